@@ -1,0 +1,15 @@
+#!/usr/bin/env bash
+# Builds everything with warnings as errors and runs every test project.
+# Ends with one line "N passed, N failed, N skipped" summed over all test assemblies.
+set -uo pipefail
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+dotnet build SolvaneMerge.sln -c Release -warnaserror 2>&1 | tail -n 20
+rc=${PIPESTATUS[0]}
+if [ "$rc" -ne 0 ]; then echo "build failed"; echo "0 passed, 1 failed, 0 skipped"; exit "$rc"; fi
+dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+awk '/^(Passed|Failed)! +- Failed:/{gsub(/,/,"");f+=$4;p+=$6;s+=$8} END{printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"
+exit "$rc"
