@@ -21,6 +21,9 @@ public sealed class Sprite
     /// <summary><see cref="Region"/> as texture coordinates 0..1 (origin top-left).</summary>
     public Rect Uv => new(Region.X / Texture.Width, Region.Y / Texture.Height, Region.Width / Texture.Width, Region.Height / Texture.Height);
 
+    /// <summary>Generated stand-in art, not a real file.</summary>
+    public bool IsPlaceholder { get; init; }
+
     /// <summary>True once the texture was disposed: the sprite is gone.</summary>
     public bool IsDestroyed => Texture.IsDisposed;
 
