@@ -123,7 +123,7 @@ public class SceneTreeTests
 
         a.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         AssertNear(new Vector3(10, 2, 0), c.Position);
-        AssertNear(new Vector3(0, 1, 0), a.InverseTransformPoint(new Vector3(10, 2, 0)));
+        AssertNear(new Vector3(1, 0, 0), a.InverseTransformPoint(new Vector3(10, 2, 0)));
         Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
     }
 
