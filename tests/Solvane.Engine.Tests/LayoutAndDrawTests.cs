@@ -210,4 +210,18 @@ public class LayoutAndDrawTests
         Assert.Null(_host.HitAt(Ui.Win(new Vector2(90, 0))));
         Assert.Same(n, _host.DrawnAt(Ui.Win(new Vector2(0, 90))));
     }
+
+    [Fact]
+    public void Negative_scale_mirrors_the_texture_instead_of_flipping_the_rect()
+    {
+        var n = Ui.Box("Mirror", Layer, Vector2.Zero, new Vector2(100, 50));
+        n.AddComponent<Image>().Sprite = new Sprite("s", Texture.Solid("t", 2, 2, Color.White));
+        n.LocalScale = new Vector3(-1, 1, 1);
+        _host.Step();
+        var c = _host.DrawList[0];
+        Assert.Equal(new Rect(220, 455, 100, 50), c.Rect);
+        Assert.Equal(new Rect(0, 0, -1, 1), c.Uv);
+        Assert.Equal(0f, c.Rotation);
+        Assert.Same(n, _host.HitAt(Ui.Win(new Vector2(40, 0))));
+    }
 }

@@ -189,4 +189,37 @@ public class PointerTests
         _host.Click(t);
         Assert.Equal(new[] { true, false }, changes);
     }
+
+    [Fact]
+    public void A_fitted_vertical_list_inside_a_scroll_view_scrolls_to_its_end_and_no_further()
+    {
+        var view = Ui.Box("Scroll", Layer, Vector2.Zero, new Vector2(200, 300));
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = Node.CreateUI("Content", view);
+        var crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0, 1);
+        crt.AnchorMax = new Vector2(1, 1);
+        crt.Pivot = new Vector2(0.5f, 1);
+        var list = content.AddComponent<VerticalLayoutGroup>();
+        list.FitContentHeight = true;
+        list.Spacing = 10;
+        scroll.Content = crt;
+        for (int i = 0; i < 10; i++)
+        {
+            var row = Node.CreateUI("row" + i, content);
+            row.RectTransform!.SizeDelta = new Vector2(0, 50);
+            row.AddComponent<Image>();
+        }
+        _host.Step();
+        Assert.Equal(590f, crt.Size.Y, 3); // 10 x 50 + 9 x 10
+
+        var p = Ui.Win(Vector2.Zero);
+        _host.Drag(p, p + new Vector2(0, -2000), steps: 4);
+        _host.Step(30); // let inertia run out against the end
+        Assert.Equal(290f, crt.AnchoredPosition.Y, 3);
+        Assert.Same(content.Find("row9"), _host.HitAt(Ui.Win(new Vector2(0, -125))));
+    }
 }

@@ -45,7 +45,10 @@ public struct DrawCommand
     public DrawCommandKind Kind;
     /// <summary>Destination (or clip) rectangle in window pixels, before rotation.</summary>
     public Rect Rect;
-    /// <summary>Texture coordinates 0..1, origin at the texture's top-left.</summary>
+    /// <summary>
+    /// Texture coordinates 0..1, origin at the texture's top-left. A negative Width (Height) means the region
+    /// X..X+|Width| is drawn mirrored horizontally (vertically), as raylib does with a negative source size.
+    /// </summary>
     public Rect Uv;
     public Color Color;
     public Texture? Texture;
