@@ -95,14 +95,15 @@ public sealed partial class Board
     {
         foreach (var a in _areas)
             if (ReferenceEquals(a.config, config) || (a.config.AreaId == config.AreaId && a.config.BoardId == config.BoardId)) return false;
-        var area = new Area(config);
-        _areas.Add(area);
-        if (config.GridId > 0)
-        {
-            var grid = new MergeGrid(config.GridId);
-            foreach (var c in area.Cells())
-                if (IsInside(c.col, c.row)) _grids[Index(c.col, c.row)] = grid;
-        }
+        _areas.Add(new Area(config));
+        return true;
+    }
+
+    /// <summary>Makes a cell special (its grid template takes only fitting items); 0 makes it plain again.</summary>
+    public bool SetGrid(int col, int row, int gridTid)
+    {
+        if (!IsInside(col, row)) return false;
+        _grids[Index(col, row)] = gridTid > 0 ? new MergeGrid(gridTid) : null;
         return true;
     }
 

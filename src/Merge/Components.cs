@@ -191,7 +191,8 @@ public sealed partial class ItemChestComponent : ItemComponentBase
     public int usedCount { get; internal set; }
     public bool isWaiting => item.world.currentWaitChest == item.id && item.id != 0;
     public bool canUse => opened && usedCount < config.Capacity;
-    public int energyCost => config.EnergyCost;
+    /// <summary>Chests cost no energy: their row has no cost.</summary>
+    public int energyCost => 0;
     public int openWaitMilli => isWaiting ? item.world.chestWaitMilli : 0;
     public int openWaitLeftMilli => isWaiting ? Math.Max(0, Sec(config.WaitTime) - item.world.chestWaitMilli) : 0;
 

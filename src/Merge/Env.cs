@@ -18,7 +18,7 @@ public interface IMergeEnvironment
     bool IsCardPack(int tid);
 
     // Shared counters of every board (free speed-ups, fixed outputs, fixed eat groups).
-    MergeGlobalData GetGlobalData();
+    GameNet.MergeGlobal GetGlobalData();
 
     // Energy, coins and gems.
     bool CanUseEnergy(int amount);
@@ -65,12 +65,3 @@ public static class Env
     public static bool IsInstalled => _instance != null;
 }
 
-/// <summary>Counters shared by every board; saved by the board manager.</summary>
-public sealed class MergeGlobalData
-{
-    public int FreeSpeedUpUsed { get; set; }
-    public int FreeRechargeUsed { get; set; }
-    public Dictionary<int, int> FixedOutputId { get; } = new();
-    public Dictionary<int, int> CategoryShowCount { get; } = new();
-    public Dictionary<int, int> FixedEatId { get; } = new();
-}

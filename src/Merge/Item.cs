@@ -15,7 +15,7 @@ public sealed class MergeGrid : IMergeGrid
 }
 
 /// <summary>One item of a world: on the board, in an inventory bag, in the reward list or held off the board.</summary>
-public sealed class Item
+public sealed partial class Item
 {
     readonly ItemComponentBase?[] _coms = new ItemComponentBase?[(int)ItemComponentType.Count];
     internal int updateFrame;

@@ -46,12 +46,10 @@ public sealed class Area
         rect = new CellRect(S(0), S(1), w, (count + w - 1) / w);
     }
 
-    /// <summary>The area's cells in row-major order: the first <c>GridCount</c> cells of its rectangle.</summary>
-    internal IEnumerable<Coord> Cells()
+    /// <summary>Whether a cell belongs to the area: one of the first <c>gridCount</c> cells of its rectangle in row-major order.</summary>
+    public bool Contains(int col, int row)
     {
-        int n = 0;
-        for (int r = 0; r < rect.height; r++)
-            for (int c = 0; c < rect.width; c++)
-                if (n++ < config.GridCount) yield return new Coord(rect.x + c, rect.y + r);
+        if (!rect.Contains(col, row)) return false;
+        return (row - rect.y) * rect.width + (col - rect.x) < config.GridCount;
     }
 }
