@@ -303,9 +303,9 @@ public static class LargeArchive
     }
 
     /// <summary>A world with every cell occupied, bags and a reward list, items of every component kind.</summary>
-    private static Merge World(int boardId, int columns, int rows, int bagItems, int rewardItems)
+    private static GameNet.Merge World(int boardId, int columns, int rows, int bagItems, int rewardItems)
     {
-        var world = new Merge
+        var world = new GameNet.Merge
         {
             WaitChest = 3, WaitChestStart = Now - 300, LastActiveTime = Now, BoardId = boardId, RewardListUnreadCount = 2,
             ConfigVersion = boardId == 0 ? 7 : 0, DisableComs = 0,

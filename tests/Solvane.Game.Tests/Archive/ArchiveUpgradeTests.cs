@@ -7,7 +7,7 @@ public class ArchiveUpgradeTests
 {
     private readonly RecordingArchiveLog mLog = new();
 
-    private static IEnumerable<Merge> Worlds(User u) => ArchiveWorlds.All(u).Select(w => w.World);
+    private static IEnumerable<GameNet.Merge> Worlds(User u) => ArchiveWorlds.All(u).Select(w => w.World);
 
     [Fact]
     public void Version_8_converts_timers_in_every_world_and_moves_the_main_inventory()

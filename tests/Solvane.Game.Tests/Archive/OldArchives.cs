@@ -19,7 +19,7 @@ public static class OldArchives
         ComDying = new ComDying { Life = 7, Start = start },
     };
 
-    public static Merge World(int boardId, long start) => new()
+    public static GameNet.Merge World(int boardId, long start) => new()
     {
         LastActiveTime = LastActive,
         BoardId = boardId,
