@@ -1,0 +1,74 @@
+using System.Collections;
+using System.Numerics;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// One line of text floating over the windows for <see cref="toastLifetime"/> seconds. There is one
+/// toast window and one toast at a time: a new toast replaces the shown one at once and gets the
+/// whole lifetime. The window clears its active flag while it shows, so every toast request reaches
+/// it again and close requests (also closing all windows) leave it alone; only the end of its own
+/// show sequence closes it.
+/// </summary>
+public class UIToast : UIBase
+{
+    public const string kPoolKey = nameof(PoolItemType.TOAST_ITEM);
+
+    public float toastLifetime = 2f;
+    private Transform mToastRoot = null!;
+    private Node? mCurItem;
+    private Coroutine? mShow;
+
+    /// <summary>The item on screen, or null (tests and the demo read it).</summary>
+    public Node? currentItem => mCurItem;
+
+    protected override void OnCreate()
+    {
+        mToastRoot = Node.Find("Content/Root")!.Transform;
+        var template = Node.Find("Content/ToastItem")!;
+        template.SetActive(false);
+        GameObjectPoolManager.Instance.PreparePool(kPoolKey, template);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        SetActiveFlag(false);
+        var text = items.Length > 0 ? items[0] as string ?? string.Empty : string.Empty;
+        Clear();
+        mShow = StartCoroutine(CoShowToast(text));
+    }
+
+    protected override void OnPostClose() => Clear();
+
+    private void Clear()
+    {
+        if (mCurItem == null)
+            return;
+        StopAllCoroutines();
+        mShow = null;
+        GameObjectPoolManager.Instance.ReleaseObject(kPoolKey, mCurItem);
+        mCurItem = null;
+    }
+
+    private IEnumerator CoShowToast(string text)
+    {
+        var item = GameObjectPoolManager.Instance.CreateObject(kPoolKey)!;
+        mCurItem = item;
+        item.SetActive(false);
+        item.SetParent(mToastRoot.Node, false);
+        item.Transform.LocalScale = Vector3.One;
+        item.Transform.LocalPosition = Vector3.Zero;
+        yield return null;
+
+        item.FindComponent<Text>("Text").text = text;
+        item.SetActive(true);
+        yield return new WaitForSeconds(toastLifetime);
+
+        if (mCurItem == null)
+            yield break;
+        GameObjectPoolManager.Instance.ReleaseObject(kPoolKey, mCurItem);
+        mCurItem = null;
+        SetActiveFlag(true);
+        Close();
+    }
+}
