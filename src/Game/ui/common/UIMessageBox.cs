@@ -1,3 +1,7 @@
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
 namespace SolvaneMerge;
 
 /// <summary>
@@ -29,10 +33,10 @@ public class UIMessageBox : UIBase, INavBack
         mCancelCallback = null;
         if (items.Length == 0)
         {
-            mContent.text = "Notify!";
+            mContent.Value = "Notify!";
             return;
         }
-        mContent.text = items[0] as string ?? string.Empty;
+        mContent.Value = items[0] as string ?? string.Empty;
         if (items.Length >= 2)
             mConfirmCallback = items[1] as Action;
         if (items.Length >= 3)
@@ -68,4 +72,18 @@ public class UIMessageBox : UIBase, INavBack
         if (mBtnCancel.Node.ActiveSelf)
             OnCancel();
     }
+
+    /// <summary>
+    /// The box's layout: a dimmed cover that takes the touches behind it, and a paper panel with the
+    /// text over two buttons. The top-layer box shares it under its own name.
+    /// </summary>
+    public static Node BuildTemplate(string name) =>
+        Ui(name).Fill().With<UIMessageBox>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(480, 340).Panel(UIPalette.Paper).Children(
+                    Ui("Info").Fill(32, 120, 32, 32).Label(string.Empty, 30),
+                    Ui("Button").Band(90, 0, y: 64).Children(
+                        Ui("BtnCancel").Box(190, 72, anchorX: 0.27f).Button(UIPalette.Cancel, "#CommonCancel"),
+                        Ui("BtnConfirm").Box(190, 72, anchorX: 0.73f).Button(UIPalette.Confirm, "#CommonConfirm")))));
 }

@@ -1,5 +1,8 @@
 using System.Globalization;
 using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
@@ -73,9 +76,9 @@ public class UIMessageBoxError : UIBase
 
     private void Refresh()
     {
-        mZxId.text = "ID: " + userId();
-        mContent.text = string.IsNullOrEmpty(mErrorKey) ? I18N.GameErrorText(mError) : I18N.Text(mErrorKey);
-        mErrorCode.text = mError == 0 ? string.Empty : mError.ToString(CultureInfo.InvariantCulture);
+        mZxId.Value = "ID: " + userId();
+        mContent.Value = string.IsNullOrEmpty(mErrorKey) ? I18N.GameErrorText(mError) : I18N.Text(mErrorKey);
+        mErrorCode.Value = mError == 0 ? string.Empty : mError.ToString(CultureInfo.InvariantCulture);
     }
 
     private void OnRetry()
@@ -89,4 +92,19 @@ public class UIMessageBoxError : UIBase
         mRetryCallback = null;
         Close();
     }
+
+    /// <summary>Error text, code and player id over retry / cancel / support, with a corner close button.</summary>
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIMessageBoxError)).Fill().With<UIMessageBoxError>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(500, 420).Panel(UIPalette.Paper).Children(
+                    Ui("Info").Fill(32, 170, 32, 40).Label(string.Empty, 28),
+                    Ui("Error").Band(36, 0, y: 150, inset: 32).Label(string.Empty, 22),
+                    Ui("ZxId").Band(36, 0, y: 118, inset: 32).Label(string.Empty, 22),
+                    Ui("BtnClose").Box(56, 56, 1, 1, -34, -34).Button(UIPalette.Cancel, "X"),
+                    Ui("Button").Band(90, 0, y: 56).Children(
+                        Ui("BtnSupport").Box(140, 64, anchorX: 0.2f).Button(UIPalette.Neutral, "#CommonSupport", 24),
+                        Ui("BtnCancel").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Cancel, "#CommonCancel"),
+                        Ui("BtnRetry").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Confirm, "#CommonRetry")))));
 }

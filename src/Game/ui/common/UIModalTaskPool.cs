@@ -1,5 +1,8 @@
 using System.Collections;
 using EL;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
@@ -119,4 +122,12 @@ public sealed class UIModalTaskPool : UIModalTask
     }
 
     internal static bool poolFlagsForDiagnostics => sPoolShowLoading || !sBlock;
+
+    /// <summary>A full-screen invisible blocker and a centred loading badge, hidden until asked for.</summary>
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIModalTaskPool)).Fill().With<UIModalTaskPool>().Children(
+            Ui("Mask").Fill().CatchInput(),
+            Ui("Content").Fill().Children(
+                Ui("Loading").Box(220, 80).Panel(UIPalette.ToastBack).Hidden().Children(
+                    Ui("Text").Fill().Label("#CommonLoading", 26, color: UIPalette.OnButton))));
 }

@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
@@ -60,7 +64,7 @@ public class UIToast : UIBase
         item.Transform.LocalPosition = Vector3.Zero;
         yield return null;
 
-        item.FindComponent<Text>("Text").text = text;
+        item.FindComponent<Text>("Text").Value = text;
         item.SetActive(true);
         yield return new WaitForSeconds(toastLifetime);
 
@@ -71,4 +75,15 @@ public class UIToast : UIBase
         SetActiveFlag(true);
         Close();
     }
+
+    /// <summary>
+    /// An input-transparent layer with the toast root in the upper third and the item template: a
+    /// dark rounded strip with one text line.
+    /// </summary>
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIToast)).Fill().With<UIToast>().Children(
+            Ui("Content").Fill().Children(
+                Ui("Root").Box(0, 0, 0.5f, 0.68f),
+                Ui("ToastItem").Box(460, 76).Panel(UIPalette.ToastBack, catchInput: false).Children(
+                    Ui("Text").Fill(16, 8, 16, 8).Label(string.Empty, 28, color: UIPalette.OnButton))));
 }

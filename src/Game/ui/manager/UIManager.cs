@@ -42,6 +42,9 @@ public sealed partial class UIManager : Component
     private Vector2 mSafeAreaAnchorMax = Vector2.One;
     private IUITemplateLoader mLoader = null!;
 
+    /// <summary>Where window templates come from.</summary>
+    public IUITemplateLoader templateLoader => mLoader;
+
     public static bool HasInstance => sInstance != null;
 
     /// <summary>The manager; created by the game's first start-up phase (<see cref="Create"/>).</summary>
@@ -77,6 +80,7 @@ public sealed partial class UIManager : Component
         var node = new Node(nameof(UIManager), engine.SceneRoot);
         node.KeepAcrossScenes();
         var mgr = node.AddComponent<UIManager>();
+        UICommonWindows.RegisterTemplates();
         mgr.mLoader = loader ?? new UIAssetTemplateLoader();
         sInstance = mgr;
         mgr.Initialize(uiRoot);
@@ -356,7 +360,7 @@ public sealed partial class UIManager : Component
         }
 
         ui.PreOpen(args);
-        Sound.Trigger(res.openSound);
+        UISound.Trigger(res.openSound);
         if (hooks.isGameRunning())
             hooks.onUIOpen(res);
 
@@ -417,7 +421,7 @@ public sealed partial class UIManager : Component
     {
         SetupBlock(true);
         ui.PreClose();
-        Sound.Trigger(ui.resConfig!.closeSound);
+        UISound.Trigger(ui.resConfig!.closeSound);
         var below = WindowBelowTop(ui.Node.Parent!);
         var animator = ui.Node.GetComponent<Animator>();
         if (animator == null || (below != null && below.isPausing))
@@ -589,6 +593,6 @@ public sealed partial class UIManager : Component
         var sb = new System.Text.StringBuilder();
         foreach (var res in mLoadRequestDict)
             sb.Append(res.templatePath).Append('@').Append(res.templateGroup).Append('\n');
-        mBlockInfo.text = sb.ToString();
+        mBlockInfo.Value = sb.ToString();
     }
 }

@@ -38,7 +38,7 @@ public static partial class UIUtility
     }
 
     /// <summary>Writes the remaining time into the text.</summary>
-    public static void _CountdownWithKey(Text text, long sec) => text.text = CountdownText(sec);
+    public static void _CountdownWithKey(Text text, long sec) => text.Value = CountdownText(sec);
 
     public static void CountdownShortDDHHMMSS(Text text, long sec, string? separator = null) => _CountdownWithKey(text, sec);
 
