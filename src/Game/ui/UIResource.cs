@@ -84,6 +84,11 @@ public sealed class UIResourceIdSuffix : UIResource
     {
     }
 
+    public new UIResourceIdSuffix Mute() => (UIResourceIdSuffix)base.Mute();
+    public new UIResourceIdSuffix CustomSoundEvent(string? openSfx, string? closeSfx) => (UIResourceIdSuffix)base.CustomSoundEvent(openSfx, closeSfx);
+    public new UIResourceIdSuffix IgnoreCloseAll() => (UIResourceIdSuffix)base.IgnoreCloseAll();
+    public new UIResourceIdSuffix SupportNavBack() => (UIResourceIdSuffix)base.SupportNavBack();
+
     /// <summary>Selects variant n; the cached instance is dropped so the next open loads the variant.</summary>
     public void Suffix(int n)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;

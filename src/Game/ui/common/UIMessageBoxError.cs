@@ -55,14 +55,14 @@ public class UIMessageBoxError : UIBase
         mBtnCancel.Node.SetActive(!retry);
         mBtnClose.Node.SetActive(retry);
         mBtnRetry.Node.SetActive(retry);
-        I18N.onLanguageChanged += Refresh;
+        I18N.onLanguageChange += Refresh;
         MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().AddListener(Refresh);
     }
 
     /// <summary>Runs what was left: cancel first, then retry (a button has cleared the other one).</summary>
     protected override void OnPostClose()
     {
-        I18N.onLanguageChanged -= Refresh;
+        I18N.onLanguageChange -= Refresh;
         MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().RemoveListener(Refresh);
         var cancel = mCancelCallback;
         var retry = mRetryCallback;

@@ -46,7 +46,7 @@ public class UIModalTask : UIBase
             case Coroutine routine:
                 StartCoroutine(CoTask(() => !routine.IsDone, () => (cb as Action)?.Invoke()));
                 break;
-            case IWaitCondition wait:
+            case IKeepWaiting wait:
                 StartCoroutine(CoTask(() => wait.KeepWaiting, () => (cb as Action)?.Invoke()));
                 break;
             default:

@@ -19,7 +19,7 @@ public class UIToast : UIBase
     public const string kPoolKey = nameof(PoolItemType.TOAST_ITEM);
 
     public float toastLifetime = 2f;
-    private Transform mToastRoot = null!;
+    private Node mToastRoot = null!;
     private Node? mCurItem;
     private Coroutine? mShow;
 
@@ -28,7 +28,7 @@ public class UIToast : UIBase
 
     protected override void OnCreate()
     {
-        mToastRoot = Node.Find("Content/Root")!.Transform;
+        mToastRoot = Node.Find("Content/Root")!;
         var template = Node.Find("Content/ToastItem")!;
         template.SetActive(false);
         GameObjectPoolManager.Instance.PreparePool(kPoolKey, template);
@@ -59,9 +59,9 @@ public class UIToast : UIBase
         var item = GameObjectPoolManager.Instance.CreateObject(kPoolKey)!;
         mCurItem = item;
         item.SetActive(false);
-        item.SetParent(mToastRoot.Node, false);
-        item.Transform.LocalScale = Vector3.One;
-        item.Transform.LocalPosition = Vector3.Zero;
+        item.SetParent(mToastRoot, false);
+        item.LocalScale = Vector3.One;
+        item.LocalPosition = Vector3.Zero;
         yield return null;
 
         item.FindComponent<Text>("Text").Value = text;

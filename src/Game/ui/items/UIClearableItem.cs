@@ -1,3 +1,5 @@
+using Solvane.Engine.Scene;
+
 namespace SolvaneMerge;
 
 /// <summary>An item that can be reset before it goes back to its pool, whatever it shows.</summary>

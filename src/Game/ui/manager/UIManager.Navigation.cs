@@ -30,7 +30,7 @@ public sealed partial class UIManager
         DropDestroyed(mAnimClosePanelDict);
     }
 
-    private void DropDestroyed(Dictionary<Animator, UIBase> map)
+    private void DropDestroyed(Dictionary<IUIAnimator, UIBase> map)
     {
         if (map.Count == 0)
             return;

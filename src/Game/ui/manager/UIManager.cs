@@ -2,6 +2,7 @@ using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
@@ -25,8 +26,8 @@ public sealed partial class UIManager : Component
     private readonly UIOpenQueue mOpenQueue = new();
     private readonly List<UIResource> mRecentOpenRequest = new();
     private readonly Node[] mLayerList = new Node[(int)UILayer.Max];
-    private readonly Dictionary<Animator, UIBase> mAnimOpenPanelDict = new();
-    private readonly Dictionary<Animator, UIBase> mAnimClosePanelDict = new();
+    private readonly Dictionary<IUIAnimator, UIBase> mAnimOpenPanelDict = new();
+    private readonly Dictionary<IUIAnimator, UIBase> mAnimClosePanelDict = new();
     // Windows asked to close while their show animation ran; closed once it ends.
     private readonly HashSet<UIBase> mCloseAfterOpen = new();
     private readonly UIIdleQueue mIdleActionQueue = new();
@@ -65,46 +66,55 @@ public sealed partial class UIManager : Component
 
     public bool isBlocking => mBlocker.ActiveSelf;
 
+    /// <summary>The input blocker (the Block layer root), active while anything loads or animates.</summary>
+    public Node blocker => mBlocker;
+
     /// <summary>Stores the target safe area in screen pixels; call before <see cref="Initialize"/>.</summary>
     public static void SetTargetSafeArea(Rect rect) => sSafeArea = rect;
 
     /// <summary>
-    /// Creates the manager on a node that survives scene changes, with its canvas under
-    /// <paramref name="uiRoot"/>, and initialises it. The shell calls this in its first phase.
+    /// Creates the manager on a node that survives scene changes, builds its layers on the engine's
+    /// canvas and initialises it. The shell calls this in its first start-up phase, after
+    /// <see cref="SetTargetSafeArea"/>; tests pass their own template loader.
     /// </summary>
-    public static UIManager Create(Node uiRoot, IUITemplateLoader? loader = null)
+    public static UIManager Create(EngineLoop engine, IUITemplateLoader? loader = null)
     {
         if (sInstance != null)
             return sInstance;
-        var engine = uiRoot.Engine ?? throw new ArgumentException("the UI root must be in an engine's tree", nameof(uiRoot));
-        var node = new Node(nameof(UIManager), engine.SceneRoot);
+        UICommonWindows.RegisterTemplates();
+        var node = engine.CreateNode(nameof(UIManager));
         node.KeepAcrossScenes();
         var mgr = node.AddComponent<UIManager>();
-        UICommonWindows.RegisterTemplates();
         mgr.mLoader = loader ?? new UIAssetTemplateLoader();
         sInstance = mgr;
-        mgr.Initialize(uiRoot);
+        mgr.Initialize(engine);
         return mgr;
     }
 
-    /// <summary>Forgets the manager and destroys its node and windows (end of run, tests).</summary>
+    /// <summary>Destroys every window, the layers and the manager (end of run, tests).</summary>
     public static void Shutdown()
     {
         if (sInstance == null)
             return;
-        sInstance.Reset();
-        sInstance.UnsubscribeMessages();
-        sInstance.Node.Destroy();
+        var mgr = sInstance;
+        mgr.Reset();
+        mgr.UnsubscribeMessages();
+        foreach (var layer in mgr.mLayerList)
+            layer?.Destroy();
+        mgr.Node.Destroy();
         sInstance = null;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(sInstance, this))
+        {
+            UnsubscribeMessages();
             sInstance = null;
+        }
     }
 
-    private void Initialize(Node uiRoot)
+    private void Initialize(EngineLoop engine)
     {
         if (mHasInitialized)
             return;
@@ -112,30 +122,32 @@ public sealed partial class UIManager : Component
         mBlock = new UIBlockCounter(SetBlockerActive, ReportBlockUnbalance);
         SubscribeMessages();
 
-        var scaler = uiRoot.GetComponentInChildren<CanvasScaler>();
-        canvasRoot = (scaler != null ? scaler.Node : uiRoot).GetComponent<RectTransform>()!;
-        if (scaler != null && sSafeArea.Height > 0 && sSafeArea.Width / sSafeArea.Height > kMatchHeightAspect)
-            scaler.MatchWidthOrHeight = 1f;
+        // Never set (a test, or a host without safe-area information): the whole screen is safe.
+        if (sSafeArea.IsEmpty)
+            sSafeArea = new Rect(0, 0, engine.Screen.Width, engine.Screen.Height);
+        var canvas = engine.Canvas;
+        canvasRoot = canvas.Node.RectTransform!;
+        if (sSafeArea.Width / sSafeArea.Height > kMatchHeightAspect)
+            canvas.MatchWidthOrHeight = 1f;
 
-        InitSafeArea();
+        InitSafeArea(engine.Screen);
         for (int i = 0; i < (int)UILayer.Max; i++)
         {
-            var layerNode = new Node(((UILayer)i).ToString());
-            var rt = layerNode.AddComponent<RectTransform>();
-            layerNode.SetParent(canvasRoot.Node, false);
-            UINodeUtil.Stretch(rt);
-            mLayerList[i] = rt;
+            var layer = Node.CreateUI(((UILayer)i).ToString(), canvas.Node);
+            UINodeUtil.Stretch(layer);
+            mLayerList[i] = layer;
         }
-        mBlocker = mLayerList[(int)UILayer.Block].Node;
+        mBlocker = LayerRoot(UILayer.Block);
         mBlocker.AddComponent<InputCatcher>();
         mBlocker.SetActive(false);
-        mLayerList[(int)UILayer.Cache].Node.SetActive(false);
-        curSafeArea = sSafeArea;
+        LayerRoot(UILayer.Cache).SetActive(false);
     }
 
-    private void InitSafeArea()
+    protected override void Start() => curSafeArea = sSafeArea;
+
+    private void InitSafeArea(Screen screen)
     {
-        float w = Screen.Width, h = Screen.Height;
+        float w = screen.Width, h = screen.Height;
         if (w < 1 || h < 1)
         {
             DebugEx.Error("[SafeArea] init failed");
@@ -364,7 +376,7 @@ public sealed partial class UIManager : Component
         if (hooks.isGameRunning())
             hooks.onUIOpen(res);
 
-        var animator = ui.Node.GetComponent<Animator>();
+        var animator = ui.Node.GetComponent<IUIAnimator>();
         if (animator == null)
         {
             ResolveOpen(ui);
@@ -375,14 +387,14 @@ public sealed partial class UIManager : Component
     }
 
     /// <summary>A window's show animation ended (sent by the show state's exit behaviour).</summary>
-    public void OnShowAnimDone(Animator animator)
+    public void OnShowAnimDone(IUIAnimator animator)
     {
         if (mAnimOpenPanelDict.Remove(animator, out var ui))
             ResolveOpen(ui);
     }
 
     /// <summary>A window's hide animation ended (sent by the hide state's exit behaviour).</summary>
-    public void OnHideAnimDone(Animator animator)
+    public void OnHideAnimDone(IUIAnimator animator)
     {
         if (mAnimClosePanelDict.Remove(animator, out var ui))
             ResolveClose(ui);
@@ -423,7 +435,7 @@ public sealed partial class UIManager : Component
         ui.PreClose();
         UISound.Trigger(ui.resConfig!.closeSound);
         var below = WindowBelowTop(ui.Node.Parent!);
-        var animator = ui.Node.GetComponent<Animator>();
+        var animator = ui.Node.GetComponent<IUIAnimator>();
         if (animator == null || (below != null && below.isPausing))
         {
             ResolveClose(ui);
@@ -477,7 +489,7 @@ public sealed partial class UIManager : Component
             if (w.isPausing)
             {
                 w.Resume();
-                if (w.Node.GetComponent<Animator>() is { ParameterCount: > 2 } anim)
+                if (w.Node.GetComponent<IUIAnimator>() is { ParameterCount: > 2 } anim)
                     anim.SetTrigger("ShowStack");
             }
             break;
@@ -582,13 +594,12 @@ public sealed partial class UIManager : Component
     {
         if (mBlockInfo == null)
         {
-            var node = new Node("Text");
-            node.SetParent(mBlocker, false);
-            UINodeUtil.Stretch(node.AddComponent<RectTransform>());
+            var node = Node.CreateUI("Text", mBlocker);
+            UINodeUtil.Stretch(node);
             mBlockInfo = node.AddComponent<Text>();
             mBlockInfo.Color = new Color(0, 0, 1, 1);
             mBlockInfo.FontSize = 36;
-            mBlockInfo.Alignment = TextAnchor.MiddleCenter;
+            mBlockInfo.Alignment = TextAlignment.MiddleCenter;
         }
         var sb = new System.Text.StringBuilder();
         foreach (var res in mLoadRequestDict)

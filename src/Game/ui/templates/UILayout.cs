@@ -94,6 +94,9 @@ public sealed class UILayout
         return this;
     }
 
+    /// <summary>A layout stands for the template it builds.</summary>
+    public static implicit operator Node(UILayout layout) => layout.Build();
+
     /// <summary>Builds the described tree as a detached template node.</summary>
     public Node Build()
     {

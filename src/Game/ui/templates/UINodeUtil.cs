@@ -1,5 +1,6 @@
 using System.Numerics;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
@@ -24,4 +25,7 @@ public static class UINodeUtil
         var node = root.Find(path) ?? throw new InvalidOperationException($"'{root.Name}' has no child '{path}'");
         return node.GetComponent<T>() ?? throw new InvalidOperationException($"'{root.Name}/{path}' carries no {typeof(T).Name}");
     }
+
+    /// <summary>Runs <paramref name="action"/> on every click of the button.</summary>
+    public static void AddClick(this Button button, Action action) => button.Clicked += action;
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Solvane.Engine.Scene;
+
 namespace SolvaneMerge;
 
 // Filling lists with pooled item views and handing them back.
@@ -14,11 +16,11 @@ public static partial class UIUtility
         return ret;
     }
 
-    public static void CreateGenericPooItem<T>(Transform root, PoolItemType type, IList<T> list) =>
+    public static void CreateGenericPooItem<T>(Node root, PoolItemType type, IList<T> list) =>
         CreateGenericPooItem(root, type.ToString(), list);
 
     /// <summary>One pooled item per element, appended under <paramref name="root"/> in list order.</summary>
-    public static void CreateGenericPooItem<T>(Transform root, string typeKey, IList<T> list)
+    public static void CreateGenericPooItem<T>(Node root, string typeKey, IList<T> list)
     {
         var pool = GameObjectPoolManager.Instance;
         for (int i = 0; i < list.Count; i++)
@@ -26,8 +28,8 @@ public static partial class UIUtility
             var obj = pool.CreateObject(typeKey);
             if (obj == null)
                 throw new InvalidOperationException($"no pool prepared for '{typeKey}'");
-            obj.SetParent(root.Node, true);
-            obj.Transform.LocalScale = Vector3.One;
+            obj.SetParent(root, true);
+            obj.LocalScale = Vector3.One;
             var item = obj.GetComponent<UIGenericItemBase<T>>()
                 ?? throw new InvalidOperationException($"pool '{typeKey}' holds no item of {typeof(T).Name}");
             item.SetData(list[i]);
@@ -36,22 +38,22 @@ public static partial class UIUtility
     }
 
     /// <summary>Clears every child of the root and hands it back to the pool under the key.</summary>
-    public static void ReleaseClearableItem(Transform root, string typeKey) =>
+    public static void ReleaseClearableItem(Node root, string typeKey) =>
         ReleaseChildren(root, typeKey, requireItem: true);
 
-    public static void ReleaseClearableItemChecked(Transform root, PoolItemType type) =>
+    public static void ReleaseClearableItemChecked(Node root, PoolItemType type) =>
         ReleaseClearableItemChecked(root, type.ToString());
 
     /// <summary>As <see cref="ReleaseClearableItem"/>, leaving children without an item in place.</summary>
-    public static void ReleaseClearableItemChecked(Transform root, string type) =>
+    public static void ReleaseClearableItemChecked(Node root, string type) =>
         ReleaseChildren(root, type, requireItem: false);
 
-    public static void ReleaseClearableItemChecked<T>(Transform root, string type) where T : UIClearableItem
+    public static void ReleaseClearableItemChecked<T>(Node root, string type) where T : UIClearableItem
     {
         var pool = GameObjectPoolManager.Instance;
-        for (int i = root.Node.ChildCount - 1; i >= 0; i--)
+        for (int i = root.ChildCount - 1; i >= 0; i--)
         {
-            var child = root.Node.GetChild(i);
+            var child = root.GetChild(i);
             var item = child.GetComponent<T>();
             if (item == null)
                 continue;
@@ -61,26 +63,26 @@ public static partial class UIUtility
     }
 
     /// <summary>Hands every child back to the pool without clearing it.</summary>
-    public static void ReleasePoolItem(Transform root, PoolItemType type)
+    public static void ReleasePoolItem(Node root, PoolItemType type)
     {
         var pool = GameObjectPoolManager.Instance;
         var key = type.ToString();
-        for (int i = root.Node.ChildCount - 1; i >= 0; i--)
-            pool.ReleaseObject(key, root.Node.GetChild(i));
+        for (int i = root.ChildCount - 1; i >= 0; i--)
+            pool.ReleaseObject(key, root.GetChild(i));
     }
 
     // Children are walked from the last: each release takes the child out of the root.
-    private static void ReleaseChildren(Transform root, string key, bool requireItem)
+    private static void ReleaseChildren(Node root, string key, bool requireItem)
     {
         var pool = GameObjectPoolManager.Instance;
-        for (int i = root.Node.ChildCount - 1; i >= 0; i--)
+        for (int i = root.ChildCount - 1; i >= 0; i--)
         {
-            var child = root.Node.GetChild(i);
+            var child = root.GetChild(i);
             var item = child.GetComponent<UIClearableItem>();
             if (item == null)
             {
                 if (requireItem)
-                    throw new InvalidOperationException($"child '{child.Name}' of '{root.Node.Name}' carries no clearable item");
+                    throw new InvalidOperationException($"child '{child.Name}' of '{root.Name}' carries no clearable item");
                 continue;
             }
             item.Clear();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using EL;
+using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 

@@ -1,4 +1,5 @@
 using EL;
+using Solvane.Engine.Coroutines;
 
 namespace SolvaneMerge;
 
