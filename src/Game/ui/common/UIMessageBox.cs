@@ -17,6 +17,12 @@ public class UIMessageBox : UIBase, INavBack
     private Button mBtnConfirm = null!;
     private Button mBtnCancel = null!;
 
+    /// <summary>The text shown.</summary>
+    public string content => mContent.Value;
+
+    /// <summary>Whether the cancel button shows.</summary>
+    public bool hasCancel => mBtnCancel.Node.ActiveSelf;
+
     protected override void OnCreate()
     {
         mContent = Node.FindComponent<Text>("Content/Panel/Info");
