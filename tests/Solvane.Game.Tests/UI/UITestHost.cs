@@ -61,7 +61,7 @@ public sealed class UIHost : IDisposable
     {
         UIManager.Shutdown();
         UIManager.hooks = new UIManagerHooks();
-        GameObjectPoolManager.Instance.ClearAllPool();
+        UIPool.shared.ClearAllPool();
         Step();
     }
 }

@@ -31,7 +31,7 @@ public class UIToast : UIBase
         mToastRoot = Node.Find("Content/Root")!;
         var template = Node.Find("Content/ToastItem")!;
         template.SetActive(false);
-        GameObjectPoolManager.Instance.PreparePool(kPoolKey, template);
+        UIPool.shared.PreparePool(kPoolKey, template);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -50,13 +50,13 @@ public class UIToast : UIBase
             return;
         StopAllCoroutines();
         mShow = null;
-        GameObjectPoolManager.Instance.ReleaseObject(kPoolKey, mCurItem);
+        UIPool.shared.ReleaseObject(kPoolKey, mCurItem);
         mCurItem = null;
     }
 
     private IEnumerator CoShowToast(string text)
     {
-        var item = GameObjectPoolManager.Instance.CreateObject(kPoolKey)!;
+        var item = UIPool.shared.CreateObject(kPoolKey)!;
         mCurItem = item;
         item.SetActive(false);
         item.SetParent(mToastRoot, false);
@@ -70,7 +70,7 @@ public class UIToast : UIBase
 
         if (mCurItem == null)
             yield break;
-        GameObjectPoolManager.Instance.ReleaseObject(kPoolKey, mCurItem);
+        UIPool.shared.ReleaseObject(kPoolKey, mCurItem);
         mCurItem = null;
         SetActiveFlag(true);
         Close();
