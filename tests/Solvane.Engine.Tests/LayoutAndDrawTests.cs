@@ -191,6 +191,7 @@ public class LayoutAndDrawTests
         _host.Step();
         var tris = _host.DrawList.Commands.ToArray();
         Assert.All(tris, t => Assert.Equal(DrawCommandKind.Triangle, t.Kind));
+        Assert.All(tris, t => Assert.True((t.P1.X - t.P0.X) * (t.P2.Y - t.P0.Y) - (t.P1.Y - t.P0.Y) * (t.P2.X - t.P0.X) < 0f, "counter-clockwise on screen"));
         Assert.Equal(3, tris.Length); // top edge to the corner, the right edge, bottom edge to its centre
         Assert.Same(n, _host.DrawnAt(new Vector2(360, 480)));   // right half is filled
         Assert.Null(_host.DrawnAt(new Vector2(180, 480)));      // left half is not

@@ -20,7 +20,8 @@ public enum DrawCommandKind : byte
 
     /// <summary>
     /// A textured triangle <see cref="DrawCommand.P0"/>..<see cref="DrawCommand.P2"/> with texture coordinates
-    /// <see cref="DrawCommand.Uv0"/>..<see cref="DrawCommand.Uv2"/> (Texture may be null: solid colour). Used for radial fills.
+    /// <see cref="DrawCommand.Uv0"/>..<see cref="DrawCommand.Uv2"/> (Texture may be null: solid colour), counter-clockwise
+    /// as seen on screen. Used for radial fills.
     /// </summary>
     Triangle,
 
