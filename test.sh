@@ -11,5 +11,5 @@ rc=${PIPESTATUS[0]}
 if [ "$rc" -ne 0 ]; then echo "build failed"; echo "0 passed, 1 failed, 0 skipped"; exit "$rc"; fi
 dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
-awk '/^(Passed|Failed)! +- Failed:/{gsub(/,/,"");f+=$4;p+=$6;s+=$8} END{printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"
+awk '/^(Passed|Failed|Skipped)! +- Failed:/{gsub(/,/,"");f+=$4;p+=$6;s+=$8} END{printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"
 exit "$rc"

@@ -1,1 +1,54 @@
-namespace Solvane.Desktop; public static class Program { public static int Main(string[] args) { System.Console.WriteLine("Solvane Merge"); return 0; } }
+using Solvane.Engine;
+using Solvane.Engine.Raylib;
+
+namespace Solvane.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Solvane.Desktop: {e.Message}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (options.CheckImagePath is not null) return CheckImage(options.CheckImagePath);
+
+        Directory.CreateDirectory(options.DataDir);
+        string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
+        var loop = new EngineLoop();
+        using IDisposable game = GameLauncher.Start(loop, options);
+
+        if (options.Headless)
+        {
+            // No window: step fixed 60 Hz frames; without --frames run ten seconds of game time.
+            int frames = options.Frames > 0 ? options.Frames : 600;
+            for (int i = 0; i < frames && !loop.App.QuitRequested; i++) loop.Step(i == 0 ? 0f : 1f / 60f);
+            loop.App.NotifyQuitting();
+            Console.WriteLine($"ran {frames} headless frames");
+            return 0;
+        }
+
+        if (!DisplayProbe.CanOpenWindow)
+        {
+            Console.Error.WriteLine($"Solvane.Desktop: cannot open a window ({DisplayProbe.Reason}).");
+            Console.Error.WriteLine("Run it from a desktop session, under xvfb-run, or with --headless.");
+            return 3;
+        }
+        using var host = new RaylibHost(loop, new WindowOptions { DefaultFontFile = fontFile });
+        host.Run(options.Frames, options.ScreenshotPath);
+        if (options.ScreenshotPath is not null) Console.WriteLine($"screenshot saved to {options.ScreenshotPath}");
+        return 0;
+    }
+
+    private static int CheckImage(string path)
+    {
+        var r = ImageCheck.Inspect(path);
+        (r.Ok ? Console.Out : Console.Error).WriteLine(r.Message);
+        return r.Ok ? 0 : 1;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Solvane.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed record DesktopOptions
+{
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Headless { get; init; }
+    public string DataDir { get; init; } = DefaultDataDir();
+    public string? CheckImagePath { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage =
+        "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR]\n" +
+        "  --frames N         quit after N frames (0 = run until the window closes)\n" +
+        "  --screenshot PATH  save the last frame as a PNG\n" +
+        "  --headless         run without a window\n" +
+        "  --data-dir DIR     where preferences and saves live (default ~/.local/share/SolvaneMerge)\n" +
+        "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "SolvaneMerge");
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            o = a switch
+            {
+                "--frames" => o with { Frames = ParseFrames(Value()) },
+                "--screenshot" => o with { ScreenshotPath = Path.GetFullPath(Value()) },
+                "--headless" => o with { Headless = true },
+                "--data-dir" => o with { DataDir = Path.GetFullPath(Value()) },
+                "--check-image" => o with { CheckImagePath = Value() },
+                "--help" or "-h" => o with { ShowHelp = true },
+                _ => throw new ArgumentException($"unknown option '{a}'"),
+            };
+        }
+        if (o.Headless && o.ScreenshotPath is not null)
+            throw new ArgumentException("--screenshot needs a window; it cannot be combined with --headless");
+        return o;
+    }
+
+    private static int ParseFrames(string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new ArgumentException($"--frames takes a whole number of frames, not '{s}'");
+}

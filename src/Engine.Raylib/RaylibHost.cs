@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Solvane.Engine.Input;
+using RL = Raylib_cs.Raylib;
+
+namespace Solvane.Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Solvane Merge";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Resizable { get; init; } = true;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>TTF used for the engine's default font; raylib's built-in font when missing.</summary>
+    public string? DefaultFontFile { get; init; }
+}
+
+/// <summary>
+/// Runs an <see cref="EngineLoop"/> in a real window: feeds it mouse, keyboard and window events,
+/// steps it once per frame and draws its draw list. Only construct after
+/// <see cref="DisplayProbe.CanOpenWindow"/> said yes.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static readonly (KeyboardKey Rl, Key Key)[] s_keys = BuildKeyMap();
+
+    private readonly EngineLoop _loop;
+    private readonly RaylibFonts _fonts;
+    private readonly RaylibRenderer _renderer;
+    private bool _open;
+
+    public RaylibHost(EngineLoop loop, WindowOptions options)
+    {
+        if (!DisplayProbe.CanOpenWindow) throw new InvalidOperationException(DisplayProbe.Reason);
+        _loop = loop;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        _open = true;
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's "back" key, not a way out
+        RL.SetTargetFPS(options.TargetFps);
+        _fonts = new RaylibFonts(options.DefaultFontFile);
+        _renderer = new RaylibRenderer(_fonts);
+        loop.FontMetrics = _fonts;
+        loop.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game asks to quit, or <paramref name="maxFrames"/>
+    /// frames have run (0 = no limit). Saves the last frame to <paramref name="screenshotPath"/> if given.
+    /// </summary>
+    public void Run(int maxFrames = 0, string? screenshotPath = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        while (true)
+        {
+            bool closing = RL.WindowShouldClose() || _loop.App.QuitRequested;
+            bool lastFrame = closing || (maxFrames > 0 && frame + 1 >= maxFrames);
+
+            double now = clock.Elapsed.TotalSeconds;
+            // A frame after a long stall (a breakpoint, a dragged window) counts as at most a quarter second.
+            float dt = (float)Math.Min(now - last, 0.25);
+            last = now;
+
+            FeedInput();
+            _loop.Step(frame == 0 ? 0f : dt);
+
+            RL.BeginDrawing();
+            _renderer.Draw(_loop.DrawList);
+            if (lastFrame && screenshotPath is not null) SaveScreenshot(screenshotPath);
+            RL.EndDrawing();
+            frame++;
+            if (lastFrame) break;
+        }
+        _loop.App.NotifyQuitting();
+    }
+
+    private void FeedInput()
+    {
+        InputSystem input = _loop.Input;
+        if (RL.IsWindowResized()) _loop.SetScreenSize(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+        _loop.App.NotifyFocus(RL.IsWindowFocused());
+        _loop.App.NotifyPause(RL.IsWindowMinimized());
+
+        input.SetPointer(RL.GetMousePosition());
+        input.SetButton(PointerButton.Left, RL.IsMouseButtonDown(MouseButton.Left));
+        input.SetButton(PointerButton.Right, RL.IsMouseButtonDown(MouseButton.Right));
+        input.SetButton(PointerButton.Middle, RL.IsMouseButtonDown(MouseButton.Middle));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
+        foreach (var (rl, key) in s_keys) input.SetKey(key, RL.IsKeyDown(rl));
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+            input.AddText(char.ConvertFromUtf32(cp));
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // Draws are batched until the frame ends; flush them so the read-back sees this frame.
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Image img = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(img, full)) throw new IOException($"could not write the screenshot {full}");
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equal), (KeyboardKey.Comma, Key.Comma),
+            (KeyboardKey.Period, Key.Period), (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Grave, Key.Grave),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return map.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _renderer.Dispose();
+        _fonts.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+}

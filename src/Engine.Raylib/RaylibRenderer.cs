@@ -1,0 +1,127 @@
+using System.Numerics;
+using Raylib_cs;
+using Solvane.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Solvane.Engine.Color;
+using EngineTexture = Solvane.Engine.Rendering.Texture;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace Solvane.Engine.Raylib;
+
+/// <summary>Executes an engine draw list with raylib, uploading engine textures on first use and on change.</summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private readonly RaylibFonts _fonts;
+    private readonly Dictionary<int, (Texture2D Gpu, int Version, EngineTexture Source)> _textures = new();
+    private readonly List<int> _stale = new();
+    private int _framesSinceSweep;
+
+    public RaylibRenderer(RaylibFonts fonts) => _fonts = fonts;
+
+    public void Draw(DrawList list)
+    {
+        RL.ClearBackground(ToRl(list.ClearColor));
+        ReadOnlySpan<DrawCommand> cmds = list.Commands;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly DrawCommand c = ref cmds[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.FilledRect:
+                    if (c.Rotation == 0f) RL.DrawRectangleRec(ToRl(c.Rect), ToRl(c.Color));
+                    else RL.DrawRectanglePro(new RlRect(c.Pivot.X, c.Pivot.Y, c.Rect.Width, c.Rect.Height), c.Pivot - c.Rect.Position, c.Rotation, ToRl(c.Color));
+                    break;
+                case DrawCommandKind.TexturedQuad when c.Texture is not null:
+                {
+                    Texture2D tex = Upload(c.Texture);
+                    var src = new RlRect(c.Uv.X * tex.Width, c.Uv.Y * tex.Height, c.Uv.Width * tex.Width, c.Uv.Height * tex.Height);
+                    var dst = new RlRect(c.Pivot.X, c.Pivot.Y, c.Rect.Width, c.Rect.Height);
+                    Vector2 origin = c.Pivot - c.Rect.Position;
+                    if (c.Rotation == 0f) { dst = ToRl(c.Rect); origin = Vector2.Zero; }
+                    RL.DrawTexturePro(tex, src, dst, origin, c.Rotation, ToRl(c.Color));
+                    break;
+                }
+                case DrawCommandKind.Text when !string.IsNullOrEmpty(c.Text):
+                    RL.DrawTextEx(_fonts.Get(c.Font), c.Text, c.Rect.Position, c.FontSize, 0f, ToRl(c.Color));
+                    break;
+                case DrawCommandKind.Triangle:
+                    DrawTriangle(c);
+                    break;
+                case DrawCommandKind.PushClip:
+                    RL.EndScissorMode();
+                    BeginScissor(c.Rect);
+                    break;
+                case DrawCommandKind.PopClip:
+                    RL.EndScissorMode();
+                    if (c.HasClip) BeginScissor(c.Rect);
+                    break;
+            }
+        }
+        RL.EndScissorMode();
+        SweepDisposed();
+    }
+
+    private void DrawTriangle(in DrawCommand c)
+    {
+        RlColor col = ToRl(c.Color);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(c.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(c.Texture).Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+        Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+        Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void BeginScissor(Rect r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        RL.BeginScissorMode(x, y, w, h);
+    }
+
+    private Texture2D Upload(EngineTexture t)
+    {
+        if (_textures.TryGetValue(t.Id, out var e))
+        {
+            if (e.Version == t.Version) return e.Gpu;
+            fixed (byte* px = t.Pixels) RL.UpdateTexture(e.Gpu, px);
+            _textures[t.Id] = (e.Gpu, t.Version, t);
+            return e.Gpu;
+        }
+        Texture2D gpu;
+        fixed (byte* px = t.Pixels)
+        {
+            var img = new Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        _textures[t.Id] = (gpu, t.Version, t);
+        return gpu;
+    }
+
+    /// <summary>Frees GPU copies of textures the engine has disposed; checked now and then, not every frame.</summary>
+    private void SweepDisposed()
+    {
+        if (++_framesSinceSweep < 120) return;
+        _framesSinceSweep = 0;
+        foreach (var (id, e) in _textures) if (e.Source.IsDisposed) _stale.Add(id);
+        foreach (int id in _stale) { RL.UnloadTexture(_textures[id].Gpu); _textures.Remove(id); }
+        _stale.Clear();
+    }
+
+    private static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static RlRect ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        foreach (var e in _textures.Values) RL.UnloadTexture(e.Gpu);
+        _textures.Clear();
+    }
+}

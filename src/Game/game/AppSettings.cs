@@ -1,0 +1,116 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The application settings, read from a JSON file that ships beside the game. Everything a
+/// build or a deployment may change lives here, secrets included (the SDK signing key, the
+/// archive key): they are settings, never constants in code. The file may be absent; then
+/// every value has its default.
+/// </summary>
+public sealed class AppSettings
+{
+    public enum SDKEnvironment
+    {
+        Sandbox = 0,
+        Prod = 1,
+    }
+
+    public sealed class HttpClientConfig
+    {
+        /// <summary>Game-server root, without a trailing slash.</summary>
+        public string urlRoot { get; set; } = "";
+        /// <summary>Request time-out in milliseconds.</summary>
+        public int timeout { get; set; } = 10_000;
+        /// <summary>When set, replaces every server URL that the version config names.</summary>
+        public string forceUrlRoot { get; set; } = "";
+    }
+
+    public sealed class UpdaterConfig
+    {
+        public string channel { get; set; } = "";
+    }
+
+    public sealed class InstallIntEvent
+    {
+        public int intValue { get; set; }
+        public string firebaseToken { get; set; } = "";
+        public string adjustToken { get; set; } = "";
+        public string leyunToken { get; set; } = "";
+        public bool isSendFirebase { get; set; }
+        public bool isSendAdjust { get; set; }
+    }
+
+    public sealed class InstallTypeEvent
+    {
+        public int type { get; set; }
+        public string firebaseToken { get; set; } = "";
+        public string adjustToken { get; set; } = "";
+        public string leyunToken { get; set; } = "";
+        public bool isSendFirebase { get; set; }
+        public bool isSendAdjust { get; set; }
+    }
+
+    public sealed class InstallTrackConfig
+    {
+        public List<InstallIntEvent> levels { get; set; } = [];
+        public List<InstallIntEvent> tasks { get; set; } = [];
+        public List<InstallIntEvent> purchase { get; set; } = [];
+        public List<InstallTypeEvent> other { get; set; } = [];
+    }
+
+    public string variant { get; set; } = "";
+    /// <summary>Empty means no gift codes.</summary>
+    public string sdkId { get; set; } = "";
+    /// <summary>The request-signing secret. Never logged.</summary>
+    public string sdkKey { get; set; } = "";
+    public HttpClientConfig httpServer { get; set; } = new();
+    /// <summary>Three numbers joined by dots.</summary>
+    public string version { get; set; } = "1.0.0";
+    public string versionCode { get; set; } = "1";
+    public UpdaterConfig updaterConfig { get; set; } = new();
+    public SDKEnvironment sdkEnv { get; set; } = SDKEnvironment.Sandbox;
+    public InstallTrackConfig adjustConfig { get; set; } = new();
+    public string rewardedAdUnit { get; set; } = "";
+
+    /// <summary>
+    /// Secret from which the cipher key of the archive copy on the device is derived. Empty
+    /// means: use a random key created once per device and kept in the data folder.
+    /// </summary>
+    public string archiveKey { get; set; } = "";
+
+    static readonly JsonSerializerOptions sJson = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        PropertyNameCaseInsensitive = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>Parses settings text; a malformed file is an error the caller must show, not a silent default.</summary>
+    public static AppSettings Parse(string json)
+    {
+        var settings = JsonSerializer.Deserialize<AppSettings>(json, sJson) ?? new AppSettings();
+        settings.httpServer.urlRoot = settings.httpServer.urlRoot.TrimEnd('/');
+        return settings;
+    }
+
+    /// <summary>Reads the settings file; an absent file gives the defaults.</summary>
+    public static AppSettings Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            ShellLog.Warning("AppSettings::Load ----> no settings file at {0}, using defaults", path);
+            return new AppSettings();
+        }
+        try
+        {
+            return Parse(File.ReadAllText(path));
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"settings file {path} is not valid: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace SolvaneMerge;
+
+/// <summary>
+/// The window layer as the shell uses it: the error box, the top message box and the few
+/// window-manager calls of the start-up and state pipeline. Stands in until the window
+/// framework exists; <see cref="ShellErrorBox"/> draws a plain box with the engine's widgets.
+/// </summary>
+public interface IGameUIStandIn
+{
+    /// <summary>
+    /// Shows the error box: the text of <paramref name="noticeKey"/> (the game error text of the
+    /// code when the key is empty) and the code when it is not 0. With a retry action it offers
+    /// retry; closing the box by any means runs <paramref name="close"/>.
+    /// </summary>
+    void ShowErrorMessage(string noticeKey, long errorCode, Action? retry, Action? close);
+
+    /// <summary>A message box above everything with one confirm button.</summary>
+    void ShowTopMessageBox(string key, Action? confirm);
+
+    /// <summary>Whether idle pop-ups may show now.</summary>
+    bool IsAllowPopUpShow { get; }
+
+    /// <summary>Closes every window that close-all may close.</summary>
+    void CloseAll();
+}

@@ -1,0 +1,65 @@
+namespace SolvaneMerge;
+
+/// <summary>
+/// The fixed orders in which the game object creates, configures and ticks its managers.
+/// Managers reach each other only after creation, so the creation order is a contract; it is
+/// kept as data so a manager that is not part of this build is skipped without shifting the rest.
+/// </summary>
+public static class ManagerOrder
+{
+    /// <summary>Created by the base game object, in this order.</summary>
+    public static readonly IReadOnlyList<string> BaseCreation =
+    [
+        "GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan",
+        "FeatureUnlockMan", "IAPShopMan", "MailMan", "LuckyWheelMan", "AdsMan", "AccountMan",
+        "MergeLevelMan", "MergeEnergyMan", "ActivityEnergyMan", "MergeItemMan", "DailyOrderMan",
+        "ShopMan", "MergeWorldMan", "MergeBoardMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan",
+    ];
+
+    /// <summary>Created by the merge game after the base list, in this order.</summary>
+    public static readonly IReadOnlyList<string> DerivedCreation =
+    [
+        "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
+        "TimedEventsMan", "ActivityMan", "InviteMan", "PlayerGroupMan", "RewardVipMan", "SocialMan",
+        "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan",
+        "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
+        "CustomGiftMan", "CardMan", "SpecialRewardMan",
+    ];
+
+    public static readonly IReadOnlyList<string> Creation = [.. BaseCreation, .. DerivedCreation];
+
+    /// <summary>Told that the tables loaded, base part first.</summary>
+    public static readonly IReadOnlyList<string> ConfigLoaded =
+    [
+        "ObjectMan", "CoinMan", "MergeWorldMan", "TargetMan", "FeatureUnlockMan", "LuckyWheelMan",
+        "MergeBoardMan", "MergeLevelMan", "MergeEnergyMan", "ActivityEnergyMan", "MergeItemMan",
+        "DailyOrderMan", "ConditionMan", "PushShopMan", "MiscMan", "ShopMan", "PinataMan", "AdsMan",
+        "MainMergeMan", "SchoolMan", "StudentMan", "HandbookMan", "DailyTaskMan", "MapRoleMan",
+        "TimedEventsMan", "RewardVipMan", "SocialMan", "IAPShopMan", "NetworkMan", "SurveyMan",
+        "WallpaperMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
+    ];
+
+    /// <summary>Updated every running frame after the energy step.</summary>
+    public static readonly IReadOnlyList<string> PerFrame =
+    [
+        "SchoolMan", "DailyTaskMan", "HandbookMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan", "SurveyMan",
+    ];
+
+    /// <summary>Updated with one second on each tick of the one-second driver.</summary>
+    public static readonly IReadOnlyList<string> PerSecond =
+    [
+        "IAPShopMan", "ShopMan", "AccountMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan",
+        "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan", "CardMan",
+    ];
+
+    /// <summary>The archive hands out and collects the player's data in this order.</summary>
+    public static readonly IReadOnlyList<string> DataHolders =
+    [
+        "PlayerGroupMan", "AccountMan", "BuffMan", "IAPShopMan", "CoinMan", "AdsMan", "MergeWorldMan",
+        "MergeBoardMan", "MergeItemMan", "MergeEnergyMan", "MergeLevelMan", "PushShopMan", "SurveyMan",
+        "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan", "CardMan",
+        "HandbookMan", "MainMergeMan", "SchoolMan", "DailyTaskMan", "TimedEventsMan", "ActivityMan",
+        "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
+        "StarterPackShopMan", "CustomGiftMan", "NewUserFlashSaleMan",
+    ];
+}

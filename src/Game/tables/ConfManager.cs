@@ -1,0 +1,128 @@
+using Google.Protobuf;
+
+namespace conf.conf_loader;
+
+/// <summary>Adapter through which a transactional update is driven.</summary>
+public interface IAdapter
+{
+    List<string>? LockUpdate(Dictionary<string, object> ctx, Func<Dictionary<string, object>, List<string>?> update);
+    OrderedDictionary<string, Action<Dictionary<string, object>, string, CodedInputStream>> Loaders();
+    string DefaultPath();
+}
+
+/// <summary>A loader outside the table store that joins an update transaction.</summary>
+public interface IExternalLoader
+{
+    void LoadLockLess();
+    void Lock();
+    void Unlock();
+}
+
+/// <summary>
+/// The table snapshot: one container per table and one sorted-keys dictionary per keyed table
+/// (the fields are generated from the table list). The statics hold the current snapshot and the
+/// registries through which one call reaches every table.
+/// </summary>
+public partial class ConfManager
+{
+    public const string TagFoundation = "$$foundation$$";
+    public const string TagCommon = "*";
+    const int kLockTimeoutMs = 5000;
+
+    static readonly OrderedDictionary<string, Action<string, List<string>?>> _abFallbackUpdater = new();
+    static readonly OrderedDictionary<string, Action<string>> _abDefaultUpdater = new();
+    static ConfManager _current;
+    static readonly ReaderWriterLockSlim _configUpdateLock = new();
+    static readonly string _defaultPath = "";
+    static readonly adapter _defaultAdapter = new();
+    public static readonly OrderedDictionary<string, Action<Dictionary<string, object>, string, CodedInputStream>> Loaders = new();
+    public static readonly Dictionary<string, IExternalLoader> ExternalLoaders = new();
+    const string _localUpdatingKey = "config-updating";
+    static Action<Dictionary<string, object>, ConfManager>? _beforeCurrentAtomicUpdated;
+
+    static ConfManager()
+    {
+        RegisterTables(_abFallbackUpdater, _abDefaultUpdater, Loaders);
+        _current = new ConfManager();
+    }
+
+    static partial void RegisterTables(
+        OrderedDictionary<string, Action<string, List<string>?>> fallback,
+        OrderedDictionary<string, Action<string>> defaults,
+        OrderedDictionary<string, Action<Dictionary<string, object>, string, CodedInputStream>> loaders);
+
+    public static ConfManager GetCurrent() => Volatile.Read(ref _current);
+
+    /// <summary>Sets the default tag of every table.</summary>
+    public static void SetABDefault(string tag)
+    {
+        foreach (var setter in _abDefaultUpdater.Values) setter(tag);
+    }
+
+    /// <summary>Sets the fallback list of a tag in every table; all tables keep the one list object.</summary>
+    public static void SetABFallback(string tag, List<string>? list)
+    {
+        foreach (var setter in _abFallbackUpdater.Values) setter(tag, list);
+    }
+
+    public static void RegisterABDefaultUpdater(string fileName, Action<string> setter) => _abDefaultUpdater[fileName] = setter;
+    public static void RegisterABFallbackUpdater(string fileName, Action<string, List<string>?> setter) => _abFallbackUpdater[fileName] = setter;
+    public static void RegisterLoaders(string fileName, Action<CodedInputStream> loader) => global::conf.Data.Loaders[fileName] = loader;
+    public static void AddExternalLoader(string name, IExternalLoader loader) => ExternalLoaders[name] = loader;
+    public static void InstallBeforeCurrentAtomicUpdated(Action<Dictionary<string, object>, ConfManager>? callback) => _beforeCurrentAtomicUpdated = callback;
+    public static IAdapter Adapter() => _defaultAdapter;
+
+    public static ConfManager? UpdatingFromCtx(Dictionary<string, object> ctx) =>
+        ctx.TryGetValue(_localUpdatingKey, out var o) ? o as ConfManager : null;
+
+    /// <summary>
+    /// Runs one update transaction: the update function fills a snapshot apart (the one in the
+    /// context, or a clone of the current one), which then replaces the current snapshot in one step.
+    /// Outside loaders named by the update are locked across the swap.
+    /// </summary>
+    public static List<string>? LockUpdate(Dictionary<string, object> ctx, Func<Dictionary<string, object>, List<string>?> update)
+    {
+        if (!_configUpdateLock.TryEnterWriteLock(kLockTimeoutMs)) throw new TimeoutException("config update lock timed out");
+        try
+        {
+            var updating = UpdatingFromCtx(ctx) ?? GetCurrent().Clone();
+            ctx[_localUpdatingKey] = updating;
+            var names = update(ctx);
+            _beforeCurrentAtomicUpdated?.Invoke(ctx, updating);
+            var collected = new List<IExternalLoader>();
+            foreach (var name in names ?? [])
+            {
+                if (ExternalLoaders.TryGetValue(name, out var l) && !collected.Contains(l)) { collected.Add(l); l.Lock(); }
+            }
+            Interlocked.Exchange(ref _current, updating);
+            foreach (var l in collected) { l.LoadLockLess(); l.Unlock(); }
+            return null;
+        }
+        finally { _configUpdateLock.ExitWriteLock(); }
+    }
+
+    /// <summary>A deep copy of this snapshot that shares no collection with it.</summary>
+    public virtual ConfManager Clone()
+    {
+        var copy = new ConfManager();
+        CopyInto(copy);
+        return copy;
+    }
+
+    partial void CopyInto(ConfManager copy);
+
+    static Dictionary<string, List<TKey>> CloneKeys<TKey>(Dictionary<string, List<TKey>> source)
+    {
+        var d = new Dictionary<string, List<TKey>>(source.Count);
+        foreach (var (tag, keys) in source) d[tag] = new List<TKey>(keys);
+        return d;
+    }
+
+#pragma warning disable CS8981 // lower-case name: part of the store's published surface
+    public sealed class adapter : IAdapter
+    {
+        public List<string>? LockUpdate(Dictionary<string, object> ctx, Func<Dictionary<string, object>, List<string>?> update) => ConfManager.LockUpdate(ctx, update);
+        public OrderedDictionary<string, Action<Dictionary<string, object>, string, CodedInputStream>> Loaders() => ConfManager.Loaders;
+        public string DefaultPath() => _defaultPath;
+    }
+}

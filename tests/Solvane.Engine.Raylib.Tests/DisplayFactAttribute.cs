@@ -1,0 +1,12 @@
+using Solvane.Engine.Raylib;
+
+namespace Solvane.Engine.Raylib.Tests;
+
+/// <summary>A fact that runs only where a window can be opened; elsewhere it is skipped, never crashed.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!DisplayProbe.CanOpenWindow) Skip = DisplayProbe.Reason + " (run under xvfb-run)";
+    }
+}

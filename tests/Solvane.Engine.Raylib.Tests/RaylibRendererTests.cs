@@ -1,0 +1,120 @@
+using System.Numerics;
+using Raylib_cs;
+using Solvane.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Solvane.Engine.Color;
+using EngineTexture = Solvane.Engine.Rendering.Texture;
+using Font = Solvane.Engine.Rendering.Font;
+
+namespace Solvane.Engine.Raylib.Tests;
+
+/// <summary>Draws hand-made draw lists into a hidden window and reads the pixels back.</summary>
+public sealed class RaylibRendererTests
+{
+    private static readonly object s_windowLock = new();
+
+    private static Image Render(DrawList list, int w = 200, int h = 200)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(w, h, "renderer test");
+        try
+        {
+            using var fonts = new RaylibFonts(null);
+            using var renderer = new RaylibRenderer(fonts);
+            RL.BeginDrawing();
+            renderer.Draw(list);
+            Rlgl.DrawRenderBatchActive();
+            Image img = RL.LoadImageFromScreen();
+            RL.EndDrawing();
+            return img;
+        }
+        finally { RL.CloseWindow(); }
+    }
+
+    private static (byte R, byte G, byte B) Pixel(Image img, int x, int y)
+    {
+        var c = RL.GetImageColor(img, x, y);
+        return (c.R, c.G, c.B);
+    }
+
+    [DisplayFact]
+    public void Rects_textures_and_clips_land_where_the_list_says()
+    {
+        lock (s_windowLock)
+        {
+            var list = new DrawList { ClearColor = EngineColor.Black };
+            list.AddFilledRect(new Rect(10, 10, 50, 50), EngineColor.Red);
+            using var tex = EngineTexture.Solid("blue", 4, 4, EngineColor.Blue);
+            list.AddQuad(tex, new Rect(100, 10, 50, 50), new Rect(0, 0, 1, 1), EngineColor.White);
+            // A green rect clipped to its left half.
+            list.PushClip(new Rect(10, 100, 25, 50));
+            list.AddFilledRect(new Rect(10, 100, 50, 50), EngineColor.Green);
+            list.PopClip();
+
+            Image img = Render(list);
+            try
+            {
+                Assert.Equal((255, 0, 0), Pixel(img, 30, 30));
+                Assert.Equal((0, 0, 255), Pixel(img, 125, 30));
+                Assert.Equal((0, 0, 0), Pixel(img, 80, 30));
+                Assert.Equal((0, 255, 0), Pixel(img, 20, 120));
+                Assert.Equal((0, 0, 0), Pixel(img, 50, 120)); // clipped away
+            }
+            finally { RL.UnloadImage(img); }
+        }
+    }
+
+    [DisplayFact]
+    public void A_texture_changed_after_upload_is_drawn_anew()
+    {
+        lock (s_windowLock)
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+            RL.InitWindow(64, 64, "texture update");
+            try
+            {
+                using var fonts = new RaylibFonts(null);
+                using var renderer = new RaylibRenderer(fonts);
+                using var tex = EngineTexture.Solid("t", 2, 2, EngineColor.Red);
+                var list = new DrawList { ClearColor = EngineColor.Black };
+                list.AddQuad(tex, new Rect(0, 0, 64, 64), new Rect(0, 0, 1, 1), EngineColor.White);
+                RL.BeginDrawing(); renderer.Draw(list); RL.EndDrawing();
+
+                for (int i = 0; i < tex.Pixels.Length; i += 4) { tex.Pixels[i] = 0; tex.Pixels[i + 1] = 255; }
+                tex.MarkChanged();
+                RL.BeginDrawing();
+                renderer.Draw(list);
+                Rlgl.DrawRenderBatchActive();
+                Image img = RL.LoadImageFromScreen();
+                RL.EndDrawing();
+                try { Assert.Equal((0, 255, 0), Pixel(img, 32, 32)); }
+                finally { RL.UnloadImage(img); }
+            }
+            finally { RL.CloseWindow(); }
+        }
+    }
+
+    [DisplayFact]
+    public void Font_metrics_measure_what_is_drawn()
+    {
+        lock (s_windowLock)
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+            RL.InitWindow(64, 64, "metrics");
+            try
+            {
+                string ttf = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
+                using var fonts = new RaylibFonts(ttf);
+                var f = fonts.Get(Font.Default);
+                float ours = fonts.MeasureWidth(Font.Default, "Merge Ünïcödé", 32f);
+                float theirs = RL.MeasureTextEx(f, "Merge Ünïcödé", 32f, 0f).X;
+                Assert.Equal(theirs, ours, 1);
+                Assert.True(ours > fonts.MeasureWidth(Font.Default, "Merge", 32f));
+            }
+            finally { RL.CloseWindow(); }
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using EL;
+
+namespace Solvane.Framework.Tests;
+
+public sealed class TestMsg0 : MessageBase { }
+public sealed class TestMsg1 : MessageBase<int> { }
+public sealed class TestMsg2 : MessageBase<int, string> { }
+
+public class MessageBusTests
+{
+    [Fact]
+    public void GetReturnsOneInstancePerClass()
+    {
+        Assert.Same(MessageCenter.Get<TestMsg1>(), MessageCenter.Get<TestMsg1>());
+        Assert.Same(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>(), MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>());
+    }
+
+    [Fact]
+    public void ListenersRunInOrderAddedAndDuplicatesRunTwice()
+    {
+        var msg = new TestMsg1();
+        var seen = new List<string>();
+        Action<int> a = v => seen.Add("a" + v);
+        Action<int> b = v => seen.Add("b" + v);
+        msg.AddListener(a);
+        msg.AddListener(b);
+        msg.AddListener(a);
+        msg.Dispatch(7);
+        Assert.Equal(new[] { "a7", "b7", "a7" }, seen);
+
+        seen.Clear();
+        msg.RemoveListener(a);
+        msg.Dispatch(8);
+        Assert.Equal(new[] { "a8", "b8" }, seen);
+    }
+
+    sealed class Owner
+    {
+        public readonly List<string> seen = new();
+        public readonly string name;
+        public Owner(string name) { this.name = name; }
+        public void On() => seen.Add(name);
+    }
+
+    [Fact]
+    public void RemoveMatchesTargetAndMethodAndUnknownHandlerIsHarmless()
+    {
+        var msg = new TestMsg0();
+        var x = new Owner("x");
+        var y = new Owner("y");
+        msg.AddListener(x.On);
+        msg.AddListener(y.On);
+        msg.RemoveListener(new Owner("z").On);
+        msg.RemoveListener(() => { });
+        msg.RemoveListener(null!);
+        msg.RemoveListener(x.On); // a fresh delegate of the same target and method
+        msg.Dispatch();
+        Assert.Empty(x.seen);
+        Assert.Equal(new[] { "y" }, y.seen);
+    }
+
+    [Fact]
+    public void ListenerRemovedDuringDispatchStillRunsThenNotAgain()
+    {
+        var msg = new TestMsg0();
+        var seen = new List<string>();
+        Action later = () => seen.Add("later");
+        msg.AddListener(() => { seen.Add("first"); msg.RemoveListener(later); });
+        msg.AddListener(later);
+        msg.Dispatch();
+        Assert.Equal(new[] { "first", "later" }, seen);
+        seen.Clear();
+        msg.Dispatch();
+        Assert.Equal(new[] { "first" }, seen);
+    }
+
+    [Fact]
+    public void ListenerAddedDuringDispatchRunsFromTheNextDispatch()
+    {
+        var msg = new TestMsg2();
+        var seen = new List<string>();
+        bool added = false;
+        msg.AddListener((i, s) =>
+        {
+            seen.Add($"first{i}{s}");
+            if (!added) { added = true; msg.AddListener((j, t) => seen.Add($"new{j}{t}")); }
+        });
+        msg.Dispatch(1, "a");
+        Assert.Equal(new[] { "first1a" }, seen);
+        msg.Dispatch(2, "b");
+        Assert.Equal(new[] { "first1a", "first2b", "new2b" }, seen);
+    }
+
+    [Fact]
+    public void ThrowingListenerIsLoggedAndLaterListenersStillRun()
+    {
+        using var log = new LogCapture();
+        var msg = new TestMsg1();
+        var seen = new List<int>();
+        msg.AddListener(_ => throw new InvalidOperationException("boom"));
+        msg.AddListener(seen.Add);
+        msg.Dispatch(3);
+        Assert.Equal(new[] { 3 }, seen);
+        Assert.Contains(log.lines, l => l.level == DebugLevel.Error && l.line.Contains("boom"));
+    }
+
+    [Fact]
+    public void DispatchWithoutListenersDoesNothing()
+    {
+        new TestMsg0().Dispatch();
+        new TestMsg2().Dispatch(1, null!);
+    }
+}

@@ -1,0 +1,64 @@
+namespace SolvaneMerge.Tests.Shell;
+
+[Collection(StaticShellState.Name)]
+public class LoadingTrackerTests : IDisposable
+{
+    readonly List<(int step, string name)> mReports = [];
+
+    public LoadingTrackerTests()
+    {
+        UILoading.ResetTracker();
+        UILoading.onTrackLoading += Record;
+    }
+
+    public void Dispose()
+    {
+        UILoading.onTrackLoading -= Record;
+        UILoading.ResetTracker();
+    }
+
+    void Record(int step, string name) => mReports.Add((step, name));
+
+    [Fact]
+    public void A_phase_shows_its_key_and_reports_its_number_without_the_hash()
+    {
+        UILoading.SetTrackLoading(true);
+        UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
+        Assert.Equal("#AppUpdate", UILoading.loadingState);
+        Assert.Equal([(210, "AppUpdate")], mReports);
+    }
+
+    [Fact]
+    public void Text_phases_report_the_text_map_step_which_differs_for_two_names()
+    {
+        UILoading.SetTrackLoading(true);
+        UILoading.SetLoadingState("#LoadStateLoadDeco");
+        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadDeco);
+        UILoading.SetLoadingState("not a phase");
+        Assert.Equal([(1500, "#LoadStateLoadDeco"), (1300, "LoadStateLoadDeco")], mReports);
+        Assert.Equal("not a phase", UILoading.loadingState);
+    }
+
+    [Fact]
+    public void Untracked_phases_still_change_the_text_and_finishing_ends_tracking()
+    {
+        UILoading.SetLoadingState("....");
+        Assert.Equal("....", UILoading.loadingState);
+        Assert.Empty(mReports);
+
+        UILoading.SetTrackLoading(true);
+        UILoading.SetLoadingFinish();
+        Assert.False(UILoading.isTracking);
+        Assert.Equal([(10000, "LoadFinish")], mReports);
+        UILoading.SetLoadingFinish();
+        Assert.Single(mReports);
+        Assert.Equal("#LoadFinish", UILoading.loadingState);
+    }
+}
+
+/// <summary>Tests that touch process-wide shell state run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StaticShellState
+{
+    public const string Name = "static shell state";
+}
