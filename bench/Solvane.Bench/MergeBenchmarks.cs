@@ -23,7 +23,7 @@ public class MergeBenchmarks
         _env = new TestMergeEnv { record = false };
         _env.Install();
         _env.AddChain(1, A1, A2, A3);
-        var gen = new ComMergeTapSourceConfig { Id = Gen, EnergyCost = 1, ReviveTime = 1_000_000, ReviveCount = 3, OutputCount = 3, LimitCount = 3, OutputTime = 1_000_000 };
+        var gen = new ComMergeTapSourceConfig { Id = Gen, EnergyCost = 1, ReviveTime = 1_000_000, ReviveCount = 1, OutputCount = 1, LimitCount = 3, OutputTime = 1_000_000 };
         gen.Outputs.Add(A1);
         _env.AddItem(Gen); _env.coms[Gen] = new ItemComConfig { clickSourceConfig = gen };
         _env.AddItem(Dying); _env.coms[Dying] = new ItemComConfig { dyingConfig = new ComMergeDyingConfig { Id = Dying, DieTime = 1_000_000, AutoDie = true } };
@@ -54,9 +54,10 @@ public class MergeBenchmarks
             int tid = (i % 4) switch { 0 => Gen, 1 => Dying, 2 => Auto, _ => A1 };
             board.SpawnItem(i == 3 ? Chest : tid, i % 7, i / 7, false, false);
         }
+        // Sources hold one charge and revive toward three; the chest waits; the auto sources fill up and then wait for room.
         ItemUtility.UseItem(board.GetItemByCoord(3, 0)!);
-        board.WalkAllItem(it => { if (it.tid == Gen) ItemUtility.UseItem(it); });
         for (int i = 0; i < 100; i++) _full.Update(16);
+        if (board.emptyGridCount != 0 || _full.currentWaitChest == 0) throw new InvalidOperationException("the update benchmark needs a full board with a waiting chest");
     }
 
     [Benchmark(OperationsPerInvoke = ChecksPerInvoke)]

@@ -92,5 +92,17 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public void OnItemShowInView(int tid) { }
     public bool TryIncMergeTestSpawnBubbleCount(int tid) => bubbleOnMerge.Contains(tid);
     public bool IsOrderItem(int tid) => false;
+    public readonly HashSet<int> autoOutputs = new();
+    public readonly HashSet<int> activeActivities = new();
+    public readonly List<(int activityId, int amount)> activityEnergyCollected = new();
+    public readonly List<(int activityId, int itemId)> activityTokens = new();
+    public bool IsAutoSourceOutput(int tid) => autoOutputs.Contains(tid);
+    public bool IsActivityEnergyActive(int activityId, Board board) => activeActivities.Contains(activityId);
+    public void OnActivityEnergySpawn(int activityId, Item item) { if (record) activityTokens.Add((activityId, item.id)); }
+    public RewardCommitData? CollectActivityEnergy(int activityId, int amount)
+    {
+        if (record) activityEnergyCollected.Add((activityId, amount));
+        return new RewardCommitData(activityId, amount, GameAction.None);
+    }
     public bool TryOpenCardPack(int tid) => !cardPackBusy;
 }
