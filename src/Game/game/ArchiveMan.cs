@@ -18,7 +18,6 @@ public sealed class ArchiveMan
 
     User? mArchive;
     float mSaveCountdown = Constant.kArchiveAutoSaveInterval;
-    bool mLastSyncFailed;
 
     public ArchiveMan(global::Game game) => mGame = game;
 
@@ -156,7 +155,8 @@ public sealed class ArchiveMan
         user.LastUpdate = lastUpdateTime;
         foreach (var holder in mHolders)
             ((IUserDataHolder)holder).FillData(user);
-        if (updateSyncTime && !mLastSyncFailed)
+        // Uploads (and so a failed last sync) need the game-server client.
+        if (updateSyncTime)
             lastSyncTime = now;
         user.LastSync = lastSyncTime;
         ArchiveIntegrity.PrepareForWrite(user, mKeptAside, ShellArchiveLog.Instance);
