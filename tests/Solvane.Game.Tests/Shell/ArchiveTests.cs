@@ -30,7 +30,7 @@ public class ArchiveTests
     }
 
     /// <summary>A store that fails chosen writes the way a crash before commit does: nothing of the write lands.</summary>
-    sealed class FaultyStore(IKeyValueStore inner) : IKeyValueStore
+    sealed class FaultyStore(MemoryKeyValueStore inner) : IKeyValueStore
     {
         public Func<string, bool> failSet = _ => false;
         public Func<string, bool> failDelete = _ => false;
@@ -47,7 +47,7 @@ public class ArchiveTests
             inner.Delete(key);
         }
         public void Save() { }
-        public IEnumerable<string> Keys => inner.Keys;
+        public IReadOnlyList<string> Keys => inner.Keys;
     }
 
     sealed record Run(SolvaneMerge.Game game, CoinHolder coins, UidHolder uid, RecordingUI ui);
