@@ -136,7 +136,7 @@ public sealed class ArchiveKeptAside
         }
     }
 
-    private static int RemoveFromBags(Merge world, int itemId)
+    private static int RemoveFromBags(GameNet.Merge world, int itemId)
     {
         int bagId = -1;
         foreach (var bag in world.Inventory)

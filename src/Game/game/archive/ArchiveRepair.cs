@@ -26,7 +26,7 @@ public static class ArchiveRepair
     }
 
     /// <summary>Sets every negative item timer of the world to 0, logging each item changed.</summary>
-    public static int EliminateNegativeCounters(Merge world, IArchiveLog log)
+    public static int EliminateNegativeCounters(GameNet.Merge world, IArchiveLog log)
     {
         int changed = 0;
         foreach (var item in world.Items)
@@ -70,7 +70,7 @@ public static class ArchiveRepair
     }
 
     /// <summary>Gives every item of type 0 the fallback type. Meant for the main board only.</summary>
-    public static int EliminateEmptyItems(Merge world, IArchiveLog log)
+    public static int EliminateEmptyItems(GameNet.Merge world, IArchiveLog log)
     {
         int changed = 0;
         foreach (var item in world.Items)

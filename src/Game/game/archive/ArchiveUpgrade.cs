@@ -105,7 +105,7 @@ public static class ArchiveUpgrade
     }
 
     /// <summary>The version-8 timer conversion for one world.</summary>
-    public static void ConvertItemStartTimes(ArchiveWorldKey key, Merge world, IArchiveLog log)
+    public static void ConvertItemStartTimes(ArchiveWorldKey key, GameNet.Merge world, IArchiveLog log)
     {
         long t = world.LastActiveTime;
         foreach (var item in world.Items)

@@ -25,13 +25,13 @@ public readonly record struct ArchiveWorldKey(ArchiveWorldKind Kind, int Id)
 public static class ArchiveWorlds
 {
     /// <summary>The main board's world, or null when the archive has none.</summary>
-    public static Merge? Main(User archive) => archive.PlayerGameData?.SchoolData?.Merge;
+    public static GameNet.Merge? Main(User archive) => archive.PlayerGameData?.SchoolData?.Merge;
 
     /// <summary>
     /// Every world of the archive: the main board, the timed-event board and each live
     /// event's board, in that order. <c>User.Merge</c> is not a world of this client.
     /// </summary>
-    public static IEnumerable<(ArchiveWorldKey Key, Merge World)> All(User archive)
+    public static IEnumerable<(ArchiveWorldKey Key, GameNet.Merge World)> All(User archive)
     {
         var game = archive.PlayerGameData;
         if (game == null)
@@ -53,7 +53,7 @@ public static class ArchiveWorlds
     /// whole world on such an id, so neither a save nor a load may carry one.
     /// Returns the number of ids removed.
     /// </summary>
-    public static int DropUnreadableRewardIds(ArchiveWorldKey key, Merge world, IArchiveLog log)
+    public static int DropUnreadableRewardIds(ArchiveWorldKey key, GameNet.Merge world, IArchiveLog log)
     {
         if (world.RewardListItemId.Count == 0)
             return 0;

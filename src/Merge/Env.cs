@@ -1,0 +1,67 @@
+using Config;
+
+namespace Merge;
+
+/// <summary>The only way the merge model reaches the game: design rows, currencies, energy, clock,
+/// shared counters and notifications.</summary>
+public interface IMergeEnvironment
+{
+    // Design rows.
+    ObjBasicConfig? GetItemConfig(int tid);
+    ObjMergeItemConfig? GetItemMergeConfig(int tid);
+    /// <summary>Component rows of a type; never null (a type without components gets an empty one).</summary>
+    ItemComConfig GetItemComConfig(int tid);
+    MergeItemCategoryConfig? GetCategoryByItem(int tid);
+    MergeRuleConfig? GetMergeRuleByItem(int tid);
+    MergeFixedOutputConfig? GetFixedOutputConfig(int categoryId);
+    GlobalConfig GetGlobalConfig();
+    bool IsCardPack(int tid);
+
+    // Shared counters of every board (free speed-ups, fixed outputs, fixed eat groups).
+    GameNet.MergeGlobal GetGlobalData();
+
+    // Energy, coins and gems.
+    bool CanUseEnergy(int amount);
+    void UseEnergy(int amount, GameAction reason);
+    bool CanUseCurrency(MergeCurrency currency, int amount);
+    void UseCurrency(MergeCurrency currency, int amount, GameAction reason);
+    /// <summary>Starts a reward (the game may animate it) and answers its commit data.</summary>
+    RewardCommitData BeginReward(int objId, int count, GameAction reason);
+
+    int GetMergeLevel();
+    /// <summary>Whether the tutorial's bubble step has passed (bubbles age and cost gems only then).</summary>
+    bool IsBubbleGuidePassed();
+    /// <summary>Current time in milliseconds on the game's clock.</summary>
+    long GetTimestampMilli();
+
+    // Handlers every board consults besides its own.
+    void FillGlobalMergeBonusHandlers(List<IMergeBonusHandler> handlers);
+    void FillGlobalSpawnBonusHandlers(List<ISpawnBonusHandler> handlers);
+    void FillGlobalDisposeBonusHandlers(List<IDisposeBonusHandler> handlers);
+
+    // Notifications.
+    void OnMergeItem(Board board, Item result);
+    void OnItemUse(Item item, ItemComponentType component);
+    void OnItemShowInView(int tid);
+    /// <summary>Counts a merge for the bubble-spawn rule of the type; true when a bubble should appear.</summary>
+    bool TryIncMergeTestSpawnBubbleCount(int tid);
+    bool IsOrderItem(int tid);
+    /// <summary>Opens a card pack that came out of the reward list; false while another pack is being opened.</summary>
+    bool TryOpenCardPack(int tid);
+}
+
+/// <summary>The installed environment.</summary>
+public static class Env
+{
+    static IMergeEnvironment? _instance;
+
+    /// <summary>The current environment; using the model before one is installed is a programming error.</summary>
+    public static IMergeEnvironment Instance
+    {
+        get => _instance ?? throw new InvalidOperationException("Merge.Env.Instance is not set: install an IMergeEnvironment first");
+        set => _instance = value;
+    }
+
+    public static bool IsInstalled => _instance != null;
+}
+

@@ -1,0 +1,95 @@
+using Config;
+using Merge;
+
+namespace Solvane.Merge.Tests;
+
+/// <summary>An environment built in code: rows are added by the test, currencies and energy are plain counters and
+/// every spend is recorded.</summary>
+public sealed class TestMergeEnv : IMergeEnvironment
+{
+    public readonly Dictionary<int, ObjMergeItemConfig> items = new();
+    public readonly Dictionary<int, ItemComConfig> coms = new();
+    public readonly Dictionary<int, MergeItemCategoryConfig> categoryByItem = new();
+    public readonly Dictionary<int, MergeRuleConfig> rules = new();
+    public readonly Dictionary<int, MergeFixedOutputConfig> fixedOutputs = new();
+    public readonly HashSet<int> cardPacks = new();
+    public readonly HashSet<int> bubbleOnMerge = new();
+    public readonly List<IMergeBonusHandler> globalMerge = new();
+    public readonly List<ISpawnBonusHandler> globalSpawn = new();
+    public readonly List<IDisposeBonusHandler> globalDispose = new();
+    public readonly List<(int amount, GameAction reason)> energySpent = new();
+    public readonly List<(MergeCurrency currency, int amount, GameAction reason)> currencySpent = new();
+    public readonly List<RewardCommitData> rewards = new();
+    public readonly List<int> merges = new();
+    public GlobalConfig globalConfig = new() { BubbleDeadItem = 0, FreeRechargeTimes = 0, FreeSpeedUpTimes = 0 };
+    public GameNet.MergeGlobal globalData = new();
+    public int energy = 1000;
+    public int gems = 1000;
+    public int coins = 1000;
+    public int mergeLevel = 1;
+    public bool bubbleGuidePassed = true;
+    public bool cardPackBusy;
+    public long now = 1_700_000_000_000;
+
+    public TestMergeEnv Install() { Env.Instance = this; return this; }
+
+    /// <summary>A chain of item types; each gets a merge row with sell price 1 and unlock price 5.</summary>
+    public MergeItemCategoryConfig AddChain(int categoryId, params int[] tids)
+    {
+        var cat = new MergeItemCategoryConfig { Id = categoryId };
+        cat.Progress.AddRange(tids);
+        foreach (var t in tids) { AddItem(t); categoryByItem[t] = cat; }
+        return cat;
+    }
+
+    public ObjMergeItemConfig AddItem(int tid, int sellPrice = 1, int unlockPrice = 5)
+    {
+        if (!items.TryGetValue(tid, out var row))
+            items[tid] = row = new ObjMergeItemConfig { Id = tid, SellPrice = sellPrice, UnlockPrice = unlockPrice, BubblePrice = 3 };
+        return row;
+    }
+
+    public ObjBasicConfig? GetItemConfig(int tid) => items.ContainsKey(tid) ? new ObjBasicConfig { Id = tid, Name = $"#item{tid}" } : null;
+    public ObjMergeItemConfig? GetItemMergeConfig(int tid) => items.GetValueOrDefault(tid);
+    public ItemComConfig GetItemComConfig(int tid) => coms.GetValueOrDefault(tid) ?? ItemComConfig.Empty;
+    public MergeItemCategoryConfig? GetCategoryByItem(int tid) => categoryByItem.GetValueOrDefault(tid);
+    public MergeRuleConfig? GetMergeRuleByItem(int tid) => rules.GetValueOrDefault(tid);
+    public MergeFixedOutputConfig? GetFixedOutputConfig(int categoryId) => fixedOutputs.GetValueOrDefault(categoryId);
+    public GlobalConfig GetGlobalConfig() => globalConfig;
+    public bool IsCardPack(int tid) => cardPacks.Contains(tid);
+    public GameNet.MergeGlobal GetGlobalData() => globalData;
+
+    public bool CanUseEnergy(int amount) => energy >= amount;
+    public void UseEnergy(int amount, GameAction reason) { energy -= amount; energySpent.Add((amount, reason)); }
+
+    public bool CanUseCurrency(MergeCurrency currency, int amount) => (currency == MergeCurrency.Gem ? gems : coins) >= amount;
+    public void UseCurrency(MergeCurrency currency, int amount, GameAction reason)
+    {
+        if (currency == MergeCurrency.Gem) gems -= amount; else coins -= amount;
+        currencySpent.Add((currency, amount, reason));
+    }
+
+    public RewardCommitData BeginReward(int objId, int count, GameAction reason)
+    {
+        var r = new RewardCommitData(objId, count, reason);
+        rewards.Add(r);
+        if (objId == (int)MergeCurrency.MergeCoin) coins += count;
+        return r;
+    }
+
+    public int GetMergeLevel() => mergeLevel;
+    public bool IsBubbleGuidePassed() => bubbleGuidePassed;
+    public long GetTimestampMilli() => now;
+
+    public void FillGlobalMergeBonusHandlers(List<IMergeBonusHandler> handlers) => handlers.AddRange(globalMerge);
+    public void FillGlobalSpawnBonusHandlers(List<ISpawnBonusHandler> handlers) => handlers.AddRange(globalSpawn);
+    public void FillGlobalDisposeBonusHandlers(List<IDisposeBonusHandler> handlers) => handlers.AddRange(globalDispose);
+
+    public void OnMergeItem(Board board, Item result) => merges.Add(result.tid);
+    public readonly List<(int tid, ItemComponentType kind)> uses = new();
+    public void OnItemUse(Item item, ItemComponentType component) => uses.Add((item.tid, component));
+    public void OnItemShowInView(int tid) { }
+    public bool TryIncMergeTestSpawnBubbleCount(int tid) => bubbleOnMerge.Contains(tid);
+    public bool IsOrderItem(int tid) => false;
+    public bool TryOpenCardPack(int tid) => !cardPackBusy;
+}
