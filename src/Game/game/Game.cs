@@ -62,11 +62,11 @@ public abstract partial class Game : FinateStateMachine
     protected bool mNetworkFirstSync;
     protected readonly List<EndlessRetryTask> mRetryTasks;
 
-    readonly IConfigManStandIn mConfigMan;
+    readonly ConfigMan mConfigMan;
 
-    protected Game(IConfigManStandIn? configMan = null)
+    protected Game(ConfigMan configMan)
     {
-        mConfigMan = configMan ?? new NoTableStore();
+        mConfigMan = configMan;
         kGameEnteredFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);
         kGameRunningFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);
         kGameStopFlag = _PrecalculateGameFlag(GameFlag.WaitClose);
@@ -96,7 +96,8 @@ public abstract partial class Game : FinateStateMachine
     /// <summary>Runs the tutorial check after a state is ready; nothing while there is no tutorial.</summary>
     public Action tutorialCheck { get; set; } = () => { };
 
-    public IConfigManStandIn configMan => mConfigMan;
+    /// <summary>The design-table store, made with the game object.</summary>
+    public ConfigMan configMan => mConfigMan;
 
     // ---- game flags ----------------------------------------------------------------------------
 
@@ -182,7 +183,7 @@ public abstract partial class Game : FinateStateMachine
 
     protected virtual void _OnConfigLoaded()
     {
-        globalConfig = mConfigMan.GetGlobalConfig();
+        globalConfig = mConfigMan.globalConfigSource();
         CallInOrder<IConfigLoadedListener>(ManagerOrder.BaseConfigLoaded, m => m.OnConfigLoaded());
     }
 
@@ -431,7 +432,7 @@ public abstract partial class Game : FinateStateMachine
         networkMan?.Dispose();
         if (ui is IResettableUI resettable)
             resettable.ResetUI();
-        mConfigMan.Clear();
+        conf.Data.Clear();
         onFinalize?.Invoke();
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -13,7 +13,13 @@ public sealed class ShellServices
     public AppSettings settings { get; init; } = new();
     /// <summary>Where the device keeps its files (archive key); none keeps everything in memory.</summary>
     public string? dataDir { get; init; }
-    public IConfigManStandIn configMan { get; init; } = new NoTableStore();
+    /// <summary>
+    /// The folder shipped with the game that holds the design tables under "lua/gen"; none, or
+    /// a folder without tables, starts with empty tables (and says so).
+    /// </summary>
+    public string? contentDir { get; init; }
+    /// <summary>Where table files are read; the content folder when none is given.</summary>
+    public ITableFileSource? tableFiles { get; init; }
     public ILoginStandIn login { get; init; } = new LocalOnlyLogin();
     public IResourceStandIn resources { get; init; } = new BuiltInResources();
     public IPlatformStandIn platform { get; init; } = new NoPlatformSdk();
@@ -34,15 +40,30 @@ public sealed class Game : global::Game
     readonly ShellServices mServices;
     bool mCleanStart = true;
 
-    public Game(ShellServices? services = null) : base((services ?? new ShellServices()).configMan)
+    public Game(ShellServices? services = null) : this(services ?? new ShellServices(), 0) { }
+
+    Game(ShellServices services, int _) : base(MakeConfigMan(services))
     {
-        mServices = services ?? new ShellServices();
+        mServices = services;
         Instance = this;
         appSettings = mServices.settings;
         platform = mServices.platform;
         updateManager = new GameUpdateManager(mServices.store, mServices.updater);
         switches = new GameSwitchManager(mServices.store);
         localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir));
+    }
+
+    static ConfigMan MakeConfigMan(ShellServices services)
+    {
+        var root = services.contentDir ?? "";
+        var files = services.tableFiles ?? new FolderTableFileSource(string.IsNullOrEmpty(root) ? "." : root);
+        bool shipped = services.tableFiles != null || (!string.IsNullOrEmpty(root) && Directory.Exists(Path.Combine(root, Constant.kConfPath)));
+        if (shipped)
+            return new ConfigMan(files);
+        // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each.
+        ShellLog.Warning("Game ----> no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
+        var none = DataManifest.Parse("{}");
+        return new ConfigMan(files, () => none);
     }
 
     /// <summary>The settings the hall loaded.</summary>
@@ -153,7 +174,7 @@ public sealed class Game : global::Game
         while (true)
         {
             yield return configMan.CoLoadAll();
-            if (string.IsNullOrEmpty(configMan.loadErrors))
+            if (configMan.loadErrors.Length == 0)
                 break;
             ShellLog.Error("Game::_CoPrepareGame ----> tables failed to load {0}", configMan.loadErrors);
             bool confirmed = false;
@@ -163,7 +184,9 @@ public sealed class Game : global::Game
             configMan.Reset();
         }
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateConfig);
-        globalConfig = configMan.GetGlobalConfig();
+        globalConfig = configMan.globalConfigSource();
+        var loadedGlobal = globalConfig;
+        configMan.globalConfigSource = () => loadedGlobal;
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLogin);
 
         bool loaded = false;

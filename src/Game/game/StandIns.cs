@@ -7,38 +7,6 @@ namespace SolvaneMerge;
 // Each subsystem has one interface with a documented default; the real implementation replaces
 // the default in place, so the calling order in the game object stays as it is.
 
-/// <summary>
-/// The design-table store as the game object drives it: the early pass, the full loading pass
-/// (phase 400), its errors, and the global-settings row.
-/// </summary>
-public interface IConfigManStandIn
-{
-    IEnumerator CoLoadEarlyConfigs();
-    IEnumerator CoLoadAll();
-    /// <summary>Names of the tables that failed in the last pass; empty when all loaded.</summary>
-    string loadErrors { get; }
-    /// <summary>Forgets the last pass before a retry.</summary>
-    void Reset();
-    /// <summary>Drops every loaded table (end of a run).</summary>
-    void Clear();
-    Config.GlobalConfig? GetGlobalConfig();
-}
-
-/// <summary>No table store in this build: every pass loads nothing, without errors and without a global-settings row.</summary>
-public sealed class NoTableStore : IConfigManStandIn
-{
-    public IEnumerator CoLoadEarlyConfigs() { yield break; }
-    public IEnumerator CoLoadAll()
-    {
-        ShellLog.Info("ConfigMan::CoLoadAll ----> no table store in this build, nothing loaded");
-        yield break;
-    }
-    public string loadErrors => "";
-    public void Reset() { }
-    public void Clear() { }
-    public Config.GlobalConfig? GetGlobalConfig() => null;
-}
-
 /// <summary>The game-server login that fetches (or creates) the player's archive.</summary>
 public interface ILoginStandIn
 {
