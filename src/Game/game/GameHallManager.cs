@@ -75,7 +75,10 @@ public sealed class GameHallManager : Component
 
         canvasRoot = Engine.Canvas.GetOrCreateLayer("Canvas");
         loading = MBGameHallLoading.Create(Engine.Canvas.GetOrCreateLayer("HallLoading"));
-        ui = new HallErrorBox(Engine.Canvas.GetOrCreateLayer("HallTop"));
+        ui = new WindowManagerUI();
+        // The error box must be able to show before the game object exists.
+        UIManager.Create(Engine);
+        UIManager.hooks.quitApplication = QuitApp;
 
         mEntries[GameEntryType.Launch] = new GameEntryLaunch(this);
         mEntries[GameEntryType.MergeGame] = new GameEntryMergeGame(this);

@@ -124,9 +124,17 @@ public sealed class Game : global::Game
     public IEnumerator CoInit()
     {
         UILoading.SetTrackLoading(true);
-        // Camera, delayed asset loader, merge environment, install tracking, window manager,
-        // scene-object pools, tutorial and resource manager belong to parts not in this build.
+        // Camera, delayed asset loader, merge environment, install tracking, scene-object pools,
+        // tutorial and resource manager belong to parts not in this build.
         switches.Refresh(appSettings);
+        if (main != null)
+        {
+            UIManager.SetTargetSafeArea(main.Engine.Screen.SafeArea);
+            UIManager.Create(main.Engine);
+            UIManager.hooks.isGameRunning = () => isRunning;
+            UIManager.hooks.isGameLoading = () => isLoading;
+            UIManager.hooks.isShowBlockInfo = () => switches.isShowBlockInfo;
+        }
         yield return configMan.CoLoadEarlyConfigs();
         hotfix.ApplyHotfix("CoInit");
         MessageCenter.Get<MSG.GAME_EARLY_CONFIG_LOADED>().Dispatch();

@@ -12,6 +12,7 @@ public sealed class ShellHarness
     public ShellHarness(MemoryKeyValueStore? store = null, Func<ShellServices, ShellServices>? configure = null)
     {
         UILoading.ResetTracker();
+        UIManager.Shutdown();
         this.store = store ?? new MemoryKeyValueStore();
         var services = new ShellServices { store = this.store, settings = new AppSettings { archiveKey = "harness" } };
         if (configure != null) services = configure(services);
@@ -31,5 +32,12 @@ public sealed class ShellHarness
         return this;
     }
 
-    public HallErrorBox box => (HallErrorBox)hall.ui;
+    /// <summary>The error boxes open now.</summary>
+    public List<UIMessageBoxError> errorBoxes()
+    {
+        var found = new List<UIMessageBoxError>();
+        host.Engine.SceneRoot.GetComponentsInChildren(found);
+        host.Engine.KeepRoot.GetComponentsInChildren(found);
+        return found;
+    }
 }

@@ -50,7 +50,7 @@ public class StartupTests
         store.SetString("UserData", "A1:AAAA");
         var h = new ShellHarness(store).RunUntilStarted();
 
-        Assert.Equal(1, h.box.openCount);
+        Assert.Single(h.errorBoxes());
         Assert.True(h.game!.archiveMan!.isNewUser);
         Assert.Contains(store.Keys, k => k.StartsWith(LocalArchiveStore.kAsidePrefix) && store.GetString(k) == "A1:AAAA");
         Assert.True(h.game.isRunning);
