@@ -10,13 +10,14 @@ namespace SolvaneMerge;
 /// loading screen, holds the game entries and switches between them. Long-lived resumable steps
 /// that must outlive any window run on it.
 /// </summary>
-public sealed class GameHallManager : Component
+public sealed class GameHallManager : Component, IDisposable
 {
     readonly Dictionary<GameEntryType, GameEntry> mEntries = [];
     GameEntry? mActive;
     Solvane.Engine.Coroutines.Coroutine? mCurrentLoading;
     bool mLogoutRunning;
     IDisposable? mOwnedStore;
+    bool mClosed;
 
     public static GameHallManager? Instance { get; private set; }
 
@@ -35,11 +36,13 @@ public sealed class GameHallManager : Component
 
     /// <summary>
     /// The one entry point of the application: creates the hall on <paramref name="engine"/>,
-    /// with its device store in <paramref name="dataDir"/> (in memory when none), and starts
-    /// showing the launch entry and then the default game. Afterwards the host only steps frames:
-    /// the hall's root component runs the game object once per frame.
+    /// with its device store in <paramref name="dataDir"/> (in memory when none) and the design
+    /// tables under <paramref name="contentDir"/>, and starts showing the launch entry and then
+    /// the default game. Afterwards the host only steps frames: the hall's root component runs the
+    /// game object once per frame. Disposing the hall (or the engine's quit notice) saves the
+    /// player and closes the store.
     /// </summary>
-    public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, ShellServices? services = null)
+    public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null, ShellServices? services = null)
     {
         IKeyValueStore store;
         IDisposable? owned = null;
@@ -50,7 +53,7 @@ public sealed class GameHallManager : Component
         else
             store = new MemoryKeyValueStore();
 
-        services ??= new ShellServices { store = store, settings = settings, dataDir = dataDir };
+        services ??= new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir };
         var node = new Node("GameHall", engine.KeepRoot);
         var hall = node.AddComponent<GameHallManager>();
         hall.mOwnedStore = owned;
@@ -205,9 +208,15 @@ public sealed class GameHallManager : Component
         Engine.App.RequestQuit();
     }
 
+    /// <summary>Saves the player and closes the device store; the same as the application quitting.</summary>
+    public void Dispose() => OnQuitting();
+
     void OnQuitting()
     {
         // Quitting saves the player on the device, as going to the background does.
+        if (mClosed)
+            return;
+        mClosed = true;
         if (mActive is GameEntryMergeGame merge)
             merge.game?.AppWillEnterBackground();
         services.store.Save();

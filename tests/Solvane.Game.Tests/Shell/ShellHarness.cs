@@ -16,7 +16,7 @@ public sealed class ShellHarness
         this.store = store ?? new MemoryKeyValueStore();
         var services = new ShellServices { store = this.store, settings = new AppSettings { archiveKey = "harness" } };
         if (configure != null) services = configure(services);
-        hall = GameHallManager.Create(host.Engine, services.settings, null, services);
+        hall = GameHallManager.Create(host.Engine, services.settings, null, null, services);
         ((GameEntryLaunch)hall.GetEntry(GameEntryType.Launch)).minSeconds = 0.1f;
     }
 
