@@ -29,9 +29,37 @@ public sealed class ShellServices
     public Func<GameState> firstState { get; init; } = () => new EmptyMapState();
 }
 
-/// <summary>Stands in for the map scene until it exists: nothing to load, ready at once.</summary>
+/// <summary>
+/// Stands in for the map scene until it exists: nothing to load, ready at once; while current it
+/// shows a plain backdrop so the screen tells that the game has started.
+/// </summary>
 public sealed class EmptyMapState : GameState
 {
+    Solvane.Engine.Scene.Node? mBackdrop;
+
+    public override void OnEnter()
+    {
+        var main = fsm?.main;
+        if (main == null)
+            return;
+        var layer = main.Engine.Canvas.GetOrCreateLayer("Scene");
+        layer.SetAsFirstSibling();
+        mBackdrop = Solvane.Engine.Scene.Node.CreateUI("EmptyMap", layer);
+        mBackdrop.RectTransform!.Stretch();
+        mBackdrop.AddComponent<Solvane.Engine.UI.Image>().Color = Solvane.Engine.Color.FromBytes(120, 170, 110);
+        var label = Solvane.Engine.Scene.Node.CreateUI("Label", mBackdrop);
+        label.RectTransform!.Stretch(40, 0, 40, 0);
+        var text = label.AddComponent<Solvane.Engine.UI.Text>();
+        text.Value = "Solvane Merge";
+        text.FontSize = 64;
+        text.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
+    }
+
+    public override void OnExit()
+    {
+        mBackdrop?.Destroy();
+        mBackdrop = null;
+    }
 }
 
 /// <summary>The merge game's game object: its own managers, the start-up and the restart.</summary>
