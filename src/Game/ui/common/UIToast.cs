@@ -83,7 +83,7 @@ public class UIToast : UIBase
     public static Node BuildTemplate() =>
         Ui(nameof(UIToast)).Fill().With<UIToast>().Children(
             Ui("Content").Fill().Children(
-                Ui("Root").Box(0, 0, 0.5f, 0.68f),
+                Ui("Root").Box(0, 0, 0.5f, 0.22f),
                 Ui("ToastItem").Box(460, 76).Panel(UIPalette.ToastBack, catchInput: false).Children(
                     Ui("Text").Fill(16, 8, 16, 8).Label(string.Empty, 28, color: UIPalette.OnButton))));
 }
