@@ -82,6 +82,7 @@ public sealed partial class UIManager : Component
         if (sInstance != null)
             return sInstance;
         UICommonWindows.RegisterTemplates();
+        UIImageRes.assets ??= engine.Assets;
         var node = engine.CreateNode(nameof(UIManager));
         node.KeepAcrossScenes();
         var mgr = node.AddComponent<UIManager>();
@@ -99,6 +100,8 @@ public sealed partial class UIManager : Component
         var mgr = sInstance;
         mgr.Reset();
         mgr.UnsubscribeMessages();
+        if (ReferenceEquals(UIImageRes.assets, mgr.Engine.Assets))
+            UIImageRes.assets = null;
         foreach (var layer in mgr.mLayerList)
             layer?.Destroy();
         mgr.Node.Destroy();
