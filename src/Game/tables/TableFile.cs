@@ -59,7 +59,7 @@ public static class TableFile
 }
 
 /// <summary>
-/// The block cipher of wrapped table files (AES-128 in CBC mode, a random IV in front, the plaintext
+/// The block cipher of wrapped table files (AES-128 in CBC mode, the IV in front, the plaintext
 /// length inside). The key text's UTF-8 bytes, cut or zero-padded to 16, are the cipher key.
 /// </summary>
 public static class TableCipher
@@ -83,7 +83,8 @@ public static class TableCipher
         data.CopyTo(plain.AsSpan(4));
         using var aes = Aes.Create();
         aes.Key = KeyBytes(keyText);
-        var iv = RandomNumberGenerator.GetBytes(kBlock);
+        // The IV is derived from key and content, so the same content always gives the same file.
+        var iv = HMACSHA256.HashData(aes.Key, plain).AsSpan(0, kBlock).ToArray();
         var result = new byte[kBlock + plainLength];
         iv.CopyTo(result, 0);
         aes.EncryptCbc(plain, iv, result.AsSpan(kBlock), PaddingMode.None);
@@ -104,5 +105,27 @@ public static class TableCipher
         var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(plain);
         if (length < 0 || length > plain.Length - 4) return null;
         return plain.AsSpan(4, length).ToArray();
+    }
+}
+
+/// <summary>The deployment setting from which the cipher key of wrapped table files is formed.</summary>
+public static class TableKeySetting
+{
+    /// <summary>Environment variable that overrides the key value of the build (32 hex digits).</summary>
+    public const string EnvironmentVariable = "SOLVANE_TABLE_KEY";
+    /// <summary>Name of the assembly metadata that carries the key value of the build.</summary>
+    public const string MetadataName = "SolvaneTableKey";
+
+    /// <summary>The 16-byte key value: the environment's, else the build's; null when neither is set or valid.</summary>
+    public static byte[]? KeyValue()
+    {
+        var env = TableFile.ParseKeyValue(Environment.GetEnvironmentVariable(EnvironmentVariable));
+        if (env != null) return env;
+        foreach (var a in typeof(TableKeySetting).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+        {
+            var m = (System.Reflection.AssemblyMetadataAttribute)a;
+            if (m.Key == MetadataName) return TableFile.ParseKeyValue(m.Value);
+        }
+        return null;
     }
 }

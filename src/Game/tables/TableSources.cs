@@ -85,25 +85,3 @@ public sealed class DataManifest
             ? TableFile.ManifestPrefix + path.Substring(TableFile.Directory.Length)
             : path;
 }
-
-/// <summary>The deployment setting from which the cipher key of wrapped table files is formed.</summary>
-public static class TableKeySetting
-{
-    /// <summary>Environment variable that overrides the key value of the build (32 hex digits).</summary>
-    public const string EnvironmentVariable = "SOLVANE_TABLE_KEY";
-    /// <summary>Name of the assembly metadata that carries the key value of the build.</summary>
-    public const string MetadataName = "SolvaneTableKey";
-
-    /// <summary>The 16-byte key value: the environment's, else the build's; null when neither is set or valid.</summary>
-    public static byte[]? KeyValue()
-    {
-        var env = TableFile.ParseKeyValue(Environment.GetEnvironmentVariable(EnvironmentVariable));
-        if (env != null) return env;
-        foreach (var a in typeof(TableKeySetting).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
-        {
-            var m = (System.Reflection.AssemblyMetadataAttribute)a;
-            if (m.Key == MetadataName) return TableFile.ParseKeyValue(m.Value);
-        }
-        return null;
-    }
-}
