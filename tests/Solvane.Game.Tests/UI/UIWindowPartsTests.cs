@@ -189,3 +189,43 @@ public class UIWindowPartsTests
         Assert.Equal(new[] { "back", "rating" }, order);
     }
 }
+
+[Collection(UICollection.Name)]
+public class UITipPlacementTests
+{
+    [Theory]
+    [InlineData(500f, 440f)]
+    [InlineData(-500f, -440f)]
+    [InlineData(0f, 0f)]
+    [InlineData(300f, 300f)]
+    public void Tip_stays_inside_the_canvas_sideways(float x, float expected)
+    {
+        using var host = new UIHost();
+        Assert.Equal(expected, host.Manager.FitUITipsPosByWidth(new System.Numerics.Vector3(x, 0, 0), 200).X);
+    }
+
+    [Theory]
+    [InlineData(800f, true, 580f)]
+    [InlineData(100f, false, 100f)]
+    [InlineData(-1000f, false, -960f)]
+    public void Tip_near_the_top_opens_below_the_point(float y, bool overTop, float expected)
+    {
+        using var host = new UIHost();
+        var p = host.Manager.FitUITipsPosByHeight(new System.Numerics.Vector3(0, y, 0), 200, 10, out bool isOverTop);
+        Assert.Equal((overTop, expected), (isOverTop, p.Y));
+    }
+
+    [Fact]
+    public void Text_setter_copies_write_their_own_texts()
+    {
+        using var host = new UIHost();
+        Solvane.Engine.Scene.Node tpl = SolvaneMerge.UILayout.Ui("T").With<MBTextSetter>()
+            .Children(SolvaneMerge.UILayout.Ui("A").Label(""), SolvaneMerge.UILayout.Ui("B").Label(""));
+        var setter = tpl.GetComponent<MBTextSetter>()!;
+        setter.holder = new[] { tpl.Find("A")!.GetComponent<Solvane.Engine.UI.Text>()!, tpl.Find("B")!.GetComponent<Solvane.Engine.UI.Text>()! };
+        var copy = Solvane.Engine.Scene.Node.Instantiate(tpl, host.Manager.LayerRoot(UILayer.AboveStatus));
+        copy.GetComponent<MBTextSetter>()!.SetText("hi");
+        Assert.Equal("hi", copy.FindComponent<Solvane.Engine.UI.Text>("B").Value);
+        Assert.Equal("", tpl.FindComponent<Solvane.Engine.UI.Text>("B").Value);
+    }
+}

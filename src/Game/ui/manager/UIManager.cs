@@ -144,6 +144,7 @@ public sealed partial class UIManager : Component
         mBlocker.AddComponent<InputCatcher>();
         mBlocker.SetActive(false);
         LayerRoot(UILayer.Cache).SetActive(false);
+        curSafeArea = sSafeArea;
     }
 
     protected override void Start() => curSafeArea = sSafeArea;
