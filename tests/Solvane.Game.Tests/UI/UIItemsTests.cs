@@ -78,7 +78,7 @@ public class UIItemsTests
         var (host, root) = Host();
         using var _ = host;
         Node template = Ui("Row").Box(10, 10).With<CountingItem>();
-        UIPool.shared.PreparePool("ROW", template);
+        GameObjectPoolManager.Instance.PreparePool("ROW", template);
         var header = Node.CreateUI("Header", root);
         UIUtility.CreateGenericPooItem(root, "ROW", new[] { 4, 5, 6 });
         UIUtility.CreateGenericPooItem(root, "ROW", Array.Empty<int>());

@@ -31,7 +31,7 @@ public class UIToast : UIBase
         mToastRoot = Node.Find("Content/Root")!;
         var template = Node.Find("Content/ToastItem")!;
         template.SetActive(false);
-        UIPool.shared.PreparePool(kPoolKey, template);
+        GameObjectPoolManager.Instance.PreparePool(kPoolKey, template);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -50,13 +50,13 @@ public class UIToast : UIBase
             return;
         StopAllCoroutines();
         mShow = null;
-        UIPool.shared.ReleaseObject(kPoolKey, mCurItem);
+        GameObjectPoolManager.Instance.ReleaseObject(kPoolKey, mCurItem);
         mCurItem = null;
     }
 
     private IEnumerator CoShowToast(string text)
     {
-        var item = UIPool.shared.CreateObject(kPoolKey)!;
+        var item = GameObjectPoolManager.Instance.CreateObject(kPoolKey)!;
         mCurItem = item;
         item.SetActive(false);
         item.SetParent(mToastRoot, false);
@@ -70,7 +70,7 @@ public class UIToast : UIBase
 
         if (mCurItem == null)
             yield break;
-        UIPool.shared.ReleaseObject(kPoolKey, mCurItem);
+        GameObjectPoolManager.Instance.ReleaseObject(kPoolKey, mCurItem);
         mCurItem = null;
         SetActiveFlag(true);
         Close();

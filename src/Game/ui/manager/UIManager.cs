@@ -81,6 +81,9 @@ public sealed partial class UIManager : Component
     {
         if (sInstance != null)
             return sInstance;
+        // A manager made on its own (tests, the demo) ties the framework's scene singletons to its engine.
+        if (FrameworkRuntime.engine == null)
+            FrameworkRuntime.Bind(engine);
         UICommonWindows.RegisterTemplates();
         UIImageRes.assets ??= engine.Assets;
         var node = engine.CreateNode(nameof(UIManager));
