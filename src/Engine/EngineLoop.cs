@@ -1,3 +1,5 @@
+using Solvane.Engine.Assets;
+using Solvane.Engine.Audio;
 using Solvane.Engine.Input;
 using Solvane.Engine.Rendering;
 
@@ -9,6 +11,9 @@ public sealed class EngineOptions
     public int ScreenHeight { get; init; } = 960;
     /// <summary>Text measuring; the window backend passes one that matches its drawing.</summary>
     public IFontMetrics FontMetrics { get; init; } = FixedAdvanceFontMetrics.Instance;
+    /// <summary>Where asset files are read from; null = placeholders only.</summary>
+    public IAssetSource? AssetSource { get; init; }
+    public ISoundDevice? SoundDevice { get; init; }
 }
 
 /// <summary>
@@ -27,6 +32,8 @@ public sealed partial class EngineLoop
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Input = new InputSystem(Screen);
         FontMetrics = options.FontMetrics;
+        Assets = new AssetStore(options.AssetSource);
+        Sound = options.SoundDevice ?? new NullSoundDevice();
         InitScene();
     }
 
@@ -35,6 +42,8 @@ public sealed partial class EngineLoop
     public Clock Time { get; } = new();
     public AppEvents App { get; } = new();
     public IFontMetrics FontMetrics { get; set; }
+    public AssetStore Assets { get; }
+    public ISoundDevice Sound { get; set; }
 
     /// <summary>What the last <see cref="Step"/> drew, in window pixels.</summary>
     public DrawList DrawList { get; } = new();

@@ -20,18 +20,35 @@ public sealed class TableGenerator : IIncrementalGenerator
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         var lists = context.AdditionalTextsProvider
-            .Where(f => f.Path.EndsWith("Tables.list", StringComparison.OrdinalIgnoreCase))
-            .Select((f, ct) => (f.Path, Text: f.GetText(ct)?.ToString() ?? ""));
-        context.RegisterSourceOutput(lists, (spc, file) =>
+            .Where(f => f.Path.EndsWith("Tables.list", StringComparison.OrdinalIgnoreCase)
+                     || f.Path.EndsWith("Getters.list", StringComparison.OrdinalIgnoreCase))
+            .Select((f, ct) => (f.Path, Text: f.GetText(ct)?.ToString() ?? ""))
+            .Collect();
+        context.RegisterSourceOutput(lists, (spc, files) =>
         {
-            var tables = TableList.Parse(file.Text, out var errors);
-            foreach (var e in errors)
-                spc.ReportDiagnostic(Diagnostic.Create(BadLine, Location.None, file.Path + ": " + e));
-            if (errors.Count > 0) return;
-            spc.AddSource("Visitors.g.cs", SourceText.From(Emit.Visitors(tables), Encoding.UTF8));
-            spc.AddSource("ConfManager.g.cs", SourceText.From(Emit.Snapshot(tables), Encoding.UTF8));
-            spc.AddSource("Data.g.cs", SourceText.From(Emit.Facade(tables), Encoding.UTF8));
+            foreach (var file in files.Where(f => f.Path.EndsWith("Tables.list", StringComparison.OrdinalIgnoreCase)))
+            {
+                var tables = TableList.Parse(file.Text, out var errors);
+                Report(spc, file.Path, errors);
+                if (errors.Count > 0) return;
+                spc.AddSource("Visitors.g.cs", SourceText.From(Emit.Visitors(tables), Encoding.UTF8));
+                spc.AddSource("ConfManager.g.cs", SourceText.From(Emit.Snapshot(tables), Encoding.UTF8));
+                spc.AddSource("Data.g.cs", SourceText.From(Emit.Facade(tables), Encoding.UTF8));
+                foreach (var g in files.Where(f => f.Path.EndsWith("Getters.list", StringComparison.OrdinalIgnoreCase)))
+                {
+                    var getters = GetterList.Parse(g.Text, tables, out var gErrors, out var provider);
+                    Report(spc, g.Path, gErrors);
+                    if (gErrors.Count > 0) return;
+                    spc.AddSource("ConfigMan.Getters.g.cs", SourceText.From(Emit.Getters(getters, provider), Encoding.UTF8));
+                }
+            }
         });
+    }
+
+    static void Report(SourceProductionContext spc, string path, List<string> errors)
+    {
+        foreach (var e in errors)
+            spc.ReportDiagnostic(Diagnostic.Create(BadLine, Location.None, path + ": " + e));
     }
 }
 
@@ -84,6 +101,44 @@ public static class TableList
             result.Add(def);
         }
         result.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return result;
+    }
+}
+
+public sealed class GetterDef
+{
+    public string Shape = "", Name = "";
+    public TableDef Table = new();
+    public bool InterfaceOnly;
+}
+
+public static class GetterList
+{
+    static readonly string[] Shapes = { "map", "rows", "list", "first", "byid", "filter-all-tag", "filter-one-tag", "filter-one" };
+
+    public static List<GetterDef> Parse(string text, List<TableDef> tables, out List<string> errors, out List<string> provider)
+    {
+        errors = new List<string>();
+        provider = new List<string>();
+        var byName = tables.ToDictionary(t => t.Name, StringComparer.Ordinal);
+        var result = new List<GetterDef>();
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var p = line.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+            if (p[0] == "provider" && p.Length == 2) { provider.Add(p[1]); continue; }
+            if (p.Length < 3 || Array.IndexOf(Shapes, p[0]) < 0) { errors.Add($"line {lineNo}: cannot read '{line}'"); continue; }
+            if (!byName.TryGetValue(p[2], out var table)) { errors.Add($"line {lineNo}: unknown table {p[2]}"); continue; }
+            var needsMap = p[0] == "map" || p[0] == "rows" || p[0] == "byid";
+            var needsList = p[0] == "list" || p[0] == "first";
+            if ((needsMap && !table.IsMap) || (needsList && table.IsMap)) { errors.Add($"line {lineNo}: shape {p[0]} does not fit table {p[2]}"); continue; }
+            result.Add(new GetterDef { Shape = p[0], Name = p[1], Table = table, InterfaceOnly = p.Length > 3 && p[3] == "interface-only" });
+        }
+        foreach (var name in provider)
+            if (!result.Any(g => g.Name == name)) errors.Add($"provider getter {name} is not listed");
         return result;
     }
 }
@@ -234,6 +289,55 @@ static class Emit
             if (t.CkFirst != null)
                 sb.Append($"        public static {t.Row}? Get{n}ByCombinedKeys({v}.CK ck) => {v}.GetByCombinedKeys(ck, \"\");\n");
             sb.Append("\n");
+        }
+        return sb.Append("    }\n}\n").ToString();
+    }
+    static string GetterSignature(GetterDef g)
+    {
+        var t = g.Table; var row = t.Row;
+        switch (g.Shape)
+        {
+            case "map": return $"{Coll}IReadOnlyDictionary<{t.KeyType}, {row}> {g.Name}()";
+            case "rows": return $"{Coll}IEnumerable<{row}> {g.Name}()";
+            case "list": return $"{Coll}IReadOnlyList<{row}> {g.Name}()";
+            case "first": return $"{row}? {g.Name}()";
+            case "byid": return $"{row}? {g.Name}(int id)";
+            case "filter-all-tag": return $"{Coll}List<{row}> {g.Name}(global::System.Func<{row}, bool> filterFunc, string tag = \"\")";
+            case "filter-one-tag": return $"{row}? {g.Name}(global::System.Func<{row}, bool> filterFunc, string tag = \"\")";
+            default: return $"{row}? {g.Name}(global::System.Func<{row}, bool> filterFunc)";
+        }
+    }
+
+    static string GetterBody(GetterDef g)
+    {
+        var n = g.Table.Name; var sfx = g.Table.Suffix;
+        switch (g.Shape)
+        {
+            case "map": return $"global::conf.Data.Get{n}Map(\"\")";
+            case "rows": return $"global::conf.Data.Get{n}Map(\"\").Values";
+            case "list": return $"global::conf.Data.Get{n}Slice(\"\")";
+            case "first": return $"global::conf.Data.Get{n}ByIndex(0, \"\")";
+            case "byid": return $"global::conf.Data.Get{n}(id, \"\")";
+            case "filter-all-tag": return $"global::conf.Data.Get{n}ByFilter(filterFunc, tag)";
+            case "filter-one-tag": return $"global::conf.Data.GetOne{n}ByFilter(filterFunc, tag)";
+            default: return $"global::conf.Data.GetOne{n}ByFilter(filterFunc, \"\")";
+        }
+    }
+
+    public static string Getters(List<GetterDef> getters, List<string> provider)
+    {
+        var sb = new StringBuilder(Header).Append("namespace SolvaneMerge\n{\n");
+        sb.Append("    /// <summary>The table getters through which features reach the configuration manager.</summary>\n");
+        sb.Append("    public partial interface IConfigProvider\n    {\n");
+        foreach (var name in provider)
+            sb.Append($"        {GetterSignature(getters.First(g => g.Name == name))};\n");
+        sb.Append("    }\n\n    public partial class ConfigMan : IConfigProvider\n    {\n");
+        foreach (var g in getters)
+        {
+            if (g.InterfaceOnly)
+                sb.Append($"        {GetterSignature(g).Replace(" = \"\"", "").Replace(" " + g.Name + "(", " IConfigProvider." + g.Name + "(")} => {GetterBody(g)};\n");
+            else
+                sb.Append($"        public {GetterSignature(g)} => {GetterBody(g)};\n");
         }
         return sb.Append("    }\n}\n").ToString();
     }

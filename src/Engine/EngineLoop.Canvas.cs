@@ -1,0 +1,170 @@
+using System.Numerics;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.Engine;
+
+public sealed partial class EngineLoop
+{
+    private struct HitEntry
+    {
+        public Graphic Graphic;
+        public Rect WindowBounds;
+        public Rect Clip;
+        public bool HasClip;
+        public Matrix4x4 World;
+        public Rect LocalRect;
+    }
+
+    private HitEntry[] _hits = new HitEntry[64];
+    private int _hitCount;
+    private DrawContext _drawContext = null!;
+
+    /// <summary>The overlay canvas (its node is "Canvas" under the keep-across-scenes root).</summary>
+    public Canvas Canvas { get; private set; } = null!;
+
+    public EventSystem Events { get; private set; } = null!;
+
+    private void InitCanvas()
+    {
+        var node = Node.CreateUI("Canvas", KeepRoot);
+        Canvas = node.AddComponent<Canvas>();
+        Events = new EventSystem(this);
+        _drawContext = new DrawContext(this);
+        Canvas.Apply(Screen);
+        Screen.Resized += (_, _) => Canvas.Apply(Screen);
+    }
+
+    private void RunEventSystem() => Events.Process();
+
+    /// <summary>Re-runs the canvas layout pass now (layout groups, cached rects), e.g. before measuring.</summary>
+    public void ForceLayout() => LayoutAndDraw();
+
+    private void LayoutAndDraw()
+    {
+        DrawList.Clear();
+        _hitCount = 0;
+        if (!Component.IsAlive(Canvas)) return;
+        Canvas.Apply(Screen);
+        _drawContext.ScreenHeight = Screen.Height;
+        _drawContext.Alpha = 1f;
+        var canvasNode = Canvas.Node;
+        if (!canvasNode.ActiveInHierarchy) return;
+        Visit(canvasNode, Rect.Empty, canvasNode.RawParent?.WorldMatrix ?? Matrix4x4.Identity, 1f, true, false, default);
+    }
+
+    private void Visit(Node n, Rect parentRect, in Matrix4x4 parentWorld, float alpha, bool blocks, bool hasClip, Rect clip)
+    {
+        if (!n.ActiveSelf || n.IsDestroying) return;
+        var rt = n.RectTransform;
+        var comps = n.ComponentList;
+
+        LayoutGroup? group = null;
+        bool mask = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case LayoutGroup g: group ??= g; break;
+                case RectMask: mask = true; break;
+                case CanvasGroup cg:
+                    alpha *= cg.Alpha;
+                    if (!cg.BlocksRaycasts) blocks = false;
+                    break;
+            }
+        }
+
+        Rect rect;
+        Matrix4x4 world;
+        if (rt != null)
+        {
+            if (group is { FitContentHeight: true })
+            {
+                float h = group.ContentHeight(rt.ComputeRect(parentRect.Size).Width);
+                rt.SizeDelta = new Vector2(rt.SizeDelta.X, h - parentRect.Height * (rt.AnchorMax.Y - rt.AnchorMin.Y));
+            }
+            rect = rt.ComputeRect(parentRect.Size);
+            Vector2 lp = rt.ComputeLocalPosition(parentRect);
+            world = Matrix4x4.CreateScale(n.LocalScale) * Matrix4x4.CreateFromQuaternion(n.LocalRotation)
+                    * Matrix4x4.CreateTranslation(lp.X, lp.Y, n.LocalZ) * parentWorld;
+            rt.LayoutRect = rect;
+            rt.LayoutWorld = world;
+        }
+        else
+        {
+            rect = Rect.Empty;
+            world = n.LocalMatrix * parentWorld;
+        }
+
+        group?.Arrange(rect);
+
+        if (rt != null)
+        {
+            _drawContext.Alpha = alpha;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+                g.Record(_drawContext, world, rect);
+                if (g.RaycastTarget && blocks) AddHit(g, world, rect, hasClip, clip);
+            }
+        }
+
+        bool pushed = false;
+        if (mask && rt != null && _drawContext.MapRect(world, rect, out var mr, out float rot, out _))
+        {
+            if (rot != 0f) mr = RotatedBounds(world, rect);
+            clip = DrawList.PushClip(mr, n.InstanceId);
+            hasClip = pushed = true;
+        }
+
+        var kids = n.ChildList;
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], rect, world, alpha, blocks, hasClip, clip);
+
+        if (pushed) DrawList.PopClip();
+    }
+
+    private Rect RotatedBounds(in Matrix4x4 world, Rect local)
+    {
+        var a = _drawContext.ToWindow(world, local.Min);
+        var b = _drawContext.ToWindow(world, local.Max);
+        var c = _drawContext.ToWindow(world, new Vector2(local.XMin, local.YMax));
+        var d = _drawContext.ToWindow(world, new Vector2(local.XMax, local.YMin));
+        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    private void AddHit(Graphic g, in Matrix4x4 world, Rect rect, bool hasClip, Rect clip)
+    {
+        if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
+        ref var h = ref _hits[_hitCount++];
+        h.Graphic = g;
+        h.HasClip = hasClip;
+        h.Clip = clip;
+        h.World = world;
+        h.LocalRect = rect;
+        h.WindowBounds = RotatedBounds(world, rect);
+    }
+
+    /// <summary>
+    /// The top-most raycast-target graphic drawn last frame at a screen point (pixels, y up), honouring masks.
+    /// </summary>
+    public Graphic? CanvasRaycast(Vector2 screen)
+    {
+        var window = new Vector2(screen.X, Screen.Height - screen.Y);
+        for (int i = _hitCount - 1; i >= 0; i--)
+        {
+            ref var h = ref _hits[i];
+            if (!WithinInclusive(h.WindowBounds, window)) continue; // quick reject before the exact local test
+            if (h.HasClip && !h.Clip.Contains(window)) continue;
+            var g = h.Graphic;
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.Node.IsDestroying) continue;
+            if (!Matrix4x4.Invert(h.World, out var inv)) continue;
+            var p = Vector3.Transform(new Vector3(screen, 0f), inv);
+            if (g.HitTest(new Vector2(p.X, p.Y), h.LocalRect)) return g;
+        }
+        return null;
+
+        static bool WithinInclusive(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
+    }
+}

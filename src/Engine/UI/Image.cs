@@ -1,0 +1,119 @@
+using System.Numerics;
+using Solvane.Engine.Rendering;
+
+namespace Solvane.Engine.UI;
+
+public enum ImageType { Simple, Filled }
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>
+/// Draws a sprite (or a plain colour quad when there is none), tinted by <see cref="Graphic.Color"/>.
+/// Filled images show <see cref="FillAmount"/> of the rect: horizontal from the left (or right), vertical from
+/// the bottom (or top), radial clockwise from the top (counter-clockwise when <see cref="FillClockwise"/> is false).
+/// </summary>
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; } = ImageType.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Horizontal: fill from the right; vertical: fill from the top.</summary>
+    public bool FillFromEnd { get; set; }
+    public bool FillClockwise { get; set; } = true;
+
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Resizes the rect to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite != null) RectTransform.SetSize(Sprite.Size);
+    }
+
+    protected internal override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
+    {
+        var color = Color;
+        color = color.WithAlpha(color.A * ctx.Alpha);
+        if (color.A <= 0f) return;
+        var sprite = Sprite is { IsDestroyed: false } s ? s : null;
+        Rect uv = sprite?.Uv ?? new Rect(0, 0, 1, 1);
+        if (Type == ImageType.Filled && _fillAmount < 1f)
+        {
+            if (_fillAmount <= 0f) return;
+            if (FillMethod == FillMethod.Radial360) { RecordRadial(ctx, world, rect, uv, sprite, color); return; }
+            CropLinear(ref rect, ref uv);
+        }
+        if (!ctx.MapRect(world, rect, out var dst, out float rot, out var pivot, out bool flipX, out bool flipY)) return;
+        if (flipX) uv = uv with { Width = -uv.Width };
+        if (flipY) uv = uv with { Height = -uv.Height };
+        ref var c = ref ctx.List.Add(sprite == null ? DrawCommandKind.FilledRect : DrawCommandKind.TexturedQuad);
+        c.Rect = dst;
+        c.Uv = uv;
+        c.Texture = sprite?.Texture;
+        c.Color = color;
+        c.Rotation = rot;
+        c.Pivot = pivot;
+        c.NodeId = Node.InstanceId;
+    }
+
+    private void CropLinear(ref Rect rect, ref Rect uv)
+    {
+        float a = _fillAmount;
+        if (FillMethod == FillMethod.Horizontal)
+        {
+            float w = rect.Width * a, uw = uv.Width * a;
+            rect = FillFromEnd ? new Rect(rect.XMax - w, rect.Y, w, rect.Height) : new Rect(rect.X, rect.Y, w, rect.Height);
+            uv = FillFromEnd ? new Rect(uv.XMax - uw, uv.Y, uw, uv.Height) : new Rect(uv.X, uv.Y, uw, uv.Height);
+        }
+        else
+        {
+            // Local y is up but texture v is down: the bottom of the rect is the bottom (max v) of the uv rect.
+            float h = rect.Height * a, uh = uv.Height * a;
+            rect = FillFromEnd ? new Rect(rect.X, rect.YMax - h, rect.Width, h) : new Rect(rect.X, rect.Y, rect.Width, h);
+            uv = FillFromEnd ? new Rect(uv.X, uv.Y, uv.Width, uh) : new Rect(uv.X, uv.YMax - uh, uv.Width, uh);
+        }
+    }
+
+    private void RecordRadial(DrawContext ctx, in Matrix4x4 world, Rect rect, Rect uv, Sprite? sprite, Color color)
+    {
+        // A fan from the centre through boundary points split at the rect's corners, so each triangle is exact.
+        float hw = rect.Width * 0.5f, hh = rect.Height * 0.5f;
+        if (hw <= 0f || hh <= 0f) return;
+        float end = _fillAmount * MathF.Tau;
+        float c1 = MathF.Atan2(hw, hh);
+        Span<float> corners = stackalloc float[] { c1, MathF.PI - c1, MathF.PI + c1, MathF.Tau - c1 };
+        Vector2 centre = rect.Center;
+        float prev = 0f;
+        int next = 0;
+        while (prev < end)
+        {
+            while (next < 4 && corners[next] <= prev) next++;
+            float a = next < 4 ? MathF.Min(corners[next], end) : end;
+            Vector2 p0 = Boundary(prev), p1 = Boundary(a);
+            ctx.List.AddTriangle(sprite?.Texture,
+                ctx.ToWindow(world, centre), ctx.ToWindow(world, p0), ctx.ToWindow(world, p1),
+                ToUv(centre), ToUv(p0), ToUv(p1), color, Node.InstanceId);
+            prev = a;
+        }
+
+        Vector2 Boundary(float angle)
+        {
+            // Angle from the top; clockwise on screen unless FillClockwise is false.
+            float sx = MathF.Sin(angle) * (FillClockwise ? 1f : -1f), sy = MathF.Cos(angle);
+            float t = MathF.Min(MathF.Abs(sx) > 1e-6f ? hw / MathF.Abs(sx) : float.MaxValue, MathF.Abs(sy) > 1e-6f ? hh / MathF.Abs(sy) : float.MaxValue);
+            return centre + new Vector2(sx, sy) * t;
+        }
+
+        Vector2 ToUv(Vector2 local)
+        {
+            float u = (local.X - rect.X) / rect.Width, v = (local.Y - rect.Y) / rect.Height;
+            return new Vector2(uv.X + u * uv.Width, uv.Y + (1f - v) * uv.Height);
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+
+namespace Solvane.Engine.UI;
+
+/// <summary>One pointer's state as handlers see it. Positions are screen pixels, y up.</summary>
+public sealed class PointerEventData
+{
+    public int PointerId { get; internal set; }
+    public PointerButton Button { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    /// <summary>Scroll wheel amount for <see cref="IScrollHandler"/>.</summary>
+    public float ScrollDelta { get; internal set; }
+    /// <summary>The node under the pointer (the top-most raycast target), or null.</summary>
+    public Node? Hovered { get; internal set; }
+    /// <summary>The node whose handler received the press.</summary>
+    public Node? PointerPress { get; internal set; }
+    /// <summary>The node whose drag handler may receive or is receiving the drag.</summary>
+    public Node? PointerDrag { get; internal set; }
+    public bool IsDragging { get; internal set; }
+    public bool EligibleForClick { get; internal set; }
+    public bool IsPressed { get; internal set; }
+    /// <summary>A handler may set this to stop a press from turning into a drag.</summary>
+    public bool UseDragThreshold { get; set; } = true;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IDropHandler { void OnDrop(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }

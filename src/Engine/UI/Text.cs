@@ -1,0 +1,122 @@
+using System.Numerics;
+using Solvane.Engine.Rendering;
+
+namespace Solvane.Engine.UI;
+
+/// <summary>
+/// A text in its rect: font, size (canvas units), colour, alignment, and word wrap inside the rect's width.
+/// Lines are laid out with the engine's <see cref="IFontMetrics"/> in window pixels and cached until the text,
+/// size, font or box changes.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _value = string.Empty;
+    private readonly List<(string Line, float Width)> _lines = new();
+    private string? _laidText;
+    private float _laidSize, _laidWidth;
+    private bool _laidWrap;
+    private Font? _laidFont;
+    private IFontMetrics? _laidMetrics;
+
+    public Text() => RaycastTarget = false;
+
+    public string Value
+    {
+        get => _value;
+        set => _value = value ?? string.Empty;
+    }
+
+    public Font Font { get; set; } = Font.Default;
+    public float FontSize { get; set; } = 24f;
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Lines of the last layout (for tests and fitting).</summary>
+    public int LineCount => _lines.Count;
+
+    protected internal override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
+    {
+        var color = Color.WithAlpha(Color.A * ctx.Alpha);
+        if (_value.Length == 0 || color.A <= 0f) return;
+        if (!ctx.MapRect(world, rect, out var box, out _, out _)) return;
+        // Scale from canvas units to window pixels along y.
+        float scale = box.Height / MathF.Max(rect.Height, 1e-6f);
+        float px = FontSize * scale;
+        if (px <= 0f) return;
+        Layout(ctx.Metrics, px, box.Width);
+        float lineH = ctx.Metrics.LineHeight(Font, px);
+        float total = lineH * _lines.Count;
+        float y = box.Y + (box.Height - total) * Alignment.Vertical();
+        float hx = Alignment.Horizontal();
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var (line, w) = _lines[i];
+            var lineRect = new Rect(box.X + (box.Width - w) * hx, y + i * lineH, w, lineH);
+            ctx.List.AddText(line, lineRect, Font, px, color, Alignment, Wrap, box, Node.InstanceId);
+        }
+    }
+
+    private void Layout(IFontMetrics metrics, float px, float width)
+    {
+        if (ReferenceEquals(_laidText, _value) && _laidSize == px && _laidWidth == width && _laidWrap == Wrap
+            && ReferenceEquals(_laidFont, Font) && ReferenceEquals(_laidMetrics, metrics)) return;
+        _laidText = _value; _laidSize = px; _laidWidth = width; _laidWrap = Wrap; _laidFont = Font; _laidMetrics = metrics;
+        _lines.Clear();
+        TextLayout.Break(_value, Font, px, Wrap ? width : float.PositiveInfinity, metrics, _lines);
+    }
+}
+
+/// <summary>Greedy word wrap: breaks at spaces, splits words longer than a line, honours '\n'.</summary>
+public static class TextLayout
+{
+    public static void Break(string text, Font font, float size, float maxWidth, IFontMetrics metrics, List<(string Line, float Width)> lines)
+    {
+        var span = text.AsSpan();
+        int paraStart = 0;
+        while (paraStart <= span.Length)
+        {
+            int nl = span[paraStart..].IndexOf('\n');
+            int paraEnd = nl < 0 ? span.Length : paraStart + nl;
+            BreakParagraph(text, paraStart, paraEnd, font, size, maxWidth, metrics, lines);
+            if (nl < 0) break;
+            paraStart = paraEnd + 1;
+        }
+    }
+
+    private static void BreakParagraph(string text, int start, int end, Font font, float size, float maxWidth, IFontMetrics m, List<(string, float)> lines)
+    {
+        var s = text.AsSpan();
+        if (end > start && s[end - 1] == '\r') end--;
+        if (start == end) { lines.Add((string.Empty, 0f)); return; }
+        int lineStart = start;
+        while (lineStart < end)
+        {
+            int lastFit = -1;
+            int i = lineStart;
+            // Extend word by word while it fits.
+            while (i < end)
+            {
+                int wordEnd = i;
+                while (wordEnd < end && s[wordEnd] != ' ') wordEnd++;
+                if (m.MeasureWidth(font, s[lineStart..wordEnd], size) <= maxWidth)
+                {
+                    lastFit = wordEnd;
+                    i = wordEnd + 1;
+                }
+                else break;
+            }
+            int cut;
+            if (lastFit > lineStart) cut = lastFit;
+            else
+            {
+                // A single word wider than the line: split it at the last character that fits (at least one).
+                cut = lineStart + 1;
+                while (cut < end && s[cut] != ' ' && m.MeasureWidth(font, s[lineStart..(cut + 1)], size) <= maxWidth) cut++;
+            }
+            var line = s[lineStart..cut].TrimEnd(' ');
+            lines.Add((line.ToString(), m.MeasureWidth(font, line, size)));
+            lineStart = cut;
+            while (lineStart < end && s[lineStart] == ' ') lineStart++;
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+
+namespace EL;
+
+/// <summary>
+/// Hands actions from any thread to its owner thread (the main thread for the default one).
+/// <see cref="Dispatch"/> only queues; <see cref="CallOrDispatch"/> runs at once on the owner thread;
+/// <see cref="Execute"/>, called by the owner once per frame, runs every queued action in order
+/// until the queue is empty, so an action queued during the drain runs in the same drain.
+/// An action that throws is logged and the drain goes on.
+/// </summary>
+public sealed class ThreadDispatcher
+{
+    static ThreadDispatcher? sDefault;
+
+    readonly object mLock = new();
+    readonly Queue<Action> mQueue = new();
+    readonly List<(double due, long order, Action act)> mDelayed = new();
+    readonly Func<double> mClock;
+    long mDelayOrder;
+    int mOwnerThreadId;
+
+    public ThreadDispatcher() : this(null) { }
+
+    /// <param name="clock">Seconds for delayed actions; a monotonic clock when null.</param>
+    public ThreadDispatcher(Func<double>? clock)
+    {
+        mOwnerThreadId = Environment.CurrentManagedThreadId;
+        if (clock == null)
+        {
+            var sw = Stopwatch.StartNew();
+            clock = () => sw.Elapsed.TotalSeconds;
+        }
+        mClock = clock;
+    }
+
+    /// <summary>The process-wide dispatcher; made on first use, owned by the thread that made it.</summary>
+    public static ThreadDispatcher DefaultDispatcher
+    {
+        get
+        {
+            var d = Volatile.Read(ref sDefault);
+            if (d != null) return d;
+            Interlocked.CompareExchange(ref sDefault, new ThreadDispatcher(), null);
+            return sDefault!;
+        }
+    }
+
+    /// <summary>Makes the calling thread the default dispatcher's owner; the start-up calls it on the main thread.</summary>
+    public static ThreadDispatcher BindDefaultDispatcher()
+    {
+        var d = DefaultDispatcher;
+        d.BindToCurrentThread();
+        return d;
+    }
+
+    public void BindToCurrentThread() => Volatile.Write(ref mOwnerThreadId, Environment.CurrentManagedThreadId);
+
+    public bool isOwnerThread => Environment.CurrentManagedThreadId == Volatile.Read(ref mOwnerThreadId);
+
+    /// <summary>Queues the action; never runs it at once.</summary>
+    public void Dispatch(Action act)
+    {
+        if (act == null) return;
+        lock (mLock) mQueue.Enqueue(act);
+    }
+
+    /// <summary>Runs the action at once on the owner thread, otherwise queues it. It runs exactly once.</summary>
+    public void CallOrDispatch(Action act)
+    {
+        if (act == null) return;
+        if (isOwnerThread) Run(act);
+        else Dispatch(act);
+    }
+
+    /// <summary>Queues the action once <paramref name="delaySeconds"/> have passed (at a later <see cref="Execute"/>).</summary>
+    public void DispatchDelayed(double delaySeconds, Action act)
+    {
+        if (act == null) return;
+        lock (mLock) mDelayed.Add((mClock() + Math.Max(0, delaySeconds), mDelayOrder++, act));
+    }
+
+    /// <summary>Actions waiting in the queue (not counting delayed ones).</summary>
+    public int pendingCount
+    {
+        get { lock (mLock) return mQueue.Count; }
+    }
+
+    /// <summary>On the owner thread: moves due delayed actions to the queue, then drains it.</summary>
+    public void Execute()
+    {
+        if (!isOwnerThread)
+        {
+            DebugEx.Error("ThreadDispatcher.Execute ----> called off the owner thread, ignored");
+            return;
+        }
+        lock (mLock)
+        {
+            if (mDelayed.Count > 0)
+            {
+                double now = mClock();
+                mDelayed.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.order.CompareTo(b.order));
+                int due = 0;
+                while (due < mDelayed.Count && mDelayed[due].due <= now) mQueue.Enqueue(mDelayed[due++].act);
+                mDelayed.RemoveRange(0, due);
+            }
+        }
+        while (true)
+        {
+            Action? act;
+            lock (mLock)
+            {
+                if (!mQueue.TryDequeue(out act)) return;
+            }
+            Run(act);
+        }
+    }
+
+    static void Run(Action act)
+    {
+        try { act(); }
+        catch (Exception e) { DebugEx.FormatError("ThreadDispatcher ----> action failed: {0}", e); }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Text;
+using conf.conf_loader;
+using Google.Protobuf;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The configuration manager: reads the design-table files into the table store in two passes
+/// (the early pass for the loading screens, then the full pass), unwraps wrapped files, collects
+/// the files that failed and hands the player's A/B tags to the store. Its typed getters are in
+/// the other parts of this class.
+/// </summary>
+public partial class ConfigMan
+{
+    static readonly string[] kEarlyLoadConfigs = ["LoadingTipsConfigConf"];
+
+    bool mConfigReady;
+    bool mEarlyConfigReady;
+    bool mIsEarlyRawDataLoaded;
+    int total_loading_task_count;
+    int mStartedTaskCount;
+    readonly StringBuilder mLoadErrors = new();
+    readonly List<string> mAbTags = new();
+    readonly List<IEnumerator> mSteps = new();
+
+    /// <param name="files">Where the table files are read.</param>
+    /// <param name="manifest">The data manifest of the updater, or null when there is none (then every file is read).</param>
+    public ConfigMan(ITableFileSource files, Func<DataManifest?>? manifest = null)
+    {
+        fileSource = files;
+        manifestSource = manifest ?? (() => null);
+    }
+
+    public ITableFileSource fileSource { get; set; }
+    public Func<DataManifest?> manifestSource { get; set; }
+
+    public bool ready => mConfigReady;
+    public bool earlyConfigReady => mEarlyConfigReady;
+    public StringBuilder loadErrors => mLoadErrors;
+    public IReadOnlyList<string> abTags => mAbTags;
+
+    /// <summary>Share of the current pass's file steps that have ended, 0 to 1 (1 when the pass has none).</summary>
+    public float loadProgress => mStartedTaskCount == 0 ? 1f : 1f - (float)Math.Max(total_loading_task_count, 0) / mStartedTaskCount;
+
+    /// <summary>Number of file steps the current (or last) pass started.</summary>
+    public int startedTaskCount => mStartedTaskCount;
+
+    /// <summary>The early pass: the tables the loading screens need first. Advance once per frame.</summary>
+    public IEnumerator CoLoadEarlyConfigs()
+    {
+        BeginPass();
+        _LoadEarlyRawData();
+        while (true)
+        {
+            TickSteps();
+            if (total_loading_task_count < 1) break;
+            yield return null;
+        }
+        mEarlyConfigReady = true;
+    }
+
+    /// <summary>
+    /// The full pass: every table of the registry (the early ones only after <see cref="Reset"/>).
+    /// It ends whether or not files failed; <see cref="loadErrors"/> tells which did.
+    /// </summary>
+    public IEnumerator CoLoadAll()
+    {
+        ConfManager.SetABFallback(ConfManager.TagCommon, [ConfManager.TagFoundation]);
+        BeginPass();
+        _LoadRawData();
+        while (true)
+        {
+            TickSteps();
+            if (total_loading_task_count < 1) break;
+            yield return null;
+        }
+        mConfigReady = true;
+        mEarlyConfigReady = true;
+        mIsEarlyRawDataLoaded = true;
+    }
+
+    /// <summary>Runs a pass to its end at once (for tools and tests whose file source answers at once).</summary>
+    public static void RunToEnd(IEnumerator pass)
+    {
+        while (pass.MoveNext()) { }
+    }
+
+    /// <summary>Forgets the load state and empties every table; tags stay as they are.</summary>
+    public void Reset()
+    {
+        total_loading_task_count = 0;
+        mStartedTaskCount = 0;
+        mLoadErrors.Clear();
+        mConfigReady = mEarlyConfigReady = mIsEarlyRawDataLoaded = false;
+        mSteps.Clear();
+        conf.Data.Clear();
+    }
+
+    /// <summary>
+    /// Sets the default tag (the first of <paramref name="tags"/>) and, under it, the fallback list
+    /// (the other tags and then the base rows). The store keeps the list object itself.
+    /// </summary>
+    public void SetAbTags(List<string> tags)
+    {
+        string defaultTag;
+        if (tags.Count == 0) defaultTag = ConfManager.TagFoundation;
+        else { defaultTag = tags[0]; tags.RemoveAt(0); }
+        mAbTags.Clear();
+        mAbTags.Add(defaultTag);
+        mAbTags.AddRange(tags);
+        tags.Add(ConfManager.TagFoundation);
+        TableLog.Info(string.Format("ConfigMan::SetAbTags {0}:{1}", defaultTag, string.Join(",", tags)));
+        ConfManager.SetABDefault(defaultTag);
+        ConfManager.SetABFallback(defaultTag, tags);
+    }
+
+    void BeginPass()
+    {
+        total_loading_task_count = 0;
+        mStartedTaskCount = 0;
+        mSteps.Clear();
+    }
+
+    void _LoadEarlyRawData()
+    {
+        mIsEarlyRawDataLoaded = true;
+        foreach (var name in kEarlyLoadConfigs)
+        {
+            if (!conf.Data.Loaders.TryGetValue(name, out var loader)) continue;
+            StartStep(name, loader);
+        }
+    }
+
+    void _LoadRawData()
+    {
+        foreach (var (name, loader) in conf.Data.Loaders)
+        {
+            if (mIsEarlyRawDataLoaded && Array.IndexOf(kEarlyLoadConfigs, name) >= 0) continue;
+            StartStep(name, loader);
+        }
+    }
+
+    void StartStep(string fileName, Action<CodedInputStream> loader)
+    {
+        total_loading_task_count++;
+        mStartedTaskCount++;
+        mSteps.Add(_CoLoadRawDataByPath(TableFile.PathOf(fileName), loader));
+    }
+
+    /// <summary>Advances every running file step once; steps that ended are dropped.</summary>
+    void TickSteps()
+    {
+        for (var i = 0; i < mSteps.Count; i++)
+        {
+            if (mSteps[i].MoveNext()) continue;
+            mSteps.RemoveAt(i);
+            i--;
+        }
+    }
+
+    /// <summary>
+    /// Loads one file. Every way out (skipped, unreadable, undecodable, unparsable, loaded) takes
+    /// its 1 off the pass's count, so the pass always ends.
+    /// </summary>
+    IEnumerator _CoLoadRawDataByPath(string path, Action<CodedInputStream> loader)
+    {
+        try
+        {
+            var manifest = manifestSource();
+            if (manifest != null && !manifest.TryGetInfo(path, out _))
+            {
+                TableLog.Info(string.Format("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path));
+                yield break;
+            }
+            Task<byte[]> read;
+            try { read = fileSource.LoadFile(path, false); }
+            catch (Exception e) { read = Task.FromException<byte[]>(e); }
+            while (!read.IsCompleted) yield return null;
+            if (!read.IsCompletedSuccessfully)
+            {
+                Fail(path, read.Exception?.InnerException?.Message ?? "no file");
+                yield break;
+            }
+            try
+            {
+                var bytes = GetConfigBytes(read.Result) ?? throw new InvalidDataException("the wrapped payload does not decrypt");
+                loader(new CodedInputStream(bytes));
+            }
+            catch (Exception e)
+            {
+                Fail(path, e.Message);
+            }
+        }
+        finally
+        {
+            total_loading_task_count--;
+        }
+    }
+
+    void Fail(string path, string error)
+    {
+        TableLog.Error(string.Format("ConfigMan::_CoLoadRawData ----> data load fail {0} {1}", path, error));
+        mLoadErrors.AppendFormat("[{0}]", Path.GetFileName(path));
+    }
+
+    static string? sKeyText;
+
+    /// <summary>The key text of wrapped table files, formed from the deployment's key value.</summary>
+    static string KeyText => sKeyText ??= TableFile.KeyText(TableKeySetting.KeyValue()
+        ?? throw new InvalidDataException("no table key is configured (set " + TableKeySetting.EnvironmentVariable + ")"));
+
+    /// <summary>Removes the wrapping and deciphers; unwrapped bytes come back as they are. Null when deciphering fails.</summary>
+    public static byte[]? GetConfigBytes(byte[]? b)
+    {
+        if (b == null || b.Length <= 6) return b;
+        var mismatch = TableFile.FirstMagicMismatch(b);
+        if (mismatch >= 0)
+        {
+            TableLog.Trace("ConfigMan::_CoLoadRawDataByPath not encrypt " + (mismatch + 1));
+            return b;
+        }
+        TableLog.Trace("ConfigMan::_CoLoadRawDataByPath use encrypt");
+        var payload = new byte[b.Length - TableFile.HeaderLength];
+        Array.Copy(b, TableFile.HeaderLength, payload, 0, payload.Length);
+        return TableCipher.Decrypt(payload, KeyText);
+    }
+}
