@@ -3,7 +3,7 @@ using Config;
 namespace Merge;
 
 /// <summary>The item rules: merging, use, feeding, stacking, skills, prices, speed-up and chain queries.</summary>
-public static class ItemUtility
+public static partial class ItemUtility
 {
     // ---- chains ----
 
