@@ -327,7 +327,4 @@ public static partial class ItemUtility
     }
 
     public static bool IsCardPack(int tid) => Env.Instance.IsCardPack(tid);
-
-    /// <summary>Object ids whose type carries the merge-item bit.</summary>
-    public const int MergeItemTypeBit = 8192;
 }
