@@ -74,6 +74,21 @@ public class SaveTests
     }
 
     [Fact]
+    public void Fresh_sources_save_their_bags_as_undrawn()
+    {
+        var f = new Fixture();
+        var gen = f.Spawn(Gen, 0, 0);
+        var src = f.Spawn(EatSrc, 1, 0);
+        var items = f.Save().Items;
+        var tap = items.Single(i => i.Id == gen.id).ComClickSource;
+        Assert.Equal((0, 1), (tap.RandomSeed, tap.RandomNextIdx)); // taps draw from the board's shared list
+        Assert.Equal(-1, items.Single(i => i.Id == src.id).ComEatingSource.RandomNextIdx);
+        var untouched = items.Single(i => i.Id == gen.id);
+        Assert.Equal(1u << 2, untouched.Com);
+        Assert.Null(untouched.ComChest);
+    }
+
+    [Fact]
     public void A_damaged_bag_capacity_is_cut_and_extra_ids_stay_off_the_bag()
     {
         var f = new Fixture();
