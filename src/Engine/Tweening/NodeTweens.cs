@@ -19,7 +19,8 @@ public static class NodeTweens
         ArgumentNullException.ThrowIfNull(loop);
         return Managers.GetValue(loop, static l =>
         {
-            var manager = new TweenManager();
+            // A failing tween is reported like a failing component: to the loop's UnhandledException, or thrown.
+            var manager = new TweenManager { ErrorHandler = l.ReportException };
             l.AddFrameSystem(manager);
             return manager;
         });
