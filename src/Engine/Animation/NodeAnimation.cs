@@ -57,6 +57,18 @@ public static class NodeAnimation
         };
     }
 
+    /// <summary>Binds every track of <paramref name="clips"/> that resolves below <paramref name="root"/>.</summary>
+    public static void BindAll(AnimationBindings bindings, Node root, IEnumerable<AnimationClip> clips)
+    {
+        foreach (AnimationClip clip in clips)
+            foreach (AnimationTrack track in clip.Tracks)
+            {
+                Action<float>? setter = Resolve(root, track.Binding);
+                if (setter is not null)
+                    bindings.Bind(track.Binding, setter);
+            }
+    }
+
     private static bool IsKnown(string property) => property is
         "scale" or "scale.x" or "scale.y" or "scale.z" or
         "position.x" or "position.y" or "position.z" or
@@ -117,12 +129,48 @@ public class AnimatorComponent : Component
     private void Bind(Animator a)
     {
         _bound = true;
-        foreach (AnimationClip clip in a.Clips())
-            foreach (AnimationTrack track in clip.Tracks)
-            {
-                Action<float>? setter = NodeAnimation.Resolve(Node, track.Binding);
-                if (setter is not null)
-                    a.Bindings.Bind(track.Binding, setter);
-            }
+        NodeAnimation.BindAll(a.Bindings, Node, a.Clips());
+    }
+}
+
+/// <summary>
+/// Plays clips by name on its node every frame (one at a time, see <see cref="ClipPlayer"/>), bound like
+/// <see cref="AnimatorComponent"/>; an instantiated copy gets its own player over the same clips.
+/// </summary>
+public class ClipPlayerComponent : Component
+{
+    private ClipPlayer? _player;
+    private int _boundClips = -1;
+
+    public ClipPlayer Player => _player ??= new ClipPlayer();
+
+    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Plays <paramref name="clip"/> from its start, stopping any other; false if there is no such clip.</summary>
+    public bool Play(string clip)
+    {
+        EnsureBound();
+        return Player.Play(clip);
+    }
+
+    protected internal override void Update()
+    {
+        EnsureBound();
+        Player.Update(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    }
+
+    protected override void OnCopied(CopyContext context)
+    {
+        _player = _player?.CloneDefinition();
+        _boundClips = -1;
+    }
+
+    private void EnsureBound()
+    {
+        // Clips may be added at any time; bind again when the set grew.
+        if (_boundClips == Player.ClipCount)
+            return;
+        _boundClips = Player.ClipCount;
+        NodeAnimation.BindAll(Player.Bindings, Node, Player.Clips);
     }
 }

@@ -78,6 +78,25 @@ public class AnimatorComponentTests
     }
 
     [Fact]
+    public void Clip_player_component_plays_by_name_on_its_node_and_copies_apart()
+    {
+        var host = Ui.Host();
+        Node score = Ui.Box("Score", host.Engine.Canvas.Node, Vector2.Zero, new Vector2(50, 50));
+        var anim = score.AddComponent<ClipPlayerComponent>();
+        anim.Player.AddClip(new AnimationClip("fly", 0.5f)
+            .AddTrack("anchoredPosition.y", Interpolation.Linear, new Keyframe(0f, 0f), new Keyframe(0.5f, 100f)));
+        host.Step();
+        Node copy = Node.Instantiate(score, host.Engine.Canvas.Node);
+        Assert.True(anim.Play("fly"));
+        Assert.False(anim.Play("missing"));
+        host.StepSeconds(0.6f);
+        Assert.Equal(100f, score.RectTransform!.AnchoredPosition.Y);
+        Assert.False(anim.Player.IsPlaying);
+        Assert.Equal(0f, copy.RectTransform!.AnchoredPosition.Y);
+        Assert.True(copy.GetComponent<ClipPlayerComponent>()!.Player.HasClip("fly"));
+    }
+
+    [Fact]
     public void An_unknown_property_name_is_reported()
     {
         var root = Node.CreateUI("root");
