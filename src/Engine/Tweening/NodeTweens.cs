@@ -66,6 +66,13 @@ public static class NodeTweens
         return Link(m.To(() => graphic.Alpha, a => { if (Component.IsAlive(graphic)) graphic.Alpha = a; }, endAlpha, duration), node);
     }
 
+    /// <summary>Fades a canvas group, and with it the whole subtree under it.</summary>
+    public static Tweener<float> Fade(this TweenManager m, CanvasGroup group, float endAlpha, float duration)
+    {
+        Node node = group.Node;
+        return Link(m.To(() => group.Alpha, a => { if (Component.IsAlive(group)) group.Alpha = a; }, endAlpha, duration), node);
+    }
+
     public static Tweener<Vector3> PunchScale(this TweenManager m, Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Link(m.Punch(() => node.LocalScale, v => { if (Node.IsAlive(node)) node.LocalScale = v; }, punch, duration, vibrato, elasticity), node);
 
