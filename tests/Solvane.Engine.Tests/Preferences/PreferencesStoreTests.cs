@@ -169,6 +169,14 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(2, KeptAside().Length);
     }
 
+    private static string? ReadLineWithin(Process child, TimeSpan limit)
+    {
+        Task<string?> read = child.StandardOutput.ReadLineAsync();
+        if (!read.Wait(limit))
+            Assert.Fail($"the writer printed nothing for {limit.TotalSeconds} s");
+        return read.Result;
+    }
+
     [Fact]
     public void A_process_killed_mid_write_leaves_the_old_or_the_new_value()
     {
@@ -193,7 +201,7 @@ public sealed class PreferencesStoreTests : IDisposable
             try
             {
                 string? line;
-                while ((line = child.StandardOutput.ReadLine()) is not null)
+                while ((line = ReadLineWithin(child, TimeSpan.FromSeconds(30))) is not null)
                 {
                     lastAcked = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
                     if (lastAcked >= killAfter)
