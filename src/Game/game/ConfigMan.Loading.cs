@@ -217,7 +217,7 @@ public partial class ConfigMan
         var mismatch = TableFile.FirstMagicMismatch(b);
         if (mismatch >= 0)
         {
-            TableLog.Trace("ConfigMan::_CoLoadRawDataByPath not encrypt " + (mismatch + 1));
+            if (TableLog.IsEnabled(TableLog.Level.Trace)) TableLog.Trace("ConfigMan::_CoLoadRawDataByPath not encrypt " + (mismatch + 1));
             return b;
         }
         TableLog.Trace("ConfigMan::_CoLoadRawDataByPath use encrypt");

@@ -66,6 +66,22 @@ public static class TableCipher
 {
     const int kBlock = 16;
 
+    [ThreadStatic] static Aes? tAes;
+    [ThreadStatic] static string? tAesKeyText;
+
+    /// <summary>One cipher object per thread and key; creating one per file costs more than deciphering a small table.</summary>
+    static Aes CipherFor(string keyText)
+    {
+        if (tAes == null || tAesKeyText != keyText)
+        {
+            tAes?.Dispose();
+            tAes = Aes.Create();
+            tAes.Key = KeyBytes(keyText);
+            tAesKeyText = keyText;
+        }
+        return tAes;
+    }
+
     static byte[] KeyBytes(string keyText)
     {
         var key = new byte[kBlock];
@@ -81,8 +97,7 @@ public static class TableCipher
         var plain = new byte[plainLength];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(plain, data.Length);
         data.CopyTo(plain.AsSpan(4));
-        using var aes = Aes.Create();
-        aes.Key = KeyBytes(keyText);
+        var aes = CipherFor(keyText);
         // The IV is derived from key and content, so the same content always gives the same file.
         var iv = HMACSHA256.HashData(aes.Key, plain).AsSpan(0, kBlock).ToArray();
         var result = new byte[kBlock + plainLength];
@@ -99,8 +114,7 @@ public static class TableCipher
     {
         if (data.Length == 0) return data;
         if (data.Length < 2 * kBlock || data.Length % kBlock != 0) return null;
-        using var aes = Aes.Create();
-        aes.Key = KeyBytes(keyText);
+        var aes = CipherFor(keyText);
         var plain = aes.DecryptCbc(data.AsSpan(kBlock), data.AsSpan(0, kBlock), PaddingMode.None);
         var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(plain);
         if (length < 0 || length > plain.Length - 4) return null;

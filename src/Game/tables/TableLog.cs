@@ -13,7 +13,12 @@ public static class TableLog
         if (level == Level.Error) Console.Error.WriteLine(text);
     };
 
-    public static void Trace(string text) => Sink(Level.Trace, text);
-    public static void Info(string text) => Sink(Level.Info, text);
+    /// <summary>Lowest level that reaches the sink; lines below it are not even formatted.</summary>
+    public static Level MinLevel { get; set; } = Level.Info;
+
+    public static bool IsEnabled(Level level) => level >= MinLevel;
+
+    public static void Trace(string text) { if (IsEnabled(Level.Trace)) Sink(Level.Trace, text); }
+    public static void Info(string text) { if (IsEnabled(Level.Info)) Sink(Level.Info, text); }
     public static void Error(string text) => Sink(Level.Error, text);
 }

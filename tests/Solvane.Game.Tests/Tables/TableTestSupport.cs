@@ -18,10 +18,13 @@ public abstract class TableStoreTest : IDisposable
     static readonly string[] sTestTags = ["A", "B", "C", "g1", "g2", "g3", "t", "x", ConfManager.TagFoundation];
     protected readonly List<(TableLog.Level Level, string Text)> Log = new();
     readonly Action<TableLog.Level, string> _oldSink;
+    readonly TableLog.Level _oldLevel;
 
     protected TableStoreTest()
     {
         _oldSink = TableLog.Sink;
+        _oldLevel = TableLog.MinLevel;
+        TableLog.MinLevel = TableLog.Level.Trace;
         TableLog.Sink = (l, t) => { lock (Log) Log.Add((l, t)); };
         ResetStore();
     }
@@ -30,6 +33,7 @@ public abstract class TableStoreTest : IDisposable
     {
         ResetStore();
         TableLog.Sink = _oldSink;
+        TableLog.MinLevel = _oldLevel;
         GC.SuppressFinalize(this);
     }
 
