@@ -53,8 +53,6 @@ public sealed class InventoryBag
     {
         capacity = Math.Max(0, capacity);
         var cut = new List<Item>();
-        var kept = new List<Item>();
-        foreach (var s in _slots) if (s != null) kept.Add(s);
         var slots = new Item?[capacity];
         // Items keep their slots while they fit; the rest move up into free slots, then overflow.
         int next = 0;

@@ -1,12 +1,9 @@
 namespace Merge;
 
-public enum MergeLogLevel { Info, Warning, Error }
-
-/// <summary>The model's log. Messages go to <see cref="sink"/>, which the game points at its own log.</summary>
-public static class Log
+/// <summary>The model's log lines, written through the framework's logger.</summary>
+internal static class Log
 {
-    public static Action<MergeLogLevel, string>? sink { get; set; }
-    internal static void Info(string message) => sink?.Invoke(MergeLogLevel.Info, message);
-    internal static void Warning(string message) => sink?.Invoke(MergeLogLevel.Warning, message);
-    internal static void Error(string message) => sink?.Invoke(MergeLogLevel.Error, message);
+    internal static void Info(string message) => EL.DebugEx.Info(message);
+    internal static void Warning(string message) => EL.DebugEx.Warning(message);
+    internal static void Error(string message) => EL.DebugEx.Error(message);
 }

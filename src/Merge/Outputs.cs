@@ -4,29 +4,27 @@ namespace Merge;
 /// so the same start and the same moves give the same board, also across a save and a reload.</summary>
 internal static class MergeRandom
 {
-    static ulong Mix(ulong z)
-    {
-        z += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
+    // One generator, reseeded for every draw: the model runs on the main thread only.
+    static readonly EL.DeterministicRandom Rng = new(1);
 
-    public static ulong Key(int a, int b, int c = 0) => Mix(Mix(Mix((uint)a) ^ (uint)b) ^ (uint)c);
+    /// <summary>A seed made of the values a draw depends on.</summary>
+    public static int Key(int a, int b, int c = 0) => unchecked((a * 16777619 ^ b) * 16777619 ^ c);
+
+    static int Draw(int key) { Rng.ResetWithSeed(key, 0); return Rng.Next(); }
 
     /// <summary>A value in [0, max).</summary>
-    public static int Range(ulong key, int max) => max <= 1 ? 0 : (int)(Mix(key) % (ulong)max);
+    public static int Range(int key, int max) => max <= 1 ? 0 : Draw(key) % max;
 
-    /// <summary>A shuffled-list seed, 1 to 255.</summary>
+    /// <summary>A shuffled-list seed, 1 to 255, following the previous one.</summary>
     public static int NewSeed(int previousSeed, int salt) => 1 + Range(Key(previousSeed, salt, 0x5EED), 255);
 
     /// <summary>Index chosen by weight (negative weights count as 0; all zero: index 0).</summary>
-    public static int PickWeighted(IReadOnlyList<int> weights, ulong key)
+    public static int PickWeighted(IReadOnlyList<int> weights, int key)
     {
         long sum = 0;
         foreach (var w in weights) sum += Math.Max(0, w);
         if (sum <= 0) return 0;
-        long r = (long)(Mix(key) % (ulong)sum);
+        long r = Draw(key) % sum;
         for (int i = 0; i < weights.Count; i++)
         {
             r -= Math.Max(0, weights[i]);
@@ -35,14 +33,13 @@ internal static class MergeRandom
         return weights.Count - 1;
     }
 
-    /// <summary>Fisher-Yates shuffle driven by a generator seeded with <paramref name="seed"/>.</summary>
+    /// <summary>Fisher-Yates shuffle driven by the deterministic generator seeded with <paramref name="seed"/>.</summary>
     public static void Shuffle(int[] list, int count, int seed)
     {
-        ulong state = (ulong)seed * 0x2545F4914F6CDD1DUL;
+        Rng.ResetWithSeed(seed, 0);
         for (int i = count - 1; i > 0; i--)
         {
-            state = Mix(state);
-            int j = (int)(state % (ulong)(i + 1));
+            int j = Rng.Next() % (i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }

@@ -121,7 +121,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IIni
     {
         if (float.IsNaN(v)) v = MinValue;
         v = Math.Clamp(v, MathF.Min(MinValue, MaxValue), MathF.Max(MinValue, MaxValue));
-        if (WholeNumbers) v = MathF.Round(v);
+        if (WholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();

@@ -1,0 +1,261 @@
+using System.Globalization;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Message box whose confirm button unlocks after a count-down; the label on the button counts the
+/// whole seconds left and then shows the confirm text.
+/// </summary>
+public class UIMessageBoxCountdown : UIBase, INavBack
+{
+    public Color col_enable = new(0f, 124f / 255f, 81f / 255f, 1f);
+    public Color col_disable = new(134f / 255f, 134f / 255f, 134f / 255f, 1f);
+
+    private Text mContent = null!;
+    private Button mBtnConfirm = null!;
+    private Button mBtnCancel = null!;
+    private Text textCountdown = null!;
+    private float mCountdownTimer = -1f;
+    private string mConfirmStr = string.Empty;
+    private Action? mConfirmCallback;
+    private Action? mCancelCallback;
+
+    /// <summary>Shadow colour of the count-down label: green while confirm is usable, grey before.</summary>
+    public Color shadowColor { get; private set; }
+    public float timeLeft => mCountdownTimer;
+    public bool isConfirmUsable => mBtnConfirm.Interactable;
+    public string label => textCountdown.Value;
+
+    protected override void OnCreate()
+    {
+        mContent = Node.FindComponent<Text>("Content/Panel/Info");
+        mBtnConfirm = Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm");
+        mBtnCancel = Node.FindComponent<Button>("Content/Panel/Button/BtnCancel");
+        textCountdown = Node.FindComponent<Text>("Content/Panel/Button/BtnConfirm/Text");
+        mBtnConfirm.AddClick(OnConfirm);
+        mBtnCancel.AddClick(OnCancel);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mConfirmCallback = null;
+        mCancelCallback = null;
+        if (items.Length >= 4)
+        {
+            mContent.Value = items[0] as string ?? string.Empty;
+            mConfirmStr = items[1] as string ?? string.Empty;
+            mCountdownTimer = Convert.ToSingle(items[2], CultureInfo.InvariantCulture);
+            mConfirmCallback = items[3] as Action;
+            if (items.Length >= 5)
+                mCancelCallback = items[4] as Action;
+        }
+        mBtnCancel.Node.SetActive(mCancelCallback != null);
+        Refresh(true);
+    }
+
+    protected override void OnPostClose()
+    {
+        mConfirmCallback = null;
+        mCancelCallback = null;
+    }
+
+    // The count-down waits for the opening animation to end.
+    protected override void Update()
+    {
+        if (!isOpen)
+            return;
+        mCountdownTimer -= Time.DeltaTime;
+        Refresh(false);
+    }
+
+    private void Refresh(bool force)
+    {
+        if (mCountdownTimer < 0)
+        {
+            textCountdown.Value = mConfirmStr;
+            if (!force && mBtnConfirm.Interactable)
+                return;
+            mBtnConfirm.Interactable = true;
+            shadowColor = col_enable;
+        }
+        else
+        {
+            textCountdown.Value = ((int)MathF.Ceiling(mCountdownTimer)).ToString(CultureInfo.InvariantCulture);
+            if (!force && !mBtnConfirm.Interactable)
+                return;
+            mBtnConfirm.Interactable = false;
+            shadowColor = col_disable;
+        }
+    }
+
+    private void OnConfirm()
+    {
+        mConfirmCallback?.Invoke();
+        Close();
+    }
+
+    private void OnCancel()
+    {
+        mCancelCallback?.Invoke();
+        Close();
+    }
+
+    public void OnNavBack()
+    {
+        if (mBtnCancel.Node.ActiveSelf)
+            OnCancel();
+    }
+
+    /// <summary>The plain box's layout; the confirm caption doubles as the count-down label.</summary>
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIMessageBoxCountdown)).Fill().With<UIMessageBoxCountdown>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(480, 340).Panel(UIPalette.Paper).Children(
+                    Ui("Info").Fill(32, 120, 32, 32).Label(string.Empty, 30),
+                    Ui("Button").Band(90, 0, y: 64).Children(
+                        Ui("BtnCancel").Box(190, 72, anchorX: 0.27f).Button(UIPalette.Cancel, "#CommonCancel"),
+                        Ui("BtnConfirm").Box(190, 72, anchorX: 0.73f).Button(UIPalette.Confirm, string.Empty)))));
+}
+
+/// <summary>A text with a price in one currency; each button runs its action, then closes.</summary>
+public class UICostConfirmBox : UIBase, INavBack
+{
+    /// <summary>The coin icon of a currency; set by the common-resource layer. Default: no icon.</summary>
+    public static Func<Config.CoinType, Sprite?> coinIcon = _ => null;
+
+    private Text textTip = null!;
+    private Image priceIcon = null!;
+    private Text priceText = null!;
+    private Button mBtnCancel = null!;
+    private Action? mConfirmCallback;
+    private Action? mCancelCallback;
+
+    protected override void OnCreate()
+    {
+        textTip = Node.FindComponent<Text>("Content/Panel/Info");
+        priceIcon = Node.FindComponent<Image>("Content/Panel/Price/Icon");
+        priceText = Node.FindComponent<Text>("Content/Panel/Price/Text");
+        mBtnCancel = Node.FindComponent<Button>("Content/Panel/Button/BtnCancel");
+        Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").AddClick(() => Answer(mConfirmCallback));
+        mBtnCancel.AddClick(() => Answer(mCancelCallback));
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        textTip.Value = items.Length > 0 ? items[0] as string ?? string.Empty : string.Empty;
+        var coin = items.Length > 1 && items[1] is Config.CoinType ct ? ct : Config.CoinType.NoneCoin;
+        priceIcon.Sprite = coinIcon(coin);
+        int price = items.Length > 2 && items[2] is int p ? p : 0;
+        priceText.Value = price.ToString(CultureInfo.InvariantCulture);
+        mConfirmCallback = items.Length > 3 ? items[3] as Action : null;
+        mCancelCallback = items.Length > 4 ? items[4] as Action : null;
+    }
+
+    protected override void OnPostClose()
+    {
+        mConfirmCallback = null;
+        mCancelCallback = null;
+    }
+
+    private void Answer(Action? action)
+    {
+        action?.Invoke();
+        Close();
+    }
+
+    public void OnNavBack()
+    {
+        if (mBtnCancel.Node.ActiveSelf)
+            Answer(mCancelCallback);
+    }
+
+    /// <summary>A text over a price row (coin icon and amount) and confirm / cancel.</summary>
+    public static Node BuildTemplate() =>
+        Ui(nameof(UICostConfirmBox)).Fill().With<UICostConfirmBox>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(480, 380).Panel(UIPalette.Paper).Children(
+                    Ui("Info").Fill(32, 180, 32, 32).Label(string.Empty, 30),
+                    Ui("Price").Band(56, 0, y: 140).Children(
+                        Ui("Icon").Box(48, 48, 0.5f, 0.5f, -60).With<Image>(),
+                        Ui("Text").Box(120, 48, 0.5f, 0.5f, 30).Label(string.Empty, 30)),
+                    Ui("Button").Band(90, 0, y: 64).Children(
+                        Ui("BtnCancel").Box(190, 72, anchorX: 0.27f).Button(UIPalette.Cancel, "#CommonCancel"),
+                        Ui("BtnConfirm").Box(190, 72, anchorX: 0.73f).Button(UIPalette.Confirm, "#CommonConfirm")))));
+}
+
+/// <summary>Confirms using one or two items; confirm closes and then runs the action, cancel only closes.</summary>
+public class UIMergeUseConfirm : UIBase, INavBack
+{
+    /// <summary>Fills an item cell (icon, count, tip button); set by the item-cell widget. Default: the id as text.</summary>
+    public static Action<Node, int> showItem = (cell, id) =>
+    {
+        if (cell.Find("Count")?.GetComponent<Text>() is { } t)
+            t.Value = id.ToString(CultureInfo.InvariantCulture);
+    };
+
+    private Node itemA = null!;
+    private Node itemB = null!;
+    private Button btnCancel = null!;
+    private Text textDesc = null!;
+    private Action? mCallback;
+
+    protected override void OnCreate()
+    {
+        itemA = Node.Find("Content/Panel/Items/ItemA")!;
+        itemB = Node.Find("Content/Panel/Items/ItemB")!;
+        textDesc = Node.FindComponent<Text>("Content/Panel/Info");
+        btnCancel = Node.FindComponent<Button>("Content/Panel/Button/BtnCancel");
+        Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").AddClick(OnConfirm);
+        btnCancel.AddClick(Close);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        textDesc.Value = items.Length > 0 ? items[0] as string ?? string.Empty : string.Empty;
+        mCallback = items.Length > 1 ? items[1] as Action : null;
+        if (items.Length > 2 && items[2] is int a)
+            showItem(itemA, a);
+        bool two = items.Length >= 4 && items[3] is int;
+        itemB.SetActive(two);
+        if (two)
+            showItem(itemB, (int)items[3]!);
+    }
+
+    protected override void OnPostClose() => mCallback = null;
+
+    private void OnConfirm()
+    {
+        var cb = mCallback;
+        Close();
+        cb?.Invoke();
+    }
+
+    public void OnNavBack()
+    {
+        if (btnCancel.Node.ActiveSelf)
+            Close();
+    }
+
+    /// <summary>A text over one or two item cells and confirm / cancel.</summary>
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIMergeUseConfirm)).Fill().With<UIMergeUseConfirm>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(480, 420).Panel(UIPalette.Paper).Children(
+                    Ui("Info").Fill(32, 250, 32, 32).Label(string.Empty, 28),
+                    Ui("Items").Band(120, 0, y: 190).Children(
+                        Ui("ItemA").Box(110, 110, 0.35f).Panel(UIPalette.Neutral, catchInput: false).Children(
+                            Ui("Count").Fill().Label(string.Empty, 24, color: UIPalette.OnButton)),
+                        Ui("ItemB").Box(110, 110, 0.65f).Panel(UIPalette.Neutral, catchInput: false).Children(
+                            Ui("Count").Fill().Label(string.Empty, 24, color: UIPalette.OnButton))),
+                    Ui("Button").Band(90, 0, y: 64).Children(
+                        Ui("BtnCancel").Box(190, 72, anchorX: 0.27f).Button(UIPalette.Cancel, "#CommonCancel"),
+                        Ui("BtnConfirm").Box(190, 72, anchorX: 0.73f).Button(UIPalette.Confirm, "#CommonConfirm")))));
+}

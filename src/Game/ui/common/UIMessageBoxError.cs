@@ -1,0 +1,110 @@
+using System.Globalization;
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The error box: the error text (a given key's, else the code's), the code, the player's id, and
+/// retry / cancel / close / support buttons. Its template ships with the application, so it can show
+/// before any bundle has loaded.
+/// </summary>
+public class UIMessageBoxError : UIBase
+{
+    /// <summary>The platform's user id shown on the box; set by the platform layer. Default: empty.</summary>
+    public static Func<string> userId = () => string.Empty;
+
+    /// <summary>Opens the platform's customer-service help. Default: nothing.</summary>
+    public static Action openHelp = () => { };
+
+    private Action? mRetryCallback;
+    private Action? mCancelCallback;
+    private Text mContent = null!;
+    private Text mErrorCode = null!;
+    private Text mZxId = null!;
+    private Button mBtnRetry = null!;
+    private Button mBtnCancel = null!;
+    private Button mBtnClose = null!;
+    private long mError;
+    private string? mErrorKey;
+
+    protected override void OnCreate()
+    {
+        mContent = Node.FindComponent<Text>("Content/Panel/Info");
+        mErrorCode = Node.FindComponent<Text>("Content/Panel/Error");
+        mZxId = Node.FindComponent<Text>("Content/Panel/ZxId");
+        mBtnRetry = Node.FindComponent<Button>("Content/Panel/Button/BtnRetry");
+        mBtnCancel = Node.FindComponent<Button>("Content/Panel/Button/BtnCancel");
+        mBtnClose = Node.FindComponent<Button>("Content/Panel/BtnClose");
+        Node.FindComponent<Button>("Content/Panel/Button/BtnSupport").AddClick(() => openHelp());
+        mBtnRetry.AddClick(OnRetry);
+        mBtnCancel.AddClick(OnCancel);
+        mBtnClose.AddClick(OnCancel);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mError = items.Length > 0 && items[0] is long code ? code : 0;
+        mErrorKey = items.Length > 3 ? items[3] as string : null;
+        Refresh();
+        mRetryCallback = items.Length >= 2 ? items[1] as Action : null;
+        mCancelCallback = items.Length >= 3 ? items[2] as Action : null;
+        bool retry = mRetryCallback != null;
+        mBtnCancel.Node.SetActive(!retry);
+        mBtnClose.Node.SetActive(retry);
+        mBtnRetry.Node.SetActive(retry);
+        I18N.onLanguageChange += Refresh;
+        MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().AddListener(Refresh);
+    }
+
+    /// <summary>Runs what was left: cancel first, then retry (a button has cleared the other one).</summary>
+    protected override void OnPostClose()
+    {
+        I18N.onLanguageChange -= Refresh;
+        MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().RemoveListener(Refresh);
+        var cancel = mCancelCallback;
+        var retry = mRetryCallback;
+        mCancelCallback = null;
+        mRetryCallback = null;
+        cancel?.Invoke();
+        // The two-argument facade passes one action as both: it must run once.
+        if (retry != null && !Equals(retry, cancel))
+            retry.Invoke();
+    }
+
+    private void Refresh()
+    {
+        mZxId.Value = "ID: " + userId();
+        mContent.Value = string.IsNullOrEmpty(mErrorKey) ? I18N.GameErrorText(mError) : I18N.Text(mErrorKey);
+        mErrorCode.Value = mError == 0 ? string.Empty : mError.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void OnRetry()
+    {
+        mCancelCallback = null;
+        Close();
+    }
+
+    private void OnCancel()
+    {
+        mRetryCallback = null;
+        Close();
+    }
+
+    /// <summary>Error text, code and player id over retry / cancel / support, with a corner close button.</summary>
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIMessageBoxError)).Fill().With<UIMessageBoxError>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(500, 420).Panel(UIPalette.Paper).Children(
+                    Ui("Info").Fill(32, 170, 32, 40).Label(string.Empty, 28),
+                    Ui("Error").Band(36, 0, y: 150, inset: 32).Label(string.Empty, 22),
+                    Ui("ZxId").Band(36, 0, y: 118, inset: 32).Label(string.Empty, 22),
+                    Ui("BtnClose").Box(56, 56, 1, 1, -34, -34).Button(UIPalette.Cancel, "X"),
+                    Ui("Button").Band(90, 0, y: 56).Children(
+                        Ui("BtnSupport").Box(140, 64, anchorX: 0.2f).Button(UIPalette.Neutral, "#CommonSupport", 24),
+                        Ui("BtnCancel").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Cancel, "#CommonCancel"),
+                        Ui("BtnRetry").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Confirm, "#CommonRetry")))));
+}

@@ -1,0 +1,59 @@
+using System.Collections;
+using EL;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Opens a fresh, self-destroying instance of a window for every call, outside the manager's queue,
+/// duplicate rule, back key and close-all: the error box and the "on top" message boxes use it so
+/// they show whatever state the manager is in.
+/// </summary>
+public static class UIBridge
+{
+    /// <summary>
+    /// Where bridge windows are opened. The game shell points this at its own hall canvas; the
+    /// default places the instance on the window manager's layer of the descriptor.
+    /// </summary>
+    public static Action<UIResource, object?[]> opener { get; set; } = OpenOnManagerLayer;
+
+    public static void OpenWindow(UIResource res, params object?[] args) => opener(res, args);
+
+    private static void OpenOnManagerLayer(UIResource res, object?[] args)
+    {
+        var mgr = UIManager.Instance;
+        mgr.templateLoader.Load(res.templateGroup, res.templatePath, (template, error) =>
+        {
+            // A layout that cannot be loaded shows nothing and answers no callback.
+            if (template == null)
+            {
+                DebugEx.FormatError("UIBridge::OpenWindow ----> {0}@{1} missing: {2}", res.templatePath, res.templateGroup, error);
+                return;
+            }
+            var node = Node.Instantiate(template, mgr.LayerRoot(res.layer));
+            node.Name = template.Name;
+            var ui = node.GetComponent<UIBase>();
+            if (ui == null)
+            {
+                DebugEx.FormatError("UIBridge::OpenWindow ----> wrong ui {0}", res.templatePath);
+                node.Destroy();
+                return;
+            }
+            UINodeUtil.Stretch(node);
+            node.SetAsLastSibling();
+            ui.resConfig = res;
+            ui.uiLayer = res.layer;
+            ui.OnLoaded();
+            ui.PreOpen(args);
+            ui.MarkSelfDestroy();
+            mgr.StartCoroutine(CoMarkOpen(ui));
+        });
+    }
+
+    private static IEnumerator CoMarkOpen(UIBase ui)
+    {
+        yield return null;
+        if (Node.IsAlive(ui.Node))
+            ui.PostOpen();
+    }
+}

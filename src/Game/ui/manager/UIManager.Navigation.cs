@@ -1,0 +1,196 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+// Per-frame services beside the open and close pipelines: back navigation, idle pop-ups,
+// theater mode, and the idleness questions features ask before showing a notice.
+public sealed partial class UIManager
+{
+    private static readonly UILayer[] sNavLayers =
+    {
+        UILayer.Top, UILayer.SubStatus, UILayer.AboveStatus, UILayer.Status, UILayer.BelowStatus, UILayer.Hud,
+    };
+
+    protected override void Update()
+    {
+        DropAnimationsOfDestroyedWindows();
+        if (Engine.Input.GetKeyDown(Key.Escape))
+            NavBack();
+        mIdleActionQueue.Step(Time.FrameCount, IsReadyForIdleAction());
+    }
+
+    // A window destroyed while its show or hide animation ran can never report the end of it;
+    // the block it held is given back so input does not stay dead.
+    private void DropAnimationsOfDestroyedWindows()
+    {
+        DropDestroyed(mAnimOpenPanelDict);
+        DropDestroyed(mAnimClosePanelDict);
+    }
+
+    private void DropDestroyed(Dictionary<IUIAnimator, UIBase> map)
+    {
+        if (map.Count == 0)
+            return;
+        foreach (var (anim, ui) in map.ToArray())
+        {
+            if (!ui.Node.IsDestroyed && !anim.Node.IsDestroyed)
+                continue;
+            map.Remove(anim);
+            mCloseAfterOpen.Remove(ui);
+            SetupBlock(false);
+        }
+    }
+
+    private void SubscribeMessages()
+    {
+        MessageCenter.Get<MSG.UI_SHOW_ANIM_DONE>().AddListener(OnShowAnimDone);
+        MessageCenter.Get<MSG.UI_HIDE_ANIM_DONE>().AddListener(OnHideAnimDone);
+        MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().AddListener(OnConfigLoaded);
+    }
+
+    private void UnsubscribeMessages()
+    {
+        MessageCenter.Get<MSG.UI_SHOW_ANIM_DONE>().RemoveListener(OnShowAnimDone);
+        MessageCenter.Get<MSG.UI_HIDE_ANIM_DONE>().RemoveListener(OnHideAnimDone);
+        MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().RemoveListener(OnConfigLoaded);
+    }
+
+    // ---- back navigation -------------------------------------------------------------------
+
+    /// <summary>Handles the back key: the top navigable window goes back, or on the main menu the quit box opens.</summary>
+    public void NavBack()
+    {
+        DebugEx.Info("[uimanager] global nav try");
+        if (hooks.isGameLoading())
+            return;
+        foreach (var layer in sNavLayers)
+        {
+            if (TryNavBackOnLayer(layer))
+                return;
+        }
+    }
+
+    private bool TryNavBackOnLayer(UILayer layer)
+    {
+        if (layer == UILayer.Status)
+            return false;
+        if (layer == UILayer.Hud && hooks.sdkChannelId() is 2 or 3)
+            return false;
+        var root = LayerRoot(layer);
+        if (root.ChildCount == 0)
+            return false;
+        // A top child that is no window (an object a feature put on the layer) takes the key
+        // without acting, like a window that does not navigate.
+        var ui = root.GetChild(root.ChildCount - 1).GetComponent<UIBase>();
+        var res = ui?.resConfig;
+        if (ui == null || res == null || !res.navBack || !ui.isOpen || ui.isPausing)
+            return true;
+        DebugEx.Info("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
+        if (layer == UILayer.Hud)
+            UIUtility.ShowMessageBox("#CommonQuitConfirm", () => hooks.quitApplication(), null);
+        else if (ui is INavBack nav)
+            nav.OnNavBack();
+        else
+            ui.Close();
+        return true;
+    }
+
+    // ---- idle pop-ups ----------------------------------------------------------------------
+
+    public void RegisterIdleAction(string reqKey, int priority, Func<bool>? cb) =>
+        mIdleActionQueue.Register(reqKey, priority, cb, Time.FrameCount);
+
+    public void RegisterIdleBehaviour(IdleBehaviorType bt, Func<bool>? cb) =>
+        RegisterIdleAction(bt.ToString(), mBehaviourTypePriorityDict.GetValueOrDefault(bt), cb);
+
+    public void CancelAllIdleAction() => mIdleActionQueue.Clear();
+
+    public int idleActionCount => mIdleActionQueue.Count;
+
+    public bool IsAllowPopUpShow() => hooks.isAllowPopUpShow();
+
+    /// <summary>Opens the window when pop-ups are allowed and the player is idle; always true.</summary>
+    public bool TryFreePop(UIResource uiRes, params object?[] args)
+    {
+        if (IsAllowPopUpShow() && IsReadyForIdleAction())
+            OpenWindow(uiRes, args);
+        return true;
+    }
+
+    private void OnConfigLoaded()
+    {
+        mBehaviourTypePriorityDict.Clear();
+        foreach (var (type, priority) in hooks.popPriorities())
+            mBehaviourTypePriorityDict[type] = priority;
+    }
+
+    private bool InGuide() => IsOpen(UIConfig.UIGuide);
+
+    private bool IsLoadingShown() => !IsLayerEmpty(UILayer.Loading);
+
+    private bool InMainMenuState() =>
+        mOpenQueue.IsEmpty
+        && IsLayerEmpty(UILayer.BelowStatus) && IsLayerEmpty(UILayer.AboveStatus)
+        && IsLayerEmpty(UILayer.SubStatus) && IsLayerEmpty(UILayer.Modal)
+        && !IsLayerEmpty(UILayer.Hud) && !IsLayerEmpty(UILayer.Status);
+
+    private bool IsReadyForIdleAction() =>
+        mCoLoadingResCount == 0 && !InGuide() && !IsLoadingShown() && InMainMenuState();
+
+    private bool IdleFinalRule() => !IsAllowPopUpShow() || mIdleActionQueue.IsEmpty;
+
+    public bool IsIdleInMainMenu(bool ignoreGuide)
+    {
+        if ((!ignoreGuide && InGuide()) || IsLoadingShown() || !InMainMenuState())
+            return false;
+        return IdleFinalRule();
+    }
+
+    public bool IsIdleInMainMerge(bool ignoreGuide) => IsIdleOnBoard(UIConfig.UIMainMerge, ignoreGuide);
+
+    public bool IsIdleInPvpMerge(bool ignoreGuide) => IsIdleOnBoard(UIConfig.UIPvpEventMerge, ignoreGuide);
+
+    private bool IsIdleOnBoard(UIResource board, bool ignoreGuide)
+    {
+        if ((!ignoreGuide && InGuide()) || IsLoadingShown())
+            return false;
+        if (!IsOpen(board) || IsPause(board))
+            return false;
+        if (!IsLayerEmpty(UILayer.AboveStatus) || !IsLayerEmpty(UILayer.SubStatus))
+            return false;
+        return IdleFinalRule();
+    }
+
+    // ---- theater mode ----------------------------------------------------------------------
+
+    public bool IsTheaterMode() => mTheaterFlagCount > 0;
+
+    public void SetTheaterMode(bool b)
+    {
+        mTheaterFlagCount += b ? 1 : -1;
+        if (mTheaterFlagCount < 0)
+        {
+            mTheaterFlagCount = 0;
+            DebugEx.Error("[UIManager] theater unbalance");
+            ReportRecentRequests();
+        }
+        ApplyTheater();
+    }
+
+    public void ResetTheaterMode()
+    {
+        mTheaterFlagCount = 0;
+        ApplyTheater();
+    }
+
+    private void ApplyTheater()
+    {
+        var scale = mTheaterFlagCount > 0 ? Vector3.Zero : Vector3.One;
+        LayerRoot(UILayer.Scene).LocalScale = scale;
+        LayerRoot(UILayer.Hud).LocalScale = scale;
+        LayerRoot(UILayer.Status).LocalScale = scale;
+    }
+}

@@ -1,0 +1,616 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The single window manager. Builds the canvas layers, loads each window's template once and keeps
+/// the instance, opens and closes windows in a fixed pipeline, stacks windows inside a layer (the one
+/// under a new ordinary window is paused until uncovered), plays open and close sounds and
+/// animations, and blocks input while anything loads or animates.
+/// </summary>
+public sealed partial class UIManager : Component
+{
+    public const float kMatchHeightAspect = 0.5622289f;
+    private const int kRecentRequestCount = 10;
+
+    private static UIManager? sInstance;
+    private static Rect sSafeArea;
+
+    private readonly HashSet<UIResource> mLoadRequestDict = new();
+    private readonly OrderedDictionary<UIResource, UIBase> mAllCachedDict = new();
+    private readonly UIOpenQueue mOpenQueue = new();
+    private readonly List<UIResource> mRecentOpenRequest = new();
+    private readonly Node[] mLayerList = new Node[(int)UILayer.Max];
+    private readonly Dictionary<IUIAnimator, UIBase> mAnimOpenPanelDict = new();
+    private readonly Dictionary<IUIAnimator, UIBase> mAnimClosePanelDict = new();
+    // Windows asked to close while their show animation ran; closed once it ends.
+    private readonly HashSet<UIBase> mCloseAfterOpen = new();
+    private readonly UIIdleQueue mIdleActionQueue = new();
+    private readonly Dictionary<IdleBehaviorType, int> mBehaviourTypePriorityDict = new();
+    private UIBlockCounter mBlock = null!;
+    private Node mBlocker = null!;
+    private Text? mBlockInfo;
+    private int mCoLoadingResCount;
+    private int mTheaterFlagCount;
+    private int mLoadGeneration;
+    private bool mHasInitialized;
+    private Vector2 mSafeAreaAnchorMin = Vector2.Zero;
+    private Vector2 mSafeAreaAnchorMax = Vector2.One;
+    private IUITemplateLoader mLoader = null!;
+
+    /// <summary>Where window templates come from.</summary>
+    public IUITemplateLoader templateLoader => mLoader;
+
+    public static bool HasInstance => sInstance != null;
+
+    /// <summary>The manager; created by the game's first start-up phase (<see cref="Create"/>).</summary>
+    public static UIManager Instance => sInstance ?? throw new InvalidOperationException("UIManager has not been created");
+
+    public static Rect safeArea => sSafeArea;
+
+    /// <summary>What the manager asks of the rest of the game; see each member's default.</summary>
+    public static UIManagerHooks hooks { get; set; } = new();
+
+    public RectTransform canvasRoot { get; private set; } = null!;
+
+    public Rect curSafeArea { get; private set; }
+
+    public int loadingCount => mCoLoadingResCount;
+
+    public int blockCount => mBlock.Count;
+
+    public bool isBlocking => mBlocker.ActiveSelf;
+
+    /// <summary>The input blocker (the Block layer root), active while anything loads or animates.</summary>
+    public Node blocker => mBlocker;
+
+    /// <summary>Stores the target safe area in screen pixels; call before <see cref="Initialize"/>.</summary>
+    public static void SetTargetSafeArea(Rect rect) => sSafeArea = rect;
+
+    /// <summary>
+    /// Creates the manager on a node that survives scene changes, builds its layers on the engine's
+    /// canvas and initialises it. The shell calls this in its first start-up phase, after
+    /// <see cref="SetTargetSafeArea"/>; tests pass their own template loader.
+    /// </summary>
+    public static UIManager Create(EngineLoop engine, IUITemplateLoader? loader = null)
+    {
+        if (sInstance != null)
+            return sInstance;
+        // A manager made on its own (tests, the demo) ties the framework's scene singletons to its engine.
+        if (FrameworkRuntime.engine == null)
+            FrameworkRuntime.Bind(engine);
+        UICommonWindows.RegisterTemplates();
+        UIImageRes.assets ??= engine.Assets;
+        var node = engine.CreateNode(nameof(UIManager));
+        node.KeepAcrossScenes();
+        var mgr = node.AddComponent<UIManager>();
+        mgr.mLoader = loader ?? new UIAssetTemplateLoader();
+        sInstance = mgr;
+        mgr.Initialize(engine);
+        return mgr;
+    }
+
+    /// <summary>Destroys every window, the layers and the manager (end of run, tests).</summary>
+    public static void Shutdown()
+    {
+        if (sInstance == null)
+            return;
+        var mgr = sInstance;
+        mgr.Reset();
+        mgr.UnsubscribeMessages();
+        if (ReferenceEquals(UIImageRes.assets, mgr.Engine.Assets))
+            UIImageRes.assets = null;
+        foreach (var layer in mgr.mLayerList)
+            layer?.Destroy();
+        mgr.Node.Destroy();
+        sInstance = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(sInstance, this))
+        {
+            UnsubscribeMessages();
+            sInstance = null;
+        }
+    }
+
+    private void Initialize(EngineLoop engine)
+    {
+        if (mHasInitialized)
+            return;
+        mHasInitialized = true;
+        mBlock = new UIBlockCounter(SetBlockerActive, ReportBlockUnbalance);
+        SubscribeMessages();
+
+        // Never set (a test, or a host without safe-area information): the whole screen is safe.
+        if (sSafeArea.IsEmpty)
+            sSafeArea = new Rect(0, 0, engine.Screen.Width, engine.Screen.Height);
+        var canvas = engine.Canvas;
+        canvasRoot = canvas.Node.RectTransform!;
+        if (sSafeArea.Width / sSafeArea.Height > kMatchHeightAspect)
+            canvas.MatchWidthOrHeight = 1f;
+
+        InitSafeArea(engine.Screen);
+        for (int i = 0; i < (int)UILayer.Max; i++)
+        {
+            var layer = Node.CreateUI(((UILayer)i).ToString(), canvas.Node);
+            UINodeUtil.Stretch(layer);
+            mLayerList[i] = layer;
+        }
+        mBlocker = LayerRoot(UILayer.Block);
+        mBlocker.AddComponent<InputCatcher>();
+        mBlocker.SetActive(false);
+        LayerRoot(UILayer.Cache).SetActive(false);
+        curSafeArea = sSafeArea;
+    }
+
+    protected override void Start() => curSafeArea = sSafeArea;
+
+    private void InitSafeArea(Screen screen)
+    {
+        float w = screen.Width, h = screen.Height;
+        if (w < 1 || h < 1)
+        {
+            DebugEx.Error("[SafeArea] init failed");
+            return;
+        }
+        var r = sSafeArea;
+        DebugEx.FormatInfo("[SafeArea] rect is {0}", r);
+        float x0 = r.X / w, y0 = r.Y / h, x1 = (r.X + r.Width) / w, y1 = (r.Y + r.Height) / h;
+        // A NaN fails every comparison, so it leaves the anchors as they were.
+        if (x0 >= 0 && y0 >= 0 && x1 >= 0 && y1 >= 0)
+        {
+            mSafeAreaAnchorMin = new Vector2(x0, y0);
+            mSafeAreaAnchorMax = new Vector2(x1, y1);
+        }
+    }
+
+    // ---- queries ---------------------------------------------------------------------------
+
+    public UIBase? TryGetUI(UIResource? res) => res != null && mAllCachedDict.TryGetValue(res, out var ui) ? ui : null;
+
+    public bool IsActive(UIResource res) => TryGetUI(res) is { isActive: true };
+
+    public bool IsOpen(UIResource res) => TryGetUI(res) is { isOpen: true };
+
+    public bool IsShow(UIResource res) => TryGetUI(res) is { } ui && ui.IsShow();
+
+    public bool IsPause(UIResource res) => TryGetUI(res) is { isPausing: true };
+
+    /// <summary>False while any template loads or while the window is cached and active.</summary>
+    public bool IsClosed(UIResource res) => mCoLoadingResCount == 0 && !IsActive(res);
+
+    public bool IsResolvingRes() => mCoLoadingResCount > 0;
+
+    public bool IsLayerEmpty(UILayer layer) => LayerRoot(layer).ChildCount == 0;
+
+    public Node LayerRoot(UILayer layer) => mLayerList[(int)layer];
+
+    public Node GetSceneLayerRoot() => LayerRoot(UILayer.Scene);
+
+    public Node GetBelowLayerRoot() => LayerRoot(UILayer.BelowStatus);
+
+    public Node GetEffectRoot() => LayerRoot(UILayer.Effect);
+
+    /// <summary>Descriptors asked to open most recently, oldest first (diagnostics).</summary>
+    public IReadOnlyList<UIResource> recentOpenRequests => mRecentOpenRequest;
+
+    public int openQueueCount => mOpenQueue.Count;
+
+    public void AddEffect(Node obj, Vector3 worldPos)
+    {
+        obj.SetParent(GetEffectRoot(), true);
+        obj.LocalScale = Vector3.One;
+        obj.Position = worldPos;
+    }
+
+    // ---- opening ---------------------------------------------------------------------------
+
+    public void OpenWindow(UIResource uiRes, params object?[] args) => OpenWindowAndCallback(uiRes, null, args);
+
+    public void OpenWindowAndCallback(UIResource uiRes, Action? callback, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(uiRes);
+        args ??= Array.Empty<object?>();
+        mRecentOpenRequest.Add(uiRes);
+        if (mRecentOpenRequest.Count > kRecentRequestCount)
+            mRecentOpenRequest.RemoveAt(0);
+
+        if (!mOpenQueue.IsEmpty)
+        {
+            if (mOpenQueue.Contains(uiRes))
+            {
+                DebugEx.FormatWarning("[UIManager] try duplicate open ui {0}", uiRes.templatePath);
+                return;
+            }
+            mOpenQueue.Enqueue(uiRes, () => RunQueued(uiRes, callback, args));
+            PrepareTemplate(uiRes);
+            return;
+        }
+
+        if (TryGetUI(uiRes) is { } ui)
+        {
+            if (ui.isActive)
+                return;
+            OpenLoaded(ui, uiRes, args);
+            callback?.Invoke();
+            return;
+        }
+        // Queued before the load starts: a load that answers at once resolves the queue itself.
+        mOpenQueue.Enqueue(uiRes, () => RunQueued(uiRes, callback, args));
+        PrepareTemplate(uiRes);
+    }
+
+    // A queued request follows the same rule as a direct one: a window that is already up is left
+    // alone, so its pre-open hook and modules are not run a second time.
+    private void RunQueued(UIResource res, Action? callback, object?[] args)
+    {
+        var ui = TryGetUI(res);
+        if (ui == null || ui.isActive)
+            return;
+        OpenLoaded(ui, res, args);
+        callback?.Invoke();
+    }
+
+    private bool PrepareTemplate(UIResource res)
+    {
+        if (mAllCachedDict.ContainsKey(res))
+            return true;
+        if (mLoadRequestDict.Contains(res))
+        {
+            DebugEx.FormatError("[UIManager] try duplicate load request {0}", res.templatePath);
+            return false;
+        }
+        DebugEx.FormatTrace("[UIManager] ui load request {0}", res.templatePath);
+        StartLoad(res);
+        return false;
+    }
+
+    private void StartLoad(UIResource res)
+    {
+        mLoadRequestDict.Add(res);
+        SetupBlock(true);
+        mCoLoadingResCount++;
+        int generation = mLoadGeneration;
+        mLoader.Load(res.templateGroup, res.templatePath, (template, error) =>
+        {
+            // A reset abandons loads in progress: their results are dropped.
+            if (generation != mLoadGeneration || !ReferenceEquals(sInstance, this))
+                return;
+            OnLoadFinished(res, template, error);
+        });
+    }
+
+    private void OnLoadFinished(UIResource res, Node? template, string? error)
+    {
+        mLoadRequestDict.Remove(res);
+        SetupBlock(false);
+        mCoLoadingResCount--;
+
+        if (template == null)
+        {
+            DebugEx.FormatError("[UIManager] ui res missing {0}@{1}", res.templatePath, res.templateGroup);
+            LoadFailed(res);
+            return;
+        }
+        if (mAllCachedDict.ContainsKey(res))
+        {
+            DebugEx.FormatError("[UIManager] duplicate ui load request {0}", res.templatePath);
+            return;
+        }
+        var instance = Node.Instantiate(template, LayerRoot(UILayer.Cache));
+        var ui = instance.GetComponent<UIBase>();
+        if (ui == null)
+        {
+            DebugEx.FormatError("UIManager::_CoLoadRequest ----> wrong ui {0}", res.templatePath);
+            instance.Destroy();
+            LoadFailed(res);
+            return;
+        }
+        instance.Name = template.Name;
+        mAllCachedDict[res] = ui;
+        ui.resConfig = res;
+        res.BindContext(ui.context);
+        ApplySafeArea(ui);
+        Park(ui);
+        ui.OnLoaded();
+        mOpenQueue.Resolve(IsReadyToOpen);
+    }
+
+    // The failed request is dropped; the requests behind it must not wait for an unrelated load.
+    private void LoadFailed(UIResource res)
+    {
+        mOpenQueue.Remove(res);
+        mOpenQueue.Resolve(IsReadyToOpen);
+    }
+
+    // A head is ready once its template is cached. A head that is neither cached nor loading (its
+    // cache was dropped meanwhile) has its load started again, so it cannot hold the queue for good.
+    private bool IsReadyToOpen(UIResource res)
+    {
+        if (mAllCachedDict.ContainsKey(res))
+            return true;
+        if (!mLoadRequestDict.Contains(res))
+            StartLoad(res);
+        return false;
+    }
+
+    private void ApplySafeArea(UIBase ui)
+    {
+        var content = ui.Node.Find("Content")?.RectTransform;
+        if (content == null)
+            return;
+        content.AnchorMin = mSafeAreaAnchorMin;
+        content.AnchorMax = mSafeAreaAnchorMax;
+    }
+
+    private void Park(UIBase ui)
+    {
+        ui.Node.SetActive(false);
+        ui.Node.SetParent(LayerRoot(UILayer.Cache), false);
+    }
+
+    private void OpenLoaded(UIBase ui, UIResource res, object?[] args)
+    {
+        SetupBlock(true);
+        ui.uiLayer = res.layer;
+        var layerRoot = LayerRoot(res.layer);
+        ui.Node.SetParent(layerRoot, false);
+        UINodeUtil.Stretch(ui.Node);
+        ui.Node.SetActive(true);
+        ui.Node.SetAsLastSibling();
+
+        bool pausedBelow = false;
+        if (res.layer == UILayer.AboveStatus)
+        {
+            var below = WindowBelowTop(layerRoot);
+            if (below != null && !below.isPausing)
+            {
+                below.Pause();
+                pausedBelow = true;
+            }
+            TryPauseHud();
+        }
+
+        ui.PreOpen(args);
+        UISound.Trigger(res.openSound);
+        if (hooks.isGameRunning())
+            hooks.onUIOpen(res);
+
+        var animator = ui.Node.GetComponent<IUIAnimator>();
+        if (animator == null)
+        {
+            ResolveOpen(ui);
+            return;
+        }
+        mAnimOpenPanelDict[animator] = ui;
+        animator.SetTrigger(pausedBelow && animator.ParameterCount > 2 ? "ShowStack" : "Show");
+    }
+
+    /// <summary>A window's show animation ended (sent by the show state's exit behaviour).</summary>
+    public void OnShowAnimDone(IUIAnimator animator)
+    {
+        if (mAnimOpenPanelDict.Remove(animator, out var ui))
+            ResolveOpen(ui);
+    }
+
+    /// <summary>A window's hide animation ended (sent by the hide state's exit behaviour).</summary>
+    public void OnHideAnimDone(IUIAnimator animator)
+    {
+        if (mAnimClosePanelDict.Remove(animator, out var ui))
+            ResolveClose(ui);
+    }
+
+    private void ResolveOpen(UIBase ui)
+    {
+        SetupBlock(false);
+        ui.PostOpen();
+        UIUtility.TryTriggerGuideCheck();
+        if (mCloseAfterOpen.Remove(ui) && ui.resConfig != null)
+            CloseWindow(ui.resConfig);
+    }
+
+    // ---- closing ---------------------------------------------------------------------------
+
+    public void CloseWindow(UIResource? uiRes)
+    {
+        if (uiRes == null)
+            return;
+        mOpenQueue.Remove(uiRes);
+        var ui = TryGetUI(uiRes);
+        if (ui == null || !ui.isActive)
+            return;
+        if (ui.isOpen)
+        {
+            CloseEffect(ui);
+            return;
+        }
+        // Still in its show animation: the close is carried out once the opening has resolved.
+        if (mAnimOpenPanelDict.ContainsValue(ui))
+            mCloseAfterOpen.Add(ui);
+    }
+
+    private void CloseEffect(UIBase ui)
+    {
+        SetupBlock(true);
+        ui.PreClose();
+        UISound.Trigger(ui.resConfig!.closeSound);
+        var below = WindowBelowTop(ui.Node.Parent!);
+        var animator = ui.Node.GetComponent<IUIAnimator>();
+        if (animator == null || (below != null && below.isPausing))
+        {
+            ResolveClose(ui);
+            return;
+        }
+        mAnimClosePanelDict[animator] = ui;
+        animator.SetTrigger("Hide");
+    }
+
+    private void ResolveClose(UIBase ui)
+    {
+        SetupBlock(false);
+        var parent = ui.Node.Parent;
+        bool wasLast = parent != null && ReferenceEquals(parent.GetChild(parent.ChildCount - 1), ui.Node);
+        var layer = ui.uiLayer;
+        Park(ui);
+        if (wasLast)
+            ResumeLayer(layer);
+        ui.PostClose();
+        UIUtility.TryTriggerGuideCheck();
+    }
+
+    // The second window counted from the top of the layer: the one a new top window covers.
+    private static UIBase? WindowBelowTop(Node layerRoot)
+    {
+        bool seenTop = false;
+        for (int i = layerRoot.ChildCount - 1; i >= 0; i--)
+        {
+            var w = layerRoot.GetChild(i).GetComponent<UIBase>();
+            if (w == null)
+                continue;
+            if (!seenTop)
+            {
+                seenTop = true;
+                continue;
+            }
+            return w;
+        }
+        return null;
+    }
+
+
+    private void ResumeLayer(UILayer layer)
+    {
+        var root = LayerRoot(layer);
+        for (int i = root.ChildCount - 1; i >= 0; i--)
+        {
+            var w = root.GetChild(i).GetComponent<UIBase>();
+            if (w == null)
+                continue;
+            if (w.isPausing)
+            {
+                w.Resume();
+                if (w.Node.GetComponent<IUIAnimator>() is { ParameterCount: > 2 } anim)
+                    anim.SetTrigger("ShowStack");
+            }
+            break;
+        }
+        TryResumeHud();
+    }
+
+    private void TryPauseHud()
+    {
+        if (IsLayerEmpty(UILayer.BelowStatus) && IsLayerEmpty(UILayer.AboveStatus))
+            return;
+        if (TryGetUI(UIConfig.UIGameMenu) is { } hud && hud.IsShow())
+            hud.Pause();
+    }
+
+    private void TryResumeHud()
+    {
+        if (!IsLayerEmpty(UILayer.BelowStatus) || !IsLayerEmpty(UILayer.AboveStatus))
+            return;
+        if (TryGetUI(UIConfig.UIGameMenu) is { isOpen: true, isPausing: true } hud)
+            hud.Resume();
+    }
+
+    /// <summary>Closes every open window not marked to stay, at once: no sound, animation or resume.</summary>
+    public void CloseAll()
+    {
+        mOpenQueue.Clear();
+        foreach (var (res, ui) in mAllCachedDict.ToArray())
+        {
+            if (res.ignoreCloseAll || !ui.isActive || !ui.isOpen)
+                continue;
+            ui.PreClose();
+            ui.PostClose();
+            Park(ui);
+        }
+    }
+
+    /// <summary>Destroys every window and returns every descriptor to "not loaded".</summary>
+    public void Reset()
+    {
+        mLoadGeneration++;
+        CloseAll();
+        foreach (var ui in mAllCachedDict.Values.ToArray())
+            ui.Node.Destroy();
+        mAllCachedDict.Clear();
+        mLoadRequestDict.Clear();
+        mCoLoadingResCount = 0;
+        // The destroyed windows' animations can never end: nothing may keep input blocked for them.
+        mAnimOpenPanelDict.Clear();
+        mAnimClosePanelDict.Clear();
+        mCloseAfterOpen.Clear();
+        mBlock.Reset(0);
+        ResetTheaterMode();
+        CancelAllIdleAction();
+    }
+
+    /// <summary>Forgets the descriptor's instance and pending load; a parked instance is destroyed.</summary>
+    public void DropCache(UIResource uiRes)
+    {
+        mLoadRequestDict.Remove(uiRes);
+        if (!mAllCachedDict.Remove(uiRes, out var ui))
+            return;
+        if (!ui.isActive)
+            ui.Node.Destroy();
+    }
+
+    // ---- input blocker ---------------------------------------------------------------------
+
+    private void SetupBlock(bool add)
+    {
+        if (add)
+            mBlock.Hold();
+        else
+            mBlock.Release();
+        if (mBlock.IsBlocking && hooks.isShowBlockInfo())
+            ShowBlockInfo();
+    }
+
+    private void SetBlockerActive(bool on)
+    {
+        mBlocker.SetActive(on);
+        if (!on && mBlockInfo != null)
+        {
+            mBlockInfo.Node.Destroy();
+            mBlockInfo = null;
+        }
+    }
+
+    private void ReportBlockUnbalance(int count)
+    {
+        DebugEx.FormatError("[UIManager] block unbalance {0}", count);
+        ReportRecentRequests();
+    }
+
+    private void ReportRecentRequests()
+    {
+        for (int i = 0; i < mRecentOpenRequest.Count; i++)
+            DebugEx.FormatError("[UIManager] {0} open {1}", i, mRecentOpenRequest[i].templatePath);
+    }
+
+    private void ShowBlockInfo()
+    {
+        if (mBlockInfo == null)
+        {
+            var node = Node.CreateUI("Text", mBlocker);
+            UINodeUtil.Stretch(node);
+            mBlockInfo = node.AddComponent<Text>();
+            mBlockInfo.Color = new Color(0, 0, 1, 1);
+            mBlockInfo.FontSize = 36;
+            mBlockInfo.Alignment = TextAlignment.MiddleCenter;
+        }
+        var sb = new System.Text.StringBuilder();
+        foreach (var res in mLoadRequestDict)
+            sb.Append(res.templatePath).Append('@').Append(res.templateGroup).Append('\n');
+        mBlockInfo.Value = sb.ToString();
+    }
+}

@@ -1,0 +1,48 @@
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the window manager asks of the rest of the game. The game shell and the feature managers
+/// set these as they come up; until then each has the stated default, so the manager works on its
+/// own (in tests and before start-up finished).
+/// </summary>
+public sealed class UIManagerHooks
+{
+    /// <summary>The game has finished loading and runs. Default: false (no guide checks, no condition reports).</summary>
+    public Func<bool> isGameRunning = () => false;
+
+    /// <summary>A scene state is loading; the back key is ignored meanwhile. Default: false.</summary>
+    public Func<bool> isGameLoading = () => false;
+
+    /// <summary>Told of every window that starts opening while the game runs. Default: nothing.</summary>
+    public Action<UIResource> onUIOpen = _ => { };
+
+    /// <summary>Platform channel; on channels 2 and 3 the back key never reaches the HUD. Default: 0.</summary>
+    public Func<int> sdkChannelId = () => 0;
+
+    /// <summary>Server switch that shows which templates hold the input blocker. Default: off.</summary>
+    public Func<bool> isShowBlockInfo = () => false;
+
+    /// <summary>Automatic pop-ups are unlocked (feature entry "FeaturePop"). Default: true.</summary>
+    public Func<bool> isAllowPopUpShow = () => true;
+
+    /// <summary>Idle pop-up priorities by behaviour type, read when the design tables load. Default: none.</summary>
+    public Func<IEnumerable<(IdleBehaviorType type, int priority)>> popPriorities = () => Array.Empty<(IdleBehaviorType, int)>();
+
+    /// <summary>Leaves the application (the quit confirmation's answer). Default: nothing.</summary>
+    public Action quitApplication = () => { };
+}
+
+/// <summary>Kinds of idle pop-up; a kind's queue key is its name.</summary>
+public enum IdleBehaviorType
+{
+    BehaviorAnnoucement = 0,
+    BehaviorUpdateNotice = 1,
+    BehaviorSevenDays = 2,
+    BehaviorEndlessRank = 3,
+    BehaviorRating = 4,
+    BehaviorIceBreakBag = 5,
+    BehaviorPushBag = 6,
+    BehaviorFacebookConnect = 7,
+    BehaviorAreaComplete = 8,
+    BehaviorUserBack = 9,
+}

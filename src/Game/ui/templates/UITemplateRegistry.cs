@@ -1,0 +1,76 @@
+using EL.Resource;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Window and widget templates built in code, registered under their (group, path). A template is
+/// built on first request and kept; instances are copies of it.
+/// </summary>
+public static class UITemplateRegistry
+{
+    private static readonly Dictionary<(string group, string path), Func<Node>> sFactories = new();
+    private static readonly Dictionary<(string group, string path), Node> sBuilt = new();
+
+    /// <summary>Registers (or replaces) the factory of a template.</summary>
+    public static void Register(string group, string path, Func<Node> factory)
+    {
+        sFactories[(group, path)] = factory;
+        if (sBuilt.Remove((group, path), out var old))
+            old.Destroy();
+    }
+
+    public static void Register(UIResource res, Func<Node> factory) => Register(res.templateGroup, res.templatePath, factory);
+
+    public static bool Has(string group, string path) => sFactories.ContainsKey((group, path));
+
+    /// <summary>The template of (group, path), built on first use; null when nothing is registered.</summary>
+    public static Node? Get(string group, string path)
+    {
+        if (sBuilt.TryGetValue((group, path), out var node) && !node.IsDestroyed)
+            return node;
+        if (!sFactories.TryGetValue((group, path), out var factory))
+            return null;
+        node = factory();
+        sBuilt[(group, path)] = node;
+        return node;
+    }
+
+    /// <summary>Forgets every built template (factories stay registered).</summary>
+    public static void ClearBuilt()
+    {
+        foreach (var n in sBuilt.Values)
+            n.Destroy();
+        sBuilt.Clear();
+    }
+}
+
+/// <summary>Loads a window template; the answer may come at once or on a later frame.</summary>
+public interface IUITemplateLoader
+{
+    /// <summary>Calls <paramref name="done"/> once with the template, or with null and an error text.</summary>
+    void Load(string group, string path, Action<Node?, string?> done);
+}
+
+/// <summary>
+/// Serves code-built templates from <see cref="UITemplateRegistry"/> at once; any other template is
+/// asked of the resource manager and answered when its load task ends.
+/// </summary>
+public sealed class UIAssetTemplateLoader : IUITemplateLoader
+{
+    public void Load(string group, string path, Action<Node?, string?> done)
+    {
+        var node = UITemplateRegistry.Get(group, path);
+        if (node != null)
+        {
+            done(node, null);
+            return;
+        }
+        ResManager.LoadAsset<Node>(group, path).OnFinish(t =>
+        {
+            var task = (ResourceAsyncTask)t;
+            var template = task.GetAsset<Node>();
+            done(template, template == null ? task.error ?? $"{path}@{group} is not a template" : null);
+        });
+    }
+}

@@ -1,0 +1,321 @@
+using System.Text;
+using EL;
+using EL.Resource;
+
+namespace Solvane.Framework.Tests;
+
+/// <summary>An asset source whose loads wait until the test finishes them.</summary>
+sealed class ManualAssetSource : IAssetSource
+{
+    public readonly List<(string group, string asset, Type type, Action<object?, string?> done)> loads = new();
+    public readonly List<(string group, Action<string?> done)> groups = new();
+    public readonly Dictionary<string, object> syncAssets = new();
+
+    public void LoadAsset(string group, string asset, Type type, Action<object?, string?> done) => loads.Add((group, asset, type, done));
+
+    public object? LoadAssetSync(string group, string asset, Type type, out string? error)
+    {
+        error = syncAssets.ContainsKey(asset) ? null : "missing";
+        return syncAssets.GetValueOrDefault(asset);
+    }
+
+    public void LoadGroup(string group, Action<string?> done) => groups.Add((group, done));
+}
+
+sealed class MapFileLoader : IFileLoader
+{
+    readonly Dictionary<string, byte[]> mFiles;
+    public readonly List<string> asked = new();
+    public readonly bool offThread;
+    public MapFileLoader(bool offThread, params (string path, string text)[] files)
+    {
+        this.offThread = offThread;
+        mFiles = files.ToDictionary(f => f.path, f => Encoding.UTF8.GetBytes(f.text));
+    }
+
+    public void LoadFile(string path, Action<byte[]?, string?> callback)
+    {
+        asked.Add(path);
+        var bytes = mFiles.GetValueOrDefault(path);
+        if (offThread) Task.Run(() => callback(bytes, bytes == null ? "missing" : null));
+        else callback(bytes, bytes == null ? "missing" : null);
+    }
+}
+
+public class ResourceTests : IDisposable
+{
+    readonly ManualAssetSource mBundles = new();
+    readonly ManualAssetSource mBuiltin = new();
+
+    public ResourceTests()
+    {
+        ThreadDispatcher.BindDefaultDispatcher();
+        ResManager.ClearCache();
+        ResManager.ClearFileLoaders();
+        ResManager.packageFileLoader = null;
+        ResManager.bundleSource = mBundles;
+        ResManager.builtinSource = mBuiltin;
+    }
+
+    public void Dispose()
+    {
+        ResManager.ClearCache();
+        ResManager.ClearFileLoaders();
+        ResManager.packageFileLoader = null;
+        ResManager.bundleSource = EmptyAssetSource.Instance;
+        ResManager.builtinSource = EmptyAssetSource.Instance;
+    }
+
+    static void Pump(AsyncTaskBase task)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (task.keepWaiting && DateTime.UtcNow < deadline)
+        {
+            ThreadDispatcher.DefaultDispatcher.Execute();
+            Thread.Sleep(1);
+        }
+        Assert.False(task.keepWaiting, "task did not finish");
+    }
+
+    [Fact]
+    public void CacheIsPerGroupAndAssetWhateverTheTypeAndNullMeansEmpty()
+    {
+        var a = ResManager.LoadAsset<string>("g", "a");
+        Assert.Same(a, ResManager.LoadAsset<Uri>("g", "a"));
+        Assert.Single(mBundles.loads);
+        Assert.Same(ResManager.LoadAsset(null, null), ResManager.LoadAsset("", ""));
+        mBundles.loads[0].done("loaded", null);
+        Assert.True(a.isSuccess);
+        Assert.Equal("loaded", a.asset);
+        Assert.Same(a, ResManager.LoadAsset("g", "a"));
+    }
+
+    [Fact]
+    public void FailedAssetFailsWithAClearCodeAndLoadsAgainOnTheNextRequest()
+    {
+        using var log = new LogCapture();
+        var events = new List<(string, string, object?)>();
+        Action<string, string, Type, object?> onLoad = (g, a, _, o) => events.Add((g, a, o));
+        ResManager.onLoadAsset += onLoad;
+        try
+        {
+            var first = ResManager.LoadAssetByType("g", "bad", typeof(string));
+            mBundles.loads[0].done(null, "broken bundle");
+            Assert.Equal(AsyncTaskState.Error, first.state);
+            Assert.Equal((long)GameErrorCode.Unknown, first.errorCode);
+            Assert.Equal("broken bundle", first.error);
+            Assert.Null(first.asset);
+
+            var second = ResManager.LoadAsset("g", "bad");
+            Assert.NotSame(first, second);
+            Assert.Equal(2, mBundles.loads.Count);
+            mBundles.loads[1].done("fixed", null);
+            Assert.True(second.isSuccess);
+            Assert.Equal(new[] { ("g", "bad", (object?)null), ("g", "bad", (object?)"fixed") }, events);
+        }
+        finally { ResManager.onLoadAsset -= onLoad; }
+    }
+
+    [Fact]
+    public void CancelledLoadIsReplacedAndBuiltinGroupLoadsAtOnce()
+    {
+        var t = ResManager.LoadAsset("g", "x");
+        t.Cancel();
+        mBundles.loads[0].done("late", null);
+        Assert.True(t.isCanceled);
+        Assert.NotSame(t, ResManager.LoadAsset("g", "x"));
+
+        mBuiltin.syncAssets["layout"] = "L";
+        var hit = ResManager.LoadAsset(ResManager.kGroupResources, "layout");
+        Assert.True(hit.isSuccess);
+        Assert.Equal("L", hit.asset);
+        var miss = ResManager.LoadAsset(ResManager.kGroupResources, "nope");
+        Assert.Equal(AsyncTaskState.Error, miss.state);
+        ResManager.builtinSource = EmptyAssetSource.Instance;
+        var miss2 = ResManager.LoadAsset(ResManager.kGroupResources, "nope");
+        Assert.Equal("not exists in Resources folder", miss2.error);
+    }
+
+    [Fact]
+    public void TryLoadAssetSyncAndGroups()
+    {
+        mBundles.syncAssets["s"] = 5;
+        var sync = ResManager.TryLoadAssetSync("g", "s");
+        Assert.NotNull(sync);
+        Assert.True(sync!.isSuccess);
+        Assert.Equal(5, sync.asset);
+        Assert.Null(ResManager.TryLoadAssetSync("g", "none"));
+
+        Assert.True(ResManager.LoadGroup(ResManager.kGroupResources).isSuccess);
+        var g = ResManager.LoadGroup("merge_main");
+        Assert.Same(g, ResManager.LoadGroup("merge_main"));
+        mBundles.groups[0].done("offline");
+        Assert.True(g.isFailOrCancel);
+        var again = ResManager.LoadGroup("merge_main");
+        Assert.NotSame(g, again);
+        mBundles.groups[1].done(null);
+        Assert.True(again.isSuccess);
+    }
+
+    [Fact]
+    public void LoadFileAsksDownloadFolderFirstAndPackageLast()
+    {
+        var download = new MapFileLoader(true, ("lua/gen/A.bytes", "new"));
+        var package = new MapFileLoader(true, ("lua/gen/A.bytes", "old"), ("lua/gen/B.bytes", "pkg"));
+        ResManager.AddFileLoader(download);
+        ResManager.packageFileLoader = package;
+        Assert.Same(download, ResManager.firstFileLoader);
+
+        var a = ResManager.LoadFile("lua/gen/A.bytes", false);
+        Pump(a);
+        Assert.Equal("new", Encoding.UTF8.GetString(a.result!));
+        Assert.Empty(package.asked);
+
+        var b = ResManager.LoadFile("lua/gen/B.bytes", false);
+        Pump(b);
+        Assert.Equal("pkg", Encoding.UTF8.GetString(b.result!));
+
+        var skip = ResManager.LoadFile("lua/gen/B.bytes", true);
+        Pump(skip);
+        Assert.False(skip.isSuccess);
+        Assert.Equal("no file", skip.error);
+        ErrorCodeUtility.ExtractComonCode(skip.errorCode, out var kind, out _);
+        Assert.Equal(ErrorCodeType.GameError, kind);
+        Assert.Null(skip.result);
+    }
+
+    [Fact]
+    public void LoadFileCompletesOnTheMainThreadOnly()
+    {
+        ResManager.AddFileLoader(new MapFileLoader(true, ("f", "x")));
+        var t = ResManager.LoadFile("f", true);
+        int finishedOn = -1;
+        t.OnFinish(_ => finishedOn = Environment.CurrentManagedThreadId);
+        Thread.Sleep(50);
+        Assert.True(t.keepWaiting); // waiting for the main thread's drain
+        Pump(t);
+        Assert.Equal(Environment.CurrentManagedThreadId, finishedOn);
+    }
+
+    [Fact]
+    public void DirectoryLoaderRefusesPathsLeavingItsRoot()
+    {
+        var root = Directory.CreateTempSubdirectory("fwres");
+        try
+        {
+            File.WriteAllText(Path.Combine(root.FullName, "ok.txt"), "fine");
+            var loader = new DirectoryFileLoader(root.FullName);
+            Assert.NotNull(loader.Resolve("ok.txt"));
+            Assert.Null(loader.Resolve("../secret"));
+            Assert.Null(loader.Resolve("/etc/passwd"));
+            Assert.Null(loader.Resolve("a/../../x"));
+            ResManager.AddFileLoader(loader);
+            var ok = ResManager.LoadFile("ok.txt", true);
+            Pump(ok);
+            Assert.Equal("fine", Encoding.UTF8.GetString(ok.result!));
+            var bad = ResManager.LoadFile("../ok.txt", true);
+            Pump(bad);
+            Assert.Equal("no file", bad.error);
+        }
+        finally { root.Delete(true); }
+    }
+}
+
+public class ManifestTests
+{
+    sealed class Parser : IWebFileManifestParser<string[], string>
+    {
+        public IEnumerable<string> GetFileList(string[] m) => m;
+        public string GetLocalRoot(string f) => "lua/gen/" + f;
+        public string GetRemotePath(string f) => "/" + f + "%23v";
+    }
+
+    [Fact]
+    public void WebManifestMapsLocalPathsAndStopsAtADuplicate()
+    {
+        var m = new WebFileManifest();
+        m.SetHttpRoot("https://cdn.example/root/");
+        Assert.Equal("https://cdn.example/root", m.httpRoot);
+        Assert.Throws<ArgumentException>(() => m.AddManifest(new Parser(), new[] { "a", "b", "a", "c" }));
+        Assert.Equal(2, m.count);
+        Assert.True(m.TryGetUrl("lua/gen/b", out var url));
+        Assert.Equal("https://cdn.example/root/b%23v", url);
+        Assert.False(m.TryGetUrl("lua/gen/c", out _));
+        m.Clear();
+        Assert.Equal(0, m.count);
+        Assert.Equal("", m.httpRoot);
+    }
+
+    [Fact]
+    public void ResourceManifestParsesEntriesAndThrowsOnMalformedText()
+    {
+        var m = new ResourceManifest();
+        Assert.Equal(0, m.fileCount);
+        m.ParseFromQuorvelGameManifest("{\" ItemConf.bytes \":\"x#120#abc\",\"gen/LangEnConf.bytes\":\"y#5#h#extra\"}", "gen", "lua/gen");
+        Assert.Equal(2, m.fileCount);
+        Assert.True(m.TryGetInfo("lua/gen/ItemConf.bytes", out var info));
+        Assert.Equal(120, info!.size);
+        Assert.Equal("abc", info.hash);
+        Assert.True(m.TryGetInfo("lua/gen/LangEnConf.bytes", out _));
+        Assert.False(m.TryGetInfo("ItemConf.bytes", out _));
+        Assert.Throws<FormatException>(() => new ResourceManifest().ParseFromQuorvelGameManifest("{oops", "gen", "lua/gen"));
+        Assert.Throws<FormatException>(() => new ResourceManifest().ParseFromQuorvelGameManifest("{\"a\":\"x#big#h\"}", "gen", "lua/gen"));
+        Assert.Throws<FormatException>(() => new ResourceManifest().ParseFromQuorvelGameManifest("[1]", "gen", "lua/gen"));
+    }
+
+    [Fact]
+    public void DwarfRoundTripsAndRejectsBadData()
+    {
+        var content = Encoding.UTF8.GetBytes("table bytes, long enough to span blocks");
+        var wrapped = DwarfUtility.Encrypt(content, "a-key-longer-than-sixteen-bytes");
+        Assert.Equal(content, DwarfUtility.Decrypt(wrapped, "a-key-longer-than-sixteen-bytes"));
+        Assert.Equal(content, DwarfUtility.Decrypt(wrapped, "a-key-longer-tha")); // cut to 16 bytes
+        Assert.Empty(DwarfUtility.Decrypt(Array.Empty<byte>(), "k")!);
+        Assert.Null(DwarfUtility.Decrypt(new byte[7], "k"));
+        Assert.Null(DwarfUtility.Decrypt(wrapped, "another key")); // length no longer fits
+        Assert.Equal(Array.Empty<byte>(), DwarfUtility.Decrypt(DwarfUtility.Encrypt(Array.Empty<byte>(), "k"), "k"));
+    }
+
+    [Fact]
+    public void FrodoSignersMd5InUppercaseHex()
+    {
+        var f = new FrodoCalc();
+        var data = Encoding.ASCII.GetBytes("xxabcxx");
+        f.RL(data, 2, 3);
+        Assert.Equal(32, f.GL());
+        var buffer = new byte[34];
+        f.LL2(buffer, 1);
+        Assert.Equal("900150983CD24FB0D6963F7D28E17F72", Encoding.ASCII.GetString(buffer, 1, 32));
+        Assert.Equal("D41D8CD98F00B204E9800998ECF8427E", f.LL()); // count was reset
+        var n = new FrodoCalc2();
+        n.RL(data, 0, 1);
+        Assert.Equal(0, n.GL());
+        Assert.Equal("", n.LL());
+    }
+}
+
+public class PlatformUtilityTests
+{
+    [Fact]
+    public void WriteTempFileWritesPlainNamesOnly()
+    {
+        var old = PlatformUtility.tempFolder;
+        var dir = Path.Combine(Path.GetTempPath(), "fwtmp" + Guid.NewGuid().ToString("N"));
+        PlatformUtility.tempFolder = dir;
+        try
+        {
+            string? path = null, error = null;
+            PlatformUtility.WriteTempFile("shot.png", new byte[] { 1, 2 }, (p, e) => (path, error) = (p, e));
+            Assert.Null(error);
+            Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(path!));
+            PlatformUtility.WriteTempFile("../escape.png", new byte[] { 1 }, (p, e) => (path, error) = (p, e));
+            Assert.Null(path);
+            Assert.NotNull(error);
+        }
+        finally
+        {
+            PlatformUtility.tempFolder = old;
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

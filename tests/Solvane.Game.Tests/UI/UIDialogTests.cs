@@ -1,0 +1,293 @@
+using EL;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.UI;
+
+[Collection(UICollection.Name)]
+public class UIToastTests
+{
+    private static string? ShownText(UIHost host)
+    {
+        var toast = host.Window<UIToast>(UIConfig.UIToast);
+        var item = toast.currentItem;
+        return item is { ActiveInHierarchy: true } ? item.FindComponent<Text>("Text").Value : null;
+    }
+
+    [Fact]
+    public void Two_toasts_in_one_frame_show_only_the_second_for_two_seconds()
+    {
+        using var host = new UIHost();
+        UIUtility.ShowToast("first");
+        UIUtility.ShowToast("second");
+        host.Step();
+        Assert.Equal(I18N.Text("second"), ShownText(host));
+        Assert.Equal(1, host.Window<UIToast>(UIConfig.UIToast).Node.Find("Content/Root")!.ChildCount);
+        host.Run(1.9f);
+        Assert.Equal(I18N.Text("second"), ShownText(host));
+        host.Run(0.2f);
+        Assert.False(host.Manager.IsActive(UIConfig.UIToast));
+        Assert.Equal(0, host.Manager.blockCount);
+    }
+
+    [Fact]
+    public void A_later_toast_gets_its_own_full_lifetime_and_close_all_leaves_it()
+    {
+        using var host = new UIHost();
+        UIUtility.ShowToast("one");
+        host.Run(1.5f);
+        UIUtility.ShowToast("two");
+        host.Manager.CloseAll();
+        host.Manager.CloseWindow(UIConfig.UIToast);
+        host.Run(1.8f);
+        Assert.Equal(I18N.Text("two"), ShownText(host));
+        host.Run(0.3f);
+        var toast = host.Window<UIToast>(UIConfig.UIToast);
+        Assert.Null(toast.currentItem);
+        Assert.Same(host.Manager.LayerRoot(UILayer.Cache), toast.Node.Parent);
+    }
+
+    [Fact]
+    public void While_the_toast_window_loads_a_second_toast_is_dropped()
+    {
+        using var host = new UIHost(deferLoads: true);
+        UIUtility.ShowToast("first");
+        UIUtility.ShowToast("second");
+        host.Loader.Flush();
+        host.Step();
+        Assert.Equal(I18N.Text("first"), ShownText(host));
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UIMessageBoxTests
+{
+    private static Button Btn(UIBase box, string name) => box.Node.FindComponent<Button>("Content/Panel/Button/" + name);
+
+    [Fact]
+    public void Confirm_and_cancel_answer_after_the_box_has_closed_and_only_one_runs()
+    {
+        using var host = new UIHost();
+        var log = new List<string>();
+        UIUtility.ShowMessageBox("plain text", () => log.Add("confirm " + host.Manager.IsActive(UIConfig.UIMessageBox)), () => log.Add("cancel"));
+        var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
+        Assert.True(box.hasCancel);
+        Btn(box, "BtnConfirm").Click();
+        Assert.Equal(new[] { "confirm False" }, log);
+
+        UIUtility.ShowMessageBox("again", () => log.Add("confirm"), () => log.Add("cancel"));
+        Btn(box, "BtnCancel").Click();
+        Assert.Equal(new[] { "confirm False", "cancel" }, log);
+    }
+
+    [Fact]
+    public void Box_without_cancel_shows_one_button_and_ignores_the_back_key()
+    {
+        using var host = new UIHost();
+        int confirmed = 0;
+        UIUtility.ShowMessageBoxNoCancel("info", () => confirmed++);
+        var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
+        Assert.False(box.hasCancel);
+        host.Press(Key.Escape);
+        Assert.True(host.Manager.IsShow(UIConfig.UIMessageBox));
+        Btn(box, "BtnConfirm").Click();
+        Assert.Equal(1, confirmed);
+    }
+
+    [Fact]
+    public void Back_key_runs_only_cancel_and_close_all_runs_confirm()
+    {
+        using var host = new UIHost();
+        var log = new List<string>();
+        UIUtility.ShowMessageBox("q", () => log.Add("confirm"), () => log.Add("cancel"));
+        host.Press(Key.Escape);
+        UIUtility.ShowMessageBox("q", () => log.Add("confirm"), () => log.Add("cancel"));
+        host.Manager.CloseAll();
+        Assert.Equal(new[] { "cancel", "confirm" }, log);
+    }
+
+    [Fact]
+    public void A_second_request_while_the_box_shows_is_dropped_with_its_callbacks()
+    {
+        using var host = new UIHost();
+        var log = new List<string>();
+        UIUtility.ShowMessageBox("first", () => log.Add("first"), null);
+        UIUtility.ShowMessageBox("second", () => log.Add("second"), null);
+        var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
+        Assert.Equal(I18N.Text("first"), box.content);
+        Btn(box, "BtnConfirm").Click();
+        Assert.Equal(new[] { "first" }, log);
+    }
+
+    [Fact]
+    public void Error_box_with_one_callback_runs_it_once_whichever_button_closes_it()
+    {
+        using var host = new UIHost();
+        int runs = 0;
+        UIUtility.ShowErrorMessage(12, () => runs++);
+        host.Step();
+        var box = host.Manager.LayerRoot(UILayer.Loading).GetChild(0).GetComponent<UIMessageBoxError>()!;
+        Assert.False(box.Node.Find("Content/Panel/Button/BtnCancel")!.ActiveSelf);
+        Assert.Equal("12", box.Node.FindComponent<Text>("Content/Panel/Error").Value);
+        Assert.Equal(I18N.GameErrorText(12), box.Node.FindComponent<Text>("Content/Panel/Info").Value);
+        box.Node.FindComponent<Button>("Content/Panel/BtnClose").Click();
+        host.Step();
+        Assert.Equal(1, runs);
+        Assert.True(box.Node.IsDestroyed);
+    }
+
+    [Fact]
+    public void Two_error_boxes_show_one_over_the_other()
+    {
+        using var host = new UIHost();
+        UIUtility.ShowErrorMessage(0, null, null);
+        UIUtility.ShowErrorMessage(5, null, null);
+        host.Step();
+        var layer = host.Manager.LayerRoot(UILayer.Loading);
+        Assert.Equal(2, layer.ChildCount);
+        Assert.Equal(string.Empty, layer.GetChild(0).FindComponent<Text>("Content/Panel/Error").Value);
+    }
+
+    [Fact]
+    public void Countdown_box_unlocks_confirm_after_the_countdown()
+    {
+        using var host = new UIHost();
+        var log = new List<string>();
+        UIUtility.ShowMessageBoxCountdown("wait", "OK", 3f, () => log.Add("confirm"), () => log.Add("cancel"));
+        var box = host.Window<UIMessageBoxCountdown>(UIConfig.UIMessageBoxCountdown);
+        Assert.False(box.isConfirmUsable);
+        Assert.Equal("3", box.label);
+        host.Run(1.2f);
+        Assert.Equal("2", box.label);
+        Assert.Equal(box.col_disable, box.shadowColor);
+        host.Run(2f);
+        Assert.True(box.isConfirmUsable);
+        Assert.Equal("OK", box.label);
+        Assert.Equal(box.col_enable, box.shadowColor);
+        box.Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").Click();
+        Assert.Equal(new[] { "confirm" }, log);
+    }
+
+    [Fact]
+    public void Merge_use_confirm_shows_the_second_cell_only_for_an_item_b()
+    {
+        using var host = new UIHost();
+        int used = 0;
+        UIUtility.ShowMergeUseConfirm("use?", () => used++, 5, 0);
+        var box = host.Window<UIMergeUseConfirm>(UIConfig.UIMergeUseConfirm);
+        Assert.False(box.Node.Find("Content/Panel/Items/ItemB")!.ActiveSelf);
+        box.Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").Click();
+        UIUtility.ShowMergeUseConfirm("use?", () => used++, 5, 7);
+        Assert.True(box.Node.Find("Content/Panel/Items/ItemB")!.ActiveSelf);
+        box.Node.FindComponent<Button>("Content/Panel/Button/BtnCancel").Click();
+        Assert.Equal(1, used);
+    }
+
+    [Theory]
+    [InlineData(8L, null)]
+    [InlineData(11L, "readable")]
+    [InlineData(12L, "code")]
+    public void Error_toast_by_code(long code, string? expected)
+    {
+        using var host = new UIHost();
+        UIUtility.ShowErrorWithToast(code, "readable");
+        host.Step();
+        var toast = host.Manager.TryGetUI(UIConfig.UIToast) as UIToast;
+        var shown = toast?.currentItem?.FindComponent<Text>("Text").Value;
+        Assert.Equal(expected == "code" ? I18N.GameErrorText(code) : expected, shown);
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UIModalTaskTests
+{
+    [Fact]
+    public void Modal_runner_blocks_input_until_the_task_ends_then_calls_back_and_releases()
+    {
+        using var host = new UIHost();
+        var task = new SimpleAsyncTask();
+        AsyncTaskBase? answered = null;
+        UIUtility.RunModalTask(task, t => answered = t);
+        host.Step();
+        var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
+        Assert.Equal(1, pool.taskCount);
+        Assert.Same(pool.Node.Find("Mask"), host.HitAtCentre());
+
+        host.Step(3);
+        Assert.Null(answered);
+        task.ResolveTaskSuccess();
+        host.Step(2);
+        Assert.Same(task, answered);
+        Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
+        Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
+        Assert.Null(host.HitAtCentre());
+    }
+
+    [Fact]
+    public void Two_operations_share_one_window_that_closes_after_the_last()
+    {
+        using var host = new UIHost();
+        var a = new SimpleAsyncTask();
+        var b = new SimpleAsyncTask();
+        var order = new List<string>();
+        UIUtility.RunModalTask(a, _ => order.Add("a"));
+        UIUtility.RunModalTask(b, _ => order.Add("b"));
+        var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
+        Assert.Equal(2, pool.taskCount);
+        b.ResolveTaskSuccess();
+        host.Step(2);
+        Assert.True(host.Manager.IsShow(UIConfig.UIModalTaskPool));
+        a.ResolveTaskFail(3, "failed");
+        host.Step(2);
+        Assert.Equal(new[] { "b", "a" }, order);
+        Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
+    }
+
+    [Fact]
+    public void Modal_window_with_a_long_opening_closes_only_after_it_has_opened()
+    {
+        using var host = new UIHost();
+        host.Loader.Add(UIConfig.UIModalTaskPool, () =>
+        {
+            Node n = UIModalTaskPool.BuildTemplate();
+            n.AddComponent<TestAnimator>();
+            return n;
+        });
+        UIUtility.RunModalTask(SimpleAsyncTask.AlwaysSuccess, null);
+        host.Step(5);
+        var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
+        Assert.False(host.Manager.IsLayerEmpty(UILayer.Modal));
+        Assert.True(host.Manager.isBlocking);
+        pool.GetComponent<TestAnimator>()!.EndShow();
+        host.Step(2);
+        pool.GetComponent<TestAnimator>()!.EndHide();
+        Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
+        Assert.False(host.Manager.isBlocking);
+    }
+
+    [Fact]
+    public void Loading_indicator_follows_a_pending_request_and_is_cleared_by_the_close()
+    {
+        using var host = new UIHost();
+        UIModalTask.ShowLoading();
+        var t = new SimpleAsyncTask();
+        UIUtility.RunModalTask(t, null);
+        var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
+        Assert.True(pool.isLoadingShown);
+        t.ResolveTaskSuccess();
+        host.Step(2);
+        UIUtility.RunModalTask(new SimpleAsyncTask(), null);
+        Assert.False(pool.isLoadingShown);
+    }
+
+    [Fact]
+    public void Opening_with_nothing_closes_a_frame_later_without_callback()
+    {
+        using var host = new UIHost();
+        UIManager.Instance.OpenWindow(UIConfig.UIModalTaskPool);
+        host.Step(2);
+        Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
+    }
+}

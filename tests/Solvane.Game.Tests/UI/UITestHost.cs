@@ -1,0 +1,187 @@
+using Solvane.Engine;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+using SolvaneMerge;
+using static SolvaneMerge.UILayout;
+
+namespace Solvane.Game.Tests.UI;
+
+/// <summary>The window manager holds process-wide state: its tests run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class UICollection
+{
+    public const string Name = "UI window manager";
+}
+
+/// <summary>A headless engine with a fresh window manager whose template loads the test controls.</summary>
+public sealed class UIHost : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public UIHost(bool deferLoads = false)
+    {
+        Engine = new EngineLoop();
+        Loader = new TestLoader { defer = deferLoads };
+        UIManager.SetTargetSafeArea(new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height));
+        Manager = UIManager.Create(Engine, Loader);
+        Step();
+    }
+
+    public EngineLoop Engine { get; }
+    public TestLoader Loader { get; }
+    public UIManager Manager { get; }
+
+    public void Step(int frames = 1, float dt = Frame)
+    {
+        for (int i = 0; i < frames; i++)
+            Engine.Step(dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Frame);
+        Step(frames);
+    }
+
+    public void Press(Key key)
+    {
+        Engine.Input.SetKey(key, true);
+        Step();
+        Engine.Input.SetKey(key, false);
+        Step();
+    }
+
+    public T Window<T>(UIResource res) where T : UIBase => (T)Manager.TryGetUI(res)!;
+
+    /// <summary>The node a press at the screen centre would reach.</summary>
+    public Node? HitAtCentre() => Engine.Events.RaycastScreen(new System.Numerics.Vector2(Engine.Screen.Width / 2f, Engine.Screen.Height / 2f));
+
+    public void Dispose()
+    {
+        UIManager.Shutdown();
+        UIManager.hooks = new UIManagerHooks();
+        GameObjectPoolManager.Instance.ClearAllPool();
+        Step();
+        EL.FrameworkRuntime.Unbind(Engine);
+    }
+}
+
+/// <summary>
+/// Serves test templates (falling back to the registered ones), counts loads, and can hold answers
+/// back until <see cref="Flush"/> or fail a path.
+/// </summary>
+public sealed class TestLoader : IUITemplateLoader
+{
+    private readonly Dictionary<string, Func<Node>> mTemplates = new();
+    private readonly Dictionary<string, Node> mBuilt = new();
+    private readonly List<Action> mPending = new();
+    public readonly HashSet<string> failing = new();
+    public readonly Dictionary<string, int> loads = new();
+    public bool defer;
+
+    public int pendingCount => mPending.Count;
+
+    public void Add(UIResource res, Func<Node> factory) => mTemplates[res.templatePath] = factory;
+
+    public int LoadsOf(UIResource res) => loads.GetValueOrDefault(res.templatePath);
+
+    public void Load(string group, string path, Action<Node?, string?> done)
+    {
+        loads[path] = loads.GetValueOrDefault(path) + 1;
+        void Answer()
+        {
+            if (failing.Contains(path))
+            {
+                done(null, "failing on purpose");
+                return;
+            }
+            if (!mBuilt.TryGetValue(path, out var node))
+            {
+                node = mTemplates.TryGetValue(path, out var f) ? f() : UITemplateRegistry.Get(group, path)!;
+                if (node != null)
+                    mBuilt[path] = node;
+            }
+            done(node, node == null ? "unknown" : null);
+        }
+        if (defer)
+            mPending.Add(Answer);
+        else
+            Answer();
+    }
+
+    /// <summary>Answers the held loads in request order (or only the first <paramref name="count"/>).</summary>
+    public void Flush(int count = int.MaxValue)
+    {
+        while (count-- > 0 && mPending.Count > 0)
+        {
+            var a = mPending[0];
+            mPending.RemoveAt(0);
+            a();
+        }
+    }
+}
+
+/// <summary>A window that records its hooks.</summary>
+public class TestWindow : UIBase
+{
+    private List<string>? mCalls;
+    public List<string> calls => mCalls ??= new List<string>();
+    public object?[] lastArgs = Array.Empty<object?>();
+
+    protected override void OnCreate() => calls.Add("create");
+    protected override void OnPreOpen(object?[] items)
+    {
+        lastArgs = items;
+        calls.Add("preopen");
+    }
+    protected override void OnPostOpen() => calls.Add("postopen");
+    protected override void OnPreClose() => calls.Add("preclose");
+    protected override void OnPostClose() => calls.Add("postclose");
+    protected override void OnPause()
+    {
+        base.OnPause();
+        calls.Add("pause");
+    }
+    protected override void OnResume()
+    {
+        base.OnResume();
+        calls.Add("resume");
+    }
+}
+
+/// <summary>A window that answers the back key itself.</summary>
+public sealed class NavWindow : TestWindow, INavBack
+{
+    public int navBacks;
+    public void OnNavBack() => navBacks++;
+}
+
+/// <summary>An animator that records triggers; the test ends its states through the show/hide behaviours.</summary>
+public sealed class TestAnimator : Component, IUIAnimator
+{
+    private List<string>? mTriggers;
+    public int ParameterCount { get; set; } = 3;
+    public List<string> triggers => mTriggers ??= new List<string>();
+    public void SetTrigger(string name) => triggers.Add(name);
+    public void EndShow() => SMB_OnPostOpen.OnStateExit(this);
+    public void EndHide() => SMB_OnPostClose.OnStateExit(this);
+}
+
+public static class TestWindows
+{
+    public static UIResource Res(string name, UILayer layer = UILayer.AboveStatus) => new(name + UIResource.TemplateExtension, layer, "test");
+
+    /// <summary>A window of type T named after the descriptor, optionally animated.</summary>
+    public static void Add<T>(this TestLoader loader, UIResource res, int animatorParameters = -1) where T : UIBase, new()
+    {
+        string name = Path.GetFileNameWithoutExtension(res.templatePath);
+        loader.Add(res, () =>
+        {
+            var layout = Ui(name).Fill().With<T>().Children(Ui("Content").Fill());
+            if (animatorParameters >= 0)
+                layout.With<TestAnimator>(a => a.ParameterCount = animatorParameters);
+            return layout;
+        });
+    }
+}
