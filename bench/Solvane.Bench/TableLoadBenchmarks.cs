@@ -18,8 +18,13 @@ public class TableLoadBenchmarks
 
     sealed class MemoryFiles(Dictionary<string, byte[]> files) : ITableFileSource
     {
-        public Task<byte[]> LoadFile(string path, bool ignorePackageRes) =>
-            files.TryGetValue(path, out var b) ? Task.FromResult(b) : Task.FromException<byte[]>(new FileNotFoundException("no file", path));
+        public EL.ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
+        {
+            var task = new EL.SimpleResultedAsyncTask<byte[]>();
+            if (files.TryGetValue(path, out var b)) task.Success(b);
+            else task.Fail("no file", 1);
+            return task;
+        }
     }
 
     readonly Dictionary<string, byte[]> _plain = new();
@@ -44,7 +49,7 @@ public class TableLoadBenchmarks
         }
         _plainMan = new ConfigMan(new MemoryFiles(_plain));
         _wrappedMan = new ConfigMan(new MemoryFiles(_wrapped));
-        TableLog.Sink = (_, _) => { };
+        EL.DebugEx.minLevel = EL.DebugLevel.Error;
     }
 
     /// <summary>100,000 rows: 40,000 objects, 40,000 versioned merge items (text keys) and 20,000 level rows.</summary>
