@@ -106,9 +106,8 @@ public sealed partial class EngineLoop
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
-                int before = DrawList.Count;
                 g.Record(_drawContext, world, rect);
-                if (g.RaycastTarget && blocks) AddHit(g, world, rect, hasClip, clip, before);
+                if (g.RaycastTarget && blocks) AddHit(g, world, rect, hasClip, clip);
             }
         }
 
@@ -135,7 +134,7 @@ public sealed partial class EngineLoop
         return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
-    private void AddHit(Graphic g, in Matrix4x4 world, Rect rect, bool hasClip, Rect clip, int firstCommand)
+    private void AddHit(Graphic g, in Matrix4x4 world, Rect rect, bool hasClip, Rect clip)
     {
         if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
         ref var h = ref _hits[_hitCount++];
@@ -156,7 +155,7 @@ public sealed partial class EngineLoop
         for (int i = _hitCount - 1; i >= 0; i--)
         {
             ref var h = ref _hits[i];
-            if (!h.WindowBounds.Contains(window) && !OnMaxEdge(h.WindowBounds, window)) continue;
+            if (!WithinInclusive(h.WindowBounds, window)) continue; // quick reject before the exact local test
             if (h.HasClip && !h.Clip.Contains(window)) continue;
             var g = h.Graphic;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.Node.IsDestroying) continue;
@@ -166,6 +165,6 @@ public sealed partial class EngineLoop
         }
         return null;
 
-        static bool OnMaxEdge(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
+        static bool WithinInclusive(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
     }
 }

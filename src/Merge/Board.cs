@@ -295,12 +295,17 @@ public sealed partial class Board
     {
         if (!Holds(item) || item.isDead) return false;
         if (world.currentWaitChest == item.id) world.SetWaitChest(null);
-        _disposeCtx.board = this; _disposeCtx.item = item; _disposeCtx.deadType = deadType;
-        disposeBonusHandlers.Run(h => h.Process(_disposeCtx));
+        RunDisposeBonus(item, deadType);
         Unplace(item);
         item.isDead = true;
         onItemDead?.Invoke(item, deadType);
         return true;
+    }
+
+    internal void RunDisposeBonus(Item item, ItemDeadType deadType)
+    {
+        _disposeCtx.board = this; _disposeCtx.item = item; _disposeCtx.deadType = deadType;
+        disposeBonusHandlers.Run(h => h.Process(_disposeCtx));
     }
 
     // ---- merge and move ----
@@ -315,6 +320,9 @@ public sealed partial class Board
         int next = ItemUtility.GetNextItem(src.tid);
         var cell = dst.coord;
         int sandGlass = SandGlassSum(src, dst);
+        if (world.currentWaitChest == src.id || world.currentWaitChest == dst.id) world.SetWaitChest(null);
+        RunDisposeBonus(src, ItemDeadType.Common);
+        RunDisposeBonus(dst, ItemDeadType.Common);
         Unplace(src); src.isDead = true;
         Unplace(dst); dst.isDead = true;
         var result = world.CreateItem(next);

@@ -191,6 +191,7 @@ public class LayoutAndDrawTests
         _host.Step();
         var tris = _host.DrawList.Commands.ToArray();
         Assert.All(tris, t => Assert.Equal(DrawCommandKind.Triangle, t.Kind));
+        Assert.All(tris, t => Assert.True((t.P1.X - t.P0.X) * (t.P2.Y - t.P0.Y) - (t.P1.Y - t.P0.Y) * (t.P2.X - t.P0.X) < 0f, "counter-clockwise on screen"));
         Assert.Equal(3, tris.Length); // top edge to the corner, the right edge, bottom edge to its centre
         Assert.Same(n, _host.DrawnAt(new Vector2(360, 480)));   // right half is filled
         Assert.Null(_host.DrawnAt(new Vector2(180, 480)));      // left half is not
@@ -209,5 +210,19 @@ public class LayoutAndDrawTests
         Assert.Same(n, _host.HitAt(Ui.Win(new Vector2(0, 90))));   // now tall
         Assert.Null(_host.HitAt(Ui.Win(new Vector2(90, 0))));
         Assert.Same(n, _host.DrawnAt(Ui.Win(new Vector2(0, 90))));
+    }
+
+    [Fact]
+    public void Negative_scale_mirrors_the_texture_instead_of_flipping_the_rect()
+    {
+        var n = Ui.Box("Mirror", Layer, Vector2.Zero, new Vector2(100, 50));
+        n.AddComponent<Image>().Sprite = new Sprite("s", Texture.Solid("t", 2, 2, Color.White));
+        n.LocalScale = new Vector3(-1, 1, 1);
+        _host.Step();
+        var c = _host.DrawList[0];
+        Assert.Equal(new Rect(220, 455, 100, 50), c.Rect);
+        Assert.Equal(new Rect(0, 0, -1, 1), c.Uv);
+        Assert.Equal(0f, c.Rotation);
+        Assert.Same(n, _host.HitAt(Ui.Win(new Vector2(40, 0))));
     }
 }

@@ -124,21 +124,29 @@ public class PointerTests
         Assert.Equal("exit", probe.Log[^1]);
     }
 
-    [Fact]
-    public void Dragging_a_scroll_view_over_a_button_scrolls_and_does_not_click()
+    /// <summary>A masked vertical scroll view centred on the canvas with a top-pinned, full-width content node.</summary>
+    private (ScrollRect Scroll, Node Content) ScrollView(float viewHeight)
     {
-        var view = Ui.Box("Scroll", Layer, Vector2.Zero, new Vector2(200, 200));
+        var view = Ui.Box("Scroll", Layer, Vector2.Zero, new Vector2(200, viewHeight));
         view.AddComponent<Image>();
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        scroll.Inertia = false;
         var content = Node.CreateUI("Content", view);
-        content.RectTransform!.AnchorMin = new Vector2(0, 1);
-        content.RectTransform.AnchorMax = new Vector2(1, 1);
-        content.RectTransform.Pivot = new Vector2(0.5f, 1);
-        content.RectTransform.SizeDelta = new Vector2(0, 600);
-        scroll.Content = content.RectTransform;
+        var crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0, 1);
+        crt.AnchorMax = new Vector2(1, 1);
+        crt.Pivot = new Vector2(0.5f, 1);
+        scroll.Content = crt;
+        return (scroll, content);
+    }
+
+    [Fact]
+    public void Dragging_a_scroll_view_over_a_button_scrolls_and_does_not_click()
+    {
+        var (scroll, content) = ScrollView(200);
+        scroll.Inertia = false;
+        content.RectTransform!.SizeDelta = new Vector2(0, 600);
         var (item, button) = Ui.Button("Item", content, new Vector2(0, -50), new Vector2(100, 60));
         item.RectTransform!.AnchorMin = item.RectTransform.AnchorMax = new Vector2(0.5f, 1);
         int clicks = 0;
@@ -188,5 +196,29 @@ public class PointerTests
         _host.Click(t);
         _host.Click(t);
         Assert.Equal(new[] { true, false }, changes);
+    }
+
+    [Fact]
+    public void A_fitted_vertical_list_inside_a_scroll_view_scrolls_to_its_end_and_no_further()
+    {
+        var (_, content) = ScrollView(300);
+        var crt = content.RectTransform!;
+        var list = content.AddComponent<VerticalLayoutGroup>();
+        list.FitContentHeight = true;
+        list.Spacing = 10;
+        for (int i = 0; i < 10; i++)
+        {
+            var row = Node.CreateUI("row" + i, content);
+            row.RectTransform!.SizeDelta = new Vector2(0, 50);
+            row.AddComponent<Image>();
+        }
+        _host.Step();
+        Assert.Equal(590f, crt.Size.Y, 3); // 10 x 50 + 9 x 10
+
+        var p = Ui.Win(Vector2.Zero);
+        _host.Drag(p, p + new Vector2(0, -2000), steps: 4);
+        _host.Step(30); // let inertia run out against the end
+        Assert.Equal(290f, crt.AnchoredPosition.Y, 3);
+        Assert.Same(content.Find("row9"), _host.HitAt(Ui.Win(new Vector2(0, -125))));
     }
 }

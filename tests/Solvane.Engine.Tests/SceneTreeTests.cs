@@ -176,4 +176,19 @@ public class SceneTreeTests
         Assert.Throws<ObjectDisposedException>(() => Node.Instantiate(t));
         Assert.Throws<InvalidOperationException>(() => E.SceneRoot.Destroy());
     }
+
+    [Fact]
+    public void A_live_node_moved_under_a_detached_parent_leaves_the_engine_and_stops_running()
+    {
+        var n = E.CreateNode("n");
+        var h = n.AddComponent<Holder>();
+        Assert.True(h.IsActiveAndEnabled);
+        var detached = new Node("template");
+        n.SetParent(detached);
+        Assert.Null(n.Engine);
+        Assert.False(h.IsActiveAndEnabled);
+        n.SetParent(E.SceneRoot);
+        Assert.Same(E, n.Engine);
+        Assert.True(h.IsActiveAndEnabled);
+    }
 }

@@ -293,3 +293,29 @@ public class ManifestTests
         Assert.Equal("", n.LL());
     }
 }
+
+public class PlatformUtilityTests
+{
+    [Fact]
+    public void WriteTempFileWritesPlainNamesOnly()
+    {
+        var old = PlatformUtility.tempFolder;
+        var dir = Path.Combine(Path.GetTempPath(), "fwtmp" + Guid.NewGuid().ToString("N"));
+        PlatformUtility.tempFolder = dir;
+        try
+        {
+            string? path = null, error = null;
+            PlatformUtility.WriteTempFile("shot.png", new byte[] { 1, 2 }, (p, e) => (path, error) = (p, e));
+            Assert.Null(error);
+            Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(path!));
+            PlatformUtility.WriteTempFile("../escape.png", new byte[] { 1 }, (p, e) => (path, error) = (p, e));
+            Assert.Null(path);
+            Assert.NotNull(error);
+        }
+        finally
+        {
+            PlatformUtility.tempFolder = old;
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,14 +1,19 @@
 using EL;
 using EL.Resource;
+using Solvane.Engine.Audio;
 
 namespace Solvane.Framework.Tests;
 
 /// <summary>A device whose voices play until stopped or ended by the test.</summary>
-sealed class FakeOutput : ISoundOutput
+sealed class FakeOutput : ISoundDevice
 {
     public readonly List<(int voice, string clip, bool loop)> played = new();
     public readonly HashSet<int> playing = new();
-    public int Play(string clip, bool loop)
+    public void SetVolume(int voice, float volume) { }
+    public void StopAll() => playing.Clear();
+    public void PauseAll() { }
+    public void ResumeAll() { }
+    public int Play(string clip, float volume, bool loop)
     {
         int v = played.Count + 1;
         played.Add((v, clip, loop));
@@ -106,10 +111,10 @@ public class SoundManagerTests : IDisposable
         Assert.NotEqual(0, low);
         Assert.NotEqual(0, big);
         Assert.Single(mBundles.loads);
-        mSound.Update();
+        mSound.PlayArrived();
         Assert.Empty(mOut.played);
         Arrive("shared");
-        mSound.Update();
+        mSound.PlayArrived();
         Assert.Single(mOut.played);
         Assert.True(mOut.played[0].loop);
         Assert.True(mSound.IsPlaying(big));

@@ -20,7 +20,8 @@ public enum DrawCommandKind : byte
 
     /// <summary>
     /// A textured triangle <see cref="DrawCommand.P0"/>..<see cref="DrawCommand.P2"/> with texture coordinates
-    /// <see cref="DrawCommand.Uv0"/>..<see cref="DrawCommand.Uv2"/> (Texture may be null: solid colour). Used for radial fills.
+    /// <see cref="DrawCommand.Uv0"/>..<see cref="DrawCommand.Uv2"/> (Texture may be null: solid colour), counter-clockwise
+    /// as seen on screen. Used for radial fills.
     /// </summary>
     Triangle,
 
@@ -45,7 +46,10 @@ public struct DrawCommand
     public DrawCommandKind Kind;
     /// <summary>Destination (or clip) rectangle in window pixels, before rotation.</summary>
     public Rect Rect;
-    /// <summary>Texture coordinates 0..1, origin at the texture's top-left.</summary>
+    /// <summary>
+    /// Texture coordinates 0..1, origin at the texture's top-left. A negative Width (Height) means the region
+    /// X..X+|Width| is drawn mirrored horizontally (vertically), as raylib does with a negative source size.
+    /// </summary>
     public Rect Uv;
     public Color Color;
     public Texture? Texture;

@@ -70,6 +70,12 @@ public sealed class DrawList
 
     public void AddTriangle(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 uv0, Vector2 uv1, Vector2 uv2, Color color, int nodeId = 0)
     {
+        // Keep counter-clockwise order as seen on screen (y down: negative cross product), raylib's front face.
+        if ((p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X) > 0f)
+        {
+            (p1, p2) = (p2, p1);
+            (uv1, uv2) = (uv2, uv1);
+        }
         ref var c = ref Add(DrawCommandKind.Triangle);
         c.Texture = texture; c.P0 = p0; c.P1 = p1; c.P2 = p2; c.Uv0 = uv0; c.Uv1 = uv1; c.Uv2 = uv2; c.Color = color; c.NodeId = nodeId;
         c.Rect = Rect.FromMinMax(Vector2.Min(p0, Vector2.Min(p1, p2)), Vector2.Max(p0, Vector2.Max(p1, p2)));

@@ -142,7 +142,8 @@ public sealed class Node
         parent?._children.Add(this);
         if (worldPositionStays) SetWorldMatrixKeepingParent(world);
 
-        var engine = parent?.Engine ?? (parent == null ? null : Engine);
+        // A node belongs to its parent's engine: it joins a live tree or, under a detached parent, leaves it.
+        var engine = parent?.Engine;
         if (engine != Engine) SetEngineRecursive(engine);
         RefreshActivity();
     }

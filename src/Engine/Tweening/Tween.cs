@@ -40,6 +40,9 @@ public abstract class Tween
     internal Action? UpdateCallback;
     internal Action? KillCallback;
 
+    /// <summary>When set and false, the tween is killed (without completing) instead of ticked: its object is gone.</summary>
+    internal Func<bool>? AliveCheck;
+
     /// <summary>Length of one loop in seconds.</summary>
     public float Duration { get; private protected set; }
 
@@ -181,6 +184,11 @@ public abstract class Tween
     {
         if (_killed || _paused || _completed || !(dt >= 0f))
             return;
+        if (AliveCheck is not null && !AliveCheck())
+        {
+            Kill();
+            return;
+        }
         if (_delayLeft > 0f)
         {
             _delayLeft -= dt;

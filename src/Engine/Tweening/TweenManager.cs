@@ -3,11 +3,12 @@ using System.Numerics;
 namespace Solvane.Engine.Tweening;
 
 /// <summary>
-/// Creates and drives tweens. Call <see cref="Update"/> once per frame. Tweens created or killed inside a callback
+/// Creates and drives tweens. Call <see cref="Update"/> once per frame, or register it with an engine loop as a frame system
+/// (<see cref="NodeTweens.Tweens"/> gives each loop one that is already registered). Tweens created or killed inside a callback
 /// during an update are safe: new tweens first advance on the next update, killed ones are dropped at the end of this one.
 /// Main thread only.
 /// </summary>
-public sealed class TweenManager
+public sealed class TweenManager : IFrameSystem
 {
     private readonly List<Tween> _tweens = new();
     private bool _updating;
@@ -92,6 +93,8 @@ public sealed class TweenManager
                 Compact();
         }
     }
+
+    void IFrameSystem.Tick(float scaledDelta, float unscaledDelta) => Update(scaledDelta, unscaledDelta);
 
     /// <summary>Kills every tween whose target equals <paramref name="target"/>; returns how many were killed.</summary>
     public int Kill(object target, bool complete = false)

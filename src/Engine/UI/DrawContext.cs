@@ -26,7 +26,14 @@ public sealed class DrawContext
     /// Maps a local rect to a window-space destination rect, rotation and pivot as <see cref="DrawCommand"/> expects.
     /// Returns false when the rect collapses to nothing.
     /// </summary>
-    public bool MapRect(in Matrix4x4 world, Rect local, out Rect window, out float rotation, out Vector2 pivot)
+    public bool MapRect(in Matrix4x4 world, Rect local, out Rect window, out float rotation, out Vector2 pivot) =>
+        MapRect(world, local, out window, out rotation, out pivot, out _, out _);
+
+    /// <summary>
+    /// As above, and reports mirroring from negative scales: <paramref name="flipX"/>/<paramref name="flipY"/> mean the
+    /// texture must be drawn mirrored. A mirrored, rotated rect is reported as flipped in x.
+    /// </summary>
+    public bool MapRect(in Matrix4x4 world, Rect local, out Rect window, out float rotation, out Vector2 pivot, out bool flipX, out bool flipY)
     {
         Vector2 p00 = ToWindow(world, new Vector2(local.XMin, local.YMin));
         Vector2 p10 = ToWindow(world, new Vector2(local.XMax, local.YMin));
@@ -36,16 +43,27 @@ public sealed class DrawContext
         float w = ax.Length(), h = down.Length();
         rotation = 0f;
         pivot = default;
+        flipX = flipY = false;
         if (w <= 0f || h <= 0f) { window = default; return false; }
         if (MathF.Abs(ax.Y) < 1e-3f * w && MathF.Abs(down.X) < 1e-3f * h)
         {
+            flipX = ax.X < 0f;
+            flipY = down.Y < 0f;
             Vector2 min = Vector2.Min(p01, p10), max = Vector2.Max(p01, p10);
             window = Rect.FromMinMax(min, max);
             return true;
         }
+        Vector2 topLeft = p01;
+        if (ax.X * down.Y - ax.Y * down.X < 0f)
+        {
+            // Mirrored: the local right edge is on the left on screen.
+            flipX = true;
+            topLeft = p01 + ax;
+            ax = -ax;
+        }
         rotation = MathF.Atan2(ax.Y, ax.X) * (180f / MathF.PI);
-        pivot = p01;
-        window = new Rect(p01.X, p01.Y, w, h);
+        pivot = topLeft;
+        window = new Rect(topLeft.X, topLeft.Y, w, h);
         return true;
     }
 }

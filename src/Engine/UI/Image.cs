@@ -49,7 +49,9 @@ public sealed class Image : Graphic
             if (FillMethod == FillMethod.Radial360) { RecordRadial(ctx, world, rect, uv, sprite, color); return; }
             CropLinear(ref rect, ref uv);
         }
-        if (!ctx.MapRect(world, rect, out var dst, out float rot, out var pivot)) return;
+        if (!ctx.MapRect(world, rect, out var dst, out float rot, out var pivot, out bool flipX, out bool flipY)) return;
+        if (flipX) uv = uv with { Width = -uv.Width };
+        if (flipY) uv = uv with { Height = -uv.Height };
         ref var c = ref ctx.List.Add(sprite == null ? DrawCommandKind.FilledRect : DrawCommandKind.TexturedQuad);
         c.Rect = dst;
         c.Uv = uv;

@@ -174,3 +174,6 @@ public sealed class UI_RES_DOWNLOAD_STATE_CHANGE : MessageBase<bool> { }
 public sealed class UI_SETTING_BOARD_COLOR_CHANGE : MessageBase<int> { }
 /// <summary>Payload: guide flag.</summary>
 public sealed class UI_ZODIAC_MERGE_ENTRY_GUIDE : MessageBase<bool> { }
+
+/// <summary>Payload: the type id of an order item leaving the board and its world position.</summary>
+public sealed class UI_ON_ORDER_ITEM_LEAVE_BOARD : MessageBase<int, System.Numerics.Vector3> { }

@@ -1,3 +1,5 @@
+using Solvane.Engine.Scene;
+
 namespace EL;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace EL;
 /// unscheduling blanks its slot, and blank slots are dropped after the frame's calls. Each frame
 /// every function gets the scaled frame time in seconds; one scheduled during a tick runs from the next frame.
 /// </summary>
-public sealed partial class TickManager
+public sealed class TickManager : MonoSingleton<TickManager>
 {
     readonly List<Action<float>?> mFunctions = new();
 
@@ -23,6 +25,8 @@ public sealed partial class TickManager
         int i = mFunctions.IndexOf(fn);
         if (i >= 0) mFunctions[i] = null;
     }
+
+    protected override void Update() => Tick(Time.DeltaTime);
 
     /// <summary>Calls every scheduled function with <paramref name="scaledDelta"/>.</summary>
     public void Tick(float scaledDelta)
@@ -44,7 +48,7 @@ public sealed partial class TickManager
 /// tick 0 and time scale 1. Each frame every group's tick grows by the frame time × its time scale
 /// and each handler of the group gets the new tick (seconds). Unscheduling blanks the handler's slot.
 /// </summary>
-public sealed partial class MBLockStepTicker
+public sealed class MBLockStepTicker : MonoSingleton<MBLockStepTicker>
 {
     sealed class Group
     {
@@ -85,6 +89,8 @@ public sealed partial class MBLockStepTicker
     public void SetTimeScale(string groupName, float timeScale) => GetGroup(groupName).timeScale = timeScale;
 
     public float GetTick(string groupName) => mGroups.TryGetValue(groupName ?? string.Empty, out var g) ? g.tick : 0f;
+
+    protected override void Update() => Tick(Time.DeltaTime);
 
     /// <summary>Advances every group by <paramref name="deltaSeconds"/> and hands each handler the new tick.</summary>
     public void Tick(float deltaSeconds)

@@ -1,23 +1,8 @@
 using EL.Resource;
+using Solvane.Engine.Audio;
+using Solvane.Engine.Scene;
 
 namespace EL;
-
-/// <summary>The device that plays clips by name; voices are handles above 0.</summary>
-public interface ISoundOutput
-{
-    int Play(string clip, bool loop);
-    void Stop(int voice);
-    bool IsPlaying(int voice);
-}
-
-/// <summary>Plays nothing; every voice has ended at once. Used until the host installs a device.</summary>
-public sealed class SilentSoundOutput : ISoundOutput
-{
-    int mNext;
-    public int Play(string clip, bool loop) => ++mNext;
-    public void Stop(int voice) { }
-    public bool IsPlaying(int voice) => false;
-}
 
 /// <summary>
 /// Sound effects by event. An event plays at most once per frame: a trigger in the frame after
@@ -26,7 +11,7 @@ public sealed class SilentSoundOutput : ISoundOutput
 /// event's channel, or takes over the last busy player whose sound may be interrupted and whose
 /// priority is not above its own; otherwise it is dropped.
 /// </summary>
-public sealed partial class SoundManager
+public sealed class SoundManager : MonoSingleton<SoundManager>
 {
     public const string kAudioGroup = "common_audio";
 
@@ -53,14 +38,17 @@ public sealed partial class SoundManager
     int mNextSoundId;
     int mFrame;
 
-    public ISoundOutput output { get; set; } = new SilentSoundOutput();
+    /// <summary>Plays the clips; silent until the host installs the platform's device.</summary>
+    public ISoundDevice output { get; set; } = new NullSoundDevice();
 
-    /// <summary>The current frame number; the host advances it (the sound guard counts frames).</summary>
+    /// <summary>The frame number the repeat guard counts: the engine's frame while in a live tree, else the value set.</summary>
     public int frame
     {
-        get => mFrame;
+        get => Node?.Engine?.Time.FrameCount ?? mFrame;
         set => mFrame = value;
     }
+
+    readonly List<Node> mPlayerNodes = new();
 
     public void InitWithConfig(SoundEventConfig? config)
     {
@@ -68,6 +56,8 @@ public sealed partial class SoundManager
         mEvents.Clear();
         mChannels.Clear();
         mClipTasks.Clear();
+        foreach (var n in mPlayerNodes) if (Node.IsAlive(n)) n.Destroy();
+        mPlayerNodes.Clear();
         if (config == null) return;
         foreach (var e in config.eventDatas ?? Array.Empty<SoundEventConfig.EventData>())
         {
@@ -80,7 +70,12 @@ public sealed partial class SoundManager
         {
             int capacity = Math.Max(0, channels[c]?.capacity ?? 0);
             var players = new Player[capacity];
-            for (int i = 0; i < capacity; i++) players[i] = new Player { name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Player{0}_{1}", c, i) };
+            for (int i = 0; i < capacity; i++)
+            {
+                var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Player{0}_{1}", c, i);
+                players[i] = new Player { name = name };
+                if (Node != null) mPlayerNodes.Add(new Node(name, Node));
+            }
             mChannels.Add(players);
         }
     }
@@ -97,7 +92,7 @@ public sealed partial class SoundManager
             DebugEx.FormatWarning("SoundManager.TriggerSound ----> no such event {0}", eventName);
             return 0;
         }
-        if (mLastTriggerFrame.TryGetValue(eventName, out int last) && mFrame - last <= 1 && mFrame >= last) return 0;
+        if (mLastTriggerFrame.TryGetValue(eventName, out int last) && frame - last <= 1 && frame >= last) return 0;
         var clip = string.IsNullOrEmpty(audioName)
             ? (evt.clipNames ?? Array.Empty<string>()).Where(n => !string.IsNullOrEmpty(n)).RandomChooseByWeight()
             : audioName;
@@ -118,7 +113,7 @@ public sealed partial class SoundManager
             if (!Start(request)) return 0;
         }
         else mWaiting.Add(request);
-        mLastTriggerFrame[eventName] = mFrame;
+        mLastTriggerFrame[eventName] = frame;
         return request.soundId;
     }
 
@@ -150,14 +145,16 @@ public sealed partial class SoundManager
         }
         if (chosen == null) return false;
         if (chosen.voice != 0) output.Stop(chosen.voice);
-        chosen.voice = output.Play(r.clip, r.evt.loop);
+        chosen.voice = output.Play(r.clip, 1f, r.evt.loop);
         chosen.soundId = r.soundId;
         chosen.evt = r.evt;
         return true;
     }
 
+    protected override void Update() => PlayArrived();
+
     /// <summary>Per frame: plays the highest-priority waiting request of every clip that has arrived.</summary>
-    public void Update()
+    public void PlayArrived()
     {
         if (mWaiting.Count == 0) return;
         foreach (var clip in mWaiting.Select(r => r.clip).Distinct().ToList())

@@ -1,4 +1,5 @@
 using System.Collections;
+using Solvane.Engine.Coroutines;
 
 namespace EL;
 
@@ -18,7 +19,7 @@ public enum AsyncTaskState
 /// Every ending sets the state, then fires and clears the one finish callback; a later ending
 /// overwrites the state of an earlier one, but the callback fires only once.
 /// </summary>
-public abstract class AsyncTaskBase : IEnumerator
+public abstract class AsyncTaskBase : IEnumerator, IKeepWaiting
 {
     Action<AsyncTaskBase>? mOnFinish;
     long mErrorCode;
@@ -91,6 +92,8 @@ public abstract class AsyncTaskBase : IEnumerator
         mOnFinish = null;
         cb?.Invoke(this);
     }
+
+    bool IKeepWaiting.KeepWaiting => keepWaiting;
 
     object? IEnumerator.Current => null;
     bool IEnumerator.MoveNext() => keepWaiting;

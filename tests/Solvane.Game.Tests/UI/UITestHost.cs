@@ -61,8 +61,9 @@ public sealed class UIHost : IDisposable
     {
         UIManager.Shutdown();
         UIManager.hooks = new UIManagerHooks();
-        UIPool.shared.ClearAllPool();
+        GameObjectPoolManager.Instance.ClearAllPool();
         Step();
+        EL.FrameworkRuntime.Unbind(Engine);
     }
 }
 

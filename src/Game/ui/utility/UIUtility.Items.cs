@@ -22,7 +22,7 @@ public static partial class UIUtility
     /// <summary>One pooled item per element, appended under <paramref name="root"/> in list order.</summary>
     public static void CreateGenericPooItem<T>(Node root, string typeKey, IList<T> list)
     {
-        var pool = UIPool.shared;
+        var pool = GameObjectPoolManager.Instance;
         for (int i = 0; i < list.Count; i++)
         {
             var obj = pool.CreateObject(typeKey);
@@ -50,7 +50,7 @@ public static partial class UIUtility
 
     public static void ReleaseClearableItemChecked<T>(Node root, string type) where T : UIClearableItem
     {
-        var pool = UIPool.shared;
+        var pool = GameObjectPoolManager.Instance;
         for (int i = root.ChildCount - 1; i >= 0; i--)
         {
             var child = root.GetChild(i);
@@ -65,7 +65,7 @@ public static partial class UIUtility
     /// <summary>Hands every child back to the pool without clearing it.</summary>
     public static void ReleasePoolItem(Node root, PoolItemType type)
     {
-        var pool = UIPool.shared;
+        var pool = GameObjectPoolManager.Instance;
         var key = type.ToString();
         for (int i = root.ChildCount - 1; i >= 0; i--)
             pool.ReleaseObject(key, root.GetChild(i));
@@ -74,7 +74,7 @@ public static partial class UIUtility
     // Children are walked from the last: each release takes the child out of the root.
     private static void ReleaseChildren(Node root, string key, bool requireItem)
     {
-        var pool = UIPool.shared;
+        var pool = GameObjectPoolManager.Instance;
         for (int i = root.ChildCount - 1; i >= 0; i--)
         {
             var child = root.GetChild(i);

@@ -1,0 +1,401 @@
+namespace Solvane.Engine.Animation;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+    /// <summary>A bool that stays set until a transition uses it.</summary>
+    Trigger,
+}
+
+public enum ConditionMode
+{
+    /// <summary>Trigger set or bool true.</summary>
+    If,
+    /// <summary>Bool false.</summary>
+    IfNot,
+    Greater,
+    Less,
+    Equals,
+    NotEqual,
+}
+
+/// <summary>Code attached to a state; told when the animator enters and leaves that state.</summary>
+public abstract class StateBehaviour
+{
+    public virtual void OnStateEnter(Animator animator, AnimatorState state)
+    {
+    }
+
+    public virtual void OnStateExit(Animator animator, AnimatorState state)
+    {
+    }
+}
+
+/// <summary>A state of an <see cref="Animator"/>: an optional clip, a tag, a speed, behaviours and outgoing transitions.</summary>
+public sealed class AnimatorState
+{
+    internal readonly List<AnimatorTransition> TransitionList = new();
+    internal readonly List<StateBehaviour> BehaviourList = new();
+
+    internal AnimatorState(Animator owner, string name, AnimationClip? clip)
+    {
+        Owner = owner;
+        Name = name;
+        Clip = clip;
+    }
+
+    internal Animator Owner { get; }
+
+    public string Name { get; }
+
+    /// <summary>The clip played in this state; null for an empty state (length 0).</summary>
+    public AnimationClip? Clip { get; }
+
+    public string Tag { get; set; } = "";
+
+    /// <summary>Multiplies the animator's speed while in this state.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public IReadOnlyList<AnimatorTransition> Transitions => TransitionList;
+
+    public IReadOnlyList<StateBehaviour> Behaviours => BehaviourList;
+
+    public AnimatorState AddBehaviour(StateBehaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        BehaviourList.Add(behaviour);
+        return this;
+    }
+
+    /// <summary>Adds a transition to <paramref name="target"/>; give it conditions and/or an exit time.</summary>
+    public AnimatorTransition AddTransition(AnimatorState target)
+    {
+        var t = new AnimatorTransition(Owner, target);
+        TransitionList.Add(t);
+        return t;
+    }
+}
+
+/// <summary>
+/// Moves to <see cref="Target"/> when all conditions hold and, if it has an exit time, once the state's
+/// normalized time reached it. Transitions are instantaneous (no cross-fade).
+/// </summary>
+public sealed class AnimatorTransition
+{
+    private readonly Animator _owner;
+    private readonly List<(string Parameter, ConditionMode Mode, float Threshold)> _conditions = new();
+
+    internal AnimatorTransition(Animator owner, AnimatorState target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.Owner != owner)
+            throw new ArgumentException("the target state belongs to another animator", nameof(target));
+        _owner = owner;
+        Target = target;
+    }
+
+    public AnimatorState Target { get; }
+
+    /// <summary>Normalized time from which the transition may fire; null when it has none.</summary>
+    public float? ExitTime { get; private set; }
+
+    /// <summary>For transitions from any state: may it fire while already in its target?</summary>
+    public bool CanTransitionToSelf { get; set; }
+
+    internal int ConditionCount => _conditions.Count;
+
+    /// <summary>Fires on trigger <paramref name="trigger"/> (consumed when the transition fires).</summary>
+    public AnimatorTransition OnTrigger(string trigger) => When(trigger, ConditionMode.If);
+
+    public AnimatorTransition When(string parameter, ConditionMode mode, float threshold = 0f)
+    {
+        AnimatorParameterType type = _owner.TypeOf(parameter);
+        bool valid = type switch
+        {
+            AnimatorParameterType.Trigger => mode == ConditionMode.If,
+            AnimatorParameterType.Bool => mode is ConditionMode.If or ConditionMode.IfNot,
+            AnimatorParameterType.Float => mode is ConditionMode.Greater or ConditionMode.Less,
+            _ => mode is ConditionMode.Greater or ConditionMode.Less or ConditionMode.Equals or ConditionMode.NotEqual,
+        };
+        if (!valid)
+            throw new ArgumentException($"condition {mode} does not apply to {type} parameter '{parameter}'", nameof(mode));
+        _conditions.Add((parameter, mode, threshold));
+        return this;
+    }
+
+    /// <summary>Fires once the state's normalized time reached <paramref name="normalizedTime"/> (1 = end of the clip).</summary>
+    public AnimatorTransition WithExitTime(float normalizedTime = 1f)
+    {
+        if (!(normalizedTime >= 0f) || float.IsInfinity(normalizedTime))
+            throw new ArgumentOutOfRangeException(nameof(normalizedTime), normalizedTime, "exit time must be finite, 0 or more");
+        ExitTime = normalizedTime;
+        return this;
+    }
+
+    internal bool Holds(Animator animator, float normalizedTime)
+    {
+        if (ExitTime is float exit && normalizedTime < exit)
+            return false;
+        foreach (var (parameter, mode, threshold) in _conditions)
+            if (!animator.ConditionHolds(parameter, mode, threshold))
+                return false;
+        return true;
+    }
+
+    internal void ConsumeTriggers(Animator animator)
+    {
+        foreach (var (parameter, _, _) in _conditions)
+            animator.ConsumeTrigger(parameter);
+    }
+}
+
+/// <summary>
+/// A state machine of clips. States are entered by the default state on the first update, by <see cref="Play"/>, or by
+/// transitions that fire on triggers, parameters and exit times. At most one transition fires per <see cref="Update"/>,
+/// after the current state advanced; the new state starts at time 0. Behaviours of a state hear its enter and exit once each.
+/// Unknown parameter names and type mismatches throw, so a misspelt trigger is found at once.
+/// </summary>
+public sealed class Animator
+{
+    private sealed class Parameter(AnimatorParameterType type)
+    {
+        public readonly AnimatorParameterType Type = type;
+        public float Value;
+    }
+
+    private readonly Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
+    private readonly List<AnimatorTransition> _anyState = new();
+    private AnimatorState? _default;
+    private AnimatorState? _current;
+    private float _stateTime;
+    private bool _changing;
+    private (AnimatorState State, float Time)? _pending;
+
+    public Animator(AnimationBindings? bindings = null) => Bindings = bindings ?? new AnimationBindings();
+
+    public AnimationBindings Bindings { get; }
+
+    /// <summary>A disabled animator ignores updates and keeps its state.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Playback speed of all states.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public int ParameterCount => _parameters.Count;
+
+    public AnimatorState? CurrentState => _current;
+
+    public string? CurrentStateName => _current?.Name;
+
+    public string CurrentStateTag => _current?.Tag ?? "";
+
+    /// <summary>Seconds since the current state was entered, scaled by speed.</summary>
+    public float StateTime => _stateTime;
+
+    /// <summary>Play time over clip length; keeps growing past 1 in a looping state (2.25 = third loop, a quarter in). Empty states read 1.</summary>
+    public float NormalizedTime
+    {
+        get
+        {
+            float length = _current?.Clip?.Length ?? 0f;
+            return length > 0f ? _stateTime / length : _current is null ? 0f : 1f;
+        }
+    }
+
+    public bool IsInState(string name) => _current is not null && _current.Name == name;
+
+    public bool CurrentStateHasTag(string tag) => _current is not null && _current.Tag == tag;
+
+    public Animator AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!_parameters.TryAdd(name, new Parameter(type) { Value = type == AnimatorParameterType.Int ? MathF.Truncate(defaultValue) : defaultValue }))
+            throw new ArgumentException($"parameter '{name}' exists already", nameof(name));
+        return this;
+    }
+
+    public bool HasParameter(string name) => _parameters.ContainsKey(name);
+
+    /// <summary>Adds a state; the first state added is the default state.</summary>
+    public AnimatorState AddState(string name, AnimationClip? clip = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var state = new AnimatorState(this, name, clip);
+        if (!_states.TryAdd(name, state))
+            throw new ArgumentException($"state '{name}' exists already", nameof(name));
+        _default ??= state;
+        return state;
+    }
+
+    public AnimatorState? GetState(string name) => _states.GetValueOrDefault(name);
+
+    public void SetDefaultState(string name) => _default = RequireState(name);
+
+    /// <summary>A transition checked from every state before the current state's own transitions.</summary>
+    public AnimatorTransition AddAnyStateTransition(AnimatorState target)
+    {
+        var t = new AnimatorTransition(this, target);
+        _anyState.Add(t);
+        return t;
+    }
+
+    public void SetTrigger(string name) => Require(name, AnimatorParameterType.Trigger).Value = 1f;
+
+    public void ResetTrigger(string name) => Require(name, AnimatorParameterType.Trigger).Value = 0f;
+
+    public bool IsTriggerSet(string name) => Require(name, AnimatorParameterType.Trigger).Value != 0f;
+
+    public void SetBool(string name, bool value) => Require(name, AnimatorParameterType.Bool).Value = value ? 1f : 0f;
+
+    public bool GetBool(string name) => Require(name, AnimatorParameterType.Bool).Value != 0f;
+
+    public void SetInt(string name, int value) => Require(name, AnimatorParameterType.Int).Value = value;
+
+    public int GetInt(string name) => (int)Require(name, AnimatorParameterType.Int).Value;
+
+    public void SetFloat(string name, float value) => Require(name, AnimatorParameterType.Float).Value = value;
+
+    public float GetFloat(string name) => Require(name, AnimatorParameterType.Float).Value;
+
+    /// <summary>Switches to <paramref name="stateName"/> at once (the old state's exit and the new state's enter fire now).</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        AnimatorState state = RequireState(stateName);
+        float length = state.Clip?.Length ?? 0f;
+        ChangeState(state, Math.Max(0f, normalizedTime) * length);
+    }
+
+    /// <summary>Advances the current state by <paramref name="dt"/> seconds (times speeds), samples it and fires at most one transition.</summary>
+    public void Update(float dt)
+    {
+        if (!Enabled || !(dt >= 0f))
+            return;
+        if (_current is null)
+        {
+            if (_default is null)
+                return;
+            ChangeState(_default, 0f);
+            if (_current is null)
+                return;
+        }
+
+        AnimatorState state = _current;
+        _stateTime = Math.Max(0f, _stateTime + dt * Speed * state.Speed);
+        SampleCurrent();
+
+        float normalized = NormalizedTime;
+        foreach (AnimatorTransition t in _anyState)
+        {
+            if ((t.Target != state || t.CanTransitionToSelf) && t.Holds(this, normalized))
+            {
+                Fire(t);
+                return;
+            }
+        }
+        foreach (AnimatorTransition t in state.TransitionList)
+        {
+            if (t.Holds(this, normalized))
+            {
+                Fire(t);
+                return;
+            }
+        }
+    }
+
+    internal AnimatorParameterType TypeOf(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _parameters.TryGetValue(name, out Parameter? p)
+            ? p.Type
+            : throw new ArgumentException($"the animator has no parameter '{name}'", nameof(name));
+    }
+
+    internal bool ConditionHolds(string name, ConditionMode mode, float threshold)
+    {
+        float v = _parameters[name].Value;
+        return mode switch
+        {
+            ConditionMode.If => v != 0f,
+            ConditionMode.IfNot => v == 0f,
+            ConditionMode.Greater => v > threshold,
+            ConditionMode.Less => v < threshold,
+            ConditionMode.Equals => v == MathF.Truncate(threshold),
+            _ => v != MathF.Truncate(threshold),
+        };
+    }
+
+    internal void ConsumeTrigger(string name)
+    {
+        Parameter p = _parameters[name];
+        if (p.Type == AnimatorParameterType.Trigger)
+            p.Value = 0f;
+    }
+
+    private void Fire(AnimatorTransition t)
+    {
+        t.ConsumeTriggers(this);
+        ChangeState(t.Target, 0f);
+    }
+
+    private void ChangeState(AnimatorState target, float time)
+    {
+        if (_changing)
+        {
+            // A behaviour asked for another state while we switch: go there right after this switch.
+            _pending = (target, time);
+            return;
+        }
+        _changing = true;
+        try
+        {
+            while (true)
+            {
+                AnimatorState? old = _current;
+                if (old is not null)
+                    for (int i = 0; i < old.BehaviourList.Count; i++)
+                        old.BehaviourList[i].OnStateExit(this, old);
+                _current = target;
+                _stateTime = time;
+                SampleCurrent();
+                for (int i = 0; i < target.BehaviourList.Count; i++)
+                    target.BehaviourList[i].OnStateEnter(this, target);
+                if (_pending is not { } next)
+                    break;
+                _pending = null;
+                (target, time) = next;
+            }
+        }
+        finally
+        {
+            _changing = false;
+            _pending = null;
+        }
+    }
+
+    private void SampleCurrent()
+    {
+        AnimationClip? clip = _current?.Clip;
+        clip?.Sample(clip.ClipTime(_stateTime), Bindings);
+    }
+
+    private Parameter Require(string name, AnimatorParameterType type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!_parameters.TryGetValue(name, out Parameter? p))
+            throw new ArgumentException($"the animator has no parameter '{name}'", nameof(name));
+        if (p.Type != type)
+            throw new ArgumentException($"parameter '{name}' is a {p.Type}, not a {type}", nameof(name));
+        return p;
+    }
+
+    private AnimatorState RequireState(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _states.TryGetValue(name, out AnimatorState? s)
+            ? s
+            : throw new ArgumentException($"the animator has no state '{name}'", nameof(name));
+    }
+}

@@ -1,0 +1,117 @@
+using Solvane.Engine.Assets;
+using Solvane.Engine.Rendering;
+
+namespace Solvane.Engine.Tests;
+
+public sealed class AssetTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("solvane-assets-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static byte[] Checker(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            px[i * 4] = (byte)(i * 37); px[i * 4 + 1] = (byte)(i * 11); px[i * 4 + 2] = (byte)(255 - i); px[i * 4 + 3] = (byte)(i % 2 == 0 ? 255 : 128);
+        }
+        return px;
+    }
+
+    private void Write(string group, string name, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, group));
+        File.WriteAllBytes(Path.Combine(_dir, group, name), bytes);
+    }
+
+    [Fact]
+    public void Png_round_trips_and_loads_from_the_content_folder()
+    {
+        var px = Checker(5, 3);
+        Write("items", "apple.png", Png.Encode(5, 3, px));
+        var store = new AssetStore(new FolderAssetSource(_dir));
+        var sprite = store.GetSprite("items", "apple");
+        Assert.False(sprite.IsPlaceholder);
+        Assert.Equal((5, 3), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(px, sprite.Texture.Pixels);
+        Assert.Same(sprite, store.GetSprite("items", "apple"));
+    }
+
+    [Fact]
+    public void Missing_assets_get_a_stable_placeholder_colour_or_fail_when_placeholders_are_off()
+    {
+        var store = new AssetStore(new FolderAssetSource(_dir));
+        var a = store.GetSprite("items", "pear");
+        Assert.True(a.IsPlaceholder);
+        var again = new AssetStore().GetSprite("items", "pear");
+        Assert.Equal(a.Texture.Pixels, again.Texture.Pixels);
+        Assert.Equal(Placeholder.ColorFor("items/pear").R8, a.Texture.GetPixel(5, 5).R8);
+        Assert.NotEqual(Placeholder.ColorFor("items/pear"), Placeholder.ColorFor("items/plum"));
+
+        store.UsePlaceholders = false;
+        Assert.Throws<AssetLoadException>(() => store.GetSprite("items", "plum"));
+    }
+
+    [Theory]
+    [InlineData("items", "../../outside")]
+    [InlineData("..", "x")]
+    [InlineData("items", "/etc/passwd")]
+    public void Names_cannot_reach_outside_the_content_folder(string group, string asset)
+    {
+        var store = new AssetStore(new FolderAssetSource(_dir));
+        Assert.False(store.TryGetSprite(group, asset, out _, out var error));
+        Assert.Contains("leaves the content folder", error);
+    }
+
+    [Fact]
+    public async Task A_failed_async_load_fails_its_task_and_a_later_request_retries()
+    {
+        Write("items", "broken.png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+        var store = new AssetStore(new FolderAssetSource(_dir));
+
+        var first = store.LoadSpriteAsync("items", "broken");
+        var ex = await Assert.ThrowsAsync<AssetLoadException>(() => first);
+        Assert.Contains("items/broken", ex.Message);
+        Assert.False(store.IsLoaded("items", "broken"));
+
+        Write("items", "broken.png", Png.Encode(2, 2, Checker(2, 2)));
+        var second = store.LoadSpriteAsync("items", "broken");
+        Assert.NotSame(first, second);
+        var sprite = await second;
+        Assert.Equal(2, sprite.Texture.Width);
+        Assert.Same(sprite, store.GetSprite("items", "broken"));
+    }
+
+    [Fact]
+    public async Task Concurrent_async_requests_share_one_task()
+    {
+        Write("g", "a.png", Png.Encode(1, 1, new byte[] { 1, 2, 3, 4 }));
+        var store = new AssetStore(new FolderAssetSource(_dir));
+        var t1 = store.LoadSpriteAsync("g", "a");
+        var t2 = store.LoadSpriteAsync("g", "a");
+        Assert.Same(t1, t2);
+        Assert.Same(await t1, await t2);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 }, "signature")]
+    public void Corrupt_png_is_reported(byte[] bytes, string expected)
+    {
+        var ex = Assert.Throws<PngFormatException>(() => Png.Decode(bytes));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void Truncated_png_is_reported_and_unload_marks_sprites_gone()
+    {
+        var good = Png.Encode(4, 4, Checker(4, 4));
+        Assert.Throws<PngFormatException>(() => Png.Decode(good.AsSpan(0, good.Length - 20)));
+
+        var store = new AssetStore();
+        var s = store.GetSprite("g", "x");
+        store.Unload("g", "x");
+        Assert.True(s.IsDestroyed);
+        Assert.NotSame(s, store.GetSprite("g", "x"));
+    }
+}

@@ -1,0 +1,79 @@
+using EL;
+using EL.Resource;
+using Solvane.Engine.Assets;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+
+namespace Solvane.Framework.Tests;
+
+public class EngineAdapterTests : IDisposable
+{
+    readonly EngineFixture mFx = new();
+
+    public void Dispose()
+    {
+        ResManager.ClearCache();
+        ResManager.bundleSource = EmptyAssetSource.Instance;
+        mFx.Dispose();
+    }
+
+    static void Pump(AsyncTaskBase task)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (task.keepWaiting && DateTime.UtcNow < deadline)
+        {
+            ThreadDispatcher.DefaultDispatcher.Execute();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void SceneAssetSourceServesTemplatesAndImagesAndFailsClearly()
+    {
+        ResManager.ClearCache();
+        var source = new SceneAssetSource(new AssetStore(null) { UsePlaceholders = false });
+        ResManager.bundleSource = source;
+        var template = new Node("tpl");
+        source.Register("ui", "Window", template);
+        Assert.Same(template, ResManager.LoadAsset<Node>("ui", "Window").asset);
+
+        var missing = ResManager.LoadAsset<Sprite>("merge_main", "none.png");
+        Pump(missing);
+        Assert.Equal(AsyncTaskState.Error, missing.state);
+        Assert.Contains("not found", missing.error);
+
+        source.store.UsePlaceholders = true;
+        var again = ResManager.LoadAsset<Texture>("merge_main", "none.png");
+        Assert.NotSame(missing, again);
+        Pump(again);
+        Assert.True(again.isSuccess);
+        Assert.IsType<Texture>(again.asset);
+        Assert.Same(again, ResManager.LoadAsset<Sprite>("merge_main", "none.png")); // cached by name, whatever the type
+    }
+
+    [Fact]
+    public void SoundGuardCountsEngineFrames()
+    {
+        var sound = SoundManager.Instance;
+        var src = new SceneAssetSource(new AssetStore());
+        src.Register(SoundManager.kAudioGroup, "ding", "ding");
+        ResManager.ClearCache();
+        ResManager.bundleSource = src;
+        var device = new FakeOutput();
+        sound.output = device;
+        sound.InitWithConfig(new SoundEventConfig
+        {
+            eventDatas = new[] { new SoundEventConfig.EventData { eventName = "Ding", clipNames = new[] { "ding" } } },
+            channels = new[] { new SoundEventConfig.ChannelData { capacity = 3 } },
+        });
+        Assert.Equal(3, sound.Node.ChildCount);
+        Assert.Equal("Player0_2", sound.Node.GetChild(2).Name);
+        int played = 0;
+        for (int f = 0; f < 6; f++)
+        {
+            if (sound.TriggerSound("Ding") != 0) played++;
+            mFx.Step();
+        }
+        Assert.Equal(3, played);
+    }
+}
