@@ -70,24 +70,24 @@ public class ArchiveCrashTests : IDisposable
     [Fact]
     public void The_hall_saves_on_quit_into_the_device_store_and_the_next_run_loads_it()
     {
-        var settings = new AppSettings { archiveKey = "k" };
-        {
-            UIManager.Shutdown();
-            var host = new Solvane.Engine.Hosting.HeadlessHost();
-            using var hall = GameHallManager.Create(host.Engine, settings, mDir);
-            var merge = (GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame);
-            for (int i = 0; i < 600 && !(merge.game?.isStartupDone ?? false); i++) host.Step();
-            Assert.True(merge.game!.archiveMan!.isNewUser);
-            host.Engine.App.NotifyQuitting();
-        }
-        {
-            UIManager.Shutdown();
-            var host = new Solvane.Engine.Hosting.HeadlessHost();
-            using var hall = GameHallManager.Create(host.Engine, settings, mDir);
-            var merge = (GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame);
-            for (int i = 0; i < 600 && !(merge.game?.isStartupDone ?? false); i++) host.Step();
-            Assert.False(merge.game!.archiveMan!.isNewUser);
-        }
+        Assert.True(RunHallUntilQuit().isNewUser);
+        Assert.False(RunHallUntilQuit().isNewUser);
+    }
+
+    /// <summary>One application run on the device store in the test folder: start, play until ready, quit.</summary>
+    ArchiveMan RunHallUntilQuit()
+    {
         UIManager.Shutdown();
+        var host = new Solvane.Engine.Hosting.HeadlessHost();
+        try
+        {
+            using var hall = GameHallManager.Create(host.Engine, new AppSettings { archiveKey = "k" }, mDir);
+            var merge = (GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame);
+            for (int i = 0; i < 600 && !(merge.game?.isStartupDone ?? false); i++) host.Step();
+            Assert.True(merge.game?.isStartupDone);
+            host.Engine.App.NotifyQuitting();
+            return merge.game!.archiveMan!;
+        }
+        finally { UIManager.Shutdown(); }
     }
 }
