@@ -430,8 +430,8 @@ public abstract partial class Game : FinateStateMachine
     public void CoFinalize()
     {
         networkMan?.Dispose();
-        if (ui is IResettableUI resettable)
-            resettable.ResetUI();
+        if (UIManager.HasInstance)
+            UIManager.Instance.Reset();
         conf.Data.Clear();
         onFinalize?.Invoke();
         GC.Collect();

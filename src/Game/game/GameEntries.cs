@@ -91,6 +91,9 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
 
         hall.loading.source = () => game.mCurrentLoader;
         yield return main.StartCoroutine(game.CoStartGame());
+        // Let the bar run full before the loading screen goes: it climbs on by itself once the game is ready.
+        while (game.isStartupDone && game.mCurrentLoader is { progress01: < 1f })
+            yield return null;
     }
 
     void WireHall(Game g)

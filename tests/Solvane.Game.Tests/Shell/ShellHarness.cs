@@ -25,10 +25,10 @@ public sealed class ShellHarness
     /// <summary>Steps frames until the merge game has started (or a limit is reached).</summary>
     public ShellHarness RunUntilStarted(int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !(game?.isStartupDone ?? false); i++)
+        bool Done() => game is { isStartupDone: true } && hall.activeGameType == GameEntryType.MergeGame && !hall.isSwitching;
+        for (int i = 0; i < maxFrames && !Done(); i++)
             host.Step();
-        Assert.True(game?.isStartupDone, "the game did not finish starting");
-        host.Step(); // the hall closes its loading screen after the show
+        Assert.True(Done(), "the game did not finish starting");
         return this;
     }
 

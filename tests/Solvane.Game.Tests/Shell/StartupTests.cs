@@ -70,7 +70,7 @@ public class StartupTests
         Assert.True(h.hall.loading.isShown);
         var texts = h.host.DrawnTexts();
         Assert.Contains(texts, t => t.EndsWith('%'));
-        Assert.Contains("LoadStateLogin", texts);
+        Assert.Contains("Login", texts);
 
         gate.release = true;
         h.RunUntilStarted();
@@ -84,7 +84,9 @@ public class StartupTests
         Assert.Equal("38%", MBGameHallLoading.FormatPercent(0.375f));
         Assert.Equal("99%", MBGameHallLoading.FormatPercent(0.994f));
         Assert.Equal("....", MBGameHallLoading.StateLine("...."));
-        Assert.Equal("LoadStateConfig", MBGameHallLoading.StateLine("#LoadStateConfig"));
+        Assert.Equal("Config", MBGameHallLoading.StateLine("#LoadStateConfig"));
+        Assert.Equal("App Update", MBGameHallLoading.StateLine("#AppUpdate"));
+        Assert.Equal("Load First Res", MBGameHallLoading.StateLine("#LoadStateLoadFirstRes"));
     }
 
     /// <summary>A login that waits until the test lets it go, then creates the local player.</summary>
