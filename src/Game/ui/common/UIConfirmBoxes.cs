@@ -113,7 +113,7 @@ public class UIMessageBoxCountdown : UIBase, INavBack
 
     /// <summary>The plain box's layout; the confirm caption doubles as the count-down label.</summary>
     public static Node BuildTemplate() =>
-        Ui(nameof(UIMessageBoxCountdown)).Fill().With<UIMessageBoxCountdown>().Children(
+        Ui(nameof(UIMessageBoxCountdown)).Fill().With<UIMessageBoxCountdown>().With<UIWindowAnimator>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim),
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(480, 340).Panel(UIPalette.Paper).Children(
@@ -177,7 +177,7 @@ public class UICostConfirmBox : UIBase, INavBack
 
     /// <summary>A text over a price row (coin icon and amount) and confirm / cancel.</summary>
     public static Node BuildTemplate() =>
-        Ui(nameof(UICostConfirmBox)).Fill().With<UICostConfirmBox>().Children(
+        Ui(nameof(UICostConfirmBox)).Fill().With<UICostConfirmBox>().With<UIWindowAnimator>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim),
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(480, 380).Panel(UIPalette.Paper).Children(
@@ -245,7 +245,7 @@ public class UIMergeUseConfirm : UIBase, INavBack
 
     /// <summary>A text over one or two item cells and confirm / cancel.</summary>
     public static Node BuildTemplate() =>
-        Ui(nameof(UIMergeUseConfirm)).Fill().With<UIMergeUseConfirm>().Children(
+        Ui(nameof(UIMergeUseConfirm)).Fill().With<UIMergeUseConfirm>().With<UIWindowAnimator>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim),
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(480, 420).Panel(UIPalette.Paper).Children(

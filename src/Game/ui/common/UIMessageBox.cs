@@ -84,7 +84,7 @@ public class UIMessageBox : UIBase, INavBack
     /// text over two buttons. The top-layer box shares it under its own name.
     /// </summary>
     public static Node BuildTemplate(string name) =>
-        Ui(name).Fill().With<UIMessageBox>().Children(
+        Ui(name).Fill().With<UIMessageBox>().With<UIWindowAnimator>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim),
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(480, 340).Panel(UIPalette.Paper).Children(
