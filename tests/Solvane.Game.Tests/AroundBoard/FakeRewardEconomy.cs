@@ -1,7 +1,7 @@
 using Config;
 using SolvaneMerge;
 
-namespace Solvane.Game.Tests.AroundBoard;
+namespace Solvane.Game.Tests.AroundBoardUI;
 
 /// <summary>A small economy: two currencies, a merge item, a buff; records commits and balances.</summary>
 public sealed class FakeRewardEconomy : IUIRewardEconomy

@@ -5,7 +5,7 @@ using Solvane.Game.Tests.UI;
 using SolvaneMerge;
 using static SolvaneMerge.UIRewardUtility;
 
-namespace Solvane.Game.Tests.AroundBoard;
+namespace Solvane.Game.Tests.AroundBoardUI;
 
 [Collection(UICollection.Name)]
 public sealed class RewardFlightTests : IDisposable
