@@ -73,7 +73,8 @@ public sealed class GameHallManager : Component, IDisposable
         Instance = this;
         appSettings = settings;
         this.services = services;
-        ThreadDispatcher.BindDefaultDispatcher();
+        // Binds the main-thread dispatcher to this thread and lets the framework find the engine.
+        FrameworkRuntime.Bind(Engine);
         Engine.UnhandledException += OnUnhandled;
         Engine.App.Quitting += OnQuitting;
 

@@ -282,9 +282,13 @@ public class GameLoopTests : IDisposable
         Assert.True(atFinalize.Value.disposed);
         Assert.Equal(typeof(GameState), atFinalize.Value.state?.GetType());
         Assert.Contains("networkDispose", log);
-        for (int i = 0; i < 300 && !game.isStartupDone; i++) host.Step();
-        Assert.True(game.isRunning);
-        Assert.IsType<EmptyMapState>(game.state);
+        try
+        {
+            for (int i = 0; i < 300 && !game.isStartupDone; i++) host.Step();
+            Assert.True(game.isRunning);
+            Assert.IsType<EmptyMapState>(game.state);
+        }
+        finally { StaticShellState.Cleanup.Reset(host.Engine); }
     }
 
     [Fact]
