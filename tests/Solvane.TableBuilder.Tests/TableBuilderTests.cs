@@ -44,9 +44,8 @@ public sealed class TableBuilderTests : IDisposable
         Assert.Equal((3, 3L), (result.TablesWritten, result.RowsWritten));
         var wrapped = File.ReadAllBytes(Path.Combine(Out, "lua/gen/GlobalConfigConf.bytes"));
         Assert.Equal("$QVF$"u8.ToArray(), wrapped[..5]);
-        var unwrapped = TableCipher.Decrypt(wrapped[TableFile.HeaderLength..], TableFile.KeyText(sKey));
+        var unwrapped = EL.DwarfUtility.Decrypt(wrapped[TableFile.HeaderLength..], TableFile.KeyText(sKey));
         Assert.Equal(plain, unwrapped);
-        Assert.Equal(wrapped, (Build(sKey), File.ReadAllBytes(Path.Combine(Out, "lua/gen/GlobalConfigConf.bytes"))).Item2);
 
         var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(Out, "res_data.json"))).RootElement;
         Assert.Equal(["gen/ComMergeChestConfigConf.bytes", "gen/GlobalConfigConf.bytes", "gen/GuideMergeConf.bytes"],

@@ -119,9 +119,12 @@ public sealed class StoreAccessorTests : TableStoreTest
     [Fact]
     public void A_stream_that_does_not_parse_fails_and_leaves_the_table_as_it_was()
     {
-        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1, 2])));
-        var good = GuideConf([3]).ToByteArray();
+        var good = GuideConf([3, 4]).ToByteArray();
         var broken = good.Take(good.Length - 1).ToArray();
+        Assert.Throws<InvalidProtocolBufferException>(() => GuideMergeVisitor.LoadFromStream(new CodedInputStream(broken)));
+        Assert.Empty(Data.KeysGuideMergeMap());
+
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1, 2])));
         Assert.Throws<InvalidProtocolBufferException>(() => GuideMergeVisitor.LoadFromStream(new CodedInputStream(broken)));
         Assert.Equal([1, 2], Data.KeysGuideMergeMap());
     }

@@ -1,4 +1,5 @@
 using Config;
+using EL;
 using conf;
 using conf.conf_loader;
 using Google.Protobuf;
@@ -11,7 +12,7 @@ public sealed class TableLoadingTests : TableStoreTest
 {
     static string KeyText => TableFile.KeyText(TableKeySetting.KeyValue()!);
 
-    static ConfigMan LoadAll(FakeTableFiles files, Func<DataManifest?>? manifest = null)
+    static ConfigMan LoadAll(FakeTableFiles files, Func<EL.Resource.ResourceManifest?>? manifest = null)
     {
         var man = new ConfigMan(files, manifest);
         ConfigMan.RunToEnd(man.CoLoadAll());
@@ -37,7 +38,7 @@ public sealed class TableLoadingTests : TableStoreTest
         Assert.Equal("", man.loadErrors.ToString());
         Assert.Equal(plain.GuideMergeMap, ConfManager.GetCurrent().GuideMergeMap);
         Assert.Equal(plain.GuideMergeSortedKeys["A"], ConfManager.GetCurrent().GuideMergeSortedKeys["A"]);
-        Assert.Contains(Log, l => l.Text == "ConfigMan::_CoLoadRawDataByPath use encrypt");
+        Assert.Contains(Log, l => l.Text == DebugEx.kTracePrefix + "ConfigMan::_CoLoadRawDataByPath use encrypt");
     }
 
     [Fact]
@@ -70,7 +71,7 @@ public sealed class TableLoadingTests : TableStoreTest
         var b = "$QVF$\0\0abc"u8.ToArray();
         b[position] = (byte)'#';
         Assert.Same(b, ConfigMan.GetConfigBytes(b));
-        Assert.Contains(Log, l => l.Level == TableLog.Level.Trace && l.Text == trace);
+        Assert.Contains(Log, l => l.Level == DebugLevel.Trace && l.Text == DebugEx.kTracePrefix + trace);
     }
 
     [Fact]
@@ -82,7 +83,7 @@ public sealed class TableLoadingTests : TableStoreTest
         var man = LoadAll(files);
         Assert.True(man.ready);
         Assert.Equal("[AreaConfigConf.bytes][TaskConfigConf.bytes]", man.loadErrors.ToString());
-        Assert.Contains(Log, l => l.Level == TableLog.Level.Error && l.Text == "ConfigMan::_CoLoadRawData ----> data load fail lua/gen/AreaConfigConf.bytes no file");
+        Assert.Contains(Log, l => l.Level == DebugLevel.Error && l.Text == "ConfigMan::_CoLoadRawData ----> data load fail lua/gen/AreaConfigConf.bytes no file");
     }
 
     [Fact]
@@ -101,8 +102,8 @@ public sealed class TableLoadingTests : TableStoreTest
     public void The_pass_waits_frame_by_frame_for_pending_files_including_one_that_fails()
     {
         var files = FakeTableFiles.AllEmpty();
-        var slow = new TaskCompletionSource<byte[]>();
-        var failing = new TaskCompletionSource<byte[]>();
+        var slow = new SimpleResultedAsyncTask<byte[]>();
+        var failing = new SimpleResultedAsyncTask<byte[]>();
         files.Pending[TableFile.PathOf("GuideMergeConf")] = slow;
         files.Pending[TableFile.PathOf("ObjBasicConfigConf")] = failing;
         var man = new ConfigMan(files);
@@ -111,8 +112,8 @@ public sealed class TableLoadingTests : TableStoreTest
         Assert.True(pass.MoveNext());
         Assert.False(man.ready);
         Assert.InRange(man.loadProgress, 0.98f, 0.999f);
-        failing.SetException(new IOException("disk gone"));
-        slow.SetResult(GuideConf([5]).ToByteArray());
+        failing.Fail("disk gone", (long)GameErrorCode.Unknown);
+        slow.Success(GuideConf([5]).ToByteArray());
         ConfigMan.RunToEnd(pass);
         Assert.True(man.ready);
         Assert.Equal("[ObjBasicConfigConf.bytes]", man.loadErrors.ToString());
@@ -186,7 +187,7 @@ public sealed class TableLoadingTests : TableStoreTest
     }
 
     [Fact]
-    public async Task The_folder_source_reads_downloads_before_the_package_and_stays_inside_its_roots()
+    public void The_folder_source_reads_downloads_before_the_package_and_stays_inside_its_roots()
     {
         var root = Directory.CreateTempSubdirectory("tables-");
         try
@@ -197,12 +198,12 @@ public sealed class TableLoadingTests : TableStoreTest
             File.WriteAllBytes(Path.Combine(download.FullName, "AConf.bytes"), [2]);
             File.WriteAllBytes(Path.Combine(package.FullName, "BConf.bytes"), [3]);
             var source = new FolderTableFileSource(Path.Combine(root.FullName, "package"), Path.Combine(root.FullName, "download"));
-            Assert.Equal([2], await source.LoadFile("lua/gen/AConf.bytes", false));
-            Assert.Equal([3], await source.LoadFile("lua/gen/BConf.bytes", false));
-            Assert.True(source.LoadFile("lua/gen/BConf.bytes", true).IsFaulted);
+            Assert.Equal([2], source.LoadFile("lua/gen/AConf.bytes", false).result);
+            Assert.Equal([3], source.LoadFile("lua/gen/BConf.bytes", false).result);
+            Assert.False(source.LoadFile("lua/gen/BConf.bytes", true).isSuccess);
             File.WriteAllBytes(Path.Combine(root.FullName, "secret.bytes"), [4]);
             var outside = source.LoadFile("../secret.bytes", false);
-            Assert.Equal("no file", outside.Exception!.InnerException!.Message);
+            Assert.Equal("no file", outside.error);
         }
         finally { root.Delete(true); }
     }

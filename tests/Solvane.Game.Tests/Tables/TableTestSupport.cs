@@ -1,4 +1,6 @@
 using Config;
+using EL;
+using EL.Resource;
 using conf.conf_loader;
 using Google.Protobuf;
 using SolvaneMerge;
@@ -16,20 +18,29 @@ public sealed class TableStoreCollection
 public abstract class TableStoreTest : IDisposable
 {
     static readonly string[] sTestTags = ["A", "B", "C", "g1", "g2", "g3", "t", "x", ConfManager.TagFoundation];
-    protected readonly List<(TableLog.Level Level, string Text)> Log = new();
-    readonly Action<TableLog.Level, string> _oldSink;
+    protected readonly List<(DebugLevel Level, string Text)> Log = new();
+    readonly ILogSink _oldSink;
+    readonly DebugLevel _oldLevel;
+
+    sealed class CaptureSink(List<(DebugLevel, string)> log) : ILogSink
+    {
+        public void Write(DebugLevel level, string line) { lock (log) log.Add((level, line)); }
+    }
 
     protected TableStoreTest()
     {
-        _oldSink = TableLog.Sink;
-        TableLog.Sink = (l, t) => { lock (Log) Log.Add((l, t)); };
+        _oldSink = DebugEx.sink;
+        _oldLevel = DebugEx.minLevel;
+        DebugEx.minLevel = DebugLevel.Trace;
+        DebugEx.sink = new CaptureSink(Log);
         ResetStore();
     }
 
     public void Dispose()
     {
         ResetStore();
-        TableLog.Sink = _oldSink;
+        DebugEx.sink = _oldSink;
+        DebugEx.minLevel = _oldLevel;
         GC.SuppressFinalize(this);
     }
 
@@ -98,14 +109,17 @@ public abstract class TableStoreTest : IDisposable
 public sealed class FakeTableFiles : ITableFileSource
 {
     public readonly Dictionary<string, byte[]> Files = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, TaskCompletionSource<byte[]>> Pending = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, SimpleResultedAsyncTask<byte[]>> Pending = new(StringComparer.Ordinal);
     public readonly List<string> Requested = new();
 
-    public Task<byte[]> LoadFile(string path, bool ignorePackageRes)
+    public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
     {
         Requested.Add(path);
-        if (Pending.TryGetValue(path, out var tcs)) return tcs.Task;
-        return Files.TryGetValue(path, out var b) ? Task.FromResult(b) : Task.FromException<byte[]>(new FileNotFoundException("no file", path));
+        if (Pending.TryGetValue(path, out var pending)) return pending;
+        var task = new SimpleResultedAsyncTask<byte[]>();
+        if (Files.TryGetValue(path, out var b)) task.Success(b);
+        else task.Fail(ResManager.kNoFile, (long)GameErrorCode.Unknown);
+        return task;
     }
 
     public void Put(string fileName, IMessage container) => Files[TableFile.PathOf(fileName)] = container.ToByteArray();

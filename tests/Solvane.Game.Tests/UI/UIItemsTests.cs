@@ -142,3 +142,30 @@ public class UICountdownTextTests
         Assert.Equal(EL.I18N.FormatText(key, a, b), UIUtility.CountdownText(sec));
     }
 }
+
+[Collection(UICollection.Name)]
+public class UISmallOperationsTests
+{
+    [Fact]
+    public void Bind_context_pairs_each_element_and_returns_the_list_to_its_pool()
+    {
+        var ctx = new object();
+        List<(int, object)> pairs;
+        using (UIUtility.BindContext(new List<int> { 3, 4 }, out pairs, ctx))
+        {
+            Assert.Equal(new[] { (3, ctx), (4, ctx) }, pairs);
+        }
+        using (UIUtility.BindContext(new List<int>(), out var empty, ctx))
+            Assert.Empty(empty);
+    }
+
+    [Fact]
+    public void Screen_centre_of_the_canvas_is_the_middle_of_the_screen()
+    {
+        using var host = new UIHost();
+        var c = UIUtility.GetScreenCenterWorldPosForUICanvas();
+        Assert.Equal(host.Engine.Screen.Width / 2f, c.X, 3);
+        Assert.Equal(host.Engine.Screen.Height / 2f, c.Y, 3);
+        Assert.Equal(("ui_qv", "12_qv_smile.png"), UIUtility.GetNpcEmojiAsset(12, "smile"));
+    }
+}
