@@ -38,8 +38,8 @@ public sealed class ArchiveMan
     {
         mHolders.Clear();
         foreach (var name in ManagerOrder.DataHolders)
-            if (mGame.TryGetManager(name, out var manager) && manager is IUserDataHolder)
-                mHolders.Add(manager);
+            if (mGame.TryGetManager(name, out var manager) && global::Game.DataHolderOf(manager) is { } holder)
+                mHolders.Add(holder);
     }
 
     /// <summary>Runs <paramref name="action"/> at once when an archive is installed, else when one is.</summary>

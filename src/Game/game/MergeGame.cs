@@ -119,7 +119,7 @@ public sealed class Game : global::Game
     protected override void _OnConfigLoaded()
     {
         base._OnConfigLoaded();
-        CallInOrder<IConfigLoadedListener>(ManagerOrder.DerivedConfigLoaded, m => m.OnConfigLoaded());
+        CallConfigLoaded(ManagerOrder.DerivedConfigLoaded);
         MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
     }
 

@@ -208,8 +208,11 @@ public class GameLoopTests : IDisposable
             "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "CardMan", "SpecialRewardMan",
         ], game.createdManagers);
 
-        var (bare, _, _) = MakeGame("CoinMan");
-        Assert.Equal(["GameTimeMan", "CoinMan", "NetworkMan", "ArchiveMan"], bare.createdManagers);
+        // Of the rest only those built so far exist; the order stays.
+        var (bare, _, _) = MakeGame("MailMan");
+        Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "NetworkMan", "ArchiveMan", "MailMan"], bare.createdManagers);
+        Assert.NotNull(bare.coinMan);
+        Assert.Contains(bare.archiveMan!.holders, h => h is DelegateDataHolder { manager: CoinMan });
     }
 
     [Fact]
