@@ -101,7 +101,7 @@ public sealed class ArchiveMan
                 ((IUserDataHolder)holder).SetData(user);
                 if (newUser && holder is IUserDataInitializer init)
                 {
-                    ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> init user data for {0}", holder.GetType().Name);
+                    ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> init user data for {0}", NameOf(holder));
                     init.InitUserData();
                 }
             }
@@ -110,7 +110,7 @@ public sealed class ArchiveMan
             lastUpdateTime = user.LastUpdate;
             foreach (var h in mHolders.OfType<IPostSetUserDataListener>())
             {
-                ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> post set user data for {0}", h.GetType().Name);
+                ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> post set user data for {0}", NameOf(h));
                 h.OnPostSetUserData();
             }
 
@@ -137,6 +137,8 @@ public sealed class ArchiveMan
             return false;
         }
     }
+
+    static string NameOf(object holder) => (holder is DelegateDataHolder d ? d.manager : holder).GetType().Name;
 
     /// <summary>The next start must not load the device copy.</summary>
     public void DiscardLocalArchiveNextLogin(int errorCode)
