@@ -78,6 +78,10 @@ public sealed class Game : global::Game
         platform = mServices.platform;
         updateManager = new GameUpdateManager(mServices.store, mServices.updater);
         switches = new GameSwitchManager(mServices.store);
+        settings = new SettingManager(new DeviceClientStorage(mServices.store), mServices.store)
+        {
+            boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],
+        };
         localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir));
     }
 
@@ -97,6 +101,7 @@ public sealed class Game : global::Game
     /// <summary>The settings the hall loaded.</summary>
     public AppSettings appSettings { get; }
     public GameSwitchManager switches { get; }
+    public SettingManager settings { get; }
     public LocalArchiveStore localArchive { get; }
     public ShellServices services => mServices;
 
@@ -244,7 +249,7 @@ public sealed class Game : global::Game
             }
         }
 
-        // Settings belong to the settings manager, not in this build.
+        settings.Initialize();
         mServices.platform.RecordGameStart();
 
         _SetGameFlag(GameFlag.DataInit);

@@ -93,3 +93,62 @@ public class SwitchAndSettingsTests
         Assert.Equal("", s.archiveKey);
     }
 }
+
+public class SettingManagerTests
+{
+    static SettingManager Make(MemoryKeyValueStore store, params string[] colors)
+    {
+        var s = new SettingManager(new DeviceClientStorage(store), store) { boardColors = () => colors };
+        s.Initialize();
+        return s;
+    }
+
+    [Fact]
+    public void Switches_start_on_and_a_flip_is_saved_for_the_next_start()
+    {
+        var store = new MemoryKeyValueStore();
+        var first = Make(store);
+        Assert.True(first.MusicIsOn && first.SoundIsOn && first.FindGameIsOn && first.BroadcastIsOn);
+        Assert.Equal(1, first.Expand);
+        first.OnSwitchMusicState();
+        first.OnSwitchBroadcastState();
+        first.SetExpand(false);
+
+        var next = Make(store);
+        Assert.False(next.MusicIsOn);
+        Assert.True(next.SoundIsOn);
+        Assert.False(next.BroadcastIsOn);
+        Assert.Equal(0, next.Expand);
+        Assert.Equal("0", store.GetString(SettingManager.kPrefMenuFold));
+    }
+
+    [Theory]
+    [InlineData(5, 2)]
+    [InlineData(-3, 0)]
+    [InlineData(1, 1)]
+    public void The_board_colour_is_kept_within_the_colour_list(int asked, int kept)
+    {
+        var s = Make(new MemoryKeyValueStore(), "#ffffff", "#ff0000", "#00ff00");
+        s.SetBoardColor(asked);
+        Assert.Equal(kept, s.BoardColorIdx);
+    }
+
+    [Fact]
+    public void Muting_both_channels_sets_the_mute_flag_and_each_change_is_announced()
+    {
+        var store = new MemoryKeyValueStore();
+        var s = Make(store);
+        int applied = 0;
+        void OnApply() => applied++;
+        EL.MessageCenter.Get<MSG.GAME_SETTING_APPLY>().AddListener(OnApply);
+        try
+        {
+            s.OnSwitchMusicState();
+            Assert.Equal("0", store.GetString(SettingManager.kPrefMute));
+            s.OnSwitchSoundState();
+            Assert.Equal("1", store.GetString(SettingManager.kPrefMute));
+        }
+        finally { EL.MessageCenter.Get<MSG.GAME_SETTING_APPLY>().RemoveListener(OnApply); }
+        Assert.Equal(2, applied);
+    }
+}
