@@ -39,6 +39,9 @@ public abstract partial class Game : FinateStateMachine
 
     public Config.GlobalConfig? globalConfig;
 
+    /// <summary>The application settings the hall loaded (shared by the whole run).</summary>
+    public static AppSettings appSettings { get; protected set; } = new();
+
     /// <summary>How each manager of <see cref="ManagerOrder"/> is made; a name without a factory is not part of this build.</summary>
     public readonly Dictionary<string, Func<object>> managerFactories = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> mManagers = new(StringComparer.Ordinal);

@@ -32,6 +32,7 @@ public sealed class GameHallManager : Component, IDisposable
     public GameEntryType defaultGame { get; set; } = GameEntryType.MergeGame;
 
     public GameEntryType activeGameType => mActive?.type ?? GameEntryType.None;
+    public GameSessionManager sessions { get; } = new();
     public AppHideContextType hideContext { get; private set; }
     public bool isSwitching { get; private set; }
 
@@ -129,6 +130,7 @@ public sealed class GameHallManager : Component, IDisposable
             yield return current.CoHide();
             mActive = null;
         }
+        sessions.StartSession(type);
         mActive = target;
         bool first = !target.shownOnce;
         target.shownOnce = true;

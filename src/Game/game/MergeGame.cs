@@ -98,8 +98,6 @@ public sealed class Game : global::Game
         return new ConfigMan(files, () => none);
     }
 
-    /// <summary>The settings the hall loaded.</summary>
-    public AppSettings appSettings { get; }
     public GameSwitchManager switches { get; }
     public SettingManager settings { get; }
     public LocalArchiveStore localArchive { get; }

@@ -152,3 +152,23 @@ public class SettingManagerTests
         Assert.Equal(2, applied);
     }
 }
+
+public class GameSessionTests
+{
+    [Fact]
+    public void Play_time_counts_the_overlap_of_each_session_with_the_window_and_the_open_one_until_now()
+    {
+        long now = 1000;
+        var s = new GameSessionManager(() => now);
+        s.StartSession(GameEntryType.MergeGame);
+        now = 1100;
+        s.StartSession(GameEntryType.FindGame);
+        now = 1200;
+        s.StartSession(GameEntryType.MergeGame);
+        now = 1250;
+        Assert.Equal(100 + 50, s.CalculateTotalSeconds(GameEntryType.MergeGame, 0, 5000));
+        Assert.Equal(50 + 50, s.CalculateTotalSeconds(GameEntryType.MergeGame, 1050, 5000));
+        Assert.Equal(100, s.CalculateTotalSeconds(GameEntryType.FindGame, 0, 5000));
+        Assert.Equal(0, s.CalculateTotalSeconds(GameEntryType.MergeGame, 1100, 1200));
+    }
+}
