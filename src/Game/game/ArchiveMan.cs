@@ -65,9 +65,14 @@ public sealed class ArchiveMan
         return _InitializeGameArchive(user!, newUser: false) ? result : LocalArchiveStore.LoadResult.Corrupt;
     }
 
-    /// <summary>Installs an empty archive for a new player and saves it at once.</summary>
+    /// <summary>
+    /// Installs an empty archive for a new player and saves it at once. A player still stored on
+    /// the device (one the start was told not to load) is kept aside first, never overwritten.
+    /// </summary>
     public bool StartNewPlayer()
     {
+        if (localStore is { HasArchive: true })
+            localStore.SetAsideCurrent();
         var user = new User { Version = Constant.kArchiveVersion };
         if (!_InitializeGameArchive(user, newUser: true))
             return false;

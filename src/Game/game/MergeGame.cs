@@ -289,6 +289,10 @@ public sealed class Game : global::Game
     {
         mReadyFlag = 0;
         isStartupDone = false;
+        // The tasks of the ended run were stopped without running to their end.
+        mRetryTasks.Clear();
+        mCurrentLoading = 0;
+        mIsLoading = false;
         TransitState(new GameState());
         CheckTransit();
         CoFinalize();
