@@ -229,3 +229,37 @@ public class UITipPlacementTests
         Assert.Equal("", tpl.FindComponent<Solvane.Engine.UI.Text>("B").Value);
     }
 }
+
+[Collection(UICollection.Name)]
+public class UIOutsideTouchTests
+{
+    private static void Tap(UIHost host, float x, float y)
+    {
+        host.Engine.Input.SetPointer(new System.Numerics.Vector2(x, y));
+        host.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Step();
+        host.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void Tap_on_the_widget_keeps_it_and_a_tap_elsewhere_hides_it_once()
+    {
+        using var host = new UIHost();
+        Solvane.Engine.Scene.Node tip = SolvaneMerge.UILayout.Ui("Tip").Box(100, 100).Panel(UIPalette.Paper).With<Solvane.Engine.UI.Button>();
+        tip.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var hide = tip.AddComponent<MBHideOnTouch>();
+        hide.btnSelf = tip.GetComponent<Solvane.Engine.UI.Button>();
+        int hidden = 0;
+        hide.onHideHandler = () => hidden++;
+        host.Step();
+
+        Tap(host, 270, 480);
+        host.Step(2);
+        Assert.True(tip.ActiveSelf);
+        Tap(host, 20, 20);
+        host.Step(2);
+        Assert.False(tip.ActiveSelf);
+        Assert.Equal(1, hidden);
+    }
+}
