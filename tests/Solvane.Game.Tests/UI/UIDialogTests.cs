@@ -312,3 +312,73 @@ public class UIModalTaskTests
         Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
     }
 }
+
+[Collection(UICollection.Name)]
+public class UIFacadeMoreTests
+{
+    [Fact]
+    public void Error_box_refreshes_its_texts_when_the_account_changes()
+    {
+        using var host = new UIHost();
+        var old = UIMessageBoxError.userId;
+        try
+        {
+            UIMessageBoxError.userId = () => "111";
+            UIUtility.ShowErrorMessage("#SomeKey", 0, null, null);
+            host.Step();
+            var box = host.Manager.LayerRoot(UILayer.Loading).GetChild(0);
+            Assert.Equal("ID: 111", box.FindComponent<Text>("Content/Panel/ZxId").Value);
+            Assert.Equal(I18N.Text("#SomeKey"), box.FindComponent<Text>("Content/Panel/Info").Value);
+            Assert.True(box.Find("Content/Panel/Button/BtnCancel")!.ActiveSelf);
+            Assert.False(box.Find("Content/Panel/Button/BtnRetry")!.ActiveSelf);
+            UIMessageBoxError.userId = () => "222";
+            MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
+            Assert.Equal("ID: 222", box.FindComponent<Text>("Content/Panel/ZxId").Value);
+        }
+        finally
+        {
+            UIMessageBoxError.userId = old;
+        }
+    }
+
+    [Fact]
+    public void Modal_task_for_a_started_step_method_calls_back_after_it_ends()
+    {
+        using var host = new UIHost();
+        static System.Collections.IEnumerator Work()
+        {
+            yield return null;
+            yield return null;
+        }
+        var routine = host.Manager.StartCoroutine(Work());
+        bool done = false;
+        UIUtility.RunModalTask(routine, () => done = true, hideLoading: true);
+        Assert.False(done);
+        host.Step(5);
+        Assert.True(done);
+        Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
+    }
+
+    [Fact]
+    public void Opening_a_window_that_is_up_does_nothing_and_skips_the_callback()
+    {
+        using var host = new UIHost();
+        var a = TestWindows.Res("A");
+        host.Loader.Add<TestWindow>(a);
+        int calls = 0;
+        host.Manager.OpenWindowAndCallback(a, () => calls++);
+        host.Manager.OpenWindowAndCallback(a, () => calls++);
+        Assert.Equal(1, calls);
+        Assert.Single(host.Window<TestWindow>(a).calls, "preopen");
+    }
+
+    [Fact]
+    public void Daily_counter_counts_up_from_zero()
+    {
+        var key = "daily-" + Guid.NewGuid();
+        Assert.Equal(0, UIUtility.GetDailyCount(key));
+        UIUtility.IncDailyCount(key);
+        UIUtility.IncDailyCount(key);
+        Assert.Equal(2, UIUtility.GetDailyCount(key));
+    }
+}
