@@ -46,6 +46,16 @@ public interface IMergeEnvironment
     /// <summary>Counts a merge for the bubble-spawn rule of the type; true when a bubble should appear.</summary>
     bool TryIncMergeTestSpawnBubbleCount(int tid);
     bool IsOrderItem(int tid);
+    /// <summary>Chain steps from the type up to the highest item of its chain that an order on the top bar needs; 0 when none.</summary>
+    int GetTopBarOrderChainDistance(int tid);
+    /// <summary>Whether the type lies in the chain of an item that some automatic source produces.</summary>
+    bool IsAutoSourceOutput(int tid);
+    /// <summary>Whether the event's energy drops apply on this board now (event started, its board or the main board).</summary>
+    bool IsActivityEnergyActive(int activityId, Board board);
+    /// <summary>An item got the event's energy (the versus event's token reward).</summary>
+    void OnActivityEnergySpawn(int activityId, Item item);
+    /// <summary>Collects event energy carried by an item that left the board and answers its reward.</summary>
+    RewardCommitData? CollectActivityEnergy(int activityId, int amount);
     /// <summary>Opens a card pack that came out of the reward list; false while another pack is being opened.</summary>
     bool TryOpenCardPack(int tid);
 }

@@ -280,10 +280,15 @@ public sealed partial class MergeWorld
 
     // ---- buy-back ----
 
-    /// <summary>Keeps a sold item for buy-back, ending the previous one; null ends the buy-back.</summary>
+    /// <summary>Keeps a sold item for buy-back, ending the previous one (which is then gone for good and gives what
+    /// its dispose bonuses give); null ends the buy-back.</summary>
     public void SetSelledItem(Item? item, int price)
     {
-        if (undoItem != null && undoItem != item) undoItem.isDead = true;
+        if (undoItem != null && undoItem != item)
+        {
+            activeBoard.RunDisposeBonus(undoItem, ItemDeadType.Common);
+            undoItem.isDead = true;
+        }
         undoItem = item;
         undoPrice = item == null ? 0 : price;
         onSelledItemChange?.Invoke(item);

@@ -87,12 +87,15 @@ public sealed class Fixture
         return data;
     }
 
-    /// <summary>A fresh world of the same layout loaded from a save.</summary>
+    /// <summary>A fresh world of the same layout (size, clouds, special cells) loaded from a save, as an owner
+    /// sets up its board before reading.</summary>
     public MergeWorld Load(GameNet.Merge data)
     {
         var w = new MergeWorld();
         w.inventory.AddBag(0);
         w.activeBoard.Reset(board.boardId, board.cols, board.rows);
+        foreach (var c in board.clouds) w.activeBoard.AddCloud(new Cloud(c.rect, c.unlockCondIntValue, c.configId));
+        board.WalkAllGrid((cell, g) => w.activeBoard.SetGrid(cell.col, cell.row, g.gridTid));
         w.Deserialize(data);
         return w;
     }

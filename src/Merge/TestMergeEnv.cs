@@ -1,10 +1,9 @@
 using Config;
-using Merge;
 
-namespace Solvane.Merge.Tests;
+namespace Merge;
 
-/// <summary>An environment built in code: rows are added by the test, currencies and energy are plain counters and
-/// every spend is recorded.</summary>
+/// <summary>An environment built in code for tests and benchmarks of any project: rows are added by the caller,
+/// currencies and energy are plain counters and every spend, use and merge is recorded.</summary>
 public sealed class TestMergeEnv : IMergeEnvironment
 {
     public readonly Dictionary<int, ObjMergeItemConfig> items = new();
@@ -30,6 +29,8 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public bool bubbleGuidePassed = true;
     public bool cardPackBusy;
     public long now = 1_700_000_000_000;
+    /// <summary>Off: spends, uses and merges are not recorded (long benchmark runs).</summary>
+    public bool record = true;
 
     public TestMergeEnv Install() { Env.Instance = this; return this; }
 
@@ -60,19 +61,19 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public GameNet.MergeGlobal GetGlobalData() => globalData;
 
     public bool CanUseEnergy(int amount) => energy >= amount;
-    public void UseEnergy(int amount, GameAction reason) { energy -= amount; energySpent.Add((amount, reason)); }
+    public void UseEnergy(int amount, GameAction reason) { energy -= amount; if (record) energySpent.Add((amount, reason)); }
 
     public bool CanUseCurrency(MergeCurrency currency, int amount) => (currency == MergeCurrency.Gem ? gems : coins) >= amount;
     public void UseCurrency(MergeCurrency currency, int amount, GameAction reason)
     {
         if (currency == MergeCurrency.Gem) gems -= amount; else coins -= amount;
-        currencySpent.Add((currency, amount, reason));
+        if (record) currencySpent.Add((currency, amount, reason));
     }
 
     public RewardCommitData BeginReward(int objId, int count, GameAction reason)
     {
         var r = new RewardCommitData(objId, count, reason);
-        rewards.Add(r);
+        if (record) rewards.Add(r);
         if (objId == (int)MergeCurrency.MergeCoin) coins += count;
         return r;
     }
@@ -85,11 +86,25 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public void FillGlobalSpawnBonusHandlers(List<ISpawnBonusHandler> handlers) => handlers.AddRange(globalSpawn);
     public void FillGlobalDisposeBonusHandlers(List<IDisposeBonusHandler> handlers) => handlers.AddRange(globalDispose);
 
-    public void OnMergeItem(Board board, Item result) => merges.Add(result.tid);
+    public void OnMergeItem(Board board, Item result) { if (record) merges.Add(result.tid); }
     public readonly List<(int tid, ItemComponentType kind)> uses = new();
-    public void OnItemUse(Item item, ItemComponentType component) => uses.Add((item.tid, component));
+    public void OnItemUse(Item item, ItemComponentType component) { if (record) uses.Add((item.tid, component)); }
     public void OnItemShowInView(int tid) { }
     public bool TryIncMergeTestSpawnBubbleCount(int tid) => bubbleOnMerge.Contains(tid);
     public bool IsOrderItem(int tid) => false;
+    public readonly Dictionary<int, int> orderChainDistance = new();
+    public int GetTopBarOrderChainDistance(int tid) => orderChainDistance.GetValueOrDefault(tid);
+    public readonly HashSet<int> autoOutputs = new();
+    public readonly HashSet<int> activeActivities = new();
+    public readonly List<(int activityId, int amount)> activityEnergyCollected = new();
+    public readonly List<(int activityId, int itemId)> activityTokens = new();
+    public bool IsAutoSourceOutput(int tid) => autoOutputs.Contains(tid);
+    public bool IsActivityEnergyActive(int activityId, Board board) => activeActivities.Contains(activityId);
+    public void OnActivityEnergySpawn(int activityId, Item item) { if (record) activityTokens.Add((activityId, item.id)); }
+    public RewardCommitData? CollectActivityEnergy(int activityId, int amount)
+    {
+        if (record) activityEnergyCollected.Add((activityId, amount));
+        return new RewardCommitData(activityId, amount, GameAction.None);
+    }
     public bool TryOpenCardPack(int tid) => !cardPackBusy;
 }
