@@ -80,9 +80,14 @@ public sealed partial class UIManager : Component
     public static UIManager Create(EngineLoop engine, IUITemplateLoader? loader = null)
     {
         if (sInstance != null)
-            return sInstance;
-        // A manager made on its own (tests, the demo) ties the framework's scene singletons to its engine.
-        if (FrameworkRuntime.engine == null)
+        {
+            if (sInstance.Node.Engine == engine)
+                return sInstance;
+            // A new engine is a new run: the windows of the old one go with it.
+            Shutdown();
+        }
+        // The framework's scene singletons (pools, sounds) must live on the windows' engine.
+        if (FrameworkRuntime.engine != engine)
             FrameworkRuntime.Bind(engine);
         UICommonWindows.RegisterTemplates();
         UIImageRes.assets ??= engine.Assets;
