@@ -263,3 +263,65 @@ public class UIOutsideTouchTests
         Assert.Equal(1, hidden);
     }
 }
+
+[Collection(UICollection.Name)]
+public class UIHoldButtonTests
+{
+    private static (UIHost host, Solvane.Engine.Scene.Node node, UIHoldButton hold, List<int> events) Build()
+    {
+        var host = new UIHost();
+        Solvane.Engine.Scene.Node node = SolvaneMerge.UILayout.Ui("Hold").Box(100, 100).Button(UIPalette.Confirm, "+").With<UIHoldButton>();
+        node.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var hold = node.GetComponent<UIHoldButton>()!;
+        var events = new List<int>();
+        hold.onHoldEvent += events.Add;
+        host.Step();
+        return (host, node, hold, events);
+    }
+
+    [Theory]
+    [InlineData(0.5f, new int[0])]
+    [InlineData(0.65f, new[] { 1 })]
+    public void Holding_raises_one_step_per_interval_after_the_delay(float seconds, int[] expected)
+    {
+        var (host, _, hold, events) = Build();
+        using var _h = host;
+        hold.OnPointerDown(null!);
+        hold.Advance(seconds);
+        Assert.Equal(expected, events);
+    }
+
+    [Fact]
+    public void A_long_frame_raises_the_steps_it_crossed_at_once()
+    {
+        var (host, _, hold, events) = Build();
+        using var _h = host;
+        hold.OnPointerDown(null!);
+        hold.Advance(0.5f);
+        hold.Advance(0.35f);
+        Assert.Equal(new[] { 3 }, events);
+    }
+
+    [Fact]
+    public void A_hold_clicks_for_each_step_and_its_release_is_no_extra_click()
+    {
+        var (host, node, _, events) = Build();
+        using var _h = host;
+        int clicks = 0;
+        node.GetComponent<Solvane.Engine.UI.Button>()!.Clicked += () => clicks++;
+        var input = host.Engine.Input;
+        input.SetPointer(new System.Numerics.Vector2(270, 480));
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Run(0.8f);
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Step(2);
+        Assert.True(events.Sum() >= 2);
+        Assert.Equal(events.Count, clicks);
+
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Step();
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Step();
+        Assert.Equal(events.Count + 1, clicks);
+    }
+}
