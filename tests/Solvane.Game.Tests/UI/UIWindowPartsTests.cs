@@ -325,3 +325,19 @@ public class UIHoldButtonTests
         Assert.Equal(events.Count + 1, clicks);
     }
 }
+
+[Collection(UICollection.Name)]
+public class UIBrokenTemplateTests
+{
+    [Fact]
+    public void A_template_that_throws_while_built_counts_as_missing_and_frees_input()
+    {
+        using var host = new UIHost();
+        var broken = TestWindows.Res("Throws");
+        host.Loader.Add(broken, () => throw new InvalidOperationException("bad layout"));
+        host.Manager.OpenWindow(broken);
+        Assert.False(host.Manager.isBlocking);
+        Assert.Equal(0, host.Manager.openQueueCount);
+        Assert.Equal(0, host.Manager.loadingCount);
+    }
+}

@@ -283,13 +283,24 @@ public sealed partial class UIManager : Component
         SetupBlock(true);
         mCoLoadingResCount++;
         int generation = mLoadGeneration;
-        mLoader.Load(res.templateGroup, res.templatePath, (template, error) =>
+        bool answered = false;
+        try
         {
-            // A reset abandons loads in progress: their results are dropped.
-            if (generation != mLoadGeneration || !ReferenceEquals(sInstance, this))
-                return;
-            OnLoadFinished(res, template, error);
-        });
+            mLoader.Load(res.templateGroup, res.templatePath, (template, error) =>
+            {
+                answered = true;
+                // A reset abandons loads in progress: their results are dropped.
+                if (generation != mLoadGeneration || !ReferenceEquals(sInstance, this))
+                    return;
+                OnLoadFinished(res, template, error);
+            });
+        }
+        catch (Exception e) when (!answered)
+        {
+            // A template that fails to build is a missing template: it must not hold input.
+            DebugEx.FormatError("[UIManager] ui load failed {0}: {1}", res.templatePath, e);
+            OnLoadFinished(res, null, e.Message);
+        }
     }
 
     private void OnLoadFinished(UIResource res, Node? template, string? error)
