@@ -289,6 +289,28 @@ public class UIModalTaskTests
     }
 
     [Fact]
+    public void Second_operation_during_the_modal_opening_animation_still_frees_input_at_the_end()
+    {
+        using var host = new UIHost();
+        host.Loader.Add(UIConfig.UIModalTaskPool, () =>
+        {
+            Node n = UIModalTaskPool.BuildTemplate();
+            n.AddComponent<UIWindowAnimator>();
+            return n;
+        });
+        var a = new SimpleAsyncTask();
+        var b = new SimpleAsyncTask();
+        UIUtility.RunModalTask(a, null);
+        UIUtility.RunModalTask(b, null);
+        a.ResolveTaskSuccess();
+        b.ResolveTaskSuccess();
+        host.Run(1f);
+        Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
+        Assert.False(host.Manager.isBlocking);
+        Assert.Equal(0, host.Manager.blockCount);
+    }
+
+    [Fact]
     public void Loading_indicator_follows_a_pending_request_and_is_cleared_by_the_close()
     {
         using var host = new UIHost();

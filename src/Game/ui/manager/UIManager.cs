@@ -405,6 +405,10 @@ public sealed partial class UIManager : Component
             ResolveOpen(ui);
             return;
         }
+        // A window re-opened while its show animation still runs (the modal runner) waits for one
+        // end of it: the earlier opening's hold is given back, or it would never be.
+        if (mAnimOpenPanelDict.ContainsKey(animator))
+            SetupBlock(false);
         mAnimOpenPanelDict[animator] = ui;
         animator.SetTrigger(pausedBelow && animator.ParameterCount > 2 ? "ShowStack" : "Show");
     }
