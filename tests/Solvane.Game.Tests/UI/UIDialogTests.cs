@@ -266,16 +266,20 @@ public class UIModalTaskTests
         Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
     }
 
+    /// <summary>Gives the modal window an opening animation driven by <typeparamref name="T"/>.</summary>
+    private static void AnimateModal<T>(UIHost host) where T : Component, new() =>
+        host.Loader.Add(UIConfig.UIModalTaskPool, () =>
+        {
+            Node n = UIModalTaskPool.BuildTemplate();
+            n.AddComponent<T>();
+            return n;
+        });
+
     [Fact]
     public void Modal_window_with_a_long_opening_closes_only_after_it_has_opened()
     {
         using var host = new UIHost();
-        host.Loader.Add(UIConfig.UIModalTaskPool, () =>
-        {
-            Node n = UIModalTaskPool.BuildTemplate();
-            n.AddComponent<TestAnimator>();
-            return n;
-        });
+        AnimateModal<TestAnimator>(host);
         UIUtility.RunModalTask(SimpleAsyncTask.AlwaysSuccess, null);
         host.Step(5);
         var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
@@ -292,12 +296,7 @@ public class UIModalTaskTests
     public void Second_operation_during_the_modal_opening_animation_still_frees_input_at_the_end()
     {
         using var host = new UIHost();
-        host.Loader.Add(UIConfig.UIModalTaskPool, () =>
-        {
-            Node n = UIModalTaskPool.BuildTemplate();
-            n.AddComponent<UIWindowAnimator>();
-            return n;
-        });
+        AnimateModal<UIWindowAnimator>(host);
         var a = new SimpleAsyncTask();
         var b = new SimpleAsyncTask();
         UIUtility.RunModalTask(a, null);
