@@ -341,3 +341,55 @@ public class UIBrokenTemplateTests
         Assert.Equal(0, host.Manager.loadingCount);
     }
 }
+
+public sealed class TestTip : UITipsBase
+{
+    protected override void OnPreOpen(object?[] items)
+    {
+        _SetTipsPosInfo(items);
+        _SetCurTipsHeight(200);
+        _RefreshTipsPos(0, true);
+    }
+
+    public void Hide() => _PlayHideTween();
+}
+
+[Collection(UICollection.Name)]
+public class UITipsTests
+{
+    private static UIResource AddTip(UIHost host)
+    {
+        var res = TestWindows.Res("Tip");
+        host.Loader.Add(res, () =>
+        {
+            Solvane.Engine.Scene.Node n = SolvaneMerge.UILayout.Ui("Tip").Fill().With<TestTip>().Children(
+                SolvaneMerge.UILayout.Ui("Content").Box(300 / SolvaneMerge.UILayout.kUnit, 200 / SolvaneMerge.UILayout.kUnit).Panel(UIPalette.Paper).Children(
+                    SolvaneMerge.UILayout.Ui("Arrow").Box(20, 20, 0.5f, 0f),
+                    SolvaneMerge.UILayout.Ui("TopArrow").Box(20, 20, 0.5f, 1f)));
+            var tip = n.GetComponent<TestTip>()!;
+            tip.contentTrans = n.Find("Content");
+            tip.arrowTrans = n.Find("Content/Arrow");
+            tip.topArrowTrans = n.Find("Content/TopArrow");
+            return n;
+        });
+        return res;
+    }
+
+    [Theory]
+    [InlineData(940f, true)]
+    [InlineData(200f, false)]
+    public void Tip_near_the_top_opens_below_the_point_with_the_top_arrow(float screenY, bool overTop)
+    {
+        using var host = new UIHost();
+        var res = AddTip(host);
+        host.Manager.OpenWindow(res, new System.Numerics.Vector3(270, screenY, 0), 0f);
+        var tip = host.Window<TestTip>(res);
+        Assert.Equal(overTop, tip.topArrowTrans!.ActiveSelf);
+        Assert.Equal(!overTop, tip.arrowTrans!.ActiveSelf);
+        host.Run(0.3f);
+        Assert.Equal(System.Numerics.Vector3.One, tip.contentTrans!.LocalScale);
+        tip.Hide();
+        host.Run(0.3f);
+        Assert.False(host.Manager.IsActive(res));
+    }
+}

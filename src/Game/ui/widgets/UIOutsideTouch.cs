@@ -58,3 +58,32 @@ public sealed class UIOutsideCheckClick : UIOutsideTouchBase
 
     protected override void OnOutside() => OnHideHandler?.Invoke();
 }
+
+/// <summary>
+/// Counts presses instead of releases: a press on the widget (its own pointer-down, which also
+/// receives presses on its child buttons) adds one, every press anywhere takes one away; a press
+/// elsewhere calls <see cref="OnHideHandler"/> once.
+/// </summary>
+public sealed class UIOutsideCheckDown : Component, IPointerDownHandler
+{
+    /// <summary>Kept for layouts that set it: presses on child buttons reach this widget's handler anyway.</summary>
+    public bool hasChildButton;
+    public Action? OnHideHandler;
+    private int mShowCount;
+
+    protected override void OnEnable() => mShowCount = 0;
+
+    public void OnPointerDown(PointerEventData e) => mShowCount++;
+
+    protected override void Update()
+    {
+        if (mShowCount < 0)
+        {
+            OnHideHandler?.Invoke();
+            mShowCount = 0;
+            return;
+        }
+        if (Engine.Input.GetButtonDown(PointerButton.Left))
+            mShowCount--;
+    }
+}
