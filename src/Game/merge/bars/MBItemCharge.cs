@@ -57,19 +57,17 @@ public sealed class MBItemCharge : Component
         return Math.Clamp((float)(total - cur) / total, 0f, 1f) * 0.99f;
     }
 
-    static T? EnabledCom<T>(Item item) where T : ItemComponentBase => item.GetItemComponent<T>() is { enabled: true } c ? c : null;
-
     public void SetData(IItemChargeView view)
     {
         mView = view;
         var item = view.data!;
-        clickSourceComp = EnabledCom<ItemClickSourceComponent>(item);
-        autoSourceComp = EnabledCom<ItemAutoSourceComponent>(item);
-        chestComp = EnabledCom<ItemChestComponent>(item);
-        eaterComp = EnabledCom<ItemEatSourceComponent>(item);
-        bubbleComp = EnabledCom<ItemBubbleComponent>(item);
-        dyingComp = EnabledCom<ItemDyingComponent>(item) is { isSelfTrigger: true } d ? d : null;
-        skillComp = EnabledCom<ItemSkillComponent>(item);
+        clickSourceComp = item.GetEnabledCom<ItemClickSourceComponent>();
+        autoSourceComp = item.GetEnabledCom<ItemAutoSourceComponent>();
+        chestComp = item.GetEnabledCom<ItemChestComponent>();
+        eaterComp = item.GetEnabledCom<ItemEatSourceComponent>();
+        bubbleComp = item.GetEnabledCom<ItemBubbleComponent>();
+        dyingComp = item.GetEnabledCom<ItemDyingComponent>() is { isSelfTrigger: true } d ? d : null;
+        skillComp = item.GetEnabledCom<ItemSkillComponent>();
         mUseResCountdown = ItemUtility.IsItemTapComboo(item);
         progressBarMini?.SetActive(false);
         countdown?.Node.SetActive(false);
@@ -77,7 +75,7 @@ public sealed class MBItemCharge : Component
         mIsShowCd = mIsShowOutput = mIsShowEnergy = mIsShowPowerUp_NoCD = false;
         progressBar?.SetActive(false);
         powerUp_NoCD?.SetActive(false);
-        if (EnabledCom<ItemBoxComponent>(item) != null && mIsCostEnergy)
+        if (item.GetEnabledCom<ItemBoxComponent>() != null && mIsCostEnergy)
         {
             _RefreshOutput(true);
             _RefreshEnergy(true);
