@@ -11,8 +11,8 @@ public sealed class BoardFixture : IDisposable
     public readonly TestMergeEnv env = new();
     public readonly MergeWorld world = new();
     public readonly BoardViewNotReady view = new();
-    public readonly ComMergeChestConfig chest = new() { Id = Chest, WaitTime = 60, Capacity = 2 };
-    public readonly ComMergeTapSourceConfig gen = new() { Id = Gen, EnergyCost = 1, OutputTime = 10, ReviveTime = 60, ReviveCount = 3, OutputCount = 3, LimitCount = 3 };
+    public readonly ComMergeChestConfig chest = new() { Id = Chest, WaitTime = 60, Capacity = 2, SpeedCost = 20 };
+    public readonly ComMergeTapSourceConfig gen = new() { Id = Gen, EnergyCost = 1, OutputTime = 10, ReviveTime = 60, ReviveCount = 3, OutputCount = 3, LimitCount = 3, SpeedCost = 10 };
     readonly IBoardViewPort oldView = AroundBoard.boardView;
     readonly IMainMergeSlots oldSlots = AroundBoard.slots;
 
