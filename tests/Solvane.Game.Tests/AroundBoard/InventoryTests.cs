@@ -144,3 +144,36 @@ public sealed class InventoryTests : IDisposable
         Assert.Same(a, f.world.inventory.PeekItem(0, 0));
     }
 }
+
+[Collection(UICollection.Name)]
+public sealed class ItemCellTests : IDisposable
+{
+    readonly FakeRewardEconomy eco = new();
+    readonly IUIRewardEconomy oldEco = UIRewardUtility.economy;
+
+    public ItemCellTests() => UIRewardUtility.economy = eco;
+
+    public void Dispose() => UIRewardUtility.economy = oldEco;
+
+    [Fact]
+    public void Counts_are_written_for_their_kind()
+    {
+        using var f = new BoardFixture();
+        const int Glass = 12000170;
+        var skill = new ComMergeSkillConfig { Id = Glass, Type = SkillType.SandGlass };
+        skill.Params.Add(60);
+        f.env.AddItem(Glass);
+        f.env.coms[Glass] = new ItemComConfig { skillConfig = skill };
+        Assert.Equal("25", UIItemUtility.CountText(FakeRewardEconomy.CoinId, 25));
+        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(3600), UIItemUtility.CountText(FakeRewardEconomy.BuffId, 3600));
+        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(120), UIItemUtility.CountText(Glass, 2));
+    }
+
+    [Fact]
+    public void Only_kinds_with_a_detail_view_show_the_info_button()
+    {
+        Assert.False(UIUtility.CanShowInfo(FakeRewardEconomy.CoinId));
+        Assert.True(UIUtility.CanShowInfo(FakeRewardEconomy.ItemId));
+        Assert.True(UIUtility.CanShowInfo(FakeRewardEconomy.WallpaperId));
+    }
+}

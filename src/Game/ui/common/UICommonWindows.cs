@@ -15,6 +15,7 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UIMessageBoxError, UIMessageBoxError.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIToast, UIToast.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIModalTaskPool, UIModalTaskPool.BuildTemplate);
+        AroundBoardWindows.RegisterTemplates();
     }
 
     /// <summary>
