@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Globalization;
+using Config;
+using EL;
+using Google.Protobuf;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The game's text lookup: reads the language list from the design data, chooses the start
+/// language (the player's saved choice, else one deduced from the device language) and loads a
+/// language's texts from its text table whenever the lookup switches to it.
+/// </summary>
+public sealed class GameI18N : I18N
+{
+    public const string kPrefKeyLang = "lang";
+    /// <summary>An unwrapped language table of exactly this size holds no rows.</summary>
+    public const int kEmptyLanguageTableLength = 86;
+    public const string kLanguageTablePath = Constant.kConfPath + "/LanguageConf" + Constant.kConfExt;
+
+    bool mHasInitialized;
+
+    public GameI18N(ITableFileSource files, IKeyValueStore preferences)
+    {
+        this.files = files;
+        this.preferences = preferences;
+    }
+
+    public ITableFileSource files { get; set; }
+    public IKeyValueStore preferences { get; set; }
+    /// <summary>The device's language.</summary>
+    public Func<CultureInfo> systemCulture { get; set; } = () => CultureInfo.CurrentUICulture;
+    /// <summary>Hands the chosen language to the platform SDK.</summary>
+    public Action<string> platformSetLanguage { get; set; } = _ => { };
+    /// <summary>Starts a resumable step (the game hall's component); runs it to its end when none is installed.</summary>
+    public Action<IEnumerator> startRoutine { get; set; } = ConfigMan.RunToEnd;
+
+    public bool hasInitialized => mHasInitialized;
+
+    public IEnumerator CoPreInitialize()
+    {
+        var step = _CoInitialize();
+        while (step.MoveNext()) yield return step.Current;
+    }
+
+    IEnumerator _CoInitialize()
+    {
+        if (mHasInitialized) yield break;
+
+        var read = Load(kLanguageTablePath);
+        while (!read.IsCompleted) yield return null;
+        if (read.IsCompletedSuccessfully) RegisterLanguages(read.Result);
+        else DebugEx.FormatWarning("I18NImplement ----> language table not loaded: {0}", ErrorOf(read));
+
+        var saved = preferences.GetString(kPrefKeyLang);
+        var native = string.IsNullOrEmpty(saved) ? _GetSystemLanguage(systemCulture()) : saved;
+        var target = ChooseLanguage(saved, native);
+        DebugEx.FormatInfo("I18NImplement ----> saved lang is {0}, target lang is {1}", native, target);
+        SetLanguage(target);
+        platformSetLanguage(target);
+
+        yield return null;
+        yield return null;
+        mHasInitialized = true;
+    }
+
+    /// <summary>
+    /// The player's saved choice stands when it names a known language (or no list was loaded to
+    /// check it against); only without a usable choice does the lookup deduce one.
+    /// </summary>
+    string ChooseLanguage(string? saved, string native)
+    {
+        if (!string.IsNullOrEmpty(saved) && (knownLanguages.Count == 0 || knownLanguages.ContainsKey(saved))) return saved;
+        return DeduceBestLanguage(native);
+    }
+
+    readonly Dictionary<string, bool> mRegistered = new(StringComparer.Ordinal);
+    IReadOnlyDictionary<string, bool> knownLanguages => mRegistered;
+
+    void RegisterLanguages(byte[] raw)
+    {
+        LanguageConf table;
+        try
+        {
+            var bytes = ConfigMan.GetConfigBytes(raw);
+            if (bytes == null || bytes.Length == kEmptyLanguageTableLength) return;
+            table = LanguageConf.Parser.ParseFrom(bytes);
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
+        {
+            DebugEx.FormatError("I18NImplement ----> language table unreadable: {0}", e.Message);
+            return;
+        }
+        foreach (var row in table.LanguageSlice)
+        {
+            AddLanguage(row.Language_, row.Wrap);
+            if (!string.IsNullOrEmpty(row.Language_)) mRegistered.TryAdd(row.Language_, row.Wrap);
+        }
+    }
+
+    protected override void DoPrepareLanguage(int requestId, string lang, Action<string?> onFinish)
+    {
+        preferences.SetString(kPrefKeyLang, lang);
+        preferences.Save();
+        startRoutine(_CoPrepareLanguage(requestId, lang, onFinish));
+    }
+
+    IEnumerator _CoPrepareLanguage(int requestId, string lang, Action<string?> onFinish)
+    {
+        var read = Load(Constant.kConfPath + "/Lang" + _ConvertLangStrToConfName(lang) + "Conf" + Constant.kConfExt);
+        while (!read.IsCompleted) yield return null;
+        if (!read.IsCompletedSuccessfully)
+        {
+            onFinish(ErrorOf(read));
+            yield break;
+        }
+        LangZhHansCnConf table;
+        try
+        {
+            var bytes = ConfigMan.GetConfigBytes(read.Result) ?? throw new InvalidDataException("text table could not be deciphered");
+            table = LangZhHansCnConf.Parser.ParseFrom(bytes);
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
+        {
+            // The lookup must hear of the failure, or the switch would stay pending for ever.
+            onFinish("text table of " + lang + " unreadable: " + e.Message);
+            yield break;
+        }
+        foreach (var row in table.LangZhHansCnSlice) AddText(requestId, row.LK, row.Name);
+        onFinish(null);
+    }
+
+    Task<byte[]> Load(string path)
+    {
+        try { return files.LoadFile(path, false); }
+        catch (Exception e) { return Task.FromException<byte[]>(e); }
+    }
+
+    static string ErrorOf(Task task) => task.Exception?.InnerException?.Message ?? task.Exception?.Message ?? "canceled";
+
+    /// <summary>The code of the device's language; languages without texts of their own get "zh_hans_cn".</summary>
+    public static string _GetSystemLanguage(CultureInfo culture)
+    {
+        var name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+            return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("MO", StringComparison.OrdinalIgnoreCase)
+                ? "zh_hant_tw" : "zh_hans_cn";
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "ar" => "ar",
+            "ca" or "es" => "es",
+            "en" => "en",
+            "fr" => "fr",
+            "de" => "de",
+            "it" => "it",
+            "ja" => "jp",
+            "ko" => "ko",
+            "pt" => "pr",
+            "ru" or "uk" => "ru",
+            "th" => "th",
+            "tr" => "tr",
+            _ => "zh_hans_cn",
+        };
+    }
+
+    /// <summary>"zh_hans_cn" gives "ZhHansCn": every piece capitalised, joined without separator.</summary>
+    public static string _ConvertLangStrToConfName(string lang)
+    {
+        var pieces = lang.Split('_');
+        for (int i = 0; i < pieces.Length; i++)
+            if (pieces[i].Length > 0) pieces[i] = char.ToUpperInvariant(pieces[i][0]) + pieces[i][1..];
+        return string.Concat(pieces);
+    }
+}
+
+/// <summary>Holds the one game text lookup, made on first request.</summary>
+public static class GameI18NHelper
+{
+    static GameI18N? sInstance;
+
+    public static GameI18N Create(ITableFileSource files, IKeyValueStore preferences) => sInstance ??= new GameI18N(files, preferences);
+
+    public static GameI18N? instance => sInstance;
+}
