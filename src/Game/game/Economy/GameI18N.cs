@@ -28,8 +28,8 @@ public sealed class GameI18N : I18N
 
     public ITableFileSource files { get; set; }
     public IKeyValueStore preferences { get; set; }
-    /// <summary>The device's language.</summary>
-    public Func<CultureInfo> systemCulture { get; set; } = () => CultureInfo.CurrentUICulture;
+    /// <summary>The device's locale name (for example "pt-BR").</summary>
+    public Func<string?> systemLocale { get; set; } = DeviceLocale;
     /// <summary>Hands the chosen language to the platform SDK.</summary>
     public Action<string> platformSetLanguage { get; set; } = _ => { };
     /// <summary>Starts a resumable step (the game hall's component); runs it to its end when none is installed.</summary>
@@ -53,7 +53,7 @@ public sealed class GameI18N : I18N
         else DebugEx.FormatWarning("I18NImplement ----> language table not loaded: {0}", ErrorOf(read));
 
         var saved = preferences.GetString(kPrefKeyLang);
-        var native = string.IsNullOrEmpty(saved) ? _GetSystemLanguage(systemCulture()) : saved;
+        var native = string.IsNullOrEmpty(saved) ? _GetSystemLanguage(systemLocale()) : saved;
         var target = ChooseLanguage(saved, native);
         DebugEx.FormatInfo("I18NImplement ----> saved lang is {0}, target lang is {1}", native, target);
         SetLanguage(target);
@@ -138,15 +138,24 @@ public sealed class GameI18N : I18N
 
     static string ErrorOf(Task task) => task.Exception?.InnerException?.Message ?? task.Exception?.Message ?? "canceled";
 
-    /// <summary>The code of the device's language; languages without texts of their own get "zh_hans_cn".</summary>
-    public static string _GetSystemLanguage(CultureInfo culture)
+    /// <summary>
+    /// The code of the device's language, from a locale name such as "pt-BR", "pt_BR.UTF-8" or
+    /// "zh-Hant-TW"; languages without texts of their own (simplified and plain Chinese too) get "zh_hans_cn".
+    /// </summary>
+    public static string _GetSystemLanguage(string? locale)
     {
-        var name = culture.Name;
-        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
-            return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase)
-                || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("MO", StringComparison.OrdinalIgnoreCase)
-                ? "zh_hant_tw" : "zh_hans_cn";
-        return culture.TwoLetterISOLanguageName switch
+        var name = (locale ?? string.Empty).Split('.', '@')[0].Replace('_', '-');
+        var parts = name.Split('-', StringSplitOptions.RemoveEmptyEntries);
+        var language = parts.Length > 0 ? parts[0].ToLowerInvariant() : string.Empty;
+        if (language == "zh")
+        {
+            foreach (var p in parts.Skip(1))
+                if (p.Equals("Hant", StringComparison.OrdinalIgnoreCase) || p.Equals("TW", StringComparison.OrdinalIgnoreCase)
+                    || p.Equals("HK", StringComparison.OrdinalIgnoreCase) || p.Equals("MO", StringComparison.OrdinalIgnoreCase))
+                    return "zh_hant_tw";
+            return "zh_hans_cn";
+        }
+        return language switch
         {
             "ar" => "ar",
             "ca" or "es" => "es",
@@ -162,6 +171,17 @@ public sealed class GameI18N : I18N
             "tr" => "tr",
             _ => "zh_hans_cn",
         };
+    }
+
+    /// <summary>The device locale: the environment's locale settings, else the current culture's name.</summary>
+    static string DeviceLocale()
+    {
+        foreach (var key in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = Environment.GetEnvironmentVariable(key);
+            if (!string.IsNullOrEmpty(v) && v != "C" && v != "POSIX") return v;
+        }
+        return CultureInfo.CurrentUICulture.Name;
     }
 
     /// <summary>"zh_hans_cn" gives "ZhHansCn": every piece capitalised, joined without separator.</summary>
