@@ -1,9 +1,15 @@
 using Solvane.Engine;
+using SolvaneMerge;
 
 namespace Solvane.Desktop;
 
-/// <summary>Puts the game into a fresh engine loop.</summary>
+/// <summary>Puts the game into a fresh engine loop: the hall, with its settings and design tables from the app folder.</summary>
 public static class GameLauncher
 {
-    public static IDisposable Start(EngineLoop loop, DesktopOptions options) => DemoScene.Build(loop);
+    public static IDisposable Start(EngineLoop loop, DesktopOptions options)
+    {
+        string contentDir = AppContext.BaseDirectory;
+        var settings = AppSettings.LoadFromContent(contentDir);
+        return GameHallManager.Create(loop, settings, options.DataDir, contentDir);
+    }
 }

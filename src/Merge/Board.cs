@@ -333,10 +333,36 @@ public sealed partial class Board
         onItemMerge?.Invoke(src, dst, result);
         _mergeCtx.board = this; _mergeCtx.src = src; _mergeCtx.dst = dst; _mergeCtx.result = result;
         mergeBonusHandlers.Run(h => h.Process(_mergeCtx));
-        var env = Env.Instance;
-        env.OnMergeItem(this, result);
-        if (env.TryIncMergeTestSpawnBubbleCount(result.tid)) SpawnBubble(result.tid, result.coord);
+        Env.Instance.OnMergeItem(this, result);
+        TrySpawnMergeBubble(result);
         return result;
+    }
+
+    /// <summary>A merge may spawn a bubble beside its result: on the merge counts of the type's bubble rule, or by
+    /// chance while a top-bar order needs a higher item of the chain (bubbleProb × bubbleAdjust × the level-distance
+    /// factor, in whole percent). The bubble holds the result's type, or with <c>bubbleBonusProb</c> % a bonus item
+    /// picked by the <c>bubbleBonus</c> weights (in ascending type order).</summary>
+    void TrySpawnMergeBubble(Item result)
+    {
+        var env = Env.Instance;
+        var gc = env.GetGlobalConfig();
+        bool spawn = env.TryIncMergeTestSpawnBubbleCount(result.tid);
+        if (!spawn && result.config is { } cfg && env.GetTopBarOrderChainDistance(result.tid) is int d && d > 0)
+        {
+            var factors = gc.BubbleLevelDiffParam;
+            float factor = factors.Count == 0 ? 0f : factors[Math.Clamp(d - 1, 0, factors.Count - 1)];
+            int chance = (int)Math.Round(cfg.BubbleProb * cfg.BubbleAdjust * factor, MidpointRounding.ToEven);
+            spawn = chance > 0 && MergeRandom.Range(MergeRandom.Key(result.id, result.tid, 0xB0B), 100) < chance;
+        }
+        if (!spawn) return;
+        int tid = result.tid;
+        if (gc.BubbleBonusProb > 0 && gc.BubbleBonus.Count > 0 && MergeRandom.Range(MergeRandom.Key(result.id, result.tid, 0xB0B0), 100) < gc.BubbleBonusProb)
+        {
+            var keys = gc.BubbleBonus.Keys.OrderBy(k => k).ToArray();
+            int pick = MergeRandom.PickWeighted(keys.Select(k => gc.BubbleBonus[k]).ToArray(), MergeRandom.Key(result.id, 0xB0, result.tid));
+            tid = keys[pick];
+        }
+        SpawnBubble(tid, result.coord);
     }
 
     static int SandGlassSum(Item a, Item b)

@@ -46,6 +46,8 @@ public interface IMergeEnvironment
     /// <summary>Counts a merge for the bubble-spawn rule of the type; true when a bubble should appear.</summary>
     bool TryIncMergeTestSpawnBubbleCount(int tid);
     bool IsOrderItem(int tid);
+    /// <summary>Chain steps from the type up to the highest item of its chain that an order on the top bar needs; 0 when none.</summary>
+    int GetTopBarOrderChainDistance(int tid);
     /// <summary>Whether the type lies in the chain of an item that some automatic source produces.</summary>
     bool IsAutoSourceOutput(int tid);
     /// <summary>Whether the event's energy drops apply on this board now (event started, its board or the main board).</summary>

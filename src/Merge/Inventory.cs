@@ -72,6 +72,9 @@ public sealed class InventoryBag
 /// <summary>The world's bags. Bag 0 is the world's own inventory; events add others.</summary>
 public sealed partial class Inventory
 {
+    /// <summary>Most slots a saved bag is read with, so that a damaged save cannot claim all memory.</summary>
+    public const int MaxBagCapacity = 4096;
+
     readonly MergeWorld _world;
     readonly List<InventoryBag> _bags = new();
 

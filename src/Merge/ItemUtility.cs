@@ -3,7 +3,7 @@ using Config;
 namespace Merge;
 
 /// <summary>The item rules: merging, use, feeding, stacking, skills, prices, speed-up and chain queries.</summary>
-public static class ItemUtility
+public static partial class ItemUtility
 {
     // ---- chains ----
 
@@ -327,7 +327,4 @@ public static class ItemUtility
     }
 
     public static bool IsCardPack(int tid) => Env.Instance.IsCardPack(tid);
-
-    /// <summary>Object ids whose type carries the merge-item bit.</summary>
-    public const int MergeItemTypeBit = 8192;
 }

@@ -237,7 +237,9 @@ public sealed partial class Inventory
         {
             if (GetBag(rec.Id) == null) AddBag(rec.Id);
             var bag = GetBag(rec.Id)!;
-            bag.Resize(rec.InvCapacity);
+            int cap = rec.InvCapacity;
+            if (cap > MaxBagCapacity) { Log.Error($"Inventory::Deserialize ----> bag {rec.Id} capacity {cap} cut to {MaxBagCapacity}"); cap = MaxBagCapacity; }
+            bag.Resize(cap);
             for (int i = 0; i < rec.InvItems.Count; i++)
             {
                 int id = rec.InvItems[i];

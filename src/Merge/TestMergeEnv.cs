@@ -92,6 +92,8 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public void OnItemShowInView(int tid) { }
     public bool TryIncMergeTestSpawnBubbleCount(int tid) => bubbleOnMerge.Contains(tid);
     public bool IsOrderItem(int tid) => false;
+    public readonly Dictionary<int, int> orderChainDistance = new();
+    public int GetTopBarOrderChainDistance(int tid) => orderChainDistance.GetValueOrDefault(tid);
     public readonly HashSet<int> autoOutputs = new();
     public readonly HashSet<int> activeActivities = new();
     public readonly List<(int activityId, int amount)> activityEnergyCollected = new();

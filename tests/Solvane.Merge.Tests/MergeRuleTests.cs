@@ -129,3 +129,38 @@ public class MergeRuleTests
         public void Process(MergeBonusContext context) => _log.Add(_name);
     }
 }
+
+public class MergeBubbleTests
+{
+    [Theory]
+    [InlineData(0, 100, 1f, false)]  // no order needs the chain
+    [InlineData(1, 100, 1f, true)]   // 100 % × factor 1
+    [InlineData(2, 100, 0f, false)]  // the factor for distance 2 is 0
+    [InlineData(9, 100, 1f, false)]  // read clamped: the last factor (0) applies
+    public void Merges_spawn_bubbles_by_chance_while_an_order_needs_the_chain(int distance, int prob, float adjust, bool bubble)
+    {
+        var f = new Fixture();
+        f.env.items[Fixture.A2].BubbleProb = prob;
+        f.env.items[Fixture.A2].BubbleAdjust = adjust;
+        f.env.globalConfig.BubbleLevelDiffParam.AddRange(new[] { 1f, 0f });
+        f.env.orderChainDistance[Fixture.A2] = distance;
+        f.board.Merge(f.Spawn(Fixture.A1, 0, 0), f.Spawn(Fixture.A1, 1, 0));
+        int bubbles = 0;
+        f.board.WalkAllItem(i => { if (ItemUtility.IsInBubble(i)) bubbles++; });
+        Assert.Equal(bubble ? 1 : 0, bubbles);
+    }
+
+    [Fact]
+    public void A_bubble_rule_count_always_spawns_and_a_bonus_bubble_holds_a_bonus_item()
+    {
+        var f = new Fixture();
+        f.env.bubbleOnMerge.Add(Fixture.A2);
+        f.env.globalConfig.BubbleBonusProb = 100;
+        f.env.globalConfig.BubbleBonus[Fixture.Bonus] = 1;
+        f.board.Merge(f.Spawn(Fixture.A1, 0, 0), f.Spawn(Fixture.A1, 1, 0));
+        Item? bubble = null;
+        f.board.WalkAllItem(i => { if (ItemUtility.IsInBubble(i)) bubble = i; });
+        Assert.Equal(Fixture.Bonus, bubble!.tid);
+        Assert.Equal(new Coord(0, 0), bubble.coord);
+    }
+}

@@ -74,6 +74,39 @@ public class SaveTests
     }
 
     [Fact]
+    public void Fresh_sources_save_their_bags_as_undrawn()
+    {
+        var f = new Fixture();
+        var gen = f.Spawn(Gen, 0, 0);
+        var src = f.Spawn(EatSrc, 1, 0);
+        var items = f.Save().Items;
+        var tap = items.Single(i => i.Id == gen.id).ComClickSource;
+        Assert.Equal((0, 1), (tap.RandomSeed, tap.RandomNextIdx)); // taps draw from the board's shared list
+        Assert.Equal(-1, items.Single(i => i.Id == src.id).ComEatingSource.RandomNextIdx);
+        var untouched = items.Single(i => i.Id == gen.id);
+        Assert.Equal(1u << 2, untouched.Com);
+        Assert.Null(untouched.ComChest);
+    }
+
+    [Fact]
+    public void A_damaged_bag_capacity_is_cut_and_extra_ids_stay_off_the_bag()
+    {
+        var f = new Fixture();
+        var data = f.Save();
+        data.Inventory.Clear();
+        var bag = new GameNet.MergeBag { Id = 0, InvCapacity = int.MaxValue };
+        bag.InvItems.Add(1);
+        data.Inventory.Add(bag);
+        data.Inventory.Add(new GameNet.MergeBag { Id = 3, InvCapacity = 0, InvItems = { 2 } });
+        data.Items.Add(new GameNet.MergeItem { Id = 1, Tid = A1, X = -1, Y = -1 });
+        data.Items.Add(new GameNet.MergeItem { Id = 2, Tid = A2, X = 4, Y = 4 });
+        var w = f.Load(data);
+        Assert.Equal(Inventory.MaxBagCapacity, w.inventory.GetCapacity(0));
+        Assert.Equal(1, w.inventory.PeekItem(0, 0)!.id);
+        Assert.Equal(2, w.activeBoard.GetItemByCoord(4, 4)!.id); // past the bag's capacity: placed by its cell
+    }
+
+    [Fact]
     public void Reading_repairs_chest_count_stack_count_and_no_cooldown_seconds()
     {
         var f = new Fixture();

@@ -65,6 +65,17 @@ public class WorldPropertyTests
             case 0:
             {
                 int tid = Kinds[rng.Next(Kinds.Length)];
+                if (rng.Next(4) == 0)
+                {
+                    var bubble = b.SpawnBubble(tid, new Coord(rng.Next(5), rng.Next(5)));
+                    return (bubble == null ? 0 : 1, bubble == null ? 0 : 1, "bubble");
+                }
+                if (rng.Next(6) == 0)
+                {
+                    var kind = rng.Next(2) == 0 ? ItemComponentType.Merge : ItemComponentType.ClickSouce;
+                    w.DisableComponent(kind, !w.IsComponentDisable(kind));
+                    return (0, 0, $"toggle {kind}");
+                }
                 var it = b.SpawnItemMustWithReason(tid, ItemSpawnContext.CreateWithType(ItemSpawnContext.SpawnType.Cheat), rng.Next(5), rng.Next(5), false, false);
                 return (it == null ? 0 : 1, it == null ? 0 : 1, "spawn");
             }
@@ -118,7 +129,6 @@ public class WorldPropertyTests
                 var x = RandomBoardItem(f, rng);
                 if (x != null && rng.Next(2) == 0)
                 {
-                    bool undoHeld = w.undoItem != null;
                     bool ok = b.SellItem(x);
                     return (ok ? -1 : 0, ok ? -1 : 0, "sell");
                 }

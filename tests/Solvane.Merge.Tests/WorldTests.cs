@@ -141,6 +141,36 @@ public class WorldTests
     }
 
     [Fact]
+    public void Undo_is_refused_over_a_producer_and_a_bubble_sells_for_the_dead_items_bonus()
+    {
+        var f = new Fixture();
+        var item = f.Spawn(A2, 2, 2);
+        f.board.SellItem(item);
+        f.Spawn(Gen, 2, 2);
+        Assert.False(f.board.UndoSellItem());
+        var bubble = f.board.SpawnBubble(A3, new Coord(5, 5))!;
+        Assert.Equal(0, ItemUtility.GetSellPrice(bubble));
+        Assert.False(f.board.SellItem(bubble));
+        int coins = f.env.coins;
+        Assert.True(f.board.SellBubble(bubble));
+        Assert.Equal(coins + 4, f.env.coins);
+        Assert.Same(bubble, f.world.undoItem);
+    }
+
+    [Fact]
+    public void Eat_sources_take_the_categorys_fixed_groups_first()
+    {
+        var f = new Fixture();
+        f.env.AddChain(60, EatSrc);
+        f.eatSrc.FixedEat.Add($"{A2}:1");
+        var src = f.Spawn(EatSrc, 0, 0).GetItemComponent<ItemEatSourceComponent>()!;
+        Assert.Equal(ItemEatSourceComponent.FixedGroupBase, src.eatGroup);
+        Assert.Equal(1, src.eatItemNeeded[A2]);
+        Assert.Equal(1, f.env.globalData.FixedEatId[60]);
+        Assert.Equal(0, f.Spawn(EatSrc, 1, 0).GetItemComponent<ItemEatSourceComponent>()!.eatGroup);
+    }
+
+    [Fact]
     public void Unfreezing_by_gems_pays_the_unlock_price_and_runs_spawn_bonuses()
     {
         var f = new Fixture();

@@ -62,10 +62,11 @@ public sealed class TableSourceChecker
             foreach (var r in rows.EnumerateObject())
             {
                 var label = $"\"{prefix}{r.Name}\"";
+                CheckRow(r.Value, rowType, label);
                 if (keyField.FieldType == FieldType.Int32 && !int.TryParse(r.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
                     Error(label, "(key)", "the key of this table must be a 32-bit integer");
-                CheckRow(r.Value, rowType, label);
-                CheckKey(r.Name, r.Value, rowType, label);
+                else
+                    CheckKey(r.Name, r.Value, rowType, label);
             }
         }
         else

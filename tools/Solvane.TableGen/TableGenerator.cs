@@ -176,7 +176,7 @@ static class Emit
             if (t.IsMap)
                 sb.Append(t.Kind == TableKind.Int
                     ? $",\n            {Coll}Comparer<int>.Default"
-                    : $",\n            {Coll}Comparer<string>.Default");
+                    : $",\n            global::System.StringComparer.Ordinal");
             sb.Append(");\n");
             sb.Append($"        public static global::conf.conf_loader.TableState State => s;\n");
             sb.Append($"        public static string DefaultABTag => s.DefaultABTag;\n");

@@ -134,6 +134,17 @@ public sealed class AnimatorTransition
         return this;
     }
 
+    internal AnimatorTransition CopyFor(Animator owner)
+    {
+        var copy = new AnimatorTransition(owner, owner.StateOf(Target.Name))
+        {
+            ExitTime = ExitTime,
+            CanTransitionToSelf = CanTransitionToSelf,
+        };
+        copy._conditions.AddRange(_conditions);
+        return copy;
+    }
+
     internal bool Holds(Animator animator, float normalizedTime)
     {
         if (ExitTime is float exit && normalizedTime < exit)
@@ -177,6 +188,9 @@ public sealed class Animator
     public Animator(AnimationBindings? bindings = null) => Bindings = bindings ?? new AnimationBindings();
 
     public AnimationBindings Bindings { get; }
+
+    /// <summary>The object that plays this animator (e.g. its component), for behaviours that report to it.</summary>
+    public object? Host { get; set; }
 
     /// <summary>A disabled animator ignores updates and keeps its state.</summary>
     public bool Enabled { get; set; } = true;
@@ -304,6 +318,45 @@ public sealed class Animator
             }
         }
     }
+
+    /// <summary>The distinct clips of all states.</summary>
+    public IEnumerable<AnimationClip> Clips()
+    {
+        var seen = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
+        foreach (AnimatorState s in _states.Values)
+            if (s.Clip is not null && seen.Add(s.Clip))
+                yield return s.Clip;
+    }
+
+    /// <summary>
+    /// A new animator with the same parameters (at their current values), states, transitions, speeds and default state,
+    /// not yet in any state and with empty bindings. Clips and behaviour objects are shared with this one.
+    /// </summary>
+    public Animator CloneDefinition()
+    {
+        var copy = new Animator { Enabled = Enabled, Speed = Speed };
+        foreach (var (name, p) in _parameters)
+            copy._parameters.Add(name, new Parameter(p.Type) { Value = p.Value });
+        foreach (AnimatorState s in _states.Values)
+        {
+            AnimatorState c = copy.AddState(s.Name, s.Clip);
+            c.Tag = s.Tag;
+            c.Speed = s.Speed;
+            c.BehaviourList.AddRange(s.BehaviourList);
+        }
+        foreach (AnimatorState s in _states.Values)
+        {
+            AnimatorState from = copy._states[s.Name];
+            foreach (AnimatorTransition t in s.TransitionList)
+                from.TransitionList.Add(t.CopyFor(copy));
+        }
+        foreach (AnimatorTransition t in _anyState)
+            copy._anyState.Add(t.CopyFor(copy));
+        copy._default = _default is null ? null : copy._states[_default.Name];
+        return copy;
+    }
+
+    internal AnimatorState StateOf(string name) => _states[name];
 
     internal AnimatorParameterType TypeOf(string name)
     {

@@ -31,6 +31,19 @@ public sealed class ClipPlayer
         return this;
     }
 
+    public IEnumerable<AnimationClip> Clips => _clips.Values;
+
+    public int ClipCount => _clips.Count;
+
+    /// <summary>A stopped player with the same clips and speed and empty bindings.</summary>
+    public ClipPlayer CloneDefinition()
+    {
+        var copy = new ClipPlayer { Speed = Speed };
+        foreach (AnimationClip clip in _clips.Values)
+            copy._clips.Add(clip.Name, clip);
+        return copy;
+    }
+
     public bool HasClip(string name) => _clips.ContainsKey(name);
 
     public bool IsPlayingClip(string name) => _current is not null && _current.Name == name;

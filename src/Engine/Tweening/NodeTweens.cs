@@ -19,7 +19,8 @@ public static class NodeTweens
         ArgumentNullException.ThrowIfNull(loop);
         return Managers.GetValue(loop, static l =>
         {
-            var manager = new TweenManager();
+            // A failing tween is reported like a failing component: to the loop's UnhandledException, or thrown.
+            var manager = new TweenManager { ErrorHandler = l.ReportException };
             l.AddFrameSystem(manager);
             return manager;
         });
@@ -63,6 +64,13 @@ public static class NodeTweens
     {
         Node node = graphic.Node;
         return Link(m.To(() => graphic.Alpha, a => { if (Component.IsAlive(graphic)) graphic.Alpha = a; }, endAlpha, duration), node);
+    }
+
+    /// <summary>Fades a canvas group, and with it the whole subtree under it.</summary>
+    public static Tweener<float> Fade(this TweenManager m, CanvasGroup group, float endAlpha, float duration)
+    {
+        Node node = group.Node;
+        return Link(m.To(() => group.Alpha, a => { if (Component.IsAlive(group)) group.Alpha = a; }, endAlpha, duration), node);
     }
 
     public static Tweener<Vector3> PunchScale(this TweenManager m, Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>

@@ -117,7 +117,8 @@ public sealed class Sequence : Tween
                 return;
             _curLoop = loop;
             _curTime = startEdge;
-            fresh = true;
+            // A forward loop starts anew at 0 and fires what sits there; a backward loop fires nothing.
+            fresh = IsForwardLoop(loop);
         }
 
         float time = IsForwardLoop(loop) ? loopTime : Duration - loopTime;

@@ -14,6 +14,12 @@ public sealed class TweenManager : IFrameSystem
     private bool _updating;
     private bool _dirty;
 
+    /// <summary>
+    /// When set, an exception thrown by a tween's setter or callback kills that tween (without completing) and is handed
+    /// here, and the other tweens go on; when null the tween is killed too and the exception leaves <see cref="Update"/>.
+    /// </summary>
+    public Action<Exception>? ErrorHandler { get; set; }
+
     /// <summary>Ease given to new value tweens.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
@@ -82,8 +88,19 @@ public sealed class TweenManager : IFrameSystem
             for (int i = 0; i < count; i++)
             {
                 Tween t = _tweens[i];
-                if (IsLiveTopLevel(t))
+                if (!IsLiveTopLevel(t))
+                    continue;
+                try
+                {
                     t.Tick(t.IsUnscaled ? unscaledDelta : scaledDelta);
+                }
+                catch (Exception ex)
+                {
+                    t.Kill();
+                    if (ErrorHandler is null)
+                        throw;
+                    ErrorHandler(ex);
+                }
             }
         }
         finally

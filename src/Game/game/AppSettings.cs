@@ -96,6 +96,11 @@ public sealed class AppSettings
         return settings;
     }
 
+    public const string kFileName = "appsettings.json";
+
+    /// <summary>The settings file shipped in the content folder.</summary>
+    public static AppSettings LoadFromContent(string contentDir) => Load(Path.Combine(contentDir, kFileName));
+
     /// <summary>Reads the settings file; an absent file gives the defaults.</summary>
     public static AppSettings Load(string path)
     {

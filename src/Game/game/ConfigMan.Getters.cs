@@ -1,4 +1,5 @@
 using Config;
+using EL;
 
 namespace SolvaneMerge;
 
@@ -53,8 +54,8 @@ public partial class ConfigMan
             if (v > chosen && v <= targetVersion) chosen = v;
             if (chosen == targetVersion) break;
         }
-        TableLog.Info(string.Format("ConfigMan::_ChooseConfigVersion ----> type {0}, targetVersion {1}, realVersion {2}",
-            typeof(T).Name, targetVersion, chosen));
+        DebugEx.FormatInfo("ConfigMan::_ChooseConfigVersion ----> type {0}, targetVersion {1}, realVersion {2}",
+            typeof(T).Name, targetVersion, chosen);
         return chosen;
     }
 

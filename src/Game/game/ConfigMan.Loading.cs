@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text;
 using conf.conf_loader;
+using EL;
+using EL.Resource;
 using Google.Protobuf;
 
 namespace SolvaneMerge;
@@ -24,16 +26,16 @@ public partial class ConfigMan
     readonly List<string> mAbTags = new();
     readonly List<IEnumerator> mSteps = new();
 
-    /// <param name="files">Where the table files are read.</param>
-    /// <param name="manifest">The data manifest of the updater, or null when there is none (then every file is read).</param>
-    public ConfigMan(ITableFileSource files, Func<DataManifest?>? manifest = null)
+    /// <param name="files">Where the table files are read; the resource manager when none is given.</param>
+    /// <param name="manifest">The updater's data manifest, or null when there is none (then every file is read).</param>
+    public ConfigMan(ITableFileSource? files = null, Func<ResourceManifest?>? manifest = null)
     {
-        fileSource = files;
+        fileSource = files ?? ResManagerTableFileSource.Instance;
         manifestSource = manifest ?? (() => null);
     }
 
     public ITableFileSource fileSource { get; set; }
-    public Func<DataManifest?> manifestSource { get; set; }
+    public Func<ResourceManifest?> manifestSource { get; set; }
 
     public bool ready => mConfigReady;
     public bool earlyConfigReady => mEarlyConfigReady;
@@ -110,7 +112,7 @@ public partial class ConfigMan
         mAbTags.Add(defaultTag);
         mAbTags.AddRange(tags);
         tags.Add(ConfManager.TagFoundation);
-        TableLog.Info(string.Format("ConfigMan::SetAbTags {0}:{1}", defaultTag, string.Join(",", tags)));
+        DebugEx.FormatInfo("ConfigMan::SetAbTags {0}:{1}", defaultTag, string.Join(",", tags));
         ConfManager.SetABDefault(defaultTag);
         ConfManager.SetABFallback(defaultTag, tags);
     }
@@ -170,21 +172,25 @@ public partial class ConfigMan
             var manifest = manifestSource();
             if (manifest != null && !manifest.TryGetInfo(path, out _))
             {
-                TableLog.Info(string.Format("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path));
+                DebugEx.FormatInfo("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path);
                 yield break;
             }
-            Task<byte[]> read;
+            ResultedAsyncTask<byte[]> read;
             try { read = fileSource.LoadFile(path, false); }
-            catch (Exception e) { read = Task.FromException<byte[]>(e); }
-            while (!read.IsCompleted) yield return null;
-            if (!read.IsCompletedSuccessfully)
+            catch (Exception e)
             {
-                Fail(path, read.Exception?.InnerException?.Message ?? "no file");
+                Fail(path, e.Message);
+                yield break;
+            }
+            while (read.keepWaiting) yield return null;
+            if (!read.isSuccess || read.result == null)
+            {
+                Fail(path, read.error ?? ResManager.kNoFile);
                 yield break;
             }
             try
             {
-                var bytes = GetConfigBytes(read.Result) ?? throw new InvalidDataException("the wrapped payload does not decrypt");
+                var bytes = GetConfigBytes(read.result) ?? throw new InvalidDataException("the wrapped payload does not decrypt");
                 loader(new CodedInputStream(bytes));
             }
             catch (Exception e)
@@ -200,7 +206,7 @@ public partial class ConfigMan
 
     void Fail(string path, string error)
     {
-        TableLog.Error(string.Format("ConfigMan::_CoLoadRawData ----> data load fail {0} {1}", path, error));
+        DebugEx.FormatError("ConfigMan::_CoLoadRawData ----> data load fail {0} {1}", path, error);
         mLoadErrors.AppendFormat("[{0}]", Path.GetFileName(path));
     }
 
@@ -217,12 +223,12 @@ public partial class ConfigMan
         var mismatch = TableFile.FirstMagicMismatch(b);
         if (mismatch >= 0)
         {
-            TableLog.Trace("ConfigMan::_CoLoadRawDataByPath not encrypt " + (mismatch + 1));
+            DebugEx.FormatTrace("ConfigMan::_CoLoadRawDataByPath not encrypt {0}", mismatch + 1);
             return b;
         }
-        TableLog.Trace("ConfigMan::_CoLoadRawDataByPath use encrypt");
+        DebugEx.Trace("ConfigMan::_CoLoadRawDataByPath use encrypt");
         var payload = new byte[b.Length - TableFile.HeaderLength];
         Array.Copy(b, TableFile.HeaderLength, payload, 0, payload.Length);
-        return TableCipher.Decrypt(payload, KeyText);
+        return DwarfUtility.Decrypt(payload, KeyText);
     }
 }

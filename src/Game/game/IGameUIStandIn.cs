@@ -23,3 +23,30 @@ public interface IGameUIStandIn
     /// <summary>Closes every window that close-all may close.</summary>
     void CloseAll();
 }
+
+/// <summary>The loading curtain of a scene switch: its fade-in and fade-out.</summary>
+public interface ILoadingMask
+{
+    EL.AsyncTaskBase fadeIn { get; }
+    EL.AsyncTaskBase fadeOut { get; }
+}
+
+/// <summary>A window layer that can show the loading curtain.</summary>
+public interface ILoadingMaskHost
+{
+    /// <summary>Opens the curtain; it fades out once <paramref name="sceneLoaded"/> has finished.</summary>
+    ILoadingMask OpenLoadingMask(EL.AsyncTaskBase sceneLoaded);
+}
+
+/// <summary>Before the hall exists: boxes are only logged, and closing them is left to the caller.</summary>
+public sealed class LogOnlyUI : IGameUIStandIn
+{
+    public void ShowErrorMessage(string noticeKey, long errorCode, Action? retry, Action? close) =>
+        ShellLog.Error("UIUtility::ShowErrorMessage ----> {0} code {1}", noticeKey, errorCode);
+
+    public void ShowTopMessageBox(string key, Action? confirm) =>
+        ShellLog.Warning("UIUtility::ShowTopMessageBox ----> {0}", key);
+
+    public bool IsAllowPopUpShow => false;
+    public void CloseAll() { }
+}

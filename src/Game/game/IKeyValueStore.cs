@@ -13,7 +13,6 @@ public interface IKeyValueStore
     void Delete(string key);
     /// <summary>Flushes pending writes to durable storage.</summary>
     void Save();
-    IEnumerable<string> Keys { get; }
 }
 
 /// <summary>A store that lives only in memory: for tests and for a run without a data folder.</summary>
@@ -26,5 +25,5 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public void SetString(string key, string value) => mValues[key] = value;
     public void Delete(string key) => mValues.Remove(key);
     public void Save() { }
-    public IEnumerable<string> Keys => mValues.Keys.ToArray();
+    public IReadOnlyList<string> Keys => mValues.Keys.ToArray();
 }

@@ -28,12 +28,17 @@ public static class ManagerOrder
 
     public static readonly IReadOnlyList<string> Creation = [.. BaseCreation, .. DerivedCreation];
 
-    /// <summary>Told that the tables loaded, base part first.</summary>
-    public static readonly IReadOnlyList<string> ConfigLoaded =
+    /// <summary>Told by the base game object that the tables loaded.</summary>
+    public static readonly IReadOnlyList<string> BaseConfigLoaded =
     [
         "ObjectMan", "CoinMan", "MergeWorldMan", "TargetMan", "FeatureUnlockMan", "LuckyWheelMan",
         "MergeBoardMan", "MergeLevelMan", "MergeEnergyMan", "ActivityEnergyMan", "MergeItemMan",
         "DailyOrderMan", "ConditionMan", "PushShopMan", "MiscMan", "ShopMan", "PinataMan", "AdsMan",
+    ];
+
+    /// <summary>Then told by the merge game, in this order.</summary>
+    public static readonly IReadOnlyList<string> DerivedConfigLoaded =
+    [
         "MainMergeMan", "SchoolMan", "StudentMan", "HandbookMan", "DailyTaskMan", "MapRoleMan",
         "TimedEventsMan", "RewardVipMan", "SocialMan", "IAPShopMan", "NetworkMan", "SurveyMan",
         "WallpaperMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
@@ -45,10 +50,15 @@ public static class ManagerOrder
         "SchoolMan", "DailyTaskMan", "HandbookMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan", "SurveyMan",
     ];
 
-    /// <summary>Updated with one second on each tick of the one-second driver.</summary>
-    public static readonly IReadOnlyList<string> PerSecond =
+    /// <summary>Updated by the base game object with one second on each tick of the one-second driver.</summary>
+    public static readonly IReadOnlyList<string> BasePerSecond =
     [
         "IAPShopMan", "ShopMan", "AccountMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan",
+    ];
+
+    /// <summary>Then by the merge game.</summary>
+    public static readonly IReadOnlyList<string> DerivedPerSecond =
+    [
         "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan", "CardMan",
     ];
 

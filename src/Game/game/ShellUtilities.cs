@@ -62,7 +62,7 @@ public sealed class GameStateSnap
 
     public Type? mLastGameState;
 
-    public void SetDefaultInfo() => mLastGameState = null; // TEMP
+    public void SetDefaultInfo() => mLastGameState = global::Game.Instance?.state?.GetType();
 
     public void CopyFrom(GameStateSnap other) => mLastGameState = other.mLastGameState;
 

@@ -83,6 +83,26 @@ public abstract class TableState
     public abstract void Load(Dictionary<string, object> ctx, string key, CodedInputStream cis);
     public abstract object GetUntyped(string tag);
 
+    /// <summary>
+    /// Merges a stream into a table's container. An empty container (the usual case, right after the
+    /// store was cleared) takes the stream directly and is swapped for a new empty one if the stream
+    /// breaks; a filled one takes the stream only once it has parsed in full. Either way a stream
+    /// that fails leaves the table as it was.
+    /// </summary>
+    protected static void MergeStream<TConf>(TConf c, bool isEmpty, CodedInputStream cis, Action replaceWithEmpty)
+        where TConf : class, IMessage<TConf>, new()
+    {
+        if (isEmpty)
+        {
+            try { c.MergeFrom(cis); }
+            catch { replaceWithEmpty(); throw; }
+            return;
+        }
+        var fresh = new TConf();
+        fresh.MergeFrom(cis);
+        c.MergeFrom(fresh);
+    }
+
     internal static InvalidOperationException LostUpdating(string key) => new("lost updating conf pointer from context with key: " + key);
 }
 
@@ -220,15 +240,18 @@ public sealed class MapTable<TConf, TValue, TKey, TRow> : TableState
     /// </summary>
     public override void LoadFromStream(CodedInputStream cis)
     {
-        var fresh = new TConf();
-        fresh.MergeFrom(cis);
         var snapshot = ConfManager.GetCurrent();
-        var c = _getConf(snapshot);
-        if (_base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0) _setConf(snapshot, fresh);
-        else { c.MergeFrom(fresh); fresh = c; }
-        Patch(fresh);
-        _setKeys(snapshot, GenSortedKeys(fresh));
+        var c = MergeStream(snapshot, cis);
+        Patch(c);
+        _setKeys(snapshot, GenSortedKeys(c));
         UpdateLoadedFlag(true);
+    }
+
+    TConf MergeStream(ConfManager snapshot, CodedInputStream cis)
+    {
+        var c = _getConf(snapshot);
+        MergeStream(c, _base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0, cis, () => _setConf(snapshot, new TConf()));
+        return c;
     }
 
     public override void Load(Dictionary<string, object> ctx, string key, CodedInputStream cis)
@@ -338,13 +361,10 @@ public sealed class ListTable<TConf, TValue, TRow> : TableState
     /// <summary>Merges a table file into the current snapshot; a stream that fails to parse leaves the table as it was.</summary>
     public override void LoadFromStream(CodedInputStream cis)
     {
-        var fresh = new TConf();
-        fresh.MergeFrom(cis);
         var snapshot = ConfManager.GetCurrent();
         var c = _getConf(snapshot);
-        if (_base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0) _setConf(snapshot, fresh);
-        else { c.MergeFrom(fresh); fresh = c; }
-        Patch(fresh);
+        MergeStream(c, _base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0, cis, () => _setConf(snapshot, new TConf()));
+        Patch(c);
         UpdateLoadedFlag(true);
     }
 

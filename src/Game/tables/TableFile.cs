@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 
 namespace SolvaneMerge;
 
@@ -49,62 +47,12 @@ public static class TableFile
     /// <summary>Wraps a container: header, then the enciphered bytes.</summary>
     public static byte[] Wrap(ReadOnlySpan<byte> container, string keyText)
     {
-        var body = TableCipher.Encrypt(container, keyText);
+        var body = EL.DwarfUtility.Encrypt(container.ToArray(), keyText);
         var file = new byte[HeaderLength + body.Length];
         Magic.CopyTo(file);
         file[5] = FormatVersion;
         body.CopyTo(file, HeaderLength);
         return file;
-    }
-}
-
-/// <summary>
-/// The block cipher of wrapped table files (AES-128 in CBC mode, the IV in front, the plaintext
-/// length inside). The key text's UTF-8 bytes, cut or zero-padded to 16, are the cipher key.
-/// </summary>
-public static class TableCipher
-{
-    const int kBlock = 16;
-
-    static byte[] KeyBytes(string keyText)
-    {
-        var key = new byte[kBlock];
-        var utf8 = Encoding.UTF8.GetBytes(keyText);
-        Array.Copy(utf8, key, Math.Min(utf8.Length, kBlock));
-        return key;
-    }
-
-    public static byte[] Encrypt(ReadOnlySpan<byte> data, string keyText)
-    {
-        if (data.Length == 0) return [];
-        var plainLength = (4 + data.Length + kBlock - 1) / kBlock * kBlock;
-        var plain = new byte[plainLength];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(plain, data.Length);
-        data.CopyTo(plain.AsSpan(4));
-        using var aes = Aes.Create();
-        aes.Key = KeyBytes(keyText);
-        // The IV is derived from key and content, so the same content always gives the same file.
-        var iv = HMACSHA256.HashData(aes.Key, plain).AsSpan(0, kBlock).ToArray();
-        var result = new byte[kBlock + plainLength];
-        iv.CopyTo(result, 0);
-        aes.EncryptCbc(plain, iv, result.AsSpan(kBlock), PaddingMode.None);
-        return result;
-    }
-
-    /// <summary>
-    /// Deciphers <paramref name="data"/>. Empty data comes back as it is; data that is not whole
-    /// blocks, or whose embedded length does not fit, gives null.
-    /// </summary>
-    public static byte[]? Decrypt(byte[] data, string keyText)
-    {
-        if (data.Length == 0) return data;
-        if (data.Length < 2 * kBlock || data.Length % kBlock != 0) return null;
-        using var aes = Aes.Create();
-        aes.Key = KeyBytes(keyText);
-        var plain = aes.DecryptCbc(data.AsSpan(kBlock), data.AsSpan(0, kBlock), PaddingMode.None);
-        var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(plain);
-        if (length < 0 || length > plain.Length - 4) return null;
-        return plain.AsSpan(4, length).ToArray();
     }
 }
 

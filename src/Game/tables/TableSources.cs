@@ -1,87 +1,62 @@
-using System.Text.Json;
+using EL;
+using EL.Resource;
 
 namespace SolvaneMerge;
 
-/// <summary>
-/// Where the table loader reads a file. Stands in for the framework's resource manager
-/// (download folder first, the application package last) until that lands.
-/// </summary>
+/// <summary>Where the table loader reads a file: a task with the file's bytes, failing with an error text.</summary>
 public interface ITableFileSource
 {
-    /// <summary>Starts reading a resource file; the task fails with the error text "no file" when no root has it.</summary>
-    Task<byte[]> LoadFile(string path, bool ignorePackageRes);
+    ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes);
 }
 
-/// <summary>Reads files from a list of folders in order; the package folder is the last one.</summary>
+/// <summary>The game's resource manager: the download folder first, the application package last.</summary>
+public sealed class ResManagerTableFileSource : ITableFileSource
+{
+    public static readonly ResManagerTableFileSource Instance = new();
+
+    public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes) => ResManager.LoadFile(path, ignorePackageRes);
+}
+
+/// <summary>
+/// Reads files from folders in order, the package folder last, and answers at once. For tools,
+/// tests and builds that run without the resource manager.
+/// </summary>
 public sealed class FolderTableFileSource : ITableFileSource
 {
-    readonly string[] _roots;
+    readonly DirectoryFileLoader[] _roots;
 
     /// <param name="packageRoot">The folder shipped with the game (the one holding "lua/gen").</param>
     /// <param name="downloadRoots">Folders searched before the package, in order.</param>
     public FolderTableFileSource(string packageRoot, params string[] downloadRoots)
     {
-        _roots = [.. downloadRoots, packageRoot];
+        _roots = [.. downloadRoots.Select(r => new DirectoryFileLoader(r)), new DirectoryFileLoader(packageRoot)];
     }
 
-    public Task<byte[]> LoadFile(string path, bool ignorePackageRes)
+    public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
     {
+        var task = new SimpleResultedAsyncTask<byte[]>();
         var count = ignorePackageRes ? _roots.Length - 1 : _roots.Length;
         for (var i = 0; i < count; i++)
         {
-            var full = ResolveInside(_roots[i], path);
-            if (full != null && File.Exists(full)) return Task.FromResult(File.ReadAllBytes(full));
+            var full = _roots[i].Resolve(path);
+            if (full == null || !File.Exists(full)) continue;
+            try { task.Success(File.ReadAllBytes(full)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { task.Fail(e.Message, (long)GameErrorCode.Unknown); }
+            return task;
         }
-        return Task.FromException<byte[]>(new FileNotFoundException("no file", path));
-    }
-
-    /// <summary>The full path of a relative resource path under a root, or null when it would leave the root.</summary>
-    static string? ResolveInside(string root, string path)
-    {
-        var rootFull = Path.GetFullPath(root);
-        var full = Path.GetFullPath(Path.Combine(rootFull, path));
-        var prefix = rootFull.EndsWith(Path.DirectorySeparatorChar) ? rootFull : rootFull + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        task.Fail(ResManager.kNoFile, (long)GameErrorCode.Unknown);
+        return task;
     }
 }
 
-/// <summary>An entry of the data manifest: size and hash of one file.</summary>
-public readonly record struct DataManifestEntry(string Name, int Size, string Hash);
-
-/// <summary>
-/// The data manifest ("res_data.json"): a JSON object whose keys are file names (table files under
-/// the prefix "gen") and whose values are "name#size#hash". Stands in for the framework's resource manifest.
-/// </summary>
-public sealed class DataManifest
+/// <summary>The data manifest of the table files ("res_data.json").</summary>
+public static class DataManifest
 {
-    readonly Dictionary<string, DataManifestEntry> _files = new(StringComparer.Ordinal);
-
-    public int fileCount => _files.Count;
-
-    public bool TryGetInfo(string path, out DataManifestEntry entry) => _files.TryGetValue(path, out entry);
-
-    /// <summary>Reads a manifest; keys under <paramref name="gen"/> are mapped to <paramref name="basePath"/>. Throws on malformed text.</summary>
-    public static DataManifest Parse(string content, string gen = TableFile.ManifestPrefix, string basePath = TableFile.Directory)
+    /// <summary>Reads a manifest text; table files are listed under the prefix "gen". Throws on malformed text.</summary>
+    public static ResourceManifest Parse(string content)
     {
-        var m = new DataManifest();
-        using var doc = JsonDocument.Parse(content);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("data manifest is not a JSON object");
-        foreach (var p in doc.RootElement.EnumerateObject())
-        {
-            var key = p.Name.Trim();
-            if (key.StartsWith(gen + "/", StringComparison.Ordinal)) key = basePath + key.Substring(gen.Length);
-            var value = p.Value.GetString() ?? throw new FormatException($"data manifest entry {key} is not a text");
-            var fields = value.Split('#');
-            if (fields.Length < 3 || !int.TryParse(fields[1], out var size))
-                throw new FormatException($"data manifest entry {key}: expected name#size#hash, got \"{value}\"");
-            m._files[key] = new DataManifestEntry(fields[0], size, fields[2]);
-        }
+        var m = new ResourceManifest();
+        m.ParseFromQuorvelGameManifest(content, TableFile.ManifestPrefix, TableFile.Directory);
         return m;
     }
-
-    /// <summary>The manifest key of a table file path under <see cref="TableFile.Directory"/>.</summary>
-    public static string KeyOf(string path) =>
-        path.StartsWith(TableFile.Directory + "/", StringComparison.Ordinal)
-            ? TableFile.ManifestPrefix + path.Substring(TableFile.Directory.Length)
-            : path;
 }

@@ -85,7 +85,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => store.GetInt("a"));
     }
 
-    public static TheoryData<string> DamagedFiles() => new() { "truncated", "garbage", "foreign" };
+    public static TheoryData<string> DamagedFiles() => new() { "truncated", "truncated-header", "truncated-page", "garbage", "foreign" };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -103,6 +103,12 @@ public sealed class PreferencesStoreTests : IDisposable
         {
             case "truncated":
                 File.WriteAllBytes(StorePath, original[..(original.Length / 3)]);
+                break;
+            case "truncated-header":
+                File.WriteAllBytes(StorePath, original[..50]);
+                break;
+            case "truncated-page":
+                File.WriteAllBytes(StorePath, original[..4096]);
                 break;
             case "garbage":
                 var bytes = new byte[20000];
@@ -163,16 +169,26 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(2, KeptAside().Length);
     }
 
+    private static string? ReadLineWithin(Process child, TimeSpan limit)
+    {
+        Task<string?> read = child.StandardOutput.ReadLineAsync();
+        if (!read.Wait(limit))
+            Assert.Fail($"the writer printed nothing for {limit.TotalSeconds} s");
+        return read.Result;
+    }
+
     [Fact]
     public void A_process_killed_mid_write_leaves_the_old_or_the_new_value()
     {
         string testDll = typeof(PreferencesStoreTests).Assembly.Location;
+        // The test host runs under the dotnet host; use the same one for the child.
+        string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var rng = new Random(17);
         int lastAcked = 0;
         for (int round = 0; round < 3; round++)
         {
             int killAfter = lastAcked + rng.Next(30, 150);
-            var psi = new ProcessStartInfo("dotnet")
+            var psi = new ProcessStartInfo(dotnet)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -185,7 +201,7 @@ public sealed class PreferencesStoreTests : IDisposable
             try
             {
                 string? line;
-                while ((line = child.StandardOutput.ReadLine()) is not null)
+                while ((line = ReadLineWithin(child, TimeSpan.FromSeconds(30))) is not null)
                 {
                     lastAcked = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
                     if (lastAcked >= killAfter)

@@ -19,10 +19,13 @@ public class NodeTweenTests
         tweens.Scale(box, 2f, 0.5f);
         tweens.AnchoredPosition(box.RectTransform!, new Vector2(30, -40), 0.5f);
         tweens.Fade(image, 0f, 0.5f).SetUnscaled();
+        CanvasGroup group = box.AddComponent<CanvasGroup>();
+        tweens.Fade(group, 0.25f, 0.5f).SetUnscaled();
         host.Engine.Time.TimeScale = 0f;
         host.StepSeconds(0.6f);
         Assert.Equal(Vector3.One, box.LocalScale);
         Assert.Equal(0f, image.Alpha);
+        Assert.Equal(0.25f, group.Alpha);
 
         host.Engine.Time.TimeScale = 1f;
         host.StepSeconds(0.6f);

@@ -124,6 +124,25 @@ public class SequenceTests
         Assert.Equal(4f, v);
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart, 11, 10)]
+    [InlineData(LoopType.Yoyo, 6, 5)]
+    public void Endless_sequence_fires_its_edge_callbacks_once_per_forward_loop(LoopType type, int atStart, int atEnd)
+    {
+        float v = 0;
+        int starts = 0, ends = 0;
+        _m.Sequence()
+            .AppendCallback(() => starts++)
+            .Append(Linear(() => v, x => v = x, 1f, 1f, "a"))
+            .AppendCallback(() => ends++)
+            .SetLoops(-1, type);
+        for (int i = 0; i < 40; i++)
+            _m.Update(0.25f, 0.25f);
+        Assert.Equal(atStart, starts);
+        Assert.Equal(atEnd, ends);
+        Assert.Equal(0f, v);
+    }
+
     [Fact]
     public void Killing_the_sequence_keeps_values_and_kills_children()
     {

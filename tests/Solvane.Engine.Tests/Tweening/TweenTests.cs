@@ -251,6 +251,26 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_throwing_tween_is_killed_and_reported_and_the_others_go_on()
+    {
+        float a = 0, b = 0;
+        var errors = new List<Exception>();
+        _m.ErrorHandler = errors.Add;
+        var bad = _m.To(() => a, _ => throw new InvalidOperationException("boom"), 1f, 1f);
+        _m.To(() => b, x => b = x, 1f, 1f).SetEase(Ease.Linear);
+        _m.Update(0.5f, 0.5f);
+        Assert.False(bad.IsActive);
+        Assert.Equal("boom", Assert.Single(errors).Message);
+        Assert.Equal(0.5f, b, 4);
+
+        _m.ErrorHandler = null;
+        _m.To(() => a, _ => throw new InvalidOperationException("again"), 1f, 1f);
+        Assert.Throws<InvalidOperationException>(() => _m.Update(0.1f, 0.1f));
+        _m.Update(0.1f, 0.1f);
+        Assert.Equal(0.7f, b, 4);
+    }
+
+    [Fact]
     public void Punch_swings_and_settles_exactly_on_the_start()
     {
         Vector3 s = new(1f, 1f, 1f);

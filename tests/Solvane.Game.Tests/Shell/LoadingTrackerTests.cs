@@ -56,9 +56,19 @@ public class LoadingTrackerTests : IDisposable
     }
 }
 
-/// <summary>Tests that touch process-wide shell state run one at a time.</summary>
+/// <summary>Tests that touch process-wide shell state run one at a time, and leave none behind for other tests.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StaticShellState
+public sealed class StaticShellState : ICollectionFixture<StaticShellState.Cleanup>
 {
     public const string Name = "static shell state";
+
+    public sealed class Cleanup : IDisposable
+    {
+        public void Dispose()
+        {
+            UIManager.Shutdown();
+            UIManager.hooks = new UIManagerHooks();
+            UILoading.ResetTracker();
+        }
+    }
 }

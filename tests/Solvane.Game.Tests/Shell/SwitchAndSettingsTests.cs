@@ -80,4 +80,16 @@ public class SwitchAndSettingsTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void The_shipped_settings_file_parses_and_holds_no_secrets()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", AppSettings.kFileName)))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        var s = AppSettings.LoadFromContent(Path.Combine(dir!.FullName, "content"));
+        Assert.Equal("", s.sdkKey);
+        Assert.Equal("", s.archiveKey);
+    }
 }

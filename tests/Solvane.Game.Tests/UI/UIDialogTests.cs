@@ -74,11 +74,16 @@ public class UIMessageBoxTests
         UIUtility.ShowMessageBox("plain text", () => log.Add("confirm " + host.Manager.IsActive(UIConfig.UIMessageBox)), () => log.Add("cancel"));
         var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
         Assert.True(box.hasCancel);
+        host.Settle();
         Btn(box, "BtnConfirm").Click();
+        Assert.Empty(log);
+        host.Settle();
         Assert.Equal(new[] { "confirm False" }, log);
 
         UIUtility.ShowMessageBox("again", () => log.Add("confirm"), () => log.Add("cancel"));
+        host.Settle();
         Btn(box, "BtnCancel").Click();
+        host.Settle();
         Assert.Equal(new[] { "confirm False", "cancel" }, log);
     }
 
@@ -90,9 +95,12 @@ public class UIMessageBoxTests
         UIUtility.ShowMessageBoxNoCancel("info", () => confirmed++);
         var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
         Assert.False(box.hasCancel);
+        host.Settle();
         host.Press(Key.Escape);
+        host.Settle();
         Assert.True(host.Manager.IsShow(UIConfig.UIMessageBox));
         Btn(box, "BtnConfirm").Click();
+        host.Settle();
         Assert.Equal(1, confirmed);
     }
 
@@ -102,8 +110,11 @@ public class UIMessageBoxTests
         using var host = new UIHost();
         var log = new List<string>();
         UIUtility.ShowMessageBox("q", () => log.Add("confirm"), () => log.Add("cancel"));
+        host.Settle();
         host.Press(Key.Escape);
+        host.Settle();
         UIUtility.ShowMessageBox("q", () => log.Add("confirm"), () => log.Add("cancel"));
+        host.Settle();
         host.Manager.CloseAll();
         Assert.Equal(new[] { "cancel", "confirm" }, log);
     }
@@ -117,7 +128,9 @@ public class UIMessageBoxTests
         UIUtility.ShowMessageBox("second", () => log.Add("second"), null);
         var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
         Assert.Equal(I18N.Text("first"), box.content);
+        host.Settle();
         Btn(box, "BtnConfirm").Click();
+        host.Settle();
         Assert.Equal(new[] { "first" }, log);
     }
 
@@ -159,14 +172,18 @@ public class UIMessageBoxTests
         var box = host.Window<UIMessageBoxCountdown>(UIConfig.UIMessageBoxCountdown);
         Assert.False(box.isConfirmUsable);
         Assert.Equal("3", box.label);
+        // The count-down starts once the box has opened.
         host.Run(1.2f);
+        Assert.Equal("3", box.label);
+        host.Run(1.0f);
         Assert.Equal("2", box.label);
         Assert.Equal(box.col_disable, box.shadowColor);
-        host.Run(2f);
+        host.Run(2.2f);
         Assert.True(box.isConfirmUsable);
         Assert.Equal("OK", box.label);
         Assert.Equal(box.col_enable, box.shadowColor);
         box.Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").Click();
+        host.Settle();
         Assert.Equal(new[] { "confirm" }, log);
     }
 
@@ -178,10 +195,14 @@ public class UIMessageBoxTests
         UIUtility.ShowMergeUseConfirm("use?", () => used++, 5, 0);
         var box = host.Window<UIMergeUseConfirm>(UIConfig.UIMergeUseConfirm);
         Assert.False(box.Node.Find("Content/Panel/Items/ItemB")!.ActiveSelf);
+        host.Settle();
         box.Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").Click();
+        host.Settle();
         UIUtility.ShowMergeUseConfirm("use?", () => used++, 5, 7);
         Assert.True(box.Node.Find("Content/Panel/Items/ItemB")!.ActiveSelf);
+        host.Settle();
         box.Node.FindComponent<Button>("Content/Panel/Button/BtnCancel").Click();
+        host.Settle();
         Assert.Equal(1, used);
     }
 

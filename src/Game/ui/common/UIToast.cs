@@ -31,7 +31,7 @@ public class UIToast : UIBase
         mToastRoot = Node.Find("Content/Root")!;
         var template = Node.Find("Content/ToastItem")!;
         template.SetActive(false);
-        UIPool.shared.PreparePool(kPoolKey, template);
+        GameObjectPoolManager.Instance.PreparePool(kPoolKey, template);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -50,13 +50,13 @@ public class UIToast : UIBase
             return;
         StopAllCoroutines();
         mShow = null;
-        UIPool.shared.ReleaseObject(kPoolKey, mCurItem);
+        GameObjectPoolManager.Instance.ReleaseObject(kPoolKey, mCurItem);
         mCurItem = null;
     }
 
     private IEnumerator CoShowToast(string text)
     {
-        var item = UIPool.shared.CreateObject(kPoolKey)!;
+        var item = GameObjectPoolManager.Instance.CreateObject(kPoolKey)!;
         mCurItem = item;
         item.SetActive(false);
         item.SetParent(mToastRoot, false);
@@ -70,7 +70,7 @@ public class UIToast : UIBase
 
         if (mCurItem == null)
             yield break;
-        UIPool.shared.ReleaseObject(kPoolKey, mCurItem);
+        GameObjectPoolManager.Instance.ReleaseObject(kPoolKey, mCurItem);
         mCurItem = null;
         SetActiveFlag(true);
         Close();
@@ -83,7 +83,7 @@ public class UIToast : UIBase
     public static Node BuildTemplate() =>
         Ui(nameof(UIToast)).Fill().With<UIToast>().Children(
             Ui("Content").Fill().Children(
-                Ui("Root").Box(0, 0, 0.5f, 0.68f),
+                Ui("Root").Box(0, 0, 0.5f, 0.22f),
                 Ui("ToastItem").Box(460, 76).Panel(UIPalette.ToastBack, catchInput: false).Children(
                     Ui("Text").Fill(16, 8, 16, 8).Label(string.Empty, 28, color: UIPalette.OnButton))));
 }

@@ -81,7 +81,11 @@ public sealed partial class UIManager : Component
     {
         if (sInstance != null)
             return sInstance;
+        // A manager made on its own (tests, the demo) ties the framework's scene singletons to its engine.
+        if (FrameworkRuntime.engine == null)
+            FrameworkRuntime.Bind(engine);
         UICommonWindows.RegisterTemplates();
+        UIImageRes.assets ??= engine.Assets;
         var node = engine.CreateNode(nameof(UIManager));
         node.KeepAcrossScenes();
         var mgr = node.AddComponent<UIManager>();
@@ -99,6 +103,8 @@ public sealed partial class UIManager : Component
         var mgr = sInstance;
         mgr.Reset();
         mgr.UnsubscribeMessages();
+        if (ReferenceEquals(UIImageRes.assets, mgr.Engine.Assets))
+            UIImageRes.assets = null;
         foreach (var layer in mgr.mLayerList)
             layer?.Destroy();
         mgr.Node.Destroy();
@@ -141,6 +147,7 @@ public sealed partial class UIManager : Component
         mBlocker.AddComponent<InputCatcher>();
         mBlocker.SetActive(false);
         LayerRoot(UILayer.Cache).SetActive(false);
+        curSafeArea = sSafeArea;
     }
 
     protected override void Start() => curSafeArea = sSafeArea;

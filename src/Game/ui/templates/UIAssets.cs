@@ -4,5 +4,5 @@ namespace SolvaneMerge;
 public static class UIAssets
 {
     /// <summary>The built-in resources (templates shipped with the application, there before any bundle).</summary>
-    public const string BuiltinGroup = "kGroupResources";
+    public const string BuiltinGroup = EL.Resource.ResManager.kGroupResources;
 }

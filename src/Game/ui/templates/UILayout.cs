@@ -18,6 +18,12 @@ public sealed class UILayout
     private readonly List<UILayout> mChildren = new();
     private bool mActive = true;
 
+    /// <summary>
+    /// Layouts are written in a 600 x 1067 design space; the canvas works in 1080 x 1920 reference
+    /// units, so every length is scaled by this factor when built.
+    /// </summary>
+    public const float kUnit = 1.8f;
+
     private UILayout(string name) => mName = name;
 
     /// <summary>A node named <paramref name="name"/> (the name is what child paths look up).</summary>
@@ -27,14 +33,14 @@ public sealed class UILayout
 
     /// <summary>Fills the parent, with optional insets.</summary>
     public UILayout Fill(float left = 0, float bottom = 0, float right = 0, float top = 0) =>
-        Step(n => n.RectTransform!.Stretch(left, bottom, right, top));
+        Step(n => n.RectTransform!.Stretch(left * kUnit, bottom * kUnit, right * kUnit, top * kUnit));
 
     /// <summary>Inset on every side.</summary>
     public UILayout Fill(float inset) => Fill(inset, inset, inset, inset);
 
     /// <summary>A fixed-size box at an anchor of the parent (0..1 each way), offset by <paramref name="x"/>, <paramref name="y"/>.</summary>
     public UILayout Box(float width, float height, float anchorX = 0.5f, float anchorY = 0.5f, float x = 0, float y = 0) =>
-        Step(n => n.RectTransform!.Place(new Vector2(anchorX, anchorY), new Vector2(width, height), new Vector2(x, y)));
+        Step(n => n.RectTransform!.Place(new Vector2(anchorX, anchorY), new Vector2(width, height) * kUnit, new Vector2(x, y) * kUnit));
 
     /// <summary>A band across the parent's width, <paramref name="height"/> high, its centre at <paramref name="anchorY"/>.</summary>
     public UILayout Band(float height, float anchorY, float y = 0, float inset = 0) => Step(n =>
@@ -42,8 +48,8 @@ public sealed class UILayout
         var rt = n.RectTransform!;
         rt.AnchorMin = new Vector2(0, anchorY);
         rt.AnchorMax = new Vector2(1, anchorY);
-        rt.SizeDelta = new Vector2(-2 * inset, height);
-        rt.AnchoredPosition = new Vector2(0, y);
+        rt.SizeDelta = new Vector2(-2 * inset, height) * kUnit;
+        rt.AnchoredPosition = new Vector2(0, y * kUnit);
     });
 
     // ---- looks and behaviour ---------------------------------------------------------------
@@ -61,7 +67,7 @@ public sealed class UILayout
     {
         var t = n.AddComponent<Text>();
         t.Value = text.StartsWith('#') ? EL.I18N.Text(text) : text;
-        t.FontSize = size;
+        t.FontSize = size * kUnit;
         t.Alignment = align;
         t.Color = color ?? UIPalette.Ink;
     });

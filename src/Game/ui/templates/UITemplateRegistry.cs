@@ -1,3 +1,4 @@
+using EL.Resource;
 using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;
@@ -51,12 +52,25 @@ public interface IUITemplateLoader
     void Load(string group, string path, Action<Node?, string?> done);
 }
 
-/// <summary>Serves templates from <see cref="UITemplateRegistry"/>, answering in the same call.</summary>
+/// <summary>
+/// Serves code-built templates from <see cref="UITemplateRegistry"/> at once; any other template is
+/// asked of the resource manager and answered when its load task ends.
+/// </summary>
 public sealed class UIAssetTemplateLoader : IUITemplateLoader
 {
     public void Load(string group, string path, Action<Node?, string?> done)
     {
         var node = UITemplateRegistry.Get(group, path);
-        done(node, node == null ? $"no template {path} in group {group}" : null);
+        if (node != null)
+        {
+            done(node, null);
+            return;
+        }
+        ResManager.LoadAsset<Node>(group, path).OnFinish(t =>
+        {
+            var task = (ResourceAsyncTask)t;
+            var template = task.GetAsset<Node>();
+            done(template, template == null ? task.error ?? $"{path}@{group} is not a template" : null);
+        });
     }
 }

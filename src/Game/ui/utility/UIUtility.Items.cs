@@ -1,4 +1,5 @@
 using System.Numerics;
+using EL;
 
 using Solvane.Engine.Scene;
 
@@ -7,13 +8,17 @@ namespace SolvaneMerge;
 // Filling lists with pooled item views and handing them back.
 public static partial class UIUtility
 {
-    /// <summary>Pairs every element with the one shared context value (selection state, callbacks).</summary>
-    public static List<(T, C)> BindContext<T, C>(IReadOnlyList<T> input, C c)
+    /// <summary>
+    /// Pairs every element with the one shared context value (selection state, callbacks) in a
+    /// pooled list; disposing the returned stub hands the list back.
+    /// </summary>
+    public static ObjectPoolStub BindContext<T, C>(List<T> input, out List<(T, C)> ret, C c)
     {
-        var ret = new List<(T, C)>(input.Count);
+        var stub = ObjectPool<List<(T, C)>>.AllocStub(out ret);
+        ret.Clear();
         foreach (var e in input)
             ret.Add((e, c));
-        return ret;
+        return stub;
     }
 
     public static void CreateGenericPooItem<T>(Node root, PoolItemType type, IList<T> list) =>
@@ -22,7 +27,7 @@ public static partial class UIUtility
     /// <summary>One pooled item per element, appended under <paramref name="root"/> in list order.</summary>
     public static void CreateGenericPooItem<T>(Node root, string typeKey, IList<T> list)
     {
-        var pool = UIPool.shared;
+        var pool = GameObjectPoolManager.Instance;
         for (int i = 0; i < list.Count; i++)
         {
             var obj = pool.CreateObject(typeKey);
@@ -50,7 +55,7 @@ public static partial class UIUtility
 
     public static void ReleaseClearableItemChecked<T>(Node root, string type) where T : UIClearableItem
     {
-        var pool = UIPool.shared;
+        var pool = GameObjectPoolManager.Instance;
         for (int i = root.ChildCount - 1; i >= 0; i--)
         {
             var child = root.GetChild(i);
@@ -65,7 +70,7 @@ public static partial class UIUtility
     /// <summary>Hands every child back to the pool without clearing it.</summary>
     public static void ReleasePoolItem(Node root, PoolItemType type)
     {
-        var pool = UIPool.shared;
+        var pool = GameObjectPoolManager.Instance;
         var key = type.ToString();
         for (int i = root.ChildCount - 1; i >= 0; i--)
             pool.ReleaseObject(key, root.GetChild(i));
@@ -74,7 +79,7 @@ public static partial class UIUtility
     // Children are walked from the last: each release takes the child out of the root.
     private static void ReleaseChildren(Node root, string key, bool requireItem)
     {
-        var pool = UIPool.shared;
+        var pool = GameObjectPoolManager.Instance;
         for (int i = root.ChildCount - 1; i >= 0; i--)
         {
             var child = root.GetChild(i);

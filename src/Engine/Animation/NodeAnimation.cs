@@ -1,0 +1,176 @@
+using System.Numerics;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.Engine.Animation;
+
+/// <summary>
+/// Turns a track binding name into a setter on a node below a root: "[child/path/]property", where property is
+/// one of scale, scale.x|y|z, position.x|y|z (local), rotation.x|y|z (local Euler degrees), anchoredPosition.x|y,
+/// sizeDelta.x|y, alpha (the node's image or text) and active (on at 0.5 or more).
+/// </summary>
+public static class NodeAnimation
+{
+    /// <summary>
+    /// The setter for <paramref name="binding"/> below <paramref name="root"/>; null when the path or the widget is
+    /// missing on this node tree. An unknown property name is a mistake in the clip and throws.
+    /// </summary>
+    public static Action<float>? Resolve(Node root, string binding)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentException.ThrowIfNullOrEmpty(binding);
+        int slash = binding.LastIndexOf('/');
+        string property = slash < 0 ? binding : binding[(slash + 1)..];
+        Node? node = slash < 0 ? root : root.Find(binding[..slash]);
+        if (!IsKnown(property))
+            throw new ArgumentException($"unknown animated property '{property}' in binding '{binding}'", nameof(binding));
+        if (node is null)
+            return null;
+        RectTransform? rect = node.RectTransform;
+        switch (property)
+        {
+            case "scale": return v => { if (Node.IsAlive(node)) node.LocalScale = new Vector3(v); };
+            case "scale.x": return v => { if (Node.IsAlive(node)) node.LocalScale = node.LocalScale with { X = v }; };
+            case "scale.y": return v => { if (Node.IsAlive(node)) node.LocalScale = node.LocalScale with { Y = v }; };
+            case "scale.z": return v => { if (Node.IsAlive(node)) node.LocalScale = node.LocalScale with { Z = v }; };
+            case "position.x": return v => { if (Node.IsAlive(node)) node.LocalPosition = node.LocalPosition with { X = v }; };
+            case "position.y": return v => { if (Node.IsAlive(node)) node.LocalPosition = node.LocalPosition with { Y = v }; };
+            case "position.z": return v => { if (Node.IsAlive(node)) node.LocalPosition = node.LocalPosition with { Z = v }; };
+            case "rotation.x": return v => { if (Node.IsAlive(node)) node.LocalEulerAngles = node.LocalEulerAngles with { X = v }; };
+            case "rotation.y": return v => { if (Node.IsAlive(node)) node.LocalEulerAngles = node.LocalEulerAngles with { Y = v }; };
+            case "rotation.z": return v => { if (Node.IsAlive(node)) node.LocalEulerAngles = node.LocalEulerAngles with { Z = v }; };
+            case "active": return v => { if (Node.IsAlive(node)) node.SetActive(v >= 0.5f); };
+            case "alpha":
+            {
+                Graphic? g = node.GetComponent<Graphic>();
+                return g is null ? null : v => { if (Component.IsAlive(g)) g.Alpha = v; };
+            }
+        }
+        if (rect is null)
+            return null;
+        return property switch
+        {
+            "anchoredPosition.x" => v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { X = v }; },
+            "anchoredPosition.y" => v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { Y = v }; },
+            "sizeDelta.x" => v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { X = v }; },
+            _ => v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { Y = v }; },
+        };
+    }
+
+    /// <summary>Binds every track of <paramref name="clips"/> that resolves below <paramref name="root"/>.</summary>
+    public static void BindAll(AnimationBindings bindings, Node root, IEnumerable<AnimationClip> clips)
+    {
+        foreach (AnimationClip clip in clips)
+            foreach (AnimationTrack track in clip.Tracks)
+            {
+                Action<float>? setter = Resolve(root, track.Binding);
+                if (setter is not null)
+                    bindings.Bind(track.Binding, setter);
+            }
+    }
+
+    private static bool IsKnown(string property) => property is
+        "scale" or "scale.x" or "scale.y" or "scale.z" or
+        "position.x" or "position.y" or "position.z" or
+        "rotation.x" or "rotation.y" or "rotation.z" or
+        "anchoredPosition.x" or "anchoredPosition.y" or "sizeDelta.x" or "sizeDelta.y" or
+        "alpha" or "active";
+}
+
+/// <summary>
+/// Plays an <see cref="Animation.Animator"/> on its node every frame. Tracks bind by name to properties of this
+/// node and its descendants (<see cref="NodeAnimation"/>); bindings are resolved on the first update and again after a
+/// copy, so an instantiated template animates its own nodes with its own state. Disable the component to pause.
+/// </summary>
+public class AnimatorComponent : Component
+{
+    private Animator? _animator;
+    private bool _bound;
+
+    /// <summary>The state machine; build its parameters, states and transitions before the first frame.</summary>
+    public Animator Animator
+    {
+        get
+        {
+            if (_animator is null)
+            {
+                _animator = new Animator();
+                _animator.Host = this;
+            }
+            return _animator;
+        }
+    }
+
+    /// <summary>Advance with unscaled time (keeps playing while the game's time scale is 0).</summary>
+    public bool UseUnscaledTime { get; set; }
+
+    public int ParameterCount => Animator.ParameterCount;
+
+    public void SetTrigger(string name) => Animator.SetTrigger(name);
+
+    protected internal override void Update()
+    {
+        Animator a = Animator;
+        if (!_bound)
+            Bind(a);
+        a.Update(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    }
+
+    protected override void OnCopied(CopyContext context)
+    {
+        if (_animator is not null)
+        {
+            _animator = _animator.CloneDefinition();
+            _animator.Host = this;
+        }
+        _bound = false;
+    }
+
+    private void Bind(Animator a)
+    {
+        _bound = true;
+        NodeAnimation.BindAll(a.Bindings, Node, a.Clips());
+    }
+}
+
+/// <summary>
+/// Plays clips by name on its node every frame (one at a time, see <see cref="ClipPlayer"/>), bound like
+/// <see cref="AnimatorComponent"/>; an instantiated copy gets its own player over the same clips.
+/// </summary>
+public class ClipPlayerComponent : Component
+{
+    private ClipPlayer? _player;
+    private int _boundClips = -1;
+
+    public ClipPlayer Player => _player ??= new ClipPlayer();
+
+    public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Plays <paramref name="clip"/> from its start, stopping any other; false if there is no such clip.</summary>
+    public bool Play(string clip)
+    {
+        EnsureBound();
+        return Player.Play(clip);
+    }
+
+    protected internal override void Update()
+    {
+        EnsureBound();
+        Player.Update(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    }
+
+    protected override void OnCopied(CopyContext context)
+    {
+        _player = _player?.CloneDefinition();
+        _boundClips = -1;
+    }
+
+    private void EnsureBound()
+    {
+        // Clips may be added at any time; bind again when the set grew.
+        if (_boundClips == Player.ClipCount)
+            return;
+        _boundClips = Player.ClipCount;
+        NodeAnimation.BindAll(Player.Bindings, Node, Player.Clips);
+    }
+}

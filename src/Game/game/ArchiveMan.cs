@@ -1,0 +1,231 @@
+using EL;
+using GameNet;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The player archive: hands each data-holding manager its part when an archive is installed,
+/// collects the parts back into a fresh <see cref="User"/> before each save, and keeps the copy
+/// on the device up to date (every <see cref="Constant.kArchiveAutoSaveInterval"/> seconds while
+/// the game runs, and at once on request, e.g. when the application goes to the background).
+/// </summary>
+public sealed class ArchiveMan
+{
+    readonly global::Game mGame;
+    readonly List<object> mHolders = [];
+    readonly List<Action> mAfterReady = [];
+    readonly ArchiveKeptAside mKeptAside = new();
+
+    User? mArchive;
+    float mSaveCountdown = Constant.kArchiveAutoSaveInterval;
+
+    public ArchiveMan(global::Game game) => mGame = game;
+
+    /// <summary>The device copy; set by the game before the archive is loaded.</summary>
+    public LocalArchiveStore? localStore { get; set; }
+
+    /// <summary>Checks received records against the design data; every record counts as known until the tables say otherwise.</summary>
+    public IArchiveCatalog catalog { get; set; } = PermissiveArchiveCatalog.Instance;
+
+    public bool isArchiveLoaded { get; private set; }
+    public bool isNewUser { get; private set; }
+    public long lastSyncTime { get; private set; }
+    public long lastUpdateTime { get; private set; }
+    public IReadOnlyList<object> holders => mHolders;
+
+    /// <summary>Collects the managers that hold player data, in the fixed holder order.</summary>
+    public void InitializeDataHolder()
+    {
+        mHolders.Clear();
+        foreach (var name in ManagerOrder.DataHolders)
+            if (mGame.TryGetManager(name, out var manager) && manager is IUserDataHolder)
+                mHolders.Add(manager);
+    }
+
+    /// <summary>Runs <paramref name="action"/> at once when an archive is installed, else when one is.</summary>
+    public void ExecuteAfterArchiveReady(Action action)
+    {
+        if (isArchiveLoaded) action();
+        else mAfterReady.Add(action);
+    }
+
+    /// <summary>
+    /// Loads and installs the device copy. An unreadable copy is kept aside and reported through
+    /// <paramref name="onCorrupt"/>; the caller then starts as if there were no copy.
+    /// </summary>
+    public LocalArchiveStore.LoadResult LoadLocalArchive(Action<string>? onCorrupt = null)
+    {
+        if (localStore == null)
+            return LocalArchiveStore.LoadResult.NotFound;
+        var result = localStore.TryLoad(out var user);
+        if (result == LocalArchiveStore.LoadResult.Corrupt)
+            onCorrupt?.Invoke(localStore.lastAsideKey ?? "");
+        if (result != LocalArchiveStore.LoadResult.Loaded)
+            return result;
+        return _InitializeGameArchive(user!, newUser: false) ? result : LocalArchiveStore.LoadResult.Corrupt;
+    }
+
+    /// <summary>Installs an empty archive for a new player and saves it at once.</summary>
+    public bool StartNewPlayer()
+    {
+        var user = new User { Version = Constant.kArchiveVersion };
+        if (!_InitializeGameArchive(user, newUser: true))
+            return false;
+        _SaveLocal();
+        return true;
+    }
+
+    /// <summary>
+    /// Installs <paramref name="user"/>: missing parts created, pre-set listeners, the game's
+    /// table hand-out, upgrade of an older version, each holder's part (with the new-player
+    /// initialiser right after it), post-set listeners, then ready. A failure aborts the game
+    /// with <see cref="GameErrorCode.ArchiveError"/>; the stored copy is kept aside first so the
+    /// next start cannot overwrite the player's progress with a new player.
+    /// </summary>
+    public bool _InitializeGameArchive(User user, bool newUser)
+    {
+        try
+        {
+            ArchiveUpgrade.EnsureBranches(user);
+            foreach (var h in mHolders.OfType<IPreSetUserDataListener>())
+                h.OnPreSetUserData(user);
+            mGame.ApplyGameConfig();
+
+            var upgrade = ArchiveIntegrity.PrepareForSet(user, newUser, catalog, mKeptAside, ShellArchiveLog.Instance);
+            if (upgrade != null)
+                foreach (var h in mHolders.OfType<IUserDataVersionUpgrader>())
+                    h.OnDataVersionUpgrade(upgrade.Previous, user);
+
+            foreach (var holder in mHolders)
+            {
+                ((IUserDataHolder)holder).SetData(user);
+                if (newUser && holder is IUserDataInitializer init)
+                {
+                    ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> init user data for {0}", holder.GetType().Name);
+                    init.InitUserData();
+                }
+            }
+
+            lastSyncTime = user.LastSync;
+            lastUpdateTime = user.LastUpdate;
+            foreach (var h in mHolders.OfType<IPostSetUserDataListener>())
+            {
+                ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> post set user data for {0}", h.GetType().Name);
+                h.OnPostSetUserData();
+            }
+
+            mArchive = user;
+            isNewUser = newUser;
+            isArchiveLoaded = true;
+            var queued = mAfterReady.ToArray();
+            mAfterReady.Clear();
+            foreach (var action in queued)
+                action();
+            return true;
+        }
+        catch (GameAbortException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            ShellLog.Error("archive exception {0}:{1}", e.Message, e.StackTrace);
+            if (!newUser)
+                localStore?.SetAsideCurrent();
+            DiscardLocalArchiveNextLogin((int)GameErrorCode.ArchiveError);
+            mGame.Abort("", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError));
+            return false;
+        }
+    }
+
+    /// <summary>The next start must not load the device copy.</summary>
+    public void DiscardLocalArchiveNextLogin(int errorCode)
+    {
+        ShellLog.Warning("ArchiveMan::DiscardLocalArchiveNextLogin ----> cause {0}", errorCode);
+        mGame.updateManager?.SetNeedWaitUpdate2(true);
+    }
+
+    /// <summary>Builds a fresh archive from every holder's part.</summary>
+    public User SerializeArchive(bool updateSyncTime)
+    {
+        long now = updateSyncTime ? global::Game.GetTimestampSeconds() : 0;
+        var user = new User { Version = Constant.kArchiveVersion };
+        ArchiveUpgrade.EnsureBranches(user);
+        lastUpdateTime = Math.Max(lastUpdateTime, now);
+        user.LastUpdate = lastUpdateTime;
+        foreach (var holder in mHolders)
+            ((IUserDataHolder)holder).FillData(user);
+        // Uploads (and so a failed last sync) need the game-server client.
+        if (updateSyncTime)
+            lastSyncTime = now;
+        user.LastSync = lastSyncTime;
+        ArchiveIntegrity.PrepareForWrite(user, mKeptAside, ShellArchiveLog.Instance);
+        return user;
+    }
+
+    /// <summary>The periodic save; called last in every running frame.</summary>
+    public void Update(float dt)
+    {
+        if (!isArchiveLoaded)
+            return;
+        mSaveCountdown -= dt;
+        if (mSaveCountdown > 0)
+            return;
+        mSaveCountdown = Constant.kArchiveAutoSaveInterval;
+        if (mGame.isRunning)
+            _SaveArchiveData();
+    }
+
+    /// <summary>
+    /// Saves now. Without an installed archive it answers the shared failed task. Uploads need
+    /// the game-server client; until it exists a save is local only and answers success.
+    /// </summary>
+    public AsyncTaskBase SendImmediately(bool uploadToRemote)
+    {
+        if (!isArchiveLoaded)
+            return SimpleAsyncTask.AlwaysFail;
+        try
+        {
+            _SaveLocal();
+        }
+        catch (Exception e)
+        {
+            ShellLog.Error("ArchiveMan::SendImmediately ----> save failed: {0}", e.Message);
+            var failed = new SimpleAsyncTask();
+            failed.ResolveTaskFail((long)GameErrorCode.ArchiveError, e.Message);
+            return failed;
+        }
+        return SimpleAsyncTask.AlwaysSuccess;
+    }
+
+    void _SaveArchiveData()
+    {
+        try
+        {
+            _SaveLocal();
+        }
+        catch (Exception e)
+        {
+            // The previous copy is still intact; the next cycle tries again.
+            ShellLog.Error("ArchiveMan::_SaveArchiveData ----> save failed: {0}", e.Message);
+        }
+    }
+
+    void _SaveLocal()
+    {
+        var user = SerializeArchive(updateSyncTime: false);
+        localStore?.Save(user);
+        mArchive = user;
+    }
+
+    /// <summary>The archive as last installed or saved (diagnostics).</summary>
+    public User? currentArchive => mArchive;
+
+    sealed class ShellArchiveLog : IArchiveLog
+    {
+        public static readonly ShellArchiveLog Instance = new();
+        public void Info(string message) => ShellLog.Info("{0}", message);
+        public void Warning(string message) => ShellLog.Warning("{0}", message);
+        public void Error(string message) => ShellLog.Error("{0}", message);
+    }
+}

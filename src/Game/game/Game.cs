@@ -1,0 +1,451 @@
+using System.Collections;
+using EL;
+using SolvaneMerge;
+using Solvane.Engine.Coroutines;
+
+/// <summary>
+/// The root of the merge game: owns the managers, keeps the game flags that say whether the game
+/// runs, drives the managers each frame and each second, answers the clocks, runs the global and
+/// state-bound resumable tasks, and is the scene-state machine. The one instance is a
+/// <see cref="SolvaneMerge.Game"/>.
+/// </summary>
+public abstract partial class Game : FinateStateMachine
+{
+    public enum GameFlag
+    {
+        DataInit = 0,
+        CommonResInit = 1,
+        TimeSynced = 2,
+        WaitClose = 3,
+    }
+
+    /// <summary>The one game object; set when it is created.</summary>
+    public static SolvaneMerge.Game? Instance { get; protected set; }
+
+    /// <summary>Device UTC time in milliseconds since the epoch. Replaceable so tests own the clock.</summary>
+    public static Func<long> deviceClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    // Root component on which global tasks run, and the host of the state-bound tasks.
+    public Main? main;
+    public MBCoroutineRunner? mStateCoroutine;
+
+    // Managers that exist in this build; the rest are looked up by name in mManagers.
+    public GameTimeMan? gameTimeMan;
+    public ArchiveMan? archiveMan;
+    public IGameNetworkStandIn? networkMan;
+
+    public Config.GlobalConfig? globalConfig;
+
+    /// <summary>How each manager of <see cref="ManagerOrder"/> is made; a name without a factory is not part of this build.</summary>
+    public readonly Dictionary<string, Func<object>> managerFactories = new(StringComparer.Ordinal);
+    readonly Dictionary<string, object> mManagers = new(StringComparer.Ordinal);
+    readonly List<string> mCreatedManagers = [];
+
+    public readonly ulong kGameEnteredFlag;
+    public readonly ulong kGameRunningFlag;
+    public readonly ulong kGameStopFlag;
+
+    protected int mCurrentLoading;
+    protected long mLastActive;
+    protected AsyncTaskBase? mCurrentForcePopup;
+    protected ulong mReadyFlag;
+    protected OneSecondDriver mSecondDriver;
+    protected double mEnergyMilliRest;
+    public bool mUseTransit;
+    public AppLoader? mCurrentLoader;
+    protected GameState? mLoadingState;
+    protected bool mIsLoading;
+    public bool useSolvaneLoading;
+    protected long mLastUpdate;
+    protected long mLastBackgroundBack;
+    protected AppHideContextType mCachedHideContext;
+    protected bool mNetworkFirstSync;
+    protected readonly List<EndlessRetryTask> mRetryTasks;
+
+    readonly ConfigMan mConfigMan;
+
+    protected Game(ConfigMan configMan)
+    {
+        mConfigMan = configMan;
+        kGameEnteredFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);
+        kGameRunningFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);
+        kGameStopFlag = _PrecalculateGameFlag(GameFlag.WaitClose);
+        mNetworkFirstSync = true;
+        mRetryTasks = [];
+        RegisterBuiltInManagers();
+    }
+
+    // ---- services the game reaches through the hall --------------------------------------------
+
+    /// <summary>The window layer (error boxes); set by the hall.</summary>
+    public IGameUIStandIn ui { get; set; } = new LogOnlyUI();
+    public GameUpdateManager? updateManager { get; set; }
+    public HotfixManager hotfix { get; } = new();
+    /// <summary>Number of touches on the screen this frame.</summary>
+    public Func<int> touchCount { get; set; } = () => 0;
+    /// <summary>Quits the application (the error box of a plain abort).</summary>
+    public Action quitApp { get; set; } = () => { };
+    /// <summary>Asks the hall to restart the game (the restart box).</summary>
+    public Action restartGame { get; set; } = () => { };
+    /// <summary>Asks the hall to log out (the relogin box).</summary>
+    public Action logout { get; set; } = () => { };
+    /// <summary>Stops the hall's current loading task.</summary>
+    public Action stopHallLoading { get; set; } = () => { };
+    /// <summary>Why the application last left the foreground, as the hall recorded it.</summary>
+    public Func<AppHideContextType> hideContext { get; set; } = () => AppHideContextType.None;
+    /// <summary>Runs the tutorial check after a state is ready; nothing while there is no tutorial.</summary>
+    public Action tutorialCheck { get; set; } = () => { };
+
+    /// <summary>The design-table store, made with the game object.</summary>
+    public ConfigMan configMan => mConfigMan;
+
+    // ---- game flags ----------------------------------------------------------------------------
+
+    public static ulong _PrecalculateGameFlag(params GameFlag[] flags)
+    {
+        ulong mask = 0;
+        foreach (var f in flags)
+            mask |= 1UL << ((int)f & 63);
+        return mask;
+    }
+
+    public void _SetGameFlag(GameFlag flag) => mReadyFlag |= 1UL << ((int)flag & 63);
+    public void _UnsetGameFlag(GameFlag flag) => mReadyFlag &= ~(1UL << ((int)flag & 63));
+    public bool _HasGameFlag(GameFlag flag) => (mReadyFlag & (1UL << ((int)flag & 63))) != 0;
+    public bool _HasAllGameFlags(ulong mask) => (mReadyFlag & mask) == mask;
+    public bool _HasOneOfGameFlags(ulong mask) => (mReadyFlag & mask) != 0;
+
+    public bool isRunning => _HasAllGameFlags(kGameRunningFlag) && !_HasOneOfGameFlags(kGameStopFlag);
+    public bool isLoginSuccess => _HasAllGameFlags(kGameEnteredFlag);
+    public bool gameStopped => _HasOneOfGameFlags(kGameStopFlag);
+    public bool isLoading => mIsLoading;
+    public bool isStateReady { get; set; }
+    public bool NetworkReady => !mNetworkFirstSync;
+    public int currentLoadingCount => mCurrentLoading;
+
+    public IEnumerator _CoWaitForGameFlag(GameFlag flag)
+    {
+        while (!_HasGameFlag(flag))
+            yield return null;
+    }
+
+    public IEnumerator CoWaitForRunning()
+    {
+        while (!isRunning)
+            yield return null;
+    }
+
+    public IEnumerator CoWaitForShowHud()
+    {
+        while (state is not GameState { } s || !s.IsShowHud())
+            yield return null;
+    }
+
+    // ---- managers ------------------------------------------------------------------------------
+
+    /// <summary>Names of the managers created, in creation order.</summary>
+    public IReadOnlyList<string> createdManagers => mCreatedManagers;
+
+    public bool TryGetManager(string name, out object manager) => mManagers.TryGetValue(name, out manager!);
+
+    public T? GetManager<T>(string name) where T : class => mManagers.TryGetValue(name, out var m) ? m as T : null;
+
+    /// <summary>Creates the base managers that exist in this build, in the fixed order.</summary>
+    protected virtual void _CreateManager()
+    {
+        mManagers.Clear();
+        mCreatedManagers.Clear();
+        CreateManagers(ManagerOrder.BaseCreation);
+        gameTimeMan = GetManager<GameTimeMan>("GameTimeMan");
+        archiveMan = GetManager<ArchiveMan>("ArchiveMan");
+        networkMan = GetManager<IGameNetworkStandIn>("NetworkMan");
+    }
+
+    protected void CreateManagers(IReadOnlyList<string> order)
+    {
+        foreach (var name in order)
+        {
+            if (!managerFactories.TryGetValue(name, out var make))
+                continue;
+            mManagers[name] = make();
+            mCreatedManagers.Add(name);
+        }
+    }
+
+    void RegisterBuiltInManagers()
+    {
+        managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(() => GetTimestampLocal()));
+        managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
+    }
+
+    /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>
+    public void ApplyGameConfig() => _OnConfigLoaded();
+
+    protected virtual void _OnConfigLoaded()
+    {
+        globalConfig = mConfigMan.globalConfigSource();
+        CallInOrder<IConfigLoadedListener>(ManagerOrder.BaseConfigLoaded, m => m.OnConfigLoaded());
+    }
+
+    protected void CallInOrder<T>(IEnumerable<string> order, Action<T> call) where T : class
+    {
+        foreach (var name in order)
+            if (mManagers.TryGetValue(name, out var m) && m is T t)
+                call(t);
+    }
+
+    // ---- frame ---------------------------------------------------------------------------------
+
+    protected override bool PreUpdate(float dt)
+    {
+        mCurrentLoader?.Update(dt);
+        networkMan?.UpdateHttp(dt);
+        return isRunning;
+    }
+
+    protected override void PostUpdate(float dt)
+    {
+        // 1. Time spent in the background counts as part of this frame.
+        if (mLastBackgroundBack > 0)
+        {
+            if (mLastUpdate > 0)
+            {
+                float away = Math.Max(0f, (mLastBackgroundBack - mLastUpdate) / 1000f);
+                ShellLog.Info("Game::PostUpdate ----> add background seconds {0}", away);
+                MessageCenter.Get<MSG.GAME_BACKGROUND_BACK>().Dispatch(away);
+                dt += away;
+                if (globalConfig != null && away >= globalConfig.LightLoadingInterval)
+                    StartCoroutineGlobal(_CoLightLoading());
+            }
+            mLastBackgroundBack = 0;
+        }
+
+        // 2. Frame stamp.
+        mLastUpdate = GetTimestamp();
+
+        // 3. Player activity.
+        if (touchCount() >= 1)
+        {
+            mLastActive = GetTimestampSeconds();
+            onPlayerOperate?.Invoke();
+        }
+
+        // 4. Clocks and network.
+        gameTimeMan?.Update(dt);
+        networkMan?.Update(dt);
+
+        // 5. Energy in whole milliseconds. The sub-millisecond rest is carried to the next frame:
+        // dropping it every frame would make regeneration run slow by up to a millisecond a frame.
+        double ms = dt * 1000.0 + mEnergyMilliRest;
+        long wholeMs = (long)ms;
+        mEnergyMilliRest = ms - wholeMs;
+        CallInOrder<IEnergyUpdate>(["MergeEnergyMan", "ActivityEnergyMan"], m => m.Update(wholeMs));
+
+        // 6. Per-frame managers.
+        _OnPostUpdate(dt);
+
+        // 7. One-second driver: at most once per frame.
+        if (mSecondDriver.Advance(dt))
+        {
+            OnUpdateSeconds();
+            MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Dispatch();
+        }
+
+        // 8. Periodic save, always last.
+        archiveMan?.Update(dt);
+    }
+
+    /// <summary>Called when the player touches the screen in a running frame (account activity, conditions).</summary>
+    public Action? onPlayerOperate;
+
+    protected virtual void _OnPostUpdate(float dt) { }
+
+    protected virtual void OnUpdateSeconds() =>
+        CallInOrder<IManagerUpdate>(ManagerOrder.BasePerSecond, m => m.Update(1.0f));
+
+    public float secondDriverAccumulated => mSecondDriver.accumulated;
+
+    // ---- clocks --------------------------------------------------------------------------------
+
+    public static long GetTimestampLocal() => deviceClock();
+
+    public static long GetTimestampLocalSeconds() => deviceClock() / 1000;
+
+    static long Bias => Instance?.networkMan?.networkBias ?? 0;
+
+    /// <summary>Server time in milliseconds: the device clock corrected by the network bias.</summary>
+    public static long GetTimestamp() => GetTimestampLocal() + Bias * 1000;
+
+    /// <summary>Server time in whole seconds; the clock most of the game uses.</summary>
+    public static long GetTimestampSeconds() => GetTimestampLocalSeconds() + Bias;
+
+    /// <summary>Server time shifted to UTC+8, as a plain count of seconds.</summary>
+    public static long GetCstTimestampSeconds() => GetTimestampSeconds() + 28_800;
+
+    public long GetGameTimestamp() => gameTimeMan?.GetGameMilli() ?? 0;
+
+    public void DebugSetLastActive() => mLastActive = GetTimestampSeconds();
+
+    public long lastActive => mLastActive;
+
+    // ---- resumable tasks -----------------------------------------------------------------------
+
+    /// <summary>Runs <paramref name="routine"/> on the root component; it survives state changes.</summary>
+    public Coroutine? StartCoroutineGlobal(IEnumerator routine) => main?.StartCoroutine(routine);
+
+    public Coroutine? StartRoutineGlobal(IEnumerator routine) => StartCoroutineGlobal(routine);
+
+    /// <summary>Runs <paramref name="routine"/> bound to the current state; stopped when the state is left.</summary>
+    public Coroutine? StartCoroutineInState(IEnumerator routine) => mStateCoroutine?.StartCoroutine(routine);
+
+    /// <summary>Starts a routine whose first yielded value is its task, runs the rest globally and answers the task.</summary>
+    public AsyncTaskBase? StartAsyncTaskGlobal(IEnumerator routine) => StartAsyncTaskGlobal<AsyncTaskBase>(routine);
+
+    public T? StartAsyncTaskGlobal<T>(IEnumerator routine) where T : AsyncTaskBase
+    {
+        var rest = AsyncTaskUtility.ExtractAsyncTaskFromCoroutine<T>(out var task, routine);
+        StartCoroutineGlobal(rest);
+        return task;
+    }
+
+    // ---- scene states --------------------------------------------------------------------------
+
+    /// <summary>
+    /// The state-load pipeline: curtain (when used), close windows, load, present, switch, wait
+    /// until current and ready, tutorial check, after-ready part, curtain out, post-transit present.
+    /// </summary>
+    public IEnumerator CoLoadState(GameState newState, Action? afterFadeIn, Action? afterFadeOut)
+    {
+        isStateReady = false;
+        mIsLoading = true;
+        newState.OnPreTransit();
+        var sceneLoaded = new SimpleAsyncTask();
+        ILoadingMask? mask = null;
+        if (mUseTransit)
+        {
+            mask = ui is ILoadingMaskHost host ? host.OpenLoadingMask(sceneLoaded) : null;
+            if (mask != null)
+                yield return mask.fadeIn;
+            ui.CloseAll();
+        }
+        afterFadeIn?.Invoke();
+
+        mLoadingState = newState;
+        var name = newState.GetType().Name;
+        ShellLog.Info("Game.CoLoadAndTransit ----> start loading state {0}", name);
+        var load = StartAsyncTaskGlobal(newState.ATLoadResource());
+        if (load != null)
+            yield return load;
+        if (load == null || load.isSuccess)
+        {
+            ShellLog.Info("Game.CoLoadAndTransit ----> finish loading state {0}", name);
+            if (mLoadingState == newState)
+            {
+                mLoadingState = null;
+                yield return newState.ATPresentResource();
+            }
+        }
+        else
+        {
+            ShellLog.Error("Game.CoLoadAndTransit ----> loading state {0} failed!", name);
+        }
+
+        TransitState(newState);
+        while (state != newState)
+            yield return null;
+        ShellLog.Info("Game.CoLoadAndTransit ----> transit over");
+        while (!newState.IsReady())
+            yield return null;
+        ShellLog.Info("Game.CoLoadAndTransit ----> state ready");
+        isStateReady = true;
+        tutorialCheck();
+        yield return newState.ATPresentAfterReady();
+        sceneLoaded.ResolveTaskSuccess();
+        if (mask != null)
+            yield return mask.fadeOut;
+        ShellLog.Info("Game.CoLoadAndTransit ----> state load complete, loading screen fade out");
+        afterFadeOut?.Invoke();
+        mIsLoading = false;
+        useSolvaneLoading = false;
+        if (state == newState)
+            newState.OnPostTransitPresent();
+    }
+
+    /// <summary>Switches without loading: asks for the state, waits until current and ready.</summary>
+    public IEnumerator CoTransitState(GameState newState)
+    {
+        TransitState(newState);
+        while (state != newState)
+            yield return null;
+        while (!newState.IsReady())
+            yield return null;
+    }
+
+    public IEnumerator CoLoadAndTransit(GameState newState, Action? closeAction, Action? finishAction)
+    {
+        mCurrentLoading++;
+        try
+        {
+            yield return CoLoadState(newState, closeAction, finishAction);
+        }
+        finally
+        {
+            mCurrentLoading--;
+        }
+    }
+
+    /// <summary>The entry point other parts use to change scenes.</summary>
+    public Coroutine? LoadAndTransit(GameState newState, Action? closeAction = null, Action? finishAction = null) =>
+        StartCoroutineGlobal(CoLoadAndTransit(newState, closeAction, finishAction));
+
+    public void CheckTransitStateImmediately() => CheckTransit();
+
+    public void InputFSMEvent(GameFSMEvent eid, object? param)
+    {
+        if (state is GameState s)
+            s.OnEvent(eid, param);
+    }
+
+    protected override void OnPreExit()
+    {
+        base.OnPreExit();
+        mStateCoroutine?.StopAllCoroutines();
+    }
+
+    protected override void OnPostTransit(IFSMState? from, IFSMState? to)
+    {
+        base.OnPostTransit(from, to);
+        if (from is GameState old)
+            old.Dispose();
+        MessageCenter.Get<MSG.GAME_STATE_CHANGE>().Dispatch();
+    }
+
+    // ---- loading screen ------------------------------------------------------------------------
+
+    public void CloseLoading() => MessageCenter.Get<MSG.GAME_LAUNCH_FINISH>().Dispatch();
+
+    // ---- end of a run --------------------------------------------------------------------------
+
+    /// <summary>Releases the run's scene-wide resources at once.</summary>
+    public void CoFinalize()
+    {
+        networkMan?.Dispose();
+        if (UIManager.HasInstance)
+            UIManager.Instance.Reset();
+        conf.Data.Clear();
+        onFinalize?.Invoke();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    /// <summary>Further clean-up of a run (scene objects, pools), added by the parts that own them.</summary>
+    public Action? onFinalize;
+
+    public void RestartGame() => restartGame();
+
+    public bool _CanRestart() => true;
+
+    /// <summary>Nothing in the game enters a scene by island; kept for callers that name it.</summary>
+    public void LoadAndEnterScene(int islandId, Action? closeAction) { }
+}

@@ -1,0 +1,252 @@
+using System.Collections;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Preferences;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The application's hall: lives for the whole run, owns the device store, the settings and the
+/// loading screen, holds the game entries and switches between them. Long-lived resumable steps
+/// that must outlive any window run on it.
+/// </summary>
+public sealed class GameHallManager : Component, IDisposable
+{
+    readonly Dictionary<GameEntryType, GameEntry> mEntries = [];
+    GameEntry? mActive;
+    Solvane.Engine.Coroutines.Coroutine? mCurrentLoading;
+    bool mLogoutRunning;
+    IDisposable? mOwnedStore;
+    bool mClosed;
+
+    public static GameHallManager? Instance { get; private set; }
+
+    public AppSettings appSettings { get; private set; } = new();
+    public ShellServices services { get; private set; } = new();
+    public IGameUIStandIn ui { get; set; } = new LogOnlyUI();
+    public MBGameHallLoading loading { get; private set; } = null!;
+    public Node canvasRoot { get; private set; } = null!;
+
+    /// <summary>The game shown when the hall starts and after a logout.</summary>
+    public GameEntryType defaultGame { get; set; } = GameEntryType.MergeGame;
+
+    public GameEntryType activeGameType => mActive?.type ?? GameEntryType.None;
+    public AppHideContextType hideContext { get; private set; }
+    public bool isSwitching { get; private set; }
+
+    /// <summary>
+    /// The one entry point of the application: creates the hall on <paramref name="engine"/>,
+    /// with its device store in <paramref name="dataDir"/> (in memory when none) and the design
+    /// tables under <paramref name="contentDir"/>, and starts showing the launch entry and then
+    /// the default game. Afterwards the host only steps frames: the hall's root component runs the
+    /// game object once per frame. Disposing the hall (or the engine's quit notice) saves the
+    /// player and closes the store.
+    /// </summary>
+    public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null, ShellServices? services = null)
+    {
+        IKeyValueStore store;
+        IDisposable? owned = null;
+        if (services != null)
+            store = services.store;
+        else if (!string.IsNullOrEmpty(dataDir))
+            (store, owned) = OpenDeviceStore(dataDir);
+        else
+            store = new MemoryKeyValueStore();
+
+        services ??= new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir };
+        var node = new Node("GameHall", engine.KeepRoot);
+        var hall = node.AddComponent<GameHallManager>();
+        hall.mOwnedStore = owned;
+        hall.Init(settings, services);
+        return hall;
+    }
+
+    static (IKeyValueStore, IDisposable?) OpenDeviceStore(string dataDir)
+    {
+        var prefs = new PreferencesStore(dataDir, log: text => ShellLog.Warning("{0}", text));
+        return (new PreferencesKeyValueStore(prefs), prefs);
+    }
+
+    void Init(AppSettings settings, ShellServices services)
+    {
+        Instance = this;
+        appSettings = settings;
+        this.services = services;
+        ThreadDispatcher.BindDefaultDispatcher();
+        Engine.UnhandledException += OnUnhandled;
+        Engine.App.Quitting += OnQuitting;
+
+        canvasRoot = Engine.Canvas.GetOrCreateLayer("Canvas");
+        loading = MBGameHallLoading.Create(Engine.Canvas.GetOrCreateLayer("HallLoading"));
+        ui = new UIShellUI();
+        // The error box must be able to show before the game object exists.
+        UIManager.Create(Engine);
+        UIManager.hooks.quitApplication = QuitApp;
+
+        // A store file that could not be read was kept aside and a fresh one started: the saved
+        // game in it is gone from this start, so the player must hear of it.
+        if (mOwnedStore is PreferencesStore { LastRecovery: { } recovery })
+        {
+            ShellLog.Error("GameHallManager ----> {0}", recovery);
+            ui.ShowErrorMessage("#ArchiveUnreadable", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
+        }
+
+        mEntries[GameEntryType.Launch] = new GameEntryLaunch(this);
+        mEntries[GameEntryType.MergeGame] = new GameEntryMergeGame(this);
+        mEntries[GameEntryType.FindGame] = new GameEntryFindGame(this);
+        mCurrentLoading = StartCoroutine(_CoFirstShow());
+    }
+
+    public GameEntry GetEntry(GameEntryType type) => mEntries[type];
+
+    IEnumerator _CoFirstShow()
+    {
+        yield return _CoSwitchGame(GameEntryType.Launch, null, null);
+        yield return _CoSwitchGame(defaultGame, null, null);
+    }
+
+    /// <summary>Switches the active game with the loading screen shown; nothing when it is already active.</summary>
+    public void SwitchGame(GameEntryType type, Action? beforeHide = null, Action? afterShow = null) =>
+        mCurrentLoading = StartCoroutine(_CoSwitchGame(type, beforeHide, afterShow));
+
+    IEnumerator _CoSwitchGame(GameEntryType type, Action? beforeHide, Action? afterShow)
+    {
+        if (!mEntries.TryGetValue(type, out var target) || target == mActive)
+            yield break;
+        isSwitching = true;
+        loading.Show(target.showsLoading);
+        var current = mActive;
+        if (current != null)
+        {
+            while (!current.CanHide())
+                yield return null;
+        }
+        beforeHide?.Invoke();
+        if (current != null)
+        {
+            yield return current.CoHide();
+            mActive = null;
+        }
+        mActive = target;
+        bool first = !target.shownOnce;
+        target.shownOnce = true;
+        bool restart = target.needRestart;
+        target.needRestart = false;
+        yield return target.CoShow(first, restart);
+        afterShow?.Invoke();
+        loading.Hide();
+        isSwitching = false;
+        if (type == GameEntryType.MergeGame)
+            UILoading.SetLoadingFinish();
+    }
+
+    /// <summary>Restarts the merge game; afterwards enters <paramref name="gameAfterRestart"/> unless it is None.</summary>
+    public void RestartGame(GameEntryType gameAfterRestart)
+    {
+        StopCurrentLoadingCoroutine();
+        mCurrentLoading = StartCoroutine(_CoRestart(gameAfterRestart));
+    }
+
+    IEnumerator _CoRestart(GameEntryType after)
+    {
+        var merge = (GameEntryMergeGame)mEntries[GameEntryType.MergeGame];
+        loading.Show(true);
+        yield return merge.CoRestart();
+        loading.Hide();
+        if (after != GameEntryType.None)
+            yield return _CoSwitchGame(after, null, null);
+    }
+
+    public void StopCurrentLoadingCoroutine()
+    {
+        if (mCurrentLoading != null)
+            StopCoroutine(mCurrentLoading);
+        mCurrentLoading = null;
+    }
+
+    /// <summary>Logs out with the loading screen: every entry restarts, the default game shows again.</summary>
+    public void Logout() => _StartLogout(quit: false);
+
+    public void LogoutAndQuitGame() => _StartLogout(quit: true);
+
+    void _StartLogout(bool quit)
+    {
+        if (mLogoutRunning)
+            return;
+        mLogoutRunning = true;
+        mCurrentLoading = StartCoroutine(_CoLogout(quit));
+    }
+
+    IEnumerator _CoLogout(bool quit)
+    {
+        try
+        {
+            services.store.Delete("__LoginType__");
+            foreach (var e in mEntries.Values)
+                e.needRestart = true;
+            if (mActive != null)
+            {
+                loading.Show(true);
+                yield return mActive.CoHide();
+                mActive = null;
+            }
+            if (quit)
+            {
+                QuitApp();
+                yield break;
+            }
+            yield return _CoSwitchGame(defaultGame, null, null);
+        }
+        finally
+        {
+            mLogoutRunning = false;
+        }
+    }
+
+    public void SetAppHideContext(AppHideContextType type)
+    {
+        ShellLog.Info("GameHallManager::SetAppHideContext ----> to {0}", type);
+        hideContext = type;
+    }
+
+    /// <summary>Stops every resumable task of the hall and asks the application to end.</summary>
+    public void QuitApp()
+    {
+        StopAllCoroutines();
+        Engine.App.RequestQuit();
+    }
+
+    /// <summary>Saves the player and closes the device store; the same as the application quitting.</summary>
+    public void Dispose() => OnQuitting();
+
+    void OnQuitting()
+    {
+        // Quitting saves the player on the device, as going to the background does.
+        if (mClosed)
+            return;
+        mClosed = true;
+        if (mActive is GameEntryMergeGame merge)
+            merge.game?.AppWillEnterBackground();
+        services.store.Save();
+        mOwnedStore?.Dispose();
+        mOwnedStore = null;
+    }
+
+    void OnUnhandled(Exception ex)
+    {
+        if (ex is GameAbortException abort)
+        {
+            ShellLog.Warning("GameHallManager ----> task ended by abort {0} ({1})", abort.Message, abort.errorCode);
+            return;
+        }
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+    }
+
+    protected override void OnDestroy()
+    {
+        Engine.UnhandledException -= OnUnhandled;
+        Engine.App.Quitting -= OnQuitting;
+        if (Instance == this) Instance = null;
+    }
+}

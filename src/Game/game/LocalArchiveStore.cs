@@ -1,0 +1,96 @@
+using Google.Protobuf;
+using GameNet;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The player archive's copy on the device: <see cref="User"/> in protobuf form, enciphered and
+/// text-encoded (<see cref="ArchiveCodec"/>) under one preferences key. A save is one atomic
+/// write of that key, so a crash during it leaves the previous copy or the new one. A copy that
+/// cannot be read is moved to a key of its own and never deleted.
+/// </summary>
+public sealed class LocalArchiveStore
+{
+    public enum LoadResult
+    {
+        NotFound,
+        Loaded,
+        Corrupt,
+    }
+
+    public const string kAsidePrefix = Constant.kPrefKeyUserData + ".unreadable.";
+
+    readonly IKeyValueStore mStore;
+    readonly ArchiveCodec mCodec;
+    readonly Func<DateTime> mNow;
+
+    public LocalArchiveStore(IKeyValueStore store, ArchiveCodec codec, Func<DateTime>? utcNow = null)
+    {
+        mStore = store;
+        mCodec = codec;
+        mNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    /// <summary>Key under which the last unreadable copy was kept, when there was one.</summary>
+    public string? lastAsideKey { get; private set; }
+
+    public bool HasArchive => mStore.HasKey(Constant.kPrefKeyUserData);
+
+    public void Save(User user)
+    {
+        // Encode completely before touching the store: a failure here leaves the stored copy untouched.
+        var text = mCodec.Encode(user.ToByteArray());
+        mStore.SetString(Constant.kPrefKeyUserData, text);
+        mStore.Save();
+    }
+
+    public LoadResult TryLoad(out User? user)
+    {
+        user = null;
+        var text = mStore.GetString(Constant.kPrefKeyUserData);
+        if (text == null)
+            return LoadResult.NotFound;
+        var bytes = mCodec.TryDecode(text);
+        if (bytes != null)
+        {
+            try
+            {
+                user = User.Parser.ParseFrom(bytes);
+                return LoadResult.Loaded;
+            }
+            catch (InvalidProtocolBufferException e)
+            {
+                ShellLog.Error("LocalArchiveStore::TryLoad ----> archive does not parse: {0}", e.Message);
+            }
+        }
+        else
+        {
+            ShellLog.Error("LocalArchiveStore::TryLoad ----> archive cannot be deciphered");
+        }
+        SetAside(text);
+        return LoadResult.Corrupt;
+    }
+
+    /// <summary>
+    /// Keeps the stored text under a key of its own and frees the archive key. The copy is
+    /// written before the original is removed, so a crash in between keeps both, never neither.
+    /// </summary>
+    public string SetAside(string text)
+    {
+        var key = kAsidePrefix + mNow().ToString("yyyyMMddTHHmmssfffZ", System.Globalization.CultureInfo.InvariantCulture);
+        mStore.SetString(key, text);
+        mStore.Save();
+        mStore.Delete(Constant.kPrefKeyUserData);
+        mStore.Save();
+        lastAsideKey = key;
+        ShellLog.Warning("LocalArchiveStore::SetAside ----> unreadable archive kept under {0}", key);
+        return key;
+    }
+
+    /// <summary>Keeps the current stored copy aside (an archive that parsed but could not be installed).</summary>
+    public string? SetAsideCurrent()
+    {
+        var text = mStore.GetString(Constant.kPrefKeyUserData);
+        return text == null ? null : SetAside(text);
+    }
+}

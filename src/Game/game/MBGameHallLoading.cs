@@ -1,0 +1,132 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+internal static class HallColors
+{
+    public static readonly Color Background = Color.FromBytes(38, 50, 72);
+    public static readonly Color Title = Color.FromBytes(255, 236, 179);
+    public static readonly Color BarBack = Color.FromBytes(20, 26, 38);
+    public static readonly Color BarFill = Color.FromBytes(255, 193, 7);
+    public static readonly Color Label = Color.FromBytes(236, 239, 244);
+    public static readonly Color Dim = Color.FromBytes(0, 0, 0, 160);
+    public static readonly Color Panel = Color.FromBytes(250, 246, 238);
+    public static readonly Color PanelText = Color.FromBytes(40, 40, 40);
+    public static readonly Color Button = Color.FromBytes(76, 175, 80);
+}
+
+/// <summary>
+/// The hall's loading screen: a progress bar with its percentage and the current loading phase.
+/// Shown while the hall switches games; the progress comes from the start-up loader.
+/// </summary>
+public sealed class MBGameHallLoading : Component
+{
+    Image mFill = null!;
+    Text mPercent = null!;
+    Text mState = null!;
+
+    /// <summary>The progress shown; none reads 0%.</summary>
+    public Func<ILoadingProgress?> source { get; set; } = () => null;
+
+    public bool isShown => Node.ActiveSelf;
+    public string percentText => mPercent.Value;
+    public string stateText => mState.Value;
+
+    public static MBGameHallLoading Create(Node layer)
+    {
+        var root = Node.CreateUI("MBGameHallLoading", layer);
+        root.RectTransform!.Stretch();
+        root.AddComponent<Image>().Color = HallColors.Background; // also swallows taps behind it
+
+        var title = Node.CreateUI("Title", root);
+        title.RectTransform!.Place(new Vector2(0.5f, 0.62f), new Vector2(900, 160), Vector2.Zero);
+        var titleText = title.AddComponent<Text>();
+        titleText.Value = "Solvane Merge";
+        titleText.FontSize = 72;
+        titleText.Alignment = TextAlignment.MiddleCenter;
+        titleText.Color = HallColors.Title;
+
+        var bar = Node.CreateUI("Bar", root);
+        bar.RectTransform!.Place(new Vector2(0.5f, 0.3f), new Vector2(800, 48), Vector2.Zero);
+        bar.AddComponent<Image>().Color = HallColors.BarBack;
+        var fill = Node.CreateUI("Fill", bar);
+        fill.RectTransform!.Stretch(6, 6, 6, 6);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = HallColors.BarFill;
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0f;
+
+        var percent = Node.CreateUI("Percent", root);
+        percent.RectTransform!.Place(new Vector2(0.5f, 0.3f), new Vector2(800, 48), new Vector2(0, 70));
+        var percentText = percent.AddComponent<Text>();
+        percentText.FontSize = 40;
+        percentText.Alignment = TextAlignment.MiddleCenter;
+        percentText.Color = HallColors.Label;
+
+        var state = Node.CreateUI("State", root);
+        state.RectTransform!.Place(new Vector2(0.5f, 0.3f), new Vector2(900, 48), new Vector2(0, -70));
+        var stateText = state.AddComponent<Text>();
+        stateText.FontSize = 32;
+        stateText.Alignment = TextAlignment.MiddleCenter;
+        stateText.Color = HallColors.Label;
+
+        var screen = root.AddComponent<MBGameHallLoading>();
+        screen.mFill = fillImage;
+        screen.mPercent = percentText;
+        screen.mState = stateText;
+        screen.Refresh();
+        root.SetActive(false);
+        return screen;
+    }
+
+    public void Show(bool visible)
+    {
+        Node.SetActive(visible);
+        if (visible) Refresh();
+    }
+
+    public void Hide() => Node.SetActive(false);
+
+    protected override void Update() => Refresh();
+
+    void Refresh()
+    {
+        float p = source()?.progress01 ?? 0f;
+        mFill.FillAmount = p;
+        mPercent.Value = FormatPercent(p);
+        mState.Value = StateLine(UILoading.loadingState);
+    }
+
+    /// <summary>The percentage of a 0..1 fraction, halves rounded to the even neighbour ("12%" for 0.125).</summary>
+    public static string FormatPercent(float progress01) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", (int)Math.Round(progress01 * 100.0, MidpointRounding.ToEven));
+
+    /// <summary>
+    /// A state given as a text key is shown localised; a key without a text shows its name in
+    /// words ("#LoadStateConfig" as "Config", "#AppUpdate" as "App Update"); plain texts show as they are.
+    /// </summary>
+    public static string StateLine(string state)
+    {
+        if (string.IsNullOrEmpty(state) || state[0] != '#')
+            return state ?? "";
+        if (I18N.HasText(state))
+            return I18N.Text(state);
+        var name = state[1..];
+        if (name.StartsWith("LoadState", StringComparison.Ordinal) && name.Length > "LoadState".Length)
+            name = name["LoadState".Length..];
+        var words = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1]))
+                words.Append(' ');
+            words.Append(name[i]);
+        }
+        return words.ToString();
+    }
+}

@@ -1,0 +1,295 @@
+using System.Collections;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the merge game is built with: the device store, the settings and one stand-in per
+/// subsystem that is not in this build yet. Every member has a working default.
+/// </summary>
+public sealed class ShellServices
+{
+    public IKeyValueStore store { get; init; } = new MemoryKeyValueStore();
+    public AppSettings settings { get; init; } = new();
+    /// <summary>Where the device keeps its files (archive key); none keeps everything in memory.</summary>
+    public string? dataDir { get; init; }
+    /// <summary>
+    /// The folder shipped with the game that holds the design tables under "lua/gen"; none, or
+    /// a folder without tables, starts with empty tables (and says so).
+    /// </summary>
+    public string? contentDir { get; init; }
+    /// <summary>Where table files are read; the content folder when none is given.</summary>
+    public ITableFileSource? tableFiles { get; init; }
+    public ILoginStandIn login { get; init; } = new LocalOnlyLogin();
+    public IResourceStandIn resources { get; init; } = new BuiltInResources();
+    public IPlatformStandIn platform { get; init; } = new NoPlatformSdk();
+    public IFindGameStandIn findGame { get; init; } = new NoFindGame();
+    public IUpdaterStandIn updater { get; init; } = new NoAppUpdater();
+    /// <summary>The first scene state after start-up; the map scene once it exists.</summary>
+    public Func<GameState> firstState { get; init; } = () => new EmptyMapState();
+}
+
+/// <summary>
+/// Stands in for the map scene until it exists: nothing to load, ready at once; while current it
+/// shows a plain backdrop so the screen tells that the game has started.
+/// </summary>
+public sealed class EmptyMapState : GameState
+{
+    Solvane.Engine.Scene.Node? mBackdrop;
+
+    public override void OnEnter()
+    {
+        var main = fsm?.main;
+        if (main == null)
+            return;
+        var layer = main.Engine.Canvas.GetOrCreateLayer("Scene");
+        layer.SetAsFirstSibling();
+        mBackdrop = Solvane.Engine.Scene.Node.CreateUI("EmptyMap", layer);
+        mBackdrop.RectTransform!.Stretch();
+        mBackdrop.AddComponent<Solvane.Engine.UI.Image>().Color = Solvane.Engine.Color.FromBytes(120, 170, 110);
+        var label = Solvane.Engine.Scene.Node.CreateUI("Label", mBackdrop);
+        label.RectTransform!.Stretch(40, 0, 40, 0);
+        var text = label.AddComponent<Solvane.Engine.UI.Text>();
+        text.Value = "Solvane Merge";
+        text.FontSize = 64;
+        text.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
+    }
+
+    public override void OnExit()
+    {
+        mBackdrop?.Destroy();
+        mBackdrop = null;
+    }
+}
+
+/// <summary>The merge game's game object: its own managers, the start-up and the restart.</summary>
+public sealed class Game : global::Game
+{
+    readonly ShellServices mServices;
+    bool mCleanStart = true;
+
+    public Game(ShellServices? services = null) : this(services ?? new ShellServices(), 0) { }
+
+    Game(ShellServices services, int _) : base(MakeConfigMan(services))
+    {
+        mServices = services;
+        Instance = this;
+        appSettings = mServices.settings;
+        platform = mServices.platform;
+        updateManager = new GameUpdateManager(mServices.store, mServices.updater);
+        switches = new GameSwitchManager(mServices.store);
+        localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir));
+    }
+
+    static ConfigMan MakeConfigMan(ShellServices services)
+    {
+        var root = services.contentDir ?? "";
+        var files = services.tableFiles ?? new FolderTableFileSource(string.IsNullOrEmpty(root) ? "." : root);
+        bool shipped = services.tableFiles != null || (!string.IsNullOrEmpty(root) && Directory.Exists(Path.Combine(root, Constant.kConfPath)));
+        if (shipped)
+            return new ConfigMan(files);
+        // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each.
+        ShellLog.Warning("Game ----> no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
+        var none = DataManifest.Parse("{}");
+        return new ConfigMan(files, () => none);
+    }
+
+    /// <summary>The settings the hall loaded.</summary>
+    public AppSettings appSettings { get; }
+    public GameSwitchManager switches { get; }
+    public LocalArchiveStore localArchive { get; }
+    public ShellServices services => mServices;
+
+    /// <summary>True once the start-up has finished and the first state is current.</summary>
+    public bool isStartupDone { get; private set; }
+
+    // ---- managers ------------------------------------------------------------------------------
+
+    protected override void _CreateManager()
+    {
+        base._CreateManager();
+        CreateManagers(ManagerOrder.DerivedCreation);
+        if (archiveMan != null)
+        {
+            archiveMan.localStore = localArchive;
+            archiveMan.InitializeDataHolder();
+        }
+    }
+
+    protected override void _OnConfigLoaded()
+    {
+        base._OnConfigLoaded();
+        CallInOrder<IConfigLoadedListener>(ManagerOrder.DerivedConfigLoaded, m => m.OnConfigLoaded());
+        MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
+    }
+
+    protected override void _OnPostUpdate(float dt) =>
+        CallInOrder<IManagerUpdate>(ManagerOrder.PerFrame, m => m.Update(dt));
+
+    protected override void OnUpdateSeconds()
+    {
+        base.OnUpdateSeconds();
+        CallInOrder<IManagerUpdate>(ManagerOrder.DerivedPerSecond, m => m.Update(1.0f));
+    }
+
+    /// <summary>Creates this run's managers (replacing any earlier ones) and sets the game clock's base.</summary>
+    public void PrepareManagers()
+    {
+        _CreateManager();
+        gameTimeMan?.SetBaseTime(GameTimeMan.kDefaultBase);
+    }
+
+    // ---- start-up ------------------------------------------------------------------------------
+
+    /// <summary>The whole start: first phase, then the preparation that ends in the first state.</summary>
+    public IEnumerator CoStartGame()
+    {
+        yield return CoInit();
+        yield return _CoPrepareGame();
+    }
+
+    /// <summary>First phase: services that need no player data, and the early tables.</summary>
+    public IEnumerator CoInit()
+    {
+        UILoading.SetTrackLoading(true);
+        // Camera, delayed asset loader, merge environment, install tracking, scene-object pools,
+        // tutorial and resource manager belong to parts not in this build.
+        switches.Refresh(appSettings);
+        if (main != null)
+        {
+            UIManager.SetTargetSafeArea(main.Engine.Screen.SafeArea);
+            UIManager.Create(main.Engine);
+            UIManager.hooks.isGameRunning = () => isRunning;
+            UIManager.hooks.isGameLoading = () => isLoading;
+            UIManager.hooks.isShowBlockInfo = () => switches.isShowBlockInfo;
+        }
+        yield return configMan.CoLoadEarlyConfigs();
+        hotfix.ApplyHotfix("CoInit");
+        MessageCenter.Get<MSG.GAME_EARLY_CONFIG_LOADED>().Dispatch();
+    }
+
+    /// <summary>
+    /// Preparation, in its fixed order: bundles and texts, update check, patches, UI services,
+    /// common resources, managers and game clock, tables (phase 400, retried on error), the
+    /// local archive or else the login, then the running flags and the first scene state.
+    /// </summary>
+    public IEnumerator _CoPrepareGame()
+    {
+        var res = mServices.resources;
+        UILoading.SetLoadingState("....");
+        res.PrepareAssetBundles();
+        UILoading.SetLoadingState("........");
+
+        mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
+        res.PreInitTexts();
+        UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
+
+        updateManager!.StartUpdate(true);
+        while (!mCurrentLoader.isUpdateFinish)
+            yield return null;
+
+        if (!string.IsNullOrEmpty(updateManager.httpRoot))
+            appSettings.httpServer.urlRoot = updateManager.httpRoot;
+        res.ReloadAfterUpdate();
+        if (!string.IsNullOrEmpty(updateManager.channel))
+            appSettings.updaterConfig.channel = updateManager.channel;
+        MessageCenter.Get<MSG.GAME_RES_UPDATE_FINISH>().Dispatch();
+
+        hotfix.ApplyHotfix("_CoPrepareGame");
+        UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdateFinish);
+
+        // Speech bubbles, UI effects and reward flights belong to the window framework.
+        switches.Refresh(appSettings);
+
+        yield return res.CoLoadCommonRes();
+        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadFirstRes);
+        res.LoadSoundConfig();
+
+        PrepareManagers();
+
+        while (true)
+        {
+            yield return configMan.CoLoadAll();
+            if (configMan.loadErrors.Length == 0)
+                break;
+            ShellLog.Error("Game::_CoPrepareGame ----> tables failed to load {0}", configMan.loadErrors);
+            bool confirmed = false;
+            ui.ShowErrorMessage("", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ConfigLoadFail), () => confirmed = true, () => confirmed = true);
+            while (!confirmed)
+                yield return null;
+            configMan.Reset();
+        }
+        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateConfig);
+        globalConfig = configMan.globalConfigSource();
+        var loadedGlobal = globalConfig;
+        configMan.globalConfigSource = () => loadedGlobal;
+        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLogin);
+
+        bool loaded = false;
+        if (!updateManager.IsNeedWaitUpdate2())
+            loaded = archiveMan?.LoadLocalArchive(OnCorruptArchive) == LocalArchiveStore.LoadResult.Loaded;
+
+        if (updateManager.IsNeedWaitUpdate() || !loaded)
+        {
+            mNetworkFirstSync = true;
+            var login = StartRetryAsyncTaskGlobal(() => mServices.login.ATLogin(this));
+            if (login != null)
+                yield return login;
+            if (login == null || !login.isSuccess)
+                yield break; // the game stopped while logging in; the abort box is up
+            if (networkMan == null || networkMan.isInSync)
+            {
+                updateManager.SetNeedWaitUpdate(false);
+                updateManager.SetNeedWaitUpdate2(false);
+            }
+        }
+
+        // Settings belong to the settings manager, not in this build.
+        mServices.platform.RecordGameStart();
+
+        _SetGameFlag(GameFlag.DataInit);
+        if (!gameStopped)
+            _SetGameFlag(GameFlag.CommonResInit);
+        mLastActive = GetTimestampSeconds();
+
+        mServices.platform.RecordUserData();
+        mCurrentLoader.SetWillFinish();
+
+        yield return mServices.findGame.TryShowLetterToFindGamer();
+
+        if (mCleanStart)
+            OnFirstEnter();
+        yield return CoLoadAndTransit(mServices.firstState(), null, null);
+        isStartupDone = true;
+    }
+
+    void OnCorruptArchive(string asideKey)
+    {
+        ShellLog.Error("Game::_CoPrepareGame ----> saved game unreadable, kept as {0}; starting without it", asideKey);
+        ui.ShowErrorMessage("#ArchiveUnreadable", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
+    }
+
+    /// <summary>
+    /// Registers the idle pop-ups of the first entry. The pop-ups belong to the map, the push
+    /// shop and the window manager; none of them is in this build yet.
+    /// </summary>
+    public void OnFirstEnter()
+    {
+        if (!ui.IsAllowPopUpShow)
+            return;
+    }
+
+    // ---- restart -------------------------------------------------------------------------------
+
+    /// <summary>Ends this run and starts the game again on the same instance.</summary>
+    public IEnumerator CoRestart()
+    {
+        mReadyFlag = 0;
+        isStartupDone = false;
+        TransitState(new GameState());
+        CheckTransit();
+        CoFinalize();
+        mCleanStart = false;
+        yield return CoStartGame();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections;
+using EL;
+
+namespace SolvaneMerge;
+
+// Steps of the start-up and the frame loop that belong to subsystems not in this build yet.
+// Each subsystem has one interface with a documented default; the real implementation replaces
+// the default in place, so the calling order in the game object stays as it is.
+
+/// <summary>The game-server login that fetches (or creates) the player's archive.</summary>
+public interface ILoginStandIn
+{
+    /// <summary>A routine whose first yielded value is the login's task.</summary>
+    IEnumerator ATLogin(global::Game game);
+}
+
+/// <summary>
+/// No game server yet: the login creates a new local player. It is reached only when no local
+/// archive was loaded, so an existing player is never replaced by it.
+/// </summary>
+public sealed class LocalOnlyLogin : ILoginStandIn
+{
+    public IEnumerator ATLogin(global::Game game)
+    {
+        var task = new SimpleAsyncTask();
+        yield return task;
+        ShellLog.Info("Game::_CoPrepareGame ----> no game server in this build, starting a new local player");
+        if (game.archiveMan != null && game.archiveMan.StartNewPlayer())
+            task.ResolveTaskSuccess();
+        else
+            task.ResolveTaskFail((long)GameErrorCode.ArchiveError, "new player could not be created");
+    }
+}
+
+/// <summary>Asset bundles, texts and the common resources of the start-up.</summary>
+public interface IResourceStandIn
+{
+    void PrepareAssetBundles();
+    void PreInitTexts();
+    /// <summary>After an update: reset resources, check the important files again, reload texts.</summary>
+    void ReloadAfterUpdate();
+    IEnumerator CoLoadCommonRes();
+    void LoadSoundConfig();
+}
+
+/// <summary>Resources ship with the build and are read where they are used: nothing to prepare.</summary>
+public sealed class BuiltInResources : IResourceStandIn
+{
+    public void PrepareAssetBundles() { }
+    public void PreInitTexts() { }
+    public void ReloadAfterUpdate() { }
+    public IEnumerator CoLoadCommonRes() { yield break; }
+    public void LoadSoundConfig() { }
+}
+
+/// <summary>The platform SDK: analytics reports and life-cycle notices.</summary>
+public interface IPlatformStandIn
+{
+    void RecordGameStart();
+    void RecordUserData();
+    void OnPause();
+    void OnResume();
+}
+
+/// <summary>No platform SDK on the desktop: nothing is reported.</summary>
+public sealed class NoPlatformSdk : IPlatformStandIn
+{
+    public void RecordGameStart() { }
+    public void RecordUserData() { }
+    public void OnPause() { }
+    public void OnResume() { }
+}
+
+/// <summary>The find game and its bridge: the one-time start-up letter to its players.</summary>
+public interface IFindGameStandIn
+{
+    IEnumerator TryShowLetterToFindGamer();
+}
+
+/// <summary>No find game in this build: nobody is due the letter.</summary>
+public sealed class NoFindGame : IFindGameStandIn
+{
+    public IEnumerator TryShowLetterToFindGamer() { yield break; }
+}
+
+/// <summary>The game-server client as the game object uses it (clocks, frame steps, sync state).</summary>
+public interface IGameNetworkStandIn
+{
+    /// <summary>Server time minus device time, whole seconds.</summary>
+    long networkBias { get; }
+    bool isInSync { get; }
+    bool isWeakNetwork { get; }
+    int state { get; }
+    void UpdateHttp(float dt);
+    void Update(float dt);
+    void CancelOngoingSyncTime();
+    void SetServerUnsync();
+    void InitRTM();
+    void Dispose();
+}
+
+/// <summary>
+/// Hot patches. The desktop build has no patch runtime: nothing is loaded, and the log says so,
+/// so nobody mistakes a missing patch for an applied one.
+/// </summary>
+public sealed class HotfixManager
+{
+    public bool mIsHotfix { get; private set; }
+
+    public void ApplyHotfix(string where)
+    {
+        mIsHotfix = false;
+        ShellLog.Info("HotfixManager::ApplyHotfix ----> {0}: no hot-patch runtime on this platform, nothing loaded from {1}", where, Constant.kHotfixPath);
+    }
+}

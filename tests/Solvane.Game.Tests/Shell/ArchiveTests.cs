@@ -1,0 +1,222 @@
+using GameNet;
+
+namespace SolvaneMerge.Tests.Shell;
+
+[Collection(StaticShellState.Name)]
+public class ArchiveTests
+{
+    /// <summary>A data holder that keeps a coin count and the creation stamp in the archive.</summary>
+    sealed class CoinHolder : IUserDataHolder, IUserDataInitializer, IPostSetUserDataListener
+    {
+        public long coins;
+        public int initCalls, postSetCalls, setCalls;
+        public bool throwOnSet;
+        public void SetData(User data)
+        {
+            setCalls++;
+            if (throwOnSet) throw new InvalidOperationException("bad record");
+            coins = data.PlayerBaseData.CreatedAt;
+        }
+        public void FillData(User data) => data.PlayerBaseData.CreatedAt = coins;
+        public void InitUserData() { initCalls++; coins = 100; }
+        public void OnPostSetUserData() => postSetCalls++;
+    }
+
+    sealed class UidHolder : IUserDataHolder
+    {
+        public ulong uid;
+        public void SetData(User data) => uid = data.Uid;
+        public void FillData(User data) => data.Uid = uid;
+    }
+
+    /// <summary>A store that fails chosen writes the way a crash before commit does: nothing of the write lands.</summary>
+    sealed class FaultyStore(MemoryKeyValueStore inner) : IKeyValueStore
+    {
+        public Func<string, bool> failSet = _ => false;
+        public Func<string, bool> failDelete = _ => false;
+        public bool HasKey(string key) => inner.HasKey(key);
+        public string? GetString(string key) => inner.GetString(key);
+        public void SetString(string key, string value)
+        {
+            if (failSet(key)) throw new IOException("process killed during write");
+            inner.SetString(key, value);
+        }
+        public void Delete(string key)
+        {
+            if (failDelete(key)) throw new IOException("process killed during delete");
+            inner.Delete(key);
+        }
+        public void Save() { }
+        public IReadOnlyList<string> Keys => inner.Keys;
+    }
+
+    sealed record Run(SolvaneMerge.Game game, CoinHolder coins, UidHolder uid, RecordingUI ui);
+
+    static Run Start(IKeyValueStore store, string secret = "test-key")
+    {
+        var coins = new CoinHolder();
+        var uid = new UidHolder();
+        var ui = new RecordingUI();
+        var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = secret } }) { ui = ui };
+        game.managerFactories["CoinMan"] = () => coins;
+        game.managerFactories["AccountMan"] = () => uid;
+        game.PrepareManagers();
+        return new Run(game, coins, uid, ui);
+    }
+
+    [Fact]
+    public void A_saved_archive_loads_back_into_every_holder()
+    {
+        var store = new MemoryKeyValueStore();
+        var first = Start(store);
+        Assert.True(first.game.archiveMan!.StartNewPlayer());
+        Assert.Equal(1, first.coins.initCalls);
+        first.coins.coins = 4321;
+        first.uid.uid = 77;
+        Assert.True(first.game.archiveMan.SendImmediately(false).isSuccess);
+
+        var next = Start(store);
+        Assert.Equal(LocalArchiveStore.LoadResult.Loaded, next.game.archiveMan!.LoadLocalArchive());
+        Assert.Equal(4321, next.coins.coins);
+        Assert.Equal(77ul, next.uid.uid);
+        Assert.False(next.game.archiveMan.isNewUser);
+        Assert.Equal(0, next.coins.initCalls);
+        Assert.Equal(1, next.coins.postSetCalls);
+        Assert.Equal(Constant.kArchiveVersion, next.game.archiveMan.currentArchive!.Version);
+    }
+
+    [Fact]
+    public void The_stored_copy_is_enciphered_text()
+    {
+        var store = new MemoryKeyValueStore();
+        var run = Start(store);
+        run.game.archiveMan!.StartNewPlayer();
+        var text = store.GetString("UserData")!;
+        Assert.StartsWith("A1:", text);
+        Assert.Throws<Google.Protobuf.InvalidProtocolBufferException>(() => User.Parser.ParseFrom(Convert.FromBase64String(text[3..])).ToString());
+    }
+
+    [Fact]
+    public void A_save_killed_midway_loses_nothing_saved_before()
+    {
+        var store = new FaultyStore(new MemoryKeyValueStore());
+        var run = Start(store);
+        run.game.archiveMan!.StartNewPlayer();
+        run.coins.coins = 10;
+        run.game.archiveMan.SendImmediately(false);
+
+        store.failSet = key => key == "UserData";
+        run.coins.coins = 20;
+        var failed = run.game.archiveMan.SendImmediately(false);
+        Assert.False(failed.isSuccess);
+        Assert.Equal((long)GameErrorCode.ArchiveError, failed.errorCode);
+
+        store.failSet = _ => false;
+        var next = Start(store);
+        Assert.Equal(LocalArchiveStore.LoadResult.Loaded, next.game.archiveMan!.LoadLocalArchive());
+        Assert.Equal(10, next.coins.coins);
+    }
+
+    [Fact]
+    public void An_unreadable_archive_is_kept_aside_and_reported()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("UserData", "A1:bm90IGFuIGFyY2hpdmUgYXQgYWxs");
+        var run = Start(store);
+        string? reported = null;
+        Assert.Equal(LocalArchiveStore.LoadResult.Corrupt, run.game.archiveMan!.LoadLocalArchive(key => reported = key));
+        Assert.NotNull(reported);
+        Assert.StartsWith(LocalArchiveStore.kAsidePrefix, reported);
+        Assert.Equal("A1:bm90IGFuIGFyY2hpdmUgYXQgYWxs", store.GetString(reported!));
+        Assert.False(store.HasKey("UserData"));
+        Assert.False(run.game.archiveMan.isArchiveLoaded);
+    }
+
+    [Fact]
+    public void An_archive_made_with_another_key_counts_as_unreadable_and_is_not_lost()
+    {
+        var store = new MemoryKeyValueStore();
+        var first = Start(store, "old-key");
+        first.game.archiveMan!.StartNewPlayer();
+        var saved = store.GetString("UserData");
+
+        var next = Start(store, "new-key");
+        Assert.Equal(LocalArchiveStore.LoadResult.Corrupt, next.game.archiveMan!.LoadLocalArchive());
+        Assert.Contains(store.Keys, k => store.GetString(k) == saved && k != "UserData");
+    }
+
+    [Fact]
+    public void Setting_aside_interrupted_before_the_delete_keeps_both_copies()
+    {
+        var store = new FaultyStore(new MemoryKeyValueStore());
+        store.SetString("UserData", "garbage");
+        store.failDelete = key => key == "UserData";
+        var run = Start(store);
+        Assert.Throws<IOException>(() => run.game.archiveMan!.LoadLocalArchive());
+        Assert.Equal("garbage", store.GetString("UserData"));
+        Assert.Contains(store.Keys, k => k.StartsWith(LocalArchiveStore.kAsidePrefix));
+    }
+
+    [Fact]
+    public void A_holder_that_fails_on_the_data_aborts_with_the_archive_code_and_keeps_the_copy()
+    {
+        var store = new MemoryKeyValueStore();
+        var first = Start(store);
+        first.game.archiveMan!.StartNewPlayer();
+
+        var next = Start(store);
+        next.coins.throwOnSet = true;
+        Assert.Throws<GameAbortException>(() => next.game.archiveMan!.LoadLocalArchive());
+        var box = Assert.Single(next.ui.errors);
+        Assert.Equal(15, box.code);
+        Assert.True(next.game.gameStopped);
+        Assert.True(next.game.updateManager!.IsNeedWaitUpdate2());
+        Assert.Contains(store.Keys, k => k.StartsWith(LocalArchiveStore.kAsidePrefix));
+    }
+
+    [Fact]
+    public void The_periodic_save_runs_every_five_seconds_and_survives_a_failing_store()
+    {
+        var store = new FaultyStore(new MemoryKeyValueStore());
+        var run = Start(store);
+        run.game.archiveMan!.StartNewPlayer();
+        run.game._SetGameFlag(global::Game.GameFlag.DataInit);
+        run.game._SetGameFlag(global::Game.GameFlag.CommonResInit);
+        int writes = 0;
+        store.failSet = key => { if (key == "UserData") writes++; return false; };
+        for (int i = 0; i < 19; i++) run.game.archiveMan.Update(0.25f);
+        Assert.Equal(0, writes);
+        run.game.archiveMan.Update(0.25f);
+        Assert.Equal(1, writes);
+
+        store.failSet = key => key == "UserData";
+        for (int i = 0; i < 60; i++) run.game.archiveMan.Update(0.1f); // logs, does not throw
+    }
+
+    [Fact]
+    public void Without_an_archive_an_immediate_save_fails()
+    {
+        var run = Start(new MemoryKeyValueStore());
+        Assert.False(run.game.archiveMan!.SendImmediately(false).isSuccess);
+    }
+
+    [Fact]
+    public void Holders_are_collected_in_the_fixed_order_whatever_the_creation_order()
+    {
+        var run = Start(new MemoryKeyValueStore());
+        Assert.Equal([run.uid, (object)run.coins], run.game.archiveMan!.holders);
+    }
+
+    [Fact]
+    public void Actions_wait_for_the_archive_and_run_once_it_is_ready()
+    {
+        var run = Start(new MemoryKeyValueStore());
+        int ran = 0;
+        run.game.archiveMan!.ExecuteAfterArchiveReady(() => ran++);
+        Assert.Equal(0, ran);
+        run.game.archiveMan.StartNewPlayer();
+        Assert.Equal(1, ran);
+        run.game.archiveMan.ExecuteAfterArchiveReady(() => ran++);
+        Assert.Equal(2, ran);
+    }
+}

@@ -1,0 +1,443 @@
+using EL;
+using Solvane.Engine.Hosting;
+
+namespace SolvaneMerge.Tests.Shell;
+
+/// <summary>The game object's frame on its own, with recording managers in place of the real ones.</summary>
+[Collection(StaticShellState.Name)]
+public class GameLoopTests : IDisposable
+{
+    const long kNow = 1_700_000_000_000;
+    readonly Func<long> mSavedClock = global::Game.deviceClock;
+    readonly List<string> log = [];
+
+    public GameLoopTests() => global::Game.deviceClock = () => kNow;
+
+    public void Dispose() => global::Game.deviceClock = mSavedClock;
+
+    sealed class FakeNetwork(List<string> log) : IGameNetworkStandIn
+    {
+        public long networkBias { get; set; }
+        public bool isInSync { get; set; }
+        public bool isWeakNetwork => false;
+        public int state { get; set; }
+        public void UpdateHttp(float dt) => log.Add("http");
+        public void Update(float dt) => log.Add("network");
+        public void CancelOngoingSyncTime() => log.Add("cancelSync");
+        public void SetServerUnsync() => log.Add("unsync");
+        public void InitRTM() => log.Add("rtm");
+        public void Dispose() => log.Add("networkDispose");
+    }
+
+    sealed class Recorder(string name, List<string> log) : IManagerUpdate, IEnergyUpdate, IConfigLoadedListener
+    {
+        public Action? onUpdate;
+        public void Update(float dt) { log.Add($"{name}({dt:0.###})"); onUpdate?.Invoke(); }
+        public void Update(long ms) => log.Add($"{name}:{ms}");
+        public void OnConfigLoaded() => log.Add($"{name}.config");
+    }
+
+    sealed class LoggingState(string name, List<string> log) : GameState
+    {
+        public override void OnEnter() => log.Add($"enter {name}");
+        public override void OnExit() => log.Add($"exit {name}");
+        public override void Update(float dt) => log.Add($"state {name}");
+        protected override void OnDispose() => log.Add($"dispose {name}");
+    }
+
+    (SolvaneMerge.Game game, FakeNetwork net, Dictionary<string, Recorder> managers) MakeGame(params string[] names)
+    {
+        var net = new FakeNetwork(log);
+        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        game.managerFactories["NetworkMan"] = () => net;
+        var managers = new Dictionary<string, Recorder>();
+        foreach (var n in names)
+        {
+            var r = new Recorder(n, log);
+            managers[n] = r;
+            game.managerFactories[n] = () => r;
+        }
+        game.PrepareManagers();
+        return (game, net, managers);
+    }
+
+    static void SetRunning(global::Game game)
+    {
+        game._SetGameFlag(global::Game.GameFlag.DataInit);
+        game._SetGameFlag(global::Game.GameFlag.CommonResInit);
+    }
+
+    [Fact]
+    public void A_running_frame_runs_its_steps_in_the_fixed_order()
+    {
+        var (game, _, _) = MakeGame("MergeEnergyMan", "ActivityEnergyMan", "SchoolMan", "SurveyMan", "IAPShopMan", "PinataMan", "Day3TaskMan", "CardMan");
+        SetRunning(game);
+        game.TransitState(new LoggingState("map", log));
+        void OnSecond() => log.Add("GAME_ONE_SECOND_DRIVER");
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().AddListener(OnSecond);
+        try
+        {
+            game.Update(0.6f);
+            game.Update(0.5f);
+        }
+        finally { MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().RemoveListener(OnSecond); }
+
+        Assert.Equal(
+        [
+            "http", "enter map", "state map", "network", "MergeEnergyMan:600", "ActivityEnergyMan:600", "SchoolMan(0.6)", "SurveyMan(0.6)",
+            "http", "state map", "network", "MergeEnergyMan:500", "ActivityEnergyMan:500", "SchoolMan(0.5)", "SurveyMan(0.5)",
+            "IAPShopMan(1)", "PinataMan(1)", "Day3TaskMan(1)", "CardMan(1)", "GAME_ONE_SECOND_DRIVER",
+        ], log);
+    }
+
+    [Fact]
+    public void Until_the_game_runs_only_the_loader_and_the_request_queue_advance()
+    {
+        var (game, _, _) = MakeGame("MergeEnergyMan", "SchoolMan");
+        game.TransitState(new LoggingState("map", log));
+        game.Update(2f);
+        Assert.Equal(["http"], log);
+
+        SetRunning(game);
+        game._SetGameFlag(global::Game.GameFlag.WaitClose);
+        Assert.False(game.isRunning);
+        Assert.True(game.isLoginSuccess);
+        game.Update(2f);
+        Assert.Equal(["http", "http"], log);
+        game._UnsetGameFlag(global::Game.GameFlag.WaitClose);
+        Assert.True(game.isRunning);
+    }
+
+    [Fact]
+    public void Energy_gets_every_millisecond_over_many_frames()
+    {
+        var (game, _, _) = MakeGame("MergeEnergyMan");
+        SetRunning(game);
+        for (int i = 0; i < 60; i++) game.Update(1f / 60f);
+        long total = log.Where(l => l.StartsWith("MergeEnergyMan:")).Sum(l => long.Parse(l["MergeEnergyMan:".Length..]));
+        Assert.InRange(total, 999, 1000);
+    }
+
+    [Fact]
+    public void Game_flag_masks()
+    {
+        Assert.Equal(3ul, global::Game._PrecalculateGameFlag(global::Game.GameFlag.DataInit, global::Game.GameFlag.CommonResInit));
+        Assert.Equal(8ul, global::Game._PrecalculateGameFlag(global::Game.GameFlag.WaitClose));
+        Assert.Equal(0ul, global::Game._PrecalculateGameFlag());
+    }
+
+    [Fact]
+    public void Server_clocks_add_the_network_bias()
+    {
+        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        Assert.Equal(kNow, global::Game.GetTimestamp());
+        Assert.Equal(kNow / 1000, global::Game.GetTimestampSeconds());
+
+        var net = new FakeNetwork(log) { networkBias = -42 };
+        game.managerFactories["NetworkMan"] = () => net;
+        game.PrepareManagers();
+        Assert.Equal(kNow, global::Game.GetTimestampLocal());
+        Assert.Equal(kNow - 42_000, global::Game.GetTimestamp());
+        Assert.Equal(kNow / 1000 - 42, global::Game.GetTimestampSeconds());
+        Assert.Equal(kNow / 1000 - 42 + 28_800, global::Game.GetCstTimestampSeconds());
+    }
+
+    [Fact]
+    public void Coming_back_from_the_background_adds_the_time_away_to_one_frame()
+    {
+        long now = kNow;
+        global::Game.deviceClock = () => now;
+        var (game, _, _) = MakeGame("MergeEnergyMan");
+        game.globalConfig = new Config.GlobalConfig { LightLoadingInterval = 20 };
+        SetRunning(game);
+        var away = new List<float>();
+        int seconds = 0;
+        void OnBack(float s) => away.Add(s);
+        void OnSecond() => seconds++;
+        MessageCenter.Get<MSG.GAME_BACKGROUND_BACK>().AddListener(OnBack);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().AddListener(OnSecond);
+        try
+        {
+            game.Update(0.1f);
+            game.AppWillEnterBackground();
+            now += 30_000;
+            game.AppDidEnterForground();
+            log.Clear();
+            game.Update(0.1f);
+        }
+        finally
+        {
+            MessageCenter.Get<MSG.GAME_BACKGROUND_BACK>().RemoveListener(OnBack);
+            MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().RemoveListener(OnSecond);
+        }
+        Assert.Equal([30f], away);
+        Assert.Contains("MergeEnergyMan:30100", log);
+        Assert.Equal(1, seconds);
+    }
+
+    [Fact]
+    public void A_foreground_stamp_older_than_the_last_frame_adds_nothing()
+    {
+        long now = kNow;
+        global::Game.deviceClock = () => now;
+        var (game, _, _) = MakeGame("MergeEnergyMan");
+        SetRunning(game);
+        game.AppDidEnterForground(); // before any frame: nothing to add
+        game.Update(0.1f);
+        now -= 5_000;
+        game.AppDidEnterForground();
+        now += 5_000;
+        log.Clear();
+        game.Update(0.1f);
+        Assert.Contains("MergeEnergyMan:100", log);
+    }
+
+    [Fact]
+    public void Managers_are_created_in_the_fixed_order_and_missing_ones_are_skipped()
+    {
+        var (game, _, _) = MakeGame([.. ManagerOrder.Creation.Where(n => n != "NetworkMan")]);
+        Assert.Equal(
+        [
+            "GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan",
+            "IAPShopMan", "MailMan", "LuckyWheelMan", "AdsMan", "AccountMan", "MergeLevelMan", "MergeEnergyMan",
+            "ActivityEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeWorldMan", "MergeBoardMan", "ConditionMan",
+            "PushShopMan", "MiscMan", "PinataMan",
+            "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan", "TimedEventsMan",
+            "ActivityMan", "InviteMan", "PlayerGroupMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan",
+            "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan",
+            "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "CardMan", "SpecialRewardMan",
+        ], game.createdManagers);
+
+        var (bare, _, _) = MakeGame("CoinMan");
+        Assert.Equal(["GameTimeMan", "CoinMan", "NetworkMan", "ArchiveMan"], bare.createdManagers);
+    }
+
+    [Fact]
+    public void Tables_are_handed_out_base_managers_first_then_the_merge_game_ones()
+    {
+        var (game, _, _) = MakeGame("AdsMan", "ObjectMan", "MainMergeMan", "CoinMan", "NetworkMan2");
+        game.ApplyGameConfig();
+        Assert.Equal(["ObjectMan.config", "CoinMan.config", "AdsMan.config", "MainMergeMan.config"], log);
+    }
+
+    [Fact]
+    public void Leaving_a_state_ends_its_bound_tasks_disposes_it_and_global_tasks_go_on()
+    {
+        var host = new HeadlessHost();
+        var (game, _, _) = MakeGame();
+        var root = new Solvane.Engine.Scene.Node("root", host.Engine.KeepRoot);
+        root.AddComponent<Main>().Bind(game);
+        game.mStateCoroutine = new Solvane.Engine.Scene.Node("StateCoroutine", root).AddComponent<MBCoroutineRunner>();
+        SetRunning(game);
+        int changes = 0;
+        void OnChange() => changes++;
+        MessageCenter.Get<MSG.GAME_STATE_CHANGE>().AddListener(OnChange);
+        try
+        {
+            var a = new LoggingState("a", log);
+            game.LoadAndTransit(a);
+            host.Step(3);
+            Assert.Same(a, game.state);
+            int stateTicks = 0, globalTicks = 0;
+            game.StartCoroutineInState(Forever(() => stateTicks++));
+            game.StartCoroutineGlobal(Forever(() => globalTicks++));
+            host.Step(2);
+
+            var b = new LoggingState("b", log);
+            game.LoadAndTransit(b);
+            host.Step(3);
+            int stateAfter = stateTicks, globalAfter = globalTicks;
+            host.Step(3);
+
+            Assert.Same(b, game.state);
+            Assert.Equal(stateAfter, stateTicks);
+            Assert.True(globalTicks > globalAfter);
+            Assert.True(a.isDisposed);
+            Assert.False(game.isLoading);
+            Assert.True(game.isStateReady);
+            Assert.Equal(0, game.currentLoadingCount);
+            Assert.Equal(2, changes);
+            Assert.Equal(["enter a", "exit a", "enter b", "dispose a"], log.Where(l => !l.StartsWith("state") && l != "http" && l != "network"));
+        }
+        finally { MessageCenter.Get<MSG.GAME_STATE_CHANGE>().RemoveListener(OnChange); }
+    }
+
+    [Fact]
+    public void The_end_of_a_run_clears_flags_leaves_the_state_and_releases_the_run()
+    {
+        var host = new HeadlessHost();
+        var (game, _, _) = MakeGame();
+        var main = new Solvane.Engine.Scene.Node("root", host.Engine.KeepRoot).AddComponent<Main>();
+        main.Bind(game);
+        SetRunning(game);
+        var a = new LoggingState("a", log);
+        game.TransitState(a);
+        game.CheckTransitStateImmediately();
+        (bool running, IFSMState? state, bool disposed)? atFinalize = null;
+        game.onFinalize = () => atFinalize = (game.isRunning, game.state, a.isDisposed);
+
+        main.StartCoroutine(game.CoRestart());
+        Assert.NotNull(atFinalize);
+        Assert.False(atFinalize.Value.running);
+        Assert.True(atFinalize.Value.disposed);
+        Assert.Equal(typeof(GameState), atFinalize.Value.state?.GetType());
+        Assert.Contains("networkDispose", log);
+        for (int i = 0; i < 300 && !game.isStartupDone; i++) host.Step();
+        Assert.True(game.isRunning);
+        Assert.IsType<EmptyMapState>(game.state);
+    }
+
+    [Fact]
+    public void An_abort_inside_a_frame_shows_the_quit_box_and_ends_the_frame_cleanly()
+    {
+        var host = new HeadlessHost();
+        var (game, _, managers) = MakeGame("SchoolMan", "SurveyMan");
+        var ui = new RecordingUI();
+        game.ui = ui;
+        bool quit = false;
+        game.quitApp = () => quit = true;
+        new Solvane.Engine.Scene.Node("root", host.Engine.KeepRoot).AddComponent<Main>().Bind(game);
+        SetRunning(game);
+        managers["SchoolMan"].onUpdate = () => game.Abort("#Fatal", 15);
+
+        int dispatched = 0;
+        ThreadDispatcher.DefaultDispatcher.Dispatch(() => dispatched++);
+        host.Step(); // must not throw out of the frame
+        Assert.Equal(1, dispatched);
+        Assert.DoesNotContain(log, l => l.StartsWith("SurveyMan")); // the aborted frame stopped at the abort
+        var box = Assert.Single(ui.errors);
+        Assert.Equal(("#Fatal", 15L), (box.key, box.code));
+        Assert.Null(box.retry);
+        Assert.True(game.gameStopped);
+
+        log.Clear();
+        host.Step(3);
+        Assert.Equal(["http", "http", "http"], log); // stopped: only the pre-update part runs
+        box.close!();
+        Assert.True(quit);
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("relogin")]
+    public void A_recoverable_abort_offers_its_way_out_and_clears_the_stop_afterwards(string kind)
+    {
+        var (game, _, _) = MakeGame();
+        var ui = new RecordingUI();
+        game.ui = ui;
+        var calls = new List<string>();
+        game.restartGame = () => calls.Add("restart");
+        game.logout = () => calls.Add("relogin");
+        game.stopHallLoading = () => calls.Add("stopLoading");
+        SetRunning(game);
+
+        if (kind == "restart") game.AbortRestart("#Lost", 20_000_501);
+        else game.AbortReloginSDK("#Lost", 30_102_104);
+        Assert.True(game.gameStopped);
+        ui.errors[0].close!();
+        Assert.Equal(["stopLoading", kind], calls);
+        Assert.False(game.gameStopped);
+    }
+
+    [Fact]
+    public void A_second_abort_while_stopped_shows_nothing_and_does_not_raise()
+    {
+        var (game, _, _) = MakeGame();
+        var ui = new RecordingUI();
+        game.ui = ui;
+        Assert.Throws<GameAbortException>(() => game.Abort("#First", 1));
+        game.Abort("#Second", 2);
+        game.AbortRestart("#Third", 3);
+        game.AbortReloginSDK("#Fourth", 4);
+        Assert.Single(ui.errors);
+    }
+
+    [Fact]
+    public void A_restart_abort_before_any_player_data_quits_instead()
+    {
+        var (game, _, _) = MakeGame();
+        var ui = new RecordingUI();
+        game.ui = ui;
+        bool quit = false;
+        game.quitApp = () => quit = true;
+        Assert.Throws<GameAbortException>(() => game.AbortRestart("#Early", 1));
+        ui.errors[0].close!();
+        Assert.True(quit);
+    }
+
+    [Fact]
+    public void Retry_tasks_take_turns_oldest_first_and_a_higher_priority_goes_first_at_once()
+    {
+        var host = new HeadlessHost();
+        var (game, _, _) = MakeGame();
+        var ui = new RecordingUI();
+        game.ui = ui;
+        new Solvane.Engine.Scene.Node("root", host.Engine.KeepRoot).AddComponent<Main>().Bind(game);
+        var attempts = new List<string>();
+        var pending = new Dictionary<string, SimpleAsyncTask>();
+        Func<AsyncTaskBase?> Worker(string name) => () =>
+        {
+            attempts.Add(name);
+            var t = new SimpleAsyncTask();
+            pending[name] = t;
+            return t;
+        };
+
+        var a = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(Worker("A"), 0, false))!;
+        var b = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(Worker("B"), 0, false))!;
+        var c = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(Worker("C"), 0, false))!;
+        host.Step(2);
+        Assert.Equal(["A"], attempts);
+
+        pending["A"].ResolveTaskFail(0, "down");
+        host.Step(2);
+        var box = Assert.Single(ui.errors);
+        Assert.Equal(1, box.code); // no code of its own: the unknown error
+        var urgent = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(Worker("P5"), 5, false))!;
+        host.Step();
+        Assert.Equal(["A", "P5"], attempts);
+
+        box.retry!();
+        host.Step(3);
+        Assert.Equal(["A", "P5"], attempts); // A waits for the urgent one
+        pending["P5"].ResolveTaskSuccess();
+        host.Step(3);
+        Assert.True(urgent.isSuccess);
+        Assert.Equal(["A", "P5", "A"], attempts);
+
+        pending["A"].ResolveTaskSuccess();
+        host.Step(3);
+        pending["B"].ResolveTaskSuccess();
+        host.Step(3);
+        pending["C"].ResolveTaskSuccess();
+        host.Step(3);
+        Assert.Equal(["A", "P5", "A", "B", "C"], attempts);
+        Assert.True(a.isSuccess && b.isSuccess && c.isSuccess);
+    }
+
+    [Fact]
+    public void A_retry_gives_up_without_a_box_once_the_game_is_stopped_and_a_worker_without_a_task_succeeds()
+    {
+        var host = new HeadlessHost();
+        var (game, _, _) = MakeGame();
+        var ui = new RecordingUI();
+        game.ui = ui;
+        new Solvane.Engine.Scene.Node("root", host.Engine.KeepRoot).AddComponent<Main>().Bind(game);
+        var inner = new SimpleAsyncTask();
+        var task = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(() => inner, 0, false))!;
+        game._SetGameFlag(global::Game.GameFlag.WaitClose);
+        inner.ResolveTaskFail(7, "x", ErrorCodeType.HttpError);
+        host.Step(2);
+        Assert.Equal(AsyncTaskState.Error, task.state);
+        Assert.Equal(10_000_007, task.errorCode);
+        Assert.Empty(ui.errors);
+
+        var none = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(() => null, 0, false))!;
+        Assert.True(none.isSuccess);
+    }
+
+    static System.Collections.IEnumerator Forever(Action tick)
+    {
+        while (true) { tick(); yield return null; }
+    }
+}

@@ -1,0 +1,117 @@
+using Config;
+using conf;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.Tables;
+
+/// <summary>The default content as the build ships it: every table loads, and the design holds together.</summary>
+[Collection(TableStoreCollection.Name)]
+public sealed class ShippedContentTests : TableStoreTest
+{
+    readonly ConfigMan _man;
+
+    public ShippedContentTests()
+    {
+        var root = AppContext.BaseDirectory;
+        var manifest = DataManifest.Parse(File.ReadAllText(Path.Combine(root, TableFile.ManifestName)));
+        _man = new ConfigMan(new FolderTableFileSource(root), () => manifest);
+        _man.Reset();
+        ConfigMan.RunToEnd(_man.CoLoadAll());
+    }
+
+    [Fact]
+    public void All_149_tables_load_without_errors()
+    {
+        Assert.True(_man.ready);
+        Assert.Equal("", _man.loadErrors.ToString());
+        Assert.Equal(149, _man.startedTaskCount);
+        Assert.DoesNotContain(Log, l => l.Text.Contains("data not exists", StringComparison.Ordinal));
+        var manifest = DataManifest.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, TableFile.ManifestName)));
+        Assert.Equal(149, manifest.fileCount);
+    }
+
+    [Fact]
+    public void Board_one_is_seven_by_nine_with_plain_frozen_and_locked_cells_and_two_clouds()
+    {
+        var board = _man.GetMergeBoardConfigs()[1];
+        Assert.Equal((7, 9), (board.ColCount, board.RowCount));
+        Assert.Equal(7, board.Col.Count);
+        var cells = board.Col.SelectMany(c => c.Split(',')).Select(c => c.Split(':')).ToList();
+        Assert.All(board.Col, c => Assert.Equal(9, c.Split(',').Length));
+        var states = cells.Where(c => c[0] != "0").Select(c => c[1]).ToHashSet();
+        Assert.Superset(new HashSet<string> { "1", "2", "3" }, states);
+        Assert.NotEmpty(board.ImgBox);
+        Assert.Equal([1, 2], _man.GetMergeCloudConfigs().Where(c => c.BoardId == 1).Select(c => c.CloudId));
+        foreach (var id in cells.Select(c => int.Parse(c[0])).Where(i => i > 0)) AssertObject(id);
+    }
+
+    void AssertObject(int id)
+    {
+        var basic = Data.GetObjBasicConfig(id);
+        Assert.True(basic != null, $"object {id} has no basic row");
+        Assert.Contains(':', basic!.Icon);
+        Assert.True(Text(basic.Name) != null, $"object {id} has no English name");
+        Assert.True(Text(basic.Desc) != null, $"object {id} has no English description");
+        if (id > 12_000_000) Assert.True(_man.GetObjMergeItemConfigs(0, out _).Any(r => r.Id == id), $"item {id} has no merge row");
+    }
+
+    static string? Text(string key) => Data.GetOneLangEnByFilter(r => r.LK == key)?.Name;
+
+    [Fact]
+    public void Every_item_is_in_exactly_one_chain_and_the_chains_make_a_real_first_hour()
+    {
+        var chains = _man.GetMergeCategoryConfigs(0, out _).ToList();
+        var items = _man.GetObjMergeItemConfigs(0, out _).Select(r => r.Id).ToList();
+        var inChains = chains.SelectMany(c => c.Progress).ToList();
+        Assert.Equal(inChains.Count, inChains.Distinct().Count());
+        Assert.Equal(items.Order(), inChains.Order());
+        Assert.True(chains.Count(c => c.Progress.Count is >= 6 and <= 10 && !_man.GetComMergeClickSourceConfigs(0, out _).Any(t => c.Progress.Contains(t.Id))) >= 4);
+        foreach (var c in chains) Assert.True(Text(c.Name) != null, $"chain {c.Id} has no English name");
+        foreach (var id in items) AssertObject(id);
+        AssertObject(12_000_013);
+        AssertObject(12_000_793);
+    }
+
+    [Fact]
+    public void Two_tap_generators_produce_chain_items_and_a_chest_chain_holds_bonus_items()
+    {
+        var taps = _man.GetComMergeClickSourceConfigs(0, out _).ToList();
+        var chains = _man.GetMergeCategoryConfigs(0, out _).ToList();
+        var generatorChains = chains.Where(c => c.Progress.All(id => taps.Any(t => t.Id == id))).ToList();
+        Assert.Equal(2, generatorChains.Count);
+        foreach (var t in taps)
+        {
+            Assert.True(t.EnergyCost >= 1 && t.LimitCount > 0 && t.OutputCount > 0);
+            Assert.True(t.OutputsFixedTime.Count >= 2 * t.OutputsFixed.Count);
+            Assert.All(t.Outputs, AssertObject);
+        }
+        var chests = _man.GetComMergeChestConfigs(0, out _).ToList();
+        Assert.True(chests.Count >= 3 && chains.Any(c => c.Progress.SequenceEqual(chests.Select(x => x.Id))));
+        foreach (var chest in chests)
+        {
+            Assert.Equal(chest.Capacity, chest.Outputs.Count);
+            Assert.All(chest.Outputs, AssertObject);
+        }
+        var bonus = _man.GetComMergeBonusConfigs().ToList();
+        var coinObject = _man.GetCoinConfigs().Single(c => c.Type == CoinType.MergeCoin).Id;
+        foreach (var objectId in new[] { 30, 31, coinObject }) Assert.Contains(bonus, b => b.BonusId == objectId && b.BonusCount > 0);
+        Assert.Contains(bonus, b => b.Id == _man.GetGlobalConfig()!.BubbleDeadItem);
+    }
+
+    [Fact]
+    public void Settings_levels_currencies_and_inventory_prices_are_present()
+    {
+        var g = _man.GetGlobalConfig()!;
+        Assert.Equal(0, g.Version);
+        Assert.True(g.InventoryInitCap > 0 && g.MergeEnergyAutoMax > 0 && g.MergeEnergyAutoSec > 0);
+        Assert.NotEmpty(g.MergeEnergyPrice);
+        Assert.NotEmpty(g.BoardColors);
+        Assert.Equal(Enumerable.Range(1, 20), _man.GetMergeLevelConfigs().Select(l => l.Level));
+        Assert.All(_man.GetMergeLevelConfigs().Skip(1), l => Assert.True(l.Exp > 0));
+        Assert.NotEmpty(_man.GetInventoryUnlockConfigs());
+        Assert.Contains(_man.GetCoinConfigs(), c => c.Type == CoinType.Gem);
+        foreach (var id in new[] { 1, 5, 30, 31 }) AssertObject(id);
+        foreach (var tip in _man.GetLoadingTipsConfigs()) Assert.NotNull(Text(tip.Content));
+        Assert.Equal("en", _man.GetLanguageConfigs().Single().Language_);
+    }
+}

@@ -1,0 +1,257 @@
+using Config;
+using conf;
+using conf.conf_loader;
+using Google.Protobuf;
+
+namespace Solvane.Game.Tests.Tables;
+
+[Collection(TableStoreCollection.Name)]
+public sealed class StoreAccessorTests : TableStoreTest
+{
+    const string F = ConfManager.TagFoundation;
+
+    [Fact]
+    public void Before_any_load_every_read_sees_an_empty_table()
+    {
+        Assert.Equal(0, GuideMergeVisitor.GetCount(""));
+        Assert.Null(GuideMergeVisitor.Get(1, ""));
+        Assert.Null(GlobalConfigVisitor.Instance(""));
+        Assert.Empty(GuideMergeVisitor.ABList());
+        Assert.Equal(0, Data.GetCountMergeCloudConfigSlice());
+        Assert.Empty(Data.GetObjBasicConfigMap());
+    }
+
+    public static TheoryData<string, string, string[]?, string, int[]> KeyedTagCases => new()
+    {
+        // default tag, its fallback list (null: none set), the tag read, the row ids expected
+        { F, "", null, "", new[] { 1, 2 } },
+        { F, "", null, F, new[] { 1, 2 } },
+        { F, "", null, "x", new[] { 1, 2 } },
+        { "g1", "g2", new[] { "g2", F }, "", new[] { 20 } },
+        { "g1", "g2", new[] { "g2", F }, "g1", new[] { 20 } },
+        { "g1", "g2", new[] { "g2", F }, "g3", new[] { 1, 2 } },
+        { "g1", "g2", new[] { "g2", F }, "g2", new[] { 20 } },
+        { "g1", "", new[] { "g2", "g3" }, "", new int[0] },
+        { "g1", F, new[] { F }, "", new[] { 99 } },
+        { "g1", F, new[] { F }, F, new[] { 1, 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyedTagCases))]
+    public void A_tag_picks_a_whole_variant_or_walks_its_fallback_list(string defaultTag, string variantTag, string[]? fallback, string readTag, int[] expected)
+    {
+        var variants = variantTag == "" ? null : new[] { (variantTag, new[] { (variantTag == F ? 99 : 20, 0) }) };
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1, 2], variants)));
+        ConfManager.SetABDefault(defaultTag);
+        if (fallback != null) ConfManager.SetABFallback(defaultTag, [.. fallback]);
+        Assert.Equal(expected, Data.GetGuideMergeMap(readTag).Keys);
+        Assert.Equal(expected, GuideMergeVisitor.All(readTag).Keys);
+    }
+
+    public static TheoryData<string, int[], (string, int[])[], (string, int[])[], string, int[]> ListPatchCases => new()
+    {
+        // base rows, whole variants, patches, tag read, cloud ids expected
+        { "patch without a variant holds only the patch rows", new[] { 1, 2 }, new (string, int[])[0], new[] { ("t", new[] { 7, 8 }) }, "t", new[] { 7, 8 } },
+        { "patch appends to a whole variant", new[] { 1, 2 }, new[] { ("t", new[] { 5 }) }, new[] { ("t", new[] { 7 }) }, "t", new[] { 5, 7 } },
+        { "a patch of another tag leaves this one alone", new[] { 1, 2 }, new[] { ("t", new[] { 5 }) }, new[] { ("A", new[] { 7 }) }, "t", new[] { 5 } },
+        { "base rows unchanged by patches", new[] { 1, 2 }, new[] { ("t", new[] { 5 }) }, new[] { ("t", new[] { 7 }) }, F, new[] { 1, 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListPatchCases))]
+    public void List_patches_append_to_their_variant(string why, int[] baseIds, (string, int[])[] variants, (string, int[])[] patches, string tag, int[] expected)
+    {
+        MergeCloudConfigVisitor.LoadFromStream(Stream(CloudConf(baseIds, variants, patches)));
+        Assert.True(expected.SequenceEqual(Data.GetMergeCloudConfigSlice(tag).Select(r => r.CloudId)), why);
+        Assert.Equal(expected[0], Data.GetMergeCloudConfigByIndex(0, tag)!.CloudId);
+    }
+
+    [Fact]
+    public void A_list_patch_without_a_variant_makes_the_patch_row_the_instance()
+    {
+        var c = new GlobalConfigConf();
+        c.GlobalConfigSlice.Add(new GlobalConfig { Version = 1 });
+        var patch = new GlobalConfigSliceABValue();
+        patch.GlobalConfigSlice.Add(new GlobalConfig { Version = 7 });
+        c.GlobalConfigSliceABPatch["t"] = patch;
+        GlobalConfigVisitor.LoadFromStream(Stream(c));
+        Assert.Equal(7, GlobalConfigVisitor.Instance("t")!.Version);
+        Assert.Equal(1, GlobalConfigVisitor.Instance("")!.Version);
+        Assert.Equal(["t"], GlobalConfigVisitor.ABList());
+    }
+
+    [Fact]
+    public void A_keyed_patch_overlays_base_rows_then_patch_rows_in_key_order_of_insertion()
+    {
+        // base 1, 2, 3; patch for t replaces 2 and adds 9: t = 1, 2', 3, 9
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1, 2, 3], patches: [("t", [(2, 50), (9, 90)])])));
+        var t = Data.GetGuideMergeMap("t");
+        Assert.Equal([1, 2, 3, 9], t.Keys);
+        Assert.Equal(50, t[2].Priority);
+        Assert.Equal(0, Data.GetGuideMerge(2, F)!.Priority);
+    }
+
+    [Fact]
+    public void A_keyed_variant_with_a_patch_gets_base_rows_over_its_own_before_the_patch()
+    {
+        // variant t = {2: p40, 5: p41}; base {1, 2}; patch {5: p60}: 2 goes back to the base row
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1, 2], [("t", [(2, 40), (5, 41)])], [("t", [(5, 60)])])));
+        var t = Data.GetGuideMergeMap("t");
+        Assert.Equal([2, 5, 1], t.Keys);
+        Assert.Equal(0, t[2].Priority);
+        Assert.Equal(60, t[5].Priority);
+    }
+
+    [Fact]
+    public void Loading_twice_without_clearing_appends_list_rows_and_keeps_keyed_rows()
+    {
+        var clouds = CloudConf([1, 2]);
+        var guides = GuideConf([1, 2]);
+        for (var i = 0; i < 2; i++)
+        {
+            MergeCloudConfigVisitor.LoadFromStream(Stream(clouds));
+            GuideMergeVisitor.LoadFromStream(Stream(guides));
+        }
+        Assert.Equal(4, Data.GetCountMergeCloudConfigSlice());
+        Assert.Equal(2, Data.GetCountGuideMergeMap());
+    }
+
+    [Fact]
+    public void A_stream_that_does_not_parse_fails_and_leaves_the_table_as_it_was()
+    {
+        var good = GuideConf([3, 4]).ToByteArray();
+        var broken = good.Take(good.Length - 1).ToArray();
+        Assert.Throws<InvalidProtocolBufferException>(() => GuideMergeVisitor.LoadFromStream(new CodedInputStream(broken)));
+        Assert.Empty(Data.KeysGuideMergeMap());
+
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1, 2])));
+        Assert.Throws<InvalidProtocolBufferException>(() => GuideMergeVisitor.LoadFromStream(new CodedInputStream(broken)));
+        Assert.Equal([1, 2], Data.KeysGuideMergeMap());
+    }
+
+    [Fact]
+    public void Sorted_keys_are_ascending_per_tag_and_survive_clear_until_the_next_load()
+    {
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([5, 1, 3], [("A", [(9, 0), (4, 0)])])));
+        Assert.Equal([1, 3, 5], Data.SortedKeysGuideMergeMap(F));
+        Assert.Equal([4, 9], Data.SortedKeysGuideMergeMap("A"));
+        Assert.Equal([5, 1, 3], Data.KeysGuideMergeMap());
+        Assert.Empty(Data.SortedKeysGuideMergeMap("no such tag"));
+        Data.Clear();
+        Assert.Null(Data.GetGuideMerge(1));
+        Assert.Equal([1, 3, 5], Data.SortedKeysGuideMergeMap(F));
+    }
+
+    [Fact]
+    public void Removing_a_fallback_list_makes_the_tag_use_the_common_list()
+    {
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1], [("g2", [(20, 0)])])));
+        ConfManager.SetABFallback("g1", ["g2"]);
+        Assert.Equal([20], Data.GetGuideMergeMap("g1").Keys);
+        ConfManager.SetABFallback("g1", []);
+        Assert.Equal([1], Data.GetGuideMergeMap("g1").Keys);
+    }
+
+    [Fact]
+    public void Every_table_keeps_the_one_fallback_list_object_it_is_given()
+    {
+        List<string> list = ["g2", F];
+        ConfManager.SetABFallback("g1", list);
+        Assert.Same(list, GuideMergeVisitor.State.FallbackOf("g1"));
+        Assert.Same(list, ZodiacLevelConfigVisitor.State.FallbackOf("g1"));
+    }
+
+    [Fact]
+    public void Combined_keys_are_written_in_each_tables_field_order()
+    {
+        Assert.Equal("3_1001", new ComMergeChestConfigVisitor.CK(3, 1001).String());
+        Assert.Equal("1001_3", new ComMergeTapSourceConfigVisitor.CK(1001, 3).String());
+        Assert.Equal("2_7", new MainOrderConfigVisitor.CK(2, 7).String());
+
+        var c = new ComMergeChestConfigConf();
+        c.ComMergeChestConfigMap["3_1001"] = new ComMergeChestConfig { ConfigVersion = 3, Id = 1001, Capacity = 4 };
+        ComMergeChestConfigVisitor.LoadFromStream(Stream(c));
+        Assert.Equal(4, Data.GetComMergeChestConfigByCombinedKeys(new ComMergeChestConfigVisitor.CK(3, 1001))!.Capacity);
+        Assert.Null(Data.GetComMergeChestConfigByCombinedKeys(new ComMergeChestConfigVisitor.CK(1001, 3)));
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Rows_by_position_exist_only_inside_the_list(int index, bool found)
+    {
+        MergeCloudConfigVisitor.LoadFromStream(Stream(CloudConf([1, 2])));
+        Assert.Equal(found, Data.GetMergeCloudConfigByIndex(index) != null);
+    }
+
+    [Fact]
+    public void Filters_give_new_lists_and_require_a_predicate()
+    {
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1, 2, 3])));
+        var a = Data.GetGuideMergeByFilter(r => r.Id > 1);
+        Assert.Equal([2, 3], a.Select(r => r.Id));
+        Assert.NotSame(a, Data.GetGuideMergeByFilter(r => r.Id > 1));
+        Assert.Empty(Data.GetGuideMergeByFilter(_ => false));
+        Assert.Null(Data.GetOneGuideMergeByFilter(_ => false));
+        Assert.Throws<ArgumentNullException>(() => Data.GetGuideMergeByFilter(null!));
+        Data.RangeGuideMergeMap(null);
+    }
+
+    [Fact]
+    public void Clear_empties_every_table()
+    {
+        foreach (var (name, load) in Data.Loaders)
+        {
+            var type = typeof(GuideMergeConf).Assembly.GetType("Config." + name)!;
+            var container = (IMessage)Activator.CreateInstance(type)!;
+            var rows = container.Descriptor.FindFieldByNumber(1);
+            var row = (IMessage)Activator.CreateInstance(rows.MessageType.ClrType ?? rows.MessageType.FindFieldByNumber(2).MessageType.ClrType)!;
+            if (rows.IsMap)
+            {
+                var entryValue = (IMessage)Activator.CreateInstance(rows.MessageType.FindFieldByNumber(2).MessageType.ClrType)!;
+                var key = rows.MessageType.FindFieldByNumber(1).FieldType == Google.Protobuf.Reflection.FieldType.String ? (object)"k" : 1;
+                ((System.Collections.IDictionary)rows.Accessor.GetValue(container))[key] = entryValue;
+            }
+            else ((System.Collections.IList)rows.Accessor.GetValue(container)).Add(row);
+            load(Stream(container));
+        }
+        Assert.All(Data.GetMapFunctions, kv => Assert.Single((System.Collections.ICollection)kv.Value(F)));
+        Data.Clear();
+        Assert.All(Data.GetMapFunctions, kv => Assert.Empty((System.Collections.ICollection)kv.Value(F)));
+    }
+
+    [Fact]
+    public void A_lazy_loader_fills_the_table_on_first_read_or_fails_the_read()
+    {
+        GuideMergeVisitor.State.UpdateLoadedFlag(false);    // as before the first load of the run
+        GuideMergeVisitor.RegisterLazyLoaderCallback(_ => null);
+        var e = Assert.Throws<InvalidOperationException>(() => Data.GetGuideMergeMap());
+        Assert.Equal("lazy load error", e.Message);
+        GuideMergeVisitor.RegisterLazyLoaderCallback(name => name == "GuideMergeConf" ? Stream(GuideConf([4])) : null);
+        Assert.Equal([4], Data.GetGuideMergeMap().Keys);
+    }
+
+    [Fact]
+    public void The_registries_hold_every_table_in_ordinal_order_of_the_row_names()
+    {
+        var names = Data.Loaders.Keys.ToList();
+        Assert.Equal(149, names.Count);
+        Assert.Equal("AccumulateRechargeConfigConf", names[0]);
+        Assert.Equal("ZodiacLevelConfigConf", names[^1]);
+        Assert.True(names.IndexOf("GuideMergeConf") < names.IndexOf("GuideMergeActionConf"));
+        Assert.Equal(names.Select(n => n[..^4]), Data.GetMapFunctions.Keys);
+        Assert.Equal(names, ConfManager.Loaders.Keys);
+        Assert.Equal("AccumulateRechargeConfigConf", Data.GetFileNameAccumulateRechargeConfigMap());
+        Assert.Equal("AdsFeatureConf", Data.GetFileNameAdsFeatureSlice());
+    }
+
+    [Fact]
+    public void The_facade_has_nine_members_per_map_ten_with_a_combined_key_seven_per_list_and_clear()
+    {
+        var members = typeof(Data).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(m => !m.IsSpecialName).ToList();
+        Assert.Equal(1242, members.Count);
+    }
+}

@@ -1,0 +1,171 @@
+using Solvane.Engine.Scene;
+using SolvaneMerge;
+using static SolvaneMerge.UILayout;
+
+namespace Solvane.Game.Tests.UI;
+
+public sealed class CountingItem : UIGenericItemBase<int>
+{
+    public int inits, draws, clears, destroys;
+    public int lastDrawn = -1;
+    protected override void InitComponents() => inits++;
+    protected override void UpdateOnDataChange()
+    {
+        draws++;
+        lastDrawn = data;
+    }
+    protected override void UpdateOnDataClear() => clears++;
+    protected override void DestroyComponents() => destroys++;
+}
+
+public sealed class CountingTab : UICommonTabBase
+{
+    public int fills, clears, shows, hides;
+    protected override void Fill() => fills++;
+    protected override void Clear() => clears++;
+    protected override void Show() => shows++;
+    protected override void Hide() => hides++;
+}
+
+[Collection(UICollection.Name)]
+public class UIItemsTests
+{
+    private static (UIHost host, Node root) Host()
+    {
+        var host = new UIHost();
+        var root = Node.CreateUI("List", host.Manager.LayerRoot(UILayer.AboveStatus));
+        return (host, root);
+    }
+
+    [Fact]
+    public void Item_bound_while_inactive_draws_once_on_activation_with_the_last_value()
+    {
+        var (host, root) = Host();
+        using var _ = host;
+        var node = Node.CreateUI("Item", root);
+        node.SetActive(false);
+        var item = node.AddComponent<CountingItem>();
+        item.SetData(1);
+        item.SetData(2);
+        item.SetData(3);
+        Assert.Equal(0, item.draws);
+        node.SetActive(true);
+        node.SetActive(false);
+        node.SetActive(true);
+        Assert.Equal((1, 3, 1), (item.draws, item.lastDrawn, item.inits));
+    }
+
+    [Fact]
+    public void Clear_resets_at_once_and_drops_a_pending_redraw()
+    {
+        var (host, root) = Host();
+        using var _ = host;
+        var node = Node.CreateUI("Item", root);
+        node.SetActive(false);
+        var item = node.AddComponent<CountingItem>();
+        item.SetData(7);
+        item.Clear();
+        node.SetActive(true);
+        Assert.Equal((0, 1, 0), (item.draws, item.clears, item.data));
+        node.Destroy();
+        host.Step();
+        Assert.Equal(1, item.destroys);
+    }
+
+    [Fact]
+    public void Pooled_items_fill_a_list_in_order_and_go_back_cleared()
+    {
+        var (host, root) = Host();
+        using var _ = host;
+        Node template = Ui("Row").Box(10, 10).With<CountingItem>();
+        GameObjectPoolManager.Instance.PreparePool("ROW", template);
+        var header = Node.CreateUI("Header", root);
+        UIUtility.CreateGenericPooItem(root, "ROW", new[] { 4, 5, 6 });
+        UIUtility.CreateGenericPooItem(root, "ROW", Array.Empty<int>());
+        Assert.Equal(4, root.ChildCount);
+        Assert.Equal(new[] { 4, 5, 6 }, Enumerable.Range(1, 3).Select(i => root.GetChild(i).GetComponent<CountingItem>()!.lastDrawn));
+
+        var items = Enumerable.Range(1, 3).Select(i => root.GetChild(i).GetComponent<CountingItem>()!).ToList();
+        UIUtility.ReleaseClearableItemChecked(root, "ROW");
+        Assert.Equal(1, root.ChildCount);
+        Assert.Same(header, root.GetChild(0));
+        Assert.All(items, i => Assert.Equal(1, i.clears));
+
+        UIUtility.CreateGenericPooItem(root, "ROW", new[] { 9 });
+        var reused = root.GetChild(1).GetComponent<CountingItem>()!;
+        Assert.Contains(reused, items);
+        Assert.Equal(1, reused.inits);
+    }
+
+    [Fact]
+    public void Unchecked_release_refuses_a_child_without_an_item()
+    {
+        var (host, root) = Host();
+        using var _ = host;
+        Node.CreateUI("Header", root);
+        Assert.Throws<InvalidOperationException>(() => UIUtility.ReleaseClearableItem(root, "ROW"));
+    }
+
+    [Fact]
+    public void Tab_fills_once_on_activation_and_unloads_when_asked()
+    {
+        var (host, root) = Host();
+        using var _ = host;
+        var node = Node.CreateUI("Tab", root);
+        node.SetActive(false);
+        var tab = node.AddComponent<CountingTab>();
+        tab.autoLoad = true;
+        node.SetActive(true);
+        node.SetActive(false);
+        node.SetActive(true);
+        Assert.Equal((1, 2), (tab.fills, tab.shows));
+        tab.autoUnload = true;
+        node.SetActive(false);
+        node.SetActive(true);
+        Assert.Equal((2, 1), (tab.fills, tab.clears));
+        tab.CleanupOnPostClose();
+        Assert.False(tab.autoLoad);
+        Assert.False(tab.loadFlag);
+    }
+}
+
+public class UICountdownTextTests
+{
+    [Theory]
+    [InlineData(90061L, UIUtility.kCntOverDay, 1L, 1L)]
+    [InlineData(86400L, UIUtility.kCntOverDay, 1L, 0L)]
+    [InlineData(3700L, UIUtility.kCntOverHour, 1L, 1L)]
+    [InlineData(59L, UIUtility.kCntOverMinute, 0L, 59L)]
+    [InlineData(-5L, UIUtility.kCntOverMinute, 0L, 0L)]
+    public void Remaining_time_picks_its_form(long sec, string key, long a, long b)
+    {
+        Assert.Equal(EL.I18N.FormatText(key, a, b), UIUtility.CountdownText(sec));
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UISmallOperationsTests
+{
+    [Fact]
+    public void Bind_context_pairs_each_element_and_returns_the_list_to_its_pool()
+    {
+        var ctx = new object();
+        List<(int, object)> pairs;
+        using (UIUtility.BindContext(new List<int> { 3, 4 }, out pairs, ctx))
+        {
+            Assert.Equal(new[] { (3, ctx), (4, ctx) }, pairs);
+        }
+        using (UIUtility.BindContext(new List<int>(), out var empty, ctx))
+            Assert.Empty(empty);
+    }
+
+    [Fact]
+    public void Screen_centre_of_the_canvas_is_the_middle_of_the_screen()
+    {
+        using var host = new UIHost();
+        var c = UIUtility.GetScreenCenterWorldPosForUICanvas();
+        Assert.Equal(host.Engine.Screen.Width / 2f, c.X, 3);
+        Assert.Equal(host.Engine.Screen.Height / 2f, c.Y, 3);
+        Assert.Equal(("ui_qv", "12_qv_smile.png"), UIUtility.GetNpcEmojiAsset(12, "smile"));
+    }
+}

@@ -1,0 +1,231 @@
+using Solvane.Engine.Scene;
+using SolvaneMerge;
+using static Solvane.Game.Tests.UI.TestWindows;
+
+namespace Solvane.Game.Tests.UI;
+
+public sealed class RecordingModule : UIModuleBase
+{
+    public readonly List<string> calls = new();
+
+    public RecordingModule(Node root) : base(root) { }
+
+    protected override void OnCreate() => calls.Add("create");
+    protected override void OnParse(object?[] items) => calls.Add("parse " + items.Length);
+    protected override void OnShow() => calls.Add("show");
+    protected override void OnHide() => calls.Add("hide");
+    protected override void OnAddListener() => calls.Add("+static");
+    protected override void OnRemoveListener() => calls.Add("-static");
+    protected override void OnAddDynamicListener() => calls.Add("+dynamic");
+    protected override void OnRemoveDynamicListener() => calls.Add("-dynamic");
+    protected override void OnClose() => calls.Add("close");
+}
+
+public sealed class ModuleWindow : TestWindow
+{
+    public RecordingModule? module;
+    public bool addTwice;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        module = AddModule(new RecordingModule(Node.Find("Content")!));
+        addTwice = AddModule(module!) == null;
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UIWindowPartsTests
+{
+    [Fact]
+    public void Modules_follow_the_window_and_keep_dynamic_listeners_while_shown()
+    {
+        using var host = new UIHost();
+        var res = Res("Mod");
+        host.Loader.Add<ModuleWindow>(res);
+        host.Manager.OpenWindow(res);
+        var w = host.Window<ModuleWindow>(res);
+        var m = w.module!;
+        Assert.True(w.addTwice);
+        Assert.True(m.IsModuleActive);
+        m.Show();
+        m.Hide();
+        m.Show(1, 2);
+        host.Manager.CloseWindow(res);
+        Assert.Equal(new[]
+        {
+            "create", "+static", "+dynamic", "show", "-dynamic", "hide", "+dynamic", "parse 2", "show", "-static", "close",
+        }, m.calls);
+        Assert.True(m.ModuleRoot.ActiveSelf);
+    }
+
+    [Fact]
+    public void Self_destroying_window_closes_its_modules_and_goes_away_without_the_manager()
+    {
+        using var host = new UIHost();
+        var res = Res("Mod");
+        host.Loader.Add<ModuleWindow>(res);
+        host.Manager.OpenWindow(res);
+        var w = host.Window<ModuleWindow>(res);
+        host.Manager.CloseWindow(res);
+        var copy = Node.Instantiate(w.Node, host.Manager.LayerRoot(UILayer.AboveStatus));
+        copy.SetActive(true);
+        var ui = copy.GetComponent<ModuleWindow>()!;
+        ui.OnLoaded();
+        ui.MarkSelfDestroy();
+        ui.PreOpen(Array.Empty<object?>());
+        ui.MarkSelfDestroy();
+        ui.PostOpen();
+        ui.Close();
+        host.Step();
+        Assert.True(copy.IsDestroyed);
+        Assert.Equal("close", ui.module!.calls[^1]);
+        Assert.Equal(new[] { "postopen", "preclose", "postclose" }, ui.calls.Skip(ui.calls.Count - 3));
+    }
+
+    [Fact]
+    public void IsClosed_is_false_while_any_template_loads()
+    {
+        using var host = new UIHost(deferLoads: true);
+        var a = Res("A");
+        var b = Res("B");
+        host.Loader.Add<TestWindow>(a);
+        host.Loader.Add<TestWindow>(b);
+        Assert.True(host.Manager.IsClosed(b));
+        host.Manager.OpenWindow(a);
+        Assert.False(host.Manager.IsClosed(b));
+        Assert.True(host.Manager.IsResolvingRes());
+        host.Loader.Flush();
+        Assert.True(host.Manager.IsClosed(b));
+        Assert.False(host.Manager.IsClosed(a));
+    }
+
+    [Fact]
+    public void Duplicate_request_while_queued_is_dropped_and_its_callback_never_runs()
+    {
+        using var host = new UIHost(deferLoads: true);
+        var a = Res("A");
+        host.Loader.Add<TestWindow>(a);
+        int first = 0, second = 0;
+        host.Manager.OpenWindowAndCallback(a, () => first++);
+        host.Manager.OpenWindowAndCallback(a, () => second++);
+        host.Loader.Flush();
+        Assert.Equal((1, 0), (first, second));
+        Assert.Equal(1, host.Loader.LoadsOf(a));
+    }
+
+    [Fact]
+    public void Closing_a_queued_window_removes_its_request()
+    {
+        using var host = new UIHost(deferLoads: true);
+        var a = Res("A");
+        host.Loader.Add<TestWindow>(a);
+        host.Manager.OpenWindow(a);
+        host.Manager.CloseWindow(a);
+        host.Loader.Flush();
+        Assert.False(host.Manager.IsActive(a));
+        Assert.NotNull(host.Manager.TryGetUI(a));
+    }
+
+    [Fact]
+    public void Context_is_reachable_only_while_the_window_is_up()
+    {
+        using var host = new UIHost();
+        var a = Res("A");
+        host.Loader.Add<TestWindow>(a);
+        host.Manager.OpenWindow(a);
+        var ctx = new UIContextBase();
+        host.Window<TestWindow>(a).mContext = ctx;
+        a.BindContext(ctx);
+        Assert.Same(ctx, a.GetContext());
+        host.Manager.CloseWindow(a);
+        Assert.Null(a.GetContext());
+        Assert.Same(ctx, a.context);
+    }
+
+    [Fact]
+    public void Idle_pop_ups_run_only_in_the_main_menu_state()
+    {
+        using var host = new UIHost();
+        host.Loader.Add<TestWindow>(UIConfig.UIGameMenu);
+        host.Loader.Add<TestWindow>(UIConfig.UITopBar);
+        var shop = Res("Shop");
+        host.Loader.Add<TestWindow>(shop);
+        int ran = 0;
+        host.Manager.RegisterIdleAction("shop", 1, () => { ran++; return true; });
+        host.Step(2);
+        Assert.Equal(0, ran);
+        Assert.False(host.Manager.IsIdleInMainMenu(false));
+
+        host.Manager.OpenWindow(UIConfig.UIGameMenu);
+        host.Manager.OpenWindow(UIConfig.UITopBar);
+        Assert.False(host.Manager.IsIdleInMainMenu(false));
+        host.Manager.OpenWindow(shop);
+        host.Step();
+        Assert.Equal(0, ran);
+        host.Manager.CloseWindow(shop);
+        host.Step();
+        Assert.Equal(1, ran);
+        Assert.True(host.Manager.IsIdleInMainMenu(false));
+        UIManager.hooks.isAllowPopUpShow = () => false;
+        host.Manager.RegisterIdleAction("later", 1, () => false);
+        Assert.True(host.Manager.IsIdleInMainMenu(false));
+    }
+
+    [Fact]
+    public void Behaviour_priorities_come_from_the_tables_when_they_load()
+    {
+        using var host = new UIHost();
+        host.Loader.Add<TestWindow>(UIConfig.UIGameMenu);
+        host.Loader.Add<TestWindow>(UIConfig.UITopBar);
+        host.Manager.OpenWindow(UIConfig.UIGameMenu);
+        host.Manager.OpenWindow(UIConfig.UITopBar);
+        UIManager.hooks.popPriorities = () => new[] { (IdleBehaviorType.BehaviorRating, 1), (IdleBehaviorType.BehaviorUserBack, 5) };
+        EL.MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
+        var order = new List<string>();
+        host.Manager.RegisterIdleBehaviour(IdleBehaviorType.BehaviorRating, () => { order.Add("rating"); return true; });
+        host.Manager.RegisterIdleBehaviour(IdleBehaviorType.BehaviorUserBack, () => { order.Add("back"); return true; });
+        host.Step(3);
+        Assert.Equal(new[] { "back", "rating" }, order);
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UITipPlacementTests
+{
+    [Theory]
+    [InlineData(500f, 440f)]
+    [InlineData(-500f, -440f)]
+    [InlineData(0f, 0f)]
+    [InlineData(300f, 300f)]
+    public void Tip_stays_inside_the_canvas_sideways(float x, float expected)
+    {
+        using var host = new UIHost();
+        Assert.Equal(expected, host.Manager.FitUITipsPosByWidth(new System.Numerics.Vector3(x, 0, 0), 200).X);
+    }
+
+    [Theory]
+    [InlineData(800f, true, 580f)]
+    [InlineData(100f, false, 100f)]
+    [InlineData(-1000f, false, -960f)]
+    public void Tip_near_the_top_opens_below_the_point(float y, bool overTop, float expected)
+    {
+        using var host = new UIHost();
+        var p = host.Manager.FitUITipsPosByHeight(new System.Numerics.Vector3(0, y, 0), 200, 10, out bool isOverTop);
+        Assert.Equal((overTop, expected), (isOverTop, p.Y));
+    }
+
+    [Fact]
+    public void Text_setter_copies_write_their_own_texts()
+    {
+        using var host = new UIHost();
+        Solvane.Engine.Scene.Node tpl = SolvaneMerge.UILayout.Ui("T").With<MBTextSetter>()
+            .Children(SolvaneMerge.UILayout.Ui("A").Label(""), SolvaneMerge.UILayout.Ui("B").Label(""));
+        var setter = tpl.GetComponent<MBTextSetter>()!;
+        setter.holder = new[] { tpl.Find("A")!.GetComponent<Solvane.Engine.UI.Text>()!, tpl.Find("B")!.GetComponent<Solvane.Engine.UI.Text>()! };
+        var copy = Solvane.Engine.Scene.Node.Instantiate(tpl, host.Manager.LayerRoot(UILayer.AboveStatus));
+        copy.GetComponent<MBTextSetter>()!.SetText("hi");
+        Assert.Equal("hi", copy.FindComponent<Solvane.Engine.UI.Text>("B").Value);
+        Assert.Equal("", tpl.FindComponent<Solvane.Engine.UI.Text>("B").Value);
+    }
+}
