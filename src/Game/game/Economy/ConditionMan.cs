@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// and after game events, and tells the offer systems once per re-check when any result changed.
 /// Design data joins ids with "&amp;" (all must pass); a list of such strings passes when any one does.
 /// </summary>
-public sealed class ConditionMan
+public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
 {
     /// <summary>Stands for a piece of a condition string that is not a number: it fails its string.</summary>
     const int kMalformedId = int.MinValue;

@@ -23,7 +23,7 @@ public interface IFeatureUnlockRefreshListener
 /// tasks of which one must be done, maintenance switch) and an optional override another manager
 /// installs. Nothing is cached: every question reads the current level and task states.
 /// </summary>
-public sealed class FeatureUnlockMan
+public sealed class FeatureUnlockMan : IConfigLoadedListener
 {
     readonly IEconomyTables mTables;
     readonly Dictionary<FeatureEntry, FeatureUnlock> mFeatureUnlockDict = new();

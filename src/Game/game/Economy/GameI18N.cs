@@ -48,8 +48,8 @@ public sealed class GameI18N : I18N
         if (mHasInitialized) yield break;
 
         var read = Load(kLanguageTablePath);
-        while (!read.IsCompleted) yield return null;
-        if (read.IsCompletedSuccessfully) RegisterLanguages(read.Result);
+        while (read.keepWaiting) yield return null;
+        if (read.isSuccess && read.result != null) RegisterLanguages(read.result);
         else DebugEx.FormatWarning("I18NImplement ----> language table not loaded: {0}", ErrorOf(read));
 
         var saved = preferences.GetString(kPrefKeyLang);
@@ -108,8 +108,8 @@ public sealed class GameI18N : I18N
     IEnumerator _CoPrepareLanguage(int requestId, string lang, Action<string?> onFinish)
     {
         var read = Load(Constant.kConfPath + "/Lang" + _ConvertLangStrToConfName(lang) + "Conf" + Constant.kConfExt);
-        while (!read.IsCompleted) yield return null;
-        if (!read.IsCompletedSuccessfully)
+        while (read.keepWaiting) yield return null;
+        if (!read.isSuccess || read.result == null)
         {
             onFinish(ErrorOf(read));
             yield break;
@@ -117,7 +117,7 @@ public sealed class GameI18N : I18N
         LangZhHansCnConf table;
         try
         {
-            var bytes = ConfigMan.GetConfigBytes(read.Result) ?? throw new InvalidDataException("text table could not be deciphered");
+            var bytes = ConfigMan.GetConfigBytes(read.result) ?? throw new InvalidDataException("text table could not be deciphered");
             table = LangZhHansCnConf.Parser.ParseFrom(bytes);
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
@@ -130,13 +130,18 @@ public sealed class GameI18N : I18N
         onFinish(null);
     }
 
-    Task<byte[]> Load(string path)
+    ResultedAsyncTask<byte[]> Load(string path)
     {
         try { return files.LoadFile(path, false); }
-        catch (Exception e) { return Task.FromException<byte[]>(e); }
+        catch (Exception e)
+        {
+            var failed = new SimpleResultedAsyncTask<byte[]>();
+            failed.Fail(e.Message, (long)GameErrorCode.Unknown);
+            return failed;
+        }
     }
 
-    static string ErrorOf(Task task) => task.Exception?.InnerException?.Message ?? task.Exception?.Message ?? "canceled";
+    static string ErrorOf(AsyncTaskBase task) => task.error ?? EL.Resource.ResManager.kNoFile;
 
     /// <summary>
     /// The code of the device's language, from a locale name such as "pt-BR", "pt_BR.UTF-8" or

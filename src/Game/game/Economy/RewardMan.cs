@@ -16,7 +16,7 @@ public interface IRewardFlyPresenter
 /// reward's icon flew, so counters move when the icon lands. A begun entry whose display never lands
 /// is committed anyway after a deadline (or by <see cref="CommitAllPending"/>), so nothing stays held back.
 /// </summary>
-public sealed class RewardMan
+public sealed class RewardMan : IManagerUpdate
 {
     public const int kRewardStringNoCountMask = (int)ObjConfigType.RewardVip;
     /// <summary>Game seconds a begun entry may wait for its commit before it is committed anyway.</summary>
