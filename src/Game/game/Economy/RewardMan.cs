@@ -102,7 +102,8 @@ public sealed class RewardMan : IManagerUpdate
     public RewardCommitData BeginIntimacyReward(int intimacy, GameAction reason) =>
         BeginReward(Constant.kIntimacyObjId, intimacy, reason, RewardFlags.None);
 
-    RewardCommitData _BeginReward(RewardCommitData data)
+    /// <summary>Begins a prepared entry (a fake one is only logged and given its context).</summary>
+    internal RewardCommitData _BeginReward(RewardCommitData data)
     {
         DebugEx.FormatInfo("RewardMan.BeginReward ----> for id:{0}, type:{1}, count:{2}, reason:{3}, fake:{4}",
             data.rewardId, data.rewardType, data.rewardCount, data.reason, data.isFake);
