@@ -75,7 +75,8 @@ public sealed class GameI18N : I18N
     }
 
     readonly Dictionary<string, bool> mRegistered = new(StringComparer.Ordinal);
-    IReadOnlyDictionary<string, bool> knownLanguages => mRegistered;
+    /// <summary>The languages of the language table with their wrap flags.</summary>
+    public IReadOnlyDictionary<string, bool> knownLanguages => mRegistered;
 
     void RegisterLanguages(byte[] raw)
     {
