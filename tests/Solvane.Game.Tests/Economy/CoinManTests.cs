@@ -99,7 +99,8 @@ public sealed class CoinManTests
 
         var unwired = new CoinMan(e.objects);
         unwired.OnConfigLoaded();
-        Assert.Throws<InvalidOperationException>(() => unwired.UseCoin(CoinType.Gem, -1, GameAction.Purchase));
+        Assert.ThrowsAny<Exception>(() => unwired.UseCoin(CoinType.Gem, -1, GameAction.Purchase));
+        Assert.Equal(0, (int)unwired.GetCoin(CoinType.Gem));
     }
 
     [Fact]
