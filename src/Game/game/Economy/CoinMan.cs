@@ -23,7 +23,7 @@ public sealed class CoinMan
     public ICoinTargetListener targets { get; set; } = new NoCoinTargets();
     public IEconomyTracker tracker { get; set; } = new NoEconomyTracker();
     public ILoginGate login { get; set; } = new AlwaysLoggedIn();
-    public IGameAbortPort abort { get; set; } = new ThrowingAbort();
+    public IGameAbortPort abort { get; set; } = new GameObjectAbort();
 
     /// <summary>Called right after the object registry's: one currency per coin row, each with a zero balance.</summary>
     public void OnConfigLoaded()
