@@ -293,6 +293,30 @@ public class UIManagerTests
     }
 
     [Fact]
+    public void Open_and_close_sounds_follow_the_descriptor()
+    {
+        using var host = new UIHost();
+        var played = new List<string?>();
+        var old = UISound.trigger;
+        UISound.trigger = (e, _) => played.Add(e);
+        try
+        {
+            var a = Res("A");
+            host.Loader.Add<TestWindow>(a);
+            host.Loader.Add<TestWindow>(UIConfig.UIGameMenu);
+            host.Manager.OpenWindow(UIConfig.UIGameMenu);
+            host.Manager.OpenWindow(a);
+            host.Manager.CloseWindow(a);
+            UIUtility.ShowToast("t");
+            Assert.Equal(new[] { "OpenWindow", "CloseWindow", "Disabled" }, played);
+        }
+        finally
+        {
+            UISound.trigger = old;
+        }
+    }
+
+    [Fact]
     public void Theater_mode_is_counted_and_clamped()
     {
         using var host = new UIHost();

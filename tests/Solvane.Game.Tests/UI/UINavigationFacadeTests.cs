@@ -64,4 +64,16 @@ public class UINavigationFacadeTests
             UIUtility.navigation = new UIUtility.NavigationNotReady();
         }
     }
+
+    [Fact]
+    public void Area_complete_without_a_reward_goes_on_at_once()
+    {
+        using var host = new UIHost();
+        bool ran = false;
+        UIUtility.ShowAreaComplete(3, null, () => ran = true);
+        Assert.True(ran);
+        Assert.Equal(0, host.Loader.LoadsOf(UIConfig.UIAreaReward));
+        UIUtility.ShowAreaComplete(3, new RewardCommitData(), null);
+        Assert.Equal(1, host.Loader.LoadsOf(UIConfig.UIAreaReward));
+    }
 }

@@ -78,6 +78,32 @@ public static partial class UIUtility
     /// <summary>Plays the dialogs; <paramref name="cb"/> runs when they end.</summary>
     public static void ShowPlot(IReadOnlyList<int> ids, Action? cb) => Open(UIConfig.UIPlot, ids, cb);
 
+    public static void ShowClaimReward(RewardCommitData reward, bool needCommit, Action? callback) =>
+        ShowClaimReward(new List<RewardCommitData> { reward }, needCommit, callback);
+
+    public static void ShowClaimReward(List<RewardCommitData> rewardList, bool needCommit, Action? callback) =>
+        Open(UIConfig.UIClaimReward, rewardList, needCommit, callback);
+
+    public static void ShowClaimItem(RewardCommitData reward) => Open(UIConfig.UIClaimItem, reward);
+
+    /// <summary>The area's reward window; without a reward the error is logged and the flow goes on at once.</summary>
+    public static void ShowAreaComplete(int areaId, RewardCommitData? reward, Action? cb)
+    {
+        if (reward != null)
+        {
+            Open(UIConfig.UIAreaReward, areaId, reward, cb);
+            return;
+        }
+        DebugEx.FormatError("UIUtility::ShowAreaComplete ----> no area complete reward for {0}", areaId);
+        cb?.Invoke();
+    }
+
+    /// <summary>Note the order of the arguments: id, type, data.</summary>
+    public static void ShowRewardFriendInfo(ulong id, RewardCommitData data, GameAction type) =>
+        Open(UIConfig.UIRewardFriendInfo, id, type, data);
+
+    public static void ShowShopSelectWorld(List<RewardCommitData> rewards, Action? cb) => Open(UIConfig.UIMergeShopSelect, rewards, cb);
+
     public static void ShowHardArrow(Rect target, Action? cb) => Open(UIConfig.UIHardArrow, target, cb);
 
     public static void ShowCollectPostcard(int pid) => Open(UIConfig.UIPostcardCollect, pid);
