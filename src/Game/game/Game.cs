@@ -236,11 +236,12 @@ public abstract partial class Game : FinateStateMachine
         // 2. Frame stamp.
         mLastUpdate = GetTimestamp();
 
-        // 3. Player activity.
+        // 3. Player activity (the account record's active time joins here once it exists).
         if (touchCount() >= 1)
         {
             mLastActive = GetTimestampSeconds();
             onPlayerOperate?.Invoke();
+            GetManager<ConditionMan>("ConditionMan")?.OnPlayerOperate();
         }
 
         // 4. Clocks and network.
@@ -268,7 +269,7 @@ public abstract partial class Game : FinateStateMachine
         archiveMan?.Update(dt);
     }
 
-    /// <summary>Called when the player touches the screen in a running frame (account activity, conditions).</summary>
+    /// <summary>Called when the player touches the screen in a running frame.</summary>
     public Action? onPlayerOperate;
 
     protected virtual void _OnPostUpdate(float dt) { }

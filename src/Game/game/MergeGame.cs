@@ -167,6 +167,7 @@ public sealed class Game : global::Game
             UIManager.hooks.isGameRunning = () => isRunning;
             UIManager.hooks.isGameLoading = () => isLoading;
             UIManager.hooks.isShowBlockInfo = () => switches.isShowBlockInfo;
+            UIManager.hooks.onUIOpen = res => GetManager<ConditionMan>("ConditionMan")?.OnUIOpen(res);
         }
         yield return configMan.CoLoadEarlyConfigs();
         updateManager!.onUpdateConfirm = (bytes, confirm, cancel) =>
