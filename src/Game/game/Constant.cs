@@ -17,7 +17,7 @@ public static class Constant
 
     // Object id ranges.
     public const int kObjIdCapacity = 1_000_000;
-    public const int kMergeItemIdBase = 12_000_000;
+    public const int kMergeItemIdBase = global::Constant.kMergeItemIdBase;
     public const int kPostCardIdBase = 14_000_000;
     public const int kCardIdBase = 22_000_000;
     public const int kWallpaperIdBase = 30_001;
@@ -34,10 +34,10 @@ public static class Constant
     public const int kIAPAdsDog = 22;
     public const int kAdsVIPObjId = 22;
     public const int kStrangerCardObjId = 24;
-    public const int kMergeExpObjId = 30;
-    public const int kMergeEnergyObjId = 31;
-    public const int kMergeEnergyForEventObjId = 32;
-    public const int kMergeInfinateEnergyObjId = 40;
+    public const int kMergeExpObjId = global::Constant.kMergeExpObjId;
+    public const int kMergeEnergyObjId = global::Constant.kMergeEnergyObjId;
+    public const int kMergeEnergyForEventObjId = global::Constant.kMergeEnergyForEventObjId;
+    public const int kMergeInfinateEnergyObjId = global::Constant.kMergeInfinateEnergyObjId;
     public const int kRandomPostCardObjId = 41;
     public const int kEventExpObjId = 43;
     public const int kWheelExpId = 43;

@@ -66,16 +66,14 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
 
     public override IEnumerator CoShow(bool firstTime, bool isNeedRestart)
     {
-        if (game != null && !isNeedRestart)
+        if (game != null)
         {
             mRoot?.SetActive(true);
             mHidden = false;
-            game.AppDidEnterForground();
-            yield break;
-        }
-        if (game != null)
-        {
-            yield return CoRestart();
+            if (isNeedRestart)
+                yield return CoRestart();
+            else
+                game.AppDidEnterForground();
             yield break;
         }
 
@@ -91,6 +89,9 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
 
         hall.loading.source = () => game.mCurrentLoader;
         yield return main.StartCoroutine(game.CoStartGame());
+        // Let the bar run full before the loading screen goes: it climbs on by itself once the game is ready.
+        while (game.isStartupDone && game.mCurrentLoader is { progress01: < 1f })
+            yield return null;
     }
 
     void WireHall(Game g)

@@ -1,6 +1,7 @@
 using System.Collections;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Preferences;
 using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;
@@ -31,6 +32,7 @@ public sealed class GameHallManager : Component, IDisposable
     public GameEntryType defaultGame { get; set; } = GameEntryType.MergeGame;
 
     public GameEntryType activeGameType => mActive?.type ?? GameEntryType.None;
+    public GameSessionManager sessions { get; } = new();
     public AppHideContextType hideContext { get; private set; }
     public bool isSwitching { get; private set; }
 
@@ -63,8 +65,8 @@ public sealed class GameHallManager : Component, IDisposable
 
     static (IKeyValueStore, IDisposable?) OpenDeviceStore(string dataDir)
     {
-        ShellLog.Warning("GameHallManager::Create ----> device store not available yet, keeping data in memory ({0})", dataDir);
-        return (new MemoryKeyValueStore(), null);
+        var prefs = new PreferencesStore(dataDir, log: text => ShellLog.Warning("{0}", text));
+        return (new PreferencesKeyValueStore(prefs), prefs);
     }
 
     void Init(AppSettings settings, ShellServices services)
@@ -72,16 +74,25 @@ public sealed class GameHallManager : Component, IDisposable
         Instance = this;
         appSettings = settings;
         this.services = services;
-        ThreadDispatcher.BindDefaultDispatcher();
+        // Binds the main-thread dispatcher to this thread and lets the framework find the engine.
+        FrameworkRuntime.Bind(Engine);
         Engine.UnhandledException += OnUnhandled;
         Engine.App.Quitting += OnQuitting;
 
         canvasRoot = Engine.Canvas.GetOrCreateLayer("Canvas");
         loading = MBGameHallLoading.Create(Engine.Canvas.GetOrCreateLayer("HallLoading"));
-        ui = new WindowManagerUI();
+        ui = new UIShellUI();
         // The error box must be able to show before the game object exists.
         UIManager.Create(Engine);
         UIManager.hooks.quitApplication = QuitApp;
+
+        // A store file that could not be read was kept aside and a fresh one started: the saved
+        // game in it is gone from this start, so the player must hear of it.
+        if (mOwnedStore is PreferencesStore { LastRecovery: { } recovery })
+        {
+            ShellLog.Error("GameHallManager ----> {0}", recovery);
+            ui.ShowErrorMessage("#ArchiveUnreadable", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
+        }
 
         mEntries[GameEntryType.Launch] = new GameEntryLaunch(this);
         mEntries[GameEntryType.MergeGame] = new GameEntryMergeGame(this);
@@ -119,6 +130,7 @@ public sealed class GameHallManager : Component, IDisposable
             yield return current.CoHide();
             mActive = null;
         }
+        sessions.StartSession(type);
         mActive = target;
         bool first = !target.shownOnce;
         target.shownOnce = true;

@@ -38,12 +38,6 @@ public interface ILoadingMaskHost
     ILoadingMask OpenLoadingMask(EL.AsyncTaskBase sceneLoaded);
 }
 
-/// <summary>A window layer that can drop every window at the end of a run.</summary>
-public interface IResettableUI
-{
-    void ResetUI();
-}
-
 /// <summary>Before the hall exists: boxes are only logged, and closing them is left to the caller.</summary>
 public sealed class LogOnlyUI : IGameUIStandIn
 {

@@ -107,11 +107,26 @@ public sealed class MBGameHallLoading : Component
     public static string FormatPercent(float progress01) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", (int)Math.Round(progress01 * 100.0, MidpointRounding.ToEven));
 
-    /// <summary>A state given as a text key is shown localised; texts not in the table show the key's name; plain texts show as they are.</summary>
+    /// <summary>
+    /// A state given as a text key is shown localised; a key without a text shows its name in
+    /// words ("#LoadStateConfig" as "Config", "#AppUpdate" as "App Update"); plain texts show as they are.
+    /// </summary>
     public static string StateLine(string state)
     {
         if (string.IsNullOrEmpty(state) || state[0] != '#')
             return state ?? "";
-        return I18N.HasText(state) ? I18N.Text(state) : state[1..];
+        if (I18N.HasText(state))
+            return I18N.Text(state);
+        var name = state[1..];
+        if (name.StartsWith("LoadState", StringComparison.Ordinal) && name.Length > "LoadState".Length)
+            name = name["LoadState".Length..];
+        var words = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1]))
+                words.Append(' ');
+            words.Append(name[i]);
+        }
+        return words.ToString();
     }
 }

@@ -56,9 +56,27 @@ public class LoadingTrackerTests : IDisposable
     }
 }
 
-/// <summary>Tests that touch process-wide shell state run one at a time.</summary>
+/// <summary>Tests that touch process-wide shell state run one at a time, and leave none behind for other tests.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StaticShellState
+public sealed class StaticShellState : ICollectionFixture<StaticShellState.Cleanup>
 {
     public const string Name = "static shell state";
+
+    public sealed class Cleanup : IDisposable
+    {
+        public void Dispose() => Reset(EL.FrameworkRuntime.engine);
+
+        public static void Reset(Solvane.Engine.EngineLoop? engine)
+        {
+            UIManager.Shutdown();
+            UIManager.hooks = new UIManagerHooks();
+            UILoading.ResetTracker();
+            if (engine != null && EL.FrameworkRuntime.engine == engine)
+            {
+                GameObjectPoolManager.Instance.ClearAllPool();
+                engine.Step(1f / 60f);
+                EL.FrameworkRuntime.Unbind(engine);
+            }
+        }
+    }
 }

@@ -3,7 +3,7 @@ using Solvane.Engine.Hosting;
 namespace SolvaneMerge.Tests.Shell;
 
 /// <summary>A hall on a headless engine with an in-memory device store.</summary>
-public sealed class ShellHarness
+public sealed class ShellHarness : IDisposable
 {
     public readonly HeadlessHost host = new();
     public readonly MemoryKeyValueStore store;
@@ -20,15 +20,18 @@ public sealed class ShellHarness
         ((GameEntryLaunch)hall.GetEntry(GameEntryType.Launch)).minSeconds = 0.1f;
     }
 
+    /// <summary>Leaves no window manager, hooks or engine binding behind for the next test.</summary>
+    public void Dispose() => StaticShellState.Cleanup.Reset(host.Engine);
+
     public SolvaneMerge.Game? game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game;
 
     /// <summary>Steps frames until the merge game has started (or a limit is reached).</summary>
     public ShellHarness RunUntilStarted(int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !(game?.isStartupDone ?? false); i++)
+        bool Done() => game is { isStartupDone: true } && hall.activeGameType == GameEntryType.MergeGame && !hall.isSwitching;
+        for (int i = 0; i < maxFrames && !Done(); i++)
             host.Step();
-        Assert.True(game?.isStartupDone, "the game did not finish starting");
-        host.Step(); // the hall closes its loading screen after the show
+        Assert.True(Done(), "the game did not finish starting");
         return this;
     }
 
