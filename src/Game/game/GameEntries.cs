@@ -78,7 +78,6 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
         }
 
         game = new Game(hall.services) { ui = hall.ui };
-        EconomyManagers.Register(game);
         WireHall(game);
         mRoot = new Node("MergeGame", hall.Node);
         main = mRoot.AddComponent<Main>();

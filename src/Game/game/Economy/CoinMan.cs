@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// and held-back first-time coins (owned, kept apart from the balance until applied, spent first).
 /// Every change is announced with <see cref="MSG.GAME_COIN_CHANGE"/>.
 /// </summary>
-public sealed class CoinMan
+public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataInitializer, IUserDataVersionUpgrader
 {
     readonly ObjectMan mObjects;
     readonly Dictionary<CoinType, int> mTypeMap = new();
