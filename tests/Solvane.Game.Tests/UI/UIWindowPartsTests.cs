@@ -393,3 +393,25 @@ public class UITipsTests
         Assert.False(host.Manager.IsActive(res));
     }
 }
+
+[Collection(UICollection.Name)]
+public class UIFadeCutTests
+{
+    [Fact]
+    public void Fade_cut_covers_runs_the_action_then_uncovers_and_closes()
+    {
+        using var host = new UIHost();
+        var res = TestWindows.Res("Fade", UILayer.Top);
+        host.Loader.Add(res, () => SolvaneMerge.UILayout.Ui("Fade").Fill().With<UIFadeCut>(f => f.duration = 0.5f)
+            .Children(SolvaneMerge.UILayout.Ui("Mask").Fill().Panel(UIPalette.Dim)));
+        var log = new List<string>();
+        host.Manager.OpenWindow(res, Solvane.Engine.Color.Black, (Action)(() => log.Add("covered")), (Action)(() => log.Add("done")));
+        var mask = host.Window<UIFadeCut>(res).Node.FindComponent<Solvane.Engine.UI.Image>("Mask");
+        host.Run(0.55f);
+        Assert.Equal(new[] { "covered" }, log);
+        Assert.True(mask.Alpha > 0.8f);
+        host.Run(0.6f);
+        Assert.Equal(new[] { "covered", "done" }, log);
+        Assert.False(host.Manager.IsActive(res));
+    }
+}
