@@ -415,3 +415,25 @@ public class UIFadeCutTests
         Assert.False(host.Manager.IsActive(res));
     }
 }
+
+[Collection(UICollection.Name)]
+public class UIScaleFillTests
+{
+    [Fact]
+    public void Scale_fill_covers_a_wider_parent_follows_its_resize_and_never_shrinks()
+    {
+        using var host = new UIHost();
+        Solvane.Engine.Scene.Node parent = SolvaneMerge.UILayout.Ui("P").Box(400 / SolvaneMerge.UILayout.kUnit, 100 / SolvaneMerge.UILayout.kUnit)
+            .Children(SolvaneMerge.UILayout.Ui("C").Box(200 / SolvaneMerge.UILayout.kUnit, 100 / SolvaneMerge.UILayout.kUnit));
+        parent.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var child = parent.Find("C")!;
+        child.AddComponent<UIScaleFill>();
+        Assert.Equal(2f, child.LocalScale.X, 3);
+        parent.RectTransform!.SizeDelta = new System.Numerics.Vector2(600, 100);
+        host.Step(2);
+        Assert.Equal(3f, child.LocalScale.X, 3);
+        parent.RectTransform!.SizeDelta = new System.Numerics.Vector2(100, 100);
+        host.Step(2);
+        Assert.Equal(1f, child.LocalScale.X, 3);
+    }
+}
