@@ -90,15 +90,24 @@ public sealed class TestTables : IEconomyTables
 public sealed class LogCapture : ILogSink, IDisposable
 {
     readonly ILogSink mPrevious = DebugEx.sink;
+    readonly DebugLevel mPreviousLevel = DebugEx.minLevel;
     public readonly List<(DebugLevel level, string line)> lines = new();
 
-    public LogCapture() => DebugEx.sink = this;
+    public LogCapture()
+    {
+        DebugEx.sink = this;
+        DebugEx.minLevel = DebugLevel.Trace;
+    }
 
     public void Write(DebugLevel level, string line) => lines.Add((level, line));
 
     public int Count(DebugLevel level, string containing) => lines.Count(l => l.level == level && l.line.Contains(containing));
 
-    public void Dispose() => DebugEx.sink = mPrevious;
+    public void Dispose()
+    {
+        DebugEx.sink = mPrevious;
+        DebugEx.minLevel = mPreviousLevel;
+    }
 }
 
 /// <summary>Counts the coin-change messages while alive.</summary>

@@ -19,6 +19,8 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
     readonly CoinMan mCoins;
     readonly IConditionGameState mGame;
     readonly Dictionary<ConditionType, IConditionHandler> mAllHandler = new();
+    // The same handlers in creation order, walked by the per-second step and the event fan-out.
+    readonly List<IConditionHandler> mHandlerList = new();
     readonly Dictionary<int, bool> mPreviousState = new();
     readonly CondHandlerEvent mEventCondition = new();
     readonly Dictionary<string, int[]> mCachedCondition = new(StringComparer.Ordinal);
@@ -47,7 +49,12 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
     {
         mAllCondition = mTables.GetConditionConfigs() ?? new Dictionary<int, ConditionConfig>();
         foreach (var row in mAllCondition.Values)
-            if (!mAllHandler.ContainsKey(row.Cond)) mAllHandler[row.Cond] = CreateHandler(row.Cond);
+            if (!mAllHandler.ContainsKey(row.Cond))
+            {
+                var handler = CreateHandler(row.Cond);
+                mAllHandler[row.Cond] = handler;
+                mHandlerList.Add(handler);
+            }
     }
 
     IConditionHandler CreateHandler(ConditionType kind) => (int)kind switch
@@ -141,8 +148,11 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
     void _CheckAllCondition()
     {
         var changed = false;
-        var ids = mPreviousState.Keys.ToArray();
-        for (int i = ids.Length - 1; i >= 0; i--)
+        // A pooled snapshot: evaluations may start tracking more ids, and listeners may re-check again.
+        using var _ = EL.ObjectPool<List<int>>.AllocStub(out var ids);
+        ids.Clear();
+        ids.AddRange(mPreviousState.Keys);
+        for (int i = ids.Count - 1; i >= 0; i--)
         {
             var id = ids[i];
             var now = _CheckCondition(id);
@@ -162,7 +172,7 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
     /// <summary>The once-a-second step: handlers advance, then every tracked condition is re-checked.</summary>
     public void Update(float dt)
     {
-        foreach (var handler in mAllHandler.Values.ToArray()) handler.Update(dt);
+        foreach (var handler in mHandlerList) handler.Update(dt);
         _CheckAllCondition();
     }
 
@@ -176,7 +186,7 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
 
     void FanOut<T>(Action<T> call, bool recheck = true) where T : class
     {
-        foreach (var handler in mAllHandler.Values.ToArray())
+        foreach (var handler in mHandlerList)
             if (handler is T listener) call(listener);
         if (recheck) _CheckAllCondition();
     }
