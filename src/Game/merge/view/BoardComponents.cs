@@ -1,0 +1,457 @@
+using System.Collections;
+using System.Numerics;
+using EL;
+using MSG;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>Places pooled effect objects on cells: one-shot (released after a life time) or lasting (per cell and key).</summary>
+public sealed class BoardEffectHolder
+{
+    Node? effectRoot;
+    readonly Dictionary<Coord, Dictionary<string, (string pool, Node obj)>> stateEffectDict = new();
+    string effect_prefix = "";
+
+    public void Setup(Node root)
+    {
+        effectRoot = root;
+        effect_prefix = string.Format("board_{0}_", BoardViewManager.Instance.board?.boardId ?? 0);
+    }
+
+    public void Cleanup()
+    {
+        var pools = GameObjectPoolManager.Instance;
+        foreach (var cell in stateEffectDict.Values)
+            foreach (var (pool, obj) in cell.Values) pools.ReleaseObject(pool, obj);
+        stateEffectDict.Clear();
+        if (effectRoot != null) BoardUtility.ReleaseAutoPoolItemFromChildren(effectRoot);
+    }
+
+    /// <summary>An object of pool <paramref name="poolKey"/> on the cell for <paramref name="lifeTime"/> seconds; none without a pool.</summary>
+    public Node? AddInstantEffect(Coord coord, string poolKey, float lifeTime)
+    {
+        var obj = GameObjectPoolManager.Instance.CreateObject(poolKey, effectRoot);
+        if (obj == null) return null;
+        Place(obj, coord);
+        BoardUtility.AddAutoReleaseComponent(obj, lifeTime, poolKey);
+        obj.SetActive(true);
+        return obj;
+    }
+
+    /// <summary>A lasting effect made from <paramref name="template"/>, once per cell and key.</summary>
+    public void AddStateEffect(Coord coord, string asset, Node template)
+    {
+        string key = effect_prefix + asset;
+        var pools = GameObjectPoolManager.Instance;
+        pools.PreparePool(key, template);
+        if (!stateEffectDict.TryGetValue(coord, out var cell)) stateEffectDict[coord] = cell = new();
+        if (cell.ContainsKey(key)) return;
+        var obj = pools.CreateObject(key, effectRoot);
+        if (obj == null) return;
+        Place(obj, coord);
+        obj.SetActive(true);
+        cell[key] = (key, obj);
+    }
+
+    public void RemoveStateEffect(Coord coord, string asset)
+    {
+        string key = effect_prefix + asset;
+        if (stateEffectDict.TryGetValue(coord, out var cell) && cell.Remove(key, out var e))
+            GameObjectPoolManager.Instance.ReleaseObject(e.pool, e.obj);
+    }
+
+    static void Place(Node obj, Coord coord)
+    {
+        var rt = obj.RectTransform;
+        if (rt == null) return;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.AnchoredPosition = BoardUtility.GetPosByCoord(coord);
+    }
+}
+
+/// <summary>Background, the tiled pattern (one repeat per two cells) and the cell backgrounds of the board.</summary>
+public sealed class MBBoardBg : Component, IMergeBoard
+{
+    public Image? bg, pattern;
+    public UITilling? tilling;
+    public Node? areaRoot, effectRoot;
+    public int width, height;
+    readonly BoardEffectHolder holder = new();
+    readonly List<Node> mCells = new();
+
+    public void Init() { }
+
+    public void Setup(int w, int h)
+    {
+        width = w;
+        height = h;
+        if (effectRoot != null) holder.Setup(effectRoot);
+        _SetupBoardBgAndPattern(w, h);
+    }
+
+    public void Cleanup()
+    {
+        holder.Cleanup();
+        foreach (var c in mCells) c.Destroy();
+        mCells.Clear();
+    }
+
+    /// <summary>Area effects follow the areas' producers; the built-in boards have no areas.</summary>
+    public void SyncAreaEffect() { }
+
+    void _SetupBoardBgAndPattern(int w, int h)
+    {
+        if (pattern != null) pattern.Sprite = ItemIcons.Pattern;
+        tilling?.SetTilling(new Vector2(w * 0.5f, h * 0.5f));
+        if (areaRoot == null) return;
+        float c = BoardUtility.cellSize;
+        for (int row = 0; row < h; row++)
+            for (int col = 0; col < w; col++)
+            {
+                var n = Node.CreateUI($"Cell{col}_{row}", areaRoot);
+                var rt = n.RectTransform!;
+                rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+                rt.SizeDelta = new Vector2(c, c);
+                rt.AnchoredPosition = BoardUtility.GetPosByCoord(col, row);
+                var img = n.AddComponent<Image>();
+                img.Sprite = (col + row) % 2 == 0 ? ItemIcons.Cell : ItemIcons.CellAlt;
+                img.RaycastTarget = false;
+                mCells.Add(n);
+            }
+    }
+}
+
+/// <summary>The marker over the selected item and the speed-up tip.</summary>
+public sealed class MBBoardIndicator : Component, IMergeBoard
+{
+    public Node? ind, tip;
+    public Text? countdown;
+    Item? mItem;
+    public Item? item => mItem;
+
+    public void Init() { }
+    public void Setup(int w, int h)
+    {
+        Hide();
+        MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().AddListener(_OnMessageSpeedUpTip);
+    }
+    public void Cleanup()
+    {
+        Hide();
+        MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().RemoveListener(_OnMessageSpeedUpTip);
+    }
+
+    public void Show(int x, int y)
+    {
+        var it = BoardViewManager.Instance.board?.GetItemByCoord(x, y);
+        if (it == null) { Hide(); return; }
+        mItem = it;
+        if (ind == null) return;
+        ind.RectTransform!.AnchoredPosition = BoardUtility.GetPosByCoord(x, y);
+        ind.SetActive(false);
+        ind.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        mItem = null;
+        ind?.SetActive(false);
+        tip?.SetActive(false);
+        countdown?.Node.SetActive(false);
+    }
+
+    void _OnMessageSpeedUpTip(Item it)
+    {
+        if (tip == null) return;
+        tip.RectTransform!.AnchoredPosition = BoardUtility.GetPosByCoord(it.coord);
+        tip.SetActive(false);
+        tip.SetActive(true);
+    }
+
+    /// <summary>Remaining time as the indicator shows it: days, then hours, minutes and seconds.</summary>
+    public static string FormatCountdown(long milli)
+    {
+        long d = milli / 86_400_000, h = milli / 3_600_000, m = milli / 60_000, s = milli / 1000 - 60 * m;
+        if (milli >= 86_400_000) return string.Format("{0}d{1:d2}:{2:d2}:{3:d2}", d, h - 24 * d, m - 60 * h, s);
+        if (milli >= 3_600_000) return string.Format("{0:d2}:{1:d2}:{2:d2}", h, m - 60 * h, s);
+        if (milli >= 60_000) return string.Format("{0:d2}:{1:d2}", m, s);
+        if (milli >= 1000) return string.Format("00:{0:d2}", s);
+        return "";
+    }
+}
+
+/// <summary>The board's touch surface: turns drags and clicks into cells for the controller.</summary>
+public sealed class MBBoardDrag : Component, IMergeBoard, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+{
+    public int width, height;
+    float mScale;
+    Vector2 mOrigin;
+    Vector2 mBeginDragPos;
+    public bool isDrag { get; private set; }
+
+    public void Init() { }
+    public void Setup(int w, int h)
+    {
+        width = w;
+        height = h;
+        Remeasure();
+    }
+    public void Cleanup() => isDrag = false;
+
+    /// <summary>Takes the board's origin and scale again (after a window resize moved the board).</summary>
+    public void Remeasure()
+    {
+        mOrigin = BoardUtility.originPosInScreenSpace;
+        mScale = BoardUtility.screenToCanvasCoe;
+    }
+
+    public Coord _CalcAnchoredCoord(Vector2 p)
+    {
+        float c = BoardUtility.cellSize;
+        if (c <= 0) return Coord.None;
+        return new Coord((int)MathF.Floor(mScale * (p.X - mOrigin.X) / c), -(int)MathF.Ceiling(mScale * (p.Y - mOrigin.Y) / c));
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        isDrag = true;
+        mBeginDragPos = e.Position;
+        var cell = _CalcAnchoredCoord(e.PressPosition);
+        BoardViewManager.Instance.OnBeginDragAtTile(cell.col, cell.row, e.Position);
+    }
+
+    public void OnDrag(PointerEventData e) =>
+        BoardViewManager.Instance.OnDrag(mScale * (e.Position - mBeginDragPos), e.Position);
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        isDrag = false;
+        BoardViewManager.Instance.OnEndDrag(e.Position);
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (isDrag) return;
+        var cell = _CalcAnchoredCoord(e.PressPosition);
+        BoardViewManager.Instance.OnClickAtTile(cell.col, cell.row);
+    }
+}
+
+/// <summary>
+/// Cloud locks: each cloud of the shown board is drawn as one cloud cover over its cells, so a player sees
+/// which cells are closed.
+/// </summary>
+public sealed class MBBoardLock : Component, IMergeBoard
+{
+    readonly List<Node> mLocks = new();
+    public int lockCount => mLocks.Count;
+
+    public void Init() { }
+    public void Setup(int w, int h)
+    {
+        var board = BoardViewManager.Instance.board;
+        if (board == null) return;
+        board.onCloudRemove += _OnCloudRemove;
+        foreach (var cloud in board.clouds) AddLock(cloud);
+    }
+    public void Cleanup()
+    {
+        var board = BoardViewManager.Instance.board;
+        if (board != null) board.onCloudRemove -= _OnCloudRemove;
+        foreach (var n in mLocks) n.Destroy();
+        mLocks.Clear();
+    }
+
+    void AddLock(Cloud cloud)
+    {
+        float c = BoardUtility.cellSize;
+        var r = cloud.rect;
+        int xMin = Math.Min(r.x, r.x + r.width), yMin = Math.Min(r.y, r.y + r.height);
+        var n = Node.CreateUI($"Cloud{cloud.configId}", Node);
+        var rt = n.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(c * r.width, c * r.height);
+        rt.AnchoredPosition = new Vector2(c * (xMin - 1), -c * (yMin - 1));
+        var label = n.AddComponent<Text>();
+        label.Value = string.Format("Lv {0}", cloud.unlockCondIntValue);
+        label.FontSize = c * 0.3f;
+        label.Color = new Color(0.35f, 0.38f, 0.45f, 1f);
+        label.Alignment = TextAlignment.MiddleCenter;
+        mLocks.Add(n);
+    }
+
+    void _OnCloudRemove(Cloud cloud)
+    {
+        for (int i = mLocks.Count - 1; i >= 0; i--)
+            if (mLocks[i].Name == $"Cloud{cloud.configId}") { mLocks[i].Destroy(); mLocks.RemoveAt(i); }
+    }
+}
+
+/// <summary>The selection frame.</summary>
+public sealed class MBBoardSelector : Component, IMergeBoard
+{
+    public Node? frame;
+    public Coord shownAt { get; private set; } = Coord.None;
+
+    public void Init() { }
+    public void Setup(int w, int h) => Hide();
+    public void Cleanup() => Hide();
+
+    public void Show(int x, int y) => ForceShowSelector(x, y);
+
+    public void ForceShowSelector(int x, int y)
+    {
+        shownAt = new Coord(x, y);
+        if (frame == null) return;
+        frame.RectTransform!.AnchoredPosition = BoardUtility.GetPosByCoord(x, y);
+        frame.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        shownAt = Coord.None;
+        frame?.SetActive(false);
+    }
+}
+
+/// <summary>Highlights and cell effects above the items, and the time-skip animation.</summary>
+public sealed class MBBoardEffect : Component, IMergeBoard
+{
+    public Node? effectRoot, highlightEff, inventoryInd;
+    public int width, height;
+    readonly BoardEffectHolder holder = new();
+    Coroutine? mTimeSkip;
+    /// <summary>Cells visited by the last time-skip animation, in order (for the look and for checks).</summary>
+    public readonly List<(Coord cell, double time)> timeSkipVisits = new();
+
+    public void Init() { }
+    public void Setup(int w, int h)
+    {
+        width = w;
+        height = h;
+        HideHighlight();
+        HideInventoryInd();
+        if (effectRoot != null) holder.Setup(effectRoot);
+    }
+    public void Cleanup()
+    {
+        if (mTimeSkip != null) { StopCoroutine(mTimeSkip); mTimeSkip = null; }
+        holder.Cleanup();
+    }
+
+    public bool isHighlightShown => highlightEff?.ActiveSelf ?? false;
+    public bool isInventoryIndShown => inventoryInd?.ActiveSelf ?? false;
+
+    public void ShowHighlight(Vector2 pos) => ShowAt(highlightEff, pos);
+    public void HideHighlight() => highlightEff?.SetActive(false);
+    public void ShowInventoryInd(Vector2 pos) => ShowAt(inventoryInd, pos);
+    public void HideInventoryInd() => inventoryInd?.SetActive(false);
+
+    static void ShowAt(Node? n, Vector2 pos)
+    {
+        if (n == null) return;
+        n.RectTransform!.AnchoredPosition = pos;
+        n.SetActive(true);
+    }
+
+    public Node? ShowInstantEffect(Coord coord, string key, float lifeTime) => holder.AddInstantEffect(coord, key, lifeTime);
+    Node? _ShowEffect(Coord coord, ItemEffectType kind, float life) =>
+        holder.AddInstantEffect(coord, GameObjectPoolManager.KeyOf(BoardUtility.EffTypeToPoolType(kind)), life);
+
+    public void ShowOpenBoxEffect(Coord c) => _ShowEffect(c, ItemEffectType.OpenBox, 2f);
+    public void ShowAppearEffect(Coord c) => _ShowEffect(c, ItemEffectType.First_Appear, 2f);
+    public void ShowCollectFeedback(Coord c) => _ShowEffect(c, ItemEffectType.Collect_Tip, 3f);
+    public void ShowDieForOrderEffect(Coord c) => _ShowEffect(c, ItemEffectType.DieForOrder, 0.5f);
+    public void ShowSellTip(Coord c) => _ShowEffect(c, ItemEffectType.Sell_Tip, 1f);
+    public void ShowSpeedUpTip(Coord c) => _ShowEffect(c, ItemEffectType.SpeedUp_Tip, 1f);
+    public void ShowActivityScore(Coord c, int score, int animType) => _ShowEffect(c, ItemEffectType.ActivityScore, 2f);
+
+    /// <summary>Pauses the board clock, visits the rings around the used item 0.1 s apart, then resumes.</summary>
+    public void UseTimeSkipper(Coord coord)
+    {
+        var mgr = BoardViewManager.Instance;
+        mgr.SetPause(true);
+        timeSkipVisits.Clear();
+        mTimeSkip = StartCoroutine(_CoPlayTimeSkip(coord));
+        if (UIManager.HasInstance) UIUtility.RunModalTask(mTimeSkip, () => mgr.SetPause(false), true);
+        else mgr.SetPause(false);
+    }
+
+    IEnumerator _CoPlayTimeSkip(Coord center)
+    {
+        int maxRange = Math.Max(width, height);
+        for (int r = 1; r < maxRange; r++)
+        {
+            int cx = center.col, cy = center.row;
+            for (int x = cx - r; x <= cx + r - 1; x++) Visit(x, cy - r);
+            for (int y = cy - r; y <= cy + r - 1; y++) Visit(cx + r, y);
+            for (int x = cx + r; x >= cx - r + 1; x--) Visit(x, cy + r);
+            for (int y = cy + r; y >= cy - r + 1; y--) Visit(cx - r, y);
+            yield return new WaitForSeconds(0.1f);
+        }
+        mTimeSkip = null;
+    }
+
+    void Visit(int x, int y)
+    {
+        var it = BoardViewManager.Instance.board?.GetItemByCoord(x, y);
+        if (it == null) return;
+        timeSkipVisits.Add((new Coord(x, y), Time.Time));
+        _ShowEffect(new Coord(x, y), ItemEffectType.HighLight, 0.2f);
+        BoardViewManager.Instance.boardHolder?.TimeSkipItem(it.id);
+    }
+}
+
+/// <summary>Repeats an image's picture <see cref="tilling"/> times across and up, by laying tiles over the rect.</summary>
+public sealed class UITilling : Component, IRequiresRectTransform
+{
+    public Vector2 tilling { get; private set; } = Vector2.One;
+    readonly List<Node> mTiles = new();
+    Color? mColor;
+    public float x => tilling.X;
+    public float y => tilling.Y;
+    public int tileCount => mTiles.Count;
+
+    public void SetTilling(Vector2 t)
+    {
+        tilling = t;
+        Rebuild();
+    }
+
+    void Rebuild()
+    {
+        foreach (var n in mTiles) n.Destroy();
+        mTiles.Clear();
+        var src = Node.GetComponent<Image>();
+        if (src?.Sprite == null || tilling.X <= 0 || tilling.Y <= 0) return;
+        var sprite = src.Sprite;
+        int nx = (int)MathF.Ceiling(tilling.X), ny = (int)MathF.Ceiling(tilling.Y);
+        float fx = 1f / tilling.X, fy = 1f / tilling.Y;
+        for (int j = 0; j < ny; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                // The last column and row show the part of the picture that fits.
+                float w = MathF.Min(1f, tilling.X - i), h = MathF.Min(1f, tilling.Y - j);
+                var tile = Node.CreateUI($"Tile{i}_{j}", Node);
+                var rt = tile.RectTransform!;
+                rt.AnchorMin = new Vector2(i * fx, j * fy);
+                rt.AnchorMax = new Vector2((i + w) * fx, (j + h) * fy);
+                rt.SizeDelta = Vector2.Zero;
+                var img = tile.AddComponent<Image>();
+                var r = sprite.Region;
+                img.Sprite = w >= 1f && h >= 1f ? sprite : new Sprite(sprite.Name, sprite.Texture, new Rect(r.X, r.Y + r.Height * (1 - h), r.Width * w, r.Height * h));
+                img.Color = mColor ??= src.Color;
+                img.RaycastTarget = false;
+                mTiles.Add(tile);
+            }
+        // The image itself stays as the rect; the tiles draw its picture.
+        src.Color = new Color(src.Color.R, src.Color.G, src.Color.B, 0f);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using EL;
+using MSG;
+using Merge;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>Kinds of per-cell effect a board can show; the value indexes the board's effect templates.</summary>
+public enum ItemEffectType
+{
+    Energy = 0, Spawnable = 1, HighLight = 2, TAP_Tip = 3, Onboard = 4, Shining_Loop = 5, OpenBox = 6, OPEN_Tip = 7,
+    USE_Tip = 8, CLAIM_Tip = 9, DieForOrder = 10, TeslaSource = 11, TeslaBuff = 12, Filter_Scissor = 13, Filter_Feed = 14,
+    First_Appear = 15, Collect_Tip = 16, SpeedUp_Tip = 17, Sell_Tip = 18, ActivityScore = 19,
+}
+
+/// <summary>
+/// Geometry of the board on screen and every conversion between cells, board-local positions (canvas units,
+/// origin at the board's top-left corner, y up) and screen positions (pixels, y up); spawn-position requests;
+/// board-wide look settings; the use of an item by a tap with its failure toasts.
+/// </summary>
+public static class BoardUtility
+{
+    public static bool debugShow;
+    public static bool botPlaying;
+    public static float cellSize { get; private set; }
+    public static float screenCellSize { get; private set; }
+    public static float canvasToScreenCoe { get; private set; }
+    public static float screenToCanvasCoe { get; private set; }
+    public static Vector2 originPosInScreenSpace { get; private set; }
+    public static bool isBoardCheckerPaused { get; private set; }
+    public static Solvane.Engine.Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+    public static float itemPopDuration;
+    public static bool isConstantPopDuration;
+    public static bool snapToFinger;
+
+    static readonly List<(int tid, Vector3 pos)> boardItemSpawnPosList = new();
+
+    /// <summary>Where toasts go; the window framework's toast unless a test listens instead.</summary>
+    public static Action<string> showToast = key => UIUtility.ShowToast(key);
+    /// <summary>Opens the lack-of-energy path; the energy shop once it exists, a stand-in window until then.</summary>
+    public static Action lackOfEnergyWindow = () => StandInWindows.OpenLackOfEnergy();
+
+    public static void SetCanvasToScreenCoe(float coe)
+    {
+        canvasToScreenCoe = coe;
+        screenToCanvasCoe = coe != 0 ? 1f / coe : 0f;
+    }
+
+    /// <summary>Set after the canvas factor: the screen cell size follows from both.</summary>
+    public static void SetCellSize(float size)
+    {
+        cellSize = size;
+        screenCellSize = canvasToScreenCoe * size;
+    }
+
+    public static void SetOriginPos(Vector2 pos) => originPosInScreenSpace = pos;
+
+    public static Coord GetCoordByScreenPos(Vector2 pos)
+    {
+        if (screenCellSize <= 0) return Coord.None;
+        return new Coord((int)MathF.Floor((pos.X - originPosInScreenSpace.X) / screenCellSize),
+            -(int)MathF.Ceiling((pos.Y - originPosInScreenSpace.Y) / screenCellSize));
+    }
+
+    /// <summary>Board-local centre of a cell.</summary>
+    public static Vector2 GetPosByCoord(int x, int y) => new(cellSize * x + cellSize * 0.5f, -cellSize * y - cellSize * 0.5f);
+    public static Vector2 GetPosByCoord(Coord c) => GetPosByCoord(c.col, c.row);
+
+    /// <summary>
+    /// The cell holding a board-local position. Rows use the ceiling, as the screen conversion does, so that a
+    /// cell centre maps back to its own cell (a floor would land one row low).
+    /// </summary>
+    public static Coord GetCoordByBoardPos(Vector2 pos)
+    {
+        if (cellSize <= 0) return Coord.None;
+        return new Coord((int)MathF.Floor(pos.X / cellSize), -(int)MathF.Ceiling(pos.Y / cellSize));
+    }
+
+    public static Vector2 GetScreenPosByCoord(int x, int y) =>
+        new(originPosInScreenSpace.X + screenCellSize * x + screenCellSize * 0.5f,
+            originPosInScreenSpace.Y - screenCellSize * y - screenCellSize * 0.5f);
+
+    public static Vector2 GetBoardPosByScreenPos(Vector2 pos) =>
+        new(screenToCanvasCoe * (pos.X - originPosInScreenSpace.X), screenToCanvasCoe * (pos.Y - originPosInScreenSpace.Y));
+
+    public static void PlaceItemToBoardCoord(Node go, Coord coord)
+    {
+        if (go.RectTransform != null) go.RectTransform.AnchoredPosition = GetPosByCoord(coord);
+    }
+
+    public static Vector2 CalculateBezierPoint(float t, Vector2 p0, Vector2 p1, Vector2 p2)
+    {
+        float u = 1 - t;
+        return u * u * p0 + 2 * u * t * p1 + t * t * p2;
+    }
+
+    /// <summary>Start (centre of <paramref name="from"/>), control (midpoint raised two cells) and end (edge of
+    /// <paramref name="to"/> facing the start) of an item's flight.</summary>
+    public static (Vector2 p0, Vector2 p1, Vector2 p2) CalcBezierControlPos(Coord from, Coord to)
+    {
+        var start = GetPosByCoord(from);
+        var c = GetPosByCoord(to);
+        float h = cellSize * 0.5f;
+        float ex = from.col > to.col ? c.X + h : from.col < to.col ? c.X - h : c.X;
+        float ey = from.row > to.row ? c.Y - h : from.row < to.row ? c.Y + h : c.Y;
+        var end = new Vector2(ex, ey);
+        var control = new Vector2((start.X + end.X) * 0.5f, (start.Y + end.Y) * 0.5f + 2 * cellSize);
+        return (start, control, end);
+    }
+
+    // ---- spawn requests ----
+
+    public static void RegisterSpawnRequest(int itemId, Vector3 worldPos) => boardItemSpawnPosList.Add((itemId, worldPos));
+
+    public static bool ResolveSpawnRequest(int itemId, out Vector3 pos)
+    {
+        for (int i = 0; i < boardItemSpawnPosList.Count; i++)
+            if (boardItemSpawnPosList[i].tid == itemId)
+            {
+                pos = boardItemSpawnPosList[i].pos;
+                boardItemSpawnPosList.RemoveAt(i);
+                return true;
+            }
+        pos = Vector3.Zero;
+        return false;
+    }
+
+    public static void ClearSpawnRequest() => boardItemSpawnPosList.Clear();
+    public static bool HasUnresolvedRequest() => boardItemSpawnPosList.Count > 0;
+
+    /// <summary>Where a new view starts its flight, in the local space of the view's parent: a requested
+    /// position, else the centre of the item's own cell (and every other pending request is dropped).</summary>
+    public static Vector2 GetRequestedSpawnPos(MBItemView view)
+    {
+        var item = view.data!;
+        if (ResolveSpawnRequest(item.tid, out var world))
+        {
+            var parent = view.Node.Parent?.RectTransform;
+            if (parent != null && parent.ScreenToLocal(new Vector2(world.X, world.Y), out var local)) return local;
+        }
+        else ClearSpawnRequest();
+        return GetPosByCoord(item.coord);
+    }
+
+    // ---- effect pools ----
+
+    public static PoolItemType EffTypeToPoolType(ItemEffectType type) => type switch
+    {
+        ItemEffectType.Energy => PoolItemType.MERGE_ITEM_EFFECT_ENERGY,
+        ItemEffectType.Spawnable => PoolItemType.MERGE_ITEM_EFFECT_SPAWNABLE,
+        ItemEffectType.HighLight => PoolItemType.MERGE_ITEM_EFFECT_HIGHLIGHT,
+        ItemEffectType.TAP_Tip => PoolItemType.MERGE_ITEM_EFFECT_TAP_TIP,
+        ItemEffectType.Onboard => PoolItemType.MERGE_ITEM_EFFECT_SHINING,
+        ItemEffectType.Shining_Loop => PoolItemType.MERGE_ITEM_EFFECT_SHINING_LOOP,
+        ItemEffectType.OpenBox => PoolItemType.MERGE_ITEM_EFFECT_OPENBOX,
+        ItemEffectType.OPEN_Tip => PoolItemType.MERGE_ITEM_EFFECT_OPEN_TIP,
+        ItemEffectType.USE_Tip => PoolItemType.MERGE_ITEM_EFFECT_USE_TIP,
+        ItemEffectType.CLAIM_Tip => PoolItemType.MERGE_ITEM_EFFECT_CLAIM_TIP,
+        ItemEffectType.DieForOrder => PoolItemType.MERGE_ITEM_EFFECT_DIE_ORDER,
+        ItemEffectType.TeslaSource => PoolItemType.MERGE_ITEM_EFFECT_TESLA_SOURCE,
+        ItemEffectType.TeslaBuff => PoolItemType.MERGE_ITEM_EFFECT_TESLA_BUFF,
+        ItemEffectType.Filter_Scissor => PoolItemType.MERGE_ITEM_EFFECT_SCISSOR,
+        ItemEffectType.Filter_Feed => PoolItemType.MERGE_ITEM_EFFECT_FEED_IND,
+        ItemEffectType.First_Appear => PoolItemType.MERGE_ITEM_EFFECT_FIRST_APPEAR,
+        ItemEffectType.Collect_Tip => PoolItemType.MERGE_ITEM_EFFECT_COLLECT_TIP,
+        ItemEffectType.SpeedUp_Tip => PoolItemType.MERGE_ITEM_EFFECT_SPEEDUP_TIP,
+        ItemEffectType.Sell_Tip => PoolItemType.MERGE_ITEM_EFFECT_SELL_TIP,
+        ItemEffectType.ActivityScore => PoolItemType.MERGE_ITEM_EFFECT_ACTIVITY_SCORE,
+        _ => PoolItemType.NONE,
+    };
+
+    /// <summary>Returns the object to pool <paramref name="type"/> once <paramref name="lifeTime"/> seconds have passed.</summary>
+    public static void AddAutoReleaseComponent(Node go, float lifeTime, string type)
+    {
+        var c = go.GetComponent<MBAutoRelease>() ?? go.AddComponent<MBAutoRelease>();
+        c.lifeTime = lifeTime;
+        c.poolKey = type;
+    }
+
+    /// <summary>Releases now every child of <paramref name="root"/> that waits for its auto release, last first.</summary>
+    public static void ReleaseAutoPoolItemFromChildren(Node root)
+    {
+        for (int i = root.ChildCount - 1; i >= 0; i--)
+            root.GetChild(i).GetComponent<MBAutoRelease>()?.ReleaseNow();
+    }
+
+    /// <summary>A board sound event; nothing when no sound service runs (headless tools).</summary>
+    public static void PlaySound(string name)
+    {
+        if (SoundManager.HasInstance) SoundManager.Instance.TriggerSound(name);
+    }
+
+    public static void BoardCheckerPause(bool p) => isBoardCheckerPaused = p;
+
+    /// <summary>The item types a special cell accepts (0 for a plain cell).</summary>
+    public static int FiilMatchItemList(Coord coord, List<int>? container)
+    {
+        var board = BoardViewManager.Instance.board;
+        int grid = board?.GetGridTid(coord.col, coord.row) ?? 0;
+        if (grid <= 0) return 0;
+        return MainBoardSource.current.FillMatchItemByGridTemplate(grid, container);
+    }
+
+    // ---- energy and item use ----
+
+    /// <summary>Opens the lack-of-energy window unless another window is in the way or one is loading.</summary>
+    public static void OnLackOfEnergy()
+    {
+        if (UIManager.HasInstance)
+        {
+            var m = UIManager.Instance;
+            if (m.IsResolvingRes() || !m.IsLayerEmpty(UILayer.AboveStatus) || !m.IsLayerEmpty(UILayer.SubStatus) || !m.IsLayerEmpty(UILayer.Modal))
+                return;
+        }
+        lackOfEnergyWindow();
+    }
+
+    /// <summary>Uses (taps) an item and reports the failures a player can act on; true when it was used.</summary>
+    public static bool UseItemOnBoard(Item item, UserMergeOperation oper)
+    {
+        var state = ItemUtility.UseItem(item, oper);
+        switch (state)
+        {
+            case ItemUseState.Success:
+                return true;
+            case ItemUseState.UnknownError:
+                if (item.GetItemComponent<ItemAutoSourceComponent>() is { } auto)
+                {
+                    if (auto.itemCount > 0) showToast("#TipAutoGenerator");
+                    else MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
+                }
+                break;
+            case ItemUseState.CoolingDown:
+                MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
+                if (!Env.Instance.CanUseEnergy(1)) OnLackOfEnergy();
+                break;
+            case ItemUseState.NotEnoughSpace:
+            case ItemUseState.NotEnoughSpaceForDying:
+                // Also on a plain full board: a silent refusal would leave the player guessing.
+                showToast("#MergeTip24");
+                break;
+        }
+        return false;
+    }
+}
+
+
+/// <summary>Returns its object to a pool once its life time has run out.</summary>
+public sealed class MBAutoRelease : Component
+{
+    public float lifeTime;
+    public string poolKey = "";
+
+    protected override void Update()
+    {
+        lifeTime -= Time.DeltaTime;
+        if (lifeTime < 0) ReleaseNow();
+    }
+
+    public void ReleaseNow()
+    {
+        var node = Node;
+        string key = poolKey;
+        Destroy();
+        GameObjectPoolManager.Instance.ReleaseObject(key, node);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Item art made in code while the content has none: every chain gets its own colour and shape, the level
+/// shows as pips along the bottom (the view adds the number), and generators, chests, bonuses and the bag
+/// carry a mark of their own. Covers for frozen, locked and clouded cells are drawn the same way.
+/// </summary>
+public static class ItemIcons
+{
+    const int Size = 96;
+    static readonly Dictionary<int, Sprite> sIcons = new();
+    static Sprite? sFrozen, sLocked, sCloud, sCell, sCellAlt, sPattern, sFrame, sHighlight;
+
+    enum Shape { Circle, Square, Diamond, Triangle, Hexagon, Star, Gear, Box, Sack }
+
+    static readonly Color[] sChainColors =
+    {
+        new(0.93f, 0.42f, 0.55f), new(0.95f, 0.68f, 0.25f), new(0.35f, 0.62f, 0.90f), new(0.45f, 0.78f, 0.42f),
+        new(0.68f, 0.48f, 0.88f), new(0.30f, 0.78f, 0.78f), new(0.88f, 0.52f, 0.32f), new(0.60f, 0.60f, 0.62f),
+    };
+
+    public static Sprite GetIcon(int tid)
+    {
+        if (sIcons.TryGetValue(tid, out var s) && !s.IsDestroyed) return s;
+        s = Build(tid);
+        sIcons[tid] = s;
+        return s;
+    }
+
+    public static Sprite FrozenCover => sFrozen ??= Make("cover_frozen", (x, y) =>
+    {
+        float d = RoundRect(x, y, 0.46f, 0.12f);
+        if (d > 0) return Color.Clear;
+        bool crystal = MathF.Abs(x - y) < 0.025f || MathF.Abs(x + y) < 0.025f || MathF.Abs(x) < 0.02f;
+        return crystal ? new Color(1, 1, 1, 0.75f) : new Color(0.65f, 0.85f, 1f, d > -0.04f ? 0.85f : 0.42f);
+    });
+
+    public static Sprite LockedCover => sLocked ??= Make("cover_locked", (x, y) =>
+    {
+        float d = RoundRect(x, y, 0.46f, 0.12f);
+        if (d > 0) return Color.Clear;
+        // A padlock: a shackle ring above a body.
+        float ring = MathF.Abs(MathF.Sqrt(x * x + (y + 0.08f) * (y + 0.08f)) - 0.16f);
+        bool shackle = ring < 0.04f && y < -0.05f;
+        bool body = MathF.Abs(x) < 0.22f && y > -0.04f && y < 0.26f;
+        bool hole = MathF.Abs(x) < 0.035f && y > 0.06f && y < 0.17f;
+        if (body && !hole) return new Color(0.85f, 0.70f, 0.25f, 1f);
+        if (shackle) return new Color(0.75f, 0.75f, 0.78f, 1f);
+        return new Color(0.12f, 0.10f, 0.14f, 0.62f);
+    });
+
+    public static Sprite CloudCover => sCloud ??= Make("cover_cloud", (x, y) =>
+    {
+        float c = MathF.Min(MathF.Min(Len(x + 0.18f, y + 0.02f) - 0.26f, Len(x - 0.2f, y + 0.05f) - 0.24f), MathF.Min(Len(x, y - 0.15f) - 0.3f, Len(x, y + 0.2f) - 0.22f));
+        float sq = RoundRect(x, y, 0.5f, 0.0f);
+        float a = c < 0 ? 0.97f : sq < 0 ? 0.88f : 0f;
+        float shade = c < 0 ? 0.93f - 0.1f * y : 0.78f;
+        return new Color(shade, shade, shade + 0.03f, a);
+    });
+
+    /// <summary>Cell backgrounds, the tiled board pattern, the selection frame and the merge highlight.</summary>
+    public static Sprite Cell => sCell ??= Make("cell", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(1f, 0.97f, 0.9f, 0.55f) : Color.Clear);
+    public static Sprite CellAlt => sCellAlt ??= Make("cell_alt", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(0.96f, 0.9f, 0.8f, 0.55f) : Color.Clear);
+    public static Sprite Pattern => sPattern ??= Make("pattern", (x, y) =>
+    {
+        bool dot = Len(x, y) < 0.08f || Len(MathF.Abs(x) - 0.5f, MathF.Abs(y) - 0.5f) < 0.08f;
+        return dot ? new Color(1f, 1f, 1f, 0.18f) : new Color(1f, 1f, 1f, 0.04f);
+    });
+    public static Sprite Frame => sFrame ??= Make("frame", (x, y) =>
+    {
+        float d = RoundRect(x, y, 0.47f, 0.14f);
+        return d < 0 && d > -0.05f ? new Color(1f, 0.85f, 0.2f, 1f) : Color.Clear;
+    });
+    public static Sprite Highlight => sHighlight ??= Make("highlight", (x, y) =>
+    {
+        float d = RoundRect(x, y, 0.47f, 0.14f);
+        return d < 0 ? new Color(0.55f, 1f, 0.55f, d > -0.05f ? 0.9f : 0.28f) : Color.Clear;
+    });
+
+    static Sprite Build(int tid)
+    {
+        var env = Env.Instance;
+        var com = env.GetItemComConfig(tid);
+        var cat = env.GetCategoryByItem(tid);
+        int chain = cat?.Id ?? tid;
+        int level = cat != null ? Math.Max(1, cat.Progress.IndexOf(tid) + 1) : 0;
+        int maxLevel = cat?.Progress.Count ?? 0;
+        Shape shape;
+        Color color = sChainColors[(int)((uint)chain % (uint)sChainColors.Length)];
+        char mark = ' ';
+        if (com.clickSourceConfig != null || com.autoSourceConfig != null || com.eatSourceConfig != null) { shape = Shape.Gear; mark = 'G'; color = new Color(0.45f, 0.45f, 0.55f); }
+        else if (com.chestConfig != null || com.boxConfig != null) { shape = Shape.Box; mark = 'C'; color = new Color(0.70f, 0.46f, 0.26f); }
+        else if (com.bonusConfig != null) { shape = Shape.Star; mark = 'B'; color = new Color(1f, 0.82f, 0.2f); }
+        else if (com.featureConfig != null) { shape = Shape.Sack; color = new Color(0.55f, 0.40f, 0.30f); }
+        else shape = (Shape)((uint)chain % 6u);
+
+        // Higher levels are richer: lighter towards white at the top of the chain.
+        float lift = maxLevel > 1 ? (level - 1f) / (maxLevel - 1f) * 0.25f : 0f;
+        var body = Mix(color, Color.White, lift);
+        var edge = Mix(color, Color.Black, 0.35f);
+        return Make($"item_{tid}", (x, y) =>
+        {
+            float d = Distance(shape, x, y);
+            if (d > 0.02f) return Color.Clear;
+            // Level pips along the bottom edge (y grows downwards in pixel space).
+            if (level > 0 && y > 0.34f && y < 0.44f)
+            {
+                float span = 0.12f * (level - 1);
+                for (int i = 0; i < level; i++)
+                    if (Len(x - (-span * 0.5f + 0.12f * i), y - 0.39f) < 0.045f) return Color.White;
+            }
+            if (mark != ' ' && Len(x - 0.3f, y + 0.3f) < 0.14f)
+                return MarkPixel(mark, x - 0.3f, y + 0.3f);
+            if (d > -0.035f) return edge;
+            float shine = MathF.Max(0, -(x + y) * 0.25f);
+            return Mix(body, Color.White, shine);
+        });
+    }
+
+    static Color MarkPixel(char mark, float x, float y)
+    {
+        var back = mark switch { 'G' => new Color(0.25f, 0.75f, 0.35f), 'C' => new Color(0.95f, 0.75f, 0.2f), _ => new Color(0.9f, 0.3f, 0.3f) };
+        bool fg = mark switch
+        {
+            // A play triangle for producers, a keyhole for chests, a plus for bonuses.
+            'G' => x > -0.05f && x < 0.07f && MathF.Abs(y) < (0.07f - x) * 0.9f,
+            'C' => Len(x, y + 0.02f) < 0.035f || (MathF.Abs(x) < 0.015f && y > 0 && y < 0.07f),
+            _ => (MathF.Abs(x) < 0.02f && MathF.Abs(y) < 0.08f) || (MathF.Abs(y) < 0.02f && MathF.Abs(x) < 0.08f),
+        };
+        return fg ? Color.White : back;
+    }
+
+    static float Distance(Shape shape, float x, float y)
+    {
+        switch (shape)
+        {
+            case Shape.Circle: return Len(x, y) - 0.42f;
+            case Shape.Square: return RoundRect(x, y, 0.38f, 0.1f);
+            case Shape.Diamond: return (MathF.Abs(x) + MathF.Abs(y)) * 0.7071f - 0.32f;
+            case Shape.Triangle:
+            {
+                float yy = y - 0.08f;
+                return MathF.Max(yy - 0.32f, MathF.Abs(x) * 0.866f - yy * 0.5f - 0.2f);
+            }
+            case Shape.Hexagon:
+            {
+                float ax = MathF.Abs(x), ay = MathF.Abs(y);
+                return MathF.Max(ay * 0.866f + ax * 0.5f, ax) - 0.38f;
+            }
+            case Shape.Star:
+            {
+                float a = MathF.Atan2(y, x), r = Len(x, y);
+                float k = 0.3f + 0.13f * MathF.Cos(5 * a + MathF.PI / 2);
+                return r - k;
+            }
+            case Shape.Gear:
+            {
+                float a = MathF.Atan2(y, x), r = Len(x, y);
+                float teeth = MathF.Cos(8 * a) > 0.3f ? 0.43f : 0.36f;
+                return MathF.Max(r - teeth, 0.1f - r);
+            }
+            case Shape.Box:
+            {
+                float d = RoundRect(x, y - 0.04f, 0.38f, 0.06f);
+                bool lid = MathF.Abs(y + 0.1f) < 0.02f && d < 0;
+                return lid ? 0f : d;
+            }
+            default:
+                return MathF.Min(Len(x, y - 0.08f) - 0.34f, RoundRect(x, y + 0.3f, 0.12f, 0.04f));
+        }
+    }
+
+    static Sprite Make(string name, Func<float, float, Color> pixel)
+    {
+        var px = new byte[Size * Size * 4];
+        for (int j = 0; j < Size; j++)
+            for (int i = 0; i < Size; i++)
+            {
+                // x right and y down, -0.5..0.5 across the icon.
+                var c = pixel((i + 0.5f) / Size - 0.5f, (j + 0.5f) / Size - 0.5f);
+                int o = (j * Size + i) * 4;
+                px[o] = (byte)(Math.Clamp(c.R, 0, 1) * 255);
+                px[o + 1] = (byte)(Math.Clamp(c.G, 0, 1) * 255);
+                px[o + 2] = (byte)(Math.Clamp(c.B, 0, 1) * 255);
+                px[o + 3] = (byte)(Math.Clamp(c.A, 0, 1) * 255);
+            }
+        return new Sprite(name, new Texture(name, Size, Size, px));
+    }
+
+    static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+
+    static float RoundRect(float x, float y, float half, float radius)
+    {
+        float qx = MathF.Abs(x) - half + radius, qy = MathF.Abs(y) - half + radius;
+        return Len(MathF.Max(qx, 0), MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+    }
+
+    static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+}

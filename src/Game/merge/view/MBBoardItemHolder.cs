@@ -1,0 +1,389 @@
+using System.Numerics;
+using EL;
+using MSG;
+using Merge;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>The contract of the board's view components: prepared once, set up per shown world, cleaned up after.</summary>
+public interface IMergeBoard
+{
+    void Init();
+    void Setup(int w, int h);
+    void Cleanup();
+}
+
+/// <summary>
+/// Owns the item views of the shown board: one cell holder per cell, exactly one view per item id, and every
+/// model event turned into a view lifecycle state. The model decides, the holder shows.
+/// </summary>
+public sealed class MBBoardItemHolder : Component, IMergeBoard
+{
+    public Node? itemViewTemplate, itemHolderTemplate;
+    public int width, height;
+    readonly List<Node> mCellList = new();
+    Node? mRoot;
+    Vector2 mItemInDragBeginPos;
+    double mLastUseTime;
+    public float mUseItemMinIntervalTime = 0.05f;
+    readonly Dictionary<int, MBItemView> mItemViewDict = new();
+    readonly List<Item> mDelaySpawnQueue = new();
+    readonly List<MBItemView> mScratch = new();
+    bool mIsClearing;
+    Board? mBoard;
+    MergeWorld? mWorld;
+
+    /// <summary>Views returned to the pool since creation (a view must be returned once per binding).</summary>
+    public int releasedCount { get; private set; }
+    public int createdCount { get; private set; }
+    public int viewCount => mItemViewDict.Count;
+    public IReadOnlyDictionary<int, MBItemView> views => mItemViewDict;
+
+    static GameObjectPoolManager pools => GameObjectPoolManager.Instance;
+
+    public void Init()
+    {
+        mRoot = Node.ChildCount > 0 ? Node.GetChild(0) : Node;
+        if (itemViewTemplate != null) pools.PreparePool(PoolItemType.MERGE_ITEM_VIEW, itemViewTemplate);
+        if (itemHolderTemplate != null) pools.PreparePool(PoolItemType.MERGE_ITEM_HOLDER, itemHolderTemplate);
+    }
+
+    public void Setup(int w, int h)
+    {
+        width = w;
+        height = h;
+        var mgr = BoardViewManager.Instance;
+        mBoard = mgr.board;
+        mWorld = mgr.world;
+        if (mBoard != null)
+        {
+            mBoard.onItemMove += _OnItemMove;
+            mBoard.onItemSpawn += _OnItemSpawn;
+            mBoard.onItemMerge += _OnItemMerge;
+            mBoard.onItemDead += _OnItemDead;
+            mBoard.onItemEat += _OnItemEat;
+            mBoard.onItemToInventory += _OnItemPutIntoInventory;
+            mBoard.onItemFromInventory += _OnItemTakeOutFromInventory;
+            mBoard.onItemStateChange += _OnItemStateChange;
+            mBoard.onCloudRemove += _OnCloudRemove;
+            mBoard.onItemSell += _OnItemSell;
+            mBoard.onItemComponentChange += _OnItemComponentChange;
+            mBoard.onUseTimeScaleSource += _OnItemComponentChange;
+        }
+        if (mWorld != null)
+        {
+            mWorld.onChestWaitStart += _OnChestWait;
+            mWorld.onChestWaitFinish += _OnChestWait;
+            mWorld.onItemEvent += _OnItemEvent;
+        }
+        mDelaySpawnQueue.Clear();
+        _PrepareGrid();
+        _FillItem();
+    }
+
+    public void Cleanup()
+    {
+        if (mBoard != null)
+        {
+            mBoard.onItemMove -= _OnItemMove;
+            mBoard.onItemSpawn -= _OnItemSpawn;
+            mBoard.onItemMerge -= _OnItemMerge;
+            mBoard.onItemDead -= _OnItemDead;
+            mBoard.onItemEat -= _OnItemEat;
+            mBoard.onItemToInventory -= _OnItemPutIntoInventory;
+            mBoard.onItemFromInventory -= _OnItemTakeOutFromInventory;
+            mBoard.onItemStateChange -= _OnItemStateChange;
+            mBoard.onCloudRemove -= _OnCloudRemove;
+            mBoard.onItemSell -= _OnItemSell;
+            mBoard.onItemComponentChange -= _OnItemComponentChange;
+            mBoard.onUseTimeScaleSource -= _OnItemComponentChange;
+        }
+        if (mWorld != null)
+        {
+            mWorld.onChestWaitStart -= _OnChestWait;
+            mWorld.onChestWaitFinish -= _OnChestWait;
+            mWorld.onItemEvent -= _OnItemEvent;
+        }
+        mBoard = null;
+        mWorld = null;
+        mDelaySpawnQueue.Clear();
+        _ClearItem();
+        _ReleaseGrid();
+    }
+
+    // ---- operations for the controller ----
+
+    public bool CanGrabItem(Item item) =>
+        item.isActive && !item.isDead && mItemViewDict.TryGetValue(item.id, out var v) && v.IsViewDraggable();
+
+    public bool GrabItem(Item item, Vector2 snapPos)
+    {
+        if (!CanGrabItem(item)) return false;
+        BoardViewManager.Instance.ReAnchorItemForDrag(mItemViewDict[item.id], snapPos);
+        mItemInDragBeginPos = snapPos;
+        return true;
+    }
+
+    public void DragItem(Item item, Vector2 offset)
+    {
+        if (mItemViewDict.TryGetValue(item.id, out var v)) v.rect.AnchoredPosition = mItemInDragBeginPos + offset;
+    }
+
+    /// <summary>Uses the already selected item on a tap; at most one use per <see cref="mUseItemMinIntervalTime"/>.</summary>
+    public bool ClickItem(Item item)
+    {
+        if (!mItemViewDict.TryGetValue(item.id, out var v)) return false;
+        int combo = ItemUtility.IsItemTapComboo(item) ? v.Combo() : 0;
+        double now = Time.Time;
+        if (mLastUseTime > 0 && now <= mLastUseTime + mUseItemMinIntervalTime) return false;
+        if (!BoardUtility.UseItemOnBoard(item, UserMergeOperation.DoubleClickItem)) return false;
+        mLastUseTime = now;
+        _ = combo;
+        return true;
+    }
+
+    public void TapItem(int id) { if (mItemViewDict.TryGetValue(id, out var v)) v.PlayTap(); }
+    public void TimeSkipItem(int id) => TapItem(id);
+    public void MoveBack(Item item) { if (mItemViewDict.TryGetValue(item.id, out var v)) v.SetMove(); }
+
+    public void HoldItem(int x, int y, MBItemView view)
+    {
+        view.Node.SetParent(_Grid(x, y), false);
+        view.rect.AnchoredPosition = Vector2.Zero;
+    }
+
+    public void ReleaseItem(int id)
+    {
+        if (mIsClearing || !mItemViewDict.Remove(id, out var v)) return;
+        Release(v);
+    }
+
+    void Release(MBItemView v)
+    {
+        v.ClearData();
+        releasedCount++;
+        pools.ReleaseObject(PoolItemType.MERGE_ITEM_VIEW, v.Node);
+    }
+
+    public MBItemView? FindItemView(int id) => mItemViewDict.GetValueOrDefault(id);
+
+    public MBItemView? TakeoverItem(int id)
+    {
+        if (mIsClearing || !mItemViewDict.Remove(id, out var v)) return null;
+        return v;
+    }
+
+    public bool IsItemIdle(int id) => mItemViewDict.TryGetValue(id, out var v) && v.IsViewDraggable();
+    public void SetSelectItem(int id) { if (mItemViewDict.TryGetValue(id, out var v)) v.SetSelect(); }
+    public void SetDeselectItem(int id) { if (mItemViewDict.TryGetValue(id, out var v)) v.SetDeselect(); }
+    public void AddHintForMatch(int id) { if (mItemViewDict.TryGetValue(id, out var v)) v.AddHintForMatch(); }
+    public void RemoveHintForMatch(int id) { if (mItemViewDict.TryGetValue(id, out var v)) v.RemoveHintForMatch(); }
+
+    public void ApplyFilter()
+    {
+        var mgr = BoardViewManager.Instance;
+        foreach (var v in mItemViewDict.Values) v.TryApplyFilter(mgr.usable_check_filter, mgr.ignore_filter);
+    }
+
+    public void RemoveFilter()
+    {
+        foreach (var v in mItemViewDict.Values) v.RemoveFilter();
+    }
+
+    /// <summary>Order marks follow the orders; there are no order flags to show yet.</summary>
+    public void CheckOrderFlag() { }
+
+    public void TryResolveSpawnQueue()
+    {
+        foreach (var item in mDelaySpawnQueue)
+        {
+            var v = mItemViewDict.GetValueOrDefault(item.id) ?? _CreateView(item);
+            v.SetSpawnFromInventory();
+        }
+        mDelaySpawnQueue.Clear();
+    }
+
+    // ---- building blocks ----
+
+    void _PrepareGrid()
+    {
+        for (int row = 0; row < height; row++)
+            for (int col = 0; col < width; col++)
+            {
+                var h = pools.CreateObject(PoolItemType.MERGE_ITEM_HOLDER, mRoot)!;
+                h.SetActive(true);
+                var rt = h.RectTransform!;
+                rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+                rt.SizeDelta = Vector2.Zero;
+                rt.AnchoredPosition = BoardUtility.GetPosByCoord(col, row);
+                mCellList.Add(h);
+            }
+    }
+
+    /// <summary>The holder of a cell; a cell off the board is a caller's error and is refused loudly.</summary>
+    Node _Grid(int x, int y)
+    {
+        int i = x + y * width;
+        if (x < 0 || y < 0 || x >= width || i >= mCellList.Count)
+            throw new ArgumentOutOfRangeException(nameof(x), $"cell ({x},{y}) is not on the {width}x{height} board");
+        return mCellList[i];
+    }
+
+    void _FillItem()
+    {
+        if (mBoard == null) return;
+        for (int col = 0; col < width; col++)
+            for (int row = 0; row < height; row++)
+            {
+                var item = mBoard.GetItemByCoord(col, row);
+                if (item == null) continue;
+                var v = _CreateView(item);
+                HoldItem(col, row, v);
+                v.Node.LocalScale = Vector3.One;
+            }
+    }
+
+    MBItemView _CreateView(Item item)
+    {
+        var n = pools.CreateObject(PoolItemType.MERGE_ITEM_VIEW)!;
+        n.SetParent(mRoot, false);
+        n.SetActive(true);
+        var v = n.GetComponent<MBItemView>()!;
+        v.SetData(item);
+        v.SetIdle();
+        mItemViewDict[item.id] = v;
+        createdCount++;
+        return v;
+    }
+
+    void _ClearItem()
+    {
+        mIsClearing = true;
+        mScratch.Clear();
+        mScratch.AddRange(mItemViewDict.Values);
+        mItemViewDict.Clear();
+        foreach (var v in mScratch) Release(v);
+        mScratch.Clear();
+        mIsClearing = false;
+    }
+
+    void _ReleaseGrid()
+    {
+        foreach (var h in mCellList) pools.ReleaseObject(PoolItemType.MERGE_ITEM_HOLDER, h);
+        mCellList.Clear();
+    }
+
+    // ---- model events ----
+
+    void _OnItemMove(Item item)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemMove ----> {0}", item.id);
+        if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
+        v.SetMove();
+    }
+
+    void _OnItemSpawn(ItemSpawnContext context, Item item)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemSpawn ----> {0}", item.id);
+        var v = _CreateView(item);
+        v.SetSpawn(context);
+        if (item.HasComponent(ItemComponentType.Bubble)) BoardUtility.PlaySound("BubbleBorn");
+        else if (context.spawner != null) BoardUtility.PlaySound("Spawn");
+    }
+
+    void _OnItemMerge(Item src, Item dst, Item result)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemMerge ----> ({0}, {1}), ({2}, {3})", src.coord.col, src.coord.row, dst.coord.col, dst.coord.row);
+        if (!mItemViewDict.TryGetValue(src.id, out var vs) || !mItemViewDict.TryGetValue(dst.id, out var vd)) return;
+        vs.SetEmpty();
+        vd.SetEmpty();
+        var ctx = new ItemMergeContext { src = vs, dst = vd };
+        _CreateView(result).SetMerge(ctx);
+        BoardUtility.PlaySound("Merge");
+    }
+
+    void _OnItemDead(Item item, ItemDeadType type)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemDead ----> {0}", item.id);
+        if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
+        switch (type)
+        {
+            case ItemDeadType.Order:
+                BoardViewManager.Instance.ShowDieForOrderEffect(item.coord);
+                MessageCenter.Get<UI_ON_ORDER_ITEM_LEAVE_BOARD>().Dispatch(item.tid, v.Node.Position);
+                v.SetDead();
+                break;
+            case ItemDeadType.Eat:
+            case ItemDeadType.Bonus:
+                ReleaseItem(item.id);
+                break;
+            default:
+                v.SetDead();
+                break;
+        }
+    }
+
+    void _OnItemEat(Item item, Item food)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemEat ----> {0} {1}", item.id, food.id);
+        BoardUtility.PlaySound("Spawn");
+        if (mItemViewDict.TryGetValue(item.id, out var eater)) eater.RefreshOnComponentChange();
+        if (mItemViewDict.TryGetValue(food.id, out var f)) f.SetDead();
+    }
+
+    void _OnItemPutIntoInventory(Item item)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemPutIntoInventory ----> {0}", item.id);
+        if (mItemViewDict.TryGetValue(item.id, out var v)) v.SetDead();
+    }
+
+    void _OnItemTakeOutFromInventory(Item item)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemTakeOutFromInventory ----> {0}", item.id);
+        mDelaySpawnQueue.Add(item);
+        BoardViewManager.Instance.RefreshInfo(item.coord.col, item.coord.row);
+    }
+
+    void _OnItemStateChange(Item item)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemStateChange ----> {0}", item.id);
+        if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
+        bool wasInBox = v.isInBox;
+        v.RefreshOnComponentChange();
+        if (wasInBox != v.isInBox) BoardViewManager.Instance.ShowOpenBoxEffect(item.coord);
+    }
+
+    void _OnCloudRemove(Cloud cloud)
+    {
+        DebugEx.Info("cloud remove");
+        var r = cloud.rect;
+        for (int x = r.x - 1; x <= r.x + r.width - 2; x++)
+            for (int y = r.y - 1; y <= r.y + r.height - 2; y++)
+            {
+                var it = mBoard?.GetItemByCoord(x, y);
+                if (it != null && mItemViewDict.TryGetValue(it.id, out var v)) v.RefreshOnComponentChange();
+            }
+    }
+
+    void _OnItemSell(Item item, Merge.IRewardCommit reward)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemSell ----> {0}", item.id);
+        ReleaseItem(item.id);
+    }
+
+    void _OnItemComponentChange(Item item)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemComponentChange ----> {0}", item.id);
+        if (mItemViewDict.TryGetValue(item.id, out var v)) v.RefreshOnComponentChange();
+    }
+
+    void _OnChestWait(Item item) => DebugEx.FormatInfo("TestMerge._OnChestWaitStart ----> {0}", item.id);
+
+    void _OnItemEvent(Item item, ItemEventType type)
+    {
+        DebugEx.FormatInfo("TestMerge._OnItemEvent ----> {0}, {1}", item.id, type);
+        if (type == ItemEventType.ItemEventRewardListOut && item.parent != null) _CreateView(item).SetRewardListPop();
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The on-screen item: binds one model item, runs its lifecycle state machine in the late update and shows
+/// its parts (generated icon, level, covers for frozen, locked and clouded items, selection and hint looks).
+/// Pooled: one object serves many items over its life.
+/// </summary>
+public sealed class MBItemView : Component, IRequiresRectTransform
+{
+    readonly Dictionary<ItemLifecycle, MergeItemBaseState> mStates = new();
+    MergeItemBaseState? mState;
+    Image? mIcon, mCover, mSelect, mCloud;
+    Text? mLevel;
+    Tween? mHintTween, mTapTween;
+    int mShownTid = -1;
+    byte mShownLook = 255;
+
+    public Item? data { get; private set; }
+    public int itemId => data?.id ?? -1;
+    public ItemLifecycle lifecycle { get; private set; }
+    public ItemSpawnContext spawnContext { get; private set; }
+    public ItemMergeContext? mergeContext { get; private set; }
+    public bool isFromRewardList { get; private set; }
+    public bool isSelected { get; private set; }
+    public bool isHinted => mHintTween != null;
+    public bool isFiltered { get; private set; }
+    public int combo { get; private set; }
+    public bool isInBox { get; private set; }
+    /// <summary>Landing effects played (a landing shine where the board has one).</summary>
+    public int onBoardEffects { get; private set; }
+    public RectTransform rect => Node.RectTransform!;
+
+    /// <summary>Builds the view's parts under a fresh template node sized one cell.</summary>
+    public static Node BuildTemplate(float cell)
+    {
+        var n = Node.CreateUI("ItemView");
+        var rt = n.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(cell, cell);
+        Part(n, "Select", cell, new Color(1f, 0.95f, 0.55f, 0.55f)).Node.SetActive(false);
+        Part(n, "Icon", cell * 0.9f, Color.White);
+        var lvl = Node.CreateUI("Level", n);
+        lvl.RectTransform!.Place(new Vector2(1, 0), new Vector2(cell * 0.4f, cell * 0.3f), new Vector2(-cell * 0.2f, cell * 0.15f));
+        var t = lvl.AddComponent<Text>();
+        t.FontSize = cell * 0.24f;
+        t.Color = Color.White;
+        t.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
+        Part(n, "Cover", cell, Color.White).Node.SetActive(false);
+        Part(n, "Cloud", cell, Color.White).Node.SetActive(false);
+        n.AddComponent<MBItemView>();
+        return n;
+    }
+
+    static Image Part(Node parent, string name, float size, Color color)
+    {
+        var c = Node.CreateUI(name, parent);
+        c.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), Vector2.Zero);
+        var img = c.AddComponent<Image>();
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    void FindParts()
+    {
+        if (mIcon != null) return;
+        mIcon = Node.Find("Icon")!.GetComponent<Image>();
+        mCover = Node.Find("Cover")!.GetComponent<Image>();
+        mCloud = Node.Find("Cloud")!.GetComponent<Image>();
+        mSelect = Node.Find("Select")!.GetComponent<Image>();
+        mLevel = Node.Find("Level")!.GetComponent<Text>();
+    }
+
+    // ---- binding ----
+
+    public void SetData(Item item)
+    {
+        FindParts();
+        LeaveState();
+        data = item;
+        lifecycle = ItemLifecycle.None;
+        combo = 0;
+        isFromRewardList = false;
+        mergeContext = null;
+        Node.LocalScale = Vector3.One;
+        RefreshOnComponentChange();
+    }
+
+    public void ClearData()
+    {
+        LeaveState();
+        lifecycle = ItemLifecycle.None;
+        SetDeselect();
+        RemoveHintForMatch();
+        StopTap();
+        isFiltered = false;
+        data = null;
+        mergeContext = null;
+        mShownTid = -1;
+        mShownLook = 255;
+        Node.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Re-reads the item's type and board flags into the parts.</summary>
+    public void RefreshOnComponentChange()
+    {
+        if (data == null || mIcon == null) return;
+        byte look = (byte)((data.isFrozen ? 1 : 0) | (data.isLocked ? 2 : 0) | (data.isUnderCloud ? 4 : 0));
+        isInBox = data.isLocked;
+        if (data.tid == mShownTid && look == mShownLook) return;
+        mShownTid = data.tid;
+        mShownLook = look;
+        mIcon.Sprite = ItemIcons.GetIcon(data.tid);
+        var lvl = ItemUtility.GetItemLevel(data.tid);
+        mLevel!.Value = lvl > 0 ? lvl.ToString() : "";
+        var tint = data.isFrozen ? BoardUtility.iconColFrozen : Color.White;
+        mIcon.Color = new Color(tint.R, tint.G, tint.B, isFiltered ? 0.5f : 1f);
+        mCover!.Node.SetActive(data.isFrozen || data.isLocked);
+        if (data.isFrozen || data.isLocked) mCover.Sprite = data.isLocked ? ItemIcons.LockedCover : ItemIcons.FrozenCover;
+        mCloud!.Node.SetActive(data.isUnderCloud);
+        if (data.isUnderCloud) mCloud.Sprite = ItemIcons.CloudCover;
+        mLevel.Node.SetActive(!data.isUnderCloud && !data.isLocked);
+    }
+
+    // ---- lifecycle ----
+
+    public void SetIdle() => ChangeTo(ItemLifecycle.Idle);
+
+    public void SetSpawn(ItemSpawnContext context)
+    {
+        spawnContext = context;
+        switch (context.type)
+        {
+            case ItemSpawnContext.SpawnType.RewardList: return;
+            case ItemSpawnContext.SpawnType.Eat: ChangeTo(ItemLifecycle.Reset); return;
+            default: ChangeTo(context.spawner != null ? ItemLifecycle.SpawnPop : ItemLifecycle.Spawn); return;
+        }
+    }
+
+    public void SetSpawnFromInventory() { isFromRewardList = false; ChangeTo(ItemLifecycle.SpawnReward); }
+    public void SetRewardListPop() { isFromRewardList = true; ChangeTo(ItemLifecycle.SpawnReward); }
+
+    public void SetMerge(ItemMergeContext context)
+    {
+        mergeContext = context;
+        ChangeTo(ItemLifecycle.SpawnMerge);
+    }
+
+    public void SetMove()
+    {
+        if (lifecycle is ItemLifecycle.None or ItemLifecycle.Die or ItemLifecycle.Move) return;
+        ChangeTo(ItemLifecycle.Move);
+    }
+
+    public void SetDead()
+    {
+        if (lifecycle == ItemLifecycle.Die) return;
+        ChangeTo(ItemLifecycle.Die);
+    }
+
+    public void SetEmpty()
+    {
+        LeaveState();
+        lifecycle = ItemLifecycle.None;
+    }
+
+    public bool IsViewDraggable() => lifecycle is ItemLifecycle.SpawnMerge or ItemLifecycle.Idle;
+
+    void LeaveState()
+    {
+        var s = mState;
+        mState = null;
+        if (lifecycle != ItemLifecycle.None) s?.OnLeave();
+    }
+
+    void ChangeTo(ItemLifecycle v)
+    {
+        if (lifecycle != ItemLifecycle.None) mState?.OnLeave();
+        mState = GetState(v);
+        lifecycle = v;
+        mState.OnEnter();
+    }
+
+    MergeItemBaseState GetState(ItemLifecycle v)
+    {
+        if (mStates.TryGetValue(v, out var s)) return s;
+        s = v switch
+        {
+            ItemLifecycle.Idle => new MergeItemIdleState(this),
+            ItemLifecycle.Reset => new ResetState(this),
+            ItemLifecycle.Spawn => new MergeItemSpawnState(this),
+            ItemLifecycle.SpawnPop => new MergeItemSpawnPopState(this),
+            ItemLifecycle.SpawnReward or ItemLifecycle.SpawnTakeOut => new MergeItemSpawnRewardState(this),
+            ItemLifecycle.SpawnMerge => new MergeItemMergeState(this),
+            ItemLifecycle.Die => new MergeItemDieState(this),
+            ItemLifecycle.Move => new MergeItemMoveState(this),
+            _ => throw new InvalidOperationException($"an item view has no state for {v}"),
+        };
+        mStates[v] = s;
+        return s;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (lifecycle == ItemLifecycle.None || mState == null) return;
+        var next = mState.Update(Time.DeltaTime);
+        if (next != ItemLifecycle.None && lifecycle != ItemLifecycle.None) ChangeTo(next);
+    }
+
+    // ---- looks ----
+
+    public void AddOnBoardEffect() => onBoardEffects++;
+    public void AddOnBoardEffectForBubble() => onBoardEffects++;
+
+    public void SetSelect()
+    {
+        FindParts();
+        isSelected = true;
+        mSelect!.Node.SetActive(true);
+    }
+
+    public void SetDeselect()
+    {
+        isSelected = false;
+        mSelect?.Node.SetActive(false);
+    }
+
+    /// <summary>The match hint: the icon breathes until the hint is removed.</summary>
+    public void AddHintForMatch()
+    {
+        if (mHintTween != null || mIcon == null) return;
+        mHintTween = Engine.Tweens().Scale(mIcon.Node, new Vector3(1.12f), 0.4f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public void RemoveHintForMatch()
+    {
+        if (mHintTween == null) return;
+        if (mHintTween.IsActive) mHintTween.Kill();
+        mHintTween = null;
+        if (mIcon != null) mIcon.Node.LocalScale = Vector3.One;
+    }
+
+    public void PlayTap()
+    {
+        if (mIcon == null || mHintTween != null) return;
+        StopTap();
+        mTapTween = Engine.Tweens().PunchScale(mIcon.Node, new Vector3(0.15f), 0.25f, 8, 1f);
+    }
+
+    void StopTap()
+    {
+        if (mTapTween != null && mTapTween.IsActive) mTapTween.Kill();
+        mTapTween = null;
+        if (mIcon != null && mHintTween == null) mIcon.Node.LocalScale = Vector3.One;
+    }
+
+    public int Combo() => ++combo;
+
+    /// <summary>Dims or brightens the view for the controller's target filter.</summary>
+    public void TryApplyFilter(Func<Item, bool>? usable, Func<Item, bool>? ignore)
+    {
+        if (data == null) return;
+        bool bright = usable == null || usable(data) || (ignore != null && ignore(data));
+        SetFilterAlpha(!bright);
+    }
+
+    public void RemoveFilter() => SetFilterAlpha(false);
+
+    void SetFilterAlpha(bool dim)
+    {
+        isFiltered = dim;
+        if (mIcon == null) return;
+        var c = mIcon.Color;
+        mIcon.Color = new Color(c.R, c.G, c.B, dim ? 0.5f : 1f);
+    }
+}

@@ -1,0 +1,108 @@
+using Config;
+using Merge;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the board view needs of the main-board managers: the main world, the energy and what to do when it is
+/// short, the merge level, and the special-cell rules. The managers answer it once they are in the build.
+/// </summary>
+public interface IMainBoardSource
+{
+    MergeWorld world { get; }
+    int energy { get; }
+    int level { get; }
+    /// <summary>The item types a special cell of grid type <paramref name="gridTid"/> accepts; their count.</summary>
+    int FillMatchItemByGridTemplate(int gridTid, List<int>? container);
+}
+
+/// <summary>The source the board view reads; a built-in starting board until the main-board managers install theirs.</summary>
+public static class MainBoardSource
+{
+    static IMainBoardSource? sCurrent;
+
+    public static IMainBoardSource current
+    {
+        get => sCurrent ??= new StandInMainBoard();
+        set => sCurrent = value;
+    }
+
+    public static bool isInstalled => sCurrent != null;
+}
+
+/// <summary>
+/// A playable main board built in code, with its own model environment: three item chains, a generator that
+/// costs one energy per tap, a chest, an energy bonus, a frozen, a locked and a clouded item, and a bag entry.
+/// Stands in for the main-board managers and the design tables of the default board.
+/// </summary>
+public sealed class StandInMainBoard : IMainBoardSource
+{
+    public const int Cols = 7, Rows = 9;
+    // Chains: flowers, pastries, tools; a generator chain; chest, bonus and bag entry.
+    public static readonly int[] Flowers = { 10101, 10102, 10103, 10104, 10105, 10106 };
+    public static readonly int[] Pastries = { 10201, 10202, 10203, 10204, 10205 };
+    public static readonly int[] Tools = { 10301, 10302, 10303, 10304 };
+    public const int Generator = 19001, Generator2 = 19002, Chest = 19101, EnergyBonus = 19201, Bag = 19301;
+    public const int EnergyObjId = 31;
+
+    public readonly TestMergeEnv env;
+    public MergeWorld world { get; }
+    public int energy => env.energy;
+    public int level => env.mergeLevel;
+
+    public StandInMainBoard(int startEnergy = 100)
+    {
+        env = new TestMergeEnv { energy = startEnergy, record = false };
+        env.AddChain(1, Flowers);
+        env.AddChain(2, Pastries);
+        env.AddChain(3, Tools);
+        env.AddChain(9, Generator, Generator2);
+        var tap = new ComMergeTapSourceConfig { Id = Generator, EnergyCost = 1, OutputTime = 60, ReviveTime = 120, ReviveCount = 20, OutputCount = 20, LimitCount = 20 };
+        tap.Outputs.AddRange(new[] { Flowers[0], Flowers[0], Pastries[0], Flowers[0], Tools[0], Pastries[0] });
+        env.coms[Generator] = new ItemComConfig { clickSourceConfig = tap };
+        var tap2 = new ComMergeTapSourceConfig { Id = Generator2, EnergyCost = 1, OutputTime = 60, ReviveTime = 120, ReviveCount = 30, OutputCount = 30, LimitCount = 30 };
+        tap2.Outputs.AddRange(new[] { Flowers[1], Pastries[1], Tools[0] });
+        env.coms[Generator2] = new ItemComConfig { clickSourceConfig = tap2 };
+        var chest = new ComMergeChestConfig { Id = Chest, WaitTime = 30, Capacity = 3 };
+        chest.Outputs.AddRange(new[] { Flowers[2], Pastries[2], Tools[1] });
+        env.AddItem(Chest);
+        env.coms[Chest] = new ItemComConfig { chestConfig = chest };
+        env.AddItem(EnergyBonus);
+        env.coms[EnergyBonus] = new ItemComConfig { bonusConfig = new ComMergeBonusConfig { Id = EnergyBonus, BonusId = EnergyObjId, BonusCount = 10 } };
+        env.AddItem(Bag);
+        env.coms[Bag] = new ItemComConfig { featureConfig = new ComMergeFeatureConfig { Id = Bag, Feature = FeatureEntry.FeatureBag } };
+        env.Install();
+
+        world = new MergeWorld();
+        world.SetWorldParam(new MergeWorldParam { dataTrackName = "main" });
+        world.inventory.AddBag(0);
+        world.inventory.SetCapacity(6, 0);
+        var b = world.activeBoard;
+        b.Reset(1, Cols, Rows);
+        b.AddCloud(new Cloud(new CellRect(1, 8, 7, 2), 5, 1));
+        Put(Generator, 3, 3);
+        Put(Flowers[0], 1, 1); Put(Flowers[0], 2, 1);
+        Put(Flowers[1], 5, 1); Put(Flowers[1], 5, 2);
+        Put(Pastries[0], 1, 4); Put(Pastries[1], 1, 5);
+        Put(Tools[0], 5, 5);
+        Put(Flowers[5], 0, 0);
+        Put(Chest, 6, 0);
+        Put(EnergyBonus, 0, 6);
+        Put(Bag, 6, 6);
+        Put(Pastries[2], 3, 6, frozen: true);
+        Put(Tools[1], 4, 6, locked: true);
+        Put(Flowers[2], 2, 7);
+        Put(Pastries[3], 4, 8);
+    }
+
+    void Put(int tid, int col, int row, bool locked = false, bool frozen = false) =>
+        world.activeBoard.SpawnItem(tid, col, row, locked, frozen);
+
+    public int FillMatchItemByGridTemplate(int gridTid, List<int>? container)
+    {
+        int n = 0;
+        foreach (var (tid, cfg) in env.items)
+            if (cfg.MergeGrid.Contains(gridTid)) { container?.Add(tid); n++; }
+        return n;
+    }
+}

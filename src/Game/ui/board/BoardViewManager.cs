@@ -1,0 +1,326 @@
+using System.Numerics;
+using EL;
+using MSG;
+using Merge;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The one controller between the merge model of the board on screen and the components that draw it:
+/// publishes the board geometry, binds the seven board components, advances the world's clock, batches
+/// refreshes, and turns drags and taps into model calls.
+/// </summary>
+public sealed partial class BoardViewManager
+{
+    static BoardViewManager? sInstance;
+    public static BoardViewManager Instance => sInstance ??= new BoardViewManager();
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+    readonly List<IMergeBoard> mAllCompList = new();
+    int mSelectedItemId = -1;
+    Item? mItemInDrag, mItemTryToDrag;
+    readonly MatchChecker mChecker = new();
+    readonly MergeHelper mMergeHelper = new();
+    readonly Dictionary<int, int> mActiveBubbleCache = new();
+    readonly Dictionary<int, int> mActiveItemCache = new();
+    int mCDItemNum;
+    bool mIsDirty, mForceCheck, mPauseBoard;
+    Item? mCurrentBoardInfoItem;
+    int mInventoryActiveCount;
+    double mClockRemainderMs;
+    float mMeasuredScale;
+    Vector2 mMeasuredOrigin;
+
+    public MBBoardView? view { get; private set; }
+    public MergeWorld? world { get; private set; }
+    public Board? board { get; private set; }
+    public MatchChecker checker => mChecker;
+    public bool IsReady => world != null;
+    public bool isPaused => mPauseBoard;
+    public int selectedItemId => mSelectedItemId;
+    public Item? itemInDrag => mItemInDrag;
+    public Func<Item, bool>? usable_check_filter { get; private set; }
+    public Func<Item, bool>? ignore_filter { get; private set; }
+    public ItemEffectType filterEffectType { get; private set; }
+    public bool IsFiltering => usable_check_filter != null;
+
+    public MBBoardItemHolder? boardHolder => view?.boardHolder;
+    MBBoardEffect? boardEffect => view?.boardEffect;
+
+    readonly Action<float> mOnBackgroundBack;
+    BoardViewManager()
+    {
+        mOnBackgroundBack = _OnBackgroundBack;
+        mChecker.now = () => view != null && Node.IsAlive(view.Node) && view.Node.Engine != null ? view.Node.Engine.Time.Time : 0;
+    }
+
+    // ---- attach and detach ----
+
+    public void OnBoardEnter(MergeWorld w, MBBoardView v)
+    {
+        mInventoryActiveCount = 0;
+        view = v;
+        world = w;
+        board = w.activeBoard;
+        (width, height) = board.size;
+        // A board entered afresh runs: a pause left by an interrupted time skip must not carry over.
+        mPauseBoard = false;
+        mClockRemainderMs = 0;
+        Measure();
+        BoardUtility.ClearSpawnRequest();
+        mIsDirty = true;
+        mForceCheck = false;
+        Subscribe(true);
+        mAllCompList.Clear();
+        mAllCompList.Add(v.boardBg);
+        mAllCompList.Add(v.boardInd);
+        mAllCompList.Add(v.boardDrag);
+        mAllCompList.Add(v.boardLock);
+        mAllCompList.Add(v.boardHolder);
+        mAllCompList.Add(v.boardSelector);
+        mAllCompList.Add(v.boardEffect);
+        foreach (var c in mAllCompList) c.Setup(width, height);
+        mChecker.Setup(v);
+    }
+
+    public void OnBoardLeave()
+    {
+        if (world == null) return;
+        Subscribe(false);
+        world.SetSelledItem(null, 0);
+        mIsDirty = false;
+        mSelectedItemId = -1;
+        mItemInDrag = null;
+        mItemTryToDrag = null;
+        _RemoveFilter();
+        mChecker.Cleanup();
+        foreach (var c in mAllCompList) c.Cleanup();
+        mActiveBubbleCache.Clear();
+        mActiveItemCache.Clear();
+        mAllCompList.Clear();
+        view = null;
+        world = null;
+        // The time-skip animation ended with the board: its pause ends too.
+        mPauseBoard = false;
+        BoardUtility.ClearSpawnRequest();
+    }
+
+    /// <summary>Publishes the geometry of the shown board: canvas factor, then cell size, then the screen origin.</summary>
+    void Measure()
+    {
+        var v = view!;
+        float f = v.Node.Engine?.Canvas.Node.LocalScale.X ?? 1f;
+        BoardUtility.SetCanvasToScreenCoe(f);
+        float c = v.cellSize;
+        BoardUtility.SetCellSize(c);
+        v.boardRoot.RectTransform!.SizeDelta = new Vector2(c * width, c * height);
+        var o = v.moveRoot.Position;
+        BoardUtility.SetOriginPos(new Vector2(o.X, o.Y));
+        mMeasuredScale = f;
+        mMeasuredOrigin = new Vector2(o.X, o.Y);
+    }
+
+    /// <summary>After a window resize the board sits elsewhere on screen: measure again and tell the touch surface.</summary>
+    void RemeasureIfMoved()
+    {
+        var v = view!;
+        float f = v.Node.Engine?.Canvas.Node.LocalScale.X ?? 1f;
+        var o = v.moveRoot.Position;
+        if (f == mMeasuredScale && o.X == mMeasuredOrigin.X && o.Y == mMeasuredOrigin.Y) return;
+        Measure();
+        v.boardDrag.Remeasure();
+    }
+
+    void Subscribe(bool on)
+    {
+        var b = board!;
+        var w = world!;
+        if (on)
+        {
+            b.onItemEnter += _OnDirty; b.onItemMove += _OnDirty; b.onItemStateChange += _OnDirty;
+            b.onItemLeave += _OnItemLeave;
+            b.onLackOfEnergy += _OnLackOfEnergy;
+            b.onFeatureClicked += _OnFeatureClicked;
+            b.onUseTimeSkipper += _OnUseTimeSkipper;
+            w.onCollectBonus += _OnCollectBonus;
+            w.onItemEvent += _OnItemEvent;
+            MessageCenter.Get<GAME_BACKGROUND_BACK>().AddListener(mOnBackgroundBack);
+        }
+        else
+        {
+            b.onItemEnter -= _OnDirty; b.onItemMove -= _OnDirty; b.onItemStateChange -= _OnDirty;
+            b.onItemLeave -= _OnItemLeave;
+            b.onLackOfEnergy -= _OnLackOfEnergy;
+            b.onFeatureClicked -= _OnFeatureClicked;
+            b.onUseTimeSkipper -= _OnUseTimeSkipper;
+            w.onCollectBonus -= _OnCollectBonus;
+            w.onItemEvent -= _OnItemEvent;
+            MessageCenter.Get<GAME_BACKGROUND_BACK>().RemoveListener(mOnBackgroundBack);
+        }
+    }
+
+    // ---- clock ----
+
+    /// <summary>Per frame: advances the world (carrying the part of a millisecond a frame leaves over), then refreshes once if the board changed.</summary>
+    public void Update(float dt)
+    {
+        if (world == null || view == null) return;
+        RemeasureIfMoved();
+        if (!mPauseBoard) AdvanceMs(dt * 1000.0);
+        BoardViewWrapper.Update();
+        view.boardBg.SyncAreaEffect();
+        if (mIsDirty)
+        {
+            view.boardHolder.CheckOrderFlag();
+            mChecker.CheckHint(mForceCheck);
+            RebuildCaches();
+            mIsDirty = false;
+            mForceCheck = false;
+        }
+        if (mChecker.ShouldPlayMatchHintAnim()) mChecker.PlayMatchHintAnim();
+        mChecker.UpdateTapHint();
+    }
+
+    void AdvanceMs(double ms)
+    {
+        if (!(ms > 0)) return;
+        mClockRemainderMs += ms;
+        while (mClockRemainderMs >= 1)
+        {
+            int whole = (int)Math.Min(mClockRemainderMs, MergeWorld.MaxUpdateMilli);
+            mClockRemainderMs -= whole;
+            world!.Update(whole);
+        }
+    }
+
+    /// <summary>Advances the world by the time the board was closed, in one step (longer spans in the largest steps the world takes).</summary>
+    public void SyncBoard(double delta)
+    {
+        DebugEx.FormatInfo("BoardViewManager::SyncBoard ----> {0}", delta);
+        if (delta > 0 && world != null) AdvanceMs(delta * 1000.0);
+    }
+
+    void _OnBackgroundBack(float seconds)
+    {
+        if (world != null && seconds > 0) AdvanceMs(seconds * 1000.0);
+    }
+
+    public void SetPause(bool b) => mPauseBoard = b;
+
+    public void OnInventoryClose()
+    {
+        if (view == null) return;
+        view.boardHolder.TryResolveSpawnQueue();
+        mIsDirty = true;
+    }
+
+    // ---- caches and queries ----
+
+    void RebuildCaches()
+    {
+        mActiveBubbleCache.Clear();
+        mActiveItemCache.Clear();
+        mCDItemNum = 0;
+        var b = board!;
+        for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
+            {
+                var it = b.GetItemByCoord(x, y);
+                if (it == null) continue;
+                if (it.HasComponent(ItemComponentType.Bubble, true))
+                    mActiveBubbleCache[it.tid] = mActiveBubbleCache.GetValueOrDefault(it.tid) + 1;
+                else if (it.isActive)
+                {
+                    if (it.HasComponent(ItemComponentType.ClickSouce, true) && !ItemUtility.IsItemReadyToUse(it)) mCDItemNum++;
+                    mActiveItemCache[it.tid] = mActiveItemCache.GetValueOrDefault(it.tid) + 1;
+                }
+            }
+    }
+
+    public bool HasActiveItem(int tid, int num) =>
+        num < 1 ? mActiveItemCache.GetValueOrDefault(tid) <= 0 : mActiveItemCache.GetValueOrDefault(tid) >= num;
+    public bool HasBubbleItem(int tid, int num) =>
+        num < 1 ? mActiveBubbleCache.GetValueOrDefault(tid) <= 0 : mActiveBubbleCache.GetValueOrDefault(tid) >= num;
+    public bool CheckCDItemNumEnough(int num) => mCDItemNum >= num;
+    public void SetCurrentBoardInfoItem(Item? item) => mCurrentBoardInfoItem = item;
+    public Item? GetCurrentBoardInfoItem() => mCurrentBoardInfoItem;
+
+    // ---- model events ----
+
+    void _OnDirty(Item _) => mIsDirty = true;
+
+    void _OnItemLeave(Item item)
+    {
+        mIsDirty = true;
+        if (item.id == mSelectedItemId)
+        {
+            if (world?.undoItem == item)
+            {
+                mSelectedItemId = -1;
+                view?.boardSelector.Hide();
+                view?.boardInd.Hide();
+            }
+            else CancelSelection();
+        }
+        if (mItemInDrag == item) mItemInDrag = null;
+    }
+
+    void _OnLackOfEnergy(Item _) => BoardUtility.OnLackOfEnergy();
+
+    void _OnFeatureClicked(Item item, Config.FeatureEntry entry)
+    {
+        if (entry == Config.FeatureEntry.FeatureBag) StandInWindows.OpenInventory();
+    }
+
+    void _OnUseTimeSkipper(Item item) => boardEffect?.UseTimeSkipper(item.coord);
+
+    void _OnItemEvent(Item item, ItemEventType type)
+    {
+        switch (type)
+        {
+            case ItemEventType.ItemEventSpeedUp: BoardUtility.PlaySound("SpeedUp"); break;
+            case ItemEventType.ItemBubbleBreak: BoardUtility.PlaySound("BubbleBreak"); break;
+            case ItemEventType.ItemBubbleUnleash: BoardUtility.PlaySound("BubbleOpen"); break;
+        }
+    }
+
+    void _OnCollectBonus(MergeWorld.BonusClaimRewardData data)
+    {
+        var reward = data.GrabReward();
+        var item = data.item;
+        if (item.parent != null)
+        {
+            if (item.GetItemComponent<ItemBonusCompoent>() is { enabled: true, autoUse: true }) { if (reward != null) BoardViewWrapper.ShowModalReward(reward); }
+            else if (reward != null)
+            {
+                // The reward flight is not in the build: the reward is committed at once, with the feedback on the cell.
+                BoardViewWrapper.commitReward(reward);
+                boardEffect?.ShowCollectFeedback(item.coord);
+            }
+        }
+        else if (reward != null) BoardViewWrapper.commitReward(reward);
+    }
+
+    // ---- view operations ----
+
+    public void ReAnchorItemForDrag(MBItemView v, Vector2 offset)
+    {
+        v.Node.SetParent(view!.moveRoot, false);
+        v.rect.AnchoredPosition = offset;
+    }
+
+    public void ReAnchorItemForMove(MBItemView v)
+    {
+        if (view == null) return;
+        v.Node.SetParent(view.moveRoot, true);
+    }
+
+    public void HoldItem(int x, int y, MBItemView v) => view?.boardHolder.HoldItem(x, y, v);
+    public void ReleaseItem(int id) => view?.boardHolder.ReleaseItem(id);
+    public void AddMatchHint(int id) => view?.boardHolder.AddHintForMatch(id);
+    public void RemoveMatchHint(int id) => view?.boardHolder.RemoveHintForMatch(id);
+    public void ShowDieForOrderEffect(Coord c) => boardEffect?.ShowDieForOrderEffect(c);
+    public void ShowOpenBoxEffect(Coord c) => boardEffect?.ShowOpenBoxEffect(c);
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using EL;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>The board settings of a board template.</summary>
+public sealed class BoardRes
+{
+    /// <summary>Seconds per cell of straight distance of a spawn flight (or the whole flight when constant).</summary>
+    public float itemPopDuration = 0.15f;
+    public bool isConstantPopDuration;
+    public bool snapToFinger = true;
+    /// <summary>Effect templates by <see cref="ItemEffectType"/>; missing ones are made as placeholders.</summary>
+    public Node?[] effectHolder = new Node?[20];
+
+    public void Install(int bid)
+    {
+        BoardUtility.itemPopDuration = itemPopDuration;
+        BoardUtility.isConstantPopDuration = isConstantPopDuration;
+        BoardUtility.snapToFinger = snapToFinger;
+        var pools = GameObjectPoolManager.Instance;
+        for (int i = 0; i < effectHolder.Length; i++)
+        {
+            var pool = BoardUtility.EffTypeToPoolType((ItemEffectType)i);
+            if (i == (int)ItemEffectType.OpenBox) pools.ClearPool(pool);
+            var template = effectHolder[i] ??= PlaceholderEffect((ItemEffectType)i);
+            pools.PreparePool(pool, template);
+        }
+    }
+
+    /// <summary>A plain glow sized one cell: the content has no effect art.</summary>
+    static Node PlaceholderEffect(ItemEffectType kind)
+    {
+        var n = Node.CreateUI(kind.ToString());
+        n.RectTransform!.SizeDelta = new Vector2(120, 120);
+        var img = n.AddComponent<Image>();
+        img.Sprite = ItemIcons.Highlight;
+        img.RaycastTarget = false;
+        img.Color = kind switch
+        {
+            ItemEffectType.HighLight => new Color(1f, 1f, 0.6f, 0.8f),
+            ItemEffectType.OpenBox => new Color(1f, 0.8f, 0.3f, 0.8f),
+            ItemEffectType.Collect_Tip => new Color(0.6f, 0.9f, 1f, 0.8f),
+            _ => new Color(1f, 1f, 1f, 0.5f),
+        };
+        return n;
+    }
+}
+
+/// <summary>Hands the board's seven view components, its cell size, roots and settings to the controller.</summary>
+public sealed class MBBoardView : Component, IRequiresRectTransform
+{
+    public float sizeOfCell = 140f;
+    public Node root = null!, moveCtrl = null!;
+    public MBBoardBg bgCtrl = null!;
+    public MBBoardSelector selectorCtrl = null!;
+    public MBBoardDrag draggerCtrl = null!;
+    public MBBoardItemHolder containerCtrl = null!;
+    public MBBoardEffect effectCtrl = null!;
+    public MBBoardIndicator indCtrl = null!;
+    public MBBoardLock lockCtrl = null!;
+    public BoardRes boardRes = new();
+
+    public MBBoardBg boardBg => bgCtrl;
+    public MBBoardSelector boardSelector => selectorCtrl;
+    public MBBoardDrag boardDrag => draggerCtrl;
+    public MBBoardItemHolder boardHolder => containerCtrl;
+    public MBBoardEffect boardEffect => effectCtrl;
+    public MBBoardIndicator boardInd => indCtrl;
+    public MBBoardLock boardLock => lockCtrl;
+    public Node boardRoot => root;
+    public Node moveRoot => moveCtrl;
+    public float cellSize => sizeOfCell;
+
+    /// <summary>Finds the components under the view (the template names them) and prepares them once.</summary>
+    public void Setup()
+    {
+        root = Node.Find("Root")!;
+        moveCtrl = Node.Find("Move")!;
+        bgCtrl = root.Find("Bg")!.GetComponent<MBBoardBg>()!;
+        containerCtrl = root.Find("Items")!.GetComponent<MBBoardItemHolder>()!;
+        lockCtrl = root.Find("Lock")!.GetComponent<MBBoardLock>()!;
+        selectorCtrl = root.Find("Selector")!.GetComponent<MBBoardSelector>()!;
+        indCtrl = root.Find("Indicator")!.GetComponent<MBBoardIndicator>()!;
+        effectCtrl = root.Find("Effect")!.GetComponent<MBBoardEffect>()!;
+        draggerCtrl = Node.Find("Drag")!.GetComponent<MBBoardDrag>()!;
+        bgCtrl.pattern = root.Find("Bg/Pattern")!.GetComponent<Image>();
+        bgCtrl.tilling = root.Find("Bg/Pattern")!.GetComponent<UITilling>();
+        bgCtrl.areaRoot = root.Find("Bg/Cells");
+        bgCtrl.effectRoot = root.Find("Bg/Effects");
+        selectorCtrl.frame = root.Find("Selector/Frame");
+        indCtrl.ind = root.Find("Indicator/Ind");
+        indCtrl.tip = root.Find("Indicator/Tip");
+        effectCtrl.effectRoot = root.Find("Effect");
+        effectCtrl.highlightEff = root.Find("Effect/Highlight");
+        effectCtrl.inventoryInd = root.Find("Effect/InventoryInd");
+        containerCtrl.itemViewTemplate = MBItemView.BuildTemplate(sizeOfCell);
+        var holder = Node.CreateUI("ItemHolder");
+        containerCtrl.itemHolderTemplate = holder;
+        bgCtrl.Init();
+        indCtrl.Init();
+        lockCtrl.Init();
+        effectCtrl.Init();
+        draggerCtrl.Init();
+        selectorCtrl.Init();
+        containerCtrl.Init();
+    }
+
+    public void OnBoardEnter(MergeWorld world)
+    {
+        boardRes.Install(world.activeBoard.boardId);
+        BoardViewManager.Instance.OnBoardEnter(world, this);
+    }
+
+    public void OnBoardLeave() => BoardViewManager.Instance.OnBoardLeave();
+
+    /// <summary>The board view's node tree: layers in draw order, the move layer over them, the touch surface on top.</summary>
+    public static Node BuildTemplate(float cell, int cols, int rows)
+    {
+        var size = new Vector2(cell * cols, cell * rows);
+        var view = Node.CreateUI("CompBoard");
+        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, -40));
+        view.AddComponent<MBBoardView>().sizeOfCell = cell;
+
+        var root = TopLeft("Root", view, size);
+        var bg = TopLeft("Bg", root, size);
+        bg.AddComponent<MBBoardBg>();
+        var frameBack = Node.CreateUI("Back", bg);
+        frameBack.RectTransform!.Stretch(-16, -16, -16, -16);
+        var back = frameBack.AddComponent<Image>();
+        back.Color = new Color(0.55f, 0.42f, 0.32f, 1f);
+        back.RaycastTarget = false;
+        var pattern = Node.CreateUI("Pattern", bg);
+        pattern.RectTransform!.Stretch();
+        var pimg = pattern.AddComponent<Image>();
+        pimg.Color = new Color(0.86f, 0.76f, 0.6f, 1f);
+        pimg.RaycastTarget = false;
+        pattern.AddComponent<UITilling>();
+        TopLeft("Cells", bg, size);
+        TopLeft("Effects", bg, size);
+
+        TopLeft("Items", root, size).AddComponent<MBBoardItemHolder>();
+        TopLeft("Grid", root.Find("Items")!, size);
+        TopLeft("Lock", root, size).AddComponent<MBBoardLock>();
+        var sel = TopLeft("Selector", root, size);
+        sel.AddComponent<MBBoardSelector>();
+        CellMarker("Frame", sel, cell, ItemIcons.Frame, Color.White);
+        var ind = TopLeft("Indicator", root, size);
+        ind.AddComponent<MBBoardIndicator>();
+        CellMarker("Ind", ind, cell * 0.3f, ItemIcons.Highlight, new Color(1f, 0.9f, 0.3f, 1f)).RectTransform!.Pivot = new Vector2(0.5f, -1.6f);
+        CellMarker("Tip", ind, cell * 0.5f, ItemIcons.Highlight, new Color(0.4f, 0.8f, 1f, 0.9f));
+        var eff = TopLeft("Effect", root, size);
+        eff.AddComponent<MBBoardEffect>();
+        CellMarker("Highlight", eff, cell, ItemIcons.Highlight, Color.White);
+        CellMarker("InventoryInd", eff, cell, ItemIcons.Highlight, new Color(0.5f, 0.7f, 1f, 1f));
+
+        TopLeft("Move", view, size);
+        var drag = TopLeft("Drag", view, size);
+        drag.AddComponent<InputCatcher>();
+        drag.AddComponent<MBBoardDrag>();
+        return view;
+    }
+
+    /// <summary>A rect of the board's size whose pivot is its top-left corner: the origin of board-local positions.</summary>
+    static Node TopLeft(string name, Node parent, Vector2 size)
+    {
+        var n = Node.CreateUI(name, parent);
+        var rt = n.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = Vector2.Zero;
+        return n;
+    }
+
+    static Node CellMarker(string name, Node parent, float size, Solvane.Engine.Rendering.Sprite sprite, Color color)
+    {
+        var n = Node.CreateUI(name, parent);
+        var rt = n.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(size, size);
+        var img = n.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.RaycastTarget = false;
+        n.SetActive(false);
+        return n;
+    }
+}
