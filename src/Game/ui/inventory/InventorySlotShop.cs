@@ -57,15 +57,13 @@ public sealed class InventorySlotShop : IMainMergeSlots
         return true;
     }
 
-    const Merge.GameAction kPurchaseInventorySlot = (Merge.GameAction)(int)GameAction.PurchaseInventorySlot;
-
     static bool SpendThroughModel(CoinType ct, int price)
     {
         if (ct != CoinType.MergeCoin && ct != CoinType.Gem) return false;
         var currency = ct == CoinType.Gem ? MergeCurrency.Gem : MergeCurrency.MergeCoin;
         var env = Env.Instance;
         if (!env.CanUseCurrency(currency, price)) return false;
-        env.UseCurrency(currency, price, kPurchaseInventorySlot);
+        env.UseCurrency(currency, price, GameAction.PurchaseInventorySlot);
         return true;
     }
 }
