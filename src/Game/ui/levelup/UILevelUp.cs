@@ -158,6 +158,7 @@ public sealed class UILevelUp : UIBase
             Close();
             return;
         }
+        // One level-up runs at a time: a second tap during the run would start another over the same rows.
         btnLvlup.Node.SetActive(false);
         collectRoot.SetActive(true);
         StartCoroutine(_CoLevelup());
@@ -168,7 +169,12 @@ public sealed class UILevelUp : UIBase
         yield return new WaitForSeconds(0.2f);
         textNextLv.Value = (level.displayLevel + 1).ToString(CultureInfo.InvariantCulture);
         rewardList.Clear();
-        if (!level.TryLevelup(rewardList)) yield break;
+        if (!level.TryLevelup(rewardList))
+        {
+            collectRoot.SetActive(false);
+            _Refresh(0);
+            yield break;
+        }
         playTrigger?.Invoke(triggerName);
         yield return new WaitForSeconds(progressRefreshDelay);
         if (rewardList.Count == 0)
