@@ -78,9 +78,7 @@ public sealed class RewardQueueTests
 {
     static MBBoardReward Queue(UIHost host)
     {
-        Node node = MBBoardReward.Layout().Build();
-        node.SetParent(host.Manager.LayerRoot(UILayer.BelowStatus), false);
-        var q = node.GetComponent<MBBoardReward>()!;
+        var q = host.Place<MBBoardReward>(MBBoardReward.Layout());
         q.Setup();
         q.InitOnPreOpen();
         return q;

@@ -38,3 +38,26 @@ public sealed class FakeRewardEconomy : IUIRewardEconomy
         return r;
     }
 }
+
+/// <summary>Installs a fresh fake economy for the life of a test and puts the previous one back.</summary>
+public sealed class EconomyScope : IDisposable
+{
+    readonly IUIRewardEconomy mOld = UIRewardUtility.economy;
+    public readonly FakeRewardEconomy eco = new();
+
+    public EconomyScope() => UIRewardUtility.economy = eco;
+
+    public void Dispose() => UIRewardUtility.economy = mOld;
+}
+
+public static class AroundBoardTestSupport
+{
+    /// <summary>Builds a widget layout into the live tree on a layer and answers its component.</summary>
+    public static T Place<T>(this Solvane.Game.Tests.UI.UIHost host, UILayout layout, UILayer layer = UILayer.BelowStatus)
+        where T : Solvane.Engine.Scene.Component
+    {
+        Solvane.Engine.Scene.Node node = layout.Build();
+        node.SetParent(host.Manager.LayerRoot(layer), false);
+        return node.GetComponent<T>()!;
+    }
+}

@@ -30,9 +30,7 @@ public sealed class FingerTests : IDisposable
     public FingerTests()
     {
         AroundBoard.guide = guide;
-        Node node = MBBoardFinger.Layout().Build();
-        node.SetParent(host.Manager.LayerRoot(UILayer.BelowStatus), false);
-        finger = node.GetComponent<MBBoardFinger>()!;
+        finger = host.Place<MBBoardFinger>(MBBoardFinger.Layout());
         finger.Setup();
         finger.InitOnPreOpen();
     }
@@ -137,9 +135,7 @@ public sealed class DialogTests
     public void Board_dialog_shows_and_hides_on_board_messages_only_and_keeps_the_last_picture()
     {
         using var host = new UIHost();
-        Node node = MBBoardDialog.Layout().Build();
-        node.SetParent(host.Manager.LayerRoot(UILayer.BelowStatus), false);
-        var d = node.GetComponent<MBBoardDialog>()!;
+        var d = host.Place<MBBoardDialog>(MBBoardDialog.Layout());
         d.Setup();
         d.InitOnPreOpen(false);
         try

@@ -11,13 +11,12 @@ public sealed class InventoryTests : IDisposable
 {
     readonly UIHost host = new();
     readonly BoardFixture f = new();
-    readonly FakeRewardEconomy eco = new();
-    readonly IUIRewardEconomy oldEco = UIRewardUtility.economy;
+    readonly EconomyScope economy = new();
+    FakeRewardEconomy eco => economy.eco;
     readonly InventorySlotShop shop = new();
 
     public InventoryTests()
     {
-        UIRewardUtility.economy = eco;
         host.Loader.Add(UIConfig.UIMergeInventory, UIMergeInventory.BuildTemplate);
         host.Loader.Add<TestWindow>(UIConfig.UIToast);
         host.Loader.Add<TestWindow>(UIConfig.UIMessageBox);
@@ -27,7 +26,7 @@ public sealed class InventoryTests : IDisposable
 
     public void Dispose()
     {
-        UIRewardUtility.economy = oldEco;
+        economy.Dispose();
         UIMergeInventory.trackBagUnlock = null;
         f.Dispose();
         host.Dispose();
@@ -148,12 +147,9 @@ public sealed class InventoryTests : IDisposable
 [Collection(UICollection.Name)]
 public sealed class ItemCellTests : IDisposable
 {
-    readonly FakeRewardEconomy eco = new();
-    readonly IUIRewardEconomy oldEco = UIRewardUtility.economy;
+    readonly EconomyScope economy = new();
 
-    public ItemCellTests() => UIRewardUtility.economy = eco;
-
-    public void Dispose() => UIRewardUtility.economy = oldEco;
+    public void Dispose() => economy.Dispose();
 
     [Fact]
     public void Counts_are_written_for_their_kind()

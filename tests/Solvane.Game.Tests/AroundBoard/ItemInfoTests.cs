@@ -12,17 +12,13 @@ public sealed class ItemInfoTests : IDisposable
 {
     readonly UIHost host = new();
     readonly BoardFixture f = new();
-    readonly FakeRewardEconomy eco = new();
-    readonly IUIRewardEconomy oldEco = UIRewardUtility.economy;
+    readonly EconomyScope economy = new();
     readonly MBBoardItemInfo info;
 
     public ItemInfoTests()
     {
-        UIRewardUtility.economy = eco;
         host.Loader.Add<TestWindow>(UIConfig.UIMessageBox);
-        Node node = MBBoardItemInfo.Layout().Build();
-        node.SetParent(host.Manager.LayerRoot(UILayer.BelowStatus), false);
-        info = node.GetComponent<MBBoardItemInfo>()!;
+        info = host.Place<MBBoardItemInfo>(MBBoardItemInfo.Layout());
         info.Setup();
         info.InitOnPreOpen();
     }
@@ -30,7 +26,7 @@ public sealed class ItemInfoTests : IDisposable
     public void Dispose()
     {
         info.CleanupOnPostClose();
-        UIRewardUtility.economy = oldEco;
+        economy.Dispose();
         isAllowUnfrozen = () => true;
         f.Dispose();
         host.Dispose();

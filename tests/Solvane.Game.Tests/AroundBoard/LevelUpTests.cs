@@ -33,14 +33,13 @@ sealed class FakeLevel : IMergeLevelPort
 public sealed class LevelUpTests : IDisposable
 {
     readonly UIHost host = new();
-    readonly FakeRewardEconomy eco = new();
-    readonly IUIRewardEconomy oldEco = UIRewardUtility.economy;
+    readonly EconomyScope economy = new();
+    FakeRewardEconomy eco => economy.eco;
     readonly IMergeLevelPort oldLevel = AroundBoard.level;
     readonly FakeLevel lv = new();
 
     public LevelUpTests()
     {
-        UIRewardUtility.economy = eco;
         UIFlyManager.Instance.Init();
         UIEffectUtility.Instance.Initialize();
         AroundBoard.level = lv;
@@ -54,7 +53,7 @@ public sealed class LevelUpTests : IDisposable
 
     public void Dispose()
     {
-        UIRewardUtility.economy = oldEco;
+        economy.Dispose();
         AroundBoard.level = oldLevel;
         host.Dispose();
     }

@@ -11,18 +11,17 @@ namespace Solvane.Game.Tests.AroundBoardUI;
 public sealed class RewardFlightTests : IDisposable
 {
     readonly UIHost host = new();
-    readonly FakeRewardEconomy eco = new();
-    readonly IUIRewardEconomy oldEco = economy;
+    readonly EconomyScope scope = new();
+    FakeRewardEconomy eco => scope.eco;
 
     public RewardFlightTests()
     {
-        economy = eco;
         UIFlyManager.Instance.Init();
     }
 
     public void Dispose()
     {
-        economy = oldEco;
+        scope.Dispose();
         host.Dispose();
     }
 

@@ -365,16 +365,19 @@ public sealed class MBBoardItemActSell : MBBoardItemActBase
             Sell(item);
     }
 
-    static void Sell(Item item)
+    static void Sell(Item item) => ReportSale(board?.SellItem(item) == true, "sell", item);
+
+    /// <summary>Logs a sale and plays the board's sell effect at the item's cell when it went through.</summary>
+    internal static void ReportSale(bool ok, string what, Item item)
     {
-        if (board?.SellItem(item) == true)
+        if (ok)
         {
-            DebugEx.FormatInfo("sell suc {0}", item.id);
+            DebugEx.FormatInfo("{0} suc {1}", what, item.id);
             AroundBoard.boardView.ShowSellTip(item);
         }
         else
         {
-            DebugEx.FormatWarning("sell fail {0}", item.id);
+            DebugEx.FormatWarning("{0} fail {1}", what, item.id);
         }
     }
 }
@@ -399,15 +402,6 @@ public sealed class MBBoardItemActSellBubble : MBBoardItemActBase
     public override void OnBtnClick()
     {
         var item = mItem;
-        if (item == null) return;
-        if (board?.SellBubble(item) == true)
-        {
-            DebugEx.FormatInfo("sell bubble suc {0}", item.id);
-            AroundBoard.boardView.ShowSellTip(item);
-        }
-        else
-        {
-            DebugEx.FormatWarning("sell bubble fail {0}", item.id);
-        }
+        if (item != null) MBBoardItemActSell.ReportSale(board?.SellBubble(item) == true, "sell bubble", item);
     }
 }
