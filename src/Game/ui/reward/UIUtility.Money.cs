@@ -12,6 +12,13 @@ public interface IShopRouting
     /// <summary>The player declined to go to the shop while short of a currency.</summary>
     void OnLackMoneyAndNoPay(CoinType ct) { }
     void TrackMergeShopOpen(string from) { }
+    /// <summary>The player's total real-money spend, in cents.</summary>
+    ulong totalIAPCent => 0;
+    /// <summary>The player left the shop without buying after a gem shortfall: the new-user flash sale may show.</summary>
+    void OnLackGemAndNoPayFlashSale() { }
+    /// <summary>Whether the store has answered a product's price yet.</summary>
+    bool HasStorePrice(int iapId) => false;
+    void TrackPushShop(PushShopType type, UIUtility.PushShopPopupType popType) { }
 }
 
 public sealed class DefaultShopRouting : IShopRouting { }
@@ -77,6 +84,58 @@ public static partial class UIUtility
             MessageCenter.Get<MSG.UI_MERGE_SHOP_SCROLL_TO_SECTION>().Dispatch(section, lackCoinType);
         else
             Open(res, section, lackCoinType);
+    }
+
+    public enum PushShopPopupType
+    {
+        Auto = 0,
+        Daily = 1,
+        Manual = 2,
+    }
+
+    /// <summary>Shop-provider bits of a currency.</summary>
+    public static ulong GetShopProviderMaskByCoinType(CoinType ct) => ct switch
+    {
+        CoinType.Gem => 8,
+        CoinType.MergeCoin => 4,
+        CoinType.DecoCoin => 32,
+        _ => 0,
+    };
+
+    /// <summary>The merge shop closed: when nothing was bought there, the offers for a shortfall get their chance.</summary>
+    public static void CheckIsPayInShopUI(ulong oldIapCent, CoinType lackCoinType)
+    {
+        var routing = shopRouting;
+        if (oldIapCent < routing.totalIAPCent) return;
+        if (lackCoinType == CoinType.MergeCoin) routing.OnLackMoneyAndNoPay(lackCoinType);
+        else if (lackCoinType == CoinType.Gem)
+        {
+            routing.OnLackMoneyAndNoPay(lackCoinType);
+            routing.OnLackGemAndNoPayFlashSale();
+        }
+    }
+
+    /// <summary>Opens a push-shop window (not in theater mode) and reports how it came to open.</summary>
+    public static void ShowPushShopPopup(PushShopType type, PushShopPopupType popType)
+    {
+        if (UIManager.Instance.IsTheaterMode()) return;
+        UIResource? res = type switch
+        {
+            PushShopType.TimeLimited => UIConfig.UITimeLimitedShop,
+            PushShopType.IceBreaking => UIConfig.UIIceBreakShop,
+            PushShopType.IceBreakPromotePack => UIConfig.UIIceBreakPromoteShop,
+            _ => null,
+        };
+        if (res != null) Open(res);
+        shopRouting.TrackPushShop(type, popType);
+    }
+
+    /// <summary>A real-money price shows its buy button once the store has answered, a waiting mark until then.</summary>
+    public static void SetPriceState(Solvane.Engine.Scene.Node goBuy, Solvane.Engine.Scene.Node goInd, CoinType ct, int iapId)
+    {
+        bool known = ct != CoinType.Iapcoin || shopRouting.HasStorePrice(iapId);
+        goBuy.SetActive(known);
+        goInd.SetActive(!known);
     }
 
     public static void ShowEnergyShop()
