@@ -95,10 +95,12 @@ public sealed class AssetStore
     public Task<Sprite> LoadSpriteAsync(string group, string asset)
     {
         Validate(group, asset);
-        if (TryGetLoaded(group, asset, out var s)) return Task.FromResult(s);
-        if (_loads.TryGetValue((group, asset), out var running) && !running.IsFaulted && !running.IsCanceled) return running;
+        var key = (group, asset);
+        // Hand every caller the same task, also once it has finished, so callers may compare them.
+        if (_loads.TryGetValue(key, out var existing) && !existing.IsFaulted && !existing.IsCanceled) return existing;
+        if (_sprites.TryGetValue(key, out var loaded)) return _loads[key] = Task.FromResult(loaded);
         var task = Task.Run(() => Load(group, asset));
-        _loads[(group, asset)] = task;
+        _loads[key] = task;
         return task;
     }
 
@@ -113,7 +115,7 @@ public sealed class AssetStore
     public void UnloadAll()
     {
         foreach (var s in _sprites.Values) s.Texture.Dispose();
-        foreach (var t in _loads.Values) if (t.IsCompletedSuccessfully) t.Result.Texture.Dispose();
+        foreach (var t in _loads.Values) if (t.IsCompletedSuccessfully) t.Result.Texture.Dispose(); // disposing twice is harmless
         _sprites.Clear();
         _loads.Clear();
     }
@@ -125,7 +127,6 @@ public sealed class AssetStore
         {
             sprite = t.Result;
             _sprites[(group, asset)] = sprite;
-            _loads.Remove((group, asset));
             return true;
         }
         return false;

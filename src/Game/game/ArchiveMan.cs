@@ -38,8 +38,8 @@ public sealed class ArchiveMan
     {
         mHolders.Clear();
         foreach (var name in ManagerOrder.DataHolders)
-            if (mGame.TryGetManager(name, out var manager) && manager is IUserDataHolder)
-                mHolders.Add(manager);
+            if (mGame.TryGetManager(name, out var manager) && global::Game.DataHolderOf(manager) is { } holder)
+                mHolders.Add(holder);
     }
 
     /// <summary>Runs <paramref name="action"/> at once when an archive is installed, else when one is.</summary>
@@ -65,9 +65,14 @@ public sealed class ArchiveMan
         return _InitializeGameArchive(user!, newUser: false) ? result : LocalArchiveStore.LoadResult.Corrupt;
     }
 
-    /// <summary>Installs an empty archive for a new player and saves it at once.</summary>
+    /// <summary>
+    /// Installs an empty archive for a new player and saves it at once. A player still stored on
+    /// the device (one the start was told not to load) is kept aside first, never overwritten.
+    /// </summary>
     public bool StartNewPlayer()
     {
+        if (localStore is { HasArchive: true })
+            localStore.SetAsideCurrent();
         var user = new User { Version = Constant.kArchiveVersion };
         if (!_InitializeGameArchive(user, newUser: true))
             return false;
@@ -101,7 +106,7 @@ public sealed class ArchiveMan
                 ((IUserDataHolder)holder).SetData(user);
                 if (newUser && holder is IUserDataInitializer init)
                 {
-                    ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> init user data for {0}", holder.GetType().Name);
+                    ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> init user data for {0}", NameOf(holder));
                     init.InitUserData();
                 }
             }
@@ -110,7 +115,7 @@ public sealed class ArchiveMan
             lastUpdateTime = user.LastUpdate;
             foreach (var h in mHolders.OfType<IPostSetUserDataListener>())
             {
-                ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> post set user data for {0}", h.GetType().Name);
+                ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> post set user data for {0}", NameOf(h));
                 h.OnPostSetUserData();
             }
 
@@ -137,6 +142,8 @@ public sealed class ArchiveMan
             return false;
         }
     }
+
+    static string NameOf(object holder) => (holder is DelegateDataHolder d ? d.manager : holder).GetType().Name;
 
     /// <summary>The next start must not load the device copy.</summary>
     public void DiscardLocalArchiveNextLogin(int errorCode)

@@ -223,7 +223,7 @@ public partial class ConfigMan
         var mismatch = TableFile.FirstMagicMismatch(b);
         if (mismatch >= 0)
         {
-            DebugEx.FormatTrace("ConfigMan::_CoLoadRawDataByPath not encrypt {0}", mismatch + 1);
+            if (DebugEx.IsEnabled(DebugLevel.Trace)) DebugEx.FormatTrace("ConfigMan::_CoLoadRawDataByPath not encrypt {0}", mismatch + 1);
             return b;
         }
         DebugEx.Trace("ConfigMan::_CoLoadRawDataByPath use encrypt");

@@ -158,6 +158,17 @@ public abstract partial class Game
         MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Dispatch();
     }
 
+    /// <summary>Called by the network manager when a weak network starts or ends: the warning shows only while the game runs.</summary>
+    public void OnNetworkWeakChanged()
+    {
+        if (!UIManager.HasInstance)
+            return;
+        if (networkMan?.isWeakNetwork != true)
+            UIManager.Instance.CloseWindow(UIConfig.UINetWarning);
+        else if (isRunning)
+            UIManager.Instance.OpenWindow(UIConfig.UINetWarning);
+    }
+
     // ---- background ----------------------------------------------------------------------------
 
     /// <summary>The application pauses (or the hall hides the merge game): save on the device now.</summary>

@@ -31,10 +31,16 @@ public abstract partial class Game : FinateStateMachine
 
     // Managers that exist in this build; the rest are looked up by name in mManagers.
     public GameTimeMan? gameTimeMan;
+    public ObjectMan? objectMan;
+    public CoinMan? coinMan;
+    public RewardMan? rewardMan;
     public ArchiveMan? archiveMan;
     public IGameNetworkStandIn? networkMan;
 
     public Config.GlobalConfig? globalConfig;
+
+    /// <summary>The application settings the hall loaded (shared by the whole run).</summary>
+    public static AppSettings appSettings { get; protected set; } = new();
 
     /// <summary>How each manager of <see cref="ManagerOrder"/> is made; a name without a factory is not part of this build.</summary>
     public readonly Dictionary<string, Func<object>> managerFactories = new(StringComparer.Ordinal);
@@ -157,6 +163,9 @@ public abstract partial class Game : FinateStateMachine
         mCreatedManagers.Clear();
         CreateManagers(ManagerOrder.BaseCreation);
         gameTimeMan = GetManager<GameTimeMan>("GameTimeMan");
+        objectMan = GetManager<ObjectMan>("ObjectMan");
+        coinMan = GetManager<CoinMan>("CoinMan");
+        rewardMan = GetManager<RewardMan>("RewardMan");
         archiveMan = GetManager<ArchiveMan>("ArchiveMan");
         networkMan = GetManager<IGameNetworkStandIn>("NetworkMan");
     }
@@ -175,8 +184,31 @@ public abstract partial class Game : FinateStateMachine
     void RegisterBuiltInManagers()
     {
         managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(() => GetTimestampLocal()));
+        managerFactories.TryAdd("ObjectMan", () => new ObjectMan(mConfigMan));
+        managerFactories.TryAdd("CoinMan", () => new CoinMan(GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(mConfigMan)));
+        managerFactories.TryAdd("RewardMan", () => new RewardMan(
+            GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(mConfigMan),
+            GetManager<CoinMan>("CoinMan") ?? new CoinMan(new ObjectMan(mConfigMan)),
+            () => GetTimestampSeconds()));
         managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
     }
+
+    /// <summary>The table hand-out of a manager: its listener contract, or the managers of this build that take it by name.</summary>
+    static Action? ConfigLoadedCall(object manager) => manager switch
+    {
+        IConfigLoadedListener l => l.OnConfigLoaded,
+        ObjectMan o => o.OnConfigLoaded,
+        CoinMan c => c.OnConfigLoaded,
+        _ => null,
+    };
+
+    /// <summary>The archive part of a manager: its holder contract, or the managers of this build that hold data by name.</summary>
+    public static IUserDataHolder? DataHolderOf(object manager) => manager switch
+    {
+        IUserDataHolder h => h,
+        CoinMan c => new DelegateDataHolder(c, c.SetData, c.FillData, c.InitUserData),
+        _ => null,
+    };
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>
     public void ApplyGameConfig() => _OnConfigLoaded();
@@ -184,7 +216,14 @@ public abstract partial class Game : FinateStateMachine
     protected virtual void _OnConfigLoaded()
     {
         globalConfig = mConfigMan.globalConfigSource();
-        CallInOrder<IConfigLoadedListener>(ManagerOrder.BaseConfigLoaded, m => m.OnConfigLoaded());
+        CallConfigLoaded(ManagerOrder.BaseConfigLoaded);
+    }
+
+    protected void CallConfigLoaded(IEnumerable<string> order)
+    {
+        foreach (var name in order)
+            if (mManagers.TryGetValue(name, out var m))
+                ConfigLoadedCall(m)?.Invoke();
     }
 
     protected void CallInOrder<T>(IEnumerable<string> order, Action<T> call) where T : class

@@ -66,16 +66,14 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
 
     public override IEnumerator CoShow(bool firstTime, bool isNeedRestart)
     {
-        if (game != null && !isNeedRestart)
+        if (game != null)
         {
             mRoot?.SetActive(true);
             mHidden = false;
-            game.AppDidEnterForground();
-            yield break;
-        }
-        if (game != null)
-        {
-            yield return CoRestart();
+            if (isNeedRestart)
+                yield return CoRestart();
+            else
+                game.AppDidEnterForground();
             yield break;
         }
 

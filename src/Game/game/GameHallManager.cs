@@ -32,6 +32,7 @@ public sealed class GameHallManager : Component, IDisposable
     public GameEntryType defaultGame { get; set; } = GameEntryType.MergeGame;
 
     public GameEntryType activeGameType => mActive?.type ?? GameEntryType.None;
+    public GameSessionManager sessions { get; } = new();
     public AppHideContextType hideContext { get; private set; }
     public bool isSwitching { get; private set; }
 
@@ -73,7 +74,8 @@ public sealed class GameHallManager : Component, IDisposable
         Instance = this;
         appSettings = settings;
         this.services = services;
-        ThreadDispatcher.BindDefaultDispatcher();
+        // Binds the main-thread dispatcher to this thread and lets the framework find the engine.
+        FrameworkRuntime.Bind(Engine);
         Engine.UnhandledException += OnUnhandled;
         Engine.App.Quitting += OnQuitting;
 
@@ -128,6 +130,7 @@ public sealed class GameHallManager : Component, IDisposable
             yield return current.CoHide();
             mActive = null;
         }
+        sessions.StartSession(type);
         mActive = target;
         bool first = !target.shownOnce;
         target.shownOnce = true;

@@ -78,6 +78,10 @@ public sealed class Game : global::Game
         platform = mServices.platform;
         updateManager = new GameUpdateManager(mServices.store, mServices.updater);
         switches = new GameSwitchManager(mServices.store);
+        settings = new SettingManager(new DeviceClientStorage(mServices.store), mServices.store)
+        {
+            boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],
+        };
         localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir));
     }
 
@@ -94,9 +98,8 @@ public sealed class Game : global::Game
         return new ConfigMan(files, () => none);
     }
 
-    /// <summary>The settings the hall loaded.</summary>
-    public AppSettings appSettings { get; }
     public GameSwitchManager switches { get; }
+    public SettingManager settings { get; }
     public LocalArchiveStore localArchive { get; }
     public ShellServices services => mServices;
 
@@ -119,7 +122,7 @@ public sealed class Game : global::Game
     protected override void _OnConfigLoaded()
     {
         base._OnConfigLoaded();
-        CallInOrder<IConfigLoadedListener>(ManagerOrder.DerivedConfigLoaded, m => m.OnConfigLoaded());
+        CallConfigLoaded(ManagerOrder.DerivedConfigLoaded);
         MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
     }
 
@@ -244,7 +247,7 @@ public sealed class Game : global::Game
             }
         }
 
-        // Settings belong to the settings manager, not in this build.
+        settings.Initialize();
         mServices.platform.RecordGameStart();
 
         _SetGameFlag(GameFlag.DataInit);
@@ -286,6 +289,10 @@ public sealed class Game : global::Game
     {
         mReadyFlag = 0;
         isStartupDone = false;
+        // The tasks of the ended run were stopped without running to their end.
+        mRetryTasks.Clear();
+        mCurrentLoading = 0;
+        mIsLoading = false;
         TransitState(new GameState());
         CheckTransit();
         CoFinalize();

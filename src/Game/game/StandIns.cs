@@ -15,8 +15,8 @@ public interface ILoginStandIn
 }
 
 /// <summary>
-/// No game server yet: the login creates a new local player. It is reached only when no local
-/// archive was loaded, so an existing player is never replaced by it.
+/// No game server yet: the login keeps the player loaded from the device, or else creates a new
+/// local player.
 /// </summary>
 public sealed class LocalOnlyLogin : ILoginStandIn
 {
@@ -24,6 +24,12 @@ public sealed class LocalOnlyLogin : ILoginStandIn
     {
         var task = new SimpleAsyncTask();
         yield return task;
+        if (game.archiveMan is { isArchiveLoaded: true })
+        {
+            ShellLog.Info("Game::_CoPrepareGame ----> no game server in this build, playing on with the player on the device");
+            task.ResolveTaskSuccess();
+            yield break;
+        }
         ShellLog.Info("Game::_CoPrepareGame ----> no game server in this build, starting a new local player");
         if (game.archiveMan != null && game.archiveMan.StartNewPlayer())
             task.ResolveTaskSuccess();

@@ -88,6 +88,6 @@ public class ArchiveCrashTests : IDisposable
             host.Engine.App.NotifyQuitting();
             return merge.game!.archiveMan!;
         }
-        finally { UIManager.Shutdown(); }
+        finally { StaticShellState.Cleanup.Reset(host.Engine); }
     }
 }

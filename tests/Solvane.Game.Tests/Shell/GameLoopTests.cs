@@ -208,8 +208,11 @@ public class GameLoopTests : IDisposable
             "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "CardMan", "SpecialRewardMan",
         ], game.createdManagers);
 
-        var (bare, _, _) = MakeGame("CoinMan");
-        Assert.Equal(["GameTimeMan", "CoinMan", "NetworkMan", "ArchiveMan"], bare.createdManagers);
+        // Of the rest only those built so far exist; the order stays.
+        var (bare, _, _) = MakeGame("MailMan");
+        Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "NetworkMan", "ArchiveMan", "MailMan"], bare.createdManagers);
+        Assert.NotNull(bare.coinMan);
+        Assert.Contains(bare.archiveMan!.holders, h => h is DelegateDataHolder { manager: CoinMan });
     }
 
     [Fact]
@@ -282,9 +285,13 @@ public class GameLoopTests : IDisposable
         Assert.True(atFinalize.Value.disposed);
         Assert.Equal(typeof(GameState), atFinalize.Value.state?.GetType());
         Assert.Contains("networkDispose", log);
-        for (int i = 0; i < 300 && !game.isStartupDone; i++) host.Step();
-        Assert.True(game.isRunning);
-        Assert.IsType<EmptyMapState>(game.state);
+        try
+        {
+            for (int i = 0; i < 300 && !game.isStartupDone; i++) host.Step();
+            Assert.True(game.isRunning);
+            Assert.IsType<EmptyMapState>(game.state);
+        }
+        finally { StaticShellState.Cleanup.Reset(host.Engine); }
     }
 
     [Fact]
@@ -439,5 +446,78 @@ public class GameLoopTests : IDisposable
     static System.Collections.IEnumerator Forever(Action tick)
     {
         while (true) { tick(); yield return null; }
+    }
+}
+
+[Collection(StaticShellState.Name)]
+public class GameNetworkTests
+{
+    sealed class SyncNetwork : IGameNetworkStandIn
+    {
+        public int rtmStarts;
+        public long networkBias => 0;
+        public bool isInSync { get; set; }
+        public bool isWeakNetwork => false;
+        public int state => 0;
+        public void UpdateHttp(float dt) { }
+        public void Update(float dt) { }
+        public void CancelOngoingSyncTime() { }
+        public void SetServerUnsync() => isInSync = false;
+        public void InitRTM() => rtmStarts++;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_first_sync_work_runs_once_per_start_and_every_change_is_announced()
+    {
+        var net = new SyncNetwork();
+        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        game.managerFactories["NetworkMan"] = () => net;
+        game.PrepareManagers();
+        int firstSyncs = 0, changes = 0, iapInits = 0;
+        void OnFirst() => firstSyncs++;
+        void OnChange() => changes++;
+        game.onInitIAP = () => iapInits++;
+        EL.MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().AddListener(OnFirst);
+        EL.MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().AddListener(OnChange);
+        try
+        {
+            game.OnNetworkStateChanged(); // not in sync: only announced
+            Assert.False(game.NetworkReady);
+            net.isInSync = true;
+            game.OnNetworkStateChanged();
+            net.SetServerUnsync();
+            game.OnNetworkStateChanged();
+            net.isInSync = true;
+            game.OnNetworkStateChanged();
+        }
+        finally
+        {
+            EL.MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().RemoveListener(OnFirst);
+            EL.MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().RemoveListener(OnChange);
+        }
+        Assert.Equal((1, 1, 4), (net.rtmStarts, firstSyncs, changes));
+        Assert.True(game.NetworkReady);
+        Assert.Equal(1, iapInits); // the light loading started by the sync has no main component to run on here
+    }
+
+    [Fact]
+    public void A_forced_pop_up_is_started_once_and_answers_a_finished_task()
+    {
+        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        var first = game.StartForcePopup();
+        Assert.True(first.isSuccess);
+        Assert.Same(EL.SimpleAsyncTask.AlwaysSuccess, game.StartForcePopup());
+    }
+
+    [Fact]
+    public void A_state_snapshot_that_cannot_restore_still_finishes()
+    {
+        var snap = new GameStateSnap { mLastGameState = typeof(EmptyMapState) };
+        bool finished = false;
+        snap.ExecuteRestoreGameState(() => finished = true);
+        Assert.True(finished);
+        snap.Clear();
+        Assert.Null(snap.mLastGameState);
     }
 }

@@ -64,11 +64,19 @@ public sealed class StaticShellState : ICollectionFixture<StaticShellState.Clean
 
     public sealed class Cleanup : IDisposable
     {
-        public void Dispose()
+        public void Dispose() => Reset(EL.FrameworkRuntime.engine);
+
+        public static void Reset(Solvane.Engine.EngineLoop? engine)
         {
             UIManager.Shutdown();
             UIManager.hooks = new UIManagerHooks();
             UILoading.ResetTracker();
+            if (engine != null && EL.FrameworkRuntime.engine == engine)
+            {
+                GameObjectPoolManager.Instance.ClearAllPool();
+                engine.Step(1f / 60f);
+                EL.FrameworkRuntime.Unbind(engine);
+            }
         }
     }
 }

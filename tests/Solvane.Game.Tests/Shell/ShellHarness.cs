@@ -3,7 +3,7 @@ using Solvane.Engine.Hosting;
 namespace SolvaneMerge.Tests.Shell;
 
 /// <summary>A hall on a headless engine with an in-memory device store.</summary>
-public sealed class ShellHarness
+public sealed class ShellHarness : IDisposable
 {
     public readonly HeadlessHost host = new();
     public readonly MemoryKeyValueStore store;
@@ -19,6 +19,9 @@ public sealed class ShellHarness
         hall = GameHallManager.Create(host.Engine, services.settings, null, null, services);
         ((GameEntryLaunch)hall.GetEntry(GameEntryType.Launch)).minSeconds = 0.1f;
     }
+
+    /// <summary>Leaves no window manager, hooks or engine binding behind for the next test.</summary>
+    public void Dispose() => StaticShellState.Cleanup.Reset(host.Engine);
 
     public SolvaneMerge.Game? game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game;
 

@@ -11,7 +11,7 @@ public class StartupTests
         UILoading.onTrackLoading += Track;
         try
         {
-            var h = new ShellHarness();
+            using var h = new ShellHarness();
             h.host.Step();
             Assert.Equal(GameEntryType.Launch, h.hall.activeGameType);
             h.RunUntilStarted();
@@ -36,10 +36,10 @@ public class StartupTests
     public void The_next_start_loads_the_saved_player_instead_of_a_new_one()
     {
         var store = new MemoryKeyValueStore();
-        var first = new ShellHarness(store).RunUntilStarted();
+        using var first = new ShellHarness(store).RunUntilStarted();
         first.host.Engine.App.NotifyQuitting(); // quitting saves
 
-        var next = new ShellHarness(store).RunUntilStarted();
+        using var next = new ShellHarness(store).RunUntilStarted();
         Assert.False(next.game!.archiveMan!.isNewUser);
     }
 
@@ -48,7 +48,7 @@ public class StartupTests
     {
         var store = new MemoryKeyValueStore();
         store.SetString("UserData", "A1:AAAA");
-        var h = new ShellHarness(store).RunUntilStarted();
+        using var h = new ShellHarness(store).RunUntilStarted();
 
         Assert.Single(h.errorBoxes());
         Assert.True(h.game!.archiveMan!.isNewUser);
@@ -60,7 +60,7 @@ public class StartupTests
     public void The_loading_screen_shows_progress_and_the_phase_while_the_game_starts()
     {
         var gate = new GateLoader();
-        var h = new ShellHarness(configure: s => new ShellServices
+        using var h = new ShellHarness(configure: s => new ShellServices
         {
             store = s.store, settings = s.settings, login = gate,
         });
@@ -102,5 +102,54 @@ public class StartupTests
             game.archiveMan!.StartNewPlayer();
             task.ResolveTaskSuccess();
         }
+    }
+}
+
+[Collection(StaticShellState.Name)]
+public class HallTests
+{
+    [Fact]
+    public void Closing_the_restart_box_restarts_the_game_on_the_same_object_and_it_runs_again()
+    {
+        using var h = new ShellHarness().RunUntilStarted();
+        var game = h.game!;
+        var firstState = game.state;
+        game.AbortRestart("#Lost", 20_000_501);
+        Assert.True(game.gameStopped);
+        var box = Assert.Single(h.errorBoxes());
+        box.Close();
+        for (int i = 0; i < 600 && !(game.isStartupDone && game.isRunning && !h.hall.isSwitching); i++) h.host.Step();
+
+        Assert.Same(game, h.game);
+        Assert.True(game.isRunning);
+        Assert.IsType<EmptyMapState>(game.state);
+        Assert.NotSame(firstState, game.state);
+        Assert.False(game.archiveMan!.isNewUser); // the restart found the player saved by the run before
+    }
+
+    [Fact]
+    public void Logout_restarts_every_entry_and_shows_the_default_game_again()
+    {
+        using var h = new ShellHarness().RunUntilStarted();
+        var game = h.game!;
+        h.hall.Logout();
+        h.hall.Logout(); // a second request while one runs is ignored
+        for (int i = 0; i < 600 && !(game.isStartupDone && h.hall.activeGameType == GameEntryType.MergeGame && !h.hall.isSwitching); i++) h.host.Step();
+        Assert.Equal(GameEntryType.MergeGame, h.hall.activeGameType);
+        Assert.True(game.isRunning);
+        Assert.False(game.archiveMan!.isNewUser);
+    }
+
+    [Fact]
+    public void Going_to_the_background_saves_the_player_on_the_device()
+    {
+        using var h = new ShellHarness().RunUntilStarted();
+        var before = h.store.GetString("UserData");
+        h.host.Step(5);
+        h.host.Engine.App.NotifyPause(true);
+        Assert.NotEqual(before, h.store.GetString("UserData")); // a fresh save (new nonce)
+        h.host.Engine.App.NotifyPause(false);
+        h.host.Step(2);
+        Assert.True(h.game!.isRunning);
     }
 }

@@ -93,3 +93,82 @@ public class SwitchAndSettingsTests
         Assert.Equal("", s.archiveKey);
     }
 }
+
+public class SettingManagerTests
+{
+    static SettingManager Make(MemoryKeyValueStore store, params string[] colors)
+    {
+        var s = new SettingManager(new DeviceClientStorage(store), store) { boardColors = () => colors };
+        s.Initialize();
+        return s;
+    }
+
+    [Fact]
+    public void Switches_start_on_and_a_flip_is_saved_for_the_next_start()
+    {
+        var store = new MemoryKeyValueStore();
+        var first = Make(store);
+        Assert.True(first.MusicIsOn && first.SoundIsOn && first.FindGameIsOn && first.BroadcastIsOn);
+        Assert.Equal(1, first.Expand);
+        first.OnSwitchMusicState();
+        first.OnSwitchBroadcastState();
+        first.SetExpand(false);
+
+        var next = Make(store);
+        Assert.False(next.MusicIsOn);
+        Assert.True(next.SoundIsOn);
+        Assert.False(next.BroadcastIsOn);
+        Assert.Equal(0, next.Expand);
+        Assert.Equal("0", store.GetString(SettingManager.kPrefMenuFold));
+    }
+
+    [Theory]
+    [InlineData(5, 2)]
+    [InlineData(-3, 0)]
+    [InlineData(1, 1)]
+    public void The_board_colour_is_kept_within_the_colour_list(int asked, int kept)
+    {
+        var s = Make(new MemoryKeyValueStore(), "#ffffff", "#ff0000", "#00ff00");
+        s.SetBoardColor(asked);
+        Assert.Equal(kept, s.BoardColorIdx);
+    }
+
+    [Fact]
+    public void Muting_both_channels_sets_the_mute_flag_and_each_change_is_announced()
+    {
+        var store = new MemoryKeyValueStore();
+        var s = Make(store);
+        int applied = 0;
+        void OnApply() => applied++;
+        EL.MessageCenter.Get<MSG.GAME_SETTING_APPLY>().AddListener(OnApply);
+        try
+        {
+            s.OnSwitchMusicState();
+            Assert.Equal("0", store.GetString(SettingManager.kPrefMute));
+            s.OnSwitchSoundState();
+            Assert.Equal("1", store.GetString(SettingManager.kPrefMute));
+        }
+        finally { EL.MessageCenter.Get<MSG.GAME_SETTING_APPLY>().RemoveListener(OnApply); }
+        Assert.Equal(2, applied);
+    }
+}
+
+public class GameSessionTests
+{
+    [Fact]
+    public void Play_time_counts_the_overlap_of_each_session_with_the_window_and_the_open_one_until_now()
+    {
+        long now = 1000;
+        var s = new GameSessionManager(() => now);
+        s.StartSession(GameEntryType.MergeGame);
+        now = 1100;
+        s.StartSession(GameEntryType.FindGame);
+        now = 1200;
+        s.StartSession(GameEntryType.MergeGame);
+        now = 1250;
+        Assert.Equal(100 + 50, s.CalculateTotalSeconds(GameEntryType.MergeGame, 0, 5000));
+        Assert.Equal(50 + 50, s.CalculateTotalSeconds(GameEntryType.MergeGame, 1050, 5000));
+        Assert.Equal(100, s.CalculateTotalSeconds(GameEntryType.FindGame, 0, 5000));
+        Assert.Equal(0, s.CalculateTotalSeconds(GameEntryType.MergeGame, 1100, 1200));
+    }
+}

@@ -112,6 +112,7 @@ public sealed class ShippedContentTests : TableStoreTest
         Assert.Contains(_man.GetCoinConfigs(), c => c.Type == CoinType.Gem);
         foreach (var id in new[] { 1, 5, 30, 31 }) AssertObject(id);
         foreach (var tip in _man.GetLoadingTipsConfigs()) Assert.NotNull(Text(tip.Content));
-        Assert.Equal("en", _man.GetLanguageConfigs().Single().Language_);
+        Assert.Contains(_man.GetLanguageConfigs(), l => l.Language_ == "en");
+        Assert.Equal(Data.GetCountLangEnSlice(), Data.GetCountLangZhHansCnSlice());
     }
 }

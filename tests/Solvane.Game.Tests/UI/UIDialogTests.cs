@@ -74,11 +74,16 @@ public class UIMessageBoxTests
         UIUtility.ShowMessageBox("plain text", () => log.Add("confirm " + host.Manager.IsActive(UIConfig.UIMessageBox)), () => log.Add("cancel"));
         var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
         Assert.True(box.hasCancel);
+        host.Settle();
         Btn(box, "BtnConfirm").Click();
+        Assert.Empty(log);
+        host.Settle();
         Assert.Equal(new[] { "confirm False" }, log);
 
         UIUtility.ShowMessageBox("again", () => log.Add("confirm"), () => log.Add("cancel"));
+        host.Settle();
         Btn(box, "BtnCancel").Click();
+        host.Settle();
         Assert.Equal(new[] { "confirm False", "cancel" }, log);
     }
 
@@ -90,9 +95,12 @@ public class UIMessageBoxTests
         UIUtility.ShowMessageBoxNoCancel("info", () => confirmed++);
         var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
         Assert.False(box.hasCancel);
+        host.Settle();
         host.Press(Key.Escape);
+        host.Settle();
         Assert.True(host.Manager.IsShow(UIConfig.UIMessageBox));
         Btn(box, "BtnConfirm").Click();
+        host.Settle();
         Assert.Equal(1, confirmed);
     }
 
@@ -102,8 +110,11 @@ public class UIMessageBoxTests
         using var host = new UIHost();
         var log = new List<string>();
         UIUtility.ShowMessageBox("q", () => log.Add("confirm"), () => log.Add("cancel"));
+        host.Settle();
         host.Press(Key.Escape);
+        host.Settle();
         UIUtility.ShowMessageBox("q", () => log.Add("confirm"), () => log.Add("cancel"));
+        host.Settle();
         host.Manager.CloseAll();
         Assert.Equal(new[] { "cancel", "confirm" }, log);
     }
@@ -117,7 +128,9 @@ public class UIMessageBoxTests
         UIUtility.ShowMessageBox("second", () => log.Add("second"), null);
         var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
         Assert.Equal(I18N.Text("first"), box.content);
+        host.Settle();
         Btn(box, "BtnConfirm").Click();
+        host.Settle();
         Assert.Equal(new[] { "first" }, log);
     }
 
@@ -159,14 +172,18 @@ public class UIMessageBoxTests
         var box = host.Window<UIMessageBoxCountdown>(UIConfig.UIMessageBoxCountdown);
         Assert.False(box.isConfirmUsable);
         Assert.Equal("3", box.label);
+        // The count-down starts once the box has opened.
         host.Run(1.2f);
+        Assert.Equal("3", box.label);
+        host.Run(1.0f);
         Assert.Equal("2", box.label);
         Assert.Equal(box.col_disable, box.shadowColor);
-        host.Run(2f);
+        host.Run(2.2f);
         Assert.True(box.isConfirmUsable);
         Assert.Equal("OK", box.label);
         Assert.Equal(box.col_enable, box.shadowColor);
         box.Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").Click();
+        host.Settle();
         Assert.Equal(new[] { "confirm" }, log);
     }
 
@@ -178,10 +195,14 @@ public class UIMessageBoxTests
         UIUtility.ShowMergeUseConfirm("use?", () => used++, 5, 0);
         var box = host.Window<UIMergeUseConfirm>(UIConfig.UIMergeUseConfirm);
         Assert.False(box.Node.Find("Content/Panel/Items/ItemB")!.ActiveSelf);
+        host.Settle();
         box.Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").Click();
+        host.Settle();
         UIUtility.ShowMergeUseConfirm("use?", () => used++, 5, 7);
         Assert.True(box.Node.Find("Content/Panel/Items/ItemB")!.ActiveSelf);
+        host.Settle();
         box.Node.FindComponent<Button>("Content/Panel/Button/BtnCancel").Click();
+        host.Settle();
         Assert.Equal(1, used);
     }
 
@@ -245,16 +266,20 @@ public class UIModalTaskTests
         Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
     }
 
+    /// <summary>Gives the modal window an opening animation driven by <typeparamref name="T"/>.</summary>
+    private static void AnimateModal<T>(UIHost host) where T : Component, new() =>
+        host.Loader.Add(UIConfig.UIModalTaskPool, () =>
+        {
+            Node n = UIModalTaskPool.BuildTemplate();
+            n.AddComponent<T>();
+            return n;
+        });
+
     [Fact]
     public void Modal_window_with_a_long_opening_closes_only_after_it_has_opened()
     {
         using var host = new UIHost();
-        host.Loader.Add(UIConfig.UIModalTaskPool, () =>
-        {
-            Node n = UIModalTaskPool.BuildTemplate();
-            n.AddComponent<TestAnimator>();
-            return n;
-        });
+        AnimateModal<TestAnimator>(host);
         UIUtility.RunModalTask(SimpleAsyncTask.AlwaysSuccess, null);
         host.Step(5);
         var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
@@ -265,6 +290,23 @@ public class UIModalTaskTests
         pool.GetComponent<TestAnimator>()!.EndHide();
         Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
         Assert.False(host.Manager.isBlocking);
+    }
+
+    [Fact]
+    public void Second_operation_during_the_modal_opening_animation_still_frees_input_at_the_end()
+    {
+        using var host = new UIHost();
+        AnimateModal<UIWindowAnimator>(host);
+        var a = new SimpleAsyncTask();
+        var b = new SimpleAsyncTask();
+        UIUtility.RunModalTask(a, null);
+        UIUtility.RunModalTask(b, null);
+        a.ResolveTaskSuccess();
+        b.ResolveTaskSuccess();
+        host.Run(1f);
+        Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
+        Assert.False(host.Manager.isBlocking);
+        Assert.Equal(0, host.Manager.blockCount);
     }
 
     [Fact]
@@ -289,5 +331,75 @@ public class UIModalTaskTests
         UIManager.Instance.OpenWindow(UIConfig.UIModalTaskPool);
         host.Step(2);
         Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UIFacadeMoreTests
+{
+    [Fact]
+    public void Error_box_refreshes_its_texts_when_the_account_changes()
+    {
+        using var host = new UIHost();
+        var old = UIMessageBoxError.userId;
+        try
+        {
+            UIMessageBoxError.userId = () => "111";
+            UIUtility.ShowErrorMessage("#SomeKey", 0, null, null);
+            host.Step();
+            var box = host.Manager.LayerRoot(UILayer.Loading).GetChild(0);
+            Assert.Equal("ID: 111", box.FindComponent<Text>("Content/Panel/ZxId").Value);
+            Assert.Equal(I18N.Text("#SomeKey"), box.FindComponent<Text>("Content/Panel/Info").Value);
+            Assert.True(box.Find("Content/Panel/Button/BtnCancel")!.ActiveSelf);
+            Assert.False(box.Find("Content/Panel/Button/BtnRetry")!.ActiveSelf);
+            UIMessageBoxError.userId = () => "222";
+            MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
+            Assert.Equal("ID: 222", box.FindComponent<Text>("Content/Panel/ZxId").Value);
+        }
+        finally
+        {
+            UIMessageBoxError.userId = old;
+        }
+    }
+
+    [Fact]
+    public void Modal_task_for_a_started_step_method_calls_back_after_it_ends()
+    {
+        using var host = new UIHost();
+        static System.Collections.IEnumerator Work()
+        {
+            yield return null;
+            yield return null;
+        }
+        var routine = host.Manager.StartCoroutine(Work());
+        bool done = false;
+        UIUtility.RunModalTask(routine, () => done = true, hideLoading: true);
+        Assert.False(done);
+        host.Step(5);
+        Assert.True(done);
+        Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
+    }
+
+    [Fact]
+    public void Opening_a_window_that_is_up_does_nothing_and_skips_the_callback()
+    {
+        using var host = new UIHost();
+        var a = TestWindows.Res("A");
+        host.Loader.Add<TestWindow>(a);
+        int calls = 0;
+        host.Manager.OpenWindowAndCallback(a, () => calls++);
+        host.Manager.OpenWindowAndCallback(a, () => calls++);
+        Assert.Equal(1, calls);
+        Assert.Single(host.Window<TestWindow>(a).calls, "preopen");
+    }
+
+    [Fact]
+    public void Daily_counter_counts_up_from_zero()
+    {
+        var key = "daily-" + Guid.NewGuid();
+        Assert.Equal(0, UIUtility.GetDailyCount(key));
+        UIUtility.IncDailyCount(key);
+        UIUtility.IncDailyCount(key);
+        Assert.Equal(2, UIUtility.GetDailyCount(key));
     }
 }

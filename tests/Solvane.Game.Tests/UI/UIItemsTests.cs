@@ -142,3 +142,110 @@ public class UICountdownTextTests
         Assert.Equal(EL.I18N.FormatText(key, a, b), UIUtility.CountdownText(sec));
     }
 }
+
+[Collection(UICollection.Name)]
+public class UISmallOperationsTests
+{
+    [Fact]
+    public void Bind_context_pairs_each_element_and_returns_the_list_to_its_pool()
+    {
+        var ctx = new object();
+        List<(int, object)> pairs;
+        using (UIUtility.BindContext(new List<int> { 3, 4 }, out pairs, ctx))
+        {
+            Assert.Equal(new[] { (3, ctx), (4, ctx) }, pairs);
+        }
+        using (UIUtility.BindContext(new List<int>(), out var empty, ctx))
+            Assert.Empty(empty);
+    }
+
+    [Fact]
+    public void Screen_centre_of_the_canvas_is_the_middle_of_the_screen()
+    {
+        using var host = new UIHost();
+        var c = UIUtility.GetScreenCenterWorldPosForUICanvas();
+        Assert.Equal(host.Engine.Screen.Width / 2f, c.X, 3);
+        Assert.Equal(host.Engine.Screen.Height / 2f, c.Y, 3);
+        Assert.Equal(("ui_qv", "12_qv_smile.png"), UIUtility.GetNpcEmojiAsset(12, "smile"));
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UIScrollRectHelperTests
+{
+    private static readonly System.Numerics.Vector3 Right = new(1, 0, 0);
+    private static readonly System.Numerics.Vector3 Up = new(0, 1, 0);
+
+    [Theory]
+    [InlineData(3f, 4f, true, 0f, 4f)]
+    [InlineData(3f, -4f, true, 3f, 0f)]
+    [InlineData(-3f, -4f, false, -3f, -4f)]
+    public void Drag_steps_follow_the_closest_allowed_direction(float dx, float dy, bool kept, float ex, float ey)
+    {
+        bool ok = UIScrollRectHelper.FilterDelta(new(dx, dy), new[] { Right, Up }, out var converted);
+        Assert.Equal(kept, ok);
+        Assert.Equal(ex, converted.X, 4);
+        Assert.Equal(ey, converted.Y, 4);
+    }
+
+    /// <summary>A 200 x 200 view over content three times as high (in design units), at the screen centre.</summary>
+    private static (Solvane.Engine.UI.ScrollRect scroll, Solvane.Engine.UI.RectTransform content, UIScrollRectHelper helper) ScrollView(UIHost host, params System.Numerics.Vector3[] allowed)
+    {
+        Node view = Ui("View").Box(200, 200).Panel(UIPalette.Paper).With<Solvane.Engine.UI.ScrollRect>()
+            .Children(Ui("Content").Box(600, 600, 0.5f, 1f).Panel(UIPalette.Neutral, catchInput: false));
+        view.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var scroll = view.GetComponent<Solvane.Engine.UI.ScrollRect>()!;
+        var content = view.Find("Content")!.RectTransform!;
+        content.Pivot = new System.Numerics.Vector2(0.5f, 1f);
+        content.AnchoredPosition = System.Numerics.Vector2.Zero;
+        scroll.Content = content;
+        scroll.Inertia = false;
+        var helper = view.AddComponent<UIScrollRectHelper>();
+        helper.allowDirections.AddRange(allowed);
+        host.Step();
+        return (scroll, content, helper);
+    }
+
+    [Fact]
+    public void A_diagonal_drag_moves_the_content_along_the_allowed_axis_only()
+    {
+        using var host = new UIHost();
+        var (_, content, helper) = ScrollView(host, Right, Up);
+        var input = host.Engine.Input;
+        input.SetPointer(new(270, 480));
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            input.SetPointer(new(270 + 3 * i, 480 - 10 * i));
+            host.Step();
+        }
+        Assert.True(helper.isDragging);
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Step();
+        Assert.Equal(0f, content.AnchoredPosition.X, 3);
+        Assert.True(content.AnchoredPosition.Y > 0);
+    }
+
+    [Fact]
+    public void Scroll_animation_reaches_its_target_and_reports_once()
+    {
+        using var host = new UIHost();
+        var (scroll, _, helper) = ScrollView(host);
+        int ends = 0;
+        helper.onEndScrollAnim += () => ends++;
+        host.Step();
+
+        helper.ScrollTo(0, 0, 0.5f);
+        host.Run(0.25f);
+        Assert.InRange(scroll.NormalizedPosition.Y, 0.05f, 0.95f);
+        host.Run(0.3f);
+        Assert.Equal(0f, scroll.NormalizedPosition.Y, 3);
+        Assert.Equal(1, ends);
+
+        helper.ScrollTo(0, 1, 0);
+        Assert.Equal(1f, scroll.NormalizedPosition.Y, 3);
+        host.Step();
+        Assert.Equal(1, ends);
+    }
+}

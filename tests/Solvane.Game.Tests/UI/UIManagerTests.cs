@@ -262,6 +262,61 @@ public class UIManagerTests
     }
 
     [Fact]
+    public void Window_animation_blocks_input_while_it_runs_and_a_stacked_close_vanishes_at_once()
+    {
+        using var host = new UIHost();
+        var a = Res("AnimA");
+        var b = Res("AnimB");
+        host.Loader.Add(a, () => (Solvane.Engine.Scene.Node)SolvaneMerge.UILayout.Ui("AnimA").Fill().With<TestWindow>().With<UIWindowAnimator>());
+        host.Loader.Add(b, () => (Solvane.Engine.Scene.Node)SolvaneMerge.UILayout.Ui("AnimB").Fill().With<TestWindow>().With<UIWindowAnimator>());
+        host.Manager.OpenWindow(a);
+        host.Step();
+        Assert.True(host.Manager.isBlocking);
+        Assert.False(host.Manager.IsOpen(a));
+        host.Run(0.3f);
+        Assert.True(host.Manager.IsShow(a));
+        Assert.False(host.Manager.isBlocking);
+
+        host.Manager.OpenWindow(b);
+        host.Run(0.3f);
+        Assert.Equal("Idle", host.Window<TestWindow>(b).GetComponent<UIWindowAnimator>()!.animator.CurrentStateName);
+        host.Manager.CloseWindow(b);
+        Assert.False(host.Manager.IsActive(b));
+        Assert.True(host.Manager.IsShow(a));
+        host.Step();
+        Assert.Equal("ShowStack", host.Window<TestWindow>(a).GetComponent<UIWindowAnimator>()!.animator.CurrentStateName);
+        host.Manager.CloseWindow(a);
+        Assert.True(host.Manager.IsActive(a));
+        host.Run(0.3f);
+        Assert.False(host.Manager.IsActive(a));
+        Assert.Equal(0, host.Manager.blockCount);
+    }
+
+    [Fact]
+    public void Open_and_close_sounds_follow_the_descriptor()
+    {
+        using var host = new UIHost();
+        var played = new List<string?>();
+        var old = UISound.trigger;
+        UISound.trigger = (e, _) => played.Add(e);
+        try
+        {
+            var a = Res("A");
+            host.Loader.Add<TestWindow>(a);
+            host.Loader.Add<TestWindow>(UIConfig.UIGameMenu);
+            host.Manager.OpenWindow(UIConfig.UIGameMenu);
+            host.Manager.OpenWindow(a);
+            host.Manager.CloseWindow(a);
+            UIUtility.ShowToast("t");
+            Assert.Equal(new[] { "OpenWindow", "CloseWindow", "Disabled" }, played);
+        }
+        finally
+        {
+            UISound.trigger = old;
+        }
+    }
+
+    [Fact]
     public void Theater_mode_is_counted_and_clamped()
     {
         using var host = new UIHost();
@@ -332,11 +387,13 @@ public class UINavigationTests
         UIManager.hooks.quitApplication = () => quit = true;
 
         host.Press(Key.Escape);
+        host.Settle();
 
         Assert.True(host.Manager.IsShow(UIConfig.UIMessageBox));
         var box = host.Window<UIMessageBox>(UIConfig.UIMessageBox);
         Assert.Equal(EL.I18N.Text("#CommonQuitConfirm"), box.content);
         box.Node.FindComponent<Solvane.Engine.UI.Button>("Content/Panel/Button/BtnConfirm").Click();
+        host.Settle();
         Assert.True(quit);
     }
 

@@ -44,6 +44,9 @@ public sealed class UIHost : IDisposable
         Step(frames);
     }
 
+    /// <summary>Long enough for any window animation to end.</summary>
+    public void Settle() => Run(0.5f);
+
     public void Press(Key key)
     {
         Engine.Input.SetKey(key, true);
@@ -164,8 +167,8 @@ public sealed class TestAnimator : Component, IUIAnimator
     public int ParameterCount { get; set; } = 3;
     public List<string> triggers => mTriggers ??= new List<string>();
     public void SetTrigger(string name) => triggers.Add(name);
-    public void EndShow() => SMB_OnPostOpen.OnStateExit(this);
-    public void EndHide() => SMB_OnPostClose.OnStateExit(this);
+    public void EndShow() => SMB_OnPostOpen.Notify(this);
+    public void EndHide() => SMB_OnPostClose.Notify(this);
 }
 
 public static class TestWindows

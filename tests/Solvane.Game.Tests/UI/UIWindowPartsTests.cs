@@ -229,3 +229,167 @@ public class UITipPlacementTests
         Assert.Equal("", tpl.FindComponent<Solvane.Engine.UI.Text>("B").Value);
     }
 }
+
+[Collection(UICollection.Name)]
+public class UIOutsideTouchTests
+{
+    private static void Tap(UIHost host, float x, float y)
+    {
+        host.Engine.Input.SetPointer(new System.Numerics.Vector2(x, y));
+        host.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Step();
+        host.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void Tap_on_the_widget_keeps_it_and_a_tap_elsewhere_hides_it_once()
+    {
+        using var host = new UIHost();
+        Solvane.Engine.Scene.Node tip = SolvaneMerge.UILayout.Ui("Tip").Box(100, 100).Panel(UIPalette.Paper).With<Solvane.Engine.UI.Button>();
+        tip.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var hide = tip.AddComponent<MBHideOnTouch>();
+        hide.btnSelf = tip.GetComponent<Solvane.Engine.UI.Button>();
+        int hidden = 0;
+        hide.onHideHandler = () => hidden++;
+        host.Step();
+
+        Tap(host, 270, 480);
+        host.Step(2);
+        Assert.True(tip.ActiveSelf);
+        Tap(host, 20, 20);
+        host.Step(2);
+        Assert.False(tip.ActiveSelf);
+        Assert.Equal(1, hidden);
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UIHoldButtonTests
+{
+    private static (UIHost host, Solvane.Engine.Scene.Node node, UIHoldButton hold, List<int> events) Build()
+    {
+        var host = new UIHost();
+        Solvane.Engine.Scene.Node node = SolvaneMerge.UILayout.Ui("Hold").Box(100, 100).Button(UIPalette.Confirm, "+").With<UIHoldButton>();
+        node.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var hold = node.GetComponent<UIHoldButton>()!;
+        var events = new List<int>();
+        hold.onHoldEvent += events.Add;
+        host.Step();
+        return (host, node, hold, events);
+    }
+
+    [Theory]
+    [InlineData(0.5f, new int[0])]
+    [InlineData(0.65f, new[] { 1 })]
+    public void Holding_raises_one_step_per_interval_after_the_delay(float seconds, int[] expected)
+    {
+        var (host, _, hold, events) = Build();
+        using var _h = host;
+        hold.OnPointerDown(null!);
+        hold.Advance(seconds);
+        Assert.Equal(expected, events);
+    }
+
+    [Fact]
+    public void A_long_frame_raises_the_steps_it_crossed_at_once()
+    {
+        var (host, _, hold, events) = Build();
+        using var _h = host;
+        hold.OnPointerDown(null!);
+        hold.Advance(0.5f);
+        hold.Advance(0.35f);
+        Assert.Equal(new[] { 3 }, events);
+    }
+
+    [Fact]
+    public void A_hold_clicks_for_each_step_and_its_release_is_no_extra_click()
+    {
+        var (host, node, _, events) = Build();
+        using var _h = host;
+        int clicks = 0;
+        node.GetComponent<Solvane.Engine.UI.Button>()!.Clicked += () => clicks++;
+        var input = host.Engine.Input;
+        input.SetPointer(new System.Numerics.Vector2(270, 480));
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Run(0.8f);
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Step(2);
+        Assert.True(events.Sum() >= 2);
+        Assert.Equal(events.Count, clicks);
+
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Step();
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Step();
+        Assert.Equal(events.Count + 1, clicks);
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UIBrokenTemplateTests
+{
+    [Fact]
+    public void A_template_that_throws_while_built_counts_as_missing_and_frees_input()
+    {
+        using var host = new UIHost();
+        var broken = TestWindows.Res("Throws");
+        host.Loader.Add(broken, () => throw new InvalidOperationException("bad layout"));
+        host.Manager.OpenWindow(broken);
+        Assert.False(host.Manager.isBlocking);
+        Assert.Equal(0, host.Manager.openQueueCount);
+        Assert.Equal(0, host.Manager.loadingCount);
+    }
+}
+
+public sealed class TestTip : UITipsBase
+{
+    protected override void OnPreOpen(object?[] items)
+    {
+        _SetTipsPosInfo(items);
+        _SetCurTipsHeight(200);
+        _RefreshTipsPos(0, true);
+    }
+
+    public void Hide() => _PlayHideTween();
+}
+
+[Collection(UICollection.Name)]
+public class UITipsTests
+{
+    private static UIResource AddTip(UIHost host)
+    {
+        var res = TestWindows.Res("Tip");
+        host.Loader.Add(res, () =>
+        {
+            Solvane.Engine.Scene.Node n = SolvaneMerge.UILayout.Ui("Tip").Fill().With<TestTip>().Children(
+                SolvaneMerge.UILayout.Ui("Content").Box(300 / SolvaneMerge.UILayout.kUnit, 200 / SolvaneMerge.UILayout.kUnit).Panel(UIPalette.Paper).Children(
+                    SolvaneMerge.UILayout.Ui("Arrow").Box(20, 20, 0.5f, 0f),
+                    SolvaneMerge.UILayout.Ui("TopArrow").Box(20, 20, 0.5f, 1f)));
+            var tip = n.GetComponent<TestTip>()!;
+            tip.contentTrans = n.Find("Content");
+            tip.arrowTrans = n.Find("Content/Arrow");
+            tip.topArrowTrans = n.Find("Content/TopArrow");
+            return n;
+        });
+        return res;
+    }
+
+    [Theory]
+    [InlineData(940f, true)]
+    [InlineData(200f, false)]
+    public void Tip_near_the_top_opens_below_the_point_with_the_top_arrow(float screenY, bool overTop)
+    {
+        using var host = new UIHost();
+        var res = AddTip(host);
+        host.Manager.OpenWindow(res, new System.Numerics.Vector3(270, screenY, 0), 0f);
+        var tip = host.Window<TestTip>(res);
+        Assert.Equal(overTop, tip.topArrowTrans!.ActiveSelf);
+        Assert.Equal(!overTop, tip.arrowTrans!.ActiveSelf);
+        host.Run(0.3f);
+        Assert.Equal(System.Numerics.Vector3.One, tip.contentTrans!.LocalScale);
+        tip.Hide();
+        host.Run(0.3f);
+        Assert.False(host.Manager.IsActive(res));
+    }
+}

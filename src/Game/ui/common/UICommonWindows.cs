@@ -1,3 +1,5 @@
+using static SolvaneMerge.UILayout;
+
 namespace SolvaneMerge;
 
 /// <summary>Registers the templates of the framework's own windows under their descriptors.</summary>
@@ -14,4 +16,25 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UIToast, UIToast.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIModalTaskPool, UIModalTaskPool.BuildTemplate);
     }
+
+    /// <summary>
+    /// A dialog: a dimmed cover that takes the touches behind it and a paper panel of the given
+    /// size holding <paramref name="panel"/>; animated unless opened outside the manager.
+    /// </summary>
+    internal static UILayout Dialog<T>(string name, float width, float height, bool animated, params UILayout[] panel) where T : UIBase, new()
+    {
+        var root = Ui(name).Fill().With<T>();
+        if (animated)
+            root.With<UIWindowAnimator>();
+        return root.Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(width, height).Panel(UIPalette.Paper).Children(panel)));
+    }
+
+    /// <summary>The row of cancel (left) and confirm (right) along a dialog's bottom edge.</summary>
+    internal static UILayout CancelConfirmRow(string confirmCaption = "#CommonConfirm") =>
+        Ui("Button").Band(90, 0, y: 64).Children(
+            Ui("BtnCancel").Box(190, 72, anchorX: 0.27f).Button(UIPalette.Cancel, "#CommonCancel"),
+            Ui("BtnConfirm").Box(190, 72, anchorX: 0.73f).Button(UIPalette.Confirm, confirmCaption));
 }

@@ -113,14 +113,9 @@ public class UIMessageBoxCountdown : UIBase, INavBack
 
     /// <summary>The plain box's layout; the confirm caption doubles as the count-down label.</summary>
     public static Node BuildTemplate() =>
-        Ui(nameof(UIMessageBoxCountdown)).Fill().With<UIMessageBoxCountdown>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(480, 340).Panel(UIPalette.Paper).Children(
-                    Ui("Info").Fill(32, 120, 32, 32).Label(string.Empty, 30),
-                    Ui("Button").Band(90, 0, y: 64).Children(
-                        Ui("BtnCancel").Box(190, 72, anchorX: 0.27f).Button(UIPalette.Cancel, "#CommonCancel"),
-                        Ui("BtnConfirm").Box(190, 72, anchorX: 0.73f).Button(UIPalette.Confirm, string.Empty)))));
+        UICommonWindows.Dialog<UIMessageBoxCountdown>(nameof(UIMessageBoxCountdown), 480, 340, animated: true,
+            Ui("Info").Fill(32, 120, 32, 32).Label(string.Empty, 30),
+            UICommonWindows.CancelConfirmRow(confirmCaption: string.Empty));
 }
 
 /// <summary>A text with a price in one currency; each button runs its action, then closes.</summary>
@@ -177,17 +172,12 @@ public class UICostConfirmBox : UIBase, INavBack
 
     /// <summary>A text over a price row (coin icon and amount) and confirm / cancel.</summary>
     public static Node BuildTemplate() =>
-        Ui(nameof(UICostConfirmBox)).Fill().With<UICostConfirmBox>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(480, 380).Panel(UIPalette.Paper).Children(
-                    Ui("Info").Fill(32, 180, 32, 32).Label(string.Empty, 30),
-                    Ui("Price").Band(56, 0, y: 140).Children(
-                        Ui("Icon").Box(48, 48, 0.5f, 0.5f, -60).With<Image>(),
-                        Ui("Text").Box(120, 48, 0.5f, 0.5f, 30).Label(string.Empty, 30)),
-                    Ui("Button").Band(90, 0, y: 64).Children(
-                        Ui("BtnCancel").Box(190, 72, anchorX: 0.27f).Button(UIPalette.Cancel, "#CommonCancel"),
-                        Ui("BtnConfirm").Box(190, 72, anchorX: 0.73f).Button(UIPalette.Confirm, "#CommonConfirm")))));
+        UICommonWindows.Dialog<UICostConfirmBox>(nameof(UICostConfirmBox), 480, 380, animated: true,
+            Ui("Info").Fill(32, 180, 32, 32).Label(string.Empty, 30),
+            Ui("Price").Band(56, 0, y: 140).Children(
+                Ui("Icon").Box(48, 48, 0.5f, 0.5f, -60).With<Image>(),
+                Ui("Text").Box(120, 48, 0.5f, 0.5f, 30).Label(string.Empty, 30)),
+            UICommonWindows.CancelConfirmRow());
 }
 
 /// <summary>Confirms using one or two items; confirm closes and then runs the action, cancel only closes.</summary>
@@ -245,17 +235,12 @@ public class UIMergeUseConfirm : UIBase, INavBack
 
     /// <summary>A text over one or two item cells and confirm / cancel.</summary>
     public static Node BuildTemplate() =>
-        Ui(nameof(UIMergeUseConfirm)).Fill().With<UIMergeUseConfirm>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(480, 420).Panel(UIPalette.Paper).Children(
-                    Ui("Info").Fill(32, 250, 32, 32).Label(string.Empty, 28),
-                    Ui("Items").Band(120, 0, y: 190).Children(
-                        Ui("ItemA").Box(110, 110, 0.35f).Panel(UIPalette.Neutral, catchInput: false).Children(
-                            Ui("Count").Fill().Label(string.Empty, 24, color: UIPalette.OnButton)),
-                        Ui("ItemB").Box(110, 110, 0.65f).Panel(UIPalette.Neutral, catchInput: false).Children(
-                            Ui("Count").Fill().Label(string.Empty, 24, color: UIPalette.OnButton))),
-                    Ui("Button").Band(90, 0, y: 64).Children(
-                        Ui("BtnCancel").Box(190, 72, anchorX: 0.27f).Button(UIPalette.Cancel, "#CommonCancel"),
-                        Ui("BtnConfirm").Box(190, 72, anchorX: 0.73f).Button(UIPalette.Confirm, "#CommonConfirm")))));
+        UICommonWindows.Dialog<UIMergeUseConfirm>(nameof(UIMergeUseConfirm), 480, 420, animated: true,
+            Ui("Info").Fill(32, 250, 32, 32).Label(string.Empty, 28),
+            Ui("Items").Band(120, 0, y: 190).Children(ItemCell("ItemA", 0.35f), ItemCell("ItemB", 0.65f)),
+            UICommonWindows.CancelConfirmRow());
+
+    private static UILayout ItemCell(string name, float anchorX) =>
+        Ui(name).Box(110, 110, anchorX).Panel(UIPalette.Neutral, catchInput: false).Children(
+            Ui("Count").Fill().Label(string.Empty, 24, color: UIPalette.OnButton));
 }

@@ -84,12 +84,7 @@ public class UIMessageBox : UIBase, INavBack
     /// text over two buttons. The top-layer box shares it under its own name.
     /// </summary>
     public static Node BuildTemplate(string name) =>
-        Ui(name).Fill().With<UIMessageBox>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(480, 340).Panel(UIPalette.Paper).Children(
-                    Ui("Info").Fill(32, 120, 32, 32).Label(string.Empty, 30),
-                    Ui("Button").Band(90, 0, y: 64).Children(
-                        Ui("BtnCancel").Box(190, 72, anchorX: 0.27f).Button(UIPalette.Cancel, "#CommonCancel"),
-                        Ui("BtnConfirm").Box(190, 72, anchorX: 0.73f).Button(UIPalette.Confirm, "#CommonConfirm")))));
+        UICommonWindows.Dialog<UIMessageBox>(name, 480, 340, animated: true,
+            Ui("Info").Fill(32, 120, 32, 32).Label(string.Empty, 30),
+            UICommonWindows.CancelConfirmRow());
 }

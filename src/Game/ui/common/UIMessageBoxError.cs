@@ -95,16 +95,13 @@ public class UIMessageBoxError : UIBase
 
     /// <summary>Error text, code and player id over retry / cancel / support, with a corner close button.</summary>
     public static Node BuildTemplate() =>
-        Ui(nameof(UIMessageBoxError)).Fill().With<UIMessageBoxError>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(500, 420).Panel(UIPalette.Paper).Children(
-                    Ui("Info").Fill(32, 170, 32, 40).Label(string.Empty, 28),
-                    Ui("Error").Band(36, 0, y: 150, inset: 32).Label(string.Empty, 22),
-                    Ui("ZxId").Band(36, 0, y: 118, inset: 32).Label(string.Empty, 22),
-                    Ui("BtnClose").Box(56, 56, 1, 1, -34, -34).Button(UIPalette.Cancel, "X"),
-                    Ui("Button").Band(90, 0, y: 56).Children(
-                        Ui("BtnSupport").Box(140, 64, anchorX: 0.2f).Button(UIPalette.Neutral, "#CommonSupport", 24),
-                        Ui("BtnCancel").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Cancel, "#CommonCancel"),
-                        Ui("BtnRetry").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Confirm, "#CommonRetry")))));
+        UICommonWindows.Dialog<UIMessageBoxError>(nameof(UIMessageBoxError), 500, 420, animated: false,
+            Ui("Info").Fill(32, 170, 32, 40).Label(string.Empty, 28),
+            Ui("Error").Band(36, 0, y: 150, inset: 32).Label(string.Empty, 22),
+            Ui("ZxId").Band(36, 0, y: 118, inset: 32).Label(string.Empty, 22),
+            Ui("BtnClose").Box(56, 56, 1, 1, -34, -34).Button(UIPalette.Cancel, "X"),
+            Ui("Button").Band(90, 0, y: 56).Children(
+                Ui("BtnSupport").Box(140, 64, anchorX: 0.2f).Button(UIPalette.Neutral, "#CommonSupport", 24),
+                Ui("BtnCancel").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Cancel, "#CommonCancel"),
+                Ui("BtnRetry").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Confirm, "#CommonRetry")));
 }

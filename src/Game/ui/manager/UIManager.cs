@@ -80,9 +80,14 @@ public sealed partial class UIManager : Component
     public static UIManager Create(EngineLoop engine, IUITemplateLoader? loader = null)
     {
         if (sInstance != null)
-            return sInstance;
-        // A manager made on its own (tests, the demo) ties the framework's scene singletons to its engine.
-        if (FrameworkRuntime.engine == null)
+        {
+            if (sInstance.Node.Engine == engine)
+                return sInstance;
+            // A new engine is a new run: the windows of the old one go with it.
+            Shutdown();
+        }
+        // The framework's scene singletons (pools, sounds) must live on the windows' engine.
+        if (FrameworkRuntime.engine != engine)
             FrameworkRuntime.Bind(engine);
         UICommonWindows.RegisterTemplates();
         UIImageRes.assets ??= engine.Assets;
@@ -278,13 +283,24 @@ public sealed partial class UIManager : Component
         SetupBlock(true);
         mCoLoadingResCount++;
         int generation = mLoadGeneration;
-        mLoader.Load(res.templateGroup, res.templatePath, (template, error) =>
+        bool answered = false;
+        try
         {
-            // A reset abandons loads in progress: their results are dropped.
-            if (generation != mLoadGeneration || !ReferenceEquals(sInstance, this))
-                return;
-            OnLoadFinished(res, template, error);
-        });
+            mLoader.Load(res.templateGroup, res.templatePath, (template, error) =>
+            {
+                answered = true;
+                // A reset abandons loads in progress: their results are dropped.
+                if (generation != mLoadGeneration || !ReferenceEquals(sInstance, this))
+                    return;
+                OnLoadFinished(res, template, error);
+            });
+        }
+        catch (Exception e) when (!answered)
+        {
+            // A template that fails to build is a missing template: it must not hold input.
+            DebugEx.FormatError("[UIManager] ui load failed {0}: {1}", res.templatePath, e);
+            OnLoadFinished(res, null, e.Message);
+        }
     }
 
     private void OnLoadFinished(UIResource res, Node? template, string? error)
@@ -389,6 +405,10 @@ public sealed partial class UIManager : Component
             ResolveOpen(ui);
             return;
         }
+        // A window re-opened while its show animation still runs (the modal runner) waits for one
+        // end of it: the earlier opening's hold is given back, or it would never be.
+        if (mAnimOpenPanelDict.ContainsKey(animator))
+            SetupBlock(false);
         mAnimOpenPanelDict[animator] = ui;
         animator.SetTrigger(pausedBelow && animator.ParameterCount > 2 ? "ShowStack" : "Show");
     }

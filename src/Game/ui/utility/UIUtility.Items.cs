@@ -1,4 +1,5 @@
 using System.Numerics;
+using EL;
 
 using Solvane.Engine.Scene;
 
@@ -7,13 +8,17 @@ namespace SolvaneMerge;
 // Filling lists with pooled item views and handing them back.
 public static partial class UIUtility
 {
-    /// <summary>Pairs every element with the one shared context value (selection state, callbacks).</summary>
-    public static List<(T, C)> BindContext<T, C>(IReadOnlyList<T> input, C c)
+    /// <summary>
+    /// Pairs every element with the one shared context value (selection state, callbacks) in a
+    /// pooled list; disposing the returned stub hands the list back.
+    /// </summary>
+    public static ObjectPoolStub BindContext<T, C>(List<T> input, out List<(T, C)> ret, C c)
     {
-        var ret = new List<(T, C)>(input.Count);
+        var stub = ObjectPool<List<(T, C)>>.AllocStub(out ret);
+        ret.Clear();
         foreach (var e in input)
             ret.Add((e, c));
-        return ret;
+        return stub;
     }
 
     public static void CreateGenericPooItem<T>(Node root, PoolItemType type, IList<T> list) =>

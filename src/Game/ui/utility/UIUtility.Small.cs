@@ -49,6 +49,28 @@ public static partial class UIUtility
     public static void IncDailyCount(string trackKey) =>
         dailyStorage.Set(trackKey, (GetDailyCount(trackKey) + 1).ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Asset group of the characters' expression pictures.</summary>
+    public const string npc_emoji_group = "ui_qv";
+
+    /// <summary>(group, asset) of a character's expression picture.</summary>
+    public static (string group, string asset) GetNpcEmojiAsset(int npcId, string type) =>
+        (npc_emoji_group, string.Format(CultureInfo.InvariantCulture, "{0}_qv_{1}.png", npcId, type));
+
+    /// <summary>World position of the centre of the window canvas.</summary>
+    public static Vector3 GetScreenCenterWorldPosForUICanvas()
+    {
+        var root = UIManager.Instance.canvasRoot;
+        var size = root.Rect.Size;
+        var local = new Vector3((0.5f - root.Pivot.X) * size.X, (0.5f - root.Pivot.Y) * size.Y, 0);
+        return root.Node.TransformPoint(local);
+    }
+
+    public static void SetAnchorPosZero(Solvane.Engine.Scene.Node trans)
+    {
+        if (trans.RectTransform != null)
+            trans.RectTransform.AnchoredPosition = Vector2.Zero;
+    }
+
     /// <summary>A screen point as a position of depth 0.</summary>
     public static Vector3 ScreenPointToUIPoint(Vector2 screenPoint) => new(screenPoint.X, screenPoint.Y, 0);
 

@@ -1,0 +1,131 @@
+using System.Globalization;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The account's key-value client storage, saved with the player archive. Stands in until the
+/// account record exists; <see cref="DeviceClientStorage"/> keeps the values on the device.
+/// </summary>
+public interface IClientStorageStandIn
+{
+    bool TryGetClientStorage(string key, out string value);
+    void SetClientStorage(string key, string value);
+}
+
+/// <summary>No account record yet: the values live in the device store, under "client_" keys.</summary>
+public sealed class DeviceClientStorage(IKeyValueStore store) : IClientStorageStandIn
+{
+    public bool TryGetClientStorage(string key, out string value)
+    {
+        value = store.GetString("client_" + key) ?? "";
+        return store.HasKey("client_" + key);
+    }
+
+    public void SetClientStorage(string key, string value)
+    {
+        store.SetString("client_" + key, value);
+        store.Save();
+    }
+}
+
+/// <summary>
+/// The player's settings: music, sound, the find-game entry, broadcasts (all on by default), the
+/// language and the board colour, kept in the account's client storage; and the menu fold,
+/// kept on the device. Every change is applied and saved at once.
+/// </summary>
+public sealed class SettingManager
+{
+    public const string kPrefMenuFold = "setting_menu_fold";
+    public const string kPrefMute = "__GameMuteKey__";
+    const string kMusic = "setting_music", kSound = "setting_sound", kFindGame = "setting_find_game",
+        kBroadcast = "setting_broadcast", kLang = "setting_lang", kBoardColor = "setting_board_color";
+
+    readonly IClientStorageStandIn mStorage;
+    readonly IKeyValueStore mDevice;
+
+    public SettingManager(IClientStorageStandIn storage, IKeyValueStore device)
+    {
+        mStorage = storage;
+        mDevice = device;
+    }
+
+    public bool MusicIsOn { get; private set; } = true;
+    public bool SoundIsOn { get; private set; } = true;
+    public bool FindGameIsOn { get; private set; } = true;
+    public bool BroadcastIsOn { get; private set; } = true;
+    public string Lang { get; private set; } = "";
+    public int BoardColorIdx { get; private set; }
+    /// <summary>1 while the menu fold is expanded.</summary>
+    public int Expand { get; private set; } = 1;
+
+    /// <summary>The board colours the player may choose (HTML colours); the global settings' list once the tables are in.</summary>
+    public Func<IReadOnlyList<string>> boardColors { get; set; } = () => [];
+
+    /// <summary>Sets the music and sound volumes (0 when off); nothing while there is no music player.</summary>
+    public Action<float, float> applyVolumes { get; set; } = (_, _) => { };
+
+    /// <summary>Reads the stored values and applies them.</summary>
+    public void Initialize()
+    {
+        MusicIsOn = ReadBool(kMusic, true);
+        SoundIsOn = ReadBool(kSound, true);
+        FindGameIsOn = ReadBool(kFindGame, true);
+        BroadcastIsOn = ReadBool(kBroadcast, true);
+        Lang = mStorage.TryGetClientStorage(kLang, out var lang) ? lang : "";
+        BoardColorIdx = mStorage.TryGetClientStorage(kBoardColor, out var c) && int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0;
+        Expand = int.TryParse(mDevice.GetString(kPrefMenuFold), NumberStyles.Integer, CultureInfo.InvariantCulture, out var e) ? e : 1;
+        ApplySetting();
+    }
+
+    public void OnSwitchMusicState() => Change(() => MusicIsOn = !MusicIsOn);
+    public void OnSwitchSoundState() => Change(() => SoundIsOn = !SoundIsOn);
+    public void OnSwitchFindGameState() => Change(() => FindGameIsOn = !FindGameIsOn);
+    public void OnSwitchBroadcastState() => Change(() => BroadcastIsOn = !BroadcastIsOn);
+    public void SetLanguage(string code) => Change(() => Lang = code ?? "");
+
+    /// <summary>Stores the index clamped to the colour list.</summary>
+    public void SetBoardColor(int index)
+    {
+        int count = boardColors().Count;
+        Change(() => BoardColorIdx = count == 0 ? 0 : Math.Clamp(index, 0, count - 1));
+    }
+
+    public void SetExpand(bool expanded)
+    {
+        Expand = expanded ? 1 : 0;
+        mDevice.SetString(kPrefMenuFold, Expand.ToString(CultureInfo.InvariantCulture));
+        mDevice.Save();
+        ApplySetting();
+        Save();
+    }
+
+    public void ApplySetting()
+    {
+        applyVolumes(MusicIsOn ? 1f : 0f, SoundIsOn ? 1f : 0f);
+        mDevice.SetString(kPrefMute, MusicIsOn || SoundIsOn ? "0" : "1");
+        if (!string.IsNullOrEmpty(Lang))
+            I18N.instance?.SetLanguage(Lang);
+        MessageCenter.Get<MSG.GAME_SETTING_APPLY>().Dispatch();
+    }
+
+    void Change(Action change)
+    {
+        change();
+        ApplySetting();
+        Save();
+    }
+
+    void Save()
+    {
+        mStorage.SetClientStorage(kMusic, MusicIsOn ? "1" : "0");
+        mStorage.SetClientStorage(kSound, SoundIsOn ? "1" : "0");
+        mStorage.SetClientStorage(kFindGame, FindGameIsOn ? "1" : "0");
+        mStorage.SetClientStorage(kBroadcast, BroadcastIsOn ? "1" : "0");
+        mStorage.SetClientStorage(kLang, Lang);
+        mStorage.SetClientStorage(kBoardColor, BoardColorIdx.ToString(CultureInfo.InvariantCulture));
+    }
+
+    bool ReadBool(string key, bool fallback) =>
+        mStorage.TryGetClientStorage(key, out var v) ? v == "1" : fallback;
+}

@@ -1,0 +1,126 @@
+using EL;
+using Solvane.Engine;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What navigation asks of the game: scene-state changes and item queries. The shell and the
+/// board managers provide it; until they do, <see cref="UIUtility.NavigationNotReady"/> answers
+/// (state changes are reported and not made, items have no category).
+/// </summary>
+public interface IUINavigationHost
+{
+    /// <summary>Loads and enters the main board state.</summary>
+    void EnterMainMerge();
+    /// <summary>Loads and enters the map state.</summary>
+    void EnterMap();
+    /// <summary>The running timed event: none, still running (enter its board), or over.</summary>
+    TimedEventStatus GetTimedEventStatus();
+    /// <summary>Loads and enters the timed-event board state.</summary>
+    void EnterTimedEventMerge();
+    /// <summary>Merge category of an item type; 0 when it has none.</summary>
+    int GetItemCategoryId(int itemTid);
+    /// <summary>The item has a chest or box configuration (its chain shows as a produce chain).</summary>
+    bool IsUseChestDetailView(int itemTid);
+}
+
+public enum TimedEventStatus
+{
+    None,
+    Running,
+    Ended,
+}
+
+// Members that take the player somewhere: boards, map, item chain windows, feature windows.
+public static partial class UIUtility
+{
+    public static IUINavigationHost navigation { get; set; } = new NavigationNotReady();
+
+    public static void TryEntreMainMerge() => navigation.EnterMainMerge();
+
+    public static void TryLeaveMerge() => navigation.EnterMap();
+
+    /// <summary>Enters the timed-event board while it runs, or opens its reward window once it is over.</summary>
+    public static void TryEntreEventMerge()
+    {
+        switch (navigation.GetTimedEventStatus())
+        {
+            case TimedEventStatus.Running:
+                navigation.EnterTimedEventMerge();
+                break;
+            case TimedEventStatus.Ended:
+                Open(UIConfig.UITimedEventReward);
+                break;
+        }
+    }
+
+    /// <summary>Does nothing.</summary>
+    public static void TryOpenMergeCenter() { }
+
+    public static bool CanPopupMergeItemDetail(int mergeItemTid) => navigation.GetItemCategoryId(mergeItemTid) > 0;
+
+    /// <summary>The item's chain: a produce chain for chest-like items; nothing for an item without a category.</summary>
+    public static void ShowMergeChain(int itemId)
+    {
+        if (!CanPopupMergeItemDetail(itemId))
+            return;
+        Open(navigation.IsUseChestDetailView(itemId) ? UIConfig.UIMergeProduceChain : UIConfig.UIMergeChain, itemId);
+    }
+
+    public static void ShowEatGroup(int itemId) => Open(UIConfig.UIMergeEat, itemId);
+
+    public static void ShowMergeOutput(int itemId) => Open(UIConfig.UIMergeOutput, itemId);
+
+    public static void ShowTaskDetail(int taskId) => Open(UIConfig.UIIslandTaskDetail, taskId);
+
+    public static void ShowAreaUnlock(int areaId) => Open(UIConfig.UIAreaUnlock, areaId);
+
+    /// <summary>Plays the dialogs; <paramref name="cb"/> runs when they end.</summary>
+    public static void ShowPlot(IReadOnlyList<int> ids, Action? cb) => Open(UIConfig.UIPlot, ids, cb);
+
+    public static void ShowClaimReward(RewardCommitData reward, bool needCommit, Action? callback) =>
+        ShowClaimReward(new List<RewardCommitData> { reward }, needCommit, callback);
+
+    public static void ShowClaimReward(List<RewardCommitData> rewardList, bool needCommit, Action? callback) =>
+        Open(UIConfig.UIClaimReward, rewardList, needCommit, callback);
+
+    public static void ShowClaimItem(RewardCommitData reward) => Open(UIConfig.UIClaimItem, reward);
+
+    /// <summary>The area's reward window; without a reward the error is logged and the flow goes on at once.</summary>
+    public static void ShowAreaComplete(int areaId, RewardCommitData? reward, Action? cb)
+    {
+        if (reward != null)
+        {
+            Open(UIConfig.UIAreaReward, areaId, reward, cb);
+            return;
+        }
+        DebugEx.FormatError("UIUtility::ShowAreaComplete ----> no area complete reward for {0}", areaId);
+        cb?.Invoke();
+    }
+
+    /// <summary>Note the order of the arguments: id, type, data.</summary>
+    public static void ShowRewardFriendInfo(ulong id, RewardCommitData data, GameAction type) =>
+        Open(UIConfig.UIRewardFriendInfo, id, type, data);
+
+    public static void ShowShopSelectWorld(List<RewardCommitData> rewards, Action? cb) => Open(UIConfig.UIMergeShopSelect, rewards, cb);
+
+    public static void ShowHardArrow(Rect target, Action? cb) => Open(UIConfig.UIHardArrow, target, cb);
+
+    public static void ShowCollectPostcard(int pid) => Open(UIConfig.UIPostcardCollect, pid);
+
+    public static void ShowAddressEdit(ulong orderId, Action? cb) => Open(UIConfig.UIAddressEdit, orderId, cb);
+
+    public static void ShowDownloadProgress(Func<float> progress, Func<bool> canFinish, Action? onClose) =>
+        Open(UIConfig.UIZodiacEventDownload, progress, canFinish, onClose);
+
+    /// <summary>The stand-in navigation host: reports what it cannot do yet.</summary>
+    public sealed class NavigationNotReady : IUINavigationHost
+    {
+        public void EnterMainMerge() => DebugEx.Warning("UIUtility::TryEntreMainMerge ----> board state not available yet");
+        public void EnterMap() => DebugEx.Warning("UIUtility::TryLeaveMerge ----> map state not available yet");
+        public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
+        public void EnterTimedEventMerge() => DebugEx.Warning("UIUtility::TryEntreEventMerge ----> event board not available yet");
+        public int GetItemCategoryId(int itemTid) => 0;
+        public bool IsUseChestDetailView(int itemTid) => false;
+    }
+}
