@@ -367,7 +367,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
             }
     }
 
-    void _OnItemSell(Item item, RewardCommitData reward)
+    void _OnItemSell(Item item, Merge.RewardCommitData reward)
     {
         DebugEx.FormatInfo("TestMerge._OnItemSell ----> {0}", item.id);
         ReleaseItem(item.id);

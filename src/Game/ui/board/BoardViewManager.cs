@@ -39,6 +39,8 @@ public sealed partial class BoardViewManager
     public MatchChecker checker => mChecker;
     public bool IsReady => world != null;
     public bool isPaused => mPauseBoard;
+    /// <summary>Milliseconds the board clock has handed to the attached worlds since start.</summary>
+    public long clockMilli { get; private set; }
     public int selectedItemId => mSelectedItemId;
     public Item? itemInDrag => mItemInDrag;
     public Func<Item, bool>? usable_check_filter { get; private set; }
@@ -201,6 +203,7 @@ public sealed partial class BoardViewManager
         {
             int whole = (int)Math.Min(mClockRemainderMs, MergeWorld.MaxUpdateMilli);
             mClockRemainderMs -= whole;
+            clockMilli += whole;
             world!.Update(whole);
         }
     }
