@@ -25,6 +25,26 @@ public sealed class BoardPlayTests
     }
 
     [Fact]
+    public void Every_pooled_view_shows_its_own_item_and_runs_its_own_states()
+    {
+        var src = new TestBoardSource();
+        var a = src.Put(A1, 1, 1);
+        var b = src.Put(A2, 2, 2);
+        var c = src.Put(A3, 3, 3);
+        using var h = new BoardHost(src);
+        h.Step(2);
+        var texts = h.host.DrawnTexts();
+        Assert.Contains("1", texts);
+        Assert.Contains("2", texts);
+        Assert.Contains("3", texts);
+        src.board.DisposeItem(b, ItemDeadType.Common);
+        Assert.Equal(ItemLifecycle.Die, h.View(b).lifecycle);
+        Assert.Equal(ItemLifecycle.Idle, h.View(a).lifecycle);
+        Assert.Equal(ItemLifecycle.Idle, h.View(c).lifecycle);
+        Assert.NotSame(h.View(a).data, h.View(c).data);
+    }
+
+    [Fact]
     public void Dragging_onto_an_equal_item_merges_with_the_animation_and_selects_the_result()
     {
         var src = new TestBoardSource();

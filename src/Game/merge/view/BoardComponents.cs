@@ -82,8 +82,14 @@ public sealed class MBBoardBg : Component, IMergeBoard
     public UITilling? tilling;
     public Node? areaRoot, effectRoot;
     public int width, height;
-    readonly BoardEffectHolder holder = new();
-    readonly List<Node> mCells = new();
+    BoardEffectHolder holder = new();
+    List<Node> mCells = new();
+
+    protected override void OnCopied(CopyContext context)
+    {
+        holder = new();
+        mCells = new();
+    }
 
     public void Init() { }
 
@@ -249,7 +255,8 @@ public sealed class MBBoardDrag : Component, IMergeBoard, IBeginDragHandler, IDr
 /// </summary>
 public sealed class MBBoardLock : Component, IMergeBoard
 {
-    readonly List<Node> mLocks = new();
+    List<Node> mLocks = new();
+    protected override void OnCopied(CopyContext context) => mLocks = new();
     public int lockCount => mLocks.Count;
 
     public void Init() { }
@@ -326,10 +333,16 @@ public sealed class MBBoardEffect : Component, IMergeBoard
 {
     public Node? effectRoot, highlightEff, inventoryInd;
     public int width, height;
-    readonly BoardEffectHolder holder = new();
+    BoardEffectHolder holder = new();
     Coroutine? mTimeSkip;
     /// <summary>Cells visited by the last time-skip animation, in order (for the look and for checks).</summary>
-    public readonly List<(Coord cell, double time)> timeSkipVisits = new();
+    public List<(Coord cell, double time)> timeSkipVisits = new();
+
+    protected override void OnCopied(CopyContext context)
+    {
+        holder = new();
+        timeSkipVisits = new();
+    }
 
     public void Init() { }
     public void Setup(int w, int h)
@@ -413,7 +426,8 @@ public sealed class MBBoardEffect : Component, IMergeBoard
 public sealed class UITilling : Component, IRequiresRectTransform
 {
     public Vector2 tilling { get; private set; } = Vector2.One;
-    readonly List<Node> mTiles = new();
+    List<Node> mTiles = new();
+    protected override void OnCopied(CopyContext context) => mTiles = new();
     Color? mColor;
     public float x => tilling.X;
     public float y => tilling.Y;

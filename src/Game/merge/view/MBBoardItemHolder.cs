@@ -23,14 +23,14 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 {
     public Node? itemViewTemplate, itemHolderTemplate;
     public int width, height;
-    readonly List<Node> mCellList = new();
+    List<Node> mCellList = new();
     Node? mRoot;
     Vector2 mItemInDragBeginPos;
     double mLastUseTime;
     public float mUseItemMinIntervalTime = 0.05f;
-    readonly Dictionary<int, MBItemView> mItemViewDict = new();
-    readonly List<Item> mDelaySpawnQueue = new();
-    readonly List<MBItemView> mScratch = new();
+    Dictionary<int, MBItemView> mItemViewDict = new();
+    List<Item> mDelaySpawnQueue = new();
+    List<MBItemView> mScratch = new();
     bool mIsClearing;
     Board? mBoard;
     MergeWorld? mWorld;
@@ -40,6 +40,14 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
     public int createdCount { get; private set; }
     public int viewCount => mItemViewDict.Count;
     public IReadOnlyDictionary<int, MBItemView> views => mItemViewDict;
+
+    protected override void OnCopied(CopyContext context)
+    {
+        mCellList = new();
+        mItemViewDict = new();
+        mDelaySpawnQueue = new();
+        mScratch = new();
+    }
 
     static GameObjectPoolManager pools => GameObjectPoolManager.Instance;
 

@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class MBItemView : Component, IRequiresRectTransform
 {
-    readonly Dictionary<ItemLifecycle, MergeItemBaseState> mStates = new();
+    Dictionary<ItemLifecycle, MergeItemBaseState> mStates = new();
     MergeItemBaseState? mState;
     Image? mIcon, mCover, mSelect, mCloud;
     Text? mLevel;
@@ -36,6 +36,16 @@ public sealed class MBItemView : Component, IRequiresRectTransform
     /// <summary>Landing effects played (a landing shine where the board has one).</summary>
     public int onBoardEffects { get; private set; }
     public RectTransform rect => Node.RectTransform!;
+
+    /// <summary>A copy (a pooled view) owns its states and finds its own parts.</summary>
+    protected override void OnCopied(CopyContext context)
+    {
+        mStates = new();
+        mState = null;
+        mIcon = mCover = mSelect = mCloud = null;
+        mLevel = null;
+        mHintTween = mTapTween = null;
+    }
 
     /// <summary>Builds the view's parts under a fresh template node sized one cell.</summary>
     public static Node BuildTemplate(float cell)
