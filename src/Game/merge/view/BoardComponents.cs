@@ -286,7 +286,21 @@ public sealed class MBBoardLock : Component, IMergeBoard
         rt.Pivot = new Vector2(0, 1);
         rt.SizeDelta = new Vector2(c * r.width, c * r.height);
         rt.AnchoredPosition = new Vector2(c * (xMin - 1), -c * (yMin - 1));
-        var label = n.AddComponent<Text>();
+        for (int y = 0; y < Math.Abs(r.height); y++)
+            for (int x = 0; x < Math.Abs(r.width); x++)
+            {
+                var tile = Node.CreateUI($"Cell{x}_{y}", n);
+                var trt = tile.RectTransform!;
+                trt.AnchorMin = trt.AnchorMax = new Vector2(0, 1);
+                trt.SizeDelta = new Vector2(c, c);
+                trt.AnchoredPosition = new Vector2(c * x + c * 0.5f, -c * y - c * 0.5f);
+                var img = tile.AddComponent<Image>();
+                img.Sprite = ItemIcons.CloudCover;
+                img.RaycastTarget = false;
+            }
+        var labelNode = Node.CreateUI("Level", n);
+        labelNode.RectTransform!.Stretch();
+        var label = labelNode.AddComponent<Text>();
         label.Value = string.Format("Lv {0}", cloud.unlockCondIntValue);
         label.FontSize = c * 0.3f;
         label.Color = new Color(0.35f, 0.38f, 0.45f, 1f);

@@ -56,10 +56,13 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         rt.SizeDelta = new Vector2(cell, cell);
         Part(n, "Select", cell, new Color(1f, 0.95f, 0.55f, 0.55f)).Node.SetActive(false);
         Part(n, "Icon", cell * 0.9f, Color.White);
-        var lvl = Node.CreateUI("Level", n);
-        lvl.RectTransform!.Place(new Vector2(1, 0), new Vector2(cell * 0.4f, cell * 0.3f), new Vector2(-cell * 0.2f, cell * 0.15f));
+        var badge = Part(n, "Badge", cell * 0.3f, new Color(0.15f, 0.12f, 0.2f, 0.75f));
+        badge.Sprite = ItemIcons.Badge;
+        badge.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(cell * 0.3f, cell * 0.3f), new Vector2(-cell * 0.17f, cell * 0.17f));
+        var lvl = Node.CreateUI("Level", badge.Node);
+        lvl.RectTransform!.Stretch();
         var t = lvl.AddComponent<Text>();
-        t.FontSize = cell * 0.24f;
+        t.FontSize = cell * 0.2f;
         t.Color = Color.White;
         t.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
         Part(n, "Cover", cell, Color.White).Node.SetActive(false);
@@ -85,7 +88,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         mCover = Node.Find("Cover")!.GetComponent<Image>();
         mCloud = Node.Find("Cloud")!.GetComponent<Image>();
         mSelect = Node.Find("Select")!.GetComponent<Image>();
-        mLevel = Node.Find("Level")!.GetComponent<Text>();
+        mLevel = Node.Find("Badge/Level")!.GetComponent<Text>();
     }
 
     // ---- binding ----
@@ -136,7 +139,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         if (data.isFrozen || data.isLocked) mCover.Sprite = data.isLocked ? ItemIcons.LockedCover : ItemIcons.FrozenCover;
         mCloud!.Node.SetActive(data.isUnderCloud);
         if (data.isUnderCloud) mCloud.Sprite = ItemIcons.CloudCover;
-        mLevel.Node.SetActive(!data.isUnderCloud && !data.isLocked);
+        mLevel.Node.Parent!.SetActive(lvl > 0 && !data.isUnderCloud && !data.isLocked);
     }
 
     // ---- lifecycle ----
