@@ -46,7 +46,7 @@ public sealed partial class Board
     public event Action<Item>? onItemFromInventory;
     public event Action<Item>? onItemStateChange;
     public event Action<Cloud>? onCloudRemove;
-    public event Action<Item, RewardCommitData>? onItemSell;
+    public event Action<Item, IRewardCommit>? onItemSell;
     public event Action<Item>? onItemComponentChange;
     public event Action<Item>? onUseTimeScaleSource;
     public event Action<Item>? onLackOfEnergy;

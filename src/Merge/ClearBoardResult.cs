@@ -24,7 +24,7 @@ public sealed class ClearBoardResult
 
     public List<ItemDestroyType> allItemResult { get; } = new();
     public List<RewardListDestroyType> allRewardListResult { get; } = new();
-    public List<RewardCommitData> rewardToCommit { get; } = new();
+    public List<IRewardCommit> rewardToCommit { get; } = new();
 
     public int CalculateTotalMergeCoin() => allItemResult.Sum(i => i.coin) + allRewardListResult.Sum(r => r.coin);
 

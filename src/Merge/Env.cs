@@ -26,7 +26,7 @@ public interface IMergeEnvironment
     bool CanUseCurrency(MergeCurrency currency, int amount);
     void UseCurrency(MergeCurrency currency, int amount, GameAction reason);
     /// <summary>Starts a reward (the game may animate it) and answers its commit data.</summary>
-    RewardCommitData BeginReward(int objId, int count, GameAction reason);
+    IRewardCommit BeginReward(int objId, int count, GameAction reason);
 
     int GetMergeLevel();
     /// <summary>Whether the tutorial's bubble step has passed (bubbles age and cost gems only then).</summary>
@@ -55,7 +55,7 @@ public interface IMergeEnvironment
     /// <summary>An item got the event's energy (the versus event's token reward).</summary>
     void OnActivityEnergySpawn(int activityId, Item item);
     /// <summary>Collects event energy carried by an item that left the board and answers its reward.</summary>
-    RewardCommitData? CollectActivityEnergy(int activityId, int amount);
+    IRewardCommit? CollectActivityEnergy(int activityId, int amount);
     /// <summary>Opens a card pack that came out of the reward list; false while another pack is being opened.</summary>
     bool TryOpenCardPack(int tid);
 }

@@ -13,11 +13,11 @@ public sealed partial class MergeWorld
     /// <summary>A claimed bonus; its reward is handed out once.</summary>
     public sealed class BonusClaimRewardData
     {
-        RewardCommitData? _reward;
+        IRewardCommit? _reward;
         public Item item { get; }
         public Coord overrideRewardPos { get; }
-        public BonusClaimRewardData(Item item, RewardCommitData? reward, Coord pos) { this.item = item; _reward = reward; overrideRewardPos = pos; }
-        public RewardCommitData? GrabReward() { var r = _reward; _reward = null; return r; }
+        public BonusClaimRewardData(Item item, IRewardCommit? reward, Coord pos) { this.item = item; _reward = reward; overrideRewardPos = pos; }
+        public IRewardCommit? GrabReward() { var r = _reward; _reward = null; return r; }
     }
 
     readonly List<Item> _rewards = new();

@@ -18,7 +18,7 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public readonly List<IDisposeBonusHandler> globalDispose = new();
     public readonly List<(int amount, GameAction reason)> energySpent = new();
     public readonly List<(MergeCurrency currency, int amount, GameAction reason)> currencySpent = new();
-    public readonly List<RewardCommitData> rewards = new();
+    public readonly List<IRewardCommit> rewards = new();
     public readonly List<int> merges = new();
     public GlobalConfig globalConfig = new() { BubbleDeadItem = 0, FreeRechargeTimes = 0, FreeSpeedUpTimes = 0 };
     public GameNet.MergeGlobal globalData = new();
@@ -70,9 +70,9 @@ public sealed class TestMergeEnv : IMergeEnvironment
         if (record) currencySpent.Add((currency, amount, reason));
     }
 
-    public RewardCommitData BeginReward(int objId, int count, GameAction reason)
+    public IRewardCommit BeginReward(int objId, int count, GameAction reason)
     {
-        var r = new RewardCommitData(objId, count, reason);
+        var r = new RewardGrant(objId, count, reason);
         if (record) rewards.Add(r);
         if (objId == (int)MergeCurrency.MergeCoin) coins += count;
         return r;
@@ -101,10 +101,10 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public bool IsAutoSourceOutput(int tid) => autoOutputs.Contains(tid);
     public bool IsActivityEnergyActive(int activityId, Board board) => activeActivities.Contains(activityId);
     public void OnActivityEnergySpawn(int activityId, Item item) { if (record) activityTokens.Add((activityId, item.id)); }
-    public RewardCommitData? CollectActivityEnergy(int activityId, int amount)
+    public IRewardCommit? CollectActivityEnergy(int activityId, int amount)
     {
         if (record) activityEnergyCollected.Add((activityId, amount));
-        return new RewardCommitData(activityId, amount, GameAction.None);
+        return new RewardGrant(activityId, amount, GameAction.None);
     }
     public bool TryOpenCardPack(int tid) => !cardPackBusy;
 }

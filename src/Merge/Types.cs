@@ -45,13 +45,6 @@ public enum UserMergeOperation { DoubleClickItem = 0, CenterInfoButton = 1 }
 
 public enum CloudType { ConfiguredCloud = 0 }
 
-/// <summary>Resource change reasons the model names; numbered as the game's action list so the game can cast.</summary>
-public enum GameAction
-{
-    None = 0, MergeBonus = 41, MergeSource = 42, MergeBox = 43, MergeChest = 44, SpeedSource = 47, SpeedChest = 48,
-    BreakBubble = 49, SellMergeItem = 50, UndoSell = 54, Unfrozen = 55,
-}
-
 /// <summary>Currencies the model spends or pays.</summary>
 public enum MergeCurrency { Gem = 1, MergeCoin = 5 }
 
@@ -93,14 +86,25 @@ public readonly struct ItemSpawnContext
     public static ItemSpawnContext CreateWithType(SpawnType type) => new(type);
 }
 
-/// <summary>A reward the model hands to the game: an object id and a count with its reason.
-/// The game's port turns it into its own reward commit.</summary>
-public sealed class RewardCommitData
+/// <summary>
+/// A reward the model hands to the game: an object id and a count with its reason. The game's
+/// port answers with its own reward commit (which implements this), so the view can fly and
+/// commit the very entry the model began.
+/// </summary>
+public interface IRewardCommit
+{
+    int objId { get; }
+    int count { get; }
+    GameAction reason { get; }
+}
+
+/// <summary>A plain reward value, for ports that keep no commit of their own (tests, tools).</summary>
+public sealed class RewardGrant : IRewardCommit
 {
     public int objId { get; }
     public int count { get; }
     public GameAction reason { get; }
-    public RewardCommitData(int objId, int count, GameAction reason) { this.objId = objId; this.count = count; this.reason = reason; }
+    public RewardGrant(int objId, int count, GameAction reason) { this.objId = objId; this.count = count; this.reason = reason; }
     public override string ToString() => $"{objId}:{count} ({reason})";
 }
 

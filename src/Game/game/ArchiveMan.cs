@@ -38,8 +38,8 @@ public sealed class ArchiveMan
     {
         mHolders.Clear();
         foreach (var name in ManagerOrder.DataHolders)
-            if (mGame.TryGetManager(name, out var manager) && global::Game.DataHolderOf(manager) is { } holder)
-                mHolders.Add(holder);
+            if (mGame.TryGetManager(name, out var manager) && manager is IUserDataHolder)
+                mHolders.Add(manager);
     }
 
     /// <summary>Runs <paramref name="action"/> at once when an archive is installed, else when one is.</summary>
@@ -143,7 +143,7 @@ public sealed class ArchiveMan
         }
     }
 
-    static string NameOf(object holder) => (holder is DelegateDataHolder d ? d.manager : holder).GetType().Name;
+    static string NameOf(object holder) => holder.GetType().Name;
 
     /// <summary>The next start must not load the device copy.</summary>
     public void DiscardLocalArchiveNextLogin(int errorCode)

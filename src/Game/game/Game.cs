@@ -184,31 +184,9 @@ public abstract partial class Game : FinateStateMachine
     void RegisterBuiltInManagers()
     {
         managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(() => GetTimestampLocal()));
-        managerFactories.TryAdd("ObjectMan", () => new ObjectMan(mConfigMan));
-        managerFactories.TryAdd("CoinMan", () => new CoinMan(GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(mConfigMan)));
-        managerFactories.TryAdd("RewardMan", () => new RewardMan(
-            GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(mConfigMan),
-            GetManager<CoinMan>("CoinMan") ?? new CoinMan(new ObjectMan(mConfigMan)),
-            () => GetTimestampSeconds()));
         managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
+        EconomyManagers.Register(this);
     }
-
-    /// <summary>The table hand-out of a manager: its listener contract, or the managers of this build that take it by name.</summary>
-    static Action? ConfigLoadedCall(object manager) => manager switch
-    {
-        IConfigLoadedListener l => l.OnConfigLoaded,
-        ObjectMan o => o.OnConfigLoaded,
-        CoinMan c => c.OnConfigLoaded,
-        _ => null,
-    };
-
-    /// <summary>The archive part of a manager: its holder contract, or the managers of this build that hold data by name.</summary>
-    public static IUserDataHolder? DataHolderOf(object manager) => manager switch
-    {
-        IUserDataHolder h => h,
-        CoinMan c => new DelegateDataHolder(c, c.SetData, c.FillData, c.InitUserData),
-        _ => null,
-    };
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>
     public void ApplyGameConfig() => _OnConfigLoaded();
@@ -219,12 +197,8 @@ public abstract partial class Game : FinateStateMachine
         CallConfigLoaded(ManagerOrder.BaseConfigLoaded);
     }
 
-    protected void CallConfigLoaded(IEnumerable<string> order)
-    {
-        foreach (var name in order)
-            if (mManagers.TryGetValue(name, out var m))
-                ConfigLoadedCall(m)?.Invoke();
-    }
+    protected void CallConfigLoaded(IEnumerable<string> order) =>
+        CallInOrder<IConfigLoadedListener>(order, m => m.OnConfigLoaded());
 
     protected void CallInOrder<T>(IEnumerable<string> order, Action<T> call) where T : class
     {
@@ -262,11 +236,12 @@ public abstract partial class Game : FinateStateMachine
         // 2. Frame stamp.
         mLastUpdate = GetTimestamp();
 
-        // 3. Player activity.
+        // 3. Player activity (the account record's active time joins here once it exists).
         if (touchCount() >= 1)
         {
             mLastActive = GetTimestampSeconds();
             onPlayerOperate?.Invoke();
+            GetManager<ConditionMan>("ConditionMan")?.OnPlayerOperate();
         }
 
         // 4. Clocks and network.
@@ -294,7 +269,7 @@ public abstract partial class Game : FinateStateMachine
         archiveMan?.Update(dt);
     }
 
-    /// <summary>Called when the player touches the screen in a running frame (account activity, conditions).</summary>
+    /// <summary>Called when the player touches the screen in a running frame.</summary>
     public Action? onPlayerOperate;
 
     protected virtual void _OnPostUpdate(float dt) { }

@@ -27,6 +27,7 @@ public sealed class Main : Component
     {
         if (mGame != null)
         {
+            mGame.updateManager?.Update(Time.DeltaTime);
             try
             {
                 mGame.Update(Time.DeltaTime);

@@ -54,6 +54,8 @@ public static class ManagerOrder
     public static readonly IReadOnlyList<string> BasePerSecond =
     [
         "IAPShopMan", "ShopMan", "AccountMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan",
+        // Commits rewards whose fly effect never landed, so nothing stays held back from display.
+        "RewardMan",
     ];
 
     /// <summary>Then by the merge game.</summary>

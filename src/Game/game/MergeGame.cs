@@ -83,6 +83,8 @@ public sealed class Game : global::Game
             boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],
         };
         localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir));
+        if (mServices.updater.isAvailable)
+            configMan.manifestSource = () => updateManager?.dataResManifest;
     }
 
     static ConfigMan MakeConfigMan(ShellServices services)
@@ -165,8 +167,19 @@ public sealed class Game : global::Game
             UIManager.hooks.isGameRunning = () => isRunning;
             UIManager.hooks.isGameLoading = () => isLoading;
             UIManager.hooks.isShowBlockInfo = () => switches.isShowBlockInfo;
+            UIManager.hooks.onUIOpen = res => GetManager<ConditionMan>("ConditionMan")?.OnUIOpen(res);
         }
         yield return configMan.CoLoadEarlyConfigs();
+        updateManager!.onUpdateConfirm = (bytes, confirm, cancel) =>
+        {
+            if (bytes <= 999_999)
+            {
+                confirm();
+                return;
+            }
+            ShellLog.Info("Game::CoInit ----> download of {0} MB needs the player's consent", bytes / 1_000_000);
+            ui.ShowTopMessageBox("#TipDownloadExtra", confirm);
+        };
         hotfix.ApplyHotfix("CoInit");
         MessageCenter.Get<MSG.GAME_EARLY_CONFIG_LOADED>().Dispatch();
     }

@@ -50,12 +50,3 @@ public interface IServerDataReceiver
 {
     void OnReceiveServerData(Google.Protobuf.IMessage? serverData);
 }
-
-/// <summary>A manager that saves its part through plain set, fill and new-player methods, seen as a holder.</summary>
-public sealed class DelegateDataHolder(object manager, Action<User> set, Action<User> fill, Action? init = null) : IUserDataHolder, IUserDataInitializer
-{
-    public object manager { get; } = manager;
-    public void SetData(User data) => set(data);
-    public void FillData(User data) => fill(data);
-    public void InitUserData() => init?.Invoke();
-}

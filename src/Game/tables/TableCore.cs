@@ -85,17 +85,16 @@ public abstract class TableState
 
     /// <summary>
     /// Merges a stream into a table's container. An empty container (the usual case, right after the
-    /// store was cleared) takes the stream directly and is swapped for a new empty one if the stream
-    /// breaks; a filled one takes the stream only once it has parsed in full. Either way a stream
-    /// that fails leaves the table as it was.
+    /// store was cleared) takes the stream directly; the caller swaps it for a new empty one if the
+    /// stream breaks. A filled one takes the stream only once it has parsed in full. Either way a
+    /// stream that fails leaves the table as it was.
     /// </summary>
-    protected static void MergeStream<TConf>(TConf c, bool isEmpty, CodedInputStream cis, Action replaceWithEmpty)
+    protected static void MergeStream<TConf>(TConf c, bool isEmpty, CodedInputStream cis)
         where TConf : class, IMessage<TConf>, new()
     {
         if (isEmpty)
         {
-            try { c.MergeFrom(cis); }
-            catch { replaceWithEmpty(); throw; }
+            c.MergeFrom(cis);
             return;
         }
         var fresh = new TConf();
@@ -250,7 +249,9 @@ public sealed class MapTable<TConf, TValue, TKey, TRow> : TableState
     TConf MergeStream(ConfManager snapshot, CodedInputStream cis)
     {
         var c = _getConf(snapshot);
-        MergeStream(c, _base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0, cis, () => _setConf(snapshot, new TConf()));
+        var isEmpty = _base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0;
+        try { MergeStream(c, isEmpty, cis); }
+        catch when (isEmpty) { _setConf(snapshot, new TConf()); throw; }
         return c;
     }
 
@@ -363,7 +364,9 @@ public sealed class ListTable<TConf, TValue, TRow> : TableState
     {
         var snapshot = ConfManager.GetCurrent();
         var c = _getConf(snapshot);
-        MergeStream(c, _base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0, cis, () => _setConf(snapshot, new TConf()));
+        var isEmpty = _base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0;
+        try { MergeStream(c, isEmpty, cis); }
+        catch when (isEmpty) { _setConf(snapshot, new TConf()); throw; }
         Patch(c);
         UpdateLoadedFlag(true);
     }

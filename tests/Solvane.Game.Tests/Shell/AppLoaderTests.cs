@@ -2,10 +2,26 @@ namespace SolvaneMerge.Tests.Shell;
 
 public class AppLoaderTests
 {
-    sealed class ScriptedUpdater : IUpdaterStandIn
+    /// <summary>An updater library the test drives by hand.</summary>
+    public sealed class ScriptedUpdater : IUpdaterStandIn
     {
-        public int starts;
-        public void Start(GameUpdateManager m, bool force) => starts++;
+        public IUpdaterListener? listener;
+        public int starts, clears;
+        public (bool manualPerform, bool tableData, bool manualRes) hints;
+        public byte[]? manifest = System.Text.Encoding.UTF8.GetBytes("{\"gen/ItemConf.bytes\": \"ItemConf.bytes#10#abc\"}");
+        public bool isAvailable => true;
+        public void Initialize(IUpdaterListener l) { listener = l; starts++; }
+        public void StartUpdateAgain() => starts++;
+        public void SetHints(bool a, bool b, bool c) => hints = (a, b, c);
+        public string channel { get; set; } = "default";
+        public float progress { get; set; }
+        public UpdaterProgressKind progressKind { get; set; }
+        public UpdaterVersionInfo? versionConfig { get; set; }
+        public string appInfoVersion { get; set; } = "1.2.3";
+        public string? currentServerUrl { get; set; }
+        public bool hasFileLoader { get; set; } = true;
+        public void LoadFile(string name, Action<byte[]?, string?> done) => done(name == "res_data.json" ? manifest : null, "missing");
+        public void ClearExternalStorage() => clears++;
     }
 
     static (AppLoader loader, GameUpdateManager updater, RecordingUI ui, ScriptedUpdater script, List<string> forced) Make()
@@ -32,9 +48,9 @@ public class AppLoaderTests
     [InlineData(-1f, 0.2f)]
     public void During_the_check_the_updater_progress_maps_onto_the_middle(float p, float shown)
     {
-        var (loader, updater, _, _, _) = Make();
+        var (loader, updater, _, script, _) = Make();
         updater.StartUpdate(true);
-        updater.ReportProgress(p);
+        script.progress = p;
         loader.Update(0.1f);
         Assert.Equal(shown, loader.progress01, 5);
     }
@@ -42,9 +58,9 @@ public class AppLoaderTests
     [Fact]
     public void After_the_check_the_bar_holds_below_full_until_the_game_is_ready()
     {
-        var (loader, updater, _, _, _) = Make();
+        var (loader, updater, _, script, _) = Make();
         updater.StartUpdate(true);
-        updater.ReportFinished();
+        script.listener!.OnPerformCompleted();
         for (int i = 0; i < 10; i++) loader.Update(1f);
         Assert.Equal(0.994f, loader.progress01, 5);
         loader.SetWillFinish();
@@ -58,7 +74,7 @@ public class AppLoaderTests
     {
         var (loader, updater, ui, script, _) = Make();
         updater.StartUpdate(true);
-        updater.ReportError(40_000_007);
+        script.listener!.OnError(7, "broken");
         loader.Update(0.1f);
         loader.Update(0.1f);
         var box = Assert.Single(ui.errors);
@@ -75,7 +91,7 @@ public class AppLoaderTests
     {
         var (loader, updater, ui, script, _) = Make();
         updater.StartUpdate(true);
-        updater.ReportMaintenance();
+        script.listener!.OnMaintenance(true, "*");
         loader.Update(0.1f);
         var (key, confirm) = Assert.Single(ui.messages);
         Assert.Equal("#SystemTip44", key);
@@ -86,9 +102,9 @@ public class AppLoaderTests
     [Fact]
     public void A_forced_update_is_handed_over_once_and_is_final()
     {
-        var (loader, updater, _, _, forced) = Make();
+        var (loader, updater, _, script, forced) = Make();
         updater.StartUpdate(true);
-        updater.ReportForceUpdate();
+        script.listener!.OnForceUpdate(new UpdaterVersionInfo("2.0.0", "", "", "", 1));
         loader.Update(0.1f);
         loader.Update(0.1f);
         Assert.Single(forced);

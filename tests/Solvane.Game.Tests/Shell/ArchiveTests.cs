@@ -58,7 +58,7 @@ public class ArchiveTests
         var uid = new UidHolder();
         var ui = new RecordingUI();
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = secret } }) { ui = ui };
-        game.managerFactories["CoinMan"] = () => coins;
+        game.managerFactories["BuffMan"] = () => coins;
         game.managerFactories["AccountMan"] = () => uid;
         game.PrepareManagers();
         return new Run(game, coins, uid, ui);
@@ -204,7 +204,9 @@ public class ArchiveTests
     public void Holders_are_collected_in_the_fixed_order_whatever_the_creation_order()
     {
         var run = Start(new MemoryKeyValueStore());
-        Assert.Equal([run.uid, (object)run.coins], run.game.archiveMan!.holders);
+        var holders = run.game.archiveMan!.holders;
+        Assert.Equal([run.uid, (object)run.coins], holders.Take(2));
+        Assert.IsType<CoinMan>(holders[2]); // the real currencies come after them in the fixed order
     }
 
     [Fact]

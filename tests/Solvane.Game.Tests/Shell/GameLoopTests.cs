@@ -210,17 +210,17 @@ public class GameLoopTests : IDisposable
 
         // Of the rest only those built so far exist; the order stays.
         var (bare, _, _) = MakeGame("MailMan");
-        Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "NetworkMan", "ArchiveMan", "MailMan"], bare.createdManagers);
+        Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "MailMan", "ConditionMan"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
-        Assert.Contains(bare.archiveMan!.holders, h => h is DelegateDataHolder { manager: CoinMan });
+        Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
     }
 
     [Fact]
     public void Tables_are_handed_out_base_managers_first_then_the_merge_game_ones()
     {
-        var (game, _, _) = MakeGame("AdsMan", "ObjectMan", "MainMergeMan", "CoinMan", "NetworkMan2");
+        var (game, _, _) = MakeGame("AdsMan", "TargetMan", "MainMergeMan", "LuckyWheelMan", "SchoolMan");
         game.ApplyGameConfig();
-        Assert.Equal(["ObjectMan.config", "CoinMan.config", "AdsMan.config", "MainMergeMan.config"], log);
+        Assert.Equal(["TargetMan.config", "LuckyWheelMan.config", "AdsMan.config", "MainMergeMan.config", "SchoolMan.config"], log);
     }
 
     [Fact]

@@ -403,3 +403,25 @@ public class UIFacadeMoreTests
         Assert.Equal(2, UIUtility.GetDailyCount(key));
     }
 }
+
+[Collection(UICollection.Name)]
+public class UIRetryBoxTests
+{
+    [Fact]
+    public void Retry_box_answers_true_once_and_a_new_opening_answers_the_pending_one()
+    {
+        using var host = new UIHost();
+        var answers = new List<string>();
+        host.Manager.OpenWindow(UIRetryMessageBox.Resource, (Action<bool>)(b => answers.Add("first " + b)), "timeout");
+        var box = host.Window<UIRetryMessageBox>(UIRetryMessageBox.Resource);
+        Assert.True(box.Node.Find("Content/Panel/Error")!.ActiveSelf);
+        box.Node.FindComponent<Button>("Content/BtnRetry").Click();
+        Assert.Equal(new[] { "first True" }, answers);
+
+        host.Manager.OpenWindow(UIRetryMessageBox.Resource, (Action<bool>)(b => answers.Add("second " + b)));
+        Assert.False(box.Node.Find("Content/Panel/Error")!.ActiveSelf);
+        box.Close();
+        box.Close();
+        Assert.Equal(new[] { "first True", "second True" }, answers);
+    }
+}

@@ -249,3 +249,38 @@ public class UIScrollRectHelperTests
         Assert.Equal(1, ends);
     }
 }
+
+public sealed class CountingOldTab : UITabBase
+{
+    public int created, shows, hides;
+    protected override void OnCreate() => created++;
+    protected override void OnShow() => shows++;
+    protected override void OnHide() => hides++;
+}
+
+[Collection(UICollection.Name)]
+public class UITabBaseTests
+{
+    [Fact]
+    public void Old_tab_initialises_once_and_shows_and_hides_its_node()
+    {
+        using var host = new UIHost();
+        Node node = Ui("Tab").Fill().With<CountingOldTab>();
+        node.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var tab = node.GetComponent<CountingOldTab>()!;
+        tab.DoShow();
+        Assert.Equal(0, tab.shows);
+        tab.Initialize();
+        tab.Initialize();
+        Assert.Equal(1, tab.created);
+        Assert.False(node.ActiveSelf);
+        tab.DoShow();
+        tab.DoShow();
+        Assert.True(node.ActiveSelf);
+        Assert.Equal(1, tab.shows);
+        tab.DoHide();
+        Assert.False(node.ActiveSelf);
+        Assert.False(tab.blocker!.ActiveSelf);
+        Assert.Equal(1, tab.hides);
+    }
+}

@@ -1,5 +1,9 @@
+using System.Numerics;
+using Solvane.Engine.Input;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using SolvaneMerge;
+using static SolvaneMerge.UILayout;
 using static Solvane.Game.Tests.UI.TestWindows;
 
 namespace Solvane.Game.Tests.UI;
@@ -201,7 +205,7 @@ public class UITipPlacementTests
     public void Tip_stays_inside_the_canvas_sideways(float x, float expected)
     {
         using var host = new UIHost();
-        Assert.Equal(expected, host.Manager.FitUITipsPosByWidth(new System.Numerics.Vector3(x, 0, 0), 200).X);
+        Assert.Equal(expected, host.Manager.FitUITipsPosByWidth(new Vector3(x, 0, 0), 200).X);
     }
 
     [Theory]
@@ -211,7 +215,7 @@ public class UITipPlacementTests
     public void Tip_near_the_top_opens_below_the_point(float y, bool overTop, float expected)
     {
         using var host = new UIHost();
-        var p = host.Manager.FitUITipsPosByHeight(new System.Numerics.Vector3(0, y, 0), 200, 10, out bool isOverTop);
+        var p = host.Manager.FitUITipsPosByHeight(new Vector3(0, y, 0), 200, 10, out bool isOverTop);
         Assert.Equal((overTop, expected), (isOverTop, p.Y));
     }
 
@@ -219,14 +223,14 @@ public class UITipPlacementTests
     public void Text_setter_copies_write_their_own_texts()
     {
         using var host = new UIHost();
-        Solvane.Engine.Scene.Node tpl = SolvaneMerge.UILayout.Ui("T").With<MBTextSetter>()
-            .Children(SolvaneMerge.UILayout.Ui("A").Label(""), SolvaneMerge.UILayout.Ui("B").Label(""));
+        Node tpl = Ui("T").With<MBTextSetter>()
+            .Children(Ui("A").Label(""), Ui("B").Label(""));
         var setter = tpl.GetComponent<MBTextSetter>()!;
-        setter.holder = new[] { tpl.Find("A")!.GetComponent<Solvane.Engine.UI.Text>()!, tpl.Find("B")!.GetComponent<Solvane.Engine.UI.Text>()! };
-        var copy = Solvane.Engine.Scene.Node.Instantiate(tpl, host.Manager.LayerRoot(UILayer.AboveStatus));
+        setter.holder = new[] { tpl.Find("A")!.GetComponent<Text>()!, tpl.Find("B")!.GetComponent<Text>()! };
+        var copy = Node.Instantiate(tpl, host.Manager.LayerRoot(UILayer.AboveStatus));
         copy.GetComponent<MBTextSetter>()!.SetText("hi");
-        Assert.Equal("hi", copy.FindComponent<Solvane.Engine.UI.Text>("B").Value);
-        Assert.Equal("", tpl.FindComponent<Solvane.Engine.UI.Text>("B").Value);
+        Assert.Equal("hi", copy.FindComponent<Text>("B").Value);
+        Assert.Equal("", tpl.FindComponent<Text>("B").Value);
     }
 }
 
@@ -235,10 +239,10 @@ public class UIOutsideTouchTests
 {
     private static void Tap(UIHost host, float x, float y)
     {
-        host.Engine.Input.SetPointer(new System.Numerics.Vector2(x, y));
-        host.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Engine.Input.SetPointer(new Vector2(x, y));
+        host.Engine.Input.SetButton(PointerButton.Left, true);
         host.Step();
-        host.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Engine.Input.SetButton(PointerButton.Left, false);
         host.Step();
     }
 
@@ -246,10 +250,10 @@ public class UIOutsideTouchTests
     public void Tap_on_the_widget_keeps_it_and_a_tap_elsewhere_hides_it_once()
     {
         using var host = new UIHost();
-        Solvane.Engine.Scene.Node tip = SolvaneMerge.UILayout.Ui("Tip").Box(100, 100).Panel(UIPalette.Paper).With<Solvane.Engine.UI.Button>();
+        Node tip = Ui("Tip").Box(100, 100).Panel(UIPalette.Paper).With<Button>();
         tip.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
         var hide = tip.AddComponent<MBHideOnTouch>();
-        hide.btnSelf = tip.GetComponent<Solvane.Engine.UI.Button>();
+        hide.btnSelf = tip.GetComponent<Button>();
         int hidden = 0;
         hide.onHideHandler = () => hidden++;
         host.Step();
@@ -267,10 +271,10 @@ public class UIOutsideTouchTests
 [Collection(UICollection.Name)]
 public class UIHoldButtonTests
 {
-    private static (UIHost host, Solvane.Engine.Scene.Node node, UIHoldButton hold, List<int> events) Build()
+    private static (UIHost host, Node node, UIHoldButton hold, List<int> events) Build()
     {
         var host = new UIHost();
-        Solvane.Engine.Scene.Node node = SolvaneMerge.UILayout.Ui("Hold").Box(100, 100).Button(UIPalette.Confirm, "+").With<UIHoldButton>();
+        Node node = Ui("Hold").Box(100, 100).Button(UIPalette.Confirm, "+").With<UIHoldButton>();
         node.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
         var hold = node.GetComponent<UIHoldButton>()!;
         var events = new List<int>();
@@ -308,19 +312,19 @@ public class UIHoldButtonTests
         var (host, node, _, events) = Build();
         using var _h = host;
         int clicks = 0;
-        node.GetComponent<Solvane.Engine.UI.Button>()!.Clicked += () => clicks++;
+        node.GetComponent<Button>()!.Clicked += () => clicks++;
         var input = host.Engine.Input;
-        input.SetPointer(new System.Numerics.Vector2(270, 480));
-        input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        input.SetPointer(new Vector2(270, 480));
+        input.SetButton(PointerButton.Left, true);
         host.Run(0.8f);
-        input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        input.SetButton(PointerButton.Left, false);
         host.Step(2);
         Assert.True(events.Sum() >= 2);
         Assert.Equal(events.Count, clicks);
 
-        input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        input.SetButton(PointerButton.Left, true);
         host.Step();
-        input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        input.SetButton(PointerButton.Left, false);
         host.Step();
         Assert.Equal(events.Count + 1, clicks);
     }
@@ -362,10 +366,10 @@ public class UITipsTests
         var res = TestWindows.Res("Tip");
         host.Loader.Add(res, () =>
         {
-            Solvane.Engine.Scene.Node n = SolvaneMerge.UILayout.Ui("Tip").Fill().With<TestTip>().Children(
-                SolvaneMerge.UILayout.Ui("Content").Box(300 / SolvaneMerge.UILayout.kUnit, 200 / SolvaneMerge.UILayout.kUnit).Panel(UIPalette.Paper).Children(
-                    SolvaneMerge.UILayout.Ui("Arrow").Box(20, 20, 0.5f, 0f),
-                    SolvaneMerge.UILayout.Ui("TopArrow").Box(20, 20, 0.5f, 1f)));
+            Node n = Ui("Tip").Fill().With<TestTip>().Children(
+                Ui("Content").Box(300 / kUnit, 200 / kUnit).Panel(UIPalette.Paper).Children(
+                    Ui("Arrow").Box(20, 20, 0.5f, 0f),
+                    Ui("TopArrow").Box(20, 20, 0.5f, 1f)));
             var tip = n.GetComponent<TestTip>()!;
             tip.contentTrans = n.Find("Content");
             tip.arrowTrans = n.Find("Content/Arrow");
@@ -382,14 +386,58 @@ public class UITipsTests
     {
         using var host = new UIHost();
         var res = AddTip(host);
-        host.Manager.OpenWindow(res, new System.Numerics.Vector3(270, screenY, 0), 0f);
+        host.Manager.OpenWindow(res, new Vector3(270, screenY, 0), 0f);
         var tip = host.Window<TestTip>(res);
         Assert.Equal(overTop, tip.topArrowTrans!.ActiveSelf);
         Assert.Equal(!overTop, tip.arrowTrans!.ActiveSelf);
         host.Run(0.3f);
-        Assert.Equal(System.Numerics.Vector3.One, tip.contentTrans!.LocalScale);
+        Assert.Equal(Vector3.One, tip.contentTrans!.LocalScale);
         tip.Hide();
         host.Run(0.3f);
         Assert.False(host.Manager.IsActive(res));
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UIFadeCutTests
+{
+    [Fact]
+    public void Fade_cut_covers_runs_the_action_then_uncovers_and_closes()
+    {
+        using var host = new UIHost();
+        var res = TestWindows.Res("Fade", UILayer.Top);
+        host.Loader.Add(res, () => Ui("Fade").Fill().With<UIFadeCut>(f => f.duration = 0.5f)
+            .Children(Ui("Mask").Fill().Panel(UIPalette.Dim)));
+        var log = new List<string>();
+        host.Manager.OpenWindow(res, Solvane.Engine.Color.Black, (Action)(() => log.Add("covered")), (Action)(() => log.Add("done")));
+        var mask = host.Window<UIFadeCut>(res).Node.FindComponent<Image>("Mask");
+        host.Run(0.55f);
+        Assert.Equal(new[] { "covered" }, log);
+        Assert.True(mask.Alpha > 0.8f);
+        host.Run(0.6f);
+        Assert.Equal(new[] { "covered", "done" }, log);
+        Assert.False(host.Manager.IsActive(res));
+    }
+}
+
+[Collection(UICollection.Name)]
+public class UIScaleFillTests
+{
+    [Fact]
+    public void Scale_fill_covers_a_wider_parent_follows_its_resize_and_never_shrinks()
+    {
+        using var host = new UIHost();
+        Node parent = Ui("P").Box(400 / kUnit, 100 / kUnit)
+            .Children(Ui("C").Box(200 / kUnit, 100 / kUnit));
+        parent.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var child = parent.Find("C")!;
+        child.AddComponent<UIScaleFill>();
+        Assert.Equal(2f, child.LocalScale.X, 3);
+        parent.RectTransform!.SizeDelta = new Vector2(600, 100);
+        host.Step(2);
+        Assert.Equal(3f, child.LocalScale.X, 3);
+        parent.RectTransform!.SizeDelta = new Vector2(100, 100);
+        host.Step(2);
+        Assert.Equal(1f, child.LocalScale.X, 3);
     }
 }

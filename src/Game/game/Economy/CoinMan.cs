@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// and held-back first-time coins (owned, kept apart from the balance until applied, spent first).
 /// Every change is announced with <see cref="MSG.GAME_COIN_CHANGE"/>.
 /// </summary>
-public sealed class CoinMan
+public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataInitializer, IUserDataVersionUpgrader
 {
     readonly ObjectMan mObjects;
     readonly Dictionary<CoinType, int> mTypeMap = new();
@@ -23,7 +23,7 @@ public sealed class CoinMan
     public ICoinTargetListener targets { get; set; } = new NoCoinTargets();
     public IEconomyTracker tracker { get; set; } = new NoEconomyTracker();
     public ILoginGate login { get; set; } = new AlwaysLoggedIn();
-    public IGameAbortPort abort { get; set; } = new ThrowingAbort();
+    public IGameAbortPort abort { get; set; } = new GameObjectAbort();
 
     /// <summary>Called right after the object registry's: one currency per coin row, each with a zero balance.</summary>
     public void OnConfigLoaded()

@@ -12,11 +12,18 @@ public interface IGameAbortPort
     void Abort(string text, long errorCode);
 }
 
-/// <summary>Until the game object is wired in, an abort throws so the operation ends and nothing half-done stays.</summary>
-public sealed class ThrowingAbort : IGameAbortPort
+/// <summary>
+/// The abort of the running game object (its error box quits, and the call throws to end the
+/// operation). Without a game object the call throws at once, so nothing half-done stays either way.
+/// </summary>
+public sealed class GameObjectAbort : IGameAbortPort
 {
-    public void Abort(string text, long errorCode) => throw new InvalidOperationException(
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, "game aborted ({0}): {1}", errorCode, text));
+    public void Abort(string text, long errorCode)
+    {
+        global::Game.Instance?.Abort(text, errorCode);
+        throw new InvalidOperationException(
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, "game aborted ({0}): {1}", errorCode, text));
+    }
 }
 
 /// <summary>Analytics of the economy (the data tracker).</summary>

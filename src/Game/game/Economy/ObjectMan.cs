@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// rows themselves. Built from the tables once per game object; the merge-item part follows the
 /// configuration version of the board in play. Nothing is saved.
 /// </summary>
-public sealed class ObjectMan
+public sealed class ObjectMan : IConfigLoadedListener
 {
     /// <summary>The id of a row of a table.</summary>
     public delegate int IdGetter<T>(T row);

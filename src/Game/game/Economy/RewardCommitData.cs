@@ -7,7 +7,7 @@ namespace SolvaneMerge;
 /// One reward, from the moment it is begun (granted) until it is committed (its display released).
 /// Held by the flow that shows it; every begun entry is committed exactly once with its count.
 /// </summary>
-public sealed class RewardCommitData
+public sealed class RewardCommitData : Merge.IRewardCommit
 {
     public int rewardId;
     public ObjConfigType rewardType;
@@ -35,6 +35,10 @@ public sealed class RewardCommitData
     internal RewardMan? owner;
     internal bool isPending;
     internal long commitDeadline;
+
+    int Merge.IRewardCommit.objId => rewardId;
+    int Merge.IRewardCommit.count => rewardCount;
+    GameAction Merge.IRewardCommit.reason => reason;
 
     /// <summary>A new entry without a log line; its type is left <c>None</c> unless the registry is given.</summary>
     public static RewardCommitData FromBasicValue(int id, int count, GameAction reason, RewardFlags flags, ObjectMan? objects = null) => new()

@@ -16,7 +16,7 @@ public interface IRewardFlyPresenter
 /// reward's icon flew, so counters move when the icon lands. A begun entry whose display never lands
 /// is committed anyway after a deadline (or by <see cref="CommitAllPending"/>), so nothing stays held back.
 /// </summary>
-public sealed class RewardMan
+public sealed class RewardMan : IManagerUpdate
 {
     public const int kRewardStringNoCountMask = (int)ObjConfigType.RewardVip;
     /// <summary>Game seconds a begun entry may wait for its commit before it is committed anyway.</summary>
@@ -102,7 +102,8 @@ public sealed class RewardMan
     public RewardCommitData BeginIntimacyReward(int intimacy, GameAction reason) =>
         BeginReward(Constant.kIntimacyObjId, intimacy, reason, RewardFlags.None);
 
-    RewardCommitData _BeginReward(RewardCommitData data)
+    /// <summary>Begins a prepared entry (a fake one is only logged and given its context).</summary>
+    internal RewardCommitData _BeginReward(RewardCommitData data)
     {
         DebugEx.FormatInfo("RewardMan.BeginReward ----> for id:{0}, type:{1}, count:{2}, reason:{3}, fake:{4}",
             data.rewardId, data.rewardType, data.rewardCount, data.reason, data.isFake);

@@ -14,10 +14,10 @@ public static class BoardViewWrapper
     static MergeWorld? world;
     static int activityId = -1;
     static readonly Dictionary<ParamType, object> globalParamHolder = new();
-    static readonly List<Merge.RewardCommitData> modalRewardList = new();
+    static readonly List<Merge.IRewardCommit> modalRewardList = new();
 
     /// <summary>Commits a reward the claim window would show; the reward system's commit once it exists.</summary>
-    public static Action<Merge.RewardCommitData> commitReward = _ => { };
+    public static Action<Merge.IRewardCommit> commitReward = _ => { };
 
     public static void PushWorld(MergeWorld w, int actId)
     {
@@ -48,7 +48,7 @@ public static class BoardViewWrapper
     /// <summary>Top-bar orders are not in the build yet: no item is held back for them.</summary>
     public static bool IsNeededByTopBarOrder(int tid) => false;
 
-    public static void ShowModalReward(Merge.RewardCommitData reward) => modalRewardList.Add(reward);
+    public static void ShowModalReward(Merge.IRewardCommit reward) => modalRewardList.Add(reward);
     public static int modalRewardCount => modalRewardList.Count;
 
     /// <summary>Per frame: the claim window is not in the build yet, so a queued reward is committed when nothing covers the board.</summary>

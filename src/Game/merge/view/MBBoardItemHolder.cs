@@ -375,7 +375,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
             }
     }
 
-    void _OnItemSell(Item item, Merge.RewardCommitData reward)
+    void _OnItemSell(Item item, Merge.IRewardCommit reward)
     {
         DebugEx.FormatInfo("TestMerge._OnItemSell ----> {0}", item.id);
         ReleaseItem(item.id);

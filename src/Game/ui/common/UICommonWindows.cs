@@ -15,13 +15,18 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UIMessageBoxError, UIMessageBoxError.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIToast, UIToast.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIModalTaskPool, UIModalTaskPool.BuildTemplate);
+        UITemplateRegistry.Register(UIRetryMessageBox.Resource, UIRetryMessageBox.BuildTemplate);
     }
 
     /// <summary>
     /// A dialog: a dimmed cover that takes the touches behind it and a paper panel of the given
     /// size holding <paramref name="panel"/>; animated unless opened outside the manager.
     /// </summary>
-    internal static UILayout Dialog<T>(string name, float width, float height, bool animated, params UILayout[] panel) where T : UIBase, new()
+    internal static UILayout Dialog<T>(string name, float width, float height, bool animated, params UILayout[] panel) where T : UIBase, new() =>
+        Dialog<T>(name, width, height, animated, panel, Array.Empty<UILayout>());
+
+    /// <summary>As the other form, with <paramref name="besidePanel"/> placed in "Content" over the panel.</summary>
+    internal static UILayout Dialog<T>(string name, float width, float height, bool animated, UILayout[] panel, UILayout[] besidePanel) where T : UIBase, new()
     {
         var root = Ui(name).Fill().With<T>();
         if (animated)
@@ -29,7 +34,7 @@ public static class UICommonWindows
         return root.Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim),
             Ui("Content").Fill().Children(
-                Ui("Panel").Box(width, height).Panel(UIPalette.Paper).Children(panel)));
+                new[] { Ui("Panel").Box(width, height).Panel(UIPalette.Paper).Children(panel) }.Concat(besidePanel).ToArray()));
     }
 
     /// <summary>The row of cancel (left) and confirm (right) along a dialog's bottom edge.</summary>

@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Globalization;
+using Config;
+using EL;
+using Google.Protobuf;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The game's text lookup: reads the language list from the design data, chooses the start
+/// language (the player's saved choice, else one deduced from the device language) and loads a
+/// language's texts from its text table whenever the lookup switches to it.
+/// </summary>
+public sealed class GameI18N : I18N
+{
+    public const string kPrefKeyLang = "lang";
+    /// <summary>An unwrapped language table of exactly this size holds no rows.</summary>
+    public const int kEmptyLanguageTableLength = 86;
+    public const string kLanguageTablePath = Constant.kConfPath + "/LanguageConf" + Constant.kConfExt;
+
+    bool mHasInitialized;
+
+    public GameI18N(ITableFileSource files, IKeyValueStore preferences)
+    {
+        this.files = files;
+        this.preferences = preferences;
+    }
+
+    public ITableFileSource files { get; set; }
+    public IKeyValueStore preferences { get; set; }
+    /// <summary>The device's locale name (for example "pt-BR").</summary>
+    public Func<string?> systemLocale { get; set; } = DeviceLocale;
+    /// <summary>Hands the chosen language to the platform SDK.</summary>
+    public Action<string> platformSetLanguage { get; set; } = _ => { };
+    /// <summary>Starts a resumable step (the game hall's component); runs it to its end when none is installed.</summary>
+    public Action<IEnumerator> startRoutine { get; set; } = ConfigMan.RunToEnd;
+
+    public bool hasInitialized => mHasInitialized;
+
+    public IEnumerator CoPreInitialize()
+    {
+        var step = _CoInitialize();
+        while (step.MoveNext()) yield return step.Current;
+    }
+
+    IEnumerator _CoInitialize()
+    {
+        if (mHasInitialized) yield break;
+
+        var read = Load(kLanguageTablePath);
+        while (read.keepWaiting) yield return null;
+        if (read.isSuccess && read.result != null) RegisterLanguages(read.result);
+        else DebugEx.FormatWarning("I18NImplement ----> language table not loaded: {0}", ErrorOf(read));
+
+        var saved = preferences.GetString(kPrefKeyLang);
+        var native = string.IsNullOrEmpty(saved) ? _GetSystemLanguage(systemLocale()) : saved;
+        var target = ChooseLanguage(saved, native);
+        DebugEx.FormatInfo("I18NImplement ----> saved lang is {0}, target lang is {1}", native, target);
+        SetLanguage(target);
+        platformSetLanguage(target);
+
+        yield return null;
+        yield return null;
+        mHasInitialized = true;
+    }
+
+    /// <summary>
+    /// The player's saved choice stands when it names a known language (or no list was loaded to
+    /// check it against); only without a usable choice does the lookup deduce one.
+    /// </summary>
+    string ChooseLanguage(string? saved, string native)
+    {
+        if (!string.IsNullOrEmpty(saved) && (knownLanguages.Count == 0 || knownLanguages.ContainsKey(saved))) return saved;
+        return DeduceBestLanguage(native);
+    }
+
+    readonly Dictionary<string, bool> mRegistered = new(StringComparer.Ordinal);
+    /// <summary>The languages of the language table with their wrap flags.</summary>
+    public IReadOnlyDictionary<string, bool> knownLanguages => mRegistered;
+
+    void RegisterLanguages(byte[] raw)
+    {
+        LanguageConf table;
+        try
+        {
+            var bytes = ConfigMan.GetConfigBytes(raw);
+            if (bytes == null || bytes.Length == kEmptyLanguageTableLength) return;
+            table = LanguageConf.Parser.ParseFrom(bytes);
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
+        {
+            DebugEx.FormatError("I18NImplement ----> language table unreadable: {0}", e.Message);
+            return;
+        }
+        foreach (var row in table.LanguageSlice)
+        {
+            AddLanguage(row.Language_, row.Wrap);
+            if (!string.IsNullOrEmpty(row.Language_)) mRegistered.TryAdd(row.Language_, row.Wrap);
+        }
+    }
+
+    protected override void DoPrepareLanguage(int requestId, string lang, Action<string?> onFinish)
+    {
+        preferences.SetString(kPrefKeyLang, lang);
+        preferences.Save();
+        startRoutine(_CoPrepareLanguage(requestId, lang, onFinish));
+    }
+
+    IEnumerator _CoPrepareLanguage(int requestId, string lang, Action<string?> onFinish)
+    {
+        var read = Load(Constant.kConfPath + "/Lang" + _ConvertLangStrToConfName(lang) + "Conf" + Constant.kConfExt);
+        while (read.keepWaiting) yield return null;
+        if (!read.isSuccess || read.result == null)
+        {
+            onFinish(ErrorOf(read));
+            yield break;
+        }
+        LangZhHansCnConf table;
+        try
+        {
+            var bytes = ConfigMan.GetConfigBytes(read.result) ?? throw new InvalidDataException("text table could not be deciphered");
+            table = LangZhHansCnConf.Parser.ParseFrom(bytes);
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
+        {
+            // The lookup must hear of the failure, or the switch would stay pending for ever.
+            onFinish("text table of " + lang + " unreadable: " + e.Message);
+            yield break;
+        }
+        foreach (var row in table.LangZhHansCnSlice) AddText(requestId, row.LK, row.Name);
+        onFinish(null);
+    }
+
+    ResultedAsyncTask<byte[]> Load(string path)
+    {
+        try { return files.LoadFile(path, false); }
+        catch (Exception e)
+        {
+            var failed = new SimpleResultedAsyncTask<byte[]>();
+            failed.Fail(e.Message, (long)GameErrorCode.Unknown);
+            return failed;
+        }
+    }
+
+    static string ErrorOf(AsyncTaskBase task) => task.error ?? EL.Resource.ResManager.kNoFile;
+
+    /// <summary>
+    /// The code of the device's language, from a locale name such as "pt-BR", "pt_BR.UTF-8" or
+    /// "zh-Hant-TW"; languages without texts of their own (simplified and plain Chinese too) get "zh_hans_cn".
+    /// </summary>
+    public static string _GetSystemLanguage(string? locale)
+    {
+        var name = (locale ?? string.Empty).Split('.', '@')[0].Replace('_', '-');
+        var parts = name.Split('-', StringSplitOptions.RemoveEmptyEntries);
+        var language = parts.Length > 0 ? parts[0].ToLowerInvariant() : string.Empty;
+        if (language == "zh")
+        {
+            foreach (var p in parts.Skip(1))
+                if (p.Equals("Hant", StringComparison.OrdinalIgnoreCase) || p.Equals("TW", StringComparison.OrdinalIgnoreCase)
+                    || p.Equals("HK", StringComparison.OrdinalIgnoreCase) || p.Equals("MO", StringComparison.OrdinalIgnoreCase))
+                    return "zh_hant_tw";
+            return "zh_hans_cn";
+        }
+        return language switch
+        {
+            "ar" => "ar",
+            "ca" or "es" => "es",
+            "en" => "en",
+            "fr" => "fr",
+            "de" => "de",
+            "it" => "it",
+            "ja" => "jp",
+            "ko" => "ko",
+            "pt" => "pr",
+            "ru" or "uk" => "ru",
+            "th" => "th",
+            "tr" => "tr",
+            _ => "zh_hans_cn",
+        };
+    }
+
+    /// <summary>The device locale: the environment's locale settings, else the current culture's name.</summary>
+    static string DeviceLocale()
+    {
+        foreach (var key in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = Environment.GetEnvironmentVariable(key);
+            if (!string.IsNullOrEmpty(v) && v != "C" && v != "POSIX") return v;
+        }
+        return CultureInfo.CurrentUICulture.Name;
+    }
+
+    /// <summary>"zh_hans_cn" gives "ZhHansCn": every piece capitalised, joined without separator.</summary>
+    public static string _ConvertLangStrToConfName(string lang)
+    {
+        var pieces = lang.Split('_');
+        for (int i = 0; i < pieces.Length; i++)
+            if (pieces[i].Length > 0) pieces[i] = char.ToUpperInvariant(pieces[i][0]) + pieces[i][1..];
+        return string.Concat(pieces);
+    }
+}
+
+/// <summary>Holds the one game text lookup, made on first request.</summary>
+public static class GameI18NHelper
+{
+    static GameI18N? sInstance;
+
+    public static GameI18N Create(ITableFileSource files, IKeyValueStore preferences) => sInstance ??= new GameI18N(files, preferences);
+
+    public static GameI18N? instance => sInstance;
+}

@@ -1,0 +1,40 @@
+using Config;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.AroundBoard;
+
+/// <summary>A small economy: two currencies, a merge item, a buff; records commits and balances.</summary>
+public sealed class FakeRewardEconomy : IUIRewardEconomy
+{
+    public const int CoinId = 1005, GemId = 1001, ItemId = 12_000_100, BuffId = 5001, WallpaperId = 6001;
+    public readonly List<(int id, int count, bool fake)> commits = new();
+    public readonly Dictionary<CoinType, int> balance = new() { [CoinType.MergeCoin] = 0, [CoinType.Gem] = 0 };
+    public readonly HashSet<FeatureEntry> locked = new();
+
+    public bool IsType(int id, ObjConfigType type) => type switch
+    {
+        ObjConfigType.Coin => id is CoinId or GemId,
+        ObjConfigType.MergeItem => id == ItemId,
+        ObjConfigType.Buff => id == BuffId,
+        ObjConfigType.Wallpaper => id == WallpaperId,
+        _ => false,
+    };
+
+    public CoinType GetCoinTypeById(int id) => id switch { CoinId => CoinType.MergeCoin, GemId => CoinType.Gem, _ => CoinType.NoneCoin };
+    public int GetIdByCoinType(CoinType type) => type switch { CoinType.MergeCoin => CoinId, CoinType.Gem => GemId, _ => 0 };
+    public ObjBasicConfig? GetBasicConfig(int id) => new() { Id = id, Name = "#name" + id };
+    public ObjTokenConfig? GetTokenConfig(int id) => null;
+    public ObjBuffConfig? GetBuffConfig(int id) => id == BuffId ? new ObjBuffConfig { Id = id, Type = (BuffType)1 } : null;
+    public AssetConfig? GetRewardIcon(int id, int count) => new() { Group = "icons", Asset = id + ".png" };
+    public RewardFlySound GetRewardFlySound(int id, int count) => new("AddCoin");
+    public void CommitReward(RewardCommitData data) => commits.Add((data.rewardId, data.rewardCount, data.isFake));
+    public BigNumber GetCoin(CoinType type) => balance.GetValueOrDefault(type);
+    public bool IsFeatureEntryUnlocked(FeatureEntry entry) => !locked.Contains(entry);
+
+    public static RewardCommitData Reward(int id, int count, bool fake = false)
+    {
+        var r = RewardCommitData.FromBasicValue(id, count, GameAction.None, RewardFlags.None);
+        r.isFake = fake;
+        return r;
+    }
+}

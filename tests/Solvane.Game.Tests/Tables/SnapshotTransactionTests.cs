@@ -1,0 +1,86 @@
+using Config;
+using conf;
+using conf.conf_loader;
+
+namespace Solvane.Game.Tests.Tables;
+
+[Collection(TableStoreCollection.Name)]
+public sealed class SnapshotTransactionTests : TableStoreTest
+{
+    sealed class CountingLoader : IExternalLoader
+    {
+        public readonly List<string> Calls = new();
+        public void LoadLockLess() => Calls.Add("load");
+        public void Lock() => Calls.Add("lock");
+        public void Unlock() => Calls.Add("unlock");
+    }
+
+    /// <summary>Runs a transaction and afterwards makes the snapshot that was current before current again.</summary>
+    static void InTransaction(Dictionary<string, object> ctx, Func<Dictionary<string, object>, List<string>?> update)
+    {
+        var before = ConfManager.GetCurrent();
+        try { ConfManager.LockUpdate(ctx, update); }
+        finally { ConfManager.LockUpdate(new Dictionary<string, object> { ["config-updating"] = before }, _ => null); }
+    }
+
+    [Fact]
+    public void A_transaction_fills_a_snapshot_apart_and_swaps_it_in_whole()
+    {
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1])));
+        var before = ConfManager.GetCurrent();
+        var ctx = new Dictionary<string, object>();
+        InTransaction(ctx, c =>
+        {
+            ConfManager.Loaders["GuideMergeConf"](c, "GuideMergeConf", Stream(GuideConf([7, 8])));
+            Assert.Equal([1], Data.KeysGuideMergeMap());     // readers still see the old snapshot
+            return null;
+        });
+        var swapped = ConfManager.UpdatingFromCtx(ctx)!;
+        Assert.NotSame(before, swapped);
+        Assert.Equal([7, 8], swapped.GuideMergeMap.GuideMergeMap.Keys);
+        Assert.Equal([7, 8], swapped.GuideMergeSortedKeys[ConfManager.TagFoundation]);
+        Assert.Equal([1], before.GuideMergeMap.GuideMergeMap.Keys);
+    }
+
+    [Fact]
+    public void A_snapshot_given_in_the_context_is_used_without_a_copy()
+    {
+        var mine = new ConfManager();
+        var ctx = new Dictionary<string, object> { ["config-updating"] = mine };
+        var before = ConfManager.GetCurrent();
+        ConfManager.LockUpdate(ctx, _ => null);
+        Assert.Same(mine, ConfManager.GetCurrent());
+        ConfManager.LockUpdate(new Dictionary<string, object> { ["config-updating"] = before }, _ => null);
+        Assert.Same(before, ConfManager.GetCurrent());
+    }
+
+    [Fact]
+    public void An_outside_loader_named_twice_is_locked_loaded_and_unlocked_once()
+    {
+        var loader = new CountingLoader();
+        ConfManager.AddExternalLoader("texts", loader);
+        ConfManager.AddExternalLoader("texts-again", loader);
+        InTransaction(new Dictionary<string, object>(), _ => ["texts", "texts", "texts-again", "nobody"]);
+        Assert.Equal(["lock", "load", "unlock"], loader.Calls);
+    }
+
+    [Fact]
+    public void A_transactional_load_needs_the_snapshot_under_update()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => GuideMergeVisitor.Load(new Dictionary<string, object>(), "GuideMergeConf", Stream(GuideConf([1]))));
+        Assert.Equal("lost updating conf pointer from context with key: GuideMergeConf", e.Message);
+        Assert.Null(ConfManager.UpdatingFromCtx(new Dictionary<string, object>()));
+    }
+
+    [Fact]
+    public void A_clone_shares_nothing_with_its_source()
+    {
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([2, 1])));
+        var source = ConfManager.GetCurrent();
+        var copy = source.Clone();
+        copy.GuideMergeMap.GuideMergeMap[1].Priority = 99;
+        copy.GuideMergeSortedKeys[ConfManager.TagFoundation].Add(5);
+        Assert.Equal(0, source.GuideMergeMap.GuideMergeMap[1].Priority);
+        Assert.Equal([1, 2], source.GuideMergeSortedKeys[ConfManager.TagFoundation]);
+    }
+}
