@@ -230,12 +230,15 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
             }
     }
 
-    /// <summary>The holder of a cell; a cell off the board is a caller's error and is refused loudly.</summary>
+    /// <summary>The holder of a cell. A cell off the board is a caller's error: it is logged, and the view parks in the first holder.</summary>
     Node _Grid(int x, int y)
     {
         int i = x + y * width;
         if (x < 0 || y < 0 || x >= width || i >= mCellList.Count)
-            throw new ArgumentOutOfRangeException(nameof(x), $"cell ({x},{y}) is not on the {width}x{height} board");
+        {
+            DebugEx.FormatError("MBBoardItemHolder._Grid ----> cell ({0},{1}) is not on the {2}x{3} board", x, y, width, height);
+            return mCellList[0];
+        }
         return mCellList[i];
     }
 
