@@ -98,6 +98,14 @@ public sealed class BoardHost : IDisposable
 
     public void Tap(int col, int row) => host.Click(WindowOf(col, row));
 
+    /// <summary>A first tap selects, a second one (a moment later) uses the item.</summary>
+    public void SelectAndUse(int col, int row)
+    {
+        Tap(col, row);
+        Run(0.1f);
+        Tap(col, row);
+    }
+
     public void Dispose()
     {
         if (UIManager.HasInstance && UIManager.Instance.IsActive(UIConfig.UIMainMerge)) Close();

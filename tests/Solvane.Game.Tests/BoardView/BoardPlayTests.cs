@@ -143,9 +143,7 @@ public sealed class BoardPlayTests
         src.Put(Gen, 3, 3);
         src.env.energy = 0;
         using var h = new BoardHost(src);
-        h.Tap(3, 3);
-        h.Run(0.1f);
-        h.Tap(3, 3);
+        h.SelectAndUse(3, 3);
         h.Step(2);
         Assert.Equal(1, h.lackOfEnergy);
         Assert.True(UIManager.Instance.IsActive(UIConfig.UIEnergyShop));
@@ -161,9 +159,7 @@ public sealed class BoardPlayTests
             for (int c = 0; c < 3; c++)
                 if (src.board.GetItemByCoord(c, r) == null) src.Put(Plain, c, r);
         using var h = new BoardHost(src);
-        h.Tap(1, 1);
-        h.Run(0.1f);
-        h.Tap(1, 1);
+        h.SelectAndUse(1, 1);
         Assert.Equal(new[] { "#MergeTip24" }, h.toasts);
     }
 
@@ -213,5 +209,30 @@ public sealed class BoardPlayTests
         Assert.Equal(A2, src.board.GetItemByCoord(6, 8)!.tid);
         Assert.True(a.isDead || a.parent == null);
         _ = b;
+    }
+}
+
+/// <summary>The scene state that shows the main board.</summary>
+[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
+public sealed class GameMainMergeStateTests
+{
+    [Fact]
+    public void Entering_opens_the_top_bar_and_the_board_and_is_ready_once_both_are_open_then_leaving_closes_them()
+    {
+        var src = new TestBoardSource();
+        src.Put(A1, 1, 1);
+        using var h = new BoardHost(src, open: false);
+        var state = new GameMainMergeState();
+        state.OnEnter();
+        h.Step(3);
+        Assert.True(state.IsReady());
+        Assert.Same(src.world, BoardViewWrapper.GetCurrentWorld());
+        Assert.Equal(1, h.holder.viewCount);
+        Assert.Contains(string.Format("Energy {0}", src.energy), h.host.DrawnTexts());
+        state.OnExit();
+        h.Step(3);
+        Assert.False(state.IsReady());
+        Assert.Null(BoardViewWrapper.GetCurrentWorld());
+        Assert.False(h.mgr.IsReady);
     }
 }

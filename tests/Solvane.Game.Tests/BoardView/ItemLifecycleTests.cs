@@ -132,3 +132,38 @@ public sealed class ItemLifecycleTests
         Assert.All(h.holder.views.Values, v => Assert.Equal(ItemLifecycle.Idle, v.lifecycle));
     }
 }
+
+/// <summary>One-shot cell effects go back to their pools after their life time, or at once when the board closes.</summary>
+[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
+public sealed class BoardEffectTests
+{
+    static int Free(ItemEffectType kind) =>
+        GameObjectPoolManager.Instance.FreeCount(GameObjectPoolManager.KeyOf(BoardUtility.EffTypeToPoolType(kind)));
+
+    [Fact]
+    public void A_one_shot_effect_is_released_after_its_life_time()
+    {
+        var src = new TestBoardSource();
+        using var h = new BoardHost(src);
+        int free = Free(ItemEffectType.DieForOrder);
+        h.mgr.ShowDieForOrderEffect(new Coord(2, 2));
+        h.Run(0.4f);
+        Assert.Equal(Math.Max(0, free - 1), Free(ItemEffectType.DieForOrder));
+        h.Run(0.2f);
+        Assert.Equal(Math.Max(1, free), Free(ItemEffectType.DieForOrder));
+    }
+
+    [Fact]
+    public void Closing_the_board_releases_running_one_shot_effects_at_once_and_once()
+    {
+        var src = new TestBoardSource();
+        using var h = new BoardHost(src);
+        h.mgr.ShowOpenBoxEffect(new Coord(1, 1));
+        h.mgr.ShowOpenBoxEffect(new Coord(2, 1));
+        h.Step();
+        h.Close();
+        Assert.Equal(2, Free(ItemEffectType.OpenBox));
+        h.Run(2.5f);
+        Assert.Equal(2, Free(ItemEffectType.OpenBox));
+    }
+}
