@@ -11,6 +11,8 @@ public sealed record DesktopOptions
     public string DataDir { get; init; } = DefaultDataDir();
     public string? CheckImagePath { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Show the window framework's demo (stacked windows, a toast, a message box) instead of the game.</summary>
+    public bool UiDemo { get; init; }
 
     public const string Usage =
         "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR]\n" +
@@ -18,6 +20,7 @@ public sealed record DesktopOptions
         "  --screenshot PATH  save the last frame as a PNG\n" +
         "  --headless         run without a window\n" +
         "  --data-dir DIR     where preferences and saves live (default ~/.local/share/SolvaneMerge)\n" +
+        "  --ui-demo          show the window demo (stacked windows, a toast, a message box) instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
     public static string DefaultDataDir() =>
@@ -43,6 +46,7 @@ public sealed record DesktopOptions
                 "--headless" => o with { Headless = true },
                 "--data-dir" => o with { DataDir = Path.GetFullPath(Value()) },
                 "--check-image" => o with { CheckImagePath = Value() },
+                "--ui-demo" => o with { UiDemo = true },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

@@ -8,10 +8,17 @@ public static class GameLauncher
 {
     public static IDisposable Start(EngineLoop loop, DesktopOptions options)
     {
+        if (options.UiDemo)
+        {
+            UIDemo.Show(loop);
+            return new Nothing();
+        }
         string contentDir = AppContext.BaseDirectory;
         var settings = AppSettings.LoadFromContent(contentDir);
         // Until the map scene exists the game starts on the main board.
         ShellServices.defaultFirstState = () => new GameMainMergeState();
         return GameHallManager.Create(loop, settings, options.DataDir, contentDir);
     }
+
+    private sealed class Nothing : IDisposable { public void Dispose() { } }
 }

@@ -7,7 +7,8 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void Flags_are_read_and_paths_made_absolute()
     {
-        var o = DesktopOptions.Parse(["--frames", "120", "--screenshot", "shot.png", "--data-dir", "data"]);
+        var o = DesktopOptions.Parse(["--frames", "120", "--screenshot", "shot.png", "--data-dir", "data", "--ui-demo"]);
+        Assert.True(o.UiDemo);
         Assert.Equal(120, o.Frames);
         Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
         Assert.Equal(Path.GetFullPath("data"), o.DataDir);
