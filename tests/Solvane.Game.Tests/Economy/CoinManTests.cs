@@ -173,6 +173,37 @@ public sealed class CoinManTests
         Assert.Equal(130, again.PlayerBaseData.Coins[(int)CoinType.Gem]);
     }
 
+    public static TheoryData<CoinType> AllCurrencies()
+    {
+        var data = new TheoryData<CoinType>();
+        foreach (var type in Enum.GetValues<CoinType>())
+            if (type != CoinType.NoneCoin) data.Add(type);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCurrencies))]
+    public void Every_currency_is_raised_spent_shown_and_saved(CoinType type)
+    {
+        var tables = new TestTables();
+        foreach (var t in Enum.GetValues<CoinType>())
+            if (t is not (CoinType.NoneCoin or CoinType.Gem or CoinType.MergeCoin)) tables.Basic(100 + (int)t).Coin(100 + (int)t, t);
+        var e = new Economy(tables);
+        e.coins.AddCoin(type, 30, GameAction.Cheat);
+        Assert.True(e.coins.UseCoin(type, 10, GameAction.Purchase));
+        Assert.Contains($"track {type} Purchase -10", e.ports.calls);
+        var fly = e.rewards.BeginReward(type, 5, GameAction.Mail);
+        Assert.Equal((25, 20), ((int)e.coins.GetCoin(type), (int)e.coins.GetDisplayCoin(type)));
+        e.rewards.CommitReward(fly);
+        Assert.Equal(25, (int)e.coins.GetDisplayCoin(type));
+
+        var saved = new GameNet.User();
+        e.coins.FillData(saved);
+        var restored = new Economy(tables);
+        restored.coins.SetData(GameNet.User.Parser.ParseFrom(saved.ToByteArray()));
+        Assert.Equal(25, (int)restored.coins.GetCoin(type));
+    }
+
     [Fact]
     public void A_new_player_starts_with_the_configured_counts()
     {

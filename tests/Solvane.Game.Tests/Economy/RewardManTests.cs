@@ -233,7 +233,7 @@ public sealed class RewardManTests
         Assert.Equal(0, e.rewards.DeliverPending());
 
         var main = mBoards.main = new MergeWorld();
-        Assert.Equal(2, e.rewards.DeliverPending());
+        e.rewards.Update(1); // the once-a-second step places them
         Assert.True(reward.isDelivered && pack.isDelivered);
         Assert.Equal(3, main.rewardCount);
         Assert.Empty(e.rewards.undelivered);

@@ -306,8 +306,12 @@ public sealed class RewardMan : IManagerUpdate
         return overdue.Count;
     }
 
-    /// <summary>The once-a-second step.</summary>
-    public void Update(float dt) => CommitOverdue();
+    /// <summary>The once-a-second step: places waiting merge items once a world exists, commits overdue entries.</summary>
+    public void Update(float dt)
+    {
+        if (mUndelivered.Count > 0) DeliverPending();
+        CommitOverdue();
+    }
 
     // ---- contexts ----
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using SolvaneMerge;
 
 namespace Config.Converter;
@@ -44,45 +43,36 @@ public sealed class AssetConverter : ConverterBase<AssetConfig>
     }
 }
 
-public sealed class StyleAddConfigConverter : ConverterBase<StyleAddConfig>
+/// <summary>A converter whose parts are all numbers: the first three parts, read as table numbers.</summary>
+public abstract class IntPartsConverter<T> : ConverterBase<T> where T : class, new()
 {
-    protected override void DoConvert(string text, StyleAddConfig value)
+    protected override void DoConvert(string text, T value)
     {
         var p = Split(text);
-        value.Id = StringConverterExt.ConvertToInt(Part(p, 0));
-        value.Add = StringConverterExt.ConvertToInt(Part(p, 1));
+        Fill(value, StringConverterExt.ConvertToInt(Part(p, 0)), StringConverterExt.ConvertToInt(Part(p, 1)), StringConverterExt.ConvertToInt(Part(p, 2)));
     }
+
+    protected abstract void Fill(T value, int first, int second, int third);
 }
 
-public sealed class ColorConfigConverter : ConverterBase<ColorConfig>
+public sealed class StyleAddConfigConverter : IntPartsConverter<StyleAddConfig>
 {
-    protected override void DoConvert(string text, ColorConfig value)
-    {
-        var p = Split(text);
-        value.H = StringConverterExt.ConvertToInt(Part(p, 0));
-        value.S = StringConverterExt.ConvertToInt(Part(p, 1));
-        value.V = StringConverterExt.ConvertToInt(Part(p, 2));
-    }
+    protected override void Fill(StyleAddConfig value, int first, int second, int third) => (value.Id, value.Add) = (first, second);
 }
 
-public sealed class RewardConfigConverter : ConverterBase<RewardConfig>
+public sealed class ColorConfigConverter : IntPartsConverter<ColorConfig>
 {
-    protected override void DoConvert(string text, RewardConfig value)
-    {
-        var p = Split(text);
-        value.Id = StringConverterExt.ConvertToInt(Part(p, 0));
-        value.Count = StringConverterExt.ConvertToInt(Part(p, 1));
-    }
+    protected override void Fill(ColorConfig value, int first, int second, int third) => (value.H, value.S, value.V) = (first, second, third);
 }
 
-public sealed class MergeGridItemConverter : ConverterBase<MergeGridItem>
+public sealed class RewardConfigConverter : IntPartsConverter<RewardConfig>
 {
-    protected override void DoConvert(string text, MergeGridItem value)
-    {
-        var p = Split(text);
-        value.Id = StringConverterExt.ConvertToInt(Part(p, 0));
-        value.State = StringConverterExt.ConvertToInt(Part(p, 1));
-    }
+    protected override void Fill(RewardConfig value, int first, int second, int third) => (value.Id, value.Count) = (first, second);
+}
+
+public sealed class MergeGridItemConverter : IntPartsConverter<MergeGridItem>
+{
+    protected override void Fill(MergeGridItem value, int first, int second, int third) => (value.Id, value.State) = (first, second);
 }
 
 public sealed class GuideMergeRequireConverter : ConverterBase<GuideMergeRequire>
