@@ -24,11 +24,13 @@ public sealed class MBBoardItemInfo : Component
 
     public static int _ActFlag(ActType t) => 1 << (int)t;
 
-    /// <summary>Whether unfreezing is allowed yet (a feature unlock); allowed by default.</summary>
-    public static Func<bool> isAllowUnfrozen { get; set; } = () => true;
+    /// <summary>Whether unfreezing is allowed yet (a feature unlock); allowed until the unlock manager exists.</summary>
+    public static Func<bool> isAllowUnfrozen { get; set; } =
+        () => GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.IsAllowUnfrozen() ?? true;
 
-    /// <summary>Fills the item types a special cell of a grid type accepts; none by default.</summary>
-    public static Func<int, List<int>, int>? fillMatchItemList { get; set; }
+    /// <summary>Fills the item types a special cell of a grid type accepts: the main board's special-cell rules.</summary>
+    public static Func<int, List<int>, int>? fillMatchItemList { get; set; } =
+        (gridTid, list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
 
     /// <summary>Tint of a frozen item's preview.</summary>
     public static Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
