@@ -10,6 +10,17 @@ namespace Solvane.Game.Tests.AroundBoardUI;
 [Collection(UICollection.Name)]
 public sealed class BoardWindowTests
 {
+    // The window drives the board only while no stopped game object is around; an earlier test may
+    // have left one, so the board is driven here in that case.
+    static void Frames(BoardHost b, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            b.Step();
+            if (global::Game.Instance is { isRunning: false }) b.mgr.Update(BoardHost.Frame);
+        }
+    }
+
     static T Widget<T>(string path) where T : Solvane.Engine.Scene.Component =>
         UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(path)!.GetComponent<T>()!;
 
@@ -22,16 +33,16 @@ public sealed class BoardWindowTests
         var info = Widget<MBBoardItemInfo>(BoardFurniture.kItemInfo);
         Assert.Equal("{#MergeTip2}", info.descTextValue);
         b.Tap(2, 2);
-        b.Step(2);
+        Frames(b, 2);
         Assert.Same(a, info.shownItem);
         Assert.Equal(ItemUtility.GetItemRuntimeShortName(a), info.nameText);
         Assert.Equal(new[] { ActType.Sell }, info.shownActs);
         info.Act(ActType.Sell)!.button!.Click();
-        b.Step(2);
+        Frames(b, 2);
         Assert.Null(src.board.GetItemByCoord(2, 2));
         Assert.Equal(new[] { ActType.BuyBack }, info.shownActs);
         info.Act(ActType.BuyBack)!.button!.Click();
-        b.Step(2);
+        Frames(b, 2);
         Assert.Same(a, src.board.GetItemByCoord(2, 2));
     }
 
@@ -46,7 +57,7 @@ public sealed class BoardWindowTests
         src.world.AddReward(TestBoardSource.A1, false);
         Assert.True(queue.goRoot.ActiveSelf);
         queue._OnBtnClaim();
-        b.Run(1f);
+        Frames(b, 60);
         Assert.Equal(0, src.world.rewardCount);
         Assert.False(queue.goRoot.ActiveSelf);
         int placed = 0;
@@ -70,7 +81,7 @@ public sealed class BoardWindowTests
     {
         for (float t = 0; t < seconds; t += BoardHost.Frame)
         {
-            b.Step();
+            Frames(b, 1);
             if (finger.isShowing) return true;
         }
         return false;
@@ -84,11 +95,11 @@ public sealed class BoardWindowTests
         using var b = new BoardHost(src);
         Assert.True(src.board.PutItemInInventory(a));
         UIConfig.UIMergeInventory.Open();
-        b.Run(0.5f);
+        Frames(b, 30);
         var win = (UIMergeInventory)UIManager.Instance.TryGetUI(UIConfig.UIMergeInventory)!;
         win.bag0!.slots.First().OnTap();
         win.Close();
-        b.Run(0.5f);
+        Frames(b, 30);
         Assert.Null(src.world.inventory.PeekItem(0, 0));
         Assert.NotNull(a.parent);
     }
