@@ -31,7 +31,7 @@ public sealed class BoardWindowTests
         var a = src.Put(TestBoardSource.A2, 2, 2);
         using var b = new BoardHost(src);
         var info = Widget<MBBoardItemInfo>(BoardFurniture.kItemInfo);
-        Assert.Equal("{#MergeTip2}", info.descTextValue);
+        Assert.Equal(EL.I18N.Text("#MergeTip2"), info.descTextValue);
         b.Tap(2, 2);
         Frames(b, 2);
         Assert.Same(a, info.shownItem);

@@ -75,8 +75,8 @@ public sealed class InventoryTests : IDisposable
         Assert.True(slots[0].hasIcon);
         Assert.All(slots.Take(4), s => Assert.False(s.isMore));
         Assert.True(slots[4].isMore);
-        Assert.Equal("{#InventoryTip1}", win.goTip!.Value);
-        Assert.Equal("{#InventoryTip2}", win.goBuyTip!.Value);
+        Assert.Equal(EL.I18N.Text("#InventoryTip1"), win.goTip!.Value);
+        Assert.Equal(EL.I18N.Text("#InventoryTip2"), win.goBuyTip!.Value);
         Assert.True(win.btnCoinBuy!.Node.ActiveSelf && win.btnGemBuy!.Node.ActiveSelf);
 
         win.btnCoinBuy.Click();
@@ -92,7 +92,7 @@ public sealed class InventoryTests : IDisposable
         Assert.Equal(6, bag.slots.Count());
         Assert.All(bag.slots, s => Assert.False(s.isMore));
         Assert.False(win.btnCoinBuy.Node.ActiveSelf || win.btnGemBuy.Node.ActiveSelf);
-        Assert.Equal("{#InventoryTip4}", win.goBuyTip.Value);
+        Assert.Equal(EL.I18N.Text("#InventoryTip4"), win.goBuyTip.Value);
         Assert.Equal(20, records[1].paid);
     }
 
@@ -122,7 +122,7 @@ public sealed class InventoryTests : IDisposable
         Assert.Same(a, f.board.GetItemByCoord(3, 4)); // the free cell nearest the centre of 7 x 9
         Assert.Equal(BoardFixture.A3, Assert.Single(f.view.spawnRequests).tid);
         Assert.False(win.bag0.slots.First().hasIcon); // the window redrew its slots
-        Assert.Equal("{#InventoryTip3}", win.goTip!.Value);
+        Assert.Equal(EL.I18N.Text("#InventoryTip3"), win.goTip!.Value);
         win.Close();
         host.Settle();
         Assert.Equal(1, f.view.inventoryCloses);

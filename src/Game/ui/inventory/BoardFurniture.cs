@@ -16,25 +16,26 @@ public static class BoardFurniture
 {
     public const string kItemInfo = "Content/CompItemInfo";
     public const string kReward = "Content/Bottom/CompReward";
-    public const string kInventory = "Content/CompInventory";
+    public const string kInventory = "Content/Bottom/CompInventory";
     public const string kFinger = "Content/CompFinger";
     public const string kDialog = "Content/CompDialog";
 
     /// <summary>Adds the widgets to a board window template that has a "Content" node (and a "Content/Bottom" bar).</summary>
     public static void AddTo(Node window, bool withInventory = true)
     {
+        AroundBoardWindows.EnsureTexts();
         var content = window.Find("Content") ?? throw new InvalidOperationException($"'{window.Name}' has no Content");
         var bottom = content.Find("Bottom") ?? Ui("Bottom").Band(90, 0, y: 60).Build().Also(n => n.SetParent(content, false));
         MBBoardItemInfo.Layout().Build().SetParent(content, false);
         MBBoardReward.Layout().Build().Also(n =>
         {
             n.RectTransform!.AnchorMin = n.RectTransform.AnchorMax = new Vector2(1, 0.5f);
-            n.RectTransform.AnchoredPosition = new Vector2(-100 * kUnit, 0);
+            n.RectTransform.AnchoredPosition = new Vector2(-62 * kUnit, 20 * kUnit);
             n.SetParent(bottom, false);
         });
         if (withInventory)
-            Ui("CompInventory").Box(110, 110, 0, 0, 70, 180).Button(UIPalette.Neutral, "#InventoryTitle", 20).With<MBBoardInventoryEntry>().Children(
-                Ui("Effect").Fill(-6).Panel(new Solvane.Engine.Color(1f, 0.9f, 0.3f, 0.6f), catchInput: false).Hidden()).Build().SetParent(content, false);
+            Ui("CompInventory").Box(100, 80, 0, 0.5f, 62, 20).Button(UIPalette.Neutral, "#InventoryTitle", 20).With<MBBoardInventoryEntry>().Children(
+                Ui("Effect").Fill(-6).Panel(new Solvane.Engine.Color(1f, 0.9f, 0.3f, 0.6f), catchInput: false).Hidden()).Build().SetParent(bottom, false);
         MBBoardDialog.Layout().Build().SetParent(content, false);
         MBBoardFinger.Layout().Build().SetParent(content, false);
         window.AddComponent<MBBoardFurniture>();
