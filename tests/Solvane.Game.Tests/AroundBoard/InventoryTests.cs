@@ -128,6 +128,42 @@ public sealed class InventoryTests : IDisposable
         Assert.Equal(1, f.view.inventoryCloses);
     }
 
+    sealed class BpMeta : IInventoryBagMetaInfo
+    {
+        public long TimestampEnd { get; set; }
+        public bool PlusActive { get; set; }
+    }
+
+    [Fact]
+    public void Battle_pass_bag_shows_five_slots_locked_without_the_plus_pass_and_usable_with_it()
+    {
+        long now = f.env.now / 1000;
+        var meta = new BpMeta { TimestampEnd = now + 3600 };
+        f.world.inventory.AddBag(1);
+        f.world.inventory.SetBagMetaInfo(1, meta);
+        var win = Open();
+        var bp = win.bagBP!;
+        Assert.Equal(5, bp.slots.Count());
+        Assert.All(bp.slots, s => Assert.True(s.isLocked));
+        win.Close();
+        host.Settle();
+
+        meta.PlusActive = true;
+        f.world.inventory.SetCapacity(5, 1);
+        var a = f.Spawn(BoardFixture.A2, 0, 0);
+        Assert.True(f.board.PutItemInInventory(a, 1));
+        win = Open();
+        Assert.All(win.bagBP!.slots, s => Assert.False(s.isLocked));
+        Assert.True(win.bagBP.slots.First().hasIcon);
+
+        // The event takes the slots away: the item goes to the reward list and the hint replaces the bag.
+        f.world.inventory.SetCapacity(0, 1);
+        host.Run(2f);
+        Assert.Equal(BoardFixture.A2, f.world.nextReward);
+        Assert.True(win.bagBP.Node.Find("Root/Hint")!.ActiveSelf);
+        Assert.False(win.bagBP.Node.Find("Root/Bag")!.ActiveSelf);
+    }
+
     [Fact]
     public void Taking_out_onto_a_full_board_keeps_the_item_and_shows_the_toast()
     {
