@@ -159,4 +159,16 @@ public sealed class RewardFlightTests : IDisposable
         host.Run(1f);
         Assert.Equal(new[] { (FakeRewardEconomy.WallpaperId, 1, false) }, eco.commits);
     }
+
+    [Fact]
+    public void A_plain_flight_on_a_reused_slice_is_not_fake()
+    {
+        UIFlyManager.Instance.FlyReward(FakeRewardEconomy.Reward(FakeRewardEconomy.GemId, 1, fake: true)).Apply(null);
+        host.Run(1.5f);
+        var slice = UIFlyManager.Instance.FlyCommon(FakeRewardEconomy.GemId, 5);
+        Assert.False(slice.isFake);
+        Assert.Equal(4, slice.splitNum); // gem ladder, not the fake-gem one
+        slice.Apply(null);
+        host.Run(1.5f);
+    }
 }

@@ -106,6 +106,8 @@ public sealed class UIFlyManager : Singleton<UIFlyManager>
     FlyableItemSlice Alloc(FlyStyle style, int id, int count)
     {
         var item = itemPool.Count > 0 ? itemPool.Dequeue() : new FlyableItemSlice();
+        // A reused slice must not keep the fake flag of an earlier reward: a plain flight is never fake.
+        item.isFake = false;
         item.style = style;
         item.id = id;
         item.amount = count;
