@@ -124,6 +124,8 @@ public sealed class Game : global::Game
     protected override void _OnConfigLoaded()
     {
         base._OnConfigLoaded();
+        if (archiveMan != null)
+            archiveMan.catalog = new DesignTableArchiveCatalog(configMan);
         CallConfigLoaded(ManagerOrder.DerivedConfigLoaded);
         MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
     }
@@ -197,7 +199,11 @@ public sealed class Game : global::Game
         UILoading.SetLoadingState("........");
 
         mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
-        res.PreInitTexts();
+        // Texts come from the same table files as the design data; the player's language choice lives on the device.
+        var texts = GameI18NHelper.Create(configMan.fileSource, mServices.store);
+        if (GameHallManager.Instance is { } hall)
+            texts.startRoutine = routine => hall.StartCoroutine(routine);
+        yield return texts.CoPreInitialize();
         UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
 
         updateManager!.StartUpdate(true);

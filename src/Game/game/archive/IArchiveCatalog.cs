@@ -25,3 +25,28 @@ public sealed class PermissiveArchiveCatalog : IArchiveCatalog
 
     public bool IsKnownEvent(int activeId) => activeId != 0;
 }
+
+/// <summary>
+/// The catalog of the loaded design tables, read once when made. Item types are the merge-item
+/// rows of every configuration version (a saved board may be on any of them) and the card packs;
+/// event ids are the rows of the event table and the new-user event table.
+/// </summary>
+public sealed class DesignTableArchiveCatalog : IArchiveCatalog
+{
+    readonly HashSet<int> mItemTypes = new();
+    readonly HashSet<int> mEvents = new();
+
+    public DesignTableArchiveCatalog(ConfigMan tables)
+    {
+        foreach (var row in conf.Data.GetObjMergeItemConfigMap("").Values)
+            mItemTypes.Add(row.Id);
+        foreach (var row in tables.GetCardPackConfigs())
+            mItemTypes.Add(row.Id);
+        mEvents.UnionWith(tables.GetSEBasicConfigs().Keys);
+        mEvents.UnionWith(tables.GetNUActConfigs().Keys);
+    }
+
+    public bool IsKnownItemType(int tid) => mItemTypes.Contains(tid);
+
+    public bool IsKnownEvent(int activeId) => mEvents.Contains(activeId);
+}

@@ -1,0 +1,71 @@
+using EL;
+using GameNet;
+using Solvane.Game.Tests.Economy;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Wiring;
+
+/// <summary>Once the shipped tables have loaded, archive records they do not know are kept aside and saved back.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class ArchiveCatalogTests
+{
+    const int KnownTid = 12000101, UnknownTid = 99000001, UnknownEvent = 4711;
+
+    /// <summary>Holds the main board's world the way the board manager does: read at install, written at save.</summary>
+    sealed class BoardHolder : IUserDataHolder
+    {
+        public GameNet.Merge? world;
+        public void SetData(User data) => world = data.PlayerGameData.SchoolData?.Merge?.Clone();
+        public void FillData(User data)
+        {
+            if (world != null) data.PlayerGameData.SchoolData = new SchoolData { Merge = world.Clone() };
+        }
+    }
+
+    static SolvaneMerge.Game Start(MemoryKeyValueStore store, AppSettings settings, BoardHolder board)
+    {
+        var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = settings, contentDir = AppContext.BaseDirectory }) { ui = new RecordingUI() };
+        game.managerFactories["MainMergeMan"] = () => board;
+        game.PrepareManagers();
+        game.configMan.Reset();
+        ConfigMan.RunToEnd(game.configMan.CoLoadAll());
+        Assert.Equal("", game.configMan.loadErrors.ToString());
+        return game;
+    }
+
+    [Fact]
+    public void Unknown_item_types_and_event_ids_are_kept_aside_logged_and_saved_back()
+    {
+        var settings = new AppSettings { archiveKey = "catalog" };
+        var store = new MemoryKeyValueStore();
+        var device = new LocalArchiveStore(store, ArchiveCodec.ForDevice(settings, null));
+        var saved = new User { Version = Constant.kArchiveVersion };
+        ArchiveUpgrade.EnsureBranches(saved);
+        saved.PlayerGameData.SchoolData = new SchoolData
+        {
+            Merge = new GameNet.Merge
+            {
+                BoardId = 1, LastItemId = 2,
+                Items = { new MergeItem { Id = 1, Tid = KnownTid, X = 0, Y = 0 }, new MergeItem { Id = 2, Tid = UnknownTid, X = 1, Y = 0 } },
+            },
+        };
+        // No event rows ship, so every event record is one this build cannot read.
+        saved.PlayerGameData.ActivityData.Add(new ActivityEvent { ActiveId = UnknownEvent });
+        device.Save(saved);
+
+        var board = new BoardHolder();
+        var game = Start(store, settings, board);
+        using var log = new LogCapture();
+        Assert.Equal(LocalArchiveStore.LoadResult.Loaded, game.archiveMan!.LoadLocalArchive());
+
+        Assert.IsType<DesignTableArchiveCatalog>(game.archiveMan.catalog);
+        Assert.Equal([KnownTid], board.world!.Items.Select(i => i.Tid));
+        Assert.Equal(1, log.Count(DebugLevel.Error, $"no item 2@{UnknownTid}"));
+        Assert.Equal(1, log.Count(DebugLevel.Error, $"invalid event id {UnknownEvent}"));
+
+        Assert.True(game.archiveMan.SendImmediately(false).isSuccess);
+        Assert.Equal(LocalArchiveStore.LoadResult.Loaded, device.TryLoad(out var written));
+        Assert.Equal([(1, KnownTid), (2, UnknownTid)], written!.PlayerGameData.SchoolData.Merge.Items.Select(i => (i.Id, i.Tid)));
+        Assert.Equal([UnknownEvent], written.PlayerGameData.ActivityData.Select(e => e.ActiveId));
+    }
+}
