@@ -90,14 +90,27 @@ public sealed class Game : global::Game
     static ConfigMan MakeConfigMan(ShellServices services)
     {
         var root = services.contentDir ?? "";
-        var files = services.tableFiles ?? new FolderTableFileSource(string.IsNullOrEmpty(root) ? "." : root);
-        bool shipped = services.tableFiles != null || (!string.IsNullOrEmpty(root) && Directory.Exists(Path.Combine(root, Constant.kConfPath)));
-        if (shipped)
-            return new ConfigMan(files);
-        // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each.
+        if (services.tableFiles != null)
+            return new ConfigMan(services.tableFiles);
+        if (!string.IsNullOrEmpty(root) && Directory.Exists(Path.Combine(root, Constant.kConfPath)))
+            return new ConfigMan(new FolderTableFileSource(root));
+        // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each,
+        // and no file is read from wherever the process happens to run (the texts read the same source).
         ShellLog.Warning("Game ----> no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
         var none = DataManifest.Parse("{}");
-        return new ConfigMan(files, () => none);
+        return new ConfigMan(NoTableFiles.Instance, () => none);
+    }
+
+    sealed class NoTableFiles : ITableFileSource
+    {
+        public static readonly NoTableFiles Instance = new();
+
+        public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
+        {
+            var task = new SimpleResultedAsyncTask<byte[]>();
+            task.Fail(EL.Resource.ResManager.kNoFile, (long)GameErrorCode.Unknown);
+            return task;
+        }
     }
 
     public GameSwitchManager switches { get; }

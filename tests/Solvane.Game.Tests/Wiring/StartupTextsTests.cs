@@ -6,15 +6,10 @@ namespace SolvaneMerge.Tests.Wiring;
 
 /// <summary>The merge game's start-up loads the shipped texts in the player's language.</summary>
 [Collection(StaticShellState.Name)]
-public sealed class StartupTextsTests : IDisposable
+public sealed class StartupTextsTests
 {
+    // Each start makes its own text lookup on its own store (the harness forgets it again).
     public StartupTextsTests() => GameI18NHelper.Forget();
-
-    public void Dispose()
-    {
-        GameI18NHelper.Forget();
-        _ = new I18N();
-    }
 
     /// <summary>A started hall on the content the build ships, with the device locale set through the environment.</summary>
     static ShellHarness StartShipped(MemoryKeyValueStore store, string? lang, Func<ITableFileSource, ITableFileSource>? files = null)
