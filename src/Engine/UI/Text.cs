@@ -11,7 +11,7 @@ namespace Solvane.Engine.UI;
 public sealed class Text : Graphic
 {
     private string _value = string.Empty;
-    private readonly List<(string Line, float Width)> _lines = new();
+    private List<(string Line, float Width)> _lines = new();
     private string? _laidText;
     private float _laidSize, _laidWidth;
     private bool _laidWrap;
@@ -19,6 +19,13 @@ public sealed class Text : Graphic
     private IFontMetrics? _laidMetrics;
 
     public Text() => RaycastTarget = false;
+
+    /// <summary>A copy lays out its own lines: a shared cache would show one copy's text in all of them.</summary>
+    protected override void OnCopied(Scene.CopyContext context)
+    {
+        _lines = new();
+        _laidText = null;
+    }
 
     public string Value
     {

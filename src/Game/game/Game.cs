@@ -186,6 +186,7 @@ public abstract partial class Game : FinateStateMachine
         managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(() => GetTimestampLocal()));
         managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
         EconomyManagers.Register(this);
+        MergeManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

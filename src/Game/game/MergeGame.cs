@@ -26,7 +26,9 @@ public sealed class ShellServices
     public IFindGameStandIn findGame { get; init; } = new NoFindGame();
     public IUpdaterStandIn updater { get; init; } = new NoAppUpdater();
     /// <summary>The first scene state after start-up; the map scene once it exists.</summary>
-    public Func<GameState> firstState { get; init; } = () => new EmptyMapState();
+    public Func<GameState> firstState { get; init; } = () => defaultFirstState();
+    /// <summary>The first state of services made without one; the app may point it at another scene.</summary>
+    public static Func<GameState> defaultFirstState = () => new EmptyMapState();
 }
 
 /// <summary>

@@ -1,7 +1,7 @@
 using Config;
 using SolvaneMerge;
 
-namespace Solvane.Game.Tests.AroundBoard;
+namespace Solvane.Game.Tests.AroundBoardUI;
 
 /// <summary>A small economy: two currencies, a merge item, a buff; records commits and balances.</summary>
 public sealed class FakeRewardEconomy : IUIRewardEconomy
@@ -36,5 +36,28 @@ public sealed class FakeRewardEconomy : IUIRewardEconomy
         var r = RewardCommitData.FromBasicValue(id, count, GameAction.None, RewardFlags.None);
         r.isFake = fake;
         return r;
+    }
+}
+
+/// <summary>Installs a fresh fake economy for the life of a test and puts the previous one back.</summary>
+public sealed class EconomyScope : IDisposable
+{
+    readonly IUIRewardEconomy mOld = UIRewardUtility.economy;
+    public readonly FakeRewardEconomy eco = new();
+
+    public EconomyScope() => UIRewardUtility.economy = eco;
+
+    public void Dispose() => UIRewardUtility.economy = mOld;
+}
+
+public static class AroundBoardTestSupport
+{
+    /// <summary>Builds a widget layout into the live tree on a layer and answers its component.</summary>
+    public static T Place<T>(this Solvane.Game.Tests.UI.UIHost host, UILayout layout, UILayer layer = UILayer.BelowStatus)
+        where T : Solvane.Engine.Scene.Component
+    {
+        Solvane.Engine.Scene.Node node = layout.Build();
+        node.SetParent(host.Manager.LayerRoot(layer), false);
+        return node.GetComponent<T>()!;
     }
 }

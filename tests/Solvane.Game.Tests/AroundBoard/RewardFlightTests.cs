@@ -5,24 +5,23 @@ using Solvane.Game.Tests.UI;
 using SolvaneMerge;
 using static SolvaneMerge.UIRewardUtility;
 
-namespace Solvane.Game.Tests.AroundBoard;
+namespace Solvane.Game.Tests.AroundBoardUI;
 
 [Collection(UICollection.Name)]
 public sealed class RewardFlightTests : IDisposable
 {
     readonly UIHost host = new();
-    readonly FakeRewardEconomy eco = new();
-    readonly IUIRewardEconomy oldEco = economy;
+    readonly EconomyScope scope = new();
+    FakeRewardEconomy eco => scope.eco;
 
     public RewardFlightTests()
     {
-        economy = eco;
         UIFlyManager.Instance.Init();
     }
 
     public void Dispose()
     {
-        economy = oldEco;
+        scope.Dispose();
         host.Dispose();
     }
 

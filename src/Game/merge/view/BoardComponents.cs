@@ -82,8 +82,14 @@ public sealed class MBBoardBg : Component, IMergeBoard
     public UITilling? tilling;
     public Node? areaRoot, effectRoot;
     public int width, height;
-    readonly BoardEffectHolder holder = new();
-    readonly List<Node> mCells = new();
+    BoardEffectHolder holder = new();
+    List<Node> mCells = new();
+
+    protected override void OnCopied(CopyContext context)
+    {
+        holder = new();
+        mCells = new();
+    }
 
     public void Init() { }
 
@@ -249,7 +255,8 @@ public sealed class MBBoardDrag : Component, IMergeBoard, IBeginDragHandler, IDr
 /// </summary>
 public sealed class MBBoardLock : Component, IMergeBoard
 {
-    readonly List<Node> mLocks = new();
+    List<Node> mLocks = new();
+    protected override void OnCopied(CopyContext context) => mLocks = new();
     public int lockCount => mLocks.Count;
 
     public void Init() { }
@@ -279,7 +286,21 @@ public sealed class MBBoardLock : Component, IMergeBoard
         rt.Pivot = new Vector2(0, 1);
         rt.SizeDelta = new Vector2(c * r.width, c * r.height);
         rt.AnchoredPosition = new Vector2(c * (xMin - 1), -c * (yMin - 1));
-        var label = n.AddComponent<Text>();
+        for (int y = 0; y < Math.Abs(r.height); y++)
+            for (int x = 0; x < Math.Abs(r.width); x++)
+            {
+                var tile = Node.CreateUI($"Cell{x}_{y}", n);
+                var trt = tile.RectTransform!;
+                trt.AnchorMin = trt.AnchorMax = new Vector2(0, 1);
+                trt.SizeDelta = new Vector2(c, c);
+                trt.AnchoredPosition = new Vector2(c * x + c * 0.5f, -c * y - c * 0.5f);
+                var img = tile.AddComponent<Image>();
+                img.Sprite = ItemIcons.CloudCover;
+                img.RaycastTarget = false;
+            }
+        var labelNode = Node.CreateUI("Level", n);
+        labelNode.RectTransform!.Stretch();
+        var label = labelNode.AddComponent<Text>();
         label.Value = string.Format("Lv {0}", cloud.unlockCondIntValue);
         label.FontSize = c * 0.3f;
         label.Color = new Color(0.35f, 0.38f, 0.45f, 1f);
@@ -326,10 +347,16 @@ public sealed class MBBoardEffect : Component, IMergeBoard
 {
     public Node? effectRoot, highlightEff, inventoryInd;
     public int width, height;
-    readonly BoardEffectHolder holder = new();
+    BoardEffectHolder holder = new();
     Coroutine? mTimeSkip;
     /// <summary>Cells visited by the last time-skip animation, in order (for the look and for checks).</summary>
-    public readonly List<(Coord cell, double time)> timeSkipVisits = new();
+    public List<(Coord cell, double time)> timeSkipVisits = new();
+
+    protected override void OnCopied(CopyContext context)
+    {
+        holder = new();
+        timeSkipVisits = new();
+    }
 
     public void Init() { }
     public void Setup(int w, int h)
@@ -413,7 +440,8 @@ public sealed class MBBoardEffect : Component, IMergeBoard
 public sealed class UITilling : Component, IRequiresRectTransform
 {
     public Vector2 tilling { get; private set; } = Vector2.One;
-    readonly List<Node> mTiles = new();
+    List<Node> mTiles = new();
+    protected override void OnCopied(CopyContext context) => mTiles = new();
     Color? mColor;
     public float x => tilling.X;
     public float y => tilling.Y;

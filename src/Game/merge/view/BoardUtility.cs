@@ -176,6 +176,7 @@ public static class BoardUtility
         var c = go.GetComponent<MBAutoRelease>() ?? go.AddComponent<MBAutoRelease>();
         c.lifeTime = lifeTime;
         c.poolKey = type;
+        c.Enabled = true;
     }
 
     /// <summary>Releases now every child of <paramref name="root"/> that waits for its auto release, last first.</summary>
@@ -258,11 +259,11 @@ public sealed class MBAutoRelease : Component
         if (lifeTime < 0) ReleaseNow();
     }
 
+    /// <summary>Back to the pool now; the component stays on the object, idle until the object is placed again.</summary>
     public void ReleaseNow()
     {
-        var node = Node;
-        string key = poolKey;
-        Destroy();
-        GameObjectPoolManager.Instance.ReleaseObject(key, node);
+        if (!Enabled) return;
+        Enabled = false;
+        GameObjectPoolManager.Instance.ReleaseObject(poolKey, Node);
     }
 }

@@ -14,7 +14,7 @@ public static class ItemIcons
 {
     const int Size = 96;
     static readonly Dictionary<int, Sprite> sIcons = new();
-    static Sprite? sFrozen, sLocked, sCloud, sCell, sCellAlt, sPattern, sFrame, sHighlight;
+    static Sprite? sFrozen, sLocked, sCloud, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
 
     enum Shape { Circle, Square, Diamond, Triangle, Hexagon, Star, Gear, Box, Sack }
 
@@ -76,6 +76,7 @@ public static class ItemIcons
         float d = RoundRect(x, y, 0.47f, 0.14f);
         return d < 0 && d > -0.05f ? new Color(1f, 0.85f, 0.2f, 1f) : Color.Clear;
     });
+    public static Sprite Badge => sBadge ??= Make("badge", (x, y) => Len(x, y) < 0.46f ? Color.White : Color.Clear);
     public static Sprite Highlight => sHighlight ??= Make("highlight", (x, y) =>
     {
         float d = RoundRect(x, y, 0.47f, 0.14f);

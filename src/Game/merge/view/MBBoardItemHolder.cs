@@ -23,14 +23,14 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 {
     public Node? itemViewTemplate, itemHolderTemplate;
     public int width, height;
-    readonly List<Node> mCellList = new();
+    List<Node> mCellList = new();
     Node? mRoot;
     Vector2 mItemInDragBeginPos;
     double mLastUseTime;
     public float mUseItemMinIntervalTime = 0.05f;
-    readonly Dictionary<int, MBItemView> mItemViewDict = new();
-    readonly List<Item> mDelaySpawnQueue = new();
-    readonly List<MBItemView> mScratch = new();
+    Dictionary<int, MBItemView> mItemViewDict = new();
+    List<Item> mDelaySpawnQueue = new();
+    List<MBItemView> mScratch = new();
     bool mIsClearing;
     Board? mBoard;
     MergeWorld? mWorld;
@@ -40,6 +40,14 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
     public int createdCount { get; private set; }
     public int viewCount => mItemViewDict.Count;
     public IReadOnlyDictionary<int, MBItemView> views => mItemViewDict;
+
+    protected override void OnCopied(CopyContext context)
+    {
+        mCellList = new();
+        mItemViewDict = new();
+        mDelaySpawnQueue = new();
+        mScratch = new();
+    }
 
     static GameObjectPoolManager pools => GameObjectPoolManager.Instance;
 
@@ -222,12 +230,15 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
             }
     }
 
-    /// <summary>The holder of a cell; a cell off the board is a caller's error and is refused loudly.</summary>
+    /// <summary>The holder of a cell. A cell off the board is a caller's error: it is logged, and the view parks in the first holder.</summary>
     Node _Grid(int x, int y)
     {
         int i = x + y * width;
         if (x < 0 || y < 0 || x >= width || i >= mCellList.Count)
-            throw new ArgumentOutOfRangeException(nameof(x), $"cell ({x},{y}) is not on the {width}x{height} board");
+        {
+            DebugEx.FormatError("MBBoardItemHolder._Grid ----> cell ({0},{1}) is not on the {2}x{3} board", x, y, width, height);
+            return mCellList[0];
+        }
         return mCellList[i];
     }
 

@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class MBItemView : Component, IRequiresRectTransform
 {
-    readonly Dictionary<ItemLifecycle, MergeItemBaseState> mStates = new();
+    Dictionary<ItemLifecycle, MergeItemBaseState> mStates = new();
     MergeItemBaseState? mState;
     Image? mIcon, mCover, mSelect, mCloud;
     Text? mLevel;
@@ -37,6 +37,16 @@ public sealed class MBItemView : Component, IRequiresRectTransform
     public int onBoardEffects { get; private set; }
     public RectTransform rect => Node.RectTransform!;
 
+    /// <summary>A copy (a pooled view) owns its states and finds its own parts.</summary>
+    protected override void OnCopied(CopyContext context)
+    {
+        mStates = new();
+        mState = null;
+        mIcon = mCover = mSelect = mCloud = null;
+        mLevel = null;
+        mHintTween = mTapTween = null;
+    }
+
     /// <summary>Builds the view's parts under a fresh template node sized one cell.</summary>
     public static Node BuildTemplate(float cell)
     {
@@ -46,10 +56,13 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         rt.SizeDelta = new Vector2(cell, cell);
         Part(n, "Select", cell, new Color(1f, 0.95f, 0.55f, 0.55f)).Node.SetActive(false);
         Part(n, "Icon", cell * 0.9f, Color.White);
-        var lvl = Node.CreateUI("Level", n);
-        lvl.RectTransform!.Place(new Vector2(1, 0), new Vector2(cell * 0.4f, cell * 0.3f), new Vector2(-cell * 0.2f, cell * 0.15f));
+        var badge = Part(n, "Badge", cell * 0.3f, new Color(0.15f, 0.12f, 0.2f, 0.75f));
+        badge.Sprite = ItemIcons.Badge;
+        badge.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(cell * 0.3f, cell * 0.3f), new Vector2(-cell * 0.17f, cell * 0.17f));
+        var lvl = Node.CreateUI("Level", badge.Node);
+        lvl.RectTransform!.Stretch();
         var t = lvl.AddComponent<Text>();
-        t.FontSize = cell * 0.24f;
+        t.FontSize = cell * 0.2f;
         t.Color = Color.White;
         t.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
         Part(n, "Cover", cell, Color.White).Node.SetActive(false);
@@ -75,7 +88,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         mCover = Node.Find("Cover")!.GetComponent<Image>();
         mCloud = Node.Find("Cloud")!.GetComponent<Image>();
         mSelect = Node.Find("Select")!.GetComponent<Image>();
-        mLevel = Node.Find("Level")!.GetComponent<Text>();
+        mLevel = Node.Find("Badge/Level")!.GetComponent<Text>();
     }
 
     // ---- binding ----
@@ -126,7 +139,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         if (data.isFrozen || data.isLocked) mCover.Sprite = data.isLocked ? ItemIcons.LockedCover : ItemIcons.FrozenCover;
         mCloud!.Node.SetActive(data.isUnderCloud);
         if (data.isUnderCloud) mCloud.Sprite = ItemIcons.CloudCover;
-        mLevel.Node.SetActive(!data.isUnderCloud && !data.isLocked);
+        mLevel.Node.Parent!.SetActive(lvl > 0 && !data.isUnderCloud && !data.isLocked);
     }
 
     // ---- lifecycle ----

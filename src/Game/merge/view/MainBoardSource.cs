@@ -72,6 +72,8 @@ public sealed class StandInMainBoard : IMainBoardSource
         env.AddItem(Bag);
         env.coms[Bag] = new ItemComConfig { featureConfig = new ComMergeFeatureConfig { Id = Bag, Feature = FeatureEntry.FeatureBag } };
         env.Install();
+        // No reward system yet: the energy of claimed bonuses goes straight to the counter.
+        BoardViewWrapper.commitReward = r => { if (r.objId == EnergyObjId) env.energy += r.count; };
 
         world = new MergeWorld();
         world.SetWorldParam(new MergeWorldParam { dataTrackName = "main" });

@@ -39,6 +39,8 @@ public sealed partial class BoardViewManager
     public MatchChecker checker => mChecker;
     public bool IsReady => world != null;
     public bool isPaused => mPauseBoard;
+    /// <summary>Milliseconds the board clock has handed to the attached worlds since start.</summary>
+    public long clockMilli { get; private set; }
     public int selectedItemId => mSelectedItemId;
     public Item? itemInDrag => mItemInDrag;
     public Func<Item, bool>? usable_check_filter { get; private set; }
@@ -115,11 +117,21 @@ public sealed partial class BoardViewManager
         BoardUtility.SetCanvasToScreenCoe(f);
         float c = v.cellSize;
         BoardUtility.SetCellSize(c);
-        v.boardRoot.RectTransform!.SizeDelta = new Vector2(c * width, c * height);
+        // The board and every layer over it take the size of the shown board.
+        var size = new Vector2(c * width, c * height);
+        v.Node.RectTransform!.SizeDelta = size;
+        for (int i = 0; i < v.Node.ChildCount; i++) SizeLayer(v.Node.GetChild(i), size);
+        for (int i = 0; i < v.boardRoot.ChildCount; i++) SizeLayer(v.boardRoot.GetChild(i), size);
         var o = v.moveRoot.Position;
         BoardUtility.SetOriginPos(new Vector2(o.X, o.Y));
         mMeasuredScale = f;
         mMeasuredOrigin = new Vector2(o.X, o.Y);
+    }
+
+    static void SizeLayer(Node n, Vector2 size)
+    {
+        var rt = n.RectTransform;
+        if (rt != null && rt.AnchorMin == rt.AnchorMax) rt.SizeDelta = size;
     }
 
     /// <summary>After a window resize the board sits elsewhere on screen: measure again and tell the touch surface.</summary>
@@ -191,6 +203,7 @@ public sealed partial class BoardViewManager
         {
             int whole = (int)Math.Min(mClockRemainderMs, MergeWorld.MaxUpdateMilli);
             mClockRemainderMs -= whole;
+            clockMilli += whole;
             world!.Update(whole);
         }
     }

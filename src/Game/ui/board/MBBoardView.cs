@@ -64,6 +64,7 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
     public MBBoardIndicator indCtrl = null!;
     public MBBoardLock lockCtrl = null!;
     public BoardRes boardRes = new();
+    protected override void OnCopied(CopyContext context) => boardRes = new();
 
     public MBBoardBg boardBg => bgCtrl;
     public MBBoardSelector boardSelector => selectorCtrl;

@@ -55,9 +55,8 @@ public sealed class UIMainMerge : UIBase
     {
         var w = Ui("UIMainMerge").Fill().With<UIMainMerge>().Children(
             Ui("Bg").Fill().Panel(new Color(0.47f, 0.66f, 0.5f), catchInput: false),
-            Ui("Content").Fill().Children(
-                Ui("Bottom").Band(90, 0, y: 60).Children(
-                    Ui("BtnShop").Box(180, 70, 0.85f, 0.5f).Button(UIPalette.Neutral, "#MergeShopBtn", 26)))).Build();
+            // The bottom bar's return, shop and order buttons come with the map, the shop and the orders.
+            Ui("Content").Fill().Children(Ui("Bottom").Band(90, 0, y: 60))).Build();
         var board = MBBoardView.BuildTemplate(140f, StandInMainBoard.Cols, StandInMainBoard.Rows);
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;
@@ -129,7 +128,6 @@ public static class StandInWindows
         ["#TopBarLevel"] = "Level {0}",
         ["#EnergyShopTitle"] = "Energy",
         ["#MergeTipNoEnergy"] = "You are out of energy. It refills over time.",
-        ["#MergeShopBtn"] = "Shop",
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",
     };

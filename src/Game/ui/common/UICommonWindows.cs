@@ -16,6 +16,7 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UIToast, UIToast.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIModalTaskPool, UIModalTaskPool.BuildTemplate);
         UITemplateRegistry.Register(UIRetryMessageBox.Resource, UIRetryMessageBox.BuildTemplate);
+        AroundBoardWindows.RegisterTemplates();
     }
 
     /// <summary>

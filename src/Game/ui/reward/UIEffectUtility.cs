@@ -118,7 +118,12 @@ public sealed class UIEffectFlyIcon : UIClearableItem
         Node.SetActive(true);
     }
 
-    public void ReleaseSelf() => Clear();
+    /// <summary>Stops the flight and gives the icon back: an icon whose target went away is not left behind.</summary>
+    public void ReleaseSelf()
+    {
+        Clear();
+        if (UIEffectUtility.HasInstance) UIEffectUtility.Instance.ReleaseIcon(Node);
+    }
 
     protected override void Update()
     {

@@ -1,0 +1,51 @@
+using BenchmarkDotNet.Attributes;
+using Solvane.Engine;
+using SolvaneMerge;
+
+namespace Solvane.Bench;
+
+/// <summary>
+/// One frame of the main board with every cell taken: the world's update, the board controller and the item
+/// views, and the draw recording of the whole screen (top bar, board window, 63 item views).
+/// </summary>
+[MemoryDiagnoser]
+public class BoardFrameBenchmarks
+{
+    EngineLoop _engine = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new EngineLoop();
+        _engine.SetScreenSize(540, 960);
+        UIManager.SetTargetSafeArea(new Rect(0, 0, 540, 960));
+        UIManager.Create(_engine);
+        var board = new StandInMainBoard();
+        board.env.record = false;
+        var b = board.world.activeBoard;
+        int i = 0;
+        for (int r = 0; r < b.rows; r++)
+            for (int c = 0; c < b.cols; c++)
+                if (b.GetItemByCoord(c, r) == null)
+                    b.SpawnItem(StandInMainBoard.Flowers[i++ % StandInMainBoard.Flowers.Length], c, r, false, false);
+        MainBoardSource.current = board;
+        StandInWindows.Register();
+        UIConfig.UITopBar.Open();
+        UIConfig.UIMainMerge.Open();
+        // Past the open, the first hint search and the hint's start: the steady state.
+        for (int f = 0; f < 240; f++) _engine.Step(1f / 60f);
+        int views = BoardViewManager.Instance.boardHolder?.viewCount ?? 0;
+        if (views != b.cellCount || _engine.DrawList.Count < views)
+            throw new InvalidOperationException($"the board is not on screen: {views} views, {_engine.DrawList.Count} draw commands");
+    }
+
+    [Benchmark]
+    public void FullBoardFrame() => _engine.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        UIManager.Shutdown();
+        EL.FrameworkRuntime.Unbind(_engine);
+    }
+}

@@ -1,0 +1,47 @@
+using BenchmarkDotNet.Attributes;
+using Config;
+using SolvaneMerge;
+
+namespace Solvane.Bench;
+
+/// <summary>
+/// One hour of main-board frames at 60 frames a second: energy refill from empty and the main
+/// world's clock with its fractions carried, as the game runs them every frame. The design data is
+/// the empty table store with a global-settings row built here.
+/// </summary>
+[MemoryDiagnoser]
+public class MainBoardBenchmarks
+{
+    const int Frames = 60 * 3600;
+
+    MergeManagers _m = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var tables = new ConfigMan(new FolderTableFileSource("."));
+        var global = new GlobalConfig { MergeEnergyAutoSec = 120, MergeEnergyAutoMax = 100, InventoryInitCap = 5 };
+        var objects = new ObjectMan(tables);
+        var coins = new CoinMan(objects);
+        _m = new MergeManagers(new MergeServices
+        {
+            tables = tables, objects = objects, coins = coins, rewards = new RewardMan(objects, coins), globalConfig = () => global,
+        });
+        _m.mergeEnergyMan.OnConfigLoaded();
+        _m.mainMergeMan.world.activeBoard.Reset(1, 7, 9);
+    }
+
+    [Benchmark]
+    public int HourOfFrames()
+    {
+        var energy = _m.mergeEnergyMan;
+        energy.UseEnergy(energy.energy, GameAction.Cheat);
+        var clock = new MilliClock();
+        for (int i = 0; i < Frames; i++)
+        {
+            energy.Update(clock.Advance(1f / 60f));
+            _m.mainMergeMan.UpdateWorld(1f / 60f);
+        }
+        return energy.energy;
+    }
+}

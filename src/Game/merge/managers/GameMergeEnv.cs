@@ -1,0 +1,79 @@
+using Config;
+using SolvaneMerge;
+
+namespace Merge;
+
+/// <summary>
+/// The game's side of the board model's port: design rows from the item managers and the object
+/// registry, energy from the main energy (or the event board's while that board spends its own),
+/// coins and rewards from the economy, the level from the level manager, and the model's
+/// notifications to the target relay, the pinata and the tasks.
+/// </summary>
+public sealed class GameMergeEnv : IMergeEnvironment
+{
+    readonly MergeManagers m;
+
+    public GameMergeEnv(MergeManagers managers) => m = managers;
+
+    MergeServices s => m.services;
+
+    public ObjBasicConfig? GetItemConfig(int tid) => s.objects.GetBasicConfig(tid);
+    public ObjMergeItemConfig? GetItemMergeConfig(int tid) => s.objects.GetMergeItemConfig(tid);
+    public ItemComConfig GetItemComConfig(int tid) => m.mergeItemMan.GetItemComConfig(tid);
+    public MergeItemCategoryConfig? GetCategoryByItem(int tid) => m.mergeItemMan.GetCategoryByItem(tid);
+    public MergeRuleConfig? GetMergeRuleByItem(int tid) => m.mergeItemMan.GetMergeRuleByItem(tid);
+    public MergeFixedOutputConfig? GetFixedOutputConfig(int categoryId) => m.mergeItemMan.GetFixedOutputConfig(categoryId);
+    public GlobalConfig GetGlobalConfig() => s.global;
+    public bool IsCardPack(int tid) => s.objects.IsType(tid, ObjConfigType.CardPack);
+    public GameNet.MergeGlobal GetGlobalData() => m.mergeBoardMan.globalData;
+
+    public bool CanUseEnergy(int amount) =>
+        s.events.usesEventBoardEnergy ? s.events.CanUseEventBoardEnergy(amount) : m.mergeEnergyMan.CanUseEnergy(amount);
+
+    public void UseEnergy(int amount, GameAction reason)
+    {
+        if (s.events.usesEventBoardEnergy) s.events.UseEventBoardEnergy(amount, reason);
+        else m.mergeEnergyMan.UseEnergy(amount, reason);
+    }
+
+    public bool CanUseCurrency(MergeCurrency currency, int amount) => s.coins.CanUseCoin((CoinType)currency, amount);
+    public void UseCurrency(MergeCurrency currency, int amount, GameAction reason) => s.coins.UseCoin((CoinType)currency, amount, reason);
+
+    /// <summary>Begins the reward in the economy; the model gets the economy's own commit, so whoever shows it commits that entry.</summary>
+    public IRewardCommit BeginReward(int objId, int count, GameAction reason) => s.rewards.BeginReward(objId, count, reason, RewardFlags.None);
+
+    /// <summary>Commits a reward the model handed out once its fly effect has landed; records not begun by the economy are ignored.</summary>
+    public void CommitReward(IRewardCommit reward)
+    {
+        if (reward is SolvaneMerge.RewardCommitData data) s.rewards.CommitReward(data);
+    }
+
+    public int GetMergeLevel() => m.mergeLevelMan.level;
+    public bool IsBubbleGuidePassed() => s.progress.IsBubbleGuidePassed();
+    public long GetTimestampMilli() => s.clock.nowMilli;
+
+    public void FillGlobalMergeBonusHandlers(List<IMergeBonusHandler> handlers) => m.mergeBoardMan.FillGlobalMergeBonusHandler(handlers);
+    public void FillGlobalSpawnBonusHandlers(List<ISpawnBonusHandler> handlers) => m.mergeBoardMan.FillGlobalSpawnBonusHandler(handlers);
+    public void FillGlobalDisposeBonusHandlers(List<IDisposeBonusHandler> handlers) => m.mergeBoardMan.FillGlobalDisposeBonusHandler(handlers);
+
+    public void OnMergeItem(Board board, Item result)
+    {
+        m.targetMan.OnMergeItem();
+        s.miniFeatures.PinataOnItemMerge();
+    }
+
+    public void OnItemUse(Item item, ItemComponentType component)
+    {
+        if (component == ItemComponentType.ClickSouce) m.targetMan.OnTapSource(item);
+    }
+
+    public void OnItemShowInView(int tid) => m.mergeItemMan.OnItemShow(tid);
+    public bool TryIncMergeTestSpawnBubbleCount(int tid) => m.mergeItemMan.TryIncMergeTestSpawnBubbleCount(tid);
+    public bool IsOrderItem(int tid) => s.tasks.IsTaskItem(tid) || s.miniFeatures.DailyOrderIsTaskItem(tid);
+    public int GetTopBarOrderChainDistance(int tid) => s.tasks.GetTopBarOrderChainDistance(tid);
+    public bool IsAutoSourceOutput(int tid) => s.events.IsAutoSourceOutput(tid);
+    public bool IsActivityEnergyActive(int activityId, Board board) => s.events.IsActivityEnergyActive(activityId, board);
+    public void OnActivityEnergySpawn(int activityId, Item item) => s.events.OnActivityEnergySpawn(activityId, item);
+    public IRewardCommit? CollectActivityEnergy(int activityId, int amount) => s.events.CollectActivityEnergy(activityId, amount);
+    public bool TryOpenCardPack(int tid) => s.events.TryOpenCardPack(tid);
+}

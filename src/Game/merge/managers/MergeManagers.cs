@@ -1,0 +1,210 @@
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>What the merge managers use of the rest of the game. The economy is required; every other
+/// neighbour has a "not available yet" default that its own part replaces.</summary>
+public sealed class MergeServices
+{
+    public required IMergeTables tables { get; init; }
+    public required ObjectMan objects { get; init; }
+    public required CoinMan coins { get; init; }
+    public required RewardMan rewards { get; init; }
+    /// <summary>The global settings row the game object holds; the table's row 0 when none is given.</summary>
+    public Func<GlobalConfig?>? globalConfig { get; init; }
+    public IMergeClock clock { get; init; } = new GameMergeClock();
+    public IMergeTaskPort tasks { get; set; } = new NoMergeTasks();
+    public IMergeEventPort events { get; set; } = new NoMergeEvents();
+    public IMergeShopPort shop { get; set; } = new NoMergeShop();
+    public IMergeMiniFeaturePort miniFeatures { get; set; } = new NoMergeMiniFeatures();
+    public IMergeProgressPort progress { get; set; } = new NoMergeProgress();
+    public IMergeHandbookPort handbook { get; set; } = new NoMergeHandbook();
+    public IMergeAnalytics analytics { get; set; } = new NoMergeAnalytics();
+    /// <summary>Whether the game runs (board events reach the conditions only then).</summary>
+    public Func<bool> isRunning { get; init; } = () => global::Game.Instance?.isRunning ?? false;
+
+    GlobalConfig? mMissingGlobal;
+
+    /// <summary>The global settings. Without a row (a build without design tables) every setting reads 0, and the log says so once.</summary>
+    public GlobalConfig global => globalConfig?.Invoke() ?? tables.GetGlobalConfig() ?? MissingGlobal();
+
+    GlobalConfig MissingGlobal()
+    {
+        if (mMissingGlobal == null)
+        {
+            EL.DebugEx.Warning("MergeManagers ----> no global settings row, the merge managers run with empty settings");
+            mMissingGlobal = new GlobalConfig();
+        }
+        return mMissingGlobal;
+    }
+}
+
+/// <summary>
+/// The managers of the main board, as the game object's manager fields: created together, each
+/// reaching the others through this object. <see cref="Install"/> puts them into a game object's
+/// creation, configuration, archive and tick orders under their manager names.
+/// </summary>
+public sealed class MergeManagers
+{
+    public MergeServices services { get; }
+    public TargetMan targetMan { get; }
+    public MergeBoardMan mergeBoardMan { get; }
+    public MergeItemMan mergeItemMan { get; }
+    public MainMergeMan mainMergeMan { get; }
+    public BuffMan buffMan { get; }
+    public MergeEnergyMan mergeEnergyMan { get; }
+    public MergeLevelMan mergeLevelMan { get; }
+    public WallpaperMan wallpaperMan { get; }
+    /// <summary>The game's side of the board model's port.</summary>
+    public Merge.GameMergeEnv env { get; }
+
+    public MergeManagers(MergeServices services)
+    {
+        this.services = services;
+        targetMan = new TargetMan();
+        mergeBoardMan = new MergeBoardMan(this);
+        mergeItemMan = new MergeItemMan(this);
+        mergeEnergyMan = new MergeEnergyMan(this);
+        mergeLevelMan = new MergeLevelMan(this);
+        buffMan = new BuffMan(this);
+        wallpaperMan = new WallpaperMan(this);
+        env = new Merge.GameMergeEnv(this);
+        Merge.Env.Instance = env;
+        mainMergeMan = new MainMergeMan(this);
+        ConnectEconomy();
+    }
+
+    /// <summary>Energy, experience, buffs, wallpapers and merge-item placement of rewards come here.</summary>
+    void ConnectEconomy()
+    {
+        var r = services.rewards;
+        r.counters = new MergeFlyCounters(this, r.counters);
+        r.collections = new WallpaperCollections(wallpaperMan, r.collections);
+        r.merge = new MergeRewardRouting(this, r.merge);
+        services.coins.targets = targetMan;
+    }
+
+    /// <summary>What the board view reads of the main board: the main world, energy, level and special-cell rules.</summary>
+    public IMainBoardSource mainBoardSource => new ManagersMainBoardSource(this);
+
+    /// <summary>Makes these managers the ones the board model, the board view and the windows around it use.</summary>
+    public void MakeCurrent()
+    {
+        Merge.Env.Instance = env;
+        MainBoardSource.current = mainBoardSource;
+        AroundBoard.slots = mainMergeMan;
+        AroundBoard.level = mergeLevelMan;
+    }
+
+    /// <summary>The manager of a name of the game's manager orders, or none.</summary>
+    public object? Get(string name) => name switch
+    {
+        "TargetMan" => targetMan,
+        "MergeBoardMan" => mergeBoardMan,
+        "MergeItemMan" => mergeItemMan,
+        "MainMergeMan" => mainMergeMan,
+        "BuffMan" => buffMan,
+        "MergeEnergyMan" => mergeEnergyMan,
+        "MergeLevelMan" => mergeLevelMan,
+        "WallpaperMan" => wallpaperMan,
+        _ => null,
+    };
+
+    public static readonly IReadOnlyList<string> kManagerNames =
+        ["TargetMan", "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "MergeBoardMan", "MainMergeMan", "WallpaperMan", "BuffMan"];
+
+    /// <summary>Registers the managers with a game object, reaching the economy's managers through it. A factory
+    /// installed first (a test's stand-in) is kept.</summary>
+    public static void Register(global::Game game)
+    {
+        if (game.managerFactories.ContainsKey(kManagerNames[0])) return;
+        Install(game, g => new MergeManagers(new MergeServices
+        {
+            tables = g.configMan,
+            objects = Need<ObjectMan>(g, "ObjectMan"),
+            coins = Need<CoinMan>(g, "CoinMan"),
+            rewards = Need<RewardMan>(g, "RewardMan"),
+            globalConfig = () => g.globalConfig,
+            progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>("ConditionMan"), () => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
+        }));
+    }
+
+    static T Need<T>(global::Game game, string name) where T : class =>
+        game.GetManager<T>(name) ?? throw new InvalidOperationException($"MergeManagers ----> {name} must be created before the merge managers");
+
+    /// <summary>
+    /// Registers the managers with a game object under their names. Each creation pass of the game
+    /// makes one new set: a name asked for a second time starts the next set. <paramref name="make"/>
+    /// runs when the first of them is created, after the economy managers, so it can look them up.
+    /// </summary>
+    public static void Install(global::Game game, Func<global::Game, MergeManagers> make)
+    {
+        MergeManagers? current = null;
+        var handedOut = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in kManagerNames)
+        {
+            game.managerFactories[name] = () =>
+            {
+                if (current == null || !handedOut.Add(name))
+                {
+                    current = make(game);
+                    current.MakeCurrent();
+                    handedOut.Clear();
+                    handedOut.Add(name);
+                }
+                return current.Get(name)!;
+            };
+        }
+    }
+}
+
+sealed class ManagersMainBoardSource(MergeManagers m) : IMainBoardSource
+{
+    public Merge.MergeWorld world => m.mainMergeMan.world;
+    public int energy => m.mergeEnergyMan.energy;
+    public int level => m.mergeLevelMan.level;
+    public int FillMatchItemByGridTemplate(int gridTid, List<int>? container) => m.mergeItemMan.FillMatchItemByGridTemplate(gridTid, container);
+}
+
+/// <summary>Rewards of energy, experience and buffs land in the merge managers; event counters pass on.</summary>
+sealed class MergeFlyCounters(MergeManagers m, IFlyCounterPort inner) : IFlyCounterPort
+{
+    public void AddFlyExp(int count, GameAction reason) => m.mergeLevelMan.AddFlyExp(count, reason);
+    public void FinishFlyExp(int count) => m.mergeLevelMan.FinishFlyExp(count);
+    public void AddFlyEnergy(int count, GameAction reason) => m.mergeEnergyMan.AddFlyEnergy(count, reason);
+    public void FinishFlyEnergy(int count) => m.mergeEnergyMan.FinishFlyEnergy(count);
+    public void AddInfinateEnergy(int seconds) => m.mergeEnergyMan.AddInfinateEnergy(seconds);
+    public void AddFlyingBuff(int id, long seconds, GameAction reason) => m.buffMan.AddFlyingBuff(id, seconds, reason);
+    public void FinishFlyingBuff(int id, long seconds) => m.buffMan.FinishFlyingBuff(id, seconds);
+    public void AddFlyEventEnergy(int count, GameAction reason) => inner.AddFlyEventEnergy(count, reason);
+    public void FinishFlyEventEnergy(int count) => inner.FinishFlyEventEnergy(count);
+    public void AddFlyEventExp(int count, GameAction reason) => inner.AddFlyEventExp(count, reason);
+    public void FinishFlyEventExp(int count) => inner.FinishFlyEventExp(count);
+}
+
+/// <summary>Wallpaper rewards go to the wallpaper manager; every other collection passes on.</summary>
+sealed class WallpaperCollections(WallpaperMan wallpapers, ICollectionPort inner) : ICollectionPort
+{
+    public void UnlockWallpaper(int id, GameAction reason) => wallpapers.Unlock(id, reason);
+    public bool IsWallpaperUnlocked(int id) => wallpapers.IsUnlocked(id);
+    public void UnlockStudent(int id, GameAction reason) => inner.UnlockStudent(id, reason);
+    public bool IsStudentUnlocked(int id) => inner.IsStudentUnlocked(id);
+    public void UnlockDeco(int slotId, int decoId) => inner.UnlockDeco(slotId, decoId);
+    public void AddRewardVipCard(int id, GameAction reason) => inner.AddRewardVipCard(id, reason);
+    public bool IsVipActive(int id) => inner.IsVipActive(id);
+    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
+    public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
+    public bool isAdsVip => inner.isAdsVip;
+}
+
+/// <summary>Merge items of rewards find their world through the registry; the rest passes on.</summary>
+sealed class MergeRewardRouting(MergeManagers m, IMergeRewardPort inner) : IMergeRewardPort
+{
+    public Merge.MergeWorld? GetMergeWorldForRewardByBoardId(int boardId, bool strict) => m.mergeBoardMan.GetMergeWorldForRewardByBoardId(boardId, strict);
+    public Merge.MergeWorld? mainWorld => m.mainMergeMan.world;
+    public ComMergeSkillConfig? GetSkillConfig(int tid) => m.mergeItemMan.GetItemComConfig(tid).skillConfig;
+    public int GetBonusItemByCount(int bonusId, int count) => m.mergeItemMan.GetBonusItemByCount(bonusId, count);
+    public string FormatMergeItemDesc(int id, string desc, int count) => inner.FormatMergeItemDesc(id, desc, count);
+    public int worldConfigVersion => inner.worldConfigVersion;
+    public int GetTaskState(int taskId) => inner.GetTaskState(taskId);
+}

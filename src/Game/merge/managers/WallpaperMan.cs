@@ -1,0 +1,134 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The main board's wallpapers: which the player owns (a bitmap above id 30001, which every
+/// player owns), which one is in use and whether a newly gained one is unseen.
+/// </summary>
+public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
+{
+    public readonly record struct WallpaperConfigSet(ObjBasicConfig? basicConf, ObjWallpaperConfig detail);
+
+    [Flags]
+    public enum FillStyle { Unlocked = 1, NotUnlocked = 2, IncludeHidden = 4, AllStore = 3, All = 7 }
+
+    public const int kDefaultWallpaper = 30001;
+
+    readonly MergeManagers mManagers;
+    Bitmap64 record = new(kDefaultWallpaper);
+    bool mHasUnread;
+
+    public WallpaperMan(MergeManagers managers) => mManagers = managers;
+
+    public int DefaultWallpaper => kDefaultWallpaper;
+    public int Active { get; set; }
+    public bool HasUnread => mHasUnread;
+
+    public void OnConfigLoaded() => record = new Bitmap64(kDefaultWallpaper);
+
+    public void Unlock(int id, GameAction act)
+    {
+        record.AddId(id);
+        mHasUnread = true;
+        MessageCenter.Get<MSG.GAME_WALLPAPER_UNLOCK>().Dispatch(id);
+        MessageCenter.Get<MSG.GAME_WALLPAPER_UNREAD_CHANGE>().Dispatch();
+        DebugEx.FormatInfo("WallPaperMan::Unlock ----> unlock id {0}, {1}", id, act);
+    }
+
+    public bool IsUnlocked(int id) => id == kDefaultWallpaper || record.ContainsId(id);
+
+    public void Use(int id)
+    {
+        Active = id;
+        MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>().Dispatch(id);
+        DebugEx.FormatInfo("WallPaperMan::Use ----> use id {0}", id);
+    }
+
+    public bool Purchase(int id)
+    {
+        var objects = mManagers.services.objects;
+        if (objects.GetWallpaperConfig(id) == null)
+        {
+            DebugEx.FormatWarning("WallPaperMan::Purchase ----> not wallpaper id {0}", id);
+            return false;
+        }
+        var basic = objects.GetBasicConfig(id);
+        if (basic == null || basic.PriceType == CoinType.NoneCoin)
+        {
+            DebugEx.FormatWarning("WallPaperMan::Purchase ----> not purchasable id {0}", id);
+            return false;
+        }
+        var coins = mManagers.services.coins;
+        var balance = coins.GetCoin(basic.PriceType);
+        if (!coins.UseCoin(basic.PriceType, basic.Price, GameAction.PurchaseWallpaper))
+        {
+            DebugEx.FormatWarning("WallPaperMan::Purchase ----> not enough coin {0}, {1} vs {2}", id, balance.value, basic.Price);
+            return false;
+        }
+        DebugEx.FormatInfo("WallPaperMan::Purchase ----> success id {0}", id);
+        Unlock(id, GameAction.Purchase);
+        return true;
+    }
+
+    public bool TryGetWallpaperConfigSet(int id, out WallpaperConfigSet set)
+    {
+        var objects = mManagers.services.objects;
+        if (objects.GetWallpaperConfig(id) is { } detail)
+        {
+            set = new WallpaperConfigSet(objects.GetBasicConfig(id), detail);
+            return true;
+        }
+        set = default;
+        return false;
+    }
+
+    public int FillWallpaper(FillStyle style, List<WallpaperConfigSet>? container)
+    {
+        int n = 0;
+        foreach (var row in mManagers.services.tables.GetObjWallpaperConfigs())
+        {
+            if ((style & FillStyle.IncludeHidden) == 0 && IsHidden(row)) continue;
+            bool owned = record.ContainsId(row.Id);
+            if (!(owned ? (style & FillStyle.Unlocked) != 0 : (style & FillStyle.NotUnlocked) != 0)) continue;
+            n++;
+            container?.Add(new WallpaperConfigSet(mManagers.services.objects.GetBasicConfig(row.Id), row));
+        }
+        return n;
+    }
+
+    /// <summary>The wallpaper rows carry no hidden flag yet: every row is listed.</summary>
+    static bool IsHidden(ObjWallpaperConfig row) => false;
+
+    public void SetRead()
+    {
+        if (!mHasUnread) return;
+        mHasUnread = false;
+        MessageCenter.Get<MSG.GAME_WALLPAPER_UNREAD_CHANGE>().Dispatch();
+    }
+
+    public void SetData(GameNet.User data)
+    {
+        if (data.PlayerGameData?.WallpaperData is { } w)
+        {
+            mHasUnread = w.HasUnread;
+            record.Reset(w.UnlockMask);
+            Active = w.Active;
+        }
+        if (!record.ContainsId(kDefaultWallpaper))
+        {
+            Unlock(kDefaultWallpaper, GameAction.FreeItem);
+            mHasUnread = false;
+        }
+        if (Active == 0) Active = kDefaultWallpaper;
+    }
+
+    public void FillData(GameNet.User data)
+    {
+        data.PlayerGameData ??= new GameNet.PlayerGameData();
+        var w = new GameNet.WallpaperData { Active = Active, HasUnread = mHasUnread };
+        w.UnlockMask.AddRange(record.data);
+        data.PlayerGameData.WallpaperData = w;
+    }
+}

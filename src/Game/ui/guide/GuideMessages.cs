@@ -1,0 +1,10 @@
+using EL;
+
+namespace MSG;
+
+/// <summary>Payload: the item the tutorial wants tapped.</summary>
+public sealed class UI_GUIDE_FINGER_TAP : MessageBase<Merge.Item> { }
+/// <summary>Payload: drag source and target items.</summary>
+public sealed class UI_GUIDE_FINGER_DRAG : MessageBase<Merge.Item, Merge.Item> { }
+/// <summary>Payload: drag source item and target cell.</summary>
+public sealed class UI_GUIDE_FINGER_DRAG_POS : MessageBase<Merge.Item, Merge.Coord> { }

@@ -1,0 +1,121 @@
+using Merge;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The reward queue at the bottom of a board window: shows the next item of the world's reward list
+/// and places it on the board (on the free cell nearest (3, 3)) when claimed.
+/// </summary>
+public sealed class MBBoardReward : Component
+{
+    public Button? btnClaim;
+    public MBBoardRewardHeadItem? headItem;
+    public Node? goRoot;
+    MergeWorld? mWorld;
+
+    /// <summary>Analytics of a claim: the tid and the rewards left after it.</summary>
+    public static Action<int, int>? trackGiftBoxOut;
+
+    public void Setup()
+    {
+        goRoot ??= Node.Find("Root");
+        btnClaim ??= Node.Find("Root/BtnClaim")?.GetComponent<Button>();
+        headItem ??= Node.Find("Root/Head")?.GetComponent<MBBoardRewardHeadItem>();
+        btnClaim?.AddClick(_OnBtnClaim);
+    }
+
+    public void InitOnPreOpen()
+    {
+        _Refresh();
+        mWorld = AroundBoard.boardView.world;
+        if (mWorld != null) mWorld.onRewardListChange += _OnHandleRewardChange;
+        AroundBoard.boardView.SetParam(BoardViewParam.CompRewardTrack, this);
+    }
+
+    public void CleanupOnPostClose()
+    {
+        headItem?.Clear();
+        if (mWorld != null) mWorld.onRewardListChange -= _OnHandleRewardChange;
+        mWorld = null;
+    }
+
+    /// <summary>The head item's node: where the next reward is drawn.</summary>
+    public Node? FirstRewardTrans() => headItem?.Node;
+
+    void _OnHandleRewardChange(bool add) => _Refresh();
+
+    void _Refresh()
+    {
+        var world = AroundBoard.boardView.world;
+        if (world == null || world.rewardCount < 1)
+        {
+            headItem?.Clear();
+            goRoot?.SetActive(false);
+            return;
+        }
+        goRoot?.SetActive(true);
+        headItem?.Refresh(world.nextReward);
+    }
+
+    /// <summary>The claim: the next reward flies from the widget onto the board, or a toast says there is no room.</summary>
+    public void _OnBtnClaim()
+    {
+        var world = AroundBoard.boardView.world;
+        if (world == null) return;
+        var view = AroundBoard.boardView;
+        int tid = world.nextReward;
+        view.ClearSpawnRequest();
+        if (headItem != null) view.RegisterSpawnRequest(tid, headItem.Node.Position);
+        var item = world.activeBoard.SpawnRewardItemByIdx(0);
+        if (item != null)
+        {
+            view.RefreshInfo(item.coord);
+            trackGiftBoxOut?.Invoke(item.tid, world.rewardCount);
+            return;
+        }
+        view.ClearSpawnRequest();
+        int next = world.PeekRewardByIdx(0);
+        if (next >= 1 && ItemUtility.IsCardPack(next)) return;
+        UIUtility.ShowToast("#MergeTip24");
+    }
+
+    public static UILayout Layout(string name = "CompReward") =>
+        Ui(name).Box(150, 150, 0.5f, 0, 0, 90).With<MBBoardReward>().Children(
+            Ui("Root").Fill().Panel(UIPalette.Paper, catchInput: false).Children(
+                Ui("Head").Box(110, 110, 0.5f, 0.6f).With<MBBoardRewardHeadItem>().Children(
+                    Ui("Icon").Fill().Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
+                Ui("BtnClaim").Box(130, 40, 0.5f, 0, 0, 22).Button(UIPalette.Confirm, "#MergeBtnClaim", 20)));
+}
+
+/// <summary>Draws the next reward: its display object when it has one, else its icon.</summary>
+public sealed class MBBoardRewardHeadItem : Component
+{
+    public UIImageRes? iconRes;
+    public int shownTid { get; private set; }
+
+    /// <summary>Loads an item's display object under a node (the board's item art); none shows the icon.</summary>
+    public static Action<int, Node>? loadDisplayObject;
+
+    public void Refresh(int tid)
+    {
+        Clear();
+        shownTid = tid;
+        iconRes ??= Node.Find("Icon")?.GetComponent<UIImageRes>();
+        var env = Env.Instance;
+        var icon = env.GetItemConfig(tid)?.Icon;
+        var display = env.GetItemMergeConfig(tid)?.DisplayRes;
+        if (!string.IsNullOrEmpty(display) && loadDisplayObject != null)
+            loadDisplayObject(tid, iconRes?.Node ?? Node);
+        else if (!string.IsNullOrEmpty(icon))
+            iconRes?.SetImage(icon);
+    }
+
+    public void Clear()
+    {
+        shownTid = 0;
+        iconRes?.Clear();
+    }
+}

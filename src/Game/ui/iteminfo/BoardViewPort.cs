@@ -1,0 +1,109 @@
+using System.Numerics;
+using Merge;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the widgets around the board ask of the board view controller: the world it shows, its
+/// parameter table, selection and drag state, spawn positions, effects at a cell and cell geometry.
+/// The board view installs its own; until then <see cref="BoardViewNotReady"/> answers for a world
+/// set by hand (no drag, no effects, cells laid out on a plain grid).
+/// </summary>
+public interface IBoardViewPort
+{
+    MergeWorld? world { get; }
+    void SetParam(string key, object? value);
+    object? GetParam(string key);
+    bool isDragItem { get; }
+    /// <summary>An item is being dragged and may go into the inventory.</summary>
+    bool IsItemCanPutInInventory();
+    void SetInventoryEntry(bool on);
+    /// <summary>The inventory window closed: the items taken out while it was open appear now.</summary>
+    void OnInventoryClose();
+    void RefreshInfo(Coord cell);
+    Item? currentBoardInfoItem { get; set; }
+    void ShowSellTip(Item item);
+    void ShowSpeedUpTip(Item item);
+    void RegisterSpawnRequest(int tid, Vector3 worldPos);
+    void ClearSpawnRequest();
+    /// <summary>Centre of a cell in screen space.</summary>
+    Vector2 GetScreenPosByCoord(int col, int row);
+    /// <summary>The match checker's merge pair, if it has one.</summary>
+    bool TryGetMergePair(out Coord from, out Coord to);
+    /// <summary>The match checker's tap target, if it has one.</summary>
+    bool TryGetTapTarget(out Coord cell);
+}
+
+/// <summary>Parameter keys of the board view's table.</summary>
+public static class BoardViewParam
+{
+    public const string CompItemInfo = "CompItemInfo";
+    public const string CompRewardTrack = "CompRewardTrack";
+}
+
+/// <summary>The stand-in board view: a world set by hand and a parameter table; everything else does nothing.</summary>
+public sealed class BoardViewNotReady : IBoardViewPort
+{
+    readonly Dictionary<string, object?> mParams = new();
+    public MergeWorld? world { get; set; }
+    public readonly List<(int tid, Vector3 pos)> spawnRequests = new();
+    public int inventoryEntries { get; private set; }
+    public int inventoryCloses { get; private set; }
+    public bool isDragItem { get; set; }
+    public Item? draggedItem { get; set; }
+    public Item? currentBoardInfoItem { get; set; }
+    public float cellSize { get; set; } = 100;
+    public Vector2 origin { get; set; } = new(40, 1500);
+    public Coord? mergePairFrom, mergePairTo, tapTarget;
+
+    public void SetParam(string key, object? value) => mParams[key] = value;
+    public object? GetParam(string key) => mParams.GetValueOrDefault(key);
+    public bool IsItemCanPutInInventory() => isDragItem && draggedItem != null && ItemUtility.CanItemInInventory(draggedItem);
+    public void SetInventoryEntry(bool on) => inventoryEntries = Math.Max(0, inventoryEntries + (on ? 1 : -1));
+    public void OnInventoryClose() => inventoryCloses++;
+    public void RefreshInfo(Coord cell) { }
+    public void ShowSellTip(Item item) { }
+    public void ShowSpeedUpTip(Item item) { }
+    public void RegisterSpawnRequest(int tid, Vector3 worldPos) => spawnRequests.Add((tid, worldPos));
+    public void ClearSpawnRequest() => spawnRequests.Clear();
+    public Vector2 GetScreenPosByCoord(int col, int row) =>
+        new(origin.X + cellSize * col + cellSize / 2, origin.Y - cellSize * row - cellSize / 2);
+
+    public bool TryGetMergePair(out Coord from, out Coord to)
+    {
+        from = mergePairFrom ?? Coord.None;
+        to = mergePairTo ?? Coord.None;
+        return mergePairFrom != null && mergePairTo != null;
+    }
+
+    public bool TryGetTapTarget(out Coord cell)
+    {
+        cell = tapTarget ?? Coord.None;
+        return tapTarget != null;
+    }
+}
+
+/// <summary>
+/// The board's selection as the widgets around it hear it. The board view raises these when the
+/// player selects an item (or clears the selection) or an empty cell.
+/// </summary>
+public static class BoardSelection
+{
+    public static event Action<Item?>? onSelectItem;
+    public static event Action<int, int>? onSelectCell;
+    /// <summary>A producer was tapped while it cools down: the speed-up button nudges.</summary>
+    public static event Action<Item>? onSpeedUpTip;
+
+    public static void SelectItem(Item? item) => onSelectItem?.Invoke(item);
+    public static void SelectCell(int col, int row) => onSelectCell?.Invoke(col, row);
+    public static void SpeedUpTip(Item item) => onSpeedUpTip?.Invoke(item);
+}
+
+/// <summary>The seams of the widgets around the board, each with its documented stand-in.</summary>
+public static class AroundBoard
+{
+    public static IBoardViewPort boardView { get; set; } = new BoardViewNotReady();
+    public static IMainMergeSlots slots { get; set; } = new InventorySlotShop();
+    public static IMergeLevelPort level { get; set; } = new NoMergeLevel();
+    public static IBoardGuidePort guide { get; set; } = new NoBoardGuide();
+}

@@ -1,0 +1,79 @@
+using EL;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The hint of an empty special cell and one icon per item it accepts.</summary>
+public sealed class MBBoardGridInfo : Component
+{
+    Text textInfo = null!;
+    Node itemRoot = null!;
+    readonly PoolItemType itemType = PoolItemType.BOARD_GRID_INFO_ITEM;
+
+    /// <summary>The hint key of a grid type (the board's grid rows); none by default.</summary>
+    public static Func<int, string?> gridHint { get; set; } = _ => null;
+
+    public int iconCount => itemRoot.ChildCount;
+    public string hintText => textInfo.Value;
+
+    public void Setup()
+    {
+        textInfo = Node.FindComponent<Text>("Info");
+        itemRoot = Node.Find("Items")!;
+        if (!GameObjectPoolManager.Instance.HasPool(itemType))
+            GameObjectPoolManager.Instance.PreparePool(itemType, MBBoardGridInfoItem.BuildTemplate());
+    }
+
+    public void Refresh(int gridTid, List<int> items)
+    {
+        UIUtility.ReleaseClearableItem(itemRoot, itemType.ToString());
+        textInfo.Value = I18N.Text(gridHint(gridTid));
+        UIUtility.CreateGenericPooItem(itemRoot, itemType, items);
+        Node.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        if (itemRoot != null) UIUtility.ReleaseClearableItem(itemRoot, itemType.ToString());
+        Node.SetActive(false);
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Fill().Panel(UIPalette.Paper, catchInput: false).With<MBBoardGridInfo>().Hidden().Children(
+            Ui("Info").Band(40, 1, y: -24).Label("", 22),
+            Ui("Items").Band(80, 0, y: 50, inset: 20).With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new System.Numerics.Vector2(70, 70) * kUnit;
+                g.Spacing = new System.Numerics.Vector2(10, 0) * kUnit;
+            }));
+}
+
+/// <summary>One accepted item: its icon and, when its chain can be shown, an info button.</summary>
+public sealed class MBBoardGridInfoItem : UIGenericItemBase<int>
+{
+    UIImageRes? iconRes;
+    Node? btnInfo;
+
+    protected override void InitComponents()
+    {
+        iconRes = Node.Find("Icon")?.GetComponent<UIImageRes>();
+        btnInfo = Node.Find("BtnInfo");
+        btnInfo?.GetComponent<Button>()?.AddClick(() => UIUtility.ShowMergeChain(data));
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        var icon = Env.Instance.GetItemConfig(data)?.Icon;
+        if (!string.IsNullOrEmpty(icon)) iconRes?.SetImage(icon);
+        btnInfo?.SetActive(UIUtility.CanPopupMergeItemDetail(data));
+    }
+
+    public static Node BuildTemplate() =>
+        Ui("GridInfoItem").Box(70, 70).With<MBBoardGridInfoItem>().Children(
+            Ui("Icon").Fill().Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("BtnInfo").Box(22, 22, 1, 1, -11, -11).Button(UIPalette.Neutral, "i", 14).Hidden());
+}

@@ -1,0 +1,525 @@
+using System.Globalization;
+using Config;
+using EL;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The strip under the board: name, description, level, count-down and required items of the
+/// selected item with up to two actions; the buy-back offer after a sale; the accepted items of a
+/// selected special cell; a hint when nothing is selected. It owns no game state.
+/// </summary>
+public sealed class MBBoardItemInfo : Component
+{
+    public enum ActType
+    {
+        BuyBack = 0, Unfrozen = 1, SpeedUp = 2, Chest_Open = 3, Chest_Wait = 4, Bubble = 5, TimeCapsule = 6,
+        Stack = 7, Sell = 8, Sell_Bubble = 9, Max = 10,
+    }
+
+    public static int _ActFlag(ActType t) => 1 << (int)t;
+
+    /// <summary>Whether unfreezing is allowed yet (a feature unlock); allowed by default.</summary>
+    public static Func<bool> isAllowUnfrozen { get; set; } = () => true;
+
+    /// <summary>Fills the item types a special cell of a grid type accepts; none by default.</summary>
+    public static Func<int, List<int>, int>? fillMatchItemList { get; set; }
+
+    /// <summary>Tint of a frozen item's preview.</summary>
+    public static Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+
+    Node actRoot = null!;
+    readonly List<MBBoardItemActBase?> mActTable = new();
+    Item? mActItem;
+    bool mIsUnsell;
+    int mCurMode = -1;
+    UIImageRes iconRes = null!;
+    Text textName = null!, textDesc = null!, textLevel = null!, textTimer = null!;
+    Node goMax = null!, goDetailRoot = null!, goRequireRoot = null!, goRequireIndRoot = null!;
+    Button btnInfo = null!;
+    MBBoardItemRequire[] requireSlots = Array.Empty<MBBoardItemRequire>();
+    public MBBoardGridInfo gridInfo = null!;
+    MergeWorld? mWorld;
+
+    public Item? shownItem => mActItem;
+    public int currentMode => mCurMode;
+    public string nameText => textName.Value;
+    public string descTextValue => textDesc.Value;
+    public string levelText => textLevel.Value;
+    public bool levelBadgeShown => textLevel.Node.Parent!.ActiveSelf;
+    public bool timerShown => textTimer.Node.Parent!.ActiveSelf;
+    public string timerText => textTimer.Value;
+    public IReadOnlyList<MBBoardItemRequire> requires => requireSlots;
+    public bool requireRowShown => goRequireRoot.ActiveSelf;
+
+    /// <summary>The widget of a kind, or none when its child is missing.</summary>
+    public MBBoardItemActBase? Act(ActType t) => mActTable[(int)t];
+
+    /// <summary>The shown action kinds, in table order.</summary>
+    public IEnumerable<ActType> shownActs =>
+        Enumerable.Range(0, mActTable.Count).Where(i => mActTable[i] is { } a && a.Node.ActiveSelf).Select(i => (ActType)i);
+
+    public void Setup()
+    {
+        actRoot = Node.Find("Acts")!;
+        iconRes = Node.FindComponent<UIImageRes>("Preview/Icon");
+        textName = Node.FindComponent<Text>("Detail/Name");
+        textDesc = Node.FindComponent<Text>("Detail/Desc");
+        textLevel = Node.FindComponent<Text>("Detail/Level/Text");
+        goMax = Node.Find("Detail/Level/Max")!;
+        textTimer = Node.FindComponent<Text>("Preview/Timer/Text");
+        btnInfo = Node.FindComponent<Button>("Detail/BtnInfo");
+        goDetailRoot = Node.Find("Detail")!;
+        goRequireRoot = Node.Find("Detail/Require")!;
+        goRequireIndRoot = Node.Find("Detail/RequireInd")!;
+        var slots = new List<MBBoardItemRequire>();
+        for (int i = 0; i < goRequireRoot.ChildCount; i++)
+            if (goRequireRoot.GetChild(i).GetComponent<MBBoardItemRequire>() is { } r) slots.Add(r.Init());
+        requireSlots = slots.ToArray();
+        gridInfo = Node.FindComponent<MBBoardGridInfo>("GridInfo");
+        gridInfo.Setup();
+        btnInfo.AddClick(_OnBtnShowMergeChain);
+        mActTable.Clear();
+        for (int kind = 0; kind < (int)ActType.Max; kind++)
+        {
+            var name = ((ActType)kind).ToString();
+            var act = actRoot.Find(name)?.GetComponent<MBBoardItemActBase>();
+            if (act == null) DebugEx.FormatError("acttype {0} not found", name);
+            else act.Initialize();
+            mActTable.Add(act);
+        }
+    }
+
+    public void InitOnPreOpen()
+    {
+        mWorld = AroundBoard.boardView.world;
+        if (mWorld != null)
+        {
+            mWorld.onSelledItemChange += _OnHandleSoldItemChange;
+            mWorld.onChestWaitStart += _RefreshItem;
+            mWorld.onChestWaitFinish += _RefreshItem;
+            mWorld.activeBoard.onItemStateChange += _RefreshItem;
+            mWorld.activeBoard.onUseTimeScaleSource += _RefreshItem;
+        }
+        BoardSelection.onSelectItem += _OnMessageBoardSelectItem;
+        BoardSelection.onSelectCell += _OnMessageBoardSelectCell;
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().AddListener(_OnSecondPass);
+        _ClearAction();
+        _ShowEmptyInfo();
+        gridInfo.Hide();
+        AroundBoard.boardView.SetParam(BoardViewParam.CompItemInfo, this);
+    }
+
+    public void CleanupOnPostClose()
+    {
+        if (mWorld != null)
+        {
+            mWorld.onSelledItemChange -= _OnHandleSoldItemChange;
+            mWorld.onChestWaitStart -= _RefreshItem;
+            mWorld.onChestWaitFinish -= _RefreshItem;
+            mWorld.activeBoard.onItemStateChange -= _RefreshItem;
+            mWorld.activeBoard.onUseTimeScaleSource -= _RefreshItem;
+        }
+        mWorld = null;
+        BoardSelection.onSelectItem -= _OnMessageBoardSelectItem;
+        BoardSelection.onSelectCell -= _OnMessageBoardSelectCell;
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().RemoveListener(_OnSecondPass);
+        _ClearAction();
+        _ShowEmptyInfo();
+        gridInfo.Hide();
+    }
+
+    public Node? GetChestOpenButton() => Act(ActType.Chest_Open)?.Node.Find("Root/Btn");
+
+    public Node? GetChestSpeedupButton() => Act(ActType.Chest_Wait)?.Node.Find("Root/Btn");
+
+    void _RefreshItem(Item item)
+    {
+        if (mActItem != null && !mIsUnsell && mActItem.id == item.id) _ShowNormalInfo(item);
+    }
+
+    void _OnSecondPass() => _TryUpdateItemCountdown(mIsUnsell ? null : mActItem);
+
+    void _ClearAction()
+    {
+        mActItem = null;
+        mCurMode = -1;
+        foreach (var a in mActTable)
+        {
+            a?.ClearData();
+            a?.Hide();
+        }
+    }
+
+    void _ShowEmptyInfo()
+    {
+        iconRes.Node.Parent!.SetActive(false);
+        textTimer.Node.Parent!.SetActive(false);
+        AroundBoard.boardView.currentBoardInfoItem = null;
+        textName.Value = string.Empty;
+        textDesc.Value = I18N.Text("#MergeTip2");
+        _Reset();
+    }
+
+    void _Reset()
+    {
+        textLevel.Node.Parent!.SetActive(false);
+        btnInfo.Node.SetActive(false);
+        goRequireRoot.SetActive(false);
+        gridInfo.Hide();
+        goDetailRoot.SetActive(false);
+        goDetailRoot.SetActive(true);
+    }
+
+    void _OnMessageBoardSelectItem(Item? item)
+    {
+        if (item == null)
+        {
+            if (AroundBoard.boardView.world?.undoItem == null)
+            {
+                _ClearAction();
+                _ShowEmptyInfo();
+            }
+            return;
+        }
+        if (mActItem != null && !mIsUnsell && mActItem.id == item.id) return;
+        _ShowNormalInfo(item);
+        mActItem = item;
+        mCurMode = -1;
+        var snd = item.config?.SelectSnd;
+        if (!string.IsNullOrEmpty(snd)) UISound.Trigger(new SfxValue("SelectBoardItem", snd));
+    }
+
+    void _OnMessageBoardSelectCell(int col, int row) => _ShowCellInfo(col, row);
+
+    void _OnHandleSoldItemChange(Item? item)
+    {
+        mIsUnsell = item != null;
+        if (item == null) return;
+        mActItem = item;
+        iconRes.Node.Parent!.SetActive(false);
+        textTimer.Node.Parent!.SetActive(false);
+        AroundBoard.boardView.currentBoardInfoItem = null;
+        textName.Value = I18N.Text("#MergeUndoSale");
+        textDesc.Value = I18N.Text("#MergeTip16");
+        _Reset();
+    }
+
+    void _ShowNormalInfo(Item item)
+    {
+        _SetPreviewIcon(item);
+        AroundBoard.boardView.currentBoardInfoItem = item;
+        textName.Value = ItemUtility.GetItemRuntimeShortName(item);
+        textDesc.Value = ItemUtility.GetItemDesc(item);
+        _Reset();
+        int level = ItemUtility.GetItemLevel(item.tid);
+        textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
+        goMax.SetActive(ItemUtility.IsItemMaxLevel(item.tid));
+        bool chain = UIUtility.CanPopupMergeItemDetail(item.tid);
+        textLevel.Node.Parent!.SetActive(level > 0 && chain);
+        btnInfo.Node.SetActive(chain);
+        _ShowRequire(item);
+        if (UIManager.hooks.isGameRunning()) UIUtility.TryTriggerGuideCheck();
+    }
+
+    void _SetPreviewIcon(Item item)
+    {
+        _TryUpdateItemCountdown(item);
+        iconRes.Node.Parent!.SetActive(true);
+        var basicIcon = Env.Instance.GetItemConfig(item.tid)?.Icon;
+        string? icon = basicIcon;
+        if (item.isFrozen)
+        {
+            iconRes.color = iconColFrozen;
+        }
+        else
+        {
+            iconRes.color = Color.White;
+            if (item.GetEnabledCom<ItemEatSourceComponent>() is { } eat)
+            {
+                if (eat.state == ItemEatSourceComponent.Status.Eating) icon = eat.config.EatingIcon;
+                else if (eat.state == ItemEatSourceComponent.Status.Output) icon = eat.config.OuputIcon;
+            }
+        }
+        if (!string.IsNullOrEmpty(icon)) iconRes.SetImage(icon);
+    }
+
+    /// <summary>Seconds of the item's count-down, or none when nothing runs.</summary>
+    public static long? ItemCountdownSeconds(Item? item)
+    {
+        if (item == null || !item.isActive) return null;
+        if (ItemUtility.TryGetItemSpeedUpInfo(item, out var com, out _, out _))
+        {
+            return com switch
+            {
+                ItemClickSourceComponent tap when tap.isOutputing => tap.config.OutputTime - tap.outputMilli / 1000,
+                ItemClickSourceComponent tap => (tap.reviveTotalMilli - tap.reviveMilli) / 1000,
+                ItemChestComponent chest => chest.isWaiting ? chest.openWaitLeftMilli / 1000 : 0,
+                ItemEatSourceComponent eat => eat.state == ItemEatSourceComponent.Status.Eating ? (eat.eatTotalMilli - eat.eatMilli) / 1000 : 0,
+                _ => 0,
+            };
+        }
+        if (item.GetEnabledCom<ItemSkillComponent>() is { skillType: SkillType.Tesla } tesla)
+            return tesla.teslaLeftMilli >= 1000 ? tesla.teslaLeftMilli / 1000 : 0;
+        return null;
+    }
+
+    void _TryUpdateItemCountdown(Item? item)
+    {
+        var s = ItemCountdownSeconds(item);
+        var timer = textTimer.Node.Parent!;
+        if (s is not { } sec || sec <= 0)
+        {
+            timer.SetActive(false);
+            return;
+        }
+        UIUtility.CountdownShortDDHHMMSS(textTimer, sec);
+        timer.SetActive(true);
+    }
+
+    void _ShowRequire(Item item)
+    {
+        int n = 0;
+        if (item.GetEnabledCom<ItemEatSourceComponent>() is { } src)
+        {
+            if (src.state != ItemEatSourceComponent.Status.Empty) return;
+            goRequireRoot.SetActive(true);
+            goRequireIndRoot.SetActive(false);
+            foreach (var (tid, need) in src.eatItemNeeded)
+            {
+                if (n < requireSlots.Length) requireSlots[n].Show(tid, Math.Min(need, src.GetItemCountInStomach(tid)), need);
+                n++;
+            }
+            for (int i = Math.Min(n, requireSlots.Length); i < requireSlots.Length; i++) requireSlots[i].Node.SetActive(false);
+            return;
+        }
+        if (item.GetEnabledCom<ItemEatComponent>() is { } eat)
+        {
+            goRequireRoot.SetActive(true);
+            for (int g = 0; g < eat.eatGroupCount; g++)
+            {
+                var group = eat.GetEatItemNeeded(g);
+                if (group == null) continue;
+                foreach (var (tid, need) in group.itemNeeded)
+                {
+                    if (n < requireSlots.Length) requireSlots[n].Show(tid, eat.GetItemCountInStomach(tid), need);
+                    n++;
+                }
+            }
+            for (int i = Math.Min(n, requireSlots.Length); i < requireSlots.Length; i++) requireSlots[i].Node.SetActive(false);
+            if (eat.eatGroupCount >= 2)
+            {
+                goRequireIndRoot.SetActive(true);
+                for (int k = 0; k < goRequireIndRoot.ChildCount; k++) goRequireIndRoot.GetChild(k).SetActive(k < 2 * n - 1);
+            }
+            else
+            {
+                goRequireIndRoot.SetActive(false);
+            }
+        }
+    }
+
+    void _ShowCellInfo(int col, int row)
+    {
+        _ClearAction();
+        _ShowEmptyInfo();
+        var board = AroundBoard.boardView.world?.activeBoard;
+        if (board == null || fillMatchItemList == null) return;
+        var list = ObjectPool<List<int>>.Alloc();
+        try
+        {
+            list.Clear();
+            int gridTid = board.GetGridTid(col, row);
+            fillMatchItemList(gridTid, list);
+            if (list.Count > 0) gridInfo.Refresh(gridTid, list);
+        }
+        finally
+        {
+            ObjectPool<List<int>>.Free(list);
+        }
+    }
+
+    void _OnBtnShowMergeChain()
+    {
+        if (mActItem != null) UIUtility.ShowMergeChain(mActItem.tid);
+    }
+
+    protected override void Update()
+    {
+        var item = mActItem;
+        if (item != null && (mIsUnsell || (!item.isDead && item.parent != null)))
+        {
+            int mode = _CheckMode(item, mIsUnsell);
+            if (mode != mCurMode) _SetMode(mode);
+            foreach (var a in mActTable)
+                if (a != null && a.Node.ActiveSelf) a.UpdateContent();
+        }
+        else if (mCurMode >= 1)
+        {
+            _ClearAction();
+        }
+    }
+
+    /// <summary>The action mask for an item: one bit per kind offered.</summary>
+    public static int _CheckMode(Item item, bool isUnsell)
+    {
+        var env = Env.Instance;
+        if (env.GetItemMergeConfig(item.tid) == null)
+        {
+            DebugEx.FormatError("config null {0}", item.tid);
+            return 0;
+        }
+        if (isUnsell) return _ActFlag(ActType.BuyBack);
+        if (item.isFrozen)
+            return isAllowUnfrozen() && ItemUtility.GetUnfrozenPrice(item) != 0 ? _ActFlag(ActType.Unfrozen) : 0;
+        int mask = 0;
+        if (item.isActive && UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureItemSale) && ItemUtility.GetSellPrice(item) >= 1)
+            mask |= _ActFlag(ActType.Sell);
+        if (item.GetEnabledCom<ItemBubbleComponent>() != null)
+            mask |= _ActFlag(ActType.Bubble) | _ActFlag(ActType.Sell_Bubble);
+        var chest = item.GetEnabledCom<ItemChestComponent>();
+        if (chest is { canUse: false })
+        {
+            if (item.world.currentWaitChest <= 0) mask |= _ActFlag(ActType.Chest_Open);
+            else if (item.world.currentWaitChest == item.id) mask |= _ActFlag(ActType.Chest_Wait);
+        }
+        if (chest == null && ItemUtility.TryGetItemSpeedUpInfo(item, out _, out _, out _))
+            mask |= _ActFlag(ActType.SpeedUp);
+        if (item.GetEnabledCom<ItemSkillComponent>() is { } skill)
+        {
+            if (skill.skillType == SkillType.SandGlass) mask |= _ActFlag(ActType.TimeCapsule);
+            else if (skill.skillType is SkillType.Degrade or SkillType.Upgrade) mask |= _ActFlag(ActType.Stack);
+        }
+        return mask;
+    }
+
+    void _SetMode(int flag)
+    {
+        mCurMode = flag;
+        int shown = 0;
+        for (int kind = 0; kind < (int)ActType.Max; kind++)
+        {
+            var act = mActTable[kind];
+            // A kind whose widget is missing is skipped: it takes no place among the two buttons.
+            if ((flag & (1 << kind)) != 0 && shown < 2 && act != null)
+            {
+                act.Show();
+                act.SetData(mActItem!);
+                act.Refresh();
+                shown++;
+            }
+            else
+            {
+                act?.Hide();
+                act?.ClearData();
+            }
+        }
+    }
+
+    public static UILayout Layout(string name = "CompItemInfo")
+    {
+        var acts = new[]
+        {
+            MBBoardItemActBase.Layout<MBBoardItemActBuyBack>(nameof(ActType.BuyBack)),
+            MBBoardItemActBase.Layout<MBBoardItemActUnfrozen>(nameof(ActType.Unfrozen)),
+            MBBoardItemActBase.Layout<MBBoardItemActSpeedUp>(nameof(ActType.SpeedUp)),
+            MBBoardItemActBase.Layout<MBBoardItemActChestOpen>(nameof(ActType.Chest_Open)),
+            MBBoardItemActBase.Layout<MBBoardItemActChestOpenWait>(nameof(ActType.Chest_Wait)),
+            MBBoardItemActBase.Layout<MBBoardItemActBubble>(nameof(ActType.Bubble)),
+            MBBoardItemActBase.Layout<MBBoardItemActTimeCapsule>(nameof(ActType.TimeCapsule)),
+            MBBoardItemActBase.Layout<MBBoardItemActStack>(nameof(ActType.Stack)),
+            MBBoardItemActBase.Layout<MBBoardItemActSell>(nameof(ActType.Sell)),
+            MBBoardItemActBase.Layout<MBBoardItemActSellBubble>(nameof(ActType.Sell_Bubble)),
+        };
+        var requires = Enumerable.Range(0, 4).Select(i => MBBoardItemRequire.Layout("Slot" + i)).ToArray();
+        return Ui(name).Band(170, 0, y: 220, inset: 10).Panel(UIPalette.Paper, catchInput: false).With<MBBoardItemInfo>().Children(
+            Ui("Preview").Box(120, 120, 0, 0.5f, 70, 0).Children(
+                Ui("Icon").Fill().Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Timer").Band(26, 0, y: 13).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton))),
+            Ui("Detail").Fill(140, 10, 190, 10).Children(
+                Ui("Name").Band(36, 1, y: -18).Label("", 26, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
+                Ui("Level").Box(40, 30, 1, 1, -20, -18).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton),
+                    Ui("Max").Box(20, 20, 1, 1).Panel(UIPalette.Confirm, catchInput: false).Hidden()),
+                Ui("BtnInfo").Box(30, 30, 1, 1, -70, -18).Button(UIPalette.Neutral, "i", 18).Hidden(),
+                Ui("Desc").Band(50, 0.6f).Label("", 18, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
+                Ui("Require").Band(50, 0, y: 28).With<GridLayoutGroup>(g =>
+                {
+                    g.CellSize = new System.Numerics.Vector2(50, 50) * kUnit;
+                    g.Spacing = new System.Numerics.Vector2(12, 0) * kUnit;
+                }).Hidden().Children(requires),
+                Ui("RequireInd").Band(50, 0, y: 28).Hidden().Children(
+                    Ui("0").Box(4, 20, 0.1f, 0.5f), Ui("1").Box(4, 20, 0.2f, 0.5f), Ui("2").Box(4, 20, 0.3f, 0.5f),
+                    Ui("3").Box(4, 20, 0.4f, 0.5f), Ui("4").Box(4, 20, 0.5f, 0.5f), Ui("5").Box(4, 20, 0.6f, 0.5f), Ui("6").Box(4, 20, 0.7f, 0.5f))),
+            Ui("Acts").Box(170, 160, 1, 0.5f, -90, 0).With<VerticalLayoutGroup>().Children(acts),
+            MBBoardGridInfo.Layout("GridInfo"));
+    }
+}
+
+/// <summary>One required item: its icon, "had/needed" until met, then a tick.</summary>
+public sealed class MBBoardItemRequire : Component
+{
+    public static readonly Color bgColNormal = new(236f / 255f, 198f / 255f, 130f / 255f, 1f);
+    public static readonly Color bgColFinished = new(178f / 255f, 229f / 255f, 40f / 255f, 1f);
+
+    Image bg = null!;
+    Text num = null!;
+    Text? level;
+    UIImageRes icon = null!;
+    Node goCheck = null!;
+    Node btnInfo = null!;
+    int mItemId;
+
+    public int Id => mItemId;
+    public string numText => num.Node.ActiveSelf ? num.Value : string.Empty;
+    public bool isMet => goCheck.ActiveSelf;
+    public Color background => bg.Color;
+
+    internal MBBoardItemRequire Init()
+    {
+        bg = Node.GetComponent<Image>()!;
+        num = Node.FindComponent<Text>("Num");
+        level = Node.Find("Level/Text")?.GetComponent<Text>();
+        icon = Node.FindComponent<UIImageRes>("Icon");
+        goCheck = Node.Find("Check")!;
+        btnInfo = Node.Find("BtnInfo")!;
+        btnInfo.GetComponent<Button>()!.AddClick(() => UIUtility.ShowMergeChain(mItemId));
+        return this;
+    }
+
+    public bool Show(int id, int cur, int tar)
+    {
+        mItemId = id;
+        var res = Env.Instance.GetItemConfig(id)?.Icon;
+        if (!string.IsNullOrEmpty(res)) icon.SetImage(res);
+        bool met = cur >= tar;
+        goCheck.SetActive(met);
+        num.Node.SetActive(!met);
+        if (!met) num.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", cur, tar);
+        bg.Color = met ? bgColFinished : bgColNormal;
+        btnInfo.SetActive(UIUtility.CanPopupMergeItemDetail(id));
+        if (level != null)
+        {
+            int lv = ItemUtility.GetItemLevel(id);
+            level.Value = lv.ToString(CultureInfo.InvariantCulture);
+            level.Node.Parent!.SetActive(lv > 0);
+        }
+        Node.SetActive(true);
+        return met;
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(50, 50).Panel(bgColNormal, catchInput: false).With<MBBoardItemRequire>().Children(
+            Ui("Icon").Fill(4).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Num").Band(16, 0, y: 8).Label("", 14),
+            Ui("Check").Box(18, 18, 1, 0, -9, 9).Panel(bgColFinished, catchInput: false).Hidden(),
+            Ui("BtnInfo").Box(16, 16, 1, 1, -8, -8).Button(UIPalette.Neutral, "i", 12).Hidden(),
+            Ui("Level").Box(18, 16, 0, 1, 9, -8).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
+                Ui("Text").Fill().Label("", 12, color: UIPalette.OnButton)));
+}

@@ -1,0 +1,26 @@
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>The merge level as the level-up window reads and raises it.</summary>
+public interface IMergeLevelPort
+{
+    /// <summary>Experience shown now.</summary>
+    int exp { get; }
+    int displayLevel { get; }
+    /// <summary>The next level's row; none at the top level.</summary>
+    MergeLevelConfig? nextLevelConfig { get; }
+    bool canLevelup { get; }
+    /// <summary>Raises the level one step and adds that level's rewards (begun) to the list.</summary>
+    bool TryLevelup(List<RewardCommitData> rewards);
+}
+
+/// <summary>Before the level manager exists: level 1, no experience, no next level.</summary>
+public sealed class NoMergeLevel : IMergeLevelPort
+{
+    public int exp => 0;
+    public int displayLevel => 1;
+    public MergeLevelConfig? nextLevelConfig => null;
+    public bool canLevelup => false;
+    public bool TryLevelup(List<RewardCommitData> rewards) => false;
+}

@@ -1,0 +1,146 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>The shops and offers the money checks lead to; the shop and offer managers answer it.</summary>
+public interface IShopRouting
+{
+    /// <summary>The merge shop window of the current board; none when the board has none.</summary>
+    UIResource? mergeShopRes => UIConfig.UIMergeShop;
+    UIResource? energyShopRes => UIConfig.UIEnergyShop;
+    /// <summary>The player declined to go to the shop while short of a currency.</summary>
+    void OnLackMoneyAndNoPay(CoinType ct) { }
+    void TrackMergeShopOpen(string from) { }
+    /// <summary>The player's total real-money spend, in cents.</summary>
+    ulong totalIAPCent => 0;
+    /// <summary>The player left the shop without buying after a gem shortfall: the new-user flash sale may show.</summary>
+    void OnLackGemAndNoPayFlashSale() { }
+    /// <summary>Whether the store has answered a product's price yet.</summary>
+    bool HasStorePrice(int iapId) => false;
+    void TrackPushShop(PushShopType type, UIUtility.PushShopPopupType popType) { }
+}
+
+public sealed class DefaultShopRouting : IShopRouting { }
+
+
+// Money-not-enough messages and the routes to the shops.
+public static partial class UIUtility
+{
+    public const int kShopSectionGem = 6;
+    public const int kShopSectionCoin = 7;
+
+    public static IShopRouting shopRouting { get; set; } = new DefaultShopRouting();
+
+    /// <summary>
+    /// True when the player lacks <paramref name="cost"/> of the currency, after showing the message
+    /// (with a way to the shop once the merge shop is unlocked); real money is never lacking.
+    /// </summary>
+    public static bool ShowMoneyNotEnoughTip(CoinType ct, int cost)
+    {
+        if (ct == CoinType.Iapcoin) return false;
+        var eco = UIRewardUtility.economy;
+        var balance = eco.GetCoin(ct);
+        if ((BigNumber)cost <= balance) return false;
+        var shortfall = (BigNumber)cost - balance;
+        var name = I18N.Text(eco.GetBasicConfig(eco.GetIdByCoinType(ct))?.Name);
+        var text = I18N.FormatText("#NoResourceDesc", shortfall.ToString(), name);
+        int section = ct == CoinType.Gem ? kShopSectionGem : kShopSectionCoin;
+        if (eco.IsFeatureEntryUnlocked(FeatureEntry.FeatureMergeShop))
+            Open(UIConfig.UIMessageBox, text, (Action)(() => _ShowIAPShop(section, ct)), (Action)(() => _CancelGotoShop(ct)));
+        else
+            Open(UIConfig.UIMessageBox, text);
+        return true;
+    }
+
+    /// <summary>True when lacking, with a toast for gems and merge coins.</summary>
+    public static bool ShowMergeShopMoneyNotEnoughToast(CoinType ct, int cost)
+    {
+        if (ct == CoinType.Iapcoin) return false;
+        if ((BigNumber)cost <= UIRewardUtility.economy.GetCoin(ct)) return false;
+        if (ct == CoinType.Gem) ShowToast("#MergeShopNoDiamond");
+        else if (ct == CoinType.MergeCoin) ShowToast("#MergeShopNoCoin");
+        return true;
+    }
+
+    public static void _ShowIAPShop(int section, CoinType ct)
+    {
+        shopRouting.TrackMergeShopOpen(section == kShopSectionGem ? "NotEnoughGem" : "NotEnoughCoin");
+        ShowMergeShop(section, ct);
+    }
+
+    public static void _CancelGotoShop(CoinType ct)
+    {
+        if (ct == CoinType.MergeCoin || ct == CoinType.Gem) shopRouting.OnLackMoneyAndNoPay(ct);
+    }
+
+    /// <summary>Opens the current board's merge shop at a section, or scrolls the open one there.</summary>
+    public static void ShowMergeShop(int section, CoinType lackCoinType)
+    {
+        if (!UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureMergeShop)) return;
+        var res = shopRouting.mergeShopRes;
+        if (res == null) return;
+        if (UIManager.Instance.IsOpen(res))
+            MessageCenter.Get<MSG.UI_MERGE_SHOP_SCROLL_TO_SECTION>().Dispatch(section, lackCoinType);
+        else
+            Open(res, section, lackCoinType);
+    }
+
+    public enum PushShopPopupType
+    {
+        Auto = 0,
+        Daily = 1,
+        Manual = 2,
+    }
+
+    /// <summary>Shop-provider bits of a currency.</summary>
+    public static ulong GetShopProviderMaskByCoinType(CoinType ct) => ct switch
+    {
+        CoinType.Gem => 8,
+        CoinType.MergeCoin => 4,
+        CoinType.DecoCoin => 32,
+        _ => 0,
+    };
+
+    /// <summary>The merge shop closed: when nothing was bought there, the offers for a shortfall get their chance.</summary>
+    public static void CheckIsPayInShopUI(ulong oldIapCent, CoinType lackCoinType)
+    {
+        var routing = shopRouting;
+        if (oldIapCent < routing.totalIAPCent) return;
+        if (lackCoinType == CoinType.MergeCoin) routing.OnLackMoneyAndNoPay(lackCoinType);
+        else if (lackCoinType == CoinType.Gem)
+        {
+            routing.OnLackMoneyAndNoPay(lackCoinType);
+            routing.OnLackGemAndNoPayFlashSale();
+        }
+    }
+
+    /// <summary>Opens a push-shop window (not in theater mode) and reports how it came to open.</summary>
+    public static void ShowPushShopPopup(PushShopType type, PushShopPopupType popType)
+    {
+        if (UIManager.Instance.IsTheaterMode()) return;
+        UIResource? res = type switch
+        {
+            PushShopType.TimeLimited => UIConfig.UITimeLimitedShop,
+            PushShopType.IceBreaking => UIConfig.UIIceBreakShop,
+            PushShopType.IceBreakPromotePack => UIConfig.UIIceBreakPromoteShop,
+            _ => null,
+        };
+        if (res != null) Open(res);
+        shopRouting.TrackPushShop(type, popType);
+    }
+
+    /// <summary>A real-money price shows its buy button once the store has answered, a waiting mark until then.</summary>
+    public static void SetPriceState(Solvane.Engine.Scene.Node goBuy, Solvane.Engine.Scene.Node goInd, CoinType ct, int iapId)
+    {
+        bool known = ct != CoinType.Iapcoin || shopRouting.HasStorePrice(iapId);
+        goBuy.SetActive(known);
+        goInd.SetActive(!known);
+    }
+
+    public static void ShowEnergyShop()
+    {
+        var res = shopRouting.energyShopRes;
+        if (res != null) Open(res);
+    }
+}

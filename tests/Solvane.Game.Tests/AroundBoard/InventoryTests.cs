@@ -1,0 +1,175 @@
+using Config;
+using Merge;
+using Solvane.Engine.UI;
+using Solvane.Game.Tests.UI;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.AroundBoardUI;
+
+[Collection(UICollection.Name)]
+public sealed class InventoryTests : IDisposable
+{
+    readonly UIHost host = new();
+    readonly BoardFixture f = new();
+    readonly EconomyScope economy = new();
+    FakeRewardEconomy eco => economy.eco;
+    readonly InventorySlotShop shop = new();
+
+    public InventoryTests()
+    {
+        host.Loader.Add(UIConfig.UIMergeInventory, UIMergeInventory.BuildTemplate);
+        host.Loader.Add<TestWindow>(UIConfig.UIToast);
+        host.Loader.Add<TestWindow>(UIConfig.UIMessageBox);
+        shop.rows = new[] { new InventoryUnlockConfig { Coin = 10, Diamond = 5 }, new InventoryUnlockConfig { Coin = 20, Diamond = 0 } };
+        AroundBoard.slots = shop;
+    }
+
+    public void Dispose()
+    {
+        economy.Dispose();
+        UIMergeInventory.trackBagUnlock = null;
+        f.Dispose();
+        host.Dispose();
+    }
+
+    UIMergeInventory Open()
+    {
+        host.Manager.OpenWindow(UIConfig.UIMergeInventory);
+        host.Settle();
+        return host.Window<UIMergeInventory>(UIConfig.UIMergeInventory);
+    }
+
+    [Fact]
+    public void Slot_price_follows_the_rows_and_stops_at_the_last()
+    {
+        Assert.True(shop.canPurchaseNewSlot);
+        Assert.Equal(10, shop.slotPurchasePrice!.Coin);
+        Assert.True(shop.PurchaseSlot(CoinType.MergeCoin));
+        Assert.Equal(5, f.world.inventory.GetCapacity(0));
+        Assert.Equal(20, shop.slotPurchasePrice!.Coin);
+        // A price of 0 in the currency is refused, and so is a balance that is short.
+        Assert.False(shop.PurchaseSlot(CoinType.Gem));
+        f.env.coins = 19;
+        Assert.False(shop.PurchaseSlot(CoinType.MergeCoin));
+        f.env.coins = 20;
+        Assert.True(shop.PurchaseSlot(CoinType.MergeCoin));
+        Assert.Equal(6, f.world.inventory.GetCapacity(0));
+        Assert.False(shop.canPurchaseNewSlot);
+        Assert.False(shop.PurchaseSlot(CoinType.MergeCoin));
+        Assert.Equal(6, f.world.inventory.GetCapacity(0));
+        Assert.Equal(0, f.env.coins);
+    }
+
+    [Fact]
+    public void Window_shows_one_slot_per_capacity_and_a_buy_more_slot_and_buying_grows_the_bag()
+    {
+        eco.balance[CoinType.MergeCoin] = 1000;
+        var stored = f.Spawn(BoardFixture.A2, 0, 0);
+        Assert.True(f.board.PutItemInInventory(stored));
+        var records = new List<(CoinType ct, int cap, int paid, int items, int space)>();
+        UIMergeInventory.trackBagUnlock = (ct, cap, paid, n, s) => records.Add((ct, cap, paid, n, s));
+        var win = Open();
+        var bag = win.bag0!;
+        var slots = bag.slots.ToList();
+        Assert.Equal(5, slots.Count);
+        Assert.True(slots[0].hasIcon);
+        Assert.All(slots.Take(4), s => Assert.False(s.isMore));
+        Assert.True(slots[4].isMore);
+        Assert.Equal("{#InventoryTip1}", win.goTip!.Value);
+        Assert.Equal("{#InventoryTip2}", win.goBuyTip!.Value);
+        Assert.True(win.btnCoinBuy!.Node.ActiveSelf && win.btnGemBuy!.Node.ActiveSelf);
+
+        win.btnCoinBuy.Click();
+        Assert.Equal(5, f.world.inventory.GetCapacity(0));
+        slots = bag.slots.ToList();
+        Assert.Equal(6, slots.Count);
+        Assert.False(slots[4].isMore);
+        Assert.True(slots[5].isMore);
+        Assert.False(win.btnGemBuy.Node.ActiveSelf); // the next row has no gem price
+        Assert.Equal((CoinType.MergeCoin, 5, 10, 1, 4), Assert.Single(records));
+
+        win.btnCoinBuy.Click();
+        Assert.Equal(6, bag.slots.Count());
+        Assert.All(bag.slots, s => Assert.False(s.isMore));
+        Assert.False(win.btnCoinBuy.Node.ActiveSelf || win.btnGemBuy.Node.ActiveSelf);
+        Assert.Equal("{#InventoryTip4}", win.goBuyTip.Value);
+        Assert.Equal(20, records[1].paid);
+    }
+
+    [Fact]
+    public void Buying_without_enough_coins_shows_the_message_and_buys_nothing()
+    {
+        eco.balance[CoinType.MergeCoin] = 9;
+        var win = Open();
+        win.btnCoinBuy!.Click();
+        host.Settle();
+        Assert.Equal(4, f.world.inventory.GetCapacity(0));
+        Assert.True(host.Manager.IsActive(UIConfig.UIMessageBox));
+        Assert.Equal(5, win.bag0!.slots.Count());
+    }
+
+    [Fact]
+    public void Items_go_into_the_inventory_and_come_back_out_onto_the_board()
+    {
+        var a = f.Spawn(BoardFixture.A3, 1, 1);
+        Assert.True(f.board.PutItemInInventory(a));
+        Assert.Null(f.board.GetItemByCoord(1, 1));
+        var win = Open();
+        var slot = win.bag0!.slots.First();
+        Assert.True(slot.hasIcon);
+        slot.OnTap();
+        Assert.Null(f.world.inventory.PeekItem(0, 0));
+        Assert.Same(a, f.board.GetItemByCoord(3, 4)); // the free cell nearest the centre of 7 x 9
+        Assert.Equal(BoardFixture.A3, Assert.Single(f.view.spawnRequests).tid);
+        Assert.False(win.bag0.slots.First().hasIcon); // the window redrew its slots
+        Assert.Equal("{#InventoryTip3}", win.goTip!.Value);
+        win.Close();
+        host.Settle();
+        Assert.Equal(1, f.view.inventoryCloses);
+    }
+
+    [Fact]
+    public void Taking_out_onto_a_full_board_keeps_the_item_and_shows_the_toast()
+    {
+        var a = f.Spawn(BoardFixture.A3, 0, 0);
+        Assert.True(f.board.PutItemInInventory(a));
+        f.FillBoard();
+        var win = Open();
+        win.bag0!.slots.First().OnTap();
+        Assert.Same(a, f.world.inventory.PeekItem(0, 0));
+        Assert.Contains(UIConfig.UIToast, host.Manager.recentOpenRequests);
+        // Locked and buy-more slots do nothing.
+        win.bag0.slots.Last().OnTap();
+        Assert.Same(a, f.world.inventory.PeekItem(0, 0));
+    }
+}
+
+[Collection(UICollection.Name)]
+public sealed class ItemCellTests : IDisposable
+{
+    readonly EconomyScope economy = new();
+
+    public void Dispose() => economy.Dispose();
+
+    [Fact]
+    public void Counts_are_written_for_their_kind()
+    {
+        using var f = new BoardFixture();
+        const int Glass = 12000170;
+        var skill = new ComMergeSkillConfig { Id = Glass, Type = SkillType.SandGlass };
+        skill.Params.Add(60);
+        f.env.AddItem(Glass);
+        f.env.coms[Glass] = new ItemComConfig { skillConfig = skill };
+        Assert.Equal("25", UIItemUtility.CountText(FakeRewardEconomy.CoinId, 25));
+        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(3600), UIItemUtility.CountText(FakeRewardEconomy.BuffId, 3600));
+        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(120), UIItemUtility.CountText(Glass, 2));
+    }
+
+    [Fact]
+    public void Only_kinds_with_a_detail_view_show_the_info_button()
+    {
+        Assert.False(UIUtility.CanShowInfo(FakeRewardEconomy.CoinId));
+        Assert.True(UIUtility.CanShowInfo(FakeRewardEconomy.ItemId));
+        Assert.True(UIUtility.CanShowInfo(FakeRewardEconomy.WallpaperId));
+    }
+}

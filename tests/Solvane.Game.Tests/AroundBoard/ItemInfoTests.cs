@@ -1,0 +1,159 @@
+using Config;
+using Merge;
+using Solvane.Engine.Scene;
+using Solvane.Game.Tests.UI;
+using SolvaneMerge;
+using static SolvaneMerge.MBBoardItemInfo;
+
+namespace Solvane.Game.Tests.AroundBoardUI;
+
+[Collection(UICollection.Name)]
+public sealed class ItemInfoTests : IDisposable
+{
+    readonly UIHost host = new();
+    readonly BoardFixture f = new();
+    readonly EconomyScope economy = new();
+    readonly MBBoardItemInfo info;
+
+    public ItemInfoTests()
+    {
+        host.Loader.Add<TestWindow>(UIConfig.UIMessageBox);
+        info = host.Place<MBBoardItemInfo>(MBBoardItemInfo.Layout());
+        info.Setup();
+        info.InitOnPreOpen();
+    }
+
+    public void Dispose()
+    {
+        info.CleanupOnPostClose();
+        economy.Dispose();
+        isAllowUnfrozen = () => true;
+        f.Dispose();
+        host.Dispose();
+    }
+
+    void Select(Item? item)
+    {
+        BoardSelection.SelectItem(item);
+        host.Step();
+    }
+
+    [Fact]
+    public void Nothing_selected_shows_the_hint_and_no_action()
+    {
+        Assert.Equal("{#MergeTip2}", info.descTextValue);
+        Assert.Empty(info.shownActs);
+        Assert.Same(info, f.view.GetParam(BoardViewParam.CompItemInfo));
+    }
+
+    [Fact]
+    public void Selecting_an_item_shows_its_name_level_and_actions()
+    {
+        var a = f.Spawn(BoardFixture.A2, 0, 0);
+        Select(a);
+        Assert.Equal(ItemUtility.GetItemRuntimeShortName(a), info.nameText);
+        Assert.Equal("2", info.levelText);
+        Assert.Equal(new[] { ActType.Sell }, info.shownActs);
+        Assert.Same(a, f.view.currentBoardInfoItem);
+    }
+
+    [Fact]
+    public void A_chest_offers_opening_and_sale_and_neither_while_another_chest_waits()
+    {
+        var c1 = f.Spawn(BoardFixture.Chest, 0, 0);
+        var c2 = f.Spawn(BoardFixture.Chest, 1, 0);
+        Select(c1);
+        Assert.Equal(new[] { ActType.Chest_Open, ActType.Sell }, info.shownActs);
+        info.Act(ActType.Chest_Open)!.button!.Click();
+        host.Step();
+        Assert.Equal(new[] { ActType.Chest_Wait, ActType.Sell }, info.shownActs);
+        Assert.True(info.timerShown);
+        Select(c2);
+        Assert.Equal(new[] { ActType.Sell }, info.shownActs);
+    }
+
+    [Fact]
+    public void A_frozen_item_offers_only_unfreezing_and_nothing_while_that_is_not_allowed()
+    {
+        var a = f.board.SpawnItem(BoardFixture.A1, 0, 0, false, true)!;
+        Assert.Equal(_ActFlag(ActType.Unfrozen), _CheckMode(a, false));
+        isAllowUnfrozen = () => false;
+        Assert.Equal(0, _CheckMode(a, false));
+    }
+
+    [Fact]
+    public void A_used_up_producer_offers_speed_up_and_sale_and_at_most_two_buttons_show()
+    {
+        var g = f.Spawn(BoardFixture.Gen, 3, 3);
+        for (int i = 0; i < 3; i++) f.board.UseClickItemSource(g);
+        int mode = _CheckMode(g, false);
+        Assert.Equal(_ActFlag(ActType.SpeedUp) | _ActFlag(ActType.Sell), mode);
+        Select(g);
+        Assert.Equal(new[] { ActType.SpeedUp, ActType.Sell }, info.shownActs);
+        Assert.True(info.timerShown);
+    }
+
+    [Fact]
+    public void Selling_offers_buy_back_and_buying_back_restores_the_item_and_the_coins()
+    {
+        var a = f.Spawn(BoardFixture.A3, 2, 2);
+        int coins = f.env.coins;
+        Select(a);
+        info.Act(ActType.Sell)!.button!.Click();
+        host.Step();
+        Assert.Null(f.board.GetItemByCoord(2, 2));
+        Assert.Equal(coins + 1, f.env.coins);
+        Assert.Equal("{#MergeUndoSale}", info.nameText);
+        Assert.Equal(new[] { ActType.BuyBack }, info.shownActs);
+        // Clearing the selection keeps the buy-back offer.
+        Select(null);
+        Assert.Equal(new[] { ActType.BuyBack }, info.shownActs);
+        info.Act(ActType.BuyBack)!.button!.Click();
+        host.Step();
+        Assert.Same(a, f.board.GetItemByCoord(2, 2));
+        Assert.Equal(coins, f.env.coins);
+        Assert.Empty(info.shownActs);
+        Assert.Equal("{#MergeTip2}", info.descTextValue);
+    }
+
+    [Fact]
+    public void Reselecting_the_shown_item_plays_no_second_select_sound()
+    {
+        f.env.items[BoardFixture.A1].SelectSnd = "pop";
+        var sounds = new List<(string?, string?)>();
+        var old = UISound.trigger;
+        UISound.trigger = (e, c) => sounds.Add((e, c));
+        try
+        {
+            var a = f.Spawn(BoardFixture.A1, 0, 0);
+            Select(a);
+            Select(a);
+            Assert.Equal(new[] { ("SelectBoardItem", "pop") }, sounds.Where(s => s.Item1 == "SelectBoardItem").Select(s => ((string)s.Item1!, (string)s.Item2!)));
+        }
+        finally
+        {
+            UISound.trigger = old;
+        }
+    }
+
+    [Fact]
+    public void An_eater_with_two_groups_shows_its_needs_and_the_separators_between_them()
+    {
+        const int Eater = 12000160;
+        var eat = new ComMergeEatConfig { Id = Eater };
+        eat.Eat.Add($"{BoardFixture.A2}:1");
+        eat.Eat.Add($"{BoardFixture.A3}:2");
+        eat.Changeid.Add(BoardFixture.A4);
+        f.env.AddItem(Eater);
+        f.env.coms[Eater] = new ItemComConfig { eatConfig = eat };
+        var e = f.Spawn(Eater, 0, 0);
+        Select(e);
+        Assert.True(info.requireRowShown);
+        Assert.Equal(new[] { "0/1", "0/2" }, info.requires.Take(2).Select(r => r.numText));
+        Assert.Equal(MBBoardItemRequire.bgColNormal, info.requires[0].background);
+        Assert.False(info.requires[2].Node.ActiveSelf);
+        var ind = info.Node.Find("Detail/RequireInd")!;
+        Assert.True(ind.ActiveSelf);
+        Assert.Equal(new[] { true, true, true, false }, Enumerable.Range(0, 4).Select(k => ind.GetChild(k).ActiveSelf));
+    }
+}

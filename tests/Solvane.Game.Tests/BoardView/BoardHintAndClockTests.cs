@@ -1,0 +1,144 @@
+using Merge;
+using SolvaneMerge;
+using static Solvane.Game.Tests.BoardView.TestBoardSource;
+
+namespace Solvane.Game.Tests.BoardView;
+
+/// <summary>Merge hints, the drop probe, and the board clock.</summary>
+[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
+public sealed class BoardHintAndClockTests
+{
+    [Fact]
+    public void A_merge_pair_is_hinted_2_s_after_it_was_found_and_once()
+    {
+        var src = new TestBoardSource();
+        var a = src.Put(A1, 1, 1);
+        var b = src.Put(A1, 4, 6);
+        src.Put(A2, 3, 3);
+        using var h = new BoardHost(src);
+        Assert.True(h.mgr.checker.HasMatchPair());
+        h.Run(1.8f);
+        Assert.False(h.View(a).isHinted);
+        h.Run(0.4f);
+        Assert.True(h.View(a).isHinted);
+        Assert.True(h.View(b).isHinted);
+        Assert.False(h.mgr.checker.ShouldPlayMatchHintAnim());
+        // The partner leaves: the next search drops the hint from the one left.
+        src.board.DisposeItem(b, ItemDeadType.Common);
+        h.Step(2);
+        Assert.False(h.View(a).isHinted);
+        Assert.False(h.mgr.checker.HasMatchPair());
+    }
+
+    [Fact]
+    public void A_merge_into_a_frozen_item_wins_over_a_plain_pair()
+    {
+        var src = new TestBoardSource();
+        src.Put(A1, 0, 0); src.Put(A1, 1, 0);
+        var f = src.Put(A2, 5, 5, frozen: true);
+        var g = src.Put(A2, 6, 6);
+        using var h = new BoardHost(src);
+        var (ca, cb) = h.mgr.checker.GetMatchPairCoords();
+        Assert.Equal(g.coord, ca);
+        Assert.Equal(f.coord, cb);
+    }
+
+    [Fact]
+    public void With_nothing_to_merge_a_ready_generator_is_pointed_out_after_3_s()
+    {
+        var src = new TestBoardSource();
+        var gen = src.Put(Gen, 3, 3);
+        src.Put(A1, 1, 1);
+        using var h = new BoardHost(src);
+        Assert.False(h.mgr.checker.HasMatchPair());
+        h.Run(2.8f);
+        Assert.False(h.mgr.checker.HasTapTarget());
+        Assert.False(h.View(gen).isHinted);
+        h.Run(0.4f);
+        Assert.True(h.mgr.checker.HasTapTarget());
+        Assert.Equal(gen.coord, h.mgr.checker.GetTapTargetCoord());
+        Assert.True(h.View(gen).isHinted);
+    }
+
+    [Fact]
+    public void While_paused_the_checker_finds_pairs_but_reports_none()
+    {
+        var src = new TestBoardSource();
+        var a = src.Put(A1, 1, 1);
+        src.Put(A1, 2, 2);
+        using var h = new BoardHost(src);
+        BoardUtility.BoardCheckerPause(true);
+        try
+        {
+            h.Run(2.5f);
+            Assert.False(h.mgr.checker.HasMatchPair());
+            Assert.False(h.View(a).isHinted);
+            Assert.NotNull(h.mgr.checker.itemA);
+        }
+        finally { BoardUtility.BoardCheckerPause(false); }
+    }
+
+    [Fact]
+    public void The_drop_probe_finds_a_partner_in_any_of_the_four_cells_around_a_corner()
+    {
+        var src = new TestBoardSource();
+        var drag = src.Put(A1, 0, 0);
+        var partner = src.Put(A1, 3, 3);
+        src.Put(A2, 2, 2); src.Put(A3, 3, 2);
+        using var h = new BoardHost(src);
+        // The shared corner of cells (2,2), (3,2), (2,3) and (3,3).
+        var corner = BoardUtility.GetScreenPosByCoord(2, 2) + new System.Numerics.Vector2(0.5f, -0.5f) * BoardUtility.screenCellSize;
+        var helper = new MergeHelper();
+        var (target, action) = helper.CheckDragBehaviour(corner, drag);
+        Assert.Equal(MergeHelper.MergeAction.Merge, action);
+        Assert.Same(partner, target);
+        Assert.True(helper.GetNearestCell().valid);
+    }
+
+    [Fact]
+    public void The_board_clock_carries_the_fraction_of_a_millisecond()
+    {
+        var src = new TestBoardSource();
+        using var h = new BoardHost(src);
+        long start = h.mgr.clockMilli;
+        h.Step(600);
+        // Ten seconds of 60 Hz frames: 10,000 ms, not 600 x 16.
+        Assert.InRange(h.mgr.clockMilli - start, 9_999, 10_000);
+    }
+
+    [Fact]
+    public void A_time_skip_interrupted_by_a_close_does_not_leave_the_board_paused()
+    {
+        var src = new TestBoardSource();
+        var a = src.Put(A1, 3, 3);
+        src.Put(A1, 0, 0);
+        using var h = new BoardHost(src);
+        h.mgr.view!.boardEffect.UseTimeSkipper(a.coord);
+        h.Step(3);
+        Assert.True(h.mgr.isPaused);
+        h.Close();
+        h.Open();
+        long before = h.mgr.clockMilli;
+        h.Step(60);
+        Assert.False(h.mgr.isPaused);
+        Assert.True(h.mgr.clockMilli - before >= 990);
+    }
+
+    [Fact]
+    public void A_time_skip_visits_the_rings_around_the_item_a_tenth_of_a_second_apart()
+    {
+        var src = new TestBoardSource(9, 9);
+        var centre = src.Put(A1, 4, 4);
+        for (int r = 1; r < 5; r++) src.Put(A3, 4 + r, 4);
+        using var h = new BoardHost(src);
+        var eff = h.mgr.view!.boardEffect;
+        eff.UseTimeSkipper(centre.coord);
+        h.Run(1.2f);
+        Assert.False(h.mgr.isPaused);
+        var visits = eff.timeSkipVisits;
+        Assert.Equal(4, visits.Count);
+        Assert.DoesNotContain(visits, v => v.cell == centre.coord);
+        for (int i = 1; i < visits.Count; i++)
+            Assert.InRange(visits[i].time - visits[i - 1].time, 0.09, 0.12);
+    }
+}

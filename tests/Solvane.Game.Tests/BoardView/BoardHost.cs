@@ -1,0 +1,125 @@
+using System.Numerics;
+using Config;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Hosting;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.BoardView;
+
+/// <summary>A small main board for the tests: one chain, a generator, a bag entry; everything else empty.</summary>
+public sealed class TestBoardSource : IMainBoardSource
+{
+    public const int A1 = 500001, A2 = 500002, A3 = 500003, Gen = 500100, Bag = 500200, Plain = 500300, Upgrade = 500400;
+    public readonly TestMergeEnv env = new();
+    public MergeWorld world { get; }
+    public int energy => env.energy;
+    public int level => env.mergeLevel;
+    public Board board => world.activeBoard;
+
+    public TestBoardSource(int cols = 7, int rows = 9)
+    {
+        env.AddChain(1, A1, A2, A3);
+        env.AddItem(Plain);
+        var tap = new ComMergeTapSourceConfig { Id = Gen, EnergyCost = 1, OutputTime = 10, ReviveTime = 60, ReviveCount = 20, OutputCount = 20, LimitCount = 20 };
+        tap.Outputs.Add(A1);
+        env.AddItem(Gen);
+        env.coms[Gen] = new ItemComConfig { clickSourceConfig = tap };
+        env.AddItem(Bag);
+        env.coms[Bag] = new ItemComConfig { featureConfig = new ComMergeFeatureConfig { Id = Bag, Feature = FeatureEntry.FeatureBag } };
+        env.AddItem(Upgrade);
+        var up = new ComMergeSkillConfig { Type = SkillType.Upgrade };
+        up.Params.Add(0);
+        env.coms[Upgrade] = new ItemComConfig { skillConfig = up };
+        env.Install();
+        world = new MergeWorld();
+        world.inventory.AddBag(0);
+        world.inventory.SetCapacity(4, 0);
+        board.Reset(1, cols, rows);
+    }
+
+    public Item Put(int tid, int col, int row, bool locked = false, bool frozen = false) =>
+        board.SpawnItem(tid, col, row, locked, frozen) ?? throw new InvalidOperationException($"({col},{row}) taken");
+
+    public int FillMatchItemByGridTemplate(int gridTid, List<int>? container) => 0;
+}
+
+/// <summary>
+/// A headless engine with the window manager, the board window open on a <see cref="TestBoardSource"/>, and
+/// pointer helpers that aim at cells. Toasts and lack-of-energy openings are recorded.
+/// </summary>
+public sealed class BoardHost : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    public readonly HeadlessHost host = new();
+    public readonly TestBoardSource src;
+    public readonly List<string> toasts = new();
+    public int lackOfEnergy;
+
+    public BoardHost(TestBoardSource src, bool open = true)
+    {
+        this.src = src;
+        host.Engine.SetScreenSize(540, 960);
+        UIManager.SetTargetSafeArea(new Rect(0, 0, 540, 960));
+        UIManager.Create(host.Engine);
+        MainBoardSource.current = src;
+        BoardUtility.showToast = toasts.Add;
+        BoardUtility.lackOfEnergyWindow = () => { lackOfEnergy++; StandInWindows.OpenLackOfEnergy(); };
+        StandInWindows.Register();
+        host.Step();
+        if (open) Open();
+    }
+
+    public EngineLoop engine => host.Engine;
+    public BoardViewManager mgr => BoardViewManager.Instance;
+    public MBBoardItemHolder holder => mgr.boardHolder!;
+    public MBItemView View(Item item) => holder.FindItemView(item.id)!;
+
+    public void Open()
+    {
+        UIConfig.UIMainMerge.Open();
+        Step(2);
+    }
+
+    public void Close()
+    {
+        UIConfig.UIMainMerge.Close();
+        Step(2);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) host.Engine.Step(Frame);
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> have passed.</summary>
+    public void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-3f));
+
+    public Vector2 WindowOf(int col, int row) => host.ScreenToWindow(BoardUtility.GetScreenPosByCoord(col, row));
+
+    public void DragCell(int fromCol, int fromRow, int toCol, int toRow, int steps = 6) =>
+        host.Drag(WindowOf(fromCol, fromRow), WindowOf(toCol, toRow), steps);
+
+    public void Tap(int col, int row) => host.Click(WindowOf(col, row));
+
+    /// <summary>A first tap selects, a second one (a moment later) uses the item.</summary>
+    public void SelectAndUse(int col, int row)
+    {
+        Tap(col, row);
+        Run(0.1f);
+        Tap(col, row);
+    }
+
+    public void Dispose()
+    {
+        if (UIManager.HasInstance && UIManager.Instance.IsActive(UIConfig.UIMainMerge)) Close();
+        BoardUtility.showToast = key => UIUtility.ShowToast(key);
+        BoardUtility.lackOfEnergyWindow = () => StandInWindows.OpenLackOfEnergy();
+        MainBoardSource.current = null!;
+        UIManager.Shutdown();
+        UIManager.hooks = new UIManagerHooks();
+        GameObjectPoolManager.Instance.ClearAllPool();
+        host.Step();
+        EL.FrameworkRuntime.Unbind(host.Engine);
+    }
+}

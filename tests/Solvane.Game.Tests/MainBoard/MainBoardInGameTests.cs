@@ -1,0 +1,121 @@
+using Config;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MainBoard;
+
+/// <summary>The merge managers inside a game object: its creation, configuration, archive and frame orders.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class MainBoardInGameTests : MainBoardTest
+{
+    readonly Func<long> mSavedClock = global::Game.deviceClock;
+    readonly Func<TimeZoneInfo> mSavedZone = TimeUtility.zoneSource;
+    double mClockMilli = 1_700_000_000_000;
+
+    public MainBoardInGameTests()
+    {
+        global::Game.deviceClock = () => (long)mClockMilli;
+        TimeUtility.zoneSource = () => TimeZoneInfo.Utc;
+    }
+
+    public override void Dispose()
+    {
+        global::Game.deviceClock = mSavedClock;
+        TimeUtility.zoneSource = mSavedZone;
+        base.Dispose();
+    }
+
+    /// <summary>Tells the economy of the tables the way the game will once it drives the economy itself.</summary>
+    sealed class EconomyShim(ObjectMan objects, CoinMan coins) : IConfigLoadedListener
+    {
+        public void OnConfigLoaded()
+        {
+            objects.OnConfigLoaded();
+            coins.OnConfigLoaded();
+        }
+    }
+
+    static (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
+    {
+        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        var objects = new ObjectMan(tables.economy);
+        var coins = new CoinMan(objects);
+        var rewards = new RewardMan(objects, coins, global::Game.GetTimestampSeconds);
+        game.managerFactories["ObjectMan"] = () => new EconomyShim(objects, coins);
+        game.managerFactories["CoinMan"] = () => coins;
+        MergeManagers? made = null;
+        MergeManagers.Install(game, _ => made = new MergeManagers(new MergeServices
+        {
+            tables = tables, objects = objects, coins = coins, rewards = rewards, globalConfig = () => tables.global,
+            progress = new EconomyProgressPort(() => game.GetManager<ConditionMan>("ConditionMan"), () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
+        }));
+        game.PrepareManagers();
+        game.archiveMan!.localStore = null;
+        return (game, () => made!);
+    }
+
+    [Fact]
+    public void The_game_creates_configures_and_hands_the_archive_to_the_managers_in_its_orders()
+    {
+        var (game, managers) = MakeGame(MemoryTables.Standard());
+        foreach (var name in MergeManagers.kManagerNames) Assert.Contains(name, game.createdManagers);
+        var m = managers();
+        Assert.Same(m.mainMergeMan, game.GetManager<MainMergeMan>("MainMergeMan"));
+        Assert.Same(m.mainMergeMan.world, MainBoardSource.current.world);
+        Assert.Same(m.env, Merge.Env.Instance);
+        Assert.Same(m.mainMergeMan, AroundBoard.slots);
+        Assert.Same(m.mergeLevelMan, AroundBoard.level);
+        var holders = game.archiveMan!.holders.ToList();
+        Assert.True(holders.IndexOf(m.buffMan) < holders.IndexOf(m.mergeEnergyMan));
+        Assert.True(holders.IndexOf(m.mergeBoardMan) < holders.IndexOf(m.mainMergeMan));
+
+        Assert.True(game.archiveMan.StartNewPlayer());
+        Assert.Equal(100, m.mergeEnergyMan.energy);
+        Assert.Equal(5, m.mainMergeMan.world.activeBoard.itemCount);
+        var saved = game.archiveMan.SerializeArchive(false);
+
+        game.PrepareManagers();                      // a restart makes a new set
+        game.archiveMan.localStore = null;
+        Assert.NotSame(m, managers());
+        Assert.True(game.archiveMan._InitializeGameArchive(saved, newUser: false));
+        Assert.Equal(5, managers().mainMergeMan.world.activeBoard.itemCount);
+    }
+
+    [Fact]
+    public void An_hour_at_sixty_frames_a_second_refills_energy_and_runs_the_board_clock_to_the_millisecond()
+    {
+        var tables = MemoryTables.Standard();
+        tables.AddItem(12000950);
+        tables.autoSources.Add(new ComMergeAutoSourceConfig { Id = 12000950, Outputs = { 12000201 }, OutputTime = 300, FirstOutputTime = 300, Limit = 100 });
+        var (game, managers) = MakeGame(tables);
+        Assert.True(game.archiveMan!.StartNewPlayer());
+        game._SetGameFlag(global::Game.GameFlag.DataInit);
+        game._SetGameFlag(global::Game.GameFlag.CommonResInit);
+        game.TransitState(new GameState());
+        var m = managers();
+        var energy = m.mergeEnergyMan;
+        energy.UseEnergy(energy.energy, GameAction.Cheat);
+        var world = m.mainMergeMan.world;
+        var source = world.activeBoard.SpawnItem(12000950, 1, 1, false, false)!;
+
+        const int frames = 60 * 3600;
+        const float dt = 1f / 60f;
+        for (int i = 0; i < frames; i++)
+        {
+            mClockMilli += 1000.0 / 60.0;
+            game.Update(dt);
+            m.mainMergeMan.UpdateWorld(dt);
+        }
+
+        // 3,600,000 ms of refill: a point each time the counter passes 120,000 ms, the 30th not yet
+        // (the counter stands exactly at the interval).
+        const long total = 3_600_000;
+        Assert.Equal((int)((total - 1) / 120_000), energy.energy);
+        Assert.Equal(0, energy.nextAddLeftMilli);
+        // The producer made one output each 300 s: 12, of which those without a free cell wait in it.
+        var auto = source.GetItemComponent<Merge.ItemAutoSourceComponent>()!;
+        int placed = 0;
+        world.activeBoard.WalkAllItem(i => { if (i.tid == 12000201) placed++; });
+        Assert.Equal(12, placed + auto.itemCount);
+        Assert.Equal(0, auto.outputMilli);
+    }
+}
