@@ -11,21 +11,9 @@ public sealed class ArchiveCatalogTests
 {
     const int KnownTid = 12000101, UnknownTid = 99000001, UnknownEvent = 4711;
 
-    /// <summary>Holds the main board's world the way the board manager does: read at install, written at save.</summary>
-    sealed class BoardHolder : IUserDataHolder
-    {
-        public GameNet.Merge? world;
-        public void SetData(User data) => world = data.PlayerGameData.SchoolData?.Merge?.Clone();
-        public void FillData(User data)
-        {
-            if (world != null) data.PlayerGameData.SchoolData = new SchoolData { Merge = world.Clone() };
-        }
-    }
-
-    static SolvaneMerge.Game Start(MemoryKeyValueStore store, AppSettings settings, BoardHolder board)
+    static SolvaneMerge.Game Start(MemoryKeyValueStore store, AppSettings settings)
     {
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = settings, contentDir = AppContext.BaseDirectory }) { ui = new RecordingUI() };
-        game.managerFactories["MainMergeMan"] = () => board;
         game.PrepareManagers();
         game.configMan.Reset();
         ConfigMan.RunToEnd(game.configMan.CoLoadAll());
@@ -53,13 +41,14 @@ public sealed class ArchiveCatalogTests
         saved.PlayerGameData.ActivityData.Add(new ActivityEvent { ActiveId = UnknownEvent });
         device.Save(saved);
 
-        var board = new BoardHolder();
-        var game = Start(store, settings, board);
+        var game = Start(store, settings);
         using var log = new LogCapture();
         Assert.Equal(LocalArchiveStore.LoadResult.Loaded, game.archiveMan!.LoadLocalArchive());
 
         Assert.IsType<DesignTableArchiveCatalog>(game.archiveMan.catalog);
-        Assert.Equal([KnownTid], board.world!.Items.Select(i => i.Tid));
+        var onBoard = new List<(int, int)>();
+        game.GetManager<MainMergeMan>("MainMergeMan")!.world.WalkAllItem(i => onBoard.Add((i.id, i.tid)), Merge.MergeWorld.WalkItemMask.Board);
+        Assert.Equal([(1, KnownTid)], onBoard);
         Assert.Equal(1, log.Count(DebugLevel.Error, $"no item 2@{UnknownTid}"));
         Assert.Equal(1, log.Count(DebugLevel.Error, $"invalid event id {UnknownEvent}"));
 

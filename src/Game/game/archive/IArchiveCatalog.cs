@@ -27,26 +27,24 @@ public sealed class PermissiveArchiveCatalog : IArchiveCatalog
 }
 
 /// <summary>
-/// The catalog of the loaded design tables, read once when made. Item types are the merge-item
-/// rows of every configuration version (a saved board may be on any of them) and the card packs;
-/// event ids are the rows of the event table and the new-user event table.
+/// The catalog of the loaded design tables. An item type is known when the merge model's
+/// environment has its merge-item row or counts it as a card pack — the very check the world
+/// reader makes, so no item it would refuse reaches it; without a merge model nothing reads the
+/// worlds and every type passes. Event ids are the rows of the event table and the new-user event
+/// table, read once when the catalog is made.
 /// </summary>
 public sealed class DesignTableArchiveCatalog : IArchiveCatalog
 {
-    readonly HashSet<int> mItemTypes = new();
     readonly HashSet<int> mEvents = new();
 
     public DesignTableArchiveCatalog(ConfigMan tables)
     {
-        foreach (var row in conf.Data.GetObjMergeItemConfigMap("").Values)
-            mItemTypes.Add(row.Id);
-        foreach (var row in tables.GetCardPackConfigs())
-            mItemTypes.Add(row.Id);
         mEvents.UnionWith(tables.GetSEBasicConfigs().Keys);
         mEvents.UnionWith(tables.GetNUActConfigs().Keys);
     }
 
-    public bool IsKnownItemType(int tid) => mItemTypes.Contains(tid);
+    public bool IsKnownItemType(int tid) =>
+        !Merge.Env.IsInstalled || Merge.Env.Instance.GetItemMergeConfig(tid) != null || Merge.Env.Instance.IsCardPack(tid);
 
     public bool IsKnownEvent(int activeId) => mEvents.Contains(activeId);
 }
