@@ -144,9 +144,9 @@ public sealed class DialogTests
             Assert.False(d.isShown);
             MessageCenter.Get<MSG.UI_GUIDE_BOARD_SHOW_DIALOG>().Dispatch("#Hello", "ui_guide:npc.png");
             Assert.True(d.isShown);
-            Assert.Equal("{#Hello}", d.text);
+            Assert.Equal(EL.I18N.Text("#Hello"), d.text);
             MessageCenter.Get<MSG.UI_GUIDE_BOARD_SHOW_DIALOG>().Dispatch("#Again", "");
-            Assert.Equal(("{#Again}", "npc.png"), (d.text, d.imageAsset));
+            Assert.Equal((EL.I18N.Text("#Again"), "npc.png"), (d.text, d.imageAsset));
             MessageCenter.Get<MSG.UI_GUIDE_TOP_HIDE_DIALOG>().Dispatch();
             Assert.True(d.isShown);
             MessageCenter.Get<MSG.UI_GUIDE_BOARD_HIDE_DIALOG>().Dispatch();

@@ -75,8 +75,8 @@ public sealed class InventoryTests : IDisposable
         Assert.True(slots[0].hasIcon);
         Assert.All(slots.Take(4), s => Assert.False(s.isMore));
         Assert.True(slots[4].isMore);
-        Assert.Equal("{#InventoryTip1}", win.goTip!.Value);
-        Assert.Equal("{#InventoryTip2}", win.goBuyTip!.Value);
+        Assert.Equal(EL.I18N.Text("#InventoryTip1"), win.goTip!.Value);
+        Assert.Equal(EL.I18N.Text("#InventoryTip2"), win.goBuyTip!.Value);
         Assert.True(win.btnCoinBuy!.Node.ActiveSelf && win.btnGemBuy!.Node.ActiveSelf);
 
         win.btnCoinBuy.Click();
@@ -92,7 +92,7 @@ public sealed class InventoryTests : IDisposable
         Assert.Equal(6, bag.slots.Count());
         Assert.All(bag.slots, s => Assert.False(s.isMore));
         Assert.False(win.btnCoinBuy.Node.ActiveSelf || win.btnGemBuy.Node.ActiveSelf);
-        Assert.Equal("{#InventoryTip4}", win.goBuyTip.Value);
+        Assert.Equal(EL.I18N.Text("#InventoryTip4"), win.goBuyTip.Value);
         Assert.Equal(20, records[1].paid);
     }
 
@@ -122,10 +122,46 @@ public sealed class InventoryTests : IDisposable
         Assert.Same(a, f.board.GetItemByCoord(3, 4)); // the free cell nearest the centre of 7 x 9
         Assert.Equal(BoardFixture.A3, Assert.Single(f.view.spawnRequests).tid);
         Assert.False(win.bag0.slots.First().hasIcon); // the window redrew its slots
-        Assert.Equal("{#InventoryTip3}", win.goTip!.Value);
+        Assert.Equal(EL.I18N.Text("#InventoryTip3"), win.goTip!.Value);
         win.Close();
         host.Settle();
         Assert.Equal(1, f.view.inventoryCloses);
+    }
+
+    sealed class BpMeta : IInventoryBagMetaInfo
+    {
+        public long TimestampEnd { get; set; }
+        public bool PlusActive { get; set; }
+    }
+
+    [Fact]
+    public void Battle_pass_bag_shows_five_slots_locked_without_the_plus_pass_and_usable_with_it()
+    {
+        long now = f.env.now / 1000;
+        var meta = new BpMeta { TimestampEnd = now + 3600 };
+        f.world.inventory.AddBag(1);
+        f.world.inventory.SetBagMetaInfo(1, meta);
+        var win = Open();
+        var bp = win.bagBP!;
+        Assert.Equal(5, bp.slots.Count());
+        Assert.All(bp.slots, s => Assert.True(s.isLocked));
+        win.Close();
+        host.Settle();
+
+        meta.PlusActive = true;
+        f.world.inventory.SetCapacity(5, 1);
+        var a = f.Spawn(BoardFixture.A2, 0, 0);
+        Assert.True(f.board.PutItemInInventory(a, 1));
+        win = Open();
+        Assert.All(win.bagBP!.slots, s => Assert.False(s.isLocked));
+        Assert.True(win.bagBP.slots.First().hasIcon);
+
+        // The event takes the slots away: the item goes to the reward list and the hint replaces the bag.
+        f.world.inventory.SetCapacity(0, 1);
+        host.Run(2f);
+        Assert.Equal(BoardFixture.A2, f.world.nextReward);
+        Assert.True(win.bagBP.Node.Find("Root/Hint")!.ActiveSelf);
+        Assert.False(win.bagBP.Node.Find("Root/Bag")!.ActiveSelf);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class ItemInfoTests : IDisposable
     [Fact]
     public void Nothing_selected_shows_the_hint_and_no_action()
     {
-        Assert.Equal("{#MergeTip2}", info.descTextValue);
+        Assert.Equal(EL.I18N.Text("#MergeTip2"), info.descTextValue);
         Assert.Empty(info.shownActs);
         Assert.Same(info, f.view.GetParam(BoardViewParam.CompItemInfo));
     }
@@ -103,7 +103,7 @@ public sealed class ItemInfoTests : IDisposable
         host.Step();
         Assert.Null(f.board.GetItemByCoord(2, 2));
         Assert.Equal(coins + 1, f.env.coins);
-        Assert.Equal("{#MergeUndoSale}", info.nameText);
+        Assert.Equal(EL.I18N.Text("#MergeUndoSale"), info.nameText);
         Assert.Equal(new[] { ActType.BuyBack }, info.shownActs);
         // Clearing the selection keeps the buy-back offer.
         Select(null);
@@ -113,7 +113,7 @@ public sealed class ItemInfoTests : IDisposable
         Assert.Same(a, f.board.GetItemByCoord(2, 2));
         Assert.Equal(coins, f.env.coins);
         Assert.Empty(info.shownActs);
-        Assert.Equal("{#MergeTip2}", info.descTextValue);
+        Assert.Equal(EL.I18N.Text("#MergeTip2"), info.descTextValue);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class MoneyTests : IDisposable
         Assert.Equal(3, args.Length);
         var text = Assert.IsType<string>(args[0]);
         Assert.Contains("30", text); // the shortfall
-        Assert.Contains("{#name1001}", text); // the currency's name
+        Assert.Contains(EL.I18N.Text("#name1001"), text); // the currency's name
         ((Action)args[1]!)();
         host.Settle();
         var shop = host.Window<TestWindow>(UIConfig.UIMergeShop);

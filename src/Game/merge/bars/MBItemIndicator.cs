@@ -14,7 +14,7 @@ public interface IItemIndicatorQueries
     /// <summary>The id of the versus event whose tasks are visible; none without one.</summary>
     int? visiblePvpEventId => null;
     /// <summary>The world the board view shows.</summary>
-    MergeWorld? currentWorld => null;
+    MergeWorld? currentWorld => BoardViewWrapper.GetCurrentWorld();
 }
 
 /// <summary>Until the board view answers: no order needs an item, no versus event runs.</summary>

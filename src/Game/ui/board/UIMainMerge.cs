@@ -60,6 +60,7 @@ public sealed class UIMainMerge : UIBase
         var board = MBBoardView.BuildTemplate(140f, StandInMainBoard.Cols, StandInMainBoard.Rows);
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;
+        BoardFurniture.AddTo(w);
         return w;
     }
 }

@@ -83,11 +83,11 @@ public sealed class MBBoardReward : Component
     }
 
     public static UILayout Layout(string name = "CompReward") =>
-        Ui(name).Box(150, 150, 0.5f, 0, 0, 90).With<MBBoardReward>().Children(
+        Ui(name).Box(120, 90, 0.5f, 0, 0, 90).With<MBBoardReward>().Children(
             Ui("Root").Fill().Panel(UIPalette.Paper, catchInput: false).Children(
-                Ui("Head").Box(110, 110, 0.5f, 0.6f).With<MBBoardRewardHeadItem>().Children(
+                Ui("Head").Box(56, 56, 0.5f, 0.62f).With<MBBoardRewardHeadItem>().Children(
                     Ui("Icon").Fill().Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
-                Ui("BtnClaim").Box(130, 40, 0.5f, 0, 0, 22).Button(UIPalette.Confirm, "#MergeBtnClaim", 20)));
+                Ui("BtnClaim").Box(110, 26, 0.5f, 0, 0, 15).Button(UIPalette.Confirm, "#MergeBtnClaim", 16)));
 }
 
 /// <summary>Draws the next reward: its display object when it has one, else its icon.</summary>

@@ -23,6 +23,7 @@ public sealed class UIMergeInventoryContext : UIContextBase
 public sealed class UIMergeInventory : UIBase
 {
     public UIMergeInventoryBagMain? bag0;
+    public UIMergeInventoryBagBP? bagBP;
     public Text? goTip, goBuyTip;
     public Button? btnCoinBuy, btnGemBuy;
     public Text? textCoinCost, textGemCost;
@@ -45,6 +46,7 @@ public sealed class UIMergeInventory : UIBase
         root.FindComponent<Button>("Content/VerticalRoot/Panel/BtnClose").AddClick(Close);
         const string panel = "Content/VerticalRoot/Panel/";
         bag0 = root.FindComponent<UIMergeInventoryBagMain>(panel + "Bag0");
+        bagBP = root.FindComponent<UIMergeInventoryBagBP>(panel + "BagBP");
         goTip = root.FindComponent<Text>(panel + "Tip");
         goBuyTip = root.FindComponent<Text>(panel + "BuyTip");
         btnCoinBuy = root.FindComponent<Button>(panel + "BtnCoinBuy");
@@ -54,6 +56,7 @@ public sealed class UIMergeInventory : UIBase
         btnCoinBuy.AddClick(_OnBtnCoinBuy);
         btnGemBuy.AddClick(_OnBtnGemBuy);
         bags.Add(bag0);
+        bags.Add(bagBP);
         foreach (var b in bags) b.SetContext(_Context);
         goItem = UIMergeInventoryItem.BuildTemplate();
         if (!GameObjectPoolManager.Instance.HasPool(mItemType))
@@ -193,12 +196,13 @@ public sealed class UIMergeInventory : UIBase
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Ui("VerticalRoot").Fill().Children(
-                    Ui("Panel").Box(540, 620, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+                    Ui("Panel").Box(540, 800, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
                         Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
                             Ui("Text").Fill().Label("#InventoryTitle", 30, color: UIPalette.OnButton)),
                         Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
                         Ui("Tip").Band(40, 1, y: -90).Label("#InventoryTip3", 22),
-                        Ui("Bag0").Box(500, 380, 0.5f, 0.5f, 0, 10).With<UIMergeInventoryBagMain>().Children(
+                        UIMergeInventoryBagBP.Layout("BagBP"),
+                        Ui("Bag0").Box(500, 380, 0.5f, 0.5f, 0, 60).With<UIMergeInventoryBagMain>().Children(
                             Ui("Root").Fill().Children(
                                 Ui("Items").Fill().With<GridLayoutGroup>(g =>
                                 {
@@ -391,6 +395,19 @@ public sealed class UIMergeInventoryItem : UIGenericItemBase<(int idx, UIMergeIn
             }
         }
         UIUtility.ShowToast("#MergeTip24");
+    }
+
+    /// <summary>A detached copy of the icon at the same place on the canvas (for a fly-out); the slot then shows nothing.</summary>
+    public Node? TookIcon()
+    {
+        if (mIconRes == null || !mIconRes.Node.ActiveSelf) return null;
+        var copy = Node.Instantiate(mIconRes.Node, UIManager.Instance.canvasRoot.Node);
+        copy.Position = mIconRes.Node.Position;
+        mTimeCapsule?.SetActive(false);
+        mStack?.SetActive(false);
+        mIconRes.Node.SetActive(false);
+        mBtnInfo?.SetActive(false);
+        return copy;
     }
 
     void OnInfo()

@@ -6,8 +6,8 @@ namespace SolvaneMerge;
 /// <summary>
 /// What the widgets around the board ask of the board view controller: the world it shows, its
 /// parameter table, selection and drag state, spawn positions, effects at a cell and cell geometry.
-/// The board view installs its own; until then <see cref="BoardViewNotReady"/> answers for a world
-/// set by hand (no drag, no effects, cells laid out on a plain grid).
+/// <see cref="BoardViewManagerPort"/> answers it from the board view controller; <see cref="BoardViewNotReady"/>
+/// answers for a world set by hand (tests and tools: no drag, no effects, cells on a plain grid).
 /// </summary>
 public interface IBoardViewPort
 {
@@ -41,7 +41,7 @@ public static class BoardViewParam
     public const string CompRewardTrack = "CompRewardTrack";
 }
 
-/// <summary>The stand-in board view: a world set by hand and a parameter table; everything else does nothing.</summary>
+/// <summary>A board view set by hand: a world and a parameter table; everything else only records or does nothing.</summary>
 public sealed class BoardViewNotReady : IBoardViewPort
 {
     readonly Dictionary<string, object?> mParams = new();
@@ -83,27 +83,40 @@ public sealed class BoardViewNotReady : IBoardViewPort
     }
 }
 
-/// <summary>
-/// The board's selection as the widgets around it hear it. The board view raises these when the
-/// player selects an item (or clears the selection) or an empty cell.
-/// </summary>
+/// <summary>The board's selection messages as the widgets around it hear and send them.</summary>
 public static class BoardSelection
 {
-    public static event Action<Item?>? onSelectItem;
-    public static event Action<int, int>? onSelectCell;
-    /// <summary>A producer was tapped while it cools down: the speed-up button nudges.</summary>
-    public static event Action<Item>? onSpeedUpTip;
+    public static event Action<Item?> onSelectItem
+    {
+        add => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().AddListener(value);
+        remove => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().RemoveListener(value);
+    }
 
-    public static void SelectItem(Item? item) => onSelectItem?.Invoke(item);
-    public static void SelectCell(int col, int row) => onSelectCell?.Invoke(col, row);
-    public static void SpeedUpTip(Item item) => onSpeedUpTip?.Invoke(item);
+    public static event Action<int, int> onSelectCell
+    {
+        add => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().AddListener(value);
+        remove => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().RemoveListener(value);
+    }
+
+    /// <summary>A producer was tapped while it cools down: the speed-up button nudges.</summary>
+    public static event Action<Item> onSpeedUpTip
+    {
+        add => EL.MessageCenter.Get<MSG.UI_BOARD_ITEM_SPEEDUP_TIP>().AddListener(value);
+        remove => EL.MessageCenter.Get<MSG.UI_BOARD_ITEM_SPEEDUP_TIP>().RemoveListener(value);
+    }
+
+    public static void SelectItem(Item? item) => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().Dispatch(item);
+    public static void SelectCell(int col, int row) => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().Dispatch(col, row);
 }
 
-/// <summary>The seams of the widgets around the board, each with its documented stand-in.</summary>
+/// <summary>
+/// What the widgets around the board read of the rest of the game. The defaults reach the board view
+/// controller and the running game's managers, falling back to the stand-ins before those exist.
+/// </summary>
 public static class AroundBoard
 {
-    public static IBoardViewPort boardView { get; set; } = new BoardViewNotReady();
-    public static IMainMergeSlots slots { get; set; } = new InventorySlotShop();
-    public static IMergeLevelPort level { get; set; } = new NoMergeLevel();
+    public static IBoardViewPort boardView { get; set; } = new BoardViewManagerPort();
+    public static IMainMergeSlots slots { get; set; } = new GameMainMergeSlots();
+    public static IMergeLevelPort level { get; set; } = new GameMergeLevel();
     public static IBoardGuidePort guide { get; set; } = new NoBoardGuide();
 }

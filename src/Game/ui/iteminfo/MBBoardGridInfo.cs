@@ -14,8 +14,9 @@ public sealed class MBBoardGridInfo : Component
     Node itemRoot = null!;
     readonly PoolItemType itemType = PoolItemType.BOARD_GRID_INFO_ITEM;
 
-    /// <summary>The hint key of a grid type (the board's grid rows); none by default.</summary>
-    public static Func<int, string?> gridHint { get; set; } = _ => null;
+    /// <summary>The hint key of a grid type: its row of the board manager's grid table.</summary>
+    public static Func<int, string?> gridHint { get; set; } =
+        gridTid => GameManagers.Get<MergeBoardMan>("MergeBoardMan")?.GetMergeGridConfig(gridTid)?.Hint;
 
     public int iconCount => itemRoot.ChildCount;
     public string hintText => textInfo.Value;

@@ -91,12 +91,12 @@ public class MBBoardItemActBase : Component
 
     /// <summary>A widget laid out as the panel expects: "Root/Btn" with "Icon" and "Value", and "Root/Desc".</summary>
     public static UILayout Layout<T>(string name) where T : MBBoardItemActBase, new() =>
-        Ui(name).Box(150, 110).With<T>().Hidden().Children(
+        Ui(name).Box(150, 52).With<T>().Hidden().Children(
             Ui("Root").Fill().Children(
-                Ui("Btn").Box(140, 60, 0.5f, 1, 0, -32).Panel(UIPalette.Confirm).With<Button>().Children(
-                    Ui("Icon").Box(36, 36, 0, 0.5f, 24, 0).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                    Ui("Value").Fill(44, 0, 6, 0).Label("", 24, color: UIPalette.OnButton)),
-                Ui("Desc").Band(36, 0, y: 20).Label("", 20)));
+                Ui("Btn").Box(84, 46, 1, 0.5f, -44, 0).Panel(UIPalette.Confirm).With<Button>().Children(
+                    Ui("Icon").Box(26, 26, 0, 0.5f, 16, 0).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("Value").Fill(30, 0, 4, 0).Label("", 20, color: UIPalette.OnButton)),
+                Ui("Desc").Box(64, 46, 0, 0.5f, 32, 0).Label("", 16)));
 }
 
 public sealed class MBBoardItemActBuyBack : MBBoardItemActBase

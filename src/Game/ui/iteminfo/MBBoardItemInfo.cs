@@ -24,11 +24,13 @@ public sealed class MBBoardItemInfo : Component
 
     public static int _ActFlag(ActType t) => 1 << (int)t;
 
-    /// <summary>Whether unfreezing is allowed yet (a feature unlock); allowed by default.</summary>
-    public static Func<bool> isAllowUnfrozen { get; set; } = () => true;
+    /// <summary>Whether unfreezing is allowed yet (a feature unlock); allowed until the unlock manager exists.</summary>
+    public static Func<bool> isAllowUnfrozen { get; set; } =
+        () => GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.IsAllowUnfrozen() ?? true;
 
-    /// <summary>Fills the item types a special cell of a grid type accepts; none by default.</summary>
-    public static Func<int, List<int>, int>? fillMatchItemList { get; set; }
+    /// <summary>Fills the item types a special cell of a grid type accepts: the main board's special-cell rules.</summary>
+    public static Func<int, List<int>, int>? fillMatchItemList { get; set; } =
+        (gridTid, list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
 
     /// <summary>Tint of a frozen item's preview.</summary>
     public static Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
@@ -437,12 +439,12 @@ public sealed class MBBoardItemInfo : Component
             MBBoardItemActBase.Layout<MBBoardItemActSellBubble>(nameof(ActType.Sell_Bubble)),
         };
         var requires = Enumerable.Range(0, 4).Select(i => MBBoardItemRequire.Layout("Slot" + i)).ToArray();
-        return Ui(name).Band(170, 0, y: 220, inset: 10).Panel(UIPalette.Paper, catchInput: false).With<MBBoardItemInfo>().Children(
-            Ui("Preview").Box(120, 120, 0, 0.5f, 70, 0).Children(
+        return Ui(name).Band(104, 0, y: 86, inset: 118).Panel(UIPalette.Paper, catchInput: false).With<MBBoardItemInfo>().Children(
+            Ui("Preview").Box(96, 96, 0, 0.5f, 58, 0).Children(
                 Ui("Icon").Fill().Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("Timer").Band(26, 0, y: 13).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
                     Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton))),
-            Ui("Detail").Fill(140, 10, 190, 10).Children(
+            Ui("Detail").Fill(115, 6, 175, 6).Children(
                 Ui("Name").Band(36, 1, y: -18).Label("", 26, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
                 Ui("Level").Box(40, 30, 1, 1, -20, -18).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
                     Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton),
@@ -457,7 +459,7 @@ public sealed class MBBoardItemInfo : Component
                 Ui("RequireInd").Band(50, 0, y: 28).Hidden().Children(
                     Ui("0").Box(4, 20, 0.1f, 0.5f), Ui("1").Box(4, 20, 0.2f, 0.5f), Ui("2").Box(4, 20, 0.3f, 0.5f),
                     Ui("3").Box(4, 20, 0.4f, 0.5f), Ui("4").Box(4, 20, 0.5f, 0.5f), Ui("5").Box(4, 20, 0.6f, 0.5f), Ui("6").Box(4, 20, 0.7f, 0.5f))),
-            Ui("Acts").Box(170, 160, 1, 0.5f, -90, 0).With<VerticalLayoutGroup>().Children(acts),
+            Ui("Acts").Box(160, 106, 1, 0.5f, -84, 0).With<VerticalLayoutGroup>().Children(acts),
             MBBoardGridInfo.Layout("GridInfo"));
     }
 }

@@ -142,6 +142,7 @@ public sealed class UIFlyManager : Singleton<UIFlyManager>
 
     void _CommitWithTween(FlyableItemSlice item)
     {
+        if ((itemRoot == null || !Node.IsAlive(itemRoot)) && UIManager.HasInstance) Init();
         if (itemRoot == null || !Node.IsAlive(itemRoot) || itemRoot.Engine == null)
         {
             // No effect layer to fly on: every icon arrives at once, so the reward is still handed over whole.

@@ -24,7 +24,7 @@ public static partial class UIRewardUtility
     }
 
     /// <summary>The economy the flights read; the shell installs the real one.</summary>
-    public static IUIRewardEconomy economy { get; set; } = new RewardEconomyNotReady();
+    public static IUIRewardEconomy economy { get; set; } = new GameRewardEconomy();
 
     /// <summary>The piggy-bank event while it runs; none by default.</summary>
     public static IPiggyBankFlyPort? piggyBank { get; set; }

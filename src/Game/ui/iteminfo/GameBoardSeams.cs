@@ -1,0 +1,126 @@
+using System.Numerics;
+using Config;
+using Merge;
+
+namespace SolvaneMerge;
+
+/// <summary>The board view controller as the widgets around the board use it.</summary>
+public sealed class BoardViewManagerPort : IBoardViewPort
+{
+    static BoardViewManager mgr => BoardViewManager.Instance;
+
+    public MergeWorld? world => mgr.world ?? BoardViewWrapper.GetCurrentWorld();
+
+    public void SetParam(string key, object? value)
+    {
+        if (Enum.TryParse<BoardViewWrapper.ParamType>(key, out var pt) && value != null) BoardViewWrapper.SetParam(pt, value);
+    }
+
+    public object? GetParam(string key) =>
+        Enum.TryParse<BoardViewWrapper.ParamType>(key, out var pt) ? BoardViewWrapper.GetParam(pt) : null;
+
+    public bool isDragItem => mgr.IsDragItem();
+    public bool IsItemCanPutInInventory() => mgr.IsItemCanPutInInventory();
+    public void SetInventoryEntry(bool on) => mgr.SetInventoryEntry(on);
+    public void OnInventoryClose() => mgr.OnInventoryClose();
+    public void RefreshInfo(Coord cell) => mgr.RefreshInfo(cell.col, cell.row);
+
+    public Item? currentBoardInfoItem
+    {
+        get => mgr.GetCurrentBoardInfoItem();
+        set => mgr.SetCurrentBoardInfoItem(value);
+    }
+
+    public void ShowSellTip(Item item) => mgr.view?.boardEffect.ShowSellTip(item.coord);
+    public void ShowSpeedUpTip(Item item) => mgr.view?.boardEffect.ShowSpeedUpTip(item.coord);
+    public void RegisterSpawnRequest(int tid, Vector3 worldPos) => BoardUtility.RegisterSpawnRequest(tid, worldPos);
+    public void ClearSpawnRequest() => BoardUtility.ClearSpawnRequest();
+    public Vector2 GetScreenPosByCoord(int col, int row) => BoardUtility.GetScreenPosByCoord(col, row);
+
+    public bool TryGetMergePair(out Coord from, out Coord to)
+    {
+        var c = mgr.checker;
+        from = c.itemA?.coord ?? Coord.None;
+        to = c.itemB?.coord ?? Coord.None;
+        return c.itemA != null && c.itemB != null;
+    }
+
+    public bool TryGetTapTarget(out Coord cell)
+    {
+        var t = mgr.checker.tapTarget;
+        cell = t?.coord ?? Coord.None;
+        return t != null;
+    }
+}
+
+/// <summary>The managers of the running game, found by name; none before the game object made them.</summary>
+static class GameManagers
+{
+    public static T? Get<T>(string name) where T : class => global::Game.Instance?.GetManager<T>(name);
+}
+
+/// <summary>The main bag's slots as the main-board manager sells them; the rules on the model until it exists.</summary>
+public sealed class GameMainMergeSlots : IMainMergeSlots
+{
+    readonly InventorySlotShop mFallback = new();
+    static MainMergeMan? man => GameManagers.Get<MainMergeMan>("MainMergeMan");
+
+    public bool canPurchaseNewSlot => man?.canPurchaseNewSlot ?? mFallback.canPurchaseNewSlot;
+    public InventoryUnlockConfig? slotPurchasePrice => man is { } m ? m.slotPurchasePrice : mFallback.slotPurchasePrice;
+    public bool PurchaseSlot(CoinType ct) => man?.PurchaseSlot(ct) ?? mFallback.PurchaseSlot(ct);
+}
+
+/// <summary>The merge level of the running game; level 1 without experience before it exists.</summary>
+public sealed class GameMergeLevel : IMergeLevelPort
+{
+    readonly NoMergeLevel mFallback = new();
+    static MergeLevelMan? man => GameManagers.Get<MergeLevelMan>("MergeLevelMan");
+
+    public int exp => man?.exp ?? mFallback.exp;
+    public int displayLevel => man?.displayLevel ?? mFallback.displayLevel;
+    public MergeLevelConfig? nextLevelConfig => man is { } m ? m.nextLevelConfig : null;
+    public bool canLevelup => man?.canLevelup ?? false;
+    public bool TryLevelup(List<RewardCommitData> rewards) => man?.TryLevelup(rewards) ?? false;
+}
+
+/// <summary>The economy of the running game; the stand-in before its managers exist.</summary>
+public sealed class GameRewardEconomy : IUIRewardEconomy
+{
+    readonly RewardEconomyNotReady mFallback = new();
+    global::Game? mFor;
+    EconomyRewardPort? mPort;
+
+    IUIRewardEconomy port
+    {
+        get
+        {
+            var g = global::Game.Instance;
+            if (g == null) return mFallback;
+            if (mFor != g || mPort == null)
+            {
+                var objects = g.GetManager<ObjectMan>("ObjectMan");
+                var coins = g.GetManager<CoinMan>("CoinMan");
+                var rewards = g.GetManager<RewardMan>("RewardMan");
+                if (objects == null || coins == null || rewards == null) return mFallback;
+                mFor = g;
+                mPort = new EconomyRewardPort(objects, coins, rewards)
+                {
+                    featureUnlocked = e => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? true,
+                };
+            }
+            return mPort;
+        }
+    }
+
+    public bool IsType(int id, ObjConfigType type) => port.IsType(id, type);
+    public CoinType GetCoinTypeById(int id) => port.GetCoinTypeById(id);
+    public int GetIdByCoinType(CoinType type) => port.GetIdByCoinType(type);
+    public ObjBasicConfig? GetBasicConfig(int id) => port.GetBasicConfig(id);
+    public ObjTokenConfig? GetTokenConfig(int id) => port.GetTokenConfig(id);
+    public ObjBuffConfig? GetBuffConfig(int id) => port.GetBuffConfig(id);
+    public AssetConfig? GetRewardIcon(int id, int count) => port.GetRewardIcon(id, count);
+    public RewardFlySound GetRewardFlySound(int id, int count) => port.GetRewardFlySound(id, count);
+    public void CommitReward(RewardCommitData data) => port.CommitReward(data);
+    public BigNumber GetCoin(CoinType type) => port.GetCoin(type);
+    public bool IsFeatureEntryUnlocked(FeatureEntry entry) => port.IsFeatureEntryUnlocked(entry);
+}

@@ -1,0 +1,106 @@
+using Merge;
+using Solvane.Game.Tests.BoardView;
+using Solvane.Game.Tests.UI;
+using SolvaneMerge;
+using static SolvaneMerge.MBBoardItemInfo;
+
+namespace Solvane.Game.Tests.AroundBoardUI;
+
+/// <summary>The widgets in the main board window, driven through the board view.</summary>
+[Collection(UICollection.Name)]
+public sealed class BoardWindowTests
+{
+    // The window drives the board only while no stopped game object is around; an earlier test may
+    // have left one, so the board is driven here in that case.
+    static void Frames(BoardHost b, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            b.Step();
+            if (global::Game.Instance is { isRunning: false }) b.mgr.Update(BoardHost.Frame);
+        }
+    }
+
+    static T Widget<T>(string path) where T : Solvane.Engine.Scene.Component =>
+        UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(path)!.GetComponent<T>()!;
+
+    [Fact]
+    public void Tapping_an_item_shows_it_in_the_strip_and_selling_it_offers_buy_back()
+    {
+        var src = new TestBoardSource();
+        var a = src.Put(TestBoardSource.A2, 2, 2);
+        using var b = new BoardHost(src);
+        var info = Widget<MBBoardItemInfo>(BoardFurniture.kItemInfo);
+        Assert.Equal(EL.I18N.Text("#MergeTip2"), info.descTextValue);
+        b.Tap(2, 2);
+        Frames(b, 2);
+        Assert.Same(a, info.shownItem);
+        Assert.Equal(ItemUtility.GetItemRuntimeShortName(a), info.nameText);
+        Assert.Equal(new[] { ActType.Sell }, info.shownActs);
+        info.Act(ActType.Sell)!.button!.Click();
+        Frames(b, 2);
+        Assert.Null(src.board.GetItemByCoord(2, 2));
+        Assert.Equal(new[] { ActType.BuyBack }, info.shownActs);
+        info.Act(ActType.BuyBack)!.button!.Click();
+        Frames(b, 2);
+        Assert.Same(a, src.board.GetItemByCoord(2, 2));
+    }
+
+    [Fact]
+    public void The_reward_queue_places_the_next_reward_on_the_free_cell_nearest_3_3()
+    {
+        var src = new TestBoardSource();
+        src.Put(TestBoardSource.A3, 3, 3);
+        using var b = new BoardHost(src);
+        var queue = Widget<MBBoardReward>(BoardFurniture.kReward);
+        Assert.False(queue.goRoot!.ActiveSelf);
+        src.world.AddReward(TestBoardSource.A1, false);
+        Assert.True(queue.goRoot.ActiveSelf);
+        queue._OnBtnClaim();
+        Frames(b, 60);
+        Assert.Equal(0, src.world.rewardCount);
+        Assert.False(queue.goRoot.ActiveSelf);
+        int placed = 0;
+        src.board.WalkAllItem(it => { if (it.tid == TestBoardSource.A1) placed++; });
+        Assert.Equal(1, placed);
+    }
+
+    [Fact]
+    public void An_idle_player_is_shown_the_finger_on_a_merge_pair()
+    {
+        var src = new TestBoardSource();
+        src.Put(TestBoardSource.A1, 0, 0);
+        src.Put(TestBoardSource.A1, 1, 0);
+        using var b = new BoardHost(src);
+        var finger = Widget<MBBoardFinger>(BoardFurniture.kFinger);
+        Assert.False(finger.isShowing);
+        Assert.True(WasShownWithin(b, finger, 6f));
+    }
+
+    static bool WasShownWithin(BoardHost b, MBBoardFinger finger, float seconds)
+    {
+        for (float t = 0; t < seconds; t += BoardHost.Frame)
+        {
+            Frames(b, 1);
+            if (finger.isShowing) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Items_stored_through_the_inventory_window_come_back_onto_the_board()
+    {
+        var src = new TestBoardSource();
+        var a = src.Put(TestBoardSource.A2, 0, 0);
+        using var b = new BoardHost(src);
+        Assert.True(src.board.PutItemInInventory(a));
+        UIConfig.UIMergeInventory.Open();
+        Frames(b, 30);
+        var win = (UIMergeInventory)UIManager.Instance.TryGetUI(UIConfig.UIMergeInventory)!;
+        win.bag0!.slots.First().OnTap();
+        win.Close();
+        Frames(b, 30);
+        Assert.Null(src.world.inventory.PeekItem(0, 0));
+        Assert.NotNull(a.parent);
+    }
+}
