@@ -13,6 +13,23 @@ public static class DwarfUtility
 {
     const int kBlock = 16;
 
+    // Making a cipher object costs more than decrypting a small table file, and a loading pass reads
+    // many files with one key: keep one per thread (cipher objects are not safe to share).
+    [ThreadStatic] static Aes? tCipher;
+    [ThreadStatic] static string? tCipherKey;
+
+    static Aes CipherFor(string? key)
+    {
+        if (tCipher == null || !string.Equals(tCipherKey, key, StringComparison.Ordinal))
+        {
+            tCipher?.Dispose();
+            tCipher = Aes.Create();
+            tCipher.Key = Key(key);
+            tCipherKey = key;
+        }
+        return tCipher;
+    }
+
     static byte[] Key(string? key)
     {
         var k = new byte[kBlock];
@@ -26,9 +43,7 @@ public static class DwarfUtility
     {
         if (data == null || data.Length == 0) return data;
         if (data.Length < 2 * kBlock || data.Length % kBlock != 0) return null;
-        using var aes = Aes.Create();
-        aes.Key = Key(key);
-        var plain = aes.DecryptCbc(data.AsSpan(kBlock), data.AsSpan(0, kBlock), PaddingMode.None);
+        var plain = CipherFor(key).DecryptCbc(data.AsSpan(kBlock), data.AsSpan(0, kBlock), PaddingMode.None);
         int length = BinaryPrimitives.ReadInt32LittleEndian(plain);
         if (length < 0 || length > plain.Length - 4) return null;
         return plain.AsSpan(4, length).ToArray();
@@ -42,10 +57,8 @@ public static class DwarfUtility
         var plain = new byte[plainLength];
         BinaryPrimitives.WriteInt32LittleEndian(plain, content.Length);
         content.CopyTo(plain, 4);
-        using var aes = Aes.Create();
-        aes.Key = Key(key);
         var iv = RandomNumberGenerator.GetBytes(kBlock);
-        var cipher = aes.EncryptCbc(plain, iv, PaddingMode.None);
+        var cipher = CipherFor(key).EncryptCbc(plain, iv, PaddingMode.None);
         var result = new byte[kBlock + cipher.Length];
         iv.CopyTo(result, 0);
         cipher.CopyTo(result, kBlock);

@@ -92,14 +92,27 @@ public sealed class Game : global::Game
     static ConfigMan MakeConfigMan(ShellServices services)
     {
         var root = services.contentDir ?? "";
-        var files = services.tableFiles ?? new FolderTableFileSource(string.IsNullOrEmpty(root) ? "." : root);
-        bool shipped = services.tableFiles != null || (!string.IsNullOrEmpty(root) && Directory.Exists(Path.Combine(root, Constant.kConfPath)));
-        if (shipped)
-            return new ConfigMan(files);
-        // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each.
+        if (services.tableFiles != null)
+            return new ConfigMan(services.tableFiles);
+        if (!string.IsNullOrEmpty(root) && Directory.Exists(Path.Combine(root, Constant.kConfPath)))
+            return new ConfigMan(new FolderTableFileSource(root));
+        // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each,
+        // and no file is read from wherever the process happens to run (the texts read the same source).
         ShellLog.Warning("Game ----> no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
         var none = DataManifest.Parse("{}");
-        return new ConfigMan(files, () => none);
+        return new ConfigMan(NoTableFiles.Instance, () => none);
+    }
+
+    sealed class NoTableFiles : ITableFileSource
+    {
+        public static readonly NoTableFiles Instance = new();
+
+        public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
+        {
+            var task = new SimpleResultedAsyncTask<byte[]>();
+            task.Fail(EL.Resource.ResManager.kNoFile, (long)GameErrorCode.Unknown);
+            return task;
+        }
     }
 
     public GameSwitchManager switches { get; }
@@ -126,6 +139,8 @@ public sealed class Game : global::Game
     protected override void _OnConfigLoaded()
     {
         base._OnConfigLoaded();
+        if (archiveMan != null)
+            archiveMan.catalog = new DesignTableArchiveCatalog(configMan);
         CallConfigLoaded(ManagerOrder.DerivedConfigLoaded);
         MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
     }
@@ -199,7 +214,11 @@ public sealed class Game : global::Game
         UILoading.SetLoadingState("........");
 
         mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
-        res.PreInitTexts();
+        // Texts come from the same table files as the design data; the player's language choice lives on the device.
+        var texts = GameI18NHelper.Create(configMan.fileSource, mServices.store);
+        if (GameHallManager.Instance is { } hall)
+            texts.startRoutine = routine => hall.StartCoroutine(routine);
+        yield return texts.CoPreInitialize();
         UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
 
         updateManager!.StartUpdate(true);

@@ -38,11 +38,10 @@ public sealed class LocalOnlyLogin : ILoginStandIn
     }
 }
 
-/// <summary>Asset bundles, texts and the common resources of the start-up.</summary>
+/// <summary>Asset bundles and the common resources of the start-up.</summary>
 public interface IResourceStandIn
 {
     void PrepareAssetBundles();
-    void PreInitTexts();
     /// <summary>After an update: reset resources, check the important files again, reload texts.</summary>
     void ReloadAfterUpdate();
     IEnumerator CoLoadCommonRes();
@@ -53,7 +52,6 @@ public interface IResourceStandIn
 public sealed class BuiltInResources : IResourceStandIn
 {
     public void PrepareAssetBundles() { }
-    public void PreInitTexts() { }
     public void ReloadAfterUpdate() { }
     public IEnumerator CoLoadCommonRes() { yield break; }
     public void LoadSoundConfig() { }

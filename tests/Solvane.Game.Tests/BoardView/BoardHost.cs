@@ -10,7 +10,7 @@ namespace Solvane.Game.Tests.BoardView;
 /// <summary>A small main board for the tests: one chain, a generator, a bag entry; everything else empty.</summary>
 public sealed class TestBoardSource : IMainBoardSource
 {
-    public const int A1 = 500001, A2 = 500002, A3 = 500003, Gen = 500100, Bag = 500200, Plain = 500300;
+    public const int A1 = 500001, A2 = 500002, A3 = 500003, Gen = 500100, Bag = 500200, Plain = 500300, Upgrade = 500400;
     public readonly TestMergeEnv env = new();
     public MergeWorld world { get; }
     public int energy => env.energy;
@@ -27,6 +27,10 @@ public sealed class TestBoardSource : IMainBoardSource
         env.coms[Gen] = new ItemComConfig { clickSourceConfig = tap };
         env.AddItem(Bag);
         env.coms[Bag] = new ItemComConfig { featureConfig = new ComMergeFeatureConfig { Id = Bag, Feature = FeatureEntry.FeatureBag } };
+        env.AddItem(Upgrade);
+        var up = new ComMergeSkillConfig { Type = SkillType.Upgrade };
+        up.Params.Add(0);
+        env.coms[Upgrade] = new ItemComConfig { skillConfig = up };
         env.Install();
         world = new MergeWorld();
         world.inventory.AddBag(0);

@@ -236,3 +236,33 @@ public sealed class GameMainMergeStateTests
         Assert.False(h.mgr.IsReady);
     }
 }
+
+/// <summary>Skill items dropped on a target: asked first, the item back on its cell meanwhile.</summary>
+[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
+public sealed class BoardSkillDropTests
+{
+    [Fact]
+    public void An_upgrade_dropped_on_a_target_waits_on_its_cell_for_the_confirmation_then_upgrades()
+    {
+        var src = new TestBoardSource();
+        var skill = src.Put(Upgrade, 1, 1);
+        var target = src.Put(A1, 4, 4);
+        using var h = new BoardHost(src);
+        h.DragCell(1, 1, 4, 4);
+        Assert.Equal(A1, target.tid);
+        Assert.Equal(new Coord(1, 1), skill.coord);
+        Assert.Equal(ItemLifecycle.Move, h.View(skill).lifecycle);
+        Assert.False(h.mgr.IsFiltering);
+        h.Run(1f);
+        var box = UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        Assert.True(box.isOpen);
+        Assert.Equal(A1, target.tid);
+        var confirm = box.Node.Find("Content/Panel/Button/BtnConfirm")!;
+        h.host.Click(confirm);
+        h.Run(1f);
+        Assert.False(box.isOpen);
+        Assert.Equal(A2, src.board.GetItemByCoord(4, 4)!.tid);
+        h.Run(1f);
+        Assert.All(h.holder.views.Values, v => Assert.Equal(ItemLifecycle.Idle, v.lifecycle));
+    }
+}

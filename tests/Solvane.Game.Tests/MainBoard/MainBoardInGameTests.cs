@@ -62,6 +62,8 @@ public sealed class MainBoardInGameTests : MainBoardTest
         Assert.Same(m.mainMergeMan, game.GetManager<MainMergeMan>("MainMergeMan"));
         Assert.Same(m.mainMergeMan.world, MainBoardSource.current.world);
         Assert.Same(m.env, Merge.Env.Instance);
+        Assert.Same(m.mainMergeMan, AroundBoard.slots);
+        Assert.Same(m.mergeLevelMan, AroundBoard.level);
         var holders = game.archiveMan!.holders.ToList();
         Assert.True(holders.IndexOf(m.buffMan) < holders.IndexOf(m.mergeEnergyMan));
         Assert.True(holders.IndexOf(m.mergeBoardMan) < holders.IndexOf(m.mainMergeMan));

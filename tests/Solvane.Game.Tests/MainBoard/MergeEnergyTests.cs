@@ -78,6 +78,10 @@ public sealed class MergeEnergyTests : MainBoardTest
         Assert.Equal((GameAction.FreeItem, 100), (r.reason, r.rewardCount));
         Assert.Equal((100, 0), (e.energyAfterFly, e.energy));   // flying until the reward lands
         Assert.Equal(0, e.purchaseCountToday);
+        using var log = new MessageLog<int, GameAction>(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_CHANGE>());
+        f.rewards.CommitReward(r);
+        Assert.Equal(100, e.energy);
+        Assert.Equal([(100, GameAction.MergeBonus)], log.items);       // the landing reason, whatever the grant's
     }
 
     [Fact]

@@ -23,6 +23,24 @@ public sealed class WorldCountsTests : MainBoardTest
     }
 
     [Fact]
+    public void Every_item_event_tells_the_owner_once_and_two_queries_without_a_change_recount_once()
+    {
+        var f = new MainBoardFixture().StartNewPlayer();
+        int dirty = 0;
+        var tracer = new MergeWorldTracer(() => dirty++, null);
+        tracer.Bind(f.m.mainMergeMan.world);
+        var board = f.m.mainMergeMan.world.activeBoard;
+        var item = board.SpawnItem(12000201, 1, 2, false, false)!;   // enters
+        Assert.Equal(1, dirty);
+        var first = tracer.GetCurrentActiveBoardItemCount();
+        Assert.Equal(1, first[12000201]);
+        Assert.Same(first, tracer.GetCurrentActiveBoardItemCount());
+        board.DisposeItem(item, ItemDeadType.Common);                 // leaves
+        Assert.Equal(2, dirty);
+        Assert.False(tracer.GetCurrentActiveBoardItemCount().ContainsKey(12000201));
+    }
+
+    [Fact]
     public void Clearing_keeps_common_items_for_the_gift_box_sells_board_items_and_breaks_bubbles()
     {
         var t = MemoryTables.Standard();

@@ -71,6 +71,9 @@ public sealed class StaticShellState : ICollectionFixture<StaticShellState.Clean
             UIManager.Shutdown();
             UIManager.hooks = new UIManagerHooks();
             UILoading.ResetTracker();
+            // A later start makes its own text lookup on its own files and store.
+            GameI18NHelper.Forget();
+            _ = new EL.I18N();
             if (engine != null && EL.FrameworkRuntime.engine == engine)
             {
                 GameObjectPoolManager.Instance.ClearAllPool();

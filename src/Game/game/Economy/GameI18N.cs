@@ -55,6 +55,17 @@ public sealed class GameI18N : I18N
         var saved = preferences.GetString(kPrefKeyLang);
         var native = string.IsNullOrEmpty(saved) ? _GetSystemLanguage(systemLocale()) : saved;
         var target = ChooseLanguage(saved, native);
+        if (target != saved)
+        {
+            string found = target;
+            var shipped = _CoFirstLanguageWithTexts(target, lang => found = lang);
+            while (shipped.MoveNext()) yield return shipped.Current;
+            if (found != target)
+            {
+                DebugEx.FormatWarning("I18NImplement ----> no texts ship for {0}, starting in {1}", target, found);
+                target = found;
+            }
+        }
         DebugEx.FormatInfo("I18NImplement ----> saved lang is {0}, target lang is {1}", native, target);
         SetLanguage(target);
         platformSetLanguage(target);
@@ -74,7 +85,27 @@ public sealed class GameI18N : I18N
         return DeduceBestLanguage(native);
     }
 
+    /// <summary>
+    /// A deduced language may have no texts in this build; the player would then see bare keys.
+    /// Hands on the first of the language, "en" and the listed languages (in table order) whose
+    /// text table loads and holds rows; hands on nothing when none does.
+    /// </summary>
+    IEnumerator _CoFirstLanguageWithTexts(string lang, Action<string> onFound)
+    {
+        foreach (var candidate in new[] { lang, "en" }.Concat(mOrder).Distinct(StringComparer.Ordinal))
+        {
+            var read = Load(TextTablePath(candidate));
+            while (read.keepWaiting) yield return null;
+            if (read.isSuccess && read.result != null && TryReadTexts(read.result, out var table, out _) && table.LangZhHansCnSlice.Count > 0)
+            {
+                onFound(candidate);
+                yield break;
+            }
+        }
+    }
+
     readonly Dictionary<string, bool> mRegistered = new(StringComparer.Ordinal);
+    readonly List<string> mOrder = new();
     /// <summary>The languages of the language table with their wrap flags.</summary>
     public IReadOnlyDictionary<string, bool> knownLanguages => mRegistered;
 
@@ -95,7 +126,7 @@ public sealed class GameI18N : I18N
         foreach (var row in table.LanguageSlice)
         {
             AddLanguage(row.Language_, row.Wrap);
-            if (!string.IsNullOrEmpty(row.Language_)) mRegistered.TryAdd(row.Language_, row.Wrap);
+            if (!string.IsNullOrEmpty(row.Language_) && mRegistered.TryAdd(row.Language_, row.Wrap)) mOrder.Add(row.Language_);
         }
     }
 
@@ -108,27 +139,40 @@ public sealed class GameI18N : I18N
 
     IEnumerator _CoPrepareLanguage(int requestId, string lang, Action<string?> onFinish)
     {
-        var read = Load(Constant.kConfPath + "/Lang" + _ConvertLangStrToConfName(lang) + "Conf" + Constant.kConfExt);
+        var read = Load(TextTablePath(lang));
         while (read.keepWaiting) yield return null;
         if (!read.isSuccess || read.result == null)
         {
             onFinish(ErrorOf(read));
             yield break;
         }
-        LangZhHansCnConf table;
-        try
-        {
-            var bytes = ConfigMan.GetConfigBytes(read.result) ?? throw new InvalidDataException("text table could not be deciphered");
-            table = LangZhHansCnConf.Parser.ParseFrom(bytes);
-        }
-        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
+        if (!TryReadTexts(read.result, out var table, out var error))
         {
             // The lookup must hear of the failure, or the switch would stay pending for ever.
-            onFinish("text table of " + lang + " unreadable: " + e.Message);
+            onFinish("text table of " + lang + " unreadable: " + error);
             yield break;
         }
         foreach (var row in table.LangZhHansCnSlice) AddText(requestId, row.LK, row.Name);
         onFinish(null);
+    }
+
+    static string TextTablePath(string lang) => Constant.kConfPath + "/Lang" + _ConvertLangStrToConfName(lang) + "Conf" + Constant.kConfExt;
+
+    static bool TryReadTexts(byte[] raw, out LangZhHansCnConf table, out string error)
+    {
+        try
+        {
+            var bytes = ConfigMan.GetConfigBytes(raw) ?? throw new InvalidDataException("text table could not be deciphered");
+            table = LangZhHansCnConf.Parser.ParseFrom(bytes);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
+        {
+            table = new LangZhHansCnConf();
+            error = e.Message;
+            return false;
+        }
     }
 
     ResultedAsyncTask<byte[]> Load(string path)
@@ -208,4 +252,7 @@ public static class GameI18NHelper
     public static GameI18N Create(ITableFileSource files, IKeyValueStore preferences) => sInstance ??= new GameI18N(files, preferences);
 
     public static GameI18N? instance => sInstance;
+
+    /// <summary>Forgets the lookup so the next request makes a fresh one (tests that start several games in one process).</summary>
+    internal static void Forget() => sInstance = null;
 }

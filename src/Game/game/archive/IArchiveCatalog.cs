@@ -14,7 +14,7 @@ public interface IArchiveCatalog
 }
 
 /// <summary>
-/// Stand-in catalog until the design-table store is wired in: knows every item type and
+/// The catalog until the design tables have loaded: knows every item type and
 /// every event id except 0 (no table row has id 0), so nothing else is kept aside.
 /// </summary>
 public sealed class PermissiveArchiveCatalog : IArchiveCatalog
@@ -24,4 +24,27 @@ public sealed class PermissiveArchiveCatalog : IArchiveCatalog
     public bool IsKnownItemType(int tid) => tid != 0;
 
     public bool IsKnownEvent(int activeId) => activeId != 0;
+}
+
+/// <summary>
+/// The catalog of the loaded design tables. An item type is known when the merge model's
+/// environment has its merge-item row or counts it as a card pack — the very check the world
+/// reader makes, so no item it would refuse reaches it; without a merge model nothing reads the
+/// worlds and every type but 0 passes. Event ids are the rows of the event table and the new-user event
+/// table, read once when the catalog is made.
+/// </summary>
+public sealed class DesignTableArchiveCatalog : IArchiveCatalog
+{
+    readonly HashSet<int> mEvents = new();
+
+    public DesignTableArchiveCatalog(ConfigMan tables)
+    {
+        mEvents.UnionWith(tables.GetSEBasicConfigs().Keys);
+        mEvents.UnionWith(tables.GetNUActConfigs().Keys);
+    }
+
+    public bool IsKnownItemType(int tid) =>
+        tid != 0 && (!Merge.Env.IsInstalled || Merge.Env.Instance.GetItemMergeConfig(tid) != null || Merge.Env.Instance.IsCardPack(tid));
+
+    public bool IsKnownEvent(int activeId) => mEvents.Contains(activeId);
 }

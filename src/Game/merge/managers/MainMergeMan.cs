@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// gives a new player the starting board, saves it into the player archive and reads it back,
 /// advances its clock, and sells extra inventory slots for merge coins or gems.
 /// </summary>
-public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder
+public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMainMergeSlots
 {
     public const int kMainBoardId = 1;
     public const int kMainBagId = 0;

@@ -8,7 +8,7 @@ namespace SolvaneMerge;
 /// level never rises by itself: each <see cref="TryLevelup"/> takes one step once the next
 /// level's experience is shown, keeps the surplus and grants that level's rewards.
 /// </summary>
-public sealed class MergeLevelMan : IConfigLoadedListener, IUserDataHolder
+public sealed class MergeLevelMan : IConfigLoadedListener, IUserDataHolder, IMergeLevelPort
 {
     readonly MergeManagers mManagers;
     readonly EncryptInt mExp = new(0);

@@ -87,11 +87,13 @@ public sealed class MergeManagers
     /// <summary>What the board view reads of the main board: the main world, energy, level and special-cell rules.</summary>
     public IMainBoardSource mainBoardSource => new ManagersMainBoardSource(this);
 
-    /// <summary>Makes these managers the ones the board model and the board view use.</summary>
+    /// <summary>Makes these managers the ones the board model, the board view and the windows around it use.</summary>
     public void MakeCurrent()
     {
         Merge.Env.Instance = env;
         MainBoardSource.current = mainBoardSource;
+        AroundBoard.slots = mainMergeMan;
+        AroundBoard.level = mergeLevelMan;
     }
 
     /// <summary>The manager of a name of the game's manager orders, or none.</summary>
