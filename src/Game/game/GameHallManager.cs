@@ -234,6 +234,8 @@ public sealed class GameHallManager : Component, IDisposable
         services.store.Save();
         mOwnedStore?.Dispose();
         mOwnedStore = null;
+        if (mEntries.TryGetValue(GameEntryType.MergeGame, out var entry) && entry is GameEntryMergeGame { game: { } game })
+            Game.ForgetInstance(game);
     }
 
     void OnUnhandled(Exception ex)

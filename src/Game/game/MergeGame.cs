@@ -72,6 +72,15 @@ public sealed class Game : global::Game
 
     public Game(ShellServices? services = null) : this(services ?? new ShellServices(), 0) { }
 
+    /// <summary>
+    /// Forgets the process-wide game object when it is <paramref name="game"/> (its hall has closed), or
+    /// whichever it is when none is named, so code that asks "is a game running?" does not see a dead one.
+    /// </summary>
+    internal static void ForgetInstance(Game? game = null)
+    {
+        if (game == null || ReferenceEquals(Instance, game)) Instance = null;
+    }
+
     Game(ShellServices services, int _) : base(MakeConfigMan(services))
     {
         mServices = services;

@@ -59,6 +59,8 @@ public sealed class BoardHost : IDisposable
     public BoardHost(TestBoardSource src, bool open = true)
     {
         this.src = src;
+        // A game object left by an earlier test would stop the board window from driving the board.
+        SolvaneMerge.Game.ForgetInstance();
         host.Engine.SetScreenSize(540, 960);
         UIManager.SetTargetSafeArea(new Rect(0, 0, 540, 960));
         UIManager.Create(host.Engine);
