@@ -77,11 +77,12 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         t.FontSize = cell * 0.2f;
         t.Color = Color.White;
         t.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
-        Part(n, "Cover", cell, Color.White).Node.SetActive(false);
-        Part(n, "Cloud", cell, Color.White).Node.SetActive(false);
         ItemBarParts.Mark(n, "EnergyHint", Vector2.Zero, new Vector2(cell * 0.2f), new Vector2(cell * 0.14f, cell * 0.14f), new Color(1f, 0.8f, 0.15f), ItemIcons.Badge);
         MBItemCharge.Build(n, cell);
         MBItemIndicator.Build(n, cell);
+        // The covers come last: what a box or a cloud hides, its markers included, stays hidden.
+        Part(n, "Cover", cell, Color.White).Node.SetActive(false);
+        Part(n, "Cloud", cell, Color.White).Node.SetActive(false);
         n.AddComponent<MBItemView>();
         return n;
     }
