@@ -36,10 +36,6 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     public bool isFiltered { get; private set; }
     public int combo { get; private set; }
     public bool isInBox { get; private set; }
-    public bool isReadyToUseHinted { get; private set; }
-    public bool isConsumeEnergyHinted { get; private set; }
-    public MBItemCharge? charge => mCharge;
-    public MBItemIndicator? indicator => mIndicator;
     /// <summary>Landing effects played (a landing shine where the board has one).</summary>
     public int onBoardEffects { get; private set; }
     public RectTransform rect => Node.RectTransform!;
@@ -54,7 +50,6 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mReadyHint = mEnergyHint = null;
         mCharge = null;
         mIndicator = null;
-        isReadyToUseHinted = isConsumeEnergyHinted = false;
         mHintTween = mTapTween = null;
     }
 
@@ -272,14 +267,12 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     // ---- looks ----
 
     /// <summary>The item can be used now: a soft glow behind it.</summary>
-    public void AddHintForReadyToUse() => SetLook(mReadyHint, isReadyToUseHinted = true);
-    public void RemoveHintForReadyToUse() => SetLook(mReadyHint, isReadyToUseHinted = false);
+    public void AddHintForReadyToUse() => mReadyHint?.SetActive(true);
+    public void RemoveHintForReadyToUse() => mReadyHint?.SetActive(false);
 
     /// <summary>Using the item costs energy: a small energy mark in its corner.</summary>
-    public void AddHintForConsumeEnergy() => SetLook(mEnergyHint, isConsumeEnergyHinted = true);
-    public void RemoveHintForConsumeEnergy() => SetLook(mEnergyHint, isConsumeEnergyHinted = false);
-
-    static void SetLook(Node? look, bool on) => look?.SetActive(on);
+    public void AddHintForConsumeEnergy() => mEnergyHint?.SetActive(true);
+    public void RemoveHintForConsumeEnergy() => mEnergyHint?.SetActive(false);
 
     public void AddOnBoardEffect() => onBoardEffects++;
     public void AddOnBoardEffectForBubble() => onBoardEffects++;
