@@ -1,4 +1,6 @@
+using System.Numerics;
 using Merge;
+using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -44,11 +46,27 @@ public sealed class MBItemCharge : Component
     bool mIsCostEnergy;
     bool mUseResCountdown;
     bool mIsShowCd, mIsShowOutput, mIsShowEnergy, mIsShowPowerUp_NoCD;
+    /// <summary>The whole seconds the count-down text shows; -1 before the first frame of a binding.</summary>
+    long mShownCountdownSec = -1;
 
     public bool isShowCd => mIsShowCd;
     public bool isShowOutput => mIsShowOutput;
     public bool isShowEnergy => mIsShowEnergy;
     public bool isShowNoCD => mIsShowPowerUp_NoCD;
+
+    /// <summary>Adds the bars' layer to an item view template one cell wide and wires its pieces.</summary>
+    public static MBItemCharge Build(Node view, float cell)
+    {
+        var layer = ItemBarParts.Layer(view, "Charge");
+        var c = layer.AddComponent<MBItemCharge>();
+        (c.progressBar, c.progressFill) = ItemBarParts.Bar(layer, "Bar", cell, 0.78f, 0.11f, 0.1f, new Color(0.45f, 0.85f, 0.35f));
+        (c.progressBarMini, c.progressFillMini) = ItemBarParts.Bar(layer, "BarMini", cell, 0.6f, 0.07f, 0.22f, new Color(0.98f, 0.55f, 0.3f));
+        c.countdown = ItemBarParts.Label(layer, "Countdown", new Vector2(0.5f, 0), new Vector2(cell * 0.6f, cell * 0.26f),
+            new Vector2(0, cell * 0.17f), cell * 0.22f, Color.White);
+        c.powerUp_NoCD = ItemBarParts.Mark(layer, "NoCD", new Vector2(0, 1), new Vector2(cell * 0.24f), new Vector2(cell * 0.16f, -cell * 0.16f),
+            new Color(0.35f, 0.85f, 1f), ItemIcons.Badge).Node;
+        return c;
+    }
 
     /// <summary>The bar value of a wait: the share still left, scaled by 0.99 so a bar never fills; 0 for no wait.</summary>
     public static float _CalcProgress(long total, long cur)
@@ -71,6 +89,7 @@ public sealed class MBItemCharge : Component
         mUseResCountdown = ItemUtility.IsItemTapComboo(item);
         progressBarMini?.SetActive(false);
         countdown?.Node.SetActive(false);
+        mShownCountdownSec = -1;
         mIsCostEnergy = ItemUtility.GetItemEnergyPerUse(item) > 0;
         mIsShowCd = mIsShowOutput = mIsShowEnergy = mIsShowPowerUp_NoCD = false;
         progressBar?.SetActive(false);
@@ -196,7 +215,13 @@ public sealed class MBItemCharge : Component
             if (countdown != null)
             {
                 if (!countdown.Node.ActiveSelf) countdown.Node.SetActive(true);
-                countdown.Value = (bubbleComp.lifeLeftMilli / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // The text is rebuilt only when the whole second changes: no string per frame.
+                long sec = bubbleComp.lifeLeftMilli / 1000;
+                if (sec != mShownCountdownSec)
+                {
+                    mShownCountdownSec = sec;
+                    countdown.Value = sec.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
             }
         }
         else if (skillComp is { skillType: Config.SkillType.Tesla })

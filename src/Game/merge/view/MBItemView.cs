@@ -9,15 +9,18 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The on-screen item: binds one model item, runs its lifecycle state machine in the late update and shows
-/// its parts (generated icon, level, covers for frozen, locked and clouded items, selection and hint looks).
-/// Pooled: one object serves many items over its life.
+/// its parts (generated icon, level, covers for frozen, locked and clouded items, selection and hint looks,
+/// the bars and the markers). Pooled: one object serves many items over its life.
 /// </summary>
-public sealed class MBItemView : Component, IRequiresRectTransform
+public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeView
 {
     Dictionary<ItemLifecycle, MergeItemBaseState> mStates = new();
     MergeItemBaseState? mState;
     Image? mIcon, mCover, mSelect, mCloud;
     Text? mLevel;
+    Node? mReadyHint, mEnergyHint;
+    MBItemCharge? mCharge;
+    MBItemIndicator? mIndicator;
     Tween? mHintTween, mTapTween;
     int mShownTid = -1;
     byte mShownLook = 255;
@@ -44,6 +47,9 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         mState = null;
         mIcon = mCover = mSelect = mCloud = null;
         mLevel = null;
+        mReadyHint = mEnergyHint = null;
+        mCharge = null;
+        mIndicator = null;
         mHintTween = mTapTween = null;
     }
 
@@ -55,6 +61,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
         rt.SizeDelta = new Vector2(cell, cell);
         Part(n, "Select", cell, new Color(1f, 0.95f, 0.55f, 0.55f)).Node.SetActive(false);
+        ItemBarParts.Mark(n, "ReadyHint", new Vector2(0.5f), new Vector2(cell * 0.96f), Vector2.Zero, new Color(1f, 0.93f, 0.55f, 0.5f), ItemIcons.Badge);
         Part(n, "Icon", cell * 0.9f, Color.White);
         var badge = Part(n, "Badge", cell * 0.3f, new Color(0.15f, 0.12f, 0.2f, 0.75f));
         badge.Sprite = ItemIcons.Badge;
@@ -65,6 +72,10 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         t.FontSize = cell * 0.2f;
         t.Color = Color.White;
         t.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
+        ItemBarParts.Mark(n, "EnergyHint", Vector2.Zero, new Vector2(cell * 0.2f), new Vector2(cell * 0.14f, cell * 0.14f), new Color(1f, 0.8f, 0.15f), ItemIcons.Badge);
+        MBItemCharge.Build(n, cell);
+        MBItemIndicator.Build(n, cell);
+        // The covers come last: what a box or a cloud hides, its markers included, stays hidden.
         Part(n, "Cover", cell, Color.White).Node.SetActive(false);
         Part(n, "Cloud", cell, Color.White).Node.SetActive(false);
         n.AddComponent<MBItemView>();
@@ -89,6 +100,10 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         mCloud = Node.Find("Cloud")!.GetComponent<Image>();
         mSelect = Node.Find("Select")!.GetComponent<Image>();
         mLevel = Node.Find("Badge/Level")!.GetComponent<Text>();
+        mReadyHint = Node.Find("ReadyHint");
+        mEnergyHint = Node.Find("EnergyHint");
+        mCharge = Node.Find("Charge")?.GetComponent<MBItemCharge>();
+        mIndicator = Node.Find("Indicator")?.GetComponent<MBItemIndicator>();
     }
 
     // ---- binding ----
@@ -109,6 +124,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform
     public void ClearData()
     {
         LeaveState();
+        UnbindParts();
         lifecycle = ItemLifecycle.None;
         SetDeselect();
         RemoveHintForMatch();
@@ -121,10 +137,13 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         Node.LocalScale = Vector3.One;
     }
 
-    /// <summary>Re-reads the item's type and board flags into the parts.</summary>
+    /// <summary>Re-reads the item's type, components and board flags into the parts.</summary>
     public void RefreshOnComponentChange()
     {
         if (data == null || mIcon == null) return;
+        UnbindParts();
+        mCharge?.SetData(this);
+        mIndicator?.SetData(this);
         byte look = (byte)((data.isFrozen ? 1 : 0) | (data.isLocked ? 2 : 0) | (data.isUnderCloud ? 4 : 0));
         isInBox = data.isLocked;
         if (data.tid == mShownTid && look == mShownLook) return;
@@ -140,6 +159,18 @@ public sealed class MBItemView : Component, IRequiresRectTransform
         mCloud!.Node.SetActive(data.isUnderCloud);
         if (data.isUnderCloud) mCloud.Sprite = ItemIcons.CloudCover;
         mLevel.Node.Parent!.SetActive(lvl > 0 && !data.isUnderCloud && !data.isLocked);
+    }
+
+    /// <summary>
+    /// The bars and markers forget the item, and the hints they switched go with them: a new binding starts
+    /// them all off.
+    /// </summary>
+    void UnbindParts()
+    {
+        mCharge?.ClearData();
+        mIndicator?.ClearData();
+        RemoveHintForReadyToUse();
+        RemoveHintForConsumeEnergy();
     }
 
     // ---- lifecycle ----
@@ -222,12 +253,26 @@ public sealed class MBItemView : Component, IRequiresRectTransform
 
     protected override void LateUpdate()
     {
-        if (lifecycle == ItemLifecycle.None || mState == null) return;
-        var next = mState.Update(Time.DeltaTime);
-        if (next != ItemLifecycle.None && lifecycle != ItemLifecycle.None) ChangeTo(next);
+        if (lifecycle != ItemLifecycle.None && mState != null)
+        {
+            var next = mState.Update(Time.DeltaTime);
+            if (next != ItemLifecycle.None && lifecycle != ItemLifecycle.None) ChangeTo(next);
+        }
+        if (data == null) return;
+        mIndicator?.UpdateEx();
+        // A dead item's timers stop; its bars stay as they were while it vanishes.
+        if (!data.isDead) mCharge?.UpdateEx();
     }
 
     // ---- looks ----
+
+    /// <summary>The item can be used now: a soft glow behind it.</summary>
+    public void AddHintForReadyToUse() => mReadyHint?.SetActive(true);
+    public void RemoveHintForReadyToUse() => mReadyHint?.SetActive(false);
+
+    /// <summary>Using the item costs energy: a small energy mark in its corner.</summary>
+    public void AddHintForConsumeEnergy() => mEnergyHint?.SetActive(true);
+    public void RemoveHintForConsumeEnergy() => mEnergyHint?.SetActive(false);
 
     public void AddOnBoardEffect() => onBoardEffects++;
     public void AddOnBoardEffectForBubble() => onBoardEffects++;
