@@ -56,7 +56,7 @@ public abstract partial class Game : FinateStateMachine
     protected AsyncTaskBase? mCurrentForcePopup;
     protected ulong mReadyFlag;
     protected OneSecondDriver mSecondDriver;
-    protected double mEnergyMilliRest;
+    protected SolvaneMerge.MilliClock mEnergyClock;
     public bool mUseTransit;
     public AppLoader? mCurrentLoader;
     protected GameState? mLoadingState;
@@ -251,9 +251,7 @@ public abstract partial class Game : FinateStateMachine
 
         // 5. Energy in whole milliseconds. The sub-millisecond rest is carried to the next frame:
         // dropping it every frame would make regeneration run slow by up to a millisecond a frame.
-        double ms = dt * 1000.0 + mEnergyMilliRest;
-        long wholeMs = (long)ms;
-        mEnergyMilliRest = ms - wholeMs;
+        long wholeMs = mEnergyClock.Advance(dt);
         CallInOrder<IEnergyUpdate>(["MergeEnergyMan", "ActivityEnergyMan"], m => m.Update(wholeMs));
 
         // 6. Per-frame managers.

@@ -29,7 +29,7 @@ public sealed partial class BoardViewManager
     bool mIsDirty, mForceCheck, mPauseBoard;
     Item? mCurrentBoardInfoItem;
     int mInventoryActiveCount;
-    double mClockRemainderMs;
+    MilliClock mClock;
     float mMeasuredScale;
     Vector2 mMeasuredOrigin;
 
@@ -69,7 +69,7 @@ public sealed partial class BoardViewManager
         (width, height) = board.size;
         // A board entered afresh runs: a pause left by an interrupted time skip must not carry over.
         mPauseBoard = false;
-        mClockRemainderMs = 0;
+        mClock.Reset();
         Measure();
         BoardUtility.ClearSpawnRequest();
         mIsDirty = true;
@@ -198,11 +198,11 @@ public sealed partial class BoardViewManager
     void AdvanceMs(double ms)
     {
         if (!(ms > 0)) return;
-        mClockRemainderMs += ms;
-        while (mClockRemainderMs >= 1)
+        long due = mClock.AdvanceMilli(ms);
+        while (due > 0)
         {
-            int whole = (int)Math.Min(mClockRemainderMs, MergeWorld.MaxUpdateMilli);
-            mClockRemainderMs -= whole;
+            int whole = (int)Math.Min(due, MergeWorld.MaxUpdateMilli);
+            due -= whole;
             clockMilli += whole;
             world!.Update(whole);
         }

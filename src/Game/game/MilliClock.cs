@@ -13,11 +13,17 @@ public struct MilliClock
     public readonly double rest => mRest;
 
     /// <summary>The whole milliseconds of <paramref name="seconds"/> plus the carried rest; negative times count as 0.</summary>
-    public long Advance(double seconds)
+    public long Advance(double seconds) => AdvanceMilli(seconds * 1000.0);
+
+    /// <summary>The whole milliseconds of <paramref name="milli"/> plus the carried rest; negative times count as 0.</summary>
+    public long AdvanceMilli(double milli)
     {
-        double ms = Math.Max(0.0, seconds) * 1000.0 + mRest;
+        double ms = Math.Max(0.0, milli) + mRest;
         long whole = (long)ms;
         mRest = ms - whole;
         return whole;
     }
+
+    /// <summary>Drops the carried rest (a clock that starts again).</summary>
+    public void Reset() => mRest = 0;
 }
