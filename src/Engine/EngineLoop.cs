@@ -2,6 +2,7 @@ using Solvane.Engine.Assets;
 using Solvane.Engine.Audio;
 using Solvane.Engine.Input;
 using Solvane.Engine.Rendering;
+using Solvane.Engine.Services;
 
 namespace Solvane.Engine;
 
@@ -14,6 +15,8 @@ public sealed class EngineOptions
     /// <summary>Where asset files are read from; null = placeholders only.</summary>
     public IAssetSource? AssetSource { get; init; }
     public ISoundDevice? SoundDevice { get; init; }
+    /// <summary>The scope the engine's own services hang under (the game's); null = a scope of its own.</summary>
+    public ServiceScope? Services { get; init; }
 }
 
 /// <summary>
@@ -34,6 +37,7 @@ public sealed partial class EngineLoop
         FontMetrics = options.FontMetrics;
         Assets = new AssetStore(options.AssetSource);
         Sound = options.SoundDevice ?? new NullSoundDevice();
+        Services = options.Services ?? new ServiceScope("engine");
         InitScene();
     }
 
@@ -44,6 +48,12 @@ public sealed partial class EngineLoop
     public IFontMetrics FontMetrics { get; set; }
     public AssetStore Assets { get; }
     public ISoundDevice Sound { get; set; }
+
+    /// <summary>
+    /// The services of what runs on this engine. It is the current scope while a frame runs, so code
+    /// reached from a frame sees this engine's services and no other's.
+    /// </summary>
+    public ServiceScope Services { get; }
 
     /// <summary>What the last <see cref="Step"/> drew, in window pixels.</summary>
     public DrawList DrawList { get; } = new();
@@ -75,6 +85,7 @@ public sealed partial class EngineLoop
     {
         if (InFrame) throw new InvalidOperationException("Step called from inside a frame");
         InFrame = true;
+        using var entered = Services.Enter();
         try
         {
             Time.Advance(deltaSeconds);

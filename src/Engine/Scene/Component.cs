@@ -26,6 +26,24 @@ public abstract class Component
     public Clock Time => Engine.Time;
 
     public bool IsDestroyed { get; private set; }
+
+    private Services.Lifetime? _lifetime;
+
+    /// <summary>What this component has connected to; ended right after <see cref="OnDestroy"/>.</summary>
+    public Services.Lifetime Lifetime => _lifetime ??= new Services.Lifetime();
+
+    /// <summary>
+    /// Connects <paramref name="handler"/> now and disconnects it when this component is destroyed:
+    /// <c>Connect(h => world.Changed += h, h => world.Changed -= h, OnChanged)</c>.
+    /// </summary>
+    public void Connect<THandler>(Action<THandler> add, Action<THandler> remove, THandler handler) where THandler : Delegate =>
+        Lifetime.Connect(add, remove, handler);
+
+    /// <summary>The <typeparamref name="T"/> of this component's engine services (a missing one is a wiring fault).</summary>
+    public T Resolve<T>() where T : class => Engine.Services.Get<T>();
+
+    /// <summary>The <typeparamref name="T"/> of this component's engine services, or null.</summary>
+    public T? TryResolve<T>() where T : class => Node?.Engine?.Services.Find<T>();
     public bool IsStarted => _started;
 
     /// <summary>True while the component receives updates: enabled, its node active in a live tree.</summary>
@@ -148,9 +166,14 @@ public abstract class Component
         engine?.Routines.StopOwnedBy(this);
         if (_awoken && engine != null) engine.Invoke(this, LifecycleCall.OnDestroy);
         IsDestroyed = true;
+        _lifetime?.Dispose();
     }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        _lifetime?.Dispose();
+    }
 
     internal Component CloneFor(Node node)
     {
@@ -163,6 +186,7 @@ public abstract class Component
         c.QueuedForStart = false;
         c.RunIndex = -1;
         c._lastEngine = null;
+        c._lifetime = null;
         return c;
     }
 }

@@ -1,0 +1,156 @@
+namespace Solvane.Engine.Services;
+
+/// <summary>
+/// The services of one game: a registry by type that the composition root fills and every part of
+/// that game reads. A scope may have a parent (a lookup that misses here asks the parent), owns the
+/// disposable services it was given and disposes them in reverse order of registration.
+/// <para>
+/// <see cref="Current"/> is the scope of the code now running. It flows with the async context, so
+/// tests running in parallel and two games in one process each see their own; an engine enters its
+/// scope for the length of every frame. Static names that must stay static are thin views onto it.
+/// </para>
+/// </summary>
+public sealed class ServiceScope : IDisposable, IServiceProvider
+{
+    static readonly AsyncLocal<ServiceScope?> sCurrent = new();
+
+    readonly Dictionary<Type, object> _services = new();
+    readonly List<IDisposable> _owned = new();
+    bool _disposing;
+
+    public ServiceScope(string name, ServiceScope? parent = null)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        Parent = parent;
+    }
+
+    public string Name { get; }
+    public ServiceScope? Parent { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised once, first thing in <see cref="Dispose"/>, while every service is still there.</summary>
+    public event Action<ServiceScope>? Disposing;
+
+    /// <summary>The scope of the running code, or null outside any game.</summary>
+    public static ServiceScope? Current => sCurrent.Value is { IsDisposed: false } s ? s : null;
+
+    /// <summary>Makes this the current scope until the returned handle is disposed (which restores the previous one).</summary>
+    public Entered Enter()
+    {
+        var previous = sCurrent.Value;
+        sCurrent.Value = this;
+        return new Entered(previous, this);
+    }
+
+    /// <summary>Restores the scope that was current before <see cref="Enter"/>.</summary>
+    public readonly struct Entered : IDisposable
+    {
+        readonly ServiceScope? _previous;
+        readonly ServiceScope? _entered;
+        internal Entered(ServiceScope? previous, ServiceScope entered) { _previous = previous; _entered = entered; }
+        public void Dispose()
+        {
+            if (_entered != null && ReferenceEquals(sCurrent.Value, _entered)) sCurrent.Value = _previous;
+        }
+    }
+
+    /// <summary>
+    /// Registers <paramref name="service"/> as the <typeparamref name="T"/> of this scope, replacing
+    /// what was there. With <paramref name="owned"/> the scope disposes it when the scope is disposed.
+    /// </summary>
+    public T Add<T>(T service, bool owned = true) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        ThrowIfDisposed();
+        lock (_services)
+        {
+            _services[typeof(T)] = service;
+            if (owned && service is IDisposable d && !_owned.Contains(d)) _owned.Add(d);
+        }
+        return service;
+    }
+
+    /// <summary>Removes the <typeparamref name="T"/> of this scope when it is <paramref name="service"/> (or any, when null); the scope no longer disposes it.</summary>
+    public bool Remove<T>(T? service = null) where T : class
+    {
+        lock (_services)
+        {
+            if (!_services.TryGetValue(typeof(T), out var existing)) return false;
+            if (service != null && !ReferenceEquals(existing, service)) return false;
+            _services.Remove(typeof(T));
+            if (existing is IDisposable d) _owned.Remove(d);
+            return true;
+        }
+    }
+
+    /// <summary>The <typeparamref name="T"/> of this scope or its parents, or null.</summary>
+    public T? Find<T>() where T : class
+    {
+        for (var s = this; s != null; s = s.Parent)
+        {
+            lock (s._services)
+                if (s._services.TryGetValue(typeof(T), out var v)) return (T)v;
+        }
+        return null;
+    }
+
+    /// <summary>The <typeparamref name="T"/> of this scope or its parents; a missing service is a wiring fault.</summary>
+    public T Get<T>() where T : class =>
+        Find<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the services of '{Name}': the composition root must register it");
+
+    /// <summary>The <typeparamref name="T"/> of this scope or its parents, else a new one made by <paramref name="create"/> and registered here.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        lock (_services)
+        {
+            var found = Find<T>();
+            if (found != null) return found;
+            return Add(create());
+        }
+    }
+
+    public object? GetService(Type serviceType)
+    {
+        for (var s = this; s != null; s = s.Parent)
+        {
+            lock (s._services)
+                if (s._services.TryGetValue(serviceType, out var v)) return v;
+        }
+        return null;
+    }
+
+    public ServiceScope CreateChild(string name) => new(name, this);
+
+    public void Dispose()
+    {
+        if (IsDisposed || _disposing) return;
+        _disposing = true;
+        try { Disposing?.Invoke(this); }
+        finally
+        {
+            List<IDisposable> owned;
+            lock (_services)
+            {
+                owned = new List<IDisposable>(_owned);
+                _owned.Clear();
+            }
+            List<Exception>? errors = null;
+            for (int i = owned.Count - 1; i >= 0; i--)
+            {
+                try { owned[i].Dispose(); }
+                catch (Exception e) { (errors ??= new()).Add(e); }
+            }
+            lock (_services) _services.Clear();
+            IsDisposed = true;
+            Disposing = null;
+            if (errors != null) throw new AggregateException($"disposing the services of '{Name}' failed", errors);
+        }
+    }
+
+    void ThrowIfDisposed()
+    {
+        if (IsDisposed) throw new ObjectDisposedException($"services of '{Name}'");
+    }
+
+    public override string ToString() => $"ServiceScope({Name})";
+}

@@ -1,0 +1,31 @@
+using Solvane.Engine.Services;
+
+namespace EL;
+
+/// <summary>
+/// The services of the game whose code is running. The composition root (the game hall) makes one
+/// scope per game and registers the game's services there; an engine enters its scope during every
+/// frame, and a test enters the scope it builds. Static names that the game must keep static read
+/// through here, so nothing but the composition root ever assigns them.
+/// </summary>
+public static class GameScope
+{
+    /// <summary>The running game's services; code that needs a game and runs outside one is a wiring fault.</summary>
+    public static ServiceScope Current =>
+        ServiceScope.Current ?? throw new InvalidOperationException("no game's services are current here: run inside an engine frame or enter a ServiceScope first");
+
+    /// <summary>Whether some game's services are current.</summary>
+    public static bool HasCurrent => ServiceScope.Current != null;
+
+    /// <summary>The running game's <typeparamref name="T"/>; a missing one is a wiring fault.</summary>
+    public static T Get<T>() where T : class => Current.Get<T>();
+
+    /// <summary>The running game's <typeparamref name="T"/>, or null (also outside any game).</summary>
+    public static T? Find<T>() where T : class => ServiceScope.Current?.Find<T>();
+
+    /// <summary>
+    /// The running game's <typeparamref name="T"/>, else the one <paramref name="create"/> makes and
+    /// registers for it. For a service with a documented default: the default belongs to the game, not the process.
+    /// </summary>
+    public static T GetOrAdd<T>(Func<T> create) where T : class => Current.GetOrAdd(create);
+}

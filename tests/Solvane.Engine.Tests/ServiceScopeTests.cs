@@ -1,0 +1,167 @@
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+
+namespace Solvane.Engine.Tests;
+
+public class ServiceScopeTests
+{
+    sealed class Counter : IDisposable
+    {
+        public readonly List<string> log;
+        readonly string _name;
+        public Counter(List<string> log, string name) { this.log = log; _name = name; }
+        public void Dispose() => log.Add(_name);
+    }
+
+    interface IGreeter { string Hello(); }
+    sealed class Greeter(string text) : IGreeter { public string Hello() => text; }
+
+    [Fact]
+    public void Lookups_fall_back_to_the_parent_and_missing_services_name_the_scope()
+    {
+        using var parent = new ServiceScope("hall");
+        using var child = parent.CreateChild("game");
+        parent.Add<IGreeter>(new Greeter("parent"));
+        Assert.Equal("parent", child.Get<IGreeter>().Hello());
+        child.Add<IGreeter>(new Greeter("child"));
+        Assert.Equal("child", child.Get<IGreeter>().Hello());
+        Assert.Equal("parent", parent.Get<IGreeter>().Hello());
+
+        var error = Assert.Throws<InvalidOperationException>(() => child.Get<Counter>());
+        Assert.Contains("'game'", error.Message);
+        Assert.Null(child.Find<Counter>());
+    }
+
+    [Fact]
+    public void Dispose_disposes_owned_services_latest_first_and_skips_unowned_and_removed_ones()
+    {
+        var log = new List<string>();
+        var scope = new ServiceScope("s");
+        scope.Add(new Counter(log, "first"));
+        scope.Add<IDisposable>(new Counter(log, "second"));
+        scope.Add<object>(new Counter(log, "not owned"), owned: false);
+        var removed = scope.Add<ICloneable>(new CloneableCounter(log));
+        Assert.True(scope.Remove(removed));
+        bool sawServices = false;
+        scope.Disposing += s => sawServices = s.Find<Counter>() != null;
+        scope.Dispose();
+        Assert.Equal(new[] { "second", "first" }, log);
+        Assert.True(sawServices);
+        Assert.Throws<ObjectDisposedException>(() => scope.Add(new Counter(log, "late")));
+    }
+
+    sealed class CloneableCounter(List<string> log) : ICloneable, IDisposable
+    {
+        public object Clone() => this;
+        public void Dispose() => log.Add("removed");
+    }
+
+    [Fact]
+    public async Task Current_flows_with_the_async_context_and_two_contexts_do_not_see_each_other()
+    {
+        using var a = new ServiceScope("a");
+        using var b = new ServiceScope("b");
+        var seen = await Task.WhenAll(
+            Task.Run(async () => { using var _ = a.Enter(); await Task.Yield(); return ServiceScope.Current?.Name; }),
+            Task.Run(async () => { using var _ = b.Enter(); await Task.Yield(); return ServiceScope.Current?.Name; }));
+        Assert.Equal(new[] { "a", "b" }, seen);
+        Assert.NotSame(a, ServiceScope.Current);
+    }
+
+    [Fact]
+    public void Enter_restores_the_previous_scope_and_a_disposed_scope_is_never_current()
+    {
+        using var outer = new ServiceScope("outer");
+        using (outer.Enter())
+        {
+            var inner = new ServiceScope("inner");
+            using (inner.Enter()) Assert.Same(inner, ServiceScope.Current);
+            Assert.Same(outer, ServiceScope.Current);
+            using (inner.Enter())
+            {
+                inner.Dispose();
+                Assert.Null(ServiceScope.Current);
+            }
+            Assert.Same(outer, ServiceScope.Current);
+        }
+    }
+
+    sealed class Probe : Component
+    {
+        public ServiceScope? seenInUpdate;
+        protected override void Update() => seenInUpdate = ServiceScope.Current;
+    }
+
+    [Fact]
+    public void Each_engine_runs_its_frames_in_its_own_scope()
+    {
+        var one = new EngineLoop();
+        var two = new EngineLoop();
+        one.Services.Add<IGreeter>(new Greeter("one"));
+        two.Services.Add<IGreeter>(new Greeter("two"));
+        var p1 = new Node("p", one.SceneRoot).AddComponent<Probe>();
+        var p2 = new Node("p", two.SceneRoot).AddComponent<Probe>();
+        one.Step(0.016f);
+        two.Step(0.016f);
+        Assert.Same(one.Services, p1.seenInUpdate);
+        Assert.Same(two.Services, p2.seenInUpdate);
+        Assert.Equal("one", p1.Resolve<IGreeter>().Hello());
+        Assert.Equal("two", p2.Resolve<IGreeter>().Hello());
+    }
+}
+
+public class LifetimeTests
+{
+    sealed class Source
+    {
+        public event Action? Changed;
+        public int Listeners => Changed?.GetInvocationList().Length ?? 0;
+        public void Raise() => Changed?.Invoke();
+    }
+
+    sealed class Listener : Component
+    {
+        public Source? source;
+        public int calls;
+        protected override void Awake() => Connect(h => source!.Changed += h, h => source!.Changed -= h, OnChanged);
+        void OnChanged() => calls++;
+    }
+
+    [Fact]
+    public void A_component_connection_ends_when_the_component_is_destroyed_and_copies_connect_their_own()
+    {
+        var engine = new EngineLoop();
+        var source = new Source();
+        var template = new Node("t");
+        template.AddComponent<Listener>().source = source;
+        for (int i = 0; i < 100; i++)
+        {
+            var node = Node.Instantiate(template, engine.SceneRoot);
+            engine.Step(0.016f);
+            Assert.Equal(1, source.Listeners);
+            source.Raise();
+            Assert.Equal(1, node.GetComponent<Listener>()!.calls);
+            node.Destroy();
+            engine.Step(0.016f);
+            Assert.Equal(0, source.Listeners);
+        }
+    }
+
+    [Fact]
+    public void Ending_undoes_latest_first_once_and_owning_after_the_end_undoes_at_once()
+    {
+        var log = new List<int>();
+        var life = new Lifetime();
+        life.OnEnd(() => log.Add(1));
+        life.OnEnd(() => log.Add(2));
+        life.Dispose();
+        life.Dispose();
+        Assert.Equal(new[] { 2, 1 }, log);
+        life.OnEnd(() => log.Add(3));
+        Assert.Equal(new[] { 2, 1, 3 }, log);
+        life.Restart();
+        life.OnEnd(() => log.Add(4));
+        Assert.Equal(1, life.Count);
+    }
+}
