@@ -38,6 +38,7 @@ public sealed partial class EngineLoop
         Assets = new AssetStore(options.AssetSource);
         Sound = options.SoundDevice ?? new NullSoundDevice();
         Services = options.Services ?? new ServiceScope("engine");
+        Services.Add(this, owned: false);
         InitScene();
     }
 
