@@ -96,10 +96,30 @@ public sealed class AssetTests : IDisposable
 
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "signature")]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F' }, "signature")]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 }, "corrupt")]
     public void Corrupt_png_is_reported(byte[] bytes, string expected)
     {
         var ex = Assert.Throws<PngFormatException>(() => Png.Decode(bytes));
         Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void A_png_claiming_a_huge_size_is_refused_before_decoding()
+    {
+        var png = Png.Encode(2, 2, Checker(2, 2));
+        // IHDR's width and height follow the signature, the chunk length and the chunk type.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 60000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 60000);
+        var ex = Assert.Throws<PngFormatException>(() => Png.Decode(png));
+        Assert.Contains("60000x60000", ex.Message);
+    }
+
+    [Fact]
+    public void Encoding_refuses_a_pixel_buffer_of_the_wrong_size()
+    {
+        Assert.Throws<ArgumentException>(() => Png.Encode(2, 2, new byte[15]));
+        Assert.Throws<ArgumentException>(() => Png.Encode(0, 0, ReadOnlySpan<byte>.Empty));
     }
 
     [Fact]
