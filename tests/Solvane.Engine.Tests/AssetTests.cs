@@ -94,6 +94,33 @@ public sealed class AssetTests : IDisposable
         Assert.Same(await t1, await t2);
     }
 
+    [Fact]
+    public void Async_loads_run_where_the_scope_schedules_them()
+    {
+        Write("g", "a.png", Png.Encode(1, 1, new byte[] { 1, 2, 3, 4 }));
+        var worker = new ManualLoadScheduler();
+        using var scope = new Solvane.Engine.Services.ServiceScope("assets test");
+        scope.Add<ILoadScheduler>(worker);
+        using var _ = scope.Enter();
+        var store = new AssetStore(new FolderAssetSource(_dir));
+
+        var load = store.LoadSpriteAsync("g", "a");
+        Assert.False(load.IsCompleted);
+        Assert.False(store.IsLoaded("g", "a"));
+        Assert.Equal(1, worker.Pending);
+        Assert.Equal(1, worker.RunAll());
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.True(store.IsLoaded("g", "a"));
+
+        // A scheduler given to the store wins over the scope's.
+        store.Scheduler = InlineLoadScheduler.Instance;
+        var missing = store.LoadSpriteAsync("g", "none");
+        Assert.True(missing.IsCompletedSuccessfully);
+        Assert.True(store.IsLoaded("g", "none"));
+        Assert.True(store.GetSprite("g", "none").IsPlaceholder);
+        Assert.Equal(0, worker.Pending);
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "signature")]
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F' }, "signature")]

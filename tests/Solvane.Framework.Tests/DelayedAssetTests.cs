@@ -14,11 +14,12 @@ public class DelayedAssetTests : IDisposable
     readonly Camera mCamera;
     readonly Node mMap;
     readonly Node mTemplate;
+    readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
 
     public DelayedAssetTests()
     {
-        ResManager.ClearCache();
-        ResManager.bundleSource = mBundles;
+        mEntered = mFx.engine.Services.Enter();
+        mFx.engine.Services.Add(new ResourceManager { bundleSource = mBundles, dispatcher = new ThreadDispatcher() });
         var camNode = mFx.engine.CreateNode("MainCamera");
         mCamera = camNode.AddComponent<Camera>();
         mCamera.OrthographicSize = 5f; // half width 5 × 540/960 = 2.8125
@@ -29,8 +30,7 @@ public class DelayedAssetTests : IDisposable
 
     public void Dispose()
     {
-        ResManager.ClearCache();
-        ResManager.bundleSource = EmptyAssetSource.Instance;
+        mEntered.Dispose();
         mFx.Dispose();
     }
 

@@ -3,49 +3,46 @@ using EL.Resource;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
 public class EngineAdapterTests : IDisposable
 {
     readonly EngineFixture mFx = new();
+    readonly ServiceScope.Entered mEntered;
+    readonly ResourceManager mRes;
+
+    public EngineAdapterTests()
+    {
+        mEntered = mFx.engine.Services.Enter();
+        // Image loads finish inside the call that starts them, and their answers are handed over at once.
+        mFx.engine.Services.Add<ILoadScheduler>(InlineLoadScheduler.Instance);
+        mRes = mFx.engine.Services.Add(new ResourceManager { dispatcher = new ThreadDispatcher() });
+    }
 
     public void Dispose()
     {
-        ResManager.ClearCache();
-        ResManager.bundleSource = EmptyAssetSource.Instance;
+        mEntered.Dispose();
         mFx.Dispose();
-    }
-
-    static void Pump(AsyncTaskBase task)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (task.keepWaiting && DateTime.UtcNow < deadline)
-        {
-            ThreadDispatcher.DefaultDispatcher.Execute();
-            Thread.Sleep(1);
-        }
     }
 
     [Fact]
     public void SceneAssetSourceServesTemplatesAndImagesAndFailsClearly()
     {
-        ResManager.ClearCache();
         var source = new SceneAssetSource(new AssetStore(null) { UsePlaceholders = false });
-        ResManager.bundleSource = source;
+        mRes.bundleSource = source;
         var template = new Node("tpl");
         source.Register("ui", "Window", template);
         Assert.Same(template, ResManager.LoadAsset<Node>("ui", "Window").asset);
 
         var missing = ResManager.LoadAsset<Sprite>("merge_main", "none.png");
-        Pump(missing);
         Assert.Equal(AsyncTaskState.Error, missing.state);
         Assert.Contains("not found", missing.error);
 
         source.store.UsePlaceholders = true;
         var again = ResManager.LoadAsset<Texture>("merge_main", "none.png");
         Assert.NotSame(missing, again);
-        Pump(again);
         Assert.True(again.isSuccess);
         Assert.IsType<Texture>(again.asset);
         Assert.Same(again, ResManager.LoadAsset<Sprite>("merge_main", "none.png")); // cached by name, whatever the type
@@ -57,8 +54,7 @@ public class EngineAdapterTests : IDisposable
         var sound = SoundManager.Instance;
         var src = new SceneAssetSource(new AssetStore());
         src.Register(SoundManager.kAudioGroup, "ding", "ding");
-        ResManager.ClearCache();
-        ResManager.bundleSource = src;
+        mRes.bundleSource = src;
         var device = new FakeOutput();
         sound.output = device;
         sound.InitWithConfig(new SoundEventConfig

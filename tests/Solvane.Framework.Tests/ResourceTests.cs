@@ -1,6 +1,9 @@
 using System.Text;
 using EL;
 using EL.Resource;
+using ILoadScheduler = Solvane.Engine.Assets.ILoadScheduler;
+using ManualLoadScheduler = Solvane.Engine.Assets.ManualLoadScheduler;
+using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
@@ -22,14 +25,15 @@ sealed class ManualAssetSource : IAssetSource
     public void LoadGroup(string group, Action<string?> done) => groups.Add((group, done));
 }
 
+/// <summary>Files from a map; with a scheduler the answer comes when the scheduler runs it (as from a worker).</summary>
 sealed class MapFileLoader : IFileLoader
 {
     readonly Dictionary<string, byte[]> mFiles;
+    readonly ILoadScheduler? mScheduler;
     public readonly List<string> asked = new();
-    public readonly bool offThread;
-    public MapFileLoader(bool offThread, params (string path, string text)[] files)
+    public MapFileLoader(ILoadScheduler? scheduler, params (string path, string text)[] files)
     {
-        this.offThread = offThread;
+        mScheduler = scheduler;
         mFiles = files.ToDictionary(f => f.path, f => Encoding.UTF8.GetBytes(f.text));
     }
 
@@ -37,7 +41,7 @@ sealed class MapFileLoader : IFileLoader
     {
         asked.Add(path);
         var bytes = mFiles.GetValueOrDefault(path);
-        if (offThread) Task.Run(() => callback(bytes, bytes == null ? "missing" : null));
+        if (mScheduler != null) mScheduler.Schedule(() => callback(bytes, bytes == null ? "missing" : null));
         else callback(bytes, bytes == null ? "missing" : null);
     }
 }
@@ -46,34 +50,29 @@ public class ResourceTests : IDisposable
 {
     readonly ManualAssetSource mBundles = new();
     readonly ManualAssetSource mBuiltin = new();
+    readonly ManualLoadScheduler mWorker = new();
+    readonly ThreadDispatcher mMain = new(); // owned by the test's thread
+    readonly ServiceScope mScope = new("resource test");
+    readonly ServiceScope.Entered mEntered;
+    readonly ResourceManager mRes;
 
     public ResourceTests()
     {
-        ThreadDispatcher.BindDefaultDispatcher();
-        ResManager.ClearCache();
-        ResManager.ClearFileLoaders();
-        ResManager.packageFileLoader = null;
-        ResManager.bundleSource = mBundles;
-        ResManager.builtinSource = mBuiltin;
+        mEntered = mScope.Enter();
+        mScope.Add<ILoadScheduler>(mWorker);
+        mRes = mScope.Add(new ResourceManager { bundleSource = mBundles, builtinSource = mBuiltin, dispatcher = mMain });
     }
 
     public void Dispose()
     {
-        ResManager.ClearCache();
-        ResManager.ClearFileLoaders();
-        ResManager.packageFileLoader = null;
-        ResManager.bundleSource = EmptyAssetSource.Instance;
-        ResManager.builtinSource = EmptyAssetSource.Instance;
+        mEntered.Dispose();
+        mScope.Dispose();
     }
 
-    static void Pump(AsyncTaskBase task)
+    /// <summary>Runs what the workers have queued, then what they handed to the main thread, until nothing is left.</summary>
+    void Pump(AsyncTaskBase task)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (task.keepWaiting && DateTime.UtcNow < deadline)
-        {
-            ThreadDispatcher.DefaultDispatcher.Execute();
-            Thread.Sleep(1);
-        }
+        while (mWorker.RunAll() > 0 || mMain.pendingCount > 0) mMain.Execute();
         Assert.False(task.keepWaiting, "task did not finish");
     }
 
@@ -131,7 +130,7 @@ public class ResourceTests : IDisposable
         Assert.Equal("L", hit.asset);
         var miss = ResManager.LoadAsset(ResManager.kGroupResources, "nope");
         Assert.Equal(AsyncTaskState.Error, miss.state);
-        ResManager.builtinSource = EmptyAssetSource.Instance;
+        mRes.builtinSource = EmptyAssetSource.Instance;
         var miss2 = ResManager.LoadAsset(ResManager.kGroupResources, "nope");
         Assert.Equal("not exists in Resources folder", miss2.error);
     }
@@ -160,10 +159,10 @@ public class ResourceTests : IDisposable
     [Fact]
     public void LoadFileAsksDownloadFolderFirstAndPackageLast()
     {
-        var download = new MapFileLoader(true, ("lua/gen/A.bytes", "new"));
-        var package = new MapFileLoader(true, ("lua/gen/A.bytes", "old"), ("lua/gen/B.bytes", "pkg"));
+        var download = new MapFileLoader(mWorker, ("lua/gen/A.bytes", "new"));
+        var package = new MapFileLoader(mWorker, ("lua/gen/A.bytes", "old"), ("lua/gen/B.bytes", "pkg"));
         ResManager.AddFileLoader(download);
-        ResManager.packageFileLoader = package;
+        mRes.packageFileLoader = package;
         Assert.Same(download, ResManager.firstFileLoader);
 
         var a = ResManager.LoadFile("lua/gen/A.bytes", false);
@@ -187,14 +186,38 @@ public class ResourceTests : IDisposable
     [Fact]
     public void LoadFileCompletesOnTheMainThreadOnly()
     {
-        ResManager.AddFileLoader(new MapFileLoader(true, ("f", "x")));
+        ResManager.AddFileLoader(new MapFileLoader(mWorker, ("f", "x")));
         var t = ResManager.LoadFile("f", true);
         int finishedOn = -1;
         t.OnFinish(_ => finishedOn = Environment.CurrentManagedThreadId);
-        Thread.Sleep(50);
-        Assert.True(t.keepWaiting); // waiting for the main thread's drain
-        Pump(t);
+        var worker = new Thread(() => mWorker.RunAll());
+        worker.Start();
+        worker.Join();
+        Assert.Equal(1, mMain.pendingCount); // the worker's answer waits for the main thread's drain
+        Assert.True(t.keepWaiting);
+        mMain.Execute();
+        Assert.False(t.keepWaiting);
         Assert.Equal(Environment.CurrentManagedThreadId, finishedOn);
+    }
+
+    [Fact]
+    public void TwoGamesKeepTheirOwnSourcesCachesAndLoaders()
+    {
+        var other = new ManualAssetSource();
+        using var otherScope = new ServiceScope("other game");
+        otherScope.Add(new ResourceManager { bundleSource = other, dispatcher = mMain });
+        var mine = ResManager.LoadAsset("g", "a");
+        ResourceAsyncTask theirs;
+        using (otherScope.Enter())
+        {
+            theirs = ResManager.LoadAsset("g", "a");
+            ResManager.AddFileLoader(new MapFileLoader(null));
+        }
+        Assert.NotSame(mine, theirs);
+        Assert.Single(mBundles.loads);
+        Assert.Single(other.loads);
+        Assert.Null(ResManager.firstFileLoader);
+        Assert.Same(mBundles, ResManager.bundleSource);
     }
 
     [Fact]
@@ -204,7 +227,7 @@ public class ResourceTests : IDisposable
         try
         {
             File.WriteAllText(Path.Combine(root.FullName, "ok.txt"), "fine");
-            var loader = new DirectoryFileLoader(root.FullName);
+            var loader = new DirectoryFileLoader(root.FullName); // reads through the scope's scheduler
             Assert.NotNull(loader.Resolve("ok.txt"));
             Assert.Null(loader.Resolve("../secret"));
             Assert.Null(loader.Resolve("/etc/passwd"));

@@ -1,6 +1,7 @@
 using EL;
 using EL.Resource;
 using Solvane.Engine.Audio;
+using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
@@ -29,11 +30,13 @@ public class SoundManagerTests : IDisposable
     readonly ManualAssetSource mBundles = new();
     readonly FakeOutput mOut = new();
     readonly SoundManager mSound = new();
+    readonly ServiceScope mScope = new("sound test");
+    readonly ServiceScope.Entered mEntered;
 
     public SoundManagerTests()
     {
-        ResManager.ClearCache();
-        ResManager.bundleSource = mBundles;
+        mEntered = mScope.Enter();
+        mScope.Add(new ResourceManager { bundleSource = mBundles, dispatcher = new ThreadDispatcher() });
         mSound.output = mOut;
         mSound.InitWithConfig(new SoundEventConfig
         {
@@ -52,8 +55,8 @@ public class SoundManagerTests : IDisposable
 
     public void Dispose()
     {
-        ResManager.ClearCache();
-        ResManager.bundleSource = EmptyAssetSource.Instance;
+        mEntered.Dispose();
+        mScope.Dispose();
     }
 
     void Arrive(string clip)

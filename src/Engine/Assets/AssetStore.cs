@@ -36,8 +36,8 @@ public sealed class AssetLoadException(string group, string asset, string messag
 /// <summary>
 /// Textures and sprites by (group, asset), cached. Files are PNG; where no file exists a small placeholder in a
 /// colour derived from the name stands in (unless <see cref="UsePlaceholders"/> is off). A failed load is not
-/// cached: asking again tries again. Use from the main thread; async loads do their reading and decoding on
-/// the thread pool.
+/// cached: asking again tries again. Use from the main thread; async loads do their reading and decoding
+/// through the <see cref="ILoadScheduler"/> (the thread pool unless one is given or registered in the current scope).
 /// </summary>
 public sealed class AssetStore
 {
@@ -47,6 +47,9 @@ public sealed class AssetStore
     public AssetStore(IAssetSource? source = null) => Source = source;
 
     public IAssetSource? Source { get; set; }
+
+    /// <summary>Where async loads run; null: the current scope's <see cref="ILoadScheduler"/>, else the thread pool.</summary>
+    public ILoadScheduler? Scheduler { get; set; }
     public bool UsePlaceholders { get; set; } = true;
 
     /// <summary>Registers art made in code, replacing anything cached under the key.</summary>
@@ -99,9 +102,14 @@ public sealed class AssetStore
         // Hand every caller the same task, also once it has finished, so callers may compare them.
         if (_loads.TryGetValue(key, out var existing) && !existing.IsFaulted && !existing.IsCanceled) return existing;
         if (_sprites.TryGetValue(key, out var loaded)) return _loads[key] = Task.FromResult(loaded);
-        var task = Task.Run(() => Load(group, asset));
-        _loads[key] = task;
-        return task;
+        var done = new TaskCompletionSource<Sprite>();
+        _loads[key] = done.Task;
+        LoadScheduler.Resolve(Scheduler).Schedule(() =>
+        {
+            try { done.SetResult(Load(group, asset)); }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        return done.Task;
     }
 
     /// <summary>Forgets an asset and disposes its texture (sprites on it then count as destroyed).</summary>

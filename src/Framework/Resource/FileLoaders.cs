@@ -1,3 +1,5 @@
+using Solvane.Engine.Assets;
+
 namespace EL.Resource;
 
 /// <summary>Loads a file by its resource path; the callback gets the bytes, or none and an error text.</summary>
@@ -8,14 +10,21 @@ public interface IFileLoader
 
 /// <summary>
 /// Reads files below a root folder (the download folder, or an unpacked application package).
-/// Paths are relative, '/'-separated; a path that would leave the root is refused. Reads run off
-/// the calling thread and the callback comes from a worker thread.
+/// Paths are relative, '/'-separated; a path that would leave the root is refused. Reads run through
+/// the load scheduler (a worker thread by default, so the callback comes from there).
 /// </summary>
 public sealed class DirectoryFileLoader : IFileLoader
 {
-    public DirectoryFileLoader(string root) => this.root = Path.GetFullPath(root);
+    /// <param name="scheduler">Where reads run; none: the current scope's, else the thread pool.</param>
+    public DirectoryFileLoader(string root, ILoadScheduler? scheduler = null)
+    {
+        this.root = Path.GetFullPath(root);
+        this.scheduler = scheduler;
+    }
 
     public string root { get; }
+
+    public ILoadScheduler? scheduler { get; }
 
     /// <summary>The full path of a resource path below the root, or none when the path is not a plain relative path.</summary>
     public string? Resolve(string path)
@@ -34,13 +43,13 @@ public sealed class DirectoryFileLoader : IFileLoader
             callback(null, "bad path " + path);
             return;
         }
-        Task.Run(async () =>
+        LoadScheduler.Resolve(scheduler).Schedule(() =>
         {
             byte[]? bytes = null;
             string? error = null;
             try
             {
-                if (File.Exists(full)) bytes = await File.ReadAllBytesAsync(full).ConfigureAwait(false);
+                if (File.Exists(full)) bytes = File.ReadAllBytes(full);
                 else error = "no file " + path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,10 +1,11 @@
+using Solvane.Engine.Services;
+
 namespace EL.Resource;
 
 /// <summary>
-/// Loads assets by group and name, whole groups, and data files, with caching: one task per
-/// (group, asset) whatever the asked type; a running or successful task is handed out again, a
-/// failed or cancelled one is dropped and the next request loads again. Tasks complete on the main
-/// thread (through the default <see cref="ThreadDispatcher"/>).
+/// The resource manager of the running game: a thin view onto the <see cref="ResourceManager"/> of the current
+/// scope (made with empty sources on first use when the composition root registered none). The names stay
+/// static because the whole game calls them; what they read belongs to one game.
 /// </summary>
 public static class ResManager
 {
@@ -12,58 +13,113 @@ public static class ResManager
     public const string kNotInResources = "not exists in Resources folder";
     public const string kNoFile = "no file";
 
-    static readonly Dictionary<(string group, string asset), ResourceAsyncTask> sAssetTasks = new();
-    static readonly Dictionary<string, ResourceAsyncTask> sGroupTasks = new();
-    static readonly List<IFileLoader> sFileLoaders = new();
+    /// <summary>The running game's resource manager.</summary>
+    public static ResourceManager current => GameScope.GetOrAdd(() => new ResourceManager());
 
-    /// <summary>The asset bundles; the host installs its loader.</summary>
-    public static IAssetSource bundleSource { get; set; } = EmptyAssetSource.Instance;
+    /// <summary>The asset bundles of the running game (<see cref="ResourceManager.bundleSource"/>).</summary>
+    public static IAssetSource bundleSource => current.bundleSource;
 
-    /// <summary>The built-in resources (the group <see cref="kGroupResources"/>), loaded at once.</summary>
-    public static IAssetSource builtinSource { get; set; } = EmptyAssetSource.Instance;
+    /// <summary>The built-in resources of the running game (<see cref="ResourceManager.builtinSource"/>).</summary>
+    public static IAssetSource builtinSource => current.builtinSource;
 
-    /// <summary>The application package's file loader, asked after every registered loader.</summary>
-    public static IFileLoader? packageFileLoader { get; set; }
+    /// <summary>The application package's file loader of the running game, or none.</summary>
+    public static IFileLoader? packageFileLoader => current.packageFileLoader;
 
-    /// <summary>The one map of remote files loaded on demand.</summary>
-    public static WebFileManifest webManifest { get; } = new();
+    /// <summary>The running game's map of remote files loaded on demand.</summary>
+    public static WebFileManifest webManifest => current.webManifest;
 
-    /// <summary>Raised on the main thread when an asset load finishes: group, asset, type, loaded object.</summary>
-    public static event Action<string, string, Type, object?>? onLoadAsset;
+    /// <summary>Raised on the main thread when an asset load of the running game finishes: group, asset, type, loaded object.</summary>
+    public static event Action<string, string, Type, object?>? onLoadAsset
+    {
+        add => current.onLoadAsset += value;
+        remove => current.onLoadAsset -= value;
+    }
 
     public static bool IsSupportAppUpdater => true;
 
-    /// <summary>The first registered loader (the download folder when it exists), or none.</summary>
-    public static IFileLoader? firstFileLoader => sFileLoaders.Count > 0 ? sFileLoaders[0] : null;
+    public static IFileLoader? firstFileLoader => current.firstFileLoader;
 
-    public static void AddFileLoader(IFileLoader loader)
+    public static void AddFileLoader(IFileLoader loader) => current.AddFileLoader(loader);
+
+    public static void ClearFileLoaders() => current.ClearFileLoaders();
+
+    public static void ClearCache() => current.ClearCache();
+
+    public static ResourceAsyncTask LoadAsset(string? group, string? asset) => current.LoadAssetByType(group, asset, typeof(object));
+
+    public static ResourceAsyncTask LoadAsset<T>(string? group, string? asset) => current.LoadAssetByType(group, asset, typeof(T));
+
+    public static ResourceAsyncTask LoadAssetByType(string? group, string? asset, Type type) => current.LoadAssetByType(group, asset, type);
+
+    public static ResourceAsyncTask? TryLoadAssetSync(string? group, string? asset) => current.TryLoadAssetSync(group, asset);
+
+    public static ResourceAsyncTask LoadGroup(string? group) => current.LoadGroup(group);
+
+    public static ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes) => current.LoadFile(path, ignorePackageRes);
+}
+
+/// <summary>
+/// Loads assets by group and name, whole groups, and data files, with caching: one task per
+/// (group, asset) whatever the asked type; a running or successful task is handed out again, a
+/// failed or cancelled one is dropped and the next request loads again. Tasks complete on the main
+/// thread (through <see cref="dispatcher"/>). One per game: the composition root registers it in the
+/// game's scope with the game's sources; until then every source is empty.
+/// </summary>
+public sealed class ResourceManager
+{
+    const string kGroupResources = ResManager.kGroupResources;
+    const string kNotInResources = ResManager.kNotInResources;
+    const string kNoFile = ResManager.kNoFile;
+
+    readonly Dictionary<(string group, string asset), ResourceAsyncTask> mAssetTasks = new();
+    readonly Dictionary<string, ResourceAsyncTask> mGroupTasks = new();
+    readonly List<IFileLoader> mFileLoaders = new();
+
+    /// <summary>The asset bundles; the host installs its loader. Default: no assets.</summary>
+    public IAssetSource bundleSource { get; set; } = EmptyAssetSource.Instance;
+
+    /// <summary>The built-in resources (the group <see cref="ResManager.kGroupResources"/>), loaded at once. Default: none.</summary>
+    public IAssetSource builtinSource { get; set; } = EmptyAssetSource.Instance;
+
+    /// <summary>The application package's file loader, asked after every registered loader.</summary>
+    public IFileLoader? packageFileLoader { get; set; }
+
+    /// <summary>Where finished loads are handed to the main thread; none: the default dispatcher.</summary>
+    public ThreadDispatcher? dispatcher { get; set; }
+
+    /// <summary>The map of remote files loaded on demand.</summary>
+    public WebFileManifest webManifest { get; } = new();
+
+    /// <summary>Raised on the main thread when an asset load finishes: group, asset, type, loaded object.</summary>
+    public event Action<string, string, Type, object?>? onLoadAsset;
+
+    /// <summary>The first registered loader (the download folder when it exists), or none.</summary>
+    public IFileLoader? firstFileLoader => mFileLoaders.Count > 0 ? mFileLoaders[0] : null;
+
+    public void AddFileLoader(IFileLoader loader)
     {
-        if (loader != null && !sFileLoaders.Contains(loader)) sFileLoaders.Add(loader);
+        if (loader != null && !mFileLoaders.Contains(loader)) mFileLoaders.Add(loader);
     }
 
-    public static void ClearFileLoaders() => sFileLoaders.Clear();
+    public void ClearFileLoaders() => mFileLoaders.Clear();
 
     /// <summary>Forgets every cached task (after a resource update or at shutdown).</summary>
-    public static void ClearCache()
+    public void ClearCache()
     {
-        sAssetTasks.Clear();
-        sGroupTasks.Clear();
+        mAssetTasks.Clear();
+        mGroupTasks.Clear();
     }
 
-    public static ResourceAsyncTask LoadAsset(string? group, string? asset) => LoadAssetByType(group, asset, typeof(object));
-
-    public static ResourceAsyncTask LoadAsset<T>(string? group, string? asset) => LoadAssetByType(group, asset, typeof(T));
-
-    public static ResourceAsyncTask LoadAssetByType(string? group, string? asset, Type type)
+    public ResourceAsyncTask LoadAssetByType(string? group, string? asset, Type type)
     {
         group ??= string.Empty;
         asset ??= string.Empty;
         type ??= typeof(object);
         var key = (group, asset);
-        if (sAssetTasks.TryGetValue(key, out var cached) && !cached.isFailOrCancel) return cached;
+        if (mAssetTasks.TryGetValue(key, out var cached) && !cached.isFailOrCancel) return cached;
 
         var task = new ResourceAsyncTask(group, asset, type);
-        sAssetTasks[key] = task;
+        mAssetTasks[key] = task;
         if (group == kGroupResources)
         {
             var obj = builtinSource.LoadAssetSync(group, asset, type, out var error);
@@ -74,7 +130,7 @@ public static class ResManager
         return task;
     }
 
-    static void Finish(ResourceAsyncTask task, object? obj, string? error)
+    void Finish(ResourceAsyncTask task, object? obj, string? error)
     {
         if (!task.keepWaiting) return;
         if (task.isCanceling) task.ResolveTaskCancel();
@@ -88,28 +144,28 @@ public static class ResManager
     }
 
     /// <summary>Loads at once; a finished task, or none when nothing could be loaded.</summary>
-    public static ResourceAsyncTask? TryLoadAssetSync(string? group, string? asset)
+    public ResourceAsyncTask? TryLoadAssetSync(string? group, string? asset)
     {
         group ??= string.Empty;
         asset ??= string.Empty;
         var key = (group, asset);
-        if (sAssetTasks.TryGetValue(key, out var cached) && cached.isSuccess) return cached;
+        if (mAssetTasks.TryGetValue(key, out var cached) && cached.isSuccess) return cached;
         var source = group == kGroupResources ? builtinSource : bundleSource;
         var obj = source.LoadAssetSync(group, asset, typeof(object), out _);
         if (obj == null) return null;
         var task = new ResourceAsyncTask(group, asset, typeof(object));
         task.Succeed(obj);
-        sAssetTasks[key] = task;
+        mAssetTasks[key] = task;
         return task;
     }
 
     /// <summary>The cached task loading a whole group; the built-in group resolves at once.</summary>
-    public static ResourceAsyncTask LoadGroup(string? group)
+    public ResourceAsyncTask LoadGroup(string? group)
     {
         group ??= string.Empty;
-        if (sGroupTasks.TryGetValue(group, out var cached) && !cached.isFailOrCancel) return cached;
+        if (mGroupTasks.TryGetValue(group, out var cached) && !cached.isFailOrCancel) return cached;
         var task = new ResourceAsyncTask(group, string.Empty, typeof(object));
-        sGroupTasks[group] = task;
+        mGroupTasks[group] = task;
         if (group == kGroupResources)
         {
             task.Succeed(null);
@@ -130,16 +186,16 @@ public static class ResManager
     /// (left out when <paramref name="ignorePackageRes"/>); the first that has the file wins. Fails
     /// with "no file" (kind game error) when none has it. Completes on the main thread.
     /// </summary>
-    public static ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
+    public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
     {
         var task = new SimpleResultedAsyncTask<byte[]>();
-        var loaders = new List<IFileLoader>(sFileLoaders);
+        var loaders = new List<IFileLoader>(mFileLoaders);
         if (!ignorePackageRes && packageFileLoader != null && !loaders.Contains(packageFileLoader)) loaders.Add(packageFileLoader);
         TryLoader(task, loaders, 0, path ?? string.Empty);
         return task;
     }
 
-    static void TryLoader(SimpleResultedAsyncTask<byte[]> task, List<IFileLoader> loaders, int index, string path)
+    void TryLoader(SimpleResultedAsyncTask<byte[]> task, List<IFileLoader> loaders, int index, string path)
     {
         if (index >= loaders.Count)
         {
@@ -161,5 +217,5 @@ public static class ResManager
         }
     }
 
-    static void OnMain(Action act) => ThreadDispatcher.DefaultDispatcher.CallOrDispatch(act);
+    void OnMain(Action act) => (dispatcher ?? ThreadDispatcher.DefaultDispatcher).CallOrDispatch(act);
 }

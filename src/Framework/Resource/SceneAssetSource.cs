@@ -32,11 +32,16 @@ public sealed class SceneAssetSource : IAssetSource
             done(null, $"no asset {asset} in group {group}");
             return;
         }
-        store.LoadSpriteAsync(group, asset).ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) done(Shape(t.Result, type), null);
-            else done(null, t.Exception?.GetBaseException().Message ?? "load cancelled");
-        }, TaskScheduler.Default);
+        var load = store.LoadSpriteAsync(group, asset);
+        // A load that already finished (cached, or run inline) answers at once; otherwise on the thread that finishes it.
+        if (load.IsCompleted) Deliver(load, type, done);
+        else load.ContinueWith(t => Deliver(t, type, done), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    static void Deliver(Task<Sprite> t, Type type, Action<object?, string?> done)
+    {
+        if (t.IsCompletedSuccessfully) done(Shape(t.Result, type), null);
+        else done(null, t.Exception?.GetBaseException().Message ?? "load cancelled");
     }
 
     public object? LoadAssetSync(string group, string asset, Type type, out string? error)

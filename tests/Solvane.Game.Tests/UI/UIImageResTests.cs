@@ -1,4 +1,5 @@
 using System.Numerics;
+using Solvane.Engine.Assets;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -16,6 +17,9 @@ public class UIImageResTests
     {
         var host = new UIHost();
         host.Engine.Assets.UsePlaceholders = false;
+        // Loads run inside the call that starts them: a test needs no waiting, and a frame shows the result.
+        host.Engine.Services.Add<ILoadScheduler>(InlineLoadScheduler.Instance);
+        host.Engine.Services.Enter();
         var parent = Node.CreateUI("Parent", host.Manager.LayerRoot(UILayer.AboveStatus));
         parent.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 400), Vector2.Zero);
         var node = Node.CreateUI("Pic");
@@ -30,11 +34,8 @@ public class UIImageResTests
 
     private static void WaitLoaded(UIHost host, UIImageRes res)
     {
-        for (int i = 0; i < 2000 && res.image!.Sprite == null; i++)
-        {
-            Thread.Sleep(1);
-            host.Step();
-        }
+        host.Step();
+        Assert.NotNull(res.image!.Sprite);
     }
 
     [Fact]
@@ -65,11 +66,7 @@ public class UIImageResTests
         res.OnImageLoadFail = _ => fails++;
         res.mHideWhenEmpty = true;
         res.SetImage("items", "missing.png");
-        for (int i = 0; i < 2000 && fails == 0; i++)
-        {
-            Thread.Sleep(1);
-            host.Step();
-        }
+        Assert.Equal(0, fails); // reported by the component's next frame, not from inside the request
         host.Step(5);
         Assert.Equal(1, fails);
         Assert.Null(res.image!.Sprite);

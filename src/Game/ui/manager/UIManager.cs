@@ -90,7 +90,6 @@ public sealed partial class UIManager : Component
         if (FrameworkRuntime.engine != engine)
             FrameworkRuntime.Bind(engine);
         UICommonWindows.RegisterTemplates();
-        UIImageRes.assets ??= engine.Assets;
         var node = engine.CreateNode(nameof(UIManager));
         node.KeepAcrossScenes();
         var mgr = node.AddComponent<UIManager>();
@@ -108,8 +107,6 @@ public sealed partial class UIManager : Component
         var mgr = sInstance;
         mgr.Reset();
         mgr.UnsubscribeMessages();
-        if (ReferenceEquals(UIImageRes.assets, mgr.Engine.Assets))
-            UIImageRes.assets = null;
         foreach (var layer in mgr.mLayerList)
             layer?.Destroy();
         mgr.Node.Destroy();

@@ -26,13 +26,14 @@ public class UIImageRes : Component
     public static readonly Color kClearColor = new(241f / 255f, 232f / 255f, 209f / 255f, 1f);
 
     /// <summary>
-    /// Where pictures come from. The window manager points it at its engine's asset store; until
-    /// then a request waits for one (the load starts once a store is there).
+    /// Where pictures come from: an <see cref="AssetStore"/> registered in the game's scope, else the asset
+    /// store of this component's engine. A request made before the node is in an engine's tree waits for one
+    /// (the load starts once a store is there).
     /// </summary>
-    public static AssetStore? assets { get; set; }
+    public AssetStore? assets => TryResolve<AssetStore>() ?? Node?.Engine?.Assets;
 
-    /// <summary>Web pictures. No web texture pool exists yet: the default never has a texture.</summary>
-    public static IWebTexturePool webTextures { get; set; } = NoWebTextures.Instance;
+    /// <summary>Web pictures: the game's <see cref="IWebTexturePool"/>. None exists yet: by default nothing is ever downloaded.</summary>
+    public IWebTexturePool webTextures => TryResolve<IWebTexturePool>() ?? NoWebTextures.Instance;
 
     public bool mUseNativeSize = true;
     public FitMode mFitMode = FitMode.None;
@@ -217,12 +218,13 @@ public class UIImageRes : Component
             mImageLoadTask = ImageLoad.Done(tpl, tpl == null ? $"no template {mAsset} in {mGroup}" : null);
             return;
         }
-        mWaitingForStore = assets == null;
-        if (assets == null)
+        var store = assets;
+        mWaitingForStore = store == null;
+        if (store == null)
             return;
         try
         {
-            mImageLoadTask = ImageLoad.Of(assets.LoadSpriteAsync(mGroup!, mAsset));
+            mImageLoadTask = ImageLoad.Of(store.LoadSpriteAsync(mGroup!, mAsset));
         }
         catch (ArgumentException e)
         {

@@ -11,9 +11,15 @@ public static class UIImageResHelper
         BoardItem = 1,
     }
 
-    /// <summary>Tags whose development overlay is hidden.</summary>
-    public static int cullingMask;
+    /// <summary>Tags whose development overlay is hidden: the game's <see cref="UIImageResOverlay"/>, none by default.</summary>
+    public static int cullingMask => EL.GameScope.Find<UIImageResOverlay>()?.cullingMask ?? 0;
 
     /// <summary>Would attach the development overlay naming the item; nothing in a shipped build.</summary>
     public static void BindFallback(Image image, int id, int tag) { }
+}
+
+/// <summary>Development overlay settings of one game's item pictures.</summary>
+public sealed class UIImageResOverlay
+{
+    public int cullingMask { get; set; }
 }
