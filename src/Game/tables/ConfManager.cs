@@ -19,9 +19,22 @@ public interface IExternalLoader
 }
 
 /// <summary>
+/// The current table snapshot of one game and the hook run just before a transaction replaces it. The
+/// composition root may register one in the game's scope; otherwise the game gets an empty snapshot on
+/// first use. Two games in one process read and update their own tables.
+/// </summary>
+public sealed class TableSnapshotSlot
+{
+    internal ConfManager current = new();
+
+    /// <summary>Called inside a transaction with the filled snapshot, before it becomes current; none by default.</summary>
+    public Action<Dictionary<string, object>, ConfManager>? beforeCurrentAtomicUpdated { get; set; }
+}
+
+/// <summary>
 /// The table snapshot: one container per table and one sorted-keys dictionary per keyed table
-/// (the fields are generated from the table list). The statics hold the current snapshot and the
-/// registries through which one call reaches every table.
+/// (the fields are generated from the table list). The statics read the running game's current
+/// snapshot (<see cref="TableSnapshotSlot"/>) and hold the registries through which one call reaches every table.
 /// </summary>
 public partial class ConfManager
 {
@@ -31,27 +44,31 @@ public partial class ConfManager
 
     static readonly OrderedDictionary<string, Action<string, List<string>?>> _abFallbackUpdater = new();
     static readonly OrderedDictionary<string, Action<string>> _abDefaultUpdater = new();
-    static ConfManager _current;
     static readonly ReaderWriterLockSlim _configUpdateLock = new();
     static readonly string _defaultPath = "";
     static readonly adapter _defaultAdapter = new();
     public static readonly OrderedDictionary<string, Action<Dictionary<string, object>, string, CodedInputStream>> Loaders = new();
     public static readonly Dictionary<string, IExternalLoader> ExternalLoaders = new();
     const string _localUpdatingKey = "config-updating";
-    static Action<Dictionary<string, object>, ConfManager>? _beforeCurrentAtomicUpdated;
 
     static ConfManager()
     {
         RegisterTables(_abFallbackUpdater, _abDefaultUpdater, Loaders);
-        _current = new ConfManager();
     }
+
+    // Code that runs outside any game's scope (tools, benchmarks, a game built before its scope is entered)
+    // shares this one; inside a scope every game has its own.
+    static readonly TableSnapshotSlot sOutsideAnyGame = new();
+
+    /// <summary>The running game's snapshot slot.</summary>
+    static TableSnapshotSlot Slot => EL.GameScope.HasCurrent ? EL.GameScope.GetOrAdd(() => new TableSnapshotSlot()) : sOutsideAnyGame;
 
     static partial void RegisterTables(
         OrderedDictionary<string, Action<string, List<string>?>> fallback,
         OrderedDictionary<string, Action<string>> defaults,
         OrderedDictionary<string, Action<Dictionary<string, object>, string, CodedInputStream>> loaders);
 
-    public static ConfManager GetCurrent() => Volatile.Read(ref _current);
+    public static ConfManager GetCurrent() => Volatile.Read(ref Slot.current);
 
     /// <summary>Sets the default tag of every table.</summary>
     public static void SetABDefault(string tag)
@@ -69,7 +86,8 @@ public partial class ConfManager
     public static void RegisterABFallbackUpdater(string fileName, Action<string, List<string>?> setter) => _abFallbackUpdater[fileName] = setter;
     public static void RegisterLoaders(string fileName, Action<CodedInputStream> loader) => global::conf.Data.Loaders[fileName] = loader;
     public static void AddExternalLoader(string name, IExternalLoader loader) => ExternalLoaders[name] = loader;
-    public static void InstallBeforeCurrentAtomicUpdated(Action<Dictionary<string, object>, ConfManager>? callback) => _beforeCurrentAtomicUpdated = callback;
+    /// <summary>The running game's hook run before a transaction's snapshot becomes current (see <see cref="TableSnapshotSlot"/>).</summary>
+    public static Action<Dictionary<string, object>, ConfManager>? beforeCurrentAtomicUpdated => Slot.beforeCurrentAtomicUpdated;
     public static IAdapter Adapter() => _defaultAdapter;
 
     public static ConfManager? UpdatingFromCtx(Dictionary<string, object> ctx) =>
@@ -85,16 +103,17 @@ public partial class ConfManager
         if (!_configUpdateLock.TryEnterWriteLock(kLockTimeoutMs)) throw new TimeoutException("config update lock timed out");
         try
         {
-            var updating = UpdatingFromCtx(ctx) ?? GetCurrent().Clone();
+            var slot = Slot;
+            var updating = UpdatingFromCtx(ctx) ?? Volatile.Read(ref slot.current).Clone();
             ctx[_localUpdatingKey] = updating;
             var names = update(ctx);
-            _beforeCurrentAtomicUpdated?.Invoke(ctx, updating);
+            slot.beforeCurrentAtomicUpdated?.Invoke(ctx, updating);
             var collected = new List<IExternalLoader>();
             foreach (var name in names ?? [])
             {
                 if (ExternalLoaders.TryGetValue(name, out var l) && !collected.Contains(l)) { collected.Add(l); l.Lock(); }
             }
-            Interlocked.Exchange(ref _current, updating);
+            Interlocked.Exchange(ref slot.current, updating);
             foreach (var l in collected) { l.LoadLockLess(); l.Unlock(); }
             return null;
         }

@@ -43,6 +43,33 @@ public sealed class SnapshotTransactionTests : TableStoreTest
     }
 
     [Fact]
+    public void Two_games_each_read_and_swap_their_own_snapshot_with_their_own_hook()
+    {
+        using var first = new Solvane.Engine.Services.ServiceScope("first game");
+        using var second = new Solvane.Engine.Services.ServiceScope("second game");
+        var hooked = new List<string>();
+        first.Add(new TableSnapshotSlot { beforeCurrentAtomicUpdated = (_, _) => hooked.Add("first") });
+        ConfManager inFirst, inSecond;
+        using (first.Enter())
+        {
+            GuideMergeVisitor.Load(new Dictionary<string, object> { ["config-updating"] = ConfManager.GetCurrent() }, "GuideMergeConf", Stream(GuideConf([1])));
+            ConfManager.LockUpdate(new Dictionary<string, object>(), _ => null);
+            inFirst = ConfManager.GetCurrent();
+        }
+        using (second.Enter())
+        {
+            inSecond = ConfManager.GetCurrent();
+            ConfManager.LockUpdate(new Dictionary<string, object>(), _ => null);
+            Assert.Empty(Data.KeysGuideMergeMap());
+            Assert.Null(ConfManager.beforeCurrentAtomicUpdated);
+        }
+        Assert.NotSame(inFirst, inSecond);
+        Assert.Equal([1], inFirst.GuideMergeMap.GuideMergeMap.Keys);
+        Assert.Equal(["first"], hooked);
+        using (first.Enter()) Assert.Same(inFirst, ConfManager.GetCurrent());
+    }
+
+    [Fact]
     public void A_snapshot_given_in_the_context_is_used_without_a_copy()
     {
         var mine = new ConfManager();
