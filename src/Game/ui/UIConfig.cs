@@ -1,277 +1,421 @@
 namespace SolvaneMerge;
 
 /// <summary>
-/// The window registry: one descriptor per window of the game, created once on first use.
-/// Callers pass these to the window manager or use their Open/Close shortcuts; nothing builds
-/// descriptors at run time. A template path is the field name plus the template extension
-/// unless written otherwise.
+/// The window registry: one descriptor per window of the game, read once from <see cref="WindowTable"/>.
+/// Callers pass these to the window manager or use their Open/Close shortcuts; windows the code names
+/// have a field below, every other one is found by name (<see cref="Get"/>). Nothing builds descriptors at run time.
 /// </summary>
 public static class UIConfig
 {
     /// <summary>Folder of the built-in (application-packaged) window templates.</summary>
     public const string BuiltinTemplateFolder = "loading/templates/";
 
-    private static string T(string name) => name + UIResource.TemplateExtension;
+    /// <summary>
+    /// Every window, one row each: name, layer, then flags. A "[group]" line names the template group of the
+    /// rows below it; "[@builtin]" is the application-packaged group, whose templates live in
+    /// <see cref="BuiltinTemplateFolder"/> under the window's name. The template is the name plus the template
+    /// extension unless "tpl=NAME" gives another name. Flags: nav (back navigation), mute (no window sounds),
+    /// stay (kept by close-all), sound=OPEN (an open sound and no close sound), suffix (numbered variants).
+    /// </summary>
+    internal const string WindowTable = """
+        [ui_solvanemerge]
+        UIMainMerge                    BelowStatus  nav
+        UIEventMerge                   BelowStatus  nav
+        UIMergeInventory               AboveStatus  nav
+        UILevelUp                      AboveStatus  nav
+        UIMergeChain                   AboveStatus  nav
+        UIMergeOutput                  AboveStatus  nav
+        UIMergeEat                     AboveStatus  nav
+        UIMergeProduceChain            AboveStatus  nav
+        UISetting                      AboveStatus  nav
+        UIBindSocial                   AboveStatus  nav
+        UILanguage                     AboveStatus  nav
+        UIAuthenticationPolicy         AboveStatus
+        UIAuthenticationSelect         AboveStatus
+        UIAuthenticationEmail          AboveStatus
+        UIWallpaper                    AboveStatus  nav
+        UIWallpaperPreview             AboveStatus  nav
+        UIMergeShop                    AboveStatus  nav
+        UIEventShop                    AboveStatus  nav
+        UITimeLimitedShop              AboveStatus  nav
+        UISeasonEventShop              AboveStatus  nav
+        UIPvpEventShop                 AboveStatus  nav
+        UIPvpEventShopStatusBar        Top
+        UIStarterPackShop              AboveStatus  nav
+        UIIceBreakShop                 AboveStatus  nav
+        UIIceBreakPromoteShop          AboveStatus  nav
+        UIPlot                         AboveStatus
+        UIGallery                      AboveStatus  nav
+        UIRoleProfile                  AboveStatus  nav
+        UISocialProfile                AboveStatus  nav
+        UISocialRequest                AboveStatus  nav
+        UISocialUserDetail             AboveStatus  nav
+        UISocialAvatar                 AboveStatus  nav
+        UIFirstPurchase                AboveStatus  nav
+        UITaskFocus                    AboveStatus  nav
+        UITaskList                     AboveStatus  nav
+        UITaskDaily                    AboveStatus  nav
+        UIEnergyShop                   AboveStatus  nav
+        UIEnergyShopForActivity        AboveStatus  nav
+        UIEnergyShopForActivityInfo    AboveStatus  nav
+        UIEnergyShopForActivityTip     AboveStatus  nav
+        UIMergeUseConfirm              AboveStatus  nav
+        UIMessageBox                   AboveStatus  nav
+        UICostConfirmBox               AboveStatus  nav
+        UIMessageBoxCountdown          AboveStatus  nav
+        UIMessageBoxTop                Loading
+        UIClaimItem                    AboveStatus
+        UISurvey                       AboveStatus
+        UISurveyForm                   AboveStatus
+        UIRate                         AboveStatus
+        UIDecoPreview                  AboveStatus
+        UIWaitResolve                  Loading
+        UIRoleUnlock                   AboveStatus  nav
+        UIDefaultReward                AboveStatus
+        UIAreaUnlock                   AboveStatus
+        UIAreaReward                   AboveStatus
+        UIAreaInfo                     AboveStatus
+        UITimedEvent                   AboveStatus  nav
+        UITimedEventProgress           AboveStatus
+        UITimedEventReward             AboveStatus
+        UIManual                       AboveStatus  nav
+        UIUserBack                     AboveStatus
+        UIMapBuffInfo                  Scene
+        UIWelfareCenter                AboveStatus  nav
+        UIMarliskVip                   AboveStatus  nav
+        UICustomGift                   AboveStatus  nav
+        UICustomGiftSelect             Top          nav
+        UINewUserFlashSale             AboveStatus  nav
+        UIPopupEvent                   AboveStatus
+        UISwitchDeco                   AboveStatus
 
-    private static string BuiltinTemplate(string name) => BuiltinTemplateFolder + name;
+        [event_other]
+        UISaleEventPack                AboveStatus  suffix tpl=UIPackSale nav
+        UIEnergyEvent                  AboveStatus
+        UIEnergyEventEnd               AboveStatus
+        UIMergeEvent                   AboveStatus
+        UIMergeEventEnd                AboveStatus
+        UIHiddenEvent                  AboveStatus
+        UIHiddenEventProgress          AboveStatus
+        UIHiddenCollabEvent            AboveStatus
+        UIHiddenCollabEventInfo        AboveStatus
+        UIHiddenCollabEventProgress    AboveStatus
+        UIDay3Task                     AboveStatus  nav
+        UIDay3TaskReward               AboveStatus
+        UIAnnualReport                 AboveStatus
+        UIAddressEdit                  AboveStatus
+        UIAddressConfirm               AboveStatus
+        UIDeliveryList                 AboveStatus
+        UIDeliveryProduct              AboveStatus
+        UIPiggyBank                    AboveStatus
+        UIPiggyBankTip                 AboveStatus
+        UIPiggyBankCollect             Top
+        UIEndlessPkg                   AboveStatus
+        UIGemSpecial                   AboveStatus
+        UIMarketIAP                    AboveStatus
+        UIOnePlusOnePack               AboveStatus
 
-    // "ui_solvanemerge"
-    public static readonly UIResource UIMainMerge = new UIResource(T("UIMainMerge"), UILayer.BelowStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIEventMerge = new UIResource(T("UIEventMerge"), UILayer.BelowStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMergeInventory = new UIResource(T("UIMergeInventory"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UILevelUp = new UIResource(T("UILevelUp"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMergeChain = new UIResource(T("UIMergeChain"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMergeOutput = new UIResource(T("UIMergeOutput"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMergeEat = new UIResource(T("UIMergeEat"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMergeProduceChain = new UIResource(T("UIMergeProduceChain"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UISetting = new UIResource(T("UISetting"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIBindSocial = new UIResource(T("UIBindSocial"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UILanguage = new UIResource(T("UILanguage"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIAuthenticationPolicy = new UIResource(T("UIAuthenticationPolicy"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIAuthenticationSelect = new UIResource(T("UIAuthenticationSelect"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIAuthenticationEmail = new UIResource(T("UIAuthenticationEmail"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIWallpaper = new UIResource(T("UIWallpaper"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIWallpaperPreview = new UIResource(T("UIWallpaperPreview"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMergeShop = new UIResource(T("UIMergeShop"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIEventShop = new UIResource(T("UIEventShop"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UITimeLimitedShop = new UIResource(T("UITimeLimitedShop"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UISeasonEventShop = new UIResource(T("UISeasonEventShop"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIPvpEventShop = new UIResource(T("UIPvpEventShop"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIPvpEventShopStatusBar = new UIResource(T("UIPvpEventShopStatusBar"), UILayer.Top, "ui_solvanemerge");
-    public static readonly UIResource UIStarterPackShop = new UIResource(T("UIStarterPackShop"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIIceBreakShop = new UIResource(T("UIIceBreakShop"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIIceBreakPromoteShop = new UIResource(T("UIIceBreakPromoteShop"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIPlot = new UIResource(T("UIPlot"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIGallery = new UIResource(T("UIGallery"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIRoleProfile = new UIResource(T("UIRoleProfile"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UISocialProfile = new UIResource(T("UISocialProfile"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UISocialRequest = new UIResource(T("UISocialRequest"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UISocialUserDetail = new UIResource(T("UISocialUserDetail"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UISocialAvatar = new UIResource(T("UISocialAvatar"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIFirstPurchase = new UIResource(T("UIFirstPurchase"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UITaskFocus = new UIResource(T("UITaskFocus"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UITaskList = new UIResource(T("UITaskList"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UITaskDaily = new UIResource(T("UITaskDaily"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIEnergyShop = new UIResource(T("UIEnergyShop"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIEnergyShopForActivity = new UIResource(T("UIEnergyShopForActivity"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIEnergyShopForActivityInfo = new UIResource(T("UIEnergyShopForActivityInfo"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIEnergyShopForActivityTip = new UIResource(T("UIEnergyShopForActivityTip"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMergeUseConfirm = new UIResource(T("UIMergeUseConfirm"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMessageBox = new UIResource(T("UIMessageBox"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UICostConfirmBox = new UIResource(T("UICostConfirmBox"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMessageBoxCountdown = new UIResource(T("UIMessageBoxCountdown"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMessageBoxTop = new UIResource(T("UIMessageBoxTop"), UILayer.Loading, "ui_solvanemerge");
-    public static readonly UIResource UIClaimItem = new UIResource(T("UIClaimItem"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UISurvey = new UIResource(T("UISurvey"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UISurveyForm = new UIResource(T("UISurveyForm"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIRate = new UIResource(T("UIRate"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIDecoPreview = new UIResource(T("UIDecoPreview"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIWaitResolve = new UIResource(T("UIWaitResolve"), UILayer.Loading, "ui_solvanemerge");
-    public static readonly UIResource UIRoleUnlock = new UIResource(T("UIRoleUnlock"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIDefaultReward = new UIResource(T("UIDefaultReward"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIAreaUnlock = new UIResource(T("UIAreaUnlock"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIAreaReward = new UIResource(T("UIAreaReward"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIAreaInfo = new UIResource(T("UIAreaInfo"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UITimedEvent = new UIResource(T("UITimedEvent"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UITimedEventProgress = new UIResource(T("UITimedEventProgress"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UITimedEventReward = new UIResource(T("UITimedEventReward"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIManual = new UIResource(T("UIManual"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIUserBack = new UIResource(T("UIUserBack"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UIMapBuffInfo = new UIResource(T("UIMapBuffInfo"), UILayer.Scene, "ui_solvanemerge");
-    public static readonly UIResource UIWelfareCenter = new UIResource(T("UIWelfareCenter"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIMarliskVip = new UIResource(T("UIMarliskVip"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UICustomGift = new UIResource(T("UICustomGift"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UICustomGiftSelect = new UIResource(T("UICustomGiftSelect"), UILayer.Top, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UINewUserFlashSale = new UIResource(T("UINewUserFlashSale"), UILayer.AboveStatus, "ui_solvanemerge").SupportNavBack();
-    public static readonly UIResource UIPopupEvent = new UIResource(T("UIPopupEvent"), UILayer.AboveStatus, "ui_solvanemerge");
-    public static readonly UIResource UISwitchDeco = new UIResource(T("UISwitchDeco"), UILayer.AboveStatus, "ui_solvanemerge");
+        [card_common]
+        UIDebugDrawCard                Top
+        UICardPackTips                 SubStatus    mute
+        UICardAlbum                    AboveStatus  nav
+        UICardInfo                     SubStatus    nav
+        UICardGroupReward              AboveStatus
+        UICardAlbumReward              AboveStatus
+        UICardPackOpen                 AboveStatus  mute
+        UICardAlbumGuide               SubStatus    nav
+        UIGuideCardUnlock              SubStatus
+        UICardActivityEnd              AboveStatus
+        UICardActivityEndNotice        AboveStatus
+        UICardActivityStartNotice      AboveStatus
+        UIJokerCardTips                SubStatus
+        UICardJokerGet                 SubStatus
+        UICardJokerSet                 SubStatus
+        UICardJokerEntrance            SubStatus
+        UICardJokerSelect              SubStatus
+        UICardJokerConfirm             SubStatus
+        UICardActivityUnlock           AboveStatus
+        UINoticeSystemActivity         AboveStatus
 
-    // "event_other"
-    public static readonly UIResourceIdSuffix UISaleEventPack = new UIResourceIdSuffix(T("UIPackSale"), UILayer.AboveStatus, "event_other").SupportNavBack();
-    public static readonly UIResource UIEnergyEvent = new UIResource(T("UIEnergyEvent"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIEnergyEventEnd = new UIResource(T("UIEnergyEventEnd"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIMergeEvent = new UIResource(T("UIMergeEvent"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIMergeEventEnd = new UIResource(T("UIMergeEventEnd"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIHiddenEvent = new UIResource(T("UIHiddenEvent"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIHiddenEventProgress = new UIResource(T("UIHiddenEventProgress"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIHiddenCollabEvent = new UIResource(T("UIHiddenCollabEvent"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIHiddenCollabEventInfo = new UIResource(T("UIHiddenCollabEventInfo"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIHiddenCollabEventProgress = new UIResource(T("UIHiddenCollabEventProgress"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIDay3Task = new UIResource(T("UIDay3Task"), UILayer.AboveStatus, "event_other").SupportNavBack();
-    public static readonly UIResource UIDay3TaskReward = new UIResource(T("UIDay3TaskReward"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIAnnualReport = new UIResource(T("UIAnnualReport"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIAddressEdit = new UIResource(T("UIAddressEdit"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIAddressConfirm = new UIResource(T("UIAddressConfirm"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIDeliveryList = new UIResource(T("UIDeliveryList"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIDeliveryProduct = new UIResource(T("UIDeliveryProduct"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIPiggyBank = new UIResource(T("UIPiggyBank"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIPiggyBankTip = new UIResource(T("UIPiggyBankTip"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIPiggyBankCollect = new UIResource(T("UIPiggyBankCollect"), UILayer.Top, "event_other");
-    public static readonly UIResource UIEndlessPkg = new UIResource(T("UIEndlessPkg"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIGemSpecial = new UIResource(T("UIGemSpecial"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIMarketIAP = new UIResource(T("UIMarketIAP"), UILayer.AboveStatus, "event_other");
-    public static readonly UIResource UIOnePlusOnePack = new UIResource(T("UIOnePlusOnePack"), UILayer.AboveStatus, "event_other");
+        [event_bp]
+        UINoticeAdvanceBP              AboveStatus  suffix
+        UINoticeStartBP                AboveStatus  suffix
+        UINoticeBPPlus                 AboveStatus  suffix
+        UINoticeEndBP                  AboveStatus  suffix
+        UINoticeEndBPClaim             AboveStatus  suffix
+        UINoticeEndBPWarn              AboveStatus  suffix
+        UIInfoBP                       AboveStatus  suffix
+        UIBPPlus                       AboveStatus  suffix
+        UIBPCollect                    Top          suffix
+        UIActivityRankingBP            AboveStatus  suffix tpl=UIActivityRanking
+        UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression
+        UIBPPlusX                      AboveStatus  suffix
+        UINoticeBPPlusX                AboveStatus  suffix
+        UINoticeBPPlusXConfirm         AboveStatus  suffix
+        UINoticeBPPlusXFail            AboveStatus  suffix
+        UINoticeCollabClaim            AboveStatus  suffix
+        UINoticeCollabInfo             AboveStatus  suffix
 
-    // "card_common"
-    public static readonly UIResource UIDebugDrawCard = new UIResource(T("UIDebugDrawCard"), UILayer.Top, "card_common");
-    public static readonly UIResource UICardPackTips = new UIResource(T("UICardPackTips"), UILayer.SubStatus, "card_common").Mute();
-    public static readonly UIResource UICardAlbum = new UIResource(T("UICardAlbum"), UILayer.AboveStatus, "card_common").SupportNavBack();
-    public static readonly UIResource UICardInfo = new UIResource(T("UICardInfo"), UILayer.SubStatus, "card_common").SupportNavBack();
-    public static readonly UIResource UICardGroupReward = new UIResource(T("UICardGroupReward"), UILayer.AboveStatus, "card_common");
-    public static readonly UIResource UICardAlbumReward = new UIResource(T("UICardAlbumReward"), UILayer.AboveStatus, "card_common");
-    public static readonly UIResource UICardPackOpen = new UIResource(T("UICardPackOpen"), UILayer.AboveStatus, "card_common").Mute();
-    public static readonly UIResource UICardAlbumGuide = new UIResource(T("UICardAlbumGuide"), UILayer.SubStatus, "card_common").SupportNavBack();
-    public static readonly UIResource UIGuideCardUnlock = new UIResource(T("UIGuideCardUnlock"), UILayer.SubStatus, "card_common");
-    public static readonly UIResource UICardActivityEnd = new UIResource(T("UICardActivityEnd"), UILayer.AboveStatus, "card_common");
-    public static readonly UIResource UICardActivityEndNotice = new UIResource(T("UICardActivityEndNotice"), UILayer.AboveStatus, "card_common");
-    public static readonly UIResource UICardActivityStartNotice = new UIResource(T("UICardActivityStartNotice"), UILayer.AboveStatus, "card_common");
-    public static readonly UIResource UIJokerCardTips = new UIResource(T("UIJokerCardTips"), UILayer.SubStatus, "card_common");
-    public static readonly UIResource UICardJokerGet = new UIResource(T("UICardJokerGet"), UILayer.SubStatus, "card_common");
-    public static readonly UIResource UICardJokerSet = new UIResource(T("UICardJokerSet"), UILayer.SubStatus, "card_common");
-    public static readonly UIResource UICardJokerEntrance = new UIResource(T("UICardJokerEntrance"), UILayer.SubStatus, "card_common");
-    public static readonly UIResource UICardJokerSelect = new UIResource(T("UICardJokerSelect"), UILayer.SubStatus, "card_common");
-    public static readonly UIResource UICardJokerConfirm = new UIResource(T("UICardJokerConfirm"), UILayer.SubStatus, "card_common");
-    public static readonly UIResource UICardActivityUnlock = new UIResource(T("UICardActivityUnlock"), UILayer.AboveStatus, "card_common");
-    public static readonly UIResource UINoticeSystemActivity = new UIResource(T("UINoticeSystemActivity"), UILayer.AboveStatus, "card_common");
+        [event_season]
+        UIActivityRanking              AboveStatus  suffix
+        UIActivityExchange             AboveStatus  suffix
+        UISeasonEventMerge             BelowStatus  suffix nav
+        UIActivityProgression          AboveStatus  suffix
+        UIExchangePreview              AboveStatus  suffix
+        UIPackSeason                   AboveStatus  suffix
+        UINoticeAdvance                AboveStatus  suffix
+        UINoticeStart                  AboveStatus  suffix
+        UINoticeExtend                 AboveStatus  suffix
+        UINoticeExtendCheck            AboveStatus  suffix
+        UINoticeWillEnd                AboveStatus  suffix
+        UINoticeWillEndWarn            AboveStatus  suffix
+        UINoticeEnd                    AboveStatus  suffix
+        UINoticeRanking                AboveStatus  suffix
+        UIInfoSPE                      AboveStatus  suffix
 
-    // "event_bp"
-    public static readonly UIResourceIdSuffix UINoticeAdvanceBP = new UIResourceIdSuffix(T("UINoticeAdvanceBP"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeStartBP = new UIResourceIdSuffix(T("UINoticeStartBP"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeBPPlus = new UIResourceIdSuffix(T("UINoticeBPPlus"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeEndBP = new UIResourceIdSuffix(T("UINoticeEndBP"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeEndBPClaim = new UIResourceIdSuffix(T("UINoticeEndBPClaim"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeEndBPWarn = new UIResourceIdSuffix(T("UINoticeEndBPWarn"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UIInfoBP = new UIResourceIdSuffix(T("UIInfoBP"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UIBPPlus = new UIResourceIdSuffix(T("UIBPPlus"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UIBPCollect = new UIResourceIdSuffix(T("UIBPCollect"), UILayer.Top, "event_bp");
-    public static readonly UIResourceIdSuffix UIActivityRankingBP = new UIResourceIdSuffix(T("UIActivityRanking"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UIActivityProgressionBP = new UIResourceIdSuffix(T("UIActivityProgression"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UIBPPlusX = new UIResourceIdSuffix(T("UIBPPlusX"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeBPPlusX = new UIResourceIdSuffix(T("UINoticeBPPlusX"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeBPPlusXConfirm = new UIResourceIdSuffix(T("UINoticeBPPlusXConfirm"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeBPPlusXFail = new UIResourceIdSuffix(T("UINoticeBPPlusXFail"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeCollabClaim = new UIResourceIdSuffix(T("UINoticeCollabClaim"), UILayer.AboveStatus, "event_bp");
-    public static readonly UIResourceIdSuffix UINoticeCollabInfo = new UIResourceIdSuffix(T("UINoticeCollabInfo"), UILayer.AboveStatus, "event_bp");
+        [ui_zodiac]
+        UIZodiacEventContainer         AboveStatus
+        UIZodiacEventNotice            AboveStatus
+        UIZodiacEventDownload          AboveStatus
+        UIZodiacEventSelector          AboveStatus
+        UIZodiacEventSelectorInfo      AboveStatus
+        UIZodiacEventPause             AboveStatus
+        UIZodiacEventFinish            AboveStatus
+        UIZodiacEventRank              AboveStatus
+        UIZodiacEventRankLevelPicker   AboveStatus
+        UIZodiacEventRankInfo          AboveStatus
+        UIZodiacEventHint              AboveStatus
+        UIZodiacEventReward            AboveStatus
+        UIZodiacEventGuide             AboveStatus
 
-    // "event_season"
-    public static readonly UIResourceIdSuffix UIActivityRanking = new UIResourceIdSuffix(T("UIActivityRanking"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UIActivityExchange = new UIResourceIdSuffix(T("UIActivityExchange"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UISeasonEventMerge = new UIResourceIdSuffix(T("UISeasonEventMerge"), UILayer.BelowStatus, "event_season").SupportNavBack();
-    public static readonly UIResourceIdSuffix UIActivityProgression = new UIResourceIdSuffix(T("UIActivityProgression"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UIExchangePreview = new UIResourceIdSuffix(T("UIExchangePreview"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UIPackSeason = new UIResourceIdSuffix(T("UIPackSeason"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UINoticeAdvance = new UIResourceIdSuffix(T("UINoticeAdvance"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UINoticeStart = new UIResourceIdSuffix(T("UINoticeStart"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UINoticeExtend = new UIResourceIdSuffix(T("UINoticeExtend"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UINoticeExtendCheck = new UIResourceIdSuffix(T("UINoticeExtendCheck"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UINoticeWillEnd = new UIResourceIdSuffix(T("UINoticeWillEnd"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UINoticeWillEndWarn = new UIResourceIdSuffix(T("UINoticeWillEndWarn"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UINoticeEnd = new UIResourceIdSuffix(T("UINoticeEnd"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UINoticeRanking = new UIResourceIdSuffix(T("UINoticeRanking"), UILayer.AboveStatus, "event_season");
-    public static readonly UIResourceIdSuffix UIInfoSPE = new UIResourceIdSuffix(T("UIInfoSPE"), UILayer.AboveStatus, "event_season");
+        [ui_merge]
+        UIClaimReward                  AboveStatus
+        UISolvaneLoading               Loading      mute stay
+        UIIslandTaskDetail             AboveStatus
+        UIMergeShopSelect              AboveStatus
+        UIBoardItemSelector            AboveStatus
+        UIGameLoop                     AboveStatus
+        UIMergeRewardPack              AboveStatus
+        UIFeatureUnlockTip             AboveStatus
+        UIPostcardCollect              AboveStatus
+        UIGiftCode                     AboveStatus
+        UIGiftCodeReward               AboveStatus
 
-    // "ui_zodiac"
-    public static readonly UIResource UIZodiacEventContainer = new UIResource(T("UIZodiacEventContainer"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventNotice = new UIResource(T("UIZodiacEventNotice"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventDownload = new UIResource(T("UIZodiacEventDownload"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventSelector = new UIResource(T("UIZodiacEventSelector"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventSelectorInfo = new UIResource(T("UIZodiacEventSelectorInfo"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventPause = new UIResource(T("UIZodiacEventPause"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventFinish = new UIResource(T("UIZodiacEventFinish"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventRank = new UIResource(T("UIZodiacEventRank"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventRankLevelPicker = new UIResource(T("UIZodiacEventRankLevelPicker"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventRankInfo = new UIResource(T("UIZodiacEventRankInfo"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventHint = new UIResource(T("UIZodiacEventHint"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventReward = new UIResource(T("UIZodiacEventReward"), UILayer.AboveStatus, "ui_zodiac");
-    public static readonly UIResource UIZodiacEventGuide = new UIResource(T("UIZodiacEventGuide"), UILayer.AboveStatus, "ui_zodiac");
+        [ui_guide]
+        UITopBar                       Status       mute
+        UIGameMenu                     Hud          nav
+        UIModalTaskPool                Modal        mute stay
+        UIGuide                        Top
+        UIHardArrow                    Top
+        UIToast                        Top          sound=Disabled
+        UINetWarning                   Loading      sound=Disabled stay
+        UICommonReturn                 AboveStatus
 
-    // "ui_merge"
-    public static readonly UIResource UIClaimReward = new UIResource(T("UIClaimReward"), UILayer.AboveStatus, "ui_merge");
-    public static readonly UIResource UISolvaneLoading = new UIResource(T("UISolvaneLoading"), UILayer.Loading, "ui_merge").Mute().IgnoreCloseAll();
-    public static readonly UIResource UIIslandTaskDetail = new UIResource(T("UIIslandTaskDetail"), UILayer.AboveStatus, "ui_merge");
-    public static readonly UIResource UIMergeShopSelect = new UIResource(T("UIMergeShopSelect"), UILayer.AboveStatus, "ui_merge");
-    public static readonly UIResource UIBoardItemSelector = new UIResource(T("UIBoardItemSelector"), UILayer.AboveStatus, "ui_merge");
-    public static readonly UIResource UIGameLoop = new UIResource(T("UIGameLoop"), UILayer.AboveStatus, "ui_merge");
-    public static readonly UIResource UIMergeRewardPack = new UIResource(T("UIMergeRewardPack"), UILayer.AboveStatus, "ui_merge");
-    public static readonly UIResource UIFeatureUnlockTip = new UIResource(T("UIFeatureUnlockTip"), UILayer.AboveStatus, "ui_merge");
-    public static readonly UIResource UIPostcardCollect = new UIResource(T("UIPostcardCollect"), UILayer.AboveStatus, "ui_merge");
-    public static readonly UIResource UIGiftCode = new UIResource(T("UIGiftCode"), UILayer.AboveStatus, "ui_merge");
-    public static readonly UIResource UIGiftCodeReward = new UIResource(T("UIGiftCodeReward"), UILayer.AboveStatus, "ui_merge");
+        [event_pvp]
+        UINoticeAdvancePVP             AboveStatus  suffix
+        UINoticeStartPVP               AboveStatus  suffix
+        UINoticeEndPVP                 AboveStatus  suffix
+        UIActivityRankingPVP           AboveStatus  suffix
+        UIActivityProgressionPVP       AboveStatus  suffix tpl=UIActivityProgression
+        UIPvpEventMerge                BelowStatus  suffix
+        UIPackPVP                      AboveStatus  suffix tpl=UIPackGeneric
 
-    // "ui_guide"
-    public static readonly UIResource UITopBar = new UIResource(T("UITopBar"), UILayer.Status, "ui_guide").Mute();
-    public static readonly UIResource UIGameMenu = new UIResource(T("UIGameMenu"), UILayer.Hud, "ui_guide").SupportNavBack();
-    public static readonly UIResource UIModalTaskPool = new UIResource(T("UIModalTaskPool"), UILayer.Modal, "ui_guide").Mute().IgnoreCloseAll();
-    public static readonly UIResource UIGuide = new UIResource(T("UIGuide"), UILayer.Top, "ui_guide");
-    public static readonly UIResource UIHardArrow = new UIResource(T("UIHardArrow"), UILayer.Top, "ui_guide");
-    public static readonly UIResource UIToast = new UIResource(T("UIToast"), UILayer.Top, "ui_guide").CustomSoundEvent("Disabled", null);
-    public static readonly UIResource UINetWarning = new UIResource(T("UINetWarning"), UILayer.Loading, "ui_guide").CustomSoundEvent("Disabled", null).IgnoreCloseAll();
-    public static readonly UIResource UICommonReturn = new UIResource(T("UICommonReturn"), UILayer.AboveStatus, "ui_guide");
+        [ui_unblock]
+        UIUnblock                      AboveStatus
+        UIUnblockWin                   AboveStatus
+        UIUnblockRequire               AboveStatus
+        UIUnblockSkip                  AboveStatus
 
-    // "event_pvp"
-    public static readonly UIResourceIdSuffix UINoticeAdvancePVP = new UIResourceIdSuffix(T("UINoticeAdvancePVP"), UILayer.AboveStatus, "event_pvp");
-    public static readonly UIResourceIdSuffix UINoticeStartPVP = new UIResourceIdSuffix(T("UINoticeStartPVP"), UILayer.AboveStatus, "event_pvp");
-    public static readonly UIResourceIdSuffix UINoticeEndPVP = new UIResourceIdSuffix(T("UINoticeEndPVP"), UILayer.AboveStatus, "event_pvp");
-    public static readonly UIResourceIdSuffix UIActivityRankingPVP = new UIResourceIdSuffix(T("UIActivityRankingPVP"), UILayer.AboveStatus, "event_pvp");
-    public static readonly UIResourceIdSuffix UIActivityProgressionPVP = new UIResourceIdSuffix(T("UIActivityProgression"), UILayer.AboveStatus, "event_pvp");
-    public static readonly UIResourceIdSuffix UIPvpEventMerge = new UIResourceIdSuffix(T("UIPvpEventMerge"), UILayer.BelowStatus, "event_pvp");
-    public static readonly UIResourceIdSuffix UIPackPVP = new UIResourceIdSuffix(T("UIPackGeneric"), UILayer.AboveStatus, "event_pvp");
+        [event_generic]
+        UIPackGeneric                  AboveStatus  suffix
+        UINoticeAdvanceGE              AboveStatus  suffix
+        UINoticeStartGE                AboveStatus  suffix
+        UIInfoGE                       AboveStatus  suffix
 
-    // "ui_unblock"
-    public static readonly UIResource UIUnblock = new UIResource(T("UIUnblock"), UILayer.AboveStatus, "ui_unblock");
-    public static readonly UIResource UIUnblockWin = new UIResource(T("UIUnblockWin"), UILayer.AboveStatus, "ui_unblock");
-    public static readonly UIResource UIUnblockRequire = new UIResource(T("UIUnblockRequire"), UILayer.AboveStatus, "ui_unblock");
-    public static readonly UIResource UIUnblockSkip = new UIResource(T("UIUnblockSkip"), UILayer.AboveStatus, "ui_unblock");
+        [event_bingo]
+        UIBingoEvent                   AboveStatus  suffix
+        UIBingoTask                    AboveStatus  suffix
+        UIBingoDetail                  AboveStatus  suffix
+        UIBingoProgression             AboveStatus  suffix
 
-    // "event_generic"
-    public static readonly UIResourceIdSuffix UIPackGeneric = new UIResourceIdSuffix(T("UIPackGeneric"), UILayer.AboveStatus, "event_generic");
-    public static readonly UIResourceIdSuffix UINoticeAdvanceGE = new UIResourceIdSuffix(T("UINoticeAdvanceGE"), UILayer.AboveStatus, "event_generic");
-    public static readonly UIResourceIdSuffix UINoticeStartGE = new UIResourceIdSuffix(T("UINoticeStartGE"), UILayer.AboveStatus, "event_generic");
-    public static readonly UIResourceIdSuffix UIInfoGE = new UIResourceIdSuffix(T("UIInfoGE"), UILayer.AboveStatus, "event_generic");
+        [ui_bridge]
+        UIUseAdTicket                  AboveStatus
+        UIResDownload                  AboveStatus
+        UINewVersion                   AboveStatus
 
-    // "event_bingo"
-    public static readonly UIResourceIdSuffix UIBingoEvent = new UIResourceIdSuffix(T("UIBingoEvent"), UILayer.AboveStatus, "event_bingo");
-    public static readonly UIResourceIdSuffix UIBingoTask = new UIResourceIdSuffix(T("UIBingoTask"), UILayer.AboveStatus, "event_bingo");
-    public static readonly UIResourceIdSuffix UIBingoDetail = new UIResourceIdSuffix(T("UIBingoDetail"), UILayer.AboveStatus, "event_bingo");
-    public static readonly UIResourceIdSuffix UIBingoProgression = new UIResourceIdSuffix(T("UIBingoProgression"), UILayer.AboveStatus, "event_bingo");
+        [ui_mergemail]
+        UIMailBox                      AboveStatus  nav
+        UIMailDetailSystem             AboveStatus
+        UITextWindow                   AboveStatus  nav
 
-    // "ui_bridge"
-    public static readonly UIResource UIUseAdTicket = new UIResource(T("UIUseAdTicket"), UILayer.AboveStatus, "ui_bridge");
-    public static readonly UIResource UIResDownload = new UIResource(T("UIResDownload"), UILayer.AboveStatus, "ui_bridge");
-    public static readonly UIResource UINewVersion = new UIResource(T("UINewVersion"), UILayer.AboveStatus, "ui_bridge");
+        [ui_simpleevent]
+        UIAccumulateRecharge           BelowStatus
+        UIAccumulateRechargeReward     AboveStatus
+        UISurprisePack                 AboveStatus
 
-    // "ui_mergemail"
-    public static readonly UIResource UIMailBox = new UIResource(T("UIMailBox"), UILayer.AboveStatus, "ui_mergemail").SupportNavBack();
-    public static readonly UIResource UIMailDetailSystem = new UIResource(T("UIMailDetailSystem"), UILayer.AboveStatus, "ui_mergemail");
-    public static readonly UIResource UITextWindow = new UIResource(T("UITextWindow"), UILayer.AboveStatus, "ui_mergemail").SupportNavBack();
+        [ui_prior1]
+        UILoadingCurtain               Loading      mute stay
+        UILoadingMask                  Loading      mute stay
 
-    // "ui_simpleevent"
-    public static readonly UIResource UIAccumulateRecharge = new UIResource(T("UIAccumulateRecharge"), UILayer.BelowStatus, "ui_simpleevent");
-    public static readonly UIResource UIAccumulateRechargeReward = new UIResource(T("UIAccumulateRechargeReward"), UILayer.AboveStatus, "ui_simpleevent");
-    public static readonly UIResource UISurprisePack = new UIResource(T("UISurprisePack"), UILayer.AboveStatus, "ui_simpleevent");
+        [@builtin]
+        UIMessageBoxError              Loading
+        UILoading                      Loading      mute stay
 
-    // "ui_prior1"
-    public static readonly UIResource UILoadingCurtain = new UIResource(T("UILoadingCurtain"), UILayer.Loading, "ui_prior1").Mute().IgnoreCloseAll();
-    public static readonly UIResource UILoadingMask = new UIResource(T("UILoadingMask"), UILayer.Loading, "ui_prior1").Mute().IgnoreCloseAll();
+        [ui_history]
+        UIHistory                      AboveStatus
 
-    // built-in resources
-    public static readonly UIResource UIMessageBoxError = new UIResource(BuiltinTemplate("UIMessageBoxError"), UILayer.Loading, UIAssets.BuiltinGroup);
-    public static readonly UIResource UILoading = new UIResource(BuiltinTemplate("UILoading"), UILayer.Loading, UIAssets.BuiltinGroup).Mute().IgnoreCloseAll();
+        [ui_debug]
+        UIDebugPanelPro                Top
 
-    // "ui_history"
-    public static readonly UIResource UIHistory = new UIResource(T("UIHistory"), UILayer.AboveStatus, "ui_history");
+        [ui_activity]
+        UISevenDayDailyBonus           AboveStatus
 
-    // "ui_debug"
-    public static readonly UIResource UIDebugPanelPro = new UIResource(T("UIDebugPanelPro"), UILayer.Top, "ui_debug");
+        [ui_friend]
+        UIRewardFriendInfo             AboveStatus
 
-    // "ui_activity"
-    public static readonly UIResource UISevenDayDailyBonus = new UIResource(T("UISevenDayDailyBonus"), UILayer.AboveStatus, "ui_activity");
+        [ui_launch]
+        UILaunch                       Top
 
-    // "ui_friend"
-    public static readonly UIResource UIRewardFriendInfo = new UIResource(T("UIRewardFriendInfo"), UILayer.AboveStatus, "ui_friend");
+        [ui_login]
+        UILogin                        Top
+        """;
 
-    // "ui_launch"
-    public static readonly UIResource UILaunch = new UIResource(T("UILaunch"), UILayer.Top, "ui_launch");
+    private static readonly UIWindowTable sTable = UIWindowTable.Parse(WindowTable);
 
-    // "ui_login"
-    public static readonly UIResource UILogin = new UIResource(T("UILogin"), UILayer.Top, "ui_login");}
+    /// <summary>Every window in table order, with its name.</summary>
+    public static IReadOnlyList<(string Name, UIResource Window)> All => sTable.Rows;
+
+    /// <summary>The window named <paramref name="name"/>; an unknown name is an error that names it.</summary>
+    public static UIResource Get(string name) => sTable.Get(name);
+
+    public static bool TryGet(string name, out UIResource window) => sTable.TryGet(name, out window);
+
+    private static UIResource Window(string name) => sTable.Get(name);
+
+    private static T Window<T>(string name) where T : UIResource =>
+        sTable.Get(name) as T ?? throw new InvalidOperationException($"window {name} is not a {typeof(T).Name} (flag 'suffix' in the window table)");
+
+    public static readonly UIResource UIMainMerge = Window(nameof(UIMainMerge));
+    public static readonly UIResource UIMergeInventory = Window(nameof(UIMergeInventory));
+    public static readonly UIResource UILevelUp = Window(nameof(UILevelUp));
+    public static readonly UIResource UIMergeChain = Window(nameof(UIMergeChain));
+    public static readonly UIResource UIMergeOutput = Window(nameof(UIMergeOutput));
+    public static readonly UIResource UIMergeEat = Window(nameof(UIMergeEat));
+    public static readonly UIResource UIMergeProduceChain = Window(nameof(UIMergeProduceChain));
+    public static readonly UIResource UIWallpaperPreview = Window(nameof(UIWallpaperPreview));
+    public static readonly UIResource UIMergeShop = Window(nameof(UIMergeShop));
+    public static readonly UIResource UITimeLimitedShop = Window(nameof(UITimeLimitedShop));
+    public static readonly UIResource UIIceBreakShop = Window(nameof(UIIceBreakShop));
+    public static readonly UIResource UIIceBreakPromoteShop = Window(nameof(UIIceBreakPromoteShop));
+    public static readonly UIResource UIPlot = Window(nameof(UIPlot));
+    public static readonly UIResource UIRoleProfile = Window(nameof(UIRoleProfile));
+    public static readonly UIResource UIEnergyShop = Window(nameof(UIEnergyShop));
+    public static readonly UIResource UIMergeUseConfirm = Window(nameof(UIMergeUseConfirm));
+    public static readonly UIResource UIMessageBox = Window(nameof(UIMessageBox));
+    public static readonly UIResource UICostConfirmBox = Window(nameof(UICostConfirmBox));
+    public static readonly UIResource UIMessageBoxCountdown = Window(nameof(UIMessageBoxCountdown));
+    public static readonly UIResource UIMessageBoxTop = Window(nameof(UIMessageBoxTop));
+    public static readonly UIResource UIClaimItem = Window(nameof(UIClaimItem));
+    public static readonly UIResource UIDecoPreview = Window(nameof(UIDecoPreview));
+    public static readonly UIResource UIAreaUnlock = Window(nameof(UIAreaUnlock));
+    public static readonly UIResource UIAreaReward = Window(nameof(UIAreaReward));
+    public static readonly UIResource UITimedEventReward = Window(nameof(UITimedEventReward));
+    public static readonly UIResource UIMapBuffInfo = Window(nameof(UIMapBuffInfo));
+    public static readonly UIResourceIdSuffix UISaleEventPack = Window<UIResourceIdSuffix>(nameof(UISaleEventPack));
+    public static readonly UIResource UIAddressEdit = Window(nameof(UIAddressEdit));
+    public static readonly UIResource UICardPackTips = Window(nameof(UICardPackTips));
+    public static readonly UIResource UIJokerCardTips = Window(nameof(UIJokerCardTips));
+    public static readonly UIResourceIdSuffix UIBPPlus = Window<UIResourceIdSuffix>(nameof(UIBPPlus));
+    public static readonly UIResourceIdSuffix UIActivityRankingBP = Window<UIResourceIdSuffix>(nameof(UIActivityRankingBP));
+    public static readonly UIResourceIdSuffix UIActivityRanking = Window<UIResourceIdSuffix>(nameof(UIActivityRanking));
+    public static readonly UIResource UIZodiacEventDownload = Window(nameof(UIZodiacEventDownload));
+    public static readonly UIResource UIClaimReward = Window(nameof(UIClaimReward));
+    public static readonly UIResource UIIslandTaskDetail = Window(nameof(UIIslandTaskDetail));
+    public static readonly UIResource UIMergeShopSelect = Window(nameof(UIMergeShopSelect));
+    public static readonly UIResource UIPostcardCollect = Window(nameof(UIPostcardCollect));
+    public static readonly UIResource UITopBar = Window(nameof(UITopBar));
+    public static readonly UIResource UIGameMenu = Window(nameof(UIGameMenu));
+    public static readonly UIResource UIModalTaskPool = Window(nameof(UIModalTaskPool));
+    public static readonly UIResource UIGuide = Window(nameof(UIGuide));
+    public static readonly UIResource UIHardArrow = Window(nameof(UIHardArrow));
+    public static readonly UIResource UIToast = Window(nameof(UIToast));
+    public static readonly UIResource UINetWarning = Window(nameof(UINetWarning));
+    public static readonly UIResourceIdSuffix UIPvpEventMerge = Window<UIResourceIdSuffix>(nameof(UIPvpEventMerge));
+    public static readonly UIResourceIdSuffix UIPackPVP = Window<UIResourceIdSuffix>(nameof(UIPackPVP));
+    public static readonly UIResource UIMessageBoxError = Window(nameof(UIMessageBoxError));
+    public static readonly UIResource UIRewardFriendInfo = Window(nameof(UIRewardFriendInfo));
+}
+
+/// <summary>A parsed window table (see <see cref="UIConfig.WindowTable"/>). A bad row fails with its line and name.</summary>
+public sealed class UIWindowTable
+{
+    private const string BuiltinSection = "@builtin";
+    private readonly Dictionary<string, UIResource> _byName = new(StringComparer.Ordinal);
+    private readonly List<(string Name, UIResource Window)> _rows = new();
+
+    private UIWindowTable()
+    {
+    }
+
+    public IReadOnlyList<(string Name, UIResource Window)> Rows => _rows;
+
+    public UIResource Get(string name) =>
+        TryGet(name, out var w) ? w : throw new KeyNotFoundException($"no window {name} in the window table");
+
+    public bool TryGet(string name, out UIResource window) => _byName.TryGetValue(name, out window!);
+
+    public static UIWindowTable Parse(string text)
+    {
+        var table = new UIWindowTable();
+        string? group = null;
+        int lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            if (line[0] == '[')
+            {
+                if (line[^1] != ']' || line.Length < 3)
+                    throw new FormatException($"window table line {lineNo}: bad group line '{line}'");
+                group = line[1..^1];
+                continue;
+            }
+            var cells = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var name = cells[0];
+            string Where() => $"window table line {lineNo} ({name})";
+            if (group == null)
+                throw new FormatException($"{Where()}: no [group] line above it");
+            if (cells.Length < 2 || !Enum.TryParse<UILayer>(cells[1], ignoreCase: false, out var layer) || !Enum.IsDefined(layer))
+                throw new FormatException($"{Where()}: unknown layer '{(cells.Length < 2 ? "" : cells[1])}'");
+            bool builtin = group == BuiltinSection;
+            string? template = null, openSound = null;
+            bool nav = false, mute = false, stay = false, suffix = false;
+            foreach (var flag in cells.AsSpan(2))
+            {
+                if (flag.StartsWith("tpl=", StringComparison.Ordinal) && flag.Length > 4) template = flag[4..];
+                else if (flag.StartsWith("sound=", StringComparison.Ordinal) && flag.Length > 6) openSound = flag[6..];
+                else if (flag == "nav") nav = true;
+                else if (flag == "mute") mute = true;
+                else if (flag == "stay") stay = true;
+                else if (flag == "suffix") suffix = true;
+                else throw new FormatException($"{Where()}: unknown flag '{flag}'");
+            }
+            if (mute && openSound != null)
+                throw new FormatException($"{Where()}: 'mute' and 'sound=' contradict each other");
+            template ??= name;
+            var path = builtin ? UIConfig.BuiltinTemplateFolder + template : template + UIResource.TemplateExtension;
+            var groupName = builtin ? UIAssets.BuiltinGroup : group;
+            UIResource w = suffix ? new UIResourceIdSuffix(path, layer, groupName) : new UIResource(path, layer, groupName);
+            if (mute) w.Mute();
+            if (openSound != null) w.CustomSoundEvent(openSound, null);
+            if (stay) w.IgnoreCloseAll();
+            if (nav) w.SupportNavBack();
+            if (!table._byName.TryAdd(name, w))
+                throw new FormatException($"{Where()}: window listed twice");
+            table._rows.Add((name, w));
+        }
+        return table;
+    }
+}

@@ -120,7 +120,7 @@ public class UIManagerTests
         Assert.False(host.Manager.IsActive(plain));
         Assert.True(host.Manager.IsShow(stays));
         Assert.Equal(0, host.Manager.blockCount);
-        Assert.All(typeof(UIConfig).GetFields().Where(f => f.FieldType.IsAssignableTo(typeof(UIResource))).Select(f => (UIResource)f.GetValue(null)!)
+        Assert.All(UIConfig.All.Select(w => w.Window)
             .Where(r => r.ignoreCloseAll), r => Assert.True(r.layer is UILayer.Loading or UILayer.Modal));
     }
 

@@ -5,11 +5,7 @@ namespace Solvane.Game.Tests.UI;
 
 public class UIRegistryTests
 {
-    private static List<(string name, UIResource res)> All() =>
-        typeof(UIConfig).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => f.FieldType.IsAssignableTo(typeof(UIResource)))
-            .Select(f => (f.Name, (UIResource)f.GetValue(null)!))
-            .ToList();
+    private static List<(string name, UIResource res)> All() => UIConfig.All.Select(w => (w.Name, w.Window)).ToList();
 
     [Fact]
     public void Registry_holds_every_window_once_with_its_flags()
@@ -22,6 +18,44 @@ public class UIRegistryTests
         Assert.Equal(177, all.Count(a => a.res.layer == UILayer.AboveStatus));
         var stay = all.Where(a => a.res.ignoreCloseAll).Select(a => a.name).OrderBy(n => n);
         Assert.Equal(new[] { "UILoading", "UILoadingCurtain", "UILoadingMask", "UIModalTaskPool", "UINetWarning", "UISolvaneLoading" }, stay);
+    }
+
+    [Fact]
+    public void Named_fields_are_the_table_rows_of_the_same_name()
+    {
+        var fields = typeof(UIConfig).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.FieldType.IsAssignableTo(typeof(UIResource))).ToList();
+        Assert.NotEmpty(fields);
+        Assert.All(fields, f => Assert.Same(UIConfig.Get(f.Name), f.GetValue(null)));
+        Assert.True(UIConfig.TryGet("UIPlot", out var plot));
+        Assert.Equal("UIPlot.tpl", plot.templatePath);
+        var ex = Assert.Throws<KeyNotFoundException>(() => UIConfig.Get("UINoSuchWindow"));
+        Assert.Contains("UINoSuchWindow", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("UIA AboveStatus", "line 1 (UIA): no [group] line above it")]
+    [InlineData("[g]\nUIA Abovestatus nav", "line 2 (UIA): unknown layer 'Abovestatus'")]
+    [InlineData("[g]\nUIA", "line 2 (UIA): unknown layer ''")]
+    [InlineData("[g]\n\nUIA AboveStatus nav back", "line 3 (UIA): unknown flag 'back'")]
+    [InlineData("[g]\nUIA Top mute sound=X", "line 2 (UIA): 'mute' and 'sound=' contradict each other")]
+    [InlineData("[g]\nUIA Top\n[h]\nUIA Top", "line 4 (UIA): window listed twice")]
+    [InlineData("[g\nUIA Top", "line 1: bad group line '[g'")]
+    public void A_bad_row_fails_with_its_line_and_name(string text, string expected)
+    {
+        var ex = Assert.Throws<FormatException>(() => UIWindowTable.Parse(text));
+        Assert.Equal("window table " + expected, ex.Message);
+    }
+
+    [Fact]
+    public void Rows_read_groups_templates_and_flags()
+    {
+        var t = UIWindowTable.Parse("# comment\n[ev]\nUIX  Top  suffix tpl=UIY nav stay\n[@builtin]\nUIB Loading mute");
+        var x = (UIResourceIdSuffix)t.Get("UIX");
+        Assert.Equal(("UIY.tpl", "ev", UILayer.Top, true, true), (x.templatePath, x.templateGroup, x.layer, x.navBack, x.ignoreCloseAll));
+        var b = t.Get("UIB");
+        Assert.Equal((UIConfig.BuiltinTemplateFolder + "UIB", UIAssets.BuiltinGroup, ""), (b.templatePath, b.templateGroup, b.openSound.eventName));
+        Assert.Equal(["UIX", "UIB"], t.Rows.Select(r => r.Name));
     }
 
     [Theory]
