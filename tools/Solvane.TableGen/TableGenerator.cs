@@ -24,11 +24,18 @@ public sealed class TableGenerator : IIncrementalGenerator
                      || f.Path.EndsWith("Getters.list", StringComparison.OrdinalIgnoreCase))
             .Select((f, ct) => (f.Path, Text: f.GetText(ct)?.ToString() ?? ""))
             .Collect();
-        context.RegisterSourceOutput(lists, (spc, files) =>
+        // The table containers' descriptors: each says whether its rows are a map or a list, and the key type.
+        var shapes = context.AdditionalTextsProvider
+            .Where(f => f.Path.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
+            .Select((f, ct) => (f.Path, Text: f.GetText(ct)?.ToString() ?? ""))
+            .Collect();
+        context.RegisterSourceOutput(lists.Combine(shapes), (spc, input) =>
         {
+            var (files, protos) = input;
             foreach (var file in files.Where(f => f.Path.EndsWith("Tables.list", StringComparison.OrdinalIgnoreCase)))
             {
                 var tables = TableList.Parse(file.Text, out var errors);
+                if (protos.Length > 0) TableShapes.Apply(tables, protos.Select(pf => (pf.Path, pf.Text)), errors);
                 Report(spc, file.Path, errors);
                 if (errors.Count > 0) return;
                 spc.AddSource("Visitors.g.cs", SourceText.From(Emit.Visitors(tables), Encoding.UTF8));
@@ -103,6 +110,76 @@ public static class TableList
         result.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         return result;
     }
+}
+
+/// <summary>
+/// Reads the shape of every table container from its .proto descriptor: a message "&lt;T&gt;Conf" whose first
+/// field is "map&lt;int32|string, T&gt; TMap = 1" or "repeated T TSlice = 1". The descriptor decides the kind;
+/// the table list must name every such table, with the same kind (the table builder still reads that column),
+/// and the combined-key fields must be int32 fields of the row message.
+/// </summary>
+public static class TableShapes
+{
+    static readonly System.Text.RegularExpressions.Regex Message = new(@"^\s*message\s+(\w+)\s*\{", System.Text.RegularExpressions.RegexOptions.Multiline);
+    static readonly System.Text.RegularExpressions.Regex MapField = new(@"^\s*map\s*<\s*(int32|string)\s*,\s*(\w+)\s*>\s+(\w+)\s*=\s*1\s*;");
+    static readonly System.Text.RegularExpressions.Regex ListField = new(@"^\s*repeated\s+(\w+)\s+(\w+)\s*=\s*1\s*;");
+    static readonly System.Text.RegularExpressions.Regex Field = new(@"^\s*(?:repeated\s+)?(\w+)\s+(\w+)\s*=\s*\d+\s*;");
+
+    /// <summary>Every message of the files: its name, its file and the lines of its body.</summary>
+    static IEnumerable<(string Name, string Path, string[] Body)> Messages(IEnumerable<(string Path, string Text)> files)
+    {
+        foreach (var (path, text) in files)
+        {
+            foreach (System.Text.RegularExpressions.Match m in Message.Matches(text))
+            {
+                int open = m.Index + m.Length, close = text.IndexOf('}', open);
+                if (close < 0) continue;
+                yield return (m.Groups[1].Value, path, text.Substring(open, close - open).Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith("//")).ToArray());
+            }
+        }
+    }
+
+    public static void Apply(List<TableDef> tables, IEnumerable<(string Path, string Text)> protos, List<string> errors)
+    {
+        var messages = new Dictionary<string, (string Path, string[] Body)>(StringComparer.Ordinal);
+        foreach (var (name, path, body) in Messages(protos)) messages[name] = (path, body);
+        var shapes = new Dictionary<string, (TableKind Kind, string Path)>(StringComparer.Ordinal);
+        foreach (var kv in messages)
+        {
+            if (!kv.Key.EndsWith("Conf", StringComparison.Ordinal) || kv.Key.Length == 4) continue;
+            var row = kv.Key.Substring(0, kv.Key.Length - 4);
+            if (!messages.ContainsKey(row)) continue; // a container only when its row message exists
+            var first = kv.Value.Body.Length > 0 ? kv.Value.Body[0] : "";
+            var map = MapField.Match(first);
+            var list = ListField.Match(first);
+            if (map.Success && map.Groups[2].Value == row && map.Groups[3].Value == row + "Map")
+                shapes[row] = (map.Groups[1].Value == "int32" ? TableKind.Int : TableKind.String, kv.Value.Path);
+            else if (list.Success && list.Groups[1].Value == row && list.Groups[2].Value == row + "Slice")
+                shapes[row] = (TableKind.List, kv.Value.Path);
+            else
+                errors.Add($"{kv.Value.Path}: message {kv.Key} does not start with 'map<int32|string, {row}> {row}Map = 1' or 'repeated {row} {row}Slice = 1'");
+        }
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in tables)
+        {
+            listed.Add(t.Name);
+            if (!shapes.TryGetValue(t.Name, out var shape)) { errors.Add($"table {t.Name} has no container message {t.Name}Conf in the descriptors"); continue; }
+            if (shape.Kind != t.Kind)
+                errors.Add($"table {t.Name}: listed as '{KindWord(t.Kind)}' but {shape.Path} makes it '{KindWord(shape.Kind)}'");
+            t.Kind = shape.Kind;
+            if (t.Instance && t.Kind != TableKind.List) errors.Add($"table {t.Name}: 'instance' needs a list table");
+            foreach (var key in new[] { t.CkFirst, t.CkSecond })
+            {
+                if (key == null) continue;
+                var isInt = messages[t.Name].Body.Select(l => Field.Match(l)).Any(f => f.Success && f.Groups[1].Value == "int32" && f.Groups[2].Value == key && !f.Value.TrimStart().StartsWith("repeated"));
+                if (!isInt) errors.Add($"table {t.Name}: combined key field {key} is not an int32 field of message {t.Name}");
+            }
+        }
+        foreach (var name in shapes.Keys.Where(n => !listed.Contains(n)).OrderBy(n => n, StringComparer.Ordinal))
+            errors.Add($"descriptor {name}Conf ({shapes[name].Path}) has no line in the table list");
+    }
+
+    static string KindWord(TableKind k) => k == TableKind.Int ? "int" : k == TableKind.String ? "string" : "list";
 }
 
 public sealed class GetterDef

@@ -105,61 +105,164 @@ public abstract class TableState
     internal static InvalidOperationException LostUpdating(string key) => new("lost updating conf pointer from context with key: " + key);
 }
 
-/// <summary>Accessor logic of a table whose rows are a map from key to row.</summary>
-public sealed class MapTable<TConf, TValue, TKey, TRow> : TableState
+/// <summary>
+/// Accessor logic shared by every table, whatever its row container: choosing the rows of a tag (its own
+/// variant, else the first of its fallback list that exists, else none), filters, patches and loading.
+/// <typeparamref name="TStore"/> is the generated container (a map or a list field), <typeparamref name="TRead"/>
+/// the read-only view readers get. The two forms below add what only they have: keys, or positions.
+/// </summary>
+public abstract class RowTable<TConf, TValue, TStore, TRead, TRow> : TableState
+    where TConf : class, IMessage<TConf>, new()
+    where TValue : class, IMessage<TValue>, new()
+    where TStore : class, TRead
+    where TRead : class
+    where TRow : class
+{
+    readonly Func<ConfManager, TConf> _getConf;
+    readonly Action<ConfManager, TConf> _setConf;
+    readonly Func<TConf, TStore> _base;
+    readonly Func<TConf, MapField<string, TValue>> _ab;
+    readonly Func<TConf, MapField<string, TValue>> _patch;
+    readonly Func<TValue, TStore> _rows;
+
+    protected RowTable(string fileName, Func<ConfManager, TConf> getConf, Action<ConfManager, TConf> setConf,
+        Func<TConf, TStore> baseRows, Func<TConf, MapField<string, TValue>> ab,
+        Func<TConf, MapField<string, TValue>> patch, Func<TValue, TStore> valueRows) : base(fileName)
+    {
+        _getConf = getConf; _setConf = setConf; _base = baseRows; _ab = ab; _patch = patch; _rows = valueRows;
+    }
+
+    /// <summary>The one empty result of this table, shared by every read that selects nothing.</summary>
+    public abstract TRead emptyAllReadonly { get; }
+
+    protected abstract int CountOf(TRead rows);
+
+    protected abstract IEnumerable<TRow> RowsOf(TRead rows);
+
+    /// <summary>Makes a patch tag's variant from its own rows, the base rows and the patch rows.</summary>
+    protected abstract void ApplyPatch(TStore variant, TStore baseRows, TStore patchRows);
+
+    /// <summary>Called with the snapshot and its container after a load (keyed tables store their sorted keys).</summary>
+    protected virtual void Loaded(ConfManager snapshot, TConf c) { }
+
+    public TRead All(string? tag)
+    {
+        EnsureLoaded();
+        var c = _getConf(ConfManager.GetCurrent());
+        var t = Resolve(tag);
+        if (t == ConfManager.TagFoundation) return _base(c);
+        var variants = _ab(c);
+        if (variants.TryGetValue(t, out var v)) return _rows(v);
+        foreach (var entry in FallbackListFor(t))
+        {
+            if (variants.TryGetValue(entry, out var fv)) return _rows(fv);
+            if (entry == ConfManager.TagFoundation) return _base(c);
+        }
+        return emptyAllReadonly;
+    }
+
+    public int GetCount(string? tag) => CountOf(All(tag));
+
+    public List<TRow> GetByFilter(Func<TRow, bool> filter, string? tag)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        var result = new List<TRow>();
+        foreach (var row in RowsOf(All(tag))) if (filter(row)) result.Add(row);
+        return result;
+    }
+
+    public TRow? GetOneByFilter(Func<TRow, bool> filter, string? tag)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        foreach (var row in RowsOf(All(tag))) if (filter(row)) return row;
+        return null;
+    }
+
+    public List<string> ABList()
+    {
+        EnsureLoaded();
+        return new List<string>(_ab(_getConf(ConfManager.GetCurrent())).Keys);
+    }
+
+    public override object GetUntyped(string tag) => All(tag);
+
+    /// <summary>Gives each patch tag its variant (a new one when the tag has none) made by <see cref="ApplyPatch"/>.</summary>
+    public void Patch(TConf c)
+    {
+        var patches = _patch(c);
+        if (patches.Count == 0) return;
+        var variants = _ab(c);
+        var baseRows = _base(c);
+        foreach (var (tag, pv) in patches)
+        {
+            if (!variants.TryGetValue(tag, out var v)) { v = new TValue(); variants[tag] = v; }
+            ApplyPatch(_rows(v), baseRows, _rows(pv));
+        }
+    }
+
+    /// <summary>
+    /// Merges a table file into the current snapshot. The stream is parsed apart first, so a stream
+    /// that fails to parse leaves the table as it was.
+    /// </summary>
+    public override void LoadFromStream(CodedInputStream cis)
+    {
+        var snapshot = ConfManager.GetCurrent();
+        var c = _getConf(snapshot);
+        var isEmpty = CountOf(_base(c)) == 0 && _ab(c).Count == 0 && _patch(c).Count == 0;
+        try { MergeStream(c, isEmpty, cis); }
+        catch when (isEmpty) { _setConf(snapshot, new TConf()); throw; }
+        Patch(c);
+        Loaded(snapshot, c);
+        UpdateLoadedFlag(true);
+    }
+
+    public override void Load(Dictionary<string, object> ctx, string key, CodedInputStream cis)
+    {
+        var snapshot = ConfManager.UpdatingFromCtx(ctx) ?? throw LostUpdating(key);
+        var fresh = new TConf();
+        fresh.MergeFrom(cis);
+        _setConf(snapshot, fresh);
+        Patch(fresh);
+        Loaded(snapshot, fresh);
+        UpdateLoadedFlag(true);
+    }
+
+    protected IEnumerable<KeyValuePair<string, TStore>> Variants(TConf c)
+    {
+        foreach (var (tag, v) in _ab(c)) yield return new(tag, _rows(v));
+    }
+
+    protected TStore BaseRows(TConf c) => _base(c);
+}
+
+/// <summary>A table whose rows are a map from key to row; it keeps each tag's keys sorted.</summary>
+public sealed class MapTable<TConf, TValue, TKey, TRow>
+    : RowTable<TConf, TValue, MapField<TKey, TRow>, IReadOnlyDictionary<TKey, TRow>, TRow>
     where TConf : class, IMessage<TConf>, new()
     where TValue : class, IMessage<TValue>, new()
     where TKey : notnull
     where TRow : class
 {
-    readonly Func<ConfManager, TConf> _getConf;
-    readonly Action<ConfManager, TConf> _setConf;
     readonly Action<ConfManager, Dictionary<string, List<TKey>>> _setKeys;
     readonly Func<ConfManager, Dictionary<string, List<TKey>>> _getKeys;
-    readonly Func<TConf, MapField<TKey, TRow>> _base;
-    readonly Func<TConf, MapField<string, TValue>> _ab;
-    readonly Func<TConf, MapField<string, TValue>> _patch;
-    readonly Func<TValue, MapField<TKey, TRow>> _rows;
     readonly IComparer<TKey> _order;
     static readonly IReadOnlyList<TKey> sNoKeys = Array.Empty<TKey>();
 
-    /// <summary>The one empty result of this table, shared by every read that selects nothing.</summary>
-    public IReadOnlyDictionary<TKey, TRow> emptyAllReadonly { get; } = new ReadOnlyDictionary<TKey, TRow>(new Dictionary<TKey, TRow>());
+    public override IReadOnlyDictionary<TKey, TRow> emptyAllReadonly { get; } = new ReadOnlyDictionary<TKey, TRow>(new Dictionary<TKey, TRow>());
 
     public MapTable(string fileName,
         Func<ConfManager, TConf> getConf, Action<ConfManager, TConf> setConf,
         Func<ConfManager, Dictionary<string, List<TKey>>> getKeys, Action<ConfManager, Dictionary<string, List<TKey>>> setKeys,
         Func<TConf, MapField<TKey, TRow>> baseRows, Func<TConf, MapField<string, TValue>> ab,
         Func<TConf, MapField<string, TValue>> patch, Func<TValue, MapField<TKey, TRow>> valueRows,
-        IComparer<TKey> order) : base(fileName)
+        IComparer<TKey> order) : base(fileName, getConf, setConf, baseRows, ab, patch, valueRows)
     {
-        _getConf = getConf; _setConf = setConf; _getKeys = getKeys; _setKeys = setKeys;
-        _base = baseRows; _ab = ab; _patch = patch; _rows = valueRows; _order = order;
+        _getKeys = getKeys; _setKeys = setKeys; _order = order;
     }
 
-    public IReadOnlyDictionary<TKey, TRow> All(string? tag)
-    {
-        EnsureLoaded();
-        var c = _getConf(ConfManager.GetCurrent());
-        var t = Resolve(tag);
-        if (t == ConfManager.TagFoundation) return _base(c);
-        if (_ab(c).TryGetValue(t, out var v)) return _rows(v);
-        return AllFallback(t, c);
-    }
+    protected override int CountOf(IReadOnlyDictionary<TKey, TRow> rows) => rows.Count;
 
-    IReadOnlyDictionary<TKey, TRow> AllFallback(string tag, TConf c)
-    {
-        var list = FallbackListFor(tag);
-        var variants = _ab(c);
-        foreach (var entry in list)
-        {
-            if (variants.TryGetValue(entry, out var v)) return _rows(v);
-            if (entry == ConfManager.TagFoundation) return _base(c);
-        }
-        return emptyAllReadonly;
-    }
-
-    public int GetCount(string? tag) => All(tag).Count;
+    protected override IEnumerable<TRow> RowsOf(IReadOnlyDictionary<TKey, TRow> rows) => rows.Values;
 
     public TRow? Get(TKey key, string? tag)
     {
@@ -179,134 +282,45 @@ public sealed class MapTable<TConf, TValue, TKey, TRow> : TableState
     public IReadOnlyList<TKey> SortedKeys(string? tag) =>
         _getKeys(ConfManager.GetCurrent()).TryGetValue(Resolve(tag), out var keys) ? keys : sNoKeys;
 
-    public List<TRow> GetByFilter(Func<TRow, bool> filter, string? tag)
+    /// <summary>A patch tag's variant ends as its own rows, overlaid by every base row, overlaid by the patch rows.</summary>
+    protected override void ApplyPatch(MapField<TKey, TRow> variant, MapField<TKey, TRow> baseRows, MapField<TKey, TRow> patchRows)
     {
-        ArgumentNullException.ThrowIfNull(filter);
-        var result = new List<TRow>();
-        foreach (var row in All(tag).Values) if (filter(row)) result.Add(row);
-        return result;
+        foreach (var (k, r) in baseRows) variant[k] = r;
+        foreach (var (k, r) in patchRows) variant[k] = r;
     }
 
-    public TRow? GetOneByFilter(Func<TRow, bool> filter, string? tag)
+    protected override void Loaded(ConfManager snapshot, TConf c)
     {
-        ArgumentNullException.ThrowIfNull(filter);
-        foreach (var row in All(tag).Values) if (filter(row)) return row;
-        return null;
-    }
-
-    public List<string> ABList()
-    {
-        EnsureLoaded();
-        return new List<string>(_ab(_getConf(ConfManager.GetCurrent())).Keys);
-    }
-
-    public override object GetUntyped(string tag) => All(tag);
-
-    /// <summary>
-    /// Each patch tag's variant ends as its own rows, overlaid by every base row, overlaid by the
-    /// patch rows; a tag without a variant gets a new one.
-    /// </summary>
-    public void Patch(TConf c)
-    {
-        var patches = _patch(c);
-        if (patches.Count == 0) return;
-        var variants = _ab(c);
-        var baseRows = _base(c);
-        foreach (var (tag, pv) in patches)
-        {
-            if (!variants.TryGetValue(tag, out var v)) { v = new TValue(); variants[tag] = v; }
-            var rows = _rows(v);
-            foreach (var (k, r) in baseRows) rows[k] = r;
-            foreach (var (k, r) in _rows(pv)) rows[k] = r;
-        }
-    }
-
-    Dictionary<string, List<TKey>> GenSortedKeys(TConf c)
-    {
-        var keys = new Dictionary<string, List<TKey>> { [ConfManager.TagFoundation] = new List<TKey>(_base(c).Keys) };
-        foreach (var (tag, v) in _ab(c))
+        var keys = new Dictionary<string, List<TKey>> { [ConfManager.TagFoundation] = new List<TKey>(BaseRows(c).Keys) };
+        foreach (var (tag, rows) in Variants(c))
         {
             if (!keys.TryGetValue(tag, out var list)) keys[tag] = list = new List<TKey>();
-            list.AddRange(_rows(v).Keys);
+            list.AddRange(rows.Keys);
         }
         foreach (var list in keys.Values) list.Sort(_order);
-        return keys;
-    }
-
-    /// <summary>
-    /// Merges a table file into the current snapshot. The stream is parsed apart first, so a stream
-    /// that fails to parse leaves the table as it was.
-    /// </summary>
-    public override void LoadFromStream(CodedInputStream cis)
-    {
-        var snapshot = ConfManager.GetCurrent();
-        var c = MergeStream(snapshot, cis);
-        Patch(c);
-        _setKeys(snapshot, GenSortedKeys(c));
-        UpdateLoadedFlag(true);
-    }
-
-    TConf MergeStream(ConfManager snapshot, CodedInputStream cis)
-    {
-        var c = _getConf(snapshot);
-        var isEmpty = _base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0;
-        try { MergeStream(c, isEmpty, cis); }
-        catch when (isEmpty) { _setConf(snapshot, new TConf()); throw; }
-        return c;
-    }
-
-    public override void Load(Dictionary<string, object> ctx, string key, CodedInputStream cis)
-    {
-        var snapshot = ConfManager.UpdatingFromCtx(ctx) ?? throw LostUpdating(key);
-        var fresh = new TConf();
-        fresh.MergeFrom(cis);
-        _setConf(snapshot, fresh);
-        Patch(fresh);
-        _setKeys(snapshot, GenSortedKeys(fresh));
-        UpdateLoadedFlag(true);
+        _setKeys(snapshot, keys);
     }
 }
 
-/// <summary>Accessor logic of a table whose rows are a list addressed by position.</summary>
-public sealed class ListTable<TConf, TValue, TRow> : TableState
+/// <summary>A table whose rows are a list addressed by position.</summary>
+public sealed class ListTable<TConf, TValue, TRow>
+    : RowTable<TConf, TValue, RepeatedField<TRow>, IReadOnlyList<TRow>, TRow>
     where TConf : class, IMessage<TConf>, new()
     where TValue : class, IMessage<TValue>, new()
     where TRow : class
 {
-    readonly Func<ConfManager, TConf> _getConf;
-    readonly Action<ConfManager, TConf> _setConf;
-    readonly Func<TConf, RepeatedField<TRow>> _base;
-    readonly Func<TConf, MapField<string, TValue>> _ab;
-    readonly Func<TConf, MapField<string, TValue>> _patch;
-    readonly Func<TValue, RepeatedField<TRow>> _rows;
-
-    /// <summary>The one empty result of this table, shared by every read that selects nothing.</summary>
-    public IReadOnlyList<TRow> emptyAllReadonly { get; } = Array.Empty<TRow>();
+    public override IReadOnlyList<TRow> emptyAllReadonly { get; } = Array.Empty<TRow>();
 
     public ListTable(string fileName, Func<ConfManager, TConf> getConf, Action<ConfManager, TConf> setConf,
         Func<TConf, RepeatedField<TRow>> baseRows, Func<TConf, MapField<string, TValue>> ab,
-        Func<TConf, MapField<string, TValue>> patch, Func<TValue, RepeatedField<TRow>> valueRows) : base(fileName)
+        Func<TConf, MapField<string, TValue>> patch, Func<TValue, RepeatedField<TRow>> valueRows)
+        : base(fileName, getConf, setConf, baseRows, ab, patch, valueRows)
     {
-        _getConf = getConf; _setConf = setConf; _base = baseRows; _ab = ab; _patch = patch; _rows = valueRows;
     }
 
-    public IReadOnlyList<TRow> All(string? tag)
-    {
-        EnsureLoaded();
-        var c = _getConf(ConfManager.GetCurrent());
-        var t = Resolve(tag);
-        if (t == ConfManager.TagFoundation) return _base(c);
-        if (_ab(c).TryGetValue(t, out var v)) return _rows(v);
-        var variants = _ab(c);
-        foreach (var entry in FallbackListFor(t))
-        {
-            if (variants.TryGetValue(entry, out var fv)) return _rows(fv);
-            if (entry == ConfManager.TagFoundation) return _base(c);
-        }
-        return emptyAllReadonly;
-    }
+    protected override int CountOf(IReadOnlyList<TRow> rows) => rows.Count;
 
-    public int GetCount(string? tag) => All(tag).Count;
+    protected override IEnumerable<TRow> RowsOf(IReadOnlyList<TRow> rows) => rows;
 
     public TRow? GetByIndex(int index, string? tag)
     {
@@ -323,61 +337,7 @@ public sealed class ListTable<TConf, TValue, TRow> : TableState
         for (var i = 0; i < rows.Count; i++) action(i, rows[i]);
     }
 
-    public List<TRow> GetByFilter(Func<TRow, bool> filter, string? tag)
-    {
-        ArgumentNullException.ThrowIfNull(filter);
-        var result = new List<TRow>();
-        foreach (var row in All(tag)) if (filter(row)) result.Add(row);
-        return result;
-    }
-
-    public TRow? GetOneByFilter(Func<TRow, bool> filter, string? tag)
-    {
-        ArgumentNullException.ThrowIfNull(filter);
-        foreach (var row in All(tag)) if (filter(row)) return row;
-        return null;
-    }
-
-    public List<string> ABList()
-    {
-        EnsureLoaded();
-        return new List<string>(_ab(_getConf(ConfManager.GetCurrent())).Keys);
-    }
-
-    public override object GetUntyped(string tag) => All(tag);
-
-    /// <summary>Appends each patch's rows to its tag's variant; a new variant holds only the patch rows.</summary>
-    public void Patch(TConf c)
-    {
-        var patches = _patch(c);
-        if (patches.Count == 0) return;
-        var variants = _ab(c);
-        foreach (var (tag, pv) in patches)
-        {
-            if (!variants.TryGetValue(tag, out var v)) { v = new TValue(); variants[tag] = v; }
-            _rows(v).AddRange(_rows(pv));
-        }
-    }
-
-    /// <summary>Merges a table file into the current snapshot; a stream that fails to parse leaves the table as it was.</summary>
-    public override void LoadFromStream(CodedInputStream cis)
-    {
-        var snapshot = ConfManager.GetCurrent();
-        var c = _getConf(snapshot);
-        var isEmpty = _base(c).Count == 0 && _ab(c).Count == 0 && _patch(c).Count == 0;
-        try { MergeStream(c, isEmpty, cis); }
-        catch when (isEmpty) { _setConf(snapshot, new TConf()); throw; }
-        Patch(c);
-        UpdateLoadedFlag(true);
-    }
-
-    public override void Load(Dictionary<string, object> ctx, string key, CodedInputStream cis)
-    {
-        var snapshot = ConfManager.UpdatingFromCtx(ctx) ?? throw LostUpdating(key);
-        var fresh = new TConf();
-        fresh.MergeFrom(cis);
-        _setConf(snapshot, fresh);
-        Patch(fresh);
-        UpdateLoadedFlag(true);
-    }
+    /// <summary>Appends the patch rows to the tag's variant; a new variant holds only the patch rows.</summary>
+    protected override void ApplyPatch(RepeatedField<TRow> variant, RepeatedField<TRow> baseRows, RepeatedField<TRow> patchRows) =>
+        variant.AddRange(patchRows);
 }
