@@ -38,6 +38,9 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     public Entered Enter()
     {
         var previous = sCurrent.Value;
+        // Already current (a host that entered once for the whole run): changing nothing keeps a
+        // frame free of the allocation that setting an async-local value costs.
+        if (ReferenceEquals(previous, this)) return default;
         sCurrent.Value = this;
         return new Entered(previous, this);
     }
