@@ -16,7 +16,7 @@ public sealed class MergePortTests : MainBoardTest
     public void Tapping_a_producer_through_the_port_spends_energy_and_tells_the_bus()
     {
         var (f, producer) = BoardWithProducer();
-        Assert.Same(f.m.env, Env.Instance);
+        Assert.Same(f.m.env, producer.world.env);
         using var log = new MessageLog<int, GameAction>(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_CHANGE>());
         Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(producer));
         Assert.Equal(99, f.m.mergeEnergyMan.energy);
