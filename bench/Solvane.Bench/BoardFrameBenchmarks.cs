@@ -21,7 +21,6 @@ public class BoardFrameBenchmarks
         UIManager.SetTargetSafeArea(new Rect(0, 0, 540, 960));
         UIManager.Create(_engine);
         var board = new StandInMainBoard();
-        board.env.record = false;
         var b = board.world.activeBoard;
         int i = 0;
         for (int r = 0; r < b.rows; r++)

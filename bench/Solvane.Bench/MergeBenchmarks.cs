@@ -21,7 +21,6 @@ public class MergeBenchmarks
     public void Setup()
     {
         _env = new TestMergeEnv { record = false };
-        _env.Install();
         _env.AddChain(1, A1, A2, A3);
         var gen = new ComMergeTapSourceConfig { Id = Gen, EnergyCost = 1, ReviveTime = 1_000_000, ReviveCount = 1, OutputCount = 1, LimitCount = 3, OutputTime = 1_000_000 };
         gen.Outputs.Add(A1);
@@ -35,7 +34,7 @@ public class MergeBenchmarks
         _env.AddItem(Auto); _env.coms[Auto] = new ItemComConfig { autoSourceConfig = auto };
 
         // Rule checks over a mix of pairs: equal, different, frozen, locked, top of chain.
-        _world = new MergeWorld();
+        _world = _env.NewWorld();
         _world.activeBoard.Reset(1, 7, 9);
         var items = new List<Item>();
         int[] tids = { A1, A1, A2, A2, A3, A3, A1, A2 };
@@ -46,7 +45,7 @@ public class MergeBenchmarks
         for (int i = 0; i < ChecksPerInvoke; i++) { _src[i] = items[rnd.Next(items.Count)]; _dst[i] = items[rnd.Next(items.Count)]; }
 
         // A full board of running timers: reviving sources, dying items, one waiting chest, auto sources with no room.
-        _full = new MergeWorld();
+        _full = _env.NewWorld();
         var board = _full.activeBoard;
         board.Reset(1, 7, 9);
         for (int i = 0; i < 63; i++)

@@ -56,9 +56,9 @@ public sealed partial class Board
     internal Board(MergeWorld world)
     {
         this.world = world;
-        mergeBonusHandlers = new(l => Env.Instance.FillGlobalMergeBonusHandlers(l));
-        spawnBonusHandlers = new(l => Env.Instance.FillGlobalSpawnBonusHandlers(l));
-        disposeBonusHandlers = new(l => Env.Instance.FillGlobalDisposeBonusHandlers(l));
+        mergeBonusHandlers = new(l => world.env.FillGlobalMergeBonusHandlers(l));
+        spawnBonusHandlers = new(l => world.env.FillGlobalSpawnBonusHandlers(l));
+        disposeBonusHandlers = new(l => world.env.FillGlobalDisposeBonusHandlers(l));
     }
 
     // ---- layout ----
@@ -72,7 +72,7 @@ public sealed partial class Board
             for (int i = 0; i < _cells.Length; i++)
                 if (_cells[i] != null)
                 {
-                    Log.Warning(string.Format("Board::_Reset ----> fail, ({0},{1}) not empty", i % size.cols, i / size.cols));
+                    world.env.LogWarning(string.Format("Board::_Reset ----> fail, ({0},{1}) not empty", i % size.cols, i / size.cols));
                     return false;
                 }
             _cells = new Item?[col * row];
@@ -120,7 +120,7 @@ public sealed partial class Board
     /// <summary>Removes a cloud when it may be removed; frees the items under it.</summary>
     public bool RemoveCloud(Cloud cloud)
     {
-        if (!_clouds.Contains(cloud) || !cloud.CanRemove()) return false;
+        if (!_clouds.Contains(cloud) || !cloud.CanRemove(world.env.GetMergeLevel())) return false;
         RemoveCloudNow(cloud);
         onCloudRemove?.Invoke(cloud);
         return true;
@@ -193,10 +193,10 @@ public sealed partial class Board
         return _cells[i] == null && _cloudCover[i] == 0 && GridAccepts(_grids[i], tid);
     }
 
-    static bool GridAccepts(IMergeGrid? grid, int tid)
+    bool GridAccepts(IMergeGrid? grid, int tid)
     {
         if (grid == null) return true;
-        var cfg = Env.Instance.GetItemMergeConfig(tid);
+        var cfg = world.env.GetItemMergeConfig(tid);
         return cfg != null && cfg.MergeGrid.Contains(grid.gridTid);
     }
 
@@ -317,7 +317,7 @@ public sealed partial class Board
     public Item? Merge(Item src, Item dst)
     {
         if (src.parent != this || dst.parent != this || ItemUtility.GetMergeState(src, dst) != MergeState.CanMerge) return null;
-        int next = ItemUtility.GetNextItem(src.tid);
+        int next = world.env.GetNextItem(src.tid);
         var cell = dst.coord;
         int sandGlass = SandGlassSum(src, dst);
         if (world.currentWaitChest == src.id || world.currentWaitChest == dst.id) world.SetWaitChest(null);
@@ -333,7 +333,7 @@ public sealed partial class Board
         onItemMerge?.Invoke(src, dst, result);
         _mergeCtx.board = this; _mergeCtx.src = src; _mergeCtx.dst = dst; _mergeCtx.result = result;
         mergeBonusHandlers.Run(h => h.Process(_mergeCtx));
-        Env.Instance.OnMergeItem(this, result);
+        world.env.OnMergeItem(this, result);
         TrySpawnMergeBubble(result);
         return result;
     }
@@ -344,7 +344,7 @@ public sealed partial class Board
     /// picked by the <c>bubbleBonus</c> weights (in ascending type order).</summary>
     void TrySpawnMergeBubble(Item result)
     {
-        var env = Env.Instance;
+        var env = world.env;
         var gc = env.GetGlobalConfig();
         bool spawn = env.TryIncMergeTestSpawnBubbleCount(result.tid);
         if (!spawn && result.config is { } cfg && env.GetTopBarOrderChainDistance(result.tid) is int d && d > 0)
@@ -450,8 +450,8 @@ public sealed partial class Board
     {
         var bag = world.inventory.GetBag(bagId);
         var item = bag?.PeekItem(idx);
-        if (bag == null || item == null) { Log.Warning($"Board::GetItemFromInventory ----> slot {idx} of bag {bagId} is empty"); return false; }
-        if (!FindNearestFreeCell(size.cols / 2, size.rows / 2, item.tid, out var cell)) { Log.Warning("Board::GetItemFromInventory ----> no free cell"); return false; }
+        if (bag == null || item == null) { world.env.LogWarning($"Board::GetItemFromInventory ----> slot {idx} of bag {bagId} is empty"); return false; }
+        if (!FindNearestFreeCell(size.cols / 2, size.rows / 2, item.tid, out var cell)) { world.env.LogWarning("Board::GetItemFromInventory ----> no free cell"); return false; }
         bag.Take(idx);
         Place(item, cell);
         onItemFromInventory?.Invoke(item);
@@ -465,16 +465,16 @@ public sealed partial class Board
     {
         var tid = world.PeekRewardByIdx(idx);
         if (tid == 0) return null;
-        var env = Env.Instance;
+        var env = world.env;
         if (env.IsCardPack(tid))
         {
             if (!env.TryOpenCardPack(tid)) return null;
             var pack = world.ConsumeRewardByIdx(idx)!;
-            Log.Info($"Merge::Board::_TryConsumeRewardItemImmediately ----> consume cardpack {pack.id}:{pack.tid}");
+            world.env.LogInfo($"Merge::Board::_TryConsumeRewardItemImmediately ----> consume cardpack {pack.id}:{pack.tid}");
             world.RaiseItemEvent(pack, ItemEventType.ItemEventRewardListOut);
             return pack;
         }
-        if (!FindNearestFreeCell(3, 3, tid, out var cell)) { Log.Warning("Board::SpawnRewardItemByIdx ----> no free cell"); return null; }
+        if (!FindNearestFreeCell(3, 3, tid, out var cell)) { world.env.LogWarning("Board::SpawnRewardItemByIdx ----> no free cell"); return null; }
         var item = world.ConsumeRewardByIdx(idx)!;
         Place(item, cell);
         onItemSpawn?.Invoke(new ItemSpawnContext(ItemSpawnContext.SpawnType.RewardList), item);
@@ -488,7 +488,7 @@ public sealed partial class Board
     public bool SellItem(Item item)
     {
         int price = ItemUtility.GetSellPrice(item);
-        if (price < 1 || !Holds(item)) { Log.Warning($"Board::SellItem ----> refused {item}"); return false; }
+        if (price < 1 || !Holds(item)) { world.env.LogWarning($"Board::SellItem ----> refused {item}"); return false; }
         return SellFor(item, price);
     }
 
@@ -496,15 +496,15 @@ public sealed partial class Board
     public bool SellBubble(Item item)
     {
         if (!Holds(item) || !ItemUtility.IsInBubble(item)) return false;
-        int dead = Env.Instance.GetGlobalConfig().BubbleDeadItem;
-        int price = Env.Instance.GetItemComConfig(dead).bonusConfig?.BonusCount ?? 0;
+        int dead = world.env.GetGlobalConfig().BubbleDeadItem;
+        int price = world.env.GetItemComConfig(dead).bonusConfig?.BonusCount ?? 0;
         if (price < 1) return false;
         return SellFor(item, price);
     }
 
     bool SellFor(Item item, int price)
     {
-        var reward = Env.Instance.BeginReward((int)MergeCurrency.MergeCoin, price, GameAction.SellMergeItem);
+        var reward = world.env.BeginReward((int)MergeCurrency.MergeCoin, price, GameAction.SellMergeItem);
         var cell = item.coord;
         if (world.currentWaitChest == item.id) world.SetWaitChest(null);
         Unplace(item);
@@ -521,7 +521,7 @@ public sealed partial class Board
         if (item == null) return false;
         var cell = item.coord;
         if (!IsInside(cell.col, cell.row)) return false;
-        var env = Env.Instance;
+        var env = world.env;
         int price = world.undoPrice;
         var occupant = _cells[Index(cell.col, cell.row)];
         if (occupant != null && (!occupant.isActive || ItemUtility.IsSource(occupant))) return false;
@@ -545,7 +545,7 @@ public sealed partial class Board
     {
         if (!Holds(item) || !item.isFrozen) return false;
         int price = ItemUtility.GetUnfrozenPrice(item);
-        var env = Env.Instance;
+        var env = world.env;
         if (price <= 0 || !env.CanUseCurrency(MergeCurrency.Gem, price)) return false;
         env.UseCurrency(MergeCurrency.Gem, price, GameAction.Unfrozen);
         item.SetState(false, false);
@@ -598,9 +598,9 @@ public sealed partial class Board
     /// <summary>Places a loaded item by its cell; false (with a warning) when the cell is outside or taken.</summary>
     internal bool PlaceLoaded(Item item, int x, int y)
     {
-        if (!IsInside(x, y)) { Log.Warning(string.Format("Merge::Board.Deserialize ----> item pos illigal:{0},{1}", x, y)); return false; }
+        if (!IsInside(x, y)) { world.env.LogWarning(string.Format("Merge::Board.Deserialize ----> item pos illigal:{0},{1}", x, y)); return false; }
         var there = _cells[Index(x, y)];
-        if (there != null) { Log.Warning(string.Format("Merge::Board.Deserialize ----> item pos already have item:{0},{1},{2}", x, y, there.id)); return false; }
+        if (there != null) { world.env.LogWarning(string.Format("Merge::Board.Deserialize ----> item pos already have item:{0},{1},{2}", x, y, there.id)); return false; }
         int i = Index(x, y);
         _cells[i] = item;
         _itemCount++;

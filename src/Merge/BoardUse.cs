@@ -89,7 +89,7 @@ public sealed partial class Board
         var cell = item.coord;
         DisposeItem(item, ItemDeadType.BubbleTimeout);
         world.RaiseItemEvent(item, ItemEventType.ItemBubbleUnleash);
-        int dead = Env.Instance.GetGlobalConfig().BubbleDeadItem;
+        int dead = world.env.GetGlobalConfig().BubbleDeadItem;
         if (dead > 0) SpawnItem(dead, cell.col, cell.row, false, false);
     }
 
@@ -110,7 +110,7 @@ public sealed partial class Board
     ItemUseState Produce(Item item, IReadOnlyList<int> outputs, ItemComponentType kind, int cost, GameAction reason,
         bool last, Action take, bool fromList, int fixedTid = 0)
     {
-        var env = Env.Instance;
+        var env = world.env;
         if (cost > 0 && !env.CanUseEnergy(cost)) { RaiseLackOfEnergy(item); return ItemUseState.NotEnoughEnergy; }
         int tid = fromList ? world.PeekProducerOutput(item, outputs, kind) : fixedTid;
         if (tid <= 0) return ItemUseState.UnknownError;
@@ -239,11 +239,11 @@ public sealed partial class Board
             case SkillType.Degrade:
             {
                 if (!target.isActive || ItemUtility.IsSource(target)) return SkillUseState.TargetNotAllowed;
-                if (ItemUtility.GetPrevItem(target.tid) == 0) return SkillUseState.TargetNotAllowed;
-                return FindNearestFreeCell(target.coord.col, target.coord.row, ItemUtility.GetPrevItem(target.tid), out _) ? SkillUseState.Ok : SkillUseState.NotEnoughSpace;
+                if (world.env.GetPrevItem(target.tid) == 0) return SkillUseState.TargetNotAllowed;
+                return FindNearestFreeCell(target.coord.col, target.coord.row, world.env.GetPrevItem(target.tid), out _) ? SkillUseState.Ok : SkillUseState.NotEnoughSpace;
             }
             case SkillType.Upgrade:
-                return target.isActive && !ItemUtility.IsSource(target) && ItemUtility.GetNextItem(target.tid) != 0 ? SkillUseState.Ok : SkillUseState.TargetNotAllowed;
+                return target.isActive && !ItemUtility.IsSource(target) && world.env.GetNextItem(target.tid) != 0 ? SkillUseState.Ok : SkillUseState.TargetNotAllowed;
             case SkillType.SandGlass:
                 if (!target.isActive) return SkillUseState.TargetNotAllowed;
                 return ItemUtility.GetItemEmptyWaitMilli(target) > 0 && skill.buffCounter > 0 ? SkillUseState.Ok : SkillUseState.NothingToDo;
@@ -274,7 +274,7 @@ public sealed partial class Board
                 break;
             case SkillType.Degrade:
             {
-                int prev = ItemUtility.GetPrevItem(target.tid);
+                int prev = world.env.GetPrevItem(target.tid);
                 var cell = target.coord;
                 DisposeItem(target, ItemDeadType.Common);
                 var ctx = new ItemSpawnContext(ItemSpawnContext.SpawnType.Degrade, skillItem, target);
@@ -284,7 +284,7 @@ public sealed partial class Board
             }
             case SkillType.Upgrade:
             {
-                int next = ItemUtility.GetNextItem(target.tid);
+                int next = world.env.GetNextItem(target.tid);
                 var cell = target.coord;
                 DisposeItem(target, ItemDeadType.Common);
                 SpawnProduced(next, cell, new ItemSpawnContext(ItemSpawnContext.SpawnType.Upgrade, skillItem, target), 0);

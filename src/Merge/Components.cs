@@ -250,13 +250,13 @@ public sealed partial class ItemBubbleComponent : ItemComponentBase
     public override ItemComponentType type => ItemComponentType.Bubble;
     public int life { get; internal set; }
     public int lifeLeftMilli => Math.Max(0, LifeMilli - life);
-    public int breakCost => Env.Instance.IsBubbleGuidePassed() ? Math.Max(0, item.config?.BubblePrice ?? 0) : 0;
+    public int breakCost => item.world.env.IsBubbleGuidePassed() ? Math.Max(0, item.config?.BubblePrice ?? 0) : 0;
 
     internal ItemBubbleComponent(Item item) : base(item) { }
 
     internal override void Update(int milli)
     {
-        if (item.parent == null || !Env.Instance.IsBubbleGuidePassed()) return;
+        if (item.parent == null || !item.world.env.IsBubbleGuidePassed()) return;
         life = AddSat(life, milli);
         if (life >= LifeMilli) { life = LifeMilli; item.parent.QueueBubbleTimeout(item); }
     }
@@ -267,7 +267,7 @@ public sealed partial class ItemBubbleComponent : ItemComponentBase
         var board = item.parent;
         if (board == null || item.isDead) return false;
         int cost = breakCost;
-        var env = Env.Instance;
+        var env = item.world.env;
         if (cost > 0)
         {
             if (!env.CanUseCurrency(MergeCurrency.Gem, cost)) return false;

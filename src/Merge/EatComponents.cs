@@ -85,8 +85,8 @@ public sealed partial class ItemEatSourceComponent : ItemComponentBase
     void SetEatGroup()
     {
         itemsWithin.Clear();
-        int cat = Env.Instance.GetCategoryByItem(item.tid)?.Id ?? 0;
-        var global = Env.Instance.GetGlobalData();
+        int cat = item.world.env.GetCategoryByItem(item.tid)?.Id ?? 0;
+        var global = item.world.env.GetGlobalData();
         int used = global.FixedEatId.GetValueOrDefault(cat);
         if (config.FixedEat.Count > 0 && used < config.FixedEat.Count)
         {
@@ -173,8 +173,8 @@ public sealed partial class ItemEatComponent : ItemComponentBase
     /// <summary>Fixed groups of the category first, then a weighted choice.</summary>
     void InitEatGroup()
     {
-        int cat = Env.Instance.GetCategoryByItem(item.tid)?.Id ?? 0;
-        var global = Env.Instance.GetGlobalData();
+        int cat = item.world.env.GetCategoryByItem(item.tid)?.Id ?? 0;
+        var global = item.world.env.GetGlobalData();
         int used = global.FixedEatId.GetValueOrDefault(cat);
         if (used < config.FixedEat.Count && config.FixedEat[used] >= 0 && config.FixedEat[used] < config.Eat.Count)
         {

@@ -3,7 +3,8 @@ using Config;
 namespace Merge;
 
 /// <summary>The only way the merge model reaches the game: design rows, currencies, energy, clock,
-/// shared counters and notifications.</summary>
+/// shared counters, notifications, texts and log lines. Every world is built with one, and its boards,
+/// items and inventory reach it through that world.</summary>
 public interface IMergeEnvironment
 {
     // Design rows.
@@ -58,20 +59,15 @@ public interface IMergeEnvironment
     IRewardCommit? CollectActivityEnergy(int activityId, int amount);
     /// <summary>Opens a card pack that came out of the reward list; false while another pack is being opened.</summary>
     bool TryOpenCardPack(int tid);
+
+    // Texts and log lines.
+    /// <summary>The localised text of a key (the key itself when it has none).</summary>
+    string GetText(string key);
+    /// <summary>The localised text of a key with its placeholders filled.</summary>
+    string FormatText(string key, params object[] args);
+    /// <summary>Writes one of the model's log lines at a level.</summary>
+    void Log(MergeLogLevel level, string message);
 }
 
-/// <summary>The installed environment.</summary>
-public static class Env
-{
-    static IMergeEnvironment? _instance;
-
-    /// <summary>The current environment; using the model before one is installed is a programming error.</summary>
-    public static IMergeEnvironment Instance
-    {
-        get => _instance ?? throw new InvalidOperationException("Merge.Env.Instance is not set: install an IMergeEnvironment first");
-        set => _instance = value;
-    }
-
-    public static bool IsInstalled => _instance != null;
-}
-
+/// <summary>Levels of the model's log lines.</summary>
+public enum MergeLogLevel { Debug, Info, Warning, Error }

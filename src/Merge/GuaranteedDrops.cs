@@ -116,7 +116,7 @@ public sealed class BaoDiMergeBonusHandler : IMergeBonusHandler
         if (_excluded.Contains(result.tid)) return;
         _events++;
         int key = MergeRandom.Key(result.id, _events, result.tid);
-        bool auto = _checkAuto && Env.Instance.IsAutoSourceOutput(context.src.tid);
+        bool auto = _checkAuto && context.board.world.env.IsAutoSourceOutput(context.src.tid);
         int drop = _drops.Pick(auto, key, out _);
         int dropped = 0;
         if (drop > 0 && context.board.FindNearestFreeCell(result.coord.col, result.coord.row, drop, out var cell))
@@ -172,7 +172,7 @@ public sealed class ActivityEnergySpawnBonusHandler : ISpawnBonusHandler
 
     public void Process(SpawnOrUnfrozenBonusContext context)
     {
-        var env = Env.Instance;
+        var env = context.board.world.env;
         if (context.isUnfrozen || !env.IsActivityEnergyActive(activityId, context.board)) return;
         var item = context.result;
         int amount;
@@ -218,6 +218,6 @@ public sealed class ActivityEnergyDisposeBonusHandler : IDisposeBonusHandler
         if (context.deadType is ItemDeadType.None or ItemDeadType.BubbleTimeout) return;
         if (context.item.GetComponent(ItemComponentType.Activity) is not ItemActivityComponent { } com) return;
         if (com.activityId != activityId || com.activityEnergy <= 0) return;
-        Env.Instance.CollectActivityEnergy(activityId, com.activityEnergy);
+        context.item.world.env.CollectActivityEnergy(activityId, com.activityEnergy);
     }
 }

@@ -82,6 +82,8 @@ public sealed partial class Inventory
 
     internal Inventory(MergeWorld world) { _world = world; }
 
+    public MergeWorld world => _world;
+
     public IReadOnlyList<InventoryBag> bags => _bags;
     public int capacity { get { int n = 0; foreach (var b in _bags) n += b.capacity; return n; } }
 
@@ -116,7 +118,7 @@ public sealed partial class Inventory
     public Item[] SetCapacity(int capacity, int bagId)
     {
         var bag = GetBag(bagId);
-        if (bag == null) { Log.Warning(string.Format("Inventory::SetCapacity ----> bag not exists {0}", bagId)); return Array.Empty<Item>(); }
+        if (bag == null) { _world.env.LogWarning(string.Format("Inventory::SetCapacity ----> bag not exists {0}", bagId)); return Array.Empty<Item>(); }
         var cut = bag.Resize(capacity).ToArray();
         foreach (var it in cut) _world.AddRewardItem(it, false);
         onCapacityChange?.Invoke(bagId, cut, false);
@@ -159,7 +161,7 @@ public sealed partial class Inventory
     /// info exists and has not ended) and deletes the event bags that are no longer usable; answers the count.</summary>
     public int FillAllBagId(List<int> ids)
     {
-        long nowSec = Env.Instance.GetTimestampMilli() / 1000;
+        long nowSec = _world.env.GetTimestampMilli() / 1000;
         foreach (var b in _bags.ToArray())
             if (b.bagId != 0 && (b.meta == null || (b.meta.TimestampEnd > 0 && b.meta.TimestampEnd <= nowSec))) DeleteBag(b.bagId);
         int n = 0;

@@ -44,8 +44,8 @@ public sealed partial class Item
         this.world = world;
         this.id = id;
         this.tid = tid;
-        config = Env.Instance.GetItemMergeConfig(tid);
-        comConfig = Env.Instance.GetItemComConfig(tid);
+        config = world.env.GetItemMergeConfig(tid);
+        comConfig = world.env.GetItemComConfig(tid);
         updateFrame = world.frame;
     }
 
@@ -54,8 +54,8 @@ public sealed partial class Item
     {
         for (int i = 0; i < _coms.Length; i++) _coms[i] = null;
         tid = newTid;
-        config = Env.Instance.GetItemMergeConfig(newTid);
-        comConfig = Env.Instance.GetItemComConfig(newTid);
+        config = world.env.GetItemMergeConfig(newTid);
+        comConfig = world.env.GetItemComConfig(newTid);
         ItemComponentTable.AttachStandard(this);
     }
 

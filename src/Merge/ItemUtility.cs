@@ -9,9 +9,8 @@ public static partial class ItemUtility
 
     /// <summary>Next item of the category chain (unless the category has a merge style), else the merge rule's
     /// target, else 0.</summary>
-    public static int GetNextItem(int tid)
+    public static int GetNextItem(this IMergeEnvironment env, int tid)
     {
-        var env = Env.Instance;
         var cat = env.GetCategoryByItem(tid);
         if (cat != null && cat.MergeStyle == 0)
         {
@@ -23,23 +22,23 @@ public static partial class ItemUtility
     }
 
     /// <summary>The item one level lower in its chain, 0 at the bottom or without a chain.</summary>
-    public static int GetPrevItem(int tid)
+    public static int GetPrevItem(this IMergeEnvironment env, int tid)
     {
-        var cat = Env.Instance.GetCategoryByItem(tid);
+        var cat = env.GetCategoryByItem(tid);
         if (cat == null) return 0;
         int i = cat.Progress.IndexOf(tid);
         return i > 0 ? cat.Progress[i - 1] : 0;
     }
 
-    public static bool IsItemMaxLevel(int tid)
+    public static bool IsItemMaxLevel(this IMergeEnvironment env, int tid)
     {
-        var cat = Env.Instance.GetCategoryByItem(tid);
+        var cat = env.GetCategoryByItem(tid);
         return cat != null && cat.Progress.Count > 0 && cat.Progress[^1] == tid;
     }
 
-    public static int GetItemLevel(int tid)
+    public static int GetItemLevel(this IMergeEnvironment env, int tid)
     {
-        var cat = Env.Instance.GetCategoryByItem(tid);
+        var cat = env.GetCategoryByItem(tid);
         return cat == null ? 0 : cat.Progress.IndexOf(tid) + 1;
     }
 
@@ -56,7 +55,7 @@ public static partial class ItemUtility
         if (!src.HasComponent(ItemComponentType.Merge) || !src.isActive) return MergeState.Unknown;
         if (dst.isLocked || dst.isUnderCloud) return MergeState.Unknown;
         if (src.tid != dst.tid) return MergeState.NotSame;
-        if (GetNextItem(src.tid) == 0) return MergeState.Unknown;
+        if (src.world.env.GetNextItem(src.tid) == 0) return MergeState.Unknown;
         return MergeState.CanMerge;
     }
 
@@ -72,8 +71,8 @@ public static partial class ItemUtility
 
     public static bool IsSource(Item item)
     {
-        for (int k = 0; k < (int)ItemComponentType.Count; k++)
-            if (ItemComponentTable.IsComponentItemSource((ItemComponentType)k) && item.HasComponent((ItemComponentType)k, true)) return true;
+        foreach (var kind in ItemComponentTable.All)
+            if (kind.isSource && item.HasComponent(kind.type, true)) return true;
         return false;
     }
 
@@ -181,10 +180,10 @@ public static partial class ItemUtility
 
     // ---- prices ----
 
-    public static int GetSellPrice(int tid) => Env.Instance.GetItemMergeConfig(tid)?.SellPrice ?? 0;
+    public static int GetSellPrice(this IMergeEnvironment env, int tid) => env.GetItemMergeConfig(tid)?.SellPrice ?? 0;
 
     public static int GetSellPrice(Item item) =>
-        item.isActive && item.parent != null && !IsInBubble(item) ? GetSellPrice(item.tid) : 0;
+        item.isActive && item.parent != null && !IsInBubble(item) ? item.world.env.GetSellPrice(item.tid) : 0;
 
     public static int GetUnfrozenPrice(Item item) => item.config?.UnlockPrice ?? 0;
 
@@ -197,7 +196,7 @@ public static partial class ItemUtility
     {
         component = null; operation = SpeedUpOperation.Gem; gemCost = 0;
         if (item.parent == null || !IsItemInNormalState(item)) return false;
-        var env = Env.Instance;
+        var env = item.world.env;
         var global = env.GetGlobalData();
         var gc = env.GetGlobalConfig();
         bool freeRecharge = global.FreeRechargeUsed < gc.FreeRechargeTimes;
@@ -251,14 +250,14 @@ public static partial class ItemUtility
     public static bool SpeedUpEmptyItem(Item item)
     {
         if (!TryGetItemSpeedUpInfo(item, out var com, out var op, out int cost)) return true;
-        var env = Env.Instance;
+        var env = item.world.env;
         var global = env.GetGlobalData();
         bool chestLike = com is ItemChestComponent or ItemDyingComponent;
         if (op == SpeedUpOperation.FreeRecharge) global.FreeRechargeUsed++;
         else if (op == SpeedUpOperation.FreeSpeedUp) global.FreeSpeedUpUsed++;
         else if (cost > 0)
         {
-            if (!env.CanUseCurrency(MergeCurrency.Gem, cost)) { Log.Warning($"ItemUtility::SpeedUpEmptyItem ----> not enough gems {cost} for {item}"); return false; }
+            if (!env.CanUseCurrency(MergeCurrency.Gem, cost)) { env.LogWarning($"ItemUtility::SpeedUpEmptyItem ----> not enough gems {cost} for {item}"); return false; }
             env.UseCurrency(MergeCurrency.Gem, cost, chestLike ? GameAction.SpeedChest : GameAction.SpeedSource);
         }
         switch (com)
@@ -274,7 +273,7 @@ public static partial class ItemUtility
         return true;
     }
 
-    public static bool IsSupportSpeedup(int tid) => (Env.Instance.GetItemComConfig(tid).chestConfig?.WaitTime ?? 0) > 0;
+    public static bool IsSupportSpeedup(this IMergeEnvironment env, int tid) => (env.GetItemComConfig(tid).chestConfig?.WaitTime ?? 0) > 0;
     public static bool CanUseGlobalFreeSpeedup(int tid) => true;
 
     // ---- outputs of a type ----
@@ -305,13 +304,13 @@ public static partial class ItemUtility
         return seen;
     }
 
-    public static int FillItemRealOutputs(int tid, IList<ItemComponentType> componentTypes, IList<int> container) =>
-        FillItemRealOutputs(Env.Instance.GetItemComConfig(tid), componentTypes, container);
+    public static int FillItemRealOutputs(this IMergeEnvironment env, int tid, IList<ItemComponentType> componentTypes, IList<int> container) =>
+        FillItemRealOutputs(env.GetItemComConfig(tid), componentTypes, container);
 
     /// <summary>The outputs shown for a type: a box shows its display list, others their real outputs.</summary>
-    public static int FillItemDisplayOutputs(int tid, IList<int> container, IList<ItemComponentType> componentTypes)
+    public static int FillItemDisplayOutputs(this IMergeEnvironment env, int tid, IList<int> container, IList<ItemComponentType> componentTypes)
     {
-        var c = Env.Instance.GetItemComConfig(tid);
+        var c = env.GetItemComConfig(tid);
         if (c.boxConfig != null && c.boxConfig.Display.Count > 0)
         {
             foreach (var id in c.boxConfig.Display) { container.Add(id); componentTypes.Add(ItemComponentType.Box); }
@@ -320,11 +319,10 @@ public static partial class ItemUtility
         return FillItemRealOutputs(c, componentTypes, container);
     }
 
-    public static bool IsUseChestDetailView(int tid)
+    public static bool IsUseChestDetailView(this IMergeEnvironment env, int tid)
     {
-        var c = Env.Instance.GetItemComConfig(tid);
+        var c = env.GetItemComConfig(tid);
         return c.chestConfig != null || c.boxConfig != null;
     }
 
-    public static bool IsCardPack(int tid) => Env.Instance.IsCardPack(tid);
 }

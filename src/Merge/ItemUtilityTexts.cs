@@ -1,5 +1,3 @@
-using EL;
-
 namespace Merge;
 
 public static partial class ItemUtility
@@ -10,53 +8,52 @@ public static partial class ItemUtility
     public const string SpawnSoundEvent = "Spawn";
 
     /// <summary>Localised name, or the id as text when the type is unknown.</summary>
-    public static string GetItemShortName(int tid)
+    public static string GetItemShortName(this IMergeEnvironment env, int tid)
     {
-        var basic = Env.Instance.GetItemConfig(tid);
-        return basic == null || string.IsNullOrEmpty(basic.Name) ? tid.ToString() : I18N.Text(basic.Name);
+        var basic = env.GetItemConfig(tid);
+        return basic == null || string.IsNullOrEmpty(basic.Name) ? tid.ToString() : env.GetText(basic.Name);
     }
 
     /// <summary>The name with the bubble and frozen tags appended when they apply.</summary>
     public static string GetItemRuntimeShortName(Item item)
     {
-        var name = GetItemShortName(item.tid);
-        if (IsInBubble(item)) name += I18N.Text(BubbleTagKey);
-        if (item.isFrozen) name += I18N.Text(FrozenTagKey);
+        var env = item.world.env;
+        var name = env.GetItemShortName(item.tid);
+        if (IsInBubble(item)) name += env.GetText(BubbleTagKey);
+        if (item.isFrozen) name += env.GetText(FrozenTagKey);
         return name;
     }
 
-    public static string GetItemLevelStr(int tid) => I18N.FormatText(LevelTextKey, Math.Max(1, GetItemLevel(tid)));
+    public static string GetItemLevelStr(this IMergeEnvironment env, int tid) => env.FormatText(LevelTextKey, Math.Max(1, env.GetItemLevel(tid)));
 
     /// <summary>A description key's text with its placeholder filled for a count.</summary>
-    public static string FormatMergeItemDesc(int tid, string descKey, int count) => I18N.FormatText(descKey, count, GetItemShortName(tid));
+    public static string FormatMergeItemDesc(this IMergeEnvironment env, int tid, string descKey, int count) => env.FormatText(descKey, count, env.GetItemShortName(tid));
 
     /// <summary>The type's description, filled with what the item can still give.</summary>
     public static string GetItemDesc(Item item)
     {
-        var basic = Env.Instance.GetItemConfig(item.tid);
-        return basic == null || string.IsNullOrEmpty(basic.Desc) ? "" : FormatMergeItemDesc(item.tid, basic.Desc, GetItemUsableCount(item));
+        var env = item.world.env;
+        var basic = env.GetItemConfig(item.tid);
+        return basic == null || string.IsNullOrEmpty(basic.Desc) ? "" : env.FormatMergeItemDesc(item.tid, basic.Desc, GetItemUsableCount(item));
     }
 
     /// <summary>The sound event of a source's spawn and its configured sound (null without one).</summary>
-    public static (string eventName, string? audio) GetSourceSpawnSound(int tid)
+    public static (string eventName, string? audio) GetSourceSpawnSound(this IMergeEnvironment env, int tid)
     {
-        var snd = Env.Instance.GetItemComConfig(tid).clickSourceConfig?.SpawnSnd;
+        var snd = env.GetItemComConfig(tid).clickSourceConfig?.SpawnSnd;
         return (SpawnSoundEvent, string.IsNullOrEmpty(snd) ? null : snd);
     }
 
     /// <summary>Records that an item of the type was shown: the category's show count rises to its level.</summary>
-    public static void SetItemShowInCategory(int tid)
+    public static void SetItemShowInCategory(this IMergeEnvironment env, int tid)
     {
-        var env = Env.Instance;
         var cat = env.GetCategoryByItem(tid);
         if (cat != null)
         {
             var map = env.GetGlobalData().CategoryShowCount;
-            int level = GetItemLevel(tid);
+            int level = env.GetItemLevel(tid);
             if (level > map.GetValueOrDefault(cat.Id)) map[cat.Id] = level;
         }
         env.OnItemShowInView(tid);
     }
-
-    public static bool IsNeededByTopBarOrder(int tid) => Env.Instance.IsOrderItem(tid);
 }

@@ -24,7 +24,8 @@ public sealed class Cloud
         return new Cloud(new CellRect(R(0), R(1), Math.Max(0, R(2)), Math.Max(0, R(3))), config.UnlockLevel, config.CloudId);
     }
 
-    public bool CanRemove() => type == CloudType.ConfiguredCloud && Env.Instance.GetMergeLevel() >= unlockCondIntValue;
+    /// <summary>Whether the player may remove the cloud at a merge level.</summary>
+    public bool CanRemove(int mergeLevel) => type == CloudType.ConfiguredCloud && mergeLevel >= unlockCondIntValue;
 
     /// <summary>Bit of the cloud in a board's removed-cloud mask.</summary>
     internal uint MaskBit => configId <= 0 ? 0u : 1u << ((configId - 1) % 32);

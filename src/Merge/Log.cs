@@ -1,9 +1,9 @@
 namespace Merge;
 
-/// <summary>The model's log lines, written through the framework's logger.</summary>
-internal static class Log
+/// <summary>The model's log lines, written through the environment of the world they are about.</summary>
+internal static class MergeLog
 {
-    internal static void Info(string message) => EL.DebugEx.Info(message);
-    internal static void Warning(string message) => EL.DebugEx.Warning(message);
-    internal static void Error(string message) => EL.DebugEx.Error(message);
+    internal static void LogInfo(this IMergeEnvironment env, string message) => env.Log(MergeLogLevel.Info, message);
+    internal static void LogWarning(this IMergeEnvironment env, string message) => env.Log(MergeLogLevel.Warning, message);
+    internal static void LogError(this IMergeEnvironment env, string message) => env.Log(MergeLogLevel.Error, message);
 }

@@ -51,8 +51,12 @@ public sealed partial class MergeWorld
     public event Action<Item, ItemEventType>? onItemEvent;
     public event Action<Item?>? onSelledItemChange;
 
-    public MergeWorld()
+    /// <summary>What the world reads of the game and tells it; its boards, items and inventory use the same.</summary>
+    public IMergeEnvironment env { get; }
+
+    public MergeWorld(IMergeEnvironment env)
     {
+        this.env = env ?? throw new ArgumentNullException(nameof(env));
         activeBoard = new Board(this);
         inventory = new Inventory(this);
     }
@@ -79,7 +83,7 @@ public sealed partial class MergeWorld
     /// time away. Queued disposals are finished.</summary>
     public void Update(int milli)
     {
-        long now = Env.Instance.GetTimestampMilli();
+        long now = env.GetTimestampMilli();
         long total = Math.Max(0, milli);
         if (_loadedLastActiveSec is long last)
         {
@@ -189,7 +193,7 @@ public sealed partial class MergeWorld
     {
         var bonus = item.GetEnabled<ItemBonusCompoent>();
         if (bonus == null || item.parent != activeBoard || item.isDead || !item.isActive || ItemUtility.IsInBubble(item)) return false;
-        var reward = bonus.bonusCount > 0 ? Env.Instance.BeginReward(bonus.bonusId, bonus.bonusCount, GameAction.MergeBonus) : null;
+        var reward = bonus.bonusCount > 0 ? env.BeginReward(bonus.bonusId, bonus.bonusCount, GameAction.MergeBonus) : null;
         var pos = item.coord;
         activeBoard.DisposeItem(item, ItemDeadType.Bonus);
         onCollectBonus?.Invoke(new BonusClaimRewardData(item, reward, pos));
@@ -267,7 +271,7 @@ public sealed partial class MergeWorld
 
     public void DisableComponent(ItemComponentType type, bool disable)
     {
-        Log.Info(string.Format("Merge.MergeWorld.DisableCmponent ----> {0}:{1}", type, disable));
+        env.LogInfo(string.Format("Merge.MergeWorld.DisableCmponent ----> {0}:{1}", type, disable));
         if ((uint)type >= (uint)ItemComponentType.Count) return;
         ulong bit = 1UL << (int)type;
         _disabled = disable ? _disabled | bit : _disabled & ~bit;
@@ -303,11 +307,11 @@ public sealed partial class MergeWorld
 
     // ---- outputs ----
 
-    public int PeekNextFixedOutputIdx(int categoryId) => Env.Instance.GetGlobalData().FixedOutputId.GetValueOrDefault(categoryId);
+    public int PeekNextFixedOutputIdx(int categoryId) => env.GetGlobalData().FixedOutputId.GetValueOrDefault(categoryId);
 
     public int ConsumeNextFixedOutputIdx(int categoryId)
     {
-        var map = Env.Instance.GetGlobalData().FixedOutputId;
+        var map = env.GetGlobalData().FixedOutputId;
         int v = map.GetValueOrDefault(categoryId);
         map[categoryId] = v + 1;
         return v;
@@ -318,7 +322,7 @@ public sealed partial class MergeWorld
     public ItemOutputRandomList? GetRandomListForId(int tid, ItemComponentType kind)
     {
         if (_randomLists.TryGetValue(tid, out var list)) return list;
-        var com = Env.Instance.GetItemComConfig(tid);
+        var com = env.GetItemComConfig(tid);
         IReadOnlyList<int>? outputs = kind switch
         {
             ItemComponentType.ClickSouce => com.clickSourceConfig?.Outputs,
@@ -336,7 +340,7 @@ public sealed partial class MergeWorld
     public InterlaceOutputMethod? GetInterlaceRandomForId(int tid)
     {
         if (_interlace.TryGetValue(tid, out var m)) return m;
-        var cfg = Env.Instance.GetItemComConfig(tid).eatSourceConfig;
+        var cfg = env.GetItemComConfig(tid).eatSourceConfig;
         if (cfg == null || cfg.Eat.Count == 0) return null;
         var weights = Enumerable.Repeat(1, cfg.Eat.Count).ToArray();
         m = new InterlaceOutputMethod(weights, MergeRandom.NewSeed(0, tid));
@@ -350,7 +354,6 @@ public sealed partial class MergeWorld
 
     int ProducerOutput(Item producer, IReadOnlyList<int> outputs, ItemComponentType kind, bool take)
     {
-        var env = Env.Instance;
         var cat = env.GetCategoryByItem(producer.tid);
         if (cat != null && env.GetFixedOutputConfig(cat.Id) is { } fixedCfg)
         {

@@ -4,13 +4,15 @@ namespace Merge;
 /// so the same start and the same moves give the same board, also across a save and a reload.</summary>
 internal static class MergeRandom
 {
-    // One generator, reseeded for every draw: the model runs on the main thread only.
-    static readonly EL.DeterministicRandom Rng = new(1);
+    // One generator per thread, reseeded for every draw: draws stay pure and allocate nothing, and worlds
+    // of different games may run on different threads.
+    [ThreadStatic] static DeterministicRandom? t_rng;
+    static DeterministicRandom Rng => t_rng ??= new(1);
 
     /// <summary>A seed made of the values a draw depends on.</summary>
     public static int Key(int a, int b, int c = 0) => unchecked((a * 16777619 ^ b) * 16777619 ^ c);
 
-    static int Draw(int key) { Rng.ResetWithSeed(key, 0); return Rng.Next(); }
+    static int Draw(int key) { var r = Rng; r.ResetWithSeed(key, 0); return r.Next(); }
 
     /// <summary>A value in [0, max).</summary>
     public static int Range(int key, int max) => max <= 1 ? 0 : Draw(key) % max;

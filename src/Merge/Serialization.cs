@@ -207,7 +207,7 @@ public sealed partial class Item
             if ((mask & (1u << bit)) == 0) continue;
             var type = (ItemComponentType)bit;
             var com = ItemComponentTable.Create(type, item);
-            if (com == null) { Log.Warning(string.Format("Item::Deserialize ----> component {0} no longer exists!", type)); continue; }
+            if (com == null) { world.env.LogWarning(string.Format("Item::Deserialize ----> component {0} no longer exists!", type)); continue; }
             item.AddComponent(com);
         }
         if (item.GetComponent(ItemComponentType.Bubble) == null) ItemComponentTable.AttachStandard(item);
@@ -238,13 +238,13 @@ public sealed partial class Inventory
             if (GetBag(rec.Id) == null) AddBag(rec.Id);
             var bag = GetBag(rec.Id)!;
             int cap = rec.InvCapacity;
-            if (cap > MaxBagCapacity) { Log.Error($"Inventory::Deserialize ----> bag {rec.Id} capacity {cap} cut to {MaxBagCapacity}"); cap = MaxBagCapacity; }
+            if (cap > MaxBagCapacity) { _world.env.LogError($"Inventory::Deserialize ----> bag {rec.Id} capacity {cap} cut to {MaxBagCapacity}"); cap = MaxBagCapacity; }
             bag.Resize(cap);
             for (int i = 0; i < rec.InvItems.Count; i++)
             {
                 int id = rec.InvItems[i];
-                if (i >= bag.capacity) { Log.Error($"Inventory::Deserialize ----> bag {rec.Id} capacity {bag.capacity} cannot hold item {id}"); continue; }
-                if (!pool.Remove(id, out var item)) { Log.Error($"Inventory::Deserialize ----> bag {rec.Id} item {id} not exists"); continue; }
+                if (i >= bag.capacity) { _world.env.LogError($"Inventory::Deserialize ----> bag {rec.Id} capacity {bag.capacity} cannot hold item {id}"); continue; }
+                if (!pool.Remove(id, out var item)) { _world.env.LogError($"Inventory::Deserialize ----> bag {rec.Id} item {id} not exists"); continue; }
                 bag.PutAt(i, item);
             }
         }
@@ -253,7 +253,7 @@ public sealed partial class Inventory
 
 public sealed partial class MergeWorld
 {
-    long lastTickMilli => _ticked ? _lastTickMilli : _loadedLastActiveSec is long s ? s * 1000 : Env.Instance.GetTimestampMilli();
+    long lastTickMilli => _ticked ? _lastTickMilli : _loadedLastActiveSec is long s ? s * 1000 : env.GetTimestampMilli();
 
     /// <summary>Writes the whole world into a new saved board.</summary>
     public void Serialize(GameNet.Merge data)
@@ -290,7 +290,6 @@ public sealed partial class MergeWorld
     /// item type without a row (that is no card pack) and for a lost reward-list item.</summary>
     public void Deserialize(GameNet.Merge data, Action? configCB = null)
     {
-        var env = Env.Instance;
         _pool.Clear();
         activeBoard.ClearCells();
         _rewards.Clear();
@@ -309,14 +308,14 @@ public sealed partial class MergeWorld
         foreach (var kv in data.RandomOutputForId.OrderBy(kv => kv.Key))
         {
             var list = GetRandomListForId(kv.Key, ItemComponentType.ClickSouce);
-            if (list == null) { Log.Warning(string.Format("MergeWorld::Deserialize ----> random list not exists {0}", kv.Key)); continue; }
+            if (list == null) { env.LogWarning(string.Format("MergeWorld::Deserialize ----> random list not exists {0}", kv.Key)); continue; }
             list.SetParam(kv.Value.RandomSeed, kv.Value.RandomNextIdx);
         }
         _interlace.Clear();
         foreach (var kv in data.RandomParamForId.OrderBy(kv => kv.Key))
         {
             var m = GetInterlaceRandomForId(kv.Key);
-            if (m == null) { Log.Warning(string.Format("MergeWorld::Deserialize ----> random list not exists {0}", kv.Key)); continue; }
+            if (m == null) { env.LogWarning(string.Format("MergeWorld::Deserialize ----> random list not exists {0}", kv.Key)); continue; }
             if (kv.Value.Type != InterlaceOutputMethod.ParamType) continue;
             var ip = kv.Value.IntParam;
             m.Restore(ip.Count > 0 ? ip[0] : 0, ip.Count > 1 ? ip[1] : 0, kv.Value.MapParam1);
@@ -330,7 +329,7 @@ public sealed partial class MergeWorld
             if (env.GetItemMergeConfig(rec.Tid) == null && !env.IsCardPack(rec.Tid))
             {
                 var msg = string.Format("MergeWorld::Deserialize ----> no item {0}@{1} {2}", rec.Id, rec.Tid, data.BoardId);
-                Log.Error(msg);
+                env.LogError(msg);
                 throw new MergeDeserializeException(msg);
             }
             if (!pool.ContainsKey(rec.Id)) order.Add(rec.Id);
@@ -347,7 +346,7 @@ public sealed partial class MergeWorld
             if (!pool.Remove(id, out var item))
             {
                 var msg = string.Format("MergeWorld::Deserialize ----> reward item lost {0} {1}", id, data.BoardId);
-                Log.Error(msg);
+                env.LogError(msg);
                 throw new MergeDeserializeException(msg);
             }
             _rewards.Add(item);
@@ -364,7 +363,7 @@ public sealed partial class MergeWorld
         foreach (var tid in data.RewardList)
         {
             var r = AddReward(tid, false);
-            Log.Info(string.Format("MergeWorld::Deserialize ----> migrate old reward {0} -> {1}", tid, r.id));
+            env.LogInfo(string.Format("MergeWorld::Deserialize ----> migrate old reward {0} -> {1}", tid, r.id));
         }
         removedCloudMask = data.Clouds;
         foreach (var c in activeBoard.clouds.ToArray()) if ((removedCloudMask & c.MaskBit) != 0) activeBoard.RemoveCloudNow(c);

@@ -1,8 +1,6 @@
 using Config;
 using Merge;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Solvane.Merge.Tests;
 
 /// <summary>A 7 × 9 world with one chain, producers of each kind and a few special items.</summary>
@@ -27,7 +25,6 @@ public sealed class Fixture
 
     public Fixture(int cols = 7, int rows = 9)
     {
-        env.Install();
         env.AddChain(1, A1, A2, A3, A4);
         gen.Outputs.AddRange(new[] { A1, A1, A2 });
         auto.Outputs.Add(A1);
@@ -54,7 +51,7 @@ public sealed class Fixture
         Add(Bonus, new ItemComConfig { bonusConfig = new ComMergeBonusConfig { Id = Bonus, BonusId = 5, BonusCount = 10 } });
         Add(DeadBubble, new ItemComConfig { bonusConfig = new ComMergeBonusConfig { Id = DeadBubble, BonusId = 5, BonusCount = 4 } });
         env.globalConfig.BubbleDeadItem = DeadBubble;
-        world = new MergeWorld();
+        world = env.NewWorld();
         world.inventory.AddBag(0);
         world.inventory.SetCapacity(4, 0);
         board.Reset(1, cols, rows);
@@ -91,7 +88,7 @@ public sealed class Fixture
     /// sets up its board before reading.</summary>
     public MergeWorld Load(GameNet.Merge data)
     {
-        var w = new MergeWorld();
+        var w = env.NewWorld();
         w.inventory.AddBag(0);
         w.activeBoard.Reset(board.boardId, board.cols, board.rows);
         foreach (var c in board.clouds) w.activeBoard.AddCloud(new Cloud(c.rect, c.unlockCondIntValue, c.configId));

@@ -81,11 +81,11 @@ public class MergeRuleTests
         var f = new Fixture();
         f.env.categoryByItem[A1].MergeStyle = 1;
         f.env.rules[A1] = new Config.MergeRuleConfig { Id = A1, TargetId = A3 };
-        Assert.Equal(A3, ItemUtility.GetNextItem(A1));
-        Assert.Equal(0, ItemUtility.GetNextItem(A4));
-        Assert.True(ItemUtility.IsItemMaxLevel(A4));
-        Assert.Equal(2, ItemUtility.GetItemLevel(A2));
-        Assert.Equal(0, ItemUtility.GetItemLevel(Gen));
+        Assert.Equal(A3, f.env.GetNextItem(A1));
+        Assert.Equal(0, f.env.GetNextItem(A4));
+        Assert.True(f.env.IsItemMaxLevel(A4));
+        Assert.Equal(2, f.env.GetItemLevel(A2));
+        Assert.Equal(0, f.env.GetItemLevel(Gen));
     }
 
     [Fact]

@@ -6,20 +6,6 @@ namespace Solvane.Merge.Tests;
 
 public class SaveTests
 {
-    sealed class Capture : EL.ILogSink
-    {
-        public readonly List<string> lines = new();
-        public void Write(EL.DebugLevel level, string line) => lines.Add(line);
-    }
-
-    static (Capture, EL.ILogSink) Listen()
-    {
-        var c = new Capture();
-        var old = EL.DebugEx.sink;
-        EL.DebugEx.sink = c;
-        return (c, old);
-    }
-
     [Fact]
     public void A_busy_world_round_trips_to_the_same_bytes_and_the_same_state()
     {
@@ -131,15 +117,10 @@ public class SaveTests
         var data = f.Save();
         data.Items.Add(new GameNet.MergeItem { Id = 1, Tid = A1, X = 0, Y = 0, Com = 1u << 3 });
         data.LastItemId = 1;
-        var (log, old) = Listen();
-        try
-        {
-            var item = f.Load(data).activeBoard.FindItemById(1)!;
-            Assert.Contains(log.lines, l => l.Contains("Item::Deserialize ----> component Chest no longer exists!"));
-            Assert.False(item.HasComponent(ItemComponentType.Chest, true));
-            Assert.True(item.HasComponent(ItemComponentType.Merge));
-        }
-        finally { EL.DebugEx.sink = old; }
+        var item = f.Load(data).activeBoard.FindItemById(1)!;
+        Assert.Contains(f.env.logs, l => l.level == MergeLogLevel.Warning && l.message == "Item::Deserialize ----> component Chest no longer exists!");
+        Assert.False(item.HasComponent(ItemComponentType.Chest, true));
+        Assert.True(item.HasComponent(ItemComponentType.Merge));
     }
 
     [Fact]
@@ -151,6 +132,7 @@ public class SaveTests
         data.Items.Add(new GameNet.MergeItem { Id = 4, Tid = 999 });
         var e = Assert.Throws<MergeDeserializeException>(() => f.Load(data));
         Assert.Equal("MergeWorld::Deserialize ----> no item 4@999 9", e.Message);
+        Assert.Contains(f.env.logs, l => l.level == MergeLogLevel.Error && l.message == e.Message);
         data.Items.Clear();
         data.RewardListItemId.Add(5);
         e = Assert.Throws<MergeDeserializeException>(() => f.Load(data));
@@ -166,16 +148,11 @@ public class SaveTests
         data.Items.Add(new GameNet.MergeItem { Id = 11, Tid = A1, X = 0, Y = 0 });
         data.Items.Add(new GameNet.MergeItem { Id = 12, Tid = A1, X = 70, Y = 0 });
         data.LastItemId = 2;
-        var (log, old) = Listen();
-        try
-        {
-            var w = f.Load(data);
-            Assert.Contains(log.lines, l => l.Contains("Merge::Board.Deserialize ----> item pos already have item:0,0,10"));
-            Assert.Contains(log.lines, l => l.Contains("Merge::Board.Deserialize ----> item pos illigal:70,0"));
-            Assert.Equal(new[] { 11, 12 }, w.unplacedItems.Select(i => i.id));
-            Assert.Equal(13, w.ConsumeNextItemId());
-        }
-        finally { EL.DebugEx.sink = old; }
+        var w = f.Load(data);
+        Assert.Contains(f.env.logs, l => l.level == MergeLogLevel.Warning && l.message == "Merge::Board.Deserialize ----> item pos already have item:0,0,10");
+        Assert.Contains(f.env.logs, l => l.level == MergeLogLevel.Warning && l.message == "Merge::Board.Deserialize ----> item pos illigal:70,0");
+        Assert.Equal(new[] { 11, 12 }, w.unplacedItems.Select(i => i.id));
+        Assert.Equal(13, w.ConsumeNextItemId());
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class BoardFixture : IDisposable
 {
     public const int A1 = 12000001, A2 = 12000002, A3 = 12000003, A4 = 12000004, Chest = 12000120, Gen = 12000100;
     public readonly TestMergeEnv env = new();
-    public readonly MergeWorld world = new();
+    public readonly MergeWorld world;
     public readonly BoardViewNotReady view = new();
     public readonly ComMergeChestConfig chest = new() { Id = Chest, WaitTime = 60, Capacity = 2, SpeedCost = 20 };
     public readonly ComMergeTapSourceConfig gen = new() { Id = Gen, EnergyCost = 1, OutputTime = 10, ReviveTime = 60, ReviveCount = 3, OutputCount = 3, LimitCount = 3, SpeedCost = 10 };
@@ -20,7 +20,7 @@ public sealed class BoardFixture : IDisposable
 
     public BoardFixture(int cols = 7, int rows = 9)
     {
-        env.Install();
+        world = env.NewWorld();
         env.AddChain(1, A1, A2, A3, A4);
         chest.Outputs.AddRange(new[] { A2, A3 });
         env.AddItem(Chest);

@@ -31,8 +31,7 @@ public sealed class TestBoardSource : IMainBoardSource
         var up = new ComMergeSkillConfig { Type = SkillType.Upgrade };
         up.Params.Add(0);
         env.coms[Upgrade] = new ItemComConfig { skillConfig = up };
-        env.Install();
-        world = new MergeWorld();
+        world = env.NewWorld();
         world.inventory.AddBag(0);
         world.inventory.SetCapacity(4, 0);
         board.Reset(1, cols, rows);

@@ -185,9 +185,9 @@ public sealed class ConditionManTests
 
     static global::Merge.Item MakeItem()
     {
-        var env = new global::Merge.TestMergeEnv().Install();
+        var env = new global::Merge.TestMergeEnv();
         env.AddItem(12000001);
-        return new global::Merge.MergeWorld().AddReward(12000001, false);
+        return env.NewWorld().AddReward(12000001, false);
     }
 
     [Fact]
@@ -326,7 +326,7 @@ public sealed class ConditionManTests
     [Fact]
     public void Producers_standing_empty_raise_the_percentages_while_the_board_is_open()
     {
-        var env = new global::Merge.TestMergeEnv().Install();
+        var env = new global::Merge.TestMergeEnv();
         var empty = new ComMergeTapSourceConfig { Id = 12000050, LimitCount = 3, FirstOutputTime = 10, ReviveTime = 10 };
         var charged = new ComMergeTapSourceConfig { Id = 12000051, LimitCount = 3, ReviveCount = 3 };
         foreach (var tap in new[] { empty, charged })
@@ -335,7 +335,7 @@ public sealed class ConditionManTests
             env.AddItem(tap.Id);
             env.coms[tap.Id] = new global::Merge.ItemComConfig { clickSourceConfig = tap };
         }
-        var world = new global::Merge.MergeWorld();
+        var world = env.NewWorld();
         world.activeBoard.Reset(1, 3, 1);
         world.activeBoard.SpawnItem(empty.Id, 0, 0, false, false);
         world.activeBoard.SpawnItem(charged.Id, 1, 0, false, false);

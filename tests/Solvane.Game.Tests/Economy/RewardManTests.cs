@@ -32,7 +32,7 @@ public sealed class RewardManTests
         public void Fly(RewardCommitData data, Action onLanded) => flying.Add((data, onLanded));
     }
 
-    readonly global::Merge.TestMergeEnv mEnv = new global::Merge.TestMergeEnv().Install();
+    readonly global::Merge.TestMergeEnv mEnv = new();
     readonly Boards mBoards = new();
     readonly Economy e;
 
@@ -162,7 +162,7 @@ public sealed class RewardManTests
     [Fact]
     public void A_fake_reward_is_shown_but_grants_nothing()
     {
-        var w = new MergeWorld();
+        var w = mEnv.NewWorld();
         e.rewards.PushContext(new RewardContext(w, true));
         using var log = new LogCapture();
         var fake = e.rewards._BeginReward(e.rewards.GenerateFakeReward(Economy.kGemId, 50, GameAction.Mail));
@@ -180,9 +180,9 @@ public sealed class RewardManTests
     [Fact]
     public void Merge_items_go_to_the_context_world_unless_their_row_names_a_board()
     {
-        var main = mBoards.main = new MergeWorld();
-        var eventWorld = new MergeWorld();
-        var boardSeven = mBoards.byBoard[7] = new MergeWorld();
+        var main = mBoards.main = mEnv.NewWorld();
+        var eventWorld = mEnv.NewWorld();
+        var boardSeven = mBoards.byBoard[7] = mEnv.NewWorld();
 
         e.rewards.PushContext(new RewardContext(eventWorld, false));
         var inContext = e.rewards.BeginReward(kItem, 2, GameAction.TimedEvent, RewardFlags.None);
@@ -205,7 +205,7 @@ public sealed class RewardManTests
     [Fact]
     public void Priority_rewards_go_first_in_the_reward_list()
     {
-        var main = mBoards.main = new MergeWorld();
+        var main = mBoards.main = mEnv.NewWorld();
         e.rewards.BeginReward(kItem, 1, GameAction.Mail, RewardFlags.None);
         e.rewards.BeginReward(kBoardItem, 1, GameAction.Mail, RewardFlags.IsEventPriority);
         Assert.Equal([kBoardItem, kItem], main.rewardList.Select(i => i.tid));
@@ -214,7 +214,7 @@ public sealed class RewardManTests
     [Fact]
     public void An_hourglass_reward_is_one_item_with_its_time_multiplied()
     {
-        var main = mBoards.main = new MergeWorld();
+        var main = mBoards.main = mEnv.NewWorld();
         e.rewards.BeginReward(kHourglass, 3, GameAction.Mail, RewardFlags.None);
         var item = Assert.Single(main.rewardList);
         Assert.True(item.TryGetItemComponent<global::Merge.ItemSkillComponent>(out var skill));
@@ -232,7 +232,7 @@ public sealed class RewardManTests
         Assert.Equal(2, e.rewards.undelivered.Count);
         Assert.Equal(0, e.rewards.DeliverPending());
 
-        var main = mBoards.main = new MergeWorld();
+        var main = mBoards.main = mEnv.NewWorld();
         e.rewards.Update(1); // the once-a-second step places them
         Assert.True(reward.isDelivered && pack.isDelivered);
         Assert.Equal(3, main.rewardCount);

@@ -212,17 +212,15 @@ public sealed class MessageLog<T> : IDisposable
     public void Dispose() => mMessage.RemoveListener(mHandler);
 }
 
-/// <summary>Puts the board model's environment and the board view's source back as they were before the test.</summary>
+/// <summary>Puts the board view's source and the slots around the board back as they were before the test.</summary>
 public abstract class MainBoardTest : IDisposable
 {
-    readonly Merge.IMergeEnvironment? mEnv = Merge.Env.IsInstalled ? Merge.Env.Instance : null;
     readonly IMainBoardSource? mSource = MainBoardSource.isInstalled ? MainBoardSource.current : null;
     readonly IMainMergeSlots mSlots = AroundBoard.slots;
     readonly IMergeLevelPort mLevel = AroundBoard.level;
 
     public virtual void Dispose()
     {
-        if (mEnv != null) Merge.Env.Instance = mEnv;
         MainBoardSource.current = mSource!;
         AroundBoard.slots = mSlots;
         AroundBoard.level = mLevel;

@@ -61,7 +61,8 @@ public sealed class MainBoardInGameTests : MainBoardTest
         var m = managers();
         Assert.Same(m.mainMergeMan, game.GetManager<MainMergeMan>("MainMergeMan"));
         Assert.Same(m.mainMergeMan.world, MainBoardSource.current.world);
-        Assert.Same(m.env, Merge.Env.Instance);
+        Assert.Same(m.env, m.mainMergeMan.world.env);
+        Assert.Same(m.env, Merge.CurrentMergeEnv.Get());
         Assert.Same(m.mainMergeMan, AroundBoard.slots);
         Assert.Same(m.mergeLevelMan, AroundBoard.level);
         var holders = game.archiveMan!.holders.ToList();

@@ -64,7 +64,7 @@ public sealed class MainWorldTests : MainBoardTest
     public void A_cloud_mask_adds_the_clouds_of_its_bits_modulo_32()
     {
         var f = new MainBoardFixture().LoadConfig();
-        var world = new MergeWorld();
+        var world = new MergeWorld(f.m.env);
         f.m.mergeBoardMan.InitializeBoard(world, 1, false);
         f.m.mergeBoardMan.TryAddCloud(world, 1, 1);
         Assert.Equal([1, 33], world.activeBoard.clouds.Select(c => c.configId));
@@ -75,7 +75,7 @@ public sealed class MainWorldTests : MainBoardTest
     public void An_unknown_board_is_refused_and_leaves_the_world_as_it_was()
     {
         var f = new MainBoardFixture().LoadConfig();
-        var world = new MergeWorld();
+        var world = new MergeWorld(f.m.env);
         Assert.False(f.m.mergeBoardMan.InitializeBoard(world, 77, true));
         Assert.Equal((0, 0), world.activeBoard.size);
     }
@@ -88,7 +88,7 @@ public sealed class MainWorldTests : MainBoardTest
         f.LoadConfig();
         var boards = f.m.mergeBoardMan;
         var main = f.m.mainMergeMan.world;
-        var ev = new MergeWorld();
+        var ev = new MergeWorld(f.m.env);
         boards.InitializeBoard(ev, 2, false);
         boards.RegisterMergeWorldEntry(new MergeWorldEntry { type = MergeWorldEntry.EntryType.Activity, world = ev, nameKey = "#MergeBoardActivityEvent" });
 

@@ -13,10 +13,27 @@ public sealed class MergePortTests : MainBoardTest
     }
 
     [Fact]
+    public void Made_current_in_a_game_scope_the_managers_register_their_environment_there_only()
+    {
+        using var scope = new Solvane.Engine.Services.ServiceScope("merge-port");
+        using var other = new Solvane.Engine.Services.ServiceScope("other game");
+        MainBoardFixture f;
+        using (scope.Enter())
+        {
+            f = new MainBoardFixture().StartNewPlayer();
+            f.m.MakeCurrent();
+            Assert.Same(f.m.env, CurrentMergeEnv.Get());
+        }
+        Assert.Same(f.m.env, scope.Find<IMergeEnvironment>());
+        Assert.Null(other.Find<IMergeEnvironment>());
+        Assert.Same(f.m.env, f.m.mainMergeMan.world.env);
+    }
+
+    [Fact]
     public void Tapping_a_producer_through_the_port_spends_energy_and_tells_the_bus()
     {
         var (f, producer) = BoardWithProducer();
-        Assert.Same(f.m.env, Env.Instance);
+        Assert.Same(f.m.env, producer.world.env);
         using var log = new MessageLog<int, GameAction>(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_CHANGE>());
         Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(producer));
         Assert.Equal(99, f.m.mergeEnergyMan.energy);

@@ -44,7 +44,7 @@ public sealed class DesignTableArchiveCatalog : IArchiveCatalog
     }
 
     public bool IsKnownItemType(int tid) =>
-        tid != 0 && (!Merge.Env.IsInstalled || Merge.Env.Instance.GetItemMergeConfig(tid) != null || Merge.Env.Instance.IsCardPack(tid));
+        tid != 0 && (Merge.CurrentMergeEnv.Find() is not { } env || env.GetItemMergeConfig(tid) != null || env.IsCardPack(tid));
 
     public bool IsKnownEvent(int activeId) => mEvents.Contains(activeId);
 }

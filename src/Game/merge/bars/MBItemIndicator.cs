@@ -77,7 +77,7 @@ public sealed class MBItemIndicator : Component
         if (view.data == null || ItemUtility.IsInBubble(view.data)) return;
         TryRefreshChestTip();
         TryRefreshFeedProgress();
-        maxLevelFlag?.SetActive(view.data.isActive && ItemUtility.IsItemMaxLevel(view.data.tid));
+        maxLevelFlag?.SetActive(view.data.isActive && view.data.world.env.IsItemMaxLevel(view.data.tid));
         journeyLevel?.Node.SetActive(false);
     }
 

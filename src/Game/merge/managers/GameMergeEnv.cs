@@ -76,4 +76,40 @@ public sealed class GameMergeEnv : IMergeEnvironment
     public void OnActivityEnergySpawn(int activityId, Item item) => s.events.OnActivityEnergySpawn(activityId, item);
     public IRewardCommit? CollectActivityEnergy(int activityId, int amount) => s.events.CollectActivityEnergy(activityId, amount);
     public bool TryOpenCardPack(int tid) => s.events.TryOpenCardPack(tid);
+
+    public string GetText(string key) => GameMergeText.GetText(key);
+    public string FormatText(string key, params object[] args) => GameMergeText.FormatText(key, args);
+    public void Log(MergeLogLevel level, string message) => GameMergeText.Log(level, message);
+}
+
+/// <summary>The merge environment of the game whose code runs, for game code that holds no item or world: the one the
+/// game's scope holds (the merge managers register theirs), else that of the world the board view shows, else the
+/// main board's.</summary>
+public static class CurrentMergeEnv
+{
+    public static IMergeEnvironment? Find() =>
+        EL.GameScope.Find<IMergeEnvironment>()
+        ?? AroundBoard.boardView.world?.env
+        ?? (MainBoardSource.isInstalled ? MainBoardSource.current.world.env : null);
+
+    public static IMergeEnvironment Get() =>
+        Find() ?? throw new InvalidOperationException("no merge environment here: the game's merge managers register one in its scope");
+}
+
+/// <summary>How every game-side merge environment answers texts and log lines: through the game's texts and log.</summary>
+public static class GameMergeText
+{
+    public static string GetText(string key) => EL.I18N.Text(key);
+    public static string FormatText(string key, object[] args) => EL.I18N.FormatText(key, args);
+
+    public static void Log(MergeLogLevel level, string message)
+    {
+        switch (level)
+        {
+            case MergeLogLevel.Debug: EL.DebugEx.Trace(message); break;
+            case MergeLogLevel.Info: EL.DebugEx.Info(message); break;
+            case MergeLogLevel.Warning: EL.DebugEx.Warning(message); break;
+            default: EL.DebugEx.Error(message); break;
+        }
+    }
 }

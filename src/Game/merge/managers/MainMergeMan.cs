@@ -15,7 +15,7 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
     public const int kMainBagId = 0;
 
     readonly MergeManagers mManagers;
-    readonly MergeWorld mWorld = new();
+    readonly MergeWorld mWorld;
     readonly List<InventoryUnlockConfig> mInventoryUnlockPrice = new();
     readonly MergeWorldTracer mWorldTracer;
     MilliClock mClock;
@@ -23,6 +23,7 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
     public MainMergeMan(MergeManagers managers)
     {
         mManagers = managers;
+        mWorld = new MergeWorld(managers.env);
         mWorldTracer = new MergeWorldTracer(_OnBoardDirty, null, () => mManagers);
     }
 

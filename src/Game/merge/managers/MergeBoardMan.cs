@@ -262,7 +262,7 @@ public sealed class MergeBoardMan : IConfigLoadedListener, IUserDataHolder
             else if (!reserve || cfg.BoardId != 0 || item.tid == kMustDestroyItemId)
             {
                 type = ClearBoardResult.ItemResultType.Sell;
-                coin = ItemUtility.GetSellPrice(item.tid);
+                coin = mManagers.env.GetSellPrice(item.tid);
             }
             else if (item.parent != null) type = ClearBoardResult.ItemResultType.RewardList;
             else return;
@@ -276,7 +276,7 @@ public sealed class MergeBoardMan : IConfigLoadedListener, IUserDataHolder
             // An entry without a row cannot be priced: like such items on the board it is destroyed without coins.
             result.allRewardListResult.Add(cfg == null
                 ? new ClearBoardResult.RewardListDestroyType { idx = i, tid = t, type = ClearBoardResult.ItemResultType.Destroy }
-                : new ClearBoardResult.RewardListDestroyType { idx = i, tid = t, type = ClearBoardResult.ItemResultType.Sell, coin = ItemUtility.GetSellPrice(t) });
+                : new ClearBoardResult.RewardListDestroyType { idx = i, tid = t, type = ClearBoardResult.ItemResultType.Sell, coin = mManagers.env.GetSellPrice(t) });
         }
         return result;
     }

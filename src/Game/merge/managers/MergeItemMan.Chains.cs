@@ -129,7 +129,7 @@ public sealed partial class MergeItemMan
     }
 
     public void FillItemDisplayOutputs(int itemId, IList<int> container, IList<ItemComponentType> componentTypes) =>
-        ItemUtility.FillItemDisplayOutputs(itemId, container, componentTypes);
+        mManagers.env.FillItemDisplayOutputs(itemId, container, componentTypes);
 
     public bool IsItemShowAsUnlocked(int tid) =>
         mManagers.services.tasks.IsTaskItem(tid) || mManagers.services.handbook.IsMergeItemUnlocked(tid);

@@ -69,7 +69,6 @@ public sealed class MergeManagers
         buffMan = new BuffMan(this);
         wallpaperMan = new WallpaperMan(this);
         env = new Merge.GameMergeEnv(this);
-        Merge.Env.Instance = env;
         mainMergeMan = new MainMergeMan(this);
         ConnectEconomy();
     }
@@ -90,7 +89,7 @@ public sealed class MergeManagers
     /// <summary>Makes these managers the ones the board model, the board view and the windows around it use.</summary>
     public void MakeCurrent()
     {
-        Merge.Env.Instance = env;
+        if (EL.GameScope.HasCurrent) EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
         MainBoardSource.current = mainBoardSource;
         AroundBoard.slots = mainMergeMan;
         AroundBoard.level = mergeLevelMan;

@@ -234,7 +234,7 @@ public static class BoardUtility
                 break;
             case ItemUseState.CoolingDown:
                 MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
-                if (!Env.Instance.CanUseEnergy(1)) OnLackOfEnergy();
+                if (!item.world.env.CanUseEnergy(1)) OnLackOfEnergy();
                 break;
             case ItemUseState.NotEnoughSpace:
             case ItemUseState.NotEnoughSpaceForDying:

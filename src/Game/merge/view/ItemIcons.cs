@@ -85,7 +85,7 @@ public static class ItemIcons
 
     static Sprite Build(int tid)
     {
-        var env = Env.Instance;
+        var env = CurrentMergeEnv.Get();
         var com = env.GetItemComConfig(tid);
         var cat = env.GetCategoryByItem(tid);
         int chain = cat?.Id ?? tid;

@@ -150,7 +150,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mShownTid = data.tid;
         mShownLook = look;
         mIcon.Sprite = ItemIcons.GetIcon(data.tid);
-        var lvl = ItemUtility.GetItemLevel(data.tid);
+        var lvl = data.world.env.GetItemLevel(data.tid);
         mLevel!.Value = lvl > 0 ? lvl.ToString() : "";
         var tint = data.isFrozen ? BoardUtility.iconColFrozen : Color.White;
         mIcon.Color = new Color(tint.R, tint.G, tint.B, isFiltered ? 0.5f : 1f);

@@ -45,14 +45,14 @@ public sealed class StandInMainBoard : IMainBoardSource
     public const int Generator = 19001, Generator2 = 19002, Chest = 19101, EnergyBonus = 19201, Bag = 19301;
     public const int EnergyObjId = 31;
 
-    public readonly TestMergeEnv env;
+    public readonly StandInMergeEnv env;
     public MergeWorld world { get; }
     public int energy => env.energy;
     public int level => env.mergeLevel;
 
     public StandInMainBoard(int startEnergy = 100)
     {
-        env = new TestMergeEnv { energy = startEnergy, record = false };
+        env = new StandInMergeEnv { energy = startEnergy };
         env.AddChain(1, Flowers);
         env.AddChain(2, Pastries);
         env.AddChain(3, Tools);
@@ -71,11 +71,10 @@ public sealed class StandInMainBoard : IMainBoardSource
         env.coms[EnergyBonus] = new ItemComConfig { bonusConfig = new ComMergeBonusConfig { Id = EnergyBonus, BonusId = EnergyObjId, BonusCount = 10 } };
         env.AddItem(Bag);
         env.coms[Bag] = new ItemComConfig { featureConfig = new ComMergeFeatureConfig { Id = Bag, Feature = FeatureEntry.FeatureBag } };
-        env.Install();
         // No reward system yet: the energy of claimed bonuses goes straight to the counter.
         BoardViewWrapper.commitReward = r => { if (r.objId == EnergyObjId) env.energy += r.count; };
 
-        world = new MergeWorld();
+        world = new MergeWorld(env);
         world.SetWorldParam(new MergeWorldParam { dataTrackName = "main" });
         world.inventory.AddBag(0);
         world.inventory.SetCapacity(6, 0);

@@ -186,7 +186,7 @@ public sealed class MBBoardFinger : Component
 
     bool IsFreeSpeedupChest(Item? item) =>
         item != null && item.GetEnabledCom<ItemChestComponent>() is { canUse: false }
-        && AroundBoard.guide.CanUseGlobalFreeSpeedup(item.tid) && ItemUtility.IsSupportSpeedup(item.tid);
+        && AroundBoard.guide.CanUseGlobalFreeSpeedup(item.tid) && item.world.env.IsSupportSpeedup(item.tid);
 
     void _ChestSpeedUpGuide()
     {
@@ -204,7 +204,7 @@ public sealed class MBBoardFinger : Component
             if (idle) MessageCenter.Get<MSG.UI_SHOW_LEVEL_UP_TIP>().Dispatch();
             return;
         }
-        if (world.rewardCount >= 1 && guide.CanUseGlobalFreeSpeedup(world.nextReward) && ItemUtility.IsSupportSpeedup(world.nextReward))
+        if (world.rewardCount >= 1 && guide.CanUseGlobalFreeSpeedup(world.nextReward) && world.env.IsSupportSpeedup(world.nextReward))
         {
             if (idle && view.GetParam(BoardViewParam.CompRewardTrack) is MBBoardReward strip && strip.FirstRewardTrans() is { } head)
                 _PlayPoint(head);

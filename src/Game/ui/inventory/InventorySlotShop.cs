@@ -31,7 +31,7 @@ public sealed class InventorySlotShop : IMainMergeSlots
     public Func<CoinType, int, bool> trySpend { get; set; } = SpendThroughModel;
 
     /// <summary>The bag capacity of a new player.</summary>
-    public Func<int> initialCapacity { get; set; } = () => Env.Instance.GetGlobalConfig().InventoryInitCap;
+    public Func<int> initialCapacity { get; set; } = () => CurrentMergeEnv.Get().GetGlobalConfig().InventoryInitCap;
 
     int capacity => inventory()?.GetCapacity(0) ?? 0;
 
@@ -61,7 +61,7 @@ public sealed class InventorySlotShop : IMainMergeSlots
     {
         if (ct != CoinType.MergeCoin && ct != CoinType.Gem) return false;
         var currency = ct == CoinType.Gem ? MergeCurrency.Gem : MergeCurrency.MergeCoin;
-        var env = Env.Instance;
+        var env = CurrentMergeEnv.Get();
         if (!env.CanUseCurrency(currency, price)) return false;
         env.UseCurrency(currency, price, GameAction.PurchaseInventorySlot);
         return true;

@@ -78,7 +78,7 @@ public sealed class MBBoardReward : Component
         }
         view.ClearSpawnRequest();
         int next = world.PeekRewardByIdx(0);
-        if (next >= 1 && ItemUtility.IsCardPack(next)) return;
+        if (next >= 1 && world.env.IsCardPack(next)) return;
         UIUtility.ShowToast("#MergeTip24");
     }
 
@@ -104,7 +104,7 @@ public sealed class MBBoardRewardHeadItem : Component
         Clear();
         shownTid = tid;
         iconRes ??= Node.Find("Icon")?.GetComponent<UIImageRes>();
-        var env = Env.Instance;
+        var env = CurrentMergeEnv.Get();
         var icon = env.GetItemConfig(tid)?.Icon;
         var display = env.GetItemMergeConfig(tid)?.DisplayRes;
         if (!string.IsNullOrEmpty(display) && loadDisplayObject != null)

@@ -350,7 +350,7 @@ public sealed class UIMergeInventoryItem : UIGenericItemBase<(int idx, UIMergeIn
         if (item != null)
         {
             mIconRes!.Node.SetActive(true);
-            var icon = Env.Instance.GetItemConfig(item.tid)?.Icon;
+            var icon = item.world.env.GetItemConfig(item.tid)?.Icon;
             if (!string.IsNullOrEmpty(icon)) mIconRes.SetImage(icon);
             mBtnInfo?.SetActive(UIUtility.CanPopupMergeItemDetail(item.tid));
             var skill = item.GetItemComponent<ItemSkillComponent>();

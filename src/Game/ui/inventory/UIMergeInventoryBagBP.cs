@@ -21,7 +21,7 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
     CanvasGroup? mHintAlpha;
     Inventory? mListening;
 
-    static long nowSeconds => Env.Instance.GetTimestampMilli() / 1000;
+    long nowSeconds => (mInventory?.world.env ?? CurrentMergeEnv.Get()).GetTimestampMilli() / 1000;
 
     IInventoryBagMetaInfo? meta => mInventory?.GetBag(mBagId)?.meta;
 

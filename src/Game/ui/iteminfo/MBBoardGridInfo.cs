@@ -68,7 +68,7 @@ public sealed class MBBoardGridInfoItem : UIGenericItemBase<int>
 
     protected override void UpdateOnDataChange()
     {
-        var icon = Env.Instance.GetItemConfig(data)?.Icon;
+        var icon = CurrentMergeEnv.Get().GetItemConfig(data)?.Icon;
         if (!string.IsNullOrEmpty(icon)) iconRes?.SetImage(icon);
         btnInfo?.SetActive(UIUtility.CanPopupMergeItemDetail(data));
     }

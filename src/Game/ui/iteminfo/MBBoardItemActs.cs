@@ -394,7 +394,7 @@ public sealed class MBBoardItemActSellBubble : MBBoardItemActBase
     {
         ShowCoinIcon(CoinType.MergeCoin);
         if (valueText == null) return;
-        var env = Env.Instance;
+        var env = mItem?.world.env ?? CurrentMergeEnv.Get();
         var bonus = env.GetItemComConfig(env.GetGlobalConfig().BubbleDeadItem).bonusConfig;
         valueText.Value = bonus == null ? "+" : string.Format(CultureInfo.InvariantCulture, "+{0}", bonus.BonusCount);
     }

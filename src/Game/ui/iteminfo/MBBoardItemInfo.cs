@@ -219,9 +219,9 @@ public sealed class MBBoardItemInfo : Component
         textName.Value = ItemUtility.GetItemRuntimeShortName(item);
         textDesc.Value = ItemUtility.GetItemDesc(item);
         _Reset();
-        int level = ItemUtility.GetItemLevel(item.tid);
+        int level = item.world.env.GetItemLevel(item.tid);
         textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
-        goMax.SetActive(ItemUtility.IsItemMaxLevel(item.tid));
+        goMax.SetActive(item.world.env.IsItemMaxLevel(item.tid));
         bool chain = UIUtility.CanPopupMergeItemDetail(item.tid);
         textLevel.Node.Parent!.SetActive(level > 0 && chain);
         btnInfo.Node.SetActive(chain);
@@ -233,7 +233,7 @@ public sealed class MBBoardItemInfo : Component
     {
         _TryUpdateItemCountdown(item);
         iconRes.Node.Parent!.SetActive(true);
-        var basicIcon = Env.Instance.GetItemConfig(item.tid)?.Icon;
+        var basicIcon = item.world.env.GetItemConfig(item.tid)?.Icon;
         string? icon = basicIcon;
         if (item.isFrozen)
         {
@@ -370,7 +370,7 @@ public sealed class MBBoardItemInfo : Component
     /// <summary>The action mask for an item: one bit per kind offered.</summary>
     public static int _CheckMode(Item item, bool isUnsell)
     {
-        var env = Env.Instance;
+        var env = item.world.env;
         if (env.GetItemMergeConfig(item.tid) == null)
         {
             DebugEx.FormatError("config null {0}", item.tid);
@@ -498,7 +498,8 @@ public sealed class MBBoardItemRequire : Component
     public bool Show(int id, int cur, int tar)
     {
         mItemId = id;
-        var res = Env.Instance.GetItemConfig(id)?.Icon;
+        var env = CurrentMergeEnv.Get();
+        var res = env.GetItemConfig(id)?.Icon;
         if (!string.IsNullOrEmpty(res)) icon.SetImage(res);
         bool met = cur >= tar;
         goCheck.SetActive(met);
@@ -508,7 +509,7 @@ public sealed class MBBoardItemRequire : Component
         btnInfo.SetActive(UIUtility.CanPopupMergeItemDetail(id));
         if (level != null)
         {
-            int lv = ItemUtility.GetItemLevel(id);
+            int lv = env.GetItemLevel(id);
             level.Value = lv.ToString(CultureInfo.InvariantCulture);
             level.Node.Parent!.SetActive(lv > 0);
         }

@@ -54,7 +54,7 @@ public static class UIItemUtility
         if (id == Constant.kMergeInfinateEnergyObjId || eco.IsType(id, ObjConfigType.Buff))
             return TimeUtility.FormatCountDownOmitZeroTail(count);
         if (eco.IsType(id, ObjConfigType.RewardVip)) return null;
-        if (Merge.Env.IsInstalled && Merge.Env.Instance.GetItemComConfig(id).skillConfig is { Type: SkillType.SandGlass } skill)
+        if (Merge.CurrentMergeEnv.Find()?.GetItemComConfig(id).skillConfig is { Type: SkillType.SandGlass } skill)
             return TimeUtility.FormatCountDownOmitZeroTail((long)count * (skill.Params.Count > 0 ? skill.Params[0] : 0));
         return count.ToString(CultureInfo.InvariantCulture);
     }

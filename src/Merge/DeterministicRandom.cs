@@ -1,4 +1,4 @@
-namespace EL;
+namespace Merge;
 
 /// <summary>
 /// A reproducible generator: Knuth's subtractive method with a fixed warm-up, all in 32-bit

@@ -3,7 +3,8 @@ using Config;
 namespace Merge;
 
 /// <summary>An environment built in code for tests and benchmarks of any project: rows are added by the caller,
-/// currencies and energy are plain counters and every spend, use and merge is recorded.</summary>
+/// currencies and energy are plain counters and every spend, use and merge is recorded. A test makes one and builds
+/// its worlds with it (<see cref="NewWorld"/>); nothing global is set, so tests run side by side.</summary>
 public sealed class TestMergeEnv : IMergeEnvironment
 {
     public readonly Dictionary<int, ObjMergeItemConfig> items = new();
@@ -32,7 +33,13 @@ public sealed class TestMergeEnv : IMergeEnvironment
     /// <summary>Off: spends, uses and merges are not recorded (long benchmark runs).</summary>
     public bool record = true;
 
-    public TestMergeEnv Install() { Env.Instance = this; return this; }
+    /// <summary>Texts by key; a missing key reads as the key in braces, and a formatted one as the key followed by its arguments.</summary>
+    public readonly Dictionary<string, string> texts = new();
+    /// <summary>Every log line of the model (kept even when <see cref="record"/> is off: they are rare).</summary>
+    public readonly List<(MergeLogLevel level, string message)> logs = new();
+
+    /// <summary>A new world using this environment.</summary>
+    public MergeWorld NewWorld() => new(this);
 
     /// <summary>A chain of item types; each gets a merge row with sell price 1 and unlock price 5.</summary>
     public MergeItemCategoryConfig AddChain(int categoryId, params int[] tids)
@@ -107,4 +114,14 @@ public sealed class TestMergeEnv : IMergeEnvironment
         return new RewardGrant(activityId, amount, GameAction.None);
     }
     public bool TryOpenCardPack(int tid) => !cardPackBusy;
+
+    public string GetText(string key) => texts.TryGetValue(key, out var t) ? t : "{" + key + "}";
+
+    public string FormatText(string key, params object[] args)
+    {
+        if (texts.TryGetValue(key, out var t)) return string.Format(System.Globalization.CultureInfo.InvariantCulture, t, args);
+        return key + string.Concat(args.Select(a => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    public void Log(MergeLogLevel level, string message) { lock (logs) logs.Add((level, message)); }
 }
