@@ -94,6 +94,8 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     public int pendingCount => mRequestQueue.Count;
     /// <summary>The request at the head of the queue (in flight or about to be), for checks.</summary>
     public RequestStub? head => mRequestQueue.Count > 0 ? mRequestQueue.Peek() : null;
+    /// <summary>The headers of the latest send, in the order they were set.</summary>
+    public NetRequestHeaders? lastHeaders { get; private set; }
 
     public void SetErrorRetryCB(Action<long>? cb) => mOnErrorRetry = cb;
     public void InitWithConfig(HttpClientConfig config) => mConfig = config;
@@ -256,6 +258,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         mCodec.PreProcessRequest(h);
         if (stub.mimelen > 0) h.Set("Content-Type", h.Get("Content-Type") + "-sign");
         stub.headers = h;
+        lastHeaders = h;
 
         var design = mEnv.designValues();
         bool expectContinue = design?.clientHttpContinue ?? false;
