@@ -89,7 +89,7 @@ public sealed class ProtobufCodec : IProtobufCodec
     byte[] mUTF8Buffer = new byte[kInitialBuffer];
 
     /// <summary>Size of the text buffer (grows or shrinks with <see cref="_Expand"/>).</summary>
-    internal int bufferLength => mUTF8Buffer.Length;
+    public int bufferLength => mUTF8Buffer.Length;
 
     public void PreProcessRequest(NetRequestHeaders headers)
     {
