@@ -37,7 +37,7 @@ public sealed class SqliteGameServerStore : IGameServerStore
         path = Path.Combine(dataDir, kFileName);
         mDb = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         mDb.Open();
-        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
         Exec("""
             CREATE TABLE IF NOT EXISTS accounts (account TEXT PRIMARY KEY);
             CREATE TABLE IF NOT EXISTS tokens (token TEXT PRIMARY KEY, account TEXT NOT NULL);

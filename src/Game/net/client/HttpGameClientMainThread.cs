@@ -69,7 +69,6 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     readonly Dictionary<string, string> mAdditionalHeader = new();
     readonly IProtobufCodec mCodec = new ProtobufCodecBin();
     readonly IProtobufCodec mCodecMainThread = new ProtobufCodecBin();
-    readonly MemoryStream mScratch = new();
     string? mToken;
     HttpClientConfig? mConfig;
     bool mDisposed;
@@ -210,11 +209,10 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         }
         stub.rawRequestStruct = rp;
         int l = mFrodo.GL();
-        mScratch.SetLength(0);
-        mCodec.MarshalToStream(mScratch, rp);
-        int n = (int)mScratch.Length;
+        // The envelope is written straight behind the room left for the signature.
+        int n = rp.CalculateSize();
         var body = new byte[l + n];
-        Buffer.BlockCopy(mScratch.GetBuffer(), 0, body, l, n);
+        rp.WriteTo(body.AsSpan(l, n));
         mUrlBytes ??= Encoding.UTF8.GetBytes(mEnv.signingKey() ?? "");
         mFrodo.RR();
         mFrodo.RL(body, (uint)l, (uint)n);

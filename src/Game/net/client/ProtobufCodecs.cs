@@ -30,26 +30,16 @@ public sealed class ProtobufCodecBin : IProtobufCodec
 {
     public const string kContentType = "application/x-protobuf";
 
-    readonly MemoryStream mUTF8Buffer = new();
-
     public void PreProcessRequest(NetRequestHeaders headers)
     {
         headers.Set("Content-Type", kContentType);
         headers.Set("Accept", kContentType);
     }
 
-    public void MarshalToStream(Stream target, IMessage msg)
-    {
-        mUTF8Buffer.SetLength(0);
-        msg.WriteTo(target);
-    }
+    public void MarshalToStream(Stream target, IMessage msg) => msg.WriteTo(target);
 
-    public byte[] MarshalToByteString(IMessage msg)
-    {
-        mUTF8Buffer.SetLength(0);
-        msg.WriteTo(mUTF8Buffer);
-        return mUTF8Buffer.ToArray();
-    }
+    // The exact size is known up front, so the bytes are written straight into their array.
+    public byte[] MarshalToByteString(IMessage msg) => msg.ToByteArray();
 
     public T? UnmarshalFromStream<T>(Stream byteStream) where T : class, IMessage<T>, new()
     {
