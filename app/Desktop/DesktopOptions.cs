@@ -13,6 +13,10 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>Show the window framework's demo (stacked windows, a toast, a message box) instead of the game.</summary>
     public bool UiDemo { get; init; }
+    /// <summary>Game server root to use instead of the local one started in-process; null for the local one.</summary>
+    public string? ServerUrl { get; init; }
+    /// <summary>Play with no game server at all.</summary>
+    public bool Offline { get; init; }
 
     public const string Usage =
         "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR]\n" +
@@ -20,6 +24,8 @@ public sealed record DesktopOptions
         "  --screenshot PATH  save the last frame as a PNG\n" +
         "  --headless         run without a window\n" +
         "  --data-dir DIR     where preferences and saves live (default ~/.local/share/SolvaneMerge)\n" +
+        "  --server URL       use the game server at URL instead of starting the local one\n" +
+        "  --offline          play with no game server\n" +
         "  --ui-demo          show the window demo (stacked windows, a toast, a message box) instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
@@ -47,14 +53,23 @@ public sealed record DesktopOptions
                 "--data-dir" => o with { DataDir = Path.GetFullPath(Value()) },
                 "--check-image" => o with { CheckImagePath = Value() },
                 "--ui-demo" => o with { UiDemo = true },
+                "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
+                "--offline" => o with { Offline = true },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
         if (o.Headless && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Offline && o.ServerUrl is not null)
+            throw new ArgumentException("--offline and --server cannot be combined");
         return o;
     }
+
+    private static string ParseServerUrl(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? s.TrimEnd('/')
+            : throw new ArgumentException($"--server takes an http or https url, not '{s}'");
 
     private static int ParseFrames(string s) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n)

@@ -17,7 +17,8 @@ public static class GameLauncher
         var settings = AppSettings.LoadFromContent(contentDir);
         // Until the map scene exists the game starts on the main board.
         ShellServices.defaultFirstState = () => new GameMainMergeState();
-        return GameHallManager.Create(loop, settings, options.DataDir, contentDir);
+        var server = DesktopNet.Start(loop.Services, settings, options);
+        return new DesktopNet.Both(GameHallManager.Create(loop, settings, options.DataDir, contentDir), server);
     }
 
     private sealed class Nothing : IDisposable { public void Dispose() { } }

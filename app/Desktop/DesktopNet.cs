@@ -1,0 +1,59 @@
+using System.Security.Cryptography;
+using EL;
+using GameNet;
+using Solvane.Engine.Services;
+using Solvane.Server;
+using SolvaneMerge;
+
+namespace Solvane.Desktop;
+
+/// <summary>
+/// The desktop game's game server: by default a local one, in-process on a loopback port with its
+/// data beside the player's; <c>--server URL</c> uses another; <c>--offline</c> none.
+/// </summary>
+public static class DesktopNet
+{
+    /// <summary>Starts what the options ask for and registers the client in <paramref name="services"/>; dispose to stop the server.</summary>
+    public static IDisposable Start(ServiceScope services, AppSettings settings, DesktopOptions options)
+    {
+        if (options.Offline)
+        {
+            NetServices.Register(services, settings, new NetSettings { offline = true });
+            return new Nothing();
+        }
+        if (options.ServerUrl is { } url)
+        {
+            NetServices.Register(services, settings, new NetSettings { serverUrl = url });
+            return new Nothing();
+        }
+        // The local server and the game share the signing secret: the settings' one, else a fresh
+        // one for this run (it is never a constant of the code).
+        string key = settings.sdkKey.Length > 0 ? settings.sdkKey : Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        GameServer server;
+        try
+        {
+            server = GameServer.Start(new GameServerOptions { dataDir = Path.Combine(options.DataDir, "server"), signingKey = key });
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0}); playing offline", e.Message);
+            NetServices.Register(services, settings, new NetSettings { offline = true });
+            return new Nothing();
+        }
+        Console.WriteLine($"local game server on {server.url}");
+        NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = key });
+        return server;
+    }
+
+    /// <summary>Disposes the game first, then its server.</summary>
+    public sealed class Both(IDisposable game, IDisposable server) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { game.Dispose(); }
+            finally { server.Dispose(); }
+        }
+    }
+
+    private sealed class Nothing : IDisposable { public void Dispose() { } }
+}

@@ -1,0 +1,84 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Services;
+using SolvaneMerge;
+
+namespace GameNet;
+
+/// <summary>Where the game finds its game server, chosen at start.</summary>
+public sealed record NetSettings
+{
+    /// <summary>No game server at all: nothing is registered and nothing is posted.</summary>
+    public bool offline { get; init; }
+    /// <summary>Server root (no trailing slash); empty takes the settings' <c>httpServer.urlRoot</c>.</summary>
+    public string serverUrl { get; init; } = "";
+    /// <summary>The signing secret; empty takes the settings' <c>sdkKey</c>.</summary>
+    public string signingKey { get; init; } = "";
+}
+
+/// <summary>
+/// Wires the game-server client into one game's services: the client (as
+/// <see cref="IHttpGameClient"/> and as itself), the canned-answer hook and the error tracker,
+/// and a frame system that ticks the client once per frame. Everything ends with the scope.
+/// </summary>
+public static class NetServices
+{
+    /// <summary>Registers the client in <paramref name="scope"/>; null (and nothing registered) when offline.</summary>
+    public static HttpGameClientMainThread? Register(ServiceScope scope, AppSettings appSettings, NetSettings net)
+    {
+        if (net.offline)
+        {
+            DebugEx.Info("NetServices ----> offline: no game server");
+            return null;
+        }
+        var config = new AppSettings.HttpClientConfig
+        {
+            urlRoot = (net.serverUrl.Length > 0 ? net.serverUrl : appSettings.httpServer.urlRoot).TrimEnd('/'),
+            timeout = appSettings.httpServer.timeout,
+            forceUrlRoot = appSettings.httpServer.forceUrlRoot,
+        };
+        if (NetUrlPolicy.Check(config.urlRoot) is { } refusal)
+            DebugEx.FormatWarning("NetServices ----> {0}: requests will fail until it is mended", refusal);
+        string key = net.signingKey.Length > 0 ? net.signingKey : appSettings.sdkKey;
+        var tracker = scope.GetOrAdd<INetworkErrorTracker>(() => LogNetworkErrorTracker.Instance);
+        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
+        {
+            dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,
+            time = scope.Find<TimeProvider>() ?? TimeProvider.System,
+            settings = appSettings,
+            signingKey = () => key,
+            // The game object's server-corrected clock, read at each send (no game object: none).
+            gameTimestampSeconds = () => SolvaneMerge.Game.Instance != null ? SolvaneMerge.Game.GetTimestampSeconds() : null,
+            tracker = tracker,
+        });
+        client.InitWithConfig(config);
+        scope.Add(new ClientOwner(client, scope.Find<EngineLoop>()));
+        scope.Add<IHttpGameClient>(client, owned: false);
+        scope.Add(client, owned: false);
+        scope.GetOrAdd(() => new NetworkManTest());
+        DebugEx.FormatInfo("NetServices ----> game server {0}", config.urlRoot);
+        return client;
+    }
+
+    /// <summary>Ticks the client each frame and closes it when the game's services end.</summary>
+    sealed class ClientOwner : IFrameSystem, IDisposable
+    {
+        readonly HttpGameClientMainThread mClient;
+        readonly EngineLoop? mEngine;
+
+        public ClientOwner(HttpGameClientMainThread client, EngineLoop? engine)
+        {
+            mClient = client;
+            mEngine = engine;
+            mEngine?.AddFrameSystem(this);
+        }
+
+        public void Tick(float scaledDelta, float unscaledDelta) => mClient.Update(unscaledDelta);
+
+        public void Dispose()
+        {
+            mEngine?.RemoveFrameSystem(this);
+            mClient.Close();
+        }
+    }
+}

@@ -1,0 +1,290 @@
+using System.Security.Cryptography;
+using System.Text;
+using EL;
+using GameNet;
+using Google.Protobuf;
+using Solvane.Server;
+
+namespace Solvane.Net.Tests;
+
+public class ClientServerTests
+{
+    static string Md5Hex(byte[] a, byte[] b)
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        h.AppendData(a);
+        h.AppendData(b);
+        return Convert.ToHexString(h.GetHashAndReset());
+    }
+
+    [Fact]
+    public void Heartbeat_goes_out_signed_on_the_token_path_with_its_headers_and_metadata()
+    {
+        using var net = new NetHarness();
+        string token = net.server.IssueToken("player-1");
+        net.client.SetToken(token);
+        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+
+        var resp = net.Call(new HeartbeatReq());
+
+        Assert.Equal(0, resp.errCode);
+        Assert.NotNull(resp.GetBody<HeartbeatResp>());
+        var seen = Assert.Single(net.server.requests);
+        Assert.Equal("/api/v1/auto/msg.HeartbeatReq", seen.path);
+        Assert.Equal("true", seen.headers["using-kestrum-raw-packet"]);
+        Assert.Equal($"Bearer {token}", seen.headers["Authorization"]);
+        Assert.Equal("1700000000", seen.headers["client_send_ts"]);
+        Assert.Equal("45", seen.headers["tmp-build-version"]);
+        Assert.Equal("dist-7", seen.headers["TGA-Distinct-ID"]);
+        Assert.Equal("application/x-protobuf-sign", seen.headers["Content-Type"]);
+        Assert.Equal("application/x-protobuf", seen.headers["Accept"]);
+        Assert.True(seen.signed && seen.signatureValid);
+        Assert.Equal(1, seen.envelope!.Version);
+        Assert.Equal(1, seen.envelope.SequenceID);
+        Assert.Equal(["AppVersion", "1.2.3", "Channel", "desk", "Language", "en"], seen.envelope.Metadata);
+        Assert.Equal("msg.HeartbeatReq", seen.envelope.RawAny[0].Uri);
+        Assert.IsType<HeartbeatReq>(seen.message);
+
+        // The body: 32 uppercase hex of MD5(envelope ‖ key), then the envelope.
+        var body = net.http.sends.Single().body;
+        var envelope = body[32..];
+        Assert.Equal(Md5Hex(envelope, Encoding.UTF8.GetBytes(NetHarness.kKey)), Encoding.ASCII.GetString(body, 0, 32));
+        Assert.Equal(seen.envelope, netutils.RawPacket.Parser.ParseFrom(envelope));
+
+        // The order the headers were set in (HTTP cannot show it to the server).
+        Assert.Equal(["using-kestrum-raw-packet", "Authorization", "client_send_ts", "tmp-build-version", "TGA-Distinct-ID", "Content-Type", "Accept"],
+            LastHeaders(net));
+    }
+
+    static List<string> LastHeaders(NetHarness net) => net.client.lastHeaders!.entries.Select(e => e.Key).ToList();
+
+    [Fact]
+    public void Without_the_signing_value_the_body_is_the_bare_envelope_and_replies_are_not_checked()
+    {
+        using var net = new NetHarness();
+        net.client.SetToken(net.server.IssueToken("p"));
+        net.server.knobs.Next(new ServerFault(FaultKind.OmitSign));
+
+        var resp = net.Call(new HeartbeatReq());
+
+        Assert.Equal(0, resp.errCode);
+        var send = net.http.sends.Single();
+        Assert.Equal("application/x-protobuf", send.contentType);
+        Assert.Equal(1, netutils.RawPacket.Parser.ParseFrom(send.body).SequenceID);
+    }
+
+    [Fact]
+    public void Entry_path_carries_no_token_and_its_reply_is_not_signature_checked()
+    {
+        using var net = new NetHarness();
+        net.client.SetToken("must-not-travel");
+        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+        net.client.AddAdditionalHeader("ZXID", "acc-9");
+
+        var resp = net.Call(new LogReq { Tag = "load_99", Content = "hello" }, needToken: false);
+
+        Assert.Equal(0, resp.errCode);
+        var seen = Assert.Single(net.server.requests);
+        Assert.Equal("/api/v1/entry/auto/msg.LogReq", seen.path);
+        Assert.False(seen.headers.ContainsKey("Authorization"));
+        Assert.False(seen.headers.ContainsKey("client_send_ts"));
+        Assert.Equal("acc-9", seen.headers["ZXID"]);
+        Assert.Equal([("load_99", "hello")], net.server.store.ReadClientLog());
+    }
+
+    [Fact]
+    public void Unreachable_port_is_sent_three_times_five_seconds_of_frame_time_apart_then_fails()
+    {
+        using var net = new NetHarness(urlRoot: NetHarness.UnreachableRoot());
+        var resp = net.Call(new HeartbeatReq(), retryCount: 2, dt: 0.25f);
+
+        long transport = 10_010_016;
+        Assert.Equal(transport, resp.errCode);
+        Assert.Equal([transport, transport], net.retries);
+        var sends = net.http.sends.Select(s => s.at).ToList();
+        Assert.Equal(3, sends.Count);
+        for (int i = 1; i < sends.Count; i++)
+        {
+            double gap = sends[i] - sends[i - 1];
+            Assert.InRange(gap, 5.0, 5.0 + 60 * 0.25); // the wait itself is exact; the failed attempt takes a few frames
+        }
+        // The resend keeps the body: same sequence number and pass-through.
+        Assert.All(net.http.sends, s => Assert.Equal(net.http.sends[0].body, s.body));
+    }
+
+    [Fact]
+    public void Unreachable_port_with_no_resends_fails_at_the_first_failure()
+    {
+        using var net = new NetHarness(urlRoot: NetHarness.UnreachableRoot());
+        var resp = net.Call(new HeartbeatReq(), retryCount: 0);
+        Assert.Equal(10_010_016, resp.errCode);
+        Assert.Single(net.http.sends);
+        Assert.Empty(net.retries);
+        Assert.Equal(NetworkErrorType.network_send, Assert.Single(net.reports).type);
+    }
+
+    public static TheoryData<string, long> Refusals => new()
+    {
+        { "http 500", 10_000_500 },
+        { "http 502", 10_000_502 },
+        { "error 1000", 20_001_000 },
+        { "wrong pass-through", 16 },
+        { "no x-sign", 16 },
+        { "wrong x-sign", 16 },
+        { "lower-case x-sign", 16 },
+        { "no token", 20_001_222 },
+        { "unknown token", 20_001_223 },
+        { "token expired", 20_001_224 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Refusals_and_failed_checks_give_their_codes_without_a_resend(string fault, long code)
+    {
+        using var net = new NetHarness();
+        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+        net.client.SetToken(fault switch
+        {
+            "no token" => "",
+            "unknown token" => "not-issued",
+            _ => net.server.IssueToken("p"),
+        });
+        var knob = fault switch
+        {
+            "http 500" => ServerFault.Http(500),
+            "http 502" => ServerFault.Http(502),
+            "error 1000" => ServerFault.Error(1000),
+            "token expired" => ServerFault.Error(1224),
+            "wrong pass-through" => new ServerFault(FaultKind.WrongPassThrough),
+            "no x-sign" => new ServerFault(FaultKind.OmitSign),
+            "wrong x-sign" => new ServerFault(FaultKind.BadSign),
+            "lower-case x-sign" => new ServerFault(FaultKind.LowercaseSign),
+            _ => null,
+        };
+        if (knob != null) net.server.knobs.Next(knob);
+
+        var resp = net.Call(new HeartbeatReq(), retryCount: 5);
+
+        Assert.Equal(code, resp.errCode);
+        Assert.Single(net.http.sends);
+        Assert.Null(resp.GetBody<HeartbeatResp>());
+        var task = new TypedNetAsyncTask<HeartbeatResp>();
+        Assert.False(task.SetResponse(resp));
+        Assert.Equal(code, task.errorCode);
+        if (code > 20_000_000) Assert.IsType<netutils.ErrorResponse>(resp.rawBody);
+    }
+
+    [Fact]
+    public void A_refusal_is_read_even_when_its_reply_carries_no_signature()
+    {
+        using var net = new NetHarness();
+        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+        net.client.SetToken("not-issued");
+        net.server.knobs.Next(new ServerFault(FaultKind.OmitSign));
+        Assert.Equal(20_001_223, net.Call(new HeartbeatReq()).errCode);
+    }
+
+    [Fact]
+    public void The_switch_off_value_skips_the_reply_signature_check()
+    {
+        using var net = new NetHarness { design = new NetDesignValues(HttpGameClientMainThread.kReplyCheckOffValue, 30, false) };
+        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+        net.client.SetToken(net.server.IssueToken("p"));
+        net.server.knobs.Next(new ServerFault(FaultKind.OmitSign));
+        Assert.Equal(0, net.Call(new HeartbeatReq()).errCode);
+    }
+
+    [Fact]
+    public void Only_a_refusal_with_code_1_is_reported_as_a_logic_error()
+    {
+        using var net = new NetHarness();
+        net.client.SetToken(net.server.IssueToken("p"));
+        net.server.knobs.Next(ServerFault.Error(1000));
+        net.Call(new HeartbeatReq());
+        Assert.Empty(net.reports);
+        net.server.knobs.Next(ServerFault.Error(1));
+        Assert.Equal(20_000_001, net.Call(new HeartbeatReq()).errCode);
+        Assert.Equal(NetworkErrorType.network_logic, Assert.Single(net.reports).type);
+    }
+
+    [Fact]
+    public void Two_posts_in_one_frame_go_one_after_the_other_with_the_next_sequence_number()
+    {
+        using var net = new NetHarness();
+        net.client.SetToken(net.server.IssueToken("p"));
+        var got = new List<NetResponse>();
+        net.client.RequestPost("msg.HeartbeatReq", true, got.Add, new HeartbeatReq(), 0);
+        net.client.RequestPost("msg.HeartbeatReq", true, got.Add, new HeartbeatReq(), 0);
+        net.client.Update(0.1f);
+        var queue = net.client.head!;
+        Assert.Equal(2, net.client.pendingCount);
+        net.Pump(() => got.Count == 2);
+        Assert.Equal([1, 2], net.server.requests.Select(r => r.envelope!.SequenceID));
+        Assert.All(got, r => Assert.Equal(0, r.errCode));
+        Assert.Equal(1, queue.seqId);
+    }
+
+    [Fact]
+    public void A_lost_reply_is_resent_and_the_server_answers_it_without_running_the_call_again()
+    {
+        using var net = new NetHarness();
+        int runs = 0;
+        net.server.Handle<HeartbeatReq>(_ => { Interlocked.Increment(ref runs); return new HeartbeatResp(); });
+        net.client.SetToken(net.server.IssueToken("p"));
+        net.server.knobs.Next(ServerFault.DropReply());
+
+        var resp = net.Call(new HeartbeatReq(), retryCount: 2);
+
+        Assert.Equal(0, resp.errCode);
+        Assert.Equal(1, runs);
+        Assert.Single(net.retries);
+        var seen = net.server.requests;
+        Assert.Equal(2, seen.Count);
+        Assert.False(seen[0].resent);
+        Assert.True(seen[1].resent);
+        Assert.Equal(seen[0].envelope!.SequenceID, seen[1].envelope!.SequenceID);
+        Assert.Equal(seen[0].envelope!.RawAny[0].PassThrough, seen[1].envelope!.RawAny[0].PassThrough);
+    }
+
+    [Fact]
+    public void A_stalled_server_times_out_as_a_network_failure()
+    {
+        using var net = new NetHarness { design = new NetDesignValues(0, 1, false) };
+        net.client.SetToken(net.server.IssueToken("p"));
+        net.server.knobs.Next(ServerFault.Delay(TimeSpan.FromSeconds(30)));
+        Assert.Equal(10_010_016, net.Call(new HeartbeatReq(), retryCount: 0).errCode);
+    }
+
+    [Theory]
+    [InlineData("http://example.com", false)]
+    [InlineData("ftp://127.0.0.1", false)]
+    [InlineData("", false)]
+    [InlineData("not a url", false)]
+    [InlineData("https://example.com", true)]
+    [InlineData("http://127.0.0.1:5000", true)]
+    [InlineData("http://localhost:5000", true)]
+    [InlineData("http://[::1]:5000", true)]
+    public void Plain_http_is_allowed_only_to_loopback(string root, bool allowed)
+    {
+        Assert.Equal(allowed, NetUrlPolicy.Check(root) == null);
+    }
+
+    [Fact]
+    public void A_request_to_a_refused_url_fails_without_going_out()
+    {
+        using var net = new NetHarness(urlRoot: "http://example.com");
+        var resp = net.Call(new HeartbeatReq(), retryCount: 5);
+        Assert.Equal((long)GameErrorCode.NotInitialize, resp.errCode);
+        Assert.Empty(net.http.sends);
+    }
+
+    [Fact]
+    public void A_client_id_follows_as_the_seventh_and_eighth_metadata_entries()
+    {
+        using var net = new NetHarness(clientId: "cid-3");
+        net.client.SetToken(net.server.IssueToken("p"));
+        net.Call(new HeartbeatReq());
+        Assert.Equal(["AppVersion", "1.2.3", "Channel", "desk", "Language", "en", "ClientId", "cid-3"],
+            net.server.requests.Single().envelope!.Metadata);
+    }
+}

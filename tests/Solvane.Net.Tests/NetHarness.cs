@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using EL;
+using GameNet;
+using Google.Protobuf;
+using Solvane.Server;
+using SolvaneMerge;
+
+namespace Solvane.Net.Tests;
+
+/// <summary>
+/// A local game server on 127.0.0.1 port 0 and one client driven by a frame pump on the test's
+/// thread: each frame calls <c>Update(dt)</c> and drains the client's own dispatcher. Frame time
+/// is counted by the pump, so resend gaps are measured without wall-clock waits.
+/// </summary>
+public sealed class NetHarness : IDisposable
+{
+    public const string kKey = "test-signing-secret";
+    readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-net-" + Guid.NewGuid().ToString("N"));
+
+    public GameServer server { get; }
+    public HttpGameClientMainThread client { get; }
+    public ThreadDispatcher dispatcher { get; } = new();
+    public RecordingHandler http { get; }
+    public List<NetworkErrorReport> reports { get; } = new();
+    public List<long> retries { get; } = new();
+    public double frameTime { get; private set; }
+    public NetDesignValues? design { get; set; }
+
+    public NetHarness(string? urlRoot = null, string clientId = "", long maxReplyBytes = 8 * 1024 * 1024)
+    {
+        server = GameServer.Start(new GameServerOptions { dataDir = mDir, signingKey = kKey });
+        http = new RecordingHandler(() => frameTime);
+        client = new HttpGameClientMainThread(new HttpGameClientEnvironment
+        {
+            dispatcher = dispatcher,
+            settings = new AppSettings { version = "1.2.3", versionCode = "45", updaterConfig = new() { channel = "desk" } },
+            signingKey = () => kKey,
+            gameTimestampSeconds = () => 1_700_000_000,
+            distinctId = () => "dist-7",
+            clientId = () => clientId,
+            designValues = () => design,
+            tracker = new ListTracker(reports),
+            handler = http,
+            maxReplyBytes = maxReplyBytes,
+        });
+        client.InitWithConfig(new AppSettings.HttpClientConfig { urlRoot = urlRoot ?? server.url });
+        client.SetErrorRetryCB(retries.Add);
+    }
+
+    /// <summary>A port on loopback with nobody listening.</summary>
+    public static string UnreachableRoot()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+
+    /// <summary>Posts and pumps until the response arrives; fails the test on a hang (bounded).</summary>
+    public NetResponse Call(IMessage msg, bool needToken = true, int retryCount = 0, float dt = 0.1f)
+    {
+        NetResponse? got = null;
+        client.RequestPost(msg.Descriptor.FullName, needToken, r => got = r, msg, retryCount);
+        Pump(() => got != null, dt);
+        return got!;
+    }
+
+    /// <summary>Frames until <paramref name="done"/>; at most 60 s of wall time and 100,000 frames.</summary>
+    public void Pump(Func<bool> done, float dt = 0.1f)
+    {
+        var wall = Stopwatch.StartNew();
+        for (int frame = 0; frame < 100_000; frame++)
+        {
+            client.Update(dt);
+            frameTime += dt;
+            dispatcher.Execute();
+            if (done()) return;
+            if (client.head?.response is { isDone: false }) Thread.Sleep(1);
+            if (wall.Elapsed > TimeSpan.FromSeconds(60)) break;
+        }
+        throw new TimeoutException("the client did not finish: a hang");
+    }
+
+    public void Dispose()
+    {
+        client.Close();
+        server.Dispose();
+        try { Directory.Delete(mDir, recursive: true); } catch (IOException) { }
+    }
+
+    sealed class ListTracker(List<NetworkErrorReport> list) : INetworkErrorTracker
+    {
+        public void TrackNetworkError(NetworkErrorReport report) => list.Add(report);
+    }
+}
+
+/// <summary>Records every request the client hands to the network, with the frame time it went at.</summary>
+public sealed class RecordingHandler(Func<double> clock) : DelegatingHandler(new SocketsHttpHandler())
+{
+    public readonly List<(double at, byte[] body, string contentType)> sends = new();
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        double at = clock();
+        var body = request.Content == null ? [] : await request.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        lock (sends) sends.Add((at, body, request.Content?.Headers.ContentType?.ToString() ?? ""));
+        return await base.SendAsync(request, ct).ConfigureAwait(false);
+    }
+}
