@@ -1,4 +1,5 @@
 using System.Numerics;
+using EL;
 using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;
@@ -15,10 +16,11 @@ public class UIBase : Component
     public static readonly Vector3 zeroVec = new(1e-5f, 1e-5f, 1e-5f);
 
     /// <summary>
-    /// Dresses every freshly loaded window before its creation hook: click and toggle sounds on its
-    /// buttons and the shared font. Set by the audio and common-resource layer; default: nothing.
+    /// Dresses every freshly loaded window of the running game before its creation hook (click and
+    /// toggle sounds on its buttons, the shared font): the registered <see cref="IUIWindowDecorator"/>,
+    /// which the audio and common-resource layer provides; default: nothing.
     /// </summary>
-    public static Action<Node>? decorateLoadedWindow;
+    public static IUIWindowDecorator? decorateLoadedWindow => UIServices.Find<IUIWindowDecorator>();
 
     private UIContextBase? _context;
     private List<UIModuleBase>? _childrenList;
@@ -81,7 +83,7 @@ public class UIBase : Component
 
     public void OnLoaded()
     {
-        decorateLoadedWindow?.Invoke(Node);
+        (TryResolve<IUIWindowDecorator>() ?? decorateLoadedWindow)?.Decorate(Node);
         OnCreate();
     }
 
@@ -160,4 +162,10 @@ public class UIBase : Component
 public interface INavBack
 {
     void OnNavBack();
+}
+
+/// <summary>Dresses a freshly loaded window (sounds on its buttons, the shared font).</summary>
+public interface IUIWindowDecorator
+{
+    void Decorate(Node window);
 }

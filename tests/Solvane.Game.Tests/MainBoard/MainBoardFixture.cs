@@ -217,15 +217,11 @@ public abstract class MainBoardTest : IDisposable
 {
     readonly Merge.IMergeEnvironment? mEnv = Merge.Env.IsInstalled ? Merge.Env.Instance : null;
     readonly IMainBoardSource? mSource = MainBoardSource.isInstalled ? MainBoardSource.current : null;
-    readonly IMainMergeSlots mSlots = AroundBoard.slots;
-    readonly IMergeLevelPort mLevel = AroundBoard.level;
 
     public virtual void Dispose()
     {
         if (mEnv != null) Merge.Env.Instance = mEnv;
         MainBoardSource.current = mSource!;
-        AroundBoard.slots = mSlots;
-        AroundBoard.level = mLevel;
         GC.SuppressFinalize(this);
     }
 }

@@ -92,8 +92,8 @@ public sealed class MergeManagers
     {
         Merge.Env.Instance = env;
         MainBoardSource.current = mainBoardSource;
-        AroundBoard.slots = mainMergeMan;
-        AroundBoard.level = mergeLevelMan;
+        if (UIServices.Current is { } scope)
+            AroundBoard.Register(scope, mainMergeMan, mergeLevelMan);
     }
 
     /// <summary>The manager of a name of the game's manager orders, or none.</summary>

@@ -16,9 +16,6 @@ public sealed class MBBoardReward : Component
     public Node? goRoot;
     MergeWorld? mWorld;
 
-    /// <summary>Analytics of a claim: the tid and the rewards left after it.</summary>
-    public static Action<int, int>? trackGiftBoxOut;
-
     public void Setup()
     {
         goRoot ??= Node.Find("Root");
@@ -73,7 +70,7 @@ public sealed class MBBoardReward : Component
         if (item != null)
         {
             view.RefreshInfo(item.coord);
-            trackGiftBoxOut?.Invoke(item.tid, world.rewardCount);
+            AroundBoard.tracking.GiftBoxOut(item.tid, world.rewardCount);
             return;
         }
         view.ClearSpawnRequest();
@@ -96,8 +93,8 @@ public sealed class MBBoardRewardHeadItem : Component
     public UIImageRes? iconRes;
     public int shownTid { get; private set; }
 
-    /// <summary>Loads an item's display object under a node (the board's item art); none shows the icon.</summary>
-    public static Action<int, Node>? loadDisplayObject;
+    /// <summary>Loads an item's display object under a node: the running game's <see cref="IItemDisplayLoader"/> (the board's item art); none shows the icon.</summary>
+    public static IItemDisplayLoader? displayLoader => UIServices.Find<IItemDisplayLoader>();
 
     public void Refresh(int tid)
     {
@@ -107,8 +104,8 @@ public sealed class MBBoardRewardHeadItem : Component
         var env = Env.Instance;
         var icon = env.GetItemConfig(tid)?.Icon;
         var display = env.GetItemMergeConfig(tid)?.DisplayRes;
-        if (!string.IsNullOrEmpty(display) && loadDisplayObject != null)
-            loadDisplayObject(tid, iconRes?.Node ?? Node);
+        if (!string.IsNullOrEmpty(display) && displayLoader is { } loader)
+            loader.Load(tid, iconRes?.Node ?? Node);
         else if (!string.IsNullOrEmpty(icon))
             iconRes?.SetImage(icon);
     }
@@ -118,4 +115,10 @@ public sealed class MBBoardRewardHeadItem : Component
         shownTid = 0;
         iconRes?.Clear();
     }
+}
+
+/// <summary>Loads an item's display object (the board's item art) under a node.</summary>
+public interface IItemDisplayLoader
+{
+    void Load(int tid, Node parent);
 }

@@ -34,9 +34,6 @@ public sealed class UIMergeInventory : UIBase
     readonly Dictionary<int, UIMergeInventoryBag> mBags = new();
     readonly List<int> mIds = new();
 
-    /// <summary>Analytics of a bought slot: coin type, new capacity, price paid, stored items, free slots.</summary>
-    public static Action<CoinType, int, int, int, int>? trackBagUnlock;
-
     public UIMergeInventoryContext inventoryContext => _Context;
 
     protected override void OnCreate()
@@ -182,7 +179,7 @@ public sealed class UIMergeInventory : UIBase
         if (inv != null)
         {
             inv.CalcInventoryMetric(out int itemNum, out int spaceNum);
-            trackBagUnlock?.Invoke(ct, inv.GetCapacity(0), paid, itemNum, spaceNum);
+            AroundBoard.tracking.BagUnlock(ct, inv.GetCapacity(0), paid, itemNum, spaceNum);
         }
         _RefreshTip();
         _RefreshBuy();

@@ -24,16 +24,8 @@ public sealed class MBBoardItemInfo : Component
 
     public static int _ActFlag(ActType t) => 1 << (int)t;
 
-    /// <summary>Whether unfreezing is allowed yet (a feature unlock); allowed until the unlock manager exists.</summary>
-    public static Func<bool> isAllowUnfrozen { get; set; } =
-        () => GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.IsAllowUnfrozen() ?? true;
-
-    /// <summary>Fills the item types a special cell of a grid type accepts: the main board's special-cell rules.</summary>
-    public static Func<int, List<int>, int>? fillMatchItemList { get; set; } =
-        (gridTid, list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
-
     /// <summary>Tint of a frozen item's preview.</summary>
-    public static Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+    public static readonly Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
 
     Node actRoot = null!;
     readonly List<MBBoardItemActBase?> mActTable = new();
@@ -331,13 +323,13 @@ public sealed class MBBoardItemInfo : Component
         _ClearAction();
         _ShowEmptyInfo();
         var board = AroundBoard.boardView.world?.activeBoard;
-        if (board == null || fillMatchItemList == null) return;
+        if (board == null) return;
         var list = ObjectPool<List<int>>.Alloc();
         try
         {
             list.Clear();
             int gridTid = board.GetGridTid(col, row);
-            fillMatchItemList(gridTid, list);
+            AroundBoard.rules.FillMatchItemList(gridTid, list);
             if (list.Count > 0) gridInfo.Refresh(gridTid, list);
         }
         finally
@@ -378,7 +370,7 @@ public sealed class MBBoardItemInfo : Component
         }
         if (isUnsell) return _ActFlag(ActType.BuyBack);
         if (item.isFrozen)
-            return isAllowUnfrozen() && ItemUtility.GetUnfrozenPrice(item) != 0 ? _ActFlag(ActType.Unfrozen) : 0;
+            return AroundBoard.rules.isAllowUnfrozen && ItemUtility.GetUnfrozenPrice(item) != 0 ? _ActFlag(ActType.Unfrozen) : 0;
         int mask = 0;
         if (item.isActive && UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureItemSale) && ItemUtility.GetSellPrice(item) >= 1)
             mask |= _ActFlag(ActType.Sell);

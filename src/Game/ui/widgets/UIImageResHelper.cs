@@ -11,8 +11,8 @@ public static class UIImageResHelper
         BoardItem = 1,
     }
 
-    /// <summary>Tags whose development overlay is hidden.</summary>
-    public static int cullingMask;
+    /// <summary>Tags whose development overlay is hidden: none, as this build has no overlay.</summary>
+    public static int cullingMask => 0;
 
     /// <summary>Would attach the development overlay naming the item; nothing in a shipped build.</summary>
     public static void BindFallback(Image image, int id, int tag) { }
