@@ -1,6 +1,7 @@
 using System.Numerics;
 using EL;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
@@ -27,6 +28,7 @@ public class UIBase : Component
     private bool mIsActive;
     private bool mIsPausing;
     private bool mSelfDestroy;
+    private Lifetime? mOpening;
 
     /// <summary>Set when the opening finished, cleared when closing starts.</summary>
     public bool isOpen { get; private set; }
@@ -37,6 +39,14 @@ public class UIBase : Component
     public UIContextBase? context => mContext;
     public bool IsShow() => isOpen && !mIsPausing;
     internal bool isSelfDestroy => mSelfDestroy;
+
+    /// <summary>
+    /// What the window connected to for its current opening (in <see cref="OnPreOpen"/>): every
+    /// connection is undone when the window closes, or when it is destroyed.
+    /// </summary>
+    protected Lifetime opening => UIServices.Opening(this, ref mOpening);
+
+    private void EndOpening() => mOpening?.Restart();
 
     /// <summary>The window's shared context object; windows with their own context override this.</summary>
     public virtual UIContextBase? mContext
@@ -73,7 +83,8 @@ public class UIBase : Component
             return;
         }
         OnPreClose();
-        // The object is about to go away: its modules must drop their listeners with it.
+        // The object is about to go away: it and its modules must drop their listeners with it.
+        EndOpening();
         CloseModules();
         OnPostClose();
         Node.Destroy();
@@ -114,6 +125,7 @@ public class UIBase : Component
     {
         mIsActive = false;
         mIsPausing = false;
+        EndOpening();
         CloseModules();
         OnPostClose();
     }

@@ -73,6 +73,21 @@ public static class UIServices
         Find<EngineLoop>()?.Services.Find<T>() is { } live && Component.IsAlive(live);
 
     /// <summary>
+    /// The lifetime in <paramref name="slot"/> of one opening of <paramref name="owner"/>'s panel, made
+    /// on first use and ended with the component; the owner restarts it when the panel closes. (Made
+    /// lazily: a component cloned from a template must not share its template's.)
+    /// </summary>
+    internal static Lifetime Opening(Component owner, ref Lifetime? slot)
+    {
+        if (slot == null)
+        {
+            slot = new Lifetime();
+            owner.Lifetime.Own(slot);
+        }
+        return slot;
+    }
+
+    /// <summary>
     /// Listens to <paramref name="message"/> until <paramref name="lifetime"/> ends; the listener is
     /// removed from the same message it was added to, whatever game is running then.
     /// </summary>

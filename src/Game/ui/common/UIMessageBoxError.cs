@@ -52,15 +52,13 @@ public class UIMessageBoxError : UIBase
         mBtnCancel.Node.SetActive(!retry);
         mBtnClose.Node.SetActive(retry);
         mBtnRetry.Node.SetActive(retry);
-        I18N.onLanguageChange += Refresh;
-        MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().AddListener(Refresh);
+        opening.Connect(h => I18N.onLanguageChange += h, h => I18N.onLanguageChange -= h, Refresh);
+        opening.Listen(MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>(), Refresh);
     }
 
     /// <summary>Runs what was left: cancel first, then retry (a button has cleared the other one).</summary>
     protected override void OnPostClose()
     {
-        I18N.onLanguageChange -= Refresh;
-        MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().RemoveListener(Refresh);
         var cancel = mCancelCallback;
         var retry = mRetryCallback;
         mCancelCallback = null;

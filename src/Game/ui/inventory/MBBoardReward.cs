@@ -15,6 +15,7 @@ public sealed class MBBoardReward : Component
     public MBBoardRewardHeadItem? headItem;
     public Node? goRoot;
     MergeWorld? mWorld;
+    Solvane.Engine.Services.Lifetime? mOpen;
 
     public void Setup()
     {
@@ -28,14 +29,15 @@ public sealed class MBBoardReward : Component
     {
         _Refresh();
         mWorld = AroundBoard.boardView.world;
-        if (mWorld != null) mWorld.onRewardListChange += _OnHandleRewardChange;
+        if (mWorld is { } world)
+            UIServices.Opening(this, ref mOpen).Connect(h => world.onRewardListChange += h, h => world.onRewardListChange -= h, _OnHandleRewardChange);
         AroundBoard.boardView.SetParam(BoardViewParam.CompRewardTrack, this);
     }
 
     public void CleanupOnPostClose()
     {
         headItem?.Clear();
-        if (mWorld != null) mWorld.onRewardListChange -= _OnHandleRewardChange;
+        mOpen?.Restart();
         mWorld = null;
     }
 

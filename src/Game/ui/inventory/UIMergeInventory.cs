@@ -62,7 +62,8 @@ public sealed class UIMergeInventory : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        _Context.removeItemHandler += _OnRemoveItem;
+        var context = _Context;
+        opening.Connect(h => context.removeItemHandler += h, h => context.removeItemHandler -= h, _OnRemoveItem);
         _Rearrange();
         _Show();
     }
@@ -76,7 +77,6 @@ public sealed class UIMergeInventory : UIBase
 
     protected override void OnPostClose()
     {
-        _Context.removeItemHandler -= _OnRemoveItem;
         _Clear();
         AroundBoard.boardView.OnInventoryClose();
     }

@@ -174,9 +174,12 @@ public sealed class MBBoardItemActSpeedUp : MBBoardItemActBase
         AroundBoard.boardView.ShowSpeedUpTip(item);
     }
 
-    protected override void OnEnable() => BoardSelection.onSpeedUpTip += Nudge;
+    Solvane.Engine.Services.Lifetime? mEnabled;
 
-    protected override void OnDisable() => BoardSelection.onSpeedUpTip -= Nudge;
+    protected override void OnEnable() =>
+        UIServices.Opening(this, ref mEnabled).Listen(MessageCenter.Get<MSG.UI_BOARD_ITEM_SPEEDUP_TIP>(), Nudge);
+
+    protected override void OnDisable() => mEnabled?.Restart();
 
     void Nudge(Item _)
     {

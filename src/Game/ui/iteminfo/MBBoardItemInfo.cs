@@ -4,6 +4,7 @@ using EL;
 using Merge;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -30,6 +31,7 @@ public sealed class MBBoardItemInfo : Component
     Node actRoot = null!;
     readonly List<MBBoardItemActBase?> mActTable = new();
     Item? mActItem;
+    Lifetime? mOpen;
     bool mIsUnsell;
     int mCurMode = -1;
     UIImageRes iconRes = null!;
@@ -92,17 +94,19 @@ public sealed class MBBoardItemInfo : Component
     public void InitOnPreOpen()
     {
         mWorld = AroundBoard.boardView.world;
-        if (mWorld != null)
+        var open = UIServices.Opening(this, ref mOpen);
+        if (mWorld is { } world)
         {
-            mWorld.onSelledItemChange += _OnHandleSoldItemChange;
-            mWorld.onChestWaitStart += _RefreshItem;
-            mWorld.onChestWaitFinish += _RefreshItem;
-            mWorld.activeBoard.onItemStateChange += _RefreshItem;
-            mWorld.activeBoard.onUseTimeScaleSource += _RefreshItem;
+            var board = world.activeBoard;
+            open.Connect(h => world.onSelledItemChange += h, h => world.onSelledItemChange -= h, _OnHandleSoldItemChange);
+            open.Connect(h => world.onChestWaitStart += h, h => world.onChestWaitStart -= h, _RefreshItem);
+            open.Connect(h => world.onChestWaitFinish += h, h => world.onChestWaitFinish -= h, _RefreshItem);
+            open.Connect(h => board.onItemStateChange += h, h => board.onItemStateChange -= h, _RefreshItem);
+            open.Connect(h => board.onUseTimeScaleSource += h, h => board.onUseTimeScaleSource -= h, _RefreshItem);
         }
-        BoardSelection.onSelectItem += _OnMessageBoardSelectItem;
-        BoardSelection.onSelectCell += _OnMessageBoardSelectCell;
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().AddListener(_OnSecondPass);
+        open.Listen(MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>(), _OnMessageBoardSelectItem);
+        open.Listen(MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>(), _OnMessageBoardSelectCell);
+        open.Listen(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>(), _OnSecondPass);
         _ClearAction();
         _ShowEmptyInfo();
         gridInfo.Hide();
@@ -111,18 +115,8 @@ public sealed class MBBoardItemInfo : Component
 
     public void CleanupOnPostClose()
     {
-        if (mWorld != null)
-        {
-            mWorld.onSelledItemChange -= _OnHandleSoldItemChange;
-            mWorld.onChestWaitStart -= _RefreshItem;
-            mWorld.onChestWaitFinish -= _RefreshItem;
-            mWorld.activeBoard.onItemStateChange -= _RefreshItem;
-            mWorld.activeBoard.onUseTimeScaleSource -= _RefreshItem;
-        }
+        mOpen?.Restart();
         mWorld = null;
-        BoardSelection.onSelectItem -= _OnMessageBoardSelectItem;
-        BoardSelection.onSelectCell -= _OnMessageBoardSelectCell;
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().RemoveListener(_OnSecondPass);
         _ClearAction();
         _ShowEmptyInfo();
         gridInfo.Hide();
