@@ -85,28 +85,9 @@ public sealed class BoardViewNotReady : IBoardViewPort
     }
 }
 
-/// <summary>The board's selection messages as the widgets around it hear and send them.</summary>
+/// <summary>The board's selection messages as the widgets around it send them (they listen through <c>MessageCenter</c>, tied to their opening).</summary>
 public static class BoardSelection
 {
-    public static event Action<Item?> onSelectItem
-    {
-        add => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().AddListener(value);
-        remove => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().RemoveListener(value);
-    }
-
-    public static event Action<int, int> onSelectCell
-    {
-        add => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().AddListener(value);
-        remove => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().RemoveListener(value);
-    }
-
-    /// <summary>A producer was tapped while it cools down: the speed-up button nudges.</summary>
-    public static event Action<Item> onSpeedUpTip
-    {
-        add => EL.MessageCenter.Get<MSG.UI_BOARD_ITEM_SPEEDUP_TIP>().AddListener(value);
-        remove => EL.MessageCenter.Get<MSG.UI_BOARD_ITEM_SPEEDUP_TIP>().RemoveListener(value);
-    }
-
     public static void SelectItem(Item? item) => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().Dispatch(item);
     public static void SelectCell(int col, int row) => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().Dispatch(col, row);
 }
