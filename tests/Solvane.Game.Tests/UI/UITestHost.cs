@@ -7,7 +7,10 @@ using static SolvaneMerge.UILayout;
 
 namespace Solvane.Game.Tests.UI;
 
-/// <summary>The window manager holds process-wide state: its tests run one at a time.</summary>
+/// <summary>
+/// The window manager and its services live in each test's scope, but the message bus, the scene
+/// pools and the framework's engine binding are still process-wide: these tests run one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class UICollection
 {
