@@ -18,8 +18,7 @@ public class BoardFrameBenchmarks
     {
         _engine = new EngineLoop();
         _engine.SetScreenSize(540, 960);
-        UIManager.SetTargetSafeArea(new Rect(0, 0, 540, 960));
-        UIManager.Create(_engine);
+        UIManager.Create(_engine, safeArea: new Rect(0, 0, 540, 960));
         var board = new StandInMainBoard();
         var b = board.world.activeBoard;
         int i = 0;
@@ -44,7 +43,7 @@ public class BoardFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        UIManager.Shutdown();
+        UIManager.Shutdown(_engine);
         EL.FrameworkRuntime.Unbind(_engine);
     }
 }

@@ -84,7 +84,7 @@ public sealed class GameHallManager : Component, IDisposable
         ui = new UIShellUI();
         // The error box must be able to show before the game object exists.
         UIManager.Create(Engine);
-        UIManager.hooks.quitApplication = QuitApp;
+        UIServices.Register(Engine.Services, quitApplication: QuitApp);
 
         // A store file that could not be read was kept aside and a fresh one started: the saved
         // game in it is gone from this start, so the player must hear of it.

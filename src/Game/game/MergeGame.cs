@@ -188,12 +188,12 @@ public sealed class Game : global::Game
         switches.Refresh(appSettings);
         if (main != null)
         {
-            UIManager.SetTargetSafeArea(main.Engine.Screen.SafeArea);
-            UIManager.Create(main.Engine);
-            UIManager.hooks.isGameRunning = () => isRunning;
-            UIManager.hooks.isGameLoading = () => isLoading;
-            UIManager.hooks.isShowBlockInfo = () => switches.isShowBlockInfo;
-            UIManager.hooks.onUIOpen = res => GetManager<ConditionMan>("ConditionMan")?.OnUIOpen(res);
+            UIManager.Create(main.Engine).targetSafeArea = main.Engine.Screen.SafeArea;
+            var uiHooks = UIServices.Hooks(main.Engine.Services);
+            uiHooks.isGameRunning = () => isRunning;
+            uiHooks.isGameLoading = () => isLoading;
+            uiHooks.isShowBlockInfo = () => switches.isShowBlockInfo;
+            uiHooks.onUIOpen = res => GetManager<ConditionMan>("ConditionMan")?.OnUIOpen(res);
         }
         yield return configMan.CoLoadEarlyConfigs();
         updateManager!.onUpdateConfirm = (bytes, confirm, cancel) =>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using EL;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
@@ -15,16 +17,18 @@ public class UIBase : Component
     public static readonly Vector3 zeroVec = new(1e-5f, 1e-5f, 1e-5f);
 
     /// <summary>
-    /// Dresses every freshly loaded window before its creation hook: click and toggle sounds on its
-    /// buttons and the shared font. Set by the audio and common-resource layer; default: nothing.
+    /// Dresses every freshly loaded window of the running game before its creation hook (click and
+    /// toggle sounds on its buttons, the shared font): the registered <see cref="IUIWindowDecorator"/>,
+    /// which the audio and common-resource layer provides; default: nothing.
     /// </summary>
-    public static Action<Node>? decorateLoadedWindow;
+    public static IUIWindowDecorator? decorateLoadedWindow => UIServices.Find<IUIWindowDecorator>();
 
     private UIContextBase? _context;
     private List<UIModuleBase>? _childrenList;
     private bool mIsActive;
     private bool mIsPausing;
     private bool mSelfDestroy;
+    private Lifetime? mOpening;
 
     /// <summary>Set when the opening finished, cleared when closing starts.</summary>
     public bool isOpen { get; private set; }
@@ -35,6 +39,14 @@ public class UIBase : Component
     public UIContextBase? context => mContext;
     public bool IsShow() => isOpen && !mIsPausing;
     internal bool isSelfDestroy => mSelfDestroy;
+
+    /// <summary>
+    /// What the window connected to for its current opening (in <see cref="OnPreOpen"/>): every
+    /// connection is undone when the window closes, or when it is destroyed.
+    /// </summary>
+    protected Lifetime opening => UIServices.Opening(this, ref mOpening);
+
+    private void EndOpening() => mOpening?.Restart();
 
     /// <summary>The window's shared context object; windows with their own context override this.</summary>
     public virtual UIContextBase? mContext
@@ -71,7 +83,8 @@ public class UIBase : Component
             return;
         }
         OnPreClose();
-        // The object is about to go away: its modules must drop their listeners with it.
+        // The object is about to go away: it and its modules must drop their listeners with it.
+        EndOpening();
         CloseModules();
         OnPostClose();
         Node.Destroy();
@@ -81,7 +94,7 @@ public class UIBase : Component
 
     public void OnLoaded()
     {
-        decorateLoadedWindow?.Invoke(Node);
+        (TryResolve<IUIWindowDecorator>() ?? decorateLoadedWindow)?.Decorate(Node);
         OnCreate();
     }
 
@@ -112,6 +125,7 @@ public class UIBase : Component
     {
         mIsActive = false;
         mIsPausing = false;
+        EndOpening();
         CloseModules();
         OnPostClose();
     }
@@ -160,4 +174,10 @@ public class UIBase : Component
 public interface INavBack
 {
     void OnNavBack();
+}
+
+/// <summary>Dresses a freshly loaded window (sounds on its buttons, the shared font).</summary>
+public interface IUIWindowDecorator
+{
+    void Decorate(Node window);
 }

@@ -1,10 +1,11 @@
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
 /// <summary>
-/// A sub-panel of a window. Static listeners live from the window's open to its close, dynamic ones
-/// while the module is shown.
+/// A sub-panel of a window. Static listeners live from the window's open to its close (connected
+/// through <see cref="opening"/> they are undone by the close itself), dynamic ones while the module is shown.
 /// </summary>
 public abstract class UIModuleBase
 {
@@ -19,6 +20,9 @@ public abstract class UIModuleBase
     public Node ModuleRoot { get; }
 
     public bool IsModuleActive => _isActive;
+
+    /// <summary>What the module connected to for the window's current opening; undone when the window closes.</summary>
+    protected Lifetime opening { get; } = new();
 
     protected abstract void OnCreate();
     protected abstract void OnParse(object?[] items);
@@ -48,6 +52,7 @@ public abstract class UIModuleBase
     {
         foreach (var m in _childrenList.ToArray())
             m.Close();
+        opening.Restart();
         OnRemoveListener();
         OnClose();
     }

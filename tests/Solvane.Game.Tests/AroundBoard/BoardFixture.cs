@@ -13,8 +13,7 @@ public sealed class BoardFixture : IDisposable
     public readonly BoardViewNotReady view = new();
     public readonly ComMergeChestConfig chest = new() { Id = Chest, WaitTime = 60, Capacity = 2, SpeedCost = 20 };
     public readonly ComMergeTapSourceConfig gen = new() { Id = Gen, EnergyCost = 1, OutputTime = 10, ReviveTime = 60, ReviveCount = 3, OutputCount = 3, LimitCount = 3, SpeedCost = 10 };
-    readonly IBoardViewPort oldView = AroundBoard.boardView;
-    readonly IMainMergeSlots oldSlots = AroundBoard.slots;
+    readonly Solvane.Game.Tests.UI.TestGameScope scope = new("board test");
 
     public Board board => world.activeBoard;
 
@@ -33,8 +32,11 @@ public sealed class BoardFixture : IDisposable
         world.inventory.SetCapacity(4, 0);
         board.Reset(1, cols, rows);
         view.world = world;
-        AroundBoard.boardView = view;
+        scope.Use<IBoardViewPort>(view);
     }
+
+    /// <summary>Registers <paramref name="service"/> as the game's <typeparamref name="T"/> for the life of the fixture.</summary>
+    public T Use<T>(T service) where T : class => scope.Use(service);
 
     public Item Spawn(int tid, int col, int row) => board.SpawnItem(tid, col, row, false, false)!;
 
@@ -46,9 +48,17 @@ public sealed class BoardFixture : IDisposable
             if (board.GetItemByCoord(c, r) == null) Spawn(A4, c, r);
     }
 
-    public void Dispose()
-    {
-        AroundBoard.boardView = oldView;
-        AroundBoard.slots = oldSlots;
-    }
+    public void Dispose() => scope.Dispose();
+}
+
+/// <summary>Records what the panels report for analytics.</summary>
+public sealed class RecordingTracking : IAroundBoardTracking
+{
+    public List<(CoinType ct, int cap, int paid, int items, int space)> bagUnlocks = new();
+    public List<int> giftBoxesLeft = new();
+    public List<(string action, int tid, object? detail)> actions = new();
+
+    public void BagUnlock(CoinType coin, int capacity, int paid, int items, int free) => bagUnlocks.Add((coin, capacity, paid, items, free));
+    public void GiftBoxOut(int tid, int left) => giftBoxesLeft.Add(left);
+    public void ItemAction(string action, Item item, object? detail) => actions.Add((action, item.tid, detail));
 }

@@ -103,18 +103,11 @@ public sealed class RewardQueueTests
         var left = new List<int>();
         var shownBefore = new List<int>();
         f.board.onItemSpawn += (_, it) => claimed.Add((it.tid, it.coord));
-        MBBoardReward.trackGiftBoxOut = (_, n) => left.Add(n);
-        try
+        f.Use<IAroundBoardTracking>(new RecordingTracking { giftBoxesLeft = left });
+        for (int i = 0; i < 3; i++)
         {
-            for (int i = 0; i < 3; i++)
-            {
-                shownBefore.Add(q.headItem.shownTid);
-                q._OnBtnClaim();
-            }
-        }
-        finally
-        {
-            MBBoardReward.trackGiftBoxOut = null;
+            shownBefore.Add(q.headItem.shownTid);
+            q._OnBtnClaim();
         }
         Assert.Equal(shownBefore, claimed.Select(c => c.tid));
         Assert.Equal(new[] { BoardFixture.A3, BoardFixture.A1, BoardFixture.A2 }, claimed.Select(c => c.tid));

@@ -39,15 +39,15 @@ public sealed class FakeRewardEconomy : IUIRewardEconomy
     }
 }
 
-/// <summary>Installs a fresh fake economy for the life of a test and puts the previous one back.</summary>
+/// <summary>Registers a fresh fake economy in the test's game for the life of a test.</summary>
 public sealed class EconomyScope : IDisposable
 {
-    readonly IUIRewardEconomy mOld = UIRewardUtility.economy;
+    readonly Solvane.Game.Tests.UI.TestGameScope mScope = new("economy test");
     public readonly FakeRewardEconomy eco = new();
 
-    public EconomyScope() => UIRewardUtility.economy = eco;
+    public EconomyScope() => mScope.Use<IUIRewardEconomy>(eco);
 
-    public void Dispose() => UIRewardUtility.economy = mOld;
+    public void Dispose() => mScope.Dispose();
 }
 
 public static class AroundBoardTestSupport

@@ -24,12 +24,11 @@ public sealed class FingerTests : IDisposable
     readonly UIHost host = new();
     readonly BoardFixture f = new();
     readonly FakeGuide guide = new();
-    readonly IBoardGuidePort oldGuide = AroundBoard.guide;
     readonly MBBoardFinger finger;
 
     public FingerTests()
     {
-        AroundBoard.guide = guide;
+        host.Scope.Use<IBoardGuidePort>(guide);
         finger = host.Place<MBBoardFinger>(MBBoardFinger.Layout());
         finger.Setup();
         finger.InitOnPreOpen();
@@ -38,7 +37,6 @@ public sealed class FingerTests : IDisposable
     public void Dispose()
     {
         finger.CleanupOnPostClose();
-        AroundBoard.guide = oldGuide;
         f.Dispose();
         host.Dispose();
     }

@@ -21,13 +21,12 @@ public sealed class InventoryTests : IDisposable
         host.Loader.Add<TestWindow>(UIConfig.UIToast);
         host.Loader.Add<TestWindow>(UIConfig.UIMessageBox);
         shop.rows = new[] { new InventoryUnlockConfig { Coin = 10, Diamond = 5 }, new InventoryUnlockConfig { Coin = 20, Diamond = 0 } };
-        AroundBoard.slots = shop;
+        f.Use<IMainMergeSlots>(shop);
     }
 
     public void Dispose()
     {
         economy.Dispose();
-        UIMergeInventory.trackBagUnlock = null;
         f.Dispose();
         host.Dispose();
     }
@@ -67,7 +66,7 @@ public sealed class InventoryTests : IDisposable
         var stored = f.Spawn(BoardFixture.A2, 0, 0);
         Assert.True(f.board.PutItemInInventory(stored));
         var records = new List<(CoinType ct, int cap, int paid, int items, int space)>();
-        UIMergeInventory.trackBagUnlock = (ct, cap, paid, n, s) => records.Add((ct, cap, paid, n, s));
+        f.Use<IAroundBoardTracking>(new RecordingTracking { bagUnlocks = records });
         var win = Open();
         var bag = win.bag0!;
         var slots = bag.slots.ToList();

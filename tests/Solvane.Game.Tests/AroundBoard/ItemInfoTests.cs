@@ -27,7 +27,6 @@ public sealed class ItemInfoTests : IDisposable
     {
         info.CleanupOnPostClose();
         economy.Dispose();
-        isAllowUnfrozen = () => true;
         f.Dispose();
         host.Dispose();
     }
@@ -76,8 +75,9 @@ public sealed class ItemInfoTests : IDisposable
     public void A_frozen_item_offers_only_unfreezing_and_nothing_while_that_is_not_allowed()
     {
         var a = f.board.SpawnItem(BoardFixture.A1, 0, 0, false, true)!;
+        f.Use<IAroundBoardRules>(new Unfreezing(true));
         Assert.Equal(_ActFlag(ActType.Unfrozen), _CheckMode(a, false));
-        isAllowUnfrozen = () => false;
+        f.Use<IAroundBoardRules>(new Unfreezing(false));
         Assert.Equal(0, _CheckMode(a, false));
     }
 
@@ -121,19 +121,16 @@ public sealed class ItemInfoTests : IDisposable
     {
         f.env.items[BoardFixture.A1].SelectSnd = "pop";
         var sounds = new List<(string?, string?)>();
-        var old = UISound.trigger;
-        UISound.trigger = (e, c) => sounds.Add((e, c));
-        try
-        {
-            var a = f.Spawn(BoardFixture.A1, 0, 0);
-            Select(a);
-            Select(a);
-            Assert.Equal(new[] { ("SelectBoardItem", "pop") }, sounds.Where(s => s.Item1 == "SelectBoardItem").Select(s => ((string)s.Item1!, (string)s.Item2!)));
-        }
-        finally
-        {
-            UISound.trigger = old;
-        }
+        host.Scope.Use(new UISoundPlayer((e, c) => sounds.Add((e, c))));
+        var a = f.Spawn(BoardFixture.A1, 0, 0);
+        Select(a);
+        Select(a);
+        Assert.Equal(new[] { ("SelectBoardItem", "pop") }, sounds.Where(s => s.Item1 == "SelectBoardItem").Select(s => ((string)s.Item1!, (string)s.Item2!)));
+    }
+
+    sealed class Unfreezing(bool allowed) : GameAroundBoardRules
+    {
+        public override bool isAllowUnfrozen => allowed;
     }
 
     [Fact]

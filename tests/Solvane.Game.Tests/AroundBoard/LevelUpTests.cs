@@ -35,14 +35,13 @@ public sealed class LevelUpTests : IDisposable
     readonly UIHost host = new();
     readonly EconomyScope economy = new();
     FakeRewardEconomy eco => economy.eco;
-    readonly IMergeLevelPort oldLevel = AroundBoard.level;
     readonly FakeLevel lv = new();
 
     public LevelUpTests()
     {
         UIFlyManager.Instance.Init();
         UIEffectUtility.Instance.Initialize();
-        AroundBoard.level = lv;
+        host.Scope.Use<IMergeLevelPort>(lv);
         var l2 = new MergeLevelConfig { Level = 2, Exp = 10 };
         l2.Rewards.Add($"{FakeRewardEconomy.CoinId}:25");
         l2.Rewards.Add($"{FakeRewardEconomy.ItemId}:1");
@@ -54,7 +53,6 @@ public sealed class LevelUpTests : IDisposable
     public void Dispose()
     {
         economy.Dispose();
-        AroundBoard.level = oldLevel;
         host.Dispose();
     }
 

@@ -61,8 +61,7 @@ public sealed class BoardHost : IDisposable
         // A game object left by an earlier test would stop the board window from driving the board.
         SolvaneMerge.Game.ForgetInstance();
         host.Engine.SetScreenSize(540, 960);
-        UIManager.SetTargetSafeArea(new Rect(0, 0, 540, 960));
-        UIManager.Create(host.Engine);
+        UIManager.Create(host.Engine, safeArea: new Rect(0, 0, 540, 960));
         MainBoardSource.current = src;
         BoardUtility.showToast = toasts.Add;
         BoardUtility.lackOfEnergyWindow = () => { lackOfEnergy++; StandInWindows.OpenLackOfEnergy(); };
@@ -117,8 +116,7 @@ public sealed class BoardHost : IDisposable
         BoardUtility.showToast = key => UIUtility.ShowToast(key);
         BoardUtility.lackOfEnergyWindow = () => StandInWindows.OpenLackOfEnergy();
         MainBoardSource.current = null!;
-        UIManager.Shutdown();
-        UIManager.hooks = new UIManagerHooks();
+        UIManager.Shutdown(host.Engine);
         GameObjectPoolManager.Instance.ClearAllPool();
         host.Step();
         EL.FrameworkRuntime.Unbind(host.Engine);

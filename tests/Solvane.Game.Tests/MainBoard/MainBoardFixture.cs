@@ -216,14 +216,10 @@ public sealed class MessageLog<T> : IDisposable
 public abstract class MainBoardTest : IDisposable
 {
     readonly IMainBoardSource? mSource = MainBoardSource.isInstalled ? MainBoardSource.current : null;
-    readonly IMainMergeSlots mSlots = AroundBoard.slots;
-    readonly IMergeLevelPort mLevel = AroundBoard.level;
 
     public virtual void Dispose()
     {
         MainBoardSource.current = mSource!;
-        AroundBoard.slots = mSlots;
-        AroundBoard.level = mLevel;
         GC.SuppressFinalize(this);
     }
 }

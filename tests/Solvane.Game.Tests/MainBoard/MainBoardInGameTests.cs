@@ -56,6 +56,8 @@ public sealed class MainBoardInGameTests : MainBoardTest
     [Fact]
     public void The_game_creates_configures_and_hands_the_archive_to_the_managers_in_its_orders()
     {
+        using var services = new Solvane.Engine.Services.ServiceScope("game");
+        using var entered = services.Enter();
         var (game, managers) = MakeGame(MemoryTables.Standard());
         foreach (var name in MergeManagers.kManagerNames) Assert.Contains(name, game.createdManagers);
         var m = managers();

@@ -68,8 +68,7 @@ public sealed class StaticShellState : ICollectionFixture<StaticShellState.Clean
 
         public static void Reset(Solvane.Engine.EngineLoop? engine)
         {
-            UIManager.Shutdown();
-            UIManager.hooks = new UIManagerHooks();
+            if (engine != null) UIManager.Shutdown(engine);
             UILoading.ResetTracker();
             // A later start makes its own text lookup on its own files and store.
             GameI18NHelper.Forget();

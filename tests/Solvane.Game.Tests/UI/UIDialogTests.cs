@@ -341,25 +341,26 @@ public class UIFacadeMoreTests
     public void Error_box_refreshes_its_texts_when_the_account_changes()
     {
         using var host = new UIHost();
-        var old = UIMessageBoxError.userId;
-        try
-        {
-            UIMessageBoxError.userId = () => "111";
-            UIUtility.ShowErrorMessage("#SomeKey", 0, null, null);
-            host.Step();
-            var box = host.Manager.LayerRoot(UILayer.Loading).GetChild(0);
-            Assert.Equal("ID: 111", box.FindComponent<Text>("Content/Panel/ZxId").Value);
-            Assert.Equal(I18N.Text("#SomeKey"), box.FindComponent<Text>("Content/Panel/Info").Value);
-            Assert.True(box.Find("Content/Panel/Button/BtnCancel")!.ActiveSelf);
-            Assert.False(box.Find("Content/Panel/Button/BtnRetry")!.ActiveSelf);
-            UIMessageBoxError.userId = () => "222";
-            MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
-            Assert.Equal("ID: 222", box.FindComponent<Text>("Content/Panel/ZxId").Value);
-        }
-        finally
-        {
-            UIMessageBoxError.userId = old;
-        }
+        var support = host.Scope.Use<IPlayerSupport>(new FakeSupport { userId = "111" });
+        UIUtility.ShowErrorMessage("#SomeKey", 0, null, null);
+        host.Step();
+        var box = host.Manager.LayerRoot(UILayer.Loading).GetChild(0);
+        Assert.Equal("ID: 111", box.FindComponent<Text>("Content/Panel/ZxId").Value);
+        Assert.Equal(I18N.Text("#SomeKey"), box.FindComponent<Text>("Content/Panel/Info").Value);
+        Assert.True(box.Find("Content/Panel/Button/BtnCancel")!.ActiveSelf);
+        Assert.False(box.Find("Content/Panel/Button/BtnRetry")!.ActiveSelf);
+        ((FakeSupport)support).userId = "222";
+        MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
+        Assert.Equal("ID: 222", box.FindComponent<Text>("Content/Panel/ZxId").Value);
+        box.FindComponent<Button>("Content/Panel/Button/BtnSupport").Click();
+        Assert.Equal(1, ((FakeSupport)support).helps);
+    }
+
+    private sealed class FakeSupport : IPlayerSupport
+    {
+        public string userId { get; set; } = string.Empty;
+        public int helps;
+        public void OpenHelp() => helps++;
     }
 
     [Fact]
@@ -396,6 +397,7 @@ public class UIFacadeMoreTests
     [Fact]
     public void Daily_counter_counts_up_from_zero()
     {
+        using var game = new TestGameScope();
         var key = "daily-" + Guid.NewGuid();
         Assert.Equal(0, UIUtility.GetDailyCount(key));
         UIUtility.IncDailyCount(key);

@@ -297,23 +297,16 @@ public class UIManagerTests
     {
         using var host = new UIHost();
         var played = new List<string?>();
-        var old = UISound.trigger;
-        UISound.trigger = (e, _) => played.Add(e);
-        try
-        {
-            var a = Res("A");
-            host.Loader.Add<TestWindow>(a);
-            host.Loader.Add<TestWindow>(UIConfig.UIGameMenu);
-            host.Manager.OpenWindow(UIConfig.UIGameMenu);
-            host.Manager.OpenWindow(a);
-            host.Manager.CloseWindow(a);
-            UIUtility.ShowToast("t");
-            Assert.Equal(new[] { "OpenWindow", "CloseWindow", "Disabled" }, played);
-        }
-        finally
-        {
-            UISound.trigger = old;
-        }
+        host.Scope.Use(new UISoundPlayer((e, _) => played.Add(e)));
+        var a = Res("A");
+        host.Loader.Add<TestWindow>(a);
+        host.Loader.Add<TestWindow>(UIConfig.UIGameMenu);
+        host.Manager.OpenWindow(UIConfig.UIGameMenu);
+        host.Manager.OpenWindow(a);
+        host.Manager.CloseWindow(a);
+        UIUtility.ShowToast("t");
+        Assert.Equal(new[] { "OpenWindow", "CloseWindow", "Disabled" }, played);
+        Assert.Equal("Disabled", UISound.lastTriggered?.eventName);
     }
 
     [Fact]
@@ -384,7 +377,7 @@ public class UINavigationTests
         host.Manager.OpenWindow(UIConfig.UIGameMenu);
         host.Manager.OpenWindow(UIConfig.UITopBar);
         bool quit = false;
-        UIManager.hooks.quitApplication = () => quit = true;
+        UIServices.Register(host.Engine.Services, quitApplication: () => quit = true);
 
         host.Press(Key.Escape);
         host.Settle();
@@ -405,7 +398,7 @@ public class UINavigationTests
         using var host = new UIHost();
         host.Loader.Add<TestWindow>(UIConfig.UIGameMenu);
         host.Manager.OpenWindow(UIConfig.UIGameMenu);
-        UIManager.hooks.sdkChannelId = () => channel;
+        host.Hooks.sdkChannelId = () => channel;
         host.Press(Key.Escape);
         Assert.Null(host.Manager.TryGetUI(UIConfig.UIMessageBox));
     }

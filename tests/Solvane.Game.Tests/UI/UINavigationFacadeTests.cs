@@ -17,12 +17,7 @@ public class UINavigationFacadeTests
         public bool IsUseChestDetailView(int itemTid) => itemTid >= 200;
     }
 
-    private static FakeHost Install()
-    {
-        var fake = new FakeHost();
-        UIUtility.navigation = fake;
-        return fake;
-    }
+    private static FakeHost Install(UIHost host) => (FakeHost)host.Scope.Use<IUINavigationHost>(new FakeHost());
 
     [Theory]
     [InlineData(5, null)]
@@ -31,17 +26,10 @@ public class UINavigationFacadeTests
     public void Merge_chain_window_by_item_kind(int item, string? requested)
     {
         using var host = new UIHost();
-        Install();
-        try
-        {
-            UIUtility.ShowMergeChain(item);
-            var asked = host.Loader.loads.Keys.Where(k => k.Contains("Chain")).ToList();
-            Assert.Equal(requested == null ? Array.Empty<string>() : new[] { requested }, asked);
-        }
-        finally
-        {
-            UIUtility.navigation = new UIUtility.NavigationNotReady();
-        }
+        Install(host);
+        UIUtility.ShowMergeChain(item);
+        var asked = host.Loader.loads.Keys.Where(k => k.Contains("Chain")).ToList();
+        Assert.Equal(requested == null ? Array.Empty<string>() : new[] { requested }, asked);
     }
 
     [Theory]
@@ -51,18 +39,11 @@ public class UINavigationFacadeTests
     public void Timed_event_entry_enters_the_board_or_shows_its_reward(TimedEventStatus status, string call, bool reward)
     {
         using var host = new UIHost();
-        var fake = Install();
+        var fake = Install(host);
         fake.status = status;
-        try
-        {
-            UIUtility.TryEntreEventMerge();
-            Assert.Equal(call, string.Join(",", fake.calls));
-            Assert.Equal(reward, host.Loader.LoadsOf(UIConfig.UITimedEventReward) == 1);
-        }
-        finally
-        {
-            UIUtility.navigation = new UIUtility.NavigationNotReady();
-        }
+        UIUtility.TryEntreEventMerge();
+        Assert.Equal(call, string.Join(",", fake.calls));
+        Assert.Equal(reward, host.Loader.LoadsOf(UIConfig.UITimedEventReward) == 1);
     }
 
     [Fact]

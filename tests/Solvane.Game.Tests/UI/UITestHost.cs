@@ -1,31 +1,98 @@
 using Solvane.Engine;
 using Solvane.Engine.Input;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using SolvaneMerge;
 using static SolvaneMerge.UILayout;
 
 namespace Solvane.Game.Tests.UI;
 
-/// <summary>The window manager holds process-wide state: its tests run one at a time.</summary>
+/// <summary>
+/// The window manager and its services live in each test's scope, but the message bus, the scene
+/// pools and the framework's engine binding are still process-wide: these tests run one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class UICollection
 {
     public const string Name = "UI window manager";
 }
 
-/// <summary>A headless engine with a fresh window manager whose template loads the test controls.</summary>
+/// <summary>
+/// The game scope a fixture works in: the test's current one, else one made and entered here, which
+/// the last fixture using it disposes. Fakes registered through <see cref="Use"/> leave the scope
+/// with the fixture.
+/// </summary>
+public sealed class TestGameScope : IDisposable
+{
+    private readonly List<Action> mUndo = new();
+    private readonly Users mUsers;
+    private bool mDisposed;
+
+    private sealed class Users
+    {
+        public int count;
+        public bool madeHere;
+    }
+
+    public TestGameScope(string name = "test")
+    {
+        if (ServiceScope.Current is { } current)
+        {
+            Scope = current;
+            mUsers = current.GetOrAdd(() => new Users());
+        }
+        else
+        {
+            Scope = new ServiceScope(name);
+            _ = Scope.Enter();
+            mUsers = Scope.Add(new Users { madeHere = true });
+        }
+        mUsers.count++;
+    }
+
+    public ServiceScope Scope { get; }
+
+    /// <summary>Registers <paramref name="service"/> as the game's <typeparamref name="T"/> until this fixture ends.</summary>
+    public T Use<T>(T service) where T : class
+    {
+        Scope.Add(service, owned: false);
+        mUndo.Add(() => Scope.Remove(service));
+        return service;
+    }
+
+    public void Dispose()
+    {
+        if (mDisposed)
+            return;
+        mDisposed = true;
+        for (int i = mUndo.Count - 1; i >= 0; i--)
+            mUndo[i]();
+        mUndo.Clear();
+        // A disposed scope is current no more, so nothing else needs to be put back.
+        if (--mUsers.count == 0 && mUsers.madeHere)
+            Scope.Dispose();
+    }
+}
+
+/// <summary>A headless engine with a fresh window manager whose template loads the test controls; the engine's services are the test's.</summary>
 public sealed class UIHost : IDisposable
 {
     public const float Frame = 1f / 60f;
+    private readonly TestGameScope mScope = new("ui test");
 
     public UIHost(bool deferLoads = false)
     {
-        Engine = new EngineLoop();
+        Engine = new EngineLoop(new EngineOptions { Services = mScope.Scope });
         Loader = new TestLoader { defer = deferLoads };
-        UIManager.SetTargetSafeArea(new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height));
         Manager = UIManager.Create(Engine, Loader);
         Step();
     }
+
+    /// <summary>The game's services: register fakes here (they leave with the host).</summary>
+    public TestGameScope Scope => mScope;
+
+    /// <summary>The window manager's hooks of this game.</summary>
+    public UIManagerHooks Hooks => UIServices.Hooks(Engine.Services);
 
     public EngineLoop Engine { get; }
     public TestLoader Loader { get; }
@@ -62,11 +129,11 @@ public sealed class UIHost : IDisposable
 
     public void Dispose()
     {
-        UIManager.Shutdown();
-        UIManager.hooks = new UIManagerHooks();
+        Manager.End();
         GameObjectPoolManager.Instance.ClearAllPool();
         Step();
         EL.FrameworkRuntime.Unbind(Engine);
+        mScope.Dispose();
     }
 }
 

@@ -171,7 +171,7 @@ public class UIWindowPartsTests
         host.Step();
         Assert.Equal(1, ran);
         Assert.True(host.Manager.IsIdleInMainMenu(false));
-        UIManager.hooks.isAllowPopUpShow = () => false;
+        host.Hooks.isAllowPopUpShow = () => false;
         host.Manager.RegisterIdleAction("later", 1, () => false);
         Assert.True(host.Manager.IsIdleInMainMenu(false));
     }
@@ -184,7 +184,7 @@ public class UIWindowPartsTests
         host.Loader.Add<TestWindow>(UIConfig.UITopBar);
         host.Manager.OpenWindow(UIConfig.UIGameMenu);
         host.Manager.OpenWindow(UIConfig.UITopBar);
-        UIManager.hooks.popPriorities = () => new[] { (IdleBehaviorType.BehaviorRating, 1), (IdleBehaviorType.BehaviorUserBack, 5) };
+        host.Hooks.popPriorities = () => new[] { (IdleBehaviorType.BehaviorRating, 1), (IdleBehaviorType.BehaviorUserBack, 5) };
         EL.MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
         var order = new List<string>();
         host.Manager.RegisterIdleBehaviour(IdleBehaviorType.BehaviorRating, () => { order.Add("rating"); return true; });

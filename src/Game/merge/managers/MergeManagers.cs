@@ -91,8 +91,8 @@ public sealed class MergeManagers
     {
         if (EL.GameScope.HasCurrent) EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
         MainBoardSource.current = mainBoardSource;
-        AroundBoard.slots = mainMergeMan;
-        AroundBoard.level = mergeLevelMan;
+        if (UIServices.Current is { } scope)
+            AroundBoard.Register(scope, mainMergeMan, mergeLevelMan);
     }
 
     /// <summary>The manager of a name of the game's manager orders, or none.</summary>

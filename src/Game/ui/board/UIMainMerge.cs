@@ -19,7 +19,7 @@ public sealed class UIMainMerge : UIBase
     public MBBoardView? boardView => mBoardView;
 
     /// <summary>The current time in Unix seconds; the game's clock.</summary>
-    public static Func<long> nowSeconds = () => Game.GetTimestampSeconds();
+    static long nowSeconds() => Game.GetTimestampSeconds();
 
     protected override void OnCreate()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using EL;
 using Solvane.Engine;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
@@ -121,8 +122,8 @@ public class UIMessageBoxCountdown : UIBase, INavBack
 /// <summary>A text with a price in one currency; each button runs its action, then closes.</summary>
 public class UICostConfirmBox : UIBase, INavBack
 {
-    /// <summary>The coin icon of a currency; set by the common-resource layer. Default: no icon.</summary>
-    public static Func<Config.CoinType, Sprite?> coinIcon = _ => null;
+    /// <summary>The coin icon of a currency in the running game: the registered <see cref="ICoinIcons"/> (the common-resource layer's). Default: no icon.</summary>
+    public static Sprite? coinIcon(Config.CoinType coin) => UIServices.Find<ICoinIcons>()?.IconOf(coin);
 
     private Text textTip = null!;
     private Image priceIcon = null!;
@@ -183,12 +184,14 @@ public class UICostConfirmBox : UIBase, INavBack
 /// <summary>Confirms using one or two items; confirm closes and then runs the action, cancel only closes.</summary>
 public class UIMergeUseConfirm : UIBase, INavBack
 {
-    /// <summary>Fills an item cell (icon, count, tip button); set by the item-cell widget. Default: the id as text.</summary>
-    public static Action<Node, int> showItem = (cell, id) =>
+    /// <summary>Fills an item cell (icon, count, tip button): the registered <see cref="IItemCellFiller"/> (the item-cell widget's). Default: the id as text.</summary>
+    public static void showItem(Node cell, int id)
     {
-        if (cell.Find("Count")?.GetComponent<Text>() is { } t)
+        if (UIServices.Find<IItemCellFiller>() is { } filler)
+            filler.Show(cell, id);
+        else if (cell.Find("Count")?.GetComponent<Text>() is { } t)
             t.Value = id.ToString(CultureInfo.InvariantCulture);
-    };
+    }
 
     private Node itemA = null!;
     private Node itemB = null!;
@@ -243,4 +246,16 @@ public class UIMergeUseConfirm : UIBase, INavBack
     private static UILayout ItemCell(string name, float anchorX) =>
         Ui(name).Box(110, 110, anchorX).Panel(UIPalette.Neutral, catchInput: false).Children(
             Ui("Count").Fill().Label(string.Empty, 24, color: UIPalette.OnButton));
+}
+
+/// <summary>The coin icon of each currency.</summary>
+public interface ICoinIcons
+{
+    Sprite? IconOf(Config.CoinType coin);
+}
+
+/// <summary>Fills an item cell (icon, count, tip button) for an item id.</summary>
+public interface IItemCellFiller
+{
+    void Show(Node cell, int id);
 }

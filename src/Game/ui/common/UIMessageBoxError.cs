@@ -13,11 +13,8 @@ namespace SolvaneMerge;
 /// </summary>
 public class UIMessageBoxError : UIBase
 {
-    /// <summary>The platform's user id shown on the box; set by the platform layer. Default: empty.</summary>
-    public static Func<string> userId = () => string.Empty;
-
-    /// <summary>Opens the platform's customer-service help. Default: nothing.</summary>
-    public static Action openHelp = () => { };
+    /// <summary>The running game's platform support (user id, help); the platform layer registers one. Default: no id, no help.</summary>
+    public static IPlayerSupport support => UIServices.Find<IPlayerSupport>() ?? NoPlayerSupport.Instance;
 
     private Action? mRetryCallback;
     private Action? mCancelCallback;
@@ -38,7 +35,7 @@ public class UIMessageBoxError : UIBase
         mBtnRetry = Node.FindComponent<Button>("Content/Panel/Button/BtnRetry");
         mBtnCancel = Node.FindComponent<Button>("Content/Panel/Button/BtnCancel");
         mBtnClose = Node.FindComponent<Button>("Content/Panel/BtnClose");
-        Node.FindComponent<Button>("Content/Panel/Button/BtnSupport").AddClick(() => openHelp());
+        Node.FindComponent<Button>("Content/Panel/Button/BtnSupport").AddClick(() => support.OpenHelp());
         mBtnRetry.AddClick(OnRetry);
         mBtnCancel.AddClick(OnCancel);
         mBtnClose.AddClick(OnCancel);
@@ -55,15 +52,13 @@ public class UIMessageBoxError : UIBase
         mBtnCancel.Node.SetActive(!retry);
         mBtnClose.Node.SetActive(retry);
         mBtnRetry.Node.SetActive(retry);
-        I18N.onLanguageChange += Refresh;
-        MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().AddListener(Refresh);
+        opening.Connect(h => I18N.onLanguageChange += h, h => I18N.onLanguageChange -= h, Refresh);
+        opening.Listen(MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>(), Refresh);
     }
 
     /// <summary>Runs what was left: cancel first, then retry (a button has cleared the other one).</summary>
     protected override void OnPostClose()
     {
-        I18N.onLanguageChange -= Refresh;
-        MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().RemoveListener(Refresh);
         var cancel = mCancelCallback;
         var retry = mRetryCallback;
         mCancelCallback = null;
@@ -76,7 +71,7 @@ public class UIMessageBoxError : UIBase
 
     private void Refresh()
     {
-        mZxId.Value = "ID: " + userId();
+        mZxId.Value = "ID: " + support.userId;
         mContent.Value = string.IsNullOrEmpty(mErrorKey) ? I18N.GameErrorText(mError) : I18N.Text(mErrorKey);
         mErrorCode.Value = mError == 0 ? string.Empty : mError.ToString(CultureInfo.InvariantCulture);
     }
@@ -104,4 +99,19 @@ public class UIMessageBoxError : UIBase
                 Ui("BtnSupport").Box(140, 64, anchorX: 0.2f).Button(UIPalette.Neutral, "#CommonSupport", 24),
                 Ui("BtnCancel").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Cancel, "#CommonCancel"),
                 Ui("BtnRetry").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Confirm, "#CommonRetry")));
+}
+
+/// <summary>What the error box shows of the platform: the player's user id and the way to customer-service help.</summary>
+public interface IPlayerSupport
+{
+    string userId { get; }
+    void OpenHelp();
+}
+
+/// <summary>No platform: an empty id and a help button that does nothing.</summary>
+public sealed class NoPlayerSupport : IPlayerSupport
+{
+    public static readonly NoPlayerSupport Instance = new();
+    public string userId => string.Empty;
+    public void OpenHelp() { }
 }

@@ -12,17 +12,18 @@ namespace SolvaneMerge;
 /// </summary>
 public class UIModalTask : UIBase
 {
-    private static bool sShowLoading;
+    /// <summary>The running game's loading requests of the modal windows.</summary>
+    private protected static ModalLoadingFlags flags => UIServices.GetOrAdd(() => new ModalLoadingFlags());
 
     protected Node mBlock = null!;
     protected Node mLoading = null!;
 
     /// <summary>Asks the next (or the open) modal window to show its loading indicator.</summary>
-    public static void ShowLoading() => sShowLoading = true;
+    public static void ShowLoading() => flags.showLoading = true;
 
-    public static void HideLoading() => sShowLoading = false;
+    public static void HideLoading() => flags.showLoading = false;
 
-    public static bool isLoadingRequested => sShowLoading;
+    public static bool isLoadingRequested => flags.showLoading;
 
     public bool isLoadingShown => mLoading.ActiveSelf;
 
@@ -30,12 +31,13 @@ public class UIModalTask : UIBase
     {
         mBlock = Node.Find("Mask")!;
         mLoading = Node.Find("Content/Loading")!;
+        // Once per instance: the pool is opened again for every operation it covers but closed once.
+        Lifetime.Listen(EL.MessageCenter.Get<MSG.UI_MODAL_TASK_SHOW_LOADING>(), OnMessageShowLoading);
     }
 
     protected override void OnPreOpen(object?[] items)
     {
-        EL.MessageCenter.Get<MSG.UI_MODAL_TASK_SHOW_LOADING>().AddListener(OnMessageShowLoading);
-        mLoading.SetActive(sShowLoading);
+        mLoading.SetActive(flags.showLoading);
         var op = items.Length > 0 ? items[0] : null;
         var cb = items.Length > 1 ? items[1] : null;
         switch (op)
@@ -55,11 +57,7 @@ public class UIModalTask : UIBase
         }
     }
 
-    protected override void OnPostClose()
-    {
-        EL.MessageCenter.Get<MSG.UI_MODAL_TASK_SHOW_LOADING>().RemoveListener(OnMessageShowLoading);
-        sShowLoading = false;
-    }
+    protected override void OnPostClose() => flags.showLoading = false;
 
     private void OnMessageShowLoading() => mLoading.SetActive(true);
 
@@ -90,16 +88,13 @@ public class UIModalTask : UIBase
 /// </summary>
 public sealed class UIModalTaskPool : UIModalTask
 {
-    private static bool sPoolShowLoading;
-    private static bool sBlock = true;
-
     public int taskCount { get; private set; }
 
     /// <summary>Clears the pool's own loading flag; the indicator follows <see cref="UIModalTask.ShowLoading"/>.</summary>
-    public static new void HideLoading() => sPoolShowLoading = false;
+    public static new void HideLoading() => flags.poolShowLoading = false;
 
     /// <summary>Clears the pool's own block flag; nothing reads it.</summary>
-    public static void SetUnblock() => sBlock = false;
+    public static void SetUnblock() => flags.block = false;
 
     protected override void OnPreOpen(object?[] items)
     {
@@ -121,7 +116,7 @@ public sealed class UIModalTaskPool : UIModalTask
         base.Close();
     }
 
-    internal static bool poolFlagsForDiagnostics => sPoolShowLoading || !sBlock;
+    internal static bool poolFlagsForDiagnostics => flags.poolShowLoading || !flags.block;
 
     /// <summary>A full-screen invisible blocker and a centred loading badge, hidden until asked for.</summary>
     public static Node BuildTemplate() =>
@@ -130,4 +125,12 @@ public sealed class UIModalTaskPool : UIModalTask
             Ui("Content").Fill().Children(
                 Ui("Loading").Box(220, 80).Panel(UIPalette.ToastBack).Hidden().Children(
                     Ui("Text").Fill().Label("#CommonLoading", 26, color: UIPalette.OnButton))));
+}
+
+/// <summary>What one game asked of its modal windows' loading indicator.</summary>
+sealed class ModalLoadingFlags
+{
+    public bool showLoading;
+    public bool poolShowLoading;
+    public bool block = true;
 }

@@ -1,3 +1,4 @@
+using EL;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
@@ -14,8 +15,8 @@ public class UIRetryMessageBox : UIBase
     /// <summary>The box has no registry entry; this descriptor opens it on the loading layer.</summary>
     public static readonly UIResource Resource = new(nameof(UIRetryMessageBox) + UIResource.TemplateExtension, UILayer.Loading, "ui_solvanemerge");
 
-    /// <summary>The player's account id; set by the network client. Default: none.</summary>
-    public static Func<string?> accountId = () => null;
+    /// <summary>The player's account id in the running game: the registered <see cref="IPlayerAccount"/> (the network client's). Default: none.</summary>
+    public static string? accountId => UIServices.Find<IPlayerAccount>()?.accountId;
 
     private Text lbError = null!;
     private Text lbUid = null!;
@@ -36,7 +37,7 @@ public class UIRetryMessageBox : UIBase
         lbError.Node.Parent!.SetActive(hasError);
         if (hasError)
             lbError.Value = items[1]?.ToString() ?? string.Empty;
-        lbUid.Value = accountId() ?? string.Empty;
+        lbUid.Value = accountId ?? string.Empty;
     }
 
     public override void Close()
@@ -60,4 +61,10 @@ public class UIRetryMessageBox : UIBase
                 Ui("Uid").Band(36, 0, y: 130, inset: 32).Label(string.Empty, 22),
             },
             besidePanel: new[] { Ui("BtnRetry").Box(220, 72, 0.5f, 0.5f, 0, -110).Button(UIPalette.Confirm, "#CommonRetry") });
+}
+
+/// <summary>The player's account as the network client knows it.</summary>
+public interface IPlayerAccount
+{
+    string? accountId { get; }
 }

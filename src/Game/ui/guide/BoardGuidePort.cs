@@ -15,6 +15,7 @@ public interface IBoardGuidePort
 /// <summary>Until the tutorial exists: early-game hints on, no test group, no tutorial window.</summary>
 public sealed class NoBoardGuide : IBoardGuidePort
 {
+    public static readonly NoBoardGuide Instance = new();
     public bool IsShowFinger() => true;
     public bool IsFreeSpeedupTestGroupB() => false;
     public bool IsFreeSpeedupAvailable() => false;

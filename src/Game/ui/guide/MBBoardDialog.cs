@@ -13,6 +13,7 @@ public sealed class MBBoardDialog : Component
     Node mRoot = null!;
     Text mTextObj = null!;
     UIImageRes? mIconRes;
+    Solvane.Engine.Services.Lifetime? mOpen;
 
     public bool isShown => mRoot.ActiveSelf;
     public string text => mTextObj.Value;
@@ -29,25 +30,23 @@ public sealed class MBBoardDialog : Component
     public void InitOnPreOpen(bool isGlobalGuide)
     {
         mRoot.SetActive(false);
+        var open = UIServices.Opening(this, ref mOpen);
         if (isGlobalGuide)
         {
-            MessageCenter.Get<MSG.UI_GUIDE_TOP_SHOW_DIALOG>().AddListener(_OnMessageShowDialog);
-            MessageCenter.Get<MSG.UI_GUIDE_TOP_HIDE_DIALOG>().AddListener(_OnMessageHideDialog);
+            open.Listen(MessageCenter.Get<MSG.UI_GUIDE_TOP_SHOW_DIALOG>(), _OnMessageShowDialog);
+            open.Listen(MessageCenter.Get<MSG.UI_GUIDE_TOP_HIDE_DIALOG>(), _OnMessageHideDialog);
         }
         else
         {
-            MessageCenter.Get<MSG.UI_GUIDE_BOARD_SHOW_DIALOG>().AddListener(_OnMessageShowDialog);
-            MessageCenter.Get<MSG.UI_GUIDE_BOARD_HIDE_DIALOG>().AddListener(_OnMessageHideDialog);
+            open.Listen(MessageCenter.Get<MSG.UI_GUIDE_BOARD_SHOW_DIALOG>(), _OnMessageShowDialog);
+            open.Listen(MessageCenter.Get<MSG.UI_GUIDE_BOARD_HIDE_DIALOG>(), _OnMessageHideDialog);
         }
     }
 
     public void CleanupOnPostClose()
     {
         mRoot.SetActive(false);
-        MessageCenter.Get<MSG.UI_GUIDE_TOP_SHOW_DIALOG>().RemoveListener(_OnMessageShowDialog);
-        MessageCenter.Get<MSG.UI_GUIDE_TOP_HIDE_DIALOG>().RemoveListener(_OnMessageHideDialog);
-        MessageCenter.Get<MSG.UI_GUIDE_BOARD_SHOW_DIALOG>().RemoveListener(_OnMessageShowDialog);
-        MessageCenter.Get<MSG.UI_GUIDE_BOARD_HIDE_DIALOG>().RemoveListener(_OnMessageHideDialog);
+        mOpen?.Restart();
     }
 
     void _OnMessageShowDialog(string contentKey, string? img)

@@ -28,6 +28,7 @@ public sealed class MBBoardFinger : Component
     Coord mDragPos;
     bool mForceShowInGuide;
     float mLastCheckTime = -1;
+    Solvane.Engine.Services.Lifetime? mOpen;
 
     public bool isShowing => mIndicator.ActiveSelf;
     public bool isAnimating => mTweenAnim != null;
@@ -44,12 +45,13 @@ public sealed class MBBoardFinger : Component
         mMatchWaitTime = 1.5f;
         _ClearAnim();
         mIndicator.SetActive(false);
-        MessageCenter.Get<MSG.GUIDE_QUIT>().AddListener(_OnGuideEnd);
-        MessageCenter.Get<MSG.GUIDE_CLOSE>().AddListener(_OnGuideEnd);
-        MessageCenter.Get<MSG.UI_GUIDE_FINGER_TAP>().AddListener(_OnFingerTap);
-        MessageCenter.Get<MSG.UI_GUIDE_FINGER_DRAG>().AddListener(_OnFingerDrag);
-        MessageCenter.Get<MSG.UI_GUIDE_FINGER_DRAG_POS>().AddListener(_OnFingerDragPos);
-        MessageCenter.Get<MSG.UI_GUIDE_FINGER_MATCH>().AddListener(_OnFingerMatch);
+        var open = UIServices.Opening(this, ref mOpen);
+        open.Listen(MessageCenter.Get<MSG.GUIDE_QUIT>(), _OnGuideEnd);
+        open.Listen(MessageCenter.Get<MSG.GUIDE_CLOSE>(), _OnGuideEnd);
+        open.Listen(MessageCenter.Get<MSG.UI_GUIDE_FINGER_TAP>(), _OnFingerTap);
+        open.Listen(MessageCenter.Get<MSG.UI_GUIDE_FINGER_DRAG>(), _OnFingerDrag);
+        open.Listen(MessageCenter.Get<MSG.UI_GUIDE_FINGER_DRAG_POS>(), _OnFingerDragPos);
+        open.Listen(MessageCenter.Get<MSG.UI_GUIDE_FINGER_MATCH>(), _OnFingerMatch);
     }
 
     public void CleanupOnPostClose()
@@ -57,12 +59,7 @@ public sealed class MBBoardFinger : Component
         mForceShowInGuide = false;
         _OnCancelAnim();
         _ClearAnim();
-        MessageCenter.Get<MSG.GUIDE_QUIT>().RemoveListener(_OnGuideEnd);
-        MessageCenter.Get<MSG.GUIDE_CLOSE>().RemoveListener(_OnGuideEnd);
-        MessageCenter.Get<MSG.UI_GUIDE_FINGER_TAP>().RemoveListener(_OnFingerTap);
-        MessageCenter.Get<MSG.UI_GUIDE_FINGER_DRAG>().RemoveListener(_OnFingerDrag);
-        MessageCenter.Get<MSG.UI_GUIDE_FINGER_DRAG_POS>().RemoveListener(_OnFingerDragPos);
-        MessageCenter.Get<MSG.UI_GUIDE_FINGER_MATCH>().RemoveListener(_OnFingerMatch);
+        mOpen?.Restart();
     }
 
     void _OnGuideEnd() => mForceShowInGuide = false;

@@ -94,12 +94,11 @@ public sealed class BoardFurnitureModule : UIModuleBase
         mFinger?.InitOnPreOpen();
         mDialog?.InitOnPreOpen(false);
         mBoard = AroundBoard.boardView.world?.activeBoard;
-        if (mBoard != null) mBoard.onItemSell += _OnItemSell;
+        if (mBoard is { } board) opening.Connect(h => board.onItemSell += h, h => board.onItemSell -= h, _OnItemSell);
     }
 
     protected override void OnRemoveListener()
     {
-        if (mBoard != null) mBoard.onItemSell -= _OnItemSell;
         mBoard = null;
         mDialog?.CleanupOnPostClose();
         mFinger?.CleanupOnPostClose();

@@ -15,9 +15,7 @@ public sealed class MBBoardReward : Component
     public MBBoardRewardHeadItem? headItem;
     public Node? goRoot;
     MergeWorld? mWorld;
-
-    /// <summary>Analytics of a claim: the tid and the rewards left after it.</summary>
-    public static Action<int, int>? trackGiftBoxOut;
+    Solvane.Engine.Services.Lifetime? mOpen;
 
     public void Setup()
     {
@@ -31,14 +29,15 @@ public sealed class MBBoardReward : Component
     {
         _Refresh();
         mWorld = AroundBoard.boardView.world;
-        if (mWorld != null) mWorld.onRewardListChange += _OnHandleRewardChange;
+        if (mWorld is { } world)
+            UIServices.Opening(this, ref mOpen).Connect(h => world.onRewardListChange += h, h => world.onRewardListChange -= h, _OnHandleRewardChange);
         AroundBoard.boardView.SetParam(BoardViewParam.CompRewardTrack, this);
     }
 
     public void CleanupOnPostClose()
     {
         headItem?.Clear();
-        if (mWorld != null) mWorld.onRewardListChange -= _OnHandleRewardChange;
+        mOpen?.Restart();
         mWorld = null;
     }
 
@@ -73,7 +72,7 @@ public sealed class MBBoardReward : Component
         if (item != null)
         {
             view.RefreshInfo(item.coord);
-            trackGiftBoxOut?.Invoke(item.tid, world.rewardCount);
+            AroundBoard.tracking.GiftBoxOut(item.tid, world.rewardCount);
             return;
         }
         view.ClearSpawnRequest();
@@ -96,8 +95,8 @@ public sealed class MBBoardRewardHeadItem : Component
     public UIImageRes? iconRes;
     public int shownTid { get; private set; }
 
-    /// <summary>Loads an item's display object under a node (the board's item art); none shows the icon.</summary>
-    public static Action<int, Node>? loadDisplayObject;
+    /// <summary>Loads an item's display object under a node: the running game's <see cref="IItemDisplayLoader"/> (the board's item art); none shows the icon.</summary>
+    public static IItemDisplayLoader? displayLoader => UIServices.Find<IItemDisplayLoader>();
 
     public void Refresh(int tid)
     {
@@ -107,8 +106,8 @@ public sealed class MBBoardRewardHeadItem : Component
         var env = CurrentMergeEnv.Get();
         var icon = env.GetItemConfig(tid)?.Icon;
         var display = env.GetItemMergeConfig(tid)?.DisplayRes;
-        if (!string.IsNullOrEmpty(display) && loadDisplayObject != null)
-            loadDisplayObject(tid, iconRes?.Node ?? Node);
+        if (!string.IsNullOrEmpty(display) && displayLoader is { } loader)
+            loader.Load(tid, iconRes?.Node ?? Node);
         else if (!string.IsNullOrEmpty(icon))
             iconRes?.SetImage(icon);
     }
@@ -118,4 +117,10 @@ public sealed class MBBoardRewardHeadItem : Component
         shownTid = 0;
         iconRes?.Clear();
     }
+}
+
+/// <summary>Loads an item's display object (the board's item art) under a node.</summary>
+public interface IItemDisplayLoader
+{
+    void Load(int tid, Node parent);
 }

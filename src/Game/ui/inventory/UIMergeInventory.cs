@@ -34,9 +34,6 @@ public sealed class UIMergeInventory : UIBase
     readonly Dictionary<int, UIMergeInventoryBag> mBags = new();
     readonly List<int> mIds = new();
 
-    /// <summary>Analytics of a bought slot: coin type, new capacity, price paid, stored items, free slots.</summary>
-    public static Action<CoinType, int, int, int, int>? trackBagUnlock;
-
     public UIMergeInventoryContext inventoryContext => _Context;
 
     protected override void OnCreate()
@@ -65,7 +62,8 @@ public sealed class UIMergeInventory : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        _Context.removeItemHandler += _OnRemoveItem;
+        var context = _Context;
+        opening.Connect(h => context.removeItemHandler += h, h => context.removeItemHandler -= h, _OnRemoveItem);
         _Rearrange();
         _Show();
     }
@@ -79,7 +77,6 @@ public sealed class UIMergeInventory : UIBase
 
     protected override void OnPostClose()
     {
-        _Context.removeItemHandler -= _OnRemoveItem;
         _Clear();
         AroundBoard.boardView.OnInventoryClose();
     }
@@ -182,7 +179,7 @@ public sealed class UIMergeInventory : UIBase
         if (inv != null)
         {
             inv.CalcInventoryMetric(out int itemNum, out int spaceNum);
-            trackBagUnlock?.Invoke(ct, inv.GetCapacity(0), paid, itemNum, spaceNum);
+            AroundBoard.tracking.BagUnlock(ct, inv.GetCapacity(0), paid, itemNum, spaceNum);
         }
         _RefreshTip();
         _RefreshBuy();

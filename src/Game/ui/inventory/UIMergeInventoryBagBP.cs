@@ -19,7 +19,6 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
     Node? mRootBag, mRootHave, mRootNotHave, mRootEnd, mRootHint, goGridBg;
     Text? mTextCountDown;
     CanvasGroup? mHintAlpha;
-    Inventory? mListening;
 
     long nowSeconds => (mInventory?.world.env ?? CurrentMergeEnv.Get()).GetTimestampMilli() / 1000;
 
@@ -44,15 +43,19 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
     /// <summary>Where the plus pass was bought from, for the battle-pass window.</summary>
     public const int kBuyFromInventory = 2;
 
-    protected override void OnEnable() => MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().AddListener(_OnSecond);
+    // The second ticks while the bag is enabled; the capacity of the bound inventory while it is bound.
+    Solvane.Engine.Services.Lifetime? mEnabled, mBound;
 
-    protected override void OnDisable() => MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().RemoveListener(_OnSecond);
+    protected override void OnEnable() =>
+        UIServices.Opening(this, ref mEnabled).Listen(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>(), _OnSecond);
+
+    protected override void OnDisable() => mEnabled?.Restart();
 
     protected override void OnPreBind(Inventory? inv, int bagId)
     {
-        if (mListening != null) mListening.onCapacityChange -= _OnCapacityChange;
-        mListening = inv;
-        if (inv != null) inv.onCapacityChange += _OnCapacityChange;
+        var bound = UIServices.Opening(this, ref mBound);
+        bound.Restart();
+        if (inv != null) bound.Connect(h => inv.onCapacityChange += h, h => inv.onCapacityChange -= h, _OnCapacityChange);
     }
 
     protected override void RefreshImp()

@@ -1,5 +1,7 @@
 using System.Numerics;
+using EL;
 using Merge;
+using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
@@ -83,40 +85,84 @@ public sealed class BoardViewNotReady : IBoardViewPort
     }
 }
 
-/// <summary>The board's selection messages as the widgets around it hear and send them.</summary>
+/// <summary>The board's selection messages as the widgets around it send them (they listen through <c>MessageCenter</c>, tied to their opening).</summary>
 public static class BoardSelection
 {
-    public static event Action<Item?> onSelectItem
-    {
-        add => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().AddListener(value);
-        remove => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().RemoveListener(value);
-    }
-
-    public static event Action<int, int> onSelectCell
-    {
-        add => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().AddListener(value);
-        remove => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().RemoveListener(value);
-    }
-
-    /// <summary>A producer was tapped while it cools down: the speed-up button nudges.</summary>
-    public static event Action<Item> onSpeedUpTip
-    {
-        add => EL.MessageCenter.Get<MSG.UI_BOARD_ITEM_SPEEDUP_TIP>().AddListener(value);
-        remove => EL.MessageCenter.Get<MSG.UI_BOARD_ITEM_SPEEDUP_TIP>().RemoveListener(value);
-    }
-
     public static void SelectItem(Item? item) => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().Dispatch(item);
     public static void SelectCell(int col, int row) => EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().Dispatch(col, row);
 }
 
 /// <summary>
-/// What the widgets around the board read of the rest of the game. The defaults reach the board view
-/// controller and the running game's managers, falling back to the stand-ins before those exist.
+/// What the widgets around the board read of the running game: what is registered in its services,
+/// else the defaults, which reach the board view controller and the game's managers, falling back to
+/// the stand-ins before those exist. Each game keeps its own default instances.
 /// </summary>
 public static class AroundBoard
 {
-    public static IBoardViewPort boardView { get; set; } = new BoardViewManagerPort();
-    public static IMainMergeSlots slots { get; set; } = new GameMainMergeSlots();
-    public static IMergeLevelPort level { get; set; } = new GameMergeLevel();
-    public static IBoardGuidePort guide { get; set; } = new NoBoardGuide();
+    public static IBoardViewPort boardView => UIServices.Find<IBoardViewPort>() ?? UIServices.PerGame(() => new BoardViewManagerPort());
+    public static IMainMergeSlots slots => UIServices.Find<IMainMergeSlots>() ?? UIServices.PerGame(() => new GameMainMergeSlots());
+    public static IMergeLevelPort level => UIServices.Find<IMergeLevelPort>() ?? UIServices.PerGame(() => new GameMergeLevel());
+    public static IBoardGuidePort guide => UIServices.Find<IBoardGuidePort>() ?? NoBoardGuide.Instance;
+
+    /// <summary>The game's rules the item and cell panels ask (<see cref="GameAroundBoardRules"/> by default).</summary>
+    public static IAroundBoardRules rules => UIServices.Find<IAroundBoardRules>() ?? GameAroundBoardRules.Instance;
+
+    /// <summary>Where the panels report what the player did (analytics); nothing by default.</summary>
+    public static IAroundBoardTracking tracking => UIServices.Find<IAroundBoardTracking>() ?? NoAroundBoardTracking.Instance;
+
+    /// <summary>Registers the main board's slot seller and merge level of one game in <paramref name="scope"/>.</summary>
+    public static void Register(ServiceScope scope, IMainMergeSlots slots, IMergeLevelPort level)
+    {
+        scope.Add(slots, owned: false);
+        scope.Add(level, owned: false);
+    }
+}
+
+/// <summary>The game's rules the panels around the board ask.</summary>
+public interface IAroundBoardRules
+{
+    /// <summary>Whether unfreezing is allowed yet (a feature unlock).</summary>
+    bool isAllowUnfrozen { get; }
+    /// <summary>Fills the item types a special cell of a grid type accepts; returns their number.</summary>
+    int FillMatchItemList(int gridTid, List<int> list);
+    /// <summary>The hint key of a grid type.</summary>
+    string? GridHint(int gridTid);
+    /// <summary>Whether selling the item type asks first (a count-down confirmation).</summary>
+    bool IsImportant(int tid);
+    /// <summary>Whether the player may not look at the role yet.</summary>
+    bool IsRoleHidden(int roleId);
+}
+
+/// <summary>
+/// The running game's answers: unfreezing as the feature unlocks say (allowed before they exist),
+/// special cells by the main board's rules, grid hints from the board manager's grid table; no item
+/// is important and no role hidden.
+/// </summary>
+public class GameAroundBoardRules : IAroundBoardRules
+{
+    public static readonly GameAroundBoardRules Instance = new();
+    public virtual bool isAllowUnfrozen => GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.IsAllowUnfrozen() ?? true;
+    public virtual int FillMatchItemList(int gridTid, List<int> list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
+    public virtual string? GridHint(int gridTid) => GameManagers.Get<MergeBoardMan>("MergeBoardMan")?.GetMergeGridConfig(gridTid)?.Hint;
+    public virtual bool IsImportant(int tid) => false;
+    public virtual bool IsRoleHidden(int roleId) => false;
+}
+
+/// <summary>What the panels around the board report for analytics.</summary>
+public interface IAroundBoardTracking
+{
+    /// <summary>A bag slot was bought: coin type, new capacity, price paid, stored items, free slots.</summary>
+    void BagUnlock(Config.CoinType coin, int capacity, int paid, int items, int free);
+    /// <summary>A gift box reward was claimed: its tid and the rewards left after it.</summary>
+    void GiftBoxOut(int tid, int left);
+    /// <summary>An item action (speed-up, unlock, undo a sale) with its detail.</summary>
+    void ItemAction(string action, Item item, object? detail);
+}
+
+public sealed class NoAroundBoardTracking : IAroundBoardTracking
+{
+    public static readonly NoAroundBoardTracking Instance = new();
+    public void BagUnlock(Config.CoinType coin, int capacity, int paid, int items, int free) { }
+    public void GiftBoxOut(int tid, int left) { }
+    public void ItemAction(string action, Item item, object? detail) { }
 }

@@ -14,10 +14,6 @@ public sealed class MBBoardGridInfo : Component
     Node itemRoot = null!;
     readonly PoolItemType itemType = PoolItemType.BOARD_GRID_INFO_ITEM;
 
-    /// <summary>The hint key of a grid type: its row of the board manager's grid table.</summary>
-    public static Func<int, string?> gridHint { get; set; } =
-        gridTid => GameManagers.Get<MergeBoardMan>("MergeBoardMan")?.GetMergeGridConfig(gridTid)?.Hint;
-
     public int iconCount => itemRoot.ChildCount;
     public string hintText => textInfo.Value;
 
@@ -32,7 +28,7 @@ public sealed class MBBoardGridInfo : Component
     public void Refresh(int gridTid, List<int> items)
     {
         UIUtility.ReleaseClearableItem(itemRoot, itemType.ToString());
-        textInfo.Value = I18N.Text(gridHint(gridTid));
+        textInfo.Value = I18N.Text(AroundBoard.rules.GridHint(gridTid));
         UIUtility.CreateGenericPooItem(itemRoot, itemType, items);
         Node.SetActive(true);
     }

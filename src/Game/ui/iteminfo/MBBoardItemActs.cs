@@ -21,9 +21,6 @@ public class MBBoardItemActBase : Component
     public Text? descText;
     protected Item? mItem;
 
-    /// <summary>Analytics of the board actions: action name, item, detail.</summary>
-    public static Action<string, Item, object?>? track;
-
     public Item? boundItem => mItem;
 
     public virtual void Initialize()
@@ -114,7 +111,7 @@ public sealed class MBBoardItemActBuyBack : MBBoardItemActBase
         if (board == null || !board.UndoSellItem()) return;
         if (sold != null && sold.GetEnabledCom<ItemActivityComponent>() is { } act && !ItemUtility.IsInBubble(sold)
             && MBItemIndicator.queries.visiblePvpEventId == act.activityId)
-            track?.Invoke("UndoSellPvpEnergy", sold, act.activityEnergy);
+            AroundBoard.tracking.ItemAction("UndoSellPvpEnergy", sold, act.activityEnergy);
         BoardSelection.SelectItem(null);
     }
 }
@@ -136,7 +133,7 @@ public sealed class MBBoardItemActUnfrozen : MBBoardItemActBase
     {
         var item = mItem;
         if (item == null || LacksGems(ItemUtility.GetUnfrozenPrice(item))) return;
-        if (board?.UnfrozenItemByGem(item) == true) track?.Invoke("MergeActionUnlock", item, "web");
+        if (board?.UnfrozenItemByGem(item) == true) AroundBoard.tracking.ItemAction("MergeActionUnlock", item, "web");
     }
 }
 
@@ -173,13 +170,16 @@ public sealed class MBBoardItemActSpeedUp : MBBoardItemActBase
         var item = mItem;
         if (item == null || LacksGems(mCost)) return;
         if (!ItemUtility.SpeedUpEmptyItem(item)) return;
-        track?.Invoke("MergeActionSpeedUp", item, mCost);
+        AroundBoard.tracking.ItemAction("MergeActionSpeedUp", item, mCost);
         AroundBoard.boardView.ShowSpeedUpTip(item);
     }
 
-    protected override void OnEnable() => BoardSelection.onSpeedUpTip += Nudge;
+    Solvane.Engine.Services.Lifetime? mEnabled;
 
-    protected override void OnDisable() => BoardSelection.onSpeedUpTip -= Nudge;
+    protected override void OnEnable() =>
+        UIServices.Opening(this, ref mEnabled).Listen(MessageCenter.Get<MSG.UI_BOARD_ITEM_SPEEDUP_TIP>(), Nudge);
+
+    protected override void OnDisable() => mEnabled?.Restart();
 
     void Nudge(Item _)
     {
@@ -292,7 +292,7 @@ public sealed class MBBoardItemActBubble : MBBoardItemActBase
         var item = mItem;
         if (item == null || mBubble == null || LacksGems(mCost)) return;
         if (!mBubble.BreakBubble()) return;
-        track?.Invoke("MergeActionUnlock", item, "bubble");
+        AroundBoard.tracking.ItemAction("MergeActionUnlock", item, "bubble");
     }
 }
 
@@ -339,9 +339,6 @@ public sealed class MBBoardItemActStack : MBBoardItemActBase
 
 public sealed class MBBoardItemActSell : MBBoardItemActBase
 {
-    /// <summary>Items whose sale asks first (a count-down confirmation); none by default.</summary>
-    public static Func<int, bool> isImportant { get; set; } = _ => false;
-
     public override void Initialize()
     {
         base.Initialize();
@@ -359,7 +356,7 @@ public sealed class MBBoardItemActSell : MBBoardItemActBase
     {
         var item = mItem;
         if (item == null) return;
-        if (isImportant(item.tid))
+        if (AroundBoard.rules.IsImportant(item.tid))
             UIUtility.ShowMessageBoxCountdown(I18N.Text("#CommonSellTip"), I18N.Text("#MergeBtnSell"), 3, () => Sell(item), null);
         else
             Sell(item);

@@ -4,6 +4,7 @@ using EL;
 using Merge;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -24,20 +25,13 @@ public sealed class MBBoardItemInfo : Component
 
     public static int _ActFlag(ActType t) => 1 << (int)t;
 
-    /// <summary>Whether unfreezing is allowed yet (a feature unlock); allowed until the unlock manager exists.</summary>
-    public static Func<bool> isAllowUnfrozen { get; set; } =
-        () => GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.IsAllowUnfrozen() ?? true;
-
-    /// <summary>Fills the item types a special cell of a grid type accepts: the main board's special-cell rules.</summary>
-    public static Func<int, List<int>, int>? fillMatchItemList { get; set; } =
-        (gridTid, list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
-
     /// <summary>Tint of a frozen item's preview.</summary>
-    public static Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+    public static readonly Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
 
     Node actRoot = null!;
     readonly List<MBBoardItemActBase?> mActTable = new();
     Item? mActItem;
+    Lifetime? mOpen;
     bool mIsUnsell;
     int mCurMode = -1;
     UIImageRes iconRes = null!;
@@ -100,17 +94,19 @@ public sealed class MBBoardItemInfo : Component
     public void InitOnPreOpen()
     {
         mWorld = AroundBoard.boardView.world;
-        if (mWorld != null)
+        var open = UIServices.Opening(this, ref mOpen);
+        if (mWorld is { } world)
         {
-            mWorld.onSelledItemChange += _OnHandleSoldItemChange;
-            mWorld.onChestWaitStart += _RefreshItem;
-            mWorld.onChestWaitFinish += _RefreshItem;
-            mWorld.activeBoard.onItemStateChange += _RefreshItem;
-            mWorld.activeBoard.onUseTimeScaleSource += _RefreshItem;
+            var board = world.activeBoard;
+            open.Connect(h => world.onSelledItemChange += h, h => world.onSelledItemChange -= h, _OnHandleSoldItemChange);
+            open.Connect(h => world.onChestWaitStart += h, h => world.onChestWaitStart -= h, _RefreshItem);
+            open.Connect(h => world.onChestWaitFinish += h, h => world.onChestWaitFinish -= h, _RefreshItem);
+            open.Connect(h => board.onItemStateChange += h, h => board.onItemStateChange -= h, _RefreshItem);
+            open.Connect(h => board.onUseTimeScaleSource += h, h => board.onUseTimeScaleSource -= h, _RefreshItem);
         }
-        BoardSelection.onSelectItem += _OnMessageBoardSelectItem;
-        BoardSelection.onSelectCell += _OnMessageBoardSelectCell;
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().AddListener(_OnSecondPass);
+        open.Listen(MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>(), _OnMessageBoardSelectItem);
+        open.Listen(MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>(), _OnMessageBoardSelectCell);
+        open.Listen(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>(), _OnSecondPass);
         _ClearAction();
         _ShowEmptyInfo();
         gridInfo.Hide();
@@ -119,18 +115,8 @@ public sealed class MBBoardItemInfo : Component
 
     public void CleanupOnPostClose()
     {
-        if (mWorld != null)
-        {
-            mWorld.onSelledItemChange -= _OnHandleSoldItemChange;
-            mWorld.onChestWaitStart -= _RefreshItem;
-            mWorld.onChestWaitFinish -= _RefreshItem;
-            mWorld.activeBoard.onItemStateChange -= _RefreshItem;
-            mWorld.activeBoard.onUseTimeScaleSource -= _RefreshItem;
-        }
+        mOpen?.Restart();
         mWorld = null;
-        BoardSelection.onSelectItem -= _OnMessageBoardSelectItem;
-        BoardSelection.onSelectCell -= _OnMessageBoardSelectCell;
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().RemoveListener(_OnSecondPass);
         _ClearAction();
         _ShowEmptyInfo();
         gridInfo.Hide();
@@ -331,13 +317,13 @@ public sealed class MBBoardItemInfo : Component
         _ClearAction();
         _ShowEmptyInfo();
         var board = AroundBoard.boardView.world?.activeBoard;
-        if (board == null || fillMatchItemList == null) return;
+        if (board == null) return;
         var list = ObjectPool<List<int>>.Alloc();
         try
         {
             list.Clear();
             int gridTid = board.GetGridTid(col, row);
-            fillMatchItemList(gridTid, list);
+            AroundBoard.rules.FillMatchItemList(gridTid, list);
             if (list.Count > 0) gridInfo.Refresh(gridTid, list);
         }
         finally
@@ -378,7 +364,7 @@ public sealed class MBBoardItemInfo : Component
         }
         if (isUnsell) return _ActFlag(ActType.BuyBack);
         if (item.isFrozen)
-            return isAllowUnfrozen() && ItemUtility.GetUnfrozenPrice(item) != 0 ? _ActFlag(ActType.Unfrozen) : 0;
+            return AroundBoard.rules.isAllowUnfrozen && ItemUtility.GetUnfrozenPrice(item) != 0 ? _ActFlag(ActType.Unfrozen) : 0;
         int mask = 0;
         if (item.isActive && UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureItemSale) && ItemUtility.GetSellPrice(item) >= 1)
             mask |= _ActFlag(ActType.Sell);

@@ -142,14 +142,11 @@ public sealed class MBCommonItem : Component
 // Which detail view an object has, and opening it.
 public static partial class UIUtility
 {
-    /// <summary>Roles the player may not look at yet; none by default.</summary>
-    public static Func<int, bool> isRoleHidden { get; set; } = _ => false;
-
     public static bool CanShowInfo(int itemId)
     {
         var eco = UIRewardUtility.economy;
         if (eco.IsType(itemId, ObjConfigType.MergeItem)) return true;
-        if (eco.IsType(itemId, ObjConfigType.Role)) return !isRoleHidden(itemId);
+        if (eco.IsType(itemId, ObjConfigType.Role)) return !AroundBoard.rules.IsRoleHidden(itemId);
         if (eco.IsType(itemId, ObjConfigType.DecoReward) || eco.IsType(itemId, ObjConfigType.Wallpaper)) return true;
         return UIItemUtility.ItemTipsInfoValid(itemId);
     }

@@ -12,12 +12,18 @@ namespace SolvaneMerge;
 public static class UIBridge
 {
     /// <summary>
-    /// Where bridge windows are opened. The game shell points this at its own hall canvas; the
-    /// default places the instance on the window manager's layer of the descriptor.
+    /// Where the running game opens bridge windows: a registered <see cref="IUIBridgeOpener"/> (a shell
+    /// with a canvas of its own), else the window manager's layer of the descriptor.
     /// </summary>
-    public static Action<UIResource, object?[]> opener { get; set; } = OpenOnManagerLayer;
+    public static IUIBridgeOpener opener => UIServices.Find<IUIBridgeOpener>() ?? ManagerLayerOpener.Instance;
 
-    public static void OpenWindow(UIResource res, params object?[] args) => opener(res, args);
+    public static void OpenWindow(UIResource res, params object?[] args) => opener.Open(res, args);
+
+    private sealed class ManagerLayerOpener : IUIBridgeOpener
+    {
+        public static readonly ManagerLayerOpener Instance = new();
+        public void Open(UIResource res, object?[] args) => OpenOnManagerLayer(res, args);
+    }
 
     private static void OpenOnManagerLayer(UIResource res, object?[] args)
     {
@@ -56,4 +62,10 @@ public static class UIBridge
         if (Node.IsAlive(ui.Node))
             ui.PostOpen();
     }
+}
+
+/// <summary>Opens a fresh, self-destroying instance of a bridge window.</summary>
+public interface IUIBridgeOpener
+{
+    void Open(UIResource res, object?[] args);
 }

@@ -46,16 +46,9 @@ public sealed partial class UIManager
 
     private void SubscribeMessages()
     {
-        MessageCenter.Get<MSG.UI_SHOW_ANIM_DONE>().AddListener(OnShowAnimDone);
-        MessageCenter.Get<MSG.UI_HIDE_ANIM_DONE>().AddListener(OnHideAnimDone);
-        MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().AddListener(OnConfigLoaded);
-    }
-
-    private void UnsubscribeMessages()
-    {
-        MessageCenter.Get<MSG.UI_SHOW_ANIM_DONE>().RemoveListener(OnShowAnimDone);
-        MessageCenter.Get<MSG.UI_HIDE_ANIM_DONE>().RemoveListener(OnHideAnimDone);
-        MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().RemoveListener(OnConfigLoaded);
+        Lifetime.Listen(MessageCenter.Get<MSG.UI_SHOW_ANIM_DONE>(), OnShowAnimDone);
+        Lifetime.Listen(MessageCenter.Get<MSG.UI_HIDE_ANIM_DONE>(), OnHideAnimDone);
+        Lifetime.Listen(MessageCenter.Get<MSG.GAME_CONFIG_LOADED>(), OnConfigLoaded);
     }
 
     // ---- back navigation -------------------------------------------------------------------
@@ -64,7 +57,7 @@ public sealed partial class UIManager
     public void NavBack()
     {
         DebugEx.Info("[uimanager] global nav try");
-        if (hooks.isGameLoading())
+        if (mHooks.isGameLoading())
             return;
         foreach (var layer in sNavLayers)
         {
@@ -77,7 +70,7 @@ public sealed partial class UIManager
     {
         if (layer == UILayer.Status)
             return false;
-        if (layer == UILayer.Hud && hooks.sdkChannelId() is 2 or 3)
+        if (layer == UILayer.Hud && mHooks.sdkChannelId() is 2 or 3)
             return false;
         var root = LayerRoot(layer);
         if (root.ChildCount == 0)
@@ -90,7 +83,7 @@ public sealed partial class UIManager
             return true;
         DebugEx.Info("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
         if (layer == UILayer.Hud)
-            UIUtility.ShowMessageBox("#CommonQuitConfirm", () => hooks.quitApplication(), null);
+            UIUtility.ShowMessageBox("#CommonQuitConfirm", () => mHooks.quitApplication(), null);
         else if (ui is INavBack nav)
             nav.OnNavBack();
         else
@@ -110,7 +103,7 @@ public sealed partial class UIManager
 
     public int idleActionCount => mIdleActionQueue.Count;
 
-    public bool IsAllowPopUpShow() => hooks.isAllowPopUpShow();
+    public bool IsAllowPopUpShow() => mHooks.isAllowPopUpShow();
 
     /// <summary>Opens the window when pop-ups are allowed and the player is idle; always true.</summary>
     public bool TryFreePop(UIResource uiRes, params object?[] args)
@@ -123,7 +116,7 @@ public sealed partial class UIManager
     private void OnConfigLoaded()
     {
         mBehaviourTypePriorityDict.Clear();
-        foreach (var (type, priority) in hooks.popPriorities())
+        foreach (var (type, priority) in mHooks.popPriorities())
             mBehaviourTypePriorityDict[type] = priority;
     }
 

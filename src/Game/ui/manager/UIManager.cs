@@ -18,8 +18,6 @@ public sealed partial class UIManager : Component
     public const float kMatchHeightAspect = 0.5622289f;
     private const int kRecentRequestCount = 10;
 
-    private static UIManager? sInstance;
-    private static Rect sSafeArea;
 
     private readonly HashSet<UIResource> mLoadRequestDict = new();
     private readonly OrderedDictionary<UIResource, UIBase> mAllCachedDict = new();
@@ -46,15 +44,27 @@ public sealed partial class UIManager : Component
     /// <summary>Where window templates come from.</summary>
     public IUITemplateLoader templateLoader => mLoader;
 
-    public static bool HasInstance => sInstance != null;
+    /// <summary>Whether the running game has a live window manager.</summary>
+    public static bool HasInstance => Find() != null;
 
-    /// <summary>The manager; created by the game's first start-up phase (<see cref="Create"/>).</summary>
-    public static UIManager Instance => sInstance ?? throw new InvalidOperationException("UIManager has not been created");
+    /// <summary>The running game's manager; created by the game's first start-up phase (<see cref="Create"/>).</summary>
+    public static UIManager Instance => Find() ?? throw new InvalidOperationException("UIManager has not been created for the running game");
 
-    public static Rect safeArea => sSafeArea;
+    /// <summary>The running game's target safe area in screen pixels (empty before its manager exists).</summary>
+    public static Rect safeArea => Find()?.targetSafeArea ?? default;
 
-    /// <summary>What the manager asks of the rest of the game; see each member's default.</summary>
-    public static UIManagerHooks hooks { get; set; } = new();
+    /// <summary>What the running game's manager asks of the rest of the game; see each member's default.</summary>
+    public static UIManagerHooks hooks => UIServices.Hooks(UIServices.RequireCurrent());
+
+    /// <summary>
+    /// The target safe area in screen pixels: the screen's safe area when the manager is created,
+    /// replaced by the shell before the layers are laid out again.
+    /// </summary>
+    public Rect targetSafeArea { get; set; }
+
+    private static UIManager? Find() => UIServices.Find<UIManager>() is { } m && IsAlive(m) ? m : null;
+
+    private UIManagerHooks mHooks => UIServices.Hooks(Engine.Services);
 
     public RectTransform canvasRoot { get; private set; } = null!;
 
@@ -69,23 +79,16 @@ public sealed partial class UIManager : Component
     /// <summary>The input blocker (the Block layer root), active while anything loads or animates.</summary>
     public Node blocker => mBlocker;
 
-    /// <summary>Stores the target safe area in screen pixels; call before <see cref="Initialize"/>.</summary>
-    public static void SetTargetSafeArea(Rect rect) => sSafeArea = rect;
-
     /// <summary>
     /// Creates the manager on a node that survives scene changes, builds its layers on the engine's
-    /// canvas and initialises it. The shell calls this in its first start-up phase, after
-    /// <see cref="SetTargetSafeArea"/>; tests pass their own template loader.
+    /// canvas, initialises it and registers it in the engine's services (one manager per game: a
+    /// second call for the same engine returns the first). The safe area is the screen's unless
+    /// <paramref name="safeArea"/> is given; tests pass their own template loader.
     /// </summary>
-    public static UIManager Create(EngineLoop engine, IUITemplateLoader? loader = null)
+    public static UIManager Create(EngineLoop engine, IUITemplateLoader? loader = null, Rect? safeArea = null)
     {
-        if (sInstance != null)
-        {
-            if (sInstance.Node.Engine == engine)
-                return sInstance;
-            // A new engine is a new run: the windows of the old one go with it.
-            Shutdown();
-        }
+        if (engine.Services.Find<UIManager>() is { } existing && IsAlive(existing) && existing.Engine == engine)
+            return existing;
         // The framework's scene singletons (pools, sounds) must live on the windows' engine.
         if (FrameworkRuntime.engine != engine)
             FrameworkRuntime.Bind(engine);
@@ -94,32 +97,40 @@ public sealed partial class UIManager : Component
         node.KeepAcrossScenes();
         var mgr = node.AddComponent<UIManager>();
         mgr.mLoader = loader ?? new UIAssetTemplateLoader();
-        sInstance = mgr;
+        mgr.targetSafeArea = safeArea ?? engine.Screen.SafeArea;
+        engine.Services.Add(mgr, owned: false);
         mgr.Initialize(engine);
         return mgr;
     }
 
-    /// <summary>Destroys every window, the layers and the manager (end of run, tests).</summary>
-    public static void Shutdown()
+    /// <summary>Destroys every window, the layers and the running game's manager (end of run, tests).</summary>
+    public static void Shutdown() => Find()?.End();
+
+    /// <summary>Destroys every window, the layers and the manager of <paramref name="engine"/>'s game.</summary>
+    public static void Shutdown(EngineLoop engine)
     {
-        if (sInstance == null)
-            return;
-        var mgr = sInstance;
-        mgr.Reset();
-        mgr.UnsubscribeMessages();
-        foreach (var layer in mgr.mLayerList)
-            layer?.Destroy();
-        mgr.Node.Destroy();
-        sInstance = null;
+        if (engine.Services.Find<UIManager>() is { } mgr && IsAlive(mgr))
+            mgr.End();
     }
 
-    protected override void OnDestroy()
+    /// <summary>Destroys every window, the layers and this manager.</summary>
+    public void End()
     {
-        if (ReferenceEquals(sInstance, this))
-        {
-            UnsubscribeMessages();
-            sInstance = null;
-        }
+        Reset();
+        foreach (var layer in mLayerList)
+            layer?.Destroy();
+        Forget();
+        Node.Destroy();
+    }
+
+    protected override void OnDestroy() => Forget();
+
+    // The manager's message listeners end with its lifetime; the registration goes with it at once,
+    // so the game sees no manager while the node waits for the end of the frame to be destroyed.
+    private void Forget()
+    {
+        Lifetime.Dispose();
+        Engine.Services.Remove(this);
     }
 
     private void Initialize(EngineLoop engine)
@@ -130,12 +141,12 @@ public sealed partial class UIManager : Component
         mBlock = new UIBlockCounter(SetBlockerActive, ReportBlockUnbalance);
         SubscribeMessages();
 
-        // Never set (a test, or a host without safe-area information): the whole screen is safe.
-        if (sSafeArea.IsEmpty)
-            sSafeArea = new Rect(0, 0, engine.Screen.Width, engine.Screen.Height);
+        // Never set (a host without safe-area information): the whole screen is safe.
+        if (targetSafeArea.IsEmpty)
+            targetSafeArea = new Rect(0, 0, engine.Screen.Width, engine.Screen.Height);
         var canvas = engine.Canvas;
         canvasRoot = canvas.Node.RectTransform!;
-        if (sSafeArea.Width / sSafeArea.Height > kMatchHeightAspect)
+        if (targetSafeArea.Width / targetSafeArea.Height > kMatchHeightAspect)
             canvas.MatchWidthOrHeight = 1f;
 
         InitSafeArea(engine.Screen);
@@ -149,10 +160,10 @@ public sealed partial class UIManager : Component
         mBlocker.AddComponent<InputCatcher>();
         mBlocker.SetActive(false);
         LayerRoot(UILayer.Cache).SetActive(false);
-        curSafeArea = sSafeArea;
+        curSafeArea = targetSafeArea;
     }
 
-    protected override void Start() => curSafeArea = sSafeArea;
+    protected override void Start() => curSafeArea = targetSafeArea;
 
     private void InitSafeArea(Screen screen)
     {
@@ -162,7 +173,7 @@ public sealed partial class UIManager : Component
             DebugEx.Error("[SafeArea] init failed");
             return;
         }
-        var r = sSafeArea;
+        var r = targetSafeArea;
         DebugEx.FormatInfo("[SafeArea] rect is {0}", r);
         float x0 = r.X / w, y0 = r.Y / h, x1 = (r.X + r.Width) / w, y1 = (r.Y + r.Height) / h;
         // A NaN fails every comparison, so it leaves the anchors as they were.
@@ -287,7 +298,7 @@ public sealed partial class UIManager : Component
             {
                 answered = true;
                 // A reset abandons loads in progress: their results are dropped.
-                if (generation != mLoadGeneration || !ReferenceEquals(sInstance, this))
+                if (generation != mLoadGeneration || !ReferenceEquals(Engine.Services.Find<UIManager>(), this))
                     return;
                 OnLoadFinished(res, template, error);
             });
@@ -393,8 +404,8 @@ public sealed partial class UIManager : Component
 
         ui.PreOpen(args);
         UISound.Trigger(res.openSound);
-        if (hooks.isGameRunning())
-            hooks.onUIOpen(res);
+        if (mHooks.isGameRunning())
+            mHooks.onUIOpen(res);
 
         var animator = ui.Node.GetComponent<IUIAnimator>();
         if (animator == null)
@@ -588,7 +599,7 @@ public sealed partial class UIManager : Component
             mBlock.Hold();
         else
             mBlock.Release();
-        if (mBlock.IsBlocking && hooks.isShowBlockInfo())
+        if (mBlock.IsBlocking && mHooks.isShowBlockInfo())
             ShowBlockInfo();
     }
 

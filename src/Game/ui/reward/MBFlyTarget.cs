@@ -1,5 +1,6 @@
 using System.Numerics;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
@@ -7,12 +8,16 @@ namespace SolvaneMerge;
 public sealed class MBFlyTarget : Component
 {
     public UIRewardUtility.FlyType type;
-    Func<Vector3>? mProvider;
+    Lifetime? mEnabled;
 
-    // One delegate for the component's life, so registering and unregistering find the same entry.
-    Func<Vector3> provider => mProvider ??= () => Node.Position;
+    // Registered on every enable, so the latest enabled target of a type wins; gone on disable or destroy.
+    protected override void OnEnable()
+    {
+        Func<Vector3> provider = () => Node.Position;
+        var kind = type;
+        UIRewardUtility.RegisterFlyTarget(kind, provider);
+        UIServices.Opening(this, ref mEnabled).OnEnd(() => UIRewardUtility.UnregisterFlyTarget(kind, provider));
+    }
 
-    protected override void OnEnable() => UIRewardUtility.RegisterFlyTarget(type, provider);
-
-    protected override void OnDisable() => UIRewardUtility.UnregisterFlyTarget(type, provider);
+    protected override void OnDisable() => mEnabled?.Restart();
 }

@@ -10,8 +10,13 @@ namespace SolvaneMerge;
 /// Flies a single icon from one point of the screen to another: it pops where the reward appeared,
 /// then accelerates into the target (0.8 s in all). A reward flight commits its reward on landing.
 /// </summary>
-public sealed class UIEffectUtility : MonoSingleton<UIEffectUtility>
+public sealed class UIEffectUtility : Component
 {
+    /// <summary>The running game's flyer, made on its engine on first use.</summary>
+    public static UIEffectUtility Instance => UIServices.EngineComponent<UIEffectUtility>();
+
+    public static bool HasInstance => UIServices.HasEngineComponent<UIEffectUtility>();
+
     readonly PoolItemType mItemType = PoolItemType.COMMON_EFFECT_FLY_ICON;
     Node? mOriginItem;
 

@@ -11,8 +11,11 @@ namespace SolvaneMerge;
 /// other into their counter. A reward flight hands over its share of the reward at every arrival, so
 /// the counter climbs as the icons land; the last icon carries the remainder.
 /// </summary>
-public sealed class UIFlyManager : Singleton<UIFlyManager>
+public sealed class UIFlyManager
 {
+    /// <summary>The running game's flight maker, made on first use.</summary>
+    public static UIFlyManager Instance => UIServices.GetOrAdd(() => new UIFlyManager());
+
     public enum FlyStyle
     {
         Common = 0,
@@ -63,10 +66,11 @@ public sealed class UIFlyManager : Singleton<UIFlyManager>
     public float durationAdd { get; set; } = 0.1f;
 
     /// <summary>
-    /// Projects a scene position to a screen point (the main camera). None: scene positions are taken
-    /// as UI positions, which is right while the board is drawn on the canvas.
+    /// Projects a scene position to a screen point: the running game's <see cref="ISceneProjection"/>
+    /// (the main camera). None: scene positions are taken as UI positions, which is right while the
+    /// board is drawn on the canvas.
     /// </summary>
-    public static Func<Vector3, Vector2>? sceneToScreen { get; set; }
+    public static ISceneProjection? sceneToScreen => UIServices.Find<ISceneProjection>();
 
     /// <summary>Takes the Effect root and makes the icon pool once.</summary>
     public void Init()
@@ -301,9 +305,15 @@ public sealed class UIFlyManager : Singleton<UIFlyManager>
     public Vector2 WorldPosToLocalPos(Vector3 worldPos, bool isScenePos)
     {
         var root = itemRoot!;
-        if (isScenePos && sceneToScreen != null && root.RectTransform != null)
-            return root.RectTransform.ScreenToLocal(sceneToScreen(worldPos), out var local) ? local : Vector2.Zero;
+        if (isScenePos && sceneToScreen is { } projection && root.RectTransform != null)
+            return root.RectTransform.ScreenToLocal(projection.SceneToScreen(worldPos), out var local) ? local : Vector2.Zero;
         var p = root.InverseTransformPoint(worldPos);
         return new Vector2(p.X, p.Y);
     }
+}
+
+/// <summary>Projects a scene position to a screen point (the main camera).</summary>
+public interface ISceneProjection
+{
+    Vector2 SceneToScreen(Vector3 scenePos);
 }

@@ -23,13 +23,19 @@ public static partial class UIRewardUtility
         ProfileDeco = 15, FakeGem = 16, EnergyActivity = 17, EventProgress = 18,
     }
 
-    /// <summary>The economy the flights read; the shell installs the real one.</summary>
-    public static IUIRewardEconomy economy { get; set; } = new GameRewardEconomy();
+    /// <summary>The economy the running game's flights read: the registered one, else the game's managers (a stand-in before they exist).</summary>
+    public static IUIRewardEconomy economy => UIServices.Find<IUIRewardEconomy>() ?? UIServices.PerGame(() => new GameRewardEconomy());
 
-    /// <summary>The piggy-bank event while it runs; none by default.</summary>
-    public static IPiggyBankFlyPort? piggyBank { get; set; }
+    /// <summary>The piggy-bank event while it runs (registered by the event); none by default.</summary>
+    public static IPiggyBankFlyPort? piggyBank => UIServices.Find<IPiggyBankFlyPort>();
 
-    static readonly List<(FlyType type, Func<Vector3> provider)> flyPosResolverList = new();
+    /// <summary>The running game's fly targets, latest last.</summary>
+    static List<(FlyType type, Func<Vector3> provider)> flyPosResolverList => UIServices.GetOrAdd(() => new FlyTargets()).list;
+
+    sealed class FlyTargets
+    {
+        public readonly List<(FlyType type, Func<Vector3> provider)> list = new();
+    }
 
     /// <summary>Icon counts by ladder step.</summary>
     public static readonly IReadOnlyList<int> clipNumList = new[] { 1, 2, 4, 8, 10, 12 };

@@ -8,10 +8,13 @@ namespace SolvaneMerge;
 // piece by piece, everything else as one icon that commits the whole reward when it lands.
 public static partial class UIRewardUtility
 {
-    static readonly List<RewardCommitData> _rewardList = new();
+    /// <summary>A list of the running game that windows empty, fill with one claim's rewards and fly at once.</summary>
+    public static List<RewardCommitData> rewardList => UIServices.GetOrAdd(() => new SharedRewards()).list;
 
-    /// <summary>A shared list that windows empty, fill with one claim's rewards and fly at once.</summary>
-    public static List<RewardCommitData> rewardList => _rewardList;
+    sealed class SharedRewards
+    {
+        public readonly List<RewardCommitData> list = new();
+    }
 
     static readonly HashSet<FlyType> sMultiIconTypes = new()
     {

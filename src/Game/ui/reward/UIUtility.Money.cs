@@ -21,7 +21,10 @@ public interface IShopRouting
     void TrackPushShop(PushShopType type, UIUtility.PushShopPopupType popType) { }
 }
 
-public sealed class DefaultShopRouting : IShopRouting { }
+public sealed class DefaultShopRouting : IShopRouting
+{
+    public static readonly DefaultShopRouting Instance = new();
+}
 
 
 // Money-not-enough messages and the routes to the shops.
@@ -30,7 +33,8 @@ public static partial class UIUtility
     public const int kShopSectionGem = 6;
     public const int kShopSectionCoin = 7;
 
-    public static IShopRouting shopRouting { get; set; } = new DefaultShopRouting();
+    /// <summary>The running game's shop routes: the registered <see cref="IShopRouting"/>, else <see cref="DefaultShopRouting"/>.</summary>
+    public static IShopRouting shopRouting => UIServices.Find<IShopRouting>() ?? DefaultShopRouting.Instance;
 
     /// <summary>
     /// True when the player lacks <paramref name="cost"/> of the currency, after showing the message

@@ -34,7 +34,8 @@ public enum TimedEventStatus
 // Members that take the player somewhere: boards, map, item chain windows, feature windows.
 public static partial class UIUtility
 {
-    public static IUINavigationHost navigation { get; set; } = new NavigationNotReady();
+    /// <summary>Where the running game's navigation goes: the registered host (the scene states), else <see cref="NavigationNotReady"/>.</summary>
+    public static IUINavigationHost navigation => UIServices.Find<IUINavigationHost>() ?? NavigationNotReady.Instance;
 
     public static void TryEntreMainMerge() => navigation.EnterMainMerge();
 
@@ -116,6 +117,8 @@ public static partial class UIUtility
     /// <summary>The stand-in navigation host: reports what it cannot do yet.</summary>
     public sealed class NavigationNotReady : IUINavigationHost
     {
+        public static readonly NavigationNotReady Instance = new();
+
         public void EnterMainMerge() => DebugEx.Warning("UIUtility::TryEntreMainMerge ----> board state not available yet");
         public void EnterMap() => DebugEx.Warning("UIUtility::TryLeaveMerge ----> map state not available yet");
         public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;

@@ -20,10 +20,11 @@ public static partial class UIUtility
     public const string kCntOverMinute = "#CommonCntOverMinute";
 
     /// <summary>
-    /// The account's daily storage. The shell sets it once the account is up; until then counters
-    /// live in memory for the current local day only.
+    /// The running game's daily storage: the account's, which the shell registers once the account is
+    /// up; until then counters live in the game's memory for the current local day only (outside
+    /// any game there is nowhere to keep them: a wiring fault).
     /// </summary>
-    public static IDailyClientStorage dailyStorage { get; set; } = new MemoryDailyStorage();
+    public static IDailyClientStorage dailyStorage => UIServices.Find<IDailyClientStorage>() ?? UIServices.GetOrAdd(() => new MemoryDailyStorage());
 
     /// <summary>The remaining time as its localised day, hour or minute form; negative counts as 0.</summary>
     public static string CountdownText(long sec)

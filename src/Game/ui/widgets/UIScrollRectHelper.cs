@@ -47,19 +47,13 @@ public sealed class UIScrollRectHelper : Component, IBeginDragHandler, IDragHand
     protected override void Awake()
     {
         mCachedScrollRect = Node.GetComponentInParent<ScrollRect>();
-        if (mCachedScrollRect != null)
-            mCachedScrollRect.Scrolled += OnScrollMoving;
+        if (mCachedScrollRect is { } scroll)
+            Connect(h => scroll.Scrolled += h, h => scroll.Scrolled -= h, OnScrollMoving);
         for (int i = 0; i < allowDirections.Count; i++)
         {
             var d = allowDirections[i];
             allowDirections[i] = d.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (mCachedScrollRect != null)
-            mCachedScrollRect.Scrolled -= OnScrollMoving;
     }
 
     public void OnBeginDrag(PointerEventData e)

@@ -1,0 +1,96 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The window layer's part of a game's services. The composition root calls <see cref="Register"/>
+/// once per game on the game's scope; every other service of the layer has a documented default
+/// and is only registered where a game (or a test) wants another answer.
+/// </summary>
+public static class UIServices
+{
+    /// <summary>
+    /// Registers the window layer's services of one game in <paramref name="scope"/>: the hooks the
+    /// window manager asks the shell (leaving the application), and returns them so the game's later
+    /// start-up phases can answer the rest of them.
+    /// </summary>
+    public static UIManagerHooks Register(ServiceScope scope, Action quitApplication)
+    {
+        ArgumentNullException.ThrowIfNull(quitApplication);
+        var hooks = Hooks(scope);
+        hooks.quitApplication = quitApplication;
+        return hooks;
+    }
+
+    /// <summary>
+    /// The services of the running game: the current scope (every engine frame enters its own).
+    /// Between frames, where a host calls in without entering a scope, the services of the engine
+    /// the framework is bound to.
+    /// </summary>
+    public static ServiceScope? Current => ServiceScope.Current ?? FrameworkRuntime.engine?.Services;
+
+    /// <summary>The running game's <typeparamref name="T"/>, or null (also outside any game).</summary>
+    public static T? Find<T>() where T : class => Current?.Find<T>();
+
+    /// <summary>The running game's <typeparamref name="T"/>, else the one <paramref name="create"/> makes and registers for it; outside any game a wiring fault.</summary>
+    public static T GetOrAdd<T>(Func<T> create) where T : class => RequireCurrent().GetOrAdd(create);
+
+    internal static ServiceScope RequireCurrent() =>
+        Current ?? throw new InvalidOperationException("no game's services are current here: run inside an engine frame or enter a ServiceScope first");
+
+    /// <summary>The window manager hooks of the game of <paramref name="scope"/>, made with their defaults on first use.</summary>
+    public static UIManagerHooks Hooks(ServiceScope scope) => scope.GetOrAdd(() => new UIManagerHooks());
+
+    /// <summary>
+    /// The running game's <typeparamref name="T"/>, made by <paramref name="create"/> on first use and
+    /// kept with the game. Outside any game the made one is not kept: nothing it holds outlives the call.
+    /// </summary>
+    internal static T PerGame<T>(Func<T> create) where T : class =>
+        Current is { } scope ? scope.GetOrAdd(create) : create();
+
+    /// <summary>
+    /// The <typeparamref name="T"/> component of the running game's engine, on a node of its own kept
+    /// across scenes and made on first use; registered in the engine's services while it lives.
+    /// </summary>
+    internal static T EngineComponent<T>() where T : Component, new()
+    {
+        var engine = RequireCurrent().Get<EngineLoop>();
+        if (engine.Services.Find<T>() is { } live && Component.IsAlive(live))
+            return live;
+        var node = engine.CreateNode(typeof(T).Name);
+        node.KeepAcrossScenes();
+        var made = node.AddComponent<T>();
+        engine.Services.Add(made, owned: false);
+        made.Lifetime.OnEnd(() => engine.Services.Remove(made));
+        return made;
+    }
+
+    /// <summary>Whether the running game's engine has a live <typeparamref name="T"/> component, without making one.</summary>
+    internal static bool HasEngineComponent<T>() where T : Component =>
+        Find<EngineLoop>()?.Services.Find<T>() is { } live && Component.IsAlive(live);
+
+    /// <summary>
+    /// The lifetime in <paramref name="slot"/> of one opening of <paramref name="owner"/>'s panel, made
+    /// on first use and ended with the component; the owner restarts it when the panel closes. (Made
+    /// lazily: a component cloned from a template must not share its template's.)
+    /// </summary>
+    internal static Lifetime Opening(Component owner, ref Lifetime? slot)
+    {
+        if (slot == null)
+        {
+            slot = new Lifetime();
+            owner.Lifetime.Own(slot);
+        }
+        return slot;
+    }
+
+    /// <summary>
+    /// Listens to <paramref name="message"/> until <paramref name="lifetime"/> ends; the listener is
+    /// removed from the same message it was added to, whatever game is running then.
+    /// </summary>
+    internal static void Listen<THandler>(this Lifetime lifetime, MessageListeners<THandler> message, THandler handler) where THandler : Delegate =>
+        lifetime.Connect<THandler>(message.AddListener, message.RemoveListener, handler);
+}
