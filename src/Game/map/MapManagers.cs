@@ -55,7 +55,7 @@ public sealed class MapManagers
                         tables = game.configMan,
                         rewards = game.GetManager<RewardMan>("RewardMan") ?? throw new InvalidOperationException("MapManagers ----> RewardMan must be created before the map managers"),
                         objects = game.GetManager<ObjectMan>("ObjectMan"),
-                        board = new GameMapBoard(game),
+                        board = new ManagersMapBoard(game),
                         conditions = () => game.GetManager<ConditionMan>("ConditionMan"),
                     });
                     handedOut.Clear();
@@ -67,20 +67,25 @@ public sealed class MapManagers
     }
 }
 
-/// <summary>The main board of a game object's merge managers, looked up when used (they may be replaced by a restart).</summary>
-public sealed class GameMapBoard(global::Game game) : IMapBoardPort
+/// <summary>
+/// The main board of the merge managers, found by manager name when used (a restart replaces them):
+/// the game object's managers, or a set of merge managers of their own.
+/// </summary>
+public sealed class ManagersMapBoard(Func<string, object?> find) : IMapBoardPort
 {
-    public MergeWorldTracer? tracer => game.GetManager<MainMergeMan>("MainMergeMan")?.worldTracer;
-    public int mergeLevel => game.GetManager<MergeLevelMan>("MergeLevelMan")?.level ?? 0;
+    public ManagersMapBoard(global::Game game) : this(name => game.TryGetManager(name, out var m) ? m : null) { }
+
+    public MergeWorldTracer? tracer => (find("MainMergeMan") as MainMergeMan)?.worldTracer;
+    public int mergeLevel => (find("MergeLevelMan") as MergeLevelMan)?.level ?? 0;
 
     public IReadOnlyList<int> GetItemChain(int itemId) =>
-        (IReadOnlyList<int>?)game.GetManager<MergeItemMan>("MergeItemMan")?.GetCategoryByItem(itemId)?.Progress ?? [];
+        (IReadOnlyList<int>?)(find("MergeItemMan") as MergeItemMan)?.GetCategoryByItem(itemId)?.Progress ?? [];
 
     public void OnMergeOrderFinish()
     {
-        game.GetManager<TargetMan>("TargetMan")?.OnFinishOrder();
-        game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.FeatureEntryStatusRefresh();
-        game.GetManager<MergeItemMan>("MergeItemMan")?.OnMergeOrderFinish();
+        (find("TargetMan") as TargetMan)?.OnFinishOrder();
+        (find("FeatureUnlockMan") as FeatureUnlockMan)?.FeatureEntryStatusRefresh();
+        (find("MergeItemMan") as MergeItemMan)?.OnMergeOrderFinish();
     }
 }
 
