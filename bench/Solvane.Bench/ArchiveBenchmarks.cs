@@ -212,7 +212,7 @@ public static class LargeArchive
         {
             school.PlotProgress[100 + i] = 1 + i % 6;
             school.ShowedTask.Add(5_000 + i);
-            school.DecoSlot[i + 1] = new DecoSlotData { CurDecoId = 700 + i, OwnedDecoIds = { 700 + i, 800 + i, 900 + i } };
+            school.DecoSlot[i + 1] = new GameNet.DecoSlotData { CurDecoId = 700 + i, OwnedDecoIds = { 700 + i, 800 + i, 900 + i } };
         }
         for (int i = 0; i < 200; i++)
         {

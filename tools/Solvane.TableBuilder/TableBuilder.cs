@@ -41,6 +41,7 @@ public static class TableBuilder
         }
 
         var built = new List<(string FileName, byte[] Bytes)>();
+        var parsed = new Dictionary<string, IMessage>(StringComparer.Ordinal);
         long rows = 0;
         foreach (var t in tables)
         {
@@ -51,11 +52,13 @@ public static class TableBuilder
             if (descriptor == null) { errors.Add($"{src}: error TB004: no container message Config.{t.Name}Conf"); continue; }
             var message = ParseSource(src, descriptor, combined, errors);
             if (message == null) continue;
+            parsed[t.Name] = message;
             rows += CountRows(message, descriptor);
             var bytes = message.ToByteArray();
             if (o.WrapKey != null) bytes = TableFile.Wrap(bytes, TableFile.KeyText(o.WrapKey));
             built.Add((t.Name + "Conf", bytes));
         }
+        if (errors.Count == 0) MapTableChecker.Check(parsed, o.ContentDir, errors);
         if (errors.Count > 0) return new BuildResult(errors, 0, 0);
 
         var genDir = Path.Combine(o.OutDir, TableFile.Directory);

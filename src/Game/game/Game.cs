@@ -187,6 +187,7 @@ public abstract partial class Game : FinateStateMachine
         managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
         EconomyManagers.Register(this);
         MergeManagers.Register(this);
+        MapManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

@@ -125,6 +125,7 @@ public sealed class MergeManagers
             rewards = Need<RewardMan>(g, "RewardMan"),
             globalConfig = () => g.globalConfig,
             progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>("ConditionMan"), () => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
+            tasks = new MapTaskPort(() => g.GetManager<SchoolMan>("SchoolMan")),
         }));
     }
 

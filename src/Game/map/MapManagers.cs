@@ -1,0 +1,121 @@
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The managers of the decoration map, created together and sharing one <see cref="MapServices"/>:
+/// the map model (areas, plots, map tasks, decoration slots), the students and the role table.
+/// <see cref="Register"/> puts them into a game object's creation, configuration, archive and frame
+/// orders under their manager names, and connects them to the board and the rewards.
+/// </summary>
+public sealed class MapManagers
+{
+    public MapServices services { get; }
+    public SchoolMan schoolMan { get; }
+    public StudentMan studentMan { get; }
+    public MapRoleMan mapRoleMan { get; }
+
+    public MapManagers(MapServices services)
+    {
+        this.services = services;
+        schoolMan = new SchoolMan(services);
+        studentMan = new StudentMan(services);
+        mapRoleMan = new MapRoleMan(services);
+        services.rewards.collections = new MapCollections(this, services.rewards.collections);
+    }
+
+    public object? Get(string name) => name switch
+    {
+        "SchoolMan" => schoolMan,
+        "StudentMan" => studentMan,
+        "MapRoleMan" => mapRoleMan,
+        _ => null,
+    };
+
+    public static readonly IReadOnlyList<string> kManagerNames = ["StudentMan", "SchoolMan", "MapRoleMan"];
+
+    /// <summary>
+    /// Registers the map managers with a game object; they reach the economy and the main board through
+    /// it. A factory installed first (a test's stand-in) is kept. Each creation pass of the game makes one
+    /// new set: a name asked for a second time starts the next set.
+    /// </summary>
+    public static void Register(global::Game game)
+    {
+        if (game.managerFactories.ContainsKey(kManagerNames[0])) return;
+        MapManagers? current = null;
+        var handedOut = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in kManagerNames)
+        {
+            game.managerFactories[name] = () =>
+            {
+                if (current == null || !handedOut.Add(name))
+                {
+                    current = new MapManagers(new MapServices
+                    {
+                        tables = game.configMan,
+                        rewards = game.GetManager<RewardMan>("RewardMan") ?? throw new InvalidOperationException("MapManagers ----> RewardMan must be created before the map managers"),
+                        objects = game.GetManager<ObjectMan>("ObjectMan"),
+                        board = new ManagersMapBoard(game),
+                        conditions = () => game.GetManager<ConditionMan>("ConditionMan"),
+                    });
+                    handedOut.Clear();
+                    handedOut.Add(name);
+                }
+                return current.Get(name)!;
+            };
+        }
+    }
+}
+
+/// <summary>
+/// The main board of the merge managers, found by manager name when used (a restart replaces them):
+/// the game object's managers, or a set of merge managers of their own.
+/// </summary>
+public sealed class ManagersMapBoard(Func<string, object?> find) : IMapBoardPort
+{
+    public ManagersMapBoard(global::Game game) : this(name => game.TryGetManager(name, out var m) ? m : null) { }
+
+    public MergeWorldTracer? tracer => (find("MainMergeMan") as MainMergeMan)?.worldTracer;
+    public int mergeLevel => (find("MergeLevelMan") as MergeLevelMan)?.level ?? 0;
+
+    public IReadOnlyList<int> GetItemChain(int itemId) =>
+        (IReadOnlyList<int>?)(find("MergeItemMan") as MergeItemMan)?.GetCategoryByItem(itemId)?.Progress ?? [];
+
+    public void OnMergeOrderFinish()
+    {
+        (find("TargetMan") as TargetMan)?.OnFinishOrder();
+        (find("FeatureUnlockMan") as FeatureUnlockMan)?.FeatureEntryStatusRefresh();
+        (find("MergeItemMan") as MergeItemMan)?.OnMergeOrderFinish();
+    }
+}
+
+/// <summary>What the merge managers ask of the map tasks, answered by the map manager once it exists.</summary>
+public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner) : IMergeTaskPort
+{
+    public MapTaskPort(Func<SchoolMan?> school) : this(school, new NoMergeTasks()) { }
+
+    public void SetSchoolDirty() => school()?.SetDirty();
+    public void SetDailyTaskDirty() => inner.SetDailyTaskDirty();
+    public void OnMergeLevelChange() => school()?.OnMergeLevelChange();
+    public bool IsTaskItem(int tid) => school()?.IsTaskItem(tid) ?? false;
+    public int GetTotalTaskProgress() => school()?.GetTotalTaskProgress() ?? 0;
+    public int GetTopBarOrderChainDistance(int tid) => inner.GetTopBarOrderChainDistance(tid);
+    public void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount) => inner.OnInventoryUnlock(world, unlockCount);
+    public void OnEnergyChange(int amount, GameAction reason) => inner.OnEnergyChange(amount, reason);
+    public void OnLevelUp() => inner.OnLevelUp();
+}
+
+/// <summary>Role rewards unlock students and decoration rewards land in their map slot; every other collection passes on.</summary>
+sealed class MapCollections(MapManagers m, ICollectionPort inner) : ICollectionPort
+{
+    public void UnlockWallpaper(int id, GameAction reason) => inner.UnlockWallpaper(id, reason);
+    public bool IsWallpaperUnlocked(int id) => inner.IsWallpaperUnlocked(id);
+    public void UnlockStudent(int id, GameAction reason) => m.studentMan.UnlockStudent(id, reason);
+    public bool IsStudentUnlocked(int id) => m.studentMan.IsStudentUnlocked(id);
+    public void UnlockDeco(int slotId, int decoId) => m.schoolMan.decoData.UnlockDeco(slotId, decoId);
+    public void AddRewardVipCard(int id, GameAction reason) => inner.AddRewardVipCard(id, reason);
+    public bool IsVipActive(int id) => inner.IsVipActive(id);
+    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
+    public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
+    public bool isAdsVip => inner.isAdsVip;
+}

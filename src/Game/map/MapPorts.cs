@@ -1,0 +1,153 @@
+using Config;
+
+namespace SolvaneMerge;
+
+// What the map managers ask of parts of the game that are not in this build yet. Every operation has
+// a default body that answers "not available yet"; the owning part installs its own implementation on
+// MapServices when it lands, and the calling order in the map managers stays as it is.
+
+/// <summary>The design tables the map managers read. The configuration manager serves them; tests serve rows built in memory.</summary>
+public interface IMapTables
+{
+    IReadOnlyDictionary<int, AreaConfig> GetAreaConfigs();
+    IReadOnlyDictionary<int, TaskConfig> GetTaskConfigs();
+    IReadOnlyDictionary<int, RoleConfig> GetRoleConfigs();
+    /// <summary>The special decorations; their slots are the map's decoration slots.</summary>
+    IEnumerable<ObjDecoRewardConfig> GetObjDecoRewardConfigs();
+}
+
+public partial class ConfigMan : IMapTables { }
+
+/// <summary>The main board as the map tasks see it: its world and counts, the merge level and item chains, and
+/// the managers told when a map task is handed in.</summary>
+public interface IMapBoardPort
+{
+    /// <summary>The counts of the main world's board; none while no main board exists.</summary>
+    MergeWorldTracer? tracer { get; }
+    int mergeLevel { get; }
+    /// <summary>The merge chain of an item, lowest first; empty when the item has no category.</summary>
+    IReadOnlyList<int> GetItemChain(int itemId);
+    /// <summary>A map task of kind Order was handed in: targets, pinata, feature unlocks, merge items.</summary>
+    void OnMergeOrderFinish();
+}
+
+/// <summary>Goal tasks that count finished orders. Not available yet: nothing is counted.</summary>
+public interface ITaskManPort
+{
+    void OnMergeOrderFinish(Merge.MergeOrder order) { }
+}
+
+/// <summary>Live events that count finished orders and need items. Not available yet.</summary>
+public interface IMapActivityPort
+{
+    void OnMergeOrderFinish(Merge.MergeOrder order) { }
+    void FillActivityTaskNeedItem(ISet<int> items) { }
+    void CheckTask() { }
+}
+
+/// <summary>Daily tasks beside the map. Not available yet.</summary>
+public interface IMapDailyTaskPort
+{
+    void FillDailyTaskNeedItem(ISet<int> items) { }
+    void UpdateAllTask() { }
+}
+
+/// <summary>Shops that react to the list of map tasks, and conditions that watch it. Not available yet.</summary>
+public interface IMapOrderListListeners
+{
+    void OnOrderListRefresh() { }
+}
+
+/// <summary>Analytics, install tracking and sound of the map tasks. Not available yet: nothing is sent or played.</summary>
+public interface IMapAnalytics
+{
+    void TrackTaskShow(int taskId) { }
+    void TrackTaskEnd(int configId) { }
+    void TrackTaskUnlockArea(int areaId) { }
+    /// <summary>User properties: the highest unlocked area and the number of completed tasks.</summary>
+    void TraceUser(int area, int taskNum) { }
+    void TrackSchoolTaskEvent(int taskId) { }
+    void TriggerSound(string eventName) { }
+}
+
+/// <summary>The handbook: tabs provided by other managers, shown items and unlock bits. See <see cref="MapHandbookStandIn"/>.</summary>
+public interface IMapHandbookPort
+{
+    void RegisterTab(EnumHandbookTab tab, IHandbookTab provider);
+    void SetSystemDisplayItem(string system, IReadOnlyList<int> items);
+    bool UnlockItem(EnumHandbookTab tab, int id);
+    bool IsItemUnlocked(EnumHandbookTab tab, int id);
+    /// <summary>Appends the unlocked ids of a tab in ascending order; returns their number.</summary>
+    int FillUnlockedIdByTab(EnumHandbookTab tab, List<int>? ids);
+}
+
+public sealed class NoTaskMan : ITaskManPort { }
+public sealed class NoMapActivities : IMapActivityPort { }
+public sealed class NoMapDailyTasks : IMapDailyTaskPort { }
+public sealed class NoOrderListListeners : IMapOrderListListeners { }
+public sealed class NoMapAnalytics : IMapAnalytics { }
+
+/// <summary>
+/// Stands in for the handbook manager until it exists: keeps registered tabs, shown items and unlock bits
+/// in memory for the run (they are not saved; the handbook's own record will hold them). Shown items
+/// are announced with <c>GAME_HANDBOOK_DISPLAY_ITEM_UPDATE</c> as the handbook does.
+/// </summary>
+public sealed class MapHandbookStandIn : IMapHandbookPort
+{
+    readonly Dictionary<EnumHandbookTab, IHandbookTab> mTabs = new();
+    readonly Dictionary<string, int[]> mShown = new(StringComparer.Ordinal);
+    readonly Dictionary<EnumHandbookTab, SortedSet<int>> mUnlocked = new();
+
+    public IHandbookTab? GetTab(EnumHandbookTab tab) => mTabs.GetValueOrDefault(tab);
+    public IReadOnlyList<int> GetSystemDisplayItem(string system) => mShown.GetValueOrDefault(system) ?? [];
+
+    public void RegisterTab(EnumHandbookTab tab, IHandbookTab provider) => mTabs[tab] = provider;
+
+    public void SetSystemDisplayItem(string system, IReadOnlyList<int> items)
+    {
+        mShown[system] = [.. items];
+        EL.MessageCenter.Get<MSG.GAME_HANDBOOK_DISPLAY_ITEM_UPDATE>().Dispatch();
+    }
+
+    public bool UnlockItem(EnumHandbookTab tab, int id)
+    {
+        if (!mUnlocked.TryGetValue(tab, out var set)) mUnlocked[tab] = set = [];
+        return set.Add(id);
+    }
+
+    public bool IsItemUnlocked(EnumHandbookTab tab, int id) => mUnlocked.TryGetValue(tab, out var set) && set.Contains(id);
+
+    public int FillUnlockedIdByTab(EnumHandbookTab tab, List<int>? ids)
+    {
+        if (!mUnlocked.TryGetValue(tab, out var set)) return 0;
+        ids?.AddRange(set);
+        return set.Count;
+    }
+}
+
+/// <summary>
+/// What the map managers use of the rest of the game. The tables, the rewards and the main board are
+/// required; every other neighbour has a "not available yet" default that its own part replaces.
+/// </summary>
+public sealed class MapServices
+{
+    public required IMapTables tables { get; init; }
+    public required RewardMan rewards { get; init; }
+    public required IMapBoardPort board { get; init; }
+    /// <summary>The registry of objects (role rows by object kind); none answers no roles.</summary>
+    public ObjectMan? objects { get; init; }
+    /// <summary>The condition manager, told when the list of map tasks changes; none when not in this build.</summary>
+    public Func<ConditionMan?> conditions { get; init; } = () => null;
+    public TimeProvider clock { get; init; } = TimeProvider.System;
+    /// <summary>Localised text of a key.</summary>
+    public Func<string?, string> text { get; init; } = EL.I18N.Text;
+    public ITaskManPort taskMan { get; set; } = new NoTaskMan();
+    public IMapActivityPort activities { get; set; } = new NoMapActivities();
+    public IMapDailyTaskPort dailyTasks { get; set; } = new NoMapDailyTasks();
+    public IMapOrderListListeners shop { get; set; } = new NoOrderListListeners();
+    public IMapOrderListListeners pushShop { get; set; } = new NoOrderListListeners();
+    public IMapAnalytics analytics { get; set; } = new NoMapAnalytics();
+    public IMapHandbookPort handbook { get; set; } = new MapHandbookStandIn();
+
+    public long nowMilli => clock.GetUtcNow().ToUnixTimeMilliseconds();
+}
