@@ -15,10 +15,10 @@ public sealed class ShippedMapPlayTests : TableStoreTest
     [Fact]
     public void A_new_player_plays_the_shipped_map_to_its_last_area()
     {
-        var savedEnv = Merge.Env.IsInstalled ? Merge.Env.Instance : null;
+        // The game's services live in this test's own scope and go with it.
+        using var scope = new Solvane.Engine.Services.ServiceScope("map play");
+        using var entered = scope.Enter();
         var savedSource = MainBoardSource.isInstalled ? MainBoardSource.current : null;
-        var savedSlots = AroundBoard.slots;
-        var savedLevel = AroundBoard.level;
         var game = new SolvaneMerge.Game(new ShellServices { contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } });
         var areaUnlocks = new List<int>();
         var finished = new List<int>();
@@ -104,10 +104,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
             MessageCenter.Get<MSG.GAME_SCHOOL_AREA_UNLOCK>().RemoveListener(OnArea);
             MessageCenter.Get<MSG.GAME_SCHOOL_TASK_FINISH>().RemoveListener(OnTask);
             SolvaneMerge.Game.ForgetInstance(game);
-            if (savedEnv != null) Merge.Env.Instance = savedEnv;
             if (savedSource != null) MainBoardSource.current = savedSource;
-            AroundBoard.slots = savedSlots;
-            AroundBoard.level = savedLevel;
         }
     }
 
