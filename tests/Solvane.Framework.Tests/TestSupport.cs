@@ -1,8 +1,32 @@
 using EL;
+using Solvane.Engine.Services;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Solvane.Framework.Tests;
+
+/// <summary>
+/// A test's own game services: made and entered when the test class is constructed, disposed after
+/// the test, so tests running side by side never share a message bus, a singleton or a clock.
+/// </summary>
+public abstract class ScopedTest : IDisposable
+{
+    readonly ServiceScope.Entered mEntered;
+
+    protected ScopedTest()
+    {
+        scope = new ServiceScope("test " + GetType().Name);
+        mEntered = scope.Enter();
+    }
+
+    protected ServiceScope scope { get; }
+
+    public virtual void Dispose()
+    {
+        mEntered.Dispose();
+        scope.Dispose();
+    }
+}
 
 /// <summary>Captures log lines for one test and restores the previous sink and level.</summary>
 public sealed class LogCapture : IDisposable
