@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text;
 using EL;
 
@@ -142,17 +143,17 @@ public class ThreadDispatcherTests
     [Fact]
     public void DelayedActionsMoveToTheQueueWhenDue()
     {
-        double now = 0;
-        var d = new ThreadDispatcher(() => now);
+        var clock = new FakeTimeProvider();
+        var d = new ThreadDispatcher(clock);
         var seen = new List<string>();
         d.DispatchDelayed(2, () => seen.Add("late"));
         d.DispatchDelayed(1, () => seen.Add("early"));
         d.Execute();
         Assert.Empty(seen);
-        now = 1.5;
+        clock.Advance(TimeSpan.FromSeconds(1.5));
         d.Execute();
         Assert.Equal(new[] { "early" }, seen);
-        now = 2;
+        clock.Advance(TimeSpan.FromSeconds(0.5));
         d.Execute();
         Assert.Equal(new[] { "early", "late" }, seen);
     }

@@ -42,7 +42,7 @@ sealed class MapFileLoader : IFileLoader
     }
 }
 
-public class ResourceTests : IDisposable
+public class ResourceTests : ScopedTest
 {
     readonly ManualAssetSource mBundles = new();
     readonly ManualAssetSource mBuiltin = new();
@@ -57,13 +57,14 @@ public class ResourceTests : IDisposable
         ResManager.builtinSource = mBuiltin;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         ResManager.ClearCache();
         ResManager.ClearFileLoaders();
         ResManager.packageFileLoader = null;
         ResManager.bundleSource = EmptyAssetSource.Instance;
         ResManager.builtinSource = EmptyAssetSource.Instance;
+        base.Dispose();
     }
 
     static void Pump(AsyncTaskBase task)
@@ -294,14 +295,13 @@ public class ManifestTests
     }
 }
 
-public class PlatformUtilityTests
+public class PlatformUtilityTests : ScopedTest
 {
     [Fact]
     public void WriteTempFileWritesPlainNamesOnly()
     {
-        var old = PlatformUtility.tempFolder;
         var dir = Path.Combine(Path.GetTempPath(), "fwtmp" + Guid.NewGuid().ToString("N"));
-        PlatformUtility.tempFolder = dir;
+        scope.Add(new TempFolder(dir));
         try
         {
             string? path = null, error = null;
@@ -314,7 +314,6 @@ public class PlatformUtilityTests
         }
         finally
         {
-            PlatformUtility.tempFolder = old;
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }

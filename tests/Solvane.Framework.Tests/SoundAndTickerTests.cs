@@ -24,7 +24,7 @@ sealed class FakeOutput : ISoundDevice
     public bool IsPlaying(int voice) => playing.Contains(voice);
 }
 
-public class SoundManagerTests : IDisposable
+public class SoundManagerTests : ScopedTest
 {
     readonly ManualAssetSource mBundles = new();
     readonly FakeOutput mOut = new();
@@ -50,10 +50,11 @@ public class SoundManagerTests : IDisposable
         });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         ResManager.ClearCache();
         ResManager.bundleSource = EmptyAssetSource.Instance;
+        base.Dispose();
     }
 
     void Arrive(string clip)
