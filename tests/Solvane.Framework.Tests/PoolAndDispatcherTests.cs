@@ -8,14 +8,18 @@ public class ObjectPoolTests
 {
     public sealed class Thing { public int n; }
 
+    // The pools are one per process (they hold only emptied objects); element types used by no other
+    // code keep the reuse checks free of tests running beside these.
+    public readonly record struct OnlyHere(int n);
+
     [Fact]
     public void FreeClearsKnownKindsAndAllocReusesTheObject()
     {
-        var list = ObjectPool<List<int>>.Alloc();
-        list.AddRange(new[] { 1, 2 });
-        ObjectPool<List<int>>.Free(list);
+        var list = ObjectPool<List<OnlyHere>>.Alloc();
+        list.AddRange(new[] { new OnlyHere(1), new OnlyHere(2) });
+        ObjectPool<List<OnlyHere>>.Free(list);
         Assert.Empty(list);
-        Assert.Same(list, ObjectPool<List<int>>.Alloc());
+        Assert.Same(list, ObjectPool<List<OnlyHere>>.Alloc());
 
         var set = new HashSet<string> { "a" };
         ObjectPool<HashSet<string>>.Free(set);
@@ -58,16 +62,16 @@ public class ObjectPoolTests
     [Fact]
     public void StubFreesOnceEvenWhenDisposedTwice()
     {
-        var stub = ObjectPool<List<string>>.AllocStub(out var list);
-        list.Add("x");
+        var stub = ObjectPool<List<OnlyHere>>.AllocStub(out var list);
+        list.Add(new OnlyHere(1));
         var copy = stub;
         stub.Dispose();
         Assert.Empty(list);
-        var again = ObjectPool<List<string>>.AllocStub(out var reused);
+        var again = ObjectPool<List<OnlyHere>>.AllocStub(out var reused);
         Assert.Same(list, reused);
-        reused.Add("keep");
+        reused.Add(new OnlyHere(7));
         copy.Dispose(); // stale handle: must not take the object from its new holder
-        Assert.Equal(new[] { "keep" }, reused);
+        Assert.Equal(new[] { new OnlyHere(7) }, reused);
         again.Dispose();
         default(ObjectPoolStub).Dispose();
     }

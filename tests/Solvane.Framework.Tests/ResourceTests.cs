@@ -42,6 +42,7 @@ sealed class MapFileLoader : IFileLoader
     }
 }
 
+[Collection(ResourceSources.Name)]
 public class ResourceTests : ScopedTest
 {
     readonly ManualAssetSource mBundles = new();

@@ -24,6 +24,7 @@ sealed class FakeOutput : ISoundDevice
     public bool IsPlaying(int voice) => playing.Contains(voice);
 }
 
+[Collection(ResourceSources.Name)]
 public class SoundManagerTests : ScopedTest
 {
     readonly ManualAssetSource mBundles = new();

@@ -19,13 +19,16 @@ public static class FrameworkRuntime
     {
         ArgumentNullException.ThrowIfNull(engine);
         ThreadDispatcher.For(engine.Services).BindToCurrentThread();
-        DebugEx.argumentMapper = static a => a switch
-        {
-            Node n => n.InstanceId,
-            Component { Node: not null } c => c.Node.InstanceId,
-            _ => a,
-        };
+        // The mapping is the same for every game, so it is installed once and never swapped.
+        DebugEx.argumentMapper ??= sSceneArgumentMapper;
     }
+
+    static readonly Func<object?, object?> sSceneArgumentMapper = static a => a switch
+    {
+        Node n => n.InstanceId,
+        Component { Node: not null } c => c.Node.InstanceId,
+        _ => a,
+    };
 
     /// <summary>Drops the game's dispatcher (tests, shutdown); the next use makes a fresh one.</summary>
     public static void Unbind(EngineLoop engine)
