@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using System.Text;
 using EL;
+using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
@@ -160,6 +161,28 @@ public class ThreadDispatcherTests
         clock.Advance(TimeSpan.FromSeconds(0.5));
         d.Execute();
         Assert.Equal(new[] { "early", "late" }, seen);
+    }
+
+    [Fact]
+    public void EachGameHasItsOwnDefaultDispatcherOnItsOwnClock()
+    {
+        var clock = new FakeTimeProvider();
+        using var game = new ServiceScope("game");
+        game.Add<TimeProvider>(clock);
+        using var other = new ServiceScope("other");
+        ThreadDispatcher mine, theirs;
+        using (game.Enter()) mine = ThreadDispatcher.DefaultDispatcher;
+        using (other.Enter()) theirs = ThreadDispatcher.DefaultDispatcher;
+        Assert.NotSame(mine, theirs);
+        using (game.Enter()) Assert.Same(mine, ThreadDispatcher.DefaultDispatcher);
+
+        int runs = 0;
+        mine.DispatchDelayed(10, () => runs++);
+        mine.Execute();
+        Assert.Equal(0, runs);
+        clock.Advance(TimeSpan.FromSeconds(10)); // the game's clock, not the wall clock, makes it due
+        mine.Execute();
+        Assert.Equal(1, runs);
     }
 
     [Fact]

@@ -134,8 +134,26 @@ public static class MessageCenter
 {
     public static T Get<T>() where T : class, new() => Registry.Get<T>();
 
+    // The registry last found on this thread and the scope it was found for: a frame asks for many
+    // messages of one game, so the scope lookup runs only when the game changes. A game's registry is
+    // made once and never replaced, so the pair cannot go stale.
+    [ThreadStatic] static ServiceScope? tScope;
+    [ThreadStatic] static MessageRegistry? tRegistry;
+
     /// <summary>The running game's message registry, made with the game's scope when first asked for.</summary>
-    public static MessageRegistry Registry => GameScope.GetOrAdd(static () => new MessageRegistry());
+    public static MessageRegistry Registry
+    {
+        get
+        {
+            var scope = GameScope.Current;
+            var registry = tRegistry;
+            if (registry != null && ReferenceEquals(scope, tScope)) return registry;
+            registry = scope.GetOrAdd(static () => new MessageRegistry());
+            tScope = scope;
+            tRegistry = registry;
+            return registry;
+        }
+    }
 }
 
 /// <summary>
