@@ -21,6 +21,9 @@ public static class Program
         Directory.CreateDirectory(options.DataDir);
         string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
         var loop = new EngineLoop();
+        // One game per process: its services stay current on the main thread for the whole run,
+        // also outside frames (start-up, quitting).
+        using var gameScope = loop.Services.Enter();
         using IDisposable game = GameLauncher.Start(loop, options);
 
         if (options.Headless)

@@ -17,6 +17,8 @@ public class BoardFrameBenchmarks
     public void Setup()
     {
         _engine = new EngineLoop();
+        // The game's services stay current on the benchmark thread, as on a game's main thread.
+        _engine.Services.Enter();
         _engine.SetScreenSize(540, 960);
         UIManager.Create(_engine, safeArea: new Rect(0, 0, 540, 960));
         var board = new StandInMainBoard();

@@ -15,10 +15,13 @@ public class MainBoardBenchmarks
     const int Frames = 60 * 3600;
 
     MergeManagers _m = null!;
+    readonly Solvane.Engine.Services.ServiceScope _game = new("bench game");
 
     [GlobalSetup]
     public void Setup()
     {
+        // The game's services stay current on the benchmark thread, as on a game's main thread.
+        _game.Enter();
         var tables = new ConfigMan(new FolderTableFileSource("."));
         var global = new GlobalConfig { MergeEnergyAutoSec = 120, MergeEnergyAutoMax = 100, InventoryInitCap = 5 };
         var objects = new ObjectMan(tables);

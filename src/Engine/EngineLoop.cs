@@ -15,7 +15,7 @@ public sealed class EngineOptions
     /// <summary>Where asset files are read from; null = placeholders only.</summary>
     public IAssetSource? AssetSource { get; init; }
     public ISoundDevice? SoundDevice { get; init; }
-    /// <summary>The scope the engine's own services hang under (the game's); null = a scope of its own.</summary>
+    /// <summary>The game's services, which the engine joins; null = the scope current where the engine is made, else a scope of its own.</summary>
     public ServiceScope? Services { get; init; }
 }
 
@@ -37,7 +37,7 @@ public sealed partial class EngineLoop
         FontMetrics = options.FontMetrics;
         Assets = new AssetStore(options.AssetSource);
         Sound = options.SoundDevice ?? new NullSoundDevice();
-        Services = options.Services ?? new ServiceScope("engine");
+        Services = options.Services ?? ServiceScope.Current ?? new ServiceScope("engine");
         Services.Add(this, owned: false);
         InitScene();
     }

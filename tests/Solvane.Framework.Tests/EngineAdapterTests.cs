@@ -7,6 +7,7 @@ using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
+[Collection(ResourceSources.Name)]
 public class EngineAdapterTests : IDisposable
 {
     readonly EngineFixture mFx = new();

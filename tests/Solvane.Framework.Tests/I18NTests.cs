@@ -1,8 +1,9 @@
+using Solvane.Engine.Services;
 using EL;
 
 namespace Solvane.Framework.Tests;
 
-public class I18NTests
+public class I18NTests : ScopedTest
 {
     /// <summary>A loader that keeps each request so a test can finish it when it likes.</summary>
     sealed class ManualI18N : I18N
@@ -39,6 +40,43 @@ public class I18NTests
         Assert.Equal("{#TipError} - 13", I18N.GameErrorText(13));
         i18n.Load("fr", ("#TipError", "Oops {x}"));
         Assert.Equal("Oops {x} - 30100005", I18N.GameErrorText(30_100_005));
+    }
+
+    [Fact]
+    public void EachGameLooksUpInItsOwnTextsAndHearsOnlyItsOwnSwitches()
+    {
+        var here = new ManualI18N();
+        here.Load("en", ("#A", "here"));
+        int heardHere = 0, heardThere = 0;
+        I18N.onLanguageChange += () => heardHere++;
+
+        using var other = new ServiceScope("other game");
+        using (other.Enter())
+        {
+            Assert.Null(I18N.instance);
+            Assert.Equal("{#A}", I18N.Text("#A"));
+            I18N.onLanguageChange += () => heardThere++;
+            new ManualI18N().Load("de", ("#A", "there"));
+            Assert.Equal("there", I18N.Text("#A"));
+        }
+        Assert.Same(here, I18N.instance);
+        Assert.Equal("here", I18N.Text("#A"));
+        Assert.Equal((0, 1), (heardHere, heardThere));
+        here.Load("fr", ("#A", "ici"));
+        Assert.Equal((1, 1), (heardHere, heardThere));
+    }
+
+    [Fact]
+    public void ListenersStayWhenTheGameMakesANewLookup()
+    {
+        int heard = 0;
+        Action onChange = () => heard++;
+        I18N.onLanguageChange += onChange;
+        new ManualI18N().Load("en");
+        new ManualI18N().Load("de");
+        I18N.onLanguageChange -= onChange;
+        new ManualI18N().Load("fr");
+        Assert.Equal(2, heard);
     }
 
     [Fact]

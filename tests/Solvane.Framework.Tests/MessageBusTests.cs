@@ -1,3 +1,4 @@
+using Solvane.Engine.Services;
 using EL;
 
 namespace Solvane.Framework.Tests;
@@ -6,13 +7,72 @@ public sealed class TestMsg0 : MessageBase { }
 public sealed class TestMsg1 : MessageBase<int> { }
 public sealed class TestMsg2 : MessageBase<int, string> { }
 
-public class MessageBusTests
+public class MessageBusTests : ScopedTest
 {
     [Fact]
     public void GetReturnsOneInstancePerClass()
     {
         Assert.Same(MessageCenter.Get<TestMsg1>(), MessageCenter.Get<TestMsg1>());
         Assert.Same(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>(), MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>());
+    }
+
+    [Fact]
+    public void EachGameHasItsOwnMessagesAndAListenerHearsOnlyItsGame()
+    {
+        using var other = new ServiceScope("other game");
+        var here = MessageCenter.Get<TestMsg1>();
+        TestMsg1 there;
+        using (other.Enter()) there = MessageCenter.Get<TestMsg1>();
+        Assert.NotSame(here, there);
+
+        var heard = new List<int>();
+        here.AddListener(heard.Add);
+        using (other.Enter()) MessageCenter.Get<TestMsg1>().Dispatch(1);
+        MessageCenter.Get<TestMsg1>().Dispatch(2);
+        Assert.Equal(new[] { 2 }, heard);
+    }
+
+    [Fact]
+    public void OutsideAnyGameTheBusIsAWiringError()
+    {
+        Exception? seen = null;
+        var thread = new Thread(() => seen = Record.Exception(() => MessageCenter.Get<TestMsg0>()));
+        using (ExecutionContext.SuppressFlow()) thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(seen);
+    }
+
+    [Fact]
+    public void SubscriptionRemovesItsListenerOnceWhenDisposed()
+    {
+        var msg = new TestMsg1();
+        var seen = new List<int>();
+        var first = msg.Subscribe(seen.Add);
+        var second = msg.Subscribe(seen.Add);
+        msg.Dispatch(1);
+        first.Dispose();
+        first.Dispose(); // a second dispose must not take the other registration away
+        msg.Dispatch(2);
+        second.Dispose();
+        msg.Dispatch(3);
+        Assert.Equal(new[] { 1, 1, 2 }, seen);
+        Assert.Equal(0, msg.listenerCount);
+    }
+
+    [Fact]
+    public void SubscriptionTiedToALifetimeEndsWithIt()
+    {
+        var msg = new TestMsg2();
+        var seen = new List<string>();
+        var lifetime = new Lifetime();
+        msg.Subscribe((n, s) => seen.Add(s + n), lifetime);
+        msg.Dispatch(1, "a");
+        lifetime.Dispose();
+        msg.Dispatch(2, "b");
+        msg.Subscribe((n, s) => seen.Add("late"), lifetime); // an ended lifetime connects nothing
+        msg.Dispatch(3, "c");
+        Assert.Equal(new[] { "a1" }, seen);
+        Assert.Equal(0, msg.listenerCount);
     }
 
     [Fact]

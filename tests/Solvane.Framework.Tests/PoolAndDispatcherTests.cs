@@ -1,5 +1,7 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text;
 using EL;
+using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
@@ -7,14 +9,18 @@ public class ObjectPoolTests
 {
     public sealed class Thing { public int n; }
 
+    // The pools are one per process (they hold only emptied objects); element types used by no other
+    // code keep the reuse checks free of tests running beside these.
+    public readonly record struct OnlyHere(int n);
+
     [Fact]
     public void FreeClearsKnownKindsAndAllocReusesTheObject()
     {
-        var list = ObjectPool<List<int>>.Alloc();
-        list.AddRange(new[] { 1, 2 });
-        ObjectPool<List<int>>.Free(list);
+        var list = ObjectPool<List<OnlyHere>>.Alloc();
+        list.AddRange(new[] { new OnlyHere(1), new OnlyHere(2) });
+        ObjectPool<List<OnlyHere>>.Free(list);
         Assert.Empty(list);
-        Assert.Same(list, ObjectPool<List<int>>.Alloc());
+        Assert.Same(list, ObjectPool<List<OnlyHere>>.Alloc());
 
         var set = new HashSet<string> { "a" };
         ObjectPool<HashSet<string>>.Free(set);
@@ -57,16 +63,16 @@ public class ObjectPoolTests
     [Fact]
     public void StubFreesOnceEvenWhenDisposedTwice()
     {
-        var stub = ObjectPool<List<string>>.AllocStub(out var list);
-        list.Add("x");
+        var stub = ObjectPool<List<OnlyHere>>.AllocStub(out var list);
+        list.Add(new OnlyHere(1));
         var copy = stub;
         stub.Dispose();
         Assert.Empty(list);
-        var again = ObjectPool<List<string>>.AllocStub(out var reused);
+        var again = ObjectPool<List<OnlyHere>>.AllocStub(out var reused);
         Assert.Same(list, reused);
-        reused.Add("keep");
+        reused.Add(new OnlyHere(7));
         copy.Dispose(); // stale handle: must not take the object from its new holder
-        Assert.Equal(new[] { "keep" }, reused);
+        Assert.Equal(new[] { new OnlyHere(7) }, reused);
         again.Dispose();
         default(ObjectPoolStub).Dispose();
     }
@@ -142,19 +148,41 @@ public class ThreadDispatcherTests
     [Fact]
     public void DelayedActionsMoveToTheQueueWhenDue()
     {
-        double now = 0;
-        var d = new ThreadDispatcher(() => now);
+        var clock = new FakeTimeProvider();
+        var d = new ThreadDispatcher(clock);
         var seen = new List<string>();
         d.DispatchDelayed(2, () => seen.Add("late"));
         d.DispatchDelayed(1, () => seen.Add("early"));
         d.Execute();
         Assert.Empty(seen);
-        now = 1.5;
+        clock.Advance(TimeSpan.FromSeconds(1.5));
         d.Execute();
         Assert.Equal(new[] { "early" }, seen);
-        now = 2;
+        clock.Advance(TimeSpan.FromSeconds(0.5));
         d.Execute();
         Assert.Equal(new[] { "early", "late" }, seen);
+    }
+
+    [Fact]
+    public void EachGameHasItsOwnDefaultDispatcherOnItsOwnClock()
+    {
+        var clock = new FakeTimeProvider();
+        using var game = new ServiceScope("game");
+        game.Add<TimeProvider>(clock);
+        using var other = new ServiceScope("other");
+        ThreadDispatcher mine, theirs;
+        using (game.Enter()) mine = ThreadDispatcher.DefaultDispatcher;
+        using (other.Enter()) theirs = ThreadDispatcher.DefaultDispatcher;
+        Assert.NotSame(mine, theirs);
+        using (game.Enter()) Assert.Same(mine, ThreadDispatcher.DefaultDispatcher);
+
+        int runs = 0;
+        mine.DispatchDelayed(10, () => runs++);
+        mine.Execute();
+        Assert.Equal(0, runs);
+        clock.Advance(TimeSpan.FromSeconds(10)); // the game's clock, not the wall clock, makes it due
+        mine.Execute();
+        Assert.Equal(1, runs);
     }
 
     [Fact]

@@ -46,7 +46,8 @@ sealed class MapFileLoader : IFileLoader
     }
 }
 
-public class ResourceTests : IDisposable
+[Collection(ResourceSources.Name)]
+public class ResourceTests : ScopedTest
 {
     readonly ManualAssetSource mBundles = new();
     readonly ManualAssetSource mBuiltin = new();
@@ -63,10 +64,11 @@ public class ResourceTests : IDisposable
         mRes = mScope.Add(new ResourceManager { bundleSource = mBundles, builtinSource = mBuiltin, dispatcher = mMain });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         mEntered.Dispose();
         mScope.Dispose();
+        base.Dispose();
     }
 
     /// <summary>Runs what the workers have queued, then what they handed to the main thread, until nothing is left.</summary>
@@ -317,14 +319,13 @@ public class ManifestTests
     }
 }
 
-public class PlatformUtilityTests
+public class PlatformUtilityTests : ScopedTest
 {
     [Fact]
     public void WriteTempFileWritesPlainNamesOnly()
     {
-        var old = PlatformUtility.tempFolder;
         var dir = Path.Combine(Path.GetTempPath(), "fwtmp" + Guid.NewGuid().ToString("N"));
-        PlatformUtility.tempFolder = dir;
+        scope.Add(new TempFolder(dir));
         try
         {
             string? path = null, error = null;
@@ -337,7 +338,6 @@ public class PlatformUtilityTests
         }
         finally
         {
-            PlatformUtility.tempFolder = old;
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }

@@ -3,23 +3,33 @@ using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 
 namespace Solvane.Framework.Tests;
 
-/// <summary>A fresh engine bound to the framework for one test.</summary>
+/// <summary>A fresh engine with services of its own, current and bound to the framework for one test.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public readonly EngineLoop engine = new();
+    public readonly EngineLoop engine = new(new EngineOptions { Services = new ServiceScope("engine fixture") });
+    readonly ServiceScope.Entered mEntered;
 
-    public EngineFixture() => FrameworkRuntime.Bind(engine);
+    public EngineFixture()
+    {
+        mEntered = engine.Services.Enter();
+        FrameworkRuntime.Bind(engine);
+    }
 
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) engine.Step(0.1f);
     }
 
-    public void Dispose() => FrameworkRuntime.Unbind(engine);
+    public void Dispose()
+    {
+        mEntered.Dispose();
+        engine.Services.Dispose();
+    }
 }
 
 public sealed class Probe : MonoSingleton<Probe>
@@ -55,6 +65,40 @@ public class MonoSingletonTests
         using var fx2 = new EngineFixture();
         Assert.NotSame(placed, Probe.Instance);
         Assert.Same(fx2.engine, Probe.Instance.Node.Engine);
+    }
+
+    [Fact]
+    public void TwoGamesSideBySideEachHaveTheirOwnInstance()
+    {
+        var a = new EngineLoop(new EngineOptions { Services = new ServiceScope("a") });
+        var b = new EngineLoop(new EngineOptions { Services = new ServiceScope("b") });
+        try
+        {
+            Probe InGame(EngineLoop e) { using var _ = e.Services.Enter(); return Probe.Instance; }
+            var pa = InGame(a);
+            var pb = InGame(b);
+            Assert.NotSame(pa, pb);
+            Assert.Same(a, pa.Node.Engine);
+            Assert.Same(b, pb.Node.Engine);
+            Assert.Same(pa, InGame(a));
+            a.Step(0.1f);
+            Assert.True(pa.updates > 0);
+            Assert.Equal(0, pb.updates);
+        }
+        finally
+        {
+            a.Services.Dispose();
+            b.Services.Dispose();
+        }
+    }
+
+    [Fact]
+    public void OutsideAGameWithAnEngineTheSingletonIsAWiringError()
+    {
+        using var scope = new ServiceScope("no engine");
+        using var _ = scope.Enter();
+        Assert.False(Probe.HasInstance);
+        Assert.Throws<InvalidOperationException>(() => Probe.Instance);
     }
 
     [Fact]

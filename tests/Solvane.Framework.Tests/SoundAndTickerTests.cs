@@ -25,7 +25,8 @@ sealed class FakeOutput : ISoundDevice
     public bool IsPlaying(int voice) => playing.Contains(voice);
 }
 
-public class SoundManagerTests : IDisposable
+[Collection(ResourceSources.Name)]
+public class SoundManagerTests : ScopedTest
 {
     readonly ManualAssetSource mBundles = new();
     readonly FakeOutput mOut = new();
@@ -53,10 +54,11 @@ public class SoundManagerTests : IDisposable
         });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         mEntered.Dispose();
         mScope.Dispose();
+        base.Dispose();
     }
 
     void Arrive(string clip)

@@ -1,3 +1,4 @@
+using Solvane.Engine.Services;
 using System.Reflection;
 using EL;
 
@@ -130,37 +131,62 @@ public class CollectionTests
         Assert.Equal("{}", new List<int>().ToStringEx());
     }
 
-    [Fact]
-    public void ShuffleKeepsTheElementsAndUsesTheGlobalSource()
+    sealed class HighestDraw : IRandomRange
     {
-        var old = GlobalRandom.range;
-        try
-        {
-            var draws = new List<(int, int)>();
-            GlobalRandom.range = (min, max) => { draws.Add((min, max)); return max - 1; };
-            var list = new List<int> { 1, 2, 3, 4 };
-            list.Shuffle();
-            Assert.Equal(new[] { (0, 4), (1, 4), (2, 4), (3, 4) }, draws);
-            Assert.Equal(new[] { 4, 1, 2, 3 }, list);
-        }
-        finally { GlobalRandom.range = old; }
+        public readonly List<(int, int)> draws = new();
+        public int Next(int min, int max) { draws.Add((min, max)); return max - 1; }
+    }
+
+    [Fact]
+    public void ShuffleKeepsTheElementsAndUsesTheGamesSource()
+    {
+        using var game = new ServiceScope("random test");
+        using var entered = game.Enter();
+        var source = game.Add<IRandomRange>(new HighestDraw()) as HighestDraw;
+        var list = new List<int> { 1, 2, 3, 4 };
+        list.Shuffle();
+        Assert.Equal(new[] { (0, 4), (1, 4), (2, 4), (3, 4) }, source!.draws);
+        Assert.Equal(new[] { 4, 1, 2, 3 }, list);
+        Assert.Equal(5, GlobalRandom.Range(5, 5)); // an empty range draws nothing
+        Assert.Equal(4, source.draws.Count);
+    }
+
+    [Fact]
+    public void WithoutARegisteredSourceDrawsStayInRange()
+    {
+        Assert.Same(SharedRandomRange.Instance, GlobalRandom.source);
+        for (int i = 0; i < 100; i++) Assert.InRange(GlobalRandom.Range(3, 6), 3, 5);
     }
 }
 
-public class SingletonTests
+public class SingletonTests : ScopedTest
 {
     public sealed class Plain : Singleton<Plain>
     {
-        public static int made;
-        public Plain() { made++; }
+        public int made = ++sMade;
+        static int sMade;
     }
 
     [Fact]
-    public void SingletonIsMadeOnceOnFirstUse()
+    public void SingletonIsMadeOnceOnFirstUseInEachGame()
     {
         var a = Plain.Instance;
         Assert.Same(a, Singleton<Plain>.Instance);
-        Assert.Equal(1, Plain.made);
         Assert.Same(Singletonize<List<int>>.Instance, Singletonize<List<int>>.Instance);
+
+        using var other = new ServiceScope("other game");
+        using (other.Enter())
+        {
+            Assert.NotSame(a, Plain.Instance);
+            Assert.Same(Plain.Instance, Plain.Instance);
+        }
+        Assert.Same(a, Plain.Instance);
+    }
+
+    [Fact]
+    public void TheCompositionRootsInstanceIsTheSingleton()
+    {
+        var mine = scope.Add(new Plain());
+        Assert.Same(mine, Plain.Instance);
     }
 }

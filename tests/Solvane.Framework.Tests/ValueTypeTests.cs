@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+using Solvane.Engine.Services;
 using EL;
 
 namespace Solvane.Framework.Tests;
@@ -83,29 +85,46 @@ public class TimeUtilityTests
     }
 
     [Fact]
-    public void ZoneBiasIsCachedUntilReset()
+    public void ZoneBiasIsReadFromTheGamesClockAndCachedUntilReset()
     {
-        var old = TimeUtility.zoneSource;
-        try
-        {
-            TimeUtility.zoneSource = () => TimeZoneInfo.CreateCustomTimeZone("Test+8", TimeSpan.FromHours(8), "t", "t");
-            Assert.Equal("Test+8", TimeUtility.GetTimeZone());
-            Assert.Equal(28800, TimeUtility.GetTimeZoneBias());
-            Assert.Equal(1000 + 28800, TimeUtility.ConvertUTCSecToLocalSec(1000));
-            Assert.Equal(1000, TimeUtility.ConvertLocalSecToUTCSec(1000 + 28800));
-            Assert.Equal(1500, TimeUtility.ConvertUTCSecToLocalSec(1000, 500));
-            Assert.Equal(500, TimeUtility.ConvertLocalSecToUTCSec(1000, 500));
+        using var game = new ServiceScope("zone test");
+        using var entered = game.Enter();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2024, 1, 2, 3, 4, 5, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("Test+8", TimeSpan.FromHours(8), "t", "t"));
+        game.Add<TimeProvider>(clock);
 
-            var zone = TimeZoneInfo.CreateCustomTimeZone("Test-5", TimeSpan.FromHours(-5), "t", "t");
-            var f = TimeUtility.zoneSource;
-            typeof(TimeUtility).GetField("sZoneSource", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-                .SetValue(null, (Func<TimeZoneInfo>)(() => zone));
-            Assert.Equal("Test+8", TimeUtility.GetTimeZone()); // cached
-            TimeUtility.ResetTimeZoneData();
-            Assert.Equal("Test-5", TimeUtility.GetTimeZone());
-            Assert.Equal(-18000, TimeUtility.GetTimeZoneBias());
+        Assert.Equal("Test+8", TimeUtility.GetTimeZone());
+        Assert.Equal(28800, TimeUtility.GetTimeZoneBias());
+        Assert.Equal(1000 + 28800, TimeUtility.ConvertUTCSecToLocalSec(1000));
+        Assert.Equal(1000, TimeUtility.ConvertLocalSecToUTCSec(1000 + 28800));
+        Assert.Equal(1500, TimeUtility.ConvertUTCSecToLocalSec(1000, 500));
+        Assert.Equal(500, TimeUtility.ConvertLocalSecToUTCSec(1000, 500));
+
+        clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("Test-5", TimeSpan.FromHours(-5), "t", "t"));
+        Assert.Equal("Test+8", TimeUtility.GetTimeZone()); // cached
+        Assert.Equal(28800, TimeUtility.GetTimeZoneBias());
+        TimeUtility.ResetTimeZoneData();
+        Assert.Equal("Test-5", TimeUtility.GetTimeZone());
+        Assert.Equal(-18000, TimeUtility.GetTimeZoneBias());
+    }
+
+    [Fact]
+    public void EachGameKeepsItsOwnZone()
+    {
+        ServiceScope Game(int hours)
+        {
+            var scope = new ServiceScope("game " + hours);
+            var clock = new FakeTimeProvider();
+            clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("Z" + hours, TimeSpan.FromHours(hours), "t", "t"));
+            scope.Add<TimeProvider>(clock);
+            return scope;
         }
-        finally { TimeUtility.zoneSource = old; }
+        using var east = Game(9);
+        using var west = Game(-3);
+        long Bias(ServiceScope s) { using var _ = s.Enter(); return TimeUtility.GetTimeZoneBias(); }
+        Assert.Equal(9 * 3600, Bias(east));
+        Assert.Equal(-3 * 3600, Bias(west));
+        Assert.Equal(9 * 3600, Bias(east));
     }
 }
 

@@ -4,7 +4,8 @@ using System.Text;
 namespace EL;
 
 /// <summary>
-/// The text lookup. One static instance (the last constructed) serves the static lookups.
+/// The text lookup. The running game's instance (the last one constructed in its services) serves
+/// the static lookups; outside any game they find no text.
 /// A language switch loads a new table under a new request id through <see cref="DoPrepareLanguage"/>;
 /// only the latest request may add texts or finish, and only a successful finish replaces the
 /// current table as a whole.
@@ -13,8 +14,6 @@ public class I18N
 {
     public const string kPredefineI18NMyName = "#__MYNAME";
     public const string kNotImplemented = "Not Implemented!";
-
-    static I18N? sInstance;
 
     readonly Dictionary<string, bool> mKnownLanguages = new();
     readonly Dictionary<string, string> mPredefined = new();
@@ -26,12 +25,36 @@ public class I18N
     bool mPendingWrap;
     int mRequestId;
 
-    /// <summary>Raised after the language has changed; subscribers refresh their texts.</summary>
-    public static event Action? onLanguageChange;
+    /// <summary>The running game's language-change listeners; they outlive any one text lookup of the game.</summary>
+    sealed class LanguageChange
+    {
+        public Action? changed;
+    }
 
-    public I18N() => sInstance = this;
+    readonly LanguageChange? mChange;
 
-    public static I18N? instance => sInstance;
+    /// <summary>Raised after the running game's language has changed; subscribers refresh their texts.</summary>
+    public static event Action? onLanguageChange
+    {
+        add => GameScope.GetOrAdd(static () => new LanguageChange()).changed += value;
+        remove
+        {
+            var change = GameScope.Find<LanguageChange>();
+            if (change != null) change.changed -= value;
+        }
+    }
+
+    /// <summary>Becomes the text lookup of the game whose services are current (if any).</summary>
+    public I18N()
+    {
+        var services = Solvane.Engine.Services.ServiceScope.Current;
+        if (services == null) return;
+        services.Add<I18N>(this, owned: false);
+        mChange = services.GetOrAdd(static () => new LanguageChange());
+    }
+
+    /// <summary>The running game's text lookup, or null.</summary>
+    public static I18N? instance => GameScope.Find<I18N>();
 
     /// <summary>The id of the latest load request.</summary>
     public int currentRequestId => mRequestId;
@@ -110,7 +133,7 @@ public class I18N
         mPending = null;
         mJoinedCache.Clear();
         DebugEx.FormatInfo("I18N._SetLanguage ----> switch language to {0}", lang);
-        onLanguageChange?.Invoke();
+        mChange?.changed?.Invoke();
     }
 
     /// <summary>Loads the texts of a language: calls <see cref="AddText"/> for each, then <paramref name="onFinish"/> with null or an error text.</summary>
@@ -120,11 +143,11 @@ public class I18N
     public static string DeduceBestLanguage(string? nativeLanguage) => "zh_hans_cn";
 
     /// <summary>The pending target language when a switch runs, else the current one.</summary>
-    public static string GetLanguage() => sInstance == null ? string.Empty : sInstance.mPendingLanguage ?? sInstance.mLanguage;
+    public static string GetLanguage() => instance is { } i ? i.mPendingLanguage ?? i.mLanguage : string.Empty;
 
     public static void SetPredefineText(string key, string text)
     {
-        var i = sInstance;
+        var i = instance;
         if (i == null || string.IsNullOrEmpty(key)) return;
         i.mPredefined[key] = text ?? string.Empty;
     }
@@ -132,7 +155,7 @@ public class I18N
     /// <summary>Predefined texts first, then the table being loaded, then the current one.</summary>
     static bool TryFind(string key, out string text)
     {
-        var i = sInstance;
+        var i = instance;
         if (i != null && (i.mPredefined.TryGetValue(key, out text!) || (i.mPending?.TryGetValue(key, out text!) ?? false) || i.mCurrent.TryGetValue(key, out text!)))
             return true;
         text = string.Empty;
@@ -151,7 +174,7 @@ public class I18N
         if (TryFind(key, out var text)) return text;
         if (key.Contains('#') && key.Contains(','))
         {
-            var i = sInstance;
+            var i = instance;
             if (i != null && i.mJoinedCache.TryGetValue(key, out var cached)) return cached;
             var pieces = key.Split(',');
             for (int p = 0; p < pieces.Length; p++) pieces[p] = Text(pieces[p].Trim());

@@ -1,3 +1,5 @@
+using Solvane.Engine.Services;
+
 namespace EL;
 
 /// <summary>
@@ -41,6 +43,39 @@ public abstract class MessageListeners<THandler> where THandler : Delegate
     }
 
     public void RemoveAllListeners() => mHandlers = Array.Empty<THandler>();
+
+    /// <summary>
+    /// Adds <paramref name="handler"/> and returns the handle that removes it again (once, however
+    /// often it is disposed): <c>lifetime.Own(MessageCenter.Get&lt;MSG.X&gt;().Subscribe(OnX))</c>.
+    /// </summary>
+    public IDisposable Subscribe(THandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        AddListener(handler);
+        return new Subscription(this, handler);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="handler"/> until <paramref name="lifetime"/> ends (a component's
+    /// <c>Lifetime</c> ends when it is destroyed): <c>MessageCenter.Get&lt;MSG.X&gt;().Subscribe(OnX, Lifetime)</c>.
+    /// </summary>
+    public void Subscribe(THandler handler, Lifetime lifetime)
+    {
+        ArgumentNullException.ThrowIfNull(lifetime);
+        lifetime.Own(Subscribe(handler));
+    }
+
+    sealed class Subscription(MessageListeners<THandler> owner, THandler handler) : IDisposable
+    {
+        MessageListeners<THandler>? mOwner = owner;
+
+        public void Dispose()
+        {
+            var o = mOwner;
+            mOwner = null;
+            o?.RemoveListener(handler);
+        }
+    }
 
     /// <summary>The listeners at this moment; never changed in place.</summary>
     protected THandler[] Snapshot() => mHandlers;
@@ -91,13 +126,73 @@ public abstract class MessageBase<T1, T2> : MessageListeners<Action<T1, T2>>
     }
 }
 
-/// <summary>Hands out the one instance of each message class, made on first use.</summary>
+/// <summary>
+/// Hands out the one instance of each message class of the running game (its <see cref="GameScope"/>),
+/// made on first use. Two games in one process have separate buses.
+/// </summary>
 public static class MessageCenter
 {
-    public static T Get<T>() where T : class, new() => Holder<T>.sInstance;
+    public static T Get<T>() where T : class, new() => Registry.Get<T>();
 
-    static class Holder<T> where T : class, new()
+    // The registry last found on this thread and the scope it was found for: a frame asks for many
+    // messages of one game, so the scope lookup runs only when the game changes. A game's registry is
+    // made once and never replaced, so the pair cannot go stale.
+    [ThreadStatic] static ServiceScope? tScope;
+    [ThreadStatic] static MessageRegistry? tRegistry;
+
+    /// <summary>The running game's message registry, made with the game's scope when first asked for.</summary>
+    public static MessageRegistry Registry
     {
-        internal static readonly T sInstance = new();
+        get
+        {
+            var scope = GameScope.Current;
+            var registry = tRegistry;
+            if (registry != null && ReferenceEquals(scope, tScope)) return registry;
+            registry = scope.GetOrAdd(static () => new MessageRegistry());
+            tScope = scope;
+            tRegistry = registry;
+            return registry;
+        }
+    }
+}
+
+/// <summary>
+/// The message instances of one game. A lookup is an index into an array by a number fixed per
+/// message class, so dispatching through <see cref="MessageCenter"/> stays allocation-free.
+/// </summary>
+public sealed class MessageRegistry
+{
+    static int sNextSlot;
+
+    static class Slot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref sNextSlot) - 1;
+    }
+
+    object?[] mMessages = new object?[64];
+    readonly object mLock = new();
+
+    public T Get<T>() where T : class, new()
+    {
+        int slot = Slot<T>.Index;
+        var messages = Volatile.Read(ref mMessages);
+        if ((uint)slot < (uint)messages.Length && messages[slot] is T found) return found;
+        return Add<T>(slot);
+    }
+
+    T Add<T>(int slot) where T : class, new()
+    {
+        lock (mLock)
+        {
+            var messages = mMessages;
+            if ((uint)slot < (uint)messages.Length && messages[slot] is T found) return found;
+            // Copied, so a reader on another thread never sees a half-filled array.
+            var next = new object?[Math.Max(messages.Length, (slot + 1) * 2)];
+            Array.Copy(messages, next, messages.Length);
+            var message = new T();
+            next[slot] = message;
+            Volatile.Write(ref mMessages, next);
+            return message;
+        }
     }
 }

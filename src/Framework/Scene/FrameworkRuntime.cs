@@ -4,54 +4,56 @@ using Solvane.Engine.Scene;
 namespace EL;
 
 /// <summary>
-/// Ties the framework to the running engine. The start-up calls <see cref="Bind"/> once on the main
-/// thread: it makes that thread the owner of the default <see cref="ThreadDispatcher"/>, lets the
-/// scene singletons find the engine, lets the logger write scene objects as their instance id and
-/// takes the screen's dpi. Draining the dispatcher each frame stays with the game's root component.
+/// Ties the framework to the game's engine. The engine is the one in the running game's services
+/// (<see cref="GameScope"/>). The composition root calls <see cref="Bind"/> once on the main thread:
+/// it makes that thread the owner of the game's <see cref="ThreadDispatcher"/> and lets the logger
+/// write scene objects as their instance id. Draining the dispatcher each frame stays with the game's
+/// root component.
 /// </summary>
 public static class FrameworkRuntime
 {
-    static EngineLoop? sEngine;
-
-    public static EngineLoop? engine => sEngine;
+    /// <summary>The running game's engine, or null outside a game.</summary>
+    public static EngineLoop? engine => GameScope.Find<EngineLoop>();
 
     public static void Bind(EngineLoop engine)
     {
-        sEngine = engine ?? throw new ArgumentNullException(nameof(engine));
-        ThreadDispatcher.BindDefaultDispatcher();
-        DebugEx.argumentMapper = static a => a switch
-        {
-            Node n => n.InstanceId,
-            Component { Node: not null } c => c.Node.InstanceId,
-            _ => a,
-        };
-        CommonUtility.screenDpi = () => sEngine?.Screen.Dpi ?? 0f;
+        ArgumentNullException.ThrowIfNull(engine);
+        ThreadDispatcher.For(engine.Services).BindToCurrentThread();
+        // The mapping is the same for every game, so it is installed once and never swapped.
+        DebugEx.argumentMapper ??= sSceneArgumentMapper;
     }
 
-    /// <summary>Forgets the engine (tests, shutdown).</summary>
+    static readonly Func<object?, object?> sSceneArgumentMapper = static a => a switch
+    {
+        Node n => n.InstanceId,
+        Component { Node: not null } c => c.Node.InstanceId,
+        _ => a,
+    };
+
+    /// <summary>Drops the game's dispatcher (tests, shutdown); the next use makes a fresh one.</summary>
     public static void Unbind(EngineLoop engine)
     {
-        if (sEngine == engine) sEngine = null;
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Services.Remove<ThreadDispatcher>();
     }
 
     internal static EngineLoop RequireEngine() =>
-        sEngine ?? throw new InvalidOperationException("FrameworkRuntime.Bind must be called with the engine before scene singletons are used");
+        engine ?? throw new InvalidOperationException("the running game's services hold no engine: scene singletons need the game's engine (run inside its frame or enter engine.Services)");
 }
 
 /// <summary>
-/// A scene-component singleton: <see cref="Instance"/> is the live component of T found in the scene,
-/// else a new one on a new node named after T that is kept across scene changes. Never empty.
+/// A scene-component singleton of the running game: <see cref="Instance"/> is the live component of T
+/// in its engine's scene, else a new one on a new node named after T that is kept across scene
+/// changes. Never empty. The component found is remembered in the engine's services.
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : Component, new()
 {
-    static T? sInstance;
-
     public static T Instance
     {
         get
         {
             var engine = FrameworkRuntime.RequireEngine();
-            var current = sInstance;
+            var current = engine.Services.Find<T>();
             if (Component.IsAlive(current) && current!.Node.Engine == engine) return current;
             current = engine.FindComponent<T>(includeInactive: true);
             if (!Component.IsAlive(current))
@@ -60,11 +62,19 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
                 node.KeepAcrossScenes();
                 current = node.AddComponent<T>();
             }
-            sInstance = current;
+            engine.Services.Add(current!, owned: false);
             return current!;
         }
     }
 
-    /// <summary>Whether a live instance exists, without making one.</summary>
-    public static bool HasInstance => Component.IsAlive(sInstance) && sInstance!.Node.Engine == FrameworkRuntime.engine;
+    /// <summary>Whether the running game has a live instance, without making one.</summary>
+    public static bool HasInstance
+    {
+        get
+        {
+            var engine = FrameworkRuntime.engine;
+            var current = engine?.Services.Find<T>();
+            return Component.IsAlive(current) && current!.Node.Engine == engine;
+        }
+    }
 }

@@ -28,4 +28,10 @@ public static class GameScope
     /// registers for it. For a service with a documented default: the default belongs to the game, not the process.
     /// </summary>
     public static T GetOrAdd<T>(Func<T> create) where T : class => Current.GetOrAdd(create);
+
+    /// <summary>
+    /// The running game's clock: the <see cref="TimeProvider"/> its composition root (or a test)
+    /// registered, else the system clock. Every wall-clock read of the framework goes through it.
+    /// </summary>
+    public static TimeProvider Clock => Find<TimeProvider>() ?? TimeProvider.System;
 }

@@ -1,9 +1,9 @@
-using System.Diagnostics;
+using Solvane.Engine.Services;
 
 namespace EL;
 
 /// <summary>
-/// Hands actions from any thread to its owner thread (the main thread for the default one).
+/// Hands actions from any thread to its owner thread (the game's main thread for the default one).
 /// <see cref="Dispatch"/> only queues; <see cref="CallOrDispatch"/> runs at once on the owner thread;
 /// <see cref="Execute"/>, called by the owner once per frame, runs every queued action in order
 /// until the queue is empty, so an action queued during the drain runs in the same drain.
@@ -11,8 +11,6 @@ namespace EL;
 /// </summary>
 public sealed class ThreadDispatcher
 {
-    static ThreadDispatcher? sDefault;
-
     readonly object mLock = new();
     readonly Queue<Action> mQueue = new();
     readonly List<(double due, long order, Action act)> mDelayed = new();
@@ -20,31 +18,30 @@ public sealed class ThreadDispatcher
     long mDelayOrder;
     int mOwnerThreadId;
 
-    public ThreadDispatcher() : this(null) { }
+    /// <summary>Delayed actions count the running game's clock (<see cref="GameScope.Clock"/>).</summary>
+    public ThreadDispatcher() : this(GameScope.Clock) { }
 
-    /// <param name="clock">Seconds for delayed actions; a monotonic clock when null.</param>
-    public ThreadDispatcher(Func<double>? clock)
+    /// <param name="time">The clock delayed actions count; the system clock when null.</param>
+    public ThreadDispatcher(TimeProvider? time)
     {
         mOwnerThreadId = Environment.CurrentManagedThreadId;
-        if (clock == null)
-        {
-            var sw = Stopwatch.StartNew();
-            clock = () => sw.Elapsed.TotalSeconds;
-        }
-        mClock = clock;
+        var clock = time ?? TimeProvider.System;
+        long start = clock.GetTimestamp();
+        mClock = () => clock.GetElapsedTime(start).TotalSeconds;
     }
 
-    /// <summary>The process-wide dispatcher; made on first use, owned by the thread that made it.</summary>
-    public static ThreadDispatcher DefaultDispatcher
+    /// <summary>The running game's dispatcher; made on first use, owned by the thread that made it.</summary>
+    public static ThreadDispatcher DefaultDispatcher => For(GameScope.Current);
+
+    /// <summary>The dispatcher of the game whose services are <paramref name="services"/>, made there on first use.</summary>
+    public static ThreadDispatcher For(ServiceScope services)
     {
-        get
-        {
-            var d = Volatile.Read(ref sDefault);
-            if (d != null) return d;
-            Interlocked.CompareExchange(ref sDefault, new ThreadDispatcher(), null);
-            return sDefault!;
-        }
+        ArgumentNullException.ThrowIfNull(services);
+        return services.Find<ThreadDispatcher>() ?? Make(services);
     }
+
+    static ThreadDispatcher Make(ServiceScope services) =>
+        services.GetOrAdd(() => new ThreadDispatcher(services.Find<TimeProvider>()));
 
     /// <summary>Makes the calling thread the default dispatcher's owner; the start-up calls it on the main thread.</summary>
     public static ThreadDispatcher BindDefaultDispatcher()

@@ -1,20 +1,29 @@
 namespace EL;
 
+/// <summary>Uniform integers for a game's non-reproducible draws (weighted choice, shuffling).</summary>
+public interface IRandomRange
+{
+    /// <summary>Uniform integer in [min, max), with min &lt; max.</summary>
+    int Next(int minInclusive, int maxExclusive);
+}
+
+/// <summary>Draws from <see cref="Random.Shared"/>: the source of a game that registered none.</summary>
+public sealed class SharedRandomRange : IRandomRange
+{
+    public static readonly SharedRandomRange Instance = new();
+    SharedRandomRange() { }
+    public int Next(int minInclusive, int maxExclusive) => Random.Shared.Next(minInclusive, maxExclusive);
+}
+
 /// <summary>
-/// The process-wide (non-reproducible) random source used by weighted choice and shuffling.
-/// By default it draws from <see cref="Random.Shared"/>; the host may install the engine's source.
+/// The running game's non-reproducible random source: the <see cref="IRandomRange"/> its
+/// composition root (or a test) registered, else <see cref="SharedRandomRange"/>.
 /// </summary>
 public static class GlobalRandom
 {
-    static Func<int, int, int> sRange = static (min, max) => Random.Shared.Next(min, max);
+    public static IRandomRange source => GameScope.Find<IRandomRange>() ?? SharedRandomRange.Instance;
 
     /// <summary>Uniform integer in [min, max) (min when the range is empty).</summary>
-    public static Func<int, int, int> range
-    {
-        get => sRange;
-        set => sRange = value ?? (static (min, max) => Random.Shared.Next(min, max));
-    }
-
     public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : sRange(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : source.Next(minInclusive, maxExclusive);
 }

@@ -1,9 +1,18 @@
 namespace EL;
 
+/// <summary>Where a game keeps its temporary cache files; registered by the host (or a test) to move them.</summary>
+public sealed class TempFolder(string path)
+{
+    /// <summary>The folder of a game that registered none.</summary>
+    public static readonly TempFolder Default = new(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "SolvaneMerge"));
+
+    public string path { get; } = string.IsNullOrEmpty(path) ? throw new ArgumentException("a temporary folder needs a path", nameof(path)) : path;
+}
+
 public static class PlatformUtility
 {
-    /// <summary>The temporary cache folder; the host may point it elsewhere.</summary>
-    public static string tempFolder { get; set; } = Path.Combine(Path.GetTempPath(), "SolvaneMerge");
+    /// <summary>The running game's temporary cache folder (<see cref="TempFolder"/>).</summary>
+    public static string tempFolder => (GameScope.Find<TempFolder>() ?? TempFolder.Default).path;
 
     /// <summary>
     /// Writes the bytes to a file of that name in the temporary cache folder and calls back with the
@@ -18,8 +27,9 @@ public static class PlatformUtility
         }
         try
         {
-            Directory.CreateDirectory(tempFolder);
-            var path = Path.Combine(tempFolder, fileName);
+            var folder = tempFolder;
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, fileName);
             File.WriteAllBytes(path, bytes ?? Array.Empty<byte>());
             callback?.Invoke(path, null);
         }

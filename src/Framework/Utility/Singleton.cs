@@ -1,15 +1,10 @@
 namespace EL;
 
 /// <summary>
-/// Base of plain process-wide singletons: <see cref="Instance"/> makes the one instance with T's
-/// parameterless constructor on first use and keeps it for the run.
+/// Base of plain per-game singletons: <see cref="Instance"/> is the running game's T, made with T's
+/// parameterless constructor on first use there (or the one its composition root registered).
 /// </summary>
 public abstract class Singleton<T> where T : class, new()
 {
-    public static T Instance => Holder.sInstance;
-
-    static class Holder
-    {
-        internal static readonly T sInstance = new();
-    }
+    public static T Instance => GameScope.GetOrAdd(static () => new T());
 }

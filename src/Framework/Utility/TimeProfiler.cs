@@ -1,23 +1,29 @@
-using System.Diagnostics;
-
-/// <summary>Named time measurements; <see cref="End"/> logs "[TimeProfiler]{0} -----> {1} milli".</summary>
+/// <summary>Named time measurements of the running game; <see cref="End"/> logs "[TimeProfiler]{0} -----> {1} milli".</summary>
 public static class TimeProfiler
 {
-    static readonly Dictionary<string, long> sStarts = new();
+    sealed class Starts
+    {
+        public readonly Dictionary<string, long> byName = new();
+    }
+
+    static Dictionary<string, long> StartsOfGame() => EL.GameScope.GetOrAdd(static () => new Starts()).byName;
 
     public static void Begin(string name)
     {
-        lock (sStarts) sStarts[name ?? string.Empty] = Stopwatch.GetTimestamp();
+        var starts = StartsOfGame();
+        long now = EL.GameScope.Clock.GetTimestamp();
+        lock (starts) starts[name ?? string.Empty] = now;
     }
 
     /// <summary>Logs the time since <see cref="Begin"/> of the same name; nothing when it was not begun.</summary>
     public static void End(string name)
     {
+        var starts = StartsOfGame();
         long start;
-        lock (sStarts)
+        lock (starts)
         {
-            if (!sStarts.Remove(name ?? string.Empty, out start)) return;
+            if (!starts.Remove(name ?? string.Empty, out start)) return;
         }
-        EL.DebugEx.FormatInfo("[TimeProfiler]{0} -----> {1} milli", name, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        EL.DebugEx.FormatInfo("[TimeProfiler]{0} -----> {1} milli", name, EL.GameScope.Clock.GetElapsedTime(start).TotalMilliseconds);
     }
 }

@@ -8,38 +8,45 @@ public static class TimeUtility
     public const long kTicksPerSecond = 10_000_000;
     public const int kSecondsPerDay = 86_400;
 
-    static Func<TimeZoneInfo> sZoneSource = static () => TimeZoneInfo.Local;
-    static Func<DateTime> sUtcNow = static () => DateTime.UtcNow;
-    static string? sTimeZone;
-    static long? sBiasMilliseconds;
-
-    /// <summary>Where the device time zone is read; the host or a test may replace it. Resets the cache.</summary>
-    public static Func<TimeZoneInfo> zoneSource
+    /// <summary>
+    /// The zone and bias of one game, read from its clock's <see cref="TimeProvider.LocalTimeZone"/>
+    /// and cached until <see cref="ResetTimeZoneData"/>.
+    /// </summary>
+    sealed class ZoneCache
     {
-        get => sZoneSource;
-        set { sZoneSource = value ?? (static () => TimeZoneInfo.Local); ResetTimeZoneData(); }
+        public string? zone;
+        public long? biasMilliseconds;
     }
 
-    /// <summary>The clock used for the current bias; replaceable for tests.</summary>
-    public static Func<DateTime> utcNow
-    {
-        get => sUtcNow;
-        set { sUtcNow = value ?? (static () => DateTime.UtcNow); ResetTimeZoneData(); }
-    }
+    // Outside any game nothing is cached: every call reads the system clock's zone afresh.
+    static ZoneCache Cache() =>
+        EL.GameScope.HasCurrent ? EL.GameScope.GetOrAdd(static () => new ZoneCache()) : new ZoneCache();
 
-    /// <summary>Forgets the cached zone, so the next use reads the device zone again.</summary>
+    /// <summary>Forgets the running game's cached zone, so the next use reads the device zone again.</summary>
     public static void ResetTimeZoneData()
     {
         TimeZoneInfo.ClearCachedData();
-        sTimeZone = null;
-        sBiasMilliseconds = null;
+        var cache = Cache();
+        cache.zone = null;
+        cache.biasMilliseconds = null;
     }
 
     /// <summary>The device time-zone identifier, cached until <see cref="ResetTimeZoneData"/>.</summary>
-    public static string GetTimeZone() => sTimeZone ??= sZoneSource().Id;
+    public static string GetTimeZone()
+    {
+        var cache = Cache();
+        return cache.zone ??= EL.GameScope.Clock.LocalTimeZone.Id;
+    }
 
-    static long BiasMilliseconds() =>
-        sBiasMilliseconds ??= (long)sZoneSource().GetUtcOffset(sUtcNow()).TotalMilliseconds;
+    static long BiasMilliseconds()
+    {
+        var cache = Cache();
+        if (cache.biasMilliseconds is { } bias) return bias;
+        var clock = EL.GameScope.Clock;
+        bias = (long)clock.LocalTimeZone.GetUtcOffset(clock.GetUtcNow().UtcDateTime).TotalMilliseconds;
+        cache.biasMilliseconds = bias;
+        return bias;
+    }
 
     /// <summary>The current offset from UTC in seconds, positive east of UTC.</summary>
     public static long GetTimeZoneBias() => BiasMilliseconds() / 1000;

@@ -8,19 +8,19 @@ namespace SolvaneMerge.Tests.MainBoard;
 public sealed class MainBoardInGameTests : MainBoardTest
 {
     readonly Func<long> mSavedClock = global::Game.deviceClock;
-    readonly Func<TimeZoneInfo> mSavedZone = TimeUtility.zoneSource;
     double mClockMilli = 1_700_000_000_000;
 
     public MainBoardInGameTests()
     {
         global::Game.deviceClock = () => (long)mClockMilli;
-        TimeUtility.zoneSource = () => TimeZoneInfo.Utc;
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds((long)mClockMilli));
+        clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        EL.GameScope.Current.Add<TimeProvider>(clock);
     }
 
     public override void Dispose()
     {
         global::Game.deviceClock = mSavedClock;
-        TimeUtility.zoneSource = mSavedZone;
         base.Dispose();
     }
 
