@@ -1,36 +1,67 @@
 using EL;
+using Microsoft.Extensions.Logging;
+using Solvane.Engine.Services;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Solvane.Framework.Tests;
 
-/// <summary>Captures log lines for one test and restores the previous sink and level.</summary>
+/// <summary>
+/// Captures log lines for one test: registers a logger factory that writes to a list into the
+/// current scope (or into a scope of its own, entered until disposed) and takes it away again.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     sealed class Sink : ILogSink
     {
-        public readonly List<(DebugLevel level, string line)> lines = new();
-        public void Write(DebugLevel level, string line) { lock (lines) lines.Add((level, line)); }
+        public readonly List<(LogLevel level, string line)> lines = new();
+        public readonly List<string> categories = new();
+        public void Write(LogLevel level, string category, string line)
+        {
+            lock (lines) { lines.Add((level, line)); categories.Add(category); }
+        }
     }
 
-    readonly ILogSink mPrevious;
-    readonly DebugLevel mPreviousLevel;
     readonly Sink mSink = new();
+    readonly ServiceScope mScope;
+    readonly ServiceScope? mOwnScope;
+    readonly ServiceScope.Entered mEntered;
+    readonly ILoggerFactory mFactory;
+    readonly ILoggerFactory? mPrevious;
 
-    public LogCapture(DebugLevel minLevel = DebugLevel.All)
+    public LogCapture(LogLevel minLevel = LogLevel.Trace, ServiceScope? scope = null)
     {
-        mPrevious = DebugEx.sink;
-        mPreviousLevel = DebugEx.minLevel;
-        DebugEx.sink = mSink;
-        DebugEx.minLevel = minLevel;
+        mFactory = GameLogging.Create(minLevel, mSink);
+        scope ??= ServiceScope.Current;
+        if (scope == null)
+        {
+            mOwnScope = scope = new ServiceScope("log capture");
+            mEntered = scope.Enter();
+        }
+        mScope = scope;
+        mPrevious = scope.Find<ILoggerFactory>();
+        scope.Add(mFactory, owned: false);
     }
 
-    public List<(DebugLevel level, string line)> lines => mSink.lines;
+    /// <summary>The scope the capturing factory is registered in.</summary>
+    public ServiceScope scope => mScope;
+    public List<(LogLevel level, string line)> lines => mSink.lines;
     public IEnumerable<string> texts => mSink.lines.Select(l => l.line);
+    /// <summary>The category of each line, in the order of <see cref="lines"/>.</summary>
+    public List<string> categories => mSink.categories;
 
     public void Dispose()
     {
-        DebugEx.sink = mPrevious;
-        DebugEx.minLevel = mPreviousLevel;
+        if (mOwnScope != null)
+        {
+            mEntered.Dispose();
+            mOwnScope.Dispose();
+        }
+        else
+        {
+            mScope.Remove(mFactory);
+            if (mPrevious != null) mScope.Add(mPrevious, owned: false);
+        }
+        mFactory.Dispose();
     }
 }

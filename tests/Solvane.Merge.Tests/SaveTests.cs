@@ -9,15 +9,22 @@ public class SaveTests
     sealed class Capture : EL.ILogSink
     {
         public readonly List<string> lines = new();
-        public void Write(EL.DebugLevel level, string line) => lines.Add(line);
+        public void Write(Microsoft.Extensions.Logging.LogLevel level, string category, string line) => lines.Add(line);
     }
 
-    static (Capture, EL.ILogSink) Listen()
+    /// <summary>Captures the log lines in a scope of the test's own, entered until the returned handle is disposed.</summary>
+    static (Capture, IDisposable) Listen()
     {
         var c = new Capture();
-        var old = EL.DebugEx.sink;
-        EL.DebugEx.sink = c;
-        return (c, old);
+        var scope = new Solvane.Engine.Services.ServiceScope("save test");
+        scope.Add(EL.GameLogging.Create(Microsoft.Extensions.Logging.LogLevel.Trace, c));
+        var entered = scope.Enter();
+        return (c, new Ends(() => { entered.Dispose(); scope.Dispose(); }));
+    }
+
+    sealed class Ends(Action end) : IDisposable
+    {
+        public void Dispose() => end();
     }
 
     [Fact]
@@ -139,7 +146,7 @@ public class SaveTests
             Assert.False(item.HasComponent(ItemComponentType.Chest, true));
             Assert.True(item.HasComponent(ItemComponentType.Merge));
         }
-        finally { EL.DebugEx.sink = old; }
+        finally { old.Dispose(); }
     }
 
     [Fact]
@@ -175,7 +182,7 @@ public class SaveTests
             Assert.Equal(new[] { 11, 12 }, w.unplacedItems.Select(i => i.id));
             Assert.Equal(13, w.ConsumeNextItemId());
         }
-        finally { EL.DebugEx.sink = old; }
+        finally { old.Dispose(); }
     }
 
     [Fact]

@@ -6,8 +6,7 @@ namespace EL;
 /// <summary>
 /// Ties the framework to the running engine. The start-up calls <see cref="Bind"/> once on the main
 /// thread: it makes that thread the owner of the default <see cref="ThreadDispatcher"/>, lets the
-/// scene singletons find the engine, lets the logger write scene objects as their instance id and
-/// takes the screen's dpi. Draining the dispatcher each frame stays with the game's root component.
+/// scene singletons find the engine and takes the screen's dpi. Draining the dispatcher each frame stays with the game's root component.
 /// </summary>
 public static class FrameworkRuntime
 {
@@ -19,12 +18,6 @@ public static class FrameworkRuntime
     {
         sEngine = engine ?? throw new ArgumentNullException(nameof(engine));
         ThreadDispatcher.BindDefaultDispatcher();
-        DebugEx.argumentMapper = static a => a switch
-        {
-            Node n => n.InstanceId,
-            Component { Node: not null } c => c.Node.InstanceId,
-            _ => a,
-        };
         CommonUtility.screenDpi = () => sEngine?.Screen.Dpi ?? 0f;
     }
 
