@@ -1,4 +1,5 @@
 using System.Globalization;
+using EL;
 
 namespace Solvane.Desktop;
 
@@ -13,13 +14,17 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>Show the window framework's demo (stacked windows, a toast, a message box) instead of the game.</summary>
     public bool UiDemo { get; init; }
+    /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
+    public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
 
     public const string Usage =
-        "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR]\n" +
+        "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
         "  --frames N         quit after N frames (0 = run until the window closes)\n" +
         "  --screenshot PATH  save the last frame as a PNG\n" +
         "  --headless         run without a window\n" +
         "  --data-dir DIR     where preferences and saves live (default ~/.local/share/SolvaneMerge)\n" +
+        "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
+        "                     (default warning, or the settings file's logLevel)\n" +
         "  --ui-demo          show the window demo (stacked windows, a toast, a message box) instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
@@ -47,6 +52,7 @@ public sealed record DesktopOptions
                 "--data-dir" => o with { DataDir = Path.GetFullPath(Value()) },
                 "--check-image" => o with { CheckImagePath = Value() },
                 "--ui-demo" => o with { UiDemo = true },
+                "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

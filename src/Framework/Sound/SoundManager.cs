@@ -37,6 +37,7 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
     readonly List<Request> mWaiting = new();
     int mNextSoundId;
     int mFrame;
+    bool mConfigured;
 
     /// <summary>Plays the clips; silent until the host installs the platform's device.</summary>
     public ISoundDevice output { get; set; } = new NullSoundDevice();
@@ -58,6 +59,7 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         mClipTasks.Clear();
         foreach (var n in mPlayerNodes) if (Node.IsAlive(n)) n.Destroy();
         mPlayerNodes.Clear();
+        mConfigured = config != null;
         if (config == null) return;
         foreach (var e in config.eventDatas ?? Array.Empty<SoundEventConfig.EventData>())
         {
@@ -89,7 +91,9 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         if (string.IsNullOrEmpty(eventName)) return 0;
         if (!mEvents.TryGetValue(eventName, out var evt))
         {
-            FrameworkLog.Sound.FormatWarning("SoundManager.TriggerSound ----> no such event {0}", eventName);
+            // Without a sound table every event is unknown, and that is no fault; a table that lacks one is.
+            if (mConfigured) FrameworkLog.Sound.FormatWarning("SoundManager.TriggerSound ----> no such event {0}", eventName);
+            else FrameworkLog.Sound.FormatDebug("SoundManager.TriggerSound ----> no such event {0}, no sound table is loaded", eventName);
             return 0;
         }
         if (mLastTriggerFrame.TryGetValue(eventName, out int last) && frame - last <= 1 && frame >= last) return 0;

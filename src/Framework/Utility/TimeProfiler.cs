@@ -18,6 +18,6 @@ public static class TimeProfiler
         {
             if (!sStarts.Remove(name ?? string.Empty, out start)) return;
         }
-        EL.FrameworkLog.Framework.FormatInfo("[TimeProfiler]{0} -----> {1} milli", name, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        EL.FrameworkLog.Framework.FormatDebug("[TimeProfiler]{0} -----> {1} milli", name, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 }

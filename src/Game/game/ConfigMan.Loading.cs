@@ -112,7 +112,7 @@ public partial class ConfigMan
         mAbTags.Add(defaultTag);
         mAbTags.AddRange(tags);
         tags.Add(ConfManager.TagFoundation);
-        GameLog.Tables.FormatInfo("ConfigMan::SetAbTags {0}:{1}", defaultTag, string.Join(",", tags));
+        GameLog.Tables.FormatDebug("ConfigMan::SetAbTags {0}:{1}", defaultTag, string.Join(",", tags));
         ConfManager.SetABDefault(defaultTag);
         ConfManager.SetABFallback(defaultTag, tags);
     }
@@ -172,7 +172,7 @@ public partial class ConfigMan
             var manifest = manifestSource();
             if (manifest != null && !manifest.TryGetInfo(path, out _))
             {
-                GameLog.Tables.FormatInfo("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path);
+                GameLog.Tables.FormatDebug("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path);
                 yield break;
             }
             ResultedAsyncTask<byte[]> read;

@@ -133,13 +133,13 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
     {
         mFlyingCoin[type] = Flying(type) + amount;
         AddCoin(type, amount, reason);
-        GameLog.Economy.FormatInfo("CoinMan.AddFlyCoin ----> fly coin add {0} {1}:{2}", reason, type, amount);
+        GameLog.Economy.FormatDebug("CoinMan.AddFlyCoin ----> fly coin add {0} {1}:{2}", reason, type, amount);
     }
 
     public void FinishFlyCoin(CoinType type, int amount)
     {
         mFlyingCoin[type] = Flying(type) - amount;
-        GameLog.Economy.FormatInfo("CoinMan.AddFlyCoin ----> fly coin finish {0}:{1}", type, amount);
+        GameLog.Economy.FormatDebug("CoinMan.AddFlyCoin ----> fly coin finish {0}:{1}", type, amount);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(type);
     }
 
@@ -147,7 +147,7 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
     {
         mAllFTECoins[type] = Held(type) + count;
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(type);
-        GameLog.Economy.FormatInfo("CoinMan.AddFTECoin ----> add fte coin {0} x {1}", type, count);
+        GameLog.Economy.FormatDebug("CoinMan.AddFTECoin ----> add fte coin {0} x {1}", type, count);
     }
 
     public void ApplyFTECoin(CoinType type)
@@ -156,7 +156,7 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
         if (held < 1) return;
         mAllFTECoins.Remove(type);
         AddCoin(type, held, GameAction.FTE);
-        GameLog.Economy.FormatInfo("CoinMan.AddFTECoin ----> apply fte coin {0} x {1}", type, held);
+        GameLog.Economy.FormatDebug("CoinMan.AddFTECoin ----> apply fte coin {0} x {1}", type, held);
     }
 
     /// <summary>The row's price; the type does not change it.</summary>

@@ -317,14 +317,14 @@ public sealed class RewardMan : IManagerUpdate
 
     public void PushContext(RewardContext cxt)
     {
-        GameLog.Economy.FormatInfo("RewardMan::PushContext ----> {0},{1}", cxt, mContextStack.Count);
+        GameLog.Economy.FormatDebug("RewardMan::PushContext ----> {0},{1}", cxt, mContextStack.Count);
         mContextStack.Push(cxt);
     }
 
     public void PopContext()
     {
         var cxt = mContextStack.Pop();
-        GameLog.Economy.FormatInfo("RewardMan::PopContext ----> {0},{1}", cxt, mContextStack.Count);
+        GameLog.Economy.FormatDebug("RewardMan::PopContext ----> {0},{1}", cxt, mContextStack.Count);
     }
 
     // ---- texts, images and sounds ----

@@ -107,7 +107,7 @@ public sealed class BuffSet
 
     public Buff AddFlyingBuff(int id, long durationSeconds, GameAction reason)
     {
-        GameLog.Merge.FormatInfo("BuffSet::AddFlyingBuff ----> {0}, {1}, {2}", id, durationSeconds, reason);
+        GameLog.Merge.FormatDebug("BuffSet::AddFlyingBuff ----> {0}, {1}, {2}", id, durationSeconds, reason);
         var buff = mAllBuff.Find(b => b.id == id);
         if (buff != null) buff.expireAt += durationSeconds;
         else mAllBuff.Add(buff = _CreateBuff(id, mNow() + durationSeconds));
@@ -118,7 +118,7 @@ public sealed class BuffSet
 
     public void FinishFlyingBuff(int id, long durationSeconds)
     {
-        GameLog.Merge.FormatInfo("BuffSet::FinishFlyingBuff ----> {0}, {1}", id, durationSeconds);
+        GameLog.Merge.FormatDebug("BuffSet::FinishFlyingBuff ----> {0}, {1}", id, durationSeconds);
         if (durationSeconds < 1) return;
         bool taken = false;
         foreach (var b in mAllBuff)

@@ -106,7 +106,7 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
     void _InitializeWorld()
     {
         _AddMainBag();
-        GameLog.Merge.Info("MainMergeMan::_InitializeWorld");
+        GameLog.Merge.Debug("MainMergeMan::_InitializeWorld");
         mWorld.SetConfigVersion(mManagers.services.global.Version);
         _OnMergeBoardVersionUpdate();
         var boards = mManagers.mergeBoardMan;

@@ -52,14 +52,14 @@ public sealed class MergeBoardMan : IConfigLoadedListener, IUserDataHolder
     {
         UnregisterMergeWorldEntry(entry.world);
         mAllMergeWorld.Add(entry);
-        GameLog.Merge.FormatInfo("MergeBoardMan::RegisterMergeWorldEntry ----> register {0}", entry.nameKey);
+        GameLog.Merge.FormatDebug("MergeBoardMan::RegisterMergeWorldEntry ----> register {0}", entry.nameKey);
     }
 
     public void UnregisterMergeWorldEntry(MergeWorld world)
     {
         int i = mAllMergeWorld.FindIndex(e => ReferenceEquals(e.world, world));
         if (i < 0) return;
-        GameLog.Merge.FormatInfo("MergeBoardMan::RegisterMergeWorldEntry ----> unregister {0}", mAllMergeWorld[i].nameKey);
+        GameLog.Merge.FormatDebug("MergeBoardMan::RegisterMergeWorldEntry ----> unregister {0}", mAllMergeWorld[i].nameKey);
         mAllMergeWorld.RemoveAt(i);
     }
 

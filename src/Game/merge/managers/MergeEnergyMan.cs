@@ -102,7 +102,7 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         services.tasks.OnEnergyChange(added, GameAction.Auto);
         MessageCenter.Get<MSG.GAME_MERGE_ENERGY_CHANGE>().Dispatch(added, GameAction.Auto);
         services.progress.OnEnergyChanged();
-        GameLog.Merge.FormatInfo("MergyEnergyMan ----> auto add {0} energy -> {1}", added, stored);
+        GameLog.Merge.FormatDebug("MergyEnergyMan ----> auto add {0} energy -> {1}", added, stored);
     }
 
     // ---- spending ----
@@ -242,13 +242,13 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         foreach (var b in buffs) cap += b.config is { IntParams.Count: > 0 } c ? c.IntParams[0] : 0;
         if (cap != mMaxAutoAddEnergy)
         {
-            GameLog.Merge.FormatInfo("MergeEnergyMan::_UpdateMaxEnergy ----> change from {0} to {1}", mMaxAutoAddEnergy, cap);
+            GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateMaxEnergy ----> change from {0} to {1}", mMaxAutoAddEnergy, cap);
             mMaxAutoAddEnergy = cap;
         }
         int interval = global.MergeEnergyAutoSec * 1000;
         if (interval != mEnergyAddInterval)
         {
-            GameLog.Merge.FormatInfo("MergeEnergyMan::_UpdateEnergySpeed ----> change from {0} to {1}", mEnergyAddInterval, interval);
+            GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateEnergySpeed ----> change from {0} to {1}", mEnergyAddInterval, interval);
             mEnergyAddInterval = interval;
             if (counter > interval) counter = interval;
         }
@@ -288,7 +288,7 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         bool changed = false;
         if (day > mFreeSlotsDay)
         {
-            GameLog.Merge.FormatInfo("MergeEnergyMan::_UpdateFreeSlot ----> clear free slots {0} => {1}", mFreeSlotsDay, day);
+            GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateFreeSlot ----> clear free slots {0} => {1}", mFreeSlotsDay, day);
             mFreeSlotsDay = day;
             foreach (var s in mFreeSlots) s.state = GoodsState.NotStart;
             changed = true;
@@ -298,12 +298,12 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
             var s = mFreeSlots[i];
             if (s.state is GoodsState.Missed or GoodsState.Claimed)
             {
-                GameLog.Merge.FormatInfo("MergeEnergyMan::_UpdateFreeSlot ----> {0} state is {1}", i + 1, s.state);
+                GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateFreeSlot ----> {0} state is {1}", i + 1, s.state);
                 continue;
             }
             if (second > s.endSecondsFrom0) { s.state = GoodsState.Missed; changed = true; }
             else if (s.state == GoodsState.NotStart && second >= s.startSecondsFrom0) { s.state = GoodsState.CanClaim; changed = true; }
-            GameLog.Merge.FormatInfo("MergeEnergyMan::_UpdateFreeSlot ----> {0} update {1}, {2}, {3}, {4}", i + 1, s.state, second, s.startSecondsFrom0, s.endSecondsFrom0);
+            GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateFreeSlot ----> {0} update {1}, {2}, {3}, {4}", i + 1, s.state, second, s.startSecondsFrom0, s.endSecondsFrom0);
         }
         if (changed) MessageCenter.Get<MSG.GAME_MERGE_ENERGY_FREE_SLOT_UPDATE>().Dispatch();
     }

@@ -40,14 +40,14 @@ public sealed class MergeLevelMan : IConfigLoadedListener, IUserDataHolder, IMer
     {
         mExp.SetValue(mExp.GetValue() + addCount);
         mFlyExp += addCount;
-        GameLog.Merge.FormatInfo("MergeLevelMan::AddFlyExp ----> add exp {0}:{1}", addCount, reason);
+        GameLog.Merge.FormatDebug("MergeLevelMan::AddFlyExp ----> add exp {0}:{1}", addCount, reason);
         mManagers.services.analytics.TrackExpChange(reason, addCount);
     }
 
     public void FinishFlyExp(int addCount)
     {
         mFlyExp -= addCount;
-        GameLog.Merge.FormatInfo("MergeLevelMan::FinishFly ----> finish fly exp {0}", addCount);
+        GameLog.Merge.FormatDebug("MergeLevelMan::FinishFly ----> finish fly exp {0}", addCount);
         MessageCenter.Get<MSG.GAME_MERGE_EXP_CHANGE>().Dispatch(addCount);
     }
 

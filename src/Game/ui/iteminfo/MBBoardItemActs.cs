@@ -372,7 +372,7 @@ public sealed class MBBoardItemActSell : MBBoardItemActBase
     {
         if (ok)
         {
-            GameLog.Board.FormatInfo("{0} suc {1}", what, item.id);
+            GameLog.Board.FormatDebug("{0} suc {1}", what, item.id);
             AroundBoard.boardView.ShowSellTip(item);
         }
         else

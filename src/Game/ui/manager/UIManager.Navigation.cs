@@ -63,7 +63,7 @@ public sealed partial class UIManager
     /// <summary>Handles the back key: the top navigable window goes back, or on the main menu the quit box opens.</summary>
     public void NavBack()
     {
-        GameLog.UI.Info("[uimanager] global nav try");
+        GameLog.UI.Debug("[uimanager] global nav try");
         if (hooks.isGameLoading())
             return;
         foreach (var layer in sNavLayers)
@@ -88,7 +88,7 @@ public sealed partial class UIManager
         var res = ui?.resConfig;
         if (ui == null || res == null || !res.navBack || !ui.isOpen || ui.isPausing)
             return true;
-        GameLog.UI.Info("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
+        GameLog.UI.Debug("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
         if (layer == UILayer.Hud)
             UIUtility.ShowMessageBox("#CommonQuitConfirm", () => hooks.quitApplication(), null);
         else if (ui is INavBack nav)

@@ -166,7 +166,7 @@ public sealed partial class UIManager : Component
             return;
         }
         var r = sSafeArea;
-        GameLog.UI.FormatInfo("[SafeArea] rect is {0}", r);
+        GameLog.UI.FormatDebug("[SafeArea] rect is {0}", r);
         float x0 = r.X / w, y0 = r.Y / h, x1 = (r.X + r.Width) / w, y1 = (r.Y + r.Height) / h;
         // A NaN fails every comparison, so it leaves the anchors as they were.
         if (x0 >= 0 && y0 >= 0 && x1 >= 0 && y1 >= 0)
