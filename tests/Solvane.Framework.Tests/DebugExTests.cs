@@ -127,7 +127,7 @@ public class DebugExTests
     }
 
     [Fact]
-    public async Task EachScopeHasItsOwnLoggerAndOutsideAnyGameTheQuietDefaultWrites()
+    public void EachScopeHasItsOwnLoggerAndOutsideAnyGameTheQuietDefaultWrites()
     {
         Assert.Null(ServiceScope.Current);
         Assert.Same(GameLogging.processDefault, GameLogging.current);
@@ -136,17 +136,10 @@ public class DebugExTests
 
         using var one = new LogCapture(LogLevel.Information, new ServiceScope("one"));
         using var two = new LogCapture(LogLevel.Information, new ServiceScope("two"));
-        var gameOne = Task.Run(() =>
-        {
-            using var _ = one.scope.Enter();
-            for (int i = 0; i < 50; i++) DebugEx.Info("one");
-        });
-        var gameTwo = Task.Run(() =>
-        {
-            using var _ = two.scope.Enter();
-            for (int i = 0; i < 50; i++) DebugEx.Info("two");
-        });
-        await Task.WhenAll(gameOne, gameTwo);
+        // Two games log at once, each on threads that entered its own services.
+        Parallel.Invoke(
+            () => { using var _ = one.scope.Enter(); for (int i = 0; i < 50; i++) DebugEx.Info("one"); },
+            () => { using var _ = two.scope.Enter(); for (int i = 0; i < 50; i++) DebugEx.Info("two"); });
         Assert.Equal(Enumerable.Repeat("one", 50), one.texts);
         Assert.Equal(Enumerable.Repeat("two", 50), two.texts);
     }
