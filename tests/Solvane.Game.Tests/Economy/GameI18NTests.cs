@@ -81,7 +81,7 @@ public sealed class GameI18NTests : IDisposable
         Assert.Equal("zh_hans_cn", I18N.GetLanguage());
         Assert.Equal("zh_hans_cn", mPrefs.GetString(GameI18N.kPrefKeyLang));
         Assert.Equal(["zh_hans_cn"], platform);
-        Assert.Equal(1, log.Count(LogLevel.Information, "saved lang , device lang zh_hans_cn, start in zh_hans_cn"));
+        Assert.Equal(1, log.Count(LogLevel.Information, "saved lang (none), device lang zh_hans_cn, start in zh_hans_cn"));
         Assert.Equal("你 好", I18N.Text("#TestHello")); // this language fixes wrapping of wide characters
     }
 

@@ -67,7 +67,7 @@ public sealed class GameI18N : I18N
                 target = found;
             }
         }
-        FrameworkLog.I18N.FormatInfo("I18NImplement ----> saved lang {0}, device lang {1}, start in {2}", saved, device, target);
+        FrameworkLog.I18N.FormatInfo("I18NImplement ----> saved lang {0}, device lang {1}, start in {2}", string.IsNullOrEmpty(saved) ? "(none)" : saved, device, target);
         SetLanguage(target);
         platformSetLanguage(target);
 
