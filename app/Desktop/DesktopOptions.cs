@@ -1,4 +1,5 @@
 using System.Globalization;
+using EL;
 
 namespace Solvane.Desktop;
 
@@ -17,15 +18,19 @@ public sealed record DesktopOptions
     public string? ServerUrl { get; init; }
     /// <summary>Play with no game server at all.</summary>
     public bool Offline { get; init; }
+    /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
+    public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
 
     public const string Usage =
-        "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR]\n" +
+        "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
         "  --frames N         quit after N frames (0 = run until the window closes)\n" +
         "  --screenshot PATH  save the last frame as a PNG\n" +
         "  --headless         run without a window\n" +
         "  --data-dir DIR     where preferences and saves live (default ~/.local/share/SolvaneMerge)\n" +
         "  --server URL       use the game server at URL instead of starting the local one\n" +
         "  --offline          play with no game server\n" +
+        "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
+        "                     (default warning, or the settings file's logLevel)\n" +
         "  --ui-demo          show the window demo (stacked windows, a toast, a message box) instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
@@ -55,6 +60,7 @@ public sealed record DesktopOptions
                 "--ui-demo" => o with { UiDemo = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
+                "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

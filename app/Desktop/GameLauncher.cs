@@ -1,3 +1,5 @@
+using EL;
+using Microsoft.Extensions.Logging;
 using Solvane.Engine;
 using SolvaneMerge;
 
@@ -6,20 +8,37 @@ namespace Solvane.Desktop;
 /// <summary>Puts the game into a fresh engine loop: the hall, with its settings and design tables from the app folder.</summary>
 public static class GameLauncher
 {
+    /// <summary>
+    /// Starts the game (or the window demo) in <paramref name="loop"/>. Its logger writes at the level
+    /// of --log-level, else of the settings file, else warnings and errors only; disposing the result
+    /// ends the game and then flushes the logger. A bad settings file is an <see cref="InvalidDataException"/>.
+    /// </summary>
     public static IDisposable Start(EngineLoop loop, DesktopOptions options)
     {
+        string contentDir = AppContext.BaseDirectory;
+        var settings = AppSettings.LoadFromContent(contentDir);
+        var logging = loop.Services.Add(GameLogging.Create(LevelOf(options, settings)));
         if (options.UiDemo)
         {
             UIDemo.Show(loop);
-            return new Nothing();
+            return new Ends(null, logging);
         }
-        string contentDir = AppContext.BaseDirectory;
-        var settings = AppSettings.LoadFromContent(contentDir);
         // Until the map scene exists the game starts on the main board.
         ShellServices.defaultFirstState = () => new GameMainMergeState();
         var server = DesktopNet.Start(loop.Services, settings, options);
-        return new DesktopNet.Both(GameHallManager.Create(loop, settings, options.DataDir, contentDir), server);
+        return new Ends(new DesktopNet.Both(GameHallManager.Create(loop, settings, options.DataDir, contentDir), server), logging);
     }
 
-    private sealed class Nothing : IDisposable { public void Dispose() { } }
+    /// <summary>The command line wins over the settings file; without either only warnings and errors are written.</summary>
+    public static LogLevel LevelOf(DesktopOptions options, AppSettings settings) =>
+        options.LogLevel ?? settings.GetLogLevel() ?? GameLogging.kDefaultLevel;
+
+    private sealed class Ends(IDisposable? game, ILoggerFactory logging) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { game?.Dispose(); }
+            finally { logging.Dispose(); }
+        }
+    }
 }

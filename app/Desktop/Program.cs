@@ -21,10 +21,16 @@ public static class Program
         Directory.CreateDirectory(options.DataDir);
         string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
         var loop = new EngineLoop();
-        // One game per process: its services stay current on the main thread for the whole run,
-        // also outside frames (start-up, quitting).
-        using var gameScope = loop.Services.Enter();
-        using IDisposable game = GameLauncher.Start(loop, options);
+        // The start-up runs outside the engine's frames: let it log through the game's logger too.
+        using var services = loop.Services.Enter();
+        IDisposable started;
+        try { started = GameLauncher.Start(loop, options); }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"Solvane.Desktop: {e.Message}");
+            return 2;
+        }
+        using IDisposable game = started;
 
         if (options.Headless)
         {

@@ -40,7 +40,7 @@ public class ArchiveBenchmarks
     [Benchmark, BenchmarkCategory("Save")]
     public byte[] Save()
     {
-        ArchiveIntegrity.PrepareForWrite(mArchive, mKept, TraceArchiveLog.Instance);
+        ArchiveIntegrity.PrepareForWrite(mArchive, mKept, GameArchiveLog.Instance);
         return mArchive.ToByteArray();
     }
 
@@ -51,7 +51,7 @@ public class ArchiveBenchmarks
     public User Load()
     {
         var user = User.Parser.ParseFrom(mBytes);
-        ArchiveIntegrity.PrepareForSet(user, isNewUser: false, PermissiveArchiveCatalog.Instance, mKept, TraceArchiveLog.Instance);
+        ArchiveIntegrity.PrepareForSet(user, isNewUser: false, PermissiveArchiveCatalog.Instance, mKept, GameArchiveLog.Instance);
         return user;
     }
 
@@ -59,7 +59,7 @@ public class ArchiveBenchmarks
     public User Load_Version8()
     {
         var user = User.Parser.ParseFrom(mVersion8Bytes);
-        ArchiveIntegrity.PrepareForSet(user, isNewUser: false, PermissiveArchiveCatalog.Instance, mKept, TraceArchiveLog.Instance);
+        ArchiveIntegrity.PrepareForSet(user, isNewUser: false, PermissiveArchiveCatalog.Instance, mKept, GameArchiveLog.Instance);
         return user;
     }
 }
@@ -116,7 +116,7 @@ public static class LargeArchive
     {
         var words = new List<ulong>();
         for (int g = 1; g <= 400; g += 3)
-            IdBitmap.Add(words, IdBitmapBase.Tutorial, g, TraceArchiveLog.Instance);
+            IdBitmap.Add(words, IdBitmapBase.Tutorial, g, GameArchiveLog.Instance);
         var general = new PlayerGeneralData
         {
             PlayDay = 412, PlayDayTs = Now - 20_000, ActiveSeconds = 320, Language = "en",

@@ -49,7 +49,6 @@ public class TableLoadBenchmarks
         }
         _plainMan = new ConfigMan(new MemoryFiles(_plain));
         _wrappedMan = new ConfigMan(new MemoryFiles(_wrapped));
-        EL.DebugEx.minLevel = EL.DebugLevel.Error;
     }
 
     /// <summary>100,000 rows: 40,000 objects, 40,000 versioned merge items (text keys) and 20,000 level rows.</summary>

@@ -1,4 +1,6 @@
+using Microsoft.Extensions.Logging;
 using Solvane.Desktop;
+using SolvaneMerge;
 
 namespace Solvane.Desktop.Tests;
 
@@ -31,9 +33,49 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be combined")]
+    [InlineData(new[] { "--log-level" }, "--log-level needs a value")]
+    [InlineData(new[] { "--log-level", "loud" }, "--log-level takes one of trace, debug, info, warning, error, none, not 'loud'")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    // command line, settings file, level used: the command line wins, then the file, else warnings only.
+    [InlineData(null, "", LogLevel.Warning)]
+    [InlineData(null, "debug", LogLevel.Debug)]
+    [InlineData("error", "debug", LogLevel.Error)]
+    [InlineData("trace", "", LogLevel.Trace)]
+    [InlineData("none", "info", LogLevel.None)]
+    public void The_log_level_comes_from_the_command_line_then_the_settings_file(string? flag, string setting, LogLevel expected)
+    {
+        var o = DesktopOptions.Parse(flag == null ? [] : ["--log-level", flag]);
+        var settings = AppSettings.Parse($$"""{ "logLevel": "{{setting}}" }""");
+        Assert.Equal(expected, GameLauncher.LevelOf(o, settings));
+    }
+
+    [Fact]
+    public void A_bad_log_level_in_the_settings_file_names_the_file_and_the_accepted_levels()
+    {
+        var dir = Directory.CreateTempSubdirectory("solvane-settings-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, AppSettings.kFileName);
+            File.WriteAllText(path, """{ "logLevel": "chatty" }""");
+            var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(path));
+            Assert.Contains(path, e.Message);
+            Assert.Contains("logLevel takes one of trace, debug, info, warning, error, none, not 'chatty'", e.Message);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void The_shipped_settings_leave_the_game_quiet()
+    {
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, AppSettings.kFileName)));
+        var settings = AppSettings.LoadFromContent(AppContext.BaseDirectory);
+        Assert.Equal("warning", settings.logLevel);
+        Assert.Equal(LogLevel.Warning, GameLauncher.LevelOf(DesktopOptions.Parse([]), settings));
     }
 }

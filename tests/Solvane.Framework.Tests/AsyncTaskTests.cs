@@ -99,7 +99,7 @@ public class AsyncTaskTests
         Assert.True(SimpleAsyncTask.AlwaysSuccess.isSuccess);
         Assert.False(SimpleAsyncTask.AlwaysFail.isSuccess);
         Assert.Null(SimpleResultedAsyncTask<string>.AlwaysFail.result);
-        Assert.Equal(3, log.lines.Count(l => l.level == DebugLevel.Warning));
+        Assert.Equal(3, log.lines.Count(l => l.level == LogLevel.Warning));
     }
 
     [Fact]

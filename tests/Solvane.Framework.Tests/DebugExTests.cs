@@ -1,4 +1,6 @@
 using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
@@ -13,7 +15,7 @@ public class DebugExTests
         Assert.Equal(3, log.lines.Count);
         Assert.Equal(new[] { 1023, 1023, 954 }, log.lines.Select(l => l.line.Length));
         Assert.Equal(text, string.Concat(log.texts));
-        Assert.All(log.lines, l => Assert.Equal(DebugLevel.Info, l.level));
+        Assert.All(log.lines, l => Assert.Equal(LogLevel.Information, l.level));
     }
 
     [Fact]
@@ -42,31 +44,36 @@ public class DebugExTests
     }
 
     [Theory]
-    [InlineData(DebugLevel.All, 4)]
-    [InlineData(DebugLevel.Trace, 4)]
-    [InlineData(DebugLevel.Info, 3)]
-    [InlineData(DebugLevel.Warning, 2)]
-    [InlineData(DebugLevel.Error, 1)]
-    [InlineData((DebugLevel)9, 1)]
-    public void LevelFilterAdmitsLevelsAtOrAboveMinimumAndAlwaysErrors(DebugLevel min, int expected)
+    [InlineData(LogLevel.Trace, 5)]
+    [InlineData(LogLevel.Debug, 4)]
+    [InlineData(LogLevel.Information, 3)]
+    [InlineData(LogLevel.Warning, 2)]
+    [InlineData(LogLevel.Error, 1)]
+    [InlineData(LogLevel.None, 0)]
+    public void LevelFilterAdmitsLevelsAtOrAboveTheGamesLevel(LogLevel min, int expected)
     {
         using var log = new LogCapture(min);
         DebugEx.Trace("t");
+        DebugEx.Debug("d");
         DebugEx.Info("i");
         DebugEx.Warning("w");
         DebugEx.Error("e");
         Assert.Equal(expected, log.lines.Count);
-        Assert.Equal("e", log.lines[^1].line);
+        if (expected > 0) Assert.Equal("e", log.lines[^1].line);
+        Assert.Equal(new[] { "t", "d", "i", "w", "e" }.Skip(5 - expected), log.texts);
     }
 
     [Fact]
-    public void TraceLinesCarryDebugPrefixAndFormatsFillNumberedPlaceholders()
+    public void LinesCarryTheirLevelAndSubsystemAndFormatsFillNumberedPlaceholders()
     {
         using var log = new LogCapture();
         DebugEx.Trace("plain");
         DebugEx.FormatTrace("A::B ----> {1} then {0}", 1, "two");
-        DebugEx.FormatError("X::Y ----> {0}", 3.5);
-        Assert.Equal(new[] { "[DEBUG]plain", "[DEBUG]A::B ----> two then 1", "X::Y ----> 3.5" }, log.texts);
+        FrameworkLog.Sound.FormatError("X::Y ----> {0}", 3.5);
+        DebugEx.For("Board").Debug("cell");
+        Assert.Equal(new[] { "plain", "A::B ----> two then 1", "X::Y ----> 3.5", "cell" }, log.texts);
+        Assert.Equal(new[] { LogLevel.Trace, LogLevel.Trace, LogLevel.Error, LogLevel.Debug }, log.lines.Select(l => l.level));
+        Assert.Equal(new[] { DebugEx.kDefaultCategory, DebugEx.kDefaultCategory, "Sound", "Board" }, log.categories);
     }
 
     sealed class Counting
@@ -78,7 +85,7 @@ public class DebugExTests
     [Fact]
     public void FilteredFormatCallDoesNotFormat()
     {
-        using var log = new LogCapture(DebugLevel.Warning);
+        using var log = new LogCapture(LogLevel.Warning);
         var arg = new Counting();
         DebugEx.FormatInfo("{0}", arg);
         DebugEx.FormatTrace("{0}", arg);
@@ -89,30 +96,72 @@ public class DebugExTests
     [Fact]
     public void BadFormatOrFailingSinkNeverThrows()
     {
-        using var log = new LogCapture();
-        DebugEx.FormatInfo("{0} {1} {", "only");
-        Assert.Single(log.lines);
-        Assert.Contains("only", log.lines[0].line);
-        DebugEx.sink = new ThrowingSink();
+        using (var log = new LogCapture())
+        {
+            DebugEx.FormatInfo("{0} {1} {", "only");
+            Assert.Single(log.lines);
+            Assert.Contains("only", log.lines[0].line);
+        }
+        using var scope = new ServiceScope("throwing sink");
+        using var _ = scope.Enter();
+        scope.Add(GameLogging.Create(LogLevel.Trace, new ThrowingSink()));
+        DebugEx.Error("still fine");
+        DebugEx.FormatWarning("{0}", "still fine");
+        // A factory disposed under the game's feet drops lines too.
+        scope.Get<ILoggerFactory>().Dispose();
         DebugEx.Error("still fine");
     }
 
     sealed class ThrowingSink : ILogSink
     {
-        public void Write(DebugLevel level, string line) => throw new InvalidOperationException();
+        public void Write(LogLevel level, string category, string line) => throw new InvalidOperationException();
     }
 
     [Fact]
-    public void ArgumentMapperReplacesArguments()
+    public void SceneObjectsAreWrittenAsTheirInstanceId()
     {
         using var log = new LogCapture();
-        var old = DebugEx.argumentMapper;
-        try
-        {
-            DebugEx.argumentMapper = a => a is Counting ? 42 : a;
-            DebugEx.FormatInfo("{0}/{1}", new Counting(), "s");
-            Assert.Equal("42/s", log.lines[0].line);
-        }
-        finally { DebugEx.argumentMapper = old; }
+        var node = new Node("n");
+        DebugEx.FormatInfo("{0}/{1}", node, "s");
+        Assert.Equal($"{node.InstanceId}/s", log.lines[0].line);
+    }
+
+    [Fact]
+    public void EachScopeHasItsOwnLoggerAndOutsideAnyGameTheQuietDefaultWrites()
+    {
+        Assert.Null(ServiceScope.Current);
+        Assert.Same(GameLogging.processDefault, GameLogging.current);
+        Assert.False(DebugEx.IsEnabled(LogLevel.Information));
+        Assert.True(DebugEx.IsEnabled(LogLevel.Warning));
+
+        using var one = new LogCapture(LogLevel.Information, new ServiceScope("one"));
+        using var two = new LogCapture(LogLevel.Information, new ServiceScope("two"));
+        // Two games log at once, each on threads that entered its own services.
+        Parallel.Invoke(
+            () => { using var _ = one.scope.Enter(); for (int i = 0; i < 50; i++) DebugEx.Info("one"); },
+            () => { using var _ = two.scope.Enter(); for (int i = 0; i < 50; i++) DebugEx.Info("two"); });
+        Assert.Equal(Enumerable.Repeat("one", 50), one.texts);
+        Assert.Equal(Enumerable.Repeat("two", 50), two.texts);
+    }
+
+    [Theory]
+    [InlineData("trace", LogLevel.Trace)]
+    [InlineData("DEBUG", LogLevel.Debug)]
+    [InlineData("info", LogLevel.Information)]
+    [InlineData("information", LogLevel.Information)]
+    [InlineData(" warning ", LogLevel.Warning)]
+    [InlineData("error", LogLevel.Error)]
+    [InlineData("none", LogLevel.None)]
+    public void LevelNamesAreRead(string text, LogLevel level) => Assert.Equal(level, GameLogging.ParseLevel(text, "--log-level"));
+
+    [Theory]
+    [InlineData("loud")]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("3")]
+    public void ABadLevelNameIsAClearError(string? text)
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameLogging.ParseLevel(text, "--log-level"));
+        Assert.Contains("--log-level takes one of trace, debug, info, warning, error, none", e.Message);
     }
 }

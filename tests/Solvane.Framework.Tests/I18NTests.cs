@@ -169,12 +169,15 @@ public class I18NTests : ScopedTest
     }
 
     [Fact]
-    public void BaseLoaderAnswersNotImplementedAndBestLanguageIsFixed()
+    public void BaseLoaderAnswersNotImplementedAndTheBestLanguageIsTheDevicesElseEnglish()
     {
         using var log = new LogCapture();
         var i18n = new I18N();
         i18n.SetLanguage("en");
         Assert.Contains("I18N._SetLanguage ----> switch language to en error: Not Implemented!", log.texts);
-        Assert.Equal("zh_hans_cn", I18N.DeduceBestLanguage("en"));
+        Assert.Equal("en", I18N.DeduceBestLanguage("en"));
+        Assert.Equal("jp", I18N.DeduceBestLanguage("jp"));
+        Assert.Equal(I18N.kDefaultLanguage, I18N.DeduceBestLanguage(null));
+        Assert.Equal("en", I18N.DeduceBestLanguage(" "));
     }
 }

@@ -161,7 +161,7 @@ public class MessageBusTests : ScopedTest
         msg.AddListener(seen.Add);
         msg.Dispatch(3);
         Assert.Equal(new[] { 3 }, seen);
-        Assert.Contains(log.lines, l => l.level == DebugLevel.Error && l.line.Contains("boom"));
+        Assert.Contains(log.lines, l => l.level == LogLevel.Error && l.line.Contains("boom"));
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public class ObjectPoolTests
         int before = pool.freeCount;
         ObjectPool<Thing>.Free(a);
         Assert.Equal(before, pool.freeCount);
-        Assert.Contains(log.lines, l => l.level == DebugLevel.Warning);
+        Assert.Contains(log.lines, l => l.level == LogLevel.Warning);
         var x = ObjectPool<Thing>.Alloc();
         var y = ObjectPool<Thing>.Alloc();
         Assert.NotSame(x, y);
@@ -142,7 +142,7 @@ public class ThreadDispatcherTests
         d.Dispatch(() => seen.Add(2));
         d.Execute();
         Assert.Equal(new[] { 1, 2, 3 }, seen);
-        Assert.Single(log.lines, l => l.level == DebugLevel.Error);
+        Assert.Single(log.lines, l => l.level == LogLevel.Error);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ namespace Solvane.Framework.Tests;
 /// <summary>A fresh engine with services of its own, current and bound to the framework for one test.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public readonly EngineLoop engine = new(new EngineOptions { Services = new ServiceScope("engine fixture") });
+    // A child of the test's current scope (a log capture, say), so what the test registered is seen by the engine too.
+    public readonly EngineLoop engine = new(new EngineOptions { Services = new ServiceScope("engine fixture", ServiceScope.Current) });
     readonly ServiceScope.Entered mEntered;
 
     public EngineFixture()

@@ -109,6 +109,19 @@ public class SoundManagerTests : ScopedTest
     }
 
     [Fact]
+    public void WithoutASoundTableAnUnknownEventIsNoWarning()
+    {
+        var bare = new SoundManager();
+        using var log = new LogCapture();
+        Assert.Equal(0, bare.TriggerSound("OpenWindow"));
+        bare.InitWithConfig(null);
+        Assert.Equal(0, bare.TriggerSound("OpenWindow"));
+        Assert.Equal(new[] { LogLevel.Debug, LogLevel.Debug }, log.lines.Select(l => l.level));
+        Assert.Equal(0, mSound.TriggerSound("OpenWindow"));
+        Assert.Equal(LogLevel.Warning, log.lines[^1].level);
+    }
+
+    [Fact]
     public void WaitingRequestOfHighestPriorityPlaysWhenTheClipArrives()
     {
         int low = mSound.TriggerSound("Low", "shared");

@@ -1,4 +1,5 @@
 using EL;
+using Microsoft.Extensions.Logging;
 using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
@@ -37,53 +38,61 @@ public abstract class ScopedTest : IDisposable
 }
 
 /// <summary>
-/// Captures the log lines written by one test (its own flow: the test method and the tasks and
-/// threads it starts) and restores the previous sink and level. The logger is still one for the
-/// process, so captures take turns; tests that run beside a capture keep writing where they did.
+/// Captures log lines for one test: registers a logger factory that writes to a list into the
+/// current scope (or into a scope of its own, entered until disposed) and takes it away again.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
     sealed class Sink : ILogSink
     {
-        public readonly List<(DebugLevel level, string line)> lines = new();
-        public void Write(DebugLevel level, string line) { lock (lines) lines.Add((level, line)); }
-    }
-
-    /// <summary>Hands a line to the capture of the flow that wrote it, or to the sink outside captures.</summary>
-    sealed class Router(ILogSink outside, DebugLevel outsideLevel) : ILogSink
-    {
-        public void Write(DebugLevel level, string line)
+        public readonly List<(LogLevel level, string line)> lines = new();
+        public readonly List<string> categories = new();
+        public void Write(LogLevel level, string category, string line)
         {
-            if (sFlow.Value is { } capture) capture.Write(level, line);
-            else if (level >= DebugLevel.Error || level >= outsideLevel) outside.Write(level, line);
+            lock (lines) { lines.Add((level, line)); categories.Add(category); }
         }
     }
 
-    static readonly SemaphoreSlim sOneAtATime = new(1, 1);
-    static readonly AsyncLocal<Sink?> sFlow = new();
-
-    readonly ILogSink mPrevious;
-    readonly DebugLevel mPreviousLevel;
     readonly Sink mSink = new();
+    readonly ServiceScope mScope;
+    readonly ServiceScope? mOwnScope;
+    readonly ServiceScope.Entered mEntered;
+    readonly ILoggerFactory mFactory;
+    readonly ILoggerFactory? mPrevious;
 
-    public LogCapture(DebugLevel minLevel = DebugLevel.All)
+    public LogCapture(LogLevel minLevel = LogLevel.Trace, ServiceScope? scope = null)
     {
-        sOneAtATime.Wait();
-        mPrevious = DebugEx.sink;
-        mPreviousLevel = DebugEx.minLevel;
-        sFlow.Value = mSink;
-        DebugEx.sink = new Router(mPrevious, mPreviousLevel);
-        DebugEx.minLevel = minLevel;
+        mFactory = GameLogging.Create(minLevel, mSink);
+        scope ??= ServiceScope.Current;
+        if (scope == null)
+        {
+            mOwnScope = scope = new ServiceScope("log capture");
+            mEntered = scope.Enter();
+        }
+        mScope = scope;
+        mPrevious = scope.Find<ILoggerFactory>();
+        scope.Add(mFactory, owned: false);
     }
 
-    public List<(DebugLevel level, string line)> lines => mSink.lines;
+    /// <summary>The scope the capturing factory is registered in.</summary>
+    public ServiceScope scope => mScope;
+    public List<(LogLevel level, string line)> lines => mSink.lines;
     public IEnumerable<string> texts => mSink.lines.Select(l => l.line);
+    /// <summary>The category of each line, in the order of <see cref="lines"/>.</summary>
+    public List<string> categories => mSink.categories;
 
     public void Dispose()
     {
-        sFlow.Value = null;
-        DebugEx.sink = mPrevious;
-        DebugEx.minLevel = mPreviousLevel;
-        sOneAtATime.Release();
+        if (mOwnScope != null)
+        {
+            mEntered.Dispose();
+            mOwnScope.Dispose();
+        }
+        else
+        {
+            mScope.Remove(mFactory);
+            if (mPrevious != null) mScope.Add(mPrevious, owned: false);
+        }
+        mFactory.Dispose();
     }
 }

@@ -19,7 +19,7 @@ public class SecretMaskingTests
     sealed class Capture : ILogSink
     {
         public readonly List<string> lines = new();
-        public void Write(DebugLevel level, string line) { lock (lines) lines.Add(line); }
+        public void Write(Microsoft.Extensions.Logging.LogLevel level, string category, string line) { lock (lines) lines.Add(line); }
     }
 
     static bool Holds(byte[] bytes, string secret) => Encoding.UTF8.GetString(bytes).Contains(secret, StringComparison.Ordinal);
@@ -62,45 +62,37 @@ public class SecretMaskingTests
     public void Auth_request_and_reply_are_masked_in_logs_and_reports()
     {
         var capture = new Capture();
-        var oldSink = DebugEx.sink;
-        var oldLevel = DebugEx.minLevel;
-        DebugEx.sink = capture;
-        DebugEx.minLevel = DebugLevel.All;
-        try
-        {
-            using var net = new NetHarness();
-            net.server.Handle<AuthReq>(_ => new AuthResp { Token = kToken, Uid = 42 });
-            var auth = new AuthReq { Zxid = "acc-1", SessionKey = kSessionKey };
+        // Every line the client writes in this test goes to the capture of the test's own scope.
+        using var scope = new Solvane.Engine.Services.ServiceScope("secret masking");
+        scope.Add(GameLogging.Create(Microsoft.Extensions.Logging.LogLevel.Trace, capture));
+        using var entered = scope.Enter();
+        using var net = new NetHarness();
+        net.server.Handle<AuthReq>(_ => new AuthResp { Token = kToken, Uid = 42 });
+        var auth = new AuthReq { Zxid = "acc-1", SessionKey = kSessionKey };
 
-            // A reply that fails its echo check is reported with the reply body (holding the token).
-            net.server.knobs.Next(new ServerFault(FaultKind.WrongPassThrough));
-            Assert.Equal(16, net.Call(auth, needToken: false).errCode);
-            // A failed send is reported with the request's envelope (holding the session key).
-            net.server.knobs.Next(ServerFault.Http(500));
-            Assert.Equal(10_000_500, net.Call(auth, needToken: false).errCode);
-            // A garbled reply body.
-            var good = new netutils.RawPacket { RawAny = { new netutils.RawAny { Uri = "msg.AuthResp", Raw = new AuthResp { Token = kToken }.ToByteString() } } }.ToByteArray();
-            net.server.knobs.Next(ServerFault.Raw(good[..^2]));
-            net.Call(auth, needToken: false);
-            // And a good exchange.
-            var ok = net.Call(auth, needToken: false);
-            Assert.Equal(kToken, ok.GetBody<AuthResp>()!.Token);
+        // A reply that fails its echo check is reported with the reply body (holding the token).
+        net.server.knobs.Next(new ServerFault(FaultKind.WrongPassThrough));
+        Assert.Equal(16, net.Call(auth, needToken: false).errCode);
+        // A failed send is reported with the request's envelope (holding the session key).
+        net.server.knobs.Next(ServerFault.Http(500));
+        Assert.Equal(10_000_500, net.Call(auth, needToken: false).errCode);
+        // A garbled reply body.
+        var good = new netutils.RawPacket { RawAny = { new netutils.RawAny { Uri = "msg.AuthResp", Raw = new AuthResp { Token = kToken }.ToByteString() } } }.ToByteArray();
+        net.server.knobs.Next(ServerFault.Raw(good[..^2]));
+        net.Call(auth, needToken: false);
+        // And a good exchange.
+        var ok = net.Call(auth, needToken: false);
+        Assert.Equal(kToken, ok.GetBody<AuthResp>()!.Token);
 
-            Assert.Equal(3, net.reports.Count);
-            var reported = netutils.RawPacket.Parser.ParseFrom(Convert.FromBase64String(net.reports[0].requestBase64));
-            Assert.Equal(NetSecrets.kMask, AuthReq.Parser.ParseFrom(reported.RawAny[0].Raw).SessionKey);
-            Assert.Equal("acc-1", AuthReq.Parser.ParseFrom(reported.RawAny[0].Raw).Zxid);
-            var reply = netutils.RawPacket.Parser.ParseFrom(Convert.FromBase64String(net.reports[0].responseText));
-            Assert.Equal(NetSecrets.kMask, AuthResp.Parser.ParseFrom(reply.RawAny[0].Raw).Token);
-            AssertClean(net.reports, capture.lines);
-            Assert.Contains(capture.lines, l => l.Contains("_CalculateRequestBase64", StringComparison.Ordinal));
-            Assert.Contains(capture.lines, l => l.Contains("RequestPost", StringComparison.Ordinal) && l.Contains(NetSecrets.kMask, StringComparison.Ordinal));
-        }
-        finally
-        {
-            DebugEx.sink = oldSink;
-            DebugEx.minLevel = oldLevel;
-        }
+        Assert.Equal(3, net.reports.Count);
+        var reported = netutils.RawPacket.Parser.ParseFrom(Convert.FromBase64String(net.reports[0].requestBase64));
+        Assert.Equal(NetSecrets.kMask, AuthReq.Parser.ParseFrom(reported.RawAny[0].Raw).SessionKey);
+        Assert.Equal("acc-1", AuthReq.Parser.ParseFrom(reported.RawAny[0].Raw).Zxid);
+        var reply = netutils.RawPacket.Parser.ParseFrom(Convert.FromBase64String(net.reports[0].responseText));
+        Assert.Equal(NetSecrets.kMask, AuthResp.Parser.ParseFrom(reply.RawAny[0].Raw).Token);
+        AssertClean(net.reports, capture.lines);
+        Assert.Contains(capture.lines, l => l.Contains("_CalculateRequestBase64", StringComparison.Ordinal));
+        Assert.Contains(capture.lines, l => l.Contains("RequestPost", StringComparison.Ordinal) && l.Contains(NetSecrets.kMask, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public class I18N
     {
         if (string.IsNullOrEmpty(lang) || mKnownLanguages.ContainsKey(lang)) return;
         mKnownLanguages[lang] = fixWrap;
-        DebugEx.FormatInfo("I18N.AddLanguage ----> added language {0}", lang);
+        FrameworkLog.I18N.FormatDebug("I18N.AddLanguage ----> added language {0}", lang);
     }
 
     /// <summary>Adds a text to the table being loaded for <paramref name="requestId"/>; texts of any other request are ignored.</summary>
@@ -122,7 +122,7 @@ public class I18N
         if (requestId != mRequestId || mPendingLanguage != lang) return;
         if (error != null)
         {
-            DebugEx.FormatWarning("I18N._SetLanguage ----> switch language to {0} error: {1}", lang, error);
+            FrameworkLog.I18N.FormatWarning("I18N._SetLanguage ----> switch language to {0} error: {1}", lang, error);
             // The current texts stay; the failed language is no longer pending, so it can be asked for again.
             DropPending();
             return;
@@ -132,15 +132,22 @@ public class I18N
         mPendingLanguage = null;
         mPending = null;
         mJoinedCache.Clear();
-        DebugEx.FormatInfo("I18N._SetLanguage ----> switch language to {0}", lang);
+        FrameworkLog.I18N.FormatInfo("I18N._SetLanguage ----> switch language to {0}", lang);
         mChange?.changed?.Invoke();
     }
 
     /// <summary>Loads the texts of a language: calls <see cref="AddText"/> for each, then <paramref name="onFinish"/> with null or an error text.</summary>
     protected virtual void DoPrepareLanguage(int requestId, string lang, Action<string?> onFinish) => onFinish(kNotImplemented);
 
-    /// <summary>Always "zh_hans_cn".</summary>
-    public static string DeduceBestLanguage(string? nativeLanguage) => "zh_hans_cn";
+    /// <summary>The language a player starts in when nothing better is known.</summary>
+    public const string kDefaultLanguage = "en";
+
+    /// <summary>
+    /// The start language for a player without a saved choice: the device's language, else
+    /// <see cref="kDefaultLanguage"/>. Whether texts ship for it is the loader's to check.
+    /// </summary>
+    public static string DeduceBestLanguage(string? nativeLanguage) =>
+        string.IsNullOrWhiteSpace(nativeLanguage) ? kDefaultLanguage : nativeLanguage;
 
     /// <summary>The pending target language when a switch runs, else the current one.</summary>
     public static string GetLanguage() => instance is { } i ? i.mPendingLanguage ?? i.mLanguage : string.Empty;
@@ -220,7 +227,7 @@ public class I18N
         try { return string.Format(CultureInfo.InvariantCulture, text, args); }
         catch (FormatException)
         {
-            DebugEx.FormatWarning("I18N.FormatText ----> bad placeholders in text {0}", text);
+            FrameworkLog.I18N.FormatWarning("I18N.FormatText ----> bad placeholders in text {0}", text);
             return text;
         }
     }

@@ -1,135 +1,95 @@
 using System.Globalization;
 using System.Text;
+using Microsoft.Extensions.Logging;
+using Solvane.Engine.Scene;
 
 namespace EL;
 
-/// <summary>Log levels; a line is written when its level is at least <see cref="DebugEx.minLevel"/>.</summary>
-public enum DebugLevel
+/// <summary>
+/// The log lines of one subsystem: each line carries the category (for example "Shell", "Tables",
+/// "Economy") so a reader sees where it comes from. Lines go to the running game's logger factory
+/// (see <see cref="GameLogging.current"/>); the game's level decides which are written.
+/// </summary>
+public readonly struct LogChannel
 {
-    All = 0,
-    Trace = 1,
-    Info = 2,
-    Warning = 3,
-    Error = 4,
+    public LogChannel(string category) => this.category = category ?? throw new ArgumentNullException(nameof(category));
+
+    public string category { get; }
+
+    public bool IsEnabled(LogLevel level) => DebugEx.IsEnabled(category, level);
+
+    public void Trace(string? text) => DebugEx.Write(category, LogLevel.Trace, text);
+    public void Debug(string? text) => DebugEx.Write(category, LogLevel.Debug, text);
+    public void Info(string? text) => DebugEx.Write(category, LogLevel.Information, text);
+    public void Warning(string? text) => DebugEx.Write(category, LogLevel.Warning, text);
+    public void Error(string? text) => DebugEx.Write(category, LogLevel.Error, text);
+
+    public void FormatTrace(string format, params object?[]? args) => DebugEx.WriteFormat(category, LogLevel.Trace, format, args);
+    public void FormatDebug(string format, params object?[]? args) => DebugEx.WriteFormat(category, LogLevel.Debug, format, args);
+    public void FormatInfo(string format, params object?[]? args) => DebugEx.WriteFormat(category, LogLevel.Information, format, args);
+    public void FormatWarning(string format, params object?[]? args) => DebugEx.WriteFormat(category, LogLevel.Warning, format, args);
+    public void FormatError(string format, params object?[]? args) => DebugEx.WriteFormat(category, LogLevel.Error, format, args);
 }
 
-/// <summary>Receives finished log lines. Called under the logger's lock, so one call at a time.</summary>
-public interface ILogSink
+/// <summary>The framework's subsystems, one log category each.</summary>
+public static class FrameworkLog
 {
-    void Write(DebugLevel level, string line);
-}
-
-/// <summary>Default sink: warnings and errors to standard error, the rest to standard output.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(DebugLevel level, string line)
-    {
-        var writer = level >= DebugLevel.Warning ? Console.Error : Console.Out;
-        writer.WriteLine(line);
-    }
+    public static readonly LogChannel Scene = new("Scene");
+    public static readonly LogChannel Sound = new("Sound");
+    public static readonly LogChannel Resources = new("Resources");
+    public static readonly LogChannel I18N = new("I18N");
+    public static readonly LogChannel Framework = new("Framework");
 }
 
 /// <summary>
-/// Levelled logger used by every part of the game and by worker threads.
-/// Trace, info and warning lines are written only when the level admits them; errors always.
-/// Format forms build their text only when the line will be written. Long texts are cut into
-/// pieces of at most <see cref="kMaxLineLength"/> characters, written in order and never
-/// interleaved with another thread's pieces. Logging never throws into the caller.
+/// The levelled logger behind every part of the game and its worker threads, written through
+/// Microsoft.Extensions.Logging. The static forms write under the category "Game"; subsystems use
+/// their own <see cref="LogChannel"/>. Format forms build their text only when the line will be
+/// written. Long texts are cut into pieces of at most <see cref="kMaxLineLength"/> characters,
+/// written in order and never interleaved with another thread's pieces. Logging never throws into
+/// the caller.
 /// </summary>
 public static class DebugEx
 {
     public const int kMaxLineLength = 1023;
-    public const string kTracePrefix = "[DEBUG]";
+    public const string kDefaultCategory = "Game";
 
     static readonly object sLock = new();
-    static ILogSink sSink = new ConsoleLogSink();
-    static volatile int sMinLevel = DefaultMinLevel();
-    static Func<object?, object?>? sArgumentMapper;
 
-    static int DefaultMinLevel()
-    {
-#if DEBUG
-        return (int)DebugLevel.All;
-#else
-        return (int)DebugLevel.Info;
-#endif
-    }
+    public static bool IsEnabled(LogLevel level) => IsEnabled(kDefaultCategory, level);
 
-    /// <summary>The lowest level written (errors are written whatever it is).</summary>
-    public static DebugLevel minLevel
-    {
-        get => (DebugLevel)sMinLevel;
-        set => sMinLevel = (int)value;
-    }
+    public static void Trace(string? text) => Write(kDefaultCategory, LogLevel.Trace, text);
+    public static void Debug(string? text) => Write(kDefaultCategory, LogLevel.Debug, text);
+    public static void Info(string? text) => Write(kDefaultCategory, LogLevel.Information, text);
+    public static void Warning(string? text) => Write(kDefaultCategory, LogLevel.Warning, text);
+    public static void Error(string? text) => Write(kDefaultCategory, LogLevel.Error, text);
 
-    /// <summary>Where lines go; setting null restores the console sink.</summary>
-    public static ILogSink sink
-    {
-        get { lock (sLock) return sSink; }
-        set { lock (sLock) sSink = value ?? new ConsoleLogSink(); }
-    }
+    public static void FormatTrace(string format, params object?[]? args) => WriteFormat(kDefaultCategory, LogLevel.Trace, format, args);
+    public static void FormatDebug(string format, params object?[]? args) => WriteFormat(kDefaultCategory, LogLevel.Debug, format, args);
+    public static void FormatInfo(string format, params object?[]? args) => WriteFormat(kDefaultCategory, LogLevel.Information, format, args);
+    public static void FormatWarning(string format, params object?[]? args) => WriteFormat(kDefaultCategory, LogLevel.Warning, format, args);
+    public static void FormatError(string format, params object?[]? args) => WriteFormat(kDefaultCategory, LogLevel.Error, format, args);
+
+    /// <summary>The channel of a subsystem's lines.</summary>
+    public static LogChannel For(string category) => new(category);
 
     /// <summary>
-    /// Maps a format argument before formatting; the scene layer installs one that replaces its
-    /// objects by their instance id. Null leaves arguments unchanged.
-    /// </summary>
-    public static Func<object?, object?>? argumentMapper
-    {
-        get => Volatile.Read(ref sArgumentMapper);
-        set => Volatile.Write(ref sArgumentMapper, value);
-    }
-
-    public static bool IsEnabled(DebugLevel level) => level >= DebugLevel.Error || (int)level >= sMinLevel;
-
-    public static void Trace(string? text)
-    {
-        if (IsEnabled(DebugLevel.Trace)) Write(DebugLevel.Trace, kTracePrefix + text);
-    }
-
-    public static void Info(string? text)
-    {
-        if (IsEnabled(DebugLevel.Info)) Write(DebugLevel.Info, text);
-    }
-
-    public static void Warning(string? text)
-    {
-        if (IsEnabled(DebugLevel.Warning)) Write(DebugLevel.Warning, text);
-    }
-
-    public static void Error(string? text) => Write(DebugLevel.Error, text);
-
-    public static void FormatTrace(string format, params object?[]? args)
-    {
-        if (IsEnabled(DebugLevel.Trace)) Write(DebugLevel.Trace, kTracePrefix + Format(format, args));
-    }
-
-    public static void FormatInfo(string format, params object?[]? args)
-    {
-        if (IsEnabled(DebugLevel.Info)) Write(DebugLevel.Info, Format(format, args));
-    }
-
-    public static void FormatWarning(string format, params object?[]? args)
-    {
-        if (IsEnabled(DebugLevel.Warning)) Write(DebugLevel.Warning, Format(format, args));
-    }
-
-    public static void FormatError(string format, params object?[]? args) => Write(DebugLevel.Error, Format(format, args));
-
-    /// <summary>
-    /// Fills numbered placeholders. A bad format (wrong braces, too few arguments) does not throw:
-    /// the raw format and the arguments are written instead, so the line is not lost.
+    /// Fills numbered placeholders; scene nodes and components are written as their node's instance
+    /// id. A bad format (wrong braces, too few arguments) does not throw: the raw format and the
+    /// arguments are written instead, so the line is not lost.
     /// </summary>
     public static string Format(string? format, object?[]? args)
     {
         format ??= string.Empty;
         if (args == null || args.Length == 0) return format;
-        var mapper = argumentMapper;
-        object?[] used = args;
-        if (mapper != null)
-        {
-            used = new object?[args.Length];
-            for (int i = 0; i < args.Length; i++) used[i] = SafeMap(mapper, args[i]);
-        }
+        var used = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++)
+            used[i] = args[i] switch
+            {
+                Node n => n.InstanceId,
+                Component { Node: not null } c => c.Node.InstanceId,
+                var a => a,
+            };
         try
         {
             return string.Format(CultureInfo.InvariantCulture, format, used);
@@ -144,38 +104,58 @@ public static class DebugEx
         }
     }
 
-    static object? SafeMap(Func<object?, object?> mapper, object? arg)
+    internal static bool IsEnabled(string category, LogLevel level)
     {
-        try { return mapper(arg); }
-        catch (Exception) { return arg; }
+        try { return GameLogging.current.CreateLogger(category).IsEnabled(level); }
+        catch (Exception) { return false; }
     }
 
-    static void Write(DebugLevel level, string? text)
+    internal static void WriteFormat(string category, LogLevel level, string format, object?[]? args)
     {
-        text ??= string.Empty;
         try
         {
-            lock (sLock)
-            {
-                if (text.Length <= kMaxLineLength)
-                {
-                    sSink.Write(level, text);
-                    return;
-                }
-                int start = 0;
-                while (start < text.Length)
-                {
-                    int len = Math.Min(kMaxLineLength, text.Length - start);
-                    // Keep a surrogate pair in one piece.
-                    if (len == kMaxLineLength && char.IsHighSurrogate(text[start + len - 1])) len--;
-                    sSink.Write(level, text.Substring(start, len));
-                    start += len;
-                }
-            }
+            var logger = GameLogging.current.CreateLogger(category);
+            if (logger.IsEnabled(level)) WritePieces(logger, level, Format(format, args));
         }
         catch (Exception)
         {
-            // A failing sink must never fail the caller; the line is dropped.
+            // A failing logger must never fail the caller; the line is dropped.
         }
     }
+
+    internal static void Write(string category, LogLevel level, string? text)
+    {
+        try
+        {
+            var logger = GameLogging.current.CreateLogger(category);
+            if (logger.IsEnabled(level)) WritePieces(logger, level, text ?? string.Empty);
+        }
+        catch (Exception)
+        {
+            // A failing logger must never fail the caller; the line is dropped.
+        }
+    }
+
+    static void WritePieces(ILogger logger, LogLevel level, string text)
+    {
+        lock (sLock)
+        {
+            if (text.Length <= kMaxLineLength)
+            {
+                logger.Log(level, default, text, null, sText);
+                return;
+            }
+            int start = 0;
+            while (start < text.Length)
+            {
+                int len = Math.Min(kMaxLineLength, text.Length - start);
+                // Keep a surrogate pair in one piece.
+                if (len == kMaxLineLength && char.IsHighSurrogate(text[start + len - 1])) len--;
+                logger.Log(level, default, text.Substring(start, len), null, sText);
+                start += len;
+            }
+        }
+    }
+
+    static readonly Func<string, Exception?, string> sText = static (s, _) => s;
 }

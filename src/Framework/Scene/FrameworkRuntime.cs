@@ -6,8 +6,7 @@ namespace EL;
 /// <summary>
 /// Ties the framework to the game's engine. The engine is the one in the running game's services
 /// (<see cref="GameScope"/>). The composition root calls <see cref="Bind"/> once on the main thread:
-/// it makes that thread the owner of the game's <see cref="ThreadDispatcher"/> and lets the logger
-/// write scene objects as their instance id. Draining the dispatcher each frame stays with the game's
+/// it makes that thread the owner of the game's <see cref="ThreadDispatcher"/>. Draining the dispatcher each frame stays with the game's
 /// root component.
 /// </summary>
 public static class FrameworkRuntime
@@ -19,16 +18,7 @@ public static class FrameworkRuntime
     {
         ArgumentNullException.ThrowIfNull(engine);
         ThreadDispatcher.For(engine.Services).BindToCurrentThread();
-        // The mapping is the same for every game, so it is installed once and never swapped.
-        DebugEx.argumentMapper ??= sSceneArgumentMapper;
     }
-
-    static readonly Func<object?, object?> sSceneArgumentMapper = static a => a switch
-    {
-        Node n => n.InstanceId,
-        Component { Node: not null } c => c.Node.InstanceId,
-        _ => a,
-    };
 
     /// <summary>Drops the game's dispatcher (tests, shutdown); the next use makes a fresh one.</summary>
     public static void Unbind(EngineLoop engine)

@@ -72,12 +72,12 @@ public class SceneManager : Component
     {
         if (!mScenes.TryGetValue(type, out var e))
         {
-            DebugEx.FormatError("SceneManager::LoadScene ----> {0} not found", type);
+            FrameworkLog.Scene.FormatError("SceneManager::LoadScene ----> {0} not found", type);
             return SimpleAsyncTask.AlwaysFail;
         }
         if (e.state == SceneState.Removed)
         {
-            DebugEx.FormatError("SceneManager::LoadScene ----> {0} wrong state {1}", type, e.state);
+            FrameworkLog.Scene.FormatError("SceneManager::LoadScene ----> {0} wrong state {1}", type, e.state);
             return SimpleAsyncTask.AlwaysFail;
         }
         if (e.loadTask != null && !e.loadTask.isFailOrCancel) return e.loadTask;
@@ -90,13 +90,13 @@ public class SceneManager : Component
         var e = Live(type);
         if (e == null)
         {
-            DebugEx.FormatError("SceneManager::CreateScene ----> {0} not found", type);
+            FrameworkLog.Scene.FormatError("SceneManager::CreateScene ----> {0} not found", type);
             return SimpleAsyncTask.AlwaysFail;
         }
         if (e.createTask != null && !e.createTask.isFailOrCancel) return e.createTask;
         if (e.loadTask == null || !e.loadTask.isSuccess)
         {
-            DebugEx.FormatError("SceneManager::CreateScene ----> {0} not loaded", type);
+            FrameworkLog.Scene.FormatError("SceneManager::CreateScene ----> {0} not loaded", type);
             return SimpleAsyncTask.AlwaysFail;
         }
         if (Node.IsAlive(e.root)) e.root!.Destroy();
@@ -117,12 +117,12 @@ public class SceneManager : Component
         var e = Live(type);
         if (e == null)
         {
-            DebugEx.FormatWarning("SceneManager::SetSceneActive ----> {0} not exists", type);
+            FrameworkLog.Scene.FormatWarning("SceneManager::SetSceneActive ----> {0} not exists", type);
             return false;
         }
         if (e.createTask == null || !e.createTask.isSuccess || !Node.IsAlive(e.root))
         {
-            DebugEx.FormatWarning("SceneManager::SetSceneActive ----> {0} not created", type);
+            FrameworkLog.Scene.FormatWarning("SceneManager::SetSceneActive ----> {0} not created", type);
             return false;
         }
         if (e.active == active) return true;
@@ -183,7 +183,7 @@ public class SceneManager : Component
         {
             if (e.state == SceneState.Removed || !e.active) continue;
             try { e.scene.Update(dt); }
-            catch (Exception ex) { DebugEx.FormatError("SceneManager.Update ----> {0}", ex); }
+            catch (Exception ex) { FrameworkLog.Scene.FormatError("SceneManager.Update ----> {0}", ex); }
         }
     }
 }

@@ -37,6 +37,7 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
     readonly List<Request> mWaiting = new();
     int mNextSoundId;
     int mFrame;
+    bool mConfigured;
 
     /// <summary>Plays the clips; silent until the host installs the platform's device.</summary>
     public ISoundDevice output { get; set; } = new NullSoundDevice();
@@ -58,12 +59,13 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         mClipTasks.Clear();
         foreach (var n in mPlayerNodes) if (Node.IsAlive(n)) n.Destroy();
         mPlayerNodes.Clear();
+        mConfigured = config != null;
         if (config == null) return;
         foreach (var e in config.eventDatas ?? Array.Empty<SoundEventConfig.EventData>())
         {
             if (e == null || string.IsNullOrEmpty(e.eventName)) continue;
             if (!mEvents.TryAdd(e.eventName, e))
-                DebugEx.FormatWarning("SoundManager.InitWithConfig ----> duplicated event {0}, the first is kept", e.eventName);
+                FrameworkLog.Sound.FormatWarning("SoundManager.InitWithConfig ----> duplicated event {0}, the first is kept", e.eventName);
         }
         var channels = config.channels ?? Array.Empty<SoundEventConfig.ChannelData>();
         for (int c = 0; c < channels.Length; c++)
@@ -89,7 +91,9 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         if (string.IsNullOrEmpty(eventName)) return 0;
         if (!mEvents.TryGetValue(eventName, out var evt))
         {
-            DebugEx.FormatWarning("SoundManager.TriggerSound ----> no such event {0}", eventName);
+            // Without a sound table every event is unknown, and that is no fault; a table that lacks one is.
+            if (mConfigured) FrameworkLog.Sound.FormatWarning("SoundManager.TriggerSound ----> no such event {0}", eventName);
+            else FrameworkLog.Sound.FormatDebug("SoundManager.TriggerSound ----> no such event {0}, no sound table is loaded", eventName);
             return 0;
         }
         if (mLastTriggerFrame.TryGetValue(eventName, out int last) && frame - last <= 1 && frame >= last) return 0;
@@ -98,12 +102,12 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
             : audioName;
         if (string.IsNullOrEmpty(clip))
         {
-            DebugEx.FormatWarning("SoundManager.TriggerSound ----> no clip for event {0}, event clips:{1}", eventName, (evt.clipNames ?? Array.Empty<string>()).ToStringEx());
+            FrameworkLog.Sound.FormatWarning("SoundManager.TriggerSound ----> no clip for event {0}, event clips:{1}", eventName, (evt.clipNames ?? Array.Empty<string>()).ToStringEx());
             return 0;
         }
         if (evt.channel < 0 || evt.channel >= mChannels.Count)
         {
-            DebugEx.FormatWarning("SoundManager.TriggerSound ----> no channel {0} for event {1}", evt.channel, eventName);
+            FrameworkLog.Sound.FormatWarning("SoundManager.TriggerSound ----> no channel {0} for event {1}", evt.channel, eventName);
             return 0;
         }
         var request = new Request { soundId = ++mNextSoundId, evt = evt, clip = clip };
@@ -164,7 +168,7 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
             mWaiting.RemoveAll(r => r.clip == clip);
             if (!task.isSuccess)
             {
-                DebugEx.FormatWarning("SoundManager.Update ----> clip {0} failed to load: {1}", clip, task.error);
+                FrameworkLog.Sound.FormatWarning("SoundManager.Update ----> clip {0} failed to load: {1}", clip, task.error);
                 continue;
             }
             var best = requests.OrderByDescending(r => r.evt.priority).First();

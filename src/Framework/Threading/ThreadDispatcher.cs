@@ -88,7 +88,7 @@ public sealed class ThreadDispatcher
     {
         if (!isOwnerThread)
         {
-            DebugEx.Error("ThreadDispatcher.Execute ----> called off the owner thread, ignored");
+            FrameworkLog.Framework.Error("ThreadDispatcher.Execute ----> called off the owner thread, ignored");
             return;
         }
         lock (mLock)
@@ -116,6 +116,6 @@ public sealed class ThreadDispatcher
     static void Run(Action act)
     {
         try { act(); }
-        catch (Exception e) { DebugEx.FormatError("ThreadDispatcher ----> action failed: {0}", e); }
+        catch (Exception e) { FrameworkLog.Framework.FormatError("ThreadDispatcher ----> action failed: {0}", e); }
     }
 }

@@ -26,7 +26,7 @@ public sealed class Bitmap64
         long d = (long)id - mBase;
         if (d < 0 || d > kMaxOffset)
         {
-            if (log) DebugEx.FormatError("BitmapUtility::EncodeIdToBitmap -----> very large id get, error! {0}, {1}", id, mBase);
+            if (log) FrameworkLog.Framework.FormatError("BitmapUtility::EncodeIdToBitmap -----> very large id get, error! {0}, {1}", id, mBase);
             offset = 0;
             return false;
         }

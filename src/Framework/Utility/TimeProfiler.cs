@@ -24,6 +24,6 @@ public static class TimeProfiler
         {
             if (!starts.Remove(name ?? string.Empty, out start)) return;
         }
-        EL.DebugEx.FormatInfo("[TimeProfiler]{0} -----> {1} milli", name, EL.GameScope.Clock.GetElapsedTime(start).TotalMilliseconds);
+        EL.FrameworkLog.Framework.FormatDebug("[TimeProfiler]{0} -----> {1} milli", name, EL.GameScope.Clock.GetElapsedTime(start).TotalMilliseconds);
     }
 }

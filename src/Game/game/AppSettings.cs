@@ -80,6 +80,16 @@ public sealed class AppSettings
     /// </summary>
     public string archiveKey { get; set; } = "";
 
+    /// <summary>
+    /// What the game logs: trace, debug, info, warning, error or none. Empty means warnings and
+    /// errors only. The command line's --log-level wins over it.
+    /// </summary>
+    public string logLevel { get; set; } = "";
+
+    /// <summary>The level <see cref="logLevel"/> names, or null when it is empty.</summary>
+    public Microsoft.Extensions.Logging.LogLevel? GetLogLevel() =>
+        string.IsNullOrWhiteSpace(logLevel) ? null : EL.GameLogging.ParseLevel(logLevel, "logLevel");
+
     static readonly JsonSerializerOptions sJson = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -93,6 +103,8 @@ public sealed class AppSettings
     {
         var settings = JsonSerializer.Deserialize<AppSettings>(json, sJson) ?? new AppSettings();
         settings.httpServer.urlRoot = settings.httpServer.urlRoot.TrimEnd('/');
+        try { settings.GetLogLevel(); }
+        catch (ArgumentException e) { throw new JsonException(e.Message, e); }
         return settings;
     }
 

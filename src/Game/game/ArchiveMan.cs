@@ -106,7 +106,7 @@ public sealed class ArchiveMan
                 ((IUserDataHolder)holder).SetData(user);
                 if (newUser && holder is IUserDataInitializer init)
                 {
-                    ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> init user data for {0}", NameOf(holder));
+                    ShellLog.Debug("ArchiveMan::_InitializeGameArchive ----> init user data for {0}", NameOf(holder));
                     init.InitUserData();
                 }
             }
@@ -115,7 +115,7 @@ public sealed class ArchiveMan
             lastUpdateTime = user.LastUpdate;
             foreach (var h in mHolders.OfType<IPostSetUserDataListener>())
             {
-                ShellLog.Info("ArchiveMan::_InitializeGameArchive ----> post set user data for {0}", NameOf(h));
+                ShellLog.Debug("ArchiveMan::_InitializeGameArchive ----> post set user data for {0}", NameOf(h));
                 h.OnPostSetUserData();
             }
 

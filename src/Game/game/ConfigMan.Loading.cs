@@ -112,7 +112,7 @@ public partial class ConfigMan
         mAbTags.Add(defaultTag);
         mAbTags.AddRange(tags);
         tags.Add(ConfManager.TagFoundation);
-        DebugEx.FormatInfo("ConfigMan::SetAbTags {0}:{1}", defaultTag, string.Join(",", tags));
+        GameLog.Tables.FormatDebug("ConfigMan::SetAbTags {0}:{1}", defaultTag, string.Join(",", tags));
         ConfManager.SetABDefault(defaultTag);
         ConfManager.SetABFallback(defaultTag, tags);
     }
@@ -172,7 +172,7 @@ public partial class ConfigMan
             var manifest = manifestSource();
             if (manifest != null && !manifest.TryGetInfo(path, out _))
             {
-                DebugEx.FormatInfo("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path);
+                GameLog.Tables.FormatDebug("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path);
                 yield break;
             }
             ResultedAsyncTask<byte[]> read;
@@ -206,7 +206,7 @@ public partial class ConfigMan
 
     void Fail(string path, string error)
     {
-        DebugEx.FormatError("ConfigMan::_CoLoadRawData ----> data load fail {0} {1}", path, error);
+        GameLog.Tables.FormatError("ConfigMan::_CoLoadRawData ----> data load fail {0} {1}", path, error);
         mLoadErrors.AppendFormat("[{0}]", Path.GetFileName(path));
     }
 
@@ -223,10 +223,10 @@ public partial class ConfigMan
         var mismatch = TableFile.FirstMagicMismatch(b);
         if (mismatch >= 0)
         {
-            if (DebugEx.IsEnabled(DebugLevel.Trace)) DebugEx.FormatTrace("ConfigMan::_CoLoadRawDataByPath not encrypt {0}", mismatch + 1);
+            if (GameLog.Tables.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) GameLog.Tables.FormatTrace("ConfigMan::_CoLoadRawDataByPath not encrypt {0}", mismatch + 1);
             return b;
         }
-        DebugEx.Trace("ConfigMan::_CoLoadRawDataByPath use encrypt");
+        GameLog.Tables.Trace("ConfigMan::_CoLoadRawDataByPath use encrypt");
         var payload = new byte[b.Length - TableFile.HeaderLength];
         Array.Copy(b, TableFile.HeaderLength, payload, 0, payload.Length);
         return DwarfUtility.Decrypt(payload, KeyText);

@@ -346,13 +346,13 @@ public abstract partial class Game : FinateStateMachine
 
         mLoadingState = newState;
         var name = newState.GetType().Name;
-        ShellLog.Info("Game.CoLoadAndTransit ----> start loading state {0}", name);
+        ShellLog.Debug("Game.CoLoadAndTransit ----> start loading state {0}", name);
         var load = StartAsyncTaskGlobal(newState.ATLoadResource());
         if (load != null)
             yield return load;
         if (load == null || load.isSuccess)
         {
-            ShellLog.Info("Game.CoLoadAndTransit ----> finish loading state {0}", name);
+            ShellLog.Debug("Game.CoLoadAndTransit ----> finish loading state {0}", name);
             if (mLoadingState == newState)
             {
                 mLoadingState = null;
@@ -367,17 +367,17 @@ public abstract partial class Game : FinateStateMachine
         TransitState(newState);
         while (state != newState)
             yield return null;
-        ShellLog.Info("Game.CoLoadAndTransit ----> transit over");
+        ShellLog.Debug("Game.CoLoadAndTransit ----> transit over");
         while (!newState.IsReady())
             yield return null;
-        ShellLog.Info("Game.CoLoadAndTransit ----> state ready");
+        ShellLog.Debug("Game.CoLoadAndTransit ----> state ready");
         isStateReady = true;
         tutorialCheck();
         yield return newState.ATPresentAfterReady();
         sceneLoaded.ResolveTaskSuccess();
         if (mask != null)
             yield return mask.fadeOut;
-        ShellLog.Info("Game.CoLoadAndTransit ----> state load complete, loading screen fade out");
+        ShellLog.Debug("Game.CoLoadAndTransit ----> state load complete, loading screen fade out");
         afterFadeOut?.Invoke();
         mIsLoading = false;
         useSolvaneLoading = false;

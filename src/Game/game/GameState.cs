@@ -48,7 +48,7 @@ public class GameState : FSMState<global::Game>
     {
         if (mDisposed) return;
         mDisposed = true;
-        ShellLog.Info("Game::Dispose -----> state {0}", GetType().Name);
+        ShellLog.Debug("Game::Dispose -----> state {0}", GetType().Name);
         OnDispose();
     }
 }

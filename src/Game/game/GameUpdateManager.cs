@@ -151,7 +151,7 @@ public sealed class GameUpdateManager : IUpdaterListener
         hasPendingUpdate = false;
         if (!mUpdater.isAvailable)
         {
-            ShellLog.Info("GameUpdateManager::StartUpdate ----> no updater on this platform, nothing to update");
+            ShellLog.Debug("GameUpdateManager::StartUpdate ----> no updater on this platform, nothing to update");
             state = State.Finish;
             return;
         }

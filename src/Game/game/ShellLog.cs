@@ -2,10 +2,30 @@ using EL;
 
 namespace SolvaneMerge;
 
-/// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), through the game's logger.</summary>
+/// <summary>The game's subsystems, one log category each, so a line says where it comes from.</summary>
+public static class GameLog
+{
+    /// <summary>The game hall, start-up, states, saving and updates.</summary>
+    public static readonly LogChannel Shell = new("Shell");
+    /// <summary>Loading and choosing design tables.</summary>
+    public static readonly LogChannel Tables = new("Tables");
+    /// <summary>Coins, rewards, conditions, unlocks.</summary>
+    public static readonly LogChannel Economy = new("Economy");
+    /// <summary>The merge managers around the model (worlds, items, energy, levels).</summary>
+    public static readonly LogChannel Merge = new("Merge");
+    /// <summary>The board view and its item windows.</summary>
+    public static readonly LogChannel Board = new("Board");
+    /// <summary>Windows, widgets and navigation.</summary>
+    public static readonly LogChannel UI = new("UI");
+    /// <summary>Repairs and set-asides of the player archive.</summary>
+    public static readonly LogChannel Archive = new("Archive");
+}
+
+/// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>
 internal static class ShellLog
 {
-    public static void Info(string format, params object?[] args) => DebugEx.FormatInfo(format, args);
-    public static void Warning(string format, params object?[] args) => DebugEx.FormatWarning(format, args);
-    public static void Error(string format, params object?[] args) => DebugEx.FormatError(format, args);
+    public static void Debug(string format, params object?[] args) => GameLog.Shell.FormatDebug(format, args);
+    public static void Info(string format, params object?[] args) => GameLog.Shell.FormatInfo(format, args);
+    public static void Warning(string format, params object?[] args) => GameLog.Shell.FormatWarning(format, args);
+    public static void Error(string format, params object?[] args) => GameLog.Shell.FormatError(format, args);
 }

@@ -103,7 +103,7 @@ public static partial class UILoading
         double now = sClock.Elapsed.TotalMilliseconds;
         double ms = now - sLastLoadingMs;
         sLastLoadingMs = now;
-        ShellLog.Info("Game::CoStartGame ----> Loading {0}:{1} ms", info, ms);
+        ShellLog.Debug("Game::CoStartGame ----> Loading {0}:{1} ms", info, ms);
     }
 
     /// <summary>Back to the state of a fresh process (tests, restart).</summary>

@@ -230,7 +230,7 @@ public sealed class ConditionManTests
         using var log = new LogCapture();
         Assert.False(mConditions.CheckConditionForConfig(["1&x"], out _));
         Assert.False(mConditions.CheckConditionForConfig(["1&&1"], out _));
-        Assert.Equal(1, log.Count(EL.DebugLevel.Error, "ConditionMan::CheckConditionForConfig ----> Wrong int string: 1@1&x"));
+        Assert.Equal(1, log.Count(LogLevel.Error, "ConditionMan::CheckConditionForConfig ----> Wrong int string: 1@1&x"));
         Assert.False(mConditions.CheckCondition(42)); // an id without a row is false
         Assert.True(mConditions.trackedResults.ContainsKey(42));
     }

@@ -5,7 +5,7 @@ using SolvaneMerge;
 namespace Solvane.Game.Tests.Economy;
 
 // The economy shares process-wide state (the message bus, the text lookup, the merge model's
-// environment, the log sink), so its tests run on their own, one at a time.
+// environment), so its tests run on their own, one at a time.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EconomyCollection
 {
@@ -86,27 +86,44 @@ public sealed class TestTables : IEconomyTables
     }
 }
 
-/// <summary>Collects log lines; restores the previous sink when disposed.</summary>
+/// <summary>
+/// Collects log lines: registers a logger factory that writes here into the given scope, else the
+/// current one, else a scope of its own entered until disposed; takes it away when disposed.
+/// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
-    readonly ILogSink mPrevious = DebugEx.sink;
-    readonly DebugLevel mPreviousLevel = DebugEx.minLevel;
-    public readonly List<(DebugLevel level, string line)> lines = new();
+    public readonly List<(LogLevel level, string line)> lines = new();
+    readonly ILoggerFactory mFactory;
+    readonly Solvane.Engine.Services.ServiceScope mScope;
+    readonly Solvane.Engine.Services.ServiceScope? mOwnScope;
+    readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
 
-    public LogCapture()
+    public LogCapture(Solvane.Engine.Services.ServiceScope? scope = null)
     {
-        DebugEx.sink = this;
-        DebugEx.minLevel = DebugLevel.Trace;
+        mFactory = GameLogging.Create(LogLevel.Trace, this);
+        scope ??= Solvane.Engine.Services.ServiceScope.Current;
+        if (scope == null)
+        {
+            mOwnScope = scope = new Solvane.Engine.Services.ServiceScope("log capture");
+            mEntered = scope.Enter();
+        }
+        mScope = scope;
+        scope.Add(mFactory, owned: false);
     }
 
-    public void Write(DebugLevel level, string line) => lines.Add((level, line));
+    public void Write(LogLevel level, string category, string line) { lock (lines) lines.Add((level, line)); }
 
-    public int Count(DebugLevel level, string containing) => lines.Count(l => l.level == level && l.line.Contains(containing));
+    public int Count(LogLevel level, string containing) { lock (lines) return lines.Count(l => l.level == level && l.line.Contains(containing)); }
 
     public void Dispose()
     {
-        DebugEx.sink = mPrevious;
-        DebugEx.minLevel = mPreviousLevel;
+        if (mOwnScope != null)
+        {
+            mEntered.Dispose();
+            mOwnScope.Dispose();
+        }
+        else mScope.Remove(mFactory);
+        mFactory.Dispose();
     }
 }
 

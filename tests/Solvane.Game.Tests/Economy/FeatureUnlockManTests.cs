@@ -100,7 +100,7 @@ public sealed class FeatureUnlockManTests
         using var log = new LogCapture();
         mUnlocks.OnConfigLoaded();
         Assert.Equal(3, mUnlocks.GetUnlockLevel(FeatureEntry.FeatureOrderList));
-        Assert.Equal(1, log.Count(DebugLevel.Warning, "duplicate row for entry FeatureOrderList"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "duplicate row for entry FeatureOrderList"));
     }
 
     [Fact]

@@ -68,28 +68,70 @@ public sealed class GameI18NTests : IDisposable
         Assert.Equal("Hello", I18N.Text("#TestHello"));
         Assert.Equal("3 gems for Ann", I18N.FormatText("#TestGems", 3, "Ann"));
         Assert.Equal("{#TestMissing}", I18N.Text("#TestMissing"));
-        Assert.Equal(1, log.Count(DebugLevel.Info, "I18NImplement ----> saved lang is en, target lang is en"));
+        Assert.Equal(1, log.Count(LogLevel.Information, "I18NImplement ----> saved lang en, device lang pr, start in en"));
     }
 
     [Fact]
-    public void Without_a_saved_language_the_lookup_chooses_and_the_choice_is_saved()
+    public void Without_a_saved_language_the_device_language_is_chosen_and_saved()
     {
         var platform = new List<string>();
-        var i18n = new GameI18N(mFiles, mPrefs) { systemLocale = () => "pt_BR.UTF-8", platformSetLanguage = platform.Add };
+        var i18n = new GameI18N(mFiles, mPrefs) { systemLocale = () => "zh_CN.UTF-8", platformSetLanguage = platform.Add };
         using var log = new LogCapture();
         ConfigMan.RunToEnd(i18n.CoPreInitialize());
         Assert.Equal("zh_hans_cn", I18N.GetLanguage());
         Assert.Equal("zh_hans_cn", mPrefs.GetString(GameI18N.kPrefKeyLang));
         Assert.Equal(["zh_hans_cn"], platform);
-        Assert.Equal(1, log.Count(DebugLevel.Info, "saved lang is pr, target lang is zh_hans_cn"));
+        Assert.Equal(1, log.Count(LogLevel.Information, "saved lang (none), device lang zh_hans_cn, start in zh_hans_cn"));
         Assert.Equal("你 好", I18N.Text("#TestHello")); // this language fixes wrapping of wide characters
     }
 
+    [Theory]
+    // Japanese listed and shipped: the player starts in it.
+    [InlineData(true, true, "jp")]
+    // Listed, but its slot holds no texts: English.
+    [InlineData(true, false, "en")]
+    // Texts in the slot, but the game does not offer the language: English.
+    [InlineData(false, true, "en")]
+    [InlineData(false, false, "en")]
+    public void A_new_player_on_a_Japanese_system_gets_Japanese_only_where_the_game_has_it(bool listed, bool texts, string expected)
+    {
+        Languages(listed ? [("en", false), ("jp", true)] : [("en", false)]);
+        if (texts) Texts("jp", ("#TestHello", "こんにちは"));
+        else Texts("jp");
+        using var log = new LogCapture();
+        Start(locale: "ja_JP.UTF-8");
+        Assert.Equal(expected, I18N.GetLanguage());
+        Assert.Equal(expected, mPrefs.GetString(GameI18N.kPrefKeyLang));
+        Assert.Equal(expected == "jp" ? "こ ん に ち は" : "Hello", I18N.Text("#TestHello"));
+        Assert.DoesNotContain(log.lines, l => l.level >= LogLevel.Warning); // an untranslated device language is no fault
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("C.UTF-8")]
+    [InlineData("sv_SE.UTF-8")]
+    public void A_device_language_the_game_does_not_know_gives_English(string? locale)
+    {
+        Start(locale);
+        Assert.Equal("en", I18N.GetLanguage());
+    }
+
     [Fact]
-    public void A_saved_language_the_table_no_longer_lists_is_replaced()
+    public void A_saved_language_the_table_no_longer_lists_is_replaced_by_the_device_language()
     {
         mPrefs.SetString(GameI18N.kPrefKeyLang, "xx");
-        Start();
+        Start(locale: "zh-Hans-CN");
+        Assert.Equal("zh_hans_cn", I18N.GetLanguage());
+        mPrefs.SetString(GameI18N.kPrefKeyLang, "xx");
+        Start(locale: "de-DE");
+        Assert.Equal("en", I18N.GetLanguage());
+    }
+
+    [Fact]
+    public void A_saved_language_is_kept_whatever_the_device_says()
+    {
+        mPrefs.SetString(GameI18N.kPrefKeyLang, "zh_hans_cn");
+        Start(locale: "en-US");
         Assert.Equal("zh_hans_cn", I18N.GetLanguage());
     }
 
@@ -113,7 +155,7 @@ public sealed class GameI18NTests : IDisposable
         i18n.SetLanguage("zh_hans_cn");
         Assert.Equal("en", I18N.GetLanguage()); // not left pending
         Assert.Equal("Hello", I18N.Text("#TestHello"));
-        Assert.Equal(1, log.Count(DebugLevel.Warning, "switch language to zh_hans_cn error: text table of zh_hans_cn unreadable"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "switch language to zh_hans_cn error: text table of zh_hans_cn unreadable"));
 
         mFiles.files.Remove("lua/gen/LangZhHansCnConf.bytes");
         i18n.SetLanguage("zh_hans_cn");
@@ -164,9 +206,11 @@ public sealed class GameI18NTests : IDisposable
     [InlineData("zh-Hant-TW", "zh_hant_tw")]
     [InlineData("zh_TW", "zh_hant_tw")]
     [InlineData("zh_CN.UTF-8", "zh_hans_cn")]
-    [InlineData("sv-SE", "zh_hans_cn")]
-    [InlineData("", "zh_hans_cn")]
-    [InlineData(null, "zh_hans_cn")]
+    [InlineData("zh", "zh_hans_cn")]
+    [InlineData("sv-SE", "en")]
+    [InlineData("C.UTF-8", "en")]
+    [InlineData("", "en")]
+    [InlineData(null, "en")]
     public void Device_locales_map_to_language_codes(string? locale, string code) =>
         Assert.Equal(code, GameI18N._GetSystemLanguage(locale));
 }

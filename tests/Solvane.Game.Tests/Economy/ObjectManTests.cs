@@ -77,7 +77,7 @@ public sealed class ObjectManTests
         using var log = new LogCapture();
         var objects = Loaded(t);
         Assert.Equal("first", objects.GetBasicConfig(7)!.Name);
-        Assert.Equal(1, log.Count(DebugLevel.Warning, "ObjectMan::_InitConfig ----> id crash Config.ObjBasicConfig 7"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "ObjectMan::_InitConfig ----> id crash Config.ObjBasicConfig 7"));
     }
 
     [Theory]

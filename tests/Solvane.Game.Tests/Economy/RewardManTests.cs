@@ -173,8 +173,8 @@ public sealed class RewardManTests
         Assert.Equal(0, e.Gems);
         e.rewards.CommitReward(fake);
         Assert.Equal(0, e.ShownGems);
-        Assert.Equal(1, log.Count(DebugLevel.Info, "RewardMan.GenerateFakeReward ----> for id:1, count:50"));
-        Assert.Equal(1, log.Count(DebugLevel.Info, "fake:True"));
+        Assert.Equal(1, log.Count(LogLevel.Information, "RewardMan.GenerateFakeReward ----> for id:1, count:50"));
+        Assert.Equal(1, log.Count(LogLevel.Information, "fake:True"));
     }
 
     [Fact]
@@ -281,7 +281,7 @@ public sealed class RewardManTests
         using var log = new LogCapture();
         var reward = e.rewards.BeginReward(777, 1, GameAction.Mail, RewardFlags.None);
         Assert.Equal(777, reward.rewardId);
-        Assert.Equal(1, log.Count(DebugLevel.Warning, "RewardMan.BeginReward ----> not implemented reward type None"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "RewardMan.BeginReward ----> not implemented reward type None"));
     }
 
     [Fact]

@@ -113,6 +113,13 @@ public sealed class ShippedContentTests : TableStoreTest
         foreach (var id in new[] { 1, 5, 30, 31 }) AssertObject(id);
         foreach (var tip in _man.GetLoadingTipsConfigs()) Assert.NotNull(Text(tip.Content));
         Assert.Contains(_man.GetLanguageConfigs(), l => l.Language_ == "en");
-        Assert.Equal(Data.GetCountLangEnSlice(), Data.GetCountLangZhHansCnSlice());
+        // A listed language ships its own texts; the slot of a language not listed holds none (never a copy of another's).
+        var listed = _man.GetLanguageConfigs().Select(l => l.Language_).ToHashSet();
+        foreach (var (code, count) in new[]
+        {
+            ("en", Data.GetCountLangEnSlice()), ("zh_hans_cn", Data.GetCountLangZhHansCnSlice()),
+            ("zh_hant_tw", Data.GetCountLangZhHantTwSlice()), ("jp", Data.GetCountLangJpSlice()), ("ko", Data.GetCountLangKoSlice()),
+        })
+            Assert.True(listed.Contains(code) ? count > 0 : count == 0, $"{code}: listed {listed.Contains(code)}, {count} texts");
     }
 }

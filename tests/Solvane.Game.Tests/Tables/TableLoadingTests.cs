@@ -38,7 +38,7 @@ public sealed class TableLoadingTests : TableStoreTest
         Assert.Equal("", man.loadErrors.ToString());
         Assert.Equal(plain.GuideMergeMap, ConfManager.GetCurrent().GuideMergeMap);
         Assert.Equal(plain.GuideMergeSortedKeys["A"], ConfManager.GetCurrent().GuideMergeSortedKeys["A"]);
-        Assert.Contains(Log, l => l.Text == DebugEx.kTracePrefix + "ConfigMan::_CoLoadRawDataByPath use encrypt");
+        Assert.Contains(Log, l => l.Level == LogLevel.Trace && l.Text == "ConfigMan::_CoLoadRawDataByPath use encrypt");
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class TableLoadingTests : TableStoreTest
         var b = "$QVF$\0\0abc"u8.ToArray();
         b[position] = (byte)'#';
         Assert.Same(b, ConfigMan.GetConfigBytes(b));
-        Assert.Contains(Log, l => l.Level == DebugLevel.Trace && l.Text == DebugEx.kTracePrefix + trace);
+        Assert.Contains(Log, l => l.Level == LogLevel.Trace && l.Text == trace);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class TableLoadingTests : TableStoreTest
         var man = LoadAll(files);
         Assert.True(man.ready);
         Assert.Equal("[AreaConfigConf.bytes][TaskConfigConf.bytes]", man.loadErrors.ToString());
-        Assert.Contains(Log, l => l.Level == DebugLevel.Error && l.Text == "ConfigMan::_CoLoadRawData ----> data load fail lua/gen/AreaConfigConf.bytes no file");
+        Assert.Contains(Log, l => l.Level == LogLevel.Error && l.Text == "ConfigMan::_CoLoadRawData ----> data load fail lua/gen/AreaConfigConf.bytes no file");
     }
 
     [Fact]

@@ -18,29 +18,28 @@ public sealed class TableStoreCollection
 public abstract class TableStoreTest : IDisposable
 {
     static readonly string[] sTestTags = ["A", "B", "C", "g1", "g2", "g3", "t", "x", ConfManager.TagFoundation];
-    protected readonly List<(DebugLevel Level, string Text)> Log = new();
-    readonly ILogSink _oldSink;
-    readonly DebugLevel _oldLevel;
+    protected readonly List<(LogLevel Level, string Text)> Log = new();
+    // The test's own services: a logger that writes every line into Log.
+    readonly Solvane.Engine.Services.ServiceScope _scope = new("table store test");
+    readonly Solvane.Engine.Services.ServiceScope.Entered _entered;
 
-    sealed class CaptureSink(List<(DebugLevel, string)> log) : ILogSink
+    sealed class CaptureSink(List<(LogLevel, string)> log) : ILogSink
     {
-        public void Write(DebugLevel level, string line) { lock (log) log.Add((level, line)); }
+        public void Write(LogLevel level, string category, string line) { lock (log) log.Add((level, line)); }
     }
 
     protected TableStoreTest()
     {
-        _oldSink = DebugEx.sink;
-        _oldLevel = DebugEx.minLevel;
-        DebugEx.minLevel = DebugLevel.Trace;
-        DebugEx.sink = new CaptureSink(Log);
+        _scope.Add(GameLogging.Create(LogLevel.Trace, new CaptureSink(Log)));
+        _entered = _scope.Enter();
         ResetStore();
     }
 
     public void Dispose()
     {
         ResetStore();
-        DebugEx.sink = _oldSink;
-        DebugEx.minLevel = _oldLevel;
+        _entered.Dispose();
+        _scope.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -49,8 +49,8 @@ public sealed class ArchiveCatalogTests
         var onBoard = new List<(int, int)>();
         game.GetManager<MainMergeMan>("MainMergeMan")!.world.WalkAllItem(i => onBoard.Add((i.id, i.tid)), Merge.MergeWorld.WalkItemMask.Board);
         Assert.Equal([(1, KnownTid)], onBoard);
-        Assert.Equal(1, log.Count(DebugLevel.Error, $"no item 2@{UnknownTid}"));
-        Assert.Equal(1, log.Count(DebugLevel.Error, $"invalid event id {UnknownEvent}"));
+        Assert.Equal(1, log.Count(LogLevel.Error, $"no item 2@{UnknownTid}"));
+        Assert.Equal(1, log.Count(LogLevel.Error, $"invalid event id {UnknownEvent}"));
 
         Assert.True(game.archiveMan.SendImmediately(false).isSuccess);
         Assert.Equal(LocalArchiveStore.LoadResult.Loaded, device.TryLoad(out var written));

@@ -12,7 +12,8 @@ public sealed class StartupTextsTests
     public StartupTextsTests() => GameI18NHelper.Forget();
 
     /// <summary>A started hall on the content the build ships, with the device locale set through the environment.</summary>
-    static ShellHarness StartShipped(MemoryKeyValueStore store, string? lang, Func<ITableFileSource, ITableFileSource>? files = null)
+    static ShellHarness StartShipped(MemoryKeyValueStore store, string? lang, Func<ITableFileSource, ITableFileSource>? files = null,
+        Action<ShellHarness>? beforeStart = null)
     {
         string[] keys = ["LC_ALL", "LC_MESSAGES", "LANG"];
         var before = keys.ToDictionary(k => k, Environment.GetEnvironmentVariable);
@@ -22,11 +23,13 @@ public sealed class StartupTextsTests
             Environment.SetEnvironmentVariable("LC_MESSAGES", null);
             Environment.SetEnvironmentVariable("LANG", lang);
             var root = AppContext.BaseDirectory;
-            return new ShellHarness(store, s => new ShellServices
+            var h = new ShellHarness(store, s => new ShellServices
             {
                 store = s.store, settings = s.settings, contentDir = root,
                 tableFiles = files?.Invoke(new FolderTableFileSource(root)),
-            }).RunUntilStarted();
+            });
+            beforeStart?.Invoke(h);
+            return h.RunUntilStarted();
         }
         finally
         {
@@ -38,6 +41,8 @@ public sealed class StartupTextsTests
     [InlineData(null)]
     [InlineData("C.UTF-8")]
     [InlineData("de_DE.UTF-8")]
+    [InlineData("ja_JP.UTF-8")]
+    [InlineData("zh_CN.UTF-8")]
     public void A_fresh_machine_starts_with_the_shipped_English_texts(string? lang)
     {
         var store = new MemoryKeyValueStore();
@@ -46,7 +51,8 @@ public sealed class StartupTextsTests
         Assert.Same(GameI18NHelper.instance, I18N.instance);
         Assert.True(GameI18NHelper.instance!.hasInitialized);
         Assert.Equal("Coins", I18N.Text("#ObjName5"));
-        Assert.Equal(I18N.GetLanguage(), store.GetString(GameI18N.kPrefKeyLang));
+        Assert.Equal("en", I18N.GetLanguage());
+        Assert.Equal("en", store.GetString(GameI18N.kPrefKeyLang));
     }
 
     [Fact]
@@ -62,22 +68,33 @@ public sealed class StartupTextsTests
     }
 
     [Fact]
-    public void Without_texts_for_the_deduced_language_the_game_starts_in_English()
+    public void Without_texts_for_the_device_language_the_game_starts_in_English_and_says_so_quietly()
     {
         var store = new MemoryKeyValueStore();
-        using var log = new LogCapture();
-        using var h = StartShipped(store, "de_DE.UTF-8", files => new EmptyTexts(files, "lua/gen/LangZhHansCnConf.bytes"));
+        LogCapture? log = null;
+        // Japanese offered, but its texts are as empty as the shipped Japanese table.
+        using var h = StartShipped(store, "ja_JP.UTF-8", files => new ListingJapanese(files), h => log = new LogCapture(h.host.Engine.Services));
+        using var _ = log;
 
         Assert.Equal("en", I18N.GetLanguage());
         Assert.Equal("en", store.GetString(GameI18N.kPrefKeyLang));
         Assert.Equal("Coins", I18N.Text("#ObjName5"));
-        Assert.Equal(1, log.Count(DebugLevel.Warning, "no texts ship for zh_hans_cn, starting in en"));
+        Assert.Equal(1, log!.Count(LogLevel.Information, "no texts ship for jp, starting in en"));
+        Assert.Equal(0, log.Count(LogLevel.Warning, ""));
     }
 
-    /// <summary>The shipped files, with one text table as empty as the shipped Japanese one.</summary>
-    sealed class EmptyTexts(ITableFileSource inner, string emptied) : ITableFileSource
+    /// <summary>The shipped files, with a language table that offers Japanese too.</summary>
+    sealed class ListingJapanese(ITableFileSource inner) : ITableFileSource
     {
-        public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes) =>
-            inner.LoadFile(path == emptied ? "lua/gen/LangJpConf.bytes" : path, ignorePackageRes);
+        public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
+        {
+            if (path != GameI18N.kLanguageTablePath) return inner.LoadFile(path, ignorePackageRes);
+            var table = new Config.LanguageConf();
+            table.LanguageSlice.Add(new Config.Language { Language_ = "en", Show = "English" });
+            table.LanguageSlice.Add(new Config.Language { Language_ = "jp", Show = "日本語", Wrap = true });
+            var task = new SimpleResultedAsyncTask<byte[]>();
+            task.Success(Google.Protobuf.MessageExtensions.ToByteArray(table));
+            return task;
+        }
     }
 }

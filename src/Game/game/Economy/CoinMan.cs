@@ -79,10 +79,10 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
     {
         if (!mCoin.TryGetValue(type, out var balance))
         {
-            DebugEx.FormatWarning("CoinMan.AddCoin ----> add coin with no type {0}, {1}", type, amount);
+            GameLog.Economy.FormatWarning("CoinMan.AddCoin ----> add coin with no type {0}, {1}", type, amount);
             return;
         }
-        DebugEx.FormatWarning("CoinMan.AddCoin ----> add coin type {0}, {1}", type, amount);
+        GameLog.Economy.FormatWarning("CoinMan.AddCoin ----> add coin type {0}, {1}", type, amount);
         balance.SetValue(balance.GetValue() + amount);
         targets.OnAddCoin(type, amount, reason);
         tracker.TrackIntCoinChange(type, reason, true, amount);
@@ -100,12 +100,12 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
     {
         if (!mCoin.TryGetValue(type, out var balance))
         {
-            DebugEx.FormatWarning("CoinMan::UseCoin ----> non-coin type used for {0}, {1}", amount, reason);
+            GameLog.Economy.FormatWarning("CoinMan::UseCoin ----> non-coin type used for {0}, {1}", amount, reason);
             return false;
         }
         if (amount < 0)
         {
-            DebugEx.FormatError("CoinMan::UseCoin ----> negative value provided {0}, {1}, {2}", type, amount, reason);
+            GameLog.Economy.FormatError("CoinMan::UseCoin ----> negative value provided {0}, {1}, {2}", type, amount, reason);
             abort.Abort(I18N.GameErrorText((long)GameErrorCode.CoinError), (long)GameErrorCode.CoinError);
             return false;
         }
@@ -133,13 +133,13 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
     {
         mFlyingCoin[type] = Flying(type) + amount;
         AddCoin(type, amount, reason);
-        DebugEx.FormatInfo("CoinMan.AddFlyCoin ----> fly coin add {0} {1}:{2}", reason, type, amount);
+        GameLog.Economy.FormatDebug("CoinMan.AddFlyCoin ----> fly coin add {0} {1}:{2}", reason, type, amount);
     }
 
     public void FinishFlyCoin(CoinType type, int amount)
     {
         mFlyingCoin[type] = Flying(type) - amount;
-        DebugEx.FormatInfo("CoinMan.AddFlyCoin ----> fly coin finish {0}:{1}", type, amount);
+        GameLog.Economy.FormatDebug("CoinMan.AddFlyCoin ----> fly coin finish {0}:{1}", type, amount);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(type);
     }
 
@@ -147,7 +147,7 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
     {
         mAllFTECoins[type] = Held(type) + count;
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(type);
-        DebugEx.FormatInfo("CoinMan.AddFTECoin ----> add fte coin {0} x {1}", type, count);
+        GameLog.Economy.FormatDebug("CoinMan.AddFTECoin ----> add fte coin {0} x {1}", type, count);
     }
 
     public void ApplyFTECoin(CoinType type)
@@ -156,7 +156,7 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
         if (held < 1) return;
         mAllFTECoins.Remove(type);
         AddCoin(type, held, GameAction.FTE);
-        DebugEx.FormatInfo("CoinMan.AddFTECoin ----> apply fte coin {0} x {1}", type, held);
+        GameLog.Economy.FormatDebug("CoinMan.AddFTECoin ----> apply fte coin {0} x {1}", type, held);
     }
 
     /// <summary>The row's price; the type does not change it.</summary>

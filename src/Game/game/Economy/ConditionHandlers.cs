@@ -47,7 +47,7 @@ public abstract class ConditionHandlerBase : IConditionHandler
             value = conf.Params[index];
             return true;
         }
-        DebugEx.FormatWarning("ConditionMan::CheckCondition ----> condition {0} of kind {1} lacks parameter {2}", conf.Id, conf.Cond, index);
+        GameLog.Economy.FormatWarning("ConditionMan::CheckCondition ----> condition {0} of kind {1} lacks parameter {2}", conf.Id, conf.Cond, index);
         value = 0;
         return false;
     }
@@ -374,7 +374,7 @@ public sealed class CondHandlerDegradeMatchQuest(IConditionGameState game) : Con
     {
         mOrderItemLevelMaskDirty = false;
         mOrderItemLevelMask = 0;
-        DebugEx.Trace("CondHandlerDegradeMatchQuest::_UpdateOrderItemLevelMask ----> start");
+        GameLog.Economy.Trace("CondHandlerDegradeMatchQuest::_UpdateOrderItemLevelMask ----> start");
         var onBoard = game.mainBoardActiveItemCount;
         foreach (var itemIds in game.activeTaskItemIds)
         {
@@ -388,11 +388,11 @@ public sealed class CondHandlerDegradeMatchQuest(IConditionGameState game) : Con
                 if (level < chain!.Count && onBoard.ContainsKey(chain[level]))
                 {
                     mOrderItemLevelMask |= bit;
-                    DebugEx.FormatTrace("CondHandlerDegradeMatchQuest::_UpdateOrderItemLevelMask ----> find item {0} for level {1}", chain[level], level - 1);
+                    GameLog.Economy.FormatTrace("CondHandlerDegradeMatchQuest::_UpdateOrderItemLevelMask ----> find item {0} for level {1}", chain[level], level - 1);
                 }
             }
         }
-        DebugEx.FormatTrace("CondHandlerDegradeMatchQuest::_UpdateOrderItemLevelMask ----> get mask {0:X}", mOrderItemLevelMask);
+        GameLog.Economy.FormatTrace("CondHandlerDegradeMatchQuest::_UpdateOrderItemLevelMask ----> get mask {0:X}", mOrderItemLevelMask);
     }
 
     /// <summary>1-based position of the item in its chain; 0 without one.</summary>

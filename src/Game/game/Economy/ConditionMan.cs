@@ -92,7 +92,7 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
         try { return handler.CheckCondition(row); }
         catch (Exception e)
         {
-            DebugEx.FormatError("ConditionMan::_CheckCondition ----> condition {0} failed: {1}", id, e);
+            GameLog.Economy.FormatError("ConditionMan::_CheckCondition ----> condition {0} failed: {1}", id, e);
             return false;
         }
     }
@@ -127,7 +127,7 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
                 ids[i] = id;
                 continue;
             }
-            DebugEx.FormatError("ConditionMan::CheckConditionForConfig ----> Wrong int string: {0}@{1}", i, text);
+            GameLog.Economy.FormatError("ConditionMan::CheckConditionForConfig ----> Wrong int string: {0}@{1}", i, text);
             ids[i] = kMalformedId;
         }
         mCachedCondition[text] = ids;
@@ -159,7 +159,7 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
             var before = mPreviousState.TryGetValue(id, out var b) && b;
             if (now == before) continue;
             mPreviousState[id] = now;
-            DebugEx.FormatInfo("ConditionMan::_CheckAllCondition ----> condition {0} change to {1}", id, now);
+            GameLog.Economy.FormatDebug("ConditionMan::_CheckAllCondition ----> condition {0} change to {1}", id, now);
             changed = true;
         }
         if (!changed) return;

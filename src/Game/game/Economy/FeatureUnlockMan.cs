@@ -47,7 +47,7 @@ public sealed class FeatureUnlockMan : IConfigLoadedListener
         foreach (var row in mTables.GetFeatureUnlockConfigs())
         {
             if (!mFeatureUnlockDict.TryAdd(row.Entry, row))
-                DebugEx.FormatWarning("FeatureUnlockMan::OnConfigLoaded ----> duplicate row for entry {0}, the first one is kept", row.Entry);
+                GameLog.Economy.FormatWarning("FeatureUnlockMan::OnConfigLoaded ----> duplicate row for entry {0}, the first one is kept", row.Entry);
         }
     }
 

@@ -50,11 +50,11 @@ public sealed class GameI18N : I18N
         var read = Load(kLanguageTablePath);
         while (read.keepWaiting) yield return null;
         if (read.isSuccess && read.result != null) RegisterLanguages(read.result);
-        else DebugEx.FormatWarning("I18NImplement ----> language table not loaded: {0}", ErrorOf(read));
+        else FrameworkLog.I18N.FormatWarning("I18NImplement ----> language table not loaded: {0}", ErrorOf(read));
 
         var saved = preferences.GetString(kPrefKeyLang);
-        var native = string.IsNullOrEmpty(saved) ? _GetSystemLanguage(systemLocale()) : saved;
-        var target = ChooseLanguage(saved, native);
+        var device = _GetSystemLanguage(systemLocale());
+        var target = ChooseLanguage(saved, device);
         if (target != saved)
         {
             string found = target;
@@ -62,11 +62,12 @@ public sealed class GameI18N : I18N
             while (shipped.MoveNext()) yield return shipped.Current;
             if (found != target)
             {
-                DebugEx.FormatWarning("I18NImplement ----> no texts ship for {0}, starting in {1}", target, found);
+                // A device language the game has no texts for is normal, not a fault.
+                FrameworkLog.I18N.FormatInfo("I18NImplement ----> no texts ship for {0}, starting in {1}", target, found);
                 target = found;
             }
         }
-        DebugEx.FormatInfo("I18NImplement ----> saved lang is {0}, target lang is {1}", native, target);
+        FrameworkLog.I18N.FormatInfo("I18NImplement ----> saved lang {0}, device lang {1}, start in {2}", string.IsNullOrEmpty(saved) ? "(none)" : saved, device, target);
         SetLanguage(target);
         platformSetLanguage(target);
 
@@ -77,23 +78,27 @@ public sealed class GameI18N : I18N
 
     /// <summary>
     /// The player's saved choice stands when it names a known language (or no list was loaded to
-    /// check it against); only without a usable choice does the lookup deduce one.
+    /// check it against); only without a usable choice does the lookup start from the device's language.
     /// </summary>
-    string ChooseLanguage(string? saved, string native)
+    string ChooseLanguage(string? saved, string device)
     {
-        if (!string.IsNullOrEmpty(saved) && (knownLanguages.Count == 0 || knownLanguages.ContainsKey(saved))) return saved;
-        return DeduceBestLanguage(native);
+        if (!string.IsNullOrEmpty(saved) && IsListed(saved)) return saved;
+        return DeduceBestLanguage(device);
     }
+
+    bool IsListed(string lang) => knownLanguages.Count == 0 || knownLanguages.ContainsKey(lang);
 
     /// <summary>
     /// A deduced language may have no texts in this build; the player would then see bare keys.
-    /// Hands on the first of the language, "en" and the listed languages (in table order) whose
-    /// text table loads and holds rows; hands on nothing when none does.
+    /// Hands on the first of the language, English and the listed languages (in table order) that
+    /// the language table lists (when it loaded) and whose text table loads and holds rows; hands on
+    /// nothing when none does.
     /// </summary>
     IEnumerator _CoFirstLanguageWithTexts(string lang, Action<string> onFound)
     {
-        foreach (var candidate in new[] { lang, "en" }.Concat(mOrder).Distinct(StringComparer.Ordinal))
+        foreach (var candidate in new[] { lang, kDefaultLanguage }.Concat(mOrder).Distinct(StringComparer.Ordinal))
         {
+            if (!IsListed(candidate)) continue;
             var read = Load(TextTablePath(candidate));
             while (read.keepWaiting) yield return null;
             if (read.isSuccess && read.result != null && TryReadTexts(read.result, out var table, out _) && table.LangZhHansCnSlice.Count > 0)
@@ -120,7 +125,7 @@ public sealed class GameI18N : I18N
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
         {
-            DebugEx.FormatError("I18NImplement ----> language table unreadable: {0}", e.Message);
+            FrameworkLog.I18N.FormatError("I18NImplement ----> language table unreadable: {0}", e.Message);
             return;
         }
         foreach (var row in table.LanguageSlice)
@@ -190,7 +195,8 @@ public sealed class GameI18N : I18N
 
     /// <summary>
     /// The code of the device's language, from a locale name such as "pt-BR", "pt_BR.UTF-8" or
-    /// "zh-Hant-TW"; languages without texts of their own (simplified and plain Chinese too) get "zh_hans_cn".
+    /// "zh-Hant-TW"; Chinese is simplified unless the locale names the traditional script or a region
+    /// that writes it; a language the game has no code for (and no locale) gives English.
     /// </summary>
     public static string _GetSystemLanguage(string? locale)
     {
@@ -219,7 +225,7 @@ public sealed class GameI18N : I18N
             "ru" or "uk" => "ru",
             "th" => "th",
             "tr" => "tr",
-            _ => "zh_hans_cn",
+            _ => kDefaultLanguage,
         };
     }
 

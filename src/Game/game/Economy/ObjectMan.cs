@@ -94,7 +94,7 @@ public sealed class ObjectMan : IConfigLoadedListener
             var id = idGetter(row);
             if (container.ContainsKey(id))
             {
-                DebugEx.FormatWarning("ObjectMan::_InitConfig ----> id crash {0} {1}", typeof(T).FullName, id);
+                GameLog.Economy.FormatWarning("ObjectMan::_InitConfig ----> id crash {0} {1}", typeof(T).FullName, id);
                 continue;
             }
             container[id] = row;

@@ -63,13 +63,13 @@ public sealed class RewardMan : IManagerUpdate
 
     public RewardCommitData GenerateReward(int rewardId, int rewardCount, GameAction reason, RewardFlags flags)
     {
-        DebugEx.FormatInfo("RewardMan.GenerateReward ----> for id:{0}, count:{1}, reason:{2}", rewardId, rewardCount, reason);
+        GameLog.Economy.FormatInfo("RewardMan.GenerateReward ----> for id:{0}, count:{1}, reason:{2}", rewardId, rewardCount, reason);
         return Make(rewardId, rewardCount, reason, flags);
     }
 
     public RewardCommitData GenerateRewardWithEndTime(int rewardId, int rewardCount, long endTime, GameAction reason)
     {
-        DebugEx.FormatInfo("RewardMan.GenerateRewardWithEndTime ----> for id:{0}, count:{1}, endTime: {2}, reason:{3}", rewardId, rewardCount, endTime, reason);
+        GameLog.Economy.FormatInfo("RewardMan.GenerateRewardWithEndTime ----> for id:{0}, count:{1}, endTime: {2}, reason:{3}", rewardId, rewardCount, endTime, reason);
         var data = Make(rewardId, rewardCount, reason, RewardFlags.None);
         if (data.rewardType == ObjConfigType.Buff) data.rewardCount = unchecked((int)(endTime - nowSeconds()));
         return data;
@@ -77,7 +77,7 @@ public sealed class RewardMan : IManagerUpdate
 
     public RewardCommitData GenerateFakeReward(int rewardId, int rewardCount, GameAction reason)
     {
-        DebugEx.FormatInfo("RewardMan.GenerateFakeReward ----> for id:{0}, count:{1}, reason:{2}", rewardId, rewardCount, reason);
+        GameLog.Economy.FormatInfo("RewardMan.GenerateFakeReward ----> for id:{0}, count:{1}, reason:{2}", rewardId, rewardCount, reason);
         var data = Make(rewardId, rewardCount, reason, RewardFlags.None);
         data.isFake = true;
         return data;
@@ -105,7 +105,7 @@ public sealed class RewardMan : IManagerUpdate
     /// <summary>Begins a prepared entry (a fake one is only logged and given its context).</summary>
     internal RewardCommitData _BeginReward(RewardCommitData data)
     {
-        DebugEx.FormatInfo("RewardMan.BeginReward ----> for id:{0}, type:{1}, count:{2}, reason:{3}, fake:{4}",
+        GameLog.Economy.FormatInfo("RewardMan.BeginReward ----> for id:{0}, type:{1}, count:{2}, reason:{3}, fake:{4}",
             data.rewardId, data.rewardType, data.rewardCount, data.reason, data.isFake);
         data.context = mContextStack.Count > 0 ? mContextStack.Peek() : default;
         CommitOverdue();
@@ -159,7 +159,7 @@ public sealed class RewardMan : IManagerUpdate
             case Constant.kMergeInfinateEnergyObjId: counters.AddInfinateEnergy(count); break;
             case Constant.kEventExpObjId: counters.AddFlyEventExp(count, data.reason); break;
             case Constant.kMergeAdFreeCardObjId: collections.AddAdFreeCard(count); break;
-            default: DebugEx.FormatWarning("RewardMan.BeginReward ----> not implemented reward type {0}", data.rewardType); break;
+            default: GameLog.Economy.FormatWarning("RewardMan.BeginReward ----> not implemented reward type {0}", data.rewardType); break;
         }
     }
 
@@ -198,7 +198,7 @@ public sealed class RewardMan : IManagerUpdate
     // A grant with no world to receive it is kept, not dropped: it is placed once a world exists.
     void HoldUndelivered(RewardCommitData data)
     {
-        DebugEx.FormatWarning("RewardMan.BeginReward ----> no merge world for {0}, kept until one is ready", data);
+        GameLog.Economy.FormatWarning("RewardMan.BeginReward ----> no merge world for {0}, kept until one is ready", data);
         data.isDelivered = false;
         mUndelivered.Add(data);
     }
@@ -232,12 +232,12 @@ public sealed class RewardMan : IManagerUpdate
     /// <summary>Commits an entry once; a second commit of the same entry does nothing.</summary>
     public void CommitReward(RewardCommitData data)
     {
-        DebugEx.FormatInfo("RewardMan.CommitReward ----> for id:{0}, type:{1}, count:{2}, isFake:{3}",
+        GameLog.Economy.FormatInfo("RewardMan.CommitReward ----> for id:{0}, type:{1}, count:{2}, isFake:{3}",
             data.rewardId, data.rewardType, data.rewardCount, data.isFake);
         if (data.isFake) return;
         if (data.isCommitted)
         {
-            DebugEx.FormatWarning("RewardMan.CommitReward ----> already committed {0}", data);
+            GameLog.Economy.FormatWarning("RewardMan.CommitReward ----> already committed {0}", data);
             return;
         }
         data.isCommitted = true;
@@ -279,7 +279,7 @@ public sealed class RewardMan : IManagerUpdate
         try { presenter.Fly(data, () => CommitReward(data)); }
         catch (Exception e)
         {
-            DebugEx.FormatError("RewardMan.FlyReward ----> fly of {0} failed, committing now: {1}", data, e);
+            GameLog.Economy.FormatError("RewardMan.FlyReward ----> fly of {0} failed, committing now: {1}", data, e);
             CommitReward(data);
         }
     }
@@ -300,7 +300,7 @@ public sealed class RewardMan : IManagerUpdate
         var overdue = mPending.Where(due).ToList();
         foreach (var data in overdue)
         {
-            DebugEx.FormatWarning("RewardMan.CommitReward ----> {0} was never committed, committing now", data);
+            GameLog.Economy.FormatWarning("RewardMan.CommitReward ----> {0} was never committed, committing now", data);
             CommitReward(data);
         }
         return overdue.Count;
@@ -317,14 +317,14 @@ public sealed class RewardMan : IManagerUpdate
 
     public void PushContext(RewardContext cxt)
     {
-        DebugEx.FormatInfo("RewardMan::PushContext ----> {0},{1}", cxt, mContextStack.Count);
+        GameLog.Economy.FormatDebug("RewardMan::PushContext ----> {0},{1}", cxt, mContextStack.Count);
         mContextStack.Push(cxt);
     }
 
     public void PopContext()
     {
         var cxt = mContextStack.Pop();
-        DebugEx.FormatInfo("RewardMan::PopContext ----> {0},{1}", cxt, mContextStack.Count);
+        GameLog.Economy.FormatDebug("RewardMan::PopContext ----> {0},{1}", cxt, mContextStack.Count);
     }
 
     // ---- texts, images and sounds ----

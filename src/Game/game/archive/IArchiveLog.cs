@@ -1,11 +1,8 @@
-using System.Diagnostics;
-
 namespace SolvaneMerge;
 
 /// <summary>
 /// Where the archive helpers report what they changed, kept aside or refused.
-/// The game's logger plugs in here once it exists; until then
-/// <see cref="TraceArchiveLog"/> writes to the trace listeners.
+/// <see cref="GameArchiveLog"/> writes to the game's logger under the category "Archive".
 /// </summary>
 public interface IArchiveLog
 {
@@ -14,12 +11,12 @@ public interface IArchiveLog
     void Error(string message);
 }
 
-/// <summary>Default log: forwards every line to <see cref="Trace"/>.</summary>
-public sealed class TraceArchiveLog : IArchiveLog
+/// <summary>Default log: every line to the game's logger, category "Archive".</summary>
+public sealed class GameArchiveLog : IArchiveLog
 {
-    public static readonly TraceArchiveLog Instance = new();
+    public static readonly GameArchiveLog Instance = new();
 
-    public void Info(string message) => Trace.TraceInformation(message);
-    public void Warning(string message) => Trace.TraceWarning(message);
-    public void Error(string message) => Trace.TraceError(message);
+    public void Info(string message) => GameLog.Archive.Info(message);
+    public void Warning(string message) => GameLog.Archive.Warning(message);
+    public void Error(string message) => GameLog.Archive.Error(message);
 }

@@ -107,7 +107,7 @@ public sealed class BuffSet
 
     public Buff AddFlyingBuff(int id, long durationSeconds, GameAction reason)
     {
-        DebugEx.FormatInfo("BuffSet::AddFlyingBuff ----> {0}, {1}, {2}", id, durationSeconds, reason);
+        GameLog.Merge.FormatDebug("BuffSet::AddFlyingBuff ----> {0}, {1}, {2}", id, durationSeconds, reason);
         var buff = mAllBuff.Find(b => b.id == id);
         if (buff != null) buff.expireAt += durationSeconds;
         else mAllBuff.Add(buff = _CreateBuff(id, mNow() + durationSeconds));
@@ -118,7 +118,7 @@ public sealed class BuffSet
 
     public void FinishFlyingBuff(int id, long durationSeconds)
     {
-        DebugEx.FormatInfo("BuffSet::FinishFlyingBuff ----> {0}, {1}", id, durationSeconds);
+        GameLog.Merge.FormatDebug("BuffSet::FinishFlyingBuff ----> {0}, {1}", id, durationSeconds);
         if (durationSeconds < 1) return;
         bool taken = false;
         foreach (var b in mAllBuff)
@@ -147,7 +147,7 @@ public sealed class BuffSet
             if (b.expireAt > now) continue;
             mAllBuff.RemoveAt(i);
             mDirty = true;
-            DebugEx.FormatInfo("BuffSet::Update ----> expire {0}, {1}", b.id, b.expireAt);
+            GameLog.Merge.FormatInfo("BuffSet::Update ----> expire {0}, {1}", b.id, b.expireAt);
         }
         CheckNotifyDirty();
     }
@@ -186,7 +186,7 @@ public sealed class BuffMan : IBuffConfigProvider, IUserDataHolder, IManagerUpda
 
     public void AddFlyingBuff(int id, long durationSeconds, GameAction reason)
     {
-        DebugEx.FormatInfo("BuffMan::AddBuff ----> {0}, {1}", id, durationSeconds);
+        GameLog.Merge.FormatInfo("BuffMan::AddBuff ----> {0}, {1}", id, durationSeconds);
         mData.AddFlyingBuff(id, durationSeconds, reason);
         mData.CheckNotifyDirty();
     }

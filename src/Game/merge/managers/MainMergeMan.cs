@@ -60,14 +60,14 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
         int cap = mWorld.inventory.GetCapacity(kMainBagId);
         if (!canPurchaseNewSlot)
         {
-            DebugEx.FormatWarning("MainMergeMan::PurchaseSlot ----> no purchase {0}, {1}, {2}", cap, inventoryInitCap, PriceList);
+            GameLog.Merge.FormatWarning("MainMergeMan::PurchaseSlot ----> no purchase {0}, {1}, {2}", cap, inventoryInitCap, PriceList);
             return false;
         }
         var row = slotPurchasePrice!;
         int price = coinType switch { CoinType.MergeCoin => row.Coin, CoinType.Gem => row.Diamond, _ => 0 };
         if ((coinType != CoinType.MergeCoin && coinType != CoinType.Gem) || price < 1)
         {
-            DebugEx.FormatWarning("MainMergeMan::PurchaseSlot ----> cannot use cointype {0} for price {1}", coinType, row);
+            GameLog.Merge.FormatWarning("MainMergeMan::PurchaseSlot ----> cannot use cointype {0} for price {1}", coinType, row);
             return false;
         }
         var coins = mManagers.services.coins;
@@ -76,10 +76,10 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
         {
             mWorld.inventory.SetCapacity(cap + 1, kMainBagId);
             mManagers.services.tasks.OnInventoryUnlock(mWorld, 1);
-            DebugEx.FormatInfo("MainMergeMan::PurchaseSlot ----> purchased, {0}, {1}, {2}", cap + 1, coinType, price);
+            GameLog.Merge.FormatInfo("MainMergeMan::PurchaseSlot ----> purchased, {0}, {1}, {2}", cap + 1, coinType, price);
             return true;
         }
-        DebugEx.FormatWarning("MainMergeMan::PurchaseSlot ----> coin not enough {0}, {1}, {2}, {3}, {4}", cap, inventoryInitCap, PriceList, coinType, balance.value);
+        GameLog.Merge.FormatWarning("MainMergeMan::PurchaseSlot ----> coin not enough {0}, {1}, {2}, {3}, {4}", cap, inventoryInitCap, PriceList, coinType, balance.value);
         return false;
     }
 
@@ -107,7 +107,7 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
     void _InitializeWorld()
     {
         _AddMainBag();
-        DebugEx.Info("MainMergeMan::_InitializeWorld");
+        GameLog.Merge.Debug("MainMergeMan::_InitializeWorld");
         mWorld.SetConfigVersion(mManagers.services.global.Version);
         _OnMergeBoardVersionUpdate();
         var boards = mManagers.mergeBoardMan;

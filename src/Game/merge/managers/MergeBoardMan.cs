@@ -52,14 +52,14 @@ public sealed class MergeBoardMan : IConfigLoadedListener, IUserDataHolder
     {
         UnregisterMergeWorldEntry(entry.world);
         mAllMergeWorld.Add(entry);
-        DebugEx.FormatInfo("MergeBoardMan::RegisterMergeWorldEntry ----> register {0}", entry.nameKey);
+        GameLog.Merge.FormatDebug("MergeBoardMan::RegisterMergeWorldEntry ----> register {0}", entry.nameKey);
     }
 
     public void UnregisterMergeWorldEntry(MergeWorld world)
     {
         int i = mAllMergeWorld.FindIndex(e => ReferenceEquals(e.world, world));
         if (i < 0) return;
-        DebugEx.FormatInfo("MergeBoardMan::RegisterMergeWorldEntry ----> unregister {0}", mAllMergeWorld[i].nameKey);
+        GameLog.Merge.FormatDebug("MergeBoardMan::RegisterMergeWorldEntry ----> unregister {0}", mAllMergeWorld[i].nameKey);
         mAllMergeWorld.RemoveAt(i);
     }
 
@@ -170,7 +170,7 @@ public sealed class MergeBoardMan : IConfigLoadedListener, IUserDataHolder
         var row = GetBoardConfig(boardId);
         if (row == null)
         {
-            DebugEx.FormatWarning("MergeBoardMan::InitializeBoard ----> fail because board {0} not exists!", boardId);
+            GameLog.Merge.FormatWarning("MergeBoardMan::InitializeBoard ----> fail because board {0} not exists!", boardId);
             return false;
         }
         var board = world.activeBoard;
@@ -284,7 +284,7 @@ public sealed class MergeBoardMan : IConfigLoadedListener, IUserDataHolder
     public ClearBoardResult ClearBoard(MergeWorld world, ClearMergeBoardHint hint, GameAction act)
     {
         var result = CalculateClearBoardResult(world, hint);
-        DebugEx.FormatInfo("MergeBoardMan::ClearBoard ----> {0}", result);
+        GameLog.Merge.FormatInfo("MergeBoardMan::ClearBoard ----> {0}", result);
         int coins = result.CalculateTotalMergeCoin();
         for (int i = result.allRewardListResult.Count - 1; i >= 0; i--) world.ConsumeRewardByIdx(result.allRewardListResult[i].idx);
         foreach (var r in result.allItemResult)

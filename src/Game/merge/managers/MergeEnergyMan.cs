@@ -86,7 +86,7 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
             if (infinite <= 0)
             {
                 infinite = 0;
-                DebugEx.Info("MergeEnergyMan ----> infinate energy over");
+                GameLog.Merge.Info("MergeEnergyMan ----> infinate energy over");
                 MessageCenter.Get<MSG.GAME_MERGE_ENERGY_INFINATE_REFRESH>().Dispatch(0);
             }
         }
@@ -102,7 +102,7 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         services.tasks.OnEnergyChange(added, GameAction.Auto);
         MessageCenter.Get<MSG.GAME_MERGE_ENERGY_CHANGE>().Dispatch(added, GameAction.Auto);
         services.progress.OnEnergyChanged();
-        DebugEx.FormatInfo("MergyEnergyMan ----> auto add {0} energy -> {1}", added, stored);
+        GameLog.Merge.FormatDebug("MergyEnergyMan ----> auto add {0} energy -> {1}", added, stored);
     }
 
     // ---- spending ----
@@ -114,12 +114,12 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         int spent = isInfiniteEnergy ? 0 : amount;
         if (stored < spent)
         {
-            DebugEx.FormatWarning("MergyEnergyMan ----> FAIL use {0} energy -> {1}, {2}", amount, stored, reason);
+            GameLog.Merge.FormatWarning("MergyEnergyMan ----> FAIL use {0} energy -> {1}, {2}", amount, stored, reason);
             return false;
         }
         stored -= spent;
         services.analytics.TrackEnergyChange(reason, false, amount);
-        DebugEx.FormatInfo("MergyEnergyMan ----> use {0} energy -> {1}, {2}", spent, stored, reason);
+        GameLog.Merge.FormatInfo("MergyEnergyMan ----> use {0} energy -> {1}, {2}", spent, stored, reason);
         MessageCenter.Get<MSG.GAME_MERGE_ENERGY_CHANGE>().Dispatch(-spent, reason);
         services.events.OnEnergyChange(-amount);
         services.progress.OnEnergyChanged();
@@ -138,7 +138,7 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         mFlyingEnergy += amount;
         services.analytics.TrackEnergyChange(reason, true, amount);
         services.tasks.OnEnergyChange(amount, reason);
-        DebugEx.FormatInfo("MergyEnergyMan ----> add {0} energy -> {1}, {2}", amount, stored, reason);
+        GameLog.Merge.FormatInfo("MergyEnergyMan ----> add {0} energy -> {1}, {2}", amount, stored, reason);
     }
 
     public void FinishFlyEnergy(int amount)
@@ -157,7 +157,7 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
     public void AddInfinateEnergy(int seconds)
     {
         infinite += seconds * 1000L;
-        DebugEx.FormatInfo("MergeEnergyMan ----> infinate energy add {0} -> {1}", seconds, infinite / 1000);
+        GameLog.Merge.FormatInfo("MergeEnergyMan ----> infinate energy add {0} -> {1}", seconds, infinite / 1000);
         MessageCenter.Get<MSG.GAME_MERGE_ENERGY_INFINATE_REFRESH>().Dispatch(seconds);
     }
 
@@ -193,10 +193,10 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         int price = purchasePrice;
         if (!(services.coins.GetCoin(CoinType.Gem) >= price))
         {
-            DebugEx.FormatWarning("MergeEnergyMan.PurchaseEnergy ----> not enough gem:{0}", price);
+            GameLog.Merge.FormatWarning("MergeEnergyMan.PurchaseEnergy ----> not enough gem:{0}", price);
             return null;
         }
-        DebugEx.FormatInfo("MergeEnergyMan.PurchaseEnergy ----> day {0}, count {1}", mEnergyPurchaseDay, mEncryptEnergyPurchaseCount.GetValue());
+        GameLog.Merge.FormatInfo("MergeEnergyMan.PurchaseEnergy ----> day {0}, count {1}", mEnergyPurchaseDay, mEncryptEnergyPurchaseCount.GetValue());
         GameAction reason;
         int count;
         if (price < 1)
@@ -209,7 +209,7 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         {
             if (!services.coins.UseCoin(CoinType.Gem, price, GameAction.PurchaseEnergy))
             {
-                DebugEx.FormatWarning("MergeEnergyMan.PurchaseEnergy ----> not enough gem:{0}", price);
+                GameLog.Merge.FormatWarning("MergeEnergyMan.PurchaseEnergy ----> not enough gem:{0}", price);
                 return null;
             }
             count = purchaseCountToday + 1;
@@ -242,13 +242,13 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         foreach (var b in buffs) cap += b.config is { IntParams.Count: > 0 } c ? c.IntParams[0] : 0;
         if (cap != mMaxAutoAddEnergy)
         {
-            DebugEx.FormatInfo("MergeEnergyMan::_UpdateMaxEnergy ----> change from {0} to {1}", mMaxAutoAddEnergy, cap);
+            GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateMaxEnergy ----> change from {0} to {1}", mMaxAutoAddEnergy, cap);
             mMaxAutoAddEnergy = cap;
         }
         int interval = global.MergeEnergyAutoSec * 1000;
         if (interval != mEnergyAddInterval)
         {
-            DebugEx.FormatInfo("MergeEnergyMan::_UpdateEnergySpeed ----> change from {0} to {1}", mEnergyAddInterval, interval);
+            GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateEnergySpeed ----> change from {0} to {1}", mEnergyAddInterval, interval);
             mEnergyAddInterval = interval;
             if (counter > interval) counter = interval;
         }
@@ -288,7 +288,7 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
         bool changed = false;
         if (day > mFreeSlotsDay)
         {
-            DebugEx.FormatInfo("MergeEnergyMan::_UpdateFreeSlot ----> clear free slots {0} => {1}", mFreeSlotsDay, day);
+            GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateFreeSlot ----> clear free slots {0} => {1}", mFreeSlotsDay, day);
             mFreeSlotsDay = day;
             foreach (var s in mFreeSlots) s.state = GoodsState.NotStart;
             changed = true;
@@ -298,12 +298,12 @@ public sealed class MergeEnergyMan : IConfigLoadedListener, IUserDataHolder, IUs
             var s = mFreeSlots[i];
             if (s.state is GoodsState.Missed or GoodsState.Claimed)
             {
-                DebugEx.FormatInfo("MergeEnergyMan::_UpdateFreeSlot ----> {0} state is {1}", i + 1, s.state);
+                GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateFreeSlot ----> {0} state is {1}", i + 1, s.state);
                 continue;
             }
             if (second > s.endSecondsFrom0) { s.state = GoodsState.Missed; changed = true; }
             else if (s.state == GoodsState.NotStart && second >= s.startSecondsFrom0) { s.state = GoodsState.CanClaim; changed = true; }
-            DebugEx.FormatInfo("MergeEnergyMan::_UpdateFreeSlot ----> {0} update {1}, {2}, {3}, {4}", i + 1, s.state, second, s.startSecondsFrom0, s.endSecondsFrom0);
+            GameLog.Merge.FormatDebug("MergeEnergyMan::_UpdateFreeSlot ----> {0} update {1}, {2}, {3}, {4}", i + 1, s.state, second, s.startSecondsFrom0, s.endSecondsFrom0);
         }
         if (changed) MessageCenter.Get<MSG.GAME_MERGE_ENERGY_FREE_SLOT_UPDATE>().Dispatch();
     }

@@ -143,7 +143,7 @@ public sealed partial class MergeItemMan
     {
         if (tid < kMergeItemIdBase + 1 || tid > kMergeItemIdBase + 1_000_000)
         {
-            DebugEx.FormatWarning("MergeItemMan::_ItemIdToMask ----> illigal id {0}", tid);
+            GameLog.Merge.FormatWarning("MergeItemMan::_ItemIdToMask ----> illigal id {0}", tid);
             idx = 0; mask = 0;
             return;
         }

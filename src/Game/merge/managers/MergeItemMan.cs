@@ -168,7 +168,7 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
     {
         if (row.OutputsFixedTime.Count >= row.OutputsFixed.Count * 2) return;
         var text = string.Format(kBadTapSourceText, row.Id);
-        DebugEx.Error(text);
+        GameLog.Merge.Error(text);
         throw new InvalidDataException(text);
     }
 
@@ -256,20 +256,20 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
         {
             if (InRange(data.config, done)) continue;
             mBubbleSpawnDatas.Remove(tid);
-            DebugEx.FormatInfo("MergeItemMan::_RefreshItemBubbleSpawnData ----> item leave range {0}:{1}", tid, data.config);
+            GameLog.Merge.FormatDebug("MergeItemMan::_RefreshItemBubbleSpawnData ----> item leave range {0}:{1}", tid, data.config);
         }
         foreach (var row in tables.GetBubbleSpawnConfigs())
         {
             if (mBubbleSpawnDatas.ContainsKey(row.ItemId) || !InRange(row, done)) continue;
             mBubbleSpawnDatas[row.ItemId] = new ItemBubbleSpawnData { config = row };
-            DebugEx.FormatInfo("MergeItemMan::_RefreshItemBubbleSpawnData ----> item enter range {0}:{1}", row.ItemId, row);
+            GameLog.Merge.FormatDebug("MergeItemMan::_RefreshItemBubbleSpawnData ----> item enter range {0}:{1}", row.ItemId, row);
         }
         var saved = global.BubbleSpawnMergeCount;
         foreach (var (tid, data) in mBubbleSpawnDatas)
         {
             if (!saved.TryGetValue(tid, out var n)) continue;
             data.mergeCount = n;
-            DebugEx.FormatInfo("MergeItemMan::_RefreshItemBubbleSpawnData ----> restore merge count {0}:{1}", tid, n);
+            GameLog.Merge.FormatDebug("MergeItemMan::_RefreshItemBubbleSpawnData ----> restore merge count {0}:{1}", tid, n);
         }
         saved.Clear();
     }
@@ -278,9 +278,9 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
     {
         if (!mBubbleSpawnDatas.TryGetValue(tid, out var data)) return false;
         data.mergeCount++;
-        DebugEx.FormatInfo("MergeItemMan::TestMergeSpawnBubble ----> tid {0} merge count add to {1}", tid, data.mergeCount);
+        GameLog.Merge.FormatDebug("MergeItemMan::TestMergeSpawnBubble ----> tid {0} merge count add to {1}", tid, data.mergeCount);
         if (!data.config.SpawnCount.Contains(data.mergeCount)) return false;
-        DebugEx.FormatInfo("MergeItemMan::TestMergeSpawnBubble ----> tid {0} will output bubble:{1}", tid, data.mergeCount);
+        GameLog.Merge.FormatDebug("MergeItemMan::TestMergeSpawnBubble ----> tid {0} will output bubble:{1}", tid, data.mergeCount);
         return true;
     }
 

@@ -40,14 +40,14 @@ public sealed class MergeLevelMan : IConfigLoadedListener, IUserDataHolder, IMer
     {
         mExp.SetValue(mExp.GetValue() + addCount);
         mFlyExp += addCount;
-        DebugEx.FormatInfo("MergeLevelMan::AddFlyExp ----> add exp {0}:{1}", addCount, reason);
+        GameLog.Merge.FormatDebug("MergeLevelMan::AddFlyExp ----> add exp {0}:{1}", addCount, reason);
         mManagers.services.analytics.TrackExpChange(reason, addCount);
     }
 
     public void FinishFlyExp(int addCount)
     {
         mFlyExp -= addCount;
-        DebugEx.FormatInfo("MergeLevelMan::FinishFly ----> finish fly exp {0}", addCount);
+        GameLog.Merge.FormatDebug("MergeLevelMan::FinishFly ----> finish fly exp {0}", addCount);
         MessageCenter.Get<MSG.GAME_MERGE_EXP_CHANGE>().Dispatch(addCount);
     }
 
@@ -61,11 +61,11 @@ public sealed class MergeLevelMan : IConfigLoadedListener, IUserDataHolder, IMer
     {
         if (!canLevelup)
         {
-            DebugEx.FormatWarning("MergeLevelMan ----> level up fail level:{0}, exp:{1}, nextLevelExp:{2}", level, realExp, mNextLevel?.Exp ?? 0);
+            GameLog.Merge.FormatWarning("MergeLevelMan ----> level up fail level:{0}, exp:{1}, nextLevelExp:{2}", level, realExp, mNextLevel?.Exp ?? 0);
             return false;
         }
         var row = mNextLevel!;
-        DebugEx.FormatInfo("MergeLevelMan ----> level up to level:{0}, exp:{1}, current level:{2}", row.Level, realExp, level);
+        GameLog.Merge.FormatInfo("MergeLevelMan ----> level up to level:{0}, exp:{1}, current level:{2}", row.Level, realExp, level);
         mExp.SetValue(realExp - row.Exp);
         _RefreshLevel(level + 1);
         var s = mManagers.services;

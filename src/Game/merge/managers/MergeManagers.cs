@@ -32,7 +32,7 @@ public sealed class MergeServices
     {
         if (mMissingGlobal == null)
         {
-            EL.DebugEx.Warning("MergeManagers ----> no global settings row, the merge managers run with empty settings");
+            GameLog.Merge.Warning("MergeManagers ----> no global settings row, the merge managers run with empty settings");
             mMissingGlobal = new GlobalConfig();
         }
         return mMissingGlobal;

@@ -34,7 +34,7 @@ public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
         mHasUnread = true;
         MessageCenter.Get<MSG.GAME_WALLPAPER_UNLOCK>().Dispatch(id);
         MessageCenter.Get<MSG.GAME_WALLPAPER_UNREAD_CHANGE>().Dispatch();
-        DebugEx.FormatInfo("WallPaperMan::Unlock ----> unlock id {0}, {1}", id, act);
+        GameLog.Merge.FormatInfo("WallPaperMan::Unlock ----> unlock id {0}, {1}", id, act);
     }
 
     public bool IsUnlocked(int id) => id == kDefaultWallpaper || record.ContainsId(id);
@@ -43,7 +43,7 @@ public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
     {
         Active = id;
         MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>().Dispatch(id);
-        DebugEx.FormatInfo("WallPaperMan::Use ----> use id {0}", id);
+        GameLog.Merge.FormatInfo("WallPaperMan::Use ----> use id {0}", id);
     }
 
     public bool Purchase(int id)
@@ -51,23 +51,23 @@ public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
         var objects = mManagers.services.objects;
         if (objects.GetWallpaperConfig(id) == null)
         {
-            DebugEx.FormatWarning("WallPaperMan::Purchase ----> not wallpaper id {0}", id);
+            GameLog.Merge.FormatWarning("WallPaperMan::Purchase ----> not wallpaper id {0}", id);
             return false;
         }
         var basic = objects.GetBasicConfig(id);
         if (basic == null || basic.PriceType == CoinType.NoneCoin)
         {
-            DebugEx.FormatWarning("WallPaperMan::Purchase ----> not purchasable id {0}", id);
+            GameLog.Merge.FormatWarning("WallPaperMan::Purchase ----> not purchasable id {0}", id);
             return false;
         }
         var coins = mManagers.services.coins;
         var balance = coins.GetCoin(basic.PriceType);
         if (!coins.UseCoin(basic.PriceType, basic.Price, GameAction.PurchaseWallpaper))
         {
-            DebugEx.FormatWarning("WallPaperMan::Purchase ----> not enough coin {0}, {1} vs {2}", id, balance.value, basic.Price);
+            GameLog.Merge.FormatWarning("WallPaperMan::Purchase ----> not enough coin {0}, {1} vs {2}", id, balance.value, basic.Price);
             return false;
         }
-        DebugEx.FormatInfo("WallPaperMan::Purchase ----> success id {0}", id);
+        GameLog.Merge.FormatInfo("WallPaperMan::Purchase ----> success id {0}", id);
         Unlock(id, GameAction.Purchase);
         return true;
     }

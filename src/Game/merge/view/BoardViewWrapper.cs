@@ -21,7 +21,7 @@ public static class BoardViewWrapper
 
     public static void PushWorld(MergeWorld w, int actId)
     {
-        if (world != null) DebugEx.Warning("push world -> stack overflow");
+        if (world != null) GameLog.Board.Warning("push world -> stack overflow");
         world = w;
         activityId = actId;
         modalRewardList.Clear();
@@ -29,7 +29,7 @@ public static class BoardViewWrapper
 
     public static void PopWorld()
     {
-        if (world == null) DebugEx.Warning("pop world -> empty stack");
+        if (world == null) GameLog.Board.Warning("pop world -> empty stack");
         world = null;
         activityId = -1;
         globalParamHolder.Clear();

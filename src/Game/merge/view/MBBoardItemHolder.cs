@@ -236,7 +236,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         int i = x + y * width;
         if (x < 0 || y < 0 || x >= width || i >= mCellList.Count)
         {
-            DebugEx.FormatError("MBBoardItemHolder._Grid ----> cell ({0},{1}) is not on the {2}x{3} board", x, y, width, height);
+            GameLog.Board.FormatError("MBBoardItemHolder._Grid ----> cell ({0},{1}) is not on the {2}x{3} board", x, y, width, height);
             return mCellList[0];
         }
         return mCellList[i];
@@ -290,14 +290,14 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemMove(Item item)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemMove ----> {0}", item.id);
+        GameLog.Board.FormatDebug("TestMerge._OnItemMove ----> {0}", item.id);
         if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
         v.SetMove();
     }
 
     void _OnItemSpawn(ItemSpawnContext context, Item item)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemSpawn ----> {0}", item.id);
+        GameLog.Board.FormatDebug("TestMerge._OnItemSpawn ----> {0}", item.id);
         var v = _CreateView(item);
         v.SetSpawn(context);
         if (item.HasComponent(ItemComponentType.Bubble)) BoardUtility.PlaySound("BubbleBorn");
@@ -306,7 +306,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemMerge(Item src, Item dst, Item result)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemMerge ----> ({0}, {1}), ({2}, {3})", src.coord.col, src.coord.row, dst.coord.col, dst.coord.row);
+        GameLog.Board.FormatDebug("TestMerge._OnItemMerge ----> ({0}, {1}), ({2}, {3})", src.coord.col, src.coord.row, dst.coord.col, dst.coord.row);
         if (!mItemViewDict.TryGetValue(src.id, out var vs) || !mItemViewDict.TryGetValue(dst.id, out var vd)) return;
         vs.SetEmpty();
         vd.SetEmpty();
@@ -317,7 +317,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemDead(Item item, ItemDeadType type)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemDead ----> {0}", item.id);
+        GameLog.Board.FormatDebug("TestMerge._OnItemDead ----> {0}", item.id);
         if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
         switch (type)
         {
@@ -338,7 +338,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemEat(Item item, Item food)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemEat ----> {0} {1}", item.id, food.id);
+        GameLog.Board.FormatDebug("TestMerge._OnItemEat ----> {0} {1}", item.id, food.id);
         BoardUtility.PlaySound("Spawn");
         if (mItemViewDict.TryGetValue(item.id, out var eater)) eater.RefreshOnComponentChange();
         if (mItemViewDict.TryGetValue(food.id, out var f)) f.SetDead();
@@ -346,20 +346,20 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemPutIntoInventory(Item item)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemPutIntoInventory ----> {0}", item.id);
+        GameLog.Board.FormatDebug("TestMerge._OnItemPutIntoInventory ----> {0}", item.id);
         if (mItemViewDict.TryGetValue(item.id, out var v)) v.SetDead();
     }
 
     void _OnItemTakeOutFromInventory(Item item)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemTakeOutFromInventory ----> {0}", item.id);
+        GameLog.Board.FormatDebug("TestMerge._OnItemTakeOutFromInventory ----> {0}", item.id);
         mDelaySpawnQueue.Add(item);
         BoardViewManager.Instance.RefreshInfo(item.coord.col, item.coord.row);
     }
 
     void _OnItemStateChange(Item item)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemStateChange ----> {0}", item.id);
+        GameLog.Board.FormatDebug("TestMerge._OnItemStateChange ----> {0}", item.id);
         if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
         bool wasInBox = v.isInBox;
         v.RefreshOnComponentChange();
@@ -368,7 +368,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnCloudRemove(Cloud cloud)
     {
-        DebugEx.Info("cloud remove");
+        GameLog.Board.Debug("cloud remove");
         var r = cloud.rect;
         for (int x = r.x - 1; x <= r.x + r.width - 2; x++)
             for (int y = r.y - 1; y <= r.y + r.height - 2; y++)
@@ -380,21 +380,21 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemSell(Item item, Merge.IRewardCommit reward)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemSell ----> {0}", item.id);
+        GameLog.Board.FormatDebug("TestMerge._OnItemSell ----> {0}", item.id);
         ReleaseItem(item.id);
     }
 
     void _OnItemComponentChange(Item item)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemComponentChange ----> {0}", item.id);
+        GameLog.Board.FormatDebug("TestMerge._OnItemComponentChange ----> {0}", item.id);
         if (mItemViewDict.TryGetValue(item.id, out var v)) v.RefreshOnComponentChange();
     }
 
-    void _OnChestWait(Item item) => DebugEx.FormatInfo("TestMerge._OnChestWaitStart ----> {0}", item.id);
+    void _OnChestWait(Item item) => GameLog.Board.FormatDebug("TestMerge._OnChestWaitStart ----> {0}", item.id);
 
     void _OnItemEvent(Item item, ItemEventType type)
     {
-        DebugEx.FormatInfo("TestMerge._OnItemEvent ----> {0}, {1}", item.id, type);
+        GameLog.Board.FormatDebug("TestMerge._OnItemEvent ----> {0}, {1}", item.id, type);
         if (type == ItemEventType.ItemEventRewardListOut && item.parent != null) _CreateView(item).SetRewardListPop();
     }
 }

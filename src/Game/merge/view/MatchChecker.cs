@@ -166,7 +166,7 @@ public sealed class MatchChecker
         {
             mTapTarget = target;
             mResolveTime = now();
-            EL.DebugEx.FormatInfo("found order item {0}, source item {1}", 0, target.tid);
+            GameLog.Board.FormatDebug("found order item {0}, source item {1}", 0, target.tid);
         }
         mCoFindTapSource = null;
     }

@@ -211,7 +211,7 @@ public sealed partial class BoardViewManager
     /// <summary>Advances the world by the time the board was closed, in one step (longer spans in the largest steps the world takes).</summary>
     public void SyncBoard(double delta)
     {
-        DebugEx.FormatInfo("BoardViewManager::SyncBoard ----> {0}", delta);
+        GameLog.Board.FormatDebug("BoardViewManager::SyncBoard ----> {0}", delta);
         if (delta > 0 && world != null) AdvanceMs(delta * 1000.0);
     }
 

@@ -155,5 +155,5 @@ public static class StandInWindows
     }
 
     /// <summary>The bag window is not in the build yet.</summary>
-    public static void OpenInventory() => DebugEx.Info("inventory window is not in this build");
+    public static void OpenInventory() => GameLog.Board.Info("inventory window is not in this build");
 }

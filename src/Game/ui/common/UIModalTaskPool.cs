@@ -110,7 +110,7 @@ public sealed class UIModalTaskPool : UIModalTask
         taskCount--;
         if (taskCount > 0)
             return;
-        DebugEx.FormatInfo("all modal task finished {0}", taskCount);
+        GameLog.UI.FormatDebug("all modal task finished {0}", taskCount);
         taskCount = 0;
         SetActiveFlag(true);
         base.Close();

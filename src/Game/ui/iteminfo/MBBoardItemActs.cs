@@ -26,7 +26,7 @@ public class MBBoardItemActBase : Component
     public virtual void Initialize()
     {
         button = Node.Find("Root/Btn")?.GetComponent<Button>();
-        if (button == null) DebugEx.FormatError("MBBoardItemActBase ----> {0} has no Root/Btn", Node.Name);
+        if (button == null) GameLog.Board.FormatError("MBBoardItemActBase ----> {0} has no Root/Btn", Node.Name);
         else button.AddClick(OnBtnClick);
         icon = Node.Find("Root/Btn/Icon")?.GetComponent<UIImageRes>();
         valueText = Node.Find("Root/Btn/Value")?.GetComponent<Text>();
@@ -369,12 +369,12 @@ public sealed class MBBoardItemActSell : MBBoardItemActBase
     {
         if (ok)
         {
-            DebugEx.FormatInfo("{0} suc {1}", what, item.id);
+            GameLog.Board.FormatDebug("{0} suc {1}", what, item.id);
             AroundBoard.boardView.ShowSellTip(item);
         }
         else
         {
-            DebugEx.FormatWarning("{0} fail {1}", what, item.id);
+            GameLog.Board.FormatWarning("{0} fail {1}", what, item.id);
         }
     }
 }

@@ -85,7 +85,7 @@ public sealed class MBBoardItemInfo : Component
         {
             var name = ((ActType)kind).ToString();
             var act = actRoot.Find(name)?.GetComponent<MBBoardItemActBase>();
-            if (act == null) DebugEx.FormatError("acttype {0} not found", name);
+            if (act == null) GameLog.Board.FormatError("acttype {0} not found", name);
             else act.Initialize();
             mActTable.Add(act);
         }
@@ -359,7 +359,7 @@ public sealed class MBBoardItemInfo : Component
         var env = item.world.env;
         if (env.GetItemMergeConfig(item.tid) == null)
         {
-            DebugEx.FormatError("config null {0}", item.tid);
+            GameLog.Board.FormatError("config null {0}", item.tid);
             return 0;
         }
         if (isUnsell) return _ActFlag(ActType.BuyBack);

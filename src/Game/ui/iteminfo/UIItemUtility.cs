@@ -90,13 +90,13 @@ public static class UIItemUtility
 
     public static void ShowItemTipsInfo(int itemId, Vector3 startWorldPos, float offset)
     {
-        DebugEx.FormatInfo("ShowItemTipsInfo :: ItemId = ----> {0}", itemId);
+        GameLog.Board.FormatDebug("ShowItemTipsInfo :: ItemId = ----> {0}", itemId);
         var eco = UIRewardUtility.economy;
         UIResource? res = eco.IsType(itemId, ObjConfigType.CardPack) ? UIConfig.UICardPackTips
             : eco.IsType(itemId, ObjConfigType.CardJoker) ? UIConfig.UIJokerCardTips : null;
         if (res == null)
         {
-            DebugEx.FormatWarning("ShowItemTipsInfo no matching tip for {0}", itemId);
+            GameLog.Board.FormatWarning("ShowItemTipsInfo no matching tip for {0}", itemId);
             return;
         }
         UIManager.Instance.OpenWindow(res, startWorldPos, offset, itemId);

@@ -47,12 +47,12 @@ public abstract class UITabBase : Component
     {
         if (!mInited)
         {
-            DebugEx.FormatWarning("UITabBase.Show ----> Not show when not inited {0}", Node.Name);
+            GameLog.UI.FormatWarning("UITabBase.Show ----> Not show when not inited {0}", Node.Name);
             return;
         }
         if (mVisible)
             return;
-        DebugEx.FormatTrace("UITabBase.Show ----> {0}", Node.Name);
+        GameLog.UI.FormatTrace("UITabBase.Show ----> {0}", Node.Name);
         Node.SetActive(true);
         mVisible = true;
         OnShow();
@@ -62,12 +62,12 @@ public abstract class UITabBase : Component
     {
         if (!mInited)
         {
-            DebugEx.FormatWarning("UITabBase.Hide ----> Not hide when not inited {0}", Node.Name);
+            GameLog.UI.FormatWarning("UITabBase.Hide ----> Not hide when not inited {0}", Node.Name);
             return;
         }
         if (!mVisible)
             return;
-        DebugEx.FormatTrace("UITabBase.Hide ----> {0}", Node.Name);
+        GameLog.UI.FormatTrace("UITabBase.Hide ----> {0}", Node.Name);
         mVisible = false;
         OnHide();
         goBlocker?.SetActive(true);

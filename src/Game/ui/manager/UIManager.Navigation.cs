@@ -56,7 +56,7 @@ public sealed partial class UIManager
     /// <summary>Handles the back key: the top navigable window goes back, or on the main menu the quit box opens.</summary>
     public void NavBack()
     {
-        DebugEx.Info("[uimanager] global nav try");
+        GameLog.UI.Debug("[uimanager] global nav try");
         if (mHooks.isGameLoading())
             return;
         foreach (var layer in sNavLayers)
@@ -81,7 +81,7 @@ public sealed partial class UIManager
         var res = ui?.resConfig;
         if (ui == null || res == null || !res.navBack || !ui.isOpen || ui.isPausing)
             return true;
-        DebugEx.Info("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
+        GameLog.UI.Debug("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
         if (layer == UILayer.Hud)
             UIUtility.ShowMessageBox("#CommonQuitConfirm", () => mHooks.quitApplication(), null);
         else if (ui is INavBack nav)
@@ -167,7 +167,7 @@ public sealed partial class UIManager
         if (mTheaterFlagCount < 0)
         {
             mTheaterFlagCount = 0;
-            DebugEx.Error("[UIManager] theater unbalance");
+            GameLog.UI.Error("[UIManager] theater unbalance");
             ReportRecentRequests();
         }
         ApplyTheater();

@@ -170,11 +170,11 @@ public sealed partial class UIManager : Component
         float w = screen.Width, h = screen.Height;
         if (w < 1 || h < 1)
         {
-            DebugEx.Error("[SafeArea] init failed");
+            GameLog.UI.Error("[SafeArea] init failed");
             return;
         }
         var r = targetSafeArea;
-        DebugEx.FormatInfo("[SafeArea] rect is {0}", r);
+        GameLog.UI.FormatDebug("[SafeArea] rect is {0}", r);
         float x0 = r.X / w, y0 = r.Y / h, x1 = (r.X + r.Width) / w, y1 = (r.Y + r.Height) / h;
         // A NaN fails every comparison, so it leaves the anchors as they were.
         if (x0 >= 0 && y0 >= 0 && x1 >= 0 && y1 >= 0)
@@ -239,7 +239,7 @@ public sealed partial class UIManager : Component
         {
             if (mOpenQueue.Contains(uiRes))
             {
-                DebugEx.FormatWarning("[UIManager] try duplicate open ui {0}", uiRes.templatePath);
+                GameLog.UI.FormatWarning("[UIManager] try duplicate open ui {0}", uiRes.templatePath);
                 return;
             }
             mOpenQueue.Enqueue(uiRes, () => RunQueued(uiRes, callback, args));
@@ -277,10 +277,10 @@ public sealed partial class UIManager : Component
             return true;
         if (mLoadRequestDict.Contains(res))
         {
-            DebugEx.FormatError("[UIManager] try duplicate load request {0}", res.templatePath);
+            GameLog.UI.FormatError("[UIManager] try duplicate load request {0}", res.templatePath);
             return false;
         }
-        DebugEx.FormatTrace("[UIManager] ui load request {0}", res.templatePath);
+        GameLog.UI.FormatTrace("[UIManager] ui load request {0}", res.templatePath);
         StartLoad(res);
         return false;
     }
@@ -306,7 +306,7 @@ public sealed partial class UIManager : Component
         catch (Exception e) when (!answered)
         {
             // A template that fails to build is a missing template: it must not hold input.
-            DebugEx.FormatError("[UIManager] ui load failed {0}: {1}", res.templatePath, e);
+            GameLog.UI.FormatError("[UIManager] ui load failed {0}: {1}", res.templatePath, e);
             OnLoadFinished(res, null, e.Message);
         }
     }
@@ -319,20 +319,20 @@ public sealed partial class UIManager : Component
 
         if (template == null)
         {
-            DebugEx.FormatError("[UIManager] ui res missing {0}@{1}", res.templatePath, res.templateGroup);
+            GameLog.UI.FormatError("[UIManager] ui res missing {0}@{1}", res.templatePath, res.templateGroup);
             LoadFailed(res);
             return;
         }
         if (mAllCachedDict.ContainsKey(res))
         {
-            DebugEx.FormatError("[UIManager] duplicate ui load request {0}", res.templatePath);
+            GameLog.UI.FormatError("[UIManager] duplicate ui load request {0}", res.templatePath);
             return;
         }
         var instance = Node.Instantiate(template, LayerRoot(UILayer.Cache));
         var ui = instance.GetComponent<UIBase>();
         if (ui == null)
         {
-            DebugEx.FormatError("UIManager::_CoLoadRequest ----> wrong ui {0}", res.templatePath);
+            GameLog.UI.FormatError("UIManager::_CoLoadRequest ----> wrong ui {0}", res.templatePath);
             instance.Destroy();
             LoadFailed(res);
             return;
@@ -615,14 +615,14 @@ public sealed partial class UIManager : Component
 
     private void ReportBlockUnbalance(int count)
     {
-        DebugEx.FormatError("[UIManager] block unbalance {0}", count);
+        GameLog.UI.FormatError("[UIManager] block unbalance {0}", count);
         ReportRecentRequests();
     }
 
     private void ReportRecentRequests()
     {
         for (int i = 0; i < mRecentOpenRequest.Count; i++)
-            DebugEx.FormatError("[UIManager] {0} open {1}", i, mRecentOpenRequest[i].templatePath);
+            GameLog.UI.FormatError("[UIManager] {0} open {1}", i, mRecentOpenRequest[i].templatePath);
     }
 
     private void ShowBlockInfo()

@@ -95,7 +95,7 @@ public static partial class UIUtility
             Open(UIConfig.UIAreaReward, areaId, reward, cb);
             return;
         }
-        DebugEx.FormatError("UIUtility::ShowAreaComplete ----> no area complete reward for {0}", areaId);
+        GameLog.UI.FormatError("UIUtility::ShowAreaComplete ----> no area complete reward for {0}", areaId);
         cb?.Invoke();
     }
 
@@ -119,10 +119,10 @@ public static partial class UIUtility
     {
         public static readonly NavigationNotReady Instance = new();
 
-        public void EnterMainMerge() => DebugEx.Warning("UIUtility::TryEntreMainMerge ----> board state not available yet");
-        public void EnterMap() => DebugEx.Warning("UIUtility::TryLeaveMerge ----> map state not available yet");
+        public void EnterMainMerge() => GameLog.UI.Warning("UIUtility::TryEntreMainMerge ----> board state not available yet");
+        public void EnterMap() => GameLog.UI.Warning("UIUtility::TryLeaveMerge ----> map state not available yet");
         public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
-        public void EnterTimedEventMerge() => DebugEx.Warning("UIUtility::TryEntreEventMerge ----> event board not available yet");
+        public void EnterTimedEventMerge() => GameLog.UI.Warning("UIUtility::TryEntreEventMerge ----> event board not available yet");
         public int GetItemCategoryId(int itemTid) => 0;
         public bool IsUseChestDetailView(int itemTid) => false;
     }

@@ -81,7 +81,7 @@ public sealed class UIHoldButton : Component, IPointerDownHandler, IPointerUpHan
         if (holding == mIsHolding)
             return;
         mIsHolding = holding;
-        DebugEx.Info(holding ? "UIHoldButton._ChangeHoldingState ----> hold" : "UIHoldButton._ChangeHoldingState ----> release");
+        GameLog.UI.Debug(holding ? "UIHoldButton._ChangeHoldingState ----> hold" : "UIHoldButton._ChangeHoldingState ----> release");
         mHoldCounter = 0;
     }
 }

@@ -98,7 +98,7 @@ public class UIImageRes : Component
     {
         if (string.IsNullOrEmpty(assetConfig))
         {
-            DebugEx.Warning("empty image config");
+            GameLog.UI.Warning("empty image config");
             return;
         }
         int colon = assetConfig.IndexOf(':');
@@ -200,7 +200,7 @@ public class UIImageRes : Component
             mImageLoadTask = null;
             return;
         }
-        DebugEx.FormatWarning("MBImageRes.Update ----> image load fail ----> {0}@{1}:{2}", mAsset, mGroup, load.Error);
+        GameLog.UI.FormatWarning("MBImageRes.Update ----> image load fail ----> {0}@{1}:{2}", mAsset, mGroup, load.Error);
         mImageLoadTask = null;
         OnImageLoadFail?.Invoke(this);
     }
@@ -282,7 +282,7 @@ public class UIImageRes : Component
     {
         if (template == null)
         {
-            DebugEx.FormatWarning("UIImageRes::PlaceTemplate ----> {0}@{1} is not a template", mAsset, mGroup);
+            GameLog.UI.FormatWarning("UIImageRes::PlaceTemplate ----> {0}@{1} is not a template", mAsset, mGroup);
             return;
         }
         if (cachedInstance != null && cachedInstance.Name == template.Name && Node.IsAlive(cachedInstance))

@@ -179,10 +179,10 @@ public sealed class UIScrollRectHelper : Component, IBeginDragHandler, IDragHand
         if (mIsDragging || mIsAnimating || !mShouldTriggerOnEndScroll || mCachedScrollRect == null)
             return;
         var v = mCachedScrollRect.Velocity;
-        DebugEx.FormatTrace("UIScrollRectHelper.OnScrollMoving ----> vel:{0}", v);
+        GameLog.UI.FormatTrace("UIScrollRectHelper.OnScrollMoving ----> vel:{0}", v);
         if (MathF.Abs(v.X) < stopVelocity && MathF.Abs(v.Y) < stopVelocity)
         {
-            DebugEx.Info("UIScrollRectHelper.OnScrollMoving ----> enter onEnd");
+            GameLog.UI.Debug("UIScrollRectHelper.OnScrollMoving ----> enter onEnd");
             mShouldTriggerOnEndScroll = false;
             mCachedScrollRect.Velocity = Vector2.Zero;
             onEndScroll?.Invoke();
