@@ -16,8 +16,7 @@ public static class GameLauncher
         string contentDir = AppContext.BaseDirectory;
         var settings = AppSettings.LoadFromContent(contentDir);
         // Until the map scene exists the game starts on the main board.
-        ShellServices.defaultFirstState = () => new GameMainMergeState();
-        return GameHallManager.Create(loop, settings, options.DataDir, contentDir);
+        return GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameMainMergeState());
     }
 
     private sealed class Nothing : IDisposable { public void Dispose() { } }

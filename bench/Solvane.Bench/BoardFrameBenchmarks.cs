@@ -17,6 +17,8 @@ public class BoardFrameBenchmarks
     public void Setup()
     {
         _engine = new EngineLoop();
+        // The board's services are the engine's: current here as in every frame.
+        using var entered = _engine.Services.Enter();
         _engine.SetScreenSize(540, 960);
         UIManager.SetTargetSafeArea(new Rect(0, 0, 540, 960));
         UIManager.Create(_engine);
@@ -28,7 +30,7 @@ public class BoardFrameBenchmarks
             for (int c = 0; c < b.cols; c++)
                 if (b.GetItemByCoord(c, r) == null)
                     b.SpawnItem(StandInMainBoard.Flowers[i++ % StandInMainBoard.Flowers.Length], c, r, false, false);
-        MainBoardSource.current = board;
+        _engine.Services.Add<IMainBoardSource>(board);
         StandInWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();

@@ -110,6 +110,15 @@ public sealed class FakeMergeClock : IMergeClock
     public long ToLocalSeconds(long utcSeconds) => utcSeconds;
     public long ToUtcSeconds(long localSeconds) => localSeconds;
     public void AddSeconds(long s) => milli += s * 1000;
+
+    /// <summary>The same clock for the parts that read a <see cref="TimeProvider"/> (the reward manager).</summary>
+    public TimeProvider time => mTime ??= new ClockTime(this);
+    TimeProvider? mTime;
+
+    sealed class ClockTime(FakeMergeClock clock) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(clock.milli);
+    }
 }
 
 /// <summary>The merge managers over in-memory tables with the real economy, told of the tables in the game's order.</summary>
@@ -127,7 +136,7 @@ public sealed class MainBoardFixture
         this.tables = tables ?? MemoryTables.Standard();
         objects = new ObjectMan(this.tables.economy);
         coins = new CoinMan(objects);
-        rewards = new RewardMan(objects, coins, () => clock.nowSeconds);
+        rewards = new RewardMan(objects, coins, clock.time);
         var services = new MergeServices { tables = this.tables, objects = objects, coins = coins, rewards = rewards, clock = clock, isRunning = () => true };
         configure?.Invoke(services);
         m = new MergeManagers(services);
@@ -212,18 +221,25 @@ public sealed class MessageLog<T> : IDisposable
     public void Dispose() => mMessage.RemoveListener(mHandler);
 }
 
-/// <summary>Puts the board model's environment and the board view's source back as they were before the test.</summary>
+/// <summary>
+/// Gives each test services of its own (the board view's source lives there) and puts the board model's
+/// environment back as it was before the test.
+/// </summary>
 public abstract class MainBoardTest : IDisposable
 {
     readonly Merge.IMergeEnvironment? mEnv = Merge.Env.IsInstalled ? Merge.Env.Instance : null;
-    readonly IMainBoardSource? mSource = MainBoardSource.isInstalled ? MainBoardSource.current : null;
     readonly IMainMergeSlots mSlots = AroundBoard.slots;
     readonly IMergeLevelPort mLevel = AroundBoard.level;
+    protected readonly Solvane.Engine.Services.ServiceScope scope = new("main board test");
+    readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
+
+    protected MainBoardTest() => mEntered = scope.Enter();
 
     public virtual void Dispose()
     {
+        mEntered.Dispose();
+        scope.Dispose();
         if (mEnv != null) Merge.Env.Instance = mEnv;
-        MainBoardSource.current = mSource!;
         AroundBoard.slots = mSlots;
         AroundBoard.level = mLevel;
         GC.SuppressFinalize(this);

@@ -8,11 +8,8 @@ namespace SolvaneMerge.Tests.Wiring;
 [Collection(StaticShellState.Name)]
 public sealed class StartupTextsTests
 {
-    // Each start makes its own text lookup on its own store (the harness forgets it again).
-    public StartupTextsTests() => GameI18NHelper.Forget();
-
     /// <summary>A started hall on the content the build ships, with the device locale set through the environment.</summary>
-    static ShellHarness StartShipped(MemoryKeyValueStore store, string? lang, Func<ITableFileSource, ITableFileSource>? files = null)
+    static TestGame StartShipped(MemoryKeyValueStore store, string? lang, Func<ITableFileSource, ITableFileSource>? files = null)
     {
         string[] keys = ["LC_ALL", "LC_MESSAGES", "LANG"];
         var before = keys.ToDictionary(k => k, Environment.GetEnvironmentVariable);
@@ -22,7 +19,7 @@ public sealed class StartupTextsTests
             Environment.SetEnvironmentVariable("LC_MESSAGES", null);
             Environment.SetEnvironmentVariable("LANG", lang);
             var root = AppContext.BaseDirectory;
-            return new ShellHarness(store, s => new ShellServices
+            return TestGame.Create(store, s => new ShellServices
             {
                 store = s.store, settings = s.settings, contentDir = root,
                 tableFiles = files?.Invoke(new FolderTableFileSource(root)),

@@ -91,7 +91,7 @@ public sealed class MergeManagers
     public void MakeCurrent()
     {
         Merge.Env.Instance = env;
-        MainBoardSource.current = mainBoardSource;
+        Solvane.Engine.Services.ServiceScope.Current?.Add(mainBoardSource);
         AroundBoard.slots = mainMergeMan;
         AroundBoard.level = mergeLevelMan;
     }
