@@ -15,9 +15,22 @@ public static class GameLauncher
         }
         string contentDir = AppContext.BaseDirectory;
         var settings = AppSettings.LoadFromContent(contentDir);
+        // The game's services stay current for the whole run: each frame then enters what is already
+        // current, which costs nothing (entering afresh every frame would allocate).
+        var entered = loop.Services.Enter();
         // Until the map scene exists the game starts on the main board.
-        return GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameMainMergeState());
+        var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameMainMergeState());
+        return new Run(hall, entered);
     }
 
     private sealed class Nothing : IDisposable { public void Dispose() { } }
+
+    private sealed class Run(GameHallManager hall, Solvane.Engine.Services.ServiceScope.Entered entered) : IDisposable
+    {
+        public void Dispose()
+        {
+            hall.Dispose();
+            entered.Dispose();
+        }
+    }
 }

@@ -12,13 +12,15 @@ namespace Solvane.Bench;
 public class BoardFrameBenchmarks
 {
     EngineLoop _engine = null!;
+    Solvane.Engine.Services.ServiceScope.Entered _entered;
 
     [GlobalSetup]
     public void Setup()
     {
         _engine = new EngineLoop();
-        // The board's services are the engine's: current here as in every frame.
-        using var entered = _engine.Services.Enter();
+        // The board's services are the engine's. A host keeps them current for the whole run (as the
+        // window loop does), so a frame's own entering changes nothing and allocates nothing.
+        _entered = _engine.Services.Enter();
         _engine.SetScreenSize(540, 960);
         UIManager.SetTargetSafeArea(new Rect(0, 0, 540, 960));
         UIManager.Create(_engine);
@@ -49,5 +51,6 @@ public class BoardFrameBenchmarks
     {
         UIManager.Shutdown();
         EL.FrameworkRuntime.Unbind(_engine);
+        _entered.Dispose();
     }
 }
