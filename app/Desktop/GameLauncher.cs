@@ -24,9 +24,9 @@ public static class GameLauncher
             return new Ends(null, logging);
         }
         // Until the map scene exists the game starts on the main board.
-        ShellServices.defaultFirstState = () => new GameMainMergeState();
         var server = DesktopNet.Start(loop.Services, settings, options);
-        return new Ends(new DesktopNet.Both(GameHallManager.Create(loop, settings, options.DataDir, contentDir), server), logging);
+        var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameMainMergeState());
+        return new Ends(new DesktopNet.Both(hall, server), logging);
     }
 
     /// <summary>The command line wins over the settings file; without either only warnings and errors are written.</summary>

@@ -12,13 +12,15 @@ namespace Solvane.Bench;
 public class BoardFrameBenchmarks
 {
     EngineLoop _engine = null!;
+    Solvane.Engine.Services.ServiceScope.Entered _entered;
 
     [GlobalSetup]
     public void Setup()
     {
         _engine = new EngineLoop();
-        // The game's services stay current on the benchmark thread, as on a game's main thread.
-        _engine.Services.Enter();
+        // The board's services are the engine's. A host keeps them current for the whole run (as the
+        // window loop does), so a frame's own entering changes nothing and allocates nothing.
+        _entered = _engine.Services.Enter();
         _engine.SetScreenSize(540, 960);
         UIManager.Create(_engine, safeArea: new Rect(0, 0, 540, 960));
         var board = new StandInMainBoard();
@@ -28,7 +30,7 @@ public class BoardFrameBenchmarks
             for (int c = 0; c < b.cols; c++)
                 if (b.GetItemByCoord(c, r) == null)
                     b.SpawnItem(StandInMainBoard.Flowers[i++ % StandInMainBoard.Flowers.Length], c, r, false, false);
-        MainBoardSource.current = board;
+        _engine.Services.Add<IMainBoardSource>(board);
         StandInWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();
@@ -47,5 +49,6 @@ public class BoardFrameBenchmarks
     {
         UIManager.Shutdown(_engine);
         EL.FrameworkRuntime.Unbind(_engine);
+        _entered.Dispose();
     }
 }

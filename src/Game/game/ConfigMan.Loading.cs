@@ -210,11 +210,8 @@ public partial class ConfigMan
         mLoadErrors.AppendFormat("[{0}]", Path.GetFileName(path));
     }
 
-    static string? sKeyText;
-
-    /// <summary>The key text of wrapped table files, formed from the deployment's key value.</summary>
-    static string KeyText => sKeyText ??= TableFile.KeyText(TableKeySetting.KeyValue()
-        ?? throw new InvalidDataException("no table key is configured (set " + TableKeySetting.EnvironmentVariable + ")"));
+    /// <summary>The key text of wrapped table files: the running game's (its hall registers the deployment's), else the deployment's.</summary>
+    static string KeyText => (GameScope.Find<TableKeyText>() ?? TableKeyText.Deployment()).text;
 
     /// <summary>Removes the wrapping and deciphers; unwrapped bytes come back as they are. Null when deciphering fails.</summary>
     public static byte[]? GetConfigBytes(byte[]? b)
@@ -231,4 +228,19 @@ public partial class ConfigMan
         Array.Copy(b, TableFile.HeaderLength, payload, 0, payload.Length);
         return DwarfUtility.Decrypt(payload, KeyText);
     }
+}
+
+/// <summary>The key text of wrapped table files, formed once from a key value (the deployment's) when first needed.</summary>
+public sealed class TableKeyText
+{
+    readonly Lazy<string> mText;
+
+    public TableKeyText(Func<byte[]?> keyValue) =>
+        mText = new(() => TableFile.KeyText(keyValue()
+            ?? throw new InvalidDataException("no table key is configured (set " + TableKeySetting.EnvironmentVariable + ")")));
+
+    /// <summary>The key of this deployment: the environment's, else the build's.</summary>
+    public static TableKeyText Deployment() => new(TableKeySetting.KeyValue);
+
+    public string text => mText.Value;
 }

@@ -19,11 +19,15 @@ public abstract partial class Game : FinateStateMachine
         WaitClose = 3,
     }
 
-    /// <summary>The one game object; set when it is created.</summary>
-    public static SolvaneMerge.Game? Instance { get; protected set; }
+    /// <summary>The game object of the running game's services; the hall registers it when it makes it and removes it when it closes.</summary>
+    public static SolvaneMerge.Game? Instance => GameScope.Find<SolvaneMerge.Game>();
 
-    /// <summary>Device UTC time in milliseconds since the epoch. Replaceable so tests own the clock.</summary>
-    public static Func<long> deviceClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>
+    /// The device clock of the running game: the <see cref="TimeProvider"/> the hall registered in its
+    /// services (a test registers a fake one), the system clock outside any game.
+    /// </summary>
+    public static TimeProvider deviceTime => GameScope.Find<TimeProvider>() ?? TimeProvider.System;
+
 
     // Root component on which global tasks run, and the host of the state-bound tasks.
     public Main? main;
@@ -39,8 +43,8 @@ public abstract partial class Game : FinateStateMachine
 
     public Config.GlobalConfig? globalConfig;
 
-    /// <summary>The application settings the hall loaded (shared by the whole run).</summary>
-    public static AppSettings appSettings { get; protected set; } = new();
+    /// <summary>The application settings of the running game (registered by the hall); fresh defaults outside any game.</summary>
+    public static AppSettings appSettings => GameScope.Find<AppSettings>() ?? new AppSettings();
 
     /// <summary>How each manager of <see cref="ManagerOrder"/> is made; a name without a factory is not part of this build.</summary>
     public readonly Dictionary<string, Func<object>> managerFactories = new(StringComparer.Ordinal);
@@ -69,10 +73,12 @@ public abstract partial class Game : FinateStateMachine
     protected readonly List<EndlessRetryTask> mRetryTasks;
 
     readonly ConfigMan mConfigMan;
+    readonly ServerTimeProvider mServerTime;
 
     protected Game(ConfigMan configMan)
     {
         mConfigMan = configMan;
+        mServerTime = new ServerTimeProvider(() => deviceTime, () => networkMan?.networkBias ?? 0);
         kGameEnteredFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);
         kGameRunningFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);
         kGameStopFlag = _PrecalculateGameFlag(GameFlag.WaitClose);
@@ -183,7 +189,7 @@ public abstract partial class Game : FinateStateMachine
 
     void RegisterBuiltInManagers()
     {
-        managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(() => GetTimestampLocal()));
+        managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(deviceTime));
         managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
         EconomyManagers.Register(this);
         MergeManagers.Register(this);
@@ -281,9 +287,9 @@ public abstract partial class Game : FinateStateMachine
 
     // ---- clocks --------------------------------------------------------------------------------
 
-    public static long GetTimestampLocal() => deviceClock();
+    public static long GetTimestampLocal() => deviceTime.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public static long GetTimestampLocalSeconds() => deviceClock() / 1000;
+    public static long GetTimestampLocalSeconds() => GetTimestampLocal() / 1000;
 
     static long Bias => Instance?.networkMan?.networkBias ?? 0;
 
@@ -295,6 +301,9 @@ public abstract partial class Game : FinateStateMachine
 
     /// <summary>Server time shifted to UTC+8, as a plain count of seconds.</summary>
     public static long GetCstTimestampSeconds() => GetTimestampSeconds() + 28_800;
+
+    /// <summary>This game's server time: the device clock corrected by the network bias.</summary>
+    public TimeProvider serverTime => mServerTime;
 
     public long GetGameTimestamp() => gameTimeMan?.GetGameMilli() ?? 0;
 

@@ -77,7 +77,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
             yield break;
         }
 
-        game = new Game(hall.services) { ui = hall.ui };
+        game = hall.Register(new Game(hall.services) { ui = hall.ui });
         WireHall(game);
         mRoot = new Node("MergeGame", hall.Node);
         main = mRoot.AddComponent<Main>();

@@ -3,13 +3,17 @@ using EL;
 using Solvane.Engine;
 using Solvane.Engine.Preferences;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
 /// <summary>
-/// The application's hall: lives for the whole run, owns the device store, the settings and the
-/// loading screen, holds the game entries and switches between them. Long-lived resumable steps
-/// that must outlive any window run on it.
+/// The application's hall and the game's one composition root: it builds the services of one game
+/// into its engine's <see cref="EngineLoop.Services"/> (one engine is one game's scope), hands them
+/// down, and is the only code that registers and removes the game's static views (<see cref="Instance"/>,
+/// <c>Game.Instance</c>, the clock, the loading tracker, ...). It lives for the whole run, owns the device
+/// store, the settings and the loading screen, holds the game entries and switches between them.
+/// Long-lived resumable steps that must outlive any window run on it.
 /// </summary>
 public sealed class GameHallManager : Component, IDisposable
 {
@@ -19,8 +23,15 @@ public sealed class GameHallManager : Component, IDisposable
     bool mLogoutRunning;
     IDisposable? mOwnedStore;
     bool mClosed;
+    ServiceScope mScope = null!;
+    // Every registration of this hall, removed again when the hall closes or is destroyed.
+    readonly Lifetime mRegistrations = new();
 
-    public static GameHallManager? Instance { get; private set; }
+    /// <summary>The hall of the running game's services.</summary>
+    public static GameHallManager? Instance => GameScope.Find<GameHallManager>();
+
+    /// <summary>The services of this hall's game (its engine's).</summary>
+    public ServiceScope scope => mScope;
 
     public AppSettings appSettings { get; private set; } = new();
     public ShellServices services { get; private set; } = new();
@@ -32,20 +43,25 @@ public sealed class GameHallManager : Component, IDisposable
     public GameEntryType defaultGame { get; set; } = GameEntryType.MergeGame;
 
     public GameEntryType activeGameType => mActive?.type ?? GameEntryType.None;
-    public GameSessionManager sessions { get; } = new();
+    public GameSessionManager sessions { get; private set; } = null!;
     public AppHideContextType hideContext { get; private set; }
     public bool isSwitching { get; private set; }
 
     /// <summary>
     /// The one entry point of the application: creates the hall on <paramref name="engine"/>,
     /// with its device store in <paramref name="dataDir"/> (in memory when none) and the design
-    /// tables under <paramref name="contentDir"/>, and starts showing the launch entry and then
-    /// the default game. Afterwards the host only steps frames: the hall's root component runs the
-    /// game object once per frame. Disposing the hall (or the engine's quit notice) saves the
-    /// player and closes the store.
+    /// tables under <paramref name="contentDir"/>, registers the game's services in the engine's
+    /// scope, and starts showing the launch entry and then the default game. Afterwards the host only
+    /// steps frames: the hall's root component runs the game object once per frame. Disposing the hall
+    /// (or the engine's quit notice) saves the player and closes the store.
+    /// <paramref name="services"/> replaces the whole set (tests: a memory store, a fake clock, stand-ins);
+    /// <paramref name="firstState"/> names the first scene state when no services are given.
     /// </summary>
-    public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null, ShellServices? services = null)
+    public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null,
+        ShellServices? services = null, Func<GameState>? firstState = null)
     {
+        // Everything the hall builds now already belongs to the game: its scope is current meanwhile.
+        using var entered = engine.Services.Enter();
         IKeyValueStore store;
         IDisposable? owned = null;
         if (services != null)
@@ -55,12 +71,41 @@ public sealed class GameHallManager : Component, IDisposable
         else
             store = new MemoryKeyValueStore();
 
-        services ??= new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir };
+        services ??= firstState == null
+            ? new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir }
+            : new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState };
         var node = new Node("GameHall", engine.KeepRoot);
         var hall = node.AddComponent<GameHallManager>();
         hall.mOwnedStore = owned;
+        hall.mScope = engine.Services;
+        hall.RegisterServices(services);
         hall.Init(settings, services);
         return hall;
+    }
+
+    /// <summary>The services of one game, registered in its scope; the hall removes them again when it closes.</summary>
+    void RegisterServices(ShellServices services)
+    {
+        Register<GameHallManager>(this);
+        Register<TimeProvider>(services.time);
+        Register(services);
+        Register(services.settings);
+        Register(new LoadingTracker(services.time));
+        Register(TableKeyText.Deployment());
+        Register<IBoardPrompts>(new WindowBoardPrompts());
+        Register(new BoardViewManager());
+        // ---- the window layer's services register here (one call from the window framework) ----
+    }
+
+    /// <summary>
+    /// Registers <paramref name="service"/> as the <typeparamref name="T"/> of this hall's game until the hall
+    /// closes. The hall's parts (its game entries) register what they make through here.
+    /// </summary>
+    internal T Register<T>(T service) where T : class
+    {
+        mScope.Add(service, owned: false);
+        mRegistrations.OnEnd(() => mScope.Remove(service));
+        return service;
     }
 
     static (IKeyValueStore, IDisposable?) OpenDeviceStore(string dataDir)
@@ -71,13 +116,13 @@ public sealed class GameHallManager : Component, IDisposable
 
     void Init(AppSettings settings, ShellServices services)
     {
-        Instance = this;
         appSettings = settings;
         this.services = services;
+        sessions = new GameSessionManager(services.time);
         // Binds the main-thread dispatcher to this thread and lets the framework find the engine.
         FrameworkRuntime.Bind(Engine);
-        Engine.UnhandledException += OnUnhandled;
-        Engine.App.Quitting += OnQuitting;
+        Connect<Action<Exception>>(h => Engine.UnhandledException += h, h => Engine.UnhandledException -= h, OnUnhandled);
+        Connect<Action>(h => Engine.App.Quitting += h, h => Engine.App.Quitting -= h, OnQuitting);
 
         canvasRoot = Engine.Canvas.GetOrCreateLayer("Canvas");
         loading = MBGameHallLoading.Create(Engine.Canvas.GetOrCreateLayer("HallLoading"));
@@ -234,8 +279,13 @@ public sealed class GameHallManager : Component, IDisposable
         services.store.Save();
         mOwnedStore?.Dispose();
         mOwnedStore = null;
-        if (mEntries.TryGetValue(GameEntryType.MergeGame, out var entry) && entry is GameEntryMergeGame { game: { } game })
-            Game.ForgetInstance(game);
+        // Code that asks "is a game running?" must not see a closed one.
+        EndRegistrations();
+    }
+
+    void EndRegistrations()
+    {
+        if (!mScope.IsDisposed) mRegistrations.Dispose();
     }
 
     void OnUnhandled(Exception ex)
@@ -250,8 +300,6 @@ public sealed class GameHallManager : Component, IDisposable
 
     protected override void OnDestroy()
     {
-        Engine.UnhandledException -= OnUnhandled;
-        Engine.App.Quitting -= OnQuitting;
-        if (Instance == this) Instance = null;
+        EndRegistrations();
     }
 }

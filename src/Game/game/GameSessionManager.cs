@@ -9,13 +9,14 @@ public sealed class GameSessionManager
     readonly record struct Session(GameEntryType type, long start, long end);
 
     readonly List<Session> mSessions = [];
-    readonly Func<long> mNow;
+    readonly TimeProvider mDevice;
     GameEntryType mOpenType = GameEntryType.None;
     long mOpenStart;
 
-    /// <param name="nowSeconds">Device UTC seconds; the device clock when none.</param>
-    public GameSessionManager(Func<long>? nowSeconds = null) =>
-        mNow = nowSeconds ?? (() => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    /// <param name="device">The device clock; the system's when none.</param>
+    public GameSessionManager(TimeProvider? device = null) => mDevice = device ?? TimeProvider.System;
+
+    long mNow() => mDevice.GetUtcNow().ToUnixTimeSeconds();
 
     /// <summary>The device's UTC time in seconds, not corrected by the server.</summary>
     public long GetTimeSeconds() => mNow();

@@ -10,17 +10,17 @@ public sealed class GameTimeMan
     /// <summary>Where game time starts counting.</summary>
     public static readonly DateTime kDefaultBase = new(2020, 6, 1, 11, 0, 0, DateTimeKind.Utc);
 
-    readonly Func<long> mLocalMilli;
+    readonly TimeProvider mDevice;
     long mBaseMilli;
     double mPausedRealMilli; // real milliseconds during which the clock stood still
     float mRate = 1f;        // current speed of the clock, 0 (paused) .. 1 (running)
     float mTargetRate = 1f;
     float mBlendSpeed;       // rate change per second while blending
 
-    /// <param name="localMilli">Device UTC time in milliseconds since the epoch; the device clock when null.</param>
-    public GameTimeMan(Func<long>? localMilli = null)
+    /// <param name="device">The device clock; the system's when null.</param>
+    public GameTimeMan(TimeProvider? device = null)
     {
-        mLocalMilli = localMilli ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        mDevice = device ?? TimeProvider.System;
         SetBaseTime(kDefaultBase);
     }
 
@@ -73,7 +73,7 @@ public sealed class GameTimeMan
     /// <summary>Game milliseconds for the current device time; never below 0.</summary>
     public long GetGameMilli()
     {
-        double real = mLocalMilli() - mBaseMilli - mPausedRealMilli;
+        double real = mDevice.GetUtcNow().ToUnixTimeMilliseconds() - mBaseMilli - mPausedRealMilli;
         double game = real * Constant.kGameVirtualTimeScale + biasMilli;
         return game <= 0 ? 0 : (long)game;
     }

@@ -22,13 +22,14 @@ public sealed class LocalArchiveStore
 
     readonly IKeyValueStore mStore;
     readonly ArchiveCodec mCodec;
-    readonly Func<DateTime> mNow;
+    readonly TimeProvider mTime;
 
-    public LocalArchiveStore(IKeyValueStore store, ArchiveCodec codec, Func<DateTime>? utcNow = null)
+    /// <param name="time">Stamps the name of a copy kept aside; the system clock when none.</param>
+    public LocalArchiveStore(IKeyValueStore store, ArchiveCodec codec, TimeProvider? time = null)
     {
         mStore = store;
         mCodec = codec;
-        mNow = utcNow ?? (() => DateTime.UtcNow);
+        mTime = time ?? TimeProvider.System;
     }
 
     /// <summary>Key under which the last unreadable copy was kept, when there was one.</summary>
@@ -77,7 +78,7 @@ public sealed class LocalArchiveStore
     /// </summary>
     public string SetAside(string text)
     {
-        var key = kAsidePrefix + mNow().ToString("yyyyMMddTHHmmssfffZ", System.Globalization.CultureInfo.InvariantCulture);
+        var key = kAsidePrefix + mTime.GetUtcNow().UtcDateTime.ToString("yyyyMMddTHHmmssfffZ", System.Globalization.CultureInfo.InvariantCulture);
         mStore.SetString(key, text);
         mStore.Save();
         mStore.Delete(Constant.kPrefKeyUserData);

@@ -25,10 +25,13 @@ public sealed class ShellServices
     public IPlatformStandIn platform { get; init; } = new NoPlatformSdk();
     public IFindGameStandIn findGame { get; init; } = new NoFindGame();
     public IUpdaterStandIn updater { get; init; } = new NoAppUpdater();
-    /// <summary>The first scene state after start-up; the map scene once it exists.</summary>
-    public Func<GameState> firstState { get; init; } = () => defaultFirstState();
-    /// <summary>The first state of services made without one; the app may point it at another scene.</summary>
-    public static Func<GameState> defaultFirstState = () => new EmptyMapState();
+    /// <summary>The first scene state after start-up; the empty map until the map scene exists (the app starts on the board).</summary>
+    public Func<GameState> firstState { get; init; } = () => new EmptyMapState();
+    /// <summary>
+    /// The device clock of the game, registered in its services as their <see cref="TimeProvider"/>:
+    /// the system clock unless a test hands in a fake one.
+    /// </summary>
+    public TimeProvider time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -72,20 +75,9 @@ public sealed class Game : global::Game
 
     public Game(ShellServices? services = null) : this(services ?? new ShellServices(), 0) { }
 
-    /// <summary>
-    /// Forgets the process-wide game object when it is <paramref name="game"/> (its hall has closed), or
-    /// whichever it is when none is named, so code that asks "is a game running?" does not see a dead one.
-    /// </summary>
-    internal static void ForgetInstance(Game? game = null)
-    {
-        if (game == null || ReferenceEquals(Instance, game)) Instance = null;
-    }
-
     Game(ShellServices services, int _) : base(MakeConfigMan(services))
     {
         mServices = services;
-        Instance = this;
-        appSettings = mServices.settings;
         platform = mServices.platform;
         updateManager = new GameUpdateManager(mServices.store, mServices.updater);
         switches = new GameSwitchManager(mServices.store);
@@ -93,7 +85,7 @@ public sealed class Game : global::Game
         {
             boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],
         };
-        localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir));
+        localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir), mServices.time);
         if (mServices.updater.isAvailable)
             configMan.manifestSource = () => updateManager?.dataResManifest;
     }
@@ -185,7 +177,7 @@ public sealed class Game : global::Game
         UILoading.SetTrackLoading(true);
         // Camera, delayed asset loader, merge environment, install tracking, scene-object pools,
         // tutorial and resource manager belong to parts not in this build.
-        switches.Refresh(appSettings);
+        switches.Refresh(mServices.settings);
         if (main != null)
         {
             UIManager.Create(main.Engine).targetSafeArea = main.Engine.Screen.SafeArea;
@@ -235,17 +227,17 @@ public sealed class Game : global::Game
             yield return null;
 
         if (!string.IsNullOrEmpty(updateManager.httpRoot))
-            appSettings.httpServer.urlRoot = updateManager.httpRoot;
+            mServices.settings.httpServer.urlRoot = updateManager.httpRoot;
         res.ReloadAfterUpdate();
         if (!string.IsNullOrEmpty(updateManager.channel))
-            appSettings.updaterConfig.channel = updateManager.channel;
+            mServices.settings.updaterConfig.channel = updateManager.channel;
         MessageCenter.Get<MSG.GAME_RES_UPDATE_FINISH>().Dispatch();
 
         hotfix.ApplyHotfix("_CoPrepareGame");
         UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdateFinish);
 
         // Speech bubbles, UI effects and reward flights belong to the window framework.
-        switches.Refresh(appSettings);
+        switches.Refresh(mServices.settings);
 
         yield return res.CoLoadCommonRes();
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadFirstRes);

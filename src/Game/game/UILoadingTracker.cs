@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace SolvaneMerge;
 
 /// <summary>
@@ -48,69 +46,77 @@ public static partial class UILoading
         ["#LoadStateLoadDeco"] = 1500,
     };
 
-    static readonly Stopwatch sClock = Stopwatch.StartNew();
-    static double sLastLoadingMs;
-    static bool sShouldTrackLoading;
-    static string sLoadingState = "";
+    /// <summary>The running game's tracker: the one its hall registered (made on first use in a scope without one).</summary>
+    public static LoadingTracker tracker => EL.GameScope.GetOrAdd(() => new LoadingTracker(global::Game.deviceTime));
 
     /// <summary>The current loading-state text or text key.</summary>
-    public static string loadingState => sLoadingState;
-    public static bool isTracking => sShouldTrackLoading;
+    public static string loadingState => tracker.loadingState;
+    public static bool isTracking => tracker.isTracking;
+
+    public static void SetTrackLoading(bool track) => tracker.SetTrackLoading(track);
+    public static void SetLoadingState(string key) => tracker.SetLoadingState(key);
+    public static void SetLoadingState(LoadingPhase phase) => tracker.SetLoadingState(phase);
+    public static void SetLoadingFinish() => tracker.SetLoadingFinish();
+}
+
+/// <summary>
+/// One game's loading-phase tracker: keeps the text the loading screen shows, logs the time since the
+/// previous phase (on the game's clock) and reports each tracked phase to analytics.
+/// </summary>
+public sealed class LoadingTracker(TimeProvider time)
+{
+    long mLastStamp = time.GetTimestamp();
+
+    /// <summary>The current loading-state text or text key.</summary>
+    public string loadingState { get; private set; } = "";
+    public bool isTracking { get; private set; }
 
     /// <summary>The "loading" analytics event: step number and name. Stands in for the analytics fan-out.</summary>
-    public static event Action<int, string>? onTrackLoading;
+    public event Action<int, string>? onTrackLoading;
 
     /// <summary>Raised whenever the state text changes, so an open loading screen can refresh.</summary>
-    public static event Action? onStateChanged;
+    public event Action? onStateChanged;
 
-    public static void SetTrackLoading(bool track) => sShouldTrackLoading = track;
+    public void SetTrackLoading(bool track) => isTracking = track;
 
-    public static void SetLoadingState(string key)
+    public void SetLoadingState(string key)
     {
-        sLoadingState = key ?? "";
+        loadingState = key ?? "";
         onStateChanged?.Invoke();
-        if (!sShouldTrackLoading)
+        if (!isTracking)
             return;
-        _LogLoadingTime(sLoadingState);
-        if (sLoadingStateStepMap.TryGetValue(sLoadingState, out var step))
-            onTrackLoading?.Invoke(step, sLoadingState);
+        _LogLoadingTime(loadingState);
+        if (UILoading.sLoadingStateStepMap.TryGetValue(loadingState, out var step))
+            onTrackLoading?.Invoke(step, loadingState);
         else
-            ShellLog.Warning("UILoading::SetLoadingState ----> no loading step for {0}", sLoadingState);
+            ShellLog.Warning("UILoading::SetLoadingState ----> no loading step for {0}", loadingState);
     }
 
-    public static void SetLoadingState(LoadingPhase phase)
+    public void SetLoadingState(UILoading.LoadingPhase phase)
     {
         var name = phase.ToString();
-        sLoadingState = "#" + name;
+        loadingState = "#" + name;
         onStateChanged?.Invoke();
-        if (!sShouldTrackLoading)
+        if (!isTracking)
             return;
         _LogLoadingTime(name);
         onTrackLoading?.Invoke((int)phase, name);
     }
 
-    public static void SetLoadingFinish()
+    public void SetLoadingFinish()
     {
-        SetLoadingState(LoadingPhase.LoadFinish);
-        if (!sShouldTrackLoading)
+        SetLoadingState(UILoading.LoadingPhase.LoadFinish);
+        if (!isTracking)
             return;
-        sShouldTrackLoading = false;
-        _LogLoadingTime(nameof(LoadingPhase.LoadFinish));
+        isTracking = false;
+        _LogLoadingTime(nameof(UILoading.LoadingPhase.LoadFinish));
     }
 
-    static void _LogLoadingTime(string info)
+    void _LogLoadingTime(string info)
     {
-        double now = sClock.Elapsed.TotalMilliseconds;
-        double ms = now - sLastLoadingMs;
-        sLastLoadingMs = now;
+        long now = time.GetTimestamp();
+        double ms = time.GetElapsedTime(mLastStamp, now).TotalMilliseconds;
+        mLastStamp = now;
         ShellLog.Debug("Game::CoStartGame ----> Loading {0}:{1} ms", info, ms);
-    }
-
-    /// <summary>Back to the state of a fresh process (tests, restart).</summary>
-    public static void ResetTracker()
-    {
-        sShouldTrackLoading = false;
-        sLoadingState = "";
-        sLastLoadingMs = sClock.Elapsed.TotalMilliseconds;
     }
 }

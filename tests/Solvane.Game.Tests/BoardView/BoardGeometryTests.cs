@@ -5,13 +5,19 @@ using SolvaneMerge;
 namespace Solvane.Game.Tests.BoardView;
 
 [Collection(Solvane.Game.Tests.UI.UICollection.Name)]
-public sealed class BoardGeometryTests
+public sealed class BoardGeometryTests : IDisposable
 {
+    // The board helpers read the geometry of the running game's board view: this test's own.
+    readonly SolvaneMerge.Tests.Shell.TestScope mScope = new();
+
+    public void Dispose() => mScope.Dispose();
+
     static void SetGeometry(float factor = 0.5f, float cell = 100f, float ox = 20f, float oy = 900f)
     {
-        BoardUtility.SetCanvasToScreenCoe(factor);
-        BoardUtility.SetCellSize(cell);
-        BoardUtility.SetOriginPos(new Vector2(ox, oy));
+        var g = BoardViewManager.Instance.geometry;
+        g.SetCanvasToScreenCoe(factor);
+        g.SetCellSize(cell);
+        g.SetOriginPos(new Vector2(ox, oy));
     }
 
     [Theory]

@@ -45,7 +45,8 @@ public sealed class TestBoardSource : IMainBoardSource
 
 /// <summary>
 /// A headless engine with the window manager, the board window open on a <see cref="TestBoardSource"/>, and
-/// pointer helpers that aim at cells. Toasts and lack-of-energy openings are recorded.
+/// pointer helpers that aim at cells. Toasts and lack-of-energy openings are recorded. The engine's
+/// services are the board's (source, prompts, board view) and stay current until the host is disposed.
 /// </summary>
 public sealed class BoardHost : IDisposable
 {
@@ -54,17 +55,26 @@ public sealed class BoardHost : IDisposable
     public readonly TestBoardSource src;
     public readonly List<string> toasts = new();
     public int lackOfEnergy;
+    readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
+
+    sealed class RecordingPrompts(BoardHost host) : IBoardPrompts
+    {
+        public void ShowToast(string key) => host.toasts.Add(key);
+        public void OpenLackOfEnergy()
+        {
+            host.lackOfEnergy++;
+            StandInWindows.OpenLackOfEnergy();
+        }
+    }
 
     public BoardHost(TestBoardSource src, bool open = true)
     {
         this.src = src;
-        // A game object left by an earlier test would stop the board window from driving the board.
-        SolvaneMerge.Game.ForgetInstance();
+        mEntered = host.Engine.Services.Enter();
         host.Engine.SetScreenSize(540, 960);
         UIManager.Create(host.Engine, safeArea: new Rect(0, 0, 540, 960));
-        MainBoardSource.current = src;
-        BoardUtility.showToast = toasts.Add;
-        BoardUtility.lackOfEnergyWindow = () => { lackOfEnergy++; StandInWindows.OpenLackOfEnergy(); };
+        host.Engine.Services.Add<IMainBoardSource>(src);
+        host.Engine.Services.Add<IBoardPrompts>(new RecordingPrompts(this));
         StandInWindows.Register();
         host.Step();
         if (open) Open();
@@ -113,12 +123,10 @@ public sealed class BoardHost : IDisposable
     public void Dispose()
     {
         if (UIManager.HasInstance && UIManager.Instance.IsActive(UIConfig.UIMainMerge)) Close();
-        BoardUtility.showToast = key => UIUtility.ShowToast(key);
-        BoardUtility.lackOfEnergyWindow = () => StandInWindows.OpenLackOfEnergy();
-        MainBoardSource.current = null!;
         UIManager.Shutdown(host.Engine);
         GameObjectPoolManager.Instance.ClearAllPool();
         host.Step();
         EL.FrameworkRuntime.Unbind(host.Engine);
+        mEntered.Dispose();
     }
 }

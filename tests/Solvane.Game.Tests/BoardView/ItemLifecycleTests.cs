@@ -44,8 +44,8 @@ public sealed class ItemLifecycleTests
             for (int c = 0; c < 7; c++)
                 if (src.board.GetItemByCoord(c, r) == null && !(c == 3 && r == 4)) src.Put(Plain, c, r);
         using var h = new BoardHost(src);
-        BoardUtility.isConstantPopDuration = constant;
-        BoardUtility.itemPopDuration = duration;
+        h.mgr.boardRes.isConstantPopDuration = constant;
+        h.mgr.boardRes.itemPopDuration = duration;
         Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(gen));
         var item = src.board.GetItemByCoord(3, 4)!;
         var v = h.View(item);

@@ -191,7 +191,9 @@ public sealed class Economy
     public readonly ObjectMan objects;
     public readonly CoinMan coins;
     public readonly RewardMan rewards;
-    public long now = 1_000_000;
+    /// <summary>The game's clock, moved by the test.</summary>
+    public readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider time = new(DateTimeOffset.FromUnixTimeSeconds(1_000_000));
+    public long now => time.GetUtcNow().ToUnixTimeSeconds();
 
     public Economy(TestTables? tables = null, IMergeRewardPort? merge = null)
     {
@@ -200,7 +202,7 @@ public sealed class Economy
             .Basic(kMergeCoinId, "#ObjCoin").Coin(kMergeCoinId, CoinType.MergeCoin, initCount: 50);
         objects = new ObjectMan(this.tables, merge);
         coins = new CoinMan(objects) { targets = ports, tracker = ports, abort = ports };
-        rewards = new RewardMan(objects, coins, () => now)
+        rewards = new RewardMan(objects, coins, time)
         {
             tracker = ports, collections = ports, counters = ports, events = ports, merge = merge ?? new NoMergeRewards(),
         };

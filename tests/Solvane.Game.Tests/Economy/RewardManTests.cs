@@ -104,10 +104,10 @@ public sealed class RewardManTests
         var fly = new Flight();
         var reward = e.rewards.BeginReward(CoinType.Gem, 30, GameAction.Levelup);
         e.rewards.FlyReward(reward, fly);
-        e.now += RewardMan.kFlyCommitSeconds - 1;
+        e.time.Advance(TimeSpan.FromSeconds(RewardMan.kFlyCommitSeconds - 1));
         e.rewards.Update(1);
         Assert.Equal(0, e.ShownGems);
-        e.now += 1;
+        e.time.Advance(TimeSpan.FromSeconds(1));
         e.rewards.Update(1);
         Assert.Equal(30, e.ShownGems);
         fly.flying[0].land(); // the late landing changes nothing
@@ -118,7 +118,7 @@ public sealed class RewardManTests
     public void Begun_rewards_nobody_commits_are_released_after_the_deadline_or_all_at_once()
     {
         e.rewards.BeginReward(CoinType.Gem, 10, GameAction.Mail);
-        e.now += RewardMan.kPendingCommitSeconds;
+        e.time.Advance(TimeSpan.FromSeconds(RewardMan.kPendingCommitSeconds));
         e.rewards.Update(1);
         Assert.Equal(10, e.ShownGems);
 

@@ -110,6 +110,15 @@ public sealed class FakeMergeClock : IMergeClock
     public long ToLocalSeconds(long utcSeconds) => utcSeconds;
     public long ToUtcSeconds(long localSeconds) => localSeconds;
     public void AddSeconds(long s) => milli += s * 1000;
+
+    /// <summary>The same clock for the parts that read a <see cref="TimeProvider"/> (the reward manager).</summary>
+    public TimeProvider time => mTime ??= new ClockTime(this);
+    TimeProvider? mTime;
+
+    sealed class ClockTime(FakeMergeClock clock) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(clock.milli);
+    }
 }
 
 /// <summary>The merge managers over in-memory tables with the real economy, told of the tables in the game's order.</summary>
@@ -127,7 +136,7 @@ public sealed class MainBoardFixture
         this.tables = tables ?? MemoryTables.Standard();
         objects = new ObjectMan(this.tables.economy);
         coins = new CoinMan(objects);
-        rewards = new RewardMan(objects, coins, () => clock.nowSeconds);
+        rewards = new RewardMan(objects, coins, clock.time);
         var services = new MergeServices { tables = this.tables, objects = objects, coins = coins, rewards = rewards, clock = clock, isRunning = () => true };
         configure?.Invoke(services);
         m = new MergeManagers(services);
@@ -212,14 +221,18 @@ public sealed class MessageLog<T> : IDisposable
     public void Dispose() => mMessage.RemoveListener(mHandler);
 }
 
-/// <summary>Puts the board view's source and the slots around the board back as they were before the test.</summary>
+/// <summary>Gives each test services of its own (the board view's source lives there).</summary>
 public abstract class MainBoardTest : IDisposable
 {
-    readonly IMainBoardSource? mSource = MainBoardSource.isInstalled ? MainBoardSource.current : null;
+    protected readonly Solvane.Engine.Services.ServiceScope scope = new("main board test");
+    readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
+
+    protected MainBoardTest() => mEntered = scope.Enter();
 
     public virtual void Dispose()
     {
-        MainBoardSource.current = mSource!;
+        mEntered.Dispose();
+        scope.Dispose();
         GC.SuppressFinalize(this);
     }
 }

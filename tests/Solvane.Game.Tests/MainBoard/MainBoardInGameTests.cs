@@ -7,20 +7,16 @@ namespace SolvaneMerge.Tests.MainBoard;
 [Collection(StaticShellState.Name)]
 public sealed class MainBoardInGameTests : MainBoardTest
 {
-    readonly Func<long> mSavedClock = global::Game.deviceClock;
-    double mClockMilli = 1_700_000_000_000;
+    readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider mTime = new(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000));
 
     public MainBoardInGameTests()
     {
-        global::Game.deviceClock = () => (long)mClockMilli;
-        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds((long)mClockMilli));
-        clock.SetLocalTimeZone(TimeZoneInfo.Utc);
-        EL.GameScope.Current.Add<TimeProvider>(clock);
+        mTime.SetLocalTimeZone(TimeZoneInfo.Utc);
+        scope.Add<TimeProvider>(mTime);
     }
 
     public override void Dispose()
     {
-        global::Game.deviceClock = mSavedClock;
         base.Dispose();
     }
 
@@ -34,12 +30,12 @@ public sealed class MainBoardInGameTests : MainBoardTest
         }
     }
 
-    static (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
+    (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
     {
-        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }), owned: false);
         var objects = new ObjectMan(tables.economy);
         var coins = new CoinMan(objects);
-        var rewards = new RewardMan(objects, coins, global::Game.GetTimestampSeconds);
+        var rewards = new RewardMan(objects, coins, game.serverTime);
         game.managerFactories["ObjectMan"] = () => new EconomyShim(objects, coins);
         game.managerFactories["CoinMan"] = () => coins;
         MergeManagers? made = null;
@@ -104,7 +100,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
         const float dt = 1f / 60f;
         for (int i = 0; i < frames; i++)
         {
-            mClockMilli += 1000.0 / 60.0;
+            mTime.SetUtcNow(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000 + (long)((i + 1) * 1000.0 / 60.0)));
             game.Update(dt);
             m.mainMergeMan.UpdateWorld(dt);
         }

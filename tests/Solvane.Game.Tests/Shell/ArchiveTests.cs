@@ -230,9 +230,9 @@ public class ArchiveMarkerTests
     public void A_start_told_to_log_in_first_keeps_the_loaded_player()
     {
         var store = new MemoryKeyValueStore();
-        using (new ShellHarness(store).RunUntilStarted()) { }
+        using (TestGame.Create(store).RunUntilStarted()) { }
         store.SetString(GameUpdateManager.kMarkerServerLogin, GameUpdateManager.kMarkerValue);
-        using var h = new ShellHarness(store).RunUntilStarted();
+        using var h = TestGame.Create(store).RunUntilStarted();
         Assert.False(h.game!.archiveMan!.isNewUser);
         Assert.False(store.HasKey(GameUpdateManager.kMarkerServerLogin)); // cleared after the login
     }
@@ -241,10 +241,10 @@ public class ArchiveMarkerTests
     public void A_start_told_to_skip_the_device_copy_keeps_it_aside_before_making_a_new_player()
     {
         var store = new MemoryKeyValueStore();
-        using (new ShellHarness(store).RunUntilStarted()) { }
+        using (TestGame.Create(store).RunUntilStarted()) { }
         var saved = store.GetString("UserData");
         store.SetString(GameUpdateManager.kMarkerDiscardArchive, GameUpdateManager.kMarkerValue);
-        using var h = new ShellHarness(store).RunUntilStarted();
+        using var h = TestGame.Create(store).RunUntilStarted();
         Assert.True(h.game!.archiveMan!.isNewUser);
         Assert.Contains(store.Keys, k => k.StartsWith(LocalArchiveStore.kAsidePrefix) && store.GetString(k) == saved);
         Assert.False(store.HasKey(GameUpdateManager.kMarkerDiscardArchive));

@@ -8,12 +8,10 @@ namespace SolvaneMerge.Tests.Shell;
 public class GameLoopTests : IDisposable
 {
     const long kNow = 1_700_000_000_000;
-    readonly Func<long> mSavedClock = global::Game.deviceClock;
+    readonly TestScope mScope = new(DateTimeOffset.FromUnixTimeMilliseconds(kNow));
     readonly List<string> log = [];
 
-    public GameLoopTests() => global::Game.deviceClock = () => kNow;
-
-    public void Dispose() => global::Game.deviceClock = mSavedClock;
+    public void Dispose() => mScope.Dispose();
 
     sealed class FakeNetwork(List<string> log) : IGameNetworkStandIn
     {
@@ -48,7 +46,7 @@ public class GameLoopTests : IDisposable
     (SolvaneMerge.Game game, FakeNetwork net, Dictionary<string, Recorder> managers) MakeGame(params string[] names)
     {
         var net = new FakeNetwork(log);
-        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }));
         game.managerFactories["NetworkMan"] = () => net;
         var managers = new Dictionary<string, Recorder>();
         foreach (var n in names)
@@ -129,7 +127,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void Server_clocks_add_the_network_bias()
     {
-        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }));
         Assert.Equal(kNow, global::Game.GetTimestamp());
         Assert.Equal(kNow / 1000, global::Game.GetTimestampSeconds());
 
@@ -145,8 +143,6 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void Coming_back_from_the_background_adds_the_time_away_to_one_frame()
     {
-        long now = kNow;
-        global::Game.deviceClock = () => now;
         var (game, _, _) = MakeGame("MergeEnergyMan");
         game.globalConfig = new Config.GlobalConfig { LightLoadingInterval = 20 };
         SetRunning(game);
@@ -160,7 +156,7 @@ public class GameLoopTests : IDisposable
         {
             game.Update(0.1f);
             game.AppWillEnterBackground();
-            now += 30_000;
+            mScope.time.Advance(TimeSpan.FromSeconds(30));
             game.AppDidEnterForground();
             log.Clear();
             game.Update(0.1f);
@@ -178,15 +174,13 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void A_foreground_stamp_older_than_the_last_frame_adds_nothing()
     {
-        long now = kNow;
-        global::Game.deviceClock = () => now;
-        var (game, _, _) = MakeGame("MergeEnergyMan");
+        var (game, net, _) = MakeGame("MergeEnergyMan");
         SetRunning(game);
         game.AppDidEnterForground(); // before any frame: nothing to add
         game.Update(0.1f);
-        now -= 5_000;
+        net.networkBias = -5; // the server's correction put the clock back meanwhile
         game.AppDidEnterForground();
-        now += 5_000;
+        net.networkBias = 0;
         log.Clear();
         game.Update(0.1f);
         Assert.Contains("MergeEnergyMan:100", log);
@@ -227,7 +221,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void Leaving_a_state_ends_its_bound_tasks_disposes_it_and_global_tasks_go_on()
     {
-        var host = new HeadlessHost();
+        var host = mScope.Host();
         var (game, _, _) = MakeGame();
         var root = new Solvane.Engine.Scene.Node("root", host.Engine.KeepRoot);
         root.AddComponent<Main>().Bind(game);
@@ -269,7 +263,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void The_end_of_a_run_clears_flags_leaves_the_state_and_releases_the_run()
     {
-        var host = new HeadlessHost();
+        var host = mScope.Host();
         var (game, _, _) = MakeGame();
         var main = new Solvane.Engine.Scene.Node("root", host.Engine.KeepRoot).AddComponent<Main>();
         main.Bind(game);
@@ -298,7 +292,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void An_abort_inside_a_frame_shows_the_quit_box_and_ends_the_frame_cleanly()
     {
-        var host = new HeadlessHost();
+        var host = mScope.Host();
         var (game, _, managers) = MakeGame("SchoolMan", "SurveyMan");
         var ui = new RecordingUI();
         game.ui = ui;
@@ -376,7 +370,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void Retry_tasks_take_turns_oldest_first_and_a_higher_priority_goes_first_at_once()
     {
-        var host = new HeadlessHost();
+        var host = mScope.Host();
         var (game, _, _) = MakeGame();
         var ui = new RecordingUI();
         game.ui = ui;
@@ -426,7 +420,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void A_retry_gives_up_without_a_box_once_the_game_is_stopped_and_a_worker_without_a_task_succeeds()
     {
-        var host = new HeadlessHost();
+        var host = mScope.Host();
         var (game, _, _) = MakeGame();
         var ui = new RecordingUI();
         game.ui = ui;

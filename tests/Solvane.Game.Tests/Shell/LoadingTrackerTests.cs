@@ -1,20 +1,25 @@
+using Microsoft.Extensions.Time.Testing;
+using Solvane.Engine.Services;
+
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
+/// <summary>The loading tracker of a game's services, read through the static loading views as the start-up does.</summary>
 public class LoadingTrackerTests : IDisposable
 {
     readonly List<(int step, string name)> mReports = [];
+    readonly ServiceScope mScope = new("loading test");
+    readonly ServiceScope.Entered mEntered;
 
     public LoadingTrackerTests()
     {
-        UILoading.ResetTracker();
-        UILoading.onTrackLoading += Record;
+        mEntered = mScope.Enter();
+        mScope.Add(new LoadingTracker(new FakeTimeProvider(TestGame.kStart))).onTrackLoading += Record;
     }
 
     public void Dispose()
     {
-        UILoading.onTrackLoading -= Record;
-        UILoading.ResetTracker();
+        mEntered.Dispose();
+        mScope.Dispose();
     }
 
     void Record(int step, string name) => mReports.Add((step, name));
@@ -69,9 +74,6 @@ public sealed class StaticShellState : ICollectionFixture<StaticShellState.Clean
         public static void Reset(Solvane.Engine.EngineLoop? engine)
         {
             if (engine != null) UIManager.Shutdown(engine);
-            UILoading.ResetTracker();
-            // A later start makes its own text lookup on its own files and store.
-            GameI18NHelper.Forget();
             _ = new EL.I18N();
             if (engine != null && EL.FrameworkRuntime.engine == engine)
             {

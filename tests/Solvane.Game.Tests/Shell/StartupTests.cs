@@ -7,11 +7,9 @@ public class StartupTests
     public void The_hall_shows_the_launch_entry_then_starts_the_merge_game_into_the_first_state()
     {
         var phases = new List<int>();
-        void Track(int step, string _) => phases.Add(step);
-        UILoading.onTrackLoading += Track;
-        try
         {
-            using var h = new ShellHarness();
+            using var h = TestGame.Create();
+            h.services.Get<LoadingTracker>().onTrackLoading += (step, _) => phases.Add(step);
             h.host.Step();
             Assert.Equal(GameEntryType.Launch, h.hall.activeGameType);
             h.RunUntilStarted();
@@ -29,17 +27,16 @@ public class StartupTests
             h.host.StepSeconds(2.5f);
             Assert.Equal(1f, game.mCurrentLoader!.progress01);
         }
-        finally { UILoading.onTrackLoading -= Track; }
     }
 
     [Fact]
     public void The_next_start_loads_the_saved_player_instead_of_a_new_one()
     {
         var store = new MemoryKeyValueStore();
-        using var first = new ShellHarness(store).RunUntilStarted();
+        using var first = TestGame.Create(store).RunUntilStarted();
         first.host.Engine.App.NotifyQuitting(); // quitting saves
 
-        using var next = new ShellHarness(store).RunUntilStarted();
+        using var next = TestGame.Create(store).RunUntilStarted();
         Assert.False(next.game!.archiveMan!.isNewUser);
     }
 
@@ -48,7 +45,7 @@ public class StartupTests
     {
         var store = new MemoryKeyValueStore();
         store.SetString("UserData", "A1:AAAA");
-        using var h = new ShellHarness(store).RunUntilStarted();
+        using var h = TestGame.Create(store).RunUntilStarted();
 
         Assert.Single(h.errorBoxes());
         Assert.True(h.game!.archiveMan!.isNewUser);
@@ -60,7 +57,7 @@ public class StartupTests
     public void The_loading_screen_shows_progress_and_the_phase_while_the_game_starts()
     {
         var gate = new GateLoader();
-        using var h = new ShellHarness(configure: s => new ShellServices
+        using var h = TestGame.Create(configure: s => new ShellServices
         {
             store = s.store, settings = s.settings, login = gate,
         });
@@ -111,7 +108,7 @@ public class HallTests
     [Fact]
     public void Closing_the_restart_box_restarts_the_game_on_the_same_object_and_it_runs_again()
     {
-        using var h = new ShellHarness().RunUntilStarted();
+        using var h = TestGame.Create().RunUntilStarted();
         var game = h.game!;
         var firstState = game.state;
         game.AbortRestart("#Lost", 20_000_501);
@@ -130,7 +127,7 @@ public class HallTests
     [Fact]
     public void Logout_restarts_every_entry_and_shows_the_default_game_again()
     {
-        using var h = new ShellHarness().RunUntilStarted();
+        using var h = TestGame.Create().RunUntilStarted();
         var game = h.game!;
         h.hall.Logout();
         h.hall.Logout(); // a second request while one runs is ignored
@@ -143,7 +140,7 @@ public class HallTests
     [Fact]
     public void Going_to_the_background_saves_the_player_on_the_device()
     {
-        using var h = new ShellHarness().RunUntilStarted();
+        using var h = TestGame.Create().RunUntilStarted();
         var before = h.store.GetString("UserData");
         h.host.Step(5);
         h.host.Engine.App.NotifyPause(true);

@@ -158,14 +158,14 @@ public class GameSessionTests
     [Fact]
     public void Play_time_counts_the_overlap_of_each_session_with_the_window_and_the_open_one_until_now()
     {
-        long now = 1000;
-        var s = new GameSessionManager(() => now);
+        var now = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1000));
+        var s = new GameSessionManager(now);
         s.StartSession(GameEntryType.MergeGame);
-        now = 1100;
+        now.Advance(TimeSpan.FromSeconds(100));
         s.StartSession(GameEntryType.FindGame);
-        now = 1200;
+        now.Advance(TimeSpan.FromSeconds(100));
         s.StartSession(GameEntryType.MergeGame);
-        now = 1250;
+        now.Advance(TimeSpan.FromSeconds(50));
         Assert.Equal(100 + 50, s.CalculateTotalSeconds(GameEntryType.MergeGame, 0, 5000));
         Assert.Equal(50 + 50, s.CalculateTotalSeconds(GameEntryType.MergeGame, 1050, 5000));
         Assert.Equal(100, s.CalculateTotalSeconds(GameEntryType.FindGame, 0, 5000));

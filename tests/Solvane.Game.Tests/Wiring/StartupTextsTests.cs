@@ -8,12 +8,9 @@ namespace SolvaneMerge.Tests.Wiring;
 [Collection(StaticShellState.Name)]
 public sealed class StartupTextsTests
 {
-    // Each start makes its own text lookup on its own store (the harness forgets it again).
-    public StartupTextsTests() => GameI18NHelper.Forget();
-
     /// <summary>A started hall on the content the build ships, with the device locale set through the environment.</summary>
-    static ShellHarness StartShipped(MemoryKeyValueStore store, string? lang, Func<ITableFileSource, ITableFileSource>? files = null,
-        Action<ShellHarness>? beforeStart = null)
+    static TestGame StartShipped(MemoryKeyValueStore store, string? lang, Func<ITableFileSource, ITableFileSource>? files = null,
+        Action<TestGame>? beforeStart = null)
     {
         string[] keys = ["LC_ALL", "LC_MESSAGES", "LANG"];
         var before = keys.ToDictionary(k => k, Environment.GetEnvironmentVariable);
@@ -23,7 +20,7 @@ public sealed class StartupTextsTests
             Environment.SetEnvironmentVariable("LC_MESSAGES", null);
             Environment.SetEnvironmentVariable("LANG", lang);
             var root = AppContext.BaseDirectory;
-            var h = new ShellHarness(store, s => new ShellServices
+            var h = TestGame.Create(store, s => new ShellServices
             {
                 store = s.store, settings = s.settings, contentDir = root,
                 tableFiles = files?.Invoke(new FolderTableFileSource(root)),

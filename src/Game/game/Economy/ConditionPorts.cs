@@ -41,7 +41,7 @@ public interface IConditionGameState
     /// <summary>The item chain of a category (its <c>progress</c>), or none.</summary>
     IReadOnlyList<int>? GetCategoryProgress(int categoryId) => null;
     /// <summary>The game's server-corrected clock in seconds.</summary>
-    long nowSeconds => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    long nowSeconds => global::Game.GetTimestampSeconds();
 
     static readonly IReadOnlyDictionary<int, int> EmptyCounts = new Dictionary<int, int>();
 }

@@ -12,7 +12,7 @@ public static class EconomyManagers
         var f = game.managerFactories;
         f.TryAdd("ObjectMan", () => new ObjectMan(game.configMan));
         f.TryAdd("CoinMan", () => new CoinMan(Objects(game)));
-        f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), global::Game.GetTimestampSeconds));
+        f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime));
         f.TryAdd("FeatureUnlockMan", () => new FeatureUnlockMan(game.configMan));
         f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game)));
     }

@@ -250,15 +250,11 @@ public sealed class GameI18N : I18N
     }
 }
 
-/// <summary>Holds the one game text lookup, made on first request.</summary>
+/// <summary>The running game's text lookup: made on its first request and kept in that game's services.</summary>
 public static class GameI18NHelper
 {
-    static GameI18N? sInstance;
+    public static GameI18N Create(ITableFileSource files, IKeyValueStore preferences) =>
+        GameScope.GetOrAdd(() => new GameI18N(files, preferences));
 
-    public static GameI18N Create(ITableFileSource files, IKeyValueStore preferences) => sInstance ??= new GameI18N(files, preferences);
-
-    public static GameI18N? instance => sInstance;
-
-    /// <summary>Forgets the lookup so the next request makes a fresh one (tests that start several games in one process).</summary>
-    internal static void Forget() => sInstance = null;
+    public static GameI18N? instance => GameScope.Find<GameI18N>();
 }

@@ -33,19 +33,24 @@ public sealed class RewardMan : IManagerUpdate
     readonly List<RewardCommitData> mPending = new();
     readonly List<RewardCommitData> mUndelivered = new();
 
-    public RewardMan(ObjectMan objects, CoinMan coins, Func<long>? nowSeconds = null)
+    /// <param name="time">The game's server-corrected clock; the system clock when none.</param>
+    public RewardMan(ObjectMan objects, CoinMan coins, TimeProvider? time = null)
     {
         mObjects = objects;
         mCoins = coins;
-        this.nowSeconds = nowSeconds ?? (() => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-        instance = this;
+        this.time = time ?? TimeProvider.System;
     }
 
-    /// <summary>The last reward manager made: entries made without one answer their texts through it.</summary>
-    public static RewardMan? instance { get; private set; }
+    /// <summary>
+    /// The running game's reward manager (the one its game object made, else one registered in its
+    /// services): entries made without one answer their texts through it.
+    /// </summary>
+    public static RewardMan? instance => global::Game.Instance?.rewardMan ?? GameScope.Find<RewardMan>();
 
-    /// <summary>The game's server-corrected clock in seconds.</summary>
-    public Func<long> nowSeconds { get; set; }
+    /// <summary>The game's server-corrected clock.</summary>
+    public TimeProvider time { get; set; }
+
+    long nowSeconds() => time.GetUtcNow().ToUnixTimeSeconds();
     public IEconomyTracker tracker { get; set; } = new NoEconomyTracker();
     public ILoginGate login { get; set; } = new AlwaysLoggedIn();
     public ICollectionPort collections { get; set; } = new NoCollections();

@@ -20,12 +20,16 @@ public interface IItemIndicatorQueries
 }
 
 /// <summary>Until the board view answers: no order needs an item, no versus event runs.</summary>
-public sealed class NoIndicatorQueries : IItemIndicatorQueries { }
+public sealed class NoIndicatorQueries : IItemIndicatorQueries
+{
+    public static readonly NoIndicatorQueries Instance = new();
+}
 
 /// <summary>An item view's markers: order flags, the chest lock tip, the max-level flag, feed progress and the event energy marker.</summary>
 public sealed class MBItemIndicator : Component
 {
-    public static IItemIndicatorQueries queries { get; set; } = new NoIndicatorQueries();
+    /// <summary>What the running game's order and event systems answer; nothing is needed while none is registered.</summary>
+    public static IItemIndicatorQueries queries => EL.GameScope.Find<IItemIndicatorQueries>() ?? NoIndicatorQueries.Instance;
 
     public Node? orderFlag, orderFlagDaily, orderFlagBingo, orderFlagEvent, chestLockTip, maxLevelFlag, goJourneyGo, goEnergy;
     public Slider? progressFeed;

@@ -90,7 +90,7 @@ public sealed class MergeManagers
     public void MakeCurrent()
     {
         if (EL.GameScope.HasCurrent) EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
-        MainBoardSource.current = mainBoardSource;
+        Solvane.Engine.Services.ServiceScope.Current?.Add(mainBoardSource);
         if (UIServices.Current is { } scope)
             AroundBoard.Register(scope, mainMergeMan, mergeLevelMan);
     }

@@ -142,15 +142,22 @@ public sealed class MBBoardIndicator : Component, IMergeBoard
     public Item? item => mItem;
 
     public void Init() { }
+    // The speed-up tip listens while a board is shown.
+    Solvane.Engine.Services.Lifetime mBoardConnections = new();
+    protected override void OnCopied(CopyContext context) => mBoardConnections = new();
+    protected override void OnDestroy() => mBoardConnections.Dispose();
+
     public void Setup(int w, int h)
     {
         Hide();
-        MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().AddListener(_OnMessageSpeedUpTip);
+        mBoardConnections.Restart();
+        var tip = MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>();
+        mBoardConnections.Connect<Action<Item>>(tip.AddListener, tip.RemoveListener, _OnMessageSpeedUpTip);
     }
     public void Cleanup()
     {
         Hide();
-        MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().RemoveListener(_OnMessageSpeedUpTip);
+        mBoardConnections.Dispose();
     }
 
     public void Show(int x, int y)
@@ -256,21 +263,28 @@ public sealed class MBBoardDrag : Component, IMergeBoard, IBeginDragHandler, IDr
 public sealed class MBBoardLock : Component, IMergeBoard
 {
     List<Node> mLocks = new();
-    protected override void OnCopied(CopyContext context) => mLocks = new();
+    // Listens to the shown board's clouds until Cleanup.
+    Solvane.Engine.Services.Lifetime mBoardConnections = new();
+    protected override void OnCopied(CopyContext context)
+    {
+        mLocks = new();
+        mBoardConnections = new();
+    }
+    protected override void OnDestroy() => mBoardConnections.Dispose();
     public int lockCount => mLocks.Count;
 
     public void Init() { }
     public void Setup(int w, int h)
     {
+        mBoardConnections.Restart();
         var board = BoardViewManager.Instance.board;
         if (board == null) return;
-        board.onCloudRemove += _OnCloudRemove;
+        mBoardConnections.Connect<Action<Cloud>>(h => board.onCloudRemove += h, h => board.onCloudRemove -= h, _OnCloudRemove);
         foreach (var cloud in board.clouds) AddLock(cloud);
     }
     public void Cleanup()
     {
-        var board = BoardViewManager.Instance.board;
-        if (board != null) board.onCloudRemove -= _OnCloudRemove;
+        mBoardConnections.Dispose();
         foreach (var n in mLocks) n.Destroy();
         mLocks.Clear();
     }

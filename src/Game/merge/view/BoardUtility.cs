@@ -21,68 +21,42 @@ public enum ItemEffectType
 /// </summary>
 public static class BoardUtility
 {
-    public static bool debugShow;
-    public static bool botPlaying;
-    public static float cellSize { get; private set; }
-    public static float screenCellSize { get; private set; }
-    public static float canvasToScreenCoe { get; private set; }
-    public static float screenToCanvasCoe { get; private set; }
-    public static Vector2 originPosInScreenSpace { get; private set; }
-    public static bool isBoardCheckerPaused { get; private set; }
-    public static Solvane.Engine.Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
-    public static float itemPopDuration;
-    public static bool isConstantPopDuration;
-    public static bool snapToFinger;
+    /// <summary>The running game's board view; its geometry and look are what these helpers read.</summary>
+    static BoardViewManager view => BoardViewManager.Instance;
+    static BoardGeometry geometry => BoardViewManager.Instance.geometry;
 
-    static readonly List<(int tid, Vector3 pos)> boardItemSpawnPosList = new();
+    public static bool debugShow => GameScope.Find<BoardDebugFlags>()?.debugShow ?? false;
+    public static bool botPlaying => GameScope.Find<BoardDebugFlags>()?.botPlaying ?? false;
+    public static float cellSize => geometry.cellSize;
+    public static float screenCellSize => geometry.screenCellSize;
+    public static float canvasToScreenCoe => geometry.canvasToScreenCoe;
+    public static float screenToCanvasCoe => geometry.screenToCanvasCoe;
+    public static Vector2 originPosInScreenSpace => geometry.originPosInScreenSpace;
+    public static bool isBoardCheckerPaused => view.isCheckerPaused;
+    public static readonly Solvane.Engine.Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+    /// <summary>Seconds per cell of a spawn flight (or the whole flight when constant), from the shown board's settings.</summary>
+    public static float itemPopDuration => view.boardRes.itemPopDuration;
+    public static bool isConstantPopDuration => view.boardRes.isConstantPopDuration;
+    public static bool snapToFinger => view.boardRes.snapToFinger;
 
-    /// <summary>Where toasts go; the window framework's toast unless a test listens instead.</summary>
-    public static Action<string> showToast = key => UIUtility.ShowToast(key);
-    /// <summary>Opens the lack-of-energy path; the energy shop once it exists, a stand-in window until then.</summary>
-    public static Action lackOfEnergyWindow = () => StandInWindows.OpenLackOfEnergy();
+    /// <summary>Where toasts and the lack-of-energy path go: the running game's prompts, else the window framework's.</summary>
+    public static IBoardPrompts prompts => GameScope.Find<IBoardPrompts>() ?? WindowBoardPrompts.Instance;
 
-    public static void SetCanvasToScreenCoe(float coe)
-    {
-        canvasToScreenCoe = coe;
-        screenToCanvasCoe = coe != 0 ? 1f / coe : 0f;
-    }
+    /// <summary>Shows a toast through the running game's <see cref="prompts"/>.</summary>
+    public static void showToast(string key) => prompts.ShowToast(key);
 
-    /// <summary>Set after the canvas factor: the screen cell size follows from both.</summary>
-    public static void SetCellSize(float size)
-    {
-        cellSize = size;
-        screenCellSize = canvasToScreenCoe * size;
-    }
-
-    public static void SetOriginPos(Vector2 pos) => originPosInScreenSpace = pos;
-
-    public static Coord GetCoordByScreenPos(Vector2 pos)
-    {
-        if (screenCellSize <= 0) return Coord.None;
-        return new Coord((int)MathF.Floor((pos.X - originPosInScreenSpace.X) / screenCellSize),
-            -(int)MathF.Ceiling((pos.Y - originPosInScreenSpace.Y) / screenCellSize));
-    }
+    public static Coord GetCoordByScreenPos(Vector2 pos) => geometry.GetCoordByScreenPos(pos);
 
     /// <summary>Board-local centre of a cell.</summary>
-    public static Vector2 GetPosByCoord(int x, int y) => new(cellSize * x + cellSize * 0.5f, -cellSize * y - cellSize * 0.5f);
-    public static Vector2 GetPosByCoord(Coord c) => GetPosByCoord(c.col, c.row);
+    public static Vector2 GetPosByCoord(int x, int y) => geometry.GetPosByCoord(x, y);
+    public static Vector2 GetPosByCoord(Coord c) => geometry.GetPosByCoord(c.col, c.row);
 
-    /// <summary>
-    /// The cell holding a board-local position. Rows use the ceiling, as the screen conversion does, so that a
-    /// cell centre maps back to its own cell (a floor would land one row low).
-    /// </summary>
-    public static Coord GetCoordByBoardPos(Vector2 pos)
-    {
-        if (cellSize <= 0) return Coord.None;
-        return new Coord((int)MathF.Floor(pos.X / cellSize), -(int)MathF.Ceiling(pos.Y / cellSize));
-    }
+    /// <summary>The cell holding a board-local position (see <see cref="BoardGeometry.GetCoordByBoardPos"/>).</summary>
+    public static Coord GetCoordByBoardPos(Vector2 pos) => geometry.GetCoordByBoardPos(pos);
 
-    public static Vector2 GetScreenPosByCoord(int x, int y) =>
-        new(originPosInScreenSpace.X + screenCellSize * x + screenCellSize * 0.5f,
-            originPosInScreenSpace.Y - screenCellSize * y - screenCellSize * 0.5f);
+    public static Vector2 GetScreenPosByCoord(int x, int y) => geometry.GetScreenPosByCoord(x, y);
 
-    public static Vector2 GetBoardPosByScreenPos(Vector2 pos) =>
-        new(screenToCanvasCoe * (pos.X - originPosInScreenSpace.X), screenToCanvasCoe * (pos.Y - originPosInScreenSpace.Y));
+    public static Vector2 GetBoardPosByScreenPos(Vector2 pos) => geometry.GetBoardPosByScreenPos(pos);
 
     public static void PlaceItemToBoardCoord(Node go, Coord coord)
     {
@@ -111,23 +85,10 @@ public static class BoardUtility
 
     // ---- spawn requests ----
 
-    public static void RegisterSpawnRequest(int itemId, Vector3 worldPos) => boardItemSpawnPosList.Add((itemId, worldPos));
-
-    public static bool ResolveSpawnRequest(int itemId, out Vector3 pos)
-    {
-        for (int i = 0; i < boardItemSpawnPosList.Count; i++)
-            if (boardItemSpawnPosList[i].tid == itemId)
-            {
-                pos = boardItemSpawnPosList[i].pos;
-                boardItemSpawnPosList.RemoveAt(i);
-                return true;
-            }
-        pos = Vector3.Zero;
-        return false;
-    }
-
-    public static void ClearSpawnRequest() => boardItemSpawnPosList.Clear();
-    public static bool HasUnresolvedRequest() => boardItemSpawnPosList.Count > 0;
+    public static void RegisterSpawnRequest(int itemId, Vector3 worldPos) => geometry.RegisterSpawnRequest(itemId, worldPos);
+    public static bool ResolveSpawnRequest(int itemId, out Vector3 pos) => geometry.ResolveSpawnRequest(itemId, out pos);
+    public static void ClearSpawnRequest() => geometry.ClearSpawnRequest();
+    public static bool HasUnresolvedRequest() => geometry.HasUnresolvedRequest();
 
     /// <summary>Where a new view starts its flight, in the local space of the view's parent: a requested
     /// position, else the centre of the item's own cell (and every other pending request is dropped).</summary>
@@ -192,7 +153,7 @@ public static class BoardUtility
         if (SoundManager.HasInstance) SoundManager.Instance.TriggerSound(name);
     }
 
-    public static void BoardCheckerPause(bool p) => isBoardCheckerPaused = p;
+    public static void BoardCheckerPause(bool p) => view.isCheckerPaused = p;
 
     /// <summary>The item types a special cell accepts (0 for a plain cell).</summary>
     public static int FiilMatchItemList(Coord coord, List<int>? container)
@@ -214,7 +175,7 @@ public static class BoardUtility
             if (m.IsResolvingRes() || !m.IsLayerEmpty(UILayer.AboveStatus) || !m.IsLayerEmpty(UILayer.SubStatus) || !m.IsLayerEmpty(UILayer.Modal))
                 return;
         }
-        lackOfEnergyWindow();
+        prompts.OpenLackOfEnergy();
     }
 
     /// <summary>Uses (taps) an item and reports the failures a player can act on; true when it was used.</summary>
@@ -228,7 +189,7 @@ public static class BoardUtility
             case ItemUseState.UnknownError:
                 if (item.GetItemComponent<ItemAutoSourceComponent>() is { } auto)
                 {
-                    if (auto.itemCount > 0) showToast("#TipAutoGenerator");
+                    if (auto.itemCount > 0) prompts.ShowToast("#TipAutoGenerator");
                     else MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
                 }
                 break;
@@ -239,7 +200,7 @@ public static class BoardUtility
             case ItemUseState.NotEnoughSpace:
             case ItemUseState.NotEnoughSpaceForDying:
                 // Also on a plain full board: a silent refusal would leave the player guessing.
-                showToast("#MergeTip24");
+                prompts.ShowToast("#MergeTip24");
                 break;
         }
         return false;

@@ -3,61 +3,104 @@ using Merge;
 
 namespace SolvaneMerge;
 
+/// <summary>Where the rewards the board view commits go (the reward system once it exists).</summary>
+public interface IBoardRewardSink
+{
+    void Commit(Merge.IRewardCommit reward);
+}
+
+/// <summary>Drops every reward: a game with neither a reward system nor a board source that takes them.</summary>
+public sealed class NoBoardRewardSink : IBoardRewardSink
+{
+    public static readonly NoBoardRewardSink Instance = new();
+    public void Commit(Merge.IRewardCommit reward) { }
+}
+
 /// <summary>
-/// Which world the board view shows (one slot, pushed and popped by the board windows), per-view parameters
-/// and the queue of rewards shown one at a time.
+/// One board view's world slot (pushed and popped by the board windows), its per-view parameters and the
+/// queue of rewards shown one at a time.
+/// </summary>
+public sealed class BoardWorldSlot
+{
+    MergeWorld? mWorld;
+    int mActivityId = -1;
+    readonly Dictionary<BoardViewWrapper.ParamType, object> mParams = new();
+    readonly List<Merge.IRewardCommit> mModalRewards = new();
+
+    public MergeWorld? world => mWorld;
+    public int activityId => mActivityId;
+    public int modalRewardCount => mModalRewards.Count;
+
+    public void PushWorld(MergeWorld w, int actId)
+    {
+        if (mWorld != null) GameLog.Board.Warning("push world -> stack overflow");
+        mWorld = w;
+        mActivityId = actId;
+        mModalRewards.Clear();
+    }
+
+    public void PopWorld()
+    {
+        if (mWorld == null) GameLog.Board.Warning("pop world -> empty stack");
+        mWorld = null;
+        mActivityId = -1;
+        mParams.Clear();
+        foreach (var r in mModalRewards) BoardViewWrapper.CommitReward(r);
+        mModalRewards.Clear();
+    }
+
+    public void SetParam(BoardViewWrapper.ParamType pt, object obj) => mParams[pt] = obj;
+    public object? GetParam(BoardViewWrapper.ParamType pt) => mParams.GetValueOrDefault(pt);
+    public void ShowModalReward(Merge.IRewardCommit reward) => mModalRewards.Add(reward);
+
+    /// <summary>Per frame: the claim window is not in the build yet, so a queued reward is committed when nothing covers the board.</summary>
+    public void Update()
+    {
+        if (mModalRewards.Count == 0) return;
+        if (UIManager.HasInstance && (!UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus) || !UIManager.Instance.IsLayerEmpty(UILayer.SubStatus))) return;
+        var r = mModalRewards[0];
+        mModalRewards.RemoveAt(0);
+        BoardViewWrapper.CommitReward(r);
+    }
+}
+
+/// <summary>
+/// Which world the running game's board view shows, per-view parameters and the queue of rewards shown one
+/// at a time: a view onto its board view manager's <see cref="BoardWorldSlot"/>.
 /// </summary>
 public static class BoardViewWrapper
 {
     public enum ParamType { CompItemInfo = 0, CompRewardTrack = 1 }
 
-    static MergeWorld? world;
-    static int activityId = -1;
-    static readonly Dictionary<ParamType, object> globalParamHolder = new();
-    static readonly List<Merge.IRewardCommit> modalRewardList = new();
+    static BoardWorldSlot slot => BoardViewManager.Instance.worldSlot;
+
+    /// <summary>The running game's reward sink: a registered one, else the board source when it takes rewards.</summary>
+    public static IBoardRewardSink rewardSink =>
+        GameScope.Find<IBoardRewardSink>() ?? MainBoardSource.current as IBoardRewardSink ?? NoBoardRewardSink.Instance;
 
     /// <summary>Commits a reward the claim window would show; the reward system's commit once it exists.</summary>
-    public static Action<Merge.IRewardCommit> commitReward = _ => { };
+    public static void CommitReward(Merge.IRewardCommit reward) => rewardSink.Commit(reward);
 
-    public static void PushWorld(MergeWorld w, int actId)
+    public static void PushWorld(MergeWorld w, int actId) => slot.PushWorld(w, actId);
+    public static void PopWorld() => slot.PopWorld();
+    public static MergeWorld? GetCurrentWorld() => slot.world;
+    public static int GetActivityId() => slot.activityId;
+    public static void SetParam(ParamType pt, object obj) => slot.SetParam(pt, obj);
+    public static object? GetParam(ParamType pt) => slot.GetParam(pt);
+
+    public static bool IsMainBoard()
     {
-        if (world != null) GameLog.Board.Warning("push world -> stack overflow");
-        world = w;
-        activityId = actId;
-        modalRewardList.Clear();
+        var world = slot.world;
+        return world == null || (MainBoardSource.isInstalled && world == MainBoardSource.current.world);
     }
 
-    public static void PopWorld()
-    {
-        if (world == null) GameLog.Board.Warning("pop world -> empty stack");
-        world = null;
-        activityId = -1;
-        globalParamHolder.Clear();
-        foreach (var r in modalRewardList) commitReward(r);
-        modalRewardList.Clear();
-    }
-
-    public static MergeWorld? GetCurrentWorld() => world;
-    public static int GetActivityId() => activityId;
-    public static void SetParam(ParamType pt, object obj) => globalParamHolder[pt] = obj;
-    public static object? GetParam(ParamType pt) => globalParamHolder.GetValueOrDefault(pt);
-
-    public static bool IsMainBoard() => world == null || (MainBoardSource.isInstalled && world == MainBoardSource.current.world);
-    public static string GetBoardName() => (world ?? (MainBoardSource.isInstalled ? MainBoardSource.current.world : null))?.dataTrackName ?? "";
+    public static string GetBoardName() => (slot.world ?? (MainBoardSource.isInstalled ? MainBoardSource.current.world : null))?.dataTrackName ?? "";
 
     /// <summary>Top-bar orders are not in the build yet: no item is held back for them.</summary>
     public static bool IsNeededByTopBarOrder(int tid) => false;
 
-    public static void ShowModalReward(Merge.IRewardCommit reward) => modalRewardList.Add(reward);
-    public static int modalRewardCount => modalRewardList.Count;
+    public static void ShowModalReward(Merge.IRewardCommit reward) => slot.ShowModalReward(reward);
+    public static int modalRewardCount => slot.modalRewardCount;
 
-    /// <summary>Per frame: the claim window is not in the build yet, so a queued reward is committed when nothing covers the board.</summary>
-    public static void Update()
-    {
-        if (modalRewardList.Count == 0) return;
-        if (UIManager.HasInstance && (!UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus) || !UIManager.Instance.IsLayerEmpty(UILayer.SubStatus))) return;
-        var r = modalRewardList[0];
-        modalRewardList.RemoveAt(0);
-        commitReward(r);
-    }
+    public static void Update() => slot.Update();
 }

@@ -9,12 +9,32 @@ namespace SolvaneMerge;
 /// Item art made in code while the content has none: every chain gets its own colour and shape, the level
 /// shows as pips along the bottom (the view adds the number), and generators, chests, bonuses and the bag
 /// carry a mark of their own. Covers for frozen, locked and clouded cells are drawn the same way.
+/// The sprites are textures of the running game (its engine draws them; its item tables shape them), so
+/// each game keeps its own <see cref="ItemIconCache"/>.
 /// </summary>
 public static class ItemIcons
 {
+    static ItemIconCache cache => EL.GameScope.GetOrAdd(() => new ItemIconCache());
+
+    public static Sprite GetIcon(int tid) => cache.GetIcon(tid);
+    public static Sprite FrozenCover => cache.FrozenCover;
+    public static Sprite LockedCover => cache.LockedCover;
+    public static Sprite CloudCover => cache.CloudCover;
+    /// <summary>Cell backgrounds, the tiled board pattern, the selection frame and the merge highlight.</summary>
+    public static Sprite Cell => cache.Cell;
+    public static Sprite CellAlt => cache.CellAlt;
+    public static Sprite Pattern => cache.Pattern;
+    public static Sprite Frame => cache.Frame;
+    public static Sprite Badge => cache.Badge;
+    public static Sprite Highlight => cache.Highlight;
+}
+
+/// <summary>One game's item art, made on first request.</summary>
+public sealed class ItemIconCache
+{
     const int Size = 96;
-    static readonly Dictionary<int, Sprite> sIcons = new();
-    static Sprite? sFrozen, sLocked, sCloud, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
+    readonly Dictionary<int, Sprite> mIcons = new();
+    Sprite? sFrozen, sLocked, sCloud, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
 
     enum Shape { Circle, Square, Diamond, Triangle, Hexagon, Star, Gear, Box, Sack }
 
@@ -24,15 +44,15 @@ public static class ItemIcons
         new(0.68f, 0.48f, 0.88f), new(0.30f, 0.78f, 0.78f), new(0.88f, 0.52f, 0.32f), new(0.60f, 0.60f, 0.62f),
     };
 
-    public static Sprite GetIcon(int tid)
+    public Sprite GetIcon(int tid)
     {
-        if (sIcons.TryGetValue(tid, out var s) && !s.IsDestroyed) return s;
+        if (mIcons.TryGetValue(tid, out var s) && !s.IsDestroyed) return s;
         s = Build(tid);
-        sIcons[tid] = s;
+        mIcons[tid] = s;
         return s;
     }
 
-    public static Sprite FrozenCover => sFrozen ??= Make("cover_frozen", (x, y) =>
+    public Sprite FrozenCover => sFrozen ??= Make("cover_frozen", (x, y) =>
     {
         float d = RoundRect(x, y, 0.46f, 0.12f);
         if (d > 0) return Color.Clear;
@@ -40,7 +60,7 @@ public static class ItemIcons
         return crystal ? new Color(1, 1, 1, 0.75f) : new Color(0.65f, 0.85f, 1f, d > -0.04f ? 0.85f : 0.42f);
     });
 
-    public static Sprite LockedCover => sLocked ??= Make("cover_locked", (x, y) =>
+    public Sprite LockedCover => sLocked ??= Make("cover_locked", (x, y) =>
     {
         float d = RoundRect(x, y, 0.46f, 0.12f);
         if (d > 0) return Color.Clear;
@@ -54,7 +74,7 @@ public static class ItemIcons
         return new Color(0.12f, 0.10f, 0.14f, 0.62f);
     });
 
-    public static Sprite CloudCover => sCloud ??= Make("cover_cloud", (x, y) =>
+    public Sprite CloudCover => sCloud ??= Make("cover_cloud", (x, y) =>
     {
         float c = MathF.Min(MathF.Min(Len(x + 0.18f, y + 0.02f) - 0.26f, Len(x - 0.2f, y + 0.05f) - 0.24f), MathF.Min(Len(x, y - 0.15f) - 0.3f, Len(x, y + 0.2f) - 0.22f));
         float sq = RoundRect(x, y, 0.5f, 0.0f);
@@ -63,21 +83,20 @@ public static class ItemIcons
         return new Color(shade, shade, shade + 0.03f, a);
     });
 
-    /// <summary>Cell backgrounds, the tiled board pattern, the selection frame and the merge highlight.</summary>
-    public static Sprite Cell => sCell ??= Make("cell", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(1f, 0.97f, 0.9f, 0.55f) : Color.Clear);
-    public static Sprite CellAlt => sCellAlt ??= Make("cell_alt", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(0.96f, 0.9f, 0.8f, 0.55f) : Color.Clear);
-    public static Sprite Pattern => sPattern ??= Make("pattern", (x, y) =>
+    public Sprite Cell => sCell ??= Make("cell", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(1f, 0.97f, 0.9f, 0.55f) : Color.Clear);
+    public Sprite CellAlt => sCellAlt ??= Make("cell_alt", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(0.96f, 0.9f, 0.8f, 0.55f) : Color.Clear);
+    public Sprite Pattern => sPattern ??= Make("pattern", (x, y) =>
     {
         bool dot = Len(x, y) < 0.08f || Len(MathF.Abs(x) - 0.5f, MathF.Abs(y) - 0.5f) < 0.08f;
         return dot ? new Color(1f, 1f, 1f, 0.18f) : new Color(1f, 1f, 1f, 0.04f);
     });
-    public static Sprite Frame => sFrame ??= Make("frame", (x, y) =>
+    public Sprite Frame => sFrame ??= Make("frame", (x, y) =>
     {
         float d = RoundRect(x, y, 0.47f, 0.14f);
         return d < 0 && d > -0.05f ? new Color(1f, 0.85f, 0.2f, 1f) : Color.Clear;
     });
-    public static Sprite Badge => sBadge ??= Make("badge", (x, y) => Len(x, y) < 0.46f ? Color.White : Color.Clear);
-    public static Sprite Highlight => sHighlight ??= Make("highlight", (x, y) =>
+    public Sprite Badge => sBadge ??= Make("badge", (x, y) => Len(x, y) < 0.46f ? Color.White : Color.Clear);
+    public Sprite Highlight => sHighlight ??= Make("highlight", (x, y) =>
     {
         float d = RoundRect(x, y, 0.47f, 0.14f);
         return d < 0 ? new Color(0.55f, 1f, 0.55f, d > -0.05f ? 0.9f : 0.28f) : Color.Clear;

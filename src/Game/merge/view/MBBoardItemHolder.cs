@@ -47,6 +47,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         mItemViewDict = new();
         mDelaySpawnQueue = new();
         mScratch = new();
+        mBoardConnections = new();
     }
 
     static GameObjectPoolManager pools => GameObjectPoolManager.Instance;
@@ -58,6 +59,11 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         if (itemHolderTemplate != null) pools.PreparePool(PoolItemType.MERGE_ITEM_HOLDER, itemHolderTemplate);
     }
 
+    // The connections to the shown board; a holder is set up again for every board it shows.
+    Solvane.Engine.Services.Lifetime mBoardConnections = new();
+
+    protected override void OnDestroy() => mBoardConnections.Dispose();
+
     public void Setup(int w, int h)
     {
         width = w;
@@ -65,26 +71,29 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         var mgr = BoardViewManager.Instance;
         mBoard = mgr.board;
         mWorld = mgr.world;
-        if (mBoard != null)
+        // Listens to the shown board until Cleanup (or until this holder is destroyed).
+        var l = mBoardConnections;
+        l.Restart();
+        if (mBoard is { } b)
         {
-            mBoard.onItemMove += _OnItemMove;
-            mBoard.onItemSpawn += _OnItemSpawn;
-            mBoard.onItemMerge += _OnItemMerge;
-            mBoard.onItemDead += _OnItemDead;
-            mBoard.onItemEat += _OnItemEat;
-            mBoard.onItemToInventory += _OnItemPutIntoInventory;
-            mBoard.onItemFromInventory += _OnItemTakeOutFromInventory;
-            mBoard.onItemStateChange += _OnItemStateChange;
-            mBoard.onCloudRemove += _OnCloudRemove;
-            mBoard.onItemSell += _OnItemSell;
-            mBoard.onItemComponentChange += _OnItemComponentChange;
-            mBoard.onUseTimeScaleSource += _OnItemComponentChange;
+            l.Connect<Action<Item>>(h => b.onItemMove += h, h => b.onItemMove -= h, _OnItemMove);
+            l.Connect<Action<ItemSpawnContext, Item>>(h => b.onItemSpawn += h, h => b.onItemSpawn -= h, _OnItemSpawn);
+            l.Connect<Action<Item, Item, Item>>(h => b.onItemMerge += h, h => b.onItemMerge -= h, _OnItemMerge);
+            l.Connect<Action<Item, ItemDeadType>>(h => b.onItemDead += h, h => b.onItemDead -= h, _OnItemDead);
+            l.Connect<Action<Item, Item>>(h => b.onItemEat += h, h => b.onItemEat -= h, _OnItemEat);
+            l.Connect<Action<Item>>(h => b.onItemToInventory += h, h => b.onItemToInventory -= h, _OnItemPutIntoInventory);
+            l.Connect<Action<Item>>(h => b.onItemFromInventory += h, h => b.onItemFromInventory -= h, _OnItemTakeOutFromInventory);
+            l.Connect<Action<Item>>(h => b.onItemStateChange += h, h => b.onItemStateChange -= h, _OnItemStateChange);
+            l.Connect<Action<Cloud>>(h => b.onCloudRemove += h, h => b.onCloudRemove -= h, _OnCloudRemove);
+            l.Connect<Action<Item, IRewardCommit>>(h => b.onItemSell += h, h => b.onItemSell -= h, _OnItemSell);
+            l.Connect<Action<Item>>(h => b.onItemComponentChange += h, h => b.onItemComponentChange -= h, _OnItemComponentChange);
+            l.Connect<Action<Item>>(h => b.onUseTimeScaleSource += h, h => b.onUseTimeScaleSource -= h, _OnItemComponentChange);
         }
-        if (mWorld != null)
+        if (mWorld is { } world)
         {
-            mWorld.onChestWaitStart += _OnChestWait;
-            mWorld.onChestWaitFinish += _OnChestWait;
-            mWorld.onItemEvent += _OnItemEvent;
+            l.Connect<Action<Item>>(h => world.onChestWaitStart += h, h => world.onChestWaitStart -= h, _OnChestWait);
+            l.Connect<Action<Item>>(h => world.onChestWaitFinish += h, h => world.onChestWaitFinish -= h, _OnChestWait);
+            l.Connect<Action<Item, ItemEventType>>(h => world.onItemEvent += h, h => world.onItemEvent -= h, _OnItemEvent);
         }
         mDelaySpawnQueue.Clear();
         _PrepareGrid();
@@ -93,27 +102,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     public void Cleanup()
     {
-        if (mBoard != null)
-        {
-            mBoard.onItemMove -= _OnItemMove;
-            mBoard.onItemSpawn -= _OnItemSpawn;
-            mBoard.onItemMerge -= _OnItemMerge;
-            mBoard.onItemDead -= _OnItemDead;
-            mBoard.onItemEat -= _OnItemEat;
-            mBoard.onItemToInventory -= _OnItemPutIntoInventory;
-            mBoard.onItemFromInventory -= _OnItemTakeOutFromInventory;
-            mBoard.onItemStateChange -= _OnItemStateChange;
-            mBoard.onCloudRemove -= _OnCloudRemove;
-            mBoard.onItemSell -= _OnItemSell;
-            mBoard.onItemComponentChange -= _OnItemComponentChange;
-            mBoard.onUseTimeScaleSource -= _OnItemComponentChange;
-        }
-        if (mWorld != null)
-        {
-            mWorld.onChestWaitStart -= _OnChestWait;
-            mWorld.onChestWaitFinish -= _OnChestWait;
-            mWorld.onItemEvent -= _OnItemEvent;
-        }
+        mBoardConnections.Dispose();
         mBoard = null;
         mWorld = null;
         mDelaySpawnQueue.Clear();

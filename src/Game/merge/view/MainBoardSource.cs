@@ -16,18 +16,15 @@ public interface IMainBoardSource
     int FillMatchItemByGridTemplate(int gridTid, List<int>? container);
 }
 
-/// <summary>The source the board view reads; a built-in starting board until the main-board managers install theirs.</summary>
+/// <summary>
+/// The source the running game's board view reads: the one its main-board managers registered, else a
+/// built-in starting board made on first use (and kept in that game's services).
+/// </summary>
 public static class MainBoardSource
 {
-    static IMainBoardSource? sCurrent;
+    public static IMainBoardSource current => EL.GameScope.GetOrAdd<IMainBoardSource>(() => new StandInMainBoard());
 
-    public static IMainBoardSource current
-    {
-        get => sCurrent ??= new StandInMainBoard();
-        set => sCurrent = value;
-    }
-
-    public static bool isInstalled => sCurrent != null;
+    public static bool isInstalled => EL.GameScope.Find<IMainBoardSource>() != null;
 }
 
 /// <summary>
@@ -35,7 +32,7 @@ public static class MainBoardSource
 /// costs one energy per tap, a chest, an energy bonus, a frozen, a locked and a clouded item, and a bag entry.
 /// Stands in for the main-board managers and the design tables of the default board.
 /// </summary>
-public sealed class StandInMainBoard : IMainBoardSource
+public sealed class StandInMainBoard : IMainBoardSource, IBoardRewardSink
 {
     public const int Cols = 7, Rows = 9;
     // Chains: flowers, pastries, tools; a generator chain; chest, bonus and bag entry.
@@ -71,8 +68,6 @@ public sealed class StandInMainBoard : IMainBoardSource
         env.coms[EnergyBonus] = new ItemComConfig { bonusConfig = new ComMergeBonusConfig { Id = EnergyBonus, BonusId = EnergyObjId, BonusCount = 10 } };
         env.AddItem(Bag);
         env.coms[Bag] = new ItemComConfig { featureConfig = new ComMergeFeatureConfig { Id = Bag, Feature = FeatureEntry.FeatureBag } };
-        // No reward system yet: the energy of claimed bonuses goes straight to the counter.
-        BoardViewWrapper.commitReward = r => { if (r.objId == EnergyObjId) env.energy += r.count; };
 
         world = new MergeWorld(env);
         world.SetWorldParam(new MergeWorldParam { dataTrackName = "main" });
@@ -94,6 +89,12 @@ public sealed class StandInMainBoard : IMainBoardSource
         Put(Tools[1], 4, 6, locked: true);
         Put(Flowers[2], 2, 7);
         Put(Pastries[3], 4, 8);
+    }
+
+    /// <summary>No reward system yet: the energy of claimed bonuses goes straight to the counter.</summary>
+    public void Commit(Merge.IRewardCommit reward)
+    {
+        if (reward.objId == EnergyObjId) env.energy += reward.count;
     }
 
     void Put(int tid, int col, int row, bool locked = false, bool frozen = false) =>

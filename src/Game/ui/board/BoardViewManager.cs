@@ -3,18 +3,20 @@ using EL;
 using MSG;
 using Merge;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
 /// <summary>
 /// The one controller between the merge model of the board on screen and the components that draw it:
 /// publishes the board geometry, binds the seven board components, advances the world's clock, batches
-/// refreshes, and turns drags and taps into model calls.
+/// refreshes, and turns drags and taps into model calls. One per game: the hall registers it in the game's
+/// services (a board test without a hall gets one made on first use in its scope).
 /// </summary>
 public sealed partial class BoardViewManager
 {
-    static BoardViewManager? sInstance;
-    public static BoardViewManager Instance => sInstance ??= new BoardViewManager();
+    /// <summary>The running game's board view manager.</summary>
+    public static BoardViewManager Instance => GameScope.GetOrAdd(() => new BoardViewManager());
 
     public int width { get; private set; }
     public int height { get; private set; }
@@ -32,6 +34,17 @@ public sealed partial class BoardViewManager
     MilliClock mClock;
     float mMeasuredScale;
     Vector2 mMeasuredOrigin;
+    // The connections to the entered board, ended when it is left.
+    Lifetime? mBoardConnections;
+
+    /// <summary>Where the shown board sits on screen, and its pending spawn positions.</summary>
+    public BoardGeometry geometry { get; } = new();
+    /// <summary>Which world the board windows show, with their parameters and queued rewards.</summary>
+    public BoardWorldSlot worldSlot { get; } = new();
+    /// <summary>The look settings of the shown board's template (spawn flight speed, drag snapping).</summary>
+    public BoardRes boardRes { get; private set; } = new();
+    /// <summary>Set while a time skip plays: the match checker waits.</summary>
+    public bool isCheckerPaused { get; set; }
 
     public MBBoardView? view { get; private set; }
     public MergeWorld? world { get; private set; }
@@ -52,7 +65,7 @@ public sealed partial class BoardViewManager
     MBBoardEffect? boardEffect => view?.boardEffect;
 
     readonly Action<float> mOnBackgroundBack;
-    BoardViewManager()
+    public BoardViewManager()
     {
         mOnBackgroundBack = _OnBackgroundBack;
         mChecker.now = () => view != null && Node.IsAlive(view.Node) && view.Node.Engine != null ? view.Node.Engine.Time.Time : 0;
@@ -71,10 +84,10 @@ public sealed partial class BoardViewManager
         mPauseBoard = false;
         mClock.Reset();
         Measure();
-        BoardUtility.ClearSpawnRequest();
+        geometry.ClearSpawnRequest();
         mIsDirty = true;
         mForceCheck = false;
-        Subscribe(true);
+        Connect();
         mAllCompList.Clear();
         mAllCompList.Add(v.boardBg);
         mAllCompList.Add(v.boardInd);
@@ -90,7 +103,8 @@ public sealed partial class BoardViewManager
     public void OnBoardLeave()
     {
         if (world == null) return;
-        Subscribe(false);
+        mBoardConnections?.Dispose();
+        mBoardConnections = null;
         world.SetSelledItem(null, 0);
         mIsDirty = false;
         mSelectedItemId = -1;
@@ -106,24 +120,27 @@ public sealed partial class BoardViewManager
         world = null;
         // The time-skip animation ended with the board: its pause ends too.
         mPauseBoard = false;
-        BoardUtility.ClearSpawnRequest();
+        geometry.ClearSpawnRequest();
     }
+
+    /// <summary>Takes the look settings of the board template being shown.</summary>
+    public void UseBoardRes(BoardRes res) => boardRes = res;
 
     /// <summary>Publishes the geometry of the shown board: canvas factor, then cell size, then the screen origin.</summary>
     void Measure()
     {
         var v = view!;
         float f = v.Node.Engine?.Canvas.Node.LocalScale.X ?? 1f;
-        BoardUtility.SetCanvasToScreenCoe(f);
+        geometry.SetCanvasToScreenCoe(f);
         float c = v.cellSize;
-        BoardUtility.SetCellSize(c);
+        geometry.SetCellSize(c);
         // The board and every layer over it take the size of the shown board.
         var size = new Vector2(c * width, c * height);
         v.Node.RectTransform!.SizeDelta = size;
         for (int i = 0; i < v.Node.ChildCount; i++) SizeLayer(v.Node.GetChild(i), size);
         for (int i = 0; i < v.boardRoot.ChildCount; i++) SizeLayer(v.boardRoot.GetChild(i), size);
         var o = v.moveRoot.Position;
-        BoardUtility.SetOriginPos(new Vector2(o.X, o.Y));
+        geometry.SetOriginPos(new Vector2(o.X, o.Y));
         mMeasuredScale = f;
         mMeasuredOrigin = new Vector2(o.X, o.Y);
     }
@@ -145,32 +162,24 @@ public sealed partial class BoardViewManager
         v.boardDrag.Remeasure();
     }
 
-    void Subscribe(bool on)
+    /// <summary>Listens to the entered board and world until <see cref="OnBoardLeave"/>.</summary>
+    void Connect()
     {
         var b = board!;
         var w = world!;
-        if (on)
-        {
-            b.onItemEnter += _OnDirty; b.onItemMove += _OnDirty; b.onItemStateChange += _OnDirty;
-            b.onItemLeave += _OnItemLeave;
-            b.onLackOfEnergy += _OnLackOfEnergy;
-            b.onFeatureClicked += _OnFeatureClicked;
-            b.onUseTimeSkipper += _OnUseTimeSkipper;
-            w.onCollectBonus += _OnCollectBonus;
-            w.onItemEvent += _OnItemEvent;
-            MessageCenter.Get<GAME_BACKGROUND_BACK>().AddListener(mOnBackgroundBack);
-        }
-        else
-        {
-            b.onItemEnter -= _OnDirty; b.onItemMove -= _OnDirty; b.onItemStateChange -= _OnDirty;
-            b.onItemLeave -= _OnItemLeave;
-            b.onLackOfEnergy -= _OnLackOfEnergy;
-            b.onFeatureClicked -= _OnFeatureClicked;
-            b.onUseTimeSkipper -= _OnUseTimeSkipper;
-            w.onCollectBonus -= _OnCollectBonus;
-            w.onItemEvent -= _OnItemEvent;
-            MessageCenter.Get<GAME_BACKGROUND_BACK>().RemoveListener(mOnBackgroundBack);
-        }
+        mBoardConnections?.Dispose();
+        var l = mBoardConnections = new Lifetime();
+        l.Connect<Action<Item>>(h => b.onItemEnter += h, h => b.onItemEnter -= h, _OnDirty);
+        l.Connect<Action<Item>>(h => b.onItemMove += h, h => b.onItemMove -= h, _OnDirty);
+        l.Connect<Action<Item>>(h => b.onItemStateChange += h, h => b.onItemStateChange -= h, _OnDirty);
+        l.Connect<Action<Item>>(h => b.onItemLeave += h, h => b.onItemLeave -= h, _OnItemLeave);
+        l.Connect<Action<Item>>(h => b.onLackOfEnergy += h, h => b.onLackOfEnergy -= h, _OnLackOfEnergy);
+        l.Connect<Action<Item, Config.FeatureEntry>>(h => b.onFeatureClicked += h, h => b.onFeatureClicked -= h, _OnFeatureClicked);
+        l.Connect<Action<Item>>(h => b.onUseTimeSkipper += h, h => b.onUseTimeSkipper -= h, _OnUseTimeSkipper);
+        l.Connect<Action<MergeWorld.BonusClaimRewardData>>(h => w.onCollectBonus += h, h => w.onCollectBonus -= h, _OnCollectBonus);
+        l.Connect<Action<Item, ItemEventType>>(h => w.onItemEvent += h, h => w.onItemEvent -= h, _OnItemEvent);
+        var back = MessageCenter.Get<GAME_BACKGROUND_BACK>();
+        l.Connect<Action<float>>(back.AddListener, back.RemoveListener, mOnBackgroundBack);
     }
 
     // ---- clock ----
@@ -181,7 +190,7 @@ public sealed partial class BoardViewManager
         if (world == null || view == null) return;
         RemeasureIfMoved();
         if (!mPauseBoard) AdvanceMs(dt * 1000.0);
-        BoardViewWrapper.Update();
+        worldSlot.Update();
         view.boardBg.SyncAreaEffect();
         if (mIsDirty)
         {
@@ -309,11 +318,11 @@ public sealed partial class BoardViewManager
             else if (reward != null)
             {
                 // The reward flight is not in the build: the reward is committed at once, with the feedback on the cell.
-                BoardViewWrapper.commitReward(reward);
+                BoardViewWrapper.CommitReward(reward);
                 boardEffect?.ShowCollectFeedback(item.coord);
             }
         }
-        else if (reward != null) BoardViewWrapper.commitReward(reward);
+        else if (reward != null) BoardViewWrapper.CommitReward(reward);
     }
 
     // ---- view operations ----

@@ -19,9 +19,7 @@ public sealed class BoardRes
 
     public void Install(int bid)
     {
-        BoardUtility.itemPopDuration = itemPopDuration;
-        BoardUtility.isConstantPopDuration = isConstantPopDuration;
-        BoardUtility.snapToFinger = snapToFinger;
+        BoardViewManager.Instance.UseBoardRes(this);
         var pools = GameObjectPoolManager.Instance;
         for (int i = 0; i < effectHolder.Length; i++)
         {

@@ -18,7 +18,7 @@ public sealed class UIMainMerge : UIBase
 
     public MBBoardView? boardView => mBoardView;
 
-    /// <summary>The current time in Unix seconds; the game's clock.</summary>
+    /// <summary>The current time in Unix seconds on the running game's server-corrected clock.</summary>
     static long nowSeconds() => Game.GetTimestampSeconds();
 
     protected override void OnCreate()
