@@ -6,7 +6,7 @@ using Solvane.Server;
 
 namespace Solvane.Net.Tests;
 
-[CollectionDefinition("log sink", DisableParallelization = true)]
+[CollectionDefinition("log sink")]
 public class LogSinkCollection { }
 
 /// <summary>The platform session key and the bearer token never reach a log line or a report in the clear.</summary>

@@ -6,7 +6,7 @@ namespace Solvane.Game.Tests.Economy;
 
 // The economy shares process-wide state (the message bus, the text lookup, the merge model's
 // environment), so its tests run on their own, one at a time.
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class EconomyCollection
 {
     public const string Name = "Economy";

@@ -18,8 +18,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
         // The game's services live in this test's own scope and go with it.
         using var scope = new Solvane.Engine.Services.ServiceScope("map play");
         using var entered = scope.Enter();
-        var savedSource = MainBoardSource.isInstalled ? MainBoardSource.current : null;
-        var game = new SolvaneMerge.Game(new ShellServices { contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } });
+        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } }), owned: false);
         var areaUnlocks = new List<int>();
         var finished = new List<int>();
         void OnArea(int id) => areaUnlocks.Add(id);
@@ -103,8 +102,6 @@ public sealed class ShippedMapPlayTests : TableStoreTest
         {
             MessageCenter.Get<MSG.GAME_SCHOOL_AREA_UNLOCK>().RemoveListener(OnArea);
             MessageCenter.Get<MSG.GAME_SCHOOL_TASK_FINISH>().RemoveListener(OnTask);
-            SolvaneMerge.Game.ForgetInstance(game);
-            if (savedSource != null) MainBoardSource.current = savedSource;
         }
     }
 

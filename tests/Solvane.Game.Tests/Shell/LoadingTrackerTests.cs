@@ -62,7 +62,7 @@ public class LoadingTrackerTests : IDisposable
 }
 
 /// <summary>Tests that touch process-wide shell state run one at a time, and leave none behind for other tests.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class StaticShellState : ICollectionFixture<StaticShellState.Cleanup>
 {
     public const string Name = "static shell state";

@@ -8,7 +8,7 @@ using SolvaneMerge;
 namespace Solvane.Game.Tests.Tables;
 
 /// <summary>The table store is process-wide state: every test that touches it runs in this one collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class TableStoreCollection
 {
     public const string Name = "table store";

@@ -11,7 +11,7 @@ namespace Solvane.Game.Tests.UI;
 /// The window manager and its services live in each test's scope, but the message bus, the scene
 /// pools and the framework's engine binding are still process-wide: these tests run one at a time.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class UICollection
 {
     public const string Name = "UI window manager";

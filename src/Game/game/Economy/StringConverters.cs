@@ -5,11 +5,12 @@ namespace Config.Converter;
 /// <summary>
 /// Turns a colon-separated table text into a value object and caches it by the exact text, so
 /// screens that re-read the same fields on every refresh get the same object back without parsing.
-/// The cached objects are shared: callers only read them.
+/// The cached objects are shared: callers only read them. The cache is shared by every game in the
+/// process (the same text always converts to the same value), so it takes concurrent use.
 /// </summary>
 public abstract class ConverterBase<T> where T : class, new()
 {
-    readonly Dictionary<string, T> mCache = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, T> mCache = new(StringComparer.Ordinal);
 
     public int cachedCount => mCache.Count;
 
@@ -20,8 +21,8 @@ public abstract class ConverterBase<T> where T : class, new()
         if (mCache.TryGetValue(text, out var cached)) return cached;
         var value = new T();
         DoConvert(text, value);
-        mCache[text] = value;
-        return value;
+        // Two games converting the same text at once keep the first object, so every caller shares it.
+        return mCache.GetOrAdd(text, value);
     }
 
     protected virtual void DoConvert(string text, T value) { }

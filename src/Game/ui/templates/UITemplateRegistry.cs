@@ -4,19 +4,27 @@ using Solvane.Engine.Scene;
 namespace SolvaneMerge;
 
 /// <summary>
-/// Window and widget templates built in code, registered under their (group, path). A template is
-/// built on first request and kept; instances are copies of it.
+/// Window and widget templates built in code, registered under their (group, path). The factories are
+/// code and the same for every game; a template is built on first request in each game and kept by
+/// that game (its built nodes never cross into another game's engine); instances are copies of it.
 /// </summary>
 public static class UITemplateRegistry
 {
-    private static readonly Dictionary<(string group, string path), Func<Node>> sFactories = new();
-    private static readonly Dictionary<(string group, string path), Node> sBuilt = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string group, string path), Func<Node>> sFactories = new();
 
-    /// <summary>Registers (or replaces) the factory of a template.</summary>
+    /// <summary>The templates one game has built.</summary>
+    private sealed class Built
+    {
+        public readonly Dictionary<(string group, string path), Node> nodes = new();
+    }
+
+    private static Dictionary<(string group, string path), Node> built => EL.GameScope.GetOrAdd(static () => new Built()).nodes;
+
+    /// <summary>Registers (or replaces) the factory of a template; the running game drops what it built from the old one.</summary>
     public static void Register(string group, string path, Func<Node> factory)
     {
         sFactories[(group, path)] = factory;
-        if (sBuilt.Remove((group, path), out var old))
+        if (EL.GameScope.Find<Built>() is { } b && b.nodes.Remove((group, path), out var old))
             old.Destroy();
     }
 
@@ -24,24 +32,26 @@ public static class UITemplateRegistry
 
     public static bool Has(string group, string path) => sFactories.ContainsKey((group, path));
 
-    /// <summary>The template of (group, path), built on first use; null when nothing is registered.</summary>
+    /// <summary>The running game's template of (group, path), built on first use; null when nothing is registered.</summary>
     public static Node? Get(string group, string path)
     {
-        if (sBuilt.TryGetValue((group, path), out var node) && !node.IsDestroyed)
+        var nodes = built;
+        if (nodes.TryGetValue((group, path), out var node) && !node.IsDestroyed)
             return node;
         if (!sFactories.TryGetValue((group, path), out var factory))
             return null;
         node = factory();
-        sBuilt[(group, path)] = node;
+        nodes[(group, path)] = node;
         return node;
     }
 
-    /// <summary>Forgets every built template (factories stay registered).</summary>
+    /// <summary>Forgets every template the running game built (factories stay registered).</summary>
     public static void ClearBuilt()
     {
-        foreach (var n in sBuilt.Values)
+        if (EL.GameScope.Find<Built>() is not { } b) return;
+        foreach (var n in b.nodes.Values)
             n.Destroy();
-        sBuilt.Clear();
+        b.nodes.Clear();
     }
 }
 
