@@ -40,7 +40,7 @@ public static class DesktopNet
             NetServices.Register(services, settings, new NetSettings { offline = true });
             return new Nothing();
         }
-        Console.WriteLine($"local game server on {server.url}");
+        DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", server.url);
         NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = key });
         return server;
     }

@@ -17,7 +17,13 @@ public sealed class MBBoardFinger : Component
     public enum AnimType { Match = 0, Tap = 1, Drag = 2, DragPos = 3, None = 4 }
 
     Node mIndicator = null!;
-    Tween? mTweenAnim;
+    // The finger's own animation, stepped in Update: it replays every few seconds on an idle board,
+    // and a tween per replay would allocate each time.
+    enum FingerMotion { None, Pulse, Move }
+    FingerMotion mMotion;
+    float mMotionTime;
+    Vector2 mMoveFrom, mMoveTo;
+    const float kPulseHalf = 0.5f, kPulseScale = 1.1f, kMoveTime = 1f;
     float mLastActTime;
     public float mAnimFixedIntervalTime = 0.5f;
     float mMatchWaitTime = 1.5f;
@@ -31,7 +37,7 @@ public sealed class MBBoardFinger : Component
     Solvane.Engine.Services.Lifetime? mOpen;
 
     public bool isShowing => mIndicator.ActiveSelf;
-    public bool isAnimating => mTweenAnim != null;
+    public bool isAnimating => mMotion != FingerMotion.None;
     public Node indicator => mIndicator;
 
     float now => (float)Time.Time;
@@ -105,9 +111,7 @@ public sealed class MBBoardFinger : Component
 
     void _OnCancelAnim()
     {
-        var t = mTweenAnim;
-        mTweenAnim = null;
-        t?.Kill();
+        mMotion = FingerMotion.None;
         mIndicator.SetActive(false);
         mLastWaitTime = 0;
     }
@@ -126,12 +130,38 @@ public sealed class MBBoardFinger : Component
             mLastActTime = now;
             return;
         }
-        _TryPlayAnim();
+        if (mMotion != FingerMotion.None) StepMotion((float)Time.DeltaTime);
+        else _TryPlayAnim();
+    }
+
+    void StepMotion(float dt)
+    {
+        mMotionTime += dt;
+        if (mMotion == FingerMotion.Pulse)
+        {
+            // Up and back twice over the half period: a yoyo of two loops.
+            float t = Math.Min(mMotionTime, 2 * kPulseHalf);
+            float phase = t / kPulseHalf;
+            float k = phase <= 1 ? phase : 2 - phase;
+            mIndicator.LocalScale = new Vector3(1 + (kPulseScale - 1) * k);
+            if (mMotionTime >= 2 * kPulseHalf) _OnMotionFinished();
+        }
+        else
+        {
+            float t = Math.Min(mMotionTime / kMoveTime, 1f);
+            mIndicator.EnsureRectTransform().AnchoredPosition = Vector2.Lerp(mMoveFrom, mMoveTo, Easing.Evaluate(Ease.InOutCirc, t));
+            if (t >= 1f) _OnMotionFinished();
+        }
+    }
+
+    void StartMotion(FingerMotion motion)
+    {
+        mMotion = motion;
+        mMotionTime = 0;
     }
 
     void _TryPlayAnim()
     {
-        if (mTweenAnim != null) return;
         float idle = now - mLastActTime;
         var view = AroundBoard.boardView;
         var guide = AroundBoard.guide;
@@ -254,19 +284,18 @@ public sealed class MBBoardFinger : Component
         mIndicator.EnsureRectTransform().AnchoredPosition = local;
     }
 
-    Tween Pulse() =>
-        Engine.Tweens().Scale(mIndicator, new Vector3(1.1f), 0.5f).SetLoops(2, LoopType.Yoyo).OnComplete(_OnTweenFinished);
-
     void _PlayTap(Coord cell)
     {
         ShowAt(CellLocal(cell));
-        mTweenAnim = Pulse();
+        StartMotion(FingerMotion.Pulse);
     }
 
     void _PlayDrag(Coord from, Coord to)
     {
-        ShowAt(CellLocal(from));
-        mTweenAnim = Engine.Tweens().AnchoredPosition(mIndicator.RectTransform!, CellLocal(to), 1f).SetEase(Ease.InOutCirc).OnComplete(_OnTweenFinished);
+        mMoveFrom = CellLocal(from);
+        mMoveTo = CellLocal(to);
+        ShowAt(mMoveFrom);
+        StartMotion(FingerMotion.Move);
     }
 
     void _PlayPoint(Node widget)
@@ -274,13 +303,14 @@ public sealed class MBBoardFinger : Component
         mIndicator.SetActive(true);
         mIndicator.LocalScale = Vector3.One;
         mIndicator.Position = widget.Position;
-        mTweenAnim = Pulse();
+        StartMotion(FingerMotion.Pulse);
     }
 
-    void _OnTweenFinished()
+    void _OnMotionFinished()
     {
         mMatchWaitTime = 1.5f;
-        mTweenAnim = null;
+        mMotion = FingerMotion.None;
+        mIndicator.LocalScale = Vector3.One;
         mLastActTime = now - mLastWaitTime;
         mIndicator.SetActive(false);
     }
