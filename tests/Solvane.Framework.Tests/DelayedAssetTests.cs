@@ -6,7 +6,6 @@ using Solvane.Engine.Scene;
 
 namespace Solvane.Framework.Tests;
 
-[Collection(ResourceSources.Name)]
 public class DelayedAssetTests : IDisposable
 {
     readonly EngineFixture mFx = new();

@@ -7,7 +7,6 @@ using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
-[Collection(ResourceSources.Name)]
 public class EngineAdapterTests : IDisposable
 {
     readonly EngineFixture mFx = new();

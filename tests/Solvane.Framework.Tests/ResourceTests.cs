@@ -46,7 +46,6 @@ sealed class MapFileLoader : IFileLoader
     }
 }
 
-[Collection(ResourceSources.Name)]
 public class ResourceTests : ScopedTest
 {
     readonly ManualAssetSource mBundles = new();

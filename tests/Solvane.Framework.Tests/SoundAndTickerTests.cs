@@ -25,7 +25,6 @@ sealed class FakeOutput : ISoundDevice
     public bool IsPlaying(int voice) => playing.Contains(voice);
 }
 
-[Collection(ResourceSources.Name)]
 public class SoundManagerTests : ScopedTest
 {
     readonly ManualAssetSource mBundles = new();

@@ -4,15 +4,6 @@ using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
-/// <summary>
-/// The resource manager's sources are still one set per process: the tests that replace them
-/// take turns (they still run beside every other test).
-/// </summary>
-[CollectionDefinition(Name)]
-public sealed class ResourceSources
-{
-    public const string Name = "resource sources";
-}
 
 /// <summary>
 /// A test's own game services: made and entered when the test class is constructed, disposed after

@@ -6,11 +6,8 @@ using Solvane.Server;
 
 namespace Solvane.Net.Tests;
 
-[CollectionDefinition("log sink")]
-public class LogSinkCollection { }
 
 /// <summary>The platform session key and the bearer token never reach a log line or a report in the clear.</summary>
-[Collection("log sink")]
 public class SecretMaskingTests
 {
     const string kSessionKey = "sk-VERY-SECRET-1234";

@@ -17,7 +17,6 @@ sealed class FakeChargeView : IItemChargeView
     public void RemoveHintForConsumeEnergy() => energyHints--;
 }
 
-[Collection(UICollection.Name)]
 public sealed class ItemBarTests
 {
     [Theory]
@@ -73,7 +72,6 @@ public sealed class ItemBarTests
     }
 }
 
-[Collection(UICollection.Name)]
 public sealed class RewardQueueTests
 {
     static MBBoardReward Queue(UIHost host)

@@ -7,7 +7,6 @@ using static SolvaneMerge.MBBoardItemInfo;
 namespace Solvane.Game.Tests.AroundBoardUI;
 
 /// <summary>The widgets in the main board window, driven through the board view.</summary>
-[Collection(UICollection.Name)]
 public sealed class BoardWindowTests
 {
     // The window drives the board only while no stopped game object is around; an earlier test may

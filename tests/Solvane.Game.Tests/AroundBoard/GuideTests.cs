@@ -18,7 +18,6 @@ sealed class FakeGuide : IBoardGuidePort
     public bool CanUseGlobalFreeSpeedup(int tid) => true;
 }
 
-[Collection(UICollection.Name)]
 public sealed class FingerTests : IDisposable
 {
     readonly UIHost host = new();
@@ -126,7 +125,6 @@ public sealed class FingerTests : IDisposable
     }
 }
 
-[Collection(UICollection.Name)]
 public sealed class DialogTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.AroundBoardUI;
 
-[Collection(UICollection.Name)]
 public sealed class InventoryTests : IDisposable
 {
     readonly UIHost host = new();
@@ -179,7 +178,6 @@ public sealed class InventoryTests : IDisposable
     }
 }
 
-[Collection(UICollection.Name)]
 public sealed class ItemCellTests : IDisposable
 {
     readonly EconomyScope economy = new();

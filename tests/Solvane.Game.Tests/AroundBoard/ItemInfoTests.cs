@@ -7,7 +7,6 @@ using static SolvaneMerge.MBBoardItemInfo;
 
 namespace Solvane.Game.Tests.AroundBoardUI;
 
-[Collection(UICollection.Name)]
 public sealed class ItemInfoTests : IDisposable
 {
     readonly UIHost host = new();

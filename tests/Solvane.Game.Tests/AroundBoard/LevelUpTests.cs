@@ -29,7 +29,6 @@ sealed class FakeLevel : IMergeLevelPort
     }
 }
 
-[Collection(UICollection.Name)]
 public sealed class LevelUpTests : IDisposable
 {
     readonly UIHost host = new();

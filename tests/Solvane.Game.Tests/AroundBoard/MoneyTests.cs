@@ -5,7 +5,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.AroundBoardUI;
 
-[Collection(UICollection.Name)]
 public sealed class MoneyTests : IDisposable
 {
     readonly UIHost host = new();

@@ -7,7 +7,6 @@ using static SolvaneMerge.UIRewardUtility;
 
 namespace Solvane.Game.Tests.AroundBoardUI;
 
-[Collection(UICollection.Name)]
 public sealed class RewardFlightTests : IDisposable
 {
     readonly UIHost host = new();

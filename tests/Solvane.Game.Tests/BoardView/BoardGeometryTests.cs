@@ -4,7 +4,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.BoardView;
 
-[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
 public sealed class BoardGeometryTests : IDisposable
 {
     // The board helpers read the geometry of the running game's board view: this test's own.

@@ -5,7 +5,6 @@ using static Solvane.Game.Tests.BoardView.TestBoardSource;
 namespace Solvane.Game.Tests.BoardView;
 
 /// <summary>Merge hints, the drop probe, and the board clock.</summary>
-[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
 public sealed class BoardHintAndClockTests
 {
     [Fact]

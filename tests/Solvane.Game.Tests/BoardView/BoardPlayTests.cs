@@ -6,7 +6,6 @@ using static Solvane.Game.Tests.BoardView.TestBoardSource;
 namespace Solvane.Game.Tests.BoardView;
 
 /// <summary>The board driven by injected pointer events, as a player would.</summary>
-[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
 public sealed class BoardPlayTests
 {
     [Fact]
@@ -213,7 +212,6 @@ public sealed class BoardPlayTests
 }
 
 /// <summary>The scene state that shows the main board.</summary>
-[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
 public sealed class GameMainMergeStateTests
 {
     [Fact]
@@ -238,7 +236,6 @@ public sealed class GameMainMergeStateTests
 }
 
 /// <summary>Skill items dropped on a target: asked first, the item back on its cell meanwhile.</summary>
-[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
 public sealed class BoardSkillDropTests
 {
     [Fact]

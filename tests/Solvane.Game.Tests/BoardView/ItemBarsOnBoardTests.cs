@@ -8,7 +8,6 @@ using static Solvane.Game.Tests.BoardView.TestBoardSource;
 namespace Solvane.Game.Tests.BoardView;
 
 /// <summary>The bars and markers of the board's item views, read from the drawn nodes.</summary>
-[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
 public sealed class ItemBarsOnBoardTests
 {
     /// <summary>A producer that starts empty: its first charge comes back after 30 s.</summary>

@@ -6,7 +6,6 @@ using static Solvane.Game.Tests.BoardView.TestBoardSource;
 namespace Solvane.Game.Tests.BoardView;
 
 /// <summary>Timings of the item view states and the release of every view exactly once.</summary>
-[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
 public sealed class ItemLifecycleTests
 {
     /// <summary>Steps until the view leaves <paramref name="state"/>; the seconds that took.</summary>
@@ -134,7 +133,6 @@ public sealed class ItemLifecycleTests
 }
 
 /// <summary>One-shot cell effects go back to their pools after their life time, or at once when the board closes.</summary>
-[Collection(Solvane.Game.Tests.UI.UICollection.Name)]
 public sealed class BoardEffectTests
 {
     static int Free(ItemEffectType kind) =>

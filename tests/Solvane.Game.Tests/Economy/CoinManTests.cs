@@ -4,7 +4,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public sealed class CoinManTests
 {
     static Economy WithGems(int balance, int held = 0)

@@ -3,7 +3,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public sealed class ConditionManTests
 {
     /// <summary>A game state whose every answer a test sets.</summary>

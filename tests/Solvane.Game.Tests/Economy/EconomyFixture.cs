@@ -4,14 +4,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Economy;
 
-// The economy shares process-wide state (the message bus, the text lookup, the merge model's
-// environment), so its tests run on their own, one at a time.
-[CollectionDefinition(Name)]
-public sealed class EconomyCollection
-{
-    public const string Name = "Economy";
-}
-
 /// <summary>Design rows held in memory, served through the economy's table getters.</summary>
 public sealed class TestTables : IEconomyTables
 {

@@ -4,7 +4,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public sealed class FeatureUnlockManTests
 {
     sealed class Progress : IFeatureProgress

@@ -5,7 +5,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public sealed class GameI18NTests : IDisposable
 {
     /// <summary>Table files held in memory; a missing one fails as the resource manager does.</summary>

@@ -4,7 +4,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public sealed class ObjectManTests
 {
     sealed class TaskStates : IMergeRewardPort

@@ -5,7 +5,6 @@ using MergeWorld = global::Merge.MergeWorld;
 
 namespace Solvane.Game.Tests.Economy;
 
-[Collection(EconomyCollection.Name)]
 public sealed class RewardManTests
 {
     const int kItem = 12000100;      // plain merge item, no board of its own

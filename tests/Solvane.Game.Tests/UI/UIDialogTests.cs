@@ -6,7 +6,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.UI;
 
-[Collection(UICollection.Name)]
 public class UIToastTests
 {
     private static string? ShownText(UIHost host)
@@ -61,7 +60,6 @@ public class UIToastTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIMessageBoxTests
 {
     private static Button Btn(UIBase box, string name) => box.Node.FindComponent<Button>("Content/Panel/Button/" + name);
@@ -221,7 +219,6 @@ public class UIMessageBoxTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIModalTaskTests
 {
     [Fact]
@@ -334,7 +331,6 @@ public class UIModalTaskTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIFacadeMoreTests
 {
     [Fact]
@@ -406,7 +402,6 @@ public class UIFacadeMoreTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIRetryBoxTests
 {
     [Fact]

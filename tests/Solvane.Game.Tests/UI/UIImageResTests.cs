@@ -8,7 +8,6 @@ using static SolvaneMerge.UILayout;
 
 namespace Solvane.Game.Tests.UI;
 
-[Collection(UICollection.Name)]
 public class UIImageResTests
 {
     private static Sprite MakeSprite(string name, int w, int h) => new(name, new Texture(name, w, h));

@@ -27,7 +27,6 @@ public sealed class CountingTab : UICommonTabBase
     protected override void Hide() => hides++;
 }
 
-[Collection(UICollection.Name)]
 public class UIItemsTests
 {
     private static (UIHost host, Node root) Host()
@@ -143,7 +142,6 @@ public class UICountdownTextTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UISmallOperationsTests
 {
     [Fact]
@@ -170,7 +168,6 @@ public class UISmallOperationsTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIScrollRectHelperTests
 {
     private static readonly System.Numerics.Vector3 Right = new(1, 0, 0);
@@ -258,7 +255,6 @@ public sealed class CountingOldTab : UITabBase
     protected override void OnHide() => hides++;
 }
 
-[Collection(UICollection.Name)]
 public class UITabBaseTests
 {
     [Fact]

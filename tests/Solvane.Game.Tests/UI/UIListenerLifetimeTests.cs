@@ -6,7 +6,6 @@ using SolvaneMerge;
 namespace Solvane.Game.Tests.UI;
 
 /// <summary>Windows and panels connect to the message bus for one opening: opened and closed many times, they leave nothing behind.</summary>
-[Collection(UICollection.Name)]
 public class UIListenerLifetimeTests
 {
     const int Rounds = 100;

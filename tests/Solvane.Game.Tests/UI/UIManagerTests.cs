@@ -5,7 +5,6 @@ using static Solvane.Game.Tests.UI.TestWindows;
 
 namespace Solvane.Game.Tests.UI;
 
-[Collection(UICollection.Name)]
 public class UIManagerTests
 {
     [Fact]
@@ -327,7 +326,6 @@ public class UIManagerTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UINavigationTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using SolvaneMerge;
 
 namespace Solvane.Game.Tests.UI;
 
-[Collection(UICollection.Name)]
 public class UINavigationFacadeTests
 {
     private sealed class FakeHost : IUINavigationHost

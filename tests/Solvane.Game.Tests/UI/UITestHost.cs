@@ -8,16 +8,6 @@ using static SolvaneMerge.UILayout;
 namespace Solvane.Game.Tests.UI;
 
 /// <summary>
-/// The window manager and its services live in each test's scope, but the message bus, the scene
-/// pools and the framework's engine binding are still process-wide: these tests run one at a time.
-/// </summary>
-[CollectionDefinition(Name)]
-public sealed class UICollection
-{
-    public const string Name = "UI window manager";
-}
-
-/// <summary>
 /// The game scope a fixture works in: the test's current one, else one made and entered here, which
 /// the last fixture using it disposes. Fakes registered through <see cref="Use"/> leave the scope
 /// with the fixture.

@@ -38,7 +38,6 @@ public sealed class ModuleWindow : TestWindow
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIWindowPartsTests
 {
     [Fact]
@@ -194,7 +193,6 @@ public class UIWindowPartsTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UITipPlacementTests
 {
     [Theory]
@@ -234,7 +232,6 @@ public class UITipPlacementTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIOutsideTouchTests
 {
     private static void Tap(UIHost host, float x, float y)
@@ -268,7 +265,6 @@ public class UIOutsideTouchTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIHoldButtonTests
 {
     private static (UIHost host, Node node, UIHoldButton hold, List<int> events) Build()
@@ -330,7 +326,6 @@ public class UIHoldButtonTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIBrokenTemplateTests
 {
     [Fact]
@@ -358,7 +353,6 @@ public sealed class TestTip : UITipsBase
     public void Hide() => _PlayHideTween();
 }
 
-[Collection(UICollection.Name)]
 public class UITipsTests
 {
     private static UIResource AddTip(UIHost host)
@@ -398,7 +392,6 @@ public class UITipsTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIFadeCutTests
 {
     [Fact]
@@ -420,7 +413,6 @@ public class UIFadeCutTests
     }
 }
 
-[Collection(UICollection.Name)]
 public class UIScaleFillTests
 {
     [Fact]
