@@ -270,9 +270,12 @@ public sealed class MBBoardItemInfo : Component
         return null;
     }
 
+    long? mTimerSec;
+
     void _TryUpdateItemCountdown(Item? item)
     {
         var s = ItemCountdownSeconds(item);
+        mTimerSec = s;
         var timer = textTimer.Node.Parent!;
         if (s is not { } sec || sec <= 0)
         {
@@ -357,6 +360,8 @@ public sealed class MBBoardItemInfo : Component
         var item = mActItem;
         if (item != null && (mIsUnsell || (!item.isDead && item.parent != null)))
         {
+            // The strip's count-down follows the item every frame, so it reads as the action button's does.
+            if (!mIsUnsell && ItemCountdownSeconds(item) != mTimerSec) _TryUpdateItemCountdown(item);
             int mode = _CheckMode(item, mIsUnsell);
             if (mode != mCurMode) _SetMode(mode);
             foreach (var a in mActTable)
