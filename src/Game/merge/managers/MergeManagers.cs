@@ -92,7 +92,10 @@ public sealed class MergeManagers
         if (EL.GameScope.HasCurrent) EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
         Solvane.Engine.Services.ServiceScope.Current?.Add(mainBoardSource);
         if (UIServices.Current is { } scope)
+        {
             AroundBoard.Register(scope, mainMergeMan, mergeLevelMan);
+            scope.Add<IUINavigationHost>(new GameNavigationHost(this), owned: false);
+        }
     }
 
     /// <summary>The manager of a name of the game's manager orders, or none.</summary>

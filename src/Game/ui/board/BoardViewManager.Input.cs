@@ -260,6 +260,13 @@ public sealed partial class BoardViewManager
     public void OnClickAtTile(int x, int y)
     {
         if (view == null || board == null) return;
+        // A cloud takes the tap: what lies under it stays hidden until the cloud is gone.
+        if (board.GetCloudAt(x, y) is { } cloud)
+        {
+            CancelSelection();
+            view.boardLock.ClickCloud(cloud);
+            return;
+        }
         var item = board.GetItemByCoord(x, y);
         if (item != null)
         {
@@ -274,6 +281,7 @@ public sealed partial class BoardViewManager
     {
         if (view == null || board == null) return;
         var item = board.GetItemByCoord(x, y);
+        if (item is { isUnderCloud: true }) item = null;
         if (item != null)
         {
             world!.SetSelledItem(null, 0);

@@ -345,4 +345,21 @@ public sealed partial class BoardViewManager
     public void RemoveMatchHint(int id) => view?.boardHolder.RemoveHintForMatch(id);
     public void ShowDieForOrderEffect(Coord c) => boardEffect?.ShowDieForOrderEffect(c);
     public void ShowOpenBoxEffect(Coord c) => boardEffect?.ShowOpenBoxEffect(c);
+
+    /// <summary>
+    /// A closed area opened: frozen items in it (and in the column left of it and the row above it) glow
+    /// as they come free, and the hint is worked out afresh.
+    /// </summary>
+    public void ShowUncloudEffect(CellRect area)
+    {
+        if (board == null || view == null) return;
+        int x0 = Math.Min(area.x, area.x + area.width), x1 = Math.Max(area.x, area.x + area.width);
+        int y0 = Math.Min(area.y, area.y + area.height), y1 = Math.Max(area.y, area.y + area.height);
+        for (int x = x0 - 1; x < x1; x++)
+            for (int y = y0 - 1; y < y1; y++)
+                if (board.GetItemByCoord(x, y) is { isFrozen: true, isLocked: false, isUnderCloud: false } item)
+                    view.boardEffect.ShowOpenBoxEffect(item.coord);
+        mIsDirty = true;
+        mForceCheck = true;
+    }
 }

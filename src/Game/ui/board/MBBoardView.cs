@@ -117,12 +117,15 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
 
     public void OnBoardLeave() => BoardViewManager.Instance.OnBoardLeave();
 
+    /// <summary>How far above the window's centre the board sits (canvas units): room for the strip and the bottom bar.</summary>
+    public const float kCentreOffset = 140f;
+
     /// <summary>The board view's node tree: layers in draw order, the move layer over them, the touch surface on top.</summary>
     public static Node BuildTemplate(float cell, int cols, int rows)
     {
         var size = new Vector2(cell * cols, cell * rows);
         var view = Node.CreateUI("CompBoard");
-        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, -40));
+        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, kCentreOffset));
         view.AddComponent<MBBoardView>().sizeOfCell = cell;
 
         var root = TopLeft("Root", view, size);

@@ -2,19 +2,27 @@ using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
 /// <summary>
-/// The main board window: pushes the main world onto the board view when it opens, catches up the time it
-/// was closed, and drives the board controller every frame while the game runs.
+/// The main board window, the root of the board screen: pushes the main world onto the board view when it
+/// opens, catches up the time it was closed, and drives the board controller every frame while the game
+/// runs. The back key and the return button leave for the map; the window never closes itself, so the
+/// board stays on screen until the game really changes its scene.
 /// </summary>
-public sealed class UIMainMerge : UIBase
+public sealed class UIMainMerge : UIBase, INavBack
 {
     MBBoardView? mBoardView;
     long mLastCloseTime = -1;
+    Lifetime? mOpen;
+
+    public const string kBtnReturn = "Content/Bottom/BtnReturn";
+    public const string kBtnShop = "Content/Bottom/BtnShop";
+    public const string kBtnOrder = "Content/Bottom/BtnOrder";
 
     public MBBoardView? boardView => mBoardView;
 
@@ -23,8 +31,17 @@ public sealed class UIMainMerge : UIBase
 
     protected override void OnCreate()
     {
+        AddButton(kBtnReturn, UIUtility.TryLeaveMerge);
+        AddButton(kBtnShop, _OnBtnShop);
+        AddButton(kBtnOrder, _OnBtnOrder);
         mBoardView = Node.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
         mBoardView?.Setup();
+    }
+
+    void AddButton(string path, Action onClick)
+    {
+        if (Node.Find(path)?.GetComponent<Button>() is { } b) b.AddClick(onClick);
+        else GameLog.UI.FormatWarning("button path null : {0} - {1}", Node.Name, path);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -32,15 +49,57 @@ public sealed class UIMainMerge : UIBase
         var world = MainBoardSource.current.world;
         BoardViewWrapper.PushWorld(world, -1);
         mBoardView?.OnBoardEnter(world);
+        _RefreshBg();
+        var open = UIServices.Opening(this, ref mOpen);
+        open.Listen(MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>(), _ => _RefreshBg());
+        // The context is set up before the catch-up, so the panels see the caught-up world as live changes.
         if (mLastCloseTime > 0) BoardViewManager.Instance.SyncBoard(nowSeconds() - mLastCloseTime);
+        mainBoardHooks.OnMainBoardOpen(true);
     }
 
-    protected override void OnPreClose() => mLastCloseTime = nowSeconds();
+    protected override void OnPreClose()
+    {
+        mLastCloseTime = nowSeconds();
+        mainBoardHooks.OnMainBoardOpen(false);
+    }
 
     protected override void OnPostClose()
     {
+        mOpen?.Restart();
         mBoardView?.OnBoardLeave();
         BoardViewWrapper.PopWorld();
+    }
+
+    protected override void OnPause()
+    {
+        base.OnPause();
+        mainBoardHooks.OnMainBoardPause(true);
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        mainBoardHooks.OnMainBoardPause(false);
+    }
+
+    /// <summary>The back key leaves the board as its return button does; it never just closes the window.</summary>
+    public void OnNavBack() => UIUtility.TryLeaveMerge();
+
+    static IMainBoardHooks mainBoardHooks => UIServices.Find<IMainBoardHooks>() ?? NoMainBoardHooks.Instance;
+
+    void _OnBtnShop()
+    {
+        UIUtility.shopRouting.TrackMergeShopOpen("MainMerge");
+        if (UIUtility.shopRouting.mergeShopRes is { } res) UIManager.Instance.OpenWindow(res);
+    }
+
+    static void _OnBtnOrder() => UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList"));
+
+    /// <summary>The wallpaper the player chose, else the board row's own, behind the board.</summary>
+    void _RefreshBg()
+    {
+        if (Node.Find("Bg")?.GetComponent<Image>() is not { } bg) return;
+        bg.Color = BoardWallpaper.ColorOf(BoardWallpaper.ForMainBoard());
     }
 
     protected override void Update()
@@ -50,13 +109,16 @@ public sealed class UIMainMerge : UIBase
         BoardViewManager.Instance.Update(Time.DeltaTime);
     }
 
-    /// <summary>The window's template: background, the board, the bottom bar.</summary>
+    /// <summary>The window's template: background, the board, the info strip and the bottom bar.</summary>
     public static Node BuildTemplate()
     {
         var w = Ui("UIMainMerge").Fill().With<UIMainMerge>().Children(
-            Ui("Bg").Fill().Panel(new Color(0.47f, 0.66f, 0.5f), catchInput: false),
-            // The bottom bar's return, shop and order buttons come with the map, the shop and the orders.
-            Ui("Content").Fill().Children(Ui("Bottom").Band(90, 0, y: 60))).Build();
+            Ui("Bg").Fill().Panel(BoardWallpaper.kDefault, catchInput: false),
+            // The bottom bar, left to right: map, bag (added with the furniture), shop, orders, reward queue.
+            Ui("Content").Fill().Children(Ui("Bottom").Band(96, 0, y: 54).Children(
+                Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
+                Ui("BtnShop").Box(104, 80, 0.5f, 0.5f, 0, 0).Button(UIPalette.Confirm, "#MergeBtnShop", 22),
+                Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(new Color(0.75f, 0.5f, 0.2f), "#MergeBtnOrder", 22)))).Build();
         var board = MBBoardView.BuildTemplate(140f, StandInMainBoard.Cols, StandInMainBoard.Rows);
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;
@@ -65,49 +127,102 @@ public sealed class UIMainMerge : UIBase
     }
 }
 
-/// <summary>A top bar that shows the energy and the merge level until the real one is in the build.</summary>
+/// <summary>What the board window tells the rest of the game about itself (the condition manager listens).</summary>
+public interface IMainBoardHooks
+{
+    void OnMainBoardOpen(bool open);
+    void OnMainBoardPause(bool paused);
+}
+
+/// <summary>Nobody listens yet.</summary>
+public sealed class NoMainBoardHooks : IMainBoardHooks
+{
+    public static readonly NoMainBoardHooks Instance = new();
+    public void OnMainBoardOpen(bool open) { }
+    public void OnMainBoardPause(bool paused) { }
+}
+
+/// <summary>
+/// The top bar until the real one is in the build: energy, coins, gems and the merge level as the counters
+/// reward flights land on. Tapping the level opens the level-up window.
+/// </summary>
 public sealed class UITopBarStandIn : UIBase
 {
-    Text? mEnergy, mLevel;
-    int mShownEnergy = int.MinValue, mShownLevel = int.MinValue;
+    readonly Counter[] mCounters =
+    [
+        new("Energy", "#TopBarEnergy", () => MainBoardSource.current.energy),
+        new("Coin", "#TopBarCoin", () => Coins(Config.CoinType.MergeCoin)),
+        new("Gem", "#TopBarGem", () => Coins(Config.CoinType.Gem)),
+        new("Level", "#TopBarLevel", () => MainBoardSource.current.level),
+    ];
+
+    sealed class Counter(string name, string key, Func<long> value)
+    {
+        public readonly string name = name, key = key;
+        public readonly Func<long> value = value;
+        public Text? text;
+        public long shown = long.MinValue;
+    }
+
+    static long Coins(Config.CoinType type) => (int)UIRewardUtility.economy.GetCoin(type);
 
     protected override void OnCreate()
     {
-        mEnergy = Node.Find("Content/Energy/Text")?.GetComponent<Text>();
-        mLevel = Node.Find("Content/Level/Text")?.GetComponent<Text>();
+        foreach (var c in mCounters) c.text = Node.Find($"Content/{c.name}/Text")?.GetComponent<Text>();
+        Node.Find("Content/Level")?.GetComponent<Button>()?.AddClick(() => UIManager.Instance.OpenWindow(UIConfig.UILevelUp));
     }
 
     protected override void Update()
     {
-        var src = MainBoardSource.current;
-        if (mEnergy != null && src.energy != mShownEnergy) { mShownEnergy = src.energy; mEnergy.Value = string.Format(I18N.Text("#TopBarEnergy"), mShownEnergy); }
-        if (mLevel != null && src.level != mShownLevel) { mShownLevel = src.level; mLevel.Value = string.Format(I18N.Text("#TopBarLevel"), mShownLevel); }
+        foreach (var c in mCounters)
+        {
+            long v = c.value();
+            if (c.text == null || v == c.shown) continue;
+            c.shown = v;
+            c.text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(c.key), v);
+        }
     }
 
-    public string energyText => mEnergy?.Value ?? "";
+    /// <summary>The text a counter shows now ("Energy", "Coin", "Gem" or "Level").</summary>
+    public string CounterText(string name) => mCounters.First(c => c.name == name).text?.Value ?? "";
 
-    public static Node BuildTemplate() =>
-        Ui("UITopBar").Fill().With<UITopBarStandIn>().Children(
+    public string energyText => CounterText("Energy");
+
+    public static Node BuildTemplate()
+    {
+        static UILayout Counter(string name, float x, Color color, UIRewardUtility.FlyType fly) =>
+            Ui(name).Box(136, 52, x, 1f, 0, -40).Panel(color).With<MBFlyTarget>(t => t.type = fly).Children(
+                Ui("Text").Fill(4, 0, 4, 0).Label("", 22, color: UIPalette.OnButton));
+        var root = Ui("UITopBar").Fill().With<UITopBarStandIn>().Children(
             Ui("Content").Fill().Children(
-                Ui("Energy").Box(230, 60, 0.3f, 1f, 0, -50).Panel(new Color(0.2f, 0.45f, 0.8f), catchInput: false).Children(
-                    Ui("Text").Fill().Label("", 30, color: UIPalette.OnButton)),
-                Ui("Level").Box(230, 60, 0.7f, 1f, 0, -50).Panel(new Color(0.75f, 0.5f, 0.2f), catchInput: false).Children(
-                    Ui("Text").Fill().Label("", 30, color: UIPalette.OnButton))));
+                Counter("Energy", 0.125f, new Color(0.2f, 0.45f, 0.8f), UIRewardUtility.FlyType.Energy),
+                Counter("Coin", 0.375f, new Color(0.78f, 0.6f, 0.12f), UIRewardUtility.FlyType.Coin),
+                Counter("Gem", 0.625f, new Color(0.55f, 0.3f, 0.7f), UIRewardUtility.FlyType.Gem),
+                Counter("Level", 0.875f, new Color(0.75f, 0.45f, 0.2f), UIRewardUtility.FlyType.Exp))).Build();
+        // The level counter is a button; the others only show their value.
+        root.Find("Content/Level")!.AddComponent<Button>();
+        foreach (var name in new[] { "Energy", "Coin", "Gem" })
+            root.Find($"Content/{name}")!.GetComponent<Image>()!.RaycastTarget = false;
+        return root;
+    }
 }
 
-/// <summary>The window the lack-of-energy path opens until the energy shop is in the build.</summary>
-public sealed class UIEnergyShopStandIn : UIBase
+/// <summary>
+/// A window that stands in for one not in the build yet (energy shop, merge shop, order list): a title,
+/// a line saying what will be there, and a button that closes it.
+/// </summary>
+public sealed class UIStandInPanel : UIBase
 {
     protected override void OnCreate() => Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
 
-    public static Node BuildTemplate() =>
-        Ui("UIEnergyShop").Fill().With<UIEnergyShopStandIn>().Children(
+    public static Func<Node> Template(string name, string titleKey, string bodyKey) => () =>
+        Ui(name).Fill().With<UIStandInPanel>().Children(
             Ui("Content").Fill().Panel(UIPalette.Dim).Children(
                 Ui("Panel").Box(440, 260, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Text").Fill().Label("#EnergyShopTitle", 30, color: UIPalette.OnButton)),
-                    Ui("Body").Fill(24, 90, 24, 70).Label("#MergeTipNoEnergy", 26),
-                    Ui("BtnClose").Box(180, 60, 0.5f, 0f, 0, 50).Button(UIPalette.Confirm, "#CommonConfirm"))));
+                        Ui("Text").Fill().Label(titleKey, 30, color: UIPalette.OnButton)),
+                    Ui("Body").Fill(24, 90, 24, 70).Label(bodyKey, 24),
+                    Ui("BtnClose").Box(180, 60, 0.5f, 0f, 0, 50).Button(UIPalette.Confirm, "#CommonConfirm")))).Build();
 }
 
 /// <summary>Windows and texts of the board that stand in for subsystems not in the build yet.</summary>
@@ -126,7 +241,22 @@ public static class StandInWindows
         ["#SplitTip"] = "Split this item?",
         ["#BlueCardConfirm"] = "Upgrade this item?",
         ["#TopBarEnergy"] = "Energy {0}",
+        ["#TopBarCoin"] = "Coins {0}",
+        ["#TopBarGem"] = "Gems {0}",
         ["#TopBarLevel"] = "Level {0}",
+        ["#MergeBtnMap"] = "Map",
+        [MBBoardLock.kOpenKey] = "Tap to open",
+        [MBBoardLock.kLevelKey] = "Level {0}",
+        [Merge.ItemUtility.FrozenTagKey] = " (frozen)",
+        [Merge.ItemUtility.BubbleTagKey] = " (bubble)",
+        [Merge.ItemUtility.LevelTextKey] = "Level {0}",
+        ["#MergeBtnShop"] = "Shop",
+        ["#MergeBtnOrder"] = "Orders",
+        [MapNotOnScreen.kTip] = "The map is not open yet: keep merging!",
+        ["#MergeShopTitle"] = "Shop",
+        ["#MergeShopSoon"] = "The shop opens in a later version.",
+        ["#TaskListTitle"] = "Orders",
+        ["#TaskListSoon"] = "Orders arrive in a later version.",
         ["#EnergyShopTitle"] = "Energy",
         ["#MergeTipNoEnergy"] = "You are out of energy. It refills over time.",
         ["#CommonConfirm"] = "OK",
@@ -141,7 +271,9 @@ public static class StandInWindows
             if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
         UITemplateRegistry.Register(UIConfig.UIMainMerge, UIMainMerge.BuildTemplate);
         RegisterIfFree(UIConfig.UITopBar, UITopBarStandIn.BuildTemplate);
-        RegisterIfFree(UIConfig.UIEnergyShop, UIEnergyShopStandIn.BuildTemplate);
+        RegisterIfFree(UIConfig.UIEnergyShop, UIStandInPanel.Template("UIEnergyShop", "#EnergyShopTitle", "#MergeTipNoEnergy"));
+        RegisterIfFree(UIConfig.UIMergeShop, UIStandInPanel.Template("UIMergeShop", "#MergeShopTitle", "#MergeShopSoon"));
+        RegisterIfFree(UIConfig.Get("UITaskList"), UIStandInPanel.Template("UITaskList", "#TaskListTitle", "#TaskListSoon"));
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)

@@ -30,11 +30,11 @@ public static class BoardFurniture
         MBBoardReward.Layout().Build().Also(n =>
         {
             n.RectTransform!.AnchorMin = n.RectTransform.AnchorMax = new Vector2(1, 0.5f);
-            n.RectTransform.AnchoredPosition = new Vector2(-62 * kUnit, 20 * kUnit);
+            n.RectTransform.AnchoredPosition = new Vector2(-62 * kUnit, 0);
             n.SetParent(bottom, false);
         });
         if (withInventory)
-            Ui("CompInventory").Box(100, 80, 0, 0.5f, 62, 20).Button(UIPalette.Neutral, "#InventoryTitle", 20).With<MBBoardInventoryEntry>().Children(
+            Ui("CompInventory").Box(104, 80, 0, 0.5f, 182, 0).Button(UIPalette.Neutral, "#InventoryTitle", 20).With<MBBoardInventoryEntry>().Children(
                 Ui("Effect").Fill(-6).Panel(new Solvane.Engine.Color(1f, 0.9f, 0.3f, 0.6f), catchInput: false).Hidden()).Build().SetParent(bottom, false);
         MBBoardDialog.Layout().Build().SetParent(content, false);
         MBBoardFinger.Layout().Build().SetParent(content, false);

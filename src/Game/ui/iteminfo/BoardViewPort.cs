@@ -157,6 +157,8 @@ public interface IAroundBoardTracking
     void GiftBoxOut(int tid, int left);
     /// <summary>An item action (speed-up, unlock, undo a sale) with its detail.</summary>
     void ItemAction(string action, Item item, object? detail);
+    /// <summary>The player opened a cloud (its configuration id).</summary>
+    void TrackUnlockCloud(int cloudId) { }
 }
 
 public sealed class NoAroundBoardTracking : IAroundBoardTracking

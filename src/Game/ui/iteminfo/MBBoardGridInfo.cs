@@ -52,25 +52,24 @@ public sealed class MBBoardGridInfo : Component
 /// <summary>One accepted item: its icon and, when its chain can be shown, an info button.</summary>
 public sealed class MBBoardGridInfoItem : UIGenericItemBase<int>
 {
-    UIImageRes? iconRes;
+    Image? iconImage;
     Node? btnInfo;
 
     protected override void InitComponents()
     {
-        iconRes = Node.Find("Icon")?.GetComponent<UIImageRes>();
+        iconImage = Node.Find("Icon")?.GetComponent<Image>();
         btnInfo = Node.Find("BtnInfo");
         btnInfo?.GetComponent<Button>()?.AddClick(() => UIUtility.ShowMergeChain(data));
     }
 
     protected override void UpdateOnDataChange()
     {
-        var icon = CurrentMergeEnv.Get().GetItemConfig(data)?.Icon;
-        if (!string.IsNullOrEmpty(icon)) iconRes?.SetImage(icon);
+        if (iconImage != null) iconImage.Sprite = ItemIcons.GetIcon(data);
         btnInfo?.SetActive(UIUtility.CanPopupMergeItemDetail(data));
     }
 
     public static Node BuildTemplate() =>
         Ui("GridInfoItem").Box(70, 70).With<MBBoardGridInfoItem>().Children(
-            Ui("Icon").Fill().Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Icon").Fill().Panel(Color.White, catchInput: false),
             Ui("BtnInfo").Box(22, 22, 1, 1, -11, -11).Button(UIPalette.Neutral, "i", 14).Hidden());
 }

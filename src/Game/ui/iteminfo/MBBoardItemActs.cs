@@ -82,7 +82,9 @@ public class MBBoardItemActBase : Component
     /// <summary>True when the player lacks the gems (the not-enough message is then showing).</summary>
     protected static bool LacksGems(int cost) => UIUtility.ShowMoneyNotEnoughTip(CoinType.Gem, cost);
 
-    protected static int SpeedUpCost(Item item) => ItemUtility.TryGetItemSpeedUpInfo(item, out _, out _, out int cost) ? cost : 0;
+    /// <summary>The gems a speed-up costs now: none while a free recharge or free speed-up is left.</summary>
+    public static int SpeedUpCost(Item item) =>
+        ItemUtility.TryGetItemSpeedUpInfo(item, out _, out var op, out int cost) && op == ItemUtility.SpeedUpOperation.Gem ? cost : 0;
 
     protected static Board? board => AroundBoard.boardView.world?.activeBoard;
 

@@ -34,7 +34,8 @@ public sealed class MBBoardItemInfo : Component
     Lifetime? mOpen;
     bool mIsUnsell;
     int mCurMode = -1;
-    UIImageRes iconRes = null!;
+    Image iconImage = null!;
+    Node goFrozen = null!;
     Text textName = null!, textDesc = null!, textLevel = null!, textTimer = null!;
     Node goMax = null!, goDetailRoot = null!, goRequireRoot = null!, goRequireIndRoot = null!;
     Button btnInfo = null!;
@@ -63,11 +64,13 @@ public sealed class MBBoardItemInfo : Component
     public void Setup()
     {
         actRoot = Node.Find("Acts")!;
-        iconRes = Node.FindComponent<UIImageRes>("Preview/Icon");
-        textName = Node.FindComponent<Text>("Detail/Name");
+        iconImage = Node.FindComponent<Image>("Preview/Icon");
+        goFrozen = Node.Find("Preview/Icon/Frozen")!;
+        textName = Node.FindComponent<Text>("Detail/NameRow/Name");
+        textName.Wrap = false;
         textDesc = Node.FindComponent<Text>("Detail/Desc");
-        textLevel = Node.FindComponent<Text>("Detail/Level/Text");
-        goMax = Node.Find("Detail/Level/Max")!;
+        textLevel = Node.FindComponent<Text>("Preview/Level/Text");
+        goMax = Node.Find("Preview/Level/Max")!;
         textTimer = Node.FindComponent<Text>("Preview/Timer/Text");
         btnInfo = Node.FindComponent<Button>("Detail/BtnInfo");
         goDetailRoot = Node.Find("Detail")!;
@@ -146,11 +149,10 @@ public sealed class MBBoardItemInfo : Component
 
     void _ShowEmptyInfo()
     {
-        iconRes.Node.Parent!.SetActive(false);
+        iconImage.Node.Parent!.SetActive(false);
         textTimer.Node.Parent!.SetActive(false);
         AroundBoard.boardView.currentBoardInfoItem = null;
-        textName.Value = string.Empty;
-        textDesc.Value = I18N.Text("#MergeTip2");
+        _SetTexts(string.Empty, I18N.Text("#MergeTip2"));
         _Reset();
     }
 
@@ -159,6 +161,7 @@ public sealed class MBBoardItemInfo : Component
         textLevel.Node.Parent!.SetActive(false);
         btnInfo.Node.SetActive(false);
         goRequireRoot.SetActive(false);
+        _SetDescRoom(false);
         gridInfo.Hide();
         goDetailRoot.SetActive(false);
         goDetailRoot.SetActive(true);
@@ -190,11 +193,10 @@ public sealed class MBBoardItemInfo : Component
         mIsUnsell = item != null;
         if (item == null) return;
         mActItem = item;
-        iconRes.Node.Parent!.SetActive(false);
+        iconImage.Node.Parent!.SetActive(false);
         textTimer.Node.Parent!.SetActive(false);
         AroundBoard.boardView.currentBoardInfoItem = null;
-        textName.Value = I18N.Text("#MergeUndoSale");
-        textDesc.Value = I18N.Text("#MergeTip16");
+        _SetTexts(I18N.Text("#MergeUndoSale"), I18N.Text("#MergeTip16"));
         _Reset();
     }
 
@@ -202,8 +204,7 @@ public sealed class MBBoardItemInfo : Component
     {
         _SetPreviewIcon(item);
         AroundBoard.boardView.currentBoardInfoItem = item;
-        textName.Value = ItemUtility.GetItemRuntimeShortName(item);
-        textDesc.Value = ItemUtility.GetItemDesc(item);
+        _SetTexts(ItemUtility.GetItemRuntimeShortName(item), ItemUtility.GetItemDesc(item));
         _Reset();
         int level = item.world.env.GetItemLevel(item.tid);
         textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
@@ -215,27 +216,39 @@ public sealed class MBBoardItemInfo : Component
         if (UIManager.hooks.isGameRunning()) UIUtility.TryTriggerGuideCheck();
     }
 
+    // The preview is the item's own picture, as the board draws it; a frozen item keeps its ice over it.
     void _SetPreviewIcon(Item item)
     {
         _TryUpdateItemCountdown(item);
-        iconRes.Node.Parent!.SetActive(true);
-        var basicIcon = item.world.env.GetItemConfig(item.tid)?.Icon;
-        string? icon = basicIcon;
-        if (item.isFrozen)
-        {
-            iconRes.color = iconColFrozen;
-        }
-        else
-        {
-            iconRes.color = Color.White;
-            if (item.GetEnabledCom<ItemEatSourceComponent>() is { } eat)
-            {
-                if (eat.state == ItemEatSourceComponent.Status.Eating) icon = eat.config.EatingIcon;
-                else if (eat.state == ItemEatSourceComponent.Status.Output) icon = eat.config.OuputIcon;
-            }
-        }
-        if (!string.IsNullOrEmpty(icon)) iconRes.SetImage(icon);
+        iconImage.Node.Parent!.SetActive(true);
+        iconImage.Sprite = ItemIcons.GetIcon(item.tid);
+        iconImage.Color = item.isFrozen ? iconColFrozen : Color.White;
+        goFrozen.SetActive(item.isFrozen);
     }
+
+    /// <summary>Name and description, each fitted inside its box; the description gets the room the required row leaves.</summary>
+    void _SetTexts(string name, string desc)
+    {
+        TextFit.Set(textName, name, kNameSize * kUnit, kNameMinSize * kUnit);
+        mDescValue = desc;
+        TextFit.Set(textDesc, desc, kDescSize * kUnit, kDescMinSize * kUnit);
+    }
+
+    void _SetDescRoom(bool requireShown)
+    {
+        if (mDescRoomForRequire == requireShown) return;
+        mDescRoomForRequire = requireShown;
+        textDesc.Node.RectTransform!.Stretch(0, (requireShown ? kRequireHeight : 0f) * kUnit, 0, kNameHeight * kUnit);
+        TextFit.Set(textDesc, mDescValue ?? textDesc.Value, kDescSize * kUnit, kDescMinSize * kUnit);
+    }
+
+    string? mDescValue;
+    bool mDescRoomForRequire;
+
+    /// <summary>The strip's text boxes, for checks that their text stays inside.</summary>
+    public IEnumerable<Text> texts => [textName, textDesc, textLevel, textTimer];
+
+    public const float kNameSize = 26, kNameMinSize = 18, kDescSize = 19, kDescMinSize = 14, kRequireHeight = 46, kNameHeight = 34;
 
     /// <summary>Seconds of the item's count-down, or none when nothing runs.</summary>
     public static long? ItemCountdownSeconds(Item? item)
@@ -257,9 +270,12 @@ public sealed class MBBoardItemInfo : Component
         return null;
     }
 
+    long? mTimerSec;
+
     void _TryUpdateItemCountdown(Item? item)
     {
         var s = ItemCountdownSeconds(item);
+        mTimerSec = s;
         var timer = textTimer.Node.Parent!;
         if (s is not { } sec || sec <= 0)
         {
@@ -277,6 +293,7 @@ public sealed class MBBoardItemInfo : Component
         {
             if (src.state != ItemEatSourceComponent.Status.Empty) return;
             goRequireRoot.SetActive(true);
+            _SetDescRoom(true);
             goRequireIndRoot.SetActive(false);
             foreach (var (tid, need) in src.eatItemNeeded)
             {
@@ -289,6 +306,7 @@ public sealed class MBBoardItemInfo : Component
         if (item.GetEnabledCom<ItemEatComponent>() is { } eat)
         {
             goRequireRoot.SetActive(true);
+            _SetDescRoom(true);
             for (int g = 0; g < eat.eatGroupCount; g++)
             {
                 var group = eat.GetEatItemNeeded(g);
@@ -342,6 +360,8 @@ public sealed class MBBoardItemInfo : Component
         var item = mActItem;
         if (item != null && (mIsUnsell || (!item.isDead && item.parent != null)))
         {
+            // The strip's count-down follows the item every frame, so it reads as the action button's does.
+            if (!mIsUnsell && ItemCountdownSeconds(item) != mTimerSec) _TryUpdateItemCountdown(item);
             int mode = _CheckMode(item, mIsUnsell);
             if (mode != mCurMode) _SetMode(mode);
             foreach (var a in mActTable)
@@ -409,6 +429,9 @@ public sealed class MBBoardItemInfo : Component
         }
     }
 
+    /// <summary>Height of the strip and its distance from the bottom of the window (design units).</summary>
+    public const float kHeight = 132, kBottom = 108;
+
     public static UILayout Layout(string name = "CompItemInfo")
     {
         var acts = new[]
@@ -425,27 +448,30 @@ public sealed class MBBoardItemInfo : Component
             MBBoardItemActBase.Layout<MBBoardItemActSellBubble>(nameof(ActType.Sell_Bubble)),
         };
         var requires = Enumerable.Range(0, 4).Select(i => MBBoardItemRequire.Layout("Slot" + i)).ToArray();
-        return Ui(name).Band(104, 0, y: 86, inset: 118).Panel(UIPalette.Paper, catchInput: false).With<MBBoardItemInfo>().Children(
-            Ui("Preview").Box(96, 96, 0, 0.5f, 58, 0).Children(
-                Ui("Icon").Fill().Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                Ui("Timer").Band(26, 0, y: 13).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
-                    Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton))),
-            Ui("Detail").Fill(115, 6, 175, 6).Children(
-                Ui("Name").Band(36, 1, y: -18).Label("", 26, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
-                Ui("Level").Box(40, 30, 1, 1, -20, -18).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
-                    Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton),
-                    Ui("Max").Box(20, 20, 1, 1).Panel(UIPalette.Confirm, catchInput: false).Hidden()),
-                Ui("BtnInfo").Box(30, 30, 1, 1, -70, -18).Button(UIPalette.Neutral, "i", 18).Hidden(),
-                Ui("Desc").Band(50, 0.6f).Label("", 18, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
-                Ui("Require").Band(50, 0, y: 28).With<GridLayoutGroup>(g =>
+        // Preview at the left, the words in the middle, the two action buttons at the right.
+        return Ui(name).Band(kHeight, 0, y: kBottom + kHeight / 2, inset: 8).Panel(UIPalette.Paper, catchInput: true).With<MBBoardItemInfo>().Children(
+            Ui("Preview").Box(108, 108, 0, 0.5f, 62, 0).Panel(new Color(0.9f, 0.84f, 0.7f), catchInput: false).Children(
+                Ui("Icon").Fill(4).Panel(Color.White, catchInput: false).Children(
+                    Ui("Frozen").Fill().Panel(new Color(0.75f, 0.9f, 1f, 0.45f), catchInput: false).Hidden()),
+                Ui("Timer").Band(24, 0, y: 12).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton)),
+                Ui("Level").Box(44, 26, 1, 1, -18, -9).Panel(UIPalette.Header, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill(2, 0, 2, 0).Label("", 16, color: UIPalette.OnButton),
+                    Ui("Max").Box(14, 14, 1, 1, -2, -2).Panel(UIPalette.Confirm, catchInput: false).Hidden())),
+            Ui("Detail").Fill(126, 8, 184, 8).Children(
+                Ui("NameRow").Fill(0, 0, 42, 0).Children(
+                    Ui("Name").Band(kNameHeight, 1, y: -kNameHeight / 2).Label("", kNameSize, Solvane.Engine.Rendering.TextAlignment.MiddleLeft)),
+                Ui("BtnInfo").Box(36, 32, 1, 1, -18, -16).Button(UIPalette.Neutral, "i", 20).Hidden(),
+                Ui("Desc").Fill(0, 0, 0, kNameHeight).Label("", kDescSize, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
+                Ui("Require").Band(kRequireHeight, 0, y: kRequireHeight / 2).With<GridLayoutGroup>(g =>
                 {
-                    g.CellSize = new System.Numerics.Vector2(50, 50) * kUnit;
-                    g.Spacing = new System.Numerics.Vector2(12, 0) * kUnit;
+                    g.CellSize = new System.Numerics.Vector2(42, 42) * kUnit;
+                    g.Spacing = new System.Numerics.Vector2(8, 0) * kUnit;
                 }).Hidden().Children(requires),
-                Ui("RequireInd").Band(50, 0, y: 28).Hidden().Children(
+                Ui("RequireInd").Band(kRequireHeight, 0, y: kRequireHeight / 2).Hidden().Children(
                     Ui("0").Box(4, 20, 0.1f, 0.5f), Ui("1").Box(4, 20, 0.2f, 0.5f), Ui("2").Box(4, 20, 0.3f, 0.5f),
                     Ui("3").Box(4, 20, 0.4f, 0.5f), Ui("4").Box(4, 20, 0.5f, 0.5f), Ui("5").Box(4, 20, 0.6f, 0.5f), Ui("6").Box(4, 20, 0.7f, 0.5f))),
-            Ui("Acts").Box(160, 106, 1, 0.5f, -84, 0).With<VerticalLayoutGroup>().Children(acts),
+            Ui("Acts").Box(168, 112, 1, 0.5f, -92, 0).With<VerticalLayoutGroup>().Children(acts),
             MBBoardGridInfo.Layout("GridInfo"));
     }
 }
@@ -459,7 +485,7 @@ public sealed class MBBoardItemRequire : Component
     Image bg = null!;
     Text num = null!;
     Text? level;
-    UIImageRes icon = null!;
+    Image icon = null!;
     Node goCheck = null!;
     Node btnInfo = null!;
     int mItemId;
@@ -474,7 +500,7 @@ public sealed class MBBoardItemRequire : Component
         bg = Node.GetComponent<Image>()!;
         num = Node.FindComponent<Text>("Num");
         level = Node.Find("Level/Text")?.GetComponent<Text>();
-        icon = Node.FindComponent<UIImageRes>("Icon");
+        icon = Node.FindComponent<Image>("Icon");
         goCheck = Node.Find("Check")!;
         btnInfo = Node.Find("BtnInfo")!;
         btnInfo.GetComponent<Button>()!.AddClick(() => UIUtility.ShowMergeChain(mItemId));
@@ -485,8 +511,7 @@ public sealed class MBBoardItemRequire : Component
     {
         mItemId = id;
         var env = CurrentMergeEnv.Get();
-        var res = env.GetItemConfig(id)?.Icon;
-        if (!string.IsNullOrEmpty(res)) icon.SetImage(res);
+        icon.Sprite = ItemIcons.GetIcon(id);
         bool met = cur >= tar;
         goCheck.SetActive(met);
         num.Node.SetActive(!met);
@@ -505,7 +530,7 @@ public sealed class MBBoardItemRequire : Component
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(50, 50).Panel(bgColNormal, catchInput: false).With<MBBoardItemRequire>().Children(
-            Ui("Icon").Fill(4).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Icon").Fill(4).Panel(Color.White, catchInput: false),
             Ui("Num").Band(16, 0, y: 8).Label("", 14),
             Ui("Check").Box(18, 18, 1, 0, -9, 9).Panel(bgColFinished, catchInput: false).Hidden(),
             Ui("BtnInfo").Box(16, 16, 1, 1, -8, -8).Button(UIPalette.Neutral, "i", 12).Hidden(),

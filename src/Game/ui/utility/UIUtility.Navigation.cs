@@ -72,6 +72,11 @@ public static partial class UIUtility
 
     public static void ShowMergeOutput(int itemId) => Open(UIConfig.UIMergeOutput, itemId);
 
+    /// <summary>The order's task on the map; from a board the map's navigation takes the player there first.</summary>
+    public static void ShowTaskFocus(Merge.MergeOrder order) => GameNavigationHost.ShowTaskFocus(order);
+
+    public static void ShowAreaInfo(Merge.MergeOrder order) => GameNavigationHost.ShowAreaInfo(order);
+
     public static void ShowTaskDetail(int taskId) => Open(UIConfig.UIIslandTaskDetail, taskId);
 
     public static void ShowAreaUnlock(int areaId) => Open(UIConfig.UIAreaUnlock, areaId);

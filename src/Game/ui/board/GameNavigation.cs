@@ -1,0 +1,69 @@
+using EL;
+using Merge;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The map's side of navigation: leaving a board for the map and showing an order's task or area there.
+/// The map screen registers its own; until it does, <see cref="MapNotOnScreen"/> answers.
+/// </summary>
+public interface IMapNavigation
+{
+    /// <summary>Leaves the board for the map (the board's return button and the back key).</summary>
+    void EnterMap();
+    /// <summary>Shows the order's task on the map.</summary>
+    void ShowTaskFocus(MergeOrder order);
+    /// <summary>Shows the order's area on the map.</summary>
+    void ShowAreaInfo(MergeOrder order);
+}
+
+/// <summary>
+/// Stand-in while no map is on screen: the player stays on the board and a toast says the map is not
+/// there yet, so no button leads to an empty screen.
+/// </summary>
+public sealed class MapNotOnScreen : IMapNavigation
+{
+    public static readonly MapNotOnScreen Instance = new();
+    public const string kTip = "#MapNotReadyTip";
+
+    public void EnterMap() => Tell("TryLeaveMerge");
+    public void ShowTaskFocus(MergeOrder order) => Tell("ShowTaskFocus");
+    public void ShowAreaInfo(MergeOrder order) => Tell("ShowAreaInfo");
+
+    static void Tell(string what)
+    {
+        GameLog.UI.Debug($"UIUtility::{what} ----> no map on screen, staying on the board");
+        UIUtility.ShowToast(kTip);
+    }
+}
+
+/// <summary>
+/// The running game's navigation: the main board through the game's scene states, the map through
+/// <see cref="IMapNavigation"/>, item categories from the merge item manager.
+/// </summary>
+public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHost
+{
+    static IMapNavigation map => UIServices.Find<IMapNavigation>() ?? MapNotOnScreen.Instance;
+
+    public void EnterMainMerge()
+    {
+        if (Game.Instance is { } game) game.LoadAndTransit(new GameMainMergeState());
+    }
+
+    public void EnterMap() => map.EnterMap();
+
+    /// <summary>No timed event runs in this build.</summary>
+    public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
+
+    public void EnterTimedEventMerge() => GameLog.UI.Warning("UIUtility::TryEntreEventMerge ----> no timed event board in this build");
+
+    public int GetItemCategoryId(int itemTid) => managers.mergeItemMan.GetItemCategoryId(itemTid);
+
+    public bool IsUseChestDetailView(int itemTid) => ItemUtility.IsUseChestDetailView(managers.env, itemTid);
+
+    /// <summary>The order's task on the map (the map's own, else the stand-in's toast).</summary>
+    public static void ShowTaskFocus(MergeOrder order) => map.ShowTaskFocus(order);
+
+    /// <summary>The order's area on the map (the map's own, else the stand-in's toast).</summary>
+    public static void ShowAreaInfo(MergeOrder order) => map.ShowAreaInfo(order);
+}

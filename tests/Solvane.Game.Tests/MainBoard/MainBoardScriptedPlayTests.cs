@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Numerics;
+using EL;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Input;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MainBoard;
+
+/// <summary>
+/// The main board as a new player meets it, played through the window tree with pointer taps and keys on
+/// the shipped content: an item's strip, a sale, a cloud, the level-up window and the back key.
+/// </summary>
+[Collection(StaticShellState.Name)]
+public sealed class MainBoardScriptedPlayTests
+{
+    static TestGame StartShippedOnBoard()
+    {
+        var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameMainMergeState(),
+        }).RunUntilStarted();
+        for (int i = 0; i < 120 && !UIManager.Instance.IsOpen(UIConfig.UIMainMerge); i++) h.host.Step();
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge), "the main board did not open");
+        h.host.Step(5);
+        return h;
+    }
+
+    static T Window<T>(UIResource res) where T : UIBase => (T)UIManager.Instance.TryGetUI(res)!;
+
+    static Vector2 CellInWindow(TestGame h, Coord c) => h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row));
+
+    static void Tap(TestGame h, Vector2 at)
+    {
+        h.host.Click(at);
+        h.host.Step(2);
+    }
+
+    static void TapNode(TestGame h, Node n)
+    {
+        h.host.Click(n);
+        h.host.Step(2);
+    }
+
+    /// <summary>The back key (Escape), pressed and released, then a second for what it starts.</summary>
+    static void Back(TestGame h)
+    {
+        h.host.PressKey(Key.Escape);
+        h.host.StepSeconds(1f);
+    }
+
+    static int Number(string counter) => int.Parse(new string(counter.Where(char.IsDigit).ToArray()), CultureInfo.InvariantCulture);
+
+    /// <summary>Every line drawn for the strip's texts lies inside its own box, and every box inside the strip.</summary>
+    static void AssertStripTextsInside(TestGame h, MBBoardItemInfo info)
+    {
+        var stripRt = info.Node.RectTransform!;
+        var a = h.host.ScreenToWindow(stripRt.LocalToScreen(new Vector2(stripRt.Rect.XMin, stripRt.Rect.YMax)));
+        var b = h.host.ScreenToWindow(stripRt.LocalToScreen(new Vector2(stripRt.Rect.XMax, stripRt.Rect.YMin)));
+        var strip = new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+        var ids = info.texts.Where(t => t.Node.ActiveInHierarchy).Select(t => t.Node.InstanceId).ToHashSet();
+        int lines = 0;
+        foreach (ref readonly var c in h.host.DrawList.Commands)
+        {
+            if (c.Kind != DrawCommandKind.Text || !ids.Contains(c.NodeId)) continue;
+            lines++;
+            const float e = 0.5f;
+            Assert.True(c.Rect.X >= c.TextBox.X - e && c.Rect.X + c.Rect.Width <= c.TextBox.X + c.TextBox.Width + e
+                && c.Rect.Y >= c.TextBox.Y - e && c.Rect.Y + c.Rect.Height <= c.TextBox.Y + c.TextBox.Height + e,
+                $"'{c.Text}' ({c.Rect}) runs out of its box {c.TextBox}");
+            Assert.True(c.TextBox.X >= strip.X - e && c.TextBox.X + c.TextBox.Width <= strip.X + strip.Width + e
+                && c.TextBox.Y >= strip.Y - e && c.TextBox.Y + c.TextBox.Height <= strip.Y + strip.Height + e,
+                $"the box of '{c.Text}' ({c.TextBox}) runs out of the strip {strip}");
+        }
+        Assert.True(lines >= 2, "the strip drew its name and description");
+    }
+
+    /// <summary>What the screen reads, wrapped lines joined again.</summary>
+    static string Screen(TestGame h) => string.Join(" ", h.host.DrawnTexts());
+
+    static void AssertNoRawKeys(TestGame h)
+    {
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#') || t.Contains("{#", StringComparison.Ordinal), $"a raw text key is on screen: '{t}'");
+    }
+
+    static Item FirstItem(MergeWorld world, Func<Item, bool> fits)
+    {
+        var board = world.activeBoard;
+        for (int r = 0; r < board.rows; r++)
+            for (int c = 0; c < board.cols; c++)
+                if (board.GetItemByCoord(c, r) is { } it && fits(it)) return it;
+        throw new InvalidOperationException("no such item on the shipped board");
+    }
+
+    [Fact]
+    public void A_new_player_taps_sells_opens_a_cloud_opens_the_level_window_and_presses_escape_on_the_board()
+    {
+        using var h = StartShippedOnBoard();
+        var game = h.game!;
+        var world = game.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var board = world.activeBoard;
+        var main = Window<UIMainMerge>(UIConfig.UIMainMerge);
+        var top = Window<UITopBarStandIn>(UIConfig.UITopBar);
+        var info = main.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
+
+        // The strip of a tapped item: its name, its level, text inside the boxes, no raw keys.
+        var frozen = FirstItem(world, i => i.isFrozen);
+        Tap(h, CellInWindow(h, frozen.coord));
+        Assert.Same(frozen, info.shownItem);
+        Assert.Contains(I18N.Text(ItemUtility.FrozenTagKey), info.nameText);
+        AssertStripTextsInside(h, info);
+        AssertNoRawKeys(h);
+
+        var sellable = FirstItem(world, i => i.isActive && !i.isUnderCloud && ItemUtility.GetSellPrice(i) >= 1
+            && !AroundBoard.rules.IsImportant(i.tid) && i.GetEnabledCom<ItemChestComponent>() == null);
+        Tap(h, CellInWindow(h, sellable.coord));
+        Assert.Same(sellable, info.shownItem);
+        Assert.Equal(world.env.GetItemLevel(sellable.tid).ToString(CultureInfo.InvariantCulture), info.levelText);
+        AssertStripTextsInside(h, info);
+        AssertNoRawKeys(h);
+
+        // Selling it: the coin counter rises by the price.
+        int coinsBefore = Number(top.CounterText("Coin"));
+        int price = ItemUtility.GetSellPrice(sellable);
+        TapNode(h, info.Act(MBBoardItemInfo.ActType.Sell)!.Node.Find("Root/Btn")!);
+        h.host.StepSeconds(2f);
+        Assert.True(sellable.parent == null, "the item left the board");
+        Assert.Equal(coinsBefore + price, Number(top.CounterText("Coin")));
+
+        // A cloud below its level: the tap tells so and the cloud stays; at its level the tap opens it.
+        var cloud = board.clouds.OrderBy(c => c.unlockCondIntValue).First();
+        var under = new Coord(cloud.cells.x, cloud.cells.y);
+        var hidden = board.GetItemByCoord(under.col, under.row);
+        Tap(h, CellInWindow(h, under));
+        Assert.True(hidden == null || info.shownItem != hidden, "the strip describes nothing under a cloud");
+        Assert.Contains(cloud, board.clouds);
+        Assert.Contains(I18N.Text(MBBoardLock.kLockedTip), Screen(h));
+        var level = game.GetManager<MergeLevelMan>("MergeLevelMan")!;
+        while (level.level < cloud.unlockCondIntValue)
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            var rewards = new List<RewardCommitData>();
+            Assert.True(level.TryLevelup(rewards));
+            foreach (var r in rewards) game.rewardMan!.CommitReward(r);
+        }
+        h.host.Step(2);
+        Assert.Equal(I18N.Text(MBBoardLock.kOpenKey), main.boardView!.boardLock.LabelOf(cloud));
+        Tap(h, CellInWindow(h, under));
+        Assert.DoesNotContain(cloud, board.clouds);
+        Assert.False(board.IsUnderCloud(under.col, under.row));
+
+        // The level on the top bar opens the level-up window; the back key closes it again.
+        TapNode(h, top.Node.Find("Content/Level")!);
+        h.host.StepSeconds(3f);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UILevelUp));
+        Back(h);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UILevelUp));
+
+        // The back key on the board itself: the board stays, with its strip and the top bar, and says why.
+        Back(h);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+        Assert.True(main.isActive);
+        Assert.Contains(I18N.Text(MapNotOnScreen.kTip), Screen(h));
+        var middle = CellInWindow(h, new Coord(board.cols / 2, 2));
+        Assert.True(h.host.DrawnAt(middle)?.IsChildOf(main.Node) == true, "the board is drawn in the middle of the screen");
+        AssertNoRawKeys(h);
+    }
+}
