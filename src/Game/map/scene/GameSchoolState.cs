@@ -26,7 +26,7 @@ public sealed class GameSchoolState : GameState
         // The state is bound to the game only when it is switched to; the engine is the running game's.
         var engine = UIServices.Current?.Find<Solvane.Engine.EngineLoop>();
         if (engine == null) yield break;
-        mFirstEnter = engine.Services.Find<SchoolScene>() == null;
+        mFirstEnter = SchoolScene.Find(engine) == null;
         mScene = SchoolScene.GetOrCreate(engine);
     }
 

@@ -48,31 +48,31 @@ public static class SchoolMapContent
     {
         name = kTemplate,
         boxCenter = new Vector2(0f, 0f),
-        boxSize = new Vector2(20f, 42f),
+        boxSize = new Vector2(14f, 42f),
         minCameraSize = 5f,
-        maxCameraSize = 14f,
-        startCameraSize = 8f,
+        maxCameraSize = 12f,
+        startCameraSize = 10f,
         anchors = new Dictionary<string, Vector2>
         {
-            ["CameraArea1"] = new(0f, -13f),
+            ["CameraArea1"] = new(0f, -11f),
             ["CameraArea2"] = new(0f, 0f),
             ["CameraArea3"] = new(0f, 13f),
         },
         areas =
         [
-            new(1, new Vector2(0f, -14f), new Vector2(20f, 14f), new Color(0.55f, 0.78f, 0.45f)),
-            new(2, new Vector2(0f, 0f), new Vector2(20f, 14f), new Color(0.62f, 0.8f, 0.5f)),
-            new(3, new Vector2(0f, 14f), new Vector2(20f, 14f), new Color(0.5f, 0.72f, 0.52f)),
+            new(1, new Vector2(0f, -14f), new Vector2(14f, 14f), new Color(0.55f, 0.78f, 0.45f)),
+            new(2, new Vector2(0f, 0f), new Vector2(14f, 14f), new Color(0.62f, 0.8f, 0.5f)),
+            new(3, new Vector2(0f, 14f), new Vector2(14f, 14f), new Color(0.5f, 0.72f, 0.52f)),
         ],
         parts =
         [
-            new("Fountain", 1, new Vector2(-4f, -12f), ["broken", "fixed"], tint: Water),
-            new("Gate", 1, new Vector2(3.5f, -17f), ["closed", "open"], tint: Wood),
-            new("Notice", 1, new Vector2(5f, -10f), ["hidden", "new", "read"], tint: Stone, hiddenStates: ["hidden"]),
-            new("Bakery", 2, new Vector2(-4f, 2f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
-            new("Garden", 2, new Vector2(4f, -2f), ["weeds", "flowers"], tint: Leaf),
-            new("Workshop", 3, new Vector2(-4f, 15f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
-            new("Tower", 3, new Vector2(4f, 17f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone),
+            new("Fountain", 1, new Vector2(-3.5f, -13.5f), ["broken", "fixed"], tint: Water),
+            new("Gate", 1, new Vector2(3f, -18.5f), ["closed", "open"], tint: Wood),
+            new("Notice", 1, new Vector2(3.5f, -12f), ["hidden", "new", "read"], tint: Stone, hiddenStates: ["hidden"]),
+            new("Bakery", 2, new Vector2(-3.5f, 1f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
+            new("Garden", 2, new Vector2(3.5f, -3f), ["weeds", "flowers"], tint: Leaf),
+            new("Workshop", 3, new Vector2(-3.5f, 14f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
+            new("Tower", 3, new Vector2(3.5f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone),
         ],
         hotspots = new Dictionary<string, MapDescription.Frame[]>
         {
@@ -87,14 +87,14 @@ public static class SchoolMapContent
         },
         slots =
         [
-            new(1, new Vector2(0f, -8f), ["Shrub", "Shrub"]),
-            new(2, new Vector2(0f, 5f), ["Bench"]),
+            new(1, new Vector2(0f, -10f), ["Shrub", "Shrub"]),
+            new(2, new Vector2(0f, 3.5f), ["Bench"]),
         ],
         taskSpots = new Dictionary<int, Vector2>
         {
-            [101] = new(-4f, -10.4f), [102] = new(3.5f, -15.4f),
-            [201] = new(-4f, 3.9f), [202] = new(4f, -0.4f),
-            [301] = new(-4f, 16.9f), [302] = new(4f, 19.1f),
+            [101] = new(-3.5f, -11.9f), [102] = new(3f, -16.9f),
+            [201] = new(-3.5f, 2.9f), [202] = new(3.5f, -1.4f),
+            [301] = new(-3.5f, 15.9f), [302] = new(3.5f, 18.1f),
         },
     };
 }

@@ -47,8 +47,21 @@ public sealed class SchoolScene : Component
     }
 
     /// <summary>The scene of the running game, created (parked, inactive) on first use.</summary>
-    public static SchoolScene GetOrCreate(EngineLoop engine, MapDescription? desc = null) =>
-        engine.Services.GetOrAdd(() => Create(engine, desc ?? SchoolMapContent.Main));
+    public static SchoolScene GetOrCreate(EngineLoop engine, MapDescription? desc = null)
+    {
+        // A restart of the game clears the scene: a scene destroyed with it is built again.
+        if (engine.Services.Find<SchoolScene>() is { } old && !IsAlive(old)) engine.Services.Remove(old);
+        return engine.Services.GetOrAdd(() => Create(engine, desc ?? SchoolMapContent.Main));
+    }
+
+    /// <summary>The running game's live map scene, or none.</summary>
+    public static SchoolScene? Find(EngineLoop engine) => engine.Services.Find<SchoolScene>() is { } s && IsAlive(s) ? s : null;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Engine.MainCamera, mCamera)) Engine.MainCamera = null;
+        if (ReferenceEquals(Engine.Services.Find<SchoolScene>(), this)) Engine.Services.Remove(this);
+    }
 
     static SchoolScene Create(EngineLoop engine, MapDescription desc)
     {
