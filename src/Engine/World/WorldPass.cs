@@ -14,16 +14,15 @@ internal sealed class WorldPass
         public int Layer, Order, Index;
     }
 
-    sealed class EntryOrder : IComparer<Entry>
+    // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
+    static readonly Comparison<Entry> sOrder = Compare;
+
+    static int Compare(Entry a, Entry b)
     {
-        public static readonly EntryOrder Instance = new();
-        public int Compare(Entry a, Entry b)
-        {
-            int c = a.Layer.CompareTo(b.Layer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 
     Entry[] mEntries = new Entry[128];
@@ -41,7 +40,7 @@ internal sealed class WorldPass
         if (!Component.IsAlive(camera) || !camera!.IsActiveAndEnabled) return;
         Collect(engine.SceneRoot, null);
         if (mCount == 0) return;
-        Array.Sort(mEntries, 0, mCount, EntryOrder.Instance);
+        mEntries.AsSpan(0, mCount).Sort(sOrder);
         mContext.Begin(camera, engine.Screen);
         for (int i = 0; i < mCount; i++)
         {
