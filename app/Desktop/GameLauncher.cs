@@ -23,9 +23,9 @@ public static class GameLauncher
             UIDemo.Show(loop);
             return new Ends(null, logging);
         }
-        // Until the map scene exists the game starts on the main board.
+        // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
         var server = DesktopNet.Start(loop.Services, settings, options);
-        var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameMainMergeState());
+        var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
         return new Ends(new DesktopNet.Both(hall, server), logging);
     }
 

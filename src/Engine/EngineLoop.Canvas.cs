@@ -19,6 +19,16 @@ public sealed partial class EngineLoop
     private HitEntry[] _hits = new HitEntry[64];
     private int _hitCount;
     private DrawContext _drawContext = null!;
+    private World.WorldPass _worldPass = null!;
+
+    /// <summary>
+    /// The camera the world renderers under <see cref="SceneRoot"/> are drawn through, before the canvas;
+    /// none draws no world.
+    /// </summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>World renderers recorded in the last frame.</summary>
+    public int WorldRendererCount => _worldPass.LastCount;
 
     /// <summary>The overlay canvas (its node is "Canvas" under the keep-across-scenes root).</summary>
     public Canvas Canvas { get; private set; } = null!;
@@ -31,6 +41,7 @@ public sealed partial class EngineLoop
         Canvas = node.AddComponent<Canvas>();
         Events = new EventSystem(this);
         _drawContext = new DrawContext(this);
+        _worldPass = new World.WorldPass(this);
         Canvas.Apply(Screen);
         Screen.Resized += (_, _) => Canvas.Apply(Screen);
     }
@@ -44,6 +55,7 @@ public sealed partial class EngineLoop
     {
         DrawList.Clear();
         _hitCount = 0;
+        _worldPass.Record(this, MainCamera);
         if (!Component.IsAlive(Canvas)) return;
         Canvas.Apply(Screen);
         _drawContext.ScreenHeight = Screen.Height;

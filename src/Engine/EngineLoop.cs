@@ -44,6 +44,8 @@ public sealed partial class EngineLoop
 
     public Screen Screen { get; }
     public InputSystem Input { get; }
+    /// <summary>Touches built from the mouse (with the M-key second finger), refreshed at the start of each frame.</summary>
+    public TouchRecords Touches { get; } = new();
     public Clock Time { get; } = new();
     public AppEvents App { get; } = new();
     public IFontMetrics FontMetrics { get; set; }
@@ -91,6 +93,7 @@ public sealed partial class EngineLoop
         {
             Time.Advance(deltaSeconds);
             Input.BeginFrame();
+            Touches.Update(Input, Screen);
             RunEventSystem();
             RunStarts();
             RunUpdates();

@@ -94,6 +94,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register(TableKeyText.Deployment());
         Register<IBoardPrompts>(new WindowBoardPrompts());
         Register(new BoardViewManager());
+        Register<IUINavigationHost>(new SceneNavigationHost(() => Game.Instance));
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 

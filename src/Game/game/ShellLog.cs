@@ -19,6 +19,8 @@ public static class GameLog
     public static readonly LogChannel UI = new("UI");
     /// <summary>Repairs and set-asides of the player archive.</summary>
     public static readonly LogChannel Archive = new("Archive");
+    /// <summary>The decoration map on screen: its scene, parts, camera and gestures.</summary>
+    public static readonly LogChannel Map = new("Map");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>

@@ -1,0 +1,78 @@
+using Solvane.Engine.Scene;
+
+namespace Solvane.Engine.World;
+
+/// <summary>
+/// Collects the active world renderers under the scene root each frame and records them in sorting order.
+/// Its buffers are kept between frames, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class WorldPass
+{
+    struct Entry
+    {
+        public WorldRenderer Renderer;
+        public int Layer, Order, Index;
+    }
+
+    // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
+    static readonly Comparison<Entry> sOrder = Compare;
+
+    static int Compare(Entry a, Entry b)
+    {
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    }
+
+    Entry[] mEntries = new Entry[128];
+    int mCount;
+    readonly WorldDrawContext mContext;
+
+    public WorldPass(EngineLoop engine) => mContext = new WorldDrawContext(engine);
+
+    /// <summary>Renderers recorded in the last frame.</summary>
+    public int LastCount => mCount;
+
+    public void Record(EngineLoop engine, Camera? camera)
+    {
+        mCount = 0;
+        if (!Component.IsAlive(camera) || !camera!.IsActiveAndEnabled) return;
+        Collect(engine.SceneRoot, null);
+        if (mCount == 0) return;
+        mEntries.AsSpan(0, mCount).Sort(sOrder);
+        mContext.Begin(camera, engine.Screen);
+        for (int i = 0; i < mCount; i++)
+        {
+            mEntries[i].Renderer.Record(mContext);
+            mEntries[i].Renderer = null!;
+        }
+    }
+
+    void Collect(Node n, SortingGroup? group)
+    {
+        if (!n.ActiveSelf || n.IsDestroying) return;
+        var list = n.ComponentList;
+        int comps = list.Count;
+        for (int i = 0; i < comps; i++)
+        {
+            var c = list[i];
+            if (!c.Enabled) continue;
+            if (c is SortingGroup g) group = g;
+        }
+        for (int i = 0; i < comps; i++)
+        {
+            if (list[i] is not WorldRenderer r || !r.Enabled) continue;
+            if (mCount == mEntries.Length) Array.Resize(ref mEntries, mEntries.Length * 2);
+            mEntries[mCount] = new Entry
+            {
+                Renderer = r,
+                Layer = group?.SortingLayer ?? r.SortingLayer,
+                Order = group?.SortingOrder ?? r.SortingOrder,
+                Index = mCount,
+            };
+            mCount++;
+        }
+        for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i), group);
+    }
+}

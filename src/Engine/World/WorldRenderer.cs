@@ -1,0 +1,178 @@
+using System.Numerics;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+
+namespace Solvane.Engine.World;
+
+/// <summary>
+/// Something drawn in world space under the engine's scene root, seen through <see cref="EngineLoop.MainCamera"/>.
+/// World objects carry 3D positions but draw flat: renderers are painted by <see cref="SortingLayer"/>, then
+/// <see cref="SortingOrder"/> (both taken from the nearest <see cref="SortingGroup"/> above when there is one),
+/// then in scene order, and all of them before the overlay canvas.
+/// </summary>
+public abstract class WorldRenderer : Component
+{
+    public int SortingLayer { get; set; }
+    public int SortingOrder { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Records this renderer; <paramref name="ctx"/> maps world points to window pixels.</summary>
+    protected internal abstract void Record(WorldDrawContext ctx);
+
+    /// <summary>World-space bounds on the x/y plane (tap tests, culling).</summary>
+    public abstract Rect WorldBounds { get; }
+}
+
+/// <summary>Makes every renderer below it sort with this layer and order.</summary>
+public sealed class SortingGroup : Component
+{
+    public int SortingLayer { get; set; }
+    public int SortingOrder { get; set; }
+}
+
+public enum ShapeKind : byte
+{
+    Rect,
+    Ellipse,
+    Diamond,
+}
+
+/// <summary>A filled shape centred on its node, <see cref="Size"/> world units across (scaled by the node).</summary>
+public sealed class ShapeRenderer : WorldRenderer
+{
+    public ShapeKind Shape { get; set; }
+    public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>Outline drawn around the shape, in window pixels; 0 for none.</summary>
+    public float OutlinePixels { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    public override Rect WorldBounds
+    {
+        get
+        {
+            var p = Node.Position;
+            var s = Node.LossyScale;
+            var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) * 0.5f;
+            return Rect.FromMinMax(new Vector2(p.X, p.Y) - half, new Vector2(p.X, p.Y) + half);
+        }
+    }
+
+    protected internal override void Record(WorldDrawContext ctx)
+    {
+        var b = WorldBounds;
+        var min = ctx.ToWindow(new Vector2(b.XMin, b.YMax));
+        var max = ctx.ToWindow(new Vector2(b.XMax, b.YMin));
+        var r = Rect.FromMinMax(min, max);
+        if (!ctx.IsVisible(r)) return;
+        var color = Color.WithAlpha(Color.A * ctx.Alpha);
+        if (OutlinePixels > 0f)
+            Fill(ctx, Expand(r, OutlinePixels), OutlineColor.WithAlpha(OutlineColor.A * ctx.Alpha));
+        Fill(ctx, r, color);
+    }
+
+    static Rect Expand(Rect r, float by) => Rect.FromMinMax(r.Position - new Vector2(by), r.Position + r.Size + new Vector2(by));
+
+    void Fill(WorldDrawContext ctx, Rect r, Color color)
+    {
+        var list = ctx.List;
+        int id = Node.InstanceId;
+        switch (Shape)
+        {
+            case ShapeKind.Rect:
+                list.AddFilledRect(r, color, id);
+                break;
+            case ShapeKind.Diamond:
+            {
+                var c = r.Position + r.Size * 0.5f;
+                var top = new Vector2(c.X, r.YMin);
+                var bottom = new Vector2(c.X, r.YMax);
+                var left = new Vector2(r.XMin, c.Y);
+                var right = new Vector2(r.XMax, c.Y);
+                list.AddTriangle(null, top, right, bottom, default, default, default, color, id);
+                list.AddTriangle(null, top, bottom, left, default, default, default, color, id);
+                break;
+            }
+            case ShapeKind.Ellipse:
+            {
+                const int segments = 24;
+                var c = r.Position + r.Size * 0.5f;
+                var rad = r.Size * 0.5f;
+                var prev = c + new Vector2(rad.X, 0f);
+                for (int i = 1; i <= segments; i++)
+                {
+                    float a = i * (MathF.PI * 2f / segments);
+                    var next = c + new Vector2(MathF.Cos(a) * rad.X, MathF.Sin(a) * rad.Y);
+                    list.AddTriangle(null, c, prev, next, default, default, default, color, id);
+                    prev = next;
+                }
+                break;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A line of text centred on its node. <see cref="Height"/> is the text height in world units, so labels
+/// grow and shrink with the camera's zoom; below <see cref="MinPixels"/> on screen the label is not drawn.
+/// </summary>
+public sealed class WorldLabel : WorldRenderer
+{
+    public string Text { get; set; } = "";
+    public float Height { get; set; } = 0.4f;
+    public float MinPixels { get; set; } = 7f;
+    public Font Font { get; set; } = Font.Default;
+
+    public override Rect WorldBounds
+    {
+        get
+        {
+            var p = Node.Position;
+            float h = Height * MathF.Abs(Node.LossyScale.Y);
+            float w = h * 0.6f * Text.Length;
+            return new Rect(p.X - w * 0.5f, p.Y - h * 0.5f, w, h);
+        }
+    }
+
+    protected internal override void Record(WorldDrawContext ctx)
+    {
+        if (Text.Length == 0) return;
+        float px = Height * MathF.Abs(Node.LossyScale.Y) * ctx.PixelsPerUnit;
+        if (px < MinPixels) return;
+        float width = ctx.Metrics.MeasureWidth(Font, Text, px);
+        var p = Node.Position;
+        var c = ctx.ToWindow(new Vector2(p.X, p.Y));
+        var line = new Rect(c.X - width * 0.5f, c.Y - px * 0.5f, width, px);
+        if (!ctx.IsVisible(line)) return;
+        ctx.List.AddText(Text, line, Font, px, Color.WithAlpha(Color.A * ctx.Alpha), TextAlignment.MiddleCenter, false, line, Node.InstanceId);
+    }
+}
+
+/// <summary>What a world renderer needs to record itself: the draw list and the camera's mapping to window pixels.</summary>
+public sealed class WorldDrawContext
+{
+    internal WorldDrawContext(EngineLoop engine) => Engine = engine;
+
+    public EngineLoop Engine { get; }
+    public DrawList List => Engine.DrawList;
+    public IFontMetrics Metrics => Engine.FontMetrics;
+    public float Alpha { get; internal set; } = 1f;
+    public float PixelsPerUnit { get; private set; } = 1f;
+    Vector2 mCenter;
+    Vector2 mWindowSize;
+
+    internal void Begin(Camera camera, Screen screen)
+    {
+        var p = camera.Node.Position;
+        mCenter = new Vector2(p.X, p.Y);
+        mWindowSize = new Vector2(screen.Width, screen.Height);
+        PixelsPerUnit = 1f / camera.UnitsPerPixel;
+    }
+
+    /// <summary>A world point (x, y) in window pixels (origin top-left, y down).</summary>
+    public Vector2 ToWindow(Vector2 world) =>
+        new((world.X - mCenter.X) * PixelsPerUnit + mWindowSize.X * 0.5f, mWindowSize.Y * 0.5f - (world.Y - mCenter.Y) * PixelsPerUnit);
+
+    /// <summary>Whether a window rect touches the window at all.</summary>
+    public bool IsVisible(Rect window) =>
+        window.XMax >= 0f && window.YMax >= 0f && window.XMin <= mWindowSize.X && window.YMin <= mWindowSize.Y;
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>A gesture state of the camera touch machine: one instance per finger count, kept for the machine's life.</summary>
+public abstract class CameraStateBase
+{
+    public CameraTouchFSM fsm = null!;
+    public virtual void OnEnter() { }
+    public virtual void OnExit() { }
+    public virtual void Update() { }
+}
+
+/// <summary>
+/// Turns the fingers on the map into camera gestures: the state registered for the number of fingers
+/// down runs while they stay; when a finger lifts, the state for the remaining count re-bases on the
+/// current camera and fingers (no jump). <see cref="onStart"/> fires when a gesture starts from no
+/// fingers, <see cref="onEnd"/> when the last finger lifts.
+/// </summary>
+public sealed class CameraTouchFSM
+{
+    const int kMaxFingers = 9;
+    readonly CameraStateBase?[] mStates = new CameraStateBase?[kMaxFingers + 1];
+    readonly List<int> mTouches = [];
+    readonly TouchRecords mSource;
+    CameraStateBase? mCurrent;
+    int mTouchUsedCount;
+
+    public CameraTouchFSM(Camera camera, TouchRecords source)
+    {
+        this.camera = camera;
+        mSource = source;
+    }
+
+    public Camera camera { get; }
+    public Action? onStart;
+    public Action? onEnd;
+    public CameraStateBase? current => mCurrent;
+    public int trackedCount => mTouches.Count;
+
+    public void SetState(int fingers, CameraStateBase state) => mStates[fingers] = state;
+
+    /// <summary>The gesture's finger <paramref name="index"/> in the order they landed.</summary>
+    public Touch GetTouch(int index)
+    {
+        mSource.TryGetByFinger(mTouches[index], out var t);
+        return t;
+    }
+
+    bool TryTransitState()
+    {
+        int c = Math.Min(mTouches.Count, kMaxFingers);
+        int s = c;
+        while (s >= 0 && mStates[s] == null) s--;
+        if (s < 0 || ReferenceEquals(mStates[s], mCurrent)) return false;
+        var next = mStates[s]!;
+        bool wasIdle = mCurrent == null;
+        mTouchUsedCount = s;
+        mCurrent?.OnExit();
+        mCurrent = next;
+        next.fsm = this;
+        next.OnEnter();
+        if (wasIdle) onStart?.Invoke();
+        return true;
+    }
+
+    /// <summary>Offers a finger that just landed on the map; kept only when it changes the gesture.</summary>
+    public bool OnTouchBegan(int fingerId)
+    {
+        if (mTouches.Count >= kMaxFingers || mTouches.Contains(fingerId)) return false;
+        mTouches.Add(fingerId);
+        if (TryTransitState()) return true;
+        mTouches.RemoveAt(mTouches.Count - 1);
+        return false;
+    }
+
+    /// <summary>Drops lifted fingers, re-chooses the gesture when one of its fingers went, then runs it.</summary>
+    public void Update()
+    {
+        bool retrigger = false;
+        for (int i = 0; i < mTouches.Count;)
+        {
+            if (mSource.TryGetByFinger(mTouches[i], out var t) && t.Phase != TouchPhase.Ended && t.Phase != TouchPhase.Canceled) { i++; continue; }
+            mTouches.RemoveAt(i);
+            if (i < mTouchUsedCount) { mTouchUsedCount--; retrigger = true; }
+        }
+        if (retrigger && mCurrent != null)
+        {
+            mCurrent.OnExit();
+            mTouchUsedCount = 0;
+            mCurrent = null;
+            if (!TryTransitState()) onEnd?.Invoke();
+        }
+        mCurrent?.Update();
+    }
+
+    /// <summary>Forgets every finger and ends the gesture (the scene was deactivated).</summary>
+    public void Reset()
+    {
+        mTouches.Clear();
+        mTouchUsedCount = 0;
+        var was = mCurrent;
+        mCurrent = null;
+        was?.OnExit();
+    }
+}
+
+/// <summary>The map's box: the area the camera's view stays inside.</summary>
+public readonly record struct CameraBox(Vector2 center, Vector2 extents);
+
+/// <summary>Camera range helpers.</summary>
+public static class CameraUtility
+{
+    /// <summary>The camera centres at which the whole view stays in the box: min and max per axis (min above max when the box is smaller than the view).</summary>
+    public static (Vector2 min, Vector2 max) CalculateCameraRange(float size, float aspect, CameraBox box)
+    {
+        float h = size, w = size * aspect;
+        return (new Vector2(box.center.X - box.extents.X + w, box.center.Y - box.extents.Y + h),
+                new Vector2(box.center.X + box.extents.X - w, box.center.Y + box.extents.Y - h));
+    }
+
+    /// <summary>Min when below min, else max when above max (min is tested first, so an inverted range gives min only below it).</summary>
+    public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+}
+
+/// <summary>One-finger pan of an orthographic camera inside the map's box, with a rubber band past its edges.</summary>
+public class CameraOrthoMove : CameraStateBase
+{
+    public const float kRubber = 0.55f;
+    protected float mScreenToWorldScale;
+    protected Vector2 mMax, mMin;
+    protected Vector3 mCameraStart3DPos;
+    protected readonly CameraBox mViewRange;
+    protected Vector2 mFingerStartPos;
+
+    public CameraOrthoMove(CameraBox targetRange) => mViewRange = targetRange;
+
+    public Vector2 rangeMin => mMin;
+    public Vector2 rangeMax => mMax;
+
+    public static float RubberDelta(float over, float view)
+    {
+        float sign = over >= 0f ? 1f : -1f;
+        return sign * (1f - 1f / (MathF.Abs(over) * kRubber / view + 1f)) * view;
+    }
+
+    protected float _GetCameraSize() => fsm.camera.OrthographicSize;
+
+    protected void _SetCameraSize(float size)
+    {
+        fsm.camera.OrthographicSize = size;
+        _UpdateMoveRange();
+    }
+
+    protected void _UpdateMoveRange()
+    {
+        var cam = fsm.camera;
+        mScreenToWorldScale = cam.UnitsPerPixel;
+        (mMin, mMax) = CameraUtility.CalculateCameraRange(cam.OrthographicSize, cam.Aspect, mViewRange);
+    }
+
+    protected void _BeginMove(Vector2 screenPos)
+    {
+        mCameraStart3DPos = fsm.camera.Node.Position;
+        mFingerStartPos = screenPos;
+        _UpdateMoveRange();
+    }
+
+    protected void _UpdateMove(Vector2 screenPos)
+    {
+        var cam = fsm.camera;
+        float dx = -(screenPos.X - mFingerStartPos.X) * mScreenToWorldScale;
+        float dy = -(screenPos.Y - mFingerStartPos.Y) * mScreenToWorldScale;
+        var target = mCameraStart3DPos + new Vector3(dx, dy, 0f);
+        float cx = CameraUtility.Clamp(target.X, mMin.X, mMax.X);
+        float cy = CameraUtility.Clamp(target.Y, mMin.Y, mMax.Y);
+        float x = target.X, y = target.Y;
+        if (Vector2.Distance(new Vector2(cx, cy), new Vector2(target.X, target.Y)) >= 0.00001f)
+        {
+            if (cx - target.X != 0f) x = cx - RubberDelta(cx - target.X, 2f * cam.OrthographicSize * cam.Aspect);
+            if (cy - target.Y != 0f) y = cy - RubberDelta(cy - target.Y, 2f * cam.OrthographicSize);
+        }
+        cam.Node.Position = new Vector3(x, y, target.Z);
+    }
+
+    public override void OnEnter() => _BeginMove(fsm.GetTouch(0).Position);
+    public override void Update() => _UpdateMove(fsm.GetTouch(0).Position);
+}
+
+/// <summary>Two-finger pinch: the size follows the fingers' distance within the limits, the midpoint pans.</summary>
+public sealed class CameraOrthoZoomMoveState(float minSize, float maxSize, CameraBox targetRange) : CameraOrthoMove(targetRange)
+{
+    float mStartFingerDist;
+    float mStartCameraSize;
+
+    public override void OnEnter()
+    {
+        Vector2 p0 = fsm.GetTouch(0).Position, p1 = fsm.GetTouch(1).Position;
+        mStartFingerDist = Vector2.Distance(p0, p1);
+        mStartCameraSize = _GetCameraSize();
+        _BeginMove((p0 + p1) * 0.5f);
+    }
+
+    public override void Update()
+    {
+        Vector2 p0 = fsm.GetTouch(0).Position, p1 = fsm.GetTouch(1).Position;
+        float d = MathF.Max(Vector2.Distance(p0, p1), 0.01f);
+        _SetCameraSize(PinchSize(mStartFingerDist, d, mStartCameraSize, minSize, maxSize));
+        _UpdateMove((p0 + p1) * 0.5f);
+    }
+
+    /// <summary>Capped at the maximum first, then floored at the minimum.</summary>
+    public static float PinchSize(float startDist, float dist, float startSize, float minSize, float maxSize) =>
+        MathF.Max(MathF.Min(startDist / MathF.Max(dist, 0.01f) * startSize, maxSize), minSize);
+}
+
+/// <summary>
+/// A camera transition to a target position (and size) at a speed, capped in time: the map glides back
+/// into its range with it when a gesture ends. <see cref="Stop"/> leaves the camera where it is.
+/// </summary>
+public sealed class CameraAnimation
+{
+    Camera? mCamera;
+    Vector3 mFrom, mTo;
+    float mFromSize, mToSize;
+    float mDuration, mElapsed;
+
+    public bool isRunning => mCamera != null;
+
+    /// <summary>Moves to <paramref name="to"/> at <paramref name="speed"/> world units a second, taking at most <paramref name="maxTime"/> seconds.</summary>
+    public void TransitToMaxTime(Camera camera, Vector3 to, float size, float speed, float maxTime)
+    {
+        mCamera = camera;
+        mFrom = camera.Node.Position;
+        mTo = to;
+        mFromSize = camera.OrthographicSize;
+        mToSize = size;
+        float dist = Vector3.Distance(mFrom, mTo);
+        mDuration = speed <= 0f ? 0f : MathF.Min(dist / speed, maxTime);
+        mElapsed = 0f;
+        if (mDuration <= 0f) Finish();
+    }
+
+    public void Update(float dt)
+    {
+        if (mCamera == null) return;
+        mElapsed += dt;
+        if (mElapsed >= mDuration) { Finish(); return; }
+        float t = mElapsed / mDuration;
+        float k = 1f - (1f - t) * (1f - t); // ease out
+        mCamera.Node.Position = Vector3.Lerp(mFrom, mTo, k);
+        mCamera.OrthographicSize = mFromSize + (mToSize - mFromSize) * k;
+    }
+
+    void Finish()
+    {
+        if (mCamera == null) return;
+        mCamera.Node.Position = mTo;
+        mCamera.OrthographicSize = mToSize;
+        mCamera = null;
+    }
+
+    public void Stop() => mCamera = null;
+}

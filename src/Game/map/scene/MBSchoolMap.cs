@@ -1,0 +1,363 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The map root of the school map: builds the map's objects from its description, owns the state-frame
+/// runner, and brings the map to the player's saved progress (completed tasks, unlocked areas, plot steps,
+/// decoration slots). Areas are drawn as ground with their names; locked areas dimmed with a padlock;
+/// slots with their decorations; open tasks with a marker.
+/// </summary>
+public sealed class MBSchoolMap : Component, IMapDecoDataView
+{
+    readonly DynamicPartStateRunner mRunner = new();
+    readonly Dictionary<string, Node> mManifest = new(StringComparer.Ordinal);
+    readonly List<MBDynamicPartBase> mParts = [];
+    readonly HashSet<int> mTask = [];
+    readonly HashSet<int> mArea = [];
+    readonly Dictionary<int, int> mPlot = [];
+    readonly Dictionary<int, AreaView> mAreaViews = [];
+    readonly Dictionary<int, Node> mSlots = [];
+    readonly Dictionary<int, Node> mDecoViews = [];
+    readonly Dictionary<int, Node> mTaskMarkers = [];
+    readonly List<int> mScratch = [];
+    readonly List<Merge.MergeOrder> mActive = [];
+    readonly Dictionary<int, int> mScratchPlot = [];
+    MapDescription mDesc = null!;
+    SchoolMan? mSchool;
+    Func<int, string> mDecoName = id => id.ToString();
+
+    sealed class AreaView
+    {
+        public required ShapeRenderer ground;
+        public required Color color;
+        public required Node lockNode;
+    }
+
+    public MapDescription description => mDesc;
+    public bool isTransitingState => mRunner.isRunning;
+    public DynamicPartStateRunner stateRunner => mRunner;
+    public IReadOnlyList<MBDynamicPartBase> parts => mParts;
+
+    /// <summary>A named object of the map (parts, hotspots, anchors, slots, areas), or none.</summary>
+    public Node? GetManifest(string name) => mManifest.GetValueOrDefault(name);
+
+    public MBDynamicPartBase? GetPart(string name) => GetManifest(name)?.GetComponent<MBDynamicPartBase>();
+
+    public Vector2? GetCameraArea(int area) => mDesc.anchors.TryGetValue($"CameraArea{area}", out var p) ? p : null;
+
+    /// <summary>Builds every object of <paramref name="desc"/> under this component's node.</summary>
+    public void Build(MapDescription desc, Func<int, string>? decoName = null)
+    {
+        mDesc = desc;
+        if (decoName != null) mDecoName = decoName;
+        foreach (var a in desc.areas) BuildArea(a);
+        foreach (var p in desc.parts) BuildPart(p, Node);
+        foreach (var (name, frames) in desc.hotspots)
+        {
+            var spot = Add(new Node(name, Node));
+            spot.AddComponent<MBTaskHotspot>().stateChanges = Array.ConvertAll(frames, f =>
+                new DynamicPartStateFrame { target = GetManifest(f.part), state = f.state, delay = f.delay });
+        }
+        foreach (var s in desc.slots)
+        {
+            var slot = Add(new Node(s.id.ToString(), Node) { LocalPosition = new Vector3(s.position, 0f) });
+            mSlots[s.id] = slot;
+        }
+        foreach (var (name, at) in desc.anchors) Add(new Node(name, Node) { LocalPosition = new Vector3(at, 0f) });
+    }
+
+    Node Add(Node n)
+    {
+        mManifest.TryAdd(n.Name, n);
+        return n;
+    }
+
+    void BuildArea(MapDescription.Area a)
+    {
+        var node = Add(new Node($"Area{a.id}", Node) { LocalPosition = new Vector3(a.center, 0f) });
+        var ground = node.AddComponent<ShapeRenderer>();
+        ground.Size = a.size - new Vector2(0.2f);
+        ground.Color = a.color;
+        ground.SortingLayer = MapSorting.Areas;
+        var title = new Node("Name", node) { LocalPosition = new Vector3(0f, a.size.Y * 0.5f - 1.1f, 0f) };
+        var label = title.AddComponent<WorldLabel>();
+        label.Text = I18N.Text($"#AreaName{a.id}");
+        label.Height = 0.9f;
+        label.Color = new Color(0.15f, 0.2f, 0.15f);
+        label.SortingLayer = MapSorting.Labels;
+        var lockNode = new Node("Lock", node);
+        var shade = lockNode.AddComponent<ShapeRenderer>();
+        shade.Size = a.size - new Vector2(0.2f);
+        shade.Color = new Color(0.1f, 0.1f, 0.15f, 0.55f);
+        shade.SortingLayer = MapSorting.Markers;
+        var body = new Node("Padlock", lockNode);
+        var lockBody = body.AddComponent<ShapeRenderer>();
+        lockBody.Size = new Vector2(1.6f, 1.3f);
+        lockBody.Color = new Color(0.95f, 0.8f, 0.3f);
+        lockBody.OutlinePixels = 2f;
+        lockBody.SortingLayer = MapSorting.Labels;
+        var shackle = new Node("Shackle", body) { LocalPosition = new Vector3(0f, 0.9f, 0f) };
+        var sh = shackle.AddComponent<ShapeRenderer>();
+        sh.Shape = ShapeKind.Ellipse;
+        sh.Size = new Vector2(1.1f, 1.1f);
+        sh.Color = new Color(0.55f, 0.55f, 0.6f);
+        sh.SortingLayer = MapSorting.Markers + 1;
+        var text = new Node("Text", lockNode) { LocalPosition = new Vector3(0f, -1.5f, 0f) };
+        var lockText = text.AddComponent<WorldLabel>();
+        lockText.Text = I18N.Text("#MapAreaLocked");
+        lockText.Height = 0.6f;
+        lockText.Color = Color.White;
+        lockText.SortingLayer = MapSorting.Labels;
+        mAreaViews[a.id] = new AreaView { ground = ground, color = a.color, lockNode = lockNode };
+    }
+
+    MBDynamicPartBase BuildPart(MapDescription.Part p, Node parent)
+    {
+        var node = Add(new Node(p.name, parent) { LocalPosition = new Vector3(p.position, 0f) });
+        var def = node.AddComponent<MBDynamicPartDefine>();
+        def.states = Array.ConvertAll(p.states, s => new DynamicPartState { name = s, hide = p.hiddenStates?.Contains(s) == true });
+        def.isShowAtStart = p.isShowAtStart;
+        def.type = ResourceType.None;
+        if (p.size is { } size) def.size = size;
+        if (p.tint is { } tint) def.tint = tint;
+        var part = AddKind(node, def);
+        mParts.Add(part);
+        return part;
+    }
+
+    /// <summary>The kind component a definition's resource type asks for; kinds with art are not in this build and show the placeholder.</summary>
+    static MBDynamicPartBase AddKind(Node node, MBDynamicPartDefine def)
+    {
+        if (def.type != ResourceType.None)
+            GameLog.Map.FormatDebug("MBSchoolMap ----> {0}: art kind {1} shows the placeholder", node.Name, def.type);
+        return node.AddComponent<MBDynamicPartTest>();
+    }
+
+    protected override void Awake()
+    {
+        // The map's tasks and areas change while the map is off screen too (handed in on the board).
+        MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => mMarkersDirty = true, Lifetime);
+        MessageCenter.Get<MSG.GAME_SCHOOL_AREA_UNLOCK>().Subscribe(_ => mMarkersDirty = true, Lifetime);
+    }
+
+    bool mMarkersDirty;
+
+    protected override void Update()
+    {
+        if (mMarkersDirty && mSchool != null)
+        {
+            mMarkersDirty = false;
+            RefreshAreas();
+            RefreshMarkers();
+        }
+        mRunner.Update(Time.DeltaTime);
+    }
+
+    // ---- state frames ----------------------------------------------------------------------------------
+
+    public void ApplyStateFrame(DynamicPartStateFrame frame) => mRunner.Insert(frame);
+
+    /// <summary>Applies the waiting frames at once; every part still without a state enters its default one.</summary>
+    public void FinishStateAnim()
+    {
+        mRunner.ForceImmediateApply();
+        foreach (var p in mParts) p.CheckEnterDefaultState();
+    }
+
+    /// <summary>Marks every part for loading; the map is small enough to hold all of its parts.</summary>
+    public void LoadAllParts()
+    {
+        foreach (var p in mParts) p.SetShouldLoad(true);
+    }
+
+    public void SetPause(bool paused)
+    {
+        foreach (var p in mParts) p.SetPause(paused);
+    }
+
+    bool ApplyHotspot(string name)
+    {
+        if (GetManifest(name)?.GetComponent<MBTaskHotspot>() is not { } spot) return false;
+        foreach (var f in spot.stateChanges) ApplyStateFrame(f);
+        return true;
+    }
+
+    void AddTask(int id)
+    {
+        mTask.Add(id);
+        if (!ApplyHotspot($"TaskSpot{id}")) GameLog.Map.FormatWarning("MBSchoolMap::_AddTask ----> no entry for task {0}", id);
+    }
+
+    void AddArea(int id)
+    {
+        mArea.Add(id);
+        if (!ApplyHotspot($"AreaSpot{id}")) GameLog.Map.FormatWarning("MBSchoolMap::_AddArea ----> no entry for area {0}", id);
+    }
+
+    /// <summary>A task handed in while playing: its parts load and animate.</summary>
+    public void PlayTask(int id)
+    {
+        if (mTask.Contains(id)) return;
+        if (GetManifest($"TaskSpot{id}")?.GetComponent<MBTaskHotspot>() is { } spot)
+            foreach (var f in spot.stateChanges) f.target?.GetComponent<MBDynamicPartBase>()?.SetShouldLoad(true);
+        AddTask(id);
+        RefreshMarkers();
+    }
+
+    public void PlayArea(int id)
+    {
+        if (mArea.Contains(id)) return;
+        AddArea(id);
+        RefreshAreas();
+    }
+
+    /// <summary>Applies the plot steps after the one applied last (from the first when going back), in ascending order.</summary>
+    public void PlayPlotProgress(int group, int progress)
+    {
+        bool known = mPlot.TryGetValue(group, out int old);
+        if (known && old == progress) return;
+        mPlot[group] = progress;
+        for (int p = old < progress ? old + 1 : 1; p <= progress; p++) ApplyHotspot($"PlotSpot{group}_{p}");
+    }
+
+    /// <summary>Brings a freshly built map to the saved progress at once, without animation.</summary>
+    public void SyncCurrentState(SchoolMan school)
+    {
+        mSchool = school;
+        mScratch.Clear();
+        school.FillTotalCompletedTask(mScratch);
+        foreach (var t in mScratch) if (!mTask.Contains(t)) AddTask(t);
+        mScratch.Clear();
+        school.FillUnlockedArea(mScratch);
+        foreach (var a in mScratch) if (!mArea.Contains(a)) AddArea(a);
+        mScratch.Clear();
+        mScratchPlot.Clear();
+        school.FillPlotProgress(mScratchPlot);
+        foreach (var (group, progress) in mScratchPlot) PlayPlotProgress(group, progress);
+        mScratchPlot.Clear();
+        FinishStateAnim();
+        InitDecoSlotData(school.decoData);
+        RefreshAreas();
+        RefreshMarkers();
+    }
+
+    /// <summary>Unlocked areas show their ground; locked ones are dimmed behind a padlock.</summary>
+    public void RefreshAreas()
+    {
+        foreach (var (id, view) in mAreaViews)
+        {
+            bool open = mSchool?.IsAreaUnlocked(id) ?? mArea.Contains(id);
+            view.lockNode.SetActive(!open);
+            view.ground.Color = open ? view.color : new Color(view.color.R * 0.7f, view.color.G * 0.7f, view.color.B * 0.7f);
+        }
+    }
+
+    public bool IsAreaShownLocked(int id) => mAreaViews.TryGetValue(id, out var v) && v.lockNode.ActiveSelf;
+
+    /// <summary>A marker over each task that is open now (in an unlocked area and not completed).</summary>
+    public void RefreshMarkers()
+    {
+        mActive.Clear();
+        mSchool?.FillActiveTasks(mActive);
+        foreach (var (id, at) in mDesc.taskSpots)
+        {
+            // Offered now: in the active list and not handed in (a task whose items are ready is still open).
+            bool show = mActive.Exists(t => (t.configId == id || t.id == id) && t.state < Merge.MergeOrder.State.Rewarded && !mSchool!.IsTaskCompleted(id));
+            if (!mTaskMarkers.TryGetValue(id, out var marker))
+            {
+                if (!show) continue;
+                mTaskMarkers[id] = marker = BuildMarker(id, at);
+            }
+            marker.SetActive(show);
+        }
+    }
+
+    public bool IsTaskMarked(int id) => mTaskMarkers.TryGetValue(id, out var m) && m.ActiveSelf;
+
+    Node BuildMarker(int id, Vector2 at)
+    {
+        var node = Add(new Node($"TaskMarker{id}", Node) { LocalPosition = new Vector3(at, 0f) });
+        var pin = node.AddComponent<ShapeRenderer>();
+        pin.Shape = ShapeKind.Ellipse;
+        pin.Size = new Vector2(0.9f, 0.9f);
+        pin.Color = new Color(0.95f, 0.35f, 0.3f);
+        pin.OutlinePixels = 2f;
+        pin.OutlineColor = Color.White;
+        pin.SortingLayer = MapSorting.Markers;
+        var mark = new Node("Text", node);
+        var label = mark.AddComponent<WorldLabel>();
+        label.Text = "!";
+        label.Height = 0.6f;
+        label.Color = Color.White;
+        label.SortingLayer = MapSorting.Labels;
+        return node;
+    }
+
+    // ---- decoration slots ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Shows each slot's current decoration (or its defaults) from the saved data. Building the map is not
+    /// obtaining anything, so no decoration is announced as new.
+    /// </summary>
+    public void InitDecoSlotData(MapDecoData data)
+    {
+        data.BindView(this);
+        foreach (var id in mSlots.Keys)
+        {
+            int cur = data.GetSlotCurrentDecoId(id, true);
+            data.ReplaceDeco(id, cur, false, unlock: false, force: true, immediate: true);
+        }
+    }
+
+    public void RemoveDecoView(int slotId)
+    {
+        // The shown decoration is tracked itself: a slot's other children are never taken for it.
+        if (mDecoViews.Remove(slotId, out var view))
+        {
+            view.SetActive(false);
+            view.Destroy();
+        }
+    }
+
+    public void AddDecoView(int slotId, int decoId, bool immediate, bool preview)
+    {
+        if (!mSlots.TryGetValue(slotId, out var slot)) return;
+        var root = new Node("DecoPreview", slot);
+        mDecoViews[slotId] = root;
+        if (decoId == 0)
+        {
+            var defaults = mDesc.slots.First(s => s.id == slotId).defaultDecos;
+            for (int i = 0; i < defaults.Length; i++)
+                DrawDeco(root, defaults[i], new Vector2((i - (defaults.Length - 1) * 0.5f) * 1.6f, 0f), false);
+        }
+        else
+            DrawDeco(root, mDecoName(decoId), Vector2.Zero, true);
+        if (preview) root.LocalScale = new Vector3(1.1f, 1.1f, 1f);
+    }
+
+    public int? GetShownDeco(int slotId) => mDecoViews.TryGetValue(slotId, out var v) ? v.ChildCount : null;
+
+    static void DrawDeco(Node root, string name, Vector2 at, bool special)
+    {
+        var node = new Node(name, root) { LocalPosition = new Vector3(at, 0f) };
+        var shape = node.AddComponent<ShapeRenderer>();
+        shape.Shape = special ? ShapeKind.Diamond : ShapeKind.Ellipse;
+        shape.Size = special ? new Vector2(1.8f, 1.8f) : new Vector2(1.2f, 1.0f);
+        shape.Color = special ? new Color(0.98f, 0.8f, 0.3f) : new Color(0.25f, 0.55f, 0.3f);
+        shape.OutlinePixels = 1.5f;
+        shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
+        shape.SortingLayer = MapSorting.Decorations;
+        var text = new Node("Name", node) { LocalPosition = new Vector3(0f, -1.1f, 0f) };
+        var label = text.AddComponent<WorldLabel>();
+        label.Text = name;
+        label.Height = 0.32f;
+        label.Color = new Color(0.1f, 0.15f, 0.1f);
+        label.SortingLayer = MapSorting.Labels;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Solvane.Engine;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The description a map scene is built from: the map's box and camera limits, camera anchors, areas,
+/// dynamic parts, the hotspots that move parts into states, decoration slots and task spots. World units;
+/// y up; positions with z = 0.
+/// </summary>
+public sealed class MapDescription
+{
+    public required string name { get; init; }
+    /// <summary>The box the camera's view stays inside (centre and full size).</summary>
+    public Vector2 boxCenter { get; init; }
+    public Vector2 boxSize { get; init; }
+    public float minCameraSize { get; init; } = 4f;
+    public float maxCameraSize { get; init; } = 12f;
+    public float startCameraSize { get; init; } = 8f;
+    public IReadOnlyDictionary<string, Vector2> anchors { get; init; } = new Dictionary<string, Vector2>();
+    public IReadOnlyList<Area> areas { get; init; } = [];
+    public IReadOnlyList<Part> parts { get; init; } = [];
+    /// <summary>"TaskSpot{task}", "AreaSpot{area}", "PlotSpot{plot}_{progress}" → frames.</summary>
+    public IReadOnlyDictionary<string, Frame[]> hotspots { get; init; } = new Dictionary<string, Frame[]>();
+    public IReadOnlyList<Slot> slots { get; init; } = [];
+    /// <summary>Where a map task's marker stands (task id → position).</summary>
+    public IReadOnlyDictionary<int, Vector2> taskSpots { get; init; } = new Dictionary<int, Vector2>();
+
+    public sealed record Area(int id, Vector2 center, Vector2 size, Color color);
+    public sealed record Part(string name, int area, Vector2 position, string[] states, bool isShowAtStart = true, Vector2? size = null, Color? tint = null, string[]? hiddenStates = null);
+    public sealed record Frame(string part, string state, float delay = 0f);
+    /// <summary>A decoration slot; its default decorations are drawn while no special decoration is chosen.</summary>
+    public sealed record Slot(int id, Vector2 position, string[] defaultDecos);
+}
+
+/// <summary>The first map of the game, authored here: three areas stacked from the gate up to the hill.</summary>
+public static class SchoolMapContent
+{
+    public const string kTemplate = "map_school:pf_map_school_main.prefab";
+
+    static readonly Color Site = new(0.75f, 0.62f, 0.45f);
+    static readonly Color Water = new(0.35f, 0.65f, 0.95f);
+    static readonly Color Wood = new(0.7f, 0.45f, 0.25f);
+    static readonly Color Stone = new(0.65f, 0.65f, 0.7f);
+    static readonly Color Leaf = new(0.35f, 0.7f, 0.35f);
+
+    public static MapDescription Main { get; } = new()
+    {
+        name = kTemplate,
+        boxCenter = new Vector2(0f, 0f),
+        boxSize = new Vector2(14f, 42f),
+        minCameraSize = 5f,
+        maxCameraSize = 12f,
+        startCameraSize = 10f,
+        anchors = new Dictionary<string, Vector2>
+        {
+            ["CameraArea1"] = new(0f, -11f),
+            ["CameraArea2"] = new(0f, 0f),
+            ["CameraArea3"] = new(0f, 13f),
+        },
+        areas =
+        [
+            new(1, new Vector2(0f, -14f), new Vector2(14f, 14f), new Color(0.55f, 0.78f, 0.45f)),
+            new(2, new Vector2(0f, 0f), new Vector2(14f, 14f), new Color(0.62f, 0.8f, 0.5f)),
+            new(3, new Vector2(0f, 14f), new Vector2(14f, 14f), new Color(0.5f, 0.72f, 0.52f)),
+        ],
+        parts =
+        [
+            new("Fountain", 1, new Vector2(-3.5f, -13.5f), ["broken", "fixed"], tint: Water),
+            new("Gate", 1, new Vector2(3f, -18.5f), ["closed", "open"], tint: Wood),
+            new("Notice", 1, new Vector2(3.5f, -12f), ["hidden", "new", "read"], tint: Stone, hiddenStates: ["hidden"]),
+            new("Bakery", 2, new Vector2(-3.5f, 1f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
+            new("Garden", 2, new Vector2(3.5f, -3f), ["weeds", "flowers"], tint: Leaf),
+            new("Workshop", 3, new Vector2(-3.5f, 14f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
+            new("Tower", 3, new Vector2(3.5f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone),
+        ],
+        hotspots = new Dictionary<string, MapDescription.Frame[]>
+        {
+            ["TaskSpot101"] = [new("Fountain", "fixed")],
+            ["TaskSpot102"] = [new("Gate", "open")],
+            ["TaskSpot201"] = [new("Bakery", "built")],
+            ["TaskSpot202"] = [new("Garden", "flowers")],
+            ["TaskSpot301"] = [new("Workshop", "built")],
+            ["TaskSpot302"] = [new("Tower", "built")],
+            ["AreaSpot1"] = [new("Notice", "new")],
+            ["PlotSpot1_1"] = [new("Notice", "read", 0.3f)],
+        },
+        slots =
+        [
+            new(1, new Vector2(0f, -10f), ["Shrub", "Shrub"]),
+            new(2, new Vector2(0f, 3.5f), ["Bench"]),
+        ],
+        taskSpots = new Dictionary<int, Vector2>
+        {
+            [101] = new(-3.5f, -11.9f), [102] = new(3f, -16.9f),
+            [201] = new(-3.5f, 2.9f), [202] = new(3.5f, -1.4f),
+            [301] = new(-3.5f, 15.9f), [302] = new(3.5f, 18.1f),
+        },
+    };
+}

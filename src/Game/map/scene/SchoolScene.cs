@@ -1,0 +1,182 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The map scene: its root "Scene1" with the map and the map's camera. It is created once per game and
+/// then only activated (moved into view, its camera drawing) and deactivated (parked far away, inactive).
+/// While active it feeds the fingers on the map to the camera gestures (drag pans, two fingers or the
+/// mouse wheel zoom within the map's limits) and glides the camera back into range when they lift.
+/// </summary>
+public sealed class SchoolScene : Component
+{
+    public static readonly Vector3 kParkedBeforeFirstUse = new(99999f, 0f, 0f);
+    public static readonly Vector3 kParked = new(999999f, 0f, 0f);
+    /// <summary>Size change per wheel notch: the wheel stands in for a pinch on a desktop.</summary>
+    public const float kWheelZoomStep = 0.1f;
+
+    MBSchoolMap mMap = null!;
+    Camera mCamera = null!;
+    CameraTouchFSM mTouch = null!;
+    CameraOrthoMove mPan = null!;
+    CameraOrthoZoomMoveState mPinch = null!;
+    readonly CameraAnimation mCameraAnim = new();
+    CameraBox mBox;
+    bool mSynced;
+    bool mActive;
+
+    public MBSchoolMap map => mMap;
+    public Camera mainCamera => mCamera;
+    public CameraAnimation cameraAnimation => mCameraAnim;
+    public CameraTouchFSM touch => mTouch;
+    public bool isActive => mActive;
+    public bool isSynced => mSynced;
+    /// <summary>Parts are loading or a state transition is playing.</summary>
+    public bool isLoading
+    {
+        get
+        {
+            if (mMap.isTransitingState) return true;
+            foreach (var p in mMap.parts) if (p.isLoading) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The scene of the running game, created (parked, inactive) on first use.</summary>
+    public static SchoolScene GetOrCreate(EngineLoop engine, MapDescription? desc = null)
+    {
+        // A restart of the game clears the scene: a scene destroyed with it is built again.
+        if (engine.Services.Find<SchoolScene>() is { } old && !IsAlive(old)) engine.Services.Remove(old);
+        return engine.Services.GetOrAdd(() => Create(engine, desc ?? SchoolMapContent.Main));
+    }
+
+    /// <summary>The running game's live map scene, or none.</summary>
+    public static SchoolScene? Find(EngineLoop engine) => engine.Services.Find<SchoolScene>() is { } s && IsAlive(s) ? s : null;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Engine.MainCamera, mCamera)) Engine.MainCamera = null;
+        if (ReferenceEquals(Engine.Services.Find<SchoolScene>(), this)) Engine.Services.Remove(this);
+    }
+
+    static SchoolScene Create(EngineLoop engine, MapDescription desc)
+    {
+        var root = engine.CreateNode("Scene1");
+        root.Position = kParkedBeforeFirstUse;
+        root.SetActive(false);
+        var scene = root.AddComponent<SchoolScene>();
+        scene.Build(desc, engine);
+        return scene;
+    }
+
+    void Build(MapDescription desc, EngineLoop engine)
+    {
+        var mapNode = new Node("Map", Node);
+        mMap = mapNode.AddComponent<MBSchoolMap>();
+        mMap.Build(desc, DecoName);
+        var camNode = new Node("MainCamera", Node) { LocalPosition = new Vector3(0f, 0f, -10f) };
+        mCamera = camNode.AddComponent<Camera>();
+        mCamera.OrthographicSize = desc.startCameraSize;
+        mBox = new CameraBox(desc.boxCenter, desc.boxSize * 0.5f);
+        mPan = new CameraOrthoMove(mBox);
+        mPinch = new CameraOrthoZoomMoveState(desc.minCameraSize, desc.maxCameraSize, mBox);
+        mTouch = new CameraTouchFSM(mCamera, engine.Touches);
+        mTouch.SetState(1, mPan);
+        mTouch.SetState(2, mPinch);
+        mTouch.onStart = mCameraAnim.Stop;
+        mTouch.onEnd = GlideBack;
+    }
+
+    static string DecoName(int decoId)
+    {
+        var key = Game.Instance?.configMan?.GetObjBasicConfigs().FirstOrDefault(r => r.Id == decoId)?.Name;
+        var text = string.IsNullOrEmpty(key) ? null : I18N.Text(key);
+        return string.IsNullOrEmpty(text) || text == key ? $"#{decoId}" : text;
+    }
+
+    /// <summary>Moves the scene into view, makes its camera the one the world is drawn through, and starts its parts loading.</summary>
+    public void SetActive(bool active)
+    {
+        if (mActive == active) return;
+        mActive = active;
+        Node.Position = active ? Vector3.Zero : kParked;
+        Node.SetActive(active);
+        if (active)
+        {
+            Engine.MainCamera = mCamera;
+            mMap.LoadAllParts();
+            mMap.RefreshAreas();
+            mMap.RefreshMarkers();
+        }
+        else
+        {
+            mTouch.Reset();
+            mCameraAnim.Stop();
+            if (ReferenceEquals(Engine.MainCamera, mCamera)) Engine.MainCamera = null;
+        }
+    }
+
+    /// <summary>Brings the map to the saved progress once per scene; later entries change nothing.</summary>
+    public void CheckSyncMapToCurrentState(SchoolMan? school)
+    {
+        if (mSynced || school == null) return;
+        mSynced = true;
+        mMap.SyncCurrentState(school);
+    }
+
+    /// <summary>Centres the camera on an area's anchor (x and y; the camera keeps its z).</summary>
+    public void FocusArea(int area)
+    {
+        if (mMap.GetCameraArea(area) is not { } at) return;
+        var p = mCamera.Node.LocalPosition;
+        mCamera.Node.LocalPosition = new Vector3(at.X, at.Y, p.Z);
+    }
+
+    protected override void Update()
+    {
+        var touches = Engine.Touches;
+        int n = touches.Count;
+        bool overUI = false, decided = false;
+        for (int i = 0; i < n; i++)
+        {
+            var t = touches.Get(i);
+            if (t.Phase != TouchPhase.Began) continue;
+            if (!decided) { overUI = Engine.Events.IsPointerOverUI(); decided = true; }
+            if (!overUI) mTouch.OnTouchBegan(t.FingerId);
+        }
+        mTouch.Update();
+        float wheel = Engine.Input.ScrollDelta;
+        if (wheel != 0f && mTouch.current == null && !Engine.Events.IsPointerOverUI()) Zoom(wheel);
+        mCameraAnim.Update(Time.DeltaTime);
+    }
+
+    /// <summary>One wheel step in (positive) or out, within the map's limits, then back into range at once.</summary>
+    public void Zoom(float notches)
+    {
+        var d = mMap.description;
+        float size = mCamera.OrthographicSize * MathF.Pow(1f - kWheelZoomStep, notches);
+        mCamera.OrthographicSize = Math.Clamp(size, d.minCameraSize, d.maxCameraSize);
+        mCameraAnim.Stop();
+        mCamera.Node.Position = ClampedPosition();
+    }
+
+    /// <summary>The camera's position pulled into the range in which its view stays in the map's box.</summary>
+    public Vector3 ClampedPosition()
+    {
+        var (min, max) = CameraUtility.CalculateCameraRange(mCamera.OrthographicSize, mCamera.Aspect, mBox);
+        var p = mCamera.Node.Position;
+        return new Vector3(CameraUtility.Clamp(p.X, min.X, max.X), CameraUtility.Clamp(p.Y, min.Y, max.Y), p.Z);
+    }
+
+    void GlideBack()
+    {
+        var to = ClampedPosition();
+        if (Vector3.DistanceSquared(to, mCamera.Node.Position) < 1e-10f) return;
+        float size = mCamera.OrthographicSize;
+        mCameraAnim.TransitToMaxTime(mCamera, to, size, size * 5f, 100f);
+    }
+}

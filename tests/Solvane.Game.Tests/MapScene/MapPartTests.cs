@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Hosting;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge.Tests.MapScene;
+
+/// <summary>Map parts and the state runner: every request ends with one callback, so nothing waiting on the map is left waiting.</summary>
+public sealed class MapPartTests
+{
+    readonly HeadlessHost mHost = new();
+
+    /// <summary>A part whose load fails, as a part with missing art does.</summary>
+    sealed class FailingPart : MBDynamicPartBase
+    {
+        protected override IEnumerator ATLoadImp()
+        {
+            var t = new SimpleAsyncTask();
+            yield return t;
+            t.ResolveTaskFail(1, "no such art");
+        }
+        protected override void TransitStateImp(DynamicPartState target, bool immediate) => OnAnimationOver();
+        protected override void PlayAnimationImp(DynamicPartAnim target) => OnAnimationOver();
+    }
+
+    T Part<T>(string name, params string[] states) where T : MBDynamicPartBase, new()
+    {
+        var node = mHost.Engine.CreateNode(name);
+        node.AddComponent<MBDynamicPartDefine>().states = Array.ConvertAll(states, s => new DynamicPartState { name = s });
+        return node.AddComponent<T>();
+    }
+
+    [Fact]
+    public void A_request_superseded_by_a_later_one_still_ends_and_the_runner_stops_running()
+    {
+        var part = Part<MBDynamicPartTest>("Fountain", "broken", "fixed", "golden");
+        part.transitSeconds = 1f;
+        part.SetShouldLoad(true);
+        var runner = new DynamicPartStateRunner();
+        // Two frames for one part that both stay: the higher one is due later.
+        runner.Insert(new DynamicPartStateFrame { target = part.Node, state = "fixed", delay = 0f });
+        runner.Insert(new DynamicPartStateFrame { target = part.Node, state = "golden", delay = 0.5f });
+        Assert.Equal(2, runner.waitingCount);
+        for (int i = 0; i < 120 && runner.isRunning; i++) { mHost.Step(); runner.Update(1f / 60f); }
+        Assert.False(runner.isRunning);
+        Assert.Equal("golden", part.currentState);
+        Assert.True(part.currentStateTransited);
+    }
+
+    [Fact]
+    public void A_failed_load_ends_its_request_and_leaves_the_state_recorded()
+    {
+        var part = Part<FailingPart>("Broken", "a", "b");
+        part.SetShouldLoad(true);
+        int calls = 0;
+        Assert.True(part.TransitState("b", () => calls++, false));
+        mHost.Step(3);
+        Assert.Equal(1, calls);
+        Assert.False(part.isLoading);
+        Assert.False(part.isLoaded);
+        Assert.Equal("b", part.currentState);
+    }
+
+    [Fact]
+    public void An_unmarked_part_completes_at_once_and_an_unknown_state_is_refused_without_its_callback()
+    {
+        var part = Part<MBDynamicPartTest>("Gate", "closed", "open");
+        int calls = 0;
+        Assert.True(part.TransitState("open", () => calls++, false));
+        Assert.Equal(1, calls);
+        Assert.False(part.TransitState("gone", () => calls++, false));
+        Assert.Equal(1, calls);
+        Assert.Equal("open", part.currentState);
+    }
+
+    [Theory]
+    // Equal or higher priority due no later replaces the waiting frame.
+    [InlineData("b", 1f, "b", 1f, new[] { "b" })]
+    [InlineData("a", 1f, "b", 0.5f, new[] { "b" })]
+    // Lower priority due no later than a waiting higher one is dropped.
+    [InlineData("b", 0.5f, "a", 1f, new[] { "b" })]
+    // Higher priority due later: both stay.
+    [InlineData("a", 0f, "b", 0.5f, new[] { "a", "b" })]
+    public void Frames_for_one_part_merge_by_priority_and_due_time(string first, float d1, string second, float d2, string[] waiting)
+    {
+        var part = Part<MBDynamicPartTest>("P", "a", "b");
+        var runner = new DynamicPartStateRunner();
+        var f1 = new DynamicPartStateFrame { target = part.Node, state = first, delay = d1 };
+        var f2 = new DynamicPartStateFrame { target = part.Node, state = second, delay = d2 };
+        runner.Insert(f1);
+        runner.Insert(f2);
+        Assert.Equal(waiting.Length, runner.waitingCount);
+        runner.ForceImmediateApply();
+        Assert.Equal(waiting[^1], part.currentState);
+        Assert.False(runner.isRunning);
+    }
+
+    [Fact]
+    public void Delays_count_from_the_start_of_the_batch()
+    {
+        var a = Part<MBDynamicPartTest>("A", "x", "y");
+        var b = Part<MBDynamicPartTest>("B", "x", "y");
+        var runner = new DynamicPartStateRunner();
+        runner.Insert(new DynamicPartStateFrame { target = a.Node, state = "y", delay = 1f });
+        runner.Update(0.8f);
+        runner.Insert(new DynamicPartStateFrame { target = b.Node, state = "y", delay = 1f });
+        runner.Update(0.3f);
+        // Both are due: b's delay counts from when a's batch began.
+        Assert.Equal("y", a.currentState);
+        Assert.Equal("y", b.currentState);
+        Assert.False(runner.isRunning);
+    }
+}
+
+/// <summary>The map camera as a function of the fingers: pan at the screen scale, rubber band past the box, pinch within the limits.</summary>
+public sealed class MapCameraTests
+{
+    [Fact]
+    public void Rubber_band_holds_back_a_diminishing_share_of_the_overshoot()
+    {
+        Assert.Equal(0f, CameraOrthoMove.RubberDelta(0f, 10f));
+        float small = CameraOrthoMove.RubberDelta(1f, 10f), big = CameraOrthoMove.RubberDelta(100f, 10f);
+        Assert.Equal((1f - 1f / (0.055f + 1f)) * 10f, small, 5);
+        Assert.True(small < 1f && big < 10f && big > 8f);
+        Assert.Equal(-small, CameraOrthoMove.RubberDelta(-1f, 10f), 5);
+    }
+
+    [Theory]
+    [InlineData(100f, 50f, 5f, 10f, 2f, 20f)]   // half the distance: double the size
+    [InlineData(100f, 10f, 5f, 20f, 2f, 20f)]   // capped at the maximum
+    [InlineData(100f, 1000f, 5f, 2f, 2f, 20f)] // floored at the minimum
+    [InlineData(100f, 0f, 5f, 20f, 2f, 20f)]    // a distance below 0.01 counts as 0.01
+    public void Pinch_size(float start, float now, float startSize, float expected, float min, float max) =>
+        Assert.Equal(expected, MathF.Round(CameraOrthoZoomMoveState.PinchSize(start, now, startSize, min, max), 4));
+
+    [Fact]
+    public void A_box_smaller_than_the_view_pins_the_camera_to_min_below_it_and_max_otherwise()
+    {
+        var (min, max) = CameraUtility.CalculateCameraRange(5f, 1f, new CameraBox(Vector2.Zero, new Vector2(2f, 10f)));
+        Assert.True(min.X > max.X);
+        Assert.Equal(min.X, CameraUtility.Clamp(min.X - 1f, min.X, max.X));
+        Assert.Equal(max.X, CameraUtility.Clamp(min.X + 1f, min.X, max.X));
+    }
+
+    static (HeadlessHost, SchoolScene) Scene()
+    {
+        var host = new HeadlessHost();
+        var scene = SchoolScene.GetOrCreate(host.Engine);
+        scene.SetActive(true);
+        scene.FocusArea(2);
+        host.Step();
+        return (host, scene);
+    }
+
+    [Fact]
+    public void Drag_pans_opposite_to_the_pointer_at_the_screen_scale_and_glides_back_after_the_rubber_band()
+    {
+        var (host, scene) = Scene();
+        var cam = scene.mainCamera;
+        float scale = 2f * cam.OrthographicSize / host.Engine.Screen.Height;
+        var start = cam.Node.Position;
+        host.PointerDown(new Vector2(270, 480));
+        host.Step();
+        host.PointerMove(new Vector2(270, 380)); // 100 px up on the window is +100 screen y
+        host.Step();
+        Assert.Equal(start.Y - 100f * scale, cam.Node.Position.Y, 3);
+        Assert.Equal(start.X, cam.Node.Position.X, 3);
+
+        // Dragging the map far down takes the camera past the top of the box: held back by the band, then it glides into range on release.
+        host.PointerMove(new Vector2(270, 4000));
+        host.Step();
+        var (_, max) = CameraUtility.CalculateCameraRange(cam.OrthographicSize, cam.Aspect, new CameraBox(scene.map.description.boxCenter, scene.map.description.boxSize * 0.5f));
+        float y = cam.Node.Position.Y;
+        Assert.True(y > max.Y && y < max.Y + 2f * cam.OrthographicSize, $"band: {y} vs {max.Y}");
+        host.PointerUp(new Vector2(270, 4000));
+        host.Step();
+        Assert.True(scene.cameraAnimation.isRunning);
+        host.StepSeconds(3f);
+        Assert.False(scene.cameraAnimation.isRunning);
+        Assert.Equal(max.Y, cam.Node.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Wheel_and_the_M_key_second_finger_zoom_within_the_limits()
+    {
+        var (host, scene) = Scene();
+        var d = scene.map.description;
+        var cam = scene.mainCamera;
+        for (int i = 0; i < 40; i++) { host.Engine.Input.AddScroll(1f); host.Step(); }
+        Assert.Equal(d.minCameraSize, cam.OrthographicSize, 3);
+        for (int i = 0; i < 40; i++) { host.Engine.Input.AddScroll(-1f); host.Step(); }
+        Assert.Equal(d.maxCameraSize, cam.OrthographicSize, 3);
+
+        // Pinch: finger 0 near the centre with M held mirrors finger 1; moving out spreads the fingers.
+        host.Engine.Input.SetKey(Key.M, true);
+        host.PointerDown(new Vector2(270, 430));
+        host.Step();
+        host.Step();
+        Assert.Equal(2, host.Engine.Touches.Count);
+        Assert.Equal(2, scene.touch.trackedCount);
+        host.PointerMove(new Vector2(270, 30));
+        host.Step();
+        Assert.True(cam.OrthographicSize < d.maxCameraSize);
+        Assert.True(cam.OrthographicSize >= d.minCameraSize);
+        host.Engine.Input.SetKey(Key.M, false);
+        host.PointerUp(new Vector2(270, 30));
+        host.Step(3);
+        Assert.Equal(0, host.Engine.Touches.Count);
+        Assert.Null(scene.touch.current);
+    }
+}

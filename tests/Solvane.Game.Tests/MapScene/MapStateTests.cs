@@ -1,0 +1,73 @@
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Input;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MapScene;
+
+/// <summary>The game opened on the map as the app opens it: the map on screen, the way to the board and back, the camera gestures.</summary>
+public sealed class MapStateTests
+{
+    static TestGame OnMap() => TestGame.Create(configure: s => new ShellServices
+    {
+        store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        firstState = () => new GameSchoolState(),
+    }).RunUntilStarted();
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
+    {
+        for (int i = 0; i < max && !done(); i++) g.host.Step();
+        Assert.True(done(), "the condition was not reached");
+    }
+
+    static bool Ready<T>(TestGame g) where T : GameState =>
+        g.game is { state: T s, isLoading: false } && s.IsReady();
+
+    [Fact]
+    public void The_game_starts_on_the_map_drawn_in_the_world_with_its_menu()
+    {
+        using var g = OnMap();
+        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.host.Step();
+        var scene = g.services.Get<SchoolScene>();
+        Assert.True(scene.isActive && scene.isSynced);
+        Assert.Same(scene.mainCamera, g.host.Engine.MainCamera);
+        Assert.True(g.host.Engine.WorldRendererCount > 10, "areas, parts and slots are drawn");
+        var cam = scene.mainCamera.Node.Position;
+        var anchor = scene.map.GetCameraArea(1)!.Value;
+        Assert.Equal(anchor.X, cam.X, 3);
+        Assert.Equal(anchor.Y, cam.Y, 3);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        // A new player: area 1 open, the others locked; the first task marked.
+        Assert.False(scene.map.IsAreaShownLocked(1));
+        Assert.True(scene.map.IsAreaShownLocked(2) && scene.map.IsAreaShownLocked(3));
+        var active = new List<Merge.MergeOrder>();
+        g.game!.GetManager<SchoolMan>("SchoolMan")!.FillActiveTasks(active);
+        Assert.True(scene.map.IsTaskMarked(101), string.Join(",", active.Select(t => $"{t.id}/{t.configId}/{t.state}")));
+        Assert.Equal("broken", scene.map.GetPart("Fountain")!.currentState);
+        var label = ((MBDynamicPartTest)scene.map.GetPart("Fountain")!).label;
+        Assert.Equal("Fountain(broken)", label?.Text);
+    }
+
+    [Fact]
+    public void The_menu_board_entry_goes_to_the_board_and_the_return_comes_back_without_a_second_sync()
+    {
+        using var g = OnMap();
+        StepUntil(g, () => Ready<GameSchoolState>(g));
+        var scene = g.services.Get<SchoolScene>();
+        var fountain = scene.map.GetPart("Fountain")!;
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        menu.boardButton!.Click();
+        StepUntil(g, () => Ready<GameMainMergeState>(g));
+        Assert.False(scene.isActive);
+        Assert.Null(g.host.Engine.MainCamera);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+
+        UIUtility.TryLeaveMerge();
+        StepUntil(g, () => Ready<GameSchoolState>(g));
+        Assert.True(scene.isActive);
+        Assert.Same(scene, g.services.Get<SchoolScene>());
+        Assert.Same(fountain, scene.map.GetPart("Fountain"));
+        Assert.False(scene.map.isTransitingState);
+    }
+}
