@@ -23,7 +23,7 @@ public static class DesktopNet
         }
         if (options.ServerUrl is { } url)
         {
-            NetServices.Register(services, settings, new NetSettings { serverUrl = url });
+            NetServices.Register(services, settings, new NetSettings { serverUrl = url, dataDir = options.DataDir });
             return new Nothing();
         }
         // The local server and the game share the signing secret: the settings' one, else a fresh
@@ -41,7 +41,7 @@ public static class DesktopNet
             return new Nothing();
         }
         Console.WriteLine($"local game server on {server.url}");
-        NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = key });
+        NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = key, dataDir = options.DataDir });
         return server;
     }
 
