@@ -212,6 +212,18 @@ public sealed class SessionTests : IDisposable
     Microsoft.Extensions.Time.Testing.FakeTimeProvider time => h.time;
 
     [Fact]
+    public void A_server_that_keeps_refusing_the_token_restarts_the_game_a_few_times_then_says_so()
+    {
+        var ui = new RecordingUI();
+        h.server.knobs.Next(ServerFault.Error(1224), 50);
+        var g = h.StartGame(ui);
+        SessionHarness.StepUntil(g, () => ui.errors.Any(e => e.key == "#SystemTokenError"));
+
+        Assert.Equal(1 + TokenErrorRestarts.kMaxSilentRestarts, h.Calls("msg.AuthReq").Count());
+        Assert.Single(ui.errors, e => e.key == "#SystemTokenError");
+    }
+
+    [Fact]
     public void Killing_the_server_mid_session_and_starting_it_again_loses_nothing_the_client_saved()
     {
         var g = h.StartInSync();
@@ -248,5 +260,39 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(20_001_249, t.errorCode);
         Assert.Equal(kept, h.server.LoadArchive("guest-test"));
         Assert.Equal(State.CommonRelogin, SessionHarness.Net(g).state);
+    }
+}
+
+/// <summary>The session's rules that need no server.</summary>
+public sealed class SessionRuleTests
+{
+    static NetworkMan Make(MemoryKeyValueStore store, bool allowDebugClock)
+    {
+        var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = "k" } });
+        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher() });
+        return new NetworkMan(game, client, new NetworkManOptions { store = store, allowDebugClock = allowDebugClock });
+    }
+
+    [Theory]
+    [InlineData(true, "-3600", -3600)]
+    [InlineData(true, "", 0)]
+    [InlineData(true, "soon", 0)]
+    [InlineData(false, "-3600", 0)] // a player's build never reads it
+    public void The_debug_clock_offset_is_read_only_where_debugging_is_allowed(bool allow, string stored, long expected)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(NetworkMan.kDebugBiasKey, stored);
+        var net = Make(store, allow);
+        Assert.Equal(expected, net.networkBias);
+        net.DebugSetNetworkBias(120);
+        Assert.Equal(allow ? 120 : 0, net.networkBias);
+    }
+
+    [Fact]
+    public void The_last_confirmed_offset_is_where_a_new_session_starts()
+    {
+        var store = new MemoryKeyValueStore();
+        Make(store, false)._SyncServerTime(Game.GetTimestampLocalSeconds() + 500);
+        Assert.Equal(500, Make(store, false).networkBias);
     }
 }
