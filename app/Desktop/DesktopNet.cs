@@ -45,6 +45,17 @@ public static class DesktopNet
         return server;
     }
 
+    /// <summary>
+    /// Headless frames cost no time: while a request is on the wire, give the server a moment
+    /// (at most a second per frame), so that the frames' game time and the server's replies keep
+    /// the pace they keep in a window.
+    /// </summary>
+    public static void WaitWhileRequestInFlight(ServiceScope services)
+    {
+        var client = services.Find<HttpGameClientMainThread>();
+        for (int i = 0; i < 1000 && client?.head?.response is { isDone: false }; i++) Thread.Sleep(1);
+    }
+
     /// <summary>Disposes the game first, then its server.</summary>
     public sealed class Both(IDisposable game, IDisposable server) : IDisposable
     {
