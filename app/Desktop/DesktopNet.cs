@@ -23,7 +23,7 @@ public static class DesktopNet
         }
         if (options.ServerUrl is { } url)
         {
-            NetServices.Register(services, settings, new NetSettings { serverUrl = url });
+            NetServices.Register(services, settings, new NetSettings { serverUrl = url, dataDir = options.DataDir });
             return new Nothing();
         }
         // The local server and the game share the signing secret: the settings' one, else a fresh
@@ -41,8 +41,19 @@ public static class DesktopNet
             return new Nothing();
         }
         DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", server.url);
-        NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = key });
+        NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = key, dataDir = options.DataDir });
         return server;
+    }
+
+    /// <summary>
+    /// Headless frames cost no time: while a request is on the wire, give the server a moment
+    /// (at most a second per frame), so that the frames' game time and the server's replies keep
+    /// the pace they keep in a window.
+    /// </summary>
+    public static void WaitWhileRequestInFlight(ServiceScope services)
+    {
+        var client = services.Find<HttpGameClientMainThread>();
+        for (int i = 0; i < 1000 && client?.head?.response is { isDone: false }; i++) Thread.Sleep(1);
     }
 
     /// <summary>Disposes the game first, then its server.</summary>

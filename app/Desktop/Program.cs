@@ -36,7 +36,11 @@ public static class Program
         {
             // No window: step fixed 60 Hz frames; without --frames run ten seconds of game time.
             int frames = options.Frames > 0 ? options.Frames : 600;
-            for (int i = 0; i < frames && !loop.App.QuitRequested; i++) loop.Step(i == 0 ? 0f : 1f / 60f);
+            for (int i = 0; i < frames && !loop.App.QuitRequested; i++)
+            {
+                loop.Step(i == 0 ? 0f : 1f / 60f);
+                DesktopNet.WaitWhileRequestInFlight(loop.Services);
+            }
             loop.App.NotifyQuitting();
             Console.WriteLine($"ran {frames} headless frames");
             return 0;

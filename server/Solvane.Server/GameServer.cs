@@ -42,7 +42,7 @@ public sealed record ServerRequestRecord(
 /// reply it already got (by token, sequence number and pass-through value), so a lost reply
 /// never runs a call twice. Listens only on 127.0.0.1.
 /// </summary>
-public sealed class GameServer : IAsyncDisposable, IDisposable
+public sealed partial class GameServer : IAsyncDisposable, IDisposable
 {
     public const string kEntryPrefix = "/api/v1/entry/auto/";
     public const string kTokenPrefix = "/api/v1/auto/";
@@ -84,6 +84,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             c.server.store.AppendClientLog(log.Tag, log.Content, c.server.mOptions.time.GetUtcNow());
             return null;
         });
+        RegisterSessionCalls();
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>
@@ -217,7 +218,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             string auth = headers.GetValueOrDefault("Authorization") ?? "";
             token = auth.StartsWith("Bearer ", StringComparison.Ordinal) ? auth["Bearer ".Length..] : "";
             if (token.Length == 0) (refusalCode, refusal) = (ServerErrorCodes.NoToken, "no token");
-            else if ((account = store.FindAccount(token)) == null) (refusalCode, refusal) = (ServerErrorCodes.InvalidToken, "unknown token");
+            else if ((account = store.FindAccount(token)) == null)
+                (refusalCode, refusal) = store.WasReplaced(token) ? (ServerErrorCodes.KickedOff, "logged in elsewhere") : (ServerErrorCodes.InvalidToken, "unknown token");
         }
 
         // 4. A resend of a request already answered gets the same reply, without running it again.
@@ -265,6 +267,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         if (fault?.kind == FaultKind.ReplyAs) return new netutils.RawAny { Uri = fault.uri, Raw = ByteString.CopyFrom(fault.body) };
         IMessage? result;
         try { result = mHandlers[name].handle(new CallContext(account, request, this)); }
+        catch (ServerRefusal r) { return ErrorAny(r.code, r.Message); }
         catch (Exception e) { return ErrorAny((int)netutils.ErrorCode.Unknown, e.Message); }
         return result == null ? null : new netutils.RawAny { Uri = result.Descriptor.FullName, Raw = result.ToByteString() };
     }

@@ -7,7 +7,7 @@ namespace Solvane.Server;
 /// What the game server keeps. The local server keeps it in one SQLite file; a deployment can put
 /// the same contract on a database server.
 /// </summary>
-public interface IGameServerStore : IDisposable
+public partial interface IGameServerStore : IDisposable
 {
     /// <summary>A fresh bearer token for <paramref name="account"/> (the account is made when new).</summary>
     string IssueToken(string account);
@@ -22,7 +22,7 @@ public interface IGameServerStore : IDisposable
 }
 
 /// <summary>The store in one SQLite file (write-ahead log), safe for concurrent requests.</summary>
-public sealed class SqliteGameServerStore : IGameServerStore
+public sealed partial class SqliteGameServerStore : IGameServerStore
 {
     public const string kFileName = "gameserver.db";
 
@@ -45,6 +45,7 @@ public sealed class SqliteGameServerStore : IGameServerStore
                 PRIMARY KEY (token, seq, pass));
             CREATE TABLE IF NOT EXISTS client_log (id INTEGER PRIMARY KEY AUTOINCREMENT, tag TEXT NOT NULL, content TEXT NOT NULL, at INTEGER NOT NULL);
             """);
+        CreateSessionTables();
     }
 
     public string IssueToken(string account)

@@ -86,4 +86,7 @@ public static class ServerErrorCodes
     public const int NoToken = 1222;
     public const int InvalidToken = 1223;
     public const int TokenExpired = 1224;
+    public const int KickedOff = 1000;
+    public const int CheckZxidFailed = 1203;
+    public const int UserDataInvalid = 1249;
 }

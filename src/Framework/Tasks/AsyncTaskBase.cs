@@ -40,7 +40,7 @@ public abstract class AsyncTaskBase : IEnumerator, IKeepWaiting
     public virtual string? error => mError;
 
     /// <summary>Asks a running task to stop; its owner resolves it later. Does nothing otherwise.</summary>
-    public void Cancel()
+    public virtual void Cancel()
     {
         if (state == AsyncTaskState.Started) state = AsyncTaskState.Canceling;
     }

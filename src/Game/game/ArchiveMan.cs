@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// on the device up to date (every <see cref="Constant.kArchiveAutoSaveInterval"/> seconds while
 /// the game runs, and at once on request, e.g. when the application goes to the background).
 /// </summary>
-public sealed class ArchiveMan
+public sealed partial class ArchiveMan
 {
     readonly global::Game mGame;
     readonly List<object> mHolders = [];
@@ -179,8 +179,10 @@ public sealed class ArchiveMan
         if (mSaveCountdown > 0)
             return;
         mSaveCountdown = Constant.kArchiveAutoSaveInterval;
-        if (mGame.isRunning)
-            _SaveArchiveData();
+        if (!mGame.isRunning)
+            return;
+        _UploadIfDue();
+        _SaveArchiveData();
     }
 
     /// <summary>

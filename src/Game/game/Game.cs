@@ -39,7 +39,7 @@ public abstract partial class Game : FinateStateMachine
     public CoinMan? coinMan;
     public RewardMan? rewardMan;
     public ArchiveMan? archiveMan;
-    public IGameNetworkStandIn? networkMan;
+    public IGameNetwork? networkMan;
 
     public Config.GlobalConfig? globalConfig;
 
@@ -173,7 +173,7 @@ public abstract partial class Game : FinateStateMachine
         coinMan = GetManager<CoinMan>("CoinMan");
         rewardMan = GetManager<RewardMan>("RewardMan");
         archiveMan = GetManager<ArchiveMan>("ArchiveMan");
-        networkMan = GetManager<IGameNetworkStandIn>("NetworkMan");
+        networkMan = GetManager<IGameNetwork>("NetworkMan");
     }
 
     protected void CreateManagers(IReadOnlyList<string> order)
@@ -194,6 +194,7 @@ public abstract partial class Game : FinateStateMachine
         EconomyManagers.Register(this);
         MergeManagers.Register(this);
         MapManagers.Register(this);
+        GameNet.NetManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

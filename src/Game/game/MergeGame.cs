@@ -20,6 +20,7 @@ public sealed class ShellServices
     public string? contentDir { get; init; }
     /// <summary>Where table files are read; the content folder when none is given.</summary>
     public ITableFileSource? tableFiles { get; init; }
+    /// <summary>The login of a game played offline; with a game server the network manager logs in.</summary>
     public ILoginStandIn login { get; init; } = new LocalOnlyLogin();
     public IResourceStandIn resources { get; init; } = new BuiltInResources();
     public IPlatformStandIn platform { get; init; } = new NoPlatformSdk();
@@ -270,7 +271,7 @@ public sealed class Game : global::Game
         if (updateManager.IsNeedWaitUpdate() || !loaded)
         {
             mNetworkFirstSync = true;
-            var login = StartRetryAsyncTaskGlobal(() => mServices.login.ATLogin(this));
+            var login = StartRetryAsyncTaskGlobal(() => networkMan != null ? networkMan.ATLogin() : mServices.login.ATLogin(this));
             if (login != null)
                 yield return login;
             if (login == null || !login.isSuccess)

@@ -15,8 +15,9 @@ public interface ILoginStandIn
 }
 
 /// <summary>
-/// No game server yet: the login keeps the player loaded from the device, or else creates a new
-/// local player.
+/// The login of a game played offline (no game server configured): it keeps the player loaded
+/// from the device, or else creates a new local player. With a game server the network
+/// manager's login runs instead.
 /// </summary>
 public sealed class LocalOnlyLogin : ILoginStandIn
 {
@@ -26,11 +27,11 @@ public sealed class LocalOnlyLogin : ILoginStandIn
         yield return task;
         if (game.archiveMan is { isArchiveLoaded: true })
         {
-            ShellLog.Info("Game::_CoPrepareGame ----> no game server in this build, playing on with the player on the device");
+            ShellLog.Info("Game::_CoPrepareGame ----> offline, playing on with the player on the device");
             task.ResolveTaskSuccess();
             yield break;
         }
-        ShellLog.Info("Game::_CoPrepareGame ----> no game server in this build, starting a new local player");
+        ShellLog.Info("Game::_CoPrepareGame ----> offline, starting a new local player");
         if (game.archiveMan != null && game.archiveMan.StartNewPlayer())
             task.ResolveTaskSuccess();
         else
@@ -85,22 +86,6 @@ public interface IFindGameStandIn
 public sealed class NoFindGame : IFindGameStandIn
 {
     public IEnumerator TryShowLetterToFindGamer() { yield break; }
-}
-
-/// <summary>The game-server client as the game object uses it (clocks, frame steps, sync state).</summary>
-public interface IGameNetworkStandIn
-{
-    /// <summary>Server time minus device time, whole seconds.</summary>
-    long networkBias { get; }
-    bool isInSync { get; }
-    bool isWeakNetwork { get; }
-    int state { get; }
-    void UpdateHttp(float dt);
-    void Update(float dt);
-    void CancelOngoingSyncTime();
-    void SetServerUnsync();
-    void InitRTM();
-    void Dispose();
 }
 
 /// <summary>

@@ -14,11 +14,14 @@ public sealed record NetSettings
     public string serverUrl { get; init; } = "";
     /// <summary>The signing secret; empty takes the settings' <c>sdkKey</c>.</summary>
     public string signingKey { get; init; } = "";
+    /// <summary>The data folder: the device's guest account lives there (in memory when none).</summary>
+    public string? dataDir { get; init; }
 }
 
 /// <summary>
 /// Wires the game-server client into one game's services: the client (as
-/// <see cref="IHttpGameClient"/> and as itself), the canned-answer hook and the error tracker,
+/// <see cref="IHttpGameClient"/> and as itself), the canned-answer hook, the error tracker, the
+/// platform account,
 /// and a frame system that ticks the client once per frame. Everything ends with the scope.
 /// </summary>
 public static class NetServices
@@ -56,6 +59,9 @@ public static class NetServices
         scope.Add<IHttpGameClient>(client, owned: false);
         scope.Add(client, owned: false);
         scope.GetOrAdd(() => new NetworkManTest());
+        // The platform account the login starts from: on the desktop a guest account of this
+        // device, enciphered with the device's archive key.
+        scope.GetOrAdd<IPlatformAccount>(() => new DeviceGuestAccount(net.dataDir, () => ArchiveCodec.ForDevice(appSettings, net.dataDir)));
         DebugEx.FormatInfo("NetServices ----> game server {0}", config.urlRoot);
         return client;
     }

@@ -13,7 +13,7 @@ public class GameLoopTests : IDisposable
 
     public void Dispose() => mScope.Dispose();
 
-    sealed class FakeNetwork(List<string> log) : IGameNetworkStandIn
+    sealed class FakeNetwork(List<string> log) : IGameNetwork
     {
         public long networkBias { get; set; }
         public bool isInSync { get; set; }
@@ -24,6 +24,7 @@ public class GameLoopTests : IDisposable
         public void CancelOngoingSyncTime() => log.Add("cancelSync");
         public void SetServerUnsync() => log.Add("unsync");
         public void InitRTM() => log.Add("rtm");
+        public System.Collections.IEnumerator ATLogin() { yield break; }
         public void Dispose() => log.Add("networkDispose");
     }
 
@@ -204,7 +205,7 @@ public class GameLoopTests : IDisposable
 
         // Of the rest only those built so far exist; the order stays.
         var (bare, _, _) = MakeGame("MailMan");
-        Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "MailMan",
+        Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "MailMan", "AccountMan",
             "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "MergeBoardMan", "ConditionMan", "MainMergeMan", "StudentMan", "SchoolMan", "MapRoleMan", "WallpaperMan", "BuffMan"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
         Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
@@ -447,7 +448,7 @@ public class GameLoopTests : IDisposable
 [Collection(StaticShellState.Name)]
 public class GameNetworkTests
 {
-    sealed class SyncNetwork : IGameNetworkStandIn
+    sealed class SyncNetwork : IGameNetwork
     {
         public int rtmStarts;
         public long networkBias => 0;
@@ -459,6 +460,7 @@ public class GameNetworkTests
         public void CancelOngoingSyncTime() { }
         public void SetServerUnsync() => isInSync = false;
         public void InitRTM() => rtmStarts++;
+        public System.Collections.IEnumerator ATLogin() { yield break; }
         public void Dispose() { }
     }
 

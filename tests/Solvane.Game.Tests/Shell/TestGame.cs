@@ -24,13 +24,14 @@ public sealed class TestGame : IDisposable
     public readonly GameHallManager hall;
     readonly ServiceScope.Entered mEntered;
 
-    TestGame(MemoryKeyValueStore? store, Func<ShellServices, ShellServices>? configure, FakeTimeProvider? time)
+    TestGame(MemoryKeyValueStore? store, Func<ShellServices, ShellServices>? configure, FakeTimeProvider? time, Action<ServiceScope>? beforeHall = null)
     {
         this.store = store ?? new MemoryKeyValueStore();
         this.time = time ?? new FakeTimeProvider(kStart);
         var services = new ShellServices { store = this.store, settings = new AppSettings { archiveKey = "harness" }, time = this.time };
         if (configure != null) services = configure(services);
         mEntered = host.Engine.Services.Enter();
+        beforeHall?.Invoke(host.Engine.Services);
         hall = GameHallManager.Create(host.Engine, services.settings, null, null, services);
         ((GameEntryLaunch)hall.GetEntry(GameEntryType.Launch)).minSeconds = 0.1f;
     }
@@ -39,8 +40,10 @@ public sealed class TestGame : IDisposable
     /// Builds a game through <see cref="GameHallManager.Create"/>: a memory <paramref name="store"/> (a new one
     /// when none), services changed by <paramref name="configure"/>, and a fake clock at <see cref="kStart"/>.
     /// </summary>
-    public static TestGame Create(MemoryKeyValueStore? store = null, Func<ShellServices, ShellServices>? configure = null, FakeTimeProvider? time = null) =>
-        new(store, configure, time);
+    /// <paramref name="beforeHall"/> registers services the hall finds in place (a game-server client) before it is built.
+    public static TestGame Create(MemoryKeyValueStore? store = null, Func<ShellServices, ShellServices>? configure = null, FakeTimeProvider? time = null,
+        Action<ServiceScope>? beforeHall = null) =>
+        new(store, configure, time, beforeHall);
 
     /// <summary>The game's services (its engine's).</summary>
     public ServiceScope services => host.Engine.Services;

@@ -1,0 +1,125 @@
+using System.Security.Cryptography;
+using System.Text;
+using GameNet;
+using Gamekitdata;
+using Google.Protobuf;
+
+namespace Solvane.Server;
+
+/// <summary>A handler's refusal: the caller gets <c>ErrorResponse{code}</c>.</summary>
+public sealed class ServerRefusal(int code, string message) : Exception(message)
+{
+    public int code { get; } = code;
+}
+
+/// <summary>The test knobs of the session calls. Safe to set from any thread.</summary>
+public sealed class SessionKnobs
+{
+    long mClockSkew;
+    volatile bool mEmptyToken;
+
+    /// <summary>Seconds added to the server's clock in every answer that carries it.</summary>
+    public long clockSkewSeconds { get => Interlocked.Read(ref mClockSkew); set => Interlocked.Exchange(ref mClockSkew, value); }
+    /// <summary>Authentication answers without a token.</summary>
+    public bool emptyToken { get => mEmptyToken; set => mEmptyToken = value; }
+}
+
+// The session's calls: authentication, login, the clock and the archive store. The server keeps
+// each player's archive; an upload older than the kept one (another device synced since) is
+// refused, so a stale copy never overwrites newer progress.
+public sealed partial class GameServer
+{
+    /// <summary>Knobs of the session calls (clock skew, empty tokens).</summary>
+    public SessionKnobs session { get; } = new();
+
+    void RegisterSessionCalls()
+    {
+        Handle<AuthReq>(c => c.server.OnAuth((AuthReq)c.request));
+        Handle<LoginReq>(c => c.server.OnLogin(Player(c), (LoginReq)c.request));
+        Handle<SyncTimeReq>(c => new SyncTimeResp { ServerSec = c.server.ServerSeconds() });
+        Handle<StoreReq>(c => c.server.OnStore(Player(c), (StoreReq)c.request));
+        Handle<LoadReq>(_ => new PlayerLoadCommonData());
+        Handle<LoadHistoryDataReq>(_ => new LoadHistoryDataResp());
+    }
+
+    /// <summary>The server's clock in seconds, with the test skew.</summary>
+    public long ServerSeconds() => mOptions.time.GetUtcNow().ToUnixTimeSeconds() + session.clockSkewSeconds;
+
+    /// <summary>The player kept for <paramref name="account"/>, or null.</summary>
+    public PlayerRecord? FindPlayer(string account) => store.FindPlayer(account);
+
+    /// <summary>The archive kept for <paramref name="account"/>, or null.</summary>
+    public User? LoadArchive(string account) => store.FindPlayer(account)?.archive is { } bytes ? User.Parser.ParseFrom(bytes) : null;
+
+    static PlayerRecord Player(CallContext c) =>
+        (c.account != null ? c.server.store.FindPlayer(c.account) : null)
+        ?? throw new ServerRefusal(ServerErrorCodes.CheckZxidFailed, "no player for this token");
+
+    AuthResp OnAuth(AuthReq req)
+    {
+        if (req.Zxid.Length == 0 || req.SessionKey.Length == 0)
+            throw new ServerRefusal(ServerErrorCodes.CheckZxidFailed, "no account or session key");
+        // A device's guest account is bound to its secret at the first authentication; every
+        // later one must bring the same secret.
+        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(req.SessionKey));
+        var player = store.FindPlayer(req.Zxid) ?? store.AddPlayer(req.Zxid, hash, ServerSeconds());
+        if (!CryptographicOperations.FixedTimeEquals(player.keyHash, hash))
+            throw new ServerRefusal(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
+        if (session.emptyToken)
+            return new AuthResp { Uid = player.uid, LastSync = player.lastSync };
+        // A new login replaces the session of any other device: its requests get "kicked off".
+        store.ReplaceTokens(req.Zxid);
+        return new AuthResp
+        {
+            Token = store.IssueToken(req.Zxid),
+            Uid = player.uid,
+            LastSync = player.lastSync,
+            UserType = (UserType)player.userType,
+        };
+    }
+
+    LoginResp OnLogin(PlayerRecord player, LoginReq req)
+    {
+        store.SaveSystemInfo(player.account, (req.SystemInfo ?? new SystemInfo()).ToByteArray());
+        var resp = new LoginResp
+        {
+            ServerSec = ServerSeconds(),
+            UserType = (UserType)player.userType,
+            ServerData = new ServerData(),
+            LoadCommonData = new PlayerLoadCommonData(),
+        };
+        if (player.archive != null)
+        {
+            resp.User = User.Parser.ParseFrom(player.archive);
+            return resp;
+        }
+        if (req.User != null)
+        {
+            // A player made on the device before it ever logged in: the account takes it over.
+            var adopted = req.User.Clone();
+            adopted.Uid = player.uid;
+            store.SaveArchive(player.account, adopted.ToByteArray(), adopted.LastSync);
+            resp.User = adopted;
+            return resp;
+        }
+        resp.NewUser = true;
+        resp.User = new User { Uid = player.uid, Version = 10, PlayerBaseData = new PlayerBaseData { CreatedAt = player.createdAt } };
+        return resp;
+    }
+
+    StoreResp OnStore(PlayerRecord player, StoreReq req)
+    {
+        var user = req.User ?? throw new ServerRefusal(ServerErrorCodes.InvalidParameter, "no archive");
+        if (user.Uid != 0 && user.Uid != player.uid)
+            throw new ServerRefusal(ServerErrorCodes.UserDataInvalid, $"archive of uid {user.Uid} uploaded for uid {player.uid}");
+        if (user.LastSync < player.lastSync)
+            throw new ServerRefusal(ServerErrorCodes.UserDataInvalid, $"archive synced at {user.LastSync} is older than the kept one of {player.lastSync}");
+        if (user.Uid == 0)
+        {
+            user = user.Clone();
+            user.Uid = player.uid;
+        }
+        store.SaveArchive(player.account, user.ToByteArray(), user.LastSync);
+        return new StoreResp();
+    }
+}

@@ -1,0 +1,90 @@
+using Microsoft.Data.Sqlite;
+
+namespace Solvane.Server;
+
+/// <summary>One player as the server keeps it.</summary>
+public sealed record PlayerRecord(ulong uid, string account, byte[] keyHash, int userType, long createdAt, byte[]? archive, long lastSync);
+
+// What the session calls keep: players (bound to their platform account and its secret), their
+// archives, the devices they log in from, and the tokens a newer login replaced.
+public partial interface IGameServerStore
+{
+    PlayerRecord? FindPlayer(string account);
+    /// <summary>Makes the player of <paramref name="account"/> bound to <paramref name="keyHash"/>; the existing one when there is one.</summary>
+    PlayerRecord AddPlayer(string account, byte[] keyHash, long createdAt);
+    void SetUserType(string account, int userType);
+    /// <summary>Keeps <paramref name="archive"/> as the player's archive with its sync time.</summary>
+    void SaveArchive(string account, byte[] archive, long lastSync);
+    void SaveSystemInfo(string account, byte[] systemInfo);
+    byte[]? LoadSystemInfo(string account);
+    /// <summary>Ends every token of <paramref name="account"/>; each is remembered as replaced.</summary>
+    void ReplaceTokens(string account);
+    bool WasReplaced(string token);
+}
+
+public sealed partial class SqliteGameServerStore
+{
+    void CreateSessionTables() => Exec("""
+        CREATE TABLE IF NOT EXISTS players (uid INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL UNIQUE, key_hash BLOB NOT NULL,
+            user_type INTEGER NOT NULL DEFAULT 0, created_at INTEGER NOT NULL, archive BLOB, last_sync INTEGER NOT NULL DEFAULT 0, system_info BLOB);
+        CREATE TABLE IF NOT EXISTS replaced_tokens (token TEXT PRIMARY KEY);
+        """);
+
+    public PlayerRecord? FindPlayer(string account)
+    {
+        lock (mLock)
+        {
+            using var cmd = mDb.CreateCommand();
+            cmd.CommandText = "SELECT uid, account, key_hash, user_type, created_at, archive, last_sync FROM players WHERE account = $a;";
+            cmd.Parameters.AddWithValue("$a", account);
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return null;
+            return new PlayerRecord((ulong)r.GetInt64(0), r.GetString(1), (byte[])r[2], r.GetInt32(3), r.GetInt64(4),
+                r.IsDBNull(5) ? null : (byte[])r[5], r.GetInt64(6));
+        }
+    }
+
+    public PlayerRecord AddPlayer(string account, byte[] keyHash, long createdAt)
+    {
+        lock (mLock)
+            Exec("INSERT OR IGNORE INTO players(account, key_hash, created_at) VALUES ($a, $k, $c);", ("$a", account), ("$k", keyHash), ("$c", createdAt));
+        return FindPlayer(account)!;
+    }
+
+    public void SetUserType(string account, int userType)
+    {
+        lock (mLock) Exec("UPDATE players SET user_type = $t WHERE account = $a;", ("$t", userType), ("$a", account));
+    }
+
+    public void SaveArchive(string account, byte[] archive, long lastSync)
+    {
+        lock (mLock)
+            Exec("UPDATE players SET archive = $u, last_sync = $s WHERE account = $a;", ("$u", archive), ("$s", lastSync), ("$a", account));
+    }
+
+    public void SaveSystemInfo(string account, byte[] systemInfo)
+    {
+        lock (mLock) Exec("UPDATE players SET system_info = $i WHERE account = $a;", ("$i", systemInfo), ("$a", account));
+    }
+
+    public byte[]? LoadSystemInfo(string account)
+    {
+        lock (mLock) return Scalar("SELECT system_info FROM players WHERE account = $a;", ("$a", account)) as byte[];
+    }
+
+    public void ReplaceTokens(string account)
+    {
+        lock (mLock)
+        {
+            using var tx = mDb.BeginTransaction();
+            Exec("INSERT OR IGNORE INTO replaced_tokens(token) SELECT token FROM tokens WHERE account = $a;", ("$a", account));
+            Exec("DELETE FROM tokens WHERE account = $a;", ("$a", account));
+            tx.Commit();
+        }
+    }
+
+    public bool WasReplaced(string token)
+    {
+        lock (mLock) return Scalar("SELECT 1 FROM replaced_tokens WHERE token = $t;", ("$t", token)) != null;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using GameNet;
+using Microsoft.Extensions.Time.Testing;
+using Solvane.Server;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Net;
+
+/// <summary>
+/// A local game server in a folder of its own and games that log in to it, built the way the app
+/// builds them (the hall, the shipped design tables), all on one fake clock the test moves. The
+/// server can be stopped and started again on the same port and data.
+/// </summary>
+public sealed class SessionHarness : IDisposable
+{
+    public const string kKey = "session-test-secret";
+    readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-session-" + Guid.NewGuid().ToString("N"));
+    readonly List<TestGame> mGames = [];
+
+    public FakeTimeProvider time { get; } = new(TestGame.kStart);
+    public GameServer server { get; private set; }
+    public MemoryKeyValueStore store { get; } = new();
+    public DeviceGuestAccount account { get; } = DeviceGuestAccount.Fixed("guest-test", "device-secret");
+
+    public SessionHarness() => server = StartServer(0);
+
+    GameServer StartServer(int port) =>
+        GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), signingKey = kKey, time = time, port = port });
+
+    /// <summary>Stops the server; requests fail on the network until <see cref="RestartServer"/>.</summary>
+    public int StopServer()
+    {
+        int port = server.port;
+        server.Dispose();
+        return port;
+    }
+
+    public void RestartServer(int port) => server = StartServer(port);
+
+    /// <summary>A game on the harness's device store and clock, logging in to the server; the current game until disposed.</summary>
+    public TestGame StartGame(RecordingUI? ui = null)
+    {
+        var tg = TestGame.Create(store, s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        }, time, scope =>
+        {
+            scope.Add<IPlatformAccount>(account, owned: false);
+            NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, signingKey = kKey });
+        });
+        if (ui != null) tg.hall.ui = ui;
+        mGames.Add(tg);
+        return tg;
+    }
+
+    /// <summary>Quits the game as the application does (it saves on the device) and ends it.</summary>
+    public void Quit(TestGame g)
+    {
+        g.host.Engine.App.NotifyQuitting();
+        g.Dispose();
+        mGames.Remove(g);
+    }
+
+    public static NetworkMan Net(TestGame g) => (NetworkMan)g.game!.networkMan!;
+
+    /// <summary>Frames until <paramref name="done"/>; bounded, and fails the test on a hang.</summary>
+    public static void StepUntil(TestGame g, Func<bool> done, float dt = 1f / 60f, int maxFrames = 20_000)
+    {
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return;
+            g.host.StepTime(dt);
+            // A request is on the wire: give the loopback a moment instead of spinning frames.
+            if (g.services.Find<HttpGameClientMainThread>()?.head?.response is { isDone: false }) Thread.Sleep(1);
+            if (wall.Elapsed > TimeSpan.FromSeconds(60)) break;
+        }
+        Assert.True(done(), "the game did not get there: a hang");
+    }
+
+    /// <summary>Starts a game and steps until it has started and its session is in step.</summary>
+    public TestGame StartInSync(RecordingUI? ui = null)
+    {
+        var g = StartGame(ui);
+        StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
+        return g;
+    }
+
+    /// <summary>Moves the clock and the game's frames on by <paramref name="seconds"/>, then lets the requests this started finish.</summary>
+    public void Run(TestGame g, float seconds)
+    {
+        time.Advance(TimeSpan.FromSeconds(seconds));
+        g.host.StepTime(seconds);
+        SettleRequests(g);
+    }
+
+    public static void SettleRequests(TestGame g)
+    {
+        StepUntil(g, () => g.services.Find<HttpGameClientMainThread>() is not { pendingCount: > 0 });
+        // The last answer's callback runs when the dispatcher drains, at the end of a frame.
+        g.host.StepTime(1f / 60f);
+    }
+
+    public IEnumerable<ServerRequestRecord> Calls(string name) => server.requests.Where(r => r.path.EndsWith("/" + name, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        foreach (var g in mGames) g.Dispose();
+        server.Dispose();
+        try { Directory.Delete(mDir, recursive: true); } catch (IOException) { }
+    }
+}

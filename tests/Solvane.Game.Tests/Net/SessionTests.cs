@@ -1,0 +1,298 @@
+using GameNet;
+using Gamekitdata;
+using Config;
+using Merge;
+using Solvane.Server;
+using SolvaneMerge.Tests.Shell;
+using State = GameNet.NetworkMan.State;
+
+namespace SolvaneMerge.Tests.Net;
+
+/// <summary>The session against the local game server: login, clock, heartbeat, error reactions and the archive kept on both sides.</summary>
+public sealed class SessionTests : IDisposable
+{
+    readonly SessionHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    static ArchiveMan Archive(TestGame g) => g.game!.archiveMan!;
+    static CoinMan Coins(TestGame g) => g.game!.coinMan!;
+
+    [Fact]
+    public void A_first_start_logs_in_through_the_loading_phases_auth_then_login_and_comes_out_in_step()
+    {
+        var phases = new List<int>();
+        var g = h.StartGame();
+        g.services.Find<LoadingTracker>()!.onTrackLoading += (step, _) => phases.Add(step);
+        int queued = 0;
+        SessionHarness.StepUntil(g, () => g.game?.networkMan != null);
+        var net = SessionHarness.Net(g);
+        net.ExecuteAfterLogin(() => queued++);
+        h.server.session.clockSkewSeconds = 7;
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true });
+
+        Assert.Equal([600, 700, 800], phases.Where(p => p is >= 600 and <= 800));
+        var auth = Assert.Single(h.Calls("msg.AuthReq"));
+        Assert.StartsWith("/api/v1/entry/auto/", auth.path);
+        Assert.False(auth.headers.ContainsKey("Authorization"));
+        Assert.Equal("guest-test", auth.headers["ZXID"]);
+        Assert.Equal("guest-test", ((AuthReq)auth.message!).Zxid);
+        var login = Assert.Single(h.Calls("msg.LoginReq"));
+        Assert.StartsWith("/api/v1/auto/", login.path);
+        Assert.StartsWith("Bearer ", login.headers["Authorization"]);
+        var req = (LoginReq)login.message!;
+        Assert.Null(req.User); // nothing on the device yet
+        Assert.Equal("", req.SystemInfo.IP);
+        Assert.NotEqual("", req.SystemInfo.TimeZone);
+
+        Assert.Equal(State.Logined, net.state);
+        Assert.True(net.isInSync);
+        Assert.Equal(7, net.networkBias);
+        Assert.Equal(1, queued);
+        Assert.True(Archive(g).isNewUser);
+        Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>("AccountMan")!.uid);
+    }
+
+    [Fact]
+    public void The_archive_goes_up_on_the_cycle_and_comes_back_after_the_device_copy_is_lost()
+    {
+        var g = h.StartInSync();
+        Coins(g).AddCoin(CoinType.Gem, 77, GameAction.Cheat);
+        long gems = (long)Coins(g).GetCoin(CoinType.Gem);
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+
+        var stored = h.server.LoadArchive("guest-test")!;
+        Assert.Equal(Archive(g).lastSyncTime, stored.LastSync);
+        Assert.True(stored.LastSync > 0);
+        Assert.Single(h.Calls("msg.StoreReq"));
+        h.Quit(g);
+
+        // The player's saved game is gone from the device; the account is not.
+        h.store.Delete(Constant.kPrefKeyUserData);
+        var back = h.StartInSync();
+        Assert.False(Archive(back).isNewUser);
+        Assert.Equal(gems, (long)Coins(back).GetCoin(CoinType.Gem));
+        Assert.Equal(stored.LastSync, Archive(back).lastSyncTime);
+    }
+
+    [Fact]
+    public void An_archive_older_than_the_servers_ends_in_ArchiveChanged_with_the_restart_box_and_both_flags()
+    {
+        var first = h.StartInSync();
+        h.Run(first, Constant.kArchiveAutoSaveInterval + 1);
+        h.Quit(first);
+        // Another device synced since.
+        var newer = h.server.LoadArchive("guest-test")!;
+        newer.LastSync += 100;
+        h.server.store.SaveArchive("guest-test", Google.Protobuf.MessageExtensions.ToByteArray(newer), newer.LastSync);
+
+        var ui = new RecordingUI();
+        var g = h.StartGame(ui);
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true });
+        // Started from the device copy; the login comes 10 s after the game runs.
+        h.Run(g, 11);
+        SessionHarness.StepUntil(g, () => SessionHarness.Net(g).state == State.ArchiveChanged);
+
+        Assert.Contains(ui.errors, e => e.key == "#SystemNewUpdateReload");
+        Assert.True(g.game!.updateManager!.IsNeedWaitUpdate());
+        Assert.True(g.game.updateManager.IsNeedWaitUpdate2());
+        Assert.Empty(h.Calls("msg.LoginReq").Skip(1)); // the archive check after auth stops it: no token taken
+    }
+
+    [Theory]
+    [InlineData(30, State.Logined)]
+    [InlineData(31, State.TimeNotSync)]
+    public void A_time_sync_after_the_background_allows_a_clock_move_of_30_s_and_not_31(int move, State expected)
+    {
+        var ui = new RecordingUI();
+        var g = h.StartInSync(ui);
+        h.server.session.clockSkewSeconds = move;
+        using (g.services.Enter()) g.game!.AppDidEnterForground();
+        h.Run(g, 3);
+        SessionHarness.StepUntil(g, () => SessionHarness.Net(g) is { isInSync: true } or { state: State.TimeNotSync });
+
+        var net = SessionHarness.Net(g);
+        Assert.Equal(move, net.networkBias);
+        Assert.Equal(expected == State.Logined, net.isInSync);
+        Assert.Equal(expected == State.TimeNotSync, ui.errors.Any(e => e.key == "#SystemTimeError"));
+    }
+
+    [Fact]
+    public void A_device_clock_far_from_the_servers_does_not_fail_the_next_start_with_its_archive()
+    {
+        h.server.session.clockSkewSeconds = 3600;
+        var first = h.StartInSync();
+        h.Run(first, Constant.kArchiveAutoSaveInterval + 1);
+        h.Quit(first);
+
+        var g = h.StartGame();
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true });
+        Assert.Equal(3600, g.game!.networkMan!.networkBias); // the start already runs on the known offset
+        h.Run(g, 11);
+        SessionHarness.StepUntil(g, () => SessionHarness.Net(g).state != State.Logining && h.Calls("msg.LoginReq").Count() == 2);
+        Assert.Equal(State.Logined, SessionHarness.Net(g).state);
+    }
+
+    [Fact]
+    public void Two_kicked_off_replies_give_one_replace_login_box()
+    {
+        var ui = new RecordingUI();
+        var g = h.StartInSync(ui);
+        var net = SessionHarness.Net(g);
+        h.server.knobs.Next(ServerFault.Error(1000), 2);
+        var a = net.FetchPlayerLoadData();
+        var b = net.FetchPlayerLoadData();
+        SessionHarness.StepUntil(g, () => !a.keepWaiting && !b.keepWaiting);
+
+        Assert.Equal(20_001_000, a.errorCode);
+        Assert.Equal(State.KickedOff, net.state);
+        Assert.Single(ui.errors, e => e.key == "#SystemReplaceLogin");
+        Assert.True(g.game!.updateManager!.IsNeedWaitUpdate());
+        Assert.True(g.game.updateManager.IsNeedWaitUpdate2());
+        // The server hears why, never the archive itself.
+        var logs = h.server.store.ReadClientLog();
+        Assert.Contains(logs, l => l.tag == "discard_archive_cause" && l.content.Contains("20001000"));
+        Assert.DoesNotContain(logs, l => l.tag == "discard_archive_content" && !l.content.Contains("sha256"));
+    }
+
+    [Fact]
+    public void A_login_of_the_same_account_elsewhere_kicks_this_session_off()
+    {
+        var ui = new RecordingUI();
+        var g = h.StartInSync(ui);
+        h.server.store.ReplaceTokens("guest-test"); // what another device's authentication does
+        var task = SessionHarness.Net(g).FetchPlayerLoadData();
+        SessionHarness.StepUntil(g, () => !task.keepWaiting);
+
+        Assert.Equal(20_001_000, task.errorCode);
+        Assert.Equal(State.KickedOff, SessionHarness.Net(g).state);
+        Assert.Single(ui.errors, e => e.key == "#SystemReplaceLogin");
+    }
+
+    [Fact]
+    public void The_heartbeat_goes_once_when_the_time_in_step_passes_295_s_even_in_one_long_frame()
+    {
+        var g = h.StartInSync();
+        h.Run(g, 290);
+        Assert.Empty(h.Calls("msg.HeartbeatReq"));
+        h.Run(g, 6);
+        Assert.Single(h.Calls("msg.HeartbeatReq"));
+        h.Run(g, 600);
+        Assert.Equal(2, h.Calls("msg.HeartbeatReq").Count());
+    }
+
+    [Fact]
+    public void A_weak_network_restarts_only_once_it_lasted_NoNetQuitTime_and_failed_again()
+    {
+        var ui = new RecordingUI();
+        var g = h.StartInSync(ui);
+        g.game!.globalConfig!.NoNetQuitTime = 30;
+        var net = SessionHarness.Net(g);
+        h.server.knobs.Next(ServerFault.Refuse(), 10);
+
+        void FailOnce()
+        {
+            var t = net.SaveArchive(new User());
+            SessionHarness.StepUntil(g, () => !t.keepWaiting);
+            Assert.Equal(10_010_016, t.errorCode);
+        }
+        FailOnce();
+        Assert.True(net.isWeakNetwork);
+        time.Advance(TimeSpan.FromSeconds(29));
+        FailOnce();
+        Assert.Equal(State.Logined, net.state);
+        time.Advance(TimeSpan.FromSeconds(1));
+        FailOnce();
+        Assert.Equal(State.CommonRestart, net.state);
+        Assert.Single(ui.errors);
+        Assert.True(g.game.updateManager!.IsNeedWaitUpdate());
+        Assert.False(g.game.updateManager.IsNeedWaitUpdate2()); // a restart for the network keeps the archive
+    }
+
+    Microsoft.Extensions.Time.Testing.FakeTimeProvider time => h.time;
+
+    [Fact]
+    public void A_server_that_keeps_refusing_the_token_restarts_the_game_a_few_times_then_says_so()
+    {
+        var ui = new RecordingUI();
+        h.server.knobs.Next(ServerFault.Error(1224), 50);
+        var g = h.StartGame(ui);
+        SessionHarness.StepUntil(g, () => ui.errors.Any(e => e.key == "#SystemTokenError"));
+
+        Assert.Equal(1 + TokenErrorRestarts.kMaxSilentRestarts, h.Calls("msg.AuthReq").Count());
+        Assert.Single(ui.errors, e => e.key == "#SystemTokenError");
+    }
+
+    [Fact]
+    public void Killing_the_server_mid_session_and_starting_it_again_loses_nothing_the_client_saved()
+    {
+        var g = h.StartInSync();
+        g.game!.globalConfig!.NoNetQuitTime = 3600;
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        int port = h.StopServer();
+
+        Coins(g).AddCoin(CoinType.Gem, 55, GameAction.Cheat);
+        long gems = (long)Coins(g).GetCoin(CoinType.Gem);
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1); // saved on the device, the upload fails
+        Assert.True(Archive(g).lastSyncFailed);
+
+        h.RestartServer(port);
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        Assert.False(Archive(g).lastSyncFailed);
+        h.Quit(g);
+
+        h.store.Delete(Constant.kPrefKeyUserData);
+        var back = h.StartInSync();
+        Assert.Equal(gems, (long)Coins(back).GetCoin(CoinType.Gem));
+    }
+
+    [Fact]
+    public void The_server_refuses_an_upload_older_than_the_archive_it_keeps()
+    {
+        var g = h.StartInSync();
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        var kept = h.server.LoadArchive("guest-test")!;
+        var stale = kept.Clone();
+        stale.LastSync -= 10;
+        var t = SessionHarness.Net(g).SaveArchive(stale);
+        SessionHarness.StepUntil(g, () => !t.keepWaiting);
+
+        Assert.Equal(20_001_249, t.errorCode);
+        Assert.Equal(kept, h.server.LoadArchive("guest-test"));
+        Assert.Equal(State.CommonRelogin, SessionHarness.Net(g).state);
+    }
+}
+
+/// <summary>The session's rules that need no server.</summary>
+public sealed class SessionRuleTests
+{
+    static NetworkMan Make(MemoryKeyValueStore store, bool allowDebugClock)
+    {
+        var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = "k" } });
+        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher() });
+        return new NetworkMan(game, client, new NetworkManOptions { store = store, allowDebugClock = allowDebugClock });
+    }
+
+    [Theory]
+    [InlineData(true, "-3600", -3600)]
+    [InlineData(true, "", 0)]
+    [InlineData(true, "soon", 0)]
+    [InlineData(false, "-3600", 0)] // a player's build never reads it
+    public void The_debug_clock_offset_is_read_only_where_debugging_is_allowed(bool allow, string stored, long expected)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(NetworkMan.kDebugBiasKey, stored);
+        var net = Make(store, allow);
+        Assert.Equal(expected, net.networkBias);
+        net.DebugSetNetworkBias(120);
+        Assert.Equal(allow ? 120 : 0, net.networkBias);
+    }
+
+    [Fact]
+    public void The_last_confirmed_offset_is_where_a_new_session_starts()
+    {
+        var store = new MemoryKeyValueStore();
+        Make(store, false)._SyncServerTime(Game.GetTimestampLocalSeconds() + 500);
+        Assert.Equal(500, Make(store, false).networkBias);
+    }
+}
