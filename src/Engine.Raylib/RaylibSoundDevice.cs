@@ -35,6 +35,9 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     /// <summary>Opens the machine's default audio output; null (and why) when none opens.</summary>
     public static RaylibSoundDevice? TryOpen(out string? reason)
     {
+        // Asking the audio library for a device where there is none makes the system's sound layer print a
+        // page of errors; look first.
+        if (!HasAudioOutput(out reason)) return null;
         // raylib reports a failed device itself at warning level; the caller says it once in the game's log.
         RL.SetTraceLogLevel(TraceLogLevel.None);
         try
@@ -57,6 +60,29 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         }
         reason = null;
         return new RaylibSoundDevice();
+    }
+
+    /// <summary>
+    /// On Linux: a sound server (PulseAudio or PipeWire) or a sound card must exist. Elsewhere the device is
+    /// simply tried.
+    /// </summary>
+    public static bool HasAudioOutput(out string? reason)
+    {
+        reason = null;
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) &&
+            (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*p").Any()) return true;
+        }
+        catch (UnauthorizedAccessException) { }
+        catch (IOException) { }
+        reason = "no sound card or sound server found";
+        return false;
     }
 
     public int Play(AudioClip clip, float volume = 1f, bool loop = false)
