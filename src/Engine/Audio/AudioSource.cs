@@ -38,6 +38,9 @@ public sealed class AudioSource : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>The device's voice of what plays now; 0 when nothing was started.</summary>
+    public int Voice => _voice;
+
     /// <summary>A clip is playing or paused.</summary>
     public bool IsPlaying => _voice != 0 && Device is { } d && d.IsPlaying(_voice);
 

@@ -219,6 +219,15 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
             }
     }
 
+    /// <summary>The channel and device voice of a sound that holds a player; none once it lost it.</summary>
+    public (int channel, int voice)? FindSound(int id)
+    {
+        for (int c = 0; c < mChannels.Count; c++)
+            foreach (var p in mChannels[c])
+                if (id != 0 && p.soundId == id && p.voice != 0) return (c, p.voice);
+        return null;
+    }
+
     public bool IsPlaying(int id) =>
         id != 0 && mChannels.Any(c => c.Any(p => p.soundId == id && p.voice != 0 && output.IsPlaying(p.voice)));
 

@@ -141,7 +141,7 @@ public sealed class TableLoadingTests : TableStoreTest
         var man = LoadAll(FakeTableFiles.AllEmpty(), () => DataManifest.Parse("{}"));
         Assert.True(man.ready);
         Assert.Equal("", man.loadErrors.ToString());
-        Assert.Equal(149, Log.Count(l => l.Text.StartsWith("ConfigMan::_CoLoadRawData ----> data not exists", StringComparison.Ordinal)));
+        Assert.Equal(151, Log.Count(l => l.Text.StartsWith("ConfigMan::_CoLoadRawData ----> data not exists", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class TableLoadingTests : TableStoreTest
         man.Reset();
         Assert.False(man.ready);
         ConfigMan.RunToEnd(man.CoLoadAll());
-        Assert.Equal(149, man.startedTaskCount);
+        Assert.Equal(151, man.startedTaskCount);
     }
 
     [Fact]
