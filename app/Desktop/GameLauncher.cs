@@ -18,6 +18,7 @@ public static class GameLauncher
         string contentDir = AppContext.BaseDirectory;
         var settings = AppSettings.LoadFromContent(contentDir);
         var logging = loop.Services.Add(GameLogging.Create(LevelOf(options, settings)));
+        TellSilence(loop, options);
         if (options.UiDemo)
         {
             UIDemo.Show(loop);
@@ -27,6 +28,17 @@ public static class GameLauncher
         var server = DesktopNet.Start(loop.Services, settings, options);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
         return new Ends(new DesktopNet.Both(hall, server), logging);
+    }
+
+    /// <summary>
+    /// Says once when nothing will be heard: a warning where the window run found no audio device (so a player
+    /// knows why it is quiet), detail for a run that has no window anyway.
+    /// </summary>
+    public static void TellSilence(EngineLoop loop, DesktopOptions options)
+    {
+        if (loop.Sound.SilentReason is not { } why) return;
+        if (options.Headless) FrameworkLog.Sound.FormatDebug("GameLauncher ----> {0}", why);
+        else FrameworkLog.Sound.FormatWarning("GameLauncher ----> {0}: the game runs silent", why);
     }
 
     /// <summary>The command line wins over the settings file; without either only warnings and errors are written.</summary>

@@ -1,4 +1,5 @@
 using Solvane.Engine;
+using Solvane.Engine.Audio;
 using Solvane.Engine.Raylib;
 
 namespace Solvane.Desktop;
@@ -20,7 +21,8 @@ public static class Program
 
         Directory.CreateDirectory(options.DataDir);
         string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
-        var loop = new EngineLoop();
+        using var sound = OpenSound(options);
+        var loop = new EngineLoop(new EngineOptions { SoundDevice = sound.Device });
         // The start-up runs outside the engine's frames: let it log through the game's logger too.
         using var services = loop.Services.Enter();
         IDisposable started;
@@ -56,6 +58,19 @@ public static class Program
         host.Run(options.Frames, options.ScreenshotPath);
         if (options.ScreenshotPath is not null) Console.WriteLine($"screenshot saved to {options.ScreenshotPath}");
         return 0;
+    }
+
+    /// <summary>The machine's audio output for a window run; a silent device (saying why) headless or where none opens.</summary>
+    private static SoundOpening OpenSound(DesktopOptions options)
+    {
+        if (options.Headless) return new SoundOpening(new NullSoundDevice("a run without a window (--headless) plays no sound"), null);
+        var device = RaylibSoundDevice.TryOpen(out string? reason);
+        return device != null ? new SoundOpening(device, device) : new SoundOpening(new NullSoundDevice(reason ?? "no audio device"), null);
+    }
+
+    private sealed record SoundOpening(ISoundDevice Device, IDisposable? Owned) : IDisposable
+    {
+        public void Dispose() => Owned?.Dispose();
     }
 
     private static int CheckImage(string path)

@@ -6,7 +6,8 @@ namespace Solvane.Bench;
 
 /// <summary>
 /// One frame of the main board with every cell taken: the world's update, the board controller and the item
-/// views, and the draw recording of the whole screen (top bar, board window, 63 item views).
+/// views, and the draw recording of the whole screen (top bar, board window, 63 item views), with the board's
+/// music streaming on channel 0.
 /// </summary>
 [MemoryDiagnoser]
 public class BoardFrameBenchmarks
@@ -17,11 +18,14 @@ public class BoardFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new EngineLoop();
+        _engine = new EngineLoop(new EngineOptions { SoundDevice = new Solvane.Engine.Audio.RecordingSoundDevice() });
         // The board's services are the engine's. A host keeps them current for the whole run (as the
         // window loop does), so a frame's own entering changes nothing and allocates nothing.
         _entered = _engine.Services.Enter();
         _engine.SetScreenSize(540, 960);
+        EL.FrameworkRuntime.Bind(_engine);
+        GameAudio.InstallClips(AppContext.BaseDirectory);
+        EL.MusicManager.Instance.SetMusic(0, EL.SoundManager.kAudioGroup, "au_board_ambient.mp3");
         UIManager.Create(_engine, safeArea: new Rect(0, 0, 540, 960));
         var board = new StandInMainBoard();
         var b = board.world.activeBoard;
@@ -39,6 +43,8 @@ public class BoardFrameBenchmarks
         int views = BoardViewManager.Instance.boardHolder?.viewCount ?? 0;
         if (views != b.cellCount || _engine.DrawList.Count < views)
             throw new InvalidOperationException($"the board is not on screen: {views} views, {_engine.DrawList.Count} draw commands");
+        if (EL.MusicManager.Instance.GetChannel(0)?.audioSource.IsPlaying != true)
+            throw new InvalidOperationException("the board's music does not play");
     }
 
     [Benchmark]

@@ -14,6 +14,7 @@ public sealed class EngineOptions
     public IFontMetrics FontMetrics { get; init; } = FixedAdvanceFontMetrics.Instance;
     /// <summary>Where asset files are read from; null = placeholders only.</summary>
     public IAssetSource? AssetSource { get; init; }
+    /// <summary>Where sound is played; null = silent (<see cref="NullSoundDevice"/>).</summary>
     public ISoundDevice? SoundDevice { get; init; }
     /// <summary>The game's services, which the engine joins; null = the scope current where the engine is made, else a scope of its own.</summary>
     public ServiceScope? Services { get; init; }
@@ -22,7 +23,7 @@ public sealed class EngineOptions
 /// <summary>
 /// The engine: scene tree, canvas, input, clock and the frame loop. One <see cref="Step"/> is one frame:
 /// input -> update -> resumable steps -> frame systems -> late update -> end-of-frame destroys ->
-/// canvas layout -> draw recording into <see cref="DrawList"/>.
+/// sound device update -> canvas layout -> draw recording into <see cref="DrawList"/>.
 /// </summary>
 public sealed partial class EngineLoop
 {
@@ -101,6 +102,7 @@ public sealed partial class EngineLoop
             TickFrameSystems();
             RunLateUpdates();
             FlushDestroys();
+            Sound.Update();
             LayoutAndDraw();
         }
         finally

@@ -10,14 +10,18 @@ sealed class FakeOutput : ISoundDevice
 {
     public readonly List<(int voice, string clip, bool loop)> played = new();
     public readonly HashSet<int> playing = new();
+    public string? SilentReason => "test";
     public void SetVolume(int voice, float volume) { }
     public void StopAll() => playing.Clear();
     public void PauseAll() { }
     public void ResumeAll() { }
-    public int Play(string clip, float volume, bool loop)
+    public void Pause(int voice) { }
+    public void Resume(int voice) { }
+    public void Update() { }
+    public int Play(AudioClip clip, float volume, bool loop)
     {
         int v = played.Count + 1;
-        played.Add((v, clip, loop));
+        played.Add((v, clip.Name, loop));
         playing.Add(v);
         return v;
     }
@@ -108,16 +112,20 @@ public class SoundManagerTests : ScopedTest
     }
 
     [Fact]
-    public void WithoutASoundTableAnUnknownEventIsNoWarning()
+    public void AnEventWithoutSoundIsSaidOnceAtDebugLevelWithOrWithoutATable()
     {
         var bare = new SoundManager();
         using var log = new LogCapture();
         Assert.Equal(0, bare.TriggerSound("OpenWindow"));
+        Assert.Equal(0, bare.TriggerSound("OpenWindow"));
         bare.InitWithConfig(null);
         Assert.Equal(0, bare.TriggerSound("OpenWindow"));
-        Assert.Equal(new[] { LogLevel.Debug, LogLevel.Debug }, log.lines.Select(l => l.level));
         Assert.Equal(0, mSound.TriggerSound("OpenWindow"));
-        Assert.Equal(LogLevel.Warning, log.lines[^1].level);
+        mSound.frame += 5;
+        Assert.Equal(0, mSound.TriggerSound("OpenWindow"));
+        // Once per event and table: a new table is told again.
+        Assert.Equal(new[] { LogLevel.Debug, LogLevel.Debug, LogLevel.Debug }, log.lines.Select(l => l.level));
+        Assert.Equal("SoundManager.TriggerSound ----> no such event OpenWindow", log.texts.Last());
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace EL;
 /// one that played is refused too. Clips load from the group "common_audio"; while one loads the
 /// waiting request of the highest priority plays when it arrives. A sound takes a free player of its
 /// event's channel, or takes over the last busy player whose sound may be interrupted and whose
-/// priority is not above its own; otherwise it is dropped.
+/// priority is not above its own; otherwise it is dropped. An event the table lacks is said once, at
+/// debug level: the game names more events than its content gives sounds for.
 /// </summary>
 public sealed class SoundManager : MonoSingleton<SoundManager>
 {
@@ -23,6 +24,8 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         public SoundEventConfig.EventData? evt;
     }
 
+    static readonly NullSoundDevice sSilent = new("no engine");
+
     sealed class Request
     {
         public int soundId;
@@ -35,12 +38,32 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
     readonly Dictionary<string, int> mLastTriggerFrame = new();
     readonly Dictionary<string, ResourceAsyncTask> mClipTasks = new();
     readonly List<Request> mWaiting = new();
+    readonly HashSet<string> mToldMissing = new(StringComparer.Ordinal);
     int mNextSoundId;
     int mFrame;
     bool mConfigured;
+    float mVolume = 1f;
+    ISoundDevice? mOutput;
 
-    /// <summary>Plays the clips; silent until the host installs the platform's device.</summary>
-    public ISoundDevice output { get; set; } = new NullSoundDevice();
+    /// <summary>Plays the clips: the one set, else the engine's sound device, else a silent one.</summary>
+    public ISoundDevice output
+    {
+        get => mOutput ?? Node?.Engine?.Sound ?? sSilent;
+        set => mOutput = value;
+    }
+
+    /// <summary>The main volume of the effects, 0 to 1 (0 while sound is switched off); applies to what plays now too.</summary>
+    public float volume
+    {
+        get => mVolume;
+        set
+        {
+            mVolume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            foreach (var players in mChannels)
+                foreach (var p in players)
+                    if (p.voice != 0) output.SetVolume(p.voice, mVolume);
+        }
+    }
 
     /// <summary>The frame number the repeat guard counts: the engine's frame while in a live tree, else the value set.</summary>
     public int frame
@@ -55,6 +78,7 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
     {
         ClearAll();
         mEvents.Clear();
+        mToldMissing.Clear();
         mChannels.Clear();
         mClipTasks.Clear();
         foreach (var n in mPlayerNodes) if (Node.IsAlive(n)) n.Destroy();
@@ -91,8 +115,9 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         if (string.IsNullOrEmpty(eventName)) return 0;
         if (!mEvents.TryGetValue(eventName, out var evt))
         {
-            // Without a sound table every event is unknown, and that is no fault; a table that lacks one is.
-            if (mConfigured) FrameworkLog.Sound.FormatWarning("SoundManager.TriggerSound ----> no such event {0}", eventName);
+            // The game triggers events its content may give no sound yet; say so once per event, as detail.
+            if (!mToldMissing.Add(eventName)) return 0;
+            if (mConfigured) FrameworkLog.Sound.FormatDebug("SoundManager.TriggerSound ----> no such event {0}", eventName);
             else FrameworkLog.Sound.FormatDebug("SoundManager.TriggerSound ----> no such event {0}, no sound table is loaded", eventName);
             return 0;
         }
@@ -149,7 +174,9 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         }
         if (chosen == null) return false;
         if (chosen.voice != 0) output.Stop(chosen.voice);
-        chosen.voice = output.Play(r.clip, 1f, r.evt.loop);
+        // A clip asset is played from its file; a name alone reaches the device as a clip without sound.
+        var clip = mClipTasks.TryGetValue(r.clip, out var task) && task.asset is AudioClip loaded ? loaded : new AudioClip(r.clip);
+        chosen.voice = output.Play(clip, mVolume, r.evt.loop);
         chosen.soundId = r.soundId;
         chosen.evt = r.evt;
         return true;
@@ -190,6 +217,15 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
                 p.soundId = 0;
                 p.evt = null;
             }
+    }
+
+    /// <summary>The channel and device voice of a sound that holds a player; none once it lost it.</summary>
+    public (int channel, int voice)? FindSound(int id)
+    {
+        for (int c = 0; c < mChannels.Count; c++)
+            foreach (var p in mChannels[c])
+                if (id != 0 && p.soundId == id && p.voice != 0) return (c, p.voice);
+        return null;
     }
 
     public bool IsPlaying(int id) =>

@@ -15,7 +15,8 @@ namespace SolvaneMerge;
 /// </summary>
 public partial class ConfigMan
 {
-    static readonly string[] kEarlyLoadConfigs = ["LoadingTipsConfigConf"];
+    // The sound table too: the sound events are set up before the full pass.
+    static readonly string[] kEarlyLoadConfigs = ["LoadingTipsConfigConf", "SoundEventConf", "SoundChannelConf"];
 
     bool mConfigReady;
     bool mEarlyConfigReady;

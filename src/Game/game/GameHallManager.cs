@@ -93,6 +93,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register(new LoadingTracker(services.time));
         Register(TableKeyText.Deployment());
         Register<IBoardPrompts>(new WindowBoardPrompts());
+        Register<IUIWindowDecorator>(new SoundWindowDecorator());
         Register(new BoardViewManager());
         Register<IUINavigationHost>(new SceneNavigationHost(() => Game.Instance));
         // ---- the window layer's services register here (one call from the window framework) ----
@@ -125,6 +126,7 @@ public sealed class GameHallManager : Component, IDisposable
         Connect<Action<Exception>>(h => Engine.UnhandledException += h, h => Engine.UnhandledException -= h, OnUnhandled);
         Connect<Action>(h => Engine.App.Quitting += h, h => Engine.App.Quitting -= h, OnQuitting);
 
+        GameAudio.AddMuteKeys(Node, () => global::Game.Instance?.settings);
         canvasRoot = Engine.Canvas.GetOrCreateLayer("Canvas");
         loading = MBGameHallLoading.Create(Engine.Canvas.GetOrCreateLayer("HallLoading"));
         ui = new UIShellUI();

@@ -85,6 +85,7 @@ public sealed class Game : global::Game
         settings = new SettingManager(new DeviceClientStorage(mServices.store), mServices.store)
         {
             boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],
+            applyVolumes = GameAudio.ApplyVolumes,
         };
         localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir), mServices.time);
         if (mServices.updater.isAvailable)

@@ -21,6 +21,8 @@ public static class GameLog
     public static readonly LogChannel Archive = new("Archive");
     /// <summary>The decoration map on screen: its scene, parts, camera and gestures.</summary>
     public static readonly LogChannel Map = new("Map");
+    /// <summary>Sound and music: the audio device, the sound table, volumes.</summary>
+    public static readonly LogChannel Audio = new("Audio");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>

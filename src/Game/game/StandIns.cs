@@ -49,13 +49,20 @@ public interface IResourceStandIn
     void LoadSoundConfig();
 }
 
-/// <summary>Resources ship with the build and are read where they are used: nothing to prepare.</summary>
+/// <summary>
+/// Resources ship with the build and are read where they are used; the clips of the content folder
+/// serve the sound group, and the sound table (loaded with the early tables) goes to the sound player.
+/// </summary>
 public sealed class BuiltInResources : IResourceStandIn
 {
-    public void PrepareAssetBundles() { }
+    public void PrepareAssetBundles() => GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
     public void ReloadAfterUpdate() { }
     public IEnumerator CoLoadCommonRes() { yield break; }
-    public void LoadSoundConfig() { }
+
+    public void LoadSoundConfig()
+    {
+        if (global::Game.Instance is { } game) GameAudio.LoadSoundConfig(game.configMan);
+    }
 }
 
 /// <summary>The platform SDK: analytics reports and life-cycle notices.</summary>

@@ -20,14 +20,33 @@ public sealed class ShippedContentTests : TableStoreTest
     }
 
     [Fact]
-    public void All_149_tables_load_without_errors()
+    public void All_151_tables_load_without_errors()
     {
         Assert.True(_man.ready);
         Assert.Equal("", _man.loadErrors.ToString());
-        Assert.Equal(149, _man.startedTaskCount);
+        Assert.Equal(151, _man.startedTaskCount);
         Assert.DoesNotContain(Log, l => l.Text.Contains("data not exists", StringComparison.Ordinal));
         var manifest = DataManifest.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, TableFile.ManifestName)));
-        Assert.Equal(149, manifest.fileCount);
+        Assert.Equal(151, manifest.fileCount);
+    }
+
+    [Fact]
+    public void The_sound_table_names_clips_the_content_ships_for_every_event_the_board_and_windows_trigger()
+    {
+        var audio = new EL.Resource.AudioAssetSource(Path.Combine(AppContext.BaseDirectory, GameAudio.kAudioFolder));
+        var config = GameAudio.BuildConfig(_man.GetSoundEvents(), _man.GetSoundChannels());
+        Assert.Superset(new HashSet<string> { "UIClick", "Tab", "Spawn", "Merge" }, config.eventDatas.Select(e => e.eventName).ToHashSet());
+        foreach (var e in config.eventDatas)
+        {
+            Assert.InRange(e.channel, 0, config.channels.Length - 1);
+            Assert.All(e.clipNames, c => Assert.NotNull(audio.FindClip(c, out _)));
+        }
+        Assert.All(config.channels, c => Assert.True(c.capacity > 0));
+        // The music: the board's own track and the common one (the map's) are shipped, and long enough to stream.
+        var ambient = StringConverterExt.ConvertToAssetConfig(_man.GetMergeBoardConfigs()[1].AmbientAudio)!;
+        Assert.Equal(EL.SoundManager.kAudioGroup, ambient.Group);
+        Assert.True(audio.FindClip(ambient.Asset!, out _)!.Streamed);
+        Assert.True(audio.FindClip(SolvaneMerge.Constant.kBgmAll.Asset, out _)!.Streamed);
     }
 
     [Fact]

@@ -141,24 +141,24 @@ public sealed class TableLoadingTests : TableStoreTest
         var man = LoadAll(FakeTableFiles.AllEmpty(), () => DataManifest.Parse("{}"));
         Assert.True(man.ready);
         Assert.Equal("", man.loadErrors.ToString());
-        Assert.Equal(149, Log.Count(l => l.Text.StartsWith("ConfigMan::_CoLoadRawData ----> data not exists", StringComparison.Ordinal)));
+        Assert.Equal(151, Log.Count(l => l.Text.StartsWith("ConfigMan::_CoLoadRawData ----> data not exists", StringComparison.Ordinal)));
     }
 
     [Fact]
-    public void After_the_early_pass_the_full_pass_skips_the_tips_table_until_a_reset()
+    public void After_the_early_pass_the_full_pass_skips_the_tips_and_sound_tables_until_a_reset()
     {
         var files = FakeTableFiles.AllEmpty();
         var man = new ConfigMan(files);
         ConfigMan.RunToEnd(man.CoLoadEarlyConfigs());
         Assert.True(man.earlyConfigReady);
         Assert.False(man.ready);
-        Assert.Equal(1, man.startedTaskCount);
+        Assert.Equal(3, man.startedTaskCount);
         ConfigMan.RunToEnd(man.CoLoadAll());
         Assert.Equal(148, man.startedTaskCount);
         man.Reset();
         Assert.False(man.ready);
         ConfigMan.RunToEnd(man.CoLoadAll());
-        Assert.Equal(149, man.startedTaskCount);
+        Assert.Equal(151, man.startedTaskCount);
     }
 
     [Fact]

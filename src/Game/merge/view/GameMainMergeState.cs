@@ -14,6 +14,7 @@ public sealed class GameMainMergeState : GameState
         StandInWindows.Register();
         // The item art is made in code: no asset groups to load.
         yield return SimpleAsyncTask.AlwaysSuccess;
+        GameAudio.PlayBoardMusic(GameManagers.Get<MainMergeMan>("MainMergeMan")?.world?.activeBoard.boardId ?? 0);
     }
 
     public override void OnEnter()

@@ -1,0 +1,98 @@
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>The music of a career, as its row names it ("group:asset"); none when the career has no row.</summary>
+public interface ICareerMusicSource
+{
+    bool TryGetCareerMusic(int careerId, out string? music);
+}
+
+/// <summary>No career table in this build: no career has a row, so a career asks for the guide track instead.</summary>
+public sealed class NoCareerRows : ICareerMusicSource
+{
+    public bool TryGetCareerMusic(int careerId, out string? music)
+    {
+        music = null;
+        return false;
+    }
+}
+
+/// <summary>
+/// Chooses the background track of the game scene (common, first guide, shop, a career's, the guide's) on
+/// the music player of its own node, and stops it. A choice is told at info level: it is the player's
+/// normal path, not a fault.
+/// </summary>
+public sealed class GameMusicMan : MonoSingleton<GameMusicMan>
+{
+    public static readonly (string Group, string Asset) kCommon = ("common_audio", "au_bgm_all.mp3");
+    public static readonly (string Group, string Asset) kFirstGuide = ("common_audio", "au_bgm_begin.mp3");
+    public static readonly (string Group, string Asset) kShop = ("common_audio", "au_bgm_shop.wav");
+
+    int mCurrentMusicCareerId = -1;
+    MusicPlayer mCachedMusicPlayer = null!;
+
+    public MusicPlayer player => mCachedMusicPlayer;
+    public int currentCareerId => mCurrentMusicCareerId;
+
+    /// <summary>Where career tracks come from; the running game's registered source, else none.</summary>
+    public ICareerMusicSource careers { get; set; } = new NoCareerRows();
+
+    /// <summary>The guide track ("group:asset"); the global settings' once the tables are in.</summary>
+    public Func<string?> guideMusic { get; set; } = () => global::Game.Instance?.globalConfig?.GuideMusic;
+
+    protected override void Awake() => mCachedMusicPlayer = GetComponent<MusicPlayer>() ?? Node.AddComponent<MusicPlayer>();
+
+    public void PlayCommonMusic()
+    {
+        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to common");
+        mCurrentMusicCareerId = 0;
+        mCachedMusicPlayer.SetMusic(kCommon.Group, kCommon.Asset);
+    }
+
+    public void PlayFirstGuideMusic()
+    {
+        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to first guide");
+        mCurrentMusicCareerId = 0;
+        mCachedMusicPlayer.SetMusic(kFirstGuide.Group, kFirstGuide.Asset);
+    }
+
+    public void PlayShopMusic()
+    {
+        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to common");
+        mCurrentMusicCareerId = 0;
+        mCachedMusicPlayer.SetMusic(kShop.Group, kShop.Asset);
+    }
+
+    public void PlayCareerMusic(int id)
+    {
+        if (id == mCurrentMusicCareerId) return;
+        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to career {0}", id);
+        mCurrentMusicCareerId = id;
+        if (careers.TryGetCareerMusic(id, out var music))
+            SetTrack(music);
+        else
+            GameLog.Audio.FormatWarning("GameMusicMan.PlayCareerMusic ----> no config for career {0}", id);
+    }
+
+    public void PlayNoCareerMusic()
+    {
+        if (mCurrentMusicCareerId == 0) return;
+        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to guide");
+        mCurrentMusicCareerId = 0;
+        SetTrack(guideMusic());
+    }
+
+    public void StopMusic()
+    {
+        mCurrentMusicCareerId = 0;
+        mCachedMusicPlayer.Stop();
+        mCachedMusicPlayer.ClearMusic();
+    }
+
+    void SetTrack(string? reference)
+    {
+        var asset = StringConverterExt.ConvertToAssetConfig(reference);
+        mCachedMusicPlayer.SetMusic(asset?.Group ?? string.Empty, asset?.Asset ?? string.Empty);
+    }
+}

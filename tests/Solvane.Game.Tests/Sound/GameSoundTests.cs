@@ -1,0 +1,144 @@
+using System.Numerics;
+using EL;
+using EL.Resource;
+using Solvane.Engine;
+using Solvane.Engine.Audio;
+using Solvane.Engine.Hosting;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.Sound;
+
+/// <summary>Window sounds and the mute keys, with the shipped clips, heard through a recording device.</summary>
+public sealed class GameSoundTests
+{
+    readonly RecordingSoundDevice mDevice = new();
+    readonly HeadlessHost mHost;
+
+    public GameSoundTests()
+    {
+        var scope = ServiceScope.Current!;
+        scope.Add(new ResourceManager { dispatcher = new ThreadDispatcher() });
+        mHost = new HeadlessHost(new EngineOptions { SoundDevice = mDevice, Services = scope });
+        FrameworkRuntime.Bind(mHost.Engine);
+        Assert.NotNull(GameAudio.InstallClips(AppContext.BaseDirectory));
+        SoundManager.Instance.InitWithConfig(new SoundEventConfig
+        {
+            eventDatas =
+            [
+                new SoundEventConfig.EventData { eventName = "UIClick", clipNames = ["ui_click.wav"], channel = 0 },
+                new SoundEventConfig.EventData { eventName = "Tab", clipNames = ["ui_tab.wav"], channel = 0 },
+                new SoundEventConfig.EventData { eventName = "Custom", clipNames = ["merge_merge.wav"], channel = 1 },
+            ],
+            channels = [new SoundEventConfig.ChannelData { capacity = 2 }, new SoundEventConfig.ChannelData { capacity = 1 }],
+        });
+    }
+
+    /// <summary>A window template: a close button, a panel with an authored button, a plain button, a toggle and a tab.</summary>
+    static Node Template()
+    {
+        var root = Node.CreateUI("UIWindow");
+        root.AddComponent<Button>();
+        var panel = Node.CreateUI("Panel", root);
+        var authored = Node.CreateUI("Buy", panel);
+        authored.AddComponent<Button>();
+        authored.AddComponent<ButtonSoundTrigger>().clickSound = "Custom";
+        Node.CreateUI("Ok", panel).AddComponent<Button>();
+        Node.CreateUI("Music", panel).AddComponent<Toggle>();
+        Node.CreateUI("Tab1", Node.CreateUI("Tabs", root)).AddComponent<UISimpleToggle>();
+        Node.CreateUI("Label", panel);
+        return root;
+    }
+
+    static IEnumerable<(string path, string sound)> Triggers(Node root)
+    {
+        var buttons = new List<ButtonSoundTrigger>();
+        root.GetComponentsInChildren(buttons, includeInactive: true);
+        var toggles = new List<ToggleSoundTrigger>();
+        root.GetComponentsInChildren(toggles, includeInactive: true);
+        return buttons.Select(b => (b.Node.Name, b.clickSound)).Concat(toggles.Select(t => (t.Node.Name, t.clickSound)));
+    }
+
+    [Fact]
+    public void Every_button_of_a_window_template_gets_the_click_sound_once_and_every_toggle_the_tab_sound()
+    {
+        var template = Template();
+        var decorator = new SoundWindowDecorator();
+        Assert.True(ButtonSoundTrigger.CheckAddSound(template));
+        Assert.True(ToggleSoundTrigger.CheckAddSound(template));
+        var expected = new[] { ("UIWindow", "UIClick"), ("Buy", "Custom"), ("Ok", "UIClick"), ("Music", "Tab"), ("Tab1", "Tab") };
+        Assert.Equal(expected.OrderBy(e => e.Item1), Triggers(template).OrderBy(e => e.path));
+
+        Assert.False(ButtonSoundTrigger.CheckAddSound(template));
+        Assert.False(ToggleSoundTrigger.CheckAddSound(template));
+        decorator.Decorate(template);
+        Assert.Equal(5, Triggers(template).Count());
+    }
+
+    [Fact]
+    public void Clicking_a_decorated_button_and_a_toggle_plays_their_clips_on_the_window_channel()
+    {
+        var layer = mHost.Engine.Canvas.GetOrCreateLayer("Test");
+        var window = Node.Instantiate(Template(), layer);
+        new SoundWindowDecorator().Decorate(window);
+        void Layout(string name, float x)
+        {
+            var rt = window.Find(name)!.RectTransform!;
+            rt.SizeDelta = new Vector2(80, 80);
+            rt.AnchoredPosition = new Vector2(x, 0);
+            rt.Node.AddComponent<Image>();
+        }
+        Layout("Panel/Ok", -150);
+        Layout("Panel/Music", 0);
+        Layout("Panel/Buy", 150);
+        mHost.Step(2);
+
+        mHost.Click(window.Find("Panel/Ok")!);
+        mHost.Step(3);
+        mHost.Click(window.Find("Panel/Music")!);
+        mHost.Step(3);
+        mHost.Click(window.Find("Panel/Buy")!);
+
+        Assert.Equal(new[] { "ui_click.wav", "ui_tab.wav", "merge_merge.wav" }, mDevice.Voices.Select(v => v.ClipName));
+        Assert.EndsWith(Path.Combine("content", "audio", "ui_click.wav"), mDevice.Voices[0].Clip.FilePath);
+    }
+
+    [Fact]
+    public void The_mute_keys_switch_music_and_effects_apart_and_are_kept_in_the_settings()
+    {
+        var store = new MemoryKeyValueStore();
+        var settings = new SettingManager(new DeviceClientStorage(store), store) { applyVolumes = GameAudio.ApplyVolumes };
+        GameAudio.AddMuteKeys(mHost.Engine.KeepRoot, () => settings);
+        settings.Initialize();
+        MusicManager.Instance.SetMusic(0, SoundManager.kAudioGroup, "au_board_ambient.mp3");
+        mHost.Step(2);
+        var music = mDevice.Voices.Single(v => v.ClipName == "au_board_ambient.mp3");
+        Assert.True(music.Clip.Streamed);
+        Assert.Equal(GameAudio.kMaxMusicVolume, music.Volume);
+
+        Press(GameAudio.kMusicKey);
+        Assert.False(settings.MusicIsOn);
+        Assert.Equal(0f, music.Volume);
+        Assert.Equal(1f, SoundManager.Instance.volume);
+
+        Press(GameAudio.kSoundKey);
+        Assert.False(settings.SoundIsOn);
+        Assert.Equal(0f, SoundManager.Instance.volume);
+        Assert.Equal("1", store.GetString(SettingManager.kPrefMute));
+
+        Press(GameAudio.kMusicKey);
+        Assert.Equal(GameAudio.kMaxMusicVolume, music.Volume);
+        Assert.Equal(0f, SoundManager.Instance.volume);
+    }
+
+    void Press(Key key)
+    {
+        mHost.Engine.Input.SetKey(key, true);
+        mHost.Step();
+        mHost.Engine.Input.SetKey(key, false);
+        mHost.Step();
+    }
+}

@@ -1,0 +1,96 @@
+namespace Solvane.AudioSynth;
+
+/// <summary>The game's clips, each made from code. Same code, same bytes.</summary>
+public static class Clips
+{
+    const int kRate = 22050;
+
+    public static IReadOnlyList<(string file, Func<Track> make)> All { get; } =
+    [
+        ("ui_click.wav", Click),
+        ("ui_tab.wav", Tab),
+        ("merge_spawn.wav", Spawn),
+        ("merge_merge.wav", Merge),
+        ("au_board_ambient.wav", BoardMusic),
+        ("au_bgm_all.wav", MapMusic),
+    ];
+
+    /// <summary>A short wooden tick.</summary>
+    static Track Click()
+    {
+        var t = new Track(kRate, 0.06, loop: false);
+        t.Sweep(0, 2400, 900, 0.05, 1);
+        t.Pluck(0, 1800, 0.05, 0.4, decay: 60);
+        t.Normalize(0.5);
+        return t;
+    }
+
+    /// <summary>Two quick ticks, higher then lower.</summary>
+    static Track Tab()
+    {
+        var t = new Track(kRate, 0.12, loop: false);
+        t.Pluck(0, Track.Midi(88), 0.05, 1, decay: 50);
+        t.Pluck(0.05, Track.Midi(83), 0.06, 0.8, decay: 45);
+        t.Normalize(0.45);
+        return t;
+    }
+
+    /// <summary>A rising pop.</summary>
+    static Track Spawn()
+    {
+        var t = new Track(kRate, 0.16, loop: false);
+        t.Sweep(0, 320, 900, 0.14, 1);
+        t.Pluck(0.02, Track.Midi(79), 0.12, 0.35, decay: 25);
+        t.Normalize(0.55);
+        return t;
+    }
+
+    /// <summary>A bright two-note chime.</summary>
+    static Track Merge()
+    {
+        var t = new Track(kRate, 0.55, loop: false);
+        t.Bell(0, Track.Midi(84), 0.5, 1);
+        t.Bell(0.07, Track.Midi(88), 0.48, 0.8);
+        t.Sweep(0, 500, 1500, 0.08, 0.25);
+        t.Normalize(0.6);
+        return t;
+    }
+
+    // Chords as MIDI notes: root (for the bass) and three pad tones.
+    static readonly int[][] kBoardChords = [[48, 60, 64, 67], [45, 57, 60, 64], [41, 57, 60, 65], [43, 55, 59, 62]];
+    static readonly int[][] kMapChords = [[43, 55, 59, 62], [40, 55, 59, 64], [36, 55, 60, 64], [38, 54, 57, 62]];
+
+    /// <summary>The board: C, Am, F, G at 120 beats a minute, soft pads, a plucked arpeggio and a bass.</summary>
+    static Track BoardMusic() => Loop(kBoardChords, beat: 0.5, arpeggio: [0, 1, 2, 3, 2, 1, 2, 3], melodyGain: 0.0);
+
+    /// <summary>The map: G, Em, C, D at 100 beats a minute, with a light melody over the arpeggio.</summary>
+    static Track MapMusic() => Loop(kMapChords, beat: 0.6, arpeggio: [0, 2, 1, 3, 0, 2, 1, 2], melodyGain: 0.22);
+
+    static Track Loop(int[][] chords, double beat, int[] arpeggio, double melodyGain)
+    {
+        double bar = beat * 4;
+        var t = new Track(kRate, bar * chords.Length, loop: true);
+        for (int c = 0; c < chords.Length; c++)
+        {
+            var chord = chords[c];
+            double at = c * bar;
+            for (int k = 1; k < chord.Length; k++) t.Pad(at, Track.Midi(chord[k]), bar + 0.3, 0.10);
+            t.Pluck(at, Track.Midi(chord[0]), beat * 1.8, 0.32, decay: 2.5);
+            t.Pluck(at + 2 * beat, Track.Midi(chord[0]), beat * 1.8, 0.26, decay: 2.5);
+            for (int e = 0; e < 8; e++)
+            {
+                int note = e == 0 ? chord[arpeggio[e]] : chord[1 + arpeggio[e] % 3] + 12;
+                if (e == 0) note = chord[1] + 12;
+                t.Pluck(at + e * beat / 2, Track.Midi(note), beat * 0.9, 0.16, decay: 5);
+            }
+            if (melodyGain > 0)
+            {
+                // One long note and a pick-up per bar, from the chord's top tones an octave up.
+                t.Bell(at, Track.Midi(chord[3] + 12), bar * 0.7, melodyGain);
+                t.Bell(at + 3 * beat, Track.Midi(chord[2] + 12), beat * 0.9, melodyGain * 0.7);
+            }
+        }
+        t.Normalize(0.5);
+        return t;
+    }
+}
