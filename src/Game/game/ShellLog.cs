@@ -19,6 +19,8 @@ public static class GameLog
     public static readonly LogChannel UI = new("UI");
     /// <summary>Repairs and set-asides of the player archive.</summary>
     public static readonly LogChannel Archive = new("Archive");
+    /// <summary>The small player features: gift codes, the lucky wheel, ratings, returning players, the word filter.</summary>
+    public static readonly LogChannel Features = new("Features");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>
