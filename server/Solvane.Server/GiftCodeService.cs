@@ -137,7 +137,7 @@ public sealed class GiftCodeService
         }
     }
 
-    internal GameNet.MakeThroughCargoResp MakeThroughCargo(string account, GameNet.MakeThroughCargoReq req)
+    public GameNet.MakeThroughCargoResp MakeThroughCargo(string account, GameNet.MakeThroughCargoReq req)
     {
         if (req.Type != GameNet.ThroughCargoType.Gift)
             throw new CallRefusedException(GiftCodeErrorCodes.PaymentNotServed, "payments are not served by this server");
@@ -151,7 +151,7 @@ public sealed class GiftCodeService
         return new GameNet.MakeThroughCargoResp { ServerId = kServerId, ThroughCargo = pass };
     }
 
-    internal GameNet.DeliverGiftCodeResp Deliver(string account, GameNet.DeliverGiftCodeReq req)
+    public GameNet.DeliverGiftCodeResp Deliver(string account, GameNet.DeliverGiftCodeReq req)
     {
         lock (mLock)
         {
