@@ -34,7 +34,6 @@ public sealed class UIGiftCode : UIBase, INavBack
         mBtnRedeem.AddClick(Redeem);
         mInput.Submitted += Redeem;
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
-        Node.FindComponent<Button>("Mask").AddClick(Close);
     }
 
     protected override void OnPreOpen(object?[] items)

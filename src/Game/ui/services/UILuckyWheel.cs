@@ -56,7 +56,6 @@ public sealed class UILuckyWheel : UIBase, INavBack
         mResult = Node.FindComponent<Text>("Content/Panel/Ring/Result");
         mBtnSpin.AddClick(Spin);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
-        Node.FindComponent<Button>("Mask").AddClick(Close);
     }
 
     protected override void OnPreOpen(object?[] items)
