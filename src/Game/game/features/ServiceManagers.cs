@@ -13,15 +13,20 @@ public static class ServiceManagers
     public static void Register(global::Game game)
     {
         var f = game.managerFactories;
+        // One account per game object, made on first use (its device store lives as long as the game).
+        IAccountStandIn? device = null;
+        IAccountStandIn Account() => GameScope.Find<IAccountStandIn>() ?? (device ??= new DeviceAccount(
+            new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
+            () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)));
         f.TryAdd("LuckyWheelMan", () => new LuckyWheelMan(
             () => game.configMan.GetLuckyWheelConfigs(), () => Global(game),
             () => game.GetManager<CoinMan>("CoinMan"), () => game.GetManager<RewardMan>("RewardMan"),
-            Ads, Account(game)));
+            Ads, Account()));
         f.TryAdd("MiscMan", () => new MiscMan(new MiscServices
         {
             global = () => Global(game),
             rewards = () => game.GetManager<RewardMan>("RewardMan"),
-            account = Account(game),
+            account = Account(),
             nowSeconds = global::Game.GetTimestampSeconds,
             isFeatureUnlocked = e => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? true,
             recommend = () => (game.updateManager?.recommendVersion, game.updateManager?.recommendCountPerDay ?? 0),
@@ -30,7 +35,7 @@ public static class ServiceManagers
             lastArchiveUpdate = () => game.archiveMan?.lastUpdateTime ?? 0,
         }));
         f.TryAdd("RateMan", () => new RateMan(
-            () => game.configMan.GetRatingConfigs(), Account(game),
+            () => game.configMan.GetRatingConfigs(), Account(),
             () => GameScope.GetOrAdd<IPlatformLinks>(() => new LoggedPlatformLinks()),
             () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups(),
             global::Game.GetTimestampSeconds));
@@ -39,10 +44,4 @@ public static class ServiceManagers
     static Config.GlobalConfig? Global(global::Game game) => game.globalConfig ?? game.configMan.GetGlobalConfig();
 
     static IAdsStandIn Ads() => GameScope.Find<IAdsStandIn>() ?? new NoAds();
-
-    /// <summary>The account of the game's services: the registered one, else one over the game's device store.</summary>
-    static IAccountStandIn Account(global::Game game) =>
-        GameScope.Find<IAccountStandIn>() ?? GameScope.GetOrAdd<IAccountStandIn>(() => new DeviceAccount(
-            new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
-            () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)));
 }
