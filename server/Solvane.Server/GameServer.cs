@@ -65,6 +65,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public sealed record CallContext(string? account, IMessage request, GameServer server);
 
     public IGameServerStore store { get; }
+    public GiftCodeService giftCodes { get; }
     public ServerKnobs knobs { get; } = new();
     /// <summary>"http://127.0.0.1:{port}", no trailing slash.</summary>
     public string url { get; private set; } = "";
@@ -85,6 +86,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             return null;
         });
         RegisterSessionCalls();
+        giftCodes = GiftCodeService.Register(this, options.dataDir, options.time);
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>
@@ -267,7 +269,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         if (fault?.kind == FaultKind.ReplyAs) return new netutils.RawAny { Uri = fault.uri, Raw = ByteString.CopyFrom(fault.body) };
         IMessage? result;
         try { result = mHandlers[name].handle(new CallContext(account, request, this)); }
-        catch (ServerRefusal r) { return ErrorAny(r.code, r.Message); }
+        catch (CallRefusedException r) { return ErrorAny(r.code, r.Message); }
         catch (Exception e) { return ErrorAny((int)netutils.ErrorCode.Unknown, e.Message); }
         return result == null ? null : new netutils.RawAny { Uri = result.Descriptor.FullName, Raw = result.ToByteString() };
     }

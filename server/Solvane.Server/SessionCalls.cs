@@ -6,12 +6,6 @@ using Google.Protobuf;
 
 namespace Solvane.Server;
 
-/// <summary>A handler's refusal: the caller gets <c>ErrorResponse{code}</c>.</summary>
-public sealed class ServerRefusal(int code, string message) : Exception(message)
-{
-    public int code { get; } = code;
-}
-
 /// <summary>The test knobs of the session calls. Safe to set from any thread.</summary>
 public sealed class SessionKnobs
 {
@@ -53,18 +47,18 @@ public sealed partial class GameServer
 
     static PlayerRecord Player(CallContext c) =>
         (c.account != null ? c.server.store.FindPlayer(c.account) : null)
-        ?? throw new ServerRefusal(ServerErrorCodes.CheckZxidFailed, "no player for this token");
+        ?? throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token");
 
     AuthResp OnAuth(AuthReq req)
     {
         if (req.Zxid.Length == 0 || req.SessionKey.Length == 0)
-            throw new ServerRefusal(ServerErrorCodes.CheckZxidFailed, "no account or session key");
+            throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no account or session key");
         // A device's guest account is bound to its secret at the first authentication; every
         // later one must bring the same secret.
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(req.SessionKey));
         var player = store.FindPlayer(req.Zxid) ?? store.AddPlayer(req.Zxid, hash, ServerSeconds());
         if (!CryptographicOperations.FixedTimeEquals(player.keyHash, hash))
-            throw new ServerRefusal(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
+            throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
         if (session.emptyToken)
             return new AuthResp { Uid = player.uid, LastSync = player.lastSync };
         // A new login replaces the session of any other device: its requests get "kicked off".
@@ -109,11 +103,11 @@ public sealed partial class GameServer
 
     StoreResp OnStore(PlayerRecord player, StoreReq req)
     {
-        var user = req.User ?? throw new ServerRefusal(ServerErrorCodes.InvalidParameter, "no archive");
+        var user = req.User ?? throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no archive");
         if (user.Uid != 0 && user.Uid != player.uid)
-            throw new ServerRefusal(ServerErrorCodes.UserDataInvalid, $"archive of uid {user.Uid} uploaded for uid {player.uid}");
+            throw new CallRefusedException(ServerErrorCodes.UserDataInvalid, $"archive of uid {user.Uid} uploaded for uid {player.uid}");
         if (user.LastSync < player.lastSync)
-            throw new ServerRefusal(ServerErrorCodes.UserDataInvalid, $"archive synced at {user.LastSync} is older than the kept one of {player.lastSync}");
+            throw new CallRefusedException(ServerErrorCodes.UserDataInvalid, $"archive synced at {user.LastSync} is older than the kept one of {player.lastSync}");
         if (user.Uid == 0)
         {
             user = user.Clone();

@@ -195,6 +195,7 @@ public abstract partial class Game : FinateStateMachine
         MergeManagers.Register(this);
         MapManagers.Register(this);
         GameNet.NetManagers.Register(this);
+        ServiceManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

@@ -95,7 +95,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register<IBoardPrompts>(new WindowBoardPrompts());
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
         Register(new BoardViewManager());
-        Register<IUINavigationHost>(new SceneNavigationHost(() => Game.Instance));
+        Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 

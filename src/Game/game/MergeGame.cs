@@ -288,6 +288,7 @@ public sealed class Game : global::Game
         mServices.platform.RecordGameStart();
 
         _SetGameFlag(GameFlag.DataInit);
+        StringFilterManager.Instance.Initialize(mServices.contentDir);
         if (!gameStopped)
             _SetGameFlag(GameFlag.CommonResInit);
         mLastActive = GetTimestampSeconds();

@@ -23,6 +23,8 @@ public static class GameLog
     public static readonly LogChannel Map = new("Map");
     /// <summary>Sound and music: the audio device, the sound table, volumes.</summary>
     public static readonly LogChannel Audio = new("Audio");
+    /// <summary>The small player features: gift codes, the lucky wheel, ratings, returning players, the word filter.</summary>
+    public static readonly LogChannel Features = new("Features");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>

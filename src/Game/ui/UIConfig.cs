@@ -200,6 +200,7 @@ public static class UIConfig
         UIPostcardCollect              AboveStatus
         UIGiftCode                     AboveStatus
         UIGiftCodeReward               AboveStatus
+        UILuckyWheel                   AboveStatus  nav
 
         [ui_guide]
         UITopBar                       Status       mute

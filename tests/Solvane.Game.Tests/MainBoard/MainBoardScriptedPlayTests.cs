@@ -161,13 +161,13 @@ public sealed class MainBoardScriptedPlayTests
         Back(h);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UILevelUp));
 
-        // The back key on the board itself: the board stays, with its strip and the top bar, and says why.
+        // The back key on the board itself leads to the map, never to an empty screen.
         Back(h);
-        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
-        Assert.True(main.isActive);
-        Assert.Contains(I18N.Text(MapNotOnScreen.kTip), Screen(h));
-        var middle = CellInWindow(h, new Coord(board.cols / 2, 2));
-        Assert.True(h.host.DrawnAt(middle)?.IsChildOf(main.Node) == true, "the board is drawn in the middle of the screen");
+        for (int i = 0; i < 600 && !(h.game!.state is GameSchoolState && !h.game.isLoading); i++) h.host.Step();
+        Assert.IsType<GameSchoolState>(h.game!.state);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        Assert.True(h.host.Engine.DrawList.Count > 0, "the map is drawn");
         AssertNoRawKeys(h);
     }
 }

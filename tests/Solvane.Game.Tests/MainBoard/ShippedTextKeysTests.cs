@@ -9,6 +9,9 @@ namespace SolvaneMerge.Tests.MainBoard;
 /// <summary>Texts a player reads: every key of the shipped tables has an English text, and fitted texts stay in their box.</summary>
 public sealed partial class ShippedTextKeysTests
 {
+    // Table sources may start with a comment line, as the table builder allows.
+    static readonly JsonDocumentOptions kTableJson = new() { CommentHandling = JsonCommentHandling.Skip };
+
     [GeneratedRegex("^#[A-Za-z][A-Za-z0-9_]*$")]
     private static partial Regex KeyPattern();
 
@@ -28,11 +31,11 @@ public sealed partial class ShippedTextKeysTests
     public void Every_text_key_of_the_shipped_tables_has_an_English_text()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "tables");
-        var english = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "LangEn.json"))).RootElement.EnumerateObject().First().Value
+        var english = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "LangEn.json")), kTableJson).RootElement.EnumerateObject().First().Value
             .EnumerateArray().Select(r => r.GetProperty("LK").GetString()).ToHashSet();
         var missing = new List<string>();
         foreach (var file in Directory.GetFiles(dir, "*.json").Where(f => !Path.GetFileName(f).StartsWith("Lang", StringComparison.Ordinal)))
-            foreach (var s in Strings(JsonDocument.Parse(File.ReadAllText(file)).RootElement))
+            foreach (var s in Strings(JsonDocument.Parse(File.ReadAllText(file), kTableJson).RootElement))
                 if (KeyPattern().IsMatch(s) && !ColourPattern().IsMatch(s) && !english.Contains(s)) missing.Add($"{Path.GetFileName(file)}: {s}");
         Assert.Empty(missing);
     }

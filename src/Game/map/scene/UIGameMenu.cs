@@ -63,28 +63,20 @@ public static class MapWindows
 }
 
 /// <summary>
-/// Where navigation goes in the running game: the map and the main board are scene states entered through
-/// the game's load-and-transit pipeline; a request for the state already current or already loading is
-/// ignored. Item queries go to the merge items.
+/// The map's side of navigation: the map is a scene state entered through the game's load-and-transit
+/// pipeline; a request while the map is current or a state is loading is ignored. Focusing a task or an
+/// area opens the map (the focus itself comes with the map's task windows).
 /// </summary>
-public sealed class SceneNavigationHost(Func<global::Game?> game) : IUINavigationHost
+public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigation
 {
-    public void EnterMainMerge() => Enter<GameMainMergeState>(() => new GameMainMergeState());
-    public void EnterMap() => Enter<GameSchoolState>(() => new GameSchoolState());
-
-    void Enter<T>(Func<GameState> make) where T : GameState
+    public void EnterMap()
     {
         var g = game();
-        if (g == null) { GameLog.Map.Warning("SceneNavigationHost ----> no game running"); return; }
-        if (g.state is T || g.isLoading) return;
-        g.LoadAndTransit(make());
+        if (g == null) { GameLog.Map.Warning("MapSceneNavigation ----> no game running"); return; }
+        if (g.state is GameSchoolState || g.isLoading) return;
+        g.LoadAndTransit(new GameSchoolState());
     }
 
-    public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
-    public void EnterTimedEventMerge() => UIUtility.NavigationNotReady.Instance.EnterTimedEventMerge();
-
-    public int GetItemCategoryId(int itemTid) =>
-        game()?.GetManager<MergeItemMan>("MergeItemMan")?.GetCategoryByItem(itemTid)?.Id ?? 0;
-
-    public bool IsUseChestDetailView(int itemTid) => false;
+    public void ShowTaskFocus(Merge.MergeOrder order) => EnterMap();
+    public void ShowAreaInfo(Merge.MergeOrder order) => EnterMap();
 }

@@ -47,7 +47,9 @@ public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHo
 
     public void EnterMainMerge()
     {
-        if (Game.Instance is { } game) game.LoadAndTransit(new GameMainMergeState());
+        // A request while the board is current or a state is loading is ignored.
+        if (Game.Instance is { } game && game.state is not GameMainMergeState && !game.isLoading)
+            game.LoadAndTransit(new GameMainMergeState());
     }
 
     public void EnterMap() => map.EnterMap();

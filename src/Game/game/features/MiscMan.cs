@@ -1,0 +1,241 @@
+using System.Globalization;
+using Config;
+using EL;
+using GameNet;
+
+namespace SolvaneMerge;
+
+/// <summary>What the player feature manager reaches; every member has a default that works on this machine.</summary>
+public sealed class MiscServices
+{
+    public required Func<GlobalConfig?> global { get; init; }
+    public required Func<RewardMan?> rewards { get; init; }
+    public required IAccountStandIn account { get; init; }
+    /// <summary>Server-corrected now, whole seconds.</summary>
+    public required Func<long> nowSeconds { get; init; }
+    public Func<FeatureEntry, bool> isFeatureUnlocked { get; init; } = _ => true;
+    public Func<IPlatformLinks> links { get; init; } = () => GameScope.GetOrAdd<IPlatformLinks>(() => new LoggedPlatformLinks());
+    public Func<IPurchaseTotals> purchases { get; init; } = () => GameScope.Find<IPurchaseTotals>() ?? new NoPurchases();
+    public Func<IGiftCodeNetwork> giftNetwork { get; init; } = () => GameScope.Find<IGiftCodeNetwork>() ?? new HttpGiftCodeNetwork();
+    public Func<IGiftCodePlatform> giftPlatform { get; init; } = () => GameScope.GetOrAdd<IGiftCodePlatform>(() => new LocalGiftCodePlatform());
+    public Func<IIdlePopups> popups { get; init; } = () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups();
+    /// <summary>The recommended version of the update check and how often a day its prompt may show.</summary>
+    public Func<(string? version, int perDay)> recommend { get; init; } = () => (null, 0);
+    /// <summary>Rows of the returning-player table that pass the filter.</summary>
+    public Func<Func<BackConfig, bool>, List<BackConfig>> backRows { get; init; } = _ => [];
+    public Func<int> mergeLevel { get; init; } = () => 0;
+    /// <summary>Server seconds of the archive's last update (0 before the first).</summary>
+    public Func<long> lastArchiveUpdate { get; init; } = () => 0;
+}
+
+/// <summary>
+/// Small player features without a manager of their own: the first-purchase gift, following the community,
+/// the rate-us answer, the throttle of the recommended-update prompt, gift codes and the returning-player
+/// reward. Saves the community flag and the first-purchase state in the player's commercial data, and
+/// keeps the rewarded-ad records of that message as it found them until the ad features own them.
+/// </summary>
+public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IPostSetUserDataListener, IManagerUpdate
+{
+    public const long FirstPurchaseDuration = 864_000;
+    public const string kFirstPurchaseVisited = "FirstPurchaseVisited";
+    public const string kLastRecommend = "LastRecommend";
+    public const string kRecommendCount = "RecommendCount";
+    public const long kRecommendGapSeconds = 1_800;
+
+    public enum RateUsResult { NoResult = 0, Good = 1, Bad = 2, Close = 3 }
+
+    readonly MiscServices mServices;
+
+    bool mIsRated;
+    List<int>? mRateTasks;
+    int mLastTaskFinished;
+    bool mIsFollowCommunity;
+    int mFirstPurchase;
+    // The rewarded-ad features' records, written back unchanged so a save never drops them.
+    BonusAds? mAdsEnergy, mAdsBanner, mAdsFindHint, mAdsRandomRes;
+
+    public MiscMan(MiscServices services) => mServices = services;
+
+    IClientStorageStandIn storage => mServices.account.storage;
+    long now => mServices.nowSeconds();
+
+    public bool FirstPurchaseLateReady { get; set; }
+
+    // ---- lifecycle -----------------------------------------------------------------------------
+
+    public void SetData(User data)
+    {
+        var c = data.PlayerCommercialData;
+        mIsFollowCommunity = c?.IsFollowCommunity ?? false;
+        mFirstPurchase = c?.FirstPurchase ?? 0;
+        mAdsEnergy = c?.AdsEnergyData?.Clone();
+        mAdsBanner = c?.AdsBannerData?.Clone();
+        mAdsFindHint = c?.AdsFindHintData?.Clone();
+        mAdsRandomRes = c?.AdsRandomResData?.Clone();
+    }
+
+    public void FillData(User data)
+    {
+        var c = data.PlayerCommercialData ??= new PlayerCommercialData();
+        c.IsFollowCommunity = mIsFollowCommunity;
+        c.FirstPurchase = mFirstPurchase;
+        if (mAdsEnergy != null) c.AdsEnergyData = mAdsEnergy.Clone();
+        if (mAdsBanner != null) c.AdsBannerData = mAdsBanner.Clone();
+        if (mAdsFindHint != null) c.AdsFindHintData = mAdsFindHint.Clone();
+        if (mAdsRandomRes != null) c.AdsRandomResData = mAdsRandomRes.Clone();
+    }
+
+    public void OnPostSetUserData() => CheckLateClaim();
+
+    public void OnConfigLoaded() => mRateTasks = mServices.global()?.RateTaskOpen.ToList();
+
+    public void OnLocalZonePlayDayChange() { }
+
+    public void Update(float dt) { }
+
+    // ---- first-purchase gift -------------------------------------------------------------------
+
+    public int firstPurchaseState => mFirstPurchase;
+
+    /// <summary>The state only moves forward; every accepted move is announced.</summary>
+    public void UpdateFirstPurchase(int v)
+    {
+        if (v < mFirstPurchase) return;
+        mFirstPurchase = v;
+        MessageCenter.Get<MSG.GAME_FIRSTPURCHASE_UPDATE>().Dispatch();
+    }
+
+    public bool FirstPurchaseVisited
+    {
+        get => mFirstPurchase > 0;
+        set
+        {
+            if (mFirstPurchase > 0) return;
+            storage.SetClientStorage(kFirstPurchaseVisited, now.ToString(CultureInfo.InvariantCulture));
+            UpdateFirstPurchase(1);
+        }
+    }
+
+    public bool FirstPurchaseReady
+    {
+        get => mFirstPurchase == 2 || FirstPurchaseLateReady;
+        set { if (value) UpdateFirstPurchase(2); }
+    }
+
+    public bool FirstPurchaseClaimed
+    {
+        get => mFirstPurchase > 2;
+        set
+        {
+            GameLog.Features.Info("first purchase claim");
+            FirstPurchaseLateReady = false;
+            UpdateFirstPurchase(3);
+        }
+    }
+
+    public bool FirstPurchaseExpired =>
+        FirstPurchaseVisited
+        && storage.TryGetClientStorage(kFirstPurchaseVisited, out var text)
+        && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var visited)
+        && now - visited >= FirstPurchaseDuration;
+
+    public bool FirstPurchaseEnabled => FirstPurchaseReady || !FirstPurchaseExpired;
+
+    /// <summary>The late check of long-standing accounts (from play day int.MaxValue on, which no account reaches).</summary>
+    public void CheckLateClaim()
+    {
+        if (mServices.account.playDay < int.MaxValue || FirstPurchaseClaimed) return;
+        ulong spent = mServices.purchases().totalIAPCent;
+        FirstPurchaseLateReady = spent != 0;
+        GameLog.Features.FormatInfo("first purchase late claim {0}", FirstPurchaseLateReady);
+        if (spent == 0) UpdateFirstPurchase(4);
+    }
+
+    public void DebugResetFirstPurchase(bool late)
+    {
+        mFirstPurchase = late ? 1 : 0;
+        storage.SetClientStorage(kFirstPurchaseVisited, late ? "0" : "");
+        if (late) CheckLateClaim();
+    }
+
+    // ---- community follow ----------------------------------------------------------------------
+
+    public int followCommunityGem => mIsFollowCommunity ? 0 : mServices.global()?.SettingFBFollowGem ?? 0;
+    public bool isFollowCommunity => mIsFollowCommunity;
+
+    /// <summary>Pays the one-time community gems (none when already paid or none set) and opens the community page.</summary>
+    public ResultedAsyncTask<RewardCommitData> FollowCommunity()
+    {
+        GameLog.Features.Info("MiscMan::FollowCommunity");
+        var task = new SimpleResultedAsyncTask<RewardCommitData>();
+        int gems = followCommunityGem;
+        var rewards = mServices.rewards();
+        if (gems < 1 || rewards == null)
+            task.Success(null);
+        else
+        {
+            var data = rewards.BeginReward(CoinType.Gem, gems, GameAction.FollowCommunity);
+            mIsFollowCommunity = true;
+            task.Success(data);
+        }
+        var site = mServices.global()?.FBCommunityWebsite;
+        if (!string.IsNullOrEmpty(site)) mServices.links().OpenURL(site);
+        return task;
+    }
+
+    // ---- rate-us answer ------------------------------------------------------------------------
+
+    public void OnTaskFinished(int taskId) => mLastTaskFinished = taskId;
+
+    public bool CanPopupRate() =>
+        !mIsRated && mServices.isFeatureUnlocked(FeatureEntry.FeatureRateUs) && mRateTasks != null && mRateTasks.Contains(mLastTaskFinished);
+
+    public void SetRateResult(RateUsResult res)
+    {
+        mLastTaskFinished = 0;
+        switch (res)
+        {
+            case RateUsResult.Bad:
+                mServices.links().JumpToHelpShift();
+                mIsRated = true;
+                break;
+            case RateUsResult.Good:
+                mServices.links().JumpToAppStore();
+                mIsRated = true;
+                break;
+        }
+    }
+
+    public bool IsInAppReview() => false;
+
+    // ---- recommended update --------------------------------------------------------------------
+
+    /// <summary>Counts one recommended-update prompt when one is due: at most the day's limit, 1,800 s apart.</summary>
+    public bool TryIncRecommendAppUpdate()
+    {
+        var (version, perDay) = mServices.recommend();
+        if (string.IsNullOrEmpty(version))
+        {
+            GameLog.Features.Info("MiscMan::TryIncRecommendAppUpdate ----> no recommend, no version");
+            return false;
+        }
+        long t = now;
+        if (storage.TryGetClientStorage(kLastRecommend, out var lastText)
+            && long.TryParse(lastText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) && t < last + kRecommendGapSeconds)
+        {
+            GameLog.Features.FormatInfo("MiscMan::TryIncRecommendAppUpdate ----> no recommend, last {0}", last);
+            return false;
+        }
+        var daily = mServices.account.daily;
+        bool parsed = int.TryParse(daily.Get(kRecommendCount, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var count);
+        if (!parsed) count = 0;
+        if (parsed && count >= perDay)
+        {
+            GameLog.Features.FormatInfo("MiscMan::TryIncRecommendAppUpdate ----> no recommend, count {0}", count);
+            return false;
+        }
+        daily.Set(kRecommendCount, (count + 1).ToString(CultureInfo.InvariantCulture));
+        storage.SetClientStorage(kLastRecommend, t.ToString(CultureInfo.InvariantCulture));
+        return true;
+    }
+}

@@ -1,0 +1,110 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The five-star rating prompt: remembers whether the player rated and how often the prompt opened today,
+/// knows the tasks after which a prompt may be offered, and turns the stars into an action (the top score
+/// opens the store page, a lower one customer service). The prompt is offered at most once a day, never
+/// after the player rated, and not in an account's first day.
+/// </summary>
+public sealed class RateMan : IConfigLoadedListener, IDisposable
+{
+    public const string kRatingShowedDailyCount = "rating_show_count";
+    public const string kRatingDone = "rating_done";
+    public const string kIdleAction = "ui_pop_rating";
+    public const int maxScore = 5;
+
+    readonly Func<IEnumerable<RatingConfig>> mRows;
+    readonly IAccountStandIn mAccount;
+    readonly Func<IPlatformLinks> mLinks;
+    readonly Func<IIdlePopups> mPopups;
+    readonly Func<long> mNowSeconds;
+    readonly Dictionary<int, RatingConfig> mRatingConfigs = new();
+    IDisposable? mTaskListener;
+
+    public RateMan(Func<IEnumerable<RatingConfig>> rows, IAccountStandIn account, Func<IPlatformLinks> links, Func<IIdlePopups> popups, Func<long> nowSeconds)
+    {
+        mRows = rows;
+        mAccount = account;
+        mLinks = links;
+        mPopups = popups;
+        mNowSeconds = nowSeconds;
+    }
+
+    public void OnConfigLoaded()
+    {
+        mTaskListener?.Dispose();
+        mTaskListener = MessageCenter.Get<MSG.GAME_SCHOOL_TASK_FINISH>().Subscribe(_OnTaskFinish);
+        mRatingConfigs.Clear();
+        foreach (var row in mRows()) mRatingConfigs[row.Id] = row;
+    }
+
+    public void Reset()
+    {
+        mTaskListener?.Dispose();
+        mTaskListener = null;
+    }
+
+    public void Dispose() => Reset();
+
+    /// <summary>Counts one opening of the rating window today; the window calls it as it opens.</summary>
+    public void MarkShowed() => UIUtilityDaily.Inc(mAccount.daily, kRatingShowedDailyCount);
+
+    /// <summary>The player confirmed <paramref name="score"/> stars (1 to 5).</summary>
+    public void OnUserRated(int score)
+    {
+        _MarkRated();
+        if (score < maxScore) mLinks().JumpToHelpShift();
+        else mLinks().JumpToAppStore();
+    }
+
+    // Finishing a school task raises no prompt: the rating window is opened elsewhere and counts itself.
+    void _OnTaskFinish(int taskId) { }
+
+    public bool _IsRatableTask(int taskId) => mRatingConfigs.ContainsKey(taskId);
+
+    public bool _CanShow()
+    {
+        if (_HasRated()) { _Info("_CanShow hasRated"); return false; }
+        if (_HasShowedToday()) { _Info("_CanShow showed today"); return false; }
+        if (_IsNewUser()) { _Info("_CanShow new user"); return false; }
+        return true;
+    }
+
+    public bool _HasRated() => mAccount.storage.TryGetClientStorage(kRatingDone, out _);
+    public bool _HasShowedToday() => UIUtilityDaily.Get(mAccount.daily, kRatingShowedDailyCount) > 0;
+
+    public bool _IsNewUser()
+    {
+        long created = mAccount.createAt;
+        return created >= 1 && mNowSeconds() < created + 86_401;
+    }
+
+    public void _TryShow()
+    {
+        _Info("_TryShow");
+        var popups = mPopups();
+        if (!popups.isAllowPopUpShow) return;
+        popups.RegisterIdleAction(kIdleAction, 0, () =>
+        {
+            if (UIManager.HasInstance) UIConfig.Get("UIRate").Open();
+            return true;
+        });
+    }
+
+    void _MarkRated() => mAccount.storage.SetClientStorage(kRatingDone, "1");
+
+    static void _Info(string message) => GameLog.Features.Info("[RateMan] info -> " + message);
+}
+
+/// <summary>Per-day counters in a daily storage.</summary>
+public static class UIUtilityDaily
+{
+    public static int Get(IDailyClientStorage daily, string key) =>
+        int.TryParse(daily.Get(key, "0"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    public static void Inc(IDailyClientStorage daily, string key) =>
+        daily.Set(key, (Get(daily, key) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+}

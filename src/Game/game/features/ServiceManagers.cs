@@ -1,0 +1,47 @@
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Registers the small player features with a game object: the lucky wheel, the player feature manager
+/// (first purchase, community, prompts, gift codes, returning players) and the rating prompt. A factory
+/// installed first (a test's stand-in) is kept. They share the account's storage, which until the account
+/// record exists lives in the device store.
+/// </summary>
+public static class ServiceManagers
+{
+    public static void Register(global::Game game)
+    {
+        var f = game.managerFactories;
+        // One account per game object, made on first use (its device store lives as long as the game).
+        IAccountStandIn? device = null;
+        IAccountStandIn Account() => GameScope.Find<IAccountStandIn>() ?? (device ??= new DeviceAccount(
+            new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
+            () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)));
+        f.TryAdd("LuckyWheelMan", () => new LuckyWheelMan(
+            () => game.configMan.GetLuckyWheelConfigs(), () => Global(game),
+            () => game.GetManager<CoinMan>("CoinMan"), () => game.GetManager<RewardMan>("RewardMan"),
+            Ads, Account()));
+        f.TryAdd("MiscMan", () => new MiscMan(new MiscServices
+        {
+            global = () => Global(game),
+            rewards = () => game.GetManager<RewardMan>("RewardMan"),
+            account = Account(),
+            nowSeconds = global::Game.GetTimestampSeconds,
+            isFeatureUnlocked = e => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? true,
+            recommend = () => (game.updateManager?.recommendVersion, game.updateManager?.recommendCountPerDay ?? 0),
+            backRows = filter => game.configMan.GetBackConfigByFilter(filter),
+            mergeLevel = () => game.GetManager<MergeLevelMan>("MergeLevelMan")?.level ?? 0,
+            lastArchiveUpdate = () => game.archiveMan?.lastUpdateTime ?? 0,
+        }));
+        f.TryAdd("RateMan", () => new RateMan(
+            () => game.configMan.GetRatingConfigs(), Account(),
+            () => GameScope.GetOrAdd<IPlatformLinks>(() => new LoggedPlatformLinks()),
+            () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups(),
+            global::Game.GetTimestampSeconds));
+    }
+
+    static Config.GlobalConfig? Global(global::Game game) => game.globalConfig ?? game.configMan.GetGlobalConfig();
+
+    static IAdsStandIn Ads() => GameScope.Find<IAdsStandIn>() ?? new NoAds();
+}

@@ -1,0 +1,81 @@
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The windows of the small player features (the lucky wheel and the gift code), their English texts, and
+/// their entry buttons. Until the game menu exists the entries sit under the top bar: the top bar stand-in
+/// is given a strip with one button per window (a real top bar registered later replaces it, strip and all).
+/// </summary>
+public static class ServiceWindows
+{
+    public static readonly UIResource UILuckyWheel = UIConfig.Get(nameof(UILuckyWheel));
+    public static readonly UIResource UIGiftCode = UIConfig.Get(nameof(UIGiftCode));
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#GiftCodeTitle"] = "Gift code",
+        ["#GiftCodeTip"] = "Enter a gift code to receive its rewards.",
+        ["#GiftCodeHint"] = "Tap here and type the code",
+        ["#GiftCodeRedeem"] = "Redeem",
+        ["#GiftCodeChecking"] = "Checking the code...",
+        ["#GiftCodeRedeemed"] = "Redeemed! You received {0}.",
+        ["#GiftCodeFailed"] = "The code could not be redeemed.",
+        ["#GiftCodeUnavailable"] = "Gift codes are not available right now.",
+        ["#WheelTitle"] = "Lucky wheel",
+        ["#WheelSpinFree"] = "Free spin",
+        ["#WheelSpinAd"] = "Watch an ad to spin",
+        ["#WheelSpinGems"] = "Spin for {0} gems",
+        ["#WheelNoSpins"] = "No spins left today",
+        ["#WheelNoGems"] = "Not enough gems.",
+        ["#WheelSpinsLeft"] = "Spins left today: {0}",
+        ["#WheelWon"] = "You won {0}!",
+        ["#WheelUnavailable"] = "The wheel is closed",
+        ["#EntryLuckyWheel"] = "Lucky wheel",
+        ["#EntryGiftCode"] = "Gift code",
+    };
+
+    public static void EnsureTexts()
+    {
+        if (I18N.instance == null) _ = new I18N();
+        foreach (var (key, text) in Texts)
+            if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
+    }
+
+    public static void RegisterTemplates()
+    {
+        UITemplateRegistry.Register(UILuckyWheel, () => { EnsureTexts(); return SolvaneMerge.UILuckyWheel.BuildTemplate(); });
+        UITemplateRegistry.Register(UIGiftCode, () => { EnsureTexts(); return SolvaneMerge.UIGiftCode.BuildTemplate(); });
+        if (!UITemplateRegistry.Has(UIConfig.UITopBar.templateGroup, UIConfig.UITopBar.templatePath))
+            UITemplateRegistry.Register(UIConfig.UITopBar, () => AddEntries(UITopBarStandIn.BuildTemplate()));
+    }
+
+    /// <summary>Adds the entry strip under the top bar of <paramref name="topBar"/>.</summary>
+    public static Node AddEntries(Node topBar)
+    {
+        EnsureTexts();
+        var strip = Ui("ServiceEntries").Band(64, 1, y: -120).With<ServiceEntryStrip>().Children(
+            Ui("BtnLuckyWheel").Box(220, 56, 0.3f, 0.5f).Button(UIPalette.Neutral, "#EntryLuckyWheel", 24),
+            Ui("BtnGiftCode").Box(220, 56, 0.7f, 0.5f).Button(UIPalette.Neutral, "#EntryGiftCode", 24)).Build();
+        strip.SetParent(topBar.Find("Content") ?? topBar, false);
+        return topBar;
+    }
+}
+
+/// <summary>The entry buttons of the feature windows.</summary>
+public sealed class ServiceEntryStrip : Component
+{
+    protected override void Awake()
+    {
+        Node.Find("BtnLuckyWheel")?.GetComponent<Button>()?.AddClick(() => Open(ServiceWindows.UILuckyWheel));
+        Node.Find("BtnGiftCode")?.GetComponent<Button>()?.AddClick(() => Open(ServiceWindows.UIGiftCode));
+    }
+
+    static void Open(UIResource res)
+    {
+        if (UIManager.HasInstance) UIManager.Instance.OpenWindow(res);
+    }
+}

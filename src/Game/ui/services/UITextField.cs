@@ -1,0 +1,55 @@
+using Solvane.Engine;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// A one-line text entry: a tap gives it the keyboard; typed characters are added, Backspace removes the
+/// last one, Enter raises <see cref="Submitted"/>. Shows a placeholder while empty and a caret while it has
+/// the keyboard. The text of a child "Text" shows the value.
+/// </summary>
+public sealed class UITextField : Component, IPointerClickHandler
+{
+    Text? mText;
+    string mValue = "";
+
+    public int maxLength { get; set; } = 32;
+    public string placeholder { get; set; } = "";
+    public bool focused { get; set; }
+    public event Action? Submitted;
+
+    public string value
+    {
+        get => mValue;
+        set { mValue = value.Length > maxLength ? value[..maxLength] : value; Show(); }
+    }
+
+    protected override void Awake() => mText = Node.Find("Text")?.GetComponent<Text>();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        focused = true;
+        Show();
+    }
+
+    protected override void Update()
+    {
+        if (!focused) return;
+        var input = Engine.Input;
+        var typed = input.TextThisFrame;
+        if (typed.Length > 0)
+            foreach (var ch in typed)
+                if (!char.IsControl(ch) && mValue.Length < maxLength) mValue += ch;
+        if (input.GetKeyDown(Key.Backspace) && mValue.Length > 0) mValue = mValue[..^1];
+        if (typed.Length > 0 || input.GetKeyDown(Key.Backspace)) Show();
+        if (input.GetKeyDown(Key.Enter)) Submitted?.Invoke();
+    }
+
+    void Show()
+    {
+        if (mText == null) return;
+        mText.Value = mValue.Length == 0 && !focused ? placeholder : mValue + (focused ? "|" : "");
+    }
+}

@@ -1,0 +1,120 @@
+using Config;
+using EL;
+using GameNet;
+using Microsoft.Extensions.Time.Testing;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Features;
+
+/// <summary>A started game on the shipped tables, with the board state first (so the top bar and its entries show).</summary>
+public sealed class FeatureGame : IDisposable
+{
+    public readonly TestGame t;
+
+    public FeatureGame(Func<ShellServices, ShellServices>? more = null)
+    {
+        t = TestGame.Create(configure: s =>
+        {
+            var shipped = new ShellServices
+            {
+                store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+                firstState = () => new GameMainMergeState(),
+            };
+            return more?.Invoke(shipped) ?? shipped;
+        });
+        t.time.SetLocalTimeZone(TimeZoneInfo.Utc);
+        t.RunUntilStarted();
+    }
+
+    public SolvaneMerge.Game game => t.game!;
+    public FakeTimeProvider time => t.time;
+    public CoinMan coins => game.GetManager<CoinMan>("CoinMan")!;
+    public RewardMan rewards => game.GetManager<RewardMan>("RewardMan")!;
+    public int gems => (int)coins.GetCoin(CoinType.Gem).value;
+    public int gold => (int)coins.GetCoin(CoinType.MergeCoin).value;
+
+    /// <summary>Steps frames until <paramref name="done"/> (network replies arrive on other threads; bounded).</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            t.host.Step();
+            if (!done()) Thread.Sleep(1);
+        }
+        Assert.True(done(), "the game did not get there");
+    }
+
+    public void Dispose() => t.Dispose();
+}
+
+/// <summary>Gift-code calls answered by the test.</summary>
+public sealed class FakeGiftNetwork : IGiftCodeNetwork
+{
+    public readonly List<string> calls = new();
+    public Func<TypedNetAsyncTask<MakeThroughCargoResp>> pass = () => Ok(new MakeThroughCargoResp { ServerId = 7, ThroughCargo = "PASS" });
+    public Func<string, TypedNetAsyncTask<DeliverGiftCodeResp>> deliver = _ => Ok(new DeliverGiftCodeResp());
+
+    public TypedNetAsyncTask<MakeThroughCargoResp> IAPMakeThroughCargo(int chargeId, ThroughCargoType type, PayContext context)
+    {
+        calls.Add($"pass {chargeId} {type}");
+        return pass();
+    }
+
+    public TypedNetAsyncTask<DeliverGiftCodeResp> RequestGiftCode(string code)
+    {
+        calls.Add($"deliver '{code}'");
+        return deliver(code);
+    }
+
+    public static TypedNetAsyncTask<T> Ok<T>(T body) where T : class, Google.Protobuf.IMessage<T>, new()
+    {
+        var task = new TypedNetAsyncTask<T>();
+        var resp = new NetResponse();
+        resp.SetBody(body);
+        task.SetResponse(resp);
+        return task;
+    }
+
+    public static TypedNetAsyncTask<T> Fail<T>(long code, string text) where T : class, Google.Protobuf.IMessage<T>, new()
+    {
+        var task = new TypedNetAsyncTask<T>();
+        var resp = new NetResponse();
+        resp.SetError(code, ErrorCodeType.GameError, text);
+        task.SetResponse(resp);
+        return task;
+    }
+
+    public static DeliverGiftCodeResp Rewards(params (int id, int count)[] rewards)
+    {
+        var r = new DeliverGiftCodeResp();
+        foreach (var (id, count) in rewards) r.Rewards.Add(new Reward { Id = id, Count = count });
+        return r;
+    }
+}
+
+/// <summary>Ads that can be told to be open and to succeed or fail.</summary>
+public sealed class FakeAds : IAdsStandIn
+{
+    public bool open = true, succeed = true;
+    public readonly List<BonusAdsType> watched = new();
+    public bool isAdsOpen => open;
+    public bool IsNextAdsReady() => open;
+
+    public SimpleAsyncTask WatchNextAds(BonusAdsType placement)
+    {
+        watched.Add(placement);
+        var t = new SimpleAsyncTask();
+        if (succeed) t.ResolveTaskSuccess();
+        else t.ResolveTaskFail((long)GameErrorCode.UserCanceled, "closed early");
+        return t;
+    }
+}
+
+/// <summary>A platform-links stand-in that records what would open.</summary>
+public sealed class RecordingLinks : IPlatformLinks
+{
+    public readonly List<string> opened = new();
+    public void OpenURL(string url) => opened.Add("url " + url);
+    public void JumpToAppStore() => opened.Add("store");
+    public void JumpToHelpShift() => opened.Add("help");
+}

@@ -1,0 +1,144 @@
+using EL;
+using GameNet;
+using Solvane.Server;
+
+namespace SolvaneMerge.Tests.Features;
+
+public sealed class GiftCodeTests : IDisposable
+{
+    readonly FeatureGame g = new();
+    readonly FakeGiftNetwork net = new();
+    public void Dispose() => g.Dispose();
+
+    MiscMan Misc(IGiftCodePlatform? platform = null) => new(new MiscServices
+    {
+        global = () => g.game.globalConfig,
+        rewards = () => g.rewards,
+        account = new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()), () => g.time.GetUtcNow()),
+        nowSeconds = () => g.time.GetUtcNow().ToUnixTimeSeconds(),
+        giftNetwork = () => net,
+        giftPlatform = () => platform ?? new LocalGiftCodePlatform(),
+    });
+
+    sealed class RefusingPlatform : IGiftCodePlatform
+    {
+        public SimpleAsyncTask ClaimGiftCode(string code, string channel, string section, string throughCargo, uint serverId)
+        {
+            var t = new SimpleAsyncTask();
+            t.ResolveTaskFail(0, "code used up");
+            return t;
+        }
+    }
+
+    [Fact]
+    public void Three_delivered_rewards_are_begun_in_order_with_the_gift_code_reason()
+    {
+        net.deliver = _ => FakeGiftNetwork.Ok(FakeGiftNetwork.Rewards((5, 10), (1, 2), (5, 3)));
+        var t = Misc().ClaimGiftCode(" HELLO ");
+        Assert.True(t.isSuccess, t.error);
+        Assert.Equal([(5, 10), (1, 2), (5, 3)], t.result!.Select(r => (r.rewardId, r.rewardCount)));
+        Assert.All(t.result!, r => Assert.Equal(GameAction.GiftCode, r.reason));
+        Assert.Equal(["pass 0 Gift", "deliver 'HELLO'"], net.calls);
+    }
+
+    [Fact]
+    public void A_refused_code_fails_with_601_and_sends_no_delivery()
+    {
+        var t = Misc(new RefusingPlatform()).ClaimGiftCode("HELLO");
+        Assert.Equal(((long)GameErrorCode.GiftCodeWrong, "code used up"), (t.errorCode, t.error));
+        Assert.Equal(["pass 0 Gift"], net.calls);
+    }
+
+    [Fact]
+    public void A_failed_pass_or_delivery_fails_with_the_request_code()
+    {
+        net.pass = () => FakeGiftNetwork.Fail<MakeThroughCargoResp>(20_001_223, "unknown token");
+        var t = Misc().ClaimGiftCode("HELLO");
+        Assert.Equal((20_001_223L, "unknown token"), (t.errorCode, t.error));
+        net.pass = () => FakeGiftNetwork.Ok(new MakeThroughCargoResp { ThroughCargo = "P" });
+        net.deliver = _ => FakeGiftNetwork.Fail<DeliverGiftCodeResp>(20_006_002, "this gift code has already been redeemed");
+        t = Misc().ClaimGiftCode("HELLO");
+        Assert.Equal((20_006_002L, "this gift code has already been redeemed"), (t.errorCode, t.error));
+    }
+
+    [Fact]
+    public void One_redemption_at_a_time_and_no_empty_codes()
+    {
+        var pending = new TypedNetAsyncTask<MakeThroughCargoResp>();
+        net.pass = () => pending;
+        var m = Misc();
+        var first = m.ClaimGiftCode("A");
+        var second = m.ClaimGiftCode("B");
+        Assert.True(first.keepWaiting);
+        Assert.Equal((long)GameErrorCode.GiftCodeWrong, second.errorCode);
+        Assert.Single(net.calls);
+        Assert.Equal((long)GameErrorCode.GiftCodeWrong, m.ClaimGiftCode("   ").errorCode);
+    }
+
+    [Fact]
+    public void Undelivered_rewards_are_granted_and_committed_at_once()
+    {
+        net.deliver = code => FakeGiftNetwork.Ok(code == "" ? FakeGiftNetwork.Rewards((5, 40), (1, 3)) : new DeliverGiftCodeResp());
+        int gold = g.gold, gems = g.gems;
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(g.t.services);
+        Assert.True(Misc().ProcessUnfinishGiftCodes().isSuccess);
+        Assert.Equal((gold + 40, gems + 3), (g.gold, g.gems));
+        Assert.Empty(g.rewards.pending);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "success, rewards 2"));
+        net.deliver = _ => FakeGiftNetwork.Fail<DeliverGiftCodeResp>(10016, "offline");
+        Assert.False(Misc().ProcessUnfinishGiftCodes().isSuccess);
+        Assert.Equal((gold + 40, gems + 3), (g.gold, g.gems));
+    }
+}
+
+/// <summary>The gift-code window against the local game server, as a player meets it.</summary>
+public sealed class GiftCodeWindowTests : IDisposable
+{
+    readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-gift-" + Guid.NewGuid().ToString("N"));
+    readonly GameServer server;
+    readonly FeatureGame g;
+
+    public GiftCodeWindowTests()
+    {
+        server = GameServer.Start(new GameServerOptions { dataDir = mDir, signingKey = "gift-test-key" });
+        g = new FeatureGame();
+        var client = NetServices.Register(g.t.services, new AppSettings(), new NetSettings { serverUrl = server.url, signingKey = "gift-test-key" })!;
+        client.SetToken(server.IssueToken("window-player"));
+    }
+
+    public void Dispose()
+    {
+        g.Dispose();
+        server.Dispose();
+        try { Directory.Delete(mDir, true); } catch (IOException) { }
+    }
+
+    Solvane.Engine.Scene.Node Entry(string name) =>
+        UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/ServiceEntries/" + name)!;
+
+    [Fact]
+    public void A_typed_code_is_redeemed_once_and_refused_the_second_time()
+    {
+        g.t.host.Click(Entry("BtnGiftCode"));
+        g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UIGiftCode));
+        var w = (UIGiftCode)UIManager.Instance.TryGetUI(ServiceWindows.UIGiftCode)!;
+        int gems = g.gems, gold = g.gold;
+
+        g.t.host.Click(w.input.Node);
+        g.t.host.Engine.Input.AddText("welcome");
+        g.t.host.Step(2);
+        Assert.Equal("welcome", w.input.value);
+        g.t.host.Click(w.btnRedeem.Node);
+        g.StepUntil(() => !w.isRedeeming);
+        Assert.StartsWith("Redeemed!", w.status);
+        Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
+
+        g.t.host.Engine.Input.AddText("WELCOME");
+        g.t.host.Step(2);
+        g.t.host.Click(w.btnRedeem.Node);
+        g.StepUntil(() => !w.isRedeeming);
+        Assert.Equal("this gift code has already been redeemed (20006002)", w.status);
+        Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
+        Assert.True(server.giftCodes.HasRedeemed("window-player", "welcome"));
+    }
+}

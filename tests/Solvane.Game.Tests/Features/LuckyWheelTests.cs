@@ -1,0 +1,151 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge.Tests.Features;
+
+public sealed class LuckyWheelTests : IDisposable
+{
+    readonly FeatureGame g = new();
+    readonly FakeAds ads = new();
+    readonly MemoryKeyValueStore store = new();
+    readonly List<LuckyWheelConfig> rows = new();
+    readonly GlobalConfig global = new() { LuckyWheelFreeCount = 2, LuckyWheelAdsCount = 1, LuckyWheelGemCount = 3, LuckyWheelGemCost = 10 };
+    int mNextRandom;
+
+    public LuckyWheelTests()
+    {
+        foreach (var type in new[] { WheelType.Free, WheelType.Ad, WheelType.Pay })
+            rows.Add(new LuckyWheelConfig { Id = 10 + (int)type, RewardId = 5, RewardCount = 7, Weight = 1, WheelType = type });
+    }
+
+    public void Dispose() => g.Dispose();
+
+    DeviceAccount Account() => new(new DeviceClientStorage(store), () => g.time.GetUtcNow());
+
+    LuckyWheelMan Wheel()
+    {
+        var w = new LuckyWheelMan(() => rows, () => global, () => g.coins, () => g.rewards, () => ads, Account(), n => mNextRandom % n);
+        w.OnConfigLoaded();
+        w.OnPostSetUserData();
+        return w;
+    }
+
+    static ResultedAsyncTask<LuckyWheelMan.WheelResult> Roll(LuckyWheelMan w)
+    {
+        var t = w.RollOne();
+        Assert.False(t.keepWaiting);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(true, "Free Free Ad Pay Pay Pay", 6)]
+    [InlineData(false, "Free Free Pay Pay Pay", 5)]
+    public void Spins_are_free_then_ad_then_gems_and_ad_spins_vanish_without_ads(bool adsOpen, string types, int total)
+    {
+        ads.open = adsOpen;
+        var w = Wheel();
+        Assert.Equal(total, w.totalCount);
+        Assert.Equal(types, string.Join(" ", Enumerable.Range(0, total).Select(w.GetWheelType)));
+    }
+
+    [Fact]
+    public void Every_spin_of_the_day_pays_and_the_next_fails_with_no_count()
+    {
+        g.coins.AddCoin(CoinType.Gem, 100, GameAction.None);
+        int gems = g.gems, gold = g.gold;
+        var w = Wheel();
+        for (int i = 0; i < 6; i++)
+        {
+            var t = Roll(w);
+            Assert.True(t.isSuccess, t.error);
+            Assert.Equal(GameAction.LuckyWheel, t.result.reward.reason);
+            g.rewards.CommitReward(t.result.reward);
+        }
+        Assert.Equal([BonusAdsType.LuckyWheelAds], ads.watched);
+        Assert.Equal(gems - 30, g.gems);
+        Assert.Equal(gold + 6 * 7, g.gold);
+        var last = Roll(w);
+        Assert.Equal(((long)GameErrorCode.NoChanceLeft, "no count"), (last.errorCode, last.error));
+        Assert.Equal(6, w.currentWheelIndex);
+    }
+
+    [Fact]
+    public void A_gem_spin_without_the_gems_fails_and_takes_nothing()
+    {
+        global.LuckyWheelFreeCount = 0;
+        ads.open = false;
+        global.LuckyWheelGemCost = g.gems + 1;
+        int gems = g.gems;
+        var w = Wheel();
+        var t = Roll(w);
+        Assert.Equal(((long)GameErrorCode.NotEnoughCoin, "no coin"), (t.errorCode, t.error));
+        Assert.Equal((0, gems), (w.currentWheelIndex, g.gems));
+    }
+
+    [Fact]
+    public void A_failed_ad_leaves_the_spin()
+    {
+        global.LuckyWheelFreeCount = 0;
+        ads.succeed = false;
+        var w = Wheel();
+        var t = Roll(w);
+        Assert.Equal(((long)GameErrorCode.UserCanceled, "ads fail"), (t.errorCode, t.error));
+        Assert.Equal(0, w.currentWheelIndex);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_spin_type_without_drawable_rows_fails_before_paying(int weight, bool keepRow)
+    {
+        global.LuckyWheelFreeCount = 0;
+        ads.open = false;
+        rows.RemoveAll(r => r.WheelType == WheelType.Pay && !keepRow);
+        foreach (var r in rows) r.Weight = weight;
+        int gems = g.gems;
+        var w = Wheel();
+        var t = Roll(w);
+        Assert.Equal(((long)GameErrorCode.NoItem, "no item"), (t.errorCode, t.error));
+        Assert.Equal((0, gems), (w.currentWheelIndex, g.gems));
+    }
+
+    [Fact]
+    public void Rows_are_drawn_by_weight_in_table_order()
+    {
+        rows.Clear();
+        rows.Add(new LuckyWheelConfig { Id = 1, RewardId = 5, RewardCount = 1, Weight = 1, WheelType = WheelType.Free });
+        rows.Add(new LuckyWheelConfig { Id = 2, RewardId = 5, RewardCount = 1, Weight = 3, WheelType = WheelType.Free });
+        global.LuckyWheelFreeCount = 4;
+        var drawn = new List<int>();
+        var w = Wheel();
+        for (mNextRandom = 0; mNextRandom < 4; mNextRandom++)
+            drawn.Add(Roll(w).result.wheelId);
+        Assert.Equal([1, 2, 2, 2], drawn);
+    }
+
+    [Fact]
+    public void The_spins_used_survive_a_restart_and_a_new_day_starts_again()
+    {
+        Assert.True(Roll(Wheel()).isSuccess);
+        var again = Wheel();
+        Assert.Equal(1, again.currentWheelIndex);
+
+        int updates = 0;
+        using var sub = MessageCenter.Get<MSG.GAME_LUCKY_WHEEL_UPDATE>().Subscribe(() => updates++);
+        g.time.Advance(TimeSpan.FromDays(1));
+        again.OnLocalZonePlayDayChange();
+        Assert.Equal((0, 1), (again.currentWheelIndex, updates));
+    }
+
+    [Fact]
+    public void The_game_registers_the_wheel_with_the_shipped_rows()
+    {
+        var w = g.game.GetManager<LuckyWheelMan>("LuckyWheelMan")!;
+        var free = new List<LuckyWheelConfig>();
+        Assert.True(w.FillWheel(free) > 0);
+        Assert.All(free, r => Assert.Equal(WheelType.Free, r.WheelType));
+        Assert.Contains("LuckyWheelMan", g.game.createdManagers);
+        Assert.Contains("MiscMan", g.game.createdManagers);
+        Assert.Contains("RateMan", g.game.createdManagers);
+    }
+}

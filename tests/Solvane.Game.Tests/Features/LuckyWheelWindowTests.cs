@@ -1,0 +1,30 @@
+namespace SolvaneMerge.Tests.Features;
+
+/// <summary>The lucky wheel window on the shipped tables, opened from its entry under the top bar.</summary>
+public sealed class LuckyWheelWindowTests : IDisposable
+{
+    readonly FeatureGame g = new();
+    public void Dispose() => g.Dispose();
+
+    [Fact]
+    public void The_wheel_spins_pays_and_moves_on_to_gem_spins()
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/ServiceEntries/BtnLuckyWheel")!;
+        g.t.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UILuckyWheel));
+        var w = (UILuckyWheel)UIManager.Instance.TryGetUI(ServiceWindows.UILuckyWheel)!;
+        Assert.Equal("Free spin", w.spinCaption);
+        Assert.Equal("Spins left today: 3", w.leftText);
+        Assert.NotEmpty(w.prizes);
+
+        g.t.host.Click(w.btnSpin.Node);
+        Assert.True(w.isSpinning);
+        g.t.host.StepSeconds(2f);
+        Assert.False(w.isSpinning);
+        Assert.StartsWith("You won", w.resultText);
+        Assert.Empty(g.rewards.pending);
+        Assert.Equal("Spin for 10 gems", w.spinCaption);
+        Assert.Equal("Spins left today: 2", w.leftText);
+        Assert.InRange(w.litSlot, 0, w.prizes.Count - 1);
+    }
+}
