@@ -81,6 +81,12 @@ public sealed class AppSettings
     public string archiveKey { get; set; } = "";
 
     /// <summary>
+    /// Secrets <see cref="archiveKey"/> held before (newest first). Saves made with them, or with
+    /// the device's own key, still open; the next save writes them with the current key.
+    /// </summary>
+    public List<string> previousArchiveKeys { get; set; } = [];
+
+    /// <summary>
     /// What the game logs: trace, debug, info, warning, error or none. Empty means warnings and
     /// errors only. The command line's --log-level wins over it.
     /// </summary>

@@ -85,7 +85,8 @@ public sealed class Game : global::Game
         {
             boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],
         };
-        localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir), mServices.time);
+        localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir), mServices.time,
+            string.IsNullOrEmpty(mServices.dataDir) ? null : Path.Combine(mServices.dataDir, Solvane.Engine.Preferences.PreferencesStore.DefaultFileName));
         if (mServices.updater.isAvailable)
             configMan.manifestSource = () => updateManager?.dataResManifest;
     }
@@ -265,7 +266,19 @@ public sealed class Game : global::Game
 
         bool loaded = false;
         if (!updateManager.IsNeedWaitUpdate2())
-            loaded = archiveMan?.LoadLocalArchive(OnCorruptArchive) == LocalArchiveStore.LoadResult.Loaded;
+        {
+            var result = archiveMan?.LoadLocalArchive(OnCorruptArchive);
+            if (result == LocalArchiveStore.LoadResult.TooNew)
+            {
+                // Playing on would mean a new player saved over it: stop, and leave it for the newer game.
+                string message = $"the saved game in {localArchive.location} was made by a newer version of the game (save version {localArchive.tooNewVersion}, " +
+                    $"this one reads up to {ArchiveUpgrade.CurrentVersion}); it was left untouched: update the game to play it";
+                EL.GameScope.Find<GameHealth>()?.Stop(ExitCodes.NewerSave, message);
+                Abort(kArchiveTooNewKey, ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError));
+                yield break;
+            }
+            loaded = result == LocalArchiveStore.LoadResult.Loaded;
+        }
 
         if (updateManager.IsNeedWaitUpdate() || !loaded)
         {
@@ -299,13 +312,21 @@ public sealed class Game : global::Game
             OnFirstEnter();
         yield return CoLoadAndTransit(mServices.firstState(), null, null);
         isStartupDone = true;
+        if (EL.GameScope.Find<GameHealth>() is { } health)
+            health.ready = true;
     }
+
+    /// <summary>Text of the box shown when the saved game was made by a newer version of the game.</summary>
+    public const string kArchiveTooNewKey = "#ArchiveTooNew";
 
     void OnCorruptArchive(string asideKey)
     {
-        ShellLog.Error("Game::_CoPrepareGame ----> saved game unreadable, kept as {0}; starting without it", asideKey);
-        ui.ShowErrorMessage("#ArchiveUnreadable", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
+        ShellLog.Error("Game::_CoPrepareGame ----> saved game unreadable, kept as {0} in {1}; starting without it", asideKey, localArchive.location);
+        ui.ShowErrorMessageWith(kArchiveUnreadableKey, [localArchive.location, asideKey], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
     }
+
+    /// <summary>Text of the box shown when the saved game could not be read: {0} the store file, {1} the name it was kept under.</summary>
+    public const string kArchiveUnreadableKey = "#ArchiveUnreadable";
 
     /// <summary>
     /// Registers the idle pop-ups of the first entry. The pop-ups belong to the map, the push
