@@ -97,7 +97,17 @@ public sealed class Game : global::Game
         if (services.tableFiles != null)
             return new ConfigMan(services.tableFiles);
         if (!string.IsNullOrEmpty(root) && Directory.Exists(Path.Combine(root, Constant.kConfPath)))
-            return new ConfigMan(new FolderTableFileSource(root));
+        {
+            // The shipped manifest lists every table file with its size and checksum: a damaged file is refused before it is read.
+            var manifestFile = Path.Combine(root, TableFile.ManifestName);
+            if (!File.Exists(manifestFile))
+            {
+                ShellLog.Warning("Game ----> no data manifest at {0}; table files are read unchecked", manifestFile);
+                return new ConfigMan(new FolderTableFileSource(root));
+            }
+            var shipped = DataManifest.Parse(File.ReadAllText(manifestFile));
+            return new ConfigMan(new FolderTableFileSource(root), () => shipped);
+        }
         // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each,
         // and no file is read from wherever the process happens to run (the texts read the same source).
         ShellLog.Warning("Game ----> no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
@@ -246,17 +256,19 @@ public sealed class Game : global::Game
 
         PrepareManagers();
 
-        while (true)
+        yield return configMan.CoLoadAll();
+        if (configMan.failedFiles.Count > 0)
         {
-            yield return configMan.CoLoadAll();
-            if (configMan.loadErrors.Length == 0)
-                break;
+            // A shipped file does not mend itself: trying again would loop for ever. Name it and stop.
+            var (path, why) = configMan.failedFiles[0];
+            string file = mServices.contentDir is { Length: > 0 } dir ? Path.Combine(dir, path) : path;
+            string more = configMan.failedFiles.Count > 1 ? $" (and {configMan.failedFiles.Count - 1} more)" : "";
             ShellLog.Error("Game::_CoPrepareGame ----> tables failed to load {0}", configMan.loadErrors);
-            bool confirmed = false;
-            ui.ShowErrorMessage("", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ConfigLoadFail), () => confirmed = true, () => confirmed = true);
-            while (!confirmed)
-                yield return null;
-            configMan.Reset();
+            EL.GameScope.Find<GameHealth>()?.Stop(ExitCodes.GameFilesDamaged,
+                $"the game file {file}{more} cannot be used: {why}; reinstall the game");
+            ui.ShowErrorMessageWith(kConfigDamagedKey, [file + more, why], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ConfigLoadFail), null, () => quitApp());
+            _SetGameFlag(GameFlag.WaitClose);
+            yield break;
         }
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateConfig);
         globalConfig = configMan.globalConfigSource();
@@ -315,6 +327,9 @@ public sealed class Game : global::Game
         if (EL.GameScope.Find<GameHealth>() is { } health)
             health.ready = true;
     }
+
+    /// <summary>Text of the box shown when a table file is damaged: {0} the file, {1} why.</summary>
+    public const string kConfigDamagedKey = "#ConfigDamaged";
 
     /// <summary>Text of the box shown when the saved game was made by a newer version of the game.</summary>
     public const string kArchiveTooNewKey = "#ArchiveTooNew";
