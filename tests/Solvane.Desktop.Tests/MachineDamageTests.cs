@@ -210,4 +210,30 @@ public sealed class MachineDamageTests : IDisposable
         Assert.Contains("reinstall", r.stderr);
         Assert.Equal(saved, File.ReadAllText(Path.Combine(Data, "archive.key")));
     }
+
+    [Fact]
+    public void A_display_without_opengl_is_told_with_exit_code_3_not_a_crash()
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) return; // nothing to test against without a virtual X server
+        // An X server that answers but has no GLX: the window library would end the process with a segfault.
+        var xpsi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-extension", "GLX", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) xpsi.ArgumentList.Add(a);
+        using var x = Process.Start(xpsi)!;
+        try
+        {
+            string? number = x.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrEmpty(number), "Xvfb did not start");
+            var game = Game(AppDir, "--offline", "--frames", "5", "--data-dir", Data);
+            game.Environment["DISPLAY"] = ":" + number!.Trim();
+            var r = Run(game);
+            Assert.Equal(ExitCodes.NoWindow, r.code);
+            Assert.Contains("no GLX extension", r.stderr);
+            Assert.False(Directory.Exists(Data)); // told before anything was started
+        }
+        finally
+        {
+            x.Kill();
+            x.WaitForExit();
+        }
+    }
 }
