@@ -226,16 +226,16 @@ public partial class ConfigMan
 
     /// <summary>
     /// Why a file's bytes are not those the manifest lists (size, then MD5), or null when they are.
-    /// An empty file is never a table: a table file always holds its container's header. Without a
-    /// manifest entry only the empty file is refused.
+    /// An empty file where the manifest lists bytes is refused as such (it would load as an empty
+    /// table); without a manifest nothing can be told and the file is read as it is.
     /// </summary>
     public static string? CheckAgainstManifest(byte[] bytes, ResourceManifest.FileInfo? expected)
     {
-        if (bytes.Length == 0)
-            return "the file is empty";
         if (expected == null)
             return null;
-        if (expected.size > 0 && bytes.Length != expected.size)
+        if (bytes.Length == 0 && expected.size != 0)
+            return $"the file is empty, the data manifest lists {expected.size} bytes";
+        if (bytes.Length != expected.size)
             return $"the file has {bytes.Length} bytes, the data manifest lists {expected.size}: it is damaged";
         if (expected.hash.Length > 0 &&
             !string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), expected.hash, StringComparison.OrdinalIgnoreCase))
