@@ -9,7 +9,14 @@ public sealed record DesktopOptions
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
-    public string DataDir { get; init; } = DefaultDataDir();
+    /// <summary>The folder given with --data-dir; null for the default one.</summary>
+    public string? DataDirGiven { get; init; }
+
+    /// <summary>
+    /// Where preferences, saves and the lock live: the one given, else the user's data folder. The
+    /// default is worked out only when asked, so an unusable HOME stops nothing that does not need it.
+    /// </summary>
+    public string DataDir => DataDirGiven ?? DefaultDataDir();
     public string? CheckImagePath { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>Show the window framework's demo (stacked windows, a toast, a message box) instead of the game.</summary>
@@ -34,8 +41,25 @@ public sealed record DesktopOptions
         "  --ui-demo          show the window demo (stacked windows, a toast, a message box) instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "SolvaneMerge");
+    /// <summary>
+    /// $XDG_DATA_HOME/SolvaneMerge, else ~/.local/share/SolvaneMerge (the local application data
+    /// folder on Windows). Throws <see cref="IOException"/> when the environment names no usable folder.
+    /// </summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return local.Length > 0 ? Path.Combine(local, "SolvaneMerge") : throw new IOException("no data folder: the local application data folder is unknown; give one with --data-dir DIR");
+        }
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "SolvaneMerge");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            throw new IOException($"no data folder: HOME is {(string.IsNullOrEmpty(home) ? "not set" : $"'{home}', not a full path")}; give one with --data-dir DIR");
+        return Path.Combine(home, ".local", "share", "SolvaneMerge");
+    }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -55,7 +79,7 @@ public sealed record DesktopOptions
                 "--frames" => o with { Frames = ParseFrames(Value()) },
                 "--screenshot" => o with { ScreenshotPath = Path.GetFullPath(Value()) },
                 "--headless" => o with { Headless = true },
-                "--data-dir" => o with { DataDir = Path.GetFullPath(Value()) },
+                "--data-dir" => o with { DataDirGiven = Path.GetFullPath(Value()) },
                 "--check-image" => o with { CheckImagePath = Value() },
                 "--ui-demo" => o with { UiDemo = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },

@@ -11,7 +11,7 @@ public static class GameLauncher
     /// <summary>
     /// Starts the game (or the window demo) in <paramref name="loop"/>. Its logger writes at the level
     /// of --log-level, else of the settings file, else warnings and errors only; disposing the result
-    /// ends the game and then flushes the logger. A bad settings file is an <see cref="InvalidDataException"/>.
+    /// ends the game and then flushes the logger. A bad settings file is an <see cref="AppSettingsException"/>.
     /// </summary>
     public static IDisposable Start(EngineLoop loop, DesktopOptions options)
     {

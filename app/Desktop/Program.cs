@@ -1,6 +1,9 @@
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
 using Solvane.Engine;
 using Solvane.Engine.Audio;
 using Solvane.Engine.Raylib;
+using SolvaneMerge;
 
 namespace Solvane.Desktop;
 
@@ -8,55 +11,116 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Whatever goes wrong ends in one line naming the cause and a code of its kind, never a bare crash.
+        try { return Run(args); }
+        catch (StartupFailure e) { return Fail(e.ExitCode, e.Message); }
+        catch (Exception e) { return Fail(ExitCodes.Unexpected, $"unexpected error: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    static int Fail(int code, string message)
+    {
+        Console.Error.WriteLine($"Solvane.Desktop: {message}");
+        return code;
+    }
+
+    static int Run(string[] args)
+    {
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"Solvane.Desktop: {e.Message}");
             Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
+            return ExitCodes.BadSettings;
         }
         if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
         if (options.CheckImagePath is not null) return CheckImage(options.CheckImagePath);
 
-        Directory.CreateDirectory(options.DataDir);
-        string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
-        using var sound = OpenSound(options);
-        var loop = new EngineLoop(new EngineOptions { SoundDevice = sound.Device });
-        // The start-up runs outside the engine's frames: let it log through the game's logger too.
-        using var services = loop.Services.Enter();
-        IDisposable started;
-        try { started = GameLauncher.Start(loop, options); }
-        catch (InvalidDataException e)
-        {
-            Console.Error.WriteLine($"Solvane.Desktop: {e.Message}");
-            return 2;
-        }
-        using IDisposable game = started;
-
-        if (options.Headless)
-        {
-            // No window: step fixed 60 Hz frames; without --frames run ten seconds of game time.
-            int frames = options.Frames > 0 ? options.Frames : 600;
-            for (int i = 0; i < frames && !loop.App.QuitRequested; i++)
-            {
-                loop.Step(i == 0 ? 0f : 1f / 60f);
-                DesktopNet.WaitWhileRequestInFlight(loop.Services);
-            }
-            loop.App.NotifyQuitting();
-            Console.WriteLine($"ran {frames} headless frames");
-            return 0;
-        }
-
-        if (!DisplayProbe.CanOpenWindow)
+        string dataDir;
+        try { dataDir = options.DataDir; }
+        catch (IOException e) { throw new StartupFailure(ExitCodes.DataFolderUnusable, e.Message, e); }
+        // A window that cannot open is known before anything is started.
+        if (!options.Headless && !DisplayProbe.CanOpenWindow)
         {
             Console.Error.WriteLine($"Solvane.Desktop: cannot open a window ({DisplayProbe.Reason}).");
             Console.Error.WriteLine("Run it from a desktop session, under xvfb-run, or with --headless.");
-            return 3;
+            return ExitCodes.NoWindow;
         }
+
+        using var folder = DataFolder.Open(dataDir);
+        string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
+        using var sound = OpenSound(options);
+        var loop = new EngineLoop(new EngineOptions { SoundDevice = sound.Device });
+        var health = loop.Services.Add(new GameHealth(), owned: false);
+        // The start-up runs outside the engine's frames: let it log through the game's logger too.
+        using var services = loop.Services.Enter();
+        IDisposable game = Start(loop, options, dataDir);
+        int code;
+        // A request to end the process is a quit like any other: the normal quit path saves the player.
+        using (QuitOnSignals(loop))
+        {
+            try
+            {
+                if (options.Headless)
+                    RunHeadless(loop, options, health);
+                else
+                    RunWindow(loop, options, fontFile);
+            }
+            catch (Exception e) when (IsFileFault(e) && e.Message.Contains(dataDir, StringComparison.Ordinal))
+            {
+                // A file of the data folder the game could not use once running (the archive key is read when the game starts).
+                throw new StartupFailure(ExitCodes.DataFolderUnusable, $"cannot use the data folder {dataDir}: {e.Message}", e);
+            }
+            finally { game.Dispose(); }
+        }
+        code = EndCode(health);
+        if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"screenshot saved to {options.ScreenshotPath}");
+        return code;
+    }
+
+    static IDisposable Start(EngineLoop loop, DesktopOptions options, string dataDir)
+    {
+        try { return GameLauncher.Start(loop, options); }
+        catch (AppSettingsException e) { throw new StartupFailure(ExitCodes.BadSettings, e.Message, e); }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            throw new StartupFailure(ExitCodes.DataFolderUnusable, $"cannot use the data folder {dataDir}: {e.Message}", e);
+        }
+    }
+
+    static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException or InvalidDataException or SqliteException;
+
+    static void RunHeadless(EngineLoop loop, DesktopOptions options, GameHealth health)
+    {
+        // No window: step fixed 60 Hz frames; without --frames run ten seconds of game time.
+        int frames = options.Frames > 0 ? options.Frames : 600;
+        bool toldReady = false;
+        int i = 0;
+        for (; i < frames && !loop.App.QuitRequested && health.stopped == null; i++)
+        {
+            loop.Step(i == 0 ? 0f : 1f / 60f);
+            DesktopNet.WaitWhileRequestInFlight(loop.Services);
+            if (!toldReady && health.ready)
+            {
+                toldReady = true;
+                Console.WriteLine("headless game ready");
+            }
+        }
+        loop.App.NotifyQuitting();
+        Console.WriteLine($"ran {i} headless frames");
+    }
+
+    static void RunWindow(EngineLoop loop, DesktopOptions options, string fontFile)
+    {
         using var host = new RaylibHost(loop, new WindowOptions { DefaultFontFile = fontFile });
         host.Run(options.Frames, options.ScreenshotPath);
-        if (options.ScreenshotPath is not null) Console.WriteLine($"screenshot saved to {options.ScreenshotPath}");
+    }
+
+    /// <summary>The exit code of a game that has ended: what stopped it, else a quit that could not save, else 0.</summary>
+    static int EndCode(GameHealth health)
+    {
+        if (health.stopped is { } stop) return Fail(stop.code, stop.message);
+        if (health.saveProblem is { } problem) return Fail(ExitCodes.SaveFailed, problem + "; the progress since the last good save is lost");
         return 0;
     }
 
@@ -71,6 +135,34 @@ public static class Program
     private sealed record SoundOpening(ISoundDevice Device, IDisposable? Owned) : IDisposable
     {
         public void Dispose() => Owned?.Dispose();
+    }
+
+    /// <summary>SIGTERM, SIGINT and SIGHUP ask the game to quit instead of ending the process at once.</summary>
+    static IDisposable QuitOnSignals(EngineLoop loop)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var (signal, name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGHUP, "SIGHUP") })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    Console.Error.WriteLine($"Solvane.Desktop: {name} received; saving and quitting");
+                    loop.App.RequestQuit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
     }
 
     private static int CheckImage(string path)

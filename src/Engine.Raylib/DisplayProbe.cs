@@ -8,30 +8,41 @@ namespace Solvane.Engine.Raylib;
 /// </summary>
 public static partial class DisplayProbe
 {
-    private static readonly Lazy<bool> s_canOpen = new(Probe);
+    private static readonly Lazy<string?> s_problem = new(Probe);
 
-    public static bool CanOpenWindow => s_canOpen.Value;
+    public static bool CanOpenWindow => s_problem.Value == null;
 
     /// <summary>Why no window can be opened, for the message the player sees.</summary>
-    public static string Reason =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? "no display: DISPLAY is not set"
-            : $"no display: the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} does not answer";
+    public static string Reason => s_problem.Value ?? "";
 
-    private static bool Probe()
+    /// <summary>Null when a window can open, else why not. The window library also ends the process on a display without OpenGL (GLX).</summary>
+    private static string? Probe()
     {
-        if (!OperatingSystem.IsLinux()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!OperatingSystem.IsLinux()) return null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no display: DISPLAY is not set";
+        nint display;
+        try { display = XOpenDisplay(0); }
+        catch (DllNotFoundException) { return "no display: the X11 library (libX11.so.6) is not installed"; }
+        catch (EntryPointNotFoundException) { return "no display: the X11 library (libX11.so.6) is not usable"; }
+        if (display == 0) return $"no display: the X server at DISPLAY={name} does not answer";
         try
         {
-            nint display = XOpenDisplay(0);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
+            try
+            {
+                if (!glXQueryExtension(display, out _, out _))
+                    return $"no OpenGL: the X server at DISPLAY={name} has no GLX extension";
+            }
+            catch (DllNotFoundException) { return "no OpenGL: the GL library (libGL.so.1) is not installed"; }
+            catch (EntryPointNotFoundException) { return "no OpenGL: the GL library (libGL.so.1) has no GLX"; }
+            return null;
         }
-        catch (DllNotFoundException) { return false; }
-        catch (EntryPointNotFoundException) { return false; }
+        finally { XCloseDisplay(display); }
     }
+
+    [LibraryImport("libGL.so.1")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool glXQueryExtension(nint display, out int errorBase, out int eventBase);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);

@@ -24,6 +24,9 @@ public sealed partial class Item
     public int tid { get; private set; }
     public MergeWorld world { get; }
     public Coord coord { get; internal set; } = Coord.None;
+    /// <summary>The cell a loaded item was saved at while it waits off the board (the board had no room there);
+    /// it is written back so the item returns to it once the board holds that cell again.</summary>
+    public Coord savedCoord { get; internal set; } = Coord.None;
     /// <summary>The special cell the item stands on; null on a plain cell or off the board.</summary>
     public IMergeGrid? grid => parent?.GetGrid(coord.col, coord.row);
     /// <summary>The board holding the item; null in the inventory, the reward list or the unplaced pool.</summary>

@@ -188,8 +188,8 @@ public sealed partial class Item
         data.Tid = tid;
         data.State = EncodeState(isFrozen, isLocked);
         bool onBoard = parent != null;
-        data.X = onBoard ? coord.col : -1;
-        data.Y = onBoard ? coord.row : -1;
+        data.X = onBoard ? coord.col : savedCoord.col;
+        data.Y = onBoard ? coord.row : savedCoord.row;
         data.Com = ComponentMask;
         foreach (var c in _coms) c?.OnSerialize(data);
     }
@@ -286,6 +286,38 @@ public sealed partial class MergeWorld
         data.Clouds = removedCloudMask;
     }
 
+    readonly List<DisplacedItem> _displaced = new();
+
+    /// <summary>What the last load could not put back on its saved cell (the board shrank, or two items named one
+    /// cell), and where each went; the game tells the player.</summary>
+    public IReadOnlyList<DisplacedItem> displacedOnLoad => _displaced;
+
+    /// <summary>
+    /// An item whose saved cell the board does not hold now: a free item goes to the first bag with room, else to the
+    /// reward list; a frozen or locked one belongs to its cell and waits off the board with the cell kept, so it
+    /// comes back when the board holds the cell again (moving it would thaw or unlock it for nothing).
+    /// </summary>
+    void Rehome(Item item)
+    {
+        var cell = item.savedCoord;
+        if (item.isFrozen || item.isLocked)
+        {
+            _pool.Add(item);
+            _displaced.Add(new DisplacedItem(item.id, item.tid, cell, DisplacedTo.Waiting));
+            return;
+        }
+        item.savedCoord = Coord.None;
+        // The world's own bag first; event bags may end and take their items with them.
+        foreach (var bag in inventory.bags.OrderBy(b => b.bagId == 0 ? 0 : 1))
+        {
+            if (!bag.Put(item)) continue;
+            _displaced.Add(new DisplacedItem(item.id, item.tid, cell, DisplacedTo.Bag));
+            return;
+        }
+        AddRewardItem(item, false);
+        _displaced.Add(new DisplacedItem(item.id, item.tid, cell, DisplacedTo.RewardList));
+    }
+
     /// <summary>Replaces the world's state by a saved board. Throws <see cref="MergeDeserializeException"/> for an
     /// item type without a row (that is no card pack) and for a lost reward-list item.</summary>
     public void Deserialize(GameNet.Merge data, Action? configCB = null)
@@ -354,12 +386,17 @@ public sealed partial class MergeWorld
         // Ids must never repeat, even when a damaged save names a smaller counter than its items.
         lastItemId = Math.Max(data.LastItemId, maxId);
 
+        _displaced.Clear();
+        var unfit = new List<Item>();
         foreach (var id in order)
         {
             if (!pool.TryGetValue(id, out var item)) continue;
             var (x, y) = cells[id];
-            if (!activeBoard.PlaceLoaded(item, x, y)) _pool.Add(item);
+            if (activeBoard.PlaceLoaded(item, x, y)) continue;
+            item.savedCoord = new Coord(x, y);
+            unfit.Add(item);
         }
+        foreach (var item in unfit) Rehome(item);
         foreach (var tid in data.RewardList)
         {
             var r = AddReward(tid, false);
@@ -371,3 +408,17 @@ public sealed partial class MergeWorld
         configCB?.Invoke();
     }
 }
+
+/// <summary>Where an item went that its saved cell could not take back.</summary>
+public enum DisplacedTo
+{
+    /// <summary>Into a bag slot.</summary>
+    Bag,
+    /// <summary>To the end of the reward list.</summary>
+    RewardList,
+    /// <summary>Off the board with its cell kept (frozen or locked items), until the board holds the cell again.</summary>
+    Waiting,
+}
+
+/// <summary>One item the last load could not put on its saved cell.</summary>
+public readonly record struct DisplacedItem(int id, int tid, Coord savedCell, DisplacedTo to);

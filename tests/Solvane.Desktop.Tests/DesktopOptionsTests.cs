@@ -63,7 +63,7 @@ public sealed class DesktopOptionsTests
         {
             var path = Path.Combine(dir.FullName, AppSettings.kFileName);
             File.WriteAllText(path, """{ "logLevel": "chatty" }""");
-            var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(path));
+            var e = Assert.Throws<AppSettingsException>(() => AppSettings.Load(path));
             Assert.Contains(path, e.Message);
             Assert.Contains("logLevel takes one of trace, debug, info, warning, error, none, not 'chatty'", e.Message);
         }

@@ -86,11 +86,14 @@ public sealed class Fixture
 
     /// <summary>A fresh world of the same layout (size, clouds, special cells) loaded from a save, as an owner
     /// sets up its board before reading.</summary>
-    public MergeWorld Load(GameNet.Merge data)
+    public MergeWorld Load(GameNet.Merge data) => Load(data, board.cols, board.rows);
+
+    /// <summary>The same, on a board of another size (a design update resized it).</summary>
+    public MergeWorld Load(GameNet.Merge data, int cols, int rows)
     {
         var w = env.NewWorld();
         w.inventory.AddBag(0);
-        w.activeBoard.Reset(board.boardId, board.cols, board.rows);
+        w.activeBoard.Reset(board.boardId, cols, rows);
         foreach (var c in board.clouds) w.activeBoard.AddCloud(new Cloud(c.rect, c.unlockCondIntValue, c.configId));
         board.WalkAllGrid((cell, g) => w.activeBoard.SetGrid(cell.col, cell.row, g.gridTid));
         w.Deserialize(data);

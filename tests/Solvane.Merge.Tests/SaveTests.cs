@@ -140,7 +140,7 @@ public class SaveTests
     }
 
     [Fact]
-    public void Cell_collisions_and_outside_cells_leave_items_off_the_board_and_ids_never_repeat()
+    public void Cell_collisions_and_outside_cells_move_free_items_to_the_bag_and_ids_never_repeat()
     {
         var f = new Fixture();
         var data = f.Save();
@@ -151,9 +151,60 @@ public class SaveTests
         var w = f.Load(data);
         Assert.Contains(f.env.logs, l => l.level == MergeLogLevel.Warning && l.message == "Merge::Board.Deserialize ----> item pos already have item:0,0,10");
         Assert.Contains(f.env.logs, l => l.level == MergeLogLevel.Warning && l.message == "Merge::Board.Deserialize ----> item pos illigal:70,0");
-        Assert.Equal(new[] { 11, 12 }, w.unplacedItems.Select(i => i.id));
+        Assert.Empty(w.unplacedItems);
+        Assert.Equal(new[] { 11, 12 }, Ids(w.inventory.bags[0]));
+        Assert.Equal(new[] { (11, DisplacedTo.Bag), (12, DisplacedTo.Bag) }, w.displacedOnLoad.Select(d => (d.id, d.to)));
         Assert.Equal(13, w.ConsumeNextItemId());
     }
+
+    [Fact]
+    public void A_board_that_shrinks_and_grows_back_loses_no_item()
+    {
+        var f = new Fixture();
+        f.Spawn(A1, 0, 0);
+        f.Spawn(A2, 6, 8);
+        f.Spawn(A3, 6, 7);
+        f.Spawn(A4, 5, 8);
+        f.Spawn(A1, 4, 8, frozen: true);
+        f.Spawn(A2, 3, 8, locked: true);
+        f.world.inventory.SetCapacity(2, 0);
+
+        // The design shrinks the board to 5 x 5: two free items fill the bag, the third goes to the reward list,
+        // the frozen and the locked one wait with their cells.
+        var small = f.Load(f.Save(), 5, 5);
+        Assert.Equal(A1, small.activeBoard.GetItemByCoord(0, 0)?.tid);
+        Assert.Equal(2, small.inventory.bags[0].itemCount);
+        Assert.Equal(1, small.rewardCount);
+        Assert.Equal([(A3, DisplacedTo.Bag), (A4, DisplacedTo.Bag), (A2, DisplacedTo.RewardList), (A1, DisplacedTo.Waiting), (A2, DisplacedTo.Waiting)],
+            small.displacedOnLoad.OrderBy(d => d.to).ThenBy(d => d.tid).Select(d => (d.tid, d.to)));
+        Assert.Equal(new Coord(4, 8), small.displacedOnLoad.Single(d => d.to == DisplacedTo.Waiting && d.tid == A1).savedCell);
+
+        // Saved on the small board and loaded after the board grew back: the waiting ones are on their cells again.
+        var again = new GameNet.Merge();
+        small.Serialize(again);
+        var big = f.Load(again, 7, 9);
+        Assert.Empty(big.displacedOnLoad);
+        Assert.Empty(big.unplacedItems);
+        var frozen = big.activeBoard.GetItemByCoord(4, 8)!;
+        var locked = big.activeBoard.GetItemByCoord(3, 8)!;
+        Assert.Equal((A1, true), (frozen.tid, frozen.isFrozen));
+        Assert.Equal((A2, true), (locked.tid, locked.isLocked));
+        Assert.Equal(6, big.activeBoard.itemCount + big.inventory.bags[0].itemCount + big.rewardCount);
+    }
+
+    [Fact]
+    public void An_item_an_old_save_wrote_without_a_cell_comes_back_to_the_player()
+    {
+        var f = new Fixture();
+        var data = f.Save();
+        data.Items.Add(new GameNet.MergeItem { Id = 20, Tid = A3, X = -1, Y = -1 });
+        var w = f.Load(data);
+        Assert.Equal(DisplacedTo.Bag, Assert.Single(w.displacedOnLoad).to);
+        Assert.Contains(20, Ids(w.inventory.bags[0]));
+    }
+
+    static IEnumerable<int> Ids(InventoryBag bag) =>
+        Enumerable.Range(0, bag.capacity).Select(bag.PeekItem).Where(i => i != null).Select(i => i!.id);
 
     [Fact]
     public void Legacy_reward_tids_become_new_unread_rewards()

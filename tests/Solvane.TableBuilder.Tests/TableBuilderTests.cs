@@ -66,6 +66,9 @@ public sealed class TableBuilderTests : IDisposable
         { "GlobalConfig", """{ "GlobalConfigSlice": [ { "version": 1 }, { "bubbleBonus": { "x": 1 } } ] }""", "row #1, field \"bubbleBonus\"[\"x\"]: map key \"x\" is not a 32-bit integer" },
         { "GlobalConfig", """{ "GlobalConfigSliceAB": { "A": { "GlobalConfigSlice": [ { "ClientHttpContinue": 1 } ] } } }""", "row A/#0, field \"ClientHttpContinue\": expected true or false, got the number 1" },
         { "GlobalConfig", """{ "GlobalConfigRows": [] }""", "unknown container field \"GlobalConfigRows\"" },
+        { "GuideMerge", """{ "GuideMergeMap": { "3": { "id": 3 }, "03": { "id": 3 } } }""", "row \"03\", field (key): the key is given twice (first as \"3\")" },
+        { "GuideMerge", """{ "GuideMergeMap": { "3": { "id": 3 }, "3": { "id": 3, "priority": 2 } } }""", "row \"3\", field (key): the key is given twice" },
+        { "ComMergeChestConfig", """{ "ComMergeChestConfigMap": { "0_12000701": { "configVersion": 0, "id": 12000701 }, "0_12000701": { "configVersion": 0, "id": 12000701 } } }""", "row \"0_12000701\", field (key): the key is given twice" },
         { "GlobalConfig", """{ "GlobalConfigSlice": [ { "version": 1 }, ] }""", "not valid JSON" },
     };
 
@@ -79,6 +82,27 @@ public sealed class TableBuilderTests : IDisposable
         Assert.Contains(Path.Combine(Content, table + ".json"), e);
         Assert.Contains(expected, e);
         Assert.False(File.Exists(Path.Combine(Out, "res_data.json")));
+    }
+
+    [Theory]
+    [InlineData("\"colCount\": 0, \"rowCount\": 9", "field \"colCount\": must be at least 1, got 0")]
+    [InlineData("\"colCount\": 7, \"rowCount\": -2", "field \"rowCount\": must be at least 1, got -2")]
+    [InlineData("\"colCount\": 7", "field \"rowCount\": must be given and at least 1")]
+    public void A_board_of_no_cells_is_rejected_with_its_file_and_row(string size, string expected)
+    {
+        File.AppendAllText(List, "MergeBoardConfig int\n");
+        Source("MergeBoardConfig", "{ \"MergeBoardConfigMap\": { \"1\": { \"id\": 1, " + size + " } } }");
+        var e = Assert.Single(Build().Errors);
+        Assert.Contains(Path.Combine(Content, "MergeBoardConfig.json"), e);
+        Assert.Contains("row \"1\", " + expected, e);
+    }
+
+    [Fact]
+    public void A_board_patch_may_leave_the_size_as_it_is()
+    {
+        File.AppendAllText(List, "MergeBoardConfig int\n");
+        Source("MergeBoardConfig", """{ "MergeBoardConfigMap": { "1": { "id": 1, "colCount": 7, "rowCount": 9 } }, "MergeBoardConfigMapABPatch": { "B": { "MergeBoardConfigMap": { "1": { "id": 1, "imgBG": "x" } } } } }""");
+        Assert.Empty(Build().Errors);
     }
 
     [Fact]

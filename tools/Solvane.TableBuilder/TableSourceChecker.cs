@@ -45,7 +45,9 @@ public sealed class TableSourceChecker
                     {
                         var hf = FindField(holder, hp.Name);
                         if (hf == null || hf.FieldNumber != 1) { FileError($"\"{p.Name}\" tag \"{tag.Name}\": unknown field \"{hp.Name}\""); continue; }
+                        _inPatch = f.FieldNumber == 3;
                         CheckRows(hp.Value, hf, tag.Name + "/");
+                        _inPatch = false;
                     }
                 }
             }
@@ -59,9 +61,14 @@ public sealed class TableSourceChecker
             if (rows.ValueKind != JsonValueKind.Object) { FileError($"\"{f.JsonName}\" must be an object of key to row"); return; }
             var keyField = f.MessageType.FindFieldByNumber(1);
             var rowType = f.MessageType.FindFieldByNumber(2).MessageType;
+            // JSON lets an object name a key twice and the parser would keep only the last row; "7" and "07" are one int key.
+            var keys = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var r in rows.EnumerateObject())
             {
                 var label = $"\"{prefix}{r.Name}\"";
+                var normal = keyField.FieldType == FieldType.Int32 && int.TryParse(r.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ik)
+                    ? ik.ToString(CultureInfo.InvariantCulture) : r.Name;
+                if (!keys.TryAdd(normal, r.Name)) { Error(label, "(key)", $"the key is given twice (first as \"{prefix}{keys[normal]}\"); only one row may have it"); continue; }
                 CheckRow(r.Value, rowType, label);
                 if (keyField.FieldType == FieldType.Int32 && !int.TryParse(r.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
                     Error(label, "(key)", "the key of this table must be a 32-bit integer");
@@ -74,6 +81,29 @@ public sealed class TableSourceChecker
             if (rows.ValueKind != JsonValueKind.Array) { FileError($"\"{f.JsonName}\" must be an array of rows"); return; }
             var i = 0;
             foreach (var r in rows.EnumerateArray()) CheckRow(r, f.MessageType, $"{prefix}#{i++}");
+        }
+    }
+
+    /// <summary>Row types whose whole-number fields must be at least 1: a board of no cells cannot hold the player's items.</summary>
+    static readonly Dictionary<string, string[]> sPositiveFields = new(StringComparer.Ordinal)
+    {
+        ["MergeBoardConfig"] = ["colCount", "rowCount"],
+    };
+
+    // A patch row names only the fields it changes.
+    bool _inPatch;
+
+    void CheckPositive(JsonElement row, MessageDescriptor type, string label)
+    {
+        if (!sPositiveFields.TryGetValue(type.Name, out var names)) return;
+        foreach (var name in names)
+        {
+            var f = type.FindFieldByName(name);
+            if (f == null) continue;
+            var given = row.EnumerateObject().Any(p => p.Name == f.Name || p.Name == f.JsonName);
+            if (!given && _inPatch) continue;
+            var value = IntOf(row, type, name);
+            if (value < 1) Error(label, $"\"{name}\"", given ? $"must be at least 1, got {value}" : "must be given and at least 1");
         }
     }
 
@@ -110,6 +140,7 @@ public sealed class TableSourceChecker
     void CheckRow(JsonElement row, MessageDescriptor type, string label)
     {
         if (row.ValueKind != JsonValueKind.Object) { Error(label, "(row)", $"a row must be a JSON object, got {Describe(row)}"); return; }
+        CheckPositive(row, type, label);
         var seen = new HashSet<int>();
         foreach (var p in row.EnumerateObject())
         {

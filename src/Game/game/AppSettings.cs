@@ -81,6 +81,12 @@ public sealed class AppSettings
     public string archiveKey { get; set; } = "";
 
     /// <summary>
+    /// Secrets <see cref="archiveKey"/> held before (newest first). Saves made with them, or with
+    /// the device's own key, still open; the next save writes them with the current key.
+    /// </summary>
+    public List<string> previousArchiveKeys { get; set; } = [];
+
+    /// <summary>
     /// What the game logs: trace, debug, info, warning, error or none. Empty means warnings and
     /// errors only. The command line's --log-level wins over it.
     /// </summary>
@@ -101,7 +107,23 @@ public sealed class AppSettings
     /// <summary>Parses settings text; a malformed file is an error the caller must show, not a silent default.</summary>
     public static AppSettings Parse(string json)
     {
-        var settings = JsonSerializer.Deserialize<AppSettings>(json, sJson) ?? new AppSettings();
+        if (string.IsNullOrWhiteSpace(json))
+            throw new JsonException("the file is empty");
+        var settings = JsonSerializer.Deserialize<AppSettings>(json, sJson) ?? throw new JsonException("the file holds null, not the settings object");
+        // A section written as null would surface much later as a bare null reference.
+        foreach (var (name, value) in new (string, object?)[]
+        {
+            ("httpServer", settings.httpServer), ("updaterConfig", settings.updaterConfig), ("adjustConfig", settings.adjustConfig),
+            ("variant", settings.variant), ("sdkId", settings.sdkId), ("sdkKey", settings.sdkKey), ("version", settings.version),
+            ("versionCode", settings.versionCode), ("rewardedAdUnit", settings.rewardedAdUnit), ("archiveKey", settings.archiveKey),
+            ("previousArchiveKeys", settings.previousArchiveKeys), ("logLevel", settings.logLevel),
+        })
+        {
+            if (value == null)
+                throw new JsonException($"\"{name}\" is null; leave it out for its default");
+        }
+        if (settings.httpServer.urlRoot == null || settings.httpServer.forceUrlRoot == null || settings.updaterConfig.channel == null)
+            throw new JsonException("a text inside \"httpServer\" or \"updaterConfig\" is null; leave it out for its default");
         settings.httpServer.urlRoot = settings.httpServer.urlRoot.TrimEnd('/');
         try { settings.GetLogLevel(); }
         catch (ArgumentException e) { throw new JsonException(e.Message, e); }
@@ -113,21 +135,32 @@ public sealed class AppSettings
     /// <summary>The settings file shipped in the content folder.</summary>
     public static AppSettings LoadFromContent(string contentDir) => Load(Path.Combine(contentDir, kFileName));
 
-    /// <summary>Reads the settings file; an absent file gives the defaults.</summary>
+    /// <summary>Reads the settings file; an absent file gives the defaults. Anything else wrong is an <see cref="AppSettingsException"/> naming the file.</summary>
     public static AppSettings Load(string path)
     {
+        if (Directory.Exists(path))
+            throw new AppSettingsException($"the settings file {path} is a folder, not a file");
         if (!File.Exists(path))
         {
             ShellLog.Warning("AppSettings::Load ----> no settings file at {0}, using defaults", path);
             return new AppSettings();
         }
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AppSettingsException($"the settings file {path} cannot be read: {e.Message}", e);
+        }
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(text);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"settings file {path} is not valid: {e.Message}", e);
+            throw new AppSettingsException($"the settings file {path} is not valid: {e.Message}", e);
         }
     }
 }
+
+/// <summary>The settings file is wrong; the message names it and says what is wrong.</summary>
+public sealed class AppSettingsException(string message, Exception? inner = null) : IOException(message, inner);

@@ -18,6 +18,13 @@ public sealed partial class ArchiveMan
 
     User? mArchive;
     float mSaveCountdown = Constant.kArchiveAutoSaveInterval;
+    bool mNoticeShown;
+
+    /// <summary>Seconds between tries while saves fail (the disk is full or read-only): sooner than the autosave.</summary>
+    public const float kSaveRetryInterval = 5f;
+
+    /// <summary>Text of the notice that stays while saves fail: {0} where, {1} why.</summary>
+    public const string kSaveFailedKey = "#ArchiveSaveFailed";
 
     public ArchiveMan(global::Game game) => mGame = game;
 
@@ -58,6 +65,8 @@ public sealed partial class ArchiveMan
         if (localStore == null)
             return LocalArchiveStore.LoadResult.NotFound;
         var result = localStore.TryLoad(out var user);
+        if (result == LocalArchiveStore.LoadResult.TooNew)
+            return result;
         if (result == LocalArchiveStore.LoadResult.Corrupt)
             onCorrupt?.Invoke(localStore.lastAsideKey ?? "");
         if (result != LocalArchiveStore.LoadResult.Loaded)
@@ -76,7 +85,7 @@ public sealed partial class ArchiveMan
         var user = new User { Version = Constant.kArchiveVersion };
         if (!_InitializeGameArchive(user, newUser: true))
             return false;
-        _SaveLocal();
+        _SaveArchiveData();
         return true;
     }
 
@@ -193,15 +202,10 @@ public sealed partial class ArchiveMan
     {
         if (!isArchiveLoaded)
             return SimpleAsyncTask.AlwaysFail;
-        try
+        if (_TrySave() is { } problem)
         {
-            _SaveLocal();
-        }
-        catch (Exception e)
-        {
-            ShellLog.Error("ArchiveMan::SendImmediately ----> save failed: {0}", e.Message);
             var failed = new SimpleAsyncTask();
-            failed.ResolveTaskFail((long)GameErrorCode.ArchiveError, e.Message);
+            failed.ResolveTaskFail((long)GameErrorCode.ArchiveError, problem);
             return failed;
         }
         return SimpleAsyncTask.AlwaysSuccess;
@@ -209,15 +213,44 @@ public sealed partial class ArchiveMan
 
     void _SaveArchiveData()
     {
+        // The previous copy is still intact; while saves fail they are tried again every few seconds.
+        if (_TrySave() != null)
+            mSaveCountdown = Math.Min(mSaveCountdown, kSaveRetryInterval);
+    }
+
+    /// <summary>
+    /// Saves on the device; answers null, or the problem (where and why) when the save failed. A
+    /// failure is shown to the player in a notice that stays until a save succeeds, and is kept in
+    /// the game's health so a quit that could not save ends the process with an error.
+    /// </summary>
+    string? _TrySave()
+    {
+        var health = EL.GameScope.Find<GameHealth>();
         try
         {
             _SaveLocal();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not GameAbortException)
         {
-            // The previous copy is still intact; the next cycle tries again.
-            ShellLog.Error("ArchiveMan::_SaveArchiveData ----> save failed: {0}", e.Message);
+            string where = localStore?.location ?? "the device store";
+            string problem = $"could not save the game to {where}: {e.Message}";
+            ShellLog.Error("ArchiveMan ----> {0}", problem);
+            health?.SaveFailed(problem);
+            if (!mNoticeShown)
+            {
+                mNoticeShown = true;
+                mGame.ui.ShowErrorMessageWith(kSaveFailedKey, [where, e.Message], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError),
+                    retry: () => { mNoticeShown = false; _SaveArchiveData(); }, close: () => mNoticeShown = false);
+            }
+            return problem;
         }
+        health?.SaveSucceeded();
+        if (mNoticeShown)
+        {
+            mNoticeShown = false;
+            mGame.ui.CloseErrorMessage(kSaveFailedKey);
+        }
+        return null;
     }
 
     void _SaveLocal()
@@ -225,6 +258,7 @@ public sealed partial class ArchiveMan
         var user = SerializeArchive(updateSyncTime: false);
         localStore?.Save(user);
         mArchive = user;
+        ShellLog.Debug("ArchiveMan ----> saved the game to {0}", localStore?.location ?? "nowhere (no device store)");
     }
 
     /// <summary>The archive as last installed or saved (diagnostics).</summary>

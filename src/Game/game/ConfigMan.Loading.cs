@@ -95,6 +95,7 @@ public partial class ConfigMan
         total_loading_task_count = 0;
         mStartedTaskCount = 0;
         mLoadErrors.Clear();
+        mFailedFiles.Clear();
         mConfigReady = mEarlyConfigReady = mIsEarlyRawDataLoaded = false;
         mSteps.Clear();
         conf.Data.Clear();
@@ -120,6 +121,7 @@ public partial class ConfigMan
 
     void BeginPass()
     {
+        mFailedFiles.Clear();
         total_loading_task_count = 0;
         mStartedTaskCount = 0;
         mSteps.Clear();
@@ -171,7 +173,8 @@ public partial class ConfigMan
         try
         {
             var manifest = manifestSource();
-            if (manifest != null && !manifest.TryGetInfo(path, out _))
+            ResourceManifest.FileInfo? expected = null;
+            if (manifest != null && !manifest.TryGetInfo(path, out expected))
             {
                 GameLog.Tables.FormatDebug("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path);
                 yield break;
@@ -187,6 +190,11 @@ public partial class ConfigMan
             if (!read.isSuccess || read.result == null)
             {
                 Fail(path, read.error ?? ResManager.kNoFile);
+                yield break;
+            }
+            if (CheckAgainstManifest(read.result, expected) is { } damage)
+            {
+                Fail(path, damage);
                 yield break;
             }
             try
@@ -209,6 +217,31 @@ public partial class ConfigMan
     {
         GameLog.Tables.FormatError("ConfigMan::_CoLoadRawData ----> data load fail {0} {1}", path, error);
         mLoadErrors.AppendFormat("[{0}]", Path.GetFileName(path));
+        mFailedFiles.Add((path, error));
+    }
+
+    readonly List<(string path, string error)> mFailedFiles = new();
+
+    /// <summary>The files the last pass could not use, each with why.</summary>
+    public IReadOnlyList<(string path, string error)> failedFiles => mFailedFiles;
+
+    /// <summary>
+    /// Why a file's bytes are not those the manifest lists (size, then MD5), or null when they are.
+    /// An empty file where the manifest lists bytes is refused as such (it would load as an empty
+    /// table); without a manifest nothing can be told and the file is read as it is.
+    /// </summary>
+    public static string? CheckAgainstManifest(byte[] bytes, ResourceManifest.FileInfo? expected)
+    {
+        if (expected == null)
+            return null;
+        if (bytes.Length == 0 && expected.size != 0)
+            return $"the file is empty, the data manifest lists {expected.size} bytes";
+        if (bytes.Length != expected.size)
+            return $"the file has {bytes.Length} bytes, the data manifest lists {expected.size}: it is damaged";
+        if (expected.hash.Length > 0 &&
+            !string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), expected.hash, StringComparison.OrdinalIgnoreCase))
+            return "the file's checksum differs from the data manifest's: it is damaged";
+        return null;
     }
 
     /// <summary>The key text of wrapped table files: the running game's (its hall registers the deployment's), else the deployment's.</summary>

@@ -96,6 +96,8 @@ public sealed class GameHallManager : Component, IDisposable
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
         Register(new BoardViewManager());
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
+        // The launcher may hand in its own, to learn how the game ended.
+        if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 
@@ -139,7 +141,7 @@ public sealed class GameHallManager : Component, IDisposable
         if (mOwnedStore is PreferencesStore { LastRecovery: { } recovery })
         {
             ShellLog.Error("GameHallManager ----> {0}", recovery);
-            ui.ShowErrorMessage("#ArchiveUnreadable", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
+            ui.ShowErrorMessageWith("#StoreUnreadable", [recovery.StorePath, recovery.KeptAs], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
         }
 
         mEntries[GameEntryType.Launch] = new GameEntryLaunch(this);
@@ -279,7 +281,12 @@ public sealed class GameHallManager : Component, IDisposable
         mClosed = true;
         if (mActive is GameEntryMergeGame merge)
             merge.game?.AppWillEnterBackground();
-        services.store.Save();
+        try { services.store.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Every write is already on disk; folding the log into the store file is what failed.
+            ShellLog.Warning("GameHallManager ----> could not tidy the device store on quit: {0}", e.Message);
+        }
         mOwnedStore?.Dispose();
         mOwnedStore = null;
         // Code that asks "is a game running?" must not see a closed one.

@@ -14,6 +14,13 @@ public interface IGameUIStandIn
     /// </summary>
     void ShowErrorMessage(string noticeKey, long errorCode, Action? retry, Action? close);
 
+    /// <summary>The error box with a text that takes values (<paramref name="args"/> fill its {0}, {1}, ...).</summary>
+    void ShowErrorMessageWith(string noticeKey, object?[] args, long errorCode, Action? retry, Action? close) =>
+        ShowErrorMessage(noticeKey, errorCode, retry, close);
+
+    /// <summary>Closes the error boxes open with the text <paramref name="noticeKey"/> (their close actions run).</summary>
+    void CloseErrorMessage(string noticeKey) { }
+
     /// <summary>A message box above everything with one confirm button.</summary>
     void ShowTopMessageBox(string key, Action? confirm);
 

@@ -16,6 +16,8 @@ public sealed class LocalArchiveStore
         NotFound,
         Loaded,
         Corrupt,
+        /// <summary>The stored archive was made by a newer version of the game: it is left as it is, and never saved over.</summary>
+        TooNew,
     }
 
     public const string kAsidePrefix = Constant.kPrefKeyUserData + ".unreadable.";
@@ -25,12 +27,20 @@ public sealed class LocalArchiveStore
     readonly TimeProvider mTime;
 
     /// <param name="time">Stamps the name of a copy kept aside; the system clock when none.</param>
-    public LocalArchiveStore(IKeyValueStore store, ArchiveCodec codec, TimeProvider? time = null)
+    /// <param name="location">Where the store keeps its data, as the player is told it (a file path).</param>
+    public LocalArchiveStore(IKeyValueStore store, ArchiveCodec codec, TimeProvider? time = null, string? location = null)
     {
         mStore = store;
         mCodec = codec;
         mTime = time ?? TimeProvider.System;
+        this.location = location ?? "the device store";
     }
+
+    /// <summary>Where the saves live, for messages (a file path, or a description of the store).</summary>
+    public string location { get; }
+
+    /// <summary>The version of the stored archive when it was too new to load.</summary>
+    public int tooNewVersion { get; private set; }
 
     /// <summary>Key under which the last unreadable copy was kept, when there was one.</summary>
     public string? lastAsideKey { get; private set; }
@@ -51,12 +61,36 @@ public sealed class LocalArchiveStore
         var text = mStore.GetString(Constant.kPrefKeyUserData);
         if (text == null)
             return LoadResult.NotFound;
-        var bytes = mCodec.TryDecode(text);
+        var bytes = mCodec.TryDecode(text, out bool olderKey);
         if (bytes != null)
         {
             try
             {
                 user = User.Parser.ParseFrom(bytes);
+                if (user.Version > ArchiveUpgrade.CurrentVersion)
+                {
+                    // Its newer parts would be lost by reading it here and writing it back.
+                    tooNewVersion = user.Version;
+                    ShellLog.Error("LocalArchiveStore::TryLoad ----> the saved game has version {0}, made by a newer version of the game (this one writes {1}); left untouched",
+                        user.Version, ArchiveUpgrade.CurrentVersion);
+                    user = null;
+                    return LoadResult.TooNew;
+                }
+                if (olderKey)
+                {
+                    // Opened with an earlier key: write it again with the current one, so the old key can go.
+                    ShellLog.Warning("LocalArchiveStore::TryLoad ----> the saved game was written with an earlier archive key; writing it again with the current one");
+                    try
+                    {
+                        mStore.SetString(Constant.kPrefKeyUserData, mCodec.Encode(bytes));
+                        mStore.Save();
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+                    {
+                        // The old key still opens it; the next save writes it with the new one.
+                        ShellLog.Warning("LocalArchiveStore::TryLoad ----> could not write it again yet: {0}", e.Message);
+                    }
+                }
                 return LoadResult.Loaded;
             }
             catch (InvalidProtocolBufferException e)

@@ -87,7 +87,8 @@ public sealed class Game : global::Game
             boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],
             applyVolumes = GameAudio.ApplyVolumes,
         };
-        localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir), mServices.time);
+        localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir), mServices.time,
+            string.IsNullOrEmpty(mServices.dataDir) ? null : Path.Combine(mServices.dataDir, Solvane.Engine.Preferences.PreferencesStore.DefaultFileName));
         if (mServices.updater.isAvailable)
             configMan.manifestSource = () => updateManager?.dataResManifest;
     }
@@ -98,7 +99,17 @@ public sealed class Game : global::Game
         if (services.tableFiles != null)
             return new ConfigMan(services.tableFiles);
         if (!string.IsNullOrEmpty(root) && Directory.Exists(Path.Combine(root, Constant.kConfPath)))
-            return new ConfigMan(new FolderTableFileSource(root));
+        {
+            // The shipped manifest lists every table file with its size and checksum: a damaged file is refused before it is read.
+            var manifestFile = Path.Combine(root, TableFile.ManifestName);
+            if (!File.Exists(manifestFile))
+            {
+                ShellLog.Warning("Game ----> no data manifest at {0}; table files are read unchecked", manifestFile);
+                return new ConfigMan(new FolderTableFileSource(root));
+            }
+            var shipped = DataManifest.Parse(File.ReadAllText(manifestFile));
+            return new ConfigMan(new FolderTableFileSource(root), () => shipped);
+        }
         // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each,
         // and no file is read from wherever the process happens to run (the texts read the same source).
         ShellLog.Warning("Game ----> no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
@@ -247,17 +258,19 @@ public sealed class Game : global::Game
 
         PrepareManagers();
 
-        while (true)
+        yield return configMan.CoLoadAll();
+        if (configMan.failedFiles.Count > 0)
         {
-            yield return configMan.CoLoadAll();
-            if (configMan.loadErrors.Length == 0)
-                break;
+            // A shipped file does not mend itself: trying again would loop for ever. Name it and stop.
+            var (path, why) = configMan.failedFiles[0];
+            string file = mServices.contentDir is { Length: > 0 } dir ? Path.Combine(dir, path) : path;
+            string more = configMan.failedFiles.Count > 1 ? $" (and {configMan.failedFiles.Count - 1} more)" : "";
             ShellLog.Error("Game::_CoPrepareGame ----> tables failed to load {0}", configMan.loadErrors);
-            bool confirmed = false;
-            ui.ShowErrorMessage("", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ConfigLoadFail), () => confirmed = true, () => confirmed = true);
-            while (!confirmed)
-                yield return null;
-            configMan.Reset();
+            EL.GameScope.Find<GameHealth>()?.Stop(ExitCodes.GameFilesDamaged,
+                $"the game file {file}{more} cannot be used: {why}; reinstall the game");
+            ui.ShowErrorMessageWith(kConfigDamagedKey, [file + more, why], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ConfigLoadFail), null, () => quitApp());
+            _SetGameFlag(GameFlag.WaitClose);
+            yield break;
         }
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateConfig);
         globalConfig = configMan.globalConfigSource();
@@ -267,7 +280,19 @@ public sealed class Game : global::Game
 
         bool loaded = false;
         if (!updateManager.IsNeedWaitUpdate2())
-            loaded = archiveMan?.LoadLocalArchive(OnCorruptArchive) == LocalArchiveStore.LoadResult.Loaded;
+        {
+            var result = archiveMan?.LoadLocalArchive(OnCorruptArchive);
+            if (result == LocalArchiveStore.LoadResult.TooNew)
+            {
+                // Playing on would mean a new player saved over it: stop, and leave it for the newer game.
+                string message = $"the saved game in {localArchive.location} was made by a newer version of the game (save version {localArchive.tooNewVersion}, " +
+                    $"this one reads up to {ArchiveUpgrade.CurrentVersion}); it was left untouched: update the game to play it";
+                EL.GameScope.Find<GameHealth>()?.Stop(ExitCodes.NewerSave, message);
+                Abort(kArchiveTooNewKey, ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError));
+                yield break;
+            }
+            loaded = result == LocalArchiveStore.LoadResult.Loaded;
+        }
 
         if (updateManager.IsNeedWaitUpdate() || !loaded)
         {
@@ -302,13 +327,24 @@ public sealed class Game : global::Game
             OnFirstEnter();
         yield return CoLoadAndTransit(mServices.firstState(), null, null);
         isStartupDone = true;
+        if (EL.GameScope.Find<GameHealth>() is { } health)
+            health.ready = true;
     }
+
+    /// <summary>Text of the box shown when a table file is damaged: {0} the file, {1} why.</summary>
+    public const string kConfigDamagedKey = "#ConfigDamaged";
+
+    /// <summary>Text of the box shown when the saved game was made by a newer version of the game.</summary>
+    public const string kArchiveTooNewKey = "#ArchiveTooNew";
 
     void OnCorruptArchive(string asideKey)
     {
-        ShellLog.Error("Game::_CoPrepareGame ----> saved game unreadable, kept as {0}; starting without it", asideKey);
-        ui.ShowErrorMessage("#ArchiveUnreadable", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
+        ShellLog.Error("Game::_CoPrepareGame ----> saved game unreadable, kept as {0} in {1}; starting without it", asideKey, localArchive.location);
+        ui.ShowErrorMessageWith(kArchiveUnreadableKey, [localArchive.location, asideKey], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
     }
+
+    /// <summary>Text of the box shown when the saved game could not be read: {0} the store file, {1} the name it was kept under.</summary>
+    public const string kArchiveUnreadableKey = "#ArchiveUnreadable";
 
     /// <summary>
     /// Registers the idle pop-ups of the first entry. The pop-ups belong to the map, the push

@@ -76,7 +76,7 @@ public class SwitchAndSettingsTests
             Assert.Equal(AppSettings.SDKEnvironment.Sandbox, AppSettings.Load(Path.Combine(dir.FullName, "none.json")).sdkEnv);
             var bad = Path.Combine(dir.FullName, "bad.json");
             File.WriteAllText(bad, "{ \"variant\": ");
-            Assert.Throws<InvalidDataException>(() => AppSettings.Load(bad));
+            Assert.Throws<AppSettingsException>(() => AppSettings.Load(bad));
         }
         finally { dir.Delete(true); }
     }

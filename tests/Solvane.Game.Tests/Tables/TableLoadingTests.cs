@@ -126,13 +126,38 @@ public sealed class TableLoadingTests : TableStoreTest
         var files = FakeTableFiles.AllEmpty();
         files.Put("GuideMergeConf", GuideConf([1]));
         files.Put("GoalConfigConf", new GoalConfigConf { GoalConfigMap = { [4] = new GoalConfig { Id = 4 } } });
-        var manifest = DataManifest.Parse("""{ "gen/GuideMergeConf.bytes": "GuideMergeConf.bytes#4#abc" }""");
+        var guide = Google.Protobuf.MessageExtensions.ToByteArray(GuideConf([1]));
+        var manifest = DataManifest.Parse($$"""{ "gen/GuideMergeConf.bytes": "GuideMergeConf.bytes#{{guide.Length}}#{{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(guide))}}" }""");
         var man = LoadAll(files, () => manifest);
         Assert.Equal("", man.loadErrors.ToString());
         Assert.Equal(1, Data.GetCountGuideMergeMap());
         Assert.Equal(0, Data.GetCountGoalConfigMap());
         Assert.Equal([TableFile.PathOf("GuideMergeConf")], files.Requested);
         Assert.Contains(Log, l => l.Text == "ConfigMan::_CoLoadRawData ----> data not exists, skip it lua/gen/GoalConfigConf.bytes");
+    }
+
+    [Theory]
+    [InlineData("flipped byte")]
+    [InlineData("empty file")]
+    [InlineData("cut short")]
+    public void A_file_that_differs_from_the_manifest_is_refused_and_named(string damage)
+    {
+        var files = FakeTableFiles.AllEmpty();
+        var good = Google.Protobuf.MessageExtensions.ToByteArray(GuideConf([1, 2, 3]));
+        var bad = damage switch
+        {
+            "flipped byte" => good.Select((b, i) => i == good.Length / 2 ? (byte)(b ^ 0x10) : b).ToArray(),
+            "empty file" => [],
+            _ => good[..^1],
+        };
+        files.Put("GuideMergeConf", bad);
+        var manifest = DataManifest.Parse($$"""{ "gen/GuideMergeConf.bytes": "GuideMergeConf.bytes#{{good.Length}}#{{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(good))}}" }""");
+        var man = LoadAll(files, () => manifest);
+        Assert.Equal("[GuideMergeConf.bytes]", man.loadErrors.ToString());
+        var (path, why) = Assert.Single(man.failedFiles);
+        Assert.Equal(TableFile.PathOf("GuideMergeConf"), path);
+        Assert.Contains(damage == "empty file" ? "empty" : "damaged", why);
+        Assert.Equal(0, Data.GetCountGuideMergeMap());
     }
 
     [Fact]

@@ -26,6 +26,10 @@ public class UIMessageBoxError : UIBase
     private Button mBtnClose = null!;
     private long mError;
     private string? mErrorKey;
+    private object?[] mErrorArgs = [];
+
+    /// <summary>The text key the box shows; null for the error code's own text.</summary>
+    public string? errorKey => mErrorKey;
 
     protected override void OnCreate()
     {
@@ -45,6 +49,7 @@ public class UIMessageBoxError : UIBase
     {
         mError = items.Length > 0 && items[0] is long code ? code : 0;
         mErrorKey = items.Length > 3 ? items[3] as string : null;
+        mErrorArgs = items.Length > 4 && items[4] is object?[] args ? args : [];
         Refresh();
         mRetryCallback = items.Length >= 2 ? items[1] as Action : null;
         mCancelCallback = items.Length >= 3 ? items[2] as Action : null;
@@ -72,7 +77,7 @@ public class UIMessageBoxError : UIBase
     private void Refresh()
     {
         mZxId.Value = "ID: " + support.userId;
-        mContent.Value = string.IsNullOrEmpty(mErrorKey) ? I18N.GameErrorText(mError) : I18N.Text(mErrorKey);
+        mContent.Value = string.IsNullOrEmpty(mErrorKey) ? I18N.GameErrorText(mError) : (mErrorArgs.Length == 0 ? I18N.Text(mErrorKey) : I18N.FormatText(mErrorKey, mErrorArgs));
         mErrorCode.Value = mError == 0 ? string.Empty : mError.ToString(CultureInfo.InvariantCulture);
     }
 
