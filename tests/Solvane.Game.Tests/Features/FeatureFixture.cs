@@ -18,7 +18,8 @@ public sealed class FeatureGame : IDisposable
             var shipped = new ShellServices
             {
                 store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-                firstState = () => new GameMainMergeState(),
+                // The map: its menu holds the feature entries.
+                firstState = () => new GameSchoolState(),
             };
             return more?.Invoke(shipped) ?? shipped;
         });

@@ -114,7 +114,7 @@ public sealed class GiftCodeWindowTests : IDisposable
     }
 
     Solvane.Engine.Scene.Node Entry(string name) =>
-        UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/ServiceEntries/" + name)!;
+        UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/ServiceEntries/" + name)!;
 
     [Fact]
     public void A_typed_code_is_redeemed_once_and_refused_the_second_time()

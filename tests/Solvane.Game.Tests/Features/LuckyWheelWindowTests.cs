@@ -1,6 +1,6 @@
 namespace SolvaneMerge.Tests.Features;
 
-/// <summary>The lucky wheel window on the shipped tables, opened from its entry under the top bar.</summary>
+/// <summary>The lucky wheel window on the shipped tables, opened from its entry in the map's menu.</summary>
 public sealed class LuckyWheelWindowTests : IDisposable
 {
     readonly FeatureGame g = new();
@@ -9,7 +9,7 @@ public sealed class LuckyWheelWindowTests : IDisposable
     [Fact]
     public void The_wheel_spins_pays_and_moves_on_to_gem_spins()
     {
-        var entry = UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/ServiceEntries/BtnLuckyWheel")!;
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/ServiceEntries/BtnLuckyWheel")!;
         g.t.host.Click(entry);
         g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UILuckyWheel));
         var w = (UILuckyWheel)UIManager.Instance.TryGetUI(ServiceWindows.UILuckyWheel)!;

@@ -7,8 +7,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The windows of the small player features (the lucky wheel and the gift code), their English texts, and
-/// their entry buttons. Until the game menu exists the entries sit under the top bar: the top bar stand-in
-/// is given a strip with one button per window (a real top bar registered later replaces it, strip and all).
+/// their entry buttons. The entries sit in the map's menu, bottom left (the map is where the game's
+/// feature entries live; the board keeps its whole screen for play).
 /// </summary>
 public static class ServiceWindows
 {
@@ -49,19 +49,15 @@ public static class ServiceWindows
     {
         UITemplateRegistry.Register(UILuckyWheel, () => { EnsureTexts(); return SolvaneMerge.UILuckyWheel.BuildTemplate(); });
         UITemplateRegistry.Register(UIGiftCode, () => { EnsureTexts(); return SolvaneMerge.UIGiftCode.BuildTemplate(); });
-        if (!UITemplateRegistry.Has(UIConfig.UITopBar.templateGroup, UIConfig.UITopBar.templatePath))
-            UITemplateRegistry.Register(UIConfig.UITopBar, () => AddEntries(UITopBarStandIn.BuildTemplate()));
     }
 
-    /// <summary>Adds the entry strip under the top bar of <paramref name="topBar"/>.</summary>
-    public static Node AddEntries(Node topBar)
+    /// <summary>The entry buttons, one above the other, for the bottom left of the map's menu.</summary>
+    public static UILayout Entries()
     {
         EnsureTexts();
-        var strip = Ui("ServiceEntries").Band(64, 1, y: -120).With<ServiceEntryStrip>().Children(
-            Ui("BtnLuckyWheel").Box(220, 56, 0.3f, 0.5f).Button(UIPalette.Neutral, "#EntryLuckyWheel", 24),
-            Ui("BtnGiftCode").Box(220, 56, 0.7f, 0.5f).Button(UIPalette.Neutral, "#EntryGiftCode", 24)).Build();
-        strip.SetParent(topBar.Find("Content") ?? topBar, false);
-        return topBar;
+        return Ui("ServiceEntries").Box(220, 130, 0f, 0f, 130, 90).With<ServiceEntryStrip>().Children(
+            Ui("BtnLuckyWheel").Box(210, 56, 0.5f, 0.75f).Button(UIPalette.Neutral, "#EntryLuckyWheel", 24),
+            Ui("BtnGiftCode").Box(210, 56, 0.5f, 0.25f).Button(UIPalette.Neutral, "#EntryGiftCode", 24));
     }
 }
 
