@@ -194,6 +194,7 @@ public abstract partial class Game : FinateStateMachine
         EconomyManagers.Register(this);
         MergeManagers.Register(this);
         MapManagers.Register(this);
+        ShopManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

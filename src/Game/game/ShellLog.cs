@@ -19,6 +19,8 @@ public static class GameLog
     public static readonly LogChannel UI = new("UI");
     /// <summary>Repairs and set-asides of the player archive.</summary>
     public static readonly LogChannel Archive = new("Archive");
+    /// <summary>The shop: providers, purchases and the shop windows.</summary>
+    public static readonly LogChannel Shop = new("Shop");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>
