@@ -221,7 +221,8 @@ public abstract class ShopProviderFlashSale(ShopServices services) : ShopProvide
     protected void _TryRefreshAll(bool force)
     {
         long now = services.clock.nowSeconds;
-        if (now < mNextRefreshTime && !force) return;
+        // A sale never filled (a new player) fills at once, also without refresh hours.
+        if (now < mNextRefreshTime && mLastRefreshTime != 0 && !force) return;
         GameLog.Shop.Debug("ShopProviderFlashSale::_TryRefreshAll ----> time is up!");
         mLastRefreshTime = now;
         _RefreshNextRefreshTime();
