@@ -51,6 +51,9 @@ public interface IShopBoardPort
     RewardCommitData? PurchaseEnergy();
     int energyPurchasePrice { get; }
     int energyCountPerPurchase { get; }
+    bool isInfiniteEnergy => false;
+    /// <summary>Energy with the gains still flying counted in.</summary>
+    int energyAfterFly => 0;
 }
 
 /// <summary>The merge managers, found by name when used (a restart replaces them).</summary>
@@ -64,6 +67,8 @@ public sealed class ManagersShopBoard(Func<string, object?> find) : IShopBoardPo
     public RewardCommitData? PurchaseEnergy() => energy?.PurchaseEnergy();
     public int energyPurchasePrice => energy?.purchasePrice ?? 0;
     public int energyCountPerPurchase => energy?.countPerPurchase ?? 0;
+    public bool isInfiniteEnergy => energy?.isInfiniteEnergy ?? false;
+    public int energyAfterFly => energy?.energyAfterFly ?? 0;
 }
 
 /// <summary>What the shop uses of the map tasks.</summary>
