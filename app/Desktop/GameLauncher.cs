@@ -26,6 +26,7 @@ public static class GameLauncher
         // Until the map scene exists the game starts on the main board.
         var server = DesktopNet.Start(loop.Services, settings, options);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameMainMergeState());
+        if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
         return new Ends(new DesktopNet.Both(hall, server), logging);
     }
 

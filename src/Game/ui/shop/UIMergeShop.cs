@@ -144,6 +144,13 @@ public abstract class UIMergeShopBase : UIBase
     {
         yield return null;
         yield return null;
+        // Nested groups size themselves one level per layout pass: wait until the list's height settles.
+        for (int i = 0; i < 10 && contentRoot != null; i++)
+        {
+            float h = contentRoot.Size.Y;
+            yield return null;
+            if (contentRoot != null && MathF.Abs(contentRoot.Size.Y - h) < 0.5f) break;
+        }
         if (contentRoot == null || !mSectionAnchorDict.ContainsKey(section)) yield break;
         float target = ScrollTargetOf(section);
         block?.SetActive(true);
@@ -196,7 +203,15 @@ public sealed class UIMergeShop : UIMergeShopBase
     public static Node BuildTemplate()
     {
         ShopWindows.EnsureTexts();
-        var list = Ui("List").With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 10 * kUnit; v.Padding = new Padding(0, 0, 0, 20 * kUnit); });
+        var list = Ui("List").With<VerticalLayoutGroup>(v =>
+        {
+            // Hangs from the viewport's top: a scroll of y shows the content from y below its top.
+            var rt = v.Node.RectTransform!;
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = new Vector2(1, 1);
+            rt.Pivot = new Vector2(0.5f, 1);
+            rt.AnchoredPosition = Vector2.Zero;
+            v.FitContentHeight = true; v.Spacing = 10 * kUnit; v.Padding = new Padding(0, 0, 0, 20 * kUnit); });
         var roots = kSections.Select(s => Ui(s.root).Box(520, 10).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 10 * kUnit; })).ToArray();
         return Ui("UIMergeShop").Fill().With<UIMergeShop>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
@@ -390,7 +405,7 @@ public sealed class UIMergeShopCommonGroup : UIMergeShopGroupBase
                 Ui("Name").Fill(12, 0, 300, 0).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton),
                 Ui("Countdown").Box(220, 50, 1, 0.5f, -230, 0).Children(
                     Ui("Tip").Box(110, 50, 0, 0.5f, 55, 0).Label("#CommonRefreshTime", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
-                    Ui("Time").Box(105, 50, 1, 0.5f, -55, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
+                    Ui("Time").Box(96, 50, 1, 0.5f, -48, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
                 Ui("BtnRefresh").Box(110, 40, 1, 0.5f, -62, 0).Button(UIPalette.Confirm, "#ShopBtnRefresh", 18)),
             Ui("Unavailable").Box(520, 50).Label("#MergeShopUnavailable", 22, color: UIPalette.Ink),
             Ui("Items").Box(520, 10).With<GridLayoutGroup>(g =>

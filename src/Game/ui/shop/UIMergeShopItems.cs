@@ -301,5 +301,15 @@ public static class ShopWindows
             if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
     }
 
+    /// <summary>Opens the merge shop at a section once the game runs its first board (the desktop's --open shop).</summary>
+    public static void OpenWhenGameReady(GameHallManager hall, ShopSection section) => hall.StartCoroutine(_CoOpen(section));
+
+    static System.Collections.IEnumerator _CoOpen(ShopSection section)
+    {
+        while (global::Game.Instance is not { isRunning: true, isStateReady: true })
+            yield return null;
+        UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
+    }
+
     public static void RegisterTemplates() => UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
 }
