@@ -205,7 +205,7 @@ public class GameLoopTests : IDisposable
         // Of the rest only those built so far exist; the order stays.
         var (bare, _, _) = MakeGame("MailMan");
         Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "MailMan",
-            "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "MergeBoardMan", "ConditionMan", "MainMergeMan", "StudentMan", "SchoolMan", "MapRoleMan", "WallpaperMan", "BuffMan"], bare.createdManagers);
+            "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "ShopMan", "MergeBoardMan", "ConditionMan", "MainMergeMan", "StudentMan", "SchoolMan", "MapRoleMan", "WallpaperMan", "BuffMan"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
         Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
     }

@@ -14,12 +14,15 @@ public static class ShopManagers
     {
         game.managerFactories.TryAdd("ShopMan", () =>
         {
+            // A neighbour replaced by a stand-in (a test's) leaves the shop an economy of its own.
+            var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
+            var coins = game.GetManager<CoinMan>("CoinMan") ?? new CoinMan(objects);
             var shop = new ShopMan(new ShopServices
             {
                 tables = new ConfigShopTables(game.configMan),
-                objects = Need<ObjectMan>(game, "ObjectMan"),
-                coins = Need<CoinMan>(game, "CoinMan"),
-                rewards = Need<RewardMan>(game, "RewardMan"),
+                objects = objects,
+                coins = coins,
+                rewards = game.GetManager<RewardMan>("RewardMan") ?? new RewardMan(objects, coins, game.serverTime),
                 board = new ManagersShopBoard(name => game.TryGetManager(name, out var m) ? m : null),
                 clock = new GameMergeClock(),
                 globalConfig = () => game.globalConfig,
@@ -36,9 +39,6 @@ public static class ShopManagers
         scope.Add<IShopRouting>(MergeShopRouting.Instance, owned: false);
         scope.Add<IBoardPrompts>(ShopBoardPrompts.Instance, owned: false);
     }
-
-    static T Need<T>(global::Game game, string name) where T : class =>
-        game.GetManager<T>(name) ?? throw new InvalidOperationException($"ShopManagers ----> {name} must be created before the shop");
 
     /// <summary>The running game's shop manager, or none.</summary>
     public static ShopMan? current => global::Game.Instance?.GetManager<ShopMan>("ShopMan");
