@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
     public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
+    /// <summary>A window to open once the game is ready (--open shop); null for none.</summary>
+    public string? Open { get; init; }
 
     public const string Usage =
         "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
@@ -38,6 +40,7 @@ public sealed record DesktopOptions
         "  --offline          play with no game server\n" +
         "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
         "                     (default warning, or the settings file's logLevel)\n" +
+        "  --open shop        open the shop once the game is ready (at its gem section)\n" +
         "  --ui-demo          show the window demo (stacked windows, a toast, a message box) instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
@@ -85,6 +88,7 @@ public sealed record DesktopOptions
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
+                "--open" => o with { Open = Value() is "shop" ? "shop" : throw new ArgumentException("--open takes: shop") },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

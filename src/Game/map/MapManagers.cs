@@ -57,6 +57,7 @@ public sealed class MapManagers
                         objects = game.GetManager<ObjectMan>("ObjectMan"),
                         board = new ManagersMapBoard(game),
                         conditions = () => game.GetManager<ConditionMan>("ConditionMan"),
+                        shop = new ManagersShopOrderList(game),
                     });
                     handedOut.Clear();
                     handedOut.Add(name);

@@ -18,6 +18,7 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIRetryMessageBox.Resource, UIRetryMessageBox.BuildTemplate);
         AroundBoardWindows.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
+        ShopWindows.RegisterTemplates();
     }
 
     /// <summary>

@@ -1,0 +1,81 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Registers the shop's manager with a game object and the shop's routes in the game's services: the
+/// money-not-enough path and the board's shop entry reach the merge shop through <see cref="MergeShopRouting"/>,
+/// and the board's lack-of-energy path opens the shop at its energy section.
+/// </summary>
+public static class ShopManagers
+{
+    public static void Register(global::Game game)
+    {
+        game.managerFactories.TryAdd("ShopMan", () =>
+        {
+            // A neighbour replaced by a stand-in (a test's) leaves the shop an economy of its own.
+            var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
+            var coins = game.GetManager<CoinMan>("CoinMan") ?? new CoinMan(objects);
+            var shop = new ShopMan(new ShopServices
+            {
+                tables = new ConfigShopTables(game.configMan),
+                objects = objects,
+                coins = coins,
+                rewards = game.GetManager<RewardMan>("RewardMan") ?? new RewardMan(objects, coins, game.serverTime),
+                board = new ManagersShopBoard(name => game.TryGetManager(name, out var m) ? m : null),
+                clock = new GameMergeClock(),
+                globalConfig = () => game.globalConfig,
+                tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>("SchoolMan")),
+            });
+            if (GameScope.HasCurrent) RegisterRoutes(GameScope.Current);
+            return shop;
+        });
+    }
+
+    /// <summary>Puts the shop's routes into a game's services (the app does it when it makes the shop's manager).</summary>
+    public static void RegisterRoutes(Solvane.Engine.Services.ServiceScope scope)
+    {
+        scope.Add<IShopRouting>(MergeShopRouting.Instance, owned: false);
+        scope.Add<IBoardPrompts>(ShopBoardPrompts.Instance, owned: false);
+    }
+
+    /// <summary>The running game's shop manager, or none.</summary>
+    public static ShopMan? current => global::Game.Instance?.GetManager<ShopMan>("ShopMan");
+}
+
+/// <summary>The shop's answers to the money checks and the shop entries: the merge shop window, the store's totals.</summary>
+public sealed class MergeShopRouting : IShopRouting
+{
+    public static readonly MergeShopRouting Instance = new();
+
+    public UIResource? mergeShopRes => UIConfig.UIMergeShop;
+    public ulong totalIAPCent => ShopManagers.current?.services.store.totalIAPCent ?? 0;
+    public bool HasStorePrice(int iapId) => ShopManagers.current?.services.store.HasProduct(iapId) ?? false;
+}
+
+/// <summary>The board's prompts with the lack-of-energy path leading to the shop's energy section.</summary>
+public sealed class ShopBoardPrompts : IBoardPrompts
+{
+    public static readonly ShopBoardPrompts Instance = new();
+    public void ShowToast(string key) => UIUtility.ShowToast(key);
+
+    public void OpenLackOfEnergy()
+    {
+        if (UIManager.HasInstance) UIUtility.ShowMergeShop((int)ShopSection.Energy, CoinType.NoneCoin);
+    }
+}
+
+/// <summary>The merge managers' shop hooks: a merge level-up reaches the shop's providers.</summary>
+public sealed class ManagersMergeShop(Func<ShopMan?> shop) : IMergeShopPort
+{
+    public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan")) { }
+    public void OnMergeLevelChange() => shop()?.OnMergeLevelChange();
+}
+
+/// <summary>The map's hook: a change of the map task list reaches the shop's providers.</summary>
+public sealed class ManagersShopOrderList(Func<ShopMan?> shop) : IMapOrderListListeners
+{
+    public ManagersShopOrderList(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan")) { }
+    public void OnOrderListRefresh() => shop()?.OnOrderListRefresh();
+}

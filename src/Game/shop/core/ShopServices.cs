@@ -1,0 +1,203 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>The shop's design tables.</summary>
+public interface IShopTables
+{
+    IEnumerable<ShopDailyDealConfig> GetShopDailyDealConfigs();
+    IEnumerable<ShopSkillSaleConfig> GetShopSkillSaleConfigs();
+    IEnumerable<ShopBoxesConfig> GetShopBoxesConfigs();
+    /// <summary>The flash-sale rows of the highest config version not above <paramref name="targetVersion"/>, in table order.</summary>
+    IEnumerable<ShopFlashSaleConfig> GetShopFlashSaleConfigs(int targetVersion, out int realVersion);
+}
+
+/// <summary>The design-table store as the shop reads it.</summary>
+public sealed class ConfigShopTables(ConfigMan config) : IShopTables
+{
+    public IEnumerable<ShopDailyDealConfig> GetShopDailyDealConfigs() => config.GetShopDailyDealConfigs();
+    public IEnumerable<ShopSkillSaleConfig> GetShopSkillSaleConfigs() => config.GetShopSkillSaleConfigs();
+    public IEnumerable<ShopBoxesConfig> GetShopBoxesConfigs() => config.GetShopBoxesConfigs();
+    public IEnumerable<ShopFlashSaleConfig> GetShopFlashSaleConfigs(int targetVersion, out int realVersion) =>
+        config.GetShopFlashSaleConfigs(targetVersion, out realVersion);
+}
+
+/// <summary>
+/// The uniform random source of the shop's draws (shuffles, slot rolls, weighted prices). The game's
+/// services hold one; a test registers a scripted one so a draw is exact.
+/// </summary>
+public interface IShopRandom
+{
+    /// <summary>A uniform integer in [<paramref name="min"/>, <paramref name="max"/>).</summary>
+    int Range(int min, int max);
+}
+
+/// <summary>The runtime's shared generator.</summary>
+public sealed class SystemShopRandom : IShopRandom
+{
+    public static readonly SystemShopRandom Instance = new();
+    public int Range(int min, int max) => max <= min ? min : Random.Shared.Next(min, max);
+}
+
+/// <summary>What the shop uses of the main board: level, the main world's config version and energy.</summary>
+public interface IShopBoardPort
+{
+    int mergeLevel { get; }
+    int mainWorldConfigVersion { get; }
+    bool CanUseEnergy(int amount);
+    bool UseEnergy(int amount, GameAction reason);
+    /// <summary>Pays the gem price of one energy purchase and begins its reward; none when the gems are short.</summary>
+    RewardCommitData? PurchaseEnergy();
+    int energyPurchasePrice { get; }
+    int energyCountPerPurchase { get; }
+    bool isInfiniteEnergy => false;
+    /// <summary>Energy with the gains still flying counted in.</summary>
+    int energyAfterFly => 0;
+}
+
+/// <summary>The merge managers, found by name when used (a restart replaces them).</summary>
+public sealed class ManagersShopBoard(Func<string, object?> find) : IShopBoardPort
+{
+    MergeEnergyMan? energy => find("MergeEnergyMan") as MergeEnergyMan;
+    public int mergeLevel => (find("MergeLevelMan") as MergeLevelMan)?.level ?? 0;
+    public int mainWorldConfigVersion => (find("MainMergeMan") as MainMergeMan)?.world?.configVersion ?? 0;
+    public bool CanUseEnergy(int amount) => energy?.CanUseEnergy(amount) ?? false;
+    public bool UseEnergy(int amount, GameAction reason) => energy?.UseEnergy(amount, reason) ?? false;
+    public RewardCommitData? PurchaseEnergy() => energy?.PurchaseEnergy();
+    public int energyPurchasePrice => energy?.purchasePrice ?? 0;
+    public int energyCountPerPurchase => energy?.countPerPurchase ?? 0;
+    public bool isInfiniteEnergy => energy?.isInfiniteEnergy ?? false;
+    public int energyAfterFly => energy?.energyAfterFly ?? 0;
+}
+
+/// <summary>What the shop uses of the map tasks.</summary>
+public interface IShopTaskPort
+{
+    bool IsTaskCompleted(int taskId);
+    /// <summary>Above 0 when the active map tasks still need the item or a later item of its chain.</summary>
+    int CalculateItemScoreInTask(int itemId);
+    /// <summary>Task counters of shop purchases. Not in this build yet: nothing is counted.</summary>
+    void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData> rewards) { }
+}
+
+/// <summary>The map manager, found by name when used; without it no task is completed.</summary>
+public sealed class ManagersShopTasks(Func<SchoolMan?> school) : IShopTaskPort
+{
+    public bool IsTaskCompleted(int taskId) => school()?.IsTaskCompleted(taskId) ?? false;
+    public int CalculateItemScoreInTask(int itemId) => school()?.CalculateItemScoreInTask(itemId) ?? 0;
+}
+
+/// <summary>
+/// The days the shop counts by, standing in for the account record's day changes until it exists:
+/// the play day is the UTC day of the server clock, the local day that of the player's time zone.
+/// <see cref="ShopMan"/> watches both once a second and tells its providers when one changes.
+/// </summary>
+public interface IShopCalendar
+{
+    int playDay { get; }
+    int localZoneDay { get; }
+    /// <summary>UTC seconds of the next local midnight.</summary>
+    long nextLocalDayRefreshTime { get; }
+}
+
+public sealed class ClockShopCalendar(IMergeClock clock) : IShopCalendar
+{
+    public int playDay => (int)(clock.nowSeconds / 86_400);
+    public int localZoneDay => clock.localZoneDay;
+    public long nextLocalDayRefreshTime => clock.ToUtcSeconds((clock.ToLocalSeconds(clock.nowSeconds) / 86_400 + 1) * 86_400);
+}
+
+/// <summary>Rewarded ads. Not in this build yet: <see cref="NoRewardedAds"/> has no ad to show.</summary>
+public interface IShopAds
+{
+    AsyncTaskBase WatchNextAds(string placement);
+    /// <summary>Energy for an ad: claims left today, when the next may be claimed, its reward.</summary>
+    int adsEnergyCountRemain { get; }
+    long nextAdsEnergyTime { get; }
+    RewardConfig adsEnergyReward { get; }
+    ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy();
+}
+
+public sealed class NoRewardedAds : IShopAds
+{
+    public const string kNoAds = "no rewarded ads in this build";
+    public AsyncTaskBase WatchNextAds(string placement)
+    {
+        var t = new SimpleAsyncTask();
+        t.ResolveTaskFail(1, kNoAds);
+        return t;
+    }
+    public int adsEnergyCountRemain => 0;
+    public long nextAdsEnergyTime => 0;
+    public RewardConfig adsEnergyReward { get; } = new() { Id = 31, Count = 0 };
+    public ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy()
+    {
+        var t = new SimpleResultedAsyncTask<RewardCommitData>();
+        t.Fail(kNoAds, 1);
+        return t;
+    }
+}
+
+/// <summary>
+/// The real-money store as the shop uses it. Not in this build yet: <see cref="NoStore"/> knows no
+/// product, so real-money goods fail with <c>NotInitialize</c> before reaching any store.
+/// </summary>
+public interface IShopStore
+{
+    /// <summary>The store price text of a product configuration id; none while unknown.</summary>
+    string? GetProductPriceText(int productId);
+    bool HasProduct(int productId) => GetProductPriceText(productId) != null;
+    /// <summary>Buys the product; the task's result carries the begun rewards of the routed delivery.</summary>
+    ResultedAsyncTask<List<RewardCommitData>> PurchaseShopProviderBase(int productId, string goodsName, int skuId);
+    ulong totalIAPCent => 0;
+}
+
+public sealed class NoStore : IShopStore
+{
+    public string? GetProductPriceText(int productId) => null;
+    public ResultedAsyncTask<List<RewardCommitData>> PurchaseShopProviderBase(int productId, string goodsName, int skuId)
+    {
+        var t = new SimpleResultedAsyncTask<List<RewardCommitData>>();
+        t.Fail("no store in this build", (long)GameErrorCode.NotInitialize);
+        return t;
+    }
+}
+
+/// <summary>Analytics of the shop. Not in this build yet: nothing is sent.</summary>
+public interface IShopAnalytics
+{
+    void TrackBuyItem(int skuId, int itemId, CoinType priceType, int price, int discount) { }
+    void TrackMergeShopBuy(int providerId, string rowId, IReadOnlyList<RewardCommitData> rewards, CoinType priceType, int price, float rate) { }
+    void TrackItemShopRefresh(CoinType ct, int cost) { }
+    void TrackMergeShopRefresh(int providerId) { }
+    void OnBuyMergeItem(int rewardId) { }
+}
+
+public sealed class NoShopAnalytics : IShopAnalytics { }
+
+/// <summary>What the shop managers use of the rest of the game. Economy, tables, board and clock are required; the rest has a documented default.</summary>
+public sealed class ShopServices
+{
+    public required IShopTables tables { get; init; }
+    public required ObjectMan objects { get; init; }
+    public required CoinMan coins { get; init; }
+    public required RewardMan rewards { get; init; }
+    public required IShopBoardPort board { get; init; }
+    public required IMergeClock clock { get; init; }
+    public Func<GlobalConfig?> globalConfig { get; init; } = () => null;
+    public IShopTaskPort tasks { get; init; } = new ManagersShopTasks(() => null);
+    public IShopCalendar? calendarOverride { get; init; }
+    public IShopCalendar calendar => calendarOverride ?? (mCalendar ??= new ClockShopCalendar(clock));
+    IShopCalendar? mCalendar;
+    /// <summary>The random source; the game's registered <see cref="IShopRandom"/> when none is given.</summary>
+    public Func<IShopRandom> random { get; init; } = () => GameScope.Find<IShopRandom>() ?? SystemShopRandom.Instance;
+    public IShopAds ads { get; init; } = new NoRewardedAds();
+    public IShopStore store { get; init; } = new NoStore();
+    public IShopAnalytics analytics { get; init; } = new NoShopAnalytics();
+    /// <summary>Localised text of a key.</summary>
+    public Func<string?, string> text { get; init; } = I18N.Text;
+
+    public GlobalConfig global => globalConfig() ?? sEmptyGlobal;
+    static readonly GlobalConfig sEmptyGlobal = new();
+}

@@ -1,0 +1,419 @@
+using System.Collections;
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.Tweening;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The base of the shop windows: one scrolling list cut into sections, one pooled group per provider,
+/// opened at a section to which it scrolls by itself. It remembers the currency the player lacked when
+/// the shop was opened for that reason and, when it closes with no real-money purchase in between,
+/// lets the offers for a shortfall know.
+/// </summary>
+public abstract class UIMergeShopBase : UIBase
+{
+    protected RectTransform? contentRoot;
+    protected Node? block;
+    protected readonly List<UIMergeShopGroupBase> mAllGroup = [];
+    protected readonly Dictionary<ShopSection, Node> mSectionAnchorDict = [];
+    CoinType _lackCoinType = CoinType.NoneCoin;
+    ulong totalIapCent;
+
+    public virtual PoolItemType GroupNormal => PoolItemType.MERGE_SHOP_GROUP_COMMON;
+    public virtual PoolItemType ItemNormal => PoolItemType.MERGE_SHOP_ITEM_NORMAL;
+    public virtual PoolItemType ItemIAP => PoolItemType.MERGE_SHOP_ITEM_IAP;
+    public CoinType lackCoinType => _lackCoinType;
+    public IReadOnlyList<UIMergeShopGroupBase> groups => mAllGroup;
+
+    protected abstract void FillAllShopSection();
+
+    protected override void OnCreate()
+    {
+        Node.FindComponent<Button>("Mask").AddClick(Close);
+        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        contentRoot = Node.Find("Content/Panel/Scroll/View/List")?.RectTransform;
+        block = Node.Find("Content/Panel/Block");
+        var root = Node.Find("Content/Panel/Root");
+        var pool = GameObjectPoolManager.Instance;
+        foreach (var (name, key) in new[] { ("group_common", GroupNormal), ("item_normal", ItemNormal), ("item_iap", ItemIAP) })
+            if (root?.Find(name) is { } template && !pool.HasPool(key)) pool.PreparePool(key, template);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        if (contentRoot != null) contentRoot.AnchoredPosition = Vector2.Zero;
+        mAllGroup.Clear();
+        FillAllShopSection();
+        foreach (var g in mAllGroup) g.InitOnPreOpen();
+        if (items.Length > 0)
+        {
+            ScrollToSection(ToSection(items[0]));
+            _lackCoinType = items.Length > 1 && items[1] is CoinType ct ? ct : CoinType.NoneCoin;
+        }
+        totalIapCent = UIUtility.shopRouting.totalIAPCent;
+        MessageCenter.Get<MSG.UI_MERGE_SHOP_SCROLL_TO_SECTION>().Subscribe(_OnScrollTo, opening);
+    }
+
+    static ShopSection ToSection(object? arg) => arg switch
+    {
+        ShopSection s => s,
+        int i => (ShopSection)i,
+        _ => ShopSection.None,
+    };
+
+    void _OnScrollTo(int section, CoinType lack)
+    {
+        ScrollToSection((ShopSection)section);
+        _lackCoinType = lack;
+    }
+
+    protected override void OnPostClose()
+    {
+        foreach (var g in mAllGroup) g.CleanupOnPostClose();
+        mAllGroup.Clear();
+        // Anchors point at pooled groups: one kept past closing would point elsewhere at the next opening.
+        mSectionAnchorDict.Clear();
+        block?.SetActive(false);
+        if (BoardViewWrapper.GetCurrentWorld() != null) TryResolve<BoardViewManager>()?.RefreshInfo(-1, -1);
+        UIUtility.CheckIsPayInShopUI(totalIapCent, _lackCoinType);
+        _lackCoinType = CoinType.NoneCoin;
+    }
+
+    public void AddGroup(Node root, int providerId, ShopSection section)
+    {
+        var obj = GameObjectPoolManager.Instance.CreateObject(GroupNormal.ToString())
+            ?? throw new InvalidOperationException($"no pool prepared for '{GroupNormal}'");
+        obj.SetParent(root, false);
+        obj.LocalScale = Vector3.One;
+        var group = obj.GetComponent<UIMergeShopGroupBase>()!;
+        group.Setup(providerId, section);
+        obj.SetActive(true);
+        mAllGroup.Add(group);
+    }
+
+    public void AddGroupByMask(Node root, ulong mask, ShopSection section)
+    {
+        var ids = new List<int>();
+        ShopManagers.current?.FillProvidersByTypeMask(ids, mask);
+        foreach (var id in ids) AddGroup(root, id, section);
+    }
+
+    public void AppendGroupByMask(Node root, ulong mask, ShopSection section)
+    {
+        int start = mAllGroup.Count;
+        AddGroupByMask(root, mask, section);
+        if (start < mAllGroup.Count && mAllGroup[start].Node.ChildCount > 0)
+            BindAnchor(section, mAllGroup[start].Node.GetChild(0));
+    }
+
+    public void BindAnchor(ShopSection section, Node anchor) => mSectionAnchorDict[section] = anchor;
+
+    public void ScrollToSection(ShopSection section)
+    {
+        if (section == ShopSection.None)
+        {
+            if (contentRoot != null) contentRoot.AnchoredPosition = Vector2.Zero;
+            return;
+        }
+        if (!mSectionAnchorDict.ContainsKey(section)) return;
+        var routine = _CoAutoScroll(section);
+        // The scroll outlives the window on the game's runner; without a game it runs on the window.
+        if (global::Game.Instance?.StartCoroutineGlobal(routine) == null) StartCoroutine(routine);
+    }
+
+    /// <summary>Where the scroll of a section ends: its anchor at the top, or as far as the content allows.</summary>
+    public float ScrollTargetOf(ShopSection section)
+    {
+        if (contentRoot == null || !mSectionAnchorDict.TryGetValue(section, out var anchor)) return 0;
+        var local = contentRoot.Node.InverseTransformPoint(anchor.Position);
+        // The anchor's top edge, in the content's space (y grows upwards, the content hangs from its top).
+        float top = local.Y + (anchor.RectTransform is { } rt ? rt.Size.Y * (1 - rt.Pivot.Y) : 0) - contentRoot.Rect.YMax;
+        float limit = Math.Max(0, contentRoot.Size.Y - contentRoot.ParentRect.Height);
+        return MathF.Round(Math.Min(limit, -top + contentRoot.AnchoredPosition.Y));
+    }
+
+    IEnumerator _CoAutoScroll(ShopSection section)
+    {
+        yield return null;
+        yield return null;
+        // Nested groups size themselves one level per layout pass: wait until the list's height settles.
+        for (int i = 0; i < 10 && contentRoot != null; i++)
+        {
+            float h = contentRoot.Size.Y;
+            yield return null;
+            if (contentRoot != null && MathF.Abs(contentRoot.Size.Y - h) < 0.5f) break;
+        }
+        if (contentRoot == null || !mSectionAnchorDict.ContainsKey(section)) yield break;
+        float target = ScrollTargetOf(section);
+        block?.SetActive(true);
+        var rect = contentRoot;
+        var node = rect.Node;
+        var tween = Node.Engine!.Tweens().To(() => rect.AnchoredPosition.Y,
+            y => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { Y = MathF.Round(y) }; }, target, 0.5f);
+        tween.SetEase(Ease.InOutCubic);
+        while (tween.IsActive && !tween.IsComplete) yield return null;
+        if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { Y = target };
+        block?.SetActive(false);
+    }
+}
+
+/// <summary>The main board's shop: daily deals, flash sale, energy, boxes, and, while paying is open, gems and coins.</summary>
+public sealed class UIMergeShop : UIMergeShopBase
+{
+    public static readonly (string root, ulong mask, ShopSection section)[] kSections =
+    [
+        ("dailyRoot", 2, ShopSection.Daily),
+        ("saleRoot", 1, ShopSection.Sale),
+        ("energyRoot", 256, ShopSection.Energy),
+        ("boxRoot", 128, ShopSection.Box),
+        ("gemRoot", 8, ShopSection.Gem),
+        ("coinRoot", 4, ShopSection.Coin),
+    ];
+
+    protected override void FillAllShopSection()
+    {
+        bool payOpen = (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
+        foreach (var (root, mask, section) in kSections)
+        {
+            if (!payOpen && section is ShopSection.Gem or ShopSection.Coin) continue;
+            if (contentRoot?.Node.Find(root) is { } node) AppendGroupByMask(node, mask, section);
+        }
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        base.OnPreOpen(items);
+        // The cells were drawn with their unread dots as they were; now the player has seen them.
+        if (ShopManagers.current is { } shop)
+        {
+            var ids = new List<int>();
+            foreach (var (_, mask, _) in kSections) shop.FillProvidersByTypeMask(ids, mask);
+            foreach (var id in ids) shop.SetShowedToPlayer(id);
+        }
+    }
+
+    public static Node BuildTemplate()
+    {
+        ShopWindows.EnsureTexts();
+        var list = Ui("List").With<VerticalLayoutGroup>(v =>
+        {
+            // Hangs from the viewport's top: a scroll of y shows the content from y below its top.
+            var rt = v.Node.RectTransform!;
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = new Vector2(1, 1);
+            rt.Pivot = new Vector2(0.5f, 1);
+            rt.AnchoredPosition = Vector2.Zero;
+            v.FitContentHeight = true; v.Spacing = 10 * kUnit; v.Padding = new Padding(0, 0, 0, 20 * kUnit); });
+        var roots = kSections.Select(s => Ui(s.root).Box(520, 10).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 10 * kUnit; })).ToArray();
+        return Ui("UIMergeShop").Fill().With<UIMergeShop>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(560, 980, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
+                        Ui("Text").Fill().Label("#ShopTitle", 30, color: UIPalette.OnButton)),
+                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    Ui("Scroll").Fill(20, 20, 20, 70).With<RectMask>().With<ScrollRect>().Children(
+                        Ui("View").Fill().Children(list.Children(roots))),
+                    Ui("Block").Fill().With<InputCatcher>().Hidden(),
+                    Ui("Root").Fill().Hidden().Children(
+                        UIMergeShopCommonGroup.Layout("group_common"),
+                        UIMergeShopItemNormal.Layout("item_normal"),
+                        UIMergeShopItemIap.Layout("item_iap")))));
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Node.Find("Content/Panel/Scroll") is { } scroll && scroll.GetComponent<ScrollRect>() is { } sr)
+        {
+            sr.Horizontal = false;
+            sr.Viewport = Node.Find("Content/Panel/Scroll/View")?.RectTransform;
+            sr.Content = Node.Find("Content/Panel/Scroll/View/List")?.RectTransform;
+        }
+    }
+}
+
+/// <summary>A group of one provider: its name, refresh count-down, manual refresh and one pooled cell per goods.</summary>
+public abstract class UIMergeShopGroupBase : Component
+{
+    protected Node? itemRoot, countdownTip, unavailableTip;
+    protected Text? nameText, countdownText;
+    protected Button? manualRefreshButton;
+    public int providerId { get; private set; } = -1;
+    public ShopSection section { get; private set; }
+    Lifetime? mOpen;
+    bool mTicking;
+
+    protected ShopMan? shop => ShopManagers.current;
+
+    protected override void Awake()
+    {
+        itemRoot = Node.Find("Items");
+        unavailableTip = Node.Find("Unavailable");
+        countdownTip = Node.Find("Header/Countdown/Tip");
+        nameText = Node.FindComponent<Text>("Header/Name");
+        countdownText = Node.FindComponent<Text>("Header/Countdown/Time");
+        manualRefreshButton = Node.Find("Header/BtnRefresh")?.GetComponent<Button>();
+    }
+
+    public virtual void Setup(int providerId, ShopSection section)
+    {
+        this.providerId = providerId;
+        this.section = section;
+        if (manualRefreshButton != null)
+        {
+            manualRefreshButton.Clicked -= _OnClickBtnManualRefresh;
+            manualRefreshButton.Clicked += _OnClickBtnManualRefresh;
+        }
+    }
+
+    public virtual void InitOnPreOpen()
+    {
+        mOpen?.Dispose();
+        mOpen = new Lifetime();
+        if (nameText != null) nameText.Value = shop?.GetProviderName(providerId) ?? "";
+        _RefreshManualButton();
+        long next = shop?.GetNextRefreshTime(providerId) ?? 0;
+        mTicking = next >= 1;
+        countdownText?.Node.Parent?.SetActive(mTicking);
+        countdownTip?.SetActive(mTicking);
+        if (mTicking)
+        {
+            if (countdownTip?.GetComponent<Text>() is { } tip) tip.Value = I18N.Text(section == ShopSection.EventSale ? "#EventShopEndTime" : "#CommonRefreshTime");
+            MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, mOpen);
+            _OnSecondPass();
+        }
+        MessageCenter.Get<MSG.GAME_SHOP_SLOT_CHANGE>().Subscribe(_OnSlotChange, mOpen);
+        MessageCenter.Get<MSG.GAME_SHOP_SLOT_REFRESH>().Subscribe(_OnSlotRefresh, mOpen);
+        ShowGoods();
+    }
+
+    public virtual void CleanupOnPostClose()
+    {
+        mOpen?.Dispose();
+        mOpen = null;
+        providerId = -1;
+        ReleaseCells();
+        GameObjectPoolManager.Instance.ReleaseObject(poolKey, Node);
+    }
+
+    protected override void OnDestroy() => mOpen?.Dispose();
+
+    public virtual void Refresh() { }
+    /// <summary>The pool key under which the group goes back.</summary>
+    protected virtual string poolKey => PoolItemType.MERGE_SHOP_GROUP_COMMON.ToString();
+    protected abstract void ShowGoods();
+    protected abstract void ReleaseCells();
+
+    void _OnSlotChange(int provider, int goodsId)
+    {
+        if (provider != providerId || goodsId >= 0) return;
+        Refresh();
+        _OnSecondPass();
+    }
+
+    void _OnSlotRefresh(int provider)
+    {
+        if (provider == providerId) Refresh();
+    }
+
+    void _OnSecondPass()
+    {
+        if (shop is not { } s) return;
+        long left = s.GetNextRefreshTime(providerId) - global::Game.GetTimestampSeconds();
+        if (countdownText != null) UIUtility.CountdownShortDDHHMMSS(countdownText, left);
+        if (left < 1) s.DoAutoRefresh(providerId);
+        _RefreshManualButton();
+    }
+
+    void _RefreshManualButton()
+    {
+        manualRefreshButton?.Node.SetActive(shop?.IsShopSupportManualRefresh(providerId) ?? false);
+        if (manualRefreshButton?.Node.Find("Text")?.GetComponent<Text>() is { } caption)
+        {
+            int price = shop?.GetShopManualRefreshCoin(providerId) ?? 0;
+            caption.Value = price < 1 ? I18N.Text("#CommonFree") : $"{I18N.Text("#ShopBtnRefresh")} {price}";
+        }
+    }
+
+    void _OnClickBtnManualRefresh()
+    {
+        if (shop is not { } s) return;
+        int price = s.GetShopManualRefreshCoin(providerId);
+        int id = providerId;
+        if (price < 1)
+        {
+            s.DoManualRefresh(id);
+            _RefreshManualButton();
+            s.services.analytics.TrackMergeShopRefresh(id);
+            return;
+        }
+        UIUtility.ShowCostConfirmBox("#ShopRefreshConfirm", (int)CoinType.Gem, price, () =>
+        {
+            if (!s.DoManualRefresh(id))
+            {
+                UIUtility.ShowMergeShopMoneyNotEnoughToast(CoinType.Gem, price);
+                return;
+            }
+            _RefreshManualButton();
+            s.services.analytics.TrackMergeShopRefresh(id);
+        }, null, price);
+    }
+}
+
+/// <summary>The common group: ordinary cells, or real-money cells in the gem and coin sections.</summary>
+public sealed class UIMergeShopCommonGroup : UIMergeShopGroupBase
+{
+    public PoolItemType itemNormal = PoolItemType.MERGE_SHOP_ITEM_NORMAL;
+    public PoolItemType itemIAP = PoolItemType.MERGE_SHOP_ITEM_IAP;
+
+    bool isIap => section is ShopSection.Gem or ShopSection.Coin;
+    string cellKey => (isIap ? itemIAP : itemNormal).ToString();
+
+    protected override void ShowGoods()
+    {
+        var list = new List<IShopGoods>();
+        shop?.FillGoods(providerId, list);
+        bool empty = list.Count == 0;
+        unavailableTip?.SetActive(empty);
+        itemRoot?.SetActive(!empty);
+        if (!empty && itemRoot != null) UIUtility.CreateGenericPooItem(itemRoot, cellKey, list);
+    }
+
+    protected override void ReleaseCells()
+    {
+        if (itemRoot != null) UIUtility.ReleaseClearableItem(itemRoot, cellKey);
+    }
+
+    public override void Refresh()
+    {
+        ReleaseCells();
+        ShowGoods();
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(520, 100).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 6 * kUnit; }).With<UIMergeShopCommonGroup>().Children(
+            Ui("Header").Box(520, 50).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Name").Fill(12, 0, 300, 0).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                Ui("Countdown").Box(220, 50, 1, 0.5f, -230, 0).Children(
+                    Ui("Tip").Box(110, 50, 0, 0.5f, 55, 0).Label("#CommonRefreshTime", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
+                    Ui("Time").Box(96, 50, 1, 0.5f, -48, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
+                Ui("BtnRefresh").Box(110, 40, 1, 0.5f, -62, 0).Button(UIPalette.Confirm, "#ShopBtnRefresh", 18)),
+            Ui("Unavailable").Box(520, 50).Label("#MergeShopUnavailable", 22, color: UIPalette.Ink),
+            Ui("Items").Box(520, 10).With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new Vector2(164, 220) * kUnit;
+                g.Spacing = new Vector2(14, 10) * kUnit;
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = 3;
+                g.FitContentHeight = true;
+            }));
+}

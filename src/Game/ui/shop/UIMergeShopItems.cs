@@ -1,0 +1,315 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The one purchase path of the goods cells: buy as a modal task, fly the rewards from the cell, redraw it.</summary>
+public static class UIMergeShopUtility
+{
+    public static void PurchaseShopItem(IShopGoods goods, Vector3 pos, Action? cb)
+    {
+        if (ShopManagers.current is not { } shop) return;
+        var task = shop.Purchase(goods);
+        UIUtility.RunModalTask(task, t =>
+        {
+            if (!t.isSuccess)
+            {
+                UIUtility.ShowErrorWithToast(t.errorCode, t.error);
+                GameLog.Shop.FormatWarning("UIMergeShopUtility::PurchaseShopItem ----> error {0}", t.error);
+                return;
+            }
+            if (task.result is { } rewards) UIRewardUtility.FlyRewardList(rewards, pos, 100);
+            cb?.Invoke();
+        });
+    }
+
+    /// <summary>The icon of a currency: its object's basic row.</summary>
+    public static string? CoinIcon(CoinType ct)
+    {
+        var eco = UIRewardUtility.economy;
+        return eco.GetBasicConfig(eco.GetIdByCoinType(ct))?.Icon;
+    }
+}
+
+/// <summary>A cell of one ordinary goods: icon, name, stock, count, and a buy button with its price (or an ad button).</summary>
+public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
+{
+    UIImageRes? iconRes, iconPrice;
+    Node? btnInfo, btnBuy, btnAd, dot, objLock, countRoot;
+    Text? textName, textStock, textNum, textPrice, textAdCountdown;
+    Lifetime? mBound;
+
+    protected override void InitComponents()
+    {
+        iconRes = Node.FindComponent<UIImageRes>("Icon");
+        btnInfo = Node.Find("BtnInfo");
+        btnBuy = Node.Find("BtnBuy");
+        btnAd = Node.Find("BtnAd");
+        dot = Node.Find("Dot");
+        objLock = Node.Find("BtnBuy/Lock");
+        countRoot = Node.Find("Count");
+        textName = Node.FindComponent<Text>("Name");
+        textStock = Node.FindComponent<Text>("Stock");
+        textNum = Node.FindComponent<Text>("Count/Text");
+        textPrice = Node.FindComponent<Text>("BtnBuy/Price");
+        iconPrice = Node.FindComponent<UIImageRes>("BtnBuy/PriceIcon");
+        textAdCountdown = Node.FindComponent<Text>("BtnAd/Text");
+        btnInfo!.GetComponent<Button>()!.AddClick(() => { if (data?.GetItem(0) is { } i) UIUtility.ShowMergeChain(i.itemId); });
+        btnBuy!.GetComponent<Button>()!.AddClick(_OnBuy);
+        btnAd!.GetComponent<Button>()!.AddClick(_OnAd);
+    }
+
+    public Node? buyButton => btnBuy;
+    public string priceText => textPrice?.Value ?? "";
+
+    protected override void UpdateOnDataChange()
+    {
+        Redraw();
+        mBound?.Dispose();
+        mBound = new Lifetime();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecond, mBound);
+    }
+
+    protected override void UpdateOnDataClear()
+    {
+        mBound?.Dispose();
+        mBound = null;
+    }
+
+    protected override void DestroyComponents() => mBound?.Dispose();
+
+    public void Redraw()
+    {
+        if (data is not { } g) return;
+        dot?.SetActive(!g.isRead);
+        var item = g.GetItem(0);
+        if (item == null) return;
+        if (item.icon is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
+        if (textName != null) textName.Value = g.name;
+        btnInfo?.SetActive(ShopManagers.current?.services.objects.GetMergeItemConfig(item.itemId) != null);
+        btnBuy?.SetActive(false);
+        btnAd?.SetActive(false);
+        bool canBuy = g.stockLeft != 0;
+        textStock?.Node.SetActive(g.stockLeft >= 0);
+        if (textStock != null)
+            textStock.Value = g.stockLeft > 0 ? I18N.FormatText("#MergeShopLeft", g.stockLeft) : g.stockLeft == 0 ? I18N.Text("#MergeSoldOut") : "";
+        if (g.priceType == CoinType.Ads)
+        {
+            btnAd?.SetActive(canBuy);
+            if (canBuy) _RedrawAd();
+        }
+        else
+        {
+            btnBuy?.SetActive(canBuy);
+            if (canBuy) _RedrawBuy(g);
+        }
+        countRoot?.SetActive(item.count != 1);
+        if (textNum != null) textNum.Value = "x" + item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static bool lockedByInfiniteEnergy(IShopGoods g) => g.priceType == CoinType.EnergyCoin && g.price != 0 && (ShopManagers.current?.services.board.isInfiniteEnergy ?? false);
+
+    void _RedrawBuy(IShopGoods g)
+    {
+        bool free = g.price == 0;
+        iconPrice?.Node.SetActive(!free && g.priceType != CoinType.Iapcoin);
+        if (!free && UIMergeShopUtility.CoinIcon(g.priceType) is { } icon) iconPrice?.SetImage(icon);
+        if (textPrice != null) textPrice.Value = free ? I18N.Text("#CommonFree") : g.localizedPrice;
+        bool locked = lockedByInfiniteEnergy(g);
+        if (locked)
+        {
+            iconPrice?.Node.SetActive(false);
+            if (textPrice != null) textPrice.Value = "";
+        }
+        objLock?.SetActive(locked);
+    }
+
+    void _RedrawAd()
+    {
+        if (btnAd == null || btnAd.ChildCount < 2) return;
+        long wait = data is IShopGoodsCooldown cd ? cd.nextUsableTime - global::Game.GetTimestampSeconds() : -1;
+        btnAd.GetChild(0).SetActive(wait < 0);
+        btnAd.GetChild(1).SetActive(wait >= 0);
+        if (wait >= 0 && textAdCountdown != null) UIUtility.CountdownShortDDHHMMSS(textAdCountdown, wait);
+    }
+
+    void _OnSecond()
+    {
+        if (data is not { } g) return;
+        if (btnAd is { ActiveSelf: true }) _RedrawAd();
+        if (objLock is { ActiveSelf: true } && !lockedByInfiniteEnergy(g)) _RedrawBuy(g);
+    }
+
+    void _OnBuy()
+    {
+        if (data is not { } g) return;
+        if (objLock is { ActiveSelf: true })
+        {
+            UIUtility.ShowEnergyShop();
+            return;
+        }
+        if (g.priceType == CoinType.EnergyCoin)
+        {
+            var board = ShopManagers.current?.services.board;
+            if (board != null && !board.CanUseEnergy(g.price))
+            {
+                int shortfall = g.price - board.energyAfterFly;
+                var text = I18N.FormatText("#PvpSaleTip2", $"{shortfall}{I18N.Text(UIRewardUtility.economy.GetBasicConfig(ShopProviderEnergy.kEnergyObjectId)?.Name)}");
+                UIConfig.UIMessageBox.Open(text, (Action)UIUtility.ShowEnergyShop, (Action)(() => { }));
+                return;
+            }
+        }
+        else if (UIUtility.ShowMoneyNotEnoughTip(g.priceType, g.price))
+        {
+            return;
+        }
+        _Buy(g);
+    }
+
+    void _OnAd()
+    {
+        if (data is not { } g) return;
+        if (g is IShopGoodsCooldown cd && global::Game.GetTimestampSeconds() < cd.nextUsableTime)
+        {
+            UIUtility.ShowToast("#EnergyAdCD");
+            return;
+        }
+        _Buy(g);
+    }
+
+    void _Buy(IShopGoods g) => UIMergeShopUtility.PurchaseShopItem(g, iconRes?.Node.Position ?? Node.Position, Redraw);
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(164, 220).Panel(new Color(0.93f, 0.87f, 0.74f)).With<UIMergeShopItemNormal>().Children(
+            Ui("Name").Band(30, 1, y: -18).Label("", 18, color: UIPalette.Ink),
+            Ui("Icon").Box(100, 100, 0.5f, 1, 0, -88).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Count").Box(60, 26, 1, 1, -34, -126).Children(Ui("Text").Fill().Label("", 18, TextAlignment.MiddleRight, UIPalette.Ink)),
+            Ui("BtnInfo").Box(28, 28, 1, 1, -18, -46).Button(UIPalette.Neutral, "i", 18),
+            Ui("Dot").Box(16, 16, 0, 1, 12, -12).Panel(UIPalette.Cancel, catchInput: false),
+            Ui("Stock").Band(24, 0, y: 70).Label("", 17, color: UIPalette.Ink),
+            Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
+                Ui("PriceIcon").Box(30, 30, 0, 0.5f, 22, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Price").Fill(36, 0, 4, 0).Label("", 22, color: UIPalette.OnButton),
+                Ui("Lock").Box(30, 30).Label("#CommonLocked", 14, color: UIPalette.OnButton).Hidden()),
+            Ui("BtnAd").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Neutral, "").Hidden().Children(
+                Ui("Ready").Fill().Label("#CommonWatchAd", 18, color: UIPalette.OnButton),
+                Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton).Hidden()));
+}
+
+/// <summary>
+/// A cell of one real-money goods: icon, count and the store price. The buy button waits for the goods'
+/// own product (its sku id) to have a store price.
+/// </summary>
+public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
+{
+    UIImageRes? iconRes;
+    Node? btnBuy, goWaitPrice;
+    Text? numNormal, textPrice;
+    Lifetime? mActive;
+
+    protected override void InitComponents()
+    {
+        iconRes = Node.FindComponent<UIImageRes>("Icon");
+        btnBuy = Node.Find("BtnBuy");
+        goWaitPrice = Node.Find("WaitPrice");
+        numNormal = Node.FindComponent<Text>("Num");
+        textPrice = Node.FindComponent<Text>("BtnBuy/Price");
+        btnBuy!.GetComponent<Button>()!.AddClick(_OnBuy);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        mActive?.Dispose();
+        mActive = new Lifetime();
+        MessageCenter.Get<MSG.IAP_INIT>().Subscribe(Redraw, mActive);
+    }
+
+    protected override void OnDisable() => mActive?.Dispose();
+
+    protected override void UpdateOnDataChange() => Redraw();
+
+    void Redraw()
+    {
+        if (data is not { } g || g.GetItem(0) is not { } item) return;
+        if (item.icon is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
+        if (numNormal != null) numNormal.Value = item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (g.price == 0)
+        {
+            if (textPrice != null) textPrice.Value = I18N.Text("#CommonFree");
+            btnBuy?.SetActive(true);
+            goWaitPrice?.SetActive(false);
+            return;
+        }
+        if (textPrice != null) textPrice.Value = g.localizedPrice;
+        if (btnBuy != null && goWaitPrice != null) UIUtility.SetPriceState(btnBuy, goWaitPrice, g.priceType, g.skuId);
+    }
+
+    void _OnBuy()
+    {
+        if (data is not { } g || UIUtility.ShowMoneyNotEnoughTip(g.priceType, g.price)) return;
+        UIMergeShopUtility.PurchaseShopItem(g, iconRes?.Node.Position ?? Node.Position, Redraw);
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(164, 220).Panel(new Color(0.86f, 0.90f, 0.95f)).With<UIMergeShopItemIap>().Children(
+            Ui("Icon").Box(100, 100, 0.5f, 1, 0, -70).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Num").Band(30, 0, y: 96).Label("", 22, color: UIPalette.Ink),
+            Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
+                Ui("Price").Fill().Label("", 22, color: UIPalette.OnButton)),
+            Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden());
+}
+
+/// <summary>Registers the shop window's template and its English texts.</summary>
+public static class ShopWindows
+{
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#ShopTitle"] = "Shop",
+        ["#ShopTabDailyReward"] = "Daily deals",
+        ["#ShopTabFlashSale"] = "Flash sale",
+        ["#ShopTabSkillSale"] = "Tools",
+        ["#ShopTabBox"] = "Boxes",
+        ["#ShopTabEnergy"] = "Energy",
+        ["#ShopTabGem"] = "Gems",
+        ["#ShopTabCoin"] = "Coins",
+        ["#CommonRefreshTime"] = "Refresh in",
+        ["#EventShopEndTime"] = "Ends in",
+        ["#MergeShopLeft"] = "{0} left",
+        ["#MergeSoldOut"] = "Sold out",
+        ["#MergeShopUnavailable"] = "Nothing on sale here yet.",
+        ["#ShopRefreshConfirm"] = "Refresh the flash sale for {0} gems?",
+        ["#ShopBtnRefresh"] = "Refresh",
+        ["#EnergyAdCD"] = "The next free energy is not ready yet.",
+        ["#CommonFree"] = "Free",
+        ["#CommonLocked"] = "Locked",
+        ["#CommonWatchAd"] = "Watch ad",
+        ["#PvpSaleTip2"] = "You need {0} more. Get energy?",
+    };
+
+    public static void EnsureTexts()
+    {
+        if (I18N.instance == null) _ = new I18N();
+        foreach (var (key, text) in Texts)
+            if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
+    }
+
+    /// <summary>Opens the merge shop at a section once the game runs its first board (the desktop's --open shop).</summary>
+    public static void OpenWhenGameReady(GameHallManager hall, ShopSection section) => hall.StartCoroutine(_CoOpen(section));
+
+    static System.Collections.IEnumerator _CoOpen(ShopSection section)
+    {
+        while (global::Game.Instance is not { isRunning: true, isStateReady: true })
+            yield return null;
+        UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
+    }
+
+    public static void RegisterTemplates() => UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
+}

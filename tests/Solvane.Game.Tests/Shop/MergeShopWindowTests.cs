@@ -1,0 +1,106 @@
+using Config;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>The merge shop in a game started on the shipped content, driven on the headless host.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class MergeShopWindowTests
+{
+    static TestGame StartShipped()
+    {
+        var root = AppContext.BaseDirectory;
+        var h = TestGame.Create(null, s => new ShellServices
+        {
+            store = s.store, settings = s.settings, contentDir = root, time = s.time,
+            tableFiles = new FolderTableFileSource(root), firstState = () => new GameMainMergeState(),
+        });
+        h.RunUntilStarted();
+        for (int i = 0; i < 600 && Game.Instance is not { isStateReady: true }; i++) h.host.Step();
+        return h;
+    }
+
+    static UIMergeShop OpenShop(TestGame h, ShopSection section, int frames = 60)
+    {
+        UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
+        for (int i = 0; i < frames; i++) h.host.Step();
+        var shop = new List<UIMergeShop>();
+        h.host.Engine.SceneRoot.GetComponentsInChildren(shop);
+        h.host.Engine.KeepRoot.GetComponentsInChildren(shop);
+        return Assert.Single(shop, s => s.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_shop_opens_at_the_gem_section_and_scrolls_its_anchor_to_the_top()
+    {
+        using var h = StartShipped();
+        var window = OpenShop(h, ShopSection.Gem);
+        Assert.Equal([ShopSection.Daily, ShopSection.Sale, ShopSection.Energy, ShopSection.Box, ShopSection.Gem, ShopSection.Coin],
+            window.groups.Select(g => g.section));
+        var content = window.Node.Find("Content/Panel/Scroll/View/List")!.RectTransform!;
+        float target = window.ScrollTargetOf(ShopSection.Gem);
+        Assert.True(target > 0, $"the gem section should lie below the top, target {target}");
+        Assert.Equal(target, content.AnchoredPosition.Y, 1f);
+        Assert.False(window.Node.Find("Content/Panel/Block")!.ActiveSelf);
+        // Every group but the real-money ones has goods from the shipped rows.
+        foreach (var g in window.groups.Where(g => g.section is not (ShopSection.Gem or ShopSection.Coin)))
+            Assert.True(g.Node.Find("Items")!.ChildCount > 0, $"section {g.section} shows no goods");
+    }
+
+    [Fact]
+    public void Opening_at_the_top_does_not_move_and_a_second_request_only_scrolls()
+    {
+        using var h = StartShipped();
+        var window = OpenShop(h, ShopSection.None);
+        var content = window.Node.Find("Content/Panel/Scroll/View/List")!.RectTransform!;
+        Assert.Equal(0, content.AnchoredPosition.Y);
+        var groups = window.groups.ToList();
+        UIUtility.ShowMergeShop((int)ShopSection.Box, CoinType.Gem);
+        for (int i = 0; i < 60; i++) h.host.Step();
+        Assert.Equal(groups, window.groups);
+        Assert.Equal(window.ScrollTargetOf(ShopSection.Box), content.AnchoredPosition.Y, 1f);
+        Assert.Equal(CoinType.Gem, window.lackCoinType);
+    }
+
+    [Fact]
+    public void Buying_a_box_with_coins_pays_flies_the_item_and_redraws_the_cell_at_its_new_price()
+    {
+        using var h = StartShipped();
+        var coins = Game.Instance!.coinMan!;
+        coins.AddCoin(CoinType.MergeCoin, 500, GameAction.Cheat);
+        var window = OpenShop(h, ShopSection.Box);
+        var boxGroup = window.groups.Single(g => g.section == ShopSection.Box);
+        var cell = boxGroup.Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemNormal>()!;
+        var goods = cell.data!;
+        int price = goods.price;
+        Assert.Equal(price.ToString(), cell.priceText);
+        var before = coins.GetCoin(CoinType.MergeCoin);
+
+        cell.buyButton!.GetComponent<Button>()!.Click();
+        bool flew = false;
+        for (int i = 0; i < 240; i++)
+        {
+            h.host.Step();
+            if (!flew) flew = HasFlyingIcon(h);
+        }
+        Assert.Equal((double)(before - price), (double)coins.GetCoin(CoinType.MergeCoin));
+        Assert.True(flew, "the bought item did not fly from the cell");
+        Assert.True(goods.price > price);
+        Assert.Equal(goods.price.ToString(), cell.priceText);
+    }
+
+    static bool HasFlyingIcon(TestGame h)
+    {
+        var found = new List<Node>();
+        void Walk(Node n)
+        {
+            if (n.Name.Contains("Fly", StringComparison.OrdinalIgnoreCase) && n.ActiveInHierarchy) found.Add(n);
+            for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i));
+        }
+        Walk(h.host.Engine.SceneRoot);
+        Walk(h.host.Engine.KeepRoot);
+        return found.Count > 0;
+    }
+}
