@@ -49,6 +49,8 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     protected float mViewLowEdge;
     protected float mViewHighEdge;
     private GameObjectPoolManager? mPool;
+    // A pool kind's key is its name; naming an enum value allocates, so each kind is named once.
+    private readonly Dictionary<PoolItemType, string> mPoolKeys = new();
     private Tween? mScrollTween;
 
     public C Context { get; } = new();
@@ -59,6 +61,13 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     public float contentSize => mContentSize;
 
     private GameObjectPoolManager Pool => Component.IsAlive(mPool) ? mPool! : (mPool = GameObjectPoolManager.Instance);
+
+    private string KeyOf(PoolItemType type)
+    {
+        if (!mPoolKeys.TryGetValue(type, out var key))
+            mPoolKeys[type] = key = GameObjectPoolManager.KeyOf(type);
+        return key;
+    }
 
     /// <summary>Sets the view edges from the viewport's height; a subclass then appends its entries.</summary>
     public virtual void Build()
@@ -257,7 +266,7 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     private void _Load(FixedSizeItemProxy<T, C> proxy, bool tailOrHead)
     {
         if (proxy.trans != null || content == null) return;
-        var obj = Pool.CreateObject(proxy.type);
+        var obj = Pool.CreateObject(KeyOf(proxy.type));
         if (obj == null)
         {
             GameLog.UI.FormatWarning("UIFixedSizeScroller._Load ----> no pool for {0}", proxy.type);
@@ -267,7 +276,7 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
         if (item == null)
         {
             GameLog.UI.FormatWarning("UIFixedSizeScroller._Load ----> {0} has no item view", obj.Name);
-            Pool.ReleaseObject(proxy.type, obj);
+            Pool.ReleaseObject(KeyOf(proxy.type), obj);
             return;
         }
         var rt = obj.RectTransform ?? obj.EnsureRectTransform();
@@ -293,7 +302,7 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     private void _Unload(FixedSizeItemProxy<T, C> proxy)
     {
         if (proxy.trans == null) return;
-        Pool.ReleaseObject(proxy.type, proxy.trans.Node);
+        Pool.ReleaseObject(KeyOf(proxy.type), proxy.trans.Node);
         proxy.trans = null;
     }
 
