@@ -369,3 +369,109 @@ public class UIProgressAndEffectsTests
         Assert.False(child.ActiveSelf);
     }
 }
+
+[Collection(UICollection.Name)]
+public class UITrailTests
+{
+    private sealed class Fixture : IDisposable
+    {
+        public readonly UIHost host = new();
+        public readonly Node node;
+        public readonly UITrail trail;
+
+        public Fixture()
+        {
+            node = Node.CreateUI("Flyer", host.Manager.LayerRoot(UILayer.AboveStatus));
+            trail = node.AddComponent<UITrail>();
+            host.Step();
+        }
+
+        public void MoveTo(float x, float y)
+        {
+            node.LocalPosition = new Vector3(x, y, 0);
+            host.Step();
+        }
+
+        public void Dispose() => host.Dispose();
+    }
+
+    [Fact]
+    public void A_reference_at_rest_builds_nothing()
+    {
+        using var f = new Fixture();
+        f.host.Step(3);
+        Assert.Equal(0, f.trail.mesh.vertexCount);
+        Assert.Empty(f.trail.segments);
+        Assert.False(f.trail.isDirty);
+    }
+
+    [Fact]
+    public void A_jump_samples_at_the_last_whole_step_and_the_head_follows_the_reference()
+    {
+        using var f = new Fixture();
+        f.MoveTo(100, 0);
+        Assert.Equal(new[] { Vector2.Zero, new Vector2(80, 0) }, f.trail.segments.Select(s => s.pos));
+        Assert.Equal(new Vector2(100, 0), f.trail.head.pos);
+        // A straight motion to +x: normals (d.y, -d.x) point down, the ribbon 40 wide.
+        Assert.Equal(new Vector2(0, -1), f.trail.segments[0].normal);
+        Assert.Equal(6, f.trail.mesh.vertexCount);
+        Assert.Equal(new[] { 1, 0, 3, 0, 2, 3, 3, 2, 5, 2, 4, 5 }, f.trail.mesh.indices);
+        // Tail at u 1, head at u 0; vertices relative to the reference.
+        Assert.Equal(1f, f.trail.mesh.uvs[0].X);
+        Assert.Equal(0f, f.trail.mesh.uvs[5].X);
+        Assert.Equal(new Vector3(-100, 20, 0), f.trail.mesh.positions[0]);
+    }
+
+    [Fact]
+    public void A_right_angle_turn_gives_a_mitre_normal_between_the_two()
+    {
+        using var f = new Fixture();
+        f.MoveTo(80, 0);
+        f.MoveTo(80, 80);
+        var turn = f.trail.segments[1];
+        Assert.Equal(new Vector2(80, 0), turn.pos);
+        // Moving +x then +y: right-hand normals (0,-1) and (1,0); the joint's lies halfway between.
+        Assert.Equal(0.7071f, turn.normal.X, 3);
+        Assert.Equal(-0.7071f, turn.normal.Y, 3);
+        Assert.Equal(-45f, turn.normalAngleDiffOrig, 2);
+    }
+
+    [Fact]
+    public void The_tail_retreats_and_the_trail_is_gone_a_lifetime_after_the_last_sample()
+    {
+        using var f = new Fixture();
+        for (int i = 1; i <= 10; i++) f.MoveTo(i * 41, 0);
+        int samples = f.trail.segments.Count;
+        f.host.Run(0.95f);
+        Assert.InRange(f.trail.segments.Count, 1, samples - 1);
+        f.host.Run(0.4f);
+        Assert.Empty(f.trail.segments);
+        Assert.Equal(0, f.trail.mesh.vertexCount);
+        f.MoveTo(500, 0);
+        Assert.Equal(new Vector2(10 * 41, 0), f.trail.segments[0].pos);
+    }
+
+    [Fact]
+    public void No_more_than_200_samples_are_kept()
+    {
+        using var f = new Fixture();
+        f.trail.lifetime = 100f;
+        for (int i = 1; i <= 230; i++) f.MoveTo(i * 41, 0);
+        Assert.Equal(UITrail.maxSegNum, f.trail.segments.Count);
+        Assert.True(f.trail.mesh.vertexCount <= 2 * (UITrail.maxSegNum + 1));
+    }
+
+    [Fact]
+    public void Width_and_colour_follow_their_curves_from_head_to_tail()
+    {
+        using var f = new Fixture();
+        f.trail.widthCurve = u => u;
+        f.trail.gradient = u => new Solvane.Engine.Color(1, 1, 1, 1 - u);
+        f.MoveTo(100, 0);
+        var m = f.trail.mesh;
+        Assert.Equal(0f, m.colors[0].A);
+        Assert.Equal(1f, m.colors[^1].A);
+        Assert.Equal(m.positions[^2], m.positions[^1]); // zero width at the head
+        Assert.Equal(40f, m.positions[0].Y - m.positions[1].Y, 3);
+    }
+}
