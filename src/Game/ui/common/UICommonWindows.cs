@@ -17,6 +17,7 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UIModalTaskPool, UIModalTaskPool.BuildTemplate);
         UITemplateRegistry.Register(UIRetryMessageBox.Resource, UIRetryMessageBox.BuildTemplate);
         AroundBoardWindows.RegisterTemplates();
+        UIWidgetWindows.RegisterTemplates();
     }
 
     /// <summary>
