@@ -84,6 +84,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             c.server.store.AppendClientLog(log.Tag, log.Content, c.server.mOptions.time.GetUtcNow());
             return null;
         });
+        AccountRemovalEndpoint.Register(this, options.dataDir, options.time);
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>
