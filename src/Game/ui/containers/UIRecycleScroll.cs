@@ -169,7 +169,8 @@ public abstract class UIRecycleScrollBase<TData, TContext> : Component where TCo
         }
         float offset = ScrollOffset, step = CellSize + spacing;
         int first = Math.Clamp((int)MathF.Floor((offset - marginStart) / step), 0, groups - 1);
-        int last = Math.Clamp((int)MathF.Floor((offset + ViewSize - marginStart) / step), 0, groups - 1);
+        // A row that only touches the lower edge is not in view.
+        int last = Math.Clamp((int)MathF.Ceiling((offset + ViewSize - marginStart) / step) - 1, 0, groups - 1);
         mScratch.Clear();
         foreach (var g in mShown.Keys)
             if (g < first || g > last) mScratch.Add(g);
