@@ -31,7 +31,7 @@ public sealed record DesktopOptions
         "  --offline          play with no game server\n" +
         "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
         "                     (default warning, or the settings file's logLevel)\n" +
-        "  --ui-demo          show the window demo (stacked windows, a toast, a message box) instead of the game\n" +
+        "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
     public static string DefaultDataDir() =>
