@@ -55,6 +55,25 @@ public sealed class Text : Graphic
         float total = lineH * _lines.Count;
         float y = box.Y + (box.Height - total) * Alignment.Vertical();
         float hx = Alignment.Horizontal();
+        // Shadows first, under the letters; distances are canvas units, window y runs down.
+        for (int c = 0; c < Node.ComponentCount; c++)
+        {
+            if (Node.ComponentList[c] is not TextShadow { IsActiveAndEnabled: true } shadow) continue;
+            var sc = shadow.EffectColor.WithAlpha(shadow.EffectColor.A * ctx.Alpha);
+            if (sc.A <= 0f) continue;
+            var d = new Vector2(shadow.EffectDistance.X, -shadow.EffectDistance.Y) * scale;
+            int copies = shadow.Outline ? 4 : 1;
+            for (int k = 0; k < copies; k++)
+            {
+                var o = k switch { 1 => new Vector2(-d.X, d.Y), 2 => new Vector2(d.X, -d.Y), 3 => -d, _ => d };
+                for (int i = 0; i < _lines.Count; i++)
+                {
+                    var (line, w) = _lines[i];
+                    var r = new Rect(box.X + (box.Width - w) * hx + o.X, y + i * lineH + o.Y, w, lineH);
+                    ctx.List.AddText(line, r, Font, px, sc, Alignment, Wrap, box, Node.InstanceId);
+                }
+            }
+        }
         for (int i = 0; i < _lines.Count; i++)
         {
             var (line, w) = _lines[i];
