@@ -37,7 +37,7 @@ public static class UIDemo
         ["#UIDemoPages"] = "Collection, page by page",
         ["#UIDemoOrders"] = "10,000 orders, a handful of rows",
         ["#UIDemoOrderRow"] = "Order {0}: bring {1} bread to the bakery",
-        ["#UIDemoTrail"] = "A coin leaves a trail",
+        ["#UIDemoTrail"] = "A coin leaves a trail under a bent caption",
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",
         ["#CommonRetry"] = "Retry",
@@ -118,7 +118,8 @@ public static class UIDemo
                 Caption("OrdersCaption", "#UIDemoOrders", -640),
                 Ui("Orders").Box(520, 290, 0.5f, 1, 0, -805).Panel(UIPalette.Ink.WithAlpha(0.12f)).With<RectMask>().Children(
                     Ui("Content").Fill()),
-                Caption("TrailCaption", "#UIDemoTrail", -975),
+                Ui("TrailCaption").Band(40, 1, y: -985, inset: 24).Label("#UIDemoTrail", 26, color: UIPalette.Header)
+                    .With<UICircularText>(c => c.arcAngle = 24),
                 Ui("Coin").Box(36, 36, 0.5f, 0, 0, 40).Children(
                     Ui("Face").Fill().Panel(new Color(0.98f, 0.80f, 0.25f), catchInput: false))));
     }
@@ -139,7 +140,7 @@ public static class UIDemo
             var roller = Node.Find("Content/Roller")!.AddComponent<MBPackRoller>();
             roller.itemRoot = Node.Find("Content/Roller/Items");
             roller.indRoot = Node.Find("Content/Dots");
-            roller.autoRollInterval = () => 2.5f;
+            roller.autoRollInterval = () => 4f;
 
             var bar = Node.Find("Content/Progress")!;
             mBar = bar.AddComponent<UICommonProgressBar>();
