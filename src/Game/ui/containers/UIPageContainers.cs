@@ -299,6 +299,33 @@ public abstract class UIPageContentHolderBase : Component, IPageHolder
     protected void _Init() => mInitialized = true;
 
     protected int MaxPageOf(int count) => (count - 1) / itemPerPageNum;
+
+    /// <summary>True when data is bound (the refresh shows it), false when the holder was cleared.</summary>
+    protected abstract bool hasData { get; }
+    protected abstract void RefreshData();
+    protected abstract void UpdateOnDataClear();
+
+    /// <summary>Shows the bound data now when the holder's own object is on, else on its next activation.</summary>
+    protected void RefreshNowOrOnActivation()
+    {
+        if (Node.ActiveSelf)
+        {
+            RefreshData();
+            mIsDirty = false;
+        }
+        else
+        {
+            mIsDirty = true;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!mIsDirty) return;
+        if (hasData) RefreshData();
+        else UpdateOnDataClear();
+        mIsDirty = false;
+    }
 }
 
 /// <summary>Pages of an untyped list of values in a <see cref="UIPageContainer"/>, with dots and a dragger.</summary>
@@ -315,15 +342,7 @@ public class UIPageContentHolder : UIPageContentHolderBase
         _Init();
         mPoolItemType = type;
         mItemList = data;
-        if (Node.ActiveSelf)
-        {
-            UpdateOnDataChange();
-            mIsDirty = false;
-        }
-        else
-        {
-            mIsDirty = true;
-        }
+        RefreshNowOrOnActivation();
     }
 
     public void Clear(bool keepPageIdx = false)
@@ -334,13 +353,8 @@ public class UIPageContentHolder : UIPageContentHolderBase
         mKeepPageIdx = keepPageIdx;
     }
 
-    protected override void OnEnable()
-    {
-        if (!mIsDirty) return;
-        if (mItemList != null) UpdateOnDataChange();
-        else UpdateOnDataClear();
-        mIsDirty = false;
-    }
+    protected override bool hasData => mItemList != null;
+    protected override void RefreshData() => UpdateOnDataChange();
 
     protected virtual void UpdateOnDataChange()
     {
@@ -355,7 +369,7 @@ public class UIPageContentHolder : UIPageContentHolderBase
         container?.PreparePage(mCurPageIdx, mPoolItemType, mItemList ?? Array.Empty<object>());
     }
 
-    protected virtual void UpdateOnDataClear()
+    protected override void UpdateOnDataClear()
     {
         pageDragger?.Clear();
         container?.Clear();
@@ -392,15 +406,7 @@ public class UIPageContentHolderGeneric : UIPageContentHolderBase
             pageIndicator?.SetPageIdx(mCurPageIdx);
             pageProvider(0);
         };
-        if (Node.ActiveSelf)
-        {
-            refresher();
-            mIsDirty = false;
-        }
-        else
-        {
-            mIsDirty = true;
-        }
+        RefreshNowOrOnActivation();
     }
 
     public void Clear()
@@ -409,15 +415,10 @@ public class UIPageContentHolderGeneric : UIPageContentHolderBase
         mIsDirty = false;
     }
 
-    protected override void OnEnable()
-    {
-        if (!mIsDirty) return;
-        if (refresher != null) refresher();
-        else UpdateOnDataClear();
-        mIsDirty = false;
-    }
+    protected override bool hasData => refresher != null;
+    protected override void RefreshData() => refresher?.Invoke();
 
-    protected virtual void UpdateOnDataClear()
+    protected override void UpdateOnDataClear()
     {
         pageDragger?.Clear();
         container?.Clear();
