@@ -41,7 +41,7 @@ public sealed record DesktopOptions
         "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
         "                     (default warning, or the settings file's logLevel)\n" +
         "  --open shop        open the shop once the game is ready (at its gem section)\n" +
-        "  --ui-demo          show the window demo (stacked windows, a toast, a message box) instead of the game\n" +
+        "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
     /// <summary>

@@ -87,6 +87,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         });
         RegisterSessionCalls();
         giftCodes = GiftCodeService.Register(this, options.dataDir, options.time);
+        AccountRemovalEndpoint.Register(this, options.dataDir, options.time);
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>

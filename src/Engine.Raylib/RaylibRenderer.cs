@@ -43,7 +43,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     break;
                 }
                 case DrawCommandKind.Text when !string.IsNullOrEmpty(c.Text):
-                    RL.DrawTextEx(_fonts.Get(c.Font), c.Text, c.Rect.Position, c.FontSize, 0f, ToRl(c.Color));
+                    if (c.Rotation == 0f)
+                        RL.DrawTextEx(_fonts.Get(c.Font), c.Text, c.Rect.Position, c.FontSize, 0f, ToRl(c.Color));
+                    else
+                        RL.DrawTextPro(_fonts.Get(c.Font), c.Text, c.Pivot, c.Pivot - c.Rect.Position, c.Rotation, c.FontSize, 0f, ToRl(c.Color));
                     break;
                 case DrawCommandKind.Triangle:
                     DrawTriangle(c);

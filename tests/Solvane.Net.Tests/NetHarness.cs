@@ -28,9 +28,9 @@ public sealed class NetHarness : IDisposable
     public double frameTime { get; private set; }
     public NetDesignValues? design { get; set; }
 
-    public NetHarness(string? urlRoot = null, string clientId = "", long maxReplyBytes = 8 * 1024 * 1024)
+    public NetHarness(string? urlRoot = null, string clientId = "", long maxReplyBytes = 8 * 1024 * 1024, TimeProvider? serverTime = null)
     {
-        server = GameServer.Start(new GameServerOptions { dataDir = mDir, signingKey = kKey });
+        server = GameServer.Start(new GameServerOptions { dataDir = mDir, signingKey = kKey, time = serverTime ?? TimeProvider.System });
         http = new RecordingHandler(() => frameTime);
         client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {

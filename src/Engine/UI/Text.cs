@@ -55,11 +55,98 @@ public sealed class Text : Graphic
         float total = lineH * _lines.Count;
         float y = box.Y + (box.Height - total) * Alignment.Vertical();
         float hx = Alignment.Horizontal();
+        if (_lines.Count == 1 && GlyphModifier() is { } modifier)
+        {
+            var (line, w) = _lines[0];
+            RecordGlyphs(ctx, world, rect, modifier, line, box.X + (box.Width - w) * hx, y, px, lineH, scale, color);
+            return;
+        }
+        // Shadows first, under the letters; distances are canvas units, window y runs down.
+        for (int c = 0; c < Node.ComponentCount; c++)
+        {
+            if (Node.ComponentList[c] is not TextShadow { IsActiveAndEnabled: true } shadow) continue;
+            var sc = shadow.EffectColor.WithAlpha(shadow.EffectColor.A * ctx.Alpha);
+            if (sc.A <= 0f) continue;
+            var d = new Vector2(shadow.EffectDistance.X, -shadow.EffectDistance.Y) * scale;
+            int copies = shadow.Outline ? 4 : 1;
+            for (int k = 0; k < copies; k++)
+            {
+                var o = k switch { 1 => new Vector2(-d.X, d.Y), 2 => new Vector2(d.X, -d.Y), 3 => -d, _ => d };
+                for (int i = 0; i < _lines.Count; i++)
+                {
+                    var (line, w) = _lines[i];
+                    var r = new Rect(box.X + (box.Width - w) * hx + o.X, y + i * lineH + o.Y, w, lineH);
+                    ctx.List.AddText(line, r, Font, px, sc, Alignment, Wrap, box, Node.InstanceId);
+                }
+            }
+        }
         for (int i = 0; i < _lines.Count; i++)
         {
             var (line, w) = _lines[i];
             var lineRect = new Rect(box.X + (box.Width - w) * hx, y + i * lineH, w, lineH);
             ctx.List.AddText(line, lineRect, Font, px, color, Alignment, Wrap, box, Node.InstanceId);
+        }
+    }
+
+    private ITextGlyphModifier? GlyphModifier()
+    {
+        for (int c = 0; c < Node.ComponentCount; c++)
+            if (Node.ComponentList[c] is ITextGlyphModifier { ModifiesText: true } m && Node.ComponentList[c].IsActiveAndEnabled) return m;
+        return null;
+    }
+
+    private Vector3[] _glyphVerts = Array.Empty<Vector3>();
+    private string[] _glyphChars = Array.Empty<string>();
+    private string? _glyphLine;
+
+    /// <summary>One letter per command: quads laid out in local space, reshaped, then drawn turned with their top edge.</summary>
+    private void RecordGlyphs(DrawContext ctx, in Matrix4x4 world, Rect rect, ITextGlyphModifier modifier,
+        string line, float left, float top, float px, float lineH, float scale, Color color)
+    {
+        int n = line.Length;
+        if (n == 0) return;
+        if (!ReferenceEquals(_glyphLine, line))
+        {
+            _glyphLine = line;
+            _glyphChars = new string[n];
+            for (int i = 0; i < n; i++) _glyphChars[i] = line[i].ToString();
+        }
+        if (_glyphVerts.Length < 4 * n) _glyphVerts = new Vector3[4 * n];
+        var verts = _glyphVerts.AsSpan(0, 4 * n);
+        // Window pixels back to local units: x from the rect's left, y down from its top.
+        var origin = ctx.ToWindow(world, new Vector2(rect.XMin, rect.YMax));
+        float x0 = (left - origin.X) / scale + rect.XMin;
+        float yTop = rect.YMax - (top - origin.Y) / scale, yBottom = yTop - lineH / scale;
+        float before = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float after = ctx.Metrics.MeasureWidth(Font, line.AsSpan(0, i + 1), px) / scale;
+            float a = x0 + before, b = x0 + after;
+            verts[4 * i] = new Vector3(a, yBottom, 0);
+            verts[4 * i + 1] = new Vector3(a, yTop, 0);
+            verts[4 * i + 2] = new Vector3(b, yTop, 0);
+            verts[4 * i + 3] = new Vector3(b, yBottom, 0);
+            before = after;
+        }
+        modifier.ModifyGlyphs(verts, n, rect, RectTransform.Pivot);
+        for (int i = 0; i < n; i++)
+        {
+            var bl = verts[4 * i]; var tl = verts[4 * i + 1]; var tr = verts[4 * i + 2]; var br = verts[4 * i + 3];
+            var centre = new Vector2(bl.X + tl.X + tr.X + br.X, bl.Y + tl.Y + tr.Y + br.Y) * 0.25f;
+            var c = ctx.ToWindow(world, centre);
+            var edge = ctx.ToWindow(world, new Vector2(tr.X, tr.Y)) - ctx.ToWindow(world, new Vector2(tl.X, tl.Y));
+            float w = edge.Length();
+            ref var cmd = ref ctx.List.Add(DrawCommandKind.Text);
+            cmd.Text = _glyphChars[i];
+            cmd.Rect = new Rect(c.X - w * 0.5f, c.Y - lineH * 0.5f, w, lineH);
+            cmd.Font = Font;
+            cmd.FontSize = px;
+            cmd.Color = color;
+            cmd.Alignment = TextAlignment.MiddleCenter;
+            cmd.TextBox = cmd.Rect;
+            cmd.Rotation = MathF.Atan2(edge.Y, edge.X) * (180f / MathF.PI);
+            cmd.Pivot = c;
+            cmd.NodeId = Node.InstanceId;
         }
     }
 

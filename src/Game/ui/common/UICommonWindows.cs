@@ -19,6 +19,7 @@ public static class UICommonWindows
         AroundBoardWindows.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
+        UIWidgetWindows.RegisterTemplates();
     }
 
     /// <summary>

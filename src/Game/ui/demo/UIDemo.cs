@@ -1,49 +1,65 @@
+using System.Globalization;
+using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
 /// <summary>
-/// A look at the window framework on a running engine: a board-like window under the top bar, an
-/// ordinary window over it, a toast and a message box, all with localised texts.
+/// A look at the window framework on a running engine: one window holding its widgets — an offer
+/// carousel, an animated progress bar, a paged grid of items, a recycling list of 10,000 orders
+/// and a trail behind a flying coin, all with localised texts.
 /// </summary>
 public static class UIDemo
 {
-    public static readonly UIResource DemoBoard = new UIResource("UIDemoBoard" + UIResource.TemplateExtension, UILayer.BelowStatus, "ui_demo").SupportNavBack();
-    public static readonly UIResource DemoInfo = new UIResource("UIDemoInfo" + UIResource.TemplateExtension, UILayer.AboveStatus, "ui_demo").SupportNavBack();
+    public static readonly UIResource DemoWidgets = new UIResource("UIDemoWidgets" + UIResource.TemplateExtension, UILayer.AboveStatus, "ui_demo").SupportNavBack();
+
+    /// <summary>Pool kinds of the demo's list items.</summary>
+    private const PoolItemType kGridItem = PoolItemType.MANUAL_ITEM;
+    private const PoolItemType kOrderRow = PoolItemType.SEADON_EVENT_HISTORY_ITEM;
+    private const PoolItemType kOrderRowTall = PoolItemType.SEADON_EVENT_DELIVERY_ITEM;
+    private const float kRowHeight = 48, kTallRowHeight = 64;
 
     /// <summary>English texts of the demo, used when no language has been loaded.</summary>
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
-        ["#UIDemoBoardTitle"] = "Merge board",
-        ["#UIDemoInfoTitle"] = "Daily orders",
-        ["#UIDemoInfoBody"] = "Bring three loaves of bread to the bakery before the bell rings.",
-        ["#UIDemoToast"] = "Equal items merge into the next one!",
-        ["#UIDemoAsk"] = "Spend 10 gems to finish the order now?",
+        ["#UIDemoTitle"] = "Window widgets",
+        ["#UIDemoOffers"] = "Offers roll by themselves",
+        ["#UIDemoOffer0"] = "Starter pack: 500 coins",
+        ["#UIDemoOffer1"] = "Gem chest: 120 gems",
+        ["#UIDemoOffer2"] = "Energy bundle: 100 energy",
+        ["#UIDemoProgress"] = "Daily orders",
+        ["#UIDemoPages"] = "Collection, page by page",
+        ["#UIDemoOrders"] = "10,000 orders, a handful of rows",
+        ["#UIDemoOrderRow"] = "Order {0}: bring {1} bread to the bakery",
+        ["#UIDemoTrail"] = "A coin leaves a trail under a bent caption",
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",
         ["#CommonRetry"] = "Retry",
         ["#CommonSupport"] = "Help",
         ["#CommonLoading"] = "Loading...",
         ["#CommonQuitConfirm"] = "Quit the game?",
+        ["#CommonReturn"] = "Back",
     };
 
-    /// <summary>
-    /// Opens the two stacked windows, a toast and a message box on <paramref name="engine"/>,
-    /// creating the window manager when the game has not.
-    /// </summary>
+    /// <summary>Opens the widgets window on <paramref name="engine"/>, creating the window manager when the game has not.</summary>
     public static void Show(EngineLoop engine)
     {
         EnsureTexts();
         var mgr = UIManager.HasInstance ? UIManager.Instance : UIManager.Create(engine);
-        UITemplateRegistry.Register(DemoBoard, BuildBoard);
-        UITemplateRegistry.Register(DemoInfo, BuildInfo);
-        mgr.OpenWindow(DemoBoard);
-        mgr.OpenWindow(DemoInfo);
-        UIUtility.ShowToast("#UIDemoToast");
-        UIUtility.ShowMessageBoxTopWithCancel("#UIDemoAsk", null, null);
+        UITemplateRegistry.Register(DemoWidgets, BuildWidgets);
+        var pools = GameObjectPoolManager.Instance;
+        pools.PreparePool(kGridItem, Ui("Item").Box(120, 100).With<DemoGridItem>().Children(
+            Ui("Back").Fill(5).Panel(UIPalette.Paper, catchInput: false).Children(
+                Ui("Text").Fill(4).Label(string.Empty, 22, color: UIPalette.OnButton))));
+        pools.PreparePool(kOrderRow, OrderRow(kRowHeight));
+        pools.PreparePool(kOrderRowTall, OrderRow(kTallRowHeight));
+        mgr.OpenWindow(DemoWidgets);
     }
 
     private static void EnsureTexts()
@@ -57,35 +73,189 @@ public static class UIDemo
         }
     }
 
-    private static readonly Color[] sCellColors =
+    private static readonly Color[] sColors =
     {
         new(0.93f, 0.62f, 0.36f), new(0.55f, 0.75f, 0.45f), new(0.45f, 0.62f, 0.85f), new(0.85f, 0.52f, 0.65f),
     };
 
-    /// <summary>A title bar over a 5 x 6 grid of cells.</summary>
-    private static Node BuildBoard()
+    private static Node OrderRow(float height) =>
+        Ui("Row").Band(height, 1).Panel(UIPalette.Paper, catchInput: false).With<DemoOrderRow>()
+            .Children(Ui("Text").Fill(16, 0, 16, 0).Label(string.Empty, 22, TextAlignment.MiddleLeft));
+
+    private static UILayout Caption(string name, string key, float y) =>
+        Ui(name).Band(34, 1, y: y, inset: 24).Label(key, 24, TextAlignment.MiddleLeft, UIPalette.Header);
+
+    private static Node BuildWidgets()
     {
-        var cells = new List<UILayout>();
-        for (int row = 0; row < 6; row++)
-        for (int col = 0; col < 5; col++)
-        {
-            var color = (row * 5 + col) % 3 == 0 ? sCellColors[(row + col) % sCellColors.Length] : UIPalette.Paper;
-            cells.Add(Ui($"Cell{row}{col}").Box(96, 96, 0, 1, 62 + col * 107, -62 - row * 107).Panel(color, catchInput: false));
-        }
-        return Ui("UIDemoBoard").Fill().With<UIBase>().Children(
-            Ui("Content").Fill().Children(
-                Ui("Title").Band(70, 1, y: -120).Panel(UIPalette.Header, catchInput: false).Children(
-                    Ui("Text").Fill().Label("#UIDemoBoardTitle", 34, color: UIPalette.OnButton)),
-                Ui("Grid").Box(560, 660, 0.5f, 0.5f, 0, -40).Panel(new Color(0.78f, 0.70f, 0.55f), catchInput: false)
-                    .Children(cells.ToArray())));
+        var offers = new UILayout[3];
+        for (int i = 0; i < offers.Length; i++)
+            offers[i] = Ui("Offer" + i).Box(480, 110).Panel(sColors[i]).Children(
+                Ui("Text").Fill(12).Label("#UIDemoOffer" + i, 28, color: UIPalette.OnButton));
+        return Ui("UIDemoWidgets").Fill().With<DemoWidgetsWindow>().Children(
+            Ui("Content").Fill().Panel(new Color(0.93f, 0.89f, 0.80f)).Children(
+                Ui("Title").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
+                    Ui("Text").Fill().Label("#UIDemoTitle", 34, color: UIPalette.OnButton)),
+                Caption("OffersCaption", "#UIDemoOffers", -95),
+                Ui("Roller").Box(480, 110, 0.5f, 1, 0, -175).CatchInput().With<RectMask>().Children(
+                    Ui("Items").Fill().Children(offers)),
+                Ui("Dots").Box(90, 14, 0.5f, 1, 0, -242).With<GridLayoutGroup>(g =>
+                {
+                    g.CellSize = new Vector2(14, 14) * kUnit;
+                    g.Spacing = new Vector2(14, 0) * kUnit;
+                    g.Constraint = GridConstraint.FixedRowCount;
+                    g.ConstraintCount = 1;
+                }).Children(
+                    Ui("Dot").Box(14, 14).Panel(UIPalette.Neutral.WithAlpha(0.35f), catchInput: false).Children(
+                        Ui("On").Fill().Panel(UIPalette.Neutral, catchInput: false))),
+                Caption("ProgressCaption", "#UIDemoProgress", -275),
+                Ui("Progress").Box(520, 34, 0.5f, 1, 0, -315).Panel(UIPalette.Ink.WithAlpha(0.25f), catchInput: false).Children(
+                    Ui("Fill").Box(0, 34, 0, 0.5f).Panel(UIPalette.Confirm, catchInput: false).With<DemoLeftPivot>(),
+                    Ui("Label").Fill().Label(string.Empty, 22, color: UIPalette.OnButton)),
+                Caption("PagesCaption", "#UIDemoPages", -355),
+                Ui("Pages").Box(520, 220, 0.5f, 1, 0, -480).CatchInput().With<RectMask>().Children(
+                    Ui("Container").Fill()),
+                Ui("PageNum").Box(200, 30, 0.5f, 1, 0, -605).Label(string.Empty, 22, color: UIPalette.Ink),
+                Caption("OrdersCaption", "#UIDemoOrders", -640),
+                Ui("Orders").Box(520, 290, 0.5f, 1, 0, -805).Panel(UIPalette.Ink.WithAlpha(0.12f)).With<RectMask>().Children(
+                    Ui("Content").Fill()),
+                Ui("TrailCaption").Band(40, 1, y: -985, inset: 24).Label("#UIDemoTrail", 26, color: UIPalette.Header)
+                    .With<UICircularText>(c => c.arcAngle = 24),
+                Ui("Coin").Box(36, 36, 0.5f, 0, 0, 40).Children(
+                    Ui("Face").Fill().Panel(new Color(0.98f, 0.80f, 0.25f), catchInput: false))));
     }
 
-    /// <summary>A card with a title and a paragraph.</summary>
-    private static Node BuildInfo() =>
-        Ui("UIDemoInfo").Fill().With<UIBase>().Children(
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(440, 260, 0.5f, 0.8f).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Neutral, catchInput: false).Children(
-                        Ui("Text").Fill().Label("#UIDemoInfoTitle", 30, color: UIPalette.OnButton)),
-                    Ui("Body").Fill(24, 24, 24, 76).Label("#UIDemoInfoBody", 26))));
+    /// <summary>Puts a bar's fill pivot on its left edge so that its width grows to the right.</summary>
+    private sealed class DemoLeftPivot : Component
+    {
+        protected override void Awake() => Node.RectTransform!.Pivot = new Vector2(0, 0.5f);
+    }
+
+    /// <summary>Wires the demo window's widgets when it opens.</summary>
+    private sealed class DemoWidgetsWindow : UIBase
+    {
+        private UICommonProgressBar mBar = null!;
+
+        protected override void OnCreate()
+        {
+            var roller = Node.Find("Content/Roller")!.AddComponent<MBPackRoller>();
+            roller.itemRoot = Node.Find("Content/Roller/Items");
+            roller.indRoot = Node.Find("Content/Dots");
+            roller.autoRollInterval = () => 4f;
+
+            var bar = Node.Find("Content/Progress")!;
+            mBar = bar.AddComponent<UICommonProgressBar>();
+            mBar.container = bar.RectTransform;
+            mBar.fill = bar.Find("Fill")!.RectTransform;
+            mBar.textInd = bar.FindComponent<Text>("Label");
+
+            var pages = Node.Find("Content/Pages")!;
+            var container = pages.Find("Container")!.AddComponent<UIPageContainerGeneric>();
+            var holder = pages.AddComponent<UIPageContentHolderGeneric>();
+            holder.container = container;
+            holder.pageDragger = pages.AddComponent<UIPageContentDraggerGeneric>();
+            var ind = Node.Find("Content/PageNum")!.AddComponent<UICommonPageIndicator>();
+            ind.showPageNumber = true;
+            holder.pageIndicator = ind;
+            mHolder = holder;
+
+            var orders = Node.Find("Content/Orders")!;
+            var content = orders.Find("Content")!.RectTransform!;
+            content.AnchorMin = new Vector2(0, 1);
+            content.AnchorMax = new Vector2(1, 1);
+            content.Pivot = new Vector2(0.5f, 1);
+            var scroll = orders.AddComponent<ScrollRect>();
+            scroll.Content = content;
+            scroll.Horizontal = false;
+            mOrders = orders.AddComponent<DemoOrderScroller>();
+            mOrders.viewport = orders.RectTransform;
+            mOrders.content = content;
+
+            var coin = Node.Find("Content/Coin")!;
+            coin.AddComponent<DemoOrbit>();
+            var trail = coin.AddComponent<UITrail>();
+            trail.halfWidth = 16f * kUnit;
+            trail.minStep = 8f * kUnit;
+            trail.lifetime = 0.5f;
+            trail.Color = new Color(0.98f, 0.80f, 0.25f, 0.8f);
+            trail.gradient = u => new Color(1, 1, 1, 1 - u);
+            trail.widthCurve = u => 1 - 0.8f * u;
+        }
+
+        private UIPageContentHolderGeneric mHolder = null!;
+        private DemoOrderScroller mOrders = null!;
+
+        protected override void OnPreOpen(object?[] items)
+        {
+            mBar.Setup(0, 100, 0);
+            mBar.SetProgress(70);
+            mHolder.SetData(kGridItem, Enumerable.Range(1, 19).ToList());
+            mOrders.Clear();
+            mOrders.Build();
+            mOrders.JumpToMatch(p => p.data == 1233);
+        }
+    }
+
+    private sealed class DemoGridItem : UIGenericItemBase<int>
+    {
+        private Text? mText;
+        private Image? mImage;
+
+        protected override void InitComponents()
+        {
+            mText = Node.Find("Back/Text")?.GetComponent<Text>();
+            mImage = Node.Find("Back")?.GetComponent<Image>();
+        }
+
+        protected override void UpdateOnDataChange()
+        {
+            if (mText != null) mText.Value = "No. " + data.ToString(CultureInfo.InvariantCulture);
+            if (mImage != null) mImage.Color = sColors[(data + data / 4) % sColors.Length];
+        }
+    }
+
+    private sealed class DemoOrderRow : UIGenericItemBase<(int, DemoOrderContext)>
+    {
+        private Text? mText;
+        private Image? mImage;
+
+        protected override void InitComponents()
+        {
+            mText = Node.Find("Text")?.GetComponent<Text>();
+            mImage = GetComponent<Image>();
+        }
+
+        protected override void UpdateOnDataChange()
+        {
+            int id = data.Item1;
+            if (mText != null) mText.Value = I18N.FormatText("#UIDemoOrderRow", id + 1, 1 + id % 5);
+            if (mImage != null) mImage.Color = id % 2 == 0 ? UIPalette.Paper : new Color(0.88f, 0.84f, 0.74f);
+        }
+    }
+
+    private sealed class DemoOrderContext { }
+
+    /// <summary>10,000 orders, two heights, top-down.</summary>
+    private sealed class DemoOrderScroller : UIFixedSizeScroller<int, DemoOrderContext>
+    {
+        public override void Build()
+        {
+            base.Build();
+            for (int i = 0; i < 10_000; i++)
+                AppendEntry(i, i % 3 == 0 ? kOrderRowTall : kOrderRow, (i % 3 == 0 ? kTallRowHeight : kRowHeight) * kUnit);
+            FinishBuild();
+        }
+    }
+
+    /// <summary>Flies its object round an ellipse so that the trail behind it shows.</summary>
+    private sealed class DemoOrbit : Component
+    {
+        private Vector3 mCentre;
+        protected override void Start() => mCentre = Node.LocalPosition;
+
+        protected override void Update()
+        {
+            float t = (float)Time.Time * 2.2f;
+            Node.LocalPosition = mCentre + new Vector3(MathF.Cos(t) * 220 * kUnit, MathF.Sin(t) * 14 * kUnit, 0);
+        }
+    }
 }

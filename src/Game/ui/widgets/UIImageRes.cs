@@ -50,6 +50,10 @@ public class UIImageRes : Component
     private string? mGroup;
     private string? mAsset;
     private string? mUrl;
+    // The address on whose pooled texture this component holds one reference.
+    private string? mCurrentRawImageUrl;
+    private Sprite? mUrlSprite;
+    private IWebTexturePool? mRefreshSource;
     private Color clearColor = kClearColor;
     private bool mCreateTask;
     private bool mAwake;
@@ -139,6 +143,8 @@ public class UIImageRes : Component
         mUrl = null;
         if (cacheImage is ImageTarget img)
             img.SetSprite(mLoadingSprite);
+        mUrlSprite = null;
+        ReleaseTexture();
         if (cachedInstance != null)
         {
             cachedInstance.Destroy();
@@ -169,11 +175,27 @@ public class UIImageRes : Component
     protected override void OnEnable()
     {
         MessageCenter.Get<MSG.GAME_RES_UPDATE_FINISH>().AddListener(OnResUpdated);
+        mRefreshSource = webTextures;
+        mRefreshSource.onTextureRefresh += OnTextureRefresh;
         Refresh();
         ReloadCheck();
     }
 
-    protected override void OnDisable() => MessageCenter.Get<MSG.GAME_RES_UPDATE_FINISH>().RemoveListener(OnResUpdated);
+    protected override void OnDisable()
+    {
+        MessageCenter.Get<MSG.GAME_RES_UPDATE_FINISH>().RemoveListener(OnResUpdated);
+        if (mRefreshSource != null) mRefreshSource.onTextureRefresh -= OnTextureRefresh;
+        mRefreshSource = null;
+    }
+
+    // A destroyed component gives its reference back, or the pool would keep the texture for ever.
+    protected override void OnDestroy() => ReleaseTexture();
+
+    private void OnTextureRefresh(IReadOnlyCollection<string> urls)
+    {
+        if (mUrl != null && urls.Contains(mUrl))
+            Refresh();
+    }
 
     // The resource update reloaded the bundles: an asset-backed picture loads anew.
     private void OnResUpdated()
@@ -246,12 +268,39 @@ public class UIImageRes : Component
                     ApplySprite(sprite);
             }
         }
-        else
+        else if (webTextures.GetTexture(mUrl) is { IsDisposed: false } texture)
         {
-            // Web pictures would go on a raw-image graphic, which this engine does not have yet.
-            _ = webTextures.GetTexture(mUrl);
+            ApplyTexture(texture);
         }
         SetupState();
+    }
+
+    /// <summary>A web texture goes on the image whole (the image stands in for a raw-image graphic).</summary>
+    private void ApplyTexture(Texture texture)
+    {
+        if (cacheImage is not ImageTarget img)
+            return;
+        if (mUrlSprite == null || mUrlSprite.Texture != texture)
+            mUrlSprite = new Sprite(mUrl!, texture);
+        img.SetSprite(mUrlSprite);
+        if (mUseNativeSize)
+            ((Image)img.Target!).SetNativeSize();
+        if (mFitMode == FitMode.WidthFullFit)
+            FitWidth(mUrlSprite.Size);
+        if (mUrl != mCurrentRawImageUrl)
+        {
+            ReleaseTexture();
+            mCurrentRawImageUrl = mUrl;
+            webTextures.RetainTexture(mUrl!);
+        }
+    }
+
+    private void ReleaseTexture()
+    {
+        if (mCurrentRawImageUrl == null)
+            return;
+        webTextures.ReleaseTexture(mCurrentRawImageUrl);
+        mCurrentRawImageUrl = null;
     }
 
     private void ApplySprite(Sprite sprite)
@@ -369,6 +418,15 @@ public interface IWebTexturePool
 {
     /// <summary>The texture when downloaded, else null (a download may start).</summary>
     Texture? GetTexture(string url);
+
+    /// <summary>One more user of the address's texture: the pool keeps it while any remain.</summary>
+    void RetainTexture(string url);
+
+    /// <summary>One user fewer.</summary>
+    void ReleaseTexture(string url);
+
+    /// <summary>Addresses whose textures arrived or changed.</summary>
+    event Action<IReadOnlyCollection<string>>? onTextureRefresh;
 }
 
 /// <summary>No web access: nothing is ever downloaded.</summary>
@@ -376,4 +434,12 @@ public sealed class NoWebTextures : IWebTexturePool
 {
     public static readonly NoWebTextures Instance = new();
     public Texture? GetTexture(string url) => null;
+    public void RetainTexture(string url) { }
+    public void ReleaseTexture(string url) { }
+
+    public event Action<IReadOnlyCollection<string>>? onTextureRefresh
+    {
+        add { }
+        remove { }
+    }
 }

@@ -1,0 +1,103 @@
+using GameNet;
+using Microsoft.Data.Sqlite;
+
+namespace Solvane.Server;
+
+/// <summary>
+/// Account removal: a request starts a grace period during which the player can withdraw it; once
+/// it has passed the account counts as removed. Each call acts on the account of the caller's
+/// token only. The state lives in its own database file beside the server's.
+/// </summary>
+public static class AccountRemovalEndpoint
+{
+    public const int kPending = 0;
+    public const int kRemoved = 1;
+    public const int kNone = 2;
+    public const string kFileName = "account_removal.db";
+
+    /// <summary>How long a removal can still be withdrawn.</summary>
+    public static readonly TimeSpan kGracePeriod = TimeSpan.FromDays(7);
+
+    public static void Register(GameServer server, string dataDir, TimeProvider time)
+    {
+        var store = new RemovalStore(dataDir);
+        server.Handle<AccountRemoveStatusReq>(c =>
+        {
+            var (status, at) = store.Status(Account(c), time.GetUtcNow());
+            return new AccountRemoveStatusResp { Status = status, RemoveAt = at };
+        });
+        server.Handle<AccountRemoveReq>(c =>
+        {
+            string account = Account(c);
+            var now = time.GetUtcNow();
+            var (status, at) = store.Status(account, now);
+            if (status == kNone)
+            {
+                at = (now + kGracePeriod).ToUnixTimeSeconds();
+                store.Set(account, at);
+                status = kPending;
+            }
+            return new AccountRemoveResp { Status = status, RemoveAt = at };
+        });
+        server.Handle<AccountCancelRemoveReq>(c =>
+        {
+            string account = Account(c);
+            var (status, _) = store.Status(account, time.GetUtcNow());
+            // A removal that has taken effect cannot be withdrawn.
+            if (status == kPending) store.Clear(account);
+            return new AccountCancelRemoveResp { Status = status == kRemoved ? kRemoved : kNone };
+        });
+    }
+
+    static string Account(GameServer.CallContext c) =>
+        c.account ?? throw new InvalidOperationException("account removal needs a signed-in account");
+
+    sealed class RemovalStore
+    {
+        readonly string mConnection;
+
+        public RemovalStore(string dataDir)
+        {
+            Directory.CreateDirectory(dataDir);
+            mConnection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, kFileName) }.ToString();
+            Run("CREATE TABLE IF NOT EXISTS removals (account TEXT PRIMARY KEY, remove_at INTEGER NOT NULL)", _ => { });
+        }
+
+        public (int status, long removeAt) Status(string account, DateTimeOffset now)
+        {
+            long? at = null;
+            Run("SELECT remove_at FROM removals WHERE account = $a", cmd =>
+            {
+                cmd.Parameters.AddWithValue("$a", account);
+                if (cmd.ExecuteScalar() is long v) at = v;
+            });
+            if (at == null) return (kNone, 0);
+            return (now.ToUnixTimeSeconds() >= at.Value ? kRemoved : kPending, at.Value);
+        }
+
+        public void Set(string account, long removeAt) =>
+            Run("INSERT OR REPLACE INTO removals (account, remove_at) VALUES ($a, $t)", cmd =>
+            {
+                cmd.Parameters.AddWithValue("$a", account);
+                cmd.Parameters.AddWithValue("$t", removeAt);
+                cmd.ExecuteNonQuery();
+            });
+
+        public void Clear(string account) =>
+            Run("DELETE FROM removals WHERE account = $a", cmd =>
+            {
+                cmd.Parameters.AddWithValue("$a", account);
+                cmd.ExecuteNonQuery();
+            });
+
+        void Run(string sql, Action<SqliteCommand> use)
+        {
+            using var db = new SqliteConnection(mConnection);
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = sql;
+            if (sql.StartsWith("CREATE", StringComparison.Ordinal)) cmd.ExecuteNonQuery();
+            else use(cmd);
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Assets;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>How the player signed in.</summary>
+public enum AccountLoginType
+{
+    Guest = 0,
+    Apple = 1,
+    Google = 2,
+    Facebook = 3,
+}
+
+/// <summary>The system's share sheet: shares a file, then says whether it went out.</summary>
+public interface IShareSheet
+{
+    void Share(string path, bool isVideo, Action<bool>? cb);
+}
+
+/// <summary>Stand-in while the desktop has no share sheet: nothing is shared, and it says so.</summary>
+public sealed class NoShareSheet : IShareSheet
+{
+    public void Share(string path, bool isVideo, Action<bool>? cb)
+    {
+        GameLog.UI.FormatInfo("share sheet ----> none here, {0} not shared", path);
+        cb?.Invoke(false);
+    }
+}
+
+/// <summary>The player's groups of the A/B tests.</summary>
+public interface IPlayerGroups
+{
+    int GetGroup(int testId);
+}
+
+/// <summary>Icons of live-event entries (the events' detail rows, the three-day task's row).</summary>
+public interface ISystemIconSource
+{
+    /// <summary>The icon text of an event's detail row, or none.</summary>
+    string? EventDetailIcon(int activityId);
+
+    /// <summary>The icon text of a three-day task activity row, or none.</summary>
+    string? ThreeDayTaskIcon(int activityId);
+}
+
+/// <summary>Stand-in until live events exist: no event row, so no icon.</summary>
+public sealed class NoSystemIcons : ISystemIconSource
+{
+    public string? EventDetailIcon(int activityId) => null;
+    public string? ThreeDayTaskIcon(int activityId) => null;
+}
+
+// Shadows of texts, sharing, login platform names, system icons and the free speed-up tests.
+public static partial class UIUtility
+{
+    private static readonly IReadOnlyDictionary<AccountLoginType, string> sSocialPlatformName = new Dictionary<AccountLoginType, string>
+    {
+        [AccountLoginType.Apple] = "Apple",
+        [AccountLoginType.Google] = "Google",
+        [AccountLoginType.Facebook] = "Facebook",
+    };
+
+    /// <summary>The A/B test whose group 2 gets the free speed-up.</summary>
+    public const int kFreeSpeedupTest = 3;
+
+    /// <summary>Sets the colour of every shadow and outline on the text's object.</summary>
+    public static void SetTextShadowColor(Text text, Color color)
+    {
+        var shadows = new List<TextShadow>();
+        text.Node.GetComponents(shadows);
+        foreach (var s in shadows) s.EffectColor = color;
+    }
+
+    /// <summary>
+    /// Shares a picture through the system share sheet: encoded as PNG into the temporary folder,
+    /// then handed over. <paramref name="cb"/> hears whether it went out; a file that could not be
+    /// written is a failure, not a share of nothing.
+    /// </summary>
+    public static void Share(string fileName, Texture picture, Action<bool>? cb)
+    {
+        byte[] bytes = Png.Encode(picture.Width, picture.Height, picture.Pixels);
+        PlatformUtility.WriteTempFile(fileName, bytes, (path, error) =>
+        {
+            if (path == null)
+            {
+                GameLog.UI.FormatWarning("share ----> {0} not written: {1}", fileName, error);
+                cb?.Invoke(false);
+                return;
+            }
+            GameLog.UI.FormatInfo("share file path : {0}", path);
+            (UIServices.Find<IShareSheet>() ?? new NoShareSheet()).Share(path, false, cb);
+        });
+    }
+
+    public static string GetPlatformName(AccountLoginType type) =>
+        sSocialPlatformName.TryGetValue(type, out var name) ? name : string.Empty;
+
+    /// <summary>The icon of a system entry: the event's, the three-day task's, or the first purchase's; none for other features.</summary>
+    public static AssetConfig? GetSystemIcon(int id, FeatureEntry feature)
+    {
+        var icons = UIServices.Find<ISystemIconSource>() ?? new NoSystemIcons();
+        string? icon = feature switch
+        {
+            FeatureEntry.FeatureSeasonEvent or FeatureEntry.FeatureMergeEvent or FeatureEntry.FeatureRevivalEvent => icons.EventDetailIcon(id),
+            FeatureEntry.Feature3DayTask => icons.ThreeDayTaskIcon(id),
+            FeatureEntry.FeatureFirstPurchase => UIRewardUtility.economy.GetBasicConfig(id)?.BlackIcon,
+            _ => null,
+        };
+        return string.IsNullOrEmpty(icon) ? null : StringConverterExt.ConvertToAssetConfig(icon);
+    }
+
+    public static bool IsFreeSpeedupTestGroupB() => UIServices.Find<IPlayerGroups>()?.GetGroup(kFreeSpeedupTest) == 2;
+
+    /// <summary>Free speed-ups used are below the allowance of the global settings (no merge game: none).</summary>
+    public static bool IsFreeSpeedupAvailable()
+    {
+        var env = Merge.CurrentMergeEnv.Find();
+        if (env == null) return false;
+        return env.GetGlobalData().FreeSpeedUpUsed < env.GetGlobalConfig().FreeSpeedUpTimes;
+    }
+}

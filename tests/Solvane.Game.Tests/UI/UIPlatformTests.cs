@@ -1,0 +1,106 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine.Assets;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.UI;
+
+public class UIPlatformTests
+{
+    private sealed class Sheet : IShareSheet
+    {
+        public string? path;
+        public void Share(string p, bool isVideo, Action<bool>? cb)
+        {
+            path = p;
+            cb?.Invoke(true);
+        }
+    }
+
+    private sealed class Groups(int group) : IPlayerGroups
+    {
+        public int GetGroup(int testId) => testId == UIUtility.kFreeSpeedupTest ? group : 0;
+    }
+
+    private sealed class Icons : ISystemIconSource
+    {
+        public string? EventDetailIcon(int activityId) => activityId == 7 ? "ui_event:pinata_icon.png" : null;
+        public string? ThreeDayTaskIcon(int activityId) => null;
+    }
+
+    [Fact]
+    public void Shadow_colour_reaches_every_shadow_and_is_drawn_under_the_text()
+    {
+        using var host = new UIHost();
+        var node = Node.CreateUI("Label", host.Manager.LayerRoot(UILayer.AboveStatus));
+        node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 60), Vector2.Zero);
+        var text = node.AddComponent<Text>();
+        text.Value = "Level up!";
+        var shadow = node.AddComponent<TextShadow>();
+        var outline = node.AddComponent<TextShadow>();
+        outline.Outline = true;
+        var red = new Solvane.Engine.Color(1, 0, 0, 1);
+        UIUtility.SetTextShadowColor(text, red);
+        Assert.Equal((red, red), (shadow.EffectColor, outline.EffectColor));
+        host.Step();
+        var drawn = new List<Solvane.Engine.Color>();
+        foreach (ref readonly var c in host.Engine.DrawList.Commands)
+            if (c.Kind == DrawCommandKind.Text && c.Text == "Level up!") drawn.Add(c.Color);
+        Assert.Equal(6, drawn.Count);
+        Assert.All(drawn.Take(5), c => Assert.Equal(red, c));
+        Assert.Equal(text.Color, drawn[^1]);
+    }
+
+    [Fact]
+    public void Share_writes_a_png_and_reports_what_the_sheet_says()
+    {
+        using var host = new UIHost();
+        var dir = Path.Combine(Path.GetTempPath(), "solvane-share-" + Guid.NewGuid().ToString("N"));
+        host.Scope.Use(new TempFolder(dir));
+        var picture = Texture.Solid("shot", 4, 3, Solvane.Engine.Color.White);
+        var answers = new List<bool>();
+
+        UIUtility.Share("shot.png", picture, answers.Add);
+        var sheet = host.Scope.Use<IShareSheet>(new Sheet());
+        UIUtility.Share("shot.png", picture, answers.Add);
+        UIUtility.Share("../escape.png", picture, answers.Add);
+
+        Assert.Equal(new[] { false, true, false }, answers);
+        var (w, h, _) = Png.Decode(File.ReadAllBytes(((Sheet)sheet).path!));
+        Assert.Equal((4, 3), (w, h));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(AccountLoginType.Guest, "")]
+    [InlineData(AccountLoginType.Apple, "Apple")]
+    [InlineData(AccountLoginType.Facebook, "Facebook")]
+    public void Platform_names(AccountLoginType type, string name) => Assert.Equal(name, UIUtility.GetPlatformName(type));
+
+    [Fact]
+    public void System_icons_come_from_the_event_rows_and_other_features_have_none()
+    {
+        using var host = new UIHost();
+        Assert.Null(UIUtility.GetSystemIcon(7, FeatureEntry.FeatureMergeEvent));
+        host.Scope.Use<ISystemIconSource>(new Icons());
+        var icon = UIUtility.GetSystemIcon(7, FeatureEntry.FeatureMergeEvent);
+        Assert.Equal(("ui_event", "pinata_icon.png"), (icon!.Group, icon.Asset));
+        Assert.Null(UIUtility.GetSystemIcon(8, FeatureEntry.FeatureSeasonEvent));
+        Assert.Null(UIUtility.GetSystemIcon(7, FeatureEntry.FeatureOrderList));
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    public void Free_speed_up_test_group(int group, bool b)
+    {
+        using var host = new UIHost();
+        Assert.False(UIUtility.IsFreeSpeedupTestGroupB());
+        host.Scope.Use<IPlayerGroups>(new Groups(group));
+        Assert.Equal(b, UIUtility.IsFreeSpeedupTestGroupB());
+    }
+}
