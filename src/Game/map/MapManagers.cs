@@ -57,6 +57,7 @@ public sealed class MapManagers
                         objects = game.GetManager<ObjectMan>("ObjectMan"),
                         board = new ManagersMapBoard(game),
                         conditions = () => game.GetManager<ConditionMan>("ConditionMan"),
+                        handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
                     });
                     handedOut.Clear();
                     handedOut.Add(name);

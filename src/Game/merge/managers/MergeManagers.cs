@@ -129,6 +129,7 @@ public sealed class MergeManagers
             globalConfig = () => g.globalConfig,
             progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>("ConditionMan"), () => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
             tasks = new MapTaskPort(() => g.GetManager<SchoolMan>("SchoolMan")),
+            handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>("HandbookMan")),
         }));
     }
 
