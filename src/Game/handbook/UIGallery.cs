@@ -188,12 +188,14 @@ public sealed class UIGallery : UIBase, INavBack
             if (discovered) cell.icon.Sprite = ItemIcons.GetIcon(id);
             cell.unknown.Node.SetActive(!discovered);
             var reward = discovered && !h.IsItemRewarded(Tab, id) ? h.GetItemUnlockReward(Tab, id) : null;
+            if (reward is { Id: < 1 }) reward = null;
             cell.claim.Node.SetActive(reward != null);
             if (reward != null) cell.claimText.Value = "+" + reward.Count.ToString(CultureInfo.InvariantCulture);
         }
         row.progress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, items.Count);
         var chainReward = h.IsAllItemUnlockedInSeries(Tab, series.id) && !h.IsSeriesCompleteRewarded(Tab, series.id)
             ? h.GetSeriesCompleteReward(Tab, series.id) : null;
+        if (chainReward is { Id: < 1 }) chainReward = null;
         row.claimSeries.Node.SetActive(chainReward != null);
         if (chainReward != null)
             row.claimSeriesText.Value = string.Format(I18N.Text("#HandbookChainClaim"), chainReward.Count);
