@@ -9,17 +9,18 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The handbook's merge-item page: the merge chains, a few to a page, each a row of its items. A discovered
-/// item shows its art; an undiscovered one a question mark. A discovered item whose reward waits carries
-/// a claim button, and a chain whose every item is discovered offers its chain reward; a claim flies the
+/// The handbook: three tabs (merge chains, areas with their tasks, friends by group), each a few series to a
+/// page, each series a row of its items. A discovered merge item shows its art, a done task or a met friend a
+/// word; an undiscovered one a question mark. A discovered item whose reward waits carries
+/// a claim button, and a series whose every item is discovered offers its completion reward; a claim flies the
 /// reward from the cell to its counter. Opening the handbook marks its news as seen, and it opens on the
-/// page with the first reward that waits.
+/// tab and page of the first reward that waits.
 /// </summary>
 public sealed class UIGallery : UIBase, INavBack
 {
     public const int kRowsPerPage = 5;
     public const int kCellsPerRow = 8;
-    const EnumHandbookTab Tab = EnumHandbookTab.MergeItem;
+    static readonly string[] sTabNames = ["BtnTabItems", "BtnTabAreas", "BtnTabRoles"];
     static readonly Color kFound = new(1f, 0.98f, 0.92f);
     static readonly Color kUnknown = new(0.62f, 0.58f, 0.52f);
 
@@ -37,7 +38,7 @@ public sealed class UIGallery : UIBase, INavBack
     {
         public Node node = null!;
         public Image back = null!, icon = null!;
-        public Text unknown = null!;
+        public Text unknown = null!, word = null!;
         public Button claim = null!;
         public Text claimText = null!;
         public int itemId;
@@ -47,11 +48,16 @@ public sealed class UIGallery : UIBase, INavBack
     readonly List<IHandbookSeriesConfig> mSeries = new();
     Text mPage = null!, mTotal = null!;
     Button mPrev = null!, mNext = null!;
+    readonly Button[] mTabs = new Button[3];
     int mPageIndex;
+    EnumHandbookTab mTab;
 
     static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>("HandbookMan") ?? GameScope.Find<HandbookMan>();
 
     public int page => mPageIndex;
+    public EnumHandbookTab tab => mTab;
+    EnumHandbookTab Tab => mTab;
+    public Button TabButton(EnumHandbookTab t) => mTabs[(int)t];
     public int pageCount => Math.Max(1, (mSeries.Count + kRowsPerPage - 1) / kRowsPerPage);
     public string totalText => mTotal.Value;
 
@@ -96,6 +102,7 @@ public sealed class UIGallery : UIBase, INavBack
                     back = cn.GetComponent<Image>()!,
                     icon = cn.FindComponent<Image>("Icon"),
                     unknown = cn.FindComponent<Text>("Unknown"),
+                    word = cn.FindComponent<Text>("Word"),
                     claim = cn.FindComponent<Button>("BtnClaim"),
                     claimText = cn.FindComponent<Text>("BtnClaim/Text"),
                 };
@@ -111,24 +118,36 @@ public sealed class UIGallery : UIBase, INavBack
         mPrev.AddClick(() => ShowPage(mPageIndex - 1));
         mNext.AddClick(() => ShowPage(mPageIndex + 1));
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        for (int i = 0; i < mTabs.Length; i++)
+        {
+            var t = (EnumHandbookTab)i;
+            mTabs[i] = Node.FindComponent<Button>($"Content/Panel/Tabs/{sTabNames[i]}");
+            mTabs[i].AddClick(() => ShowTab(t, 0));
+        }
     }
 
     protected override void OnPreOpen(object?[] items)
     {
         var h = handbook;
-        mSeries.Clear();
-        h?.FillAllSeriesOrdered(Tab, mSeries);
         h?.SetHandbookRead();
         MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(_ => Refresh(), opening);
         MessageCenter.Get<MSG.GAME_HANDBOOK_REWARD>().Subscribe(_ => Refresh(), opening);
-        int start = 0;
-        if (h != null)
-        {
-            int waiting = h.GetNextRewardableSeriesId(Tab);
-            int at = mSeries.FindIndex(s => s.id == waiting);
-            if (at >= 0) start = at / kRowsPerPage;
-        }
-        ShowPage(start);
+        // The first tab with a reward waiting, on the page of that reward; the merge items when none waits.
+        var first = EnumHandbookTab.Count;
+        int waiting = -1;
+        h?.GetNextRewardableTabAndSeriesId(out first, out waiting);
+        ShowTab(first == EnumHandbookTab.Count ? EnumHandbookTab.MergeItem : first, waiting);
+    }
+
+    /// <summary>Shows a tab, on the page of <paramref name="seriesId"/> when the tab lists it, else its first page.</summary>
+    public void ShowTab(EnumHandbookTab t, int seriesId)
+    {
+        mTab = t;
+        mSeries.Clear();
+        handbook?.FillAllSeriesOrdered(t, mSeries);
+        for (int i = 0; i < mTabs.Length; i++) mTabs[i].Node.GetComponent<Image>()!.Color = i == (int)t ? UIPalette.Header : UIPalette.Neutral;
+        int at = mSeries.FindIndex(s => s.id == seriesId);
+        ShowPage(at >= 0 ? at / kRowsPerPage : 0);
     }
 
     public void OnNavBack() => Close();
@@ -184,9 +203,13 @@ public sealed class UIGallery : UIBase, INavBack
             bool discovered = h.IsItemUnlocked(Tab, id);
             if (discovered) found++;
             cell.back.Color = discovered ? kFound : kUnknown;
-            cell.icon.Node.SetActive(discovered);
-            if (discovered) cell.icon.Sprite = ItemIcons.GetIcon(id);
+            // Merge items show their art; tasks and roles (no art of their own yet) a word.
+            bool art = discovered && Tab == EnumHandbookTab.MergeItem;
+            cell.icon.Node.SetActive(art);
+            if (art) cell.icon.Sprite = ItemIcons.GetIcon(id);
             cell.unknown.Node.SetActive(!discovered);
+            cell.word.Node.SetActive(discovered && !art);
+            if (discovered && !art) cell.word.Value = I18N.Text(Tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");
             var reward = discovered && !h.IsItemRewarded(Tab, id) ? h.GetItemUnlockReward(Tab, id) : null;
             if (reward is { Id: < 1 }) reward = null;
             cell.claim.Node.SetActive(reward != null);
@@ -235,14 +258,15 @@ public sealed class UIGallery : UIBase, INavBack
         Ui($"Cell{j}").Box(56, 56, 0, 0.5f, 30 + j * 62, 0).Panel(kUnknown, catchInput: false).Children(
             Ui("Icon").Fill(4).Panel(Color.White, catchInput: false),
             Ui("Unknown").Fill().Label("?", 30, color: UIPalette.OnButton),
+            Ui("Word").Band(26, 1, y: -15).Label("", 16).Hidden(),
             Ui("BtnClaim").Box(50, 24, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "+1", 16).Hidden());
 
     static UILayout RowLayout(int i) =>
-        Ui($"Row{i}").Box(556, 120, 0.5f, 1f, 0, -65 - i * 128).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).Children(
+        Ui($"Row{i}").Box(556, 112, 0.5f, 1f, 0, -60 - i * 120).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).Children(
             Ui("Name").Box(330, 32, 0, 1, 176, -20).Label("", 22, TextAlignment.MiddleLeft),
             Ui("Progress").Box(80, 32, 1, 1, -150, -20).Label("", 20, TextAlignment.MiddleRight),
             Ui("BtnChain").Box(100, 32, 1, 1, -56, -20).Button(UIPalette.Confirm, "", 16).Hidden(),
-            Ui("Cells").Box(556, 64, 0.5f, 0, 0, 40).Children(Enumerable.Range(0, kCellsPerRow).Select(CellLayout).ToArray()));
+            Ui("Cells").Box(556, 64, 0.5f, 0, 0, 38).Children(Enumerable.Range(0, kCellsPerRow).Select(CellLayout).ToArray()));
 
     public static Node BuildTemplate()
     {
@@ -251,8 +275,12 @@ public sealed class UIGallery : UIBase, INavBack
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("#HandbookTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
-            Ui("Total").Band(32, 1, y: -84, inset: 24).Label("", 20),
-            Ui("Rows").Box(580, 660, 0.5f, 1f, 0, -430).Children(Enumerable.Range(0, kRowsPerPage).Select(RowLayout).ToArray()),
+            Ui("Tabs").Band(48, 1, y: -94, inset: 12).Children(
+                Ui("BtnTabItems").Box(176, 44, 1f / 6, 0.5f).Button(UIPalette.Neutral, "#HandbookTabItems", 22),
+                Ui("BtnTabAreas").Box(176, 44, 0.5f, 0.5f).Button(UIPalette.Neutral, "#HandbookTabAreas", 22),
+                Ui("BtnTabRoles").Box(176, 44, 5f / 6, 0.5f).Button(UIPalette.Neutral, "#HandbookTabRoles", 22)),
+            Ui("Total").Band(30, 1, y: -138, inset: 24).Label("", 20),
+            Ui("Rows").Box(580, 600, 0.5f, 1f, 0, -460).Children(Enumerable.Range(0, kRowsPerPage).Select(RowLayout).ToArray()),
             Ui("Pager").Band(64, 0, y: 48).Children(
                 Ui("BtnPrev").Box(90, 52, 0.25f, 0.5f).Button(UIPalette.Neutral, "<"),
                 Ui("Page").Box(120, 52, 0.5f, 0.5f).Label("", 24),
@@ -270,8 +298,13 @@ public static class HandbookWindows
     {
         ["#HandbookTitle"] = "Handbook",
         ["#HandbookDiscovered"] = "Discovered {0} of {1} items",
-        ["#HandbookChainClaim"] = "Chain +{0}",
+        ["#HandbookChainClaim"] = "Bonus +{0}",
         ["#EntryHandbook"] = "Handbook",
+        ["#HandbookTabItems"] = "Items",
+        ["#HandbookTabAreas"] = "Areas",
+        ["#HandbookTabRoles"] = "Friends",
+        ["#HandbookTaskDone"] = "Done",
+        ["#HandbookRoleMet"] = "Met",
     };
 
     public static void EnsureTexts()

@@ -48,7 +48,7 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_complete_chain_offers_its_reward_on_the_page_where_it_waits()
+    public void The_window_opens_on_the_tab_with_a_waiting_reward_and_a_complete_chain_offers_its_bonus()
     {
         var chain = new List<int>();
         handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.MergeItem, 4, chain);
@@ -57,6 +57,10 @@ public sealed class GalleryWindowTests : IDisposable
         foreach (var id in chain) handbook.ClaimItemUnlockReward(EnumHandbookTab.MergeItem, id, []);
         g.rewards.CommitAllPending();
         var w = Open();
+        // No merge item waits for its claim, the new player's two friends do: the window opens on their tab.
+        Assert.Equal(EnumHandbookTab.Marlisk, w.tab);
+        g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
+        Assert.Equal(EnumHandbookTab.MergeItem, w.tab);
         Assert.Contains(4, w.shownSeries);
         int before = g.gems;
         var btn = w.FindSeriesClaim(4)!;
