@@ -194,6 +194,7 @@ public abstract partial class Game : FinateStateMachine
         EconomyManagers.Register(this);
         MergeManagers.Register(this);
         MapManagers.Register(this);
+        HandbookManagers.Register(this);
         GameNet.NetManagers.Register(this);
         ServiceManagers.Register(this);
         ShopManagers.Register(this);

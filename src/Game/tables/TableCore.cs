@@ -337,7 +337,16 @@ public sealed class ListTable<TConf, TValue, TRow>
         for (var i = 0; i < rows.Count; i++) action(i, rows[i]);
     }
 
-    /// <summary>Appends the patch rows to the tag's variant; a new variant holds only the patch rows.</summary>
-    protected override void ApplyPatch(RepeatedField<TRow> variant, RepeatedField<TRow> baseRows, RepeatedField<TRow> patchRows) =>
+    /// <summary>
+    /// Whether a patch tag's variant takes the foundation rows before the patch rows (the decoration and
+    /// character list tables); otherwise it takes only the patch rows.
+    /// </summary>
+    public bool foundationBeforePatch { get; internal set; }
+
+    /// <summary>Appends the patch rows to the tag's variant, after the foundation rows when <see cref="foundationBeforePatch"/>.</summary>
+    protected override void ApplyPatch(RepeatedField<TRow> variant, RepeatedField<TRow> baseRows, RepeatedField<TRow> patchRows)
+    {
+        if (foundationBeforePatch) variant.AddRange(baseRows);
         variant.AddRange(patchRows);
+    }
 }

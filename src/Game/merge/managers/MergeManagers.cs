@@ -130,6 +130,7 @@ public sealed class MergeManagers
             progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>("ConditionMan"), () => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
             tasks = new MapTaskPort(() => g.GetManager<SchoolMan>("SchoolMan")),
             shop = new ManagersMergeShop(g),
+            handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>("HandbookMan")),
         }));
     }
 

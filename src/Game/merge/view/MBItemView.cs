@@ -149,6 +149,8 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         if (data.tid == mShownTid && look == mShownLook) return;
         mShownTid = data.tid;
         mShownLook = look;
+        // An item the player can see counts as shown: its chain's show count and the handbook hear of it.
+        if (look == 0) data.world.env.SetItemShowInCategory(data.tid);
         mIcon.Sprite = ItemIcons.GetIcon(data.tid);
         var lvl = data.world.env.GetItemLevel(data.tid);
         mLevel!.Value = lvl > 0 ? lvl.ToString() : "";
