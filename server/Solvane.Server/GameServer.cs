@@ -87,6 +87,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         });
         RegisterSessionCalls();
         giftCodes = GiftCodeService.Register(this, options.dataDir, options.time);
+        RegisterSocialAndUploads(options.dataDir, options.time);
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>
@@ -106,6 +107,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         app.UseRouting();
         app.MapPost(kEntryPrefix + "{name}", ctx => server.Serve(ctx, entry: true));
         app.MapPost(kTokenPrefix + "{name}", ctx => server.Serve(ctx, entry: false));
+        server.MapUploadTarget(app);
         try
         {
             await app.StartAsync().ConfigureAwait(false);
