@@ -57,7 +57,7 @@ public sealed partial class UploadService
             ?? throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token");
         // The extension becomes part of a file name: only short lower-case letters and digits.
         if (!ExtPattern().IsMatch(req.Ext)) throw new CallRefusedException(kFileExtIsEmpty, "the extension must be 1 to 8 lower-case letters or digits");
-        if (req.Bytes <= 0 || req.Bytes > kMaxBytes) throw new CallRefusedException(kFileSizeOutOfRange, $"an upload holds 1 to {kMaxBytes} bytes");
+        if (req.Bytes < 0 || req.Bytes > kMaxBytes) throw new CallRefusedException(kFileSizeOutOfRange, $"an upload holds 0 to {kMaxBytes} bytes");
         string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         string storage = $"uploads/{player.uid}/{id}.{req.Ext}";
         mSlots[id] = new Slot(player.uid, req.Ext, req.Bytes, mTime.GetUtcNow() + kUrlLifetime, storage);

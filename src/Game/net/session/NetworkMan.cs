@@ -253,6 +253,10 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
     /// <summary>A tagged log line on the entry path; nobody waits for its answer.</summary>
     public void SendLog(string tag, string content)
     {
+        // Once the platform knows the account, the server can tell whose log this is.
+        string platformId = mOptions.account.GetUserId();
+        if (!string.IsNullOrEmpty(platformId))
+            mHttpClient.AddAdditionalHeader("ZXID", platformId);
         var msg = new LogReq { Tag = tag, Content = content };
         mHttpClient.RequestPost(LogReq.Descriptor.FullName, false, null, msg, _GetDefaultRetryCount());
     }
