@@ -204,3 +204,24 @@ public sealed class RTMManagerTests
         Assert.False(m.authed);
     }
 }
+
+/// <summary>The game without a messaging client.</summary>
+public sealed class UnavailableRTMTests : IDisposable
+{
+    readonly SessionHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void Without_a_messaging_client_the_token_is_asked_for_once_and_the_login_stays_pending()
+    {
+        var g = h.StartInSync();
+        var rtm = SessionHarness.Net(g).rtm;
+        h.Run(g, 61);
+        h.Run(g, 61);
+
+        Assert.Single(h.Calls("msg.RTMTokenReq"));
+        Assert.False(rtm.authed);
+        Assert.False(rtm.needAuth);
+        Assert.NotNull(rtm.client);
+    }
+}

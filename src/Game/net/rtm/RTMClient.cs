@@ -47,22 +47,20 @@ public interface IRTMClientFactory
 }
 
 /// <summary>
-/// The default while the game has no messaging client: every login fails at once with
-/// <see cref="kNotAvailable"/>, so no push ever arrives and the session's periodic check asks
-/// for a token again later. Replaced by registering a real <see cref="IRTMClientFactory"/>.
+/// The default while the game has no messaging client: a login is accepted and never completes,
+/// so no push ever arrives, the session never counts as authenticated, and the periodic check
+/// does not ask for tokens again and again. Replaced by registering a real <see cref="IRTMClientFactory"/>.
 /// </summary>
 public sealed class UnavailableRTMClientFactory : IRTMClientFactory
 {
-    /// <summary>The login error code of a client that is not there.</summary>
-    public const int kNotAvailable = -1;
-
     public void Init() { }
 
-    public IRTMClient Create(string endpoint, int pid, long uid, RTMQuestProcessor processor, bool autoRelogin) => new Client(pid, uid);
+    public IRTMClient Create(string endpoint, int pid, long uid, RTMQuestProcessor processor, bool autoRelogin) => new Client();
 
-    sealed class Client(int pid, long uid) : IRTMClient
+    sealed class Client : IRTMClient
     {
-        public void Login(RTMLoginCallback callback, string token, int timeoutSeconds) => callback(pid, uid, false, kNotAvailable);
+        public void Login(RTMLoginCallback callback, string token, int timeoutSeconds) =>
+            NetLog.Net.Debug("RTMClient ----> no messaging client in this build: the login stays pending");
         public void Bye(bool async) { }
         public void Close(bool waitConnectingCancelled) { }
     }
