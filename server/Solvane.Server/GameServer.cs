@@ -82,6 +82,11 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         Handle<GameNet.LogReq>(c =>
         {
             var log = (GameNet.LogReq)c.request;
+            // The entry path needs no token: anyone can post logs, so they are capped.
+            if (!c.server.clientLogLimit.TryTake())
+                throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many client logs; try later");
+            if (log.Tag.Length > ClientLogLimit.kMaxTagLength || log.Content.Length > ClientLogLimit.kMaxContentLength)
+                throw new CallRefusedException((int)netutils.ErrorCode.PacketTooLarge, "client log too long");
             c.server.store.AppendClientLog(log.Tag, log.Content, c.server.mOptions.time.GetUtcNow());
             return null;
         });

@@ -253,3 +253,25 @@ public sealed class SocialServerTests : IDisposable
         Assert.NotEqual(0, Refused(a, new GetPreSignedUrlReq { Ext = ext, Bytes = size }));
     }
 }
+
+public sealed class ClientLogLimitTests
+{
+    [Fact]
+    public void Client_logs_past_the_minutes_share_or_too_long_are_refused_and_not_kept()
+    {
+        using var net = new NetHarness();
+        for (int i = 0; i < ClientLogLimit.kMaxPerMinute - 1; i++)
+            Assert.True(net.server.clientLogLimit.TryTake());
+        Assert.Equal(0, net.Call(new LogReq { Tag = "t", Content = "last" }, needToken: false).errCode);
+        Assert.NotEqual(0, net.Call(new LogReq { Tag = "t", Content = "one too many" }, needToken: false).errCode);
+        Assert.Equal([("t", "last")], net.server.store.ReadClientLog());
+    }
+
+    [Fact]
+    public void A_client_log_longer_than_the_cap_is_refused()
+    {
+        using var net = new NetHarness();
+        Assert.NotEqual(0, net.Call(new LogReq { Tag = "t", Content = new string('x', ClientLogLimit.kMaxContentLength + 1) }, needToken: false).errCode);
+        Assert.Empty(net.server.store.ReadClientLog());
+    }
+}
