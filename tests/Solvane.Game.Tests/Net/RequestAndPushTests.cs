@@ -206,7 +206,6 @@ public sealed class RequestAndPushTests : IDisposable
     public void A_push_with_a_bad_payload_is_dropped_with_a_warning(byte type, byte[] binary, string text, string why)
     {
         var g = StartAuthed();
-        var ui = g.hall.ui;
         ulong me = (ulong)mGate!.made.Single().uid;
 
         h.server.gate.PushRaw(me, type, binary, text);

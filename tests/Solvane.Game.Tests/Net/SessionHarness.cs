@@ -84,6 +84,8 @@ public sealed class SessionHarness : IDisposable
     {
         var g = StartGame(ui, services);
         StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
+        // The first sync starts the messaging login: its token request is answered before the test goes on.
+        SettleRequests(g);
         return g;
     }
 
