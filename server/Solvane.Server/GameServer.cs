@@ -82,12 +82,18 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         Handle<GameNet.LogReq>(c =>
         {
             var log = (GameNet.LogReq)c.request;
+            // The entry path needs no token: anyone can post logs, so they are capped.
+            if (!c.server.clientLogLimit.TryTake())
+                throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many client logs; try later");
+            if (log.Tag.Length > ClientLogLimit.kMaxTagLength || log.Content.Length > ClientLogLimit.kMaxContentLength)
+                throw new CallRefusedException((int)netutils.ErrorCode.PacketTooLarge, "client log too long");
             c.server.store.AppendClientLog(log.Tag, log.Content, c.server.mOptions.time.GetUtcNow());
             return null;
         });
         RegisterSessionCalls();
         giftCodes = GiftCodeService.Register(this, options.dataDir, options.time);
         AccountRemovalEndpoint.Register(this, options.dataDir, options.time);
+        RegisterSocialAndUploads(options.dataDir, options.time);
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>
@@ -107,6 +113,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         app.UseRouting();
         app.MapPost(kEntryPrefix + "{name}", ctx => server.Serve(ctx, entry: true));
         app.MapPost(kTokenPrefix + "{name}", ctx => server.Serve(ctx, entry: false));
+        server.MapUploadTarget(app);
         try
         {
             await app.StartAsync().ConfigureAwait(false);

@@ -38,7 +38,7 @@ public sealed class SessionHarness : IDisposable
     public void RestartServer(int port) => server = StartServer(port);
 
     /// <summary>A game on the harness's device store and clock, logging in to the server; the current game until disposed.</summary>
-    public TestGame StartGame(RecordingUI? ui = null)
+    public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null)
     {
         var tg = TestGame.Create(store, s => new ShellServices
         {
@@ -47,6 +47,7 @@ public sealed class SessionHarness : IDisposable
         {
             scope.Add<IPlatformAccount>(account, owned: false);
             NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, signingKey = kKey });
+            services?.Invoke(scope);
         });
         if (ui != null) tg.hall.ui = ui;
         mGames.Add(tg);
@@ -79,10 +80,12 @@ public sealed class SessionHarness : IDisposable
     }
 
     /// <summary>Starts a game and steps until it has started and its session is in step.</summary>
-    public TestGame StartInSync(RecordingUI? ui = null)
+    public TestGame StartInSync(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null)
     {
-        var g = StartGame(ui);
+        var g = StartGame(ui, services);
         StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
+        // The first sync starts the messaging login: its token request is answered before the test goes on.
+        SettleRequests(g);
         return g;
     }
 

@@ -38,7 +38,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     public const float kResendWaitSeconds = 5f;
     public const int kDefaultTimeoutSeconds = 30;
     public const long kNetworkFailureCode = 10016;
-    const string kErrorResponseUri = "netutils.ErrorResponse";
+    internal const string kErrorResponseUri = "netutils.ErrorResponse";
 
     /// <summary>One queued request.</summary>
     public sealed class RequestStub
@@ -197,7 +197,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         var rp = new netutils.RawPacket { SequenceID = unchecked((int)mSequenceId), Version = 1 };
         stub.seqId = rp.SequenceID;
         mSequenceId++;
-        _SetMetadata(rp);
+        _SetMetadata(rp, mEnv);
         if (stub.payload != null)
         {
             rp.RawAny.Add(new netutils.RawAny
@@ -223,16 +223,16 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     }
 
     /// <summary>Appends AppVersion, Channel, Language "en" and, when known, ClientId.</summary>
-    void _SetMetadata(netutils.RawPacket rp)
+    internal static void _SetMetadata(netutils.RawPacket rp, HttpGameClientEnvironment env)
     {
-        var s = mEnv.settings;
+        var s = env.settings;
         rp.Metadata.Add(netutils.MetadataKey.AppVersion.ToString());
         rp.Metadata.Add(s?.version ?? "");
         rp.Metadata.Add(netutils.MetadataKey.Channel.ToString());
         rp.Metadata.Add(s?.updaterConfig?.channel ?? "");
         rp.Metadata.Add(netutils.MetadataKey.Language.ToString());
         rp.Metadata.Add("en");
-        string clientId = mEnv.clientId() ?? "";
+        string clientId = env.clientId() ?? "";
         if (clientId.Length > 0)
         {
             rp.Metadata.Add(netutils.MetadataKey.ClientId.ToString());

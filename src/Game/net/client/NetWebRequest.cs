@@ -40,6 +40,19 @@ public sealed class NetWebRequest
         return req;
     }
 
+    /// <summary>
+    /// Starts a PUT of exactly <paramref name="body"/> as "application/octet-stream" with no other
+    /// header (the URL carries its own permission); returns at once.
+    /// </summary>
+    public static NetWebRequest Put(HttpMessageInvoker http, Uri url, byte[] body, TimeSpan timeout, CancellationToken stop)
+    {
+        var req = new NetWebRequest();
+        var msg = new HttpRequestMessage(HttpMethod.Put, url) { Content = new ByteArrayContent(body) };
+        msg.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        _ = req.RunAsync(http, msg, timeout, 64 * 1024, stop);
+        return req;
+    }
+
     async Task RunAsync(HttpMessageInvoker http, HttpRequestMessage msg, TimeSpan timeout, long maxReplyBytes, CancellationToken stop)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);

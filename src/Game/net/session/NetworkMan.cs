@@ -142,6 +142,7 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
         mDisposed = true;
         mHttpClient.SetErrorRetryCB(null);
         mExecuteAfterLogin.Clear();
+        if (mRtm?.listener == this) mRtm.SetDelegate(null);
     }
 
     public void ExecuteAfterLogin(Action? act)
@@ -189,12 +190,6 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
         mNextSyncRetryCountDown = kSyncRetryDelay;
         mGame.StartAsyncTaskGlobal(mState == State.Logined ? _ATRequestSyncTime() : _ATLogin());
     }
-
-    /// <summary>Real-time messaging is not part of this build: nothing to log in to.</summary>
-    static bool RTMNeedsLogin() => false;
-
-    /// <summary>Starts real-time messaging; a named stand-in until the messaging client exists, it only logs.</summary>
-    public void InitRTM() => NetLog.Net.FormatDebug("NetworkMan::InitRTM ----> no real-time messaging in this build");
 
     // ---- posting -------------------------------------------------------------------------------
 
@@ -258,6 +253,10 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
     /// <summary>A tagged log line on the entry path; nobody waits for its answer.</summary>
     public void SendLog(string tag, string content)
     {
+        // Once the platform knows the account, the server can tell whose log this is.
+        string platformId = mOptions.account.GetUserId();
+        if (!string.IsNullOrEmpty(platformId))
+            mHttpClient.AddAdditionalHeader("ZXID", platformId);
         var msg = new LogReq { Tag = tag, Content = content };
         mHttpClient.RequestPost(LogReq.Descriptor.FullName, false, null, msg, _GetDefaultRetryCount());
     }

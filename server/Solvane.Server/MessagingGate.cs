@@ -1,0 +1,93 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using GameNet;
+using Google.Protobuf;
+
+namespace Solvane.Server;
+
+/// <summary>What a client connected to the messaging gate hears; called on worker threads.</summary>
+public interface IGateListener
+{
+    void OnPush(byte messageType, byte[] binaryMessage, string stringMessage);
+    void OnKickout();
+    void OnSessionClosed(int errorCode);
+}
+
+/// <summary>One push as the gate sent it, for tests.</summary>
+public sealed record GatePush(ulong uid, byte messageType, byte[] binaryMessage, string stringMessage);
+
+/// <summary>
+/// The server's side of real-time messaging, in-process: hands out messaging tokens with
+/// <c>msg.RTMTokenReq</c> (one per request, bound to the player and the project), lets a client
+/// log in with one, and pushes to every client of a player on a worker thread. A real gate speaks
+/// a network protocol; this one is reached by clients in the same process.
+/// </summary>
+public sealed class MessagingGate
+{
+    public const int kPid = 90_001;
+    readonly ConcurrentDictionary<string, ulong> mTokens = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<ulong, ConcurrentDictionary<Session, byte>> mSessions = new();
+    readonly ConcurrentQueue<GatePush> mSent = new();
+
+    /// <summary>The gate's address as a messaging client takes it.</summary>
+    public string endpoint { get; internal set; } = "";
+    /// <summary>Tokens are refused (knob for tests).</summary>
+    public bool refuseLogins { get; set; }
+    /// <summary>Every push sent so far.</summary>
+    public IReadOnlyList<GatePush> sent => mSent.ToArray();
+
+    internal RTMTokenResp IssueToken(PlayerRecord player)
+    {
+        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        mTokens[token] = player.uid;
+        return new RTMTokenResp { Token = token, Pid = kPid, Endpoint = endpoint };
+    }
+
+    /// <summary>A login: the session when the token was issued to this player of this project, else null.</summary>
+    public IDisposable? Login(string gateEndpoint, int pid, long uid, string token, IGateListener listener)
+    {
+        if (refuseLogins || gateEndpoint != endpoint || pid != kPid || uid < 0) return null;
+        if (!mTokens.TryGetValue(token, out var owner) || owner != (ulong)uid) return null;
+        var s = new Session(this, (ulong)uid, listener);
+        mSessions.GetOrAdd((ulong)uid, _ => new()).TryAdd(s, 0);
+        return s;
+    }
+
+    public bool IsOnline(ulong uid) => mSessions.TryGetValue(uid, out var set) && !set.IsEmpty;
+
+    /// <summary>Pushes <paramref name="type"/> with <paramref name="payload"/> (as binary, or as Base64 text) to every client of <paramref name="uid"/>.</summary>
+    public void Push(ulong uid, Notify type, IMessage? payload = null, bool asText = false)
+    {
+        var bytes = payload?.ToByteArray() ?? [];
+        PushRaw(uid, (byte)type, asText ? [] : bytes, asText ? Convert.ToBase64String(bytes) : "");
+    }
+
+    /// <summary>Pushes exactly these payloads (tests send bad ones too).</summary>
+    public void PushRaw(ulong uid, byte messageType, byte[] binaryMessage, string stringMessage)
+    {
+        mSent.Enqueue(new GatePush(uid, messageType, binaryMessage, stringMessage));
+        foreach (var s in SessionsOf(uid))
+            ThreadPool.UnsafeQueueUserWorkItem(_ => s.listener.OnPush(messageType, binaryMessage, stringMessage), null);
+    }
+
+    /// <summary>Throws every client of <paramref name="uid"/> out.</summary>
+    public void Kickout(ulong uid)
+    {
+        foreach (var s in SessionsOf(uid))
+        {
+            s.Dispose();
+            ThreadPool.UnsafeQueueUserWorkItem(_ => s.listener.OnKickout(), null);
+        }
+    }
+
+    Session[] SessionsOf(ulong uid) => mSessions.TryGetValue(uid, out var set) ? set.Keys.ToArray() : [];
+
+    sealed class Session(MessagingGate gate, ulong uid, IGateListener listener) : IDisposable
+    {
+        public readonly IGateListener listener = listener;
+        public void Dispose()
+        {
+            if (gate.mSessions.TryGetValue(uid, out var set)) set.TryRemove(this, out _);
+        }
+    }
+}

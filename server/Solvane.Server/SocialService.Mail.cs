@@ -1,0 +1,315 @@
+using System.Text.Json;
+using GameNet;
+using Gamekitdata;
+using Google.Protobuf;
+
+namespace Solvane.Server;
+
+// Mail, invitations, rankings, the gift bag and notices.
+public sealed partial class SocialService
+{
+    /// <summary>The rewards of each side of an invitation (object id, count).</summary>
+    public static readonly (int id, int count)[] kInvitorReward = [(1, 50)], kInviteeReward = [(1, 20)], kInvitorPrize = [(1, 500)];
+    /// <summary>Invitees an invitor needs for the grand prize.</summary>
+    public const int kInvitorPrizeCount = 5;
+    /// <summary>Notices are kept this long, seconds.</summary>
+    public const long kNoticeKeepSeconds = 7 * 86400;
+
+    void RegisterMail(GameServer server)
+    {
+        server.Handle<GetMailReq>(c => MailList(Me(c)));
+        server.Handle<ReadMailReq>(c => ReadMail(Me(c), ((ReadMailReq)c.request).Id));
+        server.Handle<GetMailRewardReq>(c => ClaimMail(Me(c), ((GetMailRewardReq)c.request).Id));
+        server.Handle<ClaimAllMailRewardReq>(c => ClaimAllMail(Me(c)));
+    }
+
+    void RegisterInvitations(GameServer server)
+    {
+        server.Handle<SetMyInvitorReq>(c => SetInvitor(Me(c), ((SetMyInvitorReq)c.request).InvitorZxid));
+        server.Handle<ListInviteesReq>(c => Invitees(Me(c)));
+        server.Handle<ReceiveInvitorRewardReq>(c => ClaimInvitorRewards(Me(c), ((ReceiveInvitorRewardReq)c.request).InviteeIds));
+        server.Handle<ReceiveInviteeRewardReq>(c => ClaimInviteeReward(Me(c)));
+        server.Handle<ReceiveInvitePrizeRewardReq>(c => ClaimInvitorPrize(Me(c)));
+    }
+
+    void RegisterRankingsAndNotices(GameServer server)
+    {
+        server.Handle<GetRankingInfoReq>(c =>
+        {
+            var r = (GetRankingInfoReq)c.request;
+            return Ranking(Me(c), r.ActivityId, r.RankingType == Config.RankingType.RankingGroup, friendsOnly: false, r.SubId);
+        });
+        server.Handle<GetFriendRankingInfoReq>(c => Ranking(Me(c), ((GetFriendRankingInfoReq)c.request).ActivityId, false, friendsOnly: true, 0));
+        server.Handle<PushGiftBagReq>(_ => GiftBag());
+        server.Handle<GetNoticeListReq>(_ => Notices());
+        server.Handle<SendNoticeReq>(c => SendNotice(Me(c), ((SendNoticeReq)c.request).Notice));
+    }
+
+    // ---- mail ----------------------------------------------------------------------------------
+
+    /// <summary>Sends a mail to player <paramref name="uid"/> and tells their game; returns its id.</summary>
+    public ulong SendMail(ulong uid, Mail mail)
+    {
+        long id;
+        using (var db = Open())
+        lock (mLock)
+        {
+            var m = mail.Clone();
+            m.Uid = uid;
+            if (m.CreateTime == 0) m.CreateTime = Now();
+            Exec(db, "INSERT INTO mail(uid, body) VALUES ($u, $b);", ("$u", (long)uid), ("$b", m.ToByteArray()));
+            id = (long)Scalar(db, "SELECT last_insert_rowid();")!;
+        }
+        mServer.gate.Push(uid, Notify.NewEmail);
+        return (ulong)id;
+    }
+
+    List<(ulong id, Mail mail, bool read, bool claimed)> Mails(ulong uid)
+    {
+        using var db = Open();
+        lock (mLock)
+        {
+            using var cmd = Command(db, "SELECT id, body, read, claimed FROM mail WHERE uid = $u ORDER BY id;", ("$u", (long)uid));
+            using var r = cmd.ExecuteReader();
+            var list = new List<(ulong, Mail, bool, bool)>();
+            long now = Now();
+            while (r.Read())
+            {
+                var m = Mail.Parser.ParseFrom((byte[])r[1]);
+                m.Id = (ulong)r.GetInt64(0);
+                if (m.ExpireTime != 0 && m.ExpireTime < now) continue;
+                list.Add((m.Id, m, r.GetInt64(2) != 0, r.GetInt64(3) != 0));
+            }
+            return list;
+        }
+    }
+
+    GetMailResp MailList(PlayerRecord me)
+    {
+        var resp = new GetMailResp();
+        foreach (var (_, m, _, claimed) in Mails(me.uid))
+        {
+            // A claimed mail no longer offers its rewards.
+            if (claimed) m.Rewards.Clear();
+            resp.Mails.Add(m);
+        }
+        return resp;
+    }
+
+    ReadMailResp ReadMail(PlayerRecord me, ulong id)
+    {
+        using var db = Open();
+        lock (mLock)
+            if (Exec(db, "UPDATE mail SET read = 1 WHERE id = $i AND uid = $u;", ("$i", (long)id), ("$u", (long)me.uid)) == 0)
+                throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no such mail");
+        return new ReadMailResp();
+    }
+
+    GetMailRewardResp ClaimMail(PlayerRecord me, ulong id)
+    {
+        var mail = Mails(me.uid).FirstOrDefault(m => m.id == id);
+        if (mail.mail == null) throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no such mail");
+        if (mail.mail.Rewards.Count == 0) throw new CallRefusedException(SocialErrorCodes.EmailNoAward, "the mail has no rewards");
+        using var db = Open();
+        lock (mLock)
+            if (Exec(db, "UPDATE mail SET claimed = 1, read = 1 WHERE id = $i AND uid = $u AND claimed = 0;", ("$i", (long)id), ("$u", (long)me.uid)) == 0)
+                throw new CallRefusedException(SocialErrorCodes.EmailAwardGot, "already claimed");
+        var resp = new GetMailRewardResp();
+        resp.Rewards.Add(mail.mail.Rewards);
+        return resp;
+    }
+
+    ClaimAllMailRewardResp ClaimAllMail(PlayerRecord me)
+    {
+        var resp = new ClaimAllMailRewardResp();
+        using var db = Open();
+        foreach (var (id, m, _, claimed) in Mails(me.uid))
+        {
+            if (claimed || m.Rewards.Count == 0) continue;
+            lock (mLock)
+                if (Exec(db, "UPDATE mail SET claimed = 1, read = 1 WHERE id = $i AND claimed = 0;", ("$i", (long)id)) == 0) continue;
+            resp.MailIds.Add(id);
+            foreach (var (k, v) in m.Rewards) resp.Rewards[k] = resp.Rewards.GetValueOrDefault(k) + v;
+        }
+        return resp;
+    }
+
+    // ---- invitations ---------------------------------------------------------------------------
+
+    IMessage? SetInvitor(PlayerRecord me, string invitorZxid)
+    {
+        var invitor = mServer.store.FindPlayer(invitorZxid);
+        if (invitor == null || invitor.uid == me.uid) throw new CallRefusedException(SocialErrorCodes.InvitorNotExists, "no such invitor");
+        using (var db = Open())
+        lock (mLock)
+        {
+            if (Exec(db, "INSERT OR IGNORE INTO invitations(invitee, invitor, at) VALUES ($e, $o, $n);", ("$e", (long)me.uid), ("$o", (long)invitor.uid), ("$n", Now())) == 0)
+                throw new CallRefusedException(SocialErrorCodes.InvitorExists, "an invitor is set already");
+        }
+        mServer.gate.Push(invitor.uid, Notify.NewInvitation);
+        return new SetMyInvitorResp();
+    }
+
+    List<Dbstate.Invitation> InvitationsOf(ulong invitor)
+    {
+        using var db = Open();
+        lock (mLock)
+        {
+            using var cmd = Command(db, "SELECT invitee, at, invitor_rewarded FROM invitations WHERE invitor = $u ORDER BY at, invitee;", ("$u", (long)invitor));
+            using var r = cmd.ExecuteReader();
+            var list = new List<Dbstate.Invitation>();
+            while (r.Read())
+                list.Add(new Dbstate.Invitation { InvitorId = invitor, InviteeId = (ulong)r.GetInt64(0), CreatedAt = r.GetInt64(1), Rewarded = r.GetInt64(2) != 0 });
+            return list;
+        }
+    }
+
+    ListInviteesResp Invitees(PlayerRecord me)
+    {
+        var resp = new ListInviteesResp();
+        foreach (var inv in InvitationsOf(me.uid))
+        {
+            if (mServer.store.FindPlayerByUid(inv.InviteeId) is { } p)
+            {
+                inv.InviteeZxid = p.account;
+                inv.InvitorZxid = me.account;
+                if (p.archive != null) inv.InviteeLevel = User.Parser.ParseFrom(p.archive).PlayerBaseData?.Level ?? 0;
+            }
+            if (!inv.Rewarded) resp.CanRewardNum++;
+            resp.Invitees.Add(inv);
+        }
+        return resp;
+    }
+
+    ReceiveInvitorRewardResp ClaimInvitorRewards(PlayerRecord me, IEnumerable<ulong> invitees)
+    {
+        var resp = new ReceiveInvitorRewardResp();
+        int claimed = 0;
+        using (var db = Open())
+        lock (mLock)
+            foreach (var uid in invitees.Distinct())
+            {
+                if (Exec(db, "UPDATE invitations SET invitor_rewarded = 1 WHERE invitee = $e AND invitor = $o AND invitor_rewarded = 0;", ("$e", (long)uid), ("$o", (long)me.uid)) == 0)
+                    resp.Errors[uid] = Has(db, "SELECT 1 FROM invitations WHERE invitee = $a AND invitor = $b;", uid, me.uid) ? ErrorCode.InvitationInviteRewarded : ErrorCode.InvitationInviteeNotExists;
+                else claimed++;
+            }
+        for (int i = 0; i < claimed; i++) resp.Rewards.Add(Rewards(kInvitorReward));
+        if (claimed > 0) mServer.gate.Push(me.uid, Notify.InvitationReward);
+        return resp;
+    }
+
+    ReceiveInviteeRewardResp ClaimInviteeReward(PlayerRecord me)
+    {
+        using (var db = Open())
+        lock (mLock)
+        {
+            if (Exec(db, "UPDATE invitations SET invitee_rewarded = 1 WHERE invitee = $e AND invitee_rewarded = 0;", ("$e", (long)me.uid)) == 0)
+                throw new CallRefusedException(SocialErrorCodes.InviteeRewarded, "no invitee reward waits");
+        }
+        var resp = new ReceiveInviteeRewardResp();
+        resp.Rewards.Add(Rewards(kInviteeReward));
+        return resp;
+    }
+
+    ReceiveInvitePrizeRewardResp ClaimInvitorPrize(PlayerRecord me)
+    {
+        if (InvitationsOf(me.uid).Count < kInvitorPrizeCount)
+            throw new CallRefusedException((int)ErrorCode.InvitationRewardLevelNotReach, $"the prize needs {kInvitorPrizeCount} invitees");
+        using (var db = Open())
+        lock (mLock)
+            if (Exec(db, "INSERT OR IGNORE INTO invitor_prizes(invitor) VALUES ($o);", ("$o", (long)me.uid)) == 0)
+                throw new CallRefusedException((int)ErrorCode.InvitationPrizeRewarded, "the prize was claimed");
+        var resp = new ReceiveInvitePrizeRewardResp();
+        resp.Rewards.Add(Rewards(kInvitorPrize));
+        return resp;
+    }
+
+    static IEnumerable<Reward> Rewards((int id, int count)[] list) => list.Select(r => new Reward { Id = r.id, Count = r.count });
+
+    // ---- rankings ------------------------------------------------------------------------------
+
+    /// <summary>Sets a player's score in an event's ranking (the event's server side calls this); <paramref name="group"/> is the player's group.</summary>
+    public void SetScore(int activityId, ulong uid, int score, int group = 0)
+    {
+        using var db = Open();
+        lock (mLock)
+            Exec(db, "INSERT OR REPLACE INTO rankings(activity, uid, score, grp) VALUES ($a, $u, $s, $g);",
+                ("$a", activityId), ("$u", (long)uid), ("$s", score), ("$g", group));
+    }
+
+    RankingInfoResp Ranking(PlayerRecord me, int activityId, bool groupOnly, bool friendsOnly, int subId)
+    {
+        var rows = new List<(ulong uid, int score, int grp)>();
+        using (var db = Open())
+        lock (mLock)
+        {
+            using var cmd = Command(db, "SELECT uid, score, grp FROM rankings WHERE activity = $a ORDER BY score DESC, uid;", ("$a", activityId));
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) rows.Add(((ulong)r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)));
+        }
+        int myGroup = rows.FirstOrDefault(x => x.uid == me.uid).grp;
+        if (groupOnly) rows = rows.Where(x => x.grp == myGroup).ToList();
+        if (friendsOnly)
+        {
+            var friends = FriendList(me).Uids.Append(me.uid).ToHashSet();
+            rows = rows.Where(x => friends.Contains(x.uid)).ToList();
+        }
+        var resp = new RankingInfoResp { SubId = groupOnly ? myGroup : subId };
+        ulong order = 0;
+        foreach (var (uid, score, _) in rows)
+        {
+            if (mServer.store.FindPlayerByUid(uid) is not { } p) continue;
+            var row = new PlayerRankingInfo { Player = Profile(p), Score = score, RankingOrder = ++order };
+            resp.Players.Add(row);
+            if (uid == me.uid) resp.Me = row;
+        }
+        return resp;
+    }
+
+    // ---- gift bag and notices ------------------------------------------------------------------
+
+    PushGiftBagResp GiftBag() => new()
+    {
+        Payload = giftBagCode == 200
+            ? JsonSerializer.Serialize(new { code = 200, data = new { pkg_id = giftBagPackage } })
+            : JsonSerializer.Serialize(new { code = giftBagCode }),
+    };
+
+    GetNoticeListResp Notices()
+    {
+        var resp = new GetNoticeListResp();
+        long oldest = (Now() - kNoticeKeepSeconds) * 1_000_000_000L;
+        using var db = Open();
+        lock (mLock)
+        {
+            Exec(db, "DELETE FROM notices WHERE id < $o;", ("$o", oldest));
+            using var cmd = Command(db, "SELECT id, from_uid, content FROM notices ORDER BY id;");
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) resp.NoticeList.Add(new Notice { Id = r.GetInt64(0), FromUid = (ulong)r.GetInt64(1), Content = r.GetString(2) });
+        }
+        return resp;
+    }
+
+    /// <summary>Keeps a notice for every player's next list; its id is its creation time in nanoseconds, unique.</summary>
+    public Notice AddNotice(ulong fromUid, string content)
+    {
+        long ns = (mTime.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks * 100;
+        using var db = Open();
+        lock (mLock)
+        {
+            var max = Scalar(db, "SELECT MAX(id) FROM notices;") as long?;
+            if (max >= ns) ns = max.Value + 1;
+            Exec(db, "INSERT INTO notices(id, from_uid, content) VALUES ($i, $f, $c);", ("$i", ns), ("$f", (long)fromUid), ("$c", content));
+        }
+        return new Notice { Id = ns, FromUid = fromUid, Content = content };
+    }
+
+    IMessage? SendNotice(PlayerRecord me, Notice? notice)
+    {
+        if (notice == null || notice.Content.Length == 0 || notice.Content.Length > 1024)
+            throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "a notice needs a content of at most 1024 characters");
+        // The sender is the caller, whatever the notice claims.
+        AddNotice(me.uid, notice.Content);
+        return null;
+    }
+}

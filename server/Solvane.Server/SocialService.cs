@@ -1,0 +1,339 @@
+using GameNet;
+using Gamekitdata;
+using Google.Protobuf;
+using Microsoft.Data.Sqlite;
+
+namespace Solvane.Server;
+
+/// <summary>Refusal codes of the social calls, as the game's error codes number them.</summary>
+public static class SocialErrorCodes
+{
+    public const int InvalidUid = 1241;
+    public const int ReachMaxFriendCount = 1330;
+    public const int RequestYourself = 1331;
+    public const int NoFriendRequest = 1332;
+    public const int FriendAlready = 1333;
+    public const int FriendEnergyAlreadySent = 1336;
+    public const int NoFriendEnergy = 1338;
+    public const int NotFriend = 1340;
+    public const int EmailNoAward = 1470;
+    public const int EmailAwardGot = 1471;
+    public const int InvitorExists = 1601;
+    public const int InviteeRewarded = 1604;
+    public const int InvitorNotExists = 1607;
+}
+
+/// <summary>
+/// The social side of the game server: friends and friend requests, energy gifts between friends,
+/// mail, invitations, event rankings, the push-shop gift bag and broadcast notices. Kept in its
+/// own SQLite file beside the server's. Every change that another player should hear about is
+/// pushed to them through the server's messaging gate.
+/// </summary>
+public sealed partial class SocialService
+{
+    public const string kFileName = "social.db";
+    public const int kMaxFriends = 100;
+
+    readonly GameServer mServer;
+    readonly string mConnection;
+    readonly TimeProvider mTime;
+    readonly object mLock = new();
+
+    public string path { get; }
+    /// <summary>The offer the gift bag answers, and the code of its answer (200 offers, anything else refuses).</summary>
+    public long giftBagPackage { get; set; } = 1;
+    public int giftBagCode { get; set; } = 200;
+
+    SocialService(GameServer server, string dataDir, TimeProvider time)
+    {
+        mServer = server;
+        mTime = time;
+        Directory.CreateDirectory(dataDir);
+        path = Path.Combine(dataDir, kFileName);
+        mConnection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        using var db = Open();
+        Exec(db, """
+            PRAGMA journal_mode=WAL;
+            CREATE TABLE IF NOT EXISTS friends (uid INTEGER NOT NULL, friend INTEGER NOT NULL, since INTEGER NOT NULL, fresh INTEGER NOT NULL DEFAULT 1,
+                PRIMARY KEY (uid, friend));
+            CREATE TABLE IF NOT EXISTS friend_requests (from_uid INTEGER NOT NULL, to_uid INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (from_uid, to_uid));
+            CREATE TABLE IF NOT EXISTS energy (from_uid INTEGER NOT NULL, to_uid INTEGER NOT NULL, sent_at INTEGER NOT NULL, claimed INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (from_uid, to_uid));
+            CREATE TABLE IF NOT EXISTS mail (id INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, body BLOB NOT NULL,
+                read INTEGER NOT NULL DEFAULT 0, claimed INTEGER NOT NULL DEFAULT 0);
+            CREATE TABLE IF NOT EXISTS invitations (invitee INTEGER PRIMARY KEY, invitor INTEGER NOT NULL, at INTEGER NOT NULL,
+                invitor_rewarded INTEGER NOT NULL DEFAULT 0, invitee_rewarded INTEGER NOT NULL DEFAULT 0);
+            CREATE TABLE IF NOT EXISTS invitor_prizes (invitor INTEGER PRIMARY KEY);
+            CREATE TABLE IF NOT EXISTS rankings (activity INTEGER NOT NULL, uid INTEGER NOT NULL, score INTEGER NOT NULL, grp INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (activity, uid));
+            CREATE TABLE IF NOT EXISTS notices (id INTEGER PRIMARY KEY, from_uid INTEGER NOT NULL, content TEXT NOT NULL);
+            """);
+    }
+
+    /// <summary>Serves the social calls on <paramref name="server"/>.</summary>
+    public static SocialService Register(GameServer server, string dataDir, TimeProvider time)
+    {
+        var s = new SocialService(server, dataDir, time);
+        server.Handle<AddFriendReq>(c => s.AddFriend(Me(c), ((AddFriendReq)c.request).Uid));
+        server.Handle<DelFriendReq>(c => s.DeleteFriend(Me(c), ((DelFriendReq)c.request).Uid));
+        server.Handle<GetAddFriendListReq>(c => s.FriendRequests(Me(c)));
+        server.Handle<AcceptAddFriendReq>(c => s.Accept(Me(c), ((AcceptAddFriendReq)c.request).Uids));
+        server.Handle<RejectAddFriendReq>(c => s.Reject(Me(c), ((RejectAddFriendReq)c.request).Uids));
+        server.Handle<GetFriendListReq>(c => s.FriendList(Me(c)));
+        server.Handle<FriendRelationshipReq>(c => s.Relations(Me(c), ((FriendRelationshipReq)c.request).Uids));
+        server.Handle<NewFriendsReq>(c => s.NewFriends(Me(c)));
+        server.Handle<ConsumeNewFriendsReq>(c => s.ConsumeNewFriends(Me(c), ((ConsumeNewFriendsReq)c.request).Uids));
+        server.Handle<SendFriendEnergyReq>(c => s.SendEnergy(Me(c), ((SendFriendEnergyReq)c.request).Uids));
+        server.Handle<ClaimFriendEnergyReq>(c => s.ClaimEnergy(Me(c), ((ClaimFriendEnergyReq)c.request).Uids));
+        server.Handle<FriendEnergyStateReq>(c => s.EnergyStates(Me(c), ((FriendEnergyStateReq)c.request).Uids));
+        server.Handle<GetPlayerOpenInfosReq>(c => s.Profiles(((GetPlayerOpenInfosReq)c.request).Uids));
+        server.Handle<GetPlayerOpenInfoByZXIDReq>(c => s.ProfileByAccount(((GetPlayerOpenInfoByZXIDReq)c.request).ZXID));
+        s.RegisterMail(server);
+        s.RegisterInvitations(server);
+        s.RegisterRankingsAndNotices(server);
+        return s;
+    }
+
+    static PlayerRecord Me(GameServer.CallContext c) =>
+        (c.account != null ? c.server.store.FindPlayer(c.account) : null)
+        ?? throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token");
+
+    long Now() => mTime.GetUtcNow().ToUnixTimeSeconds();
+
+    PlayerRecord Other(ulong uid) => mServer.store.FindPlayerByUid(uid)
+        ?? throw new CallRefusedException(SocialErrorCodes.InvalidUid, $"no player {uid}");
+
+    /// <summary>The public profile of <paramref name="p"/>: its uid, account and the base data of its kept archive.</summary>
+    public PlayerOpenInfo Profile(PlayerRecord p)
+    {
+        var info = new PlayerOpenInfo { Uid = p.uid, Zxid = p.account, LastSync = p.lastSync };
+        if (p.archive != null && User.Parser.ParseFrom(p.archive).PlayerBaseData is { } b) info.BaseData = b;
+        info.IsOnline = mServer.gate.IsOnline(p.uid);
+        return info;
+    }
+
+    // ---- friends -------------------------------------------------------------------------------
+
+    IMessage? AddFriend(PlayerRecord me, ulong uid)
+    {
+        if (uid == me.uid) throw new CallRefusedException(SocialErrorCodes.RequestYourself, "a player cannot befriend themself");
+        var other = Other(uid);
+        using var db = Open();
+        lock (mLock)
+        {
+            if (AreFriends(db, me.uid, uid)) throw new CallRefusedException(SocialErrorCodes.FriendAlready, "already friends");
+            Exec(db, "INSERT OR IGNORE INTO friend_requests(from_uid, to_uid, at) VALUES ($f, $t, $n);", ("$f", (long)me.uid), ("$t", (long)uid), ("$n", Now()));
+        }
+        mServer.gate.Push(other.uid, Notify.FriendRequest);
+        return null;
+    }
+
+    IMessage? DeleteFriend(PlayerRecord me, ulong uid)
+    {
+        using var db = Open();
+        lock (mLock)
+        {
+            if (!AreFriends(db, me.uid, uid)) throw new CallRefusedException(SocialErrorCodes.NotFriend, "not friends");
+            Exec(db, "DELETE FROM friends WHERE (uid = $a AND friend = $b) OR (uid = $b AND friend = $a);", ("$a", (long)me.uid), ("$b", (long)uid));
+            Exec(db, "DELETE FROM energy WHERE (from_uid = $a AND to_uid = $b) OR (from_uid = $b AND to_uid = $a);", ("$a", (long)me.uid), ("$b", (long)uid));
+        }
+        mServer.gate.Push(uid, Notify.DecFriend, new DecFriendNotify { Uid = me.uid });
+        return null;
+    }
+
+    GetAddFriendListResp FriendRequests(PlayerRecord me)
+    {
+        var resp = new GetAddFriendListResp { IsEnd = true };
+        foreach (var uid in Uids("SELECT from_uid FROM friend_requests WHERE to_uid = $u ORDER BY at, from_uid;", me.uid))
+            if (mServer.store.FindPlayerByUid(uid) is { } p) resp.Requests.Add(Profile(p));
+        return resp;
+    }
+
+    AcceptAddFriendResp Accept(PlayerRecord me, IEnumerable<ulong> uids)
+    {
+        var resp = new AcceptAddFriendResp();
+        var accepted = new List<ulong>();
+        using var db = Open();
+        lock (mLock)
+        {
+            foreach (var uid in uids.Distinct())
+            {
+                using var tx = db.BeginTransaction();
+                int removed = Exec(db, "DELETE FROM friend_requests WHERE from_uid = $f AND to_uid = $t;", ("$f", (long)uid), ("$t", (long)me.uid));
+                if (removed == 0) { resp.Errors[uid] = ErrorCode.NoFriendRequest; continue; }
+                if (CountFriends(db, me.uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.ReachMaxFriendCount; continue; }
+                if (CountFriends(db, uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.TheOtherReachMaxFriendCount; continue; }
+                long now = Now();
+                Exec(db, "INSERT OR IGNORE INTO friends(uid, friend, since, fresh) VALUES ($a, $b, $n, 0);", ("$a", (long)me.uid), ("$b", (long)uid), ("$n", now));
+                Exec(db, "INSERT OR IGNORE INTO friends(uid, friend, since, fresh) VALUES ($a, $b, $n, 1);", ("$a", (long)uid), ("$b", (long)me.uid), ("$n", now));
+                // A request the other way is answered by the friendship too.
+                Exec(db, "DELETE FROM friend_requests WHERE from_uid = $f AND to_uid = $t;", ("$f", (long)me.uid), ("$t", (long)uid));
+                tx.Commit();
+                accepted.Add(uid);
+            }
+        }
+        foreach (var uid in accepted) mServer.gate.Push(uid, Notify.NewFriend, new NewFriendNotify { Uid = me.uid });
+        return resp;
+    }
+
+    RejectAddFriendResp Reject(PlayerRecord me, IEnumerable<ulong> uids)
+    {
+        using var db = Open();
+        lock (mLock)
+            foreach (var uid in uids)
+                Exec(db, "DELETE FROM friend_requests WHERE from_uid = $f AND to_uid = $t;", ("$f", (long)uid), ("$t", (long)me.uid));
+        return new RejectAddFriendResp();
+    }
+
+    GetFriendListResp FriendList(PlayerRecord me)
+    {
+        var resp = new GetFriendListResp();
+        resp.Uids.AddRange(Uids("SELECT friend FROM friends WHERE uid = $u ORDER BY since, friend;", me.uid));
+        return resp;
+    }
+
+    FriendRelationshipResp Relations(PlayerRecord me, IEnumerable<ulong> uids)
+    {
+        var resp = new FriendRelationshipResp();
+        using var db = Open();
+        lock (mLock)
+        {
+            foreach (var uid in uids)
+            {
+                resp.Results[uid] =
+                    AreFriends(db, me.uid, uid) ? FriendRelationshipStatus.Friend
+                    : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = $a AND to_uid = $b;", me.uid, uid) ? FriendRelationshipStatus.MeToOther
+                    : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = $b AND to_uid = $a;", me.uid, uid) ? FriendRelationshipStatus.OtherToMe
+                    : mServer.store.FindPlayerByUid(uid) != null ? FriendRelationshipStatus.None
+                    : FriendRelationshipStatus.Unknown;
+            }
+        }
+        return resp;
+    }
+
+    NewFriendsResp NewFriends(PlayerRecord me)
+    {
+        var resp = new NewFriendsResp();
+        foreach (var uid in Uids("SELECT friend FROM friends WHERE uid = $u AND fresh = 1 ORDER BY since, friend;", me.uid))
+            if (mServer.store.FindPlayerByUid(uid) is { } p) resp.Friends.Add(Profile(p));
+        return resp;
+    }
+
+    ConsumeNewFriendsResp ConsumeNewFriends(PlayerRecord me, IEnumerable<ulong> uids)
+    {
+        using var db = Open();
+        lock (mLock)
+            foreach (var uid in uids)
+                Exec(db, "UPDATE friends SET fresh = 0 WHERE uid = $a AND friend = $b;", ("$a", (long)me.uid), ("$b", (long)uid));
+        return new ConsumeNewFriendsResp();
+    }
+
+    /// <summary>One gift a day from one friend to another: a second one the same server day is refused for that friend.</summary>
+    SendFriendEnergyResp SendEnergy(PlayerRecord me, IEnumerable<ulong> uids)
+    {
+        long now = Now();
+        var resp = new SendFriendEnergyResp { Ts = now };
+        var sent = new List<ulong>();
+        using var db = Open();
+        lock (mLock)
+        {
+            foreach (var uid in uids.Distinct())
+            {
+                if (!AreFriends(db, me.uid, uid)) { resp.Errors[uid] = ErrorCode.NotFriend; continue; }
+                var last = Scalar(db, "SELECT sent_at FROM energy WHERE from_uid = $a AND to_uid = $b;", ("$a", (long)me.uid), ("$b", (long)uid));
+                if (last is long at && at / 86400 == now / 86400) { resp.Errors[uid] = ErrorCode.FriendEnergyAlreadySended; continue; }
+                Exec(db, "INSERT OR REPLACE INTO energy(from_uid, to_uid, sent_at, claimed) VALUES ($a, $b, $n, 0);", ("$a", (long)me.uid), ("$b", (long)uid), ("$n", now));
+                sent.Add(uid);
+            }
+        }
+        foreach (var uid in sent) mServer.gate.Push(uid, Notify.NewFriendGift, new NewFriendGiftNotify { Uid = me.uid });
+        return resp;
+    }
+
+    ClaimFriendEnergyResp ClaimEnergy(PlayerRecord me, IEnumerable<ulong> uids)
+    {
+        var resp = new ClaimFriendEnergyResp();
+        using var db = Open();
+        lock (mLock)
+            foreach (var uid in uids.Distinct())
+            {
+                int n = Exec(db, "UPDATE energy SET claimed = 1 WHERE from_uid = $a AND to_uid = $b AND claimed = 0;", ("$a", (long)uid), ("$b", (long)me.uid));
+                if (n == 0) resp.Errors[uid] = ErrorCode.NoFriendEnergy;
+            }
+        return resp;
+    }
+
+    FriendEnergyStateResp EnergyStates(PlayerRecord me, IEnumerable<ulong> uids)
+    {
+        var resp = new FriendEnergyStateResp();
+        using var db = Open();
+        lock (mLock)
+            foreach (var uid in uids.Distinct())
+            {
+                var sent = Scalar(db, "SELECT sent_at FROM energy WHERE from_uid = $a AND to_uid = $b;", ("$a", (long)me.uid), ("$b", (long)uid));
+                var waiting = Scalar(db, "SELECT 1 FROM energy WHERE from_uid = $b AND to_uid = $a AND claimed = 0;", ("$a", (long)me.uid), ("$b", (long)uid));
+                resp.States[uid] = new FriendEnergyState { LastToOtherTs = sent as long? ?? 0, CanClaim = waiting != null };
+            }
+        return resp;
+    }
+
+    GetPlayerOpenInfosResp Profiles(IEnumerable<ulong> uids)
+    {
+        var resp = new GetPlayerOpenInfosResp();
+        foreach (var uid in uids)
+            if (mServer.store.FindPlayerByUid(uid) is { } p) resp.Players.Add(Profile(p));
+        return resp;
+    }
+
+    PlayerOpenInfo ProfileByAccount(string zxid) =>
+        Profile(mServer.store.FindPlayer(zxid) ?? throw new CallRefusedException(SocialErrorCodes.InvalidUid, "no player with that account"));
+
+    bool AreFriends(SqliteConnection db, ulong a, ulong b) => Has(db, "SELECT 1 FROM friends WHERE uid = $a AND friend = $b;", a, b);
+
+    static bool Has(SqliteConnection db, string sql, ulong a, ulong b) => Scalar(db, sql, ("$a", (long)a), ("$b", (long)b)) != null;
+
+    static long CountFriends(SqliteConnection db, ulong uid) => (long)Scalar(db, "SELECT COUNT(*) FROM friends WHERE uid = $u;", ("$u", (long)uid))!;
+
+    List<ulong> Uids(string sql, ulong uid)
+    {
+        using var db = Open();
+        lock (mLock)
+        {
+            using var cmd = Command(db, sql, ("$u", (long)uid));
+            using var r = cmd.ExecuteReader();
+            var list = new List<ulong>();
+            while (r.Read()) list.Add((ulong)r.GetInt64(0));
+            return list;
+        }
+    }
+
+    // ---- storage -------------------------------------------------------------------------------
+
+    SqliteConnection Open()
+    {
+        var db = new SqliteConnection(mConnection);
+        db.Open();
+        return db;
+    }
+
+    static SqliteCommand Command(SqliteConnection db, string sql, params (string name, object value)[] args)
+    {
+        var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        return cmd;
+    }
+
+    static int Exec(SqliteConnection db, string sql, params (string name, object value)[] args)
+    {
+        using var cmd = Command(db, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection db, string sql, params (string name, object value)[] args)
+    {
+        using var cmd = Command(db, sql, args);
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+}

@@ -1,0 +1,133 @@
+using EL;
+using SolvaneMerge;
+using Google.Protobuf;
+
+namespace GameNet;
+
+// The messaging session's start and the server's pushes. Pushes arrive on the main thread (the
+// messaging manager hands them over through the dispatcher); a push whose payload cannot be read
+// is dropped with a warning, never thrown out of the frame.
+public sealed partial class NetworkMan : IRTMListener
+{
+    RTMManager? mRtm;
+
+    /// <summary>The game's messaging session, made on first use with the services' client factory.</summary>
+    public RTMManager rtm => mRtm ??= GameScope.GetOrAdd(() => new RTMManager(
+        GameScope.Find<IRTMClientFactory>() ?? new UnavailableRTMClientFactory(), ThreadDispatcher.DefaultDispatcher));
+
+    bool RTMNeedsLogin() => rtm.needAuth;
+
+    /// <summary>Starts the messaging session: a token from the game server, then the messaging login.</summary>
+    public void InitRTM()
+    {
+        mRTMLoginCounter = 0;
+        var manager = rtm;
+        manager.Init();
+        manager.SetDelegate(this);
+        _PostHttpMessageInner(new RTMTokenReq(), true, resp =>
+        {
+            if (resp == null)
+            {
+                NetLog.Net.Warning("NetworkMan::InitRTM ----> RTMTokenReq failed!");
+                return;
+            }
+            if (resp.errCode != 0)
+            {
+                NetLog.Net.FormatWarning("NetworkMan::InitRTM ----> RTMTokenReq failed:{0}", resp.errCode);
+                return;
+            }
+            if (resp.GetBody<RTMTokenResp>() is not { } body)
+            {
+                NetLog.Net.Warning("NetworkMan::InitRTM ----> RTMTokenReq failed: the reply carries no token");
+                return;
+            }
+            NetLog.Net.Info("NetworkMan::InitRTM ----> RTMTokenReq succeeded");
+            ulong uid = mGame.GetManager<AccountMan>("AccountMan")?.uid ?? remoteUid;
+            manager.Login(body.Token, body.Endpoint, body.Pid, uid);
+        }, -1);
+    }
+
+    void IRTMListener.OnRTMLogout() { }
+
+    void IRTMListener.PushMessage(byte messageType, byte[] binaryMessage, string stringMessage) =>
+        OnPush(messageType, binaryMessage, stringMessage);
+
+    /// <summary>One server push: its kind (<see cref="Notify"/>), the binary payload, and a Base64 text payload that wins when not empty.</summary>
+    public void OnPush(byte messageType, byte[]? binaryMessage, string? stringMessage)
+    {
+        if (mDisposed) return;
+        NetLog.Net.FormatInfo("NetworkMan::IRTMListener::PushMessage ----> {0}", messageType);
+        NetLog.Net.FormatTrace("NetworkMan::IRTMListener::PushMessage ----> {0}, {1}, {2}", messageType, stringMessage, binaryMessage?.Length ?? 0);
+        byte[] payload = binaryMessage ?? [];
+        if (!string.IsNullOrEmpty(stringMessage))
+        {
+            try { payload = Convert.FromBase64String(stringMessage); }
+            catch (FormatException)
+            {
+                NetLog.Net.FormatWarning("NetworkMan::PushMessage ----> push {0} dropped: its text payload is not Base64", messageType);
+                return;
+            }
+        }
+        switch ((Notify)messageType)
+        {
+            case Notify.NewEmail:
+                Receiver<IMailMan>("MailMan", messageType)?.RequestMail();
+                break;
+            case Notify.UserModify:
+                // The account was changed on the server: the next start logs in first and takes
+                // the server's archive, and this game ends now.
+                mGame.updateManager?.SetNeedWaitUpdate(true);
+                mGame.updateManager?.SetNeedWaitUpdate2(true);
+                mGame.AbortRestart("#SystemGameShutDownTip", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.AccountChanged));
+                break;
+            case Notify.NewInvitation:
+                Receiver<IInviteMan>("InviteMan", messageType)?.SetInviteeListHasNew();
+                break;
+            case Notify.InvitationReward:
+                Receiver<IInviteMan>("InviteMan", messageType)?.TryRefreshInvitees();
+                break;
+            case Notify.NewFriendGift:
+                if (PlayerOf<NewFriendGiftNotify>(messageType, payload, m => m.Uid) is { } giver)
+                    Receiver<ISocialEnergyMan>("SocialEnergyMan", messageType)?.InvalidateUser(giver);
+                break;
+            case Notify.DecFriend:
+                if (PlayerOf<DecFriendNotify>(messageType, payload, m => m.Uid) is { } gone)
+                    Receiver<ISocialMan>("SocialMan", messageType)?.InvalidateRelation(gone);
+                break;
+            case Notify.NewFriend:
+                if (PlayerOf<NewFriendNotify>(messageType, payload, m => m.Uid) is { } added)
+                    Receiver<ISocialMan>("SocialMan", messageType)?.InvalidateRelation(added);
+                break;
+            case Notify.FriendRequest:
+                Receiver<ISocialFriendMan>("SocialFriendMan", messageType)?.FetchNewGreetings();
+                break;
+        }
+    }
+
+    /// <summary>The game's manager of that name, or the one in the game's services.</summary>
+    T? Receiver<T>(string name, byte messageType) where T : class
+    {
+        var r = mGame.GetManager<T>(name) ?? GameScope.Find<T>();
+        if (r == null) NetLog.Net.FormatDebug("NetworkMan::PushMessage ----> push {0}: no {1} in this game", messageType, typeof(T).Name);
+        return r;
+    }
+
+    /// <summary>The player a push names; null, with a warning, when the payload is not such a message or names nobody.</summary>
+    ulong? PlayerOf<T>(byte messageType, byte[] payload, Func<T, ulong> uid) where T : class, IMessage<T>, new()
+    {
+        T? msg;
+        try { msg = protocolCodec.UnmarshalFromByteString<T>(payload); }
+        catch (InvalidProtocolBufferException e)
+        {
+            NetLog.Net.FormatWarning("NetworkMan::PushMessage ----> push {0} dropped: not a {1}: {2}", messageType, typeof(T).Name, e.Message);
+            return null;
+        }
+        ulong id = msg == null ? 0 : uid(msg);
+        if (id == 0)
+        {
+            NetLog.Net.FormatWarning("NetworkMan::PushMessage ----> push {0} dropped: it names no player", messageType);
+            return null;
+        }
+        return id;
+    }
+}

@@ -1,0 +1,37 @@
+namespace GameNet;
+
+// The managers that server pushes wake up. Friends, invitations and mail are later parts of the
+// game: until they are in the game's services, a push for them finds no receiver and only logs.
+
+/// <summary>The friend-energy manager: queues a refresh of one friend's energy state.</summary>
+public interface ISocialEnergyMan
+{
+    void InvalidateUser(ulong uid);
+}
+
+/// <summary>The social manager: the relation part of one player's info is stale.</summary>
+public interface ISocialMan
+{
+    void InvalidateRelation(ulong uid);
+}
+
+/// <summary>The friend manager: fetches the friend requests received.</summary>
+public interface ISocialFriendMan
+{
+    void FetchNewGreetings();
+}
+
+/// <summary>The invitation manager.</summary>
+public interface IInviteMan
+{
+    /// <summary>The invitee list has news.</summary>
+    void SetInviteeListHasNew();
+    /// <summary>Fetches the invitees again.</summary>
+    void TryRefreshInvitees();
+}
+
+/// <summary>The mail manager: fetches the mail list again.</summary>
+public interface IMailMan
+{
+    void RequestMail();
+}

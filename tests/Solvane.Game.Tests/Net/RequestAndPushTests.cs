@@ -1,0 +1,287 @@
+using Config;
+using EL;
+using GameNet;
+using Google.Protobuf;
+using Microsoft.Extensions.Logging;
+using Solvane.Engine.Services;
+using Solvane.Server;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Net;
+
+/// <summary>The typed calls, the messaging login and the server's pushes, against the local game server.</summary>
+public sealed class RequestAndPushTests : IDisposable
+{
+    readonly SessionHarness h = new();
+    readonly List<(LogLevel level, string line)> mLog = [];
+    readonly Recorder mRecorder = new();
+    GateRTMClientFactory? mGate;
+
+    public void Dispose() => h.Dispose();
+
+    /// <summary>Every call on the main thread is recorded with the thread it came on.</summary>
+    sealed class Recorder : ISocialEnergyMan, ISocialMan, ISocialFriendMan, IInviteMan, IMailMan
+    {
+        public readonly List<(string what, ulong uid, int thread)> calls = [];
+        void Add(string what, ulong uid = 0) => calls.Add((what, uid, Environment.CurrentManagedThreadId));
+        public void InvalidateUser(ulong uid) => Add("energy", uid);
+        public void InvalidateRelation(ulong uid) => Add("relation", uid);
+        public void FetchNewGreetings() => Add("greetings");
+        public void SetInviteeListHasNew() => Add("inviteesNew");
+        public void TryRefreshInvitees() => Add("refreshInvitees");
+        public void RequestMail() => Add("mail");
+    }
+
+    sealed class Sink(List<(LogLevel, string)> log) : ILogSink
+    {
+        public void Write(LogLevel level, string category, string line) { lock (log) log.Add((level, line)); }
+    }
+
+    void Services(ServiceScope scope)
+    {
+        mGate = new GateRTMClientFactory(h.server.gate);
+        scope.Add<IRTMClientFactory>(mGate, owned: false);
+        scope.Add<ISocialEnergyMan>(mRecorder, owned: false);
+        scope.Add<ISocialMan>(mRecorder, owned: false);
+        scope.Add<ISocialFriendMan>(mRecorder, owned: false);
+        scope.Add<IInviteMan>(mRecorder, owned: false);
+        scope.Add<IMailMan>(mRecorder, owned: false);
+        scope.Add(GameLogging.Create(LogLevel.Warning, new Sink(mLog)));
+    }
+
+    TestGame StartAuthed()
+    {
+        var g = h.StartInSync(services: Services);
+        SessionHarness.StepUntil(g, () => SessionHarness.Net(g).rtm.authed);
+        return g;
+    }
+
+    T Sent<T>() where T : class, IMessage => (T)h.server.requests.Last(r => r.message is T).message!;
+
+    [Fact]
+    public void Slices_and_fields_go_out_as_the_callers_give_them()
+    {
+        var g = h.StartInSync(services: Services);
+        var net = SessionHarness.Net(g);
+        var ids = Enumerable.Range(0, 10).Select(i => (ulong)(100 + i)).ToList();
+
+        net.AcceptFriendRequest(ids, 2, 3);
+        SessionHarness.SettleRequests(g);
+        Assert.Equal([102UL, 103, 104], Sent<AcceptAddFriendReq>().Uids);
+
+        net.FriendEnergySend(ids, 9, 0);
+        net.LoadHistoryData(2023);
+        net.FetchFriendRequestList();
+        net.GetFriendRanking(7);
+        net.GetGroupRanking(7);
+        SessionHarness.SettleRequests(g);
+        Assert.Empty(Sent<SendFriendEnergyReq>().Uids);
+        Assert.Equal("2023", Sent<LoadHistoryDataReq>().Version);
+        Assert.Equal(new GetAddFriendListReq(), Sent<GetAddFriendListReq>());
+        Assert.Equal(new GetFriendRankingInfoReq { ActivityId = 7 }, Sent<GetFriendRankingInfoReq>());
+        Assert.Equal(new GetRankingInfoReq { ActivityId = 7, RankingType = RankingType.RankingGroup }, Sent<GetRankingInfoReq>());
+
+        // A slice past the end is the caller's mistake: refused before anything is sent.
+        int before = h.server.requests.Count;
+        Assert.Throws<ArgumentOutOfRangeException>(() => net.RejectFriendRequest(ids, 8, 3));
+        SessionHarness.SettleRequests(g);
+        Assert.Equal(before, h.server.requests.Count);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("acc-1", true)]
+    public void A_log_goes_on_the_entry_path_with_the_account_header_only_once_the_platform_knows_the_account(string platformId, bool header)
+    {
+        var g = h.StartInSync(services: Services);
+        // A session of its own, on a client of its own that has never authenticated.
+        using var own = new ServiceScope("log client");
+        var client = NetServices.Register(own, new AppSettings { archiveKey = "log" }, new NetSettings { serverUrl = h.server.url, signingKey = SessionHarness.kKey })!;
+        var net = new NetworkMan(g.game!, client, new NetworkManOptions { account = DeviceGuestAccount.Fixed(platformId, platformId.Length > 0 ? "k" : "") });
+
+        net.SendLog("probe", "early");
+        for (int i = 0; i < 2000 && client.pendingCount > 0; i++) { client.Update(0.1f); Thread.Sleep(1); }
+        net.Dispose();
+
+        var seen = Assert.Single(h.Calls("msg.LogReq"), r => ((LogReq)r.message!).Tag == "probe");
+        Assert.StartsWith(GameServer.kEntryPrefix, seen.path);
+        Assert.False(seen.headers.ContainsKey("Authorization"));
+        Assert.Equal(header, seen.headers.TryGetValue("ZXID", out var zxid));
+        if (header) Assert.Equal(platformId, zxid);
+        Assert.Contains(("probe", "early"), h.server.store.ReadClientLog());
+    }
+
+    [Fact]
+    public void The_first_sync_asks_for_a_messaging_token_and_logs_the_client_in_at_the_gate()
+    {
+        var g = StartAuthed();
+        var net = SessionHarness.Net(g);
+
+        Assert.Single(h.Calls("msg.RTMTokenReq"));
+        var client = Assert.Single(mGate!.made);
+        Assert.Equal(1, mGate.inits);
+        Assert.Equal(h.server.gate.endpoint, client.endpoint);
+        Assert.Equal(MessagingGate.kPid, client.pid);
+        Assert.Equal((long)g.game!.GetManager<AccountMan>("AccountMan")!.uid, client.uid);
+        Assert.True(client.autoRelogin);
+        Assert.Single(client.logins);
+        Assert.True(h.server.gate.IsOnline((ulong)client.uid));
+        Assert.Same(net, net.rtm.listener);
+
+        // In step and authenticated: the 60-s check asks for nothing more.
+        h.Run(g, 61);
+        Assert.Single(h.Calls("msg.RTMTokenReq"));
+    }
+
+    [Fact]
+    public void A_kick_out_at_the_gate_is_recovered_by_the_next_60_s_check_with_a_fresh_token()
+    {
+        var g = StartAuthed();
+        var net = SessionHarness.Net(g);
+        var client = mGate!.made.Single();
+
+        h.server.gate.Kickout((ulong)client.uid);
+        SessionHarness.StepUntil(g, () => !net.rtm.authed);
+        h.Run(g, 61);
+        SessionHarness.StepUntil(g, () => net.rtm.authed);
+
+        Assert.Equal(2, h.Calls("msg.RTMTokenReq").Count());
+        Assert.Single(mGate.made); // same gate, project and player: the client is kept
+        Assert.Equal(2, client.logins.Count);
+        Assert.NotEqual(client.logins[0], client.logins[1]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_friend_gift_push_reaches_the_energy_manager_on_the_main_thread(bool asText)
+    {
+        var g = StartAuthed();
+        int main = Environment.CurrentManagedThreadId;
+        ulong me = (ulong)mGate!.made.Single().uid;
+
+        h.server.gate.Push(me, Notify.NewFriendGift, new NewFriendGiftNotify { Uid = 42 }, asText);
+        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
+
+        Assert.Equal([("energy", 42UL, main)], mRecorder.calls);
+    }
+
+    [Fact]
+    public void The_text_payload_wins_over_the_binary_one()
+    {
+        var g = StartAuthed();
+        ulong me = (ulong)mGate!.made.Single().uid;
+        h.server.gate.PushRaw(me, (byte)Notify.NewFriend, new NewFriendNotify { Uid = 1 }.ToByteArray(),
+            Convert.ToBase64String(new NewFriendNotify { Uid = 2 }.ToByteArray()));
+        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
+        Assert.Equal("relation", mRecorder.calls.Single().what);
+        Assert.Equal(2UL, mRecorder.calls.Single().uid);
+    }
+
+    [Theory]
+    [InlineData(53, "mail")]
+    [InlineData(56, "inviteesNew")]
+    [InlineData(57, "refreshInvitees")]
+    [InlineData(61, "greetings")]
+    public void Pushes_without_a_payload_wake_their_managers(byte type, string what)
+    {
+        var g = StartAuthed();
+        h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, type, [], "");
+        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
+        Assert.Equal(what, mRecorder.calls.Single().what);
+    }
+
+    public static TheoryData<byte, byte[], string, string> BadPayloads => new()
+    {
+        { 58, [0xFF, 0xFF], "", "not a NewFriendGiftNotify" },            // a truncated varint tag
+        { 58, [], "not base64!", "not Base64" },
+        { 58, [], "", "names no player" },                                 // empty: uid 0
+        { 59, [0x08], "", "not a DecFriendNotify" },                       // field 1 without its value
+        { 60, [0x0A, 0x05, 0x01], "", "not a NewFriendNotify" },           // a length past the end
+        { 60, [], Convert.ToBase64String([0x08, 0x80]), "not a NewFriendNotify" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPayloads))]
+    public void A_push_with_a_bad_payload_is_dropped_with_a_warning(byte type, byte[] binary, string text, string why)
+    {
+        var g = StartAuthed();
+        ulong me = (ulong)mGate!.made.Single().uid;
+
+        h.server.gate.PushRaw(me, type, binary, text);
+        // A push after it still arrives: nothing was broken by the bad one.
+        h.server.gate.Push(me, Notify.FriendRequest);
+        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
+
+        Assert.Equal("greetings", mRecorder.calls.Single().what);
+        lock (mLog) Assert.Contains(mLog, l => l.level == LogLevel.Warning && l.line.Contains(why, StringComparison.Ordinal) && l.line.Contains($"push {type}", StringComparison.Ordinal));
+        Assert.True(g.game!.isRunning);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    [InlineData(52)]
+    [InlineData(105)]
+    [InlineData(200)]
+    public void Other_push_kinds_do_nothing(byte type)
+    {
+        var ui = new RecordingUI();
+        var g = h.StartInSync(ui, Services);
+        SessionHarness.StepUntil(g, () => SessionHarness.Net(g).rtm.authed);
+        h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, type, [1, 2, 3], "");
+        h.server.gate.Push((ulong)mGate.made.Single().uid, Notify.NewEmail);
+        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
+        Assert.Equal("mail", mRecorder.calls.Single().what);
+        Assert.Empty(ui.errors);
+    }
+
+    [Fact]
+    public void An_account_change_push_ends_the_game_with_the_restart_box_and_both_next_start_flags()
+    {
+        var ui = new RecordingUI();
+        var g = h.StartInSync(ui, Services);
+        SessionHarness.StepUntil(g, () => SessionHarness.Net(g).rtm.authed);
+
+        h.server.gate.Push((ulong)mGate!.made.Single().uid, Notify.UserModify);
+        SessionHarness.StepUntil(g, () => ui.errors.Count > 0);
+
+        var box = Assert.Single(ui.errors);
+        Assert.Equal("#SystemGameShutDownTip", box.key);
+        Assert.Equal(ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.AccountChanged), box.code);
+        Assert.NotNull(box.close); // its button restarts the game
+        Assert.True(g.game!.updateManager!.IsNeedWaitUpdate());
+        Assert.True(g.game.updateManager.IsNeedWaitUpdate2());
+    }
+
+    [Fact]
+    public void A_binary_upload_asks_for_a_url_and_puts_exactly_its_bytes_there()
+    {
+        var g = h.StartInSync(services: Services);
+        var net = SessionHarness.Net(g);
+        byte[] bytes = [1, 2, 3, 0, 255, 7];
+
+        var task = (SimpleResultedAsyncTask<string>)g.game!.StartAsyncTaskGlobal(NetUtility.ATUploadBinFile(net, bytes))!;
+        SessionHarness.StepUntil(g, () => !task.keepWaiting);
+
+        Assert.True(task.isSuccess, task.error);
+        Assert.Equal(new GetPreSignedUrlReq { Ext = "bin", Bytes = 6 }, Sent<GetPreSignedUrlReq>());
+        Assert.StartsWith("uploads/", task.result);
+        Assert.Equal(bytes, h.server.uploads.Read(task.result!));
+    }
+
+    [Fact]
+    public void A_refused_put_fails_the_upload_with_code_0_and_is_not_retried()
+    {
+        var g = h.StartInSync(services: Services);
+        h.server.uploads.refusePuts = true;
+
+        var task = (SimpleResultedAsyncTask<string>)g.game!.StartAsyncTaskGlobal(NetUtility.ATUploadBinFile(SessionHarness.Net(g), [9, 9]))!;
+        SessionHarness.StepUntil(g, () => !task.keepWaiting);
+
+        Assert.False(task.isSuccess);
+        Assert.Equal(0, task.errorCode);
+        Assert.Contains("403", task.error);
+        Assert.Single(h.Calls("msg.GetPreSignedUrlReq"));
+    }
+}

@@ -1,0 +1,277 @@
+using System.Net;
+using System.Text.Json;
+using GameNet;
+using Gamekitdata;
+using Google.Protobuf;
+using Solvane.Server;
+
+namespace Solvane.Net.Tests;
+
+/// <summary>The social calls of the local server between real players, and the pushes they send.</summary>
+public sealed class SocialServerTests : IDisposable
+{
+    readonly NetHarness net = new();
+    public void Dispose() => net.Dispose();
+
+    (ulong uid, string token) Player(string account)
+    {
+        var p = net.server.store.AddPlayer(account, [1, 2, 3], 0);
+        return (p.uid, net.server.IssueToken(account));
+    }
+
+    T As<T>((ulong uid, string token) who, IMessage req) where T : class, IMessage<T>, new()
+    {
+        net.client.SetToken(who.token);
+        var resp = net.Call(req);
+        Assert.True(resp.errCode == 0, $"{req.Descriptor.Name} refused: {resp.errCode} {resp.err}");
+        return resp.GetBody<T>() ?? new T();
+    }
+
+    long Refused((ulong uid, string token) who, IMessage req)
+    {
+        net.client.SetToken(who.token);
+        return net.Call(req).errCode;
+    }
+
+    [Fact]
+    public void A_friend_request_accepted_makes_both_friends_and_each_side_hears_its_push()
+    {
+        var a = Player("a");
+        var b = Player("b");
+
+        As<AddFriendResp>(a, new AddFriendReq { Uid = b.uid });
+        var list = As<GetAddFriendListResp>(b, new GetAddFriendListReq());
+        Assert.Equal([a.uid], list.Requests.Select(r => r.Uid));
+        Assert.Equal("a", list.Requests[0].Zxid);
+        Assert.Equal(FriendRelationshipStatus.MeToOther, As<FriendRelationshipResp>(a, new FriendRelationshipReq { Uids = { b.uid } }).Results[b.uid]);
+
+        var accepted = As<AcceptAddFriendResp>(b, new AcceptAddFriendReq { Uids = { a.uid, 999 } });
+        Assert.Equal([999UL], accepted.Errors.Keys);
+        Assert.Equal(GameNet.ErrorCode.NoFriendRequest, accepted.Errors[999]);
+
+        Assert.Equal([b.uid], As<GetFriendListResp>(a, new GetFriendListReq()).Uids);
+        Assert.Equal([a.uid], As<GetFriendListResp>(b, new GetFriendListReq()).Uids);
+        Assert.Equal([b.uid], As<NewFriendsResp>(a, new NewFriendsReq()).Friends.Select(f => f.Uid));
+        As<ConsumeNewFriendsResp>(a, new ConsumeNewFriendsReq { Uids = { b.uid } });
+        Assert.Empty(As<NewFriendsResp>(a, new NewFriendsReq()).Friends);
+
+        var pushes = net.server.gate.sent;
+        Assert.Contains(pushes, p => p.uid == b.uid && p.messageType == (byte)Notify.FriendRequest);
+        var newFriend = Assert.Single(pushes, p => p.messageType == (byte)Notify.NewFriend);
+        Assert.Equal((a.uid, b.uid), (newFriend.uid, NewFriendNotify.Parser.ParseFrom(newFriend.binaryMessage).Uid));
+
+        As<DelFriendResp>(a, new DelFriendReq { Uid = b.uid });
+        Assert.Empty(As<GetFriendListResp>(b, new GetFriendListReq()).Uids);
+        Assert.Equal(1340, Refused(a, new DelFriendReq { Uid = b.uid }) % 10_000_000);
+        Assert.Contains(net.server.gate.sent, p => p.uid == b.uid && p.messageType == (byte)Notify.DecFriend);
+    }
+
+    [Fact]
+    public void Friend_requests_to_oneself_or_to_nobody_are_refused()
+    {
+        var a = Player("a");
+        Assert.Equal(1331, Refused(a, new AddFriendReq { Uid = a.uid }) % 10_000_000);
+        Assert.Equal(1241, Refused(a, new AddFriendReq { Uid = 12345 }) % 10_000_000);
+    }
+
+    [Fact]
+    public void Energy_goes_once_a_day_to_a_friend_who_claims_it_once()
+    {
+        var a = Player("a");
+        var b = Player("b");
+        var c = Player("c");
+        As<AddFriendResp>(a, new AddFriendReq { Uid = b.uid });
+        As<AcceptAddFriendResp>(b, new AcceptAddFriendReq { Uids = { a.uid } });
+
+        var sent = As<SendFriendEnergyResp>(a, new SendFriendEnergyReq { Uids = { b.uid, c.uid } });
+        Assert.Equal(GameNet.ErrorCode.NotFriend, sent.Errors[c.uid]);
+        Assert.False(sent.Errors.ContainsKey(b.uid));
+        Assert.Equal(GameNet.ErrorCode.FriendEnergyAlreadySended, As<SendFriendEnergyResp>(a, new SendFriendEnergyReq { Uids = { b.uid } }).Errors[b.uid]);
+
+        Assert.True(As<FriendEnergyStateResp>(b, new FriendEnergyStateReq { Uids = { a.uid } }).States[a.uid].CanClaim);
+        Assert.Equal(sent.Ts, As<FriendEnergyStateResp>(a, new FriendEnergyStateReq { Uids = { b.uid } }).States[b.uid].LastToOtherTs);
+        Assert.Empty(As<ClaimFriendEnergyResp>(b, new ClaimFriendEnergyReq { Uids = { a.uid } }).Errors);
+        Assert.Equal(GameNet.ErrorCode.NoFriendEnergy, As<ClaimFriendEnergyResp>(b, new ClaimFriendEnergyReq { Uids = { a.uid } }).Errors[a.uid]);
+
+        var gift = Assert.Single(net.server.gate.sent, p => p.messageType == (byte)Notify.NewFriendGift);
+        Assert.Equal((b.uid, a.uid), (gift.uid, NewFriendGiftNotify.Parser.ParseFrom(gift.binaryMessage).Uid));
+    }
+
+    [Fact]
+    public void Mail_is_listed_read_and_claimed_once_and_claim_all_takes_the_rest()
+    {
+        var a = Player("a");
+        var m1 = new Mail { Title = "one", Rewards = { [1] = 10 } };
+        ulong id1 = net.server.social.SendMail(a.uid, m1);
+        net.server.social.SendMail(a.uid, new Mail { Title = "two", Rewards = { [1] = 5, [2] = 1 } });
+        net.server.social.SendMail(a.uid, new Mail { Title = "note" });
+        Assert.Equal(3, net.server.gate.sent.Count(p => p.uid == a.uid && p.messageType == (byte)Notify.NewEmail));
+
+        Assert.Equal(["one", "two", "note"], As<GetMailResp>(a, new GetMailReq()).Mails.Select(m => m.Title));
+        As<ReadMailResp>(a, new ReadMailReq { Id = id1 });
+        Assert.Equal(10, As<GetMailRewardResp>(a, new GetMailRewardReq { Id = id1 }).Rewards[1]);
+        Assert.Equal(1471, Refused(a, new GetMailRewardReq { Id = id1 }) % 10_000_000);
+
+        var all = As<ClaimAllMailRewardResp>(a, new ClaimAllMailRewardReq());
+        Assert.Single(all.MailIds);
+        Assert.Equal((5, 1), (all.Rewards[1], all.Rewards[2]));
+        Assert.Empty(As<ClaimAllMailRewardResp>(a, new ClaimAllMailRewardReq()).MailIds);
+
+        // Another player's mail is not this player's to read.
+        var b = Player("b");
+        Assert.NotEqual(0, Refused(b, new ReadMailReq { Id = id1 }));
+    }
+
+    [Fact]
+    public void An_invitee_names_the_invitor_once_and_each_side_claims_its_reward_once()
+    {
+        var inviter = Player("inviter");
+        var invitee = Player("invitee");
+
+        As<SetMyInvitorResp>(invitee, new SetMyInvitorReq { InvitorZxid = "inviter" });
+        Assert.Equal(1601, Refused(invitee, new SetMyInvitorReq { InvitorZxid = "inviter" }) % 10_000_000);
+        Assert.Equal(1607, Refused(inviter, new SetMyInvitorReq { InvitorZxid = "nobody" }) % 10_000_000);
+        Assert.Contains(net.server.gate.sent, p => p.uid == inviter.uid && p.messageType == (byte)Notify.NewInvitation);
+
+        var list = As<ListInviteesResp>(inviter, new ListInviteesReq());
+        Assert.Equal(1, list.CanRewardNum);
+        Assert.Equal(("invitee", invitee.uid), (list.Invitees[0].InviteeZxid, list.Invitees[0].InviteeId));
+
+        var claimed = As<ReceiveInvitorRewardResp>(inviter, new ReceiveInvitorRewardReq { InviteeIds = { invitee.uid, 4242 } });
+        Assert.Single(claimed.Rewards);
+        Assert.Equal(GameNet.ErrorCode.InvitationInviteeNotExists, claimed.Errors[4242]);
+        Assert.Equal(GameNet.ErrorCode.InvitationInviteRewarded,
+            As<ReceiveInvitorRewardResp>(inviter, new ReceiveInvitorRewardReq { InviteeIds = { invitee.uid } }).Errors[invitee.uid]);
+
+        Assert.NotEmpty(As<ReceiveInviteeRewardResp>(invitee, new ReceiveInviteeRewardReq()).Rewards);
+        Assert.Equal(1604, Refused(invitee, new ReceiveInviteeRewardReq()) % 10_000_000);
+        Assert.Equal(1606, Refused(inviter, new ReceiveInvitePrizeRewardReq()) % 10_000_000);
+    }
+
+    [Fact]
+    public void Rankings_order_by_score_and_the_friend_table_holds_only_friends()
+    {
+        var a = Player("a");
+        var b = Player("b");
+        var c = Player("c");
+        As<AddFriendResp>(a, new AddFriendReq { Uid = b.uid });
+        As<AcceptAddFriendResp>(b, new AcceptAddFriendReq { Uids = { a.uid } });
+        net.server.social.SetScore(7, a.uid, 10, group: 1);
+        net.server.social.SetScore(7, b.uid, 30, group: 2);
+        net.server.social.SetScore(7, c.uid, 20, group: 1);
+
+        var global = As<RankingInfoResp>(a, new GetRankingInfoReq { ActivityId = 7, RankingType = Config.RankingType.RankingGlobal });
+        Assert.Equal([b.uid, c.uid, a.uid], global.Players.Select(p => p.Player.Uid));
+        Assert.Equal((3UL, 10), (global.Me.RankingOrder, global.Me.Score));
+
+        var group = As<RankingInfoResp>(a, new GetRankingInfoReq { ActivityId = 7, RankingType = Config.RankingType.RankingGroup });
+        Assert.Equal([c.uid, a.uid], group.Players.Select(p => p.Player.Uid));
+        Assert.Equal(1, group.SubId);
+
+        var friends = As<RankingInfoResp>(a, new GetFriendRankingInfoReq { ActivityId = 7 });
+        Assert.Equal([b.uid, a.uid], friends.Players.Select(p => p.Player.Uid));
+    }
+
+    [Fact]
+    public void Notices_get_unique_nanosecond_ids_and_the_sender_is_the_caller()
+    {
+        var a = Player("a");
+        As<HeartbeatResp>(a, new SendNoticeReq { Notice = new Notice { FromUid = 999, Content = """{"type":1,"id":5,"num":2}""" } });
+        net.server.social.AddNotice(0, """{"type":1,"id":6,"num":1}""");
+
+        var list = As<GetNoticeListResp>(a, new GetNoticeListReq()).NoticeList;
+        Assert.Equal(2, list.Count);
+        Assert.Equal(a.uid, list[0].FromUid);
+        Assert.True(list[1].Id > list[0].Id);
+        Assert.InRange(list[0].Id / 1_000_000_000, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 60);
+        Assert.NotEqual(0, Refused(a, new SendNoticeReq { Notice = new Notice() }));
+    }
+
+    [Theory]
+    [InlineData(200, 17L, "{\"code\":200,\"data\":{\"pkg_id\":17}}")]
+    [InlineData(404, 17L, "{\"code\":404}")]
+    public void The_gift_bag_answers_its_offer_as_json(int code, long package, string payload)
+    {
+        var a = Player("a");
+        net.server.social.giftBagCode = code;
+        net.server.social.giftBagPackage = package;
+        var req = new PushGiftBagReq { IntParams = { ["pkg_id"] = 3, ["last2h_online"] = 1 } };
+        Assert.Equal(payload, As<PushGiftBagResp>(a, req).Payload);
+        JsonDocument.Parse(payload).Dispose();
+    }
+
+    [Fact]
+    public void A_messaging_token_logs_in_only_its_own_player_at_the_gate()
+    {
+        var a = Player("a");
+        var b = Player("b");
+        var t = As<RTMTokenResp>(a, new RTMTokenReq());
+        Assert.Equal((net.server.gate.endpoint, MessagingGate.kPid), (t.Endpoint, t.Pid));
+        Assert.NotEmpty(t.Token);
+        Assert.Null(net.server.gate.Login(t.Endpoint, t.Pid, (long)b.uid, t.Token, new NoListener()));
+        Assert.Null(net.server.gate.Login(t.Endpoint, t.Pid + 1, (long)a.uid, t.Token, new NoListener()));
+        using var s = net.server.gate.Login(t.Endpoint, t.Pid, (long)a.uid, t.Token, new NoListener());
+        Assert.NotNull(s);
+        Assert.True(net.server.gate.IsOnline(a.uid));
+    }
+
+    sealed class NoListener : IGateListener
+    {
+        public void OnPush(byte messageType, byte[] binaryMessage, string stringMessage) { }
+        public void OnKickout() { }
+        public void OnSessionClosed(int errorCode) { }
+    }
+
+    [Theory]
+    [InlineData("bin", 3, "application/octet-stream", 3, HttpStatusCode.OK)]
+    [InlineData("bin", 3, "application/octet-stream", 4, HttpStatusCode.BadRequest)]
+    [InlineData("bin", 3, "text/plain", 3, HttpStatusCode.UnsupportedMediaType)]
+    public async Task The_upload_target_takes_exactly_the_announced_bytes_once(string ext, int size, string type, int sent, HttpStatusCode expected)
+    {
+        var a = Player("a");
+        var url = As<GetPreSignedUrlResp>(a, new GetPreSignedUrlReq { Ext = ext, Bytes = size });
+        using var http = new HttpClient();
+        var body = new ByteArrayContent(new byte[sent]);
+        body.Headers.ContentType = new(type);
+        var put = await http.PutAsync(url.Url, body);
+        Assert.Equal(expected, put.StatusCode);
+        // The URL is spent either way: a second PUT is forbidden.
+        var again = new ByteArrayContent(new byte[size]);
+        again.Headers.ContentType = new("application/octet-stream");
+        Assert.Equal(HttpStatusCode.Forbidden, (await http.PutAsync(url.Url, again)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("", 3)]
+    [InlineData("../x", 3)]
+    [InlineData("BIN", 3)]
+    [InlineData("bin", -1)]
+    [InlineData("bin", 4 * 1024 * 1024 + 1)]
+    public void An_upload_url_is_refused_for_a_bad_extension_or_size(string ext, int size)
+    {
+        var a = Player("a");
+        Assert.NotEqual(0, Refused(a, new GetPreSignedUrlReq { Ext = ext, Bytes = size }));
+    }
+}
+
+public sealed class ClientLogLimitTests
+{
+    [Fact]
+    public void Client_logs_past_the_minutes_share_or_too_long_are_refused_and_not_kept()
+    {
+        using var net = new NetHarness();
+        for (int i = 0; i < ClientLogLimit.kMaxPerMinute - 1; i++)
+            Assert.True(net.server.clientLogLimit.TryTake());
+        Assert.Equal(0, net.Call(new LogReq { Tag = "t", Content = "last" }, needToken: false).errCode);
+        Assert.NotEqual(0, net.Call(new LogReq { Tag = "t", Content = "one too many" }, needToken: false).errCode);
+        Assert.Equal([("t", "last")], net.server.store.ReadClientLog());
+    }
+
+    [Fact]
+    public void A_client_log_longer_than_the_cap_is_refused()
+    {
+        using var net = new NetHarness();
+        Assert.NotEqual(0, net.Call(new LogReq { Tag = "t", Content = new string('x', ClientLogLimit.kMaxContentLength + 1) }, needToken: false).errCode);
+        Assert.Empty(net.server.store.ReadClientLog());
+    }
+}
