@@ -211,7 +211,9 @@ public sealed class RequestAndPushTests : IDisposable
         h.server.gate.PushRaw(me, type, binary, text);
         // A push after it still arrives: nothing was broken by the bad one.
         h.server.gate.Push(me, Notify.FriendRequest);
-        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
+        // The two pushes reach the main thread from worker threads, in either order: wait for both.
+        bool Warned() { lock (mLog) return mLog.Any(l => l.level == LogLevel.Warning && l.line.Contains($"push {type}", StringComparison.Ordinal)); }
+        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0 && Warned());
 
         Assert.Equal("greetings", mRecorder.calls.Single().what);
         lock (mLog) Assert.Contains(mLog, l => l.level == LogLevel.Warning && l.line.Contains(why, StringComparison.Ordinal) && l.line.Contains($"push {type}", StringComparison.Ordinal));

@@ -149,7 +149,8 @@ public sealed class SessionTests : IDisposable
         Assert.Single(ui.errors, e => e.key == "#SystemReplaceLogin");
         Assert.True(g.game!.updateManager!.IsNeedWaitUpdate());
         Assert.True(g.game.updateManager.IsNeedWaitUpdate2());
-        // The server hears why, never the archive itself.
+        // The server hears why, never the archive itself (the log goes out as a request of its own).
+        SessionHarness.StepUntil(g, () => h.server.store.ReadClientLog().Any(l => l.tag == "discard_archive_cause"));
         var logs = h.server.store.ReadClientLog();
         Assert.Contains(logs, l => l.tag == "discard_archive_cause" && l.content.Contains("20001000"));
         Assert.DoesNotContain(logs, l => l.tag == "discard_archive_content" && !l.content.Contains("sha256"));
