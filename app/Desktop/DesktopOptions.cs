@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
     public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
+    /// <summary>Print each start-up phase's time and the total when the run ends.</summary>
+    public bool StartupReport { get; init; }
 
     public const string Usage =
         "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
@@ -38,6 +40,7 @@ public sealed record DesktopOptions
         "  --offline          play with no game server\n" +
         "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
         "                     (default warning, or the settings file's logLevel)\n" +
+        "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window demo (stacked windows, a toast, a message box) instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
@@ -82,6 +85,7 @@ public sealed record DesktopOptions
                 "--data-dir" => o with { DataDirGiven = Path.GetFullPath(Value()) },
                 "--check-image" => o with { CheckImagePath = Value() },
                 "--ui-demo" => o with { UiDemo = true },
+                "--startup-report" => o with { StartupReport = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },

@@ -447,6 +447,14 @@ public abstract partial class Game : FinateStateMachine
 
     // ---- loading screen ------------------------------------------------------------------------
 
+    /// <summary>Opens the start-up loading window with <paramref name="progress"/> as its percentage.</summary>
+    public void OpenLoading(ILoadingProgress? progress)
+    {
+        if (UIManager.HasInstance)
+            UIManager.Instance.OpenWindow(UIConfig.UILoading, progress);
+    }
+
+    /// <summary>Announces that the launch has finished; the loading window closes itself on it.</summary>
     public void CloseLoading() => MessageCenter.Get<MSG.GAME_LAUNCH_FINISH>().Dispatch();
 
     // ---- end of a run --------------------------------------------------------------------------

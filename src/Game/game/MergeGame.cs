@@ -188,6 +188,9 @@ public sealed class Game : global::Game
     public IEnumerator CoInit()
     {
         UILoading.SetTrackLoading(true);
+        UILoading.tracker.Mark("early tables");
+        // The loading window shows from the first step; the start-up loader it reads is made a few steps later.
+        OpenLoading(new StartupProgress(this));
         // Camera, delayed asset loader, merge environment, install tracking, scene-object pools,
         // tutorial and resource manager belong to parts not in this build.
         switches.Refresh(mServices.settings);
@@ -325,10 +328,17 @@ public sealed class Game : global::Game
 
         if (mCleanStart)
             OnFirstEnter();
+        UILoading.tracker.Mark("first scene");
         yield return CoLoadAndTransit(mServices.firstState(), null, null);
         isStartupDone = true;
         if (EL.GameScope.Find<GameHealth>() is { } health)
             health.ready = true;
+    }
+
+    /// <summary>The start-up loader's progress, 0 until the loader exists.</summary>
+    sealed class StartupProgress(Game game) : ILoadingProgress
+    {
+        public float progress01 => game.mCurrentLoader?.progress01 ?? 0f;
     }
 
     /// <summary>Text of the box shown when a table file is damaged: {0} the file, {1} why.</summary>
