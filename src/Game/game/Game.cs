@@ -463,8 +463,25 @@ public abstract partial class Game : FinateStateMachine
     public void CoFinalize()
     {
         networkMan?.Dispose();
+        GetManager<RateMan>("RateMan")?.Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
+        GameScope.Find<global::DelayedAssetManager>()?.Clear();
+        // Every manager of the run lets go of what it holds (message listeners, timers, files), the last made first:
+        // the next run makes new ones, and an old one still listening would act on the new run's messages.
+        for (int i = mCreatedManagers.Count - 1; i >= 0; i--)
+        {
+            if (mManagers.TryGetValue(mCreatedManagers[i], out var m) && m is IDisposable d && !ReferenceEquals(m, networkMan))
+                d.Dispose();
+        }
+        mManagers.Clear();
+        mCreatedManagers.Clear();
+        gameTimeMan = null;
+        objectMan = null;
+        coinMan = null;
+        rewardMan = null;
+        archiveMan = null;
+        networkMan = null;
         conf.Data.Clear();
         onFinalize?.Invoke();
         GC.Collect();

@@ -159,6 +159,22 @@ public sealed class Game : global::Game
         MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
     }
 
+    /// <summary>The delayed asset loader of this run (scene objects made when they come into view); set by the first phase.</summary>
+    public global::DelayedAssetManager? delayedAssets { get; private set; }
+
+    /// <summary>
+    /// The camera the game is seen through: the one the current scene gave the engine (the map's), none
+    /// before a scene has one.
+    /// </summary>
+    public Solvane.Engine.Scene.Camera? mainCamera => main?.Engine.MainCamera;
+
+    /// <summary>The delayed asset loader advances first, every frame, even while the game is not yet running.</summary>
+    protected override bool PreUpdate(float dt)
+    {
+        delayedAssets?.Update(dt);
+        return base.PreUpdate(dt);
+    }
+
     protected override void _OnPostUpdate(float dt) =>
         CallInOrder<IManagerUpdate>(ManagerOrder.PerFrame, m => m.Update(dt));
 
@@ -191,8 +207,9 @@ public sealed class Game : global::Game
         UILoading.tracker.Mark("early tables");
         // The loading window shows from the first step; the start-up loader it reads is made a few steps later.
         OpenLoading(new StartupProgress(this));
-        // Camera, delayed asset loader, merge environment, install tracking, scene-object pools,
-        // tutorial and resource manager belong to parts not in this build.
+        delayedAssets = global::DelayedAssetManager.Instance;
+        // Merge environment, install tracking, scene-object pools, tutorial and resource manager
+        // belong to parts not in this build; the camera is the current scene's (see mainCamera).
         switches.Refresh(mServices.settings);
         if (main != null)
         {
