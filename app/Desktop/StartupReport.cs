@@ -31,16 +31,18 @@ public sealed class StartupReport
         long previous = mProcessStart;
         string previousName = "process start";
         var clock = tracker.clock;
-        foreach (var (phase, stamp) in tracker.phases)
+        int previousFrame = 0;
+        foreach (var (phase, stamp, frame) in tracker.phases)
         {
-            text.AppendLine(string.Format(CultureInfo.InvariantCulture, "  {0,-28} {1,7:0} ms  (at {2,6:0} ms)",
-                previousName, clock.GetElapsedTime(previous, stamp).TotalMilliseconds, clock.GetElapsedTime(mProcessStart, stamp).TotalMilliseconds));
+            text.AppendLine(string.Format(CultureInfo.InvariantCulture, "  {0,-28} {1,7:0} ms {2,4} frames  (at {3,6:0} ms)",
+                previousName, clock.GetElapsedTime(previous, stamp).TotalMilliseconds, frame - previousFrame, clock.GetElapsedTime(mProcessStart, stamp).TotalMilliseconds));
+            previousFrame = frame;
             previous = stamp;
             previousName = phase;
             if (phase == "#" + nameof(UILoading.LoadingPhase.LoadFinish))
             {
-                text.Append(string.Format(CultureInfo.InvariantCulture, "  total to the first frame that takes input: {0:0} ms",
-                    clock.GetElapsedTime(mProcessStart, stamp).TotalMilliseconds));
+                text.Append(string.Format(CultureInfo.InvariantCulture, "  total to the first frame that takes input: {0:0} ms, frame {1}",
+                    clock.GetElapsedTime(mProcessStart, stamp).TotalMilliseconds, frame));
                 return text.ToString();
             }
         }

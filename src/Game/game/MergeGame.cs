@@ -91,6 +91,7 @@ public sealed class Game : global::Game
             string.IsNullOrEmpty(mServices.dataDir) ? null : Path.Combine(mServices.dataDir, Solvane.Engine.Preferences.PreferencesStore.DefaultFileName));
         if (mServices.updater.isAvailable)
             configMan.manifestSource = () => updateManager?.dataResManifest;
+        firstSync = new FirstSyncStandIns { refreshSwitches = () => switches.Refresh(mServices.settings) };
     }
 
     static ConfigMan MakeConfigMan(ShellServices services)

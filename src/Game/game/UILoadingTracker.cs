@@ -67,20 +67,23 @@ public sealed class LoadingTracker(TimeProvider time)
 {
     long mLastStamp = time.GetTimestamp();
 
-    readonly List<(string phase, long timestamp)> mPhases = [];
+    readonly List<(string phase, long timestamp, int frame)> mPhases = [];
+
+    /// <summary>The number of the frame running now (the hall gives its engine's); 0 without one.</summary>
+    public Func<int> frameCount { get; set; } = () => 0;
 
     /// <summary>The current loading-state text or text key.</summary>
     public string loadingState { get; private set; } = "";
     public bool isTracking { get; private set; }
 
     /// <summary>Every phase announced, with the clock's timestamp when it began (for the start-up report).</summary>
-    public IReadOnlyList<(string phase, long timestamp)> phases => mPhases;
+    public IReadOnlyList<(string phase, long timestamp, int frame)> phases => mPhases;
 
     /// <summary>The clock the phase timestamps are read on.</summary>
     public TimeProvider clock => time;
 
     /// <summary>Notes a moment of the start-up that is no loading phase of its own (the splash, the first frame).</summary>
-    public void Mark(string name) => mPhases.Add((name, time.GetTimestamp()));
+    public void Mark(string name) => mPhases.Add((name, time.GetTimestamp(), frameCount()));
 
     /// <summary>The "loading" analytics event: step number and name. Stands in for the analytics fan-out.</summary>
     public event Action<int, string>? onTrackLoading;
