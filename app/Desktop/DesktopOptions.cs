@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
     /// <summary>A window to open once the game is ready (--open shop); null for none.</summary>
     public string? Open { get; init; }
+    /// <summary>Print each start-up phase's time and the total when the run ends.</summary>
+    public bool StartupReport { get; init; }
 
     public const string Usage =
         "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
@@ -41,6 +43,7 @@ public sealed record DesktopOptions
         "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
         "                     (default warning, or the settings file's logLevel)\n" +
         "  --open shop        open the shop once the game is ready (at its gem section)\n" +
+        "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
@@ -85,6 +88,7 @@ public sealed record DesktopOptions
                 "--data-dir" => o with { DataDirGiven = Path.GetFullPath(Value()) },
                 "--check-image" => o with { CheckImagePath = Value() },
                 "--ui-demo" => o with { UiDemo = true },
+                "--startup-report" => o with { StartupReport = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },

@@ -25,6 +25,7 @@ public static class Program
 
     static int Run(string[] args)
     {
+        var report = StartupReport.FromProcessStart();
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)
@@ -55,6 +56,7 @@ public static class Program
         // The start-up runs outside the engine's frames: let it log through the game's logger too.
         using var services = loop.Services.Enter();
         IDisposable game = Start(loop, options, dataDir);
+        var tracker = loop.Services.Find<LoadingTracker>();
         int code;
         // A request to end the process is a quit like any other: the normal quit path saves the player.
         using (QuitOnSignals(loop))
@@ -73,6 +75,7 @@ public static class Program
             }
             finally { game.Dispose(); }
         }
+        if (options.StartupReport && tracker != null) Console.WriteLine(report.Format(tracker));
         code = EndCode(health);
         if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"screenshot saved to {options.ScreenshotPath}");
         return code;

@@ -9,7 +9,7 @@ namespace EL;
 /// a listener removed during a dispatch still runs in it, one added during it runs from the next.
 /// A listener that throws is logged and the remaining listeners still run.
 /// </summary>
-public abstract class MessageListeners<THandler> where THandler : Delegate
+public abstract class MessageListeners<THandler> : IMessageListeners where THandler : Delegate
 {
     THandler[] mHandlers = Array.Empty<THandler>();
 
@@ -126,6 +126,12 @@ public abstract class MessageBase<T1, T2> : MessageListeners<Action<T1, T2>>
     }
 }
 
+/// <summary>Any message's listener list, seen without its handler type (to tell what still listens).</summary>
+public interface IMessageListeners
+{
+    int listenerCount { get; }
+}
+
 /// <summary>
 /// Hands out the one instance of each message class of the running game (its <see cref="GameScope"/>),
 /// made on first use. Two games in one process have separate buses.
@@ -178,6 +184,16 @@ public sealed class MessageRegistry
         var messages = Volatile.Read(ref mMessages);
         if ((uint)slot < (uint)messages.Length && messages[slot] is T found) return found;
         return Add<T>(slot);
+    }
+
+    /// <summary>How many listeners each message made so far has (messages without listeners included).</summary>
+    public IReadOnlyDictionary<string, int> ListenerCounts()
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var m in Volatile.Read(ref mMessages))
+            if (m is IMessageListeners l)
+                counts[m.GetType().FullName ?? m.GetType().Name] = l.listenerCount;
+        return counts;
     }
 
     T Add<T>(int slot) where T : class, new()

@@ -50,6 +50,13 @@ public sealed class AppLoader : ILoadingProgress
 
     public void SetWillFinish() => mWillFinish = true;
 
+    /// <summary>The game is ready: the bar is full at once instead of climbing there over the next seconds.</summary>
+    public void Complete()
+    {
+        mWillFinish = true;
+        mProgress = 1f;
+    }
+
     public void Update(float dt)
     {
         var updater = mUpdater();

@@ -150,13 +150,28 @@ public abstract partial class Game
         if (inSync && mNetworkFirstSync)
         {
             mNetworkFirstSync = false;
+            var steps = firstSync;
             networkMan?.InitRTM();
+            steps.UpdateGameUserInfoLogin();
+            steps.SetUserUniqueID();
             InitIAP();
+            steps.RequestMail();
+            steps.ProcessUnfinishGiftCodes();
+            steps.RefreshSwitches();
+            steps.TryRefreshFriendInfos(0, 100);
+            steps.FetchNewGreetings();
+            steps.ActivitySyncCheck();
+            steps.StartGameServer();
+            steps.TryRefreshInvitees();
+            steps.TryRefreshAllOrder();
             StartCoroutineGlobal(_CoLightLoading());
             MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Dispatch();
         }
         MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Dispatch();
     }
+
+    /// <summary>What the first sync of a start-up calls besides the game's own steps; the parts that own them replace it.</summary>
+    public IFirstSyncSteps firstSync { get; set; } = new FirstSyncStandIns();
 
     /// <summary>Called by the network manager when a weak network starts or ends: the warning shows only while the game runs.</summary>
     public void OnNetworkWeakChanged()

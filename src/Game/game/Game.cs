@@ -449,6 +449,14 @@ public abstract partial class Game : FinateStateMachine
 
     // ---- loading screen ------------------------------------------------------------------------
 
+    /// <summary>Opens the start-up loading window with <paramref name="progress"/> as its percentage.</summary>
+    public void OpenLoading(ILoadingProgress? progress)
+    {
+        if (UIManager.HasInstance)
+            UIManager.Instance.OpenWindow(UIConfig.UILoading, progress);
+    }
+
+    /// <summary>Announces that the launch has finished; the loading window closes itself on it.</summary>
     public void CloseLoading() => MessageCenter.Get<MSG.GAME_LAUNCH_FINISH>().Dispatch();
 
     // ---- end of a run --------------------------------------------------------------------------
@@ -457,8 +465,25 @@ public abstract partial class Game : FinateStateMachine
     public void CoFinalize()
     {
         networkMan?.Dispose();
+        GetManager<RateMan>("RateMan")?.Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
+        GameScope.Find<global::DelayedAssetManager>()?.Clear();
+        // Every manager of the run lets go of what it holds (message listeners, timers, files), the last made first:
+        // the next run makes new ones, and an old one still listening would act on the new run's messages.
+        for (int i = mCreatedManagers.Count - 1; i >= 0; i--)
+        {
+            if (mManagers.TryGetValue(mCreatedManagers[i], out var m) && m is IDisposable d && !ReferenceEquals(m, networkMan))
+                d.Dispose();
+        }
+        mManagers.Clear();
+        mCreatedManagers.Clear();
+        gameTimeMan = null;
+        objectMan = null;
+        coinMan = null;
+        rewardMan = null;
+        archiveMan = null;
+        networkMan = null;
         conf.Data.Clear();
         onFinalize?.Invoke();
         GC.Collect();

@@ -23,14 +23,18 @@ public abstract class GameEntry(GameHallManager hall, GameEntryType type)
 /// <summary>The splash shown once when the application starts.</summary>
 public sealed class GameEntryLaunch(GameHallManager hall) : GameEntry(hall, GameEntryType.Launch)
 {
-    /// <summary>How long the splash stays at least.</summary>
-    public float minSeconds { get; set; } = 1f;
+    /// <summary>
+    /// How long the splash stays at least. None by default: the merge game's loading window, which
+    /// comes up behind it at once, carries the title too, so holding the splash only delays the start.
+    /// </summary>
+    public float minSeconds { get; set; }
     Node? mSplash;
 
     public override bool showsLoading => false;
 
     public override IEnumerator CoShow(bool firstTime, bool isNeedRestart)
     {
+        UILoading.tracker.Mark("splash");
         mSplash = Node.CreateUI("UILaunch", hall.canvasRoot);
         mSplash.RectTransform!.Stretch();
         mSplash.AddComponent<Image>().Color = HallColors.Background;
@@ -89,9 +93,14 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
 
         hall.loading.source = () => game.mCurrentLoader;
         yield return main.StartCoroutine(game.CoStartGame());
-        // Let the bar run full before the loading screen goes: it climbs on by itself once the game is ready.
-        while (game.isStartupDone && game.mCurrentLoader is { progress01: < 1f })
+        // The game is ready: the bar shows full for one frame, then the loading window goes.
+        if (game.isStartupDone && game.mCurrentLoader is { } loader)
+        {
+            loader.Complete();
             yield return null;
+        }
+        if (game.isStartupDone)
+            game.CloseLoading();
     }
 
     void WireHall(Game g)
@@ -110,6 +119,8 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
             yield break;
         main.StopAllCoroutines();
         yield return main.StartCoroutine(game.CoRestart());
+        if (game.isStartupDone)
+            game.CloseLoading();
     }
 
     public override IEnumerator CoHide()

@@ -123,6 +123,8 @@ public sealed class GameHallManager : Component, IDisposable
         appSettings = settings;
         this.services = services;
         sessions = new GameSessionManager(services.time);
+        var engine = Engine;
+        mScope.Get<LoadingTracker>().frameCount = () => engine.Time.FrameCount;
         // Binds the main-thread dispatcher to this thread and lets the framework find the engine.
         FrameworkRuntime.Bind(Engine);
         Connect<Action<Exception>>(h => Engine.UnhandledException += h, h => Engine.UnhandledException -= h, OnUnhandled);

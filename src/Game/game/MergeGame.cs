@@ -91,6 +91,7 @@ public sealed class Game : global::Game
             string.IsNullOrEmpty(mServices.dataDir) ? null : Path.Combine(mServices.dataDir, Solvane.Engine.Preferences.PreferencesStore.DefaultFileName));
         if (mServices.updater.isAvailable)
             configMan.manifestSource = () => updateManager?.dataResManifest;
+        firstSync = new FirstSyncStandIns { refreshSwitches = () => switches.Refresh(mServices.settings) };
     }
 
     static ConfigMan MakeConfigMan(ShellServices services)
@@ -159,6 +160,22 @@ public sealed class Game : global::Game
         MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
     }
 
+    /// <summary>The delayed asset loader of this run (scene objects made when they come into view); set by the first phase.</summary>
+    public global::DelayedAssetManager? delayedAssets { get; private set; }
+
+    /// <summary>
+    /// The camera the game is seen through: the one the current scene gave the engine (the map's), none
+    /// before a scene has one.
+    /// </summary>
+    public Solvane.Engine.Scene.Camera? mainCamera => main?.Engine.MainCamera;
+
+    /// <summary>The delayed asset loader advances first, every frame, even while the game is not yet running.</summary>
+    protected override bool PreUpdate(float dt)
+    {
+        delayedAssets?.Update(dt);
+        return base.PreUpdate(dt);
+    }
+
     protected override void _OnPostUpdate(float dt) =>
         CallInOrder<IManagerUpdate>(ManagerOrder.PerFrame, m => m.Update(dt));
 
@@ -188,8 +205,12 @@ public sealed class Game : global::Game
     public IEnumerator CoInit()
     {
         UILoading.SetTrackLoading(true);
-        // Camera, delayed asset loader, merge environment, install tracking, scene-object pools,
-        // tutorial and resource manager belong to parts not in this build.
+        UILoading.tracker.Mark("early tables");
+        // The loading window shows from the first step; the start-up loader it reads is made a few steps later.
+        OpenLoading(new StartupProgress(this));
+        delayedAssets = global::DelayedAssetManager.Instance;
+        // Merge environment, install tracking, scene-object pools, tutorial and resource manager
+        // belong to parts not in this build; the camera is the current scene's (see mainCamera).
         switches.Refresh(mServices.settings);
         if (main != null)
         {
@@ -325,10 +346,17 @@ public sealed class Game : global::Game
 
         if (mCleanStart)
             OnFirstEnter();
+        UILoading.tracker.Mark("first scene");
         yield return CoLoadAndTransit(mServices.firstState(), null, null);
         isStartupDone = true;
         if (EL.GameScope.Find<GameHealth>() is { } health)
             health.ready = true;
+    }
+
+    /// <summary>The start-up loader's progress, 0 until the loader exists.</summary>
+    sealed class StartupProgress(Game game) : ILoadingProgress
+    {
+        public float progress01 => game.mCurrentLoader?.progress01 ?? 0f;
     }
 
     /// <summary>Text of the box shown when a table file is damaged: {0} the file, {1} why.</summary>

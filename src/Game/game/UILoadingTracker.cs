@@ -5,7 +5,7 @@ namespace SolvaneMerge;
 /// the loading screen shows, logs the time since the previous phase and reports each phase
 /// (step number and name) to analytics.
 /// </summary>
-public static partial class UILoading
+public partial class UILoading
 {
     public enum LoadingPhase
     {
@@ -67,9 +67,23 @@ public sealed class LoadingTracker(TimeProvider time)
 {
     long mLastStamp = time.GetTimestamp();
 
+    readonly List<(string phase, long timestamp, int frame)> mPhases = [];
+
+    /// <summary>The number of the frame running now (the hall gives its engine's); 0 without one.</summary>
+    public Func<int> frameCount { get; set; } = () => 0;
+
     /// <summary>The current loading-state text or text key.</summary>
     public string loadingState { get; private set; } = "";
     public bool isTracking { get; private set; }
+
+    /// <summary>Every phase announced, with the clock's timestamp when it began (for the start-up report).</summary>
+    public IReadOnlyList<(string phase, long timestamp, int frame)> phases => mPhases;
+
+    /// <summary>The clock the phase timestamps are read on.</summary>
+    public TimeProvider clock => time;
+
+    /// <summary>Notes a moment of the start-up that is no loading phase of its own (the splash, the first frame).</summary>
+    public void Mark(string name) => mPhases.Add((name, time.GetTimestamp(), frameCount()));
 
     /// <summary>The "loading" analytics event: step number and name. Stands in for the analytics fan-out.</summary>
     public event Action<int, string>? onTrackLoading;
@@ -82,6 +96,7 @@ public sealed class LoadingTracker(TimeProvider time)
     public void SetLoadingState(string key)
     {
         loadingState = key ?? "";
+        Mark(loadingState);
         onStateChanged?.Invoke();
         if (!isTracking)
             return;
@@ -96,6 +111,7 @@ public sealed class LoadingTracker(TimeProvider time)
     {
         var name = phase.ToString();
         loadingState = "#" + name;
+        Mark(loadingState);
         onStateChanged?.Invoke();
         if (!isTracking)
             return;

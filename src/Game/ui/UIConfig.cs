@@ -344,6 +344,7 @@ public static class UIConfig
     public static readonly UIResourceIdSuffix UIPvpEventMerge = Window<UIResourceIdSuffix>(nameof(UIPvpEventMerge));
     public static readonly UIResourceIdSuffix UIPackPVP = Window<UIResourceIdSuffix>(nameof(UIPackPVP));
     public static readonly UIResource UIMessageBoxError = Window(nameof(UIMessageBoxError));
+    public static readonly UIResource UILoading = Window(nameof(UILoading));
     public static readonly UIResource UIRewardFriendInfo = Window(nameof(UIRewardFriendInfo));
 }
 

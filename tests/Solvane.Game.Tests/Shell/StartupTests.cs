@@ -10,7 +10,6 @@ public class StartupTests
         {
             using var h = TestGame.Create();
             h.services.Get<LoadingTracker>().onTrackLoading += (step, _) => phases.Add(step);
-            h.host.Step();
             Assert.Equal(GameEntryType.Launch, h.hall.activeGameType);
             h.RunUntilStarted();
 

@@ -13,6 +13,7 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UICostConfirmBox, UICostConfirmBox.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIMergeUseConfirm, UIMergeUseConfirm.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIMessageBoxError, UIMessageBoxError.BuildTemplate);
+        UITemplateRegistry.Register(UIConfig.UILoading, UILoading.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIToast, UIToast.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIModalTaskPool, UIModalTaskPool.BuildTemplate);
         UITemplateRegistry.Register(UIRetryMessageBox.Resource, UIRetryMessageBox.BuildTemplate);

@@ -1,0 +1,51 @@
+namespace SolvaneMerge;
+
+/// <summary>
+/// The calls the game makes once per start-up, when it is first in sync with the game server, in
+/// this order (see <see cref="global::Game.OnNetworkStateChanged"/>): real-time messaging and the
+/// purchases are the game's own; every other step belongs to a part that brings its own implementation
+/// and replaces the game's <see cref="global::Game.firstSync"/>.
+/// </summary>
+public interface IFirstSyncSteps
+{
+    /// <summary>Reports the player to the platform SDK as logged in.</summary>
+    void UpdateGameUserInfoLogin();
+    /// <summary>Hands the SDK's user id to the analytics fan-out.</summary>
+    void SetUserUniqueID();
+    void RequestMail();
+    void ProcessUnfinishGiftCodes();
+    /// <summary>Refreshes the server switches.</summary>
+    void RefreshSwitches();
+    void TryRefreshFriendInfos(int start, int count);
+    void FetchNewGreetings();
+    /// <summary>Checks the live events against the server.</summary>
+    void ActivitySyncCheck();
+    /// <summary>Tells the platform SDK that the game server session started.</summary>
+    void StartGameServer();
+    void TryRefreshInvitees();
+    void TryRefreshAllOrder();
+}
+
+/// <summary>
+/// The first-sync steps of this build. Default: every step whose part is not in this build (platform SDK,
+/// analytics, mail, gift codes, friends, live events, invites, deliveries) does nothing and says so at
+/// debug level; the switches refresh runs what <see cref="refreshSwitches"/> names (the game's switch manager).
+/// </summary>
+public class FirstSyncStandIns : IFirstSyncSteps
+{
+    public Action refreshSwitches { get; init; } = () => { };
+
+    static void Absent(string step) => ShellLog.Debug("Game::FirstSync ----> {0}: not part of this build", step);
+
+    public virtual void UpdateGameUserInfoLogin() => Absent(nameof(UpdateGameUserInfoLogin));
+    public virtual void SetUserUniqueID() => Absent(nameof(SetUserUniqueID));
+    public virtual void RequestMail() => Absent(nameof(RequestMail));
+    public virtual void ProcessUnfinishGiftCodes() => Absent(nameof(ProcessUnfinishGiftCodes));
+    public virtual void RefreshSwitches() => refreshSwitches();
+    public virtual void TryRefreshFriendInfos(int start, int count) => Absent(nameof(TryRefreshFriendInfos));
+    public virtual void FetchNewGreetings() => Absent(nameof(FetchNewGreetings));
+    public virtual void ActivitySyncCheck() => Absent(nameof(ActivitySyncCheck));
+    public virtual void StartGameServer() => Absent(nameof(StartGameServer));
+    public virtual void TryRefreshInvitees() => Absent(nameof(TryRefreshInvitees));
+    public virtual void TryRefreshAllOrder() => Absent(nameof(TryRefreshAllOrder));
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Startup;
+
+/// <summary>The loading window a player sees while the game starts: percentage, phase line and loading tips.</summary>
+[Collection(StaticShellState.Name)]
+public class LoadingWindowTests
+{
+    /// <summary>A game on the shipped tables whose login waits until the test lets it go.</summary>
+    static (TestGame game, GateLogin gate) GatedShipped()
+    {
+        var gate = new GateLogin();
+        var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory, login = gate,
+        });
+        for (int i = 0; i < 200 && !gate.started; i++) h.host.Step();
+        Assert.True(gate.started, "the start-up never reached the login");
+        h.host.Step(2);
+        return (h, gate);
+    }
+
+    [Fact]
+    public void While_the_game_starts_the_window_shows_the_percentage_the_phase_and_a_shipped_tip_then_closes_when_the_launch_finishes()
+    {
+        var (h, gate) = GatedShipped();
+        using var _ = h;
+        var window = UILoading.sInstance;
+        Assert.NotNull(window);
+        Assert.True(window.isOpen);
+        Assert.EndsWith("%", window.progressText);
+        Assert.Equal(MBGameHallLoading.FormatPercent(h.game!.mCurrentLoader!.progress01), window.progressText);
+        var shipped = h.game.configMan.GetLoadingTipsConfigs().Select(t => t.Content).ToHashSet();
+        Assert.NotEmpty(shipped);
+        Assert.Contains(window.tipKey!, shipped);
+        Assert.Equal(EL.I18N.Text(window.tipKey), window.tipText);
+        Assert.False(window.tipText.StartsWith('#'), "the tip's text ships: " + window.tipText);
+        Assert.True(window.stateShown);
+        Assert.Equal(MBGameHallLoading.StateLine(UILoading.loadingState), window.stateText);
+        // Drawn line by line: the tip wraps at words inside its card.
+        var firstLine = Assert.Single(h.host.DrawnTexts(), t => t.Length > 0 && window.tipText.StartsWith(t, StringComparison.Ordinal));
+        Assert.True(firstLine.Length < window.tipText.Length || firstLine == window.tipText);
+
+        gate.release = true;
+        h.RunUntilStarted();
+        Assert.Null(UILoading.sInstance);
+        Assert.False(window.isOpen);
+        Assert.DoesNotContain(h.host.DrawnTexts(), t => t == firstLine);
+    }
+
+    [Fact]
+    public void Every_new_tap_shows_another_tip_and_a_held_finger_does_not()
+    {
+        var (h, gate) = GatedShipped();
+        using var _ = h;
+        var window = UILoading.sInstance!;
+        var tips = h.game!.configMan.GetLoadingTipsConfigs();
+        Assert.True(tips.Count >= 2);
+        int next = 0;
+        window.pickTip = count => next++ % count;
+        window._RefreshTips();
+        Assert.Equal(tips[0].Content, window.tipKey);
+
+        var middle = new Vector2(h.host.Engine.Screen.Width / 2f, h.host.Engine.Screen.Height / 2f);
+        h.host.PointerDown(middle);
+        h.host.Step();
+        Assert.Equal(tips[1].Content, window.tipKey);
+        h.host.Step(3); // still held: no new tap
+        Assert.Equal(tips[1].Content, window.tipKey);
+        h.host.PointerUp(middle);
+        h.host.Step();
+        h.host.Click(middle);
+        h.host.Step();
+        Assert.Equal(tips[2 % tips.Count].Content, window.tipKey);
+        gate.release = true;
+    }
+
+    [Theory]
+    [InlineData("", false, "")]
+    [InlineData("....", true, "....")]
+    [InlineData("#LoadStateConfig", true, "Config")]
+    public void The_phase_line_shows_dots_as_they_are_keys_as_text_and_hides_when_empty(string state, bool shown, string text)
+    {
+        var (h, gate) = GatedShipped();
+        using var _ = h;
+        var window = UILoading.sInstance!;
+        UILoading.SetLoadingState(state);
+        Assert.Equal(shown, window.stateShown);
+        if (shown)
+            Assert.Equal(I18NOr(state, text), window.stateText);
+        gate.release = true;
+    }
+
+    static string I18NOr(string key, string words) => key.StartsWith('#') && EL.I18N.HasText(key) ? EL.I18N.Text(key) : words;
+
+    [Fact]
+    public void Opened_without_a_progress_source_it_reads_0_percent_and_before_the_early_tables_it_shows_no_tip()
+    {
+        using var h = TestGame.Create(); // no tables at all
+        h.host.Step();
+        var ui = UIManager.Instance;
+        ui.CloseWindow(UIConfig.UILoading);
+        h.host.Step();
+        ui.OpenWindow(UIConfig.UILoading, "not a progress source");
+        h.host.Step();
+        var window = UILoading.sInstance!;
+        Assert.Equal("0%", window.progressText);
+        Assert.Equal("", window.tipText);
+    }
+
+    sealed class GateLogin : ILoginStandIn
+    {
+        public bool started, release;
+        public System.Collections.IEnumerator ATLogin(global::Game game)
+        {
+            var task = new EL.SimpleAsyncTask();
+            started = true;
+            yield return task;
+            while (!release) yield return null;
+            game.archiveMan!.StartNewPlayer();
+            task.ResolveTaskSuccess();
+        }
+    }
+}
