@@ -51,6 +51,11 @@ public static class MapWindows
     {
         ["#MapMenuBoard"] = "Board",
         ["#MapAreaLocked"] = "Locked",
+        ["#TaskFocusHandIn"] = "Hand in",
+        ["#TaskFocusToBoard"] = "To the board",
+        ["#TaskFocusReady"] = "Everything is ready: hand it in!",
+        ["#TaskFocusMake"] = "Merge these items on the board.",
+        ["#TaskFocusNeedLevel"] = "Reach level {0} to open this area.",
     };
 
     public static void Register()
@@ -60,6 +65,9 @@ public static class MapWindows
             if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))
             UITemplateRegistry.Register(UIConfig.UIGameMenu, UIGameMenu.BuildTemplate);
+        var focus = UIConfig.Get(nameof(UITaskFocus));
+        if (!UITemplateRegistry.Has(focus.templateGroup, focus.templatePath)) UITemplateRegistry.Register(focus, UITaskFocus.BuildTemplate);
+        if (!UITemplateRegistry.Has(UIConfig.UIPlot.templateGroup, UIConfig.UIPlot.templatePath)) UITemplateRegistry.Register(UIConfig.UIPlot, UIPlotStandIn.BuildTemplate);
     }
 }
 
@@ -78,6 +86,12 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
         g.LoadAndTransit(new GameSchoolState());
     }
 
-    public void ShowTaskFocus(Merge.MergeOrder order) => EnterMap();
+    /// <summary>On the map: the task's window; elsewhere the map opens first (the player taps the task there).</summary>
+    public void ShowTaskFocus(Merge.MergeOrder order)
+    {
+        if (game() is { state: GameSchoolState, isLoading: false }) UITaskFocus.Show(order);
+        else EnterMap();
+    }
+
     public void ShowAreaInfo(Merge.MergeOrder order) => EnterMap();
 }
