@@ -87,7 +87,15 @@ public sealed class UITaskFocus : UIBase
                 : I18N.Text("#TaskFocusMake");
         mHandIn.Interactable = ready;
         mHandInBack.Color = ready ? UIPalette.Confirm : kHandInOff;
-        mToBoard.Node.SetActive(!ready && t.type == Merge.MergeOrderType.Order);
+        bool toBoard = !ready && t.type == Merge.MergeOrderType.Order;
+        mToBoard.Node.SetActive(toBoard);
+        // Alone, the hand-in sits in the middle.
+        if (mHandIn.Node.RectTransform is { } rt)
+        {
+            float x = toBoard ? 0.27f : 0.5f;
+            rt.AnchorMin = new System.Numerics.Vector2(x, rt.AnchorMin.Y);
+            rt.AnchorMax = new System.Numerics.Vector2(x, rt.AnchorMax.Y);
+        }
     }
 
     void HandIn()
