@@ -200,3 +200,92 @@ public sealed class MapTaskPlayTests
     public void Icons_lower_on_the_map_draw_over_higher_ones(float y, int order) =>
         Assert.Equal(order, MBSchoolMap.IconSortingOrder(y));
 }
+
+/// <summary>The layer of task icons on its own: queued processing, its end when the layer goes, held refreshes.</summary>
+public sealed class TaskIconLayerTests
+{
+    static TestGame OnMap()
+    {
+        var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady()); i++) g.host.Step();
+        g.host.Step();
+        return g;
+    }
+
+    [Fact]
+    public void A_task_queued_twice_gets_one_icon_and_icons_sort_by_their_height()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var root = scene.map.iconRoot;
+        var icon = root.FindTaskIcon(101)!;
+        Assert.Equal(MBSchoolMap.IconSortingOrder(icon.Node.LocalPosition.Y), icon.sortingOrder);
+        // The next task comes up while icon refreshes are held: queued twice, it gets one icon.
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        scene.SetPauseSceneAnim(true, null);
+        var rewards = new List<RewardCommitData>();
+        Assert.True(school.FinishTask(101, rewards));
+        g.host.Step(2);
+        Assert.Null(root.FindTaskIcon(102));
+        root.ProcessTaskAnimated(102);
+        root.ProcessTaskAnimated(102);
+        Assert.True(root.isAnimation);
+        for (int i = 0; i < 120 && root.isAnimation; i++) g.host.Step();
+        Assert.False(root.isAnimation);
+        Assert.Single(root.shownIcons, i => i.task!.id == 102);
+        Assert.True(root.FindTaskIcon(102)!.isShown);
+        Assert.Equal("Show", root.FindTaskIcon(102)!.lastState);
+        foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
+    }
+
+    [Fact]
+    public void Disabling_the_layer_mid_processing_ends_it_and_empties_the_queue()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var root = scene.map.iconRoot;
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        Assert.True(school.FindTaskById(101)!.state == MergeOrder.State.Finished);
+        var rewards = new List<RewardCommitData>();
+        Assert.True(school.FinishTask(101, rewards));
+        root.CheckRefresh(false);
+        Assert.True(root.isAnimation && root.queuedCount > 0);
+        root.Enabled = false;
+        Assert.False(root.isAnimation);
+        Assert.Equal(0, root.queuedCount);
+        root.Enabled = true;
+        Assert.False(root.isAnimation);
+        Assert.Null(root.FindTaskIcon(101));
+        Assert.NotNull(root.FindTaskIcon(102));
+        foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
+    }
+
+    [Fact]
+    public void Held_icon_refreshes_wait_for_the_release_which_calls_back_when_the_icons_have_played()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        scene.SetPauseSceneAnim(true, null);
+        Assert.NotNull(scene.map.iconRoot.FindTaskIcon(101));
+        var rewards = new List<RewardCommitData>();
+        Assert.True(school.FinishTask(101, rewards));
+        Assert.NotNull(scene.map.iconRoot.FindTaskIcon(101));
+        g.host.Step(5);
+        // Held: the finished task keeps its icon and the new one has none.
+        Assert.NotNull(scene.map.iconRoot.FindTaskIcon(101));
+        Assert.Null(scene.map.iconRoot.FindTaskIcon(102));
+        bool called = false;
+        scene.SetPauseSceneAnim(false, () => called = true);
+        Assert.False(called);
+        for (int i = 0; i < 120 && !called; i++) g.host.Step();
+        Assert.True(called);
+        Assert.Null(scene.map.iconRoot.FindTaskIcon(101));
+        Assert.True(scene.map.IsTaskMarked(102));
+        foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
+    }
+}

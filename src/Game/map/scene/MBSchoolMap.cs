@@ -24,11 +24,10 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
     readonly Dictionary<int, AreaView> mAreaViews = [];
     readonly Dictionary<int, Node> mSlots = [];
     readonly Dictionary<int, Node> mDecoViews = [];
-    readonly Dictionary<int, Node> mTaskMarkers = [];
     readonly List<int> mScratch = [];
-    readonly List<Merge.MergeOrder> mActive = [];
     readonly Dictionary<int, int> mScratchPlot = [];
     MapDescription mDesc = null!;
+    MBTaskIconRoot mIconRoot = null!;
     SchoolMan? mSchool;
     Func<int, string> mDecoName = id => id.ToString();
 
@@ -70,6 +69,7 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
             mSlots[s.id] = slot;
         }
         foreach (var (name, at) in desc.anchors) Add(new Node(name, Node) { LocalPosition = new Vector3(at, 0f) });
+        mIconRoot = new Node("TaskIconRoot", Node).AddComponent<MBTaskIconRoot>();
     }
 
     Node Add(Node n)
@@ -150,14 +150,13 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
 
     protected override void Update()
     {
-        if (mMarkersDirty && mSchool != null)
+        if (mMarkersDirty && mSchool != null && !pauseIcons)
         {
             mMarkersDirty = false;
             RefreshAreas();
             RefreshMarkers();
         }
         mRunner.Update(Time.DeltaTime);
-        BounceDots(Time.DeltaTime);
     }
 
     // ---- state frames ----------------------------------------------------------------------------------
@@ -245,7 +244,7 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
         FinishStateAnim();
         InitDecoSlotData(school.decoData);
         RefreshAreas();
-        RefreshMarkers();
+        mIconRoot.Bind(this, school);
     }
 
     /// <summary>Unlocked areas show their ground; locked ones are dimmed behind a padlock.</summary>
@@ -262,141 +261,39 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
     public bool IsAreaShownLocked(int id) => mAreaViews.TryGetValue(id, out var v) && v.lockNode.ActiveSelf;
 
     /// <summary>
-    /// One icon per task offered now: at its task spot (an item task) or its area's spot (an area task);
-    /// a task without a spot stands at the map's origin. "Finished" once the board holds the items,
-    /// with the bouncing dot; a task handed in (or being played) shows none. Icons lower on the map draw
-    /// over the ones above them. While held (<see cref="pauseIcons"/>) nothing changes.
+    /// Brings the task icons up to date at once (the map's activation). While held
+    /// (<see cref="pauseIcons"/>: a task sequence or a guide) nothing changes.
     /// </summary>
     public void RefreshMarkers()
     {
-        if (pauseIcons) return;
-        mActive.Clear();
-        mSchool?.FillActiveTasks(mActive);
-        mScratch.Clear();
-        foreach (var t in mActive)
-        {
-            if (t.state >= Merge.MergeOrder.State.Rewarded || mHiddenIcons.Contains(t.id)) continue;
-            if (t.type == Merge.MergeOrderType.Order && mSchool!.IsTaskCompleted(t.configId)) continue;
-            if (mScratch.Contains(t.id)) continue;
-            mScratch.Add(t.id);
-            if (!mTaskMarkers.TryGetValue(t.id, out var marker))
-                mTaskMarkers[t.id] = marker = BuildMarker(t, IconPosition(t));
-            marker.SetActive(true);
-            bool finished = t.state == Merge.MergeOrder.State.Finished;
-            marker.Find("Finished")?.SetActive(finished);
-            marker.Find("Unfinished")?.SetActive(!finished);
-            marker.Find("Dot")?.SetActive(finished);
-        }
-        foreach (var (id, marker) in mTaskMarkers)
-            if (!mScratch.Contains(id)) marker.SetActive(false);
-        mScratch.Clear();
+        if (pauseIcons || mSchool == null) return;
+        mIconRoot.CheckRefresh(true);
     }
 
-    readonly HashSet<int> mHiddenIcons = [];
-    float mBounceTime;
-
-    /// <summary>While true, task icons keep their look (a sequence or a guide holds them).</summary>
+    /// <summary>While true, immediate icon refreshes are held back.</summary>
     public bool pauseIcons { get; set; }
 
-    /// <summary>Hides a task's icon at once and keeps it hidden (the task is being handed in).</summary>
-    public void HideTaskIcon(int taskId)
-    {
-        mHiddenIcons.Add(taskId);
-        if (mTaskMarkers.TryGetValue(taskId, out var m)) m.SetActive(false);
-    }
+    public MBTaskIconRoot iconRoot => mIconRoot;
 
-    /// <summary>The task whose icon is under a world point, or none.</summary>
-    public int? HitTaskIcon(Vector2 world, float radius)
-    {
-        int? best = null;
-        float bestD = radius * radius;
-        foreach (var (id, marker) in mTaskMarkers)
-        {
-            if (!marker.ActiveInHierarchy) continue;
-            var at = new Vector2(marker.Position.X, marker.Position.Y);
-            float d = Vector2.DistanceSquared(at, world);
-            if (d <= bestD) { bestD = d; best = id; }
-        }
-        return best;
-    }
+    /// <summary>The task's icon is shown.</summary>
+    public bool IsTaskMarked(int id) => mIconRoot.FindTaskIcon(id) is { isShown: true };
 
-    /// <summary>Where a task's icon stands: its task spot, its area's spot, else the map's origin (reported).</summary>
-    public Vector2 IconPosition(Merge.MergeOrder t)
+    /// <summary>The icon of a task, or none.</summary>
+    public Node? GetTaskIcon(int id) => mIconRoot.FindTaskIcon(id)?.Node;
+
+    /// <summary>Where a task's hotspot is: its task spot (an item task) or its area's spot (an area task); none without one.</summary>
+    public Vector2? GetHotspotPosition(Merge.MergeOrder t)
     {
         if (t.type == Merge.MergeOrderType.Area)
-        {
-            if (mDesc.areas.FirstOrDefault(a => a.id == t.configId) is { } area) return area.center + new Vector2(0f, -2.2f);
-        }
-        else if (mDesc.taskSpots.TryGetValue(t.configId, out var at)) return at;
-        GameLog.Map.FormatWarning("MBSchoolMap::SyncTaskIcon ----> no spot for task {0}", t.id);
-        return Vector2.Zero;
+            return mDesc.areas.FirstOrDefault(a => a.id == t.configId) is { } area ? area.center + new Vector2(0f, -2.2f) : null;
+        return mDesc.taskSpots.TryGetValue(t.configId, out var at) ? at : null;
     }
 
-    public bool IsTaskMarked(int id) => mTaskMarkers.TryGetValue(id, out var m) && m.ActiveSelf;
+    /// <summary>The task's hotspot, or the map's origin when it has none.</summary>
+    public Vector2 IconPosition(Merge.MergeOrder t) => GetHotspotPosition(t) ?? Vector2.Zero;
 
-    /// <summary>The tasks that have an icon (shown or hidden).</summary>
-    public IEnumerable<int> taskIconIds => mTaskMarkers.Keys;
-
-    /// <summary>The icon of a task, or none (for tests and the hand-in's flights).</summary>
-    public Node? GetTaskIcon(int id) => mTaskMarkers.GetValueOrDefault(id);
-
-    /// <summary>Icons lower on the map draw over the ones above them.</summary>
+    /// <summary>Icons lower on the map (smaller local y) draw over the ones above them.</summary>
     public static int IconSortingOrder(float localY) => (int)MathF.Floor(99999f - 100f * localY);
-
-    Node BuildMarker(Merge.MergeOrder t, Vector2 at)
-    {
-        bool area = t.type == Merge.MergeOrderType.Area;
-        var node = Add(new Node($"TaskMarker{t.id}", Node) { LocalPosition = new Vector3(at, 0f) });
-        int order = IconSortingOrder(at.Y);
-        Pin(node, "Unfinished", new Color(0.95f, 0.35f, 0.3f), "!", order);
-        Pin(node, "Finished", new Color(0.3f, 0.75f, 0.35f), "OK", order);
-        // The kind's mark: a star for an item task, a flag for an area task.
-        var kind = new Node(area ? "sp_order_area" : "sp_roletop_order_star", node) { LocalPosition = new Vector3(0.45f, 0.45f, 0f) };
-        var ks = kind.AddComponent<ShapeRenderer>();
-        ks.Shape = area ? ShapeKind.Rect : ShapeKind.Diamond;
-        ks.Size = new Vector2(0.4f, 0.4f);
-        ks.Color = area ? new Color(0.35f, 0.55f, 0.95f) : new Color(1f, 0.85f, 0.25f);
-        ks.SortingLayer = MapSorting.Labels;
-        ks.SortingOrder = order;
-        var dot = new Node("Dot", node) { LocalPosition = new Vector3(0f, 0.75f, 0f) };
-        var ds = dot.AddComponent<ShapeRenderer>();
-        ds.Shape = ShapeKind.Ellipse;
-        ds.Size = new Vector2(0.3f, 0.3f);
-        ds.Color = new Color(1f, 0.95f, 0.4f);
-        ds.OutlinePixels = 1f;
-        ds.SortingLayer = MapSorting.Labels;
-        ds.SortingOrder = order;
-        return node;
-    }
-
-    static void Pin(Node parent, string name, Color color, string text, int order)
-    {
-        var node = new Node(name, parent);
-        var pin = node.AddComponent<ShapeRenderer>();
-        pin.Shape = ShapeKind.Ellipse;
-        pin.Size = new Vector2(0.9f, 0.9f);
-        pin.Color = color;
-        pin.OutlinePixels = 2f;
-        pin.OutlineColor = Color.White;
-        pin.SortingLayer = MapSorting.Markers;
-        pin.SortingOrder = order;
-        var mark = new Node("Text", node);
-        var label = mark.AddComponent<WorldLabel>();
-        label.Text = text;
-        label.Height = 0.45f;
-        label.Color = Color.White;
-        label.SortingLayer = MapSorting.Labels;
-        label.SortingOrder = order;
-    }
-
-    /// <summary>The endless bounce of the "Dot" over a finished task (height 0.29, a cycle a second).</summary>
-    void BounceDots(float dt)
-    {
-        mBounceTime = (mBounceTime + dt) % 1f;
-        float y = 0.75f + 0.29f * MathF.Abs(MathF.Sin(mBounceTime * MathF.PI));
-        foreach (var m in mTaskMarkers.Values)
-            if (m.ActiveSelf && m.Find("Dot") is { ActiveSelf: true } dot) dot.LocalPosition = new Vector3(0f, y, 0f);
-    }
 
     // ---- decoration slots ------------------------------------------------------------------------------
 

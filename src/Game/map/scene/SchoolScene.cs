@@ -43,8 +43,6 @@ public sealed class SchoolScene : Component
     public const float kIconHitPixels = 36f;
     /// <summary>The longest camera glide to a task being handed in (seconds).</summary>
     public const float kTaskCameraMaxTime = 1f;
-    /// <summary>New task icons appear this far apart (seconds).</summary>
-    public const float kNewIconInterval = 0.1f;
 
     /// <summary>A task sequence is playing (the modal wait, the plot, the new icons).</summary>
     public bool isPlayingTask => mSequences > 0;
@@ -212,10 +210,9 @@ public sealed class SchoolScene : Component
     {
         if (isPlayingTask || mSchool == null) return false;
         var world = mCamera.ScreenToWorld(screen);
-        if (mMap.HitTaskIcon(new Vector2(world.X, world.Y), kIconHitPixels * mCamera.UnitsPerPixel) is not { } id) return false;
-        if (mSchool.FindTaskById(id) is not { } task) return false;
+        if (mMap.iconRoot.HitIcon(new Vector2(world.X, world.Y), kIconHitPixels * mCamera.UnitsPerPixel) is not { } icon) return false;
         BoardUtility.PlaySound("Click");
-        UITaskFocus.Show(task);
+        icon.OnClick();
         return true;
     }
 
@@ -228,22 +225,35 @@ public sealed class SchoolScene : Component
     public void SetPauseSceneAnim(bool pause, Action? cb)
     {
         mIconsHeldByScript = pause;
-        ApplyIconHold();
+        bool released = ApplyIconHold();
+        if (!released) { cb?.Invoke(); return; }
+        StartCoroutine(CoWaitIcons(cb));
+    }
+
+    IEnumerator CoWaitIcons(Action? cb)
+    {
+        while (mMap.iconRoot.isAnimation) yield return null;
         cb?.Invoke();
     }
 
-    void HoldIcons(bool hold)
+    public bool isIconRefreshHeld => mMap.pauseIcons;
+
+    /// <returns>True when the icons were released and a queued refresh started.</returns>
+    bool HoldIcons(bool hold)
     {
         mIconHolds = Math.Max(0, mIconHolds + (hold ? 1 : -1));
-        ApplyIconHold();
+        return ApplyIconHold();
     }
 
-    void ApplyIconHold()
+    bool ApplyIconHold()
     {
         bool held = mIconHolds > 0 || mIconsHeldByScript;
-        if (mMap.pauseIcons == held) return;
+        if (mMap.pauseIcons == held) return false;
         mMap.pauseIcons = held;
-        if (!held) mMap.RefreshMarkers();
+        if (held) return false;
+        // Released: the icons catch up one task at a time, with their animations.
+        mMap.iconRoot.CheckRefresh(false);
+        return true;
     }
 
     /// <summary>
@@ -256,13 +266,15 @@ public sealed class SchoolScene : Component
     {
         mSequences++;
         HoldIcons(true);
-        mMap.HideTaskIcon(task.id);
         var routine = StartCoroutine(CoTaskInScene(task));
         UIUtility.RunModalTask(routine, () => StartCoroutine(CoAfterTask(task, rewards, rewardsFrom, cb)));
     }
 
     IEnumerator CoTaskInScene(Merge.MergeOrder task)
     {
+        // The handed-in task's icon goes first.
+        mMap.iconRoot.ProcessTaskAnimated(task.id);
+        while (mMap.iconRoot.isAnimation) yield return null;
         var at = mMap.IconPosition(task);
         var cam = mCamera.Node.Position;
         // Towards the task's spot, as far as the view stays inside the map.
@@ -287,26 +299,11 @@ public sealed class SchoolScene : Component
             while (!done) yield return null;
         }
         // The tasks that came up with this hand-in get their icons one after another.
-        var before = new HashSet<int>();
-        foreach (var n in mMap.taskIconIds) if (mMap.IsTaskMarked(n)) before.Add(n);
         HoldIcons(false);
-        var appeared = mMap.taskIconIds.Where(id => !before.Contains(id) && mMap.IsTaskMarked(id)).ToList();
-        foreach (var id in appeared) mMap.GetTaskIcon(id)!.SetActive(false);
-        foreach (var id in appeared)
-        {
-            yield return Wait(kNewIconInterval);
-            mMap.GetTaskIcon(id)!.SetActive(true);
-            BoardUtility.PlaySound("AddCoin");
-        }
-        mMap.RefreshMarkers();
+        while (mMap.iconRoot.isAnimation) yield return null;
         if (rewards.Count > 0) UIRewardUtility.FlyRewardList(rewards, rewardsFrom, 100f);
         mSequences--;
         cb?.Invoke();
-    }
-
-    IEnumerator Wait(float seconds)
-    {
-        for (float t = 0f; t < seconds; t += Time.DeltaTime) yield return null;
     }
 
     void GlideBack()
