@@ -124,6 +124,11 @@ public sealed class MapTaskPlayTests
         Assert.True(icon.Find("Finished")!.ActiveSelf && icon.Find("Dot")!.ActiveSelf);
         Assert.False(icon.Find("Unfinished")!.ActiveSelf);
 
+        // The gardener's place by the gate is open while the first task is under way.
+        var gardener = scene.map.posEvents!.events.Find(MapPosSystem.School, 1)!;
+        Assert.Equal(("SchoolEventPos1", MapPosEventState.Normal), (gardener.posName, gardener.state));
+        Assert.Equal("#PosEvent1", gardener.bubbleText);
+
         var finished = new List<int>();
         void OnTask(int id) => finished.Add(id);
         EL.MessageCenter.Get<MSG.GAME_SCHOOL_TASK_FINISH>().AddListener(OnTask);
@@ -133,6 +138,8 @@ public sealed class MapTaskPlayTests
         Assert.True(school.IsTaskCompleted(101));
         Assert.False(scene.map.IsTaskMarked(101));
         Assert.Equal("fixed", scene.map.GetPart("Fountain")!.currentState);
+        // Its opening task handed in, the place keeps standing without its bubble.
+        Assert.Equal((MapPosEventState.Degen, "", 0), (gardener.state, gardener.bubbleText, gardener.priority));
         Assert.Empty(g.game.rewardMan!.pending);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         // The task it opened has its icon now; the camera went towards the task handed in (left), staying on the map.
@@ -157,6 +164,7 @@ public sealed class MapTaskPlayTests
         Assert.True(scene.map.GetTaskIcon(102)!.Find("Finished")!.ActiveSelf);
         HandIn(g, 102);
         Assert.Equal("open", scene.map.GetPart("Gate")!.currentState);
+        Assert.Equal(MapPosEventState.Disable, gardener.state);
         int areaTask = 1000000 + 2;
         StepUntil(g, () => scene.map.IsTaskMarked(areaTask));
         Assert.NotNull(scene.map.GetTaskIcon(areaTask)!.Find("sp_order_area"));

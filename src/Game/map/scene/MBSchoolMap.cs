@@ -28,6 +28,7 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
     readonly Dictionary<int, int> mScratchPlot = [];
     MapDescription mDesc = null!;
     MBTaskIconRoot mIconRoot = null!;
+    SchoolPosEvents? mPosEvents;
     SchoolMan? mSchool;
     Func<int, string> mDecoName = id => id.ToString();
 
@@ -245,6 +246,18 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
         InitDecoSlotData(school.decoData);
         RefreshAreas();
         mIconRoot.Bind(this, school);
+        var rows = Game.Instance?.configMan?.GetSchoolPosEventConfigs().ToList() ?? [];
+        mPosEvents = new SchoolPosEvents(rows, new PosInMapMan(), UIServices.Find<IMapEventActors>() ?? new NoMapEventActors());
+        mPosEvents.InitAllMapEvent(school);
+    }
+
+    /// <summary>The map's position events (none before the map is brought to the saved progress).</summary>
+    public SchoolPosEvents? posEvents => mPosEvents;
+
+    /// <summary>Brings the position events in step with the map tasks.</summary>
+    public void RefreshAllMapEvent()
+    {
+        if (mSchool != null) mPosEvents?.RefreshAllMapEvent(mSchool);
     }
 
     /// <summary>Unlocked areas show their ground; locked ones are dimmed behind a padlock.</summary>

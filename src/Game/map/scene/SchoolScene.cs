@@ -130,6 +130,7 @@ public sealed class SchoolScene : Component
             mMap.LoadAllParts();
             mMap.RefreshAreas();
             mMap.RefreshMarkers();
+            mMap.RefreshAllMapEvent();
         }
         else
         {
@@ -283,6 +284,7 @@ public sealed class SchoolScene : Component
         mCameraAnim.TransitToMaxTime(mCamera, to, mCamera.OrthographicSize, mCamera.OrthographicSize * 5f, kTaskCameraMaxTime);
         if (task.type == Merge.MergeOrderType.Area) mMap.PlayArea(task.configId);
         else mMap.PlayTask(task.configId);
+        mMap.RefreshAllMapEvent();
         BoardUtility.PlaySound("SceneAnim");
         yield return null;
         while (isLoading || mCameraAnim.isRunning) yield return null;
