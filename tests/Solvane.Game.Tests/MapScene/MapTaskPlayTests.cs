@@ -297,3 +297,52 @@ public sealed class TaskIconLayerTests
         foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
     }
 }
+
+/// <summary>The commands guides and scripts give the map scene.</summary>
+public sealed class SchoolSceneHelperTests
+{
+    static TestGame OnMap()
+    {
+        var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady()); i++) g.host.Step();
+        g.host.Step();
+        return g;
+    }
+
+    [Fact]
+    public void The_camera_moves_to_a_named_place_and_an_unknown_place_is_refused()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var results = new List<bool>();
+        scene.helper.SetCameraMoveTo("NoSuchPlace", 6f, 1f, results.Add);
+        Assert.Equal([false], results);
+        scene.helper.SetCameraMoveTo("CameraArea2", 6f, 0.5f, results.Add);
+        g.host.StepSeconds(1f);
+        Assert.Equal([false, true], results);
+        var anchor = scene.map.GetCameraArea(2)!.Value;
+        Assert.Equal(anchor.X, scene.mainCamera.Node.Position.X, 3);
+        Assert.Equal(anchor.Y, scene.mainCamera.Node.Position.Y, 3);
+        Assert.Equal(6f, scene.mainCamera.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void A_plot_step_is_recorded_and_played_then_calls_back()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        bool done = false;
+        scene.helper.UnlockPlotProgress(1, 1, () => done = true);
+        for (int i = 0; i < 120 && !done; i++) g.host.Step();
+        Assert.True(done);
+        var plots = new Dictionary<int, int>();
+        school.FillPlotProgress(plots);
+        Assert.Equal(1, plots[1]);
+        Assert.Equal("read", scene.map.GetPart("Notice")!.currentState);
+    }
+}

@@ -47,6 +47,9 @@ public sealed class SchoolScene : Component
     /// <summary>A task sequence is playing (the modal wait, the plot, the new icons).</summary>
     public bool isPlayingTask => mSequences > 0;
     public SchoolMan? school => mSchool;
+    SchoolSceneHelper? mHelper;
+    /// <summary>The commands guides and scripts give the map.</summary>
+    public SchoolSceneHelper helper => mHelper ??= new SchoolSceneHelper(this);
 
     public MBSchoolMap map => mMap;
     public Camera mainCamera => mCamera;
