@@ -119,7 +119,7 @@ public sealed class MapTaskPlayTests
             StepUntil(g, () => Ready<GameSchoolState>(g));
             g.host.Step(2);
         }
-        // Back on the map: the icon shows the task ready, with its dot.
+        // Back on the map: the icon shows the task ready, with its dot; the board entry is marked while a task is ready.
         var icon = scene.map.GetTaskIcon(101)!;
         Assert.True(icon.Find("Finished")!.ActiveSelf && icon.Find("Dot")!.ActiveSelf);
         Assert.False(icon.Find("Unfinished")!.ActiveSelf);
@@ -128,6 +128,9 @@ public sealed class MapTaskPlayTests
         var gardener = scene.map.posEvents!.events.Find(MapPosSystem.School, 1)!;
         Assert.Equal(("SchoolEventPos1", MapPosEventState.Normal), (gardener.posName, gardener.state));
         Assert.Equal("#PosEvent1", gardener.bubbleText);
+
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        Assert.True(menu.orderEntry!.isCompleteShown);
 
         var finished = new List<int>();
         void OnTask(int id) => finished.Add(id);
@@ -138,6 +141,7 @@ public sealed class MapTaskPlayTests
         Assert.True(school.IsTaskCompleted(101));
         Assert.False(scene.map.IsTaskMarked(101));
         Assert.Equal("fixed", scene.map.GetPart("Fountain")!.currentState);
+        Assert.False(menu.orderEntry.isCompleteShown);
         // Its opening task handed in, the place keeps standing without its bubble.
         Assert.Equal((MapPosEventState.Degen, "", 0), (gardener.state, gardener.bubbleText, gardener.priority));
         Assert.Empty(g.game.rewardMan!.pending);

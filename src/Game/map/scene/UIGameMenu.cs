@@ -35,13 +35,16 @@ public sealed class UIGameMenu : UIBase
     }
 
     public Button? boardButton => mBoard;
+    /// <summary>The board entry's mark for a map task ready to hand in.</summary>
+    public MBOrderEntry? orderEntry => mBoard?.Node.GetComponent<MBOrderEntry>();
 
     public static Node BuildTemplate() =>
         Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
             Ui("Content").Fill().Children(
                 ServiceWindows.Entries(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
-                    Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30))));
+                    Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)
+                        .With<MBOrderEntry>().Children(MBOrderEntry.Icon()))));
 }
 
 /// <summary>The windows and texts the map state needs, registered for the running game.</summary>
