@@ -191,6 +191,26 @@ public sealed class MapTaskPlayTests
     }
 
     [Fact]
+    public void Items_gone_from_the_board_while_the_window_is_open_take_the_hand_in_away()
+    {
+        using var g = OnMap();
+        var school = School(g);
+        TapIcon(g, 101);
+        var focus = Focus()!;
+        Assert.True(focus.handInButton.Interactable);
+        var world = g.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        Assert.True(world.RemoveItem(school.FindTaskById(101)!.itemIds[0]) > 0);
+        g.host.Click(focus.handInButton.Node);
+        g.host.Step(3);
+        Assert.Same(focus, Focus());
+        Assert.False(focus.handInButton.Interactable);
+        Assert.False(school.IsTaskCompleted(101));
+        Assert.False(Scene(g).isPlayingTask);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        Assert.Equal("Merge these items on the board.", focus.info);
+    }
+
+    [Fact]
     public void A_tap_beside_the_icons_or_a_drag_over_one_opens_nothing()
     {
         using var g = OnMap();
