@@ -211,6 +211,18 @@ public sealed class MapTaskPlayTests
     }
 
     [Fact]
+    public void A_task_shown_from_the_board_opens_the_map_and_its_window()
+    {
+        using var g = OnMap();
+        UIUtility.TryEntreMainMerge();
+        StepUntil(g, () => Ready<GameMainMergeState>(g));
+        UIUtility.ShowTaskFocus(School(g).FindTaskById(101)!);
+        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.host.Step(2);
+        Assert.Equal(101, Focus()?.task?.id);
+    }
+
+    [Fact]
     public void A_tap_beside_the_icons_or_a_drag_over_one_opens_nothing()
     {
         using var g = OnMap();

@@ -76,8 +76,8 @@ public static class MapWindows
 
 /// <summary>
 /// The map's side of navigation: the map is a scene state entered through the game's load-and-transit
-/// pipeline; a request while the map is current or a state is loading is ignored. Focusing a task or an
-/// area opens the map (the focus itself comes with the map's task windows).
+/// pipeline; a request while the map is current or a state is loading is ignored. Focusing a task opens
+/// its window on the map; focusing an area opens the map.
 /// </summary>
 public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigation
 {
@@ -89,11 +89,13 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
         g.LoadAndTransit(new GameSchoolState());
     }
 
-    /// <summary>On the map: the task's window; elsewhere the map opens first (the player taps the task there).</summary>
+    /// <summary>On the map: the task's window; elsewhere the map opens first, then the window.</summary>
     public void ShowTaskFocus(Merge.MergeOrder order)
     {
-        if (game() is { state: GameSchoolState, isLoading: false }) UITaskFocus.Show(order);
-        else EnterMap();
+        var g = game();
+        if (g is { state: GameSchoolState, isLoading: false }) { UITaskFocus.Show(order); return; }
+        if (g == null || g.isLoading) { EnterMap(); return; }
+        g.LoadAndTransit(new GameSchoolState { focusOnEnter = order });
     }
 
     public void ShowAreaInfo(Merge.MergeOrder order) => EnterMap();
