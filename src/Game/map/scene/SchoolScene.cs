@@ -303,6 +303,8 @@ public sealed class SchoolScene : Component
             UIUtility.ShowPlot(plots, () => done = true);
             while (!done) yield return null;
         }
+        // A guide the hand-in unlocked may start here; it holds the icons itself while it runs.
+        if (task.type == Merge.MergeOrderType.Order) UIUtility.TryTriggerGuideCheck();
         // The tasks that came up with this hand-in get their icons one after another.
         HoldIcons(false);
         while (mMap.iconRoot.isAnimation) yield return null;
