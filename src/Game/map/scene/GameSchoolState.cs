@@ -14,6 +14,8 @@ public sealed class GameSchoolState : GameState
     bool mFirstEnter;
 
     public SchoolScene? scene => mScene;
+    /// <summary>A task whose window opens once the map is on screen (the player came from elsewhere to see it).</summary>
+    public Merge.MergeOrder? focusOnEnter { get; init; }
 
     public override IEnumerator ATLoadResource()
     {
@@ -40,6 +42,7 @@ public sealed class GameSchoolState : GameState
         mScene.SetActive(true);
         if (mFirstEnter) mScene.FocusArea(1);
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>("SchoolMan"));
+        if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
     }
 
     public override bool IsReady() =>

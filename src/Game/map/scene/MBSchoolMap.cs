@@ -24,11 +24,11 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
     readonly Dictionary<int, AreaView> mAreaViews = [];
     readonly Dictionary<int, Node> mSlots = [];
     readonly Dictionary<int, Node> mDecoViews = [];
-    readonly Dictionary<int, Node> mTaskMarkers = [];
     readonly List<int> mScratch = [];
-    readonly List<Merge.MergeOrder> mActive = [];
     readonly Dictionary<int, int> mScratchPlot = [];
     MapDescription mDesc = null!;
+    MBTaskIconRoot mIconRoot = null!;
+    SchoolPosEvents? mPosEvents;
     SchoolMan? mSchool;
     Func<int, string> mDecoName = id => id.ToString();
 
@@ -70,6 +70,7 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
             mSlots[s.id] = slot;
         }
         foreach (var (name, at) in desc.anchors) Add(new Node(name, Node) { LocalPosition = new Vector3(at, 0f) });
+        mIconRoot = new Node("TaskIconRoot", Node).AddComponent<MBTaskIconRoot>();
     }
 
     Node Add(Node n)
@@ -150,7 +151,7 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
 
     protected override void Update()
     {
-        if (mMarkersDirty && mSchool != null)
+        if (mMarkersDirty && mSchool != null && !pauseIcons)
         {
             mMarkersDirty = false;
             RefreshAreas();
@@ -244,7 +245,19 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
         FinishStateAnim();
         InitDecoSlotData(school.decoData);
         RefreshAreas();
-        RefreshMarkers();
+        mIconRoot.Bind(this, school);
+        var rows = Game.Instance?.configMan?.GetSchoolPosEventConfigs().ToList() ?? [];
+        mPosEvents = new SchoolPosEvents(rows, new PosInMapMan(), UIServices.Find<IMapEventActors>() ?? new NoMapEventActors());
+        mPosEvents.InitAllMapEvent(school);
+    }
+
+    /// <summary>The map's position events (none before the map is brought to the saved progress).</summary>
+    public SchoolPosEvents? posEvents => mPosEvents;
+
+    /// <summary>Brings the position events in step with the map tasks.</summary>
+    public void RefreshAllMapEvent()
+    {
+        if (mSchool != null) mPosEvents?.RefreshAllMapEvent(mSchool);
     }
 
     /// <summary>Unlocked areas show their ground; locked ones are dimmed behind a padlock.</summary>
@@ -260,44 +273,40 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
 
     public bool IsAreaShownLocked(int id) => mAreaViews.TryGetValue(id, out var v) && v.lockNode.ActiveSelf;
 
-    /// <summary>A marker over each task that is open now (in an unlocked area and not completed).</summary>
+    /// <summary>
+    /// Brings the task icons up to date at once (the map's activation). While held
+    /// (<see cref="pauseIcons"/>: a task sequence or a guide) nothing changes.
+    /// </summary>
     public void RefreshMarkers()
     {
-        mActive.Clear();
-        mSchool?.FillActiveTasks(mActive);
-        foreach (var (id, at) in mDesc.taskSpots)
-        {
-            // Offered now: in the active list and not handed in (a task whose items are ready is still open).
-            bool show = mActive.Exists(t => (t.configId == id || t.id == id) && t.state < Merge.MergeOrder.State.Rewarded && !mSchool!.IsTaskCompleted(id));
-            if (!mTaskMarkers.TryGetValue(id, out var marker))
-            {
-                if (!show) continue;
-                mTaskMarkers[id] = marker = BuildMarker(id, at);
-            }
-            marker.SetActive(show);
-        }
+        if (pauseIcons || mSchool == null) return;
+        mIconRoot.CheckRefresh(true);
     }
 
-    public bool IsTaskMarked(int id) => mTaskMarkers.TryGetValue(id, out var m) && m.ActiveSelf;
+    /// <summary>While true, immediate icon refreshes are held back.</summary>
+    public bool pauseIcons { get; set; }
 
-    Node BuildMarker(int id, Vector2 at)
+    public MBTaskIconRoot iconRoot => mIconRoot;
+
+    /// <summary>The task's icon is shown.</summary>
+    public bool IsTaskMarked(int id) => mIconRoot.FindTaskIcon(id) is { isShown: true };
+
+    /// <summary>The icon of a task, or none.</summary>
+    public Node? GetTaskIcon(int id) => mIconRoot.FindTaskIcon(id)?.Node;
+
+    /// <summary>Where a task's hotspot is: its task spot (an item task) or its area's spot (an area task); none without one.</summary>
+    public Vector2? GetHotspotPosition(Merge.MergeOrder t)
     {
-        var node = Add(new Node($"TaskMarker{id}", Node) { LocalPosition = new Vector3(at, 0f) });
-        var pin = node.AddComponent<ShapeRenderer>();
-        pin.Shape = ShapeKind.Ellipse;
-        pin.Size = new Vector2(0.9f, 0.9f);
-        pin.Color = new Color(0.95f, 0.35f, 0.3f);
-        pin.OutlinePixels = 2f;
-        pin.OutlineColor = Color.White;
-        pin.SortingLayer = MapSorting.Markers;
-        var mark = new Node("Text", node);
-        var label = mark.AddComponent<WorldLabel>();
-        label.Text = "!";
-        label.Height = 0.6f;
-        label.Color = Color.White;
-        label.SortingLayer = MapSorting.Labels;
-        return node;
+        if (t.type == Merge.MergeOrderType.Area)
+            return mDesc.areas.FirstOrDefault(a => a.id == t.configId) is { } area ? area.center + new Vector2(0f, -2.2f) : null;
+        return mDesc.taskSpots.TryGetValue(t.configId, out var at) ? at : null;
     }
+
+    /// <summary>The task's hotspot, or the map's origin when it has none.</summary>
+    public Vector2 IconPosition(Merge.MergeOrder t) => GetHotspotPosition(t) ?? Vector2.Zero;
+
+    /// <summary>Icons lower on the map (smaller local y) draw over the ones above them.</summary>
+    public static int IconSortingOrder(float localY) => (int)MathF.Floor(99999f - 100f * localY);
 
     // ---- decoration slots ------------------------------------------------------------------------------
 

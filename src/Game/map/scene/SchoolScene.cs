@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
@@ -28,6 +29,27 @@ public sealed class SchoolScene : Component
     CameraBox mBox;
     bool mSynced;
     bool mActive;
+    SchoolMan? mSchool;
+    // A tap: finger 0 went down on the map (not on a window) and has not moved far since.
+    bool mTapCandidate;
+    Vector2 mTapStart;
+    int mIconHolds;
+    bool mIconsHeldByScript;
+    int mSequences;
+
+    /// <summary>A finger that moves less than this (pixels) between down and up is a tap.</summary>
+    public const float kTapSlop = 16f;
+    /// <summary>A tap this close to an icon (pixels) picks it, whatever the zoom.</summary>
+    public const float kIconHitPixels = 36f;
+    /// <summary>The longest camera glide to a task being handed in (seconds).</summary>
+    public const float kTaskCameraMaxTime = 1f;
+
+    /// <summary>A task sequence is playing (the modal wait, the plot, the new icons).</summary>
+    public bool isPlayingTask => mSequences > 0;
+    public SchoolMan? school => mSchool;
+    SchoolSceneHelper? mHelper;
+    /// <summary>The commands guides and scripts give the map.</summary>
+    public SchoolSceneHelper helper => mHelper ??= new SchoolSceneHelper(this);
 
     public MBSchoolMap map => mMap;
     public Camera mainCamera => mCamera;
@@ -111,6 +133,7 @@ public sealed class SchoolScene : Component
             mMap.LoadAllParts();
             mMap.RefreshAreas();
             mMap.RefreshMarkers();
+            mMap.RefreshAllMapEvent();
         }
         else
         {
@@ -125,6 +148,7 @@ public sealed class SchoolScene : Component
     {
         if (mSynced || school == null) return;
         mSynced = true;
+        mSchool = school;
         mMap.SyncCurrentState(school);
     }
 
@@ -147,7 +171,9 @@ public sealed class SchoolScene : Component
             if (t.Phase != TouchPhase.Began) continue;
             if (!decided) { overUI = Engine.Events.IsPointerOverUI(); decided = true; }
             if (!overUI) mTouch.OnTouchBegan(t.FingerId);
+            if (t.FingerId == 0) { mTapCandidate = !overUI; mTapStart = t.Position; }
         }
+        TrackTap(touches, n);
         mTouch.Update();
         float wheel = Engine.Input.ScrollDelta;
         if (wheel != 0f && mTouch.current == null && !Engine.Events.IsPointerOverUI()) Zoom(wheel);
@@ -170,6 +196,121 @@ public sealed class SchoolScene : Component
         var (min, max) = CameraUtility.CalculateCameraRange(mCamera.OrthographicSize, mCamera.Aspect, mBox);
         var p = mCamera.Node.Position;
         return new Vector3(CameraUtility.Clamp(p.X, min.X, max.X), CameraUtility.Clamp(p.Y, min.Y, max.Y), p.Z);
+    }
+
+    void TrackTap(TouchRecords touches, int n)
+    {
+        if (!mTapCandidate) return;
+        if (n > 1) { mTapCandidate = false; return; }
+        if (!touches.TryGetByFinger(0, out var t)) return;
+        if (Vector2.Distance(t.Position, mTapStart) > kTapSlop) { mTapCandidate = false; return; }
+        if (t.Phase != TouchPhase.Ended) return;
+        mTapCandidate = false;
+        TapAt(t.Position);
+    }
+
+    /// <summary>A tap on the map at a screen point (pixels, y up): a task icon under it opens the task's window.</summary>
+    public bool TapAt(Vector2 screen)
+    {
+        if (isPlayingTask || mSchool == null) return false;
+        var world = mCamera.ScreenToWorld(screen);
+        if (mMap.iconRoot.HitIcon(new Vector2(world.X, world.Y), kIconHitPixels * mCamera.UnitsPerPixel) is not { } icon) return false;
+        BoardUtility.PlaySound("Click");
+        icon.OnClick();
+        return true;
+    }
+
+    // ---- task sequences --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Holds task-icon refreshes back (a guide or a script) or releases them; released, the icons are
+    /// brought up to date and <paramref name="cb"/> runs (at once when nothing was held).
+    /// </summary>
+    public void SetPauseSceneAnim(bool pause, Action? cb)
+    {
+        mIconsHeldByScript = pause;
+        bool released = ApplyIconHold();
+        if (!released) { cb?.Invoke(); return; }
+        StartCoroutine(CoWaitIcons(cb));
+    }
+
+    IEnumerator CoWaitIcons(Action? cb)
+    {
+        while (mMap.iconRoot.isAnimation) yield return null;
+        cb?.Invoke();
+    }
+
+    public bool isIconRefreshHeld => mMap.pauseIcons;
+
+    /// <returns>True when the icons were released and a queued refresh started.</returns>
+    bool HoldIcons(bool hold)
+    {
+        mIconHolds = Math.Max(0, mIconHolds + (hold ? 1 : -1));
+        return ApplyIconHold();
+    }
+
+    bool ApplyIconHold()
+    {
+        bool held = mIconHolds > 0 || mIconsHeldByScript;
+        if (mMap.pauseIcons == held) return false;
+        mMap.pauseIcons = held;
+        if (held) return false;
+        // Released: the icons catch up one task at a time, with their animations.
+        mMap.iconRoot.CheckRefresh(false);
+        return true;
+    }
+
+    /// <summary>
+    /// Plays a task just handed in: behind a modal wait the camera glides to the task's spot, its icon
+    /// hides, and the spot's parts (an area task: the area) move into their new states with the
+    /// "SceneAnim" sound; the wait ends when they settle. Then the task's plot plays, the new tasks'
+    /// icons appear one after another, the rewards fly to the top bar and <paramref name="cb"/> runs.
+    /// </summary>
+    public void PlayTaskAnimation(Merge.MergeOrder task, IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb)
+    {
+        mSequences++;
+        HoldIcons(true);
+        var routine = StartCoroutine(CoTaskInScene(task));
+        UIUtility.RunModalTask(routine, () => StartCoroutine(CoAfterTask(task, rewards, rewardsFrom, cb)));
+    }
+
+    IEnumerator CoTaskInScene(Merge.MergeOrder task)
+    {
+        // The handed-in task's icon goes first.
+        mMap.iconRoot.ProcessTaskAnimated(task.id);
+        while (mMap.iconRoot.isAnimation) yield return null;
+        var at = mMap.IconPosition(task);
+        var cam = mCamera.Node.Position;
+        // Towards the task's spot, as far as the view stays inside the map.
+        var (min, max) = CameraUtility.CalculateCameraRange(mCamera.OrthographicSize, mCamera.Aspect, mBox);
+        var to = new Vector3(CameraUtility.Clamp(at.X, min.X, max.X), CameraUtility.Clamp(at.Y - 0.1f, min.Y, max.Y), cam.Z);
+        mCameraAnim.TransitToMaxTime(mCamera, to, mCamera.OrthographicSize, mCamera.OrthographicSize * 5f, kTaskCameraMaxTime);
+        if (task.type == Merge.MergeOrderType.Area) mMap.PlayArea(task.configId);
+        else mMap.PlayTask(task.configId);
+        mMap.RefreshAllMapEvent();
+        BoardUtility.PlaySound("SceneAnim");
+        yield return null;
+        while (isLoading || mCameraAnim.isRunning) yield return null;
+    }
+
+    IEnumerator CoAfterTask(Merge.MergeOrder task, IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb)
+    {
+        yield return null;
+        var plots = task.type == Merge.MergeOrderType.Order ? mSchool?.GetTaskPlots(task.configId) : null;
+        if (plots is { Count: > 0 })
+        {
+            bool done = false;
+            UIUtility.ShowPlot(plots, () => done = true);
+            while (!done) yield return null;
+        }
+        // A guide the hand-in unlocked may start here; it holds the icons itself while it runs.
+        if (task.type == Merge.MergeOrderType.Order) UIUtility.TryTriggerGuideCheck();
+        // The tasks that came up with this hand-in get their icons one after another.
+        HoldIcons(false);
+        while (mMap.iconRoot.isAnimation) yield return null;
+        if (rewards.Count > 0) UIRewardUtility.FlyRewardList(rewards, rewardsFrom, 100f);
+        mSequences--;
+        cb?.Invoke();
     }
 
     void GlideBack()

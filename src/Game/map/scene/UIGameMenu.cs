@@ -35,6 +35,8 @@ public sealed class UIGameMenu : UIBase
     }
 
     public Button? boardButton => mBoard;
+    /// <summary>The board entry's mark for a map task ready to hand in.</summary>
+    public MBOrderEntry? orderEntry => mBoard?.Node.GetComponent<MBOrderEntry>();
 
     public static Node BuildTemplate() =>
         Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
@@ -42,7 +44,8 @@ public sealed class UIGameMenu : UIBase
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
-                    Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30))));
+                    Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)
+                        .With<MBOrderEntry>().Children(MBOrderEntry.Icon()))));
 }
 
 /// <summary>The windows and texts the map state needs, registered for the running game.</summary>
@@ -52,6 +55,11 @@ public static class MapWindows
     {
         ["#MapMenuBoard"] = "Board",
         ["#MapAreaLocked"] = "Locked",
+        ["#TaskFocusHandIn"] = "Hand in",
+        ["#TaskFocusToBoard"] = "To the board",
+        ["#TaskFocusReady"] = "Everything is ready: hand it in!",
+        ["#TaskFocusMake"] = "Merge these items on the board.",
+        ["#TaskFocusNeedLevel"] = "Reach level {0} to open this area.",
     };
 
     public static void Register()
@@ -61,13 +69,16 @@ public static class MapWindows
             if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))
             UITemplateRegistry.Register(UIConfig.UIGameMenu, UIGameMenu.BuildTemplate);
+        var focus = UIConfig.Get(nameof(UITaskFocus));
+        if (!UITemplateRegistry.Has(focus.templateGroup, focus.templatePath)) UITemplateRegistry.Register(focus, UITaskFocus.BuildTemplate);
+        if (!UITemplateRegistry.Has(UIConfig.UIPlot.templateGroup, UIConfig.UIPlot.templatePath)) UITemplateRegistry.Register(UIConfig.UIPlot, UIPlotStandIn.BuildTemplate);
     }
 }
 
 /// <summary>
 /// The map's side of navigation: the map is a scene state entered through the game's load-and-transit
-/// pipeline; a request while the map is current or a state is loading is ignored. Focusing a task or an
-/// area opens the map (the focus itself comes with the map's task windows).
+/// pipeline; a request while the map is current or a state is loading is ignored. Focusing a task opens
+/// its window on the map; focusing an area opens the map.
 /// </summary>
 public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigation
 {
@@ -79,6 +90,14 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
         g.LoadAndTransit(new GameSchoolState());
     }
 
-    public void ShowTaskFocus(Merge.MergeOrder order) => EnterMap();
+    /// <summary>On the map: the task's window; elsewhere the map opens first, then the window.</summary>
+    public void ShowTaskFocus(Merge.MergeOrder order)
+    {
+        var g = game();
+        if (g is { state: GameSchoolState, isLoading: false }) { UITaskFocus.Show(order); return; }
+        if (g == null || g.isLoading) { EnterMap(); return; }
+        g.LoadAndTransit(new GameSchoolState { focusOnEnter = order });
+    }
+
     public void ShowAreaInfo(Merge.MergeOrder order) => EnterMap();
 }

@@ -1,0 +1,442 @@
+using System.Collections;
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The layer of task icons over the map: one icon per active map task at the task's spot, kept in step
+/// with the map tasks either at once (the map's activation) or one task at a time with show and hide
+/// animations (after a hand-in). Icons are pooled with their objects.
+/// </summary>
+public sealed class MBTaskIconRoot : Component
+{
+    public const float kProcessInterval = 0.1f;
+
+    sealed class TaskIcon
+    {
+        public MBTaskIcon? node;
+        public Merge.MergeOrder? taskConfig;
+    }
+
+    readonly List<TaskIcon> mIconInUse = [];
+    readonly Stack<TaskIcon> mIconInPool = new();
+    readonly List<int> mTaskProcessQueue = [];
+    readonly List<Merge.MergeOrder> mScratch = [];
+    MBSchoolMap? mSchoolMap;
+    SchoolMan? mSchool;
+    bool mIsProcessingTask;
+    Coroutine? mProcess;
+    // The reactions live while the layer is enabled.
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
+
+    public bool isAnimation => mIsProcessingTask;
+    public int queuedCount => mTaskProcessQueue.Count;
+    public int iconCount => mIconInUse.Count;
+
+    public void Bind(MBSchoolMap map, SchoolMan school)
+    {
+        mSchoolMap = map;
+        mSchool = school;
+        CheckRefresh(true);
+    }
+
+    protected override void OnEnable()
+    {
+        MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(OnOrderChange, mEnabled);
+        MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Subscribe(OnCoinChange, mEnabled);
+        foreach (var i in mIconInUse) i.node?.Node.SetActive(true);
+        CheckRefresh(true);
+    }
+
+    protected override void OnDisable()
+    {
+        mEnabled.Restart();
+        foreach (var i in mIconInUse) i.node?.Node.SetActive(false);
+        if (mProcess != null) StopCoroutine(mProcess);
+        mProcess = null;
+        mIsProcessingTask = false;
+        mTaskProcessQueue.Clear();
+    }
+
+    protected override void OnDestroy() => mEnabled.Dispose();
+
+    void OnCoinChange(Config.CoinType type)
+    {
+        if (type != Config.CoinType.StarCoin) return;
+        foreach (var i in mIconInUse) i.node?.Refresh();
+    }
+
+    void OnOrderChange(IReadOnlyList<Merge.MergeOrder> changed)
+    {
+        foreach (var i in mIconInUse)
+            if (i.node != null && i.taskConfig != null && changed.Any(c => c.id == i.taskConfig.id)) i.node.Refresh();
+    }
+
+    /// <summary>At once (<paramref name="immediate"/>), or queued for the animated processing.</summary>
+    public void CheckRefresh(bool immediate)
+    {
+        if (immediate) _CheckRefresh();
+        else _CheckQueueRefresh();
+    }
+
+    void FillActive()
+    {
+        mScratch.Clear();
+        mSchool?.FillActiveTasks(mScratch);
+    }
+
+    void _CheckRefresh()
+    {
+        if (mSchoolMap == null || mSchool == null) return;
+        if (mIsProcessingTask) { _CheckQueueRefresh(); return; }
+        FillActive();
+        for (int i = mIconInUse.Count - 1; i >= 0; i--)
+        {
+            var icon = mIconInUse[i];
+            if (mScratch.Exists(t => t.id == icon.taskConfig?.id)) continue;
+            GameLog.Map.FormatDebug("MBTaskIconRoot::_CheckRefresh ----> remove task icon {0}", icon.taskConfig?.id);
+            _Recycle(icon);
+        }
+        bool created = false;
+        foreach (var task in mScratch)
+        {
+            if (Find(task.id) is { } shown)
+            {
+                shown.node?.Bind(task);
+                continue;
+            }
+            GameLog.Map.FormatDebug("MBTaskIconRoot::_CheckRefresh ----> create task icon {0}", task.id);
+            _Create(task);
+            created = true;
+        }
+        if (created) _ArrangePositions();
+    }
+
+    void _CheckQueueRefresh()
+    {
+        if (mSchoolMap == null || mSchool == null) return;
+        FillActive();
+        for (int i = mIconInUse.Count - 1; i >= 0; i--)
+            if (mIconInUse[i].taskConfig is { } t && !mScratch.Exists(a => a.id == t.id)) mTaskProcessQueue.Add(t.id);
+        foreach (var task in mScratch)
+            if (Find(task.id) == null) mTaskProcessQueue.Add(task.id);
+        StartProcessing();
+    }
+
+    /// <summary>Queues a task for the animated processing (its icon shows or hides) and starts it unless it runs.</summary>
+    public void ProcessTaskAnimated(int id)
+    {
+        mTaskProcessQueue.Add(id);
+        StartProcessing();
+    }
+
+    void StartProcessing()
+    {
+        if (mIsProcessingTask || mTaskProcessQueue.Count == 0 || !IsActiveAndEnabled) return;
+        mIsProcessingTask = true;
+        mProcess = StartCoroutine(_CoProcessTasks());
+    }
+
+    IEnumerator _CoProcessTasks()
+    {
+        int pending = 0;
+        while (true)
+        {
+            while (mTaskProcessQueue.Count > 0)
+            {
+                int id = mTaskProcessQueue[0];
+                mTaskProcessQueue.RemoveAt(0);
+                var task = mSchool?.FindTaskById(id) is { state: < Merge.MergeOrder.State.Rewarded } t ? t : null;
+                var icon = Find(id);
+                if (task != null && icon == null)
+                {
+                    GameLog.Map.FormatDebug("MBTaskIconRoot::_CoProcessTasks ----> create task icon {0}", id);
+                    icon = _Create(task);
+                    icon.node!.SetVisibleState(false);
+                    _ArrangePositions();
+                    pending++;
+                    icon.node.PlayShow(() => pending--);
+                    yield return Wait(kProcessInterval);
+                }
+                else if (task == null && icon?.node != null)
+                {
+                    pending++;
+                    icon.node.PlayHide(() => pending--);
+                    yield return Wait(kProcessInterval);
+                    _Recycle(icon);
+                }
+                else if (task == null && icon != null)
+                    _Recycle(icon);
+            }
+            if (pending <= 0) break;
+            yield return null;
+        }
+        mIsProcessingTask = false;
+        mProcess = null;
+    }
+
+    IEnumerator Wait(float seconds)
+    {
+        for (float t = 0f; t < seconds; t += Time.DeltaTime) yield return null;
+    }
+
+    TaskIcon? Find(int id) => mIconInUse.Find(i => i.taskConfig?.id == id);
+
+    TaskIcon _Create(Merge.MergeOrder task)
+    {
+        var icon = mIconInPool.Count > 0 ? mIconInPool.Pop() : new TaskIcon { node = MBTaskIcon.Build(Node) };
+        icon.taskConfig = task;
+        icon.node!.Node.SetActive(true);
+        icon.node.Bind(task);
+        icon.node.SetVisibleState(true);
+        mIconInUse.Add(icon);
+        return icon;
+    }
+
+    void _Recycle(TaskIcon icon)
+    {
+        if (icon.node != null)
+        {
+            icon.node.Node.SetActive(false);
+            icon.taskConfig = null;
+            icon.node.Unbind();
+            mIconInPool.Push(icon);
+        }
+        mIconInUse.Remove(icon);
+    }
+
+    void _ArrangePositions()
+    {
+        foreach (var i in mIconInUse)
+        {
+            if (i.node == null || i.taskConfig == null) continue;
+            var at = _CalculatePosition(i.taskConfig);
+            i.node.Node.LocalPosition = new Vector3(at, 0f);
+            i.node.SetSortingOrder(MBSchoolMap.IconSortingOrder(at.Y));
+        }
+    }
+
+    Vector2 _CalculatePosition(Merge.MergeOrder task)
+    {
+        if (mSchoolMap?.GetHotspotPosition(task) is { } at) return at;
+        GameLog.Map.FormatWarning("MBTaskIconRoot::_CalculatePosition ----> wrong pos for task {0}", task);
+        return Vector2.Zero;
+    }
+
+    /// <summary>The first shown icon of a task, or none.</summary>
+    public MBTaskIcon? FindTaskIcon(int taskId) => Find(taskId)?.node;
+
+    /// <summary>Every shown icon (the order they were created in).</summary>
+    public IEnumerable<MBTaskIcon> shownIcons => mIconInUse.Where(i => i.node != null).Select(i => i.node!);
+
+    public void SetTaskIconsVisible(bool visible)
+    {
+        foreach (var i in mIconInUse) i.node?.Node.SetActive(visible);
+    }
+
+    /// <summary>The shown icon under a world point within <paramref name="radius"/>, nearest first; none when none.</summary>
+    public MBTaskIcon? HitIcon(Vector2 world, float radius)
+    {
+        MBTaskIcon? best = null;
+        float bestD = radius * radius;
+        foreach (var i in mIconInUse)
+        {
+            if (i.node is not { isShown: true } n) continue;
+            float d = Vector2.DistanceSquared(new Vector2(n.Node.Position.X, n.Node.Position.Y), world);
+            if (d <= bestD) { bestD = d; best = n; }
+        }
+        return best;
+    }
+}
+
+/// <summary>
+/// One task icon: a bubble marked ready ("Finished", with the bouncing "Dot") or not ("Unfinished"),
+/// and whether it is an item order ("sp_roletop_order_star") or an area order ("sp_order_area"). It shows
+/// and hides with a short scale animation; a tap opens the task's window.
+/// </summary>
+public sealed class MBTaskIcon : Component
+{
+    public const float kAnimSeconds = 0.2f;
+    public const float kDotBounce = 0.29f;
+
+    Node mFinishNode = null!, mUnfinishNode = null!, mMergeItemOrderNode = null!, mUnlockOrderNode = null!, mDot = null!;
+    Vector3 mDotStartPos;
+    Merge.MergeOrder? mTask;
+    Action? mAnimCB;
+    Coroutine? mAnim;
+    float mBounce;
+    readonly List<WorldRenderer> mRenderers = [];
+
+    public Merge.MergeOrder? task => mTask;
+    public bool isFinished => mFinishNode.ActiveSelf;
+    public bool isShown => Node.ActiveInHierarchy && Node.LocalScale.X > 0.5f;
+    public string lastState { get; private set; } = "";
+
+    public static MBTaskIcon Build(Node parent)
+    {
+        var node = new Node("TaskIcon", parent);
+        Pin(node, "Unfinished", new Color(0.95f, 0.35f, 0.3f), "!");
+        Pin(node, "Finished", new Color(0.3f, 0.75f, 0.35f), "OK");
+        Mark(node, "sp_roletop_order_star", ShapeKind.Diamond, new Color(1f, 0.85f, 0.25f));
+        Mark(node, "sp_order_area", ShapeKind.Rect, new Color(0.35f, 0.55f, 0.95f));
+        var dot = new Node("Dot", node) { LocalPosition = new Vector3(0f, 0.75f, 0f) };
+        var ds = dot.AddComponent<ShapeRenderer>();
+        ds.Shape = ShapeKind.Ellipse;
+        ds.Size = new Vector2(0.3f, 0.3f);
+        ds.Color = new Color(1f, 0.95f, 0.4f);
+        ds.OutlinePixels = 1f;
+        ds.SortingLayer = MapSorting.Labels;
+        var icon = node.AddComponent<MBTaskIcon>();
+        icon.Init();
+        return icon;
+    }
+
+    void Init()
+    {
+        mFinishNode = Node.Find("Finished")!;
+        mUnfinishNode = Node.Find("Unfinished")!;
+        mMergeItemOrderNode = Node.Find("sp_roletop_order_star")!;
+        mUnlockOrderNode = Node.Find("sp_order_area")!;
+        mDot = Node.Find("Dot")!;
+        mDotStartPos = mDot.LocalPosition;
+        Collect(Node);
+    }
+
+    void Collect(Node n)
+    {
+        if (n.GetComponent<ShapeRenderer>() is { } s) mRenderers.Add(s);
+        if (n.GetComponent<WorldLabel>() is { } l) mRenderers.Add(l);
+        for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i));
+    }
+
+    static void Pin(Node parent, string name, Color color, string text)
+    {
+        var node = new Node(name, parent);
+        var pin = node.AddComponent<ShapeRenderer>();
+        pin.Shape = ShapeKind.Ellipse;
+        pin.Size = new Vector2(0.9f, 0.9f);
+        pin.Color = color;
+        pin.OutlinePixels = 2f;
+        pin.OutlineColor = Color.White;
+        pin.SortingLayer = MapSorting.Markers;
+        var mark = new Node("Text", node);
+        var label = mark.AddComponent<WorldLabel>();
+        label.Text = text;
+        label.Height = 0.45f;
+        label.Color = Color.White;
+        label.SortingLayer = MapSorting.Labels;
+    }
+
+    static void Mark(Node parent, string name, ShapeKind shape, Color color)
+    {
+        var kind = new Node(name, parent) { LocalPosition = new Vector3(0.45f, 0.45f, 0f) };
+        var ks = kind.AddComponent<ShapeRenderer>();
+        ks.Shape = shape;
+        ks.Size = new Vector2(0.4f, 0.4f);
+        ks.Color = color;
+        ks.SortingLayer = MapSorting.Labels;
+    }
+
+    /// <summary>Icons lower on the map draw over the ones above them.</summary>
+    public void SetSortingOrder(int order)
+    {
+        foreach (var r in mRenderers) r.SortingOrder = order;
+    }
+
+    public int sortingOrder => mRenderers.Count > 0 ? mRenderers[0].SortingOrder : 0;
+
+    public void Bind(Merge.MergeOrder task)
+    {
+        mTask = task;
+        Refresh();
+    }
+
+    internal void Unbind() => mTask = null;
+
+    public void Refresh()
+    {
+        if (mTask == null) return;
+        bool finished = mTask.state is Merge.MergeOrder.State.Finished or Merge.MergeOrder.State.Rewarded;
+        mFinishNode.SetActive(finished);
+        mUnfinishNode.SetActive(!finished);
+        bool order = mTask.type == Merge.MergeOrderType.Order;
+        mMergeItemOrderNode.SetActive(order);
+        mUnlockOrderNode.SetActive(!order);
+        mDot.SetActive(finished);
+    }
+
+    /// <summary>Jumps to the end of "Show" (visible) or "Hide".</summary>
+    public void SetVisibleState(bool visible)
+    {
+        if (mAnim != null) StopCoroutine(mAnim);
+        mAnim = null;
+        lastState = visible ? "Show" : "Hide";
+        Node.LocalScale = visible ? Vector3.One : new Vector3(UIBase.nearZero);
+    }
+
+    public void PlayShow(Action? callback)
+    {
+        Play("Show", callback);
+        BoardUtility.PlaySound("AddCoin");
+    }
+
+    public void PlayHide(Action? callback) => Play("Hide", callback);
+
+    void Play(string state, Action? callback)
+    {
+        RunPending();
+        mAnimCB = callback;
+        if (mAnim != null) StopCoroutine(mAnim);
+        lastState = state;
+        mAnim = IsActiveAndEnabled ? StartCoroutine(CoAnim(state == "Show")) : null;
+        if (mAnim == null) { SetVisibleState(state == "Show"); RunPending(); }
+    }
+
+    IEnumerator CoAnim(bool show)
+    {
+        for (float t = 0f; t < kAnimSeconds; t += Time.DeltaTime)
+        {
+            float k = Math.Clamp(t / kAnimSeconds, 0f, 1f);
+            float s = show ? k : 1f - k;
+            Node.LocalScale = new Vector3(MathF.Max(UIBase.nearZero, s));
+            yield return null;
+        }
+        Node.LocalScale = show ? Vector3.One : new Vector3(UIBase.nearZero);
+        mAnim = null;
+        RunPending();
+    }
+
+    void RunPending()
+    {
+        var cb = mAnimCB;
+        mAnimCB = null;
+        cb?.Invoke();
+    }
+
+    protected override void OnDisable()
+    {
+        // A disabled icon ends its animation: nothing waits on it.
+        mAnim = null;
+        RunPending();
+    }
+
+    protected override void Update()
+    {
+        if (!mDot.ActiveSelf) return;
+        mBounce = (mBounce + Time.DeltaTime) % 1f;
+        mDot.LocalPosition = mDotStartPos + new Vector3(0f, kDotBounce * MathF.Abs(MathF.Sin(mBounce * MathF.PI)), 0f);
+    }
+
+    /// <summary>A tap on the icon: the task's window.</summary>
+    public void OnClick()
+    {
+        if (mTask == null) return;
+        lastState = "Click";
+        UIUtility.ShowTaskFocus(mTask);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections;
+using System.Numerics;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The commands guides and story scripts give the map scene: hold and release the task icons, move the
+/// camera to a named place, and record and play a plot step. Every command with a callback calls it
+/// exactly once.
+/// </summary>
+public sealed class SchoolSceneHelper(SchoolScene scene)
+{
+    public void PauseSceneAnim() => scene.SetPauseSceneAnim(true, null);
+
+    public void ResumeSceneAnim(Action? cb) => scene.SetPauseSceneAnim(false, cb);
+
+    /// <summary>
+    /// Glides the camera to the x and y of the map's place <paramref name="pos"/> at orthographic size
+    /// <paramref name="size"/> within <paramref name="maxSeconds"/> (0: at once); false for an unknown place.
+    /// </summary>
+    public void SetCameraMoveTo(string pos, float size, float maxSeconds, Action<bool>? cb)
+    {
+        if (scene.map.GetManifest(pos) is not { } at)
+        {
+            GameLog.Map.FormatWarning("SchoolSceneHelper::SetCameraMoveTo ----> cann't find pos {0}", pos);
+            cb?.Invoke(false);
+            return;
+        }
+        var cam = scene.mainCamera;
+        var to = new Vector3(at.Position.X, at.Position.Y, cam.Node.Position.Z);
+        if (maxSeconds <= 0f)
+        {
+            cam.Node.Position = to;
+            cam.OrthographicSize = size;
+            cb?.Invoke(true);
+            return;
+        }
+        float dist = Vector3.Distance(cam.Node.Position, to);
+        scene.cameraAnimation.TransitToMaxTime(cam, to, size, MathF.Max(dist / maxSeconds, 1e-3f), maxSeconds);
+        scene.StartCoroutine(CoWait(() => scene.cameraAnimation.isRunning, () => cb?.Invoke(true)));
+    }
+
+    /// <summary>Records the plot step in the map's progress and plays it on the map; <paramref name="cb"/> when the parts have settled.</summary>
+    public void UnlockPlotProgress(int plotGroup, int plotProgress, Action? cb)
+    {
+        scene.school?.SetPlotProgress(plotGroup, plotProgress);
+        scene.map.PlayPlotProgress(plotGroup, plotProgress);
+        scene.StartCoroutine(CoWait(() => scene.isLoading, () => cb?.Invoke()));
+    }
+
+    static IEnumerator CoWait(Func<bool> busy, Action done)
+    {
+        yield return null;
+        while (busy()) yield return null;
+        done();
+    }
+}

@@ -1,0 +1,384 @@
+using System.Numerics;
+using Merge;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MapScene;
+
+/// <summary>
+/// Map tasks played as a player plays them, through the game's own windows in the headless host: a tap on a
+/// task's icon opens its window, the items are made on the main board, the hand-in plays the task on the map.
+/// </summary>
+public sealed class MapTaskPlayTests
+{
+    static TestGame OnMap()
+    {
+        var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.host.Step();
+        return g;
+    }
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 600)
+    {
+        for (int i = 0; i < max && !done(); i++) g.host.Step();
+        Assert.True(done(), "the condition was not reached");
+    }
+
+    static bool Ready<T>(TestGame g) where T : GameState => g.game is { state: T s, isLoading: false } && s.IsReady();
+
+    static SchoolMan School(TestGame g) => g.game!.GetManager<SchoolMan>("SchoolMan")!;
+    static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
+    static UITaskFocus? Focus() => UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus))) as UITaskFocus is { isOpen: true } f ? f : null;
+
+    /// <summary>Taps the task's icon where the map's camera shows it.</summary>
+    static void TapIcon(TestGame g, int taskId)
+    {
+        var scene = Scene(g);
+        var icon = scene.map.GetTaskIcon(taskId) ?? throw new InvalidOperationException($"no icon for {taskId}");
+        var screen = scene.mainCamera.WorldToScreen(icon.Position);
+        g.host.Click(g.host.ScreenToWindow(screen));
+        g.host.Step(2);
+    }
+
+    /// <summary>On the board: merges items of the wanted chains until the task's items are all there.</summary>
+    static void MakeItemsOnBoard(TestGame g, int taskId)
+    {
+        var items = g.game!.GetManager<MergeItemMan>("MergeItemMan")!;
+        var board = g.game.GetManager<MainMergeMan>("MainMergeMan")!.world.activeBoard;
+        var school = School(g);
+        for (int step = 0; step < 60; step++)
+        {
+            g.host.Step();
+            var task = school.FindTaskById(taskId)!;
+            if (task.state == MergeOrder.State.Finished) return;
+            bool acted = false;
+            for (int i = 0; i < task.itemIds.Length && !acted; i++)
+                if (task.itemCounts[i] < task.itemTargetCounts[i]) acted = MergeTowards(board, items, task.itemIds[i]);
+            Assert.True(acted, $"cannot make the items of {task}");
+        }
+        Assert.Fail($"task {taskId} never became ready");
+    }
+
+    static bool MergeTowards(Board board, MergeItemMan items, int wanted)
+    {
+        var chain = items.GetCategoryByItem(wanted)?.Progress;
+        int at = chain?.IndexOf(wanted) ?? -1;
+        if (at < 1) return false;
+        int below = chain![at - 1];
+        var candidates = new List<Item>();
+        board.WalkAllItem(i => { if (i.tid == below && !i.isDead) candidates.Add(i); });
+        foreach (var src in candidates.Where(i => i.isActive))
+            foreach (var dst in candidates.Where(d => d != src && board.CanMerge(src, d)))
+                return board.Merge(src, dst) != null;
+        return MergeTowards(board, items, below);
+    }
+
+    /// <summary>The window is open for the task; the hand-in is clicked and the sequence played to its end.</summary>
+    static void HandIn(TestGame g, int taskId)
+    {
+        TapIcon(g, taskId);
+        var focus = Focus();
+        Assert.NotNull(focus);
+        Assert.Equal(taskId, focus!.task!.id);
+        Assert.True(focus.handInButton.Interactable, focus.info);
+        g.host.Click(focus.handInButton.Node);
+        Assert.True(Scene(g).isPlayingTask);
+        StepUntil(g, () => !Scene(g).isPlayingTask);
+        g.host.StepSeconds(3f); // the reward flights land
+    }
+
+    [Fact]
+    public void The_first_task_is_made_on_the_board_handed_in_on_the_map_and_the_next_area_opens()
+    {
+        using var g = OnMap();
+        var school = School(g);
+        var scene = Scene(g);
+        var level = g.game!.GetManager<MergeLevelMan>("MergeLevelMan")!;
+
+        // The first task's icon: unfinished, and its window says what to make.
+        Assert.True(scene.map.IsTaskMarked(101));
+        Assert.NotNull(scene.map.GetTaskIcon(101)!.Find("sp_roletop_order_star"));
+        TapIcon(g, 101);
+        var focus = Focus();
+        Assert.NotNull(focus);
+        Assert.Equal("Clear the weeds at the gate", focus!.title);
+        bool readyAtStart = school.FindTaskById(101)!.state == MergeOrder.State.Finished;
+        // The first task wants the lowest item of its chain, which a new player's board already holds.
+        Assert.Equal(readyAtStart, focus.handInButton.Interactable);
+        if (!readyAtStart)
+        {
+            Assert.True(focus.toBoardButton.Node.ActiveSelf);
+            g.host.Click(focus.toBoardButton.Node);
+            StepUntil(g, () => Ready<GameMainMergeState>(g));
+            MakeItemsOnBoard(g, 101);
+            UIUtility.TryLeaveMerge();
+            StepUntil(g, () => Ready<GameSchoolState>(g));
+            g.host.Step(2);
+        }
+        // Back on the map: the icon shows the task ready, with its dot; the board entry is marked while a task is ready.
+        var icon = scene.map.GetTaskIcon(101)!;
+        Assert.True(icon.Find("Finished")!.ActiveSelf && icon.Find("Dot")!.ActiveSelf);
+        Assert.False(icon.Find("Unfinished")!.ActiveSelf);
+
+        // The gardener's place by the gate is open while the first task is under way.
+        var gardener = scene.map.posEvents!.events.Find(MapPosSystem.School, 1)!;
+        Assert.Equal(("SchoolEventPos1", MapPosEventState.Normal), (gardener.posName, gardener.state));
+        Assert.Equal("#PosEvent1", gardener.bubbleText);
+
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        Assert.True(menu.orderEntry!.isCompleteShown);
+
+        var finished = new List<int>();
+        void OnTask(int id) => finished.Add(id);
+        EL.MessageCenter.Get<MSG.GAME_SCHOOL_TASK_FINISH>().AddListener(OnTask);
+        HandIn(g, 101);
+        EL.MessageCenter.Get<MSG.GAME_SCHOOL_TASK_FINISH>().RemoveListener(OnTask);
+        Assert.Equal([101], finished);
+        Assert.True(school.IsTaskCompleted(101));
+        Assert.False(scene.map.IsTaskMarked(101));
+        Assert.Equal("fixed", scene.map.GetPart("Fountain")!.currentState);
+        Assert.False(menu.orderEntry.isCompleteShown);
+        // Its opening task handed in, the place keeps standing without its bubble.
+        Assert.Equal((MapPosEventState.Degen, "", 0), (gardener.state, gardener.bubbleText, gardener.priority));
+        Assert.Empty(g.game.rewardMan!.pending);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        // The task it opened has its icon now; the camera went towards the task handed in (left), staying on the map.
+        Assert.True(scene.map.IsTaskMarked(102));
+        var cam = scene.mainCamera.Node.Position;
+        Assert.True(cam.X < -0.5f, $"camera at {cam}");
+        Assert.Equal(scene.ClampedPosition(), cam);
+
+        // The second task (with its plot) and the area task open area 2, which is drawn open with its tasks.
+        // Its item has to be merged on the board: the window says so and takes the player there.
+        Assert.Equal(MergeOrder.State.OnGoing, school.FindTaskById(102)!.state);
+        TapIcon(g, 102);
+        Assert.False(Focus()!.handInButton.Interactable);
+        Assert.Equal("Merge these items on the board.", Focus()!.info);
+        g.host.Click(Focus()!.toBoardButton.Node);
+        StepUntil(g, () => Ready<GameMainMergeState>(g));
+        Assert.Null(Focus());
+        MakeItemsOnBoard(g, 102);
+        UIUtility.TryLeaveMerge();
+        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.host.Step(2);
+        Assert.True(scene.map.GetTaskIcon(102)!.Find("Finished")!.ActiveSelf);
+        HandIn(g, 102);
+        Assert.Equal("open", scene.map.GetPart("Gate")!.currentState);
+        Assert.Equal(MapPosEventState.Disable, gardener.state);
+        int areaTask = 1000000 + 2;
+        StepUntil(g, () => scene.map.IsTaskMarked(areaTask));
+        Assert.NotNull(scene.map.GetTaskIcon(areaTask)!.Find("sp_order_area"));
+        TapIcon(g, areaTask);
+        Assert.Equal(areaTask, Focus()!.task!.id);
+        while (level.canLevelup)
+        {
+            var got = new List<RewardCommitData>();
+            level.TryLevelup(got);
+            foreach (var r in got) g.game.rewardMan!.CommitReward(r);
+        }
+        g.host.Step(3);
+        Focus()?.Close();
+        g.host.Step(2);
+        Assert.True(scene.map.IsAreaShownLocked(2));
+        HandIn(g, areaTask);
+        Assert.True(school.IsAreaUnlocked(2));
+        Assert.False(scene.map.IsAreaShownLocked(2));
+        Assert.True(scene.map.IsTaskMarked(201));
+    }
+
+    [Fact]
+    public void Items_gone_from_the_board_while_the_window_is_open_take_the_hand_in_away()
+    {
+        using var g = OnMap();
+        var school = School(g);
+        TapIcon(g, 101);
+        var focus = Focus()!;
+        Assert.True(focus.handInButton.Interactable);
+        var world = g.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        Assert.True(world.RemoveItem(school.FindTaskById(101)!.itemIds[0]) > 0);
+        g.host.Click(focus.handInButton.Node);
+        g.host.Step(3);
+        Assert.Same(focus, Focus());
+        Assert.False(focus.handInButton.Interactable);
+        Assert.False(school.IsTaskCompleted(101));
+        Assert.False(Scene(g).isPlayingTask);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        Assert.Equal("Merge these items on the board.", focus.info);
+    }
+
+    [Fact]
+    public void A_task_shown_from_the_board_opens_the_map_and_its_window()
+    {
+        using var g = OnMap();
+        UIUtility.TryEntreMainMerge();
+        StepUntil(g, () => Ready<GameMainMergeState>(g));
+        UIUtility.ShowTaskFocus(School(g).FindTaskById(101)!);
+        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.host.Step(2);
+        Assert.Equal(101, Focus()?.task?.id);
+    }
+
+    [Fact]
+    public void A_tap_beside_the_icons_or_a_drag_over_one_opens_nothing()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var icon = scene.map.GetTaskIcon(101)!;
+        var at = g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position));
+        g.host.Click(at + new Vector2(150, 0));
+        g.host.Step(2);
+        Assert.Null(Focus());
+        g.host.Drag(at, at + new Vector2(0, 120));
+        g.host.Step(2);
+        Assert.Null(Focus());
+    }
+
+    [Theory]
+    [InlineData(0f, 99999)]
+    [InlineData(-11.9f, 101189)]
+    [InlineData(2.9f, 99709)]
+    public void Icons_lower_on_the_map_draw_over_higher_ones(float y, int order) =>
+        Assert.Equal(order, MBSchoolMap.IconSortingOrder(y));
+}
+
+/// <summary>The layer of task icons on its own: queued processing, its end when the layer goes, held refreshes.</summary>
+public sealed class TaskIconLayerTests
+{
+    static TestGame OnMap()
+    {
+        var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady()); i++) g.host.Step();
+        g.host.Step();
+        return g;
+    }
+
+    [Fact]
+    public void A_task_queued_twice_gets_one_icon_and_icons_sort_by_their_height()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var root = scene.map.iconRoot;
+        var icon = root.FindTaskIcon(101)!;
+        Assert.Equal(MBSchoolMap.IconSortingOrder(icon.Node.LocalPosition.Y), icon.sortingOrder);
+        // The next task comes up while icon refreshes are held: queued twice, it gets one icon.
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        scene.SetPauseSceneAnim(true, null);
+        var rewards = new List<RewardCommitData>();
+        Assert.True(school.FinishTask(101, rewards));
+        g.host.Step(2);
+        Assert.Null(root.FindTaskIcon(102));
+        root.ProcessTaskAnimated(102);
+        root.ProcessTaskAnimated(102);
+        Assert.True(root.isAnimation);
+        for (int i = 0; i < 120 && root.isAnimation; i++) g.host.Step();
+        Assert.False(root.isAnimation);
+        Assert.Single(root.shownIcons, i => i.task!.id == 102);
+        Assert.True(root.FindTaskIcon(102)!.isShown);
+        Assert.Equal("Show", root.FindTaskIcon(102)!.lastState);
+        foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
+    }
+
+    [Fact]
+    public void Disabling_the_layer_mid_processing_ends_it_and_empties_the_queue()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var root = scene.map.iconRoot;
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        Assert.True(school.FindTaskById(101)!.state == MergeOrder.State.Finished);
+        var rewards = new List<RewardCommitData>();
+        Assert.True(school.FinishTask(101, rewards));
+        root.CheckRefresh(false);
+        Assert.True(root.isAnimation && root.queuedCount > 0);
+        root.Enabled = false;
+        Assert.False(root.isAnimation);
+        Assert.Equal(0, root.queuedCount);
+        root.Enabled = true;
+        Assert.False(root.isAnimation);
+        Assert.Null(root.FindTaskIcon(101));
+        Assert.NotNull(root.FindTaskIcon(102));
+        foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
+    }
+
+    [Fact]
+    public void Held_icon_refreshes_wait_for_the_release_which_calls_back_when_the_icons_have_played()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        scene.SetPauseSceneAnim(true, null);
+        Assert.NotNull(scene.map.iconRoot.FindTaskIcon(101));
+        var rewards = new List<RewardCommitData>();
+        Assert.True(school.FinishTask(101, rewards));
+        Assert.NotNull(scene.map.iconRoot.FindTaskIcon(101));
+        g.host.Step(5);
+        // Held: the finished task keeps its icon and the new one has none.
+        Assert.NotNull(scene.map.iconRoot.FindTaskIcon(101));
+        Assert.Null(scene.map.iconRoot.FindTaskIcon(102));
+        bool called = false;
+        scene.SetPauseSceneAnim(false, () => called = true);
+        Assert.False(called);
+        for (int i = 0; i < 120 && !called; i++) g.host.Step();
+        Assert.True(called);
+        Assert.Null(scene.map.iconRoot.FindTaskIcon(101));
+        Assert.True(scene.map.IsTaskMarked(102));
+        foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
+    }
+}
+
+/// <summary>The commands guides and scripts give the map scene.</summary>
+public sealed class SchoolSceneHelperTests
+{
+    static TestGame OnMap()
+    {
+        var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady()); i++) g.host.Step();
+        g.host.Step();
+        return g;
+    }
+
+    [Fact]
+    public void The_camera_moves_to_a_named_place_and_an_unknown_place_is_refused()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var results = new List<bool>();
+        scene.helper.SetCameraMoveTo("NoSuchPlace", 6f, 1f, results.Add);
+        Assert.Equal([false], results);
+        scene.helper.SetCameraMoveTo("CameraArea2", 6f, 0.5f, results.Add);
+        g.host.StepSeconds(1f);
+        Assert.Equal([false, true], results);
+        var anchor = scene.map.GetCameraArea(2)!.Value;
+        Assert.Equal(anchor.X, scene.mainCamera.Node.Position.X, 3);
+        Assert.Equal(anchor.Y, scene.mainCamera.Node.Position.Y, 3);
+        Assert.Equal(6f, scene.mainCamera.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void A_plot_step_is_recorded_and_played_then_calls_back()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        bool done = false;
+        scene.helper.UnlockPlotProgress(1, 1, () => done = true);
+        for (int i = 0; i < 120 && !done; i++) g.host.Step();
+        Assert.True(done);
+        var plots = new Dictionary<int, int>();
+        school.FillPlotProgress(plots);
+        Assert.Equal(1, plots[1]);
+        Assert.Equal("read", scene.map.GetPart("Notice")!.currentState);
+    }
+}
