@@ -66,6 +66,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
 
     public IGameServerStore store { get; }
     public GiftCodeService giftCodes { get; }
+    public BroadcastCalls broadcasts { get; }
     public ServerKnobs knobs { get; } = new();
     /// <summary>"http://127.0.0.1:{port}", no trailing slash.</summary>
     public string url { get; private set; } = "";
@@ -87,6 +88,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         });
         RegisterSessionCalls();
         giftCodes = GiftCodeService.Register(this, options.dataDir, options.time);
+        broadcasts = BroadcastCalls.Register(this, options.time);
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>

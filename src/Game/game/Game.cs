@@ -196,6 +196,7 @@ public abstract partial class Game : FinateStateMachine
         MapManagers.Register(this);
         GameNet.NetManagers.Register(this);
         ServiceManagers.Register(this);
+        HudManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

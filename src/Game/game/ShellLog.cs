@@ -25,6 +25,8 @@ public static class GameLog
     public static readonly LogChannel Audio = new("Audio");
     /// <summary>The small player features: gift codes, the lucky wheel, ratings, returning players, the word filter.</summary>
     public static readonly LogChannel Features = new("Features");
+    /// <summary>The HUD: red dots, broadcast notices, menu entries, the debug panel.</summary>
+    public static readonly LogChannel Hud = new("Hud");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>
