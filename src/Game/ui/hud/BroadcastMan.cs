@@ -227,7 +227,7 @@ public static class BroadcastUtility
             using var doc = JsonDocument.Parse(text);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.Number
-                && t.TryGetInt64(out long v) && v == 1 ? BroadcastType.Item : BroadcastType.None;
+                && t.GetDouble() == 1 ? BroadcastType.Item : BroadcastType.None;
         }
         catch (JsonException)
         {
