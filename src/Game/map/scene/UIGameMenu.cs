@@ -40,6 +40,8 @@ public sealed class UIGameMenu : UIBase
         Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
             Ui("Content").Fill().Children(
                 ServiceWindows.Entries(),
+                HudEntries.Column(),
+                UIMenuEntryBroadcast.Layout(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30))));
 }
