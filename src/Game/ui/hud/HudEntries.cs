@@ -318,6 +318,15 @@ public static class HudEntries
         ["#HudEntryWelfare"] = "Gifts",
         ["#HudEntrySocial"] = "Friends",
         ["#HudFeatureClosed"] = "Coming soon",
+        ["#DebugEntry"] = "Debug",
+        ["#DebugTitle"] = "Debug panel",
+        ["#DebugCoins"] = "+1000 coins",
+        ["#DebugGems"] = "+100 gems",
+        ["#DebugEnergy"] = "+100 energy",
+        ["#DebugTasks"] = "Map orders ready",
+        ["#DebugDay"] = "Clock +1 day",
+        ["#DebugNotice"] = "Send a notice",
+        ["#DebugInfo"] = "Session: {0}\nClock offset: {1} s\nOrders ready: {2}",
         ["#NoticeItemDesc"] = "{0} just got {1}!",
         ["#NoticePlayerName"] = "Player {0}",
     };
@@ -338,11 +347,13 @@ public static class HudEntries
     public static UILayout Column()
     {
         EnsureTexts();
+        if (!UITemplateRegistry.Has(UIDebugPanelPro.Res.templateGroup, UIDebugPanelPro.Res.templatePath))
+            UITemplateRegistry.Register(UIDebugPanelPro.Res, UIDebugPanelPro.BuildTemplate);
         return Ui("HudEntries").Box(160, 460, 1f, 0.5f, -90, 60).Children(
             Ui("Task").Box(150, 84, 0.5f, 0.5f, 0, 185).Children(UIMenuEntryTask.Layout()),
             Ui("EntryDaily").Box(150, 72, 0.5f, 0.5f, 0, 95).Button(UIPalette.Neutral, "#HudEntryDaily", 22)
                 .With<UIMenuEntryWindow>(e => e.window = UIConfig.Get("UITaskDaily")).With<UIMenuEntryDaily>().Children(
-                    Ui("Count").Box(150, 24, 0.5f, 0f, 0, -14).Label("", 18),
+                    Ui("Count").Box(60, 24, 0f, 0f, 32, 14).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
                     UICommonDot.RedDot()),
             Entry("EntryShop", "#HudEntryShop", "UIMergeShop", NoticeUtility.DotType.MainShop, 10),
             Entry("EntryWelfare", "#HudEntryWelfare", "UIWelfareCenter", NoticeUtility.DotType.WelfareCenter, -75),
