@@ -207,7 +207,7 @@ public class GameLoopTests : IDisposable
         var (bare, _, _) = MakeGame("MailMan");
         Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "MailMan", "LuckyWheelMan",
             "AccountMan", "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "MergeBoardMan", "ConditionMan", "MiscMan", "MainMergeMan", "StudentMan", "SchoolMan",
-            "MapRoleMan", "WallpaperMan", "BuffMan", "RateMan"], bare.createdManagers);
+            "MapRoleMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
         Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
     }

@@ -68,13 +68,15 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        if (!IsAllowed())
-        {
-            GameLog.Hud.Warning("UIDebugPanelPro ----> debug mode is off: the panel stays closed");
-            Close();
-            return;
-        }
         _RefreshInfo();
+    }
+
+    protected override void OnPostOpen()
+    {
+        base.OnPostOpen();
+        if (IsAllowed()) return;
+        GameLog.Hud.Warning("UIDebugPanelPro ----> debug mode is off: the panel closes");
+        Close();
     }
 
     void _RefreshInfo()
