@@ -113,7 +113,7 @@ public sealed class UIMenuEntryBroadcast : Component
 {
     public Node? root { get; set; }
     public Text? textDesc { get; set; }
-    public float displayDuration { get; set; } = 4f;
+    public float displayDuration { get; set; } = 1f;
     /// <summary>The text the bubble shows or last showed.</summary>
     public string? shownText => textDesc?.Value;
     float mHideAt = -1;
@@ -171,7 +171,8 @@ public sealed class UIMenuEntryBroadcast : Component
     }
 
     public static UILayout Layout() =>
-        Ui("EntryBroadcast").Band(70, 1f, -175, 20).With<UIMenuEntryBroadcast>().Children(
+        // Four seconds on the menu: long enough to read a name and an item.
+        Ui("EntryBroadcast").Band(70, 1f, -175, 20).With<UIMenuEntryBroadcast>(b => b.displayDuration = 4f).Children(
             Ui("Bubble").Fill().Panel(new Color(0.12f, 0.12f, 0.14f, 0.8f), catchInput: false).Hidden().Children(
                 Ui("Text").Fill(12, 4, 12, 4).Label("", 22, TextAlignment.MiddleCenter, UIPalette.OnButton)));
 }
