@@ -66,6 +66,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
 
     public IGameServerStore store { get; }
     public GiftCodeService giftCodes { get; }
+    public BroadcastCalls broadcasts { get; }
     public ServerKnobs knobs { get; } = new();
     /// <summary>"http://127.0.0.1:{port}", no trailing slash.</summary>
     public string url { get; private set; } = "";
@@ -94,6 +95,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         giftCodes = GiftCodeService.Register(this, options.dataDir, options.time);
         AccountRemovalEndpoint.Register(this, options.dataDir, options.time);
         RegisterSocialAndUploads(options.dataDir, options.time);
+        broadcasts = BroadcastCalls.Register(this, social);
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>

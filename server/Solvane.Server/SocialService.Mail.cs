@@ -41,8 +41,6 @@ public sealed partial class SocialService
         });
         server.Handle<GetFriendRankingInfoReq>(c => Ranking(Me(c), ((GetFriendRankingInfoReq)c.request).ActivityId, false, friendsOnly: true, 0));
         server.Handle<PushGiftBagReq>(_ => GiftBag());
-        server.Handle<GetNoticeListReq>(_ => Notices());
-        server.Handle<SendNoticeReq>(c => SendNotice(Me(c), ((SendNoticeReq)c.request).Notice));
     }
 
     // ---- mail ----------------------------------------------------------------------------------
@@ -275,7 +273,8 @@ public sealed partial class SocialService
             : JsonSerializer.Serialize(new { code = giftBagCode }),
     };
 
-    GetNoticeListResp Notices()
+    /// <summary>The notices of the last days, oldest first (the broadcast calls answer with it).</summary>
+    public GetNoticeListResp Notices()
     {
         var resp = new GetNoticeListResp();
         long oldest = (Now() - kNoticeKeepSeconds) * 1_000_000_000L;
@@ -302,14 +301,5 @@ public sealed partial class SocialService
             Exec(db, "INSERT INTO notices(id, from_uid, content) VALUES ($i, $f, $c);", ("$i", ns), ("$f", (long)fromUid), ("$c", content));
         }
         return new Notice { Id = ns, FromUid = fromUid, Content = content };
-    }
-
-    IMessage? SendNotice(PlayerRecord me, Notice? notice)
-    {
-        if (notice == null || notice.Content.Length == 0 || notice.Content.Length > 1024)
-            throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "a notice needs a content of at most 1024 characters");
-        // The sender is the caller, whatever the notice claims.
-        AddNotice(me.uid, notice.Content);
-        return null;
     }
 }

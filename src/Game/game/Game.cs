@@ -198,6 +198,7 @@ public abstract partial class Game : FinateStateMachine
         GameNet.NetManagers.Register(this);
         ServiceManagers.Register(this);
         ShopManagers.Register(this);
+        HudManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

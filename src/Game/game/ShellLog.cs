@@ -27,6 +27,8 @@ public static class GameLog
     public static readonly LogChannel Features = new("Features");
     /// <summary>The shop: providers, purchases and the shop windows.</summary>
     public static readonly LogChannel Shop = new("Shop");
+    /// <summary>The HUD: red dots, broadcast notices, menu entries, the debug panel.</summary>
+    public static readonly LogChannel Hud = new("Hud");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>

@@ -43,6 +43,9 @@ public sealed class UIGameMenu : UIBase
             Ui("Content").Fill().Children(
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),
+                HudEntries.Column(),
+                UIMenuEntryBroadcast.Layout(),
+                UIDebugPanelPro.Entry(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)
                         .With<MBOrderEntry>().Children(MBOrderEntry.Icon()))));

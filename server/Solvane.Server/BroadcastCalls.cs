@@ -1,0 +1,73 @@
+using GameNet;
+
+namespace Solvane.Server;
+
+/// <summary>
+/// Broadcast notices: a player's client hands in a notice, the server gives it an id (its creation time
+/// in nanoseconds, made unique so ids grow with every notice) and keeps it with the social store for
+/// every client's list. Only well-formed item content is kept, and a notice is stamped with the
+/// sender's own user id whatever the client wrote.
+/// </summary>
+public sealed class BroadcastCalls
+{
+    /// <summary>How many recent notices the server keeps and lists.</summary>
+    public const int kKeep = 50;
+    public const int kMaxContentLength = 256;
+
+    readonly SocialService mStore;
+
+    BroadcastCalls(SocialService store) => mStore = store;
+
+    public static BroadcastCalls Register(GameServer server, SocialService store)
+    {
+        var calls = new BroadcastCalls(store);
+        server.Handle<GetNoticeListReq>(_ => calls.List());
+        server.Handle<SendNoticeReq>(c =>
+        {
+            var req = (SendNoticeReq)c.request;
+            ulong uid = c.account != null ? c.server.FindPlayer(c.account)?.uid ?? 0 : 0;
+            if (uid == 0) throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token");
+            calls.Add(uid, req.Notice?.Content ?? "");
+            return new SendNoticeResp();
+        });
+        return calls;
+    }
+
+    /// <summary>Keeps a notice from <paramref name="fromUid"/> (tests send one this way) and returns it.</summary>
+    public Notice Add(ulong fromUid, string content)
+    {
+        if (content.Length == 0 || content.Length > kMaxContentLength || !IsItemContent(content))
+            throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "not an item notice");
+        return mStore.AddNotice(fromUid, content);
+    }
+
+    /// <summary>An item notice for tests: {"type":1,"id":..,"num":..}.</summary>
+    public Notice AddItem(ulong fromUid, int itemId, int count) =>
+        Add(fromUid, $"{{\"type\":1,\"id\":{itemId},\"num\":{count}}}");
+
+    /// <summary>The newest <see cref="kKeep"/> notices, oldest first.</summary>
+    public GetNoticeListResp List()
+    {
+        var all = mStore.Notices();
+        var resp = new GetNoticeListResp();
+        resp.NoticeList.AddRange(all.NoticeList.Skip(Math.Max(0, all.NoticeList.Count - kKeep)));
+        return resp;
+    }
+
+    static bool IsItemContent(string content)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(content);
+            var root = doc.RootElement;
+            return root.ValueKind == System.Text.Json.JsonValueKind.Object
+                && root.TryGetProperty("type", out var t) && t.TryGetInt32(out int type) && type == 1
+                && root.TryGetProperty("id", out var i) && i.TryGetInt32(out _)
+                && root.TryGetProperty("num", out var n) && n.TryGetInt32(out _);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}

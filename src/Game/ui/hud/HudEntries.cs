@@ -1,0 +1,363 @@
+using EL;
+using GameNet;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Today's daily tasks as the HUD reads them. Until the daily tasks land, <see cref="NoDailyTasks"/>
+/// answers "nothing to show": no tasks today.
+/// </summary>
+public interface IDailyTasksStandIn
+{
+    bool isFeatureUnlocked { get; }
+    int totalTaskCount { get; }
+    int finishedTaskCount { get; }
+    bool isFinalClaimed { get; }
+    bool visited { get; }
+    bool anyNewlyFinished { get; }
+    /// <summary>Tasks finished but not yet rewarded.</summary>
+    int rewardingCount { get; }
+}
+
+/// <summary>Stand-in until the daily tasks land: no tasks today, nothing to claim.</summary>
+public sealed class NoDailyTasks : IDailyTasksStandIn
+{
+    public bool isFeatureUnlocked => false;
+    public int totalTaskCount => 0;
+    public int finishedTaskCount => 0;
+    public bool isFinalClaimed => false;
+    public bool visited => true;
+    public bool anyNewlyFinished => false;
+    public int rewardingCount => 0;
+}
+
+/// <summary>
+/// Live events as the task entry counts them (finished event tasks and claimable rewards). Until the live
+/// events land, <see cref="NoLiveEvents"/> answers "nothing to show".
+/// </summary>
+public interface ILiveEventTasksStandIn
+{
+    int readyCount { get; }
+}
+
+/// <summary>Stand-in until the live events land: no event, nothing ready.</summary>
+public sealed class NoLiveEvents : ILiveEventTasksStandIn
+{
+    public int readyCount => 0;
+}
+
+/// <summary>
+/// A HUD entry that opens its window; while the window's feature is not in this build (no template is
+/// registered for it) a tap says so in a toast instead of opening an empty screen.
+/// </summary>
+public sealed class UIMenuEntryWindow : Component
+{
+    public const string kClosedKey = "#HudFeatureClosed";
+    public UIResource? window { get; set; }
+
+    protected override void Awake() => GetComponent<Button>()?.AddClick(_OnBtnClick);
+
+    void _OnBtnClick()
+    {
+        if (window != null && UITemplateRegistry.Has(window.templateGroup, window.templatePath) && UIManager.HasInstance)
+            UIManager.Instance.OpenWindow(window);
+        else
+            UIUtility.ShowToast(kClosedKey);
+    }
+}
+
+/// <summary>
+/// Lets a button's taps through only while the session is logged in; otherwise a toast says the game is
+/// offline. The engine's button keeps its listeners to itself, so a gated button takes its listeners
+/// through <see cref="AddClick"/>.
+/// </summary>
+public sealed class MBEnryRequireLogin : Component
+{
+    public const string kOfflineKey = "#DisconnectSystemHint";
+    readonly List<Action> mListeners = new();
+    Button? mButton;
+
+    protected override void Awake()
+    {
+        mButton = GetComponent<Button>();
+        mButton?.AddClick(_OnClick);
+    }
+
+    /// <summary>Adds a listener that runs only while logged in.</summary>
+    public void AddClick(Action action) => mListeners.Add(action);
+
+    static bool IsLoggedIn() => (global::Game.Instance?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined;
+
+    void _OnClick()
+    {
+        if (!IsLoggedIn())
+        {
+            UIUtility.ShowToast(kOfflineKey);
+            return;
+        }
+        foreach (var a in mListeners.ToArray()) a();
+    }
+}
+
+/// <summary>
+/// The broadcast bubble of the game menu: once a second, while the bubble is hidden and the game menu is
+/// open and not paused, it asks for the next due notice and shows it for <see cref="displayDuration"/>.
+/// </summary>
+public sealed class UIMenuEntryBroadcast : Component
+{
+    public Node? root { get; set; }
+    public Text? textDesc { get; set; }
+    public float displayDuration { get; set; } = 1f;
+    /// <summary>The text the bubble shows or last showed.</summary>
+    public string? shownText => textDesc?.Value;
+    float mHideAt = -1;
+    float mClock;
+    Lifetime? mEnabled;
+
+    protected override void Awake()
+    {
+        root ??= Node.Find("Bubble");
+        textDesc ??= root?.Find("Text")?.GetComponent<Text>();
+    }
+
+    protected override void OnEnable()
+    {
+        mEnabled = new Lifetime();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, mEnabled);
+        _Clear();
+    }
+
+    protected override void OnDisable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+        _Clear();
+    }
+
+    protected override void Update()
+    {
+        mClock += Time.DeltaTime;
+        if (mHideAt >= 0 && mClock >= mHideAt) _Clear();
+    }
+
+    bool _IsShowing() => root?.ActiveSelf ?? false;
+
+    void _OnSecondPass()
+    {
+        if (_IsShowing()) return;
+        if (!UIManager.HasInstance) return;
+        var ui = UIManager.Instance;
+        if (!ui.IsOpen(UIConfig.UIGameMenu) || ui.IsPause(UIConfig.UIGameMenu)) return;
+        if (BroadcastUtility.TryShowNextNotice_Item() is { } text) _Show(text);
+    }
+
+    void _Show(string text)
+    {
+        if (textDesc != null) textDesc.Value = text;
+        root?.SetActive(true);
+        mHideAt = mClock + displayDuration;
+    }
+
+    void _Clear()
+    {
+        root?.SetActive(false);
+        mHideAt = -1;
+    }
+
+    public static UILayout Layout() =>
+        // Four seconds on the menu: long enough to read a name and an item.
+        Ui("EntryBroadcast").Band(70, 1f, -175, 20).With<UIMenuEntryBroadcast>(b => b.displayDuration = 4f).Children(
+            Ui("Bubble").Fill().Panel(new Color(0.12f, 0.12f, 0.14f, 0.8f), catchInput: false).Hidden().Children(
+                Ui("Text").Fill(12, 4, 12, 4).Label("", 22, TextAlignment.MiddleCenter, UIPalette.OnButton)));
+}
+
+/// <summary>
+/// The task-list entry: counts what can be handed in or claimed now (finished map orders, ready event
+/// tasks, daily rewards) onto its red dot, and when work becomes ready while it is on screen plays its
+/// "Finish" look with the "OrderFinish" sound; work already there when it appears shows at rest.
+/// </summary>
+public sealed class UIMenuEntryTask : Component
+{
+    public const string triggerNormalIdle = "NormalIdle";
+    public const string triggerFinishIdle = "FinishIdle";
+    public const string triggerFinish = "Finish";
+    public const string kSound = "OrderFinish";
+
+    public Node? goDot { get; set; }
+    public Text? textNum { get; set; }
+    /// <summary>The last look the entry asked for (its animation trigger).</summary>
+    public string lastTrigger { get; private set; } = "";
+    bool mIsActivating;
+    Lifetime? mEnabled;
+
+    protected override void Awake()
+    {
+        goDot ??= Node.Find("Dot");
+        textNum ??= goDot?.Find("Num")?.GetComponent<Text>();
+        GetComponent<Button>()?.AddClick(_OnBtnClick);
+    }
+
+    protected override void OnEnable()
+    {
+        mIsActivating = true;
+        _Refresh();
+        mIsActivating = false;
+        mEnabled = new Lifetime();
+        MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => _Refresh(), mEnabled);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(_Refresh, mEnabled);
+        MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => _Refresh(), mEnabled);
+    }
+
+    protected override void OnDisable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+    }
+
+    /// <summary>Finished map orders plus ready live-event tasks.</summary>
+    public static int CheckTask()
+    {
+        int n = 0;
+        var orders = new List<Merge.MergeOrder>();
+        global::Game.Instance?.GetManager<SchoolMan>("SchoolMan")?.FillActiveTasks(orders);
+        foreach (var o in orders)
+            if (o.state == Merge.MergeOrder.State.Finished) n++;
+        return n + (GameScope.Find<ILiveEventTasksStandIn>() ?? new NoLiveEvents()).readyCount;
+    }
+
+    /// <summary>The daily tasks' count: the final reward waiting, or unvisited tasks and unclaimed rewards.</summary>
+    public static int CheckDaily()
+    {
+        var d = GameScope.Find<IDailyTasksStandIn>() ?? new NoDailyTasks();
+        if (!d.isFeatureUnlocked) return 0;
+        if (!d.isFinalClaimed && d.totalTaskCount >= 1 && d.finishedTaskCount >= d.totalTaskCount) return 1;
+        return (d.visited ? 0 : 1) + (d.anyNewlyFinished ? d.rewardingCount : 0);
+    }
+
+    void _Refresh()
+    {
+        int total = CheckTask() + CheckDaily();
+        if (total < 1)
+        {
+            goDot?.SetActive(false);
+            lastTrigger = triggerNormalIdle;
+            return;
+        }
+        if (mIsActivating || (goDot?.ActiveSelf ?? false)) lastTrigger = triggerFinishIdle;
+        else
+        {
+            lastTrigger = triggerFinish;
+            UISound.player.Trigger(new SfxValue(kSound, null));
+        }
+        goDot?.SetActive(true);
+        if (textNum != null) textNum.Value = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    void _OnBtnClick()
+    {
+        var res = UIConfig.Get("UITaskList");
+        if (UITemplateRegistry.Has(res.templateGroup, res.templatePath) && UIManager.HasInstance) UIManager.Instance.OpenWindow(res);
+        else UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+    }
+
+    public static UILayout Layout() =>
+        Ui("EntryTask").Box(150, 84, 0.5f, 0.5f).Button(new Color(0.45f, 0.55f, 0.3f), "#HudEntryTasks", 24).With<UIMenuEntryTask>().Children(
+            Ui("Dot").Box(36, 36, 1f, 1f, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden().Children(
+                Ui("Num").Fill().Label("", 18, TextAlignment.MiddleCenter, UIPalette.OnButton)));
+}
+
+/// <summary>The daily-task entry: "done/total" and a dot while a daily reward waits.</summary>
+public sealed class UIMenuEntryDaily : Component
+{
+    public Node? goDot { get; set; }
+    public Text? textCount { get; set; }
+    Lifetime? mEnabled;
+
+    protected override void Awake()
+    {
+        goDot ??= Node.Find("Dot");
+        textCount ??= Node.Find("Count")?.GetComponent<Text>();
+    }
+
+    protected override void OnEnable()
+    {
+        mEnabled = new Lifetime();
+        MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => _Refresh(), mEnabled);
+        _Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+    }
+
+    void _Refresh()
+    {
+        var d = GameScope.Find<IDailyTasksStandIn>() ?? new NoDailyTasks();
+        int total = d.totalTaskCount, done = d.finishedTaskCount;
+        bool dot = done >= total && total >= 1 && !d.isFinalClaimed || d.rewardingCount > 0;
+        goDot?.SetActive(dot);
+        if (textCount != null) textCount.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{done}/{total}");
+    }
+}
+
+/// <summary>The HUD's entries on the map's menu, one column on the right.</summary>
+public static class HudEntries
+{
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#HudEntryTasks"] = "Tasks",
+        ["#HudEntryDaily"] = "Daily",
+        ["#HudEntryShop"] = "Shop",
+        ["#HudEntryWelfare"] = "Gifts",
+        ["#HudEntrySocial"] = "Friends",
+        ["#HudFeatureClosed"] = "Coming soon",
+        ["#DebugEntry"] = "Debug",
+        ["#DebugTitle"] = "Debug panel",
+        ["#DebugCoins"] = "+1000 coins",
+        ["#DebugGems"] = "+100 gems",
+        ["#DebugEnergy"] = "+100 energy",
+        ["#DebugTasks"] = "Map orders ready",
+        ["#DebugDay"] = "Clock +1 day",
+        ["#DebugNotice"] = "Send a notice",
+        ["#DebugInfo"] = "Session: {0}\nClock offset: {1} s\nOrders ready: {2}",
+        ["#NoticeItemDesc"] = "{0} just got {1}!",
+        ["#NoticePlayerName"] = "Player {0}",
+    };
+
+    public static void EnsureTexts()
+    {
+        if (I18N.instance == null) _ = new I18N();
+        foreach (var (key, text) in Texts)
+            if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
+    }
+
+    static UILayout Entry(string name, string caption, string window, NoticeUtility.DotType dot, float y) =>
+        Ui(name).Box(150, 72, 0.5f, 0.5f, 0, y).Button(UIPalette.Neutral, caption, 22)
+            .With<UIMenuEntryWindow>(e => e.window = UIConfig.Get(window))
+            .Children(UICommonDot.Layout(dot));
+
+    /// <summary>The column of entries: tasks, daily, shop, the welfare centre and friends.</summary>
+    public static UILayout Column()
+    {
+        EnsureTexts();
+        if (!UITemplateRegistry.Has(UIDebugPanelPro.Res.templateGroup, UIDebugPanelPro.Res.templatePath))
+            UITemplateRegistry.Register(UIDebugPanelPro.Res, UIDebugPanelPro.BuildTemplate);
+        return Ui("HudEntries").Box(160, 460, 1f, 0.5f, -90, 60).Children(
+            Ui("Task").Box(150, 84, 0.5f, 0.5f, 0, 185).Children(UIMenuEntryTask.Layout()),
+            Ui("EntryDaily").Box(150, 72, 0.5f, 0.5f, 0, 95).Button(UIPalette.Neutral, "#HudEntryDaily", 22)
+                .With<UIMenuEntryWindow>(e => e.window = UIConfig.Get("UITaskDaily")).With<UIMenuEntryDaily>().Children(
+                    Ui("Count").Box(60, 24, 0f, 0f, 32, 14).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
+                    UICommonDot.RedDot()),
+            Entry("EntryShop", "#HudEntryShop", "UIMergeShop", NoticeUtility.DotType.MainShop, 10),
+            Entry("EntryWelfare", "#HudEntryWelfare", "UIWelfareCenter", NoticeUtility.DotType.WelfareCenter, -75),
+            Entry("EntrySocial", "#HudEntrySocial", "UISocialProfile", NoticeUtility.DotType.InviteEntry, -160));
+    }
+}

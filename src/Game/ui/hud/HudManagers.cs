@@ -1,0 +1,44 @@
+using EL;
+using GameNet;
+
+namespace SolvaneMerge;
+
+/// <summary>Registers the HUD's managers with a game object (a factory installed first, such as a test's, is kept).</summary>
+public static class HudManagers
+{
+    public static void Register(global::Game game)
+    {
+        game.managerFactories.TryAdd("BroadcastMan", () => new BroadcastMan(GameServices(game)));
+    }
+
+    /// <summary>The broadcast notices wired to the game's session, account, tables and settings.</summary>
+    public static BroadcastServices GameServices(global::Game game)
+    {
+        var started = global::Game.deviceTime.GetTimestamp();
+        NetworkMan? Net() => game.networkMan as NetworkMan;
+        IClientStorageStandIn storage = GameScope.Find<IAccountStandIn>()?.storage
+            ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
+        return new BroadcastServices
+        {
+            isLoggedIn = () => Net()?.isLogin ?? false,
+            fetch = () => Net()?._PostHttpMessageTyped<GetNoticeListResp>(new GetNoticeListReq(), -1) ?? Offline<GetNoticeListResp>(),
+            send = n => (NetAsyncTask?)Net()?._PostHttpMessageTyped<SendNoticeResp>(new SendNoticeReq { Notice = n }, 0) ?? Offline<SendNoticeResp>(),
+            storage = storage,
+            nowSeconds = global::Game.GetTimestampSeconds,
+            gameSeconds = () => global::Game.deviceTime.GetElapsedTime(started).TotalSeconds,
+            global = () => game.globalConfig ?? game.configMan.GetGlobalConfig(),
+            isBroadcastEnabled = () => ((game as Game)?.settings.BroadcastIsOn ?? true)
+                && (game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureAnnouncement) ?? true),
+            isTestAccount = () => game.archiveMan?.userType == Gamekitdata.UserType.Test,
+            myUid = () => game.GetManager<AccountMan>("AccountMan")?.uid ?? 0,
+            itemNameKey = id => game.GetManager<ObjectMan>("ObjectMan")?.GetBasicConfig(id) is { } row ? row.Name : null,
+        };
+    }
+
+    static TypedNetAsyncTask<T> Offline<T>() where T : class, Google.Protobuf.IMessage<T>, new()
+    {
+        var task = new TypedNetAsyncTask<T>();
+        task.Fail("no game server", (long)GameErrorCode.NoConnection);
+        return task;
+    }
+}

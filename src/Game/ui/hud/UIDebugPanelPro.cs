@@ -1,0 +1,121 @@
+using Config;
+using EL;
+using GameNet;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The debug panel: cheats (currencies, every map order ready), a clock offset where the build allows
+/// one, and a test broadcast. It exists only in a debug build or while the game's debug mode is on; its
+/// entry on the menu hides otherwise, and the window refuses to open. There is no hidden way in for a
+/// production player, and the panel never stores a session key.
+/// </summary>
+public sealed class UIDebugPanelPro : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIDebugPanelPro));
+    Text mInfo = null!;
+
+    /// <summary>Whether the panel may open: a debug build, or the debug mode of the game's switches.</summary>
+    public static bool IsAllowed() => NetworkMan.kDebugBuild || (Game.Instance?.switches.isDebugMode ?? false);
+
+    static Game? game => Game.Instance;
+
+    public void OnNavBack() => Close();
+
+    protected override void OnCreate()
+    {
+        mInfo = Node.FindComponent<Text>("Content/Panel/Info");
+        void On(string path, Action act) => Node.FindComponent<Button>("Content/Panel/" + path).AddClick(() =>
+        {
+            if (!IsAllowed()) return;
+            act();
+            _RefreshInfo();
+        });
+        On("BtnCoins", () => game?.coinMan?.AddCoin(CoinType.MergeCoin, 1000, GameAction.Cheat));
+        On("BtnGems", () => game?.coinMan?.AddCoin(CoinType.Gem, 100, GameAction.Cheat));
+        On("BtnEnergy", () => game?.coinMan?.AddCoin(CoinType.EnergyCoin, 100, GameAction.Cheat));
+        On("BtnTasks", () =>
+        {
+            var u = game?.GetManager<SchoolMan>("SchoolMan")?.utility;
+            u?.SetDebug(!u.isDebug);
+        });
+        On("BtnDay", () =>
+        {
+            if (game?.networkMan is NetworkMan net) net.DebugSetNetworkBias(net.DebugGetNetworkBias() + 86_400);
+        });
+        On("BtnNotice", SendTestNotice);
+        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        // The clock offset exists only in a debug build (the session refuses it elsewhere).
+        Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
+    }
+
+    /// <summary>Announces one of the first object rows as this player's find, and fetches notices every 10 s.</summary>
+    public static void SendTestNotice()
+    {
+        var g = game;
+        var man = g?.GetManager<BroadcastMan>("BroadcastMan");
+        var item = g?.configMan.GetObjBasicConfigs().FirstOrDefault(r => r.Name.Length > 0);
+        if (man == null || item == null) return;
+        man.allowTesterMakeNotice = true;
+        man.Debug();
+        man.MakeNotice_Item(item.Id, 1);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        base.OnPreOpen(items);
+        _RefreshInfo();
+    }
+
+    protected override void OnPostOpen()
+    {
+        base.OnPostOpen();
+        if (IsAllowed()) return;
+        GameLog.Hud.Warning("UIDebugPanelPro ----> debug mode is off: the panel closes");
+        Close();
+    }
+
+    void _RefreshInfo()
+    {
+        var net = game?.networkMan as NetworkMan;
+        bool tasks = game?.GetManager<SchoolMan>("SchoolMan")?.utility.isDebug ?? false;
+        mInfo.Value = I18N.FormatText("#DebugInfo", net?.state.ToString() ?? "offline", net?.DebugGetNetworkBias() ?? 0, tasks ? "on" : "off");
+    }
+
+    public static Node BuildTemplate()
+    {
+        HudEntries.EnsureTexts();
+        UILayout Btn(string name, string caption, float x, float y) =>
+            Ui(name).Box(200, 64, 0.5f, 1f, x, y).Button(UIPalette.Neutral, caption, 22);
+        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 560, animated: false,
+            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill().Label("#DebugTitle", 30, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Btn("BtnCoins", "#DebugCoins", -110, -120),
+            Btn("BtnGems", "#DebugGems", 110, -120),
+            Btn("BtnEnergy", "#DebugEnergy", -110, -200),
+            Btn("BtnTasks", "#DebugTasks", 110, -200),
+            Btn("BtnDay", "#DebugDay", -110, -280),
+            Btn("BtnNotice", "#DebugNotice", 110, -280),
+            Ui("Info").Band(120, 0f, y: 90, inset: 24).Label("", 20))
+        .Build();
+    }
+
+    /// <summary>The menu's entry of the panel; hidden unless the panel may open.</summary>
+    public static UILayout Entry() =>
+        Ui("EntryDebug").Box(120, 56, 0f, 1f, 80, -110).Button(new Color(0.3f, 0.3f, 0.34f), "#DebugEntry", 20).With<DebugEntry>();
+
+    public sealed class DebugEntry : Component
+    {
+        protected override void Awake() => GetComponent<Button>()?.AddClick(() =>
+        {
+            if (IsAllowed() && UIManager.HasInstance) UIManager.Instance.OpenWindow(Res);
+        });
+
+        protected override void Start() => Node.SetActive(IsAllowed());
+    }
+}

@@ -1,0 +1,125 @@
+using GameNet;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Hud;
+
+/// <summary>Broadcast notices against the local game server: the login gate, the filters, showing, the pause.</summary>
+public sealed class BroadcastTests : IDisposable
+{
+    readonly SessionHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    static BroadcastMan Man(TestGame g) => g.game!.GetManager<BroadcastMan>("BroadcastMan")!;
+
+    /// <summary>An object id with a basic row in the shipped tables.</summary>
+    static int KnownItem(TestGame g) =>
+        g.game!.configMan.GetObjBasicConfigs().First(r => r.Name.Length > 0).Id;
+
+    string? ShowNext(TestGame g)
+    {
+        using var _ = g.services.Enter();
+        return Man(g).TryShowNextNotice_Item();
+    }
+
+    [Fact]
+    public void Nothing_is_fetched_while_logged_out()
+    {
+        var fetches = 0;
+        using var ts = new TestScope();
+        var man = new BroadcastMan(new BroadcastServices
+        {
+            isLoggedIn = () => false,
+            fetch = () => { fetches++; return new TypedNetAsyncTask<GetNoticeListResp>(); },
+            send = _ => new NetAsyncTask(),
+            storage = new DeviceClientStorage(new MemoryKeyValueStore()),
+            nowSeconds = () => 1000,
+            gameSeconds = () => 0,
+            global = () => null,
+            itemNameKey = _ => null,
+        });
+        for (int i = 0; i < 5; i++) man.Update(1);
+        Assert.Equal(0, fetches);
+    }
+
+    [Fact]
+    public void A_sent_notice_is_fetched_shown_once_with_the_senders_name_and_its_id_is_kept()
+    {
+        var g = h.StartInSync();
+        int item = KnownItem(g);
+        var sent = h.server.broadcasts.AddItem(4242, item, 1);
+        h.Run(g, 2);
+        Assert.NotEmpty(h.Calls("msg.GetNoticeListReq"));
+        Assert.Equal([sent.Id], Man(g).curNoticeList.Select(n => n.Id));
+
+        var text = ShowNext(g);
+        Assert.NotNull(text);
+        Assert.Contains("4242", text);
+        Assert.Empty(Man(g).curNoticeList);
+        var storage = new DeviceClientStorage(h.store);
+        Assert.True(storage.TryGetClientStorage(BroadcastMan.kRecordedNoticeId, out var kept));
+        Assert.Equal(sent.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), kept);
+
+        // The next fetch skips it; the pause lies in the table's range, whole seconds.
+        h.Run(g, Man(g).fetchIntervalSec + 2);
+        Assert.True(h.Calls("msg.GetNoticeListReq").Count() >= 2);
+        Assert.Empty(Man(g).curNoticeList);
+        Assert.Null(ShowNext(g));
+    }
+
+    [Fact]
+    public void The_pause_between_two_notices_is_kept_and_an_unknown_item_does_not_block_the_rest()
+    {
+        var g = h.StartInSync();
+        int item = KnownItem(g);
+        h.server.broadcasts.AddItem(1, item, 1);
+        h.server.broadcasts.AddItem(2, 999_999_999, 1); // no such object in this build
+        h.server.broadcasts.AddItem(3, item, 2);
+        h.Run(g, 2);
+        Assert.Equal(3, Man(g).curNoticeList.Count);
+
+        Assert.NotNull(ShowNext(g));
+        var (min, max) = Man(g).displayIntervalMinMax;
+        Assert.True(min > 0 && max >= min);
+        Assert.Null(ShowNext(g)); // within the pause
+        h.Run(g, max + 1);
+        Assert.Null(ShowNext(g)); // the unknown item is dropped...
+        var third = ShowNext(g); // ...and the one behind it shows
+        Assert.NotNull(third);
+        Assert.Contains("3", third);
+        Assert.Empty(Man(g).curNoticeList);
+    }
+
+    [Fact]
+    public void The_server_refuses_a_notice_that_is_not_an_item_and_stamps_the_sender()
+    {
+        var g = h.StartInSync();
+        var net = SessionHarness.Net(g);
+        NetAsyncTask bad, good;
+        using (g.services.Enter())
+        {
+            bad = net._PostHttpMessageTyped<SendNoticeResp>(new SendNoticeReq { Notice = new Notice { Content = "{\"type\":2}" } }, 0);
+            good = net._PostHttpMessageTyped<SendNoticeResp>(new SendNoticeReq { Notice = new Notice { FromUid = 1, Content = BroadcastUtility.ItemContent(5, 1) } }, 0);
+        }
+        SessionHarness.StepUntil(g, () => !bad.keepWaiting && !good.keepWaiting);
+        Assert.False(bad.isSuccess);
+        Assert.True(good.isSuccess);
+        var kept = Assert.Single(h.server.broadcasts.List().NoticeList);
+        Assert.Equal(h.server.FindPlayer("guest-test")!.uid, kept.FromUid);
+    }
+
+    [Theory]
+    [InlineData("{\"type\":1,\"id\":5,\"num\":1}", BroadcastUtility.BroadcastType.Item)]
+    [InlineData("{\"type\":1.0}", BroadcastUtility.BroadcastType.Item)]
+    [InlineData("{\"type\":2}", BroadcastUtility.BroadcastType.None)]
+    [InlineData("{\"type\":\"1\"}", BroadcastUtility.BroadcastType.None)]
+    [InlineData("[1]", BroadcastUtility.BroadcastType.None)]
+    [InlineData("not json", BroadcastUtility.BroadcastType.None)]
+    public void Only_an_object_with_type_1_is_an_item_notice(string content, BroadcastUtility.BroadcastType expected) =>
+        Assert.Equal(expected, BroadcastUtility._ParseType(content));
+
+    [Fact]
+    public void Item_content_is_compact_json_in_member_order() =>
+        Assert.Equal("{\"type\":1,\"id\":10203,\"num\":-2}", BroadcastUtility.ItemContent(10203, -2));
+}

@@ -1,0 +1,64 @@
+using Config;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Hud;
+
+/// <summary>The debug panel: open and working in debug mode, unreachable without it.</summary>
+public sealed class DebugPanelTests
+{
+    static TestGame OnMap() => TestGame.Create(configure: s => new ShellServices
+    {
+        store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        firstState = () => new GameSchoolState(),
+    }).RunUntilStarted();
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
+    {
+        for (int i = 0; i < max && !done(); i++) g.host.Step();
+        Assert.True(done(), "the condition was not reached");
+    }
+
+    static void MenuOpen(TestGame g) =>
+        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+
+    [Fact]
+    public void In_debug_mode_the_panel_opens_from_the_menu_and_its_cheats_work()
+    {
+        using var g = OnMap();
+        MenuOpen(g);
+        var game = (Game)g.game!;
+        Assert.True(game.switches.isDebugMode); // a sandbox build
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.Find("Content/EntryDebug")!;
+        g.host.Step();
+        Assert.True(entry.ActiveSelf);
+        entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        long gems = (long)game.coinMan!.GetCoin(CoinType.Gem);
+        panel.Node.Find("Content/Panel/BtnGems")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal(gems + 100, (long)game.coinMan.GetCoin(CoinType.Gem));
+        // No clock offset outside a debug build.
+        Assert.Equal(GameNet.NetworkMan.kDebugBuild, panel.Node.Find("Content/Panel/BtnDay")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_debug_mode_the_entry_hides_and_the_panel_does_not_open()
+    {
+        using var g = OnMap();
+        MenuOpen(g);
+        var game = (Game)g.game!;
+        game.switches.Refresh(new AppSettings { sdkEnv = AppSettings.SDKEnvironment.Prod });
+        bool debugBuild = GameNet.NetworkMan.kDebugBuild;
+        if (debugBuild) return; // a debug build always has the panel
+        Assert.False(UIDebugPanelPro.IsAllowed());
+        UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+        for (int i = 0; i < 30; i++) g.host.Step();
+        Assert.False(UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        // A fresh menu (the next visit to the map) has no entry.
+        var entry = UIDebugPanelPro.Entry().Build();
+        entry.SetParent(g.host.Engine.SceneRoot, false);
+        g.host.Step();
+        Assert.False(entry.ActiveSelf);
+    }
+}

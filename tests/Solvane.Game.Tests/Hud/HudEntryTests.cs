@@ -1,0 +1,165 @@
+using EL;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Hud;
+
+/// <summary>The HUD entries on the map's menu, played as a player: the task entry's count and looks, the gated buttons, the bubble.</summary>
+public sealed class HudEntryTests
+{
+    static TestGame OnMap(MemoryKeyValueStore? store = null) => TestGame.Create(store, s => new ShellServices
+    {
+        store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        firstState = () => new GameSchoolState(),
+    }).RunUntilStarted();
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
+    {
+        for (int i = 0; i < max && !done(); i++) g.host.Step();
+        Assert.True(done(), "the condition was not reached");
+    }
+
+    static UIGameMenu Menu(TestGame g)
+    {
+        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        g.host.Step();
+        return (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+    }
+
+    [Fact]
+    public void The_task_entry_plays_Finish_with_its_sound_on_the_first_ready_order_then_rests()
+    {
+        using var g = OnMap();
+        var menu = Menu(g);
+        var entry = menu.Node.GetComponentInChildren<UIMenuEntryTask>()!;
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        // A new player's first order is ready at once: it shows at rest. Hand it in.
+        if (UIMenuEntryTask.CheckTask() > 0)
+        {
+            Assert.Equal(UIMenuEntryTask.triggerFinishIdle, entry.lastTrigger);
+            var active = new List<Merge.MergeOrder>();
+            school.FillActiveTasks(active);
+            var got = new List<RewardCommitData>();
+            foreach (var t in active.Where(t => t.state == Merge.MergeOrder.State.Finished)) school.FinishTask(t.id, got);
+            foreach (var r in got) g.game.rewardMan!.CommitReward(r);
+            MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Dispatch(active);
+        }
+        Assert.Equal(0, UIMenuEntryTask.CheckTask());
+        Assert.Equal(UIMenuEntryTask.triggerNormalIdle, entry.lastTrigger);
+        Assert.False(entry.goDot!.ActiveSelf);
+
+        // Every order becomes ready (the debug mode of the map's tasks).
+        school.utility.SetDebug(true);
+        StepUntil(g, () => entry.lastTrigger != UIMenuEntryTask.triggerNormalIdle, 30);
+        int ready = UIMenuEntryTask.CheckTask();
+        Assert.True(ready >= 1);
+        Assert.Equal(UIMenuEntryTask.triggerFinish, entry.lastTrigger);
+        Assert.Equal(UIMenuEntryTask.kSound, UISound.player.lastTriggered?.eventName);
+        Assert.True(entry.goDot.ActiveSelf);
+        Assert.Equal(ready.ToString(System.Globalization.CultureInfo.InvariantCulture), entry.textNum!.Value);
+
+        // Another change while the dot shows: at rest, no second sound.
+        UISound.player.Trigger(default);
+        MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Dispatch(Array.Empty<Merge.MergeOrder>());
+        Assert.Equal(UIMenuEntryTask.triggerFinishIdle, entry.lastTrigger);
+        Assert.Null(UISound.player.lastTriggered?.eventName);
+
+        // Shown again with work waiting: at rest, no sound.
+        entry.Node.SetActive(false);
+        entry.Node.SetActive(true);
+        Assert.Equal(UIMenuEntryTask.triggerFinishIdle, entry.lastTrigger);
+        Assert.Null(UISound.player.lastTriggered?.eventName);
+    }
+
+    sealed class Daily(bool unlocked, int total, int finished, bool finalClaimed, bool seen, bool newly, int rewarding) : IDailyTasksStandIn
+    {
+        public bool isFeatureUnlocked => unlocked;
+        public int totalTaskCount => total;
+        public int finishedTaskCount => finished;
+        public bool isFinalClaimed => finalClaimed;
+        public bool visited => seen;
+        public bool anyNewlyFinished => newly;
+        public int rewardingCount => rewarding;
+    }
+
+    [Theory]
+    [InlineData(false, 3, 0, false, false, true, 2, 0)] // locked: nothing, even unvisited
+    [InlineData(true, 3, 3, false, false, true, 2, 1)] // all rewarded, final waiting: exactly 1
+    [InlineData(true, 3, 3, true, true, false, 0, 0)]
+    [InlineData(true, 3, 1, false, false, false, 2, 1)] // unvisited only
+    [InlineData(true, 3, 1, false, false, true, 2, 3)] // unvisited plus the newly finished
+    [InlineData(true, 0, 0, false, true, false, 0, 0)]
+    public void The_daily_count(bool unlocked, int total, int finished, bool finalClaimed, bool visited, bool newly, int rewarding, int expected)
+    {
+        using var ts = new TestScope();
+        ts.scope.Add<IDailyTasksStandIn>(new Daily(unlocked, total, finished, finalClaimed, visited, newly, rewarding), owned: false);
+        Assert.Equal(expected, UIMenuEntryTask.CheckDaily());
+    }
+
+    [Theory]
+    [InlineData(86_400, "1d 0h")]
+    [InlineData(86_399, "23h 59m")]
+    [InlineData(3_599, "59m 59s")]
+    [InlineData(-5, "0m 0s")]
+    public void Countdowns_on_the_entries(long seconds, string expected)
+    {
+        using var g = OnMap();
+        Menu(g);
+        var text = new Solvane.Engine.Scene.Node("t").AddComponent<Solvane.Engine.UI.Text>();
+        UIUtility.CountdownShortDDHHMMSS(text, seconds);
+        Assert.Equal(expected, text.Value);
+    }
+
+    [Fact]
+    public void An_entry_of_a_feature_not_in_this_build_says_so_and_opens_nothing()
+    {
+        using var g = OnMap();
+        var menu = Menu(g);
+        Assert.False(UITemplateRegistry.Has(UIConfig.Get("UISocialProfile").templateGroup, UIConfig.Get("UISocialProfile").templatePath));
+        var shop = menu.Node.Find("Content/HudEntries/EntrySocial")!;
+        Assert.False(shop.GetComponentInChildren<UICommonDot>(true)!.isShown);
+        shop.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.host.Step();
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get("UISocialProfile")));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+    }
+}
+
+/// <summary>Buttons gated on the session: taps pass only while logged in.</summary>
+public sealed class HudOnlineTests : IDisposable
+{
+    readonly SessionHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    static (Solvane.Engine.UI.Button button, Func<int> taps) Gated(TestGame g)
+    {
+        int taps = 0;
+        using var _ = g.services.Enter();
+        var node = UILayout.Ui("Gated").Box(10, 10).Button(UIPalette.Neutral, "x").With<MBEnryRequireLogin>().Build();
+        node.SetParent(g.host.Engine.SceneRoot, false);
+        g.host.Step();
+        node.GetComponent<MBEnryRequireLogin>()!.AddClick(() => taps++);
+        return (node.GetComponent<Solvane.Engine.UI.Button>()!, () => taps);
+    }
+
+    [Fact]
+    public void A_gated_button_runs_its_listeners_when_logged_in()
+    {
+        var g = h.StartInSync();
+        Assert.Equal(GameNet.NetworkMan.State.Logined, SessionHarness.Net(g).state);
+        var (button, taps) = Gated(g);
+        using (g.services.Enter()) button.Click();
+        Assert.Equal(1, taps());
+    }
+
+    [Fact]
+    public void A_gated_button_runs_nothing_in_a_game_that_is_not_logged_in()
+    {
+        using var g = TestGame.Create().RunUntilStarted();
+        Assert.NotEqual(GameNet.NetworkMan.State.Logined, (g.game!.networkMan as GameNet.NetworkMan)?.state);
+        var (button, taps) = Gated(g);
+        using (g.services.Enter()) button.Click();
+        Assert.Equal(0, taps());
+    }
+}
