@@ -20,6 +20,7 @@ public static class ItemIcons
     public static Sprite FrozenCover => cache.FrozenCover;
     public static Sprite LockedCover => cache.LockedCover;
     public static Sprite CloudCover => cache.CloudCover;
+    public static Sprite BubbleCover => cache.BubbleCover;
     /// <summary>Cell backgrounds, the tiled board pattern, the selection frame and the merge highlight.</summary>
     public static Sprite Cell => cache.Cell;
     public static Sprite CellAlt => cache.CellAlt;
@@ -34,7 +35,7 @@ public sealed class ItemIconCache
 {
     const int Size = 96;
     readonly Dictionary<int, Sprite> mIcons = new();
-    Sprite? sFrozen, sLocked, sCloud, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
+    Sprite? sFrozen, sLocked, sCloud, sBubble, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
 
     enum Shape { Circle, Square, Diamond, Triangle, Hexagon, Star, Gear, Box, Sack }
 
@@ -81,6 +82,16 @@ public sealed class ItemIconCache
         float a = c < 0 ? 0.97f : sq < 0 ? 0.88f : 0f;
         float shade = c < 0 ? 0.93f - 0.1f * y : 0.78f;
         return new Color(shade, shade, shade + 0.03f, a);
+    });
+
+    /// <summary>A soap bubble: a clear disc with a bright rim and a shine, the item visible through it.</summary>
+    public Sprite BubbleCover => sBubble ??= Make("cover_bubble", (x, y) =>
+    {
+        float r = Len(x, y);
+        if (r > 0.42f) return Color.Clear;
+        if (r > 0.385f) return new Color(0.75f, 0.92f, 1f, 0.9f);
+        if (Len(x + 0.17f, y + 0.17f) < 0.07f) return new Color(1f, 1f, 1f, 0.85f);
+        return new Color(0.7f, 0.88f, 1f, 0.14f + 0.3f * r);
     });
 
     public Sprite Cell => sCell ??= Make("cell", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(1f, 0.97f, 0.9f, 0.55f) : Color.Clear);
