@@ -107,6 +107,10 @@ public sealed class MainBoardScriptedPlayTests
         var main = Window<UIMainMerge>(UIConfig.UIMainMerge);
         var top = Window<UITopBarStandIn>(UIConfig.UITopBar);
         var info = main.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
+        // The board managers know which world is on screen (the event and gift-box queries read it).
+        Assert.Same(world, game.GetManager<MergeBoardMan>("MergeBoardMan")!.activeWorld);
+        // The shown plain items raised their chains' show counts, which the handbook reads.
+        Assert.NotEmpty(world.env.GetGlobalData().CategoryShowCount);
 
         // The strip of a tapped item: its name, its level, text inside the boxes, no raw keys.
         var frozen = FirstItem(world, i => i.isFrozen);

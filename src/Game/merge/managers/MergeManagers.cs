@@ -89,7 +89,12 @@ public sealed class MergeManagers
     /// <summary>Makes these managers the ones the board model, the board view and the windows around it use.</summary>
     public void MakeCurrent()
     {
-        if (EL.GameScope.HasCurrent) EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
+        if (EL.GameScope.HasCurrent)
+        {
+            EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
+            // The board view tells it which world is on screen.
+            EL.GameScope.Current.Add(mergeBoardMan, owned: false);
+        }
         Solvane.Engine.Services.ServiceScope.Current?.Add(mainBoardSource);
         if (UIServices.Current is { } scope)
         {

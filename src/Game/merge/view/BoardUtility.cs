@@ -25,6 +25,8 @@ public static class BoardUtility
     static BoardViewManager view => BoardViewManager.Instance;
     static BoardGeometry geometry => BoardViewManager.Instance.geometry;
 
+    static ConditionMan? conditions => GameScope.Find<ConditionMan>() ?? Game.Instance?.GetManager<ConditionMan>("ConditionMan");
+
     public static bool debugShow => GameScope.Find<BoardDebugFlags>()?.debugShow ?? false;
     public static bool botPlaying => GameScope.Find<BoardDebugFlags>()?.botPlaying ?? false;
     public static float cellSize => geometry.cellSize;
@@ -169,6 +171,8 @@ public static class BoardUtility
     /// <summary>Opens the lack-of-energy window unless another window is in the way or one is loading.</summary>
     public static void OnLackOfEnergy()
     {
+        // Offers that wait for a player out of energy hear of it even when no window can open now.
+        conditions?.TriggerEvent(ConditionEventType.UseEnergyWhenNoEnergy);
         if (UIManager.HasInstance)
         {
             var m = UIManager.Instance;

@@ -53,14 +53,25 @@ public sealed class BoardWorldSlot
     public object? GetParam(BoardViewWrapper.ParamType pt) => mParams.GetValueOrDefault(pt);
     public void ShowModalReward(Merge.IRewardCommit reward) => mModalRewards.Add(reward);
 
-    /// <summary>Per frame: the claim window is not in the build yet, so a queued reward is committed when nothing covers the board.</summary>
+    /// <summary>
+    /// Per frame, at most one: when no guide runs and nothing covers the board, the first queued reward goes
+    /// to the claim window (which lives above the board, so the next one waits until it closed). A build
+    /// without a claim window commits the reward at once.
+    /// </summary>
     public void Update()
     {
         if (mModalRewards.Count == 0) return;
-        if (UIManager.HasInstance && (!UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus) || !UIManager.Instance.IsLayerEmpty(UILayer.SubStatus))) return;
+        if (UIManager.HasInstance)
+        {
+            var m = UIManager.Instance;
+            if (m.IsOpen(UIConfig.UIGuide) || !m.IsLayerEmpty(UILayer.AboveStatus) || !m.IsLayerEmpty(UILayer.SubStatus)) return;
+        }
         var r = mModalRewards[0];
         mModalRewards.RemoveAt(0);
-        BoardViewWrapper.CommitReward(r);
+        var claim = UIConfig.UIClaimItem;
+        if (UIManager.HasInstance && r is RewardCommitData data && UITemplateRegistry.Has(claim.templateGroup, claim.templatePath))
+            UIUtility.ShowClaimItem(data);
+        else BoardViewWrapper.CommitReward(r);
     }
 }
 

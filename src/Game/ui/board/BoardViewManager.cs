@@ -76,6 +76,7 @@ public sealed partial class BoardViewManager
     public void OnBoardEnter(MergeWorld w, MBBoardView v)
     {
         mInventoryActiveCount = 0;
+        GameScope.Find<MergeBoardMan>()?.SetCurrentActiveWorld(w);
         view = v;
         world = w;
         board = w.activeBoard;
@@ -103,6 +104,7 @@ public sealed partial class BoardViewManager
     public void OnBoardLeave()
     {
         if (world == null) return;
+        GameScope.Find<MergeBoardMan>()?.SetCurrentActiveWorld(null);
         mBoardConnections?.Dispose();
         mBoardConnections = null;
         world.SetSelledItem(null, 0);

@@ -261,6 +261,9 @@ public static class StandInWindows
         ["#MergeTipNoEnergy"] = "You are out of energy. It refills over time.",
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",
+        [UIClaimItem.kTitleKey] = "A reward!",
+        [UIClaimItem.kClaimKey] = "Claim",
+        [UIClaimItem.kCountKey] = "x{0}",
     };
 
     /// <summary>Registers the board window and the stand-ins for windows no other part has registered yet, and their texts.</summary>
@@ -271,6 +274,7 @@ public static class StandInWindows
             if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
         UITemplateRegistry.Register(UIConfig.UIMainMerge, UIMainMerge.BuildTemplate);
         RegisterIfFree(UIConfig.UITopBar, UITopBarStandIn.BuildTemplate);
+        RegisterIfFree(UIConfig.UIClaimItem, UIClaimItem.BuildTemplate);
         RegisterIfFree(UIConfig.UIEnergyShop, UIStandInPanel.Template("UIEnergyShop", "#EnergyShopTitle", "#MergeTipNoEnergy"));
         RegisterIfFree(UIConfig.UIMergeShop, UIStandInPanel.Template("UIMergeShop", "#MergeShopTitle", "#MergeShopSoon"));
         RegisterIfFree(UIConfig.Get("UITaskList"), UIStandInPanel.Template("UITaskList", "#TaskListTitle", "#TaskListSoon"));

@@ -1,0 +1,40 @@
+using SolvaneMerge;
+using static Solvane.Game.Tests.BoardView.TestBoardSource;
+
+namespace Solvane.Game.Tests.BoardView;
+
+/// <summary>Rewards the board queues are shown one at a time in the claim window and committed once each.</summary>
+public sealed class ClaimWindowTests
+{
+    sealed class Sink : IBoardRewardSink
+    {
+        public readonly List<int> committed = new();
+        public void Commit(Merge.IRewardCommit reward) => committed.Add(reward.objId);
+    }
+
+    [Fact]
+    public void Queued_rewards_open_the_claim_window_one_after_another_and_a_pop_commits_what_is_left()
+    {
+        using var h = new BoardHost(new TestBoardSource());
+        var sink = new Sink();
+        h.engine.Services.Add<IBoardRewardSink>(sink);
+        foreach (var id in new[] { A1, A2, A3 })
+            BoardViewWrapper.ShowModalReward(new RewardCommitData { rewardId = id, rewardCount = 1 });
+        h.Step(3);
+        var ui = UIManager.Instance;
+        Assert.True(ui.IsOpen(UIConfig.UIClaimItem));
+        Assert.Empty(sink.committed);
+        Assert.Equal(2, BoardViewWrapper.modalRewardCount);
+
+        UIConfig.UIClaimItem.Close();
+        h.Step(3);
+        Assert.Equal([A1], sink.committed);
+        Assert.True(ui.IsOpen(UIConfig.UIClaimItem));
+        Assert.Equal(1, BoardViewWrapper.modalRewardCount);
+
+        // Leaving the board with one still queued commits it at once; the one in the window on closing.
+        UIConfig.UIClaimItem.Close();
+        BoardViewWrapper.PopWorld();
+        Assert.Equal([A1, A2, A3], sink.committed);
+    }
+}
