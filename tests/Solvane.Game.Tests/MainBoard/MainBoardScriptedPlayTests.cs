@@ -53,6 +53,9 @@ public sealed class MainBoardScriptedPlayTests
         h.host.StepSeconds(1f);
     }
 
+    /// <summary>A shipped bag of five coins.</summary>
+    const int CoinBagTid = 12000791;
+
     static int Number(string counter) => int.Parse(new string(counter.Where(char.IsDigit).ToArray()), CultureInfo.InvariantCulture);
 
     /// <summary>Every line drawn for the strip's texts lies inside its own box, and every box inside the strip.</summary>
@@ -135,6 +138,19 @@ public sealed class MainBoardScriptedPlayTests
         h.host.StepSeconds(2f);
         Assert.True(sellable.parent == null, "the item left the board");
         Assert.Equal(coinsBefore + price, Number(top.CounterText("Coin")));
+
+        // A coin bag on the board: used, its coins fly to the coin counter and land there.
+        var spot = Enumerable.Range(0, board.size.cols * board.size.rows).Select(i => new Coord(i % board.size.cols, i / board.size.cols))
+            .First(c => board.GetItemByCoord(c.col, c.row) == null && !board.IsUnderCloud(c.col, c.row));
+        var coinBag = board.SpawnItem(CoinBagTid, spot.col, spot.row, false, false)!;
+        h.host.Step(2);
+        coinsBefore = Number(top.CounterText("Coin"));
+        Tap(h, CellInWindow(h, spot));
+        h.host.StepSeconds(0.2f);
+        Tap(h, CellInWindow(h, spot));
+        Assert.True(coinBag.parent == null, "the coin bag was used");
+        h.host.StepSeconds(3f);
+        Assert.Equal(coinsBefore + 5, Number(top.CounterText("Coin")));
 
         // A cloud below its level: the tap tells so and the cloud stays; at its level the tap opens it.
         var cloud = board.clouds.OrderBy(c => c.unlockCondIntValue).First();

@@ -58,6 +58,16 @@ public static class BoardUtility
 
     public static Vector2 GetScreenPosByCoord(int x, int y) => geometry.GetScreenPosByCoord(x, y);
 
+    /// <summary>The world position in the window tree of a cell's centre: where flights from the cell start.</summary>
+    public static Vector3 GetUIWorldPosByCoord(Coord cell) => ScreenToUIWorld(GetScreenPosByCoord(cell.col, cell.row));
+
+    /// <summary>A screen position as a world position in the window tree.</summary>
+    public static Vector3 ScreenToUIWorld(Vector2 screen)
+    {
+        var canvas = UIManager.Instance.canvasRoot;
+        return canvas.ScreenToLocal(screen, out var local) ? canvas.Node.TransformPoint(new Vector3(local, 0)) : Vector3.Zero;
+    }
+
     public static Vector2 GetBoardPosByScreenPos(Vector2 pos) => geometry.GetBoardPosByScreenPos(pos);
 
     public static void PlaceItemToBoardCoord(Node go, Coord coord)

@@ -290,6 +290,11 @@ public static class StandInWindows
         if (UIManager.HasInstance) UIConfig.UIEnergyShop.Open(true);
     }
 
-    /// <summary>The bag window is not in the build yet.</summary>
-    public static void OpenInventory() => GameLog.Board.Info("inventory window is not in this build");
+    /// <summary>The bag item on the board opens the bag window (a build without one says so in the log).</summary>
+    public static void OpenInventory()
+    {
+        var res = UIConfig.UIMergeInventory;
+        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) res.Open();
+        else GameLog.Board.Info("inventory window is not in this build");
+    }
 }

@@ -3,8 +3,8 @@ using static Solvane.Game.Tests.BoardView.TestBoardSource;
 
 namespace Solvane.Game.Tests.BoardView;
 
-/// <summary>Rewards the board queues are shown one at a time in the claim window and committed once each.</summary>
-public sealed class ClaimWindowTests
+/// <summary>Windows the board opens: the claim window for queued rewards (one at a time, each committed once) and the bag.</summary>
+public sealed class BoardWindowsTests
 {
     sealed class Sink : IBoardRewardSink
     {
@@ -36,5 +36,17 @@ public sealed class ClaimWindowTests
         UIConfig.UIClaimItem.Close();
         BoardViewWrapper.PopWorld();
         Assert.Equal([A1, A2, A3], sink.committed);
+    }
+
+    [Fact]
+    public void Using_the_bag_item_on_the_board_opens_the_bag_window()
+    {
+        var src = new TestBoardSource();
+        src.Put(Bag, 5, 5);
+        using var h = new BoardHost(src);
+        AroundBoardWindows.RegisterTemplates();
+        h.SelectAndUse(5, 5);
+        h.Step(3);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMergeInventory));
     }
 }
