@@ -49,4 +49,22 @@ public sealed class BoardWindowsTests
         h.Step(3);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMergeInventory));
     }
+
+    [Fact]
+    public void A_board_background_scene_piece_is_placed_once_and_a_picture_replaces_it()
+    {
+        using var h = new BoardHost(new TestBoardSource());
+        var holder = Solvane.Engine.Scene.Node.CreateUI("Bg").AddComponent<Solvane.Engine.UI.Image>();
+        BoardViewWrapper.SetBoardBackground(holder, "bg_main:pf_bg_forest.prefab");
+        var piece = holder.Node.GetChild(0);
+        Assert.Equal("pf_bg_forest.prefab", piece.Name);
+        BoardViewWrapper.SetBoardBackground(holder, "bg_main:pf_bg_forest.prefab");
+        Assert.Same(piece, holder.Node.GetChild(0));
+        Assert.Equal(1, holder.Node.ChildCount);
+
+        BoardViewWrapper.SetBoardBackground(holder, "bg_main:bg_sea");
+        h.Step();
+        Assert.Equal(0, holder.Node.ChildCount);
+        Assert.Equal(BoardWallpaper.ColorOf("bg_sea"), holder.Color);
+    }
 }

@@ -99,7 +99,7 @@ public sealed class UIMainMerge : UIBase, INavBack
     void _RefreshBg()
     {
         if (Node.Find("Bg")?.GetComponent<Image>() is not { } bg) return;
-        bg.Color = BoardWallpaper.ColorOf(BoardWallpaper.ForMainBoard());
+        BoardViewWrapper.SetBoardBackground(bg, BoardWallpaper.ForMainBoard());
     }
 
     protected override void Update()
