@@ -62,9 +62,12 @@ public sealed class ItemConfigTests : MainBoardTest
     {
         var t = MemoryTables.Standard();
         t.taps.Add(new ComMergeTapSourceConfig { Id = 12000902, OutputsFixed = { 1, 2 }, OutputsFixedTime = { 1, 1, 1 } });
-        var f = new MainBoardFixture(t);
+        var told = new List<string>();
+        var f = new MainBoardFixture(t, s => s.configFault = new RecordingFault(told));
         var e = Assert.Throws<InvalidDataException>(() => f.LoadConfig());
         Assert.Equal("生成器12000902的随机产出序列配置错误", e.Message);
+        // The player is told (the box quits on confirm) rather than the board running on with the broken row.
+        Assert.Equal([e.Message], told);
     }
 
     [Fact]
@@ -103,5 +106,10 @@ public sealed class ItemConfigTests : MainBoardTest
         var gens = new List<int>();
         items.FillItemGenerators(12000101, gens, 0);
         Assert.Equal([12000900], gens);
+    }
+
+    sealed class RecordingFault(List<string> told) : IMergeConfigFault
+    {
+        public void StopForBadRow(string text) => told.Add(text);
     }
 }
