@@ -71,6 +71,30 @@ public sealed class ItemConfigTests : MainBoardTest
     }
 
     [Fact]
+    public void Gallery_categories_are_ordered_by_their_sort_then_id_and_an_island_lists_the_chains_of_its_boards()
+    {
+        var t = MemoryTables.Standard();
+        foreach (var (id, sort) in new[] { (7, 2), (9, 1), (4, 1) }) t.galleries[id] = new GalleryCategoryConfig { Id = id, Sort = sort };
+        t.AddItem(12000301, boardId: 3);
+        t.categories.Add(new MergeItemCategoryConfig { Id = 50, Progress = { 12000301 } });
+        var items = new MainBoardFixture(t, s => s.islands = new OneIsland()).LoadConfig().m.mergeItemMan;
+        var ids = new List<int>();
+        Assert.Equal(3, items.FillCollectionCategoryOrdered(ids));
+        Assert.Equal([4, 9, 7], ids);
+
+        // An island's chains are those of its boards, board by board.
+        var onBoard = new List<MergeItemCategoryConfig>();
+        items.FillCategoryForBoardId(0, onBoard);
+        Assert.NotEmpty(onBoard);
+        var chains = new List<MergeItemCategoryConfig>();
+        items._FillCategoryForIsland(1, chains);
+        Assert.Equal(new[] { 50 }.Concat(onBoard.Select(c => c.Id)), chains.Select(c => c.Id));
+        chains.Clear();
+        items._FillCategoryForIsland(2, chains);
+        Assert.Empty(chains);
+    }
+
+    [Fact]
     public void Showing_an_item_keeps_the_highest_chain_position_seen()
     {
         var f = new MainBoardFixture().LoadConfig();
@@ -111,5 +135,11 @@ public sealed class ItemConfigTests : MainBoardTest
     sealed class RecordingFault(List<string> told) : IMergeConfigFault
     {
         public void StopForBadRow(string text) => told.Add(text);
+    }
+
+    /// <summary>Island 1 holds boards 3 and 0, in that order; other islands have none.</summary>
+    sealed class OneIsland : IMergeIslandPort
+    {
+        public void FillAllBoardsForIsland(int islandId, List<int> boardIds) { if (islandId == 1) boardIds.AddRange([3, 0]); }
     }
 }

@@ -151,3 +151,11 @@ public sealed class QuitOnConfigFault : IMergeConfigFault
         if (UIManager.HasInstance) UIUtility.ShowMessageBoxTop(text, CommonUtility.QuitApp);
     }
 }
+
+/// <summary>The boards of each island, in their order. Islands are not in the build yet: an island has no boards.</summary>
+public interface IMergeIslandPort
+{
+    void FillAllBoardsForIsland(int islandId, List<int> boardIds) { }
+}
+
+public sealed class NoMergeIslands : IMergeIslandPort { }

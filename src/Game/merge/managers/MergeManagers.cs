@@ -21,6 +21,7 @@ public sealed class MergeServices
     public IMergeHandbookPort handbook { get; set; } = new NoMergeHandbook();
     public IMergeAnalytics analytics { get; set; } = new NoMergeAnalytics();
     public IMergeConfigFault configFault { get; set; } = new QuitOnConfigFault();
+    public IMergeIslandPort islands { get; set; } = new NoMergeIslands();
     /// <summary>Whether the game runs (board events reach the conditions only then).</summary>
     public Func<bool> isRunning { get; init; } = () => global::Game.Instance?.isRunning ?? false;
 
