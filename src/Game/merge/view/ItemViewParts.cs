@@ -99,7 +99,9 @@ public sealed class MBItemEffect
 
     static GameObjectPoolManager? pools => GameObjectPoolManager.HasInstance ? GameObjectPoolManager.Instance : null;
 
-    static bool IsTapGuideFinished() => GameScope.Find<IFeatureProgress>()?.IsTaskCompleted(kTapGuideTask) ?? false;
+    static bool IsTapGuideFinished() =>
+        GameScope.Find<IFeatureProgress>()?.IsTaskCompleted(kTapGuideTask)
+        ?? Game.Instance?.GetManager<SchoolMan>("SchoolMan")?.IsTaskCompleted(kTapGuideTask) ?? false;
 
     Node RootOf(ItemEffectType k) => k switch
     {
