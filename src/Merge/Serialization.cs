@@ -331,7 +331,9 @@ public sealed partial class MergeWorld
         rewardListUnreadCount = Math.Max(0, data.RewardListUnreadCount);
         _loadedLastActiveSec = data.LastActiveTime;
         _ticked = false;
-        configVersion = data.ConfigVersion;
+        // The rows in force must be the saved version's before any item or random list is rebuilt from them.
+        SetConfigVersion(data.ConfigVersion);
+        configCB?.Invoke();
 
         currentWaitChest = data.WaitChest;
         chestWaitMilli = currentWaitChest == 0 ? 0 : (int)Math.Max(0, unchecked((int)((data.LastActiveTime - data.WaitChestStart) * 1000)));
@@ -404,8 +406,6 @@ public sealed partial class MergeWorld
         }
         removedCloudMask = data.Clouds;
         foreach (var c in activeBoard.clouds.ToArray()) if ((removedCloudMask & c.MaskBit) != 0) activeBoard.RemoveCloudNow(c);
-        SetConfigVersion(data.ConfigVersion);
-        configCB?.Invoke();
     }
 }
 

@@ -91,6 +91,26 @@ public sealed class ArchiveRoundTripTests : MainBoardTest
     }
 
     [Fact]
+    public void A_restored_item_is_built_from_the_rows_of_the_saved_version_not_the_current_one()
+    {
+        var t = MemoryTables.Standard();
+        t.chests.Add(new ComMergeChestConfig { ConfigVersion = 0, Id = 12000201, WaitTime = 5, Capacity = 1 });
+        t.chests.Add(new ComMergeChestConfig { ConfigVersion = 2, Id = 12000201, WaitTime = 9, Capacity = 1 });
+        t.global.Version = 2;
+        var f = new MainBoardFixture(t).StartNewPlayer();
+        var board = f.m.mainMergeMan.world.activeBoard;
+        var cell = Enumerable.Range(0, board.size.cols * board.size.rows).Select(i => (c: i % board.size.cols, r: i / board.size.cols))
+            .First(p => board.GetItemByCoord(p.c, p.r) == null && !board.IsUnderCloud(p.c, p.r));
+        Assert.Equal(9, board.SpawnItem(12000201, cell.c, cell.r, false, false)!.GetItemComponent<ItemChestComponent>()!.config.WaitTime);
+        var saved = f.FillData();
+        saved.PlayerGameData.SchoolData.Merge.ConfigVersion = 0;  // a world made before version 2
+
+        var g = new MainBoardFixture(t).LoadConfig().SetData(saved);
+        var chest = g.m.mainMergeMan.world.activeBoard.GetItemByCoord(cell.c, cell.r)!;
+        Assert.Equal(5, chest.GetItemComponent<ItemChestComponent>()!.config.WaitTime);
+    }
+
+    [Fact]
     public void A_school_record_without_a_board_counts_as_no_saved_board()
     {
         var f = new MainBoardFixture().LoadConfig();

@@ -60,6 +60,17 @@ public sealed class BuffAndWallpaperTests : MainBoardTest
     }
 
     [Fact]
+    public void A_hidden_wallpaper_is_listed_only_when_hidden_ones_are_asked_for()
+    {
+        var t = MemoryTables.Standard();
+        t.wallpapers.AddRange([new ObjWallpaperConfig { Id = 30001 }, new ObjWallpaperConfig { Id = 30002, Hidden = true }, new ObjWallpaperConfig { Id = 30003 }]);
+        var w = new MainBoardFixture(t).StartNewPlayer().m.wallpaperMan;
+        Assert.Equal(3, w.FillWallpaper(WallpaperMan.FillStyle.All, null));
+        Assert.Equal(2, w.FillWallpaper(WallpaperMan.FillStyle.AllStore, null));
+        Assert.Equal(1, w.FillWallpaper(WallpaperMan.FillStyle.NotUnlocked, null));
+    }
+
+    [Fact]
     public void Wallpapers_are_owned_bought_chosen_and_marked_read()
     {
         var t = MemoryTables.Standard();

@@ -62,9 +62,36 @@ public sealed class ItemConfigTests : MainBoardTest
     {
         var t = MemoryTables.Standard();
         t.taps.Add(new ComMergeTapSourceConfig { Id = 12000902, OutputsFixed = { 1, 2 }, OutputsFixedTime = { 1, 1, 1 } });
-        var f = new MainBoardFixture(t);
+        var told = new List<string>();
+        var f = new MainBoardFixture(t, s => s.configFault = new RecordingFault(told));
         var e = Assert.Throws<InvalidDataException>(() => f.LoadConfig());
         Assert.Equal("生成器12000902的随机产出序列配置错误", e.Message);
+        // The player is told (the box quits on confirm) rather than the board running on with the broken row.
+        Assert.Equal([e.Message], told);
+    }
+
+    [Fact]
+    public void Gallery_categories_are_ordered_by_their_sort_then_id_and_an_island_lists_the_chains_of_its_boards()
+    {
+        var t = MemoryTables.Standard();
+        foreach (var (id, sort) in new[] { (7, 2), (9, 1), (4, 1) }) t.galleries[id] = new GalleryCategoryConfig { Id = id, Sort = sort };
+        t.AddItem(12000301, boardId: 3);
+        t.categories.Add(new MergeItemCategoryConfig { Id = 50, Progress = { 12000301 } });
+        var items = new MainBoardFixture(t, s => s.islands = new OneIsland()).LoadConfig().m.mergeItemMan;
+        var ids = new List<int>();
+        Assert.Equal(3, items.FillCollectionCategoryOrdered(ids));
+        Assert.Equal([4, 9, 7], ids);
+
+        // An island's chains are those of its boards, board by board.
+        var onBoard = new List<MergeItemCategoryConfig>();
+        items.FillCategoryForBoardId(0, onBoard);
+        Assert.NotEmpty(onBoard);
+        var chains = new List<MergeItemCategoryConfig>();
+        items._FillCategoryForIsland(1, chains);
+        Assert.Equal(new[] { 50 }.Concat(onBoard.Select(c => c.Id)), chains.Select(c => c.Id));
+        chains.Clear();
+        items._FillCategoryForIsland(2, chains);
+        Assert.Empty(chains);
     }
 
     [Fact]
@@ -103,5 +130,16 @@ public sealed class ItemConfigTests : MainBoardTest
         var gens = new List<int>();
         items.FillItemGenerators(12000101, gens, 0);
         Assert.Equal([12000900], gens);
+    }
+
+    sealed class RecordingFault(List<string> told) : IMergeConfigFault
+    {
+        public void StopForBadRow(string text) => told.Add(text);
+    }
+
+    /// <summary>Island 1 holds boards 3 and 0, in that order; other islands have none.</summary>
+    sealed class OneIsland : IMergeIslandPort
+    {
+        public void FillAllBoardsForIsland(int islandId, List<int> boardIds) { if (islandId == 1) boardIds.AddRange([3, 0]); }
     }
 }

@@ -24,6 +24,7 @@ public sealed class MemoryTables : IMergeTables
     public readonly List<ComMergeChestConfig> chests = new();
     public readonly List<ComMergeTapSourceConfig> taps = new();
     public readonly List<MergeItemCategoryConfig> categories = new();
+    public readonly Dictionary<int, GalleryCategoryConfig> galleries = new();
     public readonly List<MergeRuleConfig> rules = new();
     public readonly List<BubbleSpawnConfig> bubbleSpawns = new();
     public readonly TestTables economy = new TestTables().Basic(1).Basic(5).Coin(1, CoinType.Gem).Coin(5, CoinType.MergeCoin);
@@ -60,7 +61,7 @@ public sealed class MemoryTables : IMergeTables
     public IReadOnlyList<MergeFixedOutputConfig> GetMergeFixedOutputConfigs() => [];
     public IEnumerable<MergeRuleConfig> GetMergeRuleConfigs() => rules;
     public IReadOnlyList<BubbleSpawnConfig> GetBubbleSpawnConfigs() => bubbleSpawns;
-    public IReadOnlyDictionary<int, GalleryCategoryConfig> GetGalleryCategoryConfigs() => new Dictionary<int, GalleryCategoryConfig>();
+    public IReadOnlyDictionary<int, GalleryCategoryConfig> GetGalleryCategoryConfigs() => galleries;
     public IEnumerable<ObjMergeItemConfig> GetObjMergeItemConfigs(int targetVersion, out int realVersion) => economy.GetObjMergeItemConfigs(targetVersion, out realVersion);
     public IEnumerable<ComMergeChestConfig> GetComMergeChestConfigs(int targetVersion, out int realVersion) => Versioned(chests, r => r.ConfigVersion, targetVersion, out realVersion);
     public IEnumerable<ComMergeTapSourceConfig> GetComMergeClickSourceConfigs(int targetVersion, out int realVersion) => Versioned(taps, r => r.ConfigVersion, targetVersion, out realVersion);

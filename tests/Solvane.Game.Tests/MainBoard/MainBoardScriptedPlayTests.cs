@@ -53,6 +53,9 @@ public sealed class MainBoardScriptedPlayTests
         h.host.StepSeconds(1f);
     }
 
+    /// <summary>A shipped bag of five coins.</summary>
+    const int CoinBagTid = 12000791;
+
     static int Number(string counter) => int.Parse(new string(counter.Where(char.IsDigit).ToArray()), CultureInfo.InvariantCulture);
 
     /// <summary>Every line drawn for the strip's texts lies inside its own box, and every box inside the strip.</summary>
@@ -107,6 +110,10 @@ public sealed class MainBoardScriptedPlayTests
         var main = Window<UIMainMerge>(UIConfig.UIMainMerge);
         var top = Window<UITopBarStandIn>(UIConfig.UITopBar);
         var info = main.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
+        // The board managers know which world is on screen (the event and gift-box queries read it).
+        Assert.Same(world, game.GetManager<MergeBoardMan>("MergeBoardMan")!.activeWorld);
+        // The shown plain items raised their chains' show counts, which the handbook reads.
+        Assert.NotEmpty(world.env.GetGlobalData().CategoryShowCount);
 
         // The strip of a tapped item: its name, its level, text inside the boxes, no raw keys.
         var frozen = FirstItem(world, i => i.isFrozen);
@@ -124,6 +131,9 @@ public sealed class MainBoardScriptedPlayTests
         AssertStripTextsInside(h, info);
         AssertNoRawKeys(h);
 
+        // The sell button shows the drawn coin, not an empty placeholder.
+        var sellIcon = info.Act(MBBoardItemInfo.ActType.Sell)!.Node.Find("Root/Btn/Icon")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Same(ItemIcons.CoinIcon(Config.CoinType.MergeCoin), sellIcon.Sprite);
         // Selling it: the coin counter rises by the price.
         int coinsBefore = Number(top.CounterText("Coin"));
         int price = ItemUtility.GetSellPrice(sellable);
@@ -131,6 +141,19 @@ public sealed class MainBoardScriptedPlayTests
         h.host.StepSeconds(2f);
         Assert.True(sellable.parent == null, "the item left the board");
         Assert.Equal(coinsBefore + price, Number(top.CounterText("Coin")));
+
+        // A coin bag on the board: used, its coins fly to the coin counter and land there.
+        var spot = Enumerable.Range(0, board.size.cols * board.size.rows).Select(i => new Coord(i % board.size.cols, i / board.size.cols))
+            .First(c => board.GetItemByCoord(c.col, c.row) == null && !board.IsUnderCloud(c.col, c.row));
+        var coinBag = board.SpawnItem(CoinBagTid, spot.col, spot.row, false, false)!;
+        h.host.Step(2);
+        coinsBefore = Number(top.CounterText("Coin"));
+        Tap(h, CellInWindow(h, spot));
+        h.host.StepSeconds(0.2f);
+        Tap(h, CellInWindow(h, spot));
+        Assert.True(coinBag.parent == null, "the coin bag was used");
+        h.host.StepSeconds(3f);
+        Assert.Equal(coinsBefore + 5, Number(top.CounterText("Coin")));
 
         // A cloud below its level: the tap tells so and the cloud stays; at its level the tap opens it.
         var cloud = board.clouds.OrderBy(c => c.unlockCondIntValue).First();

@@ -134,3 +134,28 @@ public sealed class EconomyProgressPort(Func<ConditionMan?> conditions, Func<Fea
     public void OnMainBoardItemEnterOrLeave(Merge.Item item, bool isEnter) => conditions()?.OnMainBoardItemEnterOrLeave(item, isEnter);
     public void FeatureEntryStatusRefresh() => features()?.FeatureEntryStatusRefresh();
 }
+
+/// <summary>
+/// What happens when a design table holds a row the game cannot play: the player is told in the top-layer
+/// box and the game quits on confirm, since going on would run a broken board.
+/// </summary>
+public interface IMergeConfigFault
+{
+    void StopForBadRow(string text);
+}
+
+public sealed class QuitOnConfigFault : IMergeConfigFault
+{
+    public void StopForBadRow(string text)
+    {
+        if (UIManager.HasInstance) UIUtility.ShowMessageBoxTop(text, CommonUtility.QuitApp);
+    }
+}
+
+/// <summary>The boards of each island, in their order. Islands are not in the build yet: an island has no boards.</summary>
+public interface IMergeIslandPort
+{
+    void FillAllBoardsForIsland(int islandId, List<int> boardIds) { }
+}
+
+public sealed class NoMergeIslands : IMergeIslandPort { }

@@ -34,8 +34,8 @@ public sealed partial class MergeItemMan
 
     public int FillCollectionCategoryOrdered(List<int>? container)
     {
-        // The gallery rows carry no sort key yet; ties of the sort key are in no particular order, so id order serves.
-        var ids = mGalleryCategoryConfigs.Values.OrderBy(g => g.Id).Select(g => g.Id).ToList();
+        // Ties of the sort key are in no particular order; id order keeps them the same from run to run.
+        var ids = mGalleryCategoryConfigs.Values.OrderBy(g => g.Sort).ThenBy(g => g.Id).Select(g => g.Id).ToList();
         container?.AddRange(ids);
         return ids.Count;
     }
@@ -60,6 +60,14 @@ public sealed partial class MergeItemMan
         StringConverterExt.ConvertToRewardConfig(GetCategoryConfig(seriesId)?.GalleryReward);
 
     public GalleryCategoryConfig? GetGalleryCategoryConfigById(int id) => mGalleryCategoryConfigs.GetValueOrDefault(id);
+
+    /// <summary>The chains of every board of the island, board by board in the island's order.</summary>
+    public void _FillCategoryForIsland(int islandId, List<MergeItemCategoryConfig> container)
+    {
+        var boards = new List<int>();
+        mManagers.services.islands.FillAllBoardsForIsland(islandId, boards);
+        foreach (var b in boards) FillCategoryForBoardId(b, container);
+    }
 
     public void FillCategoryForBoardId(int boardId, List<MergeItemCategoryConfig> container)
     {

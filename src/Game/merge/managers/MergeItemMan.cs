@@ -140,7 +140,7 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
             foreach (var r in taps)
             {
                 Row(r.Id).click = r;
-                _ValidateItemSourceFixedOutput(r);
+                _ValidateItemSourceFixedOutput(r, mManagers.services.configFault);
             }
         }
 
@@ -164,11 +164,12 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
     }
 
     /// <summary>A tap source needs two timing entries for each fixed output; a row without them cannot be played.</summary>
-    static void _ValidateItemSourceFixedOutput(ComMergeTapSourceConfig row)
+    static void _ValidateItemSourceFixedOutput(ComMergeTapSourceConfig row, IMergeConfigFault fault)
     {
         if (row.OutputsFixedTime.Count >= row.OutputsFixed.Count * 2) return;
         var text = string.Format(kBadTapSourceText, row.Id);
         GameLog.Merge.Error(text);
+        fault.StopForBadRow(text);
         throw new InvalidDataException(text);
     }
 

@@ -20,6 +20,8 @@ public sealed class MergeServices
     public IMergeProgressPort progress { get; set; } = new NoMergeProgress();
     public IMergeHandbookPort handbook { get; set; } = new NoMergeHandbook();
     public IMergeAnalytics analytics { get; set; } = new NoMergeAnalytics();
+    public IMergeConfigFault configFault { get; set; } = new QuitOnConfigFault();
+    public IMergeIslandPort islands { get; set; } = new NoMergeIslands();
     /// <summary>Whether the game runs (board events reach the conditions only then).</summary>
     public Func<bool> isRunning { get; init; } = () => global::Game.Instance?.isRunning ?? false;
 
@@ -89,7 +91,12 @@ public sealed class MergeManagers
     /// <summary>Makes these managers the ones the board model, the board view and the windows around it use.</summary>
     public void MakeCurrent()
     {
-        if (EL.GameScope.HasCurrent) EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
+        if (EL.GameScope.HasCurrent)
+        {
+            EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
+            // The board view tells it which world is on screen.
+            EL.GameScope.Current.Add(mergeBoardMan, owned: false);
+        }
         Solvane.Engine.Services.ServiceScope.Current?.Add(mainBoardSource);
         if (UIServices.Current is { } scope)
         {

@@ -98,8 +98,8 @@ public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
         return n;
     }
 
-    /// <summary>The wallpaper rows carry no hidden flag yet: every row is listed.</summary>
-    static bool IsHidden(ObjWallpaperConfig row) => false;
+    /// <summary>A hidden row is left out of listings unless they ask for hidden ones.</summary>
+    static bool IsHidden(ObjWallpaperConfig row) => row.Hidden;
 
     public void SetRead()
     {

@@ -25,6 +25,8 @@ public static class BoardUtility
     static BoardViewManager view => BoardViewManager.Instance;
     static BoardGeometry geometry => BoardViewManager.Instance.geometry;
 
+    static ConditionMan? conditions => GameScope.Find<ConditionMan>() ?? Game.Instance?.GetManager<ConditionMan>("ConditionMan");
+
     public static bool debugShow => GameScope.Find<BoardDebugFlags>()?.debugShow ?? false;
     public static bool botPlaying => GameScope.Find<BoardDebugFlags>()?.botPlaying ?? false;
     public static float cellSize => geometry.cellSize;
@@ -55,6 +57,16 @@ public static class BoardUtility
     public static Coord GetCoordByBoardPos(Vector2 pos) => geometry.GetCoordByBoardPos(pos);
 
     public static Vector2 GetScreenPosByCoord(int x, int y) => geometry.GetScreenPosByCoord(x, y);
+
+    /// <summary>The world position in the window tree of a cell's centre: where flights from the cell start.</summary>
+    public static Vector3 GetUIWorldPosByCoord(Coord cell) => ScreenToUIWorld(GetScreenPosByCoord(cell.col, cell.row));
+
+    /// <summary>A screen position as a world position in the window tree.</summary>
+    public static Vector3 ScreenToUIWorld(Vector2 screen)
+    {
+        var canvas = UIManager.Instance.canvasRoot;
+        return canvas.ScreenToLocal(screen, out var local) ? canvas.Node.TransformPoint(new Vector3(local, 0)) : Vector3.Zero;
+    }
 
     public static Vector2 GetBoardPosByScreenPos(Vector2 pos) => geometry.GetBoardPosByScreenPos(pos);
 
@@ -169,6 +181,8 @@ public static class BoardUtility
     /// <summary>Opens the lack-of-energy window unless another window is in the way or one is loading.</summary>
     public static void OnLackOfEnergy()
     {
+        // Offers that wait for a player out of energy hear of it even when no window can open now.
+        conditions?.TriggerEvent(ConditionEventType.UseEnergyWhenNoEnergy);
         if (UIManager.HasInstance)
         {
             var m = UIManager.Instance;

@@ -1,5 +1,8 @@
 using EL;
 using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
@@ -53,14 +56,25 @@ public sealed class BoardWorldSlot
     public object? GetParam(BoardViewWrapper.ParamType pt) => mParams.GetValueOrDefault(pt);
     public void ShowModalReward(Merge.IRewardCommit reward) => mModalRewards.Add(reward);
 
-    /// <summary>Per frame: the claim window is not in the build yet, so a queued reward is committed when nothing covers the board.</summary>
+    /// <summary>
+    /// Per frame, at most one: when no guide runs and nothing covers the board, the first queued reward goes
+    /// to the claim window (which lives above the board, so the next one waits until it closed). A build
+    /// without a claim window commits the reward at once.
+    /// </summary>
     public void Update()
     {
         if (mModalRewards.Count == 0) return;
-        if (UIManager.HasInstance && (!UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus) || !UIManager.Instance.IsLayerEmpty(UILayer.SubStatus))) return;
+        if (UIManager.HasInstance)
+        {
+            var m = UIManager.Instance;
+            if (m.IsOpen(UIConfig.UIGuide) || !m.IsLayerEmpty(UILayer.AboveStatus) || !m.IsLayerEmpty(UILayer.SubStatus)) return;
+        }
         var r = mModalRewards[0];
         mModalRewards.RemoveAt(0);
-        BoardViewWrapper.CommitReward(r);
+        var claim = UIConfig.UIClaimItem;
+        if (UIManager.HasInstance && r is RewardCommitData data && UITemplateRegistry.Has(claim.templateGroup, claim.templatePath))
+            UIUtility.ShowClaimItem(data);
+        else BoardViewWrapper.CommitReward(r);
     }
 }
 
@@ -103,4 +117,45 @@ public static class BoardViewWrapper
     public static int modalRewardCount => slot.modalRewardCount;
 
     public static void Update() => slot.Update();
+
+    /// <summary>The suffix of an asset that is a whole scene piece rather than a picture.</summary>
+    public const string kTemplateSuffix = ".prefab";
+
+    /// <summary>
+    /// Shows a board background in <paramref name="bgHolder"/>: a scene-piece asset becomes one child named
+    /// after it (kept when the same one is already there); a picture asset clears the children and tints the
+    /// holder. Background art is drawn in code, so an asset name stands for a calm colour of its own.
+    /// </summary>
+    public static void SetBoardBackground(Image bgHolder, string? bgStr)
+    {
+        var asset = StringConverterExt.ConvertToAssetConfig(bgStr)?.Asset ?? bgStr;
+        var holder = bgHolder.Node;
+        if (!string.IsNullOrEmpty(asset) && asset.EndsWith(kTemplateSuffix, StringComparison.Ordinal))
+        {
+            if (holder.ChildCount > 0 && holder.GetChild(0).Name == asset) return;
+            ClearChildren(holder);
+            var piece = Node.CreateUI(asset, holder);
+            piece.RectTransform!.Stretch();
+            var img = piece.AddComponent<Image>();
+            img.Color = BoardWallpaper.ColorOf(asset);
+            img.RaycastTarget = false;
+            return;
+        }
+        ClearChildren(holder);
+        bgHolder.Color = BoardWallpaper.ColorOf(asset);
+    }
+
+    static void ClearChildren(Node n)
+    {
+        for (int i = n.ChildCount - 1; i >= 0; i--) n.GetChild(i).Destroy();
+    }
+
+    /// <summary>On the main board, opens the gift box window (the reward pack); a build without it says so in the log.</summary>
+    public static void OpenGiftBox()
+    {
+        if (!IsMainBoard()) return;
+        var res = UIConfig.Get("UIMergeRewardPack");
+        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) res.Open();
+        else GameLog.Board.Info("gift box window is not in this build");
+    }
 }

@@ -12,9 +12,47 @@ public sealed class GameMainMergeState : GameState
     public override IEnumerator ATLoadResource()
     {
         StandInWindows.Register();
-        // The item art is made in code: no asset groups to load.
-        yield return SimpleAsyncTask.AlwaysSuccess;
-        GameAudio.PlayBoardMusic(GameManagers.Get<MainMergeMan>("MainMergeMan")?.world?.activeBoard.boardId ?? 0);
+        var wrapper = new SingleTaskWrapper();
+        yield return wrapper;
+        var baseLoad = base.ATLoadResource();
+        var baseTask = baseLoad.MoveNext() ? baseLoad.Current as AsyncTaskBase : null;
+        if (baseTask != null)
+        {
+            wrapper.SetTask(baseTask);
+            while (baseTask.keepWaiting) yield return null;
+            if (!baseTask.isSuccess) { wrapper.ResolveError(); yield break; }
+        }
+        var world = GameManagers.Get<MainMergeMan>("MainMergeMan")?.world;
+        if (world != null)
+        {
+            var load = CoLoadBoardResource(world, wrapper);
+            while (load.MoveNext()) yield return load.Current;
+        }
+        if (wrapper.keepWaiting) wrapper.ResolveSuccess();
+    }
+
+    /// <summary>
+    /// Loads the asset groups the icons of every item of the world name (on the board, in the bag and in the
+    /// reward list), all started at once and awaited in order, then cross-fades to the board's music. A group
+    /// that fails to load is skipped; a cancelled one cancels the wrapper and leaves the music as it was.
+    /// Success is the caller's to report.
+    /// </summary>
+    public static IEnumerator CoLoadBoardResource(Merge.MergeWorld world, SingleTaskWrapper wrapperTask)
+    {
+        var groups = new List<string>();
+        GameManagers.Get<MergeBoardMan>("MergeBoardMan")?.FillResGroupForMergeWorld(world, groups);
+        var tasks = groups.Select(EL.Resource.ResManager.LoadGroup).ToList();
+        foreach (var task in tasks)
+        {
+            wrapperTask.SetTask(task);
+            while (task.keepWaiting) yield return null;
+            if (task.isCanceled)
+            {
+                wrapperTask.ResolveCancel();
+                yield break;
+            }
+        }
+        GameAudio.PlayBoardMusic(world.activeBoard.boardId);
     }
 
     public override void OnEnter()

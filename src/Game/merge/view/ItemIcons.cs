@@ -20,6 +20,9 @@ public static class ItemIcons
     public static Sprite FrozenCover => cache.FrozenCover;
     public static Sprite LockedCover => cache.LockedCover;
     public static Sprite CloudCover => cache.CloudCover;
+    public static Sprite BubbleCover => cache.BubbleCover;
+    /// <summary>The drawn icon of a currency: a gold coin, a gem, or a plain token for the others.</summary>
+    public static Sprite CoinIcon(Config.CoinType coin) => cache.CoinIcon(coin);
     /// <summary>Cell backgrounds, the tiled board pattern, the selection frame and the merge highlight.</summary>
     public static Sprite Cell => cache.Cell;
     public static Sprite CellAlt => cache.CellAlt;
@@ -34,7 +37,7 @@ public sealed class ItemIconCache
 {
     const int Size = 96;
     readonly Dictionary<int, Sprite> mIcons = new();
-    Sprite? sFrozen, sLocked, sCloud, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
+    Sprite? sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
 
     enum Shape { Circle, Square, Diamond, Triangle, Hexagon, Star, Gear, Box, Sack }
 
@@ -81,6 +84,41 @@ public sealed class ItemIconCache
         float a = c < 0 ? 0.97f : sq < 0 ? 0.88f : 0f;
         float shade = c < 0 ? 0.93f - 0.1f * y : 0.78f;
         return new Color(shade, shade, shade + 0.03f, a);
+    });
+
+    public Sprite CoinIcon(Config.CoinType coin) => coin switch
+    {
+        Config.CoinType.MergeCoin => sCoin ??= Make("icon_coin", (x, y) =>
+        {
+            float r = Len(x, y);
+            if (r > 0.42f) return Color.Clear;
+            if (r > 0.36f) return new Color(0.80f, 0.55f, 0.10f, 1f);
+            // An embossed ring and a shine on the face.
+            if (MathF.Abs(r - 0.24f) < 0.025f) return new Color(0.88f, 0.64f, 0.14f, 1f);
+            return Len(x + 0.14f, y + 0.14f) < 0.07f ? new Color(1f, 0.97f, 0.75f, 1f) : new Color(1f, 0.80f, 0.22f, 1f);
+        }),
+        Config.CoinType.Gem => sGem ??= Make("icon_gem", (x, y) =>
+        {
+            float d = MathF.Abs(x) + MathF.Abs(y) * 0.8f;
+            if (d > 0.4f) return Color.Clear;
+            if (d > 0.34f) return new Color(0.55f, 0.15f, 0.55f, 1f);
+            return x < 0 && y < 0 ? new Color(0.98f, 0.60f, 0.95f, 1f) : new Color(0.85f, 0.30f, 0.80f, 1f);
+        }),
+        _ => sToken ??= Make("icon_token", (x, y) =>
+        {
+            float r = Len(x, y);
+            return r > 0.4f ? Color.Clear : r > 0.34f ? new Color(0.3f, 0.45f, 0.7f, 1f) : new Color(0.55f, 0.75f, 0.95f, 1f);
+        }),
+    };
+
+    /// <summary>A soap bubble: a clear disc with a bright rim and a shine, the item visible through it.</summary>
+    public Sprite BubbleCover => sBubble ??= Make("cover_bubble", (x, y) =>
+    {
+        float r = Len(x, y);
+        if (r > 0.42f) return Color.Clear;
+        if (r > 0.385f) return new Color(0.75f, 0.92f, 1f, 0.9f);
+        if (Len(x + 0.17f, y + 0.17f) < 0.07f) return new Color(1f, 1f, 1f, 0.85f);
+        return new Color(0.7f, 0.88f, 1f, 0.14f + 0.3f * r);
     });
 
     public Sprite Cell => sCell ??= Make("cell", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(1f, 0.97f, 0.9f, 0.55f) : Color.Clear);

@@ -22,6 +22,8 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     MBItemCharge? mCharge;
     MBItemIndicator? mIndicator;
     Tween? mHintTween, mTapTween;
+    MBItemAnimation? mAnim;
+    MBItemEffect? mEffect;
     int mShownTid = -1;
     byte mShownLook = 255;
 
@@ -32,7 +34,13 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     public ItemMergeContext? mergeContext { get; private set; }
     public bool isFromRewardList { get; private set; }
     public bool isSelected { get; private set; }
-    public bool isHinted => mHintTween != null;
+    /// <summary>The match hint is on (it may be outshone by a bubble).</summary>
+    public bool isHinted => mAnim?.Has(ItemHintState.Match) ?? false;
+    /// <summary>The looping hint the item shows now: a bubble beats a match hint, which beats ready-to-use.</summary>
+    public ItemHintState shownHint => mAnim?.shown ?? ItemHintState.Idle;
+    public MBItemEffect? effects => mEffect;
+    /// <summary>The animator triggers fired since the view was made, in order (what the look switched to).</summary>
+    public List<string> animTriggers { get; private set; } = new();
     public bool isFiltered { get; private set; }
     public int combo { get; private set; }
     public bool isInBox { get; private set; }
@@ -51,6 +59,9 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mCharge = null;
         mIndicator = null;
         mHintTween = mTapTween = null;
+        mAnim = null;
+        mEffect = null;
+        animTriggers = new();
     }
 
     /// <summary>Builds the view's parts under a fresh template node sized one cell.</summary>
@@ -61,6 +72,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
         rt.SizeDelta = new Vector2(cell, cell);
         Part(n, "Select", cell, new Color(1f, 0.95f, 0.55f, 0.55f)).Node.SetActive(false);
+        Layer(n, "EffBack");
         ItemBarParts.Mark(n, "ReadyHint", new Vector2(0.5f), new Vector2(cell * 0.96f), Vector2.Zero, new Color(1f, 0.93f, 0.55f, 0.5f), ItemIcons.Badge);
         Part(n, "Icon", cell * 0.9f, Color.White);
         var badge = Part(n, "Badge", cell * 0.3f, new Color(0.15f, 0.12f, 0.2f, 0.75f));
@@ -73,11 +85,13 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         t.Color = Color.White;
         t.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
         ItemBarParts.Mark(n, "EnergyHint", Vector2.Zero, new Vector2(cell * 0.2f), new Vector2(cell * 0.14f, cell * 0.14f), new Color(1f, 0.8f, 0.15f), ItemIcons.Badge);
+        Layer(n, "EffFront");
         MBItemCharge.Build(n, cell);
         MBItemIndicator.Build(n, cell);
         // The covers come last: what a box or a cloud hides, its markers included, stays hidden.
         Part(n, "Cover", cell, Color.White).Node.SetActive(false);
         Part(n, "Cloud", cell, Color.White).Node.SetActive(false);
+        Layer(n, "EffFilter");
         n.AddComponent<MBItemView>();
         return n;
     }
@@ -92,6 +106,10 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         return img;
     }
 
+    /// <summary>A cell-sized holder whose centre is the item's: effects are placed at its local zero.</summary>
+    static void Layer(Node parent, string name) =>
+        Node.CreateUI(name, parent).RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+
     void FindParts()
     {
         if (mIcon != null) return;
@@ -104,6 +122,8 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mEnergyHint = Node.Find("EnergyHint");
         mCharge = Node.Find("Charge")?.GetComponent<MBItemCharge>();
         mIndicator = Node.Find("Indicator")?.GetComponent<MBItemIndicator>();
+        mAnim = new MBItemAnimation(OnAnimTrigger);
+        mEffect = new MBItemEffect(Node.Find("EffBack")!, Node.Find("EffFront")!, Node.Find("EffFilter")!);
     }
 
     // ---- binding ----
@@ -127,8 +147,6 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         UnbindParts();
         lifecycle = ItemLifecycle.None;
         SetDeselect();
-        RemoveHintForMatch();
-        StopTap();
         isFiltered = false;
         data = null;
         mergeContext = null;
@@ -142,22 +160,37 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     {
         if (data == null || mIcon == null) return;
         UnbindParts();
+        RefreshContent(data);
         mCharge?.SetData(this);
+        mEffect!.SetData(data);
+        mAnim!.SetData(data, Node.ActiveInHierarchy);
         mIndicator?.SetData(this);
-        byte look = (byte)((data.isFrozen ? 1 : 0) | (data.isLocked ? 2 : 0) | (data.isUnderCloud ? 4 : 0));
-        isInBox = data.isLocked;
-        if (data.tid == mShownTid && look == mShownLook) return;
-        mShownTid = data.tid;
+    }
+
+    /// <summary>
+    /// The item's art and covers: a locked item shows its box, a frozen one its tinted icon under ice, a bubble
+    /// its icon inside the bubble; only a plain active item counts as shown, so the chain's show count and the
+    /// handbook learn of it.
+    /// </summary>
+    void RefreshContent(Item item)
+    {
+        bool bubble = ItemUtility.IsInBubble(item);
+        byte look = (byte)((item.isFrozen ? 1 : 0) | (item.isLocked ? 2 : 0) | (item.isUnderCloud ? 4 : 0) | (bubble ? 8 : 0));
+        isInBox = item.isLocked;
+        if (!item.isLocked && !item.isFrozen && !bubble && item.isActive) item.world.env.SetItemShowInCategory(item.tid);
+        if (item.tid == mShownTid && look == mShownLook) return;
+        mShownTid = item.tid;
         mShownLook = look;
-        // An item the player can see counts as shown: its chain's show count and the handbook hear of it.
-        if (look == 0) data.world.env.SetItemShowInCategory(data.tid);
-        mIcon.Sprite = ItemIcons.GetIcon(data.tid);
+        var data = item;
+        mIcon!.Sprite = ItemIcons.GetIcon(data.tid);
         var lvl = data.world.env.GetItemLevel(data.tid);
         mLevel!.Value = lvl > 0 ? lvl.ToString() : "";
         var tint = data.isFrozen ? BoardUtility.iconColFrozen : Color.White;
         mIcon.Color = new Color(tint.R, tint.G, tint.B, isFiltered ? 0.5f : 1f);
-        mCover!.Node.SetActive(data.isFrozen || data.isLocked);
-        if (data.isFrozen || data.isLocked) mCover.Sprite = data.isLocked ? ItemIcons.LockedCover : ItemIcons.FrozenCover;
+        bool covered = data.isFrozen || data.isLocked || bubble;
+        mCover!.Node.SetActive(covered);
+        mCover.Node.LocalScale = data.isLocked || data.isFrozen || !bubble ? Vector3.One : new Vector3(1.2f);
+        if (covered) mCover.Sprite = data.isLocked ? ItemIcons.LockedCover : data.isFrozen ? ItemIcons.FrozenCover : ItemIcons.BubbleCover;
         mCloud!.Node.SetActive(data.isUnderCloud);
         if (data.isUnderCloud) mCloud.Sprite = ItemIcons.CloudCover;
         mLevel.Node.Parent!.SetActive(lvl > 0 && !data.isUnderCloud && !data.isLocked);
@@ -170,9 +203,12 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     void UnbindParts()
     {
         mCharge?.ClearData();
+        mEffect?.ClearData();
         mIndicator?.ClearData();
-        RemoveHintForReadyToUse();
-        RemoveHintForConsumeEnergy();
+        mReadyHint?.SetActive(false);
+        mEnergyHint?.SetActive(false);
+        mAnim?.ClearData();
+        StopHintLook();
     }
 
     // ---- lifecycle ----
@@ -261,6 +297,8 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
             if (next != ItemLifecycle.None && lifecycle != ItemLifecycle.None) ChangeTo(next);
         }
         if (data == null) return;
+        mAnim?.UpdateEx(Node.ActiveInHierarchy);
+        mEffect?.UpdateEx();
         mIndicator?.UpdateEx();
         // A dead item's timers stop; its bars stay as they were while it vanishes.
         if (!data.isDead) mCharge?.UpdateEx();
@@ -268,16 +306,39 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
 
     // ---- looks ----
 
-    /// <summary>The item can be used now: a soft glow behind it.</summary>
-    public void AddHintForReadyToUse() => mReadyHint?.SetActive(true);
-    public void RemoveHintForReadyToUse() => mReadyHint?.SetActive(false);
+    /// <summary>The item can be used now: a soft glow behind it, the spawnable effect and its hint.</summary>
+    public void AddHintForReadyToUse()
+    {
+        mReadyHint?.SetActive(true);
+        mAnim?.AddHintType(ItemHintState.ReadyToUse);
+        mEffect?.AddReadyToUseEffect();
+    }
 
-    /// <summary>Using the item costs energy: a small energy mark in its corner.</summary>
-    public void AddHintForConsumeEnergy() => mEnergyHint?.SetActive(true);
-    public void RemoveHintForConsumeEnergy() => mEnergyHint?.SetActive(false);
+    public void RemoveHintForReadyToUse()
+    {
+        mReadyHint?.SetActive(false);
+        mAnim?.RemoveHintType(ItemHintState.ReadyToUse);
+        mEffect?.RemoveReadyToUseEffect();
+    }
 
-    public void AddOnBoardEffect() => onBoardEffects++;
-    public void AddOnBoardEffectForBubble() => onBoardEffects++;
+    /// <summary>Using the item costs energy: a small energy mark in its corner, and the tap tip until the player learned it.</summary>
+    public void AddHintForConsumeEnergy()
+    {
+        mEnergyHint?.SetActive(true);
+        mEffect?.AddHintForConsumeEnergy();
+    }
+
+    public void RemoveHintForConsumeEnergy()
+    {
+        mEnergyHint?.SetActive(false);
+        mEffect?.RemoveHintForConsumeEnergy();
+    }
+
+    public void AddHighlightEffect() => mEffect?.AddHighlightEffect();
+    public void TryRefreshOpenChestTip() => mEffect?.TryRefreshOpenChestTip();
+
+    public void AddOnBoardEffect() { onBoardEffects++; mEffect?.AddOnBoardEffect(); }
+    public void AddOnBoardEffectForBubble() { onBoardEffects++; mEffect?.AddOnBoardEffect(); }
 
     public void SetSelect()
     {
@@ -292,26 +353,45 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mSelect?.Node.SetActive(false);
     }
 
-    /// <summary>The match hint: the icon breathes until the hint is removed.</summary>
-    public void AddHintForMatch()
+    public void AddHintForMatch() { FindParts(); mAnim!.AddHintType(ItemHintState.Match); mAnim.UpdateEx(Node.ActiveInHierarchy); }
+    public void RemoveHintForMatch() { if (mAnim == null) return; mAnim.RemoveHintType(ItemHintState.Match); mAnim.UpdateEx(Node.ActiveInHierarchy); }
+
+    public void PlayTap() => mAnim?.PlayTap();
+
+    /// <summary>
+    /// The view's animator: each looping hint has its own motion (a bubble floats, a match hint breathes,
+    /// a ready item pulses softly, idle stands still); a tap punches the icon unless a loop moves it.
+    /// </summary>
+    void OnAnimTrigger(string trigger)
     {
-        if (mHintTween != null || mIcon == null) return;
-        mHintTween = Engine.Tweens().Scale(mIcon.Node, new Vector3(1.12f), 0.4f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        animTriggers.Add(trigger);
+        if (trigger == MBItemAnimation.kAnimTriggerTap)
+        {
+            if (mIcon == null || mHintTween != null) return;
+            StopTap();
+            mTapTween = Engine.Tweens().PunchScale(mIcon.Node, new Vector3(0.15f), 0.25f, 8, 1f);
+            return;
+        }
+        StopHintLook();
+        if (mIcon == null) return;
+        var tweens = Engine.Tweens();
+        mHintTween = trigger switch
+        {
+            "Bubble" => tweens.Scale(mCover!.Node, new Vector3(1.26f), 1.1f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo),
+            "Match" => tweens.Scale(mIcon.Node, new Vector3(1.12f), 0.4f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo),
+            "ReadyToUse" => tweens.Scale(mIcon.Node, new Vector3(1.05f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo),
+            _ => null,
+        };
     }
 
-    public void RemoveHintForMatch()
+    void StopHintLook()
     {
+        StopTap();
         if (mHintTween == null) return;
         if (mHintTween.IsActive) mHintTween.Kill();
         mHintTween = null;
         if (mIcon != null) mIcon.Node.LocalScale = Vector3.One;
-    }
-
-    public void PlayTap()
-    {
-        if (mIcon == null || mHintTween != null) return;
-        StopTap();
-        mTapTween = Engine.Tweens().PunchScale(mIcon.Node, new Vector3(0.15f), 0.25f, 8, 1f);
+        if (mCover != null && data != null && ItemUtility.IsInBubble(data) && !data.isFrozen && !data.isLocked) mCover.Node.LocalScale = new Vector3(1.2f);
     }
 
     void StopTap()
@@ -327,11 +407,17 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     public void TryApplyFilter(Func<Item, bool>? usable, Func<Item, bool>? ignore)
     {
         if (data == null) return;
-        bool bright = usable == null || usable(data) || (ignore != null && ignore(data));
+        bool accepted = usable == null || usable(data);
+        bool bright = accepted || (ignore != null && ignore(data));
         SetFilterAlpha(!bright);
+        if (accepted && usable != null) mEffect?.TryAddFilterEffect(BoardViewManager.Instance.filterEffectType);
     }
 
-    public void RemoveFilter() => SetFilterAlpha(false);
+    public void RemoveFilter()
+    {
+        SetFilterAlpha(false);
+        mEffect?.RemoveFilterEffect();
+    }
 
     void SetFilterAlpha(bool dim)
     {

@@ -76,6 +76,7 @@ public sealed partial class BoardViewManager
     public void OnBoardEnter(MergeWorld w, MBBoardView v)
     {
         mInventoryActiveCount = 0;
+        GameScope.Find<MergeBoardMan>()?.SetCurrentActiveWorld(w);
         view = v;
         world = w;
         board = w.activeBoard;
@@ -103,6 +104,7 @@ public sealed partial class BoardViewManager
     public void OnBoardLeave()
     {
         if (world == null) return;
+        GameScope.Find<MergeBoardMan>()?.SetCurrentActiveWorld(null);
         mBoardConnections?.Dispose();
         mBoardConnections = null;
         world.SetSelledItem(null, 0);
@@ -308,19 +310,46 @@ public sealed partial class BoardViewManager
         }
     }
 
+    /// <summary>The event energy object: its flight starts from the cell the event names.</summary>
+    public const int kEventEnergyObjId = 32;
+    /// <summary>Endless-energy time: it began when the item was claimed, so nothing flies.</summary>
+    public const int kUnlimitedEnergyObjId = 40;
+
+    /// <summary>
+    /// A bonus collected on the board: the reward flies from its cell to its counter and is handed over on
+    /// landing (a scored item pops its score instead). Without a window to fly in, it is committed at once.
+    /// </summary>
+    void _ShowCollectedReward(Item item, Coord overridePos, IRewardCommit reward)
+    {
+        var point = world?.env.GetItemMergeConfig(item.tid)?.Point ?? 0;
+        if (point >= 1)
+        {
+            BoardViewWrapper.CommitReward(reward);
+            boardEffect?.ShowActivityScore(item.coord, reward.count, 0);
+            return;
+        }
+        // Committed here rather than dropped: whether its time was already granted is the reward system's to decide.
+        if (reward.objId == kUnlimitedEnergyObjId || reward is not RewardCommitData data || !UIManager.HasInstance || view == null)
+        {
+            BoardViewWrapper.CommitReward(reward);
+            if (reward.objId != kUnlimitedEnergyObjId) boardEffect?.ShowCollectFeedback(item.coord);
+            return;
+        }
+        var from = reward.objId == kEventEnergyObjId ? overridePos : item.coord;
+        UIRewardUtility.FlyReward(data, item.tid, BoardUtility.GetUIWorldPosByCoord(from), 110);
+        if (reward.objId != kEventEnergyObjId) boardEffect?.ShowCollectFeedback(item.coord);
+    }
+
     void _OnCollectBonus(MergeWorld.BonusClaimRewardData data)
     {
         var reward = data.GrabReward();
         var item = data.item;
-        if (item.parent != null)
+        // The world takes a claimed item off the board before it tells: the cell it was claimed on says where it was.
+        bool onBoard = item.parent != null || (data.overrideRewardPos != Coord.None && board != null && item.world == world);
+        if (onBoard)
         {
             if (item.GetItemComponent<ItemBonusCompoent>() is { enabled: true, autoUse: true }) { if (reward != null) BoardViewWrapper.ShowModalReward(reward); }
-            else if (reward != null)
-            {
-                // The reward flight is not in the build: the reward is committed at once, with the feedback on the cell.
-                BoardViewWrapper.CommitReward(reward);
-                boardEffect?.ShowCollectFeedback(item.coord);
-            }
+            else if (reward != null) _ShowCollectedReward(item, data.overrideRewardPos, reward);
         }
         else if (reward != null) BoardViewWrapper.CommitReward(reward);
     }

@@ -30,10 +30,30 @@ public sealed class BoardRes
         }
     }
 
+    static bool IsFrontMark(ItemEffectType k) => k is ItemEffectType.Energy or ItemEffectType.Spawnable or ItemEffectType.TAP_Tip
+        or ItemEffectType.OPEN_Tip or ItemEffectType.USE_Tip or ItemEffectType.CLAIM_Tip or ItemEffectType.TeslaSource or ItemEffectType.TeslaBuff;
+
     /// <summary>A plain glow sized one cell: the content has no effect art.</summary>
     static Node PlaceholderEffect(ItemEffectType kind)
     {
         var n = Node.CreateUI(kind.ToString());
+        if (IsFrontMark(kind))
+        {
+            // Effects drawn over the item are small marks in its top-left corner, so they never hide its art.
+            n.RectTransform!.SizeDelta = new Vector2(30, 30);
+            n.RectTransform.Pivot = new Vector2(1.9f, -0.9f);
+            var mark = n.AddComponent<Image>();
+            mark.Sprite = ItemIcons.Badge;
+            mark.RaycastTarget = false;
+            mark.Color = kind switch
+            {
+                ItemEffectType.Energy => new Color(1f, 0.85f, 0.2f, 1f),
+                ItemEffectType.TAP_Tip => new Color(0.35f, 0.7f, 1f, 1f),
+                ItemEffectType.TeslaSource or ItemEffectType.TeslaBuff => new Color(0.7f, 0.45f, 1f, 1f),
+                _ => new Color(0.4f, 0.85f, 0.45f, 1f),
+            };
+            return n;
+        }
         n.RectTransform!.SizeDelta = new Vector2(120, 120);
         var img = n.AddComponent<Image>();
         img.Sprite = ItemIcons.Highlight;
@@ -92,6 +112,7 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         bgCtrl.areaRoot = root.Find("Bg/Cells");
         bgCtrl.effectRoot = root.Find("Bg/Effects");
         selectorCtrl.frame = root.Find("Selector/Frame");
+        selectorCtrl.frameMax = root.Find("Selector/FrameMax");
         indCtrl.ind = root.Find("Indicator/Ind");
         indCtrl.tip = root.Find("Indicator/Tip");
         effectCtrl.effectRoot = root.Find("Effect");
@@ -151,6 +172,7 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         var sel = TopLeft("Selector", root, size);
         sel.AddComponent<MBBoardSelector>();
         CellMarker("Frame", sel, cell, ItemIcons.Frame, Color.White);
+        CellMarker("FrameMax", sel, cell * 1.04f, ItemIcons.Frame, new Color(1f, 0.78f, 0.2f, 1f));
         var ind = TopLeft("Indicator", root, size);
         ind.AddComponent<MBBoardIndicator>();
         CellMarker("Ind", ind, cell * 0.3f, ItemIcons.Highlight, new Color(1f, 0.9f, 0.3f, 1f)).RectTransform!.Pivot = new Vector2(0.5f, -1.6f);

@@ -99,7 +99,7 @@ public sealed class UIMainMerge : UIBase, INavBack
     void _RefreshBg()
     {
         if (Node.Find("Bg")?.GetComponent<Image>() is not { } bg) return;
-        bg.Color = BoardWallpaper.ColorOf(BoardWallpaper.ForMainBoard());
+        BoardViewWrapper.SetBoardBackground(bg, BoardWallpaper.ForMainBoard());
     }
 
     protected override void Update()
@@ -261,6 +261,9 @@ public static class StandInWindows
         ["#MergeTipNoEnergy"] = "You are out of energy. It refills over time.",
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",
+        [UIClaimItem.kTitleKey] = "A reward!",
+        [UIClaimItem.kClaimKey] = "Claim",
+        [UIClaimItem.kCountKey] = "x{0}",
     };
 
     /// <summary>Registers the board window and the stand-ins for windows no other part has registered yet, and their texts.</summary>
@@ -271,6 +274,7 @@ public static class StandInWindows
             if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
         UITemplateRegistry.Register(UIConfig.UIMainMerge, UIMainMerge.BuildTemplate);
         RegisterIfFree(UIConfig.UITopBar, UITopBarStandIn.BuildTemplate);
+        RegisterIfFree(UIConfig.UIClaimItem, UIClaimItem.BuildTemplate);
         RegisterIfFree(UIConfig.UIEnergyShop, UIStandInPanel.Template("UIEnergyShop", "#EnergyShopTitle", "#MergeTipNoEnergy"));
         RegisterIfFree(UIConfig.UIMergeShop, UIStandInPanel.Template("UIMergeShop", "#MergeShopTitle", "#MergeShopSoon"));
         RegisterIfFree(UIConfig.Get("UITaskList"), UIStandInPanel.Template("UITaskList", "#TaskListTitle", "#TaskListSoon"));
@@ -286,6 +290,11 @@ public static class StandInWindows
         if (UIManager.HasInstance) UIConfig.UIEnergyShop.Open(true);
     }
 
-    /// <summary>The bag window is not in the build yet.</summary>
-    public static void OpenInventory() => GameLog.Board.Info("inventory window is not in this build");
+    /// <summary>The bag item on the board opens the bag window (a build without one says so in the log).</summary>
+    public static void OpenInventory()
+    {
+        var res = UIConfig.UIMergeInventory;
+        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) res.Open();
+        else GameLog.Board.Info("inventory window is not in this build");
+    }
 }

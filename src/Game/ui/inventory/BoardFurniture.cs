@@ -111,14 +111,7 @@ public sealed class BoardFurnitureModule : UIModuleBase
     void _OnItemSell(Item item, IRewardCommit reward)
     {
         if (reward is not RewardCommitData data) return;
-        UIRewardUtility.FlyReward(data, CellWorldPos(item.coord), 100);
-    }
-
-    static Vector3 CellWorldPos(Coord cell)
-    {
-        var screen = AroundBoard.boardView.GetScreenPosByCoord(cell.col, cell.row);
-        var canvas = UIManager.Instance.canvasRoot;
-        return canvas.ScreenToLocal(screen, out var local) ? canvas.Node.TransformPoint(new Vector3(local, 0)) : Vector3.Zero;
+        UIRewardUtility.FlyReward(data, BoardUtility.ScreenToUIWorld(AroundBoard.boardView.GetScreenPosByCoord(item.coord.col, item.coord.row)), 100);
     }
 
     protected override void OnParse(object?[] items) { }

@@ -60,9 +60,14 @@ public class MBBoardItemActBase : Component
     {
         if (icon == null) return;
         icon.Node.SetActive(true);
-        var eco = UIRewardUtility.economy;
-        var res = eco.GetRewardIcon(eco.GetIdByCoinType(ct), 1);
-        if (res != null) icon.SetImage(res.Group, res.Asset);
+        // Currency art is drawn in code: the icon layer's own when one is registered, else the board's drawing.
+        var sprite = UIServices.Find<ICoinIcons>()?.IconOf(ct) ?? ItemIcons.CoinIcon(ct);
+        icon.Clear();
+        if (icon.Node.GetComponent<Image>() is { } img)
+        {
+            img.Sprite = sprite;
+            img.Color = Solvane.Engine.Color.White;
+        }
     }
 
     public void RefreshBtnState(Button? btn, CoinType ct, int cost)

@@ -1,0 +1,48 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Shows one reward the board queued for the player: its picture and count, and a button that takes it.
+/// However the window closes (the button or the back key), the reward is committed exactly once.
+/// </summary>
+public sealed class UIClaimItem : UIBase
+{
+    public const string kTitleKey = "#ClaimItemTitle", kClaimKey = "#ClaimItemClaim", kCountKey = "#ClaimItemCount";
+    RewardCommitData? mReward;
+    public RewardCommitData? reward => mReward;
+
+    protected override void OnCreate() => Node.Find("Content/Panel/BtnClaim")?.GetComponent<Button>()?.AddClick(Close);
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mReward = items.Length > 0 ? items[0] as RewardCommitData : null;
+        var icon = Node.Find("Content/Panel/Icon")!.GetComponent<Image>()!;
+        var count = Node.Find("Content/Panel/Count")!.GetComponent<Text>()!;
+        icon.Node.SetActive(mReward != null);
+        if (mReward == null) { count.Value = ""; return; }
+        icon.Sprite = ItemIcons.GetIcon(mReward.rewardId);
+        count.Value = I18N.FormatText(kCountKey, mReward.rewardCount);
+    }
+
+    protected override void OnPreClose()
+    {
+        var r = mReward;
+        mReward = null;
+        if (r != null) BoardViewWrapper.CommitReward(r);
+    }
+
+    public static Node BuildTemplate() =>
+        Ui("UIClaimItem").Fill().With<UIClaimItem>().Children(
+            Ui("Content").Fill().Panel(UIPalette.Dim).Children(
+                Ui("Panel").Box(420, 380, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
+                        Ui("Text").Fill().Label(kTitleKey, 30, color: UIPalette.OnButton)),
+                    Ui("Icon").Box(150, 150, 0.5f, 0.58f).With<Image>(),
+                    Ui("Count").Box(300, 44, 0.5f, 0.33f).Label("", 30),
+                    Ui("BtnClaim").Box(200, 64, 0.5f, 0f, 0, 56).Button(UIPalette.Confirm, kClaimKey)))).Build();
+}
