@@ -41,9 +41,9 @@ public static class Program
         try { dataDir = options.DataDir; }
         catch (IOException e) { throw new StartupFailure(ExitCodes.DataFolderUnusable, e.Message, e); }
         // A window that cannot open is known before anything is started.
-        if (!options.Headless && !DisplayProbe.CanOpenWindow)
+        if (!options.Headless && DisplayProbe.FindProblem() is { } noWindow)
         {
-            Console.Error.WriteLine($"Solvane.Desktop: cannot open a window ({DisplayProbe.Reason}).");
+            Console.Error.WriteLine($"Solvane.Desktop: cannot open a window ({noWindow}).");
             Console.Error.WriteLine("Run it from a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.NoWindow;
         }

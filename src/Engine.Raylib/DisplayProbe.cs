@@ -4,19 +4,13 @@ namespace Solvane.Engine.Raylib;
 
 /// <summary>
 /// Tells whether a window can be opened. The window library ends the process (it cannot be
-/// caught) when no X display answers, so every window is opened only after this says yes.
+/// caught) when no X display answers, so every window is opened only after this says yes. It asks
+/// the display each time (the answer is the machine's, and a caller keeps it as long as it needs).
 /// </summary>
 public static partial class DisplayProbe
 {
-    private static readonly Lazy<string?> s_problem = new(Probe);
-
-    public static bool CanOpenWindow => s_problem.Value == null;
-
-    /// <summary>Why no window can be opened, for the message the player sees.</summary>
-    public static string Reason => s_problem.Value ?? "";
-
-    /// <summary>Null when a window can open, else why not. The window library also ends the process on a display without OpenGL (GLX).</summary>
-    private static string? Probe()
+    /// <summary>Null when a window can open, else why not, for the message the player sees. The window library also ends the process on a display without OpenGL (GLX).</summary>
+    public static string? FindProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? name = Environment.GetEnvironmentVariable("DISPLAY");

@@ -19,7 +19,7 @@ public sealed class WindowOptions
 /// <summary>
 /// Runs an <see cref="EngineLoop"/> in a real window: feeds it mouse, keyboard and window events,
 /// steps it once per frame and draws its draw list. Only construct after
-/// <see cref="DisplayProbe.CanOpenWindow"/> said yes.
+/// <see cref="DisplayProbe.FindProblem"/> found no problem.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -32,7 +32,7 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibHost(EngineLoop loop, WindowOptions options)
     {
-        if (!DisplayProbe.CanOpenWindow) throw new InvalidOperationException(DisplayProbe.Reason);
+        if (DisplayProbe.FindProblem() is { } problem) throw new InvalidOperationException(problem);
         _loop = loop;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;

@@ -7,6 +7,6 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!DisplayProbe.CanOpenWindow) Skip = DisplayProbe.Reason + " (run under xvfb-run)";
+        if (DisplayProbe.FindProblem() is { } problem) Skip = problem + " (run under xvfb-run)";
     }
 }

@@ -130,7 +130,7 @@ public class DebugExTests
     public void EachScopeHasItsOwnLoggerAndOutsideAnyGameTheQuietDefaultWrites()
     {
         Assert.Null(ServiceScope.Current);
-        Assert.Same(GameLogging.processDefault, GameLogging.current);
+        Assert.Same(OutsideAnyGame.Instance, GameLogging.current);
         Assert.False(DebugEx.IsEnabled(LogLevel.Information));
         Assert.True(DebugEx.IsEnabled(LogLevel.Warning));
 

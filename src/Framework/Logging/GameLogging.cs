@@ -6,8 +6,8 @@ namespace EL;
 /// <summary>
 /// Makes and finds the game's logger factory. A game's factory is a service of its scope (the
 /// composition root registers the one <see cref="Create(LogLevel)"/> makes); code running outside
-/// any game, or in a game that registered none, writes through a quiet process default that admits
-/// warnings and errors only.
+/// any game, or in a game that registered none, writes its warnings and errors straight to standard
+/// error (<see cref="OutsideAnyGame"/>, which holds no state of its own).
 /// </summary>
 public static class GameLogging
 {
@@ -17,19 +17,8 @@ public static class GameLogging
     /// <summary>The level names accepted on the command line and in the settings file.</summary>
     public const string kLevelNames = "trace, debug, info, warning, error, none";
 
-    static readonly Lazy<ILoggerFactory> sDefault = new(() =>
-    {
-        var factory = Create(kDefaultLevel);
-        // The console provider writes from a queue; flush it when the process ends.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => factory.Dispose();
-        return factory;
-    });
-
-    /// <summary>The process's fallback factory: console, warnings and errors only.</summary>
-    public static ILoggerFactory processDefault => sDefault.Value;
-
-    /// <summary>The running game's factory, else the process default.</summary>
-    public static ILoggerFactory current => GameScope.Find<ILoggerFactory>() ?? sDefault.Value;
+    /// <summary>The running game's factory, else <see cref="OutsideAnyGame.Instance"/>.</summary>
+    public static ILoggerFactory current => GameScope.Find<ILoggerFactory>() ?? OutsideAnyGame.Instance;
 
     /// <summary>
     /// A console factory that writes lines of <paramref name="level"/> and above, one line each
@@ -95,4 +84,30 @@ public static class GameLogging
 public interface ILogSink
 {
     void Write(LogLevel level, string category, string line);
+}
+
+/// <summary>
+/// Where lines go when no game's logger is current: warnings and errors to standard error, one line
+/// each ("warn: Category text"), the rest dropped. Nothing is buffered, so nothing needs flushing.
+/// </summary>
+public sealed class OutsideAnyGame : ILoggerFactory
+{
+    public static readonly OutsideAnyGame Instance = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName);
+    public void AddProvider(ILoggerProvider provider) => throw new NotSupportedException("the logger outside any game takes no providers");
+    public void Dispose() { }
+
+    sealed class Logger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            string level = logLevel switch { LogLevel.Warning => "warn", LogLevel.Error => "fail", _ => "crit" };
+            Console.Error.WriteLine($"{level}: {category} {formatter(state, exception)}");
+        }
+    }
 }

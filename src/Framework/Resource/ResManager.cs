@@ -14,7 +14,7 @@ public static class ResManager
     public const string kNoFile = "no file";
 
     /// <summary>The running game's resource manager.</summary>
-    public static ResourceManager current => GameScope.GetOrAdd(() => new ResourceManager());
+    public static ResourceManager current => GameScope.Get<ResourceManager>();
 
     /// <summary>The asset bundles of the running game (<see cref="ResourceManager.bundleSource"/>).</summary>
     public static IAssetSource bundleSource => current.bundleSource;

@@ -92,6 +92,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register(services.settings);
         Register(new LoadingTracker(services.time));
         Register(TableKeyText.Deployment());
+        Register(new EL.Resource.ResourceManager());
         Register<IBoardPrompts>(new WindowBoardPrompts());
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
         Register(new BoardViewManager());
