@@ -159,6 +159,17 @@ public class I18N
         i.mPredefined[key] = text ?? string.Empty;
     }
 
+    /// <summary>
+    /// Gives every key of <paramref name="texts"/> that has no text yet its built-in one: the texts a
+    /// window needs where no table is loaded (tests, the window demo). Makes the game's lookup when it has none.
+    /// </summary>
+    public static void SetPredefineTextsWhereMissing(IReadOnlyDictionary<string, string> texts)
+    {
+        if (instance == null) _ = new I18N();
+        foreach (var (key, text) in texts)
+            if (!HasText(key)) SetPredefineText(key, text);
+    }
+
     /// <summary>Predefined texts first, then the table being loaded, then the current one.</summary>
     static bool TryFind(string key, out string text)
     {

@@ -68,8 +68,7 @@ public static class MapWindows
     public static void Register()
     {
         StandInWindows.Register();
-        foreach (var (key, text) in Texts)
-            if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
+        I18N.SetPredefineTextsWhereMissing(Texts);
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))
             UITemplateRegistry.Register(UIConfig.UIGameMenu, UIGameMenu.BuildTemplate);
         var focus = UIConfig.Get(nameof(UITaskFocus));

@@ -269,9 +269,7 @@ public static class StandInWindows
     /// <summary>Registers the board window and the stand-ins for windows no other part has registered yet, and their texts.</summary>
     public static void Register()
     {
-        if (I18N.instance == null) _ = new I18N();
-        foreach (var (key, text) in Texts)
-            if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
+        I18N.SetPredefineTextsWhereMissing(Texts);
         UITemplateRegistry.Register(UIConfig.UIMainMerge, UIMainMerge.BuildTemplate);
         RegisterIfFree(UIConfig.UITopBar, UITopBarStandIn.BuildTemplate);
         RegisterIfFree(UIConfig.UIClaimItem, UIClaimItem.BuildTemplate);

@@ -334,9 +334,7 @@ public static class HudEntries
 
     public static void EnsureTexts()
     {
-        if (I18N.instance == null) _ = new I18N();
-        foreach (var (key, text) in Texts)
-            if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
+        I18N.SetPredefineTextsWhereMissing(Texts);
     }
 
     static UILayout Entry(string name, string caption, string window, NoticeUtility.DotType dot, float y) =>

@@ -42,9 +42,7 @@ public static class AroundBoardWindows
     /// <summary>Gives the keys a language has not loaded their English text.</summary>
     public static void EnsureTexts()
     {
-        if (I18N.instance == null) _ = new I18N();
-        foreach (var (key, text) in Texts)
-            if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
+        I18N.SetPredefineTextsWhereMissing(Texts);
     }
 
     public static void RegisterTemplates()

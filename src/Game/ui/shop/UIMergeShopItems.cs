@@ -296,9 +296,7 @@ public static class ShopWindows
 
     public static void EnsureTexts()
     {
-        if (I18N.instance == null) _ = new I18N();
-        foreach (var (key, text) in Texts)
-            if (!I18N.HasText(key)) I18N.SetPredefineText(key, text);
+        I18N.SetPredefineTextsWhereMissing(Texts);
     }
 
     /// <summary>Opens the merge shop at a section once the game runs its first board (the desktop's --open shop).</summary>
