@@ -38,10 +38,12 @@ public sealed class PreferencesStore : IDisposable
     private SqliteCommand? _delete;
     private SqliteCommand? _deleteAll;
     private bool _disposed;
+    private readonly TimeProvider _clock;
 
     /// <summary>Opens (or creates) the store file <paramref name="fileName"/> in <paramref name="dataDir"/>.</summary>
-    public PreferencesStore(string dataDir, string fileName = DefaultFileName, Action<string>? log = null)
+    public PreferencesStore(string dataDir, string fileName = DefaultFileName, Action<string>? log = null, TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         Directory.CreateDirectory(dataDir);
@@ -226,7 +228,7 @@ public sealed class PreferencesStore : IDisposable
         CloseCore();
         SqliteConnection.ClearAllPools();
         string keptAs = MoveAside();
-        var recovery = new PreferencesRecovery(FilePath, keptAs, reason, DateTime.UtcNow);
+        var recovery = new PreferencesRecovery(FilePath, keptAs, reason, _clock.GetUtcNow().UtcDateTime);
         LastRecovery = recovery;
         _log?.Invoke(recovery.ToString());
         OpenCore();
@@ -236,7 +238,7 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>Renames the store and its side files with one free time-stamp suffix; returns the new main file name.</summary>
     private string MoveAside()
     {
-        string stamp = ".broken-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = ".broken-" + _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string suffix = stamp;
         for (int n = 2; Exists(FilePath + suffix); n++)
             suffix = stamp + "-" + n;

@@ -79,7 +79,8 @@ public static partial class UIUtility
     {
         private readonly Dictionary<string, (DateOnly day, string value)> mValues = new();
 
-        private static DateOnly Today => DateOnly.FromDateTime(DateTime.Now);
+        // The player's day by the game's clock, so a test's fake clock moves it too.
+        private static DateOnly Today => DateOnly.FromDateTime(EL.GameScope.Clock.GetLocalNow().DateTime);
 
         public string Get(string key, string fallback) =>
             mValues.TryGetValue(key, out var v) && v.day == Today ? v.value : fallback;
