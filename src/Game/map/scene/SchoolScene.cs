@@ -214,6 +214,7 @@ public sealed class SchoolScene : Component
     {
         if (isPlayingTask || mSchool == null) return false;
         var world = mCamera.ScreenToWorld(screen);
+        if (mMap.decoMan.TapMarker(new Vector2(world.X, world.Y), kIconHitPixels * mCamera.UnitsPerPixel)) return true;
         if (mMap.iconRoot.HitIcon(new Vector2(world.X, world.Y), kIconHitPixels * mCamera.UnitsPerPixel) is not { } icon) return false;
         BoardUtility.PlaySound("Click");
         icon.OnClick();
@@ -308,7 +309,10 @@ public sealed class SchoolScene : Component
         // The tasks that came up with this hand-in get their icons one after another.
         HoldIcons(false);
         while (mMap.iconRoot.isAnimation) yield return null;
-        if (rewards.Count > 0) UIRewardUtility.FlyRewardList(rewards, rewardsFrom, 100f);
+        // Decorations and characters are shown on the map; the rest fly to the top bar.
+        var flying = new List<RewardCommitData>(rewards);
+        UIUtility.TryShowReward(flying);
+        if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
         mSequences--;
         cb?.Invoke();
     }
