@@ -173,7 +173,7 @@ public sealed class DecoSlotManTests
         Assert.Equal([2], markers.Where(m => m.Node.ActiveSelf).Select(m => m.SlotId));
         var two = markers.Single(m => m.SlotId == 2).Node.Position;
         Assert.Equal(5f, two.X, 3);
-        Assert.True(two.Y > 0f);
+        Assert.Equal(DecoSlotMan.kMarkerOffset.Y, two.Y, 3);
         Assert.Same(markers.Single(m => m.SlotId == 2), man.HitMarker(new Vector2(two.X, two.Y), 0.5f));
         man.ShowMarkers(false);
         Assert.All(markers, m => Assert.False(m.Node.ActiveSelf));

@@ -45,6 +45,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public const string kStateShow = "show";
     /// <summary>The longest upgrade chain walked; a longer (or circular) chain is cut there.</summary>
     public const int kMaxChainDepth = 15;
+    /// <summary>Where a slot's marker stands: just below the slot's decorations and their names.</summary>
+    public static readonly Vector2 kMarkerOffset = new(0f, -2f);
 
     /// <summary>The decoration rows (the running game's table by default); read once, on first use.</summary>
     public Func<IEnumerable<ObjDecoRewardConfig>> rowSource { get; set; }
@@ -105,7 +107,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         var positions = map.description.slots.ToDictionary(s => s.id, s => s.position);
         for (int id = 1; id <= maxId; id++)
         {
-            var at = positions.TryGetValue(id, out var p) ? p + new Vector2(0f, 1.9f) : Vector2.Zero;
+            var at = positions.TryGetValue(id, out var p) ? p + kMarkerOffset : Vector2.Zero;
             new Node($"Marker{id}", markerRoot) { LocalPosition = new Vector3(at, 0f) };
         }
     }
@@ -457,14 +459,14 @@ public sealed class MBDecoSlotMarker : Component
         var node = new Node("SlotMarker", parent) { Position = worldAt };
         var ring = node.AddComponent<ShapeRenderer>();
         ring.Shape = ShapeKind.Ellipse;
-        ring.Size = new Vector2(1.5f, 1.5f);
+        ring.Size = new Vector2(2f, 1.1f);
         ring.Color = new Color(1f, 0.95f, 0.75f);
         ring.OutlinePixels = 3f;
         ring.OutlineColor = new Color(0.85f, 0.45f, 0.15f);
         ring.SortingLayer = MapSorting.Markers + 5;
         var label = new Node("Text", node).AddComponent<WorldLabel>();
         label.Text = I18N.Text("#DecoMarker");
-        label.Height = 0.42f;
+        label.Height = 0.32f;
         label.Color = new Color(0.55f, 0.25f, 0.05f);
         label.SortingLayer = MapSorting.Labels + 5;
         var marker = node.AddComponent<MBDecoSlotMarker>();

@@ -322,7 +322,7 @@ public sealed class MBDecoUpgradeItem : UIGenericItemBase<(int slotId, int decoI
     {
         bgSelected = Node.Find("ImageBgSelected")!;
         icon = Node.Find("Icon")?.GetComponent<UIImageRes>();
-        textLv = Node.Find("Count")?.GetComponent<Text>();
+        textLv = Node.Find("Count/Text")?.GetComponent<Text>();
         Node.Find("ImageBg")?.GetComponent<Button>()?.AddClick(OnSelect);
         isSelected = false;
     }
@@ -389,5 +389,5 @@ public sealed class UIMenuEntryDeco : Component
     void _OnBtnClick() => mgr?.EnterSlotChoose();
 
     public static UILayout Layout() =>
-        Ui("EntryDeco").Box(150, 64, 0f, 0f, 95, 240).Button(new Color(0.55f, 0.42f, 0.72f), "#DecoEntry", 22).With<UIMenuEntryDeco>();
+        Ui("EntryDeco").Box(210, 56, 0f, 0f, 130, 256).Button(new Color(0.55f, 0.42f, 0.72f), "#DecoEntry", 24).With<UIMenuEntryDeco>();
 }
