@@ -147,10 +147,13 @@ public sealed class DecoratingPlayTests : IDisposable
             Click(g, win.confirmButton.Node);
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
 
-            // The return button ends choosing a slot without a window.
+            // The return button ends choosing a slot without a window, and leaves another hold on the HUD in place.
             Click(g, entry.Node);
+            UIManager.Instance.SetTheaterMode(true);
             Click(g, Return()!.Node.Find("Content/Panel/BtnReturn")!);
             Assert.Null(Return());
+            Assert.True(UIManager.Instance.IsTheaterMode());
+            UIManager.Instance.SetTheaterMode(false);
             Assert.False(UIManager.Instance.IsTheaterMode());
             Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
 
@@ -195,5 +198,23 @@ public sealed class DecoratingPlayTests : IDisposable
         // One unit above the slot, as far as the view stays inside the map.
         Assert.Equal(scene.ClampedPosition(), cam);
         Assert.True(MathF.Abs(cam.Y - slot.Y) < scene.mainCamera.OrthographicSize, "the slot is in view");
+    }
+
+    [Fact]
+    public void A_decoration_given_by_a_handed_in_task_stands_in_its_slot_when_the_task_has_played()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var rewards = g.game!.rewardMan!;
+        var active = new List<Merge.MergeOrder>();
+        g.game.GetManager<SchoolMan>("SchoolMan")!.FillActiveTasks(active);
+        var list = new List<RewardCommitData> { rewards.BeginReward(Lantern, 1, GameAction.MergeOrder, RewardFlags.None) };
+        bool done = false;
+        scene.PlayTaskAnimation(active[0], list, System.Numerics.Vector3.Zero, () => done = true);
+        for (int i = 0; i < 600 && !(done && !UIManager.Instance.IsTheaterMode()); i++) g.host.Step();
+        g.host.StepSeconds(1f);
+        Assert.True(done);
+        Assert.Equal(Lantern, Data(g).GetSlotCurrentDecoId(2, false));
+        Assert.Equal("Lantern", ((MBDecoPart)Man(g).GetShownDeco(2)!).title);
     }
 }

@@ -8,6 +8,14 @@ using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
+/// <summary>Analytics of decorating ("decosystem_switch_deco"). Not available yet: nothing is sent.</summary>
+public interface IDecoAnalytics
+{
+    void TrackDecoChange(int fromActivityId, int toActivityId, int fromDecoId, int toDecoId) { }
+}
+
+public sealed class NoDecoAnalytics : IDecoAnalytics { }
+
 /// <summary>The decoration windows' way to the running map's slot manager and their templates and texts.</summary>
 public static class DecoWindows
 {
@@ -197,7 +205,8 @@ public sealed class UISwitchDeco : UIBase
         else if (curDecoItem != null) { curDecoItem.ReplaceDeco(); chosen = curDecoItem.DecoId; }
         else return;
         if (chosen == originDecoId || man == null) return;
-        GameLog.UI.FormatInfo("decosystem_switch_deco {0} {1} {2} {3}",
+        // The event names the entry's decoration, not the level picked under it.
+        (UIServices.Find<IDecoAnalytics>() ?? new NoDecoAnalytics()).TrackDecoChange(
             man.GetRow(originDecoId)?.ActivityId ?? 0, man.GetRow(curDecoItem!.DecoId)?.ActivityId ?? 0, originDecoId, curDecoItem.DecoId);
     }
 
