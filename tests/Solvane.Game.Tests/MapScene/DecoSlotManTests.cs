@@ -3,6 +3,7 @@ using Config;
 using Solvane.Engine;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.MainBoard;
 
 namespace SolvaneMerge.Tests.MapScene;
 
@@ -42,7 +43,12 @@ public sealed class DecoSlotManTests
         map.decoMan.actSource = () => [new DecoNpcActConfig { DecoId = B, NpcId = 71001 }];
         var data = new MapDecoData();
         saved?.Invoke(data);
-        map.InitDecoSlotData(data);
+        // Building the map is not obtaining anything: no decoration is announced as new.
+        using (var got = new MessageLog<int>(EL.MessageCenter.Get<MSG.GAME_DECO_GET>()))
+        {
+            map.InitDecoSlotData(data);
+            Assert.Empty(got.items);
+        }
         mHost.Step(2);
         return (map, data);
     }

@@ -217,4 +217,28 @@ public sealed class DecoratingPlayTests : IDisposable
         Assert.Equal(Lantern, Data(g).GetSlotCurrentDecoId(2, false));
         Assert.Equal("Lantern", ((MBDecoPart)Man(g).GetShownDeco(2)!).title);
     }
+
+    [Fact]
+    public void A_slot_low_on_the_screen_is_brought_above_the_switch_window()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        UIDebugPanelPro.GrantAllDecos();
+        g.host.Step(2);
+        Click(g, Entry(g)!.Node);
+        Assert.True(Man(g).isChoosingSlot);
+        var slot = Man(g).GetSlotTransform(2)!.Position;
+        float size = scene.mainCamera.OrthographicSize;
+        float Share() => 0.5f + (slot.Y - scene.mainCamera.Node.Position.Y) / (2f * size);
+        var cam = scene.mainCamera.Node;
+        // Low, but its marker above the return button.
+        cam.Position = new System.Numerics.Vector3(slot.X, slot.Y + 0.1f * 2f * size, cam.Position.Z);
+        Assert.True(Share() < DecoCamera.kLowestVisible);
+        g.host.Step();
+        var marker = Man(g).SlotMarkers.Single(m => m.SlotId == 2).Node;
+        g.host.Click(g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(marker.Position)));
+        g.host.StepSeconds(1f);
+        Assert.Equal(2, Switch()!.slotId);
+        Assert.InRange(Share(), DecoCamera.kPreviewHeight - 0.01f, DecoCamera.kPreviewHeight + 0.01f);
+    }
 }

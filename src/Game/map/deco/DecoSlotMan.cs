@@ -323,6 +323,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     {
         ShowMarkers(false);
         mChoosing = false;
+        // The window covers the lower part of the screen: the slot's preview must stay in sight.
+        curMap?.Node.Parent?.GetComponent<SchoolScene>()?.KeepSlotAbovePanel(slotId);
         if (!UIManager.HasInstance) return;
         UIManager.Instance.CloseWindow(UICommonReturn.Resource);
         UIManager.Instance.OpenWindow(UIConfig.Get("UISwitchDeco"), slotId);

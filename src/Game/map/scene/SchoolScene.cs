@@ -54,6 +54,8 @@ public sealed class SchoolScene : Component
     public MBSchoolMap map => mMap;
     public Camera mainCamera => mCamera;
     public CameraAnimation cameraAnimation => mCameraAnim;
+    /// <summary>The box the camera's view stays inside.</summary>
+    public CameraBox cameraBox => mBox;
     public CameraTouchFSM touch => mTouch;
     public bool isActive => mActive;
     public bool isSynced => mSynced;
