@@ -141,6 +141,7 @@ public sealed class DecoSlotManTests
         map.decoMan.ReplaceDeco(1, B, preview: true, unlock: false, force: true, immediate: true);
         mHost.Step(2);
         var preview = (MBDecoPart)map.decoMan.GetShownDeco(1)!;
+        Assert.Contains(preview, map.parts);
         Assert.Equal("show", preview.currentState);
         Assert.Equal("preview_b", preview.lastTransit);
         Assert.True(preview.CanPlayAnimation("an_71001"));
@@ -149,6 +150,7 @@ public sealed class DecoSlotManTests
         map.decoMan.RevertDecoFromPreview(1);
         mHost.Step(2);
         Assert.Null(map.decoMan.GetShownDeco(1));
+        Assert.DoesNotContain(preview, map.parts);
         Assert.True(Shown(map, 1, "Shrub"));
         Assert.Same(slot, authored.Parent);
 

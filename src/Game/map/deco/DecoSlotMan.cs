@@ -233,6 +233,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         // The characters a decoration brings along stand on the map once it has people (not yet).
         var part = obj.AddComponent<MBDecoPart>();
         part.title = mDecoName(config.Id);
+        curMap?.RegisterDynamicPart(part);
         part.SetShouldLoad(true);
         return part;
     }
@@ -240,6 +241,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public void RemoveDecoPreview(Node obj)
     {
         GameLog.Map.FormatDebug("ObjInMapMan::RemoveDecoPreview {0}", obj.HierarchyPath);
+        if (obj.GetComponent<MBDynamicPartBase>() is { } part) curMap?.RemoveDynamicPart(part);
         obj.SetActive(false);
         obj.Destroy();
     }

@@ -179,6 +179,10 @@ public sealed class MBSchoolMap : Component
         foreach (var p in mParts) p.SetShouldLoad(true);
     }
 
+    /// <summary>A part built after the map (a decoration): it loads, pauses and counts as loading with the others.</summary>
+    public void RegisterDynamicPart(MBDynamicPartBase part) { if (!mParts.Contains(part)) mParts.Add(part); }
+    public void RemoveDynamicPart(MBDynamicPartBase part) => mParts.Remove(part);
+
     public void SetPause(bool paused)
     {
         foreach (var p in mParts) p.SetPause(paused);
