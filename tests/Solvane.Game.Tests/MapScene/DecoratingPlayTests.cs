@@ -19,6 +19,13 @@ public sealed class DecoratingPlayTests : IDisposable
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }
 
+    sealed class Analytics : IDecoAnalytics
+    {
+        public readonly List<string> events = [];
+        public void TrackDecoChange(int fromActivityId, int toActivityId, int fromDecoId, int toDecoId) =>
+            events.Add($"{fromDecoId}->{toDecoId}");
+    }
+
     static TestGame OnMap(IKeyValueStore? store = null)
     {
         var g = TestGame.Create(configure: s => new ShellServices
@@ -70,6 +77,7 @@ public sealed class DecoratingPlayTests : IDisposable
         using (var prefs = new PreferencesStore(mDir))
         using (var g = OnMap(new PreferencesKeyValueStore(prefs)))
         {
+            var analytics = g.services.Add<IDecoAnalytics>(new Analytics(), owned: false) as Analytics;
             var entry = Entry(g);
             Assert.NotNull(entry);
             Assert.False(entry!.Node.ActiveSelf, "a new player owns no decoration: no entry");
@@ -137,6 +145,8 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
             Assert.Equal("Grand Fountain", ((MBDecoPart)Man(g).GetShownDeco(1)!).title);
             Assert.Contains(Scene(g).map.iconRoot.shownIcons, i => i.Node.ActiveInHierarchy);
+            // The switch is reported with the entry's decoration, not the level under it.
+            Assert.Equal([$"0->{Fountain}"], analytics!.events);
 
             // Opened again, the window starts on the stored chain with its level picked.
             Click(g, entry.Node);
@@ -146,6 +156,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.Equal(Grand, win.currentUpgradeItem!.DecoId);
             Click(g, win.confirmButton.Node);
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
+            Assert.Single(analytics.events);
 
             // The return button ends choosing a slot without a window, and leaves another hold on the HUD in place.
             Click(g, entry.Node);
@@ -239,6 +250,9 @@ public sealed class DecoratingPlayTests : IDisposable
         g.host.Click(g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(marker.Position)));
         g.host.StepSeconds(1f);
         Assert.Equal(2, Switch()!.slotId);
+        // Decorations without upgrades: no level row.
+        Assert.Equal([0, Bench, Lantern], Switch()!.switchItems.Select(i => i.DecoId));
+        Assert.False(Switch()!.isUpgradeShown);
         Assert.InRange(Share(), DecoCamera.kPreviewHeight - 0.01f, DecoCamera.kPreviewHeight + 0.01f);
     }
 }
