@@ -13,7 +13,7 @@ namespace SolvaneMerge;
 /// decoration slots). Areas are drawn as ground with their names; locked areas dimmed with a padlock;
 /// slots with their decorations; open tasks with a marker.
 /// </summary>
-public sealed class MBSchoolMap : Component, IMapDecoDataView
+public sealed class MBSchoolMap : Component
 {
     readonly DynamicPartStateRunner mRunner = new();
     readonly Dictionary<string, Node> mManifest = new(StringComparer.Ordinal);
@@ -23,11 +23,11 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
     readonly Dictionary<int, int> mPlot = [];
     readonly Dictionary<int, AreaView> mAreaViews = [];
     readonly Dictionary<int, Node> mSlots = [];
-    readonly Dictionary<int, Node> mDecoViews = [];
     readonly List<int> mScratch = [];
     readonly Dictionary<int, int> mScratchPlot = [];
     MapDescription mDesc = null!;
     MBTaskIconRoot mIconRoot = null!;
+    DecoSlotMan mDecoMan = null!;
     SchoolPosEvents? mPosEvents;
     SchoolMan? mSchool;
     Func<int, string> mDecoName = id => id.ToString();
@@ -71,6 +71,8 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
         }
         foreach (var (name, at) in desc.anchors) Add(new Node(name, Node) { LocalPosition = new Vector3(at, 0f) });
         mIconRoot = new Node("TaskIconRoot", Node).AddComponent<MBTaskIconRoot>();
+        mDecoMan = new DecoSlotMan(decoName: mDecoName);
+        mDecoMan.InitWithMap(this);
     }
 
     Node Add(Node n)
@@ -176,6 +178,10 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
     {
         foreach (var p in mParts) p.SetShouldLoad(true);
     }
+
+    /// <summary>A part built after the map (a decoration): it loads, pauses and counts as loading with the others.</summary>
+    public void RegisterDynamicPart(MBDynamicPartBase part) { if (!mParts.Contains(part)) mParts.Add(part); }
+    public void RemoveDynamicPart(MBDynamicPartBase part) => mParts.Remove(part);
 
     public void SetPause(bool paused)
     {
@@ -310,63 +316,11 @@ public sealed class MBSchoolMap : Component, IMapDecoDataView
 
     // ---- decoration slots ------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Shows each slot's current decoration (or its defaults) from the saved data. Building the map is not
-    /// obtaining anything, so no decoration is announced as new.
-    /// </summary>
-    public void InitDecoSlotData(MapDecoData data)
-    {
-        data.BindView(this);
-        foreach (var id in mSlots.Keys)
-        {
-            int cur = data.GetSlotCurrentDecoId(id, true);
-            data.ReplaceDeco(id, cur, false, unlock: false, force: true, immediate: true);
-        }
-    }
+    /// <summary>The view of the decoration slots and the decorating flow.</summary>
+    public DecoSlotMan decoMan => mDecoMan;
 
-    public void RemoveDecoView(int slotId)
-    {
-        // The shown decoration is tracked itself: a slot's other children are never taken for it.
-        if (mDecoViews.Remove(slotId, out var view))
-        {
-            view.SetActive(false);
-            view.Destroy();
-        }
-    }
+    /// <summary>Shows each slot's current decoration (or its defaults) from the saved data.</summary>
+    public void InitDecoSlotData(MapDecoData data) => mDecoMan.InitDecoSlotData(data);
 
-    public void AddDecoView(int slotId, int decoId, bool immediate, bool preview)
-    {
-        if (!mSlots.TryGetValue(slotId, out var slot)) return;
-        var root = new Node("DecoPreview", slot);
-        mDecoViews[slotId] = root;
-        if (decoId == 0)
-        {
-            var defaults = mDesc.slots.First(s => s.id == slotId).defaultDecos;
-            for (int i = 0; i < defaults.Length; i++)
-                DrawDeco(root, defaults[i], new Vector2((i - (defaults.Length - 1) * 0.5f) * 1.6f, 0f), false);
-        }
-        else
-            DrawDeco(root, mDecoName(decoId), Vector2.Zero, true);
-        if (preview) root.LocalScale = new Vector3(1.1f, 1.1f, 1f);
-    }
-
-    public int? GetShownDeco(int slotId) => mDecoViews.TryGetValue(slotId, out var v) ? v.ChildCount : null;
-
-    static void DrawDeco(Node root, string name, Vector2 at, bool special)
-    {
-        var node = new Node(name, root) { LocalPosition = new Vector3(at, 0f) };
-        var shape = node.AddComponent<ShapeRenderer>();
-        shape.Shape = special ? ShapeKind.Diamond : ShapeKind.Ellipse;
-        shape.Size = special ? new Vector2(1.8f, 1.8f) : new Vector2(1.2f, 1.0f);
-        shape.Color = special ? new Color(0.98f, 0.8f, 0.3f) : new Color(0.25f, 0.55f, 0.3f);
-        shape.OutlinePixels = 1.5f;
-        shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
-        shape.SortingLayer = MapSorting.Decorations;
-        var text = new Node("Name", node) { LocalPosition = new Vector3(0f, -1.1f, 0f) };
-        var label = text.AddComponent<WorldLabel>();
-        label.Text = name;
-        label.Height = 0.32f;
-        label.Color = new Color(0.1f, 0.15f, 0.1f);
-        label.SortingLayer = MapSorting.Labels;
-    }
+    protected override void OnDestroy() => mDecoMan?.Dispose();
 }

@@ -54,6 +54,8 @@ public sealed class SchoolScene : Component
     public MBSchoolMap map => mMap;
     public Camera mainCamera => mCamera;
     public CameraAnimation cameraAnimation => mCameraAnim;
+    /// <summary>The box the camera's view stays inside.</summary>
+    public CameraBox cameraBox => mBox;
     public CameraTouchFSM touch => mTouch;
     public bool isActive => mActive;
     public bool isSynced => mSynced;
@@ -214,6 +216,7 @@ public sealed class SchoolScene : Component
     {
         if (isPlayingTask || mSchool == null) return false;
         var world = mCamera.ScreenToWorld(screen);
+        if (mMap.decoMan.TapMarker(new Vector2(world.X, world.Y), kIconHitPixels * mCamera.UnitsPerPixel)) return true;
         if (mMap.iconRoot.HitIcon(new Vector2(world.X, world.Y), kIconHitPixels * mCamera.UnitsPerPixel) is not { } icon) return false;
         BoardUtility.PlaySound("Click");
         icon.OnClick();
@@ -308,7 +311,10 @@ public sealed class SchoolScene : Component
         // The tasks that came up with this hand-in get their icons one after another.
         HoldIcons(false);
         while (mMap.iconRoot.isAnimation) yield return null;
-        if (rewards.Count > 0) UIRewardUtility.FlyRewardList(rewards, rewardsFrom, 100f);
+        // Decorations and characters are shown on the map; the rest fly to the top bar.
+        var flying = new List<RewardCommitData>(rewards);
+        UIUtility.TryShowReward(flying);
+        if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
         mSequences--;
         cb?.Invoke();
     }

@@ -46,6 +46,7 @@ public sealed class UIGameMenu : UIBase
                 HudEntries.Column(),
                 UIMenuEntryBroadcast.Layout(),
                 UIDebugPanelPro.Entry(),
+                UIMenuEntryDeco.Layout(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)
                         .With<MBOrderEntry>().Children(MBOrderEntry.Icon()))));
@@ -68,6 +69,7 @@ public static class MapWindows
     public static void Register()
     {
         StandInWindows.Register();
+        DecoWindows.Register();
         I18N.SetPredefineTextsWhereMissing(Texts);
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))
             UITemplateRegistry.Register(UIConfig.UIGameMenu, UIGameMenu.BuildTemplate);

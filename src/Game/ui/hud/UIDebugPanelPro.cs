@@ -48,9 +48,21 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             if (game?.networkMan is NetworkMan net) net.DebugSetNetworkBias(net.DebugGetNetworkBias() + 86_400);
         });
         On("BtnNotice", SendTestNotice);
+        On("BtnDecos", GrantAllDecos);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
+    }
+
+    /// <summary>Gives the player every decoration of the table it does not own yet (owned only; slots keep what they show).</summary>
+    public static void GrantAllDecos()
+    {
+        var g = game;
+        var school = g?.GetManager<SchoolMan>("SchoolMan");
+        if (g?.rewardMan is not { } rewards || school == null) return;
+        foreach (var row in g.configMan.GetObjDecoRewardConfigs())
+            if (!school.decoData.HasDeco(row.SlotId, row.Id))
+                rewards.CommitReward(rewards.BeginReward(row.Id, 1, GameAction.Cheat, RewardFlags.None));
     }
 
     /// <summary>Announces one of the first object rows as this player's find, and fetches notices every 10 s.</summary>
@@ -101,6 +113,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnTasks", "#DebugTasks", 110, -200),
             Btn("BtnDay", "#DebugDay", -110, -280),
             Btn("BtnNotice", "#DebugNotice", 110, -280),
+            Btn("BtnDecos", "#DebugDecos", -110, -360),
             Ui("Info").Band(120, 0f, y: 90, inset: 24).Label("", 20))
         .Build();
     }

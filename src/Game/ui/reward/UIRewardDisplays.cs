@@ -28,9 +28,9 @@ public interface IRewardDisplayPort
 }
 
 /// <summary>
-/// The economy managers of the running game for rows and commits; the map parts are stand-ins until
-/// the map scene exists: no slot is filled, no camera moves (so a decoration without dialogs ends at
-/// once) and no statue appears.
+/// The economy managers of the running game for rows and commits, and its map: a decoration goes into its
+/// slot of the map's saved decorations (shown at once when the map is built), the camera jumps to the slot
+/// while the map is showing. No statue appears until the map has people.
 /// </summary>
 public sealed class GameRewardDisplayPort : IRewardDisplayPort
 {
@@ -43,10 +43,22 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
     public Merge.MergeWorld? GetMergeWorldForRewardByBoardId(int boardId, bool strict) =>
         UIServices.Find<IMergeRewardPort>()?.GetMergeWorldForRewardByBoardId(boardId, strict);
 
-    public void ReplaceDeco(int slotId, int decoId) =>
-        GameLog.UI.FormatInfo("reward deco ----> slot {0} gets {1} once the map exists", slotId, decoId);
+    public void ReplaceDeco(int slotId, int decoId)
+    {
+        var school = GameManagers.Get<SchoolMan>("SchoolMan");
+        if (school == null) { GameLog.UI.FormatWarning("reward deco ----> no map for slot {0} ({1})", slotId, decoId); return; }
+        school.decoData.ReplaceDeco(slotId, decoId, false, false, false, false);
+    }
 
-    public bool ShowDecoInScene(int slotId, Vector3 offset, Action done) => false;
+    public bool ShowDecoInScene(int slotId, Vector3 offset, Action done)
+    {
+        var engine = UIServices.Find<EngineLoop>();
+        if (engine == null || SchoolScene.Find(engine) is not { isActive: true } scene) return false;
+        if (!scene.ShowSlotInScene(slotId, offset)) return false;
+        done();
+        return true;
+    }
+
     public void SpawnRoleStatue(int roleId) { }
 }
 

@@ -1,0 +1,564 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the map's people and cars do while the player chooses a slot: traffic stops and the standing
+/// characters go back to their places. Until the map has people and cars, nothing happens.
+/// </summary>
+public interface IDecoEditActors
+{
+    void SetTrafficEnabled(bool enabled);
+    void ResetAllPredefineObj();
+}
+
+/// <summary>The stand-in while the map has no people and cars: nothing to stop or reset.</summary>
+public sealed class NoDecoEditActors : IDecoEditActors
+{
+    public void SetTrafficEnabled(bool enabled) { }
+    public void ResetAllPredefineObj() { }
+}
+
+/// <summary>A decoration slot of the map: its default decorations, shown while it holds no special decoration.</summary>
+public sealed class MBDecoSlot : Component
+{
+    public int slotId;
+    public readonly List<Node> defaultDecos = [];
+}
+
+/// <summary>
+/// The view of the map's decoration slots: builds each slot's decoration, runs the decorating flow (slot
+/// markers, choosing a decoration with a live preview, confirming or reverting) and answers questions about
+/// upgrade chains. One per map view; the saved slot states are <see cref="MapDecoData"/>.
+/// </summary>
+public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
+{
+    public const string kPreviewName = "DecoPreview";
+    public const string kMarkerRootName = "DecoSlotRoot";
+    public const string kDefaultTransit = "ans_dyn_deco_show";
+    public const string kStateInit = "init";
+    public const string kStateShow = "show";
+    /// <summary>The longest upgrade chain walked; a longer (or circular) chain is cut there.</summary>
+    public const int kMaxChainDepth = 15;
+    /// <summary>Where a slot's marker stands: just below the slot's decorations and their names.</summary>
+    public static readonly Vector2 kMarkerOffset = new(0f, -2f);
+
+    /// <summary>The decoration rows (the running game's table by default); read once, on first use.</summary>
+    public Func<IEnumerable<ObjDecoRewardConfig>> rowSource { get; set; }
+    /// <summary>The rows of the characters' interactions with decorations.</summary>
+    public Func<IEnumerable<DecoNpcActConfig>> actSource { get; set; }
+    readonly Func<int, string> mDecoName;
+    MBSchoolMap? curMap;
+    MapDecoData? mData;
+    readonly SortedDictionary<int, Node> _decoSlotTrans = new();
+    readonly SortedDictionary<int, Node> _decoSlotMarkerTrans = new();
+    // The decoration object each slot shows, tracked itself so a slot's other children are never taken for it.
+    readonly Dictionary<int, MBDynamicPartBase> mShown = new();
+    Dictionary<int, List<int>>? upgradeInfo;
+    Dictionary<int, ObjDecoRewardConfig>? decoLookup;
+    List<MBDecoSlotMarker>? _slotMarkers;
+    readonly Action returnAction;
+    bool mTheaterHeld;
+    bool mChoosing;
+
+    public DecoSlotMan(Func<IEnumerable<ObjDecoRewardConfig>>? rows = null, Func<IEnumerable<DecoNpcActConfig>>? acts = null,
+        Func<int, string>? decoName = null)
+    {
+        rowSource = rows ?? (() => Game.Instance?.configMan?.GetObjDecoRewardConfigs() ?? []);
+        actSource = acts ?? (() => Game.Instance?.configMan?.GetDecoNpcActConfigs() ?? []);
+        mDecoName = decoName ?? (id => id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        returnAction = OnReturn;
+    }
+
+    public MBSchoolMap? parent => curMap;
+    /// <summary>Raised when saved data has been bound and the slots show it.</summary>
+    public event Action? dataBound;
+    public MapDecoData? data => mData;
+    /// <summary>The player is choosing a slot (markers and the return button are up).</summary>
+    public bool isChoosingSlot => mChoosing;
+
+    static IDecoEditActors actors => UIServices.Find<IDecoEditActors>() ?? new NoDecoEditActors();
+
+    // ---- life cycle ------------------------------------------------------------------------------------
+
+    /// <summary>Builds each slot's default decorations and the marker anchors (child i marks slot i + 1).</summary>
+    public void InitWithMap(MBSchoolMap map)
+    {
+        curMap = map;
+        var markerRoot = new Node(kMarkerRootName, map.Node);
+        int maxId = 0;
+        foreach (var s in map.description.slots)
+        {
+            if (map.GetManifest(s.id.ToString(System.Globalization.CultureInfo.InvariantCulture)) is not { } slotNode) continue;
+            var slot = slotNode.GetComponent<MBDecoSlot>() ?? slotNode.AddComponent<MBDecoSlot>();
+            slot.slotId = s.id;
+            for (int i = 0; i < s.defaultDecos.Length; i++)
+            {
+                var at = new Vector2((i - (s.defaultDecos.Length - 1) * 0.5f) * 1.6f, 0f);
+                slot.defaultDecos.Add(DecoArt.Draw(slotNode, s.defaultDecos[i], at, special: false));
+            }
+            maxId = Math.Max(maxId, s.id);
+        }
+        var positions = map.description.slots.ToDictionary(s => s.id, s => s.position);
+        for (int id = 1; id <= maxId; id++)
+        {
+            var at = positions.TryGetValue(id, out var p) ? p + kMarkerOffset : Vector2.Zero;
+            new Node($"Marker{id}", markerRoot) { LocalPosition = new Vector3(at, 0f) };
+        }
+    }
+
+    /// <summary>
+    /// Binds the saved data and shows every slot's current decoration at once. Building the map is not
+    /// obtaining anything, so nothing is announced as new.
+    /// </summary>
+    public void InitDecoSlotData(MapDecoData data)
+    {
+        if (curMap == null) return;
+        mData = data;
+        data.BindView(this);
+        _decoSlotTrans.Clear();
+        var slots = new List<MBDecoSlot>();
+        curMap.Node.GetComponentsInChildren(slots);
+        foreach (var slot in slots)
+        {
+            if (!int.TryParse(slot.Node.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id))
+            {
+                GameLog.Map.FormatWarning("DecoSlotMan ----> slot object {0} is not named by its slot id", slot.Node.Name);
+                continue;
+            }
+            _decoSlotTrans[id] = slot.Node;
+        }
+        foreach (var id in _decoSlotTrans.Keys)
+            data.ReplaceDeco(id, data.GetSlotCurrentDecoId(id, true), false, unlock: false, force: true, immediate: true);
+        _decoSlotMarkerTrans.Clear();
+        if (curMap.Node.Find(kMarkerRootName) is { } root)
+            for (int i = 0; i < root.ChildCount; i++) _decoSlotMarkerTrans[i + 1] = root.GetChild(i);
+        dataBound?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        mData?.BindView(null);
+        mData = null;
+    }
+
+    // ---- questions -------------------------------------------------------------------------------------
+
+    public bool CanShowEntry => mData?.CanShowEntry ?? false;
+    public bool CanShowSlot(int slotId) => mData != null && mData.FillSlotDecos(slotId, null) > 0;
+    public Node? GetSlotTransform(int slotId) => _decoSlotTrans.GetValueOrDefault(slotId);
+    public int FillOwnedSpecialDecoIds(int slotId, List<int>? container) => mData?.FillSlotDecos(slotId, container) ?? 0;
+    public int GetSlotCurDecoId(int slotId) => mData?.GetSlotCurrentDecoId(slotId, false) ?? 0;
+    /// <summary>The decoration object a slot shows now (none while it shows its defaults).</summary>
+    public MBDynamicPartBase? GetShownDeco(int slotId) => mShown.GetValueOrDefault(slotId);
+    public IEnumerable<int> slotIds => _decoSlotTrans.Keys;
+
+    public ObjDecoRewardConfig? GetRow(int id)
+    {
+        TryParseUpgradeInfo();
+        return decoLookup!.GetValueOrDefault(id);
+    }
+
+    public void ReplaceDeco(int slotId, int decoId, bool preview, bool unlock, bool force, bool immediate) =>
+        mData?.ReplaceDeco(slotId, decoId, preview, unlock, force, immediate);
+
+    // ---- the view of a slot ----------------------------------------------------------------------------
+
+    public void RemoveDecoView(int slotId)
+    {
+        if (!_decoSlotTrans.TryGetValue(slotId, out var slotNode)) return;
+        if (slotNode.GetComponent<MBDecoSlot>() is { } slot)
+            foreach (var d in slot.defaultDecos) d.SetActive(false);
+        if (mShown.Remove(slotId, out var shown)) RemoveDecoPreview(shown.Node);
+    }
+
+    public void AddDecoView(int slotId, int decoId, bool immediate, bool preview)
+    {
+        if (!_decoSlotTrans.TryGetValue(slotId, out var slotNode)) return;
+        if (decoId != 0)
+        {
+            if (GetRow(decoId) is not { } row)
+            {
+                GameLog.Map.FormatWarning("DecoSlotMan::AddDecoView ----> no decoration row {0}", decoId);
+                return;
+            }
+            if (AddDecoPreview(row, slotNode, row.PrefabName, preview) is not { } part) return;
+            mShown[slotId] = part;
+            part.TransitState(kStateShow, null, immediate);
+            return;
+        }
+        if (slotNode.GetComponent<MBDecoSlot>() is not { } slot) return;
+        // A default decoration that another slot also lists stays hidden while that slot shows a special one.
+        var current = new Dictionary<int, int>();
+        mData?.FillSlotDecoMap(current);
+        foreach (var d in slot.defaultDecos)
+        {
+            bool shared = false;
+            foreach (var (other, _) in current)
+                if (other != slotId && _decoSlotTrans.GetValueOrDefault(other)?.GetComponent<MBDecoSlot>() is { } o
+                    && o.defaultDecos.Exists(x => x.Name == d.Name))
+                    shared = true;
+            d.SetActive(!shared);
+        }
+    }
+
+    /// <summary>Builds the object that shows a decoration under <paramref name="slotTrans"/>, with its states "init" and "show".</summary>
+    public MBDynamicPartBase? AddDecoPreview(ObjDecoRewardConfig config, Node slotTrans, string prefabName, bool preview)
+    {
+        var obj = new Node(kPreviewName, slotTrans);
+        var def = obj.AddComponent<MBDynamicPartDefine>();
+        string transit = preview && config.PreviewAnim.Length > 0 ? config.PreviewAnim
+            : config.TransitAnim.Length > 0 ? config.TransitAnim : kDefaultTransit;
+        string idle = preview && config.PreviewIdleAnim.Length > 0 ? config.PreviewIdleAnim : config.IdleAnim;
+        var anims = new List<DynamicPartAnim>();
+        foreach (var act in actSource())
+        {
+            if (act.DecoId != config.Id) continue;
+            var name = $"an_{act.NpcId}";
+            GameLog.Map.FormatDebug("DecoSlotMan::AddDecoPreview ----> deco {0} add interact anim {1}", config.Id, name);
+            anims.Add(new DynamicPartAnim { name = name, animName = name });
+        }
+        def.states =
+        [
+            new DynamicPartState { name = kStateInit },
+            new DynamicPartState { name = kStateShow, transitAnim = transit, idleAnim = idle, anims = [.. anims] },
+        ];
+        def.resource = prefabName;
+        def.type = config.IsAnimator ? ResourceType.Animator : ResourceType.Skeleton;
+        // The characters a decoration brings along stand on the map once it has people (not yet).
+        var part = obj.AddComponent<MBDecoPart>();
+        part.title = mDecoName(config.Id);
+        curMap?.RegisterDynamicPart(part);
+        part.SetShouldLoad(true);
+        return part;
+    }
+
+    public void RemoveDecoPreview(Node obj)
+    {
+        GameLog.Map.FormatDebug("ObjInMapMan::RemoveDecoPreview {0}", obj.HierarchyPath);
+        if (obj.GetComponent<MBDynamicPartBase>() is { } part) curMap?.RemoveDynamicPart(part);
+        obj.SetActive(false);
+        obj.Destroy();
+    }
+
+    public void RevertDecoFromPreview(int slotId)
+    {
+        RemoveDecoView(slotId);
+        AddDecoView(slotId, mData?.GetSlotCurrentDecoId(slotId, false) ?? 0, true, false);
+    }
+
+    // ---- slot markers ----------------------------------------------------------------------------------
+
+    public IReadOnlyList<MBDecoSlotMarker> SlotMarkers
+    {
+        get
+        {
+            if (_slotMarkers != null) return _slotMarkers;
+            _slotMarkers = new List<MBDecoSlotMarker>(13);
+            if (curMap == null) return _slotMarkers;
+            foreach (var (number, anchor) in _decoSlotMarkerTrans)
+            {
+                var marker = MBDecoSlotMarker.Build(curMap.Node, anchor.Position, this);
+                marker.Bind(number);
+                marker.Node.SetActive(false);
+                _slotMarkers.Add(marker);
+            }
+            return _slotMarkers;
+        }
+    }
+
+    public void ShowMarkers(bool visible)
+    {
+        foreach (var m in SlotMarkers) m.Node.SetActive(visible && CanShowSlot(m.SlotId));
+    }
+
+    /// <summary>The shown marker under a world point within <paramref name="radius"/>, or none.</summary>
+    public MBDecoSlotMarker? HitMarker(Vector2 world, float radius)
+    {
+        if (_slotMarkers == null) return null;
+        MBDecoSlotMarker? best = null;
+        float bestD = radius * radius;
+        foreach (var m in _slotMarkers)
+        {
+            if (!m.Node.ActiveInHierarchy) continue;
+            float d = Vector2.DistanceSquared(new Vector2(m.Node.Position.X, m.Node.Position.Y), world);
+            if (d <= bestD) { bestD = d; best = m; }
+        }
+        return best;
+    }
+
+    /// <summary>A tap on the map while choosing a slot: a marker under it opens that slot's decorations.</summary>
+    public bool TapMarker(Vector2 world, float radius)
+    {
+        if (!mChoosing || HitMarker(world, radius) is not { } marker) return false;
+        marker.OnClick();
+        return true;
+    }
+
+    // ---- the decorating flow ---------------------------------------------------------------------------
+
+    /// <summary>Hides the map's task icons and the HUD and shows a marker at every slot with a special decoration.</summary>
+    public void EnterSlotChoose()
+    {
+        if (curMap == null) return;
+        curMap.iconRoot.SetTaskIconsVisible(false);
+        actors.SetTrafficEnabled(false);
+        actors.ResetAllPredefineObj();
+        if (!mTheaterHeld && UIManager.HasInstance)
+        {
+            // Counted: a plot or a preview that holds the HUD hidden at the same time keeps its hold.
+            UIManager.Instance.SetTheaterMode(true);
+            mTheaterHeld = true;
+        }
+        mChoosing = true;
+        if (UIManager.HasInstance) UIManager.Instance.OpenWindow(UICommonReturn.Resource, returnAction);
+        ShowMarkers(true);
+    }
+
+    /// <summary>A marker was tapped: the switch window opens for its slot.</summary>
+    public void EnterDecoChoose(int slotId)
+    {
+        ShowMarkers(false);
+        mChoosing = false;
+        // The window covers the lower part of the screen: the slot's preview must stay in sight.
+        curMap?.Node.Parent?.GetComponent<SchoolScene>()?.KeepSlotAbovePanel(slotId);
+        if (!UIManager.HasInstance) return;
+        UIManager.Instance.CloseWindow(UICommonReturn.Resource);
+        UIManager.Instance.OpenWindow(UIConfig.Get("UISwitchDeco"), slotId);
+    }
+
+    /// <summary>Decorating is over: the map and the HUD come back.</summary>
+    public void ExitEditSlotDeco()
+    {
+        if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UICommonReturn.Resource);
+        LeaveEditing();
+    }
+
+    void OnReturn() => LeaveEditing();
+
+    void LeaveEditing()
+    {
+        mChoosing = false;
+        if (curMap != null) curMap.iconRoot.SetTaskIconsVisible(true);
+        actors.SetTrafficEnabled(true);
+        ShowMarkers(false);
+        if (mTheaterHeld && UIManager.HasInstance) UIManager.Instance.SetTheaterMode(false);
+        mTheaterHeld = false;
+    }
+
+    // ---- upgrade chains --------------------------------------------------------------------------------
+
+    /// <summary>Links every decoration to its chain (root first, then each upgrade) once per manager.</summary>
+    public void TryParseUpgradeInfo()
+    {
+        if (upgradeInfo != null) return;
+        var rows = rowSource().ToList();
+        decoLookup = new Dictionary<int, ObjDecoRewardConfig>();
+        foreach (var r in rows) decoLookup.TryAdd(r.Id, r);
+        upgradeInfo = new Dictionary<int, List<int>>();
+        var visits = new Dictionary<int, int>();
+        foreach (var row in rows)
+        {
+            if (row.AdvancedId < 1 || upgradeInfo.ContainsKey(row.Id)) continue;
+            int cur = row.Id, root = cur;
+            for (int step = 0; ; step++)
+            {
+                if (step >= kMaxChainDepth)
+                {
+                    GameLog.Map.FormatError("max iteration for depth tracking reached check {0} {1} config", cur, cur);
+                    root = cur;
+                    break;
+                }
+                visits[cur] = visits.GetValueOrDefault(cur) + 1;
+                root = cur;
+                int next = decoLookup.GetValueOrDefault(cur)?.AdvancedId ?? 0;
+                if (next < 1) break;
+                cur = next;
+            }
+            if (upgradeInfo.TryGetValue(root, out var list))
+            {
+                if (!list.Contains(row.Id)) list.Add(row.Id);
+            }
+            else
+            {
+                list = [root, row.Id];
+                upgradeInfo[root] = list;
+            }
+            upgradeInfo[row.Id] = list;
+        }
+        foreach (var list in upgradeInfo.Values.Distinct())
+        {
+            // Stable: equal counts keep the order in which they joined.
+            var ordered = list.Select((id, i) => (id, i)).OrderByDescending(x => visits.GetValueOrDefault(x.id)).ThenBy(x => x.i)
+                .Select(x => x.id).ToList();
+            list.Clear();
+            list.AddRange(ordered);
+        }
+    }
+
+    public bool TryGetUpgradeInfo(int id, out List<int>? list)
+    {
+        TryParseUpgradeInfo();
+        return upgradeInfo!.TryGetValue(id, out list);
+    }
+
+    List<int> OwnedOfSlotOf(int id)
+    {
+        var owned = new List<int>();
+        // A decoration named nowhere in the table has no slot: it owns nothing rather than failing.
+        if (GetRow(id) is { } row) mData?.FillSlotDecos(row.SlotId, owned);
+        return owned;
+    }
+
+    /// <summary>Appends the chain's members from its root while each is owned; true when the chain has more than one member.</summary>
+    public bool TryGetUpgradeUnlocked(int id, List<int>? list)
+    {
+        if (!TryGetUpgradeInfo(id, out var chain)) return false;
+        var owned = OwnedOfSlotOf(id);
+        if (list != null)
+            foreach (var m in chain!)
+            {
+                if (!owned.Contains(m)) break;
+                list.Add(m);
+            }
+        return chain!.Count > 1;
+    }
+
+    /// <summary>The first chain member after the root that is not owned; all owned: minus the last member; no chain: 0.</summary>
+    public int NextUpgrade(int id)
+    {
+        if (!TryGetUpgradeInfo(id, out var chain)) return 0;
+        var owned = OwnedOfSlotOf(id);
+        for (int i = 1; i < chain!.Count; i++)
+            if (!owned.Contains(chain[i])) return chain[i];
+        return -chain[^1];
+    }
+
+    public bool IsUnlocked(int id) => OwnedOfSlotOf(id).Contains(id);
+    public bool IsUpgradeRoot(int id) => !TryGetUpgradeInfo(id, out var chain) || chain![0] == id;
+    public int UpgradeRoot(int id) => TryGetUpgradeInfo(id, out var chain) ? chain![0] : id;
+}
+
+/// <summary>A marker over a decoration slot while the player chooses one; a tap opens the slot's decorations.</summary>
+public sealed class MBDecoSlotMarker : Component
+{
+    DecoSlotMan? mMan;
+    public int SlotId { get; private set; }
+
+    public void Bind(int slotId) => SlotId = slotId;
+
+    public void OnClick()
+    {
+        BoardUtility.PlaySound("Click");
+        mMan?.EnterDecoChoose(SlotId);
+    }
+
+    internal static MBDecoSlotMarker Build(Node parent, Vector3 worldAt, DecoSlotMan man)
+    {
+        var node = new Node("SlotMarker", parent) { Position = worldAt };
+        var ring = node.AddComponent<ShapeRenderer>();
+        ring.Shape = ShapeKind.Ellipse;
+        ring.Size = new Vector2(2f, 1.1f);
+        ring.Color = new Color(1f, 0.95f, 0.75f);
+        ring.OutlinePixels = 3f;
+        ring.OutlineColor = new Color(0.85f, 0.45f, 0.15f);
+        ring.SortingLayer = MapSorting.Markers + 5;
+        var label = new Node("Text", node).AddComponent<WorldLabel>();
+        label.Text = I18N.Text("#DecoMarker");
+        label.Height = 0.32f;
+        label.Color = new Color(0.55f, 0.25f, 0.05f);
+        label.SortingLayer = MapSorting.Labels + 5;
+        var marker = node.AddComponent<MBDecoSlotMarker>();
+        marker.mMan = man;
+        return marker;
+    }
+}
+
+/// <summary>How decorations are drawn on the map: a named shape, special ones as a golden gem.</summary>
+public static class DecoArt
+{
+    public static Node Draw(Node root, string name, Vector2 at, bool special)
+    {
+        var node = new Node(name, root) { LocalPosition = new Vector3(at, 0f) };
+        var shape = node.AddComponent<ShapeRenderer>();
+        shape.Shape = special ? ShapeKind.Diamond : ShapeKind.Ellipse;
+        shape.Size = special ? new Vector2(1.8f, 1.8f) : new Vector2(1.2f, 1.0f);
+        shape.Color = special ? new Color(0.98f, 0.8f, 0.3f) : new Color(0.25f, 0.55f, 0.3f);
+        shape.OutlinePixels = 1.5f;
+        shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
+        shape.SortingLayer = MapSorting.Decorations;
+        var text = new Node("Name", node) { LocalPosition = new Vector3(0f, special ? -1.2f : -0.85f, 0f) };
+        var label = text.AddComponent<WorldLabel>();
+        label.Text = name;
+        label.Height = 0.36f;
+        label.Color = new Color(0.1f, 0.15f, 0.1f);
+        label.SortingLayer = MapSorting.Labels;
+        return node;
+    }
+}
+
+/// <summary>
+/// A special decoration standing in its slot. Its art is drawn in code: hidden in "init"; in "show" it pops
+/// in with the state's transit animation (at once when immediate) and then rests.
+/// </summary>
+public sealed class MBDecoPart : MBDynamicPartBase
+{
+    public const float kTransitSeconds = 0.35f;
+    public string title = "";
+    Node? mView;
+    float mRemaining = -1f;
+
+    /// <summary>The transit animation of the last state entered ("" before any).</summary>
+    public string lastTransit { get; private set; } = "";
+    public string lastIdle { get; private set; } = "";
+
+    protected override System.Collections.IEnumerator ATLoadImp()
+    {
+        var task = new SimpleAsyncTask();
+        yield return task;
+        mView = DecoArt.Draw(Node, title, Vector2.Zero, special: true);
+        if (task.isCanceling || task.isCanceled) { UnloadImp(); task.ResolveTaskCancel(); yield break; }
+        task.ResolveTaskSuccess();
+    }
+
+    protected override void UnloadImp()
+    {
+        mView?.Destroy();
+        mView = null;
+    }
+
+    protected override void TransitStateImp(DynamicPartState target, bool immediate)
+    {
+        bool show = target.name == DecoSlotMan.kStateShow;
+        mView?.SetActive(show);
+        lastTransit = target.transitAnim;
+        lastIdle = target.idleAnim;
+        if (immediate || !show) { SetPop(1f); mRemaining = -1f; OnAnimationOver(); }
+        else { SetPop(0f); mRemaining = kTransitSeconds; }
+    }
+
+    protected override void PlayAnimationImp(DynamicPartAnim target) => OnAnimationOver();
+
+    void SetPop(float t)
+    {
+        if (mView == null) return;
+        float s = t >= 1f ? 1f : 0.3f + 0.7f * t + 0.25f * MathF.Sin(t * MathF.PI);
+        mView.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    protected override void Update()
+    {
+        if (mRemaining < 0f || isPaused) return;
+        mRemaining -= Time.DeltaTime;
+        SetPop(1f - Math.Max(0f, mRemaining) / kTransitSeconds);
+        if (mRemaining > 0f) return;
+        mRemaining = -1f;
+        SetPop(1f);
+        OnAnimationOver();
+    }
+}

@@ -1,0 +1,258 @@
+using Solvane.Engine.Preferences;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MapScene;
+
+/// <summary>
+/// Decorating as a player does it, through the game's own windows in the headless host: the menu's
+/// decoration entry, a marker tapped on the map, the switch window's entries and levels, confirm and close;
+/// and the choice found again after a restart on a real data folder.
+/// </summary>
+public sealed class DecoratingPlayTests : IDisposable
+{
+    const int Fountain = 90001, Grand = 90003, Golden = 90004, Bench = 90002, Lantern = 90005;
+
+    readonly string mDir = Directory.CreateTempSubdirectory("decorating").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(mDir, true); } catch (IOException) { }
+    }
+
+    sealed class Analytics : IDecoAnalytics
+    {
+        public readonly List<string> events = [];
+        public void TrackDecoChange(int fromActivityId, int toActivityId, int fromDecoId, int toDecoId) =>
+            events.Add($"{fromDecoId}->{toDecoId}");
+    }
+
+    static TestGame OnMap(IKeyValueStore? store = null)
+    {
+        var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = store ?? s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
+        g.host.Step(3);
+        return g;
+    }
+
+    static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
+    static DecoSlotMan Man(TestGame g) => Scene(g).map.decoMan;
+    static MapDecoData Data(TestGame g) => g.game!.GetManager<SchoolMan>("SchoolMan")!.decoData;
+    static T? Open<T>(string name) where T : UIBase => UIManager.Instance.TryGetUI(UIConfig.Get(name)) as T is { isOpen: true } w ? w : null;
+    static UISwitchDeco? Switch() => Open<UISwitchDeco>(nameof(UISwitchDeco));
+    static UICommonReturn? Return() => Open<UICommonReturn>(nameof(UICommonReturn));
+
+    static UIMenuEntryDeco? Entry(TestGame g)
+    {
+        var found = new List<UIMenuEntryDeco>();
+        g.host.Engine.Canvas.Node.GetComponentsInChildren(found, includeInactive: true);
+        return found.FirstOrDefault();
+    }
+
+    static void Click(TestGame g, Solvane.Engine.Scene.Node node)
+    {
+        g.host.Click(node);
+        g.host.Step(2);
+    }
+
+    /// <summary>Taps the slot's marker where the map's camera shows it.</summary>
+    static void TapMarker(TestGame g, int slot)
+    {
+        var scene = Scene(g);
+        var marker = Man(g).SlotMarkers.Single(m => m.SlotId == slot);
+        Assert.True(marker.Node.ActiveInHierarchy, $"no marker shown at slot {slot}");
+        // The camera shows the slot first, as a player scrolls to it.
+        scene.ShowSlotInScene(slot, System.Numerics.Vector3.Zero);
+        g.host.Step();
+        g.host.Click(g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(marker.Node.Position)));
+        g.host.Step(2);
+    }
+
+    [Fact]
+    public void A_player_decorates_a_slot_previews_levels_reverts_confirms_and_finds_it_after_a_restart()
+    {
+        using (var prefs = new PreferencesStore(mDir))
+        using (var g = OnMap(new PreferencesKeyValueStore(prefs)))
+        {
+            var analytics = g.services.Add<IDecoAnalytics>(new Analytics(), owned: false) as Analytics;
+            var entry = Entry(g);
+            Assert.NotNull(entry);
+            Assert.False(entry!.Node.ActiveSelf, "a new player owns no decoration: no entry");
+
+            UIDebugPanelPro.GrantAllDecos();
+            g.host.Step(2);
+            Assert.True(entry.Node.ActiveSelf);
+            // Granting owns; what the slots show does not change.
+            Assert.Equal(0, Data(g).GetSlotCurrentDecoId(1, false));
+
+            // The entry: theater mode, task icons away, a return button and markers at both slots.
+            Click(g, entry.Node);
+            Assert.True(UIManager.Instance.IsTheaterMode());
+            Assert.All(Scene(g).map.iconRoot.shownIcons, i => Assert.False(i.Node.ActiveInHierarchy));
+            Assert.NotNull(Return());
+            Assert.Equal([1, 2], Man(g).SlotMarkers.Where(m => m.Node.ActiveSelf).Select(m => m.SlotId));
+
+            // A marker: the switch window for its slot, the plain look first and current, then the chain's root only.
+            TapMarker(g, 1);
+            var win = Switch();
+            Assert.NotNull(win);
+            Assert.Null(Return());
+            Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
+            Assert.Equal([0, Fountain], win!.switchItems.Select(i => i.DecoId));
+            Assert.Equal(("ui_solvanemerge", "ci_s_none.png"), win.switchItems[0].iconImage);
+            Assert.False(win.switchItems[0].hasSourceIcon);
+            Assert.True(win.switchItems[0].selected);
+            Assert.False(win.isUpgradeShown);
+
+            // Picking the fountain previews it at once and lists its levels 1, 2, 3, none picked.
+            Click(g, win.switchItems[1].button.Node);
+            var shown = (MBDecoPart)Man(g).GetShownDeco(1)!;
+            Assert.Equal("show", shown.currentState);
+            Assert.Equal(DecoSlotMan.kDefaultTransit, shown.lastTransit);
+            Assert.Equal(0, Data(g).GetSlotCurrentDecoId(1, false));
+            Assert.True(win.isUpgradeShown);
+            Assert.Equal([Fountain, Grand, Golden], win.upgradeItems.Select(i => i.DecoId));
+            Assert.Equal(["1", "2", "3"], win.upgradeItems.Select(i => i.levelText));
+            Assert.Null(win.currentUpgradeItem);
+
+            // A level previews with its own preview animation.
+            Click(g, win.upgradeItems[2].button.Node);
+            shown = (MBDecoPart)Man(g).GetShownDeco(1)!;
+            Assert.Equal("preview_show", shown.lastTransit);
+            Assert.Equal("Golden Fountain", shown.title);
+
+            // Closing: the saved look comes back and the player chooses a slot again.
+            Click(g, win.closeButton.Node);
+            Assert.Null(Switch());
+            Assert.Null(Man(g).GetShownDeco(1));
+            Assert.NotNull(Return());
+            Assert.True(UIManager.Instance.IsTheaterMode());
+
+            // Again: the fountain, level 2, confirm. The level is what is stored.
+            TapMarker(g, 1);
+            win = Switch()!;
+            Click(g, win.switchItems[1].button.Node);
+            Click(g, win.upgradeItems[1].button.Node);
+            Click(g, win.confirmButton.Node);
+            g.host.StepSeconds(1f);
+            Assert.Null(Switch());
+            Assert.Null(Return());
+            Assert.False(UIManager.Instance.IsTheaterMode());
+            Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
+            Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
+            Assert.Equal("Grand Fountain", ((MBDecoPart)Man(g).GetShownDeco(1)!).title);
+            Assert.Contains(Scene(g).map.iconRoot.shownIcons, i => i.Node.ActiveInHierarchy);
+            // The switch is reported with the entry's decoration, not the level under it.
+            Assert.Equal([$"0->{Fountain}"], analytics!.events);
+
+            // Opened again, the window starts on the stored chain with its level picked.
+            Click(g, entry.Node);
+            TapMarker(g, 1);
+            win = Switch()!;
+            Assert.Equal(Fountain, win.currentItem!.DecoId);
+            Assert.Equal(Grand, win.currentUpgradeItem!.DecoId);
+            Click(g, win.confirmButton.Node);
+            Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
+            Assert.Single(analytics.events);
+
+            // The return button ends choosing a slot without a window, and leaves another hold on the HUD in place.
+            Click(g, entry.Node);
+            UIManager.Instance.SetTheaterMode(true);
+            Click(g, Return()!.Node.Find("Content/Panel/BtnReturn")!);
+            Assert.Null(Return());
+            Assert.True(UIManager.Instance.IsTheaterMode());
+            UIManager.Instance.SetTheaterMode(false);
+            Assert.False(UIManager.Instance.IsTheaterMode());
+            Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
+
+            g.host.Engine.App.NotifyQuitting();
+        }
+
+        using (var prefs = new PreferencesStore(mDir))
+        using (var g = OnMap(new PreferencesKeyValueStore(prefs)))
+        {
+            Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
+            Assert.Equal("Grand Fountain", ((MBDecoPart)Man(g).GetShownDeco(1)!).title);
+            Assert.True(Data(g).HasDeco(2, Lantern) && Data(g).HasDeco(2, Bench));
+            Assert.True(Entry(g)!.Node.ActiveSelf);
+            g.host.Engine.App.NotifyQuitting();
+        }
+    }
+
+    [Fact]
+    public void A_decoration_reward_is_put_into_its_slot_and_the_camera_shows_it()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var rewards = g.game!.rewardMan!;
+        var list = new List<RewardCommitData>
+        {
+            rewards.BeginReward(5, 10, GameAction.Task, RewardFlags.None),
+            rewards.BeginReward(Lantern, 1, GameAction.Task, RewardFlags.None),
+        };
+        bool ended = false;
+        var seq = UIUtility.TryShowReward(list);
+        Assert.NotNull(seq);
+        seq!.OnEnd = () => ended = true;
+        g.host.StepSeconds(0.5f);
+        Assert.True(ended);
+        // The coins stay for the caller to fly; the lantern is owned, current (not forced) and in view.
+        Assert.Equal([5], list.Select(r => r.rewardId));
+        Assert.True(Data(g).HasDeco(2, Lantern));
+        Assert.Equal(Lantern, Data(g).GetSlotCurrentDecoId(2, false));
+        Assert.Equal("Lantern", ((MBDecoPart)Man(g).GetShownDeco(2)!).title);
+        var slot = Man(g).GetSlotTransform(2)!.Position;
+        var cam = scene.mainCamera.Node.Position;
+        // One unit above the slot, as far as the view stays inside the map.
+        Assert.Equal(scene.ClampedPosition(), cam);
+        Assert.True(MathF.Abs(cam.Y - slot.Y) < scene.mainCamera.OrthographicSize, "the slot is in view");
+    }
+
+    [Fact]
+    public void A_decoration_given_by_a_handed_in_task_stands_in_its_slot_when_the_task_has_played()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var rewards = g.game!.rewardMan!;
+        var active = new List<Merge.MergeOrder>();
+        g.game.GetManager<SchoolMan>("SchoolMan")!.FillActiveTasks(active);
+        var list = new List<RewardCommitData> { rewards.BeginReward(Lantern, 1, GameAction.MergeOrder, RewardFlags.None) };
+        bool done = false;
+        scene.PlayTaskAnimation(active[0], list, System.Numerics.Vector3.Zero, () => done = true);
+        for (int i = 0; i < 600 && !(done && !UIManager.Instance.IsTheaterMode()); i++) g.host.Step();
+        g.host.StepSeconds(1f);
+        Assert.True(done);
+        Assert.Equal(Lantern, Data(g).GetSlotCurrentDecoId(2, false));
+        Assert.Equal("Lantern", ((MBDecoPart)Man(g).GetShownDeco(2)!).title);
+    }
+
+    [Fact]
+    public void A_slot_low_on_the_screen_is_brought_above_the_switch_window()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        UIDebugPanelPro.GrantAllDecos();
+        g.host.Step(2);
+        Click(g, Entry(g)!.Node);
+        Assert.True(Man(g).isChoosingSlot);
+        var slot = Man(g).GetSlotTransform(2)!.Position;
+        float size = scene.mainCamera.OrthographicSize;
+        float Share() => 0.5f + (slot.Y - scene.mainCamera.Node.Position.Y) / (2f * size);
+        var cam = scene.mainCamera.Node;
+        // Low, but its marker above the return button.
+        cam.Position = new System.Numerics.Vector3(slot.X, slot.Y + 0.1f * 2f * size, cam.Position.Z);
+        Assert.True(Share() < DecoCamera.kLowestVisible);
+        g.host.Step();
+        var marker = Man(g).SlotMarkers.Single(m => m.SlotId == 2).Node;
+        g.host.Click(g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(marker.Position)));
+        g.host.StepSeconds(1f);
+        Assert.Equal(2, Switch()!.slotId);
+        // Decorations without upgrades: no level row.
+        Assert.Equal([0, Bench, Lantern], Switch()!.switchItems.Select(i => i.DecoId));
+        Assert.False(Switch()!.isUpgradeShown);
+        Assert.InRange(Share(), DecoCamera.kPreviewHeight - 0.01f, DecoCamera.kPreviewHeight + 0.01f);
+    }
+}
