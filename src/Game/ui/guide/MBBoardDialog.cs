@@ -62,9 +62,9 @@ public sealed class MBBoardDialog : Component
 
     void _OnBtnClose() => mRoot.SetActive(false);
 
-    public static UILayout Layout(string name = "CompDialog") =>
+    public static UILayout Layout(string name = "CompDialog", float anchorY = 0.3f) =>
         UILayout.Ui(name).Fill().With<MBBoardDialog>().Children(
-            UILayout.Ui("Root").Box(500, 160, 0.5f, 0.3f).Panel(UIPalette.Paper).Hidden().Children(
+            UILayout.Ui("Root").Box(500, 160, 0.5f, anchorY).Panel(UIPalette.Paper).Hidden().Children(
                 UILayout.Ui("Icon").Box(120, 120, 0, 0.5f, 70, 0).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 UILayout.Ui("Text").Fill(140, 10, 10, 10).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft)));
 }

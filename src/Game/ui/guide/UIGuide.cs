@@ -180,6 +180,10 @@ public sealed class UIGuide : UIBase
         c.RegisterModuleTalk(Node, "Comp/Talk");
         c.RegisterModuleBoardDialog(Node, "Content/CompDialog");
         c.Install();
+        // Labels never take taps: only the blocker, the click areas, the talk and the dialog do.
+        var texts = new List<Text>();
+        Node.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var t in texts) t.RaycastTarget = false;
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -335,7 +339,7 @@ public sealed class UIGuide : UIBase
                         Ui("Text").Fill(10, 22, 10, 8).Label("", 22, TextAlignment.MiddleLeft),
                         Ui("Next").Band(18, 0, 12).Label("#GuideTapToGoOn", 13, TextAlignment.MiddleRight, UIPalette.Header)))),
             Ui("Content").Fill().Children(
-                MBBoardDialog.Layout("CompDialog"),
+                MBBoardDialog.Layout("CompDialog", 0.8f),
                 Ui("DebugText").Band(20, 0.97f).Label("", 12, TextAlignment.MiddleLeft, Color.White).Hidden(),
                 Ui("UidText").Band(16, 0.01f, inset: 6).Label("", 10, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.6f))));
     }
