@@ -96,6 +96,12 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
                 GameLog.Guide.FormatDebug("[GUIDE] record v1-{0}, v2-{1}, same ? {2}", v1, mGuideRecrodData[0], v1 == mGuideRecrodData[0]);
             }
         }
+        if (GameScope.Find<TutorialSkipped>() != null && !IsGuideFinished(kNewUserGuideId))
+        {
+            mGuideRecrodData.Clear();
+            mGuideRecrodData.Add(ulong.MaxValue);
+            mGuideRecrodData.Add(ulong.MaxValue);
+        }
         _PrepareNextGuide();
     }
 

@@ -62,6 +62,9 @@ public sealed class GameBoardGuidePort(Func<GuideManager?> guide) : IBoardGuideP
     public bool CanUseGlobalFreeSpeedup(int tid) => Merge.ItemUtility.CanUseGlobalFreeSpeedup(tid);
 }
 
+/// <summary>Present in a game's services when the run skips the tutorial.</summary>
+public sealed class TutorialSkipped;
+
 /// <summary>Puts the guide manager into a game object's creation and archive orders, and the guide window into the window templates.</summary>
 public static class GuideManagers
 {
@@ -81,6 +84,12 @@ public static class GuideManagers
             game.GetManager<GuideManager>("GuideManager")?.TryTriggerGuide();
         };
     }
+
+    /// <summary>
+    /// Every player of this run starts with the tutorial done (a command-line choice for scripted plays of
+    /// other features).
+    /// </summary>
+    public static void SkipTutorial(Solvane.Engine.Services.ServiceScope scope) => scope.GetOrAdd(() => new TutorialSkipped());
 
     /// <summary>Registers the guide window's template.</summary>
     public static void RegisterTemplates() =>

@@ -24,6 +24,7 @@ public sealed class MBBoardDialog : Component
         mRoot = Node.GetChild(0);
         mTextObj = mRoot.FindComponent<Text>("Text");
         mIconRes = mRoot.Find("Icon")?.GetComponent<UIImageRes>();
+        _ShowIcon(!string.IsNullOrEmpty(mIconRes?.asset));
         (mRoot.GetComponent<Button>() ?? mRoot.AddComponent<Button>()).AddClick(_OnBtnClose);
     }
 
@@ -55,7 +56,18 @@ public sealed class MBBoardDialog : Component
         mRoot.SetActive(false);
         mRoot.SetActive(true);
         mTextObj.Value = I18N.Text(contentKey);
-        if (!string.IsNullOrEmpty(img)) mIconRes?.SetImage(img);
+        if (!string.IsNullOrEmpty(img))
+        {
+            mIconRes?.SetImage(img);
+            _ShowIcon(true);
+        }
+    }
+
+    // Without a picture the text takes the whole dialog.
+    void _ShowIcon(bool show)
+    {
+        mIconRes?.Node.SetActive(show);
+        mTextObj.Node.RectTransform!.Stretch((show ? 140 : 24) * UILayout.kUnit, 10 * UILayout.kUnit, 24 * UILayout.kUnit, 10 * UILayout.kUnit);
     }
 
     void _OnMessageHideDialog() => mRoot.SetActive(false);

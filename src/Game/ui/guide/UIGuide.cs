@@ -339,7 +339,7 @@ public sealed class UIGuide : UIBase
                         Ui("Text").Fill(10, 22, 10, 8).Label("", 22, TextAlignment.MiddleLeft),
                         Ui("Next").Band(18, 0, 12).Label("#GuideTapToGoOn", 13, TextAlignment.MiddleRight, UIPalette.Header)))),
             Ui("Content").Fill().Children(
-                MBBoardDialog.Layout("CompDialog", 0.8f),
+                MBBoardDialog.Layout("CompDialog", 0.85f),
                 Ui("DebugText").Band(20, 0.97f).Label("", 12, TextAlignment.MiddleLeft, Color.White).Hidden(),
                 Ui("UidText").Band(16, 0.01f, inset: 6).Label("", 10, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.6f))));
     }
