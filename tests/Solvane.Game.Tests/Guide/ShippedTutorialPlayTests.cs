@@ -3,7 +3,7 @@ using Merge;
 using Solvane.Engine.Scene;
 using SolvaneMerge.Tests.Shell;
 
-namespace SolvaneMerge.Tests.Guide;
+namespace SolvaneMerge.Tests.Tutorial;
 
 /// <summary>
 /// A new player led by the shipped guides from the map to the board and back, played through the window
