@@ -298,4 +298,70 @@ public sealed class GuideEngineTests
         g.Step();
         Assert.NotEqual(before, mask.vertexColor.r);
     }
+
+    /// <summary>Requirement texts against a new player's board (three cups of tea to be made, the first task ready).</summary>
+    [Theory]
+    [InlineData("BoardItem:12000101:1", true)]
+    [InlineData("BoardItem:12000101:2", false)]
+    [InlineData("BoardItem:5:0", true)]
+    [InlineData("BoardItem:12000101:0", false)]
+    [InlineData("", true)]
+    [InlineData("Bogus:12000101:1", true)]
+    [InlineData("1:12000101:1", true)]
+    [InlineData("99:1", false)]
+    [InlineData("TaskCommittable:101", true)]
+    [InlineData("OrderCommittable:102", false)]
+    [InlineData("OrderComplete:101", false)]
+    [InlineData("OrderUncomplete:101", true)]
+    [InlineData("Level:1", true)]
+    [InlineData("Level:2", false)]
+    [InlineData("CanLevelUp:2", false)]
+    [InlineData("BoardRestPlace:0", false)]
+    [InlineData("BoardRestPlace:1", true)]
+    [InlineData("IslandCount:0", false)]
+    [InlineData("Uistate:1", true)]
+    [InlineData("Uistate:0", false)]
+    [InlineData("Uistate:0:1", true)]
+    [InlineData("Uistate:23", false)]
+    [InlineData("SelectItem:0", true)]
+    [InlineData("CollectItem:0", true)]
+    [InlineData("EventActive:1", false)]
+    [InlineData("CardAlbum", false)]
+    public void Requirement_texts(string text, bool holds)
+    {
+        using var g = new GuideGame([], [], check: false);
+        Assert.Equal(holds, g.manager.IsMatchRequirement([text]));
+    }
+
+    [Fact]
+    public void Finishing_guide_19_reports_the_install_event_once_and_big_ids_are_logged_but_kept()
+    {
+        using var g = new GuideGame([], [], check: false);
+        g.manager._SetGuideFinish(19);
+        g.manager._SetGuideFinish(19);
+        Assert.Equal(["tutorial tutorial_step=19", "install TutorialComplete(4)"], g.sent);
+        Assert.Equal([19, 19], g.finishedMessages);
+        g.manager._SetGuideFinish(2000);
+        Assert.True(g.Logged("[GUIDE] guide id too big -> 2000"));
+        Assert.True(g.manager.IsGuideFinished(2000));
+        g.manager.UnfinishGuideAndRefresh(2000);
+        Assert.False(g.manager.IsGuideFinished(2000));
+        Assert.False(g.manager.IsGuideFinished(-1));
+    }
+
+    [Fact]
+    public void A_guide_window_closed_from_outside_leaves_the_guide_unfinished_without_a_quit()
+    {
+        using var g = new GuideGame([Guide(1, 10, [11]), Guide(2, 5, [21], -1)], [Act(11, "wait_click"), Act(21, "wait_click")]);
+        Assert.False(g.manager.IsGuideValid(2));
+        Assert.True(g.manager.IsGuideValid(1));
+        Assert.NotNull(GuideGame.window);
+        UIManager.Instance.CloseWindow(UIConfig.UIGuide);
+        Assert.Equal(1, g.closes);
+        Assert.Equal(0, g.quits);
+        Assert.False(g.manager.IsGuideFinished(1));
+        // The window manager's own check after the close starts it again; guide 2 never starts.
+        Assert.Equal(1, GuideGame.window?.guide?.Id);
+        Assert.Equal(2, g.opens);
+    }
 }
