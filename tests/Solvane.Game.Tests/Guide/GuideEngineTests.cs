@@ -259,17 +259,19 @@ public sealed class GuideEngineTests
     }
 
     [Fact]
-    public void Merging_switched_off_by_a_guide_that_is_broken_off_is_switched_on_again()
+    public void Merging_and_hints_limited_by_a_guide_that_is_broken_off_are_given_back()
     {
-        using var g = new GuideGame([Guide(1, 10, [11, 12])],
-            [Act(11, "merge_ctrl", ["false"], [Board]), Act(12, "wait_click", null, [Board])]);
+        using var g = new GuideGame([Guide(1, 10, [11, 12, 13])],
+            [Act(11, "merge_ctrl", ["false"], [Board]), Act(12, "board_match", [Tea.ToString()], [Board]), Act(13, "wait_click", null, [Board])]);
         g.Step(2);
         var world = BoardViewManager.Instance.world!;
         Assert.True(world.IsComponentDisable(ItemComponentType.Merge));
+        Assert.Equal(Tea, BoardViewManager.Instance.checker.matchTid);
         UIManager.Instance.OpenWindow(UIConfig.UILevelUp);
         g.Step(3);
         Assert.Equal(1, g.quits);
         Assert.False(world.IsComponentDisable(ItemComponentType.Merge), "the board is not left without merging");
+        Assert.Equal(0, BoardViewManager.Instance.checker.matchTid);
     }
 
     [Fact]

@@ -34,9 +34,12 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     // Guides that failed this run (a broken table row, a step that threw): not offered again until restart,
     // so one bad row cannot reopen the window on every check.
     readonly HashSet<int> mFailedThisRun = new();
-    // Component kinds the running guide switched off on a world; switched on again if the guide is dropped
+    // Component kinds the running guide switched off on a world: switched on again if the guide is dropped
     // before its own step does so, so an interrupted guide never leaves the board without merging or taps.
     readonly List<(MergeWorld world, ItemComponentType type)> mDisabledByGuide = new();
+    // Likewise a merge-hint type limit and a held task-icon layer of the map the running guide left in place.
+    bool mMatchLimited;
+    SchoolScene? mPausedScene;
     Func<(IEnumerable<GuideMerge> guides, IEnumerable<GuideMergeAction> actions)>? mTables;
 
     public GuideManager(SolvaneMerge.Game game) => mGame = game;
@@ -180,7 +183,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
             }
             if (start < 0) continue;
             mActiveGuide = guide;
-            mDisabledByGuide.Clear();
+            _ForgetGuideHolds();
             UIManager.Instance.OpenWindow(UIConfig.UIGuide, guide, start);
             return;
         }
@@ -225,7 +228,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public void FinishGuideAndMoveNext(int id)
     {
         mActiveGuide = null;
-        mDisabledByGuide.Clear();
+        _ForgetGuideHolds();
         mLastCollectedItemTid = 0;
         _SetGuideFinish(id);
         _PrepareNextGuide();
@@ -271,7 +274,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
         mGuideRecrodData.Add(ulong.MaxValue);
         mGuideRecrodData.Add(ulong.MaxValue);
         mActiveGuide = null;
-        mDisabledByGuide.Clear();
+        _ForgetGuideHolds();
         if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UIConfig.UIGuide);
         mLastCollectedItemTid = 0;
         _PrepareNextGuide();
@@ -299,6 +302,26 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
 
     // ---- switched-off components -----------------------------------------------------------------
 
+    internal void SetMatchLimit(int tid)
+    {
+        BoardViewManager.Instance.checker.SetMatchTid(tid);
+        mMatchLimited = tid > 0 && mActiveGuide != null;
+    }
+
+    internal void HoldMapIcons(SchoolScene scene, bool hold, Action? done)
+    {
+        if (hold) scene.helper.PauseSceneAnim();
+        else scene.helper.ResumeSceneAnim(done);
+        mPausedScene = hold && mActiveGuide != null ? scene : null;
+    }
+
+    void _ForgetGuideHolds()
+    {
+        mDisabledByGuide.Clear();
+        mMatchLimited = false;
+        mPausedScene = null;
+    }
+
     internal void SetComponentDisabled(MergeWorld world, ItemComponentType type, bool disable)
     {
         world.DisableComponent(type, disable);
@@ -313,7 +336,9 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
             GameLog.Guide.FormatInfo("[GUIDE] guide dropped: {0} switched on again", type);
             world.DisableComponent(type, false);
         }
-        mDisabledByGuide.Clear();
+        if (mMatchLimited) BoardViewManager.Instance.checker.SetMatchTid(0);
+        if (mPausedScene is { } scene && Solvane.Engine.Scene.Component.IsAlive(scene)) scene.helper.ResumeSceneAnim(null);
+        _ForgetGuideHolds();
     }
 
     // ---- progress steps --------------------------------------------------------------------------

@@ -101,7 +101,7 @@ public sealed class GuideActImpBoardMatch : GuideActImpBase
     public override void Play(string[] p)
     {
         int tid = p.Length > 0 ? GuideParams.StrictInt(p, 0) : 0;
-        board.checker.SetMatchTid(tid);
+        guide.SetMatchLimit(tid);
         MessageCenter.Get<MSG.UI_GUIDE_FINGER_MATCH>().Dispatch();
         Done();
     }
@@ -415,14 +415,14 @@ public sealed class GuideActImpScenePause : GuideActImpBase
 {
     public override void Play(string[] p)
     {
-        GuideManager.RequireMapScene().helper.PauseSceneAnim();
+        guide.HoldMapIcons(GuideManager.RequireMapScene(), true, null);
         Done();
     }
 }
 
 public sealed class GuideActImpSceneResume : GuideActImpBase
 {
-    public override void Play(string[] p) => GuideManager.RequireMapScene().helper.ResumeSceneAnim(_StopWait);
+    public override void Play(string[] p) => guide.HoldMapIcons(GuideManager.RequireMapScene(), false, _StopWait);
 }
 
 public sealed class GuideActImpSave : GuideActImpBase
