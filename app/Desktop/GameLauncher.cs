@@ -26,6 +26,7 @@ public static class GameLauncher
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
         var server = DesktopNet.Start(loop.Services, settings, options);
+        if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
         return new Ends(new DesktopNet.Both(hall, server), logging);

@@ -23,7 +23,7 @@ public static class ManagerOrder
         "TimedEventsMan", "ActivityMan", "InviteMan", "PlayerGroupMan", "RewardVipMan", "SocialMan",
         "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan",
         "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
-        "CustomGiftMan", "CardMan", "SpecialRewardMan",
+        "CustomGiftMan", "CardMan", "SpecialRewardMan", "GuideManager",
     ];
 
     public static readonly IReadOnlyList<string> Creation = [.. BaseCreation, .. DerivedCreation];

@@ -29,6 +29,8 @@ public static class GameLog
     public static readonly LogChannel Shop = new("Shop");
     /// <summary>The HUD: red dots, broadcast notices, menu entries, the debug panel.</summary>
     public static readonly LogChannel Hud = new("Hud");
+    /// <summary>The tutorial: guide checks, the guide window's runner and its steps.</summary>
+    public static readonly LogChannel Guide = new("Guide");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>

@@ -24,7 +24,7 @@ public sealed class FeatureGame : IDisposable
             return more?.Invoke(shipped) ?? shipped;
         });
         t.time.SetLocalTimeZone(TimeZoneInfo.Utc);
-        t.RunUntilStarted();
+        t.RunUntilStarted().WithTutorialDone();
     }
 
     public SolvaneMerge.Game game => t.game!;

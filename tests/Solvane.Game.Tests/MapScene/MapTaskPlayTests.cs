@@ -16,7 +16,7 @@ public sealed class MapTaskPlayTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
-        }).RunUntilStarted();
+        }).RunUntilStarted().WithTutorialDone();
         StepUntil(g, () => Ready<GameSchoolState>(g));
         g.host.Step();
         return g;
@@ -254,7 +254,7 @@ public sealed class TaskIconLayerTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
-        }).RunUntilStarted();
+        }).RunUntilStarted().WithTutorialDone();
         for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady()); i++) g.host.Step();
         g.host.Step();
         return g;
@@ -343,7 +343,7 @@ public sealed class SchoolSceneHelperTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
-        }).RunUntilStarted();
+        }).RunUntilStarted().WithTutorialDone();
         for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady()); i++) g.host.Step();
         g.host.Step();
         return g;

@@ -200,14 +200,14 @@ public class GameLoopTests : IDisposable
             "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan", "TimedEventsMan",
             "ActivityMan", "InviteMan", "PlayerGroupMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan",
             "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan",
-            "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "CardMan", "SpecialRewardMan",
+            "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "CardMan", "SpecialRewardMan", "GuideManager",
         ], game.createdManagers);
 
         // Of the rest only those built so far exist; the order stays.
         var (bare, _, _) = MakeGame("MailMan");
         Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "MailMan", "LuckyWheelMan",
             "AccountMan", "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "ShopMan", "MergeBoardMan", "ConditionMan", "MiscMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan",
-            "MapRoleMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan", "SpecialRewardMan"], bare.createdManagers);
+            "MapRoleMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
         Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
     }

@@ -67,6 +67,16 @@ public sealed class TestGame : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Marks the tutorial done (closing a guide window that is open), for tests about something else that
+    /// start with a new player: the guides would otherwise hold the screen.
+    /// </summary>
+    public TestGame WithTutorialDone()
+    {
+        game?.GetManager<GuideManager>("GuideManager")?.SetAllGuideFinished();
+        return this;
+    }
+
     /// <summary>The error boxes open now.</summary>
     public List<UIMessageBoxError> errorBoxes()
     {

@@ -32,6 +32,8 @@ public sealed class MatchChecker
 
     public MatchChecker() => mFill = _FillItem;
 
+    /// <summary>The only item type hints are looked for among; 0 for every type.</summary>
+    public int matchTid => mSelectedTid;
     public Item? itemA => mMatchHintItemA;
     public Item? itemB => mMatchHintItemB;
     public Item? tapTarget => mTapTarget;

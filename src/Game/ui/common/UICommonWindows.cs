@@ -21,6 +21,7 @@ public static class UICommonWindows
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
+        GuideManagers.RegisterTemplates();
     }
 
     /// <summary>

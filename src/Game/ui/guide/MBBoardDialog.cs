@@ -24,6 +24,7 @@ public sealed class MBBoardDialog : Component
         mRoot = Node.GetChild(0);
         mTextObj = mRoot.FindComponent<Text>("Text");
         mIconRes = mRoot.Find("Icon")?.GetComponent<UIImageRes>();
+        _ShowIcon(!string.IsNullOrEmpty(mIconRes?.asset));
         (mRoot.GetComponent<Button>() ?? mRoot.AddComponent<Button>()).AddClick(_OnBtnClose);
     }
 
@@ -55,16 +56,27 @@ public sealed class MBBoardDialog : Component
         mRoot.SetActive(false);
         mRoot.SetActive(true);
         mTextObj.Value = I18N.Text(contentKey);
-        if (!string.IsNullOrEmpty(img)) mIconRes?.SetImage(img);
+        if (!string.IsNullOrEmpty(img))
+        {
+            mIconRes?.SetImage(img);
+            _ShowIcon(true);
+        }
+    }
+
+    // Without a picture the text takes the whole dialog.
+    void _ShowIcon(bool show)
+    {
+        mIconRes?.Node.SetActive(show);
+        mTextObj.Node.RectTransform!.Stretch((show ? 140 : 24) * UILayout.kUnit, 10 * UILayout.kUnit, 24 * UILayout.kUnit, 10 * UILayout.kUnit);
     }
 
     void _OnMessageHideDialog() => mRoot.SetActive(false);
 
     void _OnBtnClose() => mRoot.SetActive(false);
 
-    public static UILayout Layout(string name = "CompDialog") =>
+    public static UILayout Layout(string name = "CompDialog", float anchorY = 0.3f) =>
         UILayout.Ui(name).Fill().With<MBBoardDialog>().Children(
-            UILayout.Ui("Root").Box(500, 160, 0.5f, 0.3f).Panel(UIPalette.Paper).Hidden().Children(
+            UILayout.Ui("Root").Box(500, 160, 0.5f, anchorY).Panel(UIPalette.Paper).Hidden().Children(
                 UILayout.Ui("Icon").Box(120, 120, 0, 0.5f, 70, 0).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 UILayout.Ui("Text").Fill(140, 10, 10, 10).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft)));
 }

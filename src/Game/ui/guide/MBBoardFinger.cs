@@ -317,5 +317,5 @@ public sealed class MBBoardFinger : Component
 
     public static UILayout Layout(string name = "CompFinger") =>
         UILayout.Ui(name).Fill().With<MBBoardFinger>().Children(
-            UILayout.Ui("Finger").Box(60, 80).Panel(new Solvane.Engine.Color(1f, 0.85f, 0.7f, 0.9f), catchInput: false).Hidden());
+            UILayout.Ui("Finger").Box(60, 80).With<GuideHandGraphic>(g => g.RaycastTarget = false).Hidden());
 }

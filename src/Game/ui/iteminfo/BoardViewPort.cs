@@ -102,7 +102,7 @@ public static class AroundBoard
     public static IBoardViewPort boardView => UIServices.Find<IBoardViewPort>() ?? UIServices.PerGame(() => new BoardViewManagerPort());
     public static IMainMergeSlots slots => UIServices.Find<IMainMergeSlots>() ?? UIServices.PerGame(() => new GameMainMergeSlots());
     public static IMergeLevelPort level => UIServices.Find<IMergeLevelPort>() ?? UIServices.PerGame(() => new GameMergeLevel());
-    public static IBoardGuidePort guide => UIServices.Find<IBoardGuidePort>() ?? NoBoardGuide.Instance;
+    public static IBoardGuidePort guide => UIServices.Find<IBoardGuidePort>() ?? UIServices.PerGame(() => new GameBoardGuidePort(() => GuideManager.Instance));
 
     /// <summary>The game's rules the item and cell panels ask (<see cref="GameAroundBoardRules"/> by default).</summary>
     public static IAroundBoardRules rules => UIServices.Find<IAroundBoardRules>() ?? GameAroundBoardRules.Instance;

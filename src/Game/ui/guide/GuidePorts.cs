@@ -1,0 +1,97 @@
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>Install-attribution events the tutorial reports.</summary>
+public enum GuideInstallEvent { TutorialComplete = 4 }
+
+/// <summary>Where the tutorial's analytics go.</summary>
+public interface IGuideTracker
+{
+    /// <summary>Event "tutorial" with "tutorial_step" = the finished guide's id.</summary>
+    void TrackTutorial(int step);
+    /// <summary>Event "tutorial_debug" with "info" (a guide broken off: "break guide-action").</summary>
+    void TrackTutorialForDebug(string info);
+    void TrackInstallEvent(GuideInstallEvent e);
+}
+
+/// <summary>
+/// Stand-in for the analytics service, which this build does not have: keeps what would have been sent,
+/// in order, so the debug panel and tests can read it.
+/// </summary>
+public sealed class GuideTrackRecorder : IGuideTracker
+{
+    public readonly List<string> sent = new();
+    public void TrackTutorial(int step) => sent.Add($"tutorial tutorial_step={step}");
+    public void TrackTutorialForDebug(string info) => sent.Add($"tutorial_debug info={info}");
+    public void TrackInstallEvent(GuideInstallEvent e) => sent.Add($"install {e}({(int)e})");
+}
+
+/// <summary>What the event requirements and the card-album steps ask of the live events.</summary>
+public interface IGuideEvents
+{
+    /// <summary>The first event of the activity list whose type number is <paramref name="actId"/> is running.</summary>
+    bool IsEventActiveByActId(int actId);
+    /// <summary>The first event of the activity list whose config id is <paramref name="id"/> is running.</summary>
+    bool IsEventActiveById(int id);
+    /// <summary>The current card activity's id, 0 when none.</summary>
+    int curCardActId { get; }
+    bool IsCardAlbumOverview();
+    bool IsCardAlbumGroupInfo();
+}
+
+/// <summary>Until the live events exist: no event runs, no card activity, no album panel.</summary>
+public sealed class NoGuideEvents : IGuideEvents
+{
+    public static readonly NoGuideEvents Instance = new();
+    public bool IsEventActiveByActId(int actId) => false;
+    public bool IsEventActiveById(int id) => false;
+    public int curCardActId => 0;
+    public bool IsCardAlbumOverview() => false;
+    public bool IsCardAlbumGroupInfo() => false;
+}
+
+/// <summary>The board's finger hints as the tutorial decides them.</summary>
+public sealed class GameBoardGuidePort(Func<GuideManager?> guide) : IBoardGuidePort
+{
+    public bool IsShowFinger() => guide()?.IsShowFinger() ?? true;
+    public bool IsFreeSpeedupTestGroupB() => false;
+    public bool IsFreeSpeedupAvailable() => false;
+    public bool IsGuideWindowOpen() => UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UIGuide);
+    public bool IsIdleInMainMerge() => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMerge(false);
+    public bool CanUseGlobalFreeSpeedup(int tid) => Merge.ItemUtility.CanUseGlobalFreeSpeedup(tid);
+}
+
+/// <summary>Present in a game's services when the run skips the tutorial.</summary>
+public sealed class TutorialSkipped;
+
+/// <summary>Puts the guide manager into a game object's creation and archive orders, and the guide window into the window templates.</summary>
+public static class GuideManagers
+{
+    public static void Register(global::Game game)
+    {
+        if (game is not SolvaneMerge.Game merge) return;
+        game.managerFactories.TryAdd("GuideManager", () =>
+        {
+            var m = new GuideManager(merge);
+            m.Initialize();
+            return m;
+        });
+        var prev = game.tutorialCheck;
+        game.tutorialCheck = () =>
+        {
+            prev();
+            game.GetManager<GuideManager>("GuideManager")?.TryTriggerGuide();
+        };
+    }
+
+    /// <summary>
+    /// Every player of this run starts with the tutorial done (a command-line choice for scripted plays of
+    /// other features).
+    /// </summary>
+    public static void SkipTutorial(Solvane.Engine.Services.ServiceScope scope) => scope.GetOrAdd(() => new TutorialSkipped());
+
+    /// <summary>Registers the guide window's template.</summary>
+    public static void RegisterTemplates() =>
+        UITemplateRegistry.Register(UIConfig.UIGuide, () => { I18N.SetPredefineTextsWhereMissing(UIGuide.Texts); return UIGuide.BuildTemplate(); });
+}

@@ -1,0 +1,78 @@
+using Config;
+using EL;
+using Solvane.Game.Tests.Economy;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Tutorial;
+
+/// <summary>
+/// The shipped game started on the main board with fixture guide tables in place of the shipped ones, its
+/// guide log captured and the guide messages counted.
+/// </summary>
+public sealed class GuideGame : IDisposable
+{
+    public readonly TestGame t;
+    public readonly LogCapture log;
+    public readonly List<int> finishedMessages = new();
+    public int opens, closes, quits;
+    readonly Solvane.Engine.Services.Lifetime mListen = new();
+
+    public GuideGame(IEnumerable<GuideMerge> guides, IEnumerable<GuideMergeAction> actions, bool check = true)
+    {
+        t = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameMainMergeState(),
+        }).RunUntilStarted();
+        log = new LogCapture(t.services);
+        for (int i = 0; i < 300 && !Board.Ready(); i++) t.host.Step();
+        Assert.True(Board.Ready(), "the main board did not get ready");
+        Assert.Null(window);
+        MessageCenter.Get<MSG.GUIDE_FINISH>().Subscribe(finishedMessages.Add, mListen);
+        MessageCenter.Get<MSG.GUIDE_OPEN>().Subscribe(() => opens++, mListen);
+        MessageCenter.Get<MSG.GUIDE_CLOSE>().Subscribe(() => closes++, mListen);
+        MessageCenter.Get<MSG.GUIDE_QUIT>().Subscribe(() => quits++, mListen);
+        manager.UseTables(guides, actions);
+        if (check) Check();
+    }
+
+    public SolvaneMerge.Game game => t.game!;
+    public GuideManager manager => game.GetManager<GuideManager>("GuideManager")!;
+    public List<string> sent => ((GuideTrackRecorder)manager.tracker).sent;
+    public static UIGuide? window => UIManager.Instance.TryGetUI(UIConfig.UIGuide) is UIGuide { isOpen: true } w ? w : null;
+    public UIGuideContext context => ((UIGuide)UIManager.Instance.TryGetUI(UIConfig.UIGuide)!).guideContext;
+
+    public void Check() => MessageCenter.Get<MSG.GUIDE_CHECK>().Dispatch();
+    public void Step(int frames = 1) => t.host.Step(frames);
+    public bool Logged(string text) => log.lines.Any(l => l.line.Contains(text, StringComparison.Ordinal));
+    public int LoggedCount(string text) => log.lines.Count(l => l.line.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        mListen.Dispose();
+        log.Dispose();
+        t.Dispose();
+    }
+
+    public static GuideMerge Guide(int id, int priority, int[] actions, params int[] preSteps)
+    {
+        var g = new GuideMerge { Id = id, Priority = priority };
+        g.Actions.AddRange(actions);
+        g.PreSteps.AddRange(preSteps);
+        return g;
+    }
+
+    public static GuideMergeAction Act(int id, string act, string[]? param = null, string[]? requires = null, string[]? triggers = null, bool allowSkip = false)
+    {
+        var a = new GuideMergeAction { Id = id, Act = act, AllowSkip = allowSkip };
+        if (param != null) a.Param.AddRange(param);
+        if (requires != null) a.Requires.AddRange(requires);
+        if (triggers != null) a.Triggers.AddRange(triggers);
+        return a;
+    }
+
+    static class Board
+    {
+        public static bool Ready() => UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && BoardViewManager.Instance.IsReady;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Merge;
+using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Tutorial;
+
+/// <summary>
+/// A new player led by the shipped guides from the map to the board and back, played through the window
+/// tree with pointer taps and drags on the shipped tables: the board entry, the kettle, a merge, the way back
+/// and the first task handed in. The finished tutorial stays finished after a restart.
+/// </summary>
+[Collection(StaticShellState.Name)]
+public sealed class ShippedTutorialPlayTests
+{
+    static TestGame NewPlayerOnMap(MemoryKeyValueStore? store = null)
+    {
+        var g = TestGame.Create(store, configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady());
+        g.host.Step();
+        return g;
+    }
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 600, string what = "the condition")
+    {
+        for (int i = 0; i < max && !done(); i++) g.host.Step();
+        Assert.True(done(), $"{what} was not reached");
+    }
+
+    static UIGuide? OpenGuide() => UIManager.Instance.TryGetUI(UIConfig.UIGuide) is UIGuide { isOpen: true } w ? w : null;
+
+    static UIGuide WaitForGuide(TestGame g, int id)
+    {
+        StepUntil(g, () => OpenGuide()?.guide?.Id == id, what: $"guide {id}");
+        g.host.Step(2);
+        return OpenGuide()!;
+    }
+
+    static GuideManager Guides(TestGame g) => g.game!.GetManager<GuideManager>("GuideManager")!;
+
+    static Vector2 Cell(TestGame g, Coord c) => g.host.ScreenToWindow(BoardUtility.GetScreenPosByCoord(c.col, c.row));
+
+    static string Dialog(UIGuide w) => w.guideContext.boardDialogCtrl.isShown ? w.guideContext.boardDialogCtrl.text : "";
+
+    static void Tap(TestGame g, Vector2 at)
+    {
+        g.host.Click(at);
+        g.host.Step(3);
+    }
+
+    /// <summary>The hand is on <paramref name="target"/> with its mask and blocker: a tap elsewhere does nothing, a tap on it goes through.</summary>
+    static void AssertForcedPointerOn(TestGame g, UIGuide w, Vector2 target)
+    {
+        var ctx = w.guideContext;
+        Assert.True(ctx.pointerCtrl.isShown, "the hand is shown");
+        Assert.True(ctx.maskCtrl.isShown, "the mask is shown");
+        Assert.True(ctx.blockerCtrl.isShown, "the blocker is shown");
+        Assert.True(Vector2.Distance(g.host.WindowCenterOf(ctx.pointerCtrl.clickArea.Node), target) < 2f, "the hand's tap area is on its target");
+        Assert.Equal(ctx.pointerCtrl.clickArea.Node, g.host.HitAt(target));
+    }
+
+    [Fact]
+    public void A_new_player_is_led_from_the_map_through_the_first_board_steps_and_back_to_hand_in_the_first_task()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var g = NewPlayerOnMap(store))
+        {
+            var game = g.game!;
+            var guides = Guides(g);
+            var school = game.GetManager<SchoolMan>("SchoolMan")!;
+            var world = game.GetManager<MainMergeMan>("MainMergeMan")!.world;
+
+            // 1. The map: a word of welcome and the hand on the board entry.
+            var w = WaitForGuide(g, 1);
+            Assert.Contains("Tap Board", Dialog(w));
+            var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+            var boardEntry = g.host.WindowCenterOf(menu.boardButton!.Node);
+            AssertForcedPointerOn(g, w, boardEntry);
+            Tap(g, boardEntry + new Vector2(0, -300)); // the blocker takes a tap beside the hand
+            Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+            Tap(g, boardEntry);
+            Assert.True(guides.IsGuideFinished(1));
+
+            // 2. The board: pick the kettle, then tap it twice to brew.
+            w = WaitForGuide(g, 2);
+            Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+            var kettle = guides.FindBoardItem(12000502, false)!;
+            StepUntil(g, () => w.guideContext.pointerCtrl.isShown, what: "the hand on the kettle");
+            AssertForcedPointerOn(g, w, Cell(g, kettle.coord));
+            Tap(g, Cell(g, kettle.coord));
+            Assert.Same(kettle, BoardViewManager.Instance.GetCurrentBoardInfoItem());
+            int teas = Count(world, 12000101);
+            for (int i = 0; i < 2; i++)
+            {
+                StepUntil(g, () => OpenGuide()?.currentAction?.Act == "board_use_hand" && w.guideContext.pointerCtrl.isShown, what: "the hand for brewing");
+                Assert.Contains("twice", Dialog(w));
+                Tap(g, Cell(g, kettle.coord));
+                g.host.StepSeconds(1f);
+            }
+            Assert.Equal(teas + 2, Count(world, 12000101));
+            Assert.True(guides.IsGuideFinished(2));
+
+            // 3. Merge two cups: the finger shows the pair, the player drags one onto the other.
+            w = WaitForGuide(g, 3);
+            Assert.Contains("merge", Dialog(w));
+            Assert.False(w.guideContext.blockerCtrl.isShown);
+            var cups = Items(world, 12000101);
+            g.host.Drag(Cell(g, cups[0].coord), Cell(g, cups[1].coord), 8);
+            g.host.StepSeconds(1f);
+            Assert.Equal(1, Count(world, 12000102));
+            StepUntil(g, () => guides.IsGuideFinished(3), what: "guide 3 finished");
+
+            // 4. The first task's item is there: the hand takes the player back to the map.
+            w = WaitForGuide(g, 4);
+            Assert.Equal(MergeOrder.State.Finished, school.GetTaskState(101));
+            var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+            var mapButton = g.host.WindowCenterOf(main.Node.Find(UIMainMerge.kBtnReturn)!);
+            AssertForcedPointerOn(g, w, mapButton);
+            Tap(g, mapButton);
+            Assert.True(guides.IsGuideFinished(4));
+
+            // 5. The map: the player is told to open the ticked task and hands it in.
+            StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady(), what: "back on the map");
+            w = WaitForGuide(g, 5);
+            Assert.Contains("Hand in", Dialog(w));
+            Assert.True(guides.IsGuideFinished(5), "saved at its start, so leaving the map menu does not bring it back");
+            var scene = g.services.Get<SchoolScene>();
+            var icon = scene.map.GetTaskIcon(101)!;
+            Tap(g, g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position)));
+            var focus = (UITaskFocus)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus)))!;
+            StepUntil(g, () => focus.isOpen, what: "the task window");
+            Assert.Null(OpenGuide());
+            g.host.Click(focus.handInButton.Node);
+            StepUntil(g, () => school.IsTaskCompleted(101), what: "task 101 handed in");
+            g.host.StepSeconds(3f);
+
+            Assert.All(Enumerable.Range(1, 5), id => Assert.True(guides.IsGuideFinished(id), $"guide {id} finished"));
+            Assert.Empty(guides.candidates);
+            Assert.False(guides.IsNewUser());
+            var sent = ((GuideTrackRecorder)guides.tracker).sent;
+            Assert.Equal(Enumerable.Range(1, 5).Select(id => $"tutorial tutorial_step={id}"), sent.Where(s => s.StartsWith("tutorial ", StringComparison.Ordinal)));
+            Assert.True(game.archiveMan!.SendImmediately(false).isSuccess);
+        }
+
+        // The finished tutorial is in the archive: after a restart no guide opens on the map or the board.
+        using (var g = NewPlayerOnMap(store))
+        {
+            Assert.All(Enumerable.Range(1, 5), id => Assert.True(Guides(g).IsGuideFinished(id)));
+            g.host.StepSeconds(2f);
+            Assert.Null(OpenGuide());
+            UIUtility.TryEntreMainMerge();
+            StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+            g.host.StepSeconds(2f);
+            Assert.Null(OpenGuide());
+        }
+    }
+
+    static List<Item> Items(MergeWorld world, int tid)
+    {
+        var list = new List<Item>();
+        world.activeBoard.WalkAllItem(i => { if (i.tid == tid && i.isActive && !i.isDead) list.Add(i); });
+        return list;
+    }
+
+    static int Count(MergeWorld world, int tid) => Items(world, tid).Count;
+}
