@@ -32,7 +32,7 @@ public sealed class DecoratingPlayTests : IDisposable
         {
             store = store ?? s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
-        }).RunUntilStarted();
+        }).RunUntilStarted().WithTutorialDone();
         for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
         g.host.Step(3);
         return g;
