@@ -27,6 +27,7 @@ public static class ShopManagers
                 clock = new GameMergeClock(),
                 globalConfig = () => game.globalConfig,
                 tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>("SchoolMan")),
+                store = new IAPShopStore(() => game.GetManager<IAPShopMan>("IAPShopMan")),
             });
             if (GameScope.HasCurrent) RegisterRoutes(GameScope.Current);
             return shop;
