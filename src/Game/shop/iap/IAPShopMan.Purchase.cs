@@ -177,7 +177,7 @@ public sealed partial class IAPShopMan
         GameLog.Shop.FormatInfo("IAPShopMan.Purchase ----> deliver cargo!");
         var deadline = deviceNow.AddSeconds(sdkCode == (long)GameErrorCode.UserCanceled ? kCancelDeadlineSeconds : kDeliveryDeadlineSeconds);
         TypedNetAsyncTask<DeliverCargoResp>? poll = null;
-        while (deviceNow <= deadline && !(poll is { isSuccess: true, body.Deliveries.Count: > 0 }))
+        while (deviceNow < deadline && !(poll is { isSuccess: true, body.Deliveries.Count: > 0 }))
         {
             yield return WaitDeviceSeconds(1);
             GameLog.Shop.FormatInfo("IAPShopMan.Purchase ----> deliver cargo once!");
