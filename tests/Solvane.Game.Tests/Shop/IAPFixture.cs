@@ -64,6 +64,7 @@ public sealed class IAPGame : IDisposable
 
     public readonly SessionHarness h = new();
     public readonly ScriptedCashier cashier = new();
+    readonly ITestStoreCashier mStoreCashier;
     public readonly DirectLedger ledger;
     public readonly RecordingIAPAnalytics analytics = new();
     public PaymentChannelFlag flag = PaymentChannelFlag.None;
@@ -72,16 +73,18 @@ public sealed class IAPGame : IDisposable
     readonly List<string> mPurchased = [];
     IDisposable? mSub;
 
-    public IAPGame()
+    /// <param name="storeCashier">Who confirms purchases; the test's script by default.</param>
+    public IAPGame(ITestStoreCashier? storeCashier = null)
     {
+        mStoreCashier = storeCashier ?? cashier;
         ledger = new DirectLedger(() => h.server);
-        store = new TestStore(kPrices.GetValueOrDefault, cashier, ledger, flag);
+        store = new TestStore(kPrices.GetValueOrDefault, mStoreCashier, ledger, flag);
         g = Start();
     }
 
     public TestGame Start()
     {
-        store = new TestStore(kPrices.GetValueOrDefault, cashier, ledger, flag);
+        store = new TestStore(kPrices.GetValueOrDefault, mStoreCashier, ledger, flag);
         g = h.StartInSync(services: scope =>
         {
             scope.Add<IPaymentPlatform>(store, owned: false);

@@ -20,8 +20,8 @@ public sealed class UITestStoreCashier : ITestStoreCashier
             return task;
         }
         // Above the modal window that covers the purchase.
-        UIUtility.ShowMessageBoxTopWithCancel(I18N.FormatText(kConfirmKey, detail.goodsTitle, detail.localPrice),
-            () => task.Success(TestStoreAnswer.Pay), () => task.Success(TestStoreAnswer.Cancel));
+        UIUtility.ShowMessageBoxTopWithCancel(kConfirmKey,
+            () => task.Success(TestStoreAnswer.Pay), () => task.Success(TestStoreAnswer.Cancel), detail.goodsTitle, detail.localPrice);
         return task;
     }
 }
