@@ -156,6 +156,37 @@ public sealed class IAPPipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_starter_pack_is_bought_through_the_store_granted_by_its_row_and_ends_the_offer()
+    {
+        var packs = f.g.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        Assert.True(packs.TryActivate());
+        int gems = f.gems, gold = f.gold;
+        var t = packs.IAPPurchase(packs.curPackId, System.Numerics.Vector3.Zero);
+        f.Finish(t);
+        Assert.True(t.isSuccess, t.error);
+        f.Seconds(3);
+        Assert.Equal((gems + 120, gold + 800), (f.gems, f.gold));
+        Assert.Equal(0, packs.curPackId);
+        Assert.Equal((PaymentType.StarterPack, 0), (f.analytics.deliveries[^1].type, f.analytics.deliveries[^1].error));
+        Assert.False(packs.TryActivate());
+    }
+
+    [Fact]
+    public void A_paid_delivery_its_feature_declines_still_grants_the_servers_cargo()
+    {
+        // A starter pack paid while no pack is current (the offer moved on in the meantime).
+        var packs = f.g.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        Assert.Equal(0, packs.curPackId);
+        int gems = f.gems, gold = f.gold;
+        var t = f.iap.PurchaseStarterPack("com.solvane.starter.second", 2);
+        f.Finish(t);
+        Assert.True(t.isSuccess, t.error);
+        Assert.Equal([(1, 200), (5, 1500)], t.result!.rewards.Select(r => (r.rewardId, r.rewardCount)));
+        Assert.Equal((gems + 200, gold + 1500), (f.gems, f.gold));
+        Assert.Equal(1, f.analytics.deliveries[^1].error);
+    }
+
+    [Fact]
     public void A_subscription_reward_named_second_is_moved_first()
     {
         f.h.server.payments.AddCharge(new Solvane.Server.PaymentService.Charge(9, "com.solvane.vip", 399, "USD", 9, false, [(5, 100), (IAPShopMan.kSubscribeRewardId, 1)]));

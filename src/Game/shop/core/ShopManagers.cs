@@ -68,10 +68,12 @@ public sealed class ShopBoardPrompts : IBoardPrompts
 }
 
 /// <summary>The merge managers' shop hooks: a merge level-up reaches the shop's providers.</summary>
-public sealed class ManagersMergeShop(Func<ShopMan?> shop) : IMergeShopPort
+public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale) : IMergeShopPort
 {
-    public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan")) { }
+    public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan"), () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")) { }
     public void OnMergeLevelChange() => shop()?.OnMergeLevelChange();
+    /// <summary>Energy spent down to 0 may switch the new-user sale on.</summary>
+    public void OnEnergyEmpty() => sale()?.OnEnergyEmpty();
 }
 
 /// <summary>The map's hook: a change of the map task list reaches the shop's providers.</summary>

@@ -20,6 +20,7 @@ public static class IAPManagers
     {
         game.onInitIAP ??= () => game.GetManager<IAPShopMan>("IAPShopMan")?.InitIAP();
         StarterPackShopMan.Register(game);
+        NewUserFlashSaleMan.Register(game);
         game.managerFactories.TryAdd("IAPShopMan", () =>
         {
             var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
@@ -85,6 +86,9 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
 {
     public bool ProcessStarterPack(int packId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
         game.GetManager<StarterPackShopMan>("StarterPackShopMan")?.ProcessIAP(packId, delivery, rewards) ?? false;
+
+    public bool ProcessNewUserFlashSale(int packId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
+        game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.ProcessIAP(packId, delivery, rewards) ?? false;
 
     public void OnIAPTotalChanged(ulong totalCent)
     {

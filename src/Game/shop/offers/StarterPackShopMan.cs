@@ -19,10 +19,7 @@ public sealed class StarterPackServices
     public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => false;
     public required Action<IEnumerator> startRoutine { get; init; }
     /// <summary>Flies delivered rewards from a screen point (each is committed when it lands).</summary>
-    public Action<IReadOnlyList<RewardCommitData>, Vector3> fly { get; init; } = (r, from) =>
-    {
-        if (UIManager.HasInstance) UIRewardUtility.FlyRewardList(r, from, 100);
-    };
+    public Action<IReadOnlyList<RewardCommitData>, Vector3> fly { get; init; } = OfferRewards.Fly;
 }
 
 /// <summary>
@@ -216,18 +213,10 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
             return false;
         }
         int first = rewards.Count;
-        foreach (var text in row.Goods)
-            if (ParseReward(text) is { } r) rewards.Add(mServices.rewards.BeginReward(r.id, r.count, GameAction.IAP, RewardFlags.IsUseIAP));
+        OfferRewards.Begin(mServices.rewards, row.Goods, GameAction.IAP, rewards);
         mServices.fly(rewards.GetRange(first, rewards.Count - first), rewardFromPos);
         _OnPackConsumed(curPackId, "purchased");
         return true;
-    }
-
-    static (int id, int count)? ParseReward(string text)
-    {
-        var parts = text.Split(':');
-        return parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int id) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int count)
-            ? (id, count) : null;
     }
 
     // ---- archive ----
