@@ -68,12 +68,17 @@ public sealed class ShopBoardPrompts : IBoardPrompts
 }
 
 /// <summary>The merge managers' shop hooks: a merge level-up reaches the shop's providers.</summary>
-public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale) : IMergeShopPort
+public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale, Func<CustomGiftMan?> gift) : IMergeShopPort
 {
-    public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan"), () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")) { }
+    public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan"),
+        () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan"), () => game.GetManager<CustomGiftMan>("CustomGiftMan")) { }
     public void OnMergeLevelChange() => shop()?.OnMergeLevelChange();
-    /// <summary>Energy spent down to 0 may switch the new-user sale on.</summary>
-    public void OnEnergyEmpty() => sale()?.OnEnergyEmpty();
+    /// <summary>Energy spent down to 0 may switch the custom gift and the new-user sale on.</summary>
+    public void OnEnergyEmpty()
+    {
+        gift()?.OnEnergyEmpty();
+        sale()?.OnEnergyEmpty();
+    }
 }
 
 /// <summary>The map's hook: a change of the map task list reaches the shop's providers.</summary>

@@ -21,6 +21,7 @@ public static class IAPManagers
         game.onInitIAP ??= () => game.GetManager<IAPShopMan>("IAPShopMan")?.InitIAP();
         StarterPackShopMan.Register(game);
         NewUserFlashSaleMan.Register(game);
+        CustomGiftMan.Register(game);
         game.managerFactories.TryAdd("IAPShopMan", () =>
         {
             var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
@@ -89,6 +90,9 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
 
     public bool ProcessNewUserFlashSale(int packId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
         game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.ProcessIAP(packId, delivery, rewards) ?? false;
+
+    public bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) =>
+        game.GetManager<CustomGiftMan>("CustomGiftMan")?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
 
     public void OnIAPTotalChanged(ulong totalCent)
     {
