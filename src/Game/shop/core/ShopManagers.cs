@@ -53,6 +53,12 @@ public sealed class MergeShopRouting : IShopRouting
     public UIResource? mergeShopRes => UIConfig.UIMergeShop;
     public ulong totalIAPCent => ShopManagers.current?.services.store.totalIAPCent ?? 0;
     public bool HasStorePrice(int iapId) => ShopManagers.current?.services.store.HasProduct(iapId) ?? false;
+
+    /// <summary>Short of coins or gems and no purchase followed: the custom gift may switch on.</summary>
+    public void OnLackMoneyAndNoPay(CoinType ct) => global::Game.Instance?.GetManager<CustomGiftMan>("CustomGiftMan")?.OnLackMoneyAndNoPay();
+
+    /// <summary>Short of gems and no purchase followed: the new-user sale may switch on.</summary>
+    public void OnLackGemAndNoPayFlashSale() => global::Game.Instance?.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.OnLackMoneyAndNoPay();
 }
 
 /// <summary>The board's prompts with the lack-of-energy path leading to the shop's energy section.</summary>
