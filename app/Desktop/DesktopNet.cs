@@ -42,6 +42,7 @@ public static class DesktopNet
         }
         DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", server.url);
         NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = key, dataDir = options.DataDir });
+        DesktopStore.Register(services, server.url, key, options);
         return server;
     }
 

@@ -31,6 +31,10 @@ public sealed record DesktopOptions
     public string? Open { get; init; }
     /// <summary>Start with the tutorial done (scripted plays of other features).</summary>
     public bool SkipTutorial { get; init; }
+    /// <summary>How the test store answers (--test-store ask|pay|stall); null asks the player.</summary>
+    public string? TestStore { get; init; }
+    /// <summary>A gem or coin pack to buy once the game runs (--buy PRODUCT).</summary>
+    public string? Buy { get; init; }
     /// <summary>Print each start-up phase's time and the total when the run ends.</summary>
     public bool StartupReport { get; init; }
 
@@ -46,6 +50,8 @@ public sealed record DesktopOptions
         "                     (default warning, or the settings file's logLevel)\n" +
         "  --open shop        open the shop once the game is ready (at its gem section)\n" +
         "  --skip-tutorial    start with the tutorial's guides done\n" +
+        "  --test-store MODE  how the test store answers a purchase: ask (the player confirms), pay, or stall (pays, then hangs)\n" +
+        "  --buy PRODUCT      buy that gem or coin pack through the test store once the game runs\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
@@ -97,6 +103,8 @@ public sealed record DesktopOptions
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
                 "--open" => o with { Open = Value() is "shop" ? "shop" : throw new ArgumentException("--open takes: shop") },
+                "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
+                "--buy" => o with { Buy = Value() },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

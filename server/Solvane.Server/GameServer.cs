@@ -66,6 +66,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
 
     public IGameServerStore store { get; }
     public GiftCodeService giftCodes { get; }
+    public PaymentService payments { get; }
     public BroadcastCalls broadcasts { get; }
     public ServerKnobs knobs { get; } = new();
     /// <summary>"http://127.0.0.1:{port}", no trailing slash.</summary>
@@ -96,6 +97,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         AccountRemovalEndpoint.Register(this, options.dataDir, options.time);
         RegisterSocialAndUploads(options.dataDir, options.time);
         broadcasts = BroadcastCalls.Register(this, social);
+        payments = PaymentService.Register(this, giftCodes, options.dataDir, options.time, options.signingKey);
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>
@@ -116,6 +118,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         app.MapPost(kEntryPrefix + "{name}", ctx => server.Serve(ctx, entry: true));
         app.MapPost(kTokenPrefix + "{name}", ctx => server.Serve(ctx, entry: false));
         server.MapUploadTarget(app);
+        server.payments.MapRoute(app);
         try
         {
             await app.StartAsync().ConfigureAwait(false);

@@ -118,8 +118,6 @@ public sealed partial class GameServer
         Handle<RTMTokenReq>(c => gate.IssueToken(c.server.store.FindPlayer(c.account ?? "")
             ?? throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token")));
         // Calls the local server answers with an empty success until their subsystems serve them.
-        Handle<PaymentConfReq>(_ => new PaymentConfResp());
-        Handle<DeliverCargoReq>(_ => new DeliverCargoResp());
         Handle<SetAddressReq>(_ => null);
         Handle<QueryStockReq>(_ => new QueryStockResp());
         Handle<QueryOrderReq>(_ => new QueryOrderResp());

@@ -92,10 +92,10 @@ public sealed class GiftCodeServerTests : IDisposable
     }
 
     [Fact]
-    public void A_payment_pass_is_not_served_here()
+    public void A_payment_pass_is_left_to_the_payment_orders()
     {
-        var resp = net.Call(new MakeThroughCargoReq { Type = ThroughCargoType.Payment, ChargeId = 3 });
-        Assert.Equal(Refused(GiftCodeErrorCodes.PaymentNotServed), resp.errCode);
+        var resp = net.Call(new MakeThroughCargoReq { Type = ThroughCargoType.Payment, ChargeId = 999 });
+        Assert.Equal(Refused(PaymentErrorCodes.UnknownCharge), resp.errCode);
     }
 
     [Fact]

@@ -198,6 +198,7 @@ public abstract partial class Game : FinateStateMachine
         GameNet.NetManagers.Register(this);
         ServiceManagers.Register(this);
         ShopManagers.Register(this);
+        IAPManagers.Register(this);
         HudManagers.Register(this);
         GuideManagers.Register(this);
     }

@@ -206,7 +206,9 @@ public class ArchiveTests
         var run = Start(new MemoryKeyValueStore());
         var holders = run.game.archiveMan!.holders;
         Assert.Equal([run.uid, (object)run.coins], holders.Take(2));
-        Assert.IsType<CoinMan>(holders[2]); // the real currencies come after them in the fixed order
+        // The store's totals, then the real currencies, come after them in the fixed order.
+        Assert.IsType<IAPShopMan>(holders[2]);
+        Assert.IsType<CoinMan>(holders[3]);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class ShopFixture
     public readonly ScriptedRandom random = new();
     public readonly RecordingShopAnalytics analytics = new();
     public IShopAds ads = new NoRewardedAds();
-    public IShopStore store = new NoStore();
+    public IShopStore store = IAPShopStore.None;
     ShopMan? mShop;
 
     public ShopMan shop => mShop ??= new ShopMan(new ShopServices

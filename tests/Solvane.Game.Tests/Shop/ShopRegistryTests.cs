@@ -65,8 +65,8 @@ public sealed class ShopRegistryTests
         Assert.IsType<ShopProviderSkill>(f.shop._GetProvider(3));
         Assert.IsType<ShopProviderBox>(f.shop._GetProvider(4));
         Assert.IsType<ShopProviderEnergy>(f.shop._GetProvider(5));
-        Assert.Equal(ShopProviderIAP.Category.Gem, f.Provider<ShopProviderIAP>(6).category);
-        Assert.Equal(ShopProviderIAP.Category.MergeCoin, f.Provider<ShopProviderIAP>(7).category);
+        Assert.Equal(IAPShopMan.Category.Gem, f.Provider<ShopProviderIAP>(6).category);
+        Assert.Equal(IAPShopMan.Category.MergeCoin, f.Provider<ShopProviderIAP>(7).category);
         Assert.Equal(ShopProviderType.ShopProviderUnknown, f.shop.GetProviderType(0));
         Assert.Equal(ShopProviderType.ShopProviderUnknown, f.shop.GetProviderType(8));
         Assert.Null(f.shop.GetProviderMetadata(1));
@@ -103,18 +103,21 @@ public sealed class ShopRegistryTests
         f.shop.AppendProvider(rebuilder, ShopProviderType.ShopProviderFlashSale, null);
 
         var rewards = new List<RewardCommitData>();
-        Assert.True(f.shop.ProcessIAP(new ShopDelivery(PaymentType.ShopProviderBase, 77), rewards));
+        Assert.True(f.shop.ProcessIAP(Delivery(PaymentType.ShopProviderBase, 77), rewards));
         Assert.Equal(["bought 77"], first.log);
         Assert.Empty(second.log);
         Assert.True(Assert.Single(rewards).flags.HasFlag(RewardFlags.IsUseIAP));
 
-        Assert.True(f.shop.ProcessIAP(new ShopDelivery(PaymentType.ShopProviderBase, 88), rewards));
+        Assert.True(f.shop.ProcessIAP(Delivery(PaymentType.ShopProviderBase, 88), rewards));
         Assert.Equal(["bought 88"], rebuilder.log);
 
-        Assert.False(f.shop.ProcessIAP(new ShopDelivery(PaymentType.StarterPack, 77), rewards));
-        Assert.False(f.shop.ProcessIAP(new ShopDelivery(PaymentType.ShopProviderBase, 99), rewards));
+        Assert.False(f.shop.ProcessIAP(Delivery(PaymentType.StarterPack, 77), rewards));
+        Assert.False(f.shop.ProcessIAP(Delivery(PaymentType.ShopProviderBase, 99), rewards));
         Assert.Equal(2, rewards.Count);
     }
+
+    static GameNet.Delivery Delivery(PaymentType type, int storeId) =>
+        new() { PayContext = new GameNet.PayContext { PayStoreType = type, PayStoreId = storeId } };
 
     [Fact]
     public void Only_a_successful_purchase_is_tracked()

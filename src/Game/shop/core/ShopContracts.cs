@@ -64,8 +64,8 @@ public interface IShopProvider
 /// <summary>Turns a delivered real-money order back into the goods' rewards.</summary>
 public interface IShopProviderIAPProcessor
 {
-    bool ProcessIAPForNotExistingGoods(ShopDelivery delivery, List<RewardCommitData> reward);
-    bool ProcessIAPForExistingGoods(ShopDelivery delivery, List<RewardCommitData> reward);
+    bool ProcessIAPForNotExistingGoods(GameNet.Delivery delivery, List<RewardCommitData> reward);
+    bool ProcessIAPForExistingGoods(GameNet.Delivery delivery, List<RewardCommitData> reward);
 }
 
 public interface IShopProviderGeneralSerializable
@@ -180,14 +180,4 @@ public sealed class ShopGoodsItem(ObjectMan? objects) : IShopGoodsItem
 public sealed class ShopProviderMetadata
 {
     public Type? ownerType;
-}
-
-/// <summary>
-/// What the shop reads of a delivered real-money order: the selling feature (<see cref="PaymentType"/>)
-/// and its store id (the goods' sku id). It stands in for the server's delivery message until the
-/// purchase pipeline brings it; that pipeline fills one of these from each delivery.
-/// </summary>
-public sealed record ShopDelivery(PaymentType payStoreType, int payStoreId, string description = "")
-{
-    public override string ToString() => $"{{type {payStoreType}, store id {payStoreId}{(description.Length > 0 ? ", " + description : "")}}}";
 }

@@ -43,8 +43,8 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
         _AppendCommonProvider(new ShopProviderSkill(mServices), ShopProviderType.ShopProviderSkill);
         _AppendCommonProvider(new ShopProviderBox(mServices), ShopProviderType.ShopProviderDustyBox);
         _AppendCommonProvider(new ShopProviderEnergy(mServices), ShopProviderType.ShopProviderEnergy);
-        _AppendCommonProvider(new ShopProviderIAP(mServices, ShopProviderIAP.Category.Gem), ShopProviderType.ShopProviderGem);
-        _AppendCommonProvider(new ShopProviderIAP(mServices, ShopProviderIAP.Category.MergeCoin), ShopProviderType.ShopProviderCoin);
+        _AppendCommonProvider(new ShopProviderIAP(mServices, IAPShopMan.Category.Gem), ShopProviderType.ShopProviderGem);
+        _AppendCommonProvider(new ShopProviderIAP(mServices, IAPShopMan.Category.MergeCoin), ShopProviderType.ShopProviderCoin);
         mSeenPlayDay = mServices.calendar.playDay;
         mSeenLocalDay = mServices.calendar.localZoneDay;
     }
@@ -164,7 +164,7 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
     }
 
     /// <summary>Offers a real-money delivery to the providers: first as goods on offer, then as goods to rebuild.</summary>
-    public bool ProcessIAP(ShopDelivery delivery, List<RewardCommitData> container)
+    public bool ProcessIAP(GameNet.Delivery delivery, List<RewardCommitData> container)
     {
         foreach (var p in mIAPProcessor)
         {

@@ -27,6 +27,7 @@ public static class ShopManagers
                 clock = new GameMergeClock(),
                 globalConfig = () => game.globalConfig,
                 tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>("SchoolMan")),
+                store = new IAPShopStore(() => game.GetManager<IAPShopMan>("IAPShopMan")),
             });
             if (GameScope.HasCurrent) RegisterRoutes(GameScope.Current);
             return shop;
@@ -52,6 +53,12 @@ public sealed class MergeShopRouting : IShopRouting
     public UIResource? mergeShopRes => UIConfig.UIMergeShop;
     public ulong totalIAPCent => ShopManagers.current?.services.store.totalIAPCent ?? 0;
     public bool HasStorePrice(int iapId) => ShopManagers.current?.services.store.HasProduct(iapId) ?? false;
+
+    /// <summary>Short of coins or gems and no purchase followed: the custom gift may switch on.</summary>
+    public void OnLackMoneyAndNoPay(CoinType ct) => global::Game.Instance?.GetManager<CustomGiftMan>("CustomGiftMan")?.OnLackMoneyAndNoPay();
+
+    /// <summary>Short of gems and no purchase followed: the new-user sale may switch on.</summary>
+    public void OnLackGemAndNoPayFlashSale() => global::Game.Instance?.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.OnLackMoneyAndNoPay();
 }
 
 /// <summary>The board's prompts with the lack-of-energy path leading to the shop's energy section.</summary>
@@ -67,10 +74,17 @@ public sealed class ShopBoardPrompts : IBoardPrompts
 }
 
 /// <summary>The merge managers' shop hooks: a merge level-up reaches the shop's providers.</summary>
-public sealed class ManagersMergeShop(Func<ShopMan?> shop) : IMergeShopPort
+public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale, Func<CustomGiftMan?> gift) : IMergeShopPort
 {
-    public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan")) { }
+    public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan"),
+        () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan"), () => game.GetManager<CustomGiftMan>("CustomGiftMan")) { }
     public void OnMergeLevelChange() => shop()?.OnMergeLevelChange();
+    /// <summary>Energy spent down to 0 may switch the custom gift and the new-user sale on.</summary>
+    public void OnEnergyEmpty()
+    {
+        gift()?.OnEnergyEmpty();
+        sale()?.OnEnergyEmpty();
+    }
 }
 
 /// <summary>The map's hook: a change of the map task list reaches the shop's providers.</summary>

@@ -179,10 +179,10 @@ public abstract class ShopProviderBase : IShopProvider, IShopProviderIAPProcesso
         OnItemPurchased(goods, rewards);
     }
 
-    public bool ProcessIAPForExistingGoods(ShopDelivery delivery, List<RewardCommitData> reward)
+    public bool ProcessIAPForExistingGoods(GameNet.Delivery delivery, List<RewardCommitData> reward)
     {
-        if (delivery.payStoreType != PaymentType.ShopProviderBase) return false;
-        if (mPurchasingGoods is { } buying && buying.skuId == delivery.payStoreId)
+        if (delivery.PayContext is not { PayStoreType: PaymentType.ShopProviderBase } c) return false;
+        if (mPurchasingGoods is { } buying && buying.skuId == c.PayStoreId && _IsProductOf(buying, c))
         {
             _ApplyGoods(buying, reward, true);
             mPurchasingGoods = null;
@@ -192,20 +192,25 @@ public abstract class ShopProviderBase : IShopProvider, IShopProviderIAPProcesso
         FillCurrentGoods(list);
         foreach (var g in list)
         {
-            if (g.skuId != delivery.payStoreId) continue;
+            if (g.skuId != c.PayStoreId || !_IsProductOf(g, c)) continue;
             _ApplyGoods(g, reward, true);
             return true;
         }
         return false;
     }
 
-    public bool ProcessIAPForNotExistingGoods(ShopDelivery delivery, List<RewardCommitData> reward)
+    public bool ProcessIAPForNotExistingGoods(GameNet.Delivery delivery, List<RewardCommitData> reward)
     {
-        if (delivery.payStoreType != PaymentType.ShopProviderBase) return false;
-        if (CreateGoodsForIAPUnfinishOrder(delivery.payStoreId) is not { } goods) return false;
+        if (delivery.PayContext is not { PayStoreType: PaymentType.ShopProviderBase } c) return false;
+        if (CreateGoodsForIAPUnfinishOrder(c.PayStoreId) is not { } goods || !_IsProductOf(goods, c)) return false;
         _ApplyGoods(goods, reward, true);
         return true;
     }
+
+    // The goods granted must be what was paid for: a pay context naming a cheap product cannot claim
+    // dearer goods with the same sku. Unknown to the store (no catalogue), the sku decides.
+    bool _IsProductOf(IShopGoods goods, GameNet.PayContext context) =>
+        services.store.GetProductStoreId(goods.price) is not { } storeId || storeId == context.ProductId;
 
     /// <summary>A price as decimal digits.</summary>
     protected static string Digits(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);

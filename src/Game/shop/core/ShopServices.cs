@@ -139,27 +139,49 @@ public sealed class NoRewardedAds : IShopAds
     }
 }
 
-/// <summary>
-/// The real-money store as the shop uses it. Not in this build yet: <see cref="NoStore"/> knows no
-/// product, so real-money goods fail with <c>NotInitialize</c> before reaching any store.
-/// </summary>
+/// <summary>The real-money store as the shop uses it: prices by product row id and purchases of goods sold for real money.</summary>
 public interface IShopStore
 {
     /// <summary>The store price text of a product configuration id; none while unknown.</summary>
     string? GetProductPriceText(int productId);
     bool HasProduct(int productId) => GetProductPriceText(productId) != null;
+    /// <summary>The store's product id of a product configuration id; none while unknown.</summary>
+    string? GetProductStoreId(int productId) => null;
     /// <summary>Buys the product; the task's result carries the begun rewards of the routed delivery.</summary>
     ResultedAsyncTask<List<RewardCommitData>> PurchaseShopProviderBase(int productId, string goodsName, int skuId);
     ulong totalIAPCent => 0;
+    /// <summary>The store manager, when the game has one.</summary>
+    IAPShopMan? manager => null;
 }
 
-public sealed class NoStore : IShopStore
+/// <summary>
+/// The game's store manager as the shop sees it. Without a manager (a shop alone, in a test) no product
+/// is known and real-money goods fail with <c>NotInitialize</c> before reaching any store.
+/// </summary>
+public sealed class IAPShopStore(Func<IAPShopMan?> find) : IShopStore
 {
-    public string? GetProductPriceText(int productId) => null;
+    public static readonly IAPShopStore None = new(() => null);
+
+    public IAPShopMan? manager => find();
+    // The store's own price: a fallback price does not make a product buyable.
+    public string? GetProductPriceText(int productId) => manager?.GetProductById(productId) is { } p && manager.GetProduct(p.productId) != null ? p.price : null;
+    public string? GetProductStoreId(int productId) => manager?.GetProductById(productId)?.productId;
+    public ulong totalIAPCent => manager?.totalIAPCent ?? 0;
+
     public ResultedAsyncTask<List<RewardCommitData>> PurchaseShopProviderBase(int productId, string goodsName, int skuId)
     {
         var t = new SimpleResultedAsyncTask<List<RewardCommitData>>();
-        t.Fail("no store in this build", (long)GameErrorCode.NotInitialize);
+        if (manager is not { } m || m.GetProductById(productId) is not { } product)
+        {
+            t.Fail("no such store product", (long)GameErrorCode.NotInitialize);
+            return t;
+        }
+        var purchase = m.PurchaseShopProviderBase(product.productId, goodsName, skuId);
+        purchase.OnFinish(_ =>
+        {
+            if (purchase.isSuccess) t.Success([.. purchase.result?.rewards ?? []]);
+            else t.Fail(purchase.error, purchase.errorCode);
+        });
         return t;
     }
 }
@@ -193,7 +215,7 @@ public sealed class ShopServices
     /// <summary>The random source; the game's registered <see cref="IShopRandom"/> when none is given.</summary>
     public Func<IShopRandom> random { get; init; } = () => GameScope.Find<IShopRandom>() ?? SystemShopRandom.Instance;
     public IShopAds ads { get; init; } = new NoRewardedAds();
-    public IShopStore store { get; init; } = new NoStore();
+    public IShopStore store { get; init; } = IAPShopStore.None;
     public IShopAnalytics analytics { get; init; } = new NoShopAnalytics();
     /// <summary>Localised text of a key.</summary>
     public Func<string?, string> text { get; init; } = I18N.Text;

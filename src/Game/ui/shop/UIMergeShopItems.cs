@@ -210,13 +210,19 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
 public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
 {
     UIImageRes? iconRes;
-    Node? btnBuy, goWaitPrice;
-    Text? numNormal, textPrice;
+    Node? btnBuy, goWaitPrice, goDouble;
+    Text? numNormal, textPrice, textName;
     Lifetime? mActive;
+
+    /// <summary>The first-pay double mark is shown.</summary>
+    public bool showsDouble => goDouble?.ActiveSelf ?? false;
+    public string priceText => textPrice?.Value ?? "";
 
     protected override void InitComponents()
     {
         iconRes = Node.FindComponent<UIImageRes>("Icon");
+        textName = Node.FindComponent<Text>("Name");
+        goDouble = Node.Find("Double");
         btnBuy = Node.Find("BtnBuy");
         goWaitPrice = Node.Find("WaitPrice");
         numNormal = Node.FindComponent<Text>("Num");
@@ -230,6 +236,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         mActive?.Dispose();
         mActive = new Lifetime();
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(Redraw, mActive);
+        MessageCenter.Get<MSG.IAP_PURCHASED>().Subscribe(_ => Redraw(), mActive);
     }
 
     protected override void OnDisable() => mActive?.Dispose();
@@ -241,6 +248,9 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         if (data is not { } g || g.GetItem(0) is not { } item) return;
         if (item.icon is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
         if (numNormal != null) numNormal.Value = item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (textName != null) textName.Value = g.name;
+        // The first purchase of a pack pays double while the offer is open.
+        goDouble?.SetActive(g is ShopProviderIAP.IAPSlot slot && ShopManagers.current?.services.store.manager?.HasFirstPayDoubleReward(slot.config.productId) == true);
         if (g.price == 0)
         {
             if (textPrice != null) textPrice.Value = I18N.Text("#CommonFree");
@@ -260,8 +270,11 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(164, 220).Panel(new Color(0.86f, 0.90f, 0.95f)).With<UIMergeShopItemIap>().Children(
-            Ui("Icon").Box(100, 100, 0.5f, 1, 0, -70).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("Num").Band(30, 0, y: 96).Label("", 22, color: UIPalette.Ink),
+            Ui("Name").Band(26, 1, y: -16).Label("", 16, color: UIPalette.Ink),
+            Ui("Icon").Box(84, 84, 0.5f, 1, 0, -72).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Double").Box(44, 26, 1, 1, -26, -40).Panel(UIPalette.Cancel, catchInput: false).Hidden().Children(
+                Ui("Text").Fill().Label("#ShopFirstPayDouble", 18, color: UIPalette.OnButton)),
+            Ui("Num").Band(28, 0, y: 88).Label("", 22, color: UIPalette.Ink),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
                 Ui("Price").Fill().Label("", 22, color: UIPalette.OnButton)),
             Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden());

@@ -45,6 +45,9 @@ public static partial class UIUtility
     public static void ShowMessageBoxTopWithCancel(string contentKey, Action? confirmCallback, Action? cancelCallback) =>
         Open(UIConfig.UIMessageBoxTop, Text(contentKey), confirmCallback, cancelCallback);
 
+    public static void ShowMessageBoxTopWithCancel(string contentKey, Action? confirmCallback, Action? cancelCallback, params object?[] args) =>
+        Open(UIConfig.UIMessageBoxTop, Format(contentKey, args), confirmCallback, cancelCallback);
+
     /// <summary>The start-up loader's maintenance notice.</summary>
     public static void ShowMessageBoxLoading(string contentKey, Action? confirmCallback) =>
         ShowMessageBoxTop(contentKey, confirmCallback);

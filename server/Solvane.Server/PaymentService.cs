@@ -1,0 +1,306 @@
+using System.Security.Cryptography;
+using GameNet;
+using Google.Protobuf;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Data.Sqlite;
+
+namespace Solvane.Server;
+
+public static class PaymentErrorCodes
+{
+    public const int UnknownCharge = 7001;
+    public const int ProductMismatch = 7002;
+}
+
+/// <summary>
+/// Real-money orders on the game server. <c>msg.PaymentConfReq</c> lists the products sold;
+/// <c>msg.MakeThroughCargoReq</c> of the payment type opens an order under a fresh pass (the
+/// through-cargo) with the game's pay context; the store, not the game, reports the order paid
+/// (<see cref="NotifyPaid"/>, reached on a route of its own and checked by the store's signature);
+/// <c>msg.DeliverCargoReq</c> hands out each paid order once, in the same transaction that marks it
+/// delivered, so a resent or concurrent request never delivers an order twice. Every reply carries the
+/// player's payment totals. Kept in its own SQLite file beside the server's.
+/// </summary>
+public sealed class PaymentService
+{
+    public const string kFileName = "payments.db";
+    public const string kShippedFile = "payments.txt";
+    public const string kNotifyRoute = "/store/test/paid";
+    public const string kSignHeader = "x-store-sign";
+
+    public sealed record Charge(int chargeId, string productId, ulong amountCent, string currency, int order, bool bestPrice, IReadOnlyList<(int id, int count)> cargo);
+
+    enum State { Open = 0, Paid = 1, Delivered = 2 }
+
+    readonly string mConnection;
+    readonly TimeProvider mTime;
+    readonly byte[] mStoreKey;
+    readonly object mLock = new();
+    readonly List<Charge> mCharges = [];
+
+    public string path { get; }
+    public IReadOnlyList<Charge> charges { get { lock (mLock) return mCharges.ToArray(); } }
+
+    public PaymentService(string dataDir, TimeProvider time, string sharedSecret)
+    {
+        Directory.CreateDirectory(dataDir);
+        path = Path.Combine(dataDir, kFileName);
+        mTime = time;
+        mStoreKey = StoreKeyFor(sharedSecret);
+        mConnection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        using var db = Open();
+        Exec(db, null, """
+            PRAGMA journal_mode=WAL;
+            CREATE TABLE IF NOT EXISTS orders (
+                pass TEXT PRIMARY KEY, account TEXT NOT NULL, charge INTEGER NOT NULL, context BLOB NOT NULL,
+                state INTEGER NOT NULL, tid TEXT UNIQUE, opened INTEGER NOT NULL, paid_at INTEGER NOT NULL DEFAULT 0,
+                amount INTEGER NOT NULL DEFAULT 0, currency TEXT NOT NULL DEFAULT '', cargo BLOB);
+            """);
+    }
+
+    /// <summary>The key the test store signs with: derived from the secret the server shares with its games.</summary>
+    public static byte[] StoreKeyFor(string sharedSecret) =>
+        HMACSHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sharedSecret), "test-store"u8.ToArray());
+
+    /// <summary>Serves the payment calls on <paramref name="server"/> with the shipped products; the gift type of the pass call stays with <paramref name="gifts"/>.</summary>
+    public static PaymentService Register(GameServer server, GiftCodeService gifts, string dataDir, TimeProvider time, string sharedSecret)
+    {
+        var s = new PaymentService(dataDir, time, sharedSecret);
+        s.LoadCharges(Path.Combine(AppContext.BaseDirectory, kShippedFile), text => Console.Error.WriteLine($"warning: {text}"));
+        server.Handle<PaymentConfReq>(_ => s.Config());
+        server.Handle<MakeThroughCargoReq>(c =>
+        {
+            var req = (MakeThroughCargoReq)c.request;
+            return req.Type == ThroughCargoType.Gift ? gifts.MakeThroughCargo(c.account!, req) : s.MakeThroughCargo(c.account!, req);
+        });
+        server.Handle<DeliverCargoReq>(c => s.Deliver(c.account!));
+        return s;
+    }
+
+    public void AddCharge(Charge charge)
+    {
+        lock (mLock)
+        {
+            mCharges.RemoveAll(c => c.chargeId == charge.chargeId);
+            mCharges.Add(charge);
+        }
+    }
+
+    /// <summary>Reads products from a text file (see payments.txt); a bad line is reported by its number and skipped. Answers the number read.</summary>
+    public int LoadCharges(string file, Action<string>? warn = null)
+    {
+        if (!File.Exists(file)) return 0;
+        int n = 0, lineNo = 0;
+        foreach (var raw in File.ReadLines(file))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var cargo = new List<(int, int)>();
+            bool ok = parts.Length >= 7 && int.TryParse(parts[0], out int id) & ulong.TryParse(parts[2], out ulong cents)
+                & int.TryParse(parts[4], out int order) & (parts[5] is "0" or "1");
+            for (int i = 6; ok && i < parts.Length; i++)
+            {
+                var pair = parts[i].Split(':');
+                ok = pair.Length == 2 && int.TryParse(pair[0], out int rid) & int.TryParse(pair[1], out int count) && count > 0 && Add(cargo, rid, count);
+            }
+            if (!ok)
+            {
+                warn?.Invoke($"{file}:{lineNo}: not a product line: '{line}'");
+                continue;
+            }
+            AddCharge(new Charge(int.Parse(parts[0]), parts[1], ulong.Parse(parts[2]), parts[3], int.Parse(parts[4]), parts[5] == "1", cargo));
+            n++;
+        }
+        return n;
+
+        static bool Add(List<(int, int)> list, int id, int count)
+        {
+            list.Add((id, count));
+            return true;
+        }
+    }
+
+    public PaymentConfResp Config()
+    {
+        var resp = new PaymentConfResp();
+        foreach (var c in charges.OrderBy(c => c.order))
+        {
+            var conf = new PaymentConf { ChargeId = c.chargeId, ProductId = c.productId, BestPrice = c.bestPrice, Order = c.order };
+            foreach (var (id, count) in c.cargo) conf.Cargos.Add(new Reward { Id = id, Count = count });
+            resp.Conf.Add(conf);
+        }
+        return resp;
+    }
+
+    Charge? FindCharge(int chargeId)
+    {
+        lock (mLock) return mCharges.Find(c => c.chargeId == chargeId);
+    }
+
+    public MakeThroughCargoResp MakeThroughCargo(string account, MakeThroughCargoReq req)
+    {
+        var charge = FindCharge(req.ChargeId) ?? throw new CallRefusedException(PaymentErrorCodes.UnknownCharge, $"no product with charge id {req.ChargeId}");
+        var context = req.PayContext ?? new PayContext();
+        // The context comes back with the delivery and decides what the game grants: its product must be the charge's.
+        if (context.ProductId != charge.productId)
+            throw new CallRefusedException(PaymentErrorCodes.ProductMismatch, $"charge {charge.chargeId} sells {charge.productId}, not '{context.ProductId}'");
+        string pass = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        lock (mLock)
+        {
+            using var db = Open();
+            Exec(db, null, "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES ($p, $a, $c, $x, 0, $t);",
+                ("$p", pass), ("$a", account), ("$c", charge.chargeId), ("$x", context.ToByteArray()), ("$t", mTime.GetUtcNow().ToUnixTimeSeconds()));
+        }
+        return new MakeThroughCargoResp { ServerId = GiftCodeService.kServerId, ThroughCargo = pass };
+    }
+
+    /// <summary>Outcome of a store notice.</summary>
+    public enum NoticeResult { Paid, AlreadyPaid, UnknownOrder, WrongProduct, OtherPayment }
+
+    /// <summary>
+    /// The store says an order was paid. The order must be open and sell the named product; a notice
+    /// repeated with the same transaction id changes nothing.
+    /// </summary>
+    public NoticeResult NotifyPaid(TestStorePaidNotice notice)
+    {
+        lock (mLock)
+        {
+            using var db = Open();
+            using var tx = db.BeginTransaction();
+            int chargeId;
+            long state;
+            string? tid;
+            using (var cmd = Command(db, tx, "SELECT charge, state, tid FROM orders WHERE pass = $p;", ("$p", notice.ThroughCargo)))
+            using (var r = cmd.ExecuteReader())
+            {
+                if (!r.Read()) return NoticeResult.UnknownOrder;
+                chargeId = r.GetInt32(0);
+                state = r.GetInt64(1);
+                tid = r.IsDBNull(2) ? null : r.GetString(2);
+            }
+            if (state != (long)State.Open) return tid == notice.Tid ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
+            var charge = FindCharge(chargeId);
+            if (charge == null || charge.productId != notice.ProductId) return NoticeResult.WrongProduct;
+            if (Scalar(db, tx, "SELECT COUNT(*) FROM orders WHERE tid = $t;", ("$t", notice.Tid)) is long n && n > 0) return NoticeResult.OtherPayment;
+            var cargo = new DeliverCargoResp();
+            var d = new Delivery();
+            foreach (var (id, count) in charge.cargo) d.Cargos.Add(new Reward { Id = id, Count = count });
+            Exec(db, tx, "UPDATE orders SET state = 1, tid = $t, paid_at = $now, amount = $a, currency = $c, cargo = $g WHERE pass = $p;",
+                ("$t", notice.Tid), ("$now", mTime.GetUtcNow().ToUnixTimeSeconds()), ("$a", (long)charge.amountCent),
+                ("$c", charge.currency), ("$g", d.ToByteArray()), ("$p", notice.ThroughCargo));
+            tx.Commit();
+            return NoticeResult.Paid;
+        }
+    }
+
+    /// <summary>Every paid, undelivered order of the player, marked delivered as it is handed out, with the player's totals.</summary>
+    public DeliverCargoResp Deliver(string account)
+    {
+        lock (mLock)
+        {
+            using var db = Open();
+            using var tx = db.BeginTransaction();
+            var resp = new DeliverCargoResp();
+            var passes = new List<string>();
+            using (var cmd = Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = $a AND state = 1 ORDER BY paid_at, rowid;", ("$a", account)))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read())
+                {
+                    passes.Add(r.GetString(0));
+                    var d = Delivery.Parser.ParseFrom((byte[])r[2]);
+                    d.PayContext = PayContext.Parser.ParseFrom((byte[])r[1]);
+                    d.Detail = new Dbstate.Payment
+                    {
+                        Tid = r.GetString(3), ProductId = d.PayContext.ProductId, Currency = r.GetString(4),
+                        AmountCent = (ulong)r.GetInt64(5), PaidAt = r.GetInt64(6),
+                    };
+                    resp.Deliveries.Add(d);
+                }
+            foreach (var p in passes) Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = $p;", ("$p", p));
+            resp.PayStatInfo = Stats(db, tx, account);
+            tx.Commit();
+            return resp;
+        }
+    }
+
+    static PayStat Stats(SqliteConnection db, SqliteTransaction tx, string account)
+    {
+        using var cmd = Command(db, tx, "SELECT COALESCE(SUM(amount), 0), COALESCE(MAX(paid_at), 0), COUNT(*) FROM orders WHERE account = $a AND state >= 1;", ("$a", account));
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return new PayStat { TotalAmountCent = (ulong)r.GetInt64(0), LatestPayTime = r.GetInt64(1), PayCount = r.GetInt32(2) };
+    }
+
+    /// <summary>Orders of a player by state name ("open", "paid", "delivered"), for tests and tools.</summary>
+    public IReadOnlyDictionary<string, int> CountOrders(string account)
+    {
+        lock (mLock)
+        {
+            using var db = Open();
+            var counts = new Dictionary<string, int> { ["open"] = 0, ["paid"] = 0, ["delivered"] = 0 };
+            using var cmd = Command(db, null, "SELECT state, COUNT(*) FROM orders WHERE account = $a GROUP BY state;", ("$a", account));
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) counts[((State)r.GetInt32(0)).ToString().ToLowerInvariant()] = r.GetInt32(1);
+            return counts;
+        }
+    }
+
+    /// <summary>The store's route: a signed notice; 200 when the order is (or already was) paid, 403 for a bad signature, 409 otherwise.</summary>
+    internal async Task ServeNotice(HttpContext ctx)
+    {
+        using var ms = new MemoryStream();
+        await ctx.Request.Body.CopyToAsync(ms, ctx.RequestAborted).ConfigureAwait(false);
+        byte[] body = ms.ToArray();
+        string given = ctx.Request.Headers[kSignHeader].ToString();
+        string want = Convert.ToHexString(HMACSHA256.HashData(mStoreKey, body)).ToLowerInvariant();
+        if (given.Length != want.Length || !CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(given), System.Text.Encoding.ASCII.GetBytes(want)))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        TestStorePaidNotice notice;
+        try { notice = TestStorePaidNotice.Parser.ParseFrom(body); }
+        catch (InvalidProtocolBufferException)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        var result = NotifyPaid(notice);
+        ctx.Response.StatusCode = result is NoticeResult.Paid or NoticeResult.AlreadyPaid ? StatusCodes.Status200OK : StatusCodes.Status409Conflict;
+    }
+
+    internal void MapRoute(WebApplication app) => app.MapPost(kNotifyRoute, ServeNotice);
+
+    SqliteConnection Open()
+    {
+        var db = new SqliteConnection(mConnection);
+        db.Open();
+        return db;
+    }
+
+    static SqliteCommand Command(SqliteConnection db, SqliteTransaction? tx, string sql, params (string name, object value)[] args)
+    {
+        var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        return cmd;
+    }
+
+    static void Exec(SqliteConnection db, SqliteTransaction? tx, string sql, params (string name, object value)[] args)
+    {
+        using var cmd = Command(db, tx, sql, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection db, SqliteTransaction? tx, string sql, params (string name, object value)[] args)
+    {
+        using var cmd = Command(db, tx, sql, args);
+        var o = cmd.ExecuteScalar();
+        return o is DBNull ? null : o;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Config;
+using EL;
+using SolvaneMerge.Platform;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Registers the store manager with a game object and makes the game's store start
+/// (<c>Game.InitIAP</c>: on the first network sync and on each light reload) initialise it and
+/// recover undelivered purchases. The store itself is the <see cref="IPaymentPlatform"/> of the game's
+/// services (the desktop registers its test store); without one nothing can be bought.
+/// </summary>
+public static class IAPManagers
+{
+    /// <summary>The packaged fallback prices, in the content's common data.</summary>
+    public const string kPriceSheetFile = "Table.Pay.json";
+
+    public static void Register(global::Game game)
+    {
+        game.onInitIAP ??= () => game.GetManager<IAPShopMan>("IAPShopMan")?.InitIAP();
+        StarterPackShopMan.Register(game);
+        NewUserFlashSaleMan.Register(game);
+        CustomGiftMan.Register(game);
+        game.managerFactories.TryAdd("IAPShopMan", () =>
+        {
+            var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
+            var coins = game.GetManager<CoinMan>("CoinMan") ?? new CoinMan(objects);
+            var merge = game as Game;
+            return new IAPShopMan(new IAPServices
+            {
+                net = new ManagerIAPNetwork(() => game.networkMan as GameNet.NetworkMan),
+                platform = () => GameScope.Find<IPaymentPlatform>() ?? new NoPaymentPlatform(),
+                products = () => game.configMan.GetIAPProductConfigs(),
+                rtags = () => game.configMan.GetRTagConfigs(),
+                priceSheet = () => LoadPriceSheet(merge?.services.contentDir),
+                objects = objects,
+                coins = coins,
+                rewards = game.GetManager<RewardMan>("RewardMan") ?? new RewardMan(objects, coins, game.serverTime),
+                featureUnlocked = e => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? false,
+                storage = GameScope.Find<IAccountStandIn>()?.storage
+                    ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
+                shop = () => game.GetManager<ShopMan>("ShopMan"),
+                neighbours = new GameIAPNeighbours(game),
+                analytics = GameScope.Find<IIAPAnalytics>() ?? new LoggedIAPAnalytics(),
+                startRoutine = r =>
+                {
+                    if (game.StartCoroutineGlobal(r) == null) GameLog.Shop.FormatWarning("IAPShopMan ----> no root component to run on");
+                },
+                isCurrent = m => game.GetManager<IAPShopMan>("IAPShopMan") == m && global::Game.Instance == game,
+                waitForRunning = game.CoWaitForRunning,
+                setHideContext = t => GameScope.Find<GameHallManager>()?.SetAppHideContext(t),
+                saveOnDevice = () => game.archiveMan?.SendImmediately(false),
+                deviceClock = global::Game.deviceTime,
+            });
+        });
+    }
+
+    /// <summary>
+    /// The sheet's entries ({"Pay": [{"ProductId": ..., "Price": ...}]}) in order; a missing file gives
+    /// none (prices wait for the store), a damaged one none with a warning.
+    /// </summary>
+    public static IReadOnlyList<(string productId, string price)> LoadPriceSheet(string? contentDir)
+    {
+        var list = new List<(string, string)>();
+        if (string.IsNullOrEmpty(contentDir)) return list;
+        string file = Path.Combine(contentDir, StringFilterManager.kGroupName, kPriceSheetFile);
+        if (!File.Exists(file)) return list;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            if (!doc.RootElement.TryGetProperty("Pay", out var pay) || pay.ValueKind != JsonValueKind.Array) return list;
+            foreach (var e in pay.EnumerateArray())
+                if (e.TryGetProperty("ProductId", out var id) && e.TryGetProperty("Price", out var price))
+                    list.Add((id.ToString(), price.ToString()));
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            GameLog.Shop.FormatWarning("IAPManagers ----> price sheet {0} not read: {1}", file, e.Message);
+        }
+        return list;
+    }
+}
+
+/// <summary>The game's features that deliveries and payer figures reach; the ones not in this build keep the defaults of <see cref="IIAPNeighbours"/>.</summary>
+public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
+{
+    public bool ProcessStarterPack(int packId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
+        game.GetManager<StarterPackShopMan>("StarterPackShopMan")?.ProcessIAP(packId, delivery, rewards) ?? false;
+
+    public bool ProcessNewUserFlashSale(int packId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
+        game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.ProcessIAP(packId, delivery, rewards) ?? false;
+
+    public bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) =>
+        game.GetManager<CustomGiftMan>("CustomGiftMan")?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
+
+    public void OnIAPTotalChanged(ulong totalCent)
+    {
+        if (game.GetManager<MiscMan>("MiscMan") is { } misc) misc.FirstPurchaseReady = totalCent > 0;
+        game.GetManager<ConditionMan>("ConditionMan")?.OnIAPCentUpdate();
+    }
+}

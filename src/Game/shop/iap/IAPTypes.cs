@@ -1,0 +1,161 @@
+using System.Collections;
+using Config;
+using EL;
+using GameNet;
+using SolvaneMerge.Platform;
+
+namespace SolvaneMerge;
+
+/// <summary>One purchasable product: the store's price joined with the server's configuration and the design row.</summary>
+public sealed class GameIAPProduct
+{
+    public string productId = "";
+    /// <summary>The store's localised price; for a fallback product the sheet's price followed by "元".</summary>
+    public string price = "";
+    public int order;
+    public IAPProductConfig config = new();
+    public PaymentConf serverConfig = new();
+
+    public override string ToString() => $"[Id:{productId}, Price:{price}, clientSide:{config}, serverSide: {serverConfig}";
+}
+
+/// <summary>The routed result of one delivery: its pay context and the rewards begun for it, not yet committed.</summary>
+public sealed class IAPDelivery(PayContext? context)
+{
+    public PayContext? context { get; } = context;
+    public List<RewardCommitData> rewards { get; } = [];
+    public override string ToString() => $"{{{context?.PayStoreType}:{context?.PayStoreId} {context?.ProductId}, rewards {rewards.Count}}}";
+}
+
+/// <summary>Runs on every delivery before it is routed.</summary>
+public interface IDeliveryPreProcessor
+{
+    void Process(Delivery delivery);
+}
+
+/// <summary>Remembers which products were delivered when (in memory only), for the accumulated-recharge event.</summary>
+public sealed class RecentRechargePreProcessor(Func<long> nowSeconds) : IDeliveryPreProcessor
+{
+    public readonly record struct Record(string iapStr, long deliveryTime);
+    readonly List<Record> mRecentIapRecordList = [];
+
+    public IReadOnlyList<Record> records => mRecentIapRecordList;
+
+    public void Process(Delivery delivery) => mRecentIapRecordList.Add(new Record(delivery.PayContext?.ProductId ?? "", nowSeconds()));
+
+    /// <summary>Appends the product of every record delivered strictly after <paramref name="syncTime"/>.</summary>
+    public void SyncIapRecord(List<string>? container, long syncTime)
+    {
+        if (container == null) return;
+        foreach (var r in mRecentIapRecordList)
+            if (r.deliveryTime > syncTime) container.Add(r.iapStr);
+    }
+
+    public void DebugClear() => mRecentIapRecordList.Clear();
+}
+
+/// <summary>The three payment calls of the game server.</summary>
+public interface IIAPNetwork
+{
+    TypedNetAsyncTask<PaymentConfResp> IAPFetchConfig();
+    TypedNetAsyncTask<MakeThroughCargoResp> IAPMakeThroughCargo(int chargeId, ThroughCargoType type, PayContext context);
+    TypedNetAsyncTask<DeliverCargoResp> IAPDeliverCargo();
+}
+
+/// <summary>Through the game's network manager; without one (offline) every call fails at once.</summary>
+public sealed class ManagerIAPNetwork(Func<NetworkMan?> net) : IIAPNetwork
+{
+    public TypedNetAsyncTask<PaymentConfResp> IAPFetchConfig() => net()?.IAPFetchConfig() ?? Offline<PaymentConfResp>();
+    public TypedNetAsyncTask<MakeThroughCargoResp> IAPMakeThroughCargo(int chargeId, ThroughCargoType type, PayContext context) =>
+        net()?.IAPMakeThroughCargo(chargeId, type, context) ?? Offline<MakeThroughCargoResp>();
+    public TypedNetAsyncTask<DeliverCargoResp> IAPDeliverCargo() => net()?.IAPDeliverCargo() ?? Offline<DeliverCargoResp>();
+
+    static TypedNetAsyncTask<T> Offline<T>() where T : class, Google.Protobuf.IMessage<T>, new()
+    {
+        var t = new TypedNetAsyncTask<T>();
+        t.Fail("no game server", (long)GameErrorCode.NoConnection);
+        return t;
+    }
+}
+
+/// <summary>
+/// The features a delivery reaches. Each feature the game has answers here; the others keep the
+/// documented default: a routing call answers false (declined), so the pipeline grants the server's
+/// cargo instead of nothing, and the notices do nothing.
+/// </summary>
+public interface IIAPNeighbours
+{
+    bool ProcessStarterPack(int packId, Delivery delivery, List<RewardCommitData> rewards) => false;
+    /// <summary>Not in this build yet.</summary>
+    bool ProcessNewUserFlashSale(int packId, Delivery delivery, List<RewardCommitData> rewards) => false;
+    /// <summary>Not in this build yet.</summary>
+    bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) => false;
+    /// <summary>Live events; not in this build yet.</summary>
+    bool ProcessActivity(int instanceId, Delivery delivery, List<RewardCommitData> rewards) => false;
+    /// <summary>VIP reward cards; not in this build yet.</summary>
+    bool AddRewardVipCard(int cardId) => false;
+    /// <summary>Market gifts of live events: appends the event's gift for the sku; not in this build yet.</summary>
+    void CheckMarketIAPActivity(int skuId, List<RewardCommitData> rewards) { }
+    /// <summary>Prize orders learn an order was paid; not in this build yet.</summary>
+    void OnIAPDelivery(Delivery delivery) { }
+    /// <summary>The push shop's goods title; not in this build yet.</summary>
+    string? PushShopGoodsTitle(int goodsId) => null;
+    /// <summary>The total spend changed: the push shop's tag, the first-purchase flag, conditions, the card album.</summary>
+    void OnIAPTotalChanged(ulong totalCent) { }
+    /// <summary>The ads manager re-reads its VIP state; not in this build yet.</summary>
+    void RefreshVIPState() { }
+}
+
+public sealed class NoIAPNeighbours : IIAPNeighbours { }
+
+/// <summary>Analytics and install tracking of purchases. Not in this build yet: the default logs at debug level only.</summary>
+public interface IIAPAnalytics
+{
+    void TraceTotalRevenue(ulong totalCent) { }
+    void TrackFirstPurchaseInstallEvent() { }
+    void TrackPurchaseInstallEvent(PaymentType type, int storeId) { }
+    void Purchase(string contentType, string contentName, string contentId, string channel, string currency, long amount) { }
+    void TrackPaymentDelivery(string productId, int storeId, PaymentType type, int error) { }
+    void TrackFirstDoubleBuy(string productId) { }
+}
+
+public sealed class LoggedIAPAnalytics : IIAPAnalytics
+{
+    public void TrackPaymentDelivery(string productId, int storeId, PaymentType type, int error) =>
+        GameLog.Shop.FormatDebug("payment_delivery {0} {1} {2} error {3}", productId, storeId, type, error);
+}
+
+/// <summary>What the store manager uses of the rest of the game.</summary>
+public sealed class IAPServices
+{
+    public required IIAPNetwork net { get; init; }
+    public required Func<IPaymentPlatform> platform { get; init; }
+    public required Func<IEnumerable<IAPProductConfig>> products { get; init; }
+    public Func<IEnumerable<RTagConfig>> rtags { get; init; } = () => [];
+    /// <summary>The packaged fallback prices: product id and price, in sheet order.</summary>
+    public Func<IReadOnlyList<(string productId, string price)>> priceSheet { get; init; } = () => [];
+    public required ObjectMan objects { get; init; }
+    public required CoinMan coins { get; init; }
+    public required RewardMan rewards { get; init; }
+    public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => false;
+    public IClientStorageStandIn storage { get; init; } = new DeviceClientStorage(new MemoryKeyValueStore());
+    public Func<ShopMan?> shop { get; init; } = () => null;
+    public IIAPNeighbours neighbours { get; init; } = new NoIAPNeighbours();
+    public IIAPAnalytics analytics { get; init; } = new LoggedIAPAnalytics();
+    /// <summary>Runs a resumable step on the game's root component.</summary>
+    public required Action<IEnumerator> startRoutine { get; init; }
+    /// <summary>False once this manager is no longer the running game's store manager.</summary>
+    public Func<IAPShopMan, bool> isCurrent { get; init; } = _ => true;
+    public Func<IEnumerator?> waitForRunning { get; init; } = () => null;
+    public Action<AppHideContextType> setHideContext { get; init; } = _ => { };
+    /// <summary>Saves the player on the device at once.</summary>
+    public Action saveOnDevice { get; init; } = () => { };
+    /// <summary>The device's clock: the purchase's deadlines and its one-second polls.</summary>
+    public TimeProvider deviceClock { get; init; } = TimeProvider.System;
+    /// <summary>Game time in seconds.</summary>
+    public Func<long> nowSeconds { get; init; } = global::Game.GetTimestampSeconds;
+    /// <summary>Asks the modal task window for its loading indicator.</summary>
+    public Action showLoading { get; init; } = () => { if (UIManager.HasInstance) UIModalTask.ShowLoading(); };
+    public Func<string?, string> text { get; init; } = I18N.Text;
+    public Func<string?, object?[], string> format { get; init; } = I18N.FormatText;
+}

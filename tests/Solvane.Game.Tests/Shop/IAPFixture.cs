@@ -1,0 +1,138 @@
+using EL;
+using GameNet;
+using Solvane.Server;
+using SolvaneMerge.Platform;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>Answers the test store's confirmations from a script (pay when the script is empty); a held answer waits for the test.</summary>
+public sealed class ScriptedCashier : ITestStoreCashier
+{
+    public readonly Queue<TestStoreAnswer> answers = new();
+    public SimpleResultedAsyncTask<TestStoreAnswer>? held;
+    public bool hold;
+
+    public ResultedAsyncTask<TestStoreAnswer> Ask(PaymentDetail detail)
+    {
+        var t = new SimpleResultedAsyncTask<TestStoreAnswer>();
+        if (hold) { held = t; return t; }
+        t.Success(answers.Count > 0 ? answers.Dequeue() : TestStoreAnswer.Pay);
+        return t;
+    }
+}
+
+/// <summary>The store's notices go straight to the in-process server; held ones reach it when the test releases them (a delayed payment).</summary>
+public sealed class DirectLedger(Func<GameServer> server) : ITestStoreLedger
+{
+    public bool holdNotices;
+    public readonly List<TestStorePaidNotice> held = [];
+    public readonly List<PaymentService.NoticeResult> results = [];
+
+    public AsyncTaskBase NotifyPaid(TestStorePaidNotice notice)
+    {
+        if (holdNotices) held.Add(notice);
+        else results.Add(server().payments.NotifyPaid(notice));
+        return SimpleAsyncTask.AlwaysSuccess;
+    }
+
+    public void Release()
+    {
+        foreach (var n in held) results.Add(server().payments.NotifyPaid(n));
+        held.Clear();
+    }
+}
+
+public sealed class RecordingIAPAnalytics : IIAPAnalytics
+{
+    public int firstPurchaseEvents;
+    public readonly List<(string product, Config.PaymentType type, int error)> deliveries = [];
+    public void TrackFirstPurchaseInstallEvent() => firstPurchaseEvents++;
+    public void TrackPaymentDelivery(string productId, int storeId, Config.PaymentType type, int error) => deliveries.Add((productId, type, error));
+}
+
+/// <summary>A game in step with the local server, buying through a test store the test scripts.</summary>
+public sealed class IAPGame : IDisposable
+{
+    public static readonly Dictionary<string, string> kPrices = new()
+    {
+        ["com.solvane.gems.small"] = "$0.99", ["com.solvane.gems.medium"] = "$4.99", ["com.solvane.gems.large"] = "$9.99",
+        ["com.solvane.coins.small"] = "$0.99", ["com.solvane.coins.large"] = "$4.99",
+        ["com.solvane.starter.first"] = "$1.99", ["com.solvane.starter.second"] = "$2.99", ["com.solvane.vip"] = "$3.99",
+    };
+
+    public readonly SessionHarness h = new();
+    public readonly ScriptedCashier cashier = new();
+    readonly ITestStoreCashier mStoreCashier;
+    public readonly DirectLedger ledger;
+    public readonly RecordingIAPAnalytics analytics = new();
+    public PaymentChannelFlag flag = PaymentChannelFlag.None;
+    public TestStore store;
+    public TestGame g;
+    readonly List<string> mPurchased = [];
+    IDisposable? mSub;
+
+    /// <param name="storeCashier">Who confirms purchases; the test's script by default.</param>
+    public IAPGame(ITestStoreCashier? storeCashier = null)
+    {
+        mStoreCashier = storeCashier ?? cashier;
+        ledger = new DirectLedger(() => h.server);
+        store = new TestStore(kPrices.GetValueOrDefault, mStoreCashier, ledger, flag);
+        g = Start();
+    }
+
+    public TestGame Start()
+    {
+        store = new TestStore(kPrices.GetValueOrDefault, mStoreCashier, ledger, flag);
+        g = h.StartInSync(services: scope =>
+        {
+            scope.Add<IPaymentPlatform>(store, owned: false);
+            scope.Add<IIAPAnalytics>(analytics, owned: false);
+        });
+        mSub?.Dispose();
+        using (g.services.Enter()) mSub = MessageCenter.Get<MSG.IAP_PURCHASED>().Subscribe(p => mPurchased.Add(p));
+        // The store starts and the start's recovery passes have asked the server.
+        SessionHarness.StepUntil(g, () => iap.isInitialized);
+        for (int i = 0; i < 3; i++) Settle();
+        return g;
+    }
+
+    public IReadOnlyList<string> purchased => mPurchased;
+    public IAPShopMan iap => g.game!.GetManager<IAPShopMan>("IAPShopMan")!;
+    public ShopMan shop => g.game!.GetManager<ShopMan>("ShopMan")!;
+    public CoinMan coins => g.game!.coinMan!;
+    public int gems => (int)coins.GetCoin(Config.CoinType.Gem).value;
+    public int gold => (int)coins.GetCoin(Config.CoinType.MergeCoin).value;
+
+    public void Settle() => SessionHarness.SettleRequests(g);
+
+    /// <summary>Moves device time and frames on one second at a time.</summary>
+    public void Seconds(int n)
+    {
+        for (int i = 0; i < n; i++) h.Run(g, 1);
+    }
+
+    public List<string> CallsSince(int from) => h.server.requests.Skip(from).Select(r => r.path[(r.path.LastIndexOf('/') + 1)..]).ToList();
+
+    public List<IShopGoods> Gems()
+    {
+        var list = new List<IShopGoods>();
+        shop.FillGoods(6, list);
+        return list;
+    }
+
+    /// <summary>Runs <paramref name="task"/> with the clock moving a second at a time until it ends (at most a minute).</summary>
+    public void Finish(AsyncTaskBase task)
+    {
+        Settle();
+        for (int i = 0; i < 60 && task.keepWaiting; i++) Seconds(1);
+        Assert.False(task.keepWaiting, "the purchase did not end");
+    }
+
+    public void Dispose()
+    {
+        mSub?.Dispose();
+        h.Dispose();
+    }
+}

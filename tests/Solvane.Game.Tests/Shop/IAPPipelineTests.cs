@@ -1,0 +1,310 @@
+using Config;
+using EL;
+using GameNet;
+using SolvaneMerge.Platform;
+using SolvaneMerge.Tests.Features;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>Real-money purchases against the local game server, through a scripted test store.</summary>
+public sealed class IAPPipelineTests : IDisposable
+{
+    readonly IAPGame f = new();
+    public void Dispose() => f.Dispose();
+
+    static List<string> PaymentCalls(IEnumerable<string> calls) => calls.Where(c => c is "msg.MakeThroughCargoReq" or "msg.DeliverCargoReq" or "msg.PaymentConfReq").ToList();
+
+    ResultedAsyncTask<List<RewardCommitData>> Buy(int index = 0) => f.shop.Purchase(f.Gems()[index]);
+
+    void Commit(ResultedAsyncTask<List<RewardCommitData>> t)
+    {
+        foreach (var r in t.result!) f.g.game!.rewardMan!.CommitReward(r);
+    }
+
+    [Fact]
+    public void The_store_starts_with_the_servers_products_at_the_stores_prices_and_the_gem_packs_sorted_by_gems()
+    {
+        Assert.True(f.iap.isInitialized);
+        var packs = f.Gems();
+        Assert.Equal([60, 330, 700], packs.Select(p => p.GetItem(0)!.count));
+        Assert.Equal(["$0.99", "$4.99", "$9.99"], packs.Select(p => p.localizedPrice));
+        Assert.All(packs, p => Assert.Equal(CoinType.Iapcoin, p.priceType));
+        var coinPacks = new List<IShopGoods>();
+        f.shop.FillGoods(7, coinPacks);
+        Assert.Equal([600, 3500], coinPacks.Select(p => p.GetItem(0)!.count));
+        Assert.Equal("600 coins", coinPacks[0].name);
+    }
+
+    [Fact]
+    public void A_gem_pack_runs_pass_payment_and_delivery_in_order_and_doubles_only_the_first_time()
+    {
+        int from = f.h.server.requests.Count, gems = f.gems;
+        var t = Buy();
+        f.Finish(t);
+        Assert.True(t.isSuccess, t.error);
+        Assert.Equal(["msg.MakeThroughCargoReq", "msg.DeliverCargoReq"], PaymentCalls(f.CallsSince(from)));
+        var pass = (MakeThroughCargoReq)f.h.server.requests.Skip(from).First(r => r.message is MakeThroughCargoReq).message!;
+        Assert.Equal(1, pass.ChargeId);
+        Assert.Equal(ThroughCargoType.Payment, pass.Type);
+        Assert.Equal(new PayContext
+        {
+            ProductId = "com.solvane.gems.small", IapChannel = TestStore.kChannel, PayStoreId = 101,
+            PayStoreType = PaymentType.BaseIapx2, SessionId = "", ProductName = "",
+        }, pass.PayContext);
+        Assert.Equal(["com.solvane.gems.small"], f.store.asked);
+        // Begun, not yet committed: the window flies them, and each lands as a commit.
+        Assert.Equal([(1, 120)], t.result!.Select(r => (r.rewardId, r.rewardCount)));
+        Commit(t);
+        Assert.Equal(gems + 120, f.gems);
+        Assert.Contains("com.solvane.gems.small", f.iap.iapx2Record);
+        Assert.Equal(["com.solvane.gems.small"], f.purchased);
+        Assert.Equal((99UL, 1), (f.iap.totalIAPCent, f.iap.iapTimesCount));
+        Assert.Equal(1, f.analytics.firstPurchaseEvents);
+
+        var again = Buy();
+        f.Finish(again);
+        Commit(again);
+        Assert.Equal(gems + 180, f.gems);
+        Assert.Equal((198UL, 1), (f.iap.totalIAPCent, f.analytics.firstPurchaseEvents));
+        Assert.Equal(PaymentType.Default, f.analytics.deliveries[^1].type);
+    }
+
+    [Fact]
+    public void A_cancel_asks_the_server_once_a_second_later_and_fails_with_8()
+    {
+        f.cashier.answers.Enqueue(TestStoreAnswer.Cancel);
+        int from = f.h.server.requests.Count, gems = f.gems;
+        var t = Buy();
+        f.Settle();
+        Assert.True(t.keepWaiting);
+        Assert.DoesNotContain("msg.DeliverCargoReq", PaymentCalls(f.CallsSince(from)));
+        f.Finish(t);
+        Assert.Equal((long)GameErrorCode.UserCanceled, t.errorCode);
+        Assert.Equal(["msg.MakeThroughCargoReq", "msg.DeliverCargoReq"], PaymentCalls(f.CallsSince(from)));
+        Assert.Equal(gems, f.gems);
+    }
+
+    [Theory]
+    [InlineData(TestStoreAnswer.PayReportedAsFailed)]
+    [InlineData(TestStoreAnswer.PayReportedAsCancel)]
+    public void A_payment_the_store_reports_as_failed_is_still_delivered(TestStoreAnswer answer)
+    {
+        f.cashier.answers.Enqueue(answer);
+        int gems = f.gems;
+        var t = Buy(1);
+        f.Finish(t);
+        Assert.True(t.isSuccess, t.error);
+        Commit(t);
+        Assert.Equal(gems + 660, f.gems);
+    }
+
+    [Fact]
+    public void A_payment_that_reaches_the_server_late_fails_as_delayed_and_the_next_start_delivers_it_once()
+    {
+        f.ledger.holdNotices = true;
+        int gems = f.gems;
+        var t = Buy(2);
+        f.Finish(t);
+        Assert.Equal(((long)GameErrorCode.Delayed, "delay"), (t.errorCode, t.error));
+        Assert.Equal(gems, f.gems);
+
+        f.ledger.Release();
+        f.h.Quit(f.g);
+        f.Start();
+        f.Seconds(2);
+        Assert.Equal(gems + 1400, f.gems);
+        Assert.Contains("com.solvane.gems.large", f.purchased);
+        // Later recoveries find nothing more.
+        f.g.game!.InitIAP();
+        f.Settle();
+        f.Seconds(2);
+        Assert.Equal(gems + 1400, f.gems);
+    }
+
+    [Fact]
+    public void A_second_purchase_while_one_runs_fails_as_duplicated_and_the_first_goes_on()
+    {
+        f.cashier.hold = true;
+        var first = Buy();
+        f.Settle();
+        var second = Buy(1);
+        Assert.False(second.keepWaiting);
+        Assert.Equal((0L, "duplicated"), (second.errorCode, second.error));
+        f.cashier.held!.Success(TestStoreAnswer.Pay);
+        f.Finish(first);
+        Assert.True(first.isSuccess, first.error);
+    }
+
+    [Fact]
+    public void An_earlier_unfinished_order_is_committed_at_once_and_this_purchase_returns_its_own()
+    {
+        f.ledger.holdNotices = true;
+        var stale = Buy(1);
+        f.Finish(stale);
+        Assert.Equal((long)GameErrorCode.Delayed, stale.errorCode);
+        f.ledger.holdNotices = false;
+        f.ledger.Release();
+        int gems = f.gems;
+        var t = Buy(0);
+        f.Finish(t);
+        Assert.True(t.isSuccess, t.error);
+        // The earlier pack (doubled: its first purchase) is committed already; this one is returned uncommitted.
+        Assert.Equal(gems + 660 + 120, f.gems);
+        var mine = Assert.Single(t.result!);
+        Assert.Equal((1, 120), (mine.rewardId, mine.rewardCount));
+        Assert.Equal([mine], f.g.game!.rewardMan!.pending);
+    }
+
+    [Fact]
+    public void A_starter_pack_is_bought_through_the_store_granted_by_its_row_and_ends_the_offer()
+    {
+        var packs = f.g.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        Assert.True(packs.TryActivate());
+        int gems = f.gems, gold = f.gold;
+        var t = packs.IAPPurchase(packs.curPackId, System.Numerics.Vector3.Zero);
+        f.Finish(t);
+        Assert.True(t.isSuccess, t.error);
+        f.Seconds(3);
+        Assert.Equal((gems + 120, gold + 800), (f.gems, f.gold));
+        Assert.Equal(0, packs.curPackId);
+        Assert.Equal((PaymentType.StarterPack, 0), (f.analytics.deliveries[^1].type, f.analytics.deliveries[^1].error));
+        Assert.False(packs.TryActivate());
+    }
+
+    [Fact]
+    public void A_paid_delivery_its_feature_declines_still_grants_the_servers_cargo()
+    {
+        // A starter pack paid while no pack is current (the offer moved on in the meantime).
+        var packs = f.g.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        Assert.Equal(0, packs.curPackId);
+        int gems = f.gems, gold = f.gold;
+        var t = f.iap.PurchaseStarterPack("com.solvane.starter.second", 2);
+        f.Finish(t);
+        Assert.True(t.isSuccess, t.error);
+        Assert.Equal([(1, 200), (5, 1500)], t.result!.rewards.Select(r => (r.rewardId, r.rewardCount)));
+        Assert.Equal((gems + 200, gold + 1500), (f.gems, f.gold));
+        Assert.Equal(1, f.analytics.deliveries[^1].error);
+    }
+
+    [Fact]
+    public void A_subscription_reward_named_second_is_moved_first()
+    {
+        f.h.server.payments.AddCharge(new Solvane.Server.PaymentService.Charge(9, "com.solvane.vip", 399, "USD", 9, false, [(5, 100), (IAPShopMan.kSubscribeRewardId, 1)]));
+        f.h.Quit(f.g);
+        f.Start();
+        Assert.Equal([IAPShopMan.kSubscribeRewardId], f.iap.GetProduct("com.solvane.vip")!.serverConfig.Cargos.Select(c => c.Id));
+        Assert.Equal([600, 3500], new[] { "com.solvane.coins.small", "com.solvane.coins.large" }.Select(p => f.iap.GetProduct(p)!.serverConfig.Cargos[0].Count));
+    }
+
+    [Fact]
+    public void A_purchase_before_the_store_is_ready_fails_instead_of_blocking_for_ever()
+    {
+        // A store manager whose initialisation cannot succeed (no store on this machine).
+        f.h.Quit(f.g);
+        var g = f.h.StartInSync();
+        var iap = g.game!.GetManager<IAPShopMan>("IAPShopMan")!;
+        Assert.False(iap.isInitialized);
+        var t = iap.Purchase(101, "com.solvane.gems.small");
+        for (int i = 0; i < 30 && t.keepWaiting; i++) f.h.Run(g, 1);
+        Assert.Equal(((long)GameErrorCode.NotInitialize, "store not ready"), (t.errorCode, t.error));
+        Assert.False(iap.isPurchasing);
+    }
+}
+
+/// <summary>The catalogue without a store: fallback prices, payer tags, subscriptions, the saved part.</summary>
+public sealed class IAPCatalogueTests : IDisposable
+{
+    readonly FeatureGame g = new();
+    public void Dispose() => g.Dispose();
+    IAPShopMan iap => g.game.GetManager<IAPShopMan>("IAPShopMan")!;
+
+    IAPShopMan Alone(IEnumerable<RTagConfig>? rtags = null) => new(new IAPServices
+    {
+        net = new ManagerIAPNetwork(() => null),
+        platform = () => new NoPaymentPlatform(),
+        products = () => [],
+        rtags = () => rtags ?? [],
+        objects = g.game.objectMan!,
+        coins = g.coins,
+        rewards = g.rewards,
+        startRoutine = _ => { },
+    });
+
+    [Fact]
+    public void Before_the_store_is_ready_a_row_id_finds_the_sheets_price_but_no_store_product()
+    {
+        Assert.False(iap.isInitialized);
+        var p = iap.GetProductById(101);
+        Assert.Equal(("com.solvane.gems.small", "6元"), (p?.productId, p?.price));
+        Assert.Null(iap.GetProduct("com.solvane.gems.small"));
+        var goods = new List<IShopGoods>();
+        g.game.GetManager<ShopMan>("ShopMan")!.FillGoods(6, goods);
+        Assert.Empty(goods);
+        // Not a store product: counted as owned, so nothing offers it.
+        Assert.True(iap.IsProductPurchased("com.solvane.gems.small"));
+    }
+
+    [Theory]
+    [InlineData(0UL, 1)]
+    [InlineData(100UL, 2)]
+    [InlineData(999UL, 2)]
+    [InlineData(1000UL, 2)]
+    public void The_payer_tag_is_the_first_row_whose_bound_is_above_the_total(ulong total, int tag)
+    {
+        var m = Alone([new RTagConfig { Cumulative = 100, Index = 1 }, new RTagConfig { Cumulative = 1000, Index = 2 }]);
+        m.OnConfigLoaded();
+        m._UpdateTotalIAPCent(total);
+        Assert.Equal(tag, m.RTag());
+        Assert.Equal(0, Alone().RTag());
+    }
+
+    [Fact]
+    public void The_first_purchase_event_goes_out_once_per_account_and_never_for_nothing()
+    {
+        var analytics = new RecordingIAPAnalytics();
+        var storage = new DeviceClientStorage(new MemoryKeyValueStore());
+        IAPShopMan Make() => new(new IAPServices
+        {
+            net = new ManagerIAPNetwork(() => null), platform = () => new NoPaymentPlatform(), products = () => [],
+            objects = g.game.objectMan!, coins = g.coins, rewards = g.rewards, startRoutine = _ => { },
+            analytics = analytics, storage = storage,
+        });
+        var m = Make();
+        m._UpdateTotalIAPCent(0);
+        Assert.Equal(0, analytics.firstPurchaseEvents);
+        m._UpdateTotalIAPCent(99);
+        m._UpdateTotalIAPCent(198);
+        Make()._UpdateTotalIAPCent(297);
+        Assert.Equal(1, analytics.firstPurchaseEvents);
+    }
+
+    [Fact]
+    public void The_total_and_the_double_record_are_saved_and_a_loaded_total_is_not_yet_in_sync()
+    {
+        var m = Alone();
+        m._UpdateTotalIAPCent(499);
+        m._TryApplyFirstPayDoubleReward("a");
+        Assert.Equal(1, m._TryApplyFirstPayDoubleReward("a"));
+        var user = new User();
+        m.FillData(user);
+        Assert.Equal(499UL, user.PlayerCommercialData.TotalIAPCent);
+        Assert.Equal(["a"], user.PlayerCommercialData.Iapx2Record);
+        var back = Alone();
+        back.SetData(user);
+        Assert.Equal((499UL, false), (back.totalIAPCent, back.IsTotalIAPSync));
+        Assert.Equal(1, back._TryApplyFirstPayDoubleReward("a"));
+    }
+
+    [Fact]
+    public void The_recent_recharge_record_lists_only_deliveries_after_the_sync_time()
+    {
+        long now = 100;
+        var p = new RecentRechargePreProcessor(() => now);
+        p.Process(new Delivery { PayContext = new PayContext { ProductId = "a" } });
+        now = 200;
+        p.Process(new Delivery { PayContext = new PayContext { ProductId = "b" } });
+        var list = new List<string>();
+        p.SyncIapRecord(list, 100);
+        Assert.Equal(["b"], list);
+    }
+}

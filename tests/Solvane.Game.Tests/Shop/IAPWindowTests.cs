@@ -1,0 +1,75 @@
+using Config;
+using EL;
+using SolvaneMerge.Tests.Net;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>A gem pack bought in the merge shop through the test store, as a player buys it: the confirmation box, then the gems.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class IAPWindowTests : IDisposable
+{
+    readonly IAPGame f = new(new UITestStoreCashier());
+    public void Dispose() => f.Dispose();
+
+    T Open<T>(Solvane.Engine.Scene.Node root, string path) where T : class => root.Find(path)!.GetComponent<T>()!;
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) f.g.host.Step();
+    }
+
+    [Fact]
+    public void Confirming_the_test_purchase_brings_the_gems_once_and_the_double_mark_goes()
+    {
+        UIUtility.ShowMergeShop((int)ShopSection.Gem, CoinType.NoneCoin);
+        Frames(60);
+        var shops = new List<UIMergeShop>();
+        f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
+        f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
+        var window = Assert.Single(shops, s => s.Node.ActiveInHierarchy);
+        var gemGroup = window.groups.Single(g => g.section == ShopSection.Gem);
+        var cell = gemGroup.Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemIap>()!;
+        Assert.Equal("$0.99", cell.priceText);
+        Assert.True(cell.showsDouble);
+        int gems = f.gems;
+
+        f.g.host.Click(cell.Node.Find("BtnBuy")!);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        Assert.StartsWith("Test purchase: Pouch of gems for $0.99.", box.content);
+        Assert.Contains("no money is charged", box.content);
+        Assert.True(box.hasCancel);
+        // The modal window covers the shop while the purchase runs.
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        Assert.Equal(gems + 120, f.gems);
+        Frames(120);
+        Assert.Empty(f.g.game!.rewardMan!.pending);
+        Assert.False(cell.showsDouble);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        Assert.Equal(gems + 120, f.gems);
+    }
+
+    [Fact]
+    public void Cancelling_the_test_purchase_costs_nothing_and_shows_no_error()
+    {
+        UIUtility.ShowMergeShop((int)ShopSection.Gem, CoinType.NoneCoin);
+        Frames(60);
+        var shops = new List<UIMergeShop>();
+        f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
+        f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
+        var window = Assert.Single(shops, s => s.Node.ActiveInHierarchy);
+        var cell = window.groups.Single(g => g.section == ShopSection.Gem).Node.Find("Items")!.GetChild(1).GetComponent<UIMergeShopItemIap>()!;
+        int gems = f.gems;
+        f.g.host.Click(cell.Node.Find("BtnBuy")!);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnCancel")!);
+        f.Seconds(3);
+        Frames(60);
+        Assert.Equal(gems, f.gems);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        Assert.True(cell.showsDouble);
+    }
+}
