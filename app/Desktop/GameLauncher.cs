@@ -28,6 +28,7 @@ public static class GameLauncher
         var server = DesktopNet.Start(loop.Services, settings, options);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
+        else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);
         return new Ends(new DesktopNet.Both(hall, server), logging);
     }
 
