@@ -199,6 +199,7 @@ public abstract partial class Game : FinateStateMachine
         ServiceManagers.Register(this);
         ShopManagers.Register(this);
         HudManagers.Register(this);
+        AroundBoardManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

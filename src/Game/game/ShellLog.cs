@@ -29,6 +29,9 @@ public static class GameLog
     public static readonly LogChannel Shop = new("Shop");
     /// <summary>The HUD: red dots, broadcast notices, menu entries, the debug panel.</summary>
     public static readonly LogChannel Hud = new("Hud");
+    /// <summary>Around the board: mail, daily orders, rewarded ads, the chain windows.</summary>
+    public static readonly LogChannel Mail = new("Mail");
+    public static readonly LogChannel Around = new("Around");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>
