@@ -45,6 +45,7 @@ public sealed class UIGameMenu : UIBase
                 HandbookWindows.Entry(),
                 HudEntries.Column(),
                 MBMailBox.Layout(),
+                MBDailyOrderEntry.Layout(),
                 UIMenuEntryBroadcast.Layout(),
                 UIDebugPanelPro.Entry(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(

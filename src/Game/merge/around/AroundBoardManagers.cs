@@ -16,5 +16,6 @@ public static class AroundBoardManagers
             nowSeconds = global::Game.GetTimestampSeconds,
             saveNow = () => game.archiveMan?.SendImmediately(false),
         }));
+        f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
     }
 }

@@ -20,6 +20,9 @@ public static class AroundBoardOpenings
                 while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge))) yield return null;
                 if (FirstChainItem() is { } tid) UIUtility.ShowMergeChain(tid);
                 break;
+            case "daily":
+                UIDailyOrder.Res.Open();
+                break;
             case "mail":
                 // The list arrives with the first sync; the box opens when it is there, or empty after a while.
                 for (int i = 0; i < 600 && MailWindows.man is not { mailCount: > 0 }; i++) yield return null;

@@ -20,6 +20,7 @@ public static class UICommonWindows
         AroundBoardWindows.RegisterTemplates();
         ChainWindows.RegisterTemplates();
         MailWindows.RegisterTemplates();
+        DailyOrderWindows.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
