@@ -86,7 +86,7 @@ public sealed class UIMergeChain : UIBase
         mItemId = tid;
         var d = data;
         var cfg = d.Category(tid);
-        mIcon.Sprite = ItemIcons.GetIcon(tid);
+        mIcon.Sprite = ChainWindows.Icon(tid);
         mName.Value = d.Name(tid);
         mChainName.Value = cfg == null ? "" : I18N.Text(cfg.Name);
         mLevel.Value = d.Level(tid).ToString(CultureInfo.InvariantCulture);
@@ -214,7 +214,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
         drawnUnlocked = current || src.IsStepUnlocked(d.id);
         mBtnMore.SetActive(drawnUnlocked && d.produceOrEat);
         mIcon.Color = drawnUnlocked ? Color.White : iconLocked;
-        mIcon.Sprite = ItemIcons.GetIcon(d.id);
+        mIcon.Sprite = ChainWindows.Icon(d.id);
         string level = d.level.ToString(CultureInfo.InvariantCulture);
         mLevelCur.Value = level;
         mLevelOther.Value = level;
@@ -263,7 +263,7 @@ public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
     protected override void UpdateOnDataChange()
     {
         drawnUnlocked = UIMergeChain.data.IsShownAsUnlocked(data);
-        mIcon.Sprite = ItemIcons.GetIcon(data);
+        mIcon.Sprite = ChainWindows.Icon(data);
         mIcon.Color = drawnUnlocked ? Color.White : UIMergeChainItem.iconLocked;
     }
 
@@ -300,7 +300,7 @@ public sealed class UIMergeChainChestItem : UIGenericItemBase<(int id, bool froz
         var env = Merge.CurrentMergeEnv.Find();
         mLevel.Value = env != null ? Merge.ItemUtility.GetItemLevelStr(env, data.id) : "";
         mName.Value = UIMergeChain.data.Name(data.id);
-        mIcon.Sprite = ItemIcons.GetIcon(data.id);
+        mIcon.Sprite = ChainWindows.Icon(data.id);
         mIcon.Color = data.frozen ? iconColFrozen : Color.White;
         mCover.Node.SetActive(data.frozen);
         if (data.frozen) mCover.Sprite = ItemIcons.FrozenCover;

@@ -42,7 +42,7 @@ public sealed class UIMergeOutput : UIBase
     {
         int tid = items.Length > 0 && items[0] is int id ? id : 0;
         var d = UIMergeChain.data;
-        mIcon.Sprite = ItemIcons.GetIcon(tid);
+        mIcon.Sprite = ChainWindows.Icon(tid);
         mName.Value = d.Name(tid);
         mLevel.Value = string.Format(I18N.Text("#MergeChainLevelNum"), d.Level(tid));
         mMaxLevel.SetActive(d.IsMaxLevel(tid));
@@ -111,7 +111,7 @@ public sealed class UIMergeOutput : UIBase
         var n = Ui("Item" + id.ToString(CultureInfo.InvariantCulture)).Box(96, 96).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
             Ui("Icon").Fill(6).Panel(Color.White, catchInput: false)).Build();
         var icon = n.FindComponent<Image>("Icon");
-        icon.Sprite = ItemIcons.GetIcon(id);
+        icon.Sprite = ChainWindows.Icon(id);
         icon.Color = unlocked ? Color.White : UIMergeChainItem.iconLocked;
         return n;
     }
@@ -165,6 +165,9 @@ public static class ChainWindows
     }
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
+
+    /// <summary>An item's picture; none where no merge environment draws item art (a window opened outside a game).</summary>
+    internal static Solvane.Engine.Rendering.Sprite? Icon(int tid) => CurrentMergeEnv.Find() == null ? null : ItemIcons.GetIcon(tid);
 
     public static void RegisterTemplates()
     {
