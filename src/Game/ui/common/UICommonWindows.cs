@@ -21,6 +21,7 @@ public static class UICommonWindows
         ChainWindows.RegisterTemplates();
         MailWindows.RegisterTemplates();
         DailyOrderWindows.RegisterTemplates();
+        UIAdsWatch.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
