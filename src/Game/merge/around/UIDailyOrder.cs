@@ -89,7 +89,10 @@ public sealed class UIDailyOrder : UIBase
         mReward.Value = string.Format(I18N.Text("#DailyOrderReward"),
             string.Join(", ", rewards.Select(r => RewardMan.instance?.GetRewardString(r.Id, r.Count) ?? r.Count.ToString(CultureInfo.InvariantCulture))));
         mHandIn.Node.SetActive(order != null);
-        mHandIn.Interactable = m?.IsCurrentOrderReady() ?? false;
+        bool ready = m?.IsCurrentOrderReady() ?? false;
+        mHandIn.Interactable = ready;
+        // A hand-in that cannot go yet looks like it.
+        if (mHandIn.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : new Color(0.62f, 0.62f, 0.6f);
         mClaim.Node.SetActive(m?.CanClaimReward() ?? false);
         mState.Value = I18N.Text(m == null || max == 0 ? "#DailyOrderNone"
             : order != null ? (m.IsCurrentOrderReady() ? "#DailyOrderReady" : "#DailyOrderMake")
