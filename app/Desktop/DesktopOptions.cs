@@ -27,7 +27,7 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
     public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
-    /// <summary>A window to open once the game is ready (--open shop, chain, mail, daily); null for none.</summary>
+    /// <summary>A window to open once the game is ready (--open shop, chain, mail, daily, faq); null for none.</summary>
     public string? Open { get; init; }
     /// <summary>Print each start-up phase's time and the total when the run ends.</summary>
     public bool StartupReport { get; init; }
@@ -43,7 +43,7 @@ public sealed record DesktopOptions
         "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
         "                     (default warning, or the settings file's logLevel)\n" +
         "  --open shop        open the shop once the game is ready (at its gem section)\n" +
-        "  --open chain|mail|daily  open the board's first item chain, the mail box or the daily orders once ready\n" +
+        "  --open chain|mail|daily|faq  open the board's first item chain, the mail box, the daily orders or the questions\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
@@ -93,7 +93,7 @@ public sealed record DesktopOptions
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
-                "--open" => o with { Open = Value() is ("shop" or "chain" or "mail" or "daily") and var w ? w : throw new ArgumentException("--open takes: shop, chain, mail, daily") },
+                "--open" => o with { Open = Value() is ("shop" or "chain" or "mail" or "daily" or "faq") and var w ? w : throw new ArgumentException("--open takes: shop, chain, mail, daily, faq") },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

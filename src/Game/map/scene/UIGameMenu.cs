@@ -44,8 +44,7 @@ public sealed class UIGameMenu : UIBase
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),
                 HudEntries.Column(),
-                MBMailBox.Layout(),
-                MBDailyOrderEntry.Layout(),
+                AroundMenuEntries.Layout(),
                 UIMenuEntryBroadcast.Layout(),
                 UIDebugPanelPro.Entry(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(

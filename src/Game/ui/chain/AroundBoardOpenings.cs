@@ -3,7 +3,7 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily).</summary>
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, faq).</summary>
 public static class AroundBoardOpenings
 {
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
@@ -19,6 +19,14 @@ public static class AroundBoardOpenings
                 UIUtility.TryEntreMainMerge();
                 while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge))) yield return null;
                 if (FirstChainItem() is { } tid) UIUtility.ShowMergeChain(tid);
+                break;
+            case "faq":
+                UIManual.Res.Open();
+                // The first answer unfolded, as a player's first tap shows it.
+                yield return null;
+                yield return null;
+                if (UIManager.Instance.TryGetUI(UIManual.Res) is UIManual { scrollContent.ChildCount: > 0 } w)
+                    w.scrollContent.GetChild(0).GetComponent<UIManualItem>()?.Expand();
                 break;
             case "daily":
                 UIDailyOrder.Res.Open();

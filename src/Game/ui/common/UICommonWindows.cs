@@ -22,6 +22,7 @@ public static class UICommonWindows
         MailWindows.RegisterTemplates();
         DailyOrderWindows.RegisterTemplates();
         UIAdsWatch.RegisterTemplates();
+        UIManual.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
