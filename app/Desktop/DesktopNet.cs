@@ -32,7 +32,11 @@ public static class DesktopNet
         GameServer server;
         try
         {
-            server = GameServer.Start(new GameServerOptions { dataDir = Path.Combine(options.DataDir, "server"), signingKey = key });
+            server = GameServer.Start(new GameServerOptions
+            {
+                dataDir = Path.Combine(options.DataDir, "server"), signingKey = key,
+                welcomeMail = SocialService.DesktopWelcomeMail,
+            });
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {

@@ -23,6 +23,8 @@ public sealed record GameServerOptions
     /// <summary>Where the state lives; null for the SQLite file in <see cref="dataDir"/>.</summary>
     public IGameServerStore? store { get; init; }
     public TimeProvider time { get; init; } = TimeProvider.System;
+    /// <summary>The mail every new player finds in the mail box, made from the server's now in seconds; none when null.</summary>
+    public Func<long, Gamekitdata.Mail>? welcomeMail { get; init; }
 }
 
 /// <summary>One request as the server saw it, for tests to assert on.</summary>

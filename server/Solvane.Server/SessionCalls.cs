@@ -56,7 +56,7 @@ public sealed partial class GameServer
         // A device's guest account is bound to its secret at the first authentication; every
         // later one must bring the same secret.
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(req.SessionKey));
-        var player = store.FindPlayer(req.Zxid) ?? store.AddPlayer(req.Zxid, hash, ServerSeconds());
+        var player = store.FindPlayer(req.Zxid) ?? social.Welcome(store.AddPlayer(req.Zxid, hash, ServerSeconds()), mOptions.welcomeMail?.Invoke(ServerSeconds()));
         if (!CryptographicOperations.FixedTimeEquals(player.keyHash, hash))
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
         if (session.emptyToken)

@@ -62,6 +62,22 @@ public sealed partial class SocialService
         return (ulong)id;
     }
 
+    /// <summary>Puts <paramref name="welcome"/> (when given) into a new player's mail box.</summary>
+    public PlayerRecord Welcome(PlayerRecord player, Mail? welcome)
+    {
+        if (welcome != null) SendMail(player.uid, welcome);
+        return player;
+    }
+
+    /// <summary>The welcome mail of the desktop game: a greeting and a small gift, kept for 30 days.</summary>
+    public static Mail DesktopWelcomeMail(long now) => new()
+    {
+        Title = "#MailWelcomeTitle",
+        Content = "#MailWelcomeContent",
+        Rewards = { [1] = 20, [5] = 100 },
+        ExpireTime = now + 30 * 86_400,
+    };
+
     List<(ulong id, Mail mail, bool read, bool claimed)> Mails(ulong uid)
     {
         using var db = Open();
@@ -85,8 +101,11 @@ public sealed partial class SocialService
     GetMailResp MailList(PlayerRecord me)
     {
         var resp = new GetMailResp();
-        foreach (var (_, m, _, claimed) in Mails(me.uid))
+        foreach (var (_, m, read, claimed) in Mails(me.uid))
         {
+            // The box's marks, so a fetch shows what was read and claimed before.
+            m.IsRead = read;
+            m.IsClaimed = claimed;
             // A claimed mail no longer offers its rewards.
             if (claimed) m.Rewards.Clear();
             resp.Mails.Add(m);

@@ -201,6 +201,7 @@ public abstract partial class Game : FinateStateMachine
         IAPManagers.Register(this);
         HudManagers.Register(this);
         GuideManagers.Register(this);
+        AroundBoardManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

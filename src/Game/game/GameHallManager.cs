@@ -99,6 +99,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
         // The launcher may hand in its own, to learn how the game ended.
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
+        if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new CountdownAds());
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 

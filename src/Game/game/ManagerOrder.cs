@@ -70,7 +70,7 @@ public static class ManagerOrder
         "PlayerGroupMan", "AccountMan", "BuffMan", "IAPShopMan", "CoinMan", "AdsMan", "MergeWorldMan",
         "MergeBoardMan", "MergeItemMan", "MergeEnergyMan", "MergeLevelMan", "PushShopMan", "SurveyMan",
         "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan", "CardMan",
-        "HandbookMan", "MainMergeMan", "SchoolMan", "DailyTaskMan", "TimedEventsMan", "ActivityMan",
+        "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "TimedEventsMan", "ActivityMan",
         "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
         "StarterPackShopMan", "CustomGiftMan", "NewUserFlashSaleMan",
     ];

@@ -31,6 +31,9 @@ public static class GameLog
     public static readonly LogChannel Hud = new("Hud");
     /// <summary>The tutorial: guide checks, the guide window's runner and its steps.</summary>
     public static readonly LogChannel Guide = new("Guide");
+    /// <summary>Around the board: mail, daily orders, rewarded ads, the chain windows.</summary>
+    public static readonly LogChannel Mail = new("Mail");
+    public static readonly LogChannel Around = new("Around");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>

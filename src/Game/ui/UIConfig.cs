@@ -27,6 +27,8 @@ public static class UIConfig
         UIMergeOutput                  AboveStatus  nav
         UIMergeEat                     AboveStatus  nav
         UIMergeProduceChain            AboveStatus  nav
+        UIDailyOrder                   AboveStatus  nav
+        UIAdsWatch                     AboveStatus
         UISetting                      AboveStatus  nav
         UIBindSocial                   AboveStatus  nav
         UILanguage                     AboveStatus  nav

@@ -94,16 +94,16 @@ public sealed class FakeGiftNetwork : IGiftCodeNetwork
 }
 
 /// <summary>Ads that can be told to be open and to succeed or fail.</summary>
-public sealed class FakeAds : IAdsStandIn
+public sealed class FakeAds : IPlatformAds
 {
     public bool open = true, succeed = true;
     public readonly List<BonusAdsType> watched = new();
     public bool isAdsOpen => open;
     public bool IsNextAdsReady() => open;
 
-    public SimpleAsyncTask WatchNextAds(BonusAdsType placement)
+    public SimpleAsyncTask WatchNextAds(string placement)
     {
-        watched.Add(placement);
+        watched.Add(Enum.TryParse<BonusAdsType>(placement, out var p) ? p : BonusAdsType.None);
         var t = new SimpleAsyncTask();
         if (succeed) t.ResolveTaskSuccess();
         else t.ResolveTaskFail((long)GameErrorCode.UserCanceled, "closed early");

@@ -20,7 +20,7 @@ public sealed class RequestAndPushTests : IDisposable
     public void Dispose() => h.Dispose();
 
     /// <summary>Every call on the main thread is recorded with the thread it came on.</summary>
-    sealed class Recorder : ISocialEnergyMan, ISocialMan, ISocialFriendMan, IInviteMan, IMailMan
+    sealed class Recorder : ISocialEnergyMan, ISocialMan, ISocialFriendMan, IInviteMan
     {
         public readonly List<(string what, ulong uid, int thread)> calls = [];
         void Add(string what, ulong uid = 0) => calls.Add((what, uid, Environment.CurrentManagedThreadId));
@@ -29,7 +29,6 @@ public sealed class RequestAndPushTests : IDisposable
         public void FetchNewGreetings() => Add("greetings");
         public void SetInviteeListHasNew() => Add("inviteesNew");
         public void TryRefreshInvitees() => Add("refreshInvitees");
-        public void RequestMail() => Add("mail");
     }
 
     sealed class Sink(List<(LogLevel, string)> log) : ILogSink
@@ -45,7 +44,6 @@ public sealed class RequestAndPushTests : IDisposable
         scope.Add<ISocialMan>(mRecorder, owned: false);
         scope.Add<ISocialFriendMan>(mRecorder, owned: false);
         scope.Add<IInviteMan>(mRecorder, owned: false);
-        scope.Add<IMailMan>(mRecorder, owned: false);
         scope.Add(GameLogging.Create(LogLevel.Warning, new Sink(mLog)));
     }
 
@@ -178,8 +176,16 @@ public sealed class RequestAndPushTests : IDisposable
         Assert.Equal(2UL, mRecorder.calls.Single().uid);
     }
 
+    [Fact]
+    public void A_new_mail_push_makes_the_mail_box_fetch_its_list_again()
+    {
+        var g = StartAuthed();
+        int fetched = h.Calls("msg.GetMailReq").Count();
+        h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, (byte)Notify.NewEmail, [], "");
+        SessionHarness.StepUntil(g, () => h.Calls("msg.GetMailReq").Count() > fetched);
+    }
+
     [Theory]
-    [InlineData(53, "mail")]
     [InlineData(56, "inviteesNew")]
     [InlineData(57, "refreshInvitees")]
     [InlineData(61, "greetings")]
@@ -231,10 +237,13 @@ public sealed class RequestAndPushTests : IDisposable
         var ui = new RecordingUI();
         var g = h.StartInSync(ui, Services);
         SessionHarness.StepUntil(g, () => SessionHarness.Net(g).rtm.authed);
+        SessionHarness.SettleRequests(g);
+        int fetched = h.Calls("msg.GetMailReq").Count();
         h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, type, [1, 2, 3], "");
+        // A mail push after it: once the mail box fetches again, the first push has been handled.
         h.server.gate.Push((ulong)mGate.made.Single().uid, Notify.NewEmail);
-        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
-        Assert.Equal("mail", mRecorder.calls.Single().what);
+        SessionHarness.StepUntil(g, () => h.Calls("msg.GetMailReq").Count() > fetched);
+        Assert.Empty(mRecorder.calls);
         Assert.Empty(ui.errors);
     }
 

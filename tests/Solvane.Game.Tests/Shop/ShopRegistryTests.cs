@@ -147,7 +147,7 @@ public sealed class ShopRegistryTests
         { -1, CoinType.Gem, 0, 0 },
         { -1, CoinType.Gem, 1, 301 },
         { -1, CoinType.EnergyCoin, 1000, 301 },
-        { -1, CoinType.Ads, 1, 1 },
+        { -1, CoinType.Ads, 1, (long)GameErrorCode.AdsNotReady },
         { -1, CoinType.Iapcoin, 1, 3 },
     };
 

@@ -313,10 +313,12 @@ public class UIProgressAndEffectsTests
         Assert.Equal(25f, holder.ps.shapeAngle);
     }
 
-    private sealed class Ads : IRewardAdsReadiness
+    private sealed class Ads : IPlatformAds
     {
         public bool ready;
+        public bool isAdsOpen => true;
         public bool IsNextAdsReady() => ready;
+        public SimpleAsyncTask WatchNextAds(string placement) => throw new NotSupportedException("the button only reads readiness");
     }
 
     [Fact]
@@ -324,7 +326,7 @@ public class UIProgressAndEffectsTests
     {
         var (host, root) = Host();
         using var _ = host;
-        var ads = host.Scope.Use<IRewardAdsReadiness>(new Ads());
+        var ads = host.Scope.Use<IPlatformAds>(new Ads());
         Node layout = Ui("AdButton").Box(100, 40).Button(UIPalette.Confirm, "Ad").Children(Ui("Ready").Fill(), Ui("Preparing").Fill());
         layout.SetParent(root, false);
         var comp = layout.AddComponent<UIRewardAdButton>();

@@ -7,38 +7,7 @@ namespace SolvaneMerge;
 // works on this machine; the real subsystem (ads, the platform SDK, the account record, the purchase
 // pipeline) replaces the default by registering its own implementation in the game's services.
 
-/// <summary>Rewarded ads, as the features ask for them.</summary>
-public interface IAdsStandIn
-{
-    /// <summary>Ads can be shown at all (the SDK offers them, or an ad-free card or ticket stands in).</summary>
-    bool isAdsOpen { get; }
-    /// <summary>An ad is loaded and can play now.</summary>
-    bool IsNextAdsReady();
-    /// <summary>Plays the next rewarded ad for <paramref name="placement"/>; succeeds when watched to the end.</summary>
-    SimpleAsyncTask WatchNextAds(BonusAdsType placement);
-}
-
-/// <summary>Placements of rewarded ads.</summary>
-public enum BonusAdsType
-{
-    None = 0,
-    LuckyWheelAds = 1,
-    AdsManAds = 2,
-}
-
-/// <summary>No ad SDK on the desktop: ads are never open and a request fails with "no ads on this platform".</summary>
-public sealed class NoAds : IAdsStandIn
-{
-    public bool isAdsOpen => false;
-    public bool IsNextAdsReady() => false;
-
-    public SimpleAsyncTask WatchNextAds(BonusAdsType placement)
-    {
-        var t = new SimpleAsyncTask();
-        t.ResolveTaskFail((long)GameErrorCode.AdsNotReady, "no ads on this platform");
-        return t;
-    }
-}
+// Rewarded ads are the platform layer's (IPlatformAds).
 
 /// <summary>The platform's check of a gift code against the server's pass.</summary>
 public interface IGiftCodePlatform

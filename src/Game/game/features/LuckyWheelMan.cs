@@ -23,7 +23,7 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
     readonly Func<GlobalConfig?> mGlobal;
     readonly Func<CoinMan?> mCoins;
     readonly Func<RewardMan?> mRewards;
-    readonly Func<IAdsStandIn> mAds;
+    readonly Func<IPlatformAds> mAds;
     readonly IAccountStandIn mAccount;
     readonly Func<int, int> mRandom;
 
@@ -33,7 +33,7 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
 
     /// <param name="random">Answers a number in [0, n) for n above 0.</param>
     public LuckyWheelMan(Func<IEnumerable<LuckyWheelConfig>> rows, Func<GlobalConfig?> global, Func<CoinMan?> coins, Func<RewardMan?> rewards,
-        Func<IAdsStandIn> ads, IAccountStandIn account, Func<int, int>? random = null)
+        Func<IPlatformAds> ads, IAccountStandIn account, Func<int, int>? random = null)
     {
         mRows = rows;
         mGlobal = global;

@@ -108,7 +108,7 @@ public sealed class ClockShopCalendar(IMergeClock clock) : IShopCalendar
     public long nextLocalDayRefreshTime => clock.ToUtcSeconds((clock.ToLocalSeconds(clock.nowSeconds) / 86_400 + 1) * 86_400);
 }
 
-/// <summary>Rewarded ads. Not in this build yet: <see cref="NoRewardedAds"/> has no ad to show.</summary>
+/// <summary>Rewarded ads of the shop: the video itself and the energy-for-an-ad allowance.</summary>
 public interface IShopAds
 {
     AsyncTaskBase WatchNextAds(string placement);
@@ -119,15 +119,11 @@ public interface IShopAds
     ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy();
 }
 
+/// <summary>The platform's videos (<see cref="PlatformAds.Current"/>); the energy-for-an-ad allowance is not in this build: none left.</summary>
 public sealed class NoRewardedAds : IShopAds
 {
-    public const string kNoAds = "no rewarded ads in this build";
-    public AsyncTaskBase WatchNextAds(string placement)
-    {
-        var t = new SimpleAsyncTask();
-        t.ResolveTaskFail(1, kNoAds);
-        return t;
-    }
+    public const string kNoAds = NoPlatformAds.kNoAds;
+    public AsyncTaskBase WatchNextAds(string placement) => PlatformAds.Current.WatchNextAds(placement);
     public int adsEnergyCountRemain => 0;
     public long nextAdsEnergyTime => 0;
     public RewardConfig adsEnergyReward { get; } = new() { Id = 31, Count = 0 };

@@ -18,6 +18,11 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UIModalTaskPool, UIModalTaskPool.BuildTemplate);
         UITemplateRegistry.Register(UIRetryMessageBox.Resource, UIRetryMessageBox.BuildTemplate);
         AroundBoardWindows.RegisterTemplates();
+        ChainWindows.RegisterTemplates();
+        MailWindows.RegisterTemplates();
+        DailyOrderWindows.RegisterTemplates();
+        UIAdsWatch.RegisterTemplates();
+        UIManual.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();

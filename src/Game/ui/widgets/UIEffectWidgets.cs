@@ -176,18 +176,6 @@ public sealed class MBRectFillFitScaler : Component
     protected override void OnDestroy() => Unbind();
 }
 
-/// <summary>Whether a rewarded ad can be shown now.</summary>
-public interface IRewardAdsReadiness
-{
-    bool IsNextAdsReady();
-}
-
-/// <summary>Stand-in until the ad scheduler lands: no ad is ever ready.</summary>
-public sealed class NoRewardAds : IRewardAdsReadiness
-{
-    public bool IsNextAdsReady() => false;
-}
-
 /// <summary>A button enabled exactly while a rewarded ad is ready; it shows <see cref="goReady"/> or <see cref="goPreparing"/>. The click is the window's.</summary>
 public sealed class UIRewardAdButton : Component
 {
@@ -202,7 +190,7 @@ public sealed class UIRewardAdButton : Component
 
     public void Refresh()
     {
-        bool ready = (TryResolve<IRewardAdsReadiness>() ?? new NoRewardAds()).IsNextAdsReady();
+        bool ready = (TryResolve<IPlatformAds>() ?? NoPlatformAds.Instance).IsNextAdsReady();
         if (btn != null) btn.Interactable = ready;
         goReady?.SetActive(ready);
         goPreparing?.SetActive(!ready);

@@ -1,0 +1,21 @@
+namespace SolvaneMerge;
+
+/// <summary>
+/// Registers the managers around the board with a game object: the mail box, the daily orders and the
+/// rewarded-ad features. A factory installed first (a test's stand-in) is kept.
+/// </summary>
+public static class AroundBoardManagers
+{
+    public static void Register(global::Game game)
+    {
+        var f = game.managerFactories;
+        f.TryAdd("MailMan", () => new MailMan(new MailServices
+        {
+            network = new GameMailNetwork(() => game.networkMan as GameNet.NetworkMan),
+            rewards = () => game.GetManager<RewardMan>("RewardMan"),
+            nowSeconds = global::Game.GetTimestampSeconds,
+            saveNow = () => game.archiveMan?.SendImmediately(false),
+        }));
+        f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
+    }
+}

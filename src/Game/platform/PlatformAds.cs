@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Globalization;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>Placements of rewarded ads; the name is what the platform and analytics see.</summary>
+public enum BonusAdsType
+{
+    None = 0,
+    LuckyWheelAds = 1,
+    AdsManAds = 2,
+    EnergyAds = 3,
+    CoolDownAds = 4,
+    EventEnergyAds = 5,
+    ZodiacHintAds = 6,
+    HiddenEventAds = 7,
+    RandomResAds = 8,
+}
+
+/// <summary>
+/// The platform's rewarded videos, as every feature of the game asks for them: whether ads exist at all,
+/// whether one can play now, and playing one for a placement. A watch succeeds only when the video ran
+/// to its end; closing it early fails the watch and grants nothing.
+/// </summary>
+public interface IPlatformAds
+{
+    bool isAdsOpen { get; }
+    bool IsNextAdsReady();
+    SimpleAsyncTask WatchNextAds(string placement);
+}
+
+public static class PlatformAds
+{
+    /// <summary>The running game's ads; <see cref="NoPlatformAds"/> where none is registered.</summary>
+    public static IPlatformAds Current => GameScope.Find<IPlatformAds>() ?? NoPlatformAds.Instance;
+
+    public static SimpleAsyncTask WatchNextAds(this IPlatformAds ads, BonusAdsType placement) => ads.WatchNextAds(placement.ToString());
+}
+
+/// <summary>A platform without rewarded videos: ads are never open and a watch fails with "no ads on this platform".</summary>
+public sealed class NoPlatformAds : IPlatformAds
+{
+    public const string kNoAds = "no ads on this platform";
+    public static readonly NoPlatformAds Instance = new();
+    public bool isAdsOpen => false;
+    public bool IsNextAdsReady() => false;
+
+    public SimpleAsyncTask WatchNextAds(string placement)
+    {
+        var t = new SimpleAsyncTask();
+        t.ResolveTaskFail((long)GameErrorCode.AdsNotReady, kNoAds);
+        return t;
+    }
+}
+
+/// <summary>
+/// The desktop's rewarded videos: no ad network here, so an "ad" is a short count-down window the player
+/// sits through. It succeeds when the count-down ends; closing the window before fails the watch. One
+/// plays at a time, and only where windows can show it.
+/// </summary>
+public sealed class CountdownAds(float seconds = CountdownAds.kSeconds) : IPlatformAds
+{
+    public const float kSeconds = 5f;
+    public const string kAlreadyPlaying = "an ad is already playing", kNoWindow = "no window to play the ad in";
+    public static readonly UIResource Res = UIConfig.Get("UIAdsWatch");
+    SimpleAsyncTask? mPlaying;
+
+    public float seconds { get; } = seconds;
+    public bool isAdsOpen => true;
+    public bool IsNextAdsReady() => UIManager.HasInstance && mPlaying is not { keepWaiting: true };
+
+    public SimpleAsyncTask WatchNextAds(string placement)
+    {
+        var t = new SimpleAsyncTask();
+        if (!UIManager.HasInstance)
+            t.ResolveTaskFail((long)GameErrorCode.AdsNotReady, kNoWindow);
+        else if (mPlaying is { keepWaiting: true })
+            t.ResolveTaskFail((long)GameErrorCode.AdsNotReady, kAlreadyPlaying);
+        else
+        {
+            mPlaying = t;
+            GameLog.Around.FormatInfo("CountdownAds ----> playing an ad for {0}", placement);
+            Res.Open(placement, t, seconds);
+        }
+        return t;
+    }
+}
+
+/// <summary>The count-down that stands in for a rewarded video: the seconds left, then a button to collect.</summary>
+public sealed class UIAdsWatch : UIBase
+{
+    const string kPanel = "Content/Panel/";
+    public const string kClosedEarly = "the ad was closed before its end";
+    Text mCountdown = null!, mPlacement = null!;
+    RectTransform mFill = null!;
+    Button mCollect = null!;
+    SimpleAsyncTask? mTask;
+    float mTotal, mLeft;
+
+    public float secondsLeft => mLeft;
+    public Button collectButton => mCollect;
+
+    protected override void OnCreate()
+    {
+        mCountdown = Node.FindComponent<Text>(kPanel + "Countdown");
+        mPlacement = Node.FindComponent<Text>(kPanel + "Placement");
+        mFill = Node.Find(kPanel + "Bar/Fill")!.RectTransform!;
+        mCollect = Node.FindComponent<Button>(kPanel + "BtnCollect");
+        mCollect.AddClick(Close);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mPlacement.Value = items.Length > 0 ? items[0] as string ?? "" : "";
+        mTask = items.Length > 1 ? items[1] as SimpleAsyncTask : null;
+        mTotal = mLeft = items.Length > 2 && items[2] is float s ? Math.Max(0f, s) : CountdownAds.kSeconds;
+        mCollect.Node.SetActive(false);
+        _Show();
+        StartCoroutine(_CoCount());
+    }
+
+    IEnumerator _CoCount()
+    {
+        const float step = 0.1f;
+        while (mLeft > 0)
+        {
+            yield return new WaitForSeconds(step);
+            mLeft = Math.Max(0f, mLeft - step);
+            _Show();
+        }
+        // Watched to the end: the reward is the feature's to grant.
+        if (mTask is { keepWaiting: true } t) t.ResolveTaskSuccess();
+        mCollect.Node.SetActive(true);
+        mCountdown.Value = I18N.Text("#AdsWatchDone");
+    }
+
+    void _Show()
+    {
+        mCountdown.Value = string.Format(I18N.Text("#AdsWatchCountdown"), ((int)MathF.Ceiling(mLeft - 1e-4f)).ToString(CultureInfo.InvariantCulture));
+        float ratio = mTotal <= 0 ? 1f : 1f - mLeft / mTotal;
+        mFill.AnchorMax = new System.Numerics.Vector2(ratio, 1);
+    }
+
+    protected override void OnPostClose()
+    {
+        StopAllCoroutines();
+        if (mTask is { keepWaiting: true } t) t.ResolveTaskFail((long)GameErrorCode.UserCanceled, kClosedEarly);
+        mTask = null;
+    }
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#AdsWatchTitle"] = "Ad break",
+        ["#AdsWatchCountdown"] = "Your reward comes in {0} s",
+        ["#AdsWatchDone"] = "Thanks for watching!",
+        ["#AdsWatchCollect"] = "Collect",
+        ["#AdsWatchNote"] = "Closing now gives no reward.",
+    };
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return UICommonWindows.Dialog<UIAdsWatch>("UIAdsWatch", 500, 460, animated: false,
+            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill().Label("#AdsWatchTitle", 30, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("Placement").Band(30, 1, y: -90, inset: 20).Label("", 16),
+            Ui("Countdown").Band(60, 0.62f, inset: 20).Label("", 28),
+            Ui("Bar").Box(400, 30, 0.5f, 0.45f).Panel(UIPalette.Neutral, catchInput: false).Children(
+                Ui("Fill").Fill(2).Panel(UIPalette.Confirm, catchInput: false)),
+            Ui("Note").Band(30, 0.3f, inset: 20).Label("#AdsWatchNote", 18),
+            Ui("BtnCollect").Box(220, 72, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#AdsWatchCollect").Hidden())
+        .Build();
+    }
+
+    public static void RegisterTemplates() => UITemplateRegistry.Register(CountdownAds.Res, BuildTemplate);
+}

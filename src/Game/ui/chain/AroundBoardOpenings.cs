@@ -1,0 +1,55 @@
+using System.Collections;
+using Merge;
+
+namespace SolvaneMerge;
+
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, faq).</summary>
+public static class AroundBoardOpenings
+{
+    public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
+
+    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+
+    static IEnumerator _CoOpen(string window)
+    {
+        while (!Ready) yield return null;
+        switch (window)
+        {
+            case "chain":
+                UIUtility.TryEntreMainMerge();
+                while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge))) yield return null;
+                if (FirstChainItem() is { } tid) UIUtility.ShowMergeChain(tid);
+                break;
+            case "faq":
+                UIManual.Res.Open();
+                // The first answer unfolded, as a player's first tap shows it.
+                yield return null;
+                yield return null;
+                if (UIManager.Instance.TryGetUI(UIManual.Res) is UIManual { scrollContent.ChildCount: > 0 } w)
+                    w.scrollContent.GetChild(0).GetComponent<UIManualItem>()?.Expand();
+                break;
+            case "daily":
+                UIDailyOrder.Res.Open();
+                break;
+            case "mail":
+                // The list arrives with the first sync; the box opens when it is there, or empty after a while.
+                for (int i = 0; i < 600 && MailWindows.man is not { mailCount: > 0 }; i++) yield return null;
+                MailWindows.Box.Open();
+                break;
+        }
+    }
+
+    /// <summary>The first item of the main board, row by row, that belongs to a chain of more than one step.</summary>
+    static int? FirstChainItem()
+    {
+        var world = GameManagers.Get<MainMergeMan>("MainMergeMan")?.world;
+        if (world == null) return null;
+        var board = world.activeBoard;
+        for (int r = 0; r < board.rows; r++)
+            for (int c = 0; c < board.cols; c++)
+                if (board.GetItemByCoord(c, r) is { isActive: true } it && world.env.GetCategoryByItem(it.tid) is { Progress.Count: > 1 }
+                    && !world.env.IsUseChestDetailView(it.tid))
+                    return it.tid;
+        return null;
+    }
+}

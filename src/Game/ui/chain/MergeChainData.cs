@@ -1,0 +1,61 @@
+using Config;
+using EL;
+using Merge;
+
+namespace SolvaneMerge;
+
+/// <summary>What the chain windows read of the game: chains, outputs, producers and what the player has met.</summary>
+public interface IMergeChainData
+{
+    /// <summary>The chain an item belongs to; none for an item without one.</summary>
+    MergeItemCategoryConfig? Category(int tid);
+    /// <summary>The item ids shown as what <paramref name="tid"/> gives (outputs, box contents, what it changes into).</summary>
+    void FillDisplayOutputs(int tid, List<int> container);
+    /// <summary>The producers that really output <paramref name="tid"/>, without those of another board than the one on screen.</summary>
+    void FillGenerators(int tid, List<int> container);
+    /// <summary>A chain step the player has discovered (or that a feature shows on purpose).</summary>
+    bool IsStepUnlocked(int tid);
+    /// <summary>A producer drawn in colour: wanted by a task or discovered.</summary>
+    bool IsShownAsUnlocked(int tid);
+    bool IsMaxLevel(int tid);
+    int Level(int tid);
+    /// <summary>The chest or box that opens a chest chain window in place of a plain chain.</summary>
+    bool IsUseChestDetailView(int tid);
+    /// <summary>An item that changes when fed (its step opens the eat window).</summary>
+    bool IsEatType(int tid);
+    /// <summary>A frozen chest's or a box's contents, drawn under a cover.</summary>
+    bool IsContentCovered(int tid);
+    string Name(int tid);
+    /// <summary>The merge score of an item; below 1 for none.</summary>
+    int Point(int tid);
+}
+
+/// <summary>The running game's answers: its merge environment, the item manager and the handbook.</summary>
+public sealed class GameMergeChainData : IMergeChainData
+{
+    public static readonly GameMergeChainData Instance = new();
+
+    static IMergeEnvironment? env => CurrentMergeEnv.Find();
+    static MergeItemMan? items => GameManagers.Get<MergeItemMan>("MergeItemMan");
+    static HandbookMan? handbook => GameManagers.Get<HandbookMan>("HandbookMan");
+
+    public MergeItemCategoryConfig? Category(int tid) => env?.GetCategoryByItem(tid);
+
+    public void FillDisplayOutputs(int tid, List<int> container) => env?.FillItemDisplayOutputs(tid, container, new List<ItemComponentType>());
+
+    public void FillGenerators(int tid, List<int> container)
+    {
+        int boardId = GameManagers.Get<MergeBoardMan>("MergeBoardMan")?.activeWorld?.activeBoard?.boardId ?? 0;
+        items?.FillItemGenerators(tid, container, boardId);
+    }
+
+    public bool IsStepUnlocked(int tid) => handbook is not { } h || h.IsMergeItemUnlocked(tid) || h.IsItemDisplaying(tid);
+    public bool IsShownAsUnlocked(int tid) => items?.IsItemShowAsUnlocked(tid) ?? true;
+    public bool IsMaxLevel(int tid) => env?.IsItemMaxLevel(tid) ?? false;
+    public int Level(int tid) => env?.GetItemLevel(tid) ?? 0;
+    public bool IsUseChestDetailView(int tid) => env?.IsUseChestDetailView(tid) ?? false;
+    public bool IsEatType(int tid) => env?.GetItemComConfig(tid).eatConfig != null;
+    public bool IsContentCovered(int tid) => env?.GetItemComConfig(tid) is { } c && (c.chestConfig?.Frozen ?? c.boxConfig != null);
+    public string Name(int tid) => env?.GetItemShortName(tid) ?? tid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public int Point(int tid) => env?.GetItemMergeConfig(tid)?.Point ?? 0;
+}

@@ -1,0 +1,315 @@
+using System.Globalization;
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The value of one chain step: its item, its place in the chain, the item the window is about.</summary>
+public sealed record UIMergeChainItemData(int id, int level, int maxLevel, int curItemId, bool produceOrEat);
+
+/// <summary>
+/// One merge item explained: its picture, name, level and chain description; the whole chain step by step
+/// (steps the player has not discovered drawn grey); the producers of the chain; and, for a chest, what it
+/// can give. A step with outputs opens the output or eat window; a producer shows its own chain here.
+/// </summary>
+public sealed class UIMergeChain : UIBase
+{
+    public const int kStepsPerRow = 4;
+    const PoolItemType kChain = PoolItemType.MERGE_CHAIN_ITEM, kFrom = PoolItemType.MERGE_CHAIN_FROM_ITEM, kChest = PoolItemType.MERGE_CHAIN_CHEST_ITEM;
+    const string kPanel = "Content/Panel/";
+
+    Image mIcon = null!;
+    Text mName = null!, mChainName = null!, mLevel = null!, mDesc = null!;
+    Node mMaxLevel = null!, mChainRoot = null!, mFromRoot = null!, mChestRoot = null!;
+    readonly List<int> cacheFrom = new(), cacheProduce = new();
+    int mItemId;
+
+    public static IMergeChainData data => UIServices.Find<IMergeChainData>() ?? GameMergeChainData.Instance;
+
+    /// <summary>The item shown now.</summary>
+    public int itemId => mItemId;
+    public Node chainRoot => mChainRoot;
+    public Node fromRoot => mFromRoot;
+    public Node chestRoot => mChestRoot;
+    public string nameText => mName.Value;
+    public string levelText => mLevel.Value;
+
+    protected override void OnCreate()
+    {
+        mIcon = Node.FindComponent<Image>(kPanel + "Header/Icon");
+        mName = Node.FindComponent<Text>(kPanel + "Header/Name");
+        mChainName = Node.FindComponent<Text>(kPanel + "Header/ChainName");
+        mLevel = Node.FindComponent<Text>(kPanel + "Header/Level/Value");
+        mMaxLevel = Node.Find(kPanel + "Header/MaxLevel")!;
+        mDesc = Node.FindComponent<Text>(kPanel + "Desc");
+        mChainRoot = Node.Find(kPanel + "Sections/Chain/Root")!;
+        mFromRoot = Node.Find(kPanel + "Sections/From/Root")!;
+        mChestRoot = Node.Find(kPanel + "Sections/Chest/Root")!;
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(kChain)) pool.PreparePool(kChain, UIMergeChainItem.BuildTemplate());
+        if (!pool.HasPool(kFrom)) pool.PreparePool(kFrom, UIMergeChainFromItem.BuildTemplate());
+        if (!pool.HasPool(kChest)) pool.PreparePool(kChest, UIMergeChainChestItem.BuildTemplate());
+    }
+
+    protected override void OnPreOpen(object?[] items) => _Refresh(items.Length > 0 && items[0] is int id ? id : 0);
+
+    protected override void OnPostClose() => _Clear();
+
+    /// <summary>Shows <paramref name="itemId"/> in the open chain window; nothing while none is open.</summary>
+    public static void Refresh(int itemId)
+    {
+        if (UIManager.HasInstance && UIManager.Instance.TryGetUI(UIConfig.UIMergeChain) is UIMergeChain { isOpen: true } w) w._Refresh(itemId);
+    }
+
+    void _Refresh(int tid)
+    {
+        _Clear();
+        _Show(tid);
+    }
+
+    void _Clear()
+    {
+        UIUtility.ReleaseClearableItemChecked(mChainRoot, kChain);
+        UIUtility.ReleaseClearableItemChecked(mFromRoot, kFrom);
+        UIUtility.ReleaseClearableItemChecked(mChestRoot, kChest);
+    }
+
+    void _Show(int tid)
+    {
+        mItemId = tid;
+        var d = data;
+        var cfg = d.Category(tid);
+        mIcon.Sprite = ChainWindows.Icon(tid);
+        mName.Value = d.Name(tid);
+        mChainName.Value = cfg == null ? "" : I18N.Text(cfg.Name);
+        mLevel.Value = d.Level(tid).ToString(CultureInfo.InvariantCulture);
+        mMaxLevel.SetActive(d.IsMaxLevel(tid));
+        string desc = cfg?.GalleryDesc ?? "";
+        mDesc.Node.SetActive(desc.Length > 0);
+        if (desc.Length > 0) mDesc.Value = I18N.Text(desc);
+        if (cfg != null) _ShowChain(cfg, tid);
+        _ShowFrom(cfg is { Progress.Count: > 0 } ? cfg.Progress[0] : 0);
+        _ShowChest(tid);
+    }
+
+    void _ShowChain(Config.MergeItemCategoryConfig cfg, int itemId)
+    {
+        var steps = new List<UIMergeChainItemData>();
+        for (int i = 0; i < cfg.Progress.Count; i++)
+        {
+            cacheProduce.Clear();
+            data.FillDisplayOutputs(cfg.Progress[i], cacheProduce);
+            steps.Add(new UIMergeChainItemData(cfg.Progress[i], i + 1, cfg.Progress.Count, itemId, cacheProduce.Count > 0 || data.IsEatType(cfg.Progress[i])));
+        }
+        UIUtility.CreateGenericPooItem(mChainRoot, kChain, steps);
+    }
+
+    /// <summary>The producers of the chain's first item, each producing chain once by its smallest id.</summary>
+    void _ShowFrom(int id)
+    {
+        cacheFrom.Clear();
+        if (id > 0) data.FillGenerators(id, cacheFrom);
+        var section = mFromRoot.Parent!;
+        section.SetActive(cacheFrom.Count > 0);
+        if (cacheFrom.Count == 0) return;
+        cacheFrom.Sort();
+        var shown = new HashSet<int>();
+        var list = new List<int>();
+        foreach (var g in cacheFrom)
+            if (data.Category(g) is { Id: > 0 } c && shown.Add(c.Id)) list.Add(g);
+        UIUtility.CreateGenericPooItem(mFromRoot, kFrom, list);
+    }
+
+    void _ShowChest(int tid)
+    {
+        var section = mChestRoot.Parent!;
+        bool chest = data.IsUseChestDetailView(tid);
+        section.SetActive(chest);
+        if (!chest) return;
+        var outputs = new List<int>();
+        data.FillDisplayOutputs(tid, outputs);
+        outputs.Sort();
+        bool frozen = data.IsContentCovered(tid);
+        UIUtility.CreateGenericPooItem(mChestRoot, kChest, outputs.Select(o => (o, frozen)).ToList());
+    }
+
+    static UILayout Section(string name, string title, float height, float y, int columns) =>
+        Ui(name).Box(540, height, 0.5f, 1f, 0, y).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).Children(
+            Ui("Title").Band(34, 1, y: -20, inset: 16).Label(title, 22, TextAlignment.MiddleLeft),
+            Ui("Root").Fill(10, 6, 10, 40).With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new Vector2(120, UIMergeChainItem.kHeight) * kUnit;
+                g.Spacing = new Vector2(12, 6) * kUnit;
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = columns;
+                g.ChildAlignment = TextAlignment.UpperCenter;
+            }));
+
+    public static Node BuildTemplate() => BuildTemplate("UIMergeChain");
+
+    public static Node BuildTemplate(string name)
+    {
+        ChainWindows.EnsureTexts();
+        return UICommonWindows.Dialog<UIMergeChain>(name, 560, 900, animated: false,
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("Header").Band(170, 1, y: -100, inset: 10).Children(
+                Ui("Icon").Box(130, 130, 0, 0.5f, 80, 0).Panel(Color.White, catchInput: false),
+                Ui("Name").Box(330, 44, 0, 0.5f, 330, 46).Label("", 30, TextAlignment.MiddleLeft),
+                Ui("ChainName").Box(330, 34, 0, 0.5f, 330, 6).Label("", 22, TextAlignment.MiddleLeft),
+                Ui("Level").Box(330, 34, 0, 0.5f, 330, -32).Children(
+                    Ui("Caption").Box(110, 34, 0, 0.5f, 55, 0).Label("#MergeChainLevel", 22, TextAlignment.MiddleLeft),
+                    Ui("Value").Box(60, 34, 0, 0.5f, 140, 0).Label("", 22, TextAlignment.MiddleLeft)),
+                Ui("MaxLevel").Box(150, 30, 1, 0.5f, -85, -32).Panel(UIPalette.Confirm, catchInput: false).Children(
+                    Ui("Text").Fill().Label("#MergeChainMaxLevel", 18, color: UIPalette.OnButton)).Hidden()),
+            Ui("Desc").Band(60, 1, y: -220, inset: 24).Label("", 20),
+            Ui("Sections").Box(560, 640, 0.5f, 0, 0, 325).Children(
+                Section("Chain", "#MergeChainSteps", 300, -150, kStepsPerRow),
+                Section("From", "#MergeChainFrom", 165, -387, kStepsPerRow),
+                Section("Chest", "#MergeChainChest", 165, -557, kStepsPerRow)))
+        .Build();
+    }
+}
+
+/// <summary>One chain step: its picture (grey while undiscovered), its level, an arrow to the next step and a button to what it gives.</summary>
+public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
+{
+    public const float kHeight = 124;
+    public static readonly Color iconLocked = new(0.42f, 0.42f, 0.42f, 0.9f);
+    Node mCur = null!, mLv = null!, mArrow = null!, mMaxLevel = null!, mBtnMore = null!;
+    Image mIcon = null!;
+    Text mLevelOther = null!, mLevelCur = null!;
+
+    public bool drawnUnlocked { get; private set; }
+    public bool arrowShown => mArrow.ActiveSelf;
+    public bool maxShown => mMaxLevel.ActiveSelf;
+    public bool moreShown => mBtnMore.ActiveSelf;
+    public bool isCurrent => mCur.ActiveSelf;
+
+    protected override void InitComponents()
+    {
+        mCur = Node.Find("Bg/Cur")!;
+        mIcon = Node.FindComponent<Image>("Icon");
+        mLv = Node.Find("Lv")!;
+        mLevelCur = Node.FindComponent<Text>("Lv/Level");
+        mLevelOther = Node.FindComponent<Text>("Level");
+        mMaxLevel = Node.Find("MaxLevel")!;
+        mArrow = Node.Find("Arrow")!;
+        mBtnMore = Node.Find("BtnMore")!;
+        mBtnMore.GetComponent<Button>()!.AddClick(_OnBtnMore);
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        if (data is not { } d) return;
+        var src = UIMergeChain.data;
+        bool current = d.id == d.curItemId;
+        mCur.SetActive(current);
+        drawnUnlocked = current || src.IsStepUnlocked(d.id);
+        mBtnMore.SetActive(drawnUnlocked && d.produceOrEat);
+        mIcon.Color = drawnUnlocked ? Color.White : iconLocked;
+        mIcon.Sprite = ChainWindows.Icon(d.id);
+        string level = d.level.ToString(CultureInfo.InvariantCulture);
+        mLevelCur.Value = level;
+        mLevelOther.Value = level;
+        mLevelOther.Node.SetActive(!current);
+        mLv.SetActive(current);
+        // The row breaks after every fourth step: no arrow there.
+        mArrow.SetActive(d.level != d.maxLevel && d.level % UIMergeChain.kStepsPerRow != 0);
+        mMaxLevel.SetActive(d.level == d.maxLevel);
+    }
+
+    void _OnBtnMore()
+    {
+        if (data is not { } d) return;
+        if (UIMergeChain.data.IsEatType(d.id)) UIUtility.ShowEatGroup(d.id);
+        else UIUtility.ShowMergeOutput(d.id);
+    }
+
+    public void ClickMore() => _OnBtnMore();
+
+    public static Node BuildTemplate() =>
+        Ui("ChainItem").Box(120, kHeight).With<UIMergeChainItem>().Children(
+            Ui("Bg").Box(104, 104, 0.5f, 1, 0, -52).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+                Ui("Cur").Fill().Panel(new Color(1f, 0.85f, 0.45f), catchInput: false)),
+            Ui("Icon").Box(92, 92, 0.5f, 1, 0, -52).Panel(Color.White, catchInput: false),
+            Ui("Level").Box(40, 24, 0, 1, 24, -16).Label("", 18),
+            Ui("Lv").Box(40, 24, 0, 1, 24, -16).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Level").Fill().Label("", 18, color: UIPalette.OnButton)),
+            Ui("MaxLevel").Band(20, 0, y: 10).Label("#MergeChainMax", 16),
+            Ui("Arrow").Box(20, 30, 1, 1, 6, -52).Label(">", 26),
+            Ui("BtnMore").Box(34, 34, 1, 1, -20, -88).Button(UIPalette.Neutral, "i", 20));
+}
+
+/// <summary>A producer of the chain: tapping it shows its own chain (a chest its chest chain).</summary>
+public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
+{
+    Image mIcon = null!;
+
+    public bool drawnUnlocked { get; private set; }
+
+    protected override void InitComponents()
+    {
+        mIcon = Node.FindComponent<Image>("Icon");
+        Node.GetComponent<Button>()!.AddClick(_OnBtnClick);
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        drawnUnlocked = UIMergeChain.data.IsShownAsUnlocked(data);
+        mIcon.Sprite = ChainWindows.Icon(data);
+        mIcon.Color = drawnUnlocked ? Color.White : UIMergeChainItem.iconLocked;
+    }
+
+    void _OnBtnClick()
+    {
+        if (UIMergeChain.data.IsUseChestDetailView(data)) UIConfig.UIMergeProduceChain.Open(data);
+        else UIMergeChain.Refresh(data);
+    }
+
+    public static Node BuildTemplate() =>
+        Ui("FromItem").Box(120, UIMergeChainItem.kHeight).Panel(new Color(1f, 0.98f, 0.92f)).With<Button>().With<UIMergeChainFromItem>().Children(
+            Ui("Icon").Box(92, 92, 0.5f, 0.5f).Panel(Color.White, catchInput: false));
+}
+
+/// <summary>A chest's possible content: level, name and picture, under a frost cover while the chest is frozen.</summary>
+public sealed class UIMergeChainChestItem : UIGenericItemBase<(int id, bool frozen)>
+{
+    public static readonly Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+    Image mIcon = null!, mCover = null!;
+    Text mLevel = null!, mName = null!;
+
+    public bool coverShown => mCover.Node.ActiveSelf;
+
+    protected override void InitComponents()
+    {
+        mIcon = Node.FindComponent<Image>("Icon");
+        mCover = Node.FindComponent<Image>("Icon/Cover");
+        mLevel = Node.FindComponent<Text>("Level");
+        mName = Node.FindComponent<Text>("Name");
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        var env = Merge.CurrentMergeEnv.Find();
+        mLevel.Value = env != null ? Merge.ItemUtility.GetItemLevelStr(env, data.id) : "";
+        mName.Value = UIMergeChain.data.Name(data.id);
+        mIcon.Sprite = ChainWindows.Icon(data.id);
+        mIcon.Color = data.frozen ? iconColFrozen : Color.White;
+        mCover.Node.SetActive(data.frozen);
+        if (data.frozen) mCover.Sprite = ItemIcons.FrozenCover;
+    }
+
+    public static Node BuildTemplate() =>
+        Ui("ChestItem").Box(120, UIMergeChainItem.kHeight).With<UIMergeChainChestItem>().Children(
+            Ui("Icon").Box(80, 80, 0.5f, 1, 0, -44).Panel(Color.White, catchInput: false).Children(
+                Ui("Cover").Fill().Panel(Color.White, catchInput: false).Hidden()),
+            Ui("Level").Band(20, 0, y: 32).Label("", 16),
+            Ui("Name").Band(22, 0, y: 11).Label("", 16));
+}

@@ -1,0 +1,127 @@
+using Config;
+using Merge;
+using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MainBoard;
+
+/// <summary>The merge chain window and the output window, on the shipped board and on a made-up nine-step chain.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class ChainWindowTests
+{
+    static TestGame StartOnBoard()
+    {
+        var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameMainMergeState(),
+        }).RunUntilStarted();
+        for (int i = 0; i < 120 && !UIManager.Instance.IsOpen(UIConfig.UIMainMerge); i++) h.host.Step();
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge), "the main board did not open");
+        h.host.Step(5);
+        return h;
+    }
+
+    static List<T> Entries<T>(Node root) where T : class =>
+        Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i)).Where(n => n.ActiveSelf).Select(n => n.GetComponent<T>()!).ToList();
+
+    /// <summary>A nine-step chain 101..109 (step 5 discovered, step 9 outputs 201 and 202 of one chain), made by producer 300.</summary>
+    sealed class NineSteps : IMergeChainData
+    {
+        public readonly MergeItemCategoryConfig chain = new() { Id = 1, Name = "#MergeChainSteps" };
+        public readonly MergeItemCategoryConfig other = new() { Id = 2, Name = "#MergeChainFrom" };
+        public readonly MergeItemCategoryConfig producers = new() { Id = 3, Name = "#MergeChainFrom" };
+        public NineSteps()
+        {
+            chain.Progress.AddRange(Enumerable.Range(101, 9));
+            other.Progress.AddRange([201, 202]);
+            producers.Progress.AddRange([300, 301]);
+        }
+        public MergeItemCategoryConfig? Category(int tid) => tid switch { >= 101 and <= 109 => chain, 201 or 202 => other, 300 or 301 => producers, _ => null };
+        public void FillDisplayOutputs(int tid, List<int> c) { if (tid == 109) c.AddRange([202, 201, 999]); }
+        public void FillGenerators(int tid, List<int> c) { if (tid == 101) c.AddRange([301, 300, 999]); }
+        public bool IsStepUnlocked(int tid) => tid == 105 || tid == 109;
+        public bool IsShownAsUnlocked(int tid) => tid == 300;
+        public bool IsMaxLevel(int tid) => tid == 109;
+        public int Level(int tid) => tid % 100;
+        public bool IsUseChestDetailView(int tid) => false;
+        public bool IsEatType(int tid) => false;
+        public bool IsContentCovered(int tid) => false;
+        public string Name(int tid) => "item " + tid;
+        public int Point(int tid) => 0;
+    }
+
+    [Fact]
+    public void A_nine_step_chain_breaks_its_row_after_every_fourth_step_and_greys_the_steps_not_discovered()
+    {
+        using var h = StartOnBoard();
+        var fake = new NineSteps();
+        h.services.Add<IMergeChainData>(fake, owned: false);
+        UIConfig.UIMergeChain.Open(103);
+        h.host.Step(3);
+        var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
+        Assert.True(w.isOpen);
+        var steps = Entries<UIMergeChainItem>(w.chainRoot);
+        Assert.Equal(Enumerable.Range(101, 9), steps.Select(s => s.data!.id));
+        Assert.Equal([1, 2, 3, 5, 6, 7], steps.Where(s => s.arrowShown).Select(s => s.data!.level));
+        Assert.Equal([9], steps.Where(s => s.maxShown).Select(s => s.data!.level));
+        // The step opened for is in colour although not discovered; discovered ones too; the rest grey.
+        Assert.Equal([103, 105, 109], steps.Where(s => s.drawnUnlocked).Select(s => s.data!.id));
+        Assert.Equal([103], steps.Where(s => s.isCurrent).Select(s => s.data!.id));
+        // Only a discovered step with outputs offers more.
+        Assert.Equal([109], steps.Where(s => s.moreShown).Select(s => s.data!.id));
+        // Producers: one per chain by its smallest id, none without a chain; no chest section.
+        Assert.Equal([300], Entries<UIMergeChainFromItem>(w.fromRoot).Select(f => f.data));
+        Assert.True(Entries<UIMergeChainFromItem>(w.fromRoot)[0].drawnUnlocked);
+        Assert.False(w.chestRoot.Parent!.ActiveSelf);
+        Assert.Equal("item 103", w.nameText);
+
+        // The last step's more button: the output window lists the lowest output of each chain.
+        steps[8].ClickMore();
+        h.host.Step(3);
+        var output = (UIMergeOutput)UIManager.Instance.TryGetUI(UIConfig.UIMergeOutput)!;
+        Assert.True(output.isOpen);
+        Assert.Equal(1, output.itemRoot.ChildCount);
+        output.Close();
+        h.host.Step(3);
+
+        // A producer tap redraws the same window for the producer, its rows emptied first.
+        h.host.Click(w.fromRoot.GetChild(0));
+        h.host.Step(3);
+        Assert.Equal(300, w.itemId);
+        Assert.Equal([300, 301], Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
+    }
+
+    [Fact]
+    public void The_info_button_of_the_strip_opens_the_chain_of_the_tapped_item_with_texts_for_every_key()
+    {
+        using var h = StartOnBoard();
+        var world = h.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var board = world.activeBoard;
+        Item? item = null;
+        for (int r = 0; r < board.rows && item == null; r++)
+            for (int c = 0; c < board.cols && item == null; c++)
+                if (board.GetItemByCoord(c, r) is { isActive: true, isUnderCloud: false } it && world.env.GetCategoryByItem(it.tid) is { Progress.Count: > 1 }
+                    && !world.env.IsUseChestDetailView(it.tid)) item = it;
+        Assert.NotNull(item);
+        h.host.Click(h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(item!.coord.col, item.coord.row)));
+        h.host.Step(3);
+        var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+        var info = main.Node.Find(BoardFurniture.kItemInfo)!;
+        h.host.Click(info.Find("Detail/BtnInfo")!);
+        h.host.StepSeconds(1f);
+        var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
+        Assert.True(w.isOpen, "the chain window opened from the strip");
+        Assert.Equal(item.tid, w.itemId);
+        var chain = world.env.GetCategoryByItem(item.tid)!;
+        Assert.Equal(chain.Progress, Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
+        Assert.Single(Entries<UIMergeChainItem>(w.chainRoot), s => s.isCurrent && s.data!.id == item.tid);
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+        // The close button leaves the board on screen.
+        h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
+        h.host.StepSeconds(1f);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMergeChain));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+    }
+}

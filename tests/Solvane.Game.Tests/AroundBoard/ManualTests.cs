@@ -1,0 +1,48 @@
+using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MainBoard;
+
+/// <summary>The questions window, opened from the map's menu on the shipped tables.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class ManualTests
+{
+    static List<UIManualItem> Items(UIManual w) =>
+        Enumerable.Range(0, w.scrollContent.ChildCount).Select(i => w.scrollContent.GetChild(i).GetComponent<UIManualItem>()!).ToList();
+
+    [Fact]
+    public void The_menu_button_opens_every_question_folded_and_taps_unfold_several_until_the_next_open()
+    {
+        using var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var button = menu.Node.Find("Content/AroundEntries/BtnManual");
+        Assert.True(button != null, string.Join(",", Enumerable.Range(0, menu.Node.Find("Content")!.ChildCount).Select(i => menu.Node.Find("Content")!.GetChild(i).Name)));
+        h.host.Click(button!);
+        h.host.StepSeconds(1f);
+        var w = (UIManual)UIManager.Instance.TryGetUI(UIManual.Res)!;
+        Assert.True(w.isOpen);
+        var items = Items(w);
+        Assert.Equal(h.game!.configMan.GetFaqConfigs().Count(), items.Count);
+        Assert.True(items.Count >= 2);
+        Assert.All(items, i => Assert.False(i.isUnfolded));
+        h.host.Click(items[0].Node);
+        h.host.Step(2);
+        items[1].Expand();
+        items[1].Expand();
+        h.host.Step(2);
+        Assert.True(items[0].isUnfolded && items[1].isUnfolded);
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+        w.Close();
+        h.host.StepSeconds(1f);
+        UIManual.Res.Open();
+        h.host.StepSeconds(1f);
+        Assert.All(Items(w), i => Assert.False(i.isUnfolded));
+        Assert.Equal(items.Count, Items(w).Count);
+    }
+}

@@ -1,0 +1,61 @@
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MainBoard;
+
+/// <summary>The desktop's rewarded videos: a count-down window that pays only when it runs to its end.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class PlatformAdsTests
+{
+    [Fact]
+    public void A_watch_succeeds_only_after_the_count_down_and_closing_early_fails_it()
+    {
+        using var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        }).RunUntilStarted();
+        var ads = Assert.IsType<CountdownAds>(PlatformAds.Current);
+        Assert.True(ads.isAdsOpen);
+        Assert.True(ads.IsNextAdsReady());
+
+        var watch = ads.WatchNextAds(BonusAdsType.EnergyAds);
+        h.host.Step(2);
+        var w = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
+        Assert.True(w.isOpen);
+        Assert.False(ads.IsNextAdsReady());
+        // One at a time.
+        var second = ads.WatchNextAds("other");
+        Assert.False(second.isSuccess || second.keepWaiting);
+        Assert.Equal(CountdownAds.kAlreadyPlaying, second.error);
+
+        h.host.StepSeconds(CountdownAds.kSeconds - 1f);
+        Assert.True(watch.keepWaiting, "the video has not ended yet");
+        Assert.False(w.collectButton.Node.ActiveSelf);
+        h.host.StepSeconds(1.5f);
+        Assert.True(watch.isSuccess);
+        Assert.True(w.collectButton.Node.ActiveSelf);
+        h.host.Click(w.collectButton.Node);
+        h.host.StepSeconds(1f);
+        Assert.False(UIManager.Instance.IsOpen(CountdownAds.Res));
+
+        // Closed half way: the watch fails and nothing more happens when the time would have run out.
+        var early = ads.WatchNextAds(BonusAdsType.LuckyWheelAds);
+        h.host.StepSeconds(2f);
+        h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
+        h.host.StepSeconds(CountdownAds.kSeconds);
+        Assert.False(early.isSuccess);
+        Assert.Equal(UIAdsWatch.kClosedEarly, early.error);
+        Assert.True(ads.IsNextAdsReady());
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+    }
+
+    [Fact]
+    public void Without_a_platform_layer_ads_are_closed_and_a_watch_fails()
+    {
+        var ads = NoPlatformAds.Instance;
+        Assert.False(ads.isAdsOpen);
+        var t = ads.WatchNextAds(BonusAdsType.RandomResAds);
+        Assert.False(t.isSuccess || t.keepWaiting);
+        Assert.Equal(NoPlatformAds.kNoAds, t.error);
+    }
+}

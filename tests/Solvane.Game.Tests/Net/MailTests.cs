@@ -1,0 +1,203 @@
+using CoinType = Config.CoinType;
+using EL;
+using Gamekitdata;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Net;
+
+/// <summary>The mail box against the local game server: fetch, read, claim once, claim all, expiry, a restart.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class MailTests
+{
+    static MailMan Mail(TestGame g) => g.game!.GetManager<MailMan>("MailMan")!;
+    static ulong Uid(TestGame g) => g.game!.GetManager<AccountMan>("AccountMan")!.uid;
+    static int Gems(TestGame g) => (int)g.game!.coinMan!.GetCoin(CoinType.Gem);
+
+    static List<Mail> Held(MailMan m)
+    {
+        var list = new List<Mail>();
+        m.FillMailList(list);
+        return list;
+    }
+
+    static void Commit(TestGame g, IEnumerable<RewardCommitData> rewards)
+    {
+        foreach (var r in rewards) g.game!.rewardMan!.CommitReward(r);
+    }
+
+    [Fact]
+    public void A_mail_reward_is_granted_once_when_the_claim_is_sent_twice_at_once_and_again_later()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        ulong id = h.server.social.SendMail(Uid(g), new Mail { Title = "#MailWelcomeTitle", Rewards = { [1] = 20 } });
+        Mail(g).RequestMail();
+        SessionHarness.SettleRequests(g);
+        Assert.True(Mail(g).HasReward());
+        int before = Gems(g);
+
+        // A double tap: both get the one claim on its way, the server is asked once.
+        var first = Mail(g).RequestMailReward(id);
+        var second = Mail(g).RequestMailReward(id);
+        Assert.Same(first, second);
+        SessionHarness.SettleRequests(g);
+        Assert.True(first.isSuccess);
+        Commit(g, first.result!);
+        Assert.Equal(before + 20, Gems(g));
+        Assert.Single(h.Calls("msg.GetMailRewardReq"));
+        Assert.False(Mail(g).HasReward());
+
+        // Claimed again later: the server refuses, nothing is granted.
+        var again = Mail(g).RequestMailReward(id);
+        SessionHarness.SettleRequests(g);
+        Assert.False(again.isSuccess);
+        Assert.Equal(before + 20, Gems(g));
+    }
+
+    [Fact]
+    public void A_claim_sent_while_the_server_is_down_is_resent_and_granted_once()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        ulong id = h.server.social.SendMail(Uid(g), new Mail { Title = "gift", IsRaw = true, Rewards = { [1] = 7 } });
+        Mail(g).RequestMail();
+        SessionHarness.SettleRequests(g);
+        int before = Gems(g);
+
+        int port = h.StopServer();
+        var claim = Mail(g).RequestMailReward(id);
+        g.host.StepTime(0.5f);
+        h.RestartServer(port);
+        SessionHarness.StepUntil(g, () => !claim.keepWaiting);
+        Assert.True(claim.isSuccess, claim.error);
+        Commit(g, claim.result!);
+        Assert.Equal(before + 7, Gems(g));
+
+        // After a restart of the game the mail comes back claimed, read and without rewards to take.
+        h.Quit(g);
+        var g2 = h.StartInSync();
+        Mail(g2).RequestMail();
+        SessionHarness.SettleRequests(g2);
+        var m = Assert.Single(Held(Mail(g2)));
+        Assert.True(m.IsClaimed);
+        Assert.True(m.IsRead);
+        Assert.False(Mail(g2).HasReward());
+        Assert.False(Mail(g2).HasNewMail());
+        Assert.Equal(before + 7, Gems(g2));
+    }
+
+    [Fact]
+    public void Claim_all_marks_only_the_mails_the_server_names_and_begins_one_reward_per_object_by_id()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        ulong uid = Uid(g);
+        h.server.social.SendMail(uid, new Mail { Title = "a", IsRaw = true, Rewards = { [5] = 10, [1] = 2 } });
+        h.server.social.SendMail(uid, new Mail { Title = "b", IsRaw = true, Rewards = { [1] = 3 } });
+        ulong note = h.server.social.SendMail(uid, new Mail { Title = "note", IsRaw = true });
+        Mail(g).RequestMail();
+        SessionHarness.SettleRequests(g);
+        Assert.Equal(["a", "b", "note"], Held(Mail(g)).Select(m => m.Title));
+
+        var all = Mail(g).RequestAllMailReward();
+        SessionHarness.SettleRequests(g);
+        Assert.True(all.isSuccess);
+        Assert.Equal([(1, 5), (5, 10)], all.result!.Select(r => (r.rewardId, r.rewardCount)));
+        var held = Held(Mail(g));
+        Assert.All(held.Take(2), m => Assert.True(m.IsClaimed && m.IsRead));
+        // The note had nothing to claim: it stays unread and new.
+        Assert.False(held[2].IsRead || held[2].IsClaimed);
+        Assert.True(Mail(g).HasNewMail());
+
+        // Reading it: at once here, and the server keeps it.
+        Mail(g).SetMailRead(note);
+        Assert.False(Mail(g).HasNewMail());
+        SessionHarness.SettleRequests(g);
+        Mail(g).RequestMail();
+        SessionHarness.SettleRequests(g);
+        Assert.True(Held(Mail(g))[2].IsRead);
+    }
+
+    [Fact]
+    public void A_mail_stays_up_to_its_expiry_second_and_leaves_on_the_next_pass()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        long now = global::Game.GetTimestampSeconds();
+        h.server.social.SendMail(Uid(g), new Mail { Title = "soon", IsRaw = true, ExpireTime = now + 10 });
+        h.server.social.SendMail(Uid(g), new Mail { Title = "always", IsRaw = true });
+        Mail(g).RequestMail();
+        SessionHarness.SettleRequests(g);
+        int changes = 0;
+        using var _ = EL.MessageCenter.Get<MSG.GAME_MAIL_LIST_CHANGE>().Subscribe(() => changes++);
+
+        h.time.Advance(TimeSpan.FromSeconds(now + 10 - global::Game.GetTimestampSeconds()));
+        long t = global::Game.GetTimestampSeconds();
+        Assert.Equal(now + 10, t);
+        Mail(g).RemoveExpiredMail();
+        Assert.Equal(2, Mail(g).mailCount);
+        Assert.True(Mail(g).HasNewMail());
+        Assert.Equal(0, changes);
+
+        h.time.Advance(TimeSpan.FromSeconds(1));
+        Mail(g).RemoveExpiredMail();
+        // A mail without an expiry time never expires.
+        Assert.Equal(["always"], Held(Mail(g)).Select(m => m.Title));
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
+    public void A_failed_fetch_keeps_the_list_and_an_offline_claim_fails_without_granting()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        ulong id = h.server.social.SendMail(Uid(g), new Mail { Title = "x", IsRaw = true, Rewards = { [1] = 4 } });
+        Mail(g).RequestMail();
+        SessionHarness.SettleRequests(g);
+        int before = Gems(g);
+
+        var net = new GameMailNetwork(() => null);
+        var offline = new MailMan(new MailServices { network = net, rewards = () => g.game!.rewardMan, nowSeconds = () => 0 });
+        var fetch = offline.RequestMail();
+        Assert.False(fetch.isSuccess);
+        Assert.Equal(0, offline.mailCount);
+        var claim = offline.RequestMailReward(id);
+        Assert.True(!claim.keepWaiting);
+        Assert.False(claim.isSuccess);
+        Assert.Equal(before, Gems(g));
+        offline.Dispose();
+    }
+
+    [Fact]
+    public void A_player_opens_the_mail_box_reads_a_mail_and_claims_it_in_the_window()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        h.server.social.SendMail(Uid(g), Solvane.Server.SocialService.DesktopWelcomeMail(global::Game.GetTimestampSeconds()));
+        Mail(g).RequestMail();
+        SessionHarness.SettleRequests(g);
+        int before = Gems(g);
+        MailWindows.Box.Open();
+        g.host.StepSeconds(1f);
+        var box = (UIMailBox)UIManager.Instance.TryGetUI(MailWindows.Box)!;
+        Assert.Single(box.shownMails);
+        Assert.True(box.Row(0).Find("New")!.ActiveSelf);
+        g.host.Click(box.Row(0));
+        g.host.StepSeconds(1f);
+        var detail = (UIMailDetail)UIManager.Instance.TryGetUI(MailWindows.Detail)!;
+        Assert.True(detail.isOpen);
+        Assert.Equal(I18N.Text("#MailWelcomeContent"), detail.contentText);
+        Assert.True(Held(Mail(g))[0].IsRead);
+        g.host.Click(detail.claimButton.Node);
+        SessionHarness.SettleRequests(g);
+        g.host.StepSeconds(4f);
+        Assert.True(detail.claimedShown);
+        Assert.False(detail.claimButton.Node.ActiveSelf);
+        Assert.Equal(before + 20, Gems(g));
+        foreach (var t in g.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+        detail.Close();
+        g.host.StepSeconds(1f);
+        Assert.False(box.Row(0).Find("New")!.ActiveSelf);
+    }
+}
