@@ -17,7 +17,7 @@ public sealed class ManualTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
-        }).RunUntilStarted();
+        }).RunUntilStarted().WithTutorialDone();
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         var button = menu.Node.Find("Content/AroundEntries/BtnManual");
