@@ -31,6 +31,8 @@ public sealed record DesktopOptions
     public string? Open { get; init; }
     /// <summary>Print each start-up phase's time and the total when the run ends.</summary>
     public bool StartupReport { get; init; }
+    /// <summary>Open on the launch and login windows (--login): log in, then tap to enter.</summary>
+    public bool Login { get; init; }
 
     public const string Usage =
         "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
@@ -43,6 +45,7 @@ public sealed record DesktopOptions
         "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
         "                     (default warning, or the settings file's logLevel)\n" +
         "  --open shop        open the shop once the game is ready (at its gem section)\n" +
+        "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
@@ -89,6 +92,7 @@ public sealed record DesktopOptions
                 "--check-image" => o with { CheckImagePath = Value() },
                 "--ui-demo" => o with { UiDemo = true },
                 "--startup-report" => o with { StartupReport = true },
+                "--login" => o with { Login = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },

@@ -20,6 +20,7 @@ public static class UICommonWindows
         AroundBoardWindows.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
+        UILogin.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
     }
 
