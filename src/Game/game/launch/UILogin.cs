@@ -260,6 +260,8 @@ public sealed class UILogin : UIBase
     static readonly Color kSky = Color.FromBytes(120, 180, 220);
     static readonly Color kMeadow = Color.FromBytes(110, 170, 95);
     static readonly Color kHill = Color.FromBytes(90, 150, 80);
+    static readonly Color kFarHill = Color.FromBytes(140, 190, 130);
+    static readonly Color kSun = Color.FromBytes(255, 221, 120);
 
     /// <summary>The screen: a full-screen tap area, the opening scene, the title, the account id, the status line and the buttons.</summary>
     public static Node BuildTemplate() =>
@@ -275,11 +277,37 @@ public sealed class UILogin : UIBase
                 Ui(LoginTypes.Google).Box(400, 76, anchorY: 1f, y: -220).Button(UIPalette.Neutral, "#LoginGoogle"),
                 Ui(LoginTypes.Apple).Box(400, 76, anchorY: 1f, y: -310).Button(UIPalette.Ink, "#LoginApple")).Hidden());
 
-    /// <summary>The opening scene: a meadow with a hill under the sky, drawn in code.</summary>
+    /// <summary>The opening scene: a sun and two round hills over a meadow, drawn in code.</summary>
     public static Node BuildOpening() =>
         Ui(kOpeningTemplate).Fill().Children(
-            Ui("Hill").Box(900, 420, anchorY: 0f, x: 160, y: 120).Panel(kHill, catchInput: false),
+            Disc("Sun", 130, 130, 0.2f, 0.86f, 0, kSun),
+            Disc("FarHill", 640, 300, 0.15f, 0f, 300, kFarHill),
+            Disc("Hill", 760, 380, 0.85f, 0f, 290, kHill),
             Ui("Meadow").Band(300, 0f, 150).Panel(kMeadow, catchInput: false));
+
+    static UILayout Disc(string name, float width, float height, float anchorX, float anchorY, float y, Color color) =>
+        Ui(name).Box(width, height, anchorX: anchorX, anchorY: anchorY, y: y).With<Image>(i =>
+        {
+            i.Sprite = sDisc.Value;
+            i.Color = color;
+        });
+
+    // One white disc with a soft rim, tinted and stretched into the sun and the hills.
+    static readonly Lazy<Sprite> sDisc = new(() =>
+    {
+        const int size = 128;
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+                float edge = size / 2f - MathF.Sqrt(dx * dx + dy * dy);
+                int i = (y * size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(Math.Clamp(edge, 0f, 1f) * 255);
+            }
+        return new Sprite("ui_login/disc.png", new Texture("ui_login/disc.png", size, size, rgba));
+    });
 
     public static void RegisterTemplates()
     {
