@@ -1,3 +1,4 @@
+using EL;
 using GameNet;
 using Gamekitdata;
 using Config;
@@ -261,6 +262,54 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(20_001_249, t.errorCode);
         Assert.Equal(kept, h.server.LoadArchive("guest-test"));
         Assert.Equal(State.CommonRelogin, SessionHarness.Net(g).state);
+    }
+
+    static UIMessageBox? TopBox(TestGame g) => UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop) is UIMessageBox { isActive: true } box ? box : null;
+
+    void AskForRemoval(TestGame g)
+    {
+        bool answered = false;
+        g.services.Find<IHttpGameClient>()!.RequestPost(AccountRemoveReq.Descriptor.FullName, true, _ => answered = true, new AccountRemoveReq(), 0);
+        SessionHarness.StepUntil(g, () => answered);
+    }
+
+    [Fact]
+    public void A_start_that_logs_in_waits_on_a_pending_removal_until_the_player_withdraws_it()
+    {
+        var g = h.StartInSync();
+        AskForRemoval(g);
+        h.Quit(g);
+        h.store.Delete(Constant.kPrefKeyUserData);
+
+        var again = h.StartGame();
+        SessionHarness.StepUntil(again, () => TopBox(again) != null);
+        Assert.Equal(I18N.Text("#DeleteRevokeAsk"), TopBox(again)!.content);
+        again.host.Step(30);
+        Assert.False(again.game!.isStartupDone);
+
+        again.host.Click(TopBox(again)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        SessionHarness.StepUntil(again, () => again.game!.isStartupDone);
+        Assert.Single(h.Calls("msg.AccountCancelRemoveReq"));
+        Assert.Equal(AccountRemovalEndpoint.kNone, AccountDelectionUtility.service!.AccountRemoveStatus);
+    }
+
+    [Fact]
+    public void A_start_from_the_device_copy_is_checked_at_its_first_sync()
+    {
+        var g = h.StartInSync();
+        // This start logged in: it asked once, and nothing is pending.
+        Assert.Single(h.Calls("msg.AccountRemoveStatusReq"));
+        AskForRemoval(g);
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        h.Quit(g);
+
+        // The device copy is there: the game shows at once and logs in behind it; the first sync asks.
+        var again = h.StartGame();
+        SessionHarness.StepUntil(again, () => again.game is { isStartupDone: true });
+        Assert.Single(h.Calls("msg.AccountRemoveStatusReq"));
+        SessionHarness.StepUntil(again, () => TopBox(again) != null);
+        Assert.Equal(2, h.Calls("msg.AccountRemoveStatusReq").Count());
+        Assert.Equal(I18N.Text("#DeleteRevokeAsk"), TopBox(again)!.content);
     }
 }
 
