@@ -74,7 +74,11 @@ public sealed class Image : Graphic
     /// <summary>The parts of <paramref name="outer"/> outside <paramref name="hole"/>: top, bottom, left and right bands, the empty ones left out.</summary>
     public static int OutsideBands(Rect outer, Rect hole, Span<Rect> bands)
     {
-        hole = outer.Intersect(hole);
+        // The hole is widened to whole pixels, as a clip is drawn: the bands then meet edge to edge, with no seam
+        // drawn twice or left out, and the hole shows exactly what the mask's own clip shows.
+        var min = new Vector2(MathF.Floor(hole.X), MathF.Floor(hole.Y));
+        var max = new Vector2(MathF.Ceiling(hole.XMax), MathF.Ceiling(hole.YMax));
+        hole = outer.Intersect(Rect.FromMinMax(min, max));
         int n = 0;
         if (hole.Width <= 0f || hole.Height <= 0f)
         {
