@@ -251,3 +251,30 @@ public sealed class LoginWindowTests : IDisposable
         Assert.Single(mAuth.logins);
     }
 }
+
+/// <summary>The account provider over the device's platform account.</summary>
+public sealed class PlatformAccountAuthTests
+{
+    [Theory]
+    [InlineData(LoginTypes.Guest, true)]
+    [InlineData(LoginTypes.Facebook, false)]
+    [InlineData(LoginTypes.Google, false)]
+    [InlineData(LoginTypes.None, false)]
+    public void A_guest_login_opens_the_device_account_and_the_social_ones_say_they_are_not_here(string type, bool ok)
+    {
+        var account = GameNet.DeviceGuestAccount.Fixed("guest-7", "secret");
+        var auth = new PlatformAccountAuth(() => account);
+        Assert.True(auth.Initial().isSuccess && auth.IsInitialSuccessed());
+        auth.SetLoginType(type);
+        var login = auth.Login();
+        Assert.False(login.keepWaiting);
+        Assert.Equal(ok, auth.IsLoginSuccessed());
+        Assert.Equal(ok ? "guest-7" : "", auth.GetId());
+
+        auth.Logout();
+        Assert.Equal(LoginTypes.None, auth.GetLoginType());
+        Assert.Equal("", auth.GetId());
+        // The device account stays: the game-server session can still authenticate with it.
+        Assert.Equal("guest-7", account.GetUserId());
+    }
+}

@@ -79,11 +79,14 @@ public sealed class PlatformAccountAuth(Func<IPlatformAccount> account) : IAuth
     public void SetLoginType(string type) => mType = string.IsNullOrEmpty(type) ? LoginTypes.None : type;
     public string GetLoginType() => mType;
 
+    /// <summary>
+    /// Forgets this provider's login. The device account itself stays: it belongs to the device, and a
+    /// guest login after the logout is the same player again (the game-server session starts anew).
+    /// </summary>
     public AsyncTaskBase Logout()
     {
         mLoggedIn = false;
         mType = LoginTypes.None;
-        account().Logout();
         return SimpleAsyncTask.AlwaysSuccess;
     }
 
