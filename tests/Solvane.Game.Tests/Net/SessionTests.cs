@@ -264,6 +264,21 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(State.CommonRelogin, SessionHarness.Net(g).state);
     }
 
+    [Fact]
+    public void From_the_login_screen_a_tap_enters_the_game_which_logs_in_to_its_server_with_the_account_shown()
+    {
+        var g = h.StartGame(loginWindows: true);
+        var launch = (GameEntryLaunch)g.hall.GetEntry(GameEntryType.Launch);
+        SessionHarness.StepUntil(g, () => launch.loginWindow is { canEnter: true } && launch.launchWindow is { closing: true });
+        Assert.Equal("guest-test", launch.loginWindow!.zxIdText);
+        Assert.Empty(h.Calls("msg.AuthReq"));
+
+        g.host.Click(launch.loginWindow.btnBg.Node);
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
+        Assert.Equal("guest-test", ((AuthReq)Assert.Single(h.Calls("msg.AuthReq")).message!).Zxid);
+        Assert.Equal(GameEntryType.MergeGame, g.hall.activeGameType);
+    }
+
     static UIMessageBox? TopBox(TestGame g) => UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop) is UIMessageBox { isActive: true } box ? box : null;
 
     void AskForRemoval(TestGame g)
