@@ -279,6 +279,25 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(GameEntryType.MergeGame, g.hall.activeGameType);
     }
 
+    [Fact]
+    public void Saving_now_to_the_server_succeeds_once_the_server_has_it_and_fails_without_a_session()
+    {
+        var g = h.StartInSync();
+        Coins(g).AddCoin(CoinType.Gem, 5, GameAction.Cheat);
+        AsyncTaskBase task;
+        using (g.services.Enter()) task = Archive(g).SendImmediately(uploadToRemote: true);
+        SessionHarness.StepUntil(g, () => !task.keepWaiting);
+        Assert.True(task.isSuccess, task.error);
+        Assert.Single(h.Calls("msg.StoreReq"));
+        Assert.Equal(Archive(g).lastSyncTime, h.server.LoadArchive("guest-test")!.LastSync);
+
+        // The server is gone: the upload fails (the device copy is saved all the same).
+        h.StopServer();
+        using (g.services.Enter()) task = Archive(g).SendImmediately(uploadToRemote: true);
+        SessionHarness.StepUntil(g, () => !task.keepWaiting);
+        Assert.False(task.isSuccess);
+    }
+
     static UIMessageBox? TopBox(TestGame g) => UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop) is UIMessageBox { isActive: true } box ? box : null;
 
     void AskForRemoval(TestGame g)
