@@ -19,7 +19,14 @@ public sealed class LoginWindowTests : IDisposable
         string mType = LoginTypes.None;
         bool mOk;
 
-        public AsyncTaskBase Initial() => SimpleAsyncTask.AlwaysSuccess;
+        public bool initialises = true;
+        public int initials;
+        public AsyncTaskBase Initial()
+        {
+            initials++;
+            if (initialises) initialised = true;
+            return SimpleAsyncTask.AlwaysSuccess;
+        }
         public bool IsInitialSuccessed() => initialised;
         public AsyncTaskBase Login()
         {
@@ -213,11 +220,24 @@ public sealed class LoginWindowTests : IDisposable
     public void A_provider_that_did_not_start_says_so_and_leaves_the_buttons_instead_of_a_dead_end()
     {
         mAuth.initialised = false;
-        var login = LoginScreen(Start());
+        mAuth.initialises = false;
+        var game = Start(Store((UILogin.kLoginTypeKey, LoginTypes.Guest), (UILogin.kDisableAutoGuestKey, UILogin.kDisableValue)));
+        var login = LoginScreen(game);
+        game.host.Step();
         Assert.Empty(mAuth.logins);
         Assert.True(login.buttonsShown);
         Assert.Equal("Signing in is not available right now. Try again later.", login.tipText);
         Assert.False(login.canEnter);
+        Assert.Equal(LoginTypes.Guest, game.store.GetString(UILogin.kLoginTypeKey));
+
+        // The provider comes up at the next attempt: the button signs the player in.
+        mAuth.initialises = true;
+        game.host.StepSeconds(0.5f);
+        game.host.Click(login.btnGuest.Node);
+        game.host.Step(2);
+        Assert.Equal([LoginTypes.Guest], mAuth.logins);
+        Assert.True(login.canEnter);
+        Assert.Equal(3, mAuth.initials); // the entry's, and one per attempt while it was down
     }
 
     [Theory]

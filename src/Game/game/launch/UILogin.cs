@@ -135,12 +135,15 @@ public sealed class UILogin : UIBase
         _ShowTip(true, I18N.Text("#LoadingTipConnect"));
         ShellLog.Info("[login] check sdk install");
         var provider = auth;
+        // A provider that did not start is started again by each attempt.
+        if (provider != null && !provider.IsInitialSuccessed())
+            yield return provider.Initial();
         if (provider == null || !provider.IsInitialSuccessed())
         {
-            // Nothing can log in: say so and offer the buttons, so a later attempt stays possible.
+            // Nothing can log in now: say so and offer the buttons, so that the player can try again.
+            // The remembered type stays for the next start.
             ShellLog.Warning("[login] sdk install failed");
             WaitForLogin = false;
-            store?.Delete(kLoginTypeKey);
             _ShowTip(true, I18N.Text("#LoginUnavailable"));
             _ShowLoginBtns(true);
             yield break;
