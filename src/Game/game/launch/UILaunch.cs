@@ -46,7 +46,7 @@ public sealed class UILaunch : UIBase
         mFinished = items.Length > 1 ? items[1] as Action : null;
         opening.OnEnd(Subscribe());
         FG.WaitingTime = WaitingTime;
-        // As the design has it, the window's fade-in time is the fader's fade-out time and the other way round.
+        // The window hands its fade-in time to the fader as the fade-out time, and the other way round.
         FG.FadeInTime = FadeOutTime;
         FG.FadeOutTime = FadeInTime;
         FG.PlayForward();
