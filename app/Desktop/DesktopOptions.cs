@@ -37,6 +37,8 @@ public sealed record DesktopOptions
     public string? Buy { get; init; }
     /// <summary>Print each start-up phase's time and the total when the run ends.</summary>
     public bool StartupReport { get; init; }
+    /// <summary>Open on the launch and login windows (--login): log in, then tap to enter.</summary>
+    public bool Login { get; init; }
 
     public const string Usage =
         "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
@@ -52,6 +54,7 @@ public sealed record DesktopOptions
         "  --test-store MODE  how the test store answers a purchase: ask (the player confirms), pay, or stall (pays, then hangs)\n" +
         "  --buy PRODUCT      buy that gem or coin pack through the test store once the game runs\n" +
         "  --open WINDOW      open a window once the game is ready: shop (at its gems), chain (the board's first item), mail, daily (orders) or faq\n" +
+        "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
@@ -99,6 +102,7 @@ public sealed record DesktopOptions
                 "--ui-demo" => o with { UiDemo = true },
                 "--startup-report" => o with { StartupReport = true },
                 "--skip-tutorial" => o with { SkipTutorial = true },
+                "--login" => o with { Login = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },

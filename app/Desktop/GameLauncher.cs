@@ -17,6 +17,7 @@ public static class GameLauncher
     {
         string contentDir = AppContext.BaseDirectory;
         var settings = AppSettings.LoadFromContent(contentDir);
+        if (options.Login) settings.loginWindows = true;
         var logging = loop.Services.Add(GameLogging.Create(LevelOf(options, settings)));
         TellSilence(loop, options);
         if (options.UiDemo)

@@ -12,6 +12,9 @@ public sealed partial class EngineLoop
         public Rect WindowBounds;
         public Rect Clip;
         public bool HasClip;
+        /// <summary>An image drawn outside its mask: touches inside <see cref="Hole"/> pass through it.</summary>
+        public bool HasHole;
+        public Rect Hole;
         public Matrix4x4 World;
         public Rect LocalRect;
     }
@@ -153,6 +156,14 @@ public sealed partial class EngineLoop
         h.Graphic = g;
         h.HasClip = hasClip;
         h.Clip = clip;
+        h.HasHole = false;
+        if (hasClip && g is Image { InvertMask: true })
+        {
+            (h.HasHole, h.Hole) = (true, clip);
+            var outer = DrawList.OuterClip;
+            h.HasClip = outer.HasValue;
+            h.Clip = outer ?? default;
+        }
         h.World = world;
         h.LocalRect = rect;
         h.WindowBounds = RotatedBounds(world, rect);
@@ -169,6 +180,7 @@ public sealed partial class EngineLoop
             ref var h = ref _hits[i];
             if (!WithinInclusive(h.WindowBounds, window)) continue; // quick reject before the exact local test
             if (h.HasClip && !h.Clip.Contains(window)) continue;
+            if (h.HasHole && h.Hole.Contains(window)) continue;
             var g = h.Graphic;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.Node.IsDestroying) continue;
             if (!Matrix4x4.Invert(h.World, out var inv)) continue;

@@ -117,4 +117,40 @@ public sealed class RaylibRendererTests
             finally { RL.CloseWindow(); }
         }
     }
+
+    [DisplayFact]
+    public void An_inverted_mask_image_covers_everything_but_its_mask()
+    {
+        lock (s_windowLock)
+        {
+            // A scene on a headless engine: a red backdrop, and over it a mask with a full-screen blue cover that draws outside it.
+            var host = new Solvane.Engine.Hosting.HeadlessHost(new EngineOptions { ScreenWidth = 200, ScreenHeight = 200 });
+            host.Engine.Canvas.ReferenceResolution = new Vector2(200, 200);
+            var layer = host.Engine.Canvas.GetOrCreateLayer("Main");
+            var back = Solvane.Engine.Scene.Node.CreateUI("Back", layer);
+            back.RectTransform!.Stretch();
+            back.AddComponent<Solvane.Engine.UI.Image>().Color = EngineColor.Red;
+            var hole = Solvane.Engine.Scene.Node.CreateUI("Hole", layer);
+            hole.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
+            hole.AddComponent<Solvane.Engine.UI.RectMask>();
+            var cover = Solvane.Engine.Scene.Node.CreateUI("Cover", hole);
+            cover.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200), Vector2.Zero);
+            var image = cover.AddComponent<Solvane.Engine.UI.Image>();
+            image.Color = EngineColor.Blue;
+            image.InvertMask = true;
+            host.Step();
+
+            Image img = Render(host.DrawList);
+            try
+            {
+                Assert.Equal((255, 0, 0), Pixel(img, 100, 100)); // the hole shows what lies beneath
+                Assert.Equal((255, 0, 0), Pixel(img, 75, 125));
+                Assert.Equal((0, 0, 255), Pixel(img, 20, 20));
+                Assert.Equal((0, 0, 255), Pixel(img, 100, 185));
+                Assert.Equal((0, 0, 255), Pixel(img, 65, 100));
+                Assert.Equal((0, 0, 255), Pixel(img, 135, 100));
+            }
+            finally { RL.UnloadImage(img); }
+        }
+    }
 }

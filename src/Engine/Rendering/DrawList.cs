@@ -32,6 +32,9 @@ public sealed class DrawList
     /// <summary>The clip currently in force, or null.</summary>
     public Rect? CurrentClip => _clipDepth > 0 ? _clipStack[_clipDepth - 1] : null;
 
+    /// <summary>The clip in force around the innermost one; null when fewer than two clips are in force.</summary>
+    public Rect? OuterClip => _clipDepth > 1 ? _clipStack[_clipDepth - 2] : null;
+
     public void Clear()
     {
         // Drop references so textures and strings of old frames can be collected.

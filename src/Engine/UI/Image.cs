@@ -36,7 +36,67 @@ public sealed class Image : Graphic
         if (Sprite != null) RectTransform.SetSize(Sprite.Size);
     }
 
+    /// <summary>
+    /// Draws only outside the mask the image sits in (the innermost clip) and inside the masks around
+    /// that one: a cover with a hole where its mask is. Without a mask around it, it draws as usual.
+    /// Touches follow the drawing: the hole lets them through.
+    /// </summary>
+    public bool InvertMask { get; set; }
+
     protected internal override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
+    {
+        if (InvertMask && ctx.List.CurrentClip is { } hole)
+        {
+            RecordOutside(ctx, world, rect, hole);
+            return;
+        }
+        RecordPlain(ctx, world, rect);
+    }
+
+    // Masks are clip rectangles: the outside of the innermost one, within the ones around it, is at most four
+    // bands. The image is recorded once clipped to each band, then the mask's clip is put back for what follows.
+    private void RecordOutside(DrawContext ctx, in Matrix4x4 world, Rect rect, Rect hole)
+    {
+        var list = ctx.List;
+        Rect outer = list.OuterClip ?? new Rect(0, 0, ctx.Engine.Screen.Width, ctx.Engine.Screen.Height);
+        list.PopClip();
+        Span<Rect> bands = stackalloc Rect[4];
+        int n = OutsideBands(outer, hole, bands);
+        for (int i = 0; i < n; i++)
+        {
+            list.PushClip(bands[i], Node.InstanceId);
+            RecordPlain(ctx, world, rect);
+            list.PopClip();
+        }
+        list.PushClip(hole, Node.InstanceId);
+    }
+
+    /// <summary>The parts of <paramref name="outer"/> outside <paramref name="hole"/>: top, bottom, left and right bands, the empty ones left out.</summary>
+    public static int OutsideBands(Rect outer, Rect hole, Span<Rect> bands)
+    {
+        // The hole is widened to whole pixels, as a clip is drawn: the bands then meet edge to edge, with no seam
+        // drawn twice or left out, and the hole shows exactly what the mask's own clip shows.
+        var min = new Vector2(MathF.Floor(hole.X), MathF.Floor(hole.Y));
+        var max = new Vector2(MathF.Ceiling(hole.XMax), MathF.Ceiling(hole.YMax));
+        hole = outer.Intersect(Rect.FromMinMax(min, max));
+        int n = 0;
+        if (hole.Width <= 0f || hole.Height <= 0f)
+        {
+            bands[n++] = outer;
+            return n;
+        }
+        void Add(Span<Rect> b, float x, float y, float w, float h)
+        {
+            if (w > 0f && h > 0f) b[n++] = new Rect(x, y, w, h);
+        }
+        Add(bands, outer.X, outer.Y, outer.Width, hole.Y - outer.Y);
+        Add(bands, outer.X, hole.YMax, outer.Width, outer.YMax - hole.YMax);
+        Add(bands, outer.X, hole.Y, hole.X - outer.X, hole.Height);
+        Add(bands, hole.XMax, hole.Y, outer.XMax - hole.XMax, hole.Height);
+        return n;
+    }
+
+    private void RecordPlain(DrawContext ctx, in Matrix4x4 world, Rect rect)
     {
         var color = Color;
         color = color.WithAlpha(color.A * ctx.Alpha);

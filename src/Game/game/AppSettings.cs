@@ -92,6 +92,12 @@ public sealed class AppSettings
     /// </summary>
     public string logLevel { get; set; } = "";
 
+    /// <summary>
+    /// The game opens on the launch and login windows: the player logs in and taps to enter. Off, the
+    /// game enters at once (logging in to the game server behind the loading window).
+    /// </summary>
+    public bool loginWindows { get; set; }
+
     /// <summary>The level <see cref="logLevel"/> names, or null when it is empty.</summary>
     public Microsoft.Extensions.Logging.LogLevel? GetLogLevel() =>
         string.IsNullOrWhiteSpace(logLevel) ? null : EL.GameLogging.ParseLevel(logLevel, "logLevel");

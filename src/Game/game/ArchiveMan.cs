@@ -1,3 +1,4 @@
+using System.Collections;
 using EL;
 using GameNet;
 
@@ -195,13 +196,21 @@ public sealed partial class ArchiveMan
     }
 
     /// <summary>
-    /// Saves now. Without an installed archive it answers the shared failed task. Uploads need
-    /// the game-server client; until it exists a save is local only and answers success.
+    /// Saves now on the device and, when <paramref name="uploadToRemote"/>, on the game server too (after an
+    /// upload already on its way): the task succeeds once the server has it. Without an installed archive it
+    /// answers the shared failed task; an upload without a session in step with the server fails.
     /// </summary>
     public AsyncTaskBase SendImmediately(bool uploadToRemote)
     {
         if (!isArchiveLoaded)
             return SimpleAsyncTask.AlwaysFail;
+        if (uploadToRemote)
+        {
+            var result = new SimpleAsyncTask();
+            if (mGame.StartCoroutineGlobal(_CoSendNow(result)) == null)
+                result.ResolveTaskFail((long)GameErrorCode.ArchiveError, "the game is not running");
+            return result;
+        }
         if (_TrySave() is { } problem)
         {
             var failed = new SimpleAsyncTask();
@@ -209,6 +218,29 @@ public sealed partial class ArchiveMan
             return failed;
         }
         return SimpleAsyncTask.AlwaysSuccess;
+    }
+
+    IEnumerator _CoSendNow(SimpleAsyncTask result)
+    {
+        while (isUploading)
+            yield return null;
+        // The upload goes first and the device save after it, as in the cycle: the device copy carries the sync time sent.
+        _UploadIfDue();
+        var upload = isUploading ? mUpload : null;
+        if (_TrySave() is { } problem)
+        {
+            result.ResolveTaskFail((long)GameErrorCode.ArchiveError, problem);
+            yield break;
+        }
+        if (upload == null)
+        {
+            result.ResolveTaskFail((long)GameErrorCode.ArchiveError, "not in step with the game server: saved on the device only");
+            yield break;
+        }
+        while (upload.keepWaiting)
+            yield return null;
+        if (upload.isSuccess) result.ResolveTaskSuccess();
+        else result.ResolveTaskFail(upload);
     }
 
     void _SaveArchiveData()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Solvane.Engine.Scene;
+using EL;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
@@ -20,20 +21,44 @@ public abstract class GameEntry(GameHallManager hall, GameEntryType type)
     public abstract IEnumerator CoHide();
 }
 
-/// <summary>The splash shown once when the application starts.</summary>
+/// <summary>
+/// The launch entry. Without its windows it is the plain splash shown once while the merge game
+/// comes up behind it. With them (<see cref="showsWindows"/>) it is where the player logs in: the
+/// splash (<see cref="UILaunch"/>) and, at least <see cref="loginDelay"/> later, the login screen
+/// (<see cref="UILogin"/>), both run outside the window manager under roots of their own; the login
+/// screen's tap enters the merge game.
+/// </summary>
 public sealed class GameEntryLaunch(GameHallManager hall) : GameEntry(hall, GameEntryType.Launch)
 {
+    public const string kMuteKey = "__GameMuteKey__";
+
     /// <summary>
-    /// How long the splash stays at least. None by default: the merge game's loading window, which
+    /// How long the plain splash stays at least. None by default: the merge game's loading window, which
     /// comes up behind it at once, carries the title too, so holding the splash only delays the start.
     /// </summary>
     public float minSeconds { get; set; }
+    /// <summary>How long the splash plays before the login screen is loaded under it, seconds.</summary>
+    public float loginDelay { get; set; } = 3f;
     Node? mSplash;
+    Node? mLaunchRoot;
+    Node? mLoginRoot;
+
+    /// <summary>Whether this entry shows the launch and login windows (and the player enters the game from them).</summary>
+    public bool showsWindows => hall.appSettings.loginWindows;
+    public UILaunch? launchWindow { get; private set; }
+    public UILogin? loginWindow { get; private set; }
+    /// <summary>The music the entry plays now; none when quiet.</summary>
+    public string? playingBgm { get; private set; }
 
     public override bool showsLoading => false;
 
     public override IEnumerator CoShow(bool firstTime, bool isNeedRestart)
     {
+        if (showsWindows)
+        {
+            yield return CoShowWindows(firstTime);
+            yield break;
+        }
         UILoading.tracker.Mark("splash");
         mSplash = Node.CreateUI("UILaunch", hall.canvasRoot);
         mSplash.RectTransform!.Stretch();
@@ -48,10 +73,78 @@ public sealed class GameEntryLaunch(GameHallManager hall) : GameEntry(hall, Game
         yield return new Solvane.Engine.Coroutines.WaitForSecondsRealtime(minSeconds);
     }
 
+    IEnumerator CoShowWindows(bool firstTime)
+    {
+        var auth = hall.scope.Find<IAuth>();
+        if (firstTime && auth != null)
+            yield return auth.Initial();
+        // The login screen lies under the splash, which fades away to uncover it.
+        mLoginRoot = Node.CreateUI("LoginRoot", hall.canvasRoot);
+        mLoginRoot.RectTransform!.Stretch();
+        mLaunchRoot = Node.CreateUI("LaunchRoot", hall.canvasRoot);
+        mLaunchRoot.RectTransform!.Stretch();
+        launchWindow = null;
+        loginWindow = null;
+        yield return CoOpen<UILaunch>(UIConfig.Get(nameof(UILaunch)), mLaunchRoot, w => launchWindow = w,
+            (Func<CrossFadeUI_Mod.WillFadeOutReturn>)(() => loginWindow != null ? CrossFadeUI_Mod.WillFadeOutReturn.WFOR_Continue : CrossFadeUI_Mod.WillFadeOutReturn.WFOR_Wait),
+            (Action)(() => { if (launchWindow != null && Node.IsAlive(launchWindow.Node)) launchWindow.Close(); launchWindow = null; }));
+        yield return new Solvane.Engine.Coroutines.WaitForSecondsRealtime(loginDelay);
+        yield return CoOpen<UILogin>(UIConfig.Get(nameof(UILogin)), mLoginRoot, w => loginWindow = w);
+    }
+
+    /// <summary>Loads a window's template, places a copy under <paramref name="root"/> and runs its hooks as the manager would.</summary>
+    static IEnumerator CoOpen<T>(UIResource res, Node root, Action<T> opened, params object?[] args) where T : UIBase
+    {
+        Node? template = null;
+        bool done = false;
+        new UIAssetTemplateLoader().Load(res.templateGroup, res.templatePath, (t, error) =>
+        {
+            template = t;
+            done = true;
+            if (t == null) ShellLog.Error("GameEntryLaunch ----> window {0} cannot be loaded: {1}", res, error);
+        });
+        while (!done)
+            yield return null;
+        if (template == null || !Node.IsAlive(root))
+            yield break;
+        var node = Node.Instantiate(template, root);
+        node.SetActive(true);
+        var window = node.GetComponent<T>()!;
+        window.resConfig = res;
+        window.OnLoaded();
+        window.PreOpen(args);
+        window.MarkSelfDestroy();
+        window.PostOpen();
+        opened(window);
+    }
+
+    /// <summary>Plays the entry's music unless the player muted the game ("__GameMuteKey__" = 1).</summary>
+    public void PlayBgm(string clip, bool loop, float delay)
+    {
+        if (hall.services.store.GetString(kMuteKey) == "1" || StringConverterExt.ConvertToAssetConfig(clip) is not { Group: { } group, Asset: { } asset })
+            return;
+        playingBgm = clip;
+        if (FrameworkRuntime.engine != null)
+            MusicManager.Instance.SetMusicFade(0, group, asset, delay > 0 ? 1f / delay : 0f, 0f);
+    }
+
+    public void StopBgm()
+    {
+        if (playingBgm == null)
+            return;
+        playingBgm = null;
+        if (FrameworkRuntime.engine != null)
+            MusicManager.Instance.Stop(0);
+    }
+
     public override IEnumerator CoHide()
     {
+        StopBgm();
         mSplash?.Destroy();
         mSplash = null;
+        mLaunchRoot?.Destroy();
+        mLoginRoot?.Destroy();
+        (mLaunchRoot, mLoginRoot, launchWindow, loginWindow) = (null, null, null, null);
         yield break;
     }
 }

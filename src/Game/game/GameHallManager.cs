@@ -97,6 +97,15 @@ public sealed class GameHallManager : Component, IDisposable
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
         Register(new BoardViewManager());
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
+        // The account provider of the login window: the device's platform account, the one the game-server login uses.
+        if (mScope.Find<IAuth>() == null)
+        {
+            GameNet.IPlatformAccount? device = null;
+            var dataDir = services.dataDir;
+            var settings = services.settings;
+            Register<IAuth>(new PlatformAccountAuth(() => mScope.Find<GameNet.IPlatformAccount>()
+                ?? (device ??= new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir)))));
+        }
         // The launcher may hand in its own, to learn how the game ended.
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new CountdownAds());
@@ -159,8 +168,15 @@ public sealed class GameHallManager : Component, IDisposable
     IEnumerator _CoFirstShow()
     {
         yield return _CoSwitchGame(GameEntryType.Launch, null, null);
-        yield return _CoSwitchGame(defaultGame, null, null);
+        // With the login windows the player enters the game from the login screen.
+        if (!LaunchShowsWindows())
+            yield return _CoSwitchGame(defaultGame, null, null);
     }
+
+    bool LaunchShowsWindows() => mEntries[GameEntryType.Launch] is GameEntryLaunch { showsWindows: true };
+
+    /// <summary>Where the player starts and comes back to after a logout: the login windows when they are shown, else the default game.</summary>
+    GameEntryType entryGame => LaunchShowsWindows() ? GameEntryType.Launch : defaultGame;
 
     /// <summary>Switches the active game with the loading screen shown; nothing when it is already active.</summary>
     public void SwitchGame(GameEntryType type, Action? beforeHide = null, Action? afterShow = null) =>
@@ -239,6 +255,7 @@ public sealed class GameHallManager : Component, IDisposable
     {
         try
         {
+            mScope.Find<IAuth>()?.Logout();
             services.store.Delete("__LoginType__");
             foreach (var e in mEntries.Values)
                 e.needRestart = true;
@@ -253,7 +270,7 @@ public sealed class GameHallManager : Component, IDisposable
                 QuitApp();
                 yield break;
             }
-            yield return _CoSwitchGame(defaultGame, null, null);
+            yield return _CoSwitchGame(entryGame, null, null);
         }
         finally
         {

@@ -330,6 +330,10 @@ public sealed class Game : global::Game
             }
         }
 
+        // A removed or removal-pending account is dealt with before the game shows.
+        yield return AccountDelectionUtility.CoCheckAtStart(this);
+        ShellLog.Info("CoShowGame::CheckAccountRemoveStatus finish, status = {0}", AccountDelectionUtility.service?.AccountRemoveStatus ?? IAccountRemovalService.kNotReported);
+
         settings.Initialize();
         mServices.platform.RecordGameStart();
 

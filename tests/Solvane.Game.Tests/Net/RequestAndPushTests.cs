@@ -295,4 +295,65 @@ public sealed class RequestAndPushTests : IDisposable
         Assert.Contains("403", task.error);
         Assert.Single(h.Calls("msg.GetPreSignedUrlReq"));
     }
+
+    [Theory]
+    [InlineData("texture", "png")]
+    [InlineData("photo.JPG", "jpg")]
+    [InlineData("clip.mp4", "mp4")]
+    public void Image_and_video_uploads_go_up_as_their_own_file_type(string what, string ext)
+    {
+        var g = h.StartInSync(services: Services);
+        var net = SessionHarness.Net(g);
+        using var dir = new TempDir();
+        byte[] expected;
+        SimpleResultedAsyncTask<string>? task;
+        if (what == "texture")
+        {
+            var texture = Solvane.Engine.Rendering.Texture.Solid("shot", 3, 2, Solvane.Engine.Color.FromBytes(10, 200, 30));
+            expected = texture.Pixels;
+            task = NetUtility.UploadImage(g.game!, net, texture);
+        }
+        else
+        {
+            string path = Path.Combine(dir.path, what);
+            expected = [.. Enumerable.Range(0, 300).Select(i => (byte)i)];
+            File.WriteAllBytes(path, expected);
+            task = ext == "mp4" ? NetUtility.UploadVideo(g.game!, net, path) : NetUtility.UploadImage(g.game!, net, path);
+        }
+        SessionHarness.StepUntil(g, () => !task!.keepWaiting);
+
+        Assert.True(task!.isSuccess, task.error);
+        Assert.EndsWith("." + ext, task.result);
+        var stored = h.server.uploads.Read(task.result!) ?? throw new Xunit.Sdk.XunitException("nothing stored");
+        Assert.Equal(ext, Sent<GetPreSignedUrlReq>().Ext);
+        Assert.Equal(stored.Length, Sent<GetPreSignedUrlReq>().Bytes);
+        // A texture goes up as a PNG of its pixels; a file as its bytes.
+        Assert.Equal(expected, what == "texture" ? Solvane.Engine.Assets.Png.Decode(stored).Rgba : stored);
+    }
+
+    [Theory]
+    [InlineData("notes.txt", "unsupported file type")]
+    [InlineData("missing.png", "read fail")]
+    [InlineData("missing.mov", "read fail")]
+    public void An_upload_of_a_file_it_cannot_use_fails_before_asking_for_a_url(string name, string error)
+    {
+        var g = h.StartInSync(services: Services);
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.path, name);
+        if (name.EndsWith(".txt", StringComparison.Ordinal)) File.WriteAllText(path, "hello");
+        var task = name.EndsWith(".mov", StringComparison.Ordinal)
+            ? NetUtility.UploadVideo(g.game!, SessionHarness.Net(g), path)
+            : NetUtility.UploadImage(g.game!, SessionHarness.Net(g), path);
+        SessionHarness.StepUntil(g, () => !task!.keepWaiting);
+
+        Assert.False(task!.isSuccess);
+        Assert.Equal((error, 0L), (task.error, task.errorCode));
+        Assert.Empty(h.Calls("msg.GetPreSignedUrlReq"));
+    }
+
+    sealed class TempDir : IDisposable
+    {
+        public readonly string path = Directory.CreateTempSubdirectory("uploads").FullName;
+        public void Dispose() => Directory.Delete(path, true);
+    }
 }

@@ -38,11 +38,11 @@ public sealed class SessionHarness : IDisposable
     public void RestartServer(int port) => server = StartServer(port);
 
     /// <summary>A game on the harness's device store and clock, logging in to the server; the current game until disposed.</summary>
-    public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null)
+    public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, bool loginWindows = false)
     {
         var tg = TestGame.Create(store, s => new ShellServices
         {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            store = s.store, settings = new AppSettings { archiveKey = "harness", loginWindows = loginWindows }, time = s.time, contentDir = AppContext.BaseDirectory,
         }, time, scope =>
         {
             scope.Add<IPlatformAccount>(account, owned: false);

@@ -1,3 +1,4 @@
+using EL;
 using GameNet;
 using Gamekitdata;
 using Config;
@@ -261,6 +262,88 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(20_001_249, t.errorCode);
         Assert.Equal(kept, h.server.LoadArchive("guest-test"));
         Assert.Equal(State.CommonRelogin, SessionHarness.Net(g).state);
+    }
+
+    [Fact]
+    public void From_the_login_screen_a_tap_enters_the_game_which_logs_in_to_its_server_with_the_account_shown()
+    {
+        var g = h.StartGame(loginWindows: true);
+        var launch = (GameEntryLaunch)g.hall.GetEntry(GameEntryType.Launch);
+        SessionHarness.StepUntil(g, () => launch.loginWindow is { canEnter: true } && launch.launchWindow is { closing: true });
+        Assert.Equal("guest-test", launch.loginWindow!.zxIdText);
+        Assert.Empty(h.Calls("msg.AuthReq"));
+
+        g.host.Click(launch.loginWindow.btnBg.Node);
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
+        Assert.Equal("guest-test", ((AuthReq)Assert.Single(h.Calls("msg.AuthReq")).message!).Zxid);
+        Assert.Equal(GameEntryType.MergeGame, g.hall.activeGameType);
+    }
+
+    [Fact]
+    public void Saving_now_to_the_server_succeeds_once_the_server_has_it_and_fails_without_a_session()
+    {
+        var g = h.StartInSync();
+        Coins(g).AddCoin(CoinType.Gem, 5, GameAction.Cheat);
+        AsyncTaskBase task;
+        using (g.services.Enter()) task = Archive(g).SendImmediately(uploadToRemote: true);
+        SessionHarness.StepUntil(g, () => !task.keepWaiting);
+        Assert.True(task.isSuccess, task.error);
+        Assert.Single(h.Calls("msg.StoreReq"));
+        Assert.Equal(Archive(g).lastSyncTime, h.server.LoadArchive("guest-test")!.LastSync);
+
+        // The server is gone: the upload fails (the device copy is saved all the same).
+        h.StopServer();
+        using (g.services.Enter()) task = Archive(g).SendImmediately(uploadToRemote: true);
+        SessionHarness.StepUntil(g, () => !task.keepWaiting);
+        Assert.False(task.isSuccess);
+    }
+
+    static UIMessageBox? TopBox(TestGame g) => UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop) is UIMessageBox { isActive: true } box ? box : null;
+
+    void AskForRemoval(TestGame g)
+    {
+        bool answered = false;
+        g.services.Find<IHttpGameClient>()!.RequestPost(AccountRemoveReq.Descriptor.FullName, true, _ => answered = true, new AccountRemoveReq(), 0);
+        SessionHarness.StepUntil(g, () => answered);
+    }
+
+    [Fact]
+    public void A_start_that_logs_in_waits_on_a_pending_removal_until_the_player_withdraws_it()
+    {
+        var g = h.StartInSync();
+        AskForRemoval(g);
+        h.Quit(g);
+        h.store.Delete(Constant.kPrefKeyUserData);
+
+        var again = h.StartGame();
+        SessionHarness.StepUntil(again, () => TopBox(again) != null);
+        Assert.Equal(I18N.Text("#DeleteRevokeAsk"), TopBox(again)!.content);
+        again.host.Step(30);
+        Assert.False(again.game!.isStartupDone);
+
+        again.host.Click(TopBox(again)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        SessionHarness.StepUntil(again, () => again.game!.isStartupDone);
+        Assert.Single(h.Calls("msg.AccountCancelRemoveReq"));
+        Assert.Equal(AccountRemovalEndpoint.kNone, AccountDelectionUtility.service!.AccountRemoveStatus);
+    }
+
+    [Fact]
+    public void A_start_from_the_device_copy_is_checked_at_its_first_sync()
+    {
+        var g = h.StartInSync();
+        // This start logged in: it asked once, and nothing is pending.
+        Assert.Single(h.Calls("msg.AccountRemoveStatusReq"));
+        AskForRemoval(g);
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        h.Quit(g);
+
+        // The device copy is there: the game shows at once and logs in behind it; the first sync asks.
+        var again = h.StartGame();
+        SessionHarness.StepUntil(again, () => again.game is { isStartupDone: true });
+        Assert.Single(h.Calls("msg.AccountRemoveStatusReq"));
+        SessionHarness.StepUntil(again, () => TopBox(again) != null);
+        Assert.Equal(2, h.Calls("msg.AccountRemoveStatusReq").Count());
+        Assert.Equal(I18N.Text("#DeleteRevokeAsk"), TopBox(again)!.content);
     }
 }
 

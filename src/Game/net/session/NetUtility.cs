@@ -21,7 +21,67 @@ public static class NetUtility
     {
         var task = new SimpleResultedAsyncTask<string>();
         yield return task;
-        var urlTask = net.GenUploadUrl("bin", bytes.Length);
+        var upload = _CoUpload(net, "bin", bytes, task);
+        while (upload.MoveNext()) yield return upload.Current;
+    }
+
+    /// <summary>The image file types an upload takes, by extension.</summary>
+    public static readonly IReadOnlySet<string> kImageExts = new HashSet<string> { "png", "jpg", "jpeg", "webp", "gif" };
+    /// <summary>The video file types an upload takes, by extension.</summary>
+    public static readonly IReadOnlySet<string> kVideoExts = new HashSet<string> { "mp4", "mov", "m4v", "webm" };
+
+    /// <summary>Uploads <paramref name="texture"/> as a PNG file; the task (already started) gives the storage path.</summary>
+    public static SimpleResultedAsyncTask<string>? UploadImage(global::Game game, NetworkMan net, Solvane.Engine.Rendering.Texture texture) =>
+        Start(game, _ATUploadPng(net, texture));
+
+    /// <summary>Uploads the image file at <paramref name="path"/> (png, jpg, jpeg, webp or gif); the task gives the storage path.</summary>
+    public static SimpleResultedAsyncTask<string>? UploadImage(global::Game game, NetworkMan net, string path) =>
+        Start(game, _ATUploadFile(net, path, kImageExts, "NetUtility._ATUploadImage ----> read image file fail:{0}"));
+
+    /// <summary>Uploads the video file at <paramref name="path"/> (mp4, mov, m4v or webm); the task gives the storage path.</summary>
+    public static SimpleResultedAsyncTask<string>? UploadVideo(global::Game game, NetworkMan net, string path) =>
+        Start(game, _ATUploadFile(net, path, kVideoExts, "NetUtility._ATUploadVideo ----> read video file fail:{0}"));
+
+    static SimpleResultedAsyncTask<string>? Start(global::Game game, IEnumerator routine) =>
+        game.StartAsyncTaskGlobal(routine) as SimpleResultedAsyncTask<string>;
+
+    static IEnumerator _ATUploadPng(NetworkMan net, Solvane.Engine.Rendering.Texture texture)
+    {
+        var task = new SimpleResultedAsyncTask<string>();
+        yield return task;
+        byte[] png = Solvane.Engine.Assets.Png.Encode(texture.Width, texture.Height, texture.Pixels);
+        var upload = _CoUpload(net, "png", png, task);
+        while (upload.MoveNext()) yield return upload.Current;
+    }
+
+    static IEnumerator _ATUploadFile(NetworkMan net, string path, IReadOnlySet<string> exts, string readFailLine)
+    {
+        var task = new SimpleResultedAsyncTask<string>();
+        yield return task;
+        // The extension names the stored file: only the known types of this kind of upload.
+        string ext = Path.GetExtension(path).TrimStart('.').ToLowerInvariant();
+        if (!exts.Contains(ext))
+        {
+            NetLog.Net.FormatWarning("NetUtility ----> not an upload type: {0}", Path.GetFileName(path));
+            task.Fail("unsupported file type", 0, ErrorCodeType.GameError);
+            yield break;
+        }
+        var read = (GameScope.Find<IPlatformFileReader>() ?? new LocalFileReader()).LoadFile(path);
+        while (!read.IsCompleted) yield return null;
+        if (!read.IsCompletedSuccessfully)
+        {
+            NetLog.Net.FormatWarning(readFailLine, read.Exception?.GetBaseException().Message ?? "cancelled");
+            task.Fail("read fail", 0, ErrorCodeType.GameError);
+            yield break;
+        }
+        var upload = _CoUpload(net, ext, read.Result, task);
+        while (upload.MoveNext()) yield return upload.Current;
+    }
+
+    /// <summary>Asks for a URL for a file of <paramref name="ext"/> and the bytes' size, then PUTs them there.</summary>
+    static IEnumerator _CoUpload(NetworkMan net, string ext, byte[] bytes, SimpleResultedAsyncTask<string> task)
+    {
+        var urlTask = net.GenUploadUrl(ext, bytes.Length);
         while (urlTask.keepWaiting) yield return null;
         if (!urlTask.isSuccess || urlTask.body is not { } reply)
         {
@@ -57,6 +117,29 @@ public static class NetUtility
         }
         task.Success(storagePath);
         NetLog.Net.Info("NetUtility._UploadData ----> success!");
+    }
+
+    /// <summary>
+    /// The platform's file reader: a phone reads picked photos and videos through its SDK. The default
+    /// reads a local file, off the main thread, refusing one larger than <see cref="LocalFileReader.kMaxBytes"/>.
+    /// </summary>
+    public interface IPlatformFileReader
+    {
+        Task<byte[]> LoadFile(string path);
+    }
+
+    public sealed class LocalFileReader : IPlatformFileReader
+    {
+        /// <summary>The largest file an upload takes (the size travels as a 32-bit number; far beyond a phone video clip).</summary>
+        public const long kMaxBytes = 256L * 1024 * 1024;
+
+        public Task<byte[]> LoadFile(string path) => Task.Run(async () =>
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > kMaxBytes)
+                throw new IOException($"{info.Name} is {info.Length} bytes, more than the {kMaxBytes} an upload takes");
+            return await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+        });
     }
 
     /// <summary>The connection pool of uploads, one per game's services; its end stops uploads in flight.</summary>

@@ -55,6 +55,46 @@ public static class AccountDelectionUtility
         while (!done) yield return null;
     }
 
+    /// <summary>
+    /// The start-up check of a game that talks to a game server: the removal status belongs to the account,
+    /// so it is asked with the session's token. A start that logged in is checked before it goes on; a start
+    /// that played on from the device copy is checked at its first sync with the server (the game then already
+    /// runs, and a pending removal opens the withdrawal view over it). Without a server (offline) nothing is asked.
+    /// A removal service already in the game's services (another shell, tests) is used as it is.
+    /// </summary>
+    public static IEnumerator CoCheckAtStart(global::Game game)
+    {
+        if (service is { } and not ServerAccountRemoval)
+        {
+            yield return CoCheckAtStart();
+            yield break;
+        }
+        if (game.networkMan == null || GameScope.Find<IHttpGameClient>() is not { } client)
+            yield break;
+        if (game.networkMan.isInSync)
+        {
+            InstallServerRemoval(client);
+            yield return CoCheckAtStart();
+            yield break;
+        }
+        IDisposable? waiting = null;
+        waiting = MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(() =>
+        {
+            waiting?.Dispose();
+            InstallServerRemoval(client);
+            game.StartCoroutineGlobal(CoCheckAtStart());
+        });
+        game.onFinalize += () => waiting.Dispose();
+    }
+
+    /// <summary>A fresh removal service for this session (it asks for the status at once), in place of the last one.</summary>
+    static void InstallServerRemoval(IHttpGameClient client)
+    {
+        if (GameScope.Current is not { } scope) return;
+        if (scope.Find<IAccountRemovalService>() is ServerAccountRemoval old) scope.Remove<IAccountRemovalService>(old);
+        scope.Add<IAccountRemovalService>(new ServerAccountRemoval(client), owned: false);
+    }
+
     public static void CheckAccountRemoveStatus(Action? finishCb)
     {
         int status = service?.AccountRemoveStatus ?? 2;

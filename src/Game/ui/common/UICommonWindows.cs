@@ -25,6 +25,7 @@ public static class UICommonWindows
         UIManual.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
+        UILogin.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
         GuideManagers.RegisterTemplates();
     }

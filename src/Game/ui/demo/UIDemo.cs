@@ -113,7 +113,10 @@ public static class UIDemo
                     Ui("Label").Fill().Label(string.Empty, 22, color: UIPalette.OnButton)),
                 Caption("PagesCaption", "#UIDemoPages", -355),
                 Ui("Pages").Box(520, 220, 0.5f, 1, 0, -480).CatchInput().With<RectMask>().Children(
-                    Ui("Container").Fill()),
+                    Ui("Container").Fill(),
+                    // A spotlight: the page is dimmed everywhere but one cell (an inverted mask image, touches pass).
+                    Ui("Spotlight").Box(124, 104, 0.5f, 1, 65, -55).With<RectMask>().Children(
+                        Ui("Dim").Box(1200, 600).Panel(UIPalette.Dim, catchInput: false).With<MBInvertedMaskImage>())),
                 Ui("PageNum").Box(200, 30, 0.5f, 1, 0, -605).Label(string.Empty, 22, color: UIPalette.Ink),
                 Caption("OrdersCaption", "#UIDemoOrders", -640),
                 Ui("Orders").Box(520, 290, 0.5f, 1, 0, -805).Panel(UIPalette.Ink.WithAlpha(0.12f)).With<RectMask>().Children(

@@ -126,6 +126,26 @@ public sealed class MBAutoHideOnDisable : Component
     }
 }
 
+/// <summary>
+/// Makes the image of its object draw only outside the mask it sits in: a cover (a dimmed screen, a frame)
+/// with a hole where the mask is, through which the player sees and touches what lies beneath.
+/// </summary>
+public sealed class MBInvertedMaskImage : Component
+{
+    public Image image { get; private set; } = null!;
+
+    protected override void Awake()
+    {
+        image = Node.GetComponent<Image>() ?? Node.AddComponent<Image>();
+        image.InvertMask = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Component.IsAlive(image)) image.InvertMask = false;
+    }
+}
+
 /// <summary>Scales its rectangle uniformly so that it covers its parent, the overflow on one axis; follows parent size changes.</summary>
 public sealed class MBRectFillFitScaler : Component
 {
