@@ -43,5 +43,5 @@ public static class ServiceManagers
 
     static Config.GlobalConfig? Global(global::Game game) => game.globalConfig ?? game.configMan.GetGlobalConfig();
 
-    static IAdsStandIn Ads() => GameScope.Find<IAdsStandIn>() ?? new NoAds();
+    static IAdsStandIn Ads() => new MusicPausingAds(GameScope.Find<IAdsStandIn>() ?? new NoAds(), () => global::Game.Instance?.settings);
 }
