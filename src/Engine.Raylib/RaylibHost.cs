@@ -46,6 +46,7 @@ public sealed class RaylibHost : IDisposable
         _fonts = new RaylibFonts(options.DefaultFontFile);
         _renderer = new RaylibRenderer(_fonts);
         loop.FontMetrics = _fonts;
+        loop.OffscreenRenderer = _renderer;
         loop.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 

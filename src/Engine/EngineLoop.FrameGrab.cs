@@ -1,4 +1,6 @@
+using System.Numerics;
 using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
 
 namespace Solvane.Engine;
 
@@ -7,6 +9,47 @@ public sealed partial class EngineLoop
     private readonly List<Action<Texture>> _frameGrabs = new();
     private readonly List<Action<Texture>> _frameGrabsDelivering = new();
     private Texture? _grabbed;
+    private bool _offscreen;
+    private readonly DrawList _offscreenList = new();
+
+    /// <summary>
+    /// Paints a draw list into a texture away from the window. The window backend sets its own (on the GPU, with
+    /// text); the default paints on the CPU without text (<see cref="SoftwareRaster"/>).
+    /// </summary>
+    public IOffscreenRenderer OffscreenRenderer { get; set; } = new SoftwareOffscreenRenderer();
+
+    /// <summary>
+    /// Lays out the UI subtree <paramref name="root"/> as if it filled a screen of the target's size and paints it
+    /// into <paramref name="target"/> over <paramref name="clear"/>. The subtree must be active in the tree (its
+    /// widgets draw only then) and is best kept outside the canvas, so the window does not show it as well. Nothing
+    /// of it can be tapped.
+    /// </summary>
+    public void RenderToTexture(Node root, Texture target, Color clear)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(target);
+        var main = _drawList;
+        float screenHeight = _drawContext.ScreenHeight;
+        float alpha = _drawContext.Alpha;
+        _offscreenList.Clear();
+        _offscreenList.ClearColor = clear;
+        _drawList = _offscreenList;
+        _offscreen = true;
+        try
+        {
+            _drawContext.ScreenHeight = target.Height;
+            _drawContext.Alpha = 1f;
+            Visit(root, new Rect(0, 0, target.Width, target.Height), Matrix4x4.Identity, 1f, false, false, default);
+        }
+        finally
+        {
+            _drawList = main;
+            _offscreen = false;
+            _drawContext.ScreenHeight = screenHeight;
+            _drawContext.Alpha = alpha;
+        }
+        OffscreenRenderer.Render(_offscreenList, target);
+    }
 
     /// <summary>
     /// Asks for a copy of the next frame as drawn (window pixels, first row at the top). The backend hands it over
@@ -59,4 +102,16 @@ public sealed partial class EngineLoop
         }
         _frameGrabsDelivering.Clear();
     }
+}
+
+/// <summary>Paints a draw list into a texture (rows top to bottom) and marks it changed.</summary>
+public interface IOffscreenRenderer
+{
+    void Render(DrawList list, Texture target);
+}
+
+/// <summary>Paints on the CPU: shapes and images, no text.</summary>
+public sealed class SoftwareOffscreenRenderer : IOffscreenRenderer
+{
+    public void Render(DrawList list, Texture target) => SoftwareRaster.Render(list, target);
 }
