@@ -189,7 +189,7 @@ public abstract partial class Game : FinateStateMachine
 
     void RegisterBuiltInManagers()
     {
-        managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(deviceTime));
+        managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
         EconomyManagers.Register(this);
         MergeManagers.Register(this);

@@ -392,7 +392,7 @@ public sealed class AnimateCheckBox : Component
         mFollower.Finish();
     }
 
-    protected override void OnCopied(CopyContext context) => allToggle = (Toggle[])allToggle.Clone();
+    protected override void OnCopied(CopyContext context) => allToggle = Array.ConvertAll(allToggle, t => context.Map(t)!);
 }
 
 /// <summary>Phone hooks (the app's settings page, the loudspeaker) that have nothing to do on the desktop.</summary>
