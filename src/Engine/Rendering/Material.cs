@@ -12,6 +12,7 @@ public sealed class Material
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private readonly HashSet<string> _passesOff = new(StringComparer.Ordinal);
 
@@ -30,12 +31,17 @@ public sealed class Material
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        Shader = source.Shader;
         _keywords.UnionWith(source._keywords);
         _passesOff.UnionWith(source._passesOff);
     }
 
     public string Name { get; }
     public int InstanceId { get; }
+
+    /// <summary>The shader it draws with, by name (for a backend with shaders).</summary>
+    public string? Shader { get; set; }
 
     public bool HasProperty(string name) => _declared.Contains(name);
 
@@ -45,6 +51,9 @@ public sealed class Material
     public void SetColor(string name, Color value) => _colors[name] = value;
     public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
+
+    public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+    public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
 
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);

@@ -20,7 +20,7 @@ public sealed class MBMutableMesh : Component
     public static readonly float[] kColorSlotAlphaRange = [0.01f, 1.5f, 0.95f, 1.5f, 0.45f, 0.55f];
 
     List<Mesh>? mCachedMeshs;
-    readonly List<MBMutableMesh> mCachedMutableMeshs = new();
+    List<MBMutableMesh> mCachedMutableMeshs = new();
     ColorHSV mHSVDelta;
 
     public ColorHSV delta => mHSVDelta;
@@ -97,7 +97,11 @@ public sealed class MBMutableMesh : Component
         }
     }
 
-    protected override void OnCopied(CopyContext context) => mCachedMeshs = null;
+    protected override void OnCopied(CopyContext context)
+    {
+        mCachedMeshs = null;
+        mCachedMutableMeshs = new();
+    }
 }
 
 /// <summary>The palette index every colour-designed widget of one run shares, drawn once at random.</summary>
