@@ -45,8 +45,18 @@ public sealed class MeshFilter : Component
     public Mesh? SharedMesh { get; set; }
 }
 
-/// <summary>A skinned model's mesh (not animated by this engine).</summary>
+/// <summary>A skinned model's mesh (not animated by this engine) and its box, recomputed only while <see cref="UpdateWhenOffscreen"/>.</summary>
 public sealed class SkinnedMeshRenderer : Component
 {
     public Mesh? SharedMesh { get; set; }
+    public bool UpdateWhenOffscreen { get; set; }
+    /// <summary>The local box: centre and size.</summary>
+    public (System.Numerics.Vector3 Center, System.Numerics.Vector3 Size) LocalBounds { get; set; }
+}
+
+/// <summary>A box that taps and overlaps test against, in its node's local space.</summary>
+public sealed class BoxCollider : Component
+{
+    public System.Numerics.Vector3 Center { get; set; }
+    public System.Numerics.Vector3 Size { get; set; } = System.Numerics.Vector3.One;
 }
