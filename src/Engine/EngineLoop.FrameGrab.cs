@@ -24,8 +24,16 @@ public sealed partial class EngineLoop
     /// widgets draw only then) and is best kept outside the canvas, so the window does not show it as well. Nothing
     /// of it can be tapped.
     /// </summary>
-    public void RenderToTexture(Node root, Texture target, Color clear)
+    public void RenderToTexture(Node root, Texture target, Color clear) =>
+        RenderToTexture(root, target, clear, new Vector2(target.Width, target.Height));
+
+    /// <summary>
+    /// As above, with the subtree laid out at <paramref name="layoutSize"/> (its own units, as it is laid out on the
+    /// canvas) and the result scaled to the target's pixels.
+    /// </summary>
+    public void RenderToTexture(Node root, Texture target, Color clear, Vector2 layoutSize)
     {
+        if (layoutSize.X <= 0 || layoutSize.Y <= 0) layoutSize = new Vector2(target.Width, target.Height);
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(target);
         var main = _drawList;
@@ -39,7 +47,8 @@ public sealed partial class EngineLoop
         {
             _drawContext.ScreenHeight = target.Height;
             _drawContext.Alpha = 1f;
-            Visit(root, new Rect(0, 0, target.Width, target.Height), Matrix4x4.Identity, 1f, false, false, default);
+            var toPixels = Matrix4x4.CreateScale(target.Width / layoutSize.X, target.Height / layoutSize.Y, 1f);
+            Visit(root, new Rect(0, 0, layoutSize.X, layoutSize.Y), toPixels, 1f, false, false, default);
         }
         finally
         {

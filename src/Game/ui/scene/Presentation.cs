@@ -98,6 +98,8 @@ public sealed class MBCaptureTool : Component
         cam?.Node.SetActive(true);
         yield return null;
 
+        // The element keeps its own size in window units; the picture scales it to w × h.
+        var own = source.RectTransform is { } srt ? srt.Rect.Size : Vector2.Zero;
         var copy = Node.Instantiate(source, root!.Node);
         var rt = copy.EnsureRectTransform();
         rt.SizeDelta = Vector2.Zero;
@@ -110,8 +112,9 @@ public sealed class MBCaptureTool : Component
         yield return null;
 
         var tex = new Texture("Capture", w, h);
-        root.SizeDelta = new Vector2(w, h);
-        Engine.RenderToTexture(root.Node, tex, Color.Black);
+        var size = own.X > 0 && own.Y > 0 ? own : new Vector2(w, h);
+        root.SizeDelta = size;
+        Engine.RenderToTexture(root.Node, tex, Color.Black, size);
         MakeOpaque(tex);
         cam?.Node.SetActive(false);
         copy.Destroy();
