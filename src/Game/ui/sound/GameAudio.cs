@@ -141,7 +141,15 @@ public sealed class GameAudioKeys : Component
 {
     public Func<SettingManager?> settings { get; set; } = () => null;
 
-    protected override void Awake() => Connect(h => Engine.App.Quitting += h, h => Engine.App.Quitting -= h, GameAudio.ClearAll);
+    protected override void Awake() => Connect(h => Engine.App.Quitting += h, h => Engine.App.Quitting -= h, OnQuitting);
+
+    // The process may say it quits outside any frame: the game's services are entered for the clean-up.
+    void OnQuitting()
+    {
+        if (Node?.Engine is not { } engine) return;
+        using var _ = engine.Services.Enter();
+        GameAudio.ClearAll();
+    }
 
     protected override void Update()
     {
