@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>Show the window framework's demo (stacked windows, a toast, a message box) instead of the game.</summary>
     public bool UiDemo { get; init; }
+    /// <summary>Show the scene components' demo (blur, capture, tabs, rewards, notices) instead of the game.</summary>
+    public bool SceneDemo { get; init; }
     /// <summary>Game server root to use instead of the local one started in-process; null for the local one.</summary>
     public string? ServerUrl { get; init; }
     /// <summary>Play with no game server at all.</summary>
@@ -57,6 +59,7 @@ public sealed record DesktopOptions
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
+        "  --scene-demo       show the scene components demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
 
     /// <summary>
@@ -100,6 +103,7 @@ public sealed record DesktopOptions
                 "--data-dir" => o with { DataDirGiven = Path.GetFullPath(Value()) },
                 "--check-image" => o with { CheckImagePath = Value() },
                 "--ui-demo" => o with { UiDemo = true },
+                "--scene-demo" => o with { SceneDemo = true },
                 "--startup-report" => o with { StartupReport = true },
                 "--skip-tutorial" => o with { SkipTutorial = true },
                 "--login" => o with { Login = true },

@@ -20,9 +20,9 @@ public static class GameLauncher
         if (options.Login) settings.loginWindows = true;
         var logging = loop.Services.Add(GameLogging.Create(LevelOf(options, settings)));
         TellSilence(loop, options);
-        if (options.UiDemo)
+        if (options.UiDemo || options.SceneDemo)
         {
-            UIDemo.Show(loop);
+            if (options.SceneDemo) UISceneDemo.Show(loop); else UIDemo.Show(loop);
             return new Ends(null, logging);
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.

@@ -46,6 +46,7 @@ public sealed class RaylibHost : IDisposable
         _fonts = new RaylibFonts(options.DefaultFontFile);
         _renderer = new RaylibRenderer(_fonts);
         loop.FontMetrics = _fonts;
+        loop.OffscreenRenderer = _renderer;
         loop.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
@@ -73,6 +74,7 @@ public sealed class RaylibHost : IDisposable
 
             RL.BeginDrawing();
             _renderer.Draw(_loop.DrawList);
+            if (_loop.HasFrameGrabRequests) DeliverFrameGrabs();
             if (lastFrame && screenshotPath is not null) SaveScreenshot(screenshotPath);
             RL.EndDrawing();
             frame++;
@@ -97,6 +99,19 @@ public sealed class RaylibHost : IDisposable
         foreach (var (rl, key) in s_keys) input.SetKey(key, RL.IsKeyDown(rl));
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
             input.AddText(char.ConvertFromUtf32(cp));
+    }
+
+    /// <summary>Reads the frame just drawn back from the screen for the engine's frame copies.</summary>
+    private unsafe void DeliverFrameGrabs()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = RL.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            _loop.DeliverFrameGrab(img.Width, img.Height, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
+        }
+        finally { RL.UnloadImage(img); }
     }
 
     private static void SaveScreenshot(string path)

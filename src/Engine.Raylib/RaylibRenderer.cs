@@ -10,7 +10,7 @@ using RlRect = Raylib_cs.Rectangle;
 namespace Solvane.Engine.Raylib;
 
 /// <summary>Executes an engine draw list with raylib, uploading engine textures on first use and on change.</summary>
-public sealed unsafe class RaylibRenderer : IDisposable
+public sealed unsafe class RaylibRenderer : IDisposable, IOffscreenRenderer
 {
     private readonly RaylibFonts _fonts;
     private readonly Dictionary<int, (Texture2D Gpu, int Version, EngineTexture Source)> _textures = new();
@@ -117,6 +117,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (id, e) in _textures) if (e.Source.IsDisposed) _stale.Add(id);
         foreach (int id in _stale) { RL.UnloadTexture(_textures[id].Gpu); _textures.Remove(id); }
         _stale.Clear();
+    }
+
+    /// <summary>Draws <paramref name="list"/> into a render texture of the target's size and reads it back, top row first.</summary>
+    public void Render(DrawList list, EngineTexture target)
+    {
+        var rt = RL.LoadRenderTexture(target.Width, target.Height);
+        try
+        {
+            RL.BeginTextureMode(rt);
+            Draw(list);
+            RL.EndTextureMode();
+            Image img = RL.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                // A render texture's rows come bottom first.
+                RL.ImageFlipVertical(ref img);
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                new ReadOnlySpan<byte>(img.Data, target.Pixels.Length).CopyTo(target.Pixels);
+            }
+            finally { RL.UnloadImage(img); }
+        }
+        finally { RL.UnloadRenderTexture(rt); }
+        target.MarkChanged();
     }
 
     private static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);

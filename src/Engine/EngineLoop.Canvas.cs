@@ -122,7 +122,7 @@ public sealed partial class EngineLoop
             {
                 if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
                 g.Record(_drawContext, world, rect);
-                if (g.RaycastTarget && blocks) AddHit(g, world, rect, hasClip, clip);
+                if (g.RaycastTarget && blocks && !_offscreen) AddHit(g, world, rect, hasClip, clip);
             }
         }
 

@@ -60,7 +60,8 @@ public sealed partial class EngineLoop
     public ServiceScope Services { get; }
 
     /// <summary>What the last <see cref="Step"/> drew, in window pixels.</summary>
-    public DrawList DrawList { get; } = new();
+    public DrawList DrawList => _drawList;
+    private DrawList _drawList = new();
 
     /// <summary>True while a frame is being stepped.</summary>
     public bool InFrame { get; private set; }

@@ -233,6 +233,9 @@ public sealed class Animator
 
     public bool HasParameter(string name) => _parameters.ContainsKey(name);
 
+    /// <summary>The kind of the parameter named <paramref name="name"/>, or none.</summary>
+    public AnimatorParameterType? ParameterType(string name) => _parameters.TryGetValue(name, out var p) ? p.Type : null;
+
     /// <summary>Adds a state; the first state added is the default state.</summary>
     public AnimatorState AddState(string name, AnimationClip? clip = null)
     {

@@ -22,16 +22,29 @@ public sealed class HeadlessHost
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Step(FrameTime);
+        for (int i = 0; i < frames; i++) StepTime(FrameTime);
     }
 
-    public void StepTime(float deltaSeconds) => Engine.Step(deltaSeconds);
+    public void StepTime(float deltaSeconds)
+    {
+        Engine.Step(deltaSeconds);
+        DeliverFrameGrabs();
+    }
+
+    /// <summary>A frame copy asked for is painted on the CPU from the draw list (no text, see <see cref="SoftwareRaster"/>).</summary>
+    private void DeliverFrameGrabs()
+    {
+        if (!Engine.HasFrameGrabRequests) return;
+        var target = Engine.GrabTarget(Math.Max(1, Engine.Screen.Width), Math.Max(1, Engine.Screen.Height));
+        SoftwareRaster.Render(DrawList, target);
+        Engine.DeliverGrabbed(target);
+    }
 
     /// <summary>Steps frames of <see cref="FrameTime"/> until at least <paramref name="seconds"/> have passed.</summary>
     public void StepSeconds(float seconds)
     {
         double end = Engine.Time.UnscaledTime + seconds - 1e-6;
-        while (Engine.Time.UnscaledTime < end) Engine.Step(FrameTime);
+        while (Engine.Time.UnscaledTime < end) StepTime(FrameTime);
     }
 
     // ---- input ----------------------------------------------------------------------------------------

@@ -33,9 +33,11 @@ public sealed class Camera : Component
     }
 }
 
-/// <summary>Particle effects are not drawn by this engine; emitting does nothing.</summary>
+/// <summary>Particle effects are not drawn by this engine; emitting does nothing, only the playing state is kept.</summary>
 public sealed class ParticleEmitter : Component
 {
+    public bool IsPlaying { get; private set; }
     public void Emit(int count) { }
-    public void Stop() { }
+    public void Play() => IsPlaying = true;
+    public void Stop() => IsPlaying = false;
 }

@@ -8,6 +8,9 @@ public abstract class Graphic : Component, IRequiresRectTransform
 {
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>A look other than the default (grey, monochrome) for a backend with shaders; none draws plainly.</summary>
+    public Rendering.Material? Material { get; set; }
+
     public float Alpha
     {
         get => Color.A;

@@ -16,6 +16,69 @@ public abstract class WorldRenderer : Component
     public int SortingOrder { get; set; }
     public Color Color { get; set; } = Color.White;
 
+    private Material[] _sharedMaterials = [];
+    private bool _ownsMaterials;
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>The materials this renderer shares with others (an effect that changes one changes them all).</summary>
+    public Material[] SharedMaterials
+    {
+        get => _sharedMaterials;
+        set
+        {
+            _sharedMaterials = value ?? [];
+            _ownsMaterials = false;
+            MaterialsChanged?.Invoke(this);
+        }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set => SharedMaterials = value == null ? [] : [value];
+    }
+
+    /// <summary>This renderer's own copies of its materials, made on first use.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            if (!_ownsMaterials)
+            {
+                _sharedMaterials = Array.ConvertAll(_sharedMaterials, m => new Material(m));
+                _ownsMaterials = true;
+                MaterialsChanged?.Invoke(this);
+            }
+            return _sharedMaterials;
+        }
+    }
+
+    public Material? Material => Materials.Length > 0 ? Materials[0] : null;
+
+    /// <summary>Raised when the renderer's materials are replaced (by another set or by its own copies).</summary>
+    public event Action<WorldRenderer>? MaterialsChanged;
+
+    public bool HasPropertyBlock => _block is { IsEmpty: false };
+
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null) { _block = null; return; }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        if (_block != null) into.CopyFrom(_block); else into.Clear();
+    }
+
+    protected override void OnCopied(Scene.CopyContext context)
+    {
+        _sharedMaterials = (Material[])_sharedMaterials.Clone();
+        _block = null;
+        MaterialsChanged = null;
+        if (_ownsMaterials) { _sharedMaterials = Array.ConvertAll(_sharedMaterials, m => new Material(m)); }
+    }
+
     /// <summary>Records this renderer; <paramref name="ctx"/> maps world points to window pixels.</summary>
     protected internal abstract void Record(WorldDrawContext ctx);
 
@@ -144,6 +207,35 @@ public sealed class WorldLabel : WorldRenderer
         var line = new Rect(c.X - width * 0.5f, c.Y - px * 0.5f, width, px);
         if (!ctx.IsVisible(line)) return;
         ctx.List.AddText(Text, line, Font, px, Color.WithAlpha(Color.A * ctx.Alpha), TextAlignment.MiddleCenter, false, line, Node.InstanceId);
+    }
+}
+
+/// <summary>A sprite centred on its node, <see cref="Size"/> world units across (scaled by the node).</summary>
+public sealed class SpriteRenderer : WorldRenderer
+{
+    public Sprite? Sprite { get; set; }
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public override Rect WorldBounds
+    {
+        get
+        {
+            var p = Node.Position;
+            var s = Node.LossyScale;
+            var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) * 0.5f;
+            return Rect.FromMinMax(new Vector2(p.X, p.Y) - half, new Vector2(p.X, p.Y) + half);
+        }
+    }
+
+    protected internal override void Record(WorldDrawContext ctx)
+    {
+        if (Sprite is not { } sprite) return;
+        var b = WorldBounds;
+        var r = Rect.FromMinMax(ctx.ToWindow(new Vector2(b.XMin, b.YMax)), ctx.ToWindow(new Vector2(b.XMax, b.YMin)));
+        if (!ctx.IsVisible(r)) return;
+        var t = sprite.Texture;
+        var uv = new Rect(sprite.Region.X / t.Width, sprite.Region.Y / t.Height, sprite.Region.Width / t.Width, sprite.Region.Height / t.Height);
+        ctx.List.AddQuad(t, r, uv, Color.WithAlpha(Color.A * ctx.Alpha), Node.InstanceId);
     }
 }
 

@@ -189,7 +189,7 @@ public abstract partial class Game : FinateStateMachine
 
     void RegisterBuiltInManagers()
     {
-        managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(deviceTime));
+        managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
         EconomyManagers.Register(this);
         MergeManagers.Register(this);
@@ -473,6 +473,7 @@ public abstract partial class Game : FinateStateMachine
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
         GameScope.Find<global::DelayedAssetManager>()?.Clear();
+        GameAudio.ClearAll();
         // Every manager of the run lets go of what it holds (message listeners, timers, files), the last made first:
         // the next run makes new ones, and an old one still listening would act on the new run's messages.
         for (int i = mCreatedManagers.Count - 1; i >= 0; i--)

@@ -167,6 +167,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
         {
             mRoot?.SetActive(true);
             mHidden = false;
+            if (game.settings?.MusicIsOn == true) GameAudio.ResumeMusic();
             if (isNeedRestart)
                 yield return CoRestart();
             else
@@ -224,6 +225,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
             game.CheckTransitStateImmediately();
             // Leaving the merge game counts as going to the background: the archive is saved.
             game.AppWillEnterBackground();
+            GameAudio.PauseMusic();
         }
         mHidden = true;
         mRoot?.SetActive(false);

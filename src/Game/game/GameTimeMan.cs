@@ -29,6 +29,9 @@ public sealed class GameTimeMan
 
     public bool isPaused => mTargetRate == 0f;
 
+    /// <summary>Told true when a smooth pause or resume starts and false when it ends or the rate is set at once (day light follows faster meanwhile).</summary>
+    public Action<bool>? onFastUpdate { get; set; }
+
     public void SetBaseTime(DateTime utc)
     {
         mBaseMilli = new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
@@ -53,6 +56,7 @@ public sealed class GameTimeMan
         {
             mBlendSpeed = 1f / seconds;
         }
+        onFastUpdate?.Invoke(seconds > 0f && mRate != mTargetRate);
     }
 
     /// <summary>Advances the pause and resume blend by one frame.</summary>
@@ -65,6 +69,7 @@ public sealed class GameTimeMan
         {
             float step = mBlendSpeed * dt;
             mRate = mRate < mTargetRate ? Math.Min(mTargetRate, mRate + step) : Math.Max(mTargetRate, mRate - step);
+            if (mRate == mTargetRate) onFastUpdate?.Invoke(false);
         }
         float mean = (start + mRate) * 0.5f;
         mPausedRealMilli += (1.0 - mean) * dt * 1000.0;

@@ -23,6 +23,8 @@ public static class GameLog
     public static readonly LogChannel Map = new("Map");
     /// <summary>Sound and music: the audio device, the sound table, volumes.</summary>
     public static readonly LogChannel Audio = new("Audio");
+    /// <summary>Scene components: screen effects, spawners, scene widgets.</summary>
+    public static readonly LogChannel Scene = new("Scene");
     /// <summary>The small player features: gift codes, the lucky wheel, ratings, returning players, the word filter.</summary>
     public static readonly LogChannel Features = new("Features");
     /// <summary>The shop: providers, purchases and the shop windows.</summary>

@@ -45,6 +45,12 @@ public sealed class GameSchoolState : GameState
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
     }
 
+    public override IEnumerator ATPresentAfterReady()
+    {
+        GameAudio.PlayMapMusic();
+        yield break;
+    }
+
     public override bool IsReady() =>
         UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIGameMenu);
 

@@ -84,7 +84,26 @@ public static class GameAudio
         MusicManager.Instance.SetMusicFade(0, group, asset, kSceneFadeSpeed, kSceneFadeSpeed);
     }
 
-    /// <summary>Puts the mute keys on <paramref name="node"/>.</summary>
+    /// <summary>Stops and forgets every music channel and sound of the run (a restart, the end of the process); the main volume stays.</summary>
+    public static void ClearAll()
+    {
+        if (FrameworkRuntime.engine == null) return;
+        if (MusicManager.HasInstance) MusicManager.Instance.ClearAll();
+        if (SoundManager.HasInstance) SoundManager.Instance.ClearAll();
+    }
+
+    /// <summary>Stops every music channel (the merge game hides); <see cref="ResumeMusic"/> plays them again.</summary>
+    public static void PauseMusic()
+    {
+        if (FrameworkRuntime.engine != null && MusicManager.HasInstance) MusicManager.Instance.StopAll();
+    }
+
+    public static void ResumeMusic()
+    {
+        if (FrameworkRuntime.engine != null && MusicManager.HasInstance) MusicManager.Instance.PlayAll();
+    }
+
+    /// <summary>Puts the mute keys on <paramref name="node"/>; the same component clears the music when the process quits.</summary>
     public static void AddMuteKeys(Node node, Func<SettingManager?> settings)
     {
         var keys = node.GetComponent<GameAudioKeys>() ?? node.AddComponent<GameAudioKeys>();
@@ -92,10 +111,45 @@ public static class GameAudio
     }
 }
 
+/// <summary>
+/// Rewarded ads with the music silent while a video plays: when the settings have music on, every channel
+/// stops before the video and plays again when it ends, watched or not.
+/// </summary>
+public sealed class MusicPausingAds(IPlatformAds inner, Func<SettingManager?> settings) : IPlatformAds
+{
+    public bool isAdsOpen => inner.isAdsOpen;
+    public bool IsNextAdsReady() => inner.IsNextAdsReady();
+
+    public SimpleAsyncTask WatchNextAds(string placement)
+    {
+        bool music = settings()?.MusicIsOn == true;
+        if (music) GameAudio.PauseMusic();
+        var outer = new SimpleAsyncTask();
+        inner.WatchNextAds(placement).OnFinish(t =>
+        {
+            if (music) GameAudio.ResumeMusic();
+            if (t.isSuccess) outer.ResolveTaskSuccess();
+            else if (t.isCanceled) outer.ResolveTaskCancel();
+            else outer.ResolveTaskFail(t);
+        });
+        return outer;
+    }
+}
+
 /// <summary><see cref="GameAudio.kMusicKey"/> switches the music, <see cref="GameAudio.kSoundKey"/> the sound effects, as the settings do.</summary>
 public sealed class GameAudioKeys : Component
 {
     public Func<SettingManager?> settings { get; set; } = () => null;
+
+    protected override void Awake() => Connect(h => Engine.App.Quitting += h, h => Engine.App.Quitting -= h, OnQuitting);
+
+    // The process may say it quits outside any frame: the game's services are entered for the clean-up.
+    void OnQuitting()
+    {
+        if (Node?.Engine is not { } engine) return;
+        using var _ = engine.Services.Enter();
+        GameAudio.ClearAll();
+    }
 
     protected override void Update()
     {

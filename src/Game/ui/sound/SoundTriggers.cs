@@ -62,28 +62,6 @@ public sealed class ToggleSoundTrigger : Component, IPointerClickHandler
     });
 }
 
-/// <summary>
-/// A tab that, once on, cannot be switched off by clicking it again (a group of them picks one); a stand-in
-/// for the state widgets' simple toggle until they exist, so the toggle sound finds it.
-/// </summary>
-public class UISimpleToggle : Component, IPointerClickHandler
-{
-    public bool isOn { get; private set; }
-    public event Action<bool>? onValueChanged;
-
-    public void SetIsOn(bool on, bool notify = true)
-    {
-        if (isOn == on) return;
-        isOn = on;
-        if (notify) onValueChanged?.Invoke(on);
-    }
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (!isOn) SetIsOn(true);
-    }
-}
-
 static class SoundTrigger
 {
     public static void Play(string? eventName)

@@ -12,9 +12,25 @@ public abstract class MBNoticeIconTrigger : Component
     /// <summary>Raised with this trigger whenever its answer may have changed.</summary>
     public event Action<MBNoticeIconTrigger>? onStateChange;
 
+    /// <summary>A back reference concrete triggers may set; no presenter reads it.</summary>
+    public MBNoticeIcon? mParent;
+
     public abstract bool ShouldNotice();
 
     protected void RaiseStateChange() => onStateChange?.Invoke(this);
+
+    /// <summary>Tells the presenters to look again.</summary>
+    public void RefreshNotice() => RaiseStateChange();
+
+    /// <summary>True as soon as one present trigger asks for attention; the ones after it are not asked.</summary>
+    public static bool Evaluate(MBNoticeIconTrigger?[]? triggers)
+    {
+        if (triggers == null) return false;
+        foreach (var trigger in triggers)
+            if (trigger != null && !trigger.IsDestroyed && trigger.ShouldNotice())
+                return true;
+        return false;
+    }
 }
 
 /// <summary>The red dot over an icon; <see cref="MBNoticeJumpIcon"/> shows and hides it.</summary>
@@ -56,11 +72,5 @@ public sealed class MBNoticeJumpIcon : Component
     }
 
     /// <summary>True as soon as one trigger asks for attention; the ones after it are not asked.</summary>
-    public bool _ShouldNotice()
-    {
-        foreach (var trigger in mChilds)
-            if (trigger != null && !trigger.IsDestroyed && trigger.ShouldNotice())
-                return true;
-        return false;
-    }
+    public bool _ShouldNotice() => MBNoticeIconTrigger.Evaluate(mChilds);
 }

@@ -1,0 +1,168 @@
+using EL;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Texture = Solvane.Engine.Rendering.Texture;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Blurs the frame at a reduced size: a reduction (a box average from a divisor of 4 up, a plain copy below),
+/// then <see cref="mIterations"/> pairs of Gaussian passes, across then down. In static mode it keeps one blurred
+/// frame in <see cref="blurRT"/> (a frozen backdrop for a window) and switches itself off. While it runs without
+/// static mode, <see cref="output"/> holds the last blurred frame.
+/// </summary>
+public sealed class MBEffectGaussianBlur : Component
+{
+    /// <summary>The blur's three passes: 0 reduces, 1 blurs across, 2 blurs down.</summary>
+    public sealed class BlurPasses
+    {
+        public void Pass(int pass, Texture src, Texture dst)
+        {
+            switch (pass)
+            {
+                case 0: ImageFilters.Reduce(src, dst); break;
+                case 1: ImageFilters.GaussianPass(src, dst, horizontal: true); break;
+                default: ImageFilters.GaussianPass(src, dst, horizontal: false); break;
+            }
+        }
+    }
+
+    public BlurPasses? mMat;
+    public int mIterations = 2;
+    public int mDowngrade = 4;
+    public bool mStaticBlur;
+    Texture? mBlurRT;
+    Texture? mA, mB, mOutput;
+    Action<Texture>? mOnFrame;
+
+    public Texture? blurRT => mBlurRT;
+    public Texture? output => mOutput;
+    /// <summary>How often the blur passes were made for this component (once, unless authored).</summary>
+    public int materialCreations { get; private set; }
+
+    public static MBEffectGaussianBlur? SetEnable(Camera cam, bool enabled, bool staticBlur)
+    {
+        var c = cam.Node.GetComponent<MBEffectGaussianBlur>();
+        if (c == null && enabled) c = cam.Node.AddComponent<MBEffectGaussianBlur>();
+        if (c == null) return null;
+        c.Enabled = enabled;
+        if (enabled) c.mStaticBlur = staticBlur;
+        else
+        {
+            c.mBlurRT?.Dispose();
+            c.mBlurRT = null;
+        }
+        return c;
+    }
+
+    protected override void LateUpdate() => Engine.RequestFrameGrab(mOnFrame ??= OnRenderImage);
+
+    /// <summary>The frame as drawn comes in; the blurred frame goes to <see cref="output"/>.</summary>
+    void OnRenderImage(Texture source)
+    {
+        if (!IsActiveAndEnabled) return;
+        if (mMat == null)
+        {
+            mMat = new BlurPasses();
+            materialCreations++;
+        }
+        int down = Math.Max(1, mDowngrade);
+        int w = Math.Max(1, source.Width / down), h = Math.Max(1, source.Height / down);
+        var a = Temporary(ref mA, w, h, "BlurA");
+        var b = Temporary(ref mB, w, h, "BlurB");
+        if (mDowngrade < 4) ImageFilters.Copy(source, a);
+        else mMat.Pass(0, source, a);
+        for (int i = 0; i < mIterations; i++)
+        {
+            mMat.Pass(1, a, b);
+            mMat.Pass(2, b, a);
+        }
+        ImageFilters.Copy(a, Temporary(ref mOutput, w, h, "BlurOut"));
+        if (!mStaticBlur) return;
+        mStaticBlur = false;
+        mBlurRT ??= new Texture("BlurRT", w, h);
+        ImageFilters.Copy(a, mBlurRT);
+        Enabled = false;
+    }
+
+    static Texture Temporary(ref Texture? tex, int w, int h, string name)
+    {
+        if (tex is { IsDisposed: false } t && t.Width == w && t.Height == h) return t;
+        tex?.Dispose();
+        return tex = new Texture(name, w, h);
+    }
+
+    protected override void OnDestroy()
+    {
+        mA?.Dispose();
+        mB?.Dispose();
+        mOutput?.Dispose();
+        mBlurRT?.Dispose();
+    }
+}
+
+/// <summary>
+/// Copies what is drawn into <see cref="texture"/> (the window's pixel size) every frame while enabled, so the
+/// frame can be shown elsewhere. The engine draws the frame to the window as well.
+/// </summary>
+public sealed class MBGrabFrame : Component
+{
+    public const string kFormat = "RGBA8";
+    Texture? mTex;
+    Camera? mCachedCamera;
+    Action<Texture>? mOnFrame;
+
+    public Texture? texture => mTex;
+
+    public static MBGrabFrame GetOrCreate(Camera cam) => cam.Node.GetComponent<MBGrabFrame>() ?? cam.Node.AddComponent<MBGrabFrame>();
+
+    public static MBGrabFrame? SetEnable(Camera cam, bool enabled)
+    {
+        var c = cam.Node.GetComponent<MBGrabFrame>();
+        if (c == null && enabled) c = cam.Node.AddComponent<MBGrabFrame>();
+        if (c != null) c.Enabled = enabled;
+        return c;
+    }
+
+    protected override void OnEnable()
+    {
+        mCachedCamera = GetComponent<Camera>();
+        if (mCachedCamera == null)
+        {
+            GameLog.Scene.FormatWarning("MBGrabFrame::OnEnable ----> no camera {0}", Node.HierarchyPath);
+            return;
+        }
+        int w = Math.Max(1, Engine.Screen.Width), h = Math.Max(1, Engine.Screen.Height);
+        GameLog.Scene.FormatInfo("MBGrabFrame::OnEnable ----> use format {0}, resolution {1} x {2}", kFormat, w, h);
+        mTex = new Texture("GrabFrame", w, h);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (mCachedCamera != null) Engine.RequestFrameGrab(mOnFrame ??= OnFrame);
+    }
+
+    void OnFrame(Texture frame)
+    {
+        if (!IsActiveAndEnabled || mCachedCamera == null) return;
+        if (mTex == null || mTex.Width != frame.Width || mTex.Height != frame.Height)
+        {
+            mTex?.Dispose();
+            mTex = new Texture("GrabFrame", frame.Width, frame.Height);
+        }
+        ImageFilters.Copy(frame, mTex);
+    }
+
+    protected override void OnDisable()
+    {
+        if (mCachedCamera == null) return;
+        mTex?.Dispose();
+        mTex = null;
+        mCachedCamera = null;
+    }
+}
+
+/// <summary>The stage blur of a window: switching it on or off does nothing in this build.</summary>
+public sealed class UIStageGaussianBlur : Component
+{
+}
