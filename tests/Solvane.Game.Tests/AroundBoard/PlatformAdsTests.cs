@@ -13,7 +13,8 @@ public sealed class PlatformAdsTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         }).RunUntilStarted();
-        var ads = Assert.IsType<CountdownAds>(PlatformAds.Current);
+        // The game's ads: the count-down, with the music resting while it plays.
+        var ads = Assert.IsType<MusicPausingAds>(PlatformAds.Current);
         Assert.True(ads.isAdsOpen);
         Assert.True(ads.IsNextAdsReady());
 
