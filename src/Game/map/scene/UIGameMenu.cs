@@ -65,14 +65,14 @@ public static class MapWindows
         ["#TaskFocusNeedLevel"] = "Reach level {0} to open this area.",
     };
 
+    public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
+
     public static void Register()
     {
         StandInWindows.Register();
-        I18N.SetPredefineTextsWhereMissing(Texts);
+        EnsureTexts();
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))
             UITemplateRegistry.Register(UIConfig.UIGameMenu, UIGameMenu.BuildTemplate);
-        var focus = UIConfig.Get(nameof(UITaskFocus));
-        if (!UITemplateRegistry.Has(focus.templateGroup, focus.templatePath)) UITemplateRegistry.Register(focus, UITaskFocus.BuildTemplate);
         if (!UITemplateRegistry.Has(UIConfig.UIPlot.templateGroup, UIConfig.UIPlot.templatePath)) UITemplateRegistry.Register(UIConfig.UIPlot, UIPlotStandIn.BuildTemplate);
     }
 }
