@@ -53,7 +53,6 @@ public sealed class MBCompTaskAreaGroup : Component
         return null;
     }
 
-    static SchoolMan? school => TaskWindows.school;
 
     protected override void Awake()
     {
@@ -86,7 +85,7 @@ public sealed class MBCompTaskAreaGroup : Component
             else if (child.GetComponent<MBCompTaskAreaGroupLockedItem>() != null) pool.ReleaseObject(GameObjectPoolManager.KeyOf(lockedType), child);
         }
 
-        var s = school;
+        var s = TaskWindows.school;
         using (ObjectPool<List<MergeOrder>>.AllocStub(out var orders))
         {
             orders.Clear();
@@ -317,7 +316,7 @@ public sealed class MBCompTaskAreaGroupUnlockedItem : UIGenericItemBase<List<Mer
         AreaLook.Show(mBg, areaId, name);
         int reward = s?.GetAreaCompleteReward(areaId) ?? 0;
         mRewardIcon.Node.SetActive(reward > 0);
-        if (reward > 0) mRewardIcon.Sprite = ItemIcons.GetIcon(reward);
+        if (reward > 0) mRewardIcon.Sprite = TaskWindows.Icon(reward);
     }
 
     protected override void UpdateOnDataClear() => UIUtility.ReleaseClearableItem(mItemRoot, GameObjectPoolManager.KeyOf(MBCompTaskAreaGroup.itemType));
@@ -429,7 +428,7 @@ public sealed class MBCompTaskAreaGroupUnlockedTaskItem : UIGenericItemBase<Merg
             slot.SetActive(i < have);
             if (i >= have) continue;
             int id = t.itemIds[i];
-            slot.FindComponent<Image>("Icon").Sprite = ItemIcons.GetIcon(id);
+            slot.FindComponent<Image>("Icon").Sprite = TaskWindows.Icon(id);
             slot.FindComponent<Text>("Num").Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", t.itemCounts[i], t.itemTargetCounts[i]);
             slot.Find("BtnInfo")!.SetActive(UIUtility.CanPopupMergeItemDetail(id));
             slot.Find("Check")!.SetActive(t.itemCounts[i] >= t.itemTargetCounts[i]);
@@ -442,7 +441,7 @@ public sealed class MBCompTaskAreaGroupUnlockedTaskItem : UIGenericItemBase<Merg
             slot.SetActive(i < t.rewards.Count);
             if (i >= t.rewards.Count) continue;
             var r = t.rewards[i];
-            slot.FindComponent<Image>("Icon").Sprite = ItemIcons.GetIcon(r.Id);
+            slot.FindComponent<Image>("Icon").Sprite = TaskWindows.Icon(r.Id);
             UIItemUtility.CountString(slot.FindComponent<Text>("Num"), r.Id, r.Count);
             slot.Find("BtnInfo")!.SetActive(UIUtility.CanPopupMergeItemDetail(r.Id));
         }

@@ -278,7 +278,7 @@ public class MBTaskCellNormal : Component
     {
         var e = item[index];
         e.obj.SetActive(true);
-        if (e.imgItem != null) e.imgItem.Sprite = ItemIcons.GetIcon(id);
+        if (e.imgItem != null) e.imgItem.Sprite = TaskWindows.Icon(id);
         if (e.textCount != null) e.textCount.Value = count;
         e.imgTick?.SetActive(complete);
         e.btnInfo?.Node.SetActive(UIUtility.CanPopupMergeItemDetail(id));
@@ -290,7 +290,7 @@ public class MBTaskCellNormal : Component
         CharId = id;
         imgChar.Node.SetActive(id >= 1);
         btnCharInfo?.Node.SetActive(id >= 1);
-        if (id >= 1) imgChar.Sprite = ItemIcons.GetIcon(id);
+        if (id >= 1) imgChar.Sprite = TaskWindows.Icon(id);
     }
 
     /// <summary>The shown item slots' counts.</summary>
@@ -355,7 +355,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
                 break;
             }
             FillRewardItem(rewardItem[i], r.Id, r.Count);
-            if (rewardItem[i].imgItem is { } img) img.Sprite = ItemIcons.GetIcon(r.Id);
+            if (rewardItem[i].imgItem is { } img) img.Sprite = TaskWindows.Icon(r.Id);
             rewardId[i] = r.Id;
             i++;
         }

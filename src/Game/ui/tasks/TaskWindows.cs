@@ -50,12 +50,18 @@ public static class TaskWindows
     /// <summary>The look of a button that cannot be used now.</summary>
     public static readonly Solvane.Engine.Color kOff = new(0.62f, 0.62f, 0.62f);
 
-    public static SchoolMan? school => global::Game.Instance?.GetManager<SchoolMan>("SchoolMan") ?? GameScope.Find<SchoolMan>();
+    /// <summary>The map's tasks and areas: a registered source, else the running game's map model.</summary>
+    public static ITaskSchool? school =>
+        GameScope.Find<ITaskSchool>()
+        ?? ((global::Game.Instance?.GetManager<SchoolMan>("SchoolMan") ?? GameScope.Find<SchoolMan>()) is { } s ? new SchoolManTasks(s) : null);
 
     public static IDailyTasksStandIn dailyTasks => GameScope.Find<IDailyTasksStandIn>() ?? new NoDailyTasks();
 
     /// <summary>The daily list was seen this task day (the daily tasks clear their "new" marks).</summary>
     public static void MarkDailyVisited() => GameScope.Find<IDailyTasksVisit>()?.MarkVisited();
+
+    /// <summary>An object's icon as the board draws it; none where no board runs (nothing to draw it from).</summary>
+    public static Solvane.Engine.Rendering.Sprite? Icon(int id) => Merge.CurrentMergeEnv.Find() != null ? ItemIcons.GetIcon(id) : null;
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
@@ -81,4 +87,40 @@ public static class TaskWindows
 public interface IDailyTasksVisit
 {
     void MarkVisited();
+}
+
+/// <summary>What the task windows read and do of the map's tasks and areas.</summary>
+public interface ITaskSchool
+{
+    int FillActiveTasks(ICollection<Merge.MergeOrder>? container);
+    int GetAreaIdForTask(Merge.MergeOrder task);
+    Config.AreaConfig? GetAreaConfig(int areaId);
+    bool IsAreaUnlocked(int areaId);
+    int FillTasksForArea(int areaId, ICollection<int>? list);
+    int FillCompleteTasksForArea(int areaId, ICollection<int>? list);
+    int GetAreaCompleteReward(int areaId);
+    int GetFirstTaskForArea(int areaId);
+    Merge.MergeOrder? FindTaskById(int id);
+    string GetTaskName(int id);
+    bool FinishTask(int id, List<RewardCommitData> rewards);
+    bool CanClaimAreaCompleteRewards(int areaId);
+    bool ClaimAreaCompleteRewards(int areaId, out RewardCommitData? reward);
+}
+
+/// <summary>The map model as the task windows see it.</summary>
+public sealed class SchoolManTasks(SchoolMan s) : ITaskSchool
+{
+    public int FillActiveTasks(ICollection<Merge.MergeOrder>? container) => s.FillActiveTasks(container);
+    public int GetAreaIdForTask(Merge.MergeOrder task) => s.GetAreaIdForTask(task);
+    public Config.AreaConfig? GetAreaConfig(int areaId) => s.GetAreaConfig(areaId);
+    public bool IsAreaUnlocked(int areaId) => s.IsAreaUnlocked(areaId);
+    public int FillTasksForArea(int areaId, ICollection<int>? list) => s.FillTasksForArea(areaId, list);
+    public int FillCompleteTasksForArea(int areaId, ICollection<int>? list) => s.FillCompleteTasksForArea(areaId, list);
+    public int GetAreaCompleteReward(int areaId) => s.GetAreaCompleteReward(areaId);
+    public int GetFirstTaskForArea(int areaId) => s.GetFirstTaskForArea(areaId);
+    public Merge.MergeOrder? FindTaskById(int id) => s.FindTaskById(id);
+    public string GetTaskName(int id) => s.GetTaskName(id);
+    public bool FinishTask(int id, List<RewardCommitData> rewards) => s.FinishTask(id, rewards);
+    public bool CanClaimAreaCompleteRewards(int areaId) => s.CanClaimAreaCompleteRewards(areaId);
+    public bool ClaimAreaCompleteRewards(int areaId, out RewardCommitData? reward) => s.ClaimAreaCompleteRewards(areaId, out reward);
 }

@@ -240,7 +240,7 @@ public sealed class UIAreaReward : UIBase
         mCallback = items.Length > 2 ? items[2] as Action : null;
         if (mReward != null)
         {
-            mRewardIcon.Sprite = ItemIcons.GetIcon(mReward.rewardId);
+            mRewardIcon.Sprite = TaskWindows.Icon(mReward.rewardId);
             mCount.Value = UIItemUtility.CountText(mReward.rewardId, mReward.rewardCount) ?? "";
         }
     }
@@ -320,7 +320,7 @@ public sealed class UIDefaultReward : UIBase
         mCallback = items.Length > 1 ? items[1] as Action : null;
         mFlown = false;
         if (mReward == null) return;
-        mIcon.Sprite = ItemIcons.GetIcon(mReward.rewardId);
+        mIcon.Sprite = TaskWindows.Icon(mReward.rewardId);
         mCount.Value = mReward.rewardCount.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -36,6 +36,7 @@ public sealed class UITaskList : UIBase, INavBack
     readonly List<MBEventGroupBase> mGroupWithTask = new();
     readonly List<MBEventGroupBase> mGroupWithEntry = new();
     bool mTabTransit;
+    readonly Tween?[] mSlides = new Tween?[2];
     int mTab = -1;
     readonly HashSet<int> mLoadDone = new();
     readonly HashSet<int> mLoadTarget = new();
@@ -130,6 +131,10 @@ public sealed class UITaskList : UIBase, INavBack
 
     protected override void OnPostClose()
     {
+        // A slide cut short by the close ends where it was going, so the next opening is not refused as mid-slide.
+        foreach (var slide in mSlides) slide?.Kill(complete: true);
+        Array.Clear(mSlides);
+        Transit(false);
         mDaily.OnPostClose();
         mTarget = null;
         // A load stopped by the close never reaches its end: its event must not stay out of the list.
@@ -161,8 +166,8 @@ public sealed class UITaskList : UIBase, INavBack
         switch (t)
         {
             case TabTask:
-                tweens.LocalMove(mGroupTask, mGroupTask.LocalPosition with { X = 0 }, slideDuration);
-                tweens.LocalMove(mGroupDaily, mGroupDaily.LocalPosition with { X = slideOffset }, slideDuration).OnComplete(() =>
+                mSlides[0] = tweens.LocalMove(mGroupTask, mGroupTask.LocalPosition with { X = 0 }, slideDuration);
+                mSlides[1] = tweens.LocalMove(mGroupDaily, mGroupDaily.LocalPosition with { X = slideOffset }, slideDuration).OnComplete(() =>
                 {
                     mGroupDaily.SetActive(false);
                     Transit(false);
@@ -171,12 +176,12 @@ public sealed class UITaskList : UIBase, INavBack
                 RefreshTask();
                 break;
             case TabDaily:
-                tweens.LocalMove(mGroupTask, mGroupTask.LocalPosition with { X = -slideOffset }, slideDuration).OnComplete(() =>
+                mSlides[0] = tweens.LocalMove(mGroupTask, mGroupTask.LocalPosition with { X = -slideOffset }, slideDuration).OnComplete(() =>
                 {
                     mGroupTask.SetActive(false);
                     Transit(false);
                 });
-                tweens.LocalMove(mGroupDaily, mGroupDaily.LocalPosition with { X = 0 }, slideDuration);
+                mSlides[1] = tweens.LocalMove(mGroupDaily, mGroupDaily.LocalPosition with { X = 0 }, slideDuration);
                 mGroupDaily.SetActive(true);
                 TaskWindows.MarkDailyVisited();
                 mDaily.Refresh();
