@@ -80,7 +80,7 @@ public static class MapWindows
 /// <summary>
 /// The map's side of navigation: the map is a scene state entered through the game's load-and-transit
 /// pipeline; a request while the map is current or a state is loading is ignored. Focusing a task opens
-/// its window on the map; focusing an area opens the map.
+/// its window on the map; an area's window opens where the player is.
 /// </summary>
 public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigation
 {
@@ -101,5 +101,10 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
         g.LoadAndTransit(new GameSchoolState { focusOnEnter = order });
     }
 
-    public void ShowAreaInfo(Merge.MergeOrder order) => EnterMap();
+    /// <summary>The area's window, over whatever shows now.</summary>
+    public void ShowAreaInfo(Merge.MergeOrder order)
+    {
+        TaskWindows.Register();
+        UIConfig.Get(nameof(UIAreaInfo)).Open(order);
+    }
 }

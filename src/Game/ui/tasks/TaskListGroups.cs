@@ -55,6 +55,13 @@ public abstract class MBEventGroupBase : Component
         if (left < 0) Parent?.RefreshTask();
     }
 
+    // A copied panel starts unbound: it listens and shows on its own.
+    protected override void OnCopied(CopyContext context)
+    {
+        mEnabled = null;
+        shownEvent = null;
+    }
+
     protected override void OnDestroy()
     {
         mEnabled?.Dispose();
@@ -84,6 +91,7 @@ public sealed class MBEventWithTask : MBEventGroupBase
 
     void Setup(MBTaskCellEvent cell)
     {
+        cell.Bind();
         cell.btnConfirm?.AddClick(() => ConfirmClick(cell));
         for (int k = 0; k < cell.item.Length; k++)
         {
@@ -235,6 +243,16 @@ public class MBTaskCellNormal : Component
 
     protected override void Awake() => Bind();
 
+    // A copy finds its own parts: the fields it was copied with point at the original's.
+    protected override void OnCopied(CopyContext context)
+    {
+        mBound = false;
+        item = [];
+        ResetCopied();
+    }
+
+    protected virtual void ResetCopied() { }
+
     /// <summary>Finds the cell's parts by their names, once.</summary>
     public void Bind()
     {
@@ -306,6 +324,12 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
     public int[]? rewardId;
     /// <summary>A reward count is written only above this.</summary>
     public int countVisibleMin = 1;
+
+    protected override void ResetCopied()
+    {
+        rewardItem = [];
+        rewardId = null;
+    }
 
     protected override void BindMore()
     {
