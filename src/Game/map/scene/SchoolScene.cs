@@ -281,8 +281,19 @@ public sealed class SchoolScene : Component
         UIUtility.RunModalTask(routine, () =>
         {
             modalTask?.ResolveTaskSuccess();
-            StartCoroutine(CoAfterTask(task, rewards, rewardsFrom, cb));
+            if (IsActiveAndEnabled) StartCoroutine(CoAfterTask(task, rewards, rewardsFrom, cb));
+            else EndTaskOffScreen(rewards, rewardsFrom, cb);
         });
+    }
+
+    // The map was left while the task played: what is left of the sequence is skipped, but the rewards
+    // still fly and the icons are released, so nothing of the hand-in is lost.
+    void EndTaskOffScreen(IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb)
+    {
+        HoldIcons(false);
+        if (rewards.Count > 0) UIRewardUtility.FlyRewardList(rewards, rewardsFrom, 100f);
+        mSequences--;
+        cb?.Invoke();
     }
 
     IEnumerator CoTaskInScene(Merge.MergeOrder task)
