@@ -75,6 +75,7 @@ public static class TaskWindows
         RegisterIfFree(UIConfig.UIAreaUnlock, UIAreaUnlock.BuildTemplate);
         RegisterIfFree(UIConfig.UIAreaReward, UIAreaReward.BuildTemplate);
         RegisterIfFree(UIConfig.Get(nameof(UIDefaultReward)), UIDefaultReward.BuildTemplate);
+        TimedEventWindows.Register();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
