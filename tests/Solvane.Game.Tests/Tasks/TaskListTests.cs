@@ -108,10 +108,13 @@ public sealed class StubEvents : ITaskListEvents
     public readonly List<string> requested = new();
     public IReadOnlyList<ITaskListEvent> ActivityList => list;
 
+    /// <summary>Loads that never end (a slow bundle), until cleared.</summary>
+    public bool hang;
+
     public ResultedAsyncTask<Node>? LoadGroupAsset(string bundle, string asset)
     {
         requested.Add(asset);
-        return NoTaskListEvents.Instance.LoadGroupAsset(bundle, asset);
+        return hang ? new SimpleResultedAsyncTask<Node>() : NoTaskListEvents.Instance.LoadGroupAsset(bundle, asset);
     }
 }
 
@@ -254,6 +257,23 @@ public sealed class TaskListTests : IDisposable
         mHost.Settle();
         Open();
         Assert.Equal(2, mEvents.requested.Count);
+    }
+
+    [Fact]
+    public void A_panel_load_cut_short_by_closing_does_not_keep_its_event_out_of_the_list()
+    {
+        var e = new StubEvent(9001, 4, TaskListGroupKind.Entry, rank: 1);
+        mEvents.list.Add(e);
+        mEvents.hang = true;
+        var list = Open();
+        Assert.Contains(9001, list.loadTarget);
+        Assert.Empty(list.placedGroups);
+        list.Close();
+        mHost.Settle();
+        mEvents.hang = false;
+        list = Open();
+        Assert.Equal(2, mEvents.requested.Count);
+        Assert.Equal([9001], list.placedGroups.Select(g => g.shownEvent!.Id).ToArray());
     }
 
     [Fact]
