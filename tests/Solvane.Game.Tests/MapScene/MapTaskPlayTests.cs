@@ -42,6 +42,8 @@ public sealed class MapTaskPlayTests
         var screen = scene.mainCamera.WorldToScreen(icon.Position);
         g.host.Click(g.host.ScreenToWindow(screen));
         g.host.Step(2);
+        // The window holds input while the camera glides to the task.
+        StepUntil(g, () => Focus() is not { goBlock.ActiveSelf: true });
     }
 
     /// <summary>On the board: merges items of the wanted chains until the task's items are all there.</summary>
@@ -80,13 +82,15 @@ public sealed class MapTaskPlayTests
     /// <summary>The window is open for the task; the hand-in is clicked and the sequence played to its end.</summary>
     static void HandIn(TestGame g, int taskId)
     {
-        TapIcon(g, taskId);
+        if (Focus()?.task?.id != taskId) TapIcon(g, taskId);
         var focus = Focus();
         Assert.NotNull(focus);
         Assert.Equal(taskId, focus!.task!.id);
         Assert.True(focus.handInButton.Interactable, focus.info);
         g.host.Click(focus.handInButton.Node);
-        Assert.True(Scene(g).isPlayingTask);
+        // Input is held from the hand-in; the map plays the task once the window has closed.
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        StepUntil(g, () => Scene(g).isPlayingTask);
         StepUntil(g, () => !Scene(g).isPlayingTask);
         g.host.StepSeconds(3f); // the reward flights land
     }
@@ -105,7 +109,8 @@ public sealed class MapTaskPlayTests
         TapIcon(g, 101);
         var focus = Focus();
         Assert.NotNull(focus);
-        Assert.Equal("Clear the weeds at the gate", focus!.title);
+        Assert.Equal("Clear the weeds at the gate", focus!.compTask.mbTaskItem.taskName);
+        Assert.Equal("Garden Gate", focus.title);
         bool readyAtStart = school.FindTaskById(101)!.state == MergeOrder.State.Finished;
         // The first task wants the lowest item of its chain, which a new player's board already holds.
         Assert.Equal(readyAtStart, focus.handInButton.Interactable);
@@ -167,6 +172,14 @@ public sealed class MapTaskPlayTests
         g.host.Step(2);
         Assert.True(scene.map.GetTaskIcon(102)!.Find("Finished")!.ActiveSelf);
         HandIn(g, 102);
+        // Both tasks of the first area done: its completion reward waits in its window until claimed.
+        var areaReward = UIManager.Instance.TryGetUI(UIConfig.UIAreaReward) as UIAreaReward;
+        Assert.True(areaReward is { isOpen: true, areaId: 1 });
+        Assert.True(school.IsAreaCompleteRewardsClaimed(1));
+        g.host.Click(areaReward!.btnCommit.Node);
+        g.host.StepSeconds(3f);
+        Assert.False(areaReward.isOpen);
+        Assert.Empty(g.game.rewardMan!.pending);
         Assert.Equal("open", scene.map.GetPart("Gate")!.currentState);
         Assert.Equal(MapPosEventState.Disable, gardener.state);
         int areaTask = 1000000 + 2;

@@ -269,12 +269,34 @@ public sealed class SchoolScene : Component
     /// "SceneAnim" sound; the wait ends when they settle. Then the task's plot plays, the new tasks'
     /// icons appear one after another, the rewards fly to the top bar and <paramref name="cb"/> runs.
     /// </summary>
-    public void PlayTaskAnimation(Merge.MergeOrder task, IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb)
+    public void PlayTaskAnimation(Merge.MergeOrder task, IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb) =>
+        PlayTask(task, rewards, rewardsFrom, null, cb);
+
+    /// <summary>As above for a task whose rewards have flown already: <paramref name="modalTask"/> succeeds when the map's own wait ends.</summary>
+    public void PlayTaskAnimation(Merge.MergeOrder task, SimpleAsyncTask modalTask, Action? cb) =>
+        PlayTask(task, [], Vector3.Zero, modalTask, cb);
+
+    void PlayTask(Merge.MergeOrder task, IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, SimpleAsyncTask? modalTask, Action? cb)
     {
         mSequences++;
         HoldIcons(true);
         var routine = StartCoroutine(CoTaskInScene(task));
-        UIUtility.RunModalTask(routine, () => StartCoroutine(CoAfterTask(task, rewards, rewardsFrom, cb)));
+        UIUtility.RunModalTask(routine, () =>
+        {
+            modalTask?.ResolveTaskSuccess();
+            if (IsActiveAndEnabled) StartCoroutine(CoAfterTask(task, rewards, rewardsFrom, cb));
+            else EndTaskOffScreen(rewards, rewardsFrom, cb);
+        });
+    }
+
+    // The map was left while the task played: what is left of the sequence is skipped, but the rewards
+    // still fly and the icons are released, so nothing of the hand-in is lost.
+    void EndTaskOffScreen(IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb)
+    {
+        HoldIcons(false);
+        if (rewards.Count > 0) UIRewardUtility.FlyRewardList(rewards, rewardsFrom, 100f);
+        mSequences--;
+        cb?.Invoke();
     }
 
     IEnumerator CoTaskInScene(Merge.MergeOrder task)

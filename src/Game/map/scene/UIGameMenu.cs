@@ -67,15 +67,15 @@ public static class MapWindows
         ["#TaskFocusNeedLevel"] = "Reach level {0} to open this area.",
     };
 
+    public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
+
     public static void Register()
     {
         StandInWindows.Register();
         DecoWindows.Register();
-        I18N.SetPredefineTextsWhereMissing(Texts);
+        EnsureTexts();
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))
             UITemplateRegistry.Register(UIConfig.UIGameMenu, UIGameMenu.BuildTemplate);
-        var focus = UIConfig.Get(nameof(UITaskFocus));
-        if (!UITemplateRegistry.Has(focus.templateGroup, focus.templatePath)) UITemplateRegistry.Register(focus, UITaskFocus.BuildTemplate);
         if (!UITemplateRegistry.Has(UIConfig.UIPlot.templateGroup, UIConfig.UIPlot.templatePath)) UITemplateRegistry.Register(UIConfig.UIPlot, UIPlotStandIn.BuildTemplate);
     }
 }
@@ -83,7 +83,7 @@ public static class MapWindows
 /// <summary>
 /// The map's side of navigation: the map is a scene state entered through the game's load-and-transit
 /// pipeline; a request while the map is current or a state is loading is ignored. Focusing a task opens
-/// its window on the map; focusing an area opens the map.
+/// its window on the map; an area's window opens where the player is.
 /// </summary>
 public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigation
 {
@@ -104,5 +104,10 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
         g.LoadAndTransit(new GameSchoolState { focusOnEnter = order });
     }
 
-    public void ShowAreaInfo(Merge.MergeOrder order) => EnterMap();
+    /// <summary>The area's window, over whatever shows now.</summary>
+    public void ShowAreaInfo(Merge.MergeOrder order)
+    {
+        TaskWindows.Register();
+        UIConfig.Get(nameof(UIAreaInfo)).Open(order);
+    }
 }

@@ -255,8 +255,6 @@ public static class StandInWindows
         [MapNotOnScreen.kTip] = "The map is not open yet: keep merging!",
         ["#MergeShopTitle"] = "Shop",
         ["#MergeShopSoon"] = "The shop opens in a later version.",
-        ["#TaskListTitle"] = "Orders",
-        ["#TaskListSoon"] = "Orders arrive in a later version.",
         ["#EnergyShopTitle"] = "Energy",
         ["#MergeTipNoEnergy"] = "You are out of energy. It refills over time.",
         ["#CommonConfirm"] = "OK",
@@ -275,7 +273,7 @@ public static class StandInWindows
         RegisterIfFree(UIConfig.UIClaimItem, UIClaimItem.BuildTemplate);
         RegisterIfFree(UIConfig.UIEnergyShop, UIStandInPanel.Template("UIEnergyShop", "#EnergyShopTitle", "#MergeTipNoEnergy"));
         RegisterIfFree(UIConfig.UIMergeShop, UIStandInPanel.Template("UIMergeShop", "#MergeShopTitle", "#MergeShopSoon"));
-        RegisterIfFree(UIConfig.Get("UITaskList"), UIStandInPanel.Template("UITaskList", "#TaskListTitle", "#TaskListSoon"));
+        TaskWindows.Register();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)

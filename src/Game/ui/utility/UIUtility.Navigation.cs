@@ -92,6 +92,9 @@ public static partial class UIUtility
 
     public static void ShowClaimItem(RewardCommitData reward) => Open(UIConfig.UIClaimItem, reward);
 
+    /// <summary>The plain window that hands over one begun reward (no close callback).</summary>
+    public static void ShowDefaultReward(RewardCommitData r) => Open(UIConfig.Get("UIDefaultReward"), r);
+
     /// <summary>The area's reward window; without a reward the error is logged and the flow goes on at once.</summary>
     public static void ShowAreaComplete(int areaId, RewardCommitData? reward, Action? cb)
     {

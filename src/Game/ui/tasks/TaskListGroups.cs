@@ -1,0 +1,440 @@
+using System.Globalization;
+using System.Numerics;
+using EL;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// A live event's panel in the task list. A dedicated panel names its event (<see cref="Id"/>); a generic
+/// one (<see cref="Id"/> 0) serves the events of its <see cref="Type"/> (0: any event of its kind).
+/// </summary>
+public abstract class MBEventGroupBase : Component
+{
+    public int Id { get; set; }
+    public int Type { get; set; }
+    public abstract TaskListGroupKind kind { get; }
+    /// <summary>Height the panel takes in the list (canvas units), set by <see cref="Refresh"/>.</summary>
+    public float size { get; protected set; }
+    public UITaskList? Parent { get; private set; }
+    public ITaskListEvent? shownEvent { get; private set; }
+    protected Text? mTitle, mCountdown;
+    Lifetime? mEnabled;
+
+    public virtual void Init(UITaskList parent)
+    {
+        Parent = parent;
+        mTitle = Node.Find("Title")?.GetComponent<Text>();
+        mCountdown = Node.Find("Countdown")?.GetComponent<Text>();
+    }
+
+    public virtual void Refresh(ITaskListEvent e)
+    {
+        shownEvent = e;
+        if (mTitle != null) mTitle.Value = I18N.Text(e.titleKey);
+        RefreshCD();
+        if (mEnabled == null)
+        {
+            mEnabled = new Lifetime();
+            MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, mEnabled);
+        }
+    }
+
+    /// <summary>Once a second: the remaining time; an event that has run out has the list laid out again.</summary>
+    void RefreshCD()
+    {
+        if (shownEvent is not { } e || !Node.ActiveInHierarchy) return;
+        long left = e.remainingSeconds;
+        if (mCountdown != null) UIUtility.CountdownShortDDHHMMSS(mCountdown, left);
+        if (left < 0) Parent?.RefreshTask();
+    }
+
+    // A copied panel starts unbound: it listens and shows on its own.
+    protected override void OnCopied(CopyContext context)
+    {
+        mEnabled = null;
+        shownEvent = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+    }
+}
+
+/// <summary>An event's panel of orders: title, count-down and one cell per active order, each with its rewards.</summary>
+public sealed class MBEventWithTask : MBEventGroupBase
+{
+    public float sizePadding = 70 * kUnit;
+    public float cellSpacing = 8 * kUnit;
+    readonly List<MBTaskCellEvent> mCells = new();
+    Node? mToken;
+
+    public override TaskListGroupKind kind => TaskListGroupKind.Task;
+    public IReadOnlyList<MBTaskCellEvent> cells => mCells;
+    float cellSize => mCells[0].Node.RectTransform!.SizeDelta.Y;
+
+    public override void Init(UITaskList parent)
+    {
+        base.Init(parent);
+        var first = Node.FindComponent<MBTaskCellEvent>("Cells/Cell0");
+        Setup(first);
+        mCells.Add(first);
+    }
+
+    void Setup(MBTaskCellEvent cell)
+    {
+        cell.Bind();
+        cell.btnConfirm?.AddClick(() => ConfirmClick(cell));
+        for (int k = 0; k < cell.item.Length; k++)
+        {
+            int n = k;
+            cell.item[k].btnInfo?.AddClick(() => Parent?.InfoClick(cell, n));
+        }
+        cell.btnCharInfo?.AddClick(() => Parent?.CharInfoClick(cell));
+    }
+
+    public void InitToken(Node token) => mToken = token;
+
+    public override void Refresh(ITaskListEvent e)
+    {
+        base.Refresh(e);
+        var orders = e.activeOrders.ToList();
+        orders.Sort(MBCompTaskAreaGroup.CompareOrder);
+        for (int i = mCells.Count; i < orders.Count; i++)
+        {
+            var copy = Node.Instantiate(mCells[0].Node, mCells[0].Node.Parent);
+            var cell = copy.GetComponent<MBTaskCellEvent>()!;
+            Setup(cell);
+            mCells.Add(cell);
+        }
+        float h = cellSize;
+        for (int i = 0; i < mCells.Count; i++)
+        {
+            bool shown = i < orders.Count;
+            mCells[i].Node.SetActive(shown);
+            if (!shown) continue;
+            mCells[i].Node.RectTransform!.AnchoredPosition = new Vector2(0, -i * (h + cellSpacing));
+            mCells[i].Fill(orders[i], e.track);
+        }
+        if (mToken != null && e.track?.TokenIcon != null) mToken.SetActive(true);
+        size = sizePadding + (h + cellSpacing) * Math.Max(1, orders.Count) - cellSpacing;
+        Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = size };
+    }
+
+    /// <summary>A ready order is handed in through its event and its rewards fly from the cell; any other opens the event.</summary>
+    public void ConfirmClick(MBTaskCellNormal cell)
+    {
+        if (cell.Task is not { } task || shownEvent is not { } e) return;
+        TaskWindows.log.FormatInfo("UITaskList task {0}|{1} confirm", task.id, task.configId);
+        if (task.state is MergeOrder.State.Finished or MergeOrder.State.Rewarded)
+        {
+            var rewards = new List<RewardCommitData>();
+            if (!e.TryFinishOrder(task, rewards))
+            {
+                TaskWindows.log.FormatWarning("UITaskList task {0}|{1} failed to finish", task.id, task.configId);
+                return;
+            }
+            var ev = cell as MBTaskCellEvent;
+            foreach (var r in rewards)
+            {
+                var from = ev?.FindRewardPos(r.rewardId) ?? cell.Node.Position;
+                if (!UIRewardUtility.TryFlyResource(r, from)) UIRewardUtility.FlyReward(r, from, 150);
+            }
+            Refresh(e);
+            Parent?.RefreshTask();
+            return;
+        }
+        if (!e.Open()) Parent?.Close();
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(536, 200).Panel(new Color(0.88f, 0.84f, 0.95f)).With<MBEventWithTask>().Children(
+            Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
+            Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
+            Ui("Cells").Fill(8, 0, 8, 56).Children(
+                MBTaskCellEvent.Layout("Cell0").With<TaskCellTopAnchor>()));
+}
+
+/// <summary>A panel that leads into an event: title, description, count-down, a dot, and a button that opens it.</summary>
+public sealed class MBEventWithEntry : MBEventGroupBase
+{
+    Text? mDesc;
+    Node? mDot;
+    public Button? btnConfirm { get; private set; }
+    public override TaskListGroupKind kind => TaskListGroupKind.Entry;
+
+    public override void Init(UITaskList parent)
+    {
+        base.Init(parent);
+        mDesc = Node.Find("Desc")?.GetComponent<Text>();
+        mDot = Node.Find("BtnGo/Dot");
+        btnConfirm = Node.Find("BtnGo")?.GetComponent<Button>();
+        btnConfirm?.AddClick(() =>
+        {
+            if (shownEvent != null && !shownEvent.Open()) UIUtility.ShowToast(TaskWindows.kEventClosedKey);
+        });
+        size = Node.RectTransform!.SizeDelta.Y;
+    }
+
+    public override void Refresh(ITaskListEvent e)
+    {
+        base.Refresh(e);
+        if (mDesc != null) TextFit.Set(mDesc, I18N.Text(e.descKey), 20 * kUnit, 14 * kUnit);
+        mDot?.SetActive(e.activeOrders.Any(o => o.state == MergeOrder.State.Finished));
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(536, 130).Panel(new Color(0.84f, 0.92f, 0.88f)).With<MBEventWithEntry>().Children(
+            Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
+            Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
+            Ui("Desc").Box(380, 64, 0, 0, 200, 40).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("BtnGo").Box(110, 56, 1, 0, -70, 40).Button(UIPalette.Confirm, TaskWindows.kGoKey, 24).Children(
+                Ui("Dot").Box(22, 22, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden()));
+}
+
+/// <summary>Hangs a cell from the top of its parent at the parent's width.</summary>
+public sealed class TaskCellTopAnchor : Component
+{
+    protected override void Awake()
+    {
+        var rt = Node.RectTransform!;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = rt.SizeDelta with { X = 0 };
+        rt.AnchoredPosition = Vector2.Zero;
+    }
+}
+
+/// <summary>
+/// A cell of one order: its title, the wanted items with "had/needed" (roles take no slot: the last one is
+/// previewed instead), the confirm button with a dot once the order is ready.
+/// </summary>
+public class MBTaskCellNormal : Component
+{
+    /// <summary>One item slot of a cell.</summary>
+    public readonly record struct Item(Node obj, Image? imgItem, Image? imgFrame, Node? imgTick, Button? btnInfo, Text? textCount);
+
+    public Text? textTitle;
+    public Item[] item = [];
+    public Button? btnConfirm;
+    public Node? imgConfirmDot;
+    public Text? textConfirm;
+    public Image? imgChar;
+    public Button? btnCharInfo;
+    bool mBound;
+
+    public MergeOrder? Task { get; set; }
+    public int CharId { get; private set; }
+    public int Id => 0;
+
+    public static bool IsRole(int id) => UIRewardUtility.economy.IsType(id, ObjConfigType.Role);
+
+    protected static Item BindItem(Node n) => new(n, n.Find("Icon")?.GetComponent<Image>(), n.GetComponent<Image>(), n.Find("Tick"),
+        n.Find("BtnInfo")?.GetComponent<Button>(), n.Find("Num")?.GetComponent<Text>());
+
+    protected override void Awake() => Bind();
+
+    // A copy finds its own parts: the fields it was copied with point at the original's.
+    protected override void OnCopied(CopyContext context)
+    {
+        mBound = false;
+        item = [];
+        ResetCopied();
+    }
+
+    protected virtual void ResetCopied() { }
+
+    /// <summary>Finds the cell's parts by their names, once.</summary>
+    public void Bind()
+    {
+        if (mBound) return;
+        mBound = true;
+        textTitle = Node.Find("Title")?.GetComponent<Text>();
+        if (Node.Find("Items") is { } items)
+            item = Enumerable.Range(0, items.ChildCount).Select(i => BindItem(items.GetChild(i))).ToArray();
+        btnConfirm = Node.Find("BtnConfirm")?.GetComponent<Button>();
+        imgConfirmDot = Node.Find("BtnConfirm/Dot");
+        textConfirm = Node.Find("BtnConfirm/Text")?.GetComponent<Text>();
+        imgChar = Node.Find("Char")?.GetComponent<Image>();
+        btnCharInfo = Node.Find("Char/BtnInfo")?.GetComponent<Button>();
+        BindMore();
+    }
+
+    protected virtual void BindMore() { }
+
+    public virtual void Fill(MergeOrder task)
+    {
+        Bind();
+        Task = task;
+        if (textTitle != null) TextFit.Set(textTitle, I18N.Text(task.desc), 20 * kUnit, 14 * kUnit);
+        int i = 0, role = 0;
+        for (int j = 0; j < task.itemIds.Length; j++)
+        {
+            int id = task.itemIds[j];
+            if (IsRole(id)) { role = id; continue; }
+            if (i >= item.Length) continue;
+            Fill(i, id, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", task.itemCounts[j], task.itemTargetCounts[j]),
+                task.itemCounts[j] >= task.itemTargetCounts[j]);
+            i++;
+        }
+        StatePreviewChar(role);
+        for (; i < item.Length; i++) item[i].obj.SetActive(false);
+        imgConfirmDot?.SetActive(task.state is MergeOrder.State.Finished or MergeOrder.State.Rewarded);
+    }
+
+    /// <summary>Shows the icon of <paramref name="id"/>, the count, and the tick when complete, in slot <paramref name="index"/>.</summary>
+    public void Fill(int index, int id, string count, bool complete)
+    {
+        var e = item[index];
+        e.obj.SetActive(true);
+        if (e.imgItem != null) e.imgItem.Sprite = TaskWindows.Icon(id);
+        if (e.textCount != null) e.textCount.Value = count;
+        e.imgTick?.SetActive(complete);
+        e.btnInfo?.Node.SetActive(UIUtility.CanPopupMergeItemDetail(id));
+    }
+
+    public void StatePreviewChar(int id)
+    {
+        if (imgChar == null) return;
+        CharId = id;
+        imgChar.Node.SetActive(id >= 1);
+        btnCharInfo?.Node.SetActive(id >= 1);
+        if (id >= 1) imgChar.Sprite = TaskWindows.Icon(id);
+    }
+
+    /// <summary>The shown item slots' counts.</summary>
+    public IEnumerable<string> shownItems => item.Where(i => i.obj.ActiveSelf).Select(i => i.textCount?.Value ?? "");
+    public bool confirmDotShown => imgConfirmDot?.ActiveSelf ?? false;
+}
+
+/// <summary>An event order's cell: the item slots plus at most two reward slots, the first taken by the track's token when the event has one.</summary>
+public sealed class MBTaskCellEvent : MBTaskCellNormal
+{
+    public const int kTokenId = -1;
+    public Item[] rewardItem = [];
+    public int[]? rewardId;
+    /// <summary>A reward count is written only above this.</summary>
+    public int countVisibleMin = 1;
+
+    protected override void ResetCopied()
+    {
+        rewardItem = [];
+        rewardId = null;
+    }
+
+    protected override void BindMore()
+    {
+        if (Node.Find("Rewards") is { } root)
+            rewardItem = Enumerable.Range(0, root.ChildCount).Select(i => BindItem(root.GetChild(i))).ToArray();
+    }
+
+    public void Fill(MergeOrder task, EventRewardTrack? track)
+    {
+        base.Fill(task);
+        TryInit();
+        Array.Clear(rewardId!);
+        FillReward(task, track);
+        if (textConfirm != null)
+            textConfirm.Value = I18N.Text(task.state is MergeOrder.State.Finished or MergeOrder.State.Rewarded ? TaskWindows.kClaimKey : TaskWindows.kPlayKey);
+    }
+
+    public override void Fill(MergeOrder task) => Fill(task, null);
+
+    void TryInit()
+    {
+        if (rewardId != null) return;
+        rewardId = new int[2];
+        for (int k = 0; k < rewardItem.Length; k++)
+        {
+            int n = k;
+            rewardItem[k].btnInfo?.AddClick(() => InfoClick(n));
+        }
+    }
+
+    void FillReward(MergeOrder task, EventRewardTrack? track)
+    {
+        int i = 0;
+        int slots = Math.Min(rewardItem.Length, rewardId!.Length);
+        if (track?.TokenIcon != null && slots > 0)
+        {
+            track.barRewards.TryGetValue(task.configId, out var bar);
+            FillRewardItem(rewardItem[0], kTokenId, (int)bar);
+            rewardId[0] = kTokenId;
+            i = 1;
+        }
+        foreach (var r in task.rewards)
+        {
+            if (i >= slots)
+            {
+                TaskWindows.log.FormatWarning("task reward count {0} will exceed limit {1}", task.rewards.Count, slots);
+                break;
+            }
+            FillRewardItem(rewardItem[i], r.Id, r.Count);
+            if (rewardItem[i].imgItem is { } img) img.Sprite = TaskWindows.Icon(r.Id);
+            rewardId[i] = r.Id;
+            i++;
+        }
+        for (; i < rewardItem.Length; i++) rewardItem[i].obj.SetActive(false);
+    }
+
+    void FillRewardItem(Item entry, int id, int count)
+    {
+        entry.obj.SetActive(true);
+        if (entry.textCount != null)
+        {
+            entry.textCount.Value = UIItemUtility.CountText(id, count) ?? "";
+            entry.textCount.Node.SetActive(count > countVisibleMin);
+        }
+        entry.btnInfo?.Node.SetActive(UIUtility.CanPopupMergeItemDetail(id));
+    }
+
+    /// <summary>Where the reward <paramref name="id"/> shows (the token: -1); the confirm button when the cell does not show it.</summary>
+    public Vector3 FindRewardPos(int id)
+    {
+        if (rewardId != null)
+            for (int k = 0; k < rewardItem.Length && k < rewardId.Length; k++)
+                if (rewardId[k] == id && rewardItem[k].obj.ActiveSelf)
+                    return (rewardItem[k].imgItem?.Node ?? rewardItem[k].obj).Position;
+        return btnConfirm?.Node.Position ?? Node.Position;
+    }
+
+    public void InfoClick(int n)
+    {
+        if (rewardId != null && n < rewardId.Length) UIUtility.ShowMergeChain(rewardId[n]);
+    }
+
+    public IEnumerable<int> shownRewardIds
+    {
+        get
+        {
+            for (int k = 0; k < rewardItem.Length; k++)
+                if (rewardItem[k].obj.ActiveSelf) yield return rewardId![k];
+        }
+    }
+
+    public string? RewardCountShown(int k) => rewardItem[k].textCount is { } t && t.Node.ActiveSelf ? t.Value : null;
+
+    static UILayout Slot(string name, float x) =>
+        Ui(name).Box(50, 50, 0, 0.5f, x, 0).Panel(MBBoardItemRequire.bgColNormal, catchInput: false).Children(
+            Ui("Icon").Fill(4, 12, 4, 2).With<Image>(i => i.RaycastTarget = false),
+            Ui("Num").Band(16, 0, y: 8).Label("", 14),
+            Ui("Tick").Box(16, 16, 1, 1, -8, -8).Panel(MBBoardItemRequire.bgColFinished, catchInput: false).Hidden(),
+            Ui("BtnInfo").Box(16, 16, 0, 1, 8, -8).Button(UIPalette.Neutral, "i", 11).Hidden());
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(520, 120).Panel(new Color(1f, 0.98f, 0.94f), catchInput: false).With<MBTaskCellEvent>().Children(
+            Ui("Title").Box(300, 30, 0, 1, 160, -20).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("Items").Box(180, 56, 0, 0, 100, 40).Children(Slot("Item0", 25), Slot("Item1", 85), Slot("Item2", 145)),
+            Ui("Rewards").Box(120, 56, 0, 0, 270, 40).Children(Slot("Reward0", 25), Slot("Reward1", 85)),
+            Ui("BtnConfirm").Box(100, 50, 1, 0.5f, -60, -10).Button(UIPalette.Confirm, TaskWindows.kPlayKey, 22).Children(
+                Ui("Dot").Box(20, 20, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden()));
+}

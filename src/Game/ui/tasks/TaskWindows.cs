@@ -1,0 +1,127 @@
+using EL;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>The task list, task focus, area and reward windows: their templates, texts, and what they read of the game.</summary>
+public static class TaskWindows
+{
+    /// <summary>The task and area windows.</summary>
+    public static readonly LogChannel log = new("Tasks");
+
+    public const string kTitleKey = "#TaskListTitle";
+    public const string kTabTaskKey = "#TaskListTabTask";
+    public const string kTabDailyKey = "#TaskListTabDaily";
+    public const string kDailyLockedKey = "#TaskListDailyLocked";
+    public const string kDailyProgressKey = "#TaskListDailyProgress";
+    public const string kGoKey = "#TaskListGo";
+    public const string kLevelKey = "#TaskListAreaLevel";
+    public const string kClaimKey = "#CommonBtnClaim";
+    public const string kPlayKey = "#CommonBtnPlay";
+    public const string kEventClosedKey = "#TaskListEventClosed";
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        [kTitleKey] = "Tasks",
+        [kTabTaskKey] = "Tasks",
+        [kTabDailyKey] = "Daily",
+        [kDailyLockedKey] = "Daily tasks open later in the game.",
+        [kDailyProgressKey] = "Daily tasks done: {0} of {1}",
+        [kGoKey] = "Go",
+        [kLevelKey] = "Opens at level {0}",
+        [kClaimKey] = "Claim",
+        [kPlayKey] = "Play",
+        [kEventClosedKey] = "This event cannot be opened now.",
+        ["#TaskFocusUnlock"] = "Open the area",
+        ["#TaskFocusLocked"] = "Reach the level to open this area.",
+        ["#TaskFocusUnlockable"] = "Ready to open!",
+        ["#TaskFocusLevel"] = "Level {0}",
+        [UIAreaInfo.kLockedKey] = "Locked",
+        [UIAreaInfo.kGoKey] = "Go to the task",
+        [UIAreaInfo.kInfoKey] = "About",
+        [UIAreaUnlock.kTitleKey] = "A new area!",
+        [UIAreaUnlock.kFinishKey] = "Let's go",
+        [UIAreaReward.kTitleKey] = "Area complete!",
+        [UIAreaReward.kCommitKey] = "Claim",
+        [UIDefaultReward.kTitleKey] = "A reward!",
+        [UIDefaultReward.kCommitKey] = "Claim",
+    };
+
+    /// <summary>The look of a button that cannot be used now.</summary>
+    public static readonly Solvane.Engine.Color kOff = new(0.62f, 0.62f, 0.62f);
+
+    /// <summary>The map's tasks and areas: a registered source, else the running game's map model.</summary>
+    public static ITaskSchool? school =>
+        GameScope.Find<ITaskSchool>()
+        ?? ((global::Game.Instance?.GetManager<SchoolMan>("SchoolMan") ?? GameScope.Find<SchoolMan>()) is { } s ? new SchoolManTasks(s) : null);
+
+    public static IDailyTasksStandIn dailyTasks => GameScope.Find<IDailyTasksStandIn>() ?? new NoDailyTasks();
+
+    /// <summary>The daily list was seen this task day (the daily tasks clear their "new" marks).</summary>
+    public static void MarkDailyVisited() => GameScope.Find<IDailyTasksVisit>()?.MarkVisited();
+
+    /// <summary>An object's icon as the board draws it; none where no board runs (nothing to draw it from).</summary>
+    public static Solvane.Engine.Rendering.Sprite? Icon(int id) => Merge.CurrentMergeEnv.Find() != null ? ItemIcons.GetIcon(id) : null;
+
+    public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
+
+    /// <summary>Registers the windows' templates where no other part has registered one.</summary>
+    public static void Register()
+    {
+        EnsureTexts();
+        RegisterIfFree(UIConfig.Get(nameof(UITaskList)), UITaskList.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(nameof(UITaskFocus)), UITaskFocus.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(nameof(UIAreaInfo)), UIAreaInfo.BuildTemplate);
+        RegisterIfFree(UIConfig.UIAreaUnlock, UIAreaUnlock.BuildTemplate);
+        RegisterIfFree(UIConfig.UIAreaReward, UIAreaReward.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(nameof(UIDefaultReward)), UIDefaultReward.BuildTemplate);
+        TimedEventWindows.Register();
+    }
+
+    static void RegisterIfFree(UIResource res, Func<Node> factory)
+    {
+        if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UITemplateRegistry.Register(res, factory);
+    }
+}
+
+/// <summary>What the task list tells the daily tasks: their list was seen. None until the daily tasks land.</summary>
+public interface IDailyTasksVisit
+{
+    void MarkVisited();
+}
+
+/// <summary>What the task windows read and do of the map's tasks and areas.</summary>
+public interface ITaskSchool
+{
+    int FillActiveTasks(ICollection<Merge.MergeOrder>? container);
+    int GetAreaIdForTask(Merge.MergeOrder task);
+    Config.AreaConfig? GetAreaConfig(int areaId);
+    bool IsAreaUnlocked(int areaId);
+    int FillTasksForArea(int areaId, ICollection<int>? list);
+    int FillCompleteTasksForArea(int areaId, ICollection<int>? list);
+    int GetAreaCompleteReward(int areaId);
+    int GetFirstTaskForArea(int areaId);
+    Merge.MergeOrder? FindTaskById(int id);
+    string GetTaskName(int id);
+    bool FinishTask(int id, List<RewardCommitData> rewards);
+    bool CanClaimAreaCompleteRewards(int areaId);
+    bool ClaimAreaCompleteRewards(int areaId, out RewardCommitData? reward);
+}
+
+/// <summary>The map model as the task windows see it.</summary>
+public sealed class SchoolManTasks(SchoolMan s) : ITaskSchool
+{
+    public int FillActiveTasks(ICollection<Merge.MergeOrder>? container) => s.FillActiveTasks(container);
+    public int GetAreaIdForTask(Merge.MergeOrder task) => s.GetAreaIdForTask(task);
+    public Config.AreaConfig? GetAreaConfig(int areaId) => s.GetAreaConfig(areaId);
+    public bool IsAreaUnlocked(int areaId) => s.IsAreaUnlocked(areaId);
+    public int FillTasksForArea(int areaId, ICollection<int>? list) => s.FillTasksForArea(areaId, list);
+    public int FillCompleteTasksForArea(int areaId, ICollection<int>? list) => s.FillCompleteTasksForArea(areaId, list);
+    public int GetAreaCompleteReward(int areaId) => s.GetAreaCompleteReward(areaId);
+    public int GetFirstTaskForArea(int areaId) => s.GetFirstTaskForArea(areaId);
+    public Merge.MergeOrder? FindTaskById(int id) => s.FindTaskById(id);
+    public string GetTaskName(int id) => s.GetTaskName(id);
+    public bool FinishTask(int id, List<RewardCommitData> rewards) => s.FinishTask(id, rewards);
+    public bool CanClaimAreaCompleteRewards(int areaId) => s.CanClaimAreaCompleteRewards(areaId);
+    public bool ClaimAreaCompleteRewards(int areaId, out RewardCommitData? reward) => s.ClaimAreaCompleteRewards(areaId, out reward);
+}

@@ -1,0 +1,361 @@
+using System.Collections;
+using System.Globalization;
+using EL;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>One area: its picture, name, description, its share of tasks done, a lock while still closed, and a way to the task it was opened for.</summary>
+public sealed class UIAreaInfo : UIBase, INavBack
+{
+    public const string kLockedKey = "#AreaInfoLocked";
+    public const string kGoKey = "#AreaInfoGo";
+    public const string kInfoKey = "#AreaInfoBtn";
+
+    Text mTitle = null!, mDesc = null!;
+    Node mBg = null!, mLock = null!;
+    UICommonProgressBar mProgress = null!;
+    public Button btnGo { get; private set; } = null!;
+    MergeOrder? mOrder;
+    int mAreaId;
+
+    public int areaId => mAreaId;
+    public bool lockShown => mLock.ActiveSelf;
+    public string title => mTitle.Value;
+    public string desc => mDesc.Value;
+    public string progressText => mProgress.textInd?.Value ?? "";
+
+    protected override void OnCreate()
+    {
+        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        Node.FindComponent<Button>("Mask").AddClick(Close);
+        mTitle = Node.FindComponent<Text>("Content/Panel/Header/Title");
+        mDesc = Node.FindComponent<Text>("Content/Panel/Desc");
+        mBg = Node.Find("Content/Panel/Bg")!;
+        mLock = Node.Find("Content/Panel/Bg/Lock")!;
+        mProgress = AreaLook.BindProgressBar(Node.Find("Content/Panel/Progress")!);
+        btnGo = Node.FindComponent<Button>("Content/Panel/BtnGo");
+        btnGo.AddClick(_OnBtnGo);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mOrder = items.Length > 0 ? items[0] as MergeOrder : null;
+        _Refresh(mOrder != null ? TaskWindows.school?.GetAreaIdForTask(mOrder) ?? 0 : 0);
+    }
+
+    void _Refresh(int area)
+    {
+        mAreaId = area;
+        var s = TaskWindows.school;
+        var row = s?.GetAreaConfig(area);
+        string name = I18N.Text(row?.Name);
+        mTitle.Value = name;
+        TextFit.Set(mDesc, I18N.Text(row?.Desc), 24 * kUnit, 16 * kUnit);
+        AreaLook.Show(mBg, area, name);
+        mLock.SetActive(!(s?.IsAreaUnlocked(area) ?? false));
+        AreaLook.ShowAreaProgress(mProgress, area);
+        btnGo.Node.SetActive(mOrder != null);
+    }
+
+    void _OnBtnGo()
+    {
+        Close();
+        UIConfig.Get(nameof(UITaskList)).Close();
+        if (mOrder != null) UIUtility.ShowTaskFocus(mOrder);
+    }
+
+    public void OnNavBack() => Close();
+
+    public static Node BuildTemplate()
+    {
+        TaskWindows.EnsureTexts();
+        return Ui(nameof(UIAreaInfo)).Fill().With<UIAreaInfo>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(500, 560, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                        Ui("Title").Fill(16, 0, 70, 0).Label("", 30, color: UIPalette.OnButton)),
+                    Ui("BtnClose").Box(50, 50, 1, 1, -34, -32).Button(UIPalette.Cancel, "X", 26),
+                    AreaLook.Picture("Bg", 300, 170, 0.5f, 1, 0, -165).Children(
+                        Ui("Lock").Box(120, 40, 0.5f, 0, 0, 24).Panel(UIPalette.Cancel, catchInput: false).Children(
+                            Ui("Text").Fill().Label(kLockedKey, 22, color: UIPalette.OnButton))),
+                    AreaLook.ProgressBar("Progress", 300, 28, 0.5f, 1, 0, -275),
+                    Ui("Desc").Fill(30, 110, 30, 300).Label("", 24),
+                    Ui("BtnGo").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kGoKey, 26))));
+    }
+}
+
+/// <summary>
+/// An area just opened: shown locked for half a second after the window has come up, then the opening
+/// effect for two seconds, then the button that takes the player to the area's first task. The top bar
+/// is hidden while it shows.
+/// </summary>
+public sealed class UIAreaUnlock : UIBase
+{
+    public const string kTitleKey = "#AreaUnlockTitle";
+    public const string kFinishKey = "#AreaUnlockFinish";
+    public const float kLockedSeconds = 0.5f;
+    public const float kEffectSeconds = 2f;
+
+    Text mTitle = null!, mName = null!, mDesc = null!;
+    Node mBg = null!, mLock = null!, mUnlock = null!;
+    public Button btnFinish { get; private set; } = null!;
+    int mAreaId;
+    bool mPushed;
+    Coroutine? mReveal;
+
+    public bool lockShown => mLock.ActiveSelf;
+    public bool effectShown => mUnlock.ActiveSelf;
+    public bool finishShown => btnFinish.Node.ActiveSelf;
+    public int areaId => mAreaId;
+
+    protected override void OnCreate()
+    {
+        mTitle = Node.FindComponent<Text>("Content/Panel/Header/Title");
+        mName = Node.FindComponent<Text>("Content/Panel/Name");
+        mDesc = Node.FindComponent<Text>("Content/Panel/Desc");
+        mBg = Node.Find("Content/Panel/Bg")!;
+        mLock = Node.Find("Content/Panel/Bg/Lock")!;
+        mUnlock = Node.Find("Content/Panel/Bg/Unlock")!;
+        btnFinish = Node.FindComponent<Button>("Content/Panel/BtnFinish");
+        btnFinish.AddClick(_OnBtnFinish);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBarState.Hide);
+        mPushed = true;
+        _Refresh(items.Length > 0 && items[0] is int a ? a : 0);
+    }
+
+    void _Refresh(int area)
+    {
+        mAreaId = area;
+        mLock.SetActive(true);
+        mUnlock.SetActive(false);
+        btnFinish.Node.SetActive(false);
+        var row = TaskWindows.school?.GetAreaConfig(area);
+        string name = I18N.Text(row?.Name);
+        mTitle.Value = I18N.Text(kTitleKey);
+        mName.Value = name;
+        TextFit.Set(mDesc, I18N.Text(row?.Desc), 22 * kUnit, 16 * kUnit);
+        AreaLook.Show(mBg, area, name);
+    }
+
+    protected override void OnPostOpen()
+    {
+        if (mReveal != null) StopCoroutine(mReveal);
+        mReveal = StartCoroutine(_CoUnlock());
+    }
+
+    IEnumerator _CoUnlock()
+    {
+        yield return new WaitForSeconds(kLockedSeconds);
+        mLock.SetActive(false);
+        mUnlock.SetActive(true);
+        yield return new WaitForSeconds(kEffectSeconds);
+        mUnlock.SetActive(false);
+        btnFinish.Node.SetActive(true);
+        mReveal = null;
+    }
+
+    void _OnBtnFinish()
+    {
+        Close();
+        var s = TaskWindows.school;
+        if (s?.FindTaskById(s.GetFirstTaskForArea(mAreaId)) is { } order) UIUtility.ShowTaskFocus(order);
+    }
+
+    protected override void OnPostClose()
+    {
+        if (mReveal != null) { StopCoroutine(mReveal); mReveal = null; }
+        if (!mPushed) return;
+        mPushed = false;
+        MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>().Dispatch();
+    }
+
+    public static Node BuildTemplate()
+    {
+        TaskWindows.EnsureTexts();
+        return Ui(nameof(UIAreaUnlock)).Fill().With<UIAreaUnlock>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(500, 540, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                        Ui("Title").Fill(16, 0, 16, 0).Label("", 30, color: UIPalette.OnButton)),
+                    AreaLook.Picture("Bg", 320, 190, 0.5f, 1, 0, -175).Children(
+                        Ui("Lock").Box(60, 60, 0.5f, 0.5f).With<Image>(i => { i.Sprite = ItemIcons.LockedCover; i.RaycastTarget = false; }),
+                        Ui("Unlock").Fill(-10).Panel(new Color(1f, 0.92f, 0.5f, 0.55f), catchInput: false).Hidden()),
+                    Ui("Name").Band(44, 1, y: -300, inset: 24).Label("", 28),
+                    Ui("Desc").Fill(30, 110, 30, 330).Label("", 22),
+                    Ui("BtnFinish").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kFinishKey, 26).Hidden())));
+    }
+}
+
+/// <summary>
+/// An area's completion reward, already claimed by the opener: the confirm flies it to its counter, and the
+/// flight completes it. A window closed any other way completes the reward at once, so nothing claimed
+/// is ever held back. The top bar is hidden while it shows.
+/// </summary>
+public sealed class UIAreaReward : UIBase
+{
+    public const string kTitleKey = "#AreaRewardTitle";
+    public const string kCommitKey = "#AreaRewardCommit";
+    public const float kIconFlightScale = 1.2f;
+
+    Image mRewardIcon = null!;
+    Text mCount = null!;
+    public Button btnCommit { get; private set; } = null!;
+    int mAreaId;
+    RewardCommitData? mReward;
+    Action? mCallback;
+    bool mPushed, mFlown;
+
+    public int areaId => mAreaId;
+    public RewardCommitData? reward => mReward;
+    public Node rewardIcon => mRewardIcon.Node;
+
+    protected override void OnCreate()
+    {
+        mRewardIcon = Node.FindComponent<Image>("Content/Panel/Reward/Icon");
+        mCount = Node.FindComponent<Text>("Content/Panel/Reward/Count");
+        btnCommit = Node.FindComponent<Button>("Content/Panel/BtnCommit");
+        btnCommit.AddClick(_OnBtnCommit);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBarState.Hide);
+        mPushed = true;
+        mFlown = false;
+        mAreaId = items.Length > 0 && items[0] is int a ? a : 0;
+        mReward = items.Length > 1 ? items[1] as RewardCommitData : null;
+        mCallback = items.Length > 2 ? items[2] as Action : null;
+        if (mReward != null)
+        {
+            mRewardIcon.Sprite = TaskWindows.Icon(mReward.rewardId);
+            mCount.Value = UIItemUtility.CountText(mReward.rewardId, mReward.rewardCount) ?? "";
+        }
+    }
+
+    void _OnBtnCommit()
+    {
+        if (mReward != null && !mFlown)
+        {
+            mFlown = true;
+            float size = kIconFlightScale * mRewardIcon.Node.RectTransform!.Size.X;
+            UIRewardUtility.FlyReward(mReward, mReward.rewardId, mRewardIcon.Node.Position, size);
+        }
+        Close();
+    }
+
+    protected override void OnPostClose()
+    {
+        if (mReward != null && !mFlown)
+        {
+            // Closed without the flight (close-all, a scene change): the claimed reward still arrives.
+            mFlown = true;
+            UIRewardUtility.economy.CommitReward(mReward);
+        }
+        mReward = null;
+        if (mPushed)
+        {
+            mPushed = false;
+            MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>().Dispatch();
+        }
+        var cb = mCallback;
+        mCallback = null;
+        cb?.Invoke();
+    }
+
+    public static Node BuildTemplate()
+    {
+        TaskWindows.EnsureTexts();
+        return Ui(nameof(UIAreaReward)).Fill().With<UIAreaReward>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(460, 420, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                        Ui("Title").Fill(16, 0, 16, 0).Label(kTitleKey, 30, color: UIPalette.OnButton)),
+                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(new Color(1f, 0.95f, 0.8f), catchInput: false).Children(
+                        Ui("Icon").Fill(14, 30, 14, 8).With<Image>(i => i.RaycastTarget = false),
+                        Ui("Count").Band(26, 0, y: 16).Label("", 22)),
+                    Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26))));
+    }
+}
+
+/// <summary>The plain window that hands over one begun reward: its icon and count; the claim flies it to its counter and the flight completes it.</summary>
+public sealed class UIDefaultReward : UIBase
+{
+    public const string kTitleKey = "#DefaultRewardTitle";
+    public const string kCommitKey = "#DefaultRewardCommit";
+
+    Image mIcon = null!;
+    Text mCount = null!;
+    public Button btnCommit { get; private set; } = null!;
+    RewardCommitData? mReward;
+    Action? mCallback;
+    bool mFlown;
+
+    public string countText => mCount.Value;
+
+    protected override void OnCreate()
+    {
+        mIcon = Node.FindComponent<Image>("Content/Panel/Reward/Icon");
+        mCount = Node.FindComponent<Text>("Content/Panel/Reward/Count");
+        btnCommit = Node.FindComponent<Button>("Content/Panel/BtnCommit");
+        btnCommit.AddClick(Commit);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mReward = items.Length > 0 ? items[0] as RewardCommitData : null;
+        mCallback = items.Length > 1 ? items[1] as Action : null;
+        mFlown = false;
+        if (mReward == null) return;
+        mIcon.Sprite = TaskWindows.Icon(mReward.rewardId);
+        mCount.Value = mReward.rewardCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void Commit()
+    {
+        if (mReward != null && !mFlown)
+        {
+            mFlown = true;
+            UIRewardUtility.FlyReward(mReward, mReward.rewardId, mIcon.Node.Position, UIAreaReward.kIconFlightScale * mIcon.Node.RectTransform!.Size.X);
+        }
+        Close();
+    }
+
+    protected override void OnPostClose()
+    {
+        // A begun reward is never left half-given: closed without its flight, it completes here.
+        if (mReward != null && !mFlown) UIRewardUtility.economy.CommitReward(mReward);
+        mReward = null;
+        var cb = mCallback;
+        mCallback = null;
+        cb?.Invoke();
+    }
+
+    public static Node BuildTemplate()
+    {
+        TaskWindows.EnsureTexts();
+        return Ui(nameof(UIDefaultReward)).Fill().With<UIDefaultReward>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(420, 400, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                        Ui("Title").Fill(16, 0, 16, 0).Label(kTitleKey, 30, color: UIPalette.OnButton)),
+                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(new Color(1f, 0.95f, 0.8f), catchInput: false).Children(
+                        Ui("Icon").Fill(14, 30, 14, 8).With<Image>(i => i.RaycastTarget = false),
+                        Ui("Count").Band(26, 0, y: 16).Label("", 22)),
+                    Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26))));
+    }
+}

@@ -1,0 +1,431 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using EL;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// One map task on the map: the camera glides to the task's spot (input held until it arrives) and a card
+/// shows the task, or for an area-unlock task the area, with the hand-in. A hand-in closes the window,
+/// flies the rewards from the card, and keeps input blocked until the map has played the task.
+/// </summary>
+public sealed class UITaskFocus : UIBase, INavBack
+{
+    MBTaskFocusArea mArea = null!;
+    MBTaskFocusTask mTask = null!;
+    Node mBlock = null!;
+    MergeOrder? mOrder;
+    bool mPushedTopBar;
+
+    public MergeOrder? task => mOrder;
+    public MBTaskFocusArea compArea => mArea;
+    public MBTaskFocusTask compTask => mTask;
+    public Node goBlock => mBlock;
+    /// <summary>The card's hand-in: the task's finish button, or the area's unlock button.</summary>
+    public Button handInButton => mOrder?.type == MergeOrderType.Area ? mArea.btnUnlock : mTask.btnFinish;
+    public Button toBoardButton => mTask.btnGoMerge;
+    public string title => mOrder?.type == MergeOrderType.Area ? mArea.title : mTask.title;
+    public string info => mOrder?.type == MergeOrderType.Area ? mArea.info : mTask.info;
+
+    /// <summary>Opens the window for a task, on the map.</summary>
+    public static void Show(MergeOrder order)
+    {
+        TaskWindows.Register();
+        UIConfig.Get(nameof(UITaskFocus)).Open(order);
+    }
+
+    protected override void OnCreate()
+    {
+        Node.FindComponent<Button>("Mask").AddClick(Close);
+        mBlock = Node.Find("Block")!;
+        mArea = Node.FindComponent<MBTaskFocusArea>("Content/Area");
+        mTask = Node.FindComponent<MBTaskFocusTask>("Content/Task");
+        mArea.Setup(this);
+        mTask.Setup(this);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBarState.Hide);
+        mPushedTopBar = true;
+        mArea.InitOnPreOpen();
+        mTask.InitOnPreOpen();
+        mOrder = items.Length > 0 ? items[0] as MergeOrder : null;
+        if (mOrder == null) return;
+        if (mOrder.type == MergeOrderType.Area) mArea.Show(mOrder);
+        else if (mOrder.type == MergeOrderType.Order) mTask.Show(mOrder);
+        // The card follows the task while the window is open: items made or lost change what it offers.
+        MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => RefreshCard(), opening);
+        _FocusToTask(mOrder);
+    }
+
+    void RefreshCard()
+    {
+        if (mOrder == null) return;
+        if (mOrder.type == MergeOrderType.Area) mArea.Show(mOrder);
+        else if (mOrder.type == MergeOrderType.Order) mTask.Show(mOrder);
+    }
+
+    protected override void OnPreClose()
+    {
+        if (!mPushedTopBar) return;
+        mPushedTopBar = false;
+        MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>().Dispatch();
+    }
+
+    protected override void OnPostClose()
+    {
+        mBlock.SetActive(false);
+        // A close that skipped its pre-close step still gives the top bar back.
+        OnPreClose();
+    }
+
+    public void OnNavBack() => Close();
+
+    void _FocusToTask(MergeOrder order)
+    {
+        mBlock.SetActive(true);
+        if (TaskCamera.activeScene is { } scene) _ShowTaskInScene(scene, order);
+        else
+        {
+            // Away from the map: the map opens first and shows the task again once it is there.
+            mBlock.SetActive(false);
+            Close();
+            UIUtility.ShowTaskFocus(order);
+        }
+    }
+
+    void _ShowTaskInScene(SchoolScene scene, MergeOrder order) => TaskCamera.ShowTaskInScene(scene, order, spot =>
+    {
+        mBlock.SetActive(false);
+        if (scene.map.iconRoot.FindTaskIcon(order.id) is { } icon && icon.Node.Find("EffRoot") is { } eff) eff.SetActive(true);
+    });
+
+    /// <summary>
+    /// After a hand-in: input stays blocked behind a modal task; once this window has closed the map plays
+    /// the task and ends the wait, then <paramref name="after"/> runs. The wait ends whatever happens,
+    /// so a sequence that cannot play or fails never leaves the screen blocked.
+    /// </summary>
+    internal static void PlayTaskAfterClose(MergeOrder order, Action? after)
+    {
+        var modal = new SimpleAsyncTask();
+        UIUtility.RunModalTask(modal, null);
+        var routine = CoPlayTaskAnimation(order, modal, after);
+        if (global::Game.Instance?.StartCoroutineGlobal(routine) == null)
+        {
+            modal.ResolveTaskSuccess();
+            after?.Invoke();
+        }
+    }
+
+    static IEnumerator CoPlayTaskAnimation(MergeOrder order, SimpleAsyncTask modal, Action? after)
+    {
+        var res = UIConfig.Get(nameof(UITaskFocus));
+        while (UIManager.HasInstance && !UIManager.Instance.IsClosed(res)) yield return null;
+        var scene = TaskCamera.activeScene;
+        bool started = false;
+        if (scene != null)
+        {
+            try
+            {
+                scene.PlayTaskAnimation(order, modal, after);
+                started = true;
+            }
+            catch (Exception e)
+            {
+                TaskWindows.log.FormatError("UITaskFocus ----> task {0} could not play on the map: {1}", order.id, e.Message);
+            }
+        }
+        if (!started)
+        {
+            modal.ResolveTaskSuccess();
+            after?.Invoke();
+            yield break;
+        }
+        // The map may go away under the sequence (a scene change): the wait ends with it.
+        while (modal.keepWaiting)
+        {
+            if (!Component.IsAlive(scene) || !scene!.isActive) modal.ResolveTaskSuccess();
+            yield return null;
+        }
+    }
+
+    public static Node BuildTemplate()
+    {
+        TaskWindows.EnsureTexts();
+        MapWindows.EnsureTexts();
+        return Ui(nameof(UITaskFocus)).Fill().With<UITaskFocus>().Children(
+            Ui("Mask").Fill().Panel(new Color(0f, 0f, 0f, 0.2f)).With<Button>(),
+            Ui("Content").Fill().Children(
+                MBTaskFocusArea.Layout("Area"),
+                MBTaskFocusTask.Layout("Task")),
+            Ui("Block").Fill().CatchInput().Hidden());
+    }
+}
+
+/// <summary>The camera moves the task windows make on the map.</summary>
+public static class TaskCamera
+{
+    /// <summary>The longest glide to a task (seconds).</summary>
+    public const float kMaxSeconds = 1f;
+    /// <summary>The spot sits this share of the view's half-height above the centre, clear of the card below.</summary>
+    public const float kSpotAboveCentre = 0.35f;
+
+    /// <summary>The running game's map scene while it is on screen.</summary>
+    public static SchoolScene? activeScene =>
+        UIServices.Current?.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } s ? s : null;
+
+    /// <summary>Glides the camera (keeping its zoom) so the task's spot shows above the card, then calls back with the spot (none: at once).</summary>
+    public static void ShowTaskInScene(SchoolScene scene, MergeOrder order, Action<Vector2?> cb)
+    {
+        if (scene.map.GetHotspotPosition(order) is not { } at)
+        {
+            cb(null);
+            return;
+        }
+        var cam = scene.mainCamera;
+        float size = cam.OrthographicSize;
+        var want = cam.Node.Position with { X = at.X, Y = at.Y - size * kSpotAboveCentre };
+        cam.Node.Position = want;
+        var to = scene.ClampedPosition();
+        cam.Node.Position = cam.Node.Position;
+        scene.StartCoroutine(CoGlide(scene, to, size, at, cb));
+    }
+
+    static IEnumerator CoGlide(SchoolScene scene, Vector3 to, float size, Vector2 at, Action<Vector2?> cb)
+    {
+        var cam = scene.mainCamera;
+        scene.cameraAnimation.TransitToMaxTime(cam, to, size, size * 5f, kMaxSeconds);
+        while (scene.cameraAnimation.isRunning) yield return null;
+        cb(at);
+    }
+}
+
+/// <summary>The area card: the area's picture and name, its level, locked or ready to open, the unlock and info buttons.</summary>
+public sealed class MBTaskFocusArea : Component
+{
+    Text mTitle = null!, mLevel = null!, mInfo = null!;
+    Node mBg = null!, mLocked = null!, mUnlockable = null!;
+    public Button btnUnlock { get; private set; } = null!;
+    public Button btnInfo { get; private set; } = null!;
+    UITaskFocus mWindow = null!;
+    MergeOrder? mOrder;
+    int mAreaId;
+
+    public string title => mTitle.Value;
+    public string info => mInfo.Value;
+    public bool lockedShown => mLocked.ActiveSelf;
+    public bool unlockableShown => mUnlockable.ActiveSelf;
+    public int areaId => mAreaId;
+
+    public void Setup(UITaskFocus window)
+    {
+        mWindow = window;
+        mTitle = Node.FindComponent<Text>("Header/Title");
+        mLevel = Node.FindComponent<Text>("Level");
+        mInfo = Node.FindComponent<Text>("Info");
+        mBg = Node.Find("Bg")!;
+        mLocked = Node.Find("Locked")!;
+        mUnlockable = Node.Find("Unlockable")!;
+        btnUnlock = Node.FindComponent<Button>("BtnUnlock");
+        btnInfo = Node.FindComponent<Button>("BtnInfo");
+        btnUnlock.AddClick(_OnBtnUnlock);
+        btnInfo.AddClick(_OnBtnInfo);
+    }
+
+    public void InitOnPreOpen() => Node.SetActive(false);
+
+    public void Show(MergeOrder order)
+    {
+        Node.SetActive(true);
+        mOrder = order;
+        var s = TaskWindows.school;
+        mAreaId = s?.GetAreaIdForTask(order) ?? 0;
+        bool ready = order.state == MergeOrder.State.Finished;
+        mUnlockable.SetActive(ready);
+        mLocked.SetActive(!ready);
+        string name = I18N.Text(s?.GetAreaConfig(mAreaId)?.Name);
+        mTitle.Value = name;
+        AreaLook.Show(mBg, mAreaId, name);
+        mLevel.Value = string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusLevel"), order.levelRequire);
+        mInfo.Value = ready ? I18N.Text("#TaskFocusReady")
+            : string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusNeedLevel"), order.levelRequire);
+        btnUnlock.Interactable = ready;
+        if (btnUnlock.Node.GetComponent<Image>() is { } img) img.Color = ready ? UIPalette.Confirm : TaskWindows.kOff;
+    }
+
+    void _OnBtnInfo()
+    {
+        if (mOrder != null) UIUtility.ShowAreaInfo(mOrder);
+    }
+
+    void _OnBtnUnlock()
+    {
+        if (mOrder is not { } order || TaskWindows.school is not { } s) return;
+        var rewards = new List<RewardCommitData>();
+        if (!s.FinishTask(order.id, rewards))
+        {
+            // Nothing changed: the card shows where the area stands now.
+            Show(order);
+            return;
+        }
+        foreach (var r in rewards) UIRewardUtility.FlyReward(r, r.rewardId, btnUnlock.Node.Position, 100);
+        UIUtility.ShowAreaUnlock(mAreaId);
+        mWindow.Close();
+        UITaskFocus.PlayTaskAfterClose(order, null);
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(540, 330, 0.5f, 0f, 0, 230).Panel(UIPalette.Paper).Hidden().With<MBTaskFocusArea>().Children(
+            Ui("Header").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Title").Fill(16, 0, 70, 0).Label("", 28, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(48, 48, 1, 1, -32, -30).Button(UIPalette.Cancel, "X", 24).With<CloseParentWindow>(),
+            AreaLook.Picture("Bg", 170, 130, 0, 1, 105, -140),
+            Ui("Level").Box(300, 36, 0, 1, 360, -95).Label("", 24, TextAlignment.MiddleLeft),
+            Ui("Locked").Box(300, 36, 0, 1, 360, -140).Label("#TaskFocusLocked", 20, TextAlignment.MiddleLeft),
+            Ui("Unlockable").Box(300, 36, 0, 1, 360, -140).Label("#TaskFocusUnlockable", 22, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
+            Ui("Info").Band(50, 0, y: 115, inset: 24).Label("", 20),
+            Ui("BtnInfo").Box(160, 60, 0.27f, 0f, 0, 50).Button(UIPalette.Neutral, UIAreaInfo.kInfoKey, 24),
+            Ui("BtnUnlock").Box(200, 60, 0.7f, 0f, 0, 50).Button(UIPalette.Confirm, "#TaskFocusUnlock", 24));
+}
+
+/// <summary>The task card: the area's picture, name and progress, the task's row, its rewards, and finish or "to the board".</summary>
+public sealed class MBTaskFocusTask : Component
+{
+    Text mTitle = null!, mInfo = null!;
+    Node mBg = null!, mRewardRoot = null!;
+    Image mRewardImg = null!;
+    public UICommonProgressBar progressBar { get; private set; } = null!;
+    public MBCompTaskAreaGroupUnlockedTaskItem mbTaskItem { get; private set; } = null!;
+    public Button btnGoMerge { get; private set; } = null!;
+    public Button btnFinish { get; private set; } = null!;
+    public Button btnReward { get; private set; } = null!;
+    UITaskFocus mWindow = null!;
+    MergeOrder? mOrder;
+    int mAreaId;
+
+    public string title => mTitle.Value;
+    public string info => mInfo.Value;
+    public int areaId => mAreaId;
+    public Node rewardRoot => mRewardRoot;
+
+    public void Setup(UITaskFocus window)
+    {
+        mWindow = window;
+        mTitle = Node.FindComponent<Text>("Header/Title");
+        mInfo = Node.FindComponent<Text>("Info");
+        mBg = Node.Find("Bg")!;
+        mRewardRoot = Node.Find("Row/Reward")!;
+        mRewardImg = Node.FindComponent<Image>("AreaReward/Icon");
+        progressBar = AreaLook.BindProgressBar(Node.Find("Progress")!);
+        mbTaskItem = Node.FindComponent<MBCompTaskAreaGroupUnlockedTaskItem>("Row");
+        // The row is shown here for what it asks; going to the task is what this window does already.
+        mbTaskItem.Node.Find("BtnGo")!.SetActive(false);
+        btnGoMerge = Node.FindComponent<Button>("BtnGoMerge");
+        btnFinish = Node.FindComponent<Button>("BtnFinish");
+        btnReward = Node.FindComponent<Button>("AreaReward");
+        btnFinish.AddClick(_OnBtnFinished);
+        btnGoMerge.AddClick(_OnBtnGoMerge);
+        btnReward.AddClick(_OnBtnReward);
+    }
+
+    public void InitOnPreOpen() => Node.SetActive(false);
+
+    public void Show(MergeOrder order)
+    {
+        Node.SetActive(true);
+        mOrder = order;
+        var s = TaskWindows.school;
+        mAreaId = s?.GetAreaIdForTask(order) ?? 0;
+        bool ready = order.state == MergeOrder.State.Finished;
+        btnFinish.Node.SetActive(ready);
+        btnGoMerge.Node.SetActive(!ready);
+        btnFinish.Interactable = ready;
+        mbTaskItem.SetData(order);
+        mbTaskItem.Node.Find("BtnGo")!.SetActive(false);
+        AreaLook.ShowAreaProgress(progressBar, mAreaId);
+        string name = I18N.Text(s?.GetAreaConfig(mAreaId)?.Name);
+        mTitle.Value = name;
+        AreaLook.Show(mBg, mAreaId, name);
+        int reward = s?.GetAreaCompleteReward(mAreaId) ?? 0;
+        mRewardImg.Node.SetActive(reward > 0);
+        if (reward > 0) mRewardImg.Sprite = TaskWindows.Icon(reward);
+        mInfo.Value = I18N.Text(ready ? "#TaskFocusReady" : "#TaskFocusMake");
+    }
+
+    void _OnBtnGoMerge()
+    {
+        mWindow.Close();
+        UIUtility.TryEntreMainMerge();
+    }
+
+    void _OnBtnReward() => UIUtility.ShowItemInfo(TaskWindows.school?.GetAreaCompleteReward(mAreaId) ?? 0, false, null);
+
+    void _OnBtnFinished()
+    {
+        if (mOrder is not { } order || TaskWindows.school is not { } s) return;
+        var rewards = new List<RewardCommitData>();
+        // Handed in before the window goes: a hand-in the board no longer allows keeps the window, showing why.
+        if (!s.FinishTask(order.id, rewards))
+        {
+            UIUtility.ShowToast("#TaskFocusMake");
+            Show(order);
+            return;
+        }
+        int area = mAreaId;
+        mWindow.Close();
+        for (int i = 0; i < rewards.Count; i++)
+        {
+            var from = i < mRewardRoot.ChildCount ? mRewardRoot.GetChild(i).Position : mRewardRoot.Position;
+            UIRewardUtility.FlyReward(rewards[i], rewards[i].rewardId, from, 100);
+        }
+        UITaskFocus.PlayTaskAfterClose(order, () =>
+        {
+            if (!s.CanClaimAreaCompleteRewards(area)) return;
+            if (s.ClaimAreaCompleteRewards(area, out var reward)) UIUtility.ShowAreaComplete(area, reward, null);
+        });
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(560, 400, 0.5f, 0f, 0, 260).Panel(UIPalette.Paper).Hidden().With<MBTaskFocusTask>().Children(
+            Ui("Header").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Title").Fill(16, 0, 70, 0).Label("", 28, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(48, 48, 1, 1, -32, -30).Button(UIPalette.Cancel, "X", 24).With<CloseParentWindow>(),
+            AreaLook.Picture("Bg", 110, 80, 0, 1, 70, -110),
+            AreaLook.ProgressBar("Progress", 260, 28, 0, 1, 270, -110),
+            Ui("AreaReward").Box(70, 70, 1, 1, -60, -110).Panel(new Color(1f, 0.95f, 0.8f)).With<Button>().Children(
+                Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false)),
+            MBCompTaskAreaGroupUnlockedTaskItem.Layout("Row").With<TaskFocusRowPlace>(),
+            Ui("Info").Band(40, 0, y: 110, inset: 24).Label("", 20),
+            Ui("BtnFinish").Box(220, 64, 0.5f, 0f, 0, 50).Button(UIPalette.Confirm, "#TaskFocusHandIn", 26),
+            Ui("BtnGoMerge").Box(220, 64, 0.5f, 0f, 0, 50).Button(UIPalette.Neutral, "#TaskFocusToBoard", 26));
+}
+
+/// <summary>Puts the task row of the focus card under the card's header band.</summary>
+public sealed class TaskFocusRowPlace : Component
+{
+    protected override void Awake()
+    {
+        var rt = Node.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.AnchoredPosition = new Vector2(0, -205 * kUnit);
+    }
+}
+
+/// <summary>A button that closes the window it sits in.</summary>
+public sealed class CloseParentWindow : Component
+{
+    protected override void Awake() => GetComponent<Button>()?.AddClick(() =>
+    {
+        for (var n = Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<UIBase>() is { } w) { w.Close(); return; }
+    });
+}

@@ -1,0 +1,413 @@
+using System.Collections;
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the player can work on: a tab of one panel per running live event (ranked by kind) above the map's
+/// area cards, in one scroll view, and a tab of the daily tasks. Each event's dedicated panel is asked for
+/// once per window; an event without one shows in a generic panel of its kind. Every opening switches to
+/// the task tab, which blocks input for the length of the slide.
+/// </summary>
+public sealed class UITaskList : UIBase, INavBack
+{
+    public const int TabTask = 0;
+    public const int TabDaily = 1;
+
+    public float scrollHeadPadding = 8;
+    public float scrollSpacing = 4;
+    public float groupSpacing = 20;
+    public float slideOffset = 800;
+    public float slideDuration = 0.8f;
+
+    Node mGroupTask = null!, mGroupDaily = null!, mGroupTab = null!, mInvalidDaily = null!, mDotTask = null!, mDotDaily = null!;
+    Node mSlideMask = null!, mGroupToken = null!, mHeaderPicture = null!, mHeaderDefault = null!;
+    readonly UISimpleToggle[] mTabToggle = new UISimpleToggle[2];
+    ScrollRect mScroll = null!;
+    RectTransform mContent = null!;
+    MBCompTaskAreaGroup mArea = null!;
+    UITaskDailyPanel mDaily = null!;
+    readonly List<MBEventGroupBase> mGroupWithTask = new();
+    readonly List<MBEventGroupBase> mGroupWithEntry = new();
+    bool mTabTransit;
+    readonly Tween?[] mSlides = new Tween?[2];
+    int mTab = -1;
+    readonly HashSet<int> mLoadDone = new();
+    readonly HashSet<int> mLoadTarget = new();
+    ITaskListEvent? mTarget;
+
+    public bool tabTransit => mTabTransit;
+    public int currentTab => mTab;
+    public MBCompTaskAreaGroup areaGroupComp => mArea;
+    public RectTransform content => mContent;
+    public ScrollRect scroll => mScroll;
+    public Node slideMask => mSlideMask;
+    public Node groupTab => mGroupTab;
+    public Node invalidDaily => mInvalidDaily;
+    public Node dotTask => mDotTask;
+    public UISimpleToggle TabToggle(int t) => mTabToggle[t];
+    public IReadOnlySet<int> loadDone => mLoadDone;
+    public IReadOnlySet<int> loadTarget => mLoadTarget;
+    public bool headerPictureShown => mHeaderPicture.ActiveSelf;
+
+    /// <summary>The event panels placed by the last layout, in their order.</summary>
+    public IEnumerable<MBEventGroupBase> placedGroups =>
+        mGroupWithTask.Concat(mGroupWithEntry).Where(g => g.Node.ActiveSelf).OrderBy(g => -g.Node.RectTransform!.AnchoredPosition.Y);
+
+    static ITaskListEvents events => GameScope.Find<ITaskListEvents>() ?? NoTaskListEvents.Instance;
+
+    protected override void OnCreate()
+    {
+        Node.FindComponent<Button>("Mask").AddClick(Close);
+        Node.FindComponent<Button>("Content/Panel/GroupTask/BtnClose").AddClick(Close);
+        mGroupTask = Node.Find("Content/Panel/GroupTask")!;
+        mGroupDaily = Node.Find("Content/Panel/GroupDaily")!;
+        mGroupTab = Node.Find("Content/Panel/Tabs")!;
+        mInvalidDaily = Node.Find("Content/Panel/InvalidDaily")!;
+        mDotTask = Node.Find("Content/Panel/Tabs/TabTask/Dot")!;
+        mDotDaily = Node.Find("Content/Panel/Tabs/TabDaily/Dot")!;
+        mSlideMask = Node.Find("Content/Panel/SlideMask")!;
+        mGroupToken = Node.Find("Content/Panel/GroupTask/Token")!;
+        mHeaderPicture = Node.Find("Content/Panel/GroupTask/Header/Picture")!;
+        mHeaderDefault = Node.Find("Content/Panel/GroupTask/Header/Default")!;
+        var scrollNode = Node.Find("Content/Panel/GroupTask/Scroll")!;
+        mScroll = scrollNode.GetComponent<ScrollRect>()!;
+        mScroll.Horizontal = false;
+        mScroll.Viewport = scrollNode.Find("View")!.RectTransform;
+        mContent = scrollNode.Find("View/Content")!.RectTransform!;
+        mScroll.Content = mContent;
+        mArea = mContent.Node.FindComponent<MBCompTaskAreaGroup>("AreaGroup");
+        for (int i = 0; i < mContent.Node.ChildCount; i++)
+        {
+            var g = mContent.Node.GetChild(i).GetComponent<MBEventGroupBase>();
+            if (g == null) continue;
+            (g.kind == TaskListGroupKind.Task ? mGroupWithTask : mGroupWithEntry).Add(g);
+        }
+        foreach (var g in mGroupWithTask.Concat(mGroupWithEntry)) SetupGroup(g);
+        string[] tabs = ["TabTask", "TabDaily"];
+        for (int k = 0; k < tabs.Length; k++)
+        {
+            int t = k;
+            mTabToggle[k] = Node.FindComponent<UISimpleToggle>("Content/Panel/Tabs/" + tabs[k]);
+            mTabToggle[k].onValueChanged += on => { if (on) RefreshTab(t); };
+        }
+        mDaily = mGroupDaily.GetComponent<UITaskDailyPanel>()!;
+        mDaily.OnCreate();
+    }
+
+    void SetupGroup(MBEventGroupBase g)
+    {
+        g.Node.SetActive(false);
+        g.Init(this);
+        if (g is MBEventWithTask t) t.InitToken(mGroupToken);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mTarget = items.Length > 0 ? items[0] as ITaskListEvent : null;
+        mContent.AnchoredPosition = Vector2.Zero;
+        mScroll.Velocity = Vector2.Zero;
+        RefreshTab();
+        MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => RefreshTaskDot(), opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { RefreshTaskDot(); RefreshTask(); }, opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(OnActivityRefresh, opening);
+        MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => RefreshDailyDot(), opening);
+        mDaily.OnPreOpen();
+        mTabToggle[TabTask].SetIsOn(true);
+        RefreshTab(TabTask);
+    }
+
+    void OnActivityRefresh(ITaskListEvent? e)
+    {
+        if (e is ITaskListEvent { ownsRewardUpdates: true }) return;
+        RefreshTaskDot();
+    }
+
+    protected override void OnPostClose()
+    {
+        // A slide cut short by the close ends where it was going, so the next opening is not refused as mid-slide.
+        foreach (var slide in mSlides) slide?.Kill(complete: true);
+        Array.Clear(mSlides);
+        Transit(false);
+        mDaily.OnPostClose();
+        mTarget = null;
+        // A load stopped by the close never reaches its end: its event must not stay out of the list.
+        mLoadTarget.Clear();
+    }
+
+    public void OnNavBack() => Close();
+
+    /// <summary>Back to the task tab at rest: the daily panel parked aside, the tab bar only while daily tasks are open.</summary>
+    public void RefreshTab()
+    {
+        bool unlocked = TaskWindows.dailyTasks.isFeatureUnlocked;
+        mGroupTask.SetActive(true);
+        mGroupDaily.SetActive(false);
+        mGroupTab.SetActive(unlocked);
+        mInvalidDaily.SetActive(!unlocked);
+        mSlideMask.SetActive(false);
+        mGroupTask.LocalPosition = Vector3.Zero;
+        mGroupDaily.LocalPosition = new Vector3(slideOffset, 0, 0);
+        RefreshTaskDot();
+        RefreshDailyDot();
+    }
+
+    /// <summary>Slides to tab <paramref name="t"/>; ignored while a slide runs.</summary>
+    public void RefreshTab(int t)
+    {
+        if (mTabTransit) return;
+        var tweens = Engine.Tweens();
+        switch (t)
+        {
+            case TabTask:
+                mSlides[0] = tweens.LocalMove(mGroupTask, mGroupTask.LocalPosition with { X = 0 }, slideDuration);
+                mSlides[1] = tweens.LocalMove(mGroupDaily, mGroupDaily.LocalPosition with { X = slideOffset }, slideDuration).OnComplete(() =>
+                {
+                    mGroupDaily.SetActive(false);
+                    Transit(false);
+                });
+                mGroupTask.SetActive(true);
+                RefreshTask();
+                break;
+            case TabDaily:
+                mSlides[0] = tweens.LocalMove(mGroupTask, mGroupTask.LocalPosition with { X = -slideOffset }, slideDuration).OnComplete(() =>
+                {
+                    mGroupTask.SetActive(false);
+                    Transit(false);
+                });
+                mSlides[1] = tweens.LocalMove(mGroupDaily, mGroupDaily.LocalPosition with { X = 0 }, slideDuration);
+                mGroupDaily.SetActive(true);
+                TaskWindows.MarkDailyVisited();
+                mDaily.Refresh();
+                break;
+            default:
+                TaskWindows.log.FormatError("trying to refresh invalid tab {0}", t);
+                return;
+        }
+        mTab = t;
+        for (int k = 0; k < mTabToggle.Length; k++)
+        {
+            mTabToggle[k].SetIsOn(k == t, notify: false);
+            if (mTabToggle[k].Node.GetComponent<Image>() is { } img) img.Color = k == t ? UIPalette.Header : UIPalette.Neutral;
+        }
+        Transit(true);
+    }
+
+    public void Transit(bool v)
+    {
+        mTabTransit = v;
+        mSlideMask.SetActive(v);
+    }
+
+    /// <summary>Lays the task tab out: the event panels by rank, then the area cards below them.</summary>
+    public void RefreshTask()
+    {
+        float y = scrollHeadPadding;
+        float scroll = 0;
+        mGroupToken.SetActive(false);
+        ResetHeader();
+        var list = events.ActivityList.ToList();
+        list.Sort((a, b) => OrderOf(a) - OrderOf(b));
+        foreach (var g in mGroupWithTask) g.Node.SetActive(false);
+        foreach (var g in mGroupWithEntry) g.Node.SetActive(false);
+        foreach (var e in list)
+        {
+            if (!e.TaskVisible) continue;
+            if (ReferenceEquals(e, mTarget)) scroll = y - groupSpacing * 0.5f;
+            var collection = e.Kind switch
+            {
+                TaskListGroupKind.Task => mGroupWithTask,
+                TaskListGroupKind.Entry => mGroupWithEntry,
+                _ => null,
+            };
+            if (collection == null) continue;
+            var (found, g) = NextCell(collection, e);
+            if (!found) continue;
+            g!.Node.SetActive(true);
+            g.Node.RectTransform!.AnchoredPosition = new Vector2(0, -y);
+            g.Refresh(e);
+            y += g.size + groupSpacing;
+        }
+        if (scroll > 0) mContent.AnchoredPosition = new Vector2(0, scroll);
+        mArea.Refresh();
+        mArea.Node.RectTransform!.AnchoredPosition = new Vector2(0, -(y - groupSpacing));
+        mContent.SizeDelta = new Vector2(0, y - groupSpacing + mArea.GetRectHeight() - scrollSpacing);
+    }
+
+    public static int OrderOf(ITaskListEvent e) => e.Rank;
+
+    /// <summary>The event's panel: its dedicated one, else (once its load has ended) a generic one of its kind; a first request starts the load.</summary>
+    public (bool found, MBEventGroupBase? group) NextCell(List<MBEventGroupBase> group, ITaskListEvent e)
+    {
+        int id = e.Id;
+        if (mLoadTarget.Contains(id)) return (false, null);
+        if (group.Find(g => g.Id == id && id != 0) is { } own)
+        {
+            own.Node.SetActive(true);
+            return (true, own);
+        }
+        if (mLoadDone.Contains(id))
+        {
+            if (group.Find(g => g.Id == 0 && (g.Type == e.Type || g.Type == 0) && !g.Node.ActiveSelf) is { } generic)
+            {
+                generic.Node.SetActive(true);
+                return (true, generic);
+            }
+            TaskWindows.log.FormatError("task list asset for {0}|{1} not found", id, e.Type);
+            return (false, null);
+        }
+        StartCoroutine(WaitGroupAsset(group, e));
+        return (false, null);
+    }
+
+    IEnumerator WaitGroupAsset(List<MBEventGroupBase> group, ITaskListEvent e)
+    {
+        string asset = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Event{0}{1}", e.ShortName, e.Id);
+        var task = events.LoadGroupAsset(e.Bundle, asset);
+        if (task == null) yield break;
+        int id = e.Id;
+        mLoadTarget.Add(id);
+        while (task.keepWaiting) yield return null;
+        mLoadDone.Add(id);
+        yield return null;
+        mLoadTarget.Remove(id);
+        if (task.isSuccess && task.result is { } template)
+        {
+            var instance = Node.Instantiate(template);
+            if (instance.GetComponent<MBEventGroupBase>() is { } g && g.kind == (group == mGroupWithTask ? TaskListGroupKind.Task : TaskListGroupKind.Entry))
+            {
+                instance.SetParent(mContent.Node, false);
+                SetupGroup(g);
+                group.Add(g);
+            }
+            else instance.Destroy();
+        }
+        RefreshTask();
+    }
+
+    /// <summary>A picture over the list in place of the default header.</summary>
+    public void SetHeader(string asset)
+    {
+        mHeaderPicture.SetActive(true);
+        if (mHeaderPicture.GetComponent<UIImageRes>() is { } res) res.SetImage(asset);
+        mHeaderDefault.SetActive(false);
+    }
+
+    public void ResetHeader()
+    {
+        if (mHeaderPicture.GetComponent<UIImageRes>() is { } res) res.Clear();
+        mHeaderPicture.SetActive(false);
+        mHeaderDefault.SetActive(true);
+    }
+
+    public void RefreshTaskDot() => mDotTask.SetActive(UIMenuEntryTask.CheckTask() > 0);
+
+    public void RefreshDailyDot() => mDotDaily.SetActive(UIMenuEntryTask.CheckDaily() > 0);
+
+    /// <summary>The merge chain of the item in slot <paramref name="n"/> of a cell (roles take no slot).</summary>
+    public void InfoClick(MBTaskCellNormal cell, int n)
+    {
+        if (cell.Task is not { } t) return;
+        int slot = 0;
+        foreach (var id in t.itemIds)
+        {
+            if (MBTaskCellNormal.IsRole(id)) continue;
+            if (slot++ == n) { UIUtility.ShowMergeChain(id); return; }
+        }
+    }
+
+    public void CharInfoClick(MBTaskCellNormal cell) => UIUtility.ShowItemInfo(cell.CharId, false, null);
+
+    public static Node BuildTemplate()
+    {
+        TaskWindows.EnsureTexts();
+        var content = Ui("Content").With<Image>(i => i.Color = Color.Clear).Children(
+            MBEventWithTask.Layout("GroupTaskGeneric"),
+            MBEventWithEntry.Layout("GroupEntryGeneric"),
+            MBCompTaskAreaGroup.Layout("AreaGroup"));
+        return Ui(nameof(UITaskList)).Fill().With<UITaskList>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(560, 980, 0.5f, 0.48f).Panel(UIPalette.Paper).With<RectMask>().Children(
+                    Ui("GroupTask").Fill().Children(
+                        Ui("Header").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
+                            Ui("Default").Fill(16, 0, 70, 0).Label(TaskWindows.kTitleKey, 30, color: UIPalette.OnButton),
+                            Ui("Picture").Fill().With<UIImageRes>().Hidden()),
+                        Ui("BtnClose").Box(50, 50, 1, 1, -35, -35).Button(UIPalette.Cancel, "X", 26),
+                        Ui("Token").Box(120, 40, 0, 1, 80, -95).Panel(UIPalette.Neutral, catchInput: false).Hidden(),
+                        Ui("Scroll").Fill(12, 80, 12, 80).With<RectMask>().With<ScrollRect>().Children(
+                            Ui("View").Fill().Children(content.With<TaskListContentAnchor>()))),
+                    Ui("GroupDaily").Fill().With<UITaskDailyPanel>().Children(UITaskDailyPanel.Children()),
+                    Ui("Tabs").Band(64, 0, y: 42, inset: 12).Children(
+                        Tab("TabTask", 0.27f, TaskWindows.kTabTaskKey),
+                        Tab("TabDaily", 0.73f, TaskWindows.kTabDailyKey)),
+                    Ui("InvalidDaily").Band(56, 0, y: 40, inset: 24).Label(TaskWindows.kDailyLockedKey, 20),
+                    Ui("SlideMask").Fill().CatchInput().Hidden())));
+    }
+
+    static UILayout Tab(string name, float x, string key) =>
+        Ui(name).Box(240, 56, x, 0.5f).Button(UIPalette.Neutral, key, 24).With<UISimpleToggle>().Children(
+            Ui("Dot").Box(22, 22, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden());
+}
+
+/// <summary>Pins the scroll content to the top of its view: groups hang from the top edge, y grows downwards.</summary>
+public sealed class TaskListContentAnchor : Component
+{
+    protected override void Awake()
+    {
+        var rt = Node.RectTransform!;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = Vector2.Zero;
+        // Every group hangs from the content's top edge at the full width.
+        for (int i = 0; i < Node.ChildCount; i++)
+        {
+            var c = Node.GetChild(i).RectTransform!;
+            c.AnchorMin = new Vector2(0, 1);
+            c.AnchorMax = new Vector2(1, 1);
+            c.Pivot = new Vector2(0.5f, 1);
+            c.SizeDelta = c.SizeDelta with { X = 0 };
+        }
+    }
+}
+
+/// <summary>
+/// The daily tab's panel. The daily tasks are not in this build: the panel says so and lists nothing;
+/// it marks the list seen when shown, as the daily tasks expect.
+/// </summary>
+public sealed class UITaskDailyPanel : Component
+{
+    Text mInfo = null!;
+    public string info => mInfo.Value;
+
+    public void OnCreate()
+    {
+        mInfo = Node.FindComponent<Text>("Info");
+        Node.FindComponent<Button>("BtnClose").AddClick(() => UIConfig.Get(nameof(UITaskList)).Close());
+    }
+
+    public void OnPreOpen() { }
+
+    public void OnPostClose() { }
+
+    public void Refresh()
+    {
+        var d = TaskWindows.dailyTasks;
+        mInfo.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kDailyProgressKey), d.finishedTaskCount, d.totalTaskCount);
+    }
+
+    public static UILayout[] Children() =>
+    [
+        Ui("Header").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
+            Ui("Text").Fill(16, 0, 70, 0).Label(TaskWindows.kTabDailyKey, 30, color: UIPalette.OnButton)),
+        Ui("BtnClose").Box(50, 50, 1, 1, -35, -35).Button(UIPalette.Cancel, "X", 26),
+        Ui("Info").Fill(30, 120, 30, 100).Label("", 24),
+    ];
+}

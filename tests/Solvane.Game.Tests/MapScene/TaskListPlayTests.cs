@@ -1,0 +1,151 @@
+using System.Numerics;
+using Merge;
+using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MapScene;
+
+/// <summary>
+/// The task list played as a player plays it in the running game: the HUD's Tasks entry opens it, a task's
+/// Go shows the task on the map with the camera at its spot, and the area window shows its progress.
+/// </summary>
+public sealed class TaskListPlayTests
+{
+    static TestGame OnMap()
+    {
+        var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady());
+        g.host.Step();
+        return g;
+    }
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 600)
+    {
+        for (int i = 0; i < max && !done(); i++) g.host.Step();
+        Assert.True(done(), "the condition was not reached");
+    }
+
+    static T? Open<T>(string name) where T : UIBase => UIManager.Instance.TryGetUI(UIConfig.Get(name)) as T is { isOpen: true } w ? w : null;
+
+    static UITaskList OpenFromHud(TestGame g)
+    {
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.GetComponentInChildren<UIMenuEntryTask>()!;
+        g.host.Click(entry.Node);
+        g.host.Step(3);
+        var list = Open<UITaskList>(nameof(UITaskList));
+        Assert.NotNull(list);
+        g.host.StepSeconds(1f); // the opening's slide
+        return list!;
+    }
+
+    [Fact]
+    public void The_hud_opens_the_list_and_a_tasks_go_brings_the_camera_to_it()
+    {
+        using var g = OnMap();
+        var list = OpenFromHud(g);
+        // A new player: the first area open with its first task, ready on the new board.
+        var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!;
+        var row = Assert.Single(card.rows);
+        Assert.Equal(101, row.data!.id);
+        Assert.Equal("Clear the weeds at the gate", row.taskName);
+        Assert.True(row.dotShown);
+        Assert.Equal("0%", card.progressText);
+        Assert.True(list.dotTask.ActiveSelf);
+
+        var scene = g.services.Get<SchoolScene>();
+        var cam = scene.mainCamera;
+        var at = scene.map.GetHotspotPosition(row.data)!.Value;
+        float before = Vector2.Distance(new Vector2(cam.Node.Position.X, cam.Node.Position.Y), at);
+        g.host.Click(row.btnGo.Node);
+        g.host.Step(3);
+        Assert.Null(Open<UITaskList>(nameof(UITaskList)));
+        var focus = Open<UITaskFocus>(nameof(UITaskFocus));
+        Assert.NotNull(focus);
+        Assert.Equal(101, focus!.task!.id);
+        Assert.True(focus.compTask.Node.ActiveSelf);
+        Assert.False(focus.compArea.Node.ActiveSelf);
+        Assert.True(focus.compTask.btnFinish.Node.ActiveSelf);
+        Assert.False(focus.compTask.btnGoMerge.Node.ActiveSelf);
+        Assert.True(focus.goBlock.ActiveSelf);
+        StepUntil(g, () => !focus.goBlock.ActiveSelf);
+        // The spot is in view, above the card, and nearer the middle than before.
+        var p = cam.Node.Position;
+        float after = Vector2.Distance(new Vector2(p.X, p.Y), at);
+        Assert.True(after < before || after < cam.OrthographicSize * 0.5f, $"camera {p} spot {at}");
+        Assert.InRange(at.Y - p.Y, -cam.OrthographicSize, cam.OrthographicSize);
+        Assert.InRange(at.X - p.X, -cam.OrthographicSize * cam.Aspect, cam.OrthographicSize * cam.Aspect);
+    }
+
+    [Fact]
+    public void The_area_window_shows_the_areas_progress_before_and_after_a_hand_in()
+    {
+        using var g = OnMap();
+        var list = OpenFromHud(g);
+        var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!;
+        g.host.Click(card.btnInfo.Node);
+        g.host.Step(3);
+        var info = Open<UIAreaInfo>(nameof(UIAreaInfo));
+        Assert.NotNull(info);
+        Assert.Equal(1, info!.areaId);
+        Assert.False(info.lockShown);
+        Assert.Equal("0%", info.progressText);
+        Assert.NotNull(Open<UITaskList>(nameof(UITaskList)));
+
+        // Go leads to the task; it is handed in there.
+        g.host.Click(info.btnGo.Node);
+        g.host.Step(3);
+        Assert.Null(Open<UITaskList>(nameof(UITaskList)));
+        var focus = Open<UITaskFocus>(nameof(UITaskFocus))!;
+        StepUntil(g, () => !focus.goBlock.ActiveSelf);
+        g.host.Click(focus.handInButton.Node);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        var scene = g.services.Get<SchoolScene>();
+        StepUntil(g, () => scene.isPlayingTask);
+        StepUntil(g, () => !scene.isPlayingTask && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        g.host.StepSeconds(2f);
+
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        Assert.True(school.IsTaskCompleted(101));
+        UIUtility.ShowAreaInfo(school.FindTaskById(102)!);
+        g.host.Step(3);
+        Assert.Equal("50%", Open<UIAreaInfo>(nameof(UIAreaInfo))!.progressText);
+    }
+
+    [Fact]
+    public void Leaving_the_map_right_after_a_hand_in_still_gives_input_back()
+    {
+        using var g = OnMap();
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        UIUtility.ShowTaskFocus(school.FindTaskById(101)!);
+        g.host.Step(2);
+        var focus = Open<UITaskFocus>(nameof(UITaskFocus))!;
+        StepUntil(g, () => !focus.goBlock.ActiveSelf);
+        focus.handInButton.Click();
+        UIUtility.TryEntreMainMerge();
+        StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false });
+        StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        Assert.True(school.IsTaskCompleted(101));
+        g.host.StepSeconds(3f);
+        Assert.Empty(g.game.rewardMan!.pending);
+    }
+
+    [Fact]
+    public void The_boards_orders_button_opens_the_list()
+    {
+        using var g = OnMap();
+        UIUtility.TryEntreMainMerge();
+        StepUntil(g, () => g.game is { state: GameMainMergeState st, isLoading: false } && st.IsReady());
+        g.host.Step(2);
+        var board = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+        g.host.Click(board.Node.Find(UIMainMerge.kBtnOrder)!);
+        g.host.Step(3);
+        var list = Open<UITaskList>(nameof(UITaskList));
+        Assert.NotNull(list);
+        Assert.NotNull(list!.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1));
+    }
+}

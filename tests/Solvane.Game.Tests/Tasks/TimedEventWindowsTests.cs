@@ -1,0 +1,196 @@
+using Microsoft.Extensions.Time.Testing;
+using Solvane.Game.Tests.AroundBoardUI;
+using Solvane.Game.Tests.UI;
+using SolvaneMerge;
+
+namespace SolvaneMerge.Tests.Tasks;
+
+/// <summary>The timed-event windows against a fixture of events: the list's states, start and claim.</summary>
+public sealed class TimedEventWindowsTests : IDisposable
+{
+    sealed class FakeTimedEvents : ITimedEvents
+    {
+        public readonly List<TimedEventEntry> offered = new();
+        public readonly List<TimedEventLevel> levels = new();
+        public TimedEventEntry? activeConfig { get; set; }
+        public int level { get; set; }
+        public long exp { get; set; }
+        public long endTime;
+        public readonly List<int> started = new();
+        public bool ended;
+
+        public void FillAvaliableEvents(List<TimedEventEntry> list) => list.AddRange(offered);
+        public TimedEventLevel? GetLevelConfig(int l) => levels.FirstOrDefault(r => r.EventId == activeConfig?.Id && r.Level == l);
+        public IReadOnlyList<TimedEventLevel> levelConfigs => levels;
+
+        public void FillLevelRewards(int l, bool accumulative, List<RewardValue> list)
+        {
+            var sum = new Dictionary<int, int>();
+            var order = new List<int>();
+            foreach (var row in levels.Where(r => r.EventId == activeConfig?.Id && (accumulative ? r.Level <= l : r.Level == l)).OrderBy(r => r.Level))
+                foreach (var v in row.Reward)
+                {
+                    if (!sum.ContainsKey(v.Id)) order.Add(v.Id);
+                    sum[v.Id] = sum.GetValueOrDefault(v.Id) + v.Count;
+                }
+            list.AddRange(order.Select(id => new RewardValue(id, sum[id])));
+        }
+
+        public long GetActiveEventEndTime() => endTime;
+
+        public bool TryStartEvents(TimedEventEntry entry)
+        {
+            if (activeConfig != null) return false;
+            started.Add(entry.Id);
+            activeConfig = entry;
+            return true;
+        }
+
+        public bool TryEndEvents(List<RewardCommitData> rewards)
+        {
+            if (activeConfig == null) return false;
+            var got = new List<RewardValue>();
+            FillLevelRewards(level, true, got);
+            rewards.AddRange(got.Select(v => FakeRewardEconomy.Reward(v.Id, v.Count)));
+            activeConfig = null;
+            ended = true;
+            return true;
+        }
+    }
+
+    sealed class Nav : IUINavigationHost
+    {
+        public int eventBoard;
+        public void EnterMainMerge() { }
+        public void EnterMap() { }
+        public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
+        public void EnterTimedEventMerge() => eventBoard++;
+        public int GetItemCategoryId(int itemTid) => 0;
+        public bool IsUseChestDetailView(int itemTid) => false;
+    }
+
+    readonly UIHost mHost = new();
+    readonly FakeTimedEvents mEvents = new();
+    readonly FakeRewardEconomy mEconomy = new();
+    readonly Nav mNav = new();
+    readonly FakeTimeProvider mClock = new(DateTimeOffset.FromUnixTimeSeconds(1_000_000));
+    static readonly TimedEventEntry sA = new(1, "#EvA", "#EvDesc", 129_600, "", "", FakeRewardEconomy.GemId, 0);
+    static readonly TimedEventEntry sB = new(2, "#EvB", "#EvDesc", 86_400, "", "", FakeRewardEconomy.CoinId, 0);
+
+    public TimedEventWindowsTests()
+    {
+        mHost.Scope.Use<ITimedEvents>(mEvents);
+        mHost.Scope.Use<IUIRewardEconomy>(mEconomy);
+        mHost.Scope.Use<IUINavigationHost>(mNav);
+        mHost.Scope.Use<TimeProvider>(mClock);
+        TaskWindows.Register();
+        mEvents.offered.AddRange([sA, sB]);
+    }
+
+    public void Dispose() => mHost.Dispose();
+
+    UITimedEvent OpenList()
+    {
+        var res = UIConfig.Get(nameof(UITimedEvent));
+        mHost.Manager.OpenWindow(res);
+        mHost.Settle();
+        return mHost.Window<UITimedEvent>(res);
+    }
+
+    [Fact]
+    public void The_list_offers_every_event_and_a_start_enters_the_event_board()
+    {
+        var list = OpenList();
+        var cells = list.shownCells.ToArray();
+        Assert.Equal([1, 2], cells.Select(c => c.Entry!.Id).ToArray());
+        Assert.All(cells, c => Assert.Equal(EL.I18N.Text("#CommonBtnStart"), c.textConfirm.Value));
+        Assert.All(cells, c => Assert.True(c.groupContent.ActiveSelf));
+        // 129,600 s is one whole day in the description.
+        Assert.Equal(EL.I18N.FormatText("#EvDesc", 1L), cells[0].textDesc.Value);
+        float size = cells[0].Node.RectTransform!.SizeDelta.Y;
+        Assert.Equal(list.scrollPadding + 2 * (size + list.scrollSpacing) - list.scrollSpacing, list.content.SizeDelta.Y, 3);
+        cells[1].btnConfirm.Click();
+        mHost.Settle();
+        Assert.False(list.isOpen);
+        Assert.Equal([2], mEvents.started.ToArray());
+        Assert.Equal(1, mNav.eventBoard);
+    }
+
+    [Fact]
+    public void While_one_runs_the_others_are_masked_and_shorter_and_at_its_end_it_offers_the_claim()
+    {
+        mEvents.activeConfig = sA;
+        mEvents.endTime = 1_000_000 + 100;
+        var list = OpenList();
+        var cells = list.shownCells.ToArray();
+        Assert.True(cells[0].textOn.Node.ActiveSelf);
+        Assert.False(cells[1].groupContent.ActiveSelf);
+        Assert.True(cells[1].groupMask.ActiveSelf);
+        float full = cells[0].Node.RectTransform!.SizeDelta.Y + list.sizePreviewDiff;
+        Assert.Equal(full - list.sizePreviewDiff, cells[1].Node.RectTransform!.SizeDelta.Y, 3);
+        Assert.Equal(EL.I18N.FormatText(UIUtility.kCntOverMinute, 1L, 40L), cells[0].textCD.Value);
+        list.Close();
+        mHost.Settle();
+
+        mClock.Advance(TimeSpan.FromSeconds(100));
+        list = OpenList();
+        cells = list.shownCells.ToArray();
+        Assert.Equal(full, cells[0].Node.RectTransform!.SizeDelta.Y, 3);
+        Assert.Equal(EL.I18N.Text("#CommonBtnClaim"), cells[0].textConfirm.Value);
+        Assert.Equal(EL.I18N.FormatText(UIUtility.kCntOverMinute, 0L, 0L), cells[0].textCD.Value);
+        cells[0].btnConfirm.Click();
+        mHost.Settle();
+        Assert.True(mHost.Manager.IsOpen(UIConfig.UITimedEventReward));
+        Assert.Equal(0, mNav.eventBoard);
+    }
+
+    [Fact]
+    public void A_claim_at_level_three_ends_the_event_and_flies_the_summed_rewards_a_fifth_of_a_second_apart()
+    {
+        mEvents.activeConfig = sA;
+        mEvents.level = 3;
+        mEvents.levels.AddRange([
+            new TimedEventLevel(1, 1, 10, [new RewardValue(FakeRewardEconomy.CoinId, 100)]),
+            new TimedEventLevel(1, 2, 20, []),
+            new TimedEventLevel(1, 3, 40, [new RewardValue(FakeRewardEconomy.CoinId, 50), new RewardValue(FakeRewardEconomy.GemId, 5)]),
+        ]);
+        UIConfig.UITimedEventReward.Open();
+        mHost.Settle();
+        var w = mHost.Window<UITimedEventReward>(UIConfig.UITimedEventReward);
+        Assert.Equal([(FakeRewardEconomy.CoinId, "150"), (FakeRewardEconomy.GemId, "5")], w.reward.shown.ToArray());
+        w.btnClaim.Click();
+        var flights = w.lastClaim!;
+        Assert.True(mEvents.ended);
+        Assert.Equal(1, flights.started);
+        mHost.Run(0.1f);
+        Assert.Equal(1, flights.started);
+        mHost.Run(0.15f);
+        Assert.Equal(2, flights.started);
+        mHost.Run(3f);
+        Assert.True(flights.done);
+        Assert.False(w.isOpen);
+        Assert.Equal(150, mEconomy.commits.Where(c => c.id == FakeRewardEconomy.CoinId).Sum(c => c.count));
+        Assert.Equal(5, mEconomy.commits.Where(c => c.id == FakeRewardEconomy.GemId).Sum(c => c.count));
+    }
+
+    [Fact]
+    public void The_progress_of_an_event_not_running_previews_its_second_level()
+    {
+        mEvents.levels.Add(new TimedEventLevel(2, 2, 30, [new RewardValue(FakeRewardEconomy.GemId, 2)]));
+        var res = UIConfig.Get(nameof(UITimedEventProgress));
+        mHost.Manager.OpenWindow(res, sB);
+        mHost.Settle();
+        var w = mHost.Window<UITimedEventProgress>(res);
+        Assert.False(w.countdownShown);
+        Assert.Equal("0/30", w.progress.label);
+        Assert.Equal([(FakeRewardEconomy.GemId, "2")], w.nextReward.shown.ToArray());
+        Assert.True(w.reward.emptyShown);
+        w.Close();
+        mHost.Settle();
+        // An event without a second level: nothing next, the bar at 0 of 0.
+        mHost.Manager.OpenWindow(res, sA);
+        mHost.Settle();
+        Assert.True(w.nextReward.emptyShown);
+        Assert.Equal("0/0", w.progress.label);
+    }
+}
