@@ -30,8 +30,8 @@ public sealed class TimedEventWindowsTests : IDisposable
             foreach (var row in levels.Where(r => r.EventId == activeConfig?.Id && (accumulative ? r.Level <= l : r.Level == l)).OrderBy(r => r.Level))
                 foreach (var v in row.Reward)
                 {
-                    if (!sum.ContainsKey(v.Id)) order.Add(v.Id);
-                    sum[v.Id] = sum.GetValueOrDefault(v.Id) + v.Count;
+                    if (!sum.ContainsKey(v.id)) order.Add(v.id);
+                    sum[v.id] = sum.GetValueOrDefault(v.id) + v.count;
                 }
             list.AddRange(order.Select(id => new RewardValue(id, sum[id])));
         }
@@ -51,7 +51,7 @@ public sealed class TimedEventWindowsTests : IDisposable
             if (activeConfig == null) return false;
             var got = new List<RewardValue>();
             FillLevelRewards(level, true, got);
-            rewards.AddRange(got.Select(v => FakeRewardEconomy.Reward(v.Id, v.Count)));
+            rewards.AddRange(got.Select(v => FakeRewardEconomy.Reward(v.id, v.count)));
             activeConfig = null;
             ended = true;
             return true;

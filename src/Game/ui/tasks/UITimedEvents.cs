@@ -18,8 +18,6 @@ public sealed record TimedEventEntry(int Id, string NameKey, string DescKey, lon
 /// <summary>One level of a timed event: the exp total that reaches it and its rewards, in their configured order.</summary>
 public sealed record TimedEventLevel(int EventId, int Level, long ActivityExp, IReadOnlyList<RewardValue> Reward);
 
-/// <summary>A reward as an id and a count.</summary>
-public readonly record struct RewardValue(int Id, int Count);
 
 /// <summary>The timed events: which are offered, the running one with its level and exp, start and end.</summary>
 public interface ITimedEvents
@@ -438,11 +436,11 @@ public sealed class MBTimedEventRewardList : Component
             }
             var cell = mCells[i];
             cell.SetActive(true);
-            mIds[i] = list[i].Id;
+            mIds[i] = list[i].id;
             cell.RectTransform!.AnchoredPosition = new Vector2(x, 0);
-            if (TimedEventWindows.Icon(list[i].Id) is { } icon) cell.FindComponent<Image>("Icon").Sprite = icon;
-            cell.FindComponent<Text>("Count").Value = list[i].Count.ToString(CultureInfo.InvariantCulture);
-            cell.Find("BtnInfo")!.SetActive(UIUtility.CanPopupMergeItemDetail(list[i].Id));
+            if (TimedEventWindows.Icon(list[i].id) is { } icon) cell.FindComponent<Image>("Icon").Sprite = icon;
+            cell.FindComponent<Text>("Count").Value = list[i].count.ToString(CultureInfo.InvariantCulture);
+            cell.Find("BtnInfo")!.SetActive(UIUtility.CanPopupMergeItemDetail(list[i].id));
             x += mSizeCell + scrollSpacing;
         }
         for (int i = list.Count; i < mCells.Count; i++) mCells[i].SetActive(false);
