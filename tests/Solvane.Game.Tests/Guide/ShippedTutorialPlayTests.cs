@@ -133,6 +133,8 @@ public sealed class ShippedTutorialPlayTests
             Tap(g, g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position)));
             var focus = (UITaskFocus)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus)))!;
             StepUntil(g, () => focus.isOpen, what: "the task window");
+            // The window holds input while the camera glides to the task.
+            StepUntil(g, () => !focus.goBlock.ActiveSelf, what: "the camera at the task");
             Assert.Null(OpenGuide());
             g.host.Click(focus.handInButton.Node);
             StepUntil(g, () => school.IsTaskCompleted(101), what: "task 101 handed in");

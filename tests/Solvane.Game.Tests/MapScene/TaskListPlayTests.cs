@@ -17,7 +17,7 @@ public sealed class TaskListPlayTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
-        }).RunUntilStarted();
+        }).RunUntilStarted().WithTutorialDone();
         StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady());
         g.host.Step();
         return g;
