@@ -8,7 +8,7 @@ namespace SolvaneMerge;
 /// dynamic parts, the hotspots that move parts into states, decoration slots and task spots. World units;
 /// y up; positions with z = 0.
 /// </summary>
-public sealed class MapDescription
+public sealed partial class MapDescription
 {
     public required string name { get; init; }
     /// <summary>The box the camera's view stays inside (centre and full size).</summary>
