@@ -123,7 +123,6 @@ public sealed class MapLife : IMapEventActors, IDisposable
     /// <summary>Builds the authored places (waypoints, role positions, placed cars) under the map's root.</summary>
     public void Build(MapLifeDescription desc, Func<string, Node?> part)
     {
-        var byName = new Dictionary<string, MBWaypoint>(StringComparer.Ordinal);
         foreach (var g in desc.waypointGroups)
         {
             var groupNode = new Node($"WaypointGroup{g.id}", root);
@@ -173,7 +172,6 @@ public sealed class MapLife : IMapEventActors, IDisposable
             v.waypoint = car.waypoint;
             mPlaced.Add(v);
         }
-        _ = byName;
     }
 
     static string RoleLabel(int id)
@@ -193,7 +191,6 @@ public sealed class MapLife : IMapEventActors, IDisposable
         positions.Recollect(root, completedTasks);
         foreach (var row in interactions)
             anims.AddInteractAnimation(row.DecoId, row.NpcId, row.ActPos, $"an_{row.NpcId}", row.HideSelf);
-        factory.Reset(null, carRoles);
         pathActors.InitWithMap(this);
         traffic.Init(this);
         if (mainRole) LifeInMapUtility.AddMainRole(objects);

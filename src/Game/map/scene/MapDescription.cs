@@ -96,5 +96,6 @@ public static class SchoolMapContent
             [201] = new(-3.5f, 2.9f), [202] = new(3.5f, -1.4f),
             [301] = new(-3.5f, 15.9f), [302] = new(3.5f, 18.1f),
         },
+        life = SchoolMapLifeContent.Main,
     };
 }
