@@ -6,9 +6,9 @@ namespace SolvaneMerge.Tests.MapLife;
 /// <summary>The people and cars of the shipped map, in the game as the app opens it, and the role commands of plots.</summary>
 public sealed class ShippedMapLifeTests
 {
-    static TestGame OnMap()
+    static TestGame OnMap(MemoryKeyValueStore? store = null)
     {
-        var g = TestGame.Create(configure: s => new ShellServices
+        var g = TestGame.Create(store, configure: s => new ShellServices
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
@@ -40,6 +40,32 @@ public sealed class ShippedMapLifeTests
         Assert.True(next.typeId is 72001 or 72002 && next != van);
         // No gathering for a new player: its task is not done yet.
         Assert.Empty(life.pathActors.refActor);
+    }
+
+    [Fact]
+    public void Back_on_the_map_after_the_first_task_the_gathering_is_staged_in_front_of_the_gate()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var first = OnMap(store))
+        {
+            var school = first.game!.GetManager<SchoolMan>("SchoolMan")!;
+            Assert.True(school.FinishTask(101, new List<RewardCommitData>()));
+            Assert.True(first.game.archiveMan!.SendImmediately(false).isSuccess);
+        }
+        using var g = OnMap(store);
+        var life = g.services.Get<SchoolScene>().map.life;
+        Assert.Equal(101, life.settings.unlockEventRoleShow);
+        var main = life.mainRole!;
+        Assert.IsType<LifeFSMStateGathering>(main.fsm.state);
+        Assert.Equal(life.positions.FindWaypoint("intro_stage_lead").waypoint!.position, main.position);
+        var staged = life.pathActors.refActor;
+        Assert.Equal([71002, 71003], staged.Select(a => a.typeId));
+        Assert.Equal(new[] { "intro_stage_0", "intro_stage_1" }.Select(n => life.positions.FindWaypoint(n).waypoint!.position), staged.Select(a => a.position));
+        Assert.All(staged.Append(main), a => Assert.Equal("U_sport_1", a.view!.currentAnimation));
+        // The companions leave after the exercise and are gone; the main role wanders again.
+        g.host.StepSeconds(12f);
+        Assert.Empty(life.pathActors.refActor);
+        Assert.IsType<LifeFSMStateWander>(main.fsm.state);
     }
 
     [Fact]

@@ -213,10 +213,8 @@ public sealed class MapTrafficGenerator : IDisposable
     {
         var anims = mParent!.anims;
         mActs.Clear();
-        anims.WalkInteract(a =>
-        {
+        foreach (var a in anims.interacts)
             if (a.lifeInMapId == roleId && anims.HasAnim(a.dynId) && anims.CanPlayInteract(a)) mActs.Add(a);
-        });
         var chosen = mActs.Count == 0 ? null : mActs[mParent.random.Range(0, mActs.Count)];
         mActs.Clear();
         return chosen;

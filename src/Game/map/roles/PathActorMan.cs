@@ -50,10 +50,8 @@ public abstract class PathActorMan
     protected bool _FindFirstInteract(int id, out DynamicAnimRunner.IInteractAct? info)
     {
         mInteractScratch.Clear();
-        Map.anims.WalkInteract(a =>
-        {
+        foreach (var a in Map.anims.interacts)
             if (a.lifeInMapId == id && Map.anims.HasAnim(a.dynId) && Map.positions.IsWaypointUnlocked(a.wayPoint)) mInteractScratch.Add(a);
-        });
         info = mInteractScratch.Count == 0 ? null : mInteractScratch[Map.random.Range(0, mInteractScratch.Count)];
         mInteractScratch.Clear();
         return info != null;
