@@ -18,6 +18,10 @@ public class MapLifeBenchmarks
     MBWaypoint _from = null!, _to = null!;
     readonly List<MovePos> _path = new(32);
 
+    /// <summary>With cars a new one is built every ten seconds or so; without, only the walkers run.</summary>
+    [Params(true, false)]
+    public bool Cars { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -44,6 +48,7 @@ public class MapLifeBenchmarks
         _life.Start([], [], mainRole: true);
         foreach (var id in roles.Keys)
             if (id is not (71001 or 72001)) _life.pathActors.Spawn(id, "plaza", LifeFSMEventType.StateSuccess);
+        if (!Cars) _life.traffic.SetEnable(false);
         for (int f = 0; f < 700; f++) _engine.Step(1f / 60f);
         if (_life.objects.count < 7) throw new InvalidOperationException($"only {_life.objects.count} actors on the map");
         _from = _life.positions.FindWaypoint("w_spawn_w").waypoint!;

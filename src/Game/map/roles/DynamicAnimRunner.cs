@@ -152,7 +152,8 @@ public sealed class DynamicAnimRunner
         foreach (var a in mInteracts) cb(a);
     }
 
-    public IReadOnlyList<InteractAct> interacts => mInteracts;
+    /// <summary>Every interaction in registration order (a list, so walking it allocates nothing).</summary>
+    public List<InteractAct> interacts => mInteracts;
 }
 
 /// <summary>

@@ -54,6 +54,8 @@ public sealed class ObjAnimator2D
 {
     readonly IAnimator2DAgent mAgent;
     readonly Dictionary<ViewState, string[]> mAnims = [];
+    // The state animations' full names per facing prefix ("F_", "B_", "U_"), made once.
+    readonly Dictionary<ViewState, string[][]> mFullNames = [];
     ViewState mState = ViewState.Idle;
     ObjDirection2D mDirection = ObjDirection2D.RightBottom;
     string? mOneShot;
@@ -74,14 +76,22 @@ public sealed class ObjAnimator2D
     public SortingRule sorting { get; private set; }
     public string? bubble { get; private set; }
 
-    public void SetStateAnims(ViewState s, string[] names) => mAnims[s] = names;
-
-    public static string Prefix(ObjDirection2D d) => d switch
+    public void SetStateAnims(ViewState s, string[] names)
     {
-        ObjDirection2D.Unknown => "U_",
-        ObjDirection2D.LeftTop or ObjDirection2D.RightTop => "B_",
-        _ => "F_",
+        mAnims[s] = names;
+        mFullNames[s] = [.. sPrefixes.Select(p => names.Select(n => p + n).ToArray())];
+    }
+
+    static readonly string[] sPrefixes = ["F_", "B_", "U_"];
+
+    static int PrefixIndex(ObjDirection2D d) => d switch
+    {
+        ObjDirection2D.Unknown => 2,
+        ObjDirection2D.LeftTop or ObjDirection2D.RightTop => 1,
+        _ => 0,
     };
+
+    public static string Prefix(ObjDirection2D d) => sPrefixes[PrefixIndex(d)];
 
     public void TransitState(ViewState s)
     {
@@ -97,12 +107,10 @@ public sealed class ObjAnimator2D
             Show(Prefix(mDirection) + mLoopAfter, true);
             return;
         }
-        if (!mAnims.TryGetValue(mState, out var names) || names.Length == 0) return;
+        if (!mFullNames.TryGetValue(mState, out var names)) return;
         // The first ready animation of the state; content lists one per state, so the choice is stable.
-        var prefix = Prefix(mDirection);
-        foreach (var n in names)
+        foreach (var full in names[PrefixIndex(mDirection)])
         {
-            var full = prefix + n;
             if (!mAgent.HasAnimation(full)) continue;
             Show(full, true);
             return;
@@ -117,7 +125,7 @@ public sealed class ObjAnimator2D
 
     public void SetDirection(ObjDirection2D d)
     {
-        bool changed = Prefix(d) != Prefix(mDirection);
+        bool changed = PrefixIndex(d) != PrefixIndex(mDirection);
         mDirection = d;
         if (d != ObjDirection2D.Unknown) mAgent.SetMirror(d is ObjDirection2D.LeftTop or ObjDirection2D.LeftBottom);
         if (changed && mOneShot == null) PlayStateLoop();
