@@ -34,10 +34,13 @@ public sealed class ShippedMapLifeTests
         g.host.Step(2);
         var van = Assert.Single(life.traffic.locks).car!;
         Assert.Equal(72002, van.typeId);
-        g.host.StepSeconds(10.5f);
+        g.host.StepSeconds(9f);
+        Assert.Same(van, Assert.Single(life.traffic.locks).car);
+        g.host.StepSeconds(7f);
         Assert.True(van.isDisposed, "the van has driven off the map");
-        var next = Assert.Single(life.traffic.locks).car!;
-        Assert.True(next.typeId is 72001 or 72002 && next != van);
+        var taxi = Assert.Single(life.traffic.locks).car!;
+        Assert.Equal(72001, taxi.typeId);
+        Assert.Equal(2, taxi.group);
         // No gathering for a new player: its task is not done yet.
         Assert.Empty(life.pathActors.refActor);
     }

@@ -219,6 +219,7 @@ public sealed class MBLifeViewFigure : Component, IAnimator2DAgentExternal
     };
     static readonly string[] sBase = ["idle", "walk", "sport_1", "sport_1_slack", "sport_to_walk", "drive"];
 
+    static readonly Color kOutline = new(0.15f, 0.15f, 0.2f);
     readonly List<(WorldRenderer r, Color c)> mRenderers = [];
     Node mContent = null!;
     Node mFace = null!;
@@ -273,7 +274,7 @@ public sealed class MBLifeViewFigure : Component, IAnimator2DAgentExternal
         s.Size = size;
         s.Color = color;
         s.OutlinePixels = outline;
-        s.OutlineColor = new Color(0.15f, 0.15f, 0.2f);
+        s.OutlineColor = kOutline;
         mRenderers.Add((s, color));
         return s;
     }
@@ -343,7 +344,12 @@ public sealed class MBLifeViewFigure : Component, IAnimator2DAgentExternal
     public void SetAlpha(float alpha)
     {
         mAlpha = alpha;
-        foreach (var (r, c) in mRenderers) r.Color = c.WithAlpha(c.A * alpha);
+        foreach (var (r, c) in mRenderers)
+        {
+            r.Color = c.WithAlpha(c.A * alpha);
+            // The outline is drawn under the fill: it fades with it, or a fading figure would show it through.
+            if (r is ShapeRenderer { OutlinePixels: > 0f } s) s.OutlineColor = kOutline.WithAlpha(alpha);
+        }
     }
 
     public void SetSorting(SortingRule rule)
