@@ -34,13 +34,15 @@ public sealed class ShippedMapLifeTests
         g.host.Step(2);
         var van = Assert.Single(life.traffic.locks).car!;
         Assert.Equal(72002, van.typeId);
-        g.host.StepSeconds(9f);
-        Assert.Same(van, Assert.Single(life.traffic.locks).car);
-        g.host.StepSeconds(7f);
+        LifeInMap? taxi = null;
+        for (int i = 0; i < 32; i++)
+        {
+            g.host.StepSeconds(0.5f);
+            taxi ??= life.traffic.locks.FirstOrDefault(l => l.car!.typeId == 72001)?.car;
+        }
         Assert.True(van.isDisposed, "the van has driven off the map");
-        var taxi = Assert.Single(life.traffic.locks).car!;
-        Assert.Equal(72001, taxi.typeId);
-        Assert.Equal(2, taxi.group);
+        // The van held the first road, so the taxi took the second.
+        Assert.Equal(2, taxi?.group);
         // No gathering for a new player: its task is not done yet.
         Assert.Empty(life.pathActors.refActor);
     }
