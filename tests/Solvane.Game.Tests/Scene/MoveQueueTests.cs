@@ -8,7 +8,7 @@ public class MoveQueueTests
     static (MoveQueueNode leader, MoveQueueNode[] followers) Queue(int followers, float walked)
     {
         var leader = new MoveQueueNode();
-        var q = leader.CreateQueue(new MovePath(Vector2.Zero, new Vector2(10, 0)), walked);
+        var q = leader.CreateQueue(new MovePath(Vector3.Zero, new Vector3(10, 0, 0)), walked);
         var f = Enumerable.Range(0, followers).Select(_ => new MoveQueueNode()).ToArray();
         foreach (var n in f) q.AppendNode(n);
         return (leader, f);
@@ -20,7 +20,7 @@ public class MoveQueueTests
         var (leader, f) = Queue(3, 2.5f);
         leader.queue!.ResetFollowerToPerfect();
         Assert.Equal(new[] { 1.5f, 0.5f, 0f }, f.Select(n => n.lengthInQueue));
-        Assert.Equal(10f, leader.queue.path.totalLength);
+        Assert.Equal(10f, leader.queue.path.Length);
         Assert.Null(leader.queue.GetNodeByOrder(-1));
         Assert.Null(leader.queue.GetNodeByOrder(4));
     }
@@ -35,23 +35,29 @@ public class MoveQueueTests
         Assert.Equal(new[] { 0, 1, 2 }, f.Select(n => n.queueOrder));
         Assert.Same(f[0], q.GetNodeByOrder(0));
 
-        var other = new MoveQueueNode().CreateQueue(new MovePath(Vector2.Zero), 0);
+        var other = new MoveQueueNode().CreateQueue(new MovePath(Vector3.Zero), 0);
         var stranger = (MoveQueueNode)other.GetNodeByOrder(0)!;
         q.RemoveNode(stranger);
         Assert.Same(other, stranger.queue);
         Assert.Equal(new[] { 0, 1, 2 }, f.Select(n => n.queueOrder));
 
-        q.Clear(new Vector2(3, 3));
-        Assert.Equal(1, q.path.count);
+        q.Clear(new Vector3(3, 3, 0));
+        Assert.Equal(1, q.path.Count);
         Assert.All(f, n => Assert.Equal(0f, n.lengthInQueue));
     }
 
     [Fact]
-    public void A_new_head_path_is_spliced_in_where_the_leader_stands()
+    public void A_new_head_path_is_spliced_in_where_the_leader_stands_and_one_from_elsewhere_restarts_the_queue()
     {
-        var (leader, _) = Queue(1, 4f);
-        leader.queue!.SetHeadPath(new MovePath(new Vector2(4, 3)));
-        Assert.Equal(7f, leader.queue.path.totalLength, 3);
-        Assert.Equal(new Vector2(4, 0), leader.queue.path[1]);
+        var (leader, f) = Queue(1, 4f);
+        leader.queue!.SetHeadPath(new MovePath(new Vector3(4, 0, 0), new Vector3(4, 3, 0)));
+        Assert.Equal(7f, leader.queue.path.Length, 3);
+        Assert.Equal(new Vector3(4, 0, 0), leader.queue.path[1].pos);
+        Assert.Equal(new Vector3(4, 3, 0), leader.queue.path[2].pos);
+
+        leader.queue.SetHeadPath(new MovePath(new Vector3(9, 9, 0), new Vector3(9, 10, 0)));
+        Assert.Equal(1f, leader.queue.path.Length, 3);
+        Assert.Equal(0f, leader.lengthInQueue);
+        Assert.Equal(0f, f[0].lengthInQueue);
     }
 }

@@ -13,7 +13,7 @@ namespace SolvaneMerge;
 /// decoration slots). Areas are drawn as ground with their names; locked areas dimmed with a padlock;
 /// slots with their decorations; open tasks with a marker.
 /// </summary>
-public sealed class MBSchoolMap : Component
+public sealed partial class MBSchoolMap : Component
 {
     readonly DynamicPartStateRunner mRunner = new();
     readonly Dictionary<string, Node> mManifest = new(StringComparer.Ordinal);
@@ -73,6 +73,7 @@ public sealed class MBSchoolMap : Component
         mIconRoot = new Node("TaskIconRoot", Node).AddComponent<MBTaskIconRoot>();
         mDecoMan = new DecoSlotMan(decoName: mDecoName);
         mDecoMan.InitWithMap(this);
+        BuildLife(desc.life);
     }
 
     Node Add(Node n)
@@ -147,6 +148,7 @@ public sealed class MBSchoolMap : Component
         // The map's tasks and areas change while the map is off screen too (handed in on the board).
         MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => mMarkersDirty = true, Lifetime);
         MessageCenter.Get<MSG.GAME_SCHOOL_AREA_UNLOCK>().Subscribe(_ => mMarkersDirty = true, Lifetime);
+        Lifetime.Own(mLife);
     }
 
     bool mMarkersDirty;
@@ -160,6 +162,7 @@ public sealed class MBSchoolMap : Component
             RefreshMarkers();
         }
         mRunner.Update(Time.DeltaTime);
+        mLife.Update(Time.DeltaTime);
     }
 
     // ---- state frames ----------------------------------------------------------------------------------
@@ -253,8 +256,9 @@ public sealed class MBSchoolMap : Component
         RefreshAreas();
         mIconRoot.Bind(this, school);
         var rows = Game.Instance?.configMan?.GetSchoolPosEventConfigs().ToList() ?? [];
-        mPosEvents = new SchoolPosEvents(rows, new PosInMapMan(), UIServices.Find<IMapEventActors>() ?? new NoMapEventActors());
+        mPosEvents = new SchoolPosEvents(rows, mLife.positions, mLife);
         mPosEvents.InitAllMapEvent(school);
+        StartLife(school);
     }
 
     /// <summary>The map's position events (none before the map is brought to the saved progress).</summary>

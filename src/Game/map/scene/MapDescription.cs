@@ -8,7 +8,7 @@ namespace SolvaneMerge;
 /// dynamic parts, the hotspots that move parts into states, decoration slots and task spots. World units;
 /// y up; positions with z = 0.
 /// </summary>
-public sealed class MapDescription
+public sealed partial class MapDescription
 {
     public required string name { get; init; }
     /// <summary>The box the camera's view stays inside (centre and full size).</summary>
@@ -96,5 +96,6 @@ public static class SchoolMapContent
             [201] = new(-3.5f, 2.9f), [202] = new(3.5f, -1.4f),
             [301] = new(-3.5f, 15.9f), [302] = new(3.5f, 18.1f),
         },
+        life = SchoolMapLifeContent.Main,
     };
 }

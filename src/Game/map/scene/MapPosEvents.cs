@@ -31,7 +31,7 @@ public enum MapPosSystem
 /// <summary>
 /// The map's position events by system and id (key system × 1000000 + id), and their states.
 /// </summary>
-public sealed class PosInMapMan
+public sealed partial class PosInMapMan
 {
     readonly Dictionary<long, MapPosEvent> mEvents = [];
 
@@ -63,15 +63,12 @@ public sealed class PosInMapMan
 
 /// <summary>
 /// The people of the map, as the position events need them: told when any event changed its state,
-/// so the main role can walk in at another event. The map's people are not in this build yet: the
-/// default does nothing.
+/// so the main role can walk in at another event (<see cref="MapLife"/>).
 /// </summary>
 public interface IMapEventActors
 {
-    void OnMapPosEventsChanged(PosInMapMan events) { }
+    void OnMapPosEventsChanged(PosInMapMan events);
 }
-
-public sealed class NoMapEventActors : IMapEventActors { }
 
 /// <summary>The map's position events kept in step with the map tasks.</summary>
 public sealed class SchoolPosEvents(IReadOnlyList<SchoolPosEventConfig> rows, PosInMapMan posMan, IMapEventActors actors)

@@ -9,8 +9,10 @@ namespace SolvaneMerge;
 /// camera to a named place, and record and play a plot step. Every command with a callback calls it
 /// exactly once.
 /// </summary>
-public sealed class SchoolSceneHelper(SchoolScene scene)
+public sealed partial class SchoolSceneHelper(SchoolScene scene)
 {
+    SchoolScene cachedScene => scene;
+
     public void PauseSceneAnim() => scene.SetPauseSceneAnim(true, null);
 
     public void ResumeSceneAnim(Action? cb) => scene.SetPauseSceneAnim(false, cb);

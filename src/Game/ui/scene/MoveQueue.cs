@@ -2,77 +2,6 @@ using System.Numerics;
 
 namespace SolvaneMerge;
 
-/// <summary>
-/// A walk path: points with their cumulative lengths. Stands in for the map walkers' path until they
-/// exist; it has what a queue of walkers needs (splice at a walked length, clear, segment lookup).
-/// </summary>
-public sealed class MovePath
-{
-    readonly List<Vector2> mPoints = new();
-    readonly List<float> mLengths = new();
-
-    public int count => mPoints.Count;
-    public float totalLength => mLengths.Count == 0 ? 0f : mLengths[^1];
-    public Vector2 this[int i] => mPoints[i];
-
-    public MovePath(params Vector2[] points)
-    {
-        foreach (var p in points) Add(p);
-    }
-
-    void Add(Vector2 p)
-    {
-        mLengths.Add(mPoints.Count == 0 ? 0f : mLengths[^1] + Vector2.Distance(mPoints[^1], p));
-        mPoints.Add(p);
-    }
-
-    /// <summary>The single point <paramref name="pos"/>, length 0.</summary>
-    public void Clear(Vector2 pos)
-    {
-        mPoints.Clear();
-        mLengths.Clear();
-        Add(pos);
-    }
-
-    /// <summary>Keeps this path up to <paramref name="insertLength"/>, then goes on along <paramref name="other"/>; an empty path copies it.</summary>
-    public bool Redestination(MovePath other, float insertLength)
-    {
-        if (other.count == 0) return false;
-        if (count == 0)
-        {
-            foreach (var p in other.mPoints) Add(p);
-            return true;
-        }
-        var at = PointAt(insertLength, out int seg);
-        mPoints.RemoveRange(seg + 1, mPoints.Count - seg - 1);
-        mLengths.RemoveRange(seg + 1, mLengths.Count - seg - 1);
-        if (mPoints[^1] != at) Add(at);
-        foreach (var p in other.mPoints) if (mPoints[^1] != p) Add(p);
-        return true;
-    }
-
-    /// <summary>The point at a walked length, and the segment that holds it.</summary>
-    public Vector2 PointAt(float length, out int segment)
-    {
-        segment = AdjustIndexByLength(length, 0);
-        if (count == 0) return Vector2.Zero;
-        if (segment >= count - 1) return mPoints[^1];
-        float span = mLengths[segment + 1] - mLengths[segment];
-        float t = span <= 0 ? 0 : Math.Clamp((length - mLengths[segment]) / span, 0f, 1f);
-        return Vector2.Lerp(mPoints[segment], mPoints[segment + 1], t);
-    }
-
-    /// <summary>Moves the segment hint to the segment that contains <paramref name="length"/>.</summary>
-    public int AdjustIndexByLength(float length, int indexHint)
-    {
-        if (count < 2) return 0;
-        int i = Math.Clamp(indexHint, 0, count - 2);
-        while (i > 0 && mLengths[i] > length) i--;
-        while (i < count - 2 && mLengths[i + 1] < length) i++;
-        return i;
-    }
-}
-
 /// <summary>A member of a <see cref="MoveQueue"/>.</summary>
 public interface IMoveQueueNode
 {
@@ -123,10 +52,19 @@ public sealed class MoveQueue
         return Math.Max(0f, head - mSpace * order);
     }
 
-    /// <summary>Splices <paramref name="path"/> onto the shared path where the leader is. Needs a leader.</summary>
-    public void SetHeadPath(MovePath path) => mPath.Redestination(path, mNodes[0].queueCurrentLength);
+    /// <summary>
+    /// Splices <paramref name="path"/> onto the shared path where the leader is (it must start there); a path
+    /// that does not start there replaces the shared one and the queue starts over on it. Needs a leader.
+    /// </summary>
+    public void SetHeadPath(MovePath path)
+    {
+        if (mPath.Redestination(path, mNodes[0].queueCurrentLength)) return;
+        mPath.CopyFrom(path);
+        if (mNodes[0] is MoveQueueNode lead) lead.lengthInQueue = 0f;
+        ResetFollowerToPerfect();
+    }
 
-    public void Clear(Vector2 pos)
+    public void Clear(Vector3 pos)
     {
         mPath.Clear(pos);
         if (mNodes.Count == 0) return;
@@ -169,7 +107,7 @@ public sealed class MoveQueueNode : IMoveQueueNode
         q.path.Redestination(path, 0f);
         indexInQueue = 0;
         lengthInQueue = lengthWalked;
-        indexInQueue = q.path.AdjustIndexByLength(lengthWalked, indexInQueue);
+        q.path.AdjustIndexByLength(lengthWalked, ref indexInQueue);
         return q;
     }
 }

@@ -1,0 +1,199 @@
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The map's ambient animations and interactions: parts registered by id play a random one-shot of their
+/// current state after a random pause, and characters reaching a waypoint play an interaction on a part.
+/// Every interaction ends with exactly one callback.
+/// </summary>
+public sealed class DynamicAnimRunner
+{
+    public interface IInteractAct
+    {
+        string wayPoint { get; }
+        int lifeInMapId { get; }
+        int dynId { get; }
+        string animName { get; }
+        bool isHideSelf { get; }
+    }
+
+    public sealed class InteractAct : IInteractAct
+    {
+        internal string _posName = "";
+        internal int _lifeInMapId;
+        internal int _dynId;
+        internal bool _hideSelf;
+        internal string? _animName;
+        internal string? _fromState;
+        internal string? _toState;
+
+        public string wayPoint => _posName;
+        public int lifeInMapId => _lifeInMapId;
+        public int dynId => _dynId;
+        public string animName => _animName ?? _toState ?? "";
+        public bool isHideSelf => _hideSelf;
+        public override string ToString() => $"{_dynId}:{_lifeInMapId}@{_posName} {animName}";
+    }
+
+    public sealed class DynamicAnimStub
+    {
+        public int id;
+        public MBDynamicPartBase? part;
+        public string[] autoAnimNames = [];
+        public float playCounter = -1f;
+        public float maxTime, minTime;
+    }
+
+    readonly List<DynamicAnimStub> mStubs = [];
+    readonly List<InteractAct> mInteracts = [];
+    readonly List<string> mScratch = [];
+    readonly IMapRandom mRandom;
+
+    public DynamicAnimRunner(IMapRandom? random = null) => mRandom = random ?? new SystemMapRandom();
+
+    public IReadOnlyList<DynamicAnimStub> stubs => mStubs;
+
+    public void AddDyn(int id, float maxTime, float minTime, MBDynamicPartBase part, string[]? autoAnimNames)
+    {
+        if (FindStub(id) != null) return;
+        GameLog.Map.FormatDebug("DynamicAnimRunner::AddAnim ----> add {0}@{1}", part.Node?.Name, id);
+        mStubs.Add(new DynamicAnimStub { id = id, part = part, maxTime = maxTime, minTime = minTime, autoAnimNames = autoAnimNames ?? [] });
+    }
+
+    DynamicAnimStub? FindStub(int id)
+    {
+        foreach (var s in mStubs) if (s.id == id) return s;
+        return null;
+    }
+
+    public bool HasAnim(int id) => FindStub(id) != null;
+
+    public void Update(float dt)
+    {
+        foreach (var s in mStubs)
+        {
+            if (s.part is not { IsDestroyed: false } part) continue;
+            if (!part.isInAnimation && s.playCounter < 0f) s.playCounter = mRandom.Range(MathF.Min(s.minTime, s.maxTime), MathF.Max(s.minTime, s.maxTime));
+            if (part.isInAnimation && s.playCounter >= 0f) s.playCounter = -1f;
+            if (s.playCounter > 0f)
+            {
+                s.playCounter -= dt;
+                if (s.playCounter <= 0f) PlayStub(s, null);
+            }
+        }
+    }
+
+    bool PlayStub(DynamicAnimStub s, Action? cb)
+    {
+        mScratch.Clear();
+        foreach (var n in s.autoAnimNames) if (s.part!.CanPlayAnimation(n)) mScratch.Add(n);
+        if (mScratch.Count == 0)
+        {
+            s.playCounter = mRandom.Range(MathF.Min(s.minTime, s.maxTime), MathF.Max(s.minTime, s.maxTime));
+            cb?.Invoke();
+            return false;
+        }
+        var name = mScratch[mRandom.Range(0, mScratch.Count)];
+        mScratch.Clear();
+        s.part!.PlayAnimation(name, cb);
+        s.playCounter = -1f;
+        return true;
+    }
+
+    public void AddInteractAnimation(int dynId, int lifeInMapId, string pos, string animName, bool hideSelf)
+    {
+        foreach (var a in mInteracts)
+            if (a._dynId == dynId && a._lifeInMapId == lifeInMapId && a._posName == pos && a._animName == animName) return;
+        mInteracts.Add(new InteractAct { _dynId = dynId, _lifeInMapId = lifeInMapId, _posName = pos, _animName = animName, _hideSelf = hideSelf });
+    }
+
+    public void AddInteractTransit(int dynId, int lifeInMapId, string pos, string fromState, string toState)
+    {
+        foreach (var a in mInteracts)
+            if (a._dynId == dynId && a._lifeInMapId == lifeInMapId && a._posName == pos && a._fromState == fromState && a._toState == toState) return;
+        mInteracts.Add(new InteractAct { _dynId = dynId, _lifeInMapId = lifeInMapId, _posName = pos, _fromState = fromState, _toState = toState });
+    }
+
+    public IInteractAct? TryGetInteractAnim(string pos, int lifeInMapId)
+    {
+        foreach (var a in mInteracts) if (a._posName == pos && a._lifeInMapId == lifeInMapId) return a;
+        return null;
+    }
+
+    public bool CanPlayInteract(IInteractAct act)
+    {
+        if (act is not InteractAct a || FindStub(a._dynId)?.part is not { IsDestroyed: false } part) return false;
+        if (a._animName != null && part.CanPlayAnimation(a._animName)) return true;
+        return a._toState != null && part.currentState == a._fromState && part.HasState(a._toState);
+    }
+
+    public void PlayInteract(IInteractAct act, Action cb)
+    {
+        var a = (InteractAct)act;
+        if (FindStub(a._dynId) is not { } stub)
+        {
+            GameLog.Map.FormatWarning("DynamicAnimRuner::PlayAnimation ----> no dyn {0}, requested: {1}", a._dynId, a.animName);
+            cb();
+            return;
+        }
+        if (stub.part is not { IsDestroyed: false } part)
+        {
+            GameLog.Map.FormatWarning("DynamicAnimRuner::PlayAnimation ----> no anim {0},{1}", a._dynId, a.animName);
+            cb();
+            return;
+        }
+        bool ok = a._animName == null ? part.TransitState(a._toState!, cb, false) : part.PlayAnimation(a._animName, cb);
+        if (!ok) cb();
+    }
+
+    public void WalkInteract(Action<IInteractAct> cb)
+    {
+        foreach (var a in mInteracts) cb(a);
+    }
+
+    /// <summary>Every interaction in registration order (a list, so walking it allocates nothing).</summary>
+    public List<InteractAct> interacts => mInteracts;
+}
+
+/// <summary>
+/// Moves a part from one state to another by itself once it has rested in <see cref="fromState"/> for
+/// <see cref="delay"/> seconds, or (no delay, a character type) when that character reaches <see cref="waypoint"/>.
+/// </summary>
+public sealed class MBDynamicPartChange : Solvane.Engine.Scene.Component
+{
+    public int npcId;
+    public string waypoint = "";
+    public int waypointGroup;
+    public string fromState = "";
+    public string toState = "";
+    public float delay;
+    MBDynamicPartBase? mPart;
+    int mDelayPhase;
+    float mCountDown;
+
+    public int phase => mDelayPhase;
+
+    /// <summary>One tick of the timed change; the map drives it every frame.</summary>
+    public void Tick(float dt)
+    {
+        if (delay <= 0f) return;
+        mPart ??= GetComponent<MBDynamicPartBase>();
+        if (mPart == null) return;
+        bool resting = mPart.currentState == fromState && mPart.currentStateTransited;
+        if (mDelayPhase == 0)
+        {
+            if (!resting) return;
+            mDelayPhase = 1;
+            mCountDown = delay;
+            return;
+        }
+        if (!resting)
+        {
+            mDelayPhase = 0;
+            return;
+        }
+        mCountDown -= dt;
+        if (mCountDown <= 0f) mPart.TransitState(toState, null, false);
+    }
+}

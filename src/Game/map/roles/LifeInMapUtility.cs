@@ -1,0 +1,212 @@
+using Config;
+using EL;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>The behaviours of map actors: each a graph over the shared states, tagged and installed on an actor.</summary>
+public static class LifeInMapUtility
+{
+    public const int kMainRoleId = 71001;
+
+    static bool Install(LifeInMap actor, int tag, LifeFSMStateBase first, Action<LifeFSM> edges)
+    {
+        if (actor.fsm.tag == tag) return false;
+        var fsm = new LifeFSM(actor) { tag = tag };
+        edges(fsm);
+        actor.ApplyFSM(fsm, first);
+        return true;
+    }
+
+    static LifeFSMStateWander Wander => LifeFSMStateWander.Instance;
+    static LifeFSMStateFadeIn FadeIn => LifeFSMStateFadeIn.Instance;
+    static LifeFSMStateFadeOut FadeOut => LifeFSMStateFadeOut.Instance;
+    static LifeFSMStateMuou Muou => LifeFSMStateMuou.Instance;
+    static LifeFSMStateDead Dead => LifeFSMStateDead.Instance;
+    static LifeFSMStateGathering Gathering => LifeFSMStateGathering.Instance;
+    static LifeFSMStateGatheringEnd GatheringEnd => LifeFSMStateGatheringEnd.Instance;
+    static LifeFSMStateGatheringWait GatheringWait => LifeFSMStateGatheringWait.Instance;
+    static LifeFSMStatePathPlan PathPlan => LifeFSMStatePathPlan.Instance;
+    static LifeFSMStatePathRoute PathRoute => LifeFSMStatePathRoute.Instance;
+    static LifeFSMStatePathVisit PathVisit => LifeFSMStatePathVisit.Instance;
+    static LifeFSMStateStartInteract StartInteract => LifeFSMStateStartInteract.Instance;
+    static LifeFSMStateWaitInteractEnd WaitInteractEnd => LifeFSMStateWaitInteractEnd.Instance;
+
+    const LifeFSMEventType OK = LifeFSMEventType.StateSuccess, Fail = LifeFSMEventType.StateFail,
+        Walked = LifeFSMEventType.WalkFinish, Exit = LifeFSMEventType.ActorExit,
+        Try = LifeFSMEventType.TryInteract, Done = LifeFSMEventType.InteractFinish;
+
+    static void Visits(LifeFSM f)
+    {
+        f.AddTransit(PathRoute, PathVisit, Walked);
+        f.AddTransit(PathVisit, PathRoute, OK);
+    }
+
+    static void Interacts(LifeFSM f)
+    {
+        f.AddTransit(PathVisit, StartInteract, Try);
+        f.AddTransit(StartInteract, WaitInteractEnd, OK);
+        f.AddTransit(StartInteract, PathRoute, Fail);
+        f.AddTransit(WaitInteractEnd, PathRoute, Done);
+    }
+
+    public static void SetMainRoleFSM(LifeInMap a) => Install(a, 1, Wander, f =>
+    {
+        f.AddTransit(Gathering, GatheringEnd, OK);
+        f.AddTransit(GatheringEnd, Wander, OK);
+        f.AddTransit(Wander, FadeIn, OK);
+        f.AddTransit(FadeIn, Wander, OK);
+    });
+
+    public static void SetActorFSM(LifeInMap a) => Install(a, 2, Muou, f =>
+    {
+        LifeFSMStateBase x = a.typeId == kMainRoleId ? LifeFSMStateBackToMainRole.Instance : FadeOut;
+        f.AddTransit(FadeIn, Muou, OK);
+        if (a.typeId != kMainRoleId) f.AddTransit(FadeOut, Dead, OK);
+        f.AddTransit(FadeIn, x, Exit);
+        f.AddTransit(Muou, x, Exit);
+    });
+
+    public static void SetPathActorFSM(LifeInMap a) => Install(a, 3, Muou, f =>
+    {
+        f.AddTransit(Muou, PathRoute, OK);
+        Visits(f);
+        f.AddTransit(PathRoute, Dead, Exit);
+        Interacts(f);
+    });
+
+    public static void SetPathActorRoamingFSM(LifeInMap a) => Install(a, 4, Muou, f =>
+    {
+        f.AddTransit(Muou, PathPlan, OK);
+        f.AddTransit(Muou, StartInteract, Try);
+        f.AddTransit(PathPlan, PathRoute, OK);
+        f.AddTransit(PathPlan, Dead, Fail);
+        Visits(f);
+        f.AddTransit(PathRoute, PathPlan, Exit);
+        f.AddTransit(PathRoute, PathPlan, Fail);
+        Interacts(f);
+    });
+
+    public static void SetPathActorGatheringFSM(LifeInMap a) => Install(a, 5, Muou, f =>
+    {
+        f.AddTransit(Muou, Gathering, OK);
+        f.AddTransit(Gathering, GatheringEnd, OK);
+        f.AddTransit(GatheringEnd, GatheringWait, OK);
+        f.AddTransit(GatheringWait, PathPlan, OK);
+        f.AddTransit(PathPlan, PathRoute, OK);
+        // A route that cannot be planned makes the actor leave rather than stand in planning for ever.
+        f.AddTransit(PathPlan, FadeOut, Fail);
+        f.AddTransit(FadeOut, Dead, OK);
+        Visits(f);
+        f.AddTransit(PathRoute, PathPlan, Exit);
+        Interacts(f);
+    });
+
+    public static void SetPathActorGatheringTemporaryFSM(LifeInMap a) => Install(a, 6, Muou, f =>
+    {
+        f.AddTransit(Muou, Gathering, OK);
+        f.AddTransit(Gathering, GatheringEnd, OK);
+        f.AddTransit(GatheringEnd, GatheringWait, OK);
+        f.AddTransit(GatheringWait, FadeOut, OK);
+        f.AddTransit(FadeOut, Dead, OK);
+    });
+
+    public static void SetNormalCarFSM(LifeInMap a) => Install(a, 7, Muou, f =>
+    {
+        f.AddTransit(Muou, LifeFSMStateWaitLockExternalView.Instance, OK);
+        f.AddTransit(LifeFSMStateWaitLockExternalView.Instance, PathRoute, OK);
+        Visits(f);
+        f.AddTransit(PathRoute, Dead, Exit);
+        Interacts(f);
+    });
+
+    /// <summary>The main role, shown at once at an event in view (or area 1's role position), then wandering.</summary>
+    public static LifeInMap? AddMainRole(ObjInMapMan man)
+    {
+        var role = man.AddRole(kMainRoleId, true);
+        if (role == null) return null;
+        if (role.fsm.tag == 1) return role;
+        if (role.fsm.TrySetupSchoolFadeInState() is { } fade) role.fsm.TransitStateImmediately(fade);
+        else if (man.map?.positions.GetPosByName("RolePosArea1") is { } pos) role.fsm.TransitStateImmediately(role.fsm.SetupFadeInState(pos));
+        SetMainRoleFSM(role);
+        return role;
+    }
+
+    public static LifeInMap? AddActRole(int id, ObjInMapMan man)
+    {
+        var role = man.AddRole(id, true);
+        if (role != null) SetActorFSM(role);
+        return role;
+    }
+
+    public static LifeInMap? AddPathActorRole(int id, ObjInMapMan man) => With(man.AddRole(id, false), SetPathActorFSM);
+    public static LifeInMap? AddPathActorRoamingRole(int id, ObjInMapMan man) => With(man.AddRole(id, false), SetPathActorRoamingFSM);
+    public static LifeInMap? AddPathActorGatheringRole(int id, ObjInMapMan man) => With(man.AddRole(id, false), SetPathActorGatheringFSM);
+    public static LifeInMap? AddPathActorGatheringTemporary(int id, ObjInMapMan man) => With(man.AddRole(id, false), SetPathActorGatheringTemporaryFSM);
+
+    static LifeInMap? With(LifeInMap? a, Action<LifeInMap> setup)
+    {
+        if (a != null) setup(a);
+        return a;
+    }
+
+    /// <summary>Whether the actor can start an interaction at its current waypoint (and which).</summary>
+    public static bool TryDetermineInteract(LifeFSMContext cxt, bool waitIfBusy, out DynamicAnimRunner.IInteractAct? anim)
+    {
+        anim = null;
+        var anchor = cxt.routeCurrent?.anchor;
+        if (string.IsNullOrEmpty(anchor) || cxt.map is not { } map) return false;
+        var global = map.objects.fsmContext;
+        if (waitIfBusy && global.interactActs.Count >= global.maxInteract) return false;
+        anim = map.anims.TryGetInteractAnim(anchor, cxt.agent.typeId);
+        if (anim != null && !map.anims.CanPlayInteract(anim)) anim = null;
+        return anim != null;
+    }
+}
+
+/// <summary>Turns a role id into a drawn view from the role table: a figure, a car for traffic, or a placeholder for an unknown id.</summary>
+public sealed class LifeFactory
+{
+    /// <summary>A factory without a table: every id gets the placeholder.</summary>
+    public static readonly LifeFactory Fallback = new();
+
+    IReadOnlyDictionary<int, RoleConfig>? mConfigs;
+    IReadOnlyDictionary<int, CarRoleConfig>? mCars;
+
+    public void Reset(IReadOnlyDictionary<int, RoleConfig>? roles, IReadOnlyDictionary<int, CarRoleConfig>? cars = null)
+    {
+        mConfigs = roles;
+        mCars = cars;
+    }
+
+    public ObjAnimator2D CreateRoleAnimator(int tid, Node? parent)
+    {
+        IAnimator2DAgent agent;
+        string[] idle, walk;
+        if (mConfigs?.GetValueOrDefault(tid) is { } row)
+        {
+            bool car = row.Type == RoleType.Traffic || mCars?.ContainsKey(tid) == true;
+            agent = MBLifeViewFigure.Create(car ? "CAR" : "ROLE", parent, tid, RoleName(tid), car);
+            idle = row.IdleAnim.Count > 0 ? [.. row.IdleAnim] : ["idle"];
+            walk = row.WalkAnim.Count > 0 ? [.. row.WalkAnim] : ["walk"];
+        }
+        else
+        {
+            GameLog.Map.FormatError("LifeFactory::CreateRoleAnimator ----> no role {0}", tid);
+            agent = MBLifeViewFigure.Create($"DUMMY_ROLE_{tid}", parent, tid, tid.ToString(), false, dummy: true);
+            idle = ["idle"];
+            walk = ["walk"];
+        }
+        var view = new ObjAnimator2D(agent);
+        view.SetStateAnims(ViewState.Idle, idle);
+        view.SetStateAnims(ViewState.Walk, walk);
+        return view;
+    }
+
+    static string RoleName(int tid)
+    {
+        var key = $"#ObjName{tid}";
+        var text = I18N.Text(key);
+        return string.IsNullOrEmpty(text) || text == key ? tid.ToString() : text;
+    }
+}

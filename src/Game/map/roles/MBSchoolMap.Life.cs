@@ -1,0 +1,73 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>The school map's people, cars and ambient life: built with the map, started when it shows the saved progress.</summary>
+public sealed partial class MBSchoolMap
+{
+    MapLife mLife = null!;
+
+    /// <summary>Everything that lives on the map (places, actors, traffic).</summary>
+    public MapLife life => mLife;
+
+    void BuildLife(MapLifeDescription? desc)
+    {
+        mLife = new MapLife(Node);
+        if (desc != null) mLife.Build(desc, GetManifest);
+    }
+
+    void StartLife(SchoolMan school)
+    {
+        var game = Game.Instance;
+        var cm = game?.configMan;
+        mLife.settings = MapLifeSettings.From(game?.globalConfig ?? cm?.GetGlobalConfig());
+        if (cm != null)
+        {
+            mLife.carRoles = cm.GetCarRoleConfigs();
+            mLife.SetRoleTable(cm.GetRoleConfigs());
+            var tasks = cm.GetTaskConfigs();
+            mLife.positions.taskAnchor = id => tasks.GetValueOrDefault(id)?.UnlockAnchorPoint;
+        }
+        var students = game?.GetManager<StudentMan>("StudentMan");
+        mLife.isStudentUnlocked = id => students?.IsStudentUnlocked(id) ?? false;
+        mLife.isTaskCompleted = school.IsTaskCompleted;
+        mLife.isInView = IsInCameraView;
+        mLife.focusPart = FocusCamera;
+        var completed = new List<int>();
+        school.FillTotalCompletedTask(completed);
+        // The main role walks the map once the tutorial's first guide is done (a game without a guide manager has none to wait for).
+        bool guide = global::Game.Instance?.GetManager<GuideManager>("GuideManager")?.IsGuideFinished(1) ?? true;
+        mLife.Start(completed, cm?.GetDecoNpcActConfigs() ?? [], guide);
+    }
+
+    /// <summary>A box of the map's frame overlaps the camera's view (everything counts as seen without a camera).</summary>
+    bool IsInCameraView(Rect box)
+    {
+        if (Node.GetComponentInParent<SchoolScene>()?.mainCamera is not { } cam || Node.Engine == null) return true;
+        var c = cam.Node.Position - Node.Position;
+        float h = cam.OrthographicSize, w = h * cam.Aspect;
+        return new Rect(c.X - w, c.Y - h, 2f * w, 2f * h).Overlaps(box);
+    }
+
+    void FocusCamera(Vector3 at, Action done)
+    {
+        var scene = Node.GetComponentInParent<SchoolScene>();
+        if (scene == null) { done(); return; }
+        if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UIConfig.Get("UIActivityExchange"));
+        var cam = scene.mainCamera;
+        var to = new Vector3(at.X + Node.Position.X, at.Y + Node.Position.Y, cam.Node.Position.Z);
+        float size = mDesc.startCameraSize;
+        scene.cameraAnimation.TransitToMaxTime(cam, to, size, MathF.Max(Vector3.Distance(cam.Node.Position, to) / 0.3f, 1e-3f), 0.3f);
+        scene.StartCoroutine(CoAfterCamera(scene, done));
+    }
+
+    static System.Collections.IEnumerator CoAfterCamera(SchoolScene scene, Action done)
+    {
+        yield return null;
+        while (scene.cameraAnimation.isRunning) yield return null;
+        done();
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>The people and roads of a map, as its description authors them (map frame, z = 0).</summary>
+public sealed class MapLifeDescription
+{
+    public IReadOnlyList<WaypointGroupDesc> waypointGroups { get; init; } = [];
+    public IReadOnlyList<RolePosDesc> rolePositions { get; init; } = [];
+    /// <summary>Parts that characters interact with, by the id the interaction table names.</summary>
+    public IReadOnlyDictionary<string, int> partIds { get; init; } = new Dictionary<string, int>();
+    /// <summary>One-shot animations a part's state can play (interactions and ambient play).</summary>
+    public IReadOnlyList<PartAnimDesc> partAnims { get; init; } = [];
+    /// <summary>Part states that move on by themselves after a while.</summary>
+    public IReadOnlyList<PartChangeDesc> partChanges { get; init; } = [];
+    /// <summary>Cars standing in the map until the traffic sends them off.</summary>
+    public IReadOnlyList<PlacedCarDesc> placedCars { get; init; } = [];
+
+    public sealed record WaypointDesc(string name, string anchor, Vector2 pos, string[] links, bool directed = false);
+    public sealed record WaypointGroupDesc(int id, bool unlocked, WaypointDesc[] points);
+    public sealed record RolePosDesc(string name, Vector2 pos, Vector2 fadeIn);
+    public sealed record PartAnimDesc(string part, string state, string[] anims, float minPause = 0f, float maxPause = 0f);
+    public sealed record PartChangeDesc(string part, string fromState, string toState, float delay);
+    public sealed record PlacedCarDesc(string name, int roleId, Vector2 pos, int waypointGroup, string waypoint);
+}
+
+public sealed partial class MapDescription
+{
+    public MapLifeDescription? life { get; init; }
+}
+
+/// <summary>The map's settings for its people, from the global settings row.</summary>
+public sealed class MapLifeSettings
+{
+    public int[] studentAnchorPointAmount { get; init; } = [2, 4];
+    public int eventRoleShowAmount { get; init; } = 4;
+    public int eventRoleShowLimitation { get; init; } = 8;
+    /// <summary>The map task after which entering the map stages the gathering; 0: never.</summary>
+    public int unlockEventRoleShow { get; init; }
+
+    public static MapLifeSettings From(GlobalConfig? g) => g == null ? new() : new()
+    {
+        studentAnchorPointAmount = g.StudentAnchorPointAmount.Count > 0 ? [.. g.StudentAnchorPointAmount] : [2, 4],
+        eventRoleShowAmount = g.EventRoleShowAmount,
+        eventRoleShowLimitation = g.EventRoleShowLimitation,
+        unlockEventRoleShow = g.UnlockEventRoleShow,
+    };
+}
+
+/// <summary>
+/// Everything that lives on one map: its places, objects, ambient and interaction animations, path actors
+/// and traffic, updated in that order each frame while the map is on screen. Built with the map; nothing
+/// of it is saved.
+/// </summary>
+public sealed class MapLife : IMapEventActors, IDisposable
+{
+    readonly Stack<List<MovePos>> mPathPool = new();
+    readonly List<MBDynamicPartChange> mPartChanges = [];
+    readonly List<MBLifeViewFigure> mPlaced = [];
+
+    public Node root { get; }
+    public IMapRandom random { get; }
+    public PosInMapMan positions { get; }
+    public ObjInMapMan objects { get; } = new();
+    public DynamicAnimRunner anims { get; }
+    public PathActorManGathering pathActors { get; } = new();
+    public MapTrafficGenerator traffic { get; } = new();
+    public LifeFactory factory { get; } = new();
+    public MapLifeSettings settings { get; set; } = new();
+
+    public Func<int, RoleConfig?> roles { get; set; } = _ => null;
+    public Func<IEnumerable<RoleConfig>> allRoles { get; set; } = () => [];
+    public IReadOnlyDictionary<int, CarRoleConfig> carRoles { get; set; } = new Dictionary<int, CarRoleConfig>();
+    public Func<int, bool> isStudentUnlocked { get; set; } = _ => false;
+    public Func<int, bool> isTaskCompleted { get; set; } = _ => false;
+    /// <summary>Moves the camera to a map point and calls back when there (a role coming in to a decoration).</summary>
+    public Action<Vector3, Action>? focusPart { get; set; }
+    public LifeInMap? mainRole => objects.GetObj(LifeInMapUtility.kMainRoleId) as LifeInMap;
+
+    public MapLife(Node root, IMapRandom? random = null)
+    {
+        this.root = root;
+        this.random = random ?? new SystemMapRandom();
+        positions = new PosInMapMan { random = this.random };
+        anims = new DynamicAnimRunner(this.random);
+        objects.InitWithMap(this);
+    }
+
+    public Func<Rect, bool> isInView
+    {
+        get => positions.isInView;
+        set => positions.isInView = value;
+    }
+
+    public bool IsInView(Rect box) => positions.isInView(box);
+
+    internal List<MovePos> TakePathList() => mPathPool.Count > 0 ? mPathPool.Pop() : new List<MovePos>(16);
+
+    internal void ReturnPathList(List<MovePos> list)
+    {
+        list.Clear();
+        mPathPool.Push(list);
+    }
+
+    /// <summary>Builds the authored places (waypoints, role positions, placed cars) under the map's root.</summary>
+    public void Build(MapLifeDescription desc, Func<string, Node?> part)
+    {
+        foreach (var g in desc.waypointGroups)
+        {
+            var groupNode = new Node($"WaypointGroup{g.id}", root);
+            var group = groupNode.AddComponent<MBWaypointGroup>();
+            group.id = g.id;
+            group.unlocked = g.unlocked;
+            var local = new Dictionary<string, MBWaypoint>(StringComparer.Ordinal);
+            foreach (var p in g.points)
+            {
+                var w = new Node(p.name, groupNode) { LocalPosition = new Vector3(p.pos, 0f) }.AddComponent<MBWaypoint>();
+                w.anchor = p.anchor;
+                w.directed = p.directed;
+                local[p.name] = w;
+            }
+            foreach (var p in g.points)
+                foreach (var l in p.links)
+                    if (local.TryGetValue(l, out var target)) local[p.name].link.Add(new MBWaypointLink { target = target });
+                    else GameLog.Map.FormatWarning("MapLife::Build ----> waypoint {0} links to unknown {1}", p.name, l);
+        }
+        foreach (var r in desc.rolePositions)
+            new Node(r.name, root) { LocalPosition = new Vector3(r.pos, 0f) }.AddComponent<MBRolePos>().fadeInPos = new Vector3(r.fadeIn, 0f);
+        foreach (var (name, id) in desc.partIds)
+            if (part(name)?.GetComponent<MBDynamicPartBase>() is { } p) anims.AddDyn(id, 99999f, 99999f, p, null);
+        foreach (var a in desc.partAnims)
+        {
+            if (part(a.part) is not { } node || node.GetComponent<MBDynamicPartDefine>() is not { } def) continue;
+            foreach (var s in def.states)
+                if (s.name == a.state)
+                    s.anims = [.. s.anims ?? [], .. a.anims.Select(n => new DynamicPartAnim { name = n, animName = n })];
+            if (a.maxPause > 0f && node.GetComponent<MBDynamicPartBase>() is { } p)
+                anims.AddDyn(desc.partIds.GetValueOrDefault(a.part, 900000 + anims.stubs.Count), a.maxPause, a.minPause, p, a.anims);
+        }
+        foreach (var c in desc.partChanges)
+        {
+            if (part(c.part) is not { } node) continue;
+            var change = node.AddComponent<MBDynamicPartChange>();
+            change.fromState = c.fromState;
+            change.toState = c.toState;
+            change.delay = c.delay;
+            mPartChanges.Add(change);
+        }
+        foreach (var car in desc.placedCars)
+        {
+            var v = MBLifeViewFigure.Create(car.name, root, car.roleId, RoleLabel(car.roleId), true);
+            v.Node.LocalPosition = new Vector3(car.pos, 0f);
+            v.waypointGroup = car.waypointGroup;
+            v.waypoint = car.waypoint;
+            mPlaced.Add(v);
+        }
+    }
+
+    static string RoleLabel(int id)
+    {
+        var key = $"#ObjName{id}";
+        var text = I18N.Text(key);
+        return string.IsNullOrEmpty(text) || text == key ? id.ToString() : text;
+    }
+
+    /// <summary>
+    /// Brings the map to life once it shows the saved progress: collects the places (task anchors opened),
+    /// files the interactions, puts the main role on the map (once the first guide is done), adds the car
+    /// rules, registers placed cars and stages the first entry's gathering.
+    /// </summary>
+    public void Start(IEnumerable<int> completedTasks, IEnumerable<DecoNpcActConfig> interactions, bool mainRole)
+    {
+        positions.Recollect(root, completedTasks);
+        foreach (var row in interactions)
+            anims.AddInteractAnimation(row.DecoId, row.NpcId, row.ActPos, $"an_{row.NpcId}", row.HideSelf);
+        pathActors.InitWithMap(this);
+        traffic.Init(this);
+        if (mainRole) LifeInMapUtility.AddMainRole(objects);
+        foreach (var (id, row) in carRoles)
+            if (row.Type == 0 && roles(id) is { Asset.Length: > 0 }) traffic.AddSpawnRule(id, row);
+        foreach (var p in mPlaced) objects.RegisterPredefineObj(p);
+        pathActors.SpawnUponEnter();
+    }
+
+    /// <summary>The role table the actors' views are drawn from.</summary>
+    public void SetRoleTable(IReadOnlyDictionary<int, RoleConfig> table)
+    {
+        roles = id => table.GetValueOrDefault(id);
+        allRoles = () => table.Values;
+        factory.Reset(table, carRoles);
+    }
+
+    public void Update(float dt)
+    {
+        foreach (var c in mPartChanges) c.Tick(dt);
+        anims.Update(dt);
+        objects.Update(dt);
+        pathActors.CleanupSpawn();
+        traffic.Update(dt);
+    }
+
+    /// <summary>The map's events changed: the main role walks in at another event in view when one is there.</summary>
+    public void OnMapPosEventsChanged(PosInMapMan events)
+    {
+        if (mainRole is not { fsm.tag: 1 } role) return;
+        if (role.fsm.TrySetupSchoolFadeInState() is { } fade) role.fsm.TransitStateImmediately(fade);
+    }
+
+    public void Dispose()
+    {
+        traffic.Dispose();
+        objects.Dispose();
+        pathActors.Dispose();
+        positions.Dispose();
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The people and roads of the first map: a walking net over the gate area and up to the library path,
+/// the gathering's stage in front of the gate, two roads for cars (along the bottom and between the first
+/// two areas) and a delivery van parked on the first road.
+/// </summary>
+public static class SchoolMapLifeContent
+{
+    static MapLifeDescription.WaypointDesc W(string name, string anchor, float x, float y, params string[] links) =>
+        new(name, anchor, new Vector2(x, y), links);
+
+    // Roads are walked from "start" to "end"; their links go both ways, as the path search runs back from the end.
+    static MapLifeDescription.WaypointDesc Road(string name, string anchor, float x, float y, params string[] links) =>
+        new(name, anchor, new Vector2(x, y), links);
+
+    public static MapLifeDescription Main { get; } = new()
+    {
+        waypointGroups =
+        [
+            new(0, true,
+            [
+                W("w_spawn_w", "spawn_west", -6.5f, -15.4f, "w_sw"),
+                W("w_spawn_e", "spawn_east", 6.5f, -13f, "w_e"),
+                W("w_sw", "", -4.8f, -14.8f, "w_s", "w_w"),
+                W("w_s", "", -0.6f, -15.2f, "w_se", "w_c"),
+                W("w_se", "", 4f, -14.8f, "w_e"),
+                W("w_c", "plaza", -0.6f, -11.6f, "w_w", "w_e", "w_n"),
+                W("w_w", "fountain_side", -5.4f, -12f, "w_nw"),
+                W("w_e", "notice_board", 4.8f, -12.8f, "w_ne"),
+                W("w_n", "", 0f, -8.6f, "w_nw", "w_ne", "w_gate"),
+                W("w_nw", "bench_west", -5f, -8.4f),
+                W("w_ne", "statue", 5f, -8.8f),
+                W("w_gate", "gate_path", 0f, -5.2f, "w_a2w", "w_a2e"),
+                W("w_a2w", "bakery_door", -3.5f, -1.2f, "w_lib"),
+                W("w_a2e", "garden_bed", 3.5f, -0.8f, "w_lib"),
+                W("w_lib", "library_path", 0f, 5.6f),
+                W("w_15", "15", -2.2f, -10.6f, "w_c", "w_w"),
+                W("intro_stage_lead", "intro_stage_lead", -0.6f, -13.1f, "w_s", "w_c"),
+                W("intro_stage_0", "intro_stage_0", -2.4f, -14.2f, "w_s", "w_sw"),
+                W("intro_stage_1", "intro_stage_1", 1.2f, -14.2f, "w_s", "w_se"),
+                W("intro_stage_2", "intro_stage_2", -4f, -13.2f, "w_sw"),
+                W("intro_stage_3", "intro_stage_3", 2.8f, -13.2f, "w_se"),
+                W("intro_stage_4", "intro_stage_4", -0.6f, -15.4f, "w_s"),
+            ]),
+            new(1, true,
+            [
+                Road("r1_start", "start", -9f, -15.9f, "r1_van"),
+                Road("r1_van", "van_stop", -4.4f, -15.9f, "r1_mid"),
+                Road("r1_mid", "", 0f, -15.9f, "r1_end"),
+                Road("r1_end", "end", 9f, -15.9f),
+            ]),
+            new(2, true,
+            [
+                Road("r2_start", "start", 9f, -6.4f, "r2_mid"),
+                Road("r2_mid", "", 0f, -6.4f, "r2_end"),
+                Road("r2_end", "end", -9f, -6.4f),
+            ]),
+        ],
+        rolePositions =
+        [
+            new("RolePosArea1", new Vector2(-2f, -10.4f), new Vector2(-1.5f, -0.6f)),
+            new("SchoolEventPos1", new Vector2(1.4f, -12.6f), new Vector2(1.8f, 0.4f)),
+        ],
+        placedCars = [new("PlacedVan", 72002, new Vector2(-4.4f, -15.9f), 1, "van_stop")],
+    };
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MapLife;
+
+/// <summary>The people and cars of the shipped map, in the game as the app opens it, and the role commands of plots.</summary>
+public sealed class ShippedMapLifeTests
+{
+    static TestGame OnMap(MemoryKeyValueStore? store = null)
+    {
+        var g = TestGame.Create(store, configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        for (int i = 0; i < 300 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
+        g.host.Step();
+        return g;
+    }
+
+    [Fact]
+    public void A_new_player_meets_the_main_role_at_the_open_event_and_cars_on_the_road()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var life = scene.map.life;
+        var main = life.mainRole!;
+        Assert.Equal(1, main.activeEvent?.id);
+        Assert.Equal("#PosEvent1", main.view!.bubble);
+        Assert.Equal(life.positions.ToMap(life.positions.GetPosByName("SchoolEventPos1")!.Node), main.position);
+        Assert.Equal("Mia", ((Solvane.Engine.World.WorldLabel)((MBLifeViewFigure)main.view.agent).Node.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!).Text);
+
+        // The parked van leaves at once; the taxi comes once more than ten seconds have passed.
+        g.host.Step(2);
+        var van = Assert.Single(life.traffic.locks).car!;
+        Assert.Equal(72002, van.typeId);
+        LifeInMap? taxi = null;
+        for (int i = 0; i < 32; i++)
+        {
+            g.host.StepSeconds(0.5f);
+            taxi ??= life.traffic.locks.FirstOrDefault(l => l.car!.typeId == 72001)?.car;
+        }
+        Assert.True(van.isDisposed, "the van has driven off the map");
+        // The van held the first road, so the taxi took the second.
+        Assert.Equal(2, taxi?.group);
+        // No gathering for a new player: its task is not done yet.
+        Assert.Empty(life.pathActors.refActor);
+    }
+
+    [Fact]
+    public void Back_on_the_map_after_the_first_task_the_gathering_is_staged_in_front_of_the_gate()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var first = OnMap(store))
+        {
+            var school = first.game!.GetManager<SchoolMan>("SchoolMan")!;
+            Assert.True(school.FinishTask(101, new List<RewardCommitData>()));
+            Assert.True(first.game.archiveMan!.SendImmediately(false).isSuccess);
+        }
+        using var g = OnMap(store);
+        var life = g.services.Get<SchoolScene>().map.life;
+        Assert.Equal(101, life.settings.unlockEventRoleShow);
+        var main = life.mainRole!;
+        Assert.IsType<LifeFSMStateGathering>(main.fsm.state);
+        Assert.Equal(life.positions.FindWaypoint("intro_stage_lead").waypoint!.position, main.position);
+        var staged = life.pathActors.refActor;
+        Assert.Equal([71002, 71003], staged.Select(a => a.typeId));
+        Assert.Equal(new[] { "intro_stage_0", "intro_stage_1" }.Select(n => life.positions.FindWaypoint(n).waypoint!.position), staged.Select(a => a.position));
+        Assert.All(staged.Append(main), a => Assert.Equal("U_sport_1", a.view!.currentAnimation));
+        // The companions leave after the exercise and are gone; the main role wanders again.
+        g.host.StepSeconds(12f);
+        Assert.Empty(life.pathActors.refActor);
+        Assert.IsType<LifeFSMStateWander>(main.fsm.state);
+    }
+
+    [Fact]
+    public void Plot_commands_place_walk_animate_and_send_off_a_role()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var helper = scene.helper;
+        var life = scene.map.life;
+        Assert.False(helper.SetRoleIdle(71002, ObjDirection2D.LeftBottom, "NoSuchPlace"));
+        Assert.True(helper.SetRoleIdle(71002, ObjDirection2D.LeftBottom, "RolePosArea1"));
+        var leo = (LifeInMap)life.objects.GetObj(71002)!;
+        Assert.Equal(2, leo.fsm.tag);
+        Assert.IsType<LifeFSMStateFadeIn>(leo.fsm.state);
+        Assert.True(helper.SetRoleIdle(71002, ObjDirection2D.Unknown, "RolePosArea1"));
+
+        bool? walked = null;
+        helper.SetRoleMoveTo(71002, "plaza", ok => walked = ok);
+        g.host.StepSeconds(6f);
+        Assert.True(walked);
+        Assert.Equal(life.positions.FindWaypoint("plaza").waypoint!.position, leo.position);
+        bool? missing = null;
+        helper.SetRoleMoveTo(71002, "Nowhere", ok => missing = ok);
+        Assert.False(missing);
+
+        bool? cut = null;
+        helper.SetRolePlayAnimation(71002, ObjDirection2D.Unknown, "sport_1", "idle", c => cut = c);
+        Assert.Equal("F_sport_1", leo.view!.currentAnimation);
+        g.host.StepSeconds(5.5f);
+        Assert.False(cut);
+        Assert.Equal("F_idle", leo.view.currentAnimation);
+
+        Assert.True(helper.RemoveActorRole(424242));
+        Assert.True(helper.RemoveActorRole(71002));
+        g.host.StepSeconds(1.5f);
+        Assert.Null(life.objects.GetObj(71002));
+    }
+
+    [Fact]
+    public void Every_character_drawn_is_readable_and_faces_where_it_walks()
+    {
+        using var g = OnMap();
+        var life = g.services.Get<SchoolScene>().map.life;
+        var role = life.objects.AddRole(71101, false)!;
+        life.pathActors.Relocate(role, life.positions.FindWaypoint("plaza").waypoint!);
+        role.motor.StartMove([new MovePos(role.position, 0, -1), new MovePos(role.position + new Vector3(-3, -1, 0), 0, -1)], null);
+        g.host.Step(5);
+        Assert.Equal(ObjDirection2D.LeftBottom, role.direction);
+        var figure = (MBLifeViewFigure)role.view!.agent;
+        Assert.Equal("F_walk", figure.animation);
+        Assert.Equal(-1f, figure.Node.Find("Content")!.LocalScale.X);
+        Assert.Equal("Noah", figure.Node.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text);
+    }
+}

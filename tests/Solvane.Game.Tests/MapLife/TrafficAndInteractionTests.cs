@@ -1,0 +1,198 @@
+using System.Numerics;
+using Config;
+using Solvane.Engine.Hosting;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge.Tests.MapLife;
+
+/// <summary>Cars on the roads, characters playing interactions at map parts, and parts that move on by themselves.</summary>
+public sealed class TrafficAndInteractionTests
+{
+    readonly HeadlessHost mHost = new();
+
+    static CarRoleConfig Car(int id, int solo, params int[] groups)
+    {
+        var c = new CarRoleConfig { Id = id, SoloGroup = solo };
+        c.WaypointGroups.AddRange(groups);
+        return c;
+    }
+
+    static LifeFixture Roads(params CarRoleConfig[] cars)
+    {
+        var f = new LifeFixture(LifeFixture.Plaza());
+        foreach (var c in cars) f.Role(c.Id, RoleType.Traffic, speed: [5f]);
+        f.life.carRoles = cars.ToDictionary(c => c.Id);
+        f.life.SetRoleTable(f.roles);
+        f.Start();
+        return f;
+    }
+
+    [Fact]
+    public void A_car_comes_only_once_more_than_ten_seconds_have_passed_and_drives_start_to_end()
+    {
+        var f = Roads(Car(72001, 0, 1));
+        var t = f.life.traffic;
+        Assert.Single(t.spawnRules);
+        f.Step(1f, 10);
+        Assert.Empty(t.locks);
+        f.Step(0.01f);
+        var car = Assert.Single(t.locks).car!;
+        Assert.Equal(f.Waypoint("r_start").position, car.position);
+        Assert.True(((MBLifeViewFigure)car.view!.agent).isCar);
+        f.Step(0.1f, 20);
+        Assert.Equal(ObjDirection2D.RightBottom, car.direction);
+        Assert.True(car.position.X > -10f);
+        // Driving on: the car reaches the end, waits out its stop and leaves, freeing the road.
+        f.Step(0.1f, 60);
+        Assert.True(car.isDisposed);
+        Assert.Empty(t.locks);
+    }
+
+    [Fact]
+    public void With_every_road_taken_no_car_comes_and_a_solo_car_holds_the_map()
+    {
+        var f = Roads(Car(72001, 0, 1), Car(72003, 2, 1));
+        var t = f.life.traffic;
+        f.random.ints.Enqueue(0);
+        f.Step(10.5f);
+        var first = Assert.Single(t.locks).car!;
+        Assert.Null(t.soloCar);
+        // Only the solo rule is free of locks... none is: both rules drive group 1, which is taken.
+        Assert.False(t._CheckGenerateOne());
+
+        t.ClearAllTraffic();
+        Assert.True(first.isDisposed);
+        f.random.ints.Enqueue(1);
+        Assert.True(t._CheckGenerateOne());
+        Assert.NotNull(t.soloCar);
+        Assert.False(t._CheckGenerateOne());
+
+        t.SetEnable(false);
+        Assert.Empty(t.locks);
+        Assert.Null(t.soloCar);
+        t.SetEnable(false);
+        Assert.Equal(0, f.life.objects.count);
+    }
+
+    [Fact]
+    public void A_car_placed_in_the_map_drives_off_at_once_from_where_it_stands()
+    {
+        var desc = LifeFixture.Plaza();
+        var withVan = new MapLifeDescription
+        {
+            waypointGroups = desc.waypointGroups, rolePositions = desc.rolePositions,
+            placedCars = [new("Van", 72002, new Vector2(0, -8), 1, "r_mid")],
+        };
+        var f = new LifeFixture(withVan);
+        f.Role(72002, RoleType.Traffic);
+        f.life.carRoles = new Dictionary<int, CarRoleConfig> { [72002] = Car(72002, 0, 1) };
+        f.life.SetRoleTable(f.roles);
+        f.Start();
+        f.Step(0.05f);
+        var van = Assert.Single(f.life.traffic.locks).car!;
+        Assert.Equal(new Vector3(0, -8, 0), van.position);
+        f.Step(0.05f);
+        Assert.True(van.view!.agent is IAnimator2DAgentExternal { isAgentLocked: true });
+        f.life.objects.ResetAllPredefineObj();
+        Assert.True(van.isDisposed);
+        Assert.True(f.life.objects.GetObjEnumerator().Count == 0);
+    }
+
+    MBDynamicPartTest Part(Node parent, string name, params string[] states)
+    {
+        var node = new Node(name, parent);
+        node.AddComponent<MBDynamicPartDefine>().states = Array.ConvertAll(states, s => new DynamicPartState { name = s });
+        var part = node.AddComponent<MBDynamicPartTest>();
+        part.SetShouldLoad(true);
+        return part;
+    }
+
+    [Fact]
+    public void Interactions_run_two_at_a_time_a_third_waits_and_gives_up_after_five_seconds()
+    {
+        var map = mHost.Engine.CreateNode("Parts");
+        var names = new[] { "Fountain", "Oak", "Gate" };
+        var anchors = new[] { "bench", "tree", "gate_path" };
+        var parts = names.Select(n => Part(map, n, "fixed")).ToArray();
+        foreach (var p in parts) p.animSeconds = 6f;
+        var desc = new MapLifeDescription
+        {
+            waypointGroups = LifeFixture.Plaza().waypointGroups,
+            partIds = names.Select((n, i) => (n, i)).ToDictionary(x => x.n, x => 9001 + x.i),
+            partAnims = names.Select(n => new MapLifeDescription.PartAnimDesc(n, "fixed", ["an_71101"])).ToArray(),
+        };
+        var f = new LifeFixture(desc, parts: n => parts.FirstOrDefault(p => p.Node.Name == n)?.Node);
+        f.Role(71101, RoleType.EventRole);
+        mHost.Step(3);
+        foreach (var p in parts) p.TransitState("fixed", null, true);
+        mHost.Step(3);
+        f.Start(acts: anchors.Select((a, i) => new DecoNpcActConfig { DecoId = 9001 + i, NpcId = 71101, ActPos = a, HideSelf = i == 0 }));
+        var global = f.life.objects.fsmContext;
+        var actors = anchors.Select(anchor =>
+        {
+            var a = LifeInMapUtility.AddPathActorRole(71101, f.life.objects)!;
+            a.fsm.context.routeCurrent = f.Waypoint(anchor);
+            a.fsm.context.Route = [];
+            a.fsm.TransitStateImmediately(LifeFSMStateStartInteract.Instance);
+            return a;
+        }).ToArray();
+        f.Step(0.1f);
+        Assert.Equal(2, global.interactActs.Count);
+        Assert.False(actors[0].visible);
+        Assert.True(actors[1].visible);
+        Assert.IsType<LifeFSMStateWaitInteractEnd>(actors[0].fsm.state);
+        Assert.IsType<LifeFSMStateStartInteract>(actors[2].fsm.state);
+        for (int i = 0; i < 50; i++) { mHost.StepTime(0.1f); f.Step(0.1f); }
+        // The third gave up past five seconds while the two still played.
+        Assert.IsType<LifeFSMStatePathRoute>(actors[2].fsm.state);
+        Assert.Equal(2, global.interactActs.Count);
+        for (int i = 0; i < 12; i++) { mHost.StepTime(0.1f); f.Step(0.1f); }
+        Assert.Empty(global.interactActs);
+        Assert.All(actors, a => Assert.True(a.visible));
+        Assert.All(actors.Take(2), a => Assert.IsNotType<LifeFSMStateWaitInteractEnd>(a.fsm.state));
+    }
+
+    [Fact]
+    public void An_interaction_that_ends_inside_its_start_still_frees_the_actor()
+    {
+        var f = new LifeFixture(LifeFixture.Plaza());
+        f.Role(71101, RoleType.EventRole);
+        f.Start();
+        // No part of that id on the map: the play ends at once, inside the start.
+        f.life.anims.AddInteractAnimation(9002, 71101, "bench", "an_71101", true);
+        var a = LifeInMapUtility.AddPathActorRole(71101, f.life.objects)!;
+        a.fsm.context.routeCurrent = f.Waypoint("bench");
+        var act = f.life.anims.TryGetInteractAnim("bench", 71101)!;
+        Assert.False(f.life.anims.CanPlayInteract(act));
+        int calls = 0;
+        f.life.anims.PlayInteract(act, () => calls++);
+        Assert.Equal(1, calls);
+        var cxt = a.fsm.context;
+        cxt.interactFinishedEarly = true;
+        a.fsm.TransitStateImmediately(LifeFSMStateWaitInteractEnd.Instance);
+        Assert.IsType<LifeFSMStatePathRoute>(a.fsm.state);
+        Assert.True(a.visible);
+    }
+
+    [Fact]
+    public void A_timed_change_moves_a_part_on_after_it_rested_in_its_state()
+    {
+        var map = mHost.Engine.CreateNode("Parts");
+        var notice = Part(map, "Notice", "new", "read");
+        var desc = new MapLifeDescription { partChanges = [new("Notice", "new", "read", 2f)] };
+        var f = new LifeFixture(desc, parts: n => n == "Notice" ? notice.Node : null);
+        notice.TransitState("new", null, true);
+        mHost.Step(2);
+        f.Step(1f);
+        f.Step(1.5f);
+        Assert.Equal("new", notice.currentState);
+        // Leaving the state starts the count-down over when it comes back.
+        notice.TransitState("read", null, true);
+        f.Step(0.1f);
+        notice.TransitState("new", null, true);
+        f.Step(1f, 2);
+        Assert.Equal("new", notice.currentState);
+        f.Step(1.1f);
+        Assert.Equal("read", notice.currentState);
+    }
+}
