@@ -12,14 +12,14 @@ public sealed class ShippedMapLifeTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
-        }).RunUntilStarted();
+        }, beforeHall: GuideManagers.SkipTutorial).RunUntilStarted();
         for (int i = 0; i < 300 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
         g.host.Step();
         return g;
     }
 
     [Fact]
-    public void A_new_player_meets_the_main_role_at_the_open_event_and_cars_on_the_road()
+    public void A_player_past_the_first_guide_meets_the_main_role_at_the_open_event_and_cars_on_the_road()
     {
         using var g = OnMap();
         var scene = g.services.Get<SchoolScene>();
