@@ -14,6 +14,7 @@ public sealed class MapManagers
     public SchoolMan schoolMan { get; }
     public StudentMan studentMan { get; }
     public MapRoleMan mapRoleMan { get; }
+    public DailyTaskMan dailyTaskMan { get; }
 
     public MapManagers(MapServices services)
     {
@@ -21,6 +22,12 @@ public sealed class MapManagers
         schoolMan = new SchoolMan(services);
         studentMan = new StudentMan(services);
         mapRoleMan = new MapRoleMan(services);
+        dailyTaskMan = new DailyTaskMan(new DailyTaskServices
+        {
+            map = services, utility = schoolMan.utility, rows = services.dailyTaskRows, global = services.global,
+            features = services.features, rand = services.rand,
+        });
+        services.dailyTasks = dailyTaskMan;
         services.rewards.collections = new MapCollections(this, services.rewards.collections);
     }
 
@@ -29,10 +36,11 @@ public sealed class MapManagers
         "SchoolMan" => schoolMan,
         "StudentMan" => studentMan,
         "MapRoleMan" => mapRoleMan,
+        "DailyTaskMan" => dailyTaskMan,
         _ => null,
     };
 
-    public static readonly IReadOnlyList<string> kManagerNames = ["StudentMan", "SchoolMan", "MapRoleMan"];
+    public static readonly IReadOnlyList<string> kManagerNames = ["StudentMan", "SchoolMan", "MapRoleMan", "DailyTaskMan"];
 
     /// <summary>
     /// Registers the map managers with a game object; they reach the economy and the main board through
@@ -42,6 +50,9 @@ public sealed class MapManagers
     public static void Register(global::Game game)
     {
         if (game.managerFactories.ContainsKey(kManagerNames[0])) return;
+        // The HUD reads the daily tasks of whichever set of managers is current (a restart makes new ones).
+        if (EL.GameScope.HasCurrent)
+            EL.GameScope.Current.GetOrAdd<IDailyTasksStandIn>(() => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>("DailyTaskMan")));
         MapManagers? current = null;
         var handedOut = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in kManagerNames)
@@ -58,6 +69,9 @@ public sealed class MapManagers
                         board = new ManagersMapBoard(game),
                         conditions = () => game.GetManager<ConditionMan>("ConditionMan"),
                         shop = new ManagersShopOrderList(game),
+                        dailyTaskRows = game.configMan.GetDailyTaskConfigs,
+                        global = () => game.globalConfig,
+                        features = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan"),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
                     });
                     handedOut.Clear();
@@ -92,12 +106,16 @@ public sealed class ManagersMapBoard(Func<string, object?> find) : IMapBoardPort
 }
 
 /// <summary>What the merge managers ask of the map tasks, answered by the map manager once it exists.</summary>
-public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner) : IMergeTaskPort
+public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, Func<DailyTaskMan?>? daily = null) : IMergeTaskPort
 {
-    public MapTaskPort(Func<SchoolMan?> school) : this(school, new NoMergeTasks()) { }
+    public MapTaskPort(Func<SchoolMan?> school, Func<DailyTaskMan?>? daily = null) : this(school, new NoMergeTasks(), daily) { }
 
     public void SetSchoolDirty() => school()?.SetDirty();
-    public void SetDailyTaskDirty() => inner.SetDailyTaskDirty();
+    public void SetDailyTaskDirty()
+    {
+        if (daily?.Invoke() is { } d) d.SetDirty();
+        else inner.SetDailyTaskDirty();
+    }
     public void OnMergeLevelChange() => school()?.OnMergeLevelChange();
     public bool IsTaskItem(int tid) => school()?.IsTaskItem(tid) ?? false;
     public int GetTotalTaskProgress() => school()?.GetTotalTaskProgress() ?? 0;
@@ -120,4 +138,17 @@ sealed class MapCollections(MapManagers m, ICollectionPort inner) : ICollectionP
     public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
     public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
     public bool isAdsVip => inner.isAdsVip;
+}
+
+/// <summary>The daily tasks of the game's current managers, as the HUD reads them; none yet reads as no tasks.</summary>
+public sealed class CurrentDailyTasks(Func<DailyTaskMan?> current) : IDailyTasksStandIn
+{
+    IDailyTasksStandIn d => (IDailyTasksStandIn?)current() ?? new NoDailyTasks();
+    public bool isFeatureUnlocked => d.isFeatureUnlocked;
+    public int totalTaskCount => d.totalTaskCount;
+    public int finishedTaskCount => d.finishedTaskCount;
+    public bool isFinalClaimed => d.isFinalClaimed;
+    public bool visited => d.visited;
+    public bool anyNewlyFinished => d.anyNewlyFinished;
+    public int rewardingCount => d.rewardingCount;
 }

@@ -148,6 +148,11 @@ public sealed class MapServices
     public IMapOrderListListeners pushShop { get; set; } = new NoOrderListListeners();
     public IMapAnalytics analytics { get; set; } = new NoMapAnalytics();
     public IMapHandbookPort handbook { get; set; } = new MapHandbookStandIn();
+    /// <summary>The daily task rows, the global settings, the feature gate and a random source of the daily tasks.</summary>
+    public Func<IEnumerable<DailyTaskConfig>> dailyTaskRows { get; init; } = () => [];
+    public Func<GlobalConfig?> global { get; init; } = () => null;
+    public Func<FeatureUnlockMan?> features { get; init; } = () => null;
+    public Func<int> rand { get; init; } = EL.EnumerableExt._DefaultRandFunc;
 
     public long nowMilli => clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

@@ -135,7 +135,7 @@ public sealed class MergeManagers
             rewards = Need<RewardMan>(g, "RewardMan"),
             globalConfig = () => g.globalConfig,
             progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>("ConditionMan"), () => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
-            tasks = new MapTaskPort(() => g.GetManager<SchoolMan>("SchoolMan")),
+            tasks = new MapTaskPort(() => g.GetManager<SchoolMan>("SchoolMan"), () => g.GetManager<DailyTaskMan>("DailyTaskMan")),
             shop = new ManagersMergeShop(g),
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>("HandbookMan")),
         }));
