@@ -1,0 +1,56 @@
+using Solvane.TableBuilder;
+
+namespace Solvane.TableBuilder.Tests;
+
+/// <summary>The checks of the task systems beside the map: daily tasks with their global settings, and goal templates.</summary>
+public sealed class TaskTableCheckerTests : IDisposable
+{
+    readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("tablebuilder-tasks-");
+    string Content => Path.Combine(_root.FullName, "content");
+    string List => Path.Combine(_root.FullName, "Tables.list");
+
+    public TaskTableCheckerTests()
+    {
+        Directory.CreateDirectory(Content);
+        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
+        Source("DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 10, "reward": ["5:10"] } } }""");
+        Source("GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "MainboardMergeTimes", "descKey": "#G", "icon": "ui:g.png", "param": [12000101] } } }""");
+        Source("GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyHardRate": 70, "taskDailyFinalChest": "5:100" } ] }""");
+        Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
+        Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
+    }
+
+    public void Dispose() => _root.Delete(true);
+
+    void Source(string table, string json) => File.WriteAllText(Path.Combine(Content, table + ".json"), json);
+
+    IReadOnlyList<string> Build() =>
+        TableBuilder.Build(new BuildOptions { ContentDir = Content, TableList = List, OutDir = Path.Combine(_root.FullName, "out") }).Errors;
+
+    [Fact]
+    public void Sound_task_tables_build() => Assert.Empty(Build());
+
+    public static TheoryData<string, string, string> Broken => new()
+    {
+        { "DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000999, "weight": 10 } } }""", "taskItem 12000999 is no merge item" },
+        { "DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 0 } } }""", "weight 0" },
+        { "DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 1, "reward": ["8:1"] } } }""", "names object 8" },
+        { "DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 1, "level": 30 } } }""", "level 30 is above the highest merge level" },
+        { "GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 0, "taskDailyFinalChest": "5:100" } ] }""", "taskDailyTotalNum must be 1 or more" },
+        { "GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4 } ] }""", "taskDailyFinalChest is empty" },
+        { "GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyFinalChest": "5:100", "taskDailyHardRate": 120 } ] }""", "taskDailyHardRate 120" },
+        { "GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": 3, "descKey": "#G" } } }""", "type 3 is no goal kind" },
+        { "GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "FinishLevel" } } }""", "no title" },
+        { "GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "FinishLevel", "descKey": "#G", "icon": "g.png" } } }""", "is not an asset" },
+        { "GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "MainboardMergeTimes", "descKey": "#G", "param": [4] } } }""", "param 4 is no object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_task_row_fails_the_build_naming_the_table_and_row(string table, string json, string expected)
+    {
+        Source(table, json);
+        var errors = Build();
+        Assert.Contains(errors, e => e.Contains("error TB010", StringComparison.Ordinal) && e.Contains(table + ".json", StringComparison.Ordinal) && e.Contains(expected, StringComparison.Ordinal));
+    }
+}
