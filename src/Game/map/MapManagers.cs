@@ -15,6 +15,7 @@ public sealed class MapManagers
     public StudentMan studentMan { get; }
     public MapRoleMan mapRoleMan { get; }
     public DailyTaskMan dailyTaskMan { get; }
+    public TaskMan taskMan { get; }
 
     public MapManagers(MapServices services)
     {
@@ -28,6 +29,12 @@ public sealed class MapManagers
             features = services.features, rand = services.rand,
         });
         services.dailyTasks = dailyTaskMan;
+        taskMan = new TaskMan(new TaskManServices
+        {
+            goals = services.goalRows, mergeLevel = () => services.board.mergeLevel, mainWorld = () => services.board.tracer?.world,
+            features = services.features, objectName = id => services.objects?.GetBasicConfig(id) is { } row ? EL.I18N.Text(row.Name) : null,
+        });
+        services.taskMan = taskMan;
         services.rewards.collections = new MapCollections(this, services.rewards.collections);
     }
 
@@ -37,10 +44,11 @@ public sealed class MapManagers
         "StudentMan" => studentMan,
         "MapRoleMan" => mapRoleMan,
         "DailyTaskMan" => dailyTaskMan,
+        "TaskMan" => taskMan,
         _ => null,
     };
 
-    public static readonly IReadOnlyList<string> kManagerNames = ["StudentMan", "SchoolMan", "MapRoleMan", "DailyTaskMan"];
+    public static readonly IReadOnlyList<string> kManagerNames = ["StudentMan", "SchoolMan", "MapRoleMan", "DailyTaskMan", "TaskMan"];
 
     /// <summary>
     /// Registers the map managers with a game object; they reach the economy and the main board through
@@ -70,6 +78,7 @@ public sealed class MapManagers
                         conditions = () => game.GetManager<ConditionMan>("ConditionMan"),
                         shop = new ManagersShopOrderList(game),
                         dailyTaskRows = game.configMan.GetDailyTaskConfigs,
+                        goalRows = game.configMan.GetGoalConfigs,
                         global = () => game.globalConfig,
                         features = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan"),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
@@ -106,9 +115,9 @@ public sealed class ManagersMapBoard(Func<string, object?> find) : IMapBoardPort
 }
 
 /// <summary>What the merge managers ask of the map tasks, answered by the map manager once it exists.</summary>
-public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, Func<DailyTaskMan?>? daily = null) : IMergeTaskPort
+public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, Func<DailyTaskMan?>? daily = null, Func<TaskMan?>? goals = null) : IMergeTaskPort
 {
-    public MapTaskPort(Func<SchoolMan?> school, Func<DailyTaskMan?>? daily = null) : this(school, new NoMergeTasks(), daily) { }
+    public MapTaskPort(Func<SchoolMan?> school, Func<DailyTaskMan?>? daily = null, Func<TaskMan?>? goals = null) : this(school, new NoMergeTasks(), daily, goals) { }
 
     public void SetSchoolDirty() => school()?.SetDirty();
     public void SetDailyTaskDirty()
@@ -120,9 +129,23 @@ public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, F
     public bool IsTaskItem(int tid) => school()?.IsTaskItem(tid) ?? false;
     public int GetTotalTaskProgress() => school()?.GetTotalTaskProgress() ?? 0;
     public int GetTopBarOrderChainDistance(int tid) => inner.GetTopBarOrderChainDistance(tid);
-    public void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount) => inner.OnInventoryUnlock(world, unlockCount);
-    public void OnEnergyChange(int amount, GameAction reason) => inner.OnEnergyChange(amount, reason);
-    public void OnLevelUp() => inner.OnLevelUp();
+    public void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount)
+    {
+        if (goals?.Invoke() is { } t) t.OnInventoryUnlock(world, unlockCount);
+        else inner.OnInventoryUnlock(world, unlockCount);
+    }
+
+    public void OnEnergyChange(int amount, GameAction reason)
+    {
+        if (goals?.Invoke() is { } t) t.OnEnergyChange(amount, reason);
+        else inner.OnEnergyChange(amount, reason);
+    }
+
+    public void OnLevelUp()
+    {
+        if (goals?.Invoke() is { } t) t.OnLevelUp();
+        else inner.OnLevelUp();
+    }
 }
 
 /// <summary>Role rewards unlock students and decoration rewards land in their map slot; every other collection passes on.</summary>

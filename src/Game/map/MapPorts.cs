@@ -31,7 +31,7 @@ public interface IMapBoardPort
     void OnMergeOrderFinish();
 }
 
-/// <summary>Goal tasks that count finished orders. Not available yet: nothing is counted.</summary>
+/// <summary>Goal tasks that count finished orders; without the goal registry nothing is counted.</summary>
 public interface ITaskManPort
 {
     void OnMergeOrderFinish(Merge.MergeOrder order) { }
@@ -150,6 +150,8 @@ public sealed class MapServices
     public IMapHandbookPort handbook { get; set; } = new MapHandbookStandIn();
     /// <summary>The daily task rows, the global settings, the feature gate and a random source of the daily tasks.</summary>
     public Func<IEnumerable<DailyTaskConfig>> dailyTaskRows { get; init; } = () => [];
+    /// <summary>The goal templates of the goal registry.</summary>
+    public Func<IReadOnlyDictionary<int, GoalConfig>> goalRows { get; init; } = () => new Dictionary<int, GoalConfig>();
     public Func<GlobalConfig?> global { get; init; } = () => null;
     public Func<FeatureUnlockMan?> features { get; init; } = () => null;
     public Func<int> rand { get; init; } = EL.EnumerableExt._DefaultRandFunc;
