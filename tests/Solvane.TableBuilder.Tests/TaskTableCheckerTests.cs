@@ -12,10 +12,12 @@ public sealed class TaskTableCheckerTests : IDisposable
     public TaskTableCheckerTests()
     {
         Directory.CreateDirectory(Content);
-        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
+        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
         Source("DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 10, "reward": ["5:10"] } } }""");
         Source("GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "MainboardMergeTimes", "descKey": "#G", "icon": "ui:g.png", "param": [12000101] } } }""");
         Source("GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyHardRate": 70, "taskDailyFinalChest": "5:100" } ] }""");
+        Source("ThreeDTaskActConfig", """{ "ThreeDTaskActConfigMap": { "1": { "id": 1, "duration": 3 } } }""");
+        Source("ThreeDTask", """{ "ThreeDTaskMap": { "1": { "id": 1, "actId": 1, "taskTypeid": 1, "unlockTab": 1, "target": [5], "rewards": ["5:1"] } } }""");
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
@@ -43,6 +45,12 @@ public sealed class TaskTableCheckerTests : IDisposable
         { "GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "FinishLevel" } } }""", "no title" },
         { "GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "FinishLevel", "descKey": "#G", "icon": "g.png" } } }""", "is not an asset" },
         { "GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "MainboardMergeTimes", "descKey": "#G", "param": [4] } } }""", "param 4 is no object" },
+        { "ThreeDTask", """{ "ThreeDTaskMap": { "1": { "id": 1, "actId": 2, "taskTypeid": 1, "unlockTab": 1, "target": [5] } } }""", "actId 2 is no three-day activity" },
+        { "ThreeDTask", """{ "ThreeDTaskMap": { "1": { "id": 1, "actId": 1, "taskTypeid": 9, "unlockTab": 1, "target": [5] } } }""", "taskTypeid 9 is no goal" },
+        { "ThreeDTask", """{ "ThreeDTaskMap": { "1": { "id": 1, "actId": 1, "taskTypeid": 1, "unlockTab": 1 } } }""", "no target" },
+        { "ThreeDTask", """{ "ThreeDTaskMap": { "1": { "id": 1, "actId": 1, "taskTypeid": 1, "unlockTab": 1, "earlyCreateTab": 2, "target": [1] } } }""", "comes after its own tab" },
+        { "ThreeDTaskActConfig", """{ "ThreeDTaskActConfigMap": { "1": { "id": 1, "duration": 3 }, "2": { "id": 2, "duration": 0 } } }""", "row 2: duration 0" },
+        { "ThreeDTaskActConfig", """{ "ThreeDTaskActConfigMap": { "1": { "id": 1, "duration": 3 }, "2": { "id": 2, "duration": 2 } } }""", "row 2: the activity has no task" },
     };
 
     [Theory]

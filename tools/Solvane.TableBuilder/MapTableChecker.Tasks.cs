@@ -63,7 +63,27 @@ public sealed partial class MapTableChecker
                     Error("GlobalConfig", "#0", $"taskDailyHardRate {global.TaskDailyHardRate} is not a rate 0 to 99 (99 draws no hard task)");
             }
         }
-        foreach (var g in Get<GoalConfigConf>(tables, "GoalConfig")?.GoalConfigMap.Values ?? [])
+        var goals = Get<GoalConfigConf>(tables, "GoalConfig")?.GoalConfigMap;
+        var acts = Get<ThreeDTaskActConfigConf>(tables, "ThreeDTaskActConfig")?.ThreeDTaskActConfigMap;
+        var day3 = Get<ThreeDTaskConf>(tables, "ThreeDTask")?.ThreeDTaskMap;
+        foreach (var t in day3?.Values ?? [])
+        {
+            var row = Key(t.Id);
+            if (acts == null || !acts.ContainsKey(t.ActId)) Error("ThreeDTask", row, $"actId {t.ActId} is no three-day activity");
+            if (goals == null || !goals.ContainsKey(t.TaskTypeid)) Error("ThreeDTask", row, $"taskTypeid {t.TaskTypeid} is no goal of the goal table");
+            if (t.Target.Count == 0 || t.Target[0] < 1) Error("ThreeDTask", row, "the task has no target of 1 or more (target[0])");
+            if (t.UnlockTab < 1) Error("ThreeDTask", row, $"unlockTab {t.UnlockTab}: tabs are counted from 1");
+            if (t.EarlyCreateTab > t.UnlockTab) Error("ThreeDTask", row, $"earlyCreateTab {t.EarlyCreateTab} comes after its own tab {t.UnlockTab}: the tab would show it missing");
+            foreach (var r in t.Rewards) CheckReward(objects, "ThreeDTask", row, "rewards", r);
+        }
+        foreach (var a in acts?.Values ?? [])
+        {
+            var row = Key(a.Id);
+            if (a.Duration < 1) Error("ThreeDTaskActConfig", row, $"duration {a.Duration}: the activity would be over when it starts");
+            if (a.Id < 0 || a.Id > 65_535) Error("ThreeDTaskActConfig", row, "activity ids run from 0 to 65535 (the completed-activity record holds no others)");
+            if (!(day3?.Values.Any(t => t.ActId == a.Id) ?? false)) Error("ThreeDTaskActConfig", row, "the activity has no task");
+        }
+        foreach (var g in goals?.Values ?? [])
         {
             var row = Key(g.Id);
             if (!Enum.IsDefined(g.Type)) Error("GoalConfig", row, $"type {(int)g.Type} is no goal kind: the goal would never count");

@@ -16,6 +16,7 @@ public sealed class MapManagers
     public MapRoleMan mapRoleMan { get; }
     public DailyTaskMan dailyTaskMan { get; }
     public TaskMan taskMan { get; }
+    public Day3TaskMan day3TaskMan { get; }
 
     public MapManagers(MapServices services)
     {
@@ -35,6 +36,7 @@ public sealed class MapManagers
             features = services.features, objectName = id => services.objects?.GetBasicConfig(id) is { } row ? EL.I18N.Text(row.Name) : null,
         });
         services.taskMan = taskMan;
+        day3TaskMan = new Day3TaskMan(new Day3TaskServices { map = services, tasks = taskMan, acts = services.day3Acts, rows = services.day3Tasks });
         services.rewards.collections = new MapCollections(this, services.rewards.collections);
     }
 
@@ -45,10 +47,11 @@ public sealed class MapManagers
         "MapRoleMan" => mapRoleMan,
         "DailyTaskMan" => dailyTaskMan,
         "TaskMan" => taskMan,
+        "Day3TaskMan" => day3TaskMan,
         _ => null,
     };
 
-    public static readonly IReadOnlyList<string> kManagerNames = ["StudentMan", "SchoolMan", "MapRoleMan", "DailyTaskMan", "TaskMan"];
+    public static readonly IReadOnlyList<string> kManagerNames = ["StudentMan", "SchoolMan", "MapRoleMan", "DailyTaskMan", "TaskMan", "Day3TaskMan"];
 
     /// <summary>
     /// Registers the map managers with a game object; they reach the economy and the main board through
@@ -79,6 +82,8 @@ public sealed class MapManagers
                         shop = new ManagersShopOrderList(game),
                         dailyTaskRows = game.configMan.GetDailyTaskConfigs,
                         goalRows = game.configMan.GetGoalConfigs,
+                        day3Acts = game.configMan.GetThreeDTaskActConfigs,
+                        day3Tasks = game.configMan.GetThreeDTasks,
                         global = () => game.globalConfig,
                         features = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan"),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
@@ -145,6 +150,12 @@ public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, F
     {
         if (goals?.Invoke() is { } t) t.OnLevelUp();
         else inner.OnLevelUp();
+    }
+
+    public void OnMerge(Merge.Item result)
+    {
+        if (goals?.Invoke() is { } t) t.OnMerge(result);
+        else inner.OnMerge(result);
     }
 }
 

@@ -152,6 +152,9 @@ public sealed class MapServices
     public Func<IEnumerable<DailyTaskConfig>> dailyTaskRows { get; init; } = () => [];
     /// <summary>The goal templates of the goal registry.</summary>
     public Func<IReadOnlyDictionary<int, GoalConfig>> goalRows { get; init; } = () => new Dictionary<int, GoalConfig>();
+    /// <summary>The three-day activities and their tasks.</summary>
+    public Func<IReadOnlyDictionary<int, ThreeDTaskActConfig>> day3Acts { get; init; } = () => new Dictionary<int, ThreeDTaskActConfig>();
+    public Func<IReadOnlyDictionary<int, ThreeDTask>> day3Tasks { get; init; } = () => new Dictionary<int, ThreeDTask>();
     public Func<GlobalConfig?> global { get; init; } = () => null;
     public Func<FeatureUnlockMan?> features { get; init; } = () => null;
     public Func<int> rand { get; init; } = EL.EnumerableExt._DefaultRandFunc;

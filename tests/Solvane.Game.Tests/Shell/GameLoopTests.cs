@@ -207,7 +207,7 @@ public class GameLoopTests : IDisposable
         var (bare, _, _) = MakeGame("MailMan");
         Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "MailMan", "LuckyWheelMan",
             "AccountMan", "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "ShopMan", "MergeBoardMan", "ConditionMan", "MiscMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan",
-            "DailyTaskMan", "MapRoleMan", "TaskMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan", "SpecialRewardMan"], bare.createdManagers);
+            "DailyTaskMan", "MapRoleMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan", "SpecialRewardMan"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
         Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
     }
