@@ -12,12 +12,16 @@ public sealed class TaskTableCheckerTests : IDisposable
     public TaskTableCheckerTests()
     {
         Directory.CreateDirectory(Content);
-        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
+        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nMergerDailyOrderConfig string configVersion id\nMergeDailyOrderIdxConfig list\nMainOrderConfig string grp id\nMainOrderCountConfig list\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
         Source("DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 10, "reward": ["5:10"] } } }""");
         Source("GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "MainboardMergeTimes", "descKey": "#G", "icon": "ui:g.png", "param": [12000101] } } }""");
         Source("GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyHardRate": 70, "taskDailyFinalChest": "5:100" } ] }""");
         Source("ThreeDTaskActConfig", """{ "ThreeDTaskActConfigMap": { "1": { "id": 1, "duration": 3 } } }""");
         Source("ThreeDTask", """{ "ThreeDTaskMap": { "1": { "id": 1, "actId": 1, "taskTypeid": 1, "unlockTab": 1, "target": [5], "rewards": ["5:1"] } } }""");
+        Source("MergerDailyOrderConfig", """{ "MergerDailyOrderConfigMap": { "0_1": { "configVersion": 0, "id": 1, "difficulty": 6, "itemIds": [12000101], "itemCounts": [1] } } }""");
+        Source("MergeDailyOrderIdxConfig", """{ "MergeDailyOrderIdxConfigSlice": [ { "difficulty": 10, "rewards": ["5:1"] } ] }""");
+        Source("MainOrderConfig", """{ "MainOrderConfigMap": { "1_1": { "grp": 1, "id": 1, "itemIds": [12000101], "itemCounts": [1] } } }""");
+        Source("MainOrderCountConfig", """{ "MainOrderCountConfigSlice": [ { "grp": 1 } ] }""");
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
@@ -51,6 +55,11 @@ public sealed class TaskTableCheckerTests : IDisposable
         { "ThreeDTask", """{ "ThreeDTaskMap": { "1": { "id": 1, "actId": 1, "taskTypeid": 1, "unlockTab": 1, "earlyCreateTab": 2, "target": [1] } } }""", "comes after its own tab" },
         { "ThreeDTaskActConfig", """{ "ThreeDTaskActConfigMap": { "1": { "id": 1, "duration": 3 }, "2": { "id": 2, "duration": 0 } } }""", "row 2: duration 0" },
         { "ThreeDTaskActConfig", """{ "ThreeDTaskActConfigMap": { "1": { "id": 1, "duration": 3 }, "2": { "id": 2, "duration": 2 } } }""", "row 2: the activity has no task" },
+        { "MergerDailyOrderConfig", """{ "MergerDailyOrderConfigMap": { "0_1": { "configVersion": 0, "id": 1, "difficulty": 6, "itemIds": [12000101], "itemCounts": [1, 2] } } }""", "itemIds has 1 entries and itemCounts 2" },
+        { "MergeDailyOrderIdxConfig", """{ "MergeDailyOrderIdxConfigSlice": [ { "difficulty": 10 }, { "difficulty": 9 } ] }""", "row #1: difficulty 9 does not rise" },
+        { "MergeDailyOrderIdxConfig", """{ "MergeDailyOrderIdxConfigSlice": [ { "difficulty": 10 }, { "difficulty": 20 } ] }""", "no daily order has a difficulty from 10 up to 20" },
+        { "MainOrderCountConfig", """{ "MainOrderCountConfigSlice": [ { "grp": 2 } ] }""", "grp 2 has no main order" },
+        { "MainOrderConfig", """{ "MainOrderConfigMap": { "1_1": { "grp": 1, "id": 1, "itemIds": [12000101], "itemCounts": [0] } } }""", "itemCounts holds 0" },
     };
 
     [Theory]

@@ -36,11 +36,63 @@ public sealed partial class MapTableChecker
 
     static string Key(int id) => id.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Items wanted in parallel lists: every id a merge item, one count of 1 or more per item.</summary>
+    void CheckItems(HashSet<int> mergeItems, string table, string row, IList<int> ids, IList<int> counts)
+    {
+        if (ids.Count != counts.Count) Error(table, row, $"itemIds has {ids.Count} entries and itemCounts {counts.Count}");
+        foreach (var i in ids)
+            if (!mergeItems.Contains(i)) Error(table, row, $"itemIds names {i}, which is no merge item");
+        foreach (var c in counts)
+            if (c < 1) Error(table, row, $"itemCounts holds {c}; every count is 1 or more");
+    }
+
+    void CheckOrders(IReadOnlyDictionary<string, IMessage> tables, HashSet<int> objects, HashSet<int> mergeItems)
+    {
+        foreach (var (key, o) in Get<MainOrderConfigConf>(tables, "MainOrderConfig")?.MainOrderConfigMap ?? [])
+        {
+            CheckItems(mergeItems, "MainOrderConfig", key, o.ItemIds, o.ItemCounts);
+            foreach (var r in o.Rewards.Concat(o.ExtraReward)) CheckReward(objects, "MainOrderConfig", key, "rewards", r);
+        }
+        var groups = (Get<MainOrderConfigConf>(tables, "MainOrderConfig")?.MainOrderConfigMap.Values ?? []).Select(o => o.Grp).ToHashSet();
+        var counts = Get<MainOrderCountConfigConf>(tables, "MainOrderCountConfig")?.MainOrderCountConfigSlice ?? [];
+        for (int i = 0; i < counts.Count; i++)
+            if (!groups.Contains(counts[i].Grp)) Error("MainOrderCountConfig", "#" + Key(i), $"grp {counts[i].Grp} has no main order");
+        var tasks = Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap;
+        foreach (var (key, o) in Get<MergeOrderConfigConf>(tables, "MergeOrderConfig")?.MergeOrderConfigMap ?? [])
+        {
+            if (tasks != null && !tasks.ContainsKey(o.Id)) Error("MergeOrderConfig", key, $"id {o.Id} is no map task: the object sources would name a task that does not exist");
+            foreach (var r in o.Rewards) CheckReward(objects, "MergeOrderConfig", key, "rewards", r);
+        }
+        var daily = Get<MergerDailyOrderConfigConf>(tables, "MergerDailyOrderConfig")?.MergerDailyOrderConfigMap;
+        foreach (var (key, o) in daily ?? [])
+        {
+            if (o.ItemIds.Count == 0) Error("MergerDailyOrderConfig", key, "the order asks for no item");
+            CheckItems(mergeItems, "MergerDailyOrderConfig", key, o.ItemIds, o.ItemCounts);
+        }
+        var slots = Get<MergeDailyOrderIdxConfigConf>(tables, "MergeDailyOrderIdxConfig")?.MergeDailyOrderIdxConfigSlice ?? [];
+        int low = 5;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var row = "#" + Key(i);
+            int high = slots[i].Difficulty;
+            if (high <= low) Error("MergeDailyOrderIdxConfig", row, $"difficulty {high} does not rise above the slot's lower bound {low}: the slot's band is empty");
+            else if (daily != null && !daily.Values.Any(o => o.Difficulty >= low && o.Difficulty < high))
+                Error("MergeDailyOrderIdxConfig", row, $"no daily order has a difficulty from {low} up to {high}");
+            foreach (var r in slots[i].Rewards) CheckReward(objects, "MergeDailyOrderIdxConfig", row, "rewards", r);
+            low = Math.Max(low, high);
+        }
+        var compat = Get<OrderCountCompatConfigConf>(tables, "OrderCountCompatConfig")?.OrderCountCompatConfigSlice ?? [];
+        for (int i = 0; i < compat.Count; i++)
+            if (compat[i].OldOrderCount < 0 || compat[i].NewOrderCount < 0)
+                Error("OrderCountCompatConfig", "#" + Key(i), "order counts are 0 or more");
+    }
+
     void CheckTaskSystems(IReadOnlyDictionary<string, IMessage> tables)
     {
         var objects = Objects(tables);
         var mergeItems = MergeItems(tables);
         int levels = HighestLevel(tables);
+        CheckOrders(tables, objects, mergeItems);
         var daily = Get<DailyTaskConfigConf>(tables, "DailyTaskConfig")?.DailyTaskConfigMap;
         if (daily != null && daily.Count > 0)
         {
