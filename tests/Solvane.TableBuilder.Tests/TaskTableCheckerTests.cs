@@ -12,7 +12,7 @@ public sealed class TaskTableCheckerTests : IDisposable
     public TaskTableCheckerTests()
     {
         Directory.CreateDirectory(Content);
-        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nMergerDailyOrderConfig string configVersion id\nMergeDailyOrderIdxConfig list\nMainOrderConfig string grp id\nMainOrderCountConfig list\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
+        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nMergerDailyOrderConfig string configVersion id\nMergeDailyOrderIdxConfig list\nMainOrderConfig string grp id\nMainOrderCountConfig list\nHairColorConfig list\nProfileDeco int\nFurnitureConfig int\nFurnitureTypeConfig list\nGalleryCategoryConfig int\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
         Source("DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 10, "reward": ["5:10"] } } }""");
         Source("GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "MainboardMergeTimes", "descKey": "#G", "icon": "ui:g.png", "param": [12000101] } } }""");
         Source("GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyHardRate": 70, "taskDailyFinalChest": "5:100" } ] }""");
@@ -22,6 +22,11 @@ public sealed class TaskTableCheckerTests : IDisposable
         Source("MergeDailyOrderIdxConfig", """{ "MergeDailyOrderIdxConfigSlice": [ { "difficulty": 10, "rewards": ["5:1"] } ] }""");
         Source("MainOrderConfig", """{ "MainOrderConfigMap": { "1_1": { "grp": 1, "id": 1, "itemIds": [12000101], "itemCounts": [1] } } }""");
         Source("MainOrderCountConfig", """{ "MainOrderCountConfigSlice": [ { "grp": 1 } ] }""");
+        Source("HairColorConfig", """{ "HairColorConfigSlice": [ { "h": 30, "s": 50, "v": 50, "idx": 1 } ] }""");
+        Source("ProfileDeco", """{ "ProfileDecoMap": { "86001": { "id": 86001, "slot": 0, "isUnlocked": true } } }""");
+        Source("FurnitureTypeConfig", """{ "FurnitureTypeConfigSlice": [ { "typeId": 1 } ] }""");
+        Source("FurnitureConfig", """{ "FurnitureConfigMap": { "87001": { "id": 87001, "typeId": 1, "price": "5:10" } } }""");
+        Source("GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "sort": 1 } } }""");
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
@@ -60,6 +65,12 @@ public sealed class TaskTableCheckerTests : IDisposable
         { "MergeDailyOrderIdxConfig", """{ "MergeDailyOrderIdxConfigSlice": [ { "difficulty": 10 }, { "difficulty": 20 } ] }""", "no daily order has a difficulty from 10 up to 20" },
         { "MainOrderCountConfig", """{ "MainOrderCountConfigSlice": [ { "grp": 2 } ] }""", "grp 2 has no main order" },
         { "MainOrderConfig", """{ "MainOrderConfigMap": { "1_1": { "grp": 1, "id": 1, "itemIds": [12000101], "itemCounts": [0] } } }""", "itemCounts holds 0" },
+        { "HairColorConfig", """{ "HairColorConfigSlice": [ { "h": 400, "s": 50, "v": 50, "idx": 1 } ] }""", "is not a hue" },
+        { "HairColorConfig", """{ "HairColorConfigSlice": [ { "idx": 1 }, { "idx": 1 } ] }""", "idx 1 is used twice" },
+        { "ProfileDeco", """{ "ProfileDecoMap": { "86001": { "id": 86001, "slot": 0 } } }""", "no decoration of the list is every player's" },
+        { "ProfileDeco", """{ "ProfileDecoMap": { "5": { "id": 5, "slot": 0, "isUnlocked": true } } }""", "id 5 is already another object's" },
+        { "FurnitureConfig", """{ "FurnitureConfigMap": { "87001": { "id": 87001, "typeId": 2 } } }""", "typeId 2 is no furniture kind" },
+        { "GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "sort": 1 }, "2": { "id": 2, "name": "#H", "sort": 1 } } }""", "sort 1 is shared" },
     };
 
     [Theory]

@@ -87,12 +87,82 @@ public sealed partial class MapTableChecker
                 Error("OrderCountCompatConfig", "#" + Key(i), "order counts are 0 or more");
     }
 
+    void Asset(string table, string row, string field, string text)
+    {
+        if (text.Length > 0 && text.Split(':') is not [{ Length: > 0 }, { Length: > 0 }])
+            Error(table, row, $"{field} \"{text}\" is not an asset \"group:name\"");
+    }
+
+    void Colours(string table, IList<(int h, int s, int v, int idx)> rows)
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (h, sat, v, idx) = rows[i];
+            var row = "#" + Key(i);
+            if (h is < 0 or > 360 || sat is < 0 or > 100 || v is < 0 or > 100)
+                Error(table, row, $"colour ({h}, {sat}, {v}) is not a hue 0-360 with saturation and value 0-100");
+            if (!seen.Add(idx)) Error(table, row, $"idx {idx} is used twice in the palette");
+        }
+    }
+
+    /// <summary>Decoration and character tables: palettes, avatar decorations, postcards, furniture, gallery categories.</summary>
+    void CheckDecorationTables(IReadOnlyDictionary<string, IMessage> tables, HashSet<int> objects)
+    {
+        Colours("HairColorConfig", [.. (Get<HairColorConfigConf>(tables, "HairColorConfig")?.HairColorConfigSlice ?? []).Select(c => (c.H, c.S, c.V, c.Idx))]);
+        Colours("EyeColorConfig", [.. (Get<EyeColorConfigConf>(tables, "EyeColorConfig")?.EyeColorConfigSlice ?? []).Select(c => (c.H, c.S, c.V, c.Idx))]);
+        Colours("MouthColorConfig", [.. (Get<MouthColorConfigConf>(tables, "MouthColorConfig")?.MouthColorConfigSlice ?? []).Select(c => (c.H, c.S, c.V, c.Idx))]);
+        Colours("SkinColorConfig", [.. (Get<SkinColorConfigConf>(tables, "SkinColorConfig")?.SkinColorConfigSlice ?? []).Select(c => (c.H, c.S, c.V, c.Idx))]);
+
+        var decos = Get<ProfileDecoConf>(tables, "ProfileDeco")?.ProfileDecoMap;
+        foreach (var d in decos?.Values ?? [])
+        {
+            var row = Key(d.Id);
+            if (d.Slot is not (0 or 1)) Error("ProfileDeco", row, $"slot {d.Slot} is neither the avatar pictures (0) nor the frames (1): it is never listed");
+            if (objects.Contains(d.Id)) Error("ProfileDeco", row, $"id {d.Id} is already another object's");
+        }
+        if (decos is { Count: > 0 })
+            foreach (var slot in new[] { 0, 1 })
+                if (decos.Values.Any(d => d.Slot == slot) && !decos.Values.Any(d => d.Slot == slot && d.IsUnlocked))
+                    Error("ProfileDeco", "slot " + Key(slot), "no decoration of the list is every player's: a new player would have none to wear");
+
+        var roles = Get<RoleConfigConf>(tables, "RoleConfig")?.RoleConfigMap;
+        foreach (var c in Get<ObjPostCardConfigConf>(tables, "ObjPostCardConfig")?.ObjPostCardConfigMap.Values ?? [])
+        {
+            var row = Key(c.Id);
+            if (objects.Contains(c.Id)) Error("ObjPostCardConfig", row, $"id {c.Id} is already another object's");
+            if (c.NpcId != 0 && roles != null && !roles.ContainsKey(c.NpcId)) Error("ObjPostCardConfig", row, $"npcId {c.NpcId} is not in the role table");
+            Asset("ObjPostCardConfig", row, "background", c.Background);
+        }
+
+        var types = (Get<FurnitureTypeConfigConf>(tables, "FurnitureTypeConfig")?.FurnitureTypeConfigSlice ?? []).Select(t => t.TypeId).ToHashSet();
+        foreach (var f in Get<FurnitureConfigConf>(tables, "FurnitureConfig")?.FurnitureConfigMap.Values ?? [])
+        {
+            var row = Key(f.Id);
+            if (!types.Contains(f.TypeId)) Error("FurnitureConfig", row, $"typeId {f.TypeId} is no furniture kind");
+            if (f.Price.Length > 0) CheckReward(objects, "FurnitureConfig", row, "price", f.Price);
+            if (f.Reward.Length > 0) CheckReward(objects, "FurnitureConfig", row, "reward", f.Reward);
+            Asset("FurnitureConfig", row, "icon", f.Icon);
+            Asset("FurnitureConfig", row, "asset", f.Asset);
+        }
+
+        var sorts = new HashSet<int>();
+        foreach (var g in Get<GalleryCategoryConfigConf>(tables, "GalleryCategoryConfig")?.GalleryCategoryConfigMap.Values ?? [])
+        {
+            var row = Key(g.Id);
+            if (!sorts.Add(g.Sort)) Error("GalleryCategoryConfig", row, $"sort {g.Sort} is shared with another category: their order would be left to chance");
+            if (g.Name.Length == 0) Error("GalleryCategoryConfig", row, "the category has no name");
+            Asset("GalleryCategoryConfig", row, "icon", g.Icon);
+        }
+    }
+
     void CheckTaskSystems(IReadOnlyDictionary<string, IMessage> tables)
     {
         var objects = Objects(tables);
         var mergeItems = MergeItems(tables);
         int levels = HighestLevel(tables);
         CheckOrders(tables, objects, mergeItems);
+        CheckDecorationTables(tables, objects);
         var daily = Get<DailyTaskConfigConf>(tables, "DailyTaskConfig")?.DailyTaskConfigMap;
         if (daily != null && daily.Count > 0)
         {
