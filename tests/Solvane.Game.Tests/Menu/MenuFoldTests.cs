@@ -84,6 +84,14 @@ public sealed class MenuFoldTests
         Assert.False(f.goDot!.ActiveSelf);
         f.btnSwitch!.Click();
         StepUntil(g, () => !f.isAnimating, 120);
+        // The entry left in the column shows its own dot: that alone does not light the summary.
+        var first = f.verticalGroup.Node.GetChild(0);
+        first.Find("EntryTask/Dot")!.SetActive(true);
+        foreach (var parked in Enumerable.Range(0, f.cacheRoot!.ChildCount).Select(f.cacheRoot.GetChild))
+            parked.LocalScale = System.Numerics.Vector3.Zero;
+        f.UpdateDot();
+        Assert.False(f.goDot.ActiveSelf);
+        second.LocalScale = System.Numerics.Vector3.One;
         // Only the second entry's dot may count: every other entry is shrunk away.
         foreach (var entry in new[] { f.verticalGroup.Node, f.cacheRoot! }.SelectMany(p => Enumerable.Range(0, p.ChildCount).Select(p.GetChild)))
             if (entry != second) entry.LocalScale = System.Numerics.Vector3.Zero;
