@@ -9,7 +9,7 @@ namespace Solvane.TableBuilder;
 /// plots, dialog lines, roles, board items, reward objects, decorations), and every area and task can be
 /// reached by a new player, who starts with area 1 unlocked. Checks the base rows of each table.
 /// </summary>
-public sealed class MapTableChecker
+public sealed partial class MapTableChecker
 {
     const int kAreaTaskIdOffset = 1_000_000;
     const int kFirstArea = 1;
@@ -32,10 +32,12 @@ public sealed class MapTableChecker
     /// <summary>Adds an error for each broken reference or unreachable row of the map tables among <paramref name="tables"/> (table name to parsed container).</summary>
     public static void Check(IReadOnlyDictionary<string, IMessage> tables, string contentDir, List<string> errors)
     {
+        var checker = new MapTableChecker(contentDir, errors);
+        checker.CheckTaskSystems(tables);
         var areas = Get<AreaConfigConf>(tables, "AreaConfig")?.AreaConfigMap;
         var tasks = Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap;
         if (areas == null || tasks == null) return;
-        new MapTableChecker(contentDir, errors).Run(tables, areas, tasks);
+        checker.Run(tables, areas, tasks);
     }
 
     void Run(IReadOnlyDictionary<string, IMessage> tables, IDictionary<int, AreaConfig> areas, IDictionary<int, TaskConfig> tasks)
@@ -44,23 +46,10 @@ public sealed class MapTableChecker
         var dialogIds = (Get<DialogConfigConf>(tables, "DialogConfig")?.DialogConfigSlice ?? []).Select(d => d.DialogID).ToHashSet();
         var roles = Get<RoleConfigConf>(tables, "RoleConfig")?.RoleConfigMap.Keys.ToHashSet() ?? [];
         var decos = Get<ObjDecoRewardConfigConf>(tables, "ObjDecoRewardConfig")?.ObjDecoRewardConfigMap ?? new Google.Protobuf.Collections.MapField<int, ObjDecoRewardConfig>();
-        var mergeItems = (Get<ObjMergeItemConfigConf>(tables, "ObjMergeItemConfig")?.ObjMergeItemConfigMap.Values ?? []).Select(r => r.Id).ToHashSet();
-        var objects = new HashSet<int>(mergeItems);
-        objects.UnionWith(Get<ObjBasicConfigConf>(tables, "ObjBasicConfig")?.ObjBasicConfigMap.Keys ?? []);
-        objects.UnionWith(Get<ObjCoinConfigConf>(tables, "ObjCoinConfig")?.ObjCoinConfigMap.Keys ?? []);
-        objects.UnionWith(decos.Keys);
-        objects.UnionWith(roles);
-        var levels = Get<MergeLevelConfigConf>(tables, "MergeLevelConfig")?.MergeLevelConfigSlice.Select(l => l.Level).DefaultIfEmpty(1).Max() ?? 1;
-
-        void Reward(string table, string row, string field, string text)
-        {
-            var parts = text.Split(':');
-            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
-                Error(table, row, $"{field} \"{text}\" is not a reward \"id:count\" with a count of 1 or more");
-            else if (!objects.Contains(id))
-                Error(table, row, $"{field} \"{text}\" names object {id}, which no object table holds");
-        }
+        var mergeItems = MergeItems(tables);
+        var objects = Objects(tables);
+        var levels = HighestLevel(tables);
+        void Reward(string table, string row, string field, string text) => CheckReward(objects, table, row, field, text);
 
         foreach (var a in areas.Values)
         {

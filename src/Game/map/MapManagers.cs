@@ -14,6 +14,9 @@ public sealed class MapManagers
     public SchoolMan schoolMan { get; }
     public StudentMan studentMan { get; }
     public MapRoleMan mapRoleMan { get; }
+    public DailyTaskMan dailyTaskMan { get; }
+    public TaskMan taskMan { get; }
+    public Day3TaskMan day3TaskMan { get; }
 
     public MapManagers(MapServices services)
     {
@@ -21,6 +24,19 @@ public sealed class MapManagers
         schoolMan = new SchoolMan(services);
         studentMan = new StudentMan(services);
         mapRoleMan = new MapRoleMan(services);
+        dailyTaskMan = new DailyTaskMan(new DailyTaskServices
+        {
+            map = services, utility = schoolMan.utility, rows = services.dailyTaskRows, global = services.global,
+            features = services.features, rand = services.rand,
+        });
+        services.dailyTasks = dailyTaskMan;
+        taskMan = new TaskMan(new TaskManServices
+        {
+            goals = services.goalRows, mergeLevel = () => services.board.mergeLevel, mainWorld = () => services.board.tracer?.world,
+            features = services.features, objectName = id => services.objects?.GetBasicConfig(id) is { } row ? EL.I18N.Text(row.Name) : null,
+        });
+        services.taskMan = taskMan;
+        day3TaskMan = new Day3TaskMan(new Day3TaskServices { map = services, tasks = taskMan, acts = services.day3Acts, rows = services.day3Tasks });
         services.rewards.collections = new MapCollections(this, services.rewards.collections);
     }
 
@@ -29,10 +45,13 @@ public sealed class MapManagers
         "SchoolMan" => schoolMan,
         "StudentMan" => studentMan,
         "MapRoleMan" => mapRoleMan,
+        "DailyTaskMan" => dailyTaskMan,
+        "TaskMan" => taskMan,
+        "Day3TaskMan" => day3TaskMan,
         _ => null,
     };
 
-    public static readonly IReadOnlyList<string> kManagerNames = ["StudentMan", "SchoolMan", "MapRoleMan"];
+    public static readonly IReadOnlyList<string> kManagerNames = ["StudentMan", "SchoolMan", "MapRoleMan", "DailyTaskMan", "TaskMan", "Day3TaskMan"];
 
     /// <summary>
     /// Registers the map managers with a game object; they reach the economy and the main board through
@@ -42,6 +61,9 @@ public sealed class MapManagers
     public static void Register(global::Game game)
     {
         if (game.managerFactories.ContainsKey(kManagerNames[0])) return;
+        // The HUD reads the daily tasks of whichever set of managers is current (a restart makes new ones).
+        if (EL.GameScope.HasCurrent)
+            EL.GameScope.Current.GetOrAdd<IDailyTasksStandIn>(() => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>("DailyTaskMan")));
         MapManagers? current = null;
         var handedOut = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in kManagerNames)
@@ -58,6 +80,12 @@ public sealed class MapManagers
                         board = new ManagersMapBoard(game),
                         conditions = () => game.GetManager<ConditionMan>("ConditionMan"),
                         shop = new ManagersShopOrderList(game),
+                        dailyTaskRows = game.configMan.GetDailyTaskConfigs,
+                        goalRows = game.configMan.GetGoalConfigs,
+                        day3Acts = game.configMan.GetThreeDTaskActConfigs,
+                        day3Tasks = game.configMan.GetThreeDTasks,
+                        global = () => game.globalConfig,
+                        features = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan"),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
                     });
                     handedOut.Clear();
@@ -92,19 +120,43 @@ public sealed class ManagersMapBoard(Func<string, object?> find) : IMapBoardPort
 }
 
 /// <summary>What the merge managers ask of the map tasks, answered by the map manager once it exists.</summary>
-public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner) : IMergeTaskPort
+public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, Func<DailyTaskMan?>? daily = null, Func<TaskMan?>? goals = null) : IMergeTaskPort
 {
-    public MapTaskPort(Func<SchoolMan?> school) : this(school, new NoMergeTasks()) { }
+    public MapTaskPort(Func<SchoolMan?> school, Func<DailyTaskMan?>? daily = null, Func<TaskMan?>? goals = null) : this(school, new NoMergeTasks(), daily, goals) { }
 
     public void SetSchoolDirty() => school()?.SetDirty();
-    public void SetDailyTaskDirty() => inner.SetDailyTaskDirty();
+    public void SetDailyTaskDirty()
+    {
+        if (daily?.Invoke() is { } d) d.SetDirty();
+        else inner.SetDailyTaskDirty();
+    }
     public void OnMergeLevelChange() => school()?.OnMergeLevelChange();
     public bool IsTaskItem(int tid) => school()?.IsTaskItem(tid) ?? false;
     public int GetTotalTaskProgress() => school()?.GetTotalTaskProgress() ?? 0;
     public int GetTopBarOrderChainDistance(int tid) => inner.GetTopBarOrderChainDistance(tid);
-    public void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount) => inner.OnInventoryUnlock(world, unlockCount);
-    public void OnEnergyChange(int amount, GameAction reason) => inner.OnEnergyChange(amount, reason);
-    public void OnLevelUp() => inner.OnLevelUp();
+    public void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount)
+    {
+        if (goals?.Invoke() is { } t) t.OnInventoryUnlock(world, unlockCount);
+        else inner.OnInventoryUnlock(world, unlockCount);
+    }
+
+    public void OnEnergyChange(int amount, GameAction reason)
+    {
+        if (goals?.Invoke() is { } t) t.OnEnergyChange(amount, reason);
+        else inner.OnEnergyChange(amount, reason);
+    }
+
+    public void OnLevelUp()
+    {
+        if (goals?.Invoke() is { } t) t.OnLevelUp();
+        else inner.OnLevelUp();
+    }
+
+    public void OnMerge(Merge.Item result)
+    {
+        if (goals?.Invoke() is { } t) t.OnMerge(result);
+        else inner.OnMerge(result);
+    }
 }
 
 /// <summary>Role rewards unlock students and decoration rewards land in their map slot; every other collection passes on.</summary>
@@ -120,4 +172,17 @@ sealed class MapCollections(MapManagers m, ICollectionPort inner) : ICollectionP
     public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
     public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
     public bool isAdsVip => inner.isAdsVip;
+}
+
+/// <summary>The daily tasks of the game's current managers, as the HUD reads them; none yet reads as no tasks.</summary>
+public sealed class CurrentDailyTasks(Func<DailyTaskMan?> current) : IDailyTasksStandIn
+{
+    IDailyTasksStandIn d => (IDailyTasksStandIn?)current() ?? new NoDailyTasks();
+    public bool isFeatureUnlocked => d.isFeatureUnlocked;
+    public int totalTaskCount => d.totalTaskCount;
+    public int finishedTaskCount => d.finishedTaskCount;
+    public bool isFinalClaimed => d.isFinalClaimed;
+    public bool visited => d.visited;
+    public bool anyNewlyFinished => d.anyNewlyFinished;
+    public int rewardingCount => d.rewardingCount;
 }

@@ -31,7 +31,7 @@ public interface IMapBoardPort
     void OnMergeOrderFinish();
 }
 
-/// <summary>Goal tasks that count finished orders. Not available yet: nothing is counted.</summary>
+/// <summary>Goal tasks that count finished orders; without the goal registry nothing is counted.</summary>
 public interface ITaskManPort
 {
     void OnMergeOrderFinish(Merge.MergeOrder order) { }
@@ -148,6 +148,16 @@ public sealed class MapServices
     public IMapOrderListListeners pushShop { get; set; } = new NoOrderListListeners();
     public IMapAnalytics analytics { get; set; } = new NoMapAnalytics();
     public IMapHandbookPort handbook { get; set; } = new MapHandbookStandIn();
+    /// <summary>The daily task rows, the global settings, the feature gate and a random source of the daily tasks.</summary>
+    public Func<IEnumerable<DailyTaskConfig>> dailyTaskRows { get; init; } = () => [];
+    /// <summary>The goal templates of the goal registry.</summary>
+    public Func<IReadOnlyDictionary<int, GoalConfig>> goalRows { get; init; } = () => new Dictionary<int, GoalConfig>();
+    /// <summary>The three-day activities and their tasks.</summary>
+    public Func<IReadOnlyDictionary<int, ThreeDTaskActConfig>> day3Acts { get; init; } = () => new Dictionary<int, ThreeDTaskActConfig>();
+    public Func<IReadOnlyDictionary<int, ThreeDTask>> day3Tasks { get; init; } = () => new Dictionary<int, ThreeDTask>();
+    public Func<GlobalConfig?> global { get; init; } = () => null;
+    public Func<FeatureUnlockMan?> features { get; init; } = () => null;
+    public Func<int> rand { get; init; } = EL.EnumerableExt._DefaultRandFunc;
 
     public long nowMilli => clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

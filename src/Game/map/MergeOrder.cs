@@ -33,6 +33,8 @@ public sealed class MergeOrder
     public AssetConfig img = new();
     /// <summary>Minimum merge level; below 1 means none.</summary>
     public int levelRequire;
+    /// <summary>0 for a normal task, 1 for a hard one (daily tasks).</summary>
+    public int difficulty;
     public MergeOrderType type;
     public FeatureEntry systemType;
     public int[] itemIds = [];

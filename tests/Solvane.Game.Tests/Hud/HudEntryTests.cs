@@ -116,7 +116,7 @@ public sealed class HudEntryTests
         using var g = OnMap();
         var menu = Menu(g);
         Assert.False(UITemplateRegistry.Has(UIConfig.Get("UISocialProfile").templateGroup, UIConfig.Get("UISocialProfile").templatePath));
-        var shop = menu.Node.Find("Content/HudEntries/EntrySocial")!;
+        var shop = menu.Node.Find("Content/MenuFold/HudEntries/EntrySocial")!;
         Assert.False(shop.GetComponentInChildren<UICommonDot>(true)!.isShown);
         shop.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         g.host.Step();

@@ -40,10 +40,11 @@ public sealed class UIGameMenu : UIBase
 
     public static Node BuildTemplate() =>
         Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
-            Ui("Content").Fill().Children(
+            Ui("Content").Fill().With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).Children(
+                MenuLayout.Reserved(),
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),
-                HudEntries.Column(),
+                MenuLayout.FoldingColumn(HudEntries.Column()),
                 AroundMenuEntries.Layout(),
                 UIMenuEntryBroadcast.Layout(),
                 UIDebugPanelPro.Entry(),

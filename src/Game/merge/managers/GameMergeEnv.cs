@@ -60,6 +60,7 @@ public sealed class GameMergeEnv : IMergeEnvironment
     {
         m.targetMan.OnMergeItem();
         s.miniFeatures.PinataOnItemMerge();
+        s.tasks.OnMerge(result);
     }
 
     public void OnItemUse(Item item, ItemComponentType component)

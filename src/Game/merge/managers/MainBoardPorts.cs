@@ -44,6 +44,8 @@ public interface IMergeTaskPort
     void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount) { }
     void OnEnergyChange(int amount, GameAction reason) { }
     void OnLevelUp() { }
+    /// <summary>A merge made <paramref name="result"/> in any world.</summary>
+    void OnMerge(Merge.Item result) { }
 }
 
 /// <summary>Live events and the card album. Not available yet: no event runs, no battle pass, no album.</summary>

@@ -135,7 +135,8 @@ public sealed class MergeManagers
             rewards = Need<RewardMan>(g, "RewardMan"),
             globalConfig = () => g.globalConfig,
             progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>("ConditionMan"), () => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
-            tasks = new MapTaskPort(() => g.GetManager<SchoolMan>("SchoolMan")),
+            tasks = new MapTaskPort(() => g.GetManager<SchoolMan>("SchoolMan"), () => g.GetManager<DailyTaskMan>("DailyTaskMan"),
+                () => g.GetManager<TaskMan>("TaskMan")),
             shop = new ManagersMergeShop(g),
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>("HandbookMan")),
         }));

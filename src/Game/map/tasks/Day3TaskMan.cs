@@ -1,0 +1,291 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge
+{
+    /// <summary>
+    /// The points track of a three-day activity. Until the reward tracks land, <see cref="Day3PointsTrack"/>
+    /// stands in: it adds up the points of claimed tasks and has no bars, so no bar rewards; it never counts
+    /// as complete, so an activity with it ends only when its time is over.
+    /// </summary>
+    public interface IDay3RewardTrack
+    {
+        int points { get; }
+        void Add(int points);
+        bool completed { get; }
+        bool stable { get; }
+        /// <summary>Settles every pending bar reward into <paramref name="rewards"/>.</summary>
+        void Settle(List<RewardCommitData> rewards);
+        GameNet.RewardTrack? ToData();
+    }
+
+    /// <summary>Stand-in track: points only, no bars.</summary>
+    public sealed class Day3PointsTrack : IDay3RewardTrack
+    {
+        public int points { get; private set; }
+        public void Add(int p) => points += p;
+        public bool completed => false;
+        public bool stable => true;
+        public void Settle(List<RewardCommitData> rewards) { }
+        public GameNet.RewardTrack? ToData() => null;
+    }
+
+    /// <summary>What the three-day activity reads of the game.</summary>
+    public sealed class Day3TaskServices
+    {
+        public required MapServices map { get; init; }
+        public required TaskMan tasks { get; init; }
+        public Func<IReadOnlyDictionary<int, ThreeDTaskActConfig>> acts { get; init; } = () => new Dictionary<int, ThreeDTaskActConfig>();
+        public Func<IReadOnlyDictionary<int, ThreeDTask>> rows { get; init; } = () => new Dictionary<int, ThreeDTask>();
+        public Func<ThreeDTaskActConfig, GameNet.RewardTrack?, IDay3RewardTrack> makeTrack { get; init; } = (_, _) => new Day3PointsTrack();
+    }
+
+    /// <summary>
+    /// The three-day task activity: one activity at a time, its goal tasks grouped in day tabs. The first tab
+    /// opens at the start and one more at each local midnight; a task exists (and counts) from its
+    /// <c>earlyCreateTab</c>, is listed on its <c>unlockTab</c>, and once complete is claimed for its rewards
+    /// and points on the activity's track. The tasks count through the goal registry while the activity runs.
+    /// </summary>
+    public sealed class Day3TaskMan : ITaskSystem, IManagerUpdate, IUserDataHolder
+    {
+        const int kDay = 86_400;
+        readonly Day3TaskServices mServices;
+        readonly SortedDictionary<int, ITask> mActiveTasks = new();
+        readonly Bitmap64 mCompletedAct = new(0);
+        ThreeDTaskActConfig? mCurrentActConfig;
+        long mStartSeconds, mNextTabUnlockSeconds, mEndSeconds;
+        int mMaxTab, mTab, mLastTrackTab;
+        bool mHasUnread, mStartPlotPlayed;
+        IDay3RewardTrack? mTrack;
+        float mCounter;
+
+        public Day3TaskMan(Day3TaskServices services) => mServices = services;
+
+        long now => mServices.map.clock.GetUtcNow().ToUnixTimeSeconds();
+        TimeZoneInfo zone => mServices.map.clock.LocalTimeZone;
+
+        public string id => "day3";
+        public IDay3RewardTrack? rewardTrack => mTrack;
+        public bool isStartPlotPlayed => mStartPlotPlayed;
+        public bool hasUnreadTask => mHasUnread;
+        public long endSeconds => mEndSeconds;
+        public long nextTabUnlock => mNextTabUnlockSeconds;
+        public ThreeDTaskActConfig? currentAct => mCurrentActConfig;
+        public int tabCount => mMaxTab;
+        public int unlockTab => mTab;
+        public bool IsActCompleted(int actId) => mCompletedAct.ContainsId(actId);
+
+        public bool DoCheckTaskActive(ITask task) => now < mEndSeconds;
+        public void DoTaskChanged(ITask task) { }
+
+        public void DoTaskReward(ITask task, List<RewardCommitData> rewards)
+        {
+            var row = task.GetCustomData<ThreeDTask>();
+            if (row == null) return;
+            foreach (var text in row.Rewards)
+                if (StringConverterExt.ConvertToRewardConfig(text) is { Id: > 0 } r)
+                    rewards.Add(mServices.map.rewards.BeginReward(r.Id, r.Count, GameAction.ThreeDayTask, RewardFlags.None));
+            mTrack?.Add((int)row.BarRewards);
+        }
+
+        /// <summary>Called with the frame time; looks at the activity once a second.</summary>
+        public void Update(float dt)
+        {
+            mCounter += dt;
+            if (mCounter < 1f) return;
+            mCounter = 0;
+            if (mCurrentActConfig == null) { _TryStartNewAct(); return; }
+            if (mTab < mMaxTab)
+            {
+                _CheckUnlockTab(now);
+                mServices.tasks.CheckDispatchTaskRefresh();
+            }
+        }
+
+        public ThreeDTaskActConfig? GetThreeDTaskActConfig(int actId) => mServices.acts().GetValueOrDefault(actId);
+
+        void _TryStartNewAct()
+        {
+            int level = mServices.map.board.mergeLevel;
+            var next = mServices.acts().Values
+                .Where(a => !mCompletedAct.ContainsId(a.Id) && a.UnlockLevel <= level)
+                .OrderBy(a => a.UnlockLevel).ThenBy(a => a.Id).FirstOrDefault();
+            if (next == null) return;
+            DebugEx.FormatInfo("Day3TaskMan::_TryStartNewAct ----> start {0}", next.Id);
+            _StartNewAct(next, now);
+        }
+
+        void _StartNewAct(ThreeDTaskActConfig row, long start)
+        {
+            _ResetWithAct(row, start, null);
+            _CheckUnlockTab(now);
+            mServices.tasks.CheckDispatchTaskRefresh();
+        }
+
+        /// <summary>Local midnight at or before a UTC time, in UTC seconds.</summary>
+        long LocalMidnight(long utc)
+        {
+            long offset = (long)zone.GetUtcOffset(DateTimeOffset.FromUnixTimeSeconds(utc)).TotalSeconds;
+            long localMidnight = (long)Math.Floor((utc + offset) / (double)kDay) * kDay;
+            return localMidnight - (long)zone.GetUtcOffset(DateTimeOffset.FromUnixTimeSeconds(localMidnight - offset)).TotalSeconds;
+        }
+
+        void _ResetWithAct(ThreeDTaskActConfig? row, long start, GameNet.RewardTrack? savedTrack)
+        {
+            foreach (var t in mActiveTasks.Values) mServices.tasks.UnregisterTask(t);
+            mActiveTasks.Clear();
+            mMaxTab = 0; mTab = 0; mStartSeconds = start; mNextTabUnlockSeconds = 0; mTrack = null;
+            mStartPlotPlayed = false; mCurrentActConfig = row; mLastTrackTab = 0;
+            if (row != null)
+            {
+                mEndSeconds = start + (long)row.Duration * kDay;
+                mMaxTab = mServices.rows().Values.Where(r => r.ActId == row.Id).Select(r => r.UnlockTab).DefaultIfEmpty(0).Max();
+                mNextTabUnlockSeconds = LocalMidnight(start);
+                mTrack = mServices.makeTrack(row, savedTrack);
+            }
+            DebugEx.FormatInfo("Day3TaskMan::_ResetWithAct {1}:{0}", row?.Id, start);
+        }
+
+        void _CheckUnlockTab(long t)
+        {
+            if (t < mNextTabUnlockSeconds) return;
+            _ChangeCurrentTab(mTab + (int)((t - mNextTabUnlockSeconds) / kDay) + 1);
+            _TryAddActiveTasks();
+        }
+
+        void _ChangeCurrentTab(int tab)
+        {
+            tab = Math.Min(tab, mMaxTab);
+            if (tab == mTab) return;
+            DebugEx.FormatInfo("Day3TaskMan::_ChangeCurrentTab ----> set to {0}", tab);
+            mNextTabUnlockSeconds += (long)(tab - mTab) * kDay;
+            mTab = tab;
+            if (mLastTrackTab < mTab) mLastTrackTab = mTab;
+        }
+
+        int _TryAddActiveTasks()
+        {
+            if (mCurrentActConfig == null) return 0;
+            int added = 0;
+            foreach (var row in mServices.rows().Values)
+                if (row.ActId == mCurrentActConfig.Id && row.EarlyCreateTab <= mTab && !mActiveTasks.ContainsKey(row.Id))
+                {
+                    _AddActiveTask(row, true, 0, false);
+                    added++;
+                }
+            if (added > 0) SetRead(false);
+            return added;
+        }
+
+        void _AddActiveTask(ThreeDTask row, bool isNew, int savedValue, bool isRewarded)
+        {
+            var task = mServices.tasks.RegisterTask(new TaskMan.TaskRegisterParam
+            {
+                goalId = row.TaskTypeid, param = row.Param, target = row.Target.Count > 0 ? row.Target[0] : 0, data = row,
+                system = this, isInit = isNew, savedIsRewarded = isRewarded, savedValue = savedValue,
+            });
+            if (task == null) return;
+            mActiveTasks[row.Id] = task;
+            DebugEx.FormatInfo("Day3TaskMan::_AddActiveTask ----> add task {0}", row.Id);
+        }
+
+        IEnumerable<ITask> Select(int tab) => mActiveTasks.Values.Where(t =>
+        {
+            int own = t.GetCustomData<ThreeDTask>()?.UnlockTab ?? 0;
+            return tab >= 1 ? own == tab : tab == 0 ? own <= mTab : true;
+        });
+
+        /// <summary>The created tasks of a tab (1 and up), of every open tab (0) or all (below 0).</summary>
+        public int FillTaskByTab(int tab, List<ITask>? list)
+        {
+            var found = Select(tab).ToList();
+            list?.AddRange(found);
+            return found.Count;
+        }
+
+        public int FillClaimableTaskByTab(int tab, List<ITask>? list)
+        {
+            var found = Select(tab).Where(t => t.status == TaskStatus.Active && t.canFinish).ToList();
+            list?.AddRange(found);
+            return found.Count;
+        }
+
+        public bool ClaimTask(ITask task, List<RewardCommitData> rewards) => mServices.tasks.TryClaimTask(task, rewards);
+
+        public bool CanEndCurrentAct()
+        {
+            if (mCurrentActConfig == null) return false;
+            if (now >= mEndSeconds) return true;
+            return mTab >= mMaxTab && FillClaimableTaskByTab(0, null) == 0 && (mTrack?.completed ?? true) && (mTrack?.stable ?? true);
+        }
+
+        /// <summary>Ends the activity: claims what is complete, settles the track and records the activity as done.</summary>
+        public bool TryEndCurrentAct(List<RewardCommitData> rewards)
+        {
+            if (!CanEndCurrentAct() || mCurrentActConfig == null)
+            {
+                DebugEx.Warning("Day3TaskMan::TryEndCurrentAct ----> cannot end!");
+                return false;
+            }
+            foreach (var t in mActiveTasks.Values.ToArray())
+                if (t.canFinish) mServices.tasks.TryClaimTask(t, rewards);
+            mTrack?.Settle(rewards);
+            mCompletedAct.AddId(mCurrentActConfig.Id);
+            _ResetWithAct(null, 0, null);
+            return true;
+        }
+
+        /// <summary>Reading clears the unread mark, new tasks set it; a change is announced.</summary>
+        public void SetRead(bool read)
+        {
+            if (read != mHasUnread) return;
+            mHasUnread = !mHasUnread;
+            MessageCenter.Get<MSG.GAME_DAY_3_UNREAD_CHANGE>().Dispatch();
+        }
+
+        public void SetStartPlotPlayed() => mStartPlotPlayed = true;
+
+        public void DebugStartAct(int actId)
+        {
+            if (GetThreeDTaskActConfig(actId) is { } row) _StartNewAct(row, now);
+            else _ResetWithAct(null, now, null);
+        }
+
+        public void FillData(GameNet.User data)
+        {
+            data.PlayerGameData ??= new GameNet.PlayerGameData();
+            var d = new GameNet.Day3TaskData
+            {
+                CurrentActId = mCurrentActConfig?.Id ?? 0, TSStart = mStartSeconds, LastTrackTab = mLastTrackTab,
+                HasUnreadTask = mHasUnread, StartPlotPlayed = mStartPlotPlayed, Track = mTrack?.ToData(),
+            };
+            foreach (var (rowId, t) in mActiveTasks)
+            {
+                if (t.status == TaskStatus.Rewarded) d.RewardedTask.Add(rowId);
+                d.TaskValues[rowId] = t.current;
+            }
+            d.ActCompleteMask.Add(mCompletedAct.data);
+            data.PlayerGameData.Day3TaskData = d;
+        }
+
+        public void SetData(GameNet.User data)
+        {
+            var d = data.PlayerGameData?.Day3TaskData;
+            if (d == null) return;
+            mCompletedAct.Reset(d.ActCompleteMask);
+            if (GetThreeDTaskActConfig(d.CurrentActId) is { } row)
+            {
+                _ResetWithAct(row, d.TSStart, d.Track);
+                mLastTrackTab = d.LastTrackTab;
+                var rows = mServices.rows();
+                foreach (var (rowId, value) in d.TaskValues)
+                    if (rows.TryGetValue(rowId, out var taskRow))
+                        _AddActiveTask(taskRow, false, value, d.RewardedTask.Contains(rowId));
+                _CheckUnlockTab(now);
+            }
+            else _ResetWithAct(null, 0, null);
+            mHasUnread = d.HasUnreadTask;
+            mStartPlotPlayed = d.StartPlotPlayed;
+        }
+    }
+}

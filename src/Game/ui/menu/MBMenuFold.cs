@@ -1,0 +1,392 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Folds a column of menu entries into its first entry and expands it again. The state is the player's
+/// setting "setting_menu_fold" (1 expanded, the default), shared by every fold, so it survives a restart.
+/// Folding slides the column up by its height over <see cref="kAnimDuration"/> and then parks every entry
+/// but the first under <see cref="cacheRoot"/>; expanding brings them back in their order and slides the
+/// column down. While an animation runs the blocker is up and the switch button does nothing. A summary
+/// red dot on the switch shows while folded and a parked entry carries a dot.
+/// </summary>
+public sealed class MBMenuFold : Component
+{
+    public const float kAnimDuration = 0.3f;
+
+    public VerticalLayoutGroup? verticalGroup { get; set; }
+    public float itemSize { get; set; } = 88f;
+    /// <summary>Room above the first entry (for the dots that stick out of it); the animated padding is added to it.</summary>
+    public float paddingBase { get; set; }
+    public Button? btnFold { get; set; }
+    public Button? btnExpand { get; set; }
+    public Node? blocker { get; set; }
+    public Node? cacheRoot { get; set; }
+    public Button? btnSwitch { get; set; }
+    public Node? goFold { get; set; }
+    public Node? goExpand { get; set; }
+    public Node? goDot { get; set; }
+
+    /// <summary>Where the shared state lives; the running game's settings by default. With none, the fold keeps its own.</summary>
+    public Func<SettingManager?>? settings { get; set; }
+
+    /// <summary>The dots of the column collected at wake: the dot object and the entry it belongs to.</summary>
+    readonly List<(Node dot, Node owner)> mAllDot = new();
+    bool mIsDotDirty;
+    bool mIsLayoutDirty;
+    int mPaddingTop;
+    int mLocalExpand = 1;
+    Tween? mTween;
+
+    SettingManager? Settings() => settings != null ? settings() : global::Game.Instance?.settings;
+
+    public int paddingTop => mPaddingTop;
+    public bool isAnimating => blocker?.ActiveSelf ?? false;
+    public bool IsExpand() => (Settings()?.Expand ?? mLocalExpand) == 1;
+
+    protected override void Awake()
+    {
+        // Unset parts are the template's children by name: the column first, then the cache, the switch and the blocker.
+        verticalGroup ??= Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<VerticalLayoutGroup>() : null;
+        cacheRoot ??= Node.Find("Cache");
+        btnSwitch ??= Node.Find("BtnSwitch")?.GetComponent<Button>();
+        goFold ??= Node.Find("BtnSwitch/Fold");
+        goExpand ??= Node.Find("BtnSwitch/Expand");
+        goDot ??= Node.Find("BtnSwitch/Dot");
+        blocker ??= Node.Find("Blocker");
+        // Parked entries keep running, so their dots stay current and report to the summary dot; the
+        // cache only keeps them out of sight.
+        if (cacheRoot != null) { cacheRoot.SetActive(true); cacheRoot.LocalScale = Vector3.Zero; }
+        btnFold?.AddClick(OnBtnFold);
+        btnExpand?.AddClick(OnBtnExpand);
+        btnSwitch?.AddClick(OnBtnSwitch);
+        CollectDots();
+        MessageCenter.Get<MSG.UI_MENU_EXPAND_REFRESH>().Subscribe(Refresh, Lifetime);
+        MessageCenter.Get<MSG.UI_MENU_FOLD_DOT_CHANGE>().Subscribe(() => mIsDotDirty = true, Lifetime);
+    }
+
+    /// <summary>
+    /// The dots of the column's entries, in hierarchy order: merge dot markers and the HUD's red dots (a
+    /// child named "Dot"). A dot counts when its parent was active at this moment; the dot itself is
+    /// usually hidden until its entry has news. Each dot reports its showing and hiding.
+    /// </summary>
+    void CollectDots()
+    {
+        mAllDot.Clear();
+        if (verticalGroup == null) return;
+        var column = verticalGroup.Node;
+        for (int i = 0; i < column.ChildCount; i++) Walk(column.GetChild(i), column.GetChild(i));
+
+        void Walk(Node n, Node entry)
+        {
+            if (!n.ActiveSelf) return;
+            for (int i = 0; i < n.ChildCount; i++)
+            {
+                var c = n.GetChild(i);
+                if (c.GetComponent<UIMergeDot>() != null || (c.Name == "Dot" && c.GetComponent<Graphic>() != null)) Add(c, entry);
+                else Walk(c, entry);
+            }
+        }
+
+        void Add(Node dot, Node entry)
+        {
+            mAllDot.Add((dot, entry));
+            if (dot.GetComponent<MBMenuFoldNoticeableDot>() == null) dot.AddComponent<MBMenuFoldNoticeableDot>();
+        }
+    }
+
+    protected override void OnEnable() => mIsLayoutDirty = true;
+
+    protected override void OnDestroy() => mTween?.Kill();
+
+    protected override void Update()
+    {
+        if (mIsLayoutDirty) Refresh();
+        if (mIsDotDirty) UpdateDot();
+    }
+
+    public void Refresh()
+    {
+        mIsLayoutDirty = false;
+        blocker?.SetActive(false);
+        if (IsExpand()) SetExpand();
+        else SetFold();
+        UpdateDot();
+    }
+
+    /// <summary>The column's height above its first entry: entries hidden or shrunk to nothing do not count.</summary>
+    public int CalcTotalHeight()
+    {
+        if (verticalGroup == null) return 0;
+        int count = 0;
+        var column = verticalGroup.Node;
+        for (int i = 0; i < column.ChildCount; i++)
+        {
+            var c = column.GetChild(i);
+            if (c.ActiveSelf && c.LocalScale.Y > 0.5f) count++;
+        }
+        return (int)(itemSize * (count - 1));
+    }
+
+    void SetFold()
+    {
+        if (verticalGroup == null || cacheRoot == null) return;
+        var column = verticalGroup.Node;
+        for (int i = column.ChildCount - 1; i >= 1; i--) column.GetChild(i).SetParent(cacheRoot, false);
+        SetPadding(-CalcTotalHeight());
+        SetTailAndDrawerExpand(true);
+    }
+
+    void SetExpand()
+    {
+        if (verticalGroup == null || cacheRoot == null) return;
+        var column = verticalGroup.Node;
+        // The parked entries came in from the last down to the second; putting them back from the end
+        // of the cache restores the column's order.
+        for (int i = cacheRoot.ChildCount - 1; i >= 0; i--) cacheRoot.GetChild(i).SetParent(column, false);
+        SetPadding(0);
+        SetTailAndDrawerExpand(false);
+    }
+
+    void SetPadding(int top)
+    {
+        mPaddingTop = top;
+        if (verticalGroup != null) verticalGroup.Padding = verticalGroup.Padding with { Top = paddingBase + top };
+    }
+
+    void SetTailAndDrawerExpand(bool folded)
+    {
+        btnFold?.Node.SetActive(!folded);
+        goFold?.SetActive(!folded);
+        btnExpand?.Node.SetActive(folded);
+        goExpand?.SetActive(folded);
+    }
+
+    void SetExpandSetting(bool expanded)
+    {
+        var s = Settings();
+        if (s != null) s.SetExpand(expanded);
+        else mLocalExpand = expanded ? 1 : 0;
+    }
+
+    void OnBtnSwitch()
+    {
+        if (isAnimating) return;
+        if (IsExpand()) OnBtnFold();
+        else OnBtnExpand();
+    }
+
+    void OnBtnFold()
+    {
+        SetTailAndDrawerExpand(true);
+        SetExpandSetting(false);
+        blocker?.SetActive(true);
+        Animate(-CalcTotalHeight());
+    }
+
+    void OnBtnExpand()
+    {
+        SetTailAndDrawerExpand(false);
+        SetExpandSetting(true);
+        SetExpand();
+        SetPadding(-CalcTotalHeight());
+        blocker?.SetActive(true);
+        Animate(0);
+    }
+
+    void Animate(int to)
+    {
+        mTween?.Kill();
+        mTween = Engine.Tweens().To(() => mPaddingTop, v => { if (Component.IsAlive(this)) SetPadding((int)v); }, to, kAnimDuration)
+            .SetEase(Ease.OutCubic)
+            .OnComplete(() => { if (Component.IsAlive(this)) Refresh(); });
+    }
+
+    /// <summary>While folded: shows the summary dot when a folded entry shows a dot.</summary>
+    public void UpdateDot()
+    {
+        mIsDotDirty = false;
+        if (!IsExpand())
+        {
+            foreach (var (dot, owner) in mAllDot)
+            {
+                if (!Node.IsAlive(dot) || !dot.ActiveSelf || dot.Parent is not { ActiveSelf: true } || owner.LocalScale.X <= 0.5f) continue;
+                // The entry left in sight shows its own dot; the summary speaks for the folded ones.
+                if (owner.Parent == verticalGroup?.Node) continue;
+                var image = dot.GetComponent<Graphic>();
+                if (image != null && !image.Enabled) continue;
+                DebugEx.FormatInfo("dot found {0}", owner.Name);
+                goDot?.SetActive(true);
+                return;
+            }
+        }
+        goDot?.SetActive(false);
+    }
+
+    /// <summary>
+    /// A fold around <paramref name="column"/>: the column is stacked top down in slots of
+    /// <paramref name="slot"/> and clipped to its box, with the fold switch under it.
+    /// </summary>
+    public static UILayout Layout(UILayout column, float width, float height, float slot, float gap = 10f, float top = 14f) =>
+        Ui("MenuFold").Box(width, height + top + 64, 1f, 1f).Children(
+            column.Box(width, height + top, 0.5f, 1f, 0, -(height + top) / 2)
+                .With<VerticalLayoutGroup>(g =>
+                {
+                    g.ControlChildWidth = false;
+                    g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.UpperCenter;
+                    g.Spacing = gap * kUnit;
+                    g.Padding = g.Padding with { Top = top * kUnit };
+                })
+                .With<RectMask>()
+                .With<MenuFoldSlots>(s => s.slot = (slot - gap) * kUnit),
+            Ui("Cache").Box(0, 0),
+            Ui("BtnSwitch").Box(96, 48, 0.5f, 0f, 0, 28).Button(new Color(0.3f, 0.32f, 0.38f, 0.9f), "", 22).Children(
+                Ui("Fold").Fill().Label("#MenuFold", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton),
+                Ui("Expand").Fill().Label("#MenuExpand", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton).Hidden(),
+                UICommonDot.RedDot()),
+            Ui("Blocker").Fill().CatchInput().Hidden())
+        .With<MBMenuFold>(f => { f.itemSize = slot * kUnit; f.paddingBase = top * kUnit; });
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#MenuFold"] = "Less",
+        ["#MenuExpand"] = "More",
+    };
+}
+
+/// <summary>Gives every entry of a folding column the same height, so the column's height is slots × entries.</summary>
+public sealed class MenuFoldSlots : Component
+{
+    public float slot { get; set; } = 88f;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < Node.ChildCount; i++)
+        {
+            var c = Node.GetChild(i);
+            var le = c.GetComponent<LayoutElement>() ?? c.AddComponent<LayoutElement>();
+            le.PreferredHeight = slot;
+        }
+    }
+}
+
+/// <summary>Tells the menu folds each time the dot it sits on is shown or hidden.</summary>
+public sealed class MBMenuFoldNoticeableDot : Component
+{
+    protected override void OnEnable() => MessageCenter.Get<MSG.UI_MENU_FOLD_DOT_CHANGE>().Dispatch();
+    protected override void OnDisable() => MessageCenter.Get<MSG.UI_MENU_FOLD_DOT_CHANGE>().Dispatch();
+}
+
+/// <summary>
+/// Scales a menu root down when the available height (<see cref="totalRect"/>) cannot hold it beside the
+/// heights reserved for other parts of the screen (<see cref="refRectList"/>) and <see cref="space"/>;
+/// a root that fits again returns to scale 1. Size changes are looked at once per frame, after the updates.
+/// </summary>
+public sealed class MBMenuAutoScaleCtrl : Component
+{
+    public RectTransform? totalRect { get; set; }
+    public List<RectTransform> refRectList { get; set; } = new();
+    public RectTransform? scaleRoot { get; set; }
+    public float space { get; set; } = 10f;
+    /// <summary>Paths below the component's node of parts not set directly: the scaled root and the reserved rectangles.</summary>
+    public string? scaleRootPath { get; set; }
+    public string[] refRectPaths { get; set; } = [];
+    RectTransform? selfRect;
+    Vector2 mLastSize;
+    bool isDirty = true;
+
+    public float refHeight => refRectList.Sum(r => r.Size.Y);
+    public float totalHeight => totalRect?.Size.Y ?? 0f;
+
+    protected override void Awake()
+    {
+        selfRect = Node.RectTransform;
+        totalRect ??= selfRect;
+        if (scaleRootPath != null) scaleRoot ??= Node.Find(scaleRootPath)?.RectTransform;
+        if (refRectList.Count == 0)
+            refRectList = [.. refRectPaths.Select(p => Node.Find(p)?.RectTransform).OfType<RectTransform>()];
+        foreach (var r in refRectList)
+        {
+            var watch = r.Node.GetComponent<CheckDimensionsChange>() ?? r.Node.AddComponent<CheckDimensionsChange>();
+            watch.onDimensionsChange = SetDirty;
+        }
+    }
+
+    public void SetDirty() => isDirty = true;
+
+    protected override void LateUpdate()
+    {
+        var size = selfRect?.Size ?? default;
+        if (size != mLastSize) { mLastSize = size; SetDirty(); }
+        if (!isDirty) return;
+        Refresh();
+        isDirty = false;
+    }
+
+    public void Refresh()
+    {
+        if (scaleRoot == null) return;
+        float a = scaleRoot.Size.Y;
+        // A root of no height has nothing to fit; leave it as it is.
+        if (a <= 0f) return;
+        if (totalHeight < a + refHeight + space)
+        {
+            float s = MathF.Max(0f, (totalHeight - refHeight - space) / a);
+            scaleRoot.Node.LocalScale = new Vector3(s, s, s);
+        }
+        else if (scaleRoot.Node.LocalScale.Y < 1f)
+            scaleRoot.Node.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Reports a change of its rectangle's size, looked at once per frame.</summary>
+    public sealed class CheckDimensionsChange : Component
+    {
+        public Action? onDimensionsChange { get; set; }
+        Vector2 mLast;
+
+        protected override void LateUpdate()
+        {
+            var size = Node.RectTransform?.Size ?? default;
+            if (size == mLast) return;
+            mLast = size;
+            onDimensionsChange?.Invoke();
+        }
+    }
+}
+
+/// <summary>
+/// How the map's menu lays out its right-hand column: the HUD entries fold into the first one, and the
+/// column shrinks when the screen is too short for it between the top of the screen and the board button.
+/// </summary>
+public static class MenuLayout
+{
+    /// <summary>Slot height of one entry and the number of slots the column is laid out for (design units).</summary>
+    public const float kSlot = 88f, kSlots = 5f, kWidth = 170f;
+    /// <summary>Heights kept free for the top bar and broadcast band, and for the board button.</summary>
+    public const float kTopReserve = 210f, kBottomReserve = 250f;
+
+    public static UILayout FoldingColumn(UILayout column)
+    {
+        I18N.SetPredefineTextsWhereMissing(MBMenuFold.Texts);
+        return MBMenuFold.Layout(column, kWidth, kSlot * kSlots, kSlot).Box(kWidth, kSlot * kSlots + 78, 1f, 0.5f, -90, 10);
+    }
+
+    /// <summary>Invisible bands that stand for the parts of the screen the column must leave free.</summary>
+    public static UILayout Reserved() =>
+        Ui("Reserved").Fill().Children(
+            Ui("Top").Band(kTopReserve, 1f, -kTopReserve / 2),
+            Ui("Bottom").Band(kBottomReserve, 0f, kBottomReserve / 2));
+
+    /// <summary>Binds the menu's auto-scale: the whole menu's height, the reserved bands, the folding column.</summary>
+    public static void ScaleColumn(MBMenuAutoScaleCtrl c)
+    {
+        c.scaleRootPath = "MenuFold";
+        c.refRectPaths = ["Reserved/Top", "Reserved/Bottom"];
+    }
+}

@@ -1,0 +1,131 @@
+using EL;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Menu;
+
+/// <summary>The map menu's folding column and its auto-scale, played in the headless window.</summary>
+public sealed class MenuFoldTests
+{
+    static TestGame OnMap(MemoryKeyValueStore? store = null) => TestGame.Create(store, s => new ShellServices
+    {
+        store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        firstState = () => new GameSchoolState(),
+    }).RunUntilStarted();
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
+    {
+        for (int i = 0; i < max && !done(); i++) g.host.Step();
+        Assert.True(done(), "the condition was not reached");
+    }
+
+    static MBMenuFold Fold(TestGame g)
+    {
+        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        g.host.Step();
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        return menu.Node.GetComponentInChildren<MBMenuFold>()!;
+    }
+
+    static string[] Column(MBMenuFold f) =>
+        Enumerable.Range(0, f.verticalGroup!.Node.ChildCount).Select(i => f.verticalGroup.Node.GetChild(i).Name).ToArray();
+
+    [Fact]
+    public void Folding_keeps_the_first_entry_expanding_restores_the_order_and_the_setting_survives_a_restart()
+    {
+        var store = new MemoryKeyValueStore();
+        string[] all;
+        using (var g = OnMap(store))
+        {
+            var f = Fold(g);
+            Assert.True(f.IsExpand());
+            all = Column(f);
+            Assert.True(all.Length >= 3);
+            f.btnSwitch!.Click();
+            Assert.True(f.isAnimating);
+            // A tap during the animation does nothing.
+            f.btnSwitch.Click();
+            Assert.False(f.IsExpand());
+            StepUntil(g, () => !f.isAnimating, 120);
+            Assert.Equal([all[0]], Column(f));
+            Assert.Equal(0, f.paddingTop);
+            Assert.Equal("0", store.GetString(SettingManager.kPrefMenuFold));
+        }
+        using (var g = OnMap(store))
+        {
+            var f = Fold(g);
+            Assert.False(f.IsExpand());
+            Assert.Equal([all[0]], Column(f));
+            f.btnSwitch!.Click();
+            Assert.Equal(all, Column(f));
+            Assert.True(f.paddingTop < 0);
+            StepUntil(g, () => !f.isAnimating, 120);
+            Assert.Equal(0, f.paddingTop);
+            Assert.Equal(all, Column(f));
+            Assert.Equal("1", store.GetString(SettingManager.kPrefMenuFold));
+        }
+    }
+
+    [Fact]
+    public void A_column_hidden_by_scale_does_not_count_and_the_summary_dot_shows_only_while_folded()
+    {
+        using var g = OnMap();
+        var f = Fold(g);
+        int entries = f.verticalGroup!.Node.ChildCount;
+        Assert.Equal((int)(f.itemSize * (entries - 1)), f.CalcTotalHeight());
+        var second = f.verticalGroup.Node.GetChild(1);
+        second.LocalScale = System.Numerics.Vector3.Zero;
+        Assert.Equal((int)(f.itemSize * (entries - 2)), f.CalcTotalHeight());
+        second.LocalScale = System.Numerics.Vector3.One;
+
+        // A dot on a parked entry lights the switch's dot while folded, never while expanded.
+        var dot = second.Find("Dot")!;
+        dot.SetActive(true);
+        g.host.Step();
+        Assert.False(f.goDot!.ActiveSelf);
+        f.btnSwitch!.Click();
+        StepUntil(g, () => !f.isAnimating, 120);
+        // The entry left in the column shows its own dot: that alone does not light the summary.
+        var first = f.verticalGroup.Node.GetChild(0);
+        first.Find("EntryTask/Dot")!.SetActive(true);
+        foreach (var parked in Enumerable.Range(0, f.cacheRoot!.ChildCount).Select(f.cacheRoot.GetChild))
+            parked.LocalScale = System.Numerics.Vector3.Zero;
+        f.UpdateDot();
+        Assert.False(f.goDot.ActiveSelf);
+        second.LocalScale = System.Numerics.Vector3.One;
+        // Only the second entry's dot may count: every other entry is shrunk away.
+        foreach (var entry in new[] { f.verticalGroup.Node, f.cacheRoot! }.SelectMany(p => Enumerable.Range(0, p.ChildCount).Select(p.GetChild)))
+            if (entry != second) entry.LocalScale = System.Numerics.Vector3.Zero;
+        dot.SetActive(false);
+        f.UpdateDot();
+        Assert.False(f.goDot.ActiveSelf);
+        dot.SetActive(true);
+        g.host.Step();
+        Assert.True(f.goDot.ActiveSelf);
+        // Its entry shrunk to nothing: the dot no longer counts.
+        second.LocalScale = System.Numerics.Vector3.Zero;
+        f.UpdateDot();
+        Assert.False(f.goDot.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_column_shrinks_on_a_short_screen_and_returns_to_full_size_when_it_fits_again()
+    {
+        using var g = OnMap();
+        var f = Fold(g);
+        var root = f.Node;
+        g.host.Step(2);
+        Assert.Equal(1f, root.LocalScale.Y);
+        // A screen whose canvas follows its width (a tall phone's), made short: the column no longer fits
+        // between the reserved bands.
+        g.host.Engine.Canvas.MatchWidthOrHeight = 0f;
+        g.host.Engine.SetScreenSize(540, 600);
+        g.host.Step(3);
+        var scale = root.GetComponentInParent<MBMenuAutoScaleCtrl>()!;
+        float s = root.LocalScale.Y;
+        Assert.InRange(s, 0.05f, 0.99f);
+        Assert.Equal((scale.totalHeight - scale.refHeight - scale.space) / scale.scaleRoot!.Size.Y, s, 3);
+        g.host.Engine.SetScreenSize(540, 960);
+        g.host.Step(3);
+        Assert.Equal(1f, root.LocalScale.Y);
+    }
+}
