@@ -16,6 +16,19 @@ public static class AroundBoardManagers
             nowSeconds = global::Game.GetTimestampSeconds,
             saveNow = () => game.archiveMan?.SendImmediately(false),
         }));
+        f.TryAdd("AdsMan", () => new AdsMan(new AdsServices
+        {
+            playDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
+            music = new GameAdsMusic(() => (game as Game)?.settings),
+            validSubscriptions = () =>
+            {
+                var list = new List<string>();
+                game.GetManager<IAPShopMan>("IAPShopMan")?.FillValidSubscribeProducts(list);
+                return list;
+            },
+            isAdSkipProduct = id => game.GetManager<IAPShopMan>("IAPShopMan")?.GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
+                && c[0].Id == AdsMan.kAdSkipObjectId,
+        }));
         f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
     }
 }
