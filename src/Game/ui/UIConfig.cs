@@ -28,6 +28,7 @@ public static class UIConfig
         UIMergeEat                     AboveStatus  nav
         UIMergeProduceChain            AboveStatus  nav
         UIDailyOrder                   AboveStatus  nav
+        UIPinata                       AboveStatus  nav
         UIAdsWatch                     AboveStatus
         UISetting                      AboveStatus  nav
         UIBindSocial                   AboveStatus  nav

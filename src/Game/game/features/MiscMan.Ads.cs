@@ -78,3 +78,25 @@ public sealed partial class MiscMan : IFeatureUnlockRefreshListener
     public AsyncTaskBase BuyHintReward() => mHintFeature.BuyForHint();
     public void ShareForHint() => mHintFeature.ShareForHint();
 }
+
+/// <summary>The shop's rewarded videos: through the ad manager, and energy for a video from the free-energy feature.</summary>
+public sealed class MiscShopAds(global::Game game) : IShopAds
+{
+    MiscMan? misc => game.GetManager<MiscMan>("MiscMan");
+    readonly RewardConfig mNone = new() { Id = Constant.kMergeEnergyObjId, Count = 0 };
+
+    public AsyncTaskBase WatchNextAds(string placement) =>
+        (game.GetManager<AdsMan>("AdsMan") ?? PlatformAds.Current).WatchNextAds(placement);
+
+    public int adsEnergyCountRemain => misc?.isAdsEnergyFeatureOn == true ? misc.adsEnergyCountRemain : 0;
+    public long nextAdsEnergyTime => misc?.nextAdsEnergyTime ?? 0;
+    public RewardConfig adsEnergyReward => misc?.adsEnergyReward ?? mNone;
+
+    public ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy()
+    {
+        if (misc is { } m) return m.ClaimAdsEnergy();
+        var t = new SimpleResultedAsyncTask<RewardCommitData>();
+        t.Fail(AdsFeatureBase.kNoEnergy, (long)GameErrorCode.CoolDown);
+        return t;
+    }
+}

@@ -29,6 +29,27 @@ public static class AroundBoardManagers
             isAdSkipProduct = id => game.GetManager<IAPShopMan>("IAPShopMan")?.GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
                 && c[0].Id == AdsMan.kAdSkipObjectId,
         }));
+        f.TryAdd("PinataMan", () =>
+        {
+            var pinata = new PinataMan(new PinataServices
+            {
+                pinatas = () => game.configMan.GetPinataConfigs(),
+                levels = () => game.configMan.GetPinataRewardConfigs(),
+                isFeatureUnlocked = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeaturePinata) ?? true,
+                completedTasks = () => game.GetManager<SchoolMan>("SchoolMan")?.GetTotalTaskProgress() ?? 0,
+                rewards = () => game.GetManager<RewardMan>("RewardMan"),
+                nowSeconds = global::Game.GetTimestampSeconds,
+            });
+            game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.refreshListeners.Add(pinata);
+            return pinata;
+        });
         f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
     }
+}
+
+/// <summary>The pinata's and the daily orders' side of the main board: energy spent and merges fill the running pinata.</summary>
+public sealed class GameMiniFeaturePort(Func<PinataMan?> pinata) : IMergeMiniFeaturePort
+{
+    public void PinataOnUseEnergy(int amount) => pinata()?.OnUseEnergy(amount);
+    public void PinataOnItemMerge() => pinata()?.OnItemMerge();
 }

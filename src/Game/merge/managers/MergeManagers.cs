@@ -138,6 +138,7 @@ public sealed class MergeManagers
             tasks = new MapTaskPort(() => g.GetManager<SchoolMan>("SchoolMan")),
             shop = new ManagersMergeShop(g),
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>("HandbookMan")),
+            miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>("PinataMan")),
         }));
     }
 

@@ -23,6 +23,7 @@ public static class UICommonWindows
         DailyOrderWindows.RegisterTemplates();
         UIAdsWatch.RegisterTemplates();
         UIManual.RegisterTemplates();
+        UIPinata.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
