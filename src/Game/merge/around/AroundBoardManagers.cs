@@ -16,7 +16,7 @@ public static class AroundBoardManagers
             nowSeconds = global::Game.GetTimestampSeconds,
             saveNow = () => game.archiveMan?.SendImmediately(false),
         }));
-        f.TryAdd("AdsMan", () => new AdsMan(new AdsServices
+        f.TryAdd("AdsMan", () => WithRewards(game, new AdsMan(new AdsServices
         {
             playDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
             music = new GameAdsMusic(() => (game as Game)?.settings),
@@ -28,7 +28,14 @@ public static class AroundBoardManagers
             },
             isAdSkipProduct = id => game.GetManager<IAPShopMan>("IAPShopMan")?.GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
                 && c[0].Id == AdsMan.kAdSkipObjectId,
-        }));
+        }), (r, ads) => r.collections = new AdsCollections(ads, r.collections)));
+        f.TryAdd("ActivityEnergyMan", () => WithRewards(game, new ActivityEnergyMan(new ActivityEnergyServices
+        {
+            coins = () => game.GetManager<CoinMan>("CoinMan"),
+            rewards = () => game.GetManager<RewardMan>("RewardMan"),
+            nowSeconds = global::Game.GetTimestampSeconds,
+            localZoneDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
+        }), (r, energy) => r.counters = new ActivityEnergyFlyCounters(energy, r.counters)));
         f.TryAdd("PinataMan", () =>
         {
             var pinata = new PinataMan(new PinataServices
@@ -44,6 +51,13 @@ public static class AroundBoardManagers
             return pinata;
         });
         f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
+    }
+
+    /// <summary>Lets the manager take its share of the rewards (the reward manager is made before it).</summary>
+    static T WithRewards<T>(global::Game game, T man, Action<RewardMan, T> hook)
+    {
+        if (game.GetManager<RewardMan>("RewardMan") is { } r) hook(r, man);
+        return man;
     }
 }
 
