@@ -207,6 +207,7 @@ public static class UIConfig
 
         [ui_guide]
         UITopBar                       Status       mute
+        UIMergeBot                     Status
         UIGameMenu                     Hud          nav
         UIModalTaskPool                Modal        mute stay
         UIGuide                        Top

@@ -199,3 +199,48 @@ public sealed class PinataWindowTests
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
     }
 }
+
+/// <summary>The merge bot's overlay, started from the debug panel on the shipped tables.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class MergeBotWindowTests
+{
+    [Fact]
+    public void The_debug_panel_starts_the_bot_on_the_board_and_an_ordinary_window_pauses_it()
+    {
+        using var g = new FeatureGame();
+        var h = g.t;
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        UIManager.Instance.OpenWindow(UIConfig.Get("UIDebugPanelPro"));
+        h.host.StepSeconds(1f);
+        var panel = UIManager.Instance.TryGetUI(UIConfig.Get("UIDebugPanelPro"));
+        Assert.NotNull(panel);
+        h.host.Click(panel!.Node.Find("Content/Panel/BtnBot")!);
+        for (int i = 0; i < 600 && !(UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.TryGetUI(UIMergeBot.Res) is { isOpen: true }); i++) h.host.Step();
+        h.host.StepSeconds(1f);
+        var bot = (UIMergeBot)UIManager.Instance.TryGetUI(UIMergeBot.Res)!;
+        Assert.True(bot.isOpen);
+        Assert.False(panel.isOpen);
+        Assert.Equal(UIMergeBot.IndicatorStatus.None, bot.status);
+
+        h.host.Click(bot.Btn("BtnStart").Node);
+        h.host.Step();
+        Assert.True(bot.MarkerShown("BtnStart") || bot.MarkerShown("BtnPause"));
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+
+        h.host.Click(bot.Btn("BtnStart").Node);
+        UIPinata.Res.Open();
+        h.host.Step(3);
+        Assert.Equal(UIMergeBot.IndicatorStatus.Pause, bot.status);
+        Assert.Equal(MergeBot.kNotReady, bot.mergeBot.lastLog);
+        Assert.True(bot.MarkerShown("BtnPause"));
+
+        UIManager.Instance.TryGetUI(UIPinata.Res)!.Close();
+        h.host.StepSeconds(1f);
+        h.host.Click(bot.Btn("BtnCheatOrder").Node);
+        Assert.True(bot.mergeBot.cheat && bot.MarkerShown("BtnCheatOrder"));
+        h.host.Click(bot.Btn("BtnStop").Node);
+        Assert.Equal(UIMergeBot.IndicatorStatus.Stop, bot.status);
+        Assert.True(bot.mergeBot.paused);
+    }
+}

@@ -11,8 +11,8 @@ public class UIRegistryTests
     public void Registry_holds_every_window_once_with_its_flags()
     {
         var all = All();
-        Assert.Equal(219, all.Count);
-        Assert.Equal(219, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(220, all.Count);
+        Assert.Equal(220, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Equal(48, all.Count(a => a.res is UIResourceIdSuffix));
         Assert.Equal(59, all.Count(a => a.res.navBack));
         Assert.Equal(181, all.Count(a => a.res.layer == UILayer.AboveStatus));

@@ -24,6 +24,7 @@ public static class UICommonWindows
         UIAdsWatch.RegisterTemplates();
         UIManual.RegisterTemplates();
         UIPinata.RegisterTemplates();
+        UIMergeBot.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
