@@ -29,6 +29,7 @@ public static class UIConfig
         UIMergeProduceChain            AboveStatus  nav
         UIDailyOrder                   AboveStatus  nav
         UIPinata                       AboveStatus  nav
+        UILuckyBox                     AboveStatus
         UIAdsWatch                     AboveStatus
         UISetting                      AboveStatus  nav
         UIBindSocial                   AboveStatus  nav

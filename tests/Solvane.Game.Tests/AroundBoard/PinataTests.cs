@@ -244,3 +244,40 @@ public sealed class MergeBotWindowTests
         Assert.True(bot.mergeBot.paused);
     }
 }
+
+/// <summary>The lucky box on the shipped tables: offered on the map after its cool-down, claimed by sitting through the ad.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class LuckyBoxWindowTests
+{
+    [Fact]
+    public void A_box_is_offered_after_the_cool_down_and_an_ad_watched_to_the_end_pays_it_once()
+    {
+        using var g = new FeatureGame();
+        var h = g.t;
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        var box = g.game.GetManager<MiscMan>("MiscMan")!.luckyBox;
+        h.host.StepSeconds(2f);
+        Assert.False(box.hasLuckyBox);
+        g.time.Advance(TimeSpan.FromSeconds(box.config!.Cd[0]));
+        for (int i = 0; i < 600 && UIManager.Instance.TryGetUI(UILuckyBox.Res) is not { isOpen: true }; i++) h.host.Step();
+        var w = (UILuckyBox)UIManager.Instance.TryGetUI(UILuckyBox.Res)!;
+        Assert.True(box.hasLuckyBox);
+        Assert.NotEqual("", w.rewardText);
+        int Wealth() => g.gold + g.gems + (g.game.GetManager<MergeEnergyMan>("MergeEnergyMan")?.energy ?? 0);
+        int before = Wealth();
+
+        h.host.Click(w.claimButton.Node);
+        h.host.Step(2);
+        var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
+        Assert.True(ad.isOpen);
+        h.host.StepSeconds(CountdownAds.kSeconds + 1f);
+        h.host.Click(ad.collectButton.Node);
+        h.host.StepSeconds(3f);
+        Assert.False(box.hasLuckyBox);
+        Assert.Equal(1, box.useCount);
+        Assert.True(Wealth() > before, "the box's reward was not paid");
+        Assert.False(w.isOpen);
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+    }
+}

@@ -346,7 +346,8 @@ public sealed class AdsFeatureTests : IDisposable
         var none = box.FinishLuckyBox(true);
         Assert.Equal(AdsFeatureLuckyBox.kNoLuckyBox, none.error);
 
-        box._SetUseState(0, now, false);
+        // A new player's first box waits one cool-down from the start.
+        Assert.Equal(now, box.lastUseSeconds);
         box.Update(1);
         Assert.False(box.hasLuckyBox);
         g.time.Advance(TimeSpan.FromSeconds(60));

@@ -116,7 +116,9 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
         long day = mServices.localDayOf(now);
         if (mAdsDay != 0 && day != mAdsDay) OnLocalZonePlayDayChange();
         mAdsDay = day;
+        bool hadBox = mLuckyBoxFeature.hasLuckyBox;
         foreach (var f in adsFeatures) f.Update(dt);
+        if (!hadBox && mLuckyBoxFeature.hasLuckyBox) UILuckyBox.Offer(mServices.popups());
     }
 
     long mAdsDay;

@@ -25,6 +25,7 @@ public static class UICommonWindows
         UIManual.RegisterTemplates();
         UIPinata.RegisterTemplates();
         UIMergeBot.RegisterTemplates();
+        UILuckyBox.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();

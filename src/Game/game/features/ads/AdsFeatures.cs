@@ -355,9 +355,15 @@ public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(F
     public bool hasLuckyBox => mLuckyBoxReward != null;
     public RewardConfig? luckyBoxReward => mLuckyBoxReward;
 
-    // The box keeps no record of its own: its uses restart with the application, as its owner decided.
+    // The box keeps no record of its own: its uses restart with the application.
     public override void Serialize(User data) { }
     public override void Deserialize(User data) { }
+
+    /// <summary>A player who never had a box waits one cool-down from now: no box greets a game's first seconds.</summary>
+    protected override void OnPostSetUserData()
+    {
+        if (lastUseSeconds == 0) _SetUseState(useCount, mCtx.nowSeconds(), false);
+    }
 
     protected override void OnUpdate(float dt)
     {
