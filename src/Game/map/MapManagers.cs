@@ -116,6 +116,7 @@ public sealed class ManagersMapBoard(Func<string, object?> find) : IMapBoardPort
         (find("TargetMan") as TargetMan)?.OnFinishOrder();
         (find("FeatureUnlockMan") as FeatureUnlockMan)?.FeatureEntryStatusRefresh();
         (find("MergeItemMan") as MergeItemMan)?.OnMergeOrderFinish();
+        (find("PinataMan") as PinataMan)?.OnMergeOrderFinish();
     }
 }
 

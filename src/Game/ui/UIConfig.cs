@@ -28,6 +28,8 @@ public static class UIConfig
         UIMergeEat                     AboveStatus  nav
         UIMergeProduceChain            AboveStatus  nav
         UIDailyOrder                   AboveStatus  nav
+        UIPinata                       AboveStatus  nav
+        UILuckyBox                     AboveStatus
         UIAdsWatch                     AboveStatus
         UISetting                      AboveStatus  nav
         UIBindSocial                   AboveStatus  nav
@@ -206,6 +208,7 @@ public static class UIConfig
 
         [ui_guide]
         UITopBar                       Status       mute
+        UIMergeBot                     Status
         UIGameMenu                     Hud          nav
         UIModalTaskPool                Modal        mute stay
         UIGuide                        Top

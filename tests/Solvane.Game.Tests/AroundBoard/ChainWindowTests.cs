@@ -124,4 +124,96 @@ public sealed class ChainWindowTests
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMergeChain));
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
     }
+
+    /// <summary>A chest chain 401..403 (each gives less than the next), produced by chest 401 for chain 101..102, and an eater 601.</summary>
+    sealed class Chests : IMergeChainData
+    {
+        public readonly MergeItemCategoryConfig chests = new() { Id = 4, Name = "#MergeChainChest" };
+        public readonly MergeItemCategoryConfig plain = new() { Id = 1, Name = "#MergeChainSteps" };
+        public readonly MergeItemCategoryConfig goods = new() { Id = 5, Name = "#MergeChainFrom" };
+        public Chests()
+        {
+            chests.Progress.AddRange([401, 402, 403]);
+            plain.Progress.AddRange([101, 102]);
+            goods.Progress.AddRange([501, 502, 503, 601, 602]);
+        }
+        public MergeItemCategoryConfig? Category(int tid) => tid switch { >= 401 and <= 403 => chests, 101 or 102 => plain, _ => tid > 500 ? goods : null };
+        public void FillDisplayOutputs(int tid, List<int> c)
+        {
+            if (tid == 401) c.AddRange([502, 501]);
+            if (tid == 402) c.AddRange([503]);
+        }
+        public void FillGenerators(int tid, List<int> c) { if (tid == 101) c.Add(401); }
+        public bool IsStepUnlocked(int tid) => true;
+        public bool IsShownAsUnlocked(int tid) => true;
+        public bool IsMaxLevel(int tid) => tid == 403;
+        public int Level(int tid) => tid % 100;
+        public bool IsUseChestDetailView(int tid) => tid is >= 401 and <= 403;
+        public bool IsEatType(int tid) => tid == 601;
+        public bool IsContentCovered(int tid) => false;
+        public string Name(int tid) => "item " + tid;
+        public int Point(int tid) => 0;
+    }
+
+    [Fact]
+    public void A_chest_tapped_in_the_chain_window_opens_its_chest_chain_with_what_it_and_the_next_chest_give()
+    {
+        using var h = StartOnBoard();
+        h.services.Add<IMergeChainData>(new Chests(), owned: false);
+        UIConfig.UIMergeChain.Open(101);
+        h.host.Step(3);
+        var chain = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
+        Assert.False(chain.nextRoot.Parent!.ActiveSelf);
+        h.host.Click(chain.fromRoot.GetChild(0));
+        h.host.Step(3);
+        var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeProduceChain)!;
+        Assert.True(w.isOpen);
+        Assert.Equal(401, w.itemId);
+        Assert.Equal([401, 402, 403], Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
+        Assert.False(w.fromRoot.Parent!.ActiveSelf);
+        Assert.Equal([501, 502], Entries<UIMergeChainChestItem>(w.chestRoot).Select(c => c.data.id));
+        Assert.True(w.nextRoot.Parent!.ActiveSelf);
+        Assert.Equal([503], Entries<UIMergeChainChestItem>(w.nextRoot).Select(c => c.data.id));
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+
+        // The last chest of its chain has nothing next; a chest that gives nothing more shows no next row either.
+        w.Close();
+        h.host.Step(3);
+        UIConfig.UIMergeProduceChain.Open(403);
+        h.host.Step(3);
+        Assert.False(w.nextRoot.Parent!.ActiveSelf);
+        w.Close();
+        h.host.Step(3);
+        UIConfig.UIMergeProduceChain.Open(402);
+        h.host.Step(3);
+        Assert.Equal([503], Entries<UIMergeChainChestItem>(w.chestRoot).Select(c => c.data.id));
+        Assert.False(w.nextRoot.Parent!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_eat_window_shows_one_row_per_eat_group_with_what_it_eats_and_what_it_turns_into()
+    {
+        using var h = StartOnBoard();
+        h.services.Add<IMergeChainData>(new Chests(), owned: false);
+        var env = new TestMergeEnv();
+        var eat = new ComMergeEatConfig { Id = 601, Eat = { "503:2,501", "502:3" }, Changeid = { 602, 603 } };
+        env.coms[601] = new ItemComConfig { eatConfig = eat };
+        h.services.Add<IMergeEnvironment>(env, owned: false);
+        UIConfig.UIMergeChain.Open(601);
+        h.host.Step(3);
+        var chain = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
+        var step = Entries<UIMergeChainItem>(chain.chainRoot).Single(s => s.data!.id == 601);
+        Assert.True(step.moreShown);
+        step.ClickMore();
+        h.host.Step(3);
+        var w = (UIMergeOutput)UIManager.Instance.TryGetUI(UIConfig.UIMergeEat)!;
+        Assert.True(w.isOpen && w.isEatWindow);
+        Assert.Equal(2, w.itemRoot.ChildCount);
+        string Row(int i) => string.Join(" ", Enumerable.Range(0, w.itemRoot.GetChild(i).ChildCount).Select(k => w.itemRoot.GetChild(i).GetChild(k).Name));
+        Assert.Equal("Item501 Item503 Arrow Item602", Row(0));
+        Assert.Equal("Item502 Arrow Item603", Row(1));
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+    }
 }

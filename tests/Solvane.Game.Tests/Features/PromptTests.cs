@@ -72,6 +72,9 @@ public sealed class PromptTests : IDisposable
         m.SetData(user);
         var saved = new GameNet.User();
         m.FillData(saved);
+        // Every ad feature writes its record; the two absent ones come back as fresh records.
+        user.PlayerCommercialData.AdsBannerData = new GameNet.BonusAds();
+        user.PlayerCommercialData.AdsFindHintData = new GameNet.BonusAds();
         Assert.Equal(user.PlayerCommercialData, saved.PlayerCommercialData);
     }
 

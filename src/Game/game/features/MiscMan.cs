@@ -26,13 +26,20 @@ public sealed class MiscServices
     public Func<int> mergeLevel { get; init; } = () => 0;
     /// <summary>Server seconds of the archive's last update (0 before the first).</summary>
     public Func<long> lastArchiveUpdate { get; init; } = () => 0;
+    /// <summary>The rewarded-ad features' rows (the first AdsFeature row of an entry).</summary>
+    public Func<FeatureEntry, AdsFeature?> adsConfig { get; init; } = _ => null;
+    public Func<AdsMan?> ads { get; init; } = () => null;
+    public Func<CoinMan?> coins { get; init; } = () => null;
+    /// <summary>The local-zone day of a time in server seconds (UTC days until the account names its zone).</summary>
+    public Func<long, long> localDayOf { get; init; } = s => (long)Math.Floor(s / 86_400.0);
 }
 
 /// <summary>
 /// Small player features without a manager of their own: the first-purchase gift, following the community,
 /// the rate-us answer, the throttle of the recommended-update prompt, gift codes and the returning-player
-/// reward. Saves the community flag and the first-purchase state in the player's commercial data, and
-/// keeps the rewarded-ad records of that message as it found them until the ad features own them.
+/// reward, and the rewarded-ad features (free energy, event energy, find-game hints, a random resource and
+/// the lucky box). Saves the community flag, the first-purchase state and the ad features' records in the
+/// player's commercial data.
 /// </summary>
 public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IPostSetUserDataListener, IManagerUpdate
 {
@@ -51,10 +58,11 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
     int mLastTaskFinished;
     bool mIsFollowCommunity;
     int mFirstPurchase;
-    // The rewarded-ad features' records, written back unchanged so a save never drops them.
-    BonusAds? mAdsEnergy, mAdsBanner, mAdsFindHint, mAdsRandomRes;
-
-    public MiscMan(MiscServices services) => mServices = services;
+    public MiscMan(MiscServices services)
+    {
+        mServices = services;
+        CreateAdsFeatures();
+    }
 
     IClientStorageStandIn storage => mServices.account.storage;
     long now => mServices.nowSeconds();
@@ -68,10 +76,7 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
         var c = data.PlayerCommercialData;
         mIsFollowCommunity = c?.IsFollowCommunity ?? false;
         mFirstPurchase = c?.FirstPurchase ?? 0;
-        mAdsEnergy = c?.AdsEnergyData?.Clone();
-        mAdsBanner = c?.AdsBannerData?.Clone();
-        mAdsFindHint = c?.AdsFindHintData?.Clone();
-        mAdsRandomRes = c?.AdsRandomResData?.Clone();
+        foreach (var f in adsFeatures) f.Deserialize(data);
     }
 
     public void FillData(User data)
@@ -79,19 +84,44 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
         var c = data.PlayerCommercialData ??= new PlayerCommercialData();
         c.IsFollowCommunity = mIsFollowCommunity;
         c.FirstPurchase = mFirstPurchase;
-        if (mAdsEnergy != null) c.AdsEnergyData = mAdsEnergy.Clone();
-        if (mAdsBanner != null) c.AdsBannerData = mAdsBanner.Clone();
-        if (mAdsFindHint != null) c.AdsFindHintData = mAdsFindHint.Clone();
-        if (mAdsRandomRes != null) c.AdsRandomResData = mAdsRandomRes.Clone();
+        foreach (var f in adsFeatures) f.Serialize(data);
     }
 
-    public void OnPostSetUserData() => CheckLateClaim();
+    public void OnPostSetUserData()
+    {
+        mAdsDay = mServices.localDayOf(now);
+        foreach (var f in adsFeatures) f.TriggerPostSetUserData();
+        CheckLateClaim();
+    }
 
-    public void OnConfigLoaded() => mRateTasks = mServices.global()?.RateTaskOpen.ToList();
+    public void OnConfigLoaded()
+    {
+        mRateTasks = mServices.global()?.RateTaskOpen.ToList();
+        foreach (var f in adsFeatures) f.OnConfigLoaded();
+    }
 
-    public void OnLocalZonePlayDayChange() { }
+    public void OnFeatureUnlockRefresh()
+    {
+        foreach (var f in adsFeatures) f.OnFeatureUnlockRefresh();
+    }
 
-    public void Update(float dt) { }
+    public void OnLocalZonePlayDayChange()
+    {
+        foreach (var f in adsFeatures) f.CheckResetByTime();
+    }
+
+    public void Update(float dt)
+    {
+        // A new local day resets the features' daily counts here; nothing else tells this manager of it.
+        long day = mServices.localDayOf(now);
+        if (mAdsDay != 0 && day != mAdsDay) OnLocalZonePlayDayChange();
+        mAdsDay = day;
+        bool hadBox = mLuckyBoxFeature.hasLuckyBox;
+        foreach (var f in adsFeatures) f.Update(dt);
+        if (!hadBox && mLuckyBoxFeature.hasLuckyBox) UILuckyBox.Offer(mServices.popups());
+    }
+
+    long mAdsDay;
 
     // ---- first-purchase gift -------------------------------------------------------------------
 

@@ -21,8 +21,8 @@ public static class ServiceManagers
         f.TryAdd("LuckyWheelMan", () => new LuckyWheelMan(
             () => game.configMan.GetLuckyWheelConfigs(), () => Global(game),
             () => game.GetManager<CoinMan>("CoinMan"), () => game.GetManager<RewardMan>("RewardMan"),
-            Ads, Account()));
-        f.TryAdd("MiscMan", () => new MiscMan(new MiscServices
+            () => Ads(game), Account()));
+        f.TryAdd("MiscMan", () => Listening(game, new MiscMan(new MiscServices
         {
             global = () => Global(game),
             rewards = () => game.GetManager<RewardMan>("RewardMan"),
@@ -33,7 +33,11 @@ public static class ServiceManagers
             backRows = filter => game.configMan.GetBackConfigByFilter(filter),
             mergeLevel = () => game.GetManager<MergeLevelMan>("MergeLevelMan")?.level ?? 0,
             lastArchiveUpdate = () => game.archiveMan?.lastUpdateTime ?? 0,
-        }));
+            adsConfig = e => game.configMan.GetAdsFeatureConfig(e),
+            ads = () => game.GetManager<AdsMan>("AdsMan"),
+            coins = () => game.GetManager<CoinMan>("CoinMan"),
+            localDayOf = s => LocalDayOf(game, s),
+        })));
         f.TryAdd("RateMan", () => new RateMan(
             () => game.configMan.GetRatingConfigs(), Account(),
             () => GameScope.GetOrAdd<IPlatformLinks>(() => new LoggedPlatformLinks()),
@@ -43,5 +47,20 @@ public static class ServiceManagers
 
     static Config.GlobalConfig? Global(global::Game game) => game.globalConfig ?? game.configMan.GetGlobalConfig();
 
-    static IPlatformAds Ads() => PlatformAds.Current;
+    /// <summary>The ad features follow the unlock state as it changes.</summary>
+    static MiscMan Listening(global::Game game, MiscMan misc)
+    {
+        game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.refreshListeners.Add(misc);
+        return misc;
+    }
+
+    /// <summary>Videos go through the ad manager (music, counts, cards) when the game has one.</summary>
+    static IPlatformAds Ads(global::Game game) => game.GetManager<AdsMan>("AdsMan") ?? PlatformAds.Current;
+
+    /// <summary>The local-zone day number of a time in server seconds, in the game clock's zone.</summary>
+    public static long LocalDayOf(global::Game game, long seconds)
+    {
+        var offset = game.serverTime.LocalTimeZone.GetUtcOffset(DateTimeOffset.FromUnixTimeSeconds(seconds));
+        return (long)Math.Floor((seconds + offset.TotalSeconds) / 86_400.0);
+    }
 }

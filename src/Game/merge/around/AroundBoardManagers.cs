@@ -16,6 +16,54 @@ public static class AroundBoardManagers
             nowSeconds = global::Game.GetTimestampSeconds,
             saveNow = () => game.archiveMan?.SendImmediately(false),
         }));
+        f.TryAdd("AdsMan", () => WithRewards(game, new AdsMan(new AdsServices
+        {
+            playDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
+            music = new GameAdsMusic(() => (game as Game)?.settings),
+            validSubscriptions = () =>
+            {
+                var list = new List<string>();
+                game.GetManager<IAPShopMan>("IAPShopMan")?.FillValidSubscribeProducts(list);
+                return list;
+            },
+            isAdSkipProduct = id => game.GetManager<IAPShopMan>("IAPShopMan")?.GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
+                && c[0].Id == AdsMan.kAdSkipObjectId,
+        }), (r, ads) => r.collections = new AdsCollections(ads, r.collections)));
+        f.TryAdd("ActivityEnergyMan", () => WithRewards(game, new ActivityEnergyMan(new ActivityEnergyServices
+        {
+            coins = () => game.GetManager<CoinMan>("CoinMan"),
+            rewards = () => game.GetManager<RewardMan>("RewardMan"),
+            nowSeconds = global::Game.GetTimestampSeconds,
+            localZoneDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
+        }), (r, energy) => r.counters = new ActivityEnergyFlyCounters(energy, r.counters)));
+        f.TryAdd("PinataMan", () =>
+        {
+            var pinata = new PinataMan(new PinataServices
+            {
+                pinatas = () => game.configMan.GetPinataConfigs(),
+                levels = () => game.configMan.GetPinataRewardConfigs(),
+                isFeatureUnlocked = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeaturePinata) ?? true,
+                completedTasks = () => game.GetManager<SchoolMan>("SchoolMan")?.GetTotalTaskProgress() ?? 0,
+                rewards = () => game.GetManager<RewardMan>("RewardMan"),
+                nowSeconds = global::Game.GetTimestampSeconds,
+            });
+            game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.refreshListeners.Add(pinata);
+            return pinata;
+        });
         f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
     }
+
+    /// <summary>Lets the manager take its share of the rewards (the reward manager is made before it).</summary>
+    static T WithRewards<T>(global::Game game, T man, Action<RewardMan, T> hook)
+    {
+        if (game.GetManager<RewardMan>("RewardMan") is { } r) hook(r, man);
+        return man;
+    }
+}
+
+/// <summary>The pinata's and the daily orders' side of the main board: energy spent and merges fill the running pinata.</summary>
+public sealed class GameMiniFeaturePort(Func<PinataMan?> pinata) : IMergeMiniFeaturePort
+{
+    public void PinataOnUseEnergy(int amount) => pinata()?.OnUseEnergy(amount);
+    public void PinataOnItemMerge() => pinata()?.OnItemMerge();
 }

@@ -139,6 +139,7 @@ public sealed class MergeManagers
                 () => g.GetManager<TaskMan>("TaskMan")),
             shop = new ManagersMergeShop(g),
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>("HandbookMan")),
+            miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>("PinataMan")),
         }));
     }
 

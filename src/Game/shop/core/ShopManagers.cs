@@ -28,6 +28,7 @@ public static class ShopManagers
                 globalConfig = () => game.globalConfig,
                 tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>("SchoolMan")),
                 store = new IAPShopStore(() => game.GetManager<IAPShopMan>("IAPShopMan")),
+                ads = new MiscShopAds(game),
             });
             if (GameScope.HasCurrent) RegisterRoutes(GameScope.Current);
             return shop;

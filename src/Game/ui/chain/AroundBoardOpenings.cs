@@ -3,7 +3,7 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, faq).</summary>
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, faq, pinata, bot).</summary>
 public static class AroundBoardOpenings
 {
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
@@ -30,6 +30,14 @@ public static class AroundBoardOpenings
                 break;
             case "daily":
                 UIDailyOrder.Res.Open();
+                break;
+            case "pinata":
+                UIPinata.Res.Open();
+                break;
+            case "bot":
+                UIMergeBot.StartBot();
+                while (!(Ready && UIManager.Instance.TryGetUI(UIMergeBot.Res) is UIMergeBot { isOpen: true })) yield return null;
+                ((UIMergeBot)UIManager.Instance.TryGetUI(UIMergeBot.Res)!).Run();
                 break;
             case "mail":
                 // The list arrives with the first sync; the box opens when it is there, or empty after a while.

@@ -25,7 +25,8 @@ public sealed class UIMergeChain : UIBase
 
     Image mIcon = null!;
     Text mName = null!, mChainName = null!, mLevel = null!, mDesc = null!;
-    Node mMaxLevel = null!, mChainRoot = null!, mFromRoot = null!, mChestRoot = null!;
+    Node mMaxLevel = null!, mChainRoot = null!, mFromRoot = null!, mChestRoot = null!, mNextRoot = null!;
+    Vector2 mFromSlot, mChestSlot;
     readonly List<int> cacheFrom = new(), cacheProduce = new();
     int mItemId;
 
@@ -36,6 +37,8 @@ public sealed class UIMergeChain : UIBase
     public Node chainRoot => mChainRoot;
     public Node fromRoot => mFromRoot;
     public Node chestRoot => mChestRoot;
+    /// <summary>What the next item of a chest's chain can give.</summary>
+    public Node nextRoot => mNextRoot;
     public string nameText => mName.Value;
     public string levelText => mLevel.Value;
 
@@ -50,6 +53,9 @@ public sealed class UIMergeChain : UIBase
         mChainRoot = Node.Find(kPanel + "Sections/Chain/Root")!;
         mFromRoot = Node.Find(kPanel + "Sections/From/Root")!;
         mChestRoot = Node.Find(kPanel + "Sections/Chest/Root")!;
+        mNextRoot = Node.Find(kPanel + "Sections/Next/Root")!;
+        mFromSlot = mFromRoot.Parent!.RectTransform!.AnchoredPosition;
+        mChestSlot = mChestRoot.Parent!.RectTransform!.AnchoredPosition;
         ChainWindows.MaskCloses(this);
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
         var pool = GameObjectPoolManager.Instance;
@@ -79,6 +85,7 @@ public sealed class UIMergeChain : UIBase
         UIUtility.ReleaseClearableItemChecked(mChainRoot, kChain);
         UIUtility.ReleaseClearableItemChecked(mFromRoot, kFrom);
         UIUtility.ReleaseClearableItemChecked(mChestRoot, kChest);
+        UIUtility.ReleaseClearableItemChecked(mNextRoot, kChest);
     }
 
     void _Show(int tid)
@@ -95,8 +102,31 @@ public sealed class UIMergeChain : UIBase
         mDesc.Node.SetActive(desc.Length > 0);
         if (desc.Length > 0) mDesc.Value = I18N.Text(desc);
         if (cfg != null) _ShowChain(cfg, tid);
-        _ShowFrom(cfg is { Progress.Count: > 0 } ? cfg.Progress[0] : 0);
+        // A chest shows what it gives where the producers stand, and below it what the next chest gives.
+        bool chest = d.IsUseChestDetailView(tid);
+        mChestRoot.Parent!.RectTransform!.AnchoredPosition = chest ? mFromSlot : mChestSlot;
+        if (chest) mFromRoot.Parent!.SetActive(false);
+        else _ShowFrom(cfg is { Progress.Count: > 0 } ? cfg.Progress[0] : 0);
         _ShowChest(tid);
+        _ShowNext(chest ? NextInChain(cfg, tid) : 0);
+    }
+
+    static int NextInChain(Config.MergeItemCategoryConfig? cfg, int tid)
+    {
+        int at = cfg?.Progress.IndexOf(tid) ?? -1;
+        return at >= 0 && at + 1 < cfg!.Progress.Count ? cfg.Progress[at + 1] : 0;
+    }
+
+    void _ShowNext(int next)
+    {
+        var section = mNextRoot.Parent!;
+        var outputs = new List<int>();
+        if (next > 0) data.FillDisplayOutputs(next, outputs);
+        section.SetActive(outputs.Count > 0);
+        if (outputs.Count == 0) return;
+        outputs.Sort();
+        bool frozen = data.IsContentCovered(next);
+        UIUtility.CreateGenericPooItem(mNextRoot, kChest, outputs.Select(o => (o, frozen)).ToList());
     }
 
     void _ShowChain(Config.MergeItemCategoryConfig cfg, int itemId)
@@ -172,7 +202,8 @@ public sealed class UIMergeChain : UIBase
             Ui("Sections").Box(560, 640, 0.5f, 0, 0, 325).Children(
                 Section("Chain", "#MergeChainSteps", 300, -150, kStepsPerRow),
                 Section("From", "#MergeChainFrom", 165, -387, kStepsPerRow),
-                Section("Chest", "#MergeChainChest", 165, -557, kStepsPerRow)))
+                Section("Chest", "#MergeChainChest", 165, -557, kStepsPerRow),
+                Section("Next", "#MergeChainNext", 165, -557, kStepsPerRow).Hidden()))
         .Build();
     }
 }

@@ -153,6 +153,7 @@ public static class ChainWindows
         ["#MergeChainSteps"] = "Merge chain",
         ["#MergeChainFrom"] = "Comes from",
         ["#MergeChainChest"] = "Can contain",
+        ["#MergeChainNext"] = "The next one can contain",
         ["#MergeOutputTitle"] = "It gives",
         ["#MergeEatTitle"] = "Feed it",
     };

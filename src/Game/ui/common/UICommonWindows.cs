@@ -23,6 +23,9 @@ public static class UICommonWindows
         DailyOrderWindows.RegisterTemplates();
         UIAdsWatch.RegisterTemplates();
         UIManual.RegisterTemplates();
+        UIPinata.RegisterTemplates();
+        UIMergeBot.RegisterTemplates();
+        UILuckyBox.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UILogin.RegisterTemplates();

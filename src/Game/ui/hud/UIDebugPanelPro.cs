@@ -49,6 +49,11 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         });
         On("BtnNotice", SendTestNotice);
         On("BtnDecos", GrantAllDecos);
+        On("BtnBot", () =>
+        {
+            Close(); // the bot stops while an ordinary window covers the board
+            UIMergeBot.StartBot();
+        });
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
@@ -114,6 +119,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnDay", "#DebugDay", -110, -280),
             Btn("BtnNotice", "#DebugNotice", 110, -280),
             Btn("BtnDecos", "#DebugDecos", -110, -360),
+            Btn("BtnBot", "#DebugBot", 110, -360),
             Ui("Info").Band(120, 0f, y: 90, inset: 24).Label("", 20))
         .Build();
     }

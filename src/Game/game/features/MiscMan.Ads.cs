@@ -1,0 +1,102 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+// The rewarded-ad features and the questions windows ask of them. Every hook visits the features in the
+// order energy, banner, find hint, random resource, then the lucky box.
+public sealed partial class MiscMan : IFeatureUnlockRefreshListener
+{
+    AdsFeatureEnergy mEnergyFeature = null!;
+    AdsFeatureRandomRes mRandomResFeature = null!;
+    AdsFeatureBanner mBannerFeature = null!;
+    AdsFeatureFindHint mHintFeature = null!;
+    AdsFeatureLuckyBox mLuckyBoxFeature = null!;
+    AdsFeatureBase[] adsFeatures = [];
+
+    void CreateAdsFeatures()
+    {
+        var ctx = new AdsFeatureContext
+        {
+            config = mServices.adsConfig,
+            isFeatureUnlocked = mServices.isFeatureUnlocked,
+            ads = mServices.ads,
+            rewards = mServices.rewards,
+            coins = mServices.coins,
+            nowSeconds = mServices.nowSeconds,
+            localDayOf = mServices.localDayOf,
+            storage = mServices.account.storage,
+        };
+        mEnergyFeature = new AdsFeatureEnergy(ctx);
+        mRandomResFeature = new AdsFeatureRandomRes(ctx);
+        mBannerFeature = new AdsFeatureBanner(ctx);
+        mHintFeature = new AdsFeatureFindHint(ctx);
+        mLuckyBoxFeature = new AdsFeatureLuckyBox(ctx);
+        adsFeatures = [mEnergyFeature, mBannerFeature, mHintFeature, mRandomResFeature, mLuckyBoxFeature];
+    }
+
+    public AdsFeatureEnergy energyFeature => mEnergyFeature;
+    public AdsFeatureRandomRes randomResFeature => mRandomResFeature;
+    public AdsFeatureBanner bannerFeature => mBannerFeature;
+    public AdsFeatureFindHint hintFeature => mHintFeature;
+    public AdsFeatureLuckyBox luckyBox => mLuckyBoxFeature;
+
+    bool adsOpen => mServices.ads()?.isAdsOpen == true;
+    bool IsOn(AdsFeatureBase f) => f.isFeatureUnlocked && adsOpen;
+
+    public bool isAdsEnergyAllWatched => mEnergyFeature.isAllAdsWatched;
+    public bool isAdsEnergyFeatureOn => IsOn(mEnergyFeature);
+    public bool canClaimAdsEnergy => mEnergyFeature.canClaimNextEnergy;
+    public int adsEnergyCountRemain => mEnergyFeature.countRemain;
+    public long nextAdsEnergyTime => mEnergyFeature.nextEnergyClaimTime;
+    public RewardConfig? adsEnergyReward => mEnergyFeature.energyReward;
+    public bool canShowAdFreeEnergyDot => mEnergyFeature.canShowDot && mEnergyFeature.canClaimNextEnergy;
+    public void HideAdFreeEnergyDot() => mEnergyFeature.HideAdFreeEnergyDot();
+    public ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy() => mEnergyFeature.ClaimEnergy();
+
+    public bool isAdsRandomResAllWatched => mRandomResFeature.isAllAdsWatched;
+    public bool isAdsRandomResFeatureOn => IsOn(mRandomResFeature);
+    public bool canClaimAdsRandomRes => mRandomResFeature.canClaimNextReward;
+    public int adsRandomResCountRemain => mRandomResFeature.countRemain;
+    public long nextAdsRandomResTime => mRandomResFeature.nextRewardClaimTime;
+    public ResultedAsyncTask<RewardCommitData> ClaimAdsRandomRes() => mRandomResFeature.ClaimEnergy();
+
+    public bool isAdsBannerFeatureOn => IsOn(mBannerFeature);
+    public bool canClaimAdsBanner => mBannerFeature.canClaimNextReward;
+    public int adsBannerCountRemain => mBannerFeature.countRemain;
+    public long nextAdsBannerTime => mBannerFeature.nextRewardClaimTime;
+    public (int min, int max) adsBannerRewardMinMax => mBannerFeature.GetRewardMinMax();
+    public ResultedAsyncTask<RewardCommitData> ClaimAdsBannerReward() => mBannerFeature.ClaimReward();
+
+    public bool isAdsHintFeatureOn => IsOn(mHintFeature);
+    public bool canClaimAdsHint => mHintFeature.canClaimNextReward;
+    public int adsHintCountRemain => mHintFeature.countRemain;
+    public long nextAdsHintTime => mHintFeature.nextRewardClaimTime;
+    public long hintPrice => mHintFeature.hintPrice;
+    public long hintPerLevelLimit => mHintFeature.perLevelHintCountLimit;
+    public AsyncTaskBase ClaimAdsHintReward() => mHintFeature.AdsForHint();
+    public AsyncTaskBase BuyHintReward() => mHintFeature.BuyForHint();
+    public void ShareForHint() => mHintFeature.ShareForHint();
+}
+
+/// <summary>The shop's rewarded videos: through the ad manager, and energy for a video from the free-energy feature.</summary>
+public sealed class MiscShopAds(global::Game game) : IShopAds
+{
+    MiscMan? misc => game.GetManager<MiscMan>("MiscMan");
+    readonly RewardConfig mNone = new() { Id = Constant.kMergeEnergyObjId, Count = 0 };
+
+    public AsyncTaskBase WatchNextAds(string placement) =>
+        (game.GetManager<AdsMan>("AdsMan") ?? PlatformAds.Current).WatchNextAds(placement);
+
+    public int adsEnergyCountRemain => misc?.isAdsEnergyFeatureOn == true ? misc.adsEnergyCountRemain : 0;
+    public long nextAdsEnergyTime => misc?.nextAdsEnergyTime ?? 0;
+    public RewardConfig adsEnergyReward => misc?.adsEnergyReward ?? mNone;
+
+    public ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy()
+    {
+        if (misc is { } m) return m.ClaimAdsEnergy();
+        var t = new SimpleResultedAsyncTask<RewardCommitData>();
+        t.Fail(AdsFeatureBase.kNoEnergy, (long)GameErrorCode.CoolDown);
+        return t;
+    }
+}

@@ -1,0 +1,99 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The lucky box on offer: what it holds, a button that watches an ad to claim it and one that dismisses it
+/// (the next box then comes after the cool-down). Offered as an idle pop-up when a box appears.
+/// </summary>
+public sealed class UILuckyBox : UIBase
+{
+    public const string kIdleAction = "LuckyBox";
+    const string kPanel = "Content/Panel/";
+    public static readonly UIResource Res = UIConfig.Get(nameof(UILuckyBox));
+
+    Text mReward = null!;
+    Button mClaim = null!, mLater = null!;
+    bool mBusy;
+
+    public static AdsFeatureLuckyBox? box => GameManagers.Get<MiscMan>("MiscMan")?.luckyBox;
+    public Button claimButton => mClaim;
+    public Button laterButton => mLater;
+    public string rewardText => mReward.Value;
+
+    protected override void OnCreate()
+    {
+        mReward = Node.FindComponent<Text>(kPanel + "Reward");
+        mClaim = Node.FindComponent<Button>(kPanel + "BtnClaim");
+        mLater = Node.FindComponent<Button>(kPanel + "BtnLater");
+        mClaim.AddClick(() => _Finish(true));
+        mLater.AddClick(() => _Finish(false));
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(() => _Finish(false));
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mBusy = false;
+        var r = box?.luckyBoxReward;
+        mReward.Value = r == null ? "" : RewardMan.instance?.GetRewardString(r.Id, r.Count) ?? "";
+    }
+
+    void _Finish(bool claim)
+    {
+        if (mBusy) return;
+        if (box is not { hasLuckyBox: true } b)
+        {
+            Close();
+            return;
+        }
+        mBusy = true;
+        b.FinishLuckyBox(claim).OnFinish(t =>
+        {
+            mBusy = false;
+            if (t is ResultedAsyncTask<RewardCommitData> { isSuccess: true, result: { } reward }) MailWindows.Fly([reward], mClaim.Node);
+            else if (claim && !t.isSuccess) UIUtility.ShowToast("#LuckyBoxAdFailed");
+            if (t.isSuccess && isOpen) Close();
+        });
+    }
+
+    /// <summary>Queues the window for the next idle moment (once per offered box).</summary>
+    public static void Offer(IIdlePopups popups) => popups.RegisterIdleAction(kIdleAction, 0, () =>
+    {
+        if (!UIManager.HasInstance || box is not { hasLuckyBox: true }) return false;
+        Res.Open();
+        return true;
+    });
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return UICommonWindows.Dialog<UILuckyBox>("UILuckyBox", 480, 520, animated: false,
+            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill().Label("#LuckyBoxTitle", 30, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("Box").Box(140, 110, 0.5f, 1, 0, -150).Panel(new Color(0.75f, 0.5f, 0.25f), catchInput: false).Children(
+                Ui("Lid").Band(30, 1, y: -15).Panel(new Color(0.9f, 0.7f, 0.3f), catchInput: false),
+                Ui("Ribbon").Box(24, 110, 0.5f, 0.5f).Panel(new Color(0.85f, 0.2f, 0.25f), catchInput: false)),
+            Ui("Text").Band(60, 1, y: -250, inset: 24).Label("#LuckyBoxText", 22),
+            Ui("Reward").Band(40, 1, y: -300, inset: 24).Label("", 26),
+            Ui("BtnClaim").Box(300, 70, 0.5f, 0, 0, 150).Button(UIPalette.Confirm, "#LuckyBoxClaim"),
+            Ui("BtnLater").Box(300, 60, 0.5f, 0, 0, 60).Button(UIPalette.Neutral, "#LuckyBoxLater"))
+        .Build();
+    }
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#LuckyBoxTitle"] = "Lucky box",
+        ["#LuckyBoxText"] = "Watch a short ad and the box is yours:",
+        ["#LuckyBoxClaim"] = "Watch and claim",
+        ["#LuckyBoxLater"] = "Not now",
+        ["#LuckyBoxAdFailed"] = "The ad did not run to its end: the box is still here.",
+    };
+
+    public static void RegisterTemplates() => UITemplateRegistry.Register(Res, BuildTemplate);
+}

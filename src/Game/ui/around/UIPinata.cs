@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The running pinata: what fills it, the time left, the progress toward the level due next, every level
+/// with its reward, and a button that breaks the reached level open. Without a running pinata it says when
+/// the next one comes.
+/// </summary>
+public sealed class UIPinata : UIBase
+{
+    public const int kLevelRows = 5;
+    const string kPanel = "Content/Panel/";
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIPinata));
+
+    Text mKind = null!, mTime = null!, mProgress = null!, mState = null!;
+    RectTransform mFill = null!;
+    Button mClaim = null!;
+    readonly Text[] mLevels = new Text[kLevelRows];
+
+    public static PinataMan? man => GameManagers.Get<PinataMan>("PinataMan") ?? GameScope.Find<PinataMan>();
+
+    public Button claimButton => mClaim;
+    public string stateText => mState.Value;
+    public string progressText => mProgress.Value;
+    public string LevelText(int i) => mLevels[i].Value;
+
+    protected override void OnCreate()
+    {
+        mKind = Node.FindComponent<Text>(kPanel + "Kind");
+        mTime = Node.FindComponent<Text>(kPanel + "Time");
+        mProgress = Node.FindComponent<Text>(kPanel + "Bar/Text");
+        mState = Node.FindComponent<Text>(kPanel + "State");
+        mFill = Node.Find(kPanel + "Bar/Fill")!.RectTransform!;
+        mClaim = Node.FindComponent<Button>(kPanel + "BtnClaim");
+        for (int i = 0; i < kLevelRows; i++) mLevels[i] = Node.FindComponent<Text>($"{kPanel}Levels/Row{i}/Level{i}");
+        mClaim.AddClick(_OnClaim);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        ChainWindows.MaskCloses(this);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        MessageCenter.Get<MSG.GAME_PINATA_CHANGED>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, opening);
+        if (man is { activePinata: not null } m) m.SetActivePinataRead();
+        Refresh();
+    }
+
+    static string Clock(long seconds)
+    {
+        seconds = Math.Max(0, seconds);
+        return seconds >= 86_400
+            ? string.Format(CultureInfo.InvariantCulture, "{0}d {1:00}:{2:00}", seconds / 86_400, seconds / 3600 % 24, seconds / 60 % 60)
+            : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
+    }
+
+    static string Rewards(Config.PinataRewardConfig level) => string.Join(", ", level.Reward
+        .Select(StringConverterExt.ConvertToRewardConfig).OfType<Config.RewardConfig>()
+        .Select(r => RewardMan.instance?.GetRewardString(r.Id, r.Count) ?? r.Count.ToString(CultureInfo.InvariantCulture)));
+
+    public void Refresh()
+    {
+        var m = man;
+        long now = global::Game.GetTimestampSeconds();
+        var active = m?.activePinata;
+        bool running = active != null && !m!.IsActivePinataFinished();
+        mKind.Node.SetActive(running);
+        mTime.Node.SetActive(running);
+        Node.Find(kPanel + "Bar")!.SetActive(running);
+        Node.Find(kPanel + "Levels")!.SetActive(running);
+        mClaim.Node.SetActive(running);
+        if (!running)
+        {
+            mState.Value = m?.IsInCD() == true && m.lastPinata is { } last
+                ? I18N.FormatText("#PinataNext", Clock(m.GetPinataFinishTime() + last.Cd + 1 - now))
+                : I18N.Text(m?.lastPinata != null ? "#PinataAllDone" : "#PinataNone");
+            return;
+        }
+        mKind.Value = I18N.Text(PinataMan.TypeOf(active!) switch
+        {
+            PinataType.Energy => "#PinataKindEnergy",
+            PinataType.Merge => "#PinataKindMerge",
+            _ => "#PinataKindOrder",
+        });
+        mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m!.GetPinataFinishTime() - now));
+        int idx = m.rewardIdx, target = m.GetRewardProgressCount(idx), from = idx == 0 ? 0 : m.GetRewardProgressCount(idx - 1);
+        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(m.progress, target), target);
+        float ratio = target <= from ? 1f : Math.Clamp((m.progress - from) / (float)(target - from), 0f, 1f);
+        mFill.AnchorMax = new Vector2(ratio, 1);
+        bool ready = m.progress >= target;
+        mClaim.Interactable = ready;
+        if (mClaim.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : new Color(0.62f, 0.62f, 0.6f);
+        mState.Value = I18N.Text(ready ? "#PinataReady" : "#PinataFill");
+        int count = m.GetRewardCount();
+        for (int i = 0; i < kLevelRows; i++)
+        {
+            var row = mLevels[i];
+            bool has = i < count;
+            row.Node.Parent!.SetActive(has);
+            if (!has) continue;
+            var level = m.GetRewardByIdx(i)!;
+            string text = I18N.FormatText("#PinataLevel", i + 1, m.GetRewardProgressCount(i), Rewards(level));
+            if (i < idx) text += " " + I18N.Text("#PinataLevelClaimed");
+            else if (m.progress >= m.GetRewardProgressCount(i)) text += " " + I18N.Text("#PinataLevelReady");
+            row.Value = text;
+            row.Node.Parent!.GetComponent<Image>()!.Color = i == idx ? new Color(1f, 0.93f, 0.7f) : new Color(1f, 0.98f, 0.92f);
+        }
+    }
+
+    void _OnClaim()
+    {
+        var rewards = new List<RewardCommitData>();
+        if (man?.TryClaim(rewards) != true)
+        {
+            UIUtility.ShowToast("#PinataNotFull");
+            return;
+        }
+        MailWindows.Fly(rewards, mClaim.Node);
+        Refresh();
+    }
+
+    /// <summary>A pinata drawn in code: a striped body with a head and legs.</summary>
+    static UILayout Art() =>
+        Ui("Art").Box(150, 120, 0.5f, 1, 0, -150).Children(
+            Ui("Body").Box(110, 70, 0.5f, 0.5f, -10, 0).Panel(new Color(0.95f, 0.45f, 0.55f), catchInput: false).Children(
+                Ui("Stripe0").Box(110, 14, 0.5f, 0.75f).Panel(new Color(0.98f, 0.82f, 0.3f), catchInput: false),
+                Ui("Stripe1").Box(110, 14, 0.5f, 0.5f).Panel(new Color(0.35f, 0.75f, 0.85f), catchInput: false),
+                Ui("Stripe2").Box(110, 14, 0.5f, 0.25f).Panel(new Color(0.55f, 0.85f, 0.45f), catchInput: false)),
+            Ui("Neck").Box(24, 50, 1f, 0.5f, -30, 30).Panel(new Color(0.95f, 0.45f, 0.55f), catchInput: false),
+            Ui("Head").Box(40, 30, 1f, 1f, -22, -8).Panel(new Color(0.95f, 0.45f, 0.55f), catchInput: false).Children(
+                Ui("Eye").Box(8, 8, 0.7f, 0.65f).Panel(new Color(0.15f, 0.12f, 0.12f), catchInput: false)),
+            Ui("Leg0").Box(14, 30, 0.25f, 0f, 0, 10).Panel(new Color(0.85f, 0.38f, 0.48f), catchInput: false),
+            Ui("Leg1").Box(14, 30, 0.6f, 0f, 0, 10).Panel(new Color(0.85f, 0.38f, 0.48f), catchInput: false));
+
+    static UILayout LevelRow(int i) =>
+        Ui($"Row{i}").Band(44, 1, y: -26 - i * 50).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+            Ui($"Level{i}").Fill(12, 2, 12, 2).Label("", 19, TextAlignment.MiddleLeft));
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        var levels = Ui("Levels").Band(250, 0, y: 290, inset: 24).Children(Enumerable.Range(0, kLevelRows).Select(LevelRow).ToArray());
+        return UICommonWindows.Dialog<UIPinata>("UIPinata", 560, 860, animated: false,
+            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill().Label("#PinataTitle", 30, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Art(),
+            Ui("Kind").Band(60, 1, y: -250, inset: 24).Label("", 22),
+            Ui("Time").Band(36, 1, y: -300, inset: 24).Label("", 22),
+            Ui("Bar").Box(440, 36, 0.5f, 1, 0, -350).Panel(UIPalette.Neutral, catchInput: false).Children(
+                Ui("Fill").Fill(2).Panel(UIPalette.Confirm, catchInput: false),
+                Ui("Text").Fill().Label("", 20, color: UIPalette.OnButton)),
+            Ui("State").Band(60, 1, y: -410, inset: 24).Label("", 22),
+            levels,
+            Ui("BtnClaim").Box(280, 72, 0.5f, 0, 0, 80).Button(UIPalette.Confirm, "#PinataClaim"))
+        .Build();
+    }
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#PinataTitle"] = "Pinata",
+        ["#PinataEntry"] = "Pinata",
+        ["#PinataKindOrder"] = "Hand in map task orders to fill the pinata.",
+        ["#PinataKindEnergy"] = "Spend energy on the board to fill the pinata.",
+        ["#PinataKindMerge"] = "Merge items on the board to fill the pinata.",
+        ["#PinataTimeLeft"] = "Ends in {0}",
+        ["#PinataFill"] = "Keep going: the next level is not full yet.",
+        ["#PinataReady"] = "A level is full. Break it open!",
+        ["#PinataClaim"] = "Break it open",
+        ["#PinataNotFull"] = "This level is not full yet.",
+        ["#PinataLevel"] = "Level {0} at {1}: {2}",
+        ["#PinataLevelClaimed"] = "(claimed)",
+        ["#PinataLevelReady"] = "(ready)",
+        ["#PinataNone"] = "No pinata right now. Finish map tasks to start one.",
+        ["#PinataNext"] = "The next pinata comes in {0}.",
+        ["#PinataAllDone"] = "You broke every pinata. Well done!",
+    };
+
+    public static void RegisterTemplates() => UITemplateRegistry.Register(Res, BuildTemplate);
+}
+
+/// <summary>The pinata's entry on the map's menu, shown while a pinata runs, with a dot for a new pinata or a full level.</summary>
+public sealed class MBPinataEntry : Component
+{
+    Node? mDot;
+
+    protected override void Awake()
+    {
+        mDot = Node.Find("Btn/Dot");
+        Node.Find("Btn")?.GetComponent<Button>()?.AddClick(() => UIPinata.Res.Open());
+        MessageCenter.Get<MSG.GAME_PINATA_CHANGED>().Subscribe(Refresh, Lifetime);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, Lifetime);
+        Refresh();
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        var m = UIPinata.man;
+        bool shown = m is { activePinata: not null } && !m.IsActivePinataFinished();
+        Node.Find("Btn")?.SetActive(shown);
+        if (shown) mDot?.SetActive(m!.hasNotify);
+    }
+
+    /// <summary>The entry, above the handbook's in the bottom-left column.</summary>
+    public static UILayout Layout()
+    {
+        I18N.SetPredefineTextsWhereMissing(UIPinata.Texts);
+        return Ui("PinataEntry").Box(220, 64, 0f, 0f, 130, 262).With<MBPinataEntry>().Children(
+            Ui("Btn").Box(210, 56, 0.5f, 0.5f).Button(new Color(0.9f, 0.45f, 0.55f), "#PinataEntry", 24).Children(
+                UICommonDot.RedDot()));
+    }
+}

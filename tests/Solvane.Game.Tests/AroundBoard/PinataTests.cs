@@ -1,0 +1,283 @@
+using Config;
+using EL;
+using SolvaneMerge.Tests.Features;
+
+namespace SolvaneMerge.Tests.MainBoard;
+
+public sealed class PinataTests : IDisposable
+{
+    readonly FeatureGame g = new();
+    readonly List<PinataConfig> pinatas = new();
+    readonly List<PinataRewardConfig> levels = new();
+    bool unlocked = true;
+    int tasks;
+
+    public void Dispose() => g.Dispose();
+
+    long now => g.time.GetUtcNow().ToUnixTimeSeconds();
+
+    void Pinata(int id, PinataType type, int duration = 1000, int cd = 60, int orderNum = 0, params int[] targets)
+    {
+        pinatas.Add(new PinataConfig { PinataId = id, Type = (int)type, Duration = duration, Cd = cd, OrderNum = orderNum });
+        foreach (var t in targets) levels.Add(new PinataRewardConfig { PinataId = id, Level = levels.Count, Target = t, Reward = { "5:" + t } });
+    }
+
+    PinataMan Man()
+    {
+        var m = new PinataMan(new PinataServices
+        {
+            pinatas = () => pinatas, levels = () => levels, isFeatureUnlocked = () => unlocked, completedTasks = () => tasks,
+            rewards = () => g.rewards, nowSeconds = () => now,
+        });
+        m.OnConfigLoaded();
+        m.OnPostSetUserData();
+        return m;
+    }
+
+    static List<RewardCommitData> Claim(PinataMan m, bool expect = true)
+    {
+        var list = new List<RewardCommitData>();
+        Assert.Equal(expect, m.TryClaim(list));
+        return list;
+    }
+
+    [Fact]
+    public void Levels_are_cumulative_and_each_is_claimed_in_turn_until_the_pinata_ends()
+    {
+        Pinata(1, PinataType.Merge, targets: [3, 5, 10]);
+        var m = Man();
+        Assert.Equal(1, m.activePinata!.PinataId);
+        Assert.True(m.hasNotify);
+        m.SetActivePinataRead();
+        Assert.Equal([3, 8, 18], [m.GetRewardProgressCount(0), m.GetRewardProgressCount(1), m.GetRewardProgressCount(2)]);
+
+        for (int i = 0; i < 2; i++) m.OnItemMerge();
+        Assert.False(m.hasNotify);
+        Claim(m, expect: false);
+        m.OnItemMerge();
+        Assert.True(m.hasNotify);
+        var got = Claim(m);
+        Assert.Equal((5, 3, GameAction.Pinata), (got[0].rewardId, got[0].rewardCount, got[0].reason));
+        Assert.Equal(1, m.rewardIdx);
+        Assert.Equal(3, m.progress); // never reset between levels
+
+        for (int i = 0; i < 15; i++) m.OnItemMerge();
+        Claim(m);
+        Claim(m);
+        // The last claim ends it; the cool-down of the ended pinata follows.
+        Assert.Null(m.activePinata);
+        Assert.True(m.IsInCD());
+        Claim(m, expect: false);
+    }
+
+    [Theory]
+    [InlineData(PinataType.Order, 0, 0, 1)]
+    [InlineData(PinataType.Energy, 0, 7, 0)]
+    [InlineData(PinataType.Merge, 1, 0, 0)]
+    public void Only_the_pinatas_own_kind_of_play_fills_it(PinataType type, int byMerge, int byEnergy, int byOrder)
+    {
+        Pinata(1, type, targets: [100]);
+        var m = Man();
+        m.OnItemMerge();
+        Assert.Equal(byMerge, m.progress);
+        m.OnUseEnergy(7);
+        Assert.Equal(byMerge + byEnergy, m.progress);
+        m.OnMergeOrderFinish();
+        Assert.Equal(byMerge + byEnergy + byOrder, m.progress);
+    }
+
+    [Fact]
+    public void Progress_after_the_time_is_ignored_and_a_short_pinata_ends_while_a_full_level_keeps_it_running()
+    {
+        Pinata(1, PinataType.Merge, duration: 100, targets: [2, 2]);
+        Pinata(2, PinataType.Merge, duration: 100, targets: [2]);
+        var m = Man();
+        m.OnItemMerge();
+        m.OnItemMerge();
+        g.time.Advance(TimeSpan.FromSeconds(100));
+        m.OnItemMerge();
+        Assert.Equal(2, m.progress);
+        // Level 0 is full: the pinata stays until it is claimed, then ends short of level 1.
+        m.Update(1);
+        Assert.NotNull(m.activePinata);
+        Claim(m);
+        Assert.Null(m.activePinata);
+        Assert.Equal(1, m.lastPinata!.PinataId);
+    }
+
+    [Fact]
+    public void The_cool_down_counts_its_last_second_and_the_next_pinata_is_the_smallest_id_above_with_levels()
+    {
+        Pinata(3, PinataType.Merge, duration: 10, cd: 60, targets: [1]);
+        Pinata(1, PinataType.Merge, duration: 10, cd: 60, targets: [1]);
+        pinatas.Add(new PinataConfig { PinataId = 2, Type = 2, Duration = 10, Cd = 60 }); // no levels: never started
+        var m = Man();
+        Assert.Equal(1, m.activePinata!.PinataId);
+        g.time.Advance(TimeSpan.FromSeconds(10));
+        m.Update(1);
+        long ended = now;
+        Assert.Null(m.activePinata);
+        g.time.Advance(TimeSpan.FromSeconds(60));
+        m.Update(1);
+        Assert.True(m.IsInCD());
+        Assert.Null(m.activePinata);
+        g.time.Advance(TimeSpan.FromSeconds(1));
+        m.Update(1);
+        Assert.Equal(ended + 61, now);
+        Assert.Equal(3, m.activePinata!.PinataId);
+    }
+
+    [Fact]
+    public void Nothing_starts_while_locked_or_short_of_map_tasks_and_a_second_table_load_does_not_double_the_levels()
+    {
+        Pinata(1, PinataType.Order, orderNum: 2, targets: [3]);
+        unlocked = false;
+        var m = Man();
+        tasks = 5;
+        m.Update(1);
+        Assert.Null(m.activePinata);
+        unlocked = true;
+        m.OnFeatureUnlockRefresh();
+        Assert.NotNull(m.activePinata);
+
+        m.OnConfigLoaded();
+        Assert.Equal(1, m.GetRewardCount());
+        Assert.Equal(3, m.GetRewardProgressCount(0));
+
+        var late = new PinataMan(new PinataServices { pinatas = () => pinatas, levels = () => levels, completedTasks = () => 1, nowSeconds = () => now });
+        late.OnConfigLoaded();
+        late.OnPostSetUserData();
+        Assert.Null(late.activePinata);
+    }
+}
+
+/// <summary>The pinata window on the shipped tables, opened from the map's menu.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class PinataWindowTests
+{
+    [Fact]
+    public void The_menu_entry_opens_the_running_pinata_a_full_level_breaks_open_and_pays_and_no_raw_key_shows()
+    {
+        using var g = new FeatureGame();
+        var h = g.t;
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        h.host.StepSeconds(1.5f);
+        var man = g.game.GetManager<PinataMan>("PinataMan")!;
+        Assert.NotNull(man.activePinata);
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.Find("Content/AroundEntries/PinataEntry/Btn")!;
+        Assert.True(entry.ActiveSelf);
+        Assert.True(entry.Find("Dot")!.ActiveSelf);
+
+        h.host.Click(entry);
+        h.host.StepSeconds(1f);
+        var w = (UIPinata)UIManager.Instance.TryGetUI(UIPinata.Res)!;
+        Assert.True(w.isOpen);
+        Assert.False(man.hasNotify); // seen
+        Assert.False(w.claimButton.Interactable);
+        int target = man.GetRewardProgressCount(0);
+        Assert.Equal($"0/{target}", w.progressText);
+
+        // Fill the first level the way play does, then break it open.
+        for (int i = 0; i < target; i++)
+            switch (PinataMan.TypeOf(man.activePinata!))
+            {
+                case PinataType.Merge: man.OnItemMerge(); break;
+                case PinataType.Energy: man.OnUseEnergy(1); break;
+                default: man.OnMergeOrderFinish(); break;
+            }
+        h.host.Step(2);
+        Assert.True(w.claimButton.Interactable);
+        Assert.StartsWith("Level 1", w.LevelText(0));
+        int gold = g.gold, gems = g.gems;
+        h.host.Click(w.claimButton.Node);
+        h.host.StepSeconds(3f);
+        Assert.Equal(1, man.rewardIdx);
+        Assert.True(g.gold > gold || g.gems > gems, "the level's reward was not paid");
+        Assert.Contains("(claimed)", w.LevelText(0));
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+    }
+}
+
+/// <summary>The merge bot's overlay, started from the debug panel on the shipped tables.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class MergeBotWindowTests
+{
+    [Fact]
+    public void The_debug_panel_starts_the_bot_on_the_board_and_an_ordinary_window_pauses_it()
+    {
+        using var g = new FeatureGame();
+        var h = g.t;
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        UIManager.Instance.OpenWindow(UIConfig.Get("UIDebugPanelPro"));
+        h.host.StepSeconds(1f);
+        var panel = UIManager.Instance.TryGetUI(UIConfig.Get("UIDebugPanelPro"));
+        Assert.NotNull(panel);
+        h.host.Click(panel!.Node.Find("Content/Panel/BtnBot")!);
+        for (int i = 0; i < 600 && !(UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.TryGetUI(UIMergeBot.Res) is { isOpen: true }); i++) h.host.Step();
+        h.host.StepSeconds(1f);
+        var bot = (UIMergeBot)UIManager.Instance.TryGetUI(UIMergeBot.Res)!;
+        Assert.True(bot.isOpen);
+        Assert.False(panel.isOpen);
+        Assert.Equal(UIMergeBot.IndicatorStatus.None, bot.status);
+
+        h.host.Click(bot.Btn("BtnStart").Node);
+        h.host.Step();
+        Assert.True(bot.MarkerShown("BtnStart") || bot.MarkerShown("BtnPause"));
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+
+        h.host.Click(bot.Btn("BtnStart").Node);
+        UIPinata.Res.Open();
+        h.host.Step(3);
+        Assert.Equal(UIMergeBot.IndicatorStatus.Pause, bot.status);
+        Assert.Equal(MergeBot.kNotReady, bot.mergeBot.lastLog);
+        Assert.True(bot.MarkerShown("BtnPause"));
+
+        UIManager.Instance.TryGetUI(UIPinata.Res)!.Close();
+        h.host.StepSeconds(1f);
+        h.host.Click(bot.Btn("BtnCheatOrder").Node);
+        Assert.True(bot.mergeBot.cheat && bot.MarkerShown("BtnCheatOrder"));
+        h.host.Click(bot.Btn("BtnStop").Node);
+        Assert.Equal(UIMergeBot.IndicatorStatus.Stop, bot.status);
+        Assert.True(bot.mergeBot.paused);
+    }
+}
+
+/// <summary>The lucky box on the shipped tables: offered on the map after its cool-down, claimed by sitting through the ad.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class LuckyBoxWindowTests
+{
+    [Fact]
+    public void A_box_is_offered_after_the_cool_down_and_an_ad_watched_to_the_end_pays_it_once()
+    {
+        using var g = new FeatureGame();
+        var h = g.t;
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        var box = g.game.GetManager<MiscMan>("MiscMan")!.luckyBox;
+        h.host.StepSeconds(2f);
+        Assert.False(box.hasLuckyBox);
+        g.time.Advance(TimeSpan.FromSeconds(box.config!.Cd[0]));
+        for (int i = 0; i < 600 && UIManager.Instance.TryGetUI(UILuckyBox.Res) is not { isOpen: true }; i++) h.host.Step();
+        var w = (UILuckyBox)UIManager.Instance.TryGetUI(UILuckyBox.Res)!;
+        Assert.True(box.hasLuckyBox);
+        Assert.NotEqual("", w.rewardText);
+        int Wealth() => g.gold + g.gems + (g.game.GetManager<MergeEnergyMan>("MergeEnergyMan")?.energy ?? 0);
+        int before = Wealth();
+
+        h.host.Click(w.claimButton.Node);
+        h.host.Step(2);
+        var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
+        Assert.True(ad.isOpen);
+        h.host.StepSeconds(CountdownAds.kSeconds + 1f);
+        h.host.Click(ad.collectButton.Node);
+        h.host.StepSeconds(3f);
+        Assert.False(box.hasLuckyBox);
+        Assert.Equal(1, box.useCount);
+        Assert.True(Wealth() > before, "the box's reward was not paid");
+        Assert.False(w.isOpen);
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+    }
+}
