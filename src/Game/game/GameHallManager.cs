@@ -108,8 +108,7 @@ public sealed class GameHallManager : Component, IDisposable
         }
         // The launcher may hand in its own, to learn how the game ended.
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
-        // The music rests while a rewarded video plays.
-        if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new MusicPausingAds(new CountdownAds(), () => global::Game.Instance?.settings));
+        if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new CountdownAds());
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 

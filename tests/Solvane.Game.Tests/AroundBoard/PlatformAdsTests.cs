@@ -13,8 +13,7 @@ public sealed class PlatformAdsTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         }).RunUntilStarted();
-        // The game's ads: the count-down, with the music resting while it plays.
-        var ads = Assert.IsType<MusicPausingAds>(PlatformAds.Current);
+        var ads = Assert.IsType<CountdownAds>(PlatformAds.Current);
         Assert.True(ads.isAdsOpen);
         Assert.True(ads.IsNextAdsReady());
 

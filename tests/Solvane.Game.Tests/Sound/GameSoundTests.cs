@@ -156,39 +156,6 @@ public sealed class GameSoundTests
         Assert.Null(MusicManager.Instance.GetChannel(0)!.clip);
     }
 
-    [Theory]
-    [InlineData(true, true)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void A_rewarded_video_silences_the_music_only_while_it_plays_and_only_when_music_is_on(bool musicOn, bool watched)
-    {
-        var store = new MemoryKeyValueStore();
-        var settings = new SettingManager(new DeviceClientStorage(store), store);
-        settings.Initialize();
-        if (!musicOn) settings.OnSwitchMusicState();
-        var video = new ScriptedAds();
-        var ads = new MusicPausingAds(video, () => settings);
-        PlayBoardTrack();
-        bool MusicHeard() => mDevice.Playing.Any(v => v.ClipName == "au_board_ambient.mp3");
-
-        var task = ads.WatchNextAds(BonusAdsType.LuckyWheelAds.ToString());
-        Assert.Equal(!musicOn, MusicHeard());
-        Assert.True(task.keepWaiting);
-
-        if (watched) video.running!.ResolveTaskSuccess(); else video.running!.ResolveTaskFail(7, "closed");
-        Assert.True(MusicHeard());
-        Assert.Equal(watched, task.isSuccess);
-        if (!watched) Assert.Equal(7, task.errorCode);
-    }
-
-    sealed class ScriptedAds : IPlatformAds
-    {
-        public SimpleAsyncTask? running;
-        public bool isAdsOpen => true;
-        public bool IsNextAdsReady() => true;
-        public SimpleAsyncTask WatchNextAds(string placement) => running = new SimpleAsyncTask();
-    }
-
     [Fact]
     public void The_map_state_cross_fades_channel_0_to_the_common_track_once_it_is_ready()
     {

@@ -111,31 +111,6 @@ public static class GameAudio
     }
 }
 
-/// <summary>
-/// Rewarded ads with the music silent while a video plays: when the settings have music on, every channel
-/// stops before the video and plays again when it ends, watched or not.
-/// </summary>
-public sealed class MusicPausingAds(IPlatformAds inner, Func<SettingManager?> settings) : IPlatformAds
-{
-    public bool isAdsOpen => inner.isAdsOpen;
-    public bool IsNextAdsReady() => inner.IsNextAdsReady();
-
-    public SimpleAsyncTask WatchNextAds(string placement)
-    {
-        bool music = settings()?.MusicIsOn == true;
-        if (music) GameAudio.PauseMusic();
-        var outer = new SimpleAsyncTask();
-        inner.WatchNextAds(placement).OnFinish(t =>
-        {
-            if (music) GameAudio.ResumeMusic();
-            if (t.isSuccess) outer.ResolveTaskSuccess();
-            else if (t.isCanceled) outer.ResolveTaskCancel();
-            else outer.ResolveTaskFail(t);
-        });
-        return outer;
-    }
-}
-
 /// <summary><see cref="GameAudio.kMusicKey"/> switches the music, <see cref="GameAudio.kSoundKey"/> the sound effects, as the settings do.</summary>
 public sealed class GameAudioKeys : Component
 {
