@@ -58,6 +58,7 @@ public sealed class MapManagers
                         board = new ManagersMapBoard(game),
                         conditions = () => game.GetManager<ConditionMan>("ConditionMan"),
                         shop = new ManagersShopOrderList(game),
+                        pushShop = new ManagersPushShopOrderList(game),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
                     });
                     handedOut.Clear();

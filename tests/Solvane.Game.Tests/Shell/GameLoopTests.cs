@@ -206,8 +206,8 @@ public class GameLoopTests : IDisposable
         // Of the rest only those built so far exist; the order stays.
         var (bare, _, _) = MakeGame("MailMan");
         Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "IAPShopMan", "MailMan", "LuckyWheelMan",
-            "AccountMan", "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeBoardMan", "ConditionMan", "MiscMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan",
-            "MapRoleMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
+            "AccountMan", "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeBoardMan", "ConditionMan", "PushShopMan", "MiscMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan",
+            "MapRoleMan", "RewardVipMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
         Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
     }
