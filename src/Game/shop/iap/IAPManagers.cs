@@ -94,6 +94,9 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
     public bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) =>
         game.GetManager<CustomGiftMan>("CustomGiftMan")?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
 
+    public bool ProcessActivity(int instanceId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
+        game.GetManager<PopupEvent>("PopupEvent")?.ProcessIAP(instanceId, delivery, rewards) ?? false;
+
     public bool AddRewardVipCard(int cardId)
     {
         if (game.GetManager<RewardVipMan>("RewardVipMan") is not { } vip || game.GetManager<ObjectMan>("ObjectMan")?.GetRewardVipConfig(cardId) == null) return false;

@@ -59,7 +59,28 @@ public static class PushShopManagers
             rewards.collections = new VipCollections(m, rewards.collections);
             return m;
         });
+        RegisterPopupEvent(game);
     }
+
+    public static void RegisterPopupEvent(global::Game game) =>
+        game.managerFactories.TryAdd("PopupEvent", () =>
+        {
+            var merge = game as Game;
+            var features = game.GetManager<FeatureUnlockMan>("FeatureUnlockMan");
+            return new PopupEvent(new PopupEventServices
+            {
+                rows = () => game.configMan.GetPopupPackDetailConfigs().Values,
+                rewards = game.GetManager<RewardMan>("RewardMan")!,
+                storage = GameScope.Find<IAccountStandIn>()?.storage ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
+                schedule = new PopupEventSchedule(() => features?.IsFeatureEntryUnlocked(FeatureEntry.FeaturePopupPack) ?? false,
+                    () => game.GetManager<SchoolMan>("SchoolMan")?.GetTotalTaskProgress() ?? 0),
+                iap = () => game.GetManager<IAPShopMan>("IAPShopMan"),
+                payerTag = () => game.GetManager<PushShopMan>("PushShopMan")?.payerTag ?? 0,
+                startRoutine = r => game.StartCoroutineGlobal(r),
+            });
+        });
+
+    public static PopupEvent? popupEvent => global::Game.Instance?.GetManager<PopupEvent>("PopupEvent");
 
     public static PushShopMan? pushShop => global::Game.Instance?.GetManager<PushShopMan>("PushShopMan");
     public static RewardVipMan? vip => global::Game.Instance?.GetManager<RewardVipMan>("RewardVipMan");

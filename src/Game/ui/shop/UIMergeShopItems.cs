@@ -322,5 +322,9 @@ public static class ShopWindows
         UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
     }
 
-    public static void RegisterTemplates() => UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
+    public static void RegisterTemplates()
+    {
+        UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
+        UITemplateRegistry.Register(UIPopupEvent.Res, UIPopupEvent.BuildTemplate);
+    }
 }
