@@ -51,7 +51,7 @@ public sealed record DesktopOptions
         "  --skip-tutorial    start with the tutorial's guides done\n" +
         "  --test-store MODE  how the test store answers a purchase: ask (the player confirms), pay, or stall (pays, then hangs)\n" +
         "  --buy PRODUCT      buy that gem or coin pack through the test store once the game runs\n" +
-        "  --open WINDOW      open a window once the game is ready: shop (at its gems), popup (the pop-up pack), chain (the board's first item), mail, daily (orders) or faq\n" +
+        "  --open WINDOW      open a window once the game is ready: shop (at its gems), popup (the pop-up pack), vip (the VIP cards), chain (the board's first item), mail, daily (orders) or faq\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
@@ -102,7 +102,7 @@ public sealed record DesktopOptions
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
-                "--open" => o with { Open = Value() is ("shop" or "popup" or "chain" or "mail" or "daily" or "faq") and var w ? w : throw new ArgumentException("--open takes: shop, popup, chain, mail, daily, faq") },
+                "--open" => o with { Open = Value() is ("shop" or "popup" or "vip" or "chain" or "mail" or "daily" or "faq") and var w ? w : throw new ArgumentException("--open takes: shop, popup, vip, chain, mail, daily, faq") },
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
                 "--buy" => o with { Buy = Value() },
                 "--help" or "-h" => o with { ShowHelp = true },

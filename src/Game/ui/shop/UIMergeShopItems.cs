@@ -326,5 +326,6 @@ public static class ShopWindows
     {
         UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
         UITemplateRegistry.Register(UIPopupEvent.Res, UIPopupEvent.BuildTemplate);
+        UITemplateRegistry.Register(UIMarliskVip.Res, UIMarliskVip.BuildTemplate);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Config;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
 using Solvane.Engine.UI;
@@ -48,6 +49,7 @@ public sealed class popupRewardRoot : Component
             {
                 g.CellSize = new System.Numerics.Vector2(120, 120) * kUnit;
                 g.Spacing = new System.Numerics.Vector2(30, 10) * kUnit;
+                g.ChildAlignment = TextAlignment.MiddleCenter;
             }).Children(Enumerable.Range(0, kCellCount).Select(i =>
                 Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(120, 120).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Hidden().Children(
                     Ui("Icon").Box(84, 84, 0.5f, 0.6f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
