@@ -166,3 +166,61 @@ public sealed class PopupPackWindowTests : IDisposable
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
     }
 }
+
+/// <summary>The VIP window: a weekly card bought through the test store, its rewards claimed once a day.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class VipWindowTests : IDisposable
+{
+    readonly IAPGame f = new(new UITestStoreCashier());
+    public void Dispose() => f.Dispose();
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) f.g.host.Step();
+    }
+
+    [Fact]
+    public void A_bought_weekly_card_is_claimed_once_a_day()
+    {
+        UIMarliskVip.Res.Open();
+        Frames(30);
+        var w = (UIMarliskVip)UIManager.Instance.TryGetUI(UIMarliskVip.Res)!;
+        var week = w.weekVipModule;
+        Assert.Equal(RewardVipMan.MarliskVipState.UnPurchase, week.state);
+        Assert.True(week.showsBuy);
+        Assert.Equal("$4.99", week.price);
+        // Seven days of the day's pack: the left group shows the total.
+        Assert.Equal(["X70", "X2100"], week.left.counts);
+
+        f.g.host.Click(week.buyButton!);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        for (int i = 0; i < 10 && week.state == RewardVipMan.MarliskVipState.UnPurchase; i++) f.Seconds(1);
+        Frames(60);
+        Assert.Equal(RewardVipMan.MarliskVipState.UnActivation, week.state);
+        Assert.True(week.showsClaim);
+
+        int gems = f.gems;
+        f.g.host.Click(week.claimButton!);
+        Frames(120);
+        // The instant 50 gems and day 0's 10.
+        Assert.Equal(gems + 60, f.gems);
+        Assert.Equal(RewardVipMan.MarliskVipState.Received, week.state);
+        Assert.True(week.showsClaimed);
+        Assert.False(week.showsClaim);
+        Assert.NotEqual("", week.nextClaimText);
+
+        // The next day turns up while the window is open: the claim comes back once.
+        f.g.time.Advance(TimeSpan.FromDays(1));
+        f.Seconds(2);
+        Frames(10);
+        Assert.Equal(RewardVipMan.MarliskVipState.UnReceive, week.state);
+        gems = f.gems;
+        f.g.host.Click(week.claimButton!);
+        Frames(120);
+        Assert.Equal(gems + 10, f.gems);
+        Assert.False(week.showsClaim);
+        Assert.False(PushShopManagers.vip!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
+    }
+}
