@@ -62,7 +62,7 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
         return Color.White;
     }
 
-    /// <summary>An HTML colour text ("#RRGGBB" or "#RRGGBBAA"); white when unreadable.</summary>
+    /// <summary>An HTML colour text: six or eight hex digits after a hash; white when unreadable.</summary>
     public static bool TryParseHtml(string text, out Color c)
     {
         c = Color.White;
