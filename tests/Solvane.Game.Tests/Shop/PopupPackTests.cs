@@ -224,3 +224,43 @@ public sealed class VipWindowTests : IDisposable
         Assert.False(PushShopManagers.vip!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
     }
 }
+
+/// <summary>The starter pack's window: its pack's content and price, bought through the test store, then closed.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class StarterPackWindowTests : IDisposable
+{
+    readonly IAPGame f = new(new UITestStoreCashier());
+    public void Dispose() => f.Dispose();
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) f.g.host.Step();
+    }
+
+    [Fact]
+    public void The_current_pack_is_shown_and_bought_and_the_window_closes_when_it_is_gone()
+    {
+        var man = f.g.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        Assert.True(man.TryActivate());
+        UIStarterPackShop.Res.Open();
+        Frames(30);
+        var w = (UIStarterPackShop)UIManager.Instance.TryGetUI(UIStarterPackShop.Res)!;
+        Assert.True(w.showsContent);
+        Assert.Equal(I18N.Text(man.curPackConfig!.Title), w.title);
+        Assert.Equal(man.curPackConfig.Goods.Count, w.rewardsShown);
+        Assert.Equal(IAPGame.kPrices[f.iap.GetProductById(man.iapId)!.productId], w.price);
+
+        int gems = f.gems;
+        f.g.host.Click(w.buyButton!);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Seconds(2);
+        Frames(120);
+        Assert.True(f.gems > gems);
+        // A paying player gets no further starter pack: the window closes.
+        Assert.Equal(0, man.curPackId);
+        Assert.False(UIManager.Instance.IsOpen(UIStarterPackShop.Res));
+    }
+}

@@ -327,5 +327,7 @@ public static class ShopWindows
         UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
         UITemplateRegistry.Register(UIPopupEvent.Res, UIPopupEvent.BuildTemplate);
         UITemplateRegistry.Register(UIMarliskVip.Res, UIMarliskVip.BuildTemplate);
+        UITemplateRegistry.Register(UIStarterPackShop.Res, UIStarterPackShop.BuildTemplate);
+        UITemplateRegistry.Register(UINewUserFlashSale.Res, UINewUserFlashSale.BuildTemplate);
     }
 }
