@@ -44,6 +44,7 @@ public sealed class UIGameMenu : UIBase
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),
                 HudEntries.Column(),
+                UIMenuEntryOffer.Column(),
                 AroundMenuEntries.Layout(),
                 UIMenuEntryBroadcast.Layout(),
                 UIDebugPanelPro.Entry(),

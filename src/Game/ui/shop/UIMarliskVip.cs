@@ -290,7 +290,15 @@ public sealed class UIMarliskVipModule
 public sealed class UIMarliskVip : UIBase
 {
     public static UIResource Res => UIConfig.Get(nameof(UIMarliskVip));
-    public readonly UIMarliskVipModule monthVipModule = new(), weekVipModule = new();
+    public UIMarliskVipModule monthVipModule { get; private set; } = new();
+    public UIMarliskVipModule weekVipModule { get; private set; } = new();
+
+    protected override void OnCopied(CopyContext context)
+    {
+        base.OnCopied(context);
+        monthVipModule = new();
+        weekVipModule = new();
+    }
 
     protected override void OnCreate()
     {

@@ -14,7 +14,9 @@ namespace SolvaneMerge;
 public sealed class popupRewardRoot : Component
 {
     public const int kCellCount = 6;
-    readonly List<Node> rewardList = [];
+    List<Node> rewardList = [];
+
+    protected override void OnCopied(CopyContext context) => rewardList = [];
 
     protected override void Awake()
     {
