@@ -30,6 +30,8 @@ public static class GameLauncher
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
+        else if (options.Open == "popup") UIPopupEvent.OpenWhenGameReady(hall);
+        else if (options.Open == "vip") UIMarliskVip.OpenWhenGameReady(hall);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);
         var store = DesktopStore.Script(hall, options);
         return new Ends(new DesktopNet.Both(new DesktopNet.Both(store, hall), server), logging);

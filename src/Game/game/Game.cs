@@ -199,6 +199,7 @@ public abstract partial class Game : FinateStateMachine
         ServiceManagers.Register(this);
         ShopManagers.Register(this);
         IAPManagers.Register(this);
+        PushShopManagers.Register(this);
         HudManagers.Register(this);
         GuideManagers.Register(this);
         AroundBoardManagers.Register(this);

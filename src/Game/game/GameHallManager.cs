@@ -148,6 +148,7 @@ public sealed class GameHallManager : Component, IDisposable
         // The error box must be able to show before the game object exists.
         UIManager.Create(Engine);
         UIServices.Register(Engine.Services, quitApplication: QuitApp);
+        CurrencyArt.Register(Engine);
 
         // A store file that could not be read was kept aside and a fresh one started: the saved
         // game in it is gone from this start, so the player must hear of it.

@@ -23,7 +23,7 @@ public static class ManagerOrder
         "TimedEventsMan", "ActivityMan", "InviteMan", "PlayerGroupMan", "RewardVipMan", "SocialMan",
         "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan",
         "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
-        "CustomGiftMan", "CardMan", "SpecialRewardMan", "GuideManager",
+        "CustomGiftMan", "PopupEvent", "CardMan", "SpecialRewardMan", "GuideManager",
     ];
 
     public static readonly IReadOnlyList<string> Creation = [.. BaseCreation, .. DerivedCreation];
@@ -61,7 +61,7 @@ public static class ManagerOrder
     /// <summary>Then by the merge game.</summary>
     public static readonly IReadOnlyList<string> DerivedPerSecond =
     [
-        "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan", "CardMan",
+        "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan", "PopupEvent", "CardMan",
     ];
 
     /// <summary>The archive hands out and collects the player's data in this order.</summary>

@@ -86,6 +86,7 @@ public sealed class MapManagers
                         day3Tasks = game.configMan.GetThreeDTasks,
                         global = () => game.globalConfig,
                         features = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan"),
+                        pushShop = new ManagersPushShopOrderList(game),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
                     });
                     handedOut.Clear();

@@ -200,14 +200,14 @@ public class GameLoopTests : IDisposable
             "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan", "TimedEventsMan",
             "ActivityMan", "InviteMan", "PlayerGroupMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan",
             "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan",
-            "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "CardMan", "SpecialRewardMan", "GuideManager",
+            "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "CardMan", "SpecialRewardMan", "GuideManager",
         ], game.createdManagers);
 
         // Of the rest only those built so far exist; the order stays.
         var (bare, _, _) = MakeGame("MailMan");
         Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "IAPShopMan", "MailMan", "LuckyWheelMan",
-            "AdsMan", "AccountMan", "MergeLevelMan", "MergeEnergyMan", "ActivityEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeBoardMan", "ConditionMan", "MiscMan", "PinataMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan",
-            "DailyTaskMan", "MapRoleMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
+            "AdsMan", "AccountMan", "MergeLevelMan", "MergeEnergyMan", "ActivityEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeBoardMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan",
+            "DailyTaskMan", "MapRoleMan", "TaskMan", "Day3TaskMan", "RewardVipMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
         Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
     }

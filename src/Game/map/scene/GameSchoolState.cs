@@ -43,6 +43,7 @@ public sealed class GameSchoolState : GameState
         if (mFirstEnter) mScene.FocusArea(1);
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>("SchoolMan"));
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
+        (fsm ?? Game.Instance)?.GetManager<PopupEvent>("PopupEvent")?.OnEnterGameSchoolState();
     }
 
     public override IEnumerator ATPresentAfterReady()

@@ -45,6 +45,7 @@ public sealed class UIGameMenu : UIBase
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),
                 MenuLayout.FoldingColumn(HudEntries.Column()),
+                UIMenuEntryOffer.Column(),
                 AroundMenuEntries.Layout(),
                 UIMenuEntryBroadcast.Layout(),
                 UIDebugPanelPro.Entry(),

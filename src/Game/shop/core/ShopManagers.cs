@@ -79,7 +79,11 @@ public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSale
 {
     public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan"),
         () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan"), () => game.GetManager<CustomGiftMan>("CustomGiftMan")) { }
-    public void OnMergeLevelChange() => shop()?.OnMergeLevelChange();
+    public void OnMergeLevelChange()
+    {
+        shop()?.OnMergeLevelChange();
+        PushShopManagers.pushShop?.OnMergeLevelChange();
+    }
     /// <summary>Energy spent down to 0 may switch the custom gift and the new-user sale on.</summary>
     public void OnEnergyEmpty()
     {

@@ -94,8 +94,24 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
     public bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) =>
         game.GetManager<CustomGiftMan>("CustomGiftMan")?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
 
+    public bool ProcessActivity(int instanceId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
+        game.GetManager<PopupEvent>("PopupEvent")?.ProcessIAP(instanceId, delivery, rewards) ?? false;
+
+    public bool AddRewardVipCard(int cardId)
+    {
+        if (game.GetManager<RewardVipMan>("RewardVipMan") is not { } vip || game.GetManager<ObjectMan>("ObjectMan")?.GetRewardVipConfig(cardId) == null) return false;
+        vip.AddRewardVipCard(cardId, GameAction.Purchase);
+        return true;
+    }
+
+    public string? PushShopGoodsTitle(int goodsId) =>
+        game.GetManager<PushShopMan>("PushShopMan")?.GetShopGoodsConfig(goodsId) is { } row ? I18N.Text(row.Title) : null;
+
+    public void OnPushShopDelivered(int goodsId) => game.GetManager<PushShopMan>("PushShopMan")?.OnDelivered(goodsId);
+
     public void OnIAPTotalChanged(ulong totalCent)
     {
+        game.GetManager<PushShopMan>("PushShopMan")?.OnIAPAmountChanged();
         if (game.GetManager<MiscMan>("MiscMan") is { } misc) misc.FirstPurchaseReady = totalCent > 0;
         game.GetManager<ConditionMan>("ConditionMan")?.OnIAPCentUpdate();
     }

@@ -283,6 +283,7 @@ public sealed partial class IAPShopMan
                 {
                     _GrantCargo(delivery, rewards, type == PaymentType.PushShop ? GameAction.PushShop : GameAction.IAP);
                     routed = type is PaymentType.Default or PaymentType.PushShop;
+                    if (type == PaymentType.PushShop) n.OnPushShopDelivered(storeId);
                 }
                 break;
         }

@@ -92,14 +92,16 @@ public interface IIAPNeighbours
     bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) => false;
     /// <summary>Live events; not in this build yet.</summary>
     bool ProcessActivity(int instanceId, Delivery delivery, List<RewardCommitData> rewards) => false;
-    /// <summary>VIP reward cards; not in this build yet.</summary>
+    /// <summary>VIP reward cards: adds or renews the paid card; false when the card has no row.</summary>
     bool AddRewardVipCard(int cardId) => false;
     /// <summary>Market gifts of live events: appends the event's gift for the sku; not in this build yet.</summary>
     void CheckMarketIAPActivity(int skuId, List<RewardCommitData> rewards) { }
     /// <summary>Prize orders learn an order was paid; not in this build yet.</summary>
     void OnIAPDelivery(Delivery delivery) { }
-    /// <summary>The push shop's goods title; not in this build yet.</summary>
+    /// <summary>The push shop's goods title.</summary>
     string? PushShopGoodsTitle(int goodsId) => null;
+    /// <summary>A push-shop payment was delivered (also late, by the recovery): the goods counts as bought.</summary>
+    void OnPushShopDelivered(int goodsId) { }
     /// <summary>The total spend changed: the push shop's tag, the first-purchase flag, conditions, the card album.</summary>
     void OnIAPTotalChanged(ulong totalCent) { }
     /// <summary>The ads manager re-reads its VIP state; not in this build yet.</summary>

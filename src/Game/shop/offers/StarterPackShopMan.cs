@@ -62,7 +62,8 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
         return Color.White;
     }
 
-    static bool TryParseHtml(string text, out Color c)
+    /// <summary>An HTML colour text: six or eight hex digits after a hash; white when unreadable.</summary>
+    public static bool TryParseHtml(string text, out Color c)
     {
         c = Color.White;
         var s = text.Trim().TrimStart('#');

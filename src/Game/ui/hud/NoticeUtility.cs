@@ -79,12 +79,18 @@ namespace SolvaneMerge
     }
 
     /// <summary>
-    /// Stand-in for the notice owners not in this build (shop, events, invitation, social, customer service,
-    /// wallpapers, deliveries, puzzle levels, VIP card, adverts, custom gift): nothing to show for any kind.
+    /// The VIP cards and the custom gift answer their own kinds; the other owners are not in this build
+    /// (shop, events, invitation, social, customer service, wallpapers, deliveries, puzzle levels, adverts):
+    /// nothing to show for them.
     /// </summary>
     public sealed class ClosedNoticeSources : INoticeSources
     {
-        public bool HasNotice(NoticeUtility.NoticeType type) => false;
+        public bool HasNotice(NoticeUtility.NoticeType type) => type switch
+        {
+            NoticeUtility.NoticeType.MarliskVip => PushShopManagers.vip?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.CustomGift => global::Game.Instance?.GetManager<CustomGiftMan>("CustomGiftMan")?.IsShowDot ?? false,
+            _ => false,
+        };
     }
 
     /// <summary>

@@ -53,6 +53,7 @@ public abstract class UIMergeShopBase : UIBase
         mAllGroup.Clear();
         FillAllShopSection();
         foreach (var g in mAllGroup) g.InitOnPreOpen();
+        Node.FindComponent<UIMergeShopTop>("Content/Panel/Top")?.InitOnPreOpen();
         if (items.Length > 0)
         {
             ScrollToSection(ToSection(items[0]));
@@ -78,6 +79,7 @@ public abstract class UIMergeShopBase : UIBase
     protected override void OnPostClose()
     {
         foreach (var g in mAllGroup) g.CleanupOnPostClose();
+        Node.FindComponent<UIMergeShopTop>("Content/Panel/Top")?.CleanupOnPostClose();
         mAllGroup.Clear();
         // Anchors point at pooled groups: one kept past closing would point elsewhere at the next opening.
         mSectionAnchorDict.Clear();
@@ -220,7 +222,8 @@ public sealed class UIMergeShop : UIMergeShopBase
                     Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
                         Ui("Text").Fill().Label("#ShopTitle", 30, color: UIPalette.OnButton)),
                     Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
-                    Ui("Scroll").Fill(20, 20, 20, 70).With<RectMask>().With<ScrollRect>().Children(
+                    UIMergeShopTop.Layout("Top"),
+                    Ui("Scroll").Fill(20, 20, 20, 130).With<RectMask>().With<ScrollRect>().Children(
                         Ui("View").Fill().Children(list.Children(roots))),
                     Ui("Block").Fill().With<InputCatcher>().Hidden(),
                     Ui("Root").Fill().Hidden().Children(

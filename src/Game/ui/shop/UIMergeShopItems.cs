@@ -322,5 +322,12 @@ public static class ShopWindows
         UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
     }
 
-    public static void RegisterTemplates() => UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
+    public static void RegisterTemplates()
+    {
+        UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
+        UITemplateRegistry.Register(UIPopupEvent.Res, UIPopupEvent.BuildTemplate);
+        UITemplateRegistry.Register(UIMarliskVip.Res, UIMarliskVip.BuildTemplate);
+        UITemplateRegistry.Register(UIStarterPackShop.Res, UIStarterPackShop.BuildTemplate);
+        UITemplateRegistry.Register(UINewUserFlashSale.Res, UINewUserFlashSale.BuildTemplate);
+    }
 }

@@ -1,0 +1,109 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Registers the push shop and the VIP cards with a game object and connects them: conditions
+/// re-try the push-shop offers, delivered push-shop and VIP payments reach them, card rewards add cards.
+/// </summary>
+public static class PushShopManagers
+{
+    public static void Register(global::Game game)
+    {
+        game.managerFactories.TryAdd("PushShopMan", () =>
+        {
+            var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
+            var coins = game.GetManager<CoinMan>("CoinMan") ?? new CoinMan(objects);
+            var rewards = game.GetManager<RewardMan>("RewardMan") ?? new RewardMan(objects, coins, game.serverTime);
+            var conditions = game.GetManager<ConditionMan>("ConditionMan");
+            IAPShopMan? Iap() => game.GetManager<IAPShopMan>("IAPShopMan");
+            var m = new PushShopMan(new PushShopServices
+            {
+                goods = () => game.configMan.GetPushShopGoodsConfigs().Values,
+                tags = () => game.configMan.GetPushShopTagConfigs(),
+                types = () => game.configMan.GetPushShopTypeConfigs(),
+                coins = coins,
+                rewards = rewards,
+                popTimes = () => game.globalConfig?.PushShopPopTimes ?? (IReadOnlyList<int>)[],
+                featureUnlocked = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(FeatureEntry.FeaturePushShop) ?? false,
+                totalIAPCent = () => Iap()?.totalIAPCent ?? 0,
+                iapTimes = () => Iap()?.iapTimesCount ?? 0,
+                orderProgress = () => game.GetManager<SchoolMan>("SchoolMan")?.GetTotalTaskProgress() ?? 0,
+                mergeLevel = () => game.GetManager<MergeLevelMan>("MergeLevelMan")?.level ?? 1,
+                checkConditions = list => conditions == null ? (true, 0) : (conditions.CheckConditionForConfig(list, out int i), i),
+                onRefresh = () => conditions?.OnPushShopRefresh(),
+                onPurchase = () => conditions?.OnPushShopPurchase(),
+                canPlaceReward = id => objects.GetMergeItemConfig(id) is not { } item || rewards.merge.GetMergeWorldForRewardByBoardId(item.BoardId, true) != null,
+                daily = GameScope.Find<IAccountStandIn>()?.daily ?? new MemoryDailyStorage(),
+                iap = Iap,
+                serverPick = new NetworkPushShopServerPick(() => game.networkMan as GameNet.NetworkMan),
+                startRoutine = r => game.StartCoroutineGlobal(r),
+            });
+            if (conditions != null) conditions.pushShop = m;
+            return m;
+        });
+        game.managerFactories.TryAdd("RewardVipMan", () =>
+        {
+            var rewards = game.GetManager<RewardMan>("RewardMan")!;
+            var objects = game.GetManager<ObjectMan>("ObjectMan");
+            var m = new RewardVipMan(new RewardVipServices
+            {
+                cards = id => objects?.GetRewardVipConfig(id) ?? game.configMan.GetObjRewardVipConfigs().GetValueOrDefault(id),
+                packs = () => game.configMan.GetRewardPackConfigs(),
+                rewards = rewards,
+                timeZoneBias = () => (int)global::Game.deviceTime.LocalTimeZone.GetUtcOffset(global::Game.deviceTime.GetUtcNow()).TotalSeconds,
+                featureUnlocked = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(FeatureEntry.FeatureVipCard) ?? false,
+                storage = GameScope.Find<IAccountStandIn>()?.storage,
+            });
+            rewards.collections = new VipCollections(m, rewards.collections);
+            return m;
+        });
+        RegisterPopupEvent(game);
+    }
+
+    public static void RegisterPopupEvent(global::Game game) =>
+        game.managerFactories.TryAdd("PopupEvent", () =>
+        {
+            var merge = game as Game;
+            var features = game.GetManager<FeatureUnlockMan>("FeatureUnlockMan");
+            return new PopupEvent(new PopupEventServices
+            {
+                rows = () => game.configMan.GetPopupPackDetailConfigs().Values,
+                rewards = game.GetManager<RewardMan>("RewardMan")!,
+                storage = GameScope.Find<IAccountStandIn>()?.storage ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
+                schedule = new PopupEventSchedule(() => features?.IsFeatureEntryUnlocked(FeatureEntry.FeaturePopupPack) ?? false,
+                    () => game.GetManager<SchoolMan>("SchoolMan")?.GetTotalTaskProgress() ?? 0),
+                iap = () => game.GetManager<IAPShopMan>("IAPShopMan"),
+                payerTag = () => game.GetManager<PushShopMan>("PushShopMan")?.payerTag ?? 0,
+                startRoutine = r => game.StartCoroutineGlobal(r),
+            });
+        });
+
+    public static PopupEvent? popupEvent => global::Game.Instance?.GetManager<PopupEvent>("PopupEvent");
+
+    public static PushShopMan? pushShop => global::Game.Instance?.GetManager<PushShopMan>("PushShopMan");
+    public static RewardVipMan? vip => global::Game.Instance?.GetManager<RewardVipMan>("RewardVipMan");
+}
+
+/// <summary>Card rewards add VIP cards; every other collection passes on.</summary>
+sealed class VipCollections(RewardVipMan vip, ICollectionPort inner) : ICollectionPort
+{
+    public void UnlockWallpaper(int id, GameAction reason) => inner.UnlockWallpaper(id, reason);
+    public bool IsWallpaperUnlocked(int id) => inner.IsWallpaperUnlocked(id);
+    public void UnlockStudent(int id, GameAction reason) => inner.UnlockStudent(id, reason);
+    public bool IsStudentUnlocked(int id) => inner.IsStudentUnlocked(id);
+    public void UnlockDeco(int slotId, int decoId) => inner.UnlockDeco(slotId, decoId);
+    public void AddRewardVipCard(int id, GameAction reason) => vip.AddRewardVipCard(id, reason);
+    public bool IsVipActive(int id) => vip.IsVipActive(id);
+    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
+    public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
+    public bool isAdsVip => inner.isAdsVip;
+}
+
+/// <summary>The map's hook: a change of the map task list re-computes the push-shop tags.</summary>
+public sealed class ManagersPushShopOrderList(Func<PushShopMan?> push) : IMapOrderListListeners
+{
+    public ManagersPushShopOrderList(global::Game game) : this(() => game.GetManager<PushShopMan>("PushShopMan")) { }
+    public void OnOrderListRefresh() => push()?.OnOrderListRefresh();
+}

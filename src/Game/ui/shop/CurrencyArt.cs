@@ -1,0 +1,120 @@
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The currency icons, drawn here rather than shipped: a gold coin, a violet gem, a green lightning bolt
+/// for energy (with a ring when infinite), a blue star for experience, and piles of coins and gems.
+/// Registered under the names the object rows use ("ui_common:icon_*.png").
+/// </summary>
+public static class CurrencyArt
+{
+    public const string kGroup = "ui_common";
+    const int kSize = 96;
+
+    public static readonly IReadOnlyList<string> Assets =
+        ["icon_coin.png", "icon_coin_pile.png", "icon_gem.png", "icon_gem_pile.png", "icon_energy.png", "icon_energy_inf.png", "icon_exp.png"];
+
+    /// <summary>Registers every icon not loaded yet in the engine's asset store.</summary>
+    public static void Register(EngineLoop engine)
+    {
+        foreach (var asset in Assets)
+            if (!engine.Assets.IsLoaded(kGroup, asset)) engine.Assets.Register(kGroup, asset, Draw(asset));
+    }
+
+    public static Sprite Draw(string asset)
+    {
+        var px = new byte[kSize * kSize * 4];
+        switch (asset)
+        {
+            case "icon_coin.png": Coin(px, 48, 48, 38); break;
+            case "icon_coin_pile.png": Coin(px, 34, 58, 26); Coin(px, 62, 58, 26); Coin(px, 48, 34, 26); break;
+            case "icon_gem.png": Gem(px, 48, 50, 40); break;
+            case "icon_gem_pile.png": Gem(px, 32, 58, 26); Gem(px, 64, 58, 26); Gem(px, 48, 34, 26); break;
+            case "icon_energy.png": Bolt(px); break;
+            case "icon_energy_inf.png": Ring(px); Bolt(px); break;
+            default: Star(px); break;
+        }
+        string name = kGroup + "/" + asset;
+        return new Sprite(name, new Texture(name, kSize, kSize, px));
+    }
+
+    static void Put(byte[] px, int x, int y, Color c)
+    {
+        if (x < 0 || y < 0 || x >= kSize || y >= kSize) return;
+        int i = (y * kSize + x) * 4;
+        px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = 255;
+    }
+
+    static void Coin(byte[] px, int cx, int cy, int r)
+    {
+        for (int y = cy - r; y <= cy + r; y++)
+            for (int x = cx - r; x <= cx + r; x++)
+            {
+                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+                if (d > r) continue;
+                // Dark rim, bright face, an inner ring and a light spot at the top left.
+                var c = d > r - 4 ? new Color(0.62f, 0.42f, 0.08f)
+                    : Math.Abs(d - r * 0.62f) < 2 ? new Color(0.85f, 0.6f, 0.12f)
+                    : new Color(1f, 0.8f - d / r * 0.15f, 0.22f);
+                if (x - cx < -r / 3 && y - cy < -r / 3 && d < r * 0.75f && d > r * 0.45f) c = new Color(1f, 0.95f, 0.7f);
+                Put(px, x, y, c);
+            }
+    }
+
+    static void Gem(byte[] px, int cx, int cy, int r)
+    {
+        // A cut gem: a flat crown over a pointed pavilion.
+        int top = cy - r / 2, girdle = cy - r / 6, bottom = cy + r;
+        for (int y = top; y <= bottom; y++)
+        {
+            float half = y <= girdle ? r * (0.55f + 0.45f * (y - top) / (float)Math.Max(1, girdle - top)) : r * (bottom - y) / (float)(bottom - girdle);
+            for (int x = (int)(cx - half); x <= cx + half; x++)
+            {
+                bool edge = Math.Abs(x - cx) > half - 3 || y == top || y == girdle;
+                var c = edge ? new Color(0.35f, 0.12f, 0.5f)
+                    : y < girdle ? new Color(0.85f, 0.55f, 1f)
+                    : x < cx ? new Color(0.62f, 0.3f, 0.85f) : new Color(0.5f, 0.22f, 0.75f);
+                Put(px, x, y, c);
+            }
+        }
+    }
+
+    static void Bolt(byte[] px)
+    {
+        // Two slanted bars meeting in the middle: a lightning bolt.
+        var fill = new Color(0.35f, 0.85f, 0.3f);
+        var edge = new Color(0.1f, 0.45f, 0.12f);
+        for (int y = 10; y < 86; y++)
+        {
+            float center = y < 50 ? 58 - (y - 10) * 0.5f : 58 - (y - 46) * 0.5f;
+            float half = y < 50 ? 8 + (y - 10) * 0.28f : 19 - (y - 50) * 0.45f;
+            if (half < 1) continue;
+            for (int x = (int)(center - half); x <= center + half; x++)
+                Put(px, x, y, Math.Abs(x - center) > half - 2.5f ? edge : fill);
+        }
+    }
+
+    static void Ring(byte[] px)
+    {
+        for (int y = 0; y < kSize; y++)
+            for (int x = 0; x < kSize; x++)
+            {
+                float d = MathF.Sqrt((x - 48) * (x - 48) + (y - 48) * (y - 48));
+                if (d > 40 && d < 46) Put(px, x, y, new Color(0.95f, 0.75f, 0.2f));
+            }
+    }
+
+    static void Star(byte[] px)
+    {
+        for (int y = 0; y < kSize; y++)
+            for (int x = 0; x < kSize; x++)
+            {
+                float dx = x - 48, dy = y - 50;
+                float a = MathF.Atan2(dy, dx), d = MathF.Sqrt(dx * dx + dy * dy);
+                float r = 24 + 16 * MathF.Cos(5 * (a + MathF.PI / 2));
+                if (d <= r) Put(px, x, y, d > r - 3 ? new Color(0.1f, 0.3f, 0.6f) : new Color(0.35f, 0.65f, 1f));
+            }
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The reward row of a pack window: a fixed set of cells, each an icon and a count.</summary>
+public sealed class popupRewardRoot : Component
+{
+    public const int kCellCount = 6;
+    List<Node> rewardList = [];
+
+    protected override void OnCopied(CopyContext context) => rewardList = [];
+
+    protected override void Awake()
+    {
+        var grid = Node.Find("grid");
+        if (grid == null) return;
+        for (int i = 0; i < grid.ChildCount; i++) rewardList.Add(grid.GetChild(i));
+    }
+
+    public int shownCount => rewardList.Count(c => c.ActiveSelf);
+
+    /// <summary>Shows reward i on cell i; rewards beyond the cells are not shown.</summary>
+    public void Init(IReadOnlyList<RewardConfig> list)
+    {
+        for (int i = 0; i < list.Count && i < rewardList.Count; i++)
+        {
+            var cell = rewardList[i];
+            cell.SetActive(true);
+            var r = list[i];
+            if (UIRewardUtility.economy.GetRewardIcon(r.Id, r.Count) is { } icon) cell.FindComponent<UIImageRes>("Icon")?.SetImage(icon.Group, icon.Asset);
+            if (cell.FindComponent<Text>("Num") is { } num) num.Value = "x" + r.Count.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void Deinit()
+    {
+        foreach (var c in rewardList) c.SetActive(false);
+    }
+
+    public static UILayout Layout(string name = "Root") =>
+        Ui(name).Box(500, 250, 0.5f, 0.5f, 0, 20).With<popupRewardRoot>().Children(
+            Ui("grid").Fill().With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new System.Numerics.Vector2(120, 120) * kUnit;
+                g.Spacing = new System.Numerics.Vector2(30, 10) * kUnit;
+                g.ChildAlignment = TextAlignment.MiddleCenter;
+            }).Children(Enumerable.Range(0, kCellCount).Select(i =>
+                Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(120, 120).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Hidden().Children(
+                    Ui("Icon").Box(84, 84, 0.5f, 0.6f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("Num").Band(26, 0, y: 16).Label("", 20, color: UIPalette.Ink))).ToArray()));
+}
+
+/// <summary>
+/// The pop-up pack's sales window: title, optional subheading, the pack's rewards, purchases used of
+/// those allowed, the store price and a count-down to the event's end. Closes itself after the last
+/// allowed purchase, at the end of the event, and when the event ends.
+/// </summary>
+public sealed class UIPopupEvent : UIBase
+{
+    public static UIResource Res => UIConfig.Get(nameof(UIPopupEvent));
+    public const string kCountKey = "#PopupPackXXLCardTimes";
+
+    int _actID;
+    Text? title, countDown, subheading, countLimit, priceText;
+    Node? btnBuy, waitPriceGo;
+    UIImageRes? bg;
+    popupRewardRoot? root;
+    Lifetime? mOpen;
+
+    public string countText => countLimit?.Value ?? "";
+    public string countDownText => countDown?.Value ?? "";
+    public string price => priceText?.Value ?? "";
+    public bool waitingForPrice => waitPriceGo?.ActiveSelf ?? false;
+    public bool hasSubheading => subheading?.Node.ActiveSelf ?? false;
+    public int rewardsShown => root?.shownCount ?? 0;
+    public Node? buyButton => btnBuy;
+
+    static PopupEvent? Event => PushShopManagers.popupEvent;
+
+    protected override void OnCreate()
+    {
+        Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
+        btnBuy = Node.Find("Content/Panel/Buy/btnBuy");
+        btnBuy?.GetComponent<Button>()?.AddClick(_OnBuy);
+        waitPriceGo = Node.Find("Content/Panel/Buy/wait");
+        priceText = Node.FindComponent<Text>("Content/Panel/Buy/btnBuy/Price");
+        title = Node.FindComponent<Text>("Content/Panel/TitleBg/Title");
+        subheading = Node.FindComponent<Text>("Content/Panel/Subheading");
+        countLimit = Node.FindComponent<Text>("Content/Panel/CountLimit");
+        countDown = Node.FindComponent<Text>("Content/Panel/CountDown");
+        bg = Node.FindComponent<UIImageRes>("Content/Panel/Bg");
+        root = Node.FindComponent<popupRewardRoot>("Content/Panel/Root");
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        var ev = Event;
+        _actID = ev?.Id ?? 0;
+        if (ev?.Detail is { } row)
+        {
+            if (row.PackImgs.Count > 0) bg?.SetImage(row.PackImgs[0]);
+            if (title != null)
+            {
+                title.Value = I18N.Text(row.PackTitle);
+                if (row.ColorsTitle.Count > 0 && StarterPackShopMan.TryParseHtml(row.ColorsTitle[0], out var c)) title.Color = c;
+            }
+            bool desc = !string.IsNullOrEmpty(row.PackDesc);
+            subheading?.Node.SetActive(desc);
+            if (desc && subheading != null) subheading.Value = I18N.Text(row.PackDesc);
+            root?.Init(ev.GetReward());
+        }
+        _RefreshPrice();
+        _CheckState();
+        _OnSecond();
+        mOpen?.Dispose();
+        mOpen = new Lifetime();
+        MessageCenter.Get<MSG.GAME_ACTIVITY_POPUP_BUY_SUC>().Subscribe(_CheckState, mOpen);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecond, mOpen);
+        MessageCenter.Get<MSG.IAP_INIT>().Subscribe(_RefreshPrice, mOpen);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(id => { if (id == _actID) Close(); }, mOpen);
+    }
+
+    protected override void OnPostClose()
+    {
+        root?.Deinit();
+        mOpen?.Dispose();
+        mOpen = null;
+    }
+
+    void _RefreshPrice()
+    {
+        if (Event?.Detail is not { } row) return;
+        var product = ShopManagers.current?.services.store.manager?.GetProductById(row.Price) ?? global::Game.Instance?.GetManager<IAPShopMan>("IAPShopMan")?.GetProductById(row.Price);
+        if (product != null && priceText != null) priceText.Value = product.price;
+        if (btnBuy != null && waitPriceGo != null) UIUtility.SetPriceState(btnBuy, waitPriceGo, CoinType.Iapcoin, product != null ? row.Price : 0);
+    }
+
+    void _CheckState()
+    {
+        if (Event is { BoughtValid: true } ev)
+        {
+            if (countLimit != null) countLimit.Value = I18N.FormatText(kCountKey, ev.CountBought, ev.CountLimit);
+            return;
+        }
+        Close();
+    }
+
+    void _OnSecond()
+    {
+        if (Event is not { } ev) return;
+        long remain = ev.TimestampEnd - global::Game.GetTimestampSeconds();
+        if (remain < 1)
+        {
+            Close();
+            return;
+        }
+        if (countDown != null) UIUtility.CountdownShortDDHHMMSS(countDown, remain);
+    }
+
+    void _OnBuy() => Event?.IAPPurchase(btnBuy?.Position ?? Node.Position);
+
+    /// <summary>Starts the pop-up pack event and opens its window once the game runs (the desktop's --open popup).</summary>
+    public static void OpenWhenGameReady(GameHallManager hall) => hall.StartCoroutine(_CoOpen());
+
+    static System.Collections.IEnumerator _CoOpen()
+    {
+        while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
+            yield return null;
+        if (Event is { } ev && (ev.isRunning || ev.DebugStart())) Res.Open();
+        else GameLog.Shop.FormatWarning("UIPopupEvent ----> no pop-up pack in the content");
+    }
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        [kCountKey] = "Bought {0} of {1}",
+    };
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return Ui(nameof(UIPopupEvent)).Fill().With<UIPopupEvent>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(540, 760, 0.5f, 0.5f).Panel(new Color(0.98f, 0.90f, 0.76f)).Children(
+                    Ui("Bg").Fill(12, 12, 12, 12).Panel(new Color(1f, 0.95f, 0.85f), catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("TitleBg").Band(90, 1, y: -60, inset: 30).Panel(new Color(0.86f, 0.35f, 0.25f), catchInput: false).Children(
+                        Ui("Title").Fill().Label("", 34, color: UIPalette.OnButton)),
+                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    Ui("Subheading").Band(60, 1, y: -150, inset: 40).Label("", 22, color: UIPalette.Ink),
+                    popupRewardRoot.Layout("Root"),
+                    Ui("CountLimit").Band(34, 0, y: 210).Label("", 22, color: UIPalette.Ink),
+                    Ui("CountDown").Band(34, 0, y: 170).Label("", 22, color: UIPalette.Ink),
+                    Ui("Buy").Band(90, 0, y: 80).Children(
+                        Ui("btnBuy").Box(240, 76).Button(UIPalette.Confirm, "").Children(
+                            Ui("Price").Fill().Label("", 30, color: UIPalette.OnButton)),
+                        Ui("wait").Box(240, 76).Label("...", 30, color: UIPalette.Ink).Hidden())))).Build();
+    }
+}

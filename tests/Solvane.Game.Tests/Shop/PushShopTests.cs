@@ -1,0 +1,352 @@
+using Config;
+using EL;
+using GameNet;
+using SolvaneMerge.Tests.MainBoard;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>The push shop over the real economy, with tables built in code, a hand-driven clock and a scripted random source.</summary>
+public sealed class PushShopFixture
+{
+    public readonly MainBoardFixture board = new();
+    public readonly List<PushShopGoodsConfig> goods = [];
+    public readonly List<PushShopTagConfig> tags = [];
+    public readonly List<PushShopTypeConfig> types = [];
+    public readonly ScriptedRandom random = new();
+    public readonly MemoryDailyStorage daily = new();
+    public readonly List<int> popTimes = [];
+    public long now = 1_000_000;
+    public ulong cent;
+    public int level = 1, orders;
+    public bool feature = true;
+    public readonly HashSet<int> failingConditions = [];
+    PushShopMan? mMan;
+
+    public PushShopMan man => mMan ??= new PushShopMan(new PushShopServices
+    {
+        goods = () => goods, tags = () => tags, types = () => types,
+        coins = board.coins, rewards = board.rewards,
+        nowSeconds = () => now,
+        popTimes = () => popTimes,
+        featureUnlocked = () => feature,
+        totalIAPCent = () => cent,
+        orderProgress = () => orders,
+        mergeLevel = () => level,
+        checkConditions = list =>
+        {
+            int i = 0;
+            foreach (var c in list)
+            {
+                i++;
+                if (!failingConditions.Contains(int.Parse(c, System.Globalization.CultureInfo.InvariantCulture))) return (true, i);
+            }
+            return (i == 0, i);
+        },
+        daily = daily,
+        random = () => random,
+        startRoutine = _ => { },
+    });
+
+    public PushShopTypeConfig Type(PushShopType type, int[] cd, params (int level, int count)[] max)
+    {
+        var r = new PushShopTypeConfig { Type = type };
+        r.Cd.Add(cd);
+        foreach (var (l, c) in max) r.MaxCountByLevel[l] = c;
+        types.Add(r);
+        return r;
+    }
+
+    public PushShopGoodsConfig Goods(int id, PushShopType type = PushShopType.TimeLimited, int priority = 1, int duration = 3600, int cd = 3600,
+        bool limit = false, int price = 10, CoinType priceType = CoinType.Gem, string cond = "", params string[] rewards)
+    {
+        var r = new PushShopGoodsConfig { Id = id, PushType = type, Priority = priority, Duration = duration, Cd = cd, Limit = limit, Price = price, PriceType = priceType, CondIdNew = cond };
+        r.Goods.Add(rewards.Length == 0 ? ["5:100"] : rewards);
+        goods.Add(r);
+        return r;
+    }
+
+    public PushShopTagConfig Tag(int tag, int[] goodsIds, int[]? iap = null, int[]? order = null)
+    {
+        var r = new PushShopTagConfig { Tag = tag };
+        r.Goods.Add(goodsIds);
+        r.IapRange.Add(iap ?? []);
+        r.OrderRange.Add(order ?? []);
+        tags.Add(r);
+        return r;
+    }
+
+    public PushShopFixture Start(User? user = null)
+    {
+        board.StartNewPlayer();
+        man.OnConfigLoaded();
+        man.SetData(user ?? MainBoardFixture.NewArchive());
+        man.OnPostSetUserData();
+        return this;
+    }
+
+    public void Tick(long seconds = 1)
+    {
+        for (long i = 0; i < seconds; i++)
+        {
+            now++;
+            man.Update(1);
+        }
+    }
+
+    public PushShopProvider P(PushShopType t = PushShopType.TimeLimited) => man.GetProvider(t)!;
+}
+
+/// <summary>Push shop: tags, the offer's limits, cool-downs, choice and locks, daily pop-ups, purchases and the saved state.</summary>
+public sealed class PushShopTests
+{
+    [Theory]
+    [InlineData(new int[0], 0, true)]
+    [InlineData(new[] { 100 }, 99, false)]
+    [InlineData(new[] { 100 }, 100, true)]
+    [InlineData(new[] { 100 }, 1_000_000, true)]
+    [InlineData(new[] { 100, 200 }, 199, true)]
+    [InlineData(new[] { 100, 200 }, 200, false)]
+    [InlineData(new[] { 100, 100 }, 100, false)]
+    public void A_range_is_a_lower_bound_and_an_exclusive_upper_bound(int[] range, long value, bool inside) =>
+        Assert.Equal(inside, PushShopMan.InRange(range, value));
+
+    [Fact]
+    public void Tags_follow_the_measures_and_the_same_tags_in_another_order_are_no_change()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Goods(1);
+        f.Goods(2);
+        f.Tag(10, [1], iap: [0, 100]);
+        f.Tag(20, [2], iap: [100]);
+        f.Tag(30, [1, 2], order: [5]);
+        f.Start();
+        Assert.Equal(10, f.man.payerTag);
+        Assert.Equal([1], f.P().availableGoods);
+
+        f.cent = 100;
+        f.orders = 5;
+        f.man.OnIAPAmountChanged();
+        Assert.Equal([20, 30], f.man.allPlayerTags.Select(t => t.Tag));
+        Assert.Equal([2, 1], f.P().availableGoods);
+
+        // Same tag numbers, other order: no refresh of the goods.
+        f.tags.Reverse();
+        f.P().SetAvaliableGoods([99]);
+        f.man.OnOrderListRefresh();
+        Assert.Equal([99], f.P().availableGoods);
+
+        f.feature = false;
+        f.man.OnOrderListRefresh();
+        Assert.Equal(0, f.man.TagCount);
+        Assert.Empty(f.P().availableGoods);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(5, 1)]
+    [InlineData(6, 2)]
+    [InlineData(10, 2)]
+    [InlineData(11, 2)]
+    public void The_level_limits_the_goods_on_offer(int level, int max)
+    {
+        var f = new PushShopFixture { level = level };
+        f.Type(PushShopType.TimeLimited, [0], (5, 1), (10, 2));
+        f.Start();
+        Assert.Equal(max, f.P().maxGoods);
+    }
+
+    [Fact]
+    public void The_pause_grows_after_an_unbought_goods_and_restarts_after_a_purchase()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [600, 1800]);
+        f.Goods(1, duration: 100, cd: 0);
+        f.Tag(1, [1]);
+        f.Start();
+        f.board.coins.AddCoin(CoinType.Gem, 100, GameAction.Cheat);
+        Assert.Equal(1, f.P().firstGoods);
+        Assert.Equal(600, f.P().currentCDDuration);
+
+        // It ends unbought at its end time: the cool-down runs from that moment, now 1,800 s.
+        f.Tick(100);
+        Assert.False(f.P().HasGoods());
+        Assert.Equal(1800, f.P().currentCDDuration);
+        f.Tick(1799);
+        Assert.False(f.P().HasGoods());
+        f.Tick(2);
+        Assert.Equal(1, f.P().firstGoods);
+
+        var buy = f.man.PurchaseGoods(PushShopType.TimeLimited, 1);
+        Assert.True(buy.isSuccess);
+        Assert.Equal(600, f.P().currentCDDuration);
+        Assert.True(f.man.IsGoodsPurchased(1));
+        Assert.False(f.man.IsGoodsInCancelLock(1));
+    }
+
+    [Fact]
+    public void The_best_priority_wins_and_equal_priorities_are_drawn_uniformly()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Goods(1, priority: 3);
+        f.Goods(2, priority: 1);
+        f.Goods(3, priority: 3);
+        f.Goods(4, priority: 1);
+        f.Tag(1, [1, 2, 3, 4]);
+        f.random.values.Enqueue(0);
+        f.Start();
+        Assert.Equal(2, f.P().firstGoods);
+
+        f.random.values.Enqueue(1);
+        f.P().DebugRefresh();
+        Assert.Equal(4, f.P().firstGoods);
+    }
+
+    [Fact]
+    public void An_expired_goods_is_locked_for_its_cd_even_as_the_only_candidate()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Goods(1, duration: 10, cd: 3600);
+        f.Tag(1, [1]);
+        f.Start();
+        f.Tick(10);
+        Assert.True(f.man.IsGoodsInCancelLock(1));
+        f.Tick(3600);
+        Assert.False(f.P().HasGoods());
+        f.Tick(1);
+        Assert.False(f.man.IsGoodsInCancelLock(1));
+        Assert.Equal(1, f.P().firstGoods);
+    }
+
+    [Fact]
+    public void Limited_bought_goods_never_come_back_and_conditions_impossible_boards_filter_candidates()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Goods(1, limit: true, price: 0);
+        f.Goods(2, cond: "7", price: 0);
+        f.Tag(1, [1, 2]);
+        f.failingConditions.Add(7);
+        f.Start();
+        Assert.Equal(1, f.P().firstGoods);
+        Assert.True(f.man.PurchaseGoods(PushShopType.TimeLimited, 1).isSuccess);
+        Assert.False(f.P().HasGoods());
+        f.failingConditions.Clear();
+        f.man.OnConditionChanged();
+        Assert.Equal(2, f.P().firstGoods);
+        Assert.True(f.man.PurchaseGoods(PushShopType.TimeLimited, 2).isSuccess);
+        f.man.OnConditionChanged();
+        Assert.Equal(2, f.P().firstGoods);
+    }
+
+    [Fact]
+    public void Daily_popups_are_counted_per_type_and_reset_by_new_goods()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Type(PushShopType.IceBreakPromotePack, [0]);
+        f.Goods(1, PushShopType.IceBreakPromotePack);
+        f.Goods(2, PushShopType.IceBreakPromotePack);
+        f.Tag(1, [1]);
+        f.popTimes.AddRange([0, 0, 1]);
+        f.Start();
+        f.daily.Set(PushShopMan.kDailyKey, "1");
+        Assert.False(f.man.TryDailyPopupPushShop(PushShopType.TimeLimited));
+        Assert.True(f.man.TryDailyPopupPushShop(PushShopType.IceBreakPromotePack));
+        Assert.Equal("1,,1", f.daily.Get(PushShopMan.kDailyKey, ""));
+        Assert.False(f.man.TryDailyPopupPushShop(PushShopType.IceBreakPromotePack));
+
+        f.P(PushShopType.IceBreakPromotePack).DebugSetGoods(2);
+        Assert.Equal("1,,", f.daily.Get(PushShopMan.kDailyKey, ""));
+        Assert.True(f.man.TryDailyPopupPushShop(PushShopType.IceBreakPromotePack));
+    }
+
+    [Fact]
+    public void A_currency_purchase_checks_the_balance_and_grants_with_the_push_shop_reason()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Goods(1, price: 50, priceType: CoinType.Gem, rewards: ["5:300"]);
+        f.Tag(1, [1]);
+        f.Start();
+        f.board.coins.AddCoin(CoinType.Gem, 49, GameAction.Cheat);
+        var fail = f.man.PurchaseGoods(PushShopType.TimeLimited, 1);
+        Assert.True(fail.isFailOrCancel);
+        Assert.Equal(301, fail.errorCode);
+        Assert.Equal("not enough coin", fail.error);
+        Assert.Equal(49, (int)f.board.coins.GetCoin(CoinType.Gem).value);
+        Assert.False(f.man.IsGoodsPurchased(1));
+
+        f.board.coins.AddCoin(CoinType.Gem, 1, GameAction.Cheat);
+        int gold = (int)f.board.coins.GetCoin(CoinType.MergeCoin).value;
+        var ok = f.man.PurchaseGoods(PushShopType.TimeLimited, 1);
+        Assert.True(ok.isSuccess);
+        var reward = Assert.Single(ok.result!);
+        Assert.Equal(GameAction.PushShop, reward.reason);
+        Assert.Equal(gold + 300, (int)f.board.coins.GetCoin(CoinType.MergeCoin).value);
+        Assert.Equal(0, (int)f.board.coins.GetCoin(CoinType.Gem).value);
+        Assert.True(f.man.IsGoodsPurchased(1));
+
+        var none = f.man.PurchaseGoods(PushShopType.IceBreaking, 1);
+        Assert.True(none.isFailOrCancel);
+        Assert.Null(none.error);
+    }
+
+    [Fact]
+    public void A_late_delivery_marks_the_goods_bought()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Goods(1, limit: true, priceType: CoinType.Iapcoin);
+        f.Tag(1, [1]);
+        f.Start();
+        Assert.Equal(1, f.P().firstGoods);
+        f.man.OnDelivered(1);
+        Assert.True(f.man.IsGoodsPurchased(1));
+        Assert.False(f.P().HasGoods());
+    }
+
+    [Fact]
+    public void The_state_round_trips_through_the_archive()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Type(PushShopType.IceBreaking, [0]);
+        f.Goods(1, duration: 5, cd: 9999);
+        f.Goods(2, PushShopType.IceBreaking);
+        f.Tag(1, [1, 2]);
+        f.Start();
+        f.Tick(5);
+        Assert.True(f.man.IsGoodsInCancelLock(1));
+        var user = MainBoardFixture.NewArchive();
+        f.man.FillData(user);
+        Assert.Equal(1, user.PlayerCommercialData.PushShop.Tag);
+
+        var g = new PushShopFixture { now = f.now };
+        g.types.AddRange(f.types);
+        g.goods.AddRange(f.goods);
+        g.tags.AddRange(f.tags);
+        g.board.StartNewPlayer();
+        g.man.OnConfigLoaded();
+        g.man.SetData(user);
+        Assert.True(g.man.IsGoodsShowed(1) && g.man.IsGoodsShowed(2));
+        Assert.True(g.man.IsGoodsInCancelLock(1));
+        Assert.Equal(2, g.P(PushShopType.IceBreaking).firstGoods);
+        Assert.Equal(1, g.P().cdIndex);
+        Assert.Equal(f.P(PushShopType.IceBreaking).goodsOnOffer[0].deadTime, g.P(PushShopType.IceBreaking).goodsOnOffer[0].deadTime);
+    }
+
+    [Theory]
+    [InlineData("{\"code\":200,\"data\":{\"pkg_id\":7}}", true, 7)]
+    [InlineData("{\"code\":500,\"data\":{\"pkg_id\":7}}", false, 0)]
+    [InlineData("{\"code\":200,\"data\":{}}", false, 0)]
+    [InlineData("not json", false, 0)]
+    [InlineData("", false, 0)]
+    public void A_server_pick_is_read_only_from_an_accepted_reply(string payload, bool ok, int id)
+    {
+        Assert.Equal(ok, PushShopProvider.TryReadPick(payload, out int got));
+        Assert.Equal(id, got);
+    }
+}
