@@ -53,7 +53,7 @@ public sealed record DesktopOptions
         "  --skip-tutorial    start with the tutorial's guides done\n" +
         "  --test-store MODE  how the test store answers a purchase: ask (the player confirms), pay, or stall (pays, then hangs)\n" +
         "  --buy PRODUCT      buy that gem or coin pack through the test store once the game runs\n" +
-        "  --open WINDOW      open a window once the game is ready: shop (at its gems), chain (the board's first item), mail, daily (orders), faq or board\n" +
+        "  --open WINDOW      open a window once the game is ready: shop (at its gems), chain (the board's first item), mail, daily (orders) or faq\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
@@ -106,7 +106,7 @@ public sealed record DesktopOptions
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
-                "--open" => o with { Open = Value() is ("shop" or "chain" or "mail" or "daily" or "faq" or "board") and var w ? w : throw new ArgumentException("--open takes: shop, chain, mail, daily, faq, board") },
+                "--open" => o with { Open = Value() is ("shop" or "chain" or "mail" or "daily" or "faq") and var w ? w : throw new ArgumentException("--open takes: shop, chain, mail, daily, faq") },
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
                 "--buy" => o with { Buy = Value() },
                 "--help" or "-h" => o with { ShowHelp = true },

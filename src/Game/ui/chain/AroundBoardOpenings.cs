@@ -3,7 +3,7 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, faq, board).</summary>
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, faq).</summary>
 public static class AroundBoardOpenings
 {
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
@@ -15,9 +15,6 @@ public static class AroundBoardOpenings
         while (!Ready) yield return null;
         switch (window)
         {
-            case "board":
-                UIUtility.TryEntreMainMerge();
-                break;
             case "chain":
                 UIUtility.TryEntreMainMerge();
                 while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge))) yield return null;
