@@ -327,6 +327,7 @@ public static class HudEntries
         ["#DebugTasks"] = "Map orders ready",
         ["#DebugDay"] = "Clock +1 day",
         ["#DebugNotice"] = "Send a notice",
+        ["#DebugChannel"] = "Channel: {0}",
         ["#DebugInfo"] = "Session: {0}\nClock offset: {1} s\nOrders ready: {2}",
         ["#NoticeItemDesc"] = "{0} just got {1}!",
         ["#NoticePlayerName"] = "Player {0}",
