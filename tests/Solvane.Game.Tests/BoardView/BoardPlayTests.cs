@@ -226,7 +226,7 @@ public sealed class GameMainMergeStateTests
         Assert.True(state.IsReady());
         Assert.Same(src.world, BoardViewWrapper.GetCurrentWorld());
         Assert.Equal(1, h.holder.viewCount);
-        Assert.Contains(string.Format("Energy {0}", src.energy), h.host.DrawnTexts());
+        Assert.Contains(src.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), h.host.DrawnTexts());
         state.OnExit();
         h.Step(3);
         Assert.False(state.IsReady());

@@ -40,7 +40,27 @@ public sealed class DebugPanelTests
         Assert.Equal(gems + 100, (long)game.coinMan.GetCoin(CoinType.Gem));
         // No clock offset outside a debug build.
         Assert.Equal(GameNet.NetworkMan.kDebugBuild, panel.Node.Find("Content/Panel/BtnDay")!.ActiveSelf);
+
+        // The update channel: each tap the next one, stored on the device; "online" removes the override.
+        var channel = panel.Node.Find("Content/Panel/BtnChannel")!;
+        string Label() => channel.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal("Channel: online", Label());
+        channel.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal("solvanemerge.staging", g.store.GetString(GameUpdateManager.kOverrideChannel));
+        Assert.Equal("Channel: solvanemerge.staging", Label());
+        for (int i = 0; i < 3; i++) channel.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal("Channel: online", Label());
+        Assert.Null(g.store.GetString(GameUpdateManager.kOverrideChannel));
     }
+
+    [Theory]
+    [InlineData("online", "solvanemerge.staging")]
+    [InlineData("solvanemerge.staging", "solvanemerge.hmt.staging")]
+    [InlineData("solvanemerge.hmt.staging", "solvanemerge.wechat.staging")]
+    [InlineData("solvanemerge.wechat.staging", "online")]
+    [InlineData("somewhere.else", "online")]
+    public void The_channel_after_each_one_wraps_to_online(string current, string next) =>
+        Assert.Equal(next, UIDebugPanelPro.NextChannel(current));
 
     [Fact]
     public void Without_debug_mode_the_entry_hides_and_the_panel_does_not_open()

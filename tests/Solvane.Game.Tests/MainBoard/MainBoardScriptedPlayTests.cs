@@ -108,7 +108,7 @@ public sealed class MainBoardScriptedPlayTests
         var world = game.GetManager<MainMergeMan>("MainMergeMan")!.world;
         var board = world.activeBoard;
         var main = Window<UIMainMerge>(UIConfig.UIMainMerge);
-        var top = Window<UITopBarStandIn>(UIConfig.UITopBar);
+        var top = Window<UITopBar>(UIConfig.UITopBar);
         var info = main.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
         // The board managers know which world is on screen (the event and gift-box queries read it).
         Assert.Same(world, game.GetManager<MergeBoardMan>("MergeBoardMan")!.activeWorld);
@@ -153,6 +153,8 @@ public sealed class MainBoardScriptedPlayTests
         Tap(h, CellInWindow(h, spot));
         Assert.True(coinBag.parent == null, "the coin bag was used");
         h.host.StepSeconds(3f);
+        // Landed: nothing of it is still on its way, and the counter shows it.
+        Assert.Empty(game.rewardMan!.pending);
         Assert.Equal(coinsBefore + 5, Number(top.CounterText("Coin")));
 
         // A cloud below its level: the tap tells so and the cloud stays; at its level the tap opens it.
@@ -178,7 +180,7 @@ public sealed class MainBoardScriptedPlayTests
         Assert.False(board.IsUnderCloud(under.col, under.row));
 
         // The level on the top bar opens the level-up window; the back key closes it again.
-        TapNode(h, top.Node.Find("Content/Level")!);
+        TapNode(h, top.Node.Find(UITopBar.kRoot + "/Lv/Crown")!);
         h.host.StepSeconds(3f);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UILevelUp));
         Back(h);

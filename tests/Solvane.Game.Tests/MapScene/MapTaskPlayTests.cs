@@ -40,6 +40,14 @@ public sealed class MapTaskPlayTests
         var scene = Scene(g);
         var icon = scene.map.GetTaskIcon(taskId) ?? throw new InvalidOperationException($"no icon for {taskId}");
         var screen = scene.mainCamera.WorldToScreen(icon.Position);
+        // An icon under the top bar is out of reach: the player first drags the map to bring it into view.
+        if (g.host.ScreenToWindow(screen).Y < 120)
+        {
+            var cam = scene.mainCamera.Node;
+            cam.Position = new System.Numerics.Vector3(icon.Position.X, icon.Position.Y, cam.Position.Z);
+            g.host.Step();
+            screen = scene.mainCamera.WorldToScreen(icon.Position);
+        }
         g.host.Click(g.host.ScreenToWindow(screen));
         g.host.Step(2);
         // The window holds input while the camera glides to the task.

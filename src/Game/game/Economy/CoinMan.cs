@@ -82,7 +82,7 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
             GameLog.Economy.FormatWarning("CoinMan.AddCoin ----> add coin with no type {0}, {1}", type, amount);
             return;
         }
-        GameLog.Economy.FormatWarning("CoinMan.AddCoin ----> add coin type {0}, {1}", type, amount);
+        GameLog.Economy.FormatDebug("CoinMan.AddCoin ----> add coin type {0}, {1}", type, amount);
         balance.SetValue(balance.GetValue() + amount);
         targets.OnAddCoin(type, amount, reason);
         tracker.TrackIntCoinChange(type, reason, true, amount);

@@ -172,8 +172,15 @@ public sealed class MergeManagers
     }
 }
 
-sealed class ManagersMainBoardSource(MergeManagers m) : IMainBoardSource
+/// <summary>The main board as the managers run it; rewards the board view commits go to the reward manager.</summary>
+sealed class ManagersMainBoardSource(MergeManagers m) : IMainBoardSource, IBoardRewardSink
 {
+    public void Commit(Merge.IRewardCommit reward)
+    {
+        if (reward is RewardCommitData data) m.services.rewards.CommitReward(data);
+        else GameLog.Merge.FormatWarning("ManagersMainBoardSource ----> a board reward of another kind is not committed: {0}", reward);
+    }
+
     public Merge.MergeWorld world => m.mainMergeMan.world;
     public int energy => m.mergeEnergyMan.energy;
     public int level => m.mergeLevelMan.level;

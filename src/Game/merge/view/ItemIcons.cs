@@ -23,6 +23,8 @@ public static class ItemIcons
     public static Sprite BubbleCover => cache.BubbleCover;
     /// <summary>The drawn icon of a currency: a gold coin, a gem, or a plain token for the others.</summary>
     public static Sprite CoinIcon(Config.CoinType coin) => cache.CoinIcon(coin);
+    /// <summary>The drawn energy bolt of the energy counters.</summary>
+    public static Sprite EnergyIcon => cache.EnergyIcon;
     /// <summary>Cell backgrounds, the tiled board pattern, the selection frame and the merge highlight.</summary>
     public static Sprite Cell => cache.Cell;
     public static Sprite CellAlt => cache.CellAlt;
@@ -37,7 +39,7 @@ public sealed class ItemIconCache
 {
     const int Size = 96;
     readonly Dictionary<int, Sprite> mIcons = new();
-    Sprite? sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
+    Sprite? sEnergy, sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
 
     enum Shape { Circle, Square, Diamond, Triangle, Hexagon, Star, Gear, Box, Sack }
 
@@ -110,6 +112,26 @@ public sealed class ItemIconCache
             return r > 0.4f ? Color.Clear : r > 0.34f ? new Color(0.3f, 0.45f, 0.7f, 1f) : new Color(0.55f, 0.75f, 0.95f, 1f);
         }),
     };
+
+    static readonly Vector2[] sBolt = [new(0.14f, -0.42f), new(-0.2f, 0.06f), new(0f, 0.06f), new(-0.1f, 0.42f), new(0.24f, -0.1f), new(0.04f, -0.1f), new(0.2f, -0.42f)];
+
+    /// <summary>A yellow lightning bolt with a darker rim.</summary>
+    public Sprite EnergyIcon => sEnergy ??= Make("icon_energy", (x, y) =>
+    {
+        var p = new Vector2(x, y);
+        bool inside = false;
+        float edge = float.MaxValue;
+        for (int i = 0, j = sBolt.Length - 1; i < sBolt.Length; j = i++)
+        {
+            Vector2 a = sBolt[i], b = sBolt[j];
+            if ((a.Y > y) != (b.Y > y) && x < (b.X - a.X) * (y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+            edge = MathF.Min(edge, Vector2.Distance(p, a + t * ab));
+        }
+        if (!inside) return Color.Clear;
+        return edge < 0.035f ? new Color(0.85f, 0.45f, 0.05f, 1f) : new Color(1f, 0.86f, 0.2f, 1f);
+    });
 
     /// <summary>A soap bubble: a clear disc with a bright rim and a shine, the item visible through it.</summary>
     public Sprite BubbleCover => sBubble ??= Make("cover_bubble", (x, y) =>

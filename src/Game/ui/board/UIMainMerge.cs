@@ -143,71 +143,6 @@ public sealed class NoMainBoardHooks : IMainBoardHooks
 }
 
 /// <summary>
-/// The top bar until the real one is in the build: energy, coins, gems and the merge level as the counters
-/// reward flights land on. Tapping the level opens the level-up window.
-/// </summary>
-public sealed class UITopBarStandIn : UIBase
-{
-    readonly Counter[] mCounters =
-    [
-        new("Energy", "#TopBarEnergy", () => MainBoardSource.current.energy),
-        new("Coin", "#TopBarCoin", () => Coins(Config.CoinType.MergeCoin)),
-        new("Gem", "#TopBarGem", () => Coins(Config.CoinType.Gem)),
-        new("Level", "#TopBarLevel", () => MainBoardSource.current.level),
-    ];
-
-    sealed class Counter(string name, string key, Func<long> value)
-    {
-        public readonly string name = name, key = key;
-        public readonly Func<long> value = value;
-        public Text? text;
-        public long shown = long.MinValue;
-    }
-
-    static long Coins(Config.CoinType type) => (int)UIRewardUtility.economy.GetCoin(type);
-
-    protected override void OnCreate()
-    {
-        foreach (var c in mCounters) c.text = Node.Find($"Content/{c.name}/Text")?.GetComponent<Text>();
-        Node.Find("Content/Level")?.GetComponent<Button>()?.AddClick(() => UIManager.Instance.OpenWindow(UIConfig.UILevelUp));
-    }
-
-    protected override void Update()
-    {
-        foreach (var c in mCounters)
-        {
-            long v = c.value();
-            if (c.text == null || v == c.shown) continue;
-            c.shown = v;
-            c.text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(c.key), v);
-        }
-    }
-
-    /// <summary>The text a counter shows now ("Energy", "Coin", "Gem" or "Level").</summary>
-    public string CounterText(string name) => mCounters.First(c => c.name == name).text?.Value ?? "";
-
-    public string energyText => CounterText("Energy");
-
-    public static Node BuildTemplate()
-    {
-        static UILayout Counter(string name, float x, Color color, UIRewardUtility.FlyType fly) =>
-            Ui(name).Box(136, 52, x, 1f, 0, -40).Panel(color).With<MBFlyTarget>(t => t.type = fly).Children(
-                Ui("Text").Fill(4, 0, 4, 0).Label("", 22, color: UIPalette.OnButton));
-        var root = Ui("UITopBar").Fill().With<UITopBarStandIn>().Children(
-            Ui("Content").Fill().Children(
-                Counter("Energy", 0.125f, new Color(0.2f, 0.45f, 0.8f), UIRewardUtility.FlyType.Energy),
-                Counter("Coin", 0.375f, new Color(0.78f, 0.6f, 0.12f), UIRewardUtility.FlyType.Coin),
-                Counter("Gem", 0.625f, new Color(0.55f, 0.3f, 0.7f), UIRewardUtility.FlyType.Gem),
-                Counter("Level", 0.875f, new Color(0.75f, 0.45f, 0.2f), UIRewardUtility.FlyType.Exp))).Build();
-        // The level counter is a button; the others only show their value.
-        root.Find("Content/Level")!.AddComponent<Button>();
-        foreach (var name in new[] { "Energy", "Coin", "Gem" })
-            root.Find($"Content/{name}")!.GetComponent<Image>()!.RaycastTarget = false;
-        return root;
-    }
-}
-
-/// <summary>
 /// A window that stands in for one not in the build yet (energy shop, merge shop, order list): a title,
 /// a line saying what will be there, and a button that closes it.
 /// </summary>
@@ -240,10 +175,6 @@ public static class StandInWindows
         ["#CommonReachedCapTip"] = "That stack is full.",
         ["#SplitTip"] = "Split this item?",
         ["#BlueCardConfirm"] = "Upgrade this item?",
-        ["#TopBarEnergy"] = "Energy {0}",
-        ["#TopBarCoin"] = "Coins {0}",
-        ["#TopBarGem"] = "Gems {0}",
-        ["#TopBarLevel"] = "Level {0}",
         ["#MergeBtnMap"] = "Map",
         [MBBoardLock.kOpenKey] = "Tap to open",
         [MBBoardLock.kLevelKey] = "Level {0}",
@@ -269,7 +200,7 @@ public static class StandInWindows
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         UITemplateRegistry.Register(UIConfig.UIMainMerge, UIMainMerge.BuildTemplate);
-        RegisterIfFree(UIConfig.UITopBar, UITopBarStandIn.BuildTemplate);
+        RegisterIfFree(UIConfig.UITopBar, UITopBar.BuildTemplate);
         RegisterIfFree(UIConfig.UIClaimItem, UIClaimItem.BuildTemplate);
         RegisterIfFree(UIConfig.UIEnergyShop, UIStandInPanel.Template("UIEnergyShop", "#EnergyShopTitle", "#MergeTipNoEnergy"));
         RegisterIfFree(UIConfig.UIMergeShop, UIStandInPanel.Template("UIMergeShop", "#MergeShopTitle", "#MergeShopSoon"));

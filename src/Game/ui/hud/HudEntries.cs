@@ -327,6 +327,7 @@ public static class HudEntries
         ["#DebugTasks"] = "Map orders ready",
         ["#DebugDay"] = "Clock +1 day",
         ["#DebugNotice"] = "Send a notice",
+        ["#DebugChannel"] = "Channel: {0}",
         ["#DebugInfo"] = "Session: {0}\nClock offset: {1} s\nOrders ready: {2}",
         ["#NoticeItemDesc"] = "{0} just got {1}!",
         ["#NoticePlayerName"] = "Player {0}",
@@ -348,6 +349,7 @@ public static class HudEntries
         EnsureTexts();
         if (!UITemplateRegistry.Has(UIDebugPanelPro.Res.templateGroup, UIDebugPanelPro.Res.templatePath))
             UITemplateRegistry.Register(UIDebugPanelPro.Res, UIDebugPanelPro.BuildTemplate);
+        UITextWindow.RegisterTemplate();
         return Ui("HudEntries").Box(160, 460, 1f, 0.5f, -90, 60).Children(
             Ui("Task").Box(150, 84, 0.5f, 0.5f, 0, 185).Children(UIMenuEntryTask.Layout()),
             Ui("EntryDaily").Box(150, 72, 0.5f, 0.5f, 0, 95).Button(UIPalette.Neutral, "#HudEntryDaily", 22)

@@ -34,6 +34,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             if (!IsAllowed()) return;
             act();
             _RefreshInfo();
+            _RefreshChannel();
         });
         On("BtnCoins", () => game?.coinMan?.AddCoin(CoinType.MergeCoin, 1000, GameAction.Cheat));
         On("BtnGems", () => game?.coinMan?.AddCoin(CoinType.Gem, 100, GameAction.Cheat));
@@ -54,9 +55,44 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Close(); // the bot stops while an ordinary window covers the board
             UIMergeBot.StartBot();
         });
+        On("BtnChannel", () => SetChannel(NextChannel(currentChannel)));
+        _RefreshChannel();
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
+    }
+
+    /// <summary>The update channels the panel cycles through; "online" is the shipped one (no override).</summary>
+    public static readonly IReadOnlyList<string> kChannels = ["online", "solvanemerge.staging", "solvanemerge.hmt.staging", "solvanemerge.wechat.staging"];
+
+    static IKeyValueStore? store => game?.services.store;
+
+    /// <summary>The update channel override stored on the device, or "online" without one.</summary>
+    public static string currentChannel => store?.GetString(GameUpdateManager.kOverrideChannel) is { Length: > 0 } c ? c : kChannels[0];
+
+    /// <summary>The channel after <paramref name="current"/>, wrapping to "online"; an unknown one is followed by "online".</summary>
+    public static string NextChannel(string current)
+    {
+        int i = -1;
+        for (int k = 0; k < kChannels.Count; k++) if (kChannels[k] == current) i = k;
+        return i < 0 ? kChannels[0] : kChannels[(i + 1) % kChannels.Count];
+    }
+
+    /// <summary>Stores the override ("online" deletes it); the updater uses it from the next start.</summary>
+    public static void SetChannel(string channel)
+    {
+        string value = channel == kChannels[0] ? "" : channel;
+        if (game?.updateManager is { } up) up.SetOverrideChannel(value);
+        else if (store is { } s)
+        {
+            if (value.Length == 0) s.Delete(GameUpdateManager.kOverrideChannel);
+            else s.SetString(GameUpdateManager.kOverrideChannel, value);
+        }
+    }
+
+    void _RefreshChannel()
+    {
+        if (Node.Find("Content/Panel/BtnChannel/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.FormatText("#DebugChannel", currentChannel);
     }
 
     /// <summary>Gives the player every decoration of the table it does not own yet (owned only; slots keep what they show).</summary>
@@ -108,7 +144,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         HudEntries.EnsureTexts();
         UILayout Btn(string name, string caption, float x, float y) =>
             Ui(name).Box(200, 64, 0.5f, 1f, x, y).Button(UIPalette.Neutral, caption, 22);
-        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 560, animated: false,
+        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 640, animated: false,
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("#DebugTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
@@ -119,7 +155,9 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnDay", "#DebugDay", -110, -280),
             Btn("BtnNotice", "#DebugNotice", 110, -280),
             Btn("BtnDecos", "#DebugDecos", -110, -360),
-            Btn("BtnBot", "#DebugBot", 110, -360),
+            Btn("BtnBot", "#DebugBot", -110, -440),
+            // The longest channel name must fit the button: a smaller caption.
+            Ui("BtnChannel").Box(220, 64, 0.5f, 1f, 110, -360).Button(UIPalette.Neutral, "", 15),
             Ui("Info").Band(120, 0f, y: 90, inset: 24).Label("", 20))
         .Build();
     }

@@ -1,0 +1,156 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.Tweening;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>What the energy buff banner reads of the game: payments, the first-purchase offer and the running energy-limit buffs.</summary>
+public interface IEnergyBuffNoticeSource
+{
+    bool isPayOpen { get; }
+    bool isFirstPurchaseEnabled { get; }
+    bool isFirstPurchaseClaimed { get; }
+    /// <summary>Adds the energy-limit buffs running now (flying ones left out) to <paramref name="into"/>.</summary>
+    void FillEnergyLimitBuffs(List<IBuff> into);
+}
+
+/// <summary>The banner's values from the running game's switches, first-purchase state and buffs.</summary>
+public sealed class GameEnergyBuffNoticeSource : IEnergyBuffNoticeSource
+{
+    public static readonly GameEnergyBuffNoticeSource Instance = new();
+    static MiscMan? misc => GameManagers.Get<MiscMan>("MiscMan");
+    public bool isPayOpen => (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
+    public bool isFirstPurchaseEnabled => misc?.FirstPurchaseEnabled ?? false;
+    public bool isFirstPurchaseClaimed => misc?.FirstPurchaseClaimed ?? true;
+    public void FillEnergyLimitBuffs(List<IBuff> into) => GameManagers.Get<BuffMan>("BuffMan")?.FillEnergyLimitBuff(into, false);
+}
+
+/// <summary>
+/// The banner in the energy shop: while an energy-limit buff runs, its effect and remaining time; while none
+/// runs and the first-purchase offer is open, a button to that offer; hidden otherwise, or while payments are closed.
+/// </summary>
+public sealed class MBEnergyBuffNotice : Component
+{
+    public const string kShow = "Common_Panel_MiddleShow", kHide = "Common_Panel_MiddleShow_Hide";
+
+    Node? obj, objActive, objInactive;
+    Button? btnInactive;
+    Text? textActive, textCD;
+    long tsBuff;
+    Lifetime? mSecond;
+    readonly List<IBuff> mBuffs = new();
+
+    /// <summary>The last show or hide played ("Common_Panel_MiddleShow" or "..._Hide").</summary>
+    public string? lastAnim { get; private set; }
+    public bool isShown => obj?.ActiveSelf ?? false;
+    public bool isActiveShown => isShown && (objActive?.ActiveSelf ?? false);
+    public bool isInactiveShown => isShown && (objInactive?.ActiveSelf ?? false);
+    public string effectText => textActive?.Value ?? "";
+    public string countdownText => textCD?.Value ?? "";
+    public long buffEnd => tsBuff;
+
+    static IEnergyBuffNoticeSource source => GameScope.Find<IEnergyBuffNoticeSource>() ?? GameEnergyBuffNoticeSource.Instance;
+
+    protected override void Awake()
+    {
+        obj = Node.Find("Banner");
+        objActive = Node.Find("Banner/Active");
+        objInactive = Node.Find("Banner/Inactive");
+        btnInactive = objInactive?.GetComponent<Button>();
+        textActive = Node.Find("Banner/Active/Effect")?.GetComponent<Text>();
+        textCD = Node.Find("Banner/Active/Countdown")?.GetComponent<Text>();
+        btnInactive?.AddClick(NoticeClick);
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnDisable() => Clear();
+
+    /// <summary>Before the energy shop opens.</summary>
+    public void WillOpen() => Play(kShow, 0.92f, 1f);
+
+    /// <summary>Before the energy shop closes.</summary>
+    public void WillClose() => Play(kHide, 1f, 0.92f);
+
+    void Play(string state, float from, float to)
+    {
+        lastAnim = state;
+        if (obj == null || Node.Engine == null) return;
+        obj.LocalScale = new Vector3(from);
+        Node.Engine.Tweens().Scale(obj, new Vector3(to), 0.2f);
+    }
+
+    public void Refresh()
+    {
+        var src = source;
+        if (obj == null) return;
+        if (!src.isPayOpen || !src.isFirstPurchaseEnabled)
+        {
+            obj.SetActive(false);
+            return;
+        }
+        tsBuff = 0;
+        mBuffs.Clear();
+        src.FillEnergyLimitBuffs(mBuffs);
+        // Only buffs still running count, so a buff that has just ended cannot bring the banner back to its count-down.
+        long now = global::Game.GetTimestampSeconds();
+        mBuffs.RemoveAll(b => b.expireAt <= now);
+        bool running = mBuffs.Count > 0;
+        string effect = running ? BuffUtility.GetBuffStateString(mBuffs[0].config) : "";
+        foreach (var b in mBuffs) tsBuff = Math.Max(tsBuff, b.expireAt);
+        mBuffs.Clear();
+        if (!running && src.isFirstPurchaseClaimed)
+        {
+            obj.SetActive(false);
+            return;
+        }
+        obj.SetActive(true);
+        objActive?.SetActive(running);
+        objInactive?.SetActive(!running);
+        if (!running) return;
+        if (textActive != null) textActive.Value = effect;
+        // Restarting ends an earlier listener first: never two at once.
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, UIServices.Opening(this, ref mSecond));
+        RefreshCD();
+    }
+
+    public void RefreshCD()
+    {
+        long remaining = Math.Max(0, tsBuff - global::Game.GetTimestampSeconds());
+        if (remaining == 0)
+        {
+            Clear();
+            Refresh();
+        }
+        if (textCD != null) UIUtility.CountdownShortDDHHMMSS(textCD, remaining);
+    }
+
+    public void Clear() => mSecond?.Restart();
+
+    public void NoticeClick()
+    {
+        if (UIManager.HasInstance) UIManager.Instance.OpenWindow(UIConfig.Get("UIFirstPurchase"));
+    }
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#EnergyBuffNoticeOffer"] = "More energy with the first purchase!",
+    };
+
+    /// <summary>The banner, a band to put into the energy shop's panel.</summary>
+    public static UILayout Layout(float width = 440, float height = 70)
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return Ui("EnergyBuffNotice").Box(width, height).With<MBEnergyBuffNotice>().Children(
+            Ui("Banner").Fill().Children(
+                Ui("Active").Fill().Panel(new Color(0.3f, 0.62f, 0.32f), catchInput: false).Children(
+                    Ui("Effect").Fill(12, 0, 120, 0).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    Ui("Countdown").Box(104, 34, 1f, 0.5f, -60, 0).Label("", 20, color: UIPalette.OnButton)),
+                Ui("Inactive").Fill().Button(new Color(0.86f, 0.5f, 0.16f), "#EnergyBuffNoticeOffer", 20)));
+    }
+}

@@ -1,0 +1,572 @@
+using System.Globalization;
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace MSG
+{
+    /// <summary>A window covering the top bar (or changing what it shows) pushes a display state; every push is matched by one pop.</summary>
+    public sealed class UI_TOP_BAR_PUSH_STATE : MessageBase<SolvaneMerge.UITopBar.State> { }
+
+    /// <summary>Event energy (of a versus board) changed by the amount for the reason.</summary>
+    public sealed class GAME_MERGE_PVP_ENERGY_CHANGE : MessageBase<int, GameAction> { }
+}
+
+namespace SolvaneMerge
+{
+    /// <summary>
+    /// What the top bar shows, read from the merge and economy managers of the running game. A test or a
+    /// build without a game installs its own in the scope.
+    /// </summary>
+    public interface ITopBarValues
+    {
+        int displayLevel { get; }
+        /// <summary>Experience as shown (amounts still flying left out).</summary>
+        int exp { get; }
+        /// <summary>The experience the next level asks for; none at the last level.</summary>
+        int? nextLevelExp { get; }
+        bool canLevelup { get; }
+        int energy { get; }
+        /// <summary>Energy refills by itself only below this.</summary>
+        int energyRefillCap { get; }
+        int energyNextRefillMilli { get; }
+        bool isInfiniteEnergy { get; }
+        long infiniteEnergyMilliLeft { get; }
+        bool hasEnergyLimitBuff { get; }
+        BigNumber DisplayCoin(CoinType type);
+        BigNumber Coin(CoinType type);
+        bool isMergeShopUnlocked { get; }
+    }
+
+    /// <summary>The top bar's values from the running game's managers; zeros where a manager is missing.</summary>
+    public sealed class GameTopBarValues : ITopBarValues
+    {
+        public static readonly GameTopBarValues Instance = new();
+
+        static MergeLevelMan? level => GameManagers.Get<MergeLevelMan>("MergeLevelMan");
+        static MergeEnergyMan? energyMan => GameManagers.Get<MergeEnergyMan>("MergeEnergyMan");
+        static CoinMan? coins => GameManagers.Get<CoinMan>("CoinMan");
+
+        public int displayLevel => level?.displayLevel ?? MainBoardSource.current.level;
+        public int exp => level?.exp ?? 0;
+        public int? nextLevelExp => level?.nextLevelConfig?.Exp;
+        public bool canLevelup => level?.canLevelup ?? false;
+        public int energy => energyMan?.energy ?? MainBoardSource.current.energy;
+        public int energyRefillCap => energyMan?.maxAutoAddEnergy ?? 0;
+        public int energyNextRefillMilli => energyMan?.nextAddLeftMilli ?? 0;
+        public bool isInfiniteEnergy => energyMan?.isInfiniteEnergy ?? false;
+        public long infiniteEnergyMilliLeft => energyMan?.infinateEnergyMilliLeft ?? 0;
+        public bool hasEnergyLimitBuff => (GameManagers.Get<BuffMan>("BuffMan")?.FillEnergyLimitBuff(null, false) ?? 0) > 0;
+        public BigNumber DisplayCoin(CoinType type) => coins?.GetDisplayCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
+        public BigNumber Coin(CoinType type) => coins?.GetCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
+        public bool isMergeShopUnlocked => UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureMergeShop);
+    }
+
+    /// <summary>
+    /// The event energy of a versus board as the top bar shows it. Until the live events land,
+    /// <see cref="NoEventEnergy"/> answers "nothing to show": no energy, nothing refilling.
+    /// </summary>
+    public interface IEventEnergyStandIn
+    {
+        int energy { get; }
+        int refillCap { get; }
+        int nextRefillMilli { get; }
+    }
+
+    /// <summary>Stand-in until the live events land: no event energy.</summary>
+    public sealed class NoEventEnergy : IEventEnergyStandIn
+    {
+        public static readonly NoEventEnergy Instance = new();
+        public int energy => 0;
+        public int refillCap => 0;
+        public int nextRefillMilli => 0;
+    }
+
+    /// <summary>
+    /// The status bar over the map and the boards: merge level with its progress and level-up marker, energy
+    /// (main, event, or infinite with its remaining time), merge coins and gems. Its counters are where reward
+    /// flights land. Other windows change what it shows by pushing and popping display states.
+    /// </summary>
+    public sealed class UITopBar : UIBase
+    {
+        public enum State { Normal = 0, Hide = 1, Pet = 2, Pvp = 3 }
+
+        public const string kRoot = "Content/Root";
+
+        Text? mTextCoin, mTextGem;
+        Stack<State> mStateStack = new();
+        Node? mEnergyNormalRoot;
+        Text? mTextEnergyNormalCountdown, mTextEnergy;
+        int mEnergyChargeSec = -1;
+        Node? mEnergyBuff1, mEnergyBuff2;
+        Node? mPvpEnergyRoot;
+        Text? mTextPvpEnergy, mTextPvpEnergyNormalCountdown;
+        int mPvpEnergyChargeSec;
+        Node? mEnergyInfinityRoot;
+        Text? mTextEnergyInfinityCountdown;
+        long mEnergyInfinityCountdownSec = -1;
+        Node? mEnergyDot;
+        UICommonProgressBar? mProgressBar;
+        Text? mTextLevel;
+        Node? mBtnLv;
+        Tween? mScaleTween;
+        Node? mLvlupEff, mTipFinger;
+        Node? mShown;
+
+        static ITopBarValues values => GameScope.Find<ITopBarValues>() ?? GameTopBarValues.Instance;
+        static IEventEnergyStandIn eventEnergy => GameScope.Find<IEventEnergyStandIn>() ?? NoEventEnergy.Instance;
+
+        /// <summary>The display states, bottom first.</summary>
+        public IReadOnlyList<State> states => mStateStack.Reverse().ToArray();
+        /// <summary>Whether the bar is on screen (a Hide state takes it off).</summary>
+        public bool isShown => mShown?.ActiveSelf ?? false;
+
+        public string levelText => mTextLevel?.Value ?? "";
+        public string energyText => mTextEnergy?.Value ?? "";
+        public string coinText => mTextCoin?.Value ?? "";
+        public string gemText => mTextGem?.Value ?? "";
+        public string? energyCountdown => mTextEnergyNormalCountdown is { Node.ActiveInHierarchy: true } t ? t.Value : null;
+        public string? infinityCountdown => mTextEnergyInfinityCountdown is { Node.ActiveInHierarchy: true } t ? t.Value : null;
+        public string? pvpEnergyText => mTextPvpEnergy is { Node.ActiveInHierarchy: true } t ? t.Value : null;
+        public bool isLevelupMarkShown => mLvlupEff?.ActiveSelf ?? false;
+        public bool isLevelupTipShown => mTipFinger?.ActiveSelf ?? false;
+        public bool isBuffShown => mEnergyBuff1?.ActiveSelf ?? false;
+        public UICommonProgressBar? progressBar => mProgressBar;
+        public UITopBarWatcher? watcher { get; private set; }
+
+        /// <summary>The text a counter shows now ("Energy", "Coin", "Gem" or "Level").</summary>
+        public string CounterText(string name) => name switch
+        {
+            "Energy" => energyText,
+            "Coin" => coinText,
+            "Gem" => gemText,
+            "Level" => levelText,
+            _ => throw new ArgumentException($"no counter {name}", nameof(name)),
+        };
+
+        protected override void OnCreate()
+        {
+            var root = Node.FindEx(kRoot);
+            mShown = Node.Find("Content");
+            mBtnLv = root?.FindEx("Lv/Crown");
+            mTextLevel = root?.FindEx("Lv/Crown/Text")?.GetComponent<Text>();
+            mLvlupEff = root?.FindEx("Lv/Crown/Eff");
+            mTipFinger = root?.FindEx("Lv/Crown/Ind");
+            if (root?.FindEx("Lv/Bg/Bar") is { } bar)
+            {
+                mProgressBar = bar.GetComponent<UICommonProgressBar>() ?? bar.AddComponent<UICommonProgressBar>();
+                mProgressBar.container = bar.RectTransform;
+                mProgressBar.fill = bar.Find("Fill")?.RectTransform;
+                mProgressBar.textInd = bar.Find("Text")?.GetComponent<Text>();
+                mProgressBar.animTime = 0.3f;
+                if (mProgressBar.fill is { } fill)
+                {
+                    // The fill grows from the left edge over the bar's whole height.
+                    fill.AnchorMin = Vector2.Zero;
+                    fill.AnchorMax = new Vector2(0, 1);
+                    fill.Pivot = new Vector2(0, 0.5f);
+                    fill.AnchoredPosition = Vector2.Zero;
+                    fill.SizeDelta = Vector2.Zero;
+                }
+            }
+            mPvpEnergyRoot = root?.FindEx("Energy/Pvp");
+            mTextPvpEnergy = mPvpEnergyRoot?.FindEx("Text")?.GetComponent<Text>();
+            mTextPvpEnergyNormalCountdown = mPvpEnergyRoot?.FindEx("Countdown/Text")?.GetComponent<Text>();
+            mEnergyNormalRoot = root?.FindEx("Energy/Normal");
+            mTextEnergy = mEnergyNormalRoot?.FindEx("Text")?.GetComponent<Text>();
+            mTextEnergyNormalCountdown = mEnergyNormalRoot?.FindEx("Countdown/Text")?.GetComponent<Text>();
+            mEnergyBuff1 = root?.FindEx("Energy/Buff");
+            mEnergyBuff2 = root?.FindEx("Energy/Normal/Buff");
+            mEnergyInfinityRoot = root?.FindEx("Energy/Infinity");
+            mTextEnergyInfinityCountdown = mEnergyInfinityRoot?.FindEx("Countdown/Text")?.GetComponent<Text>();
+            mEnergyDot = root?.FindEx("Energy/Dot");
+            mTextCoin = root?.FindEx("Coin/Text")?.GetComponent<Text>();
+            mTextGem = root?.FindEx("Gem/Text")?.GetComponent<Text>();
+
+            AddButton(root, "Lv/Crown", _OnBtnLevel);
+            AddButton(root, "Energy", UIUtility.ShowEnergyShop);
+            AddButton(root, "Gem/Btn", () => _OnBtnShop("TopGem", UIUtility.kShopSectionGem));
+            AddButton(root, "Coin/Btn", () => _OnBtnShop("TopCoin", UIUtility.kShopSectionCoin));
+
+            SetIcon(root, "Energy/Normal/Icon", () => ItemIcons.EnergyIcon);
+            SetIcon(root, "Energy/Pvp/Icon", () => ItemIcons.EnergyIcon);
+            SetIcon(root, "Energy/Infinity/Icon", () => ItemIcons.EnergyIcon);
+            SetIcon(root, "Coin/Icon", () => ItemIcons.CoinIcon(CoinType.MergeCoin));
+            SetIcon(root, "Gem/Icon", () => ItemIcons.CoinIcon(CoinType.Gem));
+
+            watcher = Node.GetComponent<UITopBarWatcher>() ?? Node.AddComponent<UITopBarWatcher>();
+            watcher.Add(UITopBarWatcher.CreateWatcherForCoin(CoinType.MergeCoin));
+            watcher.Add(UITopBarWatcher.CreateWatcherForCoin(CoinType.Gem));
+        }
+
+        static void AddButton(Node? root, string path, Action onClick)
+        {
+            if (root?.FindEx(path)?.GetComponent<Button>() is { } b) b.AddClick(onClick);
+        }
+
+        static void SetIcon(Node? root, string path, Func<Solvane.Engine.Rendering.Sprite> icon)
+        {
+            if (root?.Find(path)?.GetComponent<Image>() is { } img) img.Sprite = icon();
+        }
+
+        static void _OnBtnLevel() => UIManager.Instance.OpenWindow(UIConfig.UILevelUp);
+
+        static void _OnBtnShop(string from, int section)
+        {
+            if (!values.isMergeShopUnlocked) return;
+            UIUtility.shopRouting.TrackMergeShopOpen(from);
+            UIUtility.ShowMergeShop(section, CoinType.NoneCoin);
+        }
+
+        protected override void OnPreOpen(object?[] items)
+        {
+            mEnergyChargeSec = -1;
+            mEnergyInfinityCountdownSec = -1;
+            RefreshLevel();
+            RefreshPvpEnergy();
+            RefreshEnergy();
+            RefreshEnergyDot();
+            RefreshEnergyCharge();
+            RefreshEnergyBuff();
+            RefreshEnergyInfinityState();
+            RefreshEnergyInfinityCountdown();
+            RefreshCoin();
+            RefreshGem();
+            CheckLevelup();
+
+            var open = opening;
+            open.Listen(MessageCenter.Get<MSG.GAME_MERGE_EXP_CHANGE>(), _ => OnMessageExpChange());
+            open.Listen(MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>(), _ => RefreshLevel());
+            open.Listen(MessageCenter.Get<MSG.GAME_MERGE_PVP_ENERGY_CHANGE>(), (_, _) => RefreshPvpEnergy());
+            open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_CHANGE>(), (_, _) => RefreshEnergy());
+            open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_FREE_SLOT_UPDATE>(), RefreshEnergyDot);
+            open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_INFINATE_REFRESH>(), _ => RefreshEnergyInfinityState());
+            open.Listen(MessageCenter.Get<MSG.GAME_COIN_CHANGE>(), OnCoinChange);
+            open.Listen(MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>(), PushState);
+            open.Listen(MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>(), PopState);
+            open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>(), _ => RefreshEnergyDot());
+            open.Listen(MessageCenter.Get<MSG.UI_SHOW_LEVEL_UP_TIP>(), ShowLevelUpTip);
+            open.Listen(MessageCenter.Get<MSG.GAME_BUFF_UPDATE>(), RefreshEnergyBuff);
+
+            mStateStack = new Stack<State>();
+            PushState(State.Normal);
+        }
+
+        // The listeners end with the opening; the state stack stays until the next open replaces it.
+        protected override void OnPostClose() { }
+
+        protected override void Update()
+        {
+            if (!isActive || !isShown) return;
+            RefreshEnergyCharge();
+            RefreshEnergyInfinityCountdown();
+            RefreshPvpEnergyCharge();
+        }
+
+        void OnCoinChange(CoinType type)
+        {
+            if (type == CoinType.Gem) RefreshGem();
+            else if (type == CoinType.MergeCoin) RefreshCoin();
+        }
+
+        // ---- refreshes ----
+
+        void RefreshLevel()
+        {
+            var v = values;
+            int cur = v.exp;
+            int max = v.nextLevelExp ?? cur;
+            mProgressBar?.ForceSetup(0, max, cur);
+            if (mTextLevel != null) mTextLevel.Value = v.displayLevel.ToString(CultureInfo.InvariantCulture);
+            CheckLevelup();
+        }
+
+        void CheckLevelup() => mLvlupEff?.SetActive(values.canLevelup);
+
+        void RefreshEnergy()
+        {
+            if (mTextEnergy != null) mTextEnergy.Value = values.energy.ToString(CultureInfo.InvariantCulture);
+        }
+
+        void RefreshPvpEnergy()
+        {
+            if (mTextPvpEnergy != null) mTextPvpEnergy.Value = eventEnergy.energy.ToString(CultureInfo.InvariantCulture);
+        }
+
+        // The dot is never shown.
+        void RefreshEnergyDot() => mEnergyDot?.SetActive(false);
+
+        void RefreshEnergyBuff()
+        {
+            mEnergyBuff1?.SetActive(values.hasEnergyLimitBuff);
+            mEnergyBuff2?.SetActive(false);
+        }
+
+        void RefreshEnergyInfinityState()
+        {
+            bool infinite = values.isInfiniteEnergy;
+            mEnergyInfinityRoot?.SetActive(infinite);
+            mEnergyNormalRoot?.SetActive(!infinite);
+        }
+
+        void RefreshCoin()
+        {
+            if (mTextCoin != null) mTextCoin.Value = values.DisplayCoin(CoinType.MergeCoin).ToString();
+        }
+
+        void RefreshGem()
+        {
+            if (mTextGem != null) mTextGem.Value = values.DisplayCoin(CoinType.Gem).ToString();
+        }
+
+        void ShowLevelUpTip() => mTipFinger?.SetActive(true);
+
+        // ---- count-downs ----
+
+        void RefreshEnergyCharge()
+        {
+            var v = values;
+            RefreshCharge(mTextEnergyNormalCountdown, v.energy, v.energyRefillCap, v.energyNextRefillMilli, ref mEnergyChargeSec);
+        }
+
+        void RefreshPvpEnergyCharge()
+        {
+            if (mPvpEnergyRoot is not { ActiveSelf: true }) return;
+            var e = eventEnergy;
+            RefreshCharge(mTextPvpEnergyNormalCountdown, e.energy, e.refillCap, e.nextRefillMilli, ref mPvpEnergyChargeSec);
+        }
+
+        static void RefreshCharge(Text? text, int energy, int cap, long milli, ref int cache)
+        {
+            if (text == null) return;
+            // The text sits on its plate: the plate comes and goes with it.
+            (text.Node.Parent ?? text.Node).SetActive(energy < cap);
+            int s = (int)SecondsOf(milli);
+            if (s == cache) return;
+            cache = s;
+            text.Value = RefillText(s);
+        }
+
+        void RefreshEnergyInfinityCountdown()
+        {
+            var v = values;
+            if (!v.isInfiniteEnergy || mTextEnergyInfinityCountdown == null) return;
+            long s = SecondsOf(v.infiniteEnergyMilliLeft);
+            if (s == mEnergyInfinityCountdownSec) return;
+            mEnergyInfinityCountdownSec = s;
+            mTextEnergyInfinityCountdown.Value = InfinityText(s);
+        }
+
+        /// <summary>Whole seconds of a remaining time, truncated; 0 once it is negative.</summary>
+        public static long SecondsOf(long milli) => Math.Max(0, milli / 1000);
+
+        /// <summary>A refill count-down: minutes (not capped) and seconds, "07:05".</summary>
+        public static string RefillText(long s) => string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}", s / 60, s % 60);
+
+        /// <summary>Infinite energy's remaining time: "62:05" from a minute on, the bare seconds below.</summary>
+        public static string InfinityText(long s) => s > 59
+            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:d2}", s / 60, s % 60)
+            : s.ToString(CultureInfo.InvariantCulture);
+
+        // ---- experience ----
+
+        void OnMessageExpChange()
+        {
+            RefreshLevel();
+            if (mBtnLv is not { } crown) return;
+            mScaleTween?.Kill();
+            crown.LocalScale = Vector3.One;
+            mScaleTween = Engine.Tweens().PunchScale(crown, new Vector3(0.1f), 0.2f, 10, 1).OnComplete(() =>
+            {
+                crown.LocalScale = Vector3.One;
+                mScaleTween = null;
+            });
+        }
+
+        // ---- display states ----
+
+        void PushState(State s)
+        {
+            if (mStateStack.Count == 0 || mStateStack.Peek() != s) ChangeState(s);
+            mStateStack.Push(s);
+        }
+
+        // The Normal pushed on open stays at the bottom.
+        void PopState()
+        {
+            if (mStateStack.Count <= 1) return;
+            mStateStack.Pop();
+            ChangeState(mStateStack.Peek());
+        }
+
+        void ChangeState(State s)
+        {
+            switch (s)
+            {
+                case State.Normal:
+                    SetShown(true);
+                    mEnergyNormalRoot?.SetActive(true);
+                    mPvpEnergyRoot?.SetActive(false);
+                    break;
+                case State.Hide:
+                    SetShown(false);
+                    break;
+                case State.Pvp:
+                    SetShown(true);
+                    mEnergyNormalRoot?.SetActive(false);
+                    mPvpEnergyRoot?.SetActive(true);
+                    break;
+            }
+        }
+
+        // The window's own node stays active, so the window manager still counts it open; its content goes.
+        void SetShown(bool shown) => mShown?.SetActive(shown);
+
+        // ---- template ----
+
+        static readonly Color kBack = new(0.16f, 0.2f, 0.3f, 0.82f);
+        // A band behind the counters, so whatever the scene draws up there does not read as part of the bar.
+        static readonly Color kBand = new(0.08f, 0.1f, 0.16f, 0.88f);
+        static readonly Color kPlus = new(0.3f, 0.66f, 0.3f);
+        static readonly Color kCrown = new(0.86f, 0.62f, 0.16f);
+        static readonly Color kBarBack = new(0.1f, 0.1f, 0.14f, 0.9f);
+        static readonly Color kBarFill = new(0.36f, 0.76f, 0.32f);
+        static readonly Color kMark = new(0.86f, 0.2f, 0.18f);
+        static readonly Color kCountdown = new(1f, 0.92f, 0.6f);
+
+        static UILayout Icon() => Ui("Icon").Box(36, 36, 0f, 0.5f, 22, 0).Panel(Color.White, catchInput: false);
+
+                static UILayout Amount() => Ui("Text").Fill(42, 0, 4, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton);
+
+        /// <summary>A count-down on a small plate hanging under the counter.</summary>
+        static UILayout Countdown() => Ui("Countdown").Box(76, 22, 0.5f, 0f, 8, -8).Panel(kBarBack, catchInput: false).Children(
+            Ui("Text").Fill().Label("", 15, color: kCountdown));
+
+        /// <summary>A currency counter: its icon, its balance and a "+" that opens the shop at its section.</summary>
+        static UILayout Currency(string name, float x, UIRewardUtility.FlyType fly) =>
+            Ui(name).Box(132, 48, 0f, 0.5f, x, 0).Panel(kBack, catchInput: false).With<MBFlyTarget>(t => t.type = fly).Children(
+                Icon(), Ui("Text").Fill(42, 0, 34, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                Ui("Btn").Box(28, 28, 1f, 0.5f, -18, 0).Button(kPlus, "+", 24));
+
+        public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+        {
+            ["#TopBarTapMe"] = "Tap!",
+            ["#TopBarInfinite"] = "Free",
+            ["#TopBarBuff"] = "Max+",
+        };
+
+        /// <summary>The bar's template: level, energy, merge coins and gems across the top of the screen.</summary>
+        public static Node BuildTemplate()
+        {
+            I18N.SetPredefineTextsWhereMissing(Texts);
+            var node = Ui("UITopBar").Fill().With<UITopBar>().Children(
+                Ui("Content").Fill().Children(
+                    Ui("Back").Band(80, 1f, y: -40).Panel(kBand, catchInput: false),
+                    Ui("Root").Band(64, 1f, y: -44, inset: 8).Children(
+                        Ui("Lv").Box(150, 48, 0f, 0.5f, 75, 0).With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Exp).Children(
+                            Ui("Bg").Box(104, 22, 0f, 0.5f, 92, 0).Panel(kBarBack, catchInput: false).Children(
+                                Ui("Bar").Fill(2).Children(
+                                    Ui("Fill").Fill().Panel(kBarFill, catchInput: false),
+                                    Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton))),
+                            Ui("Crown").Box(52, 52, 0f, 0.5f, 26, 0).Panel(kCrown).With<Button>().Children(
+                                Ui("Text").Fill().Label("1", 26, color: UIPalette.OnButton),
+                                Ui("Eff").Box(18, 18, 1f, 1f, -4, -4).Panel(kMark, catchInput: false).Children(
+                                    Ui("Label").Fill().Label("!", 14, color: UIPalette.OnButton)).Hidden(),
+                                Ui("Ind").Box(64, 24, 0.5f, 0f, 0, -20).Panel(kMark, catchInput: false).Children(
+                                    Ui("Label").Fill().Label("#TopBarTapMe", 15, color: UIPalette.OnButton)).Hidden())),
+                        Ui("Energy").Box(124, 48, 0f, 0.5f, 228, 0).Panel(kBack).With<Button>().With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Energy).Children(
+                            Ui("Normal").Fill().Children(Icon(), Amount(), Countdown(), Ui("Buff").Box(12, 12, 1f, 1f, -8, -8).Panel(kPlus, catchInput: false).Hidden()),
+                            Ui("Pvp").Fill().Children(Icon(), Amount(), Countdown()).Hidden(),
+                            Ui("Infinity").Fill().Children(Icon(), Ui("Label").Fill(42, 0, 4, 0).Label("#TopBarInfinite", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                                Countdown()).Hidden(),
+                            Ui("Buff").Box(40, 18, 1f, 1f, -20, 4).Panel(kPlus, catchInput: false).Children(
+                                Ui("Label").Fill().Label("#TopBarBuff", 13, color: UIPalette.OnButton)).Hidden(),
+                            Ui("Dot").Box(14, 14, 1f, 1f, -4, -4).Panel(kMark, catchInput: false).Hidden()),
+                        Currency("Coin", 364, UIRewardUtility.FlyType.Coin),
+                        Currency("Gem", 508, UIRewardUtility.FlyType.Gem)))).Build();
+            return node;
+        }
+    }
+
+    /// <summary>
+    /// Compares values as the HUD shows them with the real ones, once a frame while the bar is on screen, and
+    /// brings them back in line when they stay apart too long: logged after 5 s, resynced after 10 s.
+    /// </summary>
+    public sealed class UITopBarWatcher : Component
+    {
+        public const float kLogAfter = 5f, kSyncAfter = 10f;
+
+        public sealed class WatcherData(string name, Func<int> getShowVal, Func<int> getRealVal, Action? syncHandler)
+        {
+            public readonly string name = name;
+            public bool logged;
+            public float inconsistentTime;
+            public readonly Func<int> getShowVal = getShowVal, getRealVal = getRealVal;
+            public readonly Action? syncHandler = syncHandler;
+
+            public void Check(float deltaTime)
+            {
+                if (getShowVal() == getRealVal())
+                {
+                    logged = false;
+                    inconsistentTime = 0;
+                    return;
+                }
+                inconsistentTime += deltaTime;
+                if (inconsistentTime > kSyncAfter)
+                {
+                    syncHandler?.Invoke();
+                    logged = false;
+                    inconsistentTime = 0;
+                }
+                else if (inconsistentTime > kLogAfter && !logged)
+                {
+                    logged = true;
+                    GameLog.Hud.FormatError("[WATCHER] {0} value inconsistent. show {1}, real {2}", name, getShowVal(), getRealVal());
+                }
+            }
+        }
+
+        readonly List<WatcherData> mWatcherList = new();
+
+        public IReadOnlyList<WatcherData> watchers => mWatcherList;
+
+        public void Add(WatcherData data) => mWatcherList.Add(data);
+
+        protected override void Update()
+        {
+            float dt = Time.DeltaTime;
+            foreach (var w in mWatcherList) w.Check(dt);
+        }
+
+        static ITopBarValues values => GameScope.Find<ITopBarValues>() ?? GameTopBarValues.Instance;
+
+        /// <summary>A watcher of a currency's shown balance against its real one, resynced by finishing the missing flight.</summary>
+        public static WatcherData CreateWatcherForCoin(CoinType ct) =>
+            new(ct.ToString(), () => (int)values.DisplayCoin(ct), () => (int)values.Coin(ct), () => SyncCoin(ct));
+
+        /// <summary>
+        /// Lands the coins still shown as flying: a commit of the difference finishes their flight, granting
+        /// nothing new. A shown balance not below the real one is left alone.
+        /// </summary>
+        public static void SyncCoin(CoinType ct)
+        {
+            var v = values;
+            var shown = v.DisplayCoin(ct);
+            var real = v.Coin(ct);
+            if ((int)shown >= (int)real) return;
+            var rewards = GameManagers.Get<RewardMan>("RewardMan");
+            var coins = GameManagers.Get<CoinMan>("CoinMan");
+            if (rewards == null || coins == null) return;
+            var data = rewards.GenerateReward(coins.GetIdByCoinType(ct), (int)real - (int)shown, GameAction.None, RewardFlags.None);
+            rewards.CommitReward(data);
+            GameLog.Hud.FormatError("[WATCHER] {0} synced. show {1}, real {2}", ct, shown, real);
+        }
+    }
+}

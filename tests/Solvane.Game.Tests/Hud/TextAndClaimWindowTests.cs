@@ -1,0 +1,79 @@
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Hud;
+
+/// <summary>The text document window and the claim window's tap delay, in the shipped game on the map.</summary>
+public sealed class TextAndClaimWindowTests
+{
+    sealed class Docs : IBuiltInTexts
+    {
+        public readonly Dictionary<string, string> docs = new();
+        public string? Load(string path) => docs.GetValueOrDefault(path);
+    }
+
+    static TestGame OnMap(Docs? docs = null)
+    {
+        var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: scope => { if (docs != null) scope.Add<IBuiltInTexts>(docs, owned: false); }).RunUntilStarted().WithTutorialDone();
+        for (int i = 0; i < 300 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
+        g.host.Step(3);
+        return g;
+    }
+
+    [Theory]
+    [InlineData("docs/terms.txt", "Terms\nLine two\nLine three", "Terms", "Line two\nLine three")]
+    [InlineData("docs/empty.txt", "\nNot shown\nat all", "", "")]
+    [InlineData("docs/one.txt", "Only a title", "Only a title", "")]
+    [InlineData("docs/windows.txt", "Title\r\nBody", "Title", "Body")]
+    [InlineData("docs/missing.txt", null, "404", "404")]
+    [InlineData("../appsettings.json", null, "404", "404")]
+    public void A_document_shows_its_first_line_as_the_title_and_the_rest_as_the_body(string path, string? text, string title, string body)
+    {
+        var docs = new Docs();
+        if (text != null) docs.docs[path] = text;
+        using var g = OnMap(docs);
+        var res = UIConfig.Get(nameof(UITextWindow));
+        res.Open(path);
+        g.host.Step(3);
+        var w = (UITextWindow)UIManager.Instance.TryGetUI(res)!;
+        Assert.True(w.isOpen);
+        Assert.Equal((path, title, body), (w.url, w.title, w.body));
+
+        // The close button shuts it; the map is still there.
+        g.host.Click(w.Node.Find("Content/Panel/Top/BtnClose")!);
+        g.host.StepSeconds(1f);
+        Assert.False(UIManager.Instance.IsOpen(res));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+    }
+
+    [Theory]
+    [InlineData("docs/a.txt", true)]
+    [InlineData("a_b-c/d.TXT", true)]
+    [InlineData("", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("docs/../../x.txt", false)]
+    [InlineData("docs\\x.txt", false)]
+    public void Only_plain_relative_paths_name_a_shipped_document(string path, bool plain) =>
+        Assert.Equal(plain, EmbeddedBuiltInTexts.IsPlainPath(path));
+
+    [Fact]
+    public void The_claim_window_shows_the_rewards_name_and_its_button_only_after_the_tap_delay()
+    {
+        using var g = OnMap();
+        var coins = g.game!.GetManager<CoinMan>("CoinMan")!;
+        int gemId = coins.GetIdByCoinType(Config.CoinType.Gem);
+        UIUtility.ShowClaimItem(new RewardCommitData { rewardId = gemId, rewardCount = 5 });
+        g.host.Step(2);
+        var w = (UIClaimItem)UIManager.Instance.TryGetUI(UIConfig.UIClaimItem)!;
+        Assert.False(w.isClaimShown);
+        var row = g.game.GetManager<ObjectMan>("ObjectMan")!.GetBasicConfig(gemId)!;
+        Assert.Equal(EL.I18N.Text(row.Name), w.nameText);
+        g.host.StepSeconds(0.5f);
+        Assert.False(w.isClaimShown);
+        g.host.StepSeconds(0.6f);
+        Assert.True(w.isClaimShown);
+    }
+}
