@@ -15,7 +15,7 @@ public sealed class AreaWindowsTests : IDisposable
     readonly FakeRewardEconomy mEconomy = new();
     readonly StubEvents mEvents = new();
     int mPushes, mPops;
-    readonly List<UITopBarState> mPushed = new();
+    readonly List<UITopBar.State> mPushed = new();
 
     public AreaWindowsTests()
     {
@@ -27,7 +27,7 @@ public sealed class AreaWindowsTests : IDisposable
         MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>().AddListener(OnPop);
     }
 
-    void OnPush(UITopBarState s)
+    void OnPush(UITopBar.State s)
     {
         mPushes++;
         mPushed.Add(s);
@@ -52,7 +52,7 @@ public sealed class AreaWindowsTests : IDisposable
         mHost.Step();
         var w = mHost.Window<UIAreaUnlock>(UIConfig.UIAreaUnlock);
         Assert.Equal((true, false, false), (w.lockShown, w.effectShown, w.finishShown));
-        Assert.Equal([UITopBarState.Hide], mPushed.ToArray());
+        Assert.Equal([UITopBar.State.Hide], mPushed.ToArray());
         // Counted from the end of the opening (this window has no opening animation).
         mHost.Run(0.4f);
         Assert.True(w.lockShown);

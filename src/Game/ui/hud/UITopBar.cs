@@ -14,8 +14,6 @@ namespace MSG
     /// <summary>A window covering the top bar (or changing what it shows) pushes a display state; every push is matched by one pop.</summary>
     public sealed class UI_TOP_BAR_PUSH_STATE : MessageBase<SolvaneMerge.UITopBar.State> { }
 
-    /// <summary>Event energy (of a versus board) changed by the amount for the reason.</summary>
-    public sealed class GAME_MERGE_PVP_ENERGY_CHANGE : MessageBase<int, GameAction> { }
 }
 
 namespace SolvaneMerge

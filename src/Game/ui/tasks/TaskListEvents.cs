@@ -78,11 +78,3 @@ public sealed class NoTaskListEvents : ITaskListEvents
     }
 }
 
-/// <summary>The looks of the top bar; a window pushes one while it is open and pops it when it closes.</summary>
-public enum UITopBarState
-{
-    Normal = 0,
-    Hide = 1,
-    Pet = 2,
-    Pvp = 3,
-}

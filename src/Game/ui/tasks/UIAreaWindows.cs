@@ -130,7 +130,7 @@ public sealed class UIAreaUnlock : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBarState.Hide);
+        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBar.State.Hide);
         mPushed = true;
         _Refresh(items.Length > 0 && items[0] is int a ? a : 0);
     }
@@ -232,7 +232,7 @@ public sealed class UIAreaReward : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBarState.Hide);
+        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBar.State.Hide);
         mPushed = true;
         mFlown = false;
         mAreaId = items.Length > 0 && items[0] is int a ? a : 0;

@@ -54,7 +54,7 @@ public sealed class UITaskFocus : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBarState.Hide);
+        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBar.State.Hide);
         mPushedTopBar = true;
         mArea.InitOnPreOpen();
         mTask.InitOnPreOpen();
