@@ -378,15 +378,10 @@ public sealed class Game : global::Game
     /// <summary>Text of the box shown when the saved game could not be read: {0} the store file, {1} the name it was kept under.</summary>
     public const string kArchiveUnreadableKey = "#ArchiveUnreadable";
 
-    /// <summary>
-    /// Registers the idle pop-ups of the first entry. The pop-ups belong to the map, the push
-    /// shop and the window manager; none of them is in this build yet.
-    /// </summary>
-    public void OnFirstEnter()
-    {
-        if (!ui.IsAllowPopUpShow)
-            return;
-    }
+    /// <summary>Registers the idle pop-ups of the first entry: the due area reward, the push-shop offers.</summary>
+    public void OnFirstEnter() => RegisterFirstEnterPopups();
+
+    protected override bool isShopOpen => switches.isOpenShop;
 
     // ---- restart -------------------------------------------------------------------------------
 

@@ -26,6 +26,7 @@ public static class UICommonWindows
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         UILogin.RegisterTemplates();
+        UINewVersion.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
         GuideManagers.RegisterTemplates();
     }
