@@ -39,27 +39,6 @@ public abstract partial class Game
     }
 
     /// <summary>
-    /// The first entry's pop-ups: the next area whose completion reward is due (it stays queued while
-    /// areas are left to show), then the push-shop offers.
-    /// </summary>
-    protected void RegisterFirstEnterPopups()
-    {
-        if (!HasWindows || !ui.IsAllowPopUpShow) return;
-        UIManager.Instance.RegisterIdleBehaviour(IdleBehaviorType.BehaviorAreaComplete, () =>
-        {
-            var school = GetManager<SchoolMan>("SchoolMan");
-            int area = school?.GetNextAreaCompleteRewardsAreaId() ?? 0;
-            if (area >= 1 && school!.ClaimAreaCompleteRewards(area, out var reward))
-            {
-                UIUtility.ShowAreaComplete(area, reward, null);
-                return false;
-            }
-            return true;
-        });
-        _RegisterPushshopPopup();
-    }
-
-    /// <summary>
     /// Commits what was paid for but never delivered, in the order the store returns it. A failed
     /// check is only logged: the next light reload asks again.
     /// </summary>

@@ -378,8 +378,12 @@ public sealed class Game : global::Game
     /// <summary>Text of the box shown when the saved game could not be read: {0} the store file, {1} the name it was kept under.</summary>
     public const string kArchiveUnreadableKey = "#ArchiveUnreadable";
 
-    /// <summary>Registers the idle pop-ups of the first entry: the due area reward, the push-shop offers.</summary>
-    public void OnFirstEnter() => RegisterFirstEnterPopups();
+    /// <summary>
+    /// The idle pop-ups of the first entry (the due area reward, then the push-shop offers) are not
+    /// registered yet: for a new player the area pop-up holds the idle queue and the tutorial's first
+    /// guide never starts. Later syncs register the push-shop offers.
+    /// </summary>
+    public void OnFirstEnter() { }
 
     protected override bool isShopOpen => switches.isOpenShop;
 
