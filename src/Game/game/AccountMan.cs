@@ -36,4 +36,21 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         if (data != null)
             g.switches.FillSwitchData(data.SwitchMap);
     }
+
+    /// <summary>
+    /// Fetches the player's common load data from the server and applies it; without a session
+    /// (offline) nothing is asked, and a failed request keeps what the last login brought.
+    /// </summary>
+    public System.Collections.IEnumerator CoRequestLoadInfo()
+    {
+        if (game.networkMan is not NetworkMan net)
+            yield break;
+        var task = net.FetchPlayerLoadData();
+        while (task.keepWaiting)
+            yield return null;
+        if (task.isSuccess && task.body is { } data)
+            OnReceiveLoadData(data);
+        else
+            GameLog.Shell.FormatWarning("AccountMan::CoRequestLoadInfo ----> load data not fetched: {0}", task.error);
+    }
 }

@@ -74,7 +74,7 @@ public abstract partial class Game
         if (_HasGameFlag(GameFlag.WaitClose))
             return;
         _SetGameFlag(GameFlag.WaitClose);
-        ui.ShowTopMessageBox("#AppForceUpdate", () => quitApp());
+        ui.ShowForceUpdate(() => quitApp());
     }
 
     // ---- endless retry -------------------------------------------------------------------------
@@ -147,7 +147,8 @@ public abstract partial class Game
     {
         bool inSync = networkMan?.isInSync ?? false;
         ShellLog.Info("Game.OnNetworkStateChanged ----> state {0}, sync {1}", networkMan?.state ?? 0, inSync);
-        if (inSync && mNetworkFirstSync)
+        bool first = inSync && mNetworkFirstSync;
+        if (first)
         {
             mNetworkFirstSync = false;
             var steps = firstSync;
@@ -167,6 +168,7 @@ public abstract partial class Game
             StartCoroutineGlobal(_CoLightLoading());
             MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Dispatch();
         }
+        if (inSync) _RegisterSyncPopups(first);
         MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Dispatch();
     }
 
@@ -200,6 +202,8 @@ public abstract partial class Game
         if (networkMan != null)
         {
             networkMan.CancelOngoingSyncTime();
+            // The player may have travelled: day boundaries and local times follow the device's zone again.
+            TimeUtility.ResetTimeZoneData();
             networkMan.SetServerUnsync();
         }
         // Stamped with or without a network manager: energy and timers must see the time away.
@@ -213,12 +217,16 @@ public abstract partial class Game
         var context = mCachedHideContext;
         ShellLog.Info("Game::_CoLightLoading with context {0}", context);
         mCachedHideContext = AppHideContextType.None;
+        if (GetManager<SolvaneMerge.AccountMan>("AccountMan") is { } account)
+        {
+            var load = account.CoRequestLoadInfo();
+            while (load.MoveNext()) yield return load.Current;
+        }
         if (context != AppHideContextType.Payment)
             InitIAP();
-        yield break;
     }
 
-    /// <summary>Initialises purchases and recovers undelivered ones; nothing while there is no purchase manager.</summary>
+    /// <summary>Initialises purchases and recovers undelivered ones (<see cref="_CoCheckUnfinishIAP"/>); nothing while there is no purchase manager.</summary>
     public void InitIAP() => onInitIAP?.Invoke();
 
     public Action? onInitIAP;

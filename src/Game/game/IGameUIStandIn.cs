@@ -24,6 +24,9 @@ public interface IGameUIStandIn
     /// <summary>A message box above everything with one confirm button.</summary>
     void ShowTopMessageBox(string key, Action? confirm);
 
+    /// <summary>The forced-update window, which stays until the game quits; without one a top box that quits.</summary>
+    void ShowForceUpdate(Action quit) => ShowTopMessageBox("#AppForceUpdate", quit);
+
     /// <summary>Whether idle pop-ups may show now.</summary>
     bool IsAllowPopUpShow { get; }
 

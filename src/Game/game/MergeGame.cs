@@ -379,14 +379,13 @@ public sealed class Game : global::Game
     public const string kArchiveUnreadableKey = "#ArchiveUnreadable";
 
     /// <summary>
-    /// Registers the idle pop-ups of the first entry. The pop-ups belong to the map, the push
-    /// shop and the window manager; none of them is in this build yet.
+    /// The idle pop-ups of the first entry (the due area reward, then the push-shop offers) are not
+    /// registered yet: for a new player the area pop-up holds the idle queue and the tutorial's first
+    /// guide never starts. Later syncs register the push-shop offers.
     /// </summary>
-    public void OnFirstEnter()
-    {
-        if (!ui.IsAllowPopUpShow)
-            return;
-    }
+    public void OnFirstEnter() { }
+
+    protected override bool isShopOpen => switches.isOpenShop;
 
     // ---- restart -------------------------------------------------------------------------------
 

@@ -192,6 +192,8 @@ public sealed class MainBoardScriptedPlayTests
         Assert.IsType<GameSchoolState>(h.game!.state);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        // Off the board no world is on screen any more.
+        Assert.Null(game.GetManager<MergeBoardMan>("MergeBoardMan")!.activeWorld);
         Assert.True(h.host.Engine.DrawList.Count > 0, "the map is drawn");
         AssertNoRawKeys(h);
     }

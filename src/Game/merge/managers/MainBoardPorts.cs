@@ -150,7 +150,8 @@ public sealed class QuitOnConfigFault : IMergeConfigFault
 {
     public void StopForBadRow(string text)
     {
-        if (UIManager.HasInstance) UIUtility.ShowMessageBoxTop(text, CommonUtility.QuitApp);
+        // The text is already written out (it names the row), not a text key.
+        if (UIManager.HasInstance) UIManager.Instance.OpenWindow(UIConfig.UIMessageBoxTop, text, (Action)CommonUtility.QuitApp);
     }
 }
 

@@ -160,9 +160,9 @@ public static class BoardUtility
     }
 
     /// <summary>A board sound event; nothing when no sound service runs (headless tools).</summary>
-    public static void PlaySound(string name)
+    public static void PlaySound(string name, string? audioName = null)
     {
-        if (SoundManager.HasInstance) SoundManager.Instance.TriggerSound(name);
+        if (SoundManager.HasInstance) SoundManager.Instance.TriggerSound(name, audioName);
     }
 
     public static void BoardCheckerPause(bool p) => view.isCheckerPaused = p;

@@ -91,8 +91,8 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         }
         if (mWorld is { } world)
         {
-            l.Connect<Action<Item>>(h => world.onChestWaitStart += h, h => world.onChestWaitStart -= h, _OnChestWait);
-            l.Connect<Action<Item>>(h => world.onChestWaitFinish += h, h => world.onChestWaitFinish -= h, _OnChestWait);
+            l.Connect<Action<Item>>(h => world.onChestWaitStart += h, h => world.onChestWaitStart -= h, _OnChestWaitStart);
+            l.Connect<Action<Item>>(h => world.onChestWaitFinish += h, h => world.onChestWaitFinish -= h, _OnChestWaitFinish);
             l.Connect<Action<Item, ItemEventType>>(h => world.onItemEvent += h, h => world.onItemEvent -= h, _OnItemEvent);
         }
         mDelaySpawnQueue.Clear();
@@ -282,7 +282,14 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         GameLog.Board.FormatDebug("TestMerge._OnItemMove ----> {0}", item.id);
         if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
         v.SetMove();
+        // A special cell may have a sound of its own for an item moved onto it.
+        int grid = mBoard?.GetGridTid(item.coord.col, item.coord.row) ?? 0;
+        if (grid > 0 && GameManagers.Get<MergeBoardMan>("MergeBoardMan")?.GetMergeGridConfig(grid)?.SndMoveIn is { Length: > 0 } snd)
+            BoardUtility.PlaySound(kSoundDragToArea, snd);
     }
+
+    /// <summary>The sound event of an item moved onto a special cell; the cell's row names the audio.</summary>
+    public const string kSoundDragToArea = "DragToArea";
 
     void _OnItemSpawn(ItemSpawnContext context, Item item)
     {
@@ -350,6 +357,8 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
     {
         GameLog.Board.FormatDebug("TestMerge._OnItemStateChange ----> {0}", item.id);
         if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
+        if (item.isActive && (mWorld?.env.GetItemMergeConfig(item.tid)?.Point ?? 0) is > 0 and var point)
+            BoardViewManager.Instance.ShowActivityScore(item.coord, point, 0);
         bool wasInBox = v.isInBox;
         v.RefreshOnComponentChange();
         if (wasInBox != v.isInBox) BoardViewManager.Instance.ShowOpenBoxEffect(item.coord);
@@ -379,7 +388,23 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         if (mItemViewDict.TryGetValue(item.id, out var v)) v.RefreshOnComponentChange();
     }
 
-    void _OnChestWait(Item item) => GameLog.Board.FormatDebug("TestMerge._OnChestWaitStart ----> {0}", item.id);
+    void _OnChestWaitStart(Item item)
+    {
+        GameLog.Board.FormatDebug("TestMerge._OnChestWaitStart ----> {0}", item.id);
+        _RefreshChestTips();
+    }
+
+    void _OnChestWaitFinish(Item item)
+    {
+        GameLog.Board.FormatDebug("TestMerge._OnChestWaitFinish ----> {0}", item.id);
+        _RefreshChestTips();
+    }
+
+    // Only one chest waits at a time, so every other chest's "locked" tip changes with it.
+    void _RefreshChestTips()
+    {
+        foreach (var v in mItemViewDict.Values) v.RefreshChestTip();
+    }
 
     void _OnItemEvent(Item item, ItemEventType type)
     {

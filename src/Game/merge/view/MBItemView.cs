@@ -304,6 +304,9 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         if (!data.isDead) mCharge?.UpdateEx();
     }
 
+    /// <summary>Shows or hides the "waiting for another chest" tip.</summary>
+    public void RefreshChestTip() => mIndicator?.TryRefreshChestTip();
+
     // ---- looks ----
 
     /// <summary>The item can be used now: a soft glow behind it, the spawnable effect and its hint.</summary>

@@ -18,7 +18,12 @@ public static class IAPManagers
 
     public static void Register(global::Game game)
     {
-        game.onInitIAP ??= () => game.GetManager<IAPShopMan>("IAPShopMan")?.InitIAP();
+        game.onInitIAP ??= () =>
+        {
+            if (game.GetManager<IAPShopMan>("IAPShopMan") is not { } iap) return;
+            iap.Initialize();
+            game.StartCoroutineGlobal(game._CoCheckUnfinishIAP(iap.ProcessUndeliveredCargo));
+        };
         StarterPackShopMan.Register(game);
         NewUserFlashSaleMan.Register(game);
         CustomGiftMan.Register(game);

@@ -367,22 +367,4 @@ public sealed partial class IAPShopMan
         }
         task.Success(result);
     }
-
-    /// <summary>
-    /// The game's store start: initialise, then recover what was paid but not delivered and commit it
-    /// at once (the player sees the counters change; nothing flies).
-    /// </summary>
-    public void InitIAP()
-    {
-        Initialize();
-        var recovery = ProcessUndeliveredCargo();
-        recovery.OnFinish(_ =>
-        {
-            if (!recovery.isSuccess || recovery.result is not { } list) return;
-            foreach (var d in list)
-            foreach (var r in d.rewards)
-                mServices.rewards.CommitReward(r);
-            if (list.Count > 0) GameLog.Shop.FormatInfo("restored undelivered cargo {0}", list.Count);
-        });
-    }
 }

@@ -375,6 +375,7 @@ public sealed partial class BoardViewManager
     public void RemoveMatchHint(int id) => view?.boardHolder.RemoveHintForMatch(id);
     public void ShowDieForOrderEffect(Coord c) => boardEffect?.ShowDieForOrderEffect(c);
     public void ShowOpenBoxEffect(Coord c) => boardEffect?.ShowOpenBoxEffect(c);
+    public void ShowActivityScore(Coord c, int score, int animType) => boardEffect?.ShowActivityScore(c, score, animType);
 
     /// <summary>
     /// A closed area opened: frozen items in it (and in the column left of it and the row above it) glow

@@ -3,6 +3,7 @@ using EL;
 using Merge;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
@@ -37,6 +38,18 @@ public sealed class BoardRes
     static Node PlaceholderEffect(ItemEffectType kind)
     {
         var n = Node.CreateUI(kind.ToString());
+        if (kind == ItemEffectType.ActivityScore)
+        {
+            n.RectTransform!.SizeDelta = new Vector2(120, 120);
+            var label = Node.CreateUI("Score", n);
+            label.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 44), Vector2.Zero);
+            var text = label.AddComponent<Text>();
+            text.FontSize = 34;
+            text.Color = new Color(1f, 0.86f, 0.25f, 1f);
+            text.Alignment = TextAlignment.MiddleCenter;
+            n.AddComponent<MBActivityScoreCollect>().text = text;
+            return n;
+        }
         if (IsFrontMark(kind))
         {
             // Effects drawn over the item are small marks in its top-left corner, so they never hide its art.
@@ -107,9 +120,12 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         indCtrl = root.Find("Indicator")!.GetComponent<MBBoardIndicator>()!;
         effectCtrl = root.Find("Effect")!.GetComponent<MBBoardEffect>()!;
         draggerCtrl = Node.Find("Drag")!.GetComponent<MBBoardDrag>()!;
+        bgCtrl.bg = root.Find("Bg/Image")!.GetComponent<Image>();
+        bgCtrl.bgTop = root.Find("Bg/Top")!.GetComponent<Image>();
         bgCtrl.pattern = root.Find("Bg/Pattern")!.GetComponent<Image>();
         bgCtrl.tilling = root.Find("Bg/Pattern")!.GetComponent<UITilling>();
-        bgCtrl.areaRoot = root.Find("Bg/Cells");
+        bgCtrl.cellRoot = root.Find("Bg/Cells");
+        bgCtrl.areaRoot = root.Find("Bg/Areas");
         bgCtrl.effectRoot = root.Find("Bg/Effects");
         selectorCtrl.frame = root.Find("Selector/Frame");
         selectorCtrl.frameMax = root.Find("Selector/FrameMax");
@@ -157,6 +173,18 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         var back = frameBack.AddComponent<Image>();
         back.Color = new Color(0.55f, 0.42f, 0.32f, 1f);
         back.RaycastTarget = false;
+        // The wallpaper's background over the board's frame, and its top image standing on the board's top edge.
+        var image = Node.CreateUI("Image", bg);
+        image.RectTransform!.Stretch();
+        image.AddComponent<Image>().RaycastTarget = false;
+        var top = Node.CreateUI("Top", bg);
+        top.RectTransform!.AnchorMin = new Vector2(0, 1);
+        top.RectTransform.AnchorMax = new Vector2(1, 1);
+        top.RectTransform.Pivot = new Vector2(0.5f, 0);
+        top.RectTransform.SizeDelta = new Vector2(0, cell * 0.5f);
+        top.RectTransform.AnchoredPosition = new Vector2(0, 16);
+        top.AddComponent<Image>().RaycastTarget = false;
+        top.SetActive(false);
         var pattern = Node.CreateUI("Pattern", bg);
         pattern.RectTransform!.Stretch();
         var pimg = pattern.AddComponent<Image>();
@@ -164,6 +192,7 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         pimg.RaycastTarget = false;
         pattern.AddComponent<UITilling>();
         TopLeft("Cells", bg, size);
+        TopLeft("Areas", bg, size);
         TopLeft("Effects", bg, size);
 
         TopLeft("Items", root, size).AddComponent<MBBoardItemHolder>();

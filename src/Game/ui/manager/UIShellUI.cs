@@ -23,6 +23,14 @@ public sealed class UIShellUI : IGameUIStandIn
 
     public void ShowTopMessageBox(string key, Action? confirm) => UIUtility.ShowMessageBoxTop(key, confirm);
 
+    /// <summary>The new-version window in its forced form; a build without it shows the outdated box, which quits.</summary>
+    public void ShowForceUpdate(Action quit)
+    {
+        var res = UIConfig.Get(nameof(UINewVersion));
+        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UIManager.Instance.OpenWindow(res, true);
+        else UIUtility.ShowMessageBoxTop("#AppForceUpdate", quit);
+    }
+
     public bool IsAllowPopUpShow => UIManager.HasInstance && UIManager.Instance.IsAllowPopUpShow();
 
     public void CloseAll()

@@ -1,0 +1,62 @@
+using System.Collections;
+using Config;
+using SolvaneMerge;
+
+/// <summary>The idle pop-ups the game registers at start-up and on later syncs, and the purchase recovery.</summary>
+public abstract partial class Game
+{
+    /// <summary>Whether the shop is open (a server switch); the merge game reads its switches.</summary>
+    protected virtual bool isShopOpen => true;
+
+    static bool HasWindows => UIManager.HasInstance;
+
+    /// <summary>On every sync while pop-ups may show: the recommended-update notice, the push-shop offers (later syncs), the returning-player reward.</summary>
+    void _RegisterSyncPopups(bool firstSync)
+    {
+        if (!HasWindows || !ui.IsAllowPopUpShow) return;
+        UIManager.Instance.RegisterIdleBehaviour(IdleBehaviorType.BehaviorUpdateNotice, () =>
+        {
+            if (GetManager<MiscMan>("MiscMan")?.TryIncRecommendAppUpdate() == true)
+                UIManager.Instance.OpenWindow(UIConfig.Get("UINewVersion"), false);
+            return true;
+        });
+        if (!firstSync && isShopOpen) _RegisterPushshopPopup();
+        GetManager<MiscMan>("MiscMan")?.TryPrepareUserBackReward();
+    }
+
+    /// <summary>Today's ice-breaking offer, then today's time-limited one, each once the player is idle.</summary>
+    public void _RegisterPushshopPopup()
+    {
+        if (!HasWindows) return;
+        Func<bool> Daily(PushShopType type) => () =>
+        {
+            if (PushShopPopups.current.TryDailyPopupPushShop(type))
+                UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Daily);
+            return true;
+        };
+        UIManager.Instance.RegisterIdleBehaviour(IdleBehaviorType.BehaviorIceBreakBag, Daily(PushShopType.IceBreaking));
+        UIManager.Instance.RegisterIdleBehaviour(IdleBehaviorType.BehaviorPushBag, Daily(PushShopType.TimeLimited));
+    }
+
+    /// <summary>
+    /// Commits what was paid for but never delivered, in the order the store returns it. A failed
+    /// check is only logged: the next light reload asks again.
+    /// </summary>
+    public IEnumerator _CoCheckUnfinishIAP(Func<EL.ResultedAsyncTask<List<IAPDelivery>>> undelivered)
+    {
+        ShellLog.Info("Game::_CoCheckUnfinishIAP ----> start");
+        var task = undelivered();
+        while (task.keepWaiting) yield return null;
+        if (!task.isSuccess || task.result is not { } list)
+        {
+            ShellLog.Warning("Game::_CoCheckUnfinishIAP ----> undelivered cargo restore fail");
+            yield break;
+        }
+        var rewards = rewardMan;
+        foreach (var d in list)
+        {
+            ShellLog.Info("Game::_CoCheckUnfinishIAP ----> restored undelivered cargo: {0}", d.context);
+            foreach (var r in d.rewards) rewards?.CommitReward(r);
+        }
+    }
+}

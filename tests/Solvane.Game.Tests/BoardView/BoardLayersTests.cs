@@ -1,0 +1,103 @@
+using Config;
+using Merge;
+using Solvane.Engine.UI;
+using Solvane.Game.Tests.Economy;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.BoardView;
+
+/// <summary>The board's layers: wallpaper pictures, event score pops, and the box a bad design row stops the game with.</summary>
+public sealed class BoardLayersTests
+{
+    static ObjWallpaperConfig Wall(int id, string bg, string top, string tile) => new() { Id = id, ImgBG = bg, ImgTop = top, ImgTile = tile };
+
+    public static TheoryData<string, bool, bool, bool, string, string, string> Choices() => new()
+    {
+        // case, the player's wallpaper exists, the board's row names one, on the main board, then bg / top / tile shown.
+        { "the player's choice on the main board", true, true, true, "w:bg", "", "w:tile" },
+        { "an event board keeps the board's own", true, true, false, "d:bg", "d:top", "d:tile" },
+        { "no choice: the board's wallpaper", false, true, true, "d:bg", "d:top", "d:tile" },
+        { "no wallpaper row: the board row's pictures, no top", false, false, true, "row:bg", "", "row:tile" },
+    };
+
+    /// <summary>A chosen wallpaper without a top image hides the top even where the board's default has one.</summary>
+    [Theory, MemberData(nameof(Choices))]
+    public void The_board_shows_the_pictures_of_the_wallpaper_in_force(string @case, bool chosen, bool boardHasOne, bool mainBoard,
+        string bg, string top, string tile)
+    {
+        var custom = chosen ? Wall(30002, "w:bg", "", "w:tile") : null;
+        var def = boardHasOne ? Wall(30001, "d:bg", "d:top", "d:tile") : null;
+        var row = new MergeBoardConfig { Id = 1, ImgBG = "row:bg", ImgTile = "row:tile" };
+        var p = MBBoardBg.PicturesFor(mainBoard ? custom : null, def, row);
+        Assert.True((bg, top, tile) == (p.bg, p.top, p.tile), $"{@case}: got {p}");
+    }
+
+    [Fact]
+    public void An_item_that_counts_for_an_event_pops_its_score_when_it_wakes()
+    {
+        var src = new TestBoardSource();
+        src.env.AddItem(TestBoardSource.Plain).Point = 7;
+        using var b = new BoardHost(src, open: false);
+        var item = src.Put(TestBoardSource.Plain, 2, 2, frozen: true);
+        var still = src.Put(TestBoardSource.A1, 3, 3, frozen: true);
+        b.Open();
+
+        still.SetState(false, false); // no score: nothing pops
+        Assert.Empty(Pops(b));
+        item.SetState(false, false);
+        b.Step();
+        var pop = Assert.Single(Pops(b));
+        Assert.Equal(7, pop.score);
+        Assert.Equal("+7", pop.text!.Value);
+        b.Run(2.2f);
+        Assert.Empty(Pops(b)); // gone after its two seconds
+    }
+
+    static List<MBActivityScoreCollect> Pops(BoardHost b)
+    {
+        var all = new List<MBActivityScoreCollect>();
+        b.mgr.view!.boardEffect.Node.GetComponentsInChildren(all);
+        return all.Where(p => p.Node.ActiveInHierarchy).ToList();
+    }
+
+    [Fact]
+    public void A_bad_design_row_tells_the_player_in_the_top_box_and_its_button_quits()
+    {
+        var src = new TestBoardSource();
+        using var b = new BoardHost(src, open: false);
+        new QuitOnConfigFault().StopForBadRow("The tap source row 7 is damaged.");
+        b.Run(1f);
+        var box = Assert.IsType<UIMessageBox>(UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop), exactMatch: false);
+        Assert.True(box.isActive);
+        Assert.Equal("The tap source row 7 is damaged.", box.content);
+        Assert.False(b.engine.App.QuitRequested);
+        b.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        b.Run(1f); // the box closes, then quits
+        Assert.False(box.isActive, "box closed");
+        Assert.Same(b.engine, EL.FrameworkRuntime.engine);
+        Assert.True(b.engine.App.QuitRequested);
+    }
+
+    [Fact]
+    public void Running_out_of_energy_raises_the_no_energy_event_before_any_window_decision()
+    {
+        var src = new TestBoardSource();
+        using var b = new BoardHost(src);
+        var tables = new TestTables();
+        var row = new ConditionConfig { Id = 1, Cond = ConditionType.CondEvent };
+        row.Params.Add((int)ConditionEventType.UseEnergyWhenNoEnergy);
+        tables.conditions[1] = row;
+        var conditions = new ConditionMan(tables, new Economy.Economy(tables).coins, new DefaultConditionGameState());
+        conditions.OnConfigLoaded();
+        b.engine.Services.Add(conditions);
+        Assert.False(conditions.CheckCondition(1)); // tracked from now on
+
+        var gen = src.Put(TestBoardSource.Gen, 1, 1);
+        src.env.energy = 0;
+        b.SelectAndUse(1, 1);
+        b.Step(2);
+        Assert.True(conditions.CheckCondition(1), "the pulse reached the condition");
+        Assert.Equal(1, b.lackOfEnergy);
+        Assert.NotNull(gen.parent);
+    }
+}
