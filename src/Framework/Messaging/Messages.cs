@@ -146,8 +146,6 @@ public sealed class GAME_SHOP_PROVIDER_UNREAD_CHANGE : MessageBase<int> { }
 public sealed class GAME_SHOP_SLOT_CHANGE : MessageBase<int, int> { }
 /// <summary>Payload: provider id.</summary>
 public sealed class GAME_SHOP_SLOT_REFRESH : MessageBase<int> { }
-/// <summary>Payload: push-shop kind, goods id.</summary>
-public sealed class GAME_PUSH_SHOP_GOODS_UPDATE : MessageBase<int, int> { }
 /// <summary>Payload: the new active wallpaper id.</summary>
 public sealed class GAME_WALLPAPER_SWITCH : MessageBase<int> { }
 /// <summary>Payload: wallpaper id.</summary>

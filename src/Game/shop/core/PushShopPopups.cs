@@ -3,9 +3,8 @@ using Config;
 namespace SolvaneMerge;
 
 /// <summary>
-/// What the push shop tells the rest of the game about its offers. The push shop is not in this build:
-/// until it registers itself in the game's services, <see cref="NoPushShop"/> answers that it has
-/// nothing to offer, so no push-shop pop-up ever opens.
+/// What the push shop tells the rest of the game about its offers: the game's <see cref="PushShopMan"/>;
+/// a game without one (or a test) has <see cref="NoPushShop"/>, which has nothing to offer.
 /// </summary>
 public interface IPushShopPopups
 {
@@ -28,6 +27,7 @@ public sealed class NoPushShop : IPushShopPopups
 
 public static class PushShopPopups
 {
-    /// <summary>The game's push shop, or the empty one.</summary>
-    public static IPushShopPopups current => EL.GameScope.Find<IPushShopPopups>() ?? NoPushShop.Instance;
+    /// <summary>The game's push shop (one registered in its services first), or the empty one.</summary>
+    public static IPushShopPopups current => EL.GameScope.Find<IPushShopPopups>()
+        ?? global::Game.Instance?.GetManager<PushShopMan>("PushShopMan") as IPushShopPopups ?? NoPushShop.Instance;
 }

@@ -13,7 +13,7 @@ namespace SolvaneMerge;
 /// ever shown, locks goods that left unbought for their cool-down, counts the automatic pop-ups of
 /// each type per play day, and sells goods for currency or real money. Kept in the player archive.
 /// </summary>
-public sealed class PushShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHolder, IPostSetUserDataListener,
+public sealed class PushShopMan : IPushShopPopups, IConfigLoadedListener, IManagerUpdate, IUserDataHolder, IPostSetUserDataListener,
     IUserDataVersionUpgrader, IConditionChangeListener
 {
     public const string kDailyKey = "PushShopDaily";

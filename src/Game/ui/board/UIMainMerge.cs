@@ -53,7 +53,7 @@ public sealed class UIMainMerge : UIBase, INavBack
         var open = UIServices.Opening(this, ref mOpen);
         open.Listen(MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>(), _ => _RefreshBg());
         var goods = MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>();
-        open.Connect<Action<int, int>>(goods.AddListener, goods.RemoveListener, _OnPushShopGoodsUpdate);
+        open.Connect<Action<Config.PushShopType, int>>(goods.AddListener, goods.RemoveListener, _OnPushShopGoodsUpdate);
         // The context is set up before the catch-up, so the panels see the caught-up world as live changes.
         if (mLastCloseTime > 0) BoardViewManager.Instance.SyncBoard(nowSeconds() - mLastCloseTime);
         mainBoardHooks.OnMainBoardOpen(true);
@@ -99,9 +99,8 @@ public sealed class UIMainMerge : UIBase, INavBack
     /// New push-shop goods that open by themselves: an ice-breaking offer shows at once, any other only
     /// while the player is idle on the board.
     /// </summary>
-    static void _OnPushShopGoodsUpdate(int type, int goodsId)
+    static void _OnPushShopGoodsUpdate(Config.PushShopType kind, int goodsId)
     {
-        var kind = (Config.PushShopType)type;
         var push = PushShopPopups.current;
         if (!push.HasGoods(kind) || !push.IsAutoPopup(goodsId)) return;
         if (kind == Config.PushShopType.IceBreaking || UIManager.Instance.IsIdleInMainMerge(false))
