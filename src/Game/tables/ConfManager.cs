@@ -27,6 +27,9 @@ public sealed class TableSnapshotSlot
 {
     internal ConfManager current = new();
 
+    /// <summary>The tables loaded into this game's store (their lazy loaders are not asked again).</summary>
+    internal readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> loaded = new();
+
     /// <summary>Called inside a transaction with the filled snapshot, before it becomes current; none by default.</summary>
     public Action<Dictionary<string, object>, ConfManager>? beforeCurrentAtomicUpdated { get; set; }
 }
@@ -61,6 +64,8 @@ public partial class ConfManager
     static readonly TableSnapshotSlot sOutsideAnyGame = new();
 
     /// <summary>The running game's snapshot slot.</summary>
+    internal static TableSnapshotSlot CurrentSlot => Slot;
+
     static TableSnapshotSlot Slot => EL.GameScope.HasCurrent ? EL.GameScope.GetOrAdd(() => new TableSnapshotSlot()) : sOutsideAnyGame;
 
     static partial void RegisterTables(

@@ -12,11 +12,6 @@ namespace conf.conf_loader;
 /// </summary>
 public abstract class TableState
 {
-    const int kLockTimeoutMs = 5000;
-
-    readonly ReaderWriterLockSlim _lock = new();
-    bool _loadedFlag;
-
     protected TableState(string fileName)
     {
         FileName = fileName;
@@ -46,17 +41,11 @@ public abstract class TableState
 
     public IReadOnlyList<string>? FallbackOf(string tag) => abFallback.TryGetValue(tag, out var l) ? l : null;
 
-    internal void UpdateLoadedFlag(bool value)
-    {
-        if (!_lock.TryEnterWriteLock(kLockTimeoutMs)) throw new TimeoutException($"{FileName}: loaded flag lock timed out");
-        try { _loadedFlag = value; } finally { _lock.ExitWriteLock(); }
-    }
+    // Whether this table is loaded is a fact of one game's snapshot: a game loading its tables says nothing
+    // about another game's (or a test's) store.
+    internal void UpdateLoadedFlag(bool value) => ConfManager.CurrentSlot.loaded[FileName] = value;
 
-    internal bool ReadLoadedFlag()
-    {
-        if (!_lock.TryEnterReadLock(kLockTimeoutMs)) throw new TimeoutException($"{FileName}: loaded flag lock timed out");
-        try { return _loadedFlag; } finally { _lock.ExitReadLock(); }
-    }
+    internal bool ReadLoadedFlag() => ConfManager.CurrentSlot.loaded.TryGetValue(FileName, out var v) && v;
 
     /// <summary>True when no lazy loader is set, the table is loaded, or the lazy loader delivered it now.</summary>
     internal bool TryLazyLoad()
