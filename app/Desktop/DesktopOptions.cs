@@ -27,7 +27,7 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
     public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
-    /// <summary>A window to open once the game is ready (--open shop, chain, mail, daily, faq); null for none.</summary>
+    /// <summary>A window to open once the game is ready (--open shop, chain, mail, daily, faq, welfare, wallpaper); null for none.</summary>
     public string? Open { get; init; }
     /// <summary>Start with the tutorial done (scripted plays of other features).</summary>
     public bool SkipTutorial { get; init; }
@@ -51,7 +51,8 @@ public sealed record DesktopOptions
         "  --skip-tutorial    start with the tutorial's guides done\n" +
         "  --test-store MODE  how the test store answers a purchase: ask (the player confirms), pay, or stall (pays, then hangs)\n" +
         "  --buy PRODUCT      buy that gem or coin pack through the test store once the game runs\n" +
-        "  --open WINDOW      open a window once the game is ready: shop (at its gems), chain (the board's first item), mail, daily (orders) or faq\n" +
+        "  --open WINDOW      open a window once the game is ready: shop (at its gems), chain (the board's first item), mail, daily (orders), faq,\n" +
+        "                     welfare (the welfare centre) or wallpaper (the board with a bought wallpaper)\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
@@ -102,7 +103,7 @@ public sealed record DesktopOptions
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
-                "--open" => o with { Open = Value() is ("shop" or "chain" or "mail" or "daily" or "faq") and var w ? w : throw new ArgumentException("--open takes: shop, chain, mail, daily, faq") },
+                "--open" => o with { Open = Value() is ("shop" or "chain" or "mail" or "daily" or "faq" or "welfare" or "wallpaper") and var w ? w : throw new ArgumentException("--open takes: shop, chain, mail, daily, faq, welfare, wallpaper") },
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
                 "--buy" => o with { Buy = Value() },
                 "--help" or "-h" => o with { ShowHelp = true },

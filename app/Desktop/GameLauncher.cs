@@ -29,6 +29,7 @@ public static class GameLauncher
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
+        else if (options.Open is { } welfare && WelfareOpenings.Names.Contains(welfare)) WelfareOpenings.OpenWhenGameReady(hall, welfare);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);
         var store = DesktopStore.Script(hall, options);
         return new Ends(new DesktopNet.Both(new DesktopNet.Both(store, hall), server), logging);

@@ -27,6 +27,7 @@ public static class UICommonWindows
         ShopWindows.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
         GuideManagers.RegisterTemplates();
+        WelfareWindows.RegisterTemplates();
     }
 
     /// <summary>
