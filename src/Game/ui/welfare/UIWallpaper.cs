@@ -79,6 +79,8 @@ public sealed class UIWallpaper : UIBase
     {
         if (!v) return;
         tabActive = k;
+        // The tabs are one group: the others turn off, so each can be tapped on again later.
+        TabTo(k);
         RefreshList();
     }
 
@@ -95,7 +97,7 @@ public sealed class UIWallpaper : UIBase
             var cell = NextCell(used++);
             cell.obj.SetActive(true);
             cell.conf = set;
-            cell.icon.Color = BoardWallpaper.ColorOf(set.detail.BackGroundBG);
+            cell.icon.Color = WelfareWindows.ArtColor(set.detail.BackGroundBG);
             cell.name.Value = I18N.Text(set.basicConf?.Name ?? "");
             int price = set.basicConf?.Price ?? 0;
             bool inUse = TabUnlock && walls.Active == id;
@@ -103,11 +105,12 @@ public sealed class UIWallpaper : UIBase
             if (inUse) cell.tip.Value = I18N.Text("#BoardBgUsing");
             else if (noPrice) cell.tip.Value = I18N.Text(set.detail.UnlockTip);
             cell.btn.Interactable = !inUse && !noPrice;
+            if (cell.btn.Node.GetComponent<Image>() is { } face) face.Color = cell.btn.Interactable ? UIPalette.Confirm : kDisabled;
             bool priced = !TabUnlock && !noPrice;
             cell.price.Node.SetActive(priced);
             if (priced) cell.price.Value = price.ToString(CultureInfo.InvariantCulture);
             cell.btnText.Node.SetActive(!priced);
-            cell.btnText.Value = I18N.Text(TabUnlock ? (inUse ? "#BoardBgUsing" : "#BoardBgUse") : "#BoardBgLocked");
+            cell.btnText.Value = I18N.Text(TabUnlock ? "#BoardBgUse" : "#BoardBgLocked");
             cell.tip.Node.SetActive(inUse || noPrice);
         }
         for (int i = used; i < cellList.Count; i++) cellList[i].obj.SetActive(false);
@@ -176,6 +179,7 @@ public sealed class UIWallpaper : UIBase
     };
 
     const float kCellWidth = 240, kCellHeight = 300;
+    static readonly Color kDisabled = new(0.62f, 0.62f, 0.6f);
 
     static UILayout CellLayout() =>
         Ui("Cell").Box(kCellWidth, kCellHeight).Panel(new Color(0.93f, 0.88f, 0.78f), catchInput: false).Children(
@@ -248,11 +252,11 @@ public sealed class UIWallpaperPreview : UIBase
     {
         if (info is not { } set) return;
         title.Value = I18N.Text(set.basicConf?.Name ?? "");
-        previewBg.Color = BoardWallpaper.ColorOf(set.detail.BackGroundBG);
+        previewBg.Color = WelfareWindows.ArtColor(set.detail.BackGroundBG);
         bool second = !string.IsNullOrEmpty(set.detail.ImgBG);
         previewBg1.Node.SetActive(second);
-        if (second) previewBg1.Color = BoardWallpaper.ColorOf(set.detail.ImgBG);
-        previewTile.Color = BoardWallpaper.ColorOf(set.detail.ImgTile);
+        if (second) previewBg1.Color = WelfareWindows.ArtColor(set.detail.ImgBG);
+        previewTile.Color = WelfareWindows.ArtColor(set.detail.ImgTile);
         desc1.Value = I18N.Text(set.basicConf?.Desc ?? "");
         desc2.Value = I18N.Text("#BoardBgDesc");
     }
@@ -281,6 +285,9 @@ public static class WelfareWindows
         UITemplateRegistry.Register(UIWallpaper.Res, () => TapOutsideCloses(UIWallpaper.BuildTemplate()));
         UITemplateRegistry.Register(UIWallpaperPreview.Res, () => TapOutsideCloses(UIWallpaperPreview.BuildTemplate()));
     }
+
+    /// <summary>The colour that stands for a piece of art, as the board draws the same wallpaper.</summary>
+    public static Color ArtColor(string? asset) => BoardWallpaper.ColorOf(StringConverterExt.ConvertToAssetConfig(asset)?.Asset ?? asset);
 
     /// <summary>The dim cover around the dialog becomes a button, so a tap beside the panel closes the window.</summary>
     static Node TapOutsideCloses(Node window)

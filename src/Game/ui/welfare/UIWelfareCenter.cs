@@ -207,8 +207,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     void _RefreshComm()
     {
         var c = _config!;
-        bgLeftImg.Color = BoardWallpaper.ColorOf(StringConverterExt.ConvertToAssetConfig(c.LeftBgImg)?.Asset ?? c.LeftBgImg);
-        bgRightImg.Color = BoardWallpaper.ColorOf(StringConverterExt.ConvertToAssetConfig(c.RightBgImg)?.Asset ?? c.RightBgImg);
+        bgLeftImg.Color = WelfareWindows.ArtColor(c.LeftBgImg);
+        bgRightImg.Color = WelfareWindows.ArtColor(c.RightBgImg);
         nameText.Value = I18N.Text(c.EntryName);
         cdGo.SetActive(_curWelfareType == FeatureEntry.FeatureCustomGift);
         descText.Value = I18N.Text(c.EntryDesc);
@@ -277,6 +277,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
             waiting = true;
         }
         btnAds.Interactable = !waiting;
+        if (btnAds.Node.GetComponent<Image>() is { } face) face.Color = waiting ? new Color(0.62f, 0.62f, 0.6f) : UIPalette.Confirm;
         btnAdsTextNormal.Node.SetActive(!waiting);
         btnAdsTextGray.Node.SetActive(waiting);
         return waiting;
@@ -417,7 +418,11 @@ public static class HtmlColor
         color = Color.White;
         if (string.IsNullOrWhiteSpace(text)) return false;
         var s = text.Trim();
-        if (!s.StartsWith('#')) return sNames.TryGetValue(s, out color);
+        if (!s.StartsWith('#'))
+        {
+            if (sNames.TryGetValue(s, out var named)) color = named;
+            return sNames.ContainsKey(s);
+        }
         s = s[1..];
         if (s.Length is 3 or 4) s = string.Concat(s.Select(c => new string(c, 2)));
         if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
