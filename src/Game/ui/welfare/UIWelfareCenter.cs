@@ -403,7 +403,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         .Build();
 }
 
-/// <summary>Colour texts of design rows: "#RGB", "#RRGGBB", "#RRGGBBAA" or a plain colour name.</summary>
+/// <summary>Colour texts of design rows: a hash sign with 3, 4, 6 or 8 hex digits (red, green, blue, alpha), or a plain colour name.</summary>
 public static class HtmlColor
 {
     static readonly Dictionary<string, Color> sNames = new(StringComparer.OrdinalIgnoreCase)
