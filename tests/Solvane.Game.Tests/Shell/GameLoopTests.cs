@@ -207,7 +207,7 @@ public class GameLoopTests : IDisposable
         var (bare, _, _) = MakeGame("MailMan");
         Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "IAPShopMan", "MailMan", "LuckyWheelMan",
             "AccountMan", "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeBoardMan", "ConditionMan", "MiscMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan",
-            "MapRoleMan", "WallpaperMan", "BuffMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
+            "MapRoleMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
         Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
     }

@@ -22,6 +22,7 @@ public static class IAPManagers
         StarterPackShopMan.Register(game);
         NewUserFlashSaleMan.Register(game);
         CustomGiftMan.Register(game);
+        DeliveryMan.Register(game);
         game.managerFactories.TryAdd("IAPShopMan", () =>
         {
             var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
@@ -93,6 +94,8 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
 
     public bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) =>
         game.GetManager<CustomGiftMan>("CustomGiftMan")?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
+
+    public void OnIAPDelivery(GameNet.Delivery delivery) => game.GetManager<DeliveryMan>("DeliveryMan")?.OnIAPDelivery(delivery);
 
     public void OnIAPTotalChanged(ulong totalCent)
     {
