@@ -39,11 +39,18 @@ public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
 
     public bool IsUnlocked(int id) => id == kDefaultWallpaper || record.ContainsId(id);
 
-    public void Use(int id)
+    /// <summary>Makes an owned wallpaper the one in use; one the player does not own is refused.</summary>
+    public bool Use(int id)
     {
+        if (!IsUnlocked(id))
+        {
+            GameLog.Merge.FormatWarning("WallPaperMan::Use ----> not unlocked id {0}", id);
+            return false;
+        }
         Active = id;
         MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>().Dispatch(id);
         GameLog.Merge.FormatInfo("WallPaperMan::Use ----> use id {0}", id);
+        return true;
     }
 
     public bool Purchase(int id)

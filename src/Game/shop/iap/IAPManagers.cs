@@ -27,6 +27,7 @@ public static class IAPManagers
         StarterPackShopMan.Register(game);
         NewUserFlashSaleMan.Register(game);
         CustomGiftMan.Register(game);
+        DeliveryMan.Register(game);
         game.managerFactories.TryAdd("IAPShopMan", () =>
         {
             var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
@@ -113,6 +114,7 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
         game.GetManager<PushShopMan>("PushShopMan")?.GetShopGoodsConfig(goodsId) is { } row ? I18N.Text(row.Title) : null;
 
     public void OnPushShopDelivered(int goodsId) => game.GetManager<PushShopMan>("PushShopMan")?.OnDelivered(goodsId);
+    public void OnIAPDelivery(GameNet.Delivery delivery) => game.GetManager<DeliveryMan>("DeliveryMan")?.OnIAPDelivery(delivery);
 
     public void OnIAPTotalChanged(ulong totalCent)
     {

@@ -32,6 +32,7 @@ public static class UICommonWindows
         UINewVersion.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
         GuideManagers.RegisterTemplates();
+        WelfareWindows.RegisterTemplates();
     }
 
     /// <summary>

@@ -1,0 +1,141 @@
+using System.Globalization;
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The running timed event as its shop reads it. The timed events are not in this build yet:
+/// <see cref="NoTimedEventForShop"/> answers "none running".
+/// </summary>
+public interface ITimedEventShopHost
+{
+    /// <summary>Game-clock seconds when the running event ends; 0 when none runs.</summary>
+    long activeEventEndTime { get; }
+    /// <summary>The running event's name as a text key.</summary>
+    string? activeName { get; }
+    IEnumerable<TimedEventShopConfig> shopRows { get; }
+}
+
+public sealed class NoTimedEventForShop : ITimedEventShopHost
+{
+    public static readonly NoTimedEventForShop Instance = new();
+    public long activeEventEndTime => 0;
+    public string? activeName => null;
+    public IEnumerable<TimedEventShopConfig> shopRows => [];
+}
+
+/// <summary>
+/// The timed event's own shop: one slot per row of the running event, unlimited, at a price that rises
+/// by the row's step with every purchase. Kept with the timed event.
+/// </summary>
+public sealed class ShopProviderEventsShop(ShopServices services, ITimedEventShopHost host) : ShopProviderBase(services)
+{
+    public sealed class BoxShopItem(TimedEventShopConfig config, ObjBasicConfig? basicConfig) : IShopGoodsItem
+    {
+        public readonly TimedEventShopConfig config = config;
+        public readonly ObjBasicConfig? basicConfig = basicConfig;
+        public AssetConfig? icon => StringConverterExt.ConvertToAssetConfig(basicConfig?.Icon);
+        public int itemId => config.GoodId;
+        public int count => 1;
+    }
+
+    public sealed class BoxShopSlot(ShopProviderEventsShop provider, BoxShopItem item) : IShopGoods
+    {
+        public readonly BoxShopItem item = item;
+        public int purchaseCount;
+        public bool read;
+
+        public int skuId => item.config.SkuId;
+        public int id => item.config.GoodId;
+        public string name => provider.services.text(item.basicConfig?.Name);
+        public int providerId => provider.id;
+        public bool isRead => read;
+        public int stockLeft => -1;
+        public int discount => 0;
+        public int itemCount => 1;
+        public IShopGoodsItem? GetItem(int idx) => item;
+        public CoinType priceType => item.config.PriceType;
+        public int price => item.config.Price + item.config.PriceAdd * purchaseCount;
+        public string localizedPrice => price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    readonly List<BoxShopSlot> mAllData = [];
+    int mTimedEventId = -1;
+
+    public IReadOnlyList<BoxShopSlot> slots => mAllData;
+
+    public override bool hasUnread => mAllData.Any(s => !s.read);
+    public override string GetProviderName() => services.text(host.activeName);
+    public override void LoadConfig() { }
+    public override long GetNextRefreshTime() => host.activeEventEndTime;
+    public override void FillCurrentGoods(ICollection<IShopGoods> container)
+    {
+        foreach (var s in mAllData) container.Add(s);
+    }
+
+    public override void SetShowedToPlayer()
+    {
+        foreach (var s in mAllData) s.read = true;
+    }
+
+    public void Reset(int eventId)
+    {
+        mAllData.Clear();
+        mTimedEventId = eventId;
+        _RefreshProducts();
+    }
+
+    BoxShopSlot Slot(TimedEventShopConfig row) => new(this, new BoxShopItem(row, services.objects.GetBasicConfig(row.GoodId)));
+
+    void _RefreshProducts()
+    {
+        var have = mAllData.Select(s => s.item.config.GoodId).ToHashSet();
+        var rows = host.shopRows.Where(r => r.EventId == mTimedEventId && !have.Contains(r.GoodId)).ToList();
+        foreach (var r in rows) mAllData.Add(Slot(r));
+        foreach (var r in rows) SlotChanged(r.GoodId);
+        if (rows.Count > 0) TriggerUnreadChange();
+    }
+
+    public override ResultedAsyncTask<List<RewardCommitData>> Purchase(IShopGoods goods) => StandardPurchase(goods);
+
+    public override void OnItemPurchased(IShopGoods goods, List<RewardCommitData> rewards)
+    {
+        if (goods is BoxShopSlot slot) slot.purchaseCount++;
+        SlotChanged(goods.id);
+        services.analytics.TrackMergeShopBuy(id, goods.skuId.ToString(CultureInfo.InvariantCulture), rewards, goods.priceType, goods.price, 100);
+    }
+
+    public override IShopGoods? CreateGoodsForIAPUnfinishOrder(int skuId) =>
+        host.shopRows.FirstOrDefault(r => r.SkuId == skuId) is { } row ? Slot(row) : null;
+
+    public GameNet.ShopBox Serialize()
+    {
+        var box = new GameNet.ShopBox();
+        foreach (var s in mAllData) box.Items.Add(new GameNet.ShopBoxItem { Id = s.skuId, PurchaseCount = s.purchaseCount, Read = s.read });
+        return box;
+    }
+
+    public void Deserialize(GameNet.ShopBox? data)
+    {
+        mAllData.Clear();
+        if (data != null)
+        {
+            var bySku = new Dictionary<int, TimedEventShopConfig>();
+            foreach (var r in host.shopRows) bySku[r.SkuId] = r;
+            foreach (var item in data.Items)
+            {
+                if (!bySku.TryGetValue(item.Id, out var row))
+                {
+                    GameLog.Shop.FormatWarning("ShopProviderEventsShop::ResetUserData ----> no config for item {0}", item.Id);
+                    continue;
+                }
+                var slot = Slot(row);
+                slot.purchaseCount = item.PurchaseCount;
+                slot.read = item.Read;
+                mAllData.Add(slot);
+            }
+        }
+        _RefreshProducts();
+    }
+}

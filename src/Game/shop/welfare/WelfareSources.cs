@@ -1,0 +1,153 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// One rewarded-ad benefit of the welfare centre (energy for an ad, a random resource for an ad): whether it
+/// is offered, today's allowance and cool-down, and the claim, which plays an ad and begins the reward.
+/// </summary>
+public interface IWelfareAdFeature
+{
+    /// <summary>The feature is unlocked and ads exist on this platform.</summary>
+    bool isFeatureOn { get; }
+    bool isAllWatched { get; }
+    bool canClaim { get; }
+    /// <summary>Seconds on the game clock when the next reward becomes claimable.</summary>
+    long nextClaimTime { get; }
+    /// <summary>Plays an ad; succeeds with the begun reward after it ran to its end.</summary>
+    ResultedAsyncTask<RewardCommitData> Claim();
+}
+
+/// <summary>
+/// Stand-in for the ad features of the game's miscellany until they land: a daily allowance of
+/// <see cref="dailyLimit"/> ads, <see cref="cooldown"/> apart, each granting one of <see cref="rewardChoices"/>
+/// (picked by <see cref="pick"/>). Its counts live in memory only, so a restart gives a fresh allowance.
+/// </summary>
+public sealed class AdsAllowance(BonusAdsType placement, int limit, long cooldownSeconds, IReadOnlyList<RewardConfig> rewards,
+    Func<long> now, Func<int> localDay, Func<IPlatformAds> ads, Func<RewardMan?> rewardMan, Func<int, int>? pick = null) : IWelfareAdFeature
+{
+    public const string kWatchFail = "ads watch fail", kCoolDown = "the next ad is not claimable yet";
+    int mWatched, mDay = int.MinValue;
+    long mLastWatch;
+
+    public BonusAdsType adPlacement { get; } = placement;
+    public int dailyLimit { get; } = limit;
+    public long cooldown { get; } = cooldownSeconds;
+    public IReadOnlyList<RewardConfig> rewardChoices { get; } = rewards;
+    public int watchedToday { get { _ResetOnNewDay(); return mWatched; } }
+
+    public bool isFeatureOn => dailyLimit > 0 && rewardChoices.Count > 0 && ads().isAdsOpen;
+    public bool isAllWatched => watchedToday >= dailyLimit;
+    public long nextClaimTime => mLastWatch == 0 ? 0 : mLastWatch + cooldown;
+    public bool canClaim => isFeatureOn && !isAllWatched && now() >= nextClaimTime;
+
+    void _ResetOnNewDay()
+    {
+        int day = localDay();
+        if (day == mDay) return;
+        mDay = day;
+        mWatched = 0;
+    }
+
+    public ResultedAsyncTask<RewardCommitData> Claim()
+    {
+        var t = new SimpleResultedAsyncTask<RewardCommitData>();
+        if (!canClaim)
+        {
+            t.Fail(kCoolDown, (long)GameErrorCode.CoolDown);
+            return t;
+        }
+        var watch = ads().WatchNextAds(adPlacement);
+        watch.OnFinish(_ =>
+        {
+            if (!watch.isSuccess)
+            {
+                t.Fail($"{kWatchFail}: {watch.error}", watch.errorCode);
+                return;
+            }
+            if (rewardMan() is not { } rm)
+            {
+                t.Fail("no rewards in this game", (long)GameErrorCode.NotInitialize);
+                return;
+            }
+            _ResetOnNewDay();
+            mWatched++;
+            mLastWatch = now();
+            var r = rewardChoices[Math.Clamp(pick?.Invoke(rewardChoices.Count) ?? 0, 0, rewardChoices.Count - 1)];
+            t.Success(rm.BeginReward(r.Id, r.Count, GameAction.Ads, RewardFlags.None));
+        });
+        return t;
+    }
+}
+
+/// <summary>
+/// What the welfare centre reads of the rest of the game. The VIP card state and the ad-free card count
+/// are stand-ins until the VIP cards and the ad manager land: no VIP card (<see cref="kVipUnOpen"/>) and no
+/// ad-free cards.
+/// </summary>
+public sealed class WelfareSources
+{
+    public const int kVipUnOpen = -1;
+
+    public required IWelfareAdFeature energyAds { get; init; }
+    public required IWelfareAdFeature randomResAds { get; init; }
+    public required Func<long> nowSeconds { get; init; }
+    public Func<bool> isNextAdsReady { get; init; } = () => PlatformAds.Current.IsNextAdsReady();
+    public Func<int> adFreeCardCount { get; init; } = () => 0;
+    /// <summary>State of VIP card 0; <see cref="kVipUnOpen"/> while the feature is locked and the card not active.</summary>
+    public Func<int> vipState { get; init; } = () => kVipUnOpen;
+    public Func<CustomGiftMan?> customGift { get; init; } = () => GameManagers.Get<CustomGiftMan>("CustomGiftMan");
+    /// <summary>Hides the red dot of free energy until the next ad is ready again.</summary>
+    public Action hideAdFreeEnergyDot { get; init; } = () => { };
+    /// <summary>Analytics events (name, values). Not in this build yet: logged at debug level.</summary>
+    public Action<string, object[]> track { get; init; } = (name, values) => GameLog.Shop.FormatDebug("{0} {1}", name, string.Join(", ", values));
+
+    public bool isCustomGiftActive => customGift()?.IsCustomGiftActive ?? false;
+    public long customGiftRemainTime => customGift()?.GetCustomGiftRemainTime() ?? -1;
+
+    /// <summary>Whether an entry of this kind is listed now; kinds the centre has no behaviour for never are.</summary>
+    public bool IsListed(FeatureEntry kind) => kind switch
+    {
+        FeatureEntry.FeatureFreeEnergy => energyAds.isFeatureOn,
+        FeatureEntry.FeatureVipCard => vipState() != kVipUnOpen,
+        FeatureEntry.FeatureCustomGift => isCustomGiftActive,
+        FeatureEntry.FeatureAdsRandomRes => randomResAds.isFeatureOn,
+        _ => false,
+    };
+
+    /// <summary>The rows listed now, smallest priority first (rows of one priority keep the table's order).</summary>
+    public List<WelfareCenterEntryConfig> Listed(IEnumerable<WelfareCenterEntryConfig> rows)
+    {
+        var list = rows.Where(r => IsListed(r.EntryType)).ToList();
+        // A stable order: rows of equal priority stay as the table has them, so the list does not shuffle on refresh.
+        return [.. list.OrderBy(r => r.Priority)];
+    }
+
+    /// <summary>
+    /// The running game's sources: the scope's own when a test or the hall put one there, else the
+    /// stand-in allowances (energy 5 a day, 10 minutes apart; a random resource 3 a day, 30 minutes apart).
+    /// </summary>
+    public static WelfareSources Current => GameScope.GetOrAdd(ForGame);
+
+    static WelfareSources ForGame()
+    {
+        IMergeClock clock = new GameMergeClock();
+        long Now() => clock.nowSeconds;
+        int Day() => clock.localZoneDay;
+        static RewardMan? Rewards() => global::Game.Instance?.rewardMan;
+        var random = new Random();
+        return new WelfareSources
+        {
+            nowSeconds = Now,
+            energyAds = new AdsAllowance(BonusAdsType.EnergyAds, 5, 600, [new RewardConfig { Id = 31, Count = 20 }],
+                Now, Day, () => PlatformAds.Current, Rewards),
+            randomResAds = new AdsAllowance(BonusAdsType.RandomResAds, 3, 1_800,
+                [new RewardConfig { Id = 5, Count = 100 }, new RewardConfig { Id = 1, Count = 5 }, new RewardConfig { Id = 31, Count = 10 }],
+                Now, Day, () => PlatformAds.Current, Rewards, n => random.Next(n)),
+        };
+    }
+}
+
+/// <summary>The kinds of ad analytics names.</summary>
+public enum AdDuty { None = 0, RewardAd = 1, Interstitial = 2 }
