@@ -192,7 +192,7 @@ public sealed class WelfareWindowTests
     static UIWelfareCenter OpenFromHud(TestGame g)
     {
         var menu = Menu(g);
-        menu.Node.Find("Content/HudEntries/EntryWelfare")!.GetComponent<Button>()!.Click();
+        menu.Node.Find("Content/MenuFold/HudEntries/EntryWelfare")!.GetComponent<Button>()!.Click();
         StepUntil(g, () => UIManager.Instance.IsOpen(UIWelfareCenter.Res));
         g.host.Step(3);
         return (UIWelfareCenter)UIManager.Instance.TryGetUI(UIWelfareCenter.Res)!;
