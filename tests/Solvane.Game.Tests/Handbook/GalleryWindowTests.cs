@@ -74,4 +74,21 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.Equal(1, w.page);
         Assert.DoesNotContain(4, w.shownSeries);
     }
+
+    [Fact]
+    public void The_show_all_switch_draws_undiscovered_items_as_found_but_offers_no_claim()
+    {
+        Assert.True(g.game.switches.isDebugMode); // a sandbox build
+        Assert.Equal("gallery debug ON", UIGalleryUtility.ToggleDebugUnlock());
+        var w = Open();
+        w.ShowTab(EnumHandbookTab.MergeItem, 0);
+        Assert.Equal((true, null), w.FindCell(Tea2)!.Value);
+        Assert.False(handbook.IsItemUnlocked(EnumHandbookTab.MergeItem, Tea2));
+        w.Close();
+        g.t.host.Step();
+        Assert.Equal("gallery debug OFF", UIGalleryUtility.ToggleDebugUnlock());
+        w = Open();
+        w.ShowTab(EnumHandbookTab.MergeItem, 0);
+        Assert.Equal((false, null), w.FindCell(Tea2)!.Value);
+    }
 }

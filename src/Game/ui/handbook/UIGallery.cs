@@ -192,6 +192,7 @@ public sealed class UIGallery : UIBase, INavBack
         if (items.Count > kCellsPerRow)
             HandbookLog.Channel.FormatWarning("UIGallery ----> chain {0} has {1} items, the row shows {2}", series.id, items.Count, kCellsPerRow);
         int found = 0;
+        bool showAll = UIGalleryUtility.debugUnlock;
         for (int j = 0; j < kCellsPerRow; j++)
         {
             var cell = row.cells[j];
@@ -202,14 +203,16 @@ public sealed class UIGallery : UIBase, INavBack
             cell.itemId = id;
             bool discovered = h.IsItemUnlocked(Tab, id);
             if (discovered) found++;
-            cell.back.Color = discovered ? kFound : kUnknown;
+            // The testers' show-all switch changes the look only: claims still need a real discovery.
+            bool looks = discovered || showAll;
+            cell.back.Color = looks ? kFound : kUnknown;
             // Merge items show their art; tasks and roles (no art of their own yet) a word.
-            bool art = discovered && Tab == EnumHandbookTab.MergeItem;
+            bool art = looks && Tab == EnumHandbookTab.MergeItem;
             cell.icon.Node.SetActive(art);
             if (art) cell.icon.Sprite = ItemIcons.GetIcon(id);
-            cell.unknown.Node.SetActive(!discovered);
-            cell.word.Node.SetActive(discovered && !art);
-            if (discovered && !art) cell.word.Value = I18N.Text(Tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");
+            cell.unknown.Node.SetActive(!looks);
+            cell.word.Node.SetActive(looks && !art);
+            if (looks && !art) cell.word.Value = I18N.Text(Tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");
             var reward = discovered && !h.IsItemRewarded(Tab, id) ? h.GetItemUnlockReward(Tab, id) : null;
             if (reward is { Id: < 1 }) reward = null;
             cell.claim.Node.SetActive(reward != null);

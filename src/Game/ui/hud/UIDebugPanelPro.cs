@@ -49,6 +49,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         });
         On("BtnNotice", SendTestNotice);
         On("BtnDecos", GrantAllDecos);
+        On("BtnGallery", () => UIManager.Instance.OpenWindow(UIConfig.UIToast, UIGalleryUtility.ToggleDebugUnlock()));
+        On("BtnRate", () => UIManager.Instance.OpenWindow(ServiceWindows.UIRate));
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
@@ -103,7 +105,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         HudEntries.EnsureTexts();
         UILayout Btn(string name, string caption, float x, float y) =>
             Ui(name).Box(200, 64, 0.5f, 1f, x, y).Button(UIPalette.Neutral, caption, 22);
-        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 560, animated: false,
+        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 640, animated: false,
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("#DebugTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
@@ -114,6 +116,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnDay", "#DebugDay", -110, -280),
             Btn("BtnNotice", "#DebugNotice", 110, -280),
             Btn("BtnDecos", "#DebugDecos", -110, -360),
+            Btn("BtnGallery", "#DebugGallery", 110, -360),
+            Btn("BtnRate", "#DebugRate", -110, -440),
             Ui("Info").Band(120, 0f, y: 90, inset: 24).Label("", 20))
         .Build();
     }
