@@ -28,6 +28,7 @@ public static class UICommonWindows
         UILogin.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
         GuideManagers.RegisterTemplates();
+        HandbookWindows.RegisterTemplate();
     }
 
     /// <summary>

@@ -39,7 +39,7 @@ public sealed class UIGallery : UIBase, INavBack
         public Node node = null!;
         public Image back = null!, icon = null!;
         public Text unknown = null!, word = null!;
-        public Button claim = null!;
+        public Button claim = null!, info = null!;
         public Text claimText = null!;
         public int itemId;
     }
@@ -75,6 +75,10 @@ public sealed class UIGallery : UIBase, INavBack
         return null;
     }
 
+    /// <summary>The profile button of a role on this page, while it shows.</summary>
+    public Button? FindInfo(int itemId) =>
+        mRows.Where(r => r.node.ActiveSelf).SelectMany(r => r.cells).FirstOrDefault(c => c.node.ActiveSelf && c.itemId == itemId && c.info.Node.ActiveSelf)?.info;
+
     /// <summary>The chain reward button of a chain on this page, while it is offered.</summary>
     public Button? FindSeriesClaim(int seriesId) =>
         mRows.FirstOrDefault(r => r.node.ActiveSelf && r.seriesId == seriesId && r.claimSeries.Node.ActiveSelf)?.claimSeries;
@@ -105,8 +109,10 @@ public sealed class UIGallery : UIBase, INavBack
                     word = cn.FindComponent<Text>("Word"),
                     claim = cn.FindComponent<Button>("BtnClaim"),
                     claimText = cn.FindComponent<Text>("BtnClaim/Text"),
+                    info = cn.FindComponent<Button>("BtnInfo"),
                 };
                 cell.claim.AddClick(() => ClaimItem(cell));
+                cell.info.AddClick(() => UIUtility.ShowItemInfo(cell.itemId, false, null));
                 row.cells[j] = cell;
             }
             mRows[i] = row;
@@ -213,6 +219,8 @@ public sealed class UIGallery : UIBase, INavBack
             cell.unknown.Node.SetActive(!looks);
             cell.word.Node.SetActive(looks && !art);
             if (looks && !art) cell.word.Value = I18N.Text(Tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");
+            // A met friend opens its profile.
+            cell.info.Node.SetActive(looks && Tab == EnumHandbookTab.Marlisk);
             var reward = discovered && !h.IsItemRewarded(Tab, id) ? h.GetItemUnlockReward(Tab, id) : null;
             if (reward is { Id: < 1 }) reward = null;
             cell.claim.Node.SetActive(reward != null);
@@ -262,7 +270,8 @@ public sealed class UIGallery : UIBase, INavBack
             Ui("Icon").Fill(4).Panel(Color.White, catchInput: false),
             Ui("Unknown").Fill().Label("?", 30, color: UIPalette.OnButton),
             Ui("Word").Band(26, 1, y: -15).Label("", 16).Hidden(),
-            Ui("BtnClaim").Box(50, 24, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "+1", 16).Hidden());
+            Ui("BtnClaim").Box(50, 24, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "+1", 16).Hidden(),
+            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden());
 
     static UILayout RowLayout(int i) =>
         Ui($"Row{i}").Box(556, 112, 0.5f, 1f, 0, -60 - i * 120).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).Children(
@@ -308,6 +317,8 @@ public static class HandbookWindows
         ["#HandbookTabRoles"] = "Friends",
         ["#HandbookTaskDone"] = "Done",
         ["#HandbookRoleMet"] = "Met",
+        ["#RoleShare"] = "Share",
+        ["#RoleContinue"] = "Continue",
     };
 
     public static void EnsureTexts()
@@ -319,6 +330,8 @@ public static class HandbookWindows
     {
         if (!UITemplateRegistry.Has(UIGallery.templateGroup, UIGallery.templatePath))
             UITemplateRegistry.Register(UIGallery, SolvaneMerge.UIGallery.BuildTemplate);
+        if (!UITemplateRegistry.Has(UIConfig.UIRoleProfile.templateGroup, UIConfig.UIRoleProfile.templatePath))
+            UITemplateRegistry.Register(UIConfig.UIRoleProfile, SolvaneMerge.UIRoleProfile.BuildTemplate);
     }
 
     /// <summary>Opens the handbook; false without a window manager.</summary>
