@@ -24,7 +24,7 @@ public sealed class UIUserBack : UIBase, INavBack
 
     Node mRootA = null!, mRootB = null!;
     Button mBtnClaim = null!;
-    readonly List<RewardConfig> mRewardCacheList = new();
+    List<RewardConfig> mRewardCacheList = new();
 
     public Node itemRootA => mRootA;
     public Node itemRootB => mRootB;
@@ -50,6 +50,9 @@ public sealed class UIUserBack : UIBase, INavBack
     }
 
     protected override void OnPostClose() => _Clear();
+
+    // A window made from the template keeps its own list.
+    protected override void OnCopied(CopyContext context) => mRewardCacheList = new();
 
     public void OnNavBack() => Close();
 
