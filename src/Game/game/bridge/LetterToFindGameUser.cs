@@ -110,7 +110,7 @@ public sealed class UILetterToFindGameUser : Component
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#LetterFindGameTitle"] = "A letter for you",
-        ["#LetterFindGameBody"] = "Welcome, detective! Your friends from the case files have opened a little town of their own. Merge, decorate and meet them again here.",
+        ["#LetterFindGameBody"] = "Welcome! Friends from your hidden-object adventures have opened a little town of their own. Merge, decorate and meet them again here.",
     };
 
     public static Node BuildTemplate()

@@ -50,7 +50,12 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         On("BtnNotice", SendTestNotice);
         On("BtnDecos", GrantAllDecos);
         On("BtnGallery", () => UIManager.Instance.OpenWindow(UIConfig.UIToast, UIGalleryUtility.ToggleDebugUnlock()));
-        On("BtnRate", () => UIManager.Instance.OpenWindow(ServiceWindows.UIRate));
+        // The prompt opens among ordinary windows, under this panel: the panel makes way.
+        On("BtnRate", () =>
+        {
+            Close();
+            UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
+        });
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
