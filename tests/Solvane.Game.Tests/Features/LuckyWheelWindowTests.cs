@@ -1,3 +1,4 @@
+using Config;
 namespace SolvaneMerge.Tests.Features;
 
 /// <summary>The lucky wheel window on the shipped tables, opened from its entry in the map's menu.</summary>
@@ -26,5 +27,9 @@ public sealed class LuckyWheelWindowTests : IDisposable
         Assert.Equal("Spin for 10 gems", w.spinCaption);
         Assert.Equal("Spins left today: 2", w.leftText);
         Assert.InRange(w.litSlot, 0, w.prizes.Count - 1);
+        // The light stays on the prize paid, on the ring it was spun with.
+        var won = w.prizes[w.litSlot];
+        Assert.Equal(WheelType.Free, won.WheelType);
+        Assert.Equal($"You won {g.rewards.GetRewardString(won.RewardId, won.RewardCount)}!", w.resultText);
     }
 }

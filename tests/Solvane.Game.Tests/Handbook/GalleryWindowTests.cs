@@ -27,7 +27,7 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.True(handbook.handbookHasUnread);
         var w = Open();
         Assert.False(handbook.handbookHasUnread); // opening the handbook shows its news
-        Assert.Equal(0, w.page);
+        g.t.host.Step();
         Assert.Contains(1, w.shownSeries);
         Assert.Equal((false, null), w.FindCell(Tea2)!.Value);
         var (found, claim) = w.FindCell(Tea1)!.Value;
@@ -61,6 +61,8 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.Equal(EnumHandbookTab.Marlisk, w.tab);
         g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
         Assert.Equal(EnumHandbookTab.MergeItem, w.tab);
+        w.ShowTab(EnumHandbookTab.MergeItem, 4); // scrolled to the Workshop
+        g.t.host.Step(2);
         Assert.Contains(4, w.shownSeries);
         int before = g.gems;
         var btn = w.FindSeriesClaim(4)!;
@@ -69,9 +71,57 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.Equal(before + 10, g.gems);
         Assert.Null(w.FindSeriesClaim(4));
         Assert.True(handbook.IsSeriesCompleteRewarded(EnumHandbookTab.MergeItem, 4));
+    }
 
-        g.t.host.Click(w.Node.Find("Content/Panel/Pager/BtnNext")!);
-        Assert.Equal(1, w.page);
-        Assert.DoesNotContain(4, w.shownSeries);
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(4, 1)]
+    [InlineData(5, 2)]
+    [InlineData(8, 2)]
+    public void A_series_row_is_as_high_as_its_lines_of_four(int items, int lines)
+    {
+        float expected = lines == 0 ? UIGallery.kRowHeader
+            : UIGallery.kRowHeader + lines * UIGallery.kLineHeight + (lines - 1) * UIGallery.kLineSpacing;
+        Assert.Equal(expected, UIGallery.RowHeight(items));
+    }
+
+    [Fact]
+    public void Only_rows_in_view_are_built_and_each_row_lays_its_items_four_to_a_line()
+    {
+        var w = Open();
+        w.ShowTab(EnumHandbookTab.MergeItem, 0);
+        g.t.host.Step(2);
+        var rows = w.scroller.Node.Find("Content")!;
+        Assert.InRange(rows.ChildCount, 1, w.scroller.Count);
+        var tea = Enumerable.Range(0, rows.ChildCount).Select(i => rows.GetChild(i).GetComponent<GallerySeriesRow>()!).First(r => r.seriesId == 1);
+        var cells = tea.Node.Find("ItemRoot")!;
+        var items = new List<int>();
+        handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.MergeItem, 1, items);
+        Assert.Equal(8, items.Count);
+        // Arrows within a line of four, none after the last of a line or of the chain.
+        var arrows = Enumerable.Range(0, items.Count).Where(i => cells.GetChild(i).Find("Arrow")!.ActiveSelf).Select(i => i + 1);
+        Assert.Equal([1, 2, 3, 5, 6, 7], arrows);
+        Assert.Equal(cells.GetChild(0).RectTransform!.AnchoredPosition.Y, cells.GetChild(3).RectTransform!.AnchoredPosition.Y);
+        Assert.True(cells.GetChild(4).RectTransform!.AnchoredPosition.Y < cells.GetChild(3).RectTransform!.AnchoredPosition.Y);
+        Assert.Equal(UIGallery.RowHeight(8) * UILayout.kUnit, tea.Node.RectTransform!.SizeDelta.Y);
+    }
+
+    [Fact]
+    public void The_show_all_switch_draws_undiscovered_items_as_found_but_offers_no_claim()
+    {
+        Assert.True(g.game.switches.isDebugMode); // a sandbox build
+        Assert.Equal("gallery debug ON", UIGalleryUtility.ToggleDebugUnlock());
+        var w = Open();
+        w.ShowTab(EnumHandbookTab.MergeItem, 0);
+        g.t.host.Step();
+        Assert.Equal((true, null), w.FindCell(Tea2)!.Value);
+        Assert.False(handbook.IsItemUnlocked(EnumHandbookTab.MergeItem, Tea2));
+        w.Close();
+        g.t.host.Step();
+        Assert.Equal("gallery debug OFF", UIGalleryUtility.ToggleDebugUnlock());
+        w = Open();
+        w.ShowTab(EnumHandbookTab.MergeItem, 0);
+        g.t.host.Step();
+        Assert.Equal((false, null), w.FindCell(Tea2)!.Value);
     }
 }

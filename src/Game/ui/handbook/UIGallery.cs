@@ -9,114 +9,66 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The handbook: three tabs (merge chains, areas with their tasks, friends by group), each a few series to a
-/// page, each series a row of its items. A discovered merge item shows its art, a done task or a met friend a
-/// word; an undiscovered one a question mark. A discovered item whose reward waits carries
-/// a claim button, and a series whose every item is discovered offers its completion reward; a claim flies the
-/// reward from the cell to its counter. Opening the handbook marks its news as seen, and it opens on the
-/// tab and page of the first reward that waits.
+/// The handbook: three tabs (merge chains, areas with their tasks, friends by group), each a scrolled list of
+/// series, each series a row with its items four to a line. A discovered merge item shows its art, a done
+/// task or a met friend a word; an undiscovered one a question mark. A discovered item whose reward waits
+/// carries a claim button, and a series whose every item is discovered offers its completion reward; a claim
+/// flies the reward from the cell to its counter. Opening the handbook marks its news as seen, and it opens
+/// on the tab and at the series of the first reward that waits. The list builds only the rows in view: every
+/// row's height follows from its item count, so the whole list is measured without building it.
 /// </summary>
 public sealed class UIGallery : UIBase, INavBack
 {
-    public const int kRowsPerPage = 5;
-    public const int kCellsPerRow = 8;
+    public const int kCellsPerLine = 4;
+    /// <summary>Design heights of a series row: the header, one line of cells, the gap between lines.</summary>
+    public const float kRowHeader = 56, kLineHeight = 70, kLineSpacing = 8, kRowGap = 10;
     static readonly string[] sTabNames = ["BtnTabItems", "BtnTabAreas", "BtnTabRoles"];
-    static readonly Color kFound = new(1f, 0.98f, 0.92f);
-    static readonly Color kUnknown = new(0.62f, 0.58f, 0.52f);
+    internal static readonly Color kFound = new(1f, 0.98f, 0.92f);
+    internal static readonly Color kUnknown = new(0.62f, 0.58f, 0.52f);
 
-    sealed class Row
-    {
-        public Node node = null!;
-        public Text name = null!, progress = null!;
-        public Button claimSeries = null!;
-        public Text claimSeriesText = null!;
-        public readonly Cell[] cells = new Cell[kCellsPerRow];
-        public int seriesId;
-    }
-
-    sealed class Cell
-    {
-        public Node node = null!;
-        public Image back = null!, icon = null!;
-        public Text unknown = null!, word = null!;
-        public Button claim = null!;
-        public Text claimText = null!;
-        public int itemId;
-    }
-
-    readonly Row[] mRows = new Row[kRowsPerPage];
     readonly List<IHandbookSeriesConfig> mSeries = new();
-    Text mPage = null!, mTotal = null!;
-    Button mPrev = null!, mNext = null!;
+    Text mTotal = null!;
     readonly Button[] mTabs = new Button[3];
-    int mPageIndex;
+    GallerySeriesScroller mScroller = null!;
     EnumHandbookTab mTab;
 
-    static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>("HandbookMan") ?? GameScope.Find<HandbookMan>();
+    internal static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>("HandbookMan") ?? GameScope.Find<HandbookMan>();
 
-    public int page => mPageIndex;
     public EnumHandbookTab tab => mTab;
-    EnumHandbookTab Tab => mTab;
     public Button TabButton(EnumHandbookTab t) => mTabs[(int)t];
-    public int pageCount => Math.Max(1, (mSeries.Count + kRowsPerPage - 1) / kRowsPerPage);
     public string totalText => mTotal.Value;
+    public GallerySeriesScroller scroller => mScroller;
 
-    /// <summary>The chains on the current page.</summary>
-    public IEnumerable<int> shownSeries => mRows.Where(r => r.node.ActiveSelf).Select(r => r.seriesId);
+    /// <summary>Design height of a series row of <paramref name="items"/> items: four to a line, the header alone for none.</summary>
+    public static float RowHeight(int items)
+    {
+        int lines = (items + kCellsPerLine - 1) / kCellsPerLine;
+        return lines == 0 ? kRowHeader : kRowHeader + kLineHeight * lines + kLineSpacing * (lines - 1);
+    }
 
-    /// <summary>The item cell showing an item on this page, or none.</summary>
+    IEnumerable<GallerySeriesRow> loadedRows =>
+        Enumerable.Range(0, mScroller.Count).Select(i => mScroller[i].trans?.Node.GetComponent<GallerySeriesRow>()).OfType<GallerySeriesRow>();
+
+    /// <summary>The series whose rows are built (in view, or next to it).</summary>
+    public IEnumerable<int> shownSeries => loadedRows.Select(r => r.seriesId);
+
+    /// <summary>The item cell showing an item among the built rows, or none.</summary>
     public (bool discovered, Button? claim)? FindCell(int itemId)
     {
-        foreach (var r in mRows)
-            if (r.node.ActiveSelf)
-                foreach (var c in r.cells)
-                    if (c.node.ActiveSelf && c.itemId == itemId)
-                        return (c.icon.Node.ActiveSelf, c.claim.Node.ActiveSelf ? c.claim : null);
+        foreach (var r in loadedRows)
+            if (r.FindCell(itemId) is { } c) return c;
         return null;
     }
 
-    /// <summary>The chain reward button of a chain on this page, while it is offered.</summary>
-    public Button? FindSeriesClaim(int seriesId) =>
-        mRows.FirstOrDefault(r => r.node.ActiveSelf && r.seriesId == seriesId && r.claimSeries.Node.ActiveSelf)?.claimSeries;
+    /// <summary>The profile button of a role among the built rows, while it shows.</summary>
+    public Button? FindInfo(int itemId) => loadedRows.Select(r => r.FindInfo(itemId)).FirstOrDefault(b => b != null);
+
+    /// <summary>The chain reward button of a built row, while it is offered.</summary>
+    public Button? FindSeriesClaim(int seriesId) => loadedRows.FirstOrDefault(r => r.seriesId == seriesId)?.seriesClaim;
 
     protected override void OnCreate()
     {
-        for (int i = 0; i < kRowsPerPage; i++)
-        {
-            var n = Node.Find($"Content/Panel/Rows/Row{i}")!;
-            var row = new Row
-            {
-                node = n,
-                name = n.FindComponent<Text>("Name"),
-                progress = n.FindComponent<Text>("Progress"),
-                claimSeries = n.FindComponent<Button>("BtnChain"),
-                claimSeriesText = n.FindComponent<Text>("BtnChain/Text"),
-            };
-            row.claimSeries.AddClick(() => ClaimSeries(row));
-            for (int j = 0; j < kCellsPerRow; j++)
-            {
-                var cn = n.Find($"Cells/Cell{j}")!;
-                var cell = new Cell
-                {
-                    node = cn,
-                    back = cn.GetComponent<Image>()!,
-                    icon = cn.FindComponent<Image>("Icon"),
-                    unknown = cn.FindComponent<Text>("Unknown"),
-                    word = cn.FindComponent<Text>("Word"),
-                    claim = cn.FindComponent<Button>("BtnClaim"),
-                    claimText = cn.FindComponent<Text>("BtnClaim/Text"),
-                };
-                cell.claim.AddClick(() => ClaimItem(cell));
-                row.cells[j] = cell;
-            }
-            mRows[i] = row;
-        }
-        mPage = Node.FindComponent<Text>("Content/Panel/Pager/Page");
         mTotal = Node.FindComponent<Text>("Content/Panel/Total");
-        mPrev = Node.FindComponent<Button>("Content/Panel/Pager/BtnPrev");
-        mNext = Node.FindComponent<Button>("Content/Panel/Pager/BtnNext");
-        mPrev.AddClick(() => ShowPage(mPageIndex - 1));
-        mNext.AddClick(() => ShowPage(mPageIndex + 1));
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         for (int i = 0; i < mTabs.Length; i++)
         {
@@ -124,6 +76,20 @@ public sealed class UIGallery : UIBase, INavBack
             mTabs[i] = Node.FindComponent<Button>($"Content/Panel/Tabs/{sTabNames[i]}");
             mTabs[i].AddClick(() => ShowTab(t, 0));
         }
+        var list = Node.Find("Content/Panel/List")!;
+        var content = list.Find("Content")!.RectTransform!;
+        content.AnchorMin = new System.Numerics.Vector2(0, 1);
+        content.AnchorMax = new System.Numerics.Vector2(1, 1);
+        content.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        var scroll = list.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        mScroller = list.AddComponent<GallerySeriesScroller>();
+        mScroller.viewport = list.RectTransform;
+        mScroller.content = content;
+        mScroller.Context.window = this;
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(GallerySeriesScroller.kRowType)) pool.PreparePool(GallerySeriesScroller.kRowType, GallerySeriesRow.BuildTemplate());
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -132,111 +98,65 @@ public sealed class UIGallery : UIBase, INavBack
         h?.SetHandbookRead();
         MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(_ => Refresh(), opening);
         MessageCenter.Get<MSG.GAME_HANDBOOK_REWARD>().Subscribe(_ => Refresh(), opening);
-        // The first tab with a reward waiting, on the page of that reward; the merge items when none waits.
+        // The first tab with a reward waiting, at the series of that reward; the merge items when none waits.
         var first = EnumHandbookTab.Count;
         int waiting = -1;
         h?.GetNextRewardableTabAndSeriesId(out first, out waiting);
         ShowTab(first == EnumHandbookTab.Count ? EnumHandbookTab.MergeItem : first, waiting);
     }
 
-    /// <summary>Shows a tab, on the page of <paramref name="seriesId"/> when the tab lists it, else its first page.</summary>
+    protected override void OnPostClose() => mScroller.Clear();
+
+    /// <summary>Shows a tab, scrolled to <paramref name="seriesId"/> when the tab lists it, else to its first series.</summary>
     public void ShowTab(EnumHandbookTab t, int seriesId)
     {
         mTab = t;
         mSeries.Clear();
         handbook?.FillAllSeriesOrdered(t, mSeries);
         for (int i = 0; i < mTabs.Length; i++) mTabs[i].Node.GetComponent<Image>()!.Color = i == (int)t ? UIPalette.Header : UIPalette.Neutral;
-        int at = mSeries.FindIndex(s => s.id == seriesId);
-        ShowPage(at >= 0 ? at / kRowsPerPage : 0);
+        mScroller.Clear();
+        var h = handbook;
+        mScroller.Build(mSeries, id => h?.FillAllItemsForSeriesOrdered(t, id, null) ?? 0);
+        mScroller.JumpToMatch(p => p.data.id == seriesId);
+        RefreshTotal();
     }
 
     public void OnNavBack() => Close();
 
-    public void ShowPage(int index)
-    {
-        mPageIndex = Math.Clamp(index, 0, pageCount - 1);
-        Refresh();
-    }
-
-    void Refresh()
+    void RefreshTotal()
     {
         var h = handbook;
-        mPage.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", mPageIndex + 1, pageCount);
-        mPrev.Interactable = mPageIndex > 0;
-        mNext.Interactable = mPageIndex < pageCount - 1;
         int found = 0, total = 0;
         var items = new List<int>();
         foreach (var s in mSeries)
         {
             items.Clear();
-            h?.FillAllItemsForSeriesOrdered(Tab, s.id, items);
+            h?.FillAllItemsForSeriesOrdered(mTab, s.id, items);
             total += items.Count;
-            found += items.Count(id => h!.IsItemUnlocked(Tab, id));
+            found += items.Count(id => h!.IsItemUnlocked(mTab, id));
         }
         mTotal.Value = string.Format(I18N.Text("#HandbookDiscovered"), found, total);
-        for (int i = 0; i < kRowsPerPage; i++)
-        {
-            int at = mPageIndex * kRowsPerPage + i;
-            var row = mRows[i];
-            row.node.SetActive(h != null && at < mSeries.Count);
-            if (h != null && at < mSeries.Count) FillRow(h, row, mSeries[at]);
-        }
     }
 
-    void FillRow(HandbookMan h, Row row, IHandbookSeriesConfig series)
+    void Refresh()
     {
-        row.seriesId = series.id;
-        row.name.Value = I18N.Text(series.name);
-        var items = new List<int>();
-        h.FillAllItemsForSeriesOrdered(Tab, series.id, items);
-        if (items.Count > kCellsPerRow)
-            HandbookLog.Channel.FormatWarning("UIGallery ----> chain {0} has {1} items, the row shows {2}", series.id, items.Count, kCellsPerRow);
-        int found = 0;
-        for (int j = 0; j < kCellsPerRow; j++)
-        {
-            var cell = row.cells[j];
-            bool has = j < items.Count;
-            cell.node.SetActive(has);
-            if (!has) continue;
-            int id = items[j];
-            cell.itemId = id;
-            bool discovered = h.IsItemUnlocked(Tab, id);
-            if (discovered) found++;
-            cell.back.Color = discovered ? kFound : kUnknown;
-            // Merge items show their art; tasks and roles (no art of their own yet) a word.
-            bool art = discovered && Tab == EnumHandbookTab.MergeItem;
-            cell.icon.Node.SetActive(art);
-            if (art) cell.icon.Sprite = ItemIcons.GetIcon(id);
-            cell.unknown.Node.SetActive(!discovered);
-            cell.word.Node.SetActive(discovered && !art);
-            if (discovered && !art) cell.word.Value = I18N.Text(Tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");
-            var reward = discovered && !h.IsItemRewarded(Tab, id) ? h.GetItemUnlockReward(Tab, id) : null;
-            if (reward is { Id: < 1 }) reward = null;
-            cell.claim.Node.SetActive(reward != null);
-            if (reward != null) cell.claimText.Value = "+" + reward.Count.ToString(CultureInfo.InvariantCulture);
-        }
-        row.progress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, items.Count);
-        var chainReward = h.IsAllItemUnlockedInSeries(Tab, series.id) && !h.IsSeriesCompleteRewarded(Tab, series.id)
-            ? h.GetSeriesCompleteReward(Tab, series.id) : null;
-        if (chainReward is { Id: < 1 }) chainReward = null;
-        row.claimSeries.Node.SetActive(chainReward != null);
-        if (chainReward != null)
-            row.claimSeriesText.Value = string.Format(I18N.Text("#HandbookChainClaim"), chainReward.Count);
+        RefreshTotal();
+        foreach (var r in loadedRows) r.Redraw();
     }
 
-    void ClaimItem(Cell cell)
+    internal void ClaimItem(int itemId, Node from)
     {
         var rewards = new List<RewardCommitData>();
-        if (handbook?.ClaimItemUnlockReward(Tab, cell.itemId, rewards) != true) return;
-        Fly(rewards, cell.node);
+        if (handbook?.ClaimItemUnlockReward(mTab, itemId, rewards) != true) return;
+        Fly(rewards, from);
         Refresh();
     }
 
-    void ClaimSeries(Row row)
+    internal void ClaimSeries(int seriesId, Node from)
     {
         var rewards = new List<RewardCommitData>();
-        if (handbook?.ClaimSeriesCompleteReward(Tab, row.seriesId, rewards) != true) return;
-        Fly(rewards, row.claimSeries.Node);
+        if (handbook?.ClaimSeriesCompleteReward(mTab, seriesId, rewards) != true) return;
+        Fly(rewards, from);
         Refresh();
     }
 
@@ -254,20 +174,6 @@ public sealed class UIGallery : UIBase, INavBack
         }
     }
 
-    static UILayout CellLayout(int j) =>
-        Ui($"Cell{j}").Box(56, 56, 0, 0.5f, 30 + j * 62, 0).Panel(kUnknown, catchInput: false).Children(
-            Ui("Icon").Fill(4).Panel(Color.White, catchInput: false),
-            Ui("Unknown").Fill().Label("?", 30, color: UIPalette.OnButton),
-            Ui("Word").Band(26, 1, y: -15).Label("", 16).Hidden(),
-            Ui("BtnClaim").Box(50, 24, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "+1", 16).Hidden());
-
-    static UILayout RowLayout(int i) =>
-        Ui($"Row{i}").Box(556, 112, 0.5f, 1f, 0, -60 - i * 120).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).Children(
-            Ui("Name").Box(330, 32, 0, 1, 176, -20).Label("", 22, TextAlignment.MiddleLeft),
-            Ui("Progress").Box(80, 32, 1, 1, -150, -20).Label("", 20, TextAlignment.MiddleRight),
-            Ui("BtnChain").Box(100, 32, 1, 1, -56, -20).Button(UIPalette.Confirm, "", 16).Hidden(),
-            Ui("Cells").Box(556, 64, 0.5f, 0, 0, 38).Children(Enumerable.Range(0, kCellsPerRow).Select(CellLayout).ToArray()));
-
     public static Node BuildTemplate()
     {
         HandbookWindows.EnsureTexts();
@@ -280,13 +186,185 @@ public sealed class UIGallery : UIBase, INavBack
                 Ui("BtnTabAreas").Box(176, 44, 0.5f, 0.5f).Button(UIPalette.Neutral, "#HandbookTabAreas", 22),
                 Ui("BtnTabRoles").Box(176, 44, 5f / 6, 0.5f).Button(UIPalette.Neutral, "#HandbookTabRoles", 22)),
             Ui("Total").Band(30, 1, y: -138, inset: 24).Label("", 20),
-            Ui("Rows").Box(580, 600, 0.5f, 1f, 0, -460).Children(Enumerable.Range(0, kRowsPerPage).Select(RowLayout).ToArray()),
-            Ui("Pager").Band(64, 0, y: 48).Children(
-                Ui("BtnPrev").Box(90, 52, 0.25f, 0.5f).Button(UIPalette.Neutral, "<"),
-                Ui("Page").Box(120, 52, 0.5f, 0.5f).Label("", 24),
-                Ui("BtnNext").Box(90, 52, 0.75f, 0.5f).Button(UIPalette.Neutral, ">")))
+            Ui("List").Fill(12, 20, 12, 160).With<RectMask>().Children(Ui("Content").Fill()))
         .Build();
     }
+}
+
+/// <summary>What every series row of the handbook reaches: the window (its tab and its claims).</summary>
+public sealed class GallerySeriesContext
+{
+    public UIGallery? window;
+}
+
+/// <summary>The handbook's series list: one entry per series, its height from the series' item count.</summary>
+public sealed class GallerySeriesScroller : UIFixedSizeScroller<IHandbookSeriesConfig, GallerySeriesContext>
+{
+    public const PoolItemType kRowType = PoolItemType.GALLERY_MERGE_GROUP_ITEM;
+
+    /// <summary>Lays out <paramref name="series"/> top-down, each as high as its <paramref name="itemCount"/> needs.</summary>
+    public void Build(IReadOnlyList<IHandbookSeriesConfig> series, Func<int, int> itemCount)
+    {
+        base.Build();
+        foreach (var s in series)
+            AppendEntry(s, kRowType, (UIGallery.RowHeight(itemCount(s.id)) + UIGallery.kRowGap) * kUnit);
+        FinishBuild();
+    }
+}
+
+/// <summary>One series of the handbook: its name, progress, completion bonus and its items four to a line.</summary>
+public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig, GallerySeriesContext)>
+{
+    sealed class Cell
+    {
+        public Node node = null!;
+        public Image back = null!, icon = null!;
+        public Text unknown = null!, word = null!;
+        public Button claim = null!, info = null!;
+        public Text claimText = null!;
+        public Node arrow = null!;
+        public int itemId;
+    }
+
+    List<Cell> mCells = new();
+    List<int> mItems = new();
+    Text mName = null!, mProgress = null!, mChainText = null!;
+    Button mChain = null!;
+    Node mCellRoot = null!;
+
+    public int seriesId => data.Item1?.id ?? 0;
+    public Button? seriesClaim => mChain.Node.ActiveSelf ? mChain : null;
+    UIGallery? window => data.Item2?.window;
+
+    protected override void InitComponents()
+    {
+        mName = Node.FindComponent<Text>("Name");
+        mProgress = Node.FindComponent<Text>("Progress");
+        mChain = Node.FindComponent<Button>("BtnChain");
+        mChainText = Node.FindComponent<Text>("BtnChain/Text");
+        mCellRoot = Node.Find("ItemRoot")!;
+        mChain.AddClick(() => window?.ClaimSeries(seriesId, mChain.Node));
+    }
+
+    protected override void UpdateOnDataChange() => Redraw();
+
+    // A pooled copy must not share the template's cells.
+    protected override void OnCopied(CopyContext context)
+    {
+        mCells = new();
+        mItems = new();
+        mCellTemplate = null;
+    }
+
+    public (bool discovered, Button? claim)? FindCell(int itemId)
+    {
+        foreach (var c in mCells)
+            if (c.node.ActiveSelf && c.itemId == itemId)
+                return (c.icon.Node.ActiveSelf, c.claim.Node.ActiveSelf ? c.claim : null);
+        return null;
+    }
+
+    public Button? FindInfo(int itemId) => mCells.FirstOrDefault(c => c.node.ActiveSelf && c.itemId == itemId && c.info.Node.ActiveSelf)?.info;
+
+    Cell CellAt(int j)
+    {
+        while (mCells.Count <= j)
+        {
+            int k = mCells.Count;
+            var cn = Node.Instantiate(CellTemplate(), mCellRoot);
+            cn.Name = "Cell" + k.ToString(CultureInfo.InvariantCulture);
+            cn.RectTransform!.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(64, 64) * kUnit,
+                new System.Numerics.Vector2(70 + (k % UIGallery.kCellsPerLine) * 130, -35 - (k / UIGallery.kCellsPerLine) * (UIGallery.kLineHeight + UIGallery.kLineSpacing)) * kUnit);
+            var cell = new Cell
+            {
+                node = cn,
+                back = cn.GetComponent<Image>()!,
+                icon = cn.FindComponent<Image>("Icon"),
+                unknown = cn.FindComponent<Text>("Unknown"),
+                word = cn.FindComponent<Text>("Word"),
+                claim = cn.FindComponent<Button>("BtnClaim"),
+                claimText = cn.FindComponent<Text>("BtnClaim/Text"),
+                info = cn.FindComponent<Button>("BtnInfo"),
+                arrow = cn.Find("Arrow")!,
+            };
+            cell.claim.AddClick(() => window?.ClaimItem(cell.itemId, cell.node));
+            cell.info.AddClick(() => UIUtility.ShowItemInfo(cell.itemId, false, null));
+            mCells.Add(cell);
+        }
+        return mCells[j];
+    }
+
+    /// <summary>Draws the row from the handbook as it is now.</summary>
+    public void Redraw()
+    {
+        var h = UIGallery.handbook;
+        var w = window;
+        if (h == null || w == null || data.Item1 is not { } series) return;
+        var tab = w.tab;
+        mName.Value = I18N.Text(series.name);
+        mItems.Clear();
+        h.FillAllItemsForSeriesOrdered(tab, series.id, mItems);
+        Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = UIGallery.RowHeight(mItems.Count) * kUnit };
+        bool showAll = UIGalleryUtility.debugUnlock;
+        int found = 0;
+        for (int j = mItems.Count; j < mCells.Count; j++) mCells[j].node.SetActive(false);
+        for (int j = 0; j < mItems.Count; j++)
+        {
+            var cell = CellAt(j);
+            cell.node.SetActive(true);
+            int id = mItems[j];
+            cell.itemId = id;
+            bool discovered = h.IsItemUnlocked(tab, id);
+            if (discovered) found++;
+            // The testers' show-all switch changes the look only: claims still need a real discovery.
+            bool looks = discovered || showAll;
+            cell.back.Color = looks ? UIGallery.kFound : UIGallery.kUnknown;
+            // Merge items show their art; tasks and roles (no art of their own yet) a word.
+            bool art = looks && tab == EnumHandbookTab.MergeItem;
+            cell.icon.Node.SetActive(art);
+            if (art) cell.icon.Sprite = ItemIcons.GetIcon(id);
+            cell.unknown.Node.SetActive(!looks);
+            cell.word.Node.SetActive(looks && !art);
+            if (looks && !art) cell.word.Value = I18N.Text(tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");
+            // A met friend opens its profile.
+            cell.info.Node.SetActive(looks && tab == EnumHandbookTab.Marlisk);
+            // An arrow to the next item within a line: none after the last of a line or of the series.
+            int level = j + 1;
+            cell.arrow.SetActive(level != mItems.Count && level % UIGallery.kCellsPerLine != 0);
+            var reward = discovered && !h.IsItemRewarded(tab, id) ? h.GetItemUnlockReward(tab, id) : null;
+            if (reward is { Id: < 1 }) reward = null;
+            cell.claim.Node.SetActive(reward != null);
+            if (reward != null) cell.claimText.Value = "+" + reward.Count.ToString(CultureInfo.InvariantCulture);
+        }
+        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, mItems.Count);
+        var chainReward = h.IsAllItemUnlockedInSeries(tab, series.id) && !h.IsSeriesCompleteRewarded(tab, series.id)
+            ? h.GetSeriesCompleteReward(tab, series.id) : null;
+        if (chainReward is { Id: < 1 }) chainReward = null;
+        mChain.Node.SetActive(chainReward != null);
+        if (chainReward != null)
+            mChainText.Value = string.Format(I18N.Text("#HandbookChainClaim"), chainReward.Count);
+    }
+
+    Node? mCellTemplate;
+
+    // Built once per row: a row adds cells as its series need them and keeps them while pooled.
+    Node CellTemplate() => Node.IsAlive(mCellTemplate) ? mCellTemplate! : (mCellTemplate = BuildCellTemplate());
+
+    static Node BuildCellTemplate() =>
+        Ui("Cell").Box(64, 64).Panel(UIGallery.kUnknown, catchInput: false).Children(
+            Ui("Icon").Fill(4).Panel(Color.White, catchInput: false),
+            Ui("Unknown").Fill().Label("?", 30, color: UIPalette.OnButton),
+            Ui("Word").Band(26, 1, y: -15).Label("", 16).Hidden(),
+            Ui("Arrow").Box(40, 30, 1, 0.5f, 48, 0).Label("\u2192", 26).Hidden(),
+            Ui("BtnClaim").Box(56, 24, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "+1", 16).Hidden(),
+            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden()).Build();
+
+    public static Node BuildTemplate() =>
+        Ui("SeriesRow").Box(556, UIGallery.RowHeight(0)).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).With<GallerySeriesRow>().Children(
+            Ui("Name").Box(330, 32, 0, 1, 176, -24).Label("", 22, TextAlignment.MiddleLeft),
+            Ui("Progress").Box(80, 32, 1, 1, -150, -24).Label("", 20, TextAlignment.MiddleRight),
+            Ui("BtnChain").Box(100, 32, 1, 1, -56, -24).Button(UIPalette.Confirm, "", 16).Hidden(),
+            Ui("ItemRoot").Fill(0, 0, 0, UIGallery.kRowHeader)).Build();
 }
 
 /// <summary>The handbook window, its English texts and its entry button in the map's menu.</summary>
@@ -305,6 +383,8 @@ public static class HandbookWindows
         ["#HandbookTabRoles"] = "Friends",
         ["#HandbookTaskDone"] = "Done",
         ["#HandbookRoleMet"] = "Met",
+        ["#RoleShare"] = "Share",
+        ["#RoleContinue"] = "Continue",
     };
 
     public static void EnsureTexts()
@@ -316,6 +396,8 @@ public static class HandbookWindows
     {
         if (!UITemplateRegistry.Has(UIGallery.templateGroup, UIGallery.templatePath))
             UITemplateRegistry.Register(UIGallery, SolvaneMerge.UIGallery.BuildTemplate);
+        if (!UITemplateRegistry.Has(UIConfig.UIRoleProfile.templateGroup, UIConfig.UIRoleProfile.templatePath))
+            UITemplateRegistry.Register(UIConfig.UIRoleProfile, SolvaneMerge.UIRoleProfile.BuildTemplate);
     }
 
     /// <summary>Opens the handbook; false without a window manager.</summary>

@@ -57,6 +57,13 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         });
         On("BtnChannel", () => SetChannel(NextChannel(currentChannel)));
         _RefreshChannel();
+        On("BtnGallery", () => UIManager.Instance.OpenWindow(UIConfig.UIToast, UIGalleryUtility.ToggleDebugUnlock()));
+        // The prompt opens among ordinary windows, under this panel: the panel makes way.
+        On("BtnRate", () =>
+        {
+            Close();
+            UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
+        });
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
@@ -144,7 +151,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         HudEntries.EnsureTexts();
         UILayout Btn(string name, string caption, float x, float y) =>
             Ui(name).Box(200, 64, 0.5f, 1f, x, y).Button(UIPalette.Neutral, caption, 22);
-        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 640, animated: false,
+        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 720, animated: false,
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("#DebugTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
@@ -158,6 +165,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnBot", "#DebugBot", -110, -440),
             // The longest channel name must fit the button: a smaller caption.
             Ui("BtnChannel").Box(220, 64, 0.5f, 1f, 110, -360).Button(UIPalette.Neutral, "", 15),
+            Btn("BtnGallery", "#DebugGallery", 110, -440),
+            Btn("BtnRate", "#DebugRate", -110, -520),
             Ui("Info").Band(120, 0f, y: 90, inset: 24).Label("", 20))
         .Build();
     }

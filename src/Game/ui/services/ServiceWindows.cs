@@ -6,7 +6,8 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The windows of the small player features (the lucky wheel and the gift code), their English texts, and
+/// The windows of the small player features (the lucky wheel, the gift code, the rating prompt and the
+/// welcome-back gifts), their English texts, and
 /// their entry buttons. The entries sit in the map's menu, bottom left (the map is where the game's
 /// feature entries live; the board keeps its whole screen for play).
 /// </summary>
@@ -14,6 +15,8 @@ public static class ServiceWindows
 {
     public static readonly UIResource UILuckyWheel = UIConfig.Get(nameof(UILuckyWheel));
     public static readonly UIResource UIGiftCode = UIConfig.Get(nameof(UIGiftCode));
+    public static readonly UIResource UIRate = UIConfig.Get(nameof(UIRate));
+    public static readonly UIResource UIUserBack = UIConfig.Get(nameof(UIUserBack));
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
@@ -36,6 +39,12 @@ public static class ServiceWindows
         ["#WheelUnavailable"] = "The wheel is closed",
         ["#EntryLuckyWheel"] = "Lucky wheel",
         ["#EntryGiftCode"] = "Gift code",
+        ["#RateTitle"] = "Enjoying the game?",
+        ["#RateTip"] = "Tap a star to tell us how you like it.",
+        ["#RateConfirm"] = "Rate",
+        ["#UserBackTitle"] = "Welcome back!",
+        ["#UserBackTip"] = "We kept some gifts for you while you were away.",
+        ["#UserBackClaim"] = "Claim",
     };
 
     public static void EnsureTexts()
@@ -47,6 +56,8 @@ public static class ServiceWindows
     {
         UITemplateRegistry.Register(UILuckyWheel, () => { EnsureTexts(); return SolvaneMerge.UILuckyWheel.BuildTemplate(); });
         UITemplateRegistry.Register(UIGiftCode, () => { EnsureTexts(); return SolvaneMerge.UIGiftCode.BuildTemplate(); });
+        UITemplateRegistry.Register(UIRate, () => { EnsureTexts(); return SolvaneMerge.UIRate.BuildTemplate(); });
+        UITemplateRegistry.Register(UIUserBack, () => { EnsureTexts(); return SolvaneMerge.UIUserBack.BuildTemplate(); });
     }
 
     /// <summary>The entry buttons, one above the other, for the bottom left of the map's menu.</summary>

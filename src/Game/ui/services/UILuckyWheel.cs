@@ -61,10 +61,14 @@ public sealed class UILuckyWheel : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         mResult.Value = "";
+        mHoldSlots = false;
         MessageCenter.Get<MSG.GAME_LUCKY_WHEEL_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Subscribe(_ => Refresh(), opening);
         Refresh();
     }
+
+    // From a spin on, the ring keeps the prizes it was spun with, the light on the one paid, until the next spin.
+    bool mHoldSlots;
 
     protected override void OnPreClose() => Pay();
 
@@ -74,15 +78,27 @@ public sealed class UILuckyWheel : UIBase, INavBack
     {
         if (isSpinning) return;
         var w = wheel;
+        if (!mHoldSlots) FillSlots(w);
+        RefreshButton(w);
+    }
+
+    void FillSlots(LuckyWheelMan? w)
+    {
         mRows.Clear();
         w?.FillWheel(mRows);
         for (int i = 0; i < kSlots; i++)
         {
             bool has = i < mRows.Count;
             mSlotBack[i].Node.SetActive(has);
+            // The prizes of a spin spread evenly round the ring, the first at the top.
+            if (has) mSlotBack[i].Node.RectTransform!.AnchoredPosition = SlotPosition(i, Math.Min(mRows.Count, kSlots));
             if (has) mSlotText[i].Value = PrizeText(mRows[i]);
             mSlotBack[i].Color = i == mLitSlot ? kLitColor : kSlotColor;
         }
+    }
+
+    void RefreshButton(LuckyWheelMan? w)
+    {
         if (w == null)
         {
             mSpinCaption.Value = I18N.Text("#WheelUnavailable");
@@ -111,6 +127,11 @@ public sealed class UILuckyWheel : UIBase, INavBack
         if (w == null || isSpinning || !w.hasWheelToRoll) return;
         Pay();
         mResult.Value = "";
+        // The ring shows the prizes of this spin before it turns, and keeps them (the manager announces the
+        // next spin's prizes as soon as it has drawn) until the player spins again.
+        Light(-1);
+        FillSlots(w);
+        mHoldSlots = true;
         mBtnSpin.Interactable = false;
         var task = w.RollOne();
         mRolling = task;
@@ -167,9 +188,16 @@ public sealed class UILuckyWheel : UIBase, INavBack
         if (mUnpaid is not { } reward) return;
         mUnpaid = null;
         Light(mTargetSlot);
+        mHoldSlots = true;
         RewardMan.instance?.CommitReward(reward);
         mResult.Value = string.Format(I18N.Text("#WheelWon"), RewardMan.instance?.GetRewardString(reward.rewardId, reward.rewardCount) ?? "");
         Refresh();
+    }
+
+    static Vector2 SlotPosition(int i, int count)
+    {
+        double a = Math.PI / 2 - i * 2 * Math.PI / Math.Max(1, count);
+        return new Vector2((float)(150 * Math.Cos(a)), (float)(150 * Math.Sin(a))) * kUnit;
     }
 
     public static Node BuildTemplate()
@@ -177,8 +205,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
         var slots = new UILayout[kSlots + 1];
         for (int i = 0; i < kSlots; i++)
         {
-            double a = Math.PI / 2 - i * 2 * Math.PI / kSlots;
-            slots[i] = Ui($"Slot{i}").Box(120, 64, 0.5f, 0.5f, (float)(150 * Math.Cos(a)), (float)(150 * Math.Sin(a)))
+            var at = SlotPosition(i, kSlots) / kUnit;
+            slots[i] = Ui($"Slot{i}").Box(120, 64, 0.5f, 0.5f, at.X, at.Y)
                 .Panel(kSlotColor, catchInput: false).Children(Ui("Text").Fill(4).Label("", 18));
         }
         slots[kSlots] = Ui("Result").Box(170, 110, 0.5f, 0.5f).Label("", 22);

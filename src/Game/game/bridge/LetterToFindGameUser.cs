@@ -1,0 +1,127 @@
+using System.Collections;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>What the start-up knows of the player's history in the find game.</summary>
+public interface IFindGameRecord
+{
+    /// <summary>The player finished the find game's first scene.</summary>
+    bool isFindGameUser { get; }
+}
+
+/// <summary>No find game in this build: nobody has played it.</summary>
+public sealed class NoFindGameRecord : IFindGameRecord
+{
+    public bool isFindGameUser => false;
+}
+
+/// <summary>
+/// The one-time letter to players who come from the find game and are new to the merge game: shown at the
+/// end of the start-up (which waits for it) over everything, offered at most once per account. The offer
+/// is recorded even when the letter could not be shown, so a broken template never blocks a start.
+/// </summary>
+public sealed class FindGameLetter : IFindGameStandIn
+{
+    public const string kLetterShowedKey = "letter_showed_to_find_game_user";
+
+    /// <summary>Builds the letter; none (or a throw) means it could not be loaded.</summary>
+    public Func<Node?> loadTemplate { get; init; } = UILetterToFindGameUser.BuildTemplate;
+
+    public IEnumerator TryShowLetterToFindGamer()
+    {
+        var game = global::Game.Instance;
+        var storage = (game?.GetManager<MiscMan>("MiscMan"))?.account.storage;
+        if (game == null || storage == null) yield break;
+        int level = game.GetManager<MergeLevelMan>("MergeLevelMan")?.displayLevel ?? 1;
+        var record = GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord();
+        if (level > 1 || !record.isFindGameUser || storage.TryGetClientStorage(kLetterShowedKey, out _)) yield break;
+
+        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateShowLetter);
+        Node? template = null;
+        try { template = loadTemplate(); }
+        catch (Exception e) { GameLog.Shell.FormatWarning("FindGameLetter ----> the letter could not be built: {0}", e.Message); }
+        var engine = game.main?.Engine;
+        var canvas = engine != null && Component.IsAlive(engine.Canvas) ? engine.Canvas.Node : null;
+        if (template != null && canvas != null)
+        {
+            var letter = Node.Instantiate(template, canvas);
+            letter.LocalScale = System.Numerics.Vector3.One;
+            letter.SetActive(true);
+            if (letter.GetComponent<UILetterToFindGameUser>() is { } ui)
+                ui.countdownSeconds = Math.Max(0, game.globalConfig?.OldUserLetterDuration ?? 0);
+            while (Node.IsAlive(letter) && !letter.IsDestroyed) yield return null;
+        }
+        if (template != null) template.Destroy();
+        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateCloseLetter);
+        storage.SetClientStorage(kLetterShowedKey, "true");
+    }
+}
+
+/// <summary>
+/// The letter itself: a full-screen notice whose read button unlocks after a countdown; pressing it
+/// removes the letter.
+/// </summary>
+public sealed class UILetterToFindGameUser : Component
+{
+    Button mConfirm = null!;
+    Text mCaption = null!;
+    float mLeft = -1;
+
+    /// <summary>Seconds before the read button can be pressed; set as the letter is shown.</summary>
+    public float countdownSeconds
+    {
+        get => mLeft;
+        set { mLeft = value; Show(); }
+    }
+
+    public Button btnConfirm => mConfirm;
+
+    protected override void Awake()
+    {
+        mConfirm = Node.FindComponent<Button>("Panel/BtnRead");
+        mCaption = Node.FindComponent<Text>("Panel/BtnRead/Text");
+        mConfirm.AddClick(() =>
+        {
+            if (mLeft <= 0) Node.Destroy();
+        });
+        Show();
+    }
+
+    protected override void Update()
+    {
+        if (mLeft <= 0) return;
+        mLeft = Math.Max(0, mLeft - Time.DeltaTime);
+        Show();
+    }
+
+    void Show()
+    {
+        if (mConfirm == null) return;
+        mConfirm.Interactable = mLeft <= 0;
+        mCaption.Value = mLeft <= 0 ? I18N.Text("#NoticePlayerBtnRead")
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} ({1})", I18N.Text("#NoticePlayerBtnRead"), (int)Math.Ceiling(mLeft));
+    }
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#LetterFindGameTitle"] = "A letter for you",
+        ["#LetterFindGameBody"] = "Welcome! Friends from your hidden-object adventures have opened a little town of their own. Merge, decorate and meet them again here.",
+    };
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return Ui("MBLetterToFindGameUser").Fill().Panel(UIPalette.Dim).With<UILetterToFindGameUser>().Children(
+            Ui("Panel").Box(520, 560).Panel(UIPalette.Paper).Children(
+                Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                    Ui("Text").Fill().Label("#LetterFindGameTitle", 30, color: UIPalette.OnButton)),
+                Ui("Body").Fill(30, 130, 30, 90).Label("#LetterFindGameBody", 24),
+                Ui("BtnRead").Box(240, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#NoticePlayerBtnRead")))
+        .Build();
+    }
+}

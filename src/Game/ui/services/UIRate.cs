@@ -1,0 +1,119 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The five-star rating prompt. It only collects the score: confirming hands it to the rating manager,
+/// which sends a top score to the store page and a lower one to customer service. The confirm button
+/// shows once a star is chosen (a greyed one stands in before); closing rates nothing. Every opening
+/// counts as today's prompt, even when the player closes it at once.
+/// </summary>
+public sealed class UIRate : UIBase, INavBack
+{
+    public const int kStars = 5;
+    static readonly Color kStarOn = new(0.98f, 0.72f, 0.12f);
+
+    Button mBtnClose = null!, mBtnConfirm = null!, mBtnNotReady = null!;
+    readonly Button[] mStars = new Button[kStars];
+    readonly Node[] mFills = new Node[kStars];
+    int mScore;
+
+    public int score => mScore;
+    public Button btnConfirm => mBtnConfirm;
+    public Button btnNotReady => mBtnNotReady;
+    public Button btnClose => mBtnClose;
+    public Button Star(int index) => mStars[index];
+    /// <summary>How many stars show filled.</summary>
+    public int filledStars => mFills.Count(f => f.ActiveSelf);
+
+    static RateMan? rate => Game.Instance?.GetManager<RateMan>("RateMan");
+
+    protected override void OnCreate()
+    {
+        mBtnClose = Node.FindComponent<Button>("Content/Panel/BtnClose");
+        mBtnConfirm = Node.FindComponent<Button>("Content/Panel/BtnConfirm");
+        mBtnNotReady = Node.FindComponent<Button>("Content/Panel/BtnNotReady");
+        mBtnNotReady.Interactable = false;
+        mBtnClose.AddClick(_OnBtnClose);
+        mBtnConfirm.AddClick(_OnBtnConfirm);
+        for (int i = 0; i < kStars; i++)
+        {
+            int index = i;
+            var star = Node.Find($"Content/Panel/StarRoot/Star{i}")!;
+            mStars[i] = star.FindComponent<Button>("Bg");
+            mFills[i] = star.Find("Fill")!;
+            mStars[i].AddClick(() => _OnBtnStar(index));
+        }
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mScore = 0;
+        _Reset();
+        rate?.MarkShowed();
+        Track("rateus_pop");
+    }
+
+    public void OnNavBack() => _OnBtnClose();
+
+    void _Reset()
+    {
+        mBtnConfirm.Node.SetActive(false);
+        mBtnNotReady.Node.SetActive(true);
+        _SetScore(0);
+    }
+
+    void _SetScore(int score)
+    {
+        for (int i = 0; i < kStars; i++) mFills[i].SetActive(i < score);
+    }
+
+    void _OnBtnStar(int index)
+    {
+        int score = index + 1;
+        _SetScore(score);
+        mBtnConfirm.Node.SetActive(score > 0);
+        mBtnNotReady.Node.SetActive(score <= 0);
+        mScore = score;
+        Track("rateus_star", score);
+    }
+
+    void _OnBtnClose()
+    {
+        Close();
+        Track("rateus_close");
+    }
+
+    void _OnBtnConfirm()
+    {
+        int score = mScore;
+        Track("rateus_submit", score);
+        Close();
+        rate?.OnUserRated(score);
+    }
+
+    // No analytics service on this platform: the events go to the debug log.
+    static void Track(string evt, int stars = 0) =>
+        GameLog.Features.FormatDebug("analytics ----> {0} star_num={1}", evt, stars);
+
+    public static Node BuildTemplate()
+    {
+        var stars = Enumerable.Range(0, kStars).Select(i =>
+            Ui($"Star{i}").Box(80, 80, (i + 0.5f) / kStars, 0.5f).Children(
+                Ui("Bg").Fill().Button(new Color(0.80f, 0.72f, 0.55f), "\u2606", 60),
+                Ui("Fill").Fill().Label("\u2605", 60, color: kStarOn).Hidden())).ToArray();
+        return UICommonWindows.Dialog<UIRate>("UIRate", 500, 420, animated: false,
+            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill().Label("#RateTitle", 30, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("Tip").Band(70, 1, y: -110, inset: 24).Label("#RateTip", 22),
+            Ui("StarRoot").Band(90, 0.5f, y: 0, inset: 40).Children(stars),
+            Ui("BtnNotReady").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Neutral, "#RateConfirm"),
+            Ui("BtnConfirm").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#RateConfirm").Hidden())
+        .Build();
+    }
+}

@@ -1,0 +1,152 @@
+using System.Collections;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Startup;
+
+/// <summary>The one-time letter to players from the find game, at the end of the start-up.</summary>
+public sealed class FindGameLetterTests
+{
+    sealed class FindGamePlayer : IFindGameRecord
+    {
+        public bool played;
+        public bool isFindGameUser => played;
+    }
+
+    // The shipped tables: the letter's countdown is the shipped five seconds.
+    static TestGame Start(MemoryKeyValueStore store, bool findGameUser, Func<Node?>? template = null, FindGamePlayer? record = null) =>
+        TestGame.Create(store, configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            findGame = template == null ? new FindGameLetter() : new FindGameLetter { loadTemplate = template },
+        }, beforeHall: scope => scope.Add<IFindGameRecord>(record ?? new FindGamePlayer { played = findGameUser }));
+
+    static Node? Letter(TestGame t) => t.host.Engine.Canvas.Node.Find("MBLetterToFindGameUser");
+
+    static string? Offered(TestGame t) =>
+        t.game!.GetManager<MiscMan>("MiscMan")!.account.storage.TryGetClientStorage(FindGameLetter.kLetterShowedKey, out var v) ? v : null;
+
+    [Fact]
+    public void A_new_find_game_player_reads_the_letter_once_and_the_start_waits_for_it()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var t = Start(store, findGameUser: true))
+        {
+            for (int i = 0; i < 600 && Letter(t) == null; i++) t.host.Step();
+            var letter = Letter(t);
+            Assert.NotNull(letter);
+            t.host.Step(30);
+            Assert.False(t.game!.isStartupDone);
+            var ui = letter!.GetComponent<UILetterToFindGameUser>()!;
+            // The read button unlocks only after the countdown.
+            Assert.False(ui.btnConfirm.Interactable);
+            t.host.Click(ui.btnConfirm.Node);
+            t.host.Step();
+            Assert.NotNull(Letter(t));
+            t.host.StepSeconds(6f);
+            Assert.True(ui.btnConfirm.Interactable);
+            t.host.Click(ui.btnConfirm.Node);
+            t.RunUntilStarted();
+            Assert.Null(Letter(t));
+            Assert.Equal("true", Offered(t));
+        }
+        using (var again = Start(store, findGameUser: true))
+        {
+            again.RunUntilStarted();
+            Assert.Null(Letter(again));
+        }
+    }
+
+    [Fact]
+    public void A_player_who_never_played_the_find_game_gets_no_letter_and_nothing_is_recorded()
+    {
+        using var t = Start(new MemoryKeyValueStore(), findGameUser: false).RunUntilStarted();
+        Assert.Null(Letter(t));
+        Assert.Null(Offered(t));
+    }
+
+    [Fact]
+    public void A_letter_that_cannot_be_built_is_recorded_as_offered_and_the_start_goes_on()
+    {
+        using var t = Start(new MemoryKeyValueStore(), findGameUser: true, template: () => throw new IOException("missing")).RunUntilStarted();
+        Assert.Null(Letter(t));
+        Assert.Equal("true", Offered(t));
+    }
+
+    [Fact]
+    public void A_player_past_level_one_never_sees_it_and_the_key_stays_unwritten()
+    {
+        var record = new FindGamePlayer();
+        using var t = Start(new MemoryKeyValueStore(), findGameUser: false, record: record).RunUntilStarted();
+        record.played = true;
+        var level = t.game!.GetManager<MergeLevelMan>("MergeLevelMan")!;
+        int built = 0;
+        var letter = new FindGameLetter { loadTemplate = () => { built++; return null; } };
+
+        level._RefreshLevel(2);
+        Drain(letter.TryShowLetterToFindGamer());
+        Assert.Equal(0, built);
+        Assert.Null(Offered(t));
+
+        level._RefreshLevel(1);
+        Drain(letter.TryShowLetterToFindGamer());
+        Assert.Equal(1, built);
+        Assert.Equal("true", Offered(t));
+    }
+
+    static void Drain(IEnumerator e)
+    {
+        while (e.MoveNext()) { }
+    }
+}
+
+/// <summary>The scene's shared managers start once, in hierarchy order, each waiting for the one before.</summary>
+public sealed class IndependentGlobalObjectsTests
+{
+    sealed class Recorder : Component, IManagerBase, IManagerBaseCoroutine
+    {
+        public List<string> log = null!;
+        public int frames;
+        public void Initial() => log.Add("init " + Node.Name);
+
+        public IEnumerator CoInitial()
+        {
+            for (int i = 0; i < frames; i++) yield return null;
+            log.Add("done " + Node.Name);
+        }
+    }
+
+    sealed class Plain : Component, IManagerBase
+    {
+        public List<string> log = null!;
+        public void Initial() => log.Add("init " + Node.Name);
+    }
+
+    [Fact]
+    public void Managers_below_start_in_order_and_a_slow_one_holds_the_next()
+    {
+        var host = new Solvane.Engine.Hosting.HeadlessHost();
+        var log = new List<string>();
+        var root = Node.CreateUI("Globals", host.Engine.Canvas.Node);
+        var a = Node.CreateUI("A", root);
+        var slow = a.AddComponent<Recorder>();
+        slow.log = log;
+        slow.frames = 3;
+        var b = Node.CreateUI("B", a);
+        b.AddComponent<Plain>().log = log;
+        var c = Node.CreateUI("C", root);
+        c.AddComponent<Plain>().log = log;
+        var globals = root.AddComponent<MBIndependentGlobalObjects>();
+
+        host.Step();
+        Assert.Empty(log);
+        host.Step(2);
+        Assert.Equal(["init A"], log);
+        host.Step(5);
+        Assert.Equal(["init A", "done A", "init B", "init C"], log);
+        Assert.True(globals.isInitialized);
+        host.Step(5);
+        Assert.Equal(4, log.Count);
+    }
+}
