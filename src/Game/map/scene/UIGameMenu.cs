@@ -77,6 +77,7 @@ public static class MapWindows
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))
             UITemplateRegistry.Register(UIConfig.UIGameMenu, UIGameMenu.BuildTemplate);
         if (!UITemplateRegistry.Has(UIConfig.UIPlot.templateGroup, UIConfig.UIPlot.templatePath)) UITemplateRegistry.Register(UIConfig.UIPlot, UIPlotStandIn.BuildTemplate);
+        UIRoleUnlock.Register();
     }
 }
 
