@@ -165,4 +165,20 @@ public sealed class MapSceneTapTests
         // Inside the view and clear of the top bar's band.
         Assert.InRange(screen.Y, 0f, h * 0.85f);
     }
+
+    [Fact]
+    public void The_board_entry_keeps_its_arrow_away_while_map_tasks_are_open_and_remembers_the_board_it_was_shown_for()
+    {
+        using var g = OnMap();
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.boardButton!.Node.GetComponent<UIMenuEntryMerge>()!;
+        // A new player has tasks to do on the map: no arrow.
+        Assert.False(entry.isArrowShown);
+        Assert.False(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
+        UIMenuEntryMerge.SetArrowShowed();
+        Assert.True(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
+        // A stored value that is no board id is not taken for the player's board.
+        UIMenuEntryMerge.storage!.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "abc");
+        Assert.False(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
+    }
 }
