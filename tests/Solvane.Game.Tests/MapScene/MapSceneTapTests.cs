@@ -181,4 +181,31 @@ public sealed class MapSceneTapTests
         UIMenuEntryMerge.storage!.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "abc");
         Assert.False(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_loading_curtain_covers_waits_for_the_load_however_it_ends_and_uncovers(bool loadSucceeds, bool withUncovered)
+    {
+        using var g = OnMap();
+        UILoadingCurtain.Register();
+        var res = UIConfig.Get(nameof(UILoadingCurtain));
+        EL.SimpleAsyncTask load = new(), covered = new(), uncovered = new();
+        UIManager.Instance.OpenWindow(res, load, covered, withUncovered ? uncovered : null);
+        g.host.Step();
+        var curtain = (UILoadingCurtain)UIManager.Instance.TryGetUI(res)!;
+        Assert.True(curtain.curtainY > 0f);
+        g.host.StepSeconds(0.6f);
+        Assert.True(covered.isSuccess);
+        Assert.Equal(0f, curtain.curtainY);
+        // Covered until the load ends.
+        g.host.StepSeconds(1f);
+        Assert.Equal(0f, curtain.curtainY);
+        Assert.True(UIManager.Instance.IsOpen(res));
+        if (loadSucceeds) load.ResolveTaskSuccess(); else load.ResolveTaskFail(1, "failed");
+        g.host.StepSeconds(0.7f);
+        Assert.False(UIManager.Instance.IsOpen(res));
+        Assert.Equal(withUncovered, uncovered.isSuccess);
+    }
 }

@@ -81,6 +81,8 @@ public sealed class GameSchoolState : GameState
             int settle = 0;
             for (; mScene.isLoading && settle < kOpeningWaitFrames; settle++) yield return null;
             if (settle >= kOpeningWaitFrames) GameLog.Map.Warning("GameSchoolState ----> the map's parts did not settle; the map shows as it is");
+            // The curtain's layout is made ready for later scene changes.
+            UILoadingCurtain.Register();
         }
         GameAudio.PlayMapMusic();
     }
