@@ -33,6 +33,17 @@ public sealed partial class EngineLoop
     /// <summary>World renderers recorded in the last frame.</summary>
     public int WorldRendererCount => _worldPass.LastCount;
 
+    /// <summary>
+    /// The scene object drawn on top at a screen point (pixels, y up) as <see cref="MainCamera"/> shows it,
+    /// among the renderers <paramref name="accept"/> takes; none without a camera or a hit.
+    /// </summary>
+    public Node? PickWorld(Vector2 screen, Func<World.WorldRenderer, bool> accept)
+    {
+        if (!Component.IsAlive(MainCamera) || !MainCamera!.IsActiveAndEnabled) return null;
+        var w = MainCamera.ScreenToWorld(screen);
+        return _worldPass.Pick(this, new Vector2(w.X, w.Y), accept);
+    }
+
     /// <summary>The overlay canvas (its node is "Canvas" under the keep-across-scenes root).</summary>
     public Canvas Canvas { get; private set; } = null!;
 

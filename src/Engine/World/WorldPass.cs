@@ -49,6 +49,31 @@ internal sealed class WorldPass
         }
     }
 
+    /// <summary>
+    /// The node of the topmost active renderer (by the drawing order) whose bounds hold the world point
+    /// and that <paramref name="accept"/> takes, or none. Runs on taps only; it reuses the frame's buffer
+    /// after the frame has been recorded.
+    /// </summary>
+    public Node? Pick(EngineLoop engine, System.Numerics.Vector2 world, Func<WorldRenderer, bool> accept)
+    {
+        int recorded = mCount;
+        mCount = 0;
+        Collect(engine.SceneRoot, null);
+        Node? hit = null;
+        if (mCount > 0)
+        {
+            mEntries.AsSpan(0, mCount).Sort(sOrder);
+            for (int i = mCount - 1; i >= 0 && hit == null; i--)
+            {
+                var r = mEntries[i].Renderer;
+                if (r.WorldBounds.Contains(world) && accept(r)) hit = r.Node;
+            }
+            for (int i = 0; i < mCount; i++) mEntries[i].Renderer = null!;
+        }
+        mCount = recorded;
+        return hit;
+    }
+
     void Collect(Node n, SortingGroup? group)
     {
         if (!n.ActiveSelf || n.IsDestroying) return;

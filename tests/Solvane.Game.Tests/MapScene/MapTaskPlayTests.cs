@@ -117,7 +117,7 @@ public sealed class MapTaskPlayTests
         TapIcon(g, 101);
         var focus = Focus();
         Assert.NotNull(focus);
-        Assert.Equal("Clear the weeds at the gate", focus!.compTask.mbTaskItem.taskName);
+        Assert.Equal("Mend the fountain by the gate", focus!.compTask.mbTaskItem.taskName);
         Assert.Equal("Garden Gate", focus.title);
         bool readyAtStart = school.FindTaskById(101)!.state == MergeOrder.State.Finished;
         // The first task wants the lowest item of its chain, which a new player's board already holds.

@@ -193,4 +193,45 @@ public sealed class TimedEventWindowsTests : IDisposable
         Assert.True(w.nextReward.emptyShown);
         Assert.Equal("0/0", w.progress.label);
     }
+
+    [Fact]
+    public void The_map_menu_entries_show_while_an_event_is_offered_or_running_and_open_its_windows()
+    {
+        var layer = mHost.Manager.LayerRoot(UILayer.Hud);
+        var entry = UIMenuEntryEvent.Layout().Build();
+        entry.SetParent(layer, false);
+        var progress = UIMenuEntryEventProgress.Layout().Build();
+        progress.SetParent(layer, false);
+        mHost.Step();
+        Assert.True(entry.ActiveSelf);
+        Assert.False(progress.ActiveSelf);
+
+        // Nothing on offer any more: the next task change hides it.
+        mEvents.offered.Clear();
+        EL.MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Dispatch(new List<Merge.MergeOrder>());
+        Assert.False(entry.ActiveSelf);
+        mEvents.offered.Add(sA);
+        entry.GetComponent<UIMenuEntryEvent>()!.CheckAvailable();
+        entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        mHost.Settle();
+        Assert.True(mHost.Manager.IsOpen(UIConfig.Get(nameof(UITimedEvent))));
+
+        // A running event: level and time left, refreshed once a second.
+        mEvents.activeConfig = sA;
+        mEvents.level = 3;
+        mEvents.endTime = mClock.GetUtcNow().ToUnixTimeSeconds() + 3725;
+        EL.MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Dispatch();
+        mHost.Step();
+        Assert.True(progress.ActiveSelf);
+        var p = progress.GetComponent<UIMenuEntryEventProgress>()!;
+        Assert.Equal("3", p.levelText);
+        Assert.NotEqual("", p.countdownText);
+        // Past its end but not yet dropped: still shown, no time left below zero.
+        mEvents.endTime = 0;
+        p.Refresh();
+        Assert.DoesNotContain("-", p.countdownText);
+        mEvents.activeConfig = null;
+        EL.MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Dispatch();
+        Assert.False(progress.ActiveSelf);
+    }
 }

@@ -292,14 +292,6 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         return best;
     }
 
-    /// <summary>A tap on the map while choosing a slot: a marker under it opens that slot's decorations.</summary>
-    public bool TapMarker(Vector2 world, float radius)
-    {
-        if (!mChoosing || HitMarker(world, radius) is not { } marker) return false;
-        marker.OnClick();
-        return true;
-    }
-
     // ---- the decorating flow ---------------------------------------------------------------------------
 
     /// <summary>Hides the map's task icons and the HUD and shows a marker at every slot with a special decoration.</summary>
@@ -475,6 +467,8 @@ public sealed class MBDecoSlotMarker : Component
         label.SortingLayer = MapSorting.Labels + 5;
         var marker = node.AddComponent<MBDecoSlotMarker>();
         marker.mMan = man;
+        // The scene's tap system clicks it.
+        node.AddComponent<MBMeshButton>().onClick += marker.OnClick;
         return marker;
     }
 }

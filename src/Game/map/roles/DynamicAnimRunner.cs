@@ -61,6 +61,17 @@ public sealed class DynamicAnimRunner
         mStubs.Add(new DynamicAnimStub { id = id, part = part, maxTime = maxTime, minTime = minTime, autoAnimNames = autoAnimNames ?? [] });
     }
 
+    /// <summary>An ambient-animation spot: its part plays one of the spot's animations after each pause.</summary>
+    public void AddAnim(int id, float maxTime, float minTime, MBAnimHotspot hotspot)
+    {
+        if (hotspot.target?.Node.GetComponent<MBDynamicPartBase>() is not { } part)
+        {
+            GameLog.Map.FormatWarning("DynamicAnimRunner::AddAnim ----> spot {0} has no part", hotspot.Node.Name);
+            return;
+        }
+        AddDyn(id, maxTime, minTime, part, hotspot.animNames);
+    }
+
     DynamicAnimStub? FindStub(int id)
     {
         foreach (var s in mStubs) if (s.id == id) return s;

@@ -426,6 +426,21 @@ public sealed class MBTaskHotspot : Component
     public DynamicPartStateFrame[] stateChanges = [];
 }
 
+/// <summary>An ambient-animation spot ("StudentSpot{id}"): the part it animates and the one-shot animations to pick from.</summary>
+public sealed class MBAnimHotspot : Component
+{
+    public MBDynamicPartDefine? target;
+    public string[] animNames = [];
+}
+
+public enum SlotIndex { Slot1 = 0, Slot2 = 1, Slot3 = 2 }
+/// <summary>An authored object slot and the way it faces; kept with the map's content, read by nothing yet.</summary>
+public sealed class MBObjSlotDefine : Component
+{
+    public SlotIndex index;
+    public ObjDirection2D dir;
+}
+
 /// <summary>Sorting layers of the map's world renderers, lowest first.</summary>
 public static class MapSorting
 {

@@ -7,11 +7,28 @@ namespace SolvaneMerge;
 /// The scene state in which the player is on the decoration map: it activates the map scene (built once per
 /// game), brings it to the saved progress on the first entry, and opens the top bar and the game menu; it is
 /// ready once both are open. Leaving parks the scene, which keeps its look for the next entry.
+/// The first entry of a run is staged: the opening guide (a new player's tutorial) gets its window up
+/// first, the map's parts settle, and only then the music starts and the loading screen goes.
 /// </summary>
 public sealed class GameSchoolState : GameState
 {
+    /// <summary>The map's ambient loop, started by each load and stopped by that stay's exit.</summary>
+    public const string kAmbientSound = "SchoolAmb";
+    /// <summary>
+    /// The longest the first entry waits for the opening guide's window or for the parts to settle
+    /// (frames, 10 s at 60 frames a second): past it the map shows as it is, so a guide or a part that never answers
+    /// cannot keep the player on the loading screen.
+    /// </summary>
+    public const int kOpeningWaitFrames = 600;
+
     SchoolScene? mScene;
     bool mFirstEnter;
+    int mLoopSndId;
+
+    /// <summary>This stay is the run's first on the map (its opening is staged).</summary>
+    public bool isFirstEnter => mFirstEnter;
+    /// <summary>The opening guide started when the map first showed.</summary>
+    public bool openedWithGuide { get; private set; }
 
     public SchoolScene? scene => mScene;
     /// <summary>A task whose window opens once the map is on screen (the player came from elsewhere to see it).</summary>
@@ -20,6 +37,7 @@ public sealed class GameSchoolState : GameState
     public override IEnumerator ATLoadResource()
     {
         MapWindows.Register();
+        if (FrameworkRuntime.engine != null && SoundManager.HasInstance) mLoopSndId = SoundManager.Instance.TriggerSound(kAmbientSound);
         yield return SimpleAsyncTask.AlwaysSuccess;
     }
 
@@ -36,6 +54,7 @@ public sealed class GameSchoolState : GameState
     {
         base.OnEnter();
         MapWindows.Register();
+        GameScope.Find<DelayedAssetManager>()?.Pause(false);
         UIConfig.UITopBar.Open();
         UIConfig.UIGameMenu.Open();
         if (mScene == null) return;
@@ -48,8 +67,25 @@ public sealed class GameSchoolState : GameState
 
     public override IEnumerator ATPresentAfterReady()
     {
+        if (mFirstEnter && mScene != null)
+        {
+            var game = (fsm ?? Game.Instance) as Game;
+            // A new player's opening guide takes over the first look at the map: its window comes up first.
+            if (game?.GetManager<GuideManager>("GuideManager") is { } guides && guides.TryTriggerGuide())
+            {
+                openedWithGuide = true;
+                int waited = 0;
+                for (; !UIManager.Instance.IsOpen(UIConfig.UIGuide) && waited < kOpeningWaitFrames; waited++) yield return null;
+                if (waited >= kOpeningWaitFrames) GameLog.Map.Warning("GameSchoolState ----> the opening guide's window did not open; the map shows without it");
+                yield return null;
+            }
+            int settle = 0;
+            for (; mScene.isLoading && settle < kOpeningWaitFrames; settle++) yield return null;
+            if (settle >= kOpeningWaitFrames) GameLog.Map.Warning("GameSchoolState ----> the map's parts did not settle; the map shows as it is");
+            // The curtain's layout is made ready for later scene changes.
+            UILoadingCurtain.Register();
+        }
         GameAudio.PlayMapMusic();
-        yield break;
     }
 
     public override bool IsReady() =>
@@ -62,7 +98,10 @@ public sealed class GameSchoolState : GameState
             UIConfig.UITopBar.Close();
             UIConfig.UIGameMenu.Close();
         }
-        mScene?.SetActive(false);
+        GameScope.Find<DelayedAssetManager>()?.Pause(true);
+        if (mLoopSndId != 0 && SoundManager.HasInstance) SoundManager.Instance.StopSound(mLoopSndId);
+        mLoopSndId = 0;
         base.OnExit();
+        mScene?.SetActive(false);
     }
 }

@@ -47,3 +47,83 @@ public sealed class MBOrderEntry : Component
             Ui("Complete").Fill().Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label("!", 26, color: UIPalette.OnButton)));
 }
+
+/// <summary>
+/// The way to the board on the map's menu. When nothing is left to do on the map (every task handed in,
+/// or only an area waiting for the player's level) it shows "AllTaskDone" with an arrow pointing at the entry, once per board: a tap
+/// while it shows records the board in the account's client storage, and the arrow stays away until the
+/// player's board changes. The tap then goes to the board.
+/// </summary>
+public sealed class UIMenuEntryMerge : Component
+{
+    public const string kNoTaskMergeArrowKey = "no_task_merge_arrow";
+
+    Node? mAllTaskDone;
+    readonly List<Merge.MergeOrder> mScratch = new();
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
+
+    public bool isArrowShown => mAllTaskDone is { ActiveInHierarchy: true } && mAllTaskDone.ChildCount > 0 && mAllTaskDone.GetChild(0).ActiveSelf;
+
+    static int currentBoardId => MainMergeMan.kMainBoardId;
+    /// <summary>Where the board the arrow was shown for is kept: the account's client storage.</summary>
+    public static IClientStorageStandIn? storage => GameScope.Find<IAccountStandIn>()?.storage
+        ?? ((Game.Instance as Game)?.services.store is { } store ? new DeviceClientStorage(store) : null);
+
+    protected override void Awake() => mAllTaskDone = Node.Find("AllTaskDone");
+
+    protected override void OnEnable()
+    {
+        MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => Refresh(), mEnabled);
+        Refresh();
+    }
+
+    protected override void OnDisable() => mEnabled.Restart();
+    protected override void OnDestroy() => mEnabled.Dispose();
+
+    public static bool IsAllTaskDoneArrowShowed()
+    {
+        if (storage is not { } s || !s.TryGetClientStorage(kNoTaskMergeArrowKey, out var text)) return false;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int board))
+        {
+            GameLog.Map.FormatWarning("UIMenuEntryMerge ----> stored board {0} is not a number", text);
+            return false;
+        }
+        return board == currentBoardId;
+    }
+
+    public static void SetArrowShowed() =>
+        storage?.SetClientStorage(kNoTaskMergeArrowKey, currentBoardId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void Refresh()
+    {
+        if (mAllTaskDone == null) return;
+        var school = Game.Instance?.GetManager<SchoolMan>("SchoolMan");
+        bool allDone = false;
+        if (school != null)
+        {
+            mScratch.Clear();
+            school.FillActiveTasks(mScratch);
+            allDone = true;
+            // What is left (an area waiting for the player's level) is won on the board.
+            foreach (var t in mScratch) if (t.type != Merge.MergeOrderType.Area || t.state == Merge.MergeOrder.State.Finished) allDone = false;
+            mScratch.Clear();
+        }
+        mAllTaskDone.SetActive(allDone);
+        if (mAllTaskDone.ChildCount > 0) mAllTaskDone.GetChild(0).SetActive(!IsAllTaskDoneArrowShowed());
+    }
+
+    /// <summary>Called before the entry's own way to the board.</summary>
+    public void OnTap()
+    {
+        if (mAllTaskDone is { ActiveSelf: true }) SetArrowShowed();
+        Refresh();
+    }
+
+    /// <summary>The marker above the entry: a "Go!" tag pointing down at it.</summary>
+    public static UILayout AllTaskDone() =>
+        Ui("AllTaskDone").Box(90, 44, 0.5f, 1f, 0, 30).Hidden().Children(
+            Ui("Arrow").Fill().Panel(UIPalette.Confirm, catchInput: false).Children(
+                Ui("Text").Fill().Label(kGoKey, 24, color: UIPalette.OnButton)));
+
+    public const string kGoKey = "#MapMenuGo";
+}

@@ -95,12 +95,14 @@ public sealed partial class MBSchoolMap : Component
         label.Height = 0.9f;
         label.Color = new Color(0.15f, 0.2f, 0.15f);
         label.SortingLayer = MapSorting.Labels;
+        // The padlock sits in the area's lower part, the part a player sees first from the area below;
+        // at the centre it could stand under the top bar when the camera shows only the area's edge.
         var lockNode = new Node("Lock", node);
         var shade = lockNode.AddComponent<ShapeRenderer>();
         shade.Size = a.size - new Vector2(0.2f);
         shade.Color = new Color(0.1f, 0.1f, 0.15f, 0.55f);
         shade.SortingLayer = MapSorting.Markers;
-        var body = new Node("Padlock", lockNode);
+        var body = new Node("Padlock", lockNode) { LocalPosition = new Vector3(0f, -a.size.Y * 0.5f + 3.2f, 0f) };
         var lockBody = body.AddComponent<ShapeRenderer>();
         lockBody.Size = new Vector2(1.6f, 1.3f);
         lockBody.Color = new Color(0.95f, 0.8f, 0.3f);
@@ -112,7 +114,7 @@ public sealed partial class MBSchoolMap : Component
         sh.Size = new Vector2(1.1f, 1.1f);
         sh.Color = new Color(0.55f, 0.55f, 0.6f);
         sh.SortingLayer = MapSorting.Markers + 1;
-        var text = new Node("Text", lockNode) { LocalPosition = new Vector3(0f, -1.5f, 0f) };
+        var text = new Node("Text", lockNode) { LocalPosition = new Vector3(0f, -a.size.Y * 0.5f + 1.7f, 0f) };
         var lockText = text.AddComponent<WorldLabel>();
         lockText.Text = I18N.Text("#MapAreaLocked");
         lockText.Height = 0.6f;

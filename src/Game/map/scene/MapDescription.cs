@@ -67,7 +67,7 @@ public static class SchoolMapContent
         parts =
         [
             new("Fountain", 1, new Vector2(-3.5f, -13.5f), ["broken", "fixed"], tint: Water),
-            new("Gate", 1, new Vector2(3f, -18.5f), ["closed", "open"], tint: Wood),
+            new("Gate", 1, new Vector2(0.2f, -18.6f), ["closed", "open"], tint: Wood),
             new("Notice", 1, new Vector2(3.5f, -12f), ["hidden", "new", "read"], tint: Stone, hiddenStates: ["hidden"]),
             new("Bakery", 2, new Vector2(-3.5f, 1f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
             new("Garden", 2, new Vector2(3.5f, -3f), ["weeds", "flowers"], tint: Leaf),
@@ -92,7 +92,7 @@ public static class SchoolMapContent
         ],
         taskSpots = new Dictionary<int, Vector2>
         {
-            [101] = new(-3.5f, -11.9f), [102] = new(3f, -16.9f),
+            [101] = new(-3.5f, -11.9f), [102] = new(0.2f, -17.0f),
             [201] = new(-3.5f, 2.9f), [202] = new(3.5f, -1.4f),
             [301] = new(-3.5f, 15.9f), [302] = new(3.5f, 18.1f),
         },

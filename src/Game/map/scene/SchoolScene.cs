@@ -44,6 +44,9 @@ public sealed class SchoolScene : Component
     /// <summary>The longest camera glide to a task being handed in (seconds).</summary>
     public const float kTaskCameraMaxTime = 1f;
 
+    /// <summary>The longest a sequence waits for a window it opened to come up (frames).</summary>
+    public const int kWindowWaitFrames = 60;
+
     /// <summary>A task sequence is playing (the modal wait, the plot, the new icons).</summary>
     public bool isPlayingTask => mSequences > 0;
     public SchoolMan? school => mSchool;
@@ -113,6 +116,8 @@ public sealed class SchoolScene : Component
         mTouch.SetState(2, mPinch);
         mTouch.onStart = mCameraAnim.Stop;
         mTouch.onEnd = GlideBack;
+        // Taps on scene objects with a scene button (the decoration slots' markers while decorating).
+        Node.AddComponent<MBSceneEventSystem>();
     }
 
     static string DecoName(int decoId)
@@ -216,7 +221,6 @@ public sealed class SchoolScene : Component
     {
         if (isPlayingTask || mSchool == null) return false;
         var world = mCamera.ScreenToWorld(screen);
-        if (mMap.decoMan.TapMarker(new Vector2(world.X, world.Y), kIconHitPixels * mCamera.UnitsPerPixel)) return true;
         if (mMap.iconRoot.HitIcon(new Vector2(world.X, world.Y), kIconHitPixels * mCamera.UnitsPerPixel) is not { } icon) return false;
         BoardUtility.PlaySound("Click");
         icon.OnClick();
@@ -335,6 +339,24 @@ public sealed class SchoolScene : Component
         while (mMap.iconRoot.isAnimation) yield return null;
         // Decorations and characters are shown on the map; the rest fly to the top bar.
         var flying = new List<RewardCommitData>(rewards);
+        // A student the task brought without a story of its own gets its card here (one with a story
+        // gets it after the story, through the reward display).
+        for (int k = 0; k < flying.Count; k++)
+        {
+            var r = flying[k];
+            if (r.rewardType != ObjConfigType.Role || GameManagers.Get<ObjectMan>("ObjectMan")?.GetRoleConfig(r.rewardId)?.PlotId is { Count: > 0 }) continue;
+            flying.RemoveAt(k--);
+            UIRewardUtility.economy.CommitReward(r);
+            bool confirmed = false;
+            UIConfig.Get(nameof(UIRoleUnlock)).Open(r.rewardId, (Action)(() => confirmed = true));
+            // Until confirmed; a card closed some other way, or one that never came up, does not hold the sequence.
+            for (int frames = 0, seen = 0; !confirmed; frames++)
+            {
+                if (UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIRoleUnlock)))) seen = 1;
+                else if (seen == 1 || frames > kWindowWaitFrames) break;
+                yield return null;
+            }
+        }
         UIUtility.TryShowReward(flying);
         if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
         mSequences--;

@@ -19,7 +19,11 @@ public sealed class UIGameMenu : UIBase
     protected override void OnCreate()
     {
         mBoard = Node.Find("Content/BR/BtnBoard")?.GetComponent<Button>();
-        mBoard?.AddClick(UIUtility.TryEntreMainMerge);
+        mBoard?.AddClick(() =>
+        {
+            mBoard.Node.GetComponent<UIMenuEntryMerge>()?.OnTap();
+            UIUtility.TryEntreMainMerge();
+        });
     }
 
     protected override void OnPause()
@@ -50,9 +54,10 @@ public sealed class UIGameMenu : UIBase
                 UIMenuEntryBroadcast.Layout(),
                 UIDebugPanelPro.Entry(),
                 UIMenuEntryDeco.Layout(),
+                UIMenuEntryEvent.Layout(), UIMenuEntryEventProgress.Layout(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)
-                        .With<MBOrderEntry>().Children(MBOrderEntry.Icon()))));
+                        .With<MBOrderEntry>().With<UIMenuEntryMerge>().Children(MBOrderEntry.Icon(), UIMenuEntryMerge.AllTaskDone()))));
 }
 
 /// <summary>The windows and texts the map state needs, registered for the running game.</summary>
@@ -61,6 +66,7 @@ public static class MapWindows
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#MapMenuBoard"] = "Board",
+        ["#MapMenuGo"] = "Go!",
         ["#MapAreaLocked"] = "Locked",
         ["#TaskFocusHandIn"] = "Hand in",
         ["#TaskFocusToBoard"] = "To the board",
@@ -79,6 +85,7 @@ public static class MapWindows
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))
             UITemplateRegistry.Register(UIConfig.UIGameMenu, UIGameMenu.BuildTemplate);
         if (!UITemplateRegistry.Has(UIConfig.UIPlot.templateGroup, UIConfig.UIPlot.templatePath)) UITemplateRegistry.Register(UIConfig.UIPlot, UIPlotStandIn.BuildTemplate);
+        UIRoleUnlock.Register();
     }
 }
 

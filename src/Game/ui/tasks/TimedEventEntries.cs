@@ -1,0 +1,100 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The map menu's way into the timed events: shown while at least one event is on offer (checked again
+/// whenever the tasks change, since tasks unlock events), a tap opens the event list.
+/// </summary>
+public sealed class UIMenuEntryEvent : Component
+{
+    readonly Lifetime mLife = new();
+    readonly List<TimedEventEntry> mScratch = new();
+
+    protected override void Awake()
+    {
+        GetComponent<Button>()?.AddClick(() =>
+        {
+            TimedEventWindows.Register();
+            UIConfig.Get(nameof(UITimedEvent)).Open();
+        });
+        MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => CheckAvailable(), mLife);
+        CheckAvailable();
+    }
+
+    protected override void OnDestroy() => mLife.Dispose();
+
+    public void CheckAvailable()
+    {
+        mScratch.Clear();
+        TimedEventWindows.events.FillAvaliableEvents(mScratch);
+        Node.SetActive(mScratch.Count > 0);
+        mScratch.Clear();
+    }
+
+    public static UILayout Layout() =>
+        Ui("EntryEvent").Box(210, 56, 0f, 1f, 130, -170).Button(new Color(0.85f, 0.55f, 0.2f), "#EventTitle", 24).With<UIMenuEntryEvent>();
+}
+
+/// <summary>
+/// The running timed event's level and time left, once a second while shown; with no event running it
+/// hides (its texts keep their last values). A tap opens the event's progress.
+/// </summary>
+public sealed class UIMenuEntryEventProgress : Component
+{
+    readonly Lifetime mLife = new();
+    readonly Lifetime mEnabled = new();
+    Text? mLevel, mCountdown;
+
+    public string levelText => mLevel?.Value ?? "";
+    public string countdownText => mCountdown?.Value ?? "";
+
+    protected override void Awake()
+    {
+        mLevel = Node.Find("Level/Text")?.GetComponent<Text>();
+        mCountdown = Node.Find("Countdown")?.GetComponent<Text>();
+        GetComponent<Button>()?.AddClick(() =>
+        {
+            TimedEventWindows.Register();
+            UIConfig.Get(nameof(UITimedEventProgress)).Open();
+        });
+        MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(CheckActive, mLife);
+        CheckActive();
+    }
+
+    protected override void OnEnable()
+    {
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, mEnabled);
+        Refresh();
+    }
+
+    protected override void OnDisable() => mEnabled.Restart();
+
+    protected override void OnDestroy()
+    {
+        mEnabled.Dispose();
+        mLife.Dispose();
+    }
+
+    void CheckActive() => Node.SetActive(TimedEventWindows.events.activeConfig != null);
+
+    public void Refresh()
+    {
+        var events = TimedEventWindows.events;
+        if (events.activeConfig == null) return;
+        if (mLevel != null) mLevel.Value = events.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (mCountdown != null) UIUtility.CountdownShortDDHHMMSS(mCountdown, Math.Max(0, events.GetActiveEventEndTime() - TimedEventWindows.now));
+    }
+
+    public static UILayout Layout() =>
+        Ui("EntryEventProgress").Box(210, 70, 0f, 1f, 130, -240).Button(new Color(0.85f, 0.55f, 0.2f), "", 20)
+            .With<UIMenuEntryEventProgress>().Children(
+                Ui("Level").Box(50, 50, 0f, 0.5f, 32, 0).Panel(UIPalette.Header, catchInput: false).Children(
+                    Ui("Text").Fill().Label("", 24, color: UIPalette.OnButton)),
+                Ui("Countdown").Fill(64, 6, 6, 6).Label("", 20, color: UIPalette.OnButton));
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MapScene;
+
+/// <summary>
+/// Taps on scene objects, the map's first entry and the new-student card, played through the game's own
+/// windows in the headless host.
+/// </summary>
+public sealed class MapSceneTapTests
+{
+    static TestGame OnMap(bool tutorialDone = true)
+    {
+        var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: tutorialDone ? GuideManagers.SkipTutorial : null).RunUntilStarted();
+        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
+        g.host.Step();
+        return g;
+    }
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 900)
+    {
+        for (int i = 0; i < max && !done(); i++) g.host.Step();
+        Assert.True(done(), "the condition was not reached");
+    }
+
+    static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
+
+    /// <summary>A tappable box on the map, in view at the camera's centre plus <paramref name="offset"/>.</summary>
+    static (Node node, Func<int> clicks) Target(SchoolScene scene, string name, Vector2 offset, int layer, Node? parent = null, bool button = true)
+    {
+        var cam = scene.mainCamera.Node.Position;
+        var node = new Node(name, parent ?? scene.map.Node) { Position = new Vector3(cam.X + offset.X, cam.Y + offset.Y, 0f) };
+        var shape = node.AddComponent<ShapeRenderer>();
+        shape.Size = new Vector2(2f, 2f);
+        shape.SortingLayer = layer;
+        int clicks = 0;
+        if (button) node.AddComponent<MBMeshButton>().onClick += () => clicks++;
+        return (node, () => clicks);
+    }
+
+    Vector2 WindowOf(TestGame g, Vector3 world) => g.host.ScreenToWindow(Scene(g).mainCamera.WorldToScreen(world));
+
+    [Fact]
+    public void A_tap_clicks_the_topmost_scene_button_and_a_drag_or_a_tap_on_a_window_clicks_nothing()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var (low, lowClicks) = Target(scene, "Low", new Vector2(-1.5f, -2f), MapSorting.Parts);
+        var (high, highClicks) = Target(scene, "High", new Vector2(-1f, -2f), MapSorting.Markers + 20);
+        g.host.Step();
+
+        // Where the two overlap the one drawn on top takes the tap.
+        g.host.Click(WindowOf(g, new Vector3(low.Position.X + 0.5f, low.Position.Y, 0f)));
+        g.host.Step(2);
+        Assert.Equal((0, 1), (lowClicks(), highClicks()));
+        // Only on the low one's free side: the low one.
+        g.host.Click(WindowOf(g, new Vector3(low.Position.X - 0.8f, low.Position.Y, 0f)));
+        g.host.Step(2);
+        Assert.Equal((1, 1), (lowClicks(), highClicks()));
+
+        // A drag that starts on it pans the map and clicks nothing.
+        var from = WindowOf(g, low.Position - new Vector3(0.8f, 0f, 0f));
+        g.host.Drag(from, from + new Vector2(0f, 80f));
+        g.host.Step(2);
+        Assert.Equal((1, 1), (lowClicks(), highClicks()));
+
+        // A window over it takes the tap.
+        var board = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu) is UIGameMenu menu ? menu.boardButton!.Node : null;
+        Assert.NotNull(board);
+        var at = g.host.WindowCenterOf(board!);
+        var (under, underClicks) = Target(scene, "UnderBoard", Vector2.Zero, MapSorting.Markers + 20);
+        var world = scene.mainCamera.ScreenToWorld(g.host.ScreenToWindow(at));
+        under.Position = new Vector3(world.X, world.Y, 0f);
+        g.host.Step();
+        Assert.Equal(0, Scene(g).GetComponent<MBSceneEventSystem>()!.trackedCount);
+        g.host.PointerDown(at);
+        g.host.Step();
+        Assert.Equal(0, Scene(g).GetComponent<MBSceneEventSystem>()!.trackedCount);
+        g.host.PointerUp(at);
+        g.host.Step(2);
+        Assert.Equal(0, underClicks());
+    }
+
+    [Fact]
+    public void A_tap_passes_a_button_that_takes_no_taps_to_the_one_above_it()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var (parent, parentClicks) = Target(scene, "Parent", new Vector2(0f, -3f), MapSorting.Parts);
+        var (child, childClicks) = Target(scene, "Child", Vector2.Zero, MapSorting.Markers + 20, parent);
+        child.LocalPosition = Vector3.Zero;
+        child.GetComponent<MBMeshButton>()!.interactable = false;
+        g.host.Step();
+        g.host.Click(WindowOf(g, child.Position));
+        g.host.Step(2);
+        Assert.Equal((1, 0), (parentClicks(), childClicks()));
+    }
+
+    [Fact]
+    public void A_new_player_first_enters_the_map_with_the_opening_guide_and_a_return_from_the_board_is_no_first_entry()
+    {
+        using var g = OnMap(tutorialDone: false);
+        var state = (GameSchoolState)g.game!.state!;
+        Assert.True(state.isFirstEnter);
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIGuide));
+        Assert.False(Scene(g).isLoading);
+
+        g.game.GetManager<GuideManager>("GuideManager")!.SetAllGuideFinished();
+        UIConfig.UIGuide.Close();
+        g.host.Step(2);
+        UIUtility.TryEntreMainMerge();
+        StepUntil(g, () => g.game is { state: not GameSchoolState, isLoading: false });
+        UIUtility.TryLeaveMerge();
+        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
+        var back = (GameSchoolState)g.game!.state!;
+        Assert.False(back.isFirstEnter);
+        Assert.False(back.openedWithGuide);
+    }
+
+    [Fact]
+    public void A_student_gained_by_a_task_shows_its_card_and_the_task_sequence_goes_on_once_it_is_confirmed()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var task = school.FindTaskById(101)!;
+        var objects = g.game.GetManager<ObjectMan>("ObjectMan");
+        var student = RewardCommitData.FromBasicValue(71002, 1, global::GameAction.Task, default, objects);
+        Assert.Equal(ObjConfigType.Role, student.rewardType);
+        bool ended = false;
+        scene.PlayTaskAnimation(task, [student], Vector3.Zero, () => ended = true);
+
+        var res = UIConfig.Get(nameof(UIRoleUnlock));
+        StepUntil(g, () => UIManager.Instance.IsOpen(res));
+        var card = (UIRoleUnlock)UIManager.Instance.TryGetUI(res)!;
+        Assert.Equal(71002, card.roleId);
+        Assert.False(string.IsNullOrEmpty(card.roleName));
+        Assert.DoesNotContain("#", card.roleName);
+        g.host.Step(30);
+        Assert.False(ended);
+
+        // A tap beside the card confirms it as the button does.
+        g.host.Click(g.host.WindowCenterOf(card.Node.Find("Mask")!) with { Y = 20f });
+        StepUntil(g, () => ended);
+        Assert.False(UIManager.Instance.IsOpen(res));
+        Assert.False(scene.isPlayingTask);
+    }
+
+    [Fact]
+    public void Area_padlocks_stand_in_the_view_below_the_top_bar_on_the_first_frame()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var cam = scene.mainCamera;
+        var text = scene.map.Node.Find("Area2/Lock/Text")!;
+        var screen = cam.WorldToScreen(text.Position);
+        float h = g.host.Engine.Screen.Height;
+        // Inside the view and clear of the top bar's band.
+        Assert.InRange(screen.Y, 0f, h * 0.85f);
+    }
+
+    [Fact]
+    public void The_board_entry_keeps_its_arrow_away_while_map_tasks_are_open_and_remembers_the_board_it_was_shown_for()
+    {
+        using var g = OnMap();
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.boardButton!.Node.GetComponent<UIMenuEntryMerge>()!;
+        // A new player has tasks to do on the map: no arrow.
+        Assert.False(entry.isArrowShown);
+        Assert.False(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
+        UIMenuEntryMerge.SetArrowShowed();
+        Assert.True(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
+        // A stored value that is no board id is not taken for the player's board.
+        UIMenuEntryMerge.storage!.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "abc");
+        Assert.False(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_loading_curtain_covers_waits_for_the_load_however_it_ends_and_uncovers(bool loadSucceeds, bool withUncovered)
+    {
+        using var g = OnMap();
+        UILoadingCurtain.Register();
+        var res = UIConfig.Get(nameof(UILoadingCurtain));
+        EL.SimpleAsyncTask load = new(), covered = new(), uncovered = new();
+        UIManager.Instance.OpenWindow(res, load, covered, withUncovered ? uncovered : null);
+        g.host.Step();
+        var curtain = (UILoadingCurtain)UIManager.Instance.TryGetUI(res)!;
+        Assert.True(curtain.curtainY > 0f);
+        g.host.StepSeconds(0.6f);
+        Assert.True(covered.isSuccess);
+        Assert.Equal(0f, curtain.curtainY);
+        // Covered until the load ends.
+        g.host.StepSeconds(1f);
+        Assert.Equal(0f, curtain.curtainY);
+        Assert.True(UIManager.Instance.IsOpen(res));
+        if (loadSucceeds) load.ResolveTaskSuccess(); else load.ResolveTaskFail(1, "failed");
+        g.host.StepSeconds(0.7f);
+        Assert.False(UIManager.Instance.IsOpen(res));
+        Assert.Equal(withUncovered, uncovered.isSuccess);
+    }
+}
