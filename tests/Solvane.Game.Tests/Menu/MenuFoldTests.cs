@@ -114,18 +114,20 @@ public sealed class MenuFoldTests
         var f = Fold(g);
         var root = f.Node;
         g.host.Step(2);
-        Assert.Equal(1f, root.LocalScale.Y);
-        // A screen whose canvas follows its width (a tall phone's), made short: the column no longer fits
+        // The portrait window: the column is at full size or already shrunk to fit, never larger.
+        float portrait = root.LocalScale.Y;
+        Assert.InRange(portrait, 0.5f, 1f);
+        // A screen whose canvas follows its width (a tall phone's), made short: the column fits even less
         // between the reserved bands.
         g.host.Engine.Canvas.MatchWidthOrHeight = 0f;
         g.host.Engine.SetScreenSize(540, 600);
         g.host.Step(3);
         var scale = root.GetComponentInParent<MBMenuAutoScaleCtrl>()!;
         float s = root.LocalScale.Y;
-        Assert.InRange(s, 0.05f, 0.99f);
+        Assert.InRange(s, 0.05f, portrait - 0.01f);
         Assert.Equal((scale.totalHeight - scale.refHeight - scale.space) / scale.scaleRoot!.Size.Y, s, 3);
         g.host.Engine.SetScreenSize(540, 960);
         g.host.Step(3);
-        Assert.Equal(1f, root.LocalScale.Y);
+        Assert.Equal(portrait, root.LocalScale.Y, 3);
     }
 }

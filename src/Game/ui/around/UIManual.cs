@@ -126,5 +126,5 @@ public sealed class UIManualItem : UIGenericItemBase<(string question, string an
 public static class AroundMenuEntries
 {
     public static UILayout Layout() =>
-        Ui("AroundEntries").Fill().Children(MBMailBox.Layout(), MBDailyOrderEntry.Layout(), MBPinataEntry.Layout(), UIManual.Entry());
+        Ui("AroundEntries").Fill().Children(MBPinataEntry.Layout(), UIManual.Entry());
 }

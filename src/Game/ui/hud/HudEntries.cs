@@ -358,6 +358,9 @@ public static class HudEntries
                     UICommonDot.RedDot()),
             Entry("EntryShop", "#HudEntryShop", "UIMergeShop", NoticeUtility.DotType.MainShop, 10),
             Entry("EntryWelfare", "#HudEntryWelfare", "UIWelfareCenter", NoticeUtility.DotType.WelfareCenter, -75),
-            Entry("EntrySocial", "#HudEntrySocial", "UISocialProfile", NoticeUtility.DotType.InviteEntry, -160));
+            Entry("EntrySocial", "#HudEntrySocial", "UISocialProfile", NoticeUtility.DotType.InviteEntry, -160),
+            // The mail box and the day's orders are menu entries of the same column, so it folds them too.
+            MBMailBox.Layout(),
+            MBDailyOrderEntry.Layout());
     }
 }

@@ -367,7 +367,7 @@ public sealed class MBMenuAutoScaleCtrl : Component
 public static class MenuLayout
 {
     /// <summary>Slot height of one entry and the number of slots the column is laid out for (design units).</summary>
-    public const float kSlot = 88f, kSlots = 5f, kWidth = 170f;
+    public const float kSlot = 88f, kSlots = 7f, kWidth = 170f;
     /// <summary>Heights kept free for the top bar and broadcast band, and for the board button.</summary>
     public const float kTopReserve = 210f, kBottomReserve = 250f;
 
