@@ -30,6 +30,10 @@ public static class UIMergeShopUtility
         });
     }
 
+    /// <summary>A merge item whose chain can be shown behind an info button.</summary>
+    public static bool HasMergeChain(int itemId) =>
+        ShopManagers.current?.services.objects.GetMergeItemConfig(itemId) != null && UIUtility.CanPopupMergeItemDetail(itemId);
+
     /// <summary>The icon of a currency: its object's basic row.</summary>
     public static string? CoinIcon(CoinType ct)
     {
@@ -302,6 +306,7 @@ public static class ShopWindows
         ["#ShopBtnRefresh"] = "Refresh",
         ["#EnergyAdCD"] = "The next free energy is not ready yet.",
         ["#CommonFree"] = "Free",
+        ["#MergeBtnFree"] = "Free",
         ["#CommonLocked"] = "Locked",
         ["#CommonWatchAd"] = "Watch ad",
         ["#PvpSaleTip2"] = "You need {0} more. Get energy?",
