@@ -330,6 +330,7 @@ public static class ShopWindows
     public static void RegisterTemplates()
     {
         UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
+        UITemplateRegistry.Register(UIConfig.UIMergeShopSelect, UIMergeShopSelect.BuildTemplate);
         UITemplateRegistry.Register(UIPopupEvent.Res, UIPopupEvent.BuildTemplate);
         UITemplateRegistry.Register(UIMarliskVip.Res, UIMarliskVip.BuildTemplate);
         UITemplateRegistry.Register(UIStarterPackShop.Res, UIStarterPackShop.BuildTemplate);
