@@ -170,4 +170,98 @@ public sealed class MergeShopPackTests
         badge.Refresh(UIRewardUtility.economy.GetIdByCoinType(CoinType.Gem));
         Assert.False(badge.showsBadge);
     }
+
+    [Fact]
+    public void The_push_shop_dot_follows_the_new_goods_flag_and_opening_the_shop_clears_it()
+    {
+        using var h = StartShipped();
+        var push = PushShopManagers.pushShop!;
+        // The shipped content offers no push shop yet: a provider of the type stands for the one a row would make.
+        var provider = push.GetProvider(PushShopType.TimeLimited)
+            ?? new PushShopProvider(push, push.services, new Config.PushShopTypeConfig { Type = PushShopType.TimeLimited });
+        push.OnProviderRefreshGoods(provider, 1);
+        var node = new Node("Dot");
+        node.AddComponent<MBPushShopDot>().SetType(PushShopType.TimeLimited);
+        node.SetParent(h.host.Engine.SceneRoot, false);
+        h.host.Step();
+        Assert.True(node.ActiveSelf);
+
+        OpenShop(h);
+        Assert.False(node.ActiveSelf);
+        push.OnProviderRefreshGoods(provider, 2);
+        Assert.True(node.ActiveSelf);
+        // Another type's news leaves this dot alone.
+        push.SetPushShopRead(PushShopType.IceBreaking);
+        Assert.True(node.ActiveSelf);
+    }
+
+    static UIMergeShopSelect OpenSelect(TestGame h, List<RewardCommitData> rewards, Action cb)
+    {
+        UIUtility.ShowShopSelectWorld(rewards, cb);
+        for (int i = 0; i < 10; i++) h.host.Step();
+        return Assert.IsType<UIMergeShopSelect>(UIManager.Instance.TryGetUI(UIConfig.UIMergeShopSelect));
+    }
+
+    [Fact]
+    public void The_world_choice_lists_every_board_and_runs_its_after_close_action_with_or_without_a_choice()
+    {
+        using var h = StartShipped();
+        int runs = 0;
+        var select = OpenSelect(h, [], () => runs++);
+        var worlds = new List<MergeWorldEntry>();
+        GameScope.Find<MergeBoardMan>()!.FillAllMergeWorld(worlds);
+        Assert.NotEmpty(worlds);
+        Assert.Equal(worlds.Count, select.items!.ChildCount);
+        var first = select.items.GetChild(0).GetComponent<UIMergeShopSelectItem>()!;
+        Assert.Equal(I18N.Text(worlds[0].nameKey), first.nameText);
+
+        // Closed without a choice: the action still runs.
+        select.Close();
+        for (int i = 0; i < 10; i++) h.host.Step();
+        Assert.Equal(1, runs);
+        Assert.Equal(0, select.items.ChildCount);
+
+        select = OpenSelect(h, [], () => runs++);
+        select.items!.GetChild(0).GetComponent<UIMergeShopSelectItem>()!.selectButton!.Click();
+        for (int i = 0; i < 10; i++) h.host.Step();
+        Assert.Equal(2, runs);
+        Assert.False(select.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Pack_reward_cells_show_the_count_and_an_info_button_only_where_there_is_something_to_show()
+    {
+        using var h = StartShipped();
+        var window = OpenShop(h);
+        int mergeItem = ShippedMergeItem(window);
+        int gemId = UIRewardUtility.economy.GetIdByCoinType(CoinType.Gem);
+        UIMergeShopPackGoodsItem Goods(int id, int count)
+        {
+            var n = UIMergeShopPackGoodsItem.Layout("G").Build();
+            n.SetParent(window.Node, false);
+            var c = n.GetComponent<UIMergeShopPackGoodsItem>()!;
+            c.SetData(new RewardValue(id, count));
+            return c;
+        }
+        UIMergeShopDiscountPackItem Discount(int id, int count)
+        {
+            var n = UIMergeShopDiscountPackItem.Layout("D").Build();
+            n.SetParent(window.Node, false);
+            var c = n.GetComponent<UIMergeShopDiscountPackItem>()!;
+            c.SetData(new RewardValue(id, count));
+            return c;
+        }
+        var merge = Goods(mergeItem, 3);
+        var gems = Goods(gemId, 50);
+        var mergeD = Discount(mergeItem, 3);
+        var gemsD = Discount(gemId, 50);
+        h.host.Step();
+        Assert.True(merge.showsInfo);
+        Assert.Contains("3", merge.countText);
+        Assert.Contains("50", gems.countText);
+        Assert.True(mergeD.showsInfo);
+        // A discount pack offers the detail of merge items only.
+        Assert.False(gemsD.showsInfo);
+        Assert.Contains("50", gemsD.countText);
+    }
 }
