@@ -31,6 +31,8 @@ public sealed class IAPWindowTests : IDisposable
         var cell = gemGroup.Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemIap>()!;
         Assert.Equal("$0.99", cell.priceText);
         Assert.True(cell.showsDouble);
+        // The doubled count next to the plain one.
+        Assert.Equal("120 (60)", cell.countShown);
         int gems = f.gems;
 
         f.g.host.Click(cell.Node.Find("BtnBuy")!);
@@ -47,6 +49,7 @@ public sealed class IAPWindowTests : IDisposable
         Frames(120);
         Assert.Empty(f.g.game!.rewardMan!.pending);
         Assert.False(cell.showsDouble);
+        Assert.Equal("60", cell.countShown);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         Assert.Equal(gems + 120, f.gems);
     }

@@ -214,12 +214,14 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
 public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
 {
     UIImageRes? iconRes;
-    Node? btnBuy, goWaitPrice, goDouble;
-    Text? numNormal, textPrice, textName;
+    Node? btnBuy, goWaitPrice, goDouble, goDoubleRoot;
+    Text? numNormal, numDouble, numOrig, textPrice, textName;
     Lifetime? mActive;
 
     /// <summary>The first-pay double mark is shown.</summary>
     public bool showsDouble => goDouble?.ActiveSelf ?? false;
+    /// <summary>The count as shown: the doubled count and the plain one while the double applies, else the plain count.</summary>
+    public string countShown => showsDouble ? $"{numDouble?.Value} ({numOrig?.Value})" : numNormal?.Value ?? "";
     public string priceText => textPrice?.Value ?? "";
 
     protected override void InitComponents()
@@ -227,6 +229,9 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         iconRes = Node.FindComponent<UIImageRes>("Icon");
         textName = Node.FindComponent<Text>("Name");
         goDouble = Node.Find("Double");
+        goDoubleRoot = Node.Find("DoubleNum");
+        numDouble = Node.FindComponent<Text>("DoubleNum/Num");
+        numOrig = Node.FindComponent<Text>("DoubleNum/Orig");
         btnBuy = Node.Find("BtnBuy");
         goWaitPrice = Node.Find("WaitPrice");
         numNormal = Node.FindComponent<Text>("Num");
@@ -254,7 +259,13 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         if (numNormal != null) numNormal.Value = item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (textName != null) textName.Value = g.name;
         // The first purchase of a pack pays double while the offer is open.
-        goDouble?.SetActive(g is ShopProviderIAP.IAPSlot slot && ShopManagers.current?.services.store.manager?.HasFirstPayDoubleReward(slot.config.productId) == true);
+        bool isDouble = g.priceType == CoinType.Iapcoin && g.price != 0 && g is ShopProviderIAP.IAPSlot slot
+            && ShopManagers.current?.services.store.manager?.HasFirstPayDoubleReward(slot.config.productId) == true;
+        goDouble?.SetActive(isDouble);
+        goDoubleRoot?.SetActive(isDouble);
+        numNormal?.Node.SetActive(!isDouble);
+        if (numDouble != null) numDouble.Value = (2L * item.count).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (numOrig != null) numOrig.Value = item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (g.price == 0)
         {
             if (textPrice != null) textPrice.Value = I18N.Text("#CommonFree");
@@ -279,6 +290,9 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
             Ui("Double").Box(44, 26, 1, 1, -26, -40).Panel(UIPalette.Cancel, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label("#ShopFirstPayDouble", 18, color: UIPalette.OnButton)),
             Ui("Num").Band(28, 0, y: 88).Label("", 22, color: UIPalette.Ink),
+            Ui("DoubleNum").Band(28, 0, y: 88).Hidden().Children(
+                Ui("Num").Box(80, 28, 0.5f, 0.5f, -22, 0).Label("", 22, TextAlignment.MiddleRight, UIPalette.Cancel),
+                Ui("Orig").Box(60, 28, 0.5f, 0.5f, 34, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Ink)),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
                 Ui("Price").Fill().Label("", 22, color: UIPalette.OnButton)),
             Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden());
