@@ -291,8 +291,8 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
                 Ui("Text").Fill().Label("#ShopFirstPayDouble", 18, color: UIPalette.OnButton)),
             Ui("Num").Band(28, 0, y: 88).Label("", 22, color: UIPalette.Ink),
             Ui("DoubleNum").Band(28, 0, y: 88).Hidden().Children(
-                Ui("Num").Box(80, 28, 0.5f, 0.5f, -22, 0).Label("", 22, TextAlignment.MiddleRight, UIPalette.Cancel),
-                Ui("Orig").Box(60, 28, 0.5f, 0.5f, 34, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Ink)),
+                Ui("Num").Box(76, 28, 0.5f, 0.5f, -42, 0).Label("", 22, TextAlignment.MiddleRight, UIPalette.Cancel),
+                Ui("Orig").Box(70, 28, 0.5f, 0.5f, 37, 0).Label("", 16, TextAlignment.MiddleLeft, new Color(0.45f, 0.40f, 0.36f))),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
                 Ui("Price").Fill().Label("", 22, color: UIPalette.OnButton)),
             Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden());
