@@ -215,7 +215,17 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
 {
     UIImageRes? iconRes;
     Node? btnBuy, goWaitPrice, goDouble, goDoubleRoot;
-    Text? numNormal, numDouble, numOrig, textPrice, textName;
+    Text? numNormal, numDouble, numOrig, textPrice, textName, textGift;
+    UIImageRes? iconGift;
+    Node? infoGift;
+    Button? btnGift;
+    public float cardTipOffset = 4;
+    int giftId;
+    IReadOnlyList<RewardConfig>? giftList;
+
+    /// <summary>The gift shown with the pack ("+count"), or null without one.</summary>
+    public string? giftText => iconGift?.Node.ActiveSelf == true ? textGift?.Value : null;
+    public Button? giftButton => btnGift;
     Lifetime? mActive;
 
     /// <summary>The first-pay double mark is shown.</summary>
@@ -236,7 +246,12 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         goWaitPrice = Node.Find("WaitPrice");
         numNormal = Node.FindComponent<Text>("Num");
         textPrice = Node.FindComponent<Text>("BtnBuy/Price");
+        iconGift = Node.FindComponent<UIImageRes>("Gift");
+        textGift = Node.FindComponent<Text>("Gift/Text");
+        infoGift = Node.Find("Gift/Info");
+        btnGift = Node.FindComponent<Button>("Gift");
         btnBuy!.GetComponent<Button>()!.AddClick(_OnBuy);
+        btnGift.AddClick(() => { if (giftList != null) UIUtility.ShowItemInfo(giftId, false, null, iconGift?.Node.Position ?? Node.Position, cardTipOffset); });
     }
 
     protected override void OnEnable()
@@ -266,6 +281,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         numNormal?.Node.SetActive(!isDouble);
         if (numDouble != null) numDouble.Value = (2L * item.count).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (numOrig != null) numOrig.Value = item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _RedrawGift(g);
         if (g.price == 0)
         {
             if (textPrice != null) textPrice.Value = I18N.Text("#CommonFree");
@@ -275,6 +291,23 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         }
         if (textPrice != null) textPrice.Value = g.localizedPrice;
         if (btnBuy != null && goWaitPrice != null) UIUtility.SetPriceState(btnBuy, goWaitPrice, g.priceType, g.skuId);
+    }
+
+    void _RedrawGift(IShopGoods g)
+    {
+        var gifts = GameScope.Find<IMarketIAPGiftsStandIn>() ?? new NoMarketIAPGifts();
+        var eco = UIRewardUtility.economy;
+        var list = gifts.canEnter ? gifts.GiftsFor(g.skuId) : null;
+        var first = list?.FirstOrDefault(r => eco.GetBasicConfig(r.Id) != null);
+        giftList = first != null ? list : null;
+        iconGift?.Node.SetActive(first != null);
+        if (first == null) return;
+        giftId = first.Id;
+        if (eco.GetBasicConfig(first.Id)?.Icon is { } icon) iconGift?.SetImage(icon);
+        if (textGift != null) textGift.Value = "+" + first.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bool info = UIUtility.CanShowInfo(first.Id);
+        infoGift?.SetActive(info);
+        if (btnGift != null) btnGift.Interactable = info;
     }
 
     void _OnBuy()
@@ -295,7 +328,10 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
                 Ui("Orig").Box(70, 28, 0.5f, 0.5f, 37, 0).Label("", 16, TextAlignment.MiddleLeft, new Color(0.45f, 0.40f, 0.36f))),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
                 Ui("Price").Fill().Label("", 22, color: UIPalette.OnButton)),
-            Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden());
+            Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden(),
+            Ui("Gift").Box(44, 44, 0, 1, 26, -62).Panel(Color.White).With<UIImageRes>(r => r.SetUseNativeSize(false)).With<Button>().Hidden().Children(
+                Ui("Text").Box(50, 20, 0.5f, 0, 0, -8).Label("", 16, color: UIPalette.Cancel),
+                Ui("Info").Box(16, 16, 1, 1, -4, -4).Panel(UIPalette.Neutral, catchInput: false)));
 }
 
 /// <summary>Registers the shop window's template and its English texts.</summary>
