@@ -31,6 +31,8 @@ public sealed class IAPWindowTests : IDisposable
         var cell = gemGroup.Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemIap>()!;
         Assert.Equal("$0.99", cell.priceText);
         Assert.True(cell.showsDouble);
+        // The doubled count next to the plain one.
+        Assert.Equal("120 (60)", cell.countShown);
         int gems = f.gems;
 
         f.g.host.Click(cell.Node.Find("BtnBuy")!);
@@ -47,6 +49,7 @@ public sealed class IAPWindowTests : IDisposable
         Frames(120);
         Assert.Empty(f.g.game!.rewardMan!.pending);
         Assert.False(cell.showsDouble);
+        Assert.Equal("60", cell.countShown);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         Assert.Equal(gems + 120, f.gems);
     }
@@ -71,5 +74,38 @@ public sealed class IAPWindowTests : IDisposable
         Assert.Equal(gems, f.gems);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         Assert.True(cell.showsDouble);
+    }
+
+    sealed class Gifts(int skuId, RewardConfig[] rewards) : IMarketIAPGiftsStandIn
+    {
+        public bool canEnter { get; set; } = true;
+        public IReadOnlyList<RewardConfig>? GiftsFor(int sku) => sku == skuId ? rewards : null;
+    }
+
+    [Fact]
+    public void A_running_market_gift_shows_its_first_known_reward_on_the_pack_and_none_without_the_event()
+    {
+        UIUtility.ShowMergeShop((int)ShopSection.Gem, CoinType.NoneCoin);
+        Frames(60);
+        var shops = new List<UIMergeShop>();
+        f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
+        f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
+        var window = Assert.Single(shops, s => s.Node.ActiveInHierarchy);
+        var items = window.groups.Single(g => g.section == ShopSection.Gem).Node.Find("Items")!;
+        var cell = items.GetChild(0).GetComponent<UIMergeShopItemIap>()!;
+        Assert.Null(cell.giftText);
+
+        int giftItem = cell.data!.GetItem(0)!.itemId;
+        // An id without a basic row is passed over for the first one that has one.
+        var gifts = new Gifts(cell.data!.skuId, [new RewardConfig { Id = 987_654_321, Count = 1 }, new RewardConfig { Id = giftItem, Count = 25 }]);
+        f.g.host.Engine.Services.Add<IMarketIAPGiftsStandIn>(gifts);
+        using var entered = f.g.host.Engine.Services.Enter();
+        MessageCenter.Get<MSG.IAP_INIT>().Dispatch();
+        Assert.Equal("+25", cell.giftText);
+        Assert.Null(items.GetChild(1).GetComponent<UIMergeShopItemIap>()!.giftText);
+
+        gifts.canEnter = false;
+        MessageCenter.Get<MSG.IAP_INIT>().Dispatch();
+        Assert.Null(cell.giftText);
     }
 }

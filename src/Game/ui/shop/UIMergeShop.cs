@@ -43,7 +43,12 @@ public abstract class UIMergeShopBase : UIBase
         block = Node.Find("Content/Panel/Block");
         var root = Node.Find("Content/Panel/Root");
         var pool = GameObjectPoolManager.Instance;
-        foreach (var (name, key) in new[] { ("group_common", GroupNormal), ("item_normal", ItemNormal), ("item_iap", ItemIAP) })
+        foreach (var (name, key) in new[]
+        {
+            ("group_common", GroupNormal), ("item_normal", ItemNormal), ("item_iap", ItemIAP),
+            ("group_pack", PoolItemType.MERGE_SHOP_GROUP_PACK), ("item_pack", PoolItemType.MERGE_SHOP_ITEM_PACK),
+            ("item_short", PoolItemType.MERGE_SHOP_ITEM_SHORT),
+        })
             if (root?.Find(name) is { } template && !pool.HasPool(key)) pool.PreparePool(key, template);
     }
 
@@ -89,10 +94,15 @@ public abstract class UIMergeShopBase : UIBase
         _lackCoinType = CoinType.NoneCoin;
     }
 
-    public void AddGroup(Node root, int providerId, ShopSection section)
+    public void AddGroup(Node root, int providerId, ShopSection section) => AddGroup(GroupNormal, root, providerId, section);
+
+    /// <summary>A group of pack goods (several items to one price), for the shops that sell packs.</summary>
+    public void AddPackGroup(Node root, int providerId, ShopSection section) => AddGroup(PoolItemType.MERGE_SHOP_GROUP_PACK, root, providerId, section);
+
+    void AddGroup(PoolItemType key, Node root, int providerId, ShopSection section)
     {
-        var obj = GameObjectPoolManager.Instance.CreateObject(GroupNormal.ToString())
-            ?? throw new InvalidOperationException($"no pool prepared for '{GroupNormal}'");
+        var obj = GameObjectPoolManager.Instance.CreateObject(key.ToString())
+            ?? throw new InvalidOperationException($"no pool prepared for '{key}'");
         obj.SetParent(root, false);
         obj.LocalScale = Vector3.One;
         var group = obj.GetComponent<UIMergeShopGroupBase>()!;
@@ -193,6 +203,7 @@ public sealed class UIMergeShop : UIMergeShopBase
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
+        PushShopManagers.pushShop?.SetPushShopRead(PushShopType.TimeLimited);
         // The cells were drawn with their unread dots as they were; now the player has seen them.
         if (ShopManagers.current is { } shop)
         {
@@ -229,7 +240,10 @@ public sealed class UIMergeShop : UIMergeShopBase
                     Ui("Root").Fill().Hidden().Children(
                         UIMergeShopCommonGroup.Layout("group_common"),
                         UIMergeShopItemNormal.Layout("item_normal"),
-                        UIMergeShopItemIap.Layout("item_iap")))));
+                        UIMergeShopItemIap.Layout("item_iap"),
+                        UIMergeShopPackGroup.Layout("group_pack"),
+                        UIMergeShopItemPack.Layout("item_pack"),
+                        UIMergeShopItemShort.Layout("item_short")))));
     }
 
     protected override void Awake()
@@ -313,8 +327,42 @@ public abstract class UIMergeShopGroupBase : Component
     public virtual void Refresh() { }
     /// <summary>The pool key under which the group goes back.</summary>
     protected virtual string poolKey => PoolItemType.MERGE_SHOP_GROUP_COMMON.ToString();
-    protected abstract void ShowGoods();
-    protected abstract void ReleaseCells();
+    /// <summary>The pool key of the group's goods cells.</summary>
+    protected abstract string cellKey { get; }
+
+    /// <summary>One pooled cell per goods of the provider, or the unavailable tip when it offers none.</summary>
+    protected void ShowGoods()
+    {
+        var list = new List<IShopGoods>();
+        shop?.FillGoods(providerId, list);
+        bool empty = list.Count == 0;
+        unavailableTip?.SetActive(empty);
+        itemRoot?.SetActive(!empty);
+        if (!empty && itemRoot != null) UIUtility.CreateGenericPooItem(itemRoot, cellKey, list);
+    }
+
+    protected void ReleaseCells()
+    {
+        if (itemRoot != null) UIUtility.ReleaseClearableItem(itemRoot, cellKey);
+    }
+
+    protected static UILayout GroupLayout<T>(string name, Vector2 cellSize, int columns) where T : UIMergeShopGroupBase, new() =>
+        Ui(name).Box(520, 100).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 6 * kUnit; }).With<T>().Children(
+            Ui("Header").Box(520, 50).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Name").Fill(12, 0, 300, 0).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                Ui("Countdown").Box(220, 50, 1, 0.5f, -230, 0).Children(
+                    Ui("Tip").Box(110, 50, 0, 0.5f, 55, 0).Label("#CommonRefreshTime", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
+                    Ui("Time").Box(96, 50, 1, 0.5f, -48, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
+                Ui("BtnRefresh").Box(110, 40, 1, 0.5f, -62, 0).Button(UIPalette.Confirm, "#ShopBtnRefresh", 18)),
+            Ui("Unavailable").Box(520, 50).Label("#MergeShopUnavailable", 22, color: UIPalette.Ink),
+            Ui("Items").Box(520, 10).With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = cellSize * kUnit;
+                g.Spacing = new Vector2(14, 10) * kUnit;
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = columns;
+                g.FitContentHeight = true;
+            }));
 
     void _OnSlotChange(int provider, int goodsId)
     {
@@ -379,22 +427,7 @@ public sealed class UIMergeShopCommonGroup : UIMergeShopGroupBase
     public PoolItemType itemIAP = PoolItemType.MERGE_SHOP_ITEM_IAP;
 
     bool isIap => section is ShopSection.Gem or ShopSection.Coin;
-    string cellKey => (isIap ? itemIAP : itemNormal).ToString();
-
-    protected override void ShowGoods()
-    {
-        var list = new List<IShopGoods>();
-        shop?.FillGoods(providerId, list);
-        bool empty = list.Count == 0;
-        unavailableTip?.SetActive(empty);
-        itemRoot?.SetActive(!empty);
-        if (!empty && itemRoot != null) UIUtility.CreateGenericPooItem(itemRoot, cellKey, list);
-    }
-
-    protected override void ReleaseCells()
-    {
-        if (itemRoot != null) UIUtility.ReleaseClearableItem(itemRoot, cellKey);
-    }
+    protected override string cellKey => (isIap ? itemIAP : itemNormal).ToString();
 
     public override void Refresh()
     {
@@ -402,21 +435,5 @@ public sealed class UIMergeShopCommonGroup : UIMergeShopGroupBase
         ShowGoods();
     }
 
-    public static UILayout Layout(string name) =>
-        Ui(name).Box(520, 100).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 6 * kUnit; }).With<UIMergeShopCommonGroup>().Children(
-            Ui("Header").Box(520, 50).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Name").Fill(12, 0, 300, 0).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                Ui("Countdown").Box(220, 50, 1, 0.5f, -230, 0).Children(
-                    Ui("Tip").Box(110, 50, 0, 0.5f, 55, 0).Label("#CommonRefreshTime", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
-                    Ui("Time").Box(96, 50, 1, 0.5f, -48, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
-                Ui("BtnRefresh").Box(110, 40, 1, 0.5f, -62, 0).Button(UIPalette.Confirm, "#ShopBtnRefresh", 18)),
-            Ui("Unavailable").Box(520, 50).Label("#MergeShopUnavailable", 22, color: UIPalette.Ink),
-            Ui("Items").Box(520, 10).With<GridLayoutGroup>(g =>
-            {
-                g.CellSize = new Vector2(164, 220) * kUnit;
-                g.Spacing = new Vector2(14, 10) * kUnit;
-                g.Constraint = GridConstraint.FixedColumnCount;
-                g.ConstraintCount = 3;
-                g.FitContentHeight = true;
-            }));
+    public static UILayout Layout(string name) => GroupLayout<UIMergeShopCommonGroup>(name, new Vector2(164, 220), 3);
 }

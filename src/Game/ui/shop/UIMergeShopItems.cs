@@ -30,6 +30,10 @@ public static class UIMergeShopUtility
         });
     }
 
+    /// <summary>A merge item whose chain can be shown behind an info button.</summary>
+    public static bool HasMergeChain(int itemId) =>
+        ShopManagers.current?.services.objects.GetMergeItemConfig(itemId) != null && UIUtility.CanPopupMergeItemDetail(itemId);
+
     /// <summary>The icon of a currency: its object's basic row.</summary>
     public static string? CoinIcon(CoinType ct)
     {
@@ -210,12 +214,24 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
 public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
 {
     UIImageRes? iconRes;
-    Node? btnBuy, goWaitPrice, goDouble;
-    Text? numNormal, textPrice, textName;
+    Node? btnBuy, goWaitPrice, goDouble, goDoubleRoot;
+    Text? numNormal, numDouble, numOrig, textPrice, textName, textGift;
+    UIImageRes? iconGift;
+    Node? infoGift;
+    Button? btnGift;
+    public float cardTipOffset = 4;
+    int giftId;
+    IReadOnlyList<RewardConfig>? giftList;
+
+    /// <summary>The gift shown with the pack ("+count"), or null without one.</summary>
+    public string? giftText => iconGift?.Node.ActiveSelf == true ? textGift?.Value : null;
+    public Button? giftButton => btnGift;
     Lifetime? mActive;
 
     /// <summary>The first-pay double mark is shown.</summary>
     public bool showsDouble => goDouble?.ActiveSelf ?? false;
+    /// <summary>The count as shown: the doubled count and the plain one while the double applies, else the plain count.</summary>
+    public string countShown => showsDouble ? $"{numDouble?.Value} ({numOrig?.Value})" : numNormal?.Value ?? "";
     public string priceText => textPrice?.Value ?? "";
 
     protected override void InitComponents()
@@ -223,11 +239,19 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         iconRes = Node.FindComponent<UIImageRes>("Icon");
         textName = Node.FindComponent<Text>("Name");
         goDouble = Node.Find("Double");
+        goDoubleRoot = Node.Find("DoubleNum");
+        numDouble = Node.FindComponent<Text>("DoubleNum/Num");
+        numOrig = Node.FindComponent<Text>("DoubleNum/Orig");
         btnBuy = Node.Find("BtnBuy");
         goWaitPrice = Node.Find("WaitPrice");
         numNormal = Node.FindComponent<Text>("Num");
         textPrice = Node.FindComponent<Text>("BtnBuy/Price");
+        iconGift = Node.FindComponent<UIImageRes>("Gift");
+        textGift = Node.FindComponent<Text>("Gift/Text");
+        infoGift = Node.Find("Gift/Info");
+        btnGift = Node.FindComponent<Button>("Gift");
         btnBuy!.GetComponent<Button>()!.AddClick(_OnBuy);
+        btnGift.AddClick(() => { if (giftList != null) UIUtility.ShowItemInfo(giftId, false, null, iconGift?.Node.Position ?? Node.Position, cardTipOffset); });
     }
 
     protected override void OnEnable()
@@ -250,7 +274,14 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         if (numNormal != null) numNormal.Value = item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (textName != null) textName.Value = g.name;
         // The first purchase of a pack pays double while the offer is open.
-        goDouble?.SetActive(g is ShopProviderIAP.IAPSlot slot && ShopManagers.current?.services.store.manager?.HasFirstPayDoubleReward(slot.config.productId) == true);
+        bool isDouble = g.priceType == CoinType.Iapcoin && g.price != 0 && g is ShopProviderIAP.IAPSlot slot
+            && ShopManagers.current?.services.store.manager?.HasFirstPayDoubleReward(slot.config.productId) == true;
+        goDouble?.SetActive(isDouble);
+        goDoubleRoot?.SetActive(isDouble);
+        numNormal?.Node.SetActive(!isDouble);
+        if (numDouble != null) numDouble.Value = (2L * item.count).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (numOrig != null) numOrig.Value = item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _RedrawGift(g);
         if (g.price == 0)
         {
             if (textPrice != null) textPrice.Value = I18N.Text("#CommonFree");
@@ -260,6 +291,23 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         }
         if (textPrice != null) textPrice.Value = g.localizedPrice;
         if (btnBuy != null && goWaitPrice != null) UIUtility.SetPriceState(btnBuy, goWaitPrice, g.priceType, g.skuId);
+    }
+
+    void _RedrawGift(IShopGoods g)
+    {
+        var gifts = GameScope.Find<IMarketIAPGiftsStandIn>() ?? new NoMarketIAPGifts();
+        var eco = UIRewardUtility.economy;
+        var list = gifts.canEnter ? gifts.GiftsFor(g.skuId) : null;
+        var first = list?.FirstOrDefault(r => eco.GetBasicConfig(r.Id) != null);
+        giftList = first != null ? list : null;
+        iconGift?.Node.SetActive(first != null);
+        if (first == null) return;
+        giftId = first.Id;
+        if (eco.GetBasicConfig(first.Id)?.Icon is { } icon) iconGift?.SetImage(icon);
+        if (textGift != null) textGift.Value = "+" + first.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bool info = UIUtility.CanShowInfo(first.Id);
+        infoGift?.SetActive(info);
+        if (btnGift != null) btnGift.Interactable = info;
     }
 
     void _OnBuy()
@@ -275,9 +323,15 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
             Ui("Double").Box(44, 26, 1, 1, -26, -40).Panel(UIPalette.Cancel, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label("#ShopFirstPayDouble", 18, color: UIPalette.OnButton)),
             Ui("Num").Band(28, 0, y: 88).Label("", 22, color: UIPalette.Ink),
+            Ui("DoubleNum").Band(28, 0, y: 88).Hidden().Children(
+                Ui("Num").Box(76, 28, 0.5f, 0.5f, -42, 0).Label("", 22, TextAlignment.MiddleRight, UIPalette.Cancel),
+                Ui("Orig").Box(70, 28, 0.5f, 0.5f, 37, 0).Label("", 16, TextAlignment.MiddleLeft, new Color(0.45f, 0.40f, 0.36f))),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
                 Ui("Price").Fill().Label("", 22, color: UIPalette.OnButton)),
-            Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden());
+            Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden(),
+            Ui("Gift").Box(44, 44, 0, 1, 26, -62).Panel(Color.White).With<UIImageRes>(r => r.SetUseNativeSize(false)).With<Button>().Hidden().Children(
+                Ui("Text").Box(50, 20, 0.5f, 0, 0, -8).Label("", 16, color: UIPalette.Cancel),
+                Ui("Info").Box(16, 16, 1, 1, -4, -4).Panel(UIPalette.Neutral, catchInput: false)));
 }
 
 /// <summary>Registers the shop window's template and its English texts.</summary>
@@ -302,6 +356,7 @@ public static class ShopWindows
         ["#ShopBtnRefresh"] = "Refresh",
         ["#EnergyAdCD"] = "The next free energy is not ready yet.",
         ["#CommonFree"] = "Free",
+        ["#MergeBtnFree"] = "Free",
         ["#CommonLocked"] = "Locked",
         ["#CommonWatchAd"] = "Watch ad",
         ["#PvpSaleTip2"] = "You need {0} more. Get energy?",
@@ -325,6 +380,7 @@ public static class ShopWindows
     public static void RegisterTemplates()
     {
         UITemplateRegistry.Register(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
+        UITemplateRegistry.Register(UIConfig.UIMergeShopSelect, UIMergeShopSelect.BuildTemplate);
         UITemplateRegistry.Register(UIPopupEvent.Res, UIPopupEvent.BuildTemplate);
         UITemplateRegistry.Register(UIMarliskVip.Res, UIMarliskVip.BuildTemplate);
         UITemplateRegistry.Register(UIStarterPackShop.Res, UIStarterPackShop.BuildTemplate);

@@ -1,0 +1,284 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The pack group: one pack cell per goods of a provider whose goods are several items to one price.</summary>
+public sealed class UIMergeShopPackGroup : UIMergeShopGroupBase
+{
+    protected override string cellKey => PoolItemType.MERGE_SHOP_ITEM_PACK.ToString();
+    protected override string poolKey => PoolItemType.MERGE_SHOP_GROUP_PACK.ToString();
+
+    public override void Refresh()
+    {
+        ReleaseCells();
+        ShowGoods();
+    }
+
+    public static UILayout Layout(string name) => GroupLayout<UIMergeShopPackGroup>(name, new Vector2(520, 150), 1);
+}
+
+/// <summary>
+/// A cell of one pack: its name, one short cell per item and a buy button. A pack is bought without a
+/// flight: its rewards are committed at once.
+/// </summary>
+public sealed class UIMergeShopItemPack : UIGenericItemBase<IShopGoods>
+{
+    static readonly string kShortKey = PoolItemType.MERGE_SHOP_ITEM_SHORT.ToString();
+    Node? itemRoot, btnBuy, dot;
+    Text? textName, textPrice;
+    UIImageRes? iconPrice;
+
+    public Node? buyButton => btnBuy;
+    public string priceText => textPrice?.Value ?? "";
+    public string nameText => textName?.Value ?? "";
+    public Node? items => itemRoot;
+
+    protected override void InitComponents()
+    {
+        itemRoot = Node.Find("Items");
+        btnBuy = Node.Find("BtnBuy");
+        dot = Node.Find("Dot");
+        textName = Node.FindComponent<Text>("Name");
+        textPrice = Node.FindComponent<Text>("BtnBuy/Price");
+        iconPrice = Node.FindComponent<UIImageRes>("BtnBuy/PriceIcon");
+        btnBuy!.GetComponent<Button>()!.AddClick(_OnBtnBuy);
+    }
+
+    protected override void UpdateOnDataChange() => Redraw();
+
+    protected override void UpdateOnDataClear()
+    {
+        if (itemRoot != null) UIUtility.ReleaseClearableItem(itemRoot, kShortKey);
+    }
+
+    public void Redraw()
+    {
+        if (data is not { } g) return;
+        dot?.SetActive(!g.isRead);
+        if (textName != null) textName.Value = g.name;
+        btnBuy?.SetActive(g.stockLeft != 0);
+        var icon = g.priceType == CoinType.Iapcoin ? null : UIMergeShopUtility.CoinIcon(g.priceType);
+        bool free = g.price == 0;
+        iconPrice?.Node.SetActive(icon != null && !free);
+        if (icon != null) iconPrice?.SetImage(icon);
+        if (textPrice != null) textPrice.Value = free ? I18N.Text("#MergeBtnFree") : g.localizedPrice;
+        if (itemRoot == null) return;
+        UIUtility.ReleaseClearableItem(itemRoot, kShortKey);
+        var list = new List<IShopGoodsItem>();
+        for (int i = 0; i < g.itemCount; i++)
+            if (g.GetItem(i) is { } item) list.Add(item);
+        UIUtility.CreateGenericPooItem(itemRoot, kShortKey, list);
+    }
+
+    void _OnBtnBuy()
+    {
+        if (data is not { } g || ShopManagers.current is not { } shop) return;
+        if (UIUtility.ShowMergeShopMoneyNotEnoughToast(g.priceType, g.price)) return;
+        var task = shop.Purchase(g);
+        UIUtility.RunModalTask(task, t =>
+        {
+            if (!t.isSuccess)
+            {
+                GameLog.Shop.FormatWarning("UIMergeShopItemPack::_OnBtnBuy ----> error {0}", t.error);
+                return;
+            }
+            foreach (var reward in task.result ?? []) UIRewardUtility.economy.CommitReward(reward);
+            Redraw();
+        });
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(520, 150).Panel(new Color(0.93f, 0.87f, 0.74f)).With<UIMergeShopItemPack>().Children(
+            Ui("Name").Box(340, 34, 0, 1, 182, -20).Label("", 20, TextAlignment.MiddleLeft, UIPalette.Ink),
+            Ui("Dot").Box(16, 16, 0, 1, 8, -8).Panel(UIPalette.Cancel, catchInput: false),
+            Ui("Items").Box(360, 100, 0, 0, 190, 56).With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new Vector2(84, 100) * kUnit;
+                g.Spacing = new Vector2(6, 0) * kUnit;
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = 4;
+            }),
+            Ui("BtnBuy").Box(130, 50, 1, 0.5f, -75, 0).Button(UIPalette.Confirm, "").Children(
+                Ui("PriceIcon").Box(30, 30, 0, 0.5f, 20, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Price").Fill(34, 0, 4, 0).Label("", 22, color: UIPalette.OnButton)));
+}
+
+/// <summary>One item of a pack: icon, "x" count, and the merge chain behind an info button.</summary>
+public sealed class UIMergeShopItemShort : UIGenericItemBase<IShopGoodsItem>
+{
+    UIImageRes? iconRes;
+    Node? btnInfo;
+    Text? textCount;
+
+    public string countText => textCount?.Value ?? "";
+    public bool showsInfo => btnInfo?.ActiveSelf ?? false;
+
+    protected override void InitComponents()
+    {
+        iconRes = Node.FindComponent<UIImageRes>("Icon");
+        btnInfo = Node.Find("BtnInfo");
+        textCount = Node.FindComponent<Text>("Count");
+        btnInfo!.GetComponent<Button>()!.AddClick(() => { if (data is { } d) UIUtility.ShowMergeChain(d.itemId); });
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        if (data is not { } item) return;
+        if (item.icon is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
+        if (textCount != null) textCount.Value = "x" + item.count.ToString(CultureInfo.InvariantCulture);
+        btnInfo?.SetActive(UIMergeShopUtility.HasMergeChain(item.itemId));
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(84, 100).With<UIMergeShopItemShort>().Children(
+            Ui("Icon").Box(70, 70, 0.5f, 1, 0, -37).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Count").Band(26, 0, y: 13).Label("", 18, color: UIPalette.Ink),
+            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Button(UIPalette.Neutral, "i", 16));
+}
+
+/// <summary>
+/// The merge-item level badge: the item's place in its chain, a mark at the chain's top, hidden for
+/// items without a chain to show.
+/// </summary>
+public sealed class MBShopItemLevel : Component
+{
+    Text? textLevel;
+    Node? goMax;
+
+    public string levelText => textLevel?.Value ?? "";
+    public bool showsBadge => textLevel?.Node.Parent?.ActiveSelf ?? false;
+    public bool showsMax => goMax?.ActiveSelf ?? false;
+
+    protected override void Awake()
+    {
+        textLevel = Node.FindComponent<Text>("Badge/Text");
+        goMax = Node.Find("Max");
+    }
+
+    public void Refresh(int tid)
+    {
+        var env = Merge.CurrentMergeEnv.Find();
+        int level = env != null ? Merge.ItemUtility.GetItemLevel(env, tid) : 0;
+        if (textLevel != null) textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
+        goMax?.SetActive(env != null && Merge.ItemUtility.IsItemMaxLevel(env, tid));
+        textLevel?.Node.Parent?.SetActive(level >= 1 && UIUtility.CanPopupMergeItemDetail(tid));
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(40, 40).With<MBShopItemLevel>().Children(
+            Ui("Badge").Box(34, 24, 0, 1, 17, -12).Panel(UIPalette.Neutral, catchInput: false).Children(
+                Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton)),
+            Ui("Max").Box(34, 14, 0, 1, 17, -31).Label("MAX", 11, color: UIPalette.Cancel).Hidden());
+}
+
+/// <summary>
+/// A price: a currency icon and amount, or the store's price text for real money, and an optional
+/// pre-discount line above it. The discount is the pre-discount price in per cent of the current one.
+/// </summary>
+public class MBShopPrice : Component
+{
+    protected UIImageRes? priceIcon, originPriceIcon;
+    protected Text? priceNum, originPriceNum;
+    static readonly Regex kTrailingNumber = new(@"([\d.]+[\s]*$)", RegexOptions.CultureInvariant);
+
+    public string priceText => priceNum?.Value ?? "";
+    public string originText => originPriceNum?.Value ?? "";
+    public bool showsOrigin => originLine?.ActiveSelf ?? false;
+    Node? originLine => originPriceIcon?.Node.Parent ?? originPriceNum?.Node.Parent;
+
+    protected override void Awake()
+    {
+        priceIcon = Node.FindComponent<UIImageRes>("Icon");
+        priceNum = Node.FindComponent<Text>("Num");
+        originPriceIcon = Node.FindComponent<UIImageRes>("Origin/Icon");
+        originPriceNum = Node.FindComponent<Text>("Origin/Num");
+    }
+
+    public void SetPrice(CoinType ct, int price)
+    {
+        if (originPriceIcon != null) originLine?.SetActive(false);
+        WritePrice(ct, price);
+    }
+
+    public void SetPriceWithDiscount(CoinType ct, int price, int discount)
+    {
+        SetPrice(ct, price);
+        originLine?.SetActive(true);
+        WriteOrigin(ct, price, discount);
+    }
+
+    protected void WritePrice(CoinType ct, int price)
+    {
+        if (ct == CoinType.Iapcoin)
+        {
+            priceIcon?.Node.SetActive(false);
+            if (priceNum != null) priceNum.Value = StorePriceText(price) ?? "";
+            return;
+        }
+        ShowCoinIcon(priceIcon, ct);
+        if (priceNum != null) priceNum.Value = price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected void WriteOrigin(CoinType ct, int price, int discount)
+    {
+        if (ct == CoinType.Iapcoin)
+        {
+            originPriceIcon?.Node.SetActive(false);
+            // Without the product the line keeps what it showed: an empty pre-discount price would read as free.
+            if (StorePriceText(price) is { } text && originPriceNum != null) originPriceNum.Value = RescaleStorePrice(text, discount);
+            return;
+        }
+        ShowCoinIcon(originPriceIcon, ct);
+        if (originPriceNum != null) originPriceNum.Value = OriginAmount(price, discount).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The pre-discount amount in a game currency, truncated.</summary>
+    public static long OriginAmount(int price, int discount) => (long)price * discount / 100;
+
+    /// <summary>
+    /// Rescales the trailing number of a store price text by the discount, written with two decimals;
+    /// the text before it (currency signs, a thousands part) stays. A text without a trailing number stays as it is.
+    /// </summary>
+    public static string RescaleStorePrice(string text, int discount)
+    {
+        var m = kTrailingNumber.Match(text);
+        if (!m.Success || !float.TryParse(m.Groups[1].Value.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v))
+            return text;
+        float scaled = v * discount / 100f;
+        return text[..m.Index] + scaled.ToString("F2", CultureInfo.InvariantCulture) + text[(m.Index + m.Length)..];
+    }
+
+    static string? StorePriceText(int productId) =>
+        (ShopManagers.current?.services.store.manager ?? global::Game.Instance?.GetManager<IAPShopMan>("IAPShopMan"))?.GetProductById(productId)?.price;
+
+    static void ShowCoinIcon(UIImageRes? icon, CoinType ct)
+    {
+        if (icon == null) return;
+        icon.Node.SetActive(true);
+        if (UIMergeShopUtility.CoinIcon(ct) is { } asset) icon.SetImage(asset);
+    }
+
+    public static UILayout Layout<T>(string name, float width = 160) where T : MBShopPrice, new() =>
+        Ui(name).Box(width, 60).With<T>().Children(
+            Ui("Origin").Box(width, 24, 0.5f, 1, 0, -12).Hidden().Children(
+                Ui("Icon").Box(20, 20, 0, 0.5f, 14, 0).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Num").Fill(28, 0, 0, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Ink)),
+            Ui("Icon").Box(30, 30, 0, 0, 19, 18).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Num").Box(width - 40, 36, 0, 0, (width + 40) / 2, 18).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink));
+}
+
+/// <summary>A price whose current and pre-discount lines are written separately; the caller shows or hides the second.</summary>
+public sealed class MBDiscountPrice : MBShopPrice
+{
+    public new void SetPrice(CoinType ct, int price) => WritePrice(ct, price);
+    public void SetOriginPrice(CoinType ct, int price, int discount) => WriteOrigin(ct, price, discount);
+}
