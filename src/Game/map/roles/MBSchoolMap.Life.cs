@@ -1,4 +1,5 @@
 using System.Numerics;
+using Config;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
@@ -9,6 +10,8 @@ namespace SolvaneMerge;
 public sealed partial class MBSchoolMap
 {
     MapLife mLife = null!;
+    // Every map task is filed under the main board.
+    const int kMainBoardId = 1;
 
     /// <summary>Everything that lives on the map (places, actors, traffic).</summary>
     public MapLife life => mLife;
@@ -30,10 +33,19 @@ public sealed partial class MBSchoolMap
             mLife.SetRoleTable(cm.GetRoleConfigs());
             var tasks = cm.GetTaskConfigs();
             mLife.positions.taskAnchor = id => tasks.GetValueOrDefault(id)?.UnlockAnchorPoint;
+            mLife.taskAddStudent = id => tasks.GetValueOrDefault(id)?.AddStudent ?? 0;
         }
         var students = game?.GetManager<StudentMan>("StudentMan");
         mLife.isStudentUnlocked = id => students?.IsStudentUnlocked(id) ?? false;
         mLife.isTaskCompleted = school.IsTaskCompleted;
+        mLife.completedTasksForBoard = () =>
+        {
+            var list = new List<int>();
+            school.FillCompletedTaskForBoard(kMainBoardId, list);
+            return list;
+        };
+        mLife.isRoleObject = id => game?.objectMan?.IsType(id, ObjConfigType.Role) ?? false;
+        mLife.serverSeconds = global::Game.GetTimestampSeconds;
         mLife.isInView = IsInCameraView;
         mLife.focusPart = FocusCamera;
         var completed = new List<int>();
