@@ -24,7 +24,11 @@ public sealed class MapLifeDescription
     public sealed record WaypointGroupDesc(int id, bool unlocked, WaypointDesc[] points);
     public sealed record RolePosDesc(string name, Vector2 pos, Vector2 fadeIn);
     public sealed record PartAnimDesc(string part, string state, string[] anims, float minPause = 0f, float maxPause = 0f);
-    public sealed record PartChangeDesc(string part, string fromState, string toState, float delay);
+    /// <summary>
+    /// A part state that moves on by itself after <paramref name="delay"/> seconds, or, with no delay, when the
+    /// character of type <paramref name="npcId"/> reaches the waypoint anchor <paramref name="waypoint"/>.
+    /// </summary>
+    public sealed record PartChangeDesc(string part, string fromState, string toState, float delay, int npcId = 0, string waypoint = "");
     public sealed record PlacedCarDesc(string name, int roleId, Vector2 pos, int waypointGroup, string waypoint);
 }
 
@@ -175,7 +179,15 @@ public sealed class MapLife : IMapEventActors, IDisposable
             change.fromState = c.fromState;
             change.toState = c.toState;
             change.delay = c.delay;
-            mPartChanges.Add(change);
+            change.npcId = c.npcId;
+            change.waypoint = c.waypoint;
+            if (c.delay > 0f) mPartChanges.Add(change);
+            else if (c.npcId >= 1 && desc.partIds.TryGetValue(c.part, out var partId))
+            {
+                // Only a part the characters know by id can be changed by one of them arriving.
+                GameLog.Map.FormatDebug("MBMap::Awake ----> add interact {0},{1},{2},{3}, {4}", partId, c.npcId, c.waypoint, c.fromState, c.toState);
+                anims.AddInteractTransit(partId, c.npcId, c.waypoint, c.fromState, c.toState);
+            }
         }
         foreach (var car in desc.placedCars)
         {
