@@ -55,6 +55,25 @@ public sealed partial class MBSchoolMap
         mLife.Start(completed, cm?.GetDecoNpcActConfigs() ?? [], guide);
     }
 
+    /// <summary>The companion whose return a map task plays: she walks in from waypoint "15" once her task is shown.</summary>
+    public const int kReturningRoleId = 71003;
+    const string kReturningRoleFrom = "15";
+
+    /// <summary>
+    /// After a task has played on the map: when it rewards the returning companion, she is brought in at
+    /// once. True when she was.
+    /// </summary>
+    public bool BringInTaskRole(Merge.MergeOrder task)
+    {
+        foreach (var r in task.rewards)
+        {
+            if (r.Id != kReturningRoleId) continue;
+            mLife.pathActors.SpawnSpecial(kReturningRoleId, kReturningRoleFrom);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>A box of the map's frame overlaps the camera's view (everything counts as seen without a camera).</summary>
     bool IsInCameraView(Rect box)
     {

@@ -337,6 +337,7 @@ public sealed class SchoolScene : Component
         var flying = new List<RewardCommitData>(rewards);
         UIUtility.TryShowReward(flying);
         if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
+        mMap.BringInTaskRole(task);
         mSequences--;
         cb?.Invoke();
     }
