@@ -13,6 +13,9 @@ public sealed partial class MBSchoolMap
     // Every map task is filed under the main board.
     const int kMainBoardId = 1;
 
+    /// <summary>Buff rewards held back until the map's buff displays fly them (nothing holds one back yet).</summary>
+    public PendingRewardProcessor pendingRewards { get; } = new();
+
     /// <summary>Everything that lives on the map (places, actors, traffic).</summary>
     public MapLife life => mLife;
 
