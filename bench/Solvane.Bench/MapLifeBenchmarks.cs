@@ -47,7 +47,7 @@ public class MapLifeBenchmarks
         _life.SetRoleTable(roles);
         _life.Start([], [], mainRole: true);
         foreach (var id in roles.Keys)
-            if (id is not (71001 or 72001)) _life.pathActors.Spawn(id, "plaza", LifeFSMEventType.StateSuccess);
+            if (id is not (71001 or 72001)) _life.gathering!.Spawn(id, "plaza", LifeFSMEventType.StateSuccess);
         if (!Cars) _life.traffic.SetEnable(false);
         for (int f = 0; f < 700; f++) _engine.Step(1f / 60f);
         if (_life.objects.count < 7) throw new InvalidOperationException($"only {_life.objects.count} actors on the map");

@@ -202,7 +202,7 @@ public sealed class ActorTests
         f.completedTasks.Add(101);
         f.Start(mainRole: true);
 
-        var g = f.life.pathActors;
+        var g = f.life.gathering!;
         Assert.Equal([71103, 71102, 71101], g.refGathering);
         var main = f.life.mainRole!;
         Assert.Equal(f.Waypoint("lead").position, main.position);
@@ -230,7 +230,7 @@ public sealed class ActorTests
     {
         var f = new LifeFixture(LifeFixture.Plaza(), new MapLifeSettings { eventRoleShowAmount = 2, unlockEventRoleShow = 0 });
         f.Start();
-        var g = f.life.pathActors;
+        var g = f.life.gathering!;
         for (int i = 0; i < 4; i++) g.refActor.Add(f.life.objects.AddRole(71101 + i, false)!);
         f.random.ints.Clear();
         int Wait(int i) { f.random.ints.Enqueue(0); return g.NextWaitTime(g.refActor[i].id); }

@@ -124,4 +124,24 @@ public sealed class ShippedMapLifeTests
         Assert.Equal(-1f, figure.Node.Find("Content")!.LocalScale.X);
         Assert.Equal("Noah", figure.Node.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text);
     }
+
+    [Fact]
+    public void A_task_that_rewards_the_returning_companion_brings_her_onto_the_map_when_it_has_played()
+    {
+        using var g = OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var life = scene.map.life;
+        var other = new Merge.MergeOrder { id = 7, configId = 101, type = Merge.MergeOrderType.Order };
+        other.SetRewards(["1:10"]);
+        Assert.False(scene.map.BringInTaskRole(other));
+
+        var task = new Merge.MergeOrder { id = 8, configId = 101, type = Merge.MergeOrderType.Order };
+        task.SetRewards(["1:10", $"{MBSchoolMap.kReturningRoleId}:1"]);
+        bool done = false;
+        scene.PlayTaskAnimation(task, new EL.SimpleAsyncTask(), () => done = true);
+        for (int i = 0; i < 600 && !done; i++) g.host.Step();
+        Assert.True(done);
+        var role = life.objects.GetObjEnumerator().OfType<LifeInMap>().Single(a => a.typeId == MBSchoolMap.kReturningRoleId);
+        Assert.False(role.readyToDead);
+    }
 }

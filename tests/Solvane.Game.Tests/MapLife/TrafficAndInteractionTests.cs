@@ -195,4 +195,43 @@ public sealed class TrafficAndInteractionTests
         f.Step(1.1f);
         Assert.Equal("read", notice.currentState);
     }
+
+    [Theory]
+    [InlineData(71101, "closed", "open")]
+    [InlineData(71102, "closed", "closed")]
+    [InlineData(71101, "broken", "broken")]
+    public void A_part_moves_on_when_its_character_reaches_the_waypoint_in_the_right_state(int walker, string before, string after)
+    {
+        var map = mHost.Engine.CreateNode("Parts");
+        var gate = Part(map, "Gate", "closed", "open", "broken");
+        var desc = new MapLifeDescription
+        {
+            waypointGroups = LifeFixture.Plaza().waypointGroups,
+            partIds = new Dictionary<string, int> { ["Gate"] = 9101 },
+            partChanges =
+            [
+                new("Gate", "closed", "open", 0f, npcId: 71101, waypoint: "gate_path"),
+                // Neither a delay nor a character: nothing.
+                new("Gate", "closed", "broken", 0f),
+            ],
+        };
+        var f = new LifeFixture(desc, parts: n => n == "Gate" ? gate.Node : null);
+        f.Role(71101, RoleType.EventRole, speed: [2f]);
+        f.Role(71102, RoleType.EventRole, speed: [2f]);
+        gate.TransitState(before, null, true);
+        mHost.Step(2);
+        f.Start();
+        var a = LifeInMapUtility.AddPathActorRole(walker, f.life.objects)!;
+        f.life.pathActors.SetupActor(a);
+        f.life.pathActors.Relocate(a, f.Waypoint("b"));
+        // A waypoint on the way is visited (the last one is where it leaves).
+        a.fsm.context.Route = [f.Waypoint("d"), f.Waypoint("b")];
+        a.fsm.context.routeIndex = 0;
+        PathActorMan.EnableActor(a, LifeFSMEventType.StateSuccess);
+        for (int i = 0; i < 35; i++) { mHost.StepTime(0.1f); f.Step(0.1f); }
+        Assert.NotEqual(f.Waypoint("b").position, a.position);
+        Assert.Equal(after, gate.currentState);
+        // Only the character-triggered change became an interaction.
+        Assert.Single(f.life.anims.interacts);
+    }
 }

@@ -267,7 +267,7 @@ public sealed class LifeFSMStateGathering : LifeFSMState<LifeFSMStateGathering>
         }
         view.SetAlpha(1f);
         a.SetDirection(ObjDirection2D.Unknown);
-        var anim = cxt.map?.pathActors?.NextGatheringState(a.id) ?? "sport_1";
+        var anim = cxt.map?.gathering?.NextGatheringState(a.id) ?? "sport_1";
         view.TransitState(ViewState.Exercise);
         view.PlayAnimation(anim, null, _ => view.TransitState(ViewState.ExerciseEnd));
     }
@@ -294,7 +294,7 @@ public sealed class LifeFSMStateGatheringEnd : LifeFSMState<LifeFSMStateGatherin
         {
             a.SetDirection(ObjDirection2D.LeftBottom);
             view.TransitState(ViewState.Idle);
-            cxt.map?.pathActors?.GatheringEnd(a);
+            cxt.map?.gathering?.GatheringEnd(a);
         });
     }
 
@@ -309,7 +309,7 @@ public sealed class LifeFSMStateGatheringEnd : LifeFSMState<LifeFSMStateGatherin
 public sealed class LifeFSMStateGatheringWait : LifeFSMState<LifeFSMStateGatheringWait>
 {
     public override void OnEnter(LifeFSMContext cxt, ref LifeFSMEvent e) =>
-        cxt.updateCountDown = cxt.map?.pathActors?.NextWaitTime(cxt.agent.id) ?? 0;
+        cxt.updateCountDown = cxt.map?.gathering?.NextWaitTime(cxt.agent.id) ?? 0;
 
     public override void OnUpdate(LifeFSMContext cxt, int milli, int total, ref LifeFSMEvent e)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Config;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
@@ -9,6 +10,11 @@ namespace SolvaneMerge;
 public sealed partial class MBSchoolMap
 {
     MapLife mLife = null!;
+    // Every map task is filed under the main board.
+    const int kMainBoardId = 1;
+
+    /// <summary>Buff rewards held back until the map's buff displays fly them (nothing holds one back yet).</summary>
+    public PendingRewardProcessor pendingRewards { get; } = new();
 
     /// <summary>Everything that lives on the map (places, actors, traffic).</summary>
     public MapLife life => mLife;
@@ -30,10 +36,19 @@ public sealed partial class MBSchoolMap
             mLife.SetRoleTable(cm.GetRoleConfigs());
             var tasks = cm.GetTaskConfigs();
             mLife.positions.taskAnchor = id => tasks.GetValueOrDefault(id)?.UnlockAnchorPoint;
+            mLife.taskAddStudent = id => tasks.GetValueOrDefault(id)?.AddStudent ?? 0;
         }
         var students = game?.GetManager<StudentMan>("StudentMan");
         mLife.isStudentUnlocked = id => students?.IsStudentUnlocked(id) ?? false;
         mLife.isTaskCompleted = school.IsTaskCompleted;
+        mLife.completedTasksForBoard = () =>
+        {
+            var list = new List<int>();
+            school.FillCompletedTaskForBoard(kMainBoardId, list);
+            return list;
+        };
+        mLife.isRoleObject = id => game?.objectMan?.IsType(id, ObjConfigType.Role) ?? false;
+        mLife.serverSeconds = global::Game.GetTimestampSeconds;
         mLife.isInView = IsInCameraView;
         mLife.focusPart = FocusCamera;
         var completed = new List<int>();
@@ -41,6 +56,25 @@ public sealed partial class MBSchoolMap
         // The main role walks the map once the tutorial's first guide is done (a game without a guide manager has none to wait for).
         bool guide = global::Game.Instance?.GetManager<GuideManager>("GuideManager")?.IsGuideFinished(1) ?? true;
         mLife.Start(completed, cm?.GetDecoNpcActConfigs() ?? [], guide);
+    }
+
+    /// <summary>The companion whose return a map task plays: she walks in from waypoint "15" once her task is shown.</summary>
+    public const int kReturningRoleId = 71003;
+    const string kReturningRoleFrom = "15";
+
+    /// <summary>
+    /// After a task has played on the map: when it rewards the returning companion, she is brought in at
+    /// once. True when she was.
+    /// </summary>
+    public bool BringInTaskRole(Merge.MergeOrder task)
+    {
+        foreach (var r in task.rewards)
+        {
+            if (r.Id != kReturningRoleId) continue;
+            mLife.pathActors.SpawnSpecial(kReturningRoleId, kReturningRoleFrom);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>A box of the map's frame overlaps the camera's view (everything counts as seen without a camera).</summary>

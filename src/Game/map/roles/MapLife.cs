@@ -24,7 +24,11 @@ public sealed class MapLifeDescription
     public sealed record WaypointGroupDesc(int id, bool unlocked, WaypointDesc[] points);
     public sealed record RolePosDesc(string name, Vector2 pos, Vector2 fadeIn);
     public sealed record PartAnimDesc(string part, string state, string[] anims, float minPause = 0f, float maxPause = 0f);
-    public sealed record PartChangeDesc(string part, string fromState, string toState, float delay);
+    /// <summary>
+    /// A part state that moves on by itself after <paramref name="delay"/> seconds, or, with no delay, when the
+    /// character of type <paramref name="npcId"/> reaches the waypoint anchor <paramref name="waypoint"/>.
+    /// </summary>
+    public sealed record PartChangeDesc(string part, string fromState, string toState, float delay, int npcId = 0, string waypoint = "");
     public sealed record PlacedCarDesc(string name, int roleId, Vector2 pos, int waypointGroup, string waypoint);
 }
 
@@ -41,6 +45,12 @@ public sealed class MapLifeSettings
     public int eventRoleShowLimitation { get; init; } = 8;
     /// <summary>The map task after which entering the map stages the gathering; 0: never.</summary>
     public int unlockEventRoleShow { get; init; }
+    /// <summary>Random spawns: seconds between two spawns of a group, and after a group.</summary>
+    public int[] studentShowInterval { get; init; } = [7, 20];
+    /// <summary>Random spawns: seconds before an event role may come by again.</summary>
+    public int specialStudentCdInterval { get; init; } = 30;
+    /// <summary>Random spawns: spawns per group, [minimum, maximum].</summary>
+    public int[] studentGroupTotal { get; init; } = [5, 5];
 
     public static MapLifeSettings From(GlobalConfig? g) => g == null ? new() : new()
     {
@@ -48,6 +58,9 @@ public sealed class MapLifeSettings
         eventRoleShowAmount = g.EventRoleShowAmount,
         eventRoleShowLimitation = g.EventRoleShowLimitation,
         unlockEventRoleShow = g.UnlockEventRoleShow,
+        studentShowInterval = g.StudentShowInterval.Count >= 2 ? [.. g.StudentShowInterval] : [7, 20],
+        specialStudentCdInterval = g.SpecialStudentCdInterval,
+        studentGroupTotal = g.StudentGroupTotal.Count > 0 ? [.. g.StudentGroupTotal] : [5, 5],
     };
 }
 
@@ -67,7 +80,9 @@ public sealed class MapLife : IMapEventActors, IDisposable
     public PosInMapMan positions { get; }
     public ObjInMapMan objects { get; } = new();
     public DynamicAnimRunner anims { get; }
-    public PathActorManGathering pathActors { get; } = new();
+    /// <summary>The policy that decides who walks the map (the gathering unless another is chosen before <see cref="Start"/>).</summary>
+    public PathActorMan pathActors { get; private set; } = new PathActorManGathering();
+    public PathActorManGathering? gathering => pathActors as PathActorManGathering;
     public MapTrafficGenerator traffic { get; } = new();
     public LifeFactory factory { get; } = new();
     public MapLifeSettings settings { get; set; } = new();
@@ -77,6 +92,15 @@ public sealed class MapLife : IMapEventActors, IDisposable
     public IReadOnlyDictionary<int, CarRoleConfig> carRoles { get; set; } = new Dictionary<int, CarRoleConfig>();
     public Func<int, bool> isStudentUnlocked { get; set; } = _ => false;
     public Func<int, bool> isTaskCompleted { get; set; } = _ => false;
+    /// <summary>The map tasks completed on the active board.</summary>
+    public Func<IEnumerable<int>> completedTasksForBoard { get; set; } = () => [];
+    /// <summary>How many more students walk once a task is done (0 for a task without a row).</summary>
+    public Func<int, int> taskAddStudent { get; set; } = _ => 0;
+    /// <summary>Whether an id names a role object (handbook unlocks also list items).</summary>
+    public Func<int, bool> isRoleObject { get; set; } = _ => false;
+    /// <summary>Server-corrected time in whole seconds.</summary>
+    public Func<long> serverSeconds { get; set; } = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+    public TimeProvider clock { get; set; } = GameScope.Clock;
     /// <summary>Moves the camera to a map point and calls back when there (a role coming in to a decoration).</summary>
     public Action<Vector3, Action>? focusPart { get; set; }
     public LifeInMap? mainRole => objects.GetObj(LifeInMapUtility.kMainRoleId) as LifeInMap;
@@ -97,6 +121,13 @@ public sealed class MapLife : IMapEventActors, IDisposable
     }
 
     public bool IsInView(Rect box) => positions.isInView(box);
+
+    /// <summary>Chooses who walks the map; only before <see cref="Start"/>, as the policy starts with it.</summary>
+    public void UsePathActors(PathActorMan policy)
+    {
+        if (pathActors.Map != null) throw new InvalidOperationException("The map's people have started already.");
+        pathActors = policy;
+    }
 
     internal List<MovePos> TakePathList() => mPathPool.Count > 0 ? mPathPool.Pop() : new List<MovePos>(16);
 
@@ -148,7 +179,15 @@ public sealed class MapLife : IMapEventActors, IDisposable
             change.fromState = c.fromState;
             change.toState = c.toState;
             change.delay = c.delay;
-            mPartChanges.Add(change);
+            change.npcId = c.npcId;
+            change.waypoint = c.waypoint;
+            if (c.delay > 0f) mPartChanges.Add(change);
+            else if (c.npcId >= 1 && desc.partIds.TryGetValue(c.part, out var partId))
+            {
+                // Only a part the characters know by id can be changed by one of them arriving.
+                GameLog.Map.FormatDebug("MBMap::Awake ----> add interact {0},{1},{2},{3}, {4}", partId, c.npcId, c.waypoint, c.fromState, c.toState);
+                anims.AddInteractTransit(partId, c.npcId, c.waypoint, c.fromState, c.toState);
+            }
         }
         foreach (var car in desc.placedCars)
         {

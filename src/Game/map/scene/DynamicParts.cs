@@ -124,7 +124,7 @@ public abstract class MBDynamicPartBase : Component
 
     public bool TransitState(string state, Action? cb, bool immediate)
     {
-        var found = define == null ? null : FindState(define, state);
+        var found = define == null ? null : GetComponent<MBDynamicPartStateOverrider>()?.GetOverrideState(state) ?? FindState(define, state);
         if (found == null)
         {
             GameLog.Map.FormatWarning("MBDynamicPartBase::TransitState ----> no state {0}, {1}", state, Node.HierarchyPath);
@@ -147,6 +147,16 @@ public abstract class MBDynamicPartBase : Component
         // The earlier request will not be shown any more: it is over.
         superseded?.Invoke();
         return true;
+    }
+
+    /// <summary>The overrides changed: the recorded state is looked up again and, when it differs, shown as it stands.</summary>
+    public void OnStateOverrideChange(MBDynamicPartStateOverrider overrider)
+    {
+        if (mCurrentState == null || define == null) return;
+        var found = overrider.GetOverrideState(mCurrentState.name) ?? FindState(define, mCurrentState.name);
+        if (found == null || ReferenceEquals(found, mCurrentState)) return;
+        mCurrentState = found;
+        if (mIsLoaded || !mShouldLoad) ApplyStateOrAnim();
     }
 
     public bool PlayAnimation(string anim, Action? cb)

@@ -359,6 +359,7 @@ public sealed class SchoolScene : Component
         }
         UIUtility.TryShowReward(flying);
         if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
+        mMap.BringInTaskRole(task);
         mSequences--;
         cb?.Invoke();
     }
