@@ -101,6 +101,8 @@ public sealed class MBLoadingMaskFadeIn : Graphic
     /// <summary>The background picture's size in pixels; its aspect decides how it is cropped to the screen.</summary>
     public Vector2 bg = new(1080f, 1920f);
     public Color stripeColor = new(0.2f, 0.24f, 0.42f);
+    /// <summary>Odd stripes (those entering from the right) are drawn in this shade, so the two sides read apart.</summary>
+    public Color oddStripeColor = new(0.17f, 0.2f, 0.37f);
 
     public Vector2 boundingRectSize { get; private set; }
     public float lineHeight { get; private set; }
@@ -191,9 +193,10 @@ public sealed class MBLoadingMaskFadeIn : Graphic
     {
         RebuildIfDirty();
         var centre = rect.Center;
-        var body = stripeColor.WithAlpha(stripeColor.A * ctx.Alpha);
         for (int t = 0; t + 2 < mTriangles.Count; t += 3)
         {
+            var tint = t / 12 % 2 == 0 ? stripeColor : oddStripeColor;
+            var body = tint.WithAlpha(tint.A * ctx.Alpha);
             var a = mVerts[mTriangles[t]]; var b = mVerts[mTriangles[t + 1]]; var d = mVerts[mTriangles[t + 2]];
             // The leading edge (shape code below the body's 0.5) is drawn lighter: a soft edge without a shader.
             bool edge = a.code.R < 0.45f || b.code.R < 0.45f || d.code.R < 0.45f;
