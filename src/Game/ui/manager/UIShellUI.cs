@@ -1,8 +1,27 @@
 namespace SolvaneMerge;
 
 /// <summary>The window framework as the game shell's start-up and state pipeline reaches it.</summary>
-public sealed class UIShellUI : IGameUIStandIn
+public sealed class UIShellUI : IGameUIStandIn, ILoadingMaskHost
 {
+    /// <summary>Opens the loading mask over a scene switch; it uncovers once <paramref name="sceneLoaded"/> has finished.</summary>
+    public ILoadingMask OpenLoadingMask(EL.AsyncTaskBase sceneLoaded)
+    {
+        var covered = new EL.SimpleAsyncTask();
+        var uncovered = new EL.SimpleAsyncTask();
+        if (!UIManager.HasInstance)
+        {
+            // No window layer yet: nothing covers the screen, so the switch goes on at once.
+            covered.ResolveTaskSuccess();
+            uncovered.ResolveTaskSuccess();
+            return new LoadingMaskTasks(covered, uncovered);
+        }
+        UILoadingMask.Register();
+        UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UILoadingMask)), sceneLoaded, covered, uncovered);
+        return new LoadingMaskTasks(covered, uncovered);
+    }
+
+    sealed record LoadingMaskTasks(EL.AsyncTaskBase fadeIn, EL.AsyncTaskBase fadeOut) : ILoadingMask;
+
     public void ShowErrorMessage(string noticeKey, long errorCode, Action? retry, Action? close) =>
         UIUtility.ShowErrorMessage(string.IsNullOrEmpty(noticeKey) ? null : noticeKey, errorCode, retry, close);
 

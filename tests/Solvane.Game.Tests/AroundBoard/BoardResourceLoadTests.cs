@@ -1,0 +1,83 @@
+using EL;
+using EL.Resource;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MainBoard;
+
+/// <summary>Loading the asset groups of a board's items before the board is shown.</summary>
+public sealed class BoardResourceLoadTests
+{
+    static TestGame OnBoard()
+    {
+        var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameMainMergeState(),
+        }, beforeHall: GuideManagers.SkipTutorial).RunUntilStarted();
+        for (int i = 0; i < 300 && !(h.game is { isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIMainMerge)); i++) h.host.Step();
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge), "the main board did not open");
+        return h;
+    }
+
+    /// <summary>Holds every group load until the test answers it.</summary>
+    sealed class HeldGroups : IAssetSource
+    {
+        public readonly List<(string group, Action<string?> done)> asked = [];
+        public void LoadAsset(string group, string asset, Type type, Action<object?, string?> done) => done(null, "none");
+        public object? LoadAssetSync(string group, string asset, Type type, out string? error) { error = "none"; return null; }
+        public void LoadGroup(string group, Action<string?> done) => asked.Add((group, done));
+    }
+
+    static (HeldGroups source, SingleTaskWrapper wrapper, System.Collections.IEnumerator load, List<string> expected) Start(TestGame g)
+    {
+        var world = g.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var expected = new List<string>();
+        g.game.GetManager<MergeBoardMan>("MergeBoardMan")!.FillResGroupForMergeWorld(world, expected);
+        var source = new HeldGroups();
+        ResManager.current.ClearCache();
+        ResManager.current.bundleSource = source;
+        var wrapper = new SingleTaskWrapper();
+        return (source, wrapper, GameMainMergeState.CoLoadBoardResource(world, wrapper), expected);
+    }
+
+    static bool Run(TestGame g, System.Collections.IEnumerator load, int frames = 5)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (!load.MoveNext()) return false;
+            g.host.Step();
+        }
+        return true;
+    }
+
+    [Fact]
+    public void Every_group_the_items_name_is_asked_for_at_once_and_a_failed_one_is_skipped()
+    {
+        using var g = OnBoard();
+        var (source, wrapper, load, expected) = Start(g);
+        Assert.NotEmpty(expected);
+        Assert.True(Run(g, load));
+        Assert.Equal(expected, source.asked.Select(a => a.group));
+        // The wrapper points at the group being waited on.
+        Assert.NotNull(wrapper.wrappedTask);
+        source.asked[0].done("broken bundle");
+        for (int i = 1; i < source.asked.Count; i++) source.asked[i].done(null);
+        Assert.False(Run(g, load, 20), "the load did not finish after every group answered");
+        // Success is the caller's to report; the routine leaves the wrapper open.
+        Assert.True(wrapper.keepWaiting);
+    }
+
+    [Fact]
+    public void Cancelling_the_wrapper_cancels_the_group_being_waited_on_and_the_load_stops_when_it_answers()
+    {
+        using var g = OnBoard();
+        var (source, wrapper, load, _) = Start(g);
+        Assert.True(Run(g, load));
+        wrapper.Cancel();
+        Assert.True(wrapper.keepWaiting);
+        // A group load ends as cancelled once its source answers; the routine stops there.
+        source.asked[0].done(null);
+        Assert.False(Run(g, load, 20), "the load did not end after a cancel");
+        Assert.True(wrapper.isCanceled);
+    }
+}
