@@ -62,16 +62,8 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
         return Color.White;
     }
 
-    /// <summary>An HTML colour text: six or eight hex digits after a hash; white when unreadable.</summary>
-    public static bool TryParseHtml(string text, out Color c)
-    {
-        c = Color.White;
-        var s = text.Trim().TrimStart('#');
-        if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
-        c = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-        return true;
-    }
+    /// <summary>An HTML colour text of a design row; white when unreadable.</summary>
+    public static bool TryParseHtml(string text, out Color c) => HtmlColor.TryParse(text, out c);
 
     public void OnConfigLoaded() =>
         mPackConfigs = [.. mServices.configs().OrderBy(r => r.Priority).ThenBy(r => r.Id)];

@@ -402,32 +402,3 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
                 Ui("TextGray").Fill().Label("#CommonFree", 24, color: new Color(0.75f, 0.75f, 0.75f)).Hidden()))
         .Build();
 }
-
-/// <summary>Colour texts of design rows: a hash sign with 3, 4, 6 or 8 hex digits (red, green, blue, alpha), or a plain colour name.</summary>
-public static class HtmlColor
-{
-    static readonly Dictionary<string, Color> sNames = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["white"] = Color.White, ["black"] = new(0, 0, 0), ["red"] = new(1, 0, 0), ["green"] = new(0, 1, 0),
-        ["blue"] = new(0, 0, 1), ["yellow"] = new(1, 0.92f, 0.016f), ["cyan"] = new(0, 1, 1), ["magenta"] = new(1, 0, 1),
-        ["grey"] = new(0.5f, 0.5f, 0.5f), ["gray"] = new(0.5f, 0.5f, 0.5f), ["clear"] = new(0, 0, 0, 0),
-    };
-
-    public static bool TryParse(string? text, out Color color)
-    {
-        color = Color.White;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        var s = text.Trim();
-        if (!s.StartsWith('#'))
-        {
-            if (sNames.TryGetValue(s, out var named)) color = named;
-            return sNames.ContainsKey(s);
-        }
-        s = s[1..];
-        if (s.Length is 3 or 4) s = string.Concat(s.Select(c => new string(c, 2)));
-        if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
-        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-        return true;
-    }
-}
