@@ -252,6 +252,6 @@ public sealed class StoreAccessorTests : TableStoreTest
     {
         var members = typeof(Data).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
             .Where(m => !m.IsSpecialName).ToList();
-        Assert.Equal(1256, members.Count);
+        Assert.Equal(1301, members.Count);
     }
 }

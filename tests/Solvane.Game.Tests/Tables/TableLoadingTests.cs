@@ -179,7 +179,7 @@ public sealed class TableLoadingTests : TableStoreTest
         Assert.False(man.ready);
         Assert.Equal(3, man.startedTaskCount);
         ConfigMan.RunToEnd(man.CoLoadAll());
-        Assert.Equal(148, man.startedTaskCount);
+        Assert.Equal(153, man.startedTaskCount);
         man.Reset();
         Assert.False(man.ready);
         ConfigMan.RunToEnd(man.CoLoadAll());
