@@ -163,6 +163,7 @@ public sealed partial class MapTableChecker
         int levels = HighestLevel(tables);
         CheckOrders(tables, objects, mergeItems);
         CheckDecorationTables(tables, objects);
+        CheckHomeAndIslandTables(tables, objects);
         var daily = Get<DailyTaskConfigConf>(tables, "DailyTaskConfig")?.DailyTaskConfigMap;
         if (daily != null && daily.Count > 0)
         {

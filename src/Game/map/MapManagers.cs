@@ -89,6 +89,9 @@ public sealed class MapManagers
                         pushShop = new ManagersPushShopOrderList(game),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
                     });
+                    // Features opened by level or by map tasks read the player's own progress.
+                    if (game.GetManager<FeatureUnlockMan>("FeatureUnlockMan") is { progress: NoFeatureProgress } features)
+                        features.progress = new GameFeatureProgress(game);
                     handedOut.Clear();
                     handedOut.Add(name);
                 }
@@ -96,6 +99,13 @@ public sealed class MapManagers
             };
         }
     }
+}
+
+/// <summary>The progress that opens features: the merge level and the map tasks of the running game's current managers.</summary>
+public sealed class GameFeatureProgress(global::Game game) : IFeatureProgress
+{
+    public int displayLevel => game.TryGetManager("MergeLevelMan", out var m) && m is MergeLevelMan l ? l.displayLevel : 1;
+    public bool IsTaskCompleted(int taskId) => game.TryGetManager("SchoolMan", out var m) && m is SchoolMan s && s.IsTaskCompleted(taskId);
 }
 
 /// <summary>

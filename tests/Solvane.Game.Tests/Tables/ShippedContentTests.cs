@@ -20,14 +20,14 @@ public sealed class ShippedContentTests : TableStoreTest
     }
 
     [Fact]
-    public void All_151_tables_load_without_errors()
+    public void All_156_tables_load_without_errors()
     {
         Assert.True(_man.ready);
         Assert.Equal("", _man.loadErrors.ToString());
-        Assert.Equal(151, _man.startedTaskCount);
+        Assert.Equal(156, _man.startedTaskCount);
         Assert.DoesNotContain(Log, l => l.Text.Contains("data not exists", StringComparison.Ordinal));
         var manifest = DataManifest.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, TableFile.ManifestName)));
-        Assert.Equal(151, manifest.fileCount);
+        Assert.Equal(156, manifest.fileCount);
     }
 
     [Fact]

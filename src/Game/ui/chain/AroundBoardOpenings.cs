@@ -3,7 +3,7 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, faq, pinata, bot).</summary>
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, dailytasks, faq, pinata, bot).</summary>
 public static class AroundBoardOpenings
 {
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
@@ -30,6 +30,9 @@ public static class AroundBoardOpenings
                 break;
             case "daily":
                 UIDailyOrder.Res.Open();
+                break;
+            case "dailytasks":
+                UITaskDaily.Res.Open();
                 break;
             case "pinata":
                 UIPinata.Res.Open();

@@ -76,6 +76,7 @@ public static class TaskWindows
         RegisterIfFree(UIConfig.UIAreaReward, UIAreaReward.BuildTemplate);
         RegisterIfFree(UIConfig.Get(nameof(UIDefaultReward)), UIDefaultReward.BuildTemplate);
         TimedEventWindows.Register();
+        UITaskDaily.RegisterTemplate();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)

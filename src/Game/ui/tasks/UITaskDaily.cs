@@ -1,0 +1,325 @@
+using System.Globalization;
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+using Color = Solvane.Engine.Color;
+
+namespace SolvaneMerge;
+
+/// <summary>One daily task's cell: the item asked for, the reward, and the hand-in button or "completed".</summary>
+public sealed class MBTaskCellDaily : Component
+{
+    /// <summary>One item slot of a cell.</summary>
+    public readonly record struct Item(Node obj, Image imgItem, Button btnInfo, Node imgTick, Text textCount);
+
+    public Text textTitle = null!;
+    public Item itemFrom, itemTo;
+    public Button btnConfirm = null!;
+    public Text textConfirm = null!;
+    public Text textComplete = null!;
+    public Merge.MergeOrder? Task { get; set; }
+
+    /// <summary>Finds the cell's widgets in its own tree (a copied cell would otherwise keep its template's slots).</summary>
+    public void Bind()
+    {
+        textTitle = Node.FindComponent<Text>("Title");
+        itemFrom = BindItem(Node.Find("ItemFrom")!);
+        itemTo = BindItem(Node.Find("ItemTo")!);
+        btnConfirm = Node.FindComponent<Button>("BtnConfirm");
+        textConfirm = Node.FindComponent<Text>("BtnConfirm/Text");
+        textComplete = Node.FindComponent<Text>("Complete");
+    }
+
+    static Item BindItem(Node n) =>
+        new(n, n.FindComponent<Image>("Icon"), n.GetComponent<Button>()!, n.Find("Tick")!, n.FindComponent<Text>("Count"));
+
+    /// <summary>Switches between the open look (hand-in button) and the completed look.</summary>
+    public void StateComplete(bool value)
+    {
+        btnConfirm.Node.SetActive(!value);
+        textConfirm.Node.SetActive(!value);
+        textComplete.Node.SetActive(value);
+    }
+
+    static UILayout Slot(string name, float x) =>
+        Ui(name).Box(110, 110, 0, 0.5f, x, -8).Panel(new Color(1f, 0.98f, 0.92f)).With<Button>().Children(
+            Ui("Icon").Fill(10).With<Image>(i => i.RaycastTarget = false),
+            Ui("Count").Box(60, 26, 1, 0, -30, 14).Label("", 18),
+            Ui("Tick").Box(32, 32, 1, 1, -16, -16).Panel(UIPalette.Confirm, catchInput: false).Children(
+                Ui("Text").Fill().Label("OK", 14, color: UIPalette.OnButton)).Hidden());
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(520, 170).Panel(new Color(0.93f, 0.88f, 0.78f), catchInput: false).With<MBTaskCellDaily>().With<TaskCellTopAnchor>().Children(
+            Ui("Title").Box(300, 32, 0, 1, 170, -22).Label("", 20, TextAlignment.MiddleLeft),
+            Slot("ItemFrom", 75),
+            Ui("Arrow").Box(40, 40, 0, 0.5f, 165, -8).Label(">", 30),
+            Slot("ItemTo", 255),
+            Ui("BtnConfirm").Box(150, 64, 1, 0.5f, -95, -8).Button(UIPalette.Confirm, "#CommonBtnClaim", 24),
+            Ui("Complete").Box(150, 64, 1, 0.5f, -95, -8).Label("#CommonCompleted", 22, color: UIPalette.Confirm).Hidden());
+}
+
+/// <summary>
+/// The day's daily tasks: each asks for one board item and pays one reward; the bar counts the handed-in
+/// tasks, the chest waits for all of them, and the line at the bottom counts down to the next set.
+/// The window only shows what the daily tasks hold and forwards the taps.
+/// </summary>
+public sealed class UITaskDaily : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UITaskDaily));
+    const string kPanel = "Content/Panel/";
+    public const string kRewardAmountKey = "#DailyTaskRewardAmount";
+    public const string kLockedKey = "#DailyTaskLocked";
+
+    public float scrollPadding = 10 * kUnit;
+    public float scrollSpacing = 8 * kUnit;
+
+    public Text textRefresh = null!;
+    public Node groupBonus = null!;
+    public Button btnBonusInfo = null!;
+    public Button btnBonus = null!;
+    public Node goBonusHint = null!;
+    public Text textBonus = null!;
+    public Text textComplete = null!;
+    public UICommonProgressBar progress = null!;
+    RectTransform mContent = null!;
+    MBTaskCellDaily mTemplate = null!;
+    float mSizeCell;
+    readonly List<MBTaskCellDaily> mCells = new();
+
+    public static DailyTaskMan? man => GameManagers.Get<DailyTaskMan>("DailyTaskMan") ?? GameScope.Find<DailyTaskMan>();
+
+    public IReadOnlyList<MBTaskCellDaily> cellList => mCells;
+    public IEnumerable<MBTaskCellDaily> shownCells => mCells.Where(c => c.Node.ActiveSelf);
+    public RectTransform content => mContent;
+
+    protected override void OnCreate()
+    {
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        textRefresh = Node.FindComponent<Text>(kPanel + "Refresh");
+        groupBonus = Node.Find(kPanel + "Bonus")!;
+        btnBonus = groupBonus.FindComponent<Button>("BtnBonus");
+        textBonus = groupBonus.FindComponent<Text>("BtnBonus/Text");
+        btnBonusInfo = groupBonus.FindComponent<Button>("BtnBonusInfo");
+        goBonusHint = groupBonus.Find("Hint")!;
+        textComplete = groupBonus.FindComponent<Text>("Complete");
+        progress = AreaLook.BindProgressBar(Node.Find(kPanel + "Progress")!);
+        progress.SetFormatter(UICommonProgressBar.FormatterASlashB);
+        progress.RegisterNotify(RefreshProgress);
+        btnBonus.AddClick(BonusClick);
+        btnBonusInfo.AddClick(() => { if (man?.finalReward is { Id: > 0 } r) UIUtility.ShowMergeChain(r.Id); });
+        textBonus.Value = I18N.Text("#CommonBtnClaim");
+
+        var scroll = Node.Find(kPanel + "Scroll")!;
+        var sr = scroll.GetComponent<ScrollRect>()!;
+        sr.Horizontal = false;
+        sr.Viewport = scroll.Find("View")!.RectTransform;
+        mContent = scroll.Find("View/Content")!.RectTransform!;
+        sr.Content = mContent;
+        mTemplate = mContent.Node.FindComponent<MBTaskCellDaily>("Cell0");
+        mSizeCell = mTemplate.Node.RectTransform!.SizeDelta.Y;
+        CreateCell(mTemplate);
+        mTemplate.textConfirm.Value = I18N.Text("#CommonBtnClaim");
+        mTemplate.textComplete.Value = I18N.Text("#CommonCompleted");
+        mCells.Add(mTemplate);
+    }
+
+    void CreateCell(MBTaskCellDaily cell)
+    {
+        cell.Bind();
+        cell.btnConfirm.AddClick(() => ConfirmClick(cell));
+        cell.itemFrom.btnInfo.AddClick(() => InfoClick(cell, 0));
+        cell.itemTo.btnInfo.AddClick(() => InfoClick(cell, 1));
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        if (man is { } m) m.Visited = true;
+        Refresh();
+        mContent.AnchoredPosition = Vector2.Zero;
+        // A new day's set arrives as a task update too: the whole window is redrawn, not just the list.
+        MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => Refresh(), opening);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+    }
+
+    protected override void OnPostClose()
+    {
+        foreach (var c in mCells) c.Task = null;
+    }
+
+    public void OnNavBack() => Close();
+
+    public void Refresh()
+    {
+        RefreshProgress();
+        RefreshList();
+        RefreshCD();
+    }
+
+    public void RefreshList()
+    {
+        var list = new List<Merge.MergeOrder>();
+        man?.FillDailyTaskOrdered(list);
+        GameLog.UI.FormatDebug("UITaskDaily {0}", list.Count);
+        float y = scrollPadding;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var task = list[i];
+            GameLog.UI.FormatDebug("UITaskDaily daily {0}|{1} {2}=>{3}x{4}", task.id, task.configId,
+                task.itemIds.FirstOrDefault(), task.rewardId, task.rewardCount);
+            var cell = NextCell(i);
+            cell.Node.RectTransform!.AnchoredPosition = new Vector2(0, -y);
+            cell.Task = task;
+            cell.textTitle.Value = I18N.Text("#CommonReward");
+            RefreshItemFrom(cell.itemFrom, cell);
+            RefreshItemTo(cell.itemTo, task);
+            if (task.state == Merge.MergeOrder.State.Rewarded)
+            {
+                cell.StateComplete(true);
+                cell.itemFrom.imgTick.SetActive(false);
+            }
+            else
+            {
+                cell.StateComplete(false);
+                bool enough = task.itemCounts.Length > 0 && task.itemTargetCounts.Length > 0 && task.itemCounts[0] >= task.itemTargetCounts[0];
+                cell.itemFrom.imgTick.SetActive(enough);
+                SetEnabled(cell.btnConfirm, enough);
+            }
+            y += mSizeCell + scrollSpacing;
+        }
+        for (int i = list.Count; i < mCells.Count; i++) mCells[i].Node.SetActive(false);
+        mContent.SizeDelta = new Vector2(0, y + scrollPadding - scrollSpacing);
+    }
+
+    MBTaskCellDaily NextCell(int i)
+    {
+        if (i < mCells.Count)
+        {
+            mCells[i].Node.SetActive(true);
+            return mCells[i];
+        }
+        var copy = Node.Instantiate(mTemplate.Node, mTemplate.Node.Parent).GetComponent<MBTaskCellDaily>()!;
+        CreateCell(copy);
+        copy.Node.SetActive(true);
+        mCells.Add(copy);
+        return copy;
+    }
+
+    static void SetEnabled(Button b, bool on)
+    {
+        b.Interactable = on;
+        if (b.Node.GetComponent<Image>() is { } back) back.Color = on ? UIPalette.Confirm : TaskWindows.kOff;
+    }
+
+    static void RefreshItemFrom(MBTaskCellDaily.Item item, MBTaskCellDaily cell)
+    {
+        int id = cell.Task?.itemIds.FirstOrDefault() ?? 0;
+        if (TaskWindows.Icon(id) is { } icon) item.imgItem.Sprite = icon;
+    }
+
+    static void RefreshItemTo(MBTaskCellDaily.Item item, Merge.MergeOrder task)
+    {
+        if (TaskWindows.Icon(task.rewardId) is { } icon) item.imgItem.Sprite = icon;
+        item.imgTick.SetActive(false);
+        item.textCount.Node.SetActive(task.rewardCount >= 2);
+        if (task.rewardCount >= 2) item.textCount.Value = I18N.FormatText(kRewardAmountKey, task.rewardCount);
+    }
+
+    public void RefreshProgress()
+    {
+        var m = man;
+        int total = m?.totalTaskCount ?? 0, finished = m?.finishedTaskCount ?? 0;
+        bool claimable = finished >= total && total > 0;
+        bool claimed = m?.isFinalClaimed ?? false;
+        SetEnabled(btnBonus, claimable);
+        btnBonus.Node.SetActive(!claimed);
+        btnBonusInfo.Node.SetActive(!claimed);
+        textBonus.Node.SetActive(!claimed);
+        textComplete.Node.SetActive(claimed);
+        goBonusHint.SetActive(claimable);
+        progress.Setup(0, total, finished);
+    }
+
+    public void RefreshCD()
+    {
+        // Before the daily tasks open there is no set to count down to: the line says when they open.
+        if (man is not { isFeatureUnlocked: true })
+        {
+            int level = GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask) ?? 0;
+            textRefresh.Value = I18N.FormatText(kLockedKey, level);
+            return;
+        }
+        long left = Math.Max(0, (man?.nextRefreshSeconds ?? 0) - global::Game.GetTimestampSeconds());
+        var span = TimeSpan.FromSeconds(left);
+        textRefresh.Value = I18N.FormatText(UIUtility.kCntOverHour, span.Hours, span.Minutes);
+    }
+
+    public void BonusClick()
+    {
+        GameLog.UI.Debug("UITaskDaily daily final reward claim");
+        if (man?.ClaimFinalReward() is not { } reward) return;
+        MailWindows.Fly([reward], groupBonus);
+        RefreshProgress();
+    }
+
+    public void ConfirmClick(MBTaskCellDaily cell)
+    {
+        if (cell.Task is not { } task || man is not { } m) return;
+        GameLog.UI.FormatDebug("UITaskDaily daily {0}|{1} claim", task.id, task.configId);
+        var rewards = new List<RewardCommitData>();
+        if (!m.FinishTask(task, rewards)) return;
+        RefreshProgress();
+        MailWindows.Fly(rewards, cell.itemTo.imgItem.Node);
+    }
+
+    public void InfoClick(MBTaskCellDaily cell, int n)
+    {
+        if (cell.Task is not { } task) return;
+        int id = n != 0 ? task.rewardId : task.itemIds.FirstOrDefault();
+        GameLog.UI.FormatDebug("UITaskDaily info {0}|{1} {2}|{3}", task.id, task.configId, n, id);
+        if (id > 0) UIUtility.ShowMergeChain(id);
+    }
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#DailyTaskTitle"] = "Daily tasks",
+        ["#CommonCompleted"] = "Completed",
+        ["#CommonReward"] = "Reward",
+        [kRewardAmountKey] = "x{0}",
+        ["#DailyTaskBonus"] = "Hand in every task for the day's chest",
+        ["#DailyTaskBonusReady"] = "The chest is yours!",
+        [kLockedKey] = "Daily tasks open at merge level {0}.",
+    };
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return UICommonWindows.Dialog<UITaskDaily>(nameof(UITaskDaily), 560, 900, animated: false,
+            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill().Label("#DailyTaskTitle", 30, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("Bonus").Band(150, 1, y: -150, inset: 20).Panel(new Color(0.98f, 0.92f, 0.75f), catchInput: false).Children(
+                Ui("Desc").Box(300, 40, 0, 1, 170, -26).Label("#DailyTaskBonus", 18, TextAlignment.MiddleLeft),
+                Ui("BtnBonusInfo").Box(90, 90, 0, 0.5f, 55, -10).Panel(new Color(0.85f, 0.6f, 0.3f)).With<Button>().Children(
+                    Ui("Text").Fill().Label("i", 26, color: UIPalette.OnButton)),
+                Ui("BtnBonus").Box(160, 56, 1, 0, -95, 34).Button(UIPalette.Confirm, "#CommonBtnClaim", 24),
+                Ui("Hint").Box(220, 30, 0, 0, 230, 34).Label("#DailyTaskBonusReady", 18, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
+                Ui("Complete").Box(160, 56, 1, 0, -95, 34).Label("#CommonCompleted", 22, color: UIPalette.Confirm).Hidden()),
+            AreaLook.ProgressBar("Progress", 480, 30, 0.5f, 1, 0, -250),
+            Ui("Scroll").Fill(12, 70, 12, 280).With<RectMask>().With<ScrollRect>().Children(
+                Ui("View").Fill().Children(
+                    Ui("Content").With<TaskListContentAnchor>().Children(MBTaskCellDaily.Layout("Cell0")))),
+            Ui("Refresh").Band(34, 0, y: 36, inset: 24).Label("", 20))
+        .Build();
+    }
+
+    public static void RegisterTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        if (!UITemplateRegistry.Has(Res.templateGroup, Res.templatePath)) UITemplateRegistry.Register(Res, BuildTemplate);
+    }
+}

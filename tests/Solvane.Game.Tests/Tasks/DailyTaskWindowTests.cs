@@ -1,0 +1,129 @@
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Tasks;
+
+/// <summary>The daily-task window of a running game, opened from the map menu's daily entry.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class DailyTaskWindowTests
+{
+    static TestGame OnMap()
+    {
+        var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted().WithTutorialDone();
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        // The daily tasks open at merge level 3; their rows start there too.
+        var level = h.game!.GetManager<MergeLevelMan>("MergeLevelMan")!;
+        while (level.level < 3)
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            var rewards = new List<RewardCommitData>();
+            Assert.True(level.TryLevelup(rewards));
+            foreach (var r in rewards) h.game.rewardMan!.CommitReward(r);
+        }
+        h.host.Step(2);
+        UITaskDaily.man!.DebugRefresh();
+        h.host.Step(2);
+        return h;
+    }
+
+    static UITaskDaily OpenFromMenu(TestGame h)
+    {
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        h.host.Click(menu.Node.Find("Content/MenuFold/HudEntries/EntryDaily")!);
+        h.host.StepSeconds(1f);
+        var w = (UITaskDaily)UIManager.Instance.TryGetUI(UITaskDaily.Res)!;
+        Assert.True(w.isOpen);
+        return w;
+    }
+
+    [Fact]
+    public void The_daily_entry_opens_the_day_s_tasks_with_progress_countdown_and_one_cell_per_task()
+    {
+        using var h = OnMap();
+        var man = UITaskDaily.man!;
+        var w = OpenFromMenu(h);
+        Assert.True(man.Visited);
+        var tasks = new List<Merge.MergeOrder>();
+        man.FillDailyTaskOrdered(tasks);
+        Assert.True(tasks.Count > 0, $"unlocked {man.isFeatureUnlocked} level {h.game!.GetManager<MergeLevelMan>("MergeLevelMan")!.level} same {ReferenceEquals(man, h.game.GetManager<DailyTaskMan>("DailyTaskMan"))}");
+        var cells = w.shownCells.ToList();
+        Assert.Equal(tasks.Select(t => t.id), cells.Select(c => c.Task!.id));
+        // Cells hang one under the other from the top, the content as tall as they are with the padding.
+        float size = cells[0].Node.RectTransform!.SizeDelta.Y;
+        for (int i = 0; i < cells.Count; i++)
+            Assert.Equal(-(w.scrollPadding + i * (size + w.scrollSpacing)), cells[i].Node.RectTransform!.AnchoredPosition.Y, 3);
+        Assert.Equal(w.scrollPadding * 2 + cells.Count * size + (cells.Count - 1) * w.scrollSpacing, w.content.SizeDelta.Y, 3);
+        Assert.Equal(man.finishedTaskCount, w.progress.target);
+        Assert.False(w.btnBonus.Interactable);
+        Assert.False(w.goBonusHint.ActiveSelf);
+        foreach (var (c, t) in cells.Zip(tasks))
+        {
+            bool enough = t.itemCounts[0] >= t.itemTargetCounts[0];
+            Assert.Equal(enough, c.btnConfirm.Interactable);
+            Assert.Equal(enough, c.itemFrom.imgTick.ActiveSelf);
+            Assert.Equal(t.rewardCount >= 2, c.itemTo.textCount.Node.ActiveSelf);
+        }
+        // The countdown is the time to the next set, in hours and minutes.
+        long left = man.nextRefreshSeconds - global::Game.GetTimestampSeconds();
+        var span = TimeSpan.FromSeconds(left);
+        Assert.Equal(EL.I18N.FormatText(UIUtility.kCntOverHour, span.Hours, span.Minutes), w.textRefresh.Value);
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+        h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
+        h.host.StepSeconds(1f);
+        Assert.False(w.isOpen);
+        Assert.All(w.cellList, c => Assert.Null(c.Task));
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void Handing_in_a_ready_task_pays_it_marks_it_completed_and_the_last_one_opens_the_chest_once()
+    {
+        using var h = OnMap();
+        var man = UITaskDaily.man!;
+        var world = h.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var board = world.activeBoard;
+        var tasks = new List<Merge.MergeOrder>();
+        man.FillDailyTaskOrdered(tasks);
+        foreach (var t in tasks)
+        {
+            var free = Enumerable.Range(0, board.cols * board.rows).Select(x => (c: x % board.cols, r: x / board.cols))
+                .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
+            board.SpawnItem(t.itemIds[0], free.c, free.r, false, false);
+        }
+        man.SetDirty();
+        h.host.Step(2);
+        var w = OpenFromMenu(h);
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            var cell = w.shownCells.First(c => c.Task == tasks[i]);
+            Assert.True(cell.btnConfirm.Interactable, $"task {tasks[i].id} is not ready");
+            // Scrolled as a player would, the cell at the top of the list.
+            w.content.AnchoredPosition = new System.Numerics.Vector2(0, -cell.Node.RectTransform!.AnchoredPosition.Y - w.scrollPadding);
+            h.host.Step(1);
+            h.host.Click(cell.btnConfirm.Node);
+            h.host.StepSeconds(1f);
+            Assert.Equal(Merge.MergeOrder.State.Rewarded, tasks[i].state);
+            Assert.True(cell.textComplete.Node.ActiveSelf);
+            Assert.False(cell.btnConfirm.Node.ActiveSelf);
+            Assert.False(cell.itemFrom.imgTick.ActiveSelf);
+        }
+        Assert.True(w.btnBonus.Interactable);
+        Assert.True(w.goBonusHint.ActiveSelf);
+        h.host.Click(w.btnBonus.Node);
+        h.host.StepSeconds(1f);
+        Assert.True(man.isFinalClaimed);
+        Assert.False(w.btnBonus.Node.ActiveSelf);
+        Assert.False(w.btnBonusInfo.Node.ActiveSelf);
+        Assert.True(w.textComplete.Node.ActiveSelf);
+        // Every task is still handed in: the hint stays.
+        Assert.True(w.goBonusHint.ActiveSelf);
+        Assert.Null(man.ClaimFinalReward());
+        h.host.Engine.App.NotifyQuitting();
+    }
+}
