@@ -56,6 +56,10 @@ public sealed class FreshGameScopeFramework(IMessageSink messageSink) : XunitTes
         protected override async Task<RunSummary> RunTestCaseAsync(IXunitTestCase testCase)
         {
             using var scope = new ServiceScope("test " + testCase.DisplayName);
+            // What the composition root gives every game and parts of a game built without a hall read:
+            // the drawn item art and the word filter (a hall made in this scope registers its own).
+            scope.Add(new SolvaneMerge.ItemIconCache());
+            scope.Add(new SolvaneMerge.StringFilterManager());
             using (scope.Enter())
                 return await base.RunTestCaseAsync(testCase);
         }

@@ -93,6 +93,9 @@ public sealed class GameHallManager : Component, IDisposable
         Register(new LoadingTracker(services.time));
         Register(TableKeyText.Deployment());
         Register(new EL.Resource.ResourceManager());
+        // The game's drawn item art and its word filter (loaded when the merge game starts).
+        Register(new ItemIconCache());
+        Register(new StringFilterManager());
         Register<IBoardPrompts>(new WindowBoardPrompts());
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
         Register(new BoardViewManager());

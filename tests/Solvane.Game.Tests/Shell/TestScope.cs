@@ -18,6 +18,9 @@ public sealed class TestScope : IDisposable
         scope = new ServiceScope(name);
         time = new FakeTimeProvider(start ?? TestGame.kStart);
         scope.Add<TimeProvider>(time);
+        // What the composition root gives every game: the drawn item art and the word filter.
+        scope.Add(new ItemIconCache());
+        scope.Add(new StringFilterManager());
         mEntered = scope.Enter();
     }
 

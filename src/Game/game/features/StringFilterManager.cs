@@ -24,8 +24,8 @@ public sealed class StringFilterManager
     int mMinWordLength;
     int mMaxWordLength = kDefaultMaxLength;
 
-    /// <summary>The filter of the running game's services (made on first use).</summary>
-    public static StringFilterManager Instance => GameScope.GetOrAdd(() => new StringFilterManager());
+    /// <summary>The filter the composition root registered in the running game's services.</summary>
+    public static StringFilterManager Instance => GameScope.Get<StringFilterManager>();
 
     public int wordCount => mAllWordsList.Count;
     public int maxWordLength => mMaxWordLength;

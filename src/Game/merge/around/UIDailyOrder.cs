@@ -23,7 +23,8 @@ public sealed class UIDailyOrder : UIBase
     Button mHandIn = null!, mClaim = null!;
     readonly Node[] mSlots = new Node[kItemSlots];
 
-    public static DailyOrderMan? man => GameManagers.Get<DailyOrderMan>("DailyOrderMan") ?? GameScope.Find<DailyOrderMan>();
+    /// <summary>The running game's daily-order manager (a view onto its managers).</summary>
+    public static DailyOrderMan? man => GameManagers.Get<DailyOrderMan>("DailyOrderMan");
 
     public Button handInButton => mHandIn;
     public Button claimButton => mClaim;

@@ -14,7 +14,8 @@ namespace SolvaneMerge;
 /// </summary>
 public static class ItemIcons
 {
-    static ItemIconCache cache => EL.GameScope.GetOrAdd(() => new ItemIconCache());
+    // The composition root registers the game's cache; these names only read it.
+    static ItemIconCache cache => EL.GameScope.Get<ItemIconCache>();
 
     public static Sprite GetIcon(int tid) => cache.GetIcon(tid);
     public static Sprite FrozenCover => cache.FrozenCover;
