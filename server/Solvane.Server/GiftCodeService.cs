@@ -44,7 +44,7 @@ public sealed class GiftCodeService
         mTime = time;
         mConnection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
         using var db = Open();
-        Exec(db, null, """
+        Sql.Exec(db, null, """
             PRAGMA journal_mode=WAL;
             CREATE TABLE IF NOT EXISTS gift_codes (code TEXT PRIMARY KEY, rewards BLOB NOT NULL, expires INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS gift_passes (pass TEXT PRIMARY KEY, account TEXT NOT NULL, issued INTEGER NOT NULL, used INTEGER NOT NULL DEFAULT 0);
@@ -74,7 +74,7 @@ public sealed class GiftCodeService
         lock (mLock)
         {
             using var db = Open();
-            Exec(db, null, "INSERT OR REPLACE INTO gift_codes(code, rewards, expires) VALUES ($c, $r, $e);",
+            Sql.Exec(db, null, "INSERT OR REPLACE INTO gift_codes(code, rewards, expires) VALUES ($c, $r, $e);",
                 ("$c", key), ("$r", list), ("$e", expiresAt?.ToUnixTimeSeconds() ?? 0L));
         }
     }
@@ -121,7 +121,7 @@ public sealed class GiftCodeService
         lock (mLock)
         {
             using var db = Open();
-            Exec(db, null, "INSERT INTO gift_undelivered(account, rewards) VALUES ($a, $r);", ("$a", account), ("$r", list));
+            Sql.Exec(db, null, "INSERT INTO gift_undelivered(account, rewards) VALUES ($a, $r);", ("$a", account), ("$r", list));
         }
     }
 
@@ -133,7 +133,7 @@ public sealed class GiftCodeService
         lock (mLock)
         {
             using var db = Open();
-            return Scalar(db, null, "SELECT COUNT(*) FROM gift_redemptions WHERE account = $a AND code = $c;", ("$a", account), ("$c", key)) is long n && n > 0;
+            return Sql.Scalar(db, null, "SELECT COUNT(*) FROM gift_redemptions WHERE account = $a AND code = $c;", ("$a", account), ("$c", key)) is long n && n > 0;
         }
     }
 
@@ -145,7 +145,7 @@ public sealed class GiftCodeService
         lock (mLock)
         {
             using var db = Open();
-            Exec(db, null, "INSERT INTO gift_passes(pass, account, issued) VALUES ($p, $a, $t);",
+            Sql.Exec(db, null, "INSERT INTO gift_passes(pass, account, issued) VALUES ($p, $a, $t);",
                 ("$p", pass), ("$a", account), ("$t", mTime.GetUtcNow().ToUnixTimeSeconds()));
         }
         return new GameNet.MakeThroughCargoResp { ServerId = kServerId, ThroughCargo = pass };
@@ -166,7 +166,7 @@ public sealed class GiftCodeService
     GameNet.DeliverGiftCodeResp Redeem(SqliteConnection db, SqliteTransaction tx, string account, string code)
     {
         string key = Normalize(code) ?? throw new CallRefusedException(GiftCodeErrorCodes.UnknownCode, "this gift code does not exist");
-        using var cmd = Command(db, tx, "SELECT rewards, expires FROM gift_codes WHERE code = $c;", ("$c", key));
+        using var cmd = Sql.Command(db, tx, "SELECT rewards, expires FROM gift_codes WHERE code = $c;", ("$c", key));
         byte[] rewards;
         long expires;
         using (var r = cmd.ExecuteReader())
@@ -177,24 +177,24 @@ public sealed class GiftCodeService
         }
         long now = mTime.GetUtcNow().ToUnixTimeSeconds();
         if (expires > 0 && now >= expires) throw new CallRefusedException(GiftCodeErrorCodes.Expired, "this gift code has expired");
-        if (Scalar(db, tx, "SELECT COUNT(*) FROM gift_redemptions WHERE account = $a AND code = $c;", ("$a", account), ("$c", key)) is long n && n > 0)
+        if (Sql.Scalar(db, tx, "SELECT COUNT(*) FROM gift_redemptions WHERE account = $a AND code = $c;", ("$a", account), ("$c", key)) is long n && n > 0)
             throw new CallRefusedException(GiftCodeErrorCodes.AlreadyRedeemed, "this gift code has already been redeemed");
         // The oldest unused pass of the player is spent by this redemption.
-        if (Scalar(db, tx, "SELECT pass FROM gift_passes WHERE account = $a AND used = 0 ORDER BY issued, rowid LIMIT 1;", ("$a", account)) is not string pass)
+        if (Sql.Scalar(db, tx, "SELECT pass FROM gift_passes WHERE account = $a AND used = 0 ORDER BY issued, rowid LIMIT 1;", ("$a", account)) is not string pass)
             throw new CallRefusedException(GiftCodeErrorCodes.NoPass, "no gift pass was issued for this redemption");
-        Exec(db, tx, "UPDATE gift_passes SET used = 1 WHERE pass = $p;", ("$p", pass));
-        Exec(db, tx, "INSERT INTO gift_redemptions(account, code, at) VALUES ($a, $c, $t);", ("$a", account), ("$c", key), ("$t", now));
+        Sql.Exec(db, tx, "UPDATE gift_passes SET used = 1 WHERE pass = $p;", ("$p", pass));
+        Sql.Exec(db, tx, "INSERT INTO gift_redemptions(account, code, at) VALUES ($a, $c, $t);", ("$a", account), ("$c", key), ("$t", now));
         return GameNet.DeliverGiftCodeResp.Parser.ParseFrom(rewards);
     }
 
     static GameNet.DeliverGiftCodeResp TakeUndelivered(SqliteConnection db, SqliteTransaction tx, string account)
     {
         var resp = new GameNet.DeliverGiftCodeResp();
-        using (var cmd = Command(db, tx, "SELECT rewards FROM gift_undelivered WHERE account = $a ORDER BY id;", ("$a", account)))
+        using (var cmd = Sql.Command(db, tx, "SELECT rewards FROM gift_undelivered WHERE account = $a ORDER BY id;", ("$a", account)))
         using (var r = cmd.ExecuteReader())
             while (r.Read())
                 resp.Rewards.Add(GameNet.DeliverGiftCodeResp.Parser.ParseFrom((byte[])r[0]).Rewards);
-        Exec(db, tx, "DELETE FROM gift_undelivered WHERE account = $a;", ("$a", account));
+        Sql.Exec(db, tx, "DELETE FROM gift_undelivered WHERE account = $a;", ("$a", account));
         return resp;
     }
 
@@ -220,27 +220,5 @@ public sealed class GiftCodeService
         var db = new SqliteConnection(mConnection);
         db.Open();
         return db;
-    }
-
-    static SqliteCommand Command(SqliteConnection db, SqliteTransaction? tx, string sql, params (string name, object value)[] args)
-    {
-        var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-        return cmd;
-    }
-
-    static void Exec(SqliteConnection db, SqliteTransaction? tx, string sql, params (string name, object value)[] args)
-    {
-        using var cmd = Command(db, tx, sql, args);
-        cmd.ExecuteNonQuery();
-    }
-
-    static object? Scalar(SqliteConnection db, SqliteTransaction? tx, string sql, params (string name, object value)[] args)
-    {
-        using var cmd = Command(db, tx, sql, args);
-        var o = cmd.ExecuteScalar();
-        return o is DBNull ? null : o;
     }
 }

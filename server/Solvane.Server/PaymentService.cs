@@ -51,7 +51,7 @@ public sealed class PaymentService
         mStoreKey = StoreKeyFor(sharedSecret);
         mConnection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
         using var db = Open();
-        Exec(db, null, """
+        Sql.Exec(db, null, """
             PRAGMA journal_mode=WAL;
             CREATE TABLE IF NOT EXISTS orders (
                 pass TEXT PRIMARY KEY, account TEXT NOT NULL, charge INTEGER NOT NULL, context BLOB NOT NULL,
@@ -152,7 +152,7 @@ public sealed class PaymentService
         lock (mLock)
         {
             using var db = Open();
-            Exec(db, null, "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES ($p, $a, $c, $x, 0, $t);",
+            Sql.Exec(db, null, "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES ($p, $a, $c, $x, 0, $t);",
                 ("$p", pass), ("$a", account), ("$c", charge.chargeId), ("$x", context.ToByteArray()), ("$t", mTime.GetUtcNow().ToUnixTimeSeconds()));
         }
         return new MakeThroughCargoResp { ServerId = GiftCodeService.kServerId, ThroughCargo = pass };
@@ -174,7 +174,7 @@ public sealed class PaymentService
             int chargeId;
             long state;
             string? tid;
-            using (var cmd = Command(db, tx, "SELECT charge, state, tid FROM orders WHERE pass = $p;", ("$p", notice.ThroughCargo)))
+            using (var cmd = Sql.Command(db, tx, "SELECT charge, state, tid FROM orders WHERE pass = $p;", ("$p", notice.ThroughCargo)))
             using (var r = cmd.ExecuteReader())
             {
                 if (!r.Read()) return NoticeResult.UnknownOrder;
@@ -185,11 +185,11 @@ public sealed class PaymentService
             if (state != (long)State.Open) return tid == notice.Tid ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
             var charge = FindCharge(chargeId);
             if (charge == null || charge.productId != notice.ProductId) return NoticeResult.WrongProduct;
-            if (Scalar(db, tx, "SELECT COUNT(*) FROM orders WHERE tid = $t;", ("$t", notice.Tid)) is long n && n > 0) return NoticeResult.OtherPayment;
+            if (Sql.Scalar(db, tx, "SELECT COUNT(*) FROM orders WHERE tid = $t;", ("$t", notice.Tid)) is long n && n > 0) return NoticeResult.OtherPayment;
             var cargo = new DeliverCargoResp();
             var d = new Delivery();
             foreach (var (id, count) in charge.cargo) d.Cargos.Add(new Reward { Id = id, Count = count });
-            Exec(db, tx, "UPDATE orders SET state = 1, tid = $t, paid_at = $now, amount = $a, currency = $c, cargo = $g WHERE pass = $p;",
+            Sql.Exec(db, tx, "UPDATE orders SET state = 1, tid = $t, paid_at = $now, amount = $a, currency = $c, cargo = $g WHERE pass = $p;",
                 ("$t", notice.Tid), ("$now", mTime.GetUtcNow().ToUnixTimeSeconds()), ("$a", (long)charge.amountCent),
                 ("$c", charge.currency), ("$g", d.ToByteArray()), ("$p", notice.ThroughCargo));
             tx.Commit();
@@ -206,7 +206,7 @@ public sealed class PaymentService
             using var tx = db.BeginTransaction();
             var resp = new DeliverCargoResp();
             var passes = new List<string>();
-            using (var cmd = Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = $a AND state = 1 ORDER BY paid_at, rowid;", ("$a", account)))
+            using (var cmd = Sql.Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = $a AND state = 1 ORDER BY paid_at, rowid;", ("$a", account)))
             using (var r = cmd.ExecuteReader())
                 while (r.Read())
                 {
@@ -220,7 +220,7 @@ public sealed class PaymentService
                     };
                     resp.Deliveries.Add(d);
                 }
-            foreach (var p in passes) Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = $p;", ("$p", p));
+            foreach (var p in passes) Sql.Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = $p;", ("$p", p));
             resp.PayStatInfo = Stats(db, tx, account);
             tx.Commit();
             return resp;
@@ -229,7 +229,7 @@ public sealed class PaymentService
 
     static PayStat Stats(SqliteConnection db, SqliteTransaction tx, string account)
     {
-        using var cmd = Command(db, tx, "SELECT COALESCE(SUM(amount), 0), COALESCE(MAX(paid_at), 0), COUNT(*) FROM orders WHERE account = $a AND state >= 1;", ("$a", account));
+        using var cmd = Sql.Command(db, tx, "SELECT COALESCE(SUM(amount), 0), COALESCE(MAX(paid_at), 0), COUNT(*) FROM orders WHERE account = $a AND state >= 1;", ("$a", account));
         using var r = cmd.ExecuteReader();
         r.Read();
         return new PayStat { TotalAmountCent = (ulong)r.GetInt64(0), LatestPayTime = r.GetInt64(1), PayCount = r.GetInt32(2) };
@@ -242,7 +242,7 @@ public sealed class PaymentService
         {
             using var db = Open();
             var counts = new Dictionary<string, int> { ["open"] = 0, ["paid"] = 0, ["delivered"] = 0 };
-            using var cmd = Command(db, null, "SELECT state, COUNT(*) FROM orders WHERE account = $a GROUP BY state;", ("$a", account));
+            using var cmd = Sql.Command(db, null, "SELECT state, COUNT(*) FROM orders WHERE account = $a GROUP BY state;", ("$a", account));
             using var r = cmd.ExecuteReader();
             while (r.Read()) counts[((State)r.GetInt32(0)).ToString().ToLowerInvariant()] = r.GetInt32(1);
             return counts;
@@ -280,27 +280,5 @@ public sealed class PaymentService
         var db = new SqliteConnection(mConnection);
         db.Open();
         return db;
-    }
-
-    static SqliteCommand Command(SqliteConnection db, SqliteTransaction? tx, string sql, params (string name, object value)[] args)
-    {
-        var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-        return cmd;
-    }
-
-    static void Exec(SqliteConnection db, SqliteTransaction? tx, string sql, params (string name, object value)[] args)
-    {
-        using var cmd = Command(db, tx, sql, args);
-        cmd.ExecuteNonQuery();
-    }
-
-    static object? Scalar(SqliteConnection db, SqliteTransaction? tx, string sql, params (string name, object value)[] args)
-    {
-        using var cmd = Command(db, tx, sql, args);
-        var o = cmd.ExecuteScalar();
-        return o is DBNull ? null : o;
     }
 }
