@@ -129,23 +129,7 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
             holder.ResolveTaskFail(0, null);
             yield break;
         }
-        int price = curPackConfig!.Price;
-        var iap = mServices.iap();
-        if (iap?.GetProductById(price) is not { } product)
-        {
-            _Error($"_Purchase, product invalid {packId}, product {price}");
-            holder.ResolveTaskFail(0, null);
-            yield break;
-        }
-        var buy = iap.PurchaseNewUserFlashSale(product.productId, packId);
-        yield return buy;
-        if (buy.isSuccess)
-        {
-            holder.ResolveTaskSuccess();
-            yield break;
-        }
-        _Error($"_Purchase, purchase failed {packId}, product {price}, code {buy.errorCode}, error {buy.error}");
-        holder.ResolveTaskFail(buy.errorCode, buy.error);
+        yield return OfferPurchase.BuyProduct(holder, mServices.iap(), curPackConfig!.Price, packId, (iap, product) => iap.PurchaseNewUserFlashSale(product, packId), _Error);
     }
 
     /// <summary>Grants the offered pack (also after it expired: it was paid for) and marks it bought.</summary>

@@ -166,22 +166,7 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
             holder.ResolveTaskFail(0, null);
             yield break;
         }
-        var iap = mServices.iap();
-        if (iap?.GetProductById(row.Price) is not { } product)
-        {
-            _Error($"_Purchase, product invalid {packId}, product {row.Price}");
-            holder.ResolveTaskFail(0, null);
-            yield break;
-        }
-        var buy = iap.PurchaseStarterPack(product.productId, packId);
-        yield return buy;
-        if (buy.isSuccess)
-        {
-            holder.ResolveTaskSuccess();
-            yield break;
-        }
-        _Error($"_Purchase, purchase failed {packId}, product {row.Price}, code {buy.errorCode}, error {buy.error}");
-        holder.ResolveTaskFail(buy.errorCode, buy.error);
+        yield return OfferPurchase.BuyProduct(holder, mServices.iap(), row.Price, packId, (iap, product) => iap.PurchaseStarterPack(product, packId), _Error);
     }
 
     /// <summary>Grants the purchased pack (also one that is no longer current) and ends the offer's current pack.</summary>
