@@ -12,7 +12,7 @@ public sealed class TaskTableCheckerTests : IDisposable
     public TaskTableCheckerTests()
     {
         Directory.CreateDirectory(Content);
-        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nMergerDailyOrderConfig string configVersion id\nMergeDailyOrderIdxConfig list\nMainOrderConfig string grp id\nMainOrderCountConfig list\nHairColorConfig list\nProfileDeco int\nFurnitureConfig int\nFurnitureTypeConfig list\nGalleryCategoryConfig int\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
+        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nMergerDailyOrderConfig string configVersion id\nMergeDailyOrderIdxConfig list\nMainOrderConfig string grp id\nMainOrderCountConfig list\nHairColorConfig list\nProfileDeco int\nFurnitureConfig int\nFurnitureTypeConfig list\nGalleryCategoryConfig int\nMergeItemCategoryConfig string id configVersion\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
         Source("DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 10, "reward": ["5:10"] } } }""");
         Source("GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "MainboardMergeTimes", "descKey": "#G", "icon": "ui:g.png", "param": [12000101] } } }""");
         Source("GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyHardRate": 70, "taskDailyFinalChest": "5:100" } ] }""");
@@ -27,6 +27,7 @@ public sealed class TaskTableCheckerTests : IDisposable
         Source("FurnitureTypeConfig", """{ "FurnitureTypeConfigSlice": [ { "typeId": 1 } ] }""");
         Source("FurnitureConfig", """{ "FurnitureConfigMap": { "87001": { "id": 87001, "typeId": 1, "price": "5:10" } } }""");
         Source("GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "sort": 1 } } }""");
+        Source("MergeItemCategoryConfig", """{ "MergeItemCategoryConfigMap": { "1_0": { "configVersion": 0, "id": 1, "progress": [12000101], "galleryCategory": 1 }, "2_0": { "configVersion": 0, "id": 2, "hidden": true } } }""");
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
@@ -71,6 +72,8 @@ public sealed class TaskTableCheckerTests : IDisposable
         { "ProfileDeco", """{ "ProfileDecoMap": { "5": { "id": 5, "slot": 0, "isUnlocked": true } } }""", "id 5 is already another object's" },
         { "FurnitureConfig", """{ "FurnitureConfigMap": { "87001": { "id": 87001, "typeId": 2 } } }""", "typeId 2 is no furniture kind" },
         { "GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "sort": 1 }, "2": { "id": 2, "name": "#H", "sort": 1 } } }""", "sort 1 is shared" },
+        { "GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "sort": 1 }, "2": { "id": 2, "name": "#H", "sort": 2 } } }""", "row 2: no shown merge chain names this category" },
+        { "MergeItemCategoryConfig", """{ "MergeItemCategoryConfigMap": { "1_0": { "configVersion": 0, "id": 1, "progress": [12000101], "galleryCategory": 3 } } }""", "galleryCategory 3 is no handbook category" },
     };
 
     [Theory]

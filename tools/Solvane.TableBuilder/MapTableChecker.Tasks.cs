@@ -154,6 +154,25 @@ public sealed partial class MapTableChecker
             if (g.Name.Length == 0) Error("GalleryCategoryConfig", row, "the category has no name");
             Asset("GalleryCategoryConfig", row, "icon", g.Icon);
         }
+        CheckGalleryCategories(tables);
+    }
+
+    // The handbook lists the merge chains by category: a shown chain outside every category could never be
+    // reached, and a category without a shown chain would open onto an empty page.
+    void CheckGalleryCategories(IReadOnlyDictionary<string, IMessage> tables)
+    {
+        var categories = Get<GalleryCategoryConfigConf>(tables, "GalleryCategoryConfig")?.GalleryCategoryConfigMap;
+        var chains = Get<MergeItemCategoryConfigConf>(tables, "MergeItemCategoryConfig")?.MergeItemCategoryConfigMap;
+        if (categories == null || categories.Count == 0 || chains == null) return;
+        var named = new HashSet<int>();
+        foreach (var (key, c) in chains)
+        {
+            if (c.Hidden) continue;
+            if (categories.ContainsKey(c.GalleryCategory)) named.Add(c.GalleryCategory);
+            else Error("MergeItemCategoryConfig", key, $"galleryCategory {c.GalleryCategory} is no handbook category: the chain would be listed nowhere");
+        }
+        foreach (var id in categories.Keys)
+            if (!named.Contains(id)) Error("GalleryCategoryConfig", Key(id), "no shown merge chain names this category: its page would be empty");
     }
 
     void CheckTaskSystems(IReadOnlyDictionary<string, IMessage> tables)

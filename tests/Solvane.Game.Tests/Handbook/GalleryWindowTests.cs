@@ -19,6 +19,15 @@ public sealed class GalleryWindowTests : IDisposable
         return (UIGallery)UIManager.Instance.TryGetUI(HandbookWindows.UIGallery)!;
     }
 
+    // The merge items open on their categories: tap one and wait for its detail to slide in.
+    void OpenCategory(UIGallery w, int categoryId)
+    {
+        g.t.host.Step();
+        g.t.host.Click(w.pages.category.CellOf(categoryId)!.button.Node);
+        g.StepUntil(() => w.pages.detailShown && !w.pages.sliding);
+        g.t.host.Step();
+    }
+
     [Fact]
     public void Discovered_items_show_with_their_claim_and_a_claim_flies_its_gems_to_the_counter()
     {
@@ -27,7 +36,7 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.True(handbook.handbookHasUnread);
         var w = Open();
         Assert.False(handbook.handbookHasUnread); // opening the handbook shows its news
-        g.t.host.Step();
+        OpenCategory(w, 1);
         Assert.Contains(1, w.shownSeries);
         Assert.Equal((false, null), w.FindCell(Tea2)!.Value);
         var (found, claim) = w.FindCell(Tea1)!.Value;
@@ -57,11 +66,16 @@ public sealed class GalleryWindowTests : IDisposable
         foreach (var id in chain) handbook.ClaimItemUnlockReward(EnumHandbookTab.MergeItem, id, []);
         g.rewards.CommitAllPending();
         var w = Open();
-        // No merge item waits for its claim, the new player's two friends do: the window opens on their tab.
+        // No merge item waits for its claim but the Workshop's bonus does: the window opens on the merge
+        // items, ahead of the new player's two friends, with a dot on the Workshop's category.
+        Assert.Equal(EnumHandbookTab.MergeItem, w.tab);
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
         Assert.Equal(EnumHandbookTab.Marlisk, w.tab);
         g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
         Assert.Equal(EnumHandbookTab.MergeItem, w.tab);
-        w.ShowTab(EnumHandbookTab.MergeItem, 4); // scrolled to the Workshop
+        g.t.host.Step();
+        Assert.True(w.pages.category.CellOf(1)!.dotShown);
+        OpenCategory(w, 1); // scrolled to the Workshop, whose bonus waits
         g.t.host.Step(2);
         Assert.Contains(4, w.shownSeries);
         int before = g.gems;
@@ -90,7 +104,7 @@ public sealed class GalleryWindowTests : IDisposable
     {
         var w = Open();
         w.ShowTab(EnumHandbookTab.MergeItem, 0);
-        g.t.host.Step(2);
+        OpenCategory(w, 1);
         var rows = w.scroller.Node.Find("Content")!;
         Assert.InRange(rows.ChildCount, 1, w.scroller.Count);
         var tea = Enumerable.Range(0, rows.ChildCount).Select(i => rows.GetChild(i).GetComponent<GallerySeriesRow>()!).First(r => r.seriesId == 1);
@@ -113,7 +127,7 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.Equal("gallery debug ON", UIGalleryUtility.ToggleDebugUnlock());
         var w = Open();
         w.ShowTab(EnumHandbookTab.MergeItem, 0);
-        g.t.host.Step();
+        OpenCategory(w, 1);
         Assert.Equal((true, null), w.FindCell(Tea2)!.Value);
         Assert.False(handbook.IsItemUnlocked(EnumHandbookTab.MergeItem, Tea2));
         w.Close();
@@ -121,7 +135,7 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.Equal("gallery debug OFF", UIGalleryUtility.ToggleDebugUnlock());
         w = Open();
         w.ShowTab(EnumHandbookTab.MergeItem, 0);
-        g.t.host.Step();
+        OpenCategory(w, 1);
         Assert.Equal((false, null), w.FindCell(Tea2)!.Value);
     }
 }

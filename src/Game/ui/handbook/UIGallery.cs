@@ -30,6 +30,7 @@ public sealed class UIGallery : UIBase, INavBack
     Text mTotal = null!;
     readonly Button[] mTabs = new Button[3];
     GallerySeriesScroller mScroller = null!;
+    UIGalleryElement mElement = null!;
     EnumHandbookTab mTab;
 
     internal static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>("HandbookMan") ?? GameScope.Find<HandbookMan>();
@@ -38,6 +39,8 @@ public sealed class UIGallery : UIBase, INavBack
     public Button TabButton(EnumHandbookTab t) => mTabs[(int)t];
     public string totalText => mTotal.Value;
     public GallerySeriesScroller scroller => mScroller;
+    /// <summary>The merge-item tab's category and detail pages (the detail page also holds the other tabs' lists).</summary>
+    public UIGalleryElement pages => mElement;
 
     /// <summary>Design height of a series row of <paramref name="items"/> items: four to a line, the header alone for none.</summary>
     public static float RowHeight(int items)
@@ -76,7 +79,10 @@ public sealed class UIGallery : UIBase, INavBack
             mTabs[i] = Node.FindComponent<Button>($"Content/Panel/Tabs/{sTabNames[i]}");
             mTabs[i].AddClick(() => ShowTab(t, 0));
         }
-        var list = Node.Find("Content/Panel/List")!;
+        mElement = Node.Find("Content/Panel/Pages")!.AddComponent<UIGalleryElement>();
+        mElement.Setup();
+        mElement.detail.buildByCategoryId = ShowCategory;
+        var list = Node.Find("Content/Panel/Pages/Detail/List")!;
         var content = list.Find("Content")!.RectTransform!;
         content.AnchorMin = new System.Numerics.Vector2(0, 1);
         content.AnchorMax = new System.Numerics.Vector2(1, 1);
@@ -105,20 +111,72 @@ public sealed class UIGallery : UIBase, INavBack
         ShowTab(first == EnumHandbookTab.Count ? EnumHandbookTab.MergeItem : first, waiting);
     }
 
-    protected override void OnPostClose() => mScroller.Clear();
+    protected override void OnPostClose()
+    {
+        mElement.Stop();
+        mScroller.Clear();
+    }
 
-    /// <summary>Shows a tab, scrolled to <paramref name="seriesId"/> when the tab lists it, else to its first series.</summary>
+    /// <summary>
+    /// Shows a tab. The merge items open on their categories; a tab without categories lists its series at
+    /// once, scrolled to <paramref name="seriesId"/> when the tab lists it, else to its first series.
+    /// </summary>
     public void ShowTab(EnumHandbookTab t, int seriesId)
     {
         mTab = t;
         mSeries.Clear();
-        handbook?.FillAllSeriesOrdered(t, mSeries);
         for (int i = 0; i < mTabs.Length; i++) mTabs[i].Node.GetComponent<Image>()!.Color = i == (int)t ? UIPalette.Header : UIPalette.Neutral;
         mScroller.Clear();
         var h = handbook;
+        if (t == EnumHandbookTab.MergeItem && (h?.FillCollectionCategoryOrdered(t, null) ?? 0) > 0)
+            mElement.Show();
+        else
+        {
+            mElement.ShowFlat();
+            h?.FillAllSeriesOrdered(t, mSeries);
+            _BuildList(seriesId);
+        }
+        RefreshTotal();
+    }
+
+    /// <summary>Lists a category's series, the finished ones last, scrolled to the series whose reward waits.</summary>
+    void ShowCategory(int categoryId)
+    {
+        var h = handbook;
+        mSeries.Clear();
+        mScroller.Clear();
+        if (h == null) return;
+        mSeries.AddRange(SeriesOfCategory(h, mTab, categoryId));
+        _BuildList(h.GetNextRewardableSeriesForCategory(mTab, categoryId));
+    }
+
+    void _BuildList(int seriesId)
+    {
+        var h = handbook;
+        var t = mTab;
         mScroller.Build(mSeries, id => h?.FillAllItemsForSeriesOrdered(t, id, null) ?? 0);
         mScroller.JumpToMatch(p => p.data.id == seriesId);
-        RefreshTotal();
+    }
+
+    /// <summary>
+    /// A category's series in the handbook's order, except that a series whose every reward was taken (each
+    /// item's and the completion's) moves to the end; the order within both groups is kept.
+    /// </summary>
+    public static List<IHandbookSeriesConfig> SeriesOfCategory(HandbookMan h, EnumHandbookTab tab, int categoryId)
+    {
+        var series = new List<IHandbookSeriesConfig>();
+        h.FillSeriesInCategoryOrdered(tab, categoryId, series);
+        var done = series.Where(s => HasClaimedAllReward(h, tab, s.id)).ToList();
+        series.RemoveAll(done.Contains);
+        series.AddRange(done);
+        return series;
+    }
+
+    static bool HasClaimedAllReward(HandbookMan h, EnumHandbookTab tab, int seriesId)
+    {
+        var items = new List<int>();
+        h.GetTab(tab)?.FillItemForSeriesOrdered(seriesId, items);
+        return items.All(id => h.IsItemRewarded(tab, id)) && h.IsSeriesCompleteRewarded(tab, seriesId);
     }
 
     public void OnNavBack() => Close();
@@ -128,7 +186,9 @@ public sealed class UIGallery : UIBase, INavBack
         var h = handbook;
         int found = 0, total = 0;
         var items = new List<int>();
-        foreach (var s in mSeries)
+        var all = new List<IHandbookSeriesConfig>();
+        h?.FillAllSeriesOrdered(mTab, all);
+        foreach (var s in all)
         {
             items.Clear();
             h?.FillAllItemsForSeriesOrdered(mTab, s.id, items);
@@ -186,7 +246,7 @@ public sealed class UIGallery : UIBase, INavBack
                 Ui("BtnTabAreas").Box(176, 44, 0.5f, 0.5f).Button(UIPalette.Neutral, "#HandbookTabAreas", 22),
                 Ui("BtnTabRoles").Box(176, 44, 5f / 6, 0.5f).Button(UIPalette.Neutral, "#HandbookTabRoles", 22)),
             Ui("Total").Band(30, 1, y: -138, inset: 24).Label("", 20),
-            Ui("List").Fill(12, 20, 12, 160).With<RectMask>().Children(Ui("Content").Fill()))
+            UIGalleryElement.BuildTemplate())
         .Build();
     }
 }
@@ -383,6 +443,9 @@ public static class HandbookWindows
         ["#HandbookTabRoles"] = "Friends",
         ["#HandbookTaskDone"] = "Done",
         ["#HandbookRoleMet"] = "Met",
+        ["#GalleryLocked"] = "Not found yet",
+        ["#GalleryLockedDesc"] = "Discover one of these items to learn more.",
+        ["#GalleryBack"] = "Back",
         ["#RoleShare"] = "Share",
         ["#RoleContinue"] = "Continue",
     };

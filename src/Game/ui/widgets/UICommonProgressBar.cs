@@ -95,7 +95,8 @@ public class UICommonProgressBar : Component
         {
             mLastShowedCur = shown;
             mLastShowedMax = mMax;
-            if (textInd != null) textInd.Value = mFormatter(shown, mMax);
+            // A copied bar loses its formatter with the copy's other delegates: it falls back to the default.
+            if (textInd != null) textInd.Value = (mFormatter ?? FormatterASlashB)(shown, mMax);
         }
         if (fill == null || container == null) return;
         mLastFillValue = v;

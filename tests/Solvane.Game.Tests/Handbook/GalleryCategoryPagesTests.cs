@@ -1,0 +1,157 @@
+using SolvaneMerge.Tests.Features;
+
+namespace SolvaneMerge.Tests.Handbook;
+
+/// <summary>The handbook's merge items: the category page, the detail page of one category, and the slides between them.</summary>
+public sealed class GalleryCategoryPagesTests : IDisposable
+{
+    const int Tea1 = 12000101;
+    readonly FeatureGame g = new();
+    public void Dispose() => g.Dispose();
+
+    HandbookMan handbook => g.game.GetManager<HandbookMan>("HandbookMan")!;
+
+    // The handbook on its merge-item tab, showing the categories.
+    UIGallery OpenItems()
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BtnHandbook")!;
+        g.t.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
+        var w = (UIGallery)UIManager.Instance.TryGetUI(HandbookWindows.UIGallery)!;
+        g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
+        g.t.host.Step();
+        return w;
+    }
+
+    static float X(UIGalleryElement p, bool detail) => (detail ? p.detail.Node : p.category.Node).RectTransform!.AnchoredPosition.X;
+
+    [Fact]
+    public void The_categories_list_in_order_and_one_with_nothing_found_keeps_its_secret_but_still_opens()
+    {
+        handbook.UnlockItem(EnumHandbookTab.MergeItem, Tea1);
+        var w = OpenItems();
+        var cats = w.pages.category;
+        Assert.Equal([1, 2, 3], cats.entries.Select(e => e.id));
+        Assert.Equal((1, 29), (cats.entries[0].collected, cats.entries[0].total));
+        Assert.Equal("1%", cats.overallBar.textInd!.Value); // 1 of 61 items, rounded down
+
+        var goods = cats.CellOf(1)!;
+        Assert.Equal(("Goods", false, true, true), (goods.title, goods.lockShown, goods.barShown, goods.dotShown));
+        var makers = cats.CellOf(2)!;
+        Assert.Equal(("Not found yet", "Discover one of these items to learn more."), (makers.title, makers.desc));
+        Assert.Equal((true, false, false, false), (makers.lockShown, makers.barShown, makers.dotShown, makers.completeShown));
+        Assert.Equal(UIGalleryElementCategoryItem.iconLocked, makers.iconTint);
+
+        g.t.host.Click(makers.button.Node);
+        g.StepUntil(() => w.pages.detailShown && !w.pages.sliding);
+        g.t.host.Step();
+        Assert.Equal(2, w.pages.detail.categoryId);
+        Assert.Equal("Not found yet", w.pages.detail.categoryName);
+        Assert.Equal("0/16", w.pages.detail.bar.textInd!.Value);
+        Assert.Equal([5, 6, 7], Enumerable.Range(0, w.scroller.Count).Select(i => w.scroller[i].data.id));
+    }
+
+    [Fact]
+    public void The_detail_slides_in_and_back_in_half_a_second_and_taps_meanwhile_are_blocked()
+    {
+        var w = OpenItems();
+        var p = w.pages;
+        float width = p.goBlock.RectTransform!.Size.X;
+        Assert.True(width > 0);
+        g.t.host.Click(p.category.CellOf(1)!.button.Node);
+        Assert.True(p.sliding);
+        Assert.True(p.category.Node.ActiveSelf && p.detail.Node.ActiveSelf);
+        g.t.host.StepSeconds(0.25f);
+        // Halfway: the detail comes in from the right as the categories leave to the left, side by side.
+        Assert.InRange(X(p, detail: true), 0.2f * width, 0.8f * width);
+        Assert.Equal(X(p, detail: true) - width, X(p, detail: false), 2);
+        g.t.host.Click(p.category.CellOf(2)!.button.Node); // lands on the blocker
+        g.t.host.StepSeconds(0.15f);
+        Assert.True(p.sliding);
+        g.t.host.StepSeconds(0.15f);
+        Assert.False(p.sliding);
+        Assert.Equal((1, 0f), (p.detail.categoryId, X(p, detail: true)));
+        Assert.False(p.category.Node.ActiveSelf);
+
+        g.t.host.Click(p.detail.btnBack.Node);
+        Assert.True(p.sliding && p.category.Node.ActiveSelf);
+        g.t.host.StepSeconds(0.4f);
+        Assert.True(p.sliding);
+        g.t.host.StepSeconds(0.15f);
+        Assert.False(p.sliding);
+        Assert.Equal(0f, X(p, detail: false));
+        Assert.False(p.detail.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_claim_in_the_detail_clears_the_category_dot_on_the_way_back()
+    {
+        handbook.UnlockItem(EnumHandbookTab.MergeItem, Tea1);
+        var w = OpenItems();
+        var p = w.pages;
+        g.t.host.Click(p.category.CellOf(1)!.button.Node);
+        g.StepUntil(() => p.detailShown && !p.sliding);
+        g.t.host.Step();
+        Assert.Equal("1/29", p.detail.bar.textInd!.Value);
+        Assert.Equal(1, w.scroller[0].data.id); // opened at the series whose reward waits
+        int before = g.gems;
+        g.t.host.Click(w.FindCell(Tea1)!.Value.claim!.Node);
+        g.t.host.StepSeconds(3f);
+        Assert.Equal(before + 1, g.gems);
+
+        g.t.host.Click(p.detail.btnBack.Node);
+        g.StepUntil(() => !p.sliding);
+        g.t.host.Step();
+        Assert.False(p.category.CellOf(1)!.dotShown);
+        Assert.Equal(1, p.category.entries[0].collected);
+    }
+
+    [Fact]
+    public void Showing_the_tab_again_returns_to_the_categories_at_once_even_mid_slide()
+    {
+        var w = OpenItems();
+        var p = w.pages;
+        g.t.host.Click(p.category.CellOf(1)!.button.Node);
+        g.t.host.StepSeconds(0.2f);
+        w.ShowTab(EnumHandbookTab.MergeItem, 0);
+        Assert.False(p.sliding);
+        Assert.Equal((0f, true, false), (X(p, detail: false), p.category.Node.ActiveSelf, p.detail.Node.ActiveSelf));
+        g.t.host.StepSeconds(1f); // the stopped slide never finishes
+        Assert.Equal((0f, true, false), (X(p, detail: false), p.category.Node.ActiveSelf, p.detail.Node.ActiveSelf));
+
+        g.t.host.Click(p.category.CellOf(1)!.button.Node);
+        g.StepUntil(() => p.detailShown && !p.sliding);
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        Assert.False(p.category.Node.ActiveSelf); // a tab without categories lists its series straight away
+        Assert.True(w.scroller.Count > 0);
+        g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
+        Assert.True(p.category.Node.ActiveSelf && !p.detail.Node.ActiveSelf);
+    }
+}
+
+/// <summary>The order of a category's series in its detail page.</summary>
+public sealed class GallerySeriesOrderTests
+{
+    const int M = HandbookFixture.M;
+
+    [Fact]
+    public void Series_whose_every_reward_was_taken_go_last_keeping_the_handbook_order()
+    {
+        var f = new HandbookFixture(f =>
+        {
+            f.items.Add(1, [M + 1]).Add(2, [M + 2]).Add(3, [M + 3]).Add(4, [M + 4], category: 2);
+            foreach (var s in new[] { 1, 2, 3 }) f.items.seriesRewards[s] = HandbookFixture.Gems_(5);
+        });
+        var h = f.handbook;
+        foreach (var s in new[] { 1, 3 })
+        {
+            h.UnlockItem(EnumHandbookTab.MergeItem, M + s);
+            Assert.True(h.ClaimItemUnlockReward(EnumHandbookTab.MergeItem, M + s, []));
+        }
+        // Item rewards alone do not finish a series: its completion reward still waits.
+        Assert.Equal([1, 2, 3], UIGallery.SeriesOfCategory(h, EnumHandbookTab.MergeItem, 1).Select(s => s.id));
+        foreach (var s in new[] { 1, 3 }) Assert.True(h.ClaimSeriesCompleteReward(EnumHandbookTab.MergeItem, s, []));
+        Assert.Equal([2, 1, 3], UIGallery.SeriesOfCategory(h, EnumHandbookTab.MergeItem, 1).Select(s => s.id));
+        Assert.Equal([4], UIGallery.SeriesOfCategory(h, EnumHandbookTab.MergeItem, 2).Select(s => s.id));
+    }
+}
