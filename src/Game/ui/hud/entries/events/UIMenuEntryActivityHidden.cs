@@ -1,0 +1,131 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The menu entry of the find-game event. It shows while the event runs and, once it has ended, for as
+/// long as a reward of its track waits; its countdown runs to the event's plain end (an extension is
+/// not shown) and its dot shows while a track reward waits. The first time a player can see an event
+/// they never opened, it asks for the event to pop open once the screen is idle.
+/// </summary>
+public class UIMenuEntryActivityHidden : Component
+{
+    public const string kPopKey = "ui_pop_hidden_event";
+
+    public Text? textCD { get; set; }
+    public Node? dot { get; set; }
+    /// <summary>The event found by the last visibility check.</summary>
+    public IMenuHiddenEvent? activity { get; private set; }
+
+    Lifetime? mLife, mEnabled;
+
+    protected virtual IMenuHiddenEvent? _GetEvent() => FarEventEntries.events.HiddenEvent;
+    protected virtual string popKey => kPopKey;
+
+    // Each entry follows the reward updates of its own event only: a collab event that has ended with
+    // nothing left must not hide the entry of a plain event that still runs.
+    protected virtual bool _Follows(IMenuHiddenEvent e) => e.kind == FarEventEntries.kKindHidden;
+
+    protected override void Awake()
+    {
+        textCD ??= Node.Find("CD")?.GetComponent<Text>();
+        dot ??= Node.Find("Dot");
+        GetComponent<Button>()?.AddClick(_OnBtnClick);
+        mLife = new Lifetime();
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(_CheckActive, mLife);
+        _CheckActive();
+    }
+
+    protected override void OnDestroy()
+    {
+        mEnabled?.Dispose();
+        mLife?.Dispose();
+    }
+
+    protected override void OnEnable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = new Lifetime();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCD, mEnabled);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => _CheckDot(e as IMenuHiddenEvent), mEnabled);
+        _RefreshCD();
+        _CheckDot(activity);
+        _CheckFirstOpen();
+    }
+
+    protected override void OnDisable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+    }
+
+    bool _IsUnlocked() =>
+        _GetEvent() is { ReachLevelRequire: true }
+        && (GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureHiddenEvent) ?? false);
+
+    public void _CheckActive()
+    {
+        activity = _GetEvent();
+        bool visible = activity is { DataValid: true } a && _IsUnlocked() && (a.EventActive || a.AnyUnclaimedTrackReward);
+        Node.SetActive(visible);
+    }
+
+    void _RefreshCD()
+    {
+        if (activity == null || textCD == null) return;
+        UIUtility.CountdownShortDDHHMMSS(textCD, Math.Max(0, activity.TimestampEnd - global::Game.GetTimestampSeconds()));
+    }
+
+    void _CheckDot(IMenuHiddenEvent? e)
+    {
+        if (e == null || !_Follows(e)) return;
+        dot?.SetActive(e.AnyUnclaimedTrackReward);
+        if (e.DataValid && !e.EventActive && !e.AnyUnclaimedTrackReward) Node.SetActive(false);
+    }
+
+    void _CheckFirstOpen()
+    {
+        if (!Node.ActiveSelf || _GetEvent() is not { ReachLevelRequire: true, IsVisited: false } act) return;
+        var popups = FarEventEntries.popups;
+        if (!popups.isAllowPopUpShow) return;
+        popups.RegisterIdleAction(popKey, 0, () =>
+        {
+            FarEventEntries.events.EnterHidden(act);
+            return true;
+        });
+    }
+
+    void _OnBtnClick()
+    {
+        if (_GetEvent() is { } act) FarEventEntries.events.EnterHidden(act);
+    }
+
+    /// <summary>The entry's button with its countdown and dot, for a menu's column of event entries.</summary>
+    public static UILayout Layout() => EntryLayout<UIMenuEntryActivityHidden>("EntryHidden", "#EntryHiddenEvent");
+
+    internal static UILayout EntryLayout<T>(string name, string caption) where T : Component, new()
+    {
+        I18N.SetPredefineTextsWhereMissing(FarEventEntries.Texts);
+        return Ui(name).Box(150, 84).Button(new Color(0.36f, 0.42f, 0.62f), caption, 22).With<T>().Children(
+            Ui("CD").Box(140, 24, 0.5f, 0, 0, 14).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
+            Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false).Hidden());
+    }
+}
+
+/// <summary>The menu entry of the collab find-game event: the plain entry on the collab event, with its own pop-up key.</summary>
+public sealed class UIMenuEntryActivityHiddenCollab : UIMenuEntryActivityHidden
+{
+    public const string kCollabPopKey = "ui_pop_hidden_collab_event";
+
+    protected override IMenuHiddenEvent? _GetEvent() => FarEventEntries.events.HiddenCollabEvent;
+    protected override string popKey => kCollabPopKey;
+    protected override bool _Follows(IMenuHiddenEvent e) => e.kind == FarEventEntries.kKindHiddenCollab;
+
+    public static new UILayout Layout() => EntryLayout<UIMenuEntryActivityHiddenCollab>("EntryHiddenCollab", "#EntryHiddenCollabEvent");
+}
