@@ -85,6 +85,22 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.Equal(before + 10, g.gems);
         Assert.Null(w.FindSeriesClaim(4));
         Assert.True(handbook.IsSeriesCompleteRewarded(EnumHandbookTab.MergeItem, 4));
+        var rows = new List<GallerySeriesRow>();
+        w.scroller.Node.GetComponentsInChildren(rows);
+        Assert.Equal("Everything a handy worker needs.", rows.First(r => r.seriesId == 4).description); // its story in place of its count
+
+        // Every reward of Tea Time taken as well: the next time the category opens, both finished chains
+        // come after the others, still in the handbook's order.
+        chain.Clear();
+        handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.MergeItem, 1, chain);
+        foreach (var id in chain) handbook.UnlockItem(EnumHandbookTab.MergeItem, id);
+        foreach (var id in chain) handbook.ClaimItemUnlockReward(EnumHandbookTab.MergeItem, id, []);
+        Assert.True(handbook.ClaimSeriesCompleteReward(EnumHandbookTab.MergeItem, 1, []));
+        g.rewards.CommitAllPending();
+        g.t.host.Click(w.pages.detail.btnBack.Node);
+        g.StepUntil(() => !w.pages.sliding);
+        OpenCategory(w, 1);
+        Assert.Equal([2, 3, 1, 4], Enumerable.Range(0, w.scroller.Count).Select(i => w.scroller[i].data.id));
     }
 
     [Theory]

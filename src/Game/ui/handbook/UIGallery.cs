@@ -288,18 +288,21 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
 
     List<Cell> mCells = new();
     List<int> mItems = new();
-    Text mName = null!, mProgress = null!, mChainText = null!;
+    Text mName = null!, mProgress = null!, mChainText = null!, mDesc = null!;
     Button mChain = null!;
     Node mCellRoot = null!;
 
     public int seriesId => data.Item1?.id ?? 0;
     public Button? seriesClaim => mChain.Node.ActiveSelf ? mChain : null;
+    /// <summary>The chain's description, shown in place of its progress once its completion reward was taken; empty before.</summary>
+    public string description => mDesc.Node.ActiveSelf ? mDesc.Value : "";
     UIGallery? window => data.Item2?.window;
 
     protected override void InitComponents()
     {
         mName = Node.FindComponent<Text>("Name");
         mProgress = Node.FindComponent<Text>("Progress");
+        mDesc = Node.FindComponent<Text>("Desc");
         mChain = Node.FindComponent<Button>("BtnChain");
         mChainText = Node.FindComponent<Text>("BtnChain/Text");
         mCellRoot = Node.Find("ItemRoot")!;
@@ -397,6 +400,12 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             if (reward != null) cell.claimText.Value = "+" + reward.Count.ToString(CultureInfo.InvariantCulture);
         }
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, mItems.Count);
+        // A merge chain whose completion reward was taken tells its story instead of counting.
+        string desc = tab == EnumHandbookTab.MergeItem && h.IsSeriesCompleteRewarded(tab, series.id)
+            ? Game.Instance?.GetManager<MergeItemMan>("MergeItemMan")?.GetCategoryConfig(series.id)?.GalleryDesc ?? "" : "";
+        mDesc.Node.SetActive(desc.Length > 0);
+        mProgress.Node.SetActive(desc.Length == 0);
+        if (desc.Length > 0) mDesc.Value = I18N.Text(desc);
         var chainReward = h.IsAllItemUnlockedInSeries(tab, series.id) && !h.IsSeriesCompleteRewarded(tab, series.id)
             ? h.GetSeriesCompleteReward(tab, series.id) : null;
         if (chainReward is { Id: < 1 }) chainReward = null;
@@ -424,6 +433,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             Ui("Name").Box(330, 32, 0, 1, 176, -24).Label("", 22, TextAlignment.MiddleLeft),
             Ui("Progress").Box(80, 32, 1, 1, -150, -24).Label("", 20, TextAlignment.MiddleRight),
             Ui("BtnChain").Box(100, 32, 1, 1, -56, -24).Button(UIPalette.Confirm, "", 16).Hidden(),
+            Ui("Desc").Box(310, 48, 1, 1, -165, -28).Label("", 15, TextAlignment.MiddleRight).Hidden(),
             Ui("ItemRoot").Fill(0, 0, 0, UIGallery.kRowHeader)).Build();
 }
 
