@@ -155,3 +155,73 @@ public sealed class GallerySeriesOrderTests
         Assert.Equal([4], UIGallery.SeriesOfCategory(h, EnumHandbookTab.MergeItem, 2).Select(s => s.id));
     }
 }
+
+/// <summary>The handbook's areas: one category each, and one area's page with its completion reward.</summary>
+public sealed class GalleryAreaPagesTests : IDisposable
+{
+    readonly FeatureGame g = new();
+    public void Dispose() => g.Dispose();
+
+    HandbookMan handbook => g.game.GetManager<HandbookMan>("HandbookMan")!;
+
+    UIGallery OpenAreas()
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BtnHandbook")!;
+        g.t.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
+        var w = (UIGallery)UIManager.Instance.TryGetUI(HandbookWindows.UIGallery)!;
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Area).Node);
+        g.t.host.Step();
+        return w;
+    }
+
+    [Fact]
+    public void A_finished_area_offers_its_reward_on_its_page_and_after_the_claim_tells_its_story()
+    {
+        var school = g.game.GetManager<SchoolMan>("SchoolMan")!;
+        var tasks = new List<int>();
+        school.FillTasksForArea(1, tasks);
+        foreach (var t in tasks) school.DebugSetTaskFinished(t, true);
+        Assert.True(handbook.IsAllItemUnlockedInSeries(EnumHandbookTab.Area, 1));
+        var w = OpenAreas();
+        var p = w.areaPages;
+        Assert.True(p.Node.ActiveSelf);
+        Assert.False(w.pages.Node.ActiveSelf);
+        var cell = p.category.CellOf(1)!;
+        Assert.Equal((true, true, "100%"), (cell.dotShown, cell.completeShown, cell.barText));
+        Assert.True(p.category.CellOf(2)!.lockShown);
+
+        g.t.host.Click(cell.button.Node);
+        Assert.True(p.sliding);
+        g.t.host.StepSeconds(0.55f);
+        Assert.True(p.detailShown && !p.sliding);
+        var d = p.detail;
+        Assert.Equal((1, "100%", true, "30"), (d.areaId, d.barText, d.completeShown, d.rewardText));
+        int gold = g.gold;
+        g.t.host.Click(d.claim!.Node);
+        g.t.host.StepSeconds(3f);
+        Assert.Equal(gold + 30, g.gold);
+        Assert.Null(d.claim);
+        Assert.False(d.rewardShown);
+        Assert.NotEqual("", d.description);
+
+        g.t.host.Click(d.back.Node);
+        g.StepUntil(() => !p.sliding);
+        g.t.host.Step();
+        Assert.False(p.category.CellOf(1)!.dotShown);
+    }
+
+    [Fact]
+    public void An_area_with_tasks_left_shows_its_reward_without_a_claim_button()
+    {
+        var w = OpenAreas();
+        var p = w.areaPages;
+        g.t.host.Click(p.category.CellOf(1)!.button.Node);
+        g.StepUntil(() => p.detailShown && !p.sliding);
+        Assert.True(p.detail.rewardShown);
+        Assert.Null(p.detail.claim);
+        Assert.False(p.detail.completeShown);
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Area).Node); // showing the tab again returns to the areas
+        Assert.True(p.category.Node.ActiveSelf && !p.detailNode.ActiveSelf);
+    }
+}

@@ -31,6 +31,7 @@ public sealed class UIGallery : UIBase, INavBack
     readonly Button[] mTabs = new Button[3];
     GallerySeriesScroller mScroller = null!;
     UIGalleryElement mElement = null!;
+    UIGalleryArea mArea = null!;
     EnumHandbookTab mTab;
 
     internal static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>("HandbookMan") ?? GameScope.Find<HandbookMan>();
@@ -41,6 +42,8 @@ public sealed class UIGallery : UIBase, INavBack
     public GallerySeriesScroller scroller => mScroller;
     /// <summary>The merge-item tab's category and detail pages (the detail page also holds the other tabs' lists).</summary>
     public UIGalleryElement pages => mElement;
+    /// <summary>The area tab's category and detail pages.</summary>
+    public UIGalleryArea areaPages => mArea;
 
     /// <summary>Design height of a series row of <paramref name="items"/> items: four to a line, the header alone for none.</summary>
     public static float RowHeight(int items)
@@ -82,6 +85,8 @@ public sealed class UIGallery : UIBase, INavBack
         mElement = Node.Find("Content/Panel/Pages")!.AddComponent<UIGalleryElement>();
         mElement.Setup();
         mElement.detail.buildByCategoryId = ShowCategory;
+        mArea = Node.Find("Content/Panel/AreaPages")!.AddComponent<UIGalleryArea>();
+        mArea.Setup();
         var list = Node.Find("Content/Panel/Pages/Detail/List")!;
         var content = list.Find("Content")!.RectTransform!;
         content.AnchorMin = new System.Numerics.Vector2(0, 1);
@@ -114,12 +119,13 @@ public sealed class UIGallery : UIBase, INavBack
     protected override void OnPostClose()
     {
         mElement.Stop();
+        mArea.Stop();
         mScroller.Clear();
     }
 
     /// <summary>
-    /// Shows a tab. The merge items open on their categories; a tab without categories lists its series at
-    /// once, scrolled to <paramref name="seriesId"/> when the tab lists it, else to its first series.
+    /// Shows a tab. The merge items and the areas open on their categories; a tab without categories lists
+    /// its series at once, scrolled to <paramref name="seriesId"/> when the tab lists it, else to its first series.
     /// </summary>
     public void ShowTab(EnumHandbookTab t, int seriesId)
     {
@@ -128,7 +134,12 @@ public sealed class UIGallery : UIBase, INavBack
         for (int i = 0; i < mTabs.Length; i++) mTabs[i].Node.GetComponent<Image>()!.Color = i == (int)t ? UIPalette.Header : UIPalette.Neutral;
         mScroller.Clear();
         var h = handbook;
-        if (t == EnumHandbookTab.MergeItem && (h?.FillCollectionCategoryOrdered(t, null) ?? 0) > 0)
+        bool areas = t == EnumHandbookTab.Area && (h?.FillCollectionCategoryOrdered(t, null) ?? 0) > 0;
+        mArea.Node.SetActive(areas);
+        mElement.Node.SetActive(!areas);
+        if (areas)
+            mArea.Show();
+        else if (t == EnumHandbookTab.MergeItem && (h?.FillCollectionCategoryOrdered(t, null) ?? 0) > 0)
             mElement.Show();
         else
         {
@@ -208,7 +219,7 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var rewards = new List<RewardCommitData>();
         if (handbook?.ClaimItemUnlockReward(mTab, itemId, rewards) != true) return;
-        Fly(rewards, from);
+        Fly(rewards, from, 60);
         Refresh();
     }
 
@@ -216,15 +227,15 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var rewards = new List<RewardCommitData>();
         if (handbook?.ClaimSeriesCompleteReward(mTab, seriesId, rewards) != true) return;
-        Fly(rewards, from);
+        Fly(rewards, from, 60);
         Refresh();
     }
 
-    static void Fly(List<RewardCommitData> rewards, Node from)
+    internal static void Fly(List<RewardCommitData> rewards, Node from, float iconSize)
     {
         foreach (var r in rewards)
         {
-            try { UIRewardUtility.FlyReward(r, from.Position, 60); }
+            try { UIRewardUtility.FlyReward(r, from.Position, iconSize); }
             catch (Exception e)
             {
                 // Without a flight the counters must still move: the reward is already granted.
@@ -246,7 +257,8 @@ public sealed class UIGallery : UIBase, INavBack
                 Ui("BtnTabAreas").Box(176, 44, 0.5f, 0.5f).Button(UIPalette.Neutral, "#HandbookTabAreas", 22),
                 Ui("BtnTabRoles").Box(176, 44, 5f / 6, 0.5f).Button(UIPalette.Neutral, "#HandbookTabRoles", 22)),
             Ui("Total").Band(30, 1, y: -138, inset: 24).Label("", 20),
-            UIGalleryElement.BuildTemplate())
+            UIGalleryElement.BuildTemplate(),
+            UIGalleryArea.BuildTemplate())
         .Build();
     }
 }

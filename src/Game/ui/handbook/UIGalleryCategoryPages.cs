@@ -46,10 +46,10 @@ public sealed class UIGalleryCategory : Component
     public UICommonProgressBar overallBar => progressBar;
 
     /// <summary>The cell showing a category, while it is in view.</summary>
-    public UIGalleryElementCategoryItem? CellOf(int categoryId)
+    public UIGalleryCategoryCell? CellOf(int categoryId)
     {
         int i = mCategoryData.FindIndex(c => c.id == categoryId);
-        return i < 0 ? null : scrollRect.ShownCell(i)?.GetComponent<UIGalleryElementCategoryItem>();
+        return i < 0 ? null : scrollRect.ShownCell(i)?.GetComponent<UIGalleryCategoryCell>();
     }
 
     public void Setup(UIGalleryCategoryContext context)
@@ -67,7 +67,7 @@ public sealed class UIGalleryCategory : Component
         scrollRect.content = content;
         scrollRect.spacing = kCellSpacing * kUnit;
         scrollRect.cellSize = kCellHeight * kUnit;
-        scrollRect.cellTemplate = UIGalleryElementCategoryItem.BuildTemplate();
+        scrollRect.cellTemplate = context.tab == EnumHandbookTab.Area ? UIGalleryAreaCategoryItem.BuildTemplate() : UIGalleryElementCategoryItem.BuildTemplate();
         scrollRect.InnerContext.showDetailHandler += _OnHandleShowDetail;
         scrollRect.InitLayout();
     }
@@ -120,10 +120,11 @@ public sealed class UIGalleryCategoryScrollRect : UICommonScrollRect<UIGalleryCa
 }
 
 /// <summary>
-/// One merge-item category: its picture, name, description and progress once anything of it is discovered;
+/// One category of a tab: its picture, name, description and progress once anything of it is discovered;
 /// a grey picture and the "not found yet" texts before. Its dot shows while a reward of the category waits.
+/// A tap opens the category's detail, a locked one's too.
 /// </summary>
-public sealed class UIGalleryElementCategoryItem : UIRecycleCell<UIGalleryCategory.CategoryItem, UIGalleryCategory.UIGalleryCategoryScrollRectContext>
+public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.CategoryItem, UIGalleryCategory.UIGalleryCategoryScrollRectContext>
 {
     /// <summary>The tint of a locked category's picture.</summary>
     public static readonly Color iconLocked = new(0.35f, 0.33f, 0.3f, 0.9f);
@@ -141,8 +142,17 @@ public sealed class UIGalleryElementCategoryItem : UIRecycleCell<UIGalleryCatego
     public bool completeShown => goComplete.ActiveSelf;
     public bool lockShown => goLock.ActiveSelf;
     public bool barShown => progressBar.Node.ActiveSelf;
+    public string barText => progressBar.textInd?.Value ?? "";
     public Color iconTint => iconRes.Color;
     public Button button => Node.FindComponent<Button>("Bg");
+
+    protected abstract EnumHandbookTab tab { get; }
+    /// <summary>How the cell's bar writes its progress.</summary>
+    protected abstract Func<long, long, string> barFormat { get; }
+    /// <summary>The category's name and description keys; none when its row is missing.</summary>
+    protected abstract (string name, string desc)? _Row(int categoryId);
+    /// <summary>Puts the category's picture on the icon; false when it has none.</summary>
+    protected abstract bool _SetIcon(Image icon, int categoryId);
 
     protected override void Awake()
     {
@@ -150,7 +160,7 @@ public sealed class UIGalleryElementCategoryItem : UIRecycleCell<UIGalleryCatego
         textTitle = Node.FindComponent<Text>("Title");
         textDesc = Node.FindComponent<Text>("Desc");
         progressBar = AreaLook.BindProgressBar(Node.Find("Progress")!);
-        progressBar.SetFormatter(UICommonProgressBar.FormatterASlashB);
+        progressBar.SetFormatter(barFormat);
         goNext = Node.Find("Next")!;
         goDot = Node.Find("Dot")!;
         goComplete = Node.Find("Complete")!;
@@ -170,30 +180,21 @@ public sealed class UIGalleryElementCategoryItem : UIRecycleCell<UIGalleryCatego
 
     void _Refresh()
     {
-        var merge = Game.Instance?.GetManager<MergeItemMan>("MergeItemMan");
-        var row = merge?.GetGalleryCategoryConfigById(mCategoryId);
         // A category without its row keeps what the cell showed before.
-        if (row == null) return;
-        var h = UIGallery.handbook;
-        // The content draws its art in code: a category shows the first item of its first chain.
-        var series = new List<IHandbookSeriesConfig>();
-        h?.FillSeriesInCategoryOrdered(EnumHandbookTab.MergeItem, mCategoryId, series);
-        var items = new List<int>();
-        if (series.Count > 0) h!.FillAllItemsForSeriesOrdered(EnumHandbookTab.MergeItem, series[0].id, items);
-        iconRes.Node.SetActive(items.Count > 0);
-        if (items.Count > 0) iconRes.Sprite = ItemIcons.GetIcon(items[0]);
+        if (_Row(mCategoryId) is not var (name, text)) return;
+        iconRes.Node.SetActive(_SetIcon(iconRes, mCategoryId));
         if (mCollected > 0 || UIGalleryUtility.debugUnlock)
         {
             iconRes.Color = Color.White;
             GameUIUtility.SetDefaultShader(iconRes);
-            textTitle.Value = I18N.Text(row.Name);
-            textDesc.Value = I18N.Text(row.Desc);
+            textTitle.Value = I18N.Text(name);
+            textDesc.Value = I18N.Text(text);
             goLock.SetActive(false);
             goNext.SetActive(true);
             goComplete.SetActive(mCollected >= mTotal);
             progressBar.Node.SetActive(true);
             progressBar.Setup(0, mTotal, mCollected);
-            goDot.SetActive(h?.GetNextRewardableSeriesForCategory(EnumHandbookTab.MergeItem, mCategoryId) > 0);
+            goDot.SetActive(UIGallery.handbook?.GetNextRewardableSeriesForCategory(tab, mCategoryId) > 0);
         }
         else
         {
@@ -209,8 +210,8 @@ public sealed class UIGalleryElementCategoryItem : UIRecycleCell<UIGalleryCatego
         }
     }
 
-    public static Node BuildTemplate() =>
-        Ui("CategoryCell").Fill().With<UIGalleryElementCategoryItem>().Children(
+    protected static Node BuildTemplate<T>() where T : UIGalleryCategoryCell, new() =>
+        Ui("CategoryCell").Fill().With<T>().Children(
             Ui("Bg").Fill().Button(new Color(0.93f, 0.88f, 0.76f), "", 16),
             Ui("Icon").Box(96, 96, 0, 0.5f, 62, 0).Panel(Color.White, catchInput: false),
             Ui("Lock").Box(96, 96, 0, 0.5f, 62, 0).Label("?", 44, color: UIPalette.OnButton).Hidden(),
@@ -220,6 +221,30 @@ public sealed class UIGalleryElementCategoryItem : UIRecycleCell<UIGalleryCatego
             Ui("Complete").Box(80, 26, 1, 0, -90, 22).Label("#HandbookTaskDone", 18, color: UIPalette.Confirm).Hidden(),
             Ui("Next").Box(36, 60, 1, 0.5f, -24, 0).Label("\u2192", 30).Hidden(),
             Ui("Dot").Box(18, 18, 1, 1, -10, -10).Panel(UIPalette.Cancel, catchInput: false).Hidden()).Build();
+}
+
+/// <summary>A merge-item category: its row of the gallery categories, the first item of its first chain as its picture.</summary>
+public sealed class UIGalleryElementCategoryItem : UIGalleryCategoryCell
+{
+    protected override EnumHandbookTab tab => EnumHandbookTab.MergeItem;
+    protected override Func<long, long, string> barFormat => UICommonProgressBar.FormatterASlashB;
+
+    protected override (string name, string desc)? _Row(int categoryId) =>
+        Game.Instance?.GetManager<MergeItemMan>("MergeItemMan")?.GetGalleryCategoryConfigById(categoryId) is { } row ? (row.Name, row.Desc) : null;
+
+    // The content draws its art in code: a category shows the first item of its first chain.
+    protected override bool _SetIcon(Image icon, int categoryId)
+    {
+        var h = UIGallery.handbook;
+        var series = new List<IHandbookSeriesConfig>();
+        h?.FillSeriesInCategoryOrdered(tab, categoryId, series);
+        var items = new List<int>();
+        if (series.Count > 0) h!.FillAllItemsForSeriesOrdered(tab, series[0].id, items);
+        if (items.Count > 0) icon.Sprite = ItemIcons.GetIcon(items[0]);
+        return items.Count > 0;
+    }
+
+    public static Node BuildTemplate() => BuildTemplate<UIGalleryElementCategoryItem>();
 }
 
 /// <summary>
@@ -281,32 +306,38 @@ public sealed class UIGalleryElementDetail : Component
 }
 
 /// <summary>
-/// The merge-item tab's two pages. Tapping a category slides its detail in from the right while the
-/// categories leave to the left, in half a second; the back button slides them back and redraws the
-/// categories (a claim made in the detail shows at once). While a slide runs, a blocker takes every tap.
+/// A tab's two pages: its categories, and the detail of one. Tapping a category slides its detail in from
+/// the right while the categories leave to the left, in half a second; the back button slides them back
+/// and redraws the categories (a claim made in the detail shows at once). While a slide runs, a blocker
+/// takes every tap.
 /// </summary>
-public sealed class UIGalleryElement : Component
+public abstract class UIGalleryPages : Component
 {
     public const float kSlideSeconds = 0.5f;
 
-    readonly UIGalleryCategoryContext mContext = new() { tab = EnumHandbookTab.MergeItem };
+    protected readonly UIGalleryCategoryContext mContext = new();
     Tween? mTween;
 
     public UIGalleryCategory category { get; private set; } = null!;
-    public UIGalleryElementDetail detail { get; private set; } = null!;
+    public Node detailNode { get; private set; } = null!;
     public Node goBlock { get; private set; } = null!;
     public bool sliding => goBlock.ActiveSelf;
-    public bool detailShown => detail.Node.ActiveSelf && !category.Node.ActiveSelf;
+    public bool detailShown => detailNode.ActiveSelf && !category.Node.ActiveSelf;
+
+    protected abstract EnumHandbookTab tab { get; }
+    protected abstract void _SetupDetail(UIGalleryCategoryContext context);
+    protected abstract void _ShowCategoryDetail(int id, int collected, int total);
 
     public void Setup()
     {
+        mContext.tab = tab;
         category = Node.Find("Category")!.AddComponent<UIGalleryCategory>();
-        detail = Node.Find("Detail")!.AddComponent<UIGalleryElementDetail>();
+        detailNode = Node.Find("Detail")!;
         goBlock = Node.Find("Block")!;
         mContext.showDetailHandler += _OnHandleShowDetail;
         mContext.backToCategoryHandler += _OnHandleBackToCategory;
         category.Setup(mContext);
-        detail.Setup(mContext);
+        _SetupDetail(mContext);
     }
 
     /// <summary>Back to the categories at once, redrawn and scrolled to the first.</summary>
@@ -315,15 +346,6 @@ public sealed class UIGalleryElement : Component
         _Reset();
         category.Refresh();
         category.JumpToHead();
-    }
-
-    /// <summary>Only the detail page, in place, without its header: for a tab that has no categories.</summary>
-    public void ShowFlat()
-    {
-        _Reset();
-        category.Node.SetActive(false);
-        detail.Node.SetActive(true);
-        detail.ShowHeader(false);
     }
 
     public void Stop() => _Reset();
@@ -335,8 +357,8 @@ public sealed class UIGalleryElement : Component
     void _OnHandleShowDetail(int id, int collected, int total)
     {
         _SetBlock(true);
-        detail.ShowCategoryDetail(id, collected, total);
-        detail.Node.SetActive(true);
+        _ShowCategoryDetail(id, collected, total);
+        detailNode.SetActive(true);
         _Slide(0, 1, () =>
         {
             category.Node.SetActive(false);
@@ -351,7 +373,7 @@ public sealed class UIGalleryElement : Component
         category.Refresh();
         _Slide(1, 0, () =>
         {
-            detail.Node.SetActive(false);
+            detailNode.SetActive(false);
             _SetBlock(false);
         });
     }
@@ -380,24 +402,51 @@ public sealed class UIGalleryElement : Component
     void _UpdateTransition(float w, float coe)
     {
         category.Node.RectTransform!.AnchoredPosition = new Vector2(-w * coe, 0);
-        detail.Node.RectTransform!.AnchoredPosition = new Vector2((1 - coe) * w, 0);
+        detailNode.RectTransform!.AnchoredPosition = new Vector2((1 - coe) * w, 0);
     }
 
-    void _Reset()
+    protected void _Reset()
     {
         mTween?.Kill();
         mTween = null;
         _UpdateTransition(0, 0);
         category.Node.SetActive(true);
-        detail.Node.SetActive(false);
+        detailNode.SetActive(false);
         _SetBlock(false);
     }
 
     protected override void OnDestroy() => mTween?.Kill();
 
-    public static UILayout BuildTemplate() =>
-        Ui("Pages").Fill(12, 20, 12, 160).With<RectMask>().Children(
+    protected static UILayout BuildTemplate(string name, UILayout detail) =>
+        Ui(name).Fill(12, 20, 12, 160).With<RectMask>().Children(
             UIGalleryCategory.BuildTemplate(),
-            UIGalleryElementDetail.BuildTemplate().Hidden(),
+            detail.Hidden(),
             Ui("Block").Fill().CatchInput().Hidden());
+}
+
+/// <summary>The merge-item tab's pages; its detail page also lists the series of a tab without categories.</summary>
+public sealed class UIGalleryElement : UIGalleryPages
+{
+    public UIGalleryElementDetail detail { get; private set; } = null!;
+
+    protected override EnumHandbookTab tab => EnumHandbookTab.MergeItem;
+
+    protected override void _SetupDetail(UIGalleryCategoryContext context)
+    {
+        detail = detailNode.AddComponent<UIGalleryElementDetail>();
+        detail.Setup(context);
+    }
+
+    protected override void _ShowCategoryDetail(int id, int collected, int total) => detail.ShowCategoryDetail(id, collected, total);
+
+    /// <summary>Only the detail page, in place, without its header: for a tab that has no categories.</summary>
+    public void ShowFlat()
+    {
+        _Reset();
+        category.Node.SetActive(false);
+        detailNode.SetActive(true);
+        detail.ShowHeader(false);
+    }
+
+    public static UILayout BuildTemplate() => BuildTemplate("Pages", UIGalleryElementDetail.BuildTemplate());
 }
