@@ -206,7 +206,13 @@ public sealed class UIGallery : UIBase, INavBack
             total += items.Count;
             found += items.Count(id => h!.IsItemUnlocked(mTab, id));
         }
-        mTotal.Value = string.Format(I18N.Text("#HandbookDiscovered"), found, total);
+        string key = mTab switch
+        {
+            EnumHandbookTab.Area => "#HandbookTasksDone",
+            EnumHandbookTab.Marlisk => "#HandbookFriendsMet",
+            _ => "#HandbookDiscovered",
+        };
+        mTotal.Value = string.Format(I18N.Text(key), found, total);
     }
 
     void Refresh()
@@ -458,6 +464,8 @@ public static class HandbookWindows
     {
         ["#HandbookTitle"] = "Handbook",
         ["#HandbookDiscovered"] = "Discovered {0} of {1} items",
+        ["#HandbookTasksDone"] = "Done {0} of {1} tasks",
+        ["#HandbookFriendsMet"] = "Met {0} of {1} friends",
         ["#HandbookChainClaim"] = "Bonus +{0}",
         ["#EntryHandbook"] = "Handbook",
         ["#HandbookTabItems"] = "Items",
