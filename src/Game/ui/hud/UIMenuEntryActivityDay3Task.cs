@@ -111,7 +111,9 @@ public sealed class UIMenuEntryActivityDay3Task : Component
         if (!UIManager.HasInstance || !UIManager.Instance.IsAllowPopUpShow()) return;
         UIManager.Instance.RegisterIdleAction(kIdleAction, kIdlePriority, () =>
         {
-            man?.SetStartPlotPlayed();
+            // Queued twice (the entry shown again before the menu was idle), it opens the window once.
+            if (man is not { isStartPlotPlayed: false } m) return true;
+            m.SetStartPlotPlayed();
             _EnterActivity();
             return true;
         });
