@@ -100,6 +100,7 @@ public sealed class MapManagers
                 return current.Get(name)!;
             };
         }
+        SurveyManagers.Register(game);
     }
 }
 

@@ -375,7 +375,7 @@ public sealed class MBOrderProgressTip : Component
     }
 }
 
-/// <summary>The shortcut entries of the map's menu: the push shops' offers and the gallery, on the left.</summary>
+/// <summary>The shortcut entries of the map's menu, on the left: the push shops' offers and the survey.</summary>
 public static class MenuShortcutEntries
 {
     public const string kSpecialOfferKey = "#HudEntrySpecialOffer";
@@ -395,6 +395,7 @@ public static class MenuShortcutEntries
                 .With<UIMenuEntrySpecialOffer>(e => e.shopType = PushShopType.TimeLimited),
             Ui("EntryIceBreak").Box(130, 72, 0.5f, 0.5f, 0, -40).With<MBPushShopEntry>(e => e.targetShopType = PushShopType.IceBreaking).Children(
                 Ui("Button").Fill().Button(new Color(0.3f, 0.55f, 0.8f), kIceBreakKey, 20),
-                Ui("TextCountDown").Box(130, 22, 0.5f, 0, 0, 10).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)));
+                Ui("TextCountDown").Box(130, 22, 0.5f, 0, 0, 10).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)),
+            UIMenuEntrySurvey.Layout());
     }
 }
