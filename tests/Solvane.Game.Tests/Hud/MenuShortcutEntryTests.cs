@@ -13,17 +13,9 @@ public sealed class MenuShortcutEntryTests
 {
     sealed class OnMap : IDisposable
     {
-        public readonly TestGame h = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
+        public readonly TestGame h = TestGame.OnMap();
 
-        public OnMap()
-        {
-            for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
-            h.host.Step(2);
-        }
+        public OnMap() => h.host.Step(2);
 
         public Node menu => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
         public T Entry<T>() where T : class => menu.GetComponentInChildren<T>(true)!;

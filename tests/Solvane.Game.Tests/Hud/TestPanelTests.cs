@@ -7,16 +7,7 @@ namespace SolvaneMerge.Tests.Hud;
 /// <summary>The developer's test panels: their actions in debug mode, nothing without it.</summary>
 public sealed class TestPanelTests
 {
-    static TestGame OnMap()
-    {
-        var g = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
-        return g;
-    }
+    static TestGame OnMap() => TestGame.OnMap();
 
     static T Panel<T>(TestGame g) where T : MBTestPanel, new()
     {

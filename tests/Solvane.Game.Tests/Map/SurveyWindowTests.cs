@@ -10,16 +10,7 @@ namespace SolvaneMerge.Tests.Map;
 [Collection(StaticShellState.Name)]
 public sealed class SurveyWindowTests
 {
-    static TestGame OnMap()
-    {
-        var h = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
-        return h;
-    }
+    static TestGame OnMap() => TestGame.OnMap();
 
     static string? Toast() =>
         (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Text>("Text").Value : null;

@@ -18,12 +18,7 @@ public sealed class Day3WindowTests
 
         public OnMap(bool start = true)
         {
-            h = TestGame.Create(configure: s => new ShellServices
-            {
-                store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-                firstState = () => new GameSchoolState(),
-            }).RunUntilStarted().WithTutorialDone();
-            for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+            h = TestGame.OnMap();
             man = UIDay3TaskUtility.man!;
             goals = h.game!.GetManager<TaskMan>("TaskMan")!;
             if (!start) return;

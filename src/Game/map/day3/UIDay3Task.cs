@@ -141,16 +141,7 @@ public sealed class UIDay3Task : UIBase, INavBack
 
     static UILayout Page(int day)
     {
-        var list = Ui("List").With<VerticalLayoutGroup>(v =>
-        {
-            var rt = v.Node.RectTransform!;
-            rt.AnchorMin = new Vector2(0, 1);
-            rt.AnchorMax = new Vector2(1, 1);
-            rt.Pivot = new Vector2(0.5f, 1);
-            rt.AnchoredPosition = Vector2.Zero;
-            v.FitContentHeight = true;
-            v.Spacing = 10 * kUnit;
-        });
+        var list = UICommonWindows.TopList("List", 10);
         return Ui("Tab" + day.ToString(CultureInfo.InvariantCulture)).Fill().With<MBDay3TaskTab>(t => t.tabIdx = day).Hidden().Children(
             Ui("Scroll").Fill().With<RectMask>().With<ScrollRect>().Children(Ui("View").Fill().Children(list)));
     }
@@ -249,7 +240,7 @@ public sealed class MBDay3TaskToggle : Component
     public Node goLock = null!, goFinished = null!, goDot = null!;
     public bool isUnlocked => mIsUnlocked;
     bool mIsUnlocked;
-    Solvane.Engine.Services.Lifetime? mEnabled;
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
     protected override void Awake()
     {
@@ -274,18 +265,13 @@ public sealed class MBDay3TaskToggle : Component
 
     protected override void OnEnable()
     {
-        mEnabled = new Solvane.Engine.Services.Lifetime();
         MessageCenter.Get<MSG.GAME_TASK_UPDATE>().Subscribe(_ => { RefreshDot(); RefreshFinished(); }, mEnabled);
         MessageCenter.Get<MSG.GAME_DAY_3_UNREAD_CHANGE>().Subscribe(RefreshFinished, mEnabled);
         RefreshDot();
         RefreshFinished();
     }
 
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
+    protected override void OnDisable() => mEnabled.Restart();
 
     public void RefreshDot() => goDot.SetActive(IsUnlocked(tabIdx) && UIDay3TaskUtility.HasCanFinishTask(tabIdx));
 

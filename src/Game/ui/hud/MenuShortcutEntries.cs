@@ -42,7 +42,7 @@ public sealed class UIMenuEntryStarterPack : Component
     /// <summary>How many times the pack's look was redrawn.</summary>
     public int infoRefreshCount { get; private set; }
     readonly Lifetime mAlive = new();
-    Lifetime? mEnabled;
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
     static StarterPackShopMan? man => MenuEntryGame.Man<StarterPackShopMan>("StarterPackShopMan");
 
@@ -60,17 +60,12 @@ public sealed class UIMenuEntryStarterPack : Component
 
     protected override void OnEnable()
     {
-        mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(OnSecondPass, mEnabled);
         RefreshVisibility();
         OnSecondPass();
     }
 
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
+    protected override void OnDisable() => mEnabled.Restart();
 
     public void RefreshVisibility() => Node.SetActive(MenuEntryGame.isOpenShop && (man?.CanPurchase() ?? false));
 
@@ -125,7 +120,7 @@ public sealed class UIMenuEntryNewUserFlashSale : Component
     public const int kIdlePriority = 480;
     public Text? countdown { get; set; }
     readonly Lifetime mAlive = new();
-    Lifetime? mEnabled;
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
     static NewUserFlashSaleMan? man => MenuEntryGame.Man<NewUserFlashSaleMan>("NewUserFlashSaleMan");
 
@@ -140,17 +135,12 @@ public sealed class UIMenuEntryNewUserFlashSale : Component
 
     protected override void OnEnable()
     {
-        mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(OnSecondPass, mEnabled);
         RefreshVisibility();
         OnSecondPass();
     }
 
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
+    protected override void OnDisable() => mEnabled.Restart();
 
     public void RefreshVisibility()
     {
@@ -232,7 +222,7 @@ public sealed class MBPushShopEntry : Component
     public PushShopType targetShopType { get; set; }
     Button? mBtnEnter;
     Text? mTextCountDown;
-    Lifetime? mEnabled;
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
     public bool isVisible => Node.LocalScale.X > 0.9f;
     public string countdownText => mTextCountDown?.Value ?? "";
@@ -246,18 +236,13 @@ public sealed class MBPushShopEntry : Component
 
     protected override void OnEnable()
     {
-        mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Subscribe(OnShopUpdate, mEnabled);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCountDown, mEnabled);
         RefreshVisibility();
         RefreshCountDown();
     }
 
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
+    protected override void OnDisable() => mEnabled.Restart();
 
     public void RefreshVisibility()
     {
@@ -318,23 +303,18 @@ public sealed class MBFriendEntry : Component
 public sealed class MBGalleryEntry : Component
 {
     public Node? dot { get; set; }
-    Lifetime? mEnabled;
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
     protected override void Awake() => dot ??= Node.Find("Dot");
 
     protected override void OnEnable()
     {
-        mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(_ => RefreshDot(), mEnabled);
         MessageCenter.Get<MSG.UI_GALLERY_READ_CHANGE>().Subscribe(RefreshDot, mEnabled);
         RefreshDot();
     }
 
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
+    protected override void OnDisable() => mEnabled.Restart();
 
     public void RefreshDot() => dot?.SetActive(MenuEntryGame.Man<HandbookMan>("HandbookMan")?.handbookHasUnread ?? false);
 }

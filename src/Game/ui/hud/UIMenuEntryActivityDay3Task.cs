@@ -23,7 +23,7 @@ public sealed class UIMenuEntryActivityDay3Task : Component
     public Text? textCD { get; set; }
     public Node? dot { get; set; }
     readonly Lifetime mAlive = new();
-    Lifetime? mEnabled;
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
     static Day3TaskMan? man => UIDay3TaskUtility.man;
 
@@ -41,18 +41,13 @@ public sealed class UIMenuEntryActivityDay3Task : Component
 
     protected override void OnEnable()
     {
-        mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCD, mEnabled);
         _RefreshCD();
         _CheckDot();
         _CheckFirstOpenAutoPop();
     }
 
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
+    protected override void OnDisable() => mEnabled.Restart();
 
     public bool isShown => Node.ActiveSelf;
     public bool isDotShown => dot?.ActiveSelf ?? false;
