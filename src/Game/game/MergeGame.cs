@@ -82,6 +82,8 @@ public sealed class Game : global::Game
         platform = mServices.platform;
         updateManager = new GameUpdateManager(mServices.store, mServices.updater);
         switches = new GameSwitchManager(mServices.store);
+        // Entries hidden while a switch closed their feature come back on this message.
+        switches.onRefresh += () => MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Dispatch();
         settings = new SettingManager(new DeviceClientStorage(mServices.store), mServices.store)
         {
             boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],

@@ -75,6 +75,8 @@ public sealed class MapManagers
                     current = new MapManagers(new MapServices
                     {
                         tables = game.configMan,
+                        // Day boundaries and activity times follow the game's clock, not the machine's.
+                        clock = game.serverTime,
                         rewards = game.GetManager<RewardMan>("RewardMan") ?? throw new InvalidOperationException("MapManagers ----> RewardMan must be created before the map managers"),
                         objects = game.GetManager<ObjectMan>("ObjectMan"),
                         board = new ManagersMapBoard(game),
@@ -98,6 +100,7 @@ public sealed class MapManagers
                 return current.Get(name)!;
             };
         }
+        SurveyManagers.Register(game);
     }
 }
 

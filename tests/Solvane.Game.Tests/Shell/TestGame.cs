@@ -45,6 +45,18 @@ public sealed class TestGame : IDisposable
         Action<ServiceScope>? beforeHall = null) =>
         new(store, configure, time, beforeHall);
 
+    /// <summary>A game that opens on the map, tutorial done, stepped until the map and its menu are on screen.</summary>
+    public static TestGame OnMap()
+    {
+        var g = Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted().WithTutorialDone();
+        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
+        return g;
+    }
+
     /// <summary>The game's services (its engine's).</summary>
     public ServiceScope services => host.Engine.Services;
 

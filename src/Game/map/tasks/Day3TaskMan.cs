@@ -245,6 +245,15 @@ namespace SolvaneMerge
 
         public void SetStartPlotPlayed() => mStartPlotPlayed = true;
 
+        /// <summary>Starts the first configured activity now, whatever the level; answers its id, or 0 without one.</summary>
+        public int DebugStartFirstAct()
+        {
+            var first = mServices.acts().Values.OrderBy(a => a.Id).FirstOrDefault();
+            if (first == null) return 0;
+            _StartNewAct(first, now);
+            return first.Id;
+        }
+
         public void DebugStartAct(int actId)
         {
             if (GetThreeDTaskActConfig(actId) is { } row) _StartNewAct(row, now);

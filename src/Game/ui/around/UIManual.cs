@@ -43,16 +43,7 @@ public sealed class UIManual : UIBase
     public static Node BuildTemplate()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        var list = Ui("List").With<VerticalLayoutGroup>(v =>
-        {
-            var rt = v.Node.RectTransform!;
-            rt.AnchorMin = new Vector2(0, 1);
-            rt.AnchorMax = new Vector2(1, 1);
-            rt.Pivot = new Vector2(0.5f, 1);
-            rt.AnchoredPosition = Vector2.Zero;
-            v.FitContentHeight = true;
-            v.Spacing = 10 * kUnit;
-        });
+        var list = UICommonWindows.TopList("List", 10);
         return UICommonWindows.Dialog<UIManual>("UIManual", 560, 860, animated: false,
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("#ManualTitle", 30, color: UIPalette.OnButton)),

@@ -3,7 +3,7 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, dailytasks, faq, pinata, bot).</summary>
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, dailytasks, day3, faq, pinata, bot).</summary>
 public static class AroundBoardOpenings
 {
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
@@ -33,6 +33,9 @@ public static class AroundBoardOpenings
                 break;
             case "dailytasks":
                 UITaskDaily.Res.Open();
+                break;
+            case "day3":
+                yield return Day3Windows.CoOpenFromEntry();
                 break;
             case "pinata":
                 UIPinata.Res.Open();

@@ -55,6 +55,19 @@ public static class UICommonWindows
                 new[] { Ui("Panel").Box(width, height).Panel(UIPalette.Paper).Children(panel) }.Concat(besidePanel).ToArray()));
     }
 
+    /// <summary>A scroll list's content: hangs from the top of its view at full width and grows with its rows.</summary>
+    internal static UILayout TopList(string name, float spacing) =>
+        Ui(name).With<Solvane.Engine.UI.VerticalLayoutGroup>(v =>
+        {
+            var rt = v.Node.RectTransform!;
+            rt.AnchorMin = new System.Numerics.Vector2(0, 1);
+            rt.AnchorMax = new System.Numerics.Vector2(1, 1);
+            rt.Pivot = new System.Numerics.Vector2(0.5f, 1);
+            rt.AnchoredPosition = System.Numerics.Vector2.Zero;
+            v.FitContentHeight = true;
+            v.Spacing = spacing * kUnit;
+        });
+
     /// <summary>The row of cancel (left) and confirm (right) along a dialog's bottom edge.</summary>
     internal static UILayout CancelConfirmRow(string confirmCaption = "#CommonConfirm") =>
         Ui("Button").Band(90, 0, y: 64).Children(

@@ -326,6 +326,7 @@ public static class HudEntries
         ["#DebugEnergy"] = "+100 energy",
         ["#DebugTasks"] = "Map orders ready",
         ["#DebugDay"] = "Clock +1 day",
+        ["#DebugDay3"] = "Three-day tasks",
         ["#DebugNotice"] = "Send a notice",
         ["#DebugChannel"] = "Channel: {0}",
         ["#DebugInfo"] = "Session: {0}\nClock offset: {1} s\nOrders ready: {2}",

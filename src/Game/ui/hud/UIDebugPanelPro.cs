@@ -64,6 +64,13 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Close();
             UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
         });
+        On("BtnDay3", () =>
+        {
+            // Starts the first three-day activity now, whatever the player's level, and shows it.
+            if (UIDay3TaskUtility.man is not { } day3 || day3.currentAct == null && day3.DebugStartFirstAct() == 0) return;
+            Close();
+            UIManager.Instance.OpenWindow(UIDay3Task.Res);
+        });
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
@@ -167,6 +174,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Ui("BtnChannel").Box(220, 64, 0.5f, 1f, 110, -360).Button(UIPalette.Neutral, "", 15),
             Btn("BtnGallery", "#DebugGallery", 110, -440),
             Btn("BtnRate", "#DebugRate", -110, -520),
+            Btn("BtnDay3", "#DebugDay3", 110, -520),
             Ui("Info").Band(120, 0f, y: 90, inset: 24).Label("", 20))
         .Build();
     }

@@ -324,7 +324,8 @@ public sealed class UIMenuEntryOffer : Component
     /// <summary>The offers column beside the HUD entries: starter pack, new-user sale, pop-up pack.</summary>
     public static UILayout Column() =>
         Ui("OfferEntries").Box(160, 260, 1f, 0.5f, -250, 120).Children(
-            Entry("EntryStarterPack", "#HudEntryStarterPack", nameof(UIStarterPackShop), Offer.StarterPack, 85),
-            Entry("EntryNewUserSale", "#HudEntryNewUserSale", nameof(UINewUserFlashSale), Offer.NewUserSale, 0),
+            // The starter pack and the new-user sale have entries of their own, with their count-downs.
+            UIMenuEntryStarterPack.Layout(85),
+            UIMenuEntryNewUserFlashSale.Layout(0),
             Entry("EntryPopupPack", "#HudEntryPopupPack", nameof(UIPopupEvent), Offer.PopupPack, -85));
 }

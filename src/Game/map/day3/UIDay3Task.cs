@@ -1,0 +1,455 @@
+using System.Globalization;
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+using Color = Solvane.Engine.Color;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The activity's points as the window shows them. The activity's track holds points only until the
+/// reward tracks land, so this shows the points and is where claimed tokens fly to.
+/// </summary>
+public sealed class MBDay3TrackPoints : Component
+{
+    Text? mValue;
+    public string shownText => mValue?.Value ?? "";
+    public Vector3 progressPos => Node.Position;
+
+    protected override void Awake() => mValue = Node.Find("Value")?.GetComponent<Text>();
+
+    public void Refresh(IDay3RewardTrack? track)
+    {
+        mValue ??= Node.Find("Value")?.GetComponent<Text>();
+        if (mValue != null) mValue.Value = (track?.points ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public static UILayout Layout() =>
+        Ui("Track").Band(64, 1, y: -150, inset: 24).Panel(new Color(0.98f, 0.92f, 0.75f), catchInput: false).With<MBDay3TrackPoints>().Children(
+            Ui("Caption").Box(300, 40, 0, 0.5f, 170, 0).Label(Day3Windows.kPointsKey, 22, TextAlignment.MiddleLeft),
+            Ui("Value").Box(140, 44, 1, 0.5f, -90, 0).Panel(UIPalette.Neutral, catchInput: false).Label("0", 26, color: UIPalette.OnButton));
+}
+
+/// <summary>
+/// The three-day activity's window: one toggle and one page per day, the open day's tasks with claimable
+/// ones first, the activity's points and the time left. It opens on the first open day with something to
+/// claim, else on the last open day.
+/// </summary>
+public sealed class UIDay3Task : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIDay3Task));
+    public const PoolItemType mItemType = PoolItemType.TASK_DAY3_ITEM;
+    const string kPanel = "Content/Panel/";
+    public const int kDays = 3;
+
+    public readonly List<MBDay3TaskTab> allTab = new();
+    public Node toggleRoot = null!;
+    public MBDay3TrackPoints progress = null!;
+    public Text textCD = null!;
+    public readonly List<RewardCommitData> rewardCache = new();
+
+    public int shownTab => allTab.FindIndex(t => t.Node.ActiveSelf);
+    public UISimpleToggle Toggle(int i) => toggleRoot.GetChild(i).GetComponent<UISimpleToggle>()!;
+
+    protected override void OnCreate()
+    {
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(mItemType)) pool.PreparePool(mItemType, UIDay3TaskItem.BuildTemplate());
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        toggleRoot = Node.Find(kPanel + "Toggles")!;
+        textCD = Node.FindComponent<Text>(kPanel + "CD");
+        progress = Node.FindComponent<MBDay3TrackPoints>(kPanel + "Track");
+        var pages = Node.Find(kPanel + "Tabs")!;
+        var group = toggleRoot.GetComponent<UISimpleToggleGroup>();
+        for (int i = 0; i < pages.ChildCount; i++)
+        {
+            var tab = pages.GetChild(i).GetComponent<MBDay3TaskTab>()!;
+            tab.Setup();
+            allTab.Add(tab);
+            var toggle = Toggle(i);
+            toggle.m_ContentRoot = tab.Node;
+            toggle.m_SelectedRoot = toggle.Node.Find("Selected");
+            toggle.group = group;
+        }
+        UIDay3TaskUtility.SetTrackProgress(progress);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        var m = UIDay3TaskUtility.man;
+        m?.SetRead(true);
+        foreach (var t in allTab) t.PreOpen();
+        ShowTab(Math.Max(UIDay3TaskUtility.DefaultTab() - 1, 0));
+        foreach (var t in allTab) t.autoLoad = true;
+        progress.Refresh(m?.rewardTrack);
+        RefreshCD();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+        MessageCenter.Get<MSG.GAME_TASK_UPDATE>().Subscribe(_ => progress.Refresh(UIDay3TaskUtility.man?.rewardTrack), opening);
+    }
+
+    protected override void OnPostClose()
+    {
+        foreach (var t in allTab) t.CleanupOnPostClose();
+    }
+
+    protected override void OnPause()
+    {
+        base.OnPause();
+        if (isOpen) Node.SetActive(false);
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        progress.Refresh(UIDay3TaskUtility.man?.rewardTrack);
+        if (isOpen) Node.SetActive(true);
+    }
+
+    public void OnNavBack() => Close();
+
+    /// <summary>Switches day <paramref name="i"/> (from 0) on and redraws its page.</summary>
+    public void ShowTab(int i)
+    {
+        if (i < 0 || i >= allTab.Count) return;
+        Toggle(i).isOn = true;
+        allTab[i].Refresh();
+    }
+
+    public void RefreshCD()
+    {
+        var m = UIDay3TaskUtility.man;
+        long end = m?.currentAct != null ? m.endSeconds : 0;
+        UIUtility.CountdownShortDDHHMMSS(textCD, Math.Max(0, end - global::Game.GetTimestampSeconds()));
+    }
+
+    static UILayout DayToggle(int day) =>
+        Ui("Day" + day.ToString(CultureInfo.InvariantCulture)).Box(160, 60, (day - 0.5f) / kDays, 0.5f)
+            .Button(UIPalette.Neutral, I18N.FormatText(Day3Windows.kDayKey, day), 24)
+            .With<UISimpleToggle>().With<MBDay3TaskToggle>(t => t.tabIdx = day).Children(
+                Ui("Finished").Box(30, 30, 0, 1, 16, -16).Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill().Label("OK", 12, color: UIPalette.OnButton)),
+                Ui("Lock").Fill().Panel(new Color(0.25f, 0.25f, 0.28f, 0.97f)).With<Button>().Children(
+                    Ui("Text").Fill().Label(Day3Windows.kLockedKey, 20, color: UIPalette.OnButton)),
+                Ui("Selected").Band(6, 0, y: 3).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
+                UICommonDot.RedDot());
+
+    static UILayout Page(int day)
+    {
+        var list = UICommonWindows.TopList("List", 10);
+        return Ui("Tab" + day.ToString(CultureInfo.InvariantCulture)).Fill().With<MBDay3TaskTab>(t => t.tabIdx = day).Hidden().Children(
+            Ui("Scroll").Fill().With<RectMask>().With<ScrollRect>().Children(Ui("View").Fill().Children(list)));
+    }
+
+    public static Node BuildTemplate()
+    {
+        Day3Windows.EnsureTexts();
+        return UICommonWindows.Dialog<UIDay3Task>(nameof(UIDay3Task), 560, 960, animated: false,
+            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill().Label(Day3Windows.kTitleKey, 30, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("CDCaption").Box(200, 34, 0.5f, 1, -70, -88).Label(Day3Windows.kEndsInKey, 20, TextAlignment.MiddleRight),
+            Ui("CD").Box(200, 34, 0.5f, 1, 140, -88).Label("", 20, TextAlignment.MiddleLeft),
+            MBDay3TrackPoints.Layout(),
+            Ui("Toggles").Band(70, 1, y: -230, inset: 20).With<UISimpleToggleGroup>().Children(DayToggle(1), DayToggle(2), DayToggle(3)),
+            Ui("Tabs").Fill(16, 20, 16, 280).Children(Page(1), Page(2), Page(3)))
+        .Build();
+    }
+}
+
+/// <summary>
+/// One day's page: its tasks, sorted when the page is filled; a claim redraws its row in place. With
+/// automatic loading on, a page fills itself the first time it shows; switching days keeps its rows.
+/// </summary>
+public sealed class MBDay3TaskTab : Component
+{
+    public int tabIdx;
+    public Node itemRoot = null!;
+    public bool autoLoad;
+    bool mFilled;
+
+    public IEnumerable<UIDay3TaskItem> rows
+    {
+        get
+        {
+            for (int i = 0; i < itemRoot.ChildCount; i++)
+                if (itemRoot.GetChild(i).GetComponent<UIDay3TaskItem>() is { } r) yield return r;
+        }
+    }
+
+    public void Setup()
+    {
+        itemRoot = Node.Find("Scroll/View/List")!;
+        if (Node.Find("Scroll")?.GetComponent<ScrollRect>() is { } sr)
+        {
+            sr.Horizontal = false;
+            sr.Viewport = Node.Find("Scroll/View")?.RectTransform;
+            sr.Content = itemRoot.RectTransform;
+        }
+    }
+
+    public void PreOpen() => itemRoot.RectTransform!.AnchoredPosition = Vector2.Zero;
+
+    protected override void OnEnable()
+    {
+        if (autoLoad && !mFilled) { Fill(); Show(); }
+    }
+
+    public void Refresh()
+    {
+        Clear();
+        Fill();
+        Show();
+    }
+
+    void Fill()
+    {
+        var list = new List<ITask>();
+        UIDay3TaskUtility.man?.FillTaskByTab(tabIdx, list);
+        UIUtility.CreateGenericPooItem(itemRoot, UIDay3Task.mItemType, UIDay3TaskUtility.Sorted(list));
+        mFilled = true;
+    }
+
+    void Clear()
+    {
+        UIUtility.ReleaseClearableItem(itemRoot, GameObjectPoolManager.KeyOf(UIDay3Task.mItemType));
+        mFilled = false;
+    }
+
+    void Show() => GameLog.Map.FormatDebug("MBDay3TaskTab::Show ----> day {0}", tabIdx);
+
+    public void CleanupOnPostClose()
+    {
+        autoLoad = false;
+        Clear();
+    }
+}
+
+/// <summary>
+/// A day's toggle: locked (a tap on the lock says the day has not come) until the day opens, a red dot
+/// while one of its tasks can be claimed, and a mark once all of them are claimed.
+/// </summary>
+public sealed class MBDay3TaskToggle : Component
+{
+    public int tabIdx;
+    public Node goLock = null!, goFinished = null!, goDot = null!;
+    public bool isUnlocked => mIsUnlocked;
+    bool mIsUnlocked;
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
+
+    protected override void Awake()
+    {
+        goLock = Node.Find("Lock")!;
+        goFinished = Node.Find("Finished")!;
+        goDot = Node.Find("Dot")!;
+        goLock.GetComponent<Button>()?.AddClick(() => UIUtility.ShowToast(Day3Windows.kNoTimeKey));
+        mIsUnlocked = false;
+        goLock.SetActive(true);
+    }
+
+    static bool IsUnlocked(int tab) => UIDay3TaskUtility.man is { currentAct: not null } m && m.unlockTab >= tab;
+
+    protected override void Update()
+    {
+        bool unlocked = IsUnlocked(tabIdx);
+        if (unlocked == mIsUnlocked) return;
+        mIsUnlocked = unlocked;
+        goLock.SetActive(!unlocked);
+        RefreshDot();
+    }
+
+    protected override void OnEnable()
+    {
+        MessageCenter.Get<MSG.GAME_TASK_UPDATE>().Subscribe(_ => { RefreshDot(); RefreshFinished(); }, mEnabled);
+        MessageCenter.Get<MSG.GAME_DAY_3_UNREAD_CHANGE>().Subscribe(RefreshFinished, mEnabled);
+        RefreshDot();
+        RefreshFinished();
+    }
+
+    protected override void OnDisable() => mEnabled.Restart();
+
+    public void RefreshDot() => goDot.SetActive(IsUnlocked(tabIdx) && UIDay3TaskUtility.HasCanFinishTask(tabIdx));
+
+    public void RefreshFinished() => goFinished.SetActive(UIDay3TaskUtility.IsAllFinished(tabIdx));
+}
+
+/// <summary>
+/// A task's picture, title, count and rewards. The last reward slot shows the points the task adds to the
+/// activity, so a task with as many rewards as there are slots shows one reward fewer.
+/// </summary>
+public sealed class MBDay3TaskItemDetail : Component
+{
+    public const int kSlots = 3;
+    public UIImageRes iconRes = null!;
+    public Text iconText = null!;
+    public Text textDesc = null!, textCount = null!;
+    public Node goFinished = null!, rewardRoot = null!, mark = null!;
+
+    public Node rewardFlyRoot => rewardRoot;
+
+    public void Bind()
+    {
+        iconRes = Node.FindComponent<UIImageRes>("Icon");
+        iconText = Node.FindComponent<Text>("Icon/Text");
+        textDesc = Node.FindComponent<Text>("Desc");
+        textCount = Node.FindComponent<Text>("Count");
+        goFinished = Node.Find("Finished")!;
+        rewardRoot = Node.Find("Rewards")!;
+        mark = Node.Find("Mark")!;
+    }
+
+    /// <summary>A goal picture drawn in code: the goal kind's colour and a short sign.</summary>
+    static (Color, string) Badge(GoalType type) => type switch
+    {
+        GoalType.FinishLevel => (new Color(0.45f, 0.35f, 0.75f), "Lv"),
+        GoalType.CumulativeConsumeEnergy => (new Color(0.95f, 0.7f, 0.2f), "E"),
+        GoalType.AccumulatedMainlineOrders => (new Color(0.3f, 0.6f, 0.35f), "!"),
+        GoalType.MainboardAllItemsMergeTimes or GoalType.MainboardMergeTimes => (new Color(0.3f, 0.5f, 0.8f), "+"),
+        GoalType.ExpandBackpack => (new Color(0.6f, 0.4f, 0.25f), "B"),
+        _ => (new Color(0.8f, 0.35f, 0.4f), "$"),
+    };
+
+    public void Refresh(ITask task)
+    {
+        if (task.icon is { } icon) iconRes.SetImage(icon.Group, icon.Asset);
+        var (color, sign) = Badge(task.type);
+        if (Node.Find("Badge")?.GetComponent<Image>() is { } badge) badge.Color = color;
+        iconText.Value = sign;
+        goFinished.SetActive(task.current >= task.target);
+        textDesc.Value = task.title;
+        textCount.Value = string.Create(CultureInfo.InvariantCulture, $"{task.current}/{task.target}");
+        var row = task.GetCustomData<ThreeDTask>();
+        int n = rewardRoot.ChildCount;
+        for (int k = 0; k < n; k++)
+        {
+            var slot = rewardRoot.GetChild(k);
+            var reward = row != null && k < row.Rewards.Count ? StringConverterExt.ConvertToRewardConfig(row.Rewards[k]) : null;
+            slot.SetActive(reward != null);
+            if (reward != null) ShowSlot(slot, reward.Id, reward.Count);
+        }
+        if (n > 0)
+        {
+            var token = rewardRoot.GetChild(n - 1);
+            token.SetActive(true);
+            ShowSlot(token, 0, (int)(row?.BarRewards ?? 0));
+        }
+        rewardRoot.SetActive(task.status != TaskStatus.Rewarded);
+        bool showMark = task.type == GoalType.MainboardMergeTimes && task.param.Length > 0;
+        mark.SetActive(showMark);
+        if (showMark && TaskWindows.Icon(task.param[0]) is { } sprite) mark.FindComponent<Image>("Icon").Sprite = sprite;
+    }
+
+    /// <summary>A reward slot: the object's icon and count; id 0 is the activity's points.</summary>
+    public static void ShowSlot(Node slot, int id, int count)
+    {
+        var img = slot.FindComponent<Image>("Icon");
+        var points = slot.Find("Points")!;
+        points.SetActive(id == 0);
+        img.Node.SetActive(id != 0);
+        if (id != 0 && TaskWindows.Icon(id) is { } sprite) img.Sprite = sprite;
+        slot.FindComponent<Text>("Count").Value = "x" + count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public static UILayout Slot(string name, float x) =>
+        Ui(name).Box(60, 60, 0, 0.5f, x + 30, 0).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+            Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false),
+            Ui("Points").Fill(6).Panel(new Color(0.95f, 0.75f, 0.25f), catchInput: false).Hidden().Children(
+                Ui("Text").Fill().Label(Day3Windows.kPointsShortKey, 14, color: UIPalette.OnButton)),
+            Ui("Count").Box(60, 20, 0.5f, 0, 0, -8).Label("", 15));
+
+    public static UILayout Layout(string name, Color back) =>
+        Ui(name).Fill().Panel(back, catchInput: false).With<MBDay3TaskItemDetail>().Children(
+            Ui("Badge").Box(90, 90, 0, 0.5f, 55, 0).Panel(UIPalette.Neutral, catchInput: false),
+            Ui("Icon").Box(90, 90, 0, 0.5f, 55, 0).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
+                Ui("Text").Fill().Label("", 30, color: UIPalette.OnButton)),
+            Ui("Mark").Box(40, 40, 0, 0, 90, 22).Panel(new Color(1f, 1f, 1f), catchInput: false).Hidden().Children(
+                Ui("Icon").Fill(3).With<Image>(i => i.RaycastTarget = false)),
+            Ui("Desc").Box(360, 44, 0, 1, 290, -28).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("Count").Box(110, 26, 0, 1, 170, -62).Label("", 18, TextAlignment.MiddleLeft),
+            Ui("Finished").Box(26, 26, 0, 1, 240, -62).Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(
+                Ui("Text").Fill().Label("OK", 11, color: UIPalette.OnButton)),
+            Ui("Rewards").Box(220, 60, 0, 0, 225, 38).Children(Slot("R0", 0), Slot("R1", 68), Slot("Token", 136)));
+}
+
+/// <summary>One task row: claim when it can be claimed, go to the goal while it runs (or say why not), a
+/// mark once claimed.</summary>
+public sealed class UIDay3TaskItem : UIGenericItemBase<ITask>
+{
+    public Button btnClaim = null!, btnJumpTo = null!, btnJumpToCant = null!;
+    public Node goClaimed = null!;
+    public MBDay3TaskItemDetail normalRoot = null!, canRewardRoot = null!;
+
+    protected override void InitComponents()
+    {
+        btnClaim = Node.FindComponent<Button>("BtnClaim");
+        btnJumpTo = Node.FindComponent<Button>("BtnJumpTo");
+        btnJumpToCant = Node.FindComponent<Button>("BtnJumpToCant");
+        goClaimed = Node.Find("Claimed")!;
+        normalRoot = Node.FindComponent<MBDay3TaskItemDetail>("Normal");
+        canRewardRoot = Node.FindComponent<MBDay3TaskItemDetail>("CanReward");
+        normalRoot.Bind();
+        canRewardRoot.Bind();
+        btnClaim.AddClick(Claim);
+        btnJumpTo.AddClick(JumpTo);
+        btnJumpToCant.AddClick(JumpTo);
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        if (data is not { } task) return;
+        bool claimed = task.status == TaskStatus.Rewarded;
+        bool claimable = !claimed && task.canFinish;
+        bool running = !claimed && !task.canFinish && task.status == TaskStatus.Active;
+        bool jump = string.IsNullOrEmpty(task.lockTipKey);
+        canRewardRoot.Node.SetActive(claimable);
+        normalRoot.Node.SetActive(!claimable);
+        (claimable ? canRewardRoot : normalRoot).Refresh(task);
+        goClaimed.SetActive(claimed);
+        btnClaim.Node.SetActive(claimable);
+        btnJumpTo.Node.SetActive(running && jump);
+        btnJumpToCant.Node.SetActive(running && !jump);
+    }
+
+    public void Claim()
+    {
+        if (data is not { } task || UIDay3TaskUtility.man is not { } m) return;
+        var list = UIRewardUtility.rewardList;
+        list.Clear();
+        if (!m.ClaimTask(task, list)) return;
+        UIRewardUtility.FlyRewardListFromChild(list, canRewardRoot.rewardFlyRoot, 100);
+        var root = canRewardRoot.rewardFlyRoot;
+        // The points have no icon of their own until the reward tracks land: the flight shows the default icon.
+        if (root.ChildCount > 0)
+            UIEffectUtility.Instance.FlyIcon(null, root.GetChild(root.ChildCount - 1).Position, UIDay3TaskUtility.progressPos, 70,
+                UIRewardUtility.economy.GetRewardFlySound(0, 1), null);
+        UIDay3TaskUtility.progress?.Refresh(m.rewardTrack);
+        UpdateOnDataChange();
+    }
+
+    public void JumpTo()
+    {
+        if (data is not { } task) return;
+        if (!string.IsNullOrEmpty(task.lockTipKey))
+        {
+            UIUtility.ShowToast(task.lockTipKey);
+            return;
+        }
+        if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UIDay3Task.Res);
+        GameNaviTarget.ForGoal(task.type).Navigate();
+    }
+
+    public static Node BuildTemplate() =>
+        Ui("Day3TaskItem").Box(520, 150).With<UIDay3TaskItem>().Children(
+            MBDay3TaskItemDetail.Layout("Normal", new Color(1f, 0.97f, 0.88f)),
+            MBDay3TaskItemDetail.Layout("CanReward", new Color(0.9f, 0.97f, 0.85f)).Hidden(),
+            Ui("BtnClaim").Box(120, 56, 1, 0, -70, 40).Button(UIPalette.Confirm, "#CommonBtnClaim", 22).Hidden(),
+            Ui("BtnJumpTo").Box(120, 56, 1, 0, -70, 40).Button(UIPalette.Neutral, Day3Windows.kGoKey, 22).Hidden(),
+            Ui("BtnJumpToCant").Box(120, 56, 1, 0, -70, 40).Button(TaskWindows.kOff, Day3Windows.kGoKey, 22).Hidden(),
+            Ui("Claimed").Box(120, 40, 1, 0, -70, 40).Label("#CommonCompleted", 20, color: UIPalette.Confirm).Hidden())
+        .Build();
+}

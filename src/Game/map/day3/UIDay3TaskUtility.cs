@@ -1,0 +1,107 @@
+using System.Numerics;
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Where a goal sends the player to work on it: a window to open, the shop (at a section) or the main
+/// board. The empty target goes nowhere.
+/// </summary>
+public readonly record struct GameNaviTarget(string? ui, bool openShop, int shopSection, bool toMainBoard)
+{
+    public static readonly GameNaviTarget Empty = default;
+    public bool isEmpty => ui == null && !openShop && !toMainBoard;
+
+    public const int kShopDaily = 0, kShopSale = 1;
+
+    /// <summary>The target of a goal kind; a kind that counts nothing goes nowhere.</summary>
+    public static GameNaviTarget ForGoal(GoalType type) => type switch
+    {
+        GoalType.FinishLevel => new("UILevelUp", false, 0, false),
+        GoalType.ShopFlashSaleBuy => new(null, true, kShopSale, false),
+        GoalType.ShopDailyBuy => new(null, true, kShopDaily, false),
+        GoalType.CumulativeConsumeEnergy or GoalType.AccumulatedMainlineOrders
+            or GoalType.MainboardAllItemsMergeTimes or GoalType.MainboardMergeTimes => new(null, false, 0, true),
+        GoalType.ExpandBackpack => new("UIMergeInventory", false, 0, true),
+        _ => Empty,
+    };
+
+    /// <summary>
+    /// Goes there: the main board first when asked, then the shop or the window. A window asked for on the
+    /// board opens once the board is on screen; a window this build does not have says so in a toast.
+    /// </summary>
+    public void Navigate()
+    {
+        if (isEmpty) return;
+        if (toMainBoard && global::Game.Instance?.state is not GameMainMergeState)
+        {
+            UIUtility.TryEntreMainMerge();
+            if (ui != null) GameLog.UI.FormatDebug("GameNaviTarget ----> {0} waits for the board", ui);
+            return;
+        }
+        string? window = openShop ? "UIMergeShop" : ui;
+        if (window == null) return;
+        var res = UIConfig.Get(window);
+        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UIManager.Instance.OpenWindow(res);
+        else UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+    }
+}
+
+/// <summary>
+/// Queries of the three-day activity shared by its window, its day toggles and its menu entry. The
+/// points widget of the last window made is kept in the running game's UI services, so token flights end
+/// on it (at the origin before any window was made).
+/// </summary>
+public static class UIDay3TaskUtility
+{
+    sealed class TrackHolder
+    {
+        public MBDay3TrackPoints? track;
+    }
+
+    public static Day3TaskMan? man => GameManagers.Get<Day3TaskMan>("Day3TaskMan") ?? GameScope.Find<Day3TaskMan>();
+
+    static IEnumerable<ITask> Tasks(int tab)
+    {
+        var list = new List<ITask>();
+        man?.FillTaskByTab(tab, list);
+        return list;
+    }
+
+    /// <summary>Some task of the day can be claimed.</summary>
+    public static bool HasCanFinishTask(int tab) => Tasks(tab).Any(t => t.canFinish && t.status != TaskStatus.Rewarded);
+
+    /// <summary>Every task of the day is claimed; a day without tasks counts as finished.</summary>
+    public static bool IsAllFinished(int tab) => Tasks(tab).All(t => t.status == TaskStatus.Rewarded);
+
+    /// <summary>The activity runs and some open day has a task to claim.</summary>
+    public static bool HasAnyUnclaimed()
+    {
+        if (man is not { currentAct: not null } m || m.unlockTab < 1) return false;
+        for (int d = 1; d <= m.unlockTab; d++)
+            if (HasCanFinishTask(d)) return true;
+        return false;
+    }
+
+    /// <summary>The first open day with a task to claim, else the last open day; 0 before any day opens.</summary>
+    public static int DefaultTab()
+    {
+        int open = man?.unlockTab ?? 0;
+        for (int d = 1; d <= open; d++)
+            if (HasCanFinishTask(d)) return d;
+        return open;
+    }
+
+    /// <summary>Claimable first, then in progress, claimed and aborted; equal ones by their row id.</summary>
+    public static List<ITask> Sorted(IEnumerable<ITask> tasks) =>
+        tasks.OrderBy(t => t.canFinish && t.status != TaskStatus.Rewarded ? -1 : (int)t.status)
+            .ThenBy(t => t.GetCustomData<ThreeDTask>()?.Id ?? 0).ToList();
+
+    public static void SetTrackProgress(MBDay3TrackPoints? track) => UIServices.GetOrAdd(() => new TrackHolder()).track = track;
+
+    public static MBDay3TrackPoints? progress => UIServices.Find<TrackHolder>()?.track;
+
+    /// <summary>Where tokens fly to: the points widget, or the origin without one.</summary>
+    public static Vector3 progressPos => progress is { } p ? p.progressPos : Vector3.Zero;
+}

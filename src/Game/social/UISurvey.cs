@@ -1,0 +1,139 @@
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// A survey's invitation: its text and reward, a button that opens the survey page, and the close button.
+/// Closing asks where the page went: the survey counts as done (and pays) only when the page's address
+/// holds the survey's success text. A page opened in the system browser cannot tell, so it does not pay.
+/// </summary>
+public sealed class UISurvey : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UISurvey));
+    const string kPanel = "Content/Panel/";
+    public const string kDescKey = "#SurveyDesc";
+    public const string kGoKey = "#SurveyGo";
+    public const string kBadLinkKey = "#SurveyBadLink";
+
+    public Text textDesc = null!, textReward = null!;
+    public Button btnGo = null!;
+    public Image imgReward = null!;
+    public SurveyConfig? row { get; private set; }
+    public ISurveyWebView? view { get; private set; }
+
+    static SurveyMan? man => GameManagers.Get<SurveyMan>("SurveyMan");
+
+    /// <summary>Opens the invitation of <paramref name="row"/>.</summary>
+    public static void Show(SurveyConfig row)
+    {
+        RegisterTemplate();
+        if (UIManager.HasInstance) UIManager.Instance.OpenWindow(Res, row);
+    }
+
+    protected override void OnCreate()
+    {
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        textDesc = Node.FindComponent<Text>(kPanel + "Desc");
+        textReward = Node.FindComponent<Text>(kPanel + "Reward/Count");
+        imgReward = Node.FindComponent<Image>(kPanel + "Reward/Icon");
+        btnGo = Node.FindComponent<Button>(kPanel + "BtnGo");
+        btnGo.AddClick(Go);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        row = items.Length > 0 ? items[0] as SurveyConfig : null;
+        textDesc.Value = I18N.Text(string.IsNullOrEmpty(row?.Desc) ? kDescKey : row.Desc);
+        textReward.Value = "x" + (row?.RewardCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (row != null && TaskWindows.Icon(row.RewardId) is { } icon) imgReward.Sprite = icon;
+        btnGo.Interactable = row != null && SurveyMan.IsWebAddress(row.Url);
+    }
+
+    /// <summary>Opens the page; a link that is not a web address is refused and said so.</summary>
+    public void Go()
+    {
+        if (row == null || man is not { } m) return;
+        if (!SurveyMan.IsWebAddress(row.Url))
+        {
+            UIUtility.ShowToast(kBadLinkKey);
+            return;
+        }
+        view ??= m.CreateView();
+        if (!view.Load(row.Url)) UIUtility.ShowToast(kBadLinkKey);
+    }
+
+    protected override void OnPreClose()
+    {
+        if (row == null || man is not { } m) return;
+        bool complete = view != null && SurveyMan.IsCompleted(row, view.currentUrl);
+        if (view != null) SurveyMan.DestroyView(view);
+        view = null;
+        if (m.CloseSurvey(row.SurveyId, complete) is { } reward)
+            UIRewardUtility.FlyRewardList([reward], btnGo.Node.Position, 100);
+    }
+
+    public void OnNavBack() => Close();
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#SurveyTitle"] = "A few questions",
+        [kDescKey] = "Tell us what you think of the game and get a reward.",
+        [kGoKey] = "Take the survey",
+        [kBadLinkKey] = "This survey cannot be opened.",
+    };
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return UICommonWindows.Dialog<UISurvey>(nameof(UISurvey), 520, 560, animated: false,
+            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill().Label("#SurveyTitle", 30, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("Desc").Band(140, 1, y: -150, inset: 30).Label("", 22),
+            Ui("Reward").Box(120, 120, 0.5f, 0.5f, 0, -20).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+                Ui("Icon").Fill(12).With<Image>(i => i.RaycastTarget = false),
+                Ui("Count").Box(110, 26, 0.5f, 0, 0, 14).Label("", 18)),
+            Ui("BtnGo").Box(260, 72, 0.5f, 0, 0, 70).Button(UIPalette.Confirm, kGoKey, 24))
+        .Build();
+    }
+
+    public static void RegisterTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        if (!UITemplateRegistry.Has(Res.templateGroup, Res.templatePath)) UITemplateRegistry.Register(Res, BuildTemplate);
+    }
+}
+
+/// <summary>The survey entry of the map's menu: shown while a survey is offered; a tap opens the first one.</summary>
+public sealed class UIMenuEntrySurvey : Component
+{
+    Solvane.Engine.Services.Lifetime? mAlive;
+
+    protected override void Awake()
+    {
+        GetComponent<Button>()?.AddClick(() => GameManagers.Get<SurveyMan>("SurveyMan")?.OpenSurvey());
+        mAlive = new Solvane.Engine.Services.Lifetime();
+        MessageCenter.Get<MSG.GAME_SURVEY_REFRESH>().Subscribe(Refresh, mAlive);
+        Refresh();
+    }
+
+    protected override void OnDestroy() => mAlive?.Dispose();
+
+    void Refresh() => Node.SetActive(GameManagers.Get<SurveyMan>("SurveyMan")?.SurveyAvailable ?? false);
+
+    public const string kEntryKey = "#HudEntrySurvey";
+
+    public static UILayout Layout()
+    {
+        UISurvey.RegisterTemplate();
+        I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kEntryKey] = "Survey" });
+        return Ui("EntrySurvey").Box(130, 72, 0.5f, 0.5f, 0, -130).Button(new Color(0.45f, 0.55f, 0.3f), kEntryKey, 20).With<UIMenuEntrySurvey>();
+    }
+}

@@ -1,0 +1,193 @@
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The three-day activity's menu entry: shown while the activity runs, and after its time for as long as
+/// a task can still be claimed; it counts down the time left and shows a dot for new or claimable tasks.
+/// Once the activity can end, the first moment the menu is idle the entry ends it and shows what was
+/// left unclaimed. The first time it shows for an activity it opens the window by itself, once.
+/// </summary>
+public sealed class UIMenuEntryActivityDay3Task : Component
+{
+    public const string kIdleAction = "ui_pop_day3task_event";
+    public const int kIdlePriority = 490;
+
+    public Text? textCD { get; set; }
+    public Node? dot { get; set; }
+    readonly Lifetime mAlive = new();
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
+
+    static Day3TaskMan? man => UIDay3TaskUtility.man;
+
+    protected override void Awake()
+    {
+        textCD ??= Node.Find("CD")?.GetComponent<Text>();
+        dot ??= Node.Find("Dot");
+        GetComponent<Button>()?.AddClick(_OnBtnClick);
+        MessageCenter.Get<MSG.GAME_TASK_UPDATE>().Subscribe(_OnTaskChange, mAlive);
+        MessageCenter.Get<MSG.GAME_DAY_3_UNREAD_CHANGE>().Subscribe(_CheckDot, mAlive);
+        _CheckActive();
+    }
+
+    protected override void OnDestroy() => mAlive.Dispose();
+
+    protected override void OnEnable()
+    {
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCD, mEnabled);
+        _RefreshCD();
+        _CheckDot();
+        _CheckFirstOpenAutoPop();
+    }
+
+    protected override void OnDisable() => mEnabled.Restart();
+
+    public bool isShown => Node.ActiveSelf;
+    public bool isDotShown => dot?.ActiveSelf ?? false;
+    public string countdownText => textCD?.Value ?? "";
+
+    static bool _IsUnlocked()
+    {
+        var f = GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan");
+        return f == null || f.IsFeatureEntryUnlocked(FeatureEntry.Feature3DayTask) && !f.IsFeatureEntrySuspended(FeatureEntry.Feature3DayTask);
+    }
+
+    static bool _IsValid() => man?.currentAct != null;
+
+    static long _LeftTime() => man is { currentAct: not null } m ? m.endSeconds - global::Game.GetTimestampSeconds() : 0;
+
+    static bool _IsActive() => _LeftTime() > 0;
+
+    void _CheckActive() => Node.SetActive(_IsUnlocked() && _IsValid() && (_IsActive() || UIDay3TaskUtility.HasAnyUnclaimed()));
+
+    void _CheckDot() => dot?.SetActive((man?.hasUnreadTask ?? false) || UIDay3TaskUtility.HasAnyUnclaimed());
+
+    void _RefreshCD()
+    {
+        _CheckFinish();
+        if (textCD != null) UIUtility.CountdownShortDDHHMMSS(textCD, Math.Max(0, _LeftTime()));
+    }
+
+    /// <summary>Ends an activity that can end once the menu is idle; answers whether it could end.</summary>
+    public bool _CheckFinish()
+    {
+        if (!_IsUnlocked() || !_IsValid() || man is not { } m || !m.CanEndCurrentAct()) return false;
+        if (UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
+        {
+            var list = UIRewardUtility.rewardList;
+            list.Clear();
+            if (m.TryEndCurrentAct(list) && list.Count > 0)
+                UIManager.Instance.OpenWindow(UIDay3TaskReward.Res, list.ToList());
+        }
+        _CheckActive();
+        return true;
+    }
+
+    void _OnBtnClick()
+    {
+        if (_IsValid() && !_CheckFinish()) _EnterActivity();
+    }
+
+    static void _EnterActivity()
+    {
+        if (UIManager.HasInstance) UIManager.Instance.OpenWindow(UIDay3Task.Res);
+    }
+
+    void _CheckFirstOpenAutoPop()
+    {
+        if (!Node.ActiveSelf || !_IsUnlocked() || !_IsValid() || man is not { isStartPlotPlayed: false }) return;
+        if (!UIManager.HasInstance || !UIManager.Instance.IsAllowPopUpShow()) return;
+        UIManager.Instance.RegisterIdleAction(kIdleAction, kIdlePriority, () =>
+        {
+            // Queued twice (the entry shown again before the menu was idle), it opens the window once.
+            if (man is not { isStartPlotPlayed: false } m) return true;
+            m.SetStartPlotPlayed();
+            _EnterActivity();
+            return true;
+        });
+    }
+
+    void _OnTaskChange(IReadOnlyList<ITask> changed)
+    {
+        if (changed.Any(t => t.GetCustomData<object>() is ThreeDTask)) _CheckActive();
+        if (Node.ActiveSelf) _CheckDot();
+    }
+
+    public static UILayout Layout()
+    {
+        Day3Windows.Register();
+        return Ui("EntryDay3").Box(130, 84, 0f, 0.5f, 90, 200).Button(new Color(0.85f, 0.55f, 0.25f), Day3Windows.kEntryKey, 22)
+            .With<UIMenuEntryActivityDay3Task>().Children(
+                Ui("CD").Box(130, 26, 0.5f, 0f, 0, -14).Panel(new Color(0.12f, 0.12f, 0.14f, 0.8f), catchInput: false).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
+                UICommonDot.RedDot());
+    }
+}
+
+/// <summary>
+/// The block puzzle as its menu entry reads it. Until the puzzle lands, <see cref="NoBlockPuzzle"/>
+/// answers "closed": no level to play, no reward waiting.
+/// </summary>
+public interface IBlockPuzzleStandIn
+{
+    bool HasUnFinishedLevel();
+    /// <summary>Moves every delayed puzzle reward into <paramref name="into"/> and forgets them.</summary>
+    void DelayRewards_Extract(List<RewardCommitData> into);
+    int DelayRewards_Peek();
+    void DelayRewards_SilentlyCommit();
+    void TryEnterLevel();
+}
+
+/// <summary>Stand-in until the block puzzle lands: closed.</summary>
+public sealed class NoBlockPuzzle : IBlockPuzzleStandIn
+{
+    public bool HasUnFinishedLevel() => false;
+    public void DelayRewards_Extract(List<RewardCommitData> into) { }
+    public int DelayRewards_Peek() => 0;
+    public void DelayRewards_SilentlyCommit() { }
+    public void TryEnterLevel() => UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+}
+
+/// <summary>
+/// The block puzzle's menu entry: shown while a level is left to play. When it shows, rewards won inside
+/// the puzzle fly from it onto the HUD; when it hides, rewards still waiting are committed without a flight.
+/// </summary>
+public sealed class UIMenuEntryActivityUnblock : Component
+{
+    static IBlockPuzzleStandIn puzzle => GameScope.Find<IBlockPuzzleStandIn>() ?? new NoBlockPuzzle();
+
+    protected override void Awake()
+    {
+        GetComponent<Button>()?.AddClick(() => puzzle.TryEnterLevel());
+        _RefreshEntryState();
+    }
+
+    protected override void OnEnable()
+    {
+        if (puzzle.DelayRewards_Peek() < 1) { _RefreshEntryState(); return; }
+        var list = UIRewardUtility.rewardList;
+        list.Clear();
+        puzzle.DelayRewards_Extract(list);
+        if (list.Count > 0) UIRewardUtility.FlyRewardList(list.ToList(), Node.Position, 100);
+        _RefreshEntryState();
+    }
+
+    protected override void OnDisable() => puzzle.DelayRewards_SilentlyCommit();
+
+    void _RefreshEntryState() => Node.SetActive(puzzle.HasUnFinishedLevel());
+
+    public const string kEntryKey = "#HudEntryUnblock";
+
+    public static UILayout Layout()
+    {
+        I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kEntryKey] = "Puzzle" });
+        return Ui("EntryUnblock").Box(130, 84, 0f, 0.5f, 90, 100).Button(new Color(0.4f, 0.6f, 0.75f), kEntryKey, 22)
+            .With<UIMenuEntryActivityUnblock>();
+    }
+}

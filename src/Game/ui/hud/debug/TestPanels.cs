@@ -1,0 +1,185 @@
+using System.Collections;
+using EL;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge.Test;
+
+/// <summary>
+/// Base of the test panels: each publishes labelled actions a developer can run by hand. The panels act
+/// only in a debug build or with the game's debug mode on; elsewhere every operation does nothing. The
+/// actions are kept on the panel (<see cref="actions"/>) as well as handed to the inspector hooks, so a
+/// debug screen or a test can list and run them.
+/// </summary>
+public abstract class MBTestPanel : MBTestDebug
+{
+    readonly List<(string label, Action act)> mActions = new();
+    readonly Dictionary<string, object?> mInfo = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<(string label, Action act)> actions => mActions;
+    public IReadOnlyDictionary<string, object?> info => mInfo;
+
+    public static bool allowed => UIDebugPanelPro.IsAllowed();
+
+    protected void Action(string label, Action act)
+    {
+        mActions.Add((label, act));
+        MBDebug.SetDebugAction(Node, label, act);
+    }
+
+    protected void Info(string key, object? value)
+    {
+        mInfo[key] = value;
+        MBDebug.SetDebugInfo(Node, key, value);
+    }
+
+    /// <summary>Rebuilds the published actions and values (nothing outside debug).</summary>
+    public override void Invalidate()
+    {
+        mActions.Clear();
+        mInfo.Clear();
+        MBDebug.ClearAll(Node);
+        if (allowed) OnRefresh();
+    }
+
+    protected static global::Game? game => global::Game.Instance;
+
+    protected static void Commit(IEnumerable<RewardCommitData> rewards)
+    {
+        if (game?.rewardMan is not { } man) return;
+        foreach (var r in rewards) man.CommitReward(r);
+    }
+}
+
+/// <summary>The timed events by hand: start one of those on offer, see the running one's level, end it.</summary>
+public sealed class TimedEventsManTest : MBTestPanel
+{
+    static ITimedEvents events => TimedEventWindows.events;
+
+    public void Refresh() => Invalidate();
+
+    protected override void OnRefresh()
+    {
+        if (events.activeConfig == null)
+        {
+            var list = new List<TimedEventEntry>();
+            events.FillAvaliableEvents(list);
+            foreach (var e in list)
+                Action(string.Format(System.Globalization.CultureInfo.InvariantCulture, "开启活动{0}:{1}", e.Id, I18N.Text(e.NameKey)), () =>
+                {
+                    events.TryStartEvents(e);
+                    Invalidate();
+                });
+            return;
+        }
+        Info("exp", events.exp);
+        Info("level", events.level);
+    }
+
+    /// <summary>The event board has not landed: the navigation says so.</summary>
+    public void Enter()
+    {
+        if (allowed) UIUtility.navigation.EnterTimedEventMerge();
+    }
+
+    public void End()
+    {
+        if (!allowed) return;
+        var rewards = new List<RewardCommitData>();
+        if (events.TryEndEvents(rewards))
+        {
+            Commit(rewards);
+            GameLog.Hud.Warning("TimedEventsManTest::End ----> success");
+        }
+        else GameLog.Hud.Warning("TimedEventsManTest::End ----> fail");
+    }
+}
+
+/// <summary>Item components of the active board switched off and on by hand.</summary>
+public sealed class MergeWorldTest : MBTestPanel
+{
+    public void ToggleComponent(Merge.ItemComponentType type)
+    {
+        if (!allowed || game?.GetManager<MergeBoardMan>("MergeBoardMan")?.activeWorld is not { } world) return;
+        world.DisableComponent(type, !world.IsComponentDisable(type));
+    }
+}
+
+/// <summary>The day's daily tasks by hand: finish any of them, claim the final chest.</summary>
+public sealed class DailyTaskManTest : MBTestPanel
+{
+    Solvane.Engine.Services.Lifetime? mAlive;
+    static DailyTaskMan? man => game?.GetManager<DailyTaskMan>("DailyTaskMan");
+
+    protected override void Awake()
+    {
+        mAlive = new Solvane.Engine.Services.Lifetime();
+        MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => Invalidate(), mAlive);
+    }
+
+    protected override void OnDestroy() => mAlive?.Dispose();
+
+    protected override void OnRefresh()
+    {
+        if (man is not { } m) return;
+        var tasks = new List<Merge.MergeOrder>();
+        m.FillDailyTaskOrdered(tasks);
+        foreach (var t in tasks)
+            Action(t.ToString() ?? t.id.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
+            {
+                var rewards = new List<RewardCommitData>();
+                if (m.FinishTask(t, rewards)) Commit(rewards);
+            });
+        if (!m.isFinalClaimed)
+            Action(string.Format(System.Globalization.CultureInfo.InvariantCulture, "claim final {0}/{1}", m.finishedTaskCount, m.totalTaskCount), () =>
+            {
+                if (m.ClaimFinalReward() is { } r) Commit([r]);
+            });
+    }
+}
+
+/// <summary>
+/// The map without its HUD: no top bar and no menu, for a look at the scene alone. The first entry of a run
+/// centres the camera on area 1.
+/// </summary>
+public sealed class TestSchoolState : GameState
+{
+    SchoolScene? mScene;
+
+    /// <summary>Whether this run has entered the test state before (kept for the running game).</summary>
+    sealed class Entered
+    {
+        public bool once;
+    }
+
+    public SchoolScene? scene => mScene;
+
+    public override IEnumerator ATLoadResource()
+    {
+        MapWindows.Register();
+        yield break;
+    }
+
+    public override IEnumerator ATPresentResource()
+    {
+        var engine = UIServices.Current?.Find<Solvane.Engine.EngineLoop>();
+        if (engine != null) mScene = SchoolScene.GetOrCreate(engine);
+        yield break;
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        if (mScene == null) return;
+        mScene.SetActive(true);
+        var entered = UIServices.GetOrAdd(() => new Entered());
+        if (entered.once) return;
+        entered.once = true;
+        mScene.FocusArea(1);
+    }
+
+    public override void OnExit()
+    {
+        base.OnExit();
+        mScene?.SetActive(false);
+    }
+}
