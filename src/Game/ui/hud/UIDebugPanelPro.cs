@@ -64,6 +64,12 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Close();
             UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
         });
+        // The design's sale event starts and its shop opens over the panel.
+        On("BtnSale", () =>
+        {
+            Close();
+            EventShopDebug.StartAndOpen();
+        });
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
@@ -167,6 +173,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Ui("BtnChannel").Box(220, 64, 0.5f, 1f, 110, -360).Button(UIPalette.Neutral, "", 15),
             Btn("BtnGallery", "#DebugGallery", 110, -440),
             Btn("BtnRate", "#DebugRate", -110, -520),
+            Btn("BtnSale", "#DebugSaleEvent", 110, -520),
             Ui("Info").Band(120, 0f, y: 90, inset: 24).Label("", 20))
         .Build();
     }
