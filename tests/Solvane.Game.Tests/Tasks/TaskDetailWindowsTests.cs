@@ -98,7 +98,7 @@ public sealed class TaskDetailWindowsTests : IDisposable
     {
         var o = Order(mSchool, 11, MergeOrder.State.OnGoing,
             [(FakeRewardEconomy.ItemId, 2, 2), (FakeRewardEconomy.ItemId + 1, 1, 3)],
-            (Constant.kMergeExpObjId, 25), (StarId, 3), (FakeRewardEconomy.ItemId, 1));
+            (Constant.kMergeExpObjId, 25), (StarId, 3), (FakeRewardEconomy.GemId, 40), (FakeRewardEconomy.ItemId, 1));
         var w = Open<UITaskOrderDetail>(o);
         Assert.False(w.isClaimable);
         Assert.True(w.btnBack.Node.ActiveSelf);
@@ -111,10 +111,10 @@ public sealed class TaskDetailWindowsTests : IDisposable
         Assert.All(need, e => Assert.True(e.countShown && e.infoShown));
 
         var rewards = w.rewardEntries.ToArray();
-        Assert.Equal([(true, false), (true, false), (false, true)], rewards.Select(e => (e.countShown, e.infoShown)));
-        Assert.Equal(["25", "3"], rewards.Take(2).Select(e => e.countText));
+        Assert.Equal([(true, false), (true, false), (true, false), (false, true)], rewards.Select(e => (e.countShown, e.infoShown)));
+        Assert.Equal(["25", "3", "40"], rewards.Take(3).Select(e => e.countText));
         Assert.All(rewards, e => Assert.False(e.finishShown));
-        Assert.Equal(3, w.tipBubbles.Count);
+        Assert.Equal(4, w.tipBubbles.Count);
 
         // Reopened on an empty order: the pooled entries went back, nothing is left over.
         w.Close();

@@ -426,11 +426,14 @@ public sealed class UITaskOrderDetailItem : UIGenericItemBase<(int id, int count
             tip.Value = I18N.Text(UIRewardUtility.economy.GetBasicConfig(id)?.Name);
     }
 
-    /// <summary>A reward of experience or stars: shown as a count, no item behind it to look at.</summary>
+    /// <summary>
+    /// A reward of experience or of a currency (stars, coins, gems, energy): shown as a count, no item behind
+    /// it to look at. Map tasks here also give coins and energy, whose amount the player must see.
+    /// </summary>
     public bool isCurrencyReward()
     {
         var (id, _, required) = data;
-        return required < 0 && (id == Constant.kMergeExpObjId || UIRewardUtility.economy.GetCoinTypeById(id) == CoinType.StarCoin);
+        return required < 0 && (id == Constant.kMergeExpObjId || UIRewardUtility.economy.GetCoinTypeById(id) != CoinType.NoneCoin);
     }
 
     void _OnItemInfoClick()
