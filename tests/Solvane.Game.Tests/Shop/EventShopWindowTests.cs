@@ -143,6 +143,33 @@ public sealed class EventShopWindowTests
         Assert.Empty(sale.slots);
     }
 
+    [Fact]
+    public void The_debug_panel_starts_the_sale_event_and_opens_its_shop_where_a_free_item_can_be_claimed()
+    {
+        using var g = new SolvaneMerge.Tests.Features.FeatureGame();
+        var h = g.t;
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        Assert.Null(EventShops.current?.seasonSale);
+        UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+        h.host.StepSeconds(1f);
+        var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        h.host.Click(panel.Node.Find("Content/Panel/BtnSale")!);
+        h.host.StepSeconds(1f);
+        Assert.False(panel.isOpen);
+        var shop = (UISeasonEventShop)UIManager.Instance.TryGetUI(EventShopWindows.seasonShop)!;
+        Assert.True(shop.isOpen);
+        var sale = EventShops.current!.seasonSale!;
+        var items = shop.groups.First().Node.Find("Items")!;
+        Assert.Equal(sale.slots.Count, items.ChildCount);
+
+        var free = Enumerable.Range(0, items.ChildCount).Select(i => items.GetChild(i).GetComponent<UIMergeShopItemNormal>()!).First(c => c.data is { price: 0 });
+        int gems = g.gems;
+        h.host.Click(free.buyButton!);
+        h.host.StepSeconds(4f);
+        Assert.Equal(0, free.data!.stockLeft);
+        Assert.Equal(gems, g.gems);
+    }
+
     [Theory]
     [InlineData(EventShopKind.None, "UIMergeShop")]
     [InlineData(EventShopKind.TimedEvent, "UIEventShop")]
