@@ -132,7 +132,9 @@ public sealed class EventShopWindowTests
         var shops = EventShops.current!;
         var sale = shops.seasonSale!;
         int id = sale.id;
-        var rows = new List<SEItemShopConfig> { new() { ActId = 7, GoodId = 12000101, SkuId = 701, Num = 1, Price = 3, PriceType = CoinType.Gem, Stock = 1 } };
+        // The new event's table still holds the rows of the one before it.
+        var rows = h.game!.configMan.GetSEItemShopConfigs().ToList();
+        rows.Add(new() { ActId = 7, GoodId = 12000101, SkuId = 701, Num = 1, Price = 3, PriceType = CoinType.Gem, Stock = 1 });
         Assert.Equal(id, shops.StartSaleEvent(new DesignSaleEvent(rows, [], 7), 7));
         Assert.Equal([701], sale.slots.Select(s => s.skuId));
         Assert.Equal(EventShopKind.Season, shops.KindOfBoard(7));

@@ -51,9 +51,10 @@ public sealed class EventShops
             ? mPvp ??= Append(new ShopProviderPvpEventSale(mShop.services, mPvpHost), ShopProviderType.ShopProviderUnknown)
             : mSeason ??= Append(new ShopProviderSeasonEventSale(mShop.services, mSeasonHost), ShopProviderType.ShopProviderUnknown);
         if (pvp) mPvpAct = actId; else mSeasonAct = actId;
-        // A new event starts from an empty list: slots of the event before it must not carry over.
-        sale.Deserialize(null);
+        // A new event starts from its own rows only: the activity is named first, then the list is rebuilt
+        // from nothing, so slots of the event before it do not carry over.
         sale.Reset(actId);
+        sale.Deserialize(null);
         sale.StartFresh();
         GameLog.Shop.FormatDebug("EventShops ----> sale of act {0} started ({1} goods)", actId, sale.slots.Count);
         return sale.id;
@@ -73,7 +74,7 @@ public sealed class EventShops
         mTimedHost.host = host;
         mTimed ??= Append(new ShopProviderEventsShop(mShop.services, mTimedHost), ShopProviderType.ShopProviderUnknown);
         mTimedEvent = eventId;
-        mTimed.Deserialize(null);
+        // The reset empties the list before it takes the event's rows.
         mTimed.Reset(eventId);
         return mTimed.id;
     }
