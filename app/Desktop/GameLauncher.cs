@@ -33,6 +33,8 @@ public static class GameLauncher
         else if (options.Open == "popup") UIPopupEvent.OpenWhenGameReady(hall);
         else if (options.Open == "vip") UIMarliskVip.OpenWhenGameReady(hall);
         else if (options.Open is { } welfare && WelfareOpenings.Names.Contains(welfare)) WelfareOpenings.OpenWhenGameReady(hall, welfare);
+        else if (options.Open == TaskDetailOpenings.kName) TaskDetailOpenings.OpenWhenGameReady(hall);
+        else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);
         var store = DesktopStore.Script(hall, options);
         return new Ends(new DesktopNet.Both(new DesktopNet.Both(store, hall), server), logging);

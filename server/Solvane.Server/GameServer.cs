@@ -70,6 +70,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public GiftCodeService giftCodes { get; }
     public PaymentService payments { get; }
     public BroadcastCalls broadcasts { get; }
+    public PrizeOrderService prizeOrders { get; }
     public ServerKnobs knobs { get; } = new();
     /// <summary>"http://127.0.0.1:{port}", no trailing slash.</summary>
     public string url { get; private set; } = "";
@@ -100,6 +101,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         RegisterSocialAndUploads(options.dataDir, options.time);
         broadcasts = BroadcastCalls.Register(this, social);
         payments = PaymentService.Register(this, giftCodes, options.dataDir, options.time, options.signingKey);
+        prizeOrders = PrizeOrderService.Register(this, options.dataDir, options.time);
     }
 
     /// <summary>Starts a server; returns once it listens.</summary>

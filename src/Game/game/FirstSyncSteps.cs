@@ -28,12 +28,15 @@ public interface IFirstSyncSteps
 
 /// <summary>
 /// The first-sync steps of this build. Default: every step whose part is not in this build (platform SDK,
-/// analytics, mail, gift codes, friends, live events, invites, deliveries) does nothing and says so at
-/// debug level; the switches refresh runs what <see cref="refreshSwitches"/> names (the game's switch manager).
+/// analytics, mail, gift codes, friends, live events, invites) does nothing and says so at debug level; the
+/// switches refresh runs what <see cref="refreshSwitches"/> names (the game's switch manager), the prize-order
+/// fetch what <see cref="refreshAllOrders"/> names (the prize-order manager).
 /// </summary>
 public class FirstSyncStandIns : IFirstSyncSteps
 {
     public Action refreshSwitches { get; init; } = () => { };
+    /// <summary>Fetches every prize order of the player; none in a build without them.</summary>
+    public Action? refreshAllOrders { get; init; }
 
     static void Absent(string step) => ShellLog.Debug("Game::FirstSync ----> {0}: not part of this build", step);
 
@@ -47,5 +50,9 @@ public class FirstSyncStandIns : IFirstSyncSteps
     public virtual void ActivitySyncCheck() => Absent(nameof(ActivitySyncCheck));
     public virtual void StartGameServer() => Absent(nameof(StartGameServer));
     public virtual void TryRefreshInvitees() => Absent(nameof(TryRefreshInvitees));
-    public virtual void TryRefreshAllOrder() => Absent(nameof(TryRefreshAllOrder));
+    public virtual void TryRefreshAllOrder()
+    {
+        if (refreshAllOrders != null) refreshAllOrders();
+        else Absent(nameof(TryRefreshAllOrder));
+    }
 }

@@ -93,7 +93,11 @@ public sealed class Game : global::Game
             string.IsNullOrEmpty(mServices.dataDir) ? null : Path.Combine(mServices.dataDir, Solvane.Engine.Preferences.PreferencesStore.DefaultFileName));
         if (mServices.updater.isAvailable)
             configMan.manifestSource = () => updateManager?.dataResManifest;
-        firstSync = new FirstSyncStandIns { refreshSwitches = () => switches.Refresh(mServices.settings) };
+        firstSync = new FirstSyncStandIns
+        {
+            refreshSwitches = () => switches.Refresh(mServices.settings),
+            refreshAllOrders = () => GetManager<DeliveryMan>("DeliveryMan")?.TryRefreshAllOrder(),
+        };
     }
 
     static ConfigMan MakeConfigMan(ShellServices services)

@@ -57,6 +57,9 @@ public static class UIConfig
         UISocialAvatar                 AboveStatus  nav
         UIFirstPurchase                AboveStatus  nav
         UITaskFocus                    AboveStatus  nav
+        UITaskAreaDetail               AboveStatus  nav
+        UITaskAreaUnlock               AboveStatus
+        UITaskOrderDetail              AboveStatus  nav
         UITaskList                     AboveStatus  nav
         UITaskDaily                    AboveStatus  nav
         UIEnergyShop                   AboveStatus  nav

@@ -9,7 +9,7 @@ namespace SolvaneMerge.Tests.Shop;
 [Collection(StaticShellState.Name)]
 public sealed class MergeShopWindowTests
 {
-    static TestGame StartShipped()
+    internal static TestGame StartShipped()
     {
         var root = AppContext.BaseDirectory;
         var h = TestGame.Create(null, s => new ShellServices

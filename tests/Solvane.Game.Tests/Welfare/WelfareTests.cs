@@ -280,6 +280,38 @@ public sealed class WelfareWindowTests
     }
 
     [Fact]
+    public void The_centres_energy_ad_is_the_players_free_energy_feature_its_use_counts_there_and_starts_its_cool_down()
+    {
+        var ads = new ScriptedPlatformAds(true);
+        using var g = TestGame.Create(null, s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: scope => scope.Add<IPlatformAds>(ads, owned: false)).RunUntilStarted().WithTutorialDone();
+        var misc = g.game!.GetManager<MiscMan>("MiscMan")!;
+        var energy = g.game.GetManager<MergeEnergyMan>("MergeEnergyMan")!;
+        var w = OpenFromHud(g);
+        Assert.True(misc.isAdsEnergyFeatureOn);
+        var cell = w.cells.First(c => c.kind == FeatureEntry.FeatureFreeEnergy);
+        Assert.True(cell.adsButton.Interactable);
+        int before = energy.energy, used = misc.energyFeature.useCount;
+        var reward = misc.adsEnergyReward!;
+
+        cell.adsButton.Click();
+        g.host.StepSeconds(4f);
+        Assert.Equal(1, ads.watches);
+        Assert.Equal(used + 1, misc.energyFeature.useCount);
+        Assert.Equal(before + reward.Count, energy.energy);
+
+        // Opened again: the same feature says it is cooling down, and the row shows the wait.
+        w = OpenFromHud(g);
+        cell = w.cells.First(c => c.kind == FeatureEntry.FeatureFreeEnergy);
+        Assert.False(misc.canClaimAdsEnergy);
+        Assert.StartsWith(I18N.Text("#EnergyFreeWaitTips"), cell.description);
+        Assert.False(cell.adsButton.Interactable);
+    }
+
+    [Fact]
     public void A_wallpaper_bought_moves_to_the_owned_tab_and_using_it_moves_the_hint_and_repaints_the_board()
     {
         using var g = OnMap();

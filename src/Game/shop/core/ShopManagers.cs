@@ -51,7 +51,7 @@ public sealed class MergeShopRouting : IShopRouting
 {
     public static readonly MergeShopRouting Instance = new();
 
-    public UIResource? mergeShopRes => UIConfig.UIMergeShop;
+    public UIResource? mergeShopRes => EventShops.MergeShopRes();
     public ulong totalIAPCent => ShopManagers.current?.services.store.totalIAPCent ?? 0;
     public bool HasStorePrice(int iapId) => ShopManagers.current?.services.store.HasProduct(iapId) ?? false;
 

@@ -190,6 +190,8 @@ public interface IShopAnalytics
     void TrackItemShopRefresh(CoinType ct, int cost) { }
     void TrackMergeShopRefresh(int providerId) { }
     void OnBuyMergeItem(int rewardId) { }
+    /// <summary>A gem special pack bought: the event, the pack, its row's priority and how many packs had finished before it.</summary>
+    void TrackGemSpecialBuy(string eventName, int packId, int priority, int finishedBefore) { }
 }
 
 public sealed class NoShopAnalytics : IShopAnalytics { }

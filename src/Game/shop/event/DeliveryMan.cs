@@ -44,7 +44,8 @@ public sealed class SessionDeliveryNetwork(Func<NetworkMan?> net) : IDeliveryNet
         var call = send(n);
         call.OnFinish(_ =>
         {
-            if (call.isSuccess && call.body is { } body) t.Success(body);
+            // A reply without fields may come without a body: a success is a success.
+            if (call.isSuccess) t.Success(call.body ?? new T());
             else t.Fail(call.error ?? "no reply", call.errorCode == 0 ? (long)GameErrorCode.Unknown : call.errorCode);
         });
         return t;

@@ -319,3 +319,60 @@ public sealed class ShopProviderPackSellEventPack(ShopServices services, IEventP
     protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_PACK_SALE_EVENT_PACK_UPDATE>().Dispatch();
     public void OnConditionChanged() => RefreshPack();
 }
+
+/// <summary>The packs of the current special generic event.</summary>
+public sealed class ShopProviderSpecialGenericEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host)
+{
+    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Dispatch();
+}
+
+/// <summary>The packs of the current new-player generic event.</summary>
+public sealed class ShopProviderNUGenericEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host)
+{
+    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Dispatch();
+}
+
+/// <summary>The packs of the current versus event.</summary>
+public sealed class ShopProviderPVPEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host)
+{
+    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_PVP_EVENT_PACK_UPDATE>().Dispatch();
+}
+
+/// <summary>What the gem special packs tell their event. The event is not in this build yet: <see cref="NoGemSpecialEvent"/> hears nothing.</summary>
+public interface IGemSpecialEvent
+{
+    /// <summary>The event's name in the purchase records.</summary>
+    string trackName { get; }
+    /// <summary>A pack was bought; it is still on offer and not yet counted as finished.</summary>
+    void OnPackBought(int packId);
+}
+
+public sealed class NoGemSpecialEvent : IGemSpecialEvent
+{
+    public static readonly NoGemSpecialEvent Instance = new();
+    public string trackName => "";
+    public void OnPackBought(int packId) { }
+}
+
+/// <summary>
+/// The gem special event's packs: the rows of every payer plus those of the player's payer tag, chosen once
+/// at the first refresh that finds the event; nothing replaces a finished pack.
+/// </summary>
+public sealed class ShopProviderGemSpecialPack(ShopServices services, IEventPackHost host, IGemSpecialEvent gemEvent, int rTag)
+    : ShopProviderEventPack(services, host)
+{
+    /// <summary>The payer tag the event fixed when it started.</summary>
+    public int rTag { get; set; } = rTag;
+
+    protected override bool ShouldRefreshPack() => offered.Count == 0 && expired.Count == 0;
+    protected override bool CheckPackValid(SEGiftConfig c) => c.RTag == 0 || c.RTag == rTag;
+    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_PACK_GEM_SPECIAL_PACK_UPDATE>().Dispatch();
+
+    public override void OnItemPurchased(IShopGoods goods, List<RewardCommitData> rewards)
+    {
+        base.OnItemPurchased(goods, rewards);
+        int priority = goods is PackSlot slot ? slot.config.Priority : 0;
+        services.analytics.TrackGemSpecialBuy(gemEvent.trackName, goods.id, priority, expired.Count);
+        gemEvent.OnPackBought(goods.id);
+    }
+}

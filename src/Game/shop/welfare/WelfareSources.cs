@@ -20,9 +20,31 @@ public interface IWelfareAdFeature
 }
 
 /// <summary>
-/// Stand-in for the ad features of the game's miscellany until they land: a daily allowance of
-/// <see cref="dailyLimit"/> ads, <see cref="cooldown"/> apart, each granting one of <see cref="rewardChoices"/>
-/// (picked by <see cref="pick"/>). Its counts live in memory only, so a restart gives a fresh allowance.
+/// A welfare ad benefit served by one of the player's rewarded-ad features (the free-energy or the
+/// random-resource feature of the player feature manager): its unlock, day's limit, growing cool-down and
+/// saved counts are the feature's own, so the welfare centre and the other places that offer the same
+/// videos agree.
+/// </summary>
+public sealed class AdsFeatureWelfare(Func<MiscMan?> misc, bool randomRes) : IWelfareAdFeature
+{
+    public bool isFeatureOn => misc() is { } m && (randomRes ? m.isAdsRandomResFeatureOn : m.isAdsEnergyFeatureOn);
+    public bool isAllWatched => misc() is not { } m || (randomRes ? m.isAdsRandomResAllWatched : m.isAdsEnergyAllWatched);
+    public bool canClaim => misc() is { } m && (randomRes ? m.canClaimAdsRandomRes : m.canClaimAdsEnergy);
+    public long nextClaimTime => misc() is { } m ? (randomRes ? m.nextAdsRandomResTime : m.nextAdsEnergyTime) : 0;
+
+    public ResultedAsyncTask<RewardCommitData> Claim()
+    {
+        if (misc() is { } m) return randomRes ? m.ClaimAdsRandomRes() : m.ClaimAdsEnergy();
+        var t = new SimpleResultedAsyncTask<RewardCommitData>();
+        t.Fail(AdsFeatureBase.kNoEnergy, (long)GameErrorCode.NotInitialize);
+        return t;
+    }
+}
+
+/// <summary>
+/// A daily allowance of <see cref="dailyLimit"/> ads, <see cref="cooldown"/> apart, each granting one of
+/// <see cref="rewardChoices"/> (picked by <see cref="pick"/>), for a game that runs without the player
+/// feature manager. Its counts live in memory only, so a restart gives a fresh allowance.
 /// </summary>
 public sealed class AdsAllowance(BonusAdsType placement, int limit, long cooldownSeconds, IReadOnlyList<RewardConfig> rewards,
     Func<long> now, Func<int> localDay, Func<IPlatformAds> ads, Func<RewardMan?> rewardMan, Func<int, int>? pick = null) : IWelfareAdFeature
@@ -125,8 +147,9 @@ public sealed class WelfareSources
     }
 
     /// <summary>
-    /// The running game's sources: the scope's own when a test or the hall put one there, else the
-    /// stand-in allowances (energy 5 a day, 10 minutes apart; a random resource 3 a day, 30 minutes apart).
+    /// The running game's sources: the scope's own when a test or the hall put one there, else the player's
+    /// rewarded-ad features; a game without the feature manager gets in-memory allowances (energy 5 a day,
+    /// 10 minutes apart; a random resource 3 a day, 30 minutes apart).
     /// </summary>
     public static WelfareSources Current => GameScope.GetOrAdd(ForGame);
 
@@ -134,6 +157,18 @@ public sealed class WelfareSources
     {
         IMergeClock clock = new GameMergeClock();
         long Now() => clock.nowSeconds;
+        static MiscMan? Misc() => global::Game.Instance?.GetManager<MiscMan>("MiscMan");
+        if (Misc() != null)
+        {
+            return new WelfareSources
+            {
+                nowSeconds = Now,
+                energyAds = new AdsFeatureWelfare(Misc, randomRes: false),
+                randomResAds = new AdsFeatureWelfare(Misc, randomRes: true),
+                isNextAdsReady = () => (global::Game.Instance?.GetManager<AdsMan>("AdsMan") ?? PlatformAds.Current).IsNextAdsReady(),
+                hideAdFreeEnergyDot = () => Misc()?.HideAdFreeEnergyDot(),
+            };
+        }
         int Day() => clock.localZoneDay;
         static RewardMan? Rewards() => global::Game.Instance?.rewardMan;
         var random = new Random();

@@ -33,6 +33,7 @@ public static class UICommonWindows
         UIWidgetWindows.RegisterTemplates();
         GuideManagers.RegisterTemplates();
         WelfareWindows.RegisterTemplates();
+        EventShopWindows.RegisterTemplates();
         HandbookWindows.RegisterTemplate();
     }
 

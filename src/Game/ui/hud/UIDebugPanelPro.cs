@@ -71,6 +71,12 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Close();
             UIManager.Instance.OpenWindow(UIDay3Task.Res);
         });
+        // The design's sale event starts and its shop opens over the panel.
+        On("BtnSale", () =>
+        {
+            Close();
+            EventShopDebug.StartAndOpen();
+        });
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
@@ -175,7 +181,9 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnGallery", "#DebugGallery", 110, -440),
             Btn("BtnRate", "#DebugRate", -110, -520),
             Btn("BtnDay3", "#DebugDay3", 110, -520),
-            Ui("Info").Band(120, 0f, y: 90, inset: 24).Label("", 20))
+            Btn("BtnSale", "#DebugSaleEvent", -110, -600),
+            // Three lines of session state under the last row of buttons.
+            Ui("Info").Band(80, 0f, y: 45, inset: 24).Label("", 20))
         .Build();
     }
 

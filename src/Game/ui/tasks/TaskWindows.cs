@@ -75,6 +75,9 @@ public static class TaskWindows
         RegisterIfFree(UIConfig.UIAreaUnlock, UIAreaUnlock.BuildTemplate);
         RegisterIfFree(UIConfig.UIAreaReward, UIAreaReward.BuildTemplate);
         RegisterIfFree(UIConfig.Get(nameof(UIDefaultReward)), UIDefaultReward.BuildTemplate);
+        RegisterIfFree(TaskDetailWindows.areaDetail, UITaskAreaDetail.BuildTemplate);
+        RegisterIfFree(TaskDetailWindows.areaUnlock, UITaskAreaUnlock.BuildTemplate);
+        RegisterIfFree(TaskDetailWindows.orderDetail, UITaskOrderDetail.BuildTemplate);
         TimedEventWindows.Register();
         UITaskDaily.RegisterTemplate();
     }

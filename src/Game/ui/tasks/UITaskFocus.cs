@@ -90,6 +90,14 @@ public sealed class UITaskFocus : UIBase, INavBack
 
     public void OnNavBack() => Close();
 
+    /// <summary>The card's task in its own window, in place of this one.</summary>
+    internal static void ShowDetail(UITaskFocus window, MergeOrder? order)
+    {
+        if (order == null) return;
+        window.Close();
+        TaskDetailWindows.Show(order);
+    }
+
     void _FocusToTask(MergeOrder order)
     {
         mBlock.SetActive(true);
@@ -112,13 +120,14 @@ public sealed class UITaskFocus : UIBase, INavBack
     /// <summary>
     /// After a hand-in: input stays blocked behind a modal task; once this window has closed the map plays
     /// the task and ends the wait, then <paramref name="after"/> runs. The wait ends whatever happens,
-    /// so a sequence that cannot play or fails never leaves the screen blocked.
+    /// so a sequence that cannot play or fails never leaves the screen blocked. <paramref name="closing"/>
+    /// names the window whose close is waited for (this one by default).
     /// </summary>
-    internal static void PlayTaskAfterClose(MergeOrder order, Action? after)
+    internal static void PlayTaskAfterClose(MergeOrder order, Action? after, UIResource? closing = null)
     {
         var modal = new SimpleAsyncTask();
         UIUtility.RunModalTask(modal, null);
-        var routine = CoPlayTaskAnimation(order, modal, after);
+        var routine = CoPlayTaskAnimation(order, modal, after, closing ?? UIConfig.Get(nameof(UITaskFocus)));
         if (global::Game.Instance?.StartCoroutineGlobal(routine) == null)
         {
             modal.ResolveTaskSuccess();
@@ -126,9 +135,8 @@ public sealed class UITaskFocus : UIBase, INavBack
         }
     }
 
-    static IEnumerator CoPlayTaskAnimation(MergeOrder order, SimpleAsyncTask modal, Action? after)
+    static IEnumerator CoPlayTaskAnimation(MergeOrder order, SimpleAsyncTask modal, Action? after, UIResource res)
     {
-        var res = UIConfig.Get(nameof(UITaskFocus));
         while (UIManager.HasInstance && !UIManager.Instance.IsClosed(res)) yield return null;
         var scene = TaskCamera.activeScene;
         bool started = false;
@@ -216,6 +224,7 @@ public sealed class MBTaskFocusArea : Component
     Node mBg = null!, mLocked = null!, mUnlockable = null!;
     public Button btnUnlock { get; private set; } = null!;
     public Button btnInfo { get; private set; } = null!;
+    public Button btnDetail { get; private set; } = null!;
     UITaskFocus mWindow = null!;
     MergeOrder? mOrder;
     int mAreaId;
@@ -239,6 +248,8 @@ public sealed class MBTaskFocusArea : Component
         btnInfo = Node.FindComponent<Button>("BtnInfo");
         btnUnlock.AddClick(_OnBtnUnlock);
         btnInfo.AddClick(_OnBtnInfo);
+        btnDetail = Node.FindComponent<Button>("Header/BtnDetail");
+        btnDetail.AddClick(() => UITaskFocus.ShowDetail(mWindow, mOrder));
     }
 
     public void InitOnPreOpen() => Node.SetActive(false);
@@ -286,7 +297,8 @@ public sealed class MBTaskFocusArea : Component
     public static UILayout Layout(string name) =>
         Ui(name).Box(540, 330, 0.5f, 0f, 0, 230).Panel(UIPalette.Paper).Hidden().With<MBTaskFocusArea>().Children(
             Ui("Header").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Title").Fill(16, 0, 70, 0).Label("", 28, color: UIPalette.OnButton)),
+                Ui("Title").Fill(16, 0, 190, 0).Label("", 28, color: UIPalette.OnButton),
+                Ui("BtnDetail").Box(110, 44, 1, 0.5f, -125, 0).Button(UIPalette.Neutral, TaskDetailWindows.kDetailKey, 20)),
             Ui("BtnClose").Box(48, 48, 1, 1, -32, -30).Button(UIPalette.Cancel, "X", 24).With<CloseParentWindow>(),
             AreaLook.Picture("Bg", 170, 130, 0, 1, 105, -140),
             Ui("Level").Box(300, 36, 0, 1, 360, -95).Label("", 24, TextAlignment.MiddleLeft),
@@ -308,6 +320,7 @@ public sealed class MBTaskFocusTask : Component
     public Button btnGoMerge { get; private set; } = null!;
     public Button btnFinish { get; private set; } = null!;
     public Button btnReward { get; private set; } = null!;
+    public Button btnDetail { get; private set; } = null!;
     UITaskFocus mWindow = null!;
     MergeOrder? mOrder;
     int mAreaId;
@@ -335,6 +348,8 @@ public sealed class MBTaskFocusTask : Component
         btnFinish.AddClick(_OnBtnFinished);
         btnGoMerge.AddClick(_OnBtnGoMerge);
         btnReward.AddClick(_OnBtnReward);
+        btnDetail = Node.FindComponent<Button>("Header/BtnDetail");
+        btnDetail.AddClick(() => UITaskFocus.ShowDetail(mWindow, mOrder));
     }
 
     public void InitOnPreOpen() => Node.SetActive(false);
@@ -397,7 +412,8 @@ public sealed class MBTaskFocusTask : Component
     public static UILayout Layout(string name) =>
         Ui(name).Box(560, 400, 0.5f, 0f, 0, 260).Panel(UIPalette.Paper).Hidden().With<MBTaskFocusTask>().Children(
             Ui("Header").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Title").Fill(16, 0, 70, 0).Label("", 28, color: UIPalette.OnButton)),
+                Ui("Title").Fill(16, 0, 190, 0).Label("", 28, color: UIPalette.OnButton),
+                Ui("BtnDetail").Box(110, 44, 1, 0.5f, -125, 0).Button(UIPalette.Neutral, TaskDetailWindows.kDetailKey, 20)),
             Ui("BtnClose").Box(48, 48, 1, 1, -32, -30).Button(UIPalette.Cancel, "X", 24).With<CloseParentWindow>(),
             AreaLook.Picture("Bg", 110, 80, 0, 1, 70, -110),
             AreaLook.ProgressBar("Progress", 260, 28, 0, 1, 270, -110),

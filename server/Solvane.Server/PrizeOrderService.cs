@@ -1,0 +1,117 @@
+using Dbstate;
+using Gamekitdata;
+using Google.Protobuf;
+using Microsoft.Data.Sqlite;
+
+namespace Solvane.Server;
+
+/// <summary>
+/// The prize orders of shipped goods, kept per account in the server's SQLite file: a player's orders are
+/// listed (all of them, or one activity's), and the player sets the delivery address of an order of their
+/// own. Addresses are personal data: they are stored for shipping and never logged. This server holds no
+/// prize stock, so orders are made by the operator (<see cref="AddOrder"/>), not by snapping one up.
+/// </summary>
+public sealed class PrizeOrderService
+{
+    public const string kFileName = "prizeorders.db";
+
+    readonly string mConnection;
+    readonly TimeProvider mTime;
+    readonly object mLock = new();
+
+    public string path { get; }
+
+    public PrizeOrderService(string dataDir, TimeProvider time)
+    {
+        Directory.CreateDirectory(dataDir);
+        path = Path.Combine(dataDir, kFileName);
+        mTime = time;
+        mConnection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        using var db = Open();
+        Sql.Exec(db, null, """
+            PRAGMA journal_mode=WAL;
+            CREATE TABLE IF NOT EXISTS prize_orders (
+                order_id INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL, activity_id INTEGER NOT NULL,
+                status INTEGER NOT NULL, address BLOB, tracking TEXT NOT NULL DEFAULT '', created INTEGER NOT NULL, updated INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS prize_orders_account ON prize_orders(account, activity_id);
+            """);
+    }
+
+    /// <summary>Serves the order list and the address call on <paramref name="server"/>.</summary>
+    public static PrizeOrderService Register(GameServer server, string dataDir, TimeProvider time)
+    {
+        var service = new PrizeOrderService(dataDir, time);
+        server.Handle<GameNet.QueryOrderReq>(c => new GameNet.QueryOrderResp
+        {
+            Orders = { service.Orders(c.account!, ((GameNet.QueryOrderReq)c.request).ActivityId) },
+        });
+        server.Handle<GameNet.SetAddressReq>(c =>
+        {
+            var req = (GameNet.SetAddressReq)c.request;
+            if (req.Address == null || string.IsNullOrWhiteSpace(req.Address.Detail))
+                throw new CallRefusedException((int)GameNet.ErrorCode.SnapUpAddressInvalid, "no address given");
+            if (!service.SetAddress(c.account!, req.OrderId, req.Address))
+                throw new CallRefusedException((int)GameNet.ErrorCode.RequestInvalid, "no such order");
+            return new GameNet.SetAddressResp();
+        });
+        return service;
+    }
+
+    SqliteConnection Open()
+    {
+        var db = new SqliteConnection(mConnection);
+        db.Open();
+        return db;
+    }
+
+    long now => mTime.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>Makes an order for <paramref name="account"/> and answers its id.</summary>
+    public ulong AddOrder(string account, int activityId, OrderStatus status, string tracking = "")
+    {
+        lock (mLock)
+        {
+            using var db = Open();
+            return (ulong)(long)Sql.Scalar(db, null,
+                "INSERT INTO prize_orders(account, activity_id, status, tracking, created, updated) VALUES ($a, $act, $s, $t, $now, $now) RETURNING order_id;",
+                ("$a", account), ("$act", activityId), ("$s", (int)status), ("$t", tracking), ("$now", now))!;
+        }
+    }
+
+    /// <summary>The account's orders in the order they were made; <paramref name="activityId"/> 0 lists every activity's.</summary>
+    public List<ActivityOrder> Orders(string account, int activityId)
+    {
+        lock (mLock)
+        {
+            using var db = Open();
+            using var cmd = Sql.Command(db, null,
+                "SELECT order_id, activity_id, status, address, tracking, created, updated FROM prize_orders WHERE account = $a AND ($act = 0 OR activity_id = $act) ORDER BY order_id;",
+                ("$a", account), ("$act", activityId));
+            using var r = cmd.ExecuteReader();
+            var list = new List<ActivityOrder>();
+            while (r.Read())
+            {
+                var o = new ActivityOrder
+                {
+                    OrderId = (ulong)r.GetInt64(0), ActivityId = r.GetInt32(1), Status = (OrderStatus)r.GetInt32(2),
+                    TrackingNumber = r.GetString(4), CreatedAt = r.GetInt64(5), UpdatedAt = r.GetInt64(6),
+                };
+                if (!r.IsDBNull(3)) o.Address = Address.Parser.ParseFrom((byte[])r.GetValue(3));
+                list.Add(o);
+            }
+            return list;
+        }
+    }
+
+    /// <summary>Stores the address of one of the account's own orders; false when the account has no such order.</summary>
+    public bool SetAddress(string account, ulong orderId, Address address)
+    {
+        lock (mLock)
+        {
+            using var db = Open();
+            using var cmd = Sql.Command(db, null, "UPDATE prize_orders SET address = $ad, updated = $now WHERE order_id = $o AND account = $a;",
+                ("$ad", address.ToByteArray()), ("$now", now), ("$o", (long)orderId), ("$a", account));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>Which of the event shops a board opens.</summary>
+public enum EventShopKind
+{
+    None,
+    TimedEvent,
+    Season,
+    Pvp,
+}
+
+/// <summary>
+/// The event shops' providers in the game's shop: the timed event's shop, the season-type event's sale and
+/// the versus event's sale. Each is added to the shop once, when its event first starts, and serves the
+/// event running now; an event that ends empties its provider. The live events start and end them; until
+/// they exist the debug panel starts a sale from the design rows (<see cref="DesignSaleEvent"/>).
+/// </summary>
+public sealed class EventShops
+{
+    readonly ShopMan mShop;
+    readonly SaleEventSlot mSeasonHost = new(), mPvpHost = new();
+    readonly TimedEventShopSlot mTimedHost = new();
+    ShopProviderSeasonEventSale? mSeason;
+    ShopProviderPvpEventSale? mPvp;
+    ShopProviderEventsShop? mTimed;
+    int mSeasonAct = -1, mPvpAct = -1, mTimedEvent = -1;
+
+    public EventShops(ShopMan shop) => mShop = shop;
+
+    /// <summary>The running game's event shops, made with its shop.</summary>
+    public static EventShops? current =>
+        GameScope.HasCurrent && ShopManagers.current is { } shop ? GameScope.GetOrAdd(() => new EventShops(shop)) : null;
+
+    public ShopProviderSeasonEventSale? seasonSale => mSeasonHost.running ? mSeason : null;
+    public ShopProviderPvpEventSale? pvpSale => mPvpHost.running ? mPvp : null;
+    public ShopProviderEventsShop? timedShop => mTimedHost.running ? mTimed : null;
+    /// <summary>The provider id of the running timed event's shop; 0 while none runs.</summary>
+    public int timedShopProviderId => timedShop?.id ?? 0;
+    public int seasonSaleProviderId => seasonSale?.id ?? 0;
+    public int pvpSaleProviderId => pvpSale?.id ?? 0;
+
+    /// <summary>Starts the sale of a season-type (or, with <paramref name="pvp"/>, the versus) event: its rows of <paramref name="actId"/>, stock full, the first return one interval away.</summary>
+    public int StartSaleEvent(ISaleEventHost host, int actId, bool pvp = false)
+    {
+        var slot = pvp ? mPvpHost : mSeasonHost;
+        slot.host = host;
+        ShopProviderSeasonEventSale sale = pvp
+            ? mPvp ??= Append(new ShopProviderPvpEventSale(mShop.services, mPvpHost), ShopProviderType.ShopProviderUnknown)
+            : mSeason ??= Append(new ShopProviderSeasonEventSale(mShop.services, mSeasonHost), ShopProviderType.ShopProviderUnknown);
+        if (pvp) mPvpAct = actId; else mSeasonAct = actId;
+        // A new event starts from its own rows only: the activity is named first, then the list is rebuilt
+        // from nothing, so slots of the event before it do not carry over.
+        sale.Reset(actId);
+        sale.Deserialize(null);
+        sale.StartFresh();
+        GameLog.Shop.FormatDebug("EventShops ----> sale of act {0} started ({1} goods)", actId, sale.slots.Count);
+        return sale.id;
+    }
+
+    public void EndSaleEvent(bool pvp = false)
+    {
+        var slot = pvp ? mPvpHost : mSeasonHost;
+        slot.host = NoSaleEvent.Instance;
+        (pvp ? mPvp as ShopProviderSeasonEventSale : mSeason)?.Deserialize(null);
+        if (pvp) mPvpAct = -1; else mSeasonAct = -1;
+    }
+
+    /// <summary>Starts the timed event's shop: one slot per row of <paramref name="eventId"/>, open until the event ends.</summary>
+    public int StartTimedEventShop(ITimedEventShopHost host, int eventId)
+    {
+        mTimedHost.host = host;
+        mTimed ??= Append(new ShopProviderEventsShop(mShop.services, mTimedHost), ShopProviderType.ShopProviderUnknown);
+        mTimedEvent = eventId;
+        // The reset empties the list before it takes the event's rows.
+        mTimed.Reset(eventId);
+        return mTimed.id;
+    }
+
+    public void EndTimedEventShop()
+    {
+        mTimedHost.host = NoTimedEventForShop.Instance;
+        mTimed?.Deserialize(null);
+        mTimedEvent = -1;
+    }
+
+    T Append<T>(T provider, ShopProviderType type) where T : IShopProvider
+    {
+        mShop.AppendProvider(provider, type, null);
+        return provider;
+    }
+
+    /// <summary>The shop a board with this activity id opens: the event's own shop while its event runs there.</summary>
+    public EventShopKind KindOfBoard(int activityId)
+    {
+        if (activityId <= 0) return EventShopKind.None;
+        if (timedShop != null && activityId == mTimedEvent) return EventShopKind.TimedEvent;
+        if (seasonSale != null && activityId == mSeasonAct) return EventShopKind.Season;
+        if (pvpSale != null && activityId == mPvpAct) return EventShopKind.Pvp;
+        return EventShopKind.None;
+    }
+
+    /// <summary>The shop window of the board on screen: the main merge shop, or the running event's own shop on its board.</summary>
+    public static UIResource MergeShopRes()
+    {
+        var kind = BoardViewWrapper.IsMainBoard() ? EventShopKind.None : current?.KindOfBoard(BoardViewWrapper.GetActivityId()) ?? EventShopKind.None;
+        return ResOf(kind);
+    }
+
+    public static UIResource ResOf(EventShopKind kind) => kind switch
+    {
+        EventShopKind.TimedEvent => UIConfig.Get("UIEventShop"),
+        EventShopKind.Season => UIConfig.Get("UISeasonEventShop"),
+        EventShopKind.Pvp => UIConfig.Get("UIPvpEventShop"),
+        _ => UIConfig.UIMergeShop,
+    };
+
+    /// <summary>Lets the providers' own host change with the event while the shop keeps one provider per kind.</summary>
+    sealed class SaleEventSlot : ISaleEventHost
+    {
+        public ISaleEventHost host = NoSaleEvent.Instance;
+        public bool running => host.exists;
+        public bool exists => host.exists;
+        public int shopRefreshTime => host.shopRefreshTime;
+        public string name => host.name;
+        public IEnumerable<SEItemShopConfig> saleRows => host.saleRows;
+    }
+
+    sealed class TimedEventShopSlot : ITimedEventShopHost
+    {
+        public ITimedEventShopHost host = NoTimedEventForShop.Instance;
+        public bool running => host.activeEventEndTime > 0;
+        public long activeEventEndTime => host.activeEventEndTime;
+        public string? activeName => host.activeName;
+        public IEnumerable<TimedEventShopConfig> shopRows => host.shopRows;
+    }
+}
+
+/// <summary>
+/// A sale event made from the design rows, for the debug panel until live events run one: the rows of one
+/// activity, its refresh interval from the event's detail row.
+/// </summary>
+public sealed class DesignSaleEvent(IEnumerable<SEItemShopConfig> rows, IEnumerable<SEDetailConfig> details, int actId) : ISaleEventHost
+{
+    public const string kNameKey = "#SaleEventName";
+
+    /// <summary>The first activity that has sale rows; 0 when the design has none.</summary>
+    public static int FirstActivity(IEnumerable<SEItemShopConfig> rows) => rows.Select(r => r.ActId).DefaultIfEmpty(0).First();
+
+    public bool exists => true;
+    public int shopRefreshTime => details.FirstOrDefault(d => d.ActId == actId)?.ShopRefreshTime ?? 0;
+    public string name => kNameKey;
+    public IEnumerable<SEItemShopConfig> saleRows => rows;
+}
+
+/// <summary>A timed event's shop made from the design rows, open for a set time from its start.</summary>
+public sealed class DesignTimedEventShop(IEnumerable<TimedEventShopConfig> rows, long endTime) : ITimedEventShopHost
+{
+    public const string kNameKey = "#TimedEventShopName";
+
+    public static int FirstEvent(IEnumerable<TimedEventShopConfig> rows) => rows.Select(r => r.EventId).DefaultIfEmpty(0).First();
+
+    public long activeEventEndTime => endTime;
+    public string? activeName => kNameKey;
+    public IEnumerable<TimedEventShopConfig> shopRows => rows;
+}

@@ -1,0 +1,266 @@
+using Config;
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>The event shops in a game started on the shipped content with the design's sale event and timed-event shop running.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class EventShopWindowTests
+{
+    static TestGame StartWithEvents()
+    {
+        var h = MergeShopWindowTests.StartShipped();
+        using var _ = h.services.Enter();
+        Assert.True(EventShopDebug.StartDesignEvents());
+        return h;
+    }
+
+    static T Open<T>(TestGame h, UIResource res) where T : UIBase
+    {
+        using (h.services.Enter()) res.Open();
+        for (int i = 0; i < 60; i++) h.host.Step();
+        using (h.services.Enter()) return (T)UIManager.Instance.TryGetUI(res)!;
+    }
+
+    static void Step(TestGame h, int frames = 60)
+    {
+        for (int i = 0; i < frames; i++) h.host.Step();
+    }
+
+    [Fact]
+    public void The_sale_shop_lists_the_sale_then_gems_and_coins_and_marks_the_sale_seen_except_free_items_in_stock()
+    {
+        using var h = StartWithEvents();
+        var sale = EventShops.current!.seasonSale!;
+        Assert.All(sale.slots, s => Assert.False(s.isRead));
+        var w = Open<UISeasonEventShop>(h, EventShopWindows.seasonShop);
+        Assert.Equal([ShopSection.SeasonEventSale, ShopSection.Gem, ShopSection.Coin], w.groups.Select(g => g.section).Distinct());
+        var saleGroup = w.groups.First();
+        Assert.Equal(sale.id, saleGroup.providerId);
+        Assert.Equal(sale.slots.Count, saleGroup.Node.Find("Items")!.ChildCount);
+        Assert.Equal(sale.slots.Select(s => !(s.Free && s.stockLeft > 0)), sale.slots.Select(s => s.isRead));
+    }
+
+    [Fact]
+    public void A_stock_return_due_when_the_sale_shop_opens_refills_the_sold_goods_and_marks_them_unread()
+    {
+        using var h = StartWithEvents();
+        var sale = EventShops.current!.seasonSale!;
+        var coins = h.game!.coinMan!;
+        var slot = sale.slots.First(s => !s.Free && s.priceType == CoinType.Gem);
+        coins.AddCoin(CoinType.Gem, 1_000, GameAction.Cheat);
+        int stock = slot.stockLeft;
+        using (h.services.Enter()) Assert.True(sale.Purchase(slot).isSuccess);
+        Assert.Equal(stock - 1, slot.stockLeft);
+
+        long due = sale.TSRefresh - Game.GetTimestampSeconds();
+        h.time.Advance(TimeSpan.FromSeconds(due));
+        var w = Open<UISeasonEventShop>(h, EventShopWindows.seasonShop);
+        Assert.Equal(stock, slot.stockLeft);
+        Assert.True(sale.TSRefresh > Game.GetTimestampSeconds());
+        Assert.Contains(sale.slots, s => !s.isRead);
+        Assert.True(w.isOpen);
+    }
+
+    [Fact]
+    public void Buying_in_the_sale_shop_pays_lowers_the_stock_and_raises_the_price()
+    {
+        using var h = StartWithEvents();
+        var coins = h.game!.coinMan!;
+        coins.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        var w = Open<UISeasonEventShop>(h, EventShopWindows.seasonShop);
+        var items = w.groups.First().Node.Find("Items")!;
+        var cell = Enumerable.Range(0, items.ChildCount).Select(i => items.GetChild(i).GetComponent<UIMergeShopItemNormal>()!)
+            .First(c => c.data is { price: > 0, priceType: CoinType.Gem, stockLeft: > 0 });
+        var goods = cell.data!;
+        int price = goods.price, stock = goods.stockLeft;
+        var before = coins.GetCoin(CoinType.Gem);
+        using (h.services.Enter()) cell.buyButton!.GetComponent<Button>()!.Click();
+        Step(h, 240);
+        Assert.Equal((double)(before - price), (double)coins.GetCoin(CoinType.Gem));
+        Assert.Equal(stock - 1, goods.stockLeft);
+        Assert.True(goods.price > price);
+    }
+
+    [Fact]
+    public void The_timed_event_shop_counts_down_to_the_events_end_and_opening_it_marks_its_goods_seen()
+    {
+        using var h = StartWithEvents();
+        var shop = EventShops.current!.timedShop!;
+        Assert.True(shop.hasUnread);
+        var w = Open<UIEventShop>(h, EventShopWindows.timedShop);
+        var group = w.groups.First();
+        Assert.Equal((ShopSection.EventSale, shop.id), (group.section, group.providerId));
+        Assert.Equal(I18N.Text("#EventShopEndTime"), group.Node.FindComponent<Text>("Header/Countdown/Tip").Value);
+        Assert.True(group.Node.Find("Header/Countdown")!.ActiveSelf);
+        Assert.False(shop.hasUnread);
+    }
+
+    [Fact]
+    public void The_versus_shop_takes_the_top_bars_place_with_its_own_bar_and_gives_it_back_on_closing()
+    {
+        using var h = StartWithEvents();
+        using (h.services.Enter())
+            EventShops.current!.StartSaleEvent(new DesignSaleEvent(h.game!.configMan.GetSEItemShopConfigs(), [], 1), 1, pvp: true);
+        var states = new List<string>();
+        using var push = MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Subscribe(s => states.Add("push " + s));
+        using var pop = MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>().Subscribe(() => states.Add("pop"));
+        var w = Open<UIPvpEventShop>(h, EventShopWindows.pvpShop);
+        UIManager manager;
+        using (h.services.Enter()) manager = UIManager.Instance;
+        Assert.True(manager.IsOpen(EventShopWindows.statusBar));
+        Assert.Equal(["push Hide"], states);
+        Assert.Equal(1, w.rankingPanel!.opened);
+        // The versus groups come from pools of their own, not the main shop's.
+        Assert.All(w.groups, g => Assert.IsType<UIMergeShopPvpGroup>(g));
+        Assert.Equal(EventShops.current!.pvpSaleProviderId, w.groups.First().providerId);
+
+        using (h.services.Enter()) w.Close();
+        Step(h);
+        Assert.False(manager.IsOpen(EventShopWindows.statusBar));
+        Assert.Equal(["push Hide", "pop"], states);
+    }
+
+    [Fact]
+    public void A_new_sale_event_starts_from_its_own_rows_and_an_ended_one_leaves_the_shop_without_a_sale()
+    {
+        using var h = StartWithEvents();
+        using var _ = h.services.Enter();
+        var shops = EventShops.current!;
+        var sale = shops.seasonSale!;
+        int id = sale.id;
+        // The new event's table still holds the rows of the one before it.
+        var rows = h.game!.configMan.GetSEItemShopConfigs().ToList();
+        rows.Add(new() { ActId = 7, GoodId = 12000101, SkuId = 701, Num = 1, Price = 3, PriceType = CoinType.Gem, Stock = 1 });
+        Assert.Equal(id, shops.StartSaleEvent(new DesignSaleEvent(rows, [], 7), 7));
+        Assert.Equal([701], sale.slots.Select(s => s.skuId));
+        Assert.Equal(EventShopKind.Season, shops.KindOfBoard(7));
+        shops.EndSaleEvent();
+        Assert.Equal(EventShopKind.None, shops.KindOfBoard(7));
+        Assert.Null(shops.seasonSale);
+        Assert.Equal(0, shops.seasonSaleProviderId);
+        Assert.Empty(sale.slots);
+    }
+
+    [Fact]
+    public void The_debug_panel_starts_the_sale_event_and_opens_its_shop_where_a_free_item_can_be_claimed()
+    {
+        using var g = new SolvaneMerge.Tests.Features.FeatureGame();
+        var h = g.t;
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        Assert.Null(EventShops.current?.seasonSale);
+        UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+        h.host.StepSeconds(1f);
+        var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        h.host.Click(panel.Node.Find("Content/Panel/BtnSale")!);
+        h.host.StepSeconds(1f);
+        Assert.False(panel.isOpen);
+        var shop = (UISeasonEventShop)UIManager.Instance.TryGetUI(EventShopWindows.seasonShop)!;
+        Assert.True(shop.isOpen);
+        var sale = EventShops.current!.seasonSale!;
+        var items = shop.groups.First().Node.Find("Items")!;
+        Assert.Equal(sale.slots.Count, items.ChildCount);
+
+        var free = Enumerable.Range(0, items.ChildCount).Select(i => items.GetChild(i).GetComponent<UIMergeShopItemNormal>()!).First(c => c.data is { price: 0 });
+        int gems = g.gems;
+        h.host.Click(free.buyButton!);
+        h.host.StepSeconds(4f);
+        Assert.Equal(0, free.data!.stockLeft);
+        Assert.Equal(gems, g.gems);
+    }
+
+    [Theory]
+    [InlineData(EventShopKind.None, "UIMergeShop")]
+    [InlineData(EventShopKind.TimedEvent, "UIEventShop")]
+    [InlineData(EventShopKind.Season, "UISeasonEventShop")]
+    [InlineData(EventShopKind.Pvp, "UIPvpEventShop")]
+    public void Each_board_kind_opens_its_own_shop_window(EventShopKind kind, string window) =>
+        Assert.Equal(UIConfig.Get(window), EventShops.ResOf(kind));
+}
+
+/// <summary>The versus shop's status bar on the headless window manager, over scripted top-bar values.</summary>
+public sealed class PvpStatusBarTests : IDisposable
+{
+    sealed class Values : ITopBarValues
+    {
+        public int displayLevel => 1;
+        public int exp => 0;
+        public int? nextLevelExp => 10;
+        public bool canLevelup => false;
+        public int energy { get; set; } = 40;
+        public int energyRefillCap { get; set; } = 100;
+        public int energyNextRefillMilli { get; set; } = 425_000;
+        public bool isInfiniteEnergy { get; set; }
+        public long infiniteEnergyMilliLeft { get; set; }
+        public bool hasEnergyLimitBuff { get; set; }
+        public readonly Dictionary<CoinType, int> coins = new() { [CoinType.Gem] = 20, [CoinType.MergeCoin] = 50 };
+        public BigNumber DisplayCoin(CoinType type) => coins.GetValueOrDefault(type);
+        public BigNumber Coin(CoinType type) => coins.GetValueOrDefault(type);
+        public bool isMergeShopUnlocked => true;
+    }
+
+    readonly Solvane.Game.Tests.UI.UIHost mHost = new();
+    readonly Values mValues = new();
+
+    public PvpStatusBarTests()
+    {
+        mHost.Scope.Use<ITopBarValues>(mValues);
+        EventShopWindows.RegisterTemplates();
+    }
+
+    public void Dispose() => mHost.Dispose();
+
+    UIPvpEventShopStatusBar Open()
+    {
+        EventShopWindows.statusBar.Open();
+        mHost.Settle();
+        return mHost.Window<UIPvpEventShopStatusBar>(EventShopWindows.statusBar);
+    }
+
+    [Theory]
+    [InlineData(3_725_000L, "62:05")]
+    [InlineData(45_000L, "45")]
+    [InlineData(-5_000L, "0")]
+    public void Infinite_energy_shows_its_remaining_time_in_place_of_the_energy(long milliLeft, string shown)
+    {
+        mValues.isInfiniteEnergy = true;
+        mValues.infiniteEnergyMilliLeft = milliLeft;
+        var bar = Open();
+        Assert.Equal((true, false), (bar.infinityShown, bar.normalShown));
+        Assert.Equal(shown, bar.infinityCountdown);
+    }
+
+    [Fact]
+    public void The_refill_count_down_shows_only_below_the_automatic_maximum_and_follows_the_clock()
+    {
+        var bar = Open();
+        Assert.Equal(("40", true, "07:05"), (bar.energyText, bar.energyCountdownShown, bar.energyCountdown));
+        mValues.energyNextRefillMilli = 64_999;
+        mHost.Step();
+        Assert.Equal("01:04", bar.energyCountdown);
+        mValues.energy = 100;
+        mHost.Step();
+        Assert.False(bar.energyCountdownShown);
+    }
+
+    [Fact]
+    public void Coin_changes_redraw_only_gems_and_merge_coins_and_the_buff_marker_follows_the_buffs()
+    {
+        var bar = Open();
+        Assert.Equal(("50", "20", false), (bar.coinText, bar.gemText, bar.buffShown));
+        mValues.coins[CoinType.Gem] = 25;
+        mValues.coins[CoinType.MergeCoin] = 70;
+        MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(CoinType.DecoCoin);
+        Assert.Equal(("50", "20"), (bar.coinText, bar.gemText));
+        MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(CoinType.Gem);
+        Assert.Equal(("50", "25"), (bar.coinText, bar.gemText));
+        MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(CoinType.MergeCoin);
+        Assert.Equal("70", bar.coinText);
+        mValues.hasEnergyLimitBuff = true;
+        MessageCenter.Get<MSG.GAME_BUFF_UPDATE>().Dispatch();
+        Assert.True(bar.buffShown);
+    }
+}

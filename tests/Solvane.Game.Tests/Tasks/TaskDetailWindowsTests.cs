@@ -1,0 +1,248 @@
+using Config;
+using EL;
+using Merge;
+using Solvane.Engine.UI;
+using Solvane.Game.Tests.AroundBoardUI;
+using Solvane.Game.Tests.UI;
+using SolvaneMerge;
+
+namespace SolvaneMerge.Tests.Tasks;
+
+/// <summary>The task detail windows: an area still to reach, an area ready to open, and an order's items and rewards.</summary>
+public sealed class TaskDetailWindowsTests : IDisposable
+{
+    const int RoleId = 7_000_001, StarId = 1007;
+
+    readonly UIHost mHost = new();
+    readonly FakeSchool mSchool = new();
+    readonly RoleEconomy mEconomy = new(new FakeRewardEconomy());
+    readonly Nav mNav = new();
+
+    public TaskDetailWindowsTests()
+    {
+        mHost.Scope.Use<ITaskSchool>(mSchool);
+        mHost.Scope.Use<IUIRewardEconomy>(mEconomy);
+        mHost.Scope.Use<IUINavigationHost>(mNav);
+        TaskWindows.Register();
+    }
+
+    public void Dispose() => mHost.Dispose();
+
+    T Open<T>(MergeOrder order) where T : UIBase
+    {
+        TaskDetailWindows.Show(order);
+        mHost.Settle();
+        return mHost.Window<T>(UIConfig.Get(typeof(T).Name));
+    }
+
+    static MergeOrder Order(FakeSchool school, int id, MergeOrder.State state, (int id, int held, int need)[] items, params (int id, int count)[] rewards)
+    {
+        var o = school.Add(id, 1, state);
+        o.itemIds = items.Select(i => i.id).ToArray();
+        o.itemCounts = items.Select(i => i.held).ToArray();
+        o.itemTargetCounts = items.Select(i => i.need).ToArray();
+        foreach (var (rid, count) in rewards) o.rewards.Add(new RewardConfig { Id = rid, Count = count });
+        return o;
+    }
+
+    [Fact]
+    public void An_area_still_to_reach_shows_its_name_and_level_and_an_unknown_area_keeps_what_it_showed()
+    {
+        var known = mSchool.Add(1_000_004, 4, MergeOrder.State.OnGoing, level: 12, type: MergeOrderType.Area);
+        var w = Open<UITaskAreaDetail>(known);
+        Assert.Equal((I18N.Text("#Area4"), "12"), (w.title, w.levelText));
+        var grey = w.picture.GetComponent<Solvane.Engine.UI.Image>()!.Color;
+        Assert.True(grey.R == grey.G && grey.G == grey.B, "an area out of reach is drawn grey");
+
+        w.Close();
+        mHost.Settle();
+        var unknown = new MergeOrder { id = 1_000_099, configId = 99, type = MergeOrderType.Area, levelRequire = 30 };
+        w = Open<UITaskAreaDetail>(unknown);
+        Assert.Equal((I18N.Text("#Area4"), "30"), (w.title, w.levelText));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_unlock_window_hands_the_area_in_and_completes_its_rewards_only_when_the_hand_in_went_through(bool accepted)
+    {
+        var area = mSchool.Add(1_000_002, 2, MergeOrder.State.Finished, type: MergeOrderType.Area);
+        mSchool.finish = (_, list) =>
+        {
+            if (accepted) list.Add(FakeRewardEconomy.Reward(FakeRewardEconomy.GemId, 4));
+            return accepted;
+        };
+        var w = Open<UITaskAreaUnlock>(area);
+        Assert.Equal(I18N.Text("#Area2"), w.areaName);
+        w.btnConfirm.Click();
+        mHost.Settle();
+        Assert.False(w.isOpen);
+        Assert.Equal(accepted ? [1_000_002] : [], mSchool.finished.ToArray());
+        Assert.Equal(accepted ? 4 : 0, mEconomy.inner.commits.Sum(c => c.count));
+
+    }
+
+    [Fact]
+    public void A_close_all_leaves_the_area_ready_to_open_later()
+    {
+        var area = mSchool.Add(1_000_002, 2, MergeOrder.State.Finished, type: MergeOrderType.Area);
+        var w = Open<UITaskAreaUnlock>(area);
+        mHost.Manager.CloseAll();
+        mHost.Settle();
+        Assert.False(w.isOpen);
+        Assert.Empty(mSchool.finished);
+    }
+
+    [Fact]
+    public void The_order_window_lists_needs_with_held_of_required_and_rewards_with_currencies_as_counts()
+    {
+        var o = Order(mSchool, 11, MergeOrder.State.OnGoing,
+            [(FakeRewardEconomy.ItemId, 2, 2), (FakeRewardEconomy.ItemId + 1, 1, 3)],
+            (Constant.kMergeExpObjId, 25), (StarId, 3), (FakeRewardEconomy.GemId, 40), (FakeRewardEconomy.ItemId, 1));
+        var w = Open<UITaskOrderDetail>(o);
+        Assert.False(w.isClaimable);
+        Assert.True(w.btnBack.Node.ActiveSelf);
+        Assert.False(w.btnFinish.Node.ActiveSelf);
+        Assert.Equal((I18N.Text("#Area1"), "Task 11"), (w.title, w.desc));
+
+        var need = w.needEntries.ToArray();
+        Assert.Equal(["2/2", "1/3"], need.Select(e => e.countText));
+        Assert.Equal([true, false], need.Select(e => e.finishShown));
+        Assert.All(need, e => Assert.True(e.countShown && e.infoShown));
+
+        var rewards = w.rewardEntries.ToArray();
+        Assert.Equal([(true, false), (true, false), (true, false), (false, true)], rewards.Select(e => (e.countShown, e.infoShown)));
+        Assert.Equal(["25", "3", "40"], rewards.Take(3).Select(e => e.countText));
+        Assert.All(rewards, e => Assert.False(e.finishShown));
+        Assert.Equal(4, w.tipBubbles.Count);
+
+        // Reopened on an empty order: the pooled entries went back, nothing is left over.
+        w.Close();
+        mHost.Settle();
+        w = Open<UITaskOrderDetail>(Order(mSchool, 12, MergeOrder.State.OnGoing, []));
+        Assert.Empty(w.needEntries);
+        Assert.Empty(w.rewardEntries);
+        Assert.Empty(w.tipBubbles);
+        w.btnPanel.Click();
+        Assert.True(w.isOpen);
+    }
+
+    [Fact]
+    public void Taps_on_entries_toggle_a_roles_bubble_show_an_items_chain_and_do_nothing_for_currencies()
+    {
+        var o = Order(mSchool, 11, MergeOrder.State.OnGoing, [(FakeRewardEconomy.ItemId, 0, 1)], (RoleId, 1), (StarId, 5));
+        var w = Open<UITaskOrderDetail>(o);
+        var role = w.rewardEntries.First();
+        role.btnItem.Click();
+        Assert.True(role.tipShown);
+        role.btnItem.Click();
+        Assert.False(role.tipShown);
+        role.btnItem.Click();
+        w.btnPanel.Click();
+        Assert.False(role.tipShown);
+
+        w.needEntries.Single().btnItem.Click();
+        w.rewardEntries.Last().btnItem.Click();
+        Assert.Equal([FakeRewardEconomy.ItemId], mNav.chainAsked.ToArray());
+    }
+
+    [Fact]
+    public void A_hand_in_flies_each_reward_closes_and_completes_them_and_extra_rewards_still_arrive()
+    {
+        var o = Order(mSchool, 11, MergeOrder.State.Finished, [(FakeRewardEconomy.ItemId, 1, 1)], (FakeRewardEconomy.GemId, 3));
+        // The map hands back more than the order showed: the extra reward flies from the list itself.
+        mSchool.finish = (_, list) =>
+        {
+            list.Add(FakeRewardEconomy.Reward(FakeRewardEconomy.GemId, 3));
+            list.Add(FakeRewardEconomy.Reward(FakeRewardEconomy.CoinId, 7));
+            return true;
+        };
+        var w = Open<UITaskOrderDetail>(o);
+        Assert.True(w.isClaimable);
+        Assert.True(w.btnFinish.Node.ActiveSelf);
+        Assert.False(w.btnBack.Node.ActiveSelf);
+        w.btnFinish.Click();
+        mHost.Run(4f);
+        Assert.False(w.isOpen);
+        Assert.Equal([11], mSchool.finished.ToArray());
+        Assert.Equal(3, mEconomy.inner.commits.Where(c => c.id == FakeRewardEconomy.GemId).Sum(c => c.count));
+        Assert.Equal(7, mEconomy.inner.commits.Where(c => c.id == FakeRewardEconomy.CoinId).Sum(c => c.count));
+    }
+
+    [Fact]
+    public void A_refused_hand_in_keeps_the_window_on_the_order_and_gives_nothing()
+    {
+        var o = Order(mSchool, 11, MergeOrder.State.Finished, [(FakeRewardEconomy.ItemId, 1, 1)], (FakeRewardEconomy.GemId, 3));
+        mSchool.finish = (_, _) =>
+        {
+            o.SetState(MergeOrder.State.OnGoing);
+            return false;
+        };
+        var w = Open<UITaskOrderDetail>(o);
+        w.btnFinish.Click();
+        mHost.Run(4f);
+        Assert.True(w.isOpen);
+        Assert.False(w.isClaimable);
+        Assert.True(w.btnBack.Node.ActiveSelf);
+        Assert.Empty(mEconomy.inner.commits);
+    }
+
+    [Fact]
+    public void The_way_to_the_board_closes_the_window_and_enters_the_board()
+    {
+        var w = Open<UITaskOrderDetail>(Order(mSchool, 11, MergeOrder.State.OnGoing, [(FakeRewardEconomy.ItemId, 0, 1)]));
+        w.btnBack.Click();
+        mHost.Settle();
+        Assert.False(w.isOpen);
+        Assert.Equal(1, mNav.boardEntered);
+    }
+
+    [Theory]
+    [InlineData(MergeOrderType.Order, MergeOrder.State.OnGoing, nameof(UITaskOrderDetail))]
+    [InlineData(MergeOrderType.Area, MergeOrder.State.OnGoing, nameof(UITaskAreaDetail))]
+    [InlineData(MergeOrderType.Area, MergeOrder.State.Finished, nameof(UITaskAreaUnlock))]
+    public void The_focus_cards_details_button_swaps_the_focus_for_the_tasks_own_window(MergeOrderType type, MergeOrder.State state, string window)
+    {
+        var o = mSchool.Add(type == MergeOrderType.Area ? 1_000_003 : 31, 3, state, level: 9, type: type);
+        UITaskFocus.Show(o);
+        mHost.Settle();
+        var focus = mHost.Window<UITaskFocus>(UIConfig.Get(nameof(UITaskFocus)));
+        (type == MergeOrderType.Area ? focus.compArea.btnDetail : focus.compTask.btnDetail).Click();
+        mHost.Settle();
+        Assert.False(focus.isOpen);
+        Assert.True(mHost.Manager.IsOpen(UIConfig.Get(window)));
+    }
+
+    sealed class Nav : IUINavigationHost
+    {
+        public readonly List<int> chainAsked = [];
+        public int boardEntered;
+        public void EnterMainMerge() => boardEntered++;
+        public void EnterMap() { }
+        public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
+        public void EnterTimedEventMerge() { }
+        public int GetItemCategoryId(int itemTid)
+        {
+            chainAsked.Add(itemTid);
+            return 0;
+        }
+        public bool IsUseChestDetailView(int itemTid) => false;
+    }
+
+    /// <summary>The fake economy with one role and one star currency.</summary>
+    sealed class RoleEconomy(FakeRewardEconomy eco) : IUIRewardEconomy
+    {
+        public readonly FakeRewardEconomy inner = eco;
+        public bool IsType(int id, ObjConfigType type) => type == ObjConfigType.Role ? id == RoleId : inner.IsType(id, type);
+        public CoinType GetCoinTypeById(int id) => id == StarId ? CoinType.StarCoin : inner.GetCoinTypeById(id);
+        public int GetIdByCoinType(CoinType type) => inner.GetIdByCoinType(type);
+        public ObjBasicConfig? GetBasicConfig(int id) => inner.GetBasicConfig(id);
+        public ObjTokenConfig? GetTokenConfig(int id) => inner.GetTokenConfig(id);
+        public ObjBuffConfig? GetBuffConfig(int id) => inner.GetBuffConfig(id);
+        public AssetConfig? GetRewardIcon(int id, int count) => inner.GetRewardIcon(id, count);
+        public RewardFlySound GetRewardFlySound(int id, int count) => inner.GetRewardFlySound(id, count);
+        public void CommitReward(RewardCommitData data) => inner.CommitReward(data);
+        public BigNumber GetCoin(CoinType type) => inner.GetCoin(type);
+        public bool IsFeatureEntryUnlocked(FeatureEntry entry) => inner.IsFeatureEntryUnlocked(entry);
+    }
+}
