@@ -86,8 +86,8 @@ namespace SolvaneMerge
         bool Extendable { get; }
         /// <summary>Not extended yet and now before the end plus the disappear offset.</summary>
         bool WillExtend { get; }
-        /// <summary>Opens the season exchange window.</summary>
-        void Open();
+        /// <summary>Opens the season exchange window; false when it cannot open now.</summary>
+        bool Open();
     }
 
     public interface IEntryHistory : IEntryActivity
