@@ -109,6 +109,8 @@ public sealed class EntryFixture : IDisposable
     public readonly List<(string window, object?[] args, int variant)> opened = [];
     public readonly List<(Config.PushShopType type, PushShopOpen how)> popups = [];
     public long now = 10_000;
+    /// <summary>Another clock to read instead of <see cref="now"/> (a manager fixture's).</summary>
+    public Func<long>? clock;
     public bool idle = true, networkReady = true, iapReady = true;
     public readonly HashSet<Config.FeatureEntry> lockedFeatures = [];
     public readonly GameSwitchManager switches = new(new MemoryKeyValueStore());
@@ -122,7 +124,7 @@ public sealed class EntryFixture : IDisposable
         host.Scope.Use(new HudEntryServices
         {
             activities = () => events,
-            now = () => now,
+            now = () => clock?.Invoke() ?? now,
             open = (res, args) => opened.Add((UIConfig.All.First(r => ReferenceEquals(r.Window, res)).Name, args, (res as UIResourceIdSuffix)?.suffix ?? 0)),
             pushShop = () => push,
             vip = () => vip,
