@@ -112,7 +112,8 @@ public sealed class UIMenuEntryActivityEndlessPkg : UIMenuEntryOfferBase
 
     void _RefreshTime()
     {
-        if (usable is not { } e) return;
+        // An event that stopped being usable between two messages hides the entry at the next tick.
+        if (usable is not { } e) { _RefreshVisibility(); return; }
         long remaining = Math.Max(0, e.TimestampEndExtended - now);
         if (countdownText != null) UIUtility.CountdownShortDDHHMMSS(countdownText, remaining);
         if (remaining == 0) _RefreshVisibility();
@@ -174,7 +175,7 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
 
     void _RefreshTime()
     {
-        if (shownBank is not { } b) return;
+        if (shownBank is not { } b) { _RefreshVisibility(); return; }
         long remaining = Math.Max(0, b.TimestampEndExtended - now);
         if (countdownText != null) UIUtility.CountdownShortDDHHMMSS(countdownText, remaining);
         if (remaining == 0) _RefreshVisibility();
