@@ -49,7 +49,7 @@ public static class HudOfferEntries
         var children = new List<UILayout>
         {
             Ui("Icon").Box(56, 56, 0.5f, 1f, 0, -34).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
-            Ui("Title").Box(kCell - 6, 30, 0.5f, 1f, 0, -30).Label(caption, 18, TextAlignment.MiddleCenter, UIPalette.OnButton)
+            Ui("Title").Box(kCell - 6, 48, 0.5f, 1f, 0, -32).Label(caption, 17, TextAlignment.MiddleCenter, UIPalette.OnButton)
                 .With<TextShadow>(s => { s.Outline = true; s.EffectColor = new Color(0, 0, 0, 0.6f); }),
         };
         if (countdown && plate)

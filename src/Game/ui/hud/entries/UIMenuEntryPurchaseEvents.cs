@@ -292,7 +292,8 @@ public sealed class UIMenuEntryActivityPopup : UIMenuEntryOfferBase
         fills++;
         if (_name != null)
         {
-            _name.Value = I18N.Text(row.EntryTitle);
+            // A row without an entry title of its own is named by its pack's title.
+            _name.Value = I18N.Text(string.IsNullOrEmpty(row.EntryTitle) ? row.PackTitle : row.EntryTitle);
             if (row.ColorsEntry.Count > 0 && HtmlColor.TryParse(row.ColorsEntry[0], out var c) && _name.Node.GetComponent<TextShadow>() is { } outline)
                 outline.EffectColor = c;
         }
