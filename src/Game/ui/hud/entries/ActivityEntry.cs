@@ -60,6 +60,14 @@ public abstract class ActivityEntry : Component
 
     protected void SetDot(bool on) => dot?.SetActive(on);
 
+    /// <summary>Shows the entry exactly while the event's own entry rule holds, with its icon.</summary>
+    protected void ShowWhileEntryVisible(IEntryActivity? a)
+    {
+        bool visible = a is { EntryVisible: true };
+        Show(visible);
+        if (visible) RefreshIcon(a!);
+    }
+
     /// <summary>Shows or hides the entry's whole object.</summary>
     protected void Show(bool on)
     {

@@ -162,13 +162,7 @@ public class UIMenuEntryActivityGeneric : ActivityEntryWithReward
     public virtual IEntryActivity? activity => activities.Get(ActivityKind.Generic);
     public override IEntryActivity? Activity => activity;
 
-    public override void CheckActive()
-    {
-        var a = activity;
-        bool visible = a is { EntryVisible: true };
-        Show(visible);
-        if (visible) RefreshIcon(a!);
-    }
+    public override void CheckActive() => ShowWhileEntryVisible(activity);
 
     protected override void _RefreshCD() => RefreshCDToStartThenEnd();
 
@@ -266,13 +260,7 @@ public sealed class UIMenuEntryActivityPVP : ActivityEntryWithReward
     public IEntryPvp? activity => activities.Get<IEntryPvp>(ActivityKind.Pvp);
     public override IEntryActivity? Activity => activity;
 
-    public override void CheckActive()
-    {
-        var a = activity;
-        bool visible = a is { EntryVisible: true };
-        Show(visible);
-        if (visible) RefreshIcon(a!);
-    }
+    public override void CheckActive() => ShowWhileEntryVisible(activity);
 
     protected override void _RefreshCD() => RefreshCDToStartThenEnd();
 
@@ -381,13 +369,7 @@ public sealed class UIMenuEntryActivitySeason : ActivityEntry
         mEnabled = null;
     }
 
-    public override void CheckActive()
-    {
-        var a = activity;
-        bool visible = a is { EntryVisible: true };
-        Show(visible);
-        if (visible) RefreshIcon(a!);
-    }
+    public override void CheckActive() => ShowWhileEntryVisible(activity);
 
     void _RefreshCD()
     {

@@ -435,27 +435,32 @@ public abstract class UIMenuEntryPackBase : UIMenuEntryOfferBase
 
 }
 
-/// <summary>The pack of the generic or the versus event (by <see cref="kind"/>); it ignores the shop switch.</summary>
-public sealed class UIMenuEntryPackGE : UIMenuEntryPackBase
+/// <summary>
+/// The pack of an event picked by its kind (<see cref="kind"/>, set on the template; only the kind is looked
+/// up). These entries ignore the shop switch and colour their title's outline.
+/// </summary>
+public abstract class UIMenuEntryTypedPack : UIMenuEntryPackBase
 {
-    public ActivityKind kind { get; set; } = ActivityKind.Generic;
+    public ActivityKind kind { get; set; }
+    protected abstract string window { get; }
     public override IEntryEventPack? Activity => activities.Get<IEntryEventPack>(kind);
     protected override bool consultsSwitch => false;
     protected override bool colorsOutline => true;
     protected override void ListenToOwnMessages() => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
     protected override bool IsOnOffer(IEntryEventPack e) => e.PackVisible;
-    protected override void _OnBtnClick() => Activity?.OpenWindow(UIConfig.Get("UIPackGeneric"));
+    protected override void _OnBtnClick() => Activity?.OpenWindow(UIConfig.Get(window));
 }
 
-public sealed class UIMenuEntryPackPVP : UIMenuEntryPackBase
+public sealed class UIMenuEntryPackGE : UIMenuEntryTypedPack
 {
-    public ActivityKind kind { get; set; } = ActivityKind.Pvp;
-    public override IEntryEventPack? Activity => activities.Get<IEntryEventPack>(kind);
-    protected override bool consultsSwitch => false;
-    protected override bool colorsOutline => true;
-    protected override void ListenToOwnMessages() => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
-    protected override bool IsOnOffer(IEntryEventPack e) => e.PackVisible;
-    protected override void _OnBtnClick() => Activity?.OpenWindow(UIConfig.Get("UIPackPVP"));
+    public UIMenuEntryPackGE() => kind = ActivityKind.Generic;
+    protected override string window => "UIPackGeneric";
+}
+
+public sealed class UIMenuEntryPackPVP : UIMenuEntryTypedPack
+{
+    public UIMenuEntryPackPVP() => kind = ActivityKind.Pvp;
+    protected override string window => "UIPackPVP";
 }
 
 public sealed class UIMenuEntryPackGS : UIMenuEntryPackBase
