@@ -125,7 +125,9 @@ public sealed class EntryFixture : IDisposable
         {
             activities = () => events,
             now = () => clock?.Invoke() ?? now,
-            open = (res, args) => opened.Add((UIConfig.All.First(r => ReferenceEquals(r.Window, res)).Name, args, (res as UIResourceIdSuffix)?.suffix ?? 0)),
+            // Recorded, not opened: the window table is the whole process's, so no test picks a variant in it.
+            open = (res, args) => opened.Add((Name(res), args, 0)),
+            openVariant = (res, variant, args) => opened.Add((Name(res), args, variant)),
             pushShop = () => push,
             vip = () => vip,
             misc = () => misc,
@@ -154,6 +156,8 @@ public sealed class EntryFixture : IDisposable
         host.Step();
         return node.GetComponent<T>()!;
     }
+
+    static string Name(UIResource res) => UIConfig.All.First(r => ReferenceEquals(r.Window, res)).Name;
 
     public void Second(int n = 1)
     {

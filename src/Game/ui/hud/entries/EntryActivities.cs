@@ -53,11 +53,7 @@ namespace SolvaneMerge
         bool AnyUnclaimed => false;
 
         /// <summary>Opens one of the event's windows, in the variant numbered by its configuration.</summary>
-        void OpenWindow(UIResource res, params object?[] args)
-        {
-            if (res is UIResourceIdSuffix s) s.Suffix(configId);
-            HudEntryServices.current.open(res, args);
-        }
+        void OpenWindow(UIResource res, params object?[] args) => HudEntryServices.current.openVariant(res, configId, args);
     }
 
     public interface IEntryBingo : IEntryActivity
@@ -203,6 +199,12 @@ namespace SolvaneMerge
         public Func<long> now { get; init; } = global::Game.GetTimestampSeconds;
         /// <summary>Opens a window; one whose feature is not in this build says so in a toast.</summary>
         public Action<UIResource, object?[]> open { get; init; } = OpenOrSaySoon;
+        /// <summary>Opens a window in its numbered variant (a window without variants as it stands).</summary>
+        public Action<UIResource, int, object?[]> openVariant { get; init; } = (res, variant, args) =>
+        {
+            if (res is UIResourceIdSuffix s) s.Suffix(variant);
+            current.open(res, args);
+        };
         public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>("PushShopMan");
         public Func<RewardVipMan?> vip { get; init; } = () => Manager<RewardVipMan>("RewardVipMan");
         public Func<MiscMan?> misc { get; init; } = () => Manager<MiscMan>("MiscMan");

@@ -277,12 +277,7 @@ public sealed class UIMenuEntryActivityPVP : ActivityEntryWithReward
         else Open(a.Unlocked && a.UserStarted ? "UIActivityRankingPVP" : "UINoticeStartPVP");
     }
 
-    static void Open(string name)
-    {
-        var res = EntryWindows.Res(name);
-        if (res is UIResourceIdSuffix s) s.Suffix(kWindowVariant);
-        HudEntryServices.current.open(res, []);
-    }
+    static void Open(string name) => HudEntryServices.current.openVariant(EntryWindows.Res(name), kWindowVariant, []);
 }
 
 /// <summary>
