@@ -191,6 +191,42 @@ public sealed class OfferEntryTests : IDisposable
         Assert.False(entry.shown);
     }
 
+    [Fact]
+    public void A_bought_first_purchase_keeps_its_entry_and_dot_past_the_ten_days_until_claimed()
+    {
+        var misc = Misc();
+        var entry = f.Entry<UIMenuEntryFirstPurchase>("EntryFirstPurchase");
+        Assert.False(entry.dot!.ActiveSelf);
+        misc.FirstPurchaseReady = true;
+        MessageCenter.Get<MSG.IAP_PURCHASED>().Dispatch("p");
+        Assert.True(entry.dot.ActiveSelf);
+        shop.now += 2 * MiscMan.FirstPurchaseDuration;
+        f.Second();
+        Assert.True(entry.shown);
+        entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal("UIFirstPurchase", f.OpenedLast);
+        misc.FirstPurchaseClaimed = true;
+        Assert.False(entry.shown);
+    }
+
+    [Fact]
+    public void Closing_payments_hides_the_promotion_while_the_ice_break_offer_stays()
+    {
+        shop.Type(PushShopType.IceBreaking, [0]);
+        shop.Type(PushShopType.IceBreakPromotePack, [0]);
+        shop.Goods(1, PushShopType.IceBreaking);
+        shop.Goods(2, PushShopType.IceBreakPromotePack, rewards: [$"{RewardVipMan.kIceBreakCardId}:1"]);
+        shop.Tag(1, [1, 2]);
+        Vip();
+        var promote = f.Entry<UIMenuEntryIceBreakPromoteShop>("EntryIceBreakPromoteShop");
+        var ice = f.Entry<UIMenuEntryIceBreakShop>("EntryIceBreakShop");
+        shop.Start();
+        Assert.True(promote.shown && ice.shown);
+        f.CloseShop(true);
+        Assert.False(promote.shown);
+        Assert.True(ice.shown);
+    }
+
     [Theory]
     [InlineData(true, false, true, true)]
     [InlineData(false, false, true, false)]
