@@ -50,6 +50,7 @@ public sealed class UIGameMenu : UIBase
                 HandbookWindows.Entry(),
                 MenuLayout.FoldingColumn(HudEntries.Column()),
                 UIMenuEntryOffer.Column(),
+                HudOfferEntries.Grid(),
                 AroundMenuEntries.Layout(),
                 UIMenuEntryBroadcast.Layout(),
                 UIDebugPanelPro.Entry(),

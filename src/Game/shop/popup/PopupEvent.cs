@@ -225,6 +225,8 @@ public sealed class PopupEvent : IManagerUpdate
         if (row == null) return false;
         (mRowId, mStart, mBought, mNextPopup, mEndSent) = (row.Id, now, 0, 0, false);
         _Save();
+        // Announced as a normal start is, so the menus' entries show it.
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();
         return true;
     }
 }

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Config;
+using EL;
+
+namespace MSG
+{
+    /// <summary>Payload: the event that was marked visited or made progress.</summary>
+    public sealed class GAME_ACTIVITY_EVENT_REFRESH : MessageBase<SolvaneMerge.IEntryActivity?> { }
+    /// <summary>Payload: the event whose board was just set up.</summary>
+    public sealed class GAME_ACTIVITY_WORLD_SETUP : MessageBase<SolvaneMerge.IEntryActivity?> { }
+}
+
+namespace SolvaneMerge
+{
+    /// <summary>
+    /// The live-event kinds the menu entries lead to, by the event table's numbers. The gem-special and
+    /// pack-sale events have no number the HUD needs; they get local ones above the table's range.
+    /// </summary>
+    public enum ActivityKind
+    {
+        Season = 1, Generic = 2, Energy = 4, Hidden = 5, Bingo = 6, Merge = 7, AnnualReport = 8, Zodiac = 9,
+        BattlePass = 11, History = 13, Revival = 14, SEBingo = 15, SpecialGeneric = 16, HiddenCollab = 17,
+        NUGeneric = 19, AccumulateRecharge = 20, PiggyBank = 21, Pvp = 22, EndlessPkg = 23, SeasonProgress = 24,
+        PopupPack = 26, OnePlusOne = 28, SurprisePack = 29, NoticeSystem = 30, NoticePackXXL = 31, NoticeMoreXXL = 32,
+        GemSpecial = 1001, PackSale = 1002,
+    }
+
+    /// <summary>
+    /// A live event as the menu entries read it: its times (seconds), its gates and its main reward track.
+    /// The live events implement it; until they land <see cref="NoActivityEntries"/> has none.
+    /// </summary>
+    public interface IEntryActivity
+    {
+        ActivityKind kind { get; }
+        /// <summary>The configuration id: picks the numbered variant of the event's windows.</summary>
+        int configId { get; }
+        /// <summary>Configuration valid and the merge display level at the event's unlock level.</summary>
+        bool Unlocked { get; }
+        bool FeatureUnlocked => Unlocked;
+        /// <summary>Configuration valid, phase at most 139, start ≤ now &lt; extended end.</summary>
+        bool EventActive { get; }
+        bool EntryVisible { get; }
+        bool EntryAllowed => Unlocked && EventActive;
+        bool DataValid { get; }
+        bool UserStarted { get; }
+        bool Visited => true;
+        long TimestampStart { get; }
+        long TimestampEnd { get; }
+        long TimestampEndExtended { get; }
+        /// <summary>The entry icon's asset reference of the event's detail row.</summary>
+        string? entryIcon => null;
+        /// <summary>A reached reward of the main track, on its current bar or an earlier one, is not claimed.</summary>
+        bool AnyUnclaimed => false;
+
+        /// <summary>Opens one of the event's windows, in the variant numbered by its configuration.</summary>
+        void OpenWindow(UIResource res, params object?[] args) => HudEntryServices.current.openVariant(res, configId, args);
+    }
+
+    public interface IEntryBingo : IEntryActivity
+    {
+        /// <summary>A cell's order is ready to hand in.</summary>
+        bool AnyTaskReady { get; }
+    }
+
+    public interface IEntryBattlePass : IEntryActivity
+    {
+        /// <summary>A physical reward still needs a delivery address.</summary>
+        bool PlusXInfoNeedFill { get; }
+    }
+
+    public interface IEntryPvp : IEntryActivity
+    {
+        bool TaskVisible { get; }
+        /// <summary>The entry item is on the main board already.</summary>
+        bool EntryClaimed { get; }
+    }
+
+    public interface IEntrySeason : IEntryActivity
+    {
+        /// <summary>By default: a decoration purchase is available.</summary>
+        bool DotActive();
+        bool Extendable { get; }
+        /// <summary>Not extended yet and now before the end plus the disappear offset.</summary>
+        bool WillExtend { get; }
+        /// <summary>Opens the season exchange window; false when it cannot open now.</summary>
+        bool Open();
+    }
+
+    public interface IEntryHistory : IEntryActivity
+    {
+        /// <summary>The merge level is at least the configuration's unlock level.</summary>
+        bool ReachLevelRequire { get; }
+        bool IsFinished { get; }
+    }
+
+    /// <summary>The one-plus-one and multi-level packs: sold out once every pack is bought.</summary>
+    public interface IEntrySoldOutPack : IEntryActivity
+    {
+        bool hasSoldOut { get; }
+        /// <summary>Opens the pack window unless sold out.</summary>
+        void ShowPack();
+    }
+
+    public interface IEntryAccumulateRecharge : IEntryActivity
+    {
+        bool IsJoinedAndActive { get; }
+        bool IsJoinedAndExpired { get; }
+        bool hasUnclaimedReward { get; }
+        bool HasClaimedAll { get; }
+        long TimestampUserStart { get; }
+        long disappearOffset { get; }
+        /// <summary>Recomputes whether a step is claimable at the current total.</summary>
+        void RefreshUnclaimedRewardState(bool notify);
+    }
+
+    public interface IEntryEndlessPkg : IEntryActivity
+    {
+        bool CanShowEndlessPkgDot { get; }
+    }
+
+    public interface IEntryPiggyBank : IEntryActivity
+    {
+        public enum PiggyBankStageState { ZeroStage = 1, OneStage = 2, TwoStage = 3, MaxStage = 4 }
+
+        /// <summary>Not all turns bought, and entry-allowed or still in its stay time.</summary>
+        bool CanShowEntry { get; }
+        bool CanShowPiggyDot { get; }
+        /// <summary>The displayed bank value (it lags while gems fly in).</summary>
+        long CurProgressValue { get; }
+        PiggyBankStageState PiggyStageState { get; }
+        /// <summary>The current turn row's entry icons by stage (index 0 to 2); none without a row.</summary>
+        IReadOnlyList<string>? entryStateIcon { get; }
+        void UpdateMainTaskFlyEndV3(Vector3 worldPos);
+        void SetIsCurMainTask(bool on);
+    }
+
+    /// <summary>An event that sells packs from an entry of its own.</summary>
+    public interface IEntryEventPack : IEntryActivity
+    {
+        /// <summary>Feature unlocked, entry allowed and the pack provider has packs.</summary>
+        bool PackVisible { get; }
+        /// <summary>The pack provider exists and has packs.</summary>
+        bool PackProviderValid => PackVisible;
+        /// <summary>The event's own board exists and is active.</summary>
+        bool WorldActive => true;
+        string giftEntryKey { get; }
+        string? giftIcon { get; }
+        string? giftIconTextColor { get; }
+        /// <summary>The style's outline colour of "pack_entry", when the style has one.</summary>
+        Solvane.Engine.Color? StyleOutline(string key) => null;
+        /// <summary>Opens the event's pack window (the gem special opens its own while its entry is allowed).</summary>
+        void OpenPack(UIResource res) => OpenWindow(res);
+    }
+
+    /// <summary>The live events by kind, as the activity manager keeps them: at most one per kind.</summary>
+    public interface IActivityEntrySource
+    {
+        IEntryActivity? Get(ActivityKind kind);
+    }
+
+    /// <summary>Stand-in until the live events land: no event of any kind, so every event entry stays hidden.</summary>
+    public sealed class NoActivityEntries : IActivityEntrySource
+    {
+        public static readonly NoActivityEntries Instance = new();
+        public IEntryActivity? Get(ActivityKind kind) => null;
+    }
+
+    public static class ActivityEntrySourceExt
+    {
+        public static T? Get<T>(this IActivityEntrySource source, ActivityKind kind) where T : class, IEntryActivity =>
+            source.Get(kind) as T;
+
+        /// <summary>
+        /// The season-kind event an entry shows: the first with a visible entry among season progress, revival
+        /// and season; with none visible, the first that exists in that order.
+        /// </summary>
+        public static IEntrySeason? SeasonEventAny(this IActivityEntrySource source)
+        {
+            var all = new[] { ActivityKind.SeasonProgress, ActivityKind.Revival, ActivityKind.Season }
+                .Select(k => source.Get(k) as IEntrySeason).OfType<IEntrySeason>().ToList();
+            var visible = all.Where(e => e.EntryVisible).ToList();
+            if (visible.Count > 1)
+                GameLog.UI.FormatError("SE activity conflict {0} {1} {2}", [.. all.Select(e => (object)e.configId)]);
+            return visible.FirstOrDefault() ?? all.FirstOrDefault();
+        }
+    }
+
+    /// <summary>How an entry's tap leads somewhere, and whether the push shop pops up by itself now.</summary>
+    public enum PushShopOpen { Auto = 0, Daily = 1, Manual = 2 }
+
+    /// <summary>
+    /// What the menu entries read and do outside themselves: the clock, the events, the shop's managers, the
+    /// switches and the window manager. The running game's by default; a test registers its own in the scope.
+    /// </summary>
+    public sealed class HudEntryServices
+    {
+        public Func<IActivityEntrySource> activities { get; init; } = () => GameScope.Find<IActivityEntrySource>() ?? NoActivityEntries.Instance;
+        /// <summary>The server-corrected clock in seconds.</summary>
+        public Func<long> now { get; init; } = global::Game.GetTimestampSeconds;
+        /// <summary>Opens a window; one whose feature is not in this build says so in a toast.</summary>
+        public Action<UIResource, object?[]> open { get; init; } = OpenOrSaySoon;
+        /// <summary>Opens a window in its numbered variant (a window without variants as it stands).</summary>
+        public Action<UIResource, int, object?[]> openVariant { get; init; } = (res, variant, args) =>
+        {
+            if (res is UIResourceIdSuffix s) s.Suffix(variant);
+            current.open(res, args);
+        };
+        public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>("PushShopMan");
+        public Func<RewardVipMan?> vip { get; init; } = () => Manager<RewardVipMan>("RewardVipMan");
+        public Func<MiscMan?> misc { get; init; } = () => Manager<MiscMan>("MiscMan");
+        public Func<PopupEvent?> popup { get; init; } = () => Manager<PopupEvent>("PopupEvent");
+        public Func<GameSwitchManager?> switches { get; init; } = () => (global::Game.Instance as Game)?.switches;
+        /// <summary>The first server sync after start-up has happened.</summary>
+        public Func<bool> networkReady { get; init; } = () => global::Game.Instance?.NetworkReady ?? false;
+        public Func<bool> iapInitialized { get; init; } = () => Manager<IAPShopMan>("IAPShopMan")?.isInitialized ?? false;
+        public Func<FeatureEntry, bool> featureUnlocked { get; init; } =
+            f => Manager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(f) ?? false;
+        /// <summary>Idle in the main menu, guides counting as busy.</summary>
+        public Func<bool> isIdleInMainMenu { get; init; } = () => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false);
+        public Action<PushShopType, PushShopOpen> showPushShopPopup { get; init; } =
+            (t, how) => UIUtility.ShowPushShopPopup(t, (UIUtility.PushShopPopupType)(int)how);
+
+        public bool isOpenShop => switches()?.isOpenShop ?? true;
+
+        /// <summary>The scope's own, else the running game's.</summary>
+        public static HudEntryServices current => GameScope.Find<HudEntryServices>()
+            ?? (GameScope.HasCurrent ? GameScope.GetOrAdd(() => new HudEntryServices()) : sOutsideAGame);
+
+        // Read-only: reached only outside any game scope (a window torn down after its game), where it finds nothing.
+        static readonly HudEntryServices sOutsideAGame = new();
+
+        static T? Manager<T>(string name) where T : class => global::Game.Instance?.GetManager<T>(name);
+
+        public static void OpenOrSaySoon(UIResource res, object?[] args)
+        {
+            if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath))
+                UIManager.Instance.OpenWindow(res, args);
+            else
+                UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+        }
+    }
+}

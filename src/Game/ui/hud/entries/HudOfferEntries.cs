@@ -1,0 +1,121 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The map menu's grid of event and offer entries, on the left between the timed-event entries and the
+/// feature buttons. Two entries a row; a hidden entry leaves no gap, so the shown ones close up from the top.
+/// </summary>
+public static class HudOfferEntries
+{
+    public const float kCell = 96f, kGap = 8f, kColumns = 2f, kRows = 4f;
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#HudEntryFirstPurchase"] = "First buy",
+        ["#HudEntryTimeLimited"] = "Offer",
+        ["#HudEntryIceBreak"] = "Welcome deal",
+        ["#HudEntryIceBreakPromote"] = "Card deal",
+        ["#HudEntryAccumulate"] = "Top-up",
+        ["#HudEntryEndless"] = "Endless",
+        ["#HudEntryPiggy"] = "Piggy",
+        ["#HudEntryPack"] = "Pack",
+        ["#HudEntryBingo"] = "Bingo",
+        ["#HudEntryPass"] = "Pass",
+        ["#HudEntryCards"] = "Cards",
+        ["#HudEntryEnergyEvent"] = "Energy",
+        ["#HudEntryMergeEvent"] = "Merge",
+        ["#HudEntryEvent"] = "Event",
+        ["#HudEntryHistory"] = "History",
+        ["#HudEntryOnePlusOne"] = "1+1",
+        ["#HudEntrySurprise"] = "Surprise",
+        ["#HudEntryVersus"] = "Versus",
+        ["#HudEntrySeason"] = "Season",
+        [UIMenuEntryActivityReport.kCaption] = "My year",
+        [UIMenuEntryActivitySeason.kEndedKey] = "Ended",
+    };
+
+    static readonly Color kOffer = new(0.86f, 0.42f, 0.22f), kEvent = new(0.30f, 0.55f, 0.70f);
+
+    /// <summary>An entry's button: a caption, an optional count-down strip at the bottom and a red dot.</summary>
+    static UILayout Entry<T>(string name, string caption, Color color, bool countdown = true, bool plate = false,
+        Action<T>? setup = null, params UILayout[] extra) where T : Component, new()
+    {
+        var children = new List<UILayout>
+        {
+            Ui("Icon").Box(56, 56, 0.5f, 1f, 0, -34).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+            Ui("Title").Box(kCell - 6, 48, 0.5f, 1f, 0, -32).Label(caption, 17, TextAlignment.MiddleCenter, UIPalette.OnButton)
+                .With<TextShadow>(s => { s.Outline = true; s.EffectColor = new Color(0, 0, 0, 0.6f); }),
+        };
+        if (countdown && plate)
+            children.Add(Ui("Plate").Box(kCell - 8, 26, 0.5f, 0f, 0, 17).Panel(new Color(0, 0, 0, 0.35f), catchInput: false).Children(
+                Ui("CD").Fill().Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)));
+        else if (countdown)
+            children.Add(Ui("CD").Box(kCell - 8, 26, 0.5f, 0f, 0, 17).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton));
+        children.AddRange(extra);
+        children.Add(Ui("Dot").Box(24, 24, 1f, 1f, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden());
+        return Ui(name).Box(kCell, kCell).Panel(color).With<Button>().With(setup).Children([.. children]);
+    }
+
+    public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
+
+    /// <summary>The grid: the offers first (they are the ones open now), then the live events.</summary>
+    public static UILayout Grid()
+    {
+        EnsureTexts();
+        float width = kColumns * kCell + (kColumns - 1) * kGap, height = kRows * kCell + (kRows - 1) * kGap;
+        return Ui("OfferEventEntries").Box(width, height, 0f, 1f, 25 + width / 2, -290 - height / 2)
+            .With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new System.Numerics.Vector2(kCell, kCell) * kUnit;
+                g.Spacing = new System.Numerics.Vector2(kGap, kGap) * kUnit;
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = (int)kColumns;
+            })
+            .Children(
+                Entry<UIMenuEntryFirstPurchase>("EntryFirstPurchase", "#HudEntryFirstPurchase", kOffer, countdown: false),
+                Entry<UIMenuEntryTimeLimitedShop>("EntryTimeLimitedShop", "#HudEntryTimeLimited", kOffer, countdown: false),
+                Entry<UIMenuEntryIceBreakShop>("EntryIceBreakShop", "#HudEntryIceBreak", kOffer, plate: true, extra:
+                    Ui("Discount").Box(56, 24, 0f, 1f, 30, 2).Panel(UIPalette.Confirm, catchInput: false).Children(
+                        Ui("Text").Fill().Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton))),
+                Entry<UIMenuEntryIceBreakPromoteShop>("EntryIceBreakPromoteShop", "#HudEntryIceBreakPromote", kOffer, plate: true),
+                Entry<UIMenuEntryActivityPopup>("EntryActivityPopup", "#HudEntryPack", kOffer, countdown: false),
+                Entry<UIMenuEntryActivityAccumulateRecharge>("EntryAccumulateRecharge", "#HudEntryAccumulate", kOffer),
+                Entry<UIMenuEntryActivityEndlessPkg>("EntryEndlessPkg", "#HudEntryEndless", kOffer),
+                Entry<UIMenuEntryActivityPiggyBank>("EntryPiggyBank", "#HudEntryPiggy", kOffer, extra:
+                [
+                    Ui("Gems").Box(60, 22, 0.5f, 0.5f, 0, -4).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton),
+                    Ui("StateTwo").Box(14, 14, 0f, 0.5f, 10, 0).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
+                    Ui("StateThree").Box(14, 14, 0f, 0.5f, 26, 0).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
+                    Ui("Full").Box(14, 14, 1f, 0.5f, -10, 0).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
+                ]),
+                Entry<UIMenuEntryPackGE>("EntryPackGE", "#HudEntryPack", kOffer, countdown: false),
+                Entry<UIMenuEntryPackPVP>("EntryPackPVP", "#HudEntryPack", kOffer, countdown: false),
+                Entry<UIMenuEntryPackGS>("EntryPackGS", "#HudEntryPack", kOffer, extra: Ui("Time").Box(kCell - 8, 26, 0.5f, 0f, 0, 17).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)),
+                Entry<UIMenuEntryPackSaleEvent>("EntryPackSale", "#HudEntryPack", kOffer, countdown: false, extra: Ui("Time").Box(kCell - 8, 26, 0.5f, 0f, 0, 17).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)),
+                Entry<UIMenuEntryPackSE>("EntryPackSE", "#HudEntryPack", kOffer, countdown: false),
+                Entry<UIMenuEntryActivitySeason>("EntryActivitySeason", "#HudEntrySeason", kEvent),
+                Entry<UIMenuEntryActivityBP>("EntryActivityBP", "#HudEntryPass", kEvent),
+                Entry<UIMenuEntryActivityBP>("EntryActivityBP" + UIMenuEntryActivityBP.kFourthSuffix, "#HudEntryPass", kEvent),
+                Entry<UIMenuEntryActivityGeneric>("EntryActivityGeneric", "#HudEntryEvent", kEvent),
+                Entry<UIMenuEntryActivityGenericSpecial>("EntryActivityGenericSpecial", "#HudEntryEvent", kEvent),
+                Entry<UIMenuEntryActivityNUGeneric>("EntryActivityNUGeneric", "#HudEntryEvent", kEvent),
+                Entry<UIMenuEntryActivityPVP>("EntryActivityPVP", "#HudEntryVersus", kEvent),
+                Entry<UIMenuEntryActivityBingo>("EntryActivityBingo", "#HudEntryBingo", kEvent),
+                Entry<UIMenuEntryActivityBingoSE>("EntryActivityBingoSE", "#HudEntryBingo", kEvent),
+                Entry<UIMenuEntryActivityEnergy>("EntryActivityEnergy", "#HudEntryEnergyEvent", kEvent),
+                Entry<UIMenuEntryActivityMerge>("EntryActivityMerge", "#HudEntryMergeEvent", kEvent),
+                Entry<UIMenuEntryActivityCardNotice>("EntryActivityCardNotice", "#HudEntryCards", kEvent),
+                Entry<UIMenuEntryActivityCardNoticeMoreXXL>("EntryActivityCardNoticeMoreXXL", "#HudEntryCards", kEvent),
+                Entry<UIMenuEntryActivityCardNoticePackXXL>("EntryActivityCardNoticePackXXL", "#HudEntryCards", kEvent),
+                Entry<UIMenuEntryActivityHistory>("EntryActivityHistory", "#HudEntryHistory", kEvent),
+                Entry<UIMenuEntryActivityReport>("EntryActivityReport", "#HudEntryEvent", kEvent),
+                Entry<UIMenuEntryActivityOnePlusOne>("EntryActivityOnePlusOne", "#HudEntryOnePlusOne", kEvent, countdown: false),
+                Entry<UIMenuEntryActivitySurprise>("EntryActivitySurprise", "#HudEntrySurprise", kEvent));
+    }
+}

@@ -1,0 +1,505 @@
+using System.Globalization;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+// The entries of paid offers: the first purchase, the push-shop offers and the packs of live events. Each
+// shows or hides its whole object; most hide while the server's "SwitchClosePay" switch closes payments.
+
+/// <summary>Shared plumbing of the offer entries: the services, a second-driver while shown, a switch listener.</summary>
+public abstract class UIMenuEntryOfferBase : Component
+{
+    Lifetime? mEnabled;
+
+    protected static HudEntryServices services => HudEntryServices.current;
+    protected static long now => services.now();
+    public bool shown => Node.ActiveSelf;
+
+    protected void Show(bool on)
+    {
+        if (Node.ActiveSelf != on) Node.SetActive(on);
+    }
+
+    /// <summary>The server switches were refreshed: from the switch manager itself or by message.</summary>
+    protected void ListenToSwitches(Action refresh)
+    {
+        if (services.switches() is { } s) Connect(h => s.onRefresh += h, h => s.onRefresh -= h, refresh);
+        MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(refresh, Lifetime);
+    }
+
+    protected override void OnEnable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = new Lifetime();
+        OnShown(mEnabled);
+    }
+
+    protected override void OnDisable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+    }
+
+    /// <summary>Runs each time the entry shows; what it subscribes to <paramref name="whileShown"/> ends when it hides.</summary>
+    protected virtual void OnShown(Lifetime whileShown) { }
+
+    /// <summary>A count-down plate (the parent of the text) that shows only for 0 to 365 days left.</summary>
+    protected static void CountdownPlate(Text? countdown, long remaining, bool evaluate)
+    {
+        var plate = countdown?.Node.Parent;
+        bool on = evaluate && remaining >= 0 && remaining <= kMaxCountdown;
+        plate?.SetActive(on);
+        if (on) UIUtility.CountdownShortDDHHMMSS(countdown!, remaining);
+    }
+
+    /// <summary>Offers that end further away than a year show no count-down.</summary>
+    public const long kMaxCountdown = 31_536_000;
+}
+
+/// <summary>
+/// The first-purchase offer's entry. Its first showing starts the offer's ten days; it shows while the shop
+/// is open and the offer is neither claimed nor expired (and, until bought, once the server has synced),
+/// with a dot while the reward waits or the offer was never seen. A pending late claim opens the window at
+/// the first second the player is idle on the map.
+/// </summary>
+public sealed class UIMenuEntryFirstPurchase : UIMenuEntryOfferBase
+{
+    public Node? dot { get; set; }
+    IDisposable? mWait;
+
+    static MiscMan? misc => services.misc();
+    public bool waitingToOpen => mWait != null;
+
+    protected override void Awake()
+    {
+        dot ??= Node.Find("Dot");
+        GetComponent<Button>()?.AddClick(_OnBtnClick);
+        MessageCenter.Get<MSG.GAME_FIRSTPURCHASE_UPDATE>().Subscribe(_RefreshVisibilityOnce, Lifetime);
+        MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(_RefreshVisibilityOnce, Lifetime);
+        MessageCenter.Get<MSG.IAP_PURCHASED>().Subscribe(_ => _IAPPurchased(), Lifetime);
+        Lifetime.OnEnd(StopWaiting);
+    }
+
+    protected override void OnShown(Lifetime whileShown)
+    {
+        if (misc is { } m) m.FirstPurchaseVisited = true;
+        _RefreshVisibility();
+        _RefreshDot();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_CheckVisibility, whileShown);
+    }
+
+    public void _RefreshVisibility()
+    {
+        var m = misc;
+        Show(m != null && services.featureUnlocked(FeatureEntry.FeatureMergeShop) && services.isOpenShop
+            && m.FirstPurchaseEnabled && !m.FirstPurchaseClaimed && (m.FirstPurchaseReady || services.networkReady()));
+    }
+
+    void _RefreshDot()
+    {
+        if (misc is { } m) dot?.SetActive(m.FirstPurchaseReady || !m.FirstPurchaseVisited);
+    }
+
+    void _CheckVisibility()
+    {
+        if (misc is { FirstPurchaseReady: true }) return;
+        _RefreshVisibility();
+    }
+
+    void _RefreshVisibilityOnce()
+    {
+        CheckLateClaim();
+        _RefreshVisibility();
+    }
+
+    void _IAPPurchased()
+    {
+        _RefreshDot();
+        CheckLateClaim();
+    }
+
+    void _OnBtnClick()
+    {
+        _RefreshDot();
+        services.open(UIConfig.Get("UIFirstPurchase"), []);
+    }
+
+    /// <summary>A reward of an earlier purchase waits: open the window now when idle, else at the first idle second.</summary>
+    void CheckLateClaim()
+    {
+        if (misc is not { FirstPurchaseLateReady: true }) return;
+        if (services.isIdleInMainMenu()) { OpenLateClaim(); return; }
+        mWait ??= MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() =>
+        {
+            if (!services.isIdleInMainMenu()) return;
+            StopWaiting();
+            OpenLateClaim();
+        });
+    }
+
+    static void OpenLateClaim()
+    {
+        if (misc is { FirstPurchaseLateReady: true }) services.open(UIConfig.Get("UIFirstPurchase"), []);
+    }
+
+    void StopWaiting()
+    {
+        mWait?.Dispose();
+        mWait = null;
+    }
+}
+
+/// <summary>
+/// The push-shop entries: each stands for one kind of push-shop offer, refreshes when that kind's goods
+/// change, and pops a newly offered goods up by itself when the goods asks for it and the player is idle on
+/// the map. A tap opens the kind's window.
+/// </summary>
+public abstract class UIMenuEntryPushShopBase : UIMenuEntryOfferBase
+{
+    public PushShopType shopType { get; set; }
+    protected readonly List<int> mGoodsList = [];
+
+    protected static PushShopMan? push => services.pushShop();
+    protected virtual bool consultsSwitch => true;
+
+    protected override void Awake()
+    {
+        FindParts();
+        GetComponent<Button>()?.AddClick(() => services.showPushShopPopup(shopType, PushShopOpen.Manual));
+        var goods = MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>();
+        Connect<Action<PushShopType, int>>(goods.AddListener, goods.RemoveListener, _OnGoodsUpdate);
+        var update = MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>();
+        Connect<Action<PushShopType>>(update.AddListener, update.RemoveListener, t => { if (t == shopType) _RefreshVisibility(); });
+        if (consultsSwitch) ListenToSwitches(_RefreshVisibility);
+    }
+
+    protected virtual void FindParts() { }
+
+    public abstract void _RefreshVisibility();
+    protected virtual void _OnSecondPass() { }
+
+    void _OnGoodsUpdate(PushShopType type, int goodsId)
+    {
+        if (type != shopType) return;
+        _RefreshVisibility();
+        _OnSecondPass();
+        if (push is { } p && p.HasGoods(shopType) && p.IsAutoPopup(goodsId) && services.isIdleInMainMenu())
+            services.showPushShopPopup(shopType, PushShopOpen.Auto);
+    }
+
+    /// <summary>The first goods id of the entry's kind, or −1 with none.</summary>
+    protected int _GetGoodsId()
+    {
+        mGoodsList.Clear();
+        push?.FillShopGoodsIds(shopType, mGoodsList);
+        return mGoodsList.Count > 0 ? mGoodsList[0] : -1;
+    }
+
+    protected static long GoodsRemaining(int goodsId)
+    {
+        long end = push is { } p && p.GetGoodsDuration(goodsId, out _, out var e) ? e : 0;
+        return end - now;
+    }
+}
+
+public sealed class UIMenuEntryTimeLimitedShop : UIMenuEntryPushShopBase
+{
+    public UIMenuEntryTimeLimitedShop() => shopType = PushShopType.TimeLimited;
+
+    protected override void OnShown(Lifetime whileShown) => _RefreshVisibility();
+
+    public override void _RefreshVisibility() => Show(services.isOpenShop && (push?.HasGoods(shopType) ?? false));
+}
+
+/// <summary>The ice-break offer: its discount and, for up to a year left, its count-down. It ignores the shop switch.</summary>
+public sealed class UIMenuEntryIceBreakShop : UIMenuEntryPushShopBase
+{
+    public Text? discount { get; set; }
+    public Text? countdown { get; set; }
+
+    public UIMenuEntryIceBreakShop() => shopType = PushShopType.IceBreaking;
+    protected override bool consultsSwitch => false;
+
+    protected override void FindParts()
+    {
+        discount ??= Node.Find("Discount/Text")?.GetComponent<Text>();
+        countdown ??= Node.Find("Plate/CD")?.GetComponent<Text>();
+    }
+
+    protected override void OnShown(Lifetime whileShown)
+    {
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, whileShown);
+        _RefreshVisibility();
+        _OnSecondPass();
+    }
+
+    public override void _RefreshVisibility()
+    {
+        if (!(push?.HasGoods(shopType) ?? false)) { Show(false); return; }
+        Show(true);
+        int id = _GetGoodsId();
+        if (id >= 1 && push?.GetShopGoodsConfig(id) is { } row && discount != null)
+            discount.Value = row.Discount.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    protected override void _OnSecondPass()
+    {
+        int id = _GetGoodsId();
+        CountdownPlate(countdown, id >= 0 ? GoodsRemaining(id) : -1, id >= 0);
+    }
+}
+
+/// <summary>
+/// The ice-break promotion, which sells the reward card 3002. Offered (card not bought, a goods holds it):
+/// shown with the goods' count-down. Owned (card active): shown without count-down until the last day's
+/// reward is claimed, a dot for claimable days, re-decided at the start of each reward day. Hidden otherwise
+/// and while the shop switch is closed.
+/// </summary>
+public sealed class UIMenuEntryIceBreakPromoteShop : UIMenuEntryPushShopBase
+{
+    public Text? countdown { get; set; }
+    public Node? goDot { get; set; }
+    public int mCardId { get; set; } = RewardVipMan.kIceBreakCardId;
+    public int mGoodId { get; private set; } = -1;
+    public long mNextRefreshTime { get; private set; } = -1;
+    readonly List<RewardConfig> mRewardList = [];
+
+    public UIMenuEntryIceBreakPromoteShop() => shopType = PushShopType.IceBreakPromotePack;
+
+    static RewardVipMan? vip => services.vip();
+
+    protected override void FindParts()
+    {
+        countdown ??= Node.Find("Plate/CD")?.GetComponent<Text>();
+        goDot ??= Node.Find("Dot");
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var card = MessageCenter.Get<MSG.GAME_REWARD_VIP_UPDATE>();
+        Connect<Action<int>>(card.AddListener, card.RemoveListener, id =>
+        {
+            if (id != mCardId) return;
+            _RefreshVisibility();
+            _RefreshDot();
+        });
+    }
+
+    protected override void OnShown(Lifetime whileShown)
+    {
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, whileShown);
+        _RefreshVisibility();
+        _RefreshDot();
+        _OnSecondPass();
+    }
+
+    protected override void Update()
+    {
+        if (mNextRefreshTime >= 0 && mNextRefreshTime < now)
+        {
+            _RefreshVisibility();
+            _RefreshDot();
+        }
+    }
+
+    bool cardActive => vip?.IsVipActive(mCardId) ?? false;
+
+    bool _HasCardInPushShop()
+    {
+        if (push is not { } p) return false;
+        mGoodsList.Clear();
+        p.FillShopGoodsIds(shopType, mGoodsList);
+        foreach (var id in mGoodsList)
+        {
+            mRewardList.Clear();
+            p.FillShopGoods(id, mRewardList);
+            if (mRewardList.Any(r => r.Id == mCardId))
+            {
+                mGoodId = id;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public override void _RefreshVisibility()
+    {
+        if (!services.isOpenShop) { Show(false); return; }
+        mNextRefreshTime = -1;
+        if (cardActive && vip is { } v)
+        {
+            countdown?.Node.Parent?.SetActive(false);
+            if (v.IsClaimed(mCardId, v.GetTotalDay(mCardId) - 1)) { Show(false); return; }
+            Show(true);
+            mNextRefreshTime = v.GetRewardDayStartTime(mCardId, v.GetRewardDay(mCardId) + 1);
+            return;
+        }
+        Show(_HasCardInPushShop());
+    }
+
+    void _RefreshDot()
+    {
+        goDot?.SetActive(false);
+        if (!cardActive || vip is not { } v) return;
+        for (int day = 0; day < v.GetTotalDay(mCardId); day++)
+            if (v.CanClaim(mCardId, day)) { goDot?.SetActive(true); return; }
+    }
+
+    protected override void _OnSecondPass()
+    {
+        bool offered = !cardActive && _HasCardInPushShop();
+        CountdownPlate(countdown, offered ? GoodsRemaining(mGoodId) : -1, offered);
+    }
+}
+
+/// <summary>
+/// An entry that sells a live event's packs: shown while the event's packs are on offer; its title and icon
+/// come from the event's detail row. Event updates, its own pack message and the switches re-decide it.
+/// </summary>
+public abstract class UIMenuEntryPackBase : UIMenuEntryOfferBase
+{
+    public const string kStyleKey = "pack_entry";
+    public UIImageRes? icon { get; set; }
+    public Text? textTitle { get; set; }
+    public Text? textTime { get; set; }
+
+    protected static IActivityEntrySource activities => services.activities();
+    public abstract IEntryEventPack? Activity { get; }
+    protected virtual bool consultsSwitch => true;
+    protected virtual bool colorsOutline => false;
+    protected virtual bool hasCountdown => false;
+
+    protected override void Awake()
+    {
+        icon ??= Node.Find("Icon")?.GetComponent<UIImageRes>();
+        textTitle ??= Node.Find("Title")?.GetComponent<Text>();
+        textTime ??= Node.Find("Time")?.GetComponent<Text>();
+        GetComponent<Button>()?.AddClick(_OnBtnClick);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
+        ListenToSwitches(_RefreshVisibility);
+        ListenToOwnMessages();
+        _RefreshVisibility();
+    }
+
+    protected abstract void ListenToOwnMessages();
+    protected abstract bool IsOnOffer(IEntryEventPack e);
+    protected abstract void _OnBtnClick();
+
+    public void _RefreshVisibility()
+    {
+        var e = Activity;
+        bool visible = (!consultsSwitch || services.isOpenShop) && e != null && IsOnOffer(e);
+        Show(visible);
+        if (!visible) return;
+        if (textTitle != null) textTitle.Value = I18N.Text(e!.giftEntryKey);
+        if (!string.IsNullOrEmpty(e!.giftIcon)) icon?.SetImage(e.giftIcon);
+        if (colorsOutline) SetupOutline(e);
+    }
+
+    /// <summary>The detail row's colour on every outline of the title, else the event style's "pack_entry" colour on the title's own.</summary>
+    void SetupOutline(IEntryEventPack e)
+    {
+        if (textTitle == null) return;
+        var effects = new List<TextShadow>();
+        if (HtmlColor.TryParse(e.giftIconTextColor, out var c))
+        {
+            textTitle.Node.GetComponentsInChildren(effects, includeInactive: true);
+            foreach (var s in effects) s.EffectColor = c;
+        }
+        else if (e.StyleOutline(kStyleKey) is { } style)
+        {
+            textTitle.Node.GetComponents(effects);
+            foreach (var s in effects) s.EffectColor = style;
+        }
+    }
+
+    protected override void OnShown(Lifetime whileShown)
+    {
+        if (hasCountdown) MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshTime, whileShown);
+    }
+
+    /// <summary>Once a second while shown (not at showing): time to the event's end; at zero the entry re-decides first.</summary>
+    public void RefreshTime()
+    {
+        var e = Activity;
+        long remaining = Math.Max(0, (e?.TimestampEnd ?? 0) - now);
+        if (remaining == 0) _RefreshVisibility();
+        if (textTime != null) UIUtility.CountdownShortDDHHMMSS(textTime, remaining);
+    }
+
+}
+
+/// <summary>
+/// The pack of an event picked by its kind (<see cref="kind"/>, set on the template; only the kind is looked
+/// up). These entries ignore the shop switch and colour their title's outline.
+/// </summary>
+public abstract class UIMenuEntryTypedPack : UIMenuEntryPackBase
+{
+    public ActivityKind kind { get; set; }
+    protected abstract string window { get; }
+    public override IEntryEventPack? Activity => activities.Get<IEntryEventPack>(kind);
+    protected override bool consultsSwitch => false;
+    protected override bool colorsOutline => true;
+    protected override void ListenToOwnMessages() => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
+    protected override bool IsOnOffer(IEntryEventPack e) => e.PackVisible;
+    protected override void _OnBtnClick() => Activity?.OpenWindow(UIConfig.Get(window));
+}
+
+public sealed class UIMenuEntryPackGE : UIMenuEntryTypedPack
+{
+    public UIMenuEntryPackGE() => kind = ActivityKind.Generic;
+    protected override string window => "UIPackGeneric";
+}
+
+public sealed class UIMenuEntryPackPVP : UIMenuEntryTypedPack
+{
+    public UIMenuEntryPackPVP() => kind = ActivityKind.Pvp;
+    protected override string window => "UIPackPVP";
+}
+
+public sealed class UIMenuEntryPackGS : UIMenuEntryPackBase
+{
+    public override IEntryEventPack? Activity => activities.Get<IEntryEventPack>(ActivityKind.GemSpecial);
+    protected override bool hasCountdown => true;
+    protected override void ListenToOwnMessages() => MessageCenter.Get<MSG.GAME_PACK_GEM_SPECIAL_PACK_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
+    protected override bool IsOnOffer(IEntryEventPack e) => e.PackVisible;
+    protected override void _OnBtnClick() => Activity?.OpenPack(UIConfig.Get("UIGemSpecial"));
+}
+
+/// <summary>The pack sale's entry; it also re-decides when a pack-sale event's board is set up.</summary>
+public sealed class UIMenuEntryPackSaleEvent : UIMenuEntryPackBase
+{
+    public override IEntryEventPack? Activity => activities.Get<IEntryEventPack>(ActivityKind.PackSale);
+    protected override bool hasCountdown => true;
+
+    protected override void ListenToOwnMessages()
+    {
+        MessageCenter.Get<MSG.GAME_PACK_SALE_EVENT_PACK_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_WORLD_SETUP>().Subscribe(e => { if (e is { kind: ActivityKind.PackSale }) _RefreshVisibility(); }, Lifetime);
+    }
+
+    protected override bool IsOnOffer(IEntryEventPack e) => e.PackVisible;
+    protected override void _OnBtnClick() => services.open(UIConfig.UISaleEventPack, []);
+}
+
+/// <summary>The season event's pack: shown while its board is up, its entry allowed and its provider has packs.</summary>
+public sealed class UIMenuEntryPackSE : UIMenuEntryPackBase
+{
+    public override IEntryEventPack? Activity => activities.SeasonEventAny() as IEntryEventPack;
+    protected override bool colorsOutline => true;
+
+    protected override void ListenToOwnMessages()
+    {
+        MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_WORLD_SETUP>().Subscribe(e => { if (e is IEntrySeason) _RefreshVisibility(); }, Lifetime);
+    }
+
+    protected override bool IsOnOffer(IEntryEventPack e) => e.PackProviderValid && e.WorldActive && e.EntryAllowed;
+    protected override void _OnBtnClick() => Activity?.OpenWindow(UIConfig.Get("UIPackSeason"));
+}

@@ -1,0 +1,41 @@
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Hud;
+
+/// <summary>The map menu's offer grid in a running game, with the game's own managers behind the entries.</summary>
+public sealed class MapOfferEntryTests
+{
+    static TestGame OnMap() => TestGame.Create(null, s => new ShellServices
+    {
+        store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        firstState = () => new GameSchoolState(),
+    }).RunUntilStarted();
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
+    {
+        for (int i = 0; i < max && !done(); i++) g.host.Step();
+        Assert.True(done(), "the condition was not reached");
+    }
+
+    [Fact]
+    public void The_pop_up_packs_entry_appears_when_the_pack_starts_and_opens_the_packs_window()
+    {
+        using var g = OnMap();
+        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        g.host.Step();
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var grid = menu.Node.Find("Content/OfferEventEntries")!;
+        var popup = grid.Find("EntryActivityPopup")!.GetComponent<UIMenuEntryActivityPopup>()!;
+        Assert.False(popup.shown);
+        // No live event runs in this build: every event entry keeps out of sight.
+        Assert.All(Enumerable.Range(0, grid.ChildCount).Select(i => grid.GetChild(i).GetComponent<ActivityEntry>()).OfType<ActivityEntry>(), e => Assert.False(e.shown));
+
+        using (g.services.Enter())
+            Assert.True(g.game!.GetManager<PopupEvent>("PopupEvent")!.DebugStart());
+        Assert.True(popup.shown);
+        Assert.False(string.IsNullOrEmpty(popup._name!.Value));
+
+        using (g.services.Enter()) popup.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UIPopupEvent")), 30);
+    }
+}
