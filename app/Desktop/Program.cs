@@ -58,7 +58,6 @@ public static class Program
         // The start-up runs outside the engine's frames: let it log through the game's logger too.
         using var services = loop.Services.Enter();
         using var window = options.Headless ? null : new RaylibHost(loop, new WindowOptions { DefaultFontFile = fontFile });
-        using var pace = window == null ? null : new StartupFramePace(loop, health, new WindowOptions().TargetFps);
         IDisposable game = Start(loop, options, dataDir, prepared);
         var tracker = loop.Services.Find<LoadingTracker>();
         int code;
