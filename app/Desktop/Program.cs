@@ -57,7 +57,11 @@ public static class Program
         var health = loop.Services.Add(new GameHealth(), owned: false);
         // The start-up runs outside the engine's frames: let it log through the game's logger too.
         using var services = loop.Services.Enter();
-        using var window = options.Headless ? null : new RaylibHost(loop, new WindowOptions { DefaultFontFile = fontFile });
+        // While the game starts (for ten seconds at most), a frame that finished its step early steps again:
+        // a loader phase waiting on the server goes on as soon as the reply is in, not at the next frame.
+        var startupWatch = System.Diagnostics.Stopwatch.StartNew();
+        bool Starting() => !health.ready && health.stopped == null && startupWatch.Elapsed < TimeSpan.FromSeconds(10);
+        using var window = options.Headless ? null : new RaylibHost(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting });
         IDisposable game = Start(loop, options, dataDir, prepared);
         var tracker = loop.Services.Find<LoadingTracker>();
         int code;
