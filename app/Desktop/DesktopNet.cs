@@ -13,42 +13,101 @@ namespace Solvane.Desktop;
 /// </summary>
 public static class DesktopNet
 {
-    /// <summary>Starts what the options ask for and registers the client in <paramref name="services"/>; dispose to stop the server.</summary>
-    public static IDisposable Start(ServiceScope services, AppSettings settings, DesktopOptions options)
+    /// <summary>
+    /// Starts the local game server on a worker thread when the options ask for one (neither <c>--offline</c>
+    /// nor <c>--server URL</c>): it comes up while the window opens and the game loads its tables, and
+    /// <see cref="Register"/> waits for it only where the game needs its address. Null when no local server runs.
+    /// </summary>
+    public static LocalServerStart? StartLocalServer(AppSettings settings, DesktopOptions options)
+    {
+        if (options.Offline || options.ServerUrl != null) return null;
+        // The local server and the game share the signing secret: the settings' one, else a fresh
+        // one for this run (it is never a constant of the code).
+        string key = settings.sdkKey.Length > 0 ? settings.sdkKey : Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var serverOptions = new GameServerOptions
+        {
+            dataDir = Path.Combine(options.DataDir, "server"), signingKey = key,
+            welcomeMail = SocialService.DesktopWelcomeMail,
+        };
+        var starting = Task.Run(() => GameServer.StartAsync(serverOptions));
+        _ = starting.ContinueWith(t => WarmUp(t.Result.url), TaskContinuationOptions.OnlyOnRanToCompletion).Unwrap();
+        return new LocalServerStart(key, starting);
+    }
+
+    /// <summary>A local game server on its way up, with the signing secret it was given.</summary>
+    public sealed class LocalServerStart(string key, Task<GameServer> starting) : IDisposable
+    {
+        bool mTaken;
+
+        public string key { get; } = key;
+
+        /// <summary>Waits for the server; its start-up failure is thrown here. The caller owns the server from then on.</summary>
+        public GameServer Take()
+        {
+            mTaken = true;
+            return starting.GetAwaiter().GetResult();
+        }
+
+        /// <summary>Stops a server that was started and never taken (the game failed before it needed it).</summary>
+        public void Dispose()
+        {
+            if (mTaken) return;
+            mTaken = true;
+            try { starting.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) when (IsStartFailure(e)) { }
+        }
+    }
+
+    /// <summary>
+    /// One request the server turns away (a page it does not serve) while the game still loads: the first
+    /// connection, request and reply cost their set-up here instead of in the player's login.
+    /// </summary>
+    static async Task WarmUp(string url)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var reply = await http.GetAsync(url + "/").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+    }
+
+    static bool IsStartFailure(Exception e) => e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException;
+
+    /// <summary>
+    /// Registers the game-server client the options ask for in <paramref name="services"/>: none offline, the one
+    /// of <c>--server URL</c>, else the local server of <paramref name="local"/> (waiting for it to listen).
+    /// Dispose the result to stop the local server.
+    /// </summary>
+    public static IDisposable Register(ServiceScope services, AppSettings settings, DesktopOptions options, LocalServerStart? local)
     {
         if (options.Offline)
         {
             NetServices.Register(services, settings, new NetSettings { offline = true });
             return new Nothing();
         }
-        if (options.ServerUrl is { } url)
+        if (options.ServerUrl is { } url || local == null)
         {
-            NetServices.Register(services, settings, new NetSettings { serverUrl = url, dataDir = options.DataDir });
+            NetServices.Register(services, settings, new NetSettings { serverUrl = options.ServerUrl ?? "", dataDir = options.DataDir });
             return new Nothing();
         }
-        // The local server and the game share the signing secret: the settings' one, else a fresh
-        // one for this run (it is never a constant of the code).
-        string key = settings.sdkKey.Length > 0 ? settings.sdkKey : Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         GameServer server;
-        try
-        {
-            server = GameServer.Start(new GameServerOptions
-            {
-                dataDir = Path.Combine(options.DataDir, "server"), signingKey = key,
-                welcomeMail = SocialService.DesktopWelcomeMail,
-            });
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        try { server = local.Take(); }
+        catch (Exception e) when (IsStartFailure(e))
         {
             DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0}); playing offline", e.Message);
             NetServices.Register(services, settings, new NetSettings { offline = true });
             return new Nothing();
         }
         DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", server.url);
-        NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = key, dataDir = options.DataDir });
-        DesktopStore.Register(services, server.url, key, options);
+        NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = local.key, dataDir = options.DataDir });
+        DesktopStore.Register(services, server.url, local.key, options);
         return server;
     }
+
+    /// <summary>Starts what the options ask for and registers the client in <paramref name="services"/>; dispose to stop the server.</summary>
+    public static IDisposable Start(ServiceScope services, AppSettings settings, DesktopOptions options) =>
+        Register(services, settings, options, StartLocalServer(settings, options));
 
     /// <summary>
     /// Headless frames cost no time: while a request is on the wire, give the server a moment

@@ -9,14 +9,51 @@ namespace Solvane.Desktop;
 public static class GameLauncher
 {
     /// <summary>
+    /// Begins the start-up steps that need neither the window nor the game, on a worker thread: reading the
+    /// settings file and bringing the local game server up. The caller opens the window meanwhile and hands the
+    /// result to <see cref="Start(EngineLoop, DesktopOptions, Preparation)"/>.
+    /// </summary>
+    public static Preparation Prepare(DesktopOptions options)
+    {
+        string contentDir = AppContext.BaseDirectory;
+        return new Preparation(Task.Run(() =>
+        {
+            var settings = AppSettings.LoadFromContent(contentDir);
+            var server = options.UiDemo || options.SceneDemo ? null : DesktopNet.StartLocalServer(settings, options);
+            return (settings, server);
+        }));
+    }
+
+    /// <summary>The settings and the local server on their way; disposing it stops a server no game took.</summary>
+    public sealed class Preparation(Task<(AppSettings settings, DesktopNet.LocalServerStart? server)> work) : IDisposable
+    {
+        /// <summary>Waits for the work; a bad settings file is thrown here as the <see cref="AppSettingsException"/> it is.</summary>
+        public (AppSettings settings, DesktopNet.LocalServerStart? server) Take() => work.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            if (work.IsCompletedSuccessfully || WaitQuietly()) work.Result.server?.Dispose();
+        }
+
+        bool WaitQuietly()
+        {
+            try { work.Wait(); return true; }
+            catch (AggregateException) { return false; }
+        }
+    }
+
+    /// <summary>
     /// Starts the game (or the window demo) in <paramref name="loop"/>. Its logger writes at the level
     /// of --log-level, else of the settings file, else warnings and errors only; disposing the result
     /// ends the game and then flushes the logger. A bad settings file is an <see cref="AppSettingsException"/>.
     /// </summary>
-    public static IDisposable Start(EngineLoop loop, DesktopOptions options)
+    public static IDisposable Start(EngineLoop loop, DesktopOptions options) => Start(loop, options, Prepare(options));
+
+    /// <summary>As <see cref="Start(EngineLoop, DesktopOptions)"/>, with the settings and the server <paramref name="prepared"/> began.</summary>
+    public static IDisposable Start(EngineLoop loop, DesktopOptions options, Preparation prepared)
     {
         string contentDir = AppContext.BaseDirectory;
-        var settings = AppSettings.LoadFromContent(contentDir);
+        var (settings, local) = prepared.Take();
         if (options.Login) settings.loginWindows = true;
         var logging = loop.Services.Add(GameLogging.Create(LevelOf(options, settings)));
         TellSilence(loop, options);
@@ -26,7 +63,7 @@ public static class GameLauncher
             return new Ends(null, logging);
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
-        var server = DesktopNet.Start(loop.Services, settings, options);
+        var server = DesktopNet.Register(loop.Services, settings, options, local);
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);

@@ -49,13 +49,20 @@ public static class Program
         }
 
         using var folder = DataFolder.Open(dataDir);
+        // The settings and the local server come up on a worker thread while the window opens here.
+        using var prepared = GameLauncher.Prepare(options);
         string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
         using var sound = OpenSound(options);
         var loop = new EngineLoop(new EngineOptions { SoundDevice = sound.Device });
         var health = loop.Services.Add(new GameHealth(), owned: false);
         // The start-up runs outside the engine's frames: let it log through the game's logger too.
         using var services = loop.Services.Enter();
-        IDisposable game = Start(loop, options, dataDir);
+        // While the game starts (for ten seconds at most), a frame that finished its step early steps again:
+        // a loader phase waiting on the server goes on as soon as the reply is in, not at the next frame.
+        var startupWatch = System.Diagnostics.Stopwatch.StartNew();
+        bool Starting() => !health.ready && health.stopped == null && startupWatch.Elapsed < TimeSpan.FromSeconds(10);
+        using var window = options.Headless ? null : new RaylibHost(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting });
+        IDisposable game = Start(loop, options, dataDir, prepared);
         var tracker = loop.Services.Find<LoadingTracker>();
         int code;
         // A request to end the process is a quit like any other: the normal quit path saves the player.
@@ -63,10 +70,10 @@ public static class Program
         {
             try
             {
-                if (options.Headless)
+                if (window == null)
                     RunHeadless(loop, options, health);
                 else
-                    RunWindow(loop, options, fontFile);
+                    window.Run(options.Frames, options.ScreenshotPath);
             }
             catch (Exception e) when (IsFileFault(e) && e.Message.Contains(dataDir, StringComparison.Ordinal))
             {
@@ -81,9 +88,9 @@ public static class Program
         return code;
     }
 
-    static IDisposable Start(EngineLoop loop, DesktopOptions options, string dataDir)
+    static IDisposable Start(EngineLoop loop, DesktopOptions options, string dataDir, GameLauncher.Preparation prepared)
     {
-        try { return GameLauncher.Start(loop, options); }
+        try { return GameLauncher.Start(loop, options, prepared); }
         catch (AppSettingsException e) { throw new StartupFailure(ExitCodes.BadSettings, e.Message, e); }
         catch (Exception e) when (IsFileFault(e))
         {
@@ -111,12 +118,6 @@ public static class Program
         }
         loop.App.NotifyQuitting();
         Console.WriteLine($"ran {i} headless frames");
-    }
-
-    static void RunWindow(EngineLoop loop, DesktopOptions options, string fontFile)
-    {
-        using var host = new RaylibHost(loop, new WindowOptions { DefaultFontFile = fontFile });
-        host.Run(options.Frames, options.ScreenshotPath);
     }
 
     /// <summary>The exit code of a game that has ended: what stopped it, else a quit that could not save, else 0.</summary>

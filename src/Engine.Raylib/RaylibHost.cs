@@ -14,6 +14,12 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>TTF used for the engine's default font; raylib's built-in font when missing.</summary>
     public string? DefaultFontFile { get; init; }
+    /// <summary>
+    /// While this answers true (a start-up that waits on replies), a frame whose step ended early steps the
+    /// engine again within the frame's time before it draws, so waiting work goes on at once instead of at
+    /// the next frame. The frames shown (and counted by <see cref="RaylibHost.Run"/>) stay one per display tick.
+    /// </summary>
+    public Func<bool>? StepAgainWhile { get; init; }
 }
 
 /// <summary>
@@ -29,11 +35,15 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibFonts _fonts;
     private readonly RaylibRenderer _renderer;
     private bool _open;
+    private readonly Func<bool>? _stepAgainWhile;
+    private readonly double _frameSeconds;
 
     public RaylibHost(EngineLoop loop, WindowOptions options)
     {
         if (DisplayProbe.FindProblem() is { } problem) throw new InvalidOperationException(problem);
         _loop = loop;
+        _stepAgainWhile = options.StepAgainWhile;
+        _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -71,6 +81,7 @@ public sealed class RaylibHost : IDisposable
 
             FeedInput();
             _loop.Step(frame == 0 ? 0f : dt);
+            if (_stepAgainWhile != null) last = StepWithinFrame(clock, now, last);
 
             RL.BeginDrawing();
             _renderer.Draw(_loop.DrawList);
@@ -81,6 +92,20 @@ public sealed class RaylibHost : IDisposable
             if (lastFrame) break;
         }
         _loop.App.NotifyQuitting();
+    }
+
+    /// <summary>Steps the engine again while asked to and three quarters of the frame's time are not used; answers the time of the last step.</summary>
+    private double StepWithinFrame(Stopwatch clock, double frameStart, double last)
+    {
+        double until = frameStart + _frameSeconds * 0.75;
+        while (_stepAgainWhile!() && clock.Elapsed.TotalSeconds < until)
+        {
+            Thread.Sleep(1); // the work waited on runs on other threads: give them the time
+            double now = clock.Elapsed.TotalSeconds;
+            _loop.Step((float)(now - last));
+            last = now;
+        }
+        return last;
     }
 
     private void FeedInput()

@@ -132,6 +132,19 @@ public sealed class MachineDamageTests : IDisposable
     }
 
     [Fact]
+    public void A_local_game_server_that_cannot_start_is_named_and_the_game_plays_offline()
+    {
+        // The server's folder in the data folder is a file: the server, starting beside the window, cannot open its store.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "server"), "not a folder");
+        var r = Run(Game(AppDir, "--headless", "--frames", "400", "--data-dir", Data));
+        Assert.Equal(0, r.code);
+        Assert.Contains("headless game ready", r.stdout);
+        Assert.Contains("the local game server did not start", r.stderr);
+        Assert.Contains("playing offline", r.stderr);
+    }
+
+    [Fact]
     public void A_settings_file_that_is_a_folder_is_an_error()
     {
         string app = CopyOfApp();

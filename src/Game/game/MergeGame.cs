@@ -385,11 +385,27 @@ public sealed class Game : global::Game
     public const string kArchiveUnreadableKey = "#ArchiveUnreadable";
 
     /// <summary>
-    /// The idle pop-ups of the first entry (the due area reward, then the push-shop offers) are not
-    /// registered yet: for a new player the area pop-up holds the idle queue and the tutorial's first
-    /// guide never starts. Later syncs register the push-shop offers.
+    /// The idle pop-ups of the first entry into the map, when pop-ups may show: the completion reward of the first
+    /// unlocked area whose reward is due (asked again after each one shown, until none is due), then today's
+    /// push-shop offers.
     /// </summary>
-    public void OnFirstEnter() { }
+    public void OnFirstEnter()
+    {
+        if (!UIManager.HasInstance || !ui.IsAllowPopUpShow)
+            return;
+        UIManager.Instance.RegisterIdleBehaviour(IdleBehaviorType.BehaviorAreaComplete, () =>
+        {
+            var school = GetManager<SchoolMan>("SchoolMan");
+            int area = school?.GetNextAreaCompleteRewardsAreaId() ?? -1;
+            if (area >= 1 && school!.ClaimAreaCompleteRewards(area, out var reward))
+            {
+                UIUtility.ShowAreaComplete(area, reward, null);
+                return false;
+            }
+            return true;
+        });
+        _RegisterPushshopPopup();
+    }
 
     protected override bool isShopOpen => switches.isOpenShop;
 

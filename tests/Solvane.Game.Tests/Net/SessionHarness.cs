@@ -38,11 +38,13 @@ public sealed class SessionHarness : IDisposable
     public void RestartServer(int port) => server = StartServer(port);
 
     /// <summary>A game on the harness's device store and clock, logging in to the server; the current game until disposed.</summary>
-    public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, bool loginWindows = false)
+    public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, bool loginWindows = false,
+        Func<GameState>? firstState = null)
     {
         var tg = TestGame.Create(store, s => new ShellServices
         {
             store = s.store, settings = new AppSettings { archiveKey = "harness", loginWindows = loginWindows }, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = firstState ?? s.firstState,
         }, time, scope =>
         {
             scope.Add<IPlatformAccount>(account, owned: false);
@@ -93,9 +95,9 @@ public sealed class SessionHarness : IDisposable
     }
 
     /// <summary>Starts a game and steps until it has started and its session is in step.</summary>
-    public TestGame StartInSync(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null)
+    public TestGame StartInSync(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, Func<GameState>? firstState = null)
     {
-        var g = StartGame(ui, services);
+        var g = StartGame(ui, services, firstState: firstState);
         StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
         // The first sync starts the messaging login: its token request is answered before the test goes on.
         SettleRequests(g);

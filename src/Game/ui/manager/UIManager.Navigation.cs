@@ -19,7 +19,12 @@ public sealed partial class UIManager
         DropAnimationsOfDestroyedWindows();
         if (Engine.Input.GetKeyDown(Key.Escape))
             NavBack();
+        bool hadIdleActions = !mIdleActionQueue.IsEmpty;
         mIdleActionQueue.Step(Time.FrameCount, IsReadyForIdleAction());
+        // The last idle pop-up has left (shown or had nothing to show): the screen is idle again, and what waits
+        // for the pop-ups to pass (the tutorial's guides ask for an empty queue) must hear it, or it waits forever.
+        if (hadIdleActions && mIdleActionQueue.IsEmpty)
+            UIUtility.TryTriggerGuideCheck();
     }
 
     // A window destroyed while its show or hide animation ran can never report the end of it;
