@@ -178,6 +178,8 @@ public sealed class GalleryAreaPagesTests : IDisposable
     [Fact]
     public void A_finished_area_offers_its_reward_on_its_page_and_after_the_claim_tells_its_story()
     {
+        // The first entry's pop-ups run before the area is finished: they would claim its reward themselves.
+        g.StepUntil(() => UIManager.Instance.idleActionCount == 0);
         var school = g.game.GetManager<SchoolMan>("SchoolMan")!;
         var tasks = new List<int>();
         school.FillTasksForArea(1, tasks);
