@@ -32,6 +32,7 @@ public static class GameLauncher
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
         else if (options.Open == "popup") UIPopupEvent.OpenWhenGameReady(hall);
         else if (options.Open == "vip") UIMarliskVip.OpenWhenGameReady(hall);
+        else if (options.Open is { } offer && OfferOpenings.Names.Contains(offer)) OfferOpenings.OpenWhenGameReady(hall, offer);
         else if (options.Open is { } welfare && WelfareOpenings.Names.Contains(welfare)) WelfareOpenings.OpenWhenGameReady(hall, welfare);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);
         var store = DesktopStore.Script(hall, options);

@@ -166,6 +166,8 @@ public sealed class MBShopItemLevel : Component
 
     public void Refresh(int tid)
     {
+        // A badge filled while its object has not been active yet finds its parts first.
+        if (textLevel == null) Awake();
         var env = Merge.CurrentMergeEnv.Find();
         int level = env != null ? Merge.ItemUtility.GetItemLevel(env, tid) : 0;
         if (textLevel != null) textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
@@ -205,6 +207,8 @@ public class MBShopPrice : Component
 
     public void SetPrice(CoinType ct, int price)
     {
+        // A price set while its object has not been active yet (a pooled card filled before it shows) finds its parts first.
+        if (priceNum == null) Awake();
         if (originPriceIcon != null) originLine?.SetActive(false);
         WritePrice(ct, price);
     }

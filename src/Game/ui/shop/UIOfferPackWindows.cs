@@ -276,7 +276,7 @@ public sealed class UIStarterPackShop : UIOfferPackBase
 /// </summary>
 public sealed class UIMenuEntryOffer : Component
 {
-    public enum Offer { StarterPack, NewUserSale, PopupPack }
+    public enum Offer { StarterPack, NewUserSale, PopupPack, TimeLimited, IceBreak }
 
     // A copied template loses its delegates: the offer is named, and asked here.
     public Offer offer { get; set; }
@@ -286,13 +286,18 @@ public sealed class UIMenuEntryOffer : Component
     {
         Offer.StarterPack => Find<StarterPackShopMan>("StarterPackShopMan")?.CanPurchase() ?? false,
         Offer.NewUserSale => Find<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.PackValid ?? false,
+        Offer.TimeLimited => PushShopView.man?.HasGoods(PushShopType.TimeLimited) ?? false,
+        Offer.IceBreak => PushShopView.man?.HasGoods(PushShopType.IceBreaking) ?? false,
         _ => Find<PopupEvent>("PopupEvent") is { isRunning: true, BoughtValid: true },
     };
     Lifetime? mEnabled;
 
     protected override void Awake() => Node.FindComponent<Button>("Button")?.AddClick(() =>
     {
-        if (available() && window != null && UIManager.HasInstance) UIManager.Instance.OpenWindow(window);
+        if (!available() || !UIManager.HasInstance) return;
+        if (offer == Offer.TimeLimited) UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Manual);
+        else if (offer == Offer.IceBreak) UIUtility.ShowPushShopPopup(PushShopType.IceBreaking, UIUtility.PushShopPopupType.Manual);
+        else if (window != null) UIManager.Instance.OpenWindow(window);
     });
 
     protected override void OnEnable()
@@ -303,6 +308,7 @@ public sealed class UIMenuEntryOffer : Component
         MessageCenter.Get<MSG.GAME_STARTER_PACK_SHOP_CHANGE>().Subscribe(_Refresh, mEnabled);
         MessageCenter.Get<MSG.GAME_NEW_USER_FLASH_SALE_CHANGE>().Subscribe(_Refresh, mEnabled);
         MessageCenter.Get<MSG.GAME_ACTIVITY_POPUP_BUY_SUC>().Subscribe(_Refresh, mEnabled);
+        MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Subscribe(_ => _Refresh(), mEnabled);
         _Refresh();
     }
 
@@ -321,10 +327,12 @@ public sealed class UIMenuEntryOffer : Component
 
     static G? Find<G>(string name) where G : class => global::Game.Instance?.GetManager<G>(name);
 
-    /// <summary>The offers column beside the HUD entries: starter pack, new-user sale, pop-up pack.</summary>
+    /// <summary>The offers column beside the HUD entries: starter pack, new-user sale, pop-up pack, the time-limited and ice-break offers.</summary>
     public static UILayout Column() =>
-        Ui("OfferEntries").Box(160, 260, 1f, 0.5f, -250, 120).Children(
-            Entry("EntryStarterPack", "#HudEntryStarterPack", nameof(UIStarterPackShop), Offer.StarterPack, 85),
-            Entry("EntryNewUserSale", "#HudEntryNewUserSale", nameof(UINewUserFlashSale), Offer.NewUserSale, 0),
-            Entry("EntryPopupPack", "#HudEntryPopupPack", nameof(UIPopupEvent), Offer.PopupPack, -85));
+        Ui("OfferEntries").Box(160, 430, 1f, 0.5f, -250, 120).Children(
+            Entry("EntryStarterPack", "#HudEntryStarterPack", nameof(UIStarterPackShop), Offer.StarterPack, 170),
+            Entry("EntryNewUserSale", "#HudEntryNewUserSale", nameof(UINewUserFlashSale), Offer.NewUserSale, 85),
+            Entry("EntryPopupPack", "#HudEntryPopupPack", nameof(UIPopupEvent), Offer.PopupPack, 0),
+            Entry("EntryTimeLimited", "#HudEntryTimeLimited", nameof(UITimeLimitedShop), Offer.TimeLimited, -85),
+            Entry("EntryIceBreak", "#HudEntryIceBreak", nameof(UIIceBreakShop), Offer.IceBreak, -170));
 }
