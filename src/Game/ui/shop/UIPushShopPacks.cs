@@ -65,6 +65,17 @@ public static class PushShopView
         });
     }
 
+    /// <summary>
+    /// The claim-reward window hands the granted rewards over; a build without that window flies them, so a
+    /// begun reward is never left uncommitted.
+    /// </summary>
+    public static void ShowClaim(List<RewardCommitData> rewards, System.Numerics.Vector3 from)
+    {
+        var res = UIConfig.UIClaimReward;
+        if (UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UIUtility.ShowClaimReward(rewards, true, null);
+        else Fly(rewards, from);
+    }
+
     /// <summary>Every granted reward flies from <paramref name="from"/>: as resource particles when it is one, else as its icon.</summary>
     public static void Fly(List<RewardCommitData> rewards, System.Numerics.Vector3 from)
     {
@@ -234,7 +245,7 @@ public sealed class UISpecialShopPack : UIPushShopPackBase
 {
     protected override PushShopType type => PushShopType.TimeLimited;
     protected override PoolItemType rewardPool => PoolItemType.SHOP_SPECIAL_PACK_GOODS_ITEM;
-    protected override void OnPurchased(List<RewardCommitData> granted) => UIUtility.ShowClaimReward(granted, true, null);
+    protected override void OnPurchased(List<RewardCommitData> granted) => PushShopView.ShowClaim(granted, buyPosition);
     public static UILayout Layout() => CardLayout<UISpecialShopPack>("Card", new Color(0.93f, 0.95f, 1f), picture: false);
 }
 
@@ -245,7 +256,7 @@ public sealed class UIExclusiveShopPack : UIPushShopPackBase
     protected override PushShopType type => PushShopType.IceBreaking;
     protected override PoolItemType rewardPool => PoolItemType.SHOP_EXCLUSIVE_PACK_GOODS_ITEM;
     protected override long countdownHiddenAbove => kCountdownLimit;
-    protected override void OnPurchased(List<RewardCommitData> granted) => UIUtility.ShowClaimReward(granted, true, null);
+    protected override void OnPurchased(List<RewardCommitData> granted) => PushShopView.ShowClaim(granted, buyPosition);
     public static UILayout Layout() => CardLayout<UIExclusiveShopPack>("pack", new Color(1f, 0.92f, 0.92f), picture: false);
 }
 
