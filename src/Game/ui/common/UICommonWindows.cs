@@ -28,6 +28,7 @@ public static class UICommonWindows
         UILuckyBox.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
+        EnergyShopWindows.RegisterTemplates();
         UILogin.RegisterTemplates();
         UINewVersion.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();

@@ -490,14 +490,22 @@ public sealed class UIEnergyShopForActivityTip : UIEnergyShopForActivityNote
     public static Node BuildTemplate() => Template<UIEnergyShopForActivityTip>(withConfirm: true);
 }
 
-/// <summary>The energy shop windows' templates.</summary>
+/// <summary>
+/// The energy shop windows' templates, registered once: both the game's windows and the board (which opens
+/// the shop when energy runs out) ask for them, and a second registration would rebuild a template in use.
+/// </summary>
 public static class EnergyShopWindows
 {
     public static void RegisterTemplates()
     {
-        UITemplateRegistry.Register(UIEnergyShop.Res, UIEnergyShop.BuildTemplate);
-        UITemplateRegistry.Register(UIEnergyShopForActivity.Res, UIEnergyShopForActivity.BuildTemplate);
-        UITemplateRegistry.Register(UIConfig.Get(nameof(UIEnergyShopForActivityInfo)), UIEnergyShopForActivityInfo.BuildTemplate);
-        UITemplateRegistry.Register(UIConfig.Get(nameof(UIEnergyShopForActivityTip)), UIEnergyShopForActivityTip.BuildTemplate);
+        RegisterIfFree(UIEnergyShop.Res, UIEnergyShop.BuildTemplate);
+        RegisterIfFree(UIEnergyShopForActivity.Res, UIEnergyShopForActivity.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(nameof(UIEnergyShopForActivityInfo)), UIEnergyShopForActivityInfo.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(nameof(UIEnergyShopForActivityTip)), UIEnergyShopForActivityTip.BuildTemplate);
+    }
+
+    static void RegisterIfFree(UIResource res, Func<Node> factory)
+    {
+        if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UITemplateRegistry.Register(res, factory);
     }
 }
