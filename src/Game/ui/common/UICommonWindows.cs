@@ -29,6 +29,7 @@ public static class UICommonWindows
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         EnergyShopWindows.RegisterTemplates();
+        CustomGiftWindows.RegisterTemplates();
         UILogin.RegisterTemplates();
         UINewVersion.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();
