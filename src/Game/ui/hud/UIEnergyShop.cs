@@ -185,7 +185,7 @@ public sealed class UIEnergyShop : UIBase
         Ui(nameof(UIEnergyShop)).Fill().With<UIEnergyShop>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 720).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
+                Ui("Panel").Box(540, 660).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
                     Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.30f, 0.62f, 0.32f), catchInput: false).Children(
                         Ui("Title").Fill(20, 0, 80, 0).Label("", 30, color: UIPalette.OnButton)),
                     Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
