@@ -42,6 +42,8 @@ public sealed class CustomGiftWindowTests : IDisposable
         Assert.False(small.Custom(1)!.shown);
         Assert.Equal("Bought 0/1", small.buyCountText);
         Assert.Equal("$0.99", small.price);
+        // No discount: no earlier price line.
+        Assert.False(small.showsEarlierPrice);
         Assert.False(small.waitingForPrice);
 
         // Buying with a slot not picked only tells the player to pick.

@@ -103,11 +103,11 @@ public sealed class UICustomGift : UIBase
 
     static UILayout Module(int n) =>
         Ui("CustomGift" + n.ToString(CultureInfo.InvariantCulture)).Box(520, 170).Panel(new Color(1f, 0.95f, 0.86f), catchInput: false).Children(
-            Ui("RewardItem").Box(320, 120, 0, 0.5f, 170, 10).Children(
-                Cell("BaseItem", false, false).Box(96, 116, 0, 0.5f, 55, 0),
-                Ui("Plus").Box(20, 40, 0, 0.5f, 115, 0).Label("+", 30, color: UIPalette.Ink),
-                Cell("CustomItem1", true, false).Box(96, 116, 0, 0.5f, 175, 0),
-                Cell("CustomItem2", true, false).Box(96, 116, 0, 0.5f, 280, 0)),
+            Ui("RewardItem").Box(320, 120, 0, 0.5f, 165, 10).Children(
+                Cell("BaseItem", false, false).Box(96, 116, 0, 0.5f, 52, 0),
+                Ui("Plus").Box(20, 40, 0, 0.5f, 112, 0).Label("+", 30, color: UIPalette.Ink),
+                Cell("CustomItem1", true, false).Box(96, 116, 0, 0.5f, 170, 0),
+                Cell("CustomItem2", true, false).Box(96, 116, 0, 0.5f, 270, 0)),
             Ui("StateDesc").Box(170, 60, 1, 0.5f, -100, 0).Label("#MergeSoldOut", 24, color: UIPalette.Cancel).Hidden(),
             Ui("Buy").Box(180, 150, 1, 0.5f, -100, 0).Children(
                 Ui("StateDesc").Band(30, 1, y: -20).Label("", 18, color: UIPalette.Ink),
@@ -119,7 +119,7 @@ public sealed class UICustomGift : UIBase
         Ui(nameof(UICustomGift)).Fill().With<UICustomGift>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
-                Ui("Panel").Box(560, 800).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
+                Ui("Panel").Box(560, 740).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
                     Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.55f, 0.40f, 0.75f), catchInput: false).Children(
                         Ui("Title").Fill(20, 0, 80, 0).Label("#CustomGiftMainTitle", 30, color: UIPalette.OnButton)),
                     Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
@@ -154,6 +154,7 @@ public sealed class UICustomGiftModule
     public bool buyShown => _buyBtnGo?.ActiveSelf ?? false;
     public string buyCountText => _buyCountText?.Value ?? "";
     public string price => _buyBtnPrice?.priceText ?? "";
+    public bool showsEarlierPrice => _buyBtnPrice?.showsOrigin ?? false;
     public bool waitingForPrice => _waitPriceGo?.ActiveSelf ?? false;
     public Node? buyButton => _buyBtnPrice?.Node.Parent;
     public UICustomGiftRewardItem? baseItem => _baseItem;

@@ -216,6 +216,8 @@ public class MBShopPrice : Component
     public void SetPriceWithDiscount(CoinType ct, int price, int discount)
     {
         SetPrice(ct, price);
+        // Without a discount there is no earlier price to show (a line of zero would read as free).
+        if (discount <= 0) return;
         originLine?.SetActive(true);
         WriteOrigin(ct, price, discount);
     }
