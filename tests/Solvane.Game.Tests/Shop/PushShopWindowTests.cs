@@ -168,6 +168,32 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.Equal(gems + 200, f.gems);
         root.Destroy();
     }
+
+    [Fact]
+    public void The_special_list_hides_while_the_shop_is_closed_even_with_offers_and_shows_again_when_it_opens()
+    {
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
+        var root = UISpecialShopComp.Layout().Build();
+        root.SetParent(UIManager.Instance.LayerRoot(UILayer.AboveStatus), false);
+        Frames(2);
+        var list = root.GetComponent<UISpecialShopComp>()!;
+        Assert.True(list.shown);
+        Assert.Equal([11], list.cards.Select(c => c.data));
+        // Special cards have no waiting mark: the price shows.
+        Assert.True(list.cards[0].showsPrice);
+        var switches = ((Game)f.g.game!).switches;
+        switches.D_Toggle("SwitchClosePay");
+        Frames(2);
+        Assert.False(list.shown);
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
+        Frames(2);
+        Assert.False(list.shown);
+        switches.D_Toggle("SwitchClosePay");
+        Frames(2);
+        Assert.True(list.shown);
+        Assert.Equal([12, 11], list.cards.Select(c => c.data));
+        root.Destroy();
+    }
 }
 
 /// <summary>The shipped push-shop rows: who gets which offer.</summary>

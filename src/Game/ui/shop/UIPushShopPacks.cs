@@ -299,7 +299,13 @@ public abstract class UIPushShopListBase : Component
             goItem?.SetActive(false);
             MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Subscribe(t => { if (t == type) Refresh(); }, mLife);
             MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>().Subscribe((t, _) => { if (t == type) Refresh(); }, mLife);
-            if (hiddenWhileShopClosed) MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(Refresh, mLife);
+            if (hiddenWhileShopClosed)
+            {
+                MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(Refresh, mLife);
+                // The switches announce their own changes too: a shop closed or opened by the server is heard either way.
+                if ((global::Game.Instance as Game)?.switches is { } switches)
+                    Connect<Action>(h => switches.onRefresh += h, h => switches.onRefresh -= h, Refresh);
+            }
         }
         Refresh();
     }
