@@ -93,6 +93,18 @@ public sealed class FirstPurchaseWindowTests : IDisposable
     }
 
     [Fact]
+    public void Away_from_the_map_the_preview_tells_the_player_where_to_see_it_and_the_window_stays()
+    {
+        var w = Open();
+        f.g.host.Click(w.infoButton!);
+        Frames(30);
+        Assert.False(UIManager.Instance.IsOpen(UICommonReturn.Resource));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast));
+        Assert.True(w.Node.ActiveSelf);
+        Assert.False(UIManager.Instance.IsTheaterMode());
+    }
+
+    [Fact]
     public void The_energy_shop_notice_leads_to_the_gift()
     {
         UIUtility.ShowEnergyShop();
