@@ -85,6 +85,27 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.False(push.IsPushShopHasNew(PushShopType.TimeLimited));
     }
 
+    [Fact]
+    public void The_offer_entries_show_while_their_offer_is_on_sale_and_a_tap_opens_its_window()
+    {
+        var column = UIMenuEntryOffer.Column().Build();
+        column.SetParent(UIManager.Instance.LayerRoot(UILayer.BelowStatus), false);
+        Frames(2);
+        var timeLimited = column.Find("EntryTimeLimited")!.GetComponent<UIMenuEntryOffer>()!;
+        var iceBreak = column.Find("EntryIceBreak")!.GetComponent<UIMenuEntryOffer>()!;
+        Assert.False(timeLimited.shown);
+        Assert.False(iceBreak.shown);
+
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
+        Frames(2);
+        Assert.True(timeLimited.shown);
+        Assert.False(iceBreak.shown);
+        f.g.host.Click(timeLimited.Node.Find("Button")!);
+        Frames(30);
+        Assert.True(UIManager.Instance.IsOpen(UITimeLimitedShop.Res));
+        column.Destroy();
+    }
+
     [Theory]
     [InlineData(0, 400)]
     [InlineData(1, 400)]
@@ -139,6 +160,60 @@ public sealed class PushShopWindowTests : IDisposable
         push.DebugSetCurrentGoods(PushShopType.IceBreaking, 0);
         Frames(5);
         Assert.False(UIManager.Instance.IsOpen(UIIceBreakShop.Res));
+    }
+
+    [Fact]
+    public void The_three_day_card_is_sold_then_its_days_are_claimed_one_a_day_without_reopening()
+    {
+        push.DebugSetCurrentGoods(PushShopType.IceBreakPromotePack, 21);
+        UIUtility.ShowPushShopPopup(PushShopType.IceBreakPromotePack, UIUtility.PushShopPopupType.Manual);
+        var w = Open<UIIceBreakPromoteShop>(UIIceBreakPromoteShop.Res);
+        Assert.Equal((3002, 21), (w.cardId, w.packId));
+        Assert.True(w.showsBuy);
+        Assert.Equal("¥30", w.totalValue);
+        Assert.Equal("3d 0h", w.countdown);
+        for (int day = 0; day < 3; day++)
+        {
+            var row = w.Day(day)!;
+            Assert.Equal($"Day {day + 1}", row.dayText);
+            Assert.Equal(2, row.rewardsShown);
+            Assert.True(row.cantClaimShown);
+            Assert.False(row.claimShown);
+        }
+        f.g.host.Click(w.Day(0)!.cantClaimButton!);
+        Frames(5);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast));
+
+        int gems = f.gems;
+        f.g.host.Click(w.buyButton!);
+        ConfirmStorePayment(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        var vip = PushShopManagers.vip!;
+        Assert.True(vip.IsVipActive(3002));
+        // Owned: a claim track, no sale; it stays although no offer sells the card any more.
+        Assert.False(push.HasGoods(PushShopType.IceBreakPromotePack));
+        Assert.True(w.isOpen);
+        Assert.False(w.showsBuy);
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        Frames(30);
+        // The card's instant 30 gems, handed over with the message's confirm.
+        Assert.Equal(gems + 30, f.gems);
+        Assert.Empty(w.pendingInstantRewards);
+
+        Assert.True(w.Day(0)!.claimShown);
+        Assert.True(w.Day(1)!.cantClaimShown);
+        gems = f.gems;
+        f.g.host.Click(w.Day(0)!.claimButton!);
+        Frames(120);
+        Assert.Equal(gems + 10, f.gems);
+        Assert.True(w.Day(0)!.claimedShown);
+
+        // The next reward day starts while the window is open: it refreshes by itself.
+        f.g.time.Advance(TimeSpan.FromDays(1));
+        f.Seconds(1);
+        Frames(3);
+        Assert.True(w.Day(1)!.claimShown);
+        Assert.True(w.Day(0)!.claimedShown);
     }
 
     [Fact]
@@ -234,6 +309,7 @@ public sealed class ShippedPushShopTests : IDisposable
 
         var m = Make(tasksDone: 3, spentCents: 0);
         Assert.Equal(1, m.GetShopGoodId(PushShopType.IceBreaking));
+        Assert.Equal(21, m.GetShopGoodId(PushShopType.IceBreakPromotePack));
         Assert.True(m.IsAutoPopup(1));
         Assert.Equal(1, m.FillShopGoodsIds(PushShopType.TimeLimited, []));
         // Every offer's real-money price is a product of the store catalogue.
@@ -247,6 +323,7 @@ public sealed class ShippedPushShopTests : IDisposable
     {
         var m = Make(tasksDone: 10, spentCents: 199);
         Assert.False(m.HasGoods(PushShopType.IceBreaking));
+        Assert.False(m.HasGoods(PushShopType.IceBreakPromotePack));
         Assert.True(m.HasGoods(PushShopType.TimeLimited));
     }
 }

@@ -276,7 +276,7 @@ public sealed class UIStarterPackShop : UIOfferPackBase
 /// </summary>
 public sealed class UIMenuEntryOffer : Component
 {
-    public enum Offer { StarterPack, NewUserSale, PopupPack, TimeLimited, IceBreak }
+    public enum Offer { StarterPack, NewUserSale, PopupPack, TimeLimited, IceBreak, IceBreakCard }
 
     // A copied template loses its delegates: the offer is named, and asked here.
     public Offer offer { get; set; }
@@ -288,6 +288,9 @@ public sealed class UIMenuEntryOffer : Component
         Offer.NewUserSale => Find<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.PackValid ?? false,
         Offer.TimeLimited => PushShopView.man?.HasGoods(PushShopType.TimeLimited) ?? false,
         Offer.IceBreak => PushShopView.man?.HasGoods(PushShopType.IceBreaking) ?? false,
+        // The three-day card's window is a sale before it is bought and a claim track while it runs.
+        Offer.IceBreakCard => (PushShopView.man?.HasGoods(PushShopType.IceBreakPromotePack) ?? false)
+            || (PushShopManagers.vip?.IsVipActive(RewardVipMan.kIceBreakCardId) ?? false),
         _ => Find<PopupEvent>("PopupEvent") is { isRunning: true, BoughtValid: true },
     };
     Lifetime? mEnabled;
@@ -297,6 +300,7 @@ public sealed class UIMenuEntryOffer : Component
         if (!available() || !UIManager.HasInstance) return;
         if (offer == Offer.TimeLimited) UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Manual);
         else if (offer == Offer.IceBreak) UIUtility.ShowPushShopPopup(PushShopType.IceBreaking, UIUtility.PushShopPopupType.Manual);
+        else if (offer == Offer.IceBreakCard) UIUtility.ShowPushShopPopup(PushShopType.IceBreakPromotePack, UIUtility.PushShopPopupType.Manual);
         else if (window != null) UIManager.Instance.OpenWindow(window);
     });
 
@@ -309,6 +313,7 @@ public sealed class UIMenuEntryOffer : Component
         MessageCenter.Get<MSG.GAME_NEW_USER_FLASH_SALE_CHANGE>().Subscribe(_Refresh, mEnabled);
         MessageCenter.Get<MSG.GAME_ACTIVITY_POPUP_BUY_SUC>().Subscribe(_Refresh, mEnabled);
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Subscribe(_ => _Refresh(), mEnabled);
+        MessageCenter.Get<MSG.GAME_REWARD_VIP_UPDATE>().Subscribe(_ => _Refresh(), mEnabled);
         _Refresh();
     }
 
@@ -327,12 +332,13 @@ public sealed class UIMenuEntryOffer : Component
 
     static G? Find<G>(string name) where G : class => global::Game.Instance?.GetManager<G>(name);
 
-    /// <summary>The offers column beside the HUD entries: starter pack, new-user sale, pop-up pack, the time-limited and ice-break offers.</summary>
+    /// <summary>The offers column beside the HUD entries: starter pack, new-user sale, pop-up pack, the time-limited and the two ice-break offers.</summary>
     public static UILayout Column() =>
-        Ui("OfferEntries").Box(160, 430, 1f, 0.5f, -250, 120).Children(
-            Entry("EntryStarterPack", "#HudEntryStarterPack", nameof(UIStarterPackShop), Offer.StarterPack, 170),
-            Entry("EntryNewUserSale", "#HudEntryNewUserSale", nameof(UINewUserFlashSale), Offer.NewUserSale, 85),
-            Entry("EntryPopupPack", "#HudEntryPopupPack", nameof(UIPopupEvent), Offer.PopupPack, 0),
-            Entry("EntryTimeLimited", "#HudEntryTimeLimited", nameof(UITimeLimitedShop), Offer.TimeLimited, -85),
-            Entry("EntryIceBreak", "#HudEntryIceBreak", nameof(UIIceBreakShop), Offer.IceBreak, -170));
+        Ui("OfferEntries").Box(160, 510, 1f, 0.5f, -250, 120).Children(
+            Entry("EntryStarterPack", "#HudEntryStarterPack", nameof(UIStarterPackShop), Offer.StarterPack, 212),
+            Entry("EntryNewUserSale", "#HudEntryNewUserSale", nameof(UINewUserFlashSale), Offer.NewUserSale, 127),
+            Entry("EntryPopupPack", "#HudEntryPopupPack", nameof(UIPopupEvent), Offer.PopupPack, 42),
+            Entry("EntryTimeLimited", "#HudEntryTimeLimited", nameof(UITimeLimitedShop), Offer.TimeLimited, -42),
+            Entry("EntryIceBreak", "#HudEntryIceBreak", nameof(UIIceBreakShop), Offer.IceBreak, -127),
+            Entry("EntryIceBreakCard", "#HudEntryIceBreakCard", nameof(UIIceBreakPromoteShop), Offer.IceBreakCard, -212));
 }

@@ -402,6 +402,9 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
         _ClaimState();
         var list = new List<RewardConfig>();
         int n = vip?.FillReward(cardId, day, list) ?? 0;
+        // A card not bought yet shows what its days give, from its row: the sale is what shows them.
+        if (n == 0 && vip != null && vip.GetData(cardId) == null && global::Game.Instance?.GetManager<ObjectMan>("ObjectMan")?.GetRewardVipConfig(cardId) is { } row)
+            n = vip.FillRewardOfRow(row, day, list);
         for (int i = 0; itemRoot != null && i < itemRoot.ChildCount && i < 3; i++)
         {
             var slot = itemRoot.GetChild(i);
