@@ -6,6 +6,13 @@ namespace Solvane.Desktop;
 /// <summary>The command line of the desktop game.</summary>
 public sealed record DesktopOptions
 {
+    /// <summary>The windows --open can open once the game is ready, in the order the help lists them.</summary>
+    public static readonly IReadOnlyList<string> OpenWindows =
+    [
+        "shop", "popup", "vip", "chain", "mail", "daily", "dailytasks", "day3", "faq", "pinata", "bot", "welfare", "wallpaper",
+        "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift",
+    ];
+
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
@@ -29,7 +36,7 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
     public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
-    /// <summary>A window to open once the game is ready (--open shop, popup, vip, chain, mail, daily, dailytasks, day3, faq, pinata, bot, welfare, wallpaper, taskdetail, eventshop, timedshop); null for none.</summary>
+    /// <summary>A window to open once the game is ready (one of <see cref="OpenWindows"/>); null for none.</summary>
     public string? Open { get; init; }
     /// <summary>Start with the tutorial done (scripted plays of other features).</summary>
     public bool SkipTutorial { get; init; }
@@ -57,7 +64,8 @@ public sealed record DesktopOptions
         "  --buy PRODUCT      buy that gem or coin pack through the test store once the game runs\n" +
         "  --open WINDOW      open a window once the game is ready: shop (at its gems), popup (the pop-up pack), vip (the VIP cards), chain (the board's first item), mail, daily (orders),\n" +
         "                     dailytasks (the daily tasks), day3 (the three-day tasks, started and opened from their entry), faq, pinata, bot (the merge bot playing the board), welfare (the welfare centre), wallpaper (the board with a bought wallpaper),\n" +
-        "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale) or timedshop (the timed event's shop)\n" +
+        "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop),\n" +
+        "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
@@ -112,7 +120,7 @@ public sealed record DesktopOptions
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
-                "--open" => o with { Open = Value() is ("shop" or "popup" or "vip" or "chain" or "mail" or "daily" or "dailytasks" or "day3" or "faq" or "pinata" or "bot" or "welfare" or "wallpaper" or "taskdetail" or "eventshop" or "timedshop") and var w ? w : throw new ArgumentException("--open takes: shop, popup, vip, chain, mail, daily, dailytasks, day3, faq, pinata, bot, welfare, wallpaper, taskdetail, eventshop, timedshop") },
+                "--open" => o with { Open = Value() is var w && OpenWindows.Contains(w) ? w : throw new ArgumentException("--open takes: " + string.Join(", ", OpenWindows)) },
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
                 "--buy" => o with { Buy = Value() },
                 "--help" or "-h" => o with { ShowHelp = true },

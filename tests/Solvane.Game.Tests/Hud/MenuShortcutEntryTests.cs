@@ -86,6 +86,8 @@ public sealed class MenuShortcutEntryTests
         using var f = new OnMap();
         var shop = new FakePushShop();
         f.h.services.Add<IPushShopPopups>(shop, owned: false);
+        MenuShortcutEntries.PushShopEntries().Build().SetParent(f.menu.Find("Content")!, false);
+        f.h.host.Step();
         var special = f.Entry<UIMenuEntrySpecialOffer>();
         var push = f.Entry<MBPushShopEntry>();
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Dispatch(PushShopType.IceBreaking);

@@ -70,6 +70,28 @@ public sealed class CustomGiftTests : IDisposable
     }
 
     [Fact]
+    public void An_offer_that_runs_out_of_time_ends_once_and_stays_ended()
+    {
+        Pack(7, 1);
+        Info(1, duration: 3600, cd: 600, gifts: [7]);
+        var m = Make();
+        m.TryActiveCustomGift();
+        int changes = 0;
+        using var sub = MessageCenter.Get<MSG.GAME_CUSTOM_GIFT_ACTIVE_CHANGE>().Subscribe(() => changes++);
+        now += 3599;
+        m.Update(1);
+        Assert.True(m.IsCustomGiftActive);
+        now += 2;
+        m.Update(1);
+        Assert.False(m.IsCustomGiftActive);
+        // Asked again in the second it ended (as a window does on the change): still ended; on, then off, nothing more.
+        Assert.False(m.IsCustomGiftActive);
+        m.Update(1);
+        Assert.Equal(2, changes);
+        Assert.Equal(0, m.GetCustomGiftRemainTime());
+    }
+
+    [Fact]
     public void Selling_the_last_stock_ends_the_offer_at_once_and_the_cool_down_runs_from_then()
     {
         Pack(7, 1);

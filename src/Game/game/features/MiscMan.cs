@@ -163,11 +163,15 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
         }
     }
 
-    public bool FirstPurchaseExpired =>
-        FirstPurchaseVisited
-        && storage.TryGetClientStorage(kFirstPurchaseVisited, out var text)
-        && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var visited)
-        && now - visited >= FirstPurchaseDuration;
+    public bool FirstPurchaseExpired => FirstPurchaseVisited && TryGetVisitTime(out var visited) && now - visited >= FirstPurchaseDuration;
+
+    /// <summary>When the first-purchase offer was first seen (seconds); false when never stored or unreadable.</summary>
+    public bool TryGetVisitTime(out long visited)
+    {
+        visited = 0;
+        return storage.TryGetClientStorage(kFirstPurchaseVisited, out var text)
+            && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out visited);
+    }
 
     public bool FirstPurchaseEnabled => FirstPurchaseReady || !FirstPurchaseExpired;
 

@@ -49,7 +49,7 @@ public sealed class UIGameMenu : UIBase
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),
                 MenuLayout.FoldingColumn(HudEntries.Column()),
-                UIMenuEntryOffer.Column(),
+                MenuOfferColumn.Column(),
                 HudOfferEntries.Grid(),
                 AroundMenuEntries.Layout(),
                 UIMenuEntryBroadcast.Layout(),

@@ -62,7 +62,7 @@ public sealed class MergeShopRouting : IShopRouting
     public void OnLackGemAndNoPayFlashSale() => global::Game.Instance?.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.OnLackMoneyAndNoPay();
 }
 
-/// <summary>The board's prompts with the lack-of-energy path leading to the shop's energy section.</summary>
+/// <summary>The board's prompts with the lack-of-energy path leading to the energy shop (whose close may bring the starter pack).</summary>
 public sealed class ShopBoardPrompts : IBoardPrompts
 {
     public static readonly ShopBoardPrompts Instance = new();
@@ -70,7 +70,7 @@ public sealed class ShopBoardPrompts : IBoardPrompts
 
     public void OpenLackOfEnergy()
     {
-        if (UIManager.HasInstance) UIUtility.ShowMergeShop((int)ShopSection.Energy, CoinType.NoneCoin);
+        if (UIManager.HasInstance && UIUtility.shopRouting.energyShopRes is { } res) UIManager.Instance.OpenWindow(res, true);
     }
 }
 

@@ -151,7 +151,8 @@ public sealed class CustomGiftMan : IManagerUpdate, IUserDataHolder
     {
         if (curActiveRTag < 1) return false;
         long t = now;
-        bool active = activeTime <= t && t <= deactiveTime
+        // The end second itself is past the offer: an offer that ended sets its end to now and must not come back in that second.
+        bool active = activeTime <= t && t < deactiveTime
             && goodsDataList.Exists(d => d.buyCount < (GetCustomGiftGoodsConfigById(d.giftId)?.Stock ?? 0));
         if (active == isActive) return active;
         isActive = active;

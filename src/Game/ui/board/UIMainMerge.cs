@@ -157,7 +157,7 @@ public sealed class NoMainBoardHooks : IMainBoardHooks
 }
 
 /// <summary>
-/// A window that stands in for one not in the build yet (energy shop, merge shop, order list): a title,
+/// A window that stands in for one not in the build yet (merge shop, order list): a title,
 /// a line saying what will be there, and a button that closes it.
 /// </summary>
 public sealed class UIStandInPanel : UIBase
@@ -200,8 +200,6 @@ public static class StandInWindows
         [MapNotOnScreen.kTip] = "The map is not open yet: keep merging!",
         ["#MergeShopTitle"] = "Shop",
         ["#MergeShopSoon"] = "The shop opens in a later version.",
-        ["#EnergyShopTitle"] = "Energy",
-        ["#MergeTipNoEnergy"] = "You are out of energy. It refills over time.",
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",
         [UIClaimItem.kTitleKey] = "A reward!",
@@ -216,7 +214,7 @@ public static class StandInWindows
         UITemplateRegistry.Register(UIConfig.UIMainMerge, UIMainMerge.BuildTemplate);
         RegisterIfFree(UIConfig.UITopBar, UITopBar.BuildTemplate);
         RegisterIfFree(UIConfig.UIClaimItem, UIClaimItem.BuildTemplate);
-        RegisterIfFree(UIConfig.UIEnergyShop, UIStandInPanel.Template("UIEnergyShop", "#EnergyShopTitle", "#MergeTipNoEnergy"));
+        EnergyShopWindows.RegisterTemplates();
         RegisterIfFree(UIConfig.UIMergeShop, UIStandInPanel.Template("UIMergeShop", "#MergeShopTitle", "#MergeShopSoon"));
         TaskWindows.Register();
     }

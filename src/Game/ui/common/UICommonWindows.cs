@@ -28,6 +28,8 @@ public static class UICommonWindows
         UILuckyBox.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
+        EnergyShopWindows.RegisterTemplates();
+        CustomGiftWindows.RegisterTemplates();
         UILogin.RegisterTemplates();
         UINewVersion.RegisterTemplates();
         UIWidgetWindows.RegisterTemplates();

@@ -367,15 +367,22 @@ public static class MenuShortcutEntries
         [kIceBreakKey] = "Welcome deal",
     };
 
+    /// <summary>The survey's entry. The push shops' offers are tiles of the map's offer grid, so their entries here are not placed.</summary>
     public static UILayout Layout()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        return Ui("ShortcutEntries").Box(140, 200, 0, 0.5f, 90, -90).Children(
+        return Ui("ShortcutEntries").Box(140, 200, 0, 0.5f, 90, -90).Children(UIMenuEntrySurvey.Layout());
+    }
+
+    /// <summary>The special-offer and ice-break entries, for a menu that has no offer grid.</summary>
+    public static UILayout PushShopEntries()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return Ui("PushShopEntries").Box(140, 200, 0, 0.5f, 90, -90).Children(
             Ui("EntrySpecialOffer").Box(130, 72, 0.5f, 0.5f, 0, 50).Button(new Color(0.86f, 0.35f, 0.25f), kSpecialOfferKey, 20)
                 .With<UIMenuEntrySpecialOffer>(e => e.shopType = PushShopType.TimeLimited),
             Ui("EntryIceBreak").Box(130, 72, 0.5f, 0.5f, 0, -40).With<MBPushShopEntry>(e => e.targetShopType = PushShopType.IceBreaking).Children(
                 Ui("Button").Fill().Button(new Color(0.3f, 0.55f, 0.8f), kIceBreakKey, 20),
-                Ui("TextCountDown").Box(130, 22, 0.5f, 0, 0, 10).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)),
-            UIMenuEntrySurvey.Layout());
+                Ui("TextCountDown").Box(130, 22, 0.5f, 0, 0, 10).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)));
     }
 }

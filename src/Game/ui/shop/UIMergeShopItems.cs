@@ -385,5 +385,6 @@ public static class ShopWindows
         UITemplateRegistry.Register(UIMarliskVip.Res, UIMarliskVip.BuildTemplate);
         UITemplateRegistry.Register(UIStarterPackShop.Res, UIStarterPackShop.BuildTemplate);
         UITemplateRegistry.Register(UINewUserFlashSale.Res, UINewUserFlashSale.BuildTemplate);
+        PushShopWindows.RegisterTemplates();
     }
 }

@@ -166,6 +166,8 @@ public sealed class MBShopItemLevel : Component
 
     public void Refresh(int tid)
     {
+        // A badge filled while its object has not been active yet finds its parts first.
+        if (textLevel == null) Awake();
         var env = Merge.CurrentMergeEnv.Find();
         int level = env != null ? Merge.ItemUtility.GetItemLevel(env, tid) : 0;
         if (textLevel != null) textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
@@ -205,6 +207,8 @@ public class MBShopPrice : Component
 
     public void SetPrice(CoinType ct, int price)
     {
+        // A price set while its object has not been active yet (a pooled card filled before it shows) finds its parts first.
+        if (priceNum == null) Awake();
         if (originPriceIcon != null) originLine?.SetActive(false);
         WritePrice(ct, price);
     }
@@ -212,6 +216,8 @@ public class MBShopPrice : Component
     public void SetPriceWithDiscount(CoinType ct, int price, int discount)
     {
         SetPrice(ct, price);
+        // Without a discount there is no earlier price to show (a line of zero would read as free).
+        if (discount <= 0) return;
         originLine?.SetActive(true);
         WriteOrigin(ct, price, discount);
     }

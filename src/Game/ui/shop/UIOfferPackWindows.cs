@@ -270,62 +270,14 @@ public sealed class UIStarterPackShop : UIOfferPackBase
         Cells("Rewards", 6, -280));
 }
 
-/// <summary>
-/// A HUD entry of an offer: shown only while its offer can be bought (checked once a second and when the
-/// offer changes), a tap opens the offer's window.
-/// </summary>
-public sealed class UIMenuEntryOffer : Component
+/// <summary>The map menu's column of offers that have entries of their own.</summary>
+public static class MenuOfferColumn
 {
-    public enum Offer { StarterPack, NewUserSale, PopupPack }
-
-    // A copied template loses its delegates: the offer is named, and asked here.
-    public Offer offer { get; set; }
-    public UIResource? window { get; set; }
-
-    bool available() => offer switch
-    {
-        Offer.StarterPack => Find<StarterPackShopMan>("StarterPackShopMan")?.CanPurchase() ?? false,
-        Offer.NewUserSale => Find<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.PackValid ?? false,
-        _ => Find<PopupEvent>("PopupEvent") is { isRunning: true, BoughtValid: true },
-    };
-    Lifetime? mEnabled;
-
-    protected override void Awake() => Node.FindComponent<Button>("Button")?.AddClick(() =>
-    {
-        if (available() && window != null && UIManager.HasInstance) UIManager.Instance.OpenWindow(window);
-    });
-
-    protected override void OnEnable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = new Lifetime();
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_Refresh, mEnabled);
-        MessageCenter.Get<MSG.GAME_STARTER_PACK_SHOP_CHANGE>().Subscribe(_Refresh, mEnabled);
-        MessageCenter.Get<MSG.GAME_NEW_USER_FLASH_SALE_CHANGE>().Subscribe(_Refresh, mEnabled);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_POPUP_BUY_SUC>().Subscribe(_Refresh, mEnabled);
-        _Refresh();
-    }
-
-    protected override void OnDisable() => mEnabled?.Dispose();
-
-    public bool shown => Node.Find("Button")?.ActiveSelf ?? false;
-
-    void _Refresh()
-    {
-        Node.Find("Button")?.SetActive(available());
-    }
-
-    static UILayout Entry(string name, string caption, string window, Offer offer, float y) =>
-        Ui(name).Box(150, 72, 0.5f, 0.5f, 0, y).With<UIMenuEntryOffer>(e => { e.window = UIConfig.Get(window); e.offer = offer; }).Children(
-            Ui("Button").Fill().Button(new Color(0.86f, 0.35f, 0.25f), caption, 22).Hidden());
-
-    static G? Find<G>(string name) where G : class => global::Game.Instance?.GetManager<G>(name);
-
-    /// <summary>The offers column beside the HUD entries: starter pack, new-user sale, pop-up pack.</summary>
+    /// <summary>The offers column beside the HUD entries: the starter pack and the new-user sale.</summary>
     public static UILayout Column() =>
-        Ui("OfferEntries").Box(160, 260, 1f, 0.5f, -250, 120).Children(
-            // The starter pack and the new-user sale have entries of their own, with their count-downs.
-            UIMenuEntryStarterPack.Layout(85),
-            UIMenuEntryNewUserFlashSale.Layout(0),
-            Entry("EntryPopupPack", "#HudEntryPopupPack", nameof(UIPopupEvent), Offer.PopupPack, -85));
+        Ui("OfferEntries").Box(160, 180, 1f, 0.5f, -250, 120).Children(
+            // The starter pack and the new-user sale have entries of their own, with their count-downs; the
+            // pop-up pack and the push-shop offers are tiles of the map's offer grid.
+            UIMenuEntryStarterPack.Layout(42),
+            UIMenuEntryNewUserFlashSale.Layout(-42));
 }

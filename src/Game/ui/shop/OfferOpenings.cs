@@ -1,0 +1,42 @@
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The desktop's --open for the offer windows: the push-shop offers are put on sale first (the first row of
+/// their type), so the window has something to show; the others open as a player would open them.
+/// </summary>
+public static class OfferOpenings
+{
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift" };
+
+    public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(_CoOpen(name));
+
+    static System.Collections.IEnumerator _CoOpen(string name)
+    {
+        while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
+            yield return null;
+        switch (name)
+        {
+            case "icebreak": OpenPushShop(PushShopType.IceBreaking); break;
+            case "timelimited": OpenPushShop(PushShopType.TimeLimited); break;
+            case "firstpurchase": UIFirstPurchase.Res.Open(); break;
+            case "energyshop": UIUtility.ShowEnergyShop(); break;
+            case "customgift":
+                if (global::Game.Instance?.GetManager<CustomGiftMan>("CustomGiftMan") is { } gift && (gift.IsCustomGiftActive || gift.TryActiveCustomGift()))
+                    UIConfig.Get("UICustomGift").Open();
+                else GameLog.Shop.FormatWarning("OfferOpenings ----> no custom gift to start");
+                break;
+        }
+    }
+
+    /// <summary>Puts every row of the type on offer (as far as the type allows) and opens its window.</summary>
+    public static void OpenPushShop(PushShopType type)
+    {
+        if (PushShopView.man is not { } man) return;
+        foreach (var row in global::Game.Instance!.configMan.GetPushShopGoodsConfigs().Values.Where(r => r.PushType == type).OrderBy(r => r.Id))
+            man.DebugSetCurrentGoods(type, row.Id);
+        if (man.HasGoods(type)) UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Manual);
+        else GameLog.Shop.FormatWarning("OfferOpenings ----> no {0} goods in the content", type);
+    }
+}

@@ -1,0 +1,500 @@
+using System.Globalization;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The time-limited offers as a list of cards. The panel grows with the number of offers; the window
+/// closes when the last offer is gone and leads on to the merge shop.
+/// </summary>
+public sealed class UITimeLimitedShop : UIBase
+{
+    public static UIResource Res => UIConfig.UITimeLimitedShop;
+    public float panelHeightA = 400, panelHeightB = 700;
+    Node? panel;
+    Lifetime? mOpen;
+
+    public float panelHeight => panel?.RectTransform?.SizeDelta.Y / kUnit ?? 0;
+    public UITimeLimitedShopComp? list => Node.FindComponent<UITimeLimitedShopComp>("Content/Shop/Panel/TimeLimitedList");
+
+    protected override void OnCreate()
+    {
+        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
+        Node.Find("Content/Shop/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
+        Node.Find("Content/Shop/Panel/BtnMore")?.GetComponent<Button>()?.AddClick(_OnMore);
+        panel = Node.Find("Content/Shop/Panel");
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mOpen?.Dispose();
+        mOpen = new Lifetime();
+        MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Subscribe(_OnUpdate, mOpen);
+        _Size();
+    }
+
+    protected override void OnPostClose()
+    {
+        mOpen?.Dispose();
+        mOpen = null;
+        PushShopView.man?.SetPushShopRead(PushShopType.TimeLimited);
+    }
+
+    /// <summary>The panel's height for a number of offers.</summary>
+    public static float HeightFor(int offers, float a, float b) => offers >= 3 ? b + 150 : offers == 2 ? b : a;
+
+    void _Size()
+    {
+        if (panel?.RectTransform is not { } rt) return;
+        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, HeightFor(PushShopView.Count(PushShopType.TimeLimited), panelHeightA, panelHeightB) * kUnit);
+    }
+
+    void _OnUpdate(PushShopType type)
+    {
+        if (type != PushShopType.TimeLimited) return;
+        if (PushShopView.man?.HasGoods(PushShopType.TimeLimited) == true) _Size();
+        else Close();
+    }
+
+    void _OnMore()
+    {
+        Close();
+        UIUtility.shopRouting.TrackMergeShopOpen("TimeLimit");
+        UIUtility.ShowMergeShop((int)ShopSection.None, CoinType.NoneCoin);
+    }
+
+    public static Node BuildTemplate() =>
+        Ui(nameof(UITimeLimitedShop)).Fill().With<UITimeLimitedShop>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Shop").Fill().Children(
+                    Ui("Panel").Box(560, 400).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
+                        Ui("Header").Band(70, 1, y: -35).Panel(new Color(0.86f, 0.45f, 0.20f), catchInput: false).Children(
+                            Ui("Title").Fill().Label("#TimeLimitedShopTitle", 30, color: UIPalette.OnButton)),
+                        UITimeLimitedShopComp.Layout().Fill(20, 80, 20, 80),
+                        Ui("BtnClose").Box(50, 50, 1, 1, -30, -35).Button(UIPalette.Cancel, "X"),
+                        Ui("BtnMore").Box(220, 56, 0.5f, 0, 0, 40).Button(UIPalette.Neutral, "#TimeLimitedShopMore", 22))))).Build();
+}
+
+/// <summary>
+/// The one current ice-break offer: title, description, a picture, rewards, discount, price and
+/// count-down, with a buy button. Closes whenever the push shop has no ice-break offer.
+/// </summary>
+public sealed class UIIceBreakShop : UIBase
+{
+    public static UIResource Res => UIConfig.UIIceBreakShop;
+    const PoolItemType kItemType = PoolItemType.MERGE_SHOP_ICEBREAK_PACK_GOODS_ITEM;
+    int mPackId = -1;
+    Node? itemRoot, goWaitPrice, btnBuy;
+    Text? textTitle, textDiscount, textCountdown, textDesc;
+    MBShopPrice? shopPrice;
+    UIImageRes? npcRes;
+    Lifetime? mOpen;
+
+    public int packId => mPackId;
+    public string title => textTitle?.Value ?? "";
+    public string description => textDesc?.Value ?? "";
+    public string discount => textDiscount?.Value ?? "";
+    public string countdown => textCountdown?.Value ?? "";
+    public string price => shopPrice?.priceText ?? "";
+    public bool waitingForPrice => goWaitPrice?.ActiveSelf ?? false;
+    public int rewardsShown => itemRoot?.ChildCount ?? 0;
+    public Node? buyButton => btnBuy;
+
+    protected override void OnCreate()
+    {
+        if (Node.Find("Content/Panel/RewardCell") is { } cell)
+        {
+            GameObjectPoolManager.Instance.PreparePool(kItemType, cell);
+            cell.SetActive(false);
+        }
+        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
+        Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
+        btnBuy = Node.Find("Content/Panel/BtnBuy");
+        btnBuy?.GetComponent<Button>()?.AddClick(_OnBuy);
+        itemRoot = Node.Find("Content/Panel/Rewards");
+        goWaitPrice = Node.Find("Content/Panel/WaitPrice");
+        shopPrice = Node.FindComponent<MBShopPrice>("Content/Panel/BtnBuy/Price");
+        textTitle = Node.FindComponent<Text>("Content/Panel/Header/Title");
+        textDesc = Node.FindComponent<Text>("Content/Panel/Desc");
+        textDiscount = Node.FindComponent<Text>("Content/Panel/Discount/Text");
+        textCountdown = Node.FindComponent<Text>("Content/Panel/Countdown");
+        npcRes = Node.FindComponent<UIImageRes>("Content/Panel/Npc");
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mPackId = -1;
+        _Refresh();
+        mOpen?.Dispose();
+        mOpen = new Lifetime();
+        MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>().Subscribe((t, _) => { if (t == PushShopType.IceBreaking) _Refresh(); }, mOpen);
+        MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Subscribe(t => { if (t == PushShopType.IceBreaking) _Refresh(); }, mOpen);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_Countdown, mOpen);
+        MessageCenter.Get<MSG.IAP_INIT>().Subscribe(_Refresh, mOpen);
+    }
+
+    protected override void OnPostOpen()
+    {
+        if (PushShopView.man?.HasGoods(PushShopType.IceBreaking) != true) Close();
+    }
+
+    protected override void OnPostClose()
+    {
+        if (itemRoot != null) UIUtility.ReleaseClearableItemChecked(itemRoot, kItemType);
+        mOpen?.Dispose();
+        mOpen = null;
+        PushShopView.man?.SetPushShopRead(PushShopType.IceBreaking);
+    }
+
+    void _Refresh()
+    {
+        if (PushShopView.man is not { } man || !man.HasGoods(PushShopType.IceBreaking))
+        {
+            if (isOpen) Close();
+            return;
+        }
+        if (itemRoot != null) UIUtility.ReleaseClearableItemChecked(itemRoot, kItemType);
+        var ids = PushShopView.Ids(PushShopType.IceBreaking);
+        if (ids.Count == 0) return;
+        mPackId = ids[0];
+        if (man.GetShopGoodsConfig(mPackId) is not { } row) return;
+        if (textTitle != null) textTitle.Value = I18N.Text(row.Title);
+        if (textDesc != null) textDesc.Value = I18N.Text(row.Desc);
+        if (textDiscount != null) textDiscount.Value = PushShopView.Percent(row.Discount);
+        shopPrice?.SetPriceWithDiscount(row.PriceType, row.Price, row.Discount);
+        if (btnBuy != null && goWaitPrice != null) UIUtility.SetPriceState(btnBuy, goWaitPrice, row.PriceType, row.Price);
+        if (!string.IsNullOrEmpty(row.Img)) npcRes?.SetImage(row.Img);
+        if (itemRoot != null) UIUtility.CreateGenericPooItem(itemRoot, kItemType, PushShopView.Rewards(mPackId));
+        _Countdown();
+    }
+
+    void _Countdown()
+    {
+        if (mPackId >= 0 && textCountdown != null) UIUtility.CountdownShortDDHHMMSS(textCountdown, PushShopView.Remaining(mPackId));
+    }
+
+    void _OnBuy()
+    {
+        if (mPackId < 0) return;
+        var from = btnBuy?.Position ?? Node.Position;
+        // A failure other than a short balance is shown too: a payment that ended without delivery must not look like nothing happened.
+        PushShopView.Buy(PushShopType.IceBreaking, mPackId, toastOtherErrors: true, granted => PushShopView.Fly(granted, from));
+    }
+
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIIceBreakShop)).Fill().With<UIIceBreakShop>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(540, 680).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(new[]
+                {
+                    UIMergeShopPackGoodsItem.Layout("RewardCell"),
+                    Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.36f, 0.56f, 0.80f), catchInput: false).Children(
+                        Ui("Title").Fill(20, 0, 80, 0).Label("", 30, color: UIPalette.OnButton)),
+                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
+                    Ui("Npc").Box(150, 150, 0.5f, 1, 0, -180).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("Discount").Box(90, 44, 0, 1, 70, -130).Panel(UIPalette.Cancel, catchInput: false).Children(
+                        Ui("Text").Fill().Label("", 22, color: UIPalette.OnButton)),
+                    Ui("Desc").Band(64, 1, y: -300, inset: 30).Label("", 22, color: UIPalette.Ink),
+                    Ui("Rewards").Band(110, 0.5f, y: -60, inset: 30).With<GridLayoutGroup>(g =>
+                    {
+                        g.CellSize = new System.Numerics.Vector2(90, 110) * kUnit;
+                        g.Spacing = new System.Numerics.Vector2(10, 0) * kUnit;
+                        g.ChildAlignment = TextAlignment.MiddleCenter;
+                    }),
+                    Ui("Countdown").Band(34, 0, y: 150).Label("", 22, color: UIPalette.Ink),
+                }.Concat(PushShopView.PriceAndWait("BtnBuy", 240, 0, 80)).ToArray()))).Build();
+}
+
+/// <summary>
+/// The three-day reward card: sold through an ice-break promote offer, then, once owned, a claim track of
+/// its three days. Stays available while the card runs even when no offer sells it.
+/// </summary>
+public sealed class UIIceBreakPromoteShop : UIBase
+{
+    public static UIResource Res => UIConfig.UIIceBreakPromoteShop;
+    public const int kCardId = RewardVipMan.kIceBreakCardId;
+    readonly List<RewardCommitData> mInstantRewardList = [];
+    int mCardId = -1, mPackId = -1;
+    long mNextRefreshTime = -1;
+    Node? dayRoot, buyRoot, goWaitPrice, btnBuy;
+    Text? textCountdown, textTotalValue;
+    MBShopPrice? shopPrice;
+    Lifetime? mOpen;
+
+    public int cardId => mCardId;
+    public int packId => mPackId;
+    public long nextRefreshTime => mNextRefreshTime;
+    public bool showsBuy => buyRoot?.ActiveSelf ?? false;
+    public string countdown => textCountdown?.Value ?? "";
+    public string totalValue => textTotalValue?.Value ?? "";
+    public Node? buyButton => btnBuy;
+    public IReadOnlyList<RewardCommitData> pendingInstantRewards => mInstantRewardList;
+    public UIIceBreakPromoteShopDayItem? Day(int i) => dayRoot != null && i < dayRoot.ChildCount ? dayRoot.GetChild(i).GetComponent<UIIceBreakPromoteShopDayItem>() : null;
+
+    static RewardVipMan? vip => PushShopManagers.vip;
+
+    protected override void OnCreate()
+    {
+        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
+        Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
+        dayRoot = Node.Find("Content/Panel/Days");
+        buyRoot = Node.Find("Content/Panel/Buy");
+        btnBuy = Node.Find("Content/Panel/Buy/BtnBuy");
+        goWaitPrice = Node.Find("Content/Panel/Buy/WaitPrice");
+        shopPrice = Node.FindComponent<MBShopPrice>("Content/Panel/Buy/BtnBuy/Price");
+        textCountdown = Node.FindComponent<Text>("Content/Panel/Buy/Countdown");
+        textTotalValue = Node.FindComponent<Text>("Content/Panel/Value");
+        btnBuy?.GetComponent<Button>()?.AddClick(_OnBuy);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        _Refresh();
+        mOpen?.Dispose();
+        mOpen = new Lifetime();
+        MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>().Subscribe((t, _) => { if (t == PushShopType.IceBreakPromotePack && mCardId >= 0) _Refresh(); }, mOpen);
+        MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Subscribe(t => { if (t == PushShopType.IceBreakPromotePack && mCardId >= 0) _Refresh(); }, mOpen);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_Countdown, mOpen);
+        MessageCenter.Get<MSG.IAP_INIT>().Subscribe(_Refresh, mOpen);
+        MessageCenter.Get<MSG.GAME_REWARD_VIP_UPDATE>().Subscribe(id => { if (id == mCardId) _Refresh(); }, mOpen);
+    }
+
+    protected override void OnPostOpen() => _CheckAvailable();
+
+    protected override void OnPostClose()
+    {
+        mOpen?.Dispose();
+        mOpen = null;
+        // Instant rewards begun at a purchase are committed however the window closes: none may be lost.
+        _CommitInstant();
+        PushShopView.man?.SetPushShopRead(PushShopType.IceBreakPromotePack);
+    }
+
+    protected override void Update()
+    {
+        if (mNextRefreshTime >= 0 && global::Game.GetTimestampSeconds() > mNextRefreshTime) _Refresh();
+    }
+
+    bool _CheckAvailable()
+    {
+        mCardId = -1;
+        if (vip?.IsVipActive(kCardId) == true)
+        {
+            mCardId = kCardId;
+            return true;
+        }
+        if (PushShopView.man?.HasGoods(PushShopType.IceBreakPromotePack) == true)
+            foreach (int id in PushShopView.Ids(PushShopType.IceBreakPromotePack))
+                foreach (var r in PushShopView.Rewards(id))
+                    if (r.id == kCardId)
+                    {
+                        mCardId = kCardId;
+                        mPackId = id;
+                    }
+        if (mCardId >= 0) return true;
+        if (isOpen) Close();
+        return false;
+    }
+
+    void _Refresh()
+    {
+        if (!_CheckAvailable()) return;
+        mNextRefreshTime = -1;
+        var card = global::Game.Instance?.GetManager<ObjectMan>("ObjectMan")?.GetRewardVipConfig(mCardId);
+        if (textTotalValue != null) textTotalValue.Value = "¥" + (card?.HypeValue ?? 0).ToString(CultureInfo.InvariantCulture);
+        bool active = vip?.IsVipActive(mCardId) == true;
+        buyRoot?.SetActive(!active);
+        if (active && vip != null) mNextRefreshTime = vip.GetRewardDayStartTime(mCardId, vip.GetRewardDay(mCardId) + 1);
+        for (int i = 0; i < 3; i++) Day(i)?.Refresh(mCardId, i);
+        if (!active && PushShopView.man?.GetShopGoodsConfig(mPackId) is { } row)
+        {
+            shopPrice?.SetPriceWithDiscount(row.PriceType, row.Price, row.Discount);
+            if (btnBuy != null && goWaitPrice != null) UIUtility.SetPriceState(btnBuy, goWaitPrice, row.PriceType, row.Price);
+        }
+        _Countdown();
+    }
+
+    void _Countdown()
+    {
+        if (mCardId < 0 || vip?.IsVipActive(mCardId) == true || textCountdown == null) return;
+        UIUtility.CountdownShortDDHHMMSS(textCountdown, PushShopView.Remaining(mPackId));
+    }
+
+    void _OnBuy()
+    {
+        if (mPackId < 0) return;
+        PushShopView.Buy(PushShopType.IceBreakPromotePack, mPackId, toastOtherErrors: true, granted =>
+        {
+            var rewards = RewardMan.instance;
+            foreach (var r in granted) rewards?.CommitReward(r);
+            _CommitInstant();
+            vip?.ClaimInstantReward(mCardId, mInstantRewardList);
+            UIUtility.ShowMessageBoxNoCancel("#IceBreakSuccess", _CommitInstant);
+        });
+    }
+
+    void _CommitInstant()
+    {
+        var rewards = RewardMan.instance;
+        foreach (var r in mInstantRewardList) rewards?.CommitReward(r);
+        mInstantRewardList.Clear();
+    }
+
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIIceBreakPromoteShop)).Fill().With<UIIceBreakPromoteShop>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(540, 760).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
+                    Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.55f, 0.40f, 0.75f), catchInput: false).Children(
+                        Ui("Title").Fill(20, 0, 80, 0).Label("#IceBreakPromoteTitle", 30, color: UIPalette.OnButton)),
+                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
+                    Ui("Value").Band(40, 1, y: -120).Label("", 26, color: UIPalette.Cancel),
+                    Ui("Days").Box(500, 420, 0.5f, 1, 0, -360).With<VerticalLayoutGroup>(g => { g.Spacing = 10 * kUnit; g.ControlChildWidth = false; g.ChildAlignment = TextAlignment.UpperCenter; }).Children(
+                        UIIceBreakPromoteShopDayItem.Layout("Day1"), UIIceBreakPromoteShopDayItem.Layout("Day2"), UIIceBreakPromoteShopDayItem.Layout("Day3")),
+                    Ui("Buy").Band(150, 0, y: 80).Children(new[]
+                    {
+                        Ui("Countdown").Band(30, 1, y: -10).Label("", 22, color: UIPalette.Ink),
+                    }.Concat(PushShopView.PriceAndWait("BtnBuy", 240, 0, 50)).ToArray())))).Build();
+}
+
+/// <summary>One day of the three-day card: up to three rewards and its claim state.</summary>
+public sealed class UIIceBreakPromoteShopDayItem : Component
+{
+    Node? btnClaim, btnCantClaim, goClaimed, itemRoot;
+    Text? textDay;
+    int mCardId, mDay;
+
+    public bool claimShown => btnClaim?.ActiveSelf ?? false;
+    public bool cantClaimShown => btnCantClaim?.ActiveSelf ?? false;
+    public bool claimedShown => goClaimed?.ActiveSelf ?? false;
+    public string dayText => textDay?.Value ?? "";
+    public Node? claimButton => btnClaim;
+    public Node? cantClaimButton => btnCantClaim;
+    public int rewardsShown => itemRoot == null ? 0 : Enumerable.Range(0, itemRoot.ChildCount).Count(i => itemRoot.GetChild(i).ActiveSelf);
+
+    static RewardVipMan? vip => PushShopManagers.vip;
+
+    protected override void Awake()
+    {
+        btnClaim = Node.Find("BtnClaim");
+        btnCantClaim = Node.Find("BtnCantClaim");
+        goClaimed = Node.Find("Claimed");
+        itemRoot = Node.Find("Rewards");
+        textDay = Node.FindComponent<Text>("Day");
+        btnClaim?.GetComponent<Button>()?.AddClick(_OnClaim);
+        btnCantClaim?.GetComponent<Button>()?.AddClick(_OnCantClaim);
+    }
+
+    public void Refresh(int cardId, int day)
+    {
+        if (btnClaim == null) Awake();
+        mCardId = cardId;
+        mDay = day;
+        if (textDay != null) textDay.Value = I18N.FormatText("#IceBreakDayNum", day + 1);
+        _ClaimState();
+        var list = new List<RewardConfig>();
+        int n = vip?.FillReward(cardId, day, list) ?? 0;
+        // A card not bought yet shows what its days give, from its row: the sale is what shows them.
+        if (n == 0 && vip != null && vip.GetData(cardId) == null && global::Game.Instance?.GetManager<ObjectMan>("ObjectMan")?.GetRewardVipConfig(cardId) is { } row)
+            n = vip.FillRewardOfRow(row, day, list);
+        for (int i = 0; itemRoot != null && i < itemRoot.ChildCount && i < 3; i++)
+        {
+            var slot = itemRoot.GetChild(i);
+            slot.SetActive(i < n);
+            if (i < n) slot.GetComponent<UIIceBreakPromoteShopRewardItem>()?.Refresh(list[i].Id, (int)list[i].Count);
+        }
+    }
+
+    void _ClaimState()
+    {
+        bool active = vip?.IsVipActive(mCardId) == true;
+        bool claimed = active && vip!.IsClaimed(mCardId, mDay);
+        bool can = active && !claimed && vip!.CanClaim(mCardId, mDay);
+        btnClaim?.SetActive(can);
+        btnCantClaim?.SetActive(!claimed && !can);
+        goClaimed?.SetActive(claimed);
+    }
+
+    void _OnClaim()
+    {
+        var list = new List<RewardCommitData>();
+        if (vip?.ClaimReward(mCardId, mDay, list) != true) return;
+        var from = btnClaim?.Position ?? Node.Position;
+        foreach (var r in list) UIRewardUtility.FlyReward(r, from, 100);
+        _ClaimState();
+    }
+
+    void _OnCantClaim()
+    {
+        if (vip?.IsVipActive(mCardId) != true) UIUtility.ShowToast("#IcebreakNotBought");
+        else if (!vip.CanClaim(mCardId, mDay)) UIUtility.ShowToast("#IceBreakNotReady");
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(500, 130).Panel(new Color(1f, 0.97f, 0.90f)).With<UIIceBreakPromoteShopDayItem>().Children(
+            Ui("Day").Box(100, 40, 0, 0.5f, 60, 0).Label("", 22, color: UIPalette.Ink),
+            Ui("Rewards").Box(270, 110, 0, 0.5f, 250, 0).With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new System.Numerics.Vector2(84, 104) * kUnit;
+                g.Spacing = new System.Numerics.Vector2(6, 0) * kUnit;
+                g.ChildAlignment = TextAlignment.MiddleLeft;
+            }).Children(UIIceBreakPromoteShopRewardItem.Layout("Slot1"), UIIceBreakPromoteShopRewardItem.Layout("Slot2"), UIIceBreakPromoteShopRewardItem.Layout("Slot3")),
+            Ui("BtnClaim").Box(100, 50, 1, 0.5f, -60, 0).Button(UIPalette.Confirm, "#CommonBtnClaim", 20).Hidden(),
+            Ui("BtnCantClaim").Box(100, 50, 1, 0.5f, -60, 0).Button(UIPalette.Neutral, "#CommonBtnClaim", 20),
+            Ui("Claimed").Box(100, 50, 1, 0.5f, -60, 0).Label("#MemberVipClaimed", 20, color: UIPalette.Confirm).Hidden());
+}
+
+/// <summary>One reward of a day: icon, count, and an info button for items with a detail.</summary>
+public sealed class UIIceBreakPromoteShopRewardItem : Component
+{
+    UIImageRes? iconRes;
+    Text? textNum;
+    Node? btnInfo;
+    int mItemId;
+
+    public string countText => textNum?.Value ?? "";
+    public bool showsInfo => btnInfo?.ActiveSelf ?? false;
+
+    protected override void Awake()
+    {
+        iconRes = Node.FindComponent<UIImageRes>("Icon");
+        textNum = Node.FindComponent<Text>("Num");
+        btnInfo = Node.Find("BtnInfo");
+        btnInfo?.GetComponent<Button>()?.AddClick(() => UIUtility.ShowItemInfo(mItemId, false, null));
+    }
+
+    public void Refresh(int id, int count)
+    {
+        if (textNum == null) Awake();
+        mItemId = id;
+        if (UIRewardUtility.economy.GetRewardIcon(id, count) is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
+        if (textNum != null) textNum.Value = count.ToString(CultureInfo.InvariantCulture);
+        btnInfo?.SetActive(UIUtility.CanPopupMergeItemDetail(id));
+    }
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(84, 104).With<UIIceBreakPromoteShopRewardItem>().Children(
+            Ui("Icon").Box(70, 70, 0.5f, 1, 0, -38).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Num").Band(24, 0, y: 12).Label("", 18, color: UIPalette.Ink),
+            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Button(UIPalette.Neutral, "i", 16).Hidden());
+}
+
+/// <summary>The window templates of the push-shop offers and the first-purchase gift.</summary>
+public static class PushShopWindows
+{
+    public static void RegisterTemplates()
+    {
+        UITemplateRegistry.Register(UITimeLimitedShop.Res, UITimeLimitedShop.BuildTemplate);
+        UITemplateRegistry.Register(UIIceBreakShop.Res, UIIceBreakShop.BuildTemplate);
+        UITemplateRegistry.Register(UIIceBreakPromoteShop.Res, UIIceBreakPromoteShop.BuildTemplate);
+        UITemplateRegistry.Register(UIFirstPurchase.Res, UIFirstPurchase.BuildTemplate);
+    }
+}

@@ -1,0 +1,123 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>The energy shops as a player meets them: from the energy counter and from running out of energy.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class EnergyShopWindowTests : IDisposable
+{
+    readonly IAPGame f = new();
+    public void Dispose() => f.Dispose();
+
+    MergeEnergyMan energy => f.g.game!.GetManager<MergeEnergyMan>("MergeEnergyMan")!;
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) f.g.host.Step();
+    }
+
+    UIEnergyShop OpenFromCounter()
+    {
+        UIUtility.ShowEnergyShop();
+        Frames(30);
+        return (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+    }
+
+    [Fact]
+    public void Energy_is_bought_for_gems_and_the_shop_closes_and_without_gems_the_tip_shows_and_it_stays()
+    {
+        var w = OpenFromCounter();
+        int minutes = f.g.game!.globalConfig!.MergeEnergyAutoSec / 60;
+        Assert.Equal("Energy", w.title);
+        Assert.Equal(I18N.FormatText("#CommonCntOverMinute2", minutes), w.rule);
+        Assert.Equal(I18N.FormatText("#EnergyRecoverDesc", minutes), w.ruleDesc);
+        Assert.Equal("+100", w.rewardText);
+        int price = energy.purchasePrice;
+        Assert.True(price > 0);
+        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), w.priceText);
+        // The energy buff notice sits in the shop and was told of the opening.
+        Assert.Equal(MBEnergyBuffNotice.kShow, w.notice!.lastAnim);
+        // No event runs in this build: no battle-pass banner, the rule text shows; no event-energy advert.
+        Assert.False(w.showsBattlePass);
+        Assert.False(w.banner!.shown);
+
+        // Short of gems: the tip, the shop stays open, nothing changes.
+        f.coins.UseCoin(CoinType.Gem, f.gems, GameAction.Cheat);
+        int before = energy.energy;
+        f.g.host.Click(w.purchaseButton!);
+        Frames(30);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        Assert.True(w.isOpen);
+        Assert.Equal(before, energy.energyAfterFly);
+        var tip = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        f.g.host.Click(tip.Node.Find("Content/Panel/Button/BtnCancel")!);
+        Frames(30);
+
+        f.coins.AddCoin(CoinType.Gem, price, GameAction.Cheat);
+        f.g.host.Click(w.purchaseButton!);
+        Frames(150);
+        Assert.Equal(0, f.gems);
+        Assert.Equal(before + 100, energy.energy);
+        Assert.False(UIManager.Instance.IsOpen(UIEnergyShop.Res));
+    }
+
+    [Fact]
+    public void Closing_the_shop_opened_for_lack_of_energy_brings_the_starter_pack_one_frame_later_but_not_from_the_counter()
+    {
+        var w = OpenFromCounter();
+        Assert.False(w.willOfferStarterPack);
+        w.Close();
+        Frames(10);
+        Assert.False(UIManager.Instance.IsOpen(UIStarterPackShop.Res));
+
+        BoardUtility.OnLackOfEnergy();
+        Frames(30);
+        w = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+        Assert.True(w.isOpen);
+        Assert.True(w.willOfferStarterPack);
+        w.Close();
+        Frames(30);
+        Assert.True(UIManager.Instance.IsOpen(UIStarterPackShop.Res));
+    }
+
+    [Fact]
+    public void The_vip_panel_shows_only_on_the_main_board_and_leads_to_the_welfare_centre()
+    {
+        var w = OpenFromCounter();
+        Assert.Equal(BoardViewWrapper.IsMainBoard(), w.showsVip);
+        Assert.Equal(I18N.Text("#MemberTitle"), w.vipText);
+    }
+
+    [Theory]
+    [InlineData(0, true, 0, "0 left")]
+    [InlineData(3, true, 0, "3 left")]
+    [InlineData(2, false, 3907, "05:07")]
+    [InlineData(2, false, -5, "00:00")]
+    public void The_banner_counts_adverts_left_or_the_minutes_and_seconds_to_the_next(int remain, bool canClaim, long wait, string text) =>
+        Assert.Equal(text, MBEnergyBanner.WatchText(remain, canClaim, wait));
+
+    [Fact]
+    public void The_pvp_energy_shop_shows_its_energy_and_when_locked_opens_the_sale_tip_and_buys_nothing()
+    {
+        var res = UIEnergyShopForActivity.Res;
+        res.Open();
+        Frames(30);
+        var w = (UIEnergyShopForActivity)UIManager.Instance.TryGetUI(res)!;
+        Assert.NotEqual("", w.tip);
+        Assert.DoesNotContain("{0}", w.tip);
+        Assert.True(w.showsPrice);
+        w.locked = true;
+        int gems = f.gems;
+        f.g.host.Click(w.buyButton!);
+        Frames(30);
+        var tipRes = UIConfig.Get(nameof(UIEnergyShopForActivityTip));
+        Assert.True(UIManager.Instance.IsOpen(tipRes));
+        Assert.Equal(gems, f.gems);
+        var tip = (UIEnergyShopForActivityTip)UIManager.Instance.TryGetUI(tipRes)!;
+        Assert.DoesNotContain("{0}", tip.tip);
+        f.g.host.Click(tip.Node.Find("Content/Panel/BtnConfirm")!);
+        Frames(30);
+        Assert.False(UIManager.Instance.IsOpen(tipRes));
+    }
+}

@@ -1,0 +1,118 @@
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>The first-purchase gift over the shipped pack: its ten days, the way to the gem shop, the claim.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class FirstPurchaseWindowTests : IDisposable
+{
+    readonly IAPGame f = new();
+    public void Dispose() => f.Dispose();
+
+    MiscMan misc => f.g.game!.GetManager<MiscMan>("MiscMan")!;
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) f.g.host.Step();
+    }
+
+    UIFirstPurchase Open()
+    {
+        UIFirstPurchase.Res.Open();
+        Frames(30);
+        return (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
+    }
+
+    [Fact]
+    public void The_first_visit_starts_ten_days_that_count_down_across_openings_and_confirm_leads_to_the_gem_shop()
+    {
+        var w = Open();
+        Assert.True(misc.FirstPurchaseVisited);
+        Assert.True(misc.TryGetVisitTime(out long visited));
+        Assert.Equal(visited + MiscMan.FirstPurchaseDuration, w.endTime);
+        Assert.Equal("10d 0h", w.countdown);
+        Assert.True(w.showsCountdown);
+        Assert.Equal("Go to shop", w.confirmText);
+        // Gems, coins, energy and the decoration; no buff in this pack.
+        Assert.Equal(4, w.slotsShown);
+        Assert.Equal(90005, w.decoration);
+        w.Close();
+        Frames(10);
+
+        f.g.time.Advance(TimeSpan.FromDays(3));
+        w = Open();
+        Assert.Equal("7d 0h", w.countdown);
+        Assert.Equal(visited + MiscMan.FirstPurchaseDuration, w.endTime);
+
+        f.g.host.Click(w.confirmButton!);
+        Frames(30);
+        Assert.False(UIManager.Instance.IsOpen(UIFirstPurchase.Res));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMergeShop));
+    }
+
+    [Fact]
+    public void A_ready_gift_is_claimed_its_rewards_fly_in_and_the_decoration_goes_into_its_slot()
+    {
+        misc.FirstPurchaseReady = true;
+        var w = Open();
+        Assert.Equal("Claim", w.confirmText);
+        int gems = f.gems, gold = f.gold;
+        f.g.host.Click(w.confirmButton!);
+        for (int i = 0; i < 5; i++) f.Seconds(1);
+        Frames(120);
+        Assert.True(misc.FirstPurchaseClaimed);
+        Assert.Equal(gems + 100, f.gems);
+        Assert.Equal(gold + 1000, f.gold);
+        Assert.False(UIManager.Instance.IsOpen(UIFirstPurchase.Res));
+        var school = f.g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        Assert.True(school.decoData.HasDeco(2, 90005));
+
+        // A second confirm after the claim grants nothing more.
+        w = Open();
+        f.g.host.Click(w.confirmButton!);
+        Frames(60);
+        Assert.Equal(gems + 100, f.gems);
+    }
+
+    [Fact]
+    public void A_gift_paid_for_stays_claimable_after_the_ten_days()
+    {
+        var w = Open();
+        w.Close();
+        Frames(10);
+        f.g.time.Advance(TimeSpan.FromDays(11));
+        w = Open();
+        Frames(5);
+        // Not paid: the offer is over and the window closes.
+        Assert.False(UIManager.Instance.IsOpen(UIFirstPurchase.Res));
+
+        misc.FirstPurchaseReady = true;
+        w = Open();
+        Frames(5);
+        Assert.True(w.isOpen);
+        Assert.Equal("0m 0s", w.countdown);
+        Assert.Equal("Claim", w.confirmText);
+    }
+
+    [Fact]
+    public void Away_from_the_map_the_preview_tells_the_player_where_to_see_it_and_the_window_stays()
+    {
+        var w = Open();
+        f.g.host.Click(w.infoButton!);
+        Frames(30);
+        Assert.False(UIManager.Instance.IsOpen(UICommonReturn.Resource));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast));
+        Assert.True(w.Node.ActiveSelf);
+        Assert.False(UIManager.Instance.IsTheaterMode());
+    }
+
+    [Fact]
+    public void The_energy_shop_notice_leads_to_the_gift()
+    {
+        UIUtility.ShowEnergyShop();
+        Frames(30);
+        var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+        Assert.True(shop.notice!.isInactiveShown);
+        f.g.host.Click(shop.notice.Node.Find("Banner/Inactive")!);
+        Frames(30);
+        Assert.True(UIManager.Instance.IsOpen(UIFirstPurchase.Res));
+    }
+}

@@ -1,0 +1,329 @@
+using Config;
+using EL;
+using SolvaneMerge.Tests.Net;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>The push-shop windows over the shipped offers, bought with gems or through the test store as a player buys them.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class PushShopWindowTests : IDisposable
+{
+    readonly IAPGame f = new(new UITestStoreCashier());
+    public void Dispose() => f.Dispose();
+
+    PushShopMan push => f.g.game!.GetManager<PushShopMan>("PushShopMan")!;
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) f.g.host.Step();
+    }
+
+    T Open<T>(UIResource res) where T : UIBase
+    {
+        Frames(30);
+        return (T)UIManager.Instance.TryGetUI(res)!;
+    }
+
+    void ConfirmStorePayment(Func<bool> delivered)
+    {
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        for (int i = 0; i < 10 && !delivered(); i++) f.Seconds(1);
+        Frames(120);
+    }
+
+    [Fact]
+    public void The_time_limited_window_lists_the_offers_newest_first_sells_them_for_gems_and_closes_with_the_last()
+    {
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
+        UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Manual);
+        var w = Open<UITimeLimitedShop>(UITimeLimitedShop.Res);
+        var cards = w.list!.cards;
+        Assert.Equal([12, 11], cards.Select(c => c.data));
+        Assert.Equal(w.panelHeightB, w.panelHeight, 1);
+        var coin = cards[0];
+        Assert.Equal("Coin chest", coin.title);
+        Assert.Equal("250%", coin.discount);
+        Assert.Equal("80", coin.price);
+        Assert.Equal(2, coin.rewardsShown);
+        Assert.Equal("2h 0m", coin.countdown);
+        Assert.False(coin.waitingForPrice);
+        // A row without a description hides the line; the energy offer has one.
+        Assert.Equal("", coin.description);
+        Assert.NotEqual("", cards[1].description);
+
+        // Too few gems: the not-enough tip, nothing spent, nothing bought.
+        f.g.host.Click(coin.buyButton!);
+        Frames(30);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        Assert.Equal(2, push.FillShopGoodsIds(PushShopType.TimeLimited, []));
+        var tip = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        f.g.host.Click(tip.Node.Find("Content/Panel/Button/BtnCancel")!);
+        Frames(30);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+
+        // With gems the offer is bought, leaves the list and the panel shrinks; its rewards fly to the balances.
+        f.coins.AddCoin(CoinType.Gem, 200, GameAction.Cheat);
+        int gems = f.gems, gold = f.gold;
+        f.g.host.Click(coin.buyButton!);
+        Frames(150);
+        Assert.Equal(gems - 80, f.gems);
+        Assert.Equal(gold + 3000, f.gold);
+        Assert.True(push.IsGoodsPurchased(12));
+        Assert.Equal([11], w.list.cards.Select(c => c.data));
+        Assert.Equal(w.panelHeightA, w.panelHeight, 1);
+
+        // A change of another type leaves the window as it is; the last offer bought closes it.
+        MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Dispatch(PushShopType.IceBreaking);
+        Assert.True(w.isOpen);
+        f.g.host.Click(w.list.cards[0].buyButton!);
+        Frames(150);
+        Assert.Equal(gems - 140, f.gems);
+        Assert.False(UIManager.Instance.IsOpen(UITimeLimitedShop.Res));
+        Assert.False(push.IsPushShopHasNew(PushShopType.TimeLimited));
+    }
+
+    [Fact]
+    public void The_offer_grid_shows_a_push_shop_tile_while_its_offer_is_on_sale_and_a_tap_opens_its_window()
+    {
+        var grid = HudOfferEntries.Grid().Build();
+        grid.SetParent(UIManager.Instance.LayerRoot(UILayer.BelowStatus), false);
+        Frames(2);
+        var timeLimited = grid.Find("EntryTimeLimitedShop")!.GetComponent<UIMenuEntryTimeLimitedShop>()!;
+        var iceBreak = grid.Find("EntryIceBreakShop")!.GetComponent<UIMenuEntryIceBreakShop>()!;
+        Assert.False(timeLimited.shown);
+        Assert.False(iceBreak.shown);
+
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
+        Frames(2);
+        Assert.True(timeLimited.shown);
+        Assert.False(iceBreak.shown);
+        f.g.host.Click(timeLimited.Node);
+        Frames(30);
+        Assert.True(UIManager.Instance.IsOpen(UITimeLimitedShop.Res));
+        grid.Destroy();
+    }
+
+    [Theory]
+    [InlineData(0, 400)]
+    [InlineData(1, 400)]
+    [InlineData(2, 700)]
+    [InlineData(3, 850)]
+    [InlineData(5, 850)]
+    public void The_time_limited_panel_grows_with_the_number_of_offers(int offers, float height) =>
+        Assert.Equal(height, UITimeLimitedShop.HeightFor(offers, 400, 700));
+
+    [Fact]
+    public void The_ice_break_shop_sells_its_offer_through_the_store_once_and_closes()
+    {
+        push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
+        UIUtility.ShowPushShopPopup(PushShopType.IceBreaking, UIUtility.PushShopPopupType.Manual);
+        var w = Open<UIIceBreakShop>(UIIceBreakShop.Res);
+        Assert.Equal(1, w.packId);
+        Assert.Equal("Welcome pack", w.title);
+        Assert.Equal("A once-only pack for new friends of the town.", w.description);
+        Assert.Equal("300%", w.discount);
+        Assert.Equal("$1.99", w.price);
+        Assert.False(w.waitingForPrice);
+        Assert.Equal(3, w.rewardsShown);
+        Assert.Equal("3d 0h", w.countdown);
+
+        int gems = f.gems;
+        f.g.host.Click(w.buyButton!);
+        ConfirmStorePayment(() => f.gems > gems);
+        Assert.Equal(gems + 200, f.gems);
+        Assert.True(push.IsGoodsPurchased(1));
+        Assert.False(push.HasGoods(PushShopType.IceBreaking));
+        Assert.False(UIManager.Instance.IsOpen(UIIceBreakShop.Res));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        // A limited offer once bought never comes back.
+        push.DebugRefresh();
+        Assert.False(push.HasGoods(PushShopType.IceBreaking));
+    }
+
+    [Fact]
+    public void The_offer_windows_close_at_once_without_an_offer_to_show()
+    {
+        UIIceBreakShop.Res.Open();
+        UIIceBreakPromoteShop.Res.Open();
+        Frames(30);
+        Assert.False(UIManager.Instance.IsOpen(UIIceBreakShop.Res));
+        Assert.False(UIManager.Instance.IsOpen(UIIceBreakPromoteShop.Res));
+
+        // An open ice-break shop closes when its offer leaves.
+        push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
+        UIIceBreakShop.Res.Open();
+        Frames(30);
+        Assert.True(UIManager.Instance.IsOpen(UIIceBreakShop.Res));
+        push.DebugSetCurrentGoods(PushShopType.IceBreaking, 0);
+        Frames(5);
+        Assert.False(UIManager.Instance.IsOpen(UIIceBreakShop.Res));
+    }
+
+    [Fact]
+    public void The_three_day_card_is_sold_then_its_days_are_claimed_one_a_day_without_reopening()
+    {
+        push.DebugSetCurrentGoods(PushShopType.IceBreakPromotePack, 21);
+        UIUtility.ShowPushShopPopup(PushShopType.IceBreakPromotePack, UIUtility.PushShopPopupType.Manual);
+        var w = Open<UIIceBreakPromoteShop>(UIIceBreakPromoteShop.Res);
+        Assert.Equal((3002, 21), (w.cardId, w.packId));
+        Assert.True(w.showsBuy);
+        Assert.Equal("¥30", w.totalValue);
+        Assert.Equal("3d 0h", w.countdown);
+        for (int day = 0; day < 3; day++)
+        {
+            var row = w.Day(day)!;
+            Assert.Equal($"Day {day + 1}", row.dayText);
+            Assert.Equal(2, row.rewardsShown);
+            Assert.True(row.cantClaimShown);
+            Assert.False(row.claimShown);
+        }
+        f.g.host.Click(w.Day(0)!.cantClaimButton!);
+        Frames(5);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast));
+
+        int gems = f.gems;
+        f.g.host.Click(w.buyButton!);
+        ConfirmStorePayment(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        var vip = PushShopManagers.vip!;
+        Assert.True(vip.IsVipActive(3002));
+        // Owned: a claim track, no sale; it stays although no offer sells the card any more.
+        Assert.False(push.HasGoods(PushShopType.IceBreakPromotePack));
+        Assert.True(w.isOpen);
+        Assert.False(w.showsBuy);
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        Frames(30);
+        // The card's instant 30 gems, handed over with the message's confirm.
+        Assert.Equal(gems + 30, f.gems);
+        Assert.Empty(w.pendingInstantRewards);
+
+        Assert.True(w.Day(0)!.claimShown);
+        Assert.True(w.Day(1)!.cantClaimShown);
+        gems = f.gems;
+        f.g.host.Click(w.Day(0)!.claimButton!);
+        Frames(120);
+        Assert.Equal(gems + 10, f.gems);
+        Assert.True(w.Day(0)!.claimedShown);
+
+        // The next reward day starts while the window is open: it refreshes by itself.
+        f.g.time.Advance(TimeSpan.FromDays(1));
+        f.Seconds(1);
+        Frames(3);
+        Assert.True(w.Day(1)!.claimShown);
+        Assert.True(w.Day(0)!.claimedShown);
+    }
+
+    [Fact]
+    public void The_exclusive_card_shows_the_newest_ice_break_offer_and_hides_once_it_is_bought()
+    {
+        var root = UIExclusiveShopComp.Layout().Build();
+        root.SetParent(UIManager.Instance.LayerRoot(UILayer.AboveStatus), false);
+        Frames(2);
+        var list = root.GetComponent<UIExclusiveShopComp>()!;
+        Assert.False(list.shown);
+
+        push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
+        Frames(2);
+        Assert.True(list.shown);
+        var card = Assert.Single(list.cards);
+        Assert.Equal(1, card.data);
+        // Three days left: the count-down shows (it hides only beyond a year).
+        Assert.True(card.showsCountdown);
+        Assert.Equal("$1.99", card.price);
+        Assert.False(card.waitingForPrice);
+
+        int gems = f.gems;
+        f.g.host.Click(card.buyButton!);
+        ConfirmStorePayment(() => f.gems > gems);
+        Assert.False(list.shown);
+        // The rewards are handed over (flown while the build has no claim-reward window).
+        Assert.Equal(gems + 200, f.gems);
+        root.Destroy();
+    }
+
+    [Fact]
+    public void The_special_list_hides_while_the_shop_is_closed_even_with_offers_and_shows_again_when_it_opens()
+    {
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
+        var root = UISpecialShopComp.Layout().Build();
+        root.SetParent(UIManager.Instance.LayerRoot(UILayer.AboveStatus), false);
+        Frames(2);
+        var list = root.GetComponent<UISpecialShopComp>()!;
+        Assert.True(list.shown);
+        Assert.Equal([11], list.cards.Select(c => c.data));
+        // Special cards have no waiting mark: the price shows.
+        Assert.True(list.cards[0].showsPrice);
+        var switches = ((Game)f.g.game!).switches;
+        switches.D_Toggle("SwitchClosePay");
+        Frames(2);
+        Assert.False(list.shown);
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
+        Frames(2);
+        Assert.False(list.shown);
+        switches.D_Toggle("SwitchClosePay");
+        Frames(2);
+        Assert.True(list.shown);
+        Assert.Equal([12, 11], list.cards.Select(c => c.data));
+        root.Destroy();
+    }
+}
+
+/// <summary>The shipped push-shop rows: who gets which offer.</summary>
+[Collection(Shell.StaticShellState.Name)]
+public sealed class ShippedPushShopTests : IDisposable
+{
+    readonly IAPGame f = new();
+    public void Dispose() => f.Dispose();
+
+    PushShopMan Make(int tasksDone, ulong spentCents, int level = 1)
+    {
+        var cm = f.g.game!.configMan;
+        var m = new PushShopMan(new PushShopServices
+        {
+            goods = () => cm.GetPushShopGoodsConfigs().Values,
+            tags = () => cm.GetPushShopTagConfigs(),
+            types = () => cm.GetPushShopTypeConfigs(),
+            coins = f.coins,
+            rewards = f.g.game.rewardMan!,
+            featureUnlocked = () => true,
+            orderProgress = () => tasksDone,
+            totalIAPCent = () => spentCents,
+            mergeLevel = () => level,
+            startRoutine = _ => { },
+        });
+        m.OnConfigLoaded();
+        m.OnPostSetUserData();
+        m.Update(1);
+        return m;
+    }
+
+    [Fact]
+    public void A_new_player_past_the_first_map_tasks_gets_the_ice_break_and_a_time_limited_offer()
+    {
+        var early = Make(tasksDone: 2, spentCents: 0);
+        Assert.False(early.HasGoods(PushShopType.IceBreaking));
+        Assert.False(early.HasGoods(PushShopType.TimeLimited));
+
+        var m = Make(tasksDone: 3, spentCents: 0);
+        Assert.Equal(1, m.GetShopGoodId(PushShopType.IceBreaking));
+        Assert.Equal(21, m.GetShopGoodId(PushShopType.IceBreakPromotePack));
+        Assert.True(m.IsAutoPopup(1));
+        Assert.Equal(1, m.FillShopGoodsIds(PushShopType.TimeLimited, []));
+        // Every offer's real-money price is a product of the store catalogue.
+        var iap = f.iap;
+        foreach (var row in f.g.game!.configMan.GetPushShopGoodsConfigs().Values.Where(r => r.PriceType == CoinType.Iapcoin))
+            Assert.NotNull(iap.GetProductById(row.Price));
+    }
+
+    [Fact]
+    public void A_paying_player_gets_no_ice_break_offer_but_still_time_limited_ones()
+    {
+        var m = Make(tasksDone: 10, spentCents: 199);
+        Assert.False(m.HasGoods(PushShopType.IceBreaking));
+        Assert.False(m.HasGoods(PushShopType.IceBreakPromotePack));
+        Assert.True(m.HasGoods(PushShopType.TimeLimited));
+    }
+}
