@@ -5,20 +5,6 @@ using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;
 
-/// <summary>An animation event as a clip fires it: its object, float and text, its time, and the state that fired it.</summary>
-public sealed class AnimationEvent
-{
-    public object? objectReferenceParameter;
-    public float floatParameter;
-    public string? stringParameter;
-    /// <summary>Seconds into the clip at which the event sits.</summary>
-    public float time;
-    /// <summary>The firing state's normalised time and its clip's length, when a state machine fired it.</summary>
-    public bool isFiredByAnimator;
-    public float stateNormalizedTime;
-    public float clipLength;
-}
-
 /// <summary>
 /// Spawns short-lived children from templates at moments marked in an animation. A template has at most one live copy:
 /// a second event for it restarts that copy's life and trigger. The spawner ticks only while something lives or loads.
@@ -121,30 +107,45 @@ public abstract class EventObjGenBase : Component
     }
 }
 
-/// <summary>The spawner of clip animations: an event names the template, the life and the trigger for the copy.</summary>
-public sealed class AnimatorObjGen : EventObjGenBase
+/// <summary>
+/// The spawner of clip animations: the animator on its node fires "Gen" events that name the template, the life and
+/// the trigger for the copy. It also takes the replayed form (the event and a time in the clip) when clips are swapped.
+/// </summary>
+public sealed class AnimatorObjGen : EventObjGenBase, IAnimationEventReceiver
 {
+    public const string kEventName = "Gen";
+    AnimationEventHandlers? mHandlers;
+
+    public AnimationEventHandlers AnimationEvents => mHandlers ??= new AnimationEventHandlers().On(kEventName, Gen).OnTimed(kEventName, Gen);
+
     public void Gen(AnimationEvent ev)
     {
         if (!IsActiveAndEnabled) return;
-        if (ev.objectReferenceParameter is not Solvane.Engine.Scene.Node)
+        if (ev.ObjectReferenceParameter is not Solvane.Engine.Scene.Node)
         {
             GameLog.Scene.FormatWarning("AnimatorObjGen.Gen ----> no object, don't gen");
             return;
         }
-        float triggerTime = ev.isFiredByAnimator ? ev.stateNormalizedTime * ev.clipLength : 0f;
+        float triggerTime = 0f;
+        if (ev.IsFiredByAnimator)
+        {
+            triggerTime = ev.StateNormalizedTime * ev.ClipLength;
+            // In a looping state the normalised time counts the loops played; the lateness is within this loop.
+            if (ev.Clip is { Loop: true } && ev.ClipLength > 0f && triggerTime - ev.Time >= ev.ClipLength)
+                triggerTime = ev.Time + (triggerTime - ev.Time) % ev.ClipLength;
+        }
         Gen(ev, triggerTime);
     }
 
     public void Gen(AnimationEvent ev, float triggerTime)
     {
-        if (ev.objectReferenceParameter is not Solvane.Engine.Scene.Node template)
+        if (ev.ObjectReferenceParameter is not Solvane.Engine.Scene.Node template)
         {
             GameLog.Scene.FormatWarning("AnimatorObjGen.Gen ----> no object, don't gen");
             return;
         }
-        GameLog.Scene.FormatTrace("AnimatorObjGen.Gen ----> generate object, time {0}-{1}", triggerTime, ev.time);
-        _GenObj(template, ev.floatParameter, ev.stringParameter, triggerTime - ev.time);
+        GameLog.Scene.FormatTrace("AnimatorObjGen.Gen ----> generate object, time {0}-{1}", triggerTime, ev.Time);
+        _GenObj(template, ev.FloatParameter, ev.StringParameter, triggerTime - ev.Time);
     }
 }
 
