@@ -44,6 +44,10 @@ public sealed class AnimationEventHandlers
         return AnimationEventMatch.Called;
     }
 
+    /// <summary>What <see cref="InvokeTimed"/> would find for <paramref name="function"/>, without calling it.</summary>
+    public AnimationEventMatch FindTimed(string function) =>
+        !_timed.TryGetValue(function, out var h) ? AnimationEventMatch.None : h.Ambiguous ? AnimationEventMatch.Ambiguous : AnimationEventMatch.Called;
+
     public AnimationEventMatch InvokeTimed(string function, AnimationEvent ev, float time)
     {
         if (!_timed.TryGetValue(function, out var h)) return AnimationEventMatch.None;

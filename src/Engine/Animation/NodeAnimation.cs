@@ -111,6 +111,17 @@ public class AnimatorComponent : Component
 
     public int ParameterCount => Animator.ParameterCount;
 
+    /// <summary>Plays <paramref name="animator"/> from now on (its bindings and events are this node's); the old one is let go.</summary>
+    public void SetAnimator(Animator animator)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        if (ReferenceEquals(animator, _animator)) return;
+        if (_animator is not null) _animator.EventFired -= Dispatch;
+        _animator = animator;
+        Attach(animator);
+        _bound = false;
+    }
+
     /// <summary>Events whose function no receiver of this node handles (a misspelt or missing handler).</summary>
     public int UnhandledEventCount { get; private set; }
 
