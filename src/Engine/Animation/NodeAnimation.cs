@@ -181,10 +181,10 @@ public class AnimatorComponent : Component
             foreach (AnimationTrack track in clip.Tracks)
             {
                 int slash = track.Binding.LastIndexOf('/');
-                Node? target = slash < 0 ? Node : Node.Find(track.Binding[..slash]);
-                if (target is null || !nodes.Add(target)) continue;
-                foreach (var c in target.ComponentList)
-                    if (c is IAnimatedPropertiesListener l) _listeners.Add(l);
+                // The animated node and its parents up to this one: a control hears of its animated parts.
+                for (Node? target = slash < 0 ? Node : Node.Find(track.Binding[..slash]); target is not null && nodes.Add(target); target = target == Node ? null : target.Parent)
+                    foreach (var c in target.ComponentList)
+                        if (c is IAnimatedPropertiesListener l) _listeners.Add(l);
             }
     }
 }
