@@ -12,6 +12,7 @@ internal sealed class WorldPass
     {
         public WorldRenderer Renderer;
         public int Layer, Order, Index;
+        public float Alpha;
     }
 
     // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
@@ -44,9 +45,11 @@ internal sealed class WorldPass
         mContext.Begin(camera, engine.Screen);
         for (int i = 0; i < mCount; i++)
         {
-            mEntries[i].Renderer.Record(mContext);
+            mContext.Alpha = mEntries[i].Alpha;
+            if (mEntries[i].Alpha > 0f) mEntries[i].Renderer.Record(mContext);
             mEntries[i].Renderer = null!;
         }
+        mContext.Alpha = 1f;
     }
 
     /// <summary>
@@ -74,7 +77,7 @@ internal sealed class WorldPass
         return hit;
     }
 
-    void Collect(Node n, SortingGroup? group)
+    void Collect(Node n, SortingGroup? group, float alpha = 1f)
     {
         if (!n.ActiveSelf || n.IsDestroying) return;
         var list = n.ComponentList;
@@ -83,7 +86,11 @@ internal sealed class WorldPass
         {
             var c = list[i];
             if (!c.Enabled) continue;
-            if (c is SortingGroup g) group = g;
+            if (c is SortingGroup g)
+            {
+                group = g;
+                alpha *= g.Alpha;
+            }
         }
         for (int i = 0; i < comps; i++)
         {
@@ -95,9 +102,10 @@ internal sealed class WorldPass
                 Layer = group?.SortingLayer ?? r.SortingLayer,
                 Order = group?.SortingOrder ?? r.SortingOrder,
                 Index = mCount,
+                Alpha = alpha,
             };
             mCount++;
         }
-        for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i), group);
+        for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i), group, alpha);
     }
 }

@@ -86,11 +86,12 @@ public abstract class WorldRenderer : Component
     public abstract Rect WorldBounds { get; }
 }
 
-/// <summary>Makes every renderer below it sort with this layer and order.</summary>
+/// <summary>Makes every renderer below it sort with this layer and order, and draw with this opacity (times the renderer's own).</summary>
 public sealed class SortingGroup : Component
 {
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; }
+    public float Alpha { get; set; } = 1f;
 }
 
 public enum ShapeKind : byte

@@ -106,7 +106,7 @@ public sealed class EventSpawnerTests
     {
         mAssets.Register("fx", "puff", Puff());
         var dancer = mHost.Engine.CreateNode("Dancer");
-        var skeleton = dancer.AddComponent<SkeletonAnimationStandIn>();
+        var skeleton = dancer.AddComponent<SkeletonAnimation>();
         EventObjGenBase.SetEnable(dancer, true, createIfNotExists: true);
         var gen = dancer.GetComponent<SkeletonObjGen>()!;
 
@@ -123,7 +123,7 @@ public sealed class EventSpawnerTests
     public void Switching_the_spawner_off_while_a_load_waits_spawns_nothing_later()
     {
         var dancer = mHost.Engine.CreateNode("Dancer");
-        var skeleton = dancer.AddComponent<SkeletonAnimationStandIn>();
+        var skeleton = dancer.AddComponent<SkeletonAnimation>();
         EventObjGenBase.SetEnable(dancer, true, createIfNotExists: true);
         var gen = dancer.GetComponent<SkeletonObjGen>()!;
         var pending = new PendingSource();

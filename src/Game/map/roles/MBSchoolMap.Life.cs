@@ -24,7 +24,7 @@ public sealed partial class MBSchoolMap
     /// <summary>With snow in the map's settings, its template goes under the map camera, so it follows the view.</summary>
     void PlaceSnow()
     {
-        if (!mDesc.snow || mSnow != null) return;
+        if (mDesc is not { snow: true } || mSnow != null) return;
         var cam = Node.GetComponentInParent<SchoolScene>()?.mainCamera ?? Node.Engine?.MainCamera;
         if (cam == null)
         {

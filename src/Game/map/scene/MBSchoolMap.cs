@@ -74,6 +74,8 @@ public sealed partial class MBSchoolMap : Component
         mDecoMan = new DecoSlotMan(decoName: mDecoName);
         mDecoMan.InitWithMap(this);
         BuildLife(desc.life);
+        // A map built while live (not parked for a scene) gets its snow now.
+        if (IsActiveAndEnabled && Node.GetComponentInParent<SchoolScene>()?.mainCamera != null) PlaceSnow();
     }
 
     Node Add(Node n)

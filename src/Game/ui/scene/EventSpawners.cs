@@ -30,7 +30,7 @@ public abstract class EventObjGenBase : Component
     /// <summary>Switches the spawner that fits the object (a skeletal one, else a clip one), adding it when asked.</summary>
     public static void SetEnable(Node go, bool enable, bool createIfNotExists)
     {
-        if (go.GetComponent<SkeletonAnimationStandIn>() != null) Switch<SkeletonObjGen>(go, enable, createIfNotExists);
+        if (go.GetComponent<SkeletonAnimation>() != null) Switch<SkeletonObjGen>(go, enable, createIfNotExists);
         else if (go.GetComponent<AnimatorComponent>() != null) Switch<AnimatorObjGen>(go, enable, createIfNotExists);
     }
 
@@ -149,26 +149,6 @@ public sealed class AnimatorObjGen : EventObjGenBase, IAnimationEventReceiver
     }
 }
 
-/// <summary>A skeletal animation track: how far it has played.</summary>
-public sealed class TrackEntry
-{
-    public float TrackTime;
-}
-
-/// <summary>A skeletal animation's user event, with its setup values.</summary>
-public sealed record SkeletonEventData(string Name, string? String, float Float);
-
-/// <summary>
-/// Stands in for the skeletal animation runtime (not on this machine): it carries the animation's tracks and raises
-/// its user events when told, so spawners and previews work against the same contract.
-/// </summary>
-public sealed class SkeletonAnimationStandIn : Component
-{
-    public event Action<TrackEntry, SkeletonEventData>? UserEvent;
-
-    public void RaiseUserEvent(TrackEntry entry, SkeletonEventData data) => UserEvent?.Invoke(entry, data);
-}
-
 /// <summary>The spawner of skeletal animations: a "Gen" event's text "group:asset[:trigger]" names the template to load.</summary>
 public sealed class SkeletonObjGen : EventObjGenBase
 {
@@ -178,13 +158,13 @@ public sealed class SkeletonObjGen : EventObjGenBase
     public readonly record struct LoadRequest(ResourceAsyncTask loader, float life, string anim, float startTrackTime, TrackEntry track);
 
     readonly List<LoadRequest> mRequests = new();
-    SkeletonAnimationStandIn? mAnim;
+    SkeletonAnimation? mAnim;
 
     public int pendingLoads => mRequests.Count;
 
     protected override bool isNeedUpdate => base.isNeedUpdate || mRequests.Count > 0;
 
-    protected override void Awake() => mAnim = GetComponent<SkeletonAnimationStandIn>();
+    protected override void Awake() => mAnim = GetComponent<SkeletonAnimation>();
 
     protected override void OnEnable()
     {
