@@ -144,4 +144,28 @@ public sealed class ShippedMapLifeTests
         var role = life.objects.GetObjEnumerator().OfType<LifeInMap>().Single(a => a.typeId == MBSchoolMap.kReturningRoleId);
         Assert.False(role.readyToDead);
     }
+
+    [Fact]
+    public void A_role_granted_as_a_reward_comes_onto_the_map_from_the_statue()
+    {
+        using var g = OnMap();
+        var life = g.services.Get<SchoolScene>().map.life;
+        var statue = life.positions.FindWaypoint(SolvaneMerge.MapLife.kStatueSource).waypoint!;
+        int before = life.objects.count;
+        new GameRewardDisplayPort().SpawnRoleStatue(71102);
+        Assert.Equal(before + 1, life.objects.count);
+        var role = life.pathActors.refActor.Last();
+        Assert.Equal(71102, role.typeId);
+        Assert.Equal(statue.position, role.position);
+        g.host.Step(120);
+        Assert.NotEqual(statue.position, role.position);
+    }
+
+    [Fact]
+    public void A_map_whose_people_are_not_out_yet_places_no_statue()
+    {
+        var life = new SolvaneMerge.MapLife(new Solvane.Engine.Scene.Node("Map"));
+        Assert.False(life.SpawnRoleStatue(71102));
+        Assert.Equal(0, life.objects.count);
+    }
 }

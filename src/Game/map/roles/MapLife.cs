@@ -217,6 +217,21 @@ public sealed class MapLife : IMapEventActors, IDisposable
         // Placed cars join the traffic once the map shows the saved progress, not when their objects first show.
         foreach (var p in mPlaced) if (p.view is { } v) objects.RegisterPredefineObj(v);
         pathActors.SpawnUponEnter();
+        isStarted = true;
+    }
+
+    /// <summary>The map's people walk: <see cref="Start"/> has run.</summary>
+    public bool isStarted { get; private set; }
+
+    /// <summary>The source a rewarded role comes from: it appears as a statue and walks off from there.</summary>
+    public const string kStatueSource = "statue";
+
+    /// <summary>A rewarded role comes onto the map from the statue; false while the map's people are not out yet.</summary>
+    public bool SpawnRoleStatue(int roleId)
+    {
+        if (!isStarted) return false;
+        pathActors.SpawnSpecial(roleId, kStatueSource);
+        return true;
     }
 
     /// <summary>The role table the actors' views are drawn from.</summary>
