@@ -24,6 +24,8 @@ public class BoardFrameBenchmarks
         _entered = _engine.Services.Enter();
         _engine.SetScreenSize(540, 960);
         EL.FrameworkRuntime.Bind(_engine);
+        // The composition root registers the resource manager; the clips are installed through it.
+        _engine.Services.Add(new EL.Resource.ResourceManager());
         GameAudio.InstallClips(AppContext.BaseDirectory);
         EL.MusicManager.Instance.SetMusic(0, EL.SoundManager.kAudioGroup, "au_board_ambient.mp3");
         UIManager.Create(_engine, safeArea: new Rect(0, 0, 540, 960));

@@ -57,12 +57,14 @@ public static class NodeAnimation
         };
     }
 
-    /// <summary>Binds every track of <paramref name="clips"/> that resolves below <paramref name="root"/>.</summary>
+    /// <summary>Binds every track of <paramref name="clips"/> that resolves below <paramref name="root"/> and is not bound yet.</summary>
     public static void BindAll(AnimationBindings bindings, Node root, IEnumerable<AnimationClip> clips)
     {
         foreach (AnimationClip clip in clips)
             foreach (AnimationTrack track in clip.Tracks)
             {
+                if (bindings.TryGet(track.Binding, out _))
+                    continue;
                 Action<float>? setter = Resolve(root, track.Binding);
                 if (setter is not null)
                     bindings.Bind(track.Binding, setter);

@@ -85,7 +85,7 @@ public sealed class SkeletonAnimation : Component
     private SkeletonDefinition? _definition;
     private TrackEntry? _track;
     private TrackEntry? _entry;
-    private bool _bound;
+    private SkeletonDefinition? _statesFor;
     private float _scaleX = 1f;
 
     public SkeletonAnimation()
@@ -99,7 +99,6 @@ public sealed class SkeletonAnimation : Component
         set
         {
             _definition = value;
-            _bound = false;
             _track = null;
         }
     }
@@ -137,7 +136,7 @@ public sealed class SkeletonAnimation : Component
     {
         ArgumentOutOfRangeException.ThrowIfNegative(track);
         if (track != 0 || _definition is null || !_definition.Animations.TryGetValue(name, out var clip)) return null;
-        EnsureStates();
+        EnsureState(name, clip);
         _track = _entry ??= new TrackEntry();
         _track.Reset(name, loop, clip.Length);
         _animator.Play(name);
@@ -181,13 +180,26 @@ public sealed class SkeletonAnimation : Component
         entry.RaiseComplete();
     }
 
-    private void EnsureStates()
+    // States and bindings are made for the animations actually played, the first time each plays.
+    private void EnsureState(string name, AnimationClip clip)
     {
-        if (_bound || _definition is null) return;
-        _bound = true;
-        foreach (var (name, clip) in _definition.Animations)
-            if (_animator.GetState(name) is null) _animator.AddState(name, clip);
-        NodeAnimation.BindAll(_animator.Bindings, Node, _definition.Animations.Values);
+        if (!ReferenceEquals(_statesFor, _definition))
+        {
+            // Another definition: the states of the old one go.
+            if (_statesFor != null)
+            {
+                _animator = new Animator();
+                _animator.EventFired += OnClipEvent;
+            }
+            _statesFor = _definition;
+        }
+        if (_animator.GetState(name) is not null) return;
+        _animator.AddState(name, clip);
+        foreach (AnimationTrack t in clip.Tracks)
+        {
+            if (_animator.Bindings.TryGet(t.Binding, out _)) continue;
+            if (NodeAnimation.Resolve(Node, t.Binding) is { } setter) _animator.Bindings.Bind(t.Binding, setter);
+        }
     }
 
     private void OnClipEvent(AnimationEvent e)
@@ -201,6 +213,6 @@ public sealed class SkeletonAnimation : Component
         _animator.EventFired += OnClipEvent;
         _track = null;
         _entry = null;
-        _bound = false;
+        _statesFor = null;
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 
 namespace Solvane.Engine.World;
@@ -30,7 +32,7 @@ internal sealed class WorldPass
     int mCount;
     readonly WorldDrawContext mContext;
 
-    public WorldPass(EngineLoop engine) => mContext = new WorldDrawContext(engine);
+    public WorldPass(EngineLoop engine, DrawList? list = null) => mContext = new WorldDrawContext(engine, list);
 
     /// <summary>Renderers recorded in the last frame.</summary>
     public int LastCount => mCount;
@@ -43,6 +45,25 @@ internal sealed class WorldPass
         if (mCount == 0) return;
         mEntries.AsSpan(0, mCount).Sort(sOrder);
         mContext.Begin(camera, engine.Screen);
+        for (int i = 0; i < mCount; i++)
+        {
+            mContext.Alpha = mEntries[i].Alpha;
+            if (mEntries[i].Alpha > 0f) mEntries[i].Renderer.Record(mContext);
+            mEntries[i].Renderer = null!;
+        }
+        mContext.Alpha = 1f;
+    }
+
+    /// <summary>Records the active renderers under <paramref name="root"/> seen from a view centred on <paramref name="center"/>.</summary>
+    public void Record(Node root, Vector2 center, Vector2 size, float pixelsPerUnit)
+    {
+        mCount = 0;
+        // The root itself may be parked inactive: its children are what is drawn.
+        if (root.ActiveSelf) Collect(root, null);
+        else for (int i = 0; i < root.ChildCount; i++) Collect(root.GetChild(i), null);
+        if (mCount == 0) return;
+        mEntries.AsSpan(0, mCount).Sort(sOrder);
+        mContext.Begin(center, size, pixelsPerUnit);
         for (int i = 0; i < mCount; i++)
         {
             mContext.Alpha = mEntries[i].Alpha;
