@@ -214,10 +214,59 @@ sealed class ActorBubble
 }
 
 /// <summary>
+/// What the role views made by the role factory share: they are the actor's node (shown, hidden, re-parented onto
+/// it with a fresh placement, destroyed with it) and draw a speech bubble over it that fades with them.
+/// </summary>
+public abstract class LifeViewComponent : Component, ISpeechBubbleView
+{
+    ActorBubble? mBubble;
+    float mBubbleAlpha = 1f;
+
+    public string? agentName => Node?.HierarchyPath;
+    public Vector3 localPosition { get => Node.LocalPosition; set => Node.LocalPosition = value; }
+    public Node? agentTransform => Node;
+    public string bubbleText => mBubble?.text ?? "";
+
+    protected float bubbleAlpha
+    {
+        set
+        {
+            mBubbleAlpha = value;
+            if (mBubble != null) mBubble.alpha = value;
+        }
+    }
+
+    public void SetVisible(bool vis) => Node.SetActive(vis);
+
+    public void SetAgentParent(Node? parent)
+    {
+        Node.SetParent(parent, false);
+        ResetPlacement(Node);
+    }
+
+    public void DestroyAgent() => Node.Destroy();
+
+    public void SetBubble(string? text)
+    {
+        if (mBubble == null && string.IsNullOrEmpty(text)) return;
+        mBubble ??= new ActorBubble(Node, 2.35f) { alpha = mBubbleAlpha };
+        mBubble.Set(text);
+    }
+
+    /// <summary>Local position zero, scale one, no rotation.</summary>
+    public static void ResetPlacement(Node n)
+    {
+        n.LocalPosition = Vector3.Zero;
+        n.LocalScale = Vector3.One;
+        n.LocalRotation = Quaternion.Identity;
+    }
+}
+
+/// <summary>
 /// The view of a role row: it loads the role's skeleton on demand (the row's asset "group:name") from the shared
 /// skeleton loader and shows it through a <see cref="SkeletonLifeView"/>.
 /// </summary>
-public sealed class MBLifeViewSkeletonImp : Component, IAnimator2DAgent, ISpeechBubbleView
+public sealed class MBLifeViewSkeletonImp : LifeViewComponent, IAnimator2DAgent
 {
     public RoleConfig? config;
     /// <summary>The shared skeleton loader, given by the role factory with the row.</summary>
@@ -225,28 +274,20 @@ public sealed class MBLifeViewSkeletonImp : Component, IAnimator2DAgent, ISpeech
     string[] assetName = [];
     SkeletonLifeView mView = null!;
     SimpleResultedAsyncTask<SkeletonAnimation>? task;
-    ActorBubble? mBubble;
-    float mAlpha;
 
     public SkeletonLifeView view => mView ??= new SkeletonLifeView(Node);
     public bool isLoading => task != null;
 
     protected override void Awake() => mView ??= new SkeletonLifeView(Node);
 
-    public string? agentName => Node?.HierarchyPath;
-
     public float colorAlpha
     {
         set
         {
-            mAlpha = value;
             view.colorAlpha = value;
-            if (mBubble != null) mBubble.alpha = value;
+            bubbleAlpha = value;
         }
     }
-
-    public Vector3 localPosition { get => Node.LocalPosition; set => Node.LocalPosition = value; }
-    public Node? agentTransform => Node;
 
     public void PrepareAnimation(Animation2D anim)
     {
@@ -294,41 +335,18 @@ public sealed class MBLifeViewSkeletonImp : Component, IAnimator2DAgent, ISpeech
     public void UpdateAnimation(float dt) { }
     public void GetAnimationWorldBounds(ref Bounds2D bounds) => view.GetAnimationWorldBounds(ref bounds);
     public void SetSorting(SortingRule sorting) => view.SetSorting(sorting);
-    public void SetVisible(bool vis) => Node.SetActive(vis);
-
-    public void SetAgentParent(Node? parent)
-    {
-        Node.SetParent(parent, false);
-        Node.LocalPosition = Vector3.Zero;
-        Node.LocalScale = Vector3.One;
-        Node.LocalRotation = Quaternion.Identity;
-    }
-
-    public void DestroyAgent() => Node.Destroy();
-
-    public void SetBubble(string? text)
-    {
-        if (mBubble == null && string.IsNullOrEmpty(text)) return;
-        mBubble ??= new ActorBubble(Node, 2.35f) { alpha = mAlpha };
-        mBubble.Set(text);
-    }
-
-    public string bubbleText => mBubble?.text ?? "";
 }
 
 /// <summary>
 /// The placeholder of a role id without a row: a coin labelled with the id, whose animations are labels
 /// ("walk@LeftBottom") that end after a second.
 /// </summary>
-public sealed class MBLifeViewStaticImp : Component, IAnimator2DAgent, ISpeechBubbleView
+public sealed class MBLifeViewStaticImp : LifeViewComponent, IAnimator2DAgent
 {
     public int tid;
     Node? mGO;
     WorldRenderer? mRenderer;
     float mAlpha = 1f;
-    ActorBubble? mBubble;
-
-    public string? agentName => Node?.HierarchyPath;
 
     public float colorAlpha
     {
@@ -336,12 +354,9 @@ public sealed class MBLifeViewStaticImp : Component, IAnimator2DAgent, ISpeechBu
         {
             mAlpha = value;
             if (mRenderer != null) mRenderer.Color = mRenderer.Color.WithAlpha(value);
-            if (mBubble != null) mBubble.alpha = value;
+            bubbleAlpha = value;
         }
     }
-
-    public Vector3 localPosition { get => Node.LocalPosition; set => Node.LocalPosition = value; }
-    public Node? agentTransform => Node;
     public string stateText => mGO?.Find("State")?.GetComponent<WorldLabel>()?.Text ?? "";
 
     public void PrepareAnimation(Animation2D anim)
@@ -416,24 +431,6 @@ public sealed class MBLifeViewStaticImp : Component, IAnimator2DAgent, ISpeechBu
         }
     }
 
-    public void SetVisible(bool vis) => Node.SetActive(vis);
-
-    public void SetAgentParent(Node? parent)
-    {
-        Node.SetParent(parent, false);
-        Node.LocalPosition = Vector3.Zero;
-        Node.LocalScale = Vector3.One;
-        Node.LocalRotation = Quaternion.Identity;
-    }
-
-    public void DestroyAgent() => Node.Destroy();
-
-    public void SetBubble(string? text)
-    {
-        if (mBubble == null && string.IsNullOrEmpty(text)) return;
-        mBubble ??= new ActorBubble(Node, 2.35f) { alpha = mAlpha };
-        mBubble.Set(text);
-    }
 }
 
 /// <summary>
@@ -565,9 +562,7 @@ public sealed class MBLifeInMapDefine : Component
             if (mStartParent != null) t.SetParent(mStartParent, true);
             t.SetActive(true);
             mSkeletonAgent.colorAlpha = 1f;
-            t.LocalPosition = Vector3.Zero;
-            t.LocalScale = Vector3.One;
-            t.LocalRotation = Quaternion.Identity;
+            LifeViewComponent.ResetPlacement(t);
         }
 
         public void SetSkeleton(SkeletonAnimation s, Func<bool>? test)
