@@ -24,6 +24,10 @@ public class BoardFrameBenchmarks
         _entered = _engine.Services.Enter();
         _engine.SetScreenSize(540, 960);
         EL.FrameworkRuntime.Bind(_engine);
+        // What the composition root registers and the board needs: the resource manager (the clips are installed
+        // through it) and the drawn item art.
+        _engine.Services.Add(new EL.Resource.ResourceManager());
+        _engine.Services.Add(new ItemIconCache());
         GameAudio.InstallClips(AppContext.BaseDirectory);
         EL.MusicManager.Instance.SetMusic(0, EL.SoundManager.kAudioGroup, "au_board_ambient.mp3");
         UIManager.Create(_engine, safeArea: new Rect(0, 0, 540, 960));

@@ -61,6 +61,26 @@ public sealed partial class EngineLoop
     }
 
     /// <summary>
+    /// Paints the world renderers under <paramref name="root"/> into <paramref name="target"/> over
+    /// <paramref name="clear"/>, seen as an orthographic camera at <paramref name="center"/> (world x, y) showing
+    /// <paramref name="orthographicSize"/> world units above and below it. The subtree need not be active; its active
+    /// renderers are drawn with their own sorting, in the world's order.
+    /// </summary>
+    public void RenderWorldToTexture(Node root, Texture target, Color clear, Vector2 center, float orthographicSize)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(target);
+        if (!(orthographicSize > 0f)) throw new ArgumentOutOfRangeException(nameof(orthographicSize), orthographicSize, "the view must show some height");
+        _offscreenList.Clear();
+        _offscreenList.ClearColor = clear;
+        (_offscreenWorld ??= new World.WorldPass(this, _offscreenList))
+            .Record(root, center, new Vector2(target.Width, target.Height), target.Height / (2f * orthographicSize));
+        OffscreenRenderer.Render(_offscreenList, target);
+    }
+
+    private World.WorldPass? _offscreenWorld;
+
+    /// <summary>
     /// Asks for a copy of the next frame as drawn (window pixels, first row at the top). The backend hands it over
     /// once the frame's draw list is on its target; <paramref name="onGrabbed"/> is called once and may not keep the
     /// texture beyond the call (the engine reuses it): copy what must outlive it.

@@ -77,4 +77,19 @@ public sealed class MBI18NTextTests : ScopedTest
         fresh.AddComponent<MBI18NText>();
         Assert.Equal("", Shown(fresh));
     }
+
+    [Fact]
+    public void An_object_with_a_ui_label_and_a_world_label_shows_the_same_text_on_both()
+    {
+        var node = Label("both");
+        var world = node.AddComponent<Solvane.Engine.World.WorldLabel>();
+        var sceneOnly = mHost.Engine.CreateNode("sign").AddComponent<Solvane.Engine.World.WorldLabel>();
+        MBI18NText.SetKey(node, "#Hi");
+        MBI18NText.SetFormatKey(sceneOnly.Node, "#N", 3);
+        Assert.Equal(("Hello", "Hello"), (Shown(node), world.Text));
+        Assert.Equal("3 coins", sceneOnly.Text);
+        mTexts.SetLanguage("fr");
+        Assert.Equal(("Bonjour", "Bonjour"), (Shown(node), world.Text));
+        Assert.Equal("3 pièces", sceneOnly.Text);
+    }
 }

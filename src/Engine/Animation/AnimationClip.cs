@@ -53,10 +53,48 @@ public sealed class AnimationTrack
     }
 }
 
-/// <summary>A named clip: float tracks bound by name, a length in seconds and a loop flag.</summary>
+/// <summary>
+/// A moment marked in a clip: when a state machine plays past <see cref="Time"/> it calls the handlers named
+/// <see cref="FunctionName"/> on the receivers of its node (<see cref="IAnimationEventReceiver"/>) with the event's
+/// parameters. While a handler runs, the firing fields say which state fired it and how far in it was.
+/// </summary>
+public sealed class AnimationEvent
+{
+    /// <summary>Seconds into the clip.</summary>
+    public float Time { get; set; }
+    public string FunctionName { get; set; } = "";
+    public float FloatParameter { get; set; }
+    public int IntParameter { get; set; }
+    public string? StringParameter { get; set; }
+    /// <summary>An object the event names (a template node to spawn, for instance).</summary>
+    public object? ObjectReferenceParameter { get; set; }
+
+    /// <summary>Set while a state machine fires the event.</summary>
+    public bool IsFiredByAnimator { get; set; }
+    /// <summary>The firing state's normalised time (2.25 = a quarter into its third loop).</summary>
+    public float StateNormalizedTime { get; set; }
+    /// <summary>Length of the clip that holds the event, in seconds.</summary>
+    public float ClipLength { get; set; }
+    /// <summary>The clip that fired the event.</summary>
+    public AnimationClip? Clip { get; set; }
+
+    /// <summary>A copy of the authored part (time, function and parameters).</summary>
+    public AnimationEvent CopyAuthored() => new()
+    {
+        Time = Time,
+        FunctionName = FunctionName,
+        FloatParameter = FloatParameter,
+        IntParameter = IntParameter,
+        StringParameter = StringParameter,
+        ObjectReferenceParameter = ObjectReferenceParameter,
+    };
+}
+
+/// <summary>A named clip: float tracks bound by name, events, a length in seconds and a loop flag.</summary>
 public sealed class AnimationClip
 {
     private readonly List<AnimationTrack> _tracks = new();
+    private readonly List<AnimationEvent> _events = new();
 
     public AnimationClip(string name, float length, bool loop = false)
     {
@@ -75,6 +113,30 @@ public sealed class AnimationClip
     public bool Loop { get; }
 
     public IReadOnlyList<AnimationTrack> Tracks => _tracks;
+
+    /// <summary>The clip's events by time; events at one time keep the order they were added in.</summary>
+    public IReadOnlyList<AnimationEvent> Events => _events;
+
+    /// <summary>Adds an event at <paramref name="time"/> seconds (0 to the clip's length) calling <paramref name="function"/>.</summary>
+    public AnimationEvent AddEvent(float time, string function, float floatParameter = 0f, string? stringParameter = null, object? objectReference = null, int intParameter = 0)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(function);
+        if (!(time >= 0f) || time > Length)
+            throw new ArgumentOutOfRangeException(nameof(time), time, $"event time must lie in the clip '{Name}' (0 to {Length} s)");
+        var ev = new AnimationEvent
+        {
+            Time = time,
+            FunctionName = function,
+            FloatParameter = floatParameter,
+            StringParameter = stringParameter,
+            ObjectReferenceParameter = objectReference,
+            IntParameter = intParameter,
+        };
+        int at = _events.Count;
+        while (at > 0 && _events[at - 1].Time > time) at--;
+        _events.Insert(at, ev);
+        return ev;
+    }
 
     /// <summary>Adds a track; keys may come in any order but their times must be finite and distinct.</summary>
     public AnimationClip AddTrack(string binding, Interpolation interpolation, params Keyframe[] keys)

@@ -184,6 +184,10 @@ public sealed class Animator
     private float _stateTime;
     private bool _changing;
     private (AnimatorState State, float Time)? _pending;
+    private readonly Dictionary<AnimationClip, AnimationClip> _overrides = new(ReferenceEqualityComparer.Instance);
+    private readonly AnimationEvent _firing = new();
+    // Events of the current state at or before this play time have fired; entering at 0 fires events at 0 too.
+    private bool _eventsFromStart;
 
     public Animator(AnimationBindings? bindings = null) => Bindings = bindings ?? new AnimationBindings();
 
@@ -214,8 +218,66 @@ public sealed class Animator
     {
         get
         {
-            float length = _current?.Clip?.Length ?? 0f;
+            float length = CurrentStateLength;
             return length > 0f ? _stateTime / length : _current is null ? 0f : 1f;
+        }
+    }
+
+    /// <summary>Length in seconds of the clip the current state plays (after overrides); 0 for none.</summary>
+    public float CurrentStateLength => _current is null ? 0f : ClipOf(_current)?.Length ?? 0f;
+
+    /// <summary>The clip the current state plays, after overrides; none for an empty state or no state.</summary>
+    public AnimationClip? CurrentClip => _current is null ? null : ClipOf(_current);
+
+    /// <summary>
+    /// Raised for each clip event the current state plays past (in clip order), before transitions are checked.
+    /// The event object is reused: read it during the call only.
+    /// </summary>
+    public event Action<AnimationEvent>? EventFired;
+
+    /// <summary>Bumped whenever <see cref="ApplyOverrides"/> changed which clips the states play.</summary>
+    public int OverrideVersion { get; private set; }
+
+    /// <summary>The clip <paramref name="state"/> plays: its authored clip, or that clip's override.</summary>
+    public AnimationClip? ClipOf(AnimatorState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        return state.Clip is { } c && _overrides.TryGetValue(c, out var o) ? o : state.Clip;
+    }
+
+    /// <summary>The replacement of an authored clip, or the clip itself.</summary>
+    public AnimationClip OverrideOf(AnimationClip authored) => _overrides.TryGetValue(authored, out var o) ? o : authored;
+
+    /// <summary>
+    /// Replaces every override by <paramref name="pairs"/> (authored clip, replacement; a pair of one clip with itself
+    /// is no override). The current state keeps its normalised time: its play time is scaled to the new clip's
+    /// length. Nothing fires and no transition is taken.
+    /// </summary>
+    public void ApplyOverrides(IEnumerable<KeyValuePair<AnimationClip, AnimationClip>> pairs)
+    {
+        ArgumentNullException.ThrowIfNull(pairs);
+        float normalized = NormalizedTime;
+        AnimationClip? before = CurrentClip;
+        bool changed = false;
+        int count = 0;
+        foreach (var (authored, replacement) in pairs)
+        {
+            ArgumentNullException.ThrowIfNull(authored);
+            ArgumentNullException.ThrowIfNull(replacement);
+            if (ReferenceEquals(authored, replacement)) continue;
+            count++;
+            if (!_overrides.TryGetValue(authored, out var old) || !ReferenceEquals(old, replacement)) changed = true;
+        }
+        if (!changed && count == _overrides.Count) return;
+        _overrides.Clear();
+        foreach (var (authored, replacement) in pairs)
+            if (!ReferenceEquals(authored, replacement)) _overrides[authored] = replacement;
+        OverrideVersion++;
+        if (_current is not null && !ReferenceEquals(before, CurrentClip))
+        {
+            float length = CurrentStateLength;
+            _stateTime = length > 0f ? normalized * length : 0f;
+            SampleCurrent();
         }
     }
 
@@ -281,7 +343,7 @@ public sealed class Animator
     public void Play(string stateName, float normalizedTime = 0f)
     {
         AnimatorState state = RequireState(stateName);
-        float length = state.Clip?.Length ?? 0f;
+        float length = ClipOf(state)?.Length ?? 0f;
         ChangeState(state, Math.Max(0f, normalizedTime) * length);
     }
 
@@ -300,8 +362,15 @@ public sealed class Animator
         }
 
         AnimatorState state = _current;
+        float before = _stateTime;
         _stateTime = Math.Max(0f, _stateTime + dt * Speed * state.Speed);
         SampleCurrent();
+        if (EventFired is not null && ClipOf(state) is { Events.Count: > 0 } clip && (_stateTime > before || _eventsFromStart))
+        {
+            FireEvents(clip, before, _stateTime);
+            if (_current != state)
+                return;
+        }
 
         float normalized = NormalizedTime;
         foreach (AnimatorTransition t in _anyState)
@@ -322,13 +391,60 @@ public sealed class Animator
         }
     }
 
-    /// <summary>The distinct clips of all states.</summary>
+    /// <summary>The distinct clips of all states, with their overrides.</summary>
     public IEnumerable<AnimationClip> Clips()
     {
         var seen = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
         foreach (AnimatorState s in _states.Values)
+        {
             if (s.Clip is not null && seen.Add(s.Clip))
                 yield return s.Clip;
+            if (s.Clip is not null && _overrides.TryGetValue(s.Clip, out var o) && seen.Add(o))
+                yield return o;
+        }
+    }
+
+    // Fires the events between two play times of one state, loop by loop for a looping clip.
+    private void FireEvents(AnimationClip clip, float from, float to)
+    {
+        bool inclusive = _eventsFromStart;
+        _eventsFromStart = false;
+        float length = clip.Length;
+        AnimatorState state = _current!;
+        if (!clip.Loop || length <= 0f)
+        {
+            float a = Math.Min(from, length), b = Math.Min(to, length);
+            FireRange(clip, state, a, b, 0f, inclusive);
+            return;
+        }
+        int first = (int)(from / length), last = (int)(to / length);
+        // A frame longer than many loops fires each event once per loop, but not without end.
+        if (last - first > 64) first = last - 64;
+        for (int k = first; k <= last && _current == state; k++)
+            FireRange(clip, state, from, to, k * length, inclusive);
+    }
+
+    private void FireRange(AnimationClip clip, AnimatorState state, float from, float to, float offset, bool inclusive)
+    {
+        var events = clip.Events;
+        for (int i = 0; i < events.Count && _current == state; i++)
+        {
+            AnimationEvent e = events[i];
+            float t = offset + e.Time;
+            if (t > to || t < from || (t == from && !inclusive))
+                continue;
+            _firing.Time = e.Time;
+            _firing.FunctionName = e.FunctionName;
+            _firing.FloatParameter = e.FloatParameter;
+            _firing.IntParameter = e.IntParameter;
+            _firing.StringParameter = e.StringParameter;
+            _firing.ObjectReferenceParameter = e.ObjectReferenceParameter;
+            _firing.IsFiredByAnimator = true;
+            _firing.StateNormalizedTime = NormalizedTime;
+            _firing.ClipLength = clip.Length;
+            _firing.Clip = clip;
+            EventFired?.Invoke(_firing);
+        }
     }
 
     /// <summary>
@@ -356,6 +472,8 @@ public sealed class Animator
         foreach (AnimatorTransition t in _anyState)
             copy._anyState.Add(t.CopyFor(copy));
         copy._default = _default is null ? null : copy._states[_default.Name];
+        foreach (var (authored, replacement) in _overrides)
+            copy._overrides[authored] = replacement;
         return copy;
     }
 
@@ -415,6 +533,7 @@ public sealed class Animator
                         old.BehaviourList[i].OnStateExit(this, old);
                 _current = target;
                 _stateTime = time;
+                _eventsFromStart = time <= 0f;
                 SampleCurrent();
                 for (int i = 0; i < target.BehaviourList.Count; i++)
                     target.BehaviourList[i].OnStateEnter(this, target);
@@ -433,7 +552,7 @@ public sealed class Animator
 
     private void SampleCurrent()
     {
-        AnimationClip? clip = _current?.Clip;
+        AnimationClip? clip = _current is null ? null : ClipOf(_current);
         clip?.Sample(clip.ClipTime(_stateTime), Bindings);
     }
 

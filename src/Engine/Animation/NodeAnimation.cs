@@ -57,12 +57,14 @@ public static class NodeAnimation
         };
     }
 
-    /// <summary>Binds every track of <paramref name="clips"/> that resolves below <paramref name="root"/>.</summary>
+    /// <summary>Binds every track of <paramref name="clips"/> that resolves below <paramref name="root"/> and is not bound yet.</summary>
     public static void BindAll(AnimationBindings bindings, Node root, IEnumerable<AnimationClip> clips)
     {
         foreach (AnimationClip clip in clips)
             foreach (AnimationTrack track in clip.Tracks)
             {
+                if (bindings.TryGet(track.Binding, out _))
+                    continue;
                 Action<float>? setter = Resolve(root, track.Binding);
                 if (setter is not null)
                     bindings.Bind(track.Binding, setter);
@@ -79,13 +81,18 @@ public static class NodeAnimation
 
 /// <summary>
 /// Plays an <see cref="Animation.Animator"/> on its node every frame. Tracks bind by name to properties of this
-/// node and its descendants (<see cref="NodeAnimation"/>); bindings are resolved on the first update and again after a
-/// copy, so an instantiated template animates its own nodes with its own state. Disable the component to pause.
+/// node and its descendants (<see cref="NodeAnimation"/>); bindings are resolved on the first update, again after a
+/// copy and again when the animator's clip overrides change, so an instantiated template animates its own nodes with
+/// its own state. Clip events go to the <see cref="IAnimationEventReceiver"/> components of this node, by function
+/// name; after each step the <see cref="IAnimatedPropertiesListener"/>s of the animated nodes are told. Disable the
+/// component to pause.
 /// </summary>
 public class AnimatorComponent : Component
 {
     private Animator? _animator;
     private bool _bound;
+    private int _boundOverrides;
+    private readonly List<IAnimatedPropertiesListener> _listeners = new();
 
     /// <summary>The state machine; build its parameters, states and transitions before the first frame.</summary>
     public Animator Animator
@@ -95,7 +102,7 @@ public class AnimatorComponent : Component
             if (_animator is null)
             {
                 _animator = new Animator();
-                _animator.Host = this;
+                Attach(_animator);
             }
             return _animator;
         }
@@ -106,14 +113,34 @@ public class AnimatorComponent : Component
 
     public int ParameterCount => Animator.ParameterCount;
 
+    /// <summary>Plays <paramref name="animator"/> from now on (its bindings and events are this node's); the old one is let go.</summary>
+    public void SetAnimator(Animator animator)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        if (ReferenceEquals(animator, _animator)) return;
+        if (_animator is not null) _animator.EventFired -= Dispatch;
+        _animator = animator;
+        Attach(animator);
+        _bound = false;
+    }
+
+    /// <summary>Events whose function no receiver of this node handles (a misspelt or missing handler).</summary>
+    public int UnhandledEventCount { get; private set; }
+
     public void SetTrigger(string name) => Animator.SetTrigger(name);
 
-    protected internal override void Update()
+    protected internal override void Update() => Step(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+
+    /// <summary>Advances the machine by <paramref name="dt"/> seconds now (binding first when needed).</summary>
+    public void Step(float dt)
     {
         Animator a = Animator;
-        if (!_bound)
+        if (!_bound || _boundOverrides != a.OverrideVersion)
             Bind(a);
-        a.Update(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+        a.Update(dt);
+        if (a.CurrentClip is { Tracks.Count: > 0 })
+            for (int i = 0; i < _listeners.Count; i++)
+                _listeners[i].OnDidApplyAnimationProperties();
     }
 
     protected override void OnCopied(CopyContext context)
@@ -121,15 +148,46 @@ public class AnimatorComponent : Component
         if (_animator is not null)
         {
             _animator = _animator.CloneDefinition();
-            _animator.Host = this;
+            Attach(_animator);
         }
         _bound = false;
+    }
+
+    private void Attach(Animator a)
+    {
+        a.Host = this;
+        a.EventFired += Dispatch;
+    }
+
+    private void Dispatch(AnimationEvent ev)
+    {
+        if (Node is null) return;
+        bool taken = false;
+        var list = Node.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not IAnimationEventReceiver r || !list[i].Enabled) continue;
+            if (r.AnimationEvents.Invoke(ev.FunctionName, ev) != AnimationEventMatch.None) taken = true;
+        }
+        if (!taken) UnhandledEventCount++;
     }
 
     private void Bind(Animator a)
     {
         _bound = true;
+        _boundOverrides = a.OverrideVersion;
         NodeAnimation.BindAll(a.Bindings, Node, a.Clips());
+        _listeners.Clear();
+        var nodes = new HashSet<Node>(ReferenceEqualityComparer.Instance);
+        foreach (AnimationClip clip in a.Clips())
+            foreach (AnimationTrack track in clip.Tracks)
+            {
+                int slash = track.Binding.LastIndexOf('/');
+                // The animated node and its parents up to this one: a control hears of its animated parts.
+                for (Node? target = slash < 0 ? Node : Node.Find(track.Binding[..slash]); target is not null && nodes.Add(target); target = target == Node ? null : target.Parent)
+                    foreach (var c in target.ComponentList)
+                        if (c is IAnimatedPropertiesListener l) _listeners.Add(l);
+            }
     }
 }
 

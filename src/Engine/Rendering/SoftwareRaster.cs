@@ -49,8 +49,8 @@ public static class SoftwareRaster
 
     private static void Fill(byte[] px, Color color)
     {
-        byte r = color.R8, g = color.G8, b = color.B8;
-        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+        byte r = color.R8, g = color.G8, b = color.B8, a = color.A8;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
     }
 
     private static void FillRect(byte[] px, int w, ClipRect r, Color color)
@@ -102,10 +102,14 @@ public static class SoftwareRaster
     private static void Blend(byte[] px, int i, float r, float g, float b, float a)
     {
         if (a <= 0f) return;
-        float k = 1f - a;
-        px[i] = (byte)Math.Clamp(r * 255f * a + px[i] * k + 0.5f, 0f, 255f);
-        px[i + 1] = (byte)Math.Clamp(g * 255f * a + px[i + 1] * k + 0.5f, 0f, 255f);
-        px[i + 2] = (byte)Math.Clamp(b * 255f * a + px[i + 2] * k + 0.5f, 0f, 255f);
-        px[i + 3] = 255;
+        // Straight-alpha "over": on an opaque target this is the plain mix; on a transparent one the colour stays true.
+        float dstA = px[i + 3] / 255f;
+        float k = dstA * (1f - a);
+        float outA = a + k;
+        float inv = 1f / outA;
+        px[i] = (byte)Math.Clamp((r * 255f * a + px[i] * k) * inv + 0.5f, 0f, 255f);
+        px[i + 1] = (byte)Math.Clamp((g * 255f * a + px[i + 1] * k) * inv + 0.5f, 0f, 255f);
+        px[i + 2] = (byte)Math.Clamp((b * 255f * a + px[i + 2] * k) * inv + 0.5f, 0f, 255f);
+        px[i + 3] = (byte)Math.Clamp(outA * 255f + 0.5f, 0f, 255f);
     }
 }

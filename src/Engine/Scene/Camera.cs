@@ -32,12 +32,3 @@ public sealed class Camera : Component
         return new Vector2((world.X - p.X) * k + s.Width * 0.5f, (world.Y - p.Y) * k + s.Height * 0.5f);
     }
 }
-
-/// <summary>Particle effects are not drawn by this engine; emitting does nothing, only the playing state is kept.</summary>
-public sealed class ParticleEmitter : Component
-{
-    public bool IsPlaying { get; private set; }
-    public void Emit(int count) { }
-    public void Play() => IsPlaying = true;
-    public void Stop() => IsPlaying = false;
-}

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 
 namespace Solvane.Engine.World;
@@ -12,6 +14,7 @@ internal sealed class WorldPass
     {
         public WorldRenderer Renderer;
         public int Layer, Order, Index;
+        public float Alpha;
     }
 
     // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
@@ -29,7 +32,7 @@ internal sealed class WorldPass
     int mCount;
     readonly WorldDrawContext mContext;
 
-    public WorldPass(EngineLoop engine) => mContext = new WorldDrawContext(engine);
+    public WorldPass(EngineLoop engine, DrawList? list = null) => mContext = new WorldDrawContext(engine, list);
 
     /// <summary>Renderers recorded in the last frame.</summary>
     public int LastCount => mCount;
@@ -44,9 +47,30 @@ internal sealed class WorldPass
         mContext.Begin(camera, engine.Screen);
         for (int i = 0; i < mCount; i++)
         {
-            mEntries[i].Renderer.Record(mContext);
+            mContext.Alpha = mEntries[i].Alpha;
+            if (mEntries[i].Alpha > 0f) mEntries[i].Renderer.Record(mContext);
             mEntries[i].Renderer = null!;
         }
+        mContext.Alpha = 1f;
+    }
+
+    /// <summary>Records the active renderers under <paramref name="root"/> seen from a view centred on <paramref name="center"/>.</summary>
+    public void Record(Node root, Vector2 center, Vector2 size, float pixelsPerUnit)
+    {
+        mCount = 0;
+        // The root itself may be parked inactive: its children are what is drawn.
+        if (root.ActiveSelf) Collect(root, null);
+        else for (int i = 0; i < root.ChildCount; i++) Collect(root.GetChild(i), null);
+        if (mCount == 0) return;
+        mEntries.AsSpan(0, mCount).Sort(sOrder);
+        mContext.Begin(center, size, pixelsPerUnit);
+        for (int i = 0; i < mCount; i++)
+        {
+            mContext.Alpha = mEntries[i].Alpha;
+            if (mEntries[i].Alpha > 0f) mEntries[i].Renderer.Record(mContext);
+            mEntries[i].Renderer = null!;
+        }
+        mContext.Alpha = 1f;
     }
 
     /// <summary>
@@ -74,7 +98,7 @@ internal sealed class WorldPass
         return hit;
     }
 
-    void Collect(Node n, SortingGroup? group)
+    void Collect(Node n, SortingGroup? group, float alpha = 1f)
     {
         if (!n.ActiveSelf || n.IsDestroying) return;
         var list = n.ComponentList;
@@ -83,7 +107,11 @@ internal sealed class WorldPass
         {
             var c = list[i];
             if (!c.Enabled) continue;
-            if (c is SortingGroup g) group = g;
+            if (c is SortingGroup g)
+            {
+                group = g;
+                alpha *= g.Alpha;
+            }
         }
         for (int i = 0; i < comps; i++)
         {
@@ -95,9 +123,10 @@ internal sealed class WorldPass
                 Layer = group?.SortingLayer ?? r.SortingLayer,
                 Order = group?.SortingOrder ?? r.SortingOrder,
                 Index = mCount,
+                Alpha = alpha,
             };
             mCount++;
         }
-        for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i), group);
+        for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i), group, alpha);
     }
 }

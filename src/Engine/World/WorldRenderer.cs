@@ -86,11 +86,12 @@ public abstract class WorldRenderer : Component
     public abstract Rect WorldBounds { get; }
 }
 
-/// <summary>Makes every renderer below it sort with this layer and order.</summary>
+/// <summary>Makes every renderer below it sort with this layer and order, and draw with this opacity (times the renderer's own).</summary>
 public sealed class SortingGroup : Component
 {
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; }
+    public float Alpha { get; set; } = 1f;
 }
 
 public enum ShapeKind : byte
@@ -242,10 +243,16 @@ public sealed class SpriteRenderer : WorldRenderer
 /// <summary>What a world renderer needs to record itself: the draw list and the camera's mapping to window pixels.</summary>
 public sealed class WorldDrawContext
 {
-    internal WorldDrawContext(EngineLoop engine) => Engine = engine;
+    internal WorldDrawContext(EngineLoop engine, DrawList? list = null)
+    {
+        Engine = engine;
+        mList = list;
+    }
+
+    readonly DrawList? mList;
 
     public EngineLoop Engine { get; }
-    public DrawList List => Engine.DrawList;
+    public DrawList List => mList ?? Engine.DrawList;
     public IFontMetrics Metrics => Engine.FontMetrics;
     public float Alpha { get; internal set; } = 1f;
     public float PixelsPerUnit { get; private set; } = 1f;
@@ -255,9 +262,14 @@ public sealed class WorldDrawContext
     internal void Begin(Camera camera, Screen screen)
     {
         var p = camera.Node.Position;
-        mCenter = new Vector2(p.X, p.Y);
-        mWindowSize = new Vector2(screen.Width, screen.Height);
-        PixelsPerUnit = 1f / camera.UnitsPerPixel;
+        Begin(new Vector2(p.X, p.Y), new Vector2(screen.Width, screen.Height), 1f / camera.UnitsPerPixel);
+    }
+
+    internal void Begin(Vector2 center, Vector2 windowSize, float pixelsPerUnit)
+    {
+        mCenter = center;
+        mWindowSize = windowSize;
+        PixelsPerUnit = pixelsPerUnit;
     }
 
     /// <summary>A world point (x, y) in window pixels (origin top-left, y down).</summary>

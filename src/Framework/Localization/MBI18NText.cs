@@ -1,10 +1,12 @@
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
+using Solvane.Engine.World;
 
 namespace EL;
 
 /// <summary>
-/// Keeps the text label of its node in the current language. The text comes from a getter, else a key with
+/// Keeps the text of its node in the current language: its UI text label, its world label (the text drawn in the
+/// scene), or both. The text comes from a getter, else a key with
 /// format arguments, else a key, else a literal; it refreshes when enabled and on every language change
 /// while enabled (a disabled one catches up when enabled again). The static setters add the component
 /// when it is missing.
@@ -19,6 +21,7 @@ public sealed class MBI18NText : Component
     object?[]? mParams;
     StringGetter? mOperator;
     Text? mCachedText;
+    WorldLabel? mCached3DText;
     Action? mRefresh;
 
     public string? Key => mKey;
@@ -49,7 +52,11 @@ public sealed class MBI18NText : Component
         return this;
     }
 
-    protected override void Awake() => mCachedText = GetComponent<Text>();
+    protected override void Awake()
+    {
+        mCachedText = GetComponent<Text>();
+        mCached3DText = GetComponent<WorldLabel>();
+    }
 
     protected override void OnEnable()
     {
@@ -66,7 +73,8 @@ public sealed class MBI18NText : Component
     public void Refresh()
     {
         mCachedText ??= Node?.GetComponent<Text>();
-        if (mCachedText == null) return;
+        mCached3DText ??= Node?.GetComponent<WorldLabel>();
+        if (mCachedText == null && mCached3DText == null) return;
         string text;
         if (mOperator != null) text = mOperator();
         else if (mParams != null) text = I18N.FormatText(mKey, mParams);
@@ -78,5 +86,6 @@ public sealed class MBI18NText : Component
     public void SetText(string text)
     {
         if (mCachedText != null) mCachedText.Value = text ?? string.Empty;
+        if (mCached3DText != null) mCached3DText.Text = text ?? string.Empty;
     }
 }

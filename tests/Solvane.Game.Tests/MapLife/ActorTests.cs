@@ -76,7 +76,8 @@ public sealed class ActorTests
         Assert.Same(main, man.AddRole(71001, true));
         Assert.Equal(10002, man.AddRole(71103, false)!.id);
         // An unknown role still walks, drawn as a placeholder.
-        Assert.StartsWith("DUMMY_ROLE_", ((MBLifeViewFigure)a.view!.agent).Node.Name);
+        Assert.StartsWith("DUMMY_ROLE_", a.view!.transform!.Name);
+        Assert.IsType<MBLifeViewStaticImp>(a.view.agent);
 
         var removed = new List<int>();
         man.onPostDisposeObj += o => removed.Add(o.id);
@@ -163,7 +164,7 @@ public sealed class ActorTests
         a.motor.SetSpeed(4f);
         a.fsm.InputEvent(LifeFSMEventType.StateSuccess, 0);
         Assert.IsType<LifeFSMStatePathRoute>(a.fsm.state);
-        Assert.Equal(ViewState.Walk, a.view!.state);
+        Assert.Equal(Animator2DState.Walk, a.view!.state);
         var seen = new List<string>();
         for (int i = 0; i < 200 && !a.readyToDead; i++)
         {

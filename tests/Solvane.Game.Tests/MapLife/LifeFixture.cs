@@ -13,10 +13,14 @@ sealed class ScriptedRandom : IMapRandom
     public float Range(float min, float max) => floats.Count > 0 ? floats.Dequeue() : min;
 }
 
-/// <summary>A map's life built on a plain scene tree (no engine): places from a description, roles from rows.</summary>
+/// <summary>
+/// A map's life built on a scene tree of a headless engine (no map scene): places from a description, roles from
+/// rows. A step updates the life, then the engine (the actors' skeletons and waits).
+/// </summary>
 sealed class LifeFixture
 {
-    public readonly Node root = new("Map");
+    public readonly Solvane.Engine.Hosting.HeadlessHost host = new();
+    public readonly Node root;
     public readonly ScriptedRandom random = new();
     public readonly SolvaneMerge.MapLife life;
     public readonly Dictionary<int, RoleConfig> roles = [];
@@ -25,6 +29,7 @@ sealed class LifeFixture
 
     public LifeFixture(MapLifeDescription? desc = null, MapLifeSettings? settings = null, Func<string, Node?>? parts = null)
     {
+        root = host.Engine.CreateNode("Map");
         life = new SolvaneMerge.MapLife(root, random) { settings = settings ?? new MapLifeSettings() };
         life.Build(desc ?? new MapLifeDescription(), parts ?? (_ => null));
         life.SetRoleTable(roles);
@@ -48,7 +53,11 @@ sealed class LifeFixture
 
     public void Step(float dt, int frames = 1)
     {
-        for (int i = 0; i < frames; i++) life.Update(dt);
+        for (int i = 0; i < frames; i++)
+        {
+            life.Update(dt);
+            host.StepTime(dt);
+        }
     }
 
     public MBWaypoint Waypoint(string name) => life.positions.FindWaypoint(name).waypoint!;

@@ -1,3 +1,4 @@
+using Solvane.Engine.Animation;
 using System.Numerics;
 using Config;
 using EL;
@@ -44,7 +45,7 @@ public sealed class MapBuffDisplayTests
     {
         var n = new Node("BuffDisplay", parent ?? mPart.Node);
         n.SetActive(false);
-        n.AddComponent<SkeletonAnimationStandIn>();
+        n.AddComponent<SkeletonAnimation>();
         var d = n.AddComponent<MBMapBuffDisplay>();
         d.source = mBuffs;
         d.states = [mFirst, mSecond];
@@ -110,9 +111,9 @@ public sealed class MapBuffDisplayTests
         var noStart = new RewardCommitData { rewardId = 12, rewardType = ObjConfigType.Buff, rewardCount = 1 };
         var coin = new RewardCommitData { rewardId = 11, rewardType = ObjConfigType.Coin, rewardCount = 5 };
         foreach (var r in new[] { coin, buff, noStart }) pending.AppendPendingRewards(r);
-        d.GetComponent<SkeletonAnimationStandIn>()!.RaiseUserEvent(new TrackEntry(), new SkeletonEventData("Step", null, 0));
+        d.GetComponent<SkeletonAnimation>()!.RaiseUserEvent(new TrackEntry(), new SkeletonEventData("Step", null, 0));
         Assert.Empty(flown);
-        d.GetComponent<SkeletonAnimationStandIn>()!.RaiseUserEvent(new TrackEntry(), new SkeletonEventData("RewardFly", null, 0));
+        d.GetComponent<SkeletonAnimation>()!.RaiseUserEvent(new TrackEntry(), new SkeletonEventData("RewardFly", null, 0));
         Assert.Equal([(11, mFlyFrom.Position, 150f)], flown);
         var left = new List<RewardCommitData>();
         pending.FillPendingRewards(left);

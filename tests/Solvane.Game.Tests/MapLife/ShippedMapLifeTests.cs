@@ -28,7 +28,7 @@ public sealed class ShippedMapLifeTests
         Assert.Equal(1, main.activeEvent?.id);
         Assert.Equal("#PosEvent1", main.view!.bubble);
         Assert.Equal(life.positions.ToMap(life.positions.GetPosByName("SchoolEventPos1")!.Node), main.position);
-        Assert.Equal("Mia", ((Solvane.Engine.World.WorldLabel)((MBLifeViewFigure)main.view.agent).Node.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!).Text);
+        Assert.Equal("Mia", ((MBLifeViewSkeletonImp)main.view.agent!).view.skeleton!.Node.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text);
 
         // The parked van leaves at once; the taxi comes once more than ten seconds have passed.
         g.host.Step(2);
@@ -119,10 +119,10 @@ public sealed class ShippedMapLifeTests
         role.motor.StartMove([new MovePos(role.position, 0, -1), new MovePos(role.position + new Vector3(-3, -1, 0), 0, -1)], null);
         g.host.Step(5);
         Assert.Equal(ObjDirection2D.LeftBottom, role.direction);
-        var figure = (MBLifeViewFigure)role.view!.agent;
-        Assert.Equal("F_walk", figure.animation);
-        Assert.Equal(-1f, figure.Node.Find("Content")!.LocalScale.X);
-        Assert.Equal("Noah", figure.Node.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text);
+        var skeleton = ((MBLifeViewSkeletonImp)role.view!.agent!).view.skeleton!;
+        Assert.Equal("F_walk", skeleton.Current!.Animation);
+        Assert.Equal(-1f, skeleton.Node.LocalScale.X);
+        Assert.Equal("Noah", skeleton.Node.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text);
     }
 
     [Fact]
@@ -143,5 +143,29 @@ public sealed class ShippedMapLifeTests
         Assert.True(done);
         var role = life.objects.GetObjEnumerator().OfType<LifeInMap>().Single(a => a.typeId == MBSchoolMap.kReturningRoleId);
         Assert.False(role.readyToDead);
+    }
+
+    [Fact]
+    public void A_role_granted_as_a_reward_comes_onto_the_map_from_the_statue()
+    {
+        using var g = OnMap();
+        var life = g.services.Get<SchoolScene>().map.life;
+        var statue = life.positions.FindWaypoint(SolvaneMerge.MapLife.kStatueSource).waypoint!;
+        int before = life.objects.count;
+        new GameRewardDisplayPort().SpawnRoleStatue(71102);
+        Assert.Equal(before + 1, life.objects.count);
+        var role = life.pathActors.refActor.Last();
+        Assert.Equal(71102, role.typeId);
+        Assert.Equal(statue.position, role.position);
+        g.host.Step(120);
+        Assert.NotEqual(statue.position, role.position);
+    }
+
+    [Fact]
+    public void A_map_whose_people_are_not_out_yet_places_no_statue()
+    {
+        var life = new SolvaneMerge.MapLife(new Solvane.Engine.Scene.Node("Map"));
+        Assert.False(life.SpawnRoleStatue(71102));
+        Assert.Equal(0, life.objects.count);
     }
 }

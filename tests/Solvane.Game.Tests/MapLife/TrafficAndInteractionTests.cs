@@ -38,7 +38,7 @@ public sealed class TrafficAndInteractionTests
         f.Step(0.01f);
         var car = Assert.Single(t.locks).car!;
         Assert.Equal(f.Waypoint("r_start").position, car.position);
-        Assert.True(((MBLifeViewFigure)car.view!.agent).isCar);
+        Assert.StartsWith("car_", ((MBLifeViewSkeletonImp)car.view!.agent!).view.skeleton!.Node.Name);
         f.Step(0.1f, 20);
         Assert.Equal(ObjDirection2D.RightBottom, car.direction);
         Assert.True(car.position.X > -10f);

@@ -125,4 +125,27 @@ public sealed class ColourAndShareTests
         NativeShareWrapper.ShareText("Join me!", "Invite");
         Assert.Equal("com.example.game.fileprovider", NativeShareWrapper.FileProviderAuthority("com.example.game"));
     }
+
+    [Fact]
+    public void A_mesh_texture_shows_the_object_centred_over_transparent_black_and_keeps_it_out_of_the_world()
+    {
+        var cam = mHost.Engine.CreateNode("Cam").AddComponent<Camera>();
+        mHost.Engine.MainCamera = cam;
+        var icon = new Node("Icon");
+        var box = new Node("Box", icon) { LocalPosition = new Vector3(0.5f, 0f, 0f) };
+        var shape = box.AddComponent<Solvane.Engine.World.ShapeRenderer>();
+        shape.Size = new Vector2(1f, 1f);
+        shape.Color = new Color(1f, 0f, 0f);
+        using var r = new MeshTextureRenderer(mHost.Engine, 16, 16, orthographicSize: 1f);
+        var tex = r.RenderMesh(icon);
+        Assert.Same(r.root, icon.Parent);
+        // The box spans x 0..1 and y -0.5..0.5 of a 2 x 2 view: the right half of the middle rows.
+        Assert.Equal(new Color(1f, 0f, 0f), tex.GetPixel(11, 8));
+        Assert.Equal(0, tex.GetPixel(4, 8).A8);
+        Assert.Equal(0, tex.GetPixel(11, 1).A8);
+        mHost.Step();
+        Assert.DoesNotContain(mHost.DrawList.Commands.ToArray(), c => c.NodeId == box.InstanceId);
+        // Each render is a texture of its own.
+        Assert.NotSame(tex, r.RenderMesh(icon));
+    }
 }

@@ -48,7 +48,7 @@ public sealed class EventSpawnerTests
         EventObjGenBase.SetEnable(fountain, true, createIfNotExists: true);
         var gen = fountain.GetComponent<AnimatorObjGen>()!;
         var puff = Puff();
-        var ev = new AnimationEvent { objectReferenceParameter = puff, floatParameter = 1f, stringParameter = "pop", time = 0.5f, isFiredByAnimator = true, stateNormalizedTime = 0.4f, clipLength = 2f };
+        var ev = new AnimationEvent { ObjectReferenceParameter = puff, FloatParameter = 1f, StringParameter = "pop", Time = 0.5f, IsFiredByAnimator = true, StateNormalizedTime = 0.4f, ClipLength = 2f };
 
         gen.Gen(ev);
         var copy = gen.spawned.Single().obj;
@@ -67,7 +67,34 @@ public sealed class EventSpawnerTests
         Assert.Empty(gen.spawned);
         Assert.False(gen.isUpdating);
 
-        gen.Gen(new AnimationEvent { objectReferenceParameter = "not a node" });
+        gen.Gen(new AnimationEvent { ObjectReferenceParameter = "not a node" });
+        Assert.Empty(gen.spawned);
+    }
+
+    [Fact]
+    public void The_fountains_own_clip_fires_the_gen_event_and_the_copy_starts_as_late_as_the_frame_that_passed_it()
+    {
+        var fountain = mHost.Engine.CreateNode("Fountain");
+        var puff = Puff();
+        var clip = new AnimationClip("splash", 2f);
+        clip.AddEvent(0.5f, AnimatorObjGen.kEventName, 1f, "pop", puff);
+        clip.AddEvent(0.6f, AnimatorObjGen.kEventName, 1f, "pop", "no template");
+        fountain.AddComponent<AnimatorComponent>().Animator.AddState("Splash", clip);
+        EventObjGenBase.SetEnable(fountain, true, createIfNotExists: true);
+        var gen = fountain.GetComponent<AnimatorObjGen>()!;
+
+        mHost.StepTime(0.1f);
+        mHost.StepTime(0.3f);
+        Assert.Empty(gen.spawned);
+        mHost.StepTime(0.4f);
+        var copy = gen.spawned.Single().obj;
+        Assert.Same(fountain, copy.Parent);
+        Assert.Equal("Pop", copy.GetComponent<AnimatorComponent>()!.Animator.CurrentStateName);
+        Assert.Equal(0.3f, copy.GetComponent<AnimatorComponent>()!.Animator.StateTime, 3);
+        // A switched-off spawner ignores the events of a replay.
+        EventObjGenBase.SetEnable(fountain, false, createIfNotExists: false);
+        fountain.GetComponent<AnimatorComponent>()!.Animator.Play("Splash");
+        mHost.StepTime(0.8f);
         Assert.Empty(gen.spawned);
     }
 
@@ -79,7 +106,7 @@ public sealed class EventSpawnerTests
     {
         mAssets.Register("fx", "puff", Puff());
         var dancer = mHost.Engine.CreateNode("Dancer");
-        var skeleton = dancer.AddComponent<SkeletonAnimationStandIn>();
+        var skeleton = dancer.AddComponent<SkeletonAnimation>();
         EventObjGenBase.SetEnable(dancer, true, createIfNotExists: true);
         var gen = dancer.GetComponent<SkeletonObjGen>()!;
 
@@ -96,7 +123,7 @@ public sealed class EventSpawnerTests
     public void Switching_the_spawner_off_while_a_load_waits_spawns_nothing_later()
     {
         var dancer = mHost.Engine.CreateNode("Dancer");
-        var skeleton = dancer.AddComponent<SkeletonAnimationStandIn>();
+        var skeleton = dancer.AddComponent<SkeletonAnimation>();
         EventObjGenBase.SetEnable(dancer, true, createIfNotExists: true);
         var gen = dancer.GetComponent<SkeletonObjGen>()!;
         var pending = new PendingSource();

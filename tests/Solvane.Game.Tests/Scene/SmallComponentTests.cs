@@ -3,6 +3,7 @@ using EL;
 using Solvane.Engine;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
+using Solvane.Engine.World;
 using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 using SolvaneMerge;

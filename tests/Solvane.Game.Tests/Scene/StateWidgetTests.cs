@@ -140,6 +140,28 @@ public sealed class StateWidgetTests
     }
 
     [Fact]
+    public void An_animation_that_hides_the_check_mark_of_an_on_toggle_makes_it_set_itself_on_again_and_say_so()
+    {
+        var a = MakeTab("A", null, 0);
+        a.toggle.toggleTransition = UISimpleToggle.ToggleTransition.None;
+        a.toggle.isOn = true;
+        mHost.Step();
+        a.heard.Clear();
+        var anim = a.toggle.Node.AddComponent<Solvane.Engine.Animation.AnimatorComponent>();
+        anim.Animator.AddState("Blink", new Solvane.Engine.Animation.AnimationClip("blink", 1f)
+            .AddTrack("Check/alpha", Solvane.Engine.Animation.Interpolation.Step, new Solvane.Engine.Animation.Keyframe(0f, 0f)));
+        anim.Step(0.1f);
+        Assert.True(a.toggle.isOn);
+        Assert.Equal([true], a.heard);
+        Assert.Equal(1f, a.toggle.graphic!.Color.A);
+        Assert.True(a.selected.ActiveSelf && !a.normal.ActiveSelf);
+        // A check mark that agrees with the state changes nothing.
+        a.heard.Clear();
+        a.toggle.OnDidApplyAnimationProperties();
+        Assert.Empty(a.heard);
+    }
+
+    [Fact]
     public void Setting_the_current_value_again_puts_the_roots_back_and_says_nothing()
     {
         var a = MakeTab("A", null, 0);

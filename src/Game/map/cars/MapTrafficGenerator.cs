@@ -14,7 +14,7 @@ public sealed class MapTrafficGenerator : IDisposable
     {
         public LifeInMap? car;
         public int group;
-        public override string ToString() => $"car:{car?.view?.agent.node.Name}, group:{group}";
+        public override string ToString() => $"car:{car?.view?.name}, group:{group}";
     }
 
     public readonly record struct SpawnRule(int carId, CarRoleConfig conf)

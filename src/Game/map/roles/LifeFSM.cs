@@ -131,7 +131,7 @@ public sealed class LifeFSM
         if (mCxt.map?.positions.GetPosByName(posEv.posName) is not { } pos) return null;
         mAgent.SetCurrentPosEvent(posEv);
         mAgent.SetPosition(pos, mCxt.map.positions.ToMap(pos.Node));
-        mAgent.view?.SetAlpha(0f);
+        mAgent.view?.SetColorAlpha(0f);
         return LifeFSMStateFadeIn.Instance;
     }
 
@@ -179,7 +179,7 @@ public sealed class LifeFSMStateWander : LifeFSMState<LifeFSMStateWander>
     {
         StopMotor(cxt);
         cxt.updateCountDown = kCheckMilli;
-        cxt.agent.view?.SetAlpha(1f);
+        cxt.agent.view?.SetColorAlpha(1f);
     }
 
     public override void OnUpdate(LifeFSMContext cxt, int milli, int total, ref LifeFSMEvent e)
@@ -217,14 +217,14 @@ public sealed class LifeFSMStateFadeIn : LifeFSMState<LifeFSMStateFadeIn>
 
     public override void OnUpdate(LifeFSMContext cxt, int milli, int total, ref LifeFSMEvent e)
     {
-        cxt.agent.view?.SetAlpha(Math.Clamp(total / (float)kFadeMilli, 0f, 1f));
+        cxt.agent.view?.SetColorAlpha(Math.Clamp(total / (float)kFadeMilli, 0f, 1f));
         if (total > kFadeMilli && !cxt.agent.motor.isMoving) e.Set(LifeFSMEventType.StateSuccess);
     }
 
     public override void OnExit(LifeFSMContext cxt)
     {
         if (cxt.agent.motor.isMoving) cxt.agent.motor.StopMove();
-        cxt.agent.view?.SetAlpha(1f);
+        cxt.agent.view?.SetColorAlpha(1f);
     }
 }
 
@@ -232,11 +232,11 @@ public sealed class LifeFSMStateFadeOut : LifeFSMState<LifeFSMStateFadeOut>
 {
     public override void OnUpdate(LifeFSMContext cxt, int milli, int total, ref LifeFSMEvent e)
     {
-        cxt.agent.view?.SetAlpha(1f - Math.Clamp(total / 1000f, 0f, 1f));
+        cxt.agent.view?.SetColorAlpha(1f - Math.Clamp(total / 1000f, 0f, 1f));
         if (total > 1000) e.Set(LifeFSMEventType.StateSuccess);
     }
 
-    public override void OnExit(LifeFSMContext cxt) => cxt.agent.view?.SetAlpha(0f);
+    public override void OnExit(LifeFSMContext cxt) => cxt.agent.view?.SetColorAlpha(0f);
 }
 
 public sealed class LifeFSMStateDead : LifeFSMState<LifeFSMStateDead>
@@ -265,16 +265,16 @@ public sealed class LifeFSMStateGathering : LifeFSMState<LifeFSMStateGathering>
             e.Set(LifeFSMEventType.StateSuccess);
             return;
         }
-        view.SetAlpha(1f);
+        view.SetColorAlpha(1f);
         a.SetDirection(ObjDirection2D.Unknown);
         var anim = cxt.map?.gathering?.NextGatheringState(a.id) ?? "sport_1";
-        view.TransitState(ViewState.Exercise);
-        view.PlayAnimation(anim, null, _ => view.TransitState(ViewState.ExerciseEnd));
+        view.TransitState(Animator2DState.Exercise);
+        view.PlayAnimation(anim, null, _ => view.TransitState(Animator2DState.ExerciseEnd));
     }
 
     public override void OnUpdate(LifeFSMContext cxt, int milli, int total, ref LifeFSMEvent e)
     {
-        if (total > 1000 && cxt.agent.view?.state == ViewState.ExerciseEnd) e.Set(LifeFSMEventType.StateSuccess);
+        if (total > 1000 && cxt.agent.view?.state == Animator2DState.ExerciseEnd) e.Set(LifeFSMEventType.StateSuccess);
     }
 }
 
@@ -293,14 +293,14 @@ public sealed class LifeFSMStateGatheringEnd : LifeFSMState<LifeFSMStateGatherin
         view.PlayAnimation(kToWalk, null, _ =>
         {
             a.SetDirection(ObjDirection2D.LeftBottom);
-            view.TransitState(ViewState.Idle);
+            view.TransitState(Animator2DState.Idle);
             cxt.map?.gathering?.GatheringEnd(a);
         });
     }
 
     public override void OnUpdate(LifeFSMContext cxt, int milli, int total, ref LifeFSMEvent e)
     {
-        if (total <= 1000 || cxt.agent.view is not { state: ViewState.Idle } view) return;
+        if (total <= 1000 || cxt.agent.view is not { state: Animator2DState.Idle } view) return;
         view.SetDirection(ObjDirection2D.LeftBottom);
         e.Set(LifeFSMEventType.StateSuccess);
     }
@@ -338,7 +338,7 @@ public sealed class LifeFSMStatePathRoute : LifeFSMState<LifeFSMStatePathRoute>
             e.Set(LifeFSMEventType.StateFail);
             return;
         }
-        a.view?.SetAlpha(1f);
+        a.view?.SetColorAlpha(1f);
         var dest = route[cxt.routeIndex++];
         var from = cxt.routeCurrent ?? dest;
         a.SetPosition(null, from.position);
@@ -351,7 +351,7 @@ public sealed class LifeFSMStatePathRoute : LifeFSMState<LifeFSMStatePathRoute>
 
     public override void OnUpdate(LifeFSMContext cxt, int milli, int total, ref LifeFSMEvent e)
     {
-        cxt.agent.view?.SetAlpha(1f);
+        cxt.agent.view?.SetColorAlpha(1f);
         if (total <= 1000 || cxt.agent.motor.isMoving) return;
         e.Set(cxt.Route != null && cxt.routeIndex < cxt.Route.Count ? LifeFSMEventType.WalkFinish : LifeFSMEventType.ActorExit);
     }
@@ -371,7 +371,7 @@ public sealed class LifeFSMStatePathVisit : LifeFSMState<LifeFSMStatePathVisit>
 
     public override void OnUpdate(LifeFSMContext cxt, int milli, int total, ref LifeFSMEvent e)
     {
-        cxt.agent.view?.SetAlpha(1f);
+        cxt.agent.view?.SetColorAlpha(1f);
         if (total > 2000) e.Set(LifeFSMEventType.StateSuccess);
     }
 }
@@ -427,7 +427,7 @@ public sealed class LifeFSMStateWaitLockExternalView : LifeFSMState<LifeFSMState
 {
     public override void OnUpdate(LifeFSMContext cxt, int milli, int total, ref LifeFSMEvent e)
     {
-        cxt.agent.view?.SetAlpha(1f);
+        cxt.agent.view?.SetColorAlpha(1f);
         if (cxt.agent.view?.agent is not IAnimator2DAgentExternal ext)
         {
             e.Set(LifeFSMEventType.StateSuccess);

@@ -67,7 +67,7 @@ public sealed class LifeInMap : ObjInMap, IMotorAgent
     {
         if (!visible) return;
         mMotor.Update(dt);
-        mView?.Update(dt);
+        mView?.UpdateAnimator(dt);
         // Whole milliseconds go to the state machine; the remainder is carried to the next frame.
         float ms = dt * 1000f + mMilliRest;
         int whole = (int)MathF.Floor(ms);
@@ -111,13 +111,18 @@ public sealed class LifeInMap : ObjInMap, IMotorAgent
     /// <summary>The drawn bounds of the actor in the map's frame.</summary>
     public Rect GetBounds()
     {
-        var size = mView?.size ?? new Vector2(1f, 1.6f);
+        var b = new Bounds2D();
+        mView?.GetWorldBounds(ref b);
+        var size = b.extents == Vector3.Zero ? new Vector2(1f, 1.6f) : new Vector2(b.extents.X * 2f, b.extents.Y * 2f);
         return new Rect(position.X - size.X * 0.5f, position.Y, size.X, size.Y);
     }
 
-    void _SyncMoveSpeed() => mView?.TransitState(mMoveSpeed > 0f ? ViewState.Walk : ViewState.Idle);
+    void _SyncMoveSpeed() => mView?.TransitState(mMoveSpeed > 0f ? Animator2DState.Walk : Animator2DState.Idle);
     protected override void _SyncVisible(bool vis) => mView?.SetVisible(vis);
-    protected override void _SyncPosition() => mView?.SetLocalPosition(position);
+    protected override void _SyncPosition()
+    {
+        if (mView != null) mView.localPosition = position;
+    }
 
     protected override void _SyncPositionInfo()
     {

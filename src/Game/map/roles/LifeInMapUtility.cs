@@ -1,3 +1,4 @@
+using Solvane.Engine.Animation;
 using Config;
 using EL;
 using Solvane.Engine.Scene;
@@ -172,6 +173,17 @@ public sealed class LifeFactory
 
     IReadOnlyDictionary<int, RoleConfig>? mConfigs;
     IReadOnlyDictionary<int, CarRoleConfig>? mCars;
+    readonly RoleSkeletons mSkeletons = new();
+
+    public LifeFactory()
+    {
+        mSkeletons.isCar = IsCar;
+        mSkeletons.label = RoleName;
+        mSkeletons.RegisterWith(skeletons);
+    }
+
+    /// <summary>The skeleton loader the role views load from (the roles' figures and cars are registered in it).</summary>
+    public SkeletonAssetManager skeletons { get; } = new();
 
     public void Reset(IReadOnlyDictionary<int, RoleConfig>? roles, IReadOnlyDictionary<int, CarRoleConfig>? cars = null)
     {
@@ -179,28 +191,57 @@ public sealed class LifeFactory
         mCars = cars;
     }
 
+    bool IsCar(int tid) => mConfigs?.GetValueOrDefault(tid)?.Type == RoleType.Traffic || mCars?.ContainsKey(tid) == true;
+
+    /// <summary>
+    /// An animator over a new view of the role: a role row gets its skeleton view ("ROLE") with the row's idle and
+    /// walk names; an id without a row gets the placeholder ("DUMMY_ROLE_{id}") with "idle" and "walk".
+    /// </summary>
     public ObjAnimator2D CreateRoleAnimator(int tid, Node? parent)
     {
         IAnimator2DAgent agent;
-        string[] idle, walk;
+        IEnumerable<string> idle, walk;
         if (mConfigs?.GetValueOrDefault(tid) is { } row)
         {
-            bool car = row.Type == RoleType.Traffic || mCars?.ContainsKey(tid) == true;
-            agent = MBLifeViewFigure.Create(car ? "CAR" : "ROLE", parent, tid, RoleName(tid), car);
-            idle = row.IdleAnim.Count > 0 ? [.. row.IdleAnim] : ["idle"];
-            walk = row.WalkAnim.Count > 0 ? [.. row.WalkAnim] : ["walk"];
+            var node = parent == null ? new Node("ROLE") : new Node("ROLE", parent);
+            var v = node.AddComponent<MBLifeViewSkeletonImp>();
+            v.config = row;
+            v.loader = skeletons;
+            agent = v;
+            idle = row.IdleAnim;
+            walk = row.WalkAnim;
         }
         else
         {
             GameLog.Map.FormatError("LifeFactory::CreateRoleAnimator ----> no role {0}", tid);
-            agent = MBLifeViewFigure.Create($"DUMMY_ROLE_{tid}", parent, tid, tid.ToString(), false, dummy: true);
+            var name = $"DUMMY_ROLE_{tid}";
+            var node = parent == null ? new Node(name) : new Node(name, parent);
+            var v = node.AddComponent<MBLifeViewStaticImp>();
+            v.tid = tid;
+            agent = v;
             idle = ["idle"];
             walk = ["walk"];
         }
         var view = new ObjAnimator2D(agent);
-        view.SetStateAnims(ViewState.Idle, idle);
-        view.SetStateAnims(ViewState.Walk, walk);
+        view.SetStateAnimations(Animator2DState.Idle, idle);
+        view.SetStateAnimations(Animator2DState.Walk, walk);
         return view;
+    }
+
+    /// <summary>A car placed in the map: its define and its skeleton under it, registered with <paramref name="objects"/> once live.</summary>
+    public MBLifeInMapDefine CreatePlacedCar(string name, Node parent, int roleId, Func<ObjInMapMan?> objects)
+    {
+        var node = new Node(name, parent);
+        var define = node.AddComponent<MBLifeInMapDefine>();
+        define.roleId = roleId;
+        define.findObjects = objects;
+        var skeleton = mSkeletons.Build(roleId, car: true, RoleName(roleId));
+        skeleton.SetParent(node, false);
+        var s = skeleton.GetComponent<SkeletonAnimation>()!;
+        // Parked: the car idles facing the viewer until the traffic borrows it.
+        s.SetAnimation(0, "F_idle", true);
+        define.RegisterView(s, null);
+        return define;
     }
 
     static string RoleName(int tid)

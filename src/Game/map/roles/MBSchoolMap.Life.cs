@@ -16,6 +16,34 @@ public sealed partial class MBSchoolMap
     /// <summary>Buff rewards held back until the map's buff displays fly them (nothing holds one back yet).</summary>
     public PendingRewardProcessor pendingRewards { get; } = new();
 
+    Node? mSnow;
+
+    /// <summary>The snow falling under the map camera, or none (a map without snow, or no camera).</summary>
+    public MBMapSnow? snow => mSnow?.GetComponent<MBMapSnow>();
+
+    /// <summary>With snow in the map's settings, its template goes under the map camera, so it follows the view.</summary>
+    void PlaceSnow()
+    {
+        if (mDesc is not { snow: true } || mSnow != null) return;
+        var cam = Node.GetComponentInParent<SchoolScene>()?.mainCamera ?? Node.Engine?.MainCamera;
+        if (cam == null)
+        {
+            GameLog.Map.Warning("MBSchoolMap::Awake ----> no camera for the snow");
+            return;
+        }
+        var template = MapSnowTemplate.Build();
+        mSnow = Node.Instantiate(template, cam.Node, worldPositionStays: false);
+        // The camera looks down z from in front of the map; the snow lies in the map's plane.
+        mSnow.LocalPosition = new Vector3(0f, 0f, -cam.Node.LocalPosition.Z);
+        template.Destroy();
+    }
+
+    void DestroySnow()
+    {
+        if (mSnow != null && Node.IsAlive(mSnow)) mSnow.Destroy();
+        mSnow = null;
+    }
+
     /// <summary>Everything that lives on the map (places, actors, traffic).</summary>
     public MapLife life => mLife;
 

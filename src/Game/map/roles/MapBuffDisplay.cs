@@ -1,3 +1,4 @@
+using Solvane.Engine.Animation;
 using System.Numerics;
 using Config;
 using EL;
@@ -113,7 +114,7 @@ public sealed class MBMapBuffDisplay : Component, MBDynamicPartStateOverrider.IO
 
     bool[] mStatesEnable = [];
     MBDynamicPartStateOverrider? mParent;
-    SkeletonAnimationStandIn? mAnim;
+    SkeletonAnimation? mAnim;
     MBMeshButton? mButton;
     IDisposable? mBuffUpdate;
     readonly List<RewardCommitData> mRewardScratch = [];
@@ -123,7 +124,7 @@ public sealed class MBMapBuffDisplay : Component, MBDynamicPartStateOverrider.IO
 
     protected override void Awake()
     {
-        mAnim = GetComponent<SkeletonAnimationStandIn>();
+        mAnim = GetComponent<SkeletonAnimation>();
         mButton = GetComponent<MBMeshButton>() ?? Node.AddComponent<MBMeshButton>();
         mButton.onClick += OnClick;
     }

@@ -73,7 +73,7 @@ public sealed class MapLife : IMapEventActors, IDisposable
 {
     readonly Stack<List<MovePos>> mPathPool = new();
     readonly List<MBDynamicPartChange> mPartChanges = [];
-    readonly List<MBLifeViewFigure> mPlaced = [];
+    readonly List<MBLifeInMapDefine> mPlaced = [];
 
     public Node root { get; }
     public IMapRandom random { get; }
@@ -191,19 +191,12 @@ public sealed class MapLife : IMapEventActors, IDisposable
         }
         foreach (var car in desc.placedCars)
         {
-            var v = MBLifeViewFigure.Create(car.name, root, car.roleId, RoleLabel(car.roleId), true);
+            var v = factory.CreatePlacedCar(car.name, root, car.roleId, () => null);
             v.Node.LocalPosition = new Vector3(car.pos, 0f);
-            v.waypointGroup = car.waypointGroup;
-            v.waypoint = car.waypoint;
+            v.wayPointGroup = car.waypointGroup;
+            v.wayPoint = car.waypoint;
             mPlaced.Add(v);
         }
-    }
-
-    static string RoleLabel(int id)
-    {
-        var key = $"#ObjName{id}";
-        var text = I18N.Text(key);
-        return string.IsNullOrEmpty(text) || text == key ? id.ToString() : text;
     }
 
     /// <summary>
@@ -221,8 +214,24 @@ public sealed class MapLife : IMapEventActors, IDisposable
         if (mainRole) LifeInMapUtility.AddMainRole(objects);
         foreach (var (id, row) in carRoles)
             if (row.Type == 0 && roles(id) is { Asset.Length: > 0 }) traffic.AddSpawnRule(id, row);
-        foreach (var p in mPlaced) objects.RegisterPredefineObj(p);
+        // Placed cars join the traffic once the map shows the saved progress, not when their objects first show.
+        foreach (var p in mPlaced) if (p.view is { } v) objects.RegisterPredefineObj(v);
         pathActors.SpawnUponEnter();
+        isStarted = true;
+    }
+
+    /// <summary>The map's people walk: <see cref="Start"/> has run.</summary>
+    public bool isStarted { get; private set; }
+
+    /// <summary>The source a rewarded role comes from: it appears as a statue and walks off from there.</summary>
+    public const string kStatueSource = "statue";
+
+    /// <summary>A rewarded role comes onto the map from the statue; false while the map's people are not out yet.</summary>
+    public bool SpawnRoleStatue(int roleId)
+    {
+        if (!isStarted) return false;
+        pathActors.SpawnSpecial(roleId, kStatueSource);
+        return true;
     }
 
     /// <summary>The role table the actors' views are drawn from.</summary>

@@ -2,407 +2,252 @@ using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
-using Solvane.Engine.World;
 
 namespace SolvaneMerge;
 
-public enum ViewState
+/// <summary>The logical state an actor shows.</summary>
+public enum Animator2DState
 {
-    Idle,
-    Walk,
-    Exercise,
-    ExerciseEnd,
+    Idle = 0,
+    Walk = 1,
+    Exercise = 2,
+    ExerciseEnd = 3,
 }
 
-/// <summary>What draws an actor: named animations (with a facing prefix), mirroring, alpha, draw order and bounds.</summary>
+/// <summary>An animation to show: the facing and the bare name (without the facing's prefix).</summary>
+public readonly record struct Animation2D(ObjDirection2D dir, string animName);
+
+/// <summary>A world box: centre and half sizes.</summary>
+public struct Bounds2D
+{
+    public Vector3 center;
+    public Vector3 extents;
+
+    public readonly Vector3 size => extents * 2f;
+}
+
+/// <summary>What draws an actor, as its animator drives it.</summary>
 public interface IAnimator2DAgent
 {
-    Node node { get; }
-    /// <summary>The drawn size (width, height) with the feet at the node.</summary>
-    Vector2 size { get; }
-    bool HasAnimation(string name);
-    /// <summary>Seconds a one-shot of the animation lasts.</summary>
-    float GetDuration(string name);
-    void SetAnimation(string name, bool loop);
-    void SetMirror(bool mirrored);
-    void SetAlpha(float alpha);
-    void SetSorting(SortingRule rule);
-    void SetBubble(string? text);
-    void Tick(float dt);
+    string? agentName { get; }
+    float colorAlpha { set; }
+    Vector3 localPosition { get; set; }
+    Node? agentTransform { get; }
+    /// <summary>Starts whatever loading the animation needs; repeating the call is harmless.</summary>
+    void PrepareAnimation(Animation2D anim);
+    /// <summary>True when <see cref="PlayAnimation"/> of the animation shows it at once.</summary>
+    bool IsAnimationReady(Animation2D anim);
+    /// <summary>Releases loaded assets unless the list holds entries.</summary>
+    void UnloadAnimation(List<Animation2D>? whiteList);
+    /// <summary>Shows the animation once from its start and calls <paramref name="onOver"/> when it has played through; a later call replaces it.</summary>
+    void PlayAnimation(Animation2D anim, Action? onOver);
+    void UpdateAnimation(float dt);
+    /// <summary>Writes the world box of what is drawn now; leaves it untouched when nothing is drawn.</summary>
+    void GetAnimationWorldBounds(ref Bounds2D bounds);
+    void SetSorting(SortingRule sorting);
+    void SetVisible(bool vis);
+    void SetAgentParent(Node? parent);
     void DestroyAgent();
 }
 
-/// <summary>A view placed in the map by its authors that the traffic may borrow and drive.</summary>
+/// <summary>A view placed in the map by its authors (or housed by a decoration) that map logic may borrow and drive.</summary>
 public interface IAnimator2DAgentExternal : IAnimator2DAgent
 {
-    int agentId { get; }
     int agentTypeId { get; }
-    string agentName { get; }
-    bool isAgentLocked { get; }
+    int agentId { get; }
     bool isAgentAvailable { get; }
+    bool isAgentLocked { get; }
     bool LockAgent();
     void UnlockAgent();
     int waypointGroup { get; }
     string waypoint { get; }
 }
 
-/// <summary>
-/// An actor's animation view: picks a ready animation of the current state, with the facing's prefix ("F_"
-/// front, "B_" back, "U_" no facing) and mirrored when facing left; plays one-shots that call back when over.
-/// </summary>
-public sealed class ObjAnimator2D
+/// <summary>A view that can show a speech bubble over the actor.</summary>
+public interface ISpeechBubbleView
 {
-    readonly IAnimator2DAgent mAgent;
-    readonly Dictionary<ViewState, string[]> mAnims = [];
-    // The state animations' full names per facing prefix ("F_", "B_", "U_"), made once.
-    readonly Dictionary<ViewState, string[][]> mFullNames = [];
-    ViewState mState = ViewState.Idle;
+    void SetBubble(string? text);
+}
+
+/// <summary>
+/// Decides which animation an actor's view shows: a random ready animation of the logical state, a one-shot
+/// (optionally followed by a loop) that reports its end or its interruption, restarted in the new facing when the
+/// facing changes. It waits while the view loads what it needs.
+/// </summary>
+public sealed class ObjAnimator2D : IDisposable
+{
+    Animation2D? mAnimation;
+    Action<bool>? mAnimationCB;
+    Animation2D? mLoopAnimation;
+    Animation2D? mCurrentAnimation;
+    bool mIsWaitingAnimLoad;
+    IAnimator2DAgent? mAgent;
+    readonly Dictionary<Animator2DState, List<string>> mStateAnims = [];
+    Animator2DState mState = Animator2DState.Idle;
     ObjDirection2D mDirection = ObjDirection2D.RightBottom;
-    string? mOneShot;
-    string? mLoopAfter;
-    float mOneShotLeft;
-    Action<bool>? mOneShotCB;
-    string mCurrent = "";
+    readonly List<string> mScratchReady = [];
+    readonly IMapRandom mRandom;
+    readonly Action mOnOver;
 
-    public ObjAnimator2D(IAnimator2DAgent agent) => mAgent = agent;
-
-    public IAnimator2DAgent agent => mAgent;
-    public ViewState state => mState;
-    public ObjDirection2D direction => mDirection;
-    public string currentAnimation => mCurrent;
-    public Vector2 size => mAgent.size;
-    public float alpha { get; private set; } = 1f;
-    public bool visible { get; private set; } = true;
-    public SortingRule sorting { get; private set; }
-    public string? bubble { get; private set; }
-
-    public void SetStateAnims(ViewState s, string[] names)
+    public ObjAnimator2D(IAnimator2DAgent agent, IMapRandom? random = null)
     {
-        mAnims[s] = names;
-        mFullNames[s] = [.. sPrefixes.Select(p => names.Select(n => p + n).ToArray())];
+        mAgent = agent;
+        mRandom = random ?? new SystemMapRandom();
+        mOnOver = () => OnAnimationOver(false);
     }
 
-    static readonly string[] sPrefixes = ["F_", "B_", "U_"];
+    public IAnimator2DAgent? agent => mAgent;
+    public Animator2DState state => mState;
+    public ObjDirection2D direction => mDirection;
+    public bool isPreparing => mIsWaitingAnimLoad;
+    public Animation2D? currentAnimation2D => mCurrentAnimation;
+    /// <summary>The animation handed to the view last, with its facing's prefix ("F_walk"); empty when none.</summary>
+    public string currentAnimation => mCurrentAnimation is { } a ? SkeletonLifeView.DirAnimName(a.dir, a.animName) : "";
+    public string? name => mAgent?.agentName;
+    public Node? transform => mAgent?.agentTransform;
+    public float alpha { get; private set; } = 1f;
+    public string? bubble { get; private set; }
 
-    static int PrefixIndex(ObjDirection2D d) => d switch
+    public Vector3 localPosition
     {
-        ObjDirection2D.Unknown => 2,
-        ObjDirection2D.LeftTop or ObjDirection2D.RightTop => 1,
-        _ => 0,
-    };
+        get => mAgent?.localPosition ?? Vector3.Zero;
+        set { if (mAgent != null) mAgent.localPosition = value; }
+    }
 
-    public static string Prefix(ObjDirection2D d) => sPrefixes[PrefixIndex(d)];
-
-    public void TransitState(ViewState s)
+    public void TransitState(Animator2DState s)
     {
         if (s == mState) return;
         mState = s;
-        if (mOneShot == null) PlayStateLoop();
+        _PrepareCurrentStateAnimation();
+        _CheckPlayCurrentAnimation(false);
     }
 
-    void PlayStateLoop()
+    public bool CheckState(Animator2DState s) => s == mState;
+
+    public void SetStateAnimations(Animator2DState s, IEnumerable<string> names)
     {
-        if (mLoopAfter != null)
+        if (!mStateAnims.TryGetValue(s, out var list)) mStateAnims[s] = list = [];
+        list.Clear();
+        list.AddRange(names);
+        _PrepareCurrentStateAnimation();
+        if (mCurrentAnimation == null) _CheckPlayCurrentAnimation(true);
+    }
+
+    public void SetDirection(ObjDirection2D dir)
+    {
+        if (dir == mDirection) return;
+        mDirection = dir;
+        _PrepareCurrentStateAnimation();
+        if (mAnimation is { } a) mAnimation = a with { dir = dir };
+        if (mLoopAnimation is { } l) mLoopAnimation = l with { dir = dir };
+        _CheckPlayCurrentAnimation(true);
+    }
+
+    /// <summary>Plays <paramref name="animName"/> once, then loops <paramref name="loopAnimName"/> when given; <paramref name="cb"/> hears true when cut short.</summary>
+    public void PlayAnimation(string animName, string? loopAnimName, Action<bool>? cb)
+    {
+        if (mAnimation != null) OnAnimationOver(true);
+        mAnimationCB = cb;
+        mAnimation = new Animation2D(mDirection, animName);
+        mLoopAnimation = string.IsNullOrEmpty(loopAnimName) ? null : new Animation2D(mDirection, loopAnimName);
+        _CheckPlayCurrentAnimation(true);
+    }
+
+    public void PrepareAnimation(ObjDirection2D dir, string animName) => mAgent?.PrepareAnimation(new Animation2D(dir, animName));
+
+    public void UpdateAnimator(float dt)
+    {
+        if (mIsWaitingAnimLoad) _CheckPlayCurrentAnimation(false);
+        mAgent?.UpdateAnimation(dt);
+    }
+
+    void OnAnimationOver(bool interrupt)
+    {
+        mCurrentAnimation = null;
+        mAnimation = null;
+        if (!interrupt) _CheckPlayCurrentAnimation(true);
+        var cb = mAnimationCB;
+        mAnimationCB = null;
+        cb?.Invoke(interrupt);
+    }
+
+    void _CheckPlayCurrentAnimation(bool prepareIfNotReady)
+    {
+        if (mAgent == null) return;
+        mIsWaitingAnimLoad = true;
+        if (mAnimation is { } one)
         {
-            Show(Prefix(mDirection) + mLoopAfter, true);
+            PlayOrPrepare(one, prepareIfNotReady);
             return;
         }
-        if (!mFullNames.TryGetValue(mState, out var names)) return;
-        // The first ready animation of the state; content lists one per state, so the choice is stable.
-        foreach (var full in names[PrefixIndex(mDirection)])
+        if (mLoopAnimation is { } loop)
         {
-            if (!mAgent.HasAnimation(full)) continue;
-            Show(full, true);
+            PlayOrPrepare(loop, prepareIfNotReady);
             return;
         }
+        if (!mStateAnims.TryGetValue(mState, out var names)) return;
+        mScratchReady.Clear();
+        foreach (var n in names)
+            if (mAgent.IsAnimationReady(new Animation2D(mDirection, n))) mScratchReady.Add(n);
+        if (mScratchReady.Count == 0) return;
+        mIsWaitingAnimLoad = false;
+        // Each ready name weighs 1; nothing remembers the last choice, so a name may follow itself.
+        int r = mRandom.Range(0, int.MaxValue);
+        var chosen = mScratchReady[r % mScratchReady.Count];
+        mScratchReady.Clear();
+        _PlayAnimationInner(new Animation2D(mDirection, chosen));
     }
 
-    void Show(string name, bool loop)
+    void PlayOrPrepare(Animation2D anim, bool prepare)
     {
-        mCurrent = name;
-        mAgent.SetAnimation(name, loop);
-    }
-
-    public void SetDirection(ObjDirection2D d)
-    {
-        bool changed = PrefixIndex(d) != PrefixIndex(mDirection);
-        mDirection = d;
-        if (d != ObjDirection2D.Unknown) mAgent.SetMirror(d is ObjDirection2D.LeftTop or ObjDirection2D.LeftBottom);
-        if (changed && mOneShot == null) PlayStateLoop();
-    }
-
-    /// <summary>Plays <paramref name="anim"/> once, then loops <paramref name="loopAnim"/> (or the state's animation); <paramref name="cb"/> gets whether it was cut short.</summary>
-    public void PlayAnimation(string anim, string? loopAnim, Action<bool>? cb)
-    {
-        var old = mOneShotCB;
-        mOneShotCB = null;
-        old?.Invoke(true);
-        var full = Prefix(mDirection) + anim;
-        mOneShot = full;
-        mLoopAfter = loopAnim;
-        mOneShotCB = cb;
-        if (mAgent.HasAnimation(full))
+        if (mAgent!.IsAnimationReady(anim))
         {
-            mOneShotLeft = mAgent.GetDuration(full);
-            Show(full, false);
+            mIsWaitingAnimLoad = false;
+            _PlayAnimationInner(anim);
         }
-        else
-        {
-            // A missing animation ends after a second, so nothing waits on it for ever.
-            GameLog.Map.FormatWarning("ObjAnimator2D::PlayAnimation ----> no animation {0} on {1}", full, mAgent.node.Name);
-            mOneShotLeft = 1f;
-        }
+        else if (prepare) mAgent.PrepareAnimation(anim);
     }
 
-    public void Update(float dt)
+    void _PlayAnimationInner(Animation2D anim)
     {
-        mAgent.Tick(dt);
-        if (mOneShot == null) return;
-        mOneShotLeft -= dt;
-        if (mOneShotLeft > 0f) return;
-        mOneShot = null;
-        var cb = mOneShotCB;
-        mOneShotCB = null;
-        PlayStateLoop();
-        cb?.Invoke(false);
+        mCurrentAnimation = anim;
+        mAgent!.PlayAnimation(anim, mOnOver);
     }
 
-    public void SetAlpha(float a)
+    void _PrepareCurrentStateAnimation()
+    {
+        if (mAgent == null || !mStateAnims.TryGetValue(mState, out var names)) return;
+        foreach (var n in names) mAgent.PrepareAnimation(new Animation2D(mDirection, n));
+    }
+
+    public void SetParent(Node? parent) => mAgent?.SetAgentParent(parent);
+    public void SetVisible(bool vis) => mAgent?.SetVisible(vis);
+    public void SetSorting(SortingRule rule) => mAgent?.SetSorting(rule);
+
+    public void SetColorAlpha(float a)
     {
         alpha = a;
-        mAgent.SetAlpha(a);
+        if (mAgent != null) mAgent.colorAlpha = a;
     }
 
-    public void SetVisible(bool vis)
-    {
-        visible = vis;
-        if (mAgent.node is { } n) n.SetActive(vis);
-    }
-
-    public void SetLocalPosition(Vector3 p)
-    {
-        if (mAgent.node is { } n) n.LocalPosition = p;
-    }
-
-    public void SetSorting(SortingRule rule)
-    {
-        sorting = rule;
-        mAgent.SetSorting(rule);
-    }
-
+    /// <summary>A speech bubble over the actor, on views that draw one.</summary>
     public void SetBubble(string? text)
     {
         bubble = text;
-        mAgent.SetBubble(text);
+        (mAgent as ISpeechBubbleView)?.SetBubble(text);
+    }
+
+    public void GetWorldBounds(ref Bounds2D bounds)
+    {
+        bounds.center = Vector3.Zero;
+        bounds.extents = Vector3.Zero;
+        mAgent?.GetAnimationWorldBounds(ref bounds);
     }
 
     public void Dispose()
     {
-        var cb = mOneShotCB;
-        mOneShotCB = null;
-        mOneShot = null;
-        cb?.Invoke(true);
+        if (mAgent == null) return;
         mAgent.DestroyAgent();
-    }
-}
-
-/// <summary>
-/// A character or car drawn in code: a figure (shadow, body, head, eyes that show its facing) or a car
-/// (body, cabin, wheels, a headlight at the front), with its name above it. Animations are named poses with
-/// durations: walking bobs, exercising jumps.
-/// </summary>
-public sealed class MBLifeViewFigure : Component, IAnimator2DAgentExternal
-{
-    static readonly Dictionary<string, float> sDurations = new(StringComparer.Ordinal)
-    {
-        ["sport_1"] = 5f, ["sport_1_slack"] = 5f, ["sport_to_walk"] = 0.8f,
-    };
-    static readonly string[] sBase = ["idle", "walk", "sport_1", "sport_1_slack", "sport_to_walk", "drive"];
-
-    static readonly Color kOutline = new(0.15f, 0.15f, 0.2f);
-    readonly List<(WorldRenderer r, Color c)> mRenderers = [];
-    Node mContent = null!;
-    Node mFace = null!;
-    WorldLabel mBubble = null!;
-    ShapeRenderer mBubbleBack = null!;
-    bool mCar;
-    float mTime;
-    string mAnim = "";
-    float mAlpha = 1f;
-    bool mLocked;
-    Node? mRestParent;
-    Vector3 mRestPosition;
-
-    public int roleId;
-    public bool isDummy;
-    public Node node => Node;
-    public Vector2 size => mCar ? new Vector2(2f, 1.4f) : new Vector2(1f, 2f);
-    public string animation => mAnim;
-    public bool isCar => mCar;
-    public float drawnAlpha => mAlpha;
-
-    // A car placed in the map by its authors.
-    public int agentId => 0;
-    public int agentTypeId => roleId;
-    public string agentName => Node?.Name ?? "";
-    public bool isAgentLocked => mLocked;
-    public bool isAgentAvailable => !mLocked;
-    public int waypointGroup { get; set; }
-    public string waypoint { get; set; } = "";
-
-    public static MBLifeViewFigure Create(string name, Node? parent, int roleId, string label, bool car, bool dummy = false)
-    {
-        var node = parent == null ? new Node(name) : new Node(name, parent);
-        var v = node.AddComponent<MBLifeViewFigure>();
-        v.roleId = roleId;
-        v.isDummy = dummy;
-        v.Build(label, car);
-        return v;
-    }
-
-    static Color RoleColor(int id)
-    {
-        uint h = (uint)id * 2654435761u;
-        return new Color(0.3f + (h & 0xff) / 255f * 0.6f, 0.3f + ((h >> 8) & 0xff) / 255f * 0.6f, 0.3f + ((h >> 16) & 0xff) / 255f * 0.6f);
-    }
-
-    ShapeRenderer Shape(Node parent, string name, ShapeKind kind, Vector2 at, Vector2 size, Color color, float outline = 0f)
-    {
-        var n = new Node(name, parent) { LocalPosition = new Vector3(at, 0f) };
-        var s = n.AddComponent<ShapeRenderer>();
-        s.Shape = kind;
-        s.Size = size;
-        s.Color = color;
-        s.OutlinePixels = outline;
-        s.OutlineColor = kOutline;
-        mRenderers.Add((s, color));
-        return s;
-    }
-
-    WorldLabel Label(string name, float y, string text, float height, Color color)
-    {
-        var n = new Node(name, Node) { LocalPosition = new Vector3(0f, y, 0f) };
-        var l = n.AddComponent<WorldLabel>();
-        l.Text = text;
-        l.Height = height;
-        l.Color = color;
-        mRenderers.Add((l, color));
-        return l;
-    }
-
-    void Build(string label, bool car)
-    {
-        mCar = car;
-        mContent = new Node("Content", Node);
-        var color = isDummy ? new Color(0.6f, 0.6f, 0.6f) : RoleColor(roleId);
-        Shape(mContent, "Shadow", ShapeKind.Ellipse, new Vector2(0f, 0.05f), car ? new Vector2(2f, 0.4f) : new Vector2(0.8f, 0.25f), new Color(0f, 0f, 0f, 0.25f));
-        if (car)
-        {
-            Shape(mContent, "Body", ShapeKind.Rect, new Vector2(0f, 0.5f), new Vector2(1.9f, 0.6f), color, 1.5f);
-            Shape(mContent, "Cabin", ShapeKind.Rect, new Vector2(-0.2f, 1.0f), new Vector2(1.0f, 0.45f), new Color(0.75f, 0.9f, 1f), 1.5f);
-            Shape(mContent, "WheelBack", ShapeKind.Ellipse, new Vector2(-0.6f, 0.18f), new Vector2(0.4f, 0.4f), new Color(0.15f, 0.15f, 0.15f));
-            Shape(mContent, "WheelFront", ShapeKind.Ellipse, new Vector2(0.6f, 0.18f), new Vector2(0.4f, 0.4f), new Color(0.15f, 0.15f, 0.15f));
-            mFace = new Node("Front", mContent) { LocalPosition = new Vector3(0.9f, 0.55f, 0f) };
-            Shape(mFace, "Light", ShapeKind.Rect, Vector2.Zero, new Vector2(0.15f, 0.2f), new Color(1f, 0.95f, 0.5f));
-            Label("Name", 1.55f, label, 0.32f, new Color(0.1f, 0.1f, 0.15f));
-        }
-        else
-        {
-            Shape(mContent, "Body", isDummy ? ShapeKind.Rect : ShapeKind.Ellipse, new Vector2(0f, 0.55f), new Vector2(0.7f, 0.9f), color, 1.5f);
-            Shape(mContent, "Head", ShapeKind.Ellipse, new Vector2(0f, 1.25f), new Vector2(0.55f, 0.55f), new Color(1f, 0.85f, 0.7f), 1.5f);
-            mFace = new Node("Face", mContent) { LocalPosition = new Vector3(0.08f, 1.28f, 0f) };
-            Shape(mFace, "EyeL", ShapeKind.Rect, new Vector2(-0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
-            Shape(mFace, "EyeR", ShapeKind.Rect, new Vector2(0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
-            Label("Name", 1.8f, label, 0.32f, new Color(0.1f, 0.1f, 0.15f));
-        }
-        mBubbleBack = Shape(Node, "BubbleBack", ShapeKind.Rect, new Vector2(0f, 2.35f), new Vector2(2.4f, 0.5f), new Color(1f, 1f, 1f, 0.92f), 1.5f);
-        mBubble = Label("Bubble", 2.35f, "", 0.3f, new Color(0.15f, 0.15f, 0.2f));
-        SetBubble(null);
-        SetSorting(LifeSorting.kDefaultRoleSortRule);
-    }
-
-    public bool HasAnimation(string name)
-    {
-        if (name.Length < 3 || name[1] != '_') return false;
-        var b = name.AsSpan(2);
-        foreach (var s in sBase) if (b.SequenceEqual(s)) return true;
-        return b.StartsWith("an_");
-    }
-
-    public float GetDuration(string name) => name.Length > 2 && sDurations.TryGetValue(name[2..], out var d) ? d : 1f;
-
-    public void SetAnimation(string name, bool loop)
-    {
-        mAnim = name;
-        mTime = 0f;
-        // The back of a figure shows no eyes; no facing (an exercise) shows the front.
-        mFace.SetActive(mCar || !name.StartsWith("B_", StringComparison.Ordinal));
-    }
-
-    public void SetMirror(bool mirrored) => mContent.LocalScale = new Vector3(mirrored ? -1f : 1f, 1f, 1f);
-
-    public void SetAlpha(float alpha)
-    {
-        mAlpha = alpha;
-        foreach (var (r, c) in mRenderers)
-        {
-            r.Color = c.WithAlpha(c.A * alpha);
-            // The outline is drawn under the fill: it fades with it, or a fading figure would show it through.
-            if (r is ShapeRenderer { OutlinePixels: > 0f } s) s.OutlineColor = kOutline.WithAlpha(alpha);
-        }
-    }
-
-    public void SetSorting(SortingRule rule)
-    {
-        foreach (var (r, _) in mRenderers)
-        {
-            r.SortingLayer = rule.sortingLayerID;
-            r.SortingOrder = rule.sortingOrder;
-        }
-    }
-
-    public void SetBubble(string? text)
-    {
-        bool show = !string.IsNullOrEmpty(text);
-        mBubble.Text = show ? I18N.Text(text!) : "";
-        mBubble.Node.SetActive(show);
-        mBubbleBack.Node.SetActive(show);
-        if (show) mBubbleBack.Size = new Vector2(MathF.Max(1.2f, mBubble.Text.Length * 0.19f + 0.4f), 0.5f);
-    }
-
-    public void Tick(float dt)
-    {
-        mTime += dt;
-        float lift = 0f;
-        if (mAnim.EndsWith("walk", StringComparison.Ordinal)) lift = mCar ? 0f : MathF.Abs(MathF.Sin(mTime * 9f)) * 0.08f;
-        else if (mAnim.Contains("sport_1", StringComparison.Ordinal)) lift = MathF.Abs(MathF.Sin(mTime * 5f)) * 0.35f;
-        var p = mContent.LocalPosition;
-        if (p.Y != lift) mContent.LocalPosition = new Vector3(p.X, lift, p.Z);
-    }
-
-    public bool LockAgent()
-    {
-        if (mLocked) return false;
-        mLocked = true;
-        mRestParent = Node.Parent;
-        mRestPosition = Node.LocalPosition;
-        return true;
-    }
-
-    public void UnlockAgent()
-    {
-        mLocked = false;
-        if (mRestParent != null) Node.SetParent(mRestParent, false);
-        Node.LocalPosition = mRestPosition;
-        Node.SetActive(true);
-        SetAlpha(1f);
-    }
-
-    public void DestroyAgent()
-    {
-        // A car placed by the map's authors only goes out of sight; the rest are gone.
-        if (mLocked || mRestParent != null) { Node.SetActive(false); return; }
-        Node.SetActive(false);
-        Node.Destroy();
+        mAgent = null;
     }
 }

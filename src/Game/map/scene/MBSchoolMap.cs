@@ -74,6 +74,8 @@ public sealed partial class MBSchoolMap : Component
         mDecoMan = new DecoSlotMan(decoName: mDecoName);
         mDecoMan.InitWithMap(this);
         BuildLife(desc.life);
+        // A map built while live (not parked for a scene) gets its snow now.
+        if (IsActiveAndEnabled && Node.GetComponentInParent<SchoolScene>()?.mainCamera != null) PlaceSnow();
     }
 
     Node Add(Node n)
@@ -151,6 +153,7 @@ public sealed partial class MBSchoolMap : Component
         MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => mMarkersDirty = true, Lifetime);
         MessageCenter.Get<MSG.GAME_SCHOOL_AREA_UNLOCK>().Subscribe(_ => mMarkersDirty = true, Lifetime);
         Lifetime.Own(mLife);
+        PlaceSnow();
     }
 
     bool mMarkersDirty;
@@ -328,5 +331,9 @@ public sealed partial class MBSchoolMap : Component
     /// <summary>Shows each slot's current decoration (or its defaults) from the saved data.</summary>
     public void InitDecoSlotData(MapDecoData data) => mDecoMan.InitDecoSlotData(data);
 
-    protected override void OnDestroy() => mDecoMan?.Dispose();
+    protected override void OnDestroy()
+    {
+        mDecoMan?.Dispose();
+        DestroySnow();
+    }
 }

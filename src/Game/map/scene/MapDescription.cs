@@ -17,6 +17,8 @@ public sealed partial class MapDescription
     public float minCameraSize { get; init; } = 4f;
     public float maxCameraSize { get; init; } = 12f;
     public float startCameraSize { get; init; } = 8f;
+    /// <summary>The map has snow falling (its template is placed under the map camera).</summary>
+    public bool snow { get; init; }
     public IReadOnlyDictionary<string, Vector2> anchors { get; init; } = new Dictionary<string, Vector2>();
     public IReadOnlyList<Area> areas { get; init; } = [];
     public IReadOnlyList<Part> parts { get; init; } = [];
@@ -52,6 +54,7 @@ public static class SchoolMapContent
         minCameraSize = 5f,
         maxCameraSize = 12f,
         startCameraSize = 10f,
+        snow = true,
         anchors = new Dictionary<string, Vector2>
         {
             ["CameraArea1"] = new(0f, -11f),

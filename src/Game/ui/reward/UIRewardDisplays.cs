@@ -30,7 +30,7 @@ public interface IRewardDisplayPort
 /// <summary>
 /// The economy managers of the running game for rows and commits, and its map: a decoration goes into its
 /// slot of the map's saved decorations (shown at once when the map is built), the camera jumps to the slot
-/// while the map is showing. No statue appears until the map has people.
+/// while the map is showing; a rewarded role comes onto the map from its statue once the map has people.
 /// </summary>
 public sealed class GameRewardDisplayPort : IRewardDisplayPort
 {
@@ -59,7 +59,14 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
         return true;
     }
 
-    public void SpawnRoleStatue(int roleId) { }
+    public void SpawnRoleStatue(int roleId)
+    {
+        var engine = UIServices.Find<EngineLoop>();
+        var life = engine == null ? null : SchoolScene.Find(engine)?.map.life;
+        // Without a map whose people are out there is nowhere to put the statue; the role is granted all the same.
+        if (life == null || !life.SpawnRoleStatue(roleId))
+            GameLog.UI.FormatDebug("reward role ----> no map people for the statue of {0}", roleId);
+    }
 }
 
 public static partial class UIUtility

@@ -158,3 +158,47 @@ public sealed class FlatEnvLight : Component
 
     public void SetWorldRect(Rect bounds) { }
 }
+
+/// <summary>
+/// Paints a scene object into a texture of its own (an icon of a character or a decoration): the object goes under a
+/// hidden root of this renderer, centred on its origin, and is drawn as an orthographic view showing
+/// <c>orthographicSize</c> world units above and below that origin. The world here is flat and faces the viewer,
+/// so there is no view direction to choose. The object stays under the hidden root until the renderer is disposed.
+/// </summary>
+public sealed class MeshTextureRenderer : IDisposable
+{
+    static readonly System.Numerics.Vector3 kParked = new(999f, 999f, 999f);
+
+    readonly EngineLoop mEngine;
+    readonly Texture mTexture;
+    readonly Node mRoot;
+    readonly float mOrthographicSize;
+
+    public MeshTextureRenderer(EngineLoop engine, int width, int height, float orthographicSize = 2f)
+    {
+        mEngine = engine;
+        mTexture = new Texture("mesh_texture", width, height);
+        mOrthographicSize = orthographicSize;
+        mRoot = new Node("MeshTextureRoot") { Position = kParked };
+        mRoot.SetActive(false);
+    }
+
+    /// <summary>The hidden root the rendered objects are kept under.</summary>
+    public Node root => mRoot;
+
+    /// <summary>A new texture of the renderer's size showing <paramref name="obj"/> over transparent black.</summary>
+    public Texture RenderMesh(Node obj)
+    {
+        obj.SetParent(mRoot, false);
+        obj.LocalPosition = System.Numerics.Vector3.Zero;
+        obj.LocalRotation = System.Numerics.Quaternion.Identity;
+        mEngine.RenderWorldToTexture(mRoot, mTexture, new Color(0f, 0f, 0f, 0f), new System.Numerics.Vector2(kParked.X, kParked.Y), mOrthographicSize);
+        return new Texture("mesh_texture_copy", mTexture.Width, mTexture.Height, (byte[])mTexture.Pixels.Clone());
+    }
+
+    public void Dispose()
+    {
+        mRoot.Destroy();
+        mTexture.Dispose();
+    }
+}

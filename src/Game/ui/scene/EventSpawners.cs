@@ -5,20 +5,6 @@ using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;
 
-/// <summary>An animation event as a clip fires it: its object, float and text, its time, and the state that fired it.</summary>
-public sealed class AnimationEvent
-{
-    public object? objectReferenceParameter;
-    public float floatParameter;
-    public string? stringParameter;
-    /// <summary>Seconds into the clip at which the event sits.</summary>
-    public float time;
-    /// <summary>The firing state's normalised time and its clip's length, when a state machine fired it.</summary>
-    public bool isFiredByAnimator;
-    public float stateNormalizedTime;
-    public float clipLength;
-}
-
 /// <summary>
 /// Spawns short-lived children from templates at moments marked in an animation. A template has at most one live copy:
 /// a second event for it restarts that copy's life and trigger. The spawner ticks only while something lives or loads.
@@ -44,7 +30,7 @@ public abstract class EventObjGenBase : Component
     /// <summary>Switches the spawner that fits the object (a skeletal one, else a clip one), adding it when asked.</summary>
     public static void SetEnable(Node go, bool enable, bool createIfNotExists)
     {
-        if (go.GetComponent<SkeletonAnimationStandIn>() != null) Switch<SkeletonObjGen>(go, enable, createIfNotExists);
+        if (go.GetComponent<SkeletonAnimation>() != null) Switch<SkeletonObjGen>(go, enable, createIfNotExists);
         else if (go.GetComponent<AnimatorComponent>() != null) Switch<AnimatorObjGen>(go, enable, createIfNotExists);
     }
 
@@ -121,51 +107,46 @@ public abstract class EventObjGenBase : Component
     }
 }
 
-/// <summary>The spawner of clip animations: an event names the template, the life and the trigger for the copy.</summary>
-public sealed class AnimatorObjGen : EventObjGenBase
+/// <summary>
+/// The spawner of clip animations: the animator on its node fires "Gen" events that name the template, the life and
+/// the trigger for the copy. It also takes the replayed form (the event and a time in the clip) when clips are swapped.
+/// </summary>
+public sealed class AnimatorObjGen : EventObjGenBase, IAnimationEventReceiver
 {
+    public const string kEventName = "Gen";
+    AnimationEventHandlers? mHandlers;
+
+    public AnimationEventHandlers AnimationEvents => mHandlers ??= new AnimationEventHandlers().On(kEventName, Gen).OnTimed(kEventName, Gen);
+
     public void Gen(AnimationEvent ev)
     {
         if (!IsActiveAndEnabled) return;
-        if (ev.objectReferenceParameter is not Solvane.Engine.Scene.Node)
+        if (ev.ObjectReferenceParameter is not Solvane.Engine.Scene.Node)
         {
             GameLog.Scene.FormatWarning("AnimatorObjGen.Gen ----> no object, don't gen");
             return;
         }
-        float triggerTime = ev.isFiredByAnimator ? ev.stateNormalizedTime * ev.clipLength : 0f;
+        float triggerTime = 0f;
+        if (ev.IsFiredByAnimator)
+        {
+            triggerTime = ev.StateNormalizedTime * ev.ClipLength;
+            // In a looping state the normalised time counts the loops played; the lateness is within this loop.
+            if (ev.Clip is { Loop: true } && ev.ClipLength > 0f && triggerTime - ev.Time >= ev.ClipLength)
+                triggerTime = ev.Time + (triggerTime - ev.Time) % ev.ClipLength;
+        }
         Gen(ev, triggerTime);
     }
 
     public void Gen(AnimationEvent ev, float triggerTime)
     {
-        if (ev.objectReferenceParameter is not Solvane.Engine.Scene.Node template)
+        if (ev.ObjectReferenceParameter is not Solvane.Engine.Scene.Node template)
         {
             GameLog.Scene.FormatWarning("AnimatorObjGen.Gen ----> no object, don't gen");
             return;
         }
-        GameLog.Scene.FormatTrace("AnimatorObjGen.Gen ----> generate object, time {0}-{1}", triggerTime, ev.time);
-        _GenObj(template, ev.floatParameter, ev.stringParameter, triggerTime - ev.time);
+        GameLog.Scene.FormatTrace("AnimatorObjGen.Gen ----> generate object, time {0}-{1}", triggerTime, ev.Time);
+        _GenObj(template, ev.FloatParameter, ev.StringParameter, triggerTime - ev.Time);
     }
-}
-
-/// <summary>A skeletal animation track: how far it has played.</summary>
-public sealed class TrackEntry
-{
-    public float TrackTime;
-}
-
-/// <summary>A skeletal animation's user event, with its setup values.</summary>
-public sealed record SkeletonEventData(string Name, string? String, float Float);
-
-/// <summary>
-/// Stands in for the skeletal animation runtime (not on this machine): it carries the animation's tracks and raises
-/// its user events when told, so spawners and previews work against the same contract.
-/// </summary>
-public sealed class SkeletonAnimationStandIn : Component
-{
-    public event Action<TrackEntry, SkeletonEventData>? UserEvent;
-
-    public void RaiseUserEvent(TrackEntry entry, SkeletonEventData data) => UserEvent?.Invoke(entry, data);
 }
 
 /// <summary>The spawner of skeletal animations: a "Gen" event's text "group:asset[:trigger]" names the template to load.</summary>
@@ -177,13 +158,13 @@ public sealed class SkeletonObjGen : EventObjGenBase
     public readonly record struct LoadRequest(ResourceAsyncTask loader, float life, string anim, float startTrackTime, TrackEntry track);
 
     readonly List<LoadRequest> mRequests = new();
-    SkeletonAnimationStandIn? mAnim;
+    SkeletonAnimation? mAnim;
 
     public int pendingLoads => mRequests.Count;
 
     protected override bool isNeedUpdate => base.isNeedUpdate || mRequests.Count > 0;
 
-    protected override void Awake() => mAnim = GetComponent<SkeletonAnimationStandIn>();
+    protected override void Awake() => mAnim = GetComponent<SkeletonAnimation>();
 
     protected override void OnEnable()
     {

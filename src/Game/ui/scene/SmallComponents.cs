@@ -3,6 +3,7 @@ using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.World;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 

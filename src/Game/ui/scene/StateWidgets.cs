@@ -1,3 +1,4 @@
+using Solvane.Engine.Animation;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
@@ -121,7 +122,7 @@ public sealed class UIPreviewControl : Component
 /// A tab: a toggle that a tap can only switch on. Besides its check mark it shows its normal root while off and
 /// its selected and content roots while on; in a group, switching one on switches the others off.
 /// </summary>
-public class UISimpleToggle : Selectable, IPointerClickHandler
+public class UISimpleToggle : Selectable, IPointerClickHandler, IAnimatedPropertiesListener
 {
     public enum ToggleTransition { None = 0, Fade = 1 }
 
@@ -202,6 +203,19 @@ public class UISimpleToggle : Selectable, IPointerClickHandler
         a = a < mFadeTarget ? MathF.Min(mFadeTarget, a + step) : MathF.Max(mFadeTarget, a - step);
         graphic.Color = graphic.Color.WithAlpha(a);
         if (a == mFadeTarget) mFadeTarget = -1f;
+    }
+
+    /// <summary>
+    /// An animation wrote the control's properties: when the check mark's alpha no longer tells the state, the
+    /// state is set again through <see cref="Set"/> with notification (the check mark follows the state).
+    /// </summary>
+    public void OnDidApplyAnimationProperties()
+    {
+        if (graphic == null) return;
+        bool c = MathF.Abs(graphic.Color.A) >= 1e-6f;
+        if (c == m_IsOn) return;
+        m_IsOn = c;
+        Set(!c, true);
     }
 
     public void OnPointerClick(PointerEventData e)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
+using Solvane.Engine.World;
 
 namespace SolvaneMerge;
 
