@@ -29,7 +29,7 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
     public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
-    /// <summary>A window to open once the game is ready (--open shop, popup, vip, chain, mail, daily, dailytasks, faq, pinata, bot, welfare, wallpaper); null for none.</summary>
+    /// <summary>A window to open once the game is ready (--open shop, popup, vip, chain, chest, palette, mail, daily, dailytasks, faq, pinata, bot, welfare, wallpaper); null for none.</summary>
     public string? Open { get; init; }
     /// <summary>Start with the tutorial done (scripted plays of other features).</summary>
     public bool SkipTutorial { get; init; }
@@ -55,7 +55,7 @@ public sealed record DesktopOptions
         "  --skip-tutorial    start with the tutorial's guides done\n" +
         "  --test-store MODE  how the test store answers a purchase: ask (the player confirms), pay, or stall (pays, then hangs)\n" +
         "  --buy PRODUCT      buy that gem or coin pack through the test store once the game runs\n" +
-        "  --open WINDOW      open a window once the game is ready: shop (at its gems), popup (the pop-up pack), vip (the VIP cards), chain (the board's first item), mail, daily (orders),\n" +
+        "  --open WINDOW      open a window once the game is ready: shop (at its gems), popup (the pop-up pack), vip (the VIP cards), chain (the board's first item), chest (the board's first chest), palette (the board's colours), mail, daily (orders),\n" +
         "                     dailytasks (the daily tasks), faq, pinata, bot (the merge bot playing the board), welfare (the welfare centre) or wallpaper (the board with a bought wallpaper)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
@@ -111,7 +111,7 @@ public sealed record DesktopOptions
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
-                "--open" => o with { Open = Value() is ("shop" or "popup" or "vip" or "chain" or "mail" or "daily" or "dailytasks" or "faq" or "pinata" or "bot" or "welfare" or "wallpaper") and var w ? w : throw new ArgumentException("--open takes: shop, popup, vip, chain, mail, daily, dailytasks, faq, pinata, bot, welfare, wallpaper") },
+                "--open" => o with { Open = Value() is ("shop" or "popup" or "vip" or "chain" or "chest" or "palette" or "mail" or "daily" or "dailytasks" or "faq" or "pinata" or "bot" or "welfare" or "wallpaper") and var w ? w : throw new ArgumentException("--open takes: shop, popup, vip, chain, chest, palette, mail, daily, dailytasks, faq, pinata, bot, welfare, wallpaper") },
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
                 "--buy" => o with { Buy = Value() },
                 "--help" or "-h" => o with { ShowHelp = true },

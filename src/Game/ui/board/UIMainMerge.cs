@@ -52,6 +52,8 @@ public sealed class UIMainMerge : UIBase, INavBack
         _RefreshBg();
         var open = UIServices.Opening(this, ref mOpen);
         open.Listen(MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>(), _ => _RefreshBg());
+        _RefreshBoardColor();
+        open.Listen(MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>(), _ => _RefreshBoardColor());
         var goods = MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>();
         open.Connect<Action<Config.PushShopType, int>>(goods.AddListener, goods.RemoveListener, _OnPushShopGoodsUpdate);
         // The context is set up before the catch-up, so the panels see the caught-up world as live changes.
@@ -114,6 +116,15 @@ public sealed class UIMainMerge : UIBase, INavBack
     {
         if (Node.Find("Bg")?.GetComponent<Image>() is not { } bg) return;
         BoardViewWrapper.SetBoardBackground(bg, BoardWallpaper.ForMainBoard());
+    }
+
+    public const string kBoardPattern = "Content/CompBoard/Root/Bg/Pattern";
+
+    /// <summary>The board's cells take the colour the player chose, a little deeper so the items stand out.</summary>
+    void _RefreshBoardColor()
+    {
+        if (UIBoardColor.CurrentBoardColor() is not { } c || Node.Find(kBoardPattern)?.GetComponent<Image>() is not { } pattern) return;
+        pattern.Color = new Color(c.R * 0.9f, c.G * 0.9f, c.B * 0.9f, 1f);
     }
 
     protected override void Update()
