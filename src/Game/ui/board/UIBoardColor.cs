@@ -134,10 +134,12 @@ public sealed class UIBoardColorItem : UIGenericItemBase<(int index, string colo
     public void _OnBtnClick()
     {
         var s = UIBoardColor.setting;
-        if (data.index == s.current) return;
-        s.Set(data.index);
-        MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>().Dispatch(data.index);
-        AroundBoard.tracking.BoardColor(data.color);
+        // The palette rebuilds on the message and this entry may come back with another swatch's data.
+        var (index, colour) = data;
+        if (index == s.current) return;
+        s.Set(index);
+        MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>().Dispatch(index);
+        AroundBoard.tracking.BoardColor(colour);
     }
 
     public static Node BuildTemplate() =>

@@ -100,8 +100,9 @@ public sealed class UIBoardItemSelector : UIBase
     {
         foreach (var view in mTargetDict.Values)
         {
-            if (!Node.IsAlive(view.Node) || view.data is not { } item) continue;
-            if (item.isDead || item.parent == null) continue;
+            if (!Node.IsAlive(view.Node) || view.data is not { } item || item.isDead || item.parent == null) continue;
+            // A board closed first (close-all) has taken its views back already.
+            if (boards.boardHolder?.FindItemView(item.id) != view) continue;
             boards.HoldItem(item.coord.col, item.coord.row, view);
         }
         mTargetDict.Clear();
@@ -146,11 +147,12 @@ public sealed class UIBoardItemSelector : UIBase
             Ui("EffRoot").Fill(),
             Ui("Root").Fill(),
             Ui("Content").Fill().Children(
-                Ui("CompInfo").Band(170, 0, y: 190, inset: 20).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(36, 1, y: -24, inset: 16).Label("#BoardSelectorTitle", 24),
-                    Ui("Tip").Fill(20, 70, 20, 44).Label("", 20),
-                    Ui("Panel").Band(64, 0, y: 38).Children(
-                        Ui("BtnCancel").Box(190, 56).Button(UIPalette.Cancel, "#CommonCancel", 24)))))
+                // Over the info strip, so every cell of the board stays open to a tap.
+                Ui("CompInfo").Band(MBBoardItemInfo.kHeight, 0, y: MBBoardItemInfo.kBottom + MBBoardItemInfo.kHeight / 2, inset: 8).Panel(UIPalette.Paper).Children(
+                    Ui("Title").Fill(16, 90, 190, 6).Label("#BoardSelectorTitle", 24, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
+                    Ui("Tip").Fill(16, 8, 190, 46).Label("", 19, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
+                    Ui("Panel").Box(168, 112, 1, 0.5f, -92, 0).Children(
+                        Ui("BtnCancel").Box(150, 60).Button(UIPalette.Cancel, "#CommonCancel", 24)))))
         .Build();
     }
 }

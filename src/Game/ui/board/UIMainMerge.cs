@@ -118,13 +118,14 @@ public sealed class UIMainMerge : UIBase, INavBack
         BoardViewWrapper.SetBoardBackground(bg, BoardWallpaper.ForMainBoard());
     }
 
-    public const string kBoardPattern = "Content/CompBoard/Root/Bg/Pattern";
+    public const string kBoardCells = "Content/CompBoard/Root/Bg/Cells";
 
-    /// <summary>The board's cells take the colour the player chose, a little deeper so the items stand out.</summary>
+    /// <summary>The board's cells are tinted with the colour the player chose.</summary>
     void _RefreshBoardColor()
     {
-        if (UIBoardColor.CurrentBoardColor() is not { } c || Node.Find(kBoardPattern)?.GetComponent<Image>() is not { } pattern) return;
-        pattern.Color = new Color(c.R * 0.9f, c.G * 0.9f, c.B * 0.9f, 1f);
+        if (UIBoardColor.CurrentBoardColor() is not { } c || Node.Find(kBoardCells) is not { } cells) return;
+        for (int i = 0; i < cells.ChildCount; i++)
+            if (cells.GetChild(i).GetComponent<Image>() is { } img) img.Color = c with { A = 1f };
     }
 
     protected override void Update()
