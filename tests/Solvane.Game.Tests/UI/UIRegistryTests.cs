@@ -11,11 +11,11 @@ public class UIRegistryTests
     public void Registry_holds_every_window_once_with_its_flags()
     {
         var all = All();
-        Assert.Equal(221, all.Count);
-        Assert.Equal(221, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(225, all.Count);
+        Assert.Equal(225, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Equal(48, all.Count(a => a.res is UIResourceIdSuffix));
-        Assert.Equal(59, all.Count(a => a.res.navBack));
-        Assert.Equal(182, all.Count(a => a.res.layer == UILayer.AboveStatus));
+        Assert.Equal(61, all.Count(a => a.res.navBack));
+        Assert.Equal(186, all.Count(a => a.res.layer == UILayer.AboveStatus));
         var stay = all.Where(a => a.res.ignoreCloseAll).Select(a => a.name).OrderBy(n => n);
         Assert.Equal(new[] { "UILoading", "UILoadingCurtain", "UILoadingMask", "UIModalTaskPool", "UINetWarning", "UISolvaneLoading" }, stay);
     }

@@ -70,7 +70,7 @@ public sealed class UIBoardColor : UIBase
         UIUtility.CreateGenericPooItem(itemRoot, kItem, colors.Select((c, i) => (i, c)).ToList());
     }
 
-    /// <summary>An HTML colour ("#RRGGBB" or "#RRGGBBAA", the "#" optional); opaque white when it cannot be read.</summary>
+    /// <summary>An HTML colour: six hex digits (red, green, blue) or eight (with alpha), after an optional hash; opaque white when it cannot be read.</summary>
     public static Color ParseHtmlColor(string? text)
     {
         var s = (text ?? "").Trim().TrimStart('#');
