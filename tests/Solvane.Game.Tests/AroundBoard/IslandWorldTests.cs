@@ -27,7 +27,6 @@ public sealed class IslandWorldTests
             {
                 managers = () => m,
                 islandBoards = () => rows.Select(r => new IslandBoardConfig { Id = r.board, IslandId = r.island }),
-                configVersion = () => 7,
                 onBoardChanged = () => boardChanges++,
                 onBoardDirty = () => dirty++,
             });
@@ -97,7 +96,7 @@ public sealed class IslandWorldTests
 
         p.man.SetData(new User());
         Assert.Equal(1, p.man.currentBoardId);
-        Assert.Equal(7, p.man.world!.configVersion);
+        Assert.Equal(h.game!.GetManager<MergeBoardMan>("MergeBoardMan")!.managers.services.global.Version, p.man.world!.configVersion);
         Assert.Equal(0, p.boardChanges);
         var unlocked = new List<int>();
         p.man.FillAllUnlockedIsland(unlocked);

@@ -57,8 +57,6 @@ public static class AroundBoardManagers
             return new MergeWorldMan(new MergeWorldServices
             {
                 managers = () => game.GetManager<MergeBoardMan>("MergeBoardMan")?.managers,
-                islandBoards = () => game.configMan.GetIslandBoardConfigs().Values,
-                configVersion = () => game.configMan.configVersion,
                 playDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
                 activeMapTasks = () => game.GetManager<SchoolMan>("SchoolMan")?.FillActiveTasks(null) ?? 0,
                 onBoardDirty = () =>

@@ -11,10 +11,8 @@ public sealed class MergeWorldServices
 {
     /// <summary>The merge managers (boards, items, economy); none before they are made.</summary>
     public required Func<MergeManagers?> managers { get; init; }
-    /// <summary>The island of each board, as the design tables ship it.</summary>
-    public Func<IEnumerable<IslandBoardConfig>> islandBoards { get; init; } = () => [];
-    /// <summary>The tables' configuration version.</summary>
-    public Func<int> configVersion { get; init; } = () => 0;
+    /// <summary>The island of each board; none: the merge managers' island table.</summary>
+    public Func<IEnumerable<IslandBoardConfig>>? islandBoards { get; init; }
     /// <summary>Today's play day.</summary>
     public Func<long> playDay { get; init; } = () => 0;
     /// <summary>How many map tasks are open.</summary>
@@ -229,7 +227,8 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
         result = m.mergeBoardMan.ClearBoard(world, ClearMergeBoardHint.ReserveCommonItem, GameAction.ClearBoard);
         foreach (var r in result.rewardToCommit) if (r is RewardCommitData data) m.services.rewards.CommitReward(data);
         GameLog.Merge.FormatInfo("MergeWorldMan::InitializeNextBoard ----> to {0}", nextBoardId);
-        world.SetConfigVersion(mServices.configVersion());
+        // The same configuration version the main world is built with.
+        world.SetConfigVersion(m.services.global.Version);
         _OnMergeBoardVersionUpdate();
         m.mergeBoardMan.InitializeBoard(world, nextBoardId, true);
         m.mergeBoardMan.TryAddCloud(world, nextBoardId, MergeBoardMan.kAllClouds);
@@ -281,7 +280,7 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
         mBoardIdOrdered.Clear();
         mIslandOfBoard.Clear();
         mIslandOrder.Clear();
-        foreach (var row in mServices.islandBoards())
+        foreach (var row in mServices.islandBoards?.Invoke() ?? managers.services.tables.GetIslandBoardConfigs().Values)
         {
             if (row.Id <= 0 || mIslandOfBoard.ContainsKey(row.Id)) continue;
             mIslandOfBoard[row.Id] = row.IslandId;
