@@ -55,8 +55,10 @@ public sealed class UIChestDetail : UIBase
     {
         var d = UIMergeChain.data;
         // A chest without a chest row shows its contents plain.
-        ChestContext.isFrozen = CurrentMergeEnv.Find()?.GetItemComConfig(id).chestConfig is { Frozen: true };
-        mNameGo.Value = d.Name(id);
+        var env = CurrentMergeEnv.Find();
+        ChestContext.isFrozen = env?.GetItemComConfig(id).chestConfig is { Frozen: true };
+        // The chest's full name; its short one when it has no row.
+        mNameGo.Value = env?.GetItemConfig(id)?.Name is { Length: > 0 } key ? EL.I18N.Text(key) : d.Name(id);
         mIconRes.Sprite = ChainWindows.Icon(id);
         mChestOutputCache.Clear();
         d.FillDisplayOutputs(id, mChestOutputCache);
