@@ -9,7 +9,7 @@ public sealed record DesktopOptions
     /// <summary>The windows --open can open once the game is ready, in the order the help lists them.</summary>
     public static readonly IReadOnlyList<string> OpenWindows =
     [
-        "shop", "popup", "vip", "chain", "mail", "daily", "dailytasks", "day3", "faq", "pinata", "bot", "welfare", "wallpaper",
+        "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift",
     ];
 
@@ -62,7 +62,7 @@ public sealed record DesktopOptions
         "  --skip-tutorial    start with the tutorial's guides done\n" +
         "  --test-store MODE  how the test store answers a purchase: ask (the player confirms), pay, or stall (pays, then hangs)\n" +
         "  --buy PRODUCT      buy that gem or coin pack through the test store once the game runs\n" +
-        "  --open WINDOW      open a window once the game is ready: shop (at its gems), popup (the pop-up pack), vip (the VIP cards), chain (the board's first item), mail, daily (orders),\n" +
+        "  --open WINDOW      open a window once the game is ready: shop (at its gems), popup (the pop-up pack), vip (the VIP cards), chain (the board's first item), chest (the board's first chest), palette (the board's colours), mail, daily (orders),\n" +
         "                     dailytasks (the daily tasks), day3 (the three-day tasks, started and opened from their entry), faq, pinata, bot (the merge bot playing the board), welfare (the welfare centre), wallpaper (the board with a bought wallpaper),\n" +
         "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop),\n" +
         "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started)\n" +

@@ -6,7 +6,11 @@ namespace Merge;
 public sealed class EatGroup
 {
     public Dictionary<int, int> itemNeeded { get; } = new();
+    readonly List<int> mOrder = new();
     public int changeId { get; init; }
+
+    /// <summary>The needed items in the order the group's text names them first (a dictionary keeps no order).</summary>
+    public IEnumerable<(int tid, int count)> orderedNeeds => mOrder.Select(t => (t, itemNeeded[t]));
 
     /// <summary>Reads a group text: entries "tid:count" joined by ',' or ';' (a missing count is 1).</summary>
     public static EatGroup ParseText(string text, int changeId = 0)
@@ -18,6 +22,7 @@ public sealed class EatGroup
             if (!int.TryParse(kv[0], out int tid) || tid <= 0) continue;
             int count = kv.Length > 1 && int.TryParse(kv[1], out int c) ? c : 1;
             if (count <= 0) continue;
+            if (!g.itemNeeded.ContainsKey(tid)) g.mOrder.Add(tid);
             g.itemNeeded[tid] = g.itemNeeded.GetValueOrDefault(tid) + count;
         }
         return g;
@@ -61,6 +66,9 @@ public sealed partial class ItemEatSourceComponent : ItemComponentBase
     public int eatTotalMilli => Sec(config.EatTime);
     public int eatMilli => state == Status.Eating ? Math.Max(0, eatTotalMilli - eatingTimeLeft) : 0;
     public IReadOnlyDictionary<int, int> eatItemNeeded => (IReadOnlyDictionary<int, int>?)_group?.itemNeeded ?? EmptyMap;
+    /// <summary>The current group's needs in its own order, each with how many of it are eaten so far.</summary>
+    public IEnumerable<(int tid, int need, int eaten)> eatProgress =>
+        (_group?.orderedNeeds ?? []).Select(e => (e.tid, e.count, itemsWithin.GetValueOrDefault(e.tid)));
     static readonly Dictionary<int, int> EmptyMap = new();
 
     internal ItemEatSourceComponent(Item item, ComMergeEatSourceConfig config) : base(item)

@@ -201,6 +201,10 @@ public static class UIConfig
         UIIslandTaskDetail             AboveStatus
         UIMergeShopSelect              AboveStatus
         UIBoardItemSelector            AboveStatus
+        UIBoardColor                   AboveStatus  nav
+        UIItemConfirm                  AboveStatus
+        UIChestDetail                  AboveStatus  nav
+        UIClaimChestReward             AboveStatus
         UIGameLoop                     AboveStatus
         UIMergeRewardPack              AboveStatus
         UIFeatureUnlockTip             AboveStatus

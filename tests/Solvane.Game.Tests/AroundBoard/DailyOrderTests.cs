@@ -259,4 +259,50 @@ public sealed class DailyOrderTests
         Assert.Equal(0, m2.progress);
         Assert.Equal(1, m2.totalFinishCount);
     }
+
+    [Fact]
+    public void In_the_game_the_days_prize_comes_as_a_chest_granted_once_and_collected_by_a_tap()
+    {
+        using var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        }).RunUntilStarted();
+        h.host.StepSeconds(2f);
+        var m = h.game!.GetManager<DailyOrderMan>("DailyOrderMan")!;
+        var world = h.game.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var board = world.activeBoard;
+        UIDailyOrder.Res.Open();
+        h.host.StepSeconds(1f);
+        var w = (UIDailyOrder)UIManager.Instance.TryGetUI(UIDailyOrder.Res)!;
+        while (m.currentOrder is { } order)
+        {
+            for (int i = 0; i < order.ItemIds.Count; i++)
+                for (int k = 0; k < order.ItemCounts[i]; k++)
+                {
+                    var free = Enumerable.Range(0, board.cols * board.rows).Select(x => (c: x % board.cols, r: x / board.cols))
+                        .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
+                    board.SpawnItem(order.ItemIds[i], free.c, free.r, false, false);
+                }
+            h.host.StepSeconds(0.5f);
+            h.host.Click(w.handInButton.Node);
+            h.host.StepSeconds(3f);
+        }
+        Assert.True(m.CanClaimReward());
+        int prize = h.game.globalConfig!.DailyOrderReward;
+        int inBox = world.rewardList.Count(i => i.tid == prize);
+        h.host.Click(w.claimButton.Node);
+        h.host.StepSeconds(1f);
+        var chest = (UIClaimChestReward)UIManager.Instance.TryGetUI(UIClaimChestReward.Res)!;
+        Assert.True(chest.isOpen);
+        Assert.False(m.CanClaimReward());
+        // Granted when claimed, so a chest closed before its tap loses nothing; the tap shows it, never grants twice.
+        Assert.Equal(inBox + 1, world.rewardList.Count(i => i.tid == prize));
+        h.host.StepSeconds(1.5f);
+        h.host.Click(chest.tapButton.Node);
+        h.host.StepSeconds(1f);
+        Assert.False(chest.isOpen);
+        Assert.Equal(inBox + 1, world.rewardList.Count(i => i.tid == prize));
+        Assert.True(w.isOpen, "the orders window is still there under the chest");
+    }
 }
+

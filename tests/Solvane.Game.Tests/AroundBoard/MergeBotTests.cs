@@ -178,4 +178,66 @@ public sealed class MergeBotTests : IDisposable
         bot.Solve();
         Assert.Equal(2, Count(BoardFixture.A3));
     }
+
+    const int Eater = 12000500, Pie = 12000600;
+
+    /// <summary>An eater that needs two A1 and one A3 (in that order) and gives A2; <see cref="Pie"/> is a one-step chain it makes.</summary>
+    ItemEatSourceComponent AddEater(int col, int row)
+    {
+        var cfg = new Config.ComMergeEatSourceConfig { Id = Eater, EatTime = 60, LimitCount = 1 };
+        cfg.Eat.Add($"{BoardFixture.A1}:2,{BoardFixture.A3}:1");
+        cfg.Outputs.Add(BoardFixture.A2);
+        f.env.AddChain(30, Eater);
+        f.env.AddChain(31, Pie);
+        f.env.coms[Eater] = new ItemComConfig { eatSourceConfig = cfg };
+        host.generators[Pie] = [Eater];
+        return f.Spawn(Eater, col, row).GetItemComponent<ItemEatSourceComponent>()!;
+    }
+
+    [Fact]
+    public void An_empty_eater_is_fed_its_needs_in_order_before_anything_is_merged_and_never_what_an_order_needs()
+    {
+        var eater = AddEater(0, 0);
+        Assert.Equal([(BoardFixture.A1, 2, 0), (BoardFixture.A3, 1, 0)], eater.eatProgress);
+        f.Spawn(BoardFixture.A1, 2, 0);
+        f.Spawn(BoardFixture.A1, 3, 0);
+        f.Spawn(BoardFixture.A3, 4, 0);
+        // An order keeps the A1s: the eater gets the A3 it also needs, although A1 comes first in its list.
+        host.active.Add(new MergeOrder { id = 9, itemIds = [BoardFixture.A1], itemCounts = [0], itemTargetCounts = [2] });
+        bot.Resume();
+        bot.Solve();
+        Assert.Equal([(BoardFixture.A1, 2, 0), (BoardFixture.A3, 1, 1)], eater.eatProgress);
+        Assert.Equal(2, Count(BoardFixture.A1));
+
+        // Without the order the pair is fed, one a step, rather than merged; full, the eater starts eating.
+        host.active.Clear();
+        bot.Solve();
+        bot.Solve();
+        Assert.Equal(0, Count(BoardFixture.A1));
+        Assert.Equal(0, Count(BoardFixture.A2));
+        Assert.Equal(ItemEatSourceComponent.Status.Eating, eater.state);
+    }
+
+    [Fact]
+    public void An_order_made_by_an_eater_prepares_its_food_first_then_feeds_it()
+    {
+        var eater = AddEater(0, 0);
+        f.Spawn(BoardFixture.Gen, 6, 8);
+        host.generators[BoardFixture.A1] = [BoardFixture.Gen];
+        host.active.Add(new MergeOrder { id = 3, itemIds = [Pie], itemCounts = [0], itemTargetCounts = [1] });
+        bot.Resume();
+
+        // Nothing to feed yet: the food's producer is tapped.
+        bot.Solve();
+        int made = Count(BoardFixture.A1) + Count(BoardFixture.A2);
+        Assert.True(made > 0, "the producer of the eater's food was tapped");
+        Assert.Equal(0, eater.GetItemCountInStomach(BoardFixture.A1));
+
+        // Then the food goes in.
+        if (Count(BoardFixture.A1) == 0) f.Spawn(BoardFixture.A1, 5, 5);
+        bot.Solve();
+        Assert.Equal(1, eater.GetItemCountInStomach(BoardFixture.A1));
+        Assert.False(bot.paused);
+    }
 }
+

@@ -10,7 +10,8 @@ namespace Solvane.Game.Tests.BoardView;
 /// <summary>A small main board for the tests: one chain, a generator, a bag entry; everything else empty.</summary>
 public sealed class TestBoardSource : IMainBoardSource
 {
-    public const int A1 = 500001, A2 = 500002, A3 = 500003, Gen = 500100, Bag = 500200, Plain = 500300, Upgrade = 500400;
+    public const int A1 = 500001, A2 = 500002, A3 = 500003, Gen = 500100, Bag = 500200, Plain = 500300, Upgrade = 500400,
+        NoCd = 500401, InstantOutput = 500402, Degrade = 500403;
     public readonly TestMergeEnv env = new();
     public MergeWorld world { get; }
     public int energy => env.energy;
@@ -31,6 +32,13 @@ public sealed class TestBoardSource : IMainBoardSource
         var up = new ComMergeSkillConfig { Type = SkillType.Upgrade };
         up.Params.Add(0);
         env.coms[Upgrade] = new ItemComConfig { skillConfig = up };
+        foreach (var (tid, type) in new[] { (NoCd, SkillType.NoCd), (InstantOutput, SkillType.InstantOutput), (Degrade, SkillType.Degrade) })
+        {
+            env.AddItem(tid);
+            var skill = new ComMergeSkillConfig { Type = type };
+            skill.Params.Add(30);
+            env.coms[tid] = new ItemComConfig { skillConfig = skill };
+        }
         world = env.NewWorld();
         world.inventory.AddBag(0);
         world.inventory.SetCapacity(4, 0);

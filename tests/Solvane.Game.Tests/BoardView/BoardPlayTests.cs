@@ -251,10 +251,12 @@ public sealed class BoardSkillDropTests
         Assert.Equal(ItemLifecycle.Move, h.View(skill).lifecycle);
         Assert.False(h.mgr.IsFiltering);
         h.Run(1f);
-        var box = UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        var box = (UIItemConfirm)UIManager.Instance.TryGetUI(UIItemConfirm.Res)!;
         Assert.True(box.isOpen);
         Assert.Equal(A1, target.tid);
-        var confirm = box.Node.Find("Content/Panel/Button/BtnConfirm")!;
+        // The question shows what the target becomes.
+        Assert.Equal([(A2, 1)], Enumerable.Range(0, box.entries.ChildCount).Select(i => box.entries.GetChild(i).GetComponent<UIItemConfirmItem>()!.data));
+        var confirm = box.Node.Find("Content/Panel/Root/Button/BtnConfirm")!;
         h.host.Click(confirm);
         h.Run(1f);
         Assert.False(box.isOpen);

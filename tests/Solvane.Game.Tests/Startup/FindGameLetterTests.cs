@@ -40,13 +40,13 @@ public sealed class FindGameLetterTests
             Assert.False(t.game!.isStartupDone);
             var ui = letter!.GetComponent<UILetterToFindGameUser>()!;
             // The read button unlocks only after the countdown.
-            Assert.False(ui.btnConfirm.Interactable);
-            t.host.Click(ui.btnConfirm.Node);
+            Assert.False(ui.confirmButton.Interactable);
+            t.host.Click(ui.confirmButton.Node);
             t.host.Step();
             Assert.NotNull(Letter(t));
             t.host.StepSeconds(6f);
-            Assert.True(ui.btnConfirm.Interactable);
-            t.host.Click(ui.btnConfirm.Node);
+            Assert.True(ui.confirmButton.Interactable);
+            t.host.Click(ui.confirmButton.Node);
             t.RunUntilStarted();
             Assert.Null(Letter(t));
             Assert.Equal("true", Offered(t));
@@ -93,6 +93,31 @@ public sealed class FindGameLetterTests
         Drain(letter.TryShowLetterToFindGamer());
         Assert.Equal(1, built);
         Assert.Equal("true", Offered(t));
+    }
+
+    [Theory]
+    [InlineData(3, new[] { "3", "2", "1", "0" })]
+    [InlineData(0, new[] { "0" })]
+    [InlineData(-2, new[] { "0" })]
+    public void The_read_button_counts_the_seconds_down_rounded_up_and_is_pressable_only_once_they_are_over(int seconds, string[] counted)
+    {
+        var host = new Solvane.Engine.Hosting.HeadlessHost();
+        using var _ = host.Engine.Services.Enter();
+        var letter = Node.Instantiate(UILetterToFindGameUser.BuildTemplate(), host.Engine.Canvas.Node);
+        var ui = letter.GetComponent<UILetterToFindGameUser>()!;
+        ui.duration = seconds;
+        var shown = new List<string>();
+        for (int frame = 0; frame < 40 && ui.countdown >= 0 || frame == 0; frame++)
+        {
+            host.Engine.Step(0.25f);
+            Assert.Equal(ui.countdown < 0, ui.confirmButton.Interactable);
+            if (shown.Count == 0 || shown[^1] != ui.countdownText) shown.Add(ui.countdownText);
+        }
+        string read = EL.I18N.Text("#NoticePlayerBtnRead");
+        Assert.Equal(counted.Append(read), shown);
+        host.Click(ui.confirmButton.Node);
+        host.Engine.Step(0.25f);
+        Assert.True(letter.IsDestroyed || !Node.IsAlive(letter));
     }
 
     static void Drain(IEnumerator e)

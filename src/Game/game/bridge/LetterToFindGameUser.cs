@@ -53,7 +53,7 @@ public sealed class FindGameLetter : IFindGameStandIn
             letter.LocalScale = System.Numerics.Vector3.One;
             letter.SetActive(true);
             if (letter.GetComponent<UILetterToFindGameUser>() is { } ui)
-                ui.countdownSeconds = Math.Max(0, game.globalConfig?.OldUserLetterDuration ?? 0);
+                ui.duration = game.globalConfig?.OldUserLetterDuration ?? 0;
             while (Node.IsAlive(letter) && !letter.IsDestroyed) yield return null;
         }
         if (template != null) template.Destroy();
@@ -63,48 +63,64 @@ public sealed class FindGameLetter : IFindGameStandIn
 }
 
 /// <summary>
-/// The letter itself: a full-screen notice whose read button unlocks after a countdown; pressing it
-/// removes the letter.
+/// The letter itself: a full-screen notice whose read button counts down the whole seconds left (rounded up)
+/// and becomes the read button once the time is over; pressing it then removes the letter.
 /// </summary>
 public sealed class UILetterToFindGameUser : Component
 {
-    Button mConfirm = null!;
-    Text mCaption = null!;
-    float mLeft = -1;
+    Button btnConfirm = null!;
+    Text textCountdown = null!;
+    float mCountdownTimer = -1;
+    string mConfirmStr = "";
+    bool mStarted, mFirstFrame;
 
-    /// <summary>Seconds before the read button can be pressed; set as the letter is shown.</summary>
-    public float countdownSeconds
-    {
-        get => mLeft;
-        set { mLeft = value; Show(); }
-    }
-
-    public Button btnConfirm => mConfirm;
+    /// <summary>Whole seconds of the countdown; none: the game's global setting.</summary>
+    public int? duration { get; set; }
+    /// <summary>Seconds left; below 0 once the letter can be dismissed (−1 before it starts).</summary>
+    public float countdown => mCountdownTimer;
+    public string countdownText => textCountdown.Value;
+    public Button confirmButton => btnConfirm;
 
     protected override void Awake()
     {
-        mConfirm = Node.FindComponent<Button>("Panel/BtnRead");
-        mCaption = Node.FindComponent<Text>("Panel/BtnRead/Text");
-        mConfirm.AddClick(() =>
-        {
-            if (mLeft <= 0) Node.Destroy();
-        });
-        Show();
+        btnConfirm = Node.FindComponent<Button>("Panel/BtnRead");
+        textCountdown = Node.FindComponent<Text>("Panel/BtnRead/Text");
+        btnConfirm.AddClick(_OnBtnConfirm);
+        btnConfirm.Interactable = false;
+    }
+
+    protected override void Start()
+    {
+        mConfirmStr = I18N.Text("#NoticePlayerBtnRead");
+        mCountdownTimer = Math.Max(0, duration ?? global::Game.Instance?.globalConfig?.OldUserLetterDuration ?? 0);
+        mStarted = true;
+        // The full time shows for the first frame: the countdown runs from the next one.
+        mFirstFrame = true;
+        _RefreshCountdown();
     }
 
     protected override void Update()
     {
-        if (mLeft <= 0) return;
-        mLeft = Math.Max(0, mLeft - Time.DeltaTime);
-        Show();
+        if (!mStarted) return;
+        if (mFirstFrame)
+        {
+            mFirstFrame = false;
+            return;
+        }
+        mCountdownTimer -= Time.DeltaTime;
+        _RefreshCountdown();
     }
 
-    void Show()
+    void _RefreshCountdown()
     {
-        if (mConfirm == null) return;
-        mConfirm.Interactable = mLeft <= 0;
-        mCaption.Value = mLeft <= 0 ? I18N.Text("#NoticePlayerBtnRead")
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} ({1})", I18N.Text("#NoticePlayerBtnRead"), (int)Math.Ceiling(mLeft));
+        bool over = mCountdownTimer < 0;
+        textCountdown.Value = over ? mConfirmStr : ((int)Math.Ceiling(mCountdownTimer)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        btnConfirm.Interactable = over;
+    }
+
+    void _OnBtnConfirm()
+    {
+        if (mStarted && mCountdownTimer < 0) Node.Destroy();
     }
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>

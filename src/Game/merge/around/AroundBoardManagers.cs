@@ -51,6 +51,30 @@ public static class AroundBoardManagers
             return pinata;
         });
         f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
+        f.TryAdd("MergeWorldMan", () =>
+        {
+            DailyOrderMan? daily() => game.GetManager<DailyOrderMan>("DailyOrderMan");
+            return new MergeWorldMan(new MergeWorldServices
+            {
+                managers = () => game.GetManager<MergeBoardMan>("MergeBoardMan")?.managers,
+                playDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
+                activeMapTasks = () => game.GetManager<SchoolMan>("SchoolMan")?.FillActiveTasks(null) ?? 0,
+                onBoardDirty = () =>
+                {
+                    game.GetManager<SchoolMan>("SchoolMan")?.SetDirty();
+                    daily()?.OnMainBoardItemChange();
+                },
+                onBoardChanged = () =>
+                {
+                    game.GetManager<SchoolMan>("SchoolMan")?.OnMergeBoardChange();
+                    game.GetManager<ShopMan>("ShopMan")?.OnMergeBoardChange();
+                    game.GetManager<PushShopMan>("PushShopMan")?.OnMergeBoardChange();
+                    daily()?.OnMainBoardChange();
+                },
+                onVersionUpdate = v => daily()?.OnMergeBoardVersionUpdate(v),
+                afterArchiveReady = a => { if (game.archiveMan is { } archive) archive.ExecuteAfterArchiveReady(a); else a(); },
+            });
+        });
     }
 
     /// <summary>Lets the manager take its share of the rewards (the reward manager is made before it).</summary>

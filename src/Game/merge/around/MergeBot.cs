@@ -54,8 +54,8 @@ public sealed class MergeBot
     bool cheatOrder;
     readonly List<MergeOrder> orderCacheList = new();
     readonly Dictionary<int, int> orderRequireCacheDict = new();
-    readonly Dictionary<int, List<Item>> activeItemCacheDict = new(), frozenItemCacheDict = new(), bubbleItemCacheDict = new();
-    readonly List<int> mTidOrder = new();
+    readonly Dictionary<int, List<Item>> activeItemCacheDict = new(), frozenItemCacheDict = new(), bubbleItemCacheDict = new(), eatSourceItemCacheDict = new();
+    readonly List<int> mTidOrder = new(), mEatTidOrder = new();
     readonly MergeOrder virtualOrderForEvent;
     readonly List<string> sessionInfoList = new();
     int sessionIdx;
@@ -126,7 +126,7 @@ public sealed class MergeBot
     void SolveMain()
     {
         _ = CheckUiState() || CheckLevelup() || CheckCloud() || CheckFinishOrder() || Snapshot() || (cheatOrder && CheckCheatOrder())
-            || CheckUseItem() || CheckEnergy() || CheckFreeMatch() || CheckLimitMatch() || CheckFreeSpace()
+            || CheckUseItem() || CheckEnergy() || CheckFreeFeed() || CheckFreeMatch() || CheckLimitMatch() || CheckFreeSpace()
             || CheckDirectProduce() || CheckIndirectProduce() || CheckCooldowns() || GiveUp();
     }
 
@@ -135,7 +135,7 @@ public sealed class MergeBot
         if (CheckUiState()) return;
         orderCacheList.Clear();
         orderCacheList.Add(virtualOrderForEvent);
-        _ = Snapshot() || CheckUseItem() || CheckEnergy() || CheckFreeMatch() || CheckFreeSpace()
+        _ = Snapshot() || CheckUseItem() || CheckEnergy() || CheckFreeFeed() || CheckFreeMatch() || CheckFreeSpace()
             || CheckDirectProduce() || CheckIndirectProduce() || CheckCooldowns() || GiveUp();
     }
 
@@ -176,7 +176,9 @@ public sealed class MergeBot
         activeItemCacheDict.Clear();
         frozenItemCacheDict.Clear();
         bubbleItemCacheDict.Clear();
+        eatSourceItemCacheDict.Clear();
         mTidOrder.Clear();
+        mEatTidOrder.Clear();
         var board = mHost.world!.activeBoard;
         for (int r = 0; r < board.rows; r++)
             for (int c = 0; c < board.cols; c++)
@@ -189,6 +191,13 @@ public sealed class MergeBot
                     if (map == activeItemCacheDict) mTidOrder.Add(it.tid);
                 }
                 list.Add(it);
+                if (map != activeItemCacheDict || !it.HasComponent(ItemComponentType.EatSource)) continue;
+                if (!eatSourceItemCacheDict.TryGetValue(it.tid, out var eaters))
+                {
+                    eatSourceItemCacheDict[it.tid] = eaters = new();
+                    mEatTidOrder.Add(it.tid);
+                }
+                eaters.Add(it);
             }
         return false;
     }
@@ -260,6 +269,41 @@ public sealed class MergeBot
         Session("快进4小时恢复体力 当前体力0");
         Log("快进4小时尝试恢复体力");
         MoveForward(14_400);
+        return true;
+    }
+
+    /// <summary>An empty eat source is fed what it still needs, when nothing an order asks for is given away.</summary>
+    bool CheckFreeFeed()
+    {
+        foreach (var eater in mEatTidOrder.SelectMany(t => eatSourceItemCacheDict[t]).ToList())
+        {
+            if (eater.GetItemComponent<ItemEatSourceComponent>() is not { state: ItemEatSourceComponent.Status.Empty } src) continue;
+            // The need that passed the checks is the one fed: feeding the first open need instead could hand an
+            // order's item to the eater, which is what the check guards against.
+            foreach (var (tid, need, eaten) in src.eatProgress.ToList())
+                if (eaten < need && !orderRequireCacheDict.ContainsKey(tid) && FeedWith(eater, tid))
+                    return true;
+        }
+        return false;
+    }
+
+    bool FeedWith(Item eater, int tid) =>
+        Active(tid).FirstOrDefault(f => !f.isDead && f.parent != null) is { } food && ItemUtility.FeedItem(eater, food) == ItemUseState.Success;
+
+    /// <summary>
+    /// Feeds the first need of <paramref name="eater"/> not yet eaten in full with an active item of it; fails when none stands
+    /// on the board, naming that need in <paramref name="foodTid"/>. Nothing left to eat counts as fed; no needs at all give −1.
+    /// </summary>
+    bool TryFeed(Item eater, out int foodTid)
+    {
+        foodTid = -1;
+        if (eater.GetItemComponent<ItemEatSourceComponent>() is not { } src) return false;
+        foreach (var (tid, need, eaten) in src.eatProgress.ToList())
+        {
+            foodTid = tid;
+            if (eaten >= need) continue;
+            return FeedWith(eater, tid);
+        }
         return true;
     }
 
@@ -345,8 +389,12 @@ public sealed class MergeBot
     }
 
     /// <summary>The first item of <paramref name="tid"/> that can act decides.</summary>
-    bool TryProduce(int tid)
+    bool TryProduce(int tid) => TryGenerate(tid, out _);
+
+    /// <summary>As <see cref="TryProduce"/>, except that an empty eat source without outputs is remembered (the last one met) and the walk goes on.</summary>
+    bool TryGenerate(int tid, out Item? eatSource)
     {
+        eatSource = null;
         foreach (var it in Active(tid).ToList())
         {
             if (it.GetItemComponent<ItemClickSourceComponent>() is { hasCharge: true })
@@ -356,8 +404,11 @@ public sealed class MergeBot
                 if (MoveToFreeSpace(it)) return true;
                 continue;
             }
-            if (it.GetItemComponent<ItemEatSourceComponent>() is { canUse: true })
-                return mHost.UseItemOnBoard(it, UserMergeOperation.DoubleClickItem);
+            if (it.GetItemComponent<ItemEatSourceComponent>() is { } eat)
+            {
+                if (eat.canUse) return mHost.UseItemOnBoard(it, UserMergeOperation.DoubleClickItem);
+                if (eat.state == ItemEatSourceComponent.Status.Empty) eatSource = it;
+            }
         }
         return false;
     }
@@ -372,7 +423,9 @@ public sealed class MergeBot
         {
             var active = Active(gens[i]);
             if (active.Count == 0) continue;
-            if (TryProduce(gens[i])) return true;
+            if (TryGenerate(gens[i], out var eater)) return true;
+            // A producer that must eat first: feed it, or prepare what it eats.
+            if (eater != null) return TryFeed(eater, out int food) || TryPrepareGenerator(food, depth - 1);
             sum += active.Count;
         }
         int threshold = mHost.world!.activeBoard.emptyGridCount > 5 ? 2 : 1;

@@ -117,7 +117,8 @@ public sealed class UIDailyOrder : UIBase
     void _OnClaim()
     {
         if (man?.TryClaimReward() is not { } reward) return;
-        MailWindows.Fly([reward], mClaim.Node);
+        // The day's prize is a chest: it flies up from the button, opens, and a tap collects it.
+        UIClaimChestReward.Show([reward], mClaim.Node.Position, mClaim.Node.RectTransform!.Rect.Width, null);
         Refresh();
     }
 

@@ -44,6 +44,9 @@ public sealed class MergeBoardMan : IConfigLoadedListener, IUserDataHolder
 
     public MergeBoardMan(MergeManagers managers) => mManagers = managers;
 
+    /// <summary>The set of merge managers this one belongs to.</summary>
+    public MergeManagers managers => mManagers;
+
     IMergeTables tables => mManagers.services.tables;
 
     // ---- registry ----

@@ -8,6 +8,8 @@ public interface IMergeTables
 {
     GlobalConfig? GetGlobalConfig();
     IReadOnlyDictionary<int, MergeBoardConfig> GetMergeBoardConfigs();
+    /// <summary>The island of each board; none where no island table is served.</summary>
+    IReadOnlyDictionary<int, IslandBoardConfig> GetIslandBoardConfigs() => new Dictionary<int, IslandBoardConfig>();
     IReadOnlyDictionary<int, MergeBoardGrpConfig> GetMergeBoardGrpConfigs();
     IReadOnlyList<MergeCloudConfig> GetMergeCloudConfigs();
     IEnumerable<MergeGridConfig> GetMergeGridConfigs();

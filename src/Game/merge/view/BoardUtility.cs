@@ -167,6 +167,12 @@ public static class BoardUtility
 
     public static void BoardCheckerPause(bool p) => view.isCheckerPaused = p;
 
+    /// <summary>Opens the target selector for a skill item that acts on another item.</summary>
+    public static void ShowBoardItemSelector(Item item) => UIBoardItemSelector.Res.Open(item);
+
+    /// <summary>A skill item that is applied to another item (by a drag, or a tap through the selector).</summary>
+    public static bool IsTargetSkill(Item item) => item.GetItemComponent<ItemSkillComponent>() is { enabled: true, IsNeedTarget: true };
+
     /// <summary>The item types a special cell accepts (0 for a plain cell).</summary>
     public static int FiilMatchItemList(Coord coord, List<int>? container)
     {

@@ -189,12 +189,20 @@ public sealed partial class BoardViewManager
         if (skill.skillType is Config.SkillType.Degrade or Config.SkillType.Upgrade)
         {
             view!.boardHolder.MoveBack(item);
-            string key = skill.skillType == Config.SkillType.Degrade ? "#SplitTip" : "#BlueCardConfirm";
-            if (UIManager.HasInstance) UIUtility.ShowMessageBox(key, () => _UseSkillToTarget(item, target), null);
+            if (UIManager.HasInstance) UIItemConfirm.Show(SkillOutcome(skill.skillType, target), I18N.Text(skill.skillType == Config.SkillType.Degrade ? "#SplitTip" : "#BlueCardConfirm"),
+                () => _UseSkillToTarget(item, target), null);
             else _UseSkillToTarget(item, target);
             return;
         }
         _UseSkillToTarget(item, target);
+    }
+
+    /// <summary>What the target becomes: two items one level lower for a split, the next item for a raise.</summary>
+    static List<(int id, int count)> SkillOutcome(Config.SkillType type, Item target)
+    {
+        var env = target.world.env;
+        int id = type == Config.SkillType.Degrade ? env.GetPrevItem(target.tid) : env.GetNextItem(target.tid);
+        return id > 0 ? [(id, type == Config.SkillType.Degrade ? 2 : 1)] : [];
     }
 
     void _UseSkillToTarget(Item skillItem, Item target)
@@ -271,7 +279,9 @@ public sealed partial class BoardViewManager
         if (item != null)
         {
             if (item.isLocked) return;
-            if (item.id == mSelectedItemId) view.boardHolder.ClickItem(item);
+            // A second tap on a skill that needs a target offers the targets instead of using it in place.
+            if (item.id == mSelectedItemId && BoardUtility.IsTargetSkill(item) && UIManager.HasInstance) BoardUtility.ShowBoardItemSelector(item);
+            else if (item.id == mSelectedItemId) view.boardHolder.ClickItem(item);
             view.boardHolder.TapItem(item.id);
         }
         RefreshInfo(x, y);

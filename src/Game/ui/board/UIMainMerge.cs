@@ -52,6 +52,8 @@ public sealed class UIMainMerge : UIBase, INavBack
         _RefreshBg();
         var open = UIServices.Opening(this, ref mOpen);
         open.Listen(MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>(), _ => _RefreshBg());
+        _RefreshBoardColor();
+        open.Listen(MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>(), _ => _RefreshBoardColor());
         var goods = MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>();
         open.Connect<Action<Config.PushShopType, int>>(goods.AddListener, goods.RemoveListener, _OnPushShopGoodsUpdate);
         // The context is set up before the catch-up, so the panels see the caught-up world as live changes.
@@ -114,6 +116,16 @@ public sealed class UIMainMerge : UIBase, INavBack
     {
         if (Node.Find("Bg")?.GetComponent<Image>() is not { } bg) return;
         BoardViewWrapper.SetBoardBackground(bg, BoardWallpaper.ForMainBoard());
+    }
+
+    public const string kBoardCells = "Content/CompBoard/Root/Bg/Cells";
+
+    /// <summary>The board's cells are tinted with the colour the player chose.</summary>
+    void _RefreshBoardColor()
+    {
+        if (UIBoardColor.CurrentBoardColor() is not { } c || Node.Find(kBoardCells) is not { } cells) return;
+        for (int i = 0; i < cells.ChildCount; i++)
+            if (cells.GetChild(i).GetComponent<Image>() is { } img) img.Color = c with { A = 1f };
     }
 
     protected override void Update()

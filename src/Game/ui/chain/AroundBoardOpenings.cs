@@ -3,7 +3,7 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, mail, daily, dailytasks, day3, faq, pinata, bot).</summary>
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, chest, palette, mail, daily, dailytasks, day3, faq, pinata, bot).</summary>
 public static class AroundBoardOpenings
 {
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
@@ -19,6 +19,21 @@ public static class AroundBoardOpenings
                 UIUtility.TryEntreMainMerge();
                 while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge))) yield return null;
                 if (FirstChainItem() is { } tid) UIUtility.ShowMergeChain(tid);
+                break;
+            case "chest":
+                // A chest on the board tapped, then its picture in the strip: what it can give.
+                UIUtility.TryEntreMainMerge();
+                while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge))) yield return null;
+                if (FirstItem(w => w.GetItemComponent<ItemChestComponent>() != null) is { } chest)
+                {
+                    BoardViewManager.Instance.RefreshInfo(chest.coord.col, chest.coord.row);
+                    UIChestDetail.Res.Open(chest.tid);
+                }
+                break;
+            case "palette":
+                UIUtility.TryEntreMainMerge();
+                while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge))) yield return null;
+                UIBoardColor.Res.Open();
                 break;
             case "faq":
                 UIManual.Res.Open();
@@ -54,16 +69,19 @@ public static class AroundBoardOpenings
     }
 
     /// <summary>The first item of the main board, row by row, that belongs to a chain of more than one step.</summary>
-    static int? FirstChainItem()
+    static int? FirstChainItem() =>
+        FirstItem(it => it.world.env.GetCategoryByItem(it.tid) is { Progress.Count: > 1 } && !it.world.env.IsUseChestDetailView(it.tid))?.tid;
+
+    /// <summary>The first active item of the main board, row by row, that <paramref name="match"/> accepts.</summary>
+    static Item? FirstItem(Func<Item, bool> match)
     {
         var world = GameManagers.Get<MainMergeMan>("MainMergeMan")?.world;
         if (world == null) return null;
         var board = world.activeBoard;
         for (int r = 0; r < board.rows; r++)
             for (int c = 0; c < board.cols; c++)
-                if (board.GetItemByCoord(c, r) is { isActive: true } it && world.env.GetCategoryByItem(it.tid) is { Progress.Count: > 1 }
-                    && !world.env.IsUseChestDetailView(it.tid))
-                    return it.tid;
+                if (board.GetItemByCoord(c, r) is { isActive: true, isUnderCloud: false } it && match(it))
+                    return it;
         return null;
     }
 }

@@ -19,6 +19,7 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIRetryMessageBox.Resource, UIRetryMessageBox.BuildTemplate);
         AroundBoardWindows.RegisterTemplates();
         ChainWindows.RegisterTemplates();
+        BoardWindows.RegisterTemplates();
         MailWindows.RegisterTemplates();
         DailyOrderWindows.RegisterTemplates();
         UIAdsWatch.RegisterTemplates();

@@ -159,6 +159,10 @@ public interface IAroundBoardTracking
     void ItemAction(string action, Item item, object? detail);
     /// <summary>The player opened a cloud (its configuration id).</summary>
     void TrackUnlockCloud(int cloudId) { }
+    /// <summary>A skill was applied by a tap on its target: the skill, the target's level and type, and how many tap sources were waiting.</summary>
+    void SkillTargetTapped(Config.SkillType type, Item skill, int targetLevel, int targetTid, int waitingSources) { }
+    /// <summary>The player picked a board colour (its colour text).</summary>
+    void BoardColor(string colour) { }
 }
 
 public sealed class NoAroundBoardTracking : IAroundBoardTracking

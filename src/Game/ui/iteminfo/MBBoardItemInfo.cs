@@ -42,6 +42,10 @@ public sealed class MBBoardItemInfo : Component
     MBBoardItemRequire[] requireSlots = Array.Empty<MBBoardItemRequire>();
     public MBBoardGridInfo gridInfo = null!;
     MergeWorld? mWorld;
+    Node? btnBoardColor;
+
+    /// <summary>The palette button, offered while nothing is selected.</summary>
+    public bool boardColorShown => btnBoardColor?.ActiveSelf ?? false;
 
     public Item? shownItem => mActItem;
     public int currentMode => mCurMode;
@@ -83,6 +87,9 @@ public sealed class MBBoardItemInfo : Component
         gridInfo = Node.FindComponent<MBBoardGridInfo>("GridInfo");
         gridInfo.Setup();
         btnInfo.AddClick(_OnBtnShowMergeChain);
+        Node.Find("Preview")?.GetComponent<Button>()?.AddClick(_OnBtnPreview);
+        btnBoardColor = Node.Find("BtnBoardColor");
+        btnBoardColor?.GetComponent<Button>()?.AddClick(() => UIBoardColor.Res.Open());
         mActTable.Clear();
         for (int kind = 0; kind < (int)ActType.Max; kind++)
         {
@@ -154,10 +161,12 @@ public sealed class MBBoardItemInfo : Component
         AroundBoard.boardView.currentBoardInfoItem = null;
         _SetTexts(string.Empty, I18N.Text("#MergeTip2"));
         _Reset();
+        btnBoardColor?.SetActive(UIBoardColor.setting.colors.Count > 0);
     }
 
     void _Reset()
     {
+        btnBoardColor?.SetActive(false);
         textLevel.Node.Parent!.SetActive(false);
         btnInfo.Node.SetActive(false);
         goRequireRoot.SetActive(false);
@@ -342,12 +351,22 @@ public sealed class MBBoardItemInfo : Component
             list.Clear();
             int gridTid = board.GetGridTid(col, row);
             AroundBoard.rules.FillMatchItemList(gridTid, list);
-            if (list.Count > 0) gridInfo.Refresh(gridTid, list);
+            if (list.Count > 0)
+            {
+                btnBoardColor?.SetActive(false);
+                gridInfo.Refresh(gridTid, list);
+            }
         }
         finally
         {
             ObjectPool<List<int>>.Free(list);
         }
+    }
+
+    /// <summary>A tap on a chest's picture shows what the chest can give.</summary>
+    void _OnBtnPreview()
+    {
+        if (mActItem is { } item && !mIsUnsell && item.GetItemComponent<ItemChestComponent>() != null) UIChestDetail.Res.Open(item.tid);
     }
 
     void _OnBtnShowMergeChain()
@@ -447,10 +466,11 @@ public sealed class MBBoardItemInfo : Component
             MBBoardItemActBase.Layout<MBBoardItemActSell>(nameof(ActType.Sell)),
             MBBoardItemActBase.Layout<MBBoardItemActSellBubble>(nameof(ActType.Sell_Bubble)),
         };
+        BoardWindows.EnsureTexts();
         var requires = Enumerable.Range(0, 4).Select(i => MBBoardItemRequire.Layout("Slot" + i)).ToArray();
         // Preview at the left, the words in the middle, the two action buttons at the right.
         return Ui(name).Band(kHeight, 0, y: kBottom + kHeight / 2, inset: 8).Panel(UIPalette.Paper, catchInput: true).With<MBBoardItemInfo>().Children(
-            Ui("Preview").Box(108, 108, 0, 0.5f, 62, 0).Panel(new Color(0.9f, 0.84f, 0.7f), catchInput: false).Children(
+            Ui("Preview").Box(108, 108, 0, 0.5f, 62, 0).Panel(new Color(0.9f, 0.84f, 0.7f)).With<Button>().Children(
                 Ui("Icon").Fill(4).Panel(Color.White, catchInput: false).Children(
                     Ui("Frozen").Fill().Panel(new Color(0.75f, 0.9f, 1f, 0.45f), catchInput: false).Hidden()),
                 Ui("Timer").Band(24, 0, y: 12).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
@@ -472,6 +492,7 @@ public sealed class MBBoardItemInfo : Component
                     Ui("0").Box(4, 20, 0.1f, 0.5f), Ui("1").Box(4, 20, 0.2f, 0.5f), Ui("2").Box(4, 20, 0.3f, 0.5f),
                     Ui("3").Box(4, 20, 0.4f, 0.5f), Ui("4").Box(4, 20, 0.5f, 0.5f), Ui("5").Box(4, 20, 0.6f, 0.5f), Ui("6").Box(4, 20, 0.7f, 0.5f))),
             Ui("Acts").Box(168, 112, 1, 0.5f, -92, 0).With<VerticalLayoutGroup>().Children(acts),
+            Ui("BtnBoardColor").Box(140, 56, 1, 0.5f, -84, 0).Button(UIPalette.Neutral, "#BoardColorBtn", 22).Hidden(),
             MBBoardGridInfo.Layout("GridInfo"));
     }
 }

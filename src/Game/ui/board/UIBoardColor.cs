@@ -1,0 +1,149 @@
+using System.Globalization;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The colours the board may take and the one chosen now (the player's setting).</summary>
+public interface IBoardColorSetting
+{
+    IReadOnlyList<string> colors { get; }
+    int current { get; }
+    /// <summary>Stores the choice (clamped to the list) and saves the settings.</summary>
+    void Set(int index);
+}
+
+/// <summary>The running game's settings.</summary>
+public sealed class GameBoardColorSetting : IBoardColorSetting
+{
+    public static readonly GameBoardColorSetting Instance = new();
+    static SettingManager? settings => global::Game.Instance?.settings;
+    public IReadOnlyList<string> colors => settings?.boardColors() ?? [];
+    public int current => settings?.BoardColorIdx ?? 0;
+    public void Set(int index) => settings?.SetBoardColor(index);
+}
+
+/// <summary>
+/// The board colour palette: one swatch per colour of the game's list, the current one ticked; a tap on
+/// another swatch makes it the board's colour at once.
+/// </summary>
+public sealed class UIBoardColor : UIBase
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIBoardColor));
+    const PoolItemType kItem = PoolItemType.BOARD_COLOR_PALETTE_ITEM;
+
+    Node itemRoot = null!;
+
+    public static IBoardColorSetting setting => UIServices.Find<IBoardColorSetting>() ?? GameBoardColorSetting.Instance;
+
+    public Node entries => itemRoot;
+
+    protected override void OnCreate()
+    {
+        itemRoot = Node.Find("Content/Panel/Items")!;
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(kItem)) pool.PreparePool(kItem, UIBoardColorItem.BuildTemplate());
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        _Show();
+        opening.Listen(MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>(), _ =>
+        {
+            _Clear();
+            _Show();
+        });
+    }
+
+    protected override void OnPostClose() => _Clear();
+
+    void _Clear() => UIUtility.ReleaseClearableItem(itemRoot, kItem.ToString());
+
+    void _Show()
+    {
+        var colors = setting.colors;
+        UIUtility.CreateGenericPooItem(itemRoot, kItem, colors.Select((c, i) => (i, c)).ToList());
+    }
+
+    /// <summary>An HTML colour: six hex digits (red, green, blue) or eight (with alpha), after an optional hash; opaque white when it cannot be read.</summary>
+    public static Color ParseHtmlColor(string? text)
+    {
+        var s = (text ?? "").Trim().TrimStart('#');
+        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
+            return Color.White;
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+    }
+
+    /// <summary>The colour the board shows now; none while the list is empty.</summary>
+    public static Color? CurrentBoardColor()
+    {
+        var s = setting;
+        var colors = s.colors;
+        if (colors.Count == 0) return null;
+        return ParseHtmlColor(colors[Math.Clamp(s.current, 0, colors.Count - 1)]);
+    }
+
+    public static Node BuildTemplate()
+    {
+        BoardWindows.EnsureTexts();
+        // The swatches stand on a dark band so the pale ones still read as colours.
+        return UICommonWindows.Dialog<UIBoardColor>(nameof(UIBoardColor), 500, 250, animated: false,
+            Ui("Title").Band(60, 1, y: -36, inset: 60).Label("#BoardColorTitle", 28),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("Back").Fill(16, 20, 16, 76).Panel(UIPalette.Header, catchInput: false),
+            Ui("Items").Fill(20, 30, 20, 86).With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new System.Numerics.Vector2(100, 100) * kUnit;
+                g.Spacing = new System.Numerics.Vector2(14, 14) * kUnit;
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = 4;
+                g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
+            }))
+        .Build();
+    }
+}
+
+/// <summary>One swatch of the palette: its colour, a tick when it is the board's colour now.</summary>
+public sealed class UIBoardColorItem : UIGenericItemBase<(int index, string color)>
+{
+    Image mImg = null!;
+    Node mCheck = null!;
+
+    public bool isChecked => mCheck.ActiveSelf;
+    public Color shownColor => mImg.Color;
+
+    protected override void InitComponents()
+    {
+        mImg = Node.GetComponent<Image>()!;
+        (Node.GetComponent<Button>() ?? Node.AddComponent<Button>()).AddClick(_OnBtnClick);
+        mCheck = Node.Find("Check")!;
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        mImg.Color = UIBoardColor.ParseHtmlColor(data.color);
+        mCheck.SetActive(data.index == UIBoardColor.setting.current);
+    }
+
+    public void _OnBtnClick()
+    {
+        var s = UIBoardColor.setting;
+        // The palette rebuilds on the message and this entry may come back with another swatch's data.
+        var (index, colour) = data;
+        if (index == s.current) return;
+        s.Set(index);
+        MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>().Dispatch(index);
+        AroundBoard.tracking.BoardColor(colour);
+    }
+
+    public static Node BuildTemplate() =>
+        Ui("ColorItem").Box(100, 100).Panel(Color.White).With<UIBoardColorItem>().Children(
+            Ui("Check").Box(40, 40, 1, 0, -22, 22).Panel(UIPalette.Confirm, catchInput: false).Children(
+                Ui("Text").Fill().Label("OK", 18, color: UIPalette.OnButton)).Hidden());
+}

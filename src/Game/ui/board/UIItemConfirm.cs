@@ -1,0 +1,119 @@
+using System.Globalization;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// A question with a row of rewards (icon and count) and confirm and cancel. Each answer's callback runs at
+/// most once per opening; a close by the window manager runs neither.
+/// </summary>
+public sealed class UIItemConfirm : UIBase
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIItemConfirm));
+    const string kPanel = "Content/Panel/";
+
+    Text textTip = null!;
+    Node itemRoot = null!;
+    Action? mOnConfirmCb, mOnCancelCb;
+    readonly PoolItemType mItemType = PoolItemType.ITEM_CONFIRM_ITEM;
+
+    public string tipText => textTip.Value;
+    public Node entries => itemRoot;
+
+    /// <summary>Opens the question: the (reward id, count) pairs, the question's text (already localised) and the answers.</summary>
+    public static void Show(IList<(int id, int count)> rewards, string question, Action? onConfirm, Action? onCancel) =>
+        Res.Open(rewards, question, onConfirm, onCancel);
+
+    protected override void OnCreate()
+    {
+        textTip = Node.FindComponent<Text>(kPanel + "Root/Tip");
+        itemRoot = Node.Find(kPanel + "Root/Items")!;
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(_OnBtnCancel);
+        Node.FindComponent<Button>(kPanel + "Root/Button/BtnCancel").AddClick(_OnBtnCancel);
+        Node.FindComponent<Button>(kPanel + "Root/Button/BtnConfirm").AddClick(_OnBtnConfirm);
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(mItemType)) pool.PreparePool(mItemType, UIItemConfirmItem.BuildTemplate());
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        var list = items.Length > 0 && items[0] is IList<(int, int)> l ? l : [];
+        textTip.Value = items.Length > 1 && items[1] is string s ? s : "";
+        mOnConfirmCb = items.Length > 2 ? items[2] as Action : null;
+        mOnCancelCb = items.Length > 3 ? items[3] as Action : null;
+        UIUtility.CreateGenericPooItem(itemRoot, mItemType, list);
+    }
+
+    protected override void OnPostClose()
+    {
+        UIUtility.ReleaseClearableItem(itemRoot, mItemType.ToString());
+        mOnConfirmCb = mOnCancelCb = null;
+    }
+
+    void _OnBtnConfirm()
+    {
+        var cb = mOnConfirmCb;
+        mOnConfirmCb = mOnCancelCb = null;
+        cb?.Invoke();
+        Close();
+    }
+
+    void _OnBtnCancel()
+    {
+        var cb = mOnCancelCb;
+        mOnConfirmCb = mOnCancelCb = null;
+        cb?.Invoke();
+        Close();
+    }
+
+    public static Node BuildTemplate()
+    {
+        BoardWindows.EnsureTexts();
+        return UICommonWindows.Dialog<UIItemConfirm>(nameof(UIItemConfirm), 520, 420, animated: false,
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("Root").Fill().Children(
+                Ui("Tip").Band(110, 1, y: -95, inset: 40).Label("", 24),
+                Ui("Items").Band(110, 1, y: -215, inset: 30).With<GridLayoutGroup>(g =>
+                {
+                    g.CellSize = new System.Numerics.Vector2(96, 110) * kUnit;
+                    g.Spacing = new System.Numerics.Vector2(14, 0) * kUnit;
+                    g.Constraint = GridConstraint.FixedRowCount;
+                    g.ConstraintCount = 1;
+                    g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
+                }),
+                UICommonWindows.CancelConfirmRow()))
+        .Build();
+    }
+}
+
+/// <summary>One reward of the question: its icon and "x{count}".</summary>
+public sealed class UIItemConfirmItem : UIGenericItemBase<(int id, int count)>
+{
+    Image mIcon = null!;
+    UIImageRes icon = null!;
+    Text num = null!;
+
+    public string countText => num.Value;
+
+    protected override void InitComponents()
+    {
+        icon = Node.FindComponent<UIImageRes>("Icon");
+        mIcon = Node.FindComponent<Image>("Icon");
+        num = Node.FindComponent<Text>("Num");
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        BoardWindows.ShowRewardIcon(icon, mIcon, data.id, data.count);
+        num.Value = "x" + data.count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public static Node BuildTemplate() =>
+        Ui("ConfirmItem").Box(96, 110).With<UIItemConfirmItem>().Children(
+            Ui("Icon").Box(84, 84, 0.5f, 1, 0, -42).Panel(Color.White, catchInput: false).With<UIImageRes>(),
+            Ui("Num").Band(26, 0, y: 13).Label("", 20));
+}
