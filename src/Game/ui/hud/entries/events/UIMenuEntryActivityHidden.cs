@@ -14,16 +14,9 @@ namespace SolvaneMerge;
 /// not shown) and its dot shows while a track reward waits. The first time a player can see an event
 /// they never opened, it asks for the event to pop open once the screen is idle.
 /// </summary>
-public class UIMenuEntryActivityHidden : Component
+public class UIMenuEntryActivityHidden : FarEventEntry<IMenuHiddenEvent>
 {
     public const string kPopKey = "ui_pop_hidden_event";
-
-    public Text? textCD { get; set; }
-    public Node? dot { get; set; }
-    /// <summary>The event found by the last visibility check.</summary>
-    public IMenuHiddenEvent? activity { get; private set; }
-
-    Lifetime? mLife, mEnabled;
 
     protected virtual IMenuHiddenEvent? _GetEvent() => FarEventEntries.events.HiddenEvent;
     protected virtual string popKey => kPopKey;
@@ -32,64 +25,31 @@ public class UIMenuEntryActivityHidden : Component
     // nothing left must not hide the entry of a plain event that still runs.
     protected virtual bool _Follows(IMenuHiddenEvent e) => e.kind == FarEventEntries.kKindHidden;
 
-    protected override void Awake()
-    {
-        textCD ??= Node.Find("CD")?.GetComponent<Text>();
-        dot ??= Node.Find("Dot");
-        GetComponent<Button>()?.AddClick(_OnBtnClick);
-        mLife = new Lifetime();
-        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(_CheckActive, mLife);
-        _CheckActive();
-    }
-
-    protected override void OnDestroy()
-    {
-        mEnabled?.Dispose();
-        mLife?.Dispose();
-    }
-
-    protected override void OnEnable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = new Lifetime();
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCD, mEnabled);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => _CheckDot(e as IMenuHiddenEvent), mEnabled);
-        _RefreshCD();
-        _CheckDot(activity);
-        _CheckFirstOpen();
-    }
-
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
-
     bool _IsUnlocked() =>
         _GetEvent() is { ReachLevelRequire: true }
         && (GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureHiddenEvent) ?? false);
 
-    public void _CheckActive()
+    public override void _CheckActive()
     {
         activity = _GetEvent();
         bool visible = activity is { DataValid: true } a && _IsUnlocked() && (a.EventActive || a.AnyUnclaimedTrackReward);
         Node.SetActive(visible);
     }
 
-    void _RefreshCD()
+    protected override void _RefreshCD()
     {
         if (activity == null || textCD == null) return;
         UIUtility.CountdownShortDDHHMMSS(textCD, Math.Max(0, activity.TimestampEnd - global::Game.GetTimestampSeconds()));
     }
 
-    void _CheckDot(IMenuHiddenEvent? e)
+    protected override void _OnRewardUpdate(IMenuHiddenEvent? e)
     {
         if (e == null || !_Follows(e)) return;
         dot?.SetActive(e.AnyUnclaimedTrackReward);
         if (e.DataValid && !e.EventActive && !e.AnyUnclaimedTrackReward) Node.SetActive(false);
     }
 
-    void _CheckFirstOpen()
+    protected override void _CheckFirstOpen()
     {
         if (!Node.ActiveSelf || _GetEvent() is not { ReachLevelRequire: true, IsVisited: false } act) return;
         var popups = FarEventEntries.popups;
@@ -101,7 +61,7 @@ public class UIMenuEntryActivityHidden : Component
         });
     }
 
-    void _OnBtnClick()
+    protected override void _OnBtnClick()
     {
         if (_GetEvent() is { } act) FarEventEntries.events.EnterHidden(act);
     }

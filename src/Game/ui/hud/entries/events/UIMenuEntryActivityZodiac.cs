@@ -12,53 +12,14 @@ namespace SolvaneMerge;
 /// end, then to the disappearance; its dot shows while a level reward waits. An event the player never
 /// opened pops open once the screen is idle, unless a tutorial guide starts first.
 /// </summary>
-public sealed class UIMenuEntryActivityZodiac : Component
+public sealed class UIMenuEntryActivityZodiac : FarEventEntry<IMenuZodiacEvent>
 {
     public const string kPopKey = "ui_pop_zodiac_event";
     public const int kPopPriority = -100;
 
-    public Text? textCD { get; set; }
-    public Node? dot { get; set; }
-    public IMenuZodiacEvent? activity { get; private set; }
-
-    Lifetime? mLife, mEnabled;
-
     static IMenuZodiacEvent? _GetEvent() => FarEventEntries.events.ZodiacEvent;
 
-    protected override void Awake()
-    {
-        textCD ??= Node.Find("CD")?.GetComponent<Text>();
-        dot ??= Node.Find("Dot");
-        GetComponent<Button>()?.AddClick(_OnBtnClick);
-        mLife = new Lifetime();
-        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(_CheckActive, mLife);
-        _CheckActive();
-    }
-
-    protected override void OnDestroy()
-    {
-        mEnabled?.Dispose();
-        mLife?.Dispose();
-    }
-
-    protected override void OnEnable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = new Lifetime();
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCD, mEnabled);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => _ActivityUpdate(e as IMenuZodiacEvent), mEnabled);
-        _RefreshCD();
-        _ActivityUpdate(activity);
-        _CheckFirstOpen();
-    }
-
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
-
-    public void _CheckActive()
+    public override void _CheckActive()
     {
         activity = _GetEvent();
         _CheckActiveByEventInst(activity);
@@ -74,21 +35,21 @@ public sealed class UIMenuEntryActivityZodiac : Component
     public static long CountdownTarget(IMenuFarEvent e, long now) =>
         e.TimestampEndExtended < now ? e.TimestampDisappear : e.TimestampStart < now ? e.TimestampEndExtended : e.TimestampStart;
 
-    void _RefreshCD()
+    protected override void _RefreshCD()
     {
         if (activity == null || textCD == null) return;
         long now = global::Game.GetTimestampSeconds();
         UIUtility.CountdownShortDDHHMMSS(textCD, Math.Max(0, CountdownTarget(activity, now) - now));
     }
 
-    void _ActivityUpdate(IMenuZodiacEvent? e)
+    protected override void _OnRewardUpdate(IMenuZodiacEvent? e)
     {
         if (e == null) return;
         dot?.SetActive(e.HasRewardToClaim);
         _CheckActiveByEventInst(e);
     }
 
-    void _CheckFirstOpen()
+    protected override void _CheckFirstOpen()
     {
         if (!Node.ActiveSelf || _GetEvent() is not { ReachLevelRequire: true, IsVisited: false, EventActive: true } act) return;
         var popups = FarEventEntries.popups;
@@ -109,7 +70,7 @@ public sealed class UIMenuEntryActivityZodiac : Component
         _EnterActivity(act);
     }
 
-    void _OnBtnClick()
+    protected override void _OnBtnClick()
     {
         if (_GetEvent() is { } act) _EnterActivity(act);
     }
