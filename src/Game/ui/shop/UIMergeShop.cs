@@ -249,12 +249,7 @@ public sealed class UIMergeShop : UIMergeShopBase
     protected override void Awake()
     {
         base.Awake();
-        if (Node.Find("Content/Panel/Scroll") is { } scroll && scroll.GetComponent<ScrollRect>() is { } sr)
-        {
-            sr.Horizontal = false;
-            sr.Viewport = Node.Find("Content/Panel/Scroll/View")?.RectTransform;
-            sr.Content = Node.Find("Content/Panel/Scroll/View/List")?.RectTransform;
-        }
+        VerticalScroll.Bind(Node.Find("Content/Panel/Scroll"));
     }
 }
 

@@ -114,12 +114,7 @@ public sealed class UITaskDaily : UIBase, INavBack
         btnBonusInfo.AddClick(() => { if (man?.finalReward is { Id: > 0 } r) UIUtility.ShowMergeChain(r.Id); });
         textBonus.Value = I18N.Text("#CommonBtnClaim");
 
-        var scroll = Node.Find(kPanel + "Scroll")!;
-        var sr = scroll.GetComponent<ScrollRect>()!;
-        sr.Horizontal = false;
-        sr.Viewport = scroll.Find("View")!.RectTransform;
-        mContent = scroll.Find("View/Content")!.RectTransform!;
-        sr.Content = mContent;
+        mContent = VerticalScroll.Bind(Node.Find(kPanel + "Scroll"), content: "View/Content")!;
         mTemplate = mContent.Node.FindComponent<MBTaskCellDaily>("Cell0");
         mSizeCell = mTemplate.Node.RectTransform!.SizeDelta.Y;
         CreateCell(mTemplate);

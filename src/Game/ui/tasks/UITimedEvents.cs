@@ -183,12 +183,7 @@ public sealed class UITimedEvent : UIBase, INavBack
     {
         Node.FindComponent<Button>("Mask").AddClick(Close);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
-        var scroll = Node.Find("Content/Panel/Scroll")!;
-        var sr = scroll.GetComponent<ScrollRect>()!;
-        sr.Horizontal = false;
-        sr.Viewport = scroll.Find("View")!.RectTransform;
-        mContent = scroll.Find("View/Content")!.RectTransform!;
-        sr.Content = mContent;
+        mContent = VerticalScroll.Bind(Node.Find("Content/Panel/Scroll"), content: "View/Content")!;
         var first = mContent.Node.FindComponent<MBTimedEventCell>("Cell0");
         first.Bind();
         mSizeCell = first.Node.RectTransform!.SizeDelta.Y;

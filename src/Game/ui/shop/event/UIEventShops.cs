@@ -24,12 +24,7 @@ public abstract class UIEventShopBase : UIMergeShopBase
     protected override void Awake()
     {
         base.Awake();
-        if (Node.Find("Content/Panel/Scroll") is { } scroll && scroll.GetComponent<ScrollRect>() is { } sr)
-        {
-            sr.Horizontal = false;
-            sr.Viewport = Node.Find("Content/Panel/Scroll/View")?.RectTransform;
-            sr.Content = Node.Find("Content/Panel/Scroll/View/List")?.RectTransform;
-        }
+        VerticalScroll.Bind(Node.Find("Content/Panel/Scroll"));
     }
 
     protected override void OnCreate()
