@@ -13,11 +13,27 @@ public sealed class RaylibRendererTests
 {
     private static readonly object s_windowLock = new();
 
-    private static Image Render(DrawList list, int w = 200, int h = 200)
+    /// <summary>
+    /// Opens the hidden test window. A busy X server now and then refuses the window library its display;
+    /// the open is tried a few times, a moment apart, and a window that never opens fails the test at once
+    /// (drawing without one spins in the library's frame wait for ever).
+    /// </summary>
+    private static void OpenHiddenWindow(int w, int h, string title)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(w, h, "renderer test");
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+            RL.InitWindow(w, h, title);
+            if (RL.IsWindowReady()) return;
+            Thread.Sleep(500);
+        }
+        throw new InvalidOperationException($"the test window \"{title}\" could not be opened on this display");
+    }
+
+    private static Image Render(DrawList list, int w = 200, int h = 200)
+    {
+        OpenHiddenWindow(w, h, "renderer test");
         try
         {
             using var fonts = new RaylibFonts(null);
@@ -70,9 +86,7 @@ public sealed class RaylibRendererTests
     {
         lock (s_windowLock)
         {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-            RL.InitWindow(64, 64, "texture update");
+            OpenHiddenWindow(64, 64, "texture update");
             try
             {
                 using var fonts = new RaylibFonts(null);
@@ -101,9 +115,7 @@ public sealed class RaylibRendererTests
     {
         lock (s_windowLock)
         {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-            RL.InitWindow(64, 64, "metrics");
+            OpenHiddenWindow(64, 64, "metrics");
             try
             {
                 string ttf = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
