@@ -53,6 +53,22 @@ public sealed class AssetTests : IDisposable
         Assert.Throws<AssetLoadException>(() => store.GetSprite("items", "plum"));
     }
 
+    [Fact]
+    public async Task Art_made_in_code_is_asked_before_the_files_and_cached_and_a_null_answer_falls_through()
+    {
+        Write("items", "apple.png", Png.Encode(5, 3, Checker(5, 3)));
+        var drawn = new Sprite("drawn", new Texture("drawn", 2, 2, new byte[16]));
+        var asked = new List<string>();
+        var store = new AssetStore(new FolderAssetSource(_dir))
+        {
+            MadeInCode = (group, asset) => { asked.Add(asset); return asset == "apple" ? drawn : null; },
+        };
+        Assert.Same(drawn, store.GetSprite("items", "apple"));              // the file is not read
+        Assert.Same(drawn, await store.LoadSpriteAsync("items", "apple"));
+        Assert.Equal(["apple"], asked);                                   // cached after the first answer
+        Assert.True(store.GetSprite("items", "pear").IsPlaceholder);      // not drawn: as before
+    }
+
     [Theory]
     [InlineData("items", "../../outside")]
     [InlineData("..", "x")]

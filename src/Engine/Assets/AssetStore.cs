@@ -52,6 +52,20 @@ public sealed class AssetStore
     public ILoadScheduler? Scheduler { get; set; }
     public bool UsePlaceholders { get; set; } = true;
 
+    /// <summary>
+    /// Art the application draws in code, asked on the calling thread before the source is read: a sprite for a
+    /// (group, asset) it draws, else null. What it answers is cached like a loaded file.
+    /// </summary>
+    public Func<string, string, Sprite?>? MadeInCode { get; set; }
+
+    private bool TryMake(string group, string asset, out Sprite sprite)
+    {
+        sprite = MadeInCode?.Invoke(group, asset)!;
+        if (sprite == null) return false;
+        _sprites[(group, asset)] = sprite;
+        return true;
+    }
+
     /// <summary>Registers art made in code, replacing anything cached under the key.</summary>
     public void Register(string group, string asset, Sprite sprite)
     {
@@ -67,6 +81,7 @@ public sealed class AssetStore
     {
         Validate(group, asset);
         if (TryGetLoaded(group, asset, out var s)) return s;
+        if (TryMake(group, asset, out s)) return s;
         s = Load(group, asset);
         _sprites[(group, asset)] = s;
         return s;
@@ -101,7 +116,7 @@ public sealed class AssetStore
         var key = (group, asset);
         // Hand every caller the same task, also once it has finished, so callers may compare them.
         if (_loads.TryGetValue(key, out var existing) && !existing.IsFaulted && !existing.IsCanceled) return existing;
-        if (_sprites.TryGetValue(key, out var loaded)) return _loads[key] = Task.FromResult(loaded);
+        if (_sprites.TryGetValue(key, out var loaded) || TryMake(group, asset, out loaded)) return _loads[key] = Task.FromResult(loaded);
         var done = new TaskCompletionSource<Sprite>();
         _loads[key] = done.Task;
         LoadScheduler.Resolve(Scheduler).Schedule(() =>

@@ -152,6 +152,8 @@ public sealed class GameHallManager : Component, IDisposable
         UIManager.Create(Engine);
         UIServices.Register(Engine.Services, quitApplication: QuitApp);
         CurrencyArt.Register(Engine);
+        // Windows that show an item by its row's icon name get the item art the board draws.
+        Engine.Assets.MadeInCode = mScope.Get<ItemIconCache>().ForIconAsset;
 
         // A store file that could not be read was kept aside and a fresh one started: the saved
         // game in it is gone from this start, so the player must hear of it.
@@ -320,6 +322,8 @@ public sealed class GameHallManager : Component, IDisposable
 
     void EndRegistrations()
     {
+        // The engine may outlive this game: it stops asking this game's item art.
+        if (mScope.Find<ItemIconCache>() is { } icons && Engine.Assets.MadeInCode == icons.ForIconAsset) Engine.Assets.MadeInCode = null;
         if (!mScope.IsDisposed) mRegistrations.Dispose();
     }
 

@@ -50,6 +50,19 @@ public sealed class MergeShopWindowTests
     }
 
     [Fact]
+    public void Goods_cells_show_the_items_drawn_art_the_board_shows()
+    {
+        using var h = StartShipped();
+        var window = OpenShop(h, ShopSection.None);
+        var cells = new List<UIMergeShopItemNormal>();
+        window.Node.GetComponentsInChildren(cells);
+        var items = cells.Where(c => c.Node.ActiveInHierarchy && c.data?.GetItem(0) is { } i && Merge.CurrentMergeEnv.Get().GetCategoryByItem(i.itemId) != null).ToList();
+        Assert.NotEmpty(items);
+        foreach (var cell in items)
+            Assert.Same(ItemIcons.GetIcon(cell.data!.GetItem(0)!.itemId), cell.Node.FindComponent<UIImageRes>("Icon").image!.Sprite);
+    }
+
+    [Fact]
     public void Opening_at_the_top_does_not_move_and_a_second_request_only_scrolls()
     {
         using var h = StartShipped();

@@ -50,6 +50,29 @@ public sealed class ItemIconCache
         new(0.68f, 0.48f, 0.88f), new(0.30f, 0.78f, 0.78f), new(0.88f, 0.52f, 0.32f), new(0.60f, 0.60f, 0.62f),
     };
 
+    /// <summary>The group of the item rows' icon names ("ui_items:tea_1.png").</summary>
+    public const string kItemIconGroup = "ui_items";
+    Dictionary<string, int>? mTidByIconAsset;
+
+    /// <summary>
+    /// An item row's icon name drawn as that item's art, so a window showing an item by its icon name shows
+    /// what the board shows; null for other names or where no game's merge tables are at hand.
+    /// </summary>
+    public Sprite? ForIconAsset(string group, string asset)
+    {
+        if (group != kItemIconGroup || CurrentMergeEnv.Find() == null) return null;
+        if (mTidByIconAsset == null)
+        {
+            if (global::Game.Instance?.configMan is not { } tables) return null;
+            var map = new Dictionary<string, int>(StringComparer.Ordinal);
+            string prefix = kItemIconGroup + ":";
+            foreach (var row in tables.GetObjBasicConfigs())
+                if (row.Icon is { } icon && icon.StartsWith(prefix, StringComparison.Ordinal)) map.TryAdd(icon[prefix.Length..], row.Id);
+            mTidByIconAsset = map;
+        }
+        return mTidByIconAsset.TryGetValue(asset, out int tid) ? GetIcon(tid) : null;
+    }
+
     public Sprite GetIcon(int tid)
     {
         if (mIcons.TryGetValue(tid, out var s) && !s.IsDestroyed) return s;
