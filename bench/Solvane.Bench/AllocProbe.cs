@@ -9,7 +9,7 @@ namespace Solvane.Bench;
 /// </summary>
 public static class AllocProbe
 {
-    const int kWarmup = 2000, kFrames = 20000;
+    const int kWarmup = 6000, kFrames = 20000;
 
     sealed class Sampler : EventListener
     {
