@@ -18,7 +18,7 @@ public class MapLifeBenchmarks
     MBWaypoint _from = null!, _to = null!;
     readonly List<MovePos> _path = new(32);
 
-    /// <summary>With cars a new one is built every ten seconds or so; without, only the walkers run.</summary>
+    /// <summary>With cars one drives off every ten seconds or so (the one that left before, reused); without, only the walkers run.</summary>
     [Params(true, false)]
     public bool Cars { get; set; }
 

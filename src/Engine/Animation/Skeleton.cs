@@ -180,7 +180,8 @@ public sealed class SkeletonAnimation : Component
         entry.RaiseComplete();
     }
 
-    // States and bindings are made for the animations actually played, the first time each plays.
+    // States and bindings are made for all of a definition's animations at its first play: a skeleton plays many of
+    // them over its life (turning, walking, stopping), and later plays then allocate nothing.
     private void EnsureState(string name, AnimationClip clip)
     {
         if (!ReferenceEquals(_statesFor, _definition))
@@ -192,7 +193,14 @@ public sealed class SkeletonAnimation : Component
                 _animator.EventFired += OnClipEvent;
             }
             _statesFor = _definition;
+            if (_definition != null)
+                foreach (var (n, c) in _definition.Animations) AddState(n, c);
         }
+        AddState(name, clip);
+    }
+
+    private void AddState(string name, AnimationClip clip)
+    {
         if (_animator.GetState(name) is not null) return;
         _animator.AddState(name, clip);
         foreach (AnimationTrack t in clip.Tracks)

@@ -133,16 +133,20 @@ public sealed class MapTrafficGenerator : IDisposable
     {
         if (mSoloCar != null || mParent == null) return false;
         mCandidates.Clear();
+        // The table's lists are walked by index: their enumerator is an object, made on every walk.
         foreach (var rule in mSpawnRules)
-            foreach (var g in rule.conf.WaypointGroups)
-                if (!IsLocked(g)) mCandidates.Add(new SpawnCandidate(rule.carId, g, rule.conf.SoloGroup, null));
+        {
+            var groups = rule.conf.WaypointGroups;
+            for (int i = 0; i < groups.Count; i++)
+                if (!IsLocked(groups[i])) mCandidates.Add(new SpawnCandidate(rule.carId, groups[i], rule.conf.SoloGroup, null));
+        }
         mAgents.Clear();
         mParent.objects.FillIdleExternalAgents(mAgents);
         foreach (var a in mAgents)
         {
             if (CarRow(a.agentTypeId) is not { } row) continue;
             if (mLocks.Count > 0 && row.SoloGroup > 0) continue;
-            foreach (var g in row.WaypointGroups) mCandidates.Add(new SpawnCandidate(a.agentTypeId, g, row.SoloGroup, a));
+            for (int i = 0; i < row.WaypointGroups.Count; i++) mCandidates.Add(new SpawnCandidate(a.agentTypeId, row.WaypointGroups[i], row.SoloGroup, a));
         }
         mAgents.Clear();
         if (mCandidates.Count == 0)
@@ -192,7 +196,9 @@ public sealed class MapTrafficGenerator : IDisposable
         LifeInMapUtility.SetNormalCarFSM(car);
         if (soloGroup > 0) mSoloCar = car;
         map.pathActors.Relocate(car, start);
-        var route = new List<MBWaypoint>();
+        // A reused car keeps its route's list.
+        var route = car.fsm.context.Route ?? new List<MBWaypoint>();
+        route.Clear();
         if (_FindReadyCarInteract(carId) is { } act)
         {
             if (road.GetWaypoint(act.wayPoint, false) is { } stop) route.Add(stop);

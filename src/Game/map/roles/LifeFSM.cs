@@ -48,6 +48,16 @@ public sealed class LifeFSMContext
 
     public MapLife? map => agent.parent?.map;
 
+    /// <summary>Forgets the route and the walk's bookkeeping (the route's list is kept, emptied, for the next route).</summary>
+    public void Reset()
+    {
+        updateCountDown = 0;
+        Route?.Clear();
+        routeIndex = 0;
+        routeCurrent = null;
+        interactFinishedEarly = false;
+    }
+
     public void StartMove(List<MovePos> path)
     {
         mWalkDone ??= ok => { if (ok) fsm.InputEvent(LifeFSMEventType.WalkFinish, 0); };
@@ -101,6 +111,13 @@ public sealed class LifeFSM
             TransitStateImmediately(e.targetState);
             return;
         }
+    }
+
+    /// <summary>Starts over in <paramref name="first"/> as a new machine would: the state left behind does not hear of it.</summary>
+    public void Restart(LifeFSMStateBase first)
+    {
+        mState = null;
+        TransitStateImmediately(first);
     }
 
     public void TransitStateImmediately(LifeFSMStateBase nextState)

@@ -129,7 +129,7 @@ public sealed class MapLife : IMapEventActors, IDisposable
         pathActors = policy;
     }
 
-    internal List<MovePos> TakePathList() => mPathPool.Count > 0 ? mPathPool.Pop() : new List<MovePos>(16);
+    internal List<MovePos> TakePathList() => mPathPool.Count > 0 ? mPathPool.Pop() : new List<MovePos>(MovePath.kTypicalPoints);
 
     internal void ReturnPathList(List<MovePos> list)
     {

@@ -37,9 +37,12 @@ public readonly struct MovePos
 public sealed class MovePath
 {
     static readonly Vector3 kForward = new(0f, 0f, 1f);
-    readonly List<MovePos> mPaths = [];
-    readonly List<float> mLengths = [];
-    readonly List<Vector3> mDirs = [];
+    // A walk across the map passes a few dozen points at most: lists sized for that once keep later walks from
+    // growing them, so walking allocates nothing after an actor's first walk.
+    internal const int kTypicalPoints = 32;
+    readonly List<MovePos> mPaths = new(kTypicalPoints);
+    readonly List<float> mLengths = new(kTypicalPoints);
+    readonly List<Vector3> mDirs = new(kTypicalPoints);
 
     public MovePath() { }
 

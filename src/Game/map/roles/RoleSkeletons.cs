@@ -33,15 +33,25 @@ public sealed class SkeletonAssetManager
 }
 
 /// <summary>
-/// The roles' skeletons, drawn in code: a figure (shadow, body, head, eyes that show its facing, its name) or a
-/// car (body, cabin, wheels, a headlight at the front). Every base animation exists with the three facing prefixes;
-/// walking bobs, exercising jumps, driving rocks the car, and the back of a figure hides its eyes.
+/// The roles' skeletons, drawn in code: a figure (shadow, legs and arms hung from turning joints, body, head, eyes
+/// that show its facing, its name) or a car (body, cabin, wheels, a headlight at the front). Every base animation
+/// exists with the three facing prefixes and poses the limbs: walking swings legs and arms against each other in
+/// step with the body's bob, standing breathes, exercising is jumping jacks (arms up over the head at each jump,
+/// a slack version that barely lifts them), ending the exercise brings the arms down; driving rocks the car, and
+/// the back of a figure hides its eyes.
 /// </summary>
 public sealed class RoleSkeletons
 {
     public const string kGroup = "role_skel";
     static readonly string[] sPrefixes = ["F_", "B_", "U_"];
     static readonly Color kOutline = new(0.15f, 0.15f, 0.2f);
+    static readonly Color kSkin = new(1f, 0.85f, 0.7f);
+
+    /// <summary>The turning joints of a figure, below its root: hips and shoulders.</summary>
+    public const string kLegL = "Content/LegL", kLegR = "Content/LegR", kArmL = "Content/ArmL", kArmR = "Content/ArmR";
+
+    // One walking step (half the walk clip), the leg and arm swing of a step and of the exercise, in degrees.
+    const float kStep = 0.25f, kLegSwing = 28f, kArmSwing = 24f, kJump = 0.6f;
 
     readonly Dictionary<string, SkeletonDefinition> mDefinitions = new(StringComparer.Ordinal);
 
@@ -61,9 +71,10 @@ public sealed class RoleSkeletons
     public Node Build(int id, bool car, string text)
     {
         var node = new Node(car ? $"car_{id}" : $"role_{id}");
-        var content = new Node("Content", node);
         var color = RoleColor(id);
-        Shape(content, "Shadow", ShapeKind.Ellipse, new Vector2(0f, 0.05f), car ? new Vector2(2f, 0.4f) : new Vector2(0.8f, 0.25f), new Color(0f, 0f, 0f, 0.25f));
+        // The shadow stays on the ground while the body bobs and jumps above it.
+        Shape(node, "Shadow", ShapeKind.Ellipse, new Vector2(0f, 0.05f), car ? new Vector2(2f, 0.4f) : new Vector2(0.8f, 0.25f), new Color(0f, 0f, 0f, 0.25f));
+        var content = new Node("Content", node);
         if (car)
         {
             Shape(content, "Body", ShapeKind.Rect, new Vector2(0f, 0.5f), new Vector2(1.9f, 0.6f), color, 1.5f);
@@ -75,8 +86,14 @@ public sealed class RoleSkeletons
         }
         else
         {
-            Shape(content, "Body", ShapeKind.Ellipse, new Vector2(0f, 0.55f), new Vector2(0.7f, 0.9f), color, 1.5f);
-            Shape(content, "Head", ShapeKind.Ellipse, new Vector2(0f, 1.25f), new Vector2(0.55f, 0.55f), new Color(1f, 0.85f, 0.7f), 1.5f);
+            // Legs first (behind the body), arms over it; each limb hangs below its joint, so turning the joint swings it.
+            var trousers = new Color(color.R * 0.45f, color.G * 0.45f, color.B * 0.55f);
+            Limb(content, "LegL", new Vector2(-0.12f, 0.42f), new Vector2(0.15f, 0.42f), trousers);
+            Limb(content, "LegR", new Vector2(0.12f, 0.42f), new Vector2(0.15f, 0.42f), trousers);
+            Shape(content, "Body", ShapeKind.Ellipse, new Vector2(0f, 0.62f), new Vector2(0.62f, 0.72f), color, 1.5f);
+            Limb(content, "ArmL", new Vector2(-0.27f, 0.86f), new Vector2(0.12f, 0.44f), color, kSkin);
+            Limb(content, "ArmR", new Vector2(0.27f, 0.86f), new Vector2(0.12f, 0.44f), color, kSkin);
+            Shape(content, "Head", ShapeKind.Ellipse, new Vector2(0f, 1.25f), new Vector2(0.55f, 0.55f), kSkin, 1.5f);
             var face = new Node("Face", content) { LocalPosition = new Vector3(0.08f, 1.28f, 0f) };
             Shape(face, "EyeL", ShapeKind.Rect, new Vector2(-0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
             Shape(face, "EyeR", ShapeKind.Rect, new Vector2(0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
@@ -101,35 +118,88 @@ public sealed class RoleSkeletons
         {
             // The back of a figure shows no eyes; a car's headlight is its front either way.
             float face = car || prefix != "B_" ? 1f : 0f;
-            d.Add(Clip(prefix + "idle", 2f, face, (0f, 0f), (1f, car ? 0f : 0.02f), (2f, 0f)));
-            d.Add(Clip(prefix + "walk", 0.5f, face, (0f, 0f), (0.125f, 0.08f), (0.25f, 0f), (0.375f, 0.08f), (0.5f, 0f)));
-            d.Add(Clip(prefix + "drive", 0.5f, face, (0f, 0f), (0.25f, 0.03f), (0.5f, 0f)));
-            d.Add(Jumps(prefix + "sport_1", 5f, face));
-            d.Add(Jumps(prefix + "sport_1_slack", 5f, face));
-            d.Add(Clip(prefix + "sport_to_walk", 0.8f, face, (0f, 0.1f), (0.8f, 0f)));
+            if (car)
+            {
+                d.Add(Pose(prefix + "idle", 2f, face, Keys((0f, 0f), (2f, 0f))));
+                d.Add(Pose(prefix + "walk", 0.5f, face, Keys((0f, 0f), (0.25f, 0.03f), (0.5f, 0f))));
+                d.Add(Pose(prefix + "drive", 0.5f, face, Keys((0f, 0f), (0.25f, 0.03f), (0.5f, 0f))));
+                continue;
+            }
+            d.Add(Idle(prefix + "idle", face));
+            d.Add(Walk(prefix + "walk", face));
+            d.Add(Walk(prefix + "drive", face));
+            d.Add(Jacks(prefix + "sport_1", 5f, face, lift: 0.35f, armsUp: 150f, legsApart: 16f));
+            d.Add(Jacks(prefix + "sport_1_slack", 5f, face, lift: 0.08f, armsUp: 55f, legsApart: 5f));
+            d.Add(Pose(prefix + "sport_to_walk", 0.8f, face, Keys((0f, 0.1f), (0.8f, 0f)),
+                arms: (Keys((0f, -150f), (0.8f, 0f)), Keys((0f, 150f), (0.8f, 0f))),
+                legs: (Keys((0f, -16f), (0.8f, 0f)), Keys((0f, 16f), (0.8f, 0f)))));
         }
         mDefinitions[key] = d;
         return d;
     }
 
-    static AnimationClip Clip(string name, float length, float face, params (float t, float y)[] lift)
+    static Keyframe[] Keys(params (float t, float v)[] keys) => Array.ConvertAll(keys, k => new Keyframe(k.t, k.v));
+
+    // Two steps: each leg swings forward while the other goes back, each arm against its own leg; the body is highest
+    // as the legs pass each other.
+    static AnimationClip Walk(string name, float face)
     {
-        var keys = Array.ConvertAll(lift, k => new Keyframe(k.t, k.y));
-        return new AnimationClip(name, length)
-            .AddTrack("Content/position.y", Interpolation.Linear, keys)
-            .AddTrack("Content/Face/active", Interpolation.Step, new Keyframe(0f, face));
+        var fwd = Keys((0f, kLegSwing), (kStep, -kLegSwing), (2f * kStep, kLegSwing));
+        var back = Keys((0f, -kLegSwing), (kStep, kLegSwing), (2f * kStep, -kLegSwing));
+        var armFwd = Keys((0f, kArmSwing), (kStep, -kArmSwing), (2f * kStep, kArmSwing));
+        var armBack = Keys((0f, -kArmSwing), (kStep, kArmSwing), (2f * kStep, -kArmSwing));
+        var lift = Keys((0f, 0f), (kStep * 0.5f, 0.08f), (kStep, 0f), (kStep * 1.5f, 0.08f), (2f * kStep, 0f));
+        return Pose(name, 2f * kStep, face, lift, arms: (armBack, armFwd), legs: (fwd, back));
     }
 
-    static AnimationClip Jumps(string name, float length, float face)
+    // Standing: a slow breath and a small sway of the arms.
+    static AnimationClip Idle(string name, float face)
     {
-        var keys = new List<(float, float)>();
-        for (float t = 0f; t < length; t += 0.6f)
+        var lift = Keys((0f, 0f), (1f, 0.02f), (2f, 0f));
+        return Pose(name, 2f, face, lift, arms: (Keys((0f, -3f), (1f, -7f), (2f, -3f)), Keys((0f, 3f), (1f, 7f), (2f, 3f))),
+            legs: (Keys((0f, 0f)), Keys((0f, 0f))));
+    }
+
+    // Jumping jacks: on the ground arms down and feet together, at the top of each jump arms up and feet apart.
+    static AnimationClip Jacks(string name, float length, float face, float lift, float armsUp, float legsApart)
+    {
+        var y = new List<Keyframe>();
+        var armL = new List<Keyframe>();
+        var armR = new List<Keyframe>();
+        var legL = new List<Keyframe>();
+        var legR = new List<Keyframe>();
+        for (float t = 0f; t < length; t += kJump)
         {
-            keys.Add((t, 0f));
-            keys.Add((t + 0.3f, 0.35f));
+            float top = t + kJump * 0.5f;
+            y.Add(new(t, 0f)); y.Add(new(top, lift));
+            armL.Add(new(t, -8f)); armL.Add(new(top, -armsUp));
+            armR.Add(new(t, 8f)); armR.Add(new(top, armsUp));
+            legL.Add(new(t, 0f)); legL.Add(new(top, -legsApart));
+            legR.Add(new(t, 0f)); legR.Add(new(top, legsApart));
         }
-        keys.Add((length, 0f));
-        return Clip(name, length, face, [.. keys]);
+        y.Add(new(length, 0f)); armL.Add(new(length, -8f)); armR.Add(new(length, 8f)); legL.Add(new(length, 0f)); legR.Add(new(length, 0f));
+        return Pose(name, length, face, [.. y], arms: ([.. armL], [.. armR]), legs: ([.. legL], [.. legR]));
+    }
+
+    static AnimationClip Pose(string name, float length, float face, Keyframe[] lift,
+        (Keyframe[] left, Keyframe[] right)? arms = null, (Keyframe[] left, Keyframe[] right)? legs = null)
+    {
+        var clip = new AnimationClip(name, length)
+            .AddTrack("Content/position.y", Interpolation.Linear, lift)
+            .AddTrack("Content/Face/active", Interpolation.Step, new Keyframe(0f, face));
+        if (arms is { } a)
+            clip.AddTrack(kArmL + "/rotation.z", Interpolation.Linear, a.left).AddTrack(kArmR + "/rotation.z", Interpolation.Linear, a.right);
+        if (legs is { } l)
+            clip.AddTrack(kLegL + "/rotation.z", Interpolation.Linear, l.left).AddTrack(kLegR + "/rotation.z", Interpolation.Linear, l.right);
+        return clip;
+    }
+
+    // A joint at <paramref name="at"/> with the limb hanging below it; a hand or foot of <paramref name="end"/> colour at its tip.
+    static void Limb(Node parent, string name, Vector2 at, Vector2 size, Color color, Color? end = null)
+    {
+        var joint = new Node(name, parent) { LocalPosition = new Vector3(at, 0f) };
+        Shape(joint, "Limb", ShapeKind.Rect, new Vector2(0f, -size.Y * 0.5f), size, color, 1f);
+        if (end is { } e) Shape(joint, "End", ShapeKind.Ellipse, new Vector2(0f, -size.Y), new Vector2(size.X * 1.3f, size.X * 1.3f), e);
     }
 
     static Color RoleColor(int id)

@@ -98,18 +98,26 @@ public sealed class GameRewardEconomy : IUIRewardEconomy
             if (g == null) return mFallback;
             if (mFor != g || mPort == null)
             {
-                var objects = g.GetManager<ObjectMan>("ObjectMan");
-                var coins = g.GetManager<CoinMan>("CoinMan");
-                var rewards = g.GetManager<RewardMan>("RewardMan");
-                if (objects == null || coins == null || rewards == null) return mFallback;
+                if (Build(g) is not { } built) return mFallback;
                 mFor = g;
-                mPort = new EconomyRewardPort(objects, coins, rewards)
-                {
-                    featureUnlocked = e => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? true,
-                };
+                mPort = built;
             }
             return mPort;
         }
+    }
+
+    // Apart from the getter, which runs several times a frame (the top bar's watchers): a lambda capturing the
+    // game there would allocate its captured-variable object on every call, not only when the port is built.
+    static EconomyRewardPort? Build(global::Game g)
+    {
+        var objects = g.GetManager<ObjectMan>("ObjectMan");
+        var coins = g.GetManager<CoinMan>("CoinMan");
+        var rewards = g.GetManager<RewardMan>("RewardMan");
+        if (objects == null || coins == null || rewards == null) return null;
+        return new EconomyRewardPort(objects, coins, rewards)
+        {
+            featureUnlocked = e => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? true,
+        };
     }
 
     public bool IsType(int id, ObjConfigType type) => port.IsType(id, type);

@@ -1,0 +1,70 @@
+using System.Diagnostics.Tracing;
+
+namespace Solvane.Bench;
+
+/// <summary>
+/// A quick look at what a frame allocates, without a benchmark run: <c>Solvane.Bench --alloc board|walkers|cars</c>
+/// steps the benchmark's scene, then counts the bytes of many frames and names the types the runtime's allocation
+/// samples caught (one sample per ~100 KB allocated), which points at the code that allocates.
+/// </summary>
+public static class AllocProbe
+{
+    const int kWarmup = 6000, kFrames = 20000;
+
+    sealed class Sampler : EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        volatile bool _on;
+        public void Start() => _on = true;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            // The runtime's GC keyword carries the allocation samples.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+            int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            var name = i >= 0 ? e.Payload?[i]?.ToString() ?? "?" : "?";
+            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    public static int Run(string which)
+    {
+        Action step;
+        switch (which)
+        {
+            case "board":
+            {
+                var b = new BoardFrameBenchmarks();
+                b.Setup();
+                step = b.FullBoardFrame;
+                break;
+            }
+            case "walkers" or "cars":
+            {
+                var m = new MapLifeBenchmarks { Cars = which == "cars" };
+                m.Setup();
+                step = m.FrameWithEveryoneMoving;
+                break;
+            }
+            default:
+                Console.Error.WriteLine($"unknown scene '{which}': board, walkers or cars");
+                return 2;
+        }
+        using var sampler = new Sampler();
+        for (int i = 0; i < kWarmup; i++) step();
+        sampler.Start();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < kFrames; i++) step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{which}: {bytes / (double)kFrames:F2} B per frame over {kFrames} frames");
+        lock (sampler.Types)
+            foreach (var kv in sampler.Types.OrderByDescending(k => k.Value))
+                Console.WriteLine($"  {kv.Value,5} samples  {kv.Key}");
+        return 0;
+    }
+}
