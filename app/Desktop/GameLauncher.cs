@@ -63,9 +63,12 @@ public static class GameLauncher
             return new Ends(null, logging);
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
-        var server = DesktopNet.Register(loop.Services, settings, options, local);
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
+        // The hall is built while the local server still comes up; the game's first step (the next frame) finds its client.
+        IDisposable server;
+        try { server = DesktopNet.Register(loop.Services, settings, options, local); }
+        catch { hall.Dispose(); throw; }
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
         else if (options.Open == "popup") UIPopupEvent.OpenWhenGameReady(hall);
         else if (options.Open == "vip") UIMarliskVip.OpenWhenGameReady(hall);
