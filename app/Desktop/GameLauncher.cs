@@ -16,12 +16,26 @@ public static class GameLauncher
     public static Preparation Prepare(DesktopOptions options)
     {
         string contentDir = AppContext.BaseDirectory;
+        var store = options.UiDemo || options.SceneDemo ? null : DesktopNet.OpenLocalStore(options);
         return new Preparation(Task.Run(() =>
         {
-            var settings = AppSettings.LoadFromContent(contentDir);
-            var server = options.UiDemo || options.SceneDemo ? null : DesktopNet.StartLocalServer(settings, options);
+            AppSettings settings;
+            try { settings = AppSettings.LoadFromContent(contentDir); }
+            catch
+            {
+                CloseQuietly(store);
+                throw;
+            }
+            var server = store == null ? null : DesktopNet.StartLocalServer(settings, options, store);
             return (settings, server);
         }));
+    }
+
+    /// <summary>Closes a store that opened for a server that will not start (the settings file was bad).</summary>
+    static void CloseQuietly(Task<Solvane.Server.SqliteGameServerStore>? store)
+    {
+        try { store?.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) when (DesktopNet.IsStartFailure(e)) { }
     }
 
     /// <summary>The settings and the local server on their way; disposing it stops a server no game took.</summary>
