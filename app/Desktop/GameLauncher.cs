@@ -10,13 +10,15 @@ public static class GameLauncher
 {
     /// <summary>
     /// Begins the start-up steps that need neither the window nor the game, on a worker thread: reading the
-    /// settings file and bringing the local game server up. The caller opens the window meanwhile and hands the
-    /// result to <see cref="Start(EngineLoop, DesktopOptions, Preparation)"/>.
+    /// settings file, bringing the local game server up and setting up the design tables' types. The caller opens
+    /// the window meanwhile and hands the result to <see cref="Start(EngineLoop, DesktopOptions, Preparation)"/>.
     /// </summary>
     public static Preparation Prepare(DesktopOptions options)
     {
         string contentDir = AppContext.BaseDirectory;
         var store = options.UiDemo || options.SceneDemo ? null : DesktopNet.OpenLocalStore(options);
+        // The design tables' types are set up meanwhile too: the game's first table pass then only reads files.
+        if (!options.UiDemo && !options.SceneDemo) Task.Run(ConfigMan.PrepareTableTypes);
         return new Preparation(Task.Run(() =>
         {
             AppSettings settings;
