@@ -17,9 +17,9 @@ public static class GameLauncher
     {
         string contentDir = AppContext.BaseDirectory;
         var store = options.UiDemo || options.SceneDemo ? null : DesktopNet.OpenLocalStore(options);
-        // The design tables' types are set up meanwhile too: the game's first table pass then only reads files.
-        if (!options.UiDemo && !options.SceneDemo) Task.Run(ConfigMan.PrepareTableTypes);
-        return new Preparation(Task.Run(() =>
+        // The design tables' types are set up meanwhile too, so that the game's first table pass only reads files.
+        var tables = options.UiDemo || options.SceneDemo ? Task.CompletedTask : Task.Run(ConfigMan.PrepareTableTypes);
+        return new Preparation(tables, Task.Run(() =>
         {
             AppSettings settings;
             try { settings = AppSettings.LoadFromContent(contentDir); }
@@ -41,10 +41,20 @@ public static class GameLauncher
     }
 
     /// <summary>The settings and the local server on their way; disposing it stops a server no game took.</summary>
-    public sealed class Preparation(Task<(AppSettings settings, DesktopNet.LocalServerStart? server)> work) : IDisposable
+    public sealed class Preparation(Task tables, Task<(AppSettings settings, DesktopNet.LocalServerStart? server)> work) : IDisposable
     {
-        /// <summary>Waits for the work; a bad settings file is thrown here as the <see cref="AppSettingsException"/> it is.</summary>
-        public (AppSettings settings, DesktopNet.LocalServerStart? server) Take() => work.GetAwaiter().GetResult();
+        /// <summary>
+        /// Waits for the work; a bad settings file is thrown here as the <see cref="AppSettingsException"/> it is.
+        /// The tables' set-up has ended too, so the game's tables are never set up on two threads at once (two
+        /// threads each starting the type set-up of tables that refer to each other could find the other's half done).
+        /// A set-up that failed is left to the game's own table pass, which names what is wrong.
+        /// </summary>
+        public (AppSettings settings, DesktopNet.LocalServerStart? server) Take()
+        {
+            try { tables.Wait(); }
+            catch (AggregateException) { }
+            return work.GetAwaiter().GetResult();
+        }
 
         public void Dispose()
         {
