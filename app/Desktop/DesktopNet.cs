@@ -14,13 +14,24 @@ namespace Solvane.Desktop;
 public static class DesktopNet
 {
     /// <summary>
+    /// Opens the local game server's store (its database beside the player's data) on a worker thread, when the
+    /// options ask for a local server: it needs no settings, so it opens while they are read. Null when none runs.
+    /// </summary>
+    public static Task<SqliteGameServerStore>? OpenLocalStore(DesktopOptions options) =>
+        WantsLocalServer(options) ? Task.Run(() => new SqliteGameServerStore(Path.Combine(options.DataDir, "server"))) : null;
+
+    static bool WantsLocalServer(DesktopOptions options) => !options.Offline && options.ServerUrl == null;
+
+    /// <summary>
     /// Starts the local game server on a worker thread when the options ask for one (neither <c>--offline</c>
     /// nor <c>--server URL</c>): it comes up while the window opens and the game loads its tables, and
     /// <see cref="Register"/> waits for it only where the game needs its address. Null when no local server runs.
+    /// <paramref name="store"/> is its store on its way (<see cref="OpenLocalStore"/>); none opens one here.
     /// </summary>
-    public static LocalServerStart? StartLocalServer(AppSettings settings, DesktopOptions options)
+    public static LocalServerStart? StartLocalServer(AppSettings settings, DesktopOptions options, Task<SqliteGameServerStore>? store = null)
     {
-        if (options.Offline || options.ServerUrl != null) return null;
+        if (!WantsLocalServer(options)) return null;
+        store ??= OpenLocalStore(options)!;
         // The local server and the game share the signing secret: the settings' one, else a fresh
         // one for this run (it is never a constant of the code).
         string key = settings.sdkKey.Length > 0 ? settings.sdkKey : Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
@@ -29,20 +40,39 @@ public static class DesktopNet
             dataDir = Path.Combine(options.DataDir, "server"), signingKey = key,
             welcomeMail = SocialService.DesktopWelcomeMail,
         };
-        var starting = Task.Run(() => GameServer.StartAsync(serverOptions));
-        _ = starting.ContinueWith(t => WarmUp(t.Result.url), TaskContinuationOptions.OnlyOnRanToCompletion).Unwrap();
+        var starting = Task.Run(async () =>
+        {
+            var opened = await store.ConfigureAwait(false);
+            try { return new LocalServer(await GameServer.StartAsync(serverOptions with { store = opened }).ConfigureAwait(false), opened); }
+            catch
+            {
+                opened.Dispose();
+                throw;
+            }
+        });
+        _ = starting.ContinueWith(t => WarmUp(t.Result.server.url), TaskContinuationOptions.OnlyOnRanToCompletion).Unwrap();
         return new LocalServerStart(key, starting);
     }
 
+    /// <summary>A running local server with the store it was handed; disposing stops the server, then closes the store.</summary>
+    public sealed record LocalServer(GameServer server, SqliteGameServerStore store) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { server.Dispose(); }
+            finally { store.Dispose(); }
+        }
+    }
+
     /// <summary>A local game server on its way up, with the signing secret it was given.</summary>
-    public sealed class LocalServerStart(string key, Task<GameServer> starting) : IDisposable
+    public sealed class LocalServerStart(string key, Task<LocalServer> starting) : IDisposable
     {
         bool mTaken;
 
         public string key { get; } = key;
 
         /// <summary>Waits for the server; its start-up failure is thrown here. The caller owns the server from then on.</summary>
-        public GameServer Take()
+        public LocalServer Take()
         {
             mTaken = true;
             return starting.GetAwaiter().GetResult();
@@ -72,7 +102,7 @@ public static class DesktopNet
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
     }
 
-    static bool IsStartFailure(Exception e) => e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException;
+    internal static bool IsStartFailure(Exception e) => e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException;
 
     /// <summary>
     /// Registers the game-server client the options ask for in <paramref name="services"/>: none offline, the one
@@ -91,18 +121,19 @@ public static class DesktopNet
             NetServices.Register(services, settings, new NetSettings { serverUrl = options.ServerUrl ?? "", dataDir = options.DataDir });
             return new Nothing();
         }
-        GameServer server;
-        try { server = local.Take(); }
+        LocalServer running;
+        try { running = local.Take(); }
         catch (Exception e) when (IsStartFailure(e))
         {
             DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0}); playing offline", e.Message);
             NetServices.Register(services, settings, new NetSettings { offline = true });
             return new Nothing();
         }
+        var server = running.server;
         DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", server.url);
         NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = local.key, dataDir = options.DataDir });
         DesktopStore.Register(services, server.url, local.key, options);
-        return server;
+        return running;
     }
 
     /// <summary>Starts what the options ask for and registers the client in <paramref name="services"/>; dispose to stop the server.</summary>

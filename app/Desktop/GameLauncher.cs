@@ -10,25 +10,51 @@ public static class GameLauncher
 {
     /// <summary>
     /// Begins the start-up steps that need neither the window nor the game, on a worker thread: reading the
-    /// settings file and bringing the local game server up. The caller opens the window meanwhile and hands the
-    /// result to <see cref="Start(EngineLoop, DesktopOptions, Preparation)"/>.
+    /// settings file, bringing the local game server up and setting up the design tables' types. The caller opens
+    /// the window meanwhile and hands the result to <see cref="Start(EngineLoop, DesktopOptions, Preparation)"/>.
     /// </summary>
     public static Preparation Prepare(DesktopOptions options)
     {
         string contentDir = AppContext.BaseDirectory;
-        return new Preparation(Task.Run(() =>
+        var store = options.UiDemo || options.SceneDemo ? null : DesktopNet.OpenLocalStore(options);
+        // The design tables' types are set up meanwhile too, so that the game's first table pass only reads files.
+        var tables = options.UiDemo || options.SceneDemo ? Task.CompletedTask : Task.Run(ConfigMan.PrepareTableTypes);
+        return new Preparation(tables, Task.Run(() =>
         {
-            var settings = AppSettings.LoadFromContent(contentDir);
-            var server = options.UiDemo || options.SceneDemo ? null : DesktopNet.StartLocalServer(settings, options);
+            AppSettings settings;
+            try { settings = AppSettings.LoadFromContent(contentDir); }
+            catch
+            {
+                CloseQuietly(store);
+                throw;
+            }
+            var server = store == null ? null : DesktopNet.StartLocalServer(settings, options, store);
             return (settings, server);
         }));
     }
 
-    /// <summary>The settings and the local server on their way; disposing it stops a server no game took.</summary>
-    public sealed class Preparation(Task<(AppSettings settings, DesktopNet.LocalServerStart? server)> work) : IDisposable
+    /// <summary>Closes a store that opened for a server that will not start (the settings file was bad).</summary>
+    static void CloseQuietly(Task<Solvane.Server.SqliteGameServerStore>? store)
     {
-        /// <summary>Waits for the work; a bad settings file is thrown here as the <see cref="AppSettingsException"/> it is.</summary>
-        public (AppSettings settings, DesktopNet.LocalServerStart? server) Take() => work.GetAwaiter().GetResult();
+        try { store?.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) when (DesktopNet.IsStartFailure(e)) { }
+    }
+
+    /// <summary>The settings and the local server on their way; disposing it stops a server no game took.</summary>
+    public sealed class Preparation(Task tables, Task<(AppSettings settings, DesktopNet.LocalServerStart? server)> work) : IDisposable
+    {
+        /// <summary>
+        /// Waits for the work; a bad settings file is thrown here as the <see cref="AppSettingsException"/> it is.
+        /// The tables' set-up has ended too, so the game's tables are never set up on two threads at once (two
+        /// threads each starting the type set-up of tables that refer to each other could find the other's half done).
+        /// A set-up that failed is left to the game's own table pass, which names what is wrong.
+        /// </summary>
+        public (AppSettings settings, DesktopNet.LocalServerStart? server) Take()
+        {
+            try { tables.Wait(); }
+            catch (AggregateException) { }
+            return work.GetAwaiter().GetResult();
+        }
 
         public void Dispose()
         {
@@ -63,9 +89,12 @@ public static class GameLauncher
             return new Ends(null, logging);
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
-        var server = DesktopNet.Register(loop.Services, settings, options, local);
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
+        // The hall is built while the local server still comes up; the game's first step (the next frame) finds its client.
+        IDisposable server;
+        try { server = DesktopNet.Register(loop.Services, settings, options, local); }
+        catch { hall.Dispose(); throw; }
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
         else if (options.Open == "popup") UIPopupEvent.OpenWhenGameReady(hall);
         else if (options.Open == "vip") UIMarliskVip.OpenWhenGameReady(hall);

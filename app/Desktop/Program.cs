@@ -49,7 +49,7 @@ public static class Program
         }
 
         using var folder = DataFolder.Open(dataDir);
-        // The settings and the local server come up on a worker thread while the window opens here.
+        // The settings and the local server come up on a worker thread while the window opens.
         using var prepared = GameLauncher.Prepare(options);
         string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
         using var sound = OpenSound(options);
@@ -61,8 +61,10 @@ public static class Program
         // a loader phase waiting on the server goes on as soon as the reply is in, not at the next frame.
         var startupWatch = System.Diagnostics.Stopwatch.StartNew();
         bool Starting() => !health.ready && health.stopped == null && startupWatch.Elapsed < TimeSpan.FromSeconds(10);
-        using var window = options.Headless ? null : new RaylibHost(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting });
+        // The window opens (on X11 on a worker thread) while the game's start-up is set going here.
+        using var opening = options.Headless ? null : RaylibHost.BeginOpen(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting });
         IDisposable game = Start(loop, options, dataDir, prepared);
+        using var window = FinishOpening(opening, game);
         var tracker = loop.Services.Find<LoadingTracker>();
         int code;
         // A request to end the process is a quit like any other: the normal quit path saves the player.
@@ -86,6 +88,17 @@ public static class Program
         code = EndCode(health);
         if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"screenshot saved to {options.ScreenshotPath}");
         return code;
+    }
+
+    /// <summary>The window once it is open; a window that could not open ends the game already set going.</summary>
+    static RaylibHost? FinishOpening(RaylibHost.WindowOpening? opening, IDisposable game)
+    {
+        try { return opening?.Finish(); }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 
     static IDisposable Start(EngineLoop loop, DesktopOptions options, string dataDir, GameLauncher.Preparation prepared)

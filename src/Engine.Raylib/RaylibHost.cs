@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Solvane.Engine.Input;
 using RL = Raylib_cs.Raylib;
@@ -27,7 +28,7 @@ public sealed class WindowOptions
 /// steps it once per frame and draws its draw list. Only construct after
 /// <see cref="DisplayProbe.FindProblem"/> found no problem.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
     private static readonly (KeyboardKey Rl, Key Key)[] s_keys = BuildKeyMap();
 
@@ -38,26 +39,131 @@ public sealed class RaylibHost : IDisposable
     private readonly Func<bool>? _stepAgainWhile;
     private readonly double _frameSeconds;
 
-    public RaylibHost(EngineLoop loop, WindowOptions options)
+    public RaylibHost(EngineLoop loop, WindowOptions options) : this(loop, options, OpenWindow(options)) { }
+
+    private RaylibHost(EngineLoop loop, WindowOptions options, bool open)
     {
-        if (DisplayProbe.FindProblem() is { } problem) throw new InvalidOperationException(problem);
+        _open = open;
         _loop = loop;
         _stepAgainWhile = options.StepAgainWhile;
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
+        _fonts = new RaylibFonts(options.DefaultFontFile);
+        _renderer = new RaylibRenderer(_fonts);
+        loop.FontMetrics = _fonts;
+        loop.OffscreenRenderer = _renderer;
+        loop.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    /// <summary>Opens the window with its drawing context current on the calling thread; answers true or throws.</summary>
+    private static bool OpenWindow(WindowOptions options)
+    {
+        if (DisplayProbe.FindProblem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        _open = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's "back" key, not a way out
         RL.SetTargetFPS(options.TargetFps);
-        _fonts = new RaylibFonts(options.DefaultFontFile);
-        _renderer = new RaylibRenderer(_fonts);
-        loop.FontMetrics = _fonts;
-        loop.OffscreenRenderer = _renderer;
-        loop.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        return true;
+    }
+
+    /// <summary>
+    /// Begins opening the window for <paramref name="loop"/> and answers at once; <see cref="WindowOpening.Finish"/>
+    /// gives the host. Opening a window costs a few hundred milliseconds (most of it the OpenGL set-up), time the
+    /// caller spends on its own start meanwhile. On X11 the window opens on a worker thread, which then hands its
+    /// drawing context to the thread that finishes; elsewhere the window opens when finished, on that thread.
+    /// The loop's screen has the window's size from here on; its fonts and renderer come with the host.
+    /// </summary>
+    public static WindowOpening BeginOpen(EngineLoop loop, WindowOptions options)
+    {
+        loop.SetScreenSize(options.Width, options.Height);
+        return new WindowOpening(loop, options, OperatingSystem.IsLinux() ? Task.Factory.StartNew(() => OpenDetached(options), TaskCreationOptions.LongRunning) : null);
+    }
+
+    /// <summary>Opens the window here and releases its context from this thread; none when there is no GLX context to hand over.</summary>
+    private static GlxContext? OpenDetached(WindowOptions options)
+    {
+        OpenWindow(options);
+        if (GlxContext.TakeCurrent() is { } context) return context;
+        // Not a GLX context (the library drew through another interface): it cannot move, so the finishing thread opens its own.
+        RL.CloseWindow();
+        return null;
+    }
+
+    /// <summary>A window on its way (see <see cref="BeginOpen"/>); disposing it unfinished closes the window.</summary>
+    public sealed class WindowOpening : IDisposable
+    {
+        private readonly EngineLoop _loop;
+        private readonly WindowOptions _options;
+        private Task<GlxContext?>? _opening;
+
+        internal WindowOpening(EngineLoop loop, WindowOptions options, Task<GlxContext?>? opening)
+        {
+            _loop = loop;
+            _options = options;
+            _opening = opening;
+        }
+
+        /// <summary>Waits for the window and makes its context current on this thread, the one that runs the frames.</summary>
+        public RaylibHost Finish()
+        {
+            var opening = _opening;
+            _opening = null;
+            if (opening?.GetAwaiter().GetResult() is not { } context) return new RaylibHost(_loop, _options);
+            context.MakeCurrent();
+            return new RaylibHost(_loop, _options, open: true);
+        }
+
+        public void Dispose()
+        {
+            var opening = _opening;
+            _opening = null;
+            if (opening == null) return;
+            try
+            {
+                if (opening.GetAwaiter().GetResult() is not { } context) return;
+                context.MakeCurrent();
+                RL.CloseWindow();
+            }
+            catch (InvalidOperationException) { } // the window never opened: nothing to close
+        }
+    }
+
+    /// <summary>The window's GLX drawing context, moved between threads (a context is current on one thread at a time).</summary>
+    internal sealed partial class GlxContext
+    {
+        private const string kLibGL = "libGL.so.1";
+        private readonly nint _display, _drawable, _context;
+
+        private GlxContext(nint display, nint drawable, nint context) => (_display, _drawable, _context) = (display, drawable, context);
+
+        /// <summary>The calling thread's current context, released from it; null when there is none.</summary>
+        public static GlxContext? TakeCurrent()
+        {
+            try
+            {
+                nint context = glXGetCurrentContext();
+                if (context == nint.Zero) return null;
+                var taken = new GlxContext(glXGetCurrentDisplay(), glXGetCurrentDrawable(), context);
+                return glXMakeCurrent(taken._display, nint.Zero, nint.Zero) ? taken : null;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        }
+
+        public void MakeCurrent()
+        {
+            if (!glXMakeCurrent(_display, _drawable, _context))
+                throw new InvalidOperationException("the window's drawing context could not be made current");
+        }
+
+        [LibraryImport(kLibGL)] private static partial nint glXGetCurrentContext();
+        [LibraryImport(kLibGL)] private static partial nint glXGetCurrentDisplay();
+        [LibraryImport(kLibGL)] private static partial nint glXGetCurrentDrawable();
+        [LibraryImport(kLibGL)]
+        [return: MarshalAs(UnmanagedType.Bool)]
+        private static partial bool glXMakeCurrent(nint display, nint drawable, nint context);
     }
 
     /// <summary>

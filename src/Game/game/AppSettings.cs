@@ -102,20 +102,12 @@ public sealed class AppSettings
     public Microsoft.Extensions.Logging.LogLevel? GetLogLevel() =>
         string.IsNullOrWhiteSpace(logLevel) ? null : EL.GameLogging.ParseLevel(logLevel, "logLevel");
 
-    static readonly JsonSerializerOptions sJson = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        PropertyNameCaseInsensitive = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     /// <summary>Parses settings text; a malformed file is an error the caller must show, not a silent default.</summary>
     public static AppSettings Parse(string json)
     {
         if (string.IsNullOrWhiteSpace(json))
             throw new JsonException("the file is empty");
-        var settings = JsonSerializer.Deserialize<AppSettings>(json, sJson) ?? throw new JsonException("the file holds null, not the settings object");
+        var settings = JsonSerializer.Deserialize(json, AppSettingsJson.Default.AppSettings) ?? throw new JsonException("the file holds null, not the settings object");
         // A section written as null would surface much later as a bare null reference.
         foreach (var (name, value) in new (string, object?)[]
         {
@@ -167,6 +159,15 @@ public sealed class AppSettings
         }
     }
 }
+
+/// <summary>
+/// How the settings file is read, made when the game is built: reading it through reflection cost the
+/// start-up a tenth of a second before the local server could start.
+/// </summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    PropertyNameCaseInsensitive = true, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(AppSettings))]
+internal sealed partial class AppSettingsJson : JsonSerializerContext;
 
 /// <summary>The settings file is wrong; the message names it and says what is wrong.</summary>
 public sealed class AppSettingsException(string message, Exception? inner = null) : IOException(message, inner);

@@ -89,6 +89,20 @@ public partial class ConfigMan
         while (pass.MoveNext()) { }
     }
 
+    /// <summary>
+    /// Makes every table ready to be read, away from any game: each table's accessor, its container types and
+    /// the store's snapshot are set up once per process, which costs the first loading pass tens of
+    /// milliseconds. A start-up runs it on a worker thread while the window opens; it reads no file and
+    /// leaves no table behind (the work is done in a scope of its own, dropped at the end).
+    /// </summary>
+    public static void PrepareTableTypes()
+    {
+        using var scope = new Solvane.Engine.Services.ServiceScope("table types");
+        using var entered = scope.Enter();
+        foreach (var loader in conf.Data.Loaders.Values)
+            loader(new CodedInputStream(Array.Empty<byte>()));
+    }
+
     /// <summary>Forgets the load state and empties every table; tags stay as they are.</summary>
     public void Reset()
     {

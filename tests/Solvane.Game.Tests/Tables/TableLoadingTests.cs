@@ -232,4 +232,22 @@ public sealed class TableLoadingTests : TableStoreTest
         }
         finally { root.Delete(true); }
     }
+
+    [Fact]
+    public async Task Preparing_the_table_types_on_another_thread_leaves_the_running_game_s_tables_as_they_are()
+    {
+        var files = FakeTableFiles.AllEmpty();
+        files.Put("GuideMergeConf", SampleGuides());
+        LoadAll(files);
+        var before = ConfManager.GetCurrent().Clone();
+
+        await Task.Run(ConfigMan.PrepareTableTypes);
+        ConfigMan.PrepareTableTypes();
+
+        // It works in a scope of its own: the game's (current here) keeps its rows and its sorted keys.
+        Assert.Equal(before.GuideMergeMap, ConfManager.GetCurrent().GuideMergeMap);
+        Assert.Equal(before.GuideMergeSortedKeys["A"], ConfManager.GetCurrent().GuideMergeSortedKeys["A"]);
+        Assert.Equal(new[] { 1, 2, 3 }, Data.KeysGuideMergeMap().Order());
+        Assert.DoesNotContain(Log, l => l.Level >= LogLevel.Warning);
+    }
 }
