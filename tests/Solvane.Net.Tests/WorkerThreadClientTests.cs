@@ -61,6 +61,9 @@ public sealed class WorkerThreadClientTests : IDisposable
     public void Two_requests_posted_together_go_in_order_from_one_thread_unsigned_and_without_pass_through()
     {
         client.SetToken(net.server.IssueToken("p"));
+        // The first answer is held back a moment, so the worker is still busy with it when the second is
+        // queued (a worker that found the queue empty in between would end, and a second one would start).
+        net.server.knobs.Next(ServerFault.Delay(TimeSpan.FromMilliseconds(300)));
         var got = Post(client, new HeartbeatReq(), new LoadHistoryDataReq { Version = "7" });
 
         Assert.All(got, r => Assert.Equal(0, r.errCode));
