@@ -31,18 +31,16 @@ public sealed class GiftCodeService
     public const uint kServerId = 1;
     public const int kMaxCodeLength = 64;
 
-    readonly string mConnection;
+    readonly SqliteFile mFile;
     readonly TimeProvider mTime;
     readonly object mLock = new();
 
-    public string path { get; }
+    public string path => mFile.path;
 
     public GiftCodeService(string dataDir, TimeProvider time)
     {
-        Directory.CreateDirectory(dataDir);
-        path = Path.Combine(dataDir, kFileName);
+        mFile = new SqliteFile(dataDir, kFileName);
         mTime = time;
-        mConnection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
         using var db = Open();
         Sql.Exec(db, null, """
             PRAGMA journal_mode=WAL;
@@ -215,10 +213,5 @@ public sealed class GiftCodeService
         return resp.ToByteArray();
     }
 
-    SqliteConnection Open()
-    {
-        var db = new SqliteConnection(mConnection);
-        db.Open();
-        return db;
-    }
+    SqliteConnection Open() => mFile.Open();
 }

@@ -34,22 +34,20 @@ public sealed class PaymentService
 
     enum State { Open = 0, Paid = 1, Delivered = 2 }
 
-    readonly string mConnection;
+    readonly SqliteFile mFile;
     readonly TimeProvider mTime;
     readonly byte[] mStoreKey;
     readonly object mLock = new();
     readonly List<Charge> mCharges = [];
 
-    public string path { get; }
+    public string path => mFile.path;
     public IReadOnlyList<Charge> charges { get { lock (mLock) return mCharges.ToArray(); } }
 
     public PaymentService(string dataDir, TimeProvider time, string sharedSecret)
     {
-        Directory.CreateDirectory(dataDir);
-        path = Path.Combine(dataDir, kFileName);
+        mFile = new SqliteFile(dataDir, kFileName);
         mTime = time;
         mStoreKey = StoreKeyFor(sharedSecret);
-        mConnection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
         using var db = Open();
         Sql.Exec(db, null, """
             PRAGMA journal_mode=WAL;
@@ -275,10 +273,5 @@ public sealed class PaymentService
 
     internal void MapRoute(WebApplication app) => app.MapPost(kNotifyRoute, ServeNotice);
 
-    SqliteConnection Open()
-    {
-        var db = new SqliteConnection(mConnection);
-        db.Open();
-        return db;
-    }
+    SqliteConnection Open() => mFile.Open();
 }

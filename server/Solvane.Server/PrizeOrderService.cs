@@ -15,18 +15,16 @@ public sealed class PrizeOrderService
 {
     public const string kFileName = "prizeorders.db";
 
-    readonly string mConnection;
+    readonly SqliteFile mFile;
     readonly TimeProvider mTime;
     readonly object mLock = new();
 
-    public string path { get; }
+    public string path => mFile.path;
 
     public PrizeOrderService(string dataDir, TimeProvider time)
     {
-        Directory.CreateDirectory(dataDir);
-        path = Path.Combine(dataDir, kFileName);
+        mFile = new SqliteFile(dataDir, kFileName);
         mTime = time;
-        mConnection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
         using var db = Open();
         Sql.Exec(db, null, """
             PRAGMA journal_mode=WAL;
@@ -57,12 +55,7 @@ public sealed class PrizeOrderService
         return service;
     }
 
-    SqliteConnection Open()
-    {
-        var db = new SqliteConnection(mConnection);
-        db.Open();
-        return db;
-    }
+    SqliteConnection Open() => mFile.Open();
 
     long now => mTime.GetUtcNow().ToUnixTimeSeconds();
 

@@ -35,11 +35,11 @@ public sealed partial class SocialService
     public const int kMaxFriends = 100;
 
     readonly GameServer mServer;
-    readonly string mConnection;
+    readonly SqliteFile mFile;
     readonly TimeProvider mTime;
     readonly object mLock = new();
 
-    public string path { get; }
+    public string path => mFile.path;
     /// <summary>The offer the gift bag answers, and the code of its answer (200 offers, anything else refuses).</summary>
     public long giftBagPackage { get; set; } = 1;
     public int giftBagCode { get; set; } = 200;
@@ -48,9 +48,7 @@ public sealed partial class SocialService
     {
         mServer = server;
         mTime = time;
-        Directory.CreateDirectory(dataDir);
-        path = Path.Combine(dataDir, kFileName);
-        mConnection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        mFile = new SqliteFile(dataDir, kFileName);
         using var db = Open();
         Exec(db, """
             PRAGMA journal_mode=WAL;
@@ -309,12 +307,7 @@ public sealed partial class SocialService
 
     // ---- storage -------------------------------------------------------------------------------
 
-    SqliteConnection Open()
-    {
-        var db = new SqliteConnection(mConnection);
-        db.Open();
-        return db;
-    }
+    SqliteConnection Open() => mFile.Open();
 
     static SqliteCommand Command(SqliteConnection db, string sql, params (string name, object value)[] args)
     {
