@@ -138,6 +138,42 @@ public sealed class ParticleTests
     }
 
     [Fact]
+    public void Each_field_pushes_from_its_world_position_as_it_stands_at_each_step()
+    {
+        ParticleForceField Field(Node node, Vector3 push, float range)
+        {
+            var f = node.AddComponent<ParticleForceField>();
+            f.EndRange = range;
+            f.Direction = push;
+            f.Drag = 0f;
+            return f;
+        }
+        var sideways = Field(mHost.Engine.CreateNode("Sideways"), new Vector3(2f, 0f, 0f), 10f);
+        var parent = mHost.Engine.CreateNode("Parent");
+        parent.Position = new Vector3(20f, 0f, 0f);
+        Field(new Node("Upwards", parent), new Vector3(0f, 3f, 0f), 1f);
+        var e = Emitter(p =>
+        {
+            p.ExternalForces = true;
+            p.SimulationSpace = ParticleSimulationSpace.World;
+            p.RateOverTime = 0f;
+            p.ShapeScale = Vector3.Zero;
+            p.MinStartVelocity = p.MaxStartVelocity = Vector3.Zero;
+            p.MinLifetime = p.MaxLifetime = 100f;
+            p.Node.Position = new Vector3(20f, 0f, 0f);
+        });
+        e.Emit(1);
+        // Only the second field, placed by its parent, holds the particle.
+        mHost.StepTime(1f);
+        Assert.Equal(new Vector2(0f, 3f), new Vector2(e.GetParticleVelocity(0).X, e.GetParticleVelocity(0).Y));
+        // Fields that move between steps push from where they stand now.
+        parent.Position = new Vector3(40f, 0f, 0f);
+        sideways.Node.Position = new Vector3(20f, 0f, 0f);
+        mHost.StepTime(1f);
+        Assert.Equal(new Vector2(2f, 3f), new Vector2(e.GetParticleVelocity(0).X, e.GetParticleVelocity(0).Y));
+    }
+
+    [Fact]
     public void A_prewarmed_system_starts_full()
     {
         var e = Emitter(p => { p.Prewarm = true; p.RateOverTime = 50f; p.MaxParticles = 400; p.MinLifetime = p.MaxLifetime = 4f; });

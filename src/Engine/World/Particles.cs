@@ -52,6 +52,7 @@ public sealed class ParticleEmitter : WorldRenderer
     Random mRandom = new();
     Texture? mDot;
     bool mPrewarmPending;
+    Vector3[] mFieldCentres = [];
 
     public bool IsPlaying { get; private set; }
 
@@ -154,6 +155,7 @@ public sealed class ParticleEmitter : WorldRenderer
         mCount = 0;
         mRandom = new Random();
         mDot = null;
+        mFieldCentres = [];
         mHasLastPosition = false;
         IsPlaying = false;
     }
@@ -192,6 +194,14 @@ public sealed class ParticleEmitter : WorldRenderer
     void Advance(float dt, Vector3 origin)
     {
         var fields = ExternalForces ? Node.Engine?.ForceFields : null;
+        if (fields is { Count: 0 }) fields = null;
+        if (fields != null)
+        {
+            // A field's place is read once per step, not per particle: a node's world position walks its
+            // parents, and a start-up prewarm runs a whole lifetime of steps over a full system in one frame.
+            if (mFieldCentres.Length < fields.Count) mFieldCentres = new Vector3[fields.Count];
+            for (int f = 0; f < fields.Count; f++) mFieldCentres[f] = fields[f].Node.Position;
+        }
         bool world = SimulationSpace == ParticleSimulationSpace.World;
         for (int i = 0; i < mCount;)
         {
@@ -210,7 +220,7 @@ public sealed class ParticleEmitter : WorldRenderer
                 for (int f = 0; f < fields.Count; f++)
                 {
                     var field = fields[f];
-                    if (!field.Contains(at)) continue;
+                    if (!field.Contains(at, mFieldCentres[f])) continue;
                     accel += field.Direction;
                     drag += field.Drag;
                 }
@@ -323,9 +333,9 @@ public sealed class ParticleForceField : Component
     public float Gravity { get; set; }
     public float Drag { get; set; } = 0.5f;
 
-    internal bool Contains(Vector3 world)
+    /// <summary>Whether <paramref name="world"/> is inside the field when its node stands at <paramref name="c"/>.</summary>
+    internal bool Contains(Vector3 world, Vector3 c)
     {
-        var c = Node.Position;
         float dx = MathF.Abs(world.X - c.X), dy = MathF.Abs(world.Y - c.Y);
         if (dx > EndRange || dy > EndRange) return false;
         return StartRange <= 0f || dx >= StartRange || dy >= StartRange;
