@@ -80,8 +80,6 @@ public static class PushShopManagers
             });
         });
 
-    public static PopupEvent? popupEvent => global::Game.Instance?.GetManager<PopupEvent>("PopupEvent");
-
     public static PushShopMan? pushShop => global::Game.Instance?.GetManager<PushShopMan>("PushShopMan");
     public static RewardVipMan? vip => global::Game.Instance?.GetManager<RewardVipMan>("RewardVipMan");
 }

@@ -83,7 +83,7 @@ public sealed class UIPopupEvent : UIBase
     public int rewardsShown => root?.shownCount ?? 0;
     public Node? buyButton => btnBuy;
 
-    static PopupEvent? Event => PushShopManagers.popupEvent;
+    static PopupEvent? Event => global::Game.Instance?.GetManager<PopupEvent>("PopupEvent");
 
     protected override void OnCreate()
     {
