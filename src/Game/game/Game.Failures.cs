@@ -192,6 +192,7 @@ public abstract partial class Game
     public void AppWillEnterBackground()
     {
         platform.OnPause();
+        DataBridge.Mediator.OnPause();
         archiveMan?.SendImmediately(false);
         mCachedHideContext = hideContext();
     }
@@ -209,6 +210,7 @@ public abstract partial class Game
         // Stamped with or without a network manager: energy and timers must see the time away.
         mLastBackgroundBack = GetTimestamp();
         platform.OnResume();
+        DataBridge.Mediator.OnResume();
     }
 
     /// <summary>The light reload after a long absence or the first sync.</summary>

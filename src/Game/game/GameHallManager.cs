@@ -112,6 +112,10 @@ public sealed class GameHallManager : Component, IDisposable
         // The launcher may hand in its own, to learn how the game ended.
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new CountdownAds());
+        // The platform SDK facade lives on the hall's node, so it outlives every scene; analytics read through it.
+        Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node));
+        Register(new DataTrackerState());
+        Register(new DataBridge.MediatorAdapters());
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 
@@ -166,6 +170,8 @@ public sealed class GameHallManager : Component, IDisposable
         mEntries[GameEntryType.Launch] = new GameEntryLaunch(this);
         mEntries[GameEntryType.MergeGame] = new GameEntryMergeGame(this);
         mEntries[GameEntryType.FindGame] = new GameEntryFindGame(this);
+        mScope.Get<SolvaneMerge.Platform.PlatformSDK>().Initialize();
+        DataBridge.Mediator.Init();
         mCurrentLoading = StartCoroutine(_CoFirstShow());
     }
 

@@ -62,6 +62,8 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
     public AdsMan(AdsServices? services = null) => mServices = services ?? new AdsServices();
 
     public string CacheWatchAdsType { get; private set; } = "";
+    /// <summary>Forgets the watch type once the platform reports the video closed.</summary>
+    public void ClearCacheWatchAdsType() => CacheWatchAdsType = "";
     public int watchAdsCount => mWatchAdsCount;
     public long watchDay => mDay;
     public int mergeGameAdFreeCard => mMergeGameAdFreeCard;

@@ -1,0 +1,57 @@
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the analytics tracker reads of the running game for the fields every event shares and for
+/// user properties. Each value reads as neutral (0, false, none) when its manager is not there, so
+/// an event sent early in start-up or outside the merge game still goes out whole.
+/// </summary>
+public interface IAnalyticsSource
+{
+    /// <summary>The app's version code; none when the app settings are not there.</summary>
+    string? versionCode { get; }
+    int activeBoardId { get; }
+    int mainBoardVersion { get; }
+    int completedTasks { get; }
+    /// <summary>The gem balance shown (gems still flying to the counter not yet in it), rounded up.</summary>
+    int displayGems { get; }
+    int energy { get; }
+    int payerTag { get; }
+    bool isIAPInitialized { get; }
+    ulong totalIAPCent { get; }
+    int mergeLevel { get; }
+    /// <summary>The stored balance of a currency, rounded up to a whole number.</summary>
+    int GetCoin(CoinType type);
+    int currentIslandBoardId { get; }
+    int maxUnlockedArea { get; }
+    int boardColorIndex { get; }
+    /// <summary>The player's name; none until the social side knows it.</summary>
+    string? playerName { get; }
+    /// <summary>The A/B group assigned for a group id; none while unassigned.</summary>
+    int? GetGroup(int groupId);
+}
+
+/// <summary>Reads the running game's managers; the player's name and the A/B groups are not in this build yet and read as none.</summary>
+public sealed class GameAnalyticsSource : IAnalyticsSource
+{
+    static global::Game? game => global::Game.Instance;
+    static T? Man<T>(string name) where T : class => game?.GetManager<T>(name);
+
+    public string? versionCode => EL.GameScope.Find<AppSettings>()?.versionCode;
+    public int activeBoardId => Man<MergeBoardMan>("MergeBoardMan")?.activeWorld?.activeBoard.boardId ?? 0;
+    public int mainBoardVersion => Man<MainMergeMan>("MainMergeMan")?.world?.configVersion ?? 0;
+    public int completedTasks => Man<SchoolMan>("SchoolMan")?.FillTotalCompletedTask(null) ?? 0;
+    public int displayGems => Man<CoinMan>("CoinMan") is { } c ? (int)c.GetDisplayCoin(CoinType.Gem) : 0;
+    public int energy => Man<MergeEnergyMan>("MergeEnergyMan")?.energy ?? 0;
+    public int payerTag => Man<PushShopMan>("PushShopMan")?.payerTag ?? 0;
+    public bool isIAPInitialized => Man<IAPShopMan>("IAPShopMan")?.isInitialized ?? false;
+    public ulong totalIAPCent => Man<IAPShopMan>("IAPShopMan")?.totalIAPCent ?? 0;
+    public int mergeLevel => Man<MergeLevelMan>("MergeLevelMan")?.level ?? 0;
+    public int GetCoin(CoinType type) => Man<CoinMan>("CoinMan") is { } c ? (int)c.GetCoin(type) : 0;
+    public int currentIslandBoardId => Man<MergeWorldMan>("MergeWorldMan")?.currentBoardId ?? 0;
+    public int maxUnlockedArea => Man<SchoolMan>("SchoolMan")?.GetMaxUnlockedArea() ?? 0;
+    public int boardColorIndex => GameBoardColorSetting.Instance.current;
+    public string? playerName => null;
+    public int? GetGroup(int groupId) => null;
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using EL;
+using GameNet;
+
+namespace SolvaneMerge.Platform;
+
+/// <summary>
+/// The platform adapter of the desktop, where no maker's SDK exists. Identity and device facts come
+/// from the device's platform account (the same account the game-server login authenticates with);
+/// analytics events and user properties go to the game's logger at debug level, never to the network,
+/// with personal properties masked. Everything else keeps the base adapter's neutral answers.
+/// </summary>
+public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
+{
+    /// <summary>User properties that name the person; the log shows that they were set, not their value.</summary>
+    public static readonly IReadOnlySet<string> kPersonalProperties = new HashSet<string>(StringComparer.Ordinal) { "name" };
+    public const string kMasked = "***";
+    public static readonly LogChannel Analytics = new("Analytics");
+
+    readonly Func<IPlatformAccount?> mAccount;
+
+    /// <param name="account">The device's platform account; none reads the running game's.</param>
+    public DesktopPlatformAdapter(Func<IPlatformAccount?>? account = null, IKeyValueStore? prefs = null, IMiddleProxy? proxy = null)
+        : base(prefs, proxy)
+    {
+        mAccount = account ?? (() => GameScope.Find<IPlatformAccount>());
+    }
+
+    IPlatformAccount? account => mAccount();
+
+    public override IEnumerator CoLogin(Action<long, string>? cb)
+    {
+        var acc = account;
+        if (acc == null)
+        {
+            cb?.Invoke((long)GameErrorCode.PlatformLoginError, "no platform account on this device");
+            yield break;
+        }
+        var init = acc.ATInitialize();
+        while (init.keepWaiting)
+            yield return null;
+        if (init.isSuccess) cb?.Invoke(0, "");
+        else cb?.Invoke(init.errorCode != 0 ? init.errorCode : (long)GameErrorCode.PlatformLoginError, init.error ?? "");
+    }
+
+    public override string GetUserId() => account?.GetUserId() ?? "";
+    public override string GetUserKey() => account?.GetUserSessionKey() ?? "";
+    public override string GetDeviceName() => account?.GetDeviceName() ?? "";
+    public override string GetOSName() => account?.GetOSName() ?? Environment.OSVersion.Platform.ToString();
+    public override string GetOSVersion() => account?.GetOSVersion() ?? "";
+    public override string GetCountryCode() => account?.GetCountryCode() ?? "";
+    public override string GetTrackDistinctId() => account?.GetTrackDistinctId() ?? "";
+    public override string GetMiniGamePlatform() => account?.GetMiniGamePlatform() ?? "";
+
+    public override void TraceEvent(string eventId, string param) =>
+        Analytics.FormatDebug("event {0} {1}", eventId, param);
+
+    public override void TraceUser(string str) => Analytics.FormatDebug("user set {0}", MaskPersonal(str));
+    public override void TraceUserAdd(string str) => Analytics.FormatDebug("user add {0}", MaskPersonal(str));
+
+    /// <summary>The property object with the values of personal properties replaced; text that is no object stays as it is.</summary>
+    public static string MaskPersonal(string json)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(json); }
+        catch (System.Text.Json.JsonException) { return json; }
+        if (node is not JsonObject obj) return json;
+        foreach (var key in kPersonalProperties)
+            if (obj.ContainsKey(key)) obj[key] = kMasked;
+        return obj.ToJsonString();
+    }
+}

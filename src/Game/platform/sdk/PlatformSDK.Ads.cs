@@ -1,0 +1,147 @@
+using EL;
+
+namespace SolvaneMerge.Platform;
+
+/// <summary>Rewarded ads (one load and one play at a time) and gift codes (one claim at a time).</summary>
+public sealed partial class PlatformSDK
+{
+    AdsTask? mCurrentAdsLoadTask;
+    AdsTask? mCurrentRewardVideoAds;
+    SimpleAsyncTask? mCurrentGiftCodeTask;
+
+    /// <summary>A load or play of a rewarded video.</summary>
+    public sealed class AdsTask(AdDuty duty, AdType type, string watchType, string adsUnit) : SimpleAsyncTask
+    {
+        public readonly AdDuty duty = duty;
+        public readonly AdType type = type;
+        public readonly string watchType = watchType;
+        public readonly string adsUnit = adsUnit;
+        /// <summary>The reward callback arrived.</summary>
+        public bool rewarded;
+    }
+
+    static AdsMan? adsMan => global::Game.Instance?.GetManager<AdsMan>("AdsMan");
+
+    public bool IsAdsInited() => _adapter.IsAdsInited();
+    public bool IsSupportAds() => _adapter.IsSupportAds();
+
+    /// <summary>An ad can be watched: one is loaded, or the player holds ad-free cards (the find game's tickets count).</summary>
+    public bool IsRewardAdsReady(AdType type, string unitId) =>
+        _adapter.IsRewardAdsReady(type, unitId) || (adsMan?.GetTotalAdFreeCardCount() ?? 0) > 0;
+
+    /// <summary>Loads a unit; while a load runs, that load's task is the answer, whatever unit it is for.</summary>
+    public AsyncTaskBase LoadRewardAds(AdType type, string unitId)
+    {
+        if (mCurrentAdsLoadTask is { keepWaiting: true } running) return running;
+        mCurrentAdsLoadTask = new AdsTask(AdDuty.RewardAd, type, "", unitId);
+        var task = mCurrentAdsLoadTask;
+        PlatformLog.SDK.FormatInfo("PlatformSDK::LoadRewardAds ----> acture load {0}, {1}", type, unitId);
+        _adapter.LoadRewardAds(type, unitId);
+        return task;
+    }
+
+    /// <summary>Plays one video: success when the reward was earned, cancelled when it closed without, failed when it was not shown.</summary>
+    public AsyncTaskBase PlayRewardAds(AdType type, string unitId, string watchType)
+    {
+        if (mCurrentRewardVideoAds != null)
+        {
+            PlatformLog.SDK.Warning("PlatformSDK.PlayRewardAds ----> one already in play");
+            return SimpleAsyncTask.AlwaysFail;
+        }
+        var task = new AdsTask(AdDuty.RewardAd, type, watchType, unitId);
+        mCurrentRewardVideoAds = task;
+        _adapter.PlayRewardAds(task.duty, type, unitId, watchType);
+        return task;
+    }
+
+    public void AdsEvent_RVLoadFinish(bool suc, string? msg)
+    {
+        var task = mCurrentAdsLoadTask;
+        if (task == null) return;
+        if (suc) task.ResolveTaskSuccess();
+        else task.ResolveTaskFail(0, null, ErrorCodeType.GameError);
+        PlatformLog.SDK.FormatInfo("PlatformSDK::AdsEvent_LoadFinish ----> {0}, {1}, {2}", task.adsUnit, suc, msg);
+        if (suc) DataTracker.TrackAdLoadingSuccess(task.adsUnit, task.duty.ToString());
+        else DataTracker.TrackAdLoadingFail(task.adsUnit, task.duty.ToString(), msg ?? "");
+    }
+
+    public void AdsEvent_RVOpen()
+    {
+        var task = mCurrentRewardVideoAds;
+        if (task == null) return;
+        PlatformLog.SDK.FormatInfo("PlatformSDK::AdsEvent_Open ----> {0}", task.adsUnit);
+        DataTracker.TrackAdOpenAds(task.duty.ToString(), task.watchType);
+    }
+
+    public void AdsEvent_RVReward()
+    {
+        var task = mCurrentRewardVideoAds;
+        if (task == null) return;
+        PlatformLog.SDK.FormatInfo("PlatformSDK::AdsEvent_Reward ----> {0}", task.adsUnit);
+        task.rewarded = true;
+    }
+
+    /// <param name="forcely">Closed by the scheduler's guard rather than by the SDK; it ends the play the same way.</param>
+    public void AdsEvent_RVClose(bool forcely)
+    {
+        var task = mCurrentRewardVideoAds;
+        if (task == null) return;
+        PlatformLog.SDK.FormatInfo("PlatformSDK::AdsEvent_Close ----> {0}, {1}, {2}", forcely, task.duty, task.watchType);
+        var ads = adsMan;
+        DataTracker.TrackAdViewSuccess(task.duty.ToString(), task.watchType, ads?.CheckIsUseAdFreeCard() ?? false);
+        ads?.ClearCacheWatchAdsType();
+        mCurrentRewardVideoAds = null;
+        if (task.rewarded) task.ResolveTaskSuccess();
+        else task.ResolveTaskCancel();
+    }
+
+    public void AdsEvent_RVOpenFail(long commonError, string? msg)
+    {
+        var task = mCurrentRewardVideoAds;
+        if (task == null) return;
+        PlatformLog.SDK.FormatInfo("PlatformSDK::AdsEvent_OpenFail ----> {0}, {1}, {2}", task.adsUnit, commonError, msg);
+        DataTracker.TrackAdShowFail(task.adsUnit, task.duty.ToString(), task.watchType, msg ?? "");
+        mCurrentRewardVideoAds = null;
+        task.ResolveTaskFail(commonError, msg, ErrorCodeType.GameError);
+    }
+
+    // ---- gift codes ----------------------------------------------------------------------------
+
+    public bool IsGiftCodeAvailable() => _adapter.CDKeyCanMakePurchases();
+
+    public AsyncTaskBase ClaimGiftCode(string code, string channel, string section, string? throughCargo, uint serverId)
+    {
+        PlatformLog.SDK.FormatInfo("PlatformSDK::ClaimGiftCode ----> {0}, {1}, {2}, {3}", code, channel, section, throughCargo);
+        if (mCurrentGiftCodeTask != null) return SimpleAsyncTask.AlwaysFail;
+        var task = new SimpleAsyncTask();
+        mCurrentGiftCodeTask = task;
+        _adapter.CDKeyExchange(code, channel, section, throughCargo, serverId.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+        return task;
+    }
+
+    public void OnExchangeSuccess(string cdkey, string? throughCargo)
+    {
+        PlatformLog.SDK.FormatInfo("PlatformSDK::OnExchangeSuccess ----> success {0}", cdkey);
+        var task = mCurrentGiftCodeTask;
+        if (task == null)
+        {
+            PlatformLog.SDK.FormatError("PlatformSDK::OnExchangeSuccess ----> success {0} but not task", cdkey);
+            return;
+        }
+        mCurrentGiftCodeTask = null;
+        task.ResolveTaskSuccess();
+    }
+
+    public void OnExchangeError(string? errorMsg, long error)
+    {
+        PlatformLog.SDK.FormatWarning("PlatformSDK::OnExchangeError ----> error {0}", errorMsg);
+        var task = mCurrentGiftCodeTask;
+        if (task == null)
+        {
+            PlatformLog.SDK.FormatError("PlatformSDK::OnExchangeError ----> error {0} but not task", errorMsg);
+            return;
+        }
+        mCurrentGiftCodeTask = null;
+        task.ResolveTaskFail(error, errorMsg, ErrorCodeType.GameError);
+    }
+}

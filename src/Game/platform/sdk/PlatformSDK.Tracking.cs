@@ -1,0 +1,12 @@
+namespace SolvaneMerge.Platform;
+
+/// <summary>Analytics: events and user properties go to the adapter as JSON texts.</summary>
+public sealed partial class PlatformSDK
+{
+    /// <summary>One analytics event: its name and its members as a JSON object.</summary>
+    public void TraceEvent(string eventId, string param) => _adapter.TraceEvent(eventId, param);
+    /// <summary>User properties to set, as one JSON object.</summary>
+    public void TraceUser(string json) => _adapter.TraceUser(json);
+    /// <summary>User properties to add to, as one JSON object.</summary>
+    public void TraceUserAdd(string json) => _adapter.TraceUserAdd(json);
+}

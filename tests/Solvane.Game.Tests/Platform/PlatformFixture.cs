@@ -1,0 +1,102 @@
+using System.Collections;
+using Config;
+using EL;
+using Solvane.Engine.Hosting;
+using Solvane.Engine.Scene;
+using SolvaneMerge;
+using SolvaneMerge.Platform;
+using SolvaneMerge.Tests.Shell;
+using Solvane.Game.Tests.Economy;
+
+namespace SolvaneMerge.Tests.PlatformSdk;
+
+using AccountLoginType = SolvaneMerge.Platform.AccountLoginType;
+using AdDuty = SolvaneMerge.Platform.AdDuty;
+
+/// <summary>An adapter that records what reaches the platform and can hold a login or an initialisation open.</summary>
+public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy? proxy = null) : PlatformSDKAdapter(prefs, proxy)
+{
+    public readonly List<(string name, string json)> events = [];
+    public readonly List<string> userSets = [], userAdds = [];
+    public readonly Dictionary<AccountLoginType, AccountBindInfo> bound = [];
+    public int initCalls;
+    /// <summary>The initialisation task the next <see cref="ATInit"/> yields; the shared success when none.</summary>
+    public Func<SimpleAsyncTask>? nextInit;
+    /// <summary>When set, logins wait for the test to call the captured callback.</summary>
+    public bool holdLogin;
+    public Action<long, string>? pendingLogin;
+    public bool adsReady;
+
+    public override IEnumerator ATInit()
+    {
+        initCalls++;
+        yield return nextInit?.Invoke() ?? SimpleAsyncTask.AlwaysSuccess;
+    }
+
+    public override IEnumerator CoLogin(Action<long, string>? cb)
+    {
+        if (!holdLogin) return base.CoLogin(cb);
+        pendingLogin = cb;
+        return Wait();
+        static IEnumerator Wait() { yield break; }
+    }
+
+    public override void TraceEvent(string eventId, string param) => events.Add((eventId, param));
+    public override void TraceUser(string str) => userSets.Add(str);
+    public override void TraceUserAdd(string str) => userAdds.Add(str);
+    public override bool IsRewardAdsReady(AdType type, string unitId) => adsReady;
+    public override string GetBindPlatform() => bound.Count > 0 ? "Google" : "";
+    public override AccountBindInfo? GetBindSocialInfo(AccountLoginType type) => bound.GetValueOrDefault(type);
+}
+
+/// <summary>Game facts set by the test.</summary>
+public sealed class FakeAnalyticsSource : IAnalyticsSource
+{
+    public string? versionCode { get; set; } = "42";
+    public int activeBoardId { get; set; } = 1;
+    public int mainBoardVersion { get; set; } = 3;
+    public int completedTasks { get; set; } = 7;
+    public int displayGems { get; set; } = 50;
+    public int energy { get; set; } = 100;
+    public int payerTag { get; set; }
+    public bool isIAPInitialized { get; set; }
+    public ulong totalIAPCent { get; set; }
+    public int mergeLevel { get; set; } = 4;
+    public Dictionary<CoinType, int> coins { get; } = [];
+    public int GetCoin(CoinType type) => coins.GetValueOrDefault(type);
+    public int currentIslandBoardId { get; set; }
+    public int maxUnlockedArea { get; set; }
+    public int boardColorIndex { get; set; }
+    public string? playerName { get; set; }
+    public Dictionary<int, int> groups { get; } = [];
+    public int? GetGroup(int groupId) => groups.TryGetValue(groupId, out var g) ? g : null;
+}
+
+/// <summary>A facade on a headless engine with a recording adapter, a fake clock and the tracker's state.</summary>
+public sealed class PlatformFixture : IDisposable
+{
+    public readonly TestScope ts = new();
+    public readonly HeadlessHost host;
+    public readonly RecordingAdapter adapter;
+    public readonly PlatformSDK sdk;
+    public readonly MemoryKeyValueStore prefs = new();
+    public readonly FakeAnalyticsSource source = new();
+    public bool tracking = true;
+    public readonly LogCapture log;
+
+    public PlatformFixture(IMiddleProxy? proxy = null, PlatformSDKAdapter? custom = null)
+    {
+        log = new LogCapture(ts.scope);
+        host = ts.Host();
+        adapter = new RecordingAdapter(prefs, proxy);
+        sdk = PlatformSDK.AddTo(new Node("sdk", host.Engine.KeepRoot), custom ?? adapter);
+        ts.scope.Add(sdk, owned: false);
+        ts.scope.Add(new DataTrackerState { source = source, isDataTracking = () => tracking, sdk = () => sdk });
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        ts.Dispose();
+    }
+}
