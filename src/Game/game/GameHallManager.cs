@@ -116,6 +116,8 @@ public sealed class GameHallManager : Component, IDisposable
         Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node));
         Register(new DataTrackerState());
         Register(new DataBridge.MediatorAdapters());
+        // Local notifications: the game's notification scheduler initialises it with its channels.
+        Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 
