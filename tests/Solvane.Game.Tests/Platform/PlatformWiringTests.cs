@@ -1,0 +1,36 @@
+using Config;
+using Microsoft.Extensions.Logging;
+using Solvane.Game.Tests.Economy;
+using SolvaneMerge.Platform;
+using SolvaneMerge.Tests.Shell;
+using Xunit;
+
+namespace SolvaneMerge.Tests.PlatformSdk;
+
+public class PlatformWiringTests
+{
+    [Fact]
+    public void The_hall_initialises_the_facade_and_the_coin_manager_tracks_gem_changes()
+    {
+        using var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        }).RunUntilStarted();
+        using var entered = h.services.Enter();
+        using var log = new LogCapture(h.services);
+        var sdk = PlatformSDK.Instance;
+        Assert.NotNull(sdk);
+        Assert.True(sdk!.isInited);
+        Assert.IsType<DesktopPlatformAdapter>(sdk.adapter);
+        Assert.True(DataBridge.Mediator.adapters!.initialized);
+
+        var coins = h.game!.GetManager<CoinMan>("CoinMan")!;
+        int before = (int)coins.GetCoin(CoinType.Gem);
+        coins.AddCoin(CoinType.Gem, 5, GameAction.Cheat);
+        // The desktop runs against the sandbox: events are filled and traced, not sent.
+        var traced = Assert.Single(log.lines, l => l.line.Contains("not trace event diamond_change"));
+        Assert.Contains($"\"game_action\":\"Cheat\",\"is_add\":true,\"amount\":5,\"event_id\":0,\"diamond\":{before + 5}}}", traced.line);
+        Assert.Equal(1, log.Count(LogLevel.Trace, "not trace event rc_transaction"));
+        Assert.Equal(1, log.Count(LogLevel.Debug, $"user set {{\"diamond\":{before + 5}}}"));
+    }
+}
