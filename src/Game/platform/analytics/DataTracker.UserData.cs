@@ -33,10 +33,6 @@ public static partial class DataTracker
         static IAnalyticsSource? src => st?.source;
         static PlatformSDK? sdk => st?.sdk();
 
-        /// <summary>The properties to set and to add, as they would be sent.</summary>
-        public string setJson => mData.ToJsonString();
-        public string addJson => mAddData.ToJsonString();
-
         public void Clear()
         {
             mData.Clear();

@@ -23,7 +23,9 @@ public sealed class DataTrackerState
     public Func<PlatformSDK?> sdk { get; init; } = () => PlatformSDK.Instance;
     /// <summary>The live event whose rewards are being granted; 0 outside such a grant.</summary>
     public int eventId;
+    // One buffer and writer per game, reused by every send: a send allocates only its JSON text.
     internal readonly ArrayBufferWriter<byte> buffer = new(512);
+    internal Utf8JsonWriter? writer;
 }
 
 /// <summary>
@@ -57,7 +59,7 @@ public static partial class DataTracker
         if (data == null || state is not { } s) return;
         if (data is DataTrackBase b) b.FillCommonData(s.source);
         name ??= data.GetType().Name;
-        string json = ToJson(data, s.buffer);
+        string json = ToJson(data, s);
         if (!s.isDataTracking())
         {
             DebugEx.FormatTrace("PlatformSDK.TraceEvent ----> not trace event {0}:{1}", name, json);
@@ -66,21 +68,23 @@ public static partial class DataTracker
         s.sdk()?.TraceEvent(name, json);
     }
 
+    static readonly JsonWriterOptions kJsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The JSON text of a payload: every public instance field, root-most class first, each class's in declaration order.</summary>
-    public static string ToJson(object data, ArrayBufferWriter<byte>? buffer = null)
+    static string ToJson(object data, DataTrackerState s)
     {
-        buffer ??= new ArrayBufferWriter<byte>(256);
+        var buffer = s.buffer;
         buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        var w = s.writer ??= new Utf8JsonWriter(buffer, kJsonOptions);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        foreach (var f in FieldsOf(data.GetType()))
         {
-            w.WriteStartObject();
-            foreach (var f in FieldsOf(data.GetType()))
-            {
-                w.WritePropertyName(f.Name);
-                WriteValue(w, f.GetValue(data));
-            }
-            w.WriteEndObject();
+            w.WritePropertyName(f.Name);
+            WriteValue(w, f.GetValue(data));
         }
+        w.WriteEndObject();
+        w.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
