@@ -162,6 +162,19 @@ public class DataTrackerTests
         Assert.EndsWith("\"ad_unitid\":\"unit-1\",\"ad_format\":\"RewardAd\",\"from\":\"NA\"}", Assert.Single(f.adapter.events).json);
     }
 
+    sealed class PushProbe : DataTracker.PushShopGoodsDataBase;
+
+    [Fact]
+    public void A_push_shop_offer_reads_the_first_goods_and_zero_duration_when_not_offered()
+    {
+        using var f = new PlatformFixture();
+        f.source.offered[301] = 900;
+        DataTracker._TrackData(new PushProbe().Fill(PushShopType.IceBreaking));
+        DataTracker._TrackData(new PushProbe().Fill(PushShopType.TimeLimited, 999));
+        Assert.EndsWith("\"type\":\"IceBreaking\",\"pkg_id\":301,\"duration\":900,\"cd\":60}", f.adapter.events[0].json);
+        Assert.EndsWith("\"type\":\"TimeLimited\",\"pkg_id\":999,\"duration\":0,\"cd\":60}", f.adapter.events[1].json);
+    }
+
     [Fact]
     public void Outside_a_game_tracking_does_nothing()
     {

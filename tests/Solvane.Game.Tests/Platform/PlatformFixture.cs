@@ -70,6 +70,10 @@ public sealed class FakeAnalyticsSource : IAnalyticsSource
     public string? playerName { get; set; }
     public Dictionary<int, int> groups { get; } = [];
     public int? GetGroup(int groupId) => groups.TryGetValue(groupId, out var g) ? g : null;
+    public Dictionary<int, int> offered { get; } = [];
+    public int GetPushShopFirstGoodsId(PushShopType type) => 300 + (int)type;
+    public int GetPushShopCDDuration(PushShopType type) => 60;
+    public int? GetPushShopGoodsDuration(int goodsId) => offered.TryGetValue(goodsId, out var d) ? d : null;
 }
 
 /// <summary>A facade on a headless engine with a recording adapter, a fake clock and the tracker's state.</summary>

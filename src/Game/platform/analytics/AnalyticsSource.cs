@@ -30,6 +30,12 @@ public interface IAnalyticsSource
     string? playerName { get; }
     /// <summary>The A/B group assigned for a group id; none while unassigned.</summary>
     int? GetGroup(int groupId);
+    /// <summary>The first goods a push shop offers.</summary>
+    int GetPushShopFirstGoodsId(PushShopType type);
+    /// <summary>The push shop's cool-down, seconds.</summary>
+    int GetPushShopCDDuration(PushShopType type);
+    /// <summary>How long the goods are offered; none when they are not offered.</summary>
+    int? GetPushShopGoodsDuration(int goodsId);
 }
 
 /// <summary>Reads the running game's managers; the player's name and the A/B groups are not in this build yet and read as none.</summary>
@@ -54,4 +60,8 @@ public sealed class GameAnalyticsSource : IAnalyticsSource
     public int boardColorIndex => GameBoardColorSetting.Instance.current;
     public string? playerName => null;
     public int? GetGroup(int groupId) => null;
+    public int GetPushShopFirstGoodsId(PushShopType type) => Man<PushShopMan>("PushShopMan")?.GetShopFirstGoodsId(type) ?? 0;
+    public int GetPushShopCDDuration(PushShopType type) => Man<PushShopMan>("PushShopMan")?.GetCDDuration(type) ?? 0;
+    public int? GetPushShopGoodsDuration(int goodsId) =>
+        Man<PushShopMan>("PushShopMan") is { } m && m.GetGoodsDuration(goodsId, out var d, out _) ? d : null;
 }

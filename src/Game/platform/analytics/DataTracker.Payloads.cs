@@ -137,6 +137,28 @@ public static partial class DataTracker
         }
     }
 
+    /// <summary>A push-shop offer: its shop, goods, how long it is offered and the shop's cool-down.</summary>
+    public class PushShopGoodsDataBase : MergeCommonData
+    {
+        public string type = "";
+        public int pkg_id;
+        public int duration;
+        public int cd;
+
+        public PushShopGoodsDataBase Fill(PushShopType shop) =>
+            Fill(shop, state?.source.GetPushShopFirstGoodsId(shop) ?? 0);
+
+        public PushShopGoodsDataBase Fill(PushShopType shop, int goodsId)
+        {
+            var s = state?.source;
+            type = EnumText(shop);
+            pkg_id = goodsId;
+            cd = s?.GetPushShopCDDuration(shop) ?? 0;
+            duration = s?.GetPushShopGoodsDuration(goodsId) ?? 0;
+            return this;
+        }
+    }
+
     public class diamond_change : IntCoinChangeBase
     {
         public long diamond;

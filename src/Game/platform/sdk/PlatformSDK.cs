@@ -14,7 +14,7 @@ namespace SolvaneMerge.Platform;
 /// </summary>
 public sealed partial class PlatformSDK : Component
 {
-    PlatformSDKAdapter _adapter = null!;
+    PlatformSDKAdapter? mAdapterField;
     SimpleAsyncTask? mInitTask;
     AccountLoginAsyncTask? mLoginTask;
     AccountLoginAsyncTask? mBindSocialTask;
@@ -31,9 +31,24 @@ public sealed partial class PlatformSDK : Component
     public static PlatformSDK AddTo(Node node, PlatformSDKAdapter? adapter = null)
     {
         var sdk = node.AddComponent<PlatformSDK>();
-        sdk._adapter = adapter ?? new DesktopPlatformAdapter();
-        sdk._adapter.Attach(sdk);
+        sdk.UseAdapter(adapter ?? new DesktopPlatformAdapter());
         return sdk;
+    }
+
+    void UseAdapter(PlatformSDKAdapter adapter)
+    {
+        mAdapterField = adapter;
+        adapter.Attach(this);
+    }
+
+    /// <summary>The one adapter; a facade added without one takes the desktop adapter on first use.</summary>
+    PlatformSDKAdapter _adapter
+    {
+        get
+        {
+            if (mAdapterField == null) UseAdapter(new DesktopPlatformAdapter());
+            return mAdapterField!;
+        }
     }
 
     public PlatformSDKAdapter adapter => _adapter;
