@@ -11,7 +11,7 @@ public class ArchiveRoundTripTests
     {
         MergeReflection.Descriptor, UserDataReflection.Descriptor, GameReflection.Descriptor,
         EnumDataReflection.Descriptor, PlayerReflection.Descriptor, CardActivityReflection.Descriptor,
-        MailReflection.Descriptor, GuildReflection.Descriptor,
+        Gamekitdata.MailReflection.Descriptor, Gamekitdata.GuildReflection.Descriptor,
     };
 
     public static TheoryData<string> EveryRecord()
