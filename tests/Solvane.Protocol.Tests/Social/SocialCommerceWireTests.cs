@@ -22,16 +22,9 @@ public class SocialCommerceWireTests
         GameNet.FriendReflection.Descriptor, GameNet.InvitationReflection.Descriptor, OpeninfoReflection.Descriptor,
     ];
 
-    public static TheoryData<string> EveryMessage()
-    {
-        var data = new TheoryData<string>();
-        foreach (var file in Files)
-        foreach (var type in file.MessageTypes)
-            data.Add(type.FullName);
-        return data;
-    }
+    public static TheoryData<string> EveryMessage() => MessageFiller.FullNames(Files);
 
-    static MessageDescriptor Find(string fullName) => Files.SelectMany(f => f.MessageTypes).Single(t => t.FullName == fullName);
+    static MessageDescriptor Find(string fullName) => MessageFiller.Find(Files, fullName);
 
     [Theory]
     [MemberData(nameof(EveryMessage))]
