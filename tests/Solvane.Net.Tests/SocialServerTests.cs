@@ -48,6 +48,8 @@ public sealed class SocialServerTests : IDisposable
         var accepted = As<AcceptAddFriendResp>(b, new AcceptAddFriendReq { Uids = { a.uid, 999 } });
         Assert.Equal([999UL], accepted.Errors.Keys);
         Assert.Equal(GameNet.ErrorCode.NoFriendRequest, accepted.Errors[999]);
+        // The same accept again, as after a lost reply: already friends.
+        Assert.Equal(GameNet.ErrorCode.FriendAlready, As<AcceptAddFriendResp>(b, new AcceptAddFriendReq { Uids = { a.uid } }).Errors[a.uid]);
 
         Assert.Equal([b.uid], As<GetFriendListResp>(a, new GetFriendListReq()).Uids);
         Assert.Equal([a.uid], As<GetFriendListResp>(b, new GetFriendListReq()).Uids);
