@@ -54,6 +54,18 @@ public sealed class FindGameHarness : IDisposable
         Assert.True(done(), what + " was not reached");
     }
 
+    /// <summary>Steps frames until <paramref name="done"/> while a transfer on another thread has up to <paramref name="seconds"/> of real time.</summary>
+    public void StepUntilReal(Func<bool> done, double seconds = 10, string what = "the condition")
+    {
+        var limit = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < limit)
+        {
+            host.Step();
+            if (!done()) Thread.Sleep(1);
+        }
+        Assert.True(done(), what + " was not reached");
+    }
+
     public void Dispose()
     {
         mEntered.Dispose();
