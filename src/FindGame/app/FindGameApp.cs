@@ -19,6 +19,10 @@ public sealed class FindGameOptions
     public string? keySecret { get; init; }
     /// <summary>The folder the find game keeps its files in; downloads never leave it. Null: a folder under the temp path.</summary>
     public string? dataPath { get; init; }
+    /// <summary>The data folder as a full path.</summary>
+    public string persistentDataPath => Path.GetFullPath(dataPath ?? Path.Combine(Path.GetTempPath(), "solvane-findgame"));
+    /// <summary>The read-only folder of the bundles built into the application.</summary>
+    public string streamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "findgame");
     /// <summary>Whether the platform reports a reachable network.</summary>
     public Func<bool> internetReachable { get; init; } = () => true;
     /// <summary>Makes the key-value store from its file name and password.</summary>
@@ -106,6 +110,7 @@ public static class FindGameApp
     public static void AddStandardManagers(Node root)
     {
         new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
+        new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
     }
 }
 

@@ -24,7 +24,7 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     FindGameOptions options => mOptions ??= GetComponentInParent<GlobalObjects>()?.options ?? new FindGameOptions();
 
     /// <summary>The folder downloads are kept in; a path that leaves it is refused.</summary>
-    public string dataPath => Path.GetFullPath(options.dataPath ?? Path.Combine(Path.GetTempPath(), "solvane-findgame"));
+    public string dataPath => options.persistentDataPath;
 
     HttpClient client => mClient ??= new HttpClient(new SocketsHttpHandler
     {
