@@ -114,10 +114,3 @@ public sealed class DynamicEventCollider : Component,
     public void OnDrop(PointerEventData e) => Relay<IDropHandler>(e, static (h, d) => h.OnDrop(d));
     public void OnScroll(PointerEventData e) => Relay<IScrollHandler>(e, static (h, d) => h.OnScroll(d));
 }
-
-/// <summary>Helpers of the find game's windows.</summary>
-public static class UIUtility
-{
-    /// <summary>The square of the event system's drag threshold, in screen pixels squared.</summary>
-    public static float SqrPixelDragThreshold(EngineLoop engine) => engine.Events.DragThreshold * engine.Events.DragThreshold;
-}
