@@ -38,6 +38,26 @@ public struct HandlerList<T> where T : Delegate
     }
 }
 
+/// <summary>The callbacks of a hub by name (exact, case-sensitive); an entry made at the first registration stays.</summary>
+sealed class CallbackMap<TCallback> where TCallback : class, new()
+{
+    readonly Dictionary<string, TCallback> mMap = new(StringComparer.Ordinal);
+
+    public TCallback GetOrAdd(string name)
+    {
+        lock (mMap)
+        {
+            if (!mMap.TryGetValue(name, out var cb)) mMap[name] = cb = new TCallback();
+            return cb;
+        }
+    }
+
+    public TCallback? Find(string name)
+    {
+        lock (mMap) return mMap.GetValueOrDefault(name);
+    }
+}
+
 /// <summary>The handlers of one event name.</summary>
 public sealed class EventCallback
 {
@@ -63,31 +83,16 @@ public sealed class EventCallback
 /// </summary>
 public sealed class EventHandler
 {
-    readonly Dictionary<string, EventCallback> mEventCallbackMap = new(StringComparer.Ordinal);
+    readonly CallbackMap<EventCallback> mEventCallbackMap = new();
 
     /// <summary>Appends <paramref name="e"/> under the name; the same handler registered twice runs twice.</summary>
-    public void RegisterJsonEvent(string EventName, EventCallback.OnEventResponseHandler e)
-    {
-        EventCallback? cb;
-        lock (mEventCallbackMap)
-        {
-            if (!mEventCallbackMap.TryGetValue(EventName, out cb))
-                mEventCallbackMap[EventName] = cb = new EventCallback();
-        }
-        cb.Add(e);
-    }
+    public void RegisterJsonEvent(string EventName, EventCallback.OnEventResponseHandler e) => mEventCallbackMap.GetOrAdd(EventName).Add(e);
 
     /// <summary>Removes the last registration of <paramref name="e"/> under the name; an unknown name is logged.</summary>
     public void UnregisterJsonEvent(string EventName, EventCallback.OnEventResponseHandler e)
     {
-        EventCallback? cb;
-        lock (mEventCallbackMap) mEventCallbackMap.TryGetValue(EventName, out cb);
-        if (cb == null)
-        {
-            FindGameLog.Log.Warning("Failed to Unregister Event:" + EventName);
-            return;
-        }
-        cb.Remove(e);
+        if (mEventCallbackMap.Find(EventName) is { } cb) cb.Remove(e);
+        else FindGameLog.Log.Warning("Failed to Unregister Event:" + EventName);
     }
 
     /// <summary>
@@ -96,9 +101,7 @@ public sealed class EventHandler
     /// </summary>
     public void ExecuteEvent(string EventName, object? data)
     {
-        EventCallback? cb;
-        lock (mEventCallbackMap) mEventCallbackMap.TryGetValue(EventName, out cb);
-        if (cb == null) return;
+        if (mEventCallbackMap.Find(EventName) is not { } cb) return;
         try
         {
             cb.Touch(data);
@@ -137,7 +140,8 @@ public sealed record MessageItem(string Name, JsonNode? Data);
 /// </summary>
 public sealed class MsgHandler
 {
-    readonly Dictionary<string, MessageCallback> mMessageCallbackMap = new(StringComparer.Ordinal);
+    readonly CallbackMap<MessageCallback> mMessageCallbackMap = new();
+    readonly object mBufferLock = new();
     List<MessageItem> mMessageBuffer = [];
     bool mQuit;
 
@@ -147,33 +151,18 @@ public sealed class MsgHandler
     /// <summary>The delivery routine ends after its next pass.</summary>
     public void Release() => mQuit = true;
 
-    public void RegisterJsonMessage(string messageName, MessageCallback.OnMessageResponseHandler e)
-    {
-        MessageCallback? cb;
-        lock (mMessageCallbackMap)
-        {
-            if (!mMessageCallbackMap.TryGetValue(messageName, out cb))
-                mMessageCallbackMap[messageName] = cb = new MessageCallback();
-        }
-        cb.Add(e);
-    }
+    public void RegisterJsonMessage(string messageName, MessageCallback.OnMessageResponseHandler e) => mMessageCallbackMap.GetOrAdd(messageName).Add(e);
 
     public void UnregisterJsonMessage(string messageName, MessageCallback.OnMessageResponseHandler e)
     {
-        MessageCallback? cb;
-        lock (mMessageCallbackMap) mMessageCallbackMap.TryGetValue(messageName, out cb);
-        if (cb == null)
-        {
-            FindGameLog.Log.Warning("Failed to Unregister Message:" + messageName);
-            return;
-        }
-        cb.Remove(e);
+        if (mMessageCallbackMap.Find(messageName) is { } cb) cb.Remove(e);
+        else FindGameLog.Log.Warning("Failed to Unregister Message:" + messageName);
     }
 
     /// <summary>Queues a message for the next pass.</summary>
     public void SendMessage(string messageName, JsonNode? data)
     {
-        lock (mMessageCallbackMap) mMessageBuffer.Add(new MessageItem(messageName, data));
+        lock (mBufferLock) mMessageBuffer.Add(new MessageItem(messageName, data));
     }
 
     public static JsonObject MsgData(string key, int value) => new() { [key] = value };
@@ -198,16 +187,14 @@ public sealed class MsgHandler
     internal void DeliverPass()
     {
         List<MessageItem> buffer;
-        lock (mMessageCallbackMap)
+        lock (mBufferLock)
         {
             buffer = mMessageBuffer;
             mMessageBuffer = [];
         }
         foreach (var item in buffer)
         {
-            MessageCallback? cb;
-            lock (mMessageCallbackMap) mMessageCallbackMap.TryGetValue(item.Name, out cb);
-            if (cb is not { hasHandlers: true }) continue;
+            if (mMessageCallbackMap.Find(item.Name) is not { hasHandlers: true } cb) continue;
             try
             {
                 cb.Touch(item.Data);

@@ -77,21 +77,8 @@ public sealed class TweenAudioVolume : Tween<float>
     protected override void OnUpdate(float factor, bool isFinished) => value = TweenMath.Lerp(from, to, factor);
 
     /// <summary>Fades the volume of <paramref name="go"/> from <paramref name="from"/> to <paramref name="to"/>; a duration of 0 or less sets it at once.</summary>
-    public static TweenAudioVolume Begin(Node go, float from, float to, float duration, float delay)
-    {
-        var tween = Begin<TweenAudioVolume>(go, duration);
-        tween.value = from;
-        tween.from = from;
-        tween.to = to;
-        tween.delay = delay;
-        tween.duration = duration;
-        if (duration <= 0f)
-        {
-            tween.Sample(1f, true);
-            tween.Enabled = false;
-        }
-        return tween;
-    }
+    public static TweenAudioVolume Begin(Node go, float from, float to, float duration, float delay) =>
+        BeginFromTo<TweenAudioVolume>(go, from, to, duration, delay);
 }
 
 /// <summary>A bare number; every write raises <see cref="onFactorUpdate"/>.</summary>
@@ -164,21 +151,8 @@ public sealed class TweenScaleSize : Tween<Vector2>
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Vector2.Lerp(from, to, factor);
 
-    public static TweenScaleSize Begin(Node go, Vector2 from, Vector2 to, float duration, float delay)
-    {
-        var tween = Begin<TweenScaleSize>(go, duration);
-        tween.value = from;
-        tween.from = from;
-        tween.to = to;
-        tween.delay = delay;
-        tween.duration = duration;
-        if (duration <= 0f)
-        {
-            tween.Sample(1f, true);
-            tween.Enabled = false;
-        }
-        return tween;
-    }
+    public static TweenScaleSize Begin(Node go, Vector2 from, Vector2 to, float duration, float delay) =>
+        BeginFromTo<TweenScaleSize>(go, from, to, duration, delay);
 }
 
 /// <summary>The sprite of the object's image: the end sprite past the half-way point, the start sprite up to it.</summary>

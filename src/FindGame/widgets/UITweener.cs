@@ -192,4 +192,23 @@ public abstract class Tween<T> : UITweener
     public override void SetEndToCurrentValue() => to = value;
     public override void SetCurrentValueToStart() => value = from;
     public override void SetCurrentValueToEnd() => value = to;
+
+    /// <summary>
+    /// The tween of kind <typeparamref name="TTween"/> on <paramref name="go"/>, showing <paramref name="start"/>
+    /// and set to run to <paramref name="end"/>; a duration of 0 or less applies the end at once and leaves it off.
+    /// </summary>
+    protected static TTween BeginFromTo<TTween>(Node go, T start, T end, float duration, float delay) where TTween : Tween<T>, new()
+    {
+        var tween = Begin<TTween>(go, duration);
+        tween.value = start;
+        tween.from = start;
+        tween.to = end;
+        tween.delay = delay;
+        if (duration <= 0f)
+        {
+            tween.Sample(1f, true);
+            tween.Enabled = false;
+        }
+        return tween;
+    }
 }
