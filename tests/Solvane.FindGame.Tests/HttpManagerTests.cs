@@ -87,6 +87,31 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Equal(0, peer.requestCount);
     }
 
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/relative/path")]
+    public void An_address_that_is_not_a_web_address_fails_without_a_request(string url)
+    {
+        var wait = new WaitForHttp();
+        http.HttpGet(url, null, wait.ProgressCallback, 5);
+        h.host.Step(2);
+        Assert.Equal("WebRequest get error:not a web address url:" + url, wait.Error?.Message);
+    }
+
+    [Fact]
+    public void A_request_running_when_the_manager_is_released_fails_rather_than_finishing_empty()
+    {
+        peer.Hang("/slow");
+        var wait = new WaitForHttp();
+        http.HttpGet(peer.Url("/slow"), null, wait.ProgressCallback, 0);
+        h.host.Step(2);
+        http.Release();
+        h.StepUntilReal(() => wait.isFinished);
+        Assert.NotNull(wait.Error);
+        Assert.Null(wait.Text);
+    }
+
     [Fact]
     public void A_request_without_an_answer_in_time_fails_as_timed_out()
     {

@@ -69,6 +69,9 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     void Start(ProgressCallback<WebRequest> cb, Func<IEnumerator> step) =>
         StartCoroutine(InternetReachable() ? step() : DelayError(cb, kNoInternet));
 
+    static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     /// <summary>Whether <paramref name="path"/> names a file inside the data folder, and its full path.</summary>
     public bool TryResolveInside(string path, out string full)
     {
@@ -88,6 +91,14 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     IEnumerator CoRequest(WebRequest request, string? contentType, byte[]? body, IReadOnlyDictionary<string, string>? header,
         ProgressCallback<WebRequest> cb, float timeout, string? filePath)
     {
+        if (!IsWebAddress(request.url))
+        {
+            var text = "WebRequest get error:not a web address url:" + request.url;
+            FindGameLog.Log.Error(text);
+            yield return null;
+            cb.TouchError(new FindGameRequestException(text));
+            yield break;
+        }
         var message = new HttpRequestMessage(new HttpMethod(request.method), request.url);
         if (body != null)
         {
@@ -170,7 +181,12 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
         {
             request.error = timed && !request.aborted ? "Request timeout" : "Request aborted";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        catch (ObjectDisposedException)
+        {
+            // The manager was released while the transfer ran.
+            request.error = "Request aborted";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
             request.error = e.Message;
         }
