@@ -172,6 +172,11 @@ public sealed class ApplicationObjectTests : IDisposable
 
         Assert.Equal(["a pause", "b pause", "late pause", "a resume", "b resume", "late resume"], record);
         Assert.Contains("Application pause.", h.log.Texts(LogLevel.Information));
+
+        record.Clear();
+        app.Node.SetActive(false);
+        h.host.Engine.App.NotifyPause(true);
+        Assert.Empty(record);
     }
 
     [Fact]

@@ -116,6 +116,8 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
 
     void OnPauseChanged(bool paused)
     {
+        // A find game the player has left lies inactive and hears nothing of the application.
+        if (!IsActiveAndEnabled) return;
         // Read afresh at each step: a listener added during the pass is called in the same pass.
         for (int i = 0; i < mApplicationEventList.Count; i++)
         {
