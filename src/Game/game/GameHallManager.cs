@@ -118,6 +118,8 @@ public sealed class GameHallManager : Component, IDisposable
         Register(new DataBridge.MediatorAdapters());
         // Local notifications: the game's notification scheduler initialises it with its channels.
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
+        // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
+        Register(new FindGameProxy()).Register(new FindGameBridgeHost(this).Handle);
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 
