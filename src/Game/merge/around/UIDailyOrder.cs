@@ -23,8 +23,8 @@ public sealed class UIDailyOrder : UIBase
     Button mHandIn = null!, mClaim = null!;
     readonly Node[] mSlots = new Node[kItemSlots];
 
-    /// <summary>The running game's daily-order manager (a view onto its managers).</summary>
-    public static DailyOrderMan? man => GameManagers.Get<DailyOrderMan>("DailyOrderMan");
+    /// <summary>The daily-order manager of this window's game.</summary>
+    public DailyOrderMan? man => this.GameManager<DailyOrderMan>("DailyOrderMan");
 
     public Button handInButton => mHandIn;
     public Button claimButton => mClaim;
@@ -166,7 +166,7 @@ public sealed class MBDailyOrderEntry : Component
 
     public void Refresh()
     {
-        var m = UIDailyOrder.man;
+        var m = this.GameManager<DailyOrderMan>("DailyOrderMan");
         bool open = m is { maxProgress: > 0 } && m.IsDailyOrderSystemOpen();
         Node.Find("Btn")?.SetActive(open);
         if (!open) return;
