@@ -75,14 +75,15 @@ public sealed class ShopBoardPrompts : IBoardPrompts
 }
 
 /// <summary>The merge managers' shop hooks: a merge level-up reaches the shop's providers.</summary>
-public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale, Func<CustomGiftMan?> gift) : IMergeShopPort
+public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale, Func<CustomGiftMan?> gift, Func<PushShopMan?> push) : IMergeShopPort
 {
     public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan"),
-        () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan"), () => game.GetManager<CustomGiftMan>("CustomGiftMan")) { }
+        () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan"), () => game.GetManager<CustomGiftMan>("CustomGiftMan"),
+        () => game.GetManager<PushShopMan>("PushShopMan")) { }
     public void OnMergeLevelChange()
     {
         shop()?.OnMergeLevelChange();
-        PushShopManagers.pushShop?.OnMergeLevelChange();
+        push()?.OnMergeLevelChange();
     }
     /// <summary>Energy spent down to 0 may switch the custom gift and the new-user sale on.</summary>
     public void OnEnergyEmpty()

@@ -203,7 +203,7 @@ public sealed class UIMergeShop : UIMergeShopBase
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        PushShopManagers.pushShop?.SetPushShopRead(PushShopType.TimeLimited);
+        PushShopView.PushShopOf(this)?.SetPushShopRead(PushShopType.TimeLimited);
         // The cells were drawn with their unread dots as they were; now the player has seen them.
         if (ShopManagers.current is { } shop)
         {

@@ -100,7 +100,11 @@ public sealed class MBPushShopDot : Component
     readonly Lifetime mLife = new();
     bool mListening;
 
-    protected override void Awake() => Listen();
+    protected override void Awake()
+    {
+        Listen();
+        Redraw();
+    }
 
     /// <summary>Binds the dot to a type (for a dot built in code after its creation) and redraws it.</summary>
     public void SetType(PushShopType t)
@@ -118,7 +122,11 @@ public sealed class MBPushShopDot : Component
         Redraw();
     }
 
-    void Redraw() => Node.SetActive(PushShopManagers.pushShop?.IsPushShopHasNew(type) ?? false);
+    // A dot built in code has no game to ask until it is in a tree; it draws itself when it wakes there.
+    void Redraw()
+    {
+        if (Node.Engine != null) Node.SetActive(PushShopView.PushShopOf(this)?.IsPushShopHasNew(type) ?? false);
+    }
 
     protected override void OnDestroy() => mLife.Dispose();
 }
