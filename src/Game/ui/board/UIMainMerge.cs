@@ -101,9 +101,9 @@ public sealed class UIMainMerge : UIBase, INavBack
     /// New push-shop goods that open by themselves: an ice-breaking offer shows at once, any other only
     /// while the player is idle on the board.
     /// </summary>
-    static void _OnPushShopGoodsUpdate(Config.PushShopType kind, int goodsId)
+    void _OnPushShopGoodsUpdate(Config.PushShopType kind, int goodsId)
     {
-        var push = PushShopPopups.current;
+        var push = PushShopPopups.Of(this);
         if (!push.HasGoods(kind) || !push.IsAutoPopup(goodsId)) return;
         if (kind == Config.PushShopType.IceBreaking || UIManager.Instance.IsIdleInMainMerge(false))
             UIUtility.ShowPushShopPopup(kind, UIUtility.PushShopPopupType.Auto);
