@@ -19,7 +19,7 @@ public abstract class UIEventShopBase : UIMergeShopBase
     public const string kSaleRoot = "saleRoot", kGemRoot = "gemRoot", kCoinRoot = "coinRoot";
 
     protected Node? saleRoot, gemRoot, coinRoot;
-    protected static EventShops? events => EventShops.current;
+    protected EventShops? events => this.GameManager<ShopMan>("ShopMan")?.events;
 
     protected override void Awake()
     {
@@ -411,7 +411,7 @@ public static class EventShopDebug
     /// <summary>Starts both from the design rows; false when the game has no shop or the design has no sale rows.</summary>
     public static bool StartDesignEvents()
     {
-        if (global::Game.Instance is not { } game || EventShops.current is not { } shops) return false;
+        if (global::Game.Instance is not { } game || game.GetManager<ShopMan>("ShopMan")?.events is not { } shops) return false;
         var conf = game.configMan;
         var rows = conf.GetSEItemShopConfigs();
         int act = DesignSaleEvent.FirstActivity(rows);
