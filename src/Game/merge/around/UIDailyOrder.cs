@@ -80,7 +80,7 @@ public sealed class UIDailyOrder : UIBase
             var rt = slot.RectTransform!;
             rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2((i + 1f) / (Math.Min(n, kItemSlots) + 1f), 0.5f);
             m!.GetCurrentOrderItem(i, out int id, out int count, out int need);
-            slot.FindComponent<Image>("Icon").Sprite = ItemIcons.GetIcon(id);
+            slot.FindComponent<Image>("Icon").Sprite = this.ItemIcons().GetIcon(id);
             slot.FindComponent<Text>("Count").Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(count, need), need);
             slot.Find("Done")!.SetActive(count >= need);
         }

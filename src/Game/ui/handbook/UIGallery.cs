@@ -403,7 +403,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             // Merge items show their art; tasks and roles (no art of their own yet) a word.
             bool art = looks && tab == EnumHandbookTab.MergeItem;
             cell.icon.Node.SetActive(art);
-            if (art) cell.icon.Sprite = ItemIcons.GetIcon(id);
+            if (art) cell.icon.Sprite = this.ItemIcons().GetIcon(id);
             cell.unknown.Node.SetActive(!looks);
             cell.word.Node.SetActive(looks && !art);
             if (looks && !art) cell.word.Value = I18N.Text(tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");

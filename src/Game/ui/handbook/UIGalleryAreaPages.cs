@@ -107,7 +107,7 @@ public sealed class UIGalleryAreaDetail : Component
         btnClaim.Node.SetActive(all);
         // Currencies show their counters' icons; anything else its own art.
         var coin = UIRewardUtility.economy.GetCoinTypeById(reward.Id);
-        rewardIcon.Sprite = coin != Config.CoinType.NoneCoin ? ItemIcons.CoinIcon(coin) : TaskWindows.Icon(reward.Id);
+        rewardIcon.Sprite = coin != Config.CoinType.NoneCoin ? this.ItemIcons().CoinIcon(coin) : TaskWindows.Icon(this, reward.Id);
         rewardNum.Value = reward.Count.ToString(CultureInfo.InvariantCulture);
         mRewardId = reward.Id;
         btnInfo.Node.SetActive(UIUtility.CanPopupMergeItemDetail(reward.Id));

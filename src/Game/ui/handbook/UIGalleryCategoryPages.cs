@@ -240,7 +240,7 @@ public sealed class UIGalleryElementCategoryItem : UIGalleryCategoryCell
         h?.FillSeriesInCategoryOrdered(tab, categoryId, series);
         var items = new List<int>();
         if (series.Count > 0) h!.FillAllItemsForSeriesOrdered(tab, series[0].id, items);
-        if (items.Count > 0) icon.Sprite = ItemIcons.GetIcon(items[0]);
+        if (items.Count > 0) icon.Sprite = this.ItemIcons().GetIcon(items[0]);
         return items.Count > 0;
     }
 

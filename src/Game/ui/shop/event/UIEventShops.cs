@@ -333,6 +333,8 @@ public sealed class UIPvpEventShopStatusBar : UIBase
     public static Node BuildTemplate()
     {
         EventShopWindows.EnsureTexts();
+        // A template is built in the services of the game that opens it, with that game's item art.
+        var icons = GameScope.Get<ItemIconCache>();
         static UILayout Plate(string name, float x, Sprite? icon) => Ui(name).Box(130, 56, 0, 0.5f, x, 0).Panel(new Color(0.18f, 0.2f, 0.28f, 0.9f), catchInput: false).Children(
             Ui("Icon").Box(40, 40, 0, 0.5f, 26, 0).With<Image>(i => { i.Sprite = icon; i.RaycastTarget = false; }),
             Ui("Text").Fill(50, 0, 6, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton));
@@ -340,17 +342,17 @@ public sealed class UIPvpEventShopStatusBar : UIBase
         return Ui(nameof(UIPvpEventShopStatusBar)).Fill().With<UIPvpEventShopStatusBar>().Children(
             Ui("Content").Fill().Children(
                 Ui("Root").Band(76, 1, y: -40).Children(
-                    Plate("Pvp", 10, ItemIcons.EnergyIcon).Children(Countdown()),
+                    Plate("Pvp", 10, icons.EnergyIcon).Children(Countdown()),
                     Ui("Energy").Box(130, 56, 0, 0.5f, 150, 0).Children(
-                        Plate("Normal", 0, ItemIcons.EnergyIcon).Children(Countdown(),
+                        Plate("Normal", 0, icons.EnergyIcon).Children(Countdown(),
                             Ui("Buff").Box(18, 18, 1, 1, -6, -6).Panel(UIPalette.Confirm, catchInput: false).Hidden()),
                         Ui("Infinity").Box(130, 56, 0, 0.5f, 0, 0).Panel(new Color(0.18f, 0.2f, 0.28f, 0.9f), catchInput: false).Hidden().Children(
                             Ui("Text").Box(40, 40, 0, 0.5f, 26, 0).Label("∞", 28, color: UIPalette.OnButton),
                             Ui("Countdown").Fill(50, 0, 6, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
                         Ui("Buff").Box(22, 22, 1, 1, -4, -4).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
                         Ui("Dot").Box(18, 18, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden()),
-                    Plate("Coin", 290, ItemIcons.CoinIcon(CoinType.MergeCoin)),
-                    Plate("Gem", 430, ItemIcons.CoinIcon(CoinType.Gem)))));
+                    Plate("Coin", 290, icons.CoinIcon(CoinType.MergeCoin)),
+                    Plate("Gem", 430, icons.CoinIcon(CoinType.Gem)))));
     }
 }
 
