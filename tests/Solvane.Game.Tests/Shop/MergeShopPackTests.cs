@@ -93,7 +93,7 @@ public sealed class MergeShopPackTests
     {
         using var h = StartShipped();
         var window = OpenShop(h);
-        var shop = ShopManagers.current!;
+        var shop = h.game!.GetManager<ShopMan>("ShopMan")!;
         var economy = UIRewardUtility.economy;
         int gemId = economy.GetIdByCoinType(CoinType.Gem);
         int mergeItem = ShippedMergeItem(window);

@@ -41,9 +41,6 @@ public static class ShopManagers
         scope.Add<IShopRouting>(routing, owned: false);
         scope.Add<IBoardPrompts>(ShopBoardPrompts.Instance, owned: false);
     }
-
-    /// <summary>The running game's shop manager, or none.</summary>
-    public static ShopMan? current => global::Game.Instance?.GetManager<ShopMan>("ShopMan");
 }
 
 /// <summary>One game's shop answers to the money checks and the shop entries: the merge shop window, the store's totals.</summary>

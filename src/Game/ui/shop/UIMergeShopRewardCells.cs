@@ -38,7 +38,7 @@ public sealed class UIMergeShopPackGoodsItem : UIGenericItemBase<RewardValue>
         if (UIRewardUtility.economy.GetRewardIcon(id, count) is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
         UIItemUtility.CountString(textCount, id, count);
         bool merge = UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem);
-        btnInfo?.SetActive(merge ? UIMergeShopUtility.HasMergeChain(id) : UIUtility.CanShowInfo(id));
+        btnInfo?.SetActive(merge ? UIMergeShopUtility.HasMergeChain(this, id) : UIUtility.CanShowInfo(id));
     }
 
     void _OnInfo()
@@ -82,7 +82,7 @@ public sealed class UIMergeShopDiscountPackItem : UIGenericItemBase<RewardValue>
         if (UIRewardUtility.economy.GetRewardIcon(id, count) is { } icon) mIconRes?.SetImage(icon.Group, icon.Asset);
         if (mTextNum != null) mTextNum.Value = RewardMan.instance?.GetRewardCountString(id, count) ?? count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         itemLevel?.Refresh(id);
-        btnInfo?.SetActive(UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem) && UIMergeShopUtility.HasMergeChain(id));
+        btnInfo?.SetActive(UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem) && UIMergeShopUtility.HasMergeChain(this, id));
     }
 
     public static UILayout Layout(string name) =>

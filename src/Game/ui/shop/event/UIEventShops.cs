@@ -19,7 +19,7 @@ public abstract class UIEventShopBase : UIMergeShopBase
     public const string kSaleRoot = "saleRoot", kGemRoot = "gemRoot", kCoinRoot = "coinRoot";
 
     protected Node? saleRoot, gemRoot, coinRoot;
-    protected EventShops? events => this.GameManager<ShopMan>("ShopMan")?.events;
+    protected EventShops? events => UIMergeShopUtility.ShopOf(this)?.events;
 
     protected override void Awake()
     {
@@ -93,7 +93,7 @@ public sealed class UIEventShop : UIEventShopBase
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        if (events?.timedShopProviderId is > 0 and var id) ShopManagers.current?.SetShowedToPlayer(id);
+        if (events?.timedShopProviderId is > 0 and var id) UIMergeShopUtility.ShopOf(this)?.SetShowedToPlayer(id);
     }
 
     public static Node BuildTemplate() =>
