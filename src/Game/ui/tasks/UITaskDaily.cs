@@ -90,7 +90,8 @@ public sealed class UITaskDaily : UIBase, INavBack
     float mSizeCell;
     readonly List<MBTaskCellDaily> mCells = new();
 
-    public static DailyTaskMan? man => GameManagers.Get<DailyTaskMan>("DailyTaskMan") ?? GameScope.Find<DailyTaskMan>();
+    /// <summary>The daily tasks of this window's game (its manager, else one its services hold).</summary>
+    public DailyTaskMan? man => this.GameManager<DailyTaskMan>("DailyTaskMan") ?? TryResolve<DailyTaskMan>();
 
     public IReadOnlyList<MBTaskCellDaily> cellList => mCells;
     public IEnumerable<MBTaskCellDaily> shownCells => mCells.Where(c => c.Node.ActiveSelf);
