@@ -34,7 +34,10 @@ public sealed class UIGallery : UIBase, INavBack
     UIGalleryArea mArea = null!;
     EnumHandbookTab mTab;
 
-    internal static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>("HandbookMan") ?? GameScope.Find<HandbookMan>();
+    HandbookMan? handbook => HandbookOf(this);
+
+    /// <summary>The handbook of the game <paramref name="owner"/> belongs to (its manager, else one its services hold).</summary>
+    internal static HandbookMan? HandbookOf(Component owner) => owner.GameManager<HandbookMan>("HandbookMan") ?? owner.TryResolve<HandbookMan>();
 
     public EnumHandbookTab tab => mTab;
     public Button TabButton(EnumHandbookTab t) => mTabs[(int)t];
@@ -378,7 +381,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
     /// <summary>Draws the row from the handbook as it is now.</summary>
     public void Redraw()
     {
-        var h = UIGallery.handbook;
+        var h = UIGallery.HandbookOf(this);
         var w = window;
         if (h == null || w == null || data.Item1 is not { } series) return;
         var tab = w.tab;

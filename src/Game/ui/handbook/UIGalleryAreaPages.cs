@@ -53,7 +53,7 @@ public sealed class UIGalleryAreaDetail : Component
     /// <summary>The claim button while it is offered.</summary>
     public Button? claim => goReward.ActiveSelf && btnClaim.Node.ActiveSelf ? btnClaim : null;
 
-    static HandbookMan? handbook => UIGallery.handbook;
+    HandbookMan? handbook => UIGallery.HandbookOf(this);
 
     public void Setup(UIGalleryCategoryContext context)
     {
