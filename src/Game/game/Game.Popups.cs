@@ -10,6 +10,10 @@ public abstract partial class Game
 
     static bool HasWindows => UIManager.HasInstance;
 
+    /// <summary>What this game's push shop offers (one registered in its engine's services first), or the empty one.</summary>
+    IPushShopPopups pushShopPopups => main?.TryResolve<IPushShopPopups>()
+        ?? GetManager<PushShopMan>("PushShopMan") as IPushShopPopups ?? NoPushShop.Instance;
+
     /// <summary>On every sync while pop-ups may show: the recommended-update notice, the push-shop offers (later syncs), the returning-player reward.</summary>
     void _RegisterSyncPopups(bool firstSync)
     {
@@ -30,7 +34,7 @@ public abstract partial class Game
         if (!HasWindows) return;
         Func<bool> Daily(PushShopType type) => () =>
         {
-            if (PushShopPopups.current.TryDailyPopupPushShop(type))
+            if (pushShopPopups.TryDailyPopupPushShop(type))
                 UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Daily);
             return true;
         };

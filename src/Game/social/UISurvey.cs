@@ -52,7 +52,7 @@ public sealed class UISurvey : UIBase, INavBack
         row = items.Length > 0 ? items[0] as SurveyConfig : null;
         textDesc.Value = I18N.Text(string.IsNullOrEmpty(row?.Desc) ? kDescKey : row.Desc);
         textReward.Value = "x" + (row?.RewardCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (row != null && TaskWindows.Icon(row.RewardId) is { } icon) imgReward.Sprite = icon;
+        if (row != null && TaskWindows.Icon(this, row.RewardId) is { } icon) imgReward.Sprite = icon;
         btnGo.Interactable = row != null && SurveyMan.IsWebAddress(row.Url);
     }
 

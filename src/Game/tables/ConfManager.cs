@@ -32,6 +32,9 @@ public sealed class TableSnapshotSlot
 
     /// <summary>Called inside a transaction with the filled snapshot, before it becomes current; none by default.</summary>
     public Action<Dictionary<string, object>, ConfManager>? beforeCurrentAtomicUpdated { get; set; }
+
+    /// <summary>This game's outside loaders joined to its transactions, by name.</summary>
+    internal readonly System.Collections.Concurrent.ConcurrentDictionary<string, IExternalLoader> externalLoaders = new();
 }
 
 /// <summary>
@@ -51,7 +54,8 @@ public partial class ConfManager
     static readonly string _defaultPath = "";
     static readonly adapter _defaultAdapter = new();
     public static readonly OrderedDictionary<string, Action<Dictionary<string, object>, string, CodedInputStream>> Loaders = new();
-    public static readonly Dictionary<string, IExternalLoader> ExternalLoaders = new();
+    /// <summary>The running game's outside loaders joined to its transactions (another game's are not locked by this one's update).</summary>
+    public static IReadOnlyDictionary<string, IExternalLoader> ExternalLoaders => Slot.externalLoaders;
     const string _localUpdatingKey = "config-updating";
 
     static ConfManager()
@@ -90,7 +94,7 @@ public partial class ConfManager
     public static void RegisterABDefaultUpdater(string fileName, Action<string> setter) => _abDefaultUpdater[fileName] = setter;
     public static void RegisterABFallbackUpdater(string fileName, Action<string, List<string>?> setter) => _abFallbackUpdater[fileName] = setter;
     public static void RegisterLoaders(string fileName, Action<CodedInputStream> loader) => global::conf.Data.Loaders[fileName] = loader;
-    public static void AddExternalLoader(string name, IExternalLoader loader) => ExternalLoaders[name] = loader;
+    public static void AddExternalLoader(string name, IExternalLoader loader) => Slot.externalLoaders[name] = loader;
     /// <summary>The running game's hook run before a transaction's snapshot becomes current (see <see cref="TableSnapshotSlot"/>).</summary>
     public static Action<Dictionary<string, object>, ConfManager>? beforeCurrentAtomicUpdated => Slot.beforeCurrentAtomicUpdated;
     public static IAdapter Adapter() => _defaultAdapter;
@@ -116,7 +120,7 @@ public partial class ConfManager
             var collected = new List<IExternalLoader>();
             foreach (var name in names ?? [])
             {
-                if (ExternalLoaders.TryGetValue(name, out var l) && !collected.Contains(l)) { collected.Add(l); l.Lock(); }
+                if (slot.externalLoaders.TryGetValue(name, out var l) && !collected.Contains(l)) { collected.Add(l); l.Lock(); }
             }
             Interlocked.Exchange(ref slot.current, updating);
             foreach (var l in collected) { l.LoadLockLess(); l.Unlock(); }

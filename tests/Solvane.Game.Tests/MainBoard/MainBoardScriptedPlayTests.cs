@@ -133,7 +133,7 @@ public sealed class MainBoardScriptedPlayTests
 
         // The sell button shows the drawn coin, not an empty placeholder.
         var sellIcon = info.Act(MBBoardItemInfo.ActType.Sell)!.Node.Find("Root/Btn/Icon")!.GetComponent<Solvane.Engine.UI.Image>()!;
-        Assert.Same(ItemIcons.CoinIcon(Config.CoinType.MergeCoin), sellIcon.Sprite);
+        Assert.Same(h.services.Get<ItemIconCache>().CoinIcon(Config.CoinType.MergeCoin), sellIcon.Sprite);
         // Selling it: the coin counter rises by the price.
         int coinsBefore = Number(top.CounterText("Coin"));
         int price = ItemUtility.GetSellPrice(sellable);

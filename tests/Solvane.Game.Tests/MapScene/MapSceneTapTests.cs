@@ -174,12 +174,35 @@ public sealed class MapSceneTapTests
         var entry = menu.boardButton!.Node.GetComponent<UIMenuEntryMerge>()!;
         // A new player has tasks to do on the map: no arrow.
         Assert.False(entry.isArrowShown);
-        Assert.False(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
-        UIMenuEntryMerge.SetArrowShowed();
-        Assert.True(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
+        Assert.False(entry.IsAllTaskDoneArrowShowed());
+        entry.SetArrowShowed();
+        Assert.True(entry.IsAllTaskDoneArrowShowed());
         // A stored value that is no board id is not taken for the player's board.
-        UIMenuEntryMerge.storage!.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "abc");
-        Assert.False(UIMenuEntryMerge.IsAllTaskDoneArrowShowed());
+        entry.storage!.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "abc");
+        Assert.False(entry.IsAllTaskDoneArrowShowed());
+    }
+
+    static UIMenuEntryMerge BoardEntry(TestGame g)
+    {
+        using var entered = g.services.Enter();
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        return menu.boardButton!.Node.GetComponent<UIMenuEntryMerge>()!;
+    }
+
+    [Fact]
+    public void Each_games_board_entry_keeps_its_arrow_in_its_own_games_store_whichever_game_is_current()
+    {
+        using var a = OnMap();
+        using var b = OnMap();
+        UIMenuEntryMerge entryA = BoardEntry(a), entryB = BoardEntry(b);
+        const string key = "client_" + UIMenuEntryMerge.kNoTaskMergeArrowKey;
+
+        // The later game's services are current here; the first game's entry still writes its own game's store.
+        entryA.SetArrowShowed();
+        Assert.True(entryA.IsAllTaskDoneArrowShowed());
+        Assert.True(a.store.HasKey(key));
+        Assert.False(b.store.HasKey(key));
+        Assert.False(entryB.IsAllTaskDoneArrowShowed());
     }
 
     [Theory]

@@ -25,6 +25,8 @@ public sealed class EventShopWindowTests
         using (h.services.Enter()) return (T)UIManager.Instance.TryGetUI(res)!;
     }
 
+    static EventShops Events(TestGame h) => h.game!.GetManager<ShopMan>("ShopMan")!.events;
+
     static void Step(TestGame h, int frames = 60)
     {
         for (int i = 0; i < frames; i++) h.host.Step();
@@ -34,7 +36,7 @@ public sealed class EventShopWindowTests
     public void The_sale_shop_lists_the_sale_then_gems_and_coins_and_marks_the_sale_seen_except_free_items_in_stock()
     {
         using var h = StartWithEvents();
-        var sale = EventShops.current!.seasonSale!;
+        var sale = Events(h).seasonSale!;
         Assert.All(sale.slots, s => Assert.False(s.isRead));
         var w = Open<UISeasonEventShop>(h, EventShopWindows.seasonShop);
         Assert.Equal([ShopSection.SeasonEventSale, ShopSection.Gem, ShopSection.Coin], w.groups.Select(g => g.section).Distinct());
@@ -48,7 +50,7 @@ public sealed class EventShopWindowTests
     public void A_stock_return_due_when_the_sale_shop_opens_refills_the_sold_goods_and_marks_them_unread()
     {
         using var h = StartWithEvents();
-        var sale = EventShops.current!.seasonSale!;
+        var sale = Events(h).seasonSale!;
         var coins = h.game!.coinMan!;
         var slot = sale.slots.First(s => !s.Free && s.priceType == CoinType.Gem);
         coins.AddCoin(CoinType.Gem, 1_000, GameAction.Cheat);
@@ -89,7 +91,7 @@ public sealed class EventShopWindowTests
     public void The_timed_event_shop_counts_down_to_the_events_end_and_opening_it_marks_its_goods_seen()
     {
         using var h = StartWithEvents();
-        var shop = EventShops.current!.timedShop!;
+        var shop = Events(h).timedShop!;
         Assert.True(shop.hasUnread);
         var w = Open<UIEventShop>(h, EventShopWindows.timedShop);
         var group = w.groups.First();
@@ -104,7 +106,7 @@ public sealed class EventShopWindowTests
     {
         using var h = StartWithEvents();
         using (h.services.Enter())
-            EventShops.current!.StartSaleEvent(new DesignSaleEvent(h.game!.configMan.GetSEItemShopConfigs(), [], 1), 1, pvp: true);
+            Events(h).StartSaleEvent(new DesignSaleEvent(h.game!.configMan.GetSEItemShopConfigs(), [], 1), 1, pvp: true);
         var states = new List<string>();
         using var push = MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Subscribe(s => states.Add("push " + s));
         using var pop = MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>().Subscribe(() => states.Add("pop"));
@@ -116,7 +118,7 @@ public sealed class EventShopWindowTests
         Assert.Equal(1, w.rankingPanel!.opened);
         // The versus groups come from pools of their own, not the main shop's.
         Assert.All(w.groups, g => Assert.IsType<UIMergeShopPvpGroup>(g));
-        Assert.Equal(EventShops.current!.pvpSaleProviderId, w.groups.First().providerId);
+        Assert.Equal(Events(h).pvpSaleProviderId, w.groups.First().providerId);
 
         using (h.services.Enter()) w.Close();
         Step(h);
@@ -129,7 +131,7 @@ public sealed class EventShopWindowTests
     {
         using var h = StartWithEvents();
         using var _ = h.services.Enter();
-        var shops = EventShops.current!;
+        var shops = Events(h);
         var sale = shops.seasonSale!;
         int id = sale.id;
         // The new event's table still holds the rows of the one before it.
@@ -151,7 +153,7 @@ public sealed class EventShopWindowTests
         using var g = new SolvaneMerge.Tests.Features.FeatureGame();
         var h = g.t;
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
-        Assert.Null(EventShops.current?.seasonSale);
+        Assert.Null(Events(h).seasonSale);
         UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
         h.host.StepSeconds(1f);
         var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
@@ -160,7 +162,7 @@ public sealed class EventShopWindowTests
         Assert.False(panel.isOpen);
         var shop = (UISeasonEventShop)UIManager.Instance.TryGetUI(EventShopWindows.seasonShop)!;
         Assert.True(shop.isOpen);
-        var sale = EventShops.current!.seasonSale!;
+        var sale = Events(h).seasonSale!;
         var items = shop.groups.First().Node.Find("Items")!;
         Assert.Equal(sale.slots.Count, items.ChildCount);
 
@@ -170,6 +172,23 @@ public sealed class EventShopWindowTests
         h.host.StepSeconds(4f);
         Assert.Equal(0, free.data!.stockLeft);
         Assert.Equal(gems, g.gems);
+    }
+
+    [Fact]
+    public void After_a_restart_the_started_sale_belongs_to_the_new_games_shop_and_its_window_lists_its_goods()
+    {
+        using var h = StartWithEvents();
+        h.hall.RestartGame(GameEntryType.None);
+        h.host.Step();
+        for (int i = 0; i < 600 && !(h.game is { isStartupDone: true, isStateReady: true } && !h.hall.isSwitching); i++) h.host.Step();
+        using (h.services.Enter()) Assert.True(EventShopDebug.StartDesignEvents());
+
+        var shops = Events(h);
+        var sale = shops.seasonSale!;
+        var w = Open<UISeasonEventShop>(h, EventShopWindows.seasonShop);
+        var saleGroup = w.groups.First();
+        Assert.Equal(sale.id, saleGroup.providerId);
+        Assert.Equal(sale.slots.Count, saleGroup.Node.Find("Items")!.ChildCount);
     }
 
     [Theory]

@@ -59,7 +59,7 @@ public sealed class MergeShopWindowTests
         var items = cells.Where(c => c.Node.ActiveInHierarchy && c.data?.GetItem(0) is { } i && Merge.CurrentMergeEnv.Get().GetCategoryByItem(i.itemId) != null).ToList();
         Assert.NotEmpty(items);
         foreach (var cell in items)
-            Assert.Same(ItemIcons.GetIcon(cell.data!.GetItem(0)!.itemId), cell.Node.FindComponent<UIImageRes>("Icon").image!.Sprite);
+            Assert.Same(h.services.Get<ItemIconCache>().GetIcon(cell.data!.GetItem(0)!.itemId), cell.Node.FindComponent<UIImageRes>("Icon").image!.Sprite);
     }
 
     [Fact]

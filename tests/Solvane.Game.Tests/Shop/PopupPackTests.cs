@@ -221,7 +221,7 @@ public sealed class VipWindowTests : IDisposable
         Frames(120);
         Assert.Equal(gems + 10, f.gems);
         Assert.False(week.showsClaim);
-        Assert.False(PushShopManagers.vip!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
+        Assert.False(f.g.game!.GetManager<RewardVipMan>("RewardVipMan")!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
     }
 }
 

@@ -187,7 +187,7 @@ public sealed class PushShopWindowTests : IDisposable
         int gems = f.gems;
         f.g.host.Click(w.buyButton!);
         ConfirmStorePayment(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
-        var vip = PushShopManagers.vip!;
+        var vip = f.g.game!.GetManager<RewardVipMan>("RewardVipMan")!;
         Assert.True(vip.IsVipActive(3002));
         // Owned: a claim track, no sale; it stays although no offer sells the card any more.
         Assert.False(push.HasGoods(PushShopType.IceBreakPromotePack));

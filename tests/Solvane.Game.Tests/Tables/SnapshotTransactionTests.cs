@@ -92,6 +92,26 @@ public sealed class SnapshotTransactionTests : TableStoreTest
     }
 
     [Fact]
+    public void An_outside_loader_is_joined_to_the_transactions_of_its_own_game_only()
+    {
+        var mine = new CountingLoader();
+        ConfManager.AddExternalLoader("texts", mine);
+        var other = new CountingLoader();
+        using (var otherGame = new Solvane.Engine.Services.ServiceScope("other game"))
+        using (otherGame.Enter())
+        {
+            ConfManager.AddExternalLoader("texts", other);
+            ConfManager.LockUpdate(new Dictionary<string, object>(), _ => ["texts"]);
+        }
+        Assert.Empty(mine.Calls);
+        Assert.Equal(["lock", "load", "unlock"], other.Calls);
+
+        InTransaction(new Dictionary<string, object>(), _ => ["texts"]);
+        Assert.Equal(["lock", "load", "unlock"], mine.Calls);
+        Assert.Equal(3, other.Calls.Count);
+    }
+
+    [Fact]
     public void A_transactional_load_needs_the_snapshot_under_update()
     {
         var e = Assert.Throws<InvalidOperationException>(() => GuideMergeVisitor.Load(new Dictionary<string, object>(), "GuideMergeConf", Stream(GuideConf([1]))));

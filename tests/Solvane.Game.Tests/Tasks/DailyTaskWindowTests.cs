@@ -26,7 +26,7 @@ public sealed class DailyTaskWindowTests
             foreach (var r in rewards) h.game.rewardMan!.CommitReward(r);
         }
         h.host.Step(2);
-        UITaskDaily.man!.DebugRefresh();
+        h.game!.GetManager<DailyTaskMan>("DailyTaskMan")!.DebugRefresh();
         h.host.Step(2);
         return h;
     }
@@ -45,7 +45,7 @@ public sealed class DailyTaskWindowTests
     public void The_daily_entry_opens_the_day_s_tasks_with_progress_countdown_and_one_cell_per_task()
     {
         using var h = OnMap();
-        var man = UITaskDaily.man!;
+        var man = h.game!.GetManager<DailyTaskMan>("DailyTaskMan")!;
         var w = OpenFromMenu(h);
         Assert.True(man.Visited);
         var tasks = new List<Merge.MergeOrder>();
@@ -85,7 +85,7 @@ public sealed class DailyTaskWindowTests
     public void Handing_in_a_ready_task_pays_it_marks_it_completed_and_the_last_one_opens_the_chest_once()
     {
         using var h = OnMap();
-        var man = UITaskDaily.man!;
+        var man = h.game!.GetManager<DailyTaskMan>("DailyTaskMan")!;
         var world = h.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
         var board = world.activeBoard;
         var tasks = new List<Merge.MergeOrder>();

@@ -341,7 +341,7 @@ public sealed class MBDay3TaskItemDetail : Component
         rewardRoot.SetActive(task.status != TaskStatus.Rewarded);
         bool showMark = task.type == GoalType.MainboardMergeTimes && task.param.Length > 0;
         mark.SetActive(showMark);
-        if (showMark && TaskWindows.Icon(task.param[0]) is { } sprite) mark.FindComponent<Image>("Icon").Sprite = sprite;
+        if (showMark && TaskWindows.Icon(this, task.param[0]) is { } sprite) mark.FindComponent<Image>("Icon").Sprite = sprite;
     }
 
     /// <summary>A reward slot: the object's icon and count; id 0 is the activity's points.</summary>
@@ -351,7 +351,7 @@ public sealed class MBDay3TaskItemDetail : Component
         var points = slot.Find("Points")!;
         points.SetActive(id == 0);
         img.Node.SetActive(id != 0);
-        if (id != 0 && TaskWindows.Icon(id) is { } sprite) img.Sprite = sprite;
+        if (id != 0 && TaskWindows.Icon(img, id) is { } sprite) img.Sprite = sprite;
         slot.FindComponent<Text>("Count").Value = "x" + count.ToString(CultureInfo.InvariantCulture);
     }
 

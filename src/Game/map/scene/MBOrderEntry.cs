@@ -64,10 +64,15 @@ public sealed class UIMenuEntryMerge : Component
 
     public bool isArrowShown => mAllTaskDone is { ActiveInHierarchy: true } && mAllTaskDone.ChildCount > 0 && mAllTaskDone.GetChild(0).ActiveSelf;
 
+    IClientStorageStandIn? mDeviceStorage;
+
     static int currentBoardId => MainMergeMan.kMainBoardId;
-    /// <summary>Where the board the arrow was shown for is kept: the account's client storage.</summary>
-    public static IClientStorageStandIn? storage => GameScope.Find<IAccountStandIn>()?.storage
-        ?? ((Game.Instance as Game)?.services.store is { } store ? new DeviceClientStorage(store) : null);
+    /// <summary>
+    /// Where the board the arrow was shown for is kept: the account's client storage of this entry's game,
+    /// the game's device store while it has no account.
+    /// </summary>
+    public IClientStorageStandIn? storage => TryResolve<IAccountStandIn>()?.storage
+        ?? (mDeviceStorage ??= TryResolve<Game>()?.services.store is { } store ? new DeviceClientStorage(store) : null);
 
     protected override void Awake() => mAllTaskDone = Node.Find("AllTaskDone");
 
@@ -80,7 +85,7 @@ public sealed class UIMenuEntryMerge : Component
     protected override void OnDisable() => mEnabled.Restart();
     protected override void OnDestroy() => mEnabled.Dispose();
 
-    public static bool IsAllTaskDoneArrowShowed()
+    public bool IsAllTaskDoneArrowShowed()
     {
         if (storage is not { } s || !s.TryGetClientStorage(kNoTaskMergeArrowKey, out var text)) return false;
         if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int board))
@@ -91,7 +96,7 @@ public sealed class UIMenuEntryMerge : Component
         return board == currentBoardId;
     }
 
-    public static void SetArrowShowed() =>
+    public void SetArrowShowed() =>
         storage?.SetClientStorage(kNoTaskMergeArrowKey, currentBoardId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void Refresh()

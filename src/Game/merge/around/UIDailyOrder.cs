@@ -23,8 +23,8 @@ public sealed class UIDailyOrder : UIBase
     Button mHandIn = null!, mClaim = null!;
     readonly Node[] mSlots = new Node[kItemSlots];
 
-    /// <summary>The running game's daily-order manager (a view onto its managers).</summary>
-    public static DailyOrderMan? man => GameManagers.Get<DailyOrderMan>("DailyOrderMan");
+    /// <summary>The daily-order manager of this window's game.</summary>
+    public DailyOrderMan? man => this.GameManager<DailyOrderMan>("DailyOrderMan");
 
     public Button handInButton => mHandIn;
     public Button claimButton => mClaim;
@@ -80,7 +80,7 @@ public sealed class UIDailyOrder : UIBase
             var rt = slot.RectTransform!;
             rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2((i + 1f) / (Math.Min(n, kItemSlots) + 1f), 0.5f);
             m!.GetCurrentOrderItem(i, out int id, out int count, out int need);
-            slot.FindComponent<Image>("Icon").Sprite = ItemIcons.GetIcon(id);
+            slot.FindComponent<Image>("Icon").Sprite = this.ItemIcons().GetIcon(id);
             slot.FindComponent<Text>("Count").Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(count, need), need);
             slot.Find("Done")!.SetActive(count >= need);
         }
@@ -166,7 +166,7 @@ public sealed class MBDailyOrderEntry : Component
 
     public void Refresh()
     {
-        var m = UIDailyOrder.man;
+        var m = this.GameManager<DailyOrderMan>("DailyOrderMan");
         bool open = m is { maxProgress: > 0 } && m.IsDailyOrderSystemOpen();
         Node.Find("Btn")?.SetActive(open);
         if (!open) return;

@@ -55,7 +55,7 @@ public sealed class MBItemCharge : Component
     public bool isShowNoCD => mIsShowPowerUp_NoCD;
 
     /// <summary>Adds the bars' layer to an item view template one cell wide and wires its pieces.</summary>
-    public static MBItemCharge Build(Node view, float cell)
+    public static MBItemCharge Build(Node view, float cell, ItemIconCache icons)
     {
         var layer = ItemBarParts.Layer(view, "Charge");
         var c = layer.AddComponent<MBItemCharge>();
@@ -64,7 +64,7 @@ public sealed class MBItemCharge : Component
         c.countdown = ItemBarParts.Label(layer, "Countdown", new Vector2(0.5f, 0), new Vector2(cell * 0.6f, cell * 0.26f),
             new Vector2(0, cell * 0.17f), cell * 0.22f, Color.White);
         c.powerUp_NoCD = ItemBarParts.Mark(layer, "NoCD", new Vector2(0, 1), new Vector2(cell * 0.24f), new Vector2(cell * 0.16f, -cell * 0.16f),
-            new Color(0.35f, 0.85f, 1f), ItemIcons.Badge).Node;
+            new Color(0.35f, 0.85f, 1f), icons.Badge).Node;
         return c;
     }
 

@@ -169,7 +169,7 @@ public sealed class MBBoardBg : Component, IMergeBoard
         var p = PicturesFor(custom, def, boardRow);
         Show(bg, p.bg, null);
         Show(bgTop, p.top, null);
-        Show(pattern, p.tile, ItemIcons.Pattern);
+        Show(pattern, p.tile, this.ItemIcons().Pattern);
     }
 
     /// <summary>
@@ -209,7 +209,7 @@ public sealed class MBBoardBg : Component, IMergeBoard
                 rt.SizeDelta = new Vector2(c, c);
                 rt.AnchoredPosition = BoardUtility.GetPosByCoord(col, row);
                 var img = n.AddComponent<Image>();
-                img.Sprite = (col + row) % 2 == 0 ? ItemIcons.Cell : ItemIcons.CellAlt;
+                img.Sprite = (col + row) % 2 == 0 ? this.ItemIcons().Cell : this.ItemIcons().CellAlt;
                 img.RaycastTarget = false;
                 mCells.Add(n);
             }
@@ -455,14 +455,14 @@ public sealed class MBBoardLock : Component, IMergeBoard
                 trt.SizeDelta = new Vector2(c, c);
                 trt.AnchoredPosition = new Vector2(c * x + c * 0.5f, -c * y - c * 0.5f);
                 var img = tile.AddComponent<Image>();
-                img.Sprite = ItemIcons.CloudCover;
+                img.Sprite = this.ItemIcons().CloudCover;
                 img.RaycastTarget = false;
             }
         // The lock sits in the middle of the cloud; the label under it names the level or says "tap".
         var icon = Node.CreateUI("Lock", n);
         icon.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(c * 0.45f, c * 0.45f), new Vector2(0, c * 0.18f));
         var iconImg = icon.AddComponent<Image>();
-        iconImg.Sprite = ItemIcons.LockedCover;
+        iconImg.Sprite = this.ItemIcons().LockedCover;
         iconImg.RaycastTarget = false;
         var labelNode = Node.CreateUI("Level", n);
         labelNode.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(c * Math.Abs(r.width), c * 0.4f), new Vector2(0, -c * 0.25f));

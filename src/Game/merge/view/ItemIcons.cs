@@ -2,6 +2,7 @@ using System.Numerics;
 using Merge;
 using Solvane.Engine;
 using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;
 
@@ -9,30 +10,13 @@ namespace SolvaneMerge;
 /// Item art made in code while the content has none: every chain gets its own colour and shape, the level
 /// shows as pips along the bottom (the view adds the number), and generators, chests, bonuses and the bag
 /// carry a mark of their own. Covers for frozen, locked and clouded cells are drawn the same way.
-/// The sprites are textures of the running game (its engine draws them; its item tables shape them), so
-/// each game keeps its own <see cref="ItemIconCache"/>.
+/// The sprites are textures of the game that draws them (its engine draws them; its item tables shape them),
+/// so each game keeps its own <see cref="ItemIconCache"/>, which the composition root registers in its services.
 /// </summary>
-public static class ItemIcons
+public static class ItemArt
 {
-    // The composition root registers the game's cache; these names only read it.
-    static ItemIconCache cache => EL.GameScope.Get<ItemIconCache>();
-
-    public static Sprite GetIcon(int tid) => cache.GetIcon(tid);
-    public static Sprite FrozenCover => cache.FrozenCover;
-    public static Sprite LockedCover => cache.LockedCover;
-    public static Sprite CloudCover => cache.CloudCover;
-    public static Sprite BubbleCover => cache.BubbleCover;
-    /// <summary>The drawn icon of a currency: a gold coin, a gem, or a plain token for the others.</summary>
-    public static Sprite CoinIcon(Config.CoinType coin) => cache.CoinIcon(coin);
-    /// <summary>The drawn energy bolt of the energy counters.</summary>
-    public static Sprite EnergyIcon => cache.EnergyIcon;
-    /// <summary>Cell backgrounds, the tiled board pattern, the selection frame and the merge highlight.</summary>
-    public static Sprite Cell => cache.Cell;
-    public static Sprite CellAlt => cache.CellAlt;
-    public static Sprite Pattern => cache.Pattern;
-    public static Sprite Frame => cache.Frame;
-    public static Sprite Badge => cache.Badge;
-    public static Sprite Highlight => cache.Highlight;
+    /// <summary>The item art of the game <paramref name="component"/> belongs to (a component not in a game's tree is a wiring fault).</summary>
+    public static ItemIconCache ItemIcons(this Component component) => component.Resolve<ItemIconCache>();
 }
 
 /// <summary>One game's item art, made on first request.</summary>

@@ -65,7 +65,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     }
 
     /// <summary>Builds the view's parts under a fresh template node sized one cell.</summary>
-    public static Node BuildTemplate(float cell)
+    public static Node BuildTemplate(float cell, ItemIconCache icons)
     {
         var n = Node.CreateUI("ItemView");
         var rt = n.RectTransform!;
@@ -73,10 +73,10 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         rt.SizeDelta = new Vector2(cell, cell);
         Part(n, "Select", cell, new Color(1f, 0.95f, 0.55f, 0.55f)).Node.SetActive(false);
         Layer(n, "EffBack");
-        ItemBarParts.Mark(n, "ReadyHint", new Vector2(0.5f), new Vector2(cell * 0.96f), Vector2.Zero, new Color(1f, 0.93f, 0.55f, 0.5f), ItemIcons.Badge);
+        ItemBarParts.Mark(n, "ReadyHint", new Vector2(0.5f), new Vector2(cell * 0.96f), Vector2.Zero, new Color(1f, 0.93f, 0.55f, 0.5f), icons.Badge);
         Part(n, "Icon", cell * 0.9f, Color.White);
         var badge = Part(n, "Badge", cell * 0.3f, new Color(0.15f, 0.12f, 0.2f, 0.75f));
-        badge.Sprite = ItemIcons.Badge;
+        badge.Sprite = icons.Badge;
         badge.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(cell * 0.3f, cell * 0.3f), new Vector2(-cell * 0.17f, cell * 0.17f));
         var lvl = Node.CreateUI("Level", badge.Node);
         lvl.RectTransform!.Stretch();
@@ -84,10 +84,10 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         t.FontSize = cell * 0.2f;
         t.Color = Color.White;
         t.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
-        ItemBarParts.Mark(n, "EnergyHint", Vector2.Zero, new Vector2(cell * 0.2f), new Vector2(cell * 0.14f, cell * 0.14f), new Color(1f, 0.8f, 0.15f), ItemIcons.Badge);
+        ItemBarParts.Mark(n, "EnergyHint", Vector2.Zero, new Vector2(cell * 0.2f), new Vector2(cell * 0.14f, cell * 0.14f), new Color(1f, 0.8f, 0.15f), icons.Badge);
         Layer(n, "EffFront");
-        MBItemCharge.Build(n, cell);
-        MBItemIndicator.Build(n, cell);
+        MBItemCharge.Build(n, cell, icons);
+        MBItemIndicator.Build(n, cell, icons);
         // The covers come last: what a box or a cloud hides, its markers included, stays hidden.
         Part(n, "Cover", cell, Color.White).Node.SetActive(false);
         Part(n, "Cloud", cell, Color.White).Node.SetActive(false);
@@ -182,7 +182,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mShownTid = item.tid;
         mShownLook = look;
         var data = item;
-        mIcon!.Sprite = ItemIcons.GetIcon(data.tid);
+        mIcon!.Sprite = this.ItemIcons().GetIcon(data.tid);
         var lvl = data.world.env.GetItemLevel(data.tid);
         mLevel!.Value = lvl > 0 ? lvl.ToString() : "";
         var tint = data.isFrozen ? BoardUtility.iconColFrozen : Color.White;
@@ -190,9 +190,9 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         bool covered = data.isFrozen || data.isLocked || bubble;
         mCover!.Node.SetActive(covered);
         mCover.Node.LocalScale = data.isLocked || data.isFrozen || !bubble ? Vector3.One : new Vector3(1.2f);
-        if (covered) mCover.Sprite = data.isLocked ? ItemIcons.LockedCover : data.isFrozen ? ItemIcons.FrozenCover : ItemIcons.BubbleCover;
+        if (covered) mCover.Sprite = data.isLocked ? this.ItemIcons().LockedCover : data.isFrozen ? this.ItemIcons().FrozenCover : this.ItemIcons().BubbleCover;
         mCloud!.Node.SetActive(data.isUnderCloud);
-        if (data.isUnderCloud) mCloud.Sprite = ItemIcons.CloudCover;
+        if (data.isUnderCloud) mCloud.Sprite = this.ItemIcons().CloudCover;
         mLevel.Node.Parent!.SetActive(lvl > 0 && !data.isUnderCloud && !data.isLocked);
     }
 

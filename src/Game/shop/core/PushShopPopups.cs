@@ -1,4 +1,5 @@
 using Config;
+using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;
 
@@ -27,7 +28,10 @@ public sealed class NoPushShop : IPushShopPopups
 
 public static class PushShopPopups
 {
-    /// <summary>The game's push shop (one registered in its services first), or the empty one.</summary>
-    public static IPushShopPopups current => EL.GameScope.Find<IPushShopPopups>()
-        ?? global::Game.Instance?.GetManager<PushShopMan>("PushShopMan") as IPushShopPopups ?? NoPushShop.Instance;
+    /// <summary>
+    /// The push shop of the game <paramref name="component"/> belongs to (one registered in its engine's
+    /// services first), or the empty one.
+    /// </summary>
+    public static IPushShopPopups Of(Component component) => component.TryResolve<IPushShopPopups>()
+        ?? component.GameManager<PushShopMan>("PushShopMan") as IPushShopPopups ?? NoPushShop.Instance;
 }

@@ -27,10 +27,13 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
     readonly List<IShopProviderCondition> mProviderConditional = [];
     readonly List<IShopProviderIAPProcessor> mIAPProcessor = [];
     int mSeenPlayDay = int.MinValue, mSeenLocalDay = int.MinValue;
+    EventShops? mEvents;
 
     public ShopMan(ShopServices services) => mServices = services;
 
     public ShopServices services => mServices;
+    /// <summary>The event shops' providers of this shop, made with it on first use (a new shop has new ones).</summary>
+    public EventShops events => mEvents ??= new EventShops(this);
     public int providerCount => mProviders.Count;
 
     // ---- registration ----

@@ -30,33 +30,28 @@ public static class ShopManagers
                 store = new IAPShopStore(() => game.GetManager<IAPShopMan>("IAPShopMan")),
                 ads = new MiscShopAds(game),
             });
-            if (GameScope.HasCurrent) RegisterRoutes(GameScope.Current);
+            if (GameScope.HasCurrent) RegisterRoutes(GameScope.Current, new MergeShopRouting(shop, game));
             return shop;
         });
     }
 
     /// <summary>Puts the shop's routes into a game's services (the app does it when it makes the shop's manager).</summary>
-    public static void RegisterRoutes(Solvane.Engine.Services.ServiceScope scope)
+    public static void RegisterRoutes(Solvane.Engine.Services.ServiceScope scope, MergeShopRouting routing)
     {
-        scope.Add<IShopRouting>(MergeShopRouting.Instance, owned: false);
+        scope.Add<IShopRouting>(routing, owned: false);
         scope.Add<IBoardPrompts>(ShopBoardPrompts.Instance, owned: false);
     }
-
-    /// <summary>The running game's shop manager, or none.</summary>
-    public static ShopMan? current => global::Game.Instance?.GetManager<ShopMan>("ShopMan");
 }
 
-/// <summary>The shop's answers to the money checks and the shop entries: the merge shop window, the store's totals.</summary>
-public sealed class MergeShopRouting : IShopRouting
+/// <summary>One game's shop answers to the money checks and the shop entries: the merge shop window, the store's totals.</summary>
+public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRouting
 {
-    public static readonly MergeShopRouting Instance = new();
-
-    public UIResource? mergeShopRes => EventShops.MergeShopRes();
-    public ulong totalIAPCent => ShopManagers.current?.services.store.totalIAPCent ?? 0;
-    public bool HasStorePrice(int iapId) => ShopManagers.current?.services.store.HasProduct(iapId) ?? false;
+    public UIResource? mergeShopRes => shop.events.MergeShopRes();
+    public ulong totalIAPCent => shop.services.store.totalIAPCent;
+    public bool HasStorePrice(int iapId) => shop.services.store.HasProduct(iapId);
 
     /// <summary>Short of coins or gems and no purchase followed: the custom gift may switch on.</summary>
-    public void OnLackMoneyAndNoPay(CoinType ct) => global::Game.Instance?.GetManager<CustomGiftMan>("CustomGiftMan")?.OnLackMoneyAndNoPay();
+    public void OnLackMoneyAndNoPay(CoinType ct) => game.GetManager<CustomGiftMan>("CustomGiftMan")?.OnLackMoneyAndNoPay();
 
     /// <summary>Short of gems and no purchase followed: the new-user sale may switch on.</summary>
     public void OnLackGemAndNoPayFlashSale() => global::Game.Instance?.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.OnLackMoneyAndNoPay();
@@ -75,14 +70,15 @@ public sealed class ShopBoardPrompts : IBoardPrompts
 }
 
 /// <summary>The merge managers' shop hooks: a merge level-up reaches the shop's providers.</summary>
-public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale, Func<CustomGiftMan?> gift) : IMergeShopPort
+public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale, Func<CustomGiftMan?> gift, Func<PushShopMan?> push) : IMergeShopPort
 {
     public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan"),
-        () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan"), () => game.GetManager<CustomGiftMan>("CustomGiftMan")) { }
+        () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan"), () => game.GetManager<CustomGiftMan>("CustomGiftMan"),
+        () => game.GetManager<PushShopMan>("PushShopMan")) { }
     public void OnMergeLevelChange()
     {
         shop()?.OnMergeLevelChange();
-        PushShopManagers.pushShop?.OnMergeLevelChange();
+        push()?.OnMergeLevelChange();
     }
     /// <summary>Energy spent down to 0 may switch the custom gift and the new-user sale on.</summary>
     public void OnEnergyEmpty()

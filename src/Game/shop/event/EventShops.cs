@@ -30,10 +30,6 @@ public sealed class EventShops
 
     public EventShops(ShopMan shop) => mShop = shop;
 
-    /// <summary>The running game's event shops, made with its shop.</summary>
-    public static EventShops? current =>
-        GameScope.HasCurrent && ShopManagers.current is { } shop ? GameScope.GetOrAdd(() => new EventShops(shop)) : null;
-
     public ShopProviderSeasonEventSale? seasonSale => mSeasonHost.running ? mSeason : null;
     public ShopProviderPvpEventSale? pvpSale => mPvpHost.running ? mPvp : null;
     public ShopProviderEventsShop? timedShop => mTimedHost.running ? mTimed : null;
@@ -103,9 +99,9 @@ public sealed class EventShops
     }
 
     /// <summary>The shop window of the board on screen: the main merge shop, or the running event's own shop on its board.</summary>
-    public static UIResource MergeShopRes()
+    public UIResource MergeShopRes()
     {
-        var kind = BoardViewWrapper.IsMainBoard() ? EventShopKind.None : current?.KindOfBoard(BoardViewWrapper.GetActivityId()) ?? EventShopKind.None;
+        var kind = BoardViewWrapper.IsMainBoard() ? EventShopKind.None : KindOfBoard(BoardViewWrapper.GetActivityId());
         return ResOf(kind);
     }
 

@@ -79,9 +79,6 @@ public static class PushShopManagers
                 startRoutine = r => game.StartCoroutineGlobal(r),
             });
         });
-
-    public static PushShopMan? pushShop => global::Game.Instance?.GetManager<PushShopMan>("PushShopMan");
-    public static RewardVipMan? vip => global::Game.Instance?.GetManager<RewardVipMan>("RewardVipMan");
 }
 
 /// <summary>Card rewards add VIP cards; every other collection passes on.</summary>

@@ -25,7 +25,10 @@ public sealed class UIPinata : UIBase
     Button mClaim = null!;
     readonly Text[] mLevels = new Text[kLevelRows];
 
-    public static PinataMan? man => GameManagers.Get<PinataMan>("PinataMan") ?? GameScope.Find<PinataMan>();
+    /// <summary>The pinata of this window's game (its manager, else one its services hold).</summary>
+    public PinataMan? man => Of(this);
+
+    internal static PinataMan? Of(Component owner) => owner.GameManager<PinataMan>("PinataMan") ?? owner.TryResolve<PinataMan>();
 
     public Button claimButton => mClaim;
     public string stateText => mState.Value;
@@ -205,7 +208,7 @@ public sealed class MBPinataEntry : Component
 
     public void Refresh()
     {
-        var m = UIPinata.man;
+        var m = UIPinata.Of(this);
         bool shown = m is { activePinata: not null } && !m.IsActivePinataFinished();
         Node.Find("Btn")?.SetActive(shown);
         if (shown) mDot?.SetActive(m!.hasNotify);

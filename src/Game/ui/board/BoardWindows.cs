@@ -24,7 +24,7 @@ public static class BoardWindows
         if (CurrentMergeEnv.Find() is { } env && env.GetItemMergeConfig(id) != null)
         {
             res.SetImage((string?)null, null);
-            image.Sprite = ItemIcons.GetIcon(id);
+            image.Sprite = image.ItemIcons().GetIcon(id);
             image.Color = Solvane.Engine.Color.White;
             return;
         }

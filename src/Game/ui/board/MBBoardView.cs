@@ -18,7 +18,7 @@ public sealed class BoardRes
     /// <summary>Effect templates by <see cref="ItemEffectType"/>; missing ones are made as placeholders.</summary>
     public Node?[] effectHolder = new Node?[20];
 
-    public void Install(int bid)
+    public void Install(int bid, ItemIconCache icons)
     {
         BoardViewManager.Instance.UseBoardRes(this);
         var pools = GameObjectPoolManager.Instance;
@@ -26,7 +26,7 @@ public sealed class BoardRes
         {
             var pool = BoardUtility.EffTypeToPoolType((ItemEffectType)i);
             if (i == (int)ItemEffectType.OpenBox) pools.ClearPool(pool);
-            var template = effectHolder[i] ??= PlaceholderEffect((ItemEffectType)i);
+            var template = effectHolder[i] ??= PlaceholderEffect((ItemEffectType)i, icons);
             pools.PreparePool(pool, template);
         }
     }
@@ -35,7 +35,7 @@ public sealed class BoardRes
         or ItemEffectType.OPEN_Tip or ItemEffectType.USE_Tip or ItemEffectType.CLAIM_Tip or ItemEffectType.TeslaSource or ItemEffectType.TeslaBuff;
 
     /// <summary>A plain glow sized one cell: the content has no effect art.</summary>
-    static Node PlaceholderEffect(ItemEffectType kind)
+    static Node PlaceholderEffect(ItemEffectType kind, ItemIconCache icons)
     {
         var n = Node.CreateUI(kind.ToString());
         if (kind == ItemEffectType.ActivityScore)
@@ -56,7 +56,7 @@ public sealed class BoardRes
             n.RectTransform!.SizeDelta = new Vector2(30, 30);
             n.RectTransform.Pivot = new Vector2(1.9f, -0.9f);
             var mark = n.AddComponent<Image>();
-            mark.Sprite = ItemIcons.Badge;
+            mark.Sprite = icons.Badge;
             mark.RaycastTarget = false;
             mark.Color = kind switch
             {
@@ -69,7 +69,7 @@ public sealed class BoardRes
         }
         n.RectTransform!.SizeDelta = new Vector2(120, 120);
         var img = n.AddComponent<Image>();
-        img.Sprite = ItemIcons.Highlight;
+        img.Sprite = icons.Highlight;
         img.RaycastTarget = false;
         img.Color = kind switch
         {
@@ -134,7 +134,7 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         effectCtrl.effectRoot = root.Find("Effect");
         effectCtrl.highlightEff = root.Find("Effect/Highlight");
         effectCtrl.inventoryInd = root.Find("Effect/InventoryInd");
-        containerCtrl.itemViewTemplate = MBItemView.BuildTemplate(sizeOfCell);
+        containerCtrl.itemViewTemplate = MBItemView.BuildTemplate(sizeOfCell, this.ItemIcons());
         var holder = Node.CreateUI("ItemHolder");
         containerCtrl.itemHolderTemplate = holder;
         bgCtrl.Init();
@@ -148,7 +148,7 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
 
     public void OnBoardEnter(MergeWorld world)
     {
-        boardRes.Install(world.activeBoard.boardId);
+        boardRes.Install(world.activeBoard.boardId, this.ItemIcons());
         BoardViewManager.Instance.OnBoardEnter(world, this);
     }
 
@@ -158,7 +158,7 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
     public const float kCentreOffset = 140f;
 
     /// <summary>The board view's node tree: layers in draw order, the move layer over them, the touch surface on top.</summary>
-    public static Node BuildTemplate(float cell, int cols, int rows)
+    public static Node BuildTemplate(float cell, int cols, int rows, ItemIconCache icons)
     {
         var size = new Vector2(cell * cols, cell * rows);
         var view = Node.CreateUI("CompBoard");
@@ -200,16 +200,16 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         TopLeft("Lock", root, size).AddComponent<MBBoardLock>();
         var sel = TopLeft("Selector", root, size);
         sel.AddComponent<MBBoardSelector>();
-        CellMarker("Frame", sel, cell, ItemIcons.Frame, Color.White);
-        CellMarker("FrameMax", sel, cell * 1.04f, ItemIcons.Frame, new Color(1f, 0.78f, 0.2f, 1f));
+        CellMarker("Frame", sel, cell, icons.Frame, Color.White);
+        CellMarker("FrameMax", sel, cell * 1.04f, icons.Frame, new Color(1f, 0.78f, 0.2f, 1f));
         var ind = TopLeft("Indicator", root, size);
         ind.AddComponent<MBBoardIndicator>();
-        CellMarker("Ind", ind, cell * 0.3f, ItemIcons.Highlight, new Color(1f, 0.9f, 0.3f, 1f)).RectTransform!.Pivot = new Vector2(0.5f, -1.6f);
-        CellMarker("Tip", ind, cell * 0.5f, ItemIcons.Highlight, new Color(0.4f, 0.8f, 1f, 0.9f));
+        CellMarker("Ind", ind, cell * 0.3f, icons.Highlight, new Color(1f, 0.9f, 0.3f, 1f)).RectTransform!.Pivot = new Vector2(0.5f, -1.6f);
+        CellMarker("Tip", ind, cell * 0.5f, icons.Highlight, new Color(0.4f, 0.8f, 1f, 0.9f));
         var eff = TopLeft("Effect", root, size);
         eff.AddComponent<MBBoardEffect>();
-        CellMarker("Highlight", eff, cell, ItemIcons.Highlight, Color.White);
-        CellMarker("InventoryInd", eff, cell, ItemIcons.Highlight, new Color(0.5f, 0.7f, 1f, 1f));
+        CellMarker("Highlight", eff, cell, icons.Highlight, Color.White);
+        CellMarker("InventoryInd", eff, cell, icons.Highlight, new Color(0.5f, 0.7f, 1f, 1f));
 
         TopLeft("Move", view, size);
         var drag = TopLeft("Drag", view, size);

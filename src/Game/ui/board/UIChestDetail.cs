@@ -59,7 +59,7 @@ public sealed class UIChestDetail : UIBase
         ChestContext.isFrozen = env?.GetItemComConfig(id).chestConfig is { Frozen: true };
         // The chest's full name; its short one when it has no row.
         mNameGo.Value = env?.GetItemConfig(id)?.Name is { Length: > 0 } key ? EL.I18N.Text(key) : d.Name(id);
-        mIconRes.Sprite = ChainWindows.Icon(id);
+        mIconRes.Sprite = ChainWindows.Icon(this, id);
         mChestOutputCache.Clear();
         d.FillDisplayOutputs(id, mChestOutputCache);
         mChestOutputCache.Sort();

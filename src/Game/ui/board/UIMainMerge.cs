@@ -101,9 +101,9 @@ public sealed class UIMainMerge : UIBase, INavBack
     /// New push-shop goods that open by themselves: an ice-breaking offer shows at once, any other only
     /// while the player is idle on the board.
     /// </summary>
-    static void _OnPushShopGoodsUpdate(Config.PushShopType kind, int goodsId)
+    void _OnPushShopGoodsUpdate(Config.PushShopType kind, int goodsId)
     {
-        var push = PushShopPopups.current;
+        var push = PushShopPopups.Of(this);
         if (!push.HasGoods(kind) || !push.IsAutoPopup(goodsId)) return;
         if (kind == Config.PushShopType.IceBreaking || UIManager.Instance.IsIdleInMainMerge(false))
             UIUtility.ShowPushShopPopup(kind, UIUtility.PushShopPopupType.Auto);
@@ -145,7 +145,8 @@ public sealed class UIMainMerge : UIBase, INavBack
                 Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
                 Ui("BtnShop").Box(104, 80, 0.5f, 0.5f, 0, 0).Button(UIPalette.Confirm, "#MergeBtnShop", 22),
                 Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(new Color(0.75f, 0.5f, 0.2f), "#MergeBtnOrder", 22)))).Build();
-        var board = MBBoardView.BuildTemplate(140f, StandInMainBoard.Cols, StandInMainBoard.Rows);
+        // A template is built in the services of the game that opens it, with that game's item art.
+        var board = MBBoardView.BuildTemplate(140f, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;
         BoardFurniture.AddTo(w);

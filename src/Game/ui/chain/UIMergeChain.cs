@@ -93,7 +93,7 @@ public sealed class UIMergeChain : UIBase
         mItemId = tid;
         var d = data;
         var cfg = d.Category(tid);
-        mIcon.Sprite = ChainWindows.Icon(tid);
+        mIcon.Sprite = ChainWindows.Icon(this, tid);
         mName.Value = d.Name(tid);
         mChainName.Value = cfg == null ? "" : I18N.Text(cfg.Name);
         mLevel.Value = d.Level(tid).ToString(CultureInfo.InvariantCulture);
@@ -245,7 +245,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
         drawnUnlocked = current || src.IsStepUnlocked(d.id);
         mBtnMore.SetActive(drawnUnlocked && d.produceOrEat);
         mIcon.Color = drawnUnlocked ? Color.White : iconLocked;
-        mIcon.Sprite = ChainWindows.Icon(d.id);
+        mIcon.Sprite = ChainWindows.Icon(this, d.id);
         string level = d.level.ToString(CultureInfo.InvariantCulture);
         mLevelCur.Value = level;
         mLevelOther.Value = level;
@@ -294,7 +294,7 @@ public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
     protected override void UpdateOnDataChange()
     {
         drawnUnlocked = UIMergeChain.data.IsShownAsUnlocked(data);
-        mIcon.Sprite = ChainWindows.Icon(data);
+        mIcon.Sprite = ChainWindows.Icon(this, data);
         mIcon.Color = drawnUnlocked ? Color.White : UIMergeChainItem.iconLocked;
     }
 
@@ -331,10 +331,10 @@ public sealed class UIMergeChainChestItem : UIGenericItemBase<(int id, bool froz
         var env = Merge.CurrentMergeEnv.Find();
         mLevel.Value = env != null ? Merge.ItemUtility.GetItemLevelStr(env, data.id) : "";
         mName.Value = UIMergeChain.data.Name(data.id);
-        mIcon.Sprite = ChainWindows.Icon(data.id);
+        mIcon.Sprite = ChainWindows.Icon(this, data.id);
         mIcon.Color = data.frozen ? iconColFrozen : Color.White;
         mCover.Node.SetActive(data.frozen);
-        if (data.frozen) mCover.Sprite = ItemIcons.FrozenCover;
+        if (data.frozen) mCover.Sprite = this.ItemIcons().FrozenCover;
     }
 
     public static Node BuildTemplate() =>

@@ -42,7 +42,7 @@ public sealed class UIMergeOutput : UIBase
     {
         int tid = items.Length > 0 && items[0] is int id ? id : 0;
         var d = UIMergeChain.data;
-        mIcon.Sprite = ChainWindows.Icon(tid);
+        mIcon.Sprite = ChainWindows.Icon(this, tid);
         mName.Value = d.Name(tid);
         mLevel.Value = string.Format(I18N.Text("#MergeChainLevelNum"), d.Level(tid));
         mMaxLevel.SetActive(d.IsMaxLevel(tid));
@@ -106,12 +106,12 @@ public sealed class UIMergeOutput : UIBase
         rt.AnchoredPosition = new Vector2(x, 0) * kUnit;
     }
 
-    static Node Entry(int id, bool unlocked)
+    Node Entry(int id, bool unlocked)
     {
         var n = Ui("Item" + id.ToString(CultureInfo.InvariantCulture)).Box(96, 96).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
             Ui("Icon").Fill(6).Panel(Color.White, catchInput: false)).Build();
         var icon = n.FindComponent<Image>("Icon");
-        icon.Sprite = ChainWindows.Icon(id);
+        icon.Sprite = ChainWindows.Icon(this, id);
         icon.Color = unlocked ? Color.White : UIMergeChainItem.iconLocked;
         return n;
     }
@@ -168,7 +168,7 @@ public static class ChainWindows
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
     /// <summary>An item's picture; none where no merge environment draws item art (a window opened outside a game).</summary>
-    internal static Solvane.Engine.Rendering.Sprite? Icon(int tid) => CurrentMergeEnv.Find() == null ? null : ItemIcons.GetIcon(tid);
+    internal static Solvane.Engine.Rendering.Sprite? Icon(Component owner, int tid) => CurrentMergeEnv.Find() == null ? null : owner.ItemIcons().GetIcon(tid);
 
     public static void RegisterTemplates()
     {

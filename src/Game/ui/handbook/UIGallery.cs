@@ -34,7 +34,10 @@ public sealed class UIGallery : UIBase, INavBack
     UIGalleryArea mArea = null!;
     EnumHandbookTab mTab;
 
-    internal static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>("HandbookMan") ?? GameScope.Find<HandbookMan>();
+    HandbookMan? handbook => HandbookOf(this);
+
+    /// <summary>The handbook of the game <paramref name="owner"/> belongs to (its manager, else one its services hold).</summary>
+    internal static HandbookMan? HandbookOf(Component owner) => owner.GameManager<HandbookMan>("HandbookMan") ?? owner.TryResolve<HandbookMan>();
 
     public EnumHandbookTab tab => mTab;
     public Button TabButton(EnumHandbookTab t) => mTabs[(int)t];
@@ -378,7 +381,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
     /// <summary>Draws the row from the handbook as it is now.</summary>
     public void Redraw()
     {
-        var h = UIGallery.handbook;
+        var h = UIGallery.HandbookOf(this);
         var w = window;
         if (h == null || w == null || data.Item1 is not { } series) return;
         var tab = w.tab;
@@ -403,7 +406,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             // Merge items show their art; tasks and roles (no art of their own yet) a word.
             bool art = looks && tab == EnumHandbookTab.MergeItem;
             cell.icon.Node.SetActive(art);
-            if (art) cell.icon.Sprite = ItemIcons.GetIcon(id);
+            if (art) cell.icon.Sprite = this.ItemIcons().GetIcon(id);
             cell.unknown.Node.SetActive(!looks);
             cell.word.Node.SetActive(looks && !art);
             if (looks && !art) cell.word.Value = I18N.Text(tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");

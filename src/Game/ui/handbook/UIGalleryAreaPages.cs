@@ -53,7 +53,7 @@ public sealed class UIGalleryAreaDetail : Component
     /// <summary>The claim button while it is offered.</summary>
     public Button? claim => goReward.ActiveSelf && btnClaim.Node.ActiveSelf ? btnClaim : null;
 
-    static HandbookMan? handbook => UIGallery.handbook;
+    HandbookMan? handbook => UIGallery.HandbookOf(this);
 
     public void Setup(UIGalleryCategoryContext context)
     {
@@ -107,7 +107,7 @@ public sealed class UIGalleryAreaDetail : Component
         btnClaim.Node.SetActive(all);
         // Currencies show their counters' icons; anything else its own art.
         var coin = UIRewardUtility.economy.GetCoinTypeById(reward.Id);
-        rewardIcon.Sprite = coin != Config.CoinType.NoneCoin ? ItemIcons.CoinIcon(coin) : TaskWindows.Icon(reward.Id);
+        rewardIcon.Sprite = coin != Config.CoinType.NoneCoin ? this.ItemIcons().CoinIcon(coin) : TaskWindows.Icon(this, reward.Id);
         rewardNum.Value = reward.Count.ToString(CultureInfo.InvariantCulture);
         mRewardId = reward.Id;
         btnInfo.Node.SetActive(UIUtility.CanPopupMergeItemDetail(reward.Id));

@@ -91,7 +91,7 @@ public sealed class UIGalleryCategory : Component
     void _RefreshCategory()
     {
         mCategoryData.Clear();
-        var h = UIGallery.handbook;
+        var h = UIGallery.HandbookOf(this);
         var tab = mContext?.tab ?? EnumHandbookTab.MergeItem;
         var ids = new List<int>();
         h?.FillCollectionCategoryOrdered(tab, ids);
@@ -194,7 +194,7 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
             goComplete.SetActive(mCollected >= mTotal);
             progressBar.Node.SetActive(true);
             progressBar.Setup(0, mTotal, mCollected);
-            goDot.SetActive(UIGallery.handbook?.GetNextRewardableSeriesForCategory(tab, mCategoryId) > 0);
+            goDot.SetActive(UIGallery.HandbookOf(this)?.GetNextRewardableSeriesForCategory(tab, mCategoryId) > 0);
         }
         else
         {
@@ -235,12 +235,12 @@ public sealed class UIGalleryElementCategoryItem : UIGalleryCategoryCell
     // The content draws its art in code: a category shows the first item of its first chain.
     protected override bool _SetIcon(Image icon, int categoryId)
     {
-        var h = UIGallery.handbook;
+        var h = UIGallery.HandbookOf(this);
         var series = new List<IHandbookSeriesConfig>();
         h?.FillSeriesInCategoryOrdered(tab, categoryId, series);
         var items = new List<int>();
         if (series.Count > 0) h!.FillAllItemsForSeriesOrdered(tab, series[0].id, items);
-        if (items.Count > 0) icon.Sprite = ItemIcons.GetIcon(items[0]);
+        if (items.Count > 0) icon.Sprite = this.ItemIcons().GetIcon(items[0]);
         return items.Count > 0;
     }
 

@@ -199,7 +199,7 @@ public sealed class UIMenuEntrySpecialOffer : Component
 
     public void RefreshVisibility()
     {
-        bool on = MenuEntryGame.isOpenShop && PushShopPopups.current.HasGoods(shopType);
+        bool on = MenuEntryGame.isOpenShop && PushShopPopups.Of(this).HasGoods(shopType);
         if (Node.ActiveSelf != on) Node.SetActive(on);
     }
 
@@ -207,7 +207,7 @@ public sealed class UIMenuEntrySpecialOffer : Component
     {
         if (type != shopType) return;
         RefreshVisibility();
-        var shop = PushShopPopups.current;
+        var shop = PushShopPopups.Of(this);
         if (shop.HasGoods(type) && shop.IsAutoPopup(goodsId) && UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
             UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Auto);
     }
@@ -247,7 +247,7 @@ public sealed class MBPushShopEntry : Component
     public void RefreshVisibility()
     {
         // The engine's layouts place their children every frame: a scale change shows at once.
-        Node.LocalScale = PushShopPopups.current.HasGoods(targetShopType) ? Vector3.One : Vector3.Zero;
+        Node.LocalScale = PushShopPopups.Of(this).HasGoods(targetShopType) ? Vector3.One : Vector3.Zero;
     }
 
     void RefreshCountDown()
@@ -261,7 +261,7 @@ public sealed class MBPushShopEntry : Component
         if (type != targetShopType) return;
         RefreshVisibility();
         RefreshCountDown();
-        if (PushShopPopups.current.HasGoods(type) && UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
+        if (PushShopPopups.Of(this).HasGoods(type) && UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
             UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Auto);
     }
 }

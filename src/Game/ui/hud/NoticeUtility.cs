@@ -87,7 +87,7 @@ namespace SolvaneMerge
     {
         public bool HasNotice(NoticeUtility.NoticeType type) => type switch
         {
-            NoticeUtility.NoticeType.MarliskVip => PushShopManagers.vip?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.MarliskVip => global::Game.Instance?.GetManager<RewardVipMan>("RewardVipMan")?.IsShowDot ?? false,
             NoticeUtility.NoticeType.CustomGift => global::Game.Instance?.GetManager<CustomGiftMan>("CustomGiftMan")?.IsShowDot ?? false,
             _ => false,
         };

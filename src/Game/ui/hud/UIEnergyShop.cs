@@ -62,6 +62,7 @@ public sealed class UIEnergyShop : UIBase
     public MBEnergyBanner? banner => Node.Find("Content/Panel/EnergyBanner")?.GetComponent<MBEnergyBanner>();
 
     static MergeEnergyMan? energy => GameManagers.Get<MergeEnergyMan>("MergeEnergyMan");
+    RewardVipMan? vip => this.GameManager<RewardVipMan>("RewardVipMan");
     static IEnergyShopEvents events => UIServices.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;
 
     protected override void OnCreate()
@@ -125,7 +126,7 @@ public sealed class UIEnergyShop : UIBase
     {
         int price = energy?.purchasePrice ?? 0;
         if (textPricePurchase != null) textPricePurchase.Value = price == 0 ? I18N.Text("#CommonFree") : price.ToString(CultureInfo.InvariantCulture);
-        var vip = PushShopManagers.vip;
+        var vip = this.vip;
         bool vipOpen = vip != null && vip.GetMarliskVipState(0) != RewardVipMan.MarliskVipState.UnOpen && BoardViewWrapper.IsMainBoard();
         panelVip?.SetActive(vipOpen);
         if (vipOpen)
@@ -138,7 +139,7 @@ public sealed class UIEnergyShop : UIBase
 
     void _RefreshMarliskVipState()
     {
-        if (textPriceAd != null) textPriceAd.Value = I18N.Text(PushShopManagers.vip?.IsAnyVipActive() == true ? "#MemberClaim" : "#MemberTitle");
+        if (textPriceAd != null) textPriceAd.Value = I18N.Text(vip?.IsAnyVipActive() == true ? "#MemberClaim" : "#MemberTitle");
     }
 
     void _ClickAd() => UIWelfareCenter.Res.Open();

@@ -192,11 +192,11 @@ namespace SolvaneMerge
             AddButton(root, "Gem/Btn", () => _OnBtnShop("TopGem", UIUtility.kShopSectionGem));
             AddButton(root, "Coin/Btn", () => _OnBtnShop("TopCoin", UIUtility.kShopSectionCoin));
 
-            SetIcon(root, "Energy/Normal/Icon", () => ItemIcons.EnergyIcon);
-            SetIcon(root, "Energy/Pvp/Icon", () => ItemIcons.EnergyIcon);
-            SetIcon(root, "Energy/Infinity/Icon", () => ItemIcons.EnergyIcon);
-            SetIcon(root, "Coin/Icon", () => ItemIcons.CoinIcon(CoinType.MergeCoin));
-            SetIcon(root, "Gem/Icon", () => ItemIcons.CoinIcon(CoinType.Gem));
+            SetIcon(root, "Energy/Normal/Icon", () => this.ItemIcons().EnergyIcon);
+            SetIcon(root, "Energy/Pvp/Icon", () => this.ItemIcons().EnergyIcon);
+            SetIcon(root, "Energy/Infinity/Icon", () => this.ItemIcons().EnergyIcon);
+            SetIcon(root, "Coin/Icon", () => this.ItemIcons().CoinIcon(CoinType.MergeCoin));
+            SetIcon(root, "Gem/Icon", () => this.ItemIcons().CoinIcon(CoinType.Gem));
 
             watcher = Node.GetComponent<UITopBarWatcher>() ?? Node.AddComponent<UITopBarWatcher>();
             watcher.Add(UITopBarWatcher.CreateWatcherForCoin(CoinType.MergeCoin));

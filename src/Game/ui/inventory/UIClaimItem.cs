@@ -46,7 +46,7 @@ public sealed class UIClaimItem : UIBase
         icon.Node.SetActive(mReward != null);
         name.Value = mReward != null && UIRewardUtility.economy.GetBasicConfig(mReward.rewardId) is { } row ? I18N.Text(row.Name) : "";
         if (mReward == null) { count.Value = ""; return; }
-        icon.Sprite = ItemIcons.GetIcon(mReward.rewardId);
+        icon.Sprite = this.ItemIcons().GetIcon(mReward.rewardId);
         count.Value = I18N.FormatText(kCountKey, mReward.rewardCount);
     }
 

@@ -64,7 +64,7 @@ public sealed class MBBoardGridInfoItem : UIGenericItemBase<int>
 
     protected override void UpdateOnDataChange()
     {
-        if (iconImage != null) iconImage.Sprite = ItemIcons.GetIcon(data);
+        if (iconImage != null) iconImage.Sprite = this.ItemIcons().GetIcon(data);
         btnInfo?.SetActive(UIUtility.CanPopupMergeItemDetail(data));
     }
 

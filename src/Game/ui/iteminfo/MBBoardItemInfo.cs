@@ -230,7 +230,7 @@ public sealed class MBBoardItemInfo : Component
     {
         _TryUpdateItemCountdown(item);
         iconImage.Node.Parent!.SetActive(true);
-        iconImage.Sprite = ItemIcons.GetIcon(item.tid);
+        iconImage.Sprite = this.ItemIcons().GetIcon(item.tid);
         iconImage.Color = item.isFrozen ? iconColFrozen : Color.White;
         goFrozen.SetActive(item.isFrozen);
     }
@@ -532,7 +532,7 @@ public sealed class MBBoardItemRequire : Component
     {
         mItemId = id;
         var env = CurrentMergeEnv.Get();
-        icon.Sprite = ItemIcons.GetIcon(id);
+        icon.Sprite = this.ItemIcons().GetIcon(id);
         bool met = cur >= tar;
         goCheck.SetActive(met);
         num.Node.SetActive(!met);

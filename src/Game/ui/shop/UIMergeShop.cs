@@ -114,7 +114,7 @@ public abstract class UIMergeShopBase : UIBase
     public void AddGroupByMask(Node root, ulong mask, ShopSection section)
     {
         var ids = new List<int>();
-        ShopManagers.current?.FillProvidersByTypeMask(ids, mask);
+        UIMergeShopUtility.ShopOf(this)?.FillProvidersByTypeMask(ids, mask);
         foreach (var id in ids) AddGroup(root, id, section);
     }
 
@@ -203,9 +203,9 @@ public sealed class UIMergeShop : UIMergeShopBase
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        PushShopManagers.pushShop?.SetPushShopRead(PushShopType.TimeLimited);
+        PushShopView.PushShopOf(this)?.SetPushShopRead(PushShopType.TimeLimited);
         // The cells were drawn with their unread dots as they were; now the player has seen them.
-        if (ShopManagers.current is { } shop)
+        if (UIMergeShopUtility.ShopOf(this) is { } shop)
         {
             var ids = new List<int>();
             foreach (var (_, mask, _) in kSections) shop.FillProvidersByTypeMask(ids, mask);
@@ -264,7 +264,7 @@ public abstract class UIMergeShopGroupBase : Component
     Lifetime? mOpen;
     bool mTicking;
 
-    protected ShopMan? shop => ShopManagers.current;
+    protected ShopMan? shop => UIMergeShopUtility.ShopOf(this);
 
     protected override void Awake()
     {

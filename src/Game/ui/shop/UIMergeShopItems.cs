@@ -13,9 +13,12 @@ namespace SolvaneMerge;
 /// <summary>The one purchase path of the goods cells: buy as a modal task, fly the rewards from the cell, redraw it.</summary>
 public static class UIMergeShopUtility
 {
-    public static void PurchaseShopItem(IShopGoods goods, Vector3 pos, Action? cb)
+    /// <summary>The shop manager of the game <paramref name="component"/> belongs to.</summary>
+    public static ShopMan? ShopOf(Component component) => component.GameManager<ShopMan>("ShopMan");
+
+    public static void PurchaseShopItem(Component owner, IShopGoods goods, Vector3 pos, Action? cb)
     {
-        if (ShopManagers.current is not { } shop) return;
+        if (ShopOf(owner) is not { } shop) return;
         var task = shop.Purchase(goods);
         UIUtility.RunModalTask(task, t =>
         {
@@ -31,8 +34,8 @@ public static class UIMergeShopUtility
     }
 
     /// <summary>A merge item whose chain can be shown behind an info button.</summary>
-    public static bool HasMergeChain(int itemId) =>
-        ShopManagers.current?.services.objects.GetMergeItemConfig(itemId) != null && UIUtility.CanPopupMergeItemDetail(itemId);
+    public static bool HasMergeChain(Component owner, int itemId) =>
+        ShopOf(owner)?.services.objects.GetMergeItemConfig(itemId) != null && UIUtility.CanPopupMergeItemDetail(itemId);
 
     /// <summary>The icon of a currency: its object's basic row.</summary>
     public static string? CoinIcon(CoinType ct)
@@ -97,7 +100,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
         if (item == null) return;
         if (item.icon is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
         if (textName != null) textName.Value = g.name;
-        btnInfo?.SetActive(ShopManagers.current?.services.objects.GetMergeItemConfig(item.itemId) != null);
+        btnInfo?.SetActive(UIMergeShopUtility.ShopOf(this)?.services.objects.GetMergeItemConfig(item.itemId) != null);
         btnBuy?.SetActive(false);
         btnAd?.SetActive(false);
         bool canBuy = g.stockLeft != 0;
@@ -118,7 +121,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
         if (textNum != null) textNum.Value = "x" + item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    static bool lockedByInfiniteEnergy(IShopGoods g) => g.priceType == CoinType.EnergyCoin && g.price != 0 && (ShopManagers.current?.services.board.isInfiniteEnergy ?? false);
+    bool lockedByInfiniteEnergy(IShopGoods g) => g.priceType == CoinType.EnergyCoin && g.price != 0 && (UIMergeShopUtility.ShopOf(this)?.services.board.isInfiniteEnergy ?? false);
 
     void _RedrawBuy(IShopGoods g)
     {
@@ -161,7 +164,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
         }
         if (g.priceType == CoinType.EnergyCoin)
         {
-            var board = ShopManagers.current?.services.board;
+            var board = UIMergeShopUtility.ShopOf(this)?.services.board;
             if (board != null && !board.CanUseEnergy(g.price))
             {
                 int shortfall = g.price - board.energyAfterFly;
@@ -188,7 +191,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
         _Buy(g);
     }
 
-    void _Buy(IShopGoods g) => UIMergeShopUtility.PurchaseShopItem(g, iconRes?.Node.Position ?? Node.Position, Redraw);
+    void _Buy(IShopGoods g) => UIMergeShopUtility.PurchaseShopItem(this, g, iconRes?.Node.Position ?? Node.Position, Redraw);
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(164, 220).Panel(new Color(0.93f, 0.87f, 0.74f)).With<UIMergeShopItemNormal>().Children(
@@ -275,7 +278,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         if (textName != null) textName.Value = g.name;
         // The first purchase of a pack pays double while the offer is open.
         bool isDouble = g.priceType == CoinType.Iapcoin && g.price != 0 && g is ShopProviderIAP.IAPSlot slot
-            && ShopManagers.current?.services.store.manager?.HasFirstPayDoubleReward(slot.config.productId) == true;
+            && UIMergeShopUtility.ShopOf(this)?.services.store.manager?.HasFirstPayDoubleReward(slot.config.productId) == true;
         goDouble?.SetActive(isDouble);
         goDoubleRoot?.SetActive(isDouble);
         numNormal?.Node.SetActive(!isDouble);
@@ -313,7 +316,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
     void _OnBuy()
     {
         if (data is not { } g || UIUtility.ShowMoneyNotEnoughTip(g.priceType, g.price)) return;
-        UIMergeShopUtility.PurchaseShopItem(g, iconRes?.Node.Position ?? Node.Position, Redraw);
+        UIMergeShopUtility.PurchaseShopItem(this, g, iconRes?.Node.Position ?? Node.Position, Redraw);
     }
 
     public static UILayout Layout(string name) =>

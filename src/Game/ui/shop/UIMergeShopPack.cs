@@ -81,7 +81,7 @@ public sealed class UIMergeShopItemPack : UIGenericItemBase<IShopGoods>
 
     void _OnBtnBuy()
     {
-        if (data is not { } g || ShopManagers.current is not { } shop) return;
+        if (data is not { } g || UIMergeShopUtility.ShopOf(this) is not { } shop) return;
         if (UIUtility.ShowMergeShopMoneyNotEnoughToast(g.priceType, g.price)) return;
         var task = shop.Purchase(g);
         UIUtility.RunModalTask(task, t =>
@@ -135,7 +135,7 @@ public sealed class UIMergeShopItemShort : UIGenericItemBase<IShopGoodsItem>
         if (data is not { } item) return;
         if (item.icon is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
         if (textCount != null) textCount.Value = "x" + item.count.ToString(CultureInfo.InvariantCulture);
-        btnInfo?.SetActive(UIMergeShopUtility.HasMergeChain(item.itemId));
+        btnInfo?.SetActive(UIMergeShopUtility.HasMergeChain(this, item.itemId));
     }
 
     public static UILayout Layout(string name) =>
@@ -263,8 +263,8 @@ public class MBShopPrice : Component
         return text[..m.Index] + scaled.ToString("F2", CultureInfo.InvariantCulture) + text[(m.Index + m.Length)..];
     }
 
-    static string? StorePriceText(int productId) =>
-        (ShopManagers.current?.services.store.manager ?? global::Game.Instance?.GetManager<IAPShopMan>("IAPShopMan"))?.GetProductById(productId)?.price;
+    string? StorePriceText(int productId) =>
+        (UIMergeShopUtility.ShopOf(this)?.services.store.manager ?? global::Game.Instance?.GetManager<IAPShopMan>("IAPShopMan"))?.GetProductById(productId)?.price;
 
     static void ShowCoinIcon(UIImageRes? icon, CoinType ct)
     {

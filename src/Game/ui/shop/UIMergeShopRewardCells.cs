@@ -38,7 +38,7 @@ public sealed class UIMergeShopPackGoodsItem : UIGenericItemBase<RewardValue>
         if (UIRewardUtility.economy.GetRewardIcon(id, count) is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
         UIItemUtility.CountString(textCount, id, count);
         bool merge = UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem);
-        btnInfo?.SetActive(merge ? UIMergeShopUtility.HasMergeChain(id) : UIUtility.CanShowInfo(id));
+        btnInfo?.SetActive(merge ? UIMergeShopUtility.HasMergeChain(this, id) : UIUtility.CanShowInfo(id));
     }
 
     void _OnInfo()
@@ -82,7 +82,7 @@ public sealed class UIMergeShopDiscountPackItem : UIGenericItemBase<RewardValue>
         if (UIRewardUtility.economy.GetRewardIcon(id, count) is { } icon) mIconRes?.SetImage(icon.Group, icon.Asset);
         if (mTextNum != null) mTextNum.Value = RewardMan.instance?.GetRewardCountString(id, count) ?? count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         itemLevel?.Refresh(id);
-        btnInfo?.SetActive(UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem) && UIMergeShopUtility.HasMergeChain(id));
+        btnInfo?.SetActive(UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem) && UIMergeShopUtility.HasMergeChain(this, id));
     }
 
     public static UILayout Layout(string name) =>
@@ -100,7 +100,11 @@ public sealed class MBPushShopDot : Component
     readonly Lifetime mLife = new();
     bool mListening;
 
-    protected override void Awake() => Listen();
+    protected override void Awake()
+    {
+        Listen();
+        Redraw();
+    }
 
     /// <summary>Binds the dot to a type (for a dot built in code after its creation) and redraws it.</summary>
     public void SetType(PushShopType t)
@@ -118,7 +122,11 @@ public sealed class MBPushShopDot : Component
         Redraw();
     }
 
-    void Redraw() => Node.SetActive(PushShopManagers.pushShop?.IsPushShopHasNew(type) ?? false);
+    // A dot built in code has no game to ask until it is in a tree; it draws itself when it wakes there.
+    void Redraw()
+    {
+        if (Node.Engine != null) Node.SetActive(PushShopView.PushShopOf(this)?.IsPushShopHasNew(type) ?? false);
+    }
 
     protected override void OnDestroy() => mLife.Dispose();
 }

@@ -10,22 +10,26 @@ using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
-/// <summary>What the push-shop windows and cards share: the push shop, its rows, rewards and end times.</summary>
+/// <summary>
+/// What the push-shop windows and cards share: the rows, rewards and end times of a push shop. Each window or
+/// card passes the push shop of its own game (<see cref="PushShopOf"/>); none (a game without one) offers nothing.
+/// </summary>
 public static class PushShopView
 {
-    public static PushShopMan? man => PushShopManagers.pushShop;
+    /// <summary>The push shop of the game <paramref name="component"/> belongs to.</summary>
+    public static PushShopMan? PushShopOf(Component component) => component.GameManager<PushShopMan>("PushShopMan");
 
     /// <summary>The offer ids of a type, newest first (a fresh list; the shop lists its own).</summary>
-    public static List<int> Ids(PushShopType type)
+    public static List<int> Ids(PushShopMan? man, PushShopType type)
     {
         var ids = new List<int>();
         man?.FillShopGoodsIds(type, ids);
         return ids;
     }
 
-    public static int Count(PushShopType type) => man?.FillShopGoodsIds(type, null!) ?? 0;
+    public static int Count(PushShopMan? man, PushShopType type) => man?.FillShopGoodsIds(type, null!) ?? 0;
 
-    public static List<RewardValue> Rewards(int id)
+    public static List<RewardValue> Rewards(PushShopMan? man, int id)
     {
         var list = new List<RewardConfig>();
         man?.FillShopGoods(id, list);
@@ -33,7 +37,7 @@ public static class PushShopView
     }
 
     /// <summary>Seconds left of an offer; an offer no longer on offer counts from an end time of 0.</summary>
-    public static long Remaining(int id)
+    public static long Remaining(PushShopMan? man, int id)
     {
         long end = 0;
         man?.GetGoodsDuration(id, out _, out end);
@@ -47,7 +51,7 @@ public static class PushShopView
     /// failure 301 the player sees the not-enough-currency tip of the row as it was at the tap, on any
     /// other failure the error toast when <paramref name="toastOtherErrors"/> holds.
     /// </summary>
-    public static void Buy(PushShopType type, int id, bool toastOtherErrors, Action<List<RewardCommitData>> granted)
+    public static void Buy(PushShopMan? man, PushShopType type, int id, bool toastOtherErrors, Action<List<RewardCommitData>> granted)
     {
         if (man is not { } m || m.GetShopGoodsConfig(id) is not { } row) return;
         var kept = row.Clone();
@@ -99,6 +103,7 @@ public static class PushShopView
 /// </summary>
 public abstract class UIPushShopPackBase : UIGenericItemBase<int>
 {
+    protected PushShopMan? pushShop => PushShopView.PushShopOf(this);
     protected abstract PushShopType type { get; }
     protected abstract PoolItemType rewardPool { get; }
     protected virtual bool hasPicture => false;
@@ -168,11 +173,11 @@ public abstract class UIPushShopPackBase : UIGenericItemBase<int>
 
     void _Show()
     {
-        if (PushShopView.man?.GetShopGoodsConfig(data) is not { } row) return;
+        if (pushShop?.GetShopGoodsConfig(data) is not { } row) return;
         if (textTitle != null) textTitle.Value = I18N.Text(row.Title);
         if (textDiscount != null) textDiscount.Value = PushShopView.Percent(row.Discount);
         _Price();
-        if (itemRoot != null) UIUtility.CreateGenericPooItem(itemRoot, rewardPool, PushShopView.Rewards(data));
+        if (itemRoot != null) UIUtility.CreateGenericPooItem(itemRoot, rewardPool, PushShopView.Rewards(pushShop, data));
         if (hasPicture)
         {
             if (!string.IsNullOrEmpty(row.Img)) bgRes?.SetImage(row.Img);
@@ -184,7 +189,7 @@ public abstract class UIPushShopPackBase : UIGenericItemBase<int>
 
     void _Price()
     {
-        if (PushShopView.man?.GetShopGoodsConfig(data) is not { } row) return;
+        if (pushShop?.GetShopGoodsConfig(data) is not { } row) return;
         shopPrice?.SetPriceWithDiscount(row.PriceType, row.Price, row.Discount);
         // Only the time-limited card waits for a store price; the others always show their price widget.
         if (hasPicture && buyButton != null && goWaitPrice != null) UIUtility.SetPriceState(buyButton, goWaitPrice, row.PriceType, row.Price);
@@ -193,7 +198,7 @@ public abstract class UIPushShopPackBase : UIGenericItemBase<int>
     void _Countdown()
     {
         if (!isDataReady) return;
-        long left = PushShopView.Remaining(data);
+        long left = PushShopView.Remaining(pushShop, data);
         goCountdown?.SetActive(left <= countdownHiddenAbove);
         if (textCountdown != null) UIUtility.CountdownShortDDHHMMSS(textCountdown, left);
     }
@@ -201,7 +206,7 @@ public abstract class UIPushShopPackBase : UIGenericItemBase<int>
     void _OnBuy()
     {
         if (!isDataReady) return;
-        PushShopView.Buy(type, data, toastOtherErrors: true, OnPurchased);
+        PushShopView.Buy(pushShop, type, data, toastOtherErrors: true, OnPurchased);
     }
 
     protected System.Numerics.Vector3 buyPosition => buyButton?.Position ?? Node.Position;
@@ -267,6 +272,7 @@ public sealed class UIExclusiveShopPack : UIPushShopPackBase
 /// </summary>
 public abstract class UIPushShopListBase : Component
 {
+    protected PushShopMan? pushShop => PushShopView.PushShopOf(this);
     protected abstract PushShopType type { get; }
     /// <summary>The pool of the cards; none for a list with one fixed card.</summary>
     protected virtual PoolItemType? cardPool => null;
@@ -319,13 +325,13 @@ public abstract class UIPushShopListBase : Component
             content?.SetActive(false);
             return;
         }
-        if (PushShopView.man?.HasGoods(type) != true)
+        if (pushShop?.HasGoods(type) != true)
         {
             content?.SetActive(false);
             return;
         }
         content?.SetActive(true);
-        var ids = PushShopView.Ids(type);
+        var ids = PushShopView.Ids(pushShop, type);
         if (ids.Count == 0) return;
         if (cardPool is { } key && itemRoot != null)
         {

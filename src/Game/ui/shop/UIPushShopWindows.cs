@@ -16,6 +16,7 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class UITimeLimitedShop : UIBase
 {
+    PushShopMan? pushShop => PushShopView.PushShopOf(this);
     public static UIResource Res => UIConfig.UITimeLimitedShop;
     public float panelHeightA = 400, panelHeightB = 700;
     Node? panel;
@@ -44,7 +45,7 @@ public sealed class UITimeLimitedShop : UIBase
     {
         mOpen?.Dispose();
         mOpen = null;
-        PushShopView.man?.SetPushShopRead(PushShopType.TimeLimited);
+        pushShop?.SetPushShopRead(PushShopType.TimeLimited);
     }
 
     /// <summary>The panel's height for a number of offers.</summary>
@@ -53,13 +54,13 @@ public sealed class UITimeLimitedShop : UIBase
     void _Size()
     {
         if (panel?.RectTransform is not { } rt) return;
-        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, HeightFor(PushShopView.Count(PushShopType.TimeLimited), panelHeightA, panelHeightB) * kUnit);
+        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, HeightFor(PushShopView.Count(pushShop, PushShopType.TimeLimited), panelHeightA, panelHeightB) * kUnit);
     }
 
     void _OnUpdate(PushShopType type)
     {
         if (type != PushShopType.TimeLimited) return;
-        if (PushShopView.man?.HasGoods(PushShopType.TimeLimited) == true) _Size();
+        if (pushShop?.HasGoods(PushShopType.TimeLimited) == true) _Size();
         else Close();
     }
 
@@ -89,6 +90,7 @@ public sealed class UITimeLimitedShop : UIBase
 /// </summary>
 public sealed class UIIceBreakShop : UIBase
 {
+    PushShopMan? pushShop => PushShopView.PushShopOf(this);
     public static UIResource Res => UIConfig.UIIceBreakShop;
     const PoolItemType kItemType = PoolItemType.MERGE_SHOP_ICEBREAK_PACK_GOODS_ITEM;
     int mPackId = -1;
@@ -143,7 +145,7 @@ public sealed class UIIceBreakShop : UIBase
 
     protected override void OnPostOpen()
     {
-        if (PushShopView.man?.HasGoods(PushShopType.IceBreaking) != true) Close();
+        if (pushShop?.HasGoods(PushShopType.IceBreaking) != true) Close();
     }
 
     protected override void OnPostClose()
@@ -151,18 +153,18 @@ public sealed class UIIceBreakShop : UIBase
         if (itemRoot != null) UIUtility.ReleaseClearableItemChecked(itemRoot, kItemType);
         mOpen?.Dispose();
         mOpen = null;
-        PushShopView.man?.SetPushShopRead(PushShopType.IceBreaking);
+        pushShop?.SetPushShopRead(PushShopType.IceBreaking);
     }
 
     void _Refresh()
     {
-        if (PushShopView.man is not { } man || !man.HasGoods(PushShopType.IceBreaking))
+        if (pushShop is not { } man || !man.HasGoods(PushShopType.IceBreaking))
         {
             if (isOpen) Close();
             return;
         }
         if (itemRoot != null) UIUtility.ReleaseClearableItemChecked(itemRoot, kItemType);
-        var ids = PushShopView.Ids(PushShopType.IceBreaking);
+        var ids = PushShopView.Ids(pushShop, PushShopType.IceBreaking);
         if (ids.Count == 0) return;
         mPackId = ids[0];
         if (man.GetShopGoodsConfig(mPackId) is not { } row) return;
@@ -172,13 +174,13 @@ public sealed class UIIceBreakShop : UIBase
         shopPrice?.SetPriceWithDiscount(row.PriceType, row.Price, row.Discount);
         if (btnBuy != null && goWaitPrice != null) UIUtility.SetPriceState(btnBuy, goWaitPrice, row.PriceType, row.Price);
         if (!string.IsNullOrEmpty(row.Img)) npcRes?.SetImage(row.Img);
-        if (itemRoot != null) UIUtility.CreateGenericPooItem(itemRoot, kItemType, PushShopView.Rewards(mPackId));
+        if (itemRoot != null) UIUtility.CreateGenericPooItem(itemRoot, kItemType, PushShopView.Rewards(pushShop, mPackId));
         _Countdown();
     }
 
     void _Countdown()
     {
-        if (mPackId >= 0 && textCountdown != null) UIUtility.CountdownShortDDHHMMSS(textCountdown, PushShopView.Remaining(mPackId));
+        if (mPackId >= 0 && textCountdown != null) UIUtility.CountdownShortDDHHMMSS(textCountdown, PushShopView.Remaining(pushShop, mPackId));
     }
 
     void _OnBuy()
@@ -186,7 +188,7 @@ public sealed class UIIceBreakShop : UIBase
         if (mPackId < 0) return;
         var from = btnBuy?.Position ?? Node.Position;
         // A failure other than a short balance is shown too: a payment that ended without delivery must not look like nothing happened.
-        PushShopView.Buy(PushShopType.IceBreaking, mPackId, toastOtherErrors: true, granted => PushShopView.Fly(granted, from));
+        PushShopView.Buy(pushShop, PushShopType.IceBreaking, mPackId, toastOtherErrors: true, granted => PushShopView.Fly(granted, from));
     }
 
     public static Node BuildTemplate() =>
@@ -219,6 +221,7 @@ public sealed class UIIceBreakShop : UIBase
 /// </summary>
 public sealed class UIIceBreakPromoteShop : UIBase
 {
+    PushShopMan? pushShop => PushShopView.PushShopOf(this);
     public static UIResource Res => UIConfig.UIIceBreakPromoteShop;
     public const int kCardId = RewardVipMan.kIceBreakCardId;
     readonly List<RewardCommitData> mInstantRewardList = [];
@@ -239,7 +242,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
     public IReadOnlyList<RewardCommitData> pendingInstantRewards => mInstantRewardList;
     public UIIceBreakPromoteShopDayItem? Day(int i) => dayRoot != null && i < dayRoot.ChildCount ? dayRoot.GetChild(i).GetComponent<UIIceBreakPromoteShopDayItem>() : null;
 
-    static RewardVipMan? vip => PushShopManagers.vip;
+    RewardVipMan? vip => this.GameManager<RewardVipMan>("RewardVipMan");
 
     protected override void OnCreate()
     {
@@ -275,7 +278,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
         mOpen = null;
         // Instant rewards begun at a purchase are committed however the window closes: none may be lost.
         _CommitInstant();
-        PushShopView.man?.SetPushShopRead(PushShopType.IceBreakPromotePack);
+        pushShop?.SetPushShopRead(PushShopType.IceBreakPromotePack);
     }
 
     protected override void Update()
@@ -291,9 +294,9 @@ public sealed class UIIceBreakPromoteShop : UIBase
             mCardId = kCardId;
             return true;
         }
-        if (PushShopView.man?.HasGoods(PushShopType.IceBreakPromotePack) == true)
-            foreach (int id in PushShopView.Ids(PushShopType.IceBreakPromotePack))
-                foreach (var r in PushShopView.Rewards(id))
+        if (pushShop?.HasGoods(PushShopType.IceBreakPromotePack) == true)
+            foreach (int id in PushShopView.Ids(pushShop, PushShopType.IceBreakPromotePack))
+                foreach (var r in PushShopView.Rewards(pushShop, id))
                     if (r.id == kCardId)
                     {
                         mCardId = kCardId;
@@ -314,7 +317,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
         buyRoot?.SetActive(!active);
         if (active && vip != null) mNextRefreshTime = vip.GetRewardDayStartTime(mCardId, vip.GetRewardDay(mCardId) + 1);
         for (int i = 0; i < 3; i++) Day(i)?.Refresh(mCardId, i);
-        if (!active && PushShopView.man?.GetShopGoodsConfig(mPackId) is { } row)
+        if (!active && pushShop?.GetShopGoodsConfig(mPackId) is { } row)
         {
             shopPrice?.SetPriceWithDiscount(row.PriceType, row.Price, row.Discount);
             if (btnBuy != null && goWaitPrice != null) UIUtility.SetPriceState(btnBuy, goWaitPrice, row.PriceType, row.Price);
@@ -325,13 +328,13 @@ public sealed class UIIceBreakPromoteShop : UIBase
     void _Countdown()
     {
         if (mCardId < 0 || vip?.IsVipActive(mCardId) == true || textCountdown == null) return;
-        UIUtility.CountdownShortDDHHMMSS(textCountdown, PushShopView.Remaining(mPackId));
+        UIUtility.CountdownShortDDHHMMSS(textCountdown, PushShopView.Remaining(pushShop, mPackId));
     }
 
     void _OnBuy()
     {
         if (mPackId < 0) return;
-        PushShopView.Buy(PushShopType.IceBreakPromotePack, mPackId, toastOtherErrors: true, granted =>
+        PushShopView.Buy(pushShop, PushShopType.IceBreakPromotePack, mPackId, toastOtherErrors: true, granted =>
         {
             var rewards = RewardMan.instance;
             foreach (var r in granted) rewards?.CommitReward(r);
@@ -380,7 +383,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
     public Node? cantClaimButton => btnCantClaim;
     public int rewardsShown => itemRoot == null ? 0 : Enumerable.Range(0, itemRoot.ChildCount).Count(i => itemRoot.GetChild(i).ActiveSelf);
 
-    static RewardVipMan? vip => PushShopManagers.vip;
+    RewardVipMan? vip => this.GameManager<RewardVipMan>("RewardVipMan");
 
     protected override void Awake()
     {

@@ -258,7 +258,8 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 120).Panel(new Color(0.86f, 0.82f, 0.74f)).With<MBCompTaskAreaGroupLockedItem>().Children(
             AreaLook.Picture("Bg", 110, 100, 0, 0.5f, 65, 0),
-            Ui("Lock").Box(36, 36, 0, 0.5f, 100, -30).With<Image>(i => { i.Sprite = ItemIcons.LockedCover; i.RaycastTarget = false; }),
+            // Built with the window's template, in the services of the game that opens it: its item art.
+            Ui("Lock").Box(36, 36, 0, 0.5f, 100, -30).With<Image>(i => { i.Sprite = GameScope.Get<ItemIconCache>().LockedCover; i.RaycastTarget = false; }),
             Ui("Name").Box(250, 40, 0, 1, 255, -30).Label("", 24, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             Ui("Level").Box(250, 34, 0, 0, 255, 34).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             Ui("BtnInfo").Box(40, 40, 1, 1, -150, -30).Button(UIPalette.Neutral, "i", 22),
@@ -316,7 +317,7 @@ public sealed class MBCompTaskAreaGroupUnlockedItem : UIGenericItemBase<List<Mer
         AreaLook.Show(mBg, areaId, name);
         int reward = s?.GetAreaCompleteReward(areaId) ?? 0;
         mRewardIcon.Node.SetActive(reward > 0);
-        if (reward > 0) mRewardIcon.Sprite = TaskWindows.Icon(reward);
+        if (reward > 0) mRewardIcon.Sprite = TaskWindows.Icon(this, reward);
     }
 
     protected override void UpdateOnDataClear() => UIUtility.ReleaseClearableItem(mItemRoot, GameObjectPoolManager.KeyOf(MBCompTaskAreaGroup.itemType));
@@ -428,7 +429,7 @@ public sealed class MBCompTaskAreaGroupUnlockedTaskItem : UIGenericItemBase<Merg
             slot.SetActive(i < have);
             if (i >= have) continue;
             int id = t.itemIds[i];
-            slot.FindComponent<Image>("Icon").Sprite = TaskWindows.Icon(id);
+            slot.FindComponent<Image>("Icon").Sprite = TaskWindows.Icon(this, id);
             slot.FindComponent<Text>("Num").Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", t.itemCounts[i], t.itemTargetCounts[i]);
             slot.Find("BtnInfo")!.SetActive(UIUtility.CanPopupMergeItemDetail(id));
             slot.Find("Check")!.SetActive(t.itemCounts[i] >= t.itemTargetCounts[i]);
@@ -441,7 +442,7 @@ public sealed class MBCompTaskAreaGroupUnlockedTaskItem : UIGenericItemBase<Merg
             slot.SetActive(i < t.rewards.Count);
             if (i >= t.rewards.Count) continue;
             var r = t.rewards[i];
-            slot.FindComponent<Image>("Icon").Sprite = TaskWindows.Icon(r.Id);
+            slot.FindComponent<Image>("Icon").Sprite = TaskWindows.Icon(this, r.Id);
             UIItemUtility.CountString(slot.FindComponent<Text>("Num"), r.Id, r.Count);
             slot.Find("BtnInfo")!.SetActive(UIUtility.CanPopupMergeItemDetail(r.Id));
         }

@@ -296,7 +296,7 @@ public class MBTaskCellNormal : Component
     {
         var e = item[index];
         e.obj.SetActive(true);
-        if (e.imgItem != null) e.imgItem.Sprite = TaskWindows.Icon(id);
+        if (e.imgItem != null) e.imgItem.Sprite = TaskWindows.Icon(this, id);
         if (e.textCount != null) e.textCount.Value = count;
         e.imgTick?.SetActive(complete);
         e.btnInfo?.Node.SetActive(UIUtility.CanPopupMergeItemDetail(id));
@@ -308,7 +308,7 @@ public class MBTaskCellNormal : Component
         CharId = id;
         imgChar.Node.SetActive(id >= 1);
         btnCharInfo?.Node.SetActive(id >= 1);
-        if (id >= 1) imgChar.Sprite = TaskWindows.Icon(id);
+        if (id >= 1) imgChar.Sprite = TaskWindows.Icon(this, id);
     }
 
     /// <summary>The shown item slots' counts.</summary>
@@ -379,7 +379,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
                 break;
             }
             FillRewardItem(rewardItem[i], r.Id, r.Count);
-            if (rewardItem[i].imgItem is { } img) img.Sprite = TaskWindows.Icon(r.Id);
+            if (rewardItem[i].imgItem is { } img) img.Sprite = TaskWindows.Icon(this, r.Id);
             rewardId[i] = r.Id;
             i++;
         }

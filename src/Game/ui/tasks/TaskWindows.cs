@@ -61,7 +61,7 @@ public static class TaskWindows
     public static void MarkDailyVisited() => GameScope.Find<IDailyTasksVisit>()?.MarkVisited();
 
     /// <summary>An object's icon as the board draws it; none where no board runs (nothing to draw it from).</summary>
-    public static Solvane.Engine.Rendering.Sprite? Icon(int id) => Merge.CurrentMergeEnv.Find() != null ? ItemIcons.GetIcon(id) : null;
+    public static Solvane.Engine.Rendering.Sprite? Icon(Solvane.Engine.Scene.Component owner, int id) => Merge.CurrentMergeEnv.Find() != null ? owner.ItemIcons().GetIcon(id) : null;
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 

@@ -191,7 +191,8 @@ public sealed class UIAreaUnlock : UIBase
                     Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                         Ui("Title").Fill(16, 0, 16, 0).Label("", 30, color: UIPalette.OnButton)),
                     AreaLook.Picture("Bg", 320, 190, 0.5f, 1, 0, -175).Children(
-                        Ui("Lock").Box(60, 60, 0.5f, 0.5f).With<Image>(i => { i.Sprite = ItemIcons.LockedCover; i.RaycastTarget = false; }),
+                        // Built in the services of the game that opens the window: its item art.
+                        Ui("Lock").Box(60, 60, 0.5f, 0.5f).With<Image>(i => { i.Sprite = GameScope.Get<ItemIconCache>().LockedCover; i.RaycastTarget = false; }),
                         Ui("Unlock").Fill(-10).Panel(new Color(1f, 0.92f, 0.5f, 0.55f), catchInput: false).Hidden()),
                     Ui("Name").Band(44, 1, y: -300, inset: 24).Label("", 28),
                     Ui("Desc").Fill(30, 110, 30, 330).Label("", 22),
@@ -240,7 +241,7 @@ public sealed class UIAreaReward : UIBase
         mCallback = items.Length > 2 ? items[2] as Action : null;
         if (mReward != null)
         {
-            mRewardIcon.Sprite = TaskWindows.Icon(mReward.rewardId);
+            mRewardIcon.Sprite = TaskWindows.Icon(this, mReward.rewardId);
             mCount.Value = UIItemUtility.CountText(mReward.rewardId, mReward.rewardCount) ?? "";
         }
     }
@@ -320,7 +321,7 @@ public sealed class UIDefaultReward : UIBase
         mCallback = items.Length > 1 ? items[1] as Action : null;
         mFlown = false;
         if (mReward == null) return;
-        mIcon.Sprite = TaskWindows.Icon(mReward.rewardId);
+        mIcon.Sprite = TaskWindows.Icon(this, mReward.rewardId);
         mCount.Value = mReward.rewardCount.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -90,7 +90,8 @@ public sealed class UITaskDaily : UIBase, INavBack
     float mSizeCell;
     readonly List<MBTaskCellDaily> mCells = new();
 
-    public static DailyTaskMan? man => GameManagers.Get<DailyTaskMan>("DailyTaskMan") ?? GameScope.Find<DailyTaskMan>();
+    /// <summary>The daily tasks of this window's game (its manager, else one its services hold).</summary>
+    public DailyTaskMan? man => this.GameManager<DailyTaskMan>("DailyTaskMan") ?? TryResolve<DailyTaskMan>();
 
     public IReadOnlyList<MBTaskCellDaily> cellList => mCells;
     public IEnumerable<MBTaskCellDaily> shownCells => mCells.Where(c => c.Node.ActiveSelf);
@@ -213,12 +214,12 @@ public sealed class UITaskDaily : UIBase, INavBack
     static void RefreshItemFrom(MBTaskCellDaily.Item item, MBTaskCellDaily cell)
     {
         int id = cell.Task?.itemIds.FirstOrDefault() ?? 0;
-        if (TaskWindows.Icon(id) is { } icon) item.imgItem.Sprite = icon;
+        if (TaskWindows.Icon(cell, id) is { } icon) item.imgItem.Sprite = icon;
     }
 
     static void RefreshItemTo(MBTaskCellDaily.Item item, Merge.MergeOrder task)
     {
-        if (TaskWindows.Icon(task.rewardId) is { } icon) item.imgItem.Sprite = icon;
+        if (TaskWindows.Icon(item.imgItem, task.rewardId) is { } icon) item.imgItem.Sprite = icon;
         item.imgTick.SetActive(false);
         item.textCount.Node.SetActive(task.rewardCount >= 2);
         if (task.rewardCount >= 2) item.textCount.Value = I18N.FormatText(kRewardAmountKey, task.rewardCount);

@@ -411,13 +411,13 @@ public sealed class UITaskOrderDetailItem : UIGenericItemBase<(int id, int count
         finishObj?.SetActive(false);
         mTextCount.Node.SetActive(true);
         mTextCount.Value = UIItemUtility.CountText(id, count) ?? "";
-        mIcon.Sprite = TaskWindows.Icon(id);
+        mIcon.Sprite = TaskWindows.Icon(this, id);
     }
 
     void _ShowMergeItemInfo(bool isReward)
     {
         var (id, count, required) = data;
-        mIcon.Sprite = TaskWindows.Icon(id);
+        mIcon.Sprite = TaskWindows.Icon(this, id);
         mTextCount.Node.SetActive(!isReward);
         finishObj?.SetActive(!isReward && count >= required);
         infoObj.SetActive(true);

@@ -372,7 +372,7 @@ public sealed class MBTaskFocusTask : Component
         AreaLook.Show(mBg, mAreaId, name);
         int reward = s?.GetAreaCompleteReward(mAreaId) ?? 0;
         mRewardImg.Node.SetActive(reward > 0);
-        if (reward > 0) mRewardImg.Sprite = TaskWindows.Icon(reward);
+        if (reward > 0) mRewardImg.Sprite = TaskWindows.Icon(this, reward);
         mInfo.Value = I18N.Text(ready ? "#TaskFocusReady" : "#TaskFocusMake");
     }
 

@@ -102,7 +102,7 @@ public static class TimedEventWindows
         if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UITemplateRegistry.Register(res, f);
     }
 
-    internal static Sprite? Icon(int id) => TaskWindows.Icon(id);
+    internal static Sprite? Icon(Component owner, int id) => TaskWindows.Icon(owner, id);
 
     internal static UILayout Header(string key) =>
         Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
@@ -228,7 +228,7 @@ public sealed class UITimedEvent : UIBase, INavBack
             var e = list[i];
             cell.Entry = e;
             cell.textTitle.Value = I18N.Text(e.NameKey);
-            if (TimedEventWindows.Icon(e.Reward) is { } icon) cell.imgReward.Sprite = icon;
+            if (TimedEventWindows.Icon(this, e.Reward) is { } icon) cell.imgReward.Sprite = icon;
             TextFit.Set(cell.textDesc, I18N.FormatText(e.DescKey, e.Duration / 86400), 18 * kUnit, 13 * kUnit);
             if (active == null)
             {
@@ -433,7 +433,7 @@ public sealed class MBTimedEventRewardList : Component
             cell.SetActive(true);
             mIds[i] = list[i].id;
             cell.RectTransform!.AnchoredPosition = new Vector2(x, 0);
-            if (TimedEventWindows.Icon(list[i].id) is { } icon) cell.FindComponent<Image>("Icon").Sprite = icon;
+            if (TimedEventWindows.Icon(this, list[i].id) is { } icon) cell.FindComponent<Image>("Icon").Sprite = icon;
             cell.FindComponent<Text>("Count").Value = list[i].count.ToString(CultureInfo.InvariantCulture);
             cell.Find("BtnInfo")!.SetActive(UIUtility.CanPopupMergeItemDetail(list[i].id));
             x += mSizeCell + scrollSpacing;
@@ -530,7 +530,7 @@ public sealed class UITimedEventProgress : UIBase
             m.FillLevelRewards(m.level, true, got);
             mReward.Refresh(got);
         }
-        if (mEntry != null && TimedEventWindows.Icon(mEntry.Reward) is { } icon)
+        if (mEntry != null && TimedEventWindows.Icon(this, mEntry.Reward) is { } icon)
             Node.FindComponent<Image>("Content/Panel/BtnRewardInfo/Icon").Sprite = icon;
     }
 

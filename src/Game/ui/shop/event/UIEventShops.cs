@@ -19,7 +19,7 @@ public abstract class UIEventShopBase : UIMergeShopBase
     public const string kSaleRoot = "saleRoot", kGemRoot = "gemRoot", kCoinRoot = "coinRoot";
 
     protected Node? saleRoot, gemRoot, coinRoot;
-    protected static EventShops? events => EventShops.current;
+    protected EventShops? events => UIMergeShopUtility.ShopOf(this)?.events;
 
     protected override void Awake()
     {
@@ -93,7 +93,7 @@ public sealed class UIEventShop : UIEventShopBase
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        if (events?.timedShopProviderId is > 0 and var id) ShopManagers.current?.SetShowedToPlayer(id);
+        if (events?.timedShopProviderId is > 0 and var id) UIMergeShopUtility.ShopOf(this)?.SetShowedToPlayer(id);
     }
 
     public static Node BuildTemplate() =>
@@ -333,6 +333,8 @@ public sealed class UIPvpEventShopStatusBar : UIBase
     public static Node BuildTemplate()
     {
         EventShopWindows.EnsureTexts();
+        // A template is built in the services of the game that opens it, with that game's item art.
+        var icons = GameScope.Get<ItemIconCache>();
         static UILayout Plate(string name, float x, Sprite? icon) => Ui(name).Box(130, 56, 0, 0.5f, x, 0).Panel(new Color(0.18f, 0.2f, 0.28f, 0.9f), catchInput: false).Children(
             Ui("Icon").Box(40, 40, 0, 0.5f, 26, 0).With<Image>(i => { i.Sprite = icon; i.RaycastTarget = false; }),
             Ui("Text").Fill(50, 0, 6, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton));
@@ -340,17 +342,17 @@ public sealed class UIPvpEventShopStatusBar : UIBase
         return Ui(nameof(UIPvpEventShopStatusBar)).Fill().With<UIPvpEventShopStatusBar>().Children(
             Ui("Content").Fill().Children(
                 Ui("Root").Band(76, 1, y: -40).Children(
-                    Plate("Pvp", 10, ItemIcons.EnergyIcon).Children(Countdown()),
+                    Plate("Pvp", 10, icons.EnergyIcon).Children(Countdown()),
                     Ui("Energy").Box(130, 56, 0, 0.5f, 150, 0).Children(
-                        Plate("Normal", 0, ItemIcons.EnergyIcon).Children(Countdown(),
+                        Plate("Normal", 0, icons.EnergyIcon).Children(Countdown(),
                             Ui("Buff").Box(18, 18, 1, 1, -6, -6).Panel(UIPalette.Confirm, catchInput: false).Hidden()),
                         Ui("Infinity").Box(130, 56, 0, 0.5f, 0, 0).Panel(new Color(0.18f, 0.2f, 0.28f, 0.9f), catchInput: false).Hidden().Children(
                             Ui("Text").Box(40, 40, 0, 0.5f, 26, 0).Label("∞", 28, color: UIPalette.OnButton),
                             Ui("Countdown").Fill(50, 0, 6, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
                         Ui("Buff").Box(22, 22, 1, 1, -4, -4).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
                         Ui("Dot").Box(18, 18, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden()),
-                    Plate("Coin", 290, ItemIcons.CoinIcon(CoinType.MergeCoin)),
-                    Plate("Gem", 430, ItemIcons.CoinIcon(CoinType.Gem)))));
+                    Plate("Coin", 290, icons.CoinIcon(CoinType.MergeCoin)),
+                    Plate("Gem", 430, icons.CoinIcon(CoinType.Gem)))));
     }
 }
 
@@ -411,7 +413,7 @@ public static class EventShopDebug
     /// <summary>Starts both from the design rows; false when the game has no shop or the design has no sale rows.</summary>
     public static bool StartDesignEvents()
     {
-        if (global::Game.Instance is not { } game || EventShops.current is not { } shops) return false;
+        if (global::Game.Instance is not { } game || game.GetManager<ShopMan>("ShopMan")?.events is not { } shops) return false;
         var conf = game.configMan;
         var rows = conf.GetSEItemShopConfigs();
         int act = DesignSaleEvent.FirstActivity(rows);

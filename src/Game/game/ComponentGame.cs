@@ -1,0 +1,24 @@
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The game a component or scene object belongs to: the one registered in its engine's services. It asks its
+/// own game rather than whichever game's services happen to be current, so two games in one process stay apart.
+/// </summary>
+public static class ComponentGame
+{
+    /// <summary>The game of this component's engine; null before it is in a tree or while its engine has no game.</summary>
+    public static Game? OwnGame(this Component component) => component.TryResolve<Game>();
+
+    /// <summary>The game of this object's engine; null before it is in a tree or while its engine has no game.</summary>
+    public static Game? OwnGame(this Node node) => node.Engine?.Services.Find<Game>();
+
+    /// <summary>A manager of this component's game by name; null while there is none.</summary>
+    public static T? GameManager<T>(this Component component, string name) where T : class =>
+        component.OwnGame()?.GetManager<T>(name);
+
+    /// <summary>A manager of this object's game by name; null while there is none.</summary>
+    public static T? GameManager<T>(this Node node, string name) where T : class =>
+        node.OwnGame()?.GetManager<T>(name);
+}
