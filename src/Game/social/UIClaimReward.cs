@@ -246,8 +246,8 @@ public sealed class UIClaimRewardCoin : UIClaimRewardBase
         string name = eco.GetBasicConfig(id) is { } row ? I18N.Text(row.Name) : "";
         mTextTitle.Value = I18N.FormatText(UIClaimReward.kHaveKey, name);
         var type = eco.GetCoinTypeById(id);
-        mIconSp.Sprite = ItemIcons.CoinIcon(type);
-        mImgRes.Sprite = ItemIcons.GetIcon(id);
+        mIconSp.Sprite = this.ItemIcons().CoinIcon(type);
+        mImgRes.Sprite = this.ItemIcons().GetIcon(id);
         // Committed or not, the shown balance is the one before this reward: the gain flies into it.
         var display = global::Game.Instance?.coinMan?.GetDisplayCoin(type) ?? eco.GetCoin(type);
         mTextTotal.Value = (display - reward.rewardCount).ToString();
@@ -320,7 +320,7 @@ public sealed class UIClaimRewardCommon : UIClaimRewardBase
         var rewards = RewardMan.instance;
         mTextName.Value = rewards?.GetRewardName(reward.rewardId) ?? "";
         mTextDesc.Value = rewards?.GetRewardCountString(reward.rewardId, reward.rewardCount) ?? "";
-        mImgRes.Sprite = ItemIcons.GetIcon(reward.rewardId);
+        mImgRes.Sprite = this.ItemIcons().GetIcon(reward.rewardId);
         mTextDesc.Node.SetActive(true);
     }
 
