@@ -1,7 +1,9 @@
+using Microsoft.Extensions.Logging;
 using System.Numerics;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.World;
+using Solvane.Game.Tests.Economy;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MapScene;
@@ -177,9 +179,12 @@ public sealed class MapSceneTapTests
         Assert.False(entry.IsAllTaskDoneArrowShowed());
         entry.SetArrowShowed();
         Assert.True(entry.IsAllTaskDoneArrowShowed());
-        // A stored value that is no board id is not taken for the player's board.
+        // A stored value that is no number reads as board 0 (not the player's board), with an error line at every read.
+        using var log = new LogCapture(g.services);
         entry.storage!.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "abc");
         Assert.False(entry.IsAllTaskDoneArrowShowed());
+        Assert.False(entry.IsAllTaskDoneArrowShowed());
+        Assert.Equal(2, log.Count(LogLevel.Error, "[SETTING] bad storage value. no_task_merge_arrow abc"));
     }
 
     static UIMenuEntryMerge BoardEntry(TestGame g)

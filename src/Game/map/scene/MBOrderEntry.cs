@@ -85,15 +85,15 @@ public sealed class UIMenuEntryMerge : Component
     protected override void OnDisable() => mEnabled.Restart();
     protected override void OnDestroy() => mEnabled.Dispose();
 
-    public bool IsAllTaskDoneArrowShowed()
+    public bool IsAllTaskDoneArrowShowed() => GetValue(kNoTaskMergeArrowKey, -1) == currentBoardId;
+
+    /// <summary>The client-storage value under <paramref name="key"/>: absent gives the default, a text that is no number 0.</summary>
+    int GetValue(string key, int fallback)
     {
-        if (storage is not { } s || !s.TryGetClientStorage(kNoTaskMergeArrowKey, out var text)) return false;
-        if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int board))
-        {
-            GameLog.Map.FormatWarning("UIMenuEntryMerge ----> stored board {0} is not a number", text);
-            return false;
-        }
-        return board == currentBoardId;
+        if (storage is not { } s || !s.TryGetClientStorage(key, out var text)) return fallback;
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value)) return value;
+        GameLog.Map.FormatError("[SETTING] bad storage value. {0} {1}", key, text);
+        return 0;
     }
 
     public void SetArrowShowed() =>
