@@ -105,6 +105,8 @@ public sealed class RTMControlCenter : IDisposable
         lock (interLocker) reloginClients.TryAdd(client, triggeredMs);
     }
 
+    internal Thread? RoutineThread => routineThread;
+
     internal long? ScheduledRelogin(RTMClient client)
     {
         lock (interLocker) return reloginClients.TryGetValue(client, out var t) ? t : null;
