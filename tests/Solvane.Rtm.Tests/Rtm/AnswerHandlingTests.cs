@@ -176,4 +176,55 @@ public class AnswerHandlingTests
         Assert.True(SpinWait.SpinUntil(() => f.recorder.Snapshot().Contains("caller bug"), LoopbackGate.Patience));
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void Push_options_refuse_other_categories_before_looking_at_the_login()
+    {
+        using var f = new RtmFixture(configure: c => c.forceTriggerCallbackWhenAsyncMethodReturnFalse = true);
+        var got = new BlockingCollection<int>();
+        Assert.False(f.client.AddDevicePushOption(c => got.Add(c), MessageCategory.RoomMessage, 5));
+        Assert.Equal(ErrorCode.RTM_EC_INVALID_PARAMETER, Take(got));
+        Assert.False(f.client.RemoveDevicePushOption(c => got.Add(c), (byte)0, 5));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, Take(got));
+
+        f.Login();
+        Assert.True(f.client.AddDevicePushOption(c => got.Add(c), MessageCategory.GroupMessage, 5));
+        Assert.Equal(0, Take(got));
+        var quest = f.gate.NextQuest("addoption");
+        Assert.Equal((1, 5L, false), (quest.Want<int>("type"), quest.Want<long>("xid"), quest.payload.ContainsKey("mtypes")));
+    }
+
+    [Fact]
+    public void Push_options_read_back_as_sets_of_types()
+    {
+        var p2p = new Dictionary<object, object?> { [7L] = new List<object?> { (sbyte)30, (sbyte)30 } };
+        using var f = LoggedIn(Replies(("p2p", p2p), ("group", new Dictionary<object, object?>())));
+        var got = new BlockingCollection<(Dictionary<long, HashSet<byte>>?, Dictionary<long, HashSet<byte>>?, int)>();
+        f.client.GetDevicePushOption((a, b, c) => got.Add((a, b, c)));
+        var (p, g, code) = Take(got);
+        Assert.Equal([(byte)30], p![7]);
+        Assert.Empty(g!);
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void Optional_texts_and_values_stay_out_or_come_back_as_none()
+    {
+        using var f = LoggedIn(q => new Answer(q));
+        var done = new BlockingCollection<int>();
+        f.client.SetUserInfo(c => done.Add(c));
+        Assert.Empty(f.gate.NextQuest("setuserinfo").payload);
+        f.client.SetRoomInfo(c => done.Add(c), 3, privateInfo: "");
+        Assert.Equal(["rid", "pinfo"], f.gate.NextQuest("setroominfo").payload.Keys.Cast<string>());
+
+        var value = new BlockingCollection<(string?, int)>();
+        f.client.DataGet((v, c) => value.Add((v, c)), "k");
+        Assert.Equal((null, 0), Take(value));
+
+        var room = new BlockingCollection<(string?, string?, int)>();
+        f.client.GetRoomInfo((o, p, c) => room.Add((o, p, c)), 3);
+        Assert.Equal(("", "", Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE), Take(room));
+        f.client.GetUserInfo((o, p, c) => room.Add((o, p, c)));
+        Assert.Equal((null, null, Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE), Take(room));
+    }
 }

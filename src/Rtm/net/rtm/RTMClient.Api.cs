@@ -202,12 +202,12 @@ public partial class RTMClient
         HashSet<byte>? mtypes = null, int timeout = 0) =>
         GetGroupUnread((Dictionary<long, int>? counts, Dictionary<long, long>? _, int code) => callback(counts, code), groupIds, startTime, mtypes, timeout);
 
-    public bool GetMessage(Action<RetrievedMessage?, int> callback, long fromUid, long messageId, long xid, int type, int timeout = 0) =>
-        Send(Q("getmsg", ("from", fromUid), ("mid", messageId), ("xid", xid), ("type", type)),
+    public bool GetMessage(Action<RetrievedMessage?, int> callback, long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
+        Send(Q("getmsg", ("from", fromUid), ("mid", messageId), ("xid", toId), ("type", (int)messageCategory)),
             new ValueHandler<RetrievedMessage?>(callback, a => BuildRetrievedMessage(a, Recorder), null, null), timeout);
 
-    public bool DeleteMessage(DoneDelegate callback, long fromUid, long messageId, long xid, int type, int timeout = 0) =>
-        Done(callback, Q("delmsg", ("from", fromUid), ("mid", messageId), ("xid", xid), ("type", type)), timeout);
+    public bool DeleteMessage(DoneDelegate callback, long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
+        Done(callback, Q("delmsg", ("from", fromUid), ("mid", messageId), ("xid", toId), ("type", (int)messageCategory)), timeout);
 
     // ---- language and content services ----
 
@@ -259,4 +259,142 @@ public partial class RTMClient
 
     public bool ImageCheck(Action<CheckResult?, int> callback, byte[] imageContent, int timeout = 0) =>
         Send(Q("icheck", ("image", imageContent), ("type", 2)), CheckHandler(callback), timeout);
+
+    public bool AudioCheck(Action<CheckResult?, int> callback, string audioUrl, string lang, string? codec = null, int sampleRate = 0, int timeout = 0) =>
+        Send(MediaQuest("acheck", "audio", audioUrl, 1, lang, codec, sampleRate), CheckHandler(callback), timeout);
+
+    public bool AudioCheck(Action<CheckResult?, int> callback, byte[] audioContent, string lang, string? codec = null, int sampleRate = 0, int timeout = 0) =>
+        Send(MediaQuest("acheck", "audio", audioContent, 2, lang, codec, sampleRate), CheckHandler(callback), timeout);
+
+    public bool VideoCheck(Action<CheckResult?, int> callback, string videoUrl, string videoName, int timeout = 0) =>
+        Send(Q("vcheck", ("video", videoUrl), ("type", 1), ("videoName", videoName)), CheckHandler(callback), timeout);
+
+    public bool VideoCheck(Action<CheckResult?, int> callback, byte[] videoContent, string videoName, int timeout = 0) =>
+        Send(Q("vcheck", ("video", videoContent), ("type", 2), ("videoName", videoName)), CheckHandler(callback), timeout);
+
+    public bool SpeechToText(Action<string?, string?, int> callback, string audioUrl, string lang, string? codec = null, int sampleRate = 0, int timeout = 0) =>
+        Send(MediaQuest("speech2text", "audio", audioUrl, 1, lang, codec, sampleRate), TwoTexts(callback), timeout);
+
+    public bool SpeechToText(Action<string?, string?, int> callback, byte[] audioContent, string lang, string? codec = null, int sampleRate = 0, int timeout = 0) =>
+        Send(MediaQuest("speech2text", "audio", audioContent, 2, lang, codec, sampleRate), TwoTexts(callback), timeout);
+
+    static PairHandler<string?, string?> TwoTexts(Action<string?, string?, int> callback) =>
+        new(callback, a => a.Want<string>("text"), a => a.Want<string>("lang"), ("", ""), ("", ""));
+
+    static Quest MediaQuest(string method, string key, object content, int type, string lang, string? codec, int sampleRate)
+    {
+        var quest = Q(method, (key, content), ("type", type), ("lang", lang));
+        if (!string.IsNullOrEmpty(codec)) quest.Param("codec", codec);
+        if (sampleRate > 0) quest.Param("srate", sampleRate);
+        return quest;
+    }
+
+    // ---- data, rooms, attributes, devices and users ----
+
+    public bool DataGet(Action<string?, int> callback, string key, int timeout = 0) =>
+        Send(Q("dataget", ("key", key)), new ValueHandler<string?>(callback, a => a.Get<string?>("val", null), null, null), timeout);
+
+    public bool DataSet(DoneDelegate callback, string key, string value, int timeout = 0) => Done(callback, Q("dataset", ("key", key), ("val", value)), timeout);
+    public bool DataDelete(DoneDelegate callback, string key, int timeout = 0) => Done(callback, Q("datadel", ("key", key)), timeout);
+    public bool EnterRoom(DoneDelegate callback, long roomId, int timeout = 0) => Done(callback, Q("enterroom", ("rid", roomId)), timeout);
+    public bool LeaveRoom(DoneDelegate callback, long roomId, int timeout = 0) => Done(callback, Q("leaveroom", ("rid", roomId)), timeout);
+
+    public bool GetUserRooms(Action<HashSet<long>?, int> callback, int timeout = 0) =>
+        Send(Q("getuserrooms"), new ValueHandler<HashSet<long>?>(callback, a => WantLongHashSet(a, "rooms"), null, null), timeout);
+
+    static Quest WithInfo(Quest quest, string? publicInfo, string? privateInfo)
+    {
+        if (publicInfo != null) quest.Param("oinfo", publicInfo);
+        if (privateInfo != null) quest.Param("pinfo", privateInfo);
+        return quest;
+    }
+
+    public bool SetRoomInfo(DoneDelegate callback, long roomId, string? publicInfo = null, string? privateInfo = null, int timeout = 0) =>
+        Done(callback, WithInfo(Q("setroominfo", ("rid", roomId)), publicInfo, privateInfo), timeout);
+
+    public bool GetRoomInfo(Action<string?, string?, int> callback, long roomId, int timeout = 0) =>
+        Send(Q("getroominfo", ("rid", roomId)),
+            new PairHandler<string?, string?>(callback, a => a.Want<string>("oinfo"), a => a.Want<string>("pinfo"), ("", ""), ("", "")), timeout);
+
+    public bool GetRoomPublicInfo(Action<string?, int> callback, long roomId, int timeout = 0) =>
+        Send(Q("getroomopeninfo", ("rid", roomId)), new ValueHandler<string?>(callback, a => a.Want<string>("oinfo"), "", ""), timeout);
+
+    public bool GetRoomsPublicInfo(Action<Dictionary<string, string>?, int> callback, HashSet<long>? roomIds, int timeout = 0) =>
+        Send(Q("getroomsopeninfo", ("rids", roomIds)),
+            new ValueHandler<Dictionary<string, string>?>(callback, a => WantStringDictionary(a, "info"), null, null), timeout);
+
+    public bool GetRoomsPublicInfo(Action<Dictionary<long, string>?, int> callback, HashSet<long>? roomIds, int timeout = 0) =>
+        Send(Q("getroomsopeninfo", ("rids", roomIds)),
+            new ValueHandler<Dictionary<long, string>?>(callback, a => WantLongStringDictionary(a, "info"), null, null), timeout);
+
+    public bool GetRoomMembers(Action<HashSet<long>?, int> callback, long roomId, int timeout = 0) =>
+        Send(Q("getroommembers", ("rid", roomId)), new ValueHandler<HashSet<long>?>(callback, a => WantLongHashSet(a, "uids"), null, null), timeout);
+
+    public bool GetRoomMemberCount(Action<Dictionary<long, int>?, int> callback, HashSet<long>? roomIds, int timeout = 0) =>
+        Send(Q("getroomcount", ("rids", roomIds)),
+            new ValueHandler<Dictionary<long, int>?>(callback, a => WantLongIntDictionary(a, "cn"), null, null), timeout);
+
+    public bool AddAttributes(DoneDelegate callback, Dictionary<string, string> attrs, int timeout = 0) => Done(callback, Q("addattrs", ("attrs", attrs)), timeout);
+
+    public bool GetAttributes(Action<Dictionary<string, string>?, int> callback, int timeout = 0) =>
+        Send(Q("getattrs"), new ValueHandler<Dictionary<string, string>?>(callback, a => WantStringDictionary(a, "attrs"), null, null), timeout);
+
+    public bool AddDebugLog(DoneDelegate callback, string message, string attrs, int timeout = 0) =>
+        Done(callback, Q("adddebuglog", ("msg", message), ("attrs", attrs)), timeout);
+
+    public bool AddDevice(DoneDelegate callback, string appType, string deviceToken, int timeout = 0) =>
+        Done(callback, Q("adddevice", ("apptype", appType), ("devicetoken", deviceToken)), timeout);
+
+    public bool RemoveDevice(DoneDelegate callback, string deviceToken, int timeout = 0) => Done(callback, Q("removedevice", ("devicetoken", deviceToken)), timeout);
+
+    /// <summary>Push option targets by message category: peer-to-peer is type 0, group type 1; other categories are refused.</summary>
+    static byte PushOptionType(MessageCategory category) => category switch
+    {
+        MessageCategory.P2PMessage => 0,
+        MessageCategory.GroupMessage => 1,
+        _ => 99,
+    };
+
+    bool PushOption(string method, DoneDelegate callback, byte type, long targetId, HashSet<byte>? mTypes, int timeout)
+    {
+        var handler = new DoneHandler(callback);
+        if (type > 1) return NotStarted(handler, ErrorCode.RTM_EC_INVALID_PARAMETER);
+        var quest = Q(method, ("type", type), ("xid", targetId));
+        if (mTypes != null) quest.Param("mtypes", mTypes);
+        return Send(quest, handler, timeout);
+    }
+
+    public bool AddDevicePushOption(DoneDelegate callback, byte type, long targetId, HashSet<byte>? mTypes = null, int timeout = 0) =>
+        PushOption("addoption", callback, type, targetId, mTypes, timeout);
+
+    public bool AddDevicePushOption(DoneDelegate callback, MessageCategory messageCategory, long targetId, HashSet<byte>? mTypes = null, int timeout = 0) =>
+        PushOption("addoption", callback, PushOptionType(messageCategory), targetId, mTypes, timeout);
+
+    public bool RemoveDevicePushOption(DoneDelegate callback, byte type, long targetId, HashSet<byte>? mTypes = null, int timeout = 0) =>
+        PushOption("removeoption", callback, type, targetId, mTypes, timeout);
+
+    public bool RemoveDevicePushOption(DoneDelegate callback, MessageCategory messageCategory, long targetId, HashSet<byte>? mTypes = null, int timeout = 0) =>
+        PushOption("removeoption", callback, PushOptionType(messageCategory), targetId, mTypes, timeout);
+
+    public bool GetDevicePushOption(Action<Dictionary<long, HashSet<byte>>?, Dictionary<long, HashSet<byte>>?, int> callback, int timeout = 0) =>
+        Send(Q("getoption"), new PairHandler<Dictionary<long, HashSet<byte>>?, Dictionary<long, HashSet<byte>>?>(callback,
+            a => WantLongByteHashSetDictionary(a, "p2p"), a => WantLongByteHashSetDictionary(a, "group"), (null, null), (null, null)), timeout);
+
+    public bool GetOnlineUsers(Action<HashSet<long>?, int> callback, HashSet<long>? uids, int timeout = 0) =>
+        Send(Q("getonlineusers", ("uids", uids)), new ValueHandler<HashSet<long>?>(callback, a => WantLongHashSet(a, "uids"), null, null), timeout);
+
+    public bool SetUserInfo(DoneDelegate callback, string? publicInfo = null, string? privateInfo = null, int timeout = 0) =>
+        Done(callback, WithInfo(Q("setuserinfo"), publicInfo, privateInfo), timeout);
+
+    public bool GetUserInfo(Action<string?, string?, int> callback, int timeout = 0) =>
+        Send(Q("getuserinfo"),
+            new PairHandler<string?, string?>(callback, a => a.Want<string>("oinfo"), a => a.Want<string>("pinfo"), (null, null), (null, null)), timeout);
+
+    public bool GetUserPublicInfo(Action<Dictionary<string, string>?, int> callback, HashSet<long>? uids, int timeout = 0) =>
+        Send(Q("getuseropeninfo", ("uids", uids)),
+            new ValueHandler<Dictionary<string, string>?>(callback, a => WantStringDictionary(a, "info"), null, null), timeout);
+
+    public bool GetUserPublicInfo(Action<Dictionary<long, string>?, int> callback, HashSet<long>? uids, int timeout = 0) =>
+        Send(Q("getuseropeninfo", ("uids", uids)),
+            new ValueHandler<Dictionary<long, string>?>(callback, a => WantLongStringDictionary(a, "info"), null, null), timeout);
 }

@@ -18,6 +18,15 @@ public static class MessageType
     public static bool IsFile(int mtype) => mtype is >= ImageFile and <= NormalFile;
 }
 
+/// <summary>The kinds of conversation a message belongs to.</summary>
+public enum MessageCategory
+{
+    P2PMessage = 1,
+    GroupMessage = 2,
+    RoomMessage = 3,
+    BroadcastMessage = 4,
+}
+
 /// <summary>A message body with its type, attributes and time. Exactly one of the two bodies is set when one arrived.</summary>
 public class BaseMessage
 {
