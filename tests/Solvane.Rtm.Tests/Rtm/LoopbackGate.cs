@@ -34,6 +34,9 @@ public sealed class LoopbackGate : IDisposable
 
     public string Endpoint { get; }
 
+    /// <summary>Connections accepted so far.</summary>
+    public int Connections => peers.Count;
+
     public static Answer? DefaultAnswer(Quest q)
     {
         var a = new Answer(q);

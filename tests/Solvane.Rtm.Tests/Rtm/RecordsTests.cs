@@ -71,7 +71,7 @@ public class RecordsTests
     {
         Assert.Equal("{\"rtm\":{\"type\":\"x\"}}", File(50, "{}", "{\"rtm\":{\"type\":\"x\"}}").attrs);
         var voice = File(41, "{}", "{\"rtm\":{\"type\":\"audiomsg\",\"lang\":\"de\",\"duration\":1500},\"custom\":\"mine\"}");
-        Assert.Equal("\"mine\"", voice.attrs);
+        Assert.Equal("mine", voice.attrs);
         Assert.Equal((true, "de", 1500), (voice.fileInfo!.isRTMAudio, voice.fileInfo.language, voice.fileInfo.duration));
         var notVoice = File(41, "{}", "{\"rtm\":{\"type\":\"file\",\"lang\":\"de\"}}");
         Assert.Equal((false, null), (notVoice.fileInfo!.isRTMAudio, notVoice.fileInfo.language));

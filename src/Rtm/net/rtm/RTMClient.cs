@@ -389,9 +389,11 @@ public partial class RTMClient
             syncConnectingEvent.Set();
         }
         if (unregister != 0) controlCenter.UnregisterSession(unregister);
+        // The liveness clock starts before anyone hears of the login, so a sweep never sees a logged-in
+        // session whose clock has not started yet.
+        if (authStatus) processor.BeginCheckPingInterval();
         if (info != null)
             foreach (var callback in info.authDelegates) callback(projectId, uid, authStatus, errorCode);
-        if (authStatus) processor.BeginCheckPingInterval();
     }
 
     // ---- automatic re-login -------------------------------------------------------------------------

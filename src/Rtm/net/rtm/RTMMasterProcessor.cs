@@ -174,8 +174,9 @@ public class RTMMasterProcessor : IRTMMasterProcessor, IQuestProcessor
 
     Answer? Ping(long connId, string endpoint, Quest quest)
     {
-        AdvanceAnswer.SendAnswer(new Answer(quest));
+        // The ping counts from its arrival; the server hears back right after.
         Interlocked.Exchange(ref lastPingTime, engine.GetCurrentSeconds());
+        AdvanceAnswer.SendAnswer(new Answer(quest));
         return null;
     }
 
