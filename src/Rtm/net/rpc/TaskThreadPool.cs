@@ -132,28 +132,35 @@ public sealed class TaskThreadPool : IDisposable
         }
     }
 
+    /// <summary>
+    /// Under the core lock: takes the next task (counting the worker busy), or, with an empty queue on a
+    /// stopped pool, counts the worker out. Null with <paramref name="exited"/> false: nothing to do.
+    /// </summary>
+    static ITask? TakeNext(TaskThreadPoolCore core, bool normal, out bool exited)
+    {
+        exited = false;
+        if (core.taskQueue.Count > 0)
+        {
+            core.busyThreadCount++;
+            return core.taskQueue.Dequeue();
+        }
+        if (!core.stopped) return null;
+        ExitWorker(normal, core);
+        exited = true;
+        return null;
+    }
+
     static void Worker(object? state)
     {
         var core = (TaskThreadPoolCore)state!;
         while (true)
         {
             core.semaphore.Wait();
-            ITask task;
-            lock (core)
-            {
-                if (core.taskQueue.Count > 0)
-                {
-                    task = core.taskQueue.Dequeue();
-                    core.busyThreadCount++;
-                }
-                else if (core.stopped)
-                {
-                    ExitWorker(true, core);
-                    return;
-                }
-                else continue;
-            }
-            RunTask(core, task);
+            ITask? task;
+            bool exited;
+            lock (core) task = TakeNext(core, true, out exited);
+            if (exited) return;
+            if (task != null) RunTask(core, task);
         }
     }
 
@@ -170,20 +177,12 @@ public sealed class TaskThreadPool : IDisposable
                 try { core.semaphore.Wait(timeout.Token); }
                 catch (OperationCanceledException) { }
             }
-            ITask task;
+            ITask? task;
             lock (core)
             {
-                if (core.taskQueue.Count > 0)
-                {
-                    task = core.taskQueue.Dequeue();
-                    core.busyThreadCount++;
-                }
-                else if (core.stopped)
-                {
-                    ExitWorker(false, core);
-                    return;
-                }
-                else
+                task = TakeNext(core, false, out bool exited);
+                if (exited) return;
+                if (task == null)
                 {
                     // Idle wake-ups eat into the same budget: it is not restored until a task ran.
                     var elapsed = (core.clock.GetLocalNow() - lastActive).TotalSeconds;
