@@ -78,7 +78,18 @@ public class FileSendTests
         Assert.False(f.client.SendFile((mid, c) => got.Add((mid, c)), 9, 51, [1]));
         Assert.Equal((0L, ErrorCode.RTM_EC_INVALID_MTYPE), Take(got));
         Assert.Contains("Send file require mtype between [40, 50], current mtype is 51", f.recorder.Snapshot());
-        Assert.False(f.client.FileToken((_, _, _) => { }, RTMClient.FileTokenType.Room, 1) && false);
+    }
+
+    [Fact]
+    public void A_file_token_is_not_asked_for_when_not_logged_in_and_no_callback_runs()
+    {
+        using var f = new RtmFixture(configure: c => c.forceTriggerCallbackWhenAsyncMethodReturnFalse = true);
+        var got = new BlockingCollection<int>();
+        Assert.False(f.client.FileToken((_, _, c) => got.Add(c), RTMClient.FileTokenType.Room, 1));
+        Assert.False(got.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+        var sent = new BlockingCollection<(long, int)>();
+        Assert.False(f.client.SendRoomFile((mid, c) => sent.Add((mid, c)), 1, MessageType.VideoFile, [1]));
+        Assert.Equal((0L, Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION), Take(sent));
     }
 
     [Theory]
