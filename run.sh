@@ -4,8 +4,10 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build app/Desktop/Solvane.Desktop.csproj -c Release -v quiet -nologo >/dev/null
-exe=(dotnet app/Desktop/bin/Release/net10.0/Solvane.Desktop.dll)
+# The player's build: the game with its own runtime, compiled ahead of time as one image (it starts fastest).
+echo "Building the game (the first build takes a minute or two)..." >&2
+dotnet publish app/Desktop/Solvane.Desktop.csproj -c Release -p:PublishProfile=Player -v quiet -nologo >/dev/null
+exe=(app/Desktop/bin/Release/player/Solvane.Desktop)
 for a in "$@"; do [ "$a" = "--headless" ] && exec "${exe[@]}" "$@"; done
 if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
   exec "${exe[@]}" "$@"

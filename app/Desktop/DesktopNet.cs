@@ -28,9 +28,14 @@ public static class DesktopNet
     /// <see cref="Register"/> waits for it only where the game needs its address. Null when no local server runs.
     /// <paramref name="store"/> is its store on its way (<see cref="OpenLocalStore"/>); none opens one here.
     /// </summary>
-    public static LocalServerStart? StartLocalServer(AppSettings settings, DesktopOptions options, Task<SqliteGameServerStore>? store = null)
+    public static LocalServerStart? StartLocalServer(AppSettings settings, DesktopOptions options, Task<SqliteGameServerStore>? store = null,
+        LoopbackListener? listener = null)
     {
-        if (!WantsLocalServer(options)) return null;
+        if (!WantsLocalServer(options))
+        {
+            listener?.Dispose();
+            return null;
+        }
         store ??= OpenLocalStore(options)!;
         // The local server and the game share the signing secret: the settings' one, else a fresh
         // one for this run (it is never a constant of the code).
@@ -38,20 +43,35 @@ public static class DesktopNet
         var serverOptions = new GameServerOptions
         {
             dataDir = Path.Combine(options.DataDir, "server"), signingKey = key,
-            welcomeMail = SocialService.DesktopWelcomeMail,
+            welcomeMail = SocialService.DesktopWelcomeMail, listener = listener,
         };
         var starting = Task.Run(async () =>
         {
-            var opened = await store.ConfigureAwait(false);
+            SqliteGameServerStore opened;
+            try { opened = await store.ConfigureAwait(false); }
+            catch
+            {
+                listener?.Dispose();
+                throw;
+            }
             try { return new LocalServer(await GameServer.StartAsync(serverOptions with { store = opened }).ConfigureAwait(false), opened); }
             catch
             {
+                listener?.Dispose();
                 opened.Dispose();
                 throw;
             }
         });
         _ = starting.ContinueWith(t => WarmUp(t.Result.server.url), TaskContinuationOptions.OnlyOnRanToCompletion).Unwrap();
-        return new LocalServerStart(key, starting);
+        return new LocalServerStart(key, listener?.url, store, starting);
+    }
+
+    /// <summary>A loopback port held for the local server when the options ask for one and the system can hand it over.</summary>
+    public static LoopbackListener? ReserveLocalPort(DesktopOptions options)
+    {
+        if (!WantsLocalServer(options)) return null;
+        try { return LoopbackListener.TryOpen(); }
+        catch (System.Net.Sockets.SocketException) { return null; }
     }
 
     /// <summary>A running local server with the store it was handed; disposing stops the server, then closes the store.</summary>
@@ -64,12 +84,20 @@ public static class DesktopNet
         }
     }
 
-    /// <summary>A local game server on its way up, with the signing secret it was given.</summary>
-    public sealed class LocalServerStart(string key, Task<LocalServer> starting) : IDisposable
+    /// <summary>
+    /// A local game server on its way up, with the signing secret it was given and, where its port was held open
+    /// before it started, its address (the game can be pointed at it before the server accepts).
+    /// </summary>
+    public sealed class LocalServerStart(string key, string? url, Task<SqliteGameServerStore> store, Task<LocalServer> starting) : IDisposable
     {
         bool mTaken;
 
         public string key { get; } = key;
+        /// <summary>The server's address known before it listens; null when only <see cref="Take"/> tells it.</summary>
+        public string? url { get; } = url;
+
+        /// <summary>Waits for the server's store; a store that cannot open is thrown here.</summary>
+        public void WaitForStore() => store.GetAwaiter().GetResult();
 
         /// <summary>Waits for the server; its start-up failure is thrown here. The caller owns the server from then on.</summary>
         public LocalServer Take()
@@ -78,13 +106,33 @@ public static class DesktopNet
             return starting.GetAwaiter().GetResult();
         }
 
+        /// <summary>
+        /// Hands the server to the caller without waiting for it: disposing the result stops it. A start that fails
+        /// after this is logged (the game's requests to it then fail as a lost connection does).
+        /// </summary>
+        public IDisposable TakeLater()
+        {
+            mTaken = true;
+            _ = starting.ContinueWith(t => DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0})",
+                t.Exception!.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+            return new Later(starting);
+        }
+
         /// <summary>Stops a server that was started and never taken (the game failed before it needed it).</summary>
         public void Dispose()
         {
             if (mTaken) return;
             mTaken = true;
-            try { starting.GetAwaiter().GetResult().Dispose(); }
-            catch (Exception e) when (IsStartFailure(e)) { }
+            new Later(starting).Dispose();
+        }
+
+        sealed class Later(Task<LocalServer> starting) : IDisposable
+        {
+            public void Dispose()
+            {
+                try { starting.GetAwaiter().GetResult().Dispose(); }
+                catch (Exception e) when (IsStartFailure(e)) { }
+            }
         }
     }
 
@@ -106,7 +154,8 @@ public static class DesktopNet
 
     /// <summary>
     /// Registers the game-server client the options ask for in <paramref name="services"/>: none offline, the one
-    /// of <c>--server URL</c>, else the local server of <paramref name="local"/> (waiting for it to listen).
+    /// of <c>--server URL</c>, else the local server of <paramref name="local"/> (waiting for its store, and for the
+    /// server to listen only where its port could not be held open before it started).
     /// Dispose the result to stop the local server.
     /// </summary>
     public static IDisposable Register(ServiceScope services, AppSettings settings, DesktopOptions options, LocalServerStart? local)
@@ -121,24 +170,39 @@ public static class DesktopNet
             NetServices.Register(services, settings, new NetSettings { serverUrl = options.ServerUrl ?? "", dataDir = options.DataDir });
             return new Nothing();
         }
-        LocalServer running;
-        try { running = local.Take(); }
+        string address;
+        IDisposable owned;
+        try
+        {
+            if (local.url is { } known)
+            {
+                // The port is held open already: the game goes on while the server comes up behind it.
+                local.WaitForStore();
+                address = known;
+                owned = local.TakeLater();
+            }
+            else
+            {
+                var running = local.Take();
+                address = running.server.url;
+                owned = running;
+            }
+        }
         catch (Exception e) when (IsStartFailure(e))
         {
             DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0}); playing offline", e.Message);
             NetServices.Register(services, settings, new NetSettings { offline = true });
             return new Nothing();
         }
-        var server = running.server;
-        DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", server.url);
-        NetServices.Register(services, settings, new NetSettings { serverUrl = server.url, signingKey = local.key, dataDir = options.DataDir });
-        DesktopStore.Register(services, server.url, local.key, options);
-        return running;
+        DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", address);
+        NetServices.Register(services, settings, new NetSettings { serverUrl = address, signingKey = local.key, dataDir = options.DataDir });
+        DesktopStore.Register(services, address, local.key, options);
+        return owned;
     }
 
     /// <summary>Starts what the options ask for and registers the client in <paramref name="services"/>; dispose to stop the server.</summary>
     public static IDisposable Start(ServiceScope services, AppSettings settings, DesktopOptions options) =>
-        Register(services, settings, options, StartLocalServer(settings, options));
+        Register(services, settings, options, StartLocalServer(settings, options, listener: ReserveLocalPort(options)));
 
     /// <summary>
     /// Headless frames cost no time: while a request is on the wire, give the server a moment

@@ -17,6 +17,8 @@ public static class GameLauncher
     {
         string contentDir = AppContext.BaseDirectory;
         var store = options.UiDemo || options.SceneDemo ? null : DesktopNet.OpenLocalStore(options);
+        // The local server's port is held open at once: the game is pointed at it without waiting for the server.
+        var port = store == null ? null : DesktopNet.ReserveLocalPort(options);
         // The design tables' types are set up meanwhile too, so that the game's first table pass only reads files.
         var tables = options.UiDemo || options.SceneDemo ? Task.CompletedTask : Task.Run(ConfigMan.PrepareTableTypes);
         return new Preparation(tables, Task.Run(() =>
@@ -25,10 +27,11 @@ public static class GameLauncher
             try { settings = AppSettings.LoadFromContent(contentDir); }
             catch
             {
+                port?.Dispose();
                 CloseQuietly(store);
                 throw;
             }
-            var server = store == null ? null : DesktopNet.StartLocalServer(settings, options, store);
+            var server = store == null ? null : DesktopNet.StartLocalServer(settings, options, store, port);
             return (settings, server);
         }));
     }

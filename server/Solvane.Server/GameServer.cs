@@ -18,8 +18,10 @@ public sealed record GameServerOptions
     public required string dataDir { get; init; }
     /// <summary>The signing secret shared with the clients (requests and replies).</summary>
     public required string signingKey { get; init; }
-    /// <summary>Loopback port; 0 picks a free one.</summary>
+    /// <summary>Loopback port; 0 picks a free one. Unused when <see cref="listener"/> is given.</summary>
     public int port { get; init; }
+    /// <summary>A loopback socket already listening, which the server takes over; null to bind <see cref="port"/>.</summary>
+    public LoopbackListener? listener { get; init; }
     /// <summary>Where the state lives; null for the SQLite file in <see cref="dataDir"/>.</summary>
     public IGameServerStore? store { get; init; }
     public TimeProvider time { get; init; } = TimeProvider.System;
@@ -110,7 +112,8 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, options.port);
+            if (options.listener is { } listener) k.ListenHandle(listener.handle);
+            else k.Listen(IPAddress.Loopback, options.port);
             k.Limits.MaxRequestBodySize = kMaxRequestBytes;
         });
         builder.Services.AddRoutingCore();
@@ -131,10 +134,11 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         {
             if (owns) store.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
+            options.listener?.Dispose();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.port = new Uri(address).Port;
+        server.port = options.listener?.port
+            ?? new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         server.url = $"http://127.0.0.1:{server.port}";
         return server;
     }
@@ -321,6 +325,8 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         mDisposed = true;
         await mApp.StopAsync().ConfigureAwait(false);
         await mApp.DisposeAsync().ConfigureAwait(false);
+        // A socket handed over is left open by the web server: it is closed here, once nothing accepts on it.
+        mOptions.listener?.Dispose();
         if (mOwnsStore) store.Dispose();
     }
 

@@ -213,8 +213,8 @@ public sealed class PaymentService
                     d.PayContext = PayContext.Parser.ParseFrom((byte[])r[1]);
                     d.Detail = new Dbstate.Payment
                     {
-                        Tid = r.GetString(3), ProductId = d.PayContext.ProductId, Currency = r.GetString(4),
-                        AmountCent = (ulong)r.GetInt64(5), PaidAt = r.GetInt64(6),
+                        Tid = r.GetString(3), Currency = r.GetString(4), AmountCent = (ulong)r.GetInt64(5),
+                        VCurrencyKey = d.PayContext.ProductId, PaidTime = (ulong)r.GetInt64(6), ThroughCargo = r.GetString(0),
                     };
                     resp.Deliveries.Add(d);
                 }

@@ -86,8 +86,8 @@ public sealed class PrizeOrderService
             {
                 var o = new ActivityOrder
                 {
-                    OrderId = (ulong)r.GetInt64(0), ActivityId = r.GetInt32(1), Status = (OrderStatus)r.GetInt32(2),
-                    TrackingNumber = r.GetString(4), CreatedAt = r.GetInt64(5), UpdatedAt = r.GetInt64(6),
+                    OrderId = (ulong)r.GetInt64(0), Zxid = account, ActivityId = r.GetInt32(1), Status = (OrderStatus)r.GetInt32(2),
+                    TrackingNumber = r.GetString(4), CreateTime = r.GetInt64(5), UpdateTime = r.GetInt64(6),
                 };
                 if (!r.IsDBNull(3)) o.Address = Address.Parser.ParseFrom((byte[])r.GetValue(3));
                 list.Add(o);

@@ -8,8 +8,6 @@ namespace Solvane.Server;
 // Mail, invitations, rankings, the gift bag and notices.
 public sealed partial class SocialService
 {
-    /// <summary>The rewards of each side of an invitation (object id, count).</summary>
-    public static readonly (int id, int count)[] kInvitorReward = [(1, 50)], kInviteeReward = [(1, 20)], kInvitorPrize = [(1, 500)];
     /// <summary>Invitees an invitor needs for the grand prize.</summary>
     public const int kInvitorPrizeCount = 5;
     /// <summary>Notices are kept this long, seconds.</summary>
@@ -176,7 +174,7 @@ public sealed partial class SocialService
             using var r = cmd.ExecuteReader();
             var list = new List<Dbstate.Invitation>();
             while (r.Read())
-                list.Add(new Dbstate.Invitation { InvitorId = invitor, InviteeId = (ulong)r.GetInt64(0), CreatedAt = r.GetInt64(1), Rewarded = r.GetInt64(2) != 0 });
+                list.Add(new Dbstate.Invitation { InvitorId = invitor, InviteeId = (ulong)r.GetInt64(0), CreateTs = r.GetInt64(1), Rewarded = r.GetInt64(2) != 0 });
             return list;
         }
     }
@@ -189,7 +187,6 @@ public sealed partial class SocialService
             if (mServer.store.FindPlayerByUid(inv.InviteeId) is { } p)
             {
                 inv.InviteeZxid = p.account;
-                inv.InvitorZxid = me.account;
                 if (p.archive != null) inv.InviteeLevel = User.Parser.ParseFrom(p.archive).PlayerBaseData?.Level ?? 0;
             }
             if (!inv.Rewarded) resp.CanRewardNum++;
@@ -210,7 +207,6 @@ public sealed partial class SocialService
                     resp.Errors[uid] = Has(db, "SELECT 1 FROM invitations WHERE invitee = $a AND invitor = $b;", uid, me.uid) ? ErrorCode.InvitationInviteRewarded : ErrorCode.InvitationInviteeNotExists;
                 else claimed++;
             }
-        for (int i = 0; i < claimed; i++) resp.Rewards.Add(Rewards(kInvitorReward));
         if (claimed > 0) mServer.gate.Push(me.uid, Notify.InvitationReward);
         return resp;
     }
@@ -223,9 +219,7 @@ public sealed partial class SocialService
             if (Exec(db, "UPDATE invitations SET invitee_rewarded = 1 WHERE invitee = $e AND invitee_rewarded = 0;", ("$e", (long)me.uid)) == 0)
                 throw new CallRefusedException(SocialErrorCodes.InviteeRewarded, "no invitee reward waits");
         }
-        var resp = new ReceiveInviteeRewardResp();
-        resp.Rewards.Add(Rewards(kInviteeReward));
-        return resp;
+        return new ReceiveInviteeRewardResp();
     }
 
     ReceiveInvitePrizeRewardResp ClaimInvitorPrize(PlayerRecord me)
@@ -236,12 +230,8 @@ public sealed partial class SocialService
         lock (mLock)
             if (Exec(db, "INSERT OR IGNORE INTO invitor_prizes(invitor) VALUES ($o);", ("$o", (long)me.uid)) == 0)
                 throw new CallRefusedException((int)ErrorCode.InvitationPrizeRewarded, "the prize was claimed");
-        var resp = new ReceiveInvitePrizeRewardResp();
-        resp.Rewards.Add(Rewards(kInvitorPrize));
-        return resp;
+        return new ReceiveInvitePrizeRewardResp();
     }
-
-    static IEnumerable<Reward> Rewards((int id, int count)[] list) => list.Select(r => new Reward { Id = r.id, Count = r.count });
 
     // ---- rankings ------------------------------------------------------------------------------
 

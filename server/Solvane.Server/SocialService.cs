@@ -158,7 +158,12 @@ public sealed partial class SocialService
             {
                 using var tx = db.BeginTransaction();
                 int removed = Exec(db, "DELETE FROM friend_requests WHERE from_uid = $f AND to_uid = $t;", ("$f", (long)uid), ("$t", (long)me.uid));
-                if (removed == 0) { resp.Errors[uid] = ErrorCode.NoFriendRequest; continue; }
+                if (removed == 0)
+                {
+                    // An accept resent after a lost reply finds the two friends already: the client counts that as accepted.
+                    resp.Errors[uid] = AreFriends(db, me.uid, uid) ? ErrorCode.FriendAlready : ErrorCode.NoFriendRequest;
+                    continue;
+                }
                 if (CountFriends(db, me.uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.ReachMaxFriendCount; continue; }
                 if (CountFriends(db, uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.TheOtherReachMaxFriendCount; continue; }
                 long now = Now();

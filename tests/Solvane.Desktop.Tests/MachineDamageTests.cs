@@ -85,9 +85,9 @@ public sealed class MachineDamageTests : IDisposable
     [InlineData(PosixSignal.SIGTERM, 15)]
     [InlineData(PosixSignal.SIGINT, 2)]
     [InlineData(PosixSignal.SIGHUP, 1)]
-    public void A_signal_is_a_quit_that_saves_the_player(PosixSignal signal, int number)
+    public async Task A_signal_is_a_quit_that_saves_the_player(PosixSignal signal, int number)
     {
-        using var game = Process.Start(Game(AppDir, "--headless", "--offline", "--frames", "100000000", "--data-dir", Data, "--log-level", "debug"))!;
+        using var game = Process.Start(WithDefaultSignals(Game(AppDir, "--headless", "--offline", "--frames", "100000000", "--data-dir", Data, "--log-level", "debug")))!;
         var err = new System.Text.StringBuilder();
         game.ErrorDataReceived += (_, e) => { lock (err) err.AppendLine(e.Data); };
         game.BeginErrorReadLine();
@@ -95,8 +95,13 @@ public sealed class MachineDamageTests : IDisposable
         while ((line = game.StandardOutput.ReadLine()) != null && line != "headless game ready") { }
         Assert.Equal("headless game ready", line);
         Assert.Equal(0, kill(game.Id, number));
-        string rest = game.StandardOutput.ReadToEnd();
-        game.WaitForExit();
+        var reading = game.StandardOutput.ReadToEndAsync();
+        if (!game.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not quit within two minutes of {signal}");
+        }
+        string rest = await reading;
         Assert.Equal(0, game.ExitCode);
         lock (err) Assert.Contains($"{signal} received; saving and quitting", err.ToString());
         Assert.Contains("saved the game to " + Path.Combine(Data, "preferences.db"), rest);
@@ -108,6 +113,19 @@ public sealed class MachineDamageTests : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
+
+    /// <summary>
+    /// Starts the game with the three signals at their default action: a test run started in the background by a
+    /// shell without job control inherits SIGINT ignored, and an ignored signal stays ignored in the child.
+    /// </summary>
+    static ProcessStartInfo WithDefaultSignals(ProcessStartInfo psi)
+    {
+        const string env = "/usr/bin/env";
+        if (!File.Exists(env)) return psi;
+        var wrapped = new ProcessStartInfo(env) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT,TERM,HUP", psi.FileName }.Concat(psi.ArgumentList)) wrapped.ArgumentList.Add(a);
+        return wrapped;
+    }
 
     public static TheoryData<string, string> BadSettings => new()
     {

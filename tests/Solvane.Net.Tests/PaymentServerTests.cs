@@ -73,6 +73,9 @@ public sealed class PaymentServerTests : IDisposable
         Assert.Equal(Context("com.solvane.gems.small"), d.PayContext);
         Assert.Equal([(1, 60)], d.Cargos.Select(c => (c.Id, c.Count)));
         Assert.Equal(("t-1", 99UL, "USD"), (d.Detail.Tid, d.Detail.AmountCent, d.Detail.Currency));
+        // The record names the pass it was paid under and what was bought.
+        Assert.Equal((pass, "com.solvane.gems.small", Dbstate.PaymentStatus.Paid), (d.Detail.ThroughCargo, d.Detail.VCurrencyKey, d.Detail.Status));
+        Assert.NotEqual(0UL, d.Detail.PaidTime);
         Assert.Equal((99UL, 1), (first.PayStatInfo.TotalAmountCent, first.PayStatInfo.PayCount));
 
         var second = Deliver();

@@ -48,6 +48,8 @@ public sealed class SocialServerTests : IDisposable
         var accepted = As<AcceptAddFriendResp>(b, new AcceptAddFriendReq { Uids = { a.uid, 999 } });
         Assert.Equal([999UL], accepted.Errors.Keys);
         Assert.Equal(GameNet.ErrorCode.NoFriendRequest, accepted.Errors[999]);
+        // The same accept again, as after a lost reply: already friends.
+        Assert.Equal(GameNet.ErrorCode.FriendAlready, As<AcceptAddFriendResp>(b, new AcceptAddFriendReq { Uids = { a.uid } }).Errors[a.uid]);
 
         Assert.Equal([b.uid], As<GetFriendListResp>(a, new GetFriendListReq()).Uids);
         Assert.Equal([a.uid], As<GetFriendListResp>(b, new GetFriendListReq()).Uids);
@@ -138,12 +140,13 @@ public sealed class SocialServerTests : IDisposable
         Assert.Equal(("invitee", invitee.uid), (list.Invitees[0].InviteeZxid, list.Invitees[0].InviteeId));
 
         var claimed = As<ReceiveInvitorRewardResp>(inviter, new ReceiveInvitorRewardReq { InviteeIds = { invitee.uid, 4242 } });
-        Assert.Single(claimed.Rewards);
+        Assert.False(claimed.Errors.ContainsKey(invitee.uid));
+        Assert.True(As<ListInviteesResp>(inviter, new ListInviteesReq()).Invitees.Single().Rewarded);
         Assert.Equal(GameNet.ErrorCode.InvitationInviteeNotExists, claimed.Errors[4242]);
         Assert.Equal(GameNet.ErrorCode.InvitationInviteRewarded,
             As<ReceiveInvitorRewardResp>(inviter, new ReceiveInvitorRewardReq { InviteeIds = { invitee.uid } }).Errors[invitee.uid]);
 
-        Assert.NotEmpty(As<ReceiveInviteeRewardResp>(invitee, new ReceiveInviteeRewardReq()).Rewards);
+        As<ReceiveInviteeRewardResp>(invitee, new ReceiveInviteeRewardReq());
         Assert.Equal(1604, Refused(invitee, new ReceiveInviteeRewardReq()) % 10_000_000);
         Assert.Equal(1606, Refused(inviter, new ReceiveInvitePrizeRewardReq()) % 10_000_000);
     }

@@ -141,7 +141,7 @@ public static class TableBuilder
             n++;
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
-            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(x => x != "instance").ToArray();
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(x => x is not ("instance" or "basefirst")).ToArray();
             if (p.Length == 4 && p[1] == "string") result.Add(new TableEntry(p[0], (p[2], p[3])));
             else if (p.Length == 2 && p[1] is "int" or "string" or "list") result.Add(new TableEntry(p[0], null));
             else errors.Add($"{path}({n}): error TB008: cannot read \"{line}\"");

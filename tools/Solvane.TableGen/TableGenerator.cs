@@ -67,6 +67,7 @@ public sealed class TableDef
     public TableKind Kind;
     public string? CkFirst, CkSecond;
     public bool Instance;
+    public bool BaseFirst;
     public bool IsMap => Kind != TableKind.List;
     public string Suffix => IsMap ? "Map" : "Slice";
     public string KeyType => Kind == TableKind.Int ? "int" : "string";
@@ -102,6 +103,7 @@ public static class TableList
             }
             var rest = p.Skip(2).ToList();
             if (rest.Remove("instance")) def.Instance = true;
+            if (rest.Remove("basefirst")) def.BaseFirst = true;
             if (rest.Count == 2 && def.Kind == TableKind.String) { def.CkFirst = rest[0]; def.CkSecond = rest[1]; }
             else if (rest.Count != 0) { errors.Add($"line {lineNo}: unexpected '{string.Join(" ", rest)}'"); continue; }
             if (!seen.Add(def.Name)) { errors.Add($"line {lineNo}: table {def.Name} listed twice"); continue; }
@@ -168,6 +170,7 @@ public static class TableShapes
                 errors.Add($"table {t.Name}: listed as '{KindWord(t.Kind)}' but {shape.Path} makes it '{KindWord(shape.Kind)}'");
             t.Kind = shape.Kind;
             if (t.Instance && t.Kind != TableKind.List) errors.Add($"table {t.Name}: 'instance' needs a list table");
+            if (t.BaseFirst && t.Kind != TableKind.List) errors.Add($"table {t.Name}: 'basefirst' needs a list table");
             foreach (var key in new[] { t.CkFirst, t.CkSecond })
             {
                 if (key == null) continue;
@@ -254,7 +257,7 @@ static class Emit
                 sb.Append(t.Kind == TableKind.Int
                     ? $",\n            {Coll}Comparer<int>.Default"
                     : $",\n            global::System.StringComparer.Ordinal");
-            sb.Append(");\n");
+            sb.Append(t.BaseFirst ? ") { foundationBeforePatch = true };\n" : ");\n");
             sb.Append($"        public static global::conf.conf_loader.TableState State => s;\n");
             sb.Append($"        public static string DefaultABTag => s.DefaultABTag;\n");
             sb.Append($"        public static {read} emptyAllReadonly => s.emptyAllReadonly;\n");

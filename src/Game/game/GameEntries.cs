@@ -233,14 +233,40 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
     }
 }
 
-/// <summary>The find game is not part of this build: showing it does nothing.</summary>
+/// <summary>
+/// The find game. Its first show builds it through the application's <see cref="IFindGameLauncher"/> (its own
+/// start-up runs from there); later shows bring its scene objects back and let it switch its screens. Hiding
+/// keeps it in memory, inactive. Without a launcher the find game is not part of this build and showing it does nothing.
+/// </summary>
 public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, GameEntryType.FindGame)
 {
+    public IFindGameSession? session { get; private set; }
+    /// <summary>The scene the next show opens (the hidden-object event), taken by that show.</summary>
+    public int? targetSceneId { get; set; }
+
     public override IEnumerator CoShow(bool firstTime, bool isNeedRestart)
     {
-        ShellLog.Warning("GameEntryFindGame::CoShow ----> the find game is not part of this build");
-        yield break;
+        if (session == null)
+        {
+            var launcher = hall.scope.Find<IFindGameLauncher>();
+            if (launcher == null)
+            {
+                ShellLog.Warning("GameEntryFindGame::CoShow ----> the find game is not part of this build");
+                yield break;
+            }
+            session = launcher.Launch(hall.Engine, hall.Node, hall.scope.Get<FindGameProxy>());
+            targetSceneId = null;
+            yield break;
+        }
+        session.SetShown(true);
+        var scene = targetSceneId;
+        targetSceneId = null;
+        yield return session.CoEnterAgain(isNeedRestart, scene);
     }
 
-    public override IEnumerator CoHide() { yield break; }
+    public override IEnumerator CoHide()
+    {
+        session?.SetShown(false);
+        yield break;
+    }
 }

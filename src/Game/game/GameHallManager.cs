@@ -112,6 +112,8 @@ public sealed class GameHallManager : Component, IDisposable
         // The launcher may hand in its own, to learn how the game ended.
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new CountdownAds());
+        // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
+        Register(new FindGameProxy()).Register(new FindGameBridgeHost(this).Handle);
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 

@@ -36,6 +36,8 @@ public static class GameLog
     /// <summary>Around the board: mail, daily orders, rewarded ads, the chain windows.</summary>
     public static readonly LogChannel Mail = new("Mail");
     public static readonly LogChannel Around = new("Around");
+    /// <summary>The live events: their calendar, activity list and event objects.</summary>
+    public static readonly LogChannel Events = new("Events");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>

@@ -327,8 +327,10 @@ public sealed class ListTable<TConf, TValue, TRow>
     }
 
     /// <summary>
-    /// Whether a patch tag's variant takes the foundation rows before the patch rows (the decoration and
-    /// character list tables); otherwise it takes only the patch rows.
+    /// Whether a patch tag's variant takes the foundation rows before the patch rows (the tables marked
+    /// "basefirst" in the table list: decorations, characters and the live events, where a patch adds rows to
+    /// what every player has and a reader taking an activity's first row still finds the base row); otherwise
+    /// it takes only the patch rows.
     /// </summary>
     public bool foundationBeforePatch { get; internal set; }
 

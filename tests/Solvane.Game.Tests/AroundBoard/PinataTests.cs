@@ -18,7 +18,7 @@ public sealed class PinataTests : IDisposable
 
     void Pinata(int id, PinataType type, int duration = 1000, int cd = 60, int orderNum = 0, params int[] targets)
     {
-        pinatas.Add(new PinataConfig { PinataId = id, Type = (int)type, Duration = duration, Cd = cd, OrderNum = orderNum });
+        pinatas.Add(new PinataConfig { PinataId = id, Type = type, Duration = duration, Cd = cd, OrderNum = orderNum });
         foreach (var t in targets) levels.Add(new PinataRewardConfig { PinataId = id, Level = levels.Count, Target = t, Reward = { "5:" + t } });
     }
 
@@ -110,7 +110,7 @@ public sealed class PinataTests : IDisposable
     {
         Pinata(3, PinataType.Merge, duration: 10, cd: 60, targets: [1]);
         Pinata(1, PinataType.Merge, duration: 10, cd: 60, targets: [1]);
-        pinatas.Add(new PinataConfig { PinataId = 2, Type = 2, Duration = 10, Cd = 60 }); // no levels: never started
+        pinatas.Add(new PinataConfig { PinataId = 2, Type = PinataType.Merge, Duration = 10, Cd = 60 }); // no levels: never started
         var m = Man();
         Assert.Equal(1, m.activePinata!.PinataId);
         g.time.Advance(TimeSpan.FromSeconds(10));

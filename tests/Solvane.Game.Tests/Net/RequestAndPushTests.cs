@@ -164,6 +164,18 @@ public sealed class RequestAndPushTests : IDisposable
         Assert.Equal([("energy", 42UL, main)], mRecorder.calls);
     }
 
+    [Theory]
+    [InlineData(59)]
+    [InlineData(60)]
+    public void A_friendship_ended_or_new_friend_push_marks_that_players_relation_stale(byte type)
+    {
+        var g = StartAuthed();
+        // Both bodies are a bare uid under field 1: 300 as a two-byte varint.
+        h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, type, [0x08, 0xAC, 0x02], "");
+        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
+        Assert.Equal(("relation", 300UL), (mRecorder.calls.Single().what, mRecorder.calls.Single().uid));
+    }
+
     [Fact]
     public void The_text_payload_wins_over_the_binary_one()
     {

@@ -11,20 +11,12 @@ public class ArchiveRoundTripTests
     {
         MergeReflection.Descriptor, UserDataReflection.Descriptor, GameReflection.Descriptor,
         EnumDataReflection.Descriptor, PlayerReflection.Descriptor, CardActivityReflection.Descriptor,
-        MailReflection.Descriptor, GuildReflection.Descriptor,
+        Gamekitdata.MailReflection.Descriptor, Gamekitdata.GuildReflection.Descriptor,
     };
 
-    public static TheoryData<string> EveryRecord()
-    {
-        var data = new TheoryData<string>();
-        foreach (var file in SchemaFiles)
-        foreach (var type in file.MessageTypes)
-            data.Add(type.FullName);
-        return data;
-    }
+    public static TheoryData<string> EveryRecord() => MessageFiller.FullNames(SchemaFiles);
 
-    private static MessageDescriptor Find(string fullName) =>
-        SchemaFiles.SelectMany(f => f.MessageTypes).Single(t => t.FullName == fullName);
+    private static MessageDescriptor Find(string fullName) => MessageFiller.Find(SchemaFiles, fullName);
 
     [Theory]
     [MemberData(nameof(EveryRecord))]

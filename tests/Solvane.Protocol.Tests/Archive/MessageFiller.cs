@@ -25,6 +25,18 @@ public sealed class MessageFiller
         return message;
     }
 
+    /// <summary>The full names of every top-level message of <paramref name="files"/>, as theory data.</summary>
+    public static TheoryData<string> FullNames(IEnumerable<FileDescriptor> files)
+    {
+        var data = new TheoryData<string>();
+        foreach (var type in files.SelectMany(f => f.MessageTypes)) data.Add(type.FullName);
+        return data;
+    }
+
+    /// <summary>The top-level message of <paramref name="files"/> with that full name.</summary>
+    public static MessageDescriptor Find(IEnumerable<FileDescriptor> files, string fullName) =>
+        files.SelectMany(f => f.MessageTypes).Single(t => t.FullName == fullName);
+
     public void Fill(IMessage message)
     {
         var type = message.Descriptor;

@@ -3,17 +3,6 @@ using EL;
 
 namespace SolvaneMerge;
 
-/// <summary>What fills a pinata's progress.</summary>
-public enum PinataType
-{
-    /// <summary>Finished map-task orders, 1 each.</summary>
-    Order = 0,
-    /// <summary>Merge energy spent on the main board, by the amount.</summary>
-    Energy = 1,
-    /// <summary>Merges, 1 each.</summary>
-    Merge = 2,
-}
-
 /// <summary>What the pinata reaches; every member has a default that works without the rest of the game.</summary>
 public sealed class PinataServices
 {
@@ -59,7 +48,7 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
     public int rewardIdx => mRewardIdx;
     public int progress => mProgress;
     public bool featureOpen => mFeatureOpen;
-    public static PinataType TypeOf(PinataConfig row) => (PinataType)row.Type;
+    public static PinataType TypeOf(PinataConfig row) => row.Type;
 
     /// <summary>A new pinata not seen yet, or a level reached and not claimed.</summary>
     public bool hasNotify =>

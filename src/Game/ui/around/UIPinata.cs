@@ -86,8 +86,8 @@ public sealed class UIPinata : UIBase
         }
         mKind.Value = I18N.Text(PinataMan.TypeOf(active!) switch
         {
-            PinataType.Energy => "#PinataKindEnergy",
-            PinataType.Merge => "#PinataKindMerge",
+            Config.PinataType.Energy => "#PinataKindEnergy",
+            Config.PinataType.Merge => "#PinataKindMerge",
             _ => "#PinataKindOrder",
         });
         mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m!.GetPinataFinishTime() - now));

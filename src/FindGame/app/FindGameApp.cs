@@ -1,0 +1,140 @@
+using System.Collections;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+
+namespace Solvane.FindGame;
+
+/// <summary>The find game's settings, handed to its composition root.</summary>
+public sealed class FindGameOptions
+{
+    /// <summary>The find game's own version; the host may override it.</summary>
+    public string gameVersion { get; init; } = "1.0.0";
+    /// <summary>Base address of the web configuration, package lists and announcements.</summary>
+    public string webConfigPath { get; init; } = "";
+    /// <summary>File name of the key-value store.</summary>
+    public string persistName { get; init; } = "findgame_persist.xml";
+    /// <summary>The secret the store and save-file passwords are derived from (a setting of the application).</summary>
+    public string? keySecret { get; init; }
+    /// <summary>The folder the find game keeps its files in; downloads never leave it. Null: a folder under the temp path.</summary>
+    public string? dataPath { get; init; }
+    /// <summary>The data folder as a full path.</summary>
+    public string persistentDataPath => Path.GetFullPath(dataPath ?? Path.Combine(Path.GetTempPath(), "solvane-findgame"));
+    /// <summary>The read-only folder of the bundles built into the application.</summary>
+    public string streamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "findgame");
+    /// <summary>Whether the platform reports a reachable network.</summary>
+    public Func<bool> internetReachable { get; init; } = () => true;
+    /// <summary>Makes the key-value store from its file name and password.</summary>
+    public Func<string, Func<string>, IPersistent> createPersistent { get; init; } = (_, _) => new MemoryPersistent();
+    /// <summary>
+    /// Places the manager components under the application object's scene object; their order there is the
+    /// order of start-up. Null: the managers this build has, in their standard order.
+    /// </summary>
+    public Action<Node>? addManagers { get; init; }
+    public ProcedureBase? startupProcedure { get; init; }
+    public ProcedureBase? gameProcedure { get; init; }
+    /// <summary>How a later entry switches screens.</summary>
+    public ILoadingSwitchStandIn loadingSwitch { get; init; } = new NoLoadingSwitch();
+}
+
+/// <summary>
+/// Stand-in for the find game's loading manager until it is built: how a later entry from the host switches
+/// the find game's screens. Each routine ends when its switch has faded in and finished.
+/// </summary>
+public interface ILoadingSwitchStandIn
+{
+    /// <summary>After a logout or restart: back to the login.</summary>
+    IEnumerator CoSwitchToLogout();
+    /// <summary>The host named a scene to open (its hidden-object event).</summary>
+    IEnumerator CoSwitchToScene(int sceneId);
+    /// <summary>The first scene while the player has not completed it, else the main window.</summary>
+    IEnumerator CoSwitchToStart();
+}
+
+/// <summary>The default while the find game has no screens: a later entry shows what was there when it was left.</summary>
+public sealed class NoLoadingSwitch : ILoadingSwitchStandIn
+{
+    public IEnumerator CoSwitchToLogout() { yield break; }
+    public IEnumerator CoSwitchToScene(int sceneId) { yield break; }
+    public IEnumerator CoSwitchToStart() { yield break; }
+}
+
+/// <summary>The find game's composition root.</summary>
+public static class FindGameApp
+{
+    /// <summary>
+    /// Builds the find game under <paramref name="parent"/> on <paramref name="engine"/>: its own services (a scope
+    /// below the engine's, reachable from it), its application object with the managers below it, and its window
+    /// and scene roots on a canvas layer of their own. The application object's start-up begins at once.
+    /// </summary>
+    public static GlobalObjects Create(EngineLoop engine, Node parent, FindGameProxy bridge, FindGameOptions? options = null)
+    {
+        options ??= new FindGameOptions();
+        using var entered = engine.Services.Enter();
+        var services = new ServiceScope("find game", engine.Services);
+        var root = new Node("FindGame");
+        var app = root.AddComponent<GlobalObjects>();
+        app.services = services;
+        app.bridge = bridge;
+        app.options = options;
+        app.GameVersion = options.gameVersion;
+        app.WebConfigPath = options.webConfigPath;
+        app.PersistName = options.persistName;
+        app.StartupProcedure = options.startupProcedure;
+        app.GameProcedure = options.gameProcedure;
+        services.Add(options, owned: false);
+        services.Add(bridge, owned: false);
+
+        var layer = engine.Canvas.GetOrCreateLayer("FindGame");
+        app.SceneRoot = Node.CreateUI("SceneRoot", layer);
+        app.SceneRoot.RectTransform!.Stretch();
+        app.UIRoot = Node.CreateUI("UIRoot", layer);
+        app.UIRoot.RectTransform!.Stretch();
+
+        (options.addManagers ?? AddStandardManagers)(root);
+        var scopeView = new FindGameScope(services);
+        engine.Services.Add(scopeView, owned: false);
+        app.Lifetime.OnEnd(() =>
+        {
+            engine.Services.Remove(scopeView);
+            app.SceneRoot?.Destroy();
+            app.UIRoot?.Destroy();
+            services.Dispose();
+        });
+        root.SetParent(parent, worldPositionStays: false);
+        return app;
+    }
+
+    /// <summary>The managers of this build, one scene object each, in the order they start.</summary>
+    public static void AddStandardManagers(Node root)
+    {
+        new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
+        new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
+    }
+}
+
+/// <summary>The find game as the host's hall drives it.</summary>
+public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loadingSwitch) : IFindGameSession
+{
+    public GlobalObjects app { get; } = app;
+
+    public void SetShown(bool shown)
+    {
+        app.Node.SetActive(shown);
+        app.UIRoot?.SetActive(shown);
+        app.SceneRoot?.SetActive(shown);
+    }
+
+    public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
+        restart ? loadingSwitch.CoSwitchToLogout()
+        : sceneId is { } id ? loadingSwitch.CoSwitchToScene(id)
+        : loadingSwitch.CoSwitchToStart();
+}
+
+/// <summary>Builds the find game for the host's hall with fixed options.</summary>
+public sealed class FindGameLauncher(FindGameOptions options) : IFindGameLauncher
+{
+    public IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge) =>
+        new FindGameSession(FindGameApp.Create(engine, parent, bridge, options), options.loadingSwitch);
+}

@@ -1,0 +1,49 @@
+using EL;
+using Solvane.Engine.Services;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame;
+
+/// <summary>The find game's own services: a scope below the hall's, reached from the hall's scope through this record.</summary>
+public sealed class FindGameScope(ServiceScope services)
+{
+    public ServiceScope services { get; } = services;
+
+    /// <summary>The find game of the running hall, or null when it was never entered.</summary>
+    public static FindGameScope? Current => GameScope.Find<FindGameScope>();
+}
+
+/// <summary>
+/// Base of the find game's managers and other single components: a created component becomes the
+/// instance of its type in the find game's services (a later one of the same type replaces it), and
+/// <see cref="GetSingleton"/> is a read-only view onto those services.
+/// </summary>
+public abstract class Singleton<T> : Component where T : Singleton<T>
+{
+    ServiceScope? mRegisteredIn;
+
+    /// <summary>The instance of the running find game, or null before the first one is created.</summary>
+    public static T? GetSingleton() => FindGameScope.Current?.services.Find<T>();
+
+    /// <summary>Takes this instance out of the find game's services.</summary>
+    public void ReleaseSingleton()
+    {
+        mRegisteredIn?.Remove((T)this);
+        mRegisteredIn = null;
+    }
+
+    protected override void Awake()
+    {
+        var scope = (this as GlobalObjects)?.services ?? Node.GetComponentInParent<GlobalObjects>()?.services;
+        if (scope is { IsDisposed: false })
+        {
+            scope.Add((T)this, owned: false);
+            mRegisteredIn = scope;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mRegisteredIn is { IsDisposed: false }) ReleaseSingleton();
+    }
+}

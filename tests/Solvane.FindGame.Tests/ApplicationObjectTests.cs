@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Scene;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class ApplicationObjectTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    static readonly List<string> sNone = [];
+
+    /// <summary>A manager that writes what happens to it into the test's record.</summary>
+    public class RecordingManager : Component, IManagerBase
+    {
+        public List<string> record = sNone;
+        public string label = "";
+        public Exception? failOnInitial;
+        public virtual void Initial()
+        {
+            record.Add("init " + label);
+            if (failOnInitial != null) throw failOnInitial;
+        }
+        public void Release() => record.Add("release " + label);
+    }
+
+    public sealed class SlowManager : RecordingManager, IManagerBaseCoroutine
+    {
+        public int frames = 3;
+        public IEnumerator CoInitial()
+        {
+            for (int i = 0; i < frames; i++) yield return null;
+            record.Add("co done " + label);
+        }
+    }
+
+    public sealed class LoadingManager : RecordingManager, ISyncLoadingCount
+    {
+        public int SyncLoadingCount { get; set; }
+        public override void Initial()
+        {
+            base.Initial();
+            SyncLoadingCount = 1;
+        }
+    }
+
+    sealed class RecordingProcedure(List<string> record) : ProcedureBase
+    {
+        public override void Initial() => record.Add("procedure initial");
+        public override void Do() => record.Add("procedure do");
+    }
+
+    static T AddManager<T>(Node parent, string label, List<string> record) where T : RecordingManager, new()
+    {
+        var m = new Node(label, parent).AddComponent<T>();
+        m.label = label;
+        m.record = record;
+        return m;
+    }
+
+    [Fact]
+    public void Managers_start_in_hierarchy_order_and_each_waits_for_the_one_before_to_finish()
+    {
+        var record = new List<string>();
+        LoadingManager? loader = null;
+        SlowManager? slow = null;
+        var app = h.Create(new FindGameOptions
+        {
+            startupProcedure = new RecordingProcedure(record),
+            addManagers = root =>
+            {
+                var a = AddManager<RecordingManager>(root, "a", record);
+                AddManager<RecordingManager>(a.Node, "a.child", record);
+                var hidden = AddManager<RecordingManager>(root, "hidden", record);
+                hidden.Node.SetActive(false);
+                slow = AddManager<SlowManager>(root, "slow", record);
+                loader = AddManager<LoadingManager>(root, "loader", record);
+                AddManager<RecordingManager>(root, "last", record);
+            },
+        });
+
+        h.StepUntil(() => record.Contains("init loader"), what: "the loading manager's start");
+        Assert.Equal(["init a", "init a.child", "init slow", "co done slow", "init loader"], record);
+        // A synchronous load still pending holds every later manager back.
+        h.host.Step(5);
+        Assert.DoesNotContain("init last", record);
+        loader!.SyncLoadingCount = 0;
+        h.StepUntil(() => record.Contains("procedure do"), what: "the start-up procedure");
+        Assert.Equal(["init last", "procedure initial", "procedure do"], record.Skip(5));
+        Assert.True(app.isRunning);
+        Assert.NotNull(app.EventHandler);
+        Assert.NotNull(app.Persistent);
+
+        // The application object's end releases every manager in the same order.
+        record.Clear();
+        app.Node.Destroy();
+        h.host.Step();
+        Assert.Equal(["release a", "release a.child", "release slow", "release loader", "release last"], record);
+        Assert.Null(GlobalObjects.GetSingleton());
+        Assert.Null(FindGameScope.Current);
+    }
+
+    [Fact]
+    public void A_manager_that_throws_ends_the_start_up_before_the_procedure()
+    {
+        var record = new List<string>();
+        h.host.Engine.UnhandledException += _ => record.Add("reported");
+        h.Create(new FindGameOptions
+        {
+            startupProcedure = new RecordingProcedure(record),
+            addManagers = root =>
+            {
+                AddManager<RecordingManager>(root, "bad", record).failOnInitial = new InvalidOperationException("broken");
+                AddManager<RecordingManager>(root, "after", record);
+            },
+        });
+        h.host.Step(10);
+        Assert.Equal(["init bad", "reported"], record);
+    }
+
+    [Theory]
+    [InlineData(null, "1.2.0")]
+    [InlineData("3.4.5", "3.4.5")]
+    public void The_host_answer_sets_the_game_version_before_the_first_frame(string? overrideVersion, string expected)
+    {
+        string? sent = null;
+        h.bridge.Register((type, data, resolve) =>
+        {
+            if (type != RT.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION) return;
+            sent = data as string;
+            resolve?.Invoke(overrideVersion ?? sent);
+        });
+        var app = h.Create(new FindGameOptions { gameVersion = "1.2.0", addManagers = _ => { } });
+        Assert.Equal("1.2.0", sent);
+        Assert.Equal(expected, app.GameVersion);
+        Assert.Contains("GlobalObject ----> set game version to " + expected, h.log.Texts(LogLevel.Information));
+    }
+
+    [Fact]
+    public void Without_a_host_the_version_set_in_the_options_stays()
+    {
+        var app = FindGameApp.Create(h.host.Engine, h.host.Engine.KeepRoot, new FindGameProxy(), new FindGameOptions { gameVersion = "9.9", addManagers = _ => { } });
+        Assert.Equal("9.9", app.GameVersion);
+    }
+
+    sealed class Listener(List<string> record, string name) : IApplicationEvent
+    {
+        public Action? onPause;
+        public void ApplicationPause() { record.Add(name + " pause"); onPause?.Invoke(); }
+        public void ApplicationResume() => record.Add(name + " resume");
+    }
+
+    [Fact]
+    public void Pause_and_resume_reach_listeners_in_order_and_a_listener_added_meanwhile_hears_the_same_pass()
+    {
+        var record = new List<string>();
+        var app = h.Create(new FindGameOptions { addManagers = _ => { } });
+        var a = new Listener(record, "a");
+        var b = new Listener(record, "b");
+        var late = new Listener(record, "late");
+        a.onPause = () => { if (!record.Contains("late pause")) app.RegisterApplicationEvent(late); };
+        app.RegisterApplicationEvent(a);
+        app.RegisterApplicationEvent(b);
+        app.RegisterApplicationEvent(b);
+        app.UnregisterApplicationEvent(b);
+
+        h.host.Engine.App.NotifyPause(true);
+        h.host.Engine.App.NotifyPause(false);
+
+        Assert.Equal(["a pause", "b pause", "late pause", "a resume", "b resume", "late resume"], record);
+        Assert.Contains("Application pause.", h.log.Texts(LogLevel.Information));
+
+        record.Clear();
+        app.Node.SetActive(false);
+        h.host.Engine.App.NotifyPause(true);
+        Assert.Empty(record);
+    }
+
+    [Fact]
+    public void Json_saved_under_a_key_loads_back_equal()
+    {
+        var app = h.Create(new FindGameOptions { addManagers = _ => { } });
+        h.StepUntil(() => app.Persistent != null);
+        var value = new JsonObject { ["level"] = 3, ["names"] = new JsonArray("a", "b"), ["ok"] = true };
+        app.SaveJson("record", value);
+        Assert.True(JsonNode.DeepEquals(value, app.LoadJson("record")));
+        Assert.Null(app.LoadJson("missing"));
+    }
+
+    [Fact]
+    public void Store_and_save_passwords_are_fixed_by_the_key_secret_and_need_one()
+    {
+        var app = h.Create(new FindGameOptions { keySecret = "a secret of the build settings", addManagers = _ => { } });
+        var other = FindGameApp.Create(h.host.Engine, h.host.Engine.KeepRoot, h.bridge, new FindGameOptions { keySecret = "another secret", addManagers = _ => { } });
+
+        var store = app.GetIndieKaRuName();
+        Assert.Equal(32, store.Length);
+        Assert.Equal(store, app.GetIndieKaRuName());
+        Assert.NotEqual(store, other.GetIndieKaRuName());
+        var save = app.GetIndieKaRuNewName("u12345");
+        Assert.Equal(32 + 6, save.Length);
+        Assert.Contains("u12345", save);
+        Assert.NotEqual(store, save.Replace("u12345", ""));
+
+        var none = FindGameApp.Create(h.host.Engine, h.host.Engine.KeepRoot, h.bridge, new FindGameOptions { addManagers = _ => { } });
+        Assert.Throws<InvalidOperationException>(none.GetIndieKaRuName);
+    }
+
+    [Fact]
+    public void Managers_are_reached_through_the_find_games_services_while_it_exists()
+    {
+        var app = h.Create();
+        Assert.Same(app, GlobalObjects.GetSingleton());
+        var http = HttpManager.GetSingleton();
+        Assert.NotNull(http);
+        Assert.Same(app.Node, http!.Node.Parent);
+        Assert.Same(app, GameScopeFind());
+        // A later component of the same type replaces the instance.
+        var second = new Node("second", app.Node).AddComponent<HttpManager>();
+        Assert.Same(second, HttpManager.GetSingleton());
+        second.ReleaseSingleton();
+        Assert.Null(HttpManager.GetSingleton());
+    }
+
+    static GlobalObjects? GameScopeFind() => FindGameScope.Current?.services.Find<GlobalObjects>();
+}

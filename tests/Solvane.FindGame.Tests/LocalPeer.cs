@@ -1,0 +1,92 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>An HTTP server on the loopback address, in the test's process: it answers by path and records every request.</summary>
+public sealed class LocalPeer : IDisposable
+{
+    public sealed record Request(string method, string path, Dictionary<string, string?> headers, byte[] body);
+
+    readonly HttpListener mListener = new();
+    readonly Dictionary<string, Func<HttpListenerContext, Task>> mRoutes = [];
+    readonly CancellationTokenSource mStop = new();
+    public readonly List<Request> requests = [];
+    /// <summary>Released when the test ends, for answers that must hang.</summary>
+    public readonly TaskCompletionSource hold = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public LocalPeer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        root = $"http://127.0.0.1:{port}";
+        mListener.Prefixes.Add(root + "/");
+        mListener.Start();
+        _ = Serve();
+    }
+
+    public string root { get; }
+    public string Url(string path) => root + path;
+
+    public void Answer(string path, int status, byte[] body, string contentType = "application/octet-stream") =>
+        mRoutes[path] = async ctx =>
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentType = contentType;
+            ctx.Response.ContentLength64 = body.Length;
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        };
+
+    public void Answer(string path, string text, int status = 200) => Answer(path, status, Encoding.UTF8.GetBytes(text), "text/plain");
+
+    /// <summary>Sends the headers and the first half of the body, then waits for <see cref="hold"/>.</summary>
+    public void AnswerHalfThenHang(string path, byte[] body) =>
+        mRoutes[path] = async ctx =>
+        {
+            ctx.Response.ContentLength64 = body.Length;
+            await ctx.Response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await ctx.Response.OutputStream.FlushAsync();
+            await hold.Task;
+            ctx.Response.Abort();
+        };
+
+    public void Hang(string path) => mRoutes[path] = async ctx => { await hold.Task; ctx.Response.Abort(); };
+
+    async Task Serve()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await mListener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            _ = Handle(ctx);
+        }
+    }
+
+    async Task Handle(HttpListenerContext ctx)
+    {
+        try
+        {
+            using var body = new MemoryStream();
+            await ctx.Request.InputStream.CopyToAsync(body);
+            var headers = ctx.Request.Headers.AllKeys.Where(k => k != null).ToDictionary(k => k!, k => ctx.Request.Headers[k], StringComparer.OrdinalIgnoreCase);
+            lock (requests) requests.Add(new Request(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, headers, body.ToArray()));
+            if (mRoutes.TryGetValue(ctx.Request.Url!.AbsolutePath, out var route)) await route(ctx);
+            else { ctx.Response.StatusCode = 404; ctx.Response.Close(); }
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
+    }
+
+    public int requestCount { get { lock (requests) return requests.Count; } }
+
+    public void Dispose()
+    {
+        hold.TrySetResult();
+        mStop.Cancel();
+        mListener.Close();
+    }
+}

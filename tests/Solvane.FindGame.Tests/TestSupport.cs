@@ -1,0 +1,76 @@
+using System.Collections;
+using EL;
+using Solvane.Engine.Hosting;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>Keeps log lines of one scope for a test.</summary>
+public sealed class LogLines : ILogSink
+{
+    public readonly List<(LogLevel level, string line)> lines = [];
+    public void Write(LogLevel level, string category, string line) { lock (lines) lines.Add((level, line)); }
+    public IEnumerable<string> Texts(LogLevel level) { lock (lines) return lines.Where(l => l.level == level).Select(l => l.line).ToList(); }
+}
+
+/// <summary>
+/// A headless engine with services of its own, current for the test, capturing its log lines; the find game
+/// is built on it through its composition root when a test asks.
+/// </summary>
+public sealed class FindGameHarness : IDisposable
+{
+    public readonly HeadlessHost host = new(new Solvane.Engine.EngineOptions { Services = new ServiceScope("find game test") });
+    public readonly LogLines log = new();
+    public readonly FindGameProxy bridge = new();
+    readonly ServiceScope.Entered mEntered;
+
+    public FindGameHarness()
+    {
+        mEntered = host.Engine.Services.Enter();
+        host.Engine.Services.Add(GameLogging.Create(LogLevel.Trace, log));
+        host.Engine.Services.Add(bridge, owned: false);
+    }
+
+    public ServiceScope services => host.Engine.Services;
+
+    public GlobalObjects Create(FindGameOptions? options = null) =>
+        FindGameApp.Create(host.Engine, host.Engine.KeepRoot, bridge, options);
+
+    /// <summary>A plain node in the engine's tree with one component of <typeparamref name="T"/>.</summary>
+    public T Add<T>(string name = "Test") where T : Component, new() => host.Engine.CreateNode(name).AddComponent<T>();
+
+    /// <summary>Runs <paramref name="routine"/> on a component of its own and steps until it ends.</summary>
+    public void Run(IEnumerator routine, int maxFrames = 600)
+    {
+        var co = Add<RoutineHost>("Routine").StartCoroutine(routine);
+        for (int i = 0; i < maxFrames && !co.IsDone; i++) host.Step();
+        Assert.True(co.IsDone, "the routine did not end");
+    }
+
+    public void StepUntil(Func<bool> done, int maxFrames = 600, string what = "the condition")
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) host.Step();
+        Assert.True(done(), what + " was not reached");
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> while a transfer on another thread has up to <paramref name="seconds"/> of real time.</summary>
+    public void StepUntilReal(Func<bool> done, double seconds = 10, string what = "the condition")
+    {
+        var limit = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < limit)
+        {
+            host.Step();
+            if (!done()) Thread.Sleep(1);
+        }
+        Assert.True(done(), what + " was not reached");
+    }
+
+    public void Dispose()
+    {
+        mEntered.Dispose();
+        host.Engine.Services.Dispose();
+    }
+
+    sealed class RoutineHost : Component { }
+}

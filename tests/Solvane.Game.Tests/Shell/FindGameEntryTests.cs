@@ -1,0 +1,93 @@
+using System.Collections;
+using EL;
+using Solvane.FindGame;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace SolvaneMerge.Tests.Shell;
+
+public sealed class FindGameEntryTests
+{
+    sealed class RecordingSwitch : ILoadingSwitchStandIn
+    {
+        public readonly List<string> switches = [];
+        public IEnumerator CoSwitchToLogout() { switches.Add("logout"); yield return null; }
+        public IEnumerator CoSwitchToScene(int sceneId) { switches.Add("scene " + sceneId); yield return null; }
+        public IEnumerator CoSwitchToStart() { switches.Add("start"); yield return null; }
+    }
+
+    static void StepUntilShown(TestGame g, GameEntryType type)
+    {
+        for (int i = 0; i < 600 && !(g.hall.activeGameType == type && !g.hall.isSwitching); i++) g.host.Step();
+        Assert.Equal(type, g.hall.activeGameType);
+        Assert.False(g.hall.isSwitching);
+    }
+
+    [Fact]
+    public void The_hall_enters_the_find_game_leaves_it_through_the_bridge_and_enters_it_again()
+    {
+        var loading = new RecordingSwitch();
+        using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
+        {
+            gameVersion = "1.0.0",
+            loadingSwitch = loading,
+        }), owned: false)).RunUntilStarted();
+        g.store.SetString(FindGameBridgeHost.kVersionOverrideKey, "2.5.0");
+
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        var app = GlobalObjects.GetSingleton();
+        Assert.NotNull(app);
+        // The host answered the version from its stored override before the find game's first frame.
+        Assert.Equal("2.5.0", app!.GameVersion);
+        for (int i = 0; i < 60 && !app.isRunning; i++) g.host.Step();
+        Assert.True(app.isRunning);
+        Assert.Empty(loading.switches);
+
+        // The find game's way back: the hall hides it and shows the merge game.
+        g.services.Get<FindGameProxy>().TryResolve(RT.RT_BRIDGE_LEAVE_FINDGAME);
+        StepUntilShown(g, GameEntryType.MergeGame);
+        Assert.False(app.Node.ActiveInHierarchy);
+        Assert.False(app.UIRoot!.ActiveInHierarchy);
+
+        // A second entry shows the same find game again and lets it switch its screens; there is no second start-up.
+        ((GameEntryFindGame)g.hall.GetEntry(GameEntryType.FindGame)).targetSceneId = 12;
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        Assert.Same(app, GlobalObjects.GetSingleton());
+        Assert.True(app.Node.ActiveInHierarchy);
+        Assert.Equal(["scene 12"], loading.switches);
+
+        bool ran = false;
+        g.services.Get<FindGameProxy>().TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE, (Action)(() => ran = app.Node.ActiveInHierarchy));
+        StepUntilShown(g, GameEntryType.MergeGame);
+        Assert.True(ran, "the sender's action runs before the find game is hidden");
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        Assert.Equal(["scene 12", "start"], loading.switches);
+    }
+
+    [Fact]
+    public void The_host_answers_the_find_games_questions_from_its_settings()
+    {
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, time = s.time,
+            settings = new AppSettings { archiveKey = "harness", versionCode = "417", sdkEnv = AppSettings.SDKEnvironment.Sandbox },
+        });
+        var bridge = g.services.Get<FindGameProxy>();
+        Assert.Equal("417", bridge.Ask(RT.RT_GAMEHALL_VERSION_CODE, ""));
+        Assert.True(bridge.Ask(RT.RT_ENV_SANDBOX_CHECK, false));
+        // No stored override: the find game keeps the version it sent.
+        Assert.Equal("1.3", bridge.Ask(RT.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION, "", "1.3"));
+    }
+
+    [Fact]
+    public void Without_a_find_game_in_the_build_entering_it_changes_nothing_on_screen()
+    {
+        using var g = TestGame.Create().RunUntilStarted();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        Assert.Null(((GameEntryFindGame)g.hall.GetEntry(GameEntryType.FindGame)).session);
+        Assert.Null(FindGameScope.Current);
+    }
+}
