@@ -33,6 +33,15 @@ public class JsonTests
     }
 
     [Fact]
+    public void Text_with_a_lone_surrogate_is_refused()
+    {
+        var e = Assert.Throws<InvalidJsonException>(() => Json.Parse("\"a\ud800\""));
+        Assert.Equal("Json Parser: content error. Include invalid Unicode.", e.Message);
+        Assert.NotNull(e.InnerException);
+        Assert.Equal("\ud83d\ude00", Json.Parse("\"\ud83d\ude00\""));
+    }
+
+    [Fact]
     public void Special_numbers_parse()
     {
         Assert.Equal(double.PositiveInfinity, Json.Parse("[Infinity]") is List<object?> l ? l[0] : null);

@@ -104,6 +104,7 @@ public sealed class JsonParser
         if (string.IsNullOrWhiteSpace(text)) throw new InvalidJsonException("Json Parser: content error. Null or empty content.");
         try
         {
+            CheckSurrogates(text);
             if (!text.IsNormalized(NormalizationForm.FormC)) text = text.Normalize(NormalizationForm.FormC);
         }
         catch (ArgumentException e)
@@ -111,6 +112,17 @@ public sealed class JsonParser
             throw new InvalidJsonException("Json Parser: content error. Include invalid Unicode.", e);
         }
         return new JsonParser(text);
+    }
+
+    // Not every normaliser refuses a lone surrogate, so the text is checked first.
+    static void CheckSurrogates(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) throw new ArgumentException($"unpaired surrogate at {i}", nameof(text));
+        }
     }
 
     /// <summary>The next value of the text, or nil when it held no complete value.</summary>

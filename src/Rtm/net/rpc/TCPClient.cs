@@ -408,8 +408,10 @@ public sealed class TCPClient
             made = new TCPConnection(engine, socket, Endpoint, () => { lock (interLocker) return questProcessor; },
                 () => { lock (interLocker) return errorRecorder; }, OnConnectionClosed);
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever stopped the connect, the attempt ends and is reported as failed.
+            if (e is not (SocketException or OperationCanceledException)) errorRecorder?.RecordError("Connect to " + Endpoint + " failed.", e);
             socket.Dispose();
         }
         Action<long, string, bool>? report;
