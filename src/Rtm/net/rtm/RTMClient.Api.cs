@@ -83,7 +83,7 @@ public partial class RTMClient
     bool InternalSendMessage(MessageIdDelegate callback, string targetKey, long targetId, byte mtype, object message, string? attrs, int timeout)
     {
         var client = GetCoreClient();
-        long mid = client != null ? midGenerator.Gen() : 0;
+        long mid = client != null ? controlCenter.Mids.Gen() : 0;
         var handler = new MessageIdHandler(callback, mid);
         if (client == null) return NotStarted(handler, Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
         var quest = Q(targetKey switch { "to" => "sendmsg", "gid" => "sendgroupmsg", _ => "sendroommsg" },

@@ -173,7 +173,7 @@ public partial class RTMClient
     Quest BuildSendFileQuest(out long messageId, SendFileInfo info)
     {
         var (method, key) = FileTarget(info.actionType);
-        messageId = midGenerator.Gen();
+        messageId = controlCenter.Mids.Gen();
         return Q(method, (key, info.xid), ("pid", projectId), ("from", uid), ("token", info.token), ("mtype", info.mtype),
             ("mid", messageId), ("file", info.fileContent), ("attrs", BuildFileAttrs(info)));
     }

@@ -104,7 +104,6 @@ public partial class RTMClient
     readonly AutoReloginInfo? autoReloginInfo;
     RegressiveStrategy? regressiveStrategy;
     ErrorRecorder? errorRecorder;
-    readonly MidGenerator midGenerator;
 
     public RTMClient(ClientEngine engine, RTMControlCenter controlCenter, string endpoint, long projectId, long uid,
         RTMQuestProcessor? serverPushProcessor, bool autoRelogin = true)
@@ -113,7 +112,6 @@ public partial class RTMClient
         this.controlCenter = controlCenter;
         this.projectId = projectId;
         this.uid = uid;
-        midGenerator = new MidGenerator(engine);
         processor = new RTMMasterProcessor(engine, controlCenter);
         processor.SetProcessor(serverPushProcessor);
         errorRecorder = controlCenter.Config.errorRecorder;

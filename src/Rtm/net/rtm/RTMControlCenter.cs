@@ -30,7 +30,11 @@ public sealed class RTMControlCenter : IDisposable
     {
         this.engine = engine;
         this.ownsRoutineThread = ownsRoutineThread;
+        Mids = new MidGenerator(engine);
     }
+
+    /// <summary>The ids of the messages that every client of this centre sends.</summary>
+    public MidGenerator Mids { get; }
 
     public ClientEngine Engine => engine;
 
