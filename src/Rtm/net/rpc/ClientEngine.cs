@@ -1,0 +1,67 @@
+using Kvrn.Common;
+using Kvrn.Proto;
+
+namespace Kvrn;
+
+/// <summary>Settings of the RPC engine; every field is optional.</summary>
+public sealed class ClientEngineConfig
+{
+    public int initThreadCount = 1;
+    public int perfectThreadCount = 2;
+    public int maxThreadCount = 4;
+    public int maxQueueLength = 0;
+    public int tempLatencySeconds = 60;
+    public int globalConnectTimeoutSeconds = 5;
+    public int globalQuestTimeoutSeconds = 5;
+    public int maxPayloadSize = 4 * 1024 * 1024;
+    public ErrorRecorder? errorRecorder;
+    /// <summary>Queued tasks are dropped when the engine closes; also makes the pool's workers background threads.</summary>
+    public bool dropTasksOnExit;
+}
+
+/// <summary>
+/// The RPC engine: its clock (whole seconds or milliseconds since 1970 UTC, read from the given
+/// <see cref="TimeProvider"/>), its task pool, its sequence and connection numbers and its limits. The
+/// composition root makes one and hands it to everything that speaks RPC; tests make their own.
+/// </summary>
+public sealed class ClientEngine : IDisposable
+{
+    readonly ClientEngineConfig config;
+    readonly TaskThreadPool pool;
+    long connectionIds;
+    int closed;
+
+    public ClientEngine(ClientEngineConfig? config = null, TimeProvider? clock = null)
+    {
+        this.config = config ?? new ClientEngineConfig();
+        Clock = clock ?? TimeProvider.System;
+        SeqNums = new SeqNumGenerator(Clock);
+        pool = new TaskThreadPool(this.config.initThreadCount, this.config.perfectThreadCount, this.config.maxThreadCount,
+            this.config.maxQueueLength, this.config.tempLatencySeconds, this.config.dropTasksOnExit, this.config.errorRecorder, Clock);
+    }
+
+    public TimeProvider Clock { get; }
+    public SeqNumGenerator SeqNums { get; }
+    public ErrorRecorder? ErrorRecorder => config.errorRecorder;
+    public int ConnectTimeoutSeconds => config.globalConnectTimeoutSeconds;
+    public int QuestTimeoutSeconds => config.globalQuestTimeoutSeconds;
+    public int MaxPayloadSize => config.maxPayloadSize;
+
+    public long GetCurrentSeconds() => Clock.GetUtcNow().ToUnixTimeSeconds();
+    public long GetCurrentMilliseconds() => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Queues work on the engine's pool; false when the pool is stopped or its queue is full.</summary>
+    public bool RunTask(Action action) => pool.Wakeup(action);
+
+    public bool RunTask(TaskThreadPool.ITask task) => pool.Wakeup(task);
+
+    internal long NextConnectionId() => Interlocked.Increment(ref connectionIds);
+
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref closed, 1) == 1) return;
+        pool.Close(config.dropTasksOnExit);
+    }
+
+    public void Dispose() => Close();
+}
