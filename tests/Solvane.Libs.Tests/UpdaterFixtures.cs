@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Time.Testing;
 using QuorvelGame.AppUpdaterLib.Runtime;
+using QuorvelGame.AppUpdaterLib.Runtime.Managers;
 
 namespace Solvane.Libs.Tests;
 

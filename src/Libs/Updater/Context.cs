@@ -170,39 +170,6 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
         }
     }
 
-    /// <summary>The updater's settings and names as the game sets them (the rest of the manager drives the pass).</summary>
-    public static partial class AppUpdaterManager
-    {
-        sealed class Settings
-        {
-            public AppUpdaterConfig? config;
-            public string customPlatformName = "";
-        }
-
-        static Settings S => GameScope.GetOrAdd(static () => new Settings());
-
-        /// <summary>The text resource the settings are read from.</summary>
-        public const string ConfigResourceName = "appupdater";
-
-        /// <summary>The updater settings, read on first use from the game's text resource "appupdater" and kept.</summary>
-        public static AppUpdaterConfig AppUpdaterConfig
-        {
-            get
-            {
-                var s = S;
-                if (s.config != null) return s.config;
-                var resources = GameScope.Find<IBuiltinTextResources>()
-                    ?? throw new InvalidOperationException("the game has no text resources to read the updater settings \"" + ConfigResourceName + "\" from");
-                var text = resources.LoadText(ConfigResourceName)
-                    ?? throw new InvalidOperationException("the text resource \"" + ConfigResourceName + "\" with the updater settings is missing");
-                return s.config = AppUpdaterConfig.Parse(text);
-            }
-        }
-
-        /// <summary>When not empty, replaces the platform name in the engine-resource manifest names.</summary>
-        public static string CustomPlatformName { get => S.customPlatformName; set => S.customPlatformName = value ?? ""; }
-    }
-
     /// <summary>
     /// Text resources that ship inside the application. The default reads them from a folder:
     /// name + ".json", else name + ".txt", else the bare name.

@@ -31,7 +31,9 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
 
     /// <summary>
     /// GET over <see cref="HttpClient"/>. Redirects are not followed, so a redirect status reaches the
-    /// caller as it is; there is no overall time-out (the poller judges stalls by progress).
+    /// caller as it is; there is no overall time-out (the poller judges stalls by progress). A local
+    /// path or "file:" URL (the application's read-only assets) is read from disk: status 200 with
+    /// the file's bytes, or a network error when it cannot be read.
     /// </summary>
     public sealed class HttpClientWebRequestFactory : IWebRequestFactory, IDisposable
     {
@@ -45,7 +47,51 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
             };
         }
 
-        public IWebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null) => new Request(mClient, url, headers);
+        public IWebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null)
+        {
+            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                return new Request(mClient, url, headers);
+            string path = uri != null && uri.IsFile ? uri.LocalPath : url;
+            return new FileRequest(url, path);
+        }
+
+        internal sealed class FileRequest : IWebRequest
+        {
+            volatile bool mDone;
+            long mCode;
+            string mError = "";
+            byte[] mData = [];
+
+            public FileRequest(string url, string path)
+            {
+                Url = url;
+                Completion = Task.Run(async () =>
+                {
+                    try
+                    {
+                        mData = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+                        Interlocked.Exchange(ref mCode, 200);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        mError = e.Message;
+                    }
+                    finally { mDone = true; }
+                });
+            }
+
+            internal Task Completion { get; }
+            public string Url { get; }
+            public bool IsDone => mDone;
+            public float DownloadProgress => mDone ? 1f : 0f;
+            public ulong DownloadedBytes => mDone ? (ulong)mData.Length : 0;
+            public bool IsNetworkError => mDone && Interlocked.Read(ref mCode) == 0;
+            public bool IsHttpError => false;
+            public long ResponseCode => Interlocked.Read(ref mCode);
+            public string Error => mDone ? mError : "";
+            public byte[] Data => mDone ? mData : [];
+            public void Dispose() { }
+        }
 
         public void Dispose() => mClient.Dispose();
 
