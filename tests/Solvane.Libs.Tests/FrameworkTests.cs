@@ -71,55 +71,60 @@ public class FrameworkTests
         Assert.Equal("u", agent.BuildRequestUrl("u", null));
     }
 
-    static async Task<byte[]?> Await(LibsScope s, Action<Action<byte[]?>> start)
+    /// <summary>
+    /// Starts a request and steps the game's main-thread queue on this thread until the callback ran:
+    /// the reply reaches the callback only through that queue.
+    /// </summary>
+    static byte[]? Await(LibsScope s, Action<Action<byte[]?>> start)
     {
-        var done = new TaskCompletionSource<byte[]?>();
-        start(b => done.TrySetResult(b));
         var dispatcher = ThreadDispatcher.For(s.scope);
+        dispatcher.BindToCurrentThread();
+        bool called = false;
+        byte[]? result = null;
+        start(b => { called = true; result = b; });
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done.Task.IsCompleted && DateTime.UtcNow < deadline)
+        while (!called && DateTime.UtcNow < deadline)
         {
-            dispatcher.Execute();   // the reply reaches the callback only through the game's main-thread queue
-            await Task.Yield();
+            dispatcher.Execute();
+            Thread.Yield();
         }
-        return await done.Task;
+        Assert.True(called, "the request never reported");
+        return result;
     }
 
     [Fact]
-    public async Task Posts_return_the_body_or_null_after_a_warning()
+    public void Posts_return_the_body_or_null_after_a_warning()
     {
         using var s = new LibsScope();
-        ThreadDispatcher.For(s.scope).BindToCurrentThread();
         using var server = new LoopbackHttp();
         server.routes["/ok"] = LoopbackHttp.Reply(200, "");
         server.routes["/body"] = LoopbackHttp.Reply(200, "reply");
         var http = FrameworkEntry.GetModule<HttpManager>();
         var headers = new Dictionary<string, string> { ["Content-Type"] = "application/x-protobuf", ["charset"] = "utf-8" };
 
-        Assert.Equal(Array.Empty<byte>(), await Await(s, cb => http.PostHttpRequest(server.Root + "/ok", headers, [1, 2], cb)));
-        Assert.Equal("reply"u8.ToArray(), await Await(s, cb => http.PostHttpRequest(server.Root + "/body", headers, [1], cb)));
-        Assert.Null(await Await(s, cb => http.PostHttpRequest(server.Root + "/missing", headers, [1], cb)));
+        Assert.Equal(Array.Empty<byte>(), Await(s, cb => http.PostHttpRequest(server.Root + "/ok", headers, [1, 2], cb)));
+        Assert.Equal("reply"u8.ToArray(), Await(s, cb => http.PostHttpRequest(server.Root + "/body", headers, [1], cb)));
+        Assert.Null(Await(s, cb => http.PostHttpRequest(server.Root + "/missing", headers, [1], cb)));
         Assert.Contains($"http post response not success, code:NotFound, url:{server.Root}/missing", s.Texts(LogLevel.Warning));
         Assert.Contains(server.requests, r => r.Contains("Content-Type: application/x-protobuf", StringComparison.OrdinalIgnoreCase) && r.Contains("charset: utf-8", StringComparison.Ordinal));
 
-        Assert.Null(await Await(s, cb => http.GetHttpRequest(server.Root + "/missing", null, new Dictionary<string, string> { ["q"] = "1" }, cb)));
+        Assert.Null(Await(s, cb => http.GetHttpRequest(server.Root + "/missing", null, new Dictionary<string, string> { ["q"] = "1" }, cb)));
         Assert.Contains($"http get response not success, code:NotFound, url:{server.Root}/missing?q=1", s.Texts(LogLevel.Warning));
 
         FrameworkEntry.ShutDown();
-        Assert.Null(await Await(s, cb => http.PostHttpRequest(server.Root + "/ok", headers, [1], cb)));
+        Assert.Null(Await(s, cb => http.PostHttpRequest(server.Root + "/ok", headers, [1], cb)));
         Assert.Contains(s.Texts(LogLevel.Warning), l => l.StartsWith("http post throw exception:", StringComparison.Ordinal));
     }
 
     [Fact]
-    public async Task A_failing_callback_is_reported_and_called_again_with_null()
+    public void A_failing_callback_is_reported_and_called_again_with_null()
     {
         using var s = new LibsScope();
-        ThreadDispatcher.For(s.scope).BindToCurrentThread();
         using var server = new LoopbackHttp();
         server.routes["/body"] = LoopbackHttp.Reply(200, "x");
         var http = FrameworkEntry.GetModule<HttpManager>();
         var seen = new List<string>();
-        var result = await Await(s, cb => http.PostHttpRequest(server.Root + "/body", null, [], b =>
+        var result = Await(s, cb => http.PostHttpRequest(server.Root + "/body", null, [], b =>
         {
             seen.Add(b == null ? "null" : "bytes");
             if (b != null) throw new InvalidOperationException("boom");

@@ -1,11 +1,5 @@
 using EL;
 using Google.Protobuf;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using QuorvelGame.AppUpdaterLib.Runtime;
 using QuorvelGame.AppUpdaterLib.Runtime.Configs;
 using QuorvelGame.AppUpdaterLib.Runtime.Protocols;
@@ -19,7 +13,7 @@ namespace SolvaneMerge.Tests.Updater;
 /// <summary>The get-version requester against a game server entry point served in-process.</summary>
 public sealed class AppUpdaterRequesterTests : IAsyncLifetime
 {
-    WebApplication mApp = null!;
+    LocalHttpPeer mPeer = null!;
     string mRoot = "";
     /// <summary>Reply per request path: bytes to answer 200 with, or null for a 503.</summary>
     readonly Dictionary<string, Func<netutils.RawPacket, byte[]?>> mRoutes = new();
@@ -27,30 +21,31 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var b = WebApplication.CreateSlimBuilder();
-        b.Logging.ClearProviders();
-        b.WebHost.UseUrls("http://127.0.0.1:0");
-        mApp = b.Build();
-        mApp.MapPost("/{**path}", async (Microsoft.AspNetCore.Http.HttpRequest r) =>
+        mPeer = await LocalHttpPeer.Start();
+        mRoot = mPeer.root;
+        foreach (var prefix in new[] { "", "/a", "/b", "/c", "/forced" })
         {
-            var ms = new MemoryStream();
-            await r.Body.CopyToAsync(ms);
-            var packet = netutils.RawPacket.Parser.ParseFrom(ms.ToArray());
-            var path = r.Path.Value!;
-            Func<netutils.RawPacket, byte[]?>? route;
-            lock (mPosted)
+            var path = prefix + kPath;
+            mPeer.routes[path] = async ctx =>
             {
-                mPosted.Add((path, packet));
-                route = mRoutes.GetValueOrDefault(path);
-            }
-            var reply = route?.Invoke(packet);
-            return reply == null ? Results.StatusCode(503) : Results.Bytes(reply, "application/x-protobuf");
-        });
-        await mApp.StartAsync();
-        mRoot = mApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+                var ms = new MemoryStream();
+                await ctx.Request.Body.CopyToAsync(ms);
+                var packet = netutils.RawPacket.Parser.ParseFrom(ms.ToArray());
+                Func<netutils.RawPacket, byte[]?>? route;
+                lock (mPosted)
+                {
+                    mPosted.Add((path, packet));
+                    route = mRoutes.GetValueOrDefault(path);
+                }
+                var reply = route?.Invoke(packet);
+                if (reply == null) { ctx.Response.StatusCode = 503; return; }
+                ctx.Response.ContentType = "application/x-protobuf";
+                await ctx.Response.Body.WriteAsync(reply);
+            };
+        }
     }
 
-    public async Task DisposeAsync() => await mApp.DisposeAsync();
+    public async Task DisposeAsync() => await mPeer.DisposeAsync();
 
     static byte[] Reply(IMessage message) => AppUpdaterHttpRequester.GenRawPacket(message, "echo").ToByteArray();
 
