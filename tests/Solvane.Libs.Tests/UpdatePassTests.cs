@@ -302,6 +302,18 @@ public class UpdatePassTests
     }
 
     [Fact]
+    public void A_manifest_missing_on_every_server_fails_the_group()
+    {
+        using var p = new Pass("""{"cdnUrl":"http://cdn","ossUrl":"http://oss","channel":"C","cdnFallback":"http://fb"}""");
+        p.requester.reply = Pass.Reply("42", "a2", "5", "e1");
+        p.Start();
+        p.Frames(400);
+        Assert.Equal(new[] { "target 1.4.5", "error 13 Request resource manifest that from remote file server failure!" }, p.events);
+        Assert.Equal(new[] { "http://cdn/version_list/res_data.json%23a2", "http://fb/version_list/res_data.json%23a2", "http://oss/version_list/res_data.json%23a2" },
+            p.web.urls.Where(u => u.Contains("version_list", StringComparison.Ordinal)).Distinct());
+    }
+
+    [Fact]
     public void The_manager_refuses_use_before_init_and_builds_one_driver()
     {
         using var p = new Pass();

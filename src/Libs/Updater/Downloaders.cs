@@ -3,6 +3,28 @@ using QuorvelGame.LoggerModule.Runtime;
 
 namespace QuorvelGame.AppUpdaterLib.Runtime
 {
+    /// <summary>The order in which the file servers are asked: the CDN, each CDN fallback root in turn, then the object storage.</summary>
+    internal static class FileServerWalk
+    {
+        /// <summary>The server to ask after <paramref name="current"/> failed (moving the fallback index on), or null after the object storage.</summary>
+        public static FileServerType? Next(FileServerType current, ref int fallbackIndex, int fallbackCount)
+        {
+            switch (current)
+            {
+                case FileServerType.CDN:
+                    if (fallbackCount <= 0) return FileServerType.OSS;
+                    fallbackIndex = 0;
+                    return FileServerType.CDNFallback;
+                case FileServerType.CDNFallback:
+                    if (fallbackIndex >= fallbackCount - 1) return FileServerType.OSS;
+                    fallbackIndex++;
+                    return FileServerType.CDNFallback;
+                default:
+                    return null;
+            }
+        }
+    }
+
     /// <summary>
     /// Fetches the version-configuration document over the shared poller, walking the file servers:
     /// CDN, then each CDN fallback root, then the object storage (always asked without an id). The
@@ -107,18 +129,19 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
 
         void NextServer()
         {
-            int fallbacks = mContext?.GetCdnFallbackUrlCount() ?? 0;
-            switch (mState)
+            FileServerType? from = mState switch
             {
-                case InnerState.RequestingCdn:
-                    if (fallbacks > 0) { mCdnFallbackIndex = 0; mState = InnerState.ReqFarwatchConfigFromCdnFallback; }
-                    else mState = InnerState.RequestFarwatchConfigFromOss;
-                    break;
-                case InnerState.RequestingCdnFallback:
-                    if (mCdnFallbackIndex < fallbacks - 1) { mCdnFallbackIndex++; mState = InnerState.ReqFarwatchConfigFromCdnFallback; }
-                    else mState = InnerState.RequestFarwatchConfigFromOss;
-                    break;
-                case InnerState.RequestingOss:
+                InnerState.RequestingCdn => FileServerType.CDN,
+                InnerState.RequestingCdnFallback => FileServerType.CDNFallback,
+                InnerState.RequestingOss => FileServerType.OSS,
+                _ => null,
+            };
+            if (from == null) return;
+            switch (FileServerWalk.Next(from.Value, ref mCdnFallbackIndex, mContext?.GetCdnFallbackUrlCount() ?? 0))
+            {
+                case FileServerType.CDNFallback: mState = InnerState.ReqFarwatchConfigFromCdnFallback; break;
+                case FileServerType.OSS: mState = InnerState.RequestFarwatchConfigFromOss; break;
+                default:
                     mState = InnerState.ReqFarwatchConfigFailure;
                     mReqFarwatchConfigEvent?.Invoke(false, "");
                     Clear();
@@ -221,18 +244,19 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
                 mLoadResFileEvent?.Invoke(true, body);
                 return;
             }
-            int fallbacks = mContext?.GetCdnFallbackUrlCount() ?? 0;
-            switch (mState)
+            FileServerType? from = mState switch
             {
-                case InnerState.DownloadingCdn:
-                    if (fallbacks > 0) { mCdnFallbackIndex = 0; mState = InnerState.DownloadResFileFromCdnFallback; }
-                    else mState = InnerState.DownloadResFileFromOss;
-                    break;
-                case InnerState.DownloadingCdnFallback:
-                    if (mCdnFallbackIndex < fallbacks - 1) { mCdnFallbackIndex++; mState = InnerState.DownloadResFileFromCdnFallback; }
-                    else mState = InnerState.DownloadResFileFromOss;
-                    break;
-                case InnerState.DownloadingOss:
+                InnerState.DownloadingCdn => FileServerType.CDN,
+                InnerState.DownloadingCdnFallback => FileServerType.CDNFallback,
+                InnerState.DownloadingOss => FileServerType.OSS,
+                _ => null,
+            };
+            if (from == null) return;
+            switch (FileServerWalk.Next(from.Value, ref mCdnFallbackIndex, mContext?.GetCdnFallbackUrlCount() ?? 0))
+            {
+                case FileServerType.CDNFallback: mState = InnerState.DownloadResFileFromCdnFallback; break;
+                case FileServerType.OSS: mState = InnerState.DownloadResFileFromOss; break;
+                default:
                     mState = InnerState.DownloadResFileFailure;
                     mLoadResFileEvent?.Invoke(false, []);
                     break;

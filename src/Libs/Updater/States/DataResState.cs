@@ -142,22 +142,14 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 }
                 return;
             }
-            int fallbacks = Context.GetCdnFallbackUrlCount();
-            switch (mCurFileServerType)
+            var next = FileServerWalk.Next(mCurFileServerType, ref mCdnFallbackIndex, Context.GetCdnFallbackUrlCount());
+            if (next != null)
             {
-                case FileServerType.CDNFallback:
-                    if (mCdnFallbackIndex < fallbacks - 1) { mCdnFallbackIndex++; RequestResManifest(FileServerType.CDNFallback); }
-                    else RequestResManifest(FileServerType.OSS);
-                    break;
-                case FileServerType.OSS:
-                    Context.ErrorType = AppUpdaterErrorType.RequestResManifestFailure;
-                    mCurState = InnerState.ResUpdateFailed;
-                    break;
-                default:
-                    if (fallbacks > 0) { mCdnFallbackIndex = 0; RequestResManifest(FileServerType.CDNFallback); }
-                    else RequestResManifest(FileServerType.OSS);
-                    break;
+                RequestResManifest(next.Value);
+                return;
             }
+            Context.ErrorType = AppUpdaterErrorType.RequestResManifestFailure;
+            mCurState = InnerState.ResUpdateFailed;
         }
 
         void ProcessCalculateResDifference()
