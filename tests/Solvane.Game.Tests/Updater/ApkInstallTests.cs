@@ -1,0 +1,76 @@
+using QX4.AppUpdater;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Updater;
+
+public class ApkInstallTests
+{
+    /// <summary>Records every call as "Class.member(args)"; objects are their class names; chosen calls fail.</summary>
+    sealed class Recording(int sdk, Func<string, bool>? fails = null) : IAndroidBridge
+    {
+        public readonly List<string> calls = new();
+
+        object? Note(string text, object? result)
+        {
+            calls.Add(text);
+            if (fails?.Invoke(text) == true) throw new InvalidOperationException("refused: " + text);
+            return result;
+        }
+
+        static string Args(object?[] a) => string.Join(", ", a);
+        public string PackageName => "com.solvane.merge";
+        public object CurrentActivity => "activity";
+        public int GetStaticInt(string c, string f) => c == "android.os.Build$VERSION" ? sdk : f.Length;
+        public string GetStaticString(string c, string f) => f;
+        public object New(string c, params object?[] a) => Note($"new {c}({Args(a)})", c)!;
+        public object? Call(object t, string m, params object?[] a) => Note($"{t}.{m}({Args(a)})", m == "getApplicationContext" ? "context" : null);
+        public object? CallStatic(string c, string m, params object?[] a) => Note($"{c}.{m}({Args(a)})", "uri");
+    }
+
+    [Fact]
+    public void From_api_24_the_package_goes_through_a_content_uri()
+    {
+        using var scope = new TestScope();
+        var bridge = scope.scope.Add<IAndroidBridge>(new Recording(30));
+        bool fellBack = false;
+        ApkInstallHelper.Install("/data/new_version/p.apk", () => fellBack = true);
+        Assert.False(fellBack);
+        var r = (Recording)bridge;
+        Assert.Contains("android.support.v4.content.FileProvider.getUriForFile(context, com.solvane.merge.fileprovider, java.io.File)", r.calls);
+        Assert.Contains("android.content.Intent.setDataAndType(uri, application/vnd.android.package-archive)", r.calls);
+        Assert.Equal("activity.startActivity(android.content.Intent)", r.calls[^1]);
+    }
+
+    [Theory]
+    [InlineData(22, "com.android.packageinstaller")]
+    [InlineData(23, "com.google.android.packageinstaller")]
+    public void Below_api_24_the_installer_activity_is_named(int sdk, string package)
+    {
+        using var scope = new TestScope();
+        var r = new Recording(sdk);
+        scope.scope.Add<IAndroidBridge>(r);
+        ApkInstallHelper.Install("/p.apk", null);
+        Assert.Contains($"android.content.Intent.setClassName({package}, com.android.packageinstaller.PackageInstallerActivity)", r.calls);
+    }
+
+    [Fact]
+    public void When_both_installers_fail_the_fallback_runs_once()
+    {
+        using var scope = new TestScope();
+        var r = new Recording(22, call => call.StartsWith("activity.startActivity", StringComparison.Ordinal));
+        scope.scope.Add<IAndroidBridge>(r);
+        int fallbacks = 0;
+        ApkInstallHelper.Install("/p.apk", () => fallbacks++);
+        Assert.Equal(1, fallbacks);
+        Assert.Contains("android.content.Intent.setClassName(com.miui.packageinstaller, com.android.packageinstaller.PackageInstallerActivity)", r.calls);
+    }
+
+    [Fact]
+    public void Without_an_android_runtime_the_fallback_runs()
+    {
+        using var scope = new TestScope();
+        bool fellBack = false;
+        ApkInstallHelper.Install("/p.apk", () => fellBack = true);
+        Assert.True(fellBack);
+    }
+}

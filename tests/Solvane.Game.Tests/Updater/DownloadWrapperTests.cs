@@ -1,0 +1,182 @@
+using System.Collections;
+using Microsoft.AspNetCore.Http;
+using QuorvelGame.AppUpdaterLib.Runtime;
+using QX4.AppUpdater;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Updater;
+
+/// <summary>Resumable package downloads against a local server that honours byte ranges.</summary>
+public sealed class DownloadWrapperTests : IAsyncLifetime
+{
+    static readonly byte[] Package = Enumerable.Range(0, 20_000).Select(i => (byte)(i * 7)).ToArray();
+    const string kSuffix = "_newversiontmp_";
+    LocalHttpPeer mPeer = null!;
+    string mData = "";
+
+    public async Task InitializeAsync()
+    {
+        mPeer = await LocalHttpPeer.Start();
+        mPeer.routes["/pkg.apk"] = async ctx =>
+        {
+            long from = 0;
+            var range = ctx.Request.Headers.Range.ToString();
+            if (range.StartsWith("bytes=", StringComparison.Ordinal)) from = long.Parse(range[6..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
+            if (from >= Package.Length) { ctx.Response.StatusCode = 416; return; }
+            ctx.Response.StatusCode = from > 0 ? 206 : 200;
+            ctx.Response.ContentLength = Package.Length - from;
+            await ctx.Response.Body.WriteAsync(Package.AsMemory((int)from));
+        };
+        mPeer.routes["/whole.apk"] = async ctx =>
+        {
+            ctx.Response.ContentLength = Package.Length;
+            await ctx.Response.Body.WriteAsync(Package);
+        };
+        mPeer.routes["/page"] = async ctx => await ctx.Response.WriteAsync("<a href=\"x\">http://cdn.example/app_1.2.apk</a> http://other/b.apk");
+        mData = Directory.CreateTempSubdirectory("solvane-apk-").FullName;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await mPeer.DisposeAsync();
+        Directory.Delete(mData, true);
+    }
+
+    /// <summary>The test's game services with the download folder under its temp folder; entered on the test's own thread.</summary>
+    TestScope Enter()
+    {
+        var scope = new TestScope();
+        scope.scope.Add(new UpdaterFolders(mData, mData));
+        return scope;
+    }
+
+    /// <summary>Steps a routine as the runner does, one step per frame, until it ends.</summary>
+    static void Drive(IEnumerator routine)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (routine.MoveNext())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the download did not end");
+            Thread.Yield();
+        }
+    }
+
+    string Folder => mData + "/new_version";
+
+    (bool? ok, List<(long total, long onDisk)> progress) Download(string path, string name = "pkg.apk")
+    {
+        bool? ok = null;
+        var progress = new List<(long, long)>();
+        Drive(DownloadWrapper.StartDownload(mPeer.root + path, "?t=1&v=1", name, kSuffix, (t, d) => progress.Add((t, d)), r => ok = r));
+        return (ok, progress);
+    }
+
+    [Fact]
+    public void A_new_download_asks_from_byte_zero_and_ends_under_its_final_name()
+    {
+        using var scope = Enter();
+        var (ok, progress) = Download("/pkg.apk");
+        Assert.True(ok);
+        Assert.Equal(Package, File.ReadAllBytes(Folder + "/pkg.apk"));
+        Assert.False(File.Exists(Folder + "/pkg.apk" + kSuffix));
+        Assert.Equal("bytes=0-", mPeer.seen.Single().headers["Range"]);
+        Assert.Equal((Package.Length, (long)Package.Length), progress[^1]);
+        Assert.False(DownloadWrapper.IsDownloading(mPeer.root + "/pkg.apk", "pkg.apk"));
+    }
+
+    [Fact]
+    public void A_partial_file_is_continued_from_its_end()
+    {
+        using var scope = Enter();
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(Folder + "/pkg.apk" + kSuffix, Package[..5000]);
+        var (ok, progress) = Download("/pkg.apk");
+        Assert.True(ok);
+        Assert.Equal("bytes=5000-", mPeer.seen.Single().headers["Range"]);
+        Assert.Equal(Package, File.ReadAllBytes(Folder + "/pkg.apk"));
+        Assert.All(progress, p => Assert.Equal(Package.Length, p.total));
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Package));
+        Assert.True(DownloadWrapper.IsFileValid("pkg.apk", md5));
+        Assert.False(DownloadWrapper.IsFileValid("pkg.apk", md5.ToUpperInvariant()));
+    }
+
+    [Fact]
+    public void A_whole_partial_file_is_finished_by_the_416_answer()
+    {
+        using var scope = Enter();
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(Folder + "/pkg.apk" + kSuffix, Package);
+        Assert.True(Download("/pkg.apk").ok);
+        Assert.Equal(Package, File.ReadAllBytes(Folder + "/pkg.apk"));
+    }
+
+    [Fact]
+    public void A_server_that_ignores_the_range_replaces_the_partial_file()
+    {
+        using var scope = Enter();
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(Folder + "/pkg.apk" + kSuffix, Package[..3000]);
+        Assert.True(Download("/whole.apk").ok);
+        Assert.Equal(Package, File.ReadAllBytes(Folder + "/pkg.apk"));
+    }
+
+    [Fact]
+    public void A_missing_package_fails_and_leaves_the_partial_file_as_it_was()
+    {
+        using var scope = Enter();
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(Folder + "/pkg.apk" + kSuffix, Package[..100]);
+        Assert.False(Download("/gone.apk").ok);
+        Assert.Equal(Package[..100], File.ReadAllBytes(Folder + "/pkg.apk" + kSuffix));
+        Assert.False(DownloadWrapper.IsFileExists("pkg.apk"));
+    }
+
+    [Fact]
+    public void Stopping_a_download_ends_it_as_failed()
+    {
+        using var scope = Enter();
+        var release = new TaskCompletionSource();
+        mPeer.routes["/slow.apk"] = async ctx =>
+        {
+            ctx.Response.ContentLength = Package.Length;
+            await ctx.Response.Body.WriteAsync(Package.AsMemory(0, 10));
+            await ctx.Response.Body.FlushAsync();
+            await release.Task;
+        };
+        bool? ok = null;
+        var routine = DownloadWrapper.StartDownload(mPeer.root + "/slow.apk", "", "slow.apk", kSuffix, null, r => ok = r);
+        routine.MoveNext();
+        Assert.True(DownloadWrapper.IsDownloading(mPeer.root + "/slow.apk", "slow.apk"));
+        DownloadWrapper.StopDownload(mPeer.root + "/slow.apk", "slow.apk");
+        Drive(routine);
+        release.SetResult();
+        Assert.False(ok);
+        Assert.False(DownloadWrapper.IsFileExists("slow.apk"));
+    }
+
+    [Fact]
+    public void Folder_helpers_delete_by_suffix_and_refuse_names_outside_the_folder()
+    {
+        using var scope = Enter();
+        Directory.CreateDirectory(Folder);
+        foreach (var n in new[] { "a" + kSuffix, "md5x" + kSuffix, "c.apk" }) File.WriteAllText(Folder + "/" + n, "x");
+        Assert.True(DownloadWrapper.HasAnyDownloadingApkOrFullApk(".apk", kSuffix));
+        DownloadWrapper.DeleteFilesBySuffixExcept(kSuffix, "md5x");
+        Assert.Equal(new[] { "c.apk", "md5x" + kSuffix }, Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
+        DownloadWrapper.DeleteFilesBySuffix(kSuffix);
+        DownloadWrapper.DropFile("c.apk");
+        Assert.Empty(Directory.GetFiles(Folder));
+        Assert.Throws<ArgumentException>(() => DownloadWrapper.DropFile("../outside"));
+    }
+
+    [Fact]
+    public void The_download_page_yields_its_first_package_link()
+    {
+        using var scope = Enter();
+        (bool, string?) got = default;
+        Drive(DownloadWrapper.GetAndroidDownloadInfo(mPeer.root + "/page", (ok, url) => got = (ok, url)));
+        Assert.Equal((true, "http://cdn.example/app_1.2.apk"), got);
+        Drive(DownloadWrapper.GetAndroidDownloadInfo(mPeer.root + "/nothing", (ok, url) => got = (ok, url)));
+        Assert.Equal((false, null), got);
+    }
+}
