@@ -21,6 +21,7 @@ public static class UICommonWindows
         ChainWindows.RegisterTemplates();
         BoardWindows.RegisterTemplates();
         MailWindows.RegisterTemplates();
+        UILanguage.RegisterTemplates();
         UITemplateRegistry.Register(UIConfig.UIClaimReward, UIClaimReward.BuildTemplate);
         DailyOrderWindows.RegisterTemplates();
         UIAdsWatch.RegisterTemplates();
