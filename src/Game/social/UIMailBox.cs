@@ -171,20 +171,7 @@ public sealed class UIMailBox : UIBase
             Ui("Empty").Band(60, 0.6f).Label("#MailEmpty", 24).Hidden(),
             Ui("BtnClaimAll").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#MailClaimAll"))
         .Build();
-        var listNode = node.Find(kPanel + "List")!;
-        var content = listNode.Find("Content")!.RectTransform!;
-        content.AnchorMin = new System.Numerics.Vector2(0, 1);
-        content.AnchorMax = new System.Numerics.Vector2(1, 1);
-        content.Pivot = new System.Numerics.Vector2(0.5f, 1);
-        var scroll = listNode.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        var list = listNode.AddComponent<UIMailBoxScrollRect>();
-        list.viewport = listNode.RectTransform;
-        list.content = content;
-        list.spacing = 10 * kUnit;
-        list.cellSize = kRowHeight * kUnit;
-        list.cellTemplate = UIMailBoxItem.BuildTemplate();
+        UICommonWindows.RecycleList<UIMailBoxScrollRect, Mail, UICommonScrollRectDefaultContext>(node.Find(kPanel + "List")!, kRowHeight, 10, UIMailBoxItem.BuildTemplate());
         return node;
     }
 }

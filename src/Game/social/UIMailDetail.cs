@@ -202,14 +202,7 @@ public sealed class UIMailDetailCompReward : Component
 
     internal static UILayout Layout() =>
         Ui("Reward").Band(230, 0, y: 115).With<UIMailDetailCompReward>().Children(
-            Ui("Items").Band(120, 1, y: -60).With<GridLayoutGroup>(g =>
-            {
-                g.CellSize = new System.Numerics.Vector2(96, 116) * kUnit;
-                g.Spacing = new System.Numerics.Vector2(14, 0) * kUnit;
-                g.Constraint = GridConstraint.FixedRowCount;
-                g.ConstraintCount = 1;
-                g.ChildAlignment = TextAlignment.MiddleCenter;
-            }),
+            UICommonWindows.RewardRow("Items", 120, -60, 0, 96, 116),
             Ui("BtnClaim").Box(220, 72, 0.5f, 0, 0, 46).Button(UIPalette.Confirm, "#MailClaim"),
             Ui("Claimed").Box(220, 72, 0.5f, 0, 0, 46).Label("#MailClaimed", 26).Hidden());
 }

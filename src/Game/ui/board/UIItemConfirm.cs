@@ -77,14 +77,7 @@ public sealed class UIItemConfirm : UIBase
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
             Ui("Root").Fill().Children(
                 Ui("Tip").Band(110, 1, y: -95, inset: 40).Label("", 24),
-                Ui("Items").Band(110, 1, y: -215, inset: 30).With<GridLayoutGroup>(g =>
-                {
-                    g.CellSize = new System.Numerics.Vector2(96, 110) * kUnit;
-                    g.Spacing = new System.Numerics.Vector2(14, 0) * kUnit;
-                    g.Constraint = GridConstraint.FixedRowCount;
-                    g.ConstraintCount = 1;
-                    g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
-                }),
+                UICommonWindows.RewardRow("Items", 110, -215, 30, 96, 110),
                 UICommonWindows.CancelConfirmRow()))
         .Build();
     }

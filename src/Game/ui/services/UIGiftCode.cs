@@ -140,14 +140,7 @@ public sealed class UIGiftCodeReward : UIBase
                 Ui("Text").Fill(60, 0, 60, 0).Label("#GiftCodeRewardTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
             Ui("Root").Fill().Children(
-                Ui("Items").Band(120, 1, y: -160, inset: 30).With<GridLayoutGroup>(g =>
-                {
-                    g.CellSize = new System.Numerics.Vector2(96, 110) * kUnit;
-                    g.Spacing = new System.Numerics.Vector2(14, 0) * kUnit;
-                    g.Constraint = GridConstraint.FixedRowCount;
-                    g.ConstraintCount = 1;
-                    g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
-                }),
+                UICommonWindows.RewardRow("Items", 120, -160, 30, 96, 110),
                 Ui("BtnConfirm").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#GiftCodeRewardClaim")))
         .Build();
 }
