@@ -208,33 +208,13 @@ public sealed class UIMailDetailCompReward : Component
 }
 
 /// <summary>One reward of a mail: the object's icon and its count.</summary>
-public sealed class UIMailDetailCompRewardItem : UIGenericItemBase<RewardValue>
+public sealed class UIMailDetailCompRewardItem : UIRewardIconItemBase<RewardValue>
 {
-    UIImageRes mImgRes = null!;
-    Image mImage = null!;
-    Text mTextCount = null!;
-
     public int id => data.id;
-    public string countText => mTextCount.Value;
 
-    protected override void InitComponents()
-    {
-        mImgRes = Node.FindComponent<UIImageRes>("Icon");
-        mImage = Node.FindComponent<Image>("Icon");
-        mTextCount = Node.FindComponent<Text>("Num");
-    }
+    protected override (int id, int count) reward => (data.id, data.count);
 
-    protected override void UpdateOnDataChange()
-    {
-        BoardWindows.ShowRewardIcon(mImgRes, mImage, data.id, data.count);
-        mTextCount.Value = RewardMan.instance?.GetRewardCountString(data.id, data.count)
-            ?? "x" + data.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    protected override string CountText(int id, int count) => RewardMan.instance?.GetRewardCountString(id, count) ?? base.CountText(id, count);
 
-    protected override void UpdateOnDataClear() => mImgRes.Clear();
-
-    public static Node BuildTemplate() =>
-        Ui("MailRewardItem").Box(96, 116).With<UIMailDetailCompRewardItem>().Children(
-            Ui("Icon").Box(84, 84, 0.5f, 1, 0, -42).Panel(Color.White, catchInput: false).With<UIImageRes>(),
-            Ui("Num").Band(28, 0, y: 14).Label("", 20)).Build();
+    public static Node BuildTemplate() => Template<UIMailDetailCompRewardItem>("MailRewardItem", 116);
 }
