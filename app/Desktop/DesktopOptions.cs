@@ -10,7 +10,8 @@ public sealed record DesktopOptions
     public static readonly IReadOnlyList<string> OpenWindows =
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "pinata", "bot", "welfare", "wallpaper",
-        "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift",
+        "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
+        "language",
     ];
 
     public int Frames { get; init; }

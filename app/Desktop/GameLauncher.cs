@@ -103,6 +103,7 @@ public static class GameLauncher
         else if (options.Open == "vip") UIMarliskVip.OpenWhenGameReady(hall);
         else if (options.Open is { } offer && OfferOpenings.Names.Contains(offer)) OfferOpenings.OpenWhenGameReady(hall, offer);
         else if (options.Open is { } welfare && WelfareOpenings.Names.Contains(welfare)) WelfareOpenings.OpenWhenGameReady(hall, welfare);
+        else if (options.Open is { } social && SocialOpenings.Names.Contains(social)) SocialOpenings.OpenWhenGameReady(hall, social);
         else if (options.Open == TaskDetailOpenings.kName) TaskDetailOpenings.OpenWhenGameReady(hall);
         else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);

@@ -60,6 +60,15 @@ public sealed class AppSettings
         public List<InstallTypeEvent> other { get; set; } = [];
     }
 
+    /// <summary>Pages the game links to; an empty or non-web address hides its button.</summary>
+    public sealed class LinkConfig
+    {
+        /// <summary>The game's page on the microblog service (gift-code window).</summary>
+        public string giftCodeMicroblog { get; set; } = "";
+        /// <summary>The game's gift-code article on the messaging platform (gift-code window).</summary>
+        public string giftCodeArticle { get; set; } = "";
+    }
+
     public string variant { get; set; } = "";
     /// <summary>Empty means no gift codes.</summary>
     public string sdkId { get; set; } = "";
@@ -73,6 +82,7 @@ public sealed class AppSettings
     public SDKEnvironment sdkEnv { get; set; } = SDKEnvironment.Sandbox;
     public InstallTrackConfig adjustConfig { get; set; } = new();
     public string rewardedAdUnit { get; set; } = "";
+    public LinkConfig links { get; set; } = new();
 
     /// <summary>
     /// Secret from which the cipher key of the archive copy on the device is derived. Empty
@@ -114,14 +124,15 @@ public sealed class AppSettings
             ("httpServer", settings.httpServer), ("updaterConfig", settings.updaterConfig), ("adjustConfig", settings.adjustConfig),
             ("variant", settings.variant), ("sdkId", settings.sdkId), ("sdkKey", settings.sdkKey), ("version", settings.version),
             ("versionCode", settings.versionCode), ("rewardedAdUnit", settings.rewardedAdUnit), ("archiveKey", settings.archiveKey),
-            ("previousArchiveKeys", settings.previousArchiveKeys), ("logLevel", settings.logLevel),
+            ("previousArchiveKeys", settings.previousArchiveKeys), ("logLevel", settings.logLevel), ("links", settings.links),
         })
         {
             if (value == null)
                 throw new JsonException($"\"{name}\" is null; leave it out for its default");
         }
-        if (settings.httpServer.urlRoot == null || settings.httpServer.forceUrlRoot == null || settings.updaterConfig.channel == null)
-            throw new JsonException("a text inside \"httpServer\" or \"updaterConfig\" is null; leave it out for its default");
+        if (settings.httpServer.urlRoot == null || settings.httpServer.forceUrlRoot == null || settings.updaterConfig.channel == null
+            || settings.links.giftCodeMicroblog == null || settings.links.giftCodeArticle == null)
+            throw new JsonException("a text inside \"httpServer\", \"updaterConfig\" or \"links\" is null; leave it out for its default");
         settings.httpServer.urlRoot = settings.httpServer.urlRoot.TrimEnd('/');
         try { settings.GetLogLevel(); }
         catch (ArgumentException e) { throw new JsonException(e.Message, e); }

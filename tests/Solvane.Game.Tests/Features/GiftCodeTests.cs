@@ -116,29 +116,85 @@ public sealed class GiftCodeWindowTests : IDisposable
     Solvane.Engine.Scene.Node Entry(string name) =>
         UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/ServiceEntries/" + name)!;
 
-    [Fact]
-    public void A_typed_code_is_redeemed_once_and_refused_the_second_time()
+    string? Toast() =>
+        (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item
+            ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;
+
+    UIGiftCode OpenWindow()
     {
         g.t.host.Click(Entry("BtnGiftCode"));
         g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UIGiftCode));
-        var w = (UIGiftCode)UIManager.Instance.TryGetUI(ServiceWindows.UIGiftCode)!;
-        int gems = g.gems, gold = g.gold;
+        return (UIGiftCode)UIManager.Instance.TryGetUI(ServiceWindows.UIGiftCode)!;
+    }
 
-        g.t.host.Click(w.input.Node);
-        g.t.host.Engine.Input.AddText("welcome");
+    void Type(string text)
+    {
+        g.t.host.Engine.Input.AddText(text);
         g.t.host.Step(2);
-        Assert.Equal("welcome", w.input.value);
-        g.t.host.Click(w.btnRedeem.Node);
-        g.StepUntil(() => !w.isRedeeming);
-        Assert.StartsWith("Redeemed!", w.status);
+    }
+
+    [Fact]
+    public void A_typed_code_shows_its_rewards_which_fly_on_close_and_a_second_use_shows_the_error_toast()
+    {
+        var w = OpenWindow();
+        int gems = g.gems, gold = g.gold;
+        Assert.False(w.confirmButton.Interactable);
+        g.t.host.Click(w.input.Node);
+        Type("welcome");
+        Assert.True(w.confirmButton.Interactable);
+        g.t.host.Click(w.confirmButton.Node);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIGiftCodeReward.Res));
+        var reward = (UIGiftCodeReward)UIManager.Instance.TryGetUI(UIGiftCodeReward.Res)!;
+        Assert.Equal([(1, 20), (5, 100)], reward.rewards.Select(r => (r.rewardId, r.rewardCount)).Order());
+        Assert.Equal(2, reward.items.ChildCount);
+        Assert.True(w.isOpen);
+
+        g.t.host.Click(reward.confirmButton.Node);
+        g.t.host.StepSeconds(4f);
+        Assert.False(reward.isOpen);
         Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
 
-        g.t.host.Engine.Input.AddText("WELCOME");
-        g.t.host.Step(2);
-        g.t.host.Click(w.btnRedeem.Node);
-        g.StepUntil(() => !w.isRedeeming);
-        Assert.Equal("this gift code has already been redeemed (20006002)", w.status);
+        // Correcting the code is typing it again: the field keeps what was typed.
+        Assert.Equal("welcome", w.input.value);
+        g.t.host.Click(w.confirmButton.Node);
+        g.StepUntil(() => Toast() != null);
+        Assert.Equal("This gift code has already been used.", Toast());
+        Assert.False(UIManager.Instance.IsOpen(UIGiftCodeReward.Res));
+        Assert.Equal("welcome", w.input.value);
         Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
         Assert.True(server.giftCodes.HasRedeemed("window-player", "welcome"));
+    }
+
+    [Fact]
+    public void Confirm_is_off_while_the_field_is_empty_and_a_reopened_window_starts_empty()
+    {
+        var w = OpenWindow();
+        g.t.host.Click(w.input.Node);
+        Type(" ");
+        Assert.True(w.confirmButton.Interactable);
+        g.t.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.Backspace, true);
+        g.t.host.Step(2);
+        Assert.Equal("", w.input.value);
+        Assert.False(w.confirmButton.Interactable);
+        Type("abc");
+        w.Close();
+        g.t.host.Step(2);
+        w = OpenWindow();
+        Assert.Equal("", w.input.value);
+        Assert.False(w.confirmButton.Interactable);
+    }
+
+    [Fact]
+    public void The_page_buttons_open_only_web_addresses_from_the_settings()
+    {
+        var links = new LoggedPlatformLinks();
+        g.t.services.Add<IPlatformLinks>(links);
+        g.t.services.Add(new AppSettings { links = new() { giftCodeMicroblog = "https://example.org/game", giftCodeArticle = "file:///etc/passwd" } });
+        var w = OpenWindow();
+        Assert.True(w.microblogButton.Node.ActiveSelf);
+        Assert.False(w.articleButton.Node.ActiveSelf);
+        g.t.host.Click(w.microblogButton.Node);
+        g.t.host.Step(2);
+        Assert.Equal(["url https://example.org/game"], links.opened);
     }
 }

@@ -167,37 +167,4 @@ public sealed class MailTests
         Assert.Equal(before, Gems(g));
         offline.Dispose();
     }
-
-    [Fact]
-    public void A_player_opens_the_mail_box_reads_a_mail_and_claims_it_in_the_window()
-    {
-        using var h = new SessionHarness();
-        var g = h.StartInSync();
-        h.server.social.SendMail(Uid(g), Solvane.Server.SocialService.DesktopWelcomeMail(global::Game.GetTimestampSeconds()));
-        Mail(g).RequestMail();
-        SessionHarness.SettleRequests(g);
-        int before = Gems(g);
-        MailWindows.Box.Open();
-        g.host.StepSeconds(1f);
-        var box = (UIMailBox)UIManager.Instance.TryGetUI(MailWindows.Box)!;
-        Assert.Single(box.shownMails);
-        Assert.True(box.Row(0).Find("New")!.ActiveSelf);
-        g.host.Click(box.Row(0));
-        g.host.StepSeconds(1f);
-        var detail = (UIMailDetail)UIManager.Instance.TryGetUI(MailWindows.Detail)!;
-        Assert.True(detail.isOpen);
-        Assert.Equal(I18N.Text("#MailWelcomeContent"), detail.contentText);
-        Assert.True(Held(Mail(g))[0].IsRead);
-        g.host.Click(detail.claimButton.Node);
-        SessionHarness.SettleRequests(g);
-        g.host.StepSeconds(4f);
-        Assert.True(detail.claimedShown);
-        Assert.False(detail.claimButton.Node.ActiveSelf);
-        Assert.Equal(before + 20, Gems(g));
-        foreach (var t in g.host.DrawnTexts())
-            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
-        detail.Close();
-        g.host.StepSeconds(1f);
-        Assert.False(box.Row(0).Find("New")!.ActiveSelf);
-    }
 }

@@ -82,8 +82,7 @@ namespace SolvaneMerge
         public bool SurveyAvailable => mActive.Count > 0;
 
         /// <summary>Only http and https pages are opened: a survey row is outside input.</summary>
-        public static bool IsWebAddress(string? url) =>
-            Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
+        public static bool IsWebAddress(string? url) => WebLinks.IsWebAddress(url);
 
         public void OnConfigLoaded() => RefreshSurvey();
         public void OnConditionChanged() => RefreshSurvey();

@@ -77,27 +77,27 @@ public sealed class UIItemConfirm : UIBase
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
             Ui("Root").Fill().Children(
                 Ui("Tip").Band(110, 1, y: -95, inset: 40).Label("", 24),
-                Ui("Items").Band(110, 1, y: -215, inset: 30).With<GridLayoutGroup>(g =>
-                {
-                    g.CellSize = new System.Numerics.Vector2(96, 110) * kUnit;
-                    g.Spacing = new System.Numerics.Vector2(14, 0) * kUnit;
-                    g.Constraint = GridConstraint.FixedRowCount;
-                    g.ConstraintCount = 1;
-                    g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
-                }),
+                UICommonWindows.RewardRow("Items", 110, -215, 30, 96, 110),
                 UICommonWindows.CancelConfirmRow()))
         .Build();
     }
 }
 
-/// <summary>One reward of the question: its icon and "x{count}".</summary>
-public sealed class UIItemConfirmItem : UIGenericItemBase<(int id, int count)>
+/// <summary>
+/// A reward item of a row: the reward's icon ("Icon") and its count ("Num"), from the (id, count) a row
+/// item's value holds.
+/// </summary>
+public abstract class UIRewardIconItemBase<T> : UIGenericItemBase<T>
 {
-    Image mIcon = null!;
     UIImageRes icon = null!;
+    Image mIcon = null!;
     Text num = null!;
 
     public string countText => num.Value;
+
+    protected abstract (int id, int count) reward { get; }
+
+    protected virtual string CountText(int id, int count) => "x" + count.ToString(CultureInfo.InvariantCulture);
 
     protected override void InitComponents()
     {
@@ -108,12 +108,23 @@ public sealed class UIItemConfirmItem : UIGenericItemBase<(int id, int count)>
 
     protected override void UpdateOnDataChange()
     {
-        BoardWindows.ShowRewardIcon(icon, mIcon, data.id, data.count);
-        num.Value = "x" + data.count.ToString(CultureInfo.InvariantCulture);
+        var (id, count) = reward;
+        BoardWindows.ShowRewardIcon(icon, mIcon, id, count);
+        num.Value = CountText(id, count);
     }
 
-    public static Node BuildTemplate() =>
-        Ui("ConfirmItem").Box(96, 110).With<UIItemConfirmItem>().Children(
+    protected override void UpdateOnDataClear() => icon.Clear();
+
+    protected static Node Template<TItem>(string name, float height) where TItem : UIRewardIconItemBase<T>, new() =>
+        Ui(name).Box(96, height).With<TItem>().Children(
             Ui("Icon").Box(84, 84, 0.5f, 1, 0, -42).Panel(Color.White, catchInput: false).With<UIImageRes>(),
-            Ui("Num").Band(26, 0, y: 13).Label("", 20));
+            Ui("Num").Band(26, 0, y: 13).Label("", 20)).Build();
+}
+
+/// <summary>One reward of the question: its icon and "x{count}".</summary>
+public sealed class UIItemConfirmItem : UIRewardIconItemBase<(int id, int count)>
+{
+    protected override (int id, int count) reward => data;
+
+    public static Node BuildTemplate() => Template<UIItemConfirmItem>("ConfirmItem", 110);
 }

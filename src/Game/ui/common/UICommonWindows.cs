@@ -21,6 +21,7 @@ public static class UICommonWindows
         ChainWindows.RegisterTemplates();
         BoardWindows.RegisterTemplates();
         MailWindows.RegisterTemplates();
+        UILanguage.RegisterTemplates();
         UITemplateRegistry.Register(UIConfig.UIClaimReward, UIClaimReward.BuildTemplate);
         DailyOrderWindows.RegisterTemplates();
         UIAdsWatch.RegisterTemplates();
@@ -71,6 +72,41 @@ public static class UICommonWindows
             rt.AnchoredPosition = System.Numerics.Vector2.Zero;
             v.FitContentHeight = true;
             v.Spacing = spacing * kUnit;
+        });
+
+    /// <summary>
+    /// Makes <paramref name="listNode"/> (built with one "Content" child) a vertical recycling list of
+    /// <typeparamref name="TList"/>: rows of <paramref name="cellHeight"/> cloned from <paramref name="cellTemplate"/>.
+    /// </summary>
+    internal static TList RecycleList<TList, TData, TContext>(Solvane.Engine.Scene.Node listNode, float cellHeight, float spacing, Solvane.Engine.Scene.Node cellTemplate)
+        where TList : UICommonScrollRect<TData, TContext>, new()
+        where TContext : class, ICommonScrollRectContext, new()
+    {
+        var content = listNode.Find("Content")!.RectTransform!;
+        content.AnchorMin = new System.Numerics.Vector2(0, 1);
+        content.AnchorMax = new System.Numerics.Vector2(1, 1);
+        content.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        var scroll = listNode.AddComponent<Solvane.Engine.UI.ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        var list = listNode.AddComponent<TList>();
+        list.viewport = listNode.RectTransform;
+        list.content = content;
+        list.spacing = spacing * kUnit;
+        list.cellSize = cellHeight * kUnit;
+        list.cellTemplate = cellTemplate;
+        return list;
+    }
+
+    /// <summary>One row of reward items of <paramref name="cellWidth"/> by <paramref name="cellHeight"/>, centred in a band.</summary>
+    internal static UILayout RewardRow(string name, float height, float y, float inset, float cellWidth, float cellHeight) =>
+        Ui(name).Band(height, 1, y: y, inset: inset).With<Solvane.Engine.UI.GridLayoutGroup>(g =>
+        {
+            g.CellSize = new System.Numerics.Vector2(cellWidth, cellHeight) * kUnit;
+            g.Spacing = new System.Numerics.Vector2(14, 0) * kUnit;
+            g.Constraint = Solvane.Engine.UI.GridConstraint.FixedRowCount;
+            g.ConstraintCount = 1;
+            g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
         });
 
     /// <summary>The row of cancel (left) and confirm (right) along a dialog's bottom edge.</summary>

@@ -24,10 +24,14 @@ public static class ServiceWindows
         ["#GiftCodeTip"] = "Enter a gift code to receive its rewards.",
         ["#GiftCodeHint"] = "Tap here and type the code",
         ["#GiftCodeRedeem"] = "Redeem",
-        ["#GiftCodeChecking"] = "Checking the code...",
-        ["#GiftCodeRedeemed"] = "Redeemed! You received {0}.",
-        ["#GiftCodeFailed"] = "The code could not be redeemed.",
-        ["#GiftCodeUnavailable"] = "Gift codes are not available right now.",
+        ["#GiftCodeMicroblog"] = "Our page",
+        ["#GiftCodeArticle"] = "Code news",
+        ["#GiftCodeRewardTitle"] = "Your gifts",
+        ["#GiftCodeRewardClaim"] = "Claim",
+        ["#E601"] = "This gift code is not valid.",
+        ["#E20006001"] = "This gift code is not valid.",
+        ["#E20006002"] = "This gift code has already been used.",
+        ["#E20006004"] = "This gift code has expired.",
         ["#WheelTitle"] = "Lucky wheel",
         ["#WheelSpinFree"] = "Free spin",
         ["#WheelSpinAd"] = "Watch an ad to spin",
@@ -56,6 +60,7 @@ public static class ServiceWindows
     {
         UITemplateRegistry.Register(UILuckyWheel, () => { EnsureTexts(); return SolvaneMerge.UILuckyWheel.BuildTemplate(); });
         UITemplateRegistry.Register(UIGiftCode, () => { EnsureTexts(); return SolvaneMerge.UIGiftCode.BuildTemplate(); });
+        UITemplateRegistry.Register(UIGiftCodeReward.Res, () => { EnsureTexts(); return SolvaneMerge.UIGiftCodeReward.BuildTemplate(); });
         UITemplateRegistry.Register(UIRate, () => { EnsureTexts(); return SolvaneMerge.UIRate.BuildTemplate(); });
         UITemplateRegistry.Register(UIUserBack, () => { EnsureTexts(); return SolvaneMerge.UIUserBack.BuildTemplate(); });
     }

@@ -7,91 +7,140 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The gift-code window: the player types a code and redeems it. While the redemption runs the button is
-/// off; on success the rewards are listed and granted; on failure the task's text and code show in the
-/// window and as a toast. A code is redeemed once: the server refuses it the second time.
+/// The gift-code window: the player types a code and confirms; the claim runs behind the modal task window
+/// and its rewards open the gift-code reward window. A refused code shows the error toast and leaves the
+/// typed code in place to correct. Two buttons open the game's pages on the microblog and messaging services.
 /// </summary>
 public sealed class UIGiftCode : UIBase, INavBack
 {
     UITextField mInput = null!;
-    Button mBtnRedeem = null!;
-    Text mStatus = null!;
-    ResultedAsyncTask<List<RewardCommitData>>? mRunning;
+    Button btnConfirm = null!, btnWeibo = null!, btnWechat = null!;
 
     public UITextField input => mInput;
-    public Button btnRedeem => mBtnRedeem;
-    public string status => mStatus.Value;
-    public bool isRedeeming => mRunning is { keepWaiting: true };
+    public Button confirmButton => btnConfirm;
+    public Button microblogButton => btnWeibo;
+    public Button articleButton => btnWechat;
 
     static MiscMan? misc => Game.Instance?.GetManager<MiscMan>("MiscMan");
+    static AppSettings.LinkConfig pages => Game.appSettings.links;
 
     protected override void OnCreate()
     {
-        mInput = Node.FindComponent<UITextField>("Content/Panel/Input");
+        const string kPanel = "Content/Panel/";
+        mInput = Node.FindComponent<UITextField>(kPanel + "Input");
         mInput.placeholder = I18N.Text("#GiftCodeHint");
-        mBtnRedeem = Node.FindComponent<Button>("Content/Panel/BtnRedeem");
-        mStatus = Node.FindComponent<Text>("Content/Panel/Status");
-        mBtnRedeem.AddClick(Redeem);
-        mInput.Submitted += Redeem;
-        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        btnConfirm = Node.FindComponent<Button>(kPanel + "BtnConfirm");
+        btnWeibo = Node.FindComponent<Button>(kPanel + "BtnWeibo");
+        btnWechat = Node.FindComponent<Button>(kPanel + "BtnWechat");
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        btnConfirm.AddClick(_OnBtnConfirm);
+        btnWeibo.AddClick(() => WebLinks.Open(pages.giftCodeMicroblog));
+        btnWechat.AddClick(() => WebLinks.Open(pages.giftCodeArticle));
+        mInput.ValueChanged += _OnValueChanged;
+        mInput.Submitted += _OnBtnConfirm;
     }
 
     protected override void OnPreOpen(object?[] items)
     {
         mInput.value = "";
         mInput.focused = true;
-        mStatus.Value = "";
-        mBtnRedeem.Interactable = true;
+        btnConfirm.Interactable = false;
+        // A page without a web address has nothing to open.
+        btnWeibo.Node.SetActive(WebLinks.IsWebAddress(pages.giftCodeMicroblog));
+        btnWechat.Node.SetActive(WebLinks.IsWebAddress(pages.giftCodeArticle));
     }
 
     public void OnNavBack() => Close();
 
-    /// <summary>Redeems the typed code; nothing while a redemption runs or the field is empty.</summary>
-    public void Redeem()
+    void _OnValueChanged(string text) => btnConfirm.Interactable = text.Length > 0;
+
+    void _OnBtnConfirm()
     {
-        var code = mInput.value.Trim();
-        if (isRedeeming || code.Length == 0) return;
+        var code = mInput.value;
+        if (code.Length == 0) return;
         var man = misc;
         if (man == null)
         {
-            mStatus.Value = I18N.Text("#GiftCodeUnavailable");
+            UIUtility.ShowErrorWithToast(0, null);
             return;
         }
-        mBtnRedeem.Interactable = false;
-        mStatus.Value = I18N.Text("#GiftCodeChecking");
         var task = man.ClaimGiftCode(code);
-        mRunning = task;
-        task.OnFinish(_ => OnRedeemed(task));
+        UIUtility.RunModalTask(task, _ => _OnHandleGiftCodeReward(task));
     }
 
-    void OnRedeemed(ResultedAsyncTask<List<RewardCommitData>> task)
+    void _OnHandleGiftCodeReward(ResultedAsyncTask<List<RewardCommitData>> task)
     {
-        if (Node.IsDestroyed) return;
-        mBtnRedeem.Interactable = true;
-        if (!task.isSuccess)
+        if (task.isSuccess)
         {
-            var text = string.Format(CultureInfo.InvariantCulture, "{0} ({1})", task.error ?? I18N.Text("#GiftCodeFailed"), task.errorCode);
-            mStatus.Value = text;
-            if (UIManager.HasInstance) UIManager.Instance.OpenWindow(UIConfig.UIToast, text);
+            GameLog.Features.Info("claim gift code success");
+            UIGiftCodeReward.Res.Open(task.result ?? []);
             return;
         }
-        var rewards = task.result ?? [];
-        var man = RewardMan.instance;
-        var names = rewards.Select(r => man?.GetRewardString(r.rewardId, r.rewardCount) ?? r.rewardId.ToString(CultureInfo.InvariantCulture));
-        mStatus.Value = string.Format(I18N.Text("#GiftCodeRedeemed"), string.Join(", ", names));
-        foreach (var r in rewards) man?.CommitReward(r);
-        mInput.value = "";
+        GameLog.Features.FormatError("claim gift code fail {0}", task.errorCode.ToString(CultureInfo.InvariantCulture));
+        UIUtility.ShowErrorWithToast(task.errorCode, task.error);
     }
 
     public static Node BuildTemplate() =>
-        UICommonWindows.Dialog<UIGiftCode>("UIGiftCode", 500, 440, animated: false,
+        UICommonWindows.Dialog<UIGiftCode>("UIGiftCode", 500, 480, animated: false,
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#GiftCodeTitle", 30, color: UIPalette.OnButton)),
+                Ui("Text").Fill(60, 0, 60, 0).Label("#GiftCodeTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
-            Ui("Tip").Band(40, 1, y: -100, inset: 24).Label("#GiftCodeTip", 22),
-            Ui("Input").Band(64, 1, y: -160, inset: 40).Panel(UIPalette.OnButton).With<UITextField>().Children(
+            Ui("Tip").Band(60, 1, y: -110, inset: 24).Label("#GiftCodeTip", 22),
+            Ui("Input").Band(64, 1, y: -190, inset: 40).Panel(UIPalette.OnButton).With<UITextField>().Children(
                 Ui("Text").Fill(12, 0, 12, 0).Label("", 28, Solvane.Engine.Rendering.TextAlignment.MiddleLeft)),
-            Ui("Status").Band(90, 0.5f, y: -40, inset: 24).Label("", 22),
-            Ui("BtnRedeem").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#GiftCodeRedeem"))
+            Ui("BtnWeibo").Box(200, 56, 0.5f, 0, -110, 150).Button(UIPalette.Neutral, "#GiftCodeMicroblog", 22),
+            Ui("BtnWechat").Box(200, 56, 0.5f, 0, 110, 150).Button(UIPalette.Neutral, "#GiftCodeArticle", 22),
+            Ui("BtnConfirm").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#GiftCodeRedeem"))
+        .Build();
+}
+
+/// <summary>
+/// The rewards a gift code granted, one item each. The rewards were begun by the claim; closing the window,
+/// by either button, flies them to their counters, where each is committed.
+/// </summary>
+public sealed class UIGiftCodeReward : UIBase
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIGiftCodeReward));
+    const PoolItemType mItemType = PoolItemType.GIFT_CODE_REWARD_ITEM;
+    readonly List<RewardCommitData> mRewardList = new();
+    Node itemRoot = null!;
+    Button mBtnClaim = null!;
+
+    public IReadOnlyList<RewardCommitData> rewards => mRewardList;
+    public Node items => itemRoot;
+    public Button confirmButton => mBtnClaim;
+
+    protected override void OnCreate()
+    {
+        const string kPanel = "Content/Panel/";
+        itemRoot = Node.Find(kPanel + "Root/Items")!;
+        mBtnClaim = Node.FindComponent<Button>(kPanel + "Root/BtnConfirm");
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        mBtnClaim.AddClick(Close);
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(mItemType)) pool.PreparePool(mItemType, UIItemConfirmItem.BuildTemplate());
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mRewardList.Clear();
+        if (items.Length > 0 && items[0] is IEnumerable<RewardCommitData> list) mRewardList.AddRange(list);
+        UIUtility.CreateGenericPooItem(itemRoot, mItemType, mRewardList.Select(r => (r.rewardId, r.rewardCount)).ToList());
+    }
+
+    protected override void OnPostClose()
+    {
+        UIUtility.ReleaseClearableItem(itemRoot, mItemType.ToString());
+        if (mRewardList.Count > 0) MailWindows.Fly(mRewardList, mBtnClaim.Node, 100);
+    }
+
+    public static Node BuildTemplate() =>
+        UICommonWindows.Dialog<UIGiftCodeReward>(nameof(UIGiftCodeReward), 520, 420, animated: false,
+            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill(60, 0, 60, 0).Label("#GiftCodeRewardTitle", 30, color: UIPalette.OnButton)),
+            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            Ui("Root").Fill().Children(
+                UICommonWindows.RewardRow("Items", 120, -160, 30, 96, 110),
+                Ui("BtnConfirm").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#GiftCodeRewardClaim")))
         .Build();
 }

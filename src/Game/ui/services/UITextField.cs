@@ -19,11 +19,19 @@ public sealed class UITextField : Component, IPointerClickHandler
     public string placeholder { get; set; } = "";
     public bool focused { get; set; }
     public event Action? Submitted;
+    /// <summary>The text after every change, typed or set.</summary>
+    public event Action<string>? ValueChanged;
 
     public string value
     {
         get => mValue;
-        set { mValue = value.Length > maxLength ? value[..maxLength] : value; Show(); }
+        set
+        {
+            var before = mValue;
+            mValue = value.Length > maxLength ? value[..maxLength] : value;
+            Show();
+            if (mValue != before) ValueChanged?.Invoke(mValue);
+        }
     }
 
     protected override void Awake() => mText = Node.Find("Text")?.GetComponent<Text>();
@@ -39,11 +47,13 @@ public sealed class UITextField : Component, IPointerClickHandler
         if (!focused) return;
         var input = Engine.Input;
         var typed = input.TextThisFrame;
+        var before = mValue;
         if (typed.Length > 0)
             foreach (var ch in typed)
                 if (!char.IsControl(ch) && mValue.Length < maxLength) mValue += ch;
         if (input.GetKeyDown(Key.Backspace) && mValue.Length > 0) mValue = mValue[..^1];
         if (typed.Length > 0 || input.GetKeyDown(Key.Backspace)) Show();
+        if (mValue != before) ValueChanged?.Invoke(mValue);
         if (input.GetKeyDown(Key.Enter)) Submitted?.Invoke();
     }
 

@@ -104,20 +104,8 @@ public sealed class UIWelfareCenter : UIBase
             Ui("List").Fill(20, 110, 20, 130).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()),
             Ui("BtnWallpaper").Box(240, 70, 0.5f, 0, 0, 60).Button(UIPalette.Neutral, "#WelfareWallpapers", 24));
         var node = w.Build();
-        var listNode = node.Find(kPanel + "List")!;
-        var content = listNode.Find("Content")!.RectTransform!;
-        content.AnchorMin = new System.Numerics.Vector2(0, 1);
-        content.AnchorMax = new System.Numerics.Vector2(1, 1);
-        content.Pivot = new System.Numerics.Vector2(0.5f, 1);
-        var scroll = listNode.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        var list = listNode.AddComponent<UIWelfareCenterScrollRect>();
-        list.viewport = listNode.RectTransform;
-        list.content = content;
-        list.spacing = 12 * kUnit;
-        list.cellSize = kCellHeight * kUnit;
-        list.cellTemplate = UIWelfareCenterCell.BuildTemplate();
+        UICommonWindows.RecycleList<UIWelfareCenterScrollRect, WelfareCenterEntryConfig, UICommonScrollRectDefaultContext>(
+            node.Find(kPanel + "List")!, kCellHeight, 12, UIWelfareCenterCell.BuildTemplate());
         return node;
     }
 }

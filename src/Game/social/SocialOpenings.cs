@@ -1,0 +1,49 @@
+using System.Collections;
+using Solvane.Engine.Coroutines;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The mail, gift-code and language windows a desktop start can open by itself once the game is ready
+/// (--open maildetail, giftcode, giftreward, language): each as a player reaches it.
+/// </summary>
+public static class SocialOpenings
+{
+    public static readonly string[] Names = ["maildetail", "giftcode", "giftreward", "language"];
+
+    /// <summary>The code the giftreward opening redeems: the local server's welcome code.</summary>
+    const string kShownCode = "WELCOME";
+
+    public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
+
+    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+
+    static IEnumerator _CoOpen(string window)
+    {
+        while (!Ready) yield return null;
+        switch (window)
+        {
+            case "maildetail":
+                // The list arrives with the first sync; the first mail opens from the box as a tap would.
+                for (int i = 0; i < 600 && MailWindows.man is not { mailCount: > 0 }; i++) yield return null;
+                MailWindows.Box.Open();
+                UIMailBox? box = null;
+                while ((box = UIManager.Instance.TryGetUI(MailWindows.Box) as UIMailBox) is not { isOpen: true }) yield return null;
+                yield return new WaitForSeconds(0.5f);
+                if (box.shownMails.Count > 0) MailWindows.Detail.Open(box.shownMails[0]);
+                break;
+            case "giftcode":
+            case "giftreward":
+                ServiceWindows.UIGiftCode.Open();
+                UIGiftCode? w = null;
+                while ((w = UIManager.Instance.TryGetUI(ServiceWindows.UIGiftCode) as UIGiftCode) is not { isOpen: true }) yield return null;
+                yield return new WaitForSeconds(0.5f);
+                w.input.value = kShownCode;
+                if (window == "giftreward") w.confirmButton.Click();
+                break;
+            case "language":
+                UILanguage.Res.Open();
+                break;
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using CoinType = Config.CoinType;
+using EL;
+using Gamekitdata;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Social;
+
+/// <summary>The mail box and the mail detail window against the local game server.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class MailWindowTests : IDisposable
+{
+    readonly SessionHarness h = new();
+    readonly TestGame g;
+
+    public MailWindowTests() => g = h.StartInSync();
+
+    public void Dispose() => h.Dispose();
+
+    MailMan Mail => g.game!.GetManager<MailMan>("MailMan")!;
+    int Gems => (int)g.game!.coinMan!.GetCoin(CoinType.Gem);
+
+    void Send(params Mail[] mails)
+    {
+        ulong uid = g.game!.GetManager<AccountMan>("AccountMan")!.uid;
+        foreach (var m in mails) h.server.social.SendMail(uid, m);
+        Mail.RequestMail();
+        SessionHarness.SettleRequests(g);
+    }
+
+    UIMailBox OpenBox()
+    {
+        MailWindows.Box.Open();
+        g.host.StepSeconds(1f);
+        return (UIMailBox)UIManager.Instance.TryGetUI(MailWindows.Box)!;
+    }
+
+    UIMailDetailSystem Detail => (UIMailDetailSystem)UIManager.Instance.TryGetUI(MailWindows.Detail)!;
+
+    static Mail Raw(string title, params (int id, int count)[] rewards)
+    {
+        var m = new Mail { Title = title, Content = title + " text", IsRaw = true, ExpireTime = global::Game.GetTimestampSeconds() + 3 * 86_400 };
+        foreach (var (id, count) in rewards) m.Rewards[id] = count;
+        return m;
+    }
+
+    [Fact]
+    public void A_player_reads_a_mail_claims_it_and_the_window_stays_open_with_the_claimed_mark()
+    {
+        Send(Solvane.Server.SocialService.DesktopWelcomeMail(global::Game.GetTimestampSeconds()));
+        int before = Gems;
+        var box = OpenBox();
+        var row = box.Row(0)!;
+        Assert.Equal(I18N.Text("#MailWelcomeTitle"), row.title);
+        Assert.True(row.newShown && row.rewardShown && row.leftTimeShown);
+        Assert.StartsWith(I18N.Text("#CommonLeftTime") + " ", row.leftTime);
+        Assert.True(box.claimAllButton.Interactable);
+
+        g.host.Click(row.Node);
+        g.host.StepSeconds(1f);
+        var detail = Detail;
+        Assert.True(detail.isOpen);
+        Assert.Equal(I18N.Text("#MailWelcomeContent"), detail.text.desc);
+        Assert.True(Mail.Find(detail.mail!.Id)!.IsRead);
+        Assert.False(row.newShown);
+        var bar = detail.rewardBar!;
+        Assert.Equal([1, 5], bar.rows.Kids().Select(c => c.GetComponent<UIMailDetailCompRewardItem>()!.id));
+        Assert.True(bar.claimButton.Node.ActiveSelf);
+
+        g.host.Click(bar.claimButton.Node);
+        SessionHarness.SettleRequests(g);
+        g.host.StepSeconds(4f);
+        Assert.True(detail.isOpen);
+        Assert.True(bar.claimedShown);
+        Assert.False(bar.claimButton.Node.ActiveSelf);
+        Assert.Equal(before + 20, Gems);
+        Assert.False(row.rewardShown);
+        Assert.False(box.claimAllButton.Interactable);
+        foreach (var t in g.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+    }
+
+    [Fact]
+    public void A_mail_without_rewards_hides_the_bar_and_reopening_for_another_mail_leaves_no_rows_behind()
+    {
+        Send(Raw("gifts", (5, 10), (1, 2), (3, 1)), Raw("note"));
+        var box = OpenBox();
+        MailWindows.Detail.Open(box.shownMails[0]);
+        g.host.StepSeconds(0.5f);
+        Assert.Equal(3, Detail.rewardBar!.rows.ChildCount);
+        Detail.Close();
+        g.host.StepSeconds(0.5f);
+
+        MailWindows.Detail.Open(box.shownMails[1]);
+        g.host.StepSeconds(0.5f);
+        Assert.False(Detail.rewardBar!.Node.ActiveSelf);
+        Assert.Equal(0, Detail.rewardBar.rows.Kids().Count(c => c.ActiveSelf));
+        Assert.Equal(System.Numerics.Vector2.Zero, Detail.detailRect.SizeDelta);
+        Assert.Equal("note", Detail.text.title);
+    }
+
+    [Theory]
+    [InlineData("", MailImagePositionType.MailImagePositionTop, false, false)]
+    [InlineData("https://example.org/a.png", MailImagePositionType.MailImagePositionNone, false, false)]
+    [InlineData("https://example.org/a.png", MailImagePositionType.MailImagePositionTop, true, false)]
+    [InlineData("https://example.org/a.png", MailImagePositionType.MailImagePositionBottom, false, true)]
+    public void A_mail_picture_shows_above_or_below_the_text_only_with_an_address(string url, MailImagePositionType at, bool upper, bool lower)
+    {
+        var m = Raw("picture");
+        m.ImageUrl = url;
+        m.ImagePosition = at;
+        Send(m);
+        var box = OpenBox();
+        MailWindows.Detail.Open(box.shownMails[0]);
+        g.host.StepSeconds(0.5f);
+        var text = Detail.text;
+        Assert.Equal((upper, lower), (text.upperPicture.Node.ActiveSelf, text.lowerPicture.Node.ActiveSelf));
+        if (upper || lower) Assert.Equal(url, (upper ? text.upperPicture : text.lowerPicture).url);
+    }
+
+    [Fact]
+    public void Claim_all_takes_every_reward_and_clears_the_markers_and_a_later_type_does_not_open()
+    {
+        var other = Raw("other kind");
+        other.Type = (MailType)2;
+        Send(Raw("a", (1, 3)), Raw("b", (5, 7)), other);
+        int before = Gems;
+        var box = OpenBox();
+        Assert.False(box.emptyTipShown);
+
+        g.host.Click(box.Row(2)!.Node);
+        g.host.StepSeconds(0.5f);
+        Assert.False(UIManager.Instance.IsOpen(MailWindows.Detail));
+
+        g.host.Click(box.claimAllButton.Node);
+        SessionHarness.SettleRequests(g);
+        g.host.StepSeconds(4f);
+        Assert.Equal(before + 3, Gems);
+        for (int i = 0; i < 2; i++) Assert.False(box.Row(i)!.rewardShown || box.Row(i)!.newShown);
+        Assert.False(box.claimAllButton.Interactable);
+    }
+
+    [Fact]
+    public void An_empty_box_shows_its_tip_and_nothing_to_claim()
+    {
+        var box = OpenBox();
+        Assert.True(box.emptyTipShown);
+        Assert.False(box.listShown);
+        Assert.False(box.claimAllButton.Interactable);
+    }
+}
+
+static class NodeKids
+{
+    public static IEnumerable<Solvane.Engine.Scene.Node> Kids(this Solvane.Engine.Scene.Node n) => Enumerable.Range(0, n.ChildCount).Select(n.GetChild);
+}
