@@ -115,15 +115,20 @@ public sealed partial class SocialService
     IMessage? AddFriend(PlayerRecord me, ulong uid)
     {
         if (uid == me.uid) throw new CallRefusedException(SocialErrorCodes.RequestYourself, "a player cannot befriend themself");
-        var other = Other(uid);
+        RequestFriend(me.uid, Other(uid).uid);
+        return null;
+    }
+
+    /// <summary>Files a friend request from <paramref name="from"/> to <paramref name="to"/> and tells the receiver; refused between friends.</summary>
+    public void RequestFriend(ulong from, ulong to)
+    {
         using var db = Open();
         lock (mLock)
         {
-            if (AreFriends(db, me.uid, uid)) throw new CallRefusedException(SocialErrorCodes.FriendAlready, "already friends");
-            Exec(db, "INSERT OR IGNORE INTO friend_requests(from_uid, to_uid, at) VALUES ($f, $t, $n);", ("$f", (long)me.uid), ("$t", (long)uid), ("$n", Now()));
+            if (AreFriends(db, from, to)) throw new CallRefusedException(SocialErrorCodes.FriendAlready, "already friends");
+            Exec(db, "INSERT OR IGNORE INTO friend_requests(from_uid, to_uid, at) VALUES ($f, $t, $n);", ("$f", (long)from), ("$t", (long)to), ("$n", Now()));
         }
-        mServer.gate.Push(other.uid, Notify.FriendRequest);
-        return null;
+        mServer.gate.Push(to, Notify.FriendRequest);
     }
 
     IMessage? DeleteFriend(PlayerRecord me, ulong uid)

@@ -1,0 +1,41 @@
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Registers the social managers with a game object (profiles, then friends), and hooks the
+/// profile decorations into the reward grants and the handbook's role unlocks. A factory
+/// installed first (a test's stand-in) is kept.
+/// </summary>
+public static class SocialManagers
+{
+    public static void Register(global::Game game)
+    {
+        var f = game.managerFactories;
+        f.TryAdd("SocialMan", () =>
+        {
+            IClientStorageStandIn storage = GameScope.Find<IAccountStandIn>()?.storage
+                ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
+            var social = new SocialMan(game, storage, GameScope.Find<ISocialPlatform>());
+            if (game.GetManager<RewardMan>("RewardMan") is { } rewards) rewards.collections = new SocialCollections(social, rewards.collections);
+            if (game.GetManager<HandbookMan>("HandbookMan") is { } handbook) handbook.profiles = social;
+            return social;
+        });
+        f.TryAdd("SocialFriendMan", () => new SocialFriendMan(game));
+    }
+}
+
+/// <summary>A reward of a profile decoration unlocks it with the social manager; the rest goes on to the other collections.</summary>
+public sealed class SocialCollections(SocialMan social, ICollectionPort inner) : ICollectionPort
+{
+    public void UnlockWallpaper(int id, GameAction reason) => inner.UnlockWallpaper(id, reason);
+    public bool IsWallpaperUnlocked(int id) => inner.IsWallpaperUnlocked(id);
+    public void UnlockStudent(int id, GameAction reason) => inner.UnlockStudent(id, reason);
+    public bool IsStudentUnlocked(int id) => inner.IsStudentUnlocked(id);
+    public void UnlockDeco(int slotId, int decoId) => inner.UnlockDeco(slotId, decoId);
+    public void AddRewardVipCard(int id, GameAction reason) => inner.AddRewardVipCard(id, reason);
+    public bool IsVipActive(int id) => inner.IsVipActive(id);
+    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => social.UnlockProfileDeco(id, reason, silently);
+    public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
+    public bool isAdsVip => inner.isAdsVip;
+}
