@@ -1,9 +1,9 @@
 using EL;
 using GameNet;
 using Gamekitdata;
-using Google.Protobuf;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
+using static SolvaneMerge.Tests.Social.SocialFixture;
 
 namespace SolvaneMerge.Tests.Social;
 
@@ -11,47 +11,12 @@ namespace SolvaneMerge.Tests.Social;
 [Collection(StaticShellState.Name)]
 public sealed class FriendTests
 {
-    static SocialFriendMan Friends(TestGame g) => g.game!.GetManager<SocialFriendMan>("SocialFriendMan")!;
-    static SocialMan Social(TestGame g) => g.game!.GetManager<SocialMan>("SocialMan")!;
-    static ulong Me(TestGame g) => g.game!.GetManager<AccountMan>("AccountMan")!.uid;
-
-    /// <summary>Another player on the server, with a name in its kept archive.</summary>
-    static ulong Player(SessionHarness h, string account, string? name = null)
-    {
-        var p = h.server.store.AddPlayer(account, [1], 0);
-        if (name != null)
-            h.server.store.SaveArchive(account, new User { Uid = p.uid, PlayerBaseData = new PlayerBaseData { Name = name, Avatar = "2" } }.ToByteArray(), 1_700_000_000);
-        return p.uid;
-    }
-
-    static List<ulong> Askers(SessionHarness h, TestGame g, int count)
-    {
-        var list = new List<ulong>();
-        for (int i = 0; i < count; i++)
-        {
-            ulong uid = Player(h, $"asker-{i}");
-            h.server.social.RequestFriend(uid, Me(g));
-            list.Add(uid);
-        }
-        return list;
-    }
-
-    static T Done<T>(TestGame g, T task) where T : AsyncTaskBase
-    {
-        SessionHarness.StepUntil(g, () => !task.keepWaiting);
-        SessionHarness.SettleRequests(g);
-        return task;
-    }
-
     static List<GreetingInfo> Greetings(SocialFriendMan f)
     {
         var list = new List<GreetingInfo>();
         f.FillNewGreetings(list);
         return list;
     }
-
-    static int[] Sizes<T>(SessionHarness h, string name, Func<T, int> size) where T : class =>
-        h.Calls(name).Select(c => size((T)c.message!)).ToArray();
 
     [Fact]
     public void A_received_request_is_listed_read_accepted_and_the_friend_later_removed()
@@ -68,8 +33,8 @@ public sealed class FriendTests
         Assert.True(Done(g, first).isSuccess);
         var greeting = Assert.Single(Greetings(f));
         Assert.Equal((ann, "Ann", "2"), (greeting.id, greeting.name, greeting.avatar));
-        Assert.Equal(FriendRelationshipStatus.OtherToMe, Social(g).GetUserById(ann).mRelationInfo.relation);
-        Assert.Equal("Ann", Social(g).GetUserById(ann).mBasicInfo.name);
+        Assert.Equal(FriendRelationshipStatus.OtherToMe, SocialOf(g).GetUserById(ann).mRelationInfo.relation);
+        Assert.Equal("Ann", SocialOf(g).GetUserById(ann).mBasicInfo.name);
         Assert.True(f.AnyUnread);
         f.MarkRead();
         Assert.False(f.AnyUnread);
@@ -79,7 +44,7 @@ public sealed class FriendTests
         Assert.True(Done(g, f.ApproveFriendRequest(ann)).isSuccess);
         Assert.True(f.IsFriend(ann));
         Assert.Empty(Greetings(f));
-        Assert.Equal(FriendRelationshipStatus.Friend, Social(g).GetUserById(ann).mRelationInfo.relation);
+        Assert.Equal(FriendRelationshipStatus.Friend, SocialOf(g).GetUserById(ann).mRelationInfo.relation);
         Assert.Equal([ann], Assert.Single(changed)!);
 
         // The whole list: announced as a whole (no uids).
@@ -91,7 +56,7 @@ public sealed class FriendTests
 
         Assert.True(Done(g, f.DeleteFriend(ann)).isSuccess);
         Assert.False(f.IsFriend(ann));
-        Assert.Equal(FriendRelationshipStatus.None, Social(g).GetUserById(ann).mRelationInfo.relation);
+        Assert.Equal(FriendRelationshipStatus.None, SocialOf(g).GetUserById(ann).mRelationInfo.relation);
         // Removing someone who is no friend fails on the server and changes nothing here.
         Assert.False(Done(g, f.DeleteFriend(ann)).isSuccess);
     }
@@ -158,7 +123,7 @@ public sealed class FriendTests
         Assert.All(askers.Take(3), uid =>
         {
             Assert.DoesNotContain(uid, f.IsReadList);
-            Assert.Equal(FriendRelationshipStatus.None, Social(g).GetUserById(uid).mRelationInfo.relation);
+            Assert.Equal(FriendRelationshipStatus.None, SocialOf(g).GetUserById(uid).mRelationInfo.relation);
         });
 
         // An empty list sends nothing and succeeds.
@@ -168,10 +133,10 @@ public sealed class FriendTests
 
         // A request list without the last asker: its status goes back, a friend's stays.
         f.HandleNewGreetings([new PlayerOpenInfo { Uid = askers[2] }, new PlayerOpenInfo { Uid = askers[3] }]);
-        Social(g).UpdateUserRelation(askers[2], FriendRelationshipStatus.Friend, FriendRelationshipStatus.Unknown);
+        SocialOf(g).UpdateUserRelation(askers[2], FriendRelationshipStatus.Friend, FriendRelationshipStatus.Unknown);
         f.HandleNewGreetings([]);
-        Assert.Equal(FriendRelationshipStatus.None, Social(g).GetUserById(askers[3]).mRelationInfo.relation);
-        Assert.Equal(FriendRelationshipStatus.Friend, Social(g).GetUserById(askers[2]).mRelationInfo.relation);
+        Assert.Equal(FriendRelationshipStatus.None, SocialOf(g).GetUserById(askers[3]).mRelationInfo.relation);
+        Assert.Equal(FriendRelationshipStatus.Friend, SocialOf(g).GetUserById(askers[2]).mRelationInfo.relation);
     }
 
     [Fact]
@@ -182,7 +147,7 @@ public sealed class FriendTests
         ulong bo = Player(h, "bo", "Bo");
         var sent = Done(g, Friends(g).SendFriendRequest(bo, GameAction.Search));
         Assert.True(sent.isSuccess);
-        Assert.Equal(FriendRelationshipStatus.MeToOther, Social(g).GetUserById(bo).mRelationInfo.relation);
+        Assert.Equal(FriendRelationshipStatus.MeToOther, SocialOf(g).GetUserById(bo).mRelationInfo.relation);
         // Asking oneself is refused by the server; the wrapper carries its code.
         Assert.False(Done(g, Friends(g).SendFriendRequest(Me(g), GameAction.Search)).isSuccess);
 
@@ -202,7 +167,7 @@ public sealed class FriendTests
     {
         using var h = new SessionHarness();
         var g = h.StartInSync();
-        var social = Social(g);
+        var social = SocialOf(g);
         ulong cy = Player(h, "cy", "Cy");
         h.server.social.RequestFriend(cy, Me(g));
 
@@ -236,12 +201,12 @@ public sealed class FriendTests
         using var h = new SessionHarness();
         var g = h.StartInSync();
         ulong dee = Player(h, "dee-account", "Dee");
-        var found = Done(g, Social(g).TrySearchUserByZxid("dee-account"));
+        var found = Done(g, SocialOf(g).TrySearchUserByZxid("dee-account"));
         Assert.True(found.isSuccess);
         Assert.Equal(dee, found.result!.Uid);
-        Assert.Equal(("Dee", "dee-account"), (Social(g).GetUserById(dee).mBasicInfo.name, Social(g).GetUserById(dee).mBasicInfo.zxid));
+        Assert.Equal(("Dee", "dee-account"), (SocialOf(g).GetUserById(dee).mBasicInfo.name, SocialOf(g).GetUserById(dee).mBasicInfo.zxid));
 
-        var missing = Done(g, Social(g).TrySearchUserByZxid("nobody"));
+        var missing = Done(g, SocialOf(g).TrySearchUserByZxid("nobody"));
         Assert.False(missing.isSuccess);
         Assert.NotEqual(0, missing.errorCode);
     }

@@ -22,6 +22,7 @@ public static class SocialManagers
             return social;
         });
         f.TryAdd("SocialFriendMan", () => new SocialFriendMan(game));
+        f.TryAdd("SocialEnergyMan", () => new SocialEnergyMan(game));
     }
 }
 
