@@ -41,6 +41,8 @@ public class FirstSyncStandIns : IFirstSyncSteps
     public Action<int, int>? refreshFriendInfos { get; init; }
     /// <summary>Fetches the friend requests received; none in a build without friends.</summary>
     public Action? fetchNewGreetings { get; init; }
+    /// <summary>Fetches the invitees; none in a build without invitations.</summary>
+    public Action? refreshInvitees { get; init; }
 
     static void Absent(string step) => ShellLog.Debug("Game::FirstSync ----> {0}: not part of this build", step);
 
@@ -62,7 +64,11 @@ public class FirstSyncStandIns : IFirstSyncSteps
     }
     public virtual void ActivitySyncCheck() => Absent(nameof(ActivitySyncCheck));
     public virtual void StartGameServer() => Absent(nameof(StartGameServer));
-    public virtual void TryRefreshInvitees() => Absent(nameof(TryRefreshInvitees));
+    public virtual void TryRefreshInvitees()
+    {
+        if (refreshInvitees != null) refreshInvitees();
+        else Absent(nameof(TryRefreshInvitees));
+    }
     public virtual void TryRefreshAllOrder()
     {
         if (refreshAllOrders != null) refreshAllOrders();

@@ -99,6 +99,7 @@ public sealed class Game : global::Game
             refreshAllOrders = () => GetManager<DeliveryMan>("DeliveryMan")?.TryRefreshAllOrder(),
             refreshFriendInfos = (start, count) => GetManager<SocialFriendMan>("SocialFriendMan")?.TryRefreshFriendInfos(start, count),
             fetchNewGreetings = () => GetManager<SocialFriendMan>("SocialFriendMan")?.FetchNewGreetings(),
+            refreshInvitees = () => GetManager<InviteMan>("InviteMan")?.TryRefreshInvitees(),
         };
     }
 

@@ -3,9 +3,9 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// Registers the social managers with a game object (profiles, then friends), and hooks the
-/// profile decorations into the reward grants and the handbook's role unlocks. A factory
-/// installed first (a test's stand-in) is kept.
+/// Registers the social managers with a game object (profiles, friends, friend energy,
+/// invitations), and hooks the profile decorations into the reward grants and the handbook's
+/// role unlocks. A factory installed first (a test's stand-in) is kept.
 /// </summary>
 public static class SocialManagers
 {
@@ -23,6 +23,7 @@ public static class SocialManagers
         });
         f.TryAdd("SocialFriendMan", () => new SocialFriendMan(game));
         f.TryAdd("SocialEnergyMan", () => new SocialEnergyMan(game));
+        f.TryAdd("InviteMan", () => new InviteMan(game, GameScope.Find<ISocialPlatform>()));
     }
 }
 

@@ -15,6 +15,8 @@ public interface ISocialPlatform
     void TrackSocialUnlock() { }
     /// <summary>The analytics user property "name".</summary>
     void TraceUserName(string name) { }
+    /// <summary>An invitation reward was claimed: <paramref name="type"/> is "invitee" or "invitor".</summary>
+    void TrackInviteClaim(string type, IReadOnlyList<RewardValue> rewards) { }
 }
 
 /// <summary>No platform SDK and no analytics on this machine.</summary>
