@@ -217,28 +217,14 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     {
         var task = new AsyncUserProcessQueue.Task();
         yield return task;
-        for (int i = 0; i < uids.Count; i += kPageSize)
+        yield return _InPages(uids, GameUserInfoFieldType.BasicInfo, (n, i, count) => n.FetchUsersSummary(uids, i, count), (body, uid) =>
         {
-            int n = Math.Min(uids.Count - i, kPageSize);
-            if (net is not { } n1) { _StampErrors(uids, i, n, GameUserInfoFieldType.BasicInfo); continue; }
-            var req = n1.FetchUsersSummary(uids, i, n);
-            yield return req;
-            if (req.isSuccess && req.body is { } body)
-            {
-                for (int k = i; k < i + n; k++)
-                {
-                    ulong uid = uids[k];
-                    var found = body.Players.FirstOrDefault(p => p.Uid == uid);
-                    if (found != null)
-                    {
-                        _UpdateUser(found);
-                        _TriggerUserInfoUpdate(uid);
-                    }
-                    else GetUserById(uid).SetUpdateError(GameUserInfoFieldType.BasicInfo);
-                }
-            }
-            else _StampErrors(uids, i, n, GameUserInfoFieldType.BasicInfo);
-        }
+            // Profiles of uids not asked for are ignored.
+            if (body.Players.FirstOrDefault(p => p.Uid == uid) is not { } found) return false;
+            _UpdateUser(found);
+            _TriggerUserInfoUpdate(uid);
+            return true;
+        });
         task.Success(null);
     }
 
@@ -246,36 +232,37 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     {
         var task = new AsyncUserProcessQueue.Task();
         yield return task;
-        for (int i = 0; i < uids.Count; i += kPageSize)
+        yield return _InPages(uids, GameUserInfoFieldType.RelationInfo, (n, i, count) => n.FetchUsersRelation(uids, i, count), (body, uid) =>
         {
-            int n = Math.Min(uids.Count - i, kPageSize);
-            if (net is not { } n1) { _StampErrors(uids, i, n, GameUserInfoFieldType.RelationInfo); continue; }
-            var req = n1.FetchUsersRelation(uids, i, n);
-            yield return req;
-            if (req.isSuccess && req.body is { } body)
-            {
-                for (int k = i; k < i + n; k++)
-                {
-                    ulong uid = uids[k];
-                    if (body.Results.TryGetValue(uid, out var status))
-                    {
-                        GetUserById(uid).SetRelation(status);
-                        if (status == FriendRelationshipStatus.Friend) friends?.SetUserAsFriend(uid);
-                        else friends?.SetUserAsNonfriend(uid);
-                        _TriggerUserInfoUpdate(uid);
-                    }
-                    else GetUserById(uid).SetUpdateError(GameUserInfoFieldType.RelationInfo);
-                }
-            }
-            else _StampErrors(uids, i, n, GameUserInfoFieldType.RelationInfo);
-        }
+            if (!body.Results.TryGetValue(uid, out var status)) return false;
+            GetUserById(uid).SetRelation(status);
+            if (status == FriendRelationshipStatus.Friend) friends?.SetUserAsFriend(uid);
+            else friends?.SetUserAsNonfriend(uid);
+            _TriggerUserInfoUpdate(uid);
+            return true;
+        });
+        // Announces the friendships that changed.
         friends?.TryTriggerFriendChangeNotify();
         task.Success(null);
     }
 
-    void _StampErrors(List<ulong> uids, int start, int count, GameUserInfoFieldType type)
+    /// <summary>
+    /// Posts the uids in pages of 50, one after the other, and applies each reply per uid. A uid the
+    /// reply leaves out, and every uid of a failed page, has the part stamped as tried: it is asked
+    /// again only after a whole timeout, and only while still read.
+    /// </summary>
+    IEnumerator _InPages<T>(List<ulong> uids, GameUserInfoFieldType type, Func<NetworkMan, int, int, TypedNetAsyncTask<T>> post, Func<T, ulong, bool> apply)
+        where T : class, Google.Protobuf.IMessage<T>, new()
     {
-        for (int k = start; k < start + count; k++) GetUserById(uids[k]).SetUpdateError(type);
+        for (int i = 0; i < uids.Count; i += kPageSize)
+        {
+            int n = Math.Min(uids.Count - i, kPageSize);
+            TypedNetAsyncTask<T>? req = net is { } network ? post(network, i, n) : null;
+            if (req != null) yield return req;
+            for (int k = i; k < i + n; k++)
+                if (req is not { isSuccess: true, body: { } body } || !apply(body, uids[k]))
+                    GetUserById(uids[k]).SetUpdateError(type);
+        }
     }
 
     /// <summary>Looks one player up by platform account id; the profile goes into the cache.</summary>

@@ -28,16 +28,7 @@ public static class SocialManagers
 }
 
 /// <summary>A reward of a profile decoration unlocks it with the social manager; the rest goes on to the other collections.</summary>
-public sealed class SocialCollections(SocialMan social, ICollectionPort inner) : ICollectionPort
+public sealed class SocialCollections(SocialMan social, ICollectionPort inner) : ForwardingCollections(inner)
 {
-    public void UnlockWallpaper(int id, GameAction reason) => inner.UnlockWallpaper(id, reason);
-    public bool IsWallpaperUnlocked(int id) => inner.IsWallpaperUnlocked(id);
-    public void UnlockStudent(int id, GameAction reason) => inner.UnlockStudent(id, reason);
-    public bool IsStudentUnlocked(int id) => inner.IsStudentUnlocked(id);
-    public void UnlockDeco(int slotId, int decoId) => inner.UnlockDeco(slotId, decoId);
-    public void AddRewardVipCard(int id, GameAction reason) => inner.AddRewardVipCard(id, reason);
-    public bool IsVipActive(int id) => inner.IsVipActive(id);
-    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => social.UnlockProfileDeco(id, reason, silently);
-    public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
-    public bool isAdsVip => inner.isAdsVip;
+    public override void UnlockProfileDeco(int id, GameAction reason, bool silently) => social.UnlockProfileDeco(id, reason, silently);
 }
