@@ -175,16 +175,10 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
             for (int k = i; k < i + n; k++)
             {
                 ulong uid = uids[k];
-                if (errors != null && errors.TryGetValue(uid, out var code))
+                if (_Refusal(errors, uid, "_ATClaim", ref error) is { } code)
                 {
-                    error = ErrorCodeUtility.ConvertToCommonCode((long)code, ErrorCodeType.ServerError);
-                    GameLog.Social.FormatWarning("SocialEnergyMan::_ATClaim ----> {0} refused: {1}", uid, code);
                     successes--;
-                    if (code == ErrorCode.NotFriend)
-                    {
-                        friends?.SetUserAsNonfriend(uid);
-                        continue;
-                    }
+                    if (code == ErrorCode.NotFriend) continue;
                 }
                 _Changed(uid, s => s.CanClaim = false);
             }
@@ -222,16 +216,10 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
             for (int k = i; k < i + n; k++)
             {
                 ulong uid = uids[k];
-                if (body.Errors.TryGetValue(uid, out var code))
+                if (_Refusal(body.Errors, uid, "_ATHelp", ref error) is { } code)
                 {
-                    error = ErrorCodeUtility.ConvertToCommonCode((long)code, ErrorCodeType.ServerError);
-                    GameLog.Social.FormatWarning("SocialEnergyMan::_ATHelp ----> {0} refused: {1}", uid, code);
                     successes--;
-                    if (code == ErrorCode.NotFriend)
-                    {
-                        friends?.SetUserAsNonfriend(uid);
-                        continue;
-                    }
+                    if (code == ErrorCode.NotFriend) continue;
                 }
                 // A refused send (already sent today) still marks the friend as helped today.
                 _Changed(uid, s => s.LastToOtherTs = body.Ts);
@@ -240,6 +228,19 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
         friends?.TryTriggerFriendChangeNotify();
         if (successes > 0) task.ResolveTaskSuccess();
         else task.ResolveTaskFail(error, null, ErrorCodeType.GameError);
+    }
+
+    /// <summary>
+    /// The server's refusal of one uid of a batch, or none; its common code becomes the batch's last
+    /// error, and a refusal because the player is no friend any more ends the friendship here too.
+    /// </summary>
+    ErrorCode? _Refusal(IReadOnlyDictionary<ulong, ErrorCode>? errors, ulong uid, string step, ref long error)
+    {
+        if (errors == null || !errors.TryGetValue(uid, out var code)) return null;
+        error = ErrorCodeUtility.ConvertToCommonCode((long)code, ErrorCodeType.ServerError);
+        GameLog.Social.FormatWarning("SocialEnergyMan::{0} ----> {1} refused: {2}", step, uid, code);
+        if (code == ErrorCode.NotFriend) friends?.SetUserAsNonfriend(uid);
+        return code;
     }
 
     /// <summary>Keeps states of friends only; null reconciles every friend and every state held.</summary>

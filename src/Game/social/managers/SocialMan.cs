@@ -306,13 +306,9 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         var map = new Dictionary<int, List<ObjBasicConfig>>();
         foreach (var (id, row) in mGame.configMan.GetProfileDecoConfigs())
         {
-            var basic = mGame.objectMan?.GetBasicConfig(id);
-            if (basic == null)
-            {
-                // Still choosable and still the default when first: only its name and icon are unknown.
-                GameLog.Social.FormatWarning("SocialMan::ParseProfileMap ----> decoration {0} has no basic object row", id);
-                basic = new ObjBasicConfig { Id = id };
-            }
+            // The table builder keeps an id in one object table only, so a decoration has no basic
+            // row of its own: it stands in with just its id, choosable and the default when first.
+            var basic = mGame.objectMan?.GetBasicConfig(id) ?? new ObjBasicConfig { Id = id };
             if (!map.TryGetValue(row.Slot, out var list)) map[row.Slot] = list = new();
             list.Add(basic);
         }
