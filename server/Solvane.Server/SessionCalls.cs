@@ -79,7 +79,7 @@ public sealed partial class GameServer
         {
             ServerSec = ServerSeconds(),
             UserType = (UserType)player.userType,
-            ServerData = new ServerData(),
+            ServerData = new ServerData { Invitation = social.InvitationState(player) },
             LoadCommonData = new PlayerLoadCommonData(),
         };
         if (player.archive != null)

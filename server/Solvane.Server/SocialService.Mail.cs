@@ -23,7 +23,7 @@ public sealed partial class SocialService
 
     void RegisterInvitations(GameServer server)
     {
-        server.Handle<SetMyInvitorReq>(c => SetInvitor(Me(c), ((SetMyInvitorReq)c.request).InvitorZxid));
+        server.Handle<SetMyInvitorReq>(c => SetInvitor(Me(c).uid, ((SetMyInvitorReq)c.request).InvitorZxid));
         server.Handle<ListInviteesReq>(c => Invitees(Me(c)));
         server.Handle<ReceiveInvitorRewardReq>(c => ClaimInvitorRewards(Me(c), ((ReceiveInvitorRewardReq)c.request).InviteeIds));
         server.Handle<ReceiveInviteeRewardReq>(c => ClaimInviteeReward(Me(c)));
@@ -151,18 +151,43 @@ public sealed partial class SocialService
 
     // ---- invitations ---------------------------------------------------------------------------
 
-    IMessage? SetInvitor(PlayerRecord me, string invitorZxid)
+    /// <summary>Links <paramref name="invitee"/> to the player of account <paramref name="invitorZxid"/>, once, and tells the invitor.</summary>
+    public SetMyInvitorResp SetInvitor(ulong invitee, string invitorZxid)
     {
         var invitor = mServer.store.FindPlayer(invitorZxid);
-        if (invitor == null || invitor.uid == me.uid) throw new CallRefusedException(SocialErrorCodes.InvitorNotExists, "no such invitor");
+        if (invitor == null || invitor.uid == invitee) throw new CallRefusedException(SocialErrorCodes.InvitorNotExists, "no such invitor");
         using (var db = Open())
         lock (mLock)
         {
-            if (Exec(db, "INSERT OR IGNORE INTO invitations(invitee, invitor, at) VALUES ($e, $o, $n);", ("$e", (long)me.uid), ("$o", (long)invitor.uid), ("$n", Now())) == 0)
+            if (Exec(db, "INSERT OR IGNORE INTO invitations(invitee, invitor, at) VALUES ($e, $o, $n);", ("$e", (long)invitee), ("$o", (long)invitor.uid), ("$n", Now())) == 0)
                 throw new CallRefusedException(SocialErrorCodes.InvitorExists, "an invitor is set already");
         }
         mServer.gate.Push(invitor.uid, Notify.NewInvitation);
         return new SetMyInvitorResp();
+    }
+
+    /// <summary>
+    /// The invitation state a login hands the player: the invitor's account, the two claimed flags,
+    /// and whether someone accepted the player's invitation after the player last read the list.
+    /// </summary>
+    public PlayerInvitationData InvitationState(PlayerRecord player)
+    {
+        long readTs = player.archive != null ? User.Parser.ParseFrom(player.archive).PlayerSocialData?.InvitationReadTs ?? 0 : 0;
+        var state = new PlayerInvitationData();
+        using var db = Open();
+        lock (mLock)
+        {
+            using (var cmd = Command(db, "SELECT invitor, invitee_rewarded FROM invitations WHERE invitee = $e;", ("$e", (long)player.uid)))
+            using (var r = cmd.ExecuteReader())
+                if (r.Read())
+                {
+                    state.InvitorZxid = mServer.store.FindPlayerByUid((ulong)r.GetInt64(0))?.account ?? "";
+                    state.InviteeRewarded = r.GetInt64(1) != 0;
+                }
+            state.InvitorPrizeRewarded = Scalar(db, "SELECT 1 FROM invitor_prizes WHERE invitor = $o;", ("$o", (long)player.uid)) != null;
+            state.UnReadAlert = Scalar(db, "SELECT 1 FROM invitations WHERE invitor = $o AND at > $t;", ("$o", (long)player.uid), ("$t", readTs)) != null;
+        }
+        return state;
     }
 
     List<Dbstate.Invitation> InvitationsOf(ulong invitor)

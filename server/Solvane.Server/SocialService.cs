@@ -81,7 +81,7 @@ public sealed partial class SocialService
         server.Handle<FriendRelationshipReq>(c => s.Relations(Me(c), ((FriendRelationshipReq)c.request).Uids));
         server.Handle<NewFriendsReq>(c => s.NewFriends(Me(c)));
         server.Handle<ConsumeNewFriendsReq>(c => s.ConsumeNewFriends(Me(c), ((ConsumeNewFriendsReq)c.request).Uids));
-        server.Handle<SendFriendEnergyReq>(c => s.SendEnergy(Me(c), ((SendFriendEnergyReq)c.request).Uids));
+        server.Handle<SendFriendEnergyReq>(c => s.SendEnergy(Me(c).uid, ((SendFriendEnergyReq)c.request).Uids));
         server.Handle<ClaimFriendEnergyReq>(c => s.ClaimEnergy(Me(c), ((ClaimFriendEnergyReq)c.request).Uids));
         server.Handle<FriendEnergyStateReq>(c => s.EnergyStates(Me(c), ((FriendEnergyStateReq)c.request).Uids));
         server.Handle<GetPlayerOpenInfosReq>(c => s.Profiles(((GetPlayerOpenInfosReq)c.request).Uids));
@@ -115,15 +115,20 @@ public sealed partial class SocialService
     IMessage? AddFriend(PlayerRecord me, ulong uid)
     {
         if (uid == me.uid) throw new CallRefusedException(SocialErrorCodes.RequestYourself, "a player cannot befriend themself");
-        var other = Other(uid);
+        RequestFriend(me.uid, Other(uid).uid);
+        return null;
+    }
+
+    /// <summary>Files a friend request from <paramref name="from"/> to <paramref name="to"/> and tells the receiver; refused between friends.</summary>
+    public void RequestFriend(ulong from, ulong to)
+    {
         using var db = Open();
         lock (mLock)
         {
-            if (AreFriends(db, me.uid, uid)) throw new CallRefusedException(SocialErrorCodes.FriendAlready, "already friends");
-            Exec(db, "INSERT OR IGNORE INTO friend_requests(from_uid, to_uid, at) VALUES ($f, $t, $n);", ("$f", (long)me.uid), ("$t", (long)uid), ("$n", Now()));
+            if (AreFriends(db, from, to)) throw new CallRefusedException(SocialErrorCodes.FriendAlready, "already friends");
+            Exec(db, "INSERT OR IGNORE INTO friend_requests(from_uid, to_uid, at) VALUES ($f, $t, $n);", ("$f", (long)from), ("$t", (long)to), ("$n", Now()));
         }
-        mServer.gate.Push(other.uid, Notify.FriendRequest);
-        return null;
+        mServer.gate.Push(to, Notify.FriendRequest);
     }
 
     IMessage? DeleteFriend(PlayerRecord me, ulong uid)
@@ -232,7 +237,7 @@ public sealed partial class SocialService
     }
 
     /// <summary>One gift a day from one friend to another: a second one the same server day is refused for that friend.</summary>
-    SendFriendEnergyResp SendEnergy(PlayerRecord me, IEnumerable<ulong> uids)
+    public SendFriendEnergyResp SendEnergy(ulong from, IEnumerable<ulong> uids)
     {
         long now = Now();
         var resp = new SendFriendEnergyResp { Ts = now };
@@ -242,28 +247,31 @@ public sealed partial class SocialService
         {
             foreach (var uid in uids.Distinct())
             {
-                if (!AreFriends(db, me.uid, uid)) { resp.Errors[uid] = ErrorCode.NotFriend; continue; }
-                var last = Scalar(db, "SELECT sent_at FROM energy WHERE from_uid = $a AND to_uid = $b;", ("$a", (long)me.uid), ("$b", (long)uid));
+                if (!AreFriends(db, from, uid)) { resp.Errors[uid] = ErrorCode.NotFriend; continue; }
+                var last = Scalar(db, "SELECT sent_at FROM energy WHERE from_uid = $a AND to_uid = $b;", ("$a", (long)from), ("$b", (long)uid));
                 if (last is long at && at / 86400 == now / 86400) { resp.Errors[uid] = ErrorCode.FriendEnergyAlreadySended; continue; }
-                Exec(db, "INSERT OR REPLACE INTO energy(from_uid, to_uid, sent_at, claimed) VALUES ($a, $b, $n, 0);", ("$a", (long)me.uid), ("$b", (long)uid), ("$n", now));
+                Exec(db, "INSERT OR REPLACE INTO energy(from_uid, to_uid, sent_at, claimed) VALUES ($a, $b, $n, 0);", ("$a", (long)from), ("$b", (long)uid), ("$n", now));
                 sent.Add(uid);
             }
         }
-        foreach (var uid in sent) mServer.gate.Push(uid, Notify.NewFriendGift, new NewFriendGiftNotify { Uid = me.uid });
+        foreach (var uid in sent) mServer.gate.Push(uid, Notify.NewFriendGift, new NewFriendGiftNotify { Uid = from });
         return resp;
     }
 
     ClaimFriendEnergyResp ClaimEnergy(PlayerRecord me, IEnumerable<ulong> uids)
     {
         var resp = new ClaimFriendEnergyResp();
+        foreach (var uid in uids.Distinct())
+            if (!ClaimEnergyFor(me.uid, uid)) resp.Errors[uid] = ErrorCode.NoFriendEnergy;
+        return resp;
+    }
+
+    /// <summary>Takes the gift <paramref name="giver"/> sent to <paramref name="receiver"/>; false when none waits.</summary>
+    public bool ClaimEnergyFor(ulong receiver, ulong giver)
+    {
         using var db = Open();
         lock (mLock)
-            foreach (var uid in uids.Distinct())
-            {
-                int n = Exec(db, "UPDATE energy SET claimed = 1 WHERE from_uid = $a AND to_uid = $b AND claimed = 0;", ("$a", (long)uid), ("$b", (long)me.uid));
-                if (n == 0) resp.Errors[uid] = ErrorCode.NoFriendEnergy;
-            }
-        return resp;
+            return Exec(db, "UPDATE energy SET claimed = 1 WHERE from_uid = $a AND to_uid = $b AND claimed = 0;", ("$a", (long)giver), ("$b", (long)receiver)) > 0;
     }
 
     FriendEnergyStateResp EnergyStates(PlayerRecord me, IEnumerable<ulong> uids)

@@ -72,6 +72,7 @@ public sealed partial class ArchiveMan
             ShellLog.Error("ArchiveMan::_UploadIfDue ----> archive could not be built: {0}", e.Message);
             return;
         }
+        mGame.GetManager<SocialMan>("SocialMan")?.SyncMyInfo(user);
         var task = net.SaveArchive(user);
         mUpload = task;
         task.OnFinish(_ => _OnUploaded(task, user));
@@ -85,8 +86,12 @@ public sealed partial class ArchiveMan
             lastSyncedArchive = sent;
             if (task.body == null)
                 ShellLog.Error("archive store response is null");
-            // Friend requests, new friends and energy states of the reply reach the social
-            // managers once they are part of the game.
+            // The server's friend requests and new friends replace the client's after every upload.
+            if (task.body?.FriendInfo is { } friends)
+            {
+                mGame.GetManager<SocialFriendMan>("SocialFriendMan")?.Sync(friends);
+                mGame.GetManager<ISocialFriendSync>("SocialEnergyMan")?.Sync(friends);
+            }
             return;
         }
         mLastSyncFailed = true;

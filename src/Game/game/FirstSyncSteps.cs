@@ -37,6 +37,12 @@ public class FirstSyncStandIns : IFirstSyncSteps
     public Action refreshSwitches { get; init; } = () => { };
     /// <summary>Fetches every prize order of the player; none in a build without them.</summary>
     public Action? refreshAllOrders { get; init; }
+    /// <summary>Fetches a page of the friend list; none in a build without friends.</summary>
+    public Action<int, int>? refreshFriendInfos { get; init; }
+    /// <summary>Fetches the friend requests received; none in a build without friends.</summary>
+    public Action? fetchNewGreetings { get; init; }
+    /// <summary>Fetches the invitees; none in a build without invitations.</summary>
+    public Action? refreshInvitees { get; init; }
 
     static void Absent(string step) => ShellLog.Debug("Game::FirstSync ----> {0}: not part of this build", step);
 
@@ -45,11 +51,24 @@ public class FirstSyncStandIns : IFirstSyncSteps
     public virtual void RequestMail() => Absent(nameof(RequestMail));
     public virtual void ProcessUnfinishGiftCodes() => Absent(nameof(ProcessUnfinishGiftCodes));
     public virtual void RefreshSwitches() => refreshSwitches();
-    public virtual void TryRefreshFriendInfos(int start, int count) => Absent(nameof(TryRefreshFriendInfos));
-    public virtual void FetchNewGreetings() => Absent(nameof(FetchNewGreetings));
+    public virtual void TryRefreshFriendInfos(int start, int count)
+    {
+        if (refreshFriendInfos != null) refreshFriendInfos(start, count);
+        else Absent(nameof(TryRefreshFriendInfos));
+    }
+
+    public virtual void FetchNewGreetings()
+    {
+        if (fetchNewGreetings != null) fetchNewGreetings();
+        else Absent(nameof(FetchNewGreetings));
+    }
     public virtual void ActivitySyncCheck() => Absent(nameof(ActivitySyncCheck));
     public virtual void StartGameServer() => Absent(nameof(StartGameServer));
-    public virtual void TryRefreshInvitees() => Absent(nameof(TryRefreshInvitees));
+    public virtual void TryRefreshInvitees()
+    {
+        if (refreshInvitees != null) refreshInvitees();
+        else Absent(nameof(TryRefreshInvitees));
+    }
     public virtual void TryRefreshAllOrder()
     {
         if (refreshAllOrders != null) refreshAllOrders();

@@ -97,6 +97,9 @@ public sealed class Game : global::Game
         {
             refreshSwitches = () => switches.Refresh(mServices.settings),
             refreshAllOrders = () => GetManager<DeliveryMan>("DeliveryMan")?.TryRefreshAllOrder(),
+            refreshFriendInfos = (start, count) => GetManager<SocialFriendMan>("SocialFriendMan")?.TryRefreshFriendInfos(start, count),
+            fetchNewGreetings = () => GetManager<SocialFriendMan>("SocialFriendMan")?.FetchNewGreetings(),
+            refreshInvitees = () => GetManager<InviteMan>("InviteMan")?.TryRefreshInvitees(),
         };
     }
 

@@ -35,6 +35,8 @@ public static class GameLog
     public static readonly LogChannel Guide = new("Guide");
     /// <summary>Around the board: mail, daily orders, rewarded ads, the chain windows.</summary>
     public static readonly LogChannel Mail = new("Mail");
+    /// <summary>Player profiles, friends, friend energy and invitations.</summary>
+    public static readonly LogChannel Social = new("Social");
     public static readonly LogChannel Around = new("Around");
     /// <summary>The live events: their calendar, activity list and event objects.</summary>
     public static readonly LogChannel Events = new("Events");

@@ -56,3 +56,6 @@ public class PagedAsyncTask<T> : ResultedAsyncTask<List<T>>
 
 /// <summary>One page of the player's friends, as uids.</summary>
 public sealed class FriendInfosTask(int start, int _count) : PagedAsyncTask<ulong>(start, _count);
+
+/// <summary>One page of other players' cached profiles.</summary>
+public sealed class GameUserInfosTask(int start, int _count) : PagedAsyncTask<GameUserInfo>(start, _count);

@@ -14,22 +14,16 @@ public sealed class RequestAndPushTests : IDisposable
 {
     readonly SessionHarness h = new();
     readonly List<(LogLevel level, string line)> mLog = [];
-    readonly Recorder mRecorder = new();
     GateRTMClientFactory? mGate;
 
     public void Dispose() => h.Dispose();
 
-    /// <summary>Every call on the main thread is recorded with the thread it came on.</summary>
-    sealed class Recorder : ISocialEnergyMan, ISocialMan, ISocialFriendMan, IInviteMan
-    {
-        public readonly List<(string what, ulong uid, int thread)> calls = [];
-        void Add(string what, ulong uid = 0) => calls.Add((what, uid, Environment.CurrentManagedThreadId));
-        public void InvalidateUser(ulong uid) => Add("energy", uid);
-        public void InvalidateRelation(ulong uid) => Add("relation", uid);
-        public void FetchNewGreetings() => Add("greetings");
-        public void SetInviteeListHasNew() => Add("inviteesNew");
-        public void TryRefreshInvitees() => Add("refreshInvitees");
-    }
+    /// <summary>The uids of every request of that kind the server saw.</summary>
+    IEnumerable<ulong> UidsSent<T>(Func<T, IEnumerable<ulong>> uids) where T : class, IMessage =>
+        h.server.requests.Where(r => r.message is T).SelectMany(r => uids((T)r.message!));
+
+    /// <summary>How many requests the push-driven social fetches have sent so far.</summary>
+    int SocialFetches() => h.server.requests.Count(r => r.message is FriendEnergyStateReq or FriendRelationshipReq or ListInviteesReq or GetAddFriendListReq);
 
     sealed class Sink(List<(LogLevel, string)> log) : ILogSink
     {
@@ -40,10 +34,6 @@ public sealed class RequestAndPushTests : IDisposable
     {
         mGate = new GateRTMClientFactory(h.server.gate);
         scope.Add<IRTMClientFactory>(mGate, owned: false);
-        scope.Add<ISocialEnergyMan>(mRecorder, owned: false);
-        scope.Add<ISocialMan>(mRecorder, owned: false);
-        scope.Add<ISocialFriendMan>(mRecorder, owned: false);
-        scope.Add<IInviteMan>(mRecorder, owned: false);
         scope.Add(GameLogging.Create(LogLevel.Warning, new Sink(mLog)));
     }
 
@@ -152,16 +142,13 @@ public sealed class RequestAndPushTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_friend_gift_push_reaches_the_energy_manager_on_the_main_thread(bool asText)
+    public void A_friend_gift_push_makes_the_energy_manager_fetch_that_friends_gift_state(bool asText)
     {
         var g = StartAuthed();
-        int main = Environment.CurrentManagedThreadId;
         ulong me = (ulong)mGate!.made.Single().uid;
 
         h.server.gate.Push(me, Notify.NewFriendGift, new NewFriendGiftNotify { Uid = 42 }, asText);
-        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
-
-        Assert.Equal([("energy", 42UL, main)], mRecorder.calls);
+        SessionHarness.StepUntil(g, () => UidsSent<FriendEnergyStateReq>(r => r.Uids).Contains(42UL));
     }
 
     [Theory]
@@ -172,8 +159,7 @@ public sealed class RequestAndPushTests : IDisposable
         var g = StartAuthed();
         // Both bodies are a bare uid under field 1: 300 as a two-byte varint.
         h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, type, [0x08, 0xAC, 0x02], "");
-        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
-        Assert.Equal(("relation", 300UL), (mRecorder.calls.Single().what, mRecorder.calls.Single().uid));
+        SessionHarness.StepUntil(g, () => UidsSent<FriendRelationshipReq>(r => r.Uids).Contains(300UL));
     }
 
     [Fact]
@@ -183,9 +169,8 @@ public sealed class RequestAndPushTests : IDisposable
         ulong me = (ulong)mGate!.made.Single().uid;
         h.server.gate.PushRaw(me, (byte)Notify.NewFriend, new NewFriendNotify { Uid = 1 }.ToByteArray(),
             Convert.ToBase64String(new NewFriendNotify { Uid = 2 }.ToByteArray()));
-        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
-        Assert.Equal("relation", mRecorder.calls.Single().what);
-        Assert.Equal(2UL, mRecorder.calls.Single().uid);
+        SessionHarness.StepUntil(g, () => UidsSent<FriendRelationshipReq>(r => r.Uids).Contains(2UL));
+        Assert.DoesNotContain(1UL, UidsSent<FriendRelationshipReq>(r => r.Uids));
     }
 
     [Fact]
@@ -198,15 +183,24 @@ public sealed class RequestAndPushTests : IDisposable
     }
 
     [Theory]
-    [InlineData(56, "inviteesNew")]
-    [InlineData(57, "refreshInvitees")]
-    [InlineData(61, "greetings")]
-    public void Pushes_without_a_payload_wake_their_managers(byte type, string what)
+    [InlineData(57, "msg.ListInviteesReq")]
+    [InlineData(61, "msg.GetAddFriendListReq")]
+    public void Pushes_without_a_payload_make_their_managers_fetch_again(byte type, string request)
     {
         var g = StartAuthed();
+        int before = h.Calls(request).Count();
         h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, type, [], "");
-        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0);
-        Assert.Equal(what, mRecorder.calls.Single().what);
+        SessionHarness.StepUntil(g, () => h.Calls(request).Count() > before);
+    }
+
+    [Fact]
+    public void A_new_invitation_push_raises_the_invitation_notice()
+    {
+        var g = StartAuthed();
+        var invites = g.game!.GetManager<InviteMan>("InviteMan")!;
+        Assert.False(invites.hasInvitorNotice);
+        h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, (byte)Notify.NewInvitation, [], "");
+        SessionHarness.StepUntil(g, () => invites.hasInvitorNotice);
     }
 
     public static TheoryData<byte, byte[], string, string> BadPayloads => new()
@@ -226,14 +220,13 @@ public sealed class RequestAndPushTests : IDisposable
         var g = StartAuthed();
         ulong me = (ulong)mGate!.made.Single().uid;
 
+        int before = h.Calls("msg.GetAddFriendListReq").Count();
         h.server.gate.PushRaw(me, type, binary, text);
         // A push after it still arrives: nothing was broken by the bad one.
         h.server.gate.Push(me, Notify.FriendRequest);
         // The two pushes reach the main thread from worker threads, in either order: wait for both.
         bool Warned() { lock (mLog) return mLog.Any(l => l.level == LogLevel.Warning && l.line.Contains($"push {type}", StringComparison.Ordinal)); }
-        SessionHarness.StepUntil(g, () => mRecorder.calls.Count > 0 && Warned());
-
-        Assert.Equal("greetings", mRecorder.calls.Single().what);
+        SessionHarness.StepUntil(g, () => h.Calls("msg.GetAddFriendListReq").Count() > before && Warned());
         lock (mLog) Assert.Contains(mLog, l => l.level == LogLevel.Warning && l.line.Contains(why, StringComparison.Ordinal) && l.line.Contains($"push {type}", StringComparison.Ordinal));
         Assert.True(g.game!.isRunning);
     }
@@ -251,11 +244,12 @@ public sealed class RequestAndPushTests : IDisposable
         SessionHarness.StepUntil(g, () => SessionHarness.Net(g).rtm.authed);
         SessionHarness.SettleRequests(g);
         int fetched = h.Calls("msg.GetMailReq").Count();
+        int social = SocialFetches();
         h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, type, [1, 2, 3], "");
         // A mail push after it: once the mail box fetches again, the first push has been handled.
         h.server.gate.Push((ulong)mGate.made.Single().uid, Notify.NewEmail);
         SessionHarness.StepUntil(g, () => h.Calls("msg.GetMailReq").Count() > fetched);
-        Assert.Empty(mRecorder.calls);
+        Assert.Equal(social, SocialFetches());
         Assert.Empty(ui.errors);
     }
 

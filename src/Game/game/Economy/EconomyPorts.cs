@@ -73,6 +73,21 @@ public interface ICollectionPort
 
 public sealed class NoCollections : ICollectionPort { }
 
+/// <summary>A collection port that hands every call on to the next one; a feature overrides only what it owns.</summary>
+public abstract class ForwardingCollections(ICollectionPort inner) : ICollectionPort
+{
+    public virtual void UnlockWallpaper(int id, GameAction reason) => inner.UnlockWallpaper(id, reason);
+    public virtual bool IsWallpaperUnlocked(int id) => inner.IsWallpaperUnlocked(id);
+    public virtual void UnlockStudent(int id, GameAction reason) => inner.UnlockStudent(id, reason);
+    public virtual bool IsStudentUnlocked(int id) => inner.IsStudentUnlocked(id);
+    public virtual void UnlockDeco(int slotId, int decoId) => inner.UnlockDeco(slotId, decoId);
+    public virtual void AddRewardVipCard(int id, GameAction reason) => inner.AddRewardVipCard(id, reason);
+    public virtual bool IsVipActive(int id) => inner.IsVipActive(id);
+    public virtual void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
+    public virtual void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
+    public virtual bool isAdsVip => inner.isAdsVip;
+}
+
 /// <summary>Counters that keep an amount "flying" between begin and commit (experience, energy, buffs, event exp).</summary>
 public interface IFlyCounterPort
 {
