@@ -47,7 +47,14 @@ public class FirstSyncStandIns : IFirstSyncSteps
     public virtual void RefreshSwitches() => refreshSwitches();
     public virtual void TryRefreshFriendInfos(int start, int count) => Absent(nameof(TryRefreshFriendInfos));
     public virtual void FetchNewGreetings() => Absent(nameof(FetchNewGreetings));
-    public virtual void ActivitySyncCheck() => Absent(nameof(ActivitySyncCheck));
+    /// <summary>Re-checks the live events; none in a build without them.</summary>
+    public Action? activitySyncCheck { get; init; }
+
+    public virtual void ActivitySyncCheck()
+    {
+        if (activitySyncCheck != null) activitySyncCheck();
+        else Absent(nameof(ActivitySyncCheck));
+    }
     public virtual void StartGameServer() => Absent(nameof(StartGameServer));
     public virtual void TryRefreshInvitees() => Absent(nameof(TryRefreshInvitees));
     public virtual void TryRefreshAllOrder()

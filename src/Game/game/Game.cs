@@ -203,6 +203,7 @@ public abstract partial class Game : FinateStateMachine
         HudManagers.Register(this);
         GuideManagers.Register(this);
         AroundBoardManagers.Register(this);
+        ActivityManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

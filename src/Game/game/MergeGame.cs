@@ -97,6 +97,7 @@ public sealed class Game : global::Game
         {
             refreshSwitches = () => switches.Refresh(mServices.settings),
             refreshAllOrders = () => GetManager<DeliveryMan>("DeliveryMan")?.TryRefreshAllOrder(),
+            activitySyncCheck = () => ActivityManagers.Of(this)?.SyncCheck(),
         };
     }
 
