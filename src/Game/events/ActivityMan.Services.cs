@@ -84,21 +84,7 @@ public sealed partial class ActivityMan
     /// The season kind to show: the first visible of season progress, revival and season; with none visible the
     /// first that exists. Two visible at once is a design fault and is logged.
     /// </summary>
-    public ActivityEvent? SeasonEventAny
-    {
-        get
-        {
-            var kinds = ActivityKinds.SeasonKindsByPreference;
-            var present = kinds.Select(k => Lookup(k)).ToArray();
-            if (present.Count(e => e is { EntryVisible: true }) > 1)
-            {
-                string IdOf(ActivityType t) => Lookup(t)?.Id.ToString() ?? "";
-                GameLog.Events.FormatError("SE activity conflict {0} {1} {2}",
-                    IdOf(ActivityType.RevivalEvent), IdOf(ActivityType.SeasonEvent), IdOf(ActivityType.SeprogressEvent));
-            }
-            return present.FirstOrDefault(e => e is { EntryVisible: true }) ?? present.FirstOrDefault(e => e != null);
-        }
-    }
+    public ActivityEvent? SeasonEventAny => ActivityKinds.ChooseSeasonKind(t => Lookup(t), e => e.EntryVisible, e => e.Id);
 
     /// <summary>The asset bundle of a kind's windows ("event_" and the kind's suffix).</summary>
     public static string Bundle(ActivityType type) => ActivityKinds.ResourceGroupOf(type);
