@@ -60,7 +60,7 @@ public class ActivityEvent : IEntryActivity
     public bool EndingSoon => ActivityTimes.IsEndingSoon(TimestampEndExtended, Now);
     public bool DataValid => Valid && Phase <= ActivityNotice.LastOpenPhase && TimeWithin(TimestampShow, TimestampDisappear);
     public bool DataPersist => Valid && TimeWithin(TimestampShow, TimestampDisappear);
-    public bool Unlocked => Valid && ActivityTimes.IsUnlocked(Man.services.displayLevel(), ActiveConfig!.UnlockLevel);
+    public bool Unlocked => Valid && ActiveConfig is { } row && ActivityTimes.IsUnlocked(Man.services.displayLevel(), row.UnlockLevel);
     public bool EntryAllowed => Unlocked && EventActive;
 
     /// <summary>Now lies in [start, end).</summary>
