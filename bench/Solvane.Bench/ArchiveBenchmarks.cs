@@ -266,9 +266,9 @@ public static class LargeArchive
         return g;
     }
 
-    private static ActivityEvent Event(int i)
+    private static GameNet.ActivityEvent Event(int i)
     {
-        var ev = new ActivityEvent
+        var ev = new GameNet.ActivityEvent
         {
             Merge = i % 2 == 0 ? World(boardId: 18 + i, columns: 7, rows: 9, bagItems: 8, rewardItems: 4) : null,
             Token = 300 + i, ActiveId = 7_000 + i, TSStart = Now - 200_000, TSUserStart = Now - 150_000, TSEnd = Now + 400_000,

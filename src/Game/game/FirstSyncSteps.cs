@@ -62,7 +62,14 @@ public class FirstSyncStandIns : IFirstSyncSteps
         if (fetchNewGreetings != null) fetchNewGreetings();
         else Absent(nameof(FetchNewGreetings));
     }
-    public virtual void ActivitySyncCheck() => Absent(nameof(ActivitySyncCheck));
+    /// <summary>Re-checks the live events; none in a build without them.</summary>
+    public Action? activitySyncCheck { get; init; }
+
+    public virtual void ActivitySyncCheck()
+    {
+        if (activitySyncCheck != null) activitySyncCheck();
+        else Absent(nameof(ActivitySyncCheck));
+    }
     public virtual void StartGameServer() => Absent(nameof(StartGameServer));
     public virtual void TryRefreshInvitees()
     {

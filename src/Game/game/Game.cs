@@ -204,6 +204,7 @@ public abstract partial class Game : FinateStateMachine
         GuideManagers.Register(this);
         AroundBoardManagers.Register(this);
         SocialManagers.Register(this);
+        ActivityManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>

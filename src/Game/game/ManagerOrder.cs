@@ -62,6 +62,7 @@ public static class ManagerOrder
     public static readonly IReadOnlyList<string> DerivedPerSecond =
     [
         "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan", "PopupEvent", "CardMan",
+        "ActivityMan",
     ];
 
     /// <summary>The archive hands out and collects the player's data in this order.</summary>

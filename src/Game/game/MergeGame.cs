@@ -100,6 +100,7 @@ public sealed class Game : global::Game
             refreshFriendInfos = (start, count) => GetManager<SocialFriendMan>("SocialFriendMan")?.TryRefreshFriendInfos(start, count),
             fetchNewGreetings = () => GetManager<SocialFriendMan>("SocialFriendMan")?.FetchNewGreetings(),
             refreshInvitees = () => GetManager<InviteMan>("InviteMan")?.TryRefreshInvitees(),
+            activitySyncCheck = () => ActivityManagers.Of(this)?.SyncCheck(),
         };
     }
 

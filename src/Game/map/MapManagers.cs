@@ -90,6 +90,7 @@ public sealed class MapManagers
                         features = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan"),
                         pushShop = new ManagersPushShopOrderList(game),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
+                        activities = new ActivityMapPort(() => ActivityManagers.Of(game)),
                     });
                     // Features opened by level or by map tasks read the player's own progress.
                     if (game.GetManager<FeatureUnlockMan>("FeatureUnlockMan") is { progress: NoFeatureProgress } features)

@@ -63,6 +63,23 @@ public static class ActivityKinds
     public static IReadOnlyList<ActivityType> SeasonKindsByPreference { get; } =
         [ActivityType.SeprogressEvent, ActivityType.RevivalEvent, ActivityType.SeasonEvent];
 
+    /// <summary>
+    /// The season-kind event to show, one of the kinds meant to run one at a time: the first with a visible entry in
+    /// the order of preference; with none visible, the first that exists. Two visible at once is a design fault
+    /// and is logged with the ids of the revival, season and season progress events (blank for a missing one).
+    /// </summary>
+    public static T? ChooseSeasonKind<T>(Func<ActivityType, T?> find, Func<T, bool> visible, Func<T, int> id) where T : class
+    {
+        var present = SeasonKindsByPreference.Select(find).ToArray();
+        if (present.Count(e => e != null && visible(e)) > 1)
+        {
+            string IdOf(ActivityType t) => find(t) is { } e ? id(e).ToString() : "";
+            GameLog.Events.FormatError("SE activity conflict {0} {1} {2}",
+                IdOf(ActivityType.RevivalEvent), IdOf(ActivityType.SeasonEvent), IdOf(ActivityType.SeprogressEvent));
+        }
+        return present.FirstOrDefault(e => e != null && visible(e)) ?? present.FirstOrDefault(e => e != null);
+    }
+
     public static bool IsSeasonLike(ActivityType kind) =>
         kind is ActivityType.SeasonEvent or ActivityType.RevivalEvent or ActivityType.SeprogressEvent;
 }

@@ -70,7 +70,7 @@ public class ArchiveKeptAsideTests
     {
         var archive = Archive();
         var stored = archive.PlayerGameData.ActivityData[0].Clone();
-        archive.PlayerGameData.ActivityData.Add(new ActivityEvent { ActiveId = 0, Token = 5 });
+        archive.PlayerGameData.ActivityData.Add(new GameNet.ActivityEvent { ActiveId = 0, Token = 5 });
         mCatalog.UnknownEvents.Add(900);
 
         ArchiveIntegrity.PrepareForSet(archive, isNewUser: false, mCatalog, mKept, mLog);
@@ -94,7 +94,7 @@ public class ArchiveKeptAsideTests
         ArchiveIntegrity.PrepareForSet(archive, isNewUser: false, mCatalog, mKept, mLog);
 
         var built = Rebuilt(archive);
-        built.PlayerGameData.ActivityData.Add(new ActivityEvent { ActiveId = 900, Phase = 20 });
+        built.PlayerGameData.ActivityData.Add(new GameNet.ActivityEvent { ActiveId = 900, Phase = 20 });
         ArchiveIntegrity.PrepareForWrite(built, mKept, mLog);
 
         Assert.Equal(20, Assert.Single(built.PlayerGameData.ActivityData).Phase);
@@ -124,7 +124,7 @@ public class ArchiveKeptAsideTests
     public void Client_never_writes_an_empty_event_or_a_reward_id_without_a_free_record()
     {
         var built = Archive();
-        built.PlayerGameData.ActivityData.Add(new ActivityEvent { ActiveId = 0, AnyState = { new RecordState { Id = 1, State = 2 } } });
+        built.PlayerGameData.ActivityData.Add(new GameNet.ActivityEvent { ActiveId = 0, AnyState = { new RecordState { Id = 1, State = 2 } } });
         var main = ArchiveWorlds.Main(built)!;
         main.RewardListItemId.Add(new[] { 42, 3, 2 }); // no record, listed twice, taken by a bag
 
@@ -152,7 +152,7 @@ public class ArchiveKeptAsideTests
     {
         var archive = Archive();
         archive.PlayerGameData.ActivityData[0].Merge.Items[0].Tid = 0;
-        archive.PlayerGameData.ActivityData.Add(new ActivityEvent { ActiveId = 0 });
+        archive.PlayerGameData.ActivityData.Add(new GameNet.ActivityEvent { ActiveId = 0 });
 
         ArchiveIntegrity.PrepareForSet(archive, isNewUser: false, PermissiveArchiveCatalog.Instance, mKept, mLog);
 

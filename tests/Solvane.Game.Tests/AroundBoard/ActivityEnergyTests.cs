@@ -67,7 +67,7 @@ public sealed class ActivityEnergyTests : IDisposable
         m.Reset(config);
         Assert.True(m.UseEnergy(8, GameAction.MergeBonus));
         m.Update(1500); // one point, 500 ms gathered
-        var saved = new ActivityEvent();
+        var saved = new GameNet.ActivityEvent();
         m.FillData(saved);
         g.time.Advance(TimeSpan.FromSeconds(3));
 
@@ -79,7 +79,7 @@ public sealed class ActivityEnergyTests : IDisposable
 
         // No saved energy and none yet: the event's start values.
         var fresh = Man();
-        fresh.SetData(new ActivityEvent(), config);
+        fresh.SetData(new GameNet.ActivityEvent(), config);
         Assert.Equal(8, fresh.energy);
     }
 

@@ -9,7 +9,7 @@ public sealed class ActivityCalendarTests : IDisposable
     readonly List<(LogLevel Level, string Text)> mLog = new();
     readonly Solvane.Engine.Services.ServiceScope mScope = new("calendar test");
     readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
-    readonly Tables mTables = new();
+    readonly EventTables mTables = new();
     readonly ActivityCalendar mCalendar = new();
     readonly HashSet<int> mEnded = new();
     bool mConditions = true;
@@ -17,16 +17,6 @@ public sealed class ActivityCalendarTests : IDisposable
     sealed class Sink(List<(LogLevel, string)> log) : ILogSink
     {
         public void Write(LogLevel level, string category, string line) { lock (log) log.Add((level, line)); }
-    }
-
-    sealed class Tables : IActivityCalendarTables
-    {
-        public readonly Dictionary<int, SEBasicConfig> basics = new();
-        public readonly Dictionary<int, NUActConfig> newUser = new();
-        public readonly List<SEDetailConfig> details = new();
-        public IReadOnlyDictionary<int, SEBasicConfig> GetSEBasicConfigs() => basics;
-        public IReadOnlyDictionary<int, NUActConfig> GetNUActConfigs() => newUser;
-        public IReadOnlyList<SEDetailConfig> GetSEDetailConfigs() => details;
     }
 
     public ActivityCalendarTests()

@@ -207,7 +207,7 @@ public class GameLoopTests : IDisposable
         var (bare, _, _) = MakeGame("MailMan");
         Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "IAPShopMan", "MailMan", "LuckyWheelMan",
             "AdsMan", "AccountMan", "MergeLevelMan", "MergeEnergyMan", "ActivityEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeWorldMan", "MergeBoardMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan",
-            "DailyTaskMan", "MapRoleMan", "InviteMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
+            "DailyTaskMan", "MapRoleMan", "ActivityMan", "InviteMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
         Assert.NotNull(bare.coinMan);
         Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
     }

@@ -38,7 +38,7 @@ public sealed class ArchiveCatalogTests
             },
         };
         // No event rows ship, so every event record is one this build cannot read.
-        saved.PlayerGameData.ActivityData.Add(new ActivityEvent { ActiveId = UnknownEvent });
+        saved.PlayerGameData.ActivityData.Add(new GameNet.ActivityEvent { ActiveId = UnknownEvent });
         device.Save(saved);
 
         var game = Start(store, settings);

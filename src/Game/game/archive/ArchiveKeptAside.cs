@@ -18,11 +18,11 @@ public sealed record KeptAsideItem(ArchiveWorldKey World, MergeItem Item, int Ba
 public sealed class ArchiveKeptAside
 {
     private readonly List<KeptAsideItem> mItems = new();
-    private readonly List<ActivityEvent> mEvents = new();
+    private readonly List<GameNet.ActivityEvent> mEvents = new();
 
     public IReadOnlyList<KeptAsideItem> Items => mItems;
 
-    public IReadOnlyList<ActivityEvent> Events => mEvents;
+    public IReadOnlyList<GameNet.ActivityEvent> Events => mEvents;
 
     public bool IsEmpty => mItems.Count == 0 && mEvents.Count == 0;
 

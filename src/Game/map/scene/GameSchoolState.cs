@@ -63,6 +63,7 @@ public sealed class GameSchoolState : GameState
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>("SchoolMan"));
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
         (fsm ?? Game.Instance)?.GetManager<PopupEvent>("PopupEvent")?.OnEnterGameSchoolState();
+        (fsm ?? Game.Instance)?.GetManager<ActivityMan>(ActivityManagers.Name)?.OnEnterGameSchoolState();
     }
 
     public override IEnumerator ATPresentAfterReady()

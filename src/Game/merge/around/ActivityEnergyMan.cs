@@ -133,7 +133,7 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener
     /// <summary>A new PvP event starts with its configured energy.</summary>
     public void Reset(PvpEnergyConfig act) => energyCounter.Setup(act.PvpEnergyAutoMax, act.PvpEnergyStart, 0, act.PvpEnergyAutoSec * 1000);
 
-    public void FillData(ActivityEvent data)
+    public void FillData(GameNet.ActivityEvent data)
     {
         long now = mServices.nowSeconds();
         data.AnyState.Add(new RecordState { Id = kCapRecord, State = maxAutoAddEnergy });
@@ -143,10 +143,10 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener
         data.AnyState.Add(new RecordState { Id = kSoldCountRecord, State = recordSoldCount });
     }
 
-    static int Read(ActivityEvent data, int id) => data.AnyState.FirstOrDefault(r => r.Id == id)?.State ?? 0;
+    static int Read(GameNet.ActivityEvent data, int id) => data.AnyState.FirstOrDefault(r => r.Id == id)?.State ?? 0;
 
     /// <summary>Restores the saved energy; the time since the saved interval start (offline time too) becomes the counter.</summary>
-    public void SetData(ActivityEvent data, PvpEnergyConfig act)
+    public void SetData(GameNet.ActivityEvent data, PvpEnergyConfig act)
     {
         long now = mServices.nowSeconds();
         if (Read(data, kCapRecord) < 1)

@@ -61,6 +61,7 @@ public sealed class GameMergeEnv : IMergeEnvironment
         m.targetMan.OnMergeItem();
         s.miniFeatures.PinataOnItemMerge();
         s.tasks.OnMerge(result);
+        s.events.OnItemMerge(board, 1);
     }
 
     public void OnItemUse(Item item, ItemComponentType component)

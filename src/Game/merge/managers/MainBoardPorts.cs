@@ -54,6 +54,8 @@ public interface IMergeEventPort
     void CheckTask() { }
     void SyncCheck() { }
     void OnEnergyChange(int amount) { }
+    /// <summary>Items merged on a board (the main board or an event's).</summary>
+    void OnItemMerge(Merge.Board board, int count) { }
     void CardOnUseEnergy(int energyId, int amount) { }
     /// <summary>The battle pass's Plus energy, when the event exists, Plus is bought and the event runs; else none.</summary>
     IBattlePassEnergy? battlePass => null;

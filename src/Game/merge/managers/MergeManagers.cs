@@ -140,6 +140,7 @@ public sealed class MergeManagers
             shop = new ManagersMergeShop(g),
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>("HandbookMan")),
             miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>("PinataMan")),
+            events = new ActivityMergeEvents(() => ActivityManagers.Of(g)),
         }));
     }
 

@@ -101,7 +101,8 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
         game.GetManager<CustomGiftMan>("CustomGiftMan")?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
 
     public bool ProcessActivity(int instanceId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
-        game.GetManager<PopupEvent>("PopupEvent")?.ProcessIAP(instanceId, delivery, rewards) ?? false;
+        (ActivityManagers.Of(game)?.ProcessIAP(instanceId, delivery, rewards) ?? false)
+        || (game.GetManager<PopupEvent>("PopupEvent")?.ProcessIAP(instanceId, delivery, rewards) ?? false);
 
     public bool AddRewardVipCard(int cardId)
     {

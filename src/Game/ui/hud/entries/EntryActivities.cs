@@ -174,15 +174,8 @@ namespace SolvaneMerge
         /// The season-kind event an entry shows: the first with a visible entry among season progress, revival
         /// and season; with none visible, the first that exists in that order.
         /// </summary>
-        public static IEntrySeason? SeasonEventAny(this IActivityEntrySource source)
-        {
-            var all = new[] { ActivityKind.SeasonProgress, ActivityKind.Revival, ActivityKind.Season }
-                .Select(k => source.Get(k) as IEntrySeason).OfType<IEntrySeason>().ToList();
-            var visible = all.Where(e => e.EntryVisible).ToList();
-            if (visible.Count > 1)
-                GameLog.UI.FormatError("SE activity conflict {0} {1} {2}", [.. all.Select(e => (object)e.configId)]);
-            return visible.FirstOrDefault() ?? all.FirstOrDefault();
-        }
+        public static IEntrySeason? SeasonEventAny(this IActivityEntrySource source) =>
+            ActivityKinds.ChooseSeasonKind(t => source.Get(ActivityEvent.KindOf(t)) as IEntrySeason, e => e.EntryVisible, e => e.configId);
     }
 
     /// <summary>How an entry's tap leads somewhere, and whether the push shop pops up by itself now.</summary>

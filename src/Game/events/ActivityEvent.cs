@@ -1,0 +1,318 @@
+using Config;
+using GameNet;
+using EventRecord = GameNet.ActivityEvent;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// One running instance of a live event: a calendar row joined with the detail row of its activity id. The base
+/// keeps the time window and the gates derived from it, the notice (the phase machine) and the saved record;
+/// each kind overrides the hooks it needs. The activity manager creates it by kind, sets it up from the activity
+/// list or restores it from the archive, checks it every second on the map and removes it.
+/// </summary>
+public class ActivityEvent : IEntryActivity
+{
+    /// <summary>Seconds before the extended end under which the event counts as ending soon (three days).</summary>
+    public const long EndingSoonSeconds = ActivityTimes.EndingSoonSeconds;
+
+    ActivityMan? mMan;
+    // The record this event was restored from: the parts a kind has not built yet (board, tracks, task, shops,
+    // its own values) are written back as they came, so a save never drops them.
+    EventRecord? mCarried;
+
+    public ActivityType Type { get; protected set; }
+    /// <summary>The calendar row of this instance; none while not configured (the event is then not <see cref="Valid"/>).</summary>
+    public SEBasicConfig? ActiveConfig { get; protected set; }
+    public SEDetailConfig? DetailConfig { get; protected set; }
+    public virtual long TimestampStart { get; set; }
+    /// <summary>When the player started the event; 0 while not yet.</summary>
+    public virtual long TimestampUserStart { get; set; }
+    public virtual long TimestampEnd { get; set; }
+    /// <summary>The end after extensions; never below <see cref="TimestampEnd"/> after a setup.</summary>
+    public long TimestampEndExtended { get; set; }
+    public ActivityNotice? Notice { get; private set; }
+    /// <summary>Ids of shop reward items already bought.</summary>
+    public HashSet<int> BoughtRewardItemsId { get; } = new();
+    /// <summary>A map area tied to the event (0 = none), and whether the player has seen it.</summary>
+    public int AreaId { get; set; }
+    public bool AreaIdRead { get; set; }
+    /// <summary>Whether the event was active at the previous end check.</summary>
+    public bool LastEventActive { get; private set; }
+
+    /// <summary>The manager that made this event; events are only ever made by one.</summary>
+    public ActivityMan Man => mMan ?? throw new InvalidOperationException("ActivityEvent ----> used before the activity manager made it");
+
+    internal void Attach(ActivityMan man) => mMan = man;
+
+    protected long Now => Man.services.now();
+
+    // ---- derived values ------------------------------------------------------------------------
+
+    public int Id => ActiveConfig?.Id ?? 0;
+    public int ActId => ActiveConfig?.ActId ?? 0;
+    public string Name => ActiveConfig is { } row ? Man.services.text(row.Name) : "";
+    public int Phase => Notice?.Phase ?? 0;
+    public long ShowOffset => ActiveConfig?.ShowOffset ?? 0;
+    public long DisappearOffset => ActiveConfig?.DisappearOffset ?? 0;
+    public long TimestampShow => TimestampStart - ShowOffset;
+    public long TimestampDisappear => TimestampEndExtended + DisappearOffset;
+    public bool UserStarted => Phase >= ActivityNotice.PhaseStart || TimestampUserStart > 0;
+    public bool EndingSoon => ActivityTimes.IsEndingSoon(TimestampEndExtended, Now);
+    public bool DataValid => Valid && Phase <= ActivityNotice.LastOpenPhase && TimeWithin(TimestampShow, TimestampDisappear);
+    public bool DataPersist => Valid && TimeWithin(TimestampShow, TimestampDisappear);
+    public bool Unlocked => Valid && ActiveConfig is { } row && ActivityTimes.IsUnlocked(Man.services.displayLevel(), row.UnlockLevel);
+    public bool EntryAllowed => Unlocked && EventActive;
+
+    /// <summary>Now lies in [start, end).</summary>
+    public bool TimeWithin(long start, long end)
+    {
+        var now = Now;
+        return start <= now && now < end;
+    }
+
+    // ---- the kind's hooks (the base behaviour) -------------------------------------------------
+
+    /// <summary>Short name of the kind's class in asset names; none for kinds without dedicated assets.</summary>
+    public virtual string? ShortName => null;
+    public virtual long TimestampExpire => TimestampEnd;
+    public virtual int RankScore => 0;
+    public virtual bool RankingHide => Man.services.rankingHide();
+    public virtual bool RankingHideArea => Man.services.rankingAreaHide();
+    public virtual bool RankingHideGlobal => false;
+    public virtual bool RankingHideFriend => false;
+    public virtual bool RankingHideGroup => false;
+    public virtual bool RankGroupValid => RankScore >= 1 && !RankingHide && !RankingHideGroup;
+    public virtual bool Valid => ActiveConfig != null;
+    public bool EventActive => Valid && Phase <= ActivityNotice.LastOpenPhase && TimeWithin(TimestampStart, TimestampEndExtended);
+    public virtual bool TaskVisible => EntryAllowed;
+    public virtual bool FeatureUnlocked => Unlocked;
+    public virtual bool EntryVisible => FeatureUnlocked && TimeWithin(TimestampStart - ShowOffset, TimestampEndExtended);
+    /// <summary>The event sells packs from its entry; no kind in this build has a pack shop.</summary>
+    public virtual bool PackVisible => false;
+
+    /// <summary>
+    /// The window of a restored event: the calendar's times. A new-player event has none in its row (it runs
+    /// from when it was offered), so it keeps the times it was saved with.
+    /// </summary>
+    public virtual (long start, long end) SelectDuration(EventRecord record) =>
+        Man.IsNewUserEvent(Id) ? (record.TSStart, record.TSEnd) : (ActiveConfig!.StartTime, ActiveConfig.EndTime);
+
+    /// <summary>The window of an activity-list entry.</summary>
+    public virtual (long start, long end) SelectDuration(long start, long end, bool fresh) => (start, end);
+
+    /// <summary>The calendar row of an instance id; none, with the error logged, when the table lacks it.</summary>
+    public virtual SEBasicConfig? FindActiveConfig(int id)
+    {
+        var row = Man.FindBasic(id);
+        if (row == null) GameLog.Events.FormatError("failed to find config for activity {0}", id);
+        return row;
+    }
+
+    /// <summary>Binds the calendar and the detail rows; false when either is missing.</summary>
+    public virtual bool SetupConfig(int id)
+    {
+        ActiveConfig = FindActiveConfig(id);
+        if (ActiveConfig == null) return false;
+        DetailConfig = Man.FindDetail(ActiveConfig.ActId);
+        return DetailConfig != null;
+    }
+
+    public virtual void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) { }
+    public virtual void SetRanking(IDictionary<int, Gamekitdata.RankingState> map) { }
+    public virtual void SetRankingLegacy(RecordState? legacy) { }
+
+    /// <summary>The event's last call: forgets its rows.</summary>
+    public virtual void Clear() => ActiveConfig = null;
+
+    /// <summary>The end the event runs to, from the end the calendar gives.</summary>
+    public virtual long FlexibleTimestamp(long origin) => origin;
+
+    /// <summary>First-time setup of the kind's parts, in this order.</summary>
+    public virtual void SetupFresh()
+    {
+        SetupDetail();
+        PostSetup();
+    }
+
+    public virtual void SetupDetail() { }
+    public virtual void PostSetup() { }
+
+    /// <summary>The kind's notice; the base's does no check at all.</summary>
+    protected virtual ActivityNotice CreateNotice() => new ActivityNoticeAE();
+
+    /// <summary>A token for a kind that takes none is refused.</summary>
+    public virtual void AddToken(int id, int count) => GameLog.Events.FormatWarning("Invalid token add {0} {1}", id, count);
+
+    /// <summary>A store delivery by its product row id; false: not handled.</summary>
+    public virtual bool ProcessIAP(int productId) => false;
+
+    /// <summary>A whole store delivery (the pack kinds read its order number); false: not handled.</summary>
+    public virtual bool ProcessIAP(Delivery delivery) => false;
+
+    // Game events the manager routes to the event of the kind that counts them.
+    public virtual void OnEnergyChange(int amount) { }
+    public virtual void OnItemMerge(Merge.Board? board, int count) { }
+    public virtual void OnMergeOrderFinish() { }
+    public virtual void OnEnterGameSchoolState() { }
+
+    /// <summary>Opens one of the event's windows in the variant numbered by the instance id.</summary>
+    public virtual void OpenWindow(string window, params object?[] args) => Man.services.windows.Open(window, Id, args);
+
+    /// <summary>The detail row's text for a key; "*" and the key without a row or key.</summary>
+    public string TextMapping(string key) =>
+        DetailConfig != null && DetailConfig.KeyMap.TryGetValue(key, out var v) ? v : "*" + key;
+
+    // ---- set-up, restore and save --------------------------------------------------------------
+
+    /// <summary>Sets the event up from an activity-list entry; false when its rows are missing (the manager then removes it).</summary>
+    public bool Setup(ActivityListEntry entry) => Setup(entry.Id, entry.Kind, entry.StartTime, entry.EndTime);
+
+    public virtual bool Setup(int id, ActivityType type, long tsStart, long tsEnd)
+    {
+        bool fresh = !Valid || id != Id;
+        Type = type;
+        if (!SetupConfig(id)) return false;
+        SetupNotice(null);
+        var (s, e) = SelectDuration(tsStart, tsEnd, fresh);
+        SetupTimeRange(s, TimestampUserStart, e, 0);
+        if (fresh) SetupFresh();
+        Notice!.Check(sync: true, init: false);
+        LastEventActive = EventActive;
+        return true;
+    }
+
+    void SetupNotice(EventRecord? record)
+    {
+        if (Notice != null) return;
+        Notice = CreateNotice();
+        Notice.Bind(this);
+        if (record != null) Notice.Phase = record.Phase;
+    }
+
+    /// <summary>
+    /// Sets the window, keeping an extension the event already holds. An ended instance whose new window holds
+    /// now starts over at the advance phase.
+    /// </summary>
+    public void SetupTimeRange(long start, long userStart, long end, long extend)
+    {
+        long kept = Math.Max(0, TimestampEndExtended - TimestampEnd);
+        long newEnd = FlexibleTimestamp(end);
+        TimestampStart = start;
+        if (Phase >= ActivityNotice.PhaseStart) userStart = Math.Max(start, userStart);
+        TimestampUserStart = userStart;
+        TimestampEnd = newEnd;
+        TimestampEndExtended = Math.Max(extend, newEnd + kept);
+        GameLog.Events.FormatInfo("ActivityEvent:SetTimeRange {0} {1}|{2}|{3}", Id, TimestampStart, TimestampEnd, TimestampEndExtended);
+        if (Phase >= ActivityNotice.PhaseEnd && TimeWithin(start, newEnd) && Notice != null)
+        {
+            Notice.ResetPhase();
+            Notice.AdvancePhase(ActivityNotice.PhaseAdvance);
+        }
+    }
+
+    /// <summary>
+    /// Restores the event from its saved record; false (the event stays unconfigured) for an empty record or one
+    /// whose rows are gone. An extension bought before the save is kept.
+    /// </summary>
+    public virtual bool SetData(EventRecord? record)
+    {
+        if (record == null || record.ActiveId == 0 || !SetupConfig(record.ActiveId)) return false;
+        mCarried = record.Clone();
+        Type = ActiveConfig!.ActivityType;
+        SetupNotice(record);
+        var (s, e) = SelectDuration(record);
+        // The saved extended end counts only when it lies past the calendar's end: a bought extension survives
+        // the reload, and a calendar that moved the end later is not cut short by an old record.
+        SetupTimeRange(s, record.TSUserStart, e, Math.Max(e, record.TSExtend));
+        SetupDetail();
+        BoughtRewardItemsId.UnionWith(record.ShopState);
+        PostSetup();
+        Notice!.Check(sync: true, init: false);
+        LastEventActive = EventActive;
+        if (record.Area != null)
+        {
+            AreaId = record.Area.Id;
+            AreaIdRead = record.Area.State > 0;
+        }
+        return true;
+    }
+
+    /// <summary>Writes the event into a saved record; an unconfigured event leaves it empty.</summary>
+    public virtual void FillData(EventRecord record)
+    {
+        if (!Valid) return;
+        if (mCarried != null)
+        {
+            record.Merge = mCarried.Merge?.Clone();
+            record.Token = mCarried.Token;
+            record.MainTrack = mCarried.MainTrack?.Clone();
+            record.ShopTrack = mCarried.ShopTrack?.Clone();
+            record.TaskState.Add(mCarried.TaskState.Select(r => r.Clone()));
+            record.TaskLoop = mCarried.TaskLoop;
+            record.Sale = mCarried.Sale?.Clone();
+            record.Pack = mCarried.Pack?.Clone();
+            record.AnyState.Add(mCarried.AnyState.Select(r => r.Clone()));
+            record.HandlerParams = mCarried.HandlerParams?.Clone();
+        }
+        record.ActiveId = Id;
+        record.TSStart = TimestampStart;
+        record.TSUserStart = TimestampUserStart;
+        record.TSEnd = TimestampEnd;
+        record.TSExtend = TimestampEndExtended;
+        record.Phase = ActivityNotice.Stable(Phase);
+        record.ShopState.Add(BoughtRewardItemsId.Order());
+        if (AreaId >= 1) record.Area = RecordStateHelper.ToRecord(AreaId, AreaIdRead);
+    }
+
+    /// <summary>Raises the phase to at least <paramref name="v"/>.</summary>
+    public void AdvancePhase(int v) => Notice?.AdvancePhase(v);
+
+    // ---- end handling --------------------------------------------------------------------------
+
+    /// <summary>Ends the event once its data no longer persists; true when it ended.</summary>
+    public virtual bool TryEnd()
+    {
+        if (DataPersist) return false;
+        AdvancePhase(ActivityNotice.PhaseEnd);
+        OnEnded();
+        return true;
+    }
+
+    /// <summary>Records one end of this instance and announces it.</summary>
+    public virtual void OnEnded()
+    {
+        Man.RecordActivityEnd(this);
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Dispatch(Id);
+    }
+
+    /// <summary>True exactly when the event was active at the previous check and is not now.</summary>
+    public bool EventEndedBetweenCheck()
+    {
+        bool was = LastEventActive;
+        LastEventActive = EventActive;
+        return was && !LastEventActive;
+    }
+
+    // ---- as the menu entries read it -----------------------------------------------------------
+
+    ActivityKind IEntryActivity.kind => KindOf(Type);
+    int IEntryActivity.configId => Id;
+    string? IEntryActivity.entryIcon => null;
+    void IEntryActivity.OpenWindow(UIResource res, params object?[] args) => HudEntryServices.current.openVariant(res, Id, args);
+
+    /// <summary>The menu entries' kind of an activity type: the table's number, with local numbers for the two the HUD keeps apart.</summary>
+    public static ActivityKind KindOf(ActivityType type) => type switch
+    {
+        ActivityType.GemSpecial => ActivityKind.GemSpecial,
+        ActivityType.PackSale => ActivityKind.PackSale,
+        _ => (ActivityKind)(int)type,
+    };
+
+    /// <summary>The activity type of a menu entry's kind.</summary>
+    public static ActivityType TypeOf(ActivityKind kind) => kind switch
+    {
+        ActivityKind.GemSpecial => ActivityType.GemSpecial,
+        ActivityKind.PackSale => ActivityType.PackSale,
+        _ => (ActivityType)(int)kind,
+    };
+}

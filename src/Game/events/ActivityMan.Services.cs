@@ -1,0 +1,96 @@
+using System.Collections;
+using Config;
+using GameNet;
+
+namespace SolvaneMerge;
+
+// The door through which the rest of the game reaches a live event without knowing which events run.
+public sealed partial class ActivityMan
+{
+    /// <summary>The event of a kind, when it exists and the player may enter it now.</summary>
+    ActivityEvent? Allowed(ActivityType type) => Lookup(type) is { EntryAllowed: true } e ? e : null;
+
+    /// <summary>Energy was spent (a negative amount): the energy event counts it.</summary>
+    public void OnEnergyChange(int amount)
+    {
+        if (amount < 0) Allowed(ActivityType.EnergyEvent)?.OnEnergyChange(amount);
+    }
+
+    /// <summary>Items merged on a board: the merge event counts them.</summary>
+    public void OnItemMerge(Merge.Board? board, int count) => Allowed(ActivityType.MergeEvent)?.OnItemMerge(board, count);
+
+    /// <summary>An order was handed in: the piggy bank counts merge orders only.</summary>
+    public void OnMergeOrderFinish(Merge.MergeOrder order)
+    {
+        if (order.type == Merge.MergeOrderType.Order) Allowed(ActivityType.PiggyBankEvent)?.OnMergeOrderFinish();
+    }
+
+    /// <summary>The kinds told when the map is entered, in the order they are told.</summary>
+    static readonly ActivityType[] sMapEntryKinds =
+        [ActivityType.PiggyBankEvent, ActivityType.EndlessPkgEvent, ActivityType.PopupPack, ActivityType.MarketIapgift];
+
+    public void OnEnterGameSchoolState()
+    {
+        foreach (var type in sMapEntryKinds) Allowed(type)?.OnEnterGameSchoolState();
+    }
+
+    /// <summary>An event token was granted: the event of the token row's kind takes it.</summary>
+    public void CommitToken(RewardCommitData data, ObjTokenConfig conf)
+    {
+        if (Lookup((ActivityType)conf.Type) is { } e) e.AddToken(data.rewardId, data.rewardCount);
+        else GameLog.Events.FormatWarning("Trying to commit token ({0}|{1}) for non-exist activity {2}", data.rewardId, data.rewardCount, conf.Type);
+    }
+
+    /// <summary>The kinds that read the whole delivery (their order number picks what was bought).</summary>
+    static bool TakesWholeDelivery(ActivityType t) =>
+        t is ActivityType.EndlessPkgEvent or ActivityType.PopupPack or ActivityType.ActivityMultiLevelPack;
+
+    /// <summary>
+    /// A store delivery bought inside an event: the event of that instance id, while its data persists, handles it.
+    /// False when no such event takes it.
+    /// </summary>
+    public bool ProcessIAP(int instanceId, Delivery delivery, List<RewardCommitData>? rewards = null)
+    {
+        var e = mList.FirstOrDefault(a => a.Id == instanceId && a.DataPersist);
+        if (e == null) return false;
+        if (TakesWholeDelivery(e.Type)) return e.ProcessIAP(delivery);
+        // The pay context names the store product; the event knows its products by their row ids.
+        return services.store.ProductRowOf(delivery.PayContext?.ProductId ?? "") is { } row && e.ProcessIAP(row);
+    }
+
+    /// <summary>Buys a product for an event behind the modal task window; the callback gets whether it succeeded.</summary>
+    public IEnumerator TryPurchase(int instanceId, int productId, Action<bool> callback)
+    {
+        var routine = TryPurchaseAsync(instanceId, productId, callback);
+        services.runModal(routine);
+        return routine;
+    }
+
+    public IEnumerator TryPurchaseAsync(int instanceId, int productId, Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (services.store.StoreProductOf(productId) is not { } product)
+        {
+            GameLog.Events.FormatWarning("ActivityMan ----> no store product {0} for event {1}", productId, instanceId);
+            callback(false);
+            yield break;
+        }
+        var task = services.store.Purchase(product, instanceId);
+        while (task.keepWaiting) yield return null;
+        callback(task.isSuccess);
+    }
+
+    /// <summary>
+    /// The season kind to show: the first visible of season progress, revival and season; with none visible the
+    /// first that exists. Two visible at once is a design fault and is logged.
+    /// </summary>
+    public ActivityEvent? SeasonEventAny => ActivityKinds.ChooseSeasonKind(t => Lookup(t), e => e.EntryVisible, e => e.Id);
+
+    /// <summary>The asset bundle of a kind's windows ("event_" and the kind's suffix).</summary>
+    public static string Bundle(ActivityType type) => ActivityKinds.ResourceGroupOf(type);
+
+    /// <summary>The folder of that bundle ("bundle_" and the same suffix).</summary>
+    public static string BundleDir(ActivityType type) => "bundle_" + BundleNameSuffix(type);
+
+    public static string BundleNameSuffix(ActivityType type) => Bundle(type)[ActivityKinds.ResourceGroupPrefix.Length..];
+}

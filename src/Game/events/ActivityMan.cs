@@ -1,0 +1,341 @@
+using System.Collections;
+using Config;
+using EL;
+using GameNet;
+using EventRecord = GameNet.ActivityEvent;
+
+namespace SolvaneMerge;
+
+/// <summary>The windows the live events open and test, by their window-table names.</summary>
+public interface IActivityWindows
+{
+    /// <summary>No window above the main menu and no guide running.</summary>
+    bool isIdleInMainMenu { get; }
+    bool IsOpen(string window);
+    /// <summary>Opens a window in the variant numbered by <paramref name="variant"/> (a window without variants as it stands).</summary>
+    void Open(string window, int variant, object?[] args);
+}
+
+/// <summary>The running game's window manager.</summary>
+public sealed class GameActivityWindows : IActivityWindows
+{
+    public bool isIdleInMainMenu => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false);
+
+    public bool IsOpen(string window) =>
+        UIManager.HasInstance && UIConfig.TryGet(window, out var res) && UIManager.Instance.IsOpen(res);
+
+    public void Open(string window, int variant, object?[] args)
+    {
+        if (!UIConfig.TryGet(window, out var res))
+        {
+            GameLog.Events.FormatWarning("ActivityEvent ----> no window {0} in this build", window);
+            return;
+        }
+        HudEntryServices.current.openVariant(res, variant, args);
+    }
+}
+
+/// <summary>The store as event purchases use it.</summary>
+public interface IActivityStore
+{
+    /// <summary>The store's product id of a product row; none when the store has no such product.</summary>
+    string? StoreProductOf(int productId);
+    /// <summary>The product row id of a store product id; none when the store does not sell it.</summary>
+    int? ProductRowOf(string storeProductId);
+    /// <summary>Buys a product for an event instance: the pay context names the store type Activity and the instance id.</summary>
+    AsyncTaskBase Purchase(string storeProductId, int instanceId);
+}
+
+/// <summary>The running game's store manager, found when used.</summary>
+public sealed class GameActivityStore(Func<IAPShopMan?> iap) : IActivityStore
+{
+    public string? StoreProductOf(int productId) => iap()?.GetProductById(productId)?.productId;
+
+    public int? ProductRowOf(string storeProductId) => iap()?.GetProduct(storeProductId)?.config.Id;
+
+    public AsyncTaskBase Purchase(string storeProductId, int instanceId) =>
+        (AsyncTaskBase?)iap()?.PurchaseActivity(storeProductId, instanceId) ?? SimpleAsyncTask.AlwaysFail;
+}
+
+/// <summary>What the activity manager and its events read and do outside themselves.</summary>
+public sealed class ActivityServices
+{
+    public required IActivityCalendarTables tables { get; init; }
+    /// <summary>The game clock, in whole seconds.</summary>
+    public Func<long> now { get; init; } = global::Game.GetTimestampSeconds;
+    /// <summary>The player's local-zone day of a time.</summary>
+    public Func<long, long> localDay { get; init; } = s => TimeUtility.ConvertUTCSecToLocalSec(s) / 86_400;
+    /// <summary>The merge display level.</summary>
+    public Func<int> displayLevel { get; init; } = () => 1;
+    /// <summary>Answers a detail row's condition groups (an empty list passes).</summary>
+    public Func<IEnumerable<string>, bool> conditionsPass { get; init; } = _ => true;
+    /// <summary>The map state is the current game state (the every-second checks run only then).</summary>
+    public Func<bool> mapShown { get; init; } = () => false;
+    public Func<bool> rankingHide { get; init; } = () => false;
+    public Func<bool> rankingAreaHide { get; init; } = () => false;
+    /// <summary>The localised text of a key.</summary>
+    public Func<string, string> text { get; init; } = I18N.Text;
+    public IActivityWindows windows { get; init; } = new GameActivityWindows();
+    public IActivityStore store { get; init; } = new GameActivityStore(() => null);
+    /// <summary>Runs a purchase routine every frame behind the modal task window.</summary>
+    public Action<IEnumerator> runModal { get; init; } = _ => { };
+}
+
+/// <summary>
+/// The game's one manager of live events: it builds the activity list from the design tables, keeps at most one
+/// event per kind (creating, keeping or replacing it), restores and saves every event with the record of ended
+/// instances, runs the notice and end checks every second on the map, and is the one door through which game
+/// events, tokens and store deliveries reach an event.
+/// </summary>
+public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListener, IManagerUpdate
+{
+    readonly List<ActivityEvent> mList = new();
+    readonly List<RecordState> mRecords = new();
+    readonly Dictionary<ActivityType, ActivityEvent> mLookup = new();
+    readonly ActivityCalendar mCalendar = new();
+    readonly Dictionary<string, Func<ActivityEvent>> mKinds = new(StringComparer.Ordinal);
+    bool mSyncReady;
+    long mPlayDay = -1, mLocalDay = -1;
+
+    public ActivityMan(ActivityServices services)
+    {
+        this.services = services;
+    }
+
+    public ActivityServices services { get; }
+
+    public IReadOnlyList<ActivityEvent> ActivityList => mList;
+    public IReadOnlyList<RecordState> ActivityRecord => mRecords;
+    /// <summary>The activity list was built at least once.</summary>
+    public bool SyncReady => mSyncReady;
+
+    public static void AnnounceUpdate() => MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();
+
+    // ---- kinds ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Installs the class that runs a kind, under the event object name the kinds table gives it
+    /// (<see cref="ActivityKinds.EventObjectOf"/>); a later call replaces an earlier one.
+    /// </summary>
+    public void RegisterKind(string eventObject, Func<ActivityEvent> make) => mKinds[eventObject] = make;
+
+    /// <summary>
+    /// A new event object for a kind; none for a kind that makes no event. A kind whose class is not installed
+    /// runs with the base behaviour: its times, phases, entries and saved record, without kind-specific parts.
+    /// </summary>
+    public ActivityEvent? Create(ActivityType type)
+    {
+        if (ActivityKinds.EventObjectOf(type) is not { } name) return null;
+        var e = mKinds.TryGetValue(name, out var make) ? make() : new ActivityEvent();
+        e.Attach(this);
+        return e;
+    }
+
+    /// <summary>The event of a kind; the id is not used.</summary>
+    public ActivityEvent? Lookup(ActivityType type, int id = 0) => mLookup.GetValueOrDefault(type);
+
+    public T? Lookup<T>(ActivityType type) where T : ActivityEvent => Lookup(type) as T;
+
+    // ---- design rows ---------------------------------------------------------------------------
+
+    /// <summary>The calendar row of an instance, or the active configuration of a new-player event.</summary>
+    public SEBasicConfig? FindBasic(int id)
+    {
+        if (services.tables.GetSEBasicConfigs().TryGetValue(id, out var row)) return row;
+        return services.tables.GetNUActConfigs().TryGetValue(id, out var nu) ? ActivityCalendar.ActiveConfigOf(nu) : null;
+    }
+
+    /// <summary>Whether an instance id is a new-player event's (and not a scheduled one).</summary>
+    public bool IsNewUserEvent(int id) =>
+        !services.tables.GetSEBasicConfigs().ContainsKey(id) && services.tables.GetNUActConfigs().ContainsKey(id);
+
+    /// <summary>The first detail row of an activity id; none, with the error logged, when there is none.</summary>
+    public SEDetailConfig? FindDetail(int actId)
+    {
+        var d = EventDetailRules.DetailFor(services.tables.GetSEDetailConfigs(), actId);
+        if (d == null) GameLog.Events.FormatError("failed to find detail config for {0}", actId);
+        return d;
+    }
+
+    // ---- end records ---------------------------------------------------------------------------
+
+    public int RecordOf(int id) => RecordStateHelper.ReadInt(id, mRecords);
+
+    public void UpdateRecord(int id, int v)
+    {
+        if (RecordStateHelper.Find(id, mRecords, out var r)) r!.State += v;
+        else mRecords.Add(RecordStateHelper.ToRecord(id, v));
+    }
+
+    public void RecordActivityEnd(ActivityEvent e)
+    {
+        if (e.Valid) UpdateRecord(e.Id, 1);
+    }
+
+    // ---- keeping events ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Keeps, replaces or creates the event of a kind. An active event keeps its place against any other instance
+    /// of its kind and is set up again only for its own id; an inactive one of the same id stays as it is; any
+    /// other is replaced by a new event.
+    /// </summary>
+    public (ActivityEvent? e, bool setUp) CreateChecked(ActivityType type, int id)
+    {
+        if (mLookup.TryGetValue(type, out var existing))
+        {
+            if (existing.EventActive || (existing.Valid && existing.Id == id))
+                return (existing, existing.EventActive && existing.Id == id);
+            RemoveActivity(existing);
+        }
+        var e = Create(type);
+        if (e == null)
+        {
+            GameLog.Events.FormatWarning("ActivityMan: unrecognized event {0}|{1}", type, id);
+            return (null, false);
+        }
+        mList.Add(e);
+        mLookup[type] = e;
+        return (e, true);
+    }
+
+    public void RemoveActivity(ActivityEvent e)
+    {
+        var type = e.Type;
+        e.Clear();
+        mList.Remove(e);
+        if (mLookup.TryGetValue(type, out var held) && ReferenceEquals(held, e)) mLookup.Remove(type);
+    }
+
+    public void Sort() => mList.Sort((a, b) => a.Id.CompareTo(b.Id));
+
+    // ---- the activity list ---------------------------------------------------------------------
+
+    /// <summary>Re-checks the activity list (first server sync, play-day change, level-up).</summary>
+    public void SyncCheck() => SyncCheckLocal();
+
+    /// <summary>Builds the activity list from the design tables and dispatches it when it holds anything.</summary>
+    public void SyncCheckLocal()
+    {
+        var list = mCalendar.Build(services.tables, services.now(), services.displayLevel(), services.conditionsPass, id => RecordOf(id) > 0);
+        if (list.Count > 0) Dispatch(list);
+        mSyncReady = true;
+    }
+
+    /// <summary>Creates and sets up the events of the list whose windows hold now; the others get their end clean-up.</summary>
+    public void Dispatch(IReadOnlyList<ActivityListEntry> list)
+    {
+        long now = services.now();
+        foreach (var entry in list)
+        {
+            var detail = FindDetail(entry.ActId);
+            if (detail == null) continue;
+            if (entry.InWindow(now) && services.conditionsPass(detail.CondIdNew))
+            {
+                var (e, setUp) = CreateChecked(entry.Kind, entry.Id);
+                if (e != null && setUp && !e.Setup(entry)) RemoveActivity(e);
+            }
+            // Past its window: the end clean-up removes the event's items from the main board, which arrives with event boards.
+        }
+        Sort();
+        AnnounceUpdate();
+    }
+
+    // ---- the archive ---------------------------------------------------------------------------
+
+    public void SetData(User data)
+    {
+        var game = data.PlayerGameData ?? new PlayerGameData();
+        mRecords.Clear();
+        mRecords.AddRange(game.ActivityRecord.Select(r => r.Clone()));
+        foreach (var record in game.ActivityData)
+        {
+            // A record naming no event at all is an empty slot: nothing to restore.
+            if (record.ActiveId == 0) continue;
+            if (ActivityCalendar.KindOfSaved(services.tables, record.ActiveId) is not { } type)
+                throw new InvalidOperationException(string.Format(ActivityCalendar.InvalidSavedEvent, record.ActiveId));
+            var (e, setUp) = CreateChecked(type, record.ActiveId);
+            if (e == null || !setUp) continue;
+            if (!e.SetData(record))
+            {
+                // Its detail row is gone: an event without rows has nothing to run or save.
+                RemoveActivity(e);
+                continue;
+            }
+            e.SetRanking(game.RankingActivities);
+            e.SetRankingLegacy(game.RankingActivity);
+        }
+        Sort();
+    }
+
+    public void FillData(User data)
+    {
+        data.PlayerGameData ??= new PlayerGameData();
+        var game = data.PlayerGameData;
+        foreach (var e in mList)
+        {
+            var record = new EventRecord();
+            game.ActivityData.Add(record);
+            e.FillData(record);
+            e.FillRanking(game.RankingActivities);
+        }
+        game.ActivityRecord.Add(mRecords.Select(r => r.Clone()));
+    }
+
+    /// <summary>Ends and removes the restored events whose data no longer persists.</summary>
+    public void OnPostSetUserData()
+    {
+        bool any = false;
+        for (int i = 0; i < mList.Count;)
+        {
+            var e = mList[i];
+            if (e.TryEnd())
+            {
+                RecordActivityEnd(e);
+                RemoveActivity(e);
+                any = true;
+            }
+            else i++;
+        }
+        if (any) AnnounceUpdate();
+    }
+
+    // ---- every second on the map ---------------------------------------------------------------
+
+    /// <summary>The play day the game's event windows count in: days at UTC+8.</summary>
+    public static long PlayDayOf(long seconds) => (seconds + 28_800) / 86_400;
+
+    /// <summary>
+    /// One second of the game: a new play day (or local day) re-checks the activity list; on the map, the notice
+    /// pass, then the end pass.
+    /// </summary>
+    public void Update(float dt)
+    {
+        long now = services.now();
+        long play = PlayDayOf(now), local = services.localDay(now);
+        if (mPlayDay >= 0 && play != mPlayDay) SyncCheck();
+        else if (mLocalDay >= 0 && local != mLocalDay) SyncCheckLocal();
+        (mPlayDay, mLocalDay) = (play, local);
+        if (!services.mapShown()) return;
+        CheckNotice(init: true);
+        CheckDuration();
+    }
+
+    public void CheckNotice(bool init)
+    {
+        foreach (var e in mList.ToArray())
+            e.Notice?.Check(sync: false, init);
+    }
+
+    /// <summary>Ends every event that stopped being active since the previous pass; then the list is re-checked.</summary>
+    public void CheckDuration()
+    {
+        bool any = false;
+        foreach (var e in mList.ToArray())
+        {
+            if (!e.EventEndedBetweenCheck()) continue;
+            e.OnEnded();
+            any = true;
+        }
+        if (any) SyncCheck();
+    }
+}

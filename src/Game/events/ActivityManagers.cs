@@ -1,0 +1,93 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Makes the activity manager for a game object and hands the live events to the parts that reach them: the menu
+/// entries, the reward manager's tokens, the main board, the map tasks and the store.
+/// </summary>
+public static class ActivityManagers
+{
+    public const string Name = "ActivityMan";
+
+    /// <summary>Registers the manager's factory; a factory installed first (a test's stand-in) is kept.</summary>
+    public static void Register(global::Game game)
+    {
+        // The menu entries read the events of whichever activity manager is current (a restart makes a new one).
+        if (GameScope.HasCurrent)
+            GameScope.Current.GetOrAdd<IActivityEntrySource>(() => new ActivityEntrySource(() => Of(game)));
+        game.managerFactories.TryAdd(Name, () =>
+        {
+            var man = new ActivityMan(new ActivityServices
+            {
+                tables = game.configMan,
+                now = global::Game.GetTimestampSeconds,
+                localDay = s => ServiceManagers.LocalDayOf(game, s),
+                displayLevel = () => game.GetManager<MergeLevelMan>("MergeLevelMan")?.displayLevel ?? 1,
+                conditionsPass = c => game.GetManager<ConditionMan>("ConditionMan")?.CheckConditionForConfig(c, out _) ?? !c.Any(),
+                mapShown = () => game.state is GameSchoolState,
+                rankingHide = () => game.globalConfig?.RankingHide ?? false,
+                rankingAreaHide = () => game.globalConfig?.RankingAreaHide ?? false,
+                store = new GameActivityStore(() => game.GetManager<IAPShopMan>("IAPShopMan")),
+                runModal = routine =>
+                {
+                    if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
+                },
+            });
+            // Tokens granted as rewards go to the events; the other event rewards go where they went before.
+            if (game.GetManager<RewardMan>("RewardMan") is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
+            return man;
+        });
+    }
+
+    /// <summary>The game's current activity manager, or none.</summary>
+    public static ActivityMan? Of(global::Game game) => game.GetManager<ActivityMan>(Name);
+}
+
+/// <summary>The live events by kind, for the menu entries: the current activity manager's.</summary>
+public sealed class ActivityEntrySource(Func<ActivityMan?> man) : IActivityEntrySource
+{
+    public IEntryActivity? Get(ActivityKind kind) => man()?.Lookup(ActivityEvent.TypeOf(kind));
+}
+
+/// <summary>Event tokens reach the event of their kind; every other event reward goes on to <paramref name="inner"/>.</summary>
+public sealed class ActivityTokenPort(Func<ActivityMan?> man, IEventRewardPort inner) : IEventRewardPort
+{
+    public void CommitToken(RewardCommitData data, ObjTokenConfig row)
+    {
+        if (man() is { } m) m.CommitToken(data, row);
+        else inner.CommitToken(data, row);
+    }
+
+    public void UpdateDay3RewardTrack(int count) => inner.UpdateDay3RewardTrack(count);
+    public void TryBeginSpecialReward(ObjConfigType type, int id, int count) => inner.TryBeginSpecialReward(type, id, count);
+    public void TryCommitSpecialReward(ObjConfigType type, int id, int count) => inner.TryCommitSpecialReward(type, id, count);
+}
+
+/// <summary>The main board's side of the live events: energy spent, merges, and the level-up re-check.</summary>
+public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort? inner = null) : IMergeEventPort
+{
+    readonly IMergeEventPort mInner = inner ?? new NoMergeEvents();
+
+    public void SyncCheck() => man()?.SyncCheck();
+    public void OnEnergyChange(int amount) => man()?.OnEnergyChange(amount);
+    public void OnItemMerge(Merge.Board board, int count) => man()?.OnItemMerge(board, count);
+    public void CheckTask() => mInner.CheckTask();
+    public void CardOnUseEnergy(int energyId, int amount) => mInner.CardOnUseEnergy(energyId, amount);
+    public IBattlePassEnergy? battlePass => mInner.battlePass;
+    public bool usesEventBoardEnergy => mInner.usesEventBoardEnergy;
+    public bool CanUseEventBoardEnergy(int amount) => mInner.CanUseEventBoardEnergy(amount);
+    public void UseEventBoardEnergy(int amount, GameAction reason) => mInner.UseEventBoardEnergy(amount, reason);
+    public bool IsAutoSourceOutput(int tid) => mInner.IsAutoSourceOutput(tid);
+    public bool IsActivityEnergyActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyActive(activityId, board);
+    public void OnActivityEnergySpawn(int activityId, Merge.Item item) => mInner.OnActivityEnergySpawn(activityId, item);
+    public Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => mInner.CollectActivityEnergy(activityId, amount);
+    public bool TryOpenCardPack(int tid) => mInner.TryOpenCardPack(tid);
+}
+
+/// <summary>The map tasks' side of the live events: finished orders.</summary>
+public sealed class ActivityMapPort(Func<ActivityMan?> man) : IMapActivityPort
+{
+    public void OnMergeOrderFinish(Merge.MergeOrder order) => man()?.OnMergeOrderFinish(order);
+}

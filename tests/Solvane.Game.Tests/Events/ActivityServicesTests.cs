@@ -1,0 +1,167 @@
+using Config;
+using EL;
+using GameNet;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.Events;
+
+public sealed class ActivityServicesTests : IDisposable
+{
+    readonly ActivityFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    RecordingEvent Running(int id, ActivityType type, int unlock = 1)
+    {
+        f.Row(id, type, unlock: unlock);
+        f.man.SyncCheckLocal();
+        return Assert.IsType<RecordingEvent>(f.man.Lookup(type));
+    }
+
+    [Theory]
+    [InlineData(-5, 10, new[] { "energy -5" })]
+    [InlineData(5, 10, new string[0])]
+    [InlineData(-5, 1, new string[0])]
+    public void Energy_spent_reaches_the_energy_event_only_while_the_player_may_enter_it(int amount, int level, string[] calls)
+    {
+        var e = Running(4001, ActivityType.EnergyEvent, unlock: 5);
+        f.level = level;
+        f.man.OnEnergyChange(amount);
+        Assert.Equal(calls, e.calls);
+    }
+
+    [Fact]
+    public void Merges_reach_the_merge_event_and_merge_orders_the_piggy_bank()
+    {
+        var merge = Running(7001, ActivityType.MergeEvent);
+        var piggy = Running(2101, ActivityType.PiggyBankEvent);
+        f.man.OnItemMerge(null, 1);
+        f.man.OnMergeOrderFinish(new Merge.MergeOrder { type = Merge.MergeOrderType.DailyTask });
+        f.man.OnMergeOrderFinish(new Merge.MergeOrder { type = Merge.MergeOrderType.Order });
+        Assert.Equal(["merge 1"], merge.calls);
+        Assert.Equal(["order"], piggy.calls);
+    }
+
+    [Fact]
+    public void Entering_the_map_tells_the_running_shop_kinds_in_their_order()
+    {
+        foreach (var (id, type) in new[] { (2701, ActivityType.MarketIapgift), (2601, ActivityType.PopupPack), (2101, ActivityType.PiggyBankEvent), (2301, ActivityType.EndlessPkgEvent) })
+            Running(id, type);
+        f.level = 0;
+        f.man.OnEnterGameSchoolState();
+        Assert.Empty(f.routed);
+
+        f.level = 10;
+        f.man.OnEnterGameSchoolState();
+        Assert.Equal(["map PiggyBankEvent", "map EndlessPkgEvent", "map PopupPack", "map MarketIapgift"], f.routed);
+    }
+
+    [Fact]
+    public void A_token_reaches_the_event_of_its_rows_kind_and_one_for_no_event_is_dropped_with_a_warning()
+    {
+        var season = Running(1001, ActivityType.SeasonEvent);
+        f.man.CommitToken(new RewardCommitData { rewardId = 90, rewardCount = 3 }, new ObjTokenConfig { Id = 90, Type = (int)ActivityType.SeasonEvent });
+        Assert.Equal(["token 90x3"], season.calls);
+        f.man.CommitToken(new RewardCommitData { rewardId = 91, rewardCount = 1 }, new ObjTokenConfig { Id = 91, Type = (int)ActivityType.BpEvent });
+        Assert.True(f.Logged(LogLevel.Warning, "Trying to commit token (91|1) for non-exist activity 11"));
+    }
+
+    static Delivery Bought(string product, int instance, ulong order = 0) => new()
+    {
+        PayContext = new PayContext { ProductId = product, PayStoreType = PaymentType.Activity, PayStoreId = instance, OrderId = order },
+    };
+
+    [Fact]
+    public void A_delivery_reaches_the_event_of_its_instance_by_product_row_or_whole_for_the_pack_kinds()
+    {
+        f.store.products[31] = "com.pack.31";
+        var piggy = Running(2101, ActivityType.PiggyBankEvent);
+        var popup = Running(2601, ActivityType.PopupPack);
+        Assert.True(f.man.ProcessIAP(2101, Bought("com.pack.31", 2101)));
+        Assert.True(f.man.ProcessIAP(2601, Bought("com.pack.31", 2601, order: 2)));
+        Assert.Equal(["product 31"], piggy.calls);
+        Assert.Equal(["delivery 2"], popup.calls);
+
+        Assert.False(f.man.ProcessIAP(9999, Bought("com.pack.31", 9999)));
+        // A product the store does not sell names no row: not handled.
+        Assert.False(f.man.ProcessIAP(2101, Bought("com.unknown", 2101)));
+        piggy.handlesIAP = false;
+        Assert.False(f.man.ProcessIAP(2101, Bought("com.pack.31", 2101)));
+    }
+
+    [Fact]
+    public void A_delivery_for_an_event_past_its_disappear_time_is_not_handled()
+    {
+        Running(2101, ActivityType.PiggyBankEvent);
+        f.store.products[31] = "com.pack.31";
+        f.now = 2_003_600;
+        Assert.False(f.man.ProcessIAP(2101, Bought("com.pack.31", 2101)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_purchase_runs_behind_the_modal_window_and_reports_the_stores_answer(bool success)
+    {
+        f.store.products[12] = "com.ext";
+        bool? result = null;
+        var routine = f.man.TryPurchase(3001, 12, ok => result = ok);
+        Assert.Same(routine, Assert.Single(f.modal));
+        Assert.True(routine.MoveNext());
+        Assert.Equal(("com.ext", 3001), Assert.Single(f.store.bought));
+        Assert.True(routine.MoveNext());
+        Assert.Null(result);
+        if (success) f.store.pending!.ResolveTaskSuccess();
+        else f.store.pending!.ResolveTaskFail(1, "declined");
+        Assert.False(routine.MoveNext());
+        Assert.Equal(success, result);
+    }
+
+    [Fact]
+    public void A_purchase_of_a_product_the_store_lacks_fails_at_once()
+    {
+        bool? result = null;
+        var routine = f.man.TryPurchaseAsync(3001, 404, ok => result = ok);
+        Assert.False(routine.MoveNext());
+        Assert.False(result);
+        Assert.Empty(f.store.bought);
+    }
+
+    [Fact]
+    public void The_season_kind_to_show_prefers_a_visible_one_and_two_visible_are_a_logged_conflict()
+    {
+        Assert.Null(f.man.SeasonEventAny);
+        var season = Running(1001, ActivityType.SeasonEvent);
+        Assert.Same(season, f.man.SeasonEventAny);
+        var revival = Running(1401, ActivityType.RevivalEvent);
+        Assert.Same(revival, f.man.SeasonEventAny);
+        Assert.True(f.Logged(LogLevel.Error, "SE activity conflict 1401 1001 "));
+
+        // None visible (all locked): the first present in the order of preference.
+        f.level = 0;
+        Assert.Same(revival, f.man.SeasonEventAny);
+    }
+
+    [Theory]
+    [InlineData(ActivityType.SeprogressEvent, "event_season", "bundle_season")]
+    [InlineData(ActivityType.NugenericEvent, "event_generic", "bundle_generic")]
+    [InlineData(ActivityType.BpEvent, "event_bp", "bundle_bp")]
+    [InlineData(ActivityType.AccumulateRechargeEvent, "event_other", "bundle_other")]
+    public void Each_kind_names_its_asset_bundle(ActivityType type, string bundle, string dir)
+    {
+        Assert.Equal(bundle, ActivityMan.Bundle(type));
+        Assert.Equal(dir, ActivityMan.BundleDir(type));
+    }
+
+    [Fact]
+    public void The_menu_entries_see_the_managers_events_by_their_kind()
+    {
+        f.Row(1801, ActivityType.GemSpecial);
+        var gem = f.Dispatched<SolvaneMerge.ActivityEvent>(ActivityType.GemSpecial);
+        var source = new ActivityEntrySource(() => f.man);
+        Assert.Same(gem, source.Get(ActivityKind.GemSpecial));
+        Assert.Equal(ActivityKind.GemSpecial, source.Get(ActivityKind.GemSpecial)!.kind);
+        Assert.Null(source.Get(ActivityKind.Season));
+        Assert.Null(new ActivityEntrySource(() => null).Get(ActivityKind.GemSpecial));
+    }
+}

@@ -1,0 +1,35 @@
+using Config;
+using EL;
+using GameNet;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The game made by the composition root runs its live events through one activity manager of its own.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class ActivityWiringTests
+{
+    [Fact]
+    public void The_game_makes_its_activity_manager_saves_it_and_hands_its_events_to_the_menu_entries_and_the_store()
+    {
+        using var h = TestGame.Create().RunUntilStarted();
+        var game = h.game!;
+        var man = Assert.IsType<ActivityMan>(ActivityManagers.Of(game));
+        Assert.Contains(man, game.archiveMan!.holders);
+
+        // The menu entries read the current manager's events, whatever the kind.
+        var source = Assert.IsType<ActivityEntrySource>(GameScope.Find<IActivityEntrySource>());
+        Assert.Null(source.Get(ActivityKind.Generic));
+
+        // A delivery for an instance no event holds is not taken by the live events.
+        var delivery = new Delivery { PayContext = new PayContext { ProductId = "x", PayStoreType = PaymentType.Activity, PayStoreId = 3001 } };
+        Assert.False(new GameIAPNeighbours(game).ProcessActivity(3001, delivery, []));
+
+        // Every save holds the end records the manager keeps.
+        man.UpdateRecord(3001, 1);
+        var user = new User { PlayerGameData = new PlayerGameData() };
+        man.FillData(user);
+        Assert.Equal((3001, 1), (user.PlayerGameData.ActivityRecord[0].Id, user.PlayerGameData.ActivityRecord[0].State));
+    }
+}
