@@ -48,10 +48,12 @@ public static class Program
             return ExitCodes.NoWindow;
         }
 
+        // The window begins opening at once, on a worker thread: its OpenGL set-up is the longest step of the start.
+        string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
+        using var opening = options.Headless ? null : RaylibHost.BeginOpen(new WindowOptions { DefaultFontFile = fontFile });
         using var folder = DataFolder.Open(dataDir);
         // The settings and the local server come up on a worker thread while the window opens.
         using var prepared = GameLauncher.Prepare(options);
-        string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
         using var sound = OpenSound(options);
         var loop = new EngineLoop(new EngineOptions { SoundDevice = sound.Device });
         var health = loop.Services.Add(new GameHealth(), owned: false);
@@ -61,8 +63,8 @@ public static class Program
         // a loader phase waiting on the server goes on as soon as the reply is in, not at the next frame.
         var startupWatch = System.Diagnostics.Stopwatch.StartNew();
         bool Starting() => !health.ready && health.stopped == null && startupWatch.Elapsed < TimeSpan.FromSeconds(10);
-        // The window opens (on X11 on a worker thread) while the game's start-up is set going here.
-        using var opening = options.Headless ? null : RaylibHost.BeginOpen(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting });
+        // The window goes on opening while the game's start-up is set going here.
+        opening?.For(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting });
         IDisposable game = Start(loop, options, dataDir, prepared);
         using var window = FinishOpening(opening, game);
         var tracker = loop.Services.Find<LoadingTracker>();

@@ -76,11 +76,15 @@ public sealed partial class RaylibHost : IDisposable
     /// drawing context to the thread that finishes; elsewhere the window opens when finished, on that thread.
     /// The loop's screen has the window's size from here on; its fonts and renderer come with the host.
     /// </summary>
-    public static WindowOpening BeginOpen(EngineLoop loop, WindowOptions options)
-    {
-        loop.SetScreenSize(options.Width, options.Height);
-        return new WindowOpening(loop, options, OperatingSystem.IsLinux() ? Task.Factory.StartNew(() => OpenDetached(options), TaskCreationOptions.LongRunning) : null);
-    }
+    public static WindowOpening BeginOpen(EngineLoop loop, WindowOptions options) => BeginOpen(options).For(loop, options);
+
+    /// <summary>
+    /// Begins opening the window before its engine loop exists (the earlier it begins, the sooner it is there);
+    /// <see cref="WindowOpening.For"/> names the loop before <see cref="WindowOpening.Finish"/>. Only the window's
+    /// size, title, frame rate and resizing are taken from <paramref name="options"/> here.
+    /// </summary>
+    public static WindowOpening BeginOpen(WindowOptions options) =>
+        new(options, OperatingSystem.IsLinux() ? Task.Factory.StartNew(() => OpenDetached(options), TaskCreationOptions.LongRunning) : null);
 
     /// <summary>Opens the window here and releases its context from this thread; none when there is no GLX context to hand over.</summary>
     private static GlxContext? OpenDetached(WindowOptions options)
@@ -95,25 +99,37 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>A window on its way (see <see cref="BeginOpen"/>); disposing it unfinished closes the window.</summary>
     public sealed class WindowOpening : IDisposable
     {
-        private readonly EngineLoop _loop;
-        private readonly WindowOptions _options;
+        private EngineLoop? _loop;
+        private WindowOptions _options;
         private Task<GlxContext?>? _opening;
 
-        internal WindowOpening(EngineLoop loop, WindowOptions options, Task<GlxContext?>? opening)
+        internal WindowOpening(WindowOptions options, Task<GlxContext?>? opening)
+        {
+            _options = options;
+            _opening = opening;
+        }
+
+        /// <summary>
+        /// Names the loop the window is for, with the options the host runs by (the window's size, title, frame
+        /// rate and resizing stay those it began opening with). The loop's screen has the window's size from here on.
+        /// </summary>
+        public WindowOpening For(EngineLoop loop, WindowOptions options)
         {
             _loop = loop;
             _options = options;
-            _opening = opening;
+            loop.SetScreenSize(options.Width, options.Height);
+            return this;
         }
 
         /// <summary>Waits for the window and makes its context current on this thread, the one that runs the frames.</summary>
         public RaylibHost Finish()
         {
+            var loop = _loop ?? throw new InvalidOperationException("the window's engine loop was never named (WindowOpening.For)");
             var opening = _opening;
             _opening = null;
-            if (opening?.GetAwaiter().GetResult() is not { } context) return new RaylibHost(_loop, _options);
+            if (opening?.GetAwaiter().GetResult() is not { } context) return new RaylibHost(loop, _options);
             context.MakeCurrent();
-            return new RaylibHost(_loop, _options, open: true);
+            return new RaylibHost(loop, _options, open: true);
         }
 
         public void Dispose()
