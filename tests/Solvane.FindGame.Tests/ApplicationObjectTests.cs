@@ -100,7 +100,7 @@ public sealed class ApplicationObjectTests : IDisposable
         h.host.Step();
         Assert.Equal(["release a", "release a.child", "release slow", "release loader", "release last"], record);
         Assert.Null(GlobalObjects.GetSingleton());
-        Assert.Null(FindGameScope.Current);
+        Assert.Null(GameScope.Find<FindGameScope>());
     }
 
     [Fact]
@@ -225,5 +225,5 @@ public sealed class ApplicationObjectTests : IDisposable
         Assert.Null(HttpManager.GetSingleton());
     }
 
-    static GlobalObjects? GameScopeFind() => FindGameScope.Current?.services.Find<GlobalObjects>();
+    static GlobalObjects? GameScopeFind() => GameScope.Find<FindGameScope>()?.services.Find<GlobalObjects>();
 }

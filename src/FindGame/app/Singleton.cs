@@ -8,9 +8,6 @@ namespace Solvane.FindGame;
 public sealed class FindGameScope(ServiceScope services)
 {
     public ServiceScope services { get; } = services;
-
-    /// <summary>The find game of the running hall, or null when it was never entered.</summary>
-    public static FindGameScope? Current => GameScope.Find<FindGameScope>();
 }
 
 /// <summary>
@@ -23,7 +20,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     ServiceScope? mRegisteredIn;
 
     /// <summary>The instance of the running find game, or null before the first one is created.</summary>
-    public static T? GetSingleton() => FindGameScope.Current?.services.Find<T>();
+    public static T? GetSingleton() => GameScope.Find<FindGameScope>()?.services.Find<T>();
 
     /// <summary>Takes this instance out of the find game's services.</summary>
     public void ReleaseSingleton()

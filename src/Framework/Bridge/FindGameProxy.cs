@@ -72,9 +72,6 @@ public sealed class FindGameProxy
     // Replaced whole on every change, so a handler registered during a request is first called by the next one.
     Handler[] mHandlers = [];
 
-    /// <summary>The bridge of the running hall, or null outside one.</summary>
-    public static FindGameProxy? Current => GameScope.Find<FindGameProxy>();
-
     /// <summary>Adds <paramref name="handler"/> at the end; a handler already registered moves there, so it is called once.</summary>
     public void Register(Handler handler)
     {

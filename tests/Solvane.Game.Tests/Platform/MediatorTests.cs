@@ -21,7 +21,8 @@ public class MediatorTests
     {
         using var ts = new TestScope();
         var log = new List<string>();
-        var list = Mediator.adapters!;
+        // The game's composition root registers the list; a bare scope registers its own.
+        var list = ts.scope.Add(new MediatorAdapters());
         list.Add(new Recorder("a", log));
         list.Add(new Recorder("b", log));
 
@@ -44,6 +45,9 @@ public class MediatorTests
         Mediator.OnPause();
         using var ts = new TestScope();
         Mediator.SetUserUniqueID(null);
-        Assert.Empty(Mediator.adapters!.adapters);
+        var list = ts.scope.Add(new MediatorAdapters());
+        Mediator.Init();
+        Assert.Empty(list.adapters);
+        Assert.True(list.initialized);
     }
 }

@@ -22,7 +22,7 @@ public class PlatformWiringTests
         Assert.NotNull(sdk);
         Assert.True(sdk!.isInited);
         Assert.IsType<DesktopPlatformAdapter>(sdk.adapter);
-        Assert.True(DataBridge.Mediator.adapters!.initialized);
+        Assert.True(EL.GameScope.Find<DataBridge.MediatorAdapters>()!.initialized);
 
         var coins = h.game!.GetManager<CoinMan>("CoinMan")!;
         int before = (int)coins.GetCoin(CoinType.Gem);
@@ -46,7 +46,7 @@ public class FindGameAdLoadTests
         var load = sdk.LoadRewardAds(AdType.Admob, "unit");
         // The desktop adapter fails the load at once; a later result for the same load resolves it again.
         Assert.True(load.isFailOrCancel);
-        EL.FindGameProxy.Current!.TryResolve(EL.FindGameProxy.RequestType.RT_ADSEVENT_RV_LOADFINISH, (true, "loaded"));
+        EL.GameScope.Find<EL.FindGameProxy>()!.TryResolve(EL.FindGameProxy.RequestType.RT_ADSEVENT_RV_LOADFINISH, (true, "loaded"));
         Assert.True(load.isSuccess);
     }
 }

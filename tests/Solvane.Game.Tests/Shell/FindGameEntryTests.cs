@@ -88,6 +88,6 @@ public sealed class FindGameEntryTests
         g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);
         Assert.Null(((GameEntryFindGame)g.hall.GetEntry(GameEntryType.FindGame)).session);
-        Assert.Null(FindGameScope.Current);
+        Assert.Null(GameScope.Find<FindGameScope>());
     }
 }

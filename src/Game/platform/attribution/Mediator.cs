@@ -41,8 +41,8 @@ public sealed class MediatorAdapters
 /// </summary>
 public static class Mediator
 {
-    /// <summary>The running game's adapter list; none outside a game.</summary>
-    public static MediatorAdapters? adapters => GameScope.HasCurrent ? GameScope.GetOrAdd(static () => new MediatorAdapters()) : null;
+    // The running game's adapter list, registered by the game's composition root; none outside a game.
+    static MediatorAdapters? adapters => GameScope.Find<MediatorAdapters>();
 
     static void _Dispatch(Action<AdapterBase>? action)
     {

@@ -54,7 +54,6 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
         mPlatform = platform ?? new NoSocialPlatform();
     }
 
-    public static InviteMan? Instance => GameManagers.Get<InviteMan>("InviteMan");
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
     Config.GlobalConfig? config => mGame.globalConfig;

@@ -27,7 +27,6 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
         mUpdateStateQueue = new AsyncUserProcessQueue(ids => Start<AsyncUserProcessQueue.Task>(_ATUpdateStates(ids)), "SocialEnergyProcessor");
     }
 
-    public static SocialEnergyMan? Instance => GameManagers.Get<SocialEnergyMan>("SocialEnergyMan");
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
     SocialFriendMan? friends => mGame.GetManager<SocialFriendMan>("SocialFriendMan");
