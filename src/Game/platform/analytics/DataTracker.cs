@@ -39,7 +39,7 @@ public static partial class DataTracker
     // Field lists per payload class: derived once from the types, the same for every game.
     static readonly ConcurrentDictionary<Type, FieldInfo[]> sFields = new();
 
-    static DataTrackerState? state => GameScope.HasCurrent ? GameScope.GetOrAdd(static () => new DataTrackerState()) : null;
+    static DataTrackerState? state => GameScope.Find<DataTrackerState>();
 
     /// <summary>The live-event context id carried by currency and energy events.</summary>
     public static int eventId => state?.eventId ?? 0;

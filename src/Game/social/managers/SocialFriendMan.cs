@@ -26,7 +26,6 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
 
     public SocialFriendMan(global::Game game) => mGame = game;
 
-    public static SocialFriendMan? Instance => GameManagers.Get<SocialFriendMan>("SocialFriendMan");
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
     SocialMan? social => mGame.GetManager<SocialMan>("SocialMan");

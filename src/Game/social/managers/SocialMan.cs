@@ -54,7 +54,6 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     }
 
     /// <summary>The running game's social manager.</summary>
-    public static SocialMan? Instance => GameManagers.Get<SocialMan>("SocialMan");
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
     SocialFriendMan? friends => mGame.GetManager<SocialFriendMan>("SocialFriendMan");
