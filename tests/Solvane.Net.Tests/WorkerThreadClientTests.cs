@@ -58,9 +58,10 @@ public sealed class WorkerThreadClientTests : IDisposable
     }
 
     [Fact]
-    public void Two_requests_posted_together_go_in_order_from_one_thread_unsigned_and_without_pass_through()
+    public void Two_requests_posted_together_go_in_order_from_one_thread_signed_and_without_pass_through()
     {
-        client.SetToken(net.server.IssueToken("p"));
+        var session = net.server.IssueSession("p");
+        client.SetSession(session.token, session.signKey);
         // The first answer is held back a moment, so the worker is still busy with it when the second is
         // queued (a worker that found the queue empty in between would end, and a second one would start).
         net.server.knobs.Next(ServerFault.Delay(TimeSpan.FromMilliseconds(300)));
@@ -73,7 +74,7 @@ public sealed class WorkerThreadClientTests : IDisposable
         Assert.Equal([1, 2], seen.Select(r => r.envelope!.SequenceID));
         Assert.All(seen, r =>
         {
-            Assert.False(r.signed);
+            Assert.True(r.signed && r.signatureValid);
             Assert.Equal("", r.envelope!.RawAny[0].PassThrough);
             Assert.Equal("45", r.headers["TMP_BUILD_VERSION"]);
             Assert.Equal("application/x-protobuf", r.headers["Content-Type"]);
@@ -92,7 +93,8 @@ public sealed class WorkerThreadClientTests : IDisposable
     [InlineData(ServerErrorCodes.UserDataInvalid)]
     public void Every_refusal_is_reported_as_a_logic_error(int code)
     {
-        client.SetToken(net.server.IssueToken("p"));
+        var session = net.server.IssueSession("p");
+        client.SetSession(session.token, session.signKey);
         net.server.knobs.Next(new ServerFault(FaultKind.ErrorCode) { code = code });
         var resp = Post(client, new HeartbeatReq()).Single();
 
@@ -106,6 +108,7 @@ public sealed class WorkerThreadClientTests : IDisposable
     public void An_unreachable_server_is_a_connect_failure_without_a_resend()
     {
         using var c = Make(NetHarness.UnreachableRoot());
+        c.SetSession("t", "k");
         var resp = Post(c, new HeartbeatReq()).Single();
         Assert.Equal(10_010_002, resp.errCode);
         Assert.Equal("no connection", resp.err);

@@ -12,8 +12,6 @@ public sealed record NetSettings
     public bool offline { get; init; }
     /// <summary>Server root (no trailing slash); empty takes the settings' <c>httpServer.urlRoot</c>.</summary>
     public string serverUrl { get; init; } = "";
-    /// <summary>The signing secret; empty takes the settings' <c>sdkKey</c>.</summary>
-    public string signingKey { get; init; } = "";
     /// <summary>The data folder: the device's guest account lives there (in memory when none).</summary>
     public string? dataDir { get; init; }
 }
@@ -42,14 +40,12 @@ public static class NetServices
         };
         if (NetUrlPolicy.Check(config.urlRoot) is { } refusal)
             DebugEx.FormatWarning("NetServices ----> {0}: requests will fail until it is mended", refusal);
-        string key = net.signingKey.Length > 0 ? net.signingKey : appSettings.sdkKey;
         var tracker = scope.GetOrAdd<INetworkErrorTracker>(() => LogNetworkErrorTracker.Instance);
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,
             time = scope.Find<TimeProvider>() ?? TimeProvider.System,
             settings = appSettings,
-            signingKey = () => key,
             // The game object's server-corrected clock, read at each send (no game object: none).
             gameTimestampSeconds = () => SolvaneMerge.Game.Instance != null ? SolvaneMerge.Game.GetTimestampSeconds() : null,
             tracker = tracker,

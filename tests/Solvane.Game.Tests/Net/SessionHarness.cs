@@ -13,7 +13,6 @@ namespace SolvaneMerge.Tests.Net;
 /// </summary>
 public sealed class SessionHarness : IDisposable
 {
-    public const string kKey = "session-test-secret";
     readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-session-" + Guid.NewGuid().ToString("N"));
     readonly List<TestGame> mGames = [];
 
@@ -25,7 +24,7 @@ public sealed class SessionHarness : IDisposable
     public SessionHarness() => server = StartServer(0);
 
     GameServer StartServer(int port) =>
-        GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), signingKey = kKey, time = time, port = port });
+        GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), time = time, port = port, recordRequests = true });
 
     /// <summary>Stops the server; requests fail on the network until <see cref="RestartServer"/>.</summary>
     public int StopServer()
@@ -48,7 +47,7 @@ public sealed class SessionHarness : IDisposable
         }, time, scope =>
         {
             scope.Add<IPlatformAccount>(account, owned: false);
-            NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, signingKey = kKey });
+            NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url });
             services?.Invoke(scope);
         });
         if (ui != null) tg.hall.ui = ui;

@@ -162,7 +162,7 @@ public sealed class SessionTests : IDisposable
     {
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
-        h.server.store.ReplaceTokens("guest-test"); // what another device's authentication does
+        h.server.store.ReplaceTokens("guest-test", h.server.ServerSeconds()); // what another device's authentication does
         var task = SessionHarness.Net(g).FetchPlayerLoadData();
         SessionHarness.StepUntil(g, () => !task.keepWaiting);
 

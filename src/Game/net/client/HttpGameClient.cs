@@ -9,8 +9,9 @@ namespace GameNet;
 
 /// <summary>
 /// The older game-server client: requests go one after the other from a worker thread with
-/// blocking HTTP, and each response is handed to the main thread through the dispatcher. It
-/// neither signs, nor echoes a pass-through value, nor resends; every outcome is a response with
+/// blocking HTTP, and each response is handed to the main thread through the dispatcher. It signs
+/// each call with a token as the main-thread client does (and sends none without a session), but
+/// neither echoes a pass-through value nor resends nor checks reply signatures; every outcome is a response with
 /// a common code. The session uses the main-thread client; this one is kept for builds that ask
 /// for the old network. State the worker shares with the main thread is written with
 /// <see cref="Volatile"/> and <see cref="Interlocked"/>, or under the queue's lock.
@@ -27,14 +28,14 @@ public sealed class HttpGameClient : IHttpGameClient
     readonly Dictionary<string, string> mAdditionalHeader = new();
     readonly IProtobufCodec mCodec = new ProtobufCodecBin();
     readonly IProtobufCodec mCodecMainThread = new ProtobufCodecBin();
-    string? mToken;
+    (string token, string key, long offsetMs)? mSession;
     HttpClientConfig? mConfig;
     int mDisposed;
     bool mThreadingRunning;
     long mSequenceId = 1;
     int mThreadsStarted;
 
-    sealed record Stub(string uri, bool needToken, IMessage? payload, Action<NetResponse>? onFinish, Dictionary<string, string> headers)
+    sealed record Stub(string uri, string signedPath, bool needToken, IMessage? payload, Action<NetResponse>? onFinish, Dictionary<string, string> headers)
     {
         public DateTime timeStart, timeEnd;
         public byte[] body = [];
@@ -53,10 +54,13 @@ public sealed class HttpGameClient : IHttpGameClient
     public bool isBusy { get { lock (mRequestQueue) return mThreadingRunning; } }
 
     public void SetErrorRetryCB(Action<long>? cb) { }
-    public void SetHobbitsName(int hn) { }
     public void Update(float sec) { }
     public void InitWithConfig(HttpClientConfig config) => Volatile.Write(ref mConfig, config);
-    public void SetToken(string? token) => Volatile.Write(ref mToken, token);
+    public void SetSession(string? token, string? signKey, long serverMs = 0)
+    {
+        lock (mRequestQueue)
+            mSession = token == null ? null : (token, signKey ?? "", serverMs > 0 ? serverMs - mEnv.time.GetUtcNow().ToUnixTimeMilliseconds() : 0);
+    }
 
     public void AddAdditionalHeader(string key, string val)
     {
@@ -82,7 +86,6 @@ public sealed class HttpGameClient : IHttpGameClient
         var headers = new Dictionary<string, string>(StringComparer.Ordinal);
         if (needToken)
         {
-            headers["Authorization"] = $"Bearer {Volatile.Read(ref mToken)}";
             if (mEnv.gameTimestampSeconds() is long now) headers["client_send_ts"] = now.ToString(CultureInfo.InvariantCulture);
         }
         if (mEnv.settings != null) headers["TMP_BUILD_VERSION"] = mEnv.settings.versionCode ?? "";
@@ -91,7 +94,7 @@ public sealed class HttpGameClient : IHttpGameClient
         {
             foreach (var (k, v) in mAdditionalHeader) headers[k] = v;
             DebugEx.FormatInfo("HttpGameClient._SendRequest ----> {0}, distinctId:{1}, request {2}", "POST", headers["TGA-Distinct-ID"], url);
-            mRequestQueue.Enqueue(new Stub(url, needToken, data, onResponse, headers));
+            mRequestQueue.Enqueue(new Stub(url, needToken ? netutils.RequestSigning.kTokenPathPrefix + path : "", needToken, data, onResponse, headers));
             if (mThreadingRunning) return;
             mThreadingRunning = true;
         }
@@ -122,6 +125,27 @@ public sealed class HttpGameClient : IHttpGameClient
             if (stub.payload != null)
                 rp.RawAny.Add(new netutils.RawAny { Uri = stub.payload.Descriptor.FullName, Raw = ByteString.CopyFrom(mCodec.MarshalToByteString(stub.payload)) });
             stub.body = mCodec.MarshalToByteString(rp);
+            (string token, string key, long offsetMs)? session;
+            lock (mRequestQueue) session = mSession;
+            if (stub.needToken && session is not { key.Length: > 0 })
+            {
+                stub.timeEnd = mEnv.time.GetLocalNow().DateTime;
+                if (stub.onFinish is { } refused)
+                {
+                    var none = new NetResponse { requestStart = stub.timeStart, requestEnd = stub.timeEnd };
+                    none.SetError((long)GameErrorCode.NotInitialize, ErrorCodeType.GameError, "no session to sign the call with: log in first");
+                    mEnv.dispatcher.Dispatch(() => refused(none));
+                }
+                continue;
+            }
+            if (stub.needToken)
+            {
+                var (token, key, offsetMs) = session!.Value;
+                long sendMs = mEnv.time.GetUtcNow().ToUnixTimeMilliseconds() + offsetMs;
+                stub.headers["Authorization"] = $"Bearer {token}";
+                stub.headers[netutils.RequestSigning.kSendTimeHeader] = sendMs.ToString(CultureInfo.InvariantCulture);
+                stub.headers[netutils.RequestSigning.kSignHeader] = netutils.RequestSigning.SignRequest(key, stub.signedPath, token, sendMs, stub.body);
+            }
 
             HttpResponseMessage? reply = null;
             byte[] data = [];
