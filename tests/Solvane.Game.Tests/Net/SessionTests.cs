@@ -211,6 +211,30 @@ public sealed class SessionTests : IDisposable
         Assert.False(g.game.updateManager.IsNeedWaitUpdate2()); // a restart for the network keeps the archive
     }
 
+    [Fact]
+    public void An_unreachable_server_is_said_in_words_and_the_warning_goes_when_the_server_answers_again()
+    {
+        var g = h.StartInSync();
+        var net = SessionHarness.Net(g);
+        h.server.knobs.Next(ServerFault.Refuse(), 3);
+        var failed = net.SaveArchive(new User());
+        SessionHarness.StepUntil(g, () => !failed.keepWaiting);
+        SessionHarness.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UINetWarning));
+
+        var warning = Assert.IsType<UINetWarning>(UIManager.Instance.TryGetUI(UIConfig.UINetWarning));
+        var (title, body) = warning.texts;
+        Assert.Equal(EL.I18N.Text(UINetWarning.kTitleKey), title);
+        Assert.Equal(EL.I18N.Text(UINetWarning.kBodyKey), body);
+        Assert.DoesNotContain("#", title + body);
+        Assert.Contains("server", title);
+
+        var answered = net.FetchPlayerLoadData();
+        SessionHarness.StepUntil(g, () => !answered.keepWaiting);
+        Assert.Equal(0, answered.errorCode);
+        SessionHarness.StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.UINetWarning));
+        Assert.False(net.isWeakNetwork);
+    }
+
     Microsoft.Extensions.Time.Testing.FakeTimeProvider time => h.time;
 
     [Fact]
