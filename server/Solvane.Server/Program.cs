@@ -6,7 +6,7 @@ namespace Solvane.Server;
 /// Runs the local game server on its own: Solvane.Server [--port N] [--data-dir DIR] [--test-store-key-file FILE].
 /// Calls are signed with the key each login hands out, so the server needs no shared secret. With a test store
 /// key (from the file, or from SOLVANE_TEST_STORE_KEY) it also takes the test store's paid notices; a key is never
-/// taken on the command line, where every user of the machine could read it. Stops on Ctrl+C.
+/// taken on the command line, where every user of the machine could read it. Stops on Ctrl+C or SIGTERM.
 /// </summary>
 public static class ServerProgram
 {
@@ -48,8 +48,9 @@ public static class ServerProgram
         }
         GameServer server;
         try { server = await GameServer.StartAsync(new GameServerOptions { dataDir = dataDir, port = port, testStoreKey = testStoreKey }); }
-        catch (ServerStorageException e)
+        catch (IOException e)
         {
+            // A database it cannot use, or a port already taken: said in a line, not a stack.
             Console.Error.WriteLine($"Solvane.Server: {e.Message}");
             return 1;
         }
@@ -58,6 +59,12 @@ public static class ServerProgram
             Console.WriteLine($"game server listening on {server.url}, data in {dataDir}{(testStoreKey != null ? ", with the test store" : "")}");
             var done = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+            // A service manager's stop (SIGTERM) ends it the same orderly way.
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                done.TrySetResult();
+            });
             await done.Task;
         }
         return 0;

@@ -5,7 +5,7 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The warning that the game server does not answer: a strip at the top of the screen that says so in words and
+/// The warning that the game server does not answer: a strip under the top bar that says so in words and
 /// that play goes on, shown while the network manager counts the connection as weak and closed as soon as the
 /// server answers again (<see cref="Game.OnNetworkWeakChanged"/>). It takes no touches, so the board under it
 /// stays playable, and it has no button: it goes by itself.
@@ -22,7 +22,7 @@ public sealed class UINetWarning : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UINetWarning)).Fill().With<UINetWarning>().Children(
-            Ui("Strip").Box(560, 96, anchorY: 1f, y: -70).Panel(UIPalette.ToastBack, catchInput: false).Children(
+            Ui("Strip").Box(560, 96, anchorY: 1f, y: -150).Panel(UIPalette.ToastBack, catchInput: false).Children(
                 Ui("Title").Band(40, 1f, y: -28, inset: 16).Label(kTitleKey, 26, color: UIPalette.OnButton),
                 Ui("Body").Band(34, 0f, y: 26, inset: 16).Label(kBodyKey, 18, color: UIPalette.OnButton)));
 }
