@@ -90,7 +90,7 @@ public static class AccountRemovalEndpoint
 
         void Run(string sql, Action<SqliteCommand> use)
         {
-            using var db = mDb.Connect();
+            using var db = mDb.ConnectAsWriter();
             using var cmd = db.CreateCommand();
             cmd.CommandText = sql;
             use(cmd);

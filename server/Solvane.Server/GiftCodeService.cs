@@ -211,5 +211,5 @@ public sealed class GiftCodeService
         return resp.ToByteArray();
     }
 
-    SqliteConnection Open() => mDb.Connect();
+    SqliteConnection Open() => mDb.ConnectAsWriter();
 }

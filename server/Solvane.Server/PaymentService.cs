@@ -285,5 +285,5 @@ public sealed class PaymentService
 
     internal void MapRoute(WebApplication app) => app.MapPost(kNotifyRoute, ServeNotice);
 
-    SqliteConnection Open() => mDb.Connect();
+    SqliteConnection Open() => mDb.ConnectAsWriter();
 }

@@ -53,7 +53,7 @@ public sealed class PrizeOrderService
         return service;
     }
 
-    SqliteConnection Open() => mDb.Connect();
+    SqliteConnection Open() => mDb.ConnectAsWriter();
 
     long now => mTime.GetUtcNow().ToUnixTimeSeconds();
 

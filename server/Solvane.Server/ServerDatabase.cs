@@ -27,6 +27,9 @@ public sealed class ServerDatabase : IDisposable
 
     readonly string mConnection;
     readonly SqliteConnection mKeeper;
+    /// <summary>The one writer: writes queue here, in order, instead of in SQLite's back-off sleeps.</summary>
+    readonly SemaphoreSlim mWriter = new(1, 1);
+    [ThreadStatic] static int tWriterDepth;
     bool mDisposed;
 
     public string path { get; }
@@ -112,14 +115,54 @@ public sealed class ServerDatabase : IDisposable
         return db;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction (taken at once, so two writers never deadlock) and commits it.</summary>
+    /// <summary>Runs <paramref name="work"/> as the one writer, in one write transaction, and commits it.</summary>
     public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
-        using var db = Connect();
+        using var db = ConnectAsWriter();
         using var tx = db.BeginTransaction(deferred: false);
         var result = work(db, tx);
         tx.Commit();
         return result;
+    }
+
+    /// <summary>
+    /// A pooled connection that is the one writer until it is disposed (the stores that read and write on one
+    /// connection use it). Taken again on the same thread it does not wait for itself.
+    /// </summary>
+    public SqliteConnection ConnectAsWriter()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (tWriterDepth++ == 0) mWriter.Wait();
+        try
+        {
+            var db = new WriterConnection(mConnection, this);
+            db.Open();
+            Prepare(db);
+            return db;
+        }
+        catch
+        {
+            ReleaseWriter();
+            throw;
+        }
+    }
+
+    void ReleaseWriter()
+    {
+        if (--tWriterDepth == 0) mWriter.Release();
+    }
+
+    sealed class WriterConnection(string connection, ServerDatabase owner) : SqliteConnection(connection)
+    {
+        bool mReleased;
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            if (mReleased) return;
+            mReleased = true;
+            owner.ReleaseWriter();
+        }
     }
 
     public void Write(Action<SqliteConnection, SqliteTransaction> work) => Write<bool>((db, tx) => { work(db, tx); return true; });
@@ -138,7 +181,9 @@ public sealed class ServerDatabase : IDisposable
         Exec(db, sql);
     }
 
-    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000;");
+    // Per connection: SQLite waits for a lock itself; a commit syncs at checkpoints, not at every write (a crashed
+    // process loses nothing; only a power cut can take the last moments).
+    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;");
 
     void MoveInFormerFiles()
     {

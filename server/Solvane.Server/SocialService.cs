@@ -328,7 +328,7 @@ public sealed partial class SocialService
 
     // ---- storage -------------------------------------------------------------------------------
 
-    SqliteConnection Open() => mDb.Connect();
+    SqliteConnection Open() => mDb.ConnectAsWriter();
 
     static SqliteCommand Command(SqliteConnection db, string sql, params (string name, object value)[] args)
     {

@@ -107,6 +107,36 @@ public sealed class PaymentServerTests : IDisposable
     }
 
     [Fact]
+    public void The_client_takes_each_order_in_once_across_a_lost_reply_a_new_login_and_a_restart()
+    {
+        var device = new SolvaneMerge.MemoryKeyValueStore();
+        string pass = Pass();
+        payments.NotifyPaid(new TestStorePaidNotice { ThroughCargo = pass, ProductId = "com.solvane.gems.small", Tid = "t-9" });
+        DeliverCargoResp Poll(IAPDeliveryLedger ledger)
+        {
+            var req = ledger.NextRequest();
+            var resp = net.Call(req);
+            Assert.Equal(0, resp.errCode);
+            return ledger.Take(req, resp.GetBody<DeliverCargoResp>()!);
+        }
+
+        // The reply is lost on the way, and the game logs in again.
+        var first = new IAPDeliveryLedger(device);
+        net.server.knobs.Next(ServerFault.DropReply());
+        Assert.NotEqual(0, net.Call(first.NextRequest()).errCode);
+        net.SignIn(kAccount);
+        Assert.Equal(pass, Assert.Single(Poll(first).Deliveries).Detail.ThroughCargo);
+
+        // The game stops before it confirms; the next start remembers the order as taken and does not take it again.
+        var restarted = new IAPDeliveryLedger(device);
+        Assert.Equal([pass], restarted.taken);
+        Assert.Empty(Poll(restarted).Deliveries);
+        Assert.Empty(restarted.taken);
+        Assert.Equal(1, payments.CountOrders(kAccount)["delivered"]);
+        Assert.Empty(Poll(new IAPDeliveryLedger(device)).Deliveries);
+    }
+
+    [Fact]
     public void A_player_cannot_confirm_away_another_players_order()
     {
         string pass = Pass();
