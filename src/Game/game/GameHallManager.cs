@@ -124,6 +124,31 @@ public sealed class GameHallManager : Component, IDisposable
     }
 
     /// <summary>
+    /// Registers how each manager of <paramref name="game"/> is made: a factory for every name of the manager orders,
+    /// each subsystem's through its own <c>Register</c>. Call it once, right after making the game object; a factory
+    /// a test installed first is kept.
+    /// </summary>
+    public static void RegisterManagers(global::Game game)
+    {
+        game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
+        game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));
+        EconomyManagers.Register(game);
+        MergeManagers.Register(game);
+        MapManagers.Register(game);
+        HandbookManagers.Register(game);
+        GameNet.NetManagers.Register(game);
+        ServiceManagers.Register(game);
+        ShopManagers.Register(game);
+        IAPManagers.Register(game);
+        PushShopManagers.Register(game);
+        HudManagers.Register(game);
+        GuideManagers.Register(game);
+        AroundBoardManagers.Register(game);
+        SocialManagers.Register(game);
+        ActivityManagers.Register(game);
+    }
+
+    /// <summary>
     /// Registers <paramref name="service"/> as the <typeparamref name="T"/> of this hall's game until the hall
     /// closes. The hall's parts (its game entries) register what they make through here.
     /// </summary>

@@ -33,6 +33,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
     (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
     {
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }), owned: false);
+        GameHallManager.RegisterManagers(game);
         var objects = new ObjectMan(tables.economy);
         var coins = new CoinMan(objects);
         var rewards = new RewardMan(objects, coins, game.serverTime);
