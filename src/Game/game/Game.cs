@@ -482,7 +482,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         GetManager<RateMan>()?.Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
-        GameScope.Find<global::DelayedAssetManager>()?.Clear();
+        GameScope.FindState<global::DelayedAssetManager>()?.Clear();
         GameAudio.ClearAll();
         // Every manager of the run lets go of what it holds (message listeners, timers, files), the last made first:
         // the next run makes new ones, and an old one still listening would act on the new run's messages.

@@ -151,7 +151,7 @@ public sealed class WelfareSources
     /// rewarded-ad features; a game without the feature manager gets in-memory allowances (energy 5 a day,
     /// 10 minutes apart; a random resource 3 a day, 30 minutes apart).
     /// </summary>
-    public static WelfareSources Current => GameScope.GetOrAdd(ForGame);
+    public static WelfareSources Current => GameScope.Find<WelfareSources>() ?? GameScope.State(ForGame);
 
     static WelfareSources ForGame()
     {

@@ -36,7 +36,7 @@ public static class AccountDelectionUtility
         public Action? cacheFinishCb;
     }
 
-    private static State state => UIServices.GetOrAdd(() => new State());
+    private static State state => UIServices.State<State>();
 
     /// <summary>The running game's removal service; none when the game has no account service.</summary>
     public static IAccountRemovalService? service => UIServices.Find<IAccountRemovalService>();

@@ -54,7 +54,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
 
     /// <summary>Where the analytics of the tutorial go (a recorder until an analytics service exists).</summary>
     public IGuideTracker tracker =>
-        Solvane.Engine.Services.ServiceScope.Current?.Find<IGuideTracker>() ?? GameScope.GetOrAdd<IGuideTracker>(() => new GuideTrackRecorder());
+        GameScope.Get<IGuideTracker>();
 
     /// <summary>The live events the event requirements ask about (none until the event subsystem answers).</summary>
     public IGuideEvents events => Solvane.Engine.Services.ServiceScope.Current?.Find<IGuideEvents>() ?? NoGuideEvents.Instance;
@@ -99,7 +99,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
                 GameLog.Guide.FormatDebug("[GUIDE] record v1-{0}, v2-{1}, same ? {2}", v1, mGuideRecrodData[0], v1 == mGuideRecrodData[0]);
             }
         }
-        if (GameScope.Find<TutorialSkipped>() != null && !IsGuideFinished(kNewUserGuideId))
+        if (GameScope.FindState<TutorialSkipped>() != null && !IsGuideFinished(kNewUserGuideId))
         {
             mGuideRecrodData.Clear();
             mGuideRecrodData.Add(ulong.MaxValue);

@@ -99,10 +99,10 @@ public static class BoardSelection
 /// </summary>
 public static class AroundBoard
 {
-    public static IBoardViewPort boardView => UIServices.Find<IBoardViewPort>() ?? UIServices.PerGame(() => new BoardViewManagerPort());
-    public static IMainMergeSlots slots => UIServices.Find<IMainMergeSlots>() ?? UIServices.PerGame(() => new GameMainMergeSlots());
-    public static IMergeLevelPort level => UIServices.Find<IMergeLevelPort>() ?? UIServices.PerGame(() => new GameMergeLevel());
-    public static IBoardGuidePort guide => UIServices.Find<IBoardGuidePort>() ?? UIServices.PerGame(() => new GameBoardGuidePort(() => GuideManager.Instance));
+    public static IBoardViewPort boardView => UIServices.Current?.Get<IBoardViewPort>() ?? new BoardViewManagerPort();
+    public static IMainMergeSlots slots => UIServices.Current?.Get<IMainMergeSlots>() ?? new GameMainMergeSlots();
+    public static IMergeLevelPort level => UIServices.Current?.Get<IMergeLevelPort>() ?? new GameMergeLevel();
+    public static IBoardGuidePort guide => UIServices.Current?.Get<IBoardGuidePort>() ?? new GameBoardGuidePort(() => GuideManager.Instance);
 
     /// <summary>The game's rules the item and cell panels ask (<see cref="GameAroundBoardRules"/> by default).</summary>
     public static IAroundBoardRules rules => UIServices.Find<IAroundBoardRules>() ?? GameAroundBoardRules.Instance;

@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 public sealed class UIFlyManager
 {
     /// <summary>The running game's flight maker, made on first use.</summary>
-    public static UIFlyManager Instance => UIServices.GetOrAdd(() => new UIFlyManager());
+    public static UIFlyManager Instance => UIServices.State<UIFlyManager>();
 
     public enum FlyStyle
     {

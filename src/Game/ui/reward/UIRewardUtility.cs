@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 public static partial class UIRewardUtility
 {
     /// <summary>A list of the running game that windows empty, fill with one claim's rewards and fly at once.</summary>
-    public static List<RewardCommitData> rewardList => UIServices.GetOrAdd(() => new SharedRewards()).list;
+    public static List<RewardCommitData> rewardList => UIServices.State<SharedRewards>().list;
 
     sealed class SharedRewards
     {

@@ -31,7 +31,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 
     public static void SetInstance(EngineLoop engine, T? value) => SlotOf(engine).instance = value;
 
-    static Slot SlotOf(EngineLoop engine) => engine.Services.GetOrAdd(static () => new Slot());
+    static Slot SlotOf(EngineLoop engine) => engine.Services.State<Slot>();
 
     public static T GetInstance(EngineLoop engine)
     {

@@ -171,7 +171,7 @@ public sealed class TestSchoolState : GameState
         base.OnEnter();
         if (mScene == null) return;
         mScene.SetActive(true);
-        var entered = UIServices.GetOrAdd(() => new Entered());
+        var entered = UIServices.State<Entered>();
         if (entered.once) return;
         entered.once = true;
         mScene.FocusArea(1);
