@@ -47,8 +47,8 @@ public class I18N
     /// <summary>Becomes the text lookup of the game whose services are current (if any).</summary>
     public I18N()
     {
-        var services = Solvane.Engine.Services.ServiceScope.Current;
-        if (services == null) return;
+        if (!GameScope.HasCurrent) return;
+        var services = GameScope.Current;
         services.Add<I18N>(this, owned: false);
         mChange = services.State<LanguageChange>();
     }

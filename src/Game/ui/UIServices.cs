@@ -25,25 +25,6 @@ public static class UIServices
         return hooks;
     }
 
-    /// <summary>
-    /// The services of the running game: the current scope (every engine frame enters its own).
-    /// Between frames, where a host calls in without entering a scope, the services of the engine
-    /// the framework is bound to.
-    /// </summary>
-    public static ServiceScope? Current => ServiceScope.Current ?? FrameworkRuntime.engine?.Services;
-
-    /// <summary>The running game's <typeparamref name="T"/>, or null (also outside any game).</summary>
-    public static T? Find<T>() where T : class => Current?.Find<T>();
-
-    /// <summary>The running game's own <typeparamref name="T"/> state (see <see cref="ServiceScope.State{T}"/>); outside any game a wiring fault.</summary>
-    public static T State<T>() where T : class, new() => RequireCurrent().State<T>();
-
-    /// <summary>The running game's <typeparamref name="T"/> state when one was made, or null (also outside any game).</summary>
-    public static T? FindState<T>() where T : class => Current?.FindState<T>();
-
-    internal static ServiceScope RequireCurrent() =>
-        Current ?? throw new InvalidOperationException("no game's services are current here: run inside an engine frame or enter a ServiceScope first");
-
     /// <summary>The window manager hooks of the game of <paramref name="scope"/>, made with their defaults on first use.</summary>
     public static UIManagerHooks Hooks(ServiceScope scope) => scope.State<UIManagerHooks>();
 
@@ -53,7 +34,7 @@ public static class UIServices
     /// </summary>
     internal static T EngineComponent<T>() where T : Component, new()
     {
-        var engine = RequireCurrent().Get<EngineLoop>();
+        var engine = GameScope.Get<EngineLoop>();
         if (engine.Services.Find<T>() is { } live && Component.IsAlive(live))
             return live;
         var node = engine.CreateNode(typeof(T).Name);
@@ -66,7 +47,7 @@ public static class UIServices
 
     /// <summary>Whether the running game's engine has a live <typeparamref name="T"/> component, without making one.</summary>
     internal static bool HasEngineComponent<T>() where T : Component =>
-        Find<EngineLoop>()?.Services.Find<T>() is { } live && Component.IsAlive(live);
+        GameScope.Find<EngineLoop>()?.Services.Find<T>() is { } live && Component.IsAlive(live);
 
     /// <summary>
     /// The lifetime in <paramref name="slot"/> of one opening of <paramref name="owner"/>'s panel, made

@@ -44,7 +44,7 @@ public sealed class GameSchoolState : GameState
     public override IEnumerator ATPresentResource()
     {
         // The state is bound to the game only when it is switched to; the engine is the running game's.
-        var engine = UIServices.Current?.Find<Solvane.Engine.EngineLoop>();
+        var engine = GameScope.Find<Solvane.Engine.EngineLoop>();
         if (engine == null) yield break;
         mFirstEnter = SchoolScene.Find(engine) == null;
         mScene = SchoolScene.GetOrCreate(engine);

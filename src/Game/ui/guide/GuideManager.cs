@@ -57,7 +57,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
         GameScope.Get<IGuideTracker>();
 
     /// <summary>The live events the event requirements ask about (none until the event subsystem answers).</summary>
-    public IGuideEvents events => Solvane.Engine.Services.ServiceScope.Current?.Find<IGuideEvents>() ?? NoGuideEvents.Instance;
+    public IGuideEvents events => GameScope.Find<IGuideEvents>() ?? NoGuideEvents.Instance;
 
     /// <summary>Replaces the design tables the manager reads (for a fixture); reloads at once.</summary>
     public void UseTables(IEnumerable<GuideMerge> guides, IEnumerable<GuideMergeAction> actions)
