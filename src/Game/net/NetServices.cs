@@ -12,6 +12,8 @@ public sealed record NetSettings
     public bool offline { get; init; }
     /// <summary>Server root (no trailing slash); empty takes the settings' <c>httpServer.urlRoot</c>.</summary>
     public string serverUrl { get; init; } = "";
+    /// <summary>The clock the client stamps its calls' send times with; null takes the scope's, else the system's.</summary>
+    public TimeProvider? clock { get; init; }
     /// <summary>The data folder: the device's guest account lives there (in memory when none).</summary>
     public string? dataDir { get; init; }
 }
@@ -44,7 +46,7 @@ public static class NetServices
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,
-            time = scope.Find<TimeProvider>() ?? TimeProvider.System,
+            time = net.clock ?? scope.Find<TimeProvider>() ?? TimeProvider.System,
             settings = appSettings,
             // The game object's server-corrected clock, read at each send (no game object: none).
             gameTimestampSeconds = () => SolvaneMerge.Game.Instance != null ? SolvaneMerge.Game.GetTimestampSeconds() : null,

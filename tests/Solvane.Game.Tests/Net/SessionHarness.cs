@@ -47,7 +47,7 @@ public sealed class SessionHarness : IDisposable
         }, time, scope =>
         {
             scope.Add<IPlatformAccount>(account, owned: false);
-            NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url });
+            NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, clock = time });
             services?.Invoke(scope);
         });
         if (ui != null) tg.hall.ui = ui;

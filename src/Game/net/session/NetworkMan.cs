@@ -65,7 +65,9 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
     public const int kDefaultNoNetQuitTime = 60;
 
     static readonly HashSet<long> kQuitErrorCode = [1248];
-    static readonly HashSet<long> kRestartErrorCode = [1249];
+    // 1225: the call's send time is outside the server's window (the device clock moved since the login): a new
+    // login takes the server's clock again.
+    static readonly HashSet<long> kRestartErrorCode = [1249, 1225];
     static readonly HashSet<long> kReloginSDKErrorCode = [1203, 1251];
 
     readonly global::Game mGame;
