@@ -45,17 +45,64 @@ public sealed class TestGame : IDisposable
         Action<ServiceScope>? beforeHall = null) =>
         new(store, configure, time, beforeHall);
 
-    /// <summary>A game that opens on the map, tutorial done, stepped until the map and its menu are on screen.</summary>
-    public static TestGame OnMap()
+    /// <summary>How a game made with the shipped content meets its tutorial.</summary>
+    public enum Tutorial
     {
-        var g = Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
-        return g;
+        /// <summary>Marked done after the start (a guide window open then closes).</summary>
+        DoneAfterStart,
+        /// <summary>Skipped before the hall is built, as <c>--skip-tutorial</c> does: no guide ever opens.</summary>
+        Skipped,
+        /// <summary>A new player's: the guides run.</summary>
+        Played,
     }
+
+    /// <summary>
+    /// A game with the shipped tables and content that opens on <typeparamref name="TState"/>, started: a memory
+    /// <paramref name="store"/> (a new one when none), <paramref name="more"/> changing the services further.
+    /// </summary>
+    public static TestGame Shipped<TState>(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart,
+        Func<ShellServices, ShellServices>? more = null) where TState : GameState, new()
+    {
+        var g = Create(store, configure: s =>
+        {
+            var shipped = new ShellServices
+            {
+                store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+                firstState = () => new TState(),
+            };
+            return more?.Invoke(shipped) ?? shipped;
+        }, beforeHall: tutorial == Tutorial.Skipped ? GuideManagers.SkipTutorial : null).RunUntilStarted();
+        return tutorial == Tutorial.DoneAfterStart ? g.WithTutorialDone() : g;
+    }
+
+    /// <summary>A shipped game stepped until the map is loaded and ready.</summary>
+    public static TestGame OnMap(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart) =>
+        Shipped<GameSchoolState>(store, tutorial).StepUntilReady<GameSchoolState>();
+
+    /// <summary>A shipped game stepped until the main board's window is open.</summary>
+    public static TestGame OnBoard(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart) =>
+        Shipped<GameMainMergeState>(store, tutorial).StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the main board");
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds; fails, naming <paramref name="what"/>, when it still does not
+    /// after <paramref name="maxFrames"/> frames.
+    /// </summary>
+    public TestGame StepUntil(Func<bool> done, int maxFrames = 900, string what = "the condition")
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) host.Step();
+        Assert.True(done(), $"{what} was not reached in {maxFrames} frames");
+        return this;
+    }
+
+    /// <summary>Whether the game's current state is a <typeparamref name="T"/> that has loaded and is ready.</summary>
+    public bool IsReady<T>() where T : GameState => game is { state: T s, isLoading: false } && s.IsReady();
+
+    /// <summary>Steps until the game's current state is a ready <typeparamref name="T"/>.</summary>
+    public TestGame StepUntilReady<T>() where T : GameState => StepUntil(IsReady<T>, what: $"a ready {typeof(T).Name}");
+
+    /// <summary>Steps until the map is ready with its game menu on screen.</summary>
+    public TestGame StepUntilMapMenu() =>
+        StepUntil(() => IsReady<GameSchoolState>() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), what: "the map with its menu");
 
     /// <summary>The game's services (its engine's).</summary>
     public ServiceScope services => host.Engine.Services;
