@@ -60,8 +60,7 @@ public class StartupTests
         {
             store = s.store, settings = s.settings, login = gate,
         });
-        for (int i = 0; i < 120 && !gate.started; i++) h.host.Step();
-        Assert.True(gate.started);
+        h.StepUntil(() => gate.started, 120);
         h.host.Step(5);
         Assert.True(h.hall.loading.isShown);
         var texts = h.host.DrawnTexts();

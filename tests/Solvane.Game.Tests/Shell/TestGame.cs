@@ -75,13 +75,18 @@ public sealed class TestGame : IDisposable
         return tutorial == Tutorial.DoneAfterStart ? g.WithTutorialDone() : g;
     }
 
-    /// <summary>A shipped game stepped until the map is loaded and ready.</summary>
-    public static TestGame OnMap(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart) =>
-        Shipped<GameSchoolState>(store, tutorial).StepUntilReady<GameSchoolState>();
+    /// <summary>A shipped game stepped until the map is loaded and ready, and one frame more (the map's first frame on screen).</summary>
+    public static TestGame OnMap(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart)
+    {
+        var g = Shipped<GameSchoolState>(store, tutorial).StepUntilReady<GameSchoolState>();
+        g.host.Step();
+        return g;
+    }
 
-    /// <summary>A shipped game stepped until the main board's window is open.</summary>
+    /// <summary>A shipped game stepped until the main board's window is open and nothing loads.</summary>
     public static TestGame OnBoard(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart) =>
-        Shipped<GameMainMergeState>(store, tutorial).StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the main board");
+        Shipped<GameMainMergeState>(store, tutorial)
+            .StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the main board");
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds; fails, naming <paramref name="what"/>, when it still does not

@@ -15,8 +15,7 @@ public class LoadingWindowTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory, login = gate,
         });
-        for (int i = 0; i < 200 && !gate.started; i++) h.host.Step();
-        Assert.True(gate.started, "the start-up never reached the login");
+        h.StepUntil(() => gate.started, 200, what: "the login of the start-up");
         h.host.Step(2);
         return (h, gate);
     }

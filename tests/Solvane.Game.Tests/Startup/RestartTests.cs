@@ -19,8 +19,7 @@ public class RestartTests
     {
         h.hall.RestartGame(GameEntryType.None);
         h.host.Step();
-        for (int i = 0; i < 600 && !Started(h); i++) h.host.Step();
-        Assert.True(Started(h), "the restart did not finish");
+        h.StepUntil(() => Started(h), 600, what: "the end of the restart");
         h.host.StepSeconds(2f); // a couple of seconds of play: timers, the one-second driver, a save
     }
 
