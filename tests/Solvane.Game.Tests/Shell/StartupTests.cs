@@ -1,6 +1,5 @@
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
 public class StartupTests
 {
     [Fact]
@@ -100,7 +99,6 @@ public class StartupTests
     }
 }
 
-[Collection(StaticShellState.Name)]
 public class HallTests
 {
     [Fact]
