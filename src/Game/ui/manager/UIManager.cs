@@ -216,6 +216,18 @@ public sealed partial class UIManager : Component
 
     public int openQueueCount => mOpenQueue.Count;
 
+    /// <summary>The names of the open windows (their root nodes'), in the order their templates were first loaded.</summary>
+    public IReadOnlyList<string> OpenWindowNames()
+    {
+        var names = new List<string>();
+        foreach (var ui in mAllCachedDict.Values)
+            if (ui.isOpen && IsAlive(ui)) names.Add(ui.Node.Name);
+        return names;
+    }
+
+    /// <summary>True while a window loads, waits to open or animates (the input blocker is up).</summary>
+    public bool isBusy => isBlocking || mCoLoadingResCount > 0 || mOpenQueue.Count > 0;
+
     public void AddEffect(Node obj, Vector3 worldPos)
     {
         obj.SetParent(GetEffectRoot(), true);
