@@ -1,7 +1,7 @@
 using EL;
 
-// Bus messages whose payloads are plain values. Messages that carry game types are declared
-// next to those types in the game assembly, in this same namespace.
+// Bus messages of the game whose payloads are plain values; the ones that carry game types sit
+// next to those types.
 namespace MSG;
 
 public sealed class GAME_ACCOUNT_CHANGED : MessageBase { }
@@ -77,30 +77,6 @@ public sealed class GAME_SWITCH_REFRESH : MessageBase { }
 public sealed class GAME_TIMED_EVENT_UPDATE : MessageBase { }
 public sealed class GAME_UNREAD_CUSTOM_SERVICE_REPLY : MessageBase { }
 public sealed class GAME_WALLPAPER_UNREAD_CHANGE : MessageBase { }
-public sealed class GUIDE_CHECK : MessageBase { }
-public sealed class GUIDE_CLOSE : MessageBase { }
-public sealed class GUIDE_OPEN : MessageBase { }
-public sealed class GUIDE_QUIT : MessageBase { }
-public sealed class IAP_INIT : MessageBase { }
-public sealed class IAP_SUBSCRIBE_UPDATE : MessageBase { }
-public sealed class SOCIAL_ENERGY_STATE_REFRESH : MessageBase { }
-public sealed class SOCIAL_GREETING_LIST_UPDATE : MessageBase { }
-public sealed class SOCIAL_NEW_FRIEND_UPDATE : MessageBase { }
-public sealed class SOCIAL_USER_DATA_SYNC : MessageBase { }
-public sealed class UI_GALLERY_READ_CHANGE : MessageBase { }
-public sealed class UI_GUIDE_BOARD_HIDE_DIALOG : MessageBase { }
-public sealed class UI_GUIDE_FINGER_MATCH : MessageBase { }
-public sealed class UI_GUIDE_TOP_HIDE_DIALOG : MessageBase { }
-public sealed class UI_HISTORY_REFRESH : MessageBase { }
-public sealed class UI_MENU_EXPAND_REFRESH : MessageBase { }
-public sealed class UI_MENU_FOLD_DOT_CHANGE : MessageBase { }
-public sealed class UI_MODAL_TASK_SHOW_LOADING : MessageBase { }
-public sealed class UI_NEWVERSION_DOWNLOAD_STATE_CHANGE : MessageBase { }
-public sealed class UI_SHOW_LEVEL_UP_TIP : MessageBase { }
-public sealed class UI_SPECIAL_REWARD_FINISH : MessageBase { }
-public sealed class UI_TOP_BAR_POP_STATE : MessageBase { }
-public sealed class UI_UNBLOCK_ENTRY_REFRESH : MessageBase { }
-public sealed class UI_UNBLOCK_UNREAD_REFRESH : MessageBase { }
 
 /// <summary>Payload: whether the piggy bank's dot and effect show.</summary>
 public sealed class GAME_ACTIVITY_PIGGY_BANK_DOT : MessageBase<bool> { }
@@ -150,30 +126,3 @@ public sealed class GAME_SHOP_SLOT_REFRESH : MessageBase<int> { }
 public sealed class GAME_WALLPAPER_SWITCH : MessageBase<int> { }
 /// <summary>Payload: wallpaper id.</summary>
 public sealed class GAME_WALLPAPER_UNLOCK : MessageBase<int> { }
-/// <summary>Payload: guide id.</summary>
-public sealed class GUIDE_FINISH : MessageBase<int> { }
-/// <summary>Payload: store product id.</summary>
-public sealed class IAP_PURCHASED : MessageBase<string> { }
-/// <summary>Payload: friend uid.</summary>
-public sealed class SOCIAL_ENERGY_STATE_UPDATE : MessageBase<ulong> { }
-/// <summary>Payload: uids whose friendship changed; none after a full friend-list fetch.</summary>
-public sealed class SOCIAL_FRIEND_UPDATE : MessageBase<IEnumerable<ulong>?> { }
-/// <summary>Payload: player uid.</summary>
-public sealed class SOCIAL_USER_INFO_UPDATE : MessageBase<ulong> { }
-/// <summary>Payload: content key, image asset reference (may be none or empty).</summary>
-public sealed class UI_GUIDE_BOARD_SHOW_DIALOG : MessageBase<string, string?> { }
-/// <summary>Payload: content key, image asset reference (may be none or empty).</summary>
-public sealed class UI_GUIDE_TOP_SHOW_DIALOG : MessageBase<string, string?> { }
-/// <summary>Payload: card id, continuation run after the album reached the card.</summary>
-public sealed class UI_JUMP_TO_SELECT_CARD : MessageBase<int, Action?> { }
-/// <summary>Payload: object id.</summary>
-public sealed class UI_PUSH_SHOP_ITEM_DESC : MessageBase<int> { }
-/// <summary>Payload: whether resources are downloading.</summary>
-public sealed class UI_RES_DOWNLOAD_STATE_CHANGE : MessageBase<bool> { }
-/// <summary>Payload: the new board colour index.</summary>
-public sealed class UI_SETTING_BOARD_COLOR_CHANGE : MessageBase<int> { }
-/// <summary>Payload: guide flag.</summary>
-public sealed class UI_ZODIAC_MERGE_ENTRY_GUIDE : MessageBase<bool> { }
-
-/// <summary>Payload: the type id of an order item leaving the board and its world position.</summary>
-public sealed class UI_ON_ORDER_ITEM_LEAVE_BOARD : MessageBase<int, System.Numerics.Vector3> { }
