@@ -1,13 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Solvane.Engine.Preferences;
 
-namespace Solvane.Engine.Preferences;
-
-/// <summary>What happened when a damaged store file was found: where it was kept and why.</summary>
-public sealed record PreferencesRecovery(string StorePath, string KeptAs, string Reason, DateTime AtUtc)
-{
-    public override string ToString() =>
-        $"preferences store '{StorePath}' was unreadable ({Reason}); it was kept as '{KeptAs}' and a fresh store was started";
-}
+namespace Solvane.Preferences.Sqlite;
 
 /// <summary>
 /// Key-value preferences (int, float, string) in one SQLite file.
@@ -17,8 +11,10 @@ public sealed record PreferencesRecovery(string StorePath, string KeptAs, string
 /// the log callback and <see cref="Recovered"/>, and a fresh store starts; this also happens if damage shows up later.
 /// Type rule: each key holds one value of one type; the last Set decides the type, and a getter of another type
 /// returns its default argument (GetInt on a string key gives the default). Meant for the main thread; calls are serialised.
+/// Any other SQLite failure (a full or read-only disk, a locked file) reaches the caller as a
+/// <see cref="PreferencesStorageException"/>, so callers need not know the store is SQLite.
 /// </summary>
-public sealed class PreferencesStore : IDisposable
+public sealed class SqlitePreferencesStore : IPreferencesStore
 {
     public const string DefaultFileName = "preferences.db";
 
@@ -41,7 +37,7 @@ public sealed class PreferencesStore : IDisposable
     private readonly TimeProvider _clock;
 
     /// <summary>Opens (or creates) the store file <paramref name="fileName"/> in <paramref name="dataDir"/>.</summary>
-    public PreferencesStore(string dataDir, string fileName = DefaultFileName, Action<string>? log = null, TimeProvider? clock = null)
+    public SqlitePreferencesStore(string dataDir, string fileName = DefaultFileName, Action<string>? log = null, TimeProvider? clock = null)
     {
         _clock = clock ?? TimeProvider.System;
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
@@ -53,14 +49,25 @@ public sealed class PreferencesStore : IDisposable
         {
             try
             {
-                OpenCore();
+                try
+                {
+                    OpenCore();
+                }
+                catch (Exception ex) when (IsDamage(ex))
+                {
+                    RecoverCore(ex.Message);
+                }
             }
-            catch (Exception ex) when (IsDamage(ex))
+            catch (SqliteException ex)
             {
-                RecoverCore(ex.Message);
+                CloseCore();
+                throw Refused(ex);
             }
         }
     }
+
+    /// <summary>Opens the store file <see cref="DefaultFileName"/> in <paramref name="dataDir"/>: the <see cref="OpenPreferencesStore"/> of a device.</summary>
+    public static IPreferencesStore Open(string dataDir, Action<string>? log) => new SqlitePreferencesStore(dataDir, log: log);
 
     public string FilePath { get; }
 
@@ -164,13 +171,20 @@ public sealed class PreferencesStore : IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             try
             {
-                return op();
+                try
+                {
+                    return op();
+                }
+                catch (Exception ex) when (IsDamage(ex))
+                {
+                    PreferencesRecovery recovery = RecoverCore(ex.Message);
+                    Recovered?.Invoke(recovery);
+                    return op();
+                }
             }
-            catch (Exception ex) when (IsDamage(ex))
+            catch (SqliteException ex)
             {
-                PreferencesRecovery recovery = RecoverCore(ex.Message);
-                Recovered?.Invoke(recovery);
-                return op();
+                throw Refused(ex);
             }
         }
     }
@@ -301,6 +315,9 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>SQLITE_CORRUPT and SQLITE_NOTADB mean the bytes on disk are not a sound database.</summary>
     private static bool IsDamage(Exception ex) =>
         ex is StoreDamagedException || (ex is SqliteException s && (s.SqliteErrorCode & 0xFF) is 11 or 26);
+
+    private PreferencesStorageException Refused(SqliteException ex) =>
+        new($"the preferences store '{FilePath}' could not be used: {ex.Message}", ex);
 
     private sealed class StoreDamagedException(string message) : Exception(message);
 }

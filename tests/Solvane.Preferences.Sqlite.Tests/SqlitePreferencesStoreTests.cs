@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Solvane.Engine.Preferences;
+using Solvane.Preferences.Sqlite;
 
-namespace Solvane.Engine.Tests.Preferences;
+namespace Solvane.Preferences.Sqlite.Tests;
 
-public sealed class PreferencesStoreTests : IDisposable
+public sealed class SqlitePreferencesStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "solvane-prefs-" + Guid.NewGuid().ToString("N"));
 
@@ -13,14 +14,14 @@ public sealed class PreferencesStoreTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private string StorePath => Path.Combine(_dir, PreferencesStore.DefaultFileName);
+    private string StorePath => Path.Combine(_dir, SqlitePreferencesStore.DefaultFileName);
 
-    private string[] KeptAside() => Directory.GetFiles(_dir, PreferencesStore.DefaultFileName + ".broken-*");
+    private string[] KeptAside() => Directory.GetFiles(_dir, SqlitePreferencesStore.DefaultFileName + ".broken-*");
 
     [Fact]
     public void Values_of_each_type_survive_a_reopen()
     {
-        using (var store = new PreferencesStore(_dir))
+        using (var store = new SqlitePreferencesStore(_dir))
         {
             store.SetInt("coins", -42);
             store.SetInt("max", int.MaxValue);
@@ -32,7 +33,7 @@ public sealed class PreferencesStoreTests : IDisposable
             store.DeleteKey("gone");
             store.Save();
         }
-        using var reopened = new PreferencesStore(_dir);
+        using var reopened = new SqlitePreferencesStore(_dir);
         Assert.Null(reopened.LastRecovery);
         Assert.Equal(-42, reopened.GetInt("coins"));
         Assert.Equal(int.MaxValue, reopened.GetInt("max"));
@@ -46,9 +47,22 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_file_the_disk_will_not_open_is_a_storage_error_naming_the_file_and_nothing_is_kept_aside()
+    {
+        // A folder where the file should be: SQLite cannot open it, and it is no damaged store either.
+        Directory.CreateDirectory(StorePath);
+        var e = Assert.Throws<PreferencesStorageException>(() => new SqlitePreferencesStore(_dir));
+        Assert.IsAssignableFrom<IOException>(e);
+        Assert.Contains(StorePath, e.Message);
+        Assert.IsType<Microsoft.Data.Sqlite.SqliteException>(e.InnerException);
+        Assert.Empty(KeptAside());
+        Assert.True(Directory.Exists(StorePath));
+    }
+
+    [Fact]
     public void Overwrite_changes_the_type_and_getters_of_another_type_return_their_default()
     {
-        using var store = new PreferencesStore(_dir);
+        using var store = new SqlitePreferencesStore(_dir);
         store.SetString("k", "12");
         Assert.Equal(7, store.GetInt("k", 7));
         Assert.Equal(1.5f, store.GetFloat("k", 1.5f));
@@ -65,7 +79,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void DeleteAll_empties_the_store()
     {
-        using var store = new PreferencesStore(_dir);
+        using var store = new SqlitePreferencesStore(_dir);
         store.SetInt("a", 1);
         store.SetString("b", "2");
         store.DeleteAll();
@@ -78,7 +92,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void Bad_arguments_and_use_after_dispose_are_rejected()
     {
-        var store = new PreferencesStore(_dir);
+        var store = new SqlitePreferencesStore(_dir);
         Assert.Throws<ArgumentNullException>(() => store.SetString("a", null!));
         Assert.Throws<ArgumentNullException>(() => store.GetInt(null!));
         store.Dispose();
@@ -91,7 +105,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_kept_aside_and_a_fresh_store_starts(string damage)
     {
-        using (var store = new PreferencesStore(_dir))
+        using (var store = new SqlitePreferencesStore(_dir))
         {
             for (int i = 0; i < 300; i++)
                 store.SetString("key" + i, new string('v', 200) + i);
@@ -129,7 +143,7 @@ public sealed class PreferencesStoreTests : IDisposable
         byte[] damaged = File.ReadAllBytes(StorePath);
 
         var messages = new List<string>();
-        using var fresh = new PreferencesStore(_dir, log: messages.Add);
+        using var fresh = new SqlitePreferencesStore(_dir, log: messages.Add);
 
         PreferencesRecovery recovery = Assert.IsType<PreferencesRecovery>(fresh.LastRecovery);
         Assert.Equal(StorePath, recovery.StorePath);
@@ -140,7 +154,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(fresh.HasKey("key1"));
         fresh.SetInt("after", 5);
         fresh.Dispose();
-        using var again = new PreferencesStore(_dir);
+        using var again = new SqlitePreferencesStore(_dir);
         Assert.Null(again.LastRecovery);
         Assert.Equal(5, again.GetInt("after"));
     }
@@ -150,7 +164,7 @@ public sealed class PreferencesStoreTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(StorePath, []);
-        using var store = new PreferencesStore(_dir);
+        using var store = new SqlitePreferencesStore(_dir);
         Assert.Null(store.LastRecovery);
         store.SetInt("a", 1);
         Assert.Equal(1, store.GetInt("a"));
@@ -163,7 +177,7 @@ public sealed class PreferencesStoreTests : IDisposable
         {
             Directory.CreateDirectory(_dir);
             File.WriteAllText(StorePath, "this is not a database, it is a text file of some length...........");
-            using var store = new PreferencesStore(_dir);
+            using var store = new SqlitePreferencesStore(_dir);
             Assert.NotNull(store.LastRecovery);
         }
         Assert.Equal(2, KeptAside().Length);
@@ -180,7 +194,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_process_killed_mid_write_leaves_the_old_or_the_new_value()
     {
-        string testDll = typeof(PreferencesStoreTests).Assembly.Location;
+        string testDll = typeof(SqlitePreferencesStoreTests).Assembly.Location;
         // The test host runs under the dotnet host; use the same one for the child.
         string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var rng = new Random(17);
@@ -222,7 +236,7 @@ public sealed class PreferencesStoreTests : IDisposable
             foreach (string rest in child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 lastAcked = int.Parse(rest, System.Globalization.CultureInfo.InvariantCulture);
 
-            using var store = new PreferencesStore(_dir);
+            using var store = new SqlitePreferencesStore(_dir);
             Assert.Null(store.LastRecovery);
             int n = store.GetInt("n");
             Assert.InRange(n, lastAcked, lastAcked + 1);

@@ -1,7 +1,8 @@
 using Solvane.Engine.Preferences;
+using Solvane.Preferences.Sqlite;
 
 /// <summary>
-/// Test-only child process: when the test assembly is started with `dotnet Solvane.Engine.Tests.dll` and
+/// Test-only child process: when the test assembly is started with `dotnet Solvane.Preferences.Sqlite.Tests.dll` and
 /// DOTNET_STARTUP_HOOKS pointing at it, this runs before Main. With SOLVANE_PREFS_CRASH_DIR set it writes to a
 /// preferences store in a loop, printing the number of each write after it returned, until it is killed.
 /// Without the variable it does nothing.
@@ -13,7 +14,7 @@ internal static class StartupHook
         string? dir = Environment.GetEnvironmentVariable("SOLVANE_PREFS_CRASH_DIR");
         if (string.IsNullOrEmpty(dir))
             return;
-        using var store = new PreferencesStore(dir);
+        using var store = new SqlitePreferencesStore(dir);
         string bulk = new('x', 3000);
         for (int i = 1; ; i++)
         {
