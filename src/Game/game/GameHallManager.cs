@@ -93,6 +93,8 @@ public sealed class GameHallManager : Component, IDisposable
         Register(services);
         Register(services.settings);
         Register(new LoadingTracker(services.time));
+        // The game's one HTTP connection pool (the network wiring may have made it already).
+        if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections()).Dispose);
         Register(TableKeyText.Deployment());
         Register(new EL.Resource.ResourceManager());
         // The game's drawn item art and its word filter (loaded when the merge game starts).
