@@ -4,77 +4,6 @@ using Solvane.Engine.Scene;
 using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 
-namespace uTools
-{
-    /// <summary>
-    /// A tween component that is sampled at a factor 0..1 (<see cref="Sample"/>) or plays by itself
-    /// (<see cref="PlayForward"/>, <see cref="PlayReverse"/>) over <see cref="duration"/> seconds of game time.
-    /// </summary>
-    public abstract class Tweener : Component
-    {
-        public float duration = 1f;
-        public Ease ease = Ease.Linear;
-        public float factor { get; private set; }
-        bool mForward = true;
-
-        /// <summary>Applies the tween at <paramref name="f"/> (eased).</summary>
-        public void Sample(float f, bool isFinished)
-        {
-            factor = Math.Clamp(f, 0f, 1f);
-            OnUpdate(Easing.Evaluate(ease, factor), isFinished);
-        }
-
-        protected abstract void OnUpdate(float value, bool isFinished);
-
-        public void ResetToBeginning()
-        {
-            Enabled = false;
-            Sample(mForward ? 0f : 1f, false);
-        }
-
-        public void PlayForward() => Play(true);
-        public void PlayReverse() => Play(false);
-
-        void Play(bool forward)
-        {
-            mForward = forward;
-            Enabled = true;
-        }
-
-        protected override void Update()
-        {
-            float step = duration > 0f ? Time.DeltaTime / duration : 1f;
-            float f = factor + (mForward ? step : -step);
-            bool done = mForward ? f >= 1f : f <= 0f;
-            Sample(f, done);
-            if (done) Enabled = false;
-        }
-    }
-
-    /// <summary>Scales its object from <see cref="from"/> to <see cref="to"/>.</summary>
-    public sealed class TweenScale : Tweener
-    {
-        public Vector3 from = Vector3.One;
-        public Vector3 to = Vector3.One;
-
-        protected override void OnUpdate(float value, bool isFinished) => Node.LocalScale = Vector3.Lerp(from, to, value);
-    }
-
-    /// <summary>Fades the graphics or the canvas group of its object from <see cref="from"/> to <see cref="to"/>.</summary>
-    public sealed class TweenAlpha : Tweener
-    {
-        public float from;
-        public float to = 1f;
-
-        protected override void OnUpdate(float value, bool isFinished)
-        {
-            float a = from + (to - from) * value;
-            if (GetComponent<CanvasGroup>() is { } g) { g.Alpha = a; return; }
-            if (GetComponent<Graphic>() is { } graphic) graphic.Color = graphic.Color.WithAlpha(a);
-        }
-    }
-}
-
 namespace SolvaneMerge
 {
     /// <summary>
@@ -84,15 +13,20 @@ namespace SolvaneMerge
     public sealed class MBNoticeIcon : Component
     {
         public const string kGroup = "MBNoticeIcon";
-        public uTools.Tweener? mNoticeTween;
+        /// <summary>One bounce: the object's scale runs from <see cref="bounceFrom"/> to <see cref="bounceTo"/> in this many seconds; none when 0.</summary>
+        public float bounceSeconds;
+        public Vector3 bounceFrom = Vector3.One;
+        public Vector3 bounceTo = Vector3.One;
+        public Ease bounceEase = Ease.Linear;
         MBNoticeIconTrigger[] mChilds = [];
         Action<float>? mSampler;
+        // The bounce as an endless engine tween, held paused: the shared tick moves its playhead.
+        Tweener<Vector3>? mBounce;
 
         public bool isAnimating { get; private set; }
 
         protected override void Awake()
         {
-            if (mNoticeTween != null) mNoticeTween.Enabled = false;
             var list = new List<MBNoticeIconTrigger>();
             Node.GetComponents(list);
             mChilds = list.ToArray();
@@ -121,7 +55,7 @@ namespace SolvaneMerge
             else
             {
                 Unschedule();
-                mNoticeTween?.Sample(0f, false);
+                Bounce()?.Goto(0f);
             }
         }
 
@@ -132,10 +66,21 @@ namespace SolvaneMerge
             if (mSampler != null && Node.Engine != null) MBLockStepTicker.Instance.Unschedule(kGroup, mSampler);
         }
 
-        void Sample(float tick)
+        protected override void OnDestroy()
         {
-            if (mNoticeTween == null || mNoticeTween.duration <= 0f) return;
-            mNoticeTween.Sample(Phase(tick, mNoticeTween.duration), false);
+            mBounce?.Kill();
+            mBounce = null;
+        }
+
+        void Sample(float tick) => Bounce()?.Goto(Phase(tick, bounceSeconds) * bounceSeconds);
+
+        Tweener<Vector3>? Bounce()
+        {
+            if (mBounce is { IsActive: true }) return mBounce;
+            if (bounceSeconds <= 0f || Node.Engine is not { } engine) return null;
+            mBounce = engine.Tweens().Scale(Node, bounceTo, bounceSeconds).From(bounceFrom).SetEase(bounceEase).SetLoops(-1);
+            mBounce.Pause();
+            return mBounce;
         }
 
         /// <summary>The tween factor at a group tick: the fraction of the cycle, a whole cycle counting as 1.</summary>
