@@ -10,7 +10,7 @@ namespace SolvaneMerge
     /// A bouncing notice: while any trigger of its object notices, its tween loops in step with every other notice icon
     /// (one shared tick group), so icons that start later join mid-cycle; otherwise it rests at the tween's start.
     /// </summary>
-    public sealed class MBNoticeIcon : Component
+    public sealed class MBNoticeIcon : NoticePresenter
     {
         public const string kGroup = "MBNoticeIcon";
         /// <summary>One bounce: the object's scale runs from <see cref="bounceFrom"/> to <see cref="bounceTo"/> in this many seconds; none when 0.</summary>
@@ -18,33 +18,17 @@ namespace SolvaneMerge
         public Vector3 bounceFrom = Vector3.One;
         public Vector3 bounceTo = Vector3.One;
         public Ease bounceEase = Ease.Linear;
-        MBNoticeIconTrigger[] mChilds = [];
         Action<float>? mSampler;
         // The bounce as an endless engine tween, held paused: the shared tick moves its playhead.
         Tweener<Vector3>? mBounce;
 
         public bool isAnimating { get; private set; }
 
-        protected override void Awake()
-        {
-            var list = new List<MBNoticeIconTrigger>();
-            Node.GetComponents(list);
-            mChilds = list.ToArray();
-            foreach (var t in mChilds)
-            {
-                var trigger = t;
-                Connect<Action<MBNoticeIconTrigger>>(h => trigger.onStateChange += h, h => trigger.onStateChange -= h, RefreshNotice);
-            }
-            RefreshNotice(null);
-        }
-
-        protected override void Start() => RefreshNotice(null);
-        protected override void OnEnable() => RefreshNotice(null);
         protected override void OnDisable() => Unschedule();
 
-        public void RefreshNotice(MBNoticeIconTrigger? trigger = null)
+        public override void RefreshNotice(MBNoticeIconTrigger? trigger = null)
         {
-            if (MBNoticeIconTrigger.Evaluate(mChilds))
+            if (MBNoticeIconTrigger.Evaluate(triggers))
             {
                 if (!isAnimating && IsActiveAndEnabled)
                 {
@@ -92,17 +76,30 @@ namespace SolvaneMerge
     }
 
     /// <summary>A static notice: its target shows while any trigger of its object notices.</summary>
-    public sealed class MBNoticeStaticIcon : Component
+    public sealed class MBNoticeStaticIcon : NoticePresenter
     {
         public Node? target;
-        MBNoticeIconTrigger[] mChilds = [];
+
+        public override void RefreshNotice(MBNoticeIconTrigger? trigger = null) => target?.SetActive(MBNoticeIconTrigger.Evaluate(triggers));
+    }
+
+    /// <summary>
+    /// What a notice presenter shares: the triggers of its object, heard from its wake until it is destroyed,
+    /// and a fresh look at them when it wakes, starts and is enabled.
+    /// </summary>
+    public abstract class NoticePresenter : Component
+    {
+        protected MBNoticeIconTrigger[] triggers { get; private set; } = [];
+
+        /// <summary>Shows what the triggers say now; <paramref name="trigger"/> is the one that changed, if any.</summary>
+        public abstract void RefreshNotice(MBNoticeIconTrigger? trigger = null);
 
         protected override void Awake()
         {
             var list = new List<MBNoticeIconTrigger>();
             Node.GetComponents(list);
-            mChilds = list.ToArray();
-            foreach (var t in mChilds)
+            triggers = list.ToArray();
+            foreach (var t in triggers)
             {
                 var trigger = t;
                 Connect<Action<MBNoticeIconTrigger>>(h => trigger.onStateChange += h, h => trigger.onStateChange -= h, RefreshNotice);
@@ -112,7 +109,5 @@ namespace SolvaneMerge
 
         protected override void Start() => RefreshNotice(null);
         protected override void OnEnable() => RefreshNotice(null);
-
-        public void RefreshNotice(MBNoticeIconTrigger? trigger = null) => target?.SetActive(MBNoticeIconTrigger.Evaluate(mChilds));
     }
 }
