@@ -22,6 +22,7 @@ public sealed class TestScope : IDisposable
         scope.Add(new ItemIconCache());
         scope.Add(new StringFilterManager());
         scope.Add(new EL.HttpConnections());
+        GameHallManager.RegisterDefaults(scope);
         mEntered = scope.Enter();
     }
 
