@@ -89,6 +89,8 @@ public static class GameLauncher
         TellSilence(loop, options);
         if (options.UiDemo || options.SceneDemo)
         {
+            // The demos build windows without a hall: they get the defaults the hall registers.
+            GameHallManager.RegisterDefaults(loop.Services);
             if (options.SceneDemo) UISceneDemo.Show(loop); else UIDemo.Show(loop);
             return new Ends(null, logging);
         }
