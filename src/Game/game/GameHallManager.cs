@@ -126,6 +126,8 @@ public sealed class GameHallManager : Component, IDisposable
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         Register(new FindGameProxy()).Register(new FindGameBridgeHost(this).Handle);
         RegisterDefaults(mScope);
+        // The windows that open on what the managers report, for as long as this hall runs.
+        mRegistrations.Own(Register(new GameWindowOpenings()));
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 
