@@ -152,7 +152,7 @@ public sealed class Image : Graphic
         for (int col = 0; col < 3; col++)
         {
             float x0 = xs[col], x1 = xs[col + 1], y1 = ys[row], y0 = ys[row + 1];
-            if (x1 - x0 <= 0f || y1 - y0 <= 0f) continue;
+            if (x1 - x0 <= 1e-3f || y1 - y0 <= 1e-3f) continue;
             var part = new Rect(x0, y0, x1 - x0, y1 - y0);
             if (!ctx.MapRect(world, part, out var dst, out float rot, out var pivot, out bool flipX, out bool flipY)) continue;
             var uv = new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
