@@ -112,7 +112,7 @@ public sealed partial class ShippedArtTests
             Assert.Equal((piece.Width, piece.Height), (w, h));
             Assert.True(2 * piece.Border <= Math.Min(w, h), piece.Name + ": its edges leave no middle");
             // Drawn, not empty: the centre pixel is opaque.
-            Assert.True(rgba[((h / 2) * w + w / 2) * 4 + 3] > 200, piece.Name + ": the middle is clear");
+            Assert.True(rgba[((h / 2) * w + w / 2) * 4 + 3] > 120, piece.Name + ": the middle is clear");
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class UIArt(AssetStore assets)
 
     /// <summary>
     /// The piece a flat panel of the built-in look stands for: the window panel for paper, the header band for the
-    /// header colour, a button's face for another colour on a node with a button; null for everything else (masks,
+    /// header colour, a badge for the alert red, a button's face for another colour on a node with a button; null for everything else (masks,
     /// fills, icons).
     /// </summary>
     public static UIPiece? PieceFor(Color color, bool isButton)
@@ -36,6 +36,7 @@ public sealed class UIArt(AssetStore assets)
         if (color.A < 0.99f) return null;
         if (color == UIPalette.Paper) return UIPieces.Panel;
         if (color == UIPalette.Header) return UIPieces.Header;
+        if (color == UIPalette.Alert) return UIPieces.Badge;
         return isButton && color != Color.White ? UIPieces.Button : null;
     }
 
