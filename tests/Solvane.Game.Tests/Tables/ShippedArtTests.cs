@@ -59,6 +59,7 @@ public sealed partial class ShippedArtTests
         foreach (var a in CurrencyArt.Assets) named.Add(CurrencyArt.kGroup + ":" + a);
         named.Add(Constant.kDefaultSocialAvatar.Group + ":" + Constant.kDefaultSocialAvatar.Asset);
         named.Add(Constant.kMainBoardIcon.Group + ":" + Constant.kMainBoardIcon.Asset);
+        named.Add(MBDay3TaskItemDetail.kPointsGroup + ":" + MBDay3TaskItemDetail.kPointsAsset);
         Assert.Contains("ui_items:kettle_1.png", named);
 
         var mapped = Mapped();
