@@ -152,7 +152,6 @@ public sealed class PinataTests : IDisposable
 }
 
 /// <summary>The pinata window on the shipped tables, opened from the map's menu.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class PinataWindowTests
 {
     [Fact]
@@ -162,7 +161,7 @@ public sealed class PinataWindowTests
         var h = g.t;
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
         h.host.StepSeconds(1.5f);
-        var man = g.game.GetManager<PinataMan>("PinataMan")!;
+        var man = g.game.GetManager<PinataMan>()!;
         Assert.NotNull(man.activePinata);
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         var entry = menu.Node.Find("Content/AroundEntries/PinataEntry/Btn")!;
@@ -201,7 +200,6 @@ public sealed class PinataWindowTests
 }
 
 /// <summary>The merge bot's overlay, started from the debug panel on the shipped tables.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class MergeBotWindowTests
 {
     [Fact]
@@ -246,7 +244,6 @@ public sealed class MergeBotWindowTests
 }
 
 /// <summary>The lucky box on the shipped tables: offered on the map after its cool-down, claimed by sitting through the ad.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class LuckyBoxWindowTests
 {
     [Fact]
@@ -255,7 +252,7 @@ public sealed class LuckyBoxWindowTests
         using var g = new FeatureGame();
         var h = g.t;
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
-        var box = g.game.GetManager<MiscMan>("MiscMan")!.luckyBox;
+        var box = g.game.GetManager<MiscMan>()!.luckyBox;
         h.host.StepSeconds(2f);
         Assert.False(box.hasLuckyBox);
         g.time.Advance(TimeSpan.FromSeconds(box.config!.Cd[0]));
@@ -263,7 +260,7 @@ public sealed class LuckyBoxWindowTests
         var w = (UILuckyBox)UIManager.Instance.TryGetUI(UILuckyBox.Res)!;
         Assert.True(box.hasLuckyBox);
         Assert.NotEqual("", w.rewardText);
-        int Wealth() => g.gold + g.gems + (g.game.GetManager<MergeEnergyMan>("MergeEnergyMan")?.energy ?? 0);
+        int Wealth() => g.gold + g.gems + (g.game.GetManager<MergeEnergyMan>()?.energy ?? 0);
         int before = Wealth();
 
         h.host.Click(w.claimButton.Node);

@@ -14,18 +14,11 @@ namespace SolvaneMerge.Tests.MainBoard;
 /// The main board as a new player meets it, played through the window tree with pointer taps and keys on
 /// the shipped content: an item's strip, a sale, a cloud, the level-up window and the back key.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class MainBoardScriptedPlayTests
 {
     static TestGame StartShippedOnBoard()
     {
-        var h = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameMainMergeState(),
-        }).RunUntilStarted();
-        for (int i = 0; i < 120 && !UIManager.Instance.IsOpen(UIConfig.UIMainMerge); i++) h.host.Step();
-        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge), "the main board did not open");
+        var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
         h.host.Step(5);
         return h;
     }
@@ -105,13 +98,13 @@ public sealed class MainBoardScriptedPlayTests
     {
         using var h = StartShippedOnBoard();
         var game = h.game!;
-        var world = game.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var world = game.GetManager<MainMergeMan>()!.world;
         var board = world.activeBoard;
         var main = Window<UIMainMerge>(UIConfig.UIMainMerge);
         var top = Window<UITopBar>(UIConfig.UITopBar);
         var info = main.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
         // The board managers know which world is on screen (the event and gift-box queries read it).
-        Assert.Same(world, game.GetManager<MergeBoardMan>("MergeBoardMan")!.activeWorld);
+        Assert.Same(world, game.GetManager<MergeBoardMan>()!.activeWorld);
         // The shown plain items raised their chains' show counts, which the handbook reads.
         Assert.NotEmpty(world.env.GetGlobalData().CategoryShowCount);
 
@@ -165,7 +158,7 @@ public sealed class MainBoardScriptedPlayTests
         Assert.True(hidden == null || info.shownItem != hidden, "the strip describes nothing under a cloud");
         Assert.Contains(cloud, board.clouds);
         Assert.Contains(I18N.Text(MBBoardLock.kLockedTip), Screen(h));
-        var level = game.GetManager<MergeLevelMan>("MergeLevelMan")!;
+        var level = game.GetManager<MergeLevelMan>()!;
         while (level.level < cloud.unlockCondIntValue)
         {
             level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
@@ -193,7 +186,7 @@ public sealed class MainBoardScriptedPlayTests
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         // Off the board no world is on screen any more.
-        Assert.Null(game.GetManager<MergeBoardMan>("MergeBoardMan")!.activeWorld);
+        Assert.Null(game.GetManager<MergeBoardMan>()!.activeWorld);
         Assert.True(h.host.Engine.DrawList.Count > 0, "the map is drawn");
         AssertNoRawKeys(h);
     }

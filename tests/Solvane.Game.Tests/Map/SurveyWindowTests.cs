@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Map;
 
 /// <summary>The survey invitation on the map: its page opens outside the game, and closing without a finished page pays nothing.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class SurveyWindowTests
 {
     static TestGame OnMap() => TestGame.OnMap();
@@ -23,7 +22,7 @@ public sealed class SurveyWindowTests
         using var h = OnMap();
         var links = new LoggedPlatformLinks();
         h.services.Add<IPlatformLinks>(links, owned: false);
-        var man = h.game!.GetManager<SurveyMan>("SurveyMan")!;
+        var man = h.game!.GetManager<SurveyMan>()!;
         var row = new SurveyConfig { SurveyId = 9, Url = url, UrlSuccessPattern = "thanks", RewardId = 1, RewardCount = 5 };
         UISurvey.Show(row);
         h.host.StepSeconds(1f);

@@ -6,11 +6,10 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Net;
 
 /// <summary>The mail box against the local game server: fetch, read, claim once, claim all, expiry, a restart.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class MailTests
 {
-    static MailMan Mail(TestGame g) => g.game!.GetManager<MailMan>("MailMan")!;
-    static ulong Uid(TestGame g) => g.game!.GetManager<AccountMan>("AccountMan")!.uid;
+    static MailMan Mail(TestGame g) => g.game!.GetManager<MailMan>()!;
+    static ulong Uid(TestGame g) => g.game!.GetManager<AccountMan>()!.uid;
     static int Gems(TestGame g) => (int)g.game!.coinMan!.GetCoin(CoinType.Gem);
 
     static List<Mail> Held(MailMan m)

@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The event shops in a game started on the shipped content with the design's sale event and timed-event shop running.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class EventShopWindowTests
 {
     static TestGame StartWithEvents()
@@ -25,7 +24,7 @@ public sealed class EventShopWindowTests
         using (h.services.Enter()) return (T)UIManager.Instance.TryGetUI(res)!;
     }
 
-    static EventShops Events(TestGame h) => h.game!.GetManager<ShopMan>("ShopMan")!.events;
+    static EventShops Events(TestGame h) => h.game!.GetManager<ShopMan>()!.events;
 
     static void Step(TestGame h, int frames = 60)
     {

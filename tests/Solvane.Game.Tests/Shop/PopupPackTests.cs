@@ -122,7 +122,6 @@ public sealed class PopupPackEventTests
 }
 
 /// <summary>The pop-up pack's window bought through the test store, as a player buys it.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class PopupPackWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());
@@ -133,7 +132,7 @@ public sealed class PopupPackWindowTests : IDisposable
         for (int i = 0; i < n; i++) f.g.host.Step();
     }
 
-    PopupEvent ev => f.g.game!.GetManager<PopupEvent>("PopupEvent")!;
+    PopupEvent ev => f.g.game!.GetManager<PopupEvent>()!;
 
     [Fact]
     public void The_pack_shows_its_rewards_count_and_price_and_each_purchase_brings_it_until_the_last_closes_the_window()
@@ -168,7 +167,6 @@ public sealed class PopupPackWindowTests : IDisposable
 }
 
 /// <summary>The VIP window: a weekly card bought through the test store, its rewards claimed once a day.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class VipWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());
@@ -221,12 +219,11 @@ public sealed class VipWindowTests : IDisposable
         Frames(120);
         Assert.Equal(gems + 10, f.gems);
         Assert.False(week.showsClaim);
-        Assert.False(f.g.game!.GetManager<RewardVipMan>("RewardVipMan")!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
+        Assert.False(f.g.game!.GetManager<RewardVipMan>()!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
     }
 }
 
 /// <summary>The starter pack's window: its pack's content and price, bought through the test store, then closed.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class StarterPackWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());
@@ -240,7 +237,7 @@ public sealed class StarterPackWindowTests : IDisposable
     [Fact]
     public void The_current_pack_is_shown_and_bought_and_the_window_closes_when_it_is_gone()
     {
-        var man = f.g.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        var man = f.g.game!.GetManager<StarterPackShopMan>()!;
         Assert.True(man.TryActivate());
         UIStarterPackShop.Res.Open();
         Frames(30);

@@ -5,13 +5,12 @@ using SolvaneMerge.Tests.Net;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The push-shop windows over the shipped offers, bought with gems or through the test store as a player buys them.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class PushShopWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());
     public void Dispose() => f.Dispose();
 
-    PushShopMan push => f.g.game!.GetManager<PushShopMan>("PushShopMan")!;
+    PushShopMan push => f.g.game!.GetManager<PushShopMan>()!;
 
     void Frames(int n)
     {
@@ -187,7 +186,7 @@ public sealed class PushShopWindowTests : IDisposable
         int gems = f.gems;
         f.g.host.Click(w.buyButton!);
         ConfirmStorePayment(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
-        var vip = f.g.game!.GetManager<RewardVipMan>("RewardVipMan")!;
+        var vip = f.g.game!.GetManager<RewardVipMan>()!;
         Assert.True(vip.IsVipActive(3002));
         // Owned: a claim track, no sale; it stays although no offer sells the card any more.
         Assert.False(push.HasGoods(PushShopType.IceBreakPromotePack));
@@ -272,7 +271,6 @@ public sealed class PushShopWindowTests : IDisposable
 }
 
 /// <summary>The shipped push-shop rows: who gets which offer.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class ShippedPushShopTests : IDisposable
 {
     readonly IAPGame f = new();

@@ -7,7 +7,6 @@ using static SolvaneMerge.Tests.Social.SocialFixture;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>Energy gifts between friends against the local game server: claims, helps, the daily limit and the day of the configured zone.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class FriendEnergyTests
 {
     /// <summary>Friends who each sent the player a gift, with their states fetched.</summary>
@@ -25,7 +24,7 @@ public sealed class FriendEnergyTests
         return friends;
     }
 
-    static int PlayerEnergy(TestGame g) => g.game!.GetManager<MergeEnergyMan>("MergeEnergyMan")!.energy;
+    static int PlayerEnergy(TestGame g) => g.game!.GetManager<MergeEnergyMan>()!.energy;
 
     [Fact]
     public void Claimed_gifts_grant_energy_once_and_count_toward_the_day()

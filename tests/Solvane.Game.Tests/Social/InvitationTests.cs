@@ -8,10 +8,9 @@ using static SolvaneMerge.Tests.Social.SocialFixture;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>Invitations against the local game server: the invitor link, the invitee list and the three rewards.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class InvitationTests
 {
-    static InviteMan Invites(TestGame g) => g.game!.GetManager<InviteMan>("InviteMan")!;
+    static InviteMan Invites(TestGame g) => g.game!.GetManager<InviteMan>()!;
     static int GemId(TestGame g) => g.game!.coinMan!.GetIdByCoinType(Config.CoinType.Gem);
     static long Gems(TestGame g) => g.game!.coinMan!.GetCoin(Config.CoinType.Gem);
 

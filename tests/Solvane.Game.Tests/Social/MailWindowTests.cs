@@ -8,7 +8,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>The mail box and the mail detail window against the local game server.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class MailWindowTests : IDisposable
 {
     readonly SessionHarness h = new();
@@ -18,12 +17,12 @@ public sealed class MailWindowTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    MailMan Mail => g.game!.GetManager<MailMan>("MailMan")!;
+    MailMan Mail => g.game!.GetManager<MailMan>()!;
     int Gems => (int)g.game!.coinMan!.GetCoin(CoinType.Gem);
 
     void Send(params Mail[] mails)
     {
-        ulong uid = g.game!.GetManager<AccountMan>("AccountMan")!.uid;
+        ulong uid = g.game!.GetManager<AccountMan>()!.uid;
         foreach (var m in mails) h.server.social.SendMail(uid, m);
         Mail.RequestMail();
         SessionHarness.SettleRequests(g);

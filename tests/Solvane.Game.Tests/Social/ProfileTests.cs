@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>The own profile, the avatar info string and the profile decorations, on the shipped tables.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ProfileTests
 {
     const int kAvatar = 120001, kAvatar2 = 120002, kFrame = 120101, kFrame2 = 120102;
@@ -21,7 +20,7 @@ public sealed class ProfileTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         }, beforeHall: scope => { if (platform != null) scope.Add(platform, owned: false); }).RunUntilStarted();
 
-    static SocialMan Social(TestGame g) => g.game!.GetManager<SocialMan>("SocialMan")!;
+    static SocialMan Social(TestGame g) => g.game!.GetManager<SocialMan>()!;
 
     static void Quit(TestGame g)
     {

@@ -7,7 +7,6 @@ namespace SolvaneMerge.Tests.Startup;
 /// The idle pop-ups of a new player's first entry into the map (an area reward that is due, today's push-shop
 /// offers): they are asked once the player is idle, and the tutorial's first guide still starts after them.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class FirstEntryTests
 {
     sealed class RecordingPushShop : IPushShopPopups
@@ -51,7 +50,7 @@ public sealed class FirstEntryTests
             Assert.Equal(0, UIManager.Instance.idleActionCount);
             Assert.Equal(allowed ? [PushShopType.IceBreaking, PushShopType.TimeLimited] : [], shop.asked);
             // No area of a new player is complete: no area reward was handed out.
-            var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+            var school = g.game!.GetManager<SchoolMan>()!;
             Assert.Equal(-1, school.GetNextAreaCompleteRewardsAreaId());
             Assert.False(UIManager.Instance.IsOpen(UIConfig.UIAreaReward));
         }

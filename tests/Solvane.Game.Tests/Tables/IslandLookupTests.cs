@@ -3,7 +3,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Tables;
 
 /// <summary>Home item and island rows ship with the tables, yet no object is ever filed under their kinds.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class IslandLookupTests
 {
     [Fact]
@@ -13,7 +12,7 @@ public sealed class IslandLookupTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         }).RunUntilStarted();
-        var objects = h.game!.GetManager<ObjectMan>("ObjectMan")!;
+        var objects = h.game!.GetManager<ObjectMan>()!;
         var homes = conf.HomeItemConfigVisitor.All().Keys.ToList();
         var islands = conf.ObjIslandConfigVisitor.All().Keys.ToList();
         Assert.NotEmpty(homes);

@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Tasks;
 
 /// <summary>The three-day activity on the map: its menu entry, its window and the pop-up of what was left unclaimed.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class Day3WindowTests
 {
     sealed class OnMap : IDisposable
@@ -20,7 +19,7 @@ public sealed class Day3WindowTests
         {
             h = TestGame.OnMap();
             man = UIDay3TaskUtility.man!;
-            goals = h.game!.GetManager<TaskMan>("TaskMan")!;
+            goals = h.game!.GetManager<TaskMan>()!;
             if (!start) return;
             Assert.NotEqual(0, man.DebugStartFirstAct());
             shownAtStart = entry.isShown;

@@ -163,15 +163,9 @@ public sealed class WelfareWindowTests
         firstState = () => new GameSchoolState(),
     }).RunUntilStarted().WithTutorialDone();
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
-
     static UIGameMenu Menu(TestGame g)
     {
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        g.StepUntilMapMenu();
         g.host.Step();
         return (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
     }
@@ -193,7 +187,7 @@ public sealed class WelfareWindowTests
     {
         var menu = Menu(g);
         menu.Node.Find("Content/MenuFold/HudEntries/EntryWelfare")!.GetComponent<Button>()!.Click();
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIWelfareCenter.Res));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIWelfareCenter.Res));
         g.host.Step(3);
         return (UIWelfareCenter)UIManager.Instance.TryGetUI(UIWelfareCenter.Res)!;
     }
@@ -265,7 +259,7 @@ public sealed class WelfareWindowTests
         Assert.Equal(I18N.Text("#CommonAdInterrupt"), Toast(g));
         Assert.True(UIManager.Instance.IsOpen(UIWelfareCenter.Res));
 
-        var energy = g.game.GetManager<MergeEnergyMan>("MergeEnergyMan")!;
+        var energy = g.game.GetManager<MergeEnergyMan>()!;
         int before = energy.energy;
         s.energy.claim = () =>
         {
@@ -288,8 +282,8 @@ public sealed class WelfareWindowTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope => scope.Add<IPlatformAds>(ads, owned: false)).RunUntilStarted().WithTutorialDone();
-        var misc = g.game!.GetManager<MiscMan>("MiscMan")!;
-        var energy = g.game.GetManager<MergeEnergyMan>("MergeEnergyMan")!;
+        var misc = g.game!.GetManager<MiscMan>()!;
+        var energy = g.game.GetManager<MergeEnergyMan>()!;
         var w = OpenFromHud(g);
         Assert.True(misc.isAdsEnergyFeatureOn);
         var cell = w.cells.First(c => c.kind == FeatureEntry.FeatureFreeEnergy);
@@ -315,17 +309,17 @@ public sealed class WelfareWindowTests
     public void A_wallpaper_bought_moves_to_the_owned_tab_and_using_it_moves_the_hint_and_repaints_the_board()
     {
         using var g = OnMap();
-        var walls = g.game!.GetManager<WallpaperMan>("WallpaperMan")!;
+        var walls = g.game!.GetManager<WallpaperMan>()!;
         walls.Unlock(30002, GameAction.Cheat);                 // an unread one
         Assert.True(walls.HasUnread);
         UIUtility.TryEntreMainMerge();
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
         g.host.Step(3);
         var bg = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.FindComponent<Image>("Bg");
         var defaultColour = bg.Color;
 
         UIWallpaper.Res.Open();
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIWallpaper.Res));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIWallpaper.Res));
         var w = (UIWallpaper)UIManager.Instance.TryGetUI(UIWallpaper.Res)!;
         Assert.False(walls.HasUnread);
         Assert.Equal(0, w.activeTab);
@@ -376,11 +370,11 @@ public sealed class WelfareWindowTests
     public void The_preview_shows_a_second_background_only_when_the_wallpaper_has_one()
     {
         using var g = OnMap();
-        var walls = g.game!.GetManager<WallpaperMan>("WallpaperMan")!;
+        var walls = g.game!.GetManager<WallpaperMan>()!;
         Assert.True(walls.TryGetWallpaperConfigSet(30002, out var seaside));
         Assert.True(walls.TryGetWallpaperConfigSet(30003, out var blossom));
         UIWallpaperPreview.Res.Open(seaside);
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIWallpaperPreview.Res));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIWallpaperPreview.Res));
         var p = (UIWallpaperPreview)UIManager.Instance.TryGetUI(UIWallpaperPreview.Res)!;
         Assert.Equal(I18N.Text("#ObjName30002"), p.titleText);
         Assert.True(p.secondBackgroundShown);
@@ -396,7 +390,7 @@ public sealed class WelfareWindowTests
     public void A_wallpaper_not_owned_cannot_be_used()
     {
         using var g = OnMap();
-        var walls = g.game!.GetManager<WallpaperMan>("WallpaperMan")!;
+        var walls = g.game!.GetManager<WallpaperMan>()!;
         Assert.False(walls.Use(30003));
         Assert.Equal(WallpaperMan.kDefaultWallpaper, walls.Active);
     }

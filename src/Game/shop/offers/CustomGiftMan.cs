@@ -19,7 +19,7 @@ public sealed class CustomGiftServices
     public Action<AsyncTaskBase> runModal { get; init; } = task =>
     {
         if (!UIManager.HasInstance) return;
-        UIUtility.RunModalTask(task, t => { if (!t.isSuccess) UIUtility.ShowErrorWithToast(t.errorCode, t.error); });
+        UIUtility.RunModalTask(task, t => { if (!t.isSuccess) MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Dispatch(t.errorCode, t.error); });
     };
     /// <summary>Analytics events (name, values). Not in this build yet: logged at debug level.</summary>
     public Action<string, object[]> track { get; init; } = (name, values) => GameLog.Shop.FormatDebug("{0} {1}", name, string.Join(", ", values));
@@ -346,8 +346,8 @@ public sealed class CustomGiftMan : IManagerUpdate, IUserDataHolder
         {
             infos = () => game.configMan.GetCustomGiftInfoConfig(),
             goods = id => game.configMan.GetCustomGiftGoodsConfig().GetValueOrDefault(id),
-            iap = () => game.GetManager<IAPShopMan>("IAPShopMan"),
-            rewards = game.GetManager<RewardMan>("RewardMan")!,
-            featureUnlocked = e => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? false,
+            iap = () => game.GetManager<IAPShopMan>(),
+            rewards = game.GetManager<RewardMan>()!,
+            featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
         }));
 }
