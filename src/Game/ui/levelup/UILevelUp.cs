@@ -253,10 +253,7 @@ public sealed class UILevelUp : UIBase
 
     public static Node BuildTemplate() =>
         Ui("UILevelUp").Fill().With<UILevelUp>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(520, 520, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Parts(520, 520, null, 0.5f,
                     Ui("Root").Fill().Children(
                         Ui("Level").Band(160, 1, y: -110).Children(
                             // The levels stand on the experience star, as the top bar shows them.
@@ -276,7 +273,7 @@ public sealed class UILevelUp : UIBase
                         }),
                         Ui("Collect").Fill().Hidden(),
                         Ui("BtnLvlup").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#PlayerLevelUp"),
-                        Ui("CantLvlup").Box(300, 70, 0.5f, 0, 0, 60).Label("#PlayerLevelNotEnough", 24).Hidden()))));
+                        Ui("CantLvlup").Box(300, 70, 0.5f, 0, 0, 60).Label("#PlayerLevelNotEnough", 24).Hidden())));
 }
 
 /// <summary>One reward of the next level: picture, name and (for merge items) an info button.</summary>
