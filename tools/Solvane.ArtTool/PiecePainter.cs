@@ -48,6 +48,23 @@ public static class PiecePainter
         canvas.DrawRoundRect(r, radius, radius, paint);
     }
 
+    // The body: a rounded box with a gradient from its top to bottomY.
+    static void Fill(SKCanvas canvas, SKRect body, float radius, float bottomY, SKColor[] colours, float[]? stops)
+    {
+        using var paint = new SKPaint { IsAntialias = true };
+        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, body.Top), new SKPoint(0, bottomY), colours, stops, SKShaderTileMode.Clamp);
+        canvas.DrawRoundRect(body, radius, radius, paint);
+    }
+
+    // A line inset from the body's edge, following its corners.
+    static void Rim(SKCanvas canvas, SKRect body, float radius, float inset, float width, SKColor colour)
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = colour };
+        var edge = body;
+        edge.Inflate(-inset, -inset);
+        canvas.DrawRoundRect(edge, radius - inset, radius - inset, paint);
+    }
+
     static void Raised(SKCanvas canvas, UIPiece piece, bool squareBottom)
     {
         float w = piece.Width, h = piece.Height, rad = piece.Radius;
@@ -56,12 +73,7 @@ public static class PiecePainter
         // A tab's lower corners run past the picture's edge, so they come out square.
         var body = new SKRect(2, 2, w - 2, squareBottom ? h + rad : h - kShadow - 1);
         if (!squareBottom) Shadow(canvas, body, rad, kShadow * 0.7f, 90);
-        using (var paint = new SKPaint { IsAntialias = true })
-        {
-            paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, body.Top), new SKPoint(0, MathF.Min(body.Bottom, h)),
-                [Painting.Lighten(fill, 0.12f), Painting.Darken(fill, 0.16f)], SKShaderTileMode.Clamp);
-            canvas.DrawRoundRect(body, rad, rad, paint);
-        }
+        Fill(canvas, body, rad, MathF.Min(body.Bottom, h), [Painting.Lighten(fill, 0.12f), Painting.Darken(fill, 0.16f)], null);
         // The gloss: a light band over the upper half, inset from the rim.
         var gloss = new SKRect(body.Left + 6, body.Top + 4, body.Right - 6, body.Top + (MathF.Min(body.Bottom, h) - body.Top) * 0.48f);
         using (var paint = new SKPaint { IsAntialias = true })
@@ -70,12 +82,7 @@ public static class PiecePainter
                 [new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 30)], SKShaderTileMode.Clamp);
             canvas.DrawRoundRect(gloss, rad * 0.7f, rad * 0.7f, paint);
         }
-        using (var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3.5f, Color = rim })
-        {
-            var edge = body;
-            edge.Inflate(-1.5f, -1.5f);
-            canvas.DrawRoundRect(edge, rad - 1.5f, rad - 1.5f, paint);
-        }
+        Rim(canvas, body, rad, 1.5f, 3.5f, rim);
     }
 
     static void Panel(SKCanvas canvas, UIPiece piece)
@@ -84,25 +91,10 @@ public static class PiecePainter
         var fill = Painting.Sk(piece.Fill);
         var body = new SKRect(3, 3, w - 3, h - kShadow - 2);
         Shadow(canvas, body, rad, kShadow * 0.8f, 110);
-        using (var paint = new SKPaint { IsAntialias = true })
-        {
-            paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, body.Top), new SKPoint(0, body.Bottom),
-                [Painting.Lighten(fill, 0.35f), fill, Painting.Sk(UIPalette.PaperShade)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp);
-            canvas.DrawRoundRect(body, rad, rad, paint);
-        }
-        using (var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7f, Color = Painting.Sk(piece.Rim) })
-        {
-            var edge = body;
-            edge.Inflate(-3.5f, -3.5f);
-            canvas.DrawRoundRect(edge, rad - 3.5f, rad - 3.5f, paint);
-        }
+        Fill(canvas, body, rad, body.Bottom, [Painting.Lighten(fill, 0.35f), fill, Painting.Sk(UIPalette.PaperShade)], [0f, 0.35f, 1f]);
+        Rim(canvas, body, rad, 3.5f, 7f, Painting.Sk(piece.Rim));
         // A thin light line inside the rim.
-        using (var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2f, Color = new SKColor(255, 255, 255, 120) })
-        {
-            var edge = body;
-            edge.Inflate(-9f, -9f);
-            canvas.DrawRoundRect(edge, rad - 9f, rad - 9f, paint);
-        }
+        Rim(canvas, body, rad, 9f, 2f, new SKColor(255, 255, 255, 120));
     }
 
     static void Inset(SKCanvas canvas, UIPiece piece)
@@ -110,19 +102,9 @@ public static class PiecePainter
         float w = piece.Width, h = piece.Height, rad = piece.Radius;
         var fill = Painting.Sk(piece.Fill);
         var body = new SKRect(1, 1, w - 1, h - 1);
-        using (var paint = new SKPaint { IsAntialias = true })
-        {
-            // Pressed in: darker at the top, where the edge shades it.
-            paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, body.Top), new SKPoint(0, body.Bottom),
-                [Painting.Darken(fill, 0.35f), fill, Painting.Lighten(fill, 0.08f)], [0f, 0.4f, 1f], SKShaderTileMode.Clamp);
-            canvas.DrawRoundRect(body, rad, rad, paint);
-        }
-        using (var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2f, Color = Painting.Sk(piece.Rim) })
-        {
-            var edge = body;
-            edge.Inflate(-1f, -1f);
-            canvas.DrawRoundRect(edge, rad - 1f, rad - 1f, paint);
-        }
+        // Pressed in: darker at the top, where the edge shades it.
+        Fill(canvas, body, rad, body.Bottom, [Painting.Darken(fill, 0.35f), fill, Painting.Lighten(fill, 0.08f)], [0f, 0.4f, 1f]);
+        Rim(canvas, body, rad, 1f, 2f, Painting.Sk(piece.Rim));
     }
 
     static void Disc(SKCanvas canvas, UIPiece piece)

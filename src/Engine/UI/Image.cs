@@ -120,13 +120,19 @@ public sealed class Image : Graphic
             if (FillMethod == FillMethod.Radial360) { RecordRadial(ctx, world, rect, uv, sprite, color); return; }
             CropLinear(ref rect, ref uv);
         }
+        RecordQuad(ctx, world, rect, uv, sprite?.Texture, color);
+    }
+
+    // One local rect as a quad in window pixels: turned, and mirrored where the world mirrors it; a plain colour without a texture.
+    private void RecordQuad(DrawContext ctx, in Matrix4x4 world, Rect rect, Rect uv, Texture? texture, Color color)
+    {
         if (!ctx.MapRect(world, rect, out var dst, out float rot, out var pivot, out bool flipX, out bool flipY)) return;
         if (flipX) uv = uv with { Width = -uv.Width };
         if (flipY) uv = uv with { Height = -uv.Height };
-        ref var c = ref ctx.List.Add(sprite == null ? DrawCommandKind.FilledRect : DrawCommandKind.TexturedQuad);
+        ref var c = ref ctx.List.Add(texture == null ? DrawCommandKind.FilledRect : DrawCommandKind.TexturedQuad);
         c.Rect = dst;
         c.Uv = uv;
-        c.Texture = sprite?.Texture;
+        c.Texture = texture;
         c.Color = color;
         c.Rotation = rot;
         c.Pivot = pivot;
@@ -153,19 +159,8 @@ public sealed class Image : Graphic
         {
             float x0 = xs[col], x1 = xs[col + 1], y1 = ys[row], y0 = ys[row + 1];
             if (x1 - x0 <= 1e-3f || y1 - y0 <= 1e-3f) continue;
-            var part = new Rect(x0, y0, x1 - x0, y1 - y0);
-            if (!ctx.MapRect(world, part, out var dst, out float rot, out var pivot, out bool flipX, out bool flipY)) continue;
             var uv = new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
-            if (flipX) uv = uv with { Width = -uv.Width };
-            if (flipY) uv = uv with { Height = -uv.Height };
-            ref var c = ref ctx.List.Add(DrawCommandKind.TexturedQuad);
-            c.Rect = dst;
-            c.Uv = uv;
-            c.Texture = sprite.Texture;
-            c.Color = color;
-            c.Rotation = rot;
-            c.Pivot = pivot;
-            c.NodeId = Node.InstanceId;
+            RecordQuad(ctx, world, new Rect(x0, y0, x1 - x0, y1 - y0), uv, sprite.Texture, color);
         }
     }
 
