@@ -210,6 +210,7 @@ public sealed class MergeBotWindowTests
         using var g = new FeatureGame();
         var h = g.t;
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        Game.appSettings.devTools = true;
         UIManager.Instance.OpenWindow(UIConfig.Get("UIDebugPanelPro"));
         h.host.StepSeconds(1f);
         var panel = UIManager.Instance.TryGetUI(UIConfig.Get("UIDebugPanelPro"));
