@@ -147,14 +147,19 @@ public sealed class GiftCodeWindowTests : IDisposable
         var reward = (UIGiftCodeReward)UIManager.Instance.TryGetUI(UIGiftCodeReward.Res)!;
         Assert.Equal([(1, 20), (5, 100)], reward.rewards.Select(r => (r.rewardId, r.rewardCount)).Order());
         Assert.Equal(2, reward.items.ChildCount);
-        Assert.True(w.isOpen);
+        // The rewards take the code window's place; the next code starts in an empty field.
+        Assert.False(w.isOpen);
+        Assert.Equal("", w.input.value);
 
         g.t.host.Click(reward.confirmButton.Node);
         g.t.host.StepSeconds(4f);
         Assert.False(reward.isOpen);
         Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
 
-        // Correcting the code is typing it again: the field keeps what was typed.
+        // Typing the same code again gives that code, not the old one twice; it is refused and stays to correct.
+        w = OpenWindow();
+        g.t.host.Click(w.input.Node);
+        Type("welcome");
         Assert.Equal("welcome", w.input.value);
         g.t.host.Click(w.confirmButton.Node);
         g.StepUntil(() => Toast() != null);
