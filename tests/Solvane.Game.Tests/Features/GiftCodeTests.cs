@@ -171,6 +171,29 @@ public sealed class GiftCodeWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_counters_show_a_code_s_rewards_once_however_long_its_window_stays_open()
+    {
+        var bar = (UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!;
+        var w = OpenWindow();
+        int gems = g.gems, gold = g.gold;
+        g.t.host.Click(w.input.Node);
+        Type("welcome");
+        g.t.host.Click(w.confirmButton.Node);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIGiftCodeReward.Res));
+        var reward = (UIGiftCodeReward)UIManager.Instance.TryGetUI(UIGiftCodeReward.Res)!;
+        // The player reads the rewards for a while: the counters wait for the icons, and only for them.
+        g.t.host.StepSeconds(UITopBarWatcher.kSyncAfter + 5f);
+        Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
+        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.coinText);
+        g.t.host.Click(reward.confirmButton.Node);
+        g.t.host.StepSeconds(6f);
+        Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
+        Assert.Equal((g.gems, g.gold), ((int)g.coins.GetDisplayCoin(Config.CoinType.Gem).value, (int)g.coins.GetDisplayCoin(Config.CoinType.MergeCoin).value));
+        Assert.Equal(g.gold.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.coinText);
+        Assert.Equal(g.gems.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.gemText);
+    }
+
+    [Fact]
     public void Confirm_is_off_while_the_field_is_empty_and_a_reopened_window_starts_empty()
     {
         var w = OpenWindow();
