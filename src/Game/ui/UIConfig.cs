@@ -30,7 +30,7 @@ public static class UIConfig
         UIDailyOrder                   AboveStatus  nav
         UIPinata                       AboveStatus  nav
         UILuckyBox                     AboveStatus  nav
-        UIAdsWatch                     AboveStatus  nav
+        UIAdsWatch                     Loading      nav
         UISetting                      AboveStatus  nav
         UIBindSocial                   AboveStatus  nav
         UILanguage                     AboveStatus  nav
