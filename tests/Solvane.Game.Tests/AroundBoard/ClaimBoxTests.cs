@@ -3,7 +3,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The board's claim box as a player taps it: what it places is drawn once, and nothing else stays drawn.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ClaimBoxTests
 {
     [Fact]

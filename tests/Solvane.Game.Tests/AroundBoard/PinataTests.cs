@@ -152,7 +152,6 @@ public sealed class PinataTests : IDisposable
 }
 
 /// <summary>The pinata window on the shipped tables, opened from the map's menu.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class PinataWindowTests
 {
     [Fact]
@@ -201,7 +200,6 @@ public sealed class PinataWindowTests
 }
 
 /// <summary>The shipped pinata as a player meets it across a restart: its progress and end time are kept, its count-down runs.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class PinataRestartTests
 {
     static SolvaneMerge.Tests.Shell.TestGame Start(MemoryKeyValueStore store, Microsoft.Extensions.Time.Testing.FakeTimeProvider time)
@@ -277,7 +275,6 @@ public sealed class PinataRestartTests
 }
 
 /// <summary>The merge bot's overlay, started from the debug panel on the shipped tables.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class MergeBotWindowTests
 {
     [Fact]
@@ -323,7 +320,6 @@ public sealed class MergeBotWindowTests
 }
 
 /// <summary>The lucky box on the shipped tables: offered on the map after its cool-down, claimed by sitting through the ad.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class LuckyBoxWindowTests
 {
     [Fact]

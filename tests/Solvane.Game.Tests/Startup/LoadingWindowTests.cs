@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Startup;
 
 /// <summary>The loading window a player sees while the game starts: percentage, phase line and loading tips.</summary>
-[Collection(StaticShellState.Name)]
 public class LoadingWindowTests
 {
     /// <summary>A game on the shipped tables whose login waits until the test lets it go.</summary>
@@ -15,8 +14,7 @@ public class LoadingWindowTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory, login = gate,
         });
-        for (int i = 0; i < 200 && !gate.started; i++) h.host.Step();
-        Assert.True(gate.started, "the start-up never reached the login");
+        h.StepUntil(() => gate.started, 200, what: "the login of the start-up");
         h.host.Step(2);
         return (h, gate);
     }
@@ -78,9 +76,10 @@ public class LoadingWindowTests
 
     [Theory]
     [InlineData("", false, "")]
-    [InlineData("....", true, "....")]
+    [InlineData("....", true, "Starting...")]     // the first phases are named by dots only: the player reads that it starts
+    [InlineData("........", true, "Starting...")]
     [InlineData("#LoadStateConfig", true, "Config")]
-    public void The_phase_line_shows_dots_as_they_are_keys_as_text_and_hides_when_empty(string state, bool shown, string text)
+    public void The_phase_line_shows_the_start_for_dots_keys_as_text_and_hides_when_empty(string state, bool shown, string text)
     {
         var (h, gate) = GatedShipped();
         using var _ = h;

@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.UI;
 
 /// <summary>The back key (Escape) closes every window a player can close.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class BackKeyTests
 {
     static IEnumerable<Node> Named(Node root, string name)

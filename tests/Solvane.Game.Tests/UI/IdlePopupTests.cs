@@ -3,7 +3,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.UI;
 
 /// <summary>An idle pop-up (an offer, a lucky box) opens when the player is idle, never in answer to a tap.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class IdlePopupTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.UI;
 
 /// <summary>Every scroll list scrolls by drag and wheel wherever the pointer is over it, and shows its last row whole.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ScrollListTests
 {
     static IEnumerable<Node> All(Node root)

@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Welfare;
 
 /// <summary>The welfare centre and its ads tapped as a player taps them: through the pointer, on the shipped game.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class WelfareTapTests
 {
     static UIWelfareCenter Open(TestGame g)
