@@ -55,8 +55,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
         mSlotText = new Text[kSlots];
         for (int i = 0; i < kSlots; i++)
         {
-            mSlotBack[i] = Node.FindComponent<Image>($"Content/Panel/Ring/Wheel/Slot{i}");
-            mSlotText[i] = Node.FindComponent<Text>($"Content/Panel/Ring/Wheel/Slot{i}/Text");
+            mSlotBack[i] = Node.FindComponent<Image>($"Content/Panel/Ring/Slot{i}");
+            mSlotText[i] = Node.FindComponent<Text>($"Content/Panel/Ring/Slot{i}/Text");
         }
         mWheel = Node.Find("Content/Panel/Ring/Wheel")!;
         mFace = mWheel.GetComponent<WheelGraphic>()!;
@@ -102,16 +102,11 @@ public sealed class UILuckyWheel : UIBase, INavBack
         {
             bool has = i < mRows.Count;
             mSlotBack[i].Node.SetActive(has);
-            // One sector per prize, the first at the top; its label sits in it, turned to read outwards.
-            if (has)
-            {
-                var rt = mSlotBack[i].Node.RectTransform!;
-                rt.AnchoredPosition = SlotPosition(i, count);
-                mSlotBack[i].Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -i * MathF.Tau / Math.Max(1, count));
-                mSlotText[i].Value = PrizeText(mRows[i]);
-            }
+            // One sector per prize, the first at the top; its label rides in it, upright.
+            if (has) mSlotText[i].Value = PrizeText(mRows[i]);
             mSlotBack[i].Color = i == mLitSlot ? kLitColor : kSlotColor;
         }
+        PlaceLabels();
     }
 
     void RefreshButton(LuckyWheelMan? w)
@@ -199,6 +194,15 @@ public sealed class UILuckyWheel : UIBase, INavBack
     {
         turnDegrees = degrees;
         mWheel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        PlaceLabels();
+    }
+
+    // Each label at the middle of its sector as the wheel stands now.
+    void PlaceLabels()
+    {
+        int count = Math.Max(1, Math.Min(mRows.Count, kSlots));
+        for (int i = 0; i < count && i < kSlots; i++)
+            mSlotBack[i].Node.RectTransform!.AnchoredPosition = SlotPosition(i, count, turnDegrees);
     }
 
     /// <summary>The sector under the top pointer when the wheel is turned by <paramref name="degrees"/> (sector i starts i steps clockwise of the top).</summary>
@@ -232,11 +236,11 @@ public sealed class UILuckyWheel : UIBase, INavBack
         Refresh();
     }
 
-    const float kRadius = 195f, kLabelRadius = 122f;
+    const float kRadius = 178f, kLabelRadius = 110f;
 
-    static Vector2 SlotPosition(int i, int count)
+    static Vector2 SlotPosition(int i, int count, float turnDegrees = 0)
     {
-        double a = Math.PI / 2 - i * 2 * Math.PI / Math.Max(1, count);
+        double a = Math.PI / 2 - i * 2 * Math.PI / Math.Max(1, count) + turnDegrees * Math.PI / 180;
         return new Vector2((float)(kLabelRadius * Math.Cos(a)), (float)(kLabelRadius * Math.Sin(a))) * kUnit;
     }
 
@@ -253,9 +257,10 @@ public sealed class UILuckyWheel : UIBase, INavBack
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("#WheelTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
-            Ui("Ring").Box(420, 420, 0.5f, 0.5f, 0, 40).Children(
-                Ui("Wheel").Box(2 * kRadius, 2 * kRadius, 0.5f, 0.5f).With<WheelGraphic>().Children(slots[..kSlots]),
-                Ui("Hub").Box(64, 64, 0.5f, 0.5f).With<WheelGraphic>(h => { h.sectors = 1; h.hub = true; }),
+            Ui("Ring").Box(420, 420, 0.5f, 0.5f, 0, 62).Children(
+                Ui("Wheel").Box(2 * kRadius, 2 * kRadius, 0.5f, 0.5f).With<WheelGraphic>(),
+                Ui("Hub").Box(64, 64, 0.5f, 0.5f).With<WheelGraphic>(h => { h.sectors = 1; h.hub = true; }))
+                .Children(slots[..kSlots]).Children(
                 Ui("Pointer").Box(44, 44, 0.5f, 0.5f, 0, kRadius + 8).With<WheelPointerGraphic>()),
             Ui("Result").Band(34, 0, y: 178, inset: 24).Label("", 22),
             Ui("Left").Band(36, 0, y: 140, inset: 24).Label("", 22),
