@@ -147,11 +147,11 @@ public sealed class UIAdsWatch : UIBase, INavBack
 
     IEnumerator _CoCount()
     {
-        const float step = 0.1f;
+        // The time that passed, whatever the frame rate (a long frame counts whole).
         while (mLeft > 0)
         {
-            yield return new WaitForSeconds(step);
-            mLeft = Math.Max(0f, mLeft - step);
+            yield return null;
+            mLeft = Math.Max(0f, mLeft - Time.DeltaTime);
             _Show();
         }
         // Watched to the end: the reward is the feature's to grant once the player collects it.
