@@ -79,9 +79,8 @@ public static class MailWindows
 
     /// <summary>The title band with the close button at "Top/BtnClose".</summary>
     internal static UILayout Top(string titleKey) =>
-        Ui("Top").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-            Ui("Text").Fill(60, 0, 60, 0).Label(titleKey, 28, color: UIPalette.OnButton),
-            Ui("BtnClose").Box(50, 50, 1, 0.5f, -30, 0).Button(UIPalette.Cancel, "X"));
+        UIWindowFrame.Band("Top", "Text", titleKey, size: 28, inset: 60, rightInset: 60).Children(
+            UIWindowFrame.Close(y: 0, anchorY: 0.5f));
 }
 
 /// <summary>The mail box's list of mails.</summary>

@@ -150,9 +150,8 @@ public sealed class UIDay3Task : UIBase, INavBack
     {
         Day3Windows.EnsureTexts();
         return UICommonWindows.Dialog<UIDay3Task>(nameof(UIDay3Task), 560, 960, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label(Day3Windows.kTitleKey, 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand(Day3Windows.kTitleKey),
+            UIWindowFrame.Close(),
             Ui("CDCaption").Box(200, 34, 0.5f, 1, -70, -88).Label(Day3Windows.kEndsInKey, 20, TextAlignment.MiddleRight),
             Ui("CD").Box(200, 34, 0.5f, 1, 140, -88).Label("", 20, TextAlignment.MiddleLeft),
             MBDay3TrackPoints.Layout(),

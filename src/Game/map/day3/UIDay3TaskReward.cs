@@ -95,8 +95,7 @@ public sealed class UIDay3TaskReward : UIBase
     {
         Day3Windows.EnsureTexts();
         return UICommonWindows.Dialog<UIDay3TaskReward>(nameof(UIDay3TaskReward), 520, 520, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label(Day3Windows.kTitleKey, 30, color: UIPalette.OnButton)),
+            UIWindowFrame.TitleBand(Day3Windows.kTitleKey),
             Ui("Tip").Band(80, 1, y: -120, inset: 30).Label("", 22),
             Ui("Items").Box(480, 130, 0.5f, 0.5f, 0, 0).With<GridLayoutGroup>(g =>
             {

@@ -133,9 +133,8 @@ public sealed class UIDailyOrder : UIBase
     {
         DailyOrderWindows.EnsureTexts();
         return UICommonWindows.Dialog<UIDailyOrder>("UIDailyOrder", 540, 700, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#DailyOrderTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#DailyOrderTitle"),
+            UIWindowFrame.Close(),
             Ui("Progress").Band(40, 1, y: -96, inset: 24).Label("", 24),
             Ui("State").Band(70, 1, y: -150, inset: 24).Label("", 22),
             Ui("Items").Band(170, 0.55f, inset: 10).Children(Enumerable.Range(0, kItemSlots).Select(SlotLayout).ToArray()),

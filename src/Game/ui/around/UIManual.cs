@@ -45,9 +45,8 @@ public sealed class UIManual : UIBase
         I18N.SetPredefineTextsWhereMissing(Texts);
         var list = UICommonWindows.TopList("List", 10);
         return UICommonWindows.Dialog<UIManual>("UIManual", 560, 860, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#ManualTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#ManualTitle"),
+            UIWindowFrame.Close(),
             Ui("Scroll").Fill(20, 20, 20, 80).ScrollList().Children(
                 Ui("View").Fill().Children(list)))
         .Build();

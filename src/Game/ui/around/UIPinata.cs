@@ -154,9 +154,8 @@ public sealed class UIPinata : UIBase
         I18N.SetPredefineTextsWhereMissing(Texts);
         var levels = Ui("Levels").Band(250, 0, y: 290, inset: 24).Children(Enumerable.Range(0, kLevelRows).Select(LevelRow).ToArray());
         return UICommonWindows.Dialog<UIPinata>("UIPinata", 560, 860, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#PinataTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#PinataTitle"),
+            UIWindowFrame.Close(),
             Art(),
             Ui("Kind").Band(60, 1, y: -250, inset: 24).Label("", 22),
             Ui("Time").Band(36, 1, y: -300, inset: 24).Label("", 22),

@@ -188,7 +188,7 @@ public sealed class UIMergeChain : UIBase
     {
         ChainWindows.EnsureTexts();
         return UICommonWindows.Dialog<UIMergeChain>(name, 560, 900, animated: false,
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Close(),
             Ui("Header").Band(170, 1, y: -100, inset: 10).Children(
                 Ui("Icon").Box(130, 130, 0, 0.5f, 80, 0).Panel(Color.White, catchInput: false),
                 Ui("Name").Box(330, 44, 0, 0.5f, 330, 46).Label("", 30, TextAlignment.MiddleLeft),

@@ -121,7 +121,7 @@ public sealed class UIMergeOutput : UIBase
         ChainWindows.EnsureTexts();
         bool eat = name == nameof(UIConfig.UIMergeEat);
         return UICommonWindows.Dialog<UIMergeOutput>(name, 540, 620, animated: false,
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Close(),
             Ui("Title").Band(50, 1, y: -30, inset: 60).Label("", 26),
             Ui("Header").Band(130, 1, y: -125, inset: 10).Children(
                 Ui("Icon").Box(110, 110, 0, 0.5f, 70, 0).Panel(Color.White, catchInput: false),

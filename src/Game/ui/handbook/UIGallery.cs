@@ -258,9 +258,8 @@ public sealed class UIGallery : UIBase, INavBack
     {
         HandbookWindows.EnsureTexts();
         return UICommonWindows.Dialog<UIGallery>("UIGallery", 580, 860, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#HandbookTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#HandbookTitle"),
+            UIWindowFrame.Close(),
             Ui("Tabs").Band(48, 1, y: -94, inset: 12).Children(
                 Ui("BtnTabItems").Box(176, 44, 1f / 6, 0.5f).Button(UIPalette.Neutral, "#HandbookTabItems", 22),
                 Ui("BtnTabAreas").Box(176, 44, 0.5f, 0.5f).Button(UIPalette.Neutral, "#HandbookTabAreas", 22),

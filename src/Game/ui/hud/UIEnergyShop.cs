@@ -184,12 +184,11 @@ public sealed class UIEnergyShop : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIEnergyShop)).Fill().With<UIEnergyShop>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 660).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
-                    Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.30f, 0.62f, 0.32f), catchInput: false).Children(
-                        Ui("Title").Fill(20, 0, 80, 0).Label("", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 660, paper: new Color(0.98f, 0.92f, 0.80f)).Children(
+                    UIWindowFrame.Header("", height: 90, color: new Color(0.30f, 0.62f, 0.32f), inset: 20, rightInset: 80),
+                    UIWindowFrame.Close(y: -45),
                     MBEnergyBuffNotice.Layout(480, 64).Box(480, 64, 0.5f, 1, 0, -130),
                     Ui("Rule").Band(40, 1, y: -190, inset: 30).Children(
                         Ui("Icon").Box(36, 36, 0, 0.5f, 18, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
@@ -430,12 +429,11 @@ public sealed class UIEnergyShopForActivity : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIEnergyShopForActivity)).Fill().With<UIEnergyShopForActivity>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(520, 520).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
-                    Ui("Header").Band(80, 1, y: -40).Panel(new Color(0.70f, 0.36f, 0.30f), catchInput: false).Children(
-                        Ui("Title").Fill(20, 0, 80, 0).Label("#PvpEnergyTitle", 28, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -40).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(520, 520, paper: new Color(0.98f, 0.92f, 0.80f)).Children(
+                    UIWindowFrame.Header("#PvpEnergyTitle", height: 80, color: new Color(0.70f, 0.36f, 0.30f), size: 28, inset: 20, rightInset: 80),
+                    UIWindowFrame.Close(y: -40),
                     Ui("Tip").Band(90, 1, y: -140, inset: 30).Label("", 22, color: UIPalette.Ink),
                     Ui("Group").Fill(20, 30, 20, 200).Children(
                         Ui("buy").Band(120, 1, y: -60).Panel(new Color(1f, 0.97f, 0.90f), catchInput: false).Children(
@@ -470,11 +468,11 @@ public abstract class UIEnergyShopForActivityNote : UIBase
 
     protected static Node Template<T>(bool withConfirm) where T : UIEnergyShopForActivityNote, new() =>
         Ui(typeof(T).Name).Fill().With<T>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(460, 320).Panel(UIPalette.Paper).Children(new[]
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(460, 320).Children(new[]
                 {
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(),
                     Ui("Tip").Fill(30, withConfirm ? 100 : 40, 30, 70).Label("", 22, color: UIPalette.Ink),
                 }.Concat(withConfirm ? [Ui("BtnConfirm").Box(180, 60, 0.5f, 0, 0, 50).Button(UIPalette.Confirm, "#CommonConfirm", 24)] : []).ToArray()))).Build();
 }

@@ -190,13 +190,12 @@ public sealed class UIMergeInventory : UIBase
 
     public static Node BuildTemplate() =>
         Ui("UIMergeInventory").Fill().With<UIMergeInventory>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
                 Ui("VerticalRoot").Fill().Children(
-                    Ui("Panel").Box(540, 800, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                        Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                            Ui("Text").Fill().Label("#InventoryTitle", 30, color: UIPalette.OnButton)),
-                        Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Panel(540, 800).Children(
+                        UIWindowFrame.TitleBand("#InventoryTitle", height: 60),
+                        UIWindowFrame.Close(),
                         Ui("Tip").Band(40, 1, y: -90).Label("#InventoryTip3", 22),
                         UIMergeInventoryBagBP.Layout("BagBP"),
                         Ui("Bag0").Box(500, 380, 0.5f, 0.5f, 0, 60).With<UIMergeInventoryBagMain>().Children(

@@ -136,8 +136,7 @@ public sealed class UIUserBack : UIBase, INavBack
 
     public static Node BuildTemplate() =>
         UICommonWindows.Dialog<UIUserBack>("UIUserBack", 520, 520, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#UserBackTitle", 30, color: UIPalette.OnButton)),
+            UIWindowFrame.TitleBand("#UserBackTitle"),
             Ui("Tip").Band(60, 1, y: -100, inset: 24).Label("#UserBackTip", 22),
             Ui("ItemRootA").Band(100, 1, y: -200),
             Ui("ItemRootB").Band(100, 1, y: -300),

@@ -334,12 +334,11 @@ public sealed class UIMarliskVip : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIMarliskVip)).Fill().With<UIMarliskVip>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(580, 840).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Text").Fill().Label("#MemberVipTitle", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(580, 840).Children(
+                    UIWindowFrame.TitleBand("#MemberVipTitle", height: 60),
+                    UIWindowFrame.Close(),
                     Ui("Root").Fill(10, 20, 10, 80).Children(
                         UIMarliskVipModule.Layout("MonthVip", 0.26f, "#MemberMon"),
                         UIMarliskVipModule.Layout("WeekVip", 0.74f, "#MemberWeek"))))).Build();

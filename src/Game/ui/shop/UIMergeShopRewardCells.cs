@@ -196,12 +196,11 @@ public sealed class UIMergeShopSelect : UIBase
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return Ui(nameof(UIMergeShopSelect)).Fill().With<UIMergeShopSelect>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(520, 560, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Text").Fill().Label("#MergeShopSelectTitle", 28, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(520, 560).Children(
+                    UIWindowFrame.TitleBand("#MergeShopSelectTitle", height: 60, size: 28),
+                    UIWindowFrame.Close(),
                     Ui("Items").Fill(20, 20, 20, 80).With<VerticalLayoutGroup>(v => { v.Spacing = 10 * kUnit; }),
                     Ui("Template").Fill().Hidden().Children(UIMergeShopSelectItem.Layout("Item")))));
     }

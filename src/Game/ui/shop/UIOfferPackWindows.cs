@@ -148,11 +148,11 @@ public abstract class UIOfferPackBase : UIBase
     /// <summary>The frame both windows share: title band, close button, and a root holding discount, count-down and buy button.</summary>
     protected static Node Frame<T>(string name, Color header, params UILayout[] content) where T : UIBase, new() =>
         Ui(name).Fill().With<T>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 700).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 700, paper: new Color(0.98f, 0.92f, 0.80f)).Children(
                     Ui("Header").Band(90, 1, y: -45).Panel(header, catchInput: false),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(),
                     Ui("Root").Fill().Hidden().Children(content.Concat(new[]
                     {
                         Ui("Discount").Box(90, 44, 0, 1, 60, -120).Panel(UIPalette.Cancel, catchInput: false).Children(

@@ -295,9 +295,8 @@ public sealed class UITaskDaily : UIBase, INavBack
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return UICommonWindows.Dialog<UITaskDaily>(nameof(UITaskDaily), 560, 900, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#DailyTaskTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#DailyTaskTitle"),
+            UIWindowFrame.Close(),
             Ui("Bonus").Band(150, 1, y: -150, inset: 20).Panel(new Color(0.98f, 0.92f, 0.75f), catchInput: false).Children(
                 Ui("Desc").Box(300, 40, 0, 1, 170, -26).Label("#DailyTaskBonus", 18, TextAlignment.MiddleLeft),
                 Ui("BtnBonusInfo").Box(90, 90, 0, 0.5f, 55, -10).Panel(new Color(0.85f, 0.6f, 0.3f)).With<Button>().Children(

@@ -105,8 +105,7 @@ public static class TimedEventWindows
     internal static Sprite? Icon(Component owner, int id) => TaskWindows.Icon(owner, id);
 
     internal static UILayout Header(string key) =>
-        Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-            Ui("Title").Fill(16, 0, 70, 0).Label(key, 30, color: UIPalette.OnButton));
+        UIWindowFrame.Header(key, rightInset: 70);
 }
 
 /// <summary>An event of the list: name, theme, headline reward, description, and start, enter or claim; masked while another runs.</summary>
@@ -296,11 +295,11 @@ public sealed class UITimedEvent : UIBase, INavBack
 
     public static Node BuildTemplate() =>
         Ui(nameof(UITimedEvent)).Fill().With<UITimedEvent>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(560, 900, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(560, 900).Children(
                     TimedEventWindows.Header("#EventTitle"),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -35, -32).Button(UIPalette.Cancel, "X", 26),
+                    UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
                     Ui("Scroll").Fill(12, 20, 12, 76).ScrollList().Children(
                         Ui("View").Fill().Children(
                             Ui("Content").With<TaskListContentAnchor>().Children(MBTimedEventCell.Layout("Cell0")))))));
@@ -544,11 +543,11 @@ public sealed class UITimedEventProgress : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UITimedEventProgress)).Fill().With<UITimedEventProgress>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 760, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 760).Children(
                     TimedEventWindows.Header("#EventProgressTitle"),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -35, -32).Button(UIPalette.Cancel, "X", 26),
+                    UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
                     Ui("BtnRewardInfo").Box(90, 90, 0.5f, 1, 0, -125).Panel(new Color(1f, 0.95f, 0.8f)).With<Button>().Children(
                         Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false)),
                     Ui("Tip").Band(40, 1, y: -195, inset: 24).Label("", 20),
@@ -624,11 +623,11 @@ public sealed class UITimedEventReward : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UITimedEventReward)).Fill().With<UITimedEventReward>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 520, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 520).Children(
                     TimedEventWindows.Header("#EventRewardTitle"),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -35, -32).Button(UIPalette.Cancel, "X", 26),
+                    UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
                     MBTimedEventProgressBar.Layout("Progress").With<TimedEventPlace>(p => p.y = -120),
                     MBTimedEventRewardList.Layout("Reward", -250),
                     Ui("BtnClaim").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonBtnClaim", 26))));
