@@ -15,6 +15,7 @@ public class NetRoundTripBenchmark
     GameServer mServer = null!;
     HttpGameClientMainThread mClient = null!;
     ThreadDispatcher mDispatcher = null!;
+    readonly HttpConnections mHttp = new();
     readonly HeartbeatReq mReq = new();
     NetResponse? mGot;
     Action<NetResponse> mOnResponse = null!;
@@ -23,17 +24,17 @@ public class NetRoundTripBenchmark
     public void Setup()
     {
         mDir = Path.Combine(Path.GetTempPath(), "solvane-bench-net-" + Guid.NewGuid().ToString("N"));
-        mServer = GameServer.Start(new GameServerOptions { dataDir = mDir, signingKey = "bench-key" });
+        mServer = GameServer.Start(new GameServerOptions { dataDir = mDir });
         mDispatcher = new ThreadDispatcher();
         mClient = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = mDispatcher,
             settings = new AppSettings(),
-            signingKey = () => "bench-key",
+            handler = mHttp.handler,
         });
         mClient.InitWithConfig(new AppSettings.HttpClientConfig { urlRoot = mServer.url });
-        mClient.SetToken(mServer.IssueToken("bench"));
-        mClient.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+        var session = mServer.IssueSession("bench");
+        mClient.SetSession(session.token, session.signKey);
         mOnResponse = r => mGot = r;
     }
 
@@ -42,6 +43,7 @@ public class NetRoundTripBenchmark
     {
         mDispatcher.BindToCurrentThread();
         mClient.Close();
+        mHttp.Dispose();
         mServer.Dispose();
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }

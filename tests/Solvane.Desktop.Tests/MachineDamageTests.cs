@@ -149,6 +149,16 @@ public sealed class MachineDamageTests : IDisposable
         Assert.DoesNotContain("   at ", r.stderr);
     }
 
+    [Theory]
+    [InlineData("--ui-demo")]
+    [InlineData("--scene-demo")]
+    public void The_demos_build_their_windows_without_a_game_and_run(string demo)
+    {
+        var r = Headless(AppDir, demo);
+        Assert.True(r.code == 0, r.stderr);
+        Assert.Contains("ran 400 headless frames", r.stdout);
+    }
+
     [Fact]
     public void A_local_game_server_that_cannot_start_is_named_and_the_game_plays_offline()
     {
@@ -160,6 +170,22 @@ public sealed class MachineDamageTests : IDisposable
         Assert.Contains("headless game ready", r.stdout);
         Assert.Contains("the local game server did not start", r.stderr);
         Assert.Contains("playing offline", r.stderr);
+    }
+
+    [Fact]
+    public void A_damaged_server_database_is_kept_aside_and_the_game_plays_offline_and_says_so()
+    {
+        string dir = Path.Combine(Data, "server");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "gameserver.db"), [.. "SQLite format 3\0"u8, .. Enumerable.Repeat((byte)0x5A, 8192)]);
+        var r = Run(Game(AppDir, "--headless", "--frames", "400", "--data-dir", Data));
+        Assert.Equal(0, r.code);
+        Assert.Contains("headless game ready", r.stdout);
+        Assert.Contains("the local game server cannot start", r.stderr);
+        Assert.Contains("is damaged", r.stderr);
+        Assert.Contains("Playing offline", r.stderr);
+        Assert.DoesNotContain("   at ", r.stderr);
+        Assert.Single(Directory.GetFiles(dir, "gameserver.db.broken-*"));
     }
 
     [Fact]
