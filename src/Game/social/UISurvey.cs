@@ -96,7 +96,7 @@ public sealed class UISurvey : UIBase, INavBack
             UIWindowFrame.TitleBand("#SurveyTitle"),
             UIWindowFrame.Close(),
             Ui("Desc").Band(140, 1, y: -150, inset: 30).Label("", 22),
-            Ui("Reward").Box(120, 120, 0.5f, 0.5f, 0, -20).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+            Ui("Reward").Box(120, 120, 0.5f, 0.5f, 0, -20).Panel(UIPalette.CellBack, catchInput: false).Children(
                 Ui("Icon").Fill(12).With<Image>(i => i.RaycastTarget = false),
                 Ui("Count").Box(110, 26, 0.5f, 0, 0, 14).Label("", 18)),
             Ui("BtnGo").Box(260, 72, 0.5f, 0, 0, 70).Button(UIPalette.Confirm, kGoKey, 24))

@@ -123,7 +123,7 @@ public sealed class UIDay3TaskRewardItem : UIGenericItemBase<RewardCommitData>
     public string countText => Node.FindComponent<Text>("Count").Value;
 
     public static Node BuildTemplate() =>
-        Ui("Day3RewardItem").Box(100, 100).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).With<UIDay3TaskRewardItem>().Children(
+        Ui("Day3RewardItem").Box(100, 100).Panel(UIPalette.CellBack, catchInput: false).With<UIDay3TaskRewardItem>().Children(
             Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false),
             Ui("Points").Fill(8).Panel(Color.White, catchInput: false)
                 .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(MBDay3TaskItemDetail.kPointsGroup, MBDay3TaskItemDetail.kPointsAsset); }).Hidden().Children(

@@ -106,7 +106,7 @@ public sealed class UIManualItem : UIGenericItemBase<(string question, string an
     public void Expand() => _OnExpand();
 
     public static Node BuildTemplate() =>
-        Ui("ManualItem").Box(520, kFolded).Panel(new Color(1f, 0.97f, 0.88f)).With<Button>().With<UIManualItem>().Children(
+        Ui("ManualItem").Box(520, kFolded).Panel(UIPalette.CellBack).With<Button>().With<UIManualItem>().Children(
             Ui("TextQ").Box(480, 60, 0.5f, 1, 0, -40).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Line").Box(480, 2, 0.5f, 1, 0, -76).Panel(UIPalette.Header, catchInput: false),
             Ui("TextA").Box(480, 140, 0.5f, 1, 0, -152).Label("", 20, TextAlignment.UpperLeft));

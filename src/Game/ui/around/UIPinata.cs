@@ -102,7 +102,7 @@ public sealed class UIPinata : UIBase
         mFill.AnchorMax = new Vector2(ratio, 1);
         bool ready = m.progress >= target;
         mClaim.Interactable = ready;
-        if (mClaim.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : new Color(0.62f, 0.62f, 0.6f);
+        if (mClaim.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : UIPalette.Inactive;
         mState.Value = I18N.Text(ready ? "#PinataReady" : "#PinataFill");
         int count = m.GetRewardCount();
         for (int i = 0; i < kLevelRows; i++)
@@ -116,7 +116,7 @@ public sealed class UIPinata : UIBase
             if (i < idx) text += " " + I18N.Text("#PinataLevelClaimed");
             else if (m.progress >= m.GetRewardProgressCount(i)) text += " " + I18N.Text("#PinataLevelReady");
             row.Value = text;
-            row.Node.Parent!.GetComponent<Image>()!.Color = i == idx ? new Color(1f, 0.93f, 0.7f) : new Color(1f, 0.98f, 0.92f);
+            row.Node.Parent!.GetComponent<Image>()!.Color = i == idx ? new Color(1f, 0.93f, 0.7f) : UIPalette.CellBack;
         }
     }
 
@@ -146,7 +146,7 @@ public sealed class UIPinata : UIBase
             Ui("Leg1").Box(14, 30, 0.6f, 0f, 0, 10).Panel(new Color(0.85f, 0.38f, 0.48f), catchInput: false));
 
     static UILayout LevelRow(int i) =>
-        Ui($"Row{i}").Band(44, 1, y: -26 - i * 50).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+        Ui($"Row{i}").Band(44, 1, y: -26 - i * 50).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui($"Level{i}").Fill(12, 2, 12, 2).Label("", 19, TextAlignment.MiddleLeft));
 
     public static Node BuildTemplate()

@@ -87,7 +87,7 @@ public sealed class UIMergeOutput : UIBase
         var d = UIMergeChain.data;
         for (int i = 0; EatGroup.Parse(conf, i) is { } g; i++)
         {
-            var row = Ui("Path" + i).Box(500, 110).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).Build();
+            var row = Ui("Path" + i).Box(500, 110).Panel(UIPalette.RowBack, catchInput: false).Build();
             row.SetParent(mRoot, false);
             int x = 0;
             foreach (var need in g.itemNeeded.Keys.OrderBy(k => k).Take(3))
@@ -108,7 +108,7 @@ public sealed class UIMergeOutput : UIBase
 
     Node Entry(int id, bool unlocked)
     {
-        var n = Ui("Item" + id.ToString(CultureInfo.InvariantCulture)).Box(96, 96).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+        var n = Ui("Item" + id.ToString(CultureInfo.InvariantCulture)).Box(96, 96).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("Icon").Fill(6).Panel(Color.White, catchInput: false)).Build();
         var icon = n.FindComponent<Image>("Icon");
         icon.Sprite = ChainWindows.Icon(this, id);

@@ -449,7 +449,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden()).Build();
 
     public static Node BuildTemplate() =>
-        Ui("SeriesRow").Box(556, UIGallery.RowHeight(0)).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).With<GallerySeriesRow>().Children(
+        Ui("SeriesRow").Box(556, UIGallery.RowHeight(0)).Panel(UIPalette.RowBack, catchInput: false).With<GallerySeriesRow>().Children(
             Ui("Name").Box(330, 32, 0, 1, 176, -24).Label("", 22, TextAlignment.MiddleLeft),
             Ui("Progress").Box(80, 32, 1, 1, -150, -24).Label("", 20, TextAlignment.MiddleRight),
             Ui("BtnChain").Box(100, 32, 1, 1, -56, -24).Button(UIPalette.Confirm, "", 16).Hidden(),

@@ -93,7 +93,7 @@ public sealed class UICustomGift : UIBase
     }
 
     static UILayout Cell(string name, bool custom, bool choice) =>
-        Ui(name).Box(96, 116).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Children(new[]
+        Ui(name).Box(96, 116).Panel(UIPalette.CellBack, catchInput: false).Children(new[]
         {
             Ui("ImageItem").Box(70, 70, 0.5f, 1, 0, -42).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("TextCount").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink),
@@ -119,7 +119,7 @@ public sealed class UICustomGift : UIBase
         Ui(nameof(UICustomGift)).Fill().With<UICustomGift>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(560, 740, paper: new Color(0.98f, 0.92f, 0.80f)).Children(
+                UIWindowFrame.Panel(560, 740, paper: UIPalette.OfferPaper).Children(
                     UIWindowFrame.Header("#CustomGiftMainTitle", height: 90, color: new Color(0.55f, 0.40f, 0.75f), inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
                     Ui("Root").Fill(0, 0, 0, 90).Children(
@@ -431,7 +431,7 @@ public sealed class UICustomGiftSelect
     }
 
     static UILayout ChoiceCell(int n) =>
-        Ui("CustomItem" + n.ToString(CultureInfo.InvariantCulture)).Box(110, 130).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Children(
+        Ui("CustomItem" + n.ToString(CultureInfo.InvariantCulture)).Box(110, 130).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("ImageItem").Box(76, 76, 0.5f, 1, 0, -46).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("TextCount").Band(26, 0, y: 16).Label("", 18, color: UIPalette.Ink),
             Ui("BtnSelect").Fill().Panel(new Color(0, 0, 0, 0)).With<Button>(),

@@ -186,7 +186,7 @@ public sealed class UIEnergyShop : UIBase
         Ui(nameof(UIEnergyShop)).Fill().With<UIEnergyShop>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(540, 660, paper: new Color(0.98f, 0.92f, 0.80f)).Children(
+                UIWindowFrame.Panel(540, 660, paper: UIPalette.OfferPaper).Children(
                     UIWindowFrame.Header("", height: 90, color: new Color(0.30f, 0.62f, 0.32f), inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
                     MBEnergyBuffNotice.Layout(480, 64).Box(480, 64, 0.5f, 1, 0, -130),
@@ -195,7 +195,7 @@ public sealed class UIEnergyShop : UIBase
                         Ui("Text").Fill(46, 0, 0, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink)),
                     Ui("Desc").Band(70, 1, y: -250, inset: 30).Children(Ui("Text").Fill().Label("", 20, color: UIPalette.Ink)),
                     Ui("BP").Band(110, 1, y: -270, inset: 30).Hidden(),
-                    Ui("Buy").Band(110, 1, y: -360, inset: 30).Panel(new Color(1f, 0.97f, 0.90f), catchInput: false).Children(
+                    Ui("Buy").Band(110, 1, y: -360, inset: 30).Panel(UIPalette.CellBack, catchInput: false).Children(
                         Ui("Icon").Box(70, 70, 0, 0.5f, 50, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
                         Ui("Reward").Box(120, 50, 0, 0.5f, 160, 0).Label("", 30, color: UIPalette.Ink),
                         Ui("BtnPurchase").Box(170, 64, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 26).Children(
@@ -431,12 +431,12 @@ public sealed class UIEnergyShopForActivity : UIBase
         Ui(nameof(UIEnergyShopForActivity)).Fill().With<UIEnergyShopForActivity>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(520, 520, paper: new Color(0.98f, 0.92f, 0.80f)).Children(
+                UIWindowFrame.Panel(520, 520, paper: UIPalette.OfferPaper).Children(
                     UIWindowFrame.Header("#PvpEnergyTitle", height: 80, color: new Color(0.70f, 0.36f, 0.30f), size: 28, inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -40),
                     Ui("Tip").Band(90, 1, y: -140, inset: 30).Label("", 22, color: UIPalette.Ink),
                     Ui("Group").Fill(20, 30, 20, 200).Children(
-                        Ui("buy").Band(120, 1, y: -60).Panel(new Color(1f, 0.97f, 0.90f), catchInput: false).Children(
+                        Ui("buy").Band(120, 1, y: -60).Panel(UIPalette.CellBack, catchInput: false).Children(
                             Ui("Num").Box(160, 50, 0, 0.5f, 100, 0).Label("", 30, color: UIPalette.Ink),
                             Ui("BtnBuy").Box(170, 64, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 24).Children(
                                 Ui("Price").Fill().Children(Ui("Text").Fill().Label("", 26, color: UIPalette.OnButton)),

@@ -125,7 +125,7 @@ public sealed class UIUserBack : UIBase, INavBack
     /// <summary>A gift cell: the reward's icon with its count below.</summary>
     static Node BuildItemTemplate()
     {
-        var node = Ui("UserBackItem").Box(90, 90).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+        var node = Ui("UserBackItem").Box(90, 90).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("Icon").Fill(8, 18, 8, 4).With<UIImageRes>(),
             Ui("Num").Band(24, 0, y: 12).Label("", 18)).Build();
         var item = node.AddComponent<MBCommonItem>();

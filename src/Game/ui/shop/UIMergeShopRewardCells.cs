@@ -231,7 +231,7 @@ public sealed class UIMergeShopSelectItem : UIGenericItemBase<(MergeWorldEntry e
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(480, 90).Panel(new Color(0.93f, 0.87f, 0.74f)).With<UIMergeShopSelectItem>().Children(
+        Ui(name).Box(480, 90).Panel(UIPalette.RowBack).With<UIMergeShopSelectItem>().Children(
             Ui("Icon").Box(70, 70, 0, 0.5f, 45, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Box(220, 60, 0, 0.5f, 200, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink),
             Ui("BtnSelect").Box(130, 50, 1, 0.5f, -75, 0).Button(UIPalette.Confirm, "#MergeShopSelectBtn", 20));

@@ -76,7 +76,7 @@ public sealed class UITimeLimitedShop : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 Ui("Shop").Fill().Children(
-                    UIWindowFrame.Panel(560, 400, paper: new Color(0.98f, 0.92f, 0.80f)).Children(
+                    UIWindowFrame.Panel(560, 400, paper: UIPalette.OfferPaper).Children(
                         UIWindowFrame.Header("#TimeLimitedShopTitle", height: 70, color: new Color(0.86f, 0.45f, 0.20f), inset: 0, rightInset: 0),
                         UITimeLimitedShopComp.Layout().Fill(20, 80, 20, 80),
                         UIWindowFrame.Close(y: -35),
@@ -194,7 +194,7 @@ public sealed class UIIceBreakShop : UIBase
         Ui(nameof(UIIceBreakShop)).Fill().With<UIIceBreakShop>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(540, 680, paper: new Color(0.98f, 0.92f, 0.80f)).Children(new[]
+                UIWindowFrame.Panel(540, 680, paper: UIPalette.OfferPaper).Children(new[]
                 {
                     UIMergeShopPackGoodsItem.Layout("RewardCell"),
                     UIWindowFrame.Header("", height: 90, color: new Color(0.36f, 0.56f, 0.80f), inset: 20, rightInset: 80),
@@ -353,7 +353,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
         Ui(nameof(UIIceBreakPromoteShop)).Fill().With<UIIceBreakPromoteShop>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(540, 760, paper: new Color(0.98f, 0.92f, 0.80f)).Children(
+                UIWindowFrame.Panel(540, 760, paper: UIPalette.OfferPaper).Children(
                     UIWindowFrame.Header("#IceBreakPromoteTitle", height: 90, color: new Color(0.55f, 0.40f, 0.75f), inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
                     Ui("Value").Band(40, 1, y: -120).Label("", 26, color: UIPalette.Cancel),
@@ -439,7 +439,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(500, 130).Panel(new Color(1f, 0.97f, 0.90f)).With<UIIceBreakPromoteShopDayItem>().Children(
+        Ui(name).Box(500, 130).Panel(UIPalette.CellBack).With<UIIceBreakPromoteShopDayItem>().Children(
             Ui("Day").Box(100, 40, 0, 0.5f, 60, 0).Label("", 22, color: UIPalette.Ink),
             Ui("Rewards").Box(270, 110, 0, 0.5f, 250, 0).With<GridLayoutGroup>(g =>
             {

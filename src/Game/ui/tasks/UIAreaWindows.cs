@@ -282,7 +282,7 @@ public sealed class UIAreaReward : UIBase
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(460, 420).Children(
                     UIWindowFrame.Header(kTitleKey),
-                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(new Color(1f, 0.95f, 0.8f), catchInput: false).Children(
+                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(UIPalette.RewardBack, catchInput: false).Children(
                         Ui("Icon").Fill(14, 30, 14, 8).With<Image>(i => i.RaycastTarget = false),
                         Ui("Count").Band(26, 0, y: 16).Label("", 22)),
                     Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26))));
@@ -350,7 +350,7 @@ public sealed class UIDefaultReward : UIBase
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(420, 400).Children(
                     UIWindowFrame.Header(kTitleKey),
-                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(new Color(1f, 0.95f, 0.8f), catchInput: false).Children(
+                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(UIPalette.RewardBack, catchInput: false).Children(
                         Ui("Icon").Fill(14, 30, 14, 8).With<Image>(i => i.RaycastTarget = false),
                         Ui("Count").Band(26, 0, y: 16).Label("", 22)),
                     Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26))));

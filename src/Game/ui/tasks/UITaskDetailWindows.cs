@@ -107,7 +107,7 @@ public sealed class UITaskAreaDetail : UIBase, INavBack
                     UIWindowFrame.Header(TaskDetailWindows.kAreaDetailTitleKey, rightInset: 70),
                     UIWindowFrame.Close(x: -34, y: -32, captionSize: 26),
                     AreaLook.Picture("Area", 300, 180, 0.5f, 1, 0, -170),
-                    Ui("Level").Box(380, 60, 0.5f, 0, 0, 90).Panel(new Color(0.93f, 0.88f, 0.78f), catchInput: false).Children(
+                    Ui("Level").Box(380, 60, 0.5f, 0, 0, 90).Panel(UIPalette.RowBack, catchInput: false).Children(
                         Ui("Tip").Fill(16, 0, 110, 0).Label(TaskDetailWindows.kAreaDetailLevelKey, 24, TextAlignment.MiddleLeft),
                         Ui("Value").Box(90, 60, 1, 0.5f, -55, 0).Label("", 32, color: UIPalette.Confirm)))));
     }

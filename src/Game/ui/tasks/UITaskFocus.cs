@@ -419,7 +419,7 @@ public sealed class MBTaskFocusTask : Component
             UIWindowFrame.Close(x: -32, captionSize: 24, size: 48).With<CloseParentWindow>(),
             AreaLook.Picture("Bg", 110, 80, 0, 1, 70, -110),
             AreaLook.ProgressBar("Progress", 260, 28, 0, 1, 270, -110),
-            Ui("AreaReward").Box(70, 70, 1, 1, -60, -110).Panel(new Color(1f, 0.95f, 0.8f)).With<Button>().Children(
+            Ui("AreaReward").Box(70, 70, 1, 1, -60, -110).Panel(UIPalette.RewardBack).With<Button>().Children(
                 Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false)),
             MBCompTaskAreaGroupUnlockedTaskItem.Layout("Row").With<TaskFocusRowPlace>(),
             Ui("Info").Band(40, 0, y: 110, inset: 24).Label("", 20),

@@ -151,12 +151,12 @@ public sealed class MBTimedEventCell : Component
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(520, 200).Panel(new Color(0.93f, 0.88f, 0.78f)).With<MBTimedEventCell>().With<TaskCellTopAnchor>().Children(
+        Ui(name).Box(520, 200).Panel(UIPalette.RowBack).With<MBTimedEventCell>().With<TaskCellTopAnchor>().Children(
             Ui("Content").Fill().Children(
                 Ui("Theme").Box(120, 120, 0, 1, 70, -70).Panel(new Color(0.7f, 0.6f, 0.85f), catchInput: false),
                 Ui("Title").Box(300, 36, 0, 1, 295, -26).Label("", 24, TextAlignment.MiddleLeft),
                 Ui("Desc").Box(300, 60, 0, 1, 295, -80).Label("", 18, TextAlignment.MiddleLeft),
-                Ui("BtnRewardInfo").Box(60, 60, 1, 1, -40, -40).Panel(new Color(1f, 0.95f, 0.8f)).With<Button>().Children(
+                Ui("BtnRewardInfo").Box(60, 60, 1, 1, -40, -40).Panel(UIPalette.RewardBack).With<Button>().Children(
                     Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false)),
                 Ui("BtnInfo").Box(40, 40, 0, 0, 30, 30).Button(UIPalette.Neutral, "i", 22),
                 Ui("On").Box(140, 30, 0, 0, 140, 30).Label("", 18, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
@@ -454,7 +454,7 @@ public sealed class MBTimedEventRewardList : Component
             Ui("Scroll").Fill(0, 0, 0, 40).ScrollList().Children(
                 Ui("View").Fill().Children(
                     Ui("Content").Children(
-                        Ui("Item0").Box(90, 100, 0, 0.5f).Panel(new Color(1f, 0.95f, 0.8f), catchInput: false).Children(
+                        Ui("Item0").Box(90, 100, 0, 0.5f).Panel(UIPalette.RewardBack, catchInput: false).Children(
                             Ui("Icon").Fill(8, 26, 8, 6).With<Image>(i => i.RaycastTarget = false),
                             Ui("Count").Band(22, 0, y: 13).Label("", 18),
                             Ui("BtnInfo").Box(22, 22, 1, 1, -10, -10).Button(UIPalette.Neutral, "i", 14).Hidden())))));
@@ -548,7 +548,7 @@ public sealed class UITimedEventProgress : UIBase
                 UIWindowFrame.Panel(540, 760).Children(
                     TimedEventWindows.Header("#EventProgressTitle"),
                     UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
-                    Ui("BtnRewardInfo").Box(90, 90, 0.5f, 1, 0, -125).Panel(new Color(1f, 0.95f, 0.8f)).With<Button>().Children(
+                    Ui("BtnRewardInfo").Box(90, 90, 0.5f, 1, 0, -125).Panel(UIPalette.RewardBack).With<Button>().Children(
                         Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false)),
                     Ui("Tip").Band(40, 1, y: -195, inset: 24).Label("", 20),
                     Ui("CD").Box(300, 36, 0.5f, 1, 0, -235).Children(Ui("Text").Fill().Label("", 20)).Hidden(),

@@ -26,6 +26,18 @@ public static class UIPalette
     public static readonly Color BarBack = Rgb(0x3A2E44);
     public static readonly Color TopBar = Rgb(0x4A3470);
     public static readonly Color ToastBack = new(0.12f, 0.12f, 0.14f, 0.85f);
+    /// <summary>The back of an item or reward cell on the paper.</summary>
+    public static readonly Color CellBack = new Color(1f, 0.98f, 0.92f);
+    /// <summary>The back of a reward picture (and its info button).</summary>
+    public static readonly Color RewardBack = new Color(1f, 0.95f, 0.8f);
+    /// <summary>A row, card or list cell set on the paper.</summary>
+    public static readonly Color RowBack = new Color(0.93f, 0.88f, 0.78f);
+    /// <summary>The warmer paper of the offer and shop pop-ups.</summary>
+    public static readonly Color OfferPaper = new Color(0.98f, 0.92f, 0.80f);
+    /// <summary>Offers: the special-offer entries and the pop-up offer's title.</summary>
+    public static readonly Color Offer = new Color(0.86f, 0.35f, 0.25f);
+    /// <summary>A button that cannot be pressed yet (waiting, not ready).</summary>
+    public static readonly Color Inactive = new Color(0.62f, 0.62f, 0.6f);
 
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Rgb(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);

@@ -185,7 +185,7 @@ public sealed class UIWallpaper : UIBase
     static readonly Color kDisabled = new(0.62f, 0.62f, 0.6f);
 
     static UILayout CellLayout() =>
-        Ui("Cell").Box(kCellWidth, kCellHeight).Panel(new Color(0.93f, 0.88f, 0.78f), catchInput: false).Children(
+        Ui("Cell").Box(kCellWidth, kCellHeight).Panel(UIPalette.RowBack, catchInput: false).Children(
             Ui("Icon").Box(200, 150, 0.5f, 1, 0, -90).Panel(BoardWallpaper.kDefault, catchInput: false).Children(
                 Ui("Picture").Box(120, 120, 0.5f, 0.5f).Panel(Color.White, catchInput: false)
                     .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; })),

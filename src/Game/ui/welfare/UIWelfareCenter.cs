@@ -265,7 +265,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         }
         // A waiting entry looks grey but still answers a tap: it says why there is nothing to claim yet.
         btnAds.Interactable = true;
-        if (btnAds.Node.GetComponent<Image>() is { } face) face.Color = waiting ? new Color(0.62f, 0.62f, 0.6f) : UIPalette.Confirm;
+        if (btnAds.Node.GetComponent<Image>() is { } face) face.Color = waiting ? UIPalette.Inactive : UIPalette.Confirm;
         btnAdsTextNormal.Node.SetActive(!waiting);
         btnAdsTextGray.Node.SetActive(waiting);
         return waiting;
