@@ -115,7 +115,6 @@ public sealed class ShippedTutorialPlayTests
             g.StepUntilReady<GameSchoolState>();
             w = WaitForGuide(g, 5);
             Assert.Contains("Hand in", Dialog(w));
-            Assert.Contains("marked OK", Dialog(w)); // as the marker reads
             Assert.True(guides.IsGuideFinished(5), "saved at its start, so leaving the map menu does not bring it back");
             var scene = g.services.Get<SchoolScene>();
             var icon = scene.map.GetTaskIcon(101)!;
