@@ -44,6 +44,7 @@ public static class DesktopNet
         {
             dataDir = Path.Combine(options.DataDir, "server"), signingKey = key,
             welcomeMail = SocialService.DesktopWelcomeMail, listener = listener,
+            findGameResources = FindGameWiring.ResourceFolder,
         };
         var starting = Task.Run(async () =>
         {

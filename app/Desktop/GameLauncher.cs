@@ -98,6 +98,7 @@ public static class GameLauncher
         IDisposable server;
         try { server = DesktopNet.Register(loop.Services, settings, options, local); }
         catch { hall.Dispose(); throw; }
+        FindGameWiring.Register(loop, hall, options, local?.url);
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
         else if (options.Open == "popup") UIPopupEvent.OpenWhenGameReady(hall);
         else if (options.Open == "vip") UIMarliskVip.OpenWhenGameReady(hall);

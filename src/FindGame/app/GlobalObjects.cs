@@ -48,6 +48,10 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     /// <summary>Set once the start-up procedure has been handed over.</summary>
     public bool isRunning { get; private set; }
     readonly List<IApplicationEvent> mApplicationEventList = [];
+    /// <summary>Managers made before the application object (the early downloads), started after its own.</summary>
+    internal readonly List<IManagerBase> adoptedManagers = [];
+    /// <summary>Set when a manager's start failed: the start-up stops there.</summary>
+    public bool startupFailed { get; private set; }
 
     protected override void Awake()
     {
@@ -83,17 +87,21 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
         EventHandler = new EventHandler();
         var managers = new List<IManagerBase>();
         Node.GetComponentsInChildren(managers);
+        managers.AddRange(adoptedManagers);
         mManagers = [.. managers];
         yield return null;
         Persistent = options.createPersistent(PersistName, GetIndieKaRuName);
         foreach (var manager in mManagers)
         {
-            manager.Initial();
+            try { manager.Initial(); }
+            catch { startupFailed = true; throw; }
             if (manager is IManagerBaseCoroutine co)
                 yield return co.CoInitial();
             while (SyncLoadsPending())
                 yield return null;
         }
+        if (StartupProcedure != null) StartupProcedure.app = this;
+        if (GameProcedure != null) GameProcedure.app = this;
         StartupProcedure?.Initial();
         yield return null;
         FindGameLog.Log.Info("DeviceName: " + Environment.MachineName);

@@ -256,6 +256,8 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
             }
             session = launcher.Launch(hall.Engine, hall.Node, hall.scope.Get<FindGameProxy>());
             targetSceneId = null;
+            // The hall's loading screen stays until the find game shows its start-up window.
+            yield return session.CoFirstShow();
             yield break;
         }
         session.SetShown(true);
