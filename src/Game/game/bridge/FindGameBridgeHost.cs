@@ -66,8 +66,8 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 break;
             case RT.RT_TRY_USE_AD_FREE_CARD:
                 var game = global::Game.Instance;
-                if (resolver != null) resolver(game?.GetManager<AdsMan>(nameof(AdsMan))?.TryConsumeAdFreeCard() ?? false);
-                game?.GetManager<ArchiveMan>(nameof(ArchiveMan))?.SendImmediately(false);
+                if (resolver != null) resolver(game?.GetManager<AdsMan>()?.TryConsumeAdFreeCard() ?? false);
+                game?.GetManager<ArchiveMan>()?.SendImmediately(false);
                 break;
             case RT.RT_SESSION_KEY:
                 resolver?.Invoke(SessionKey());
