@@ -51,6 +51,22 @@ public static class FindGameWiring
     }
 
     // The hall's services are its engine's: one hall, one set of find-game services.
+    /// <summary>--open findgame: the merge map's entry into the find game once the map is up; --open findgame-download: its download window.</summary>
+    public const string kOpenFindGame = "findgame";
+    public const string kOpenDownload = "findgame-download";
+
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenDownload;
+
+    public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
+
+    static System.Collections.IEnumerator CoOpen(GameHallManager hall, string open)
+    {
+        while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
+            yield return null;
+        if (open == kOpenDownload) UIManager.Instance.OpenWindow(UIResDownload.Resource);
+        else hall.SwitchGame(GameEntryType.FindGame);
+    }
+
     static void Add<T>(GameHallManager hall, T service) where T : class => hall.Engine.Services.Add(service, owned: false);
 }
 

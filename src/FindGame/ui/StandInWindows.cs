@@ -78,7 +78,7 @@ public static class StandInWindows
 public sealed class StartupWindow : WindowBase
 {
     public static readonly string[] kImages = ["Solvane Find", "A moonlit mystery"];
-    public const float kImageSeconds = 1f;
+    public const float kImageSeconds = 1.5f;
     public const float kFadeSeconds = 0.4f;
 
     Func<WillFadeOutReturn>? mWillFadeOut;
