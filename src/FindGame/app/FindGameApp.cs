@@ -150,7 +150,7 @@ public static class FindGameApp
     /// Starts the background downloads before the find game itself: its package list and queue, so the host can
     /// offer the download before the first entry. The find game adopts them when it is built.
     /// </summary>
-    public static BackendDownloadManager CreateDownloads(Node parent, FindGameProxy bridge, FindGameOptions options)
+    public static BackendDownloadManager CreateDownloads(Node parent, FindGameProxy bridge, FindGameOptions options, bool startList = true)
     {
         var root = new Node("FindGameDownloads", parent);
         root.AddComponent<FindGameOptionsHolder>().options = options;
@@ -159,7 +159,7 @@ public static class FindGameApp
         downloads.http = http;
         downloads.bridge = bridge;
         downloads.Initial();
-        downloads.LoadPackageFile(options.webConfigPath + options.backendResPath);
+        if (startList) downloads.LoadPackageFile(options.webConfigPath + options.backendResPath);
         return downloads;
     }
 }

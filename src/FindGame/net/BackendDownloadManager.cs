@@ -164,7 +164,7 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
         listLoaded = true;
     }
 
-    void ReadList(string text)
+    internal void ReadList(string text)
     {
         JsonObject? files;
         try { files = JsonNode.Parse(text)?["filelist"] as JsonObject; }
