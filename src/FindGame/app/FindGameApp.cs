@@ -38,6 +38,8 @@ public sealed class FindGameOptions
     public ILoadingSwitchStandIn loadingSwitch { get; init; } = new NoLoadingSwitch();
     /// <summary>The package folder of the resource server below <see cref="webConfigPath"/>, for downloads that begin before the first entry.</summary>
     public string backendResPath { get; init; } = "/res/";
+    /// <summary>The device's locale, from which the first language is chosen until the player picks one.</summary>
+    public string locale { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
     /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="BuiltInGlobalResources"/>.</summary>
     public IGlobalResources? globalResources { get; init; }
 
@@ -140,6 +142,7 @@ public static class FindGameApp
         // Tables first among the managers that read data.
         new Node(nameof(TableManager), root).AddComponent<TableManager>();
         new Node(nameof(StringFilter), root).AddComponent<StringFilter>();
+        new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
         if (withDownloads) new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
         new Node(nameof(AuthManager), root).AddComponent<AuthManager>();

@@ -202,7 +202,7 @@ public sealed class MessageBoxWindow : WindowBase
         var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(720, 360));
-        StandInWindows.Label(panel, "Text", kTexts.TryGetValue(textId, out var t) ? t : "#" + textId, 34, StandInWindows.Moon, new Vector2(0, 60), new Vector2(660, 160));
+        StandInWindows.Label(panel, "Text", TextOf(textId), 34, StandInWindows.Moon, new Vector2(0, 60), new Vector2(660, 160));
         if (style != Style.Ok)
         {
             bool yesNo = style == Style.YesNo;
@@ -211,6 +211,14 @@ public sealed class MessageBoxWindow : WindowBase
         }
         else
             StandInWindows.ButtonOf(panel, "BtnOk", "OK", new Vector2(0, -110), new Vector2(240, 80), StandInWindows.Moon, () => Answer(true));
+    }
+
+    /// <summary>The text of the current language, else this build's own text of the id.</summary>
+    string TextOf(int id)
+    {
+        var texts = GetComponentInParent<GlobalObjects>()?.services.Find<LanguageText>();
+        if (texts?.GetText(id, false) is { Length: > 0 } text) return text.Replace("\\n", "\n");
+        return kTexts.TryGetValue(id, out var own) ? own : "#" + id;
     }
 
     /// <summary>The back key is the Cancel of the box.</summary>
