@@ -53,8 +53,9 @@ public sealed class ConfigTests : IDisposable
         h.StepUntilReal(() => !wait.KeepWaiting, what: "the end of the download");
         Assert.True(config.LoadSuccess);
         Assert.Equal(ConfigManager.SourceType.Net, config.LoadSourceType);
-        // Two pauses of a second of game time, plus the frames the three answers took to arrive.
-        Assert.InRange(h.host.Engine.Time.Time - start, 2.0, 3.5);
+        // Two pauses of a second of game time, plus the frames the three answers took to arrive (real time, so no upper bound).
+        Assert.True(h.host.Engine.Time.Time - start >= 2.0 - 1e-6);
+        Assert.Equal(3, peer.CountOf("/config/1.xml"));
         Assert.Equal("phone", config.GetPlatformString("Server", ""));
     }
 
