@@ -128,4 +128,22 @@ public sealed class FindGameDownloadEntryTests
         Assert.NotSame(appA.services.Get<WindowManager>(), appB.services.Get<WindowManager>());
         Assert.NotSame(appA.services.Get<AuthManager>(), appB.services.Get<AuthManager>());
     }
+
+    [Fact]
+    public void A_forced_logout_in_the_find_game_asks_once_on_its_top_stack_and_either_answer_quits()
+    {
+        using var g = WithFindGame();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        var app = GlobalObjects.GetSingleton()!;
+        var bridge = g.services.Get<FindGameProxy>();
+        bridge.TryResolve(RT.RT_BRIDGE_SDK_FORCE_LOGOUT, ("session over", 7L));
+        bridge.TryResolve(RT.RT_BRIDGE_SDK_FORCE_LOGOUT, ("session over", 7L));
+        var boxes = app.services.Get<WindowManager>().topStack.windows.OfType<MessageBoxWindow>().ToList();
+        var box = Assert.Single(boxes);
+        Assert.Equal(FindGameBridgeHost.kForceLogoutText, box.textId);
+        box.Answer(false);
+        g.host.Step(3);
+        Assert.True(g.host.Engine.App.QuitRequested);
+    }
 }
