@@ -61,9 +61,6 @@ public sealed class MapManagers
     public static void Register(global::Game game)
     {
         if (game.managerFactories.ContainsKey(kManagerNames[0])) return;
-        // The HUD reads the daily tasks of whichever set of managers is current (a restart makes new ones).
-        if (EL.GameScope.HasCurrent)
-            EL.GameScope.Current.GetOrAdd<IDailyTasksStandIn>(() => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
         MapManagers? current = null;
         var handedOut = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in kManagerNames)

@@ -4,7 +4,6 @@ using Solvane.Engine.Preferences;
 
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
 public class ArchiveCrashTests : IDisposable
 {
     readonly string mDir = Directory.CreateTempSubdirectory("archive-crash").FullName;
@@ -88,6 +87,6 @@ public class ArchiveCrashTests : IDisposable
             host.Engine.App.NotifyQuitting();
             return merge.game!.archiveMan!;
         }
-        finally { StaticShellState.Cleanup.Reset(host.Engine); }
+        finally { TestGame.ResetEngine(host.Engine); }
     }
 }

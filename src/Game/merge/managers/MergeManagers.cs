@@ -96,12 +96,9 @@ public sealed class MergeManagers : IManagerLookup
             EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
             // The board view tells it which world is on screen.
             EL.GameScope.Current.Add(mergeBoardMan, owned: false);
-        }
-        Solvane.Engine.Services.ServiceScope.Current?.Add(mainBoardSource);
-        if (UIServices.Current is { } scope)
-        {
-            AroundBoard.Register(scope, mainMergeMan, mergeLevelMan);
-            scope.Add<IUINavigationHost>(new GameNavigationHost(this), owned: false);
+            EL.GameScope.Current.Add(mainBoardSource);
+            AroundBoard.Register(EL.GameScope.Current, mainMergeMan, mergeLevelMan);
+            EL.GameScope.Current.Add<IUINavigationHost>(new GameNavigationHost(this), owned: false);
         }
     }
 
