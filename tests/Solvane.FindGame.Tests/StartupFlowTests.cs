@@ -67,6 +67,12 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(0, peer.CountOf("/res/packageinfo.json"));
         Assert.True(File.Exists(Path.Combine(data, "1.2.0.xml")));
         Assert.Equal(1, app.Persistent!.LoadDataInt(GameProcedure.kPrivacyKey));
+
+        // The opening window's button and the back key both lead back to the merge game.
+        h.host.Click(opening.Node.Find("BtnBack")!);
+        Assert.Single(requests, RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.Equal(2, requests.Count(r => r == RT.RT_GAMEHALL_SWITCH_TO_MERGE));
     }
 
     [Fact]

@@ -167,7 +167,7 @@ public sealed class OpeningWindow : WindowBase
     /// <summary>The back key leaves for the merge game, as the button does.</summary>
     public override void OnBack() => LeaveToMerge();
 
-    void LeaveToMerge() => GetComponentInParent<GlobalObjects>()?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+    void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 }
 
 /// <summary>A question to the player by text id, in the OK/Cancel or OK style; the answer goes to its callback once.</summary>
@@ -216,7 +216,7 @@ public sealed class MessageBoxWindow : WindowBase
     /// <summary>The text of the current language, else this build's own text of the id.</summary>
     string TextOf(int id)
     {
-        var texts = GetComponentInParent<GlobalObjects>()?.services.Find<LanguageText>();
+        var texts = app?.services.Find<LanguageText>();
         if (texts?.GetText(id, false) is { Length: > 0 } text) return text.Replace("\\n", "\n");
         return kTexts.TryGetValue(id, out var own) ? own : "#" + id;
     }

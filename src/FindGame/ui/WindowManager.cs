@@ -23,6 +23,8 @@ public abstract class WindowBase : Component
 {
     public string windowName { get; internal set; } = "";
     public WindowStack? stack { get; internal set; }
+    /// <summary>The find game the window belongs to (windows live under its window root, not under its application object).</summary>
+    public GlobalObjects? app { get; internal set; }
     public virtual WindowKind kind => WindowKind.Dialog;
     public bool isOpen => stack != null;
 
@@ -127,7 +129,13 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     public WindowStack? activeStack { get; private set; }
     public IReadOnlyList<WindowStack> stacks => mStacks;
 
-    public void Initial() => mRoot = GetComponentInParent<GlobalObjects>()?.UIRoot ?? Node;
+    GlobalObjects? mApp;
+
+    public void Initial()
+    {
+        mApp = GetComponentInParent<GlobalObjects>();
+        mRoot = mApp?.UIRoot ?? Node;
+    }
 
     public void Release() { }
 
@@ -178,6 +186,7 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
         }
         var window = maker(stack.root);
         window.windowName = name;
+        window.app = mApp;
         stack.Push(window, parameters);
         return window;
     }

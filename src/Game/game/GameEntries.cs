@@ -154,6 +154,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
 {
     Node? mRoot;
     bool mHidden;
+    bool mLeftScene;
 
     public Game? game { get; private set; }
     public Main? main { get; private set; }
@@ -171,7 +172,13 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
             if (isNeedRestart)
                 yield return CoRestart();
             else
+            {
                 game.AppDidEnterForground();
+                // Hiding left the scene: the player comes back to the first scene (the map the entry is on).
+                if (mLeftScene && main != null)
+                    yield return main.StartCoroutine(game.CoLoadAndTransit(hall.services.firstState(), null, null));
+            }
+            mLeftScene = false;
             yield break;
         }
 
@@ -224,6 +231,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
         {
             game.TransitState(new GameState());
             game.CheckTransitStateImmediately();
+            mLeftScene = true;
             // Leaving the merge game counts as going to the background: the archive is saved.
             game.AppWillEnterBackground();
             GameAudio.PauseMusic();

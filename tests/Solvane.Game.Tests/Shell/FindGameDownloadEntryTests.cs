@@ -146,4 +146,17 @@ public sealed class FindGameDownloadEntryTests
         g.host.Step(3);
         Assert.True(g.host.Engine.App.QuitRequested);
     }
+
+    [Fact]
+    public void Leaving_the_find_game_comes_back_to_the_map_with_its_menu()
+    {
+        using var g = TestGame.OnMap();
+        g.services.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false);
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        Assert.False(g.IsReady<GameSchoolState>());
+        g.services.Get<FindGameProxy>().TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+        StepUntilShown(g, GameEntryType.MergeGame);
+        g.StepUntilMapMenu();
+    }
 }
