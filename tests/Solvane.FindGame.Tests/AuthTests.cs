@@ -52,15 +52,9 @@ public sealed class AuthTests : IDisposable
         Assert.Equal(["granted store.gems", "bought store.gems", "restored 0", "granted fullstamina10"], record);
     }
 
-    sealed class Provider(FindGameProxy bridge, int age) : AuthBase(bridge)
+    sealed class Provider(FindGameProxy bridge, int age) : StubAuth(bridge)
     {
         public override int GetAge() => age;
-        public override void SetLoginType(string type) { }
-        public override string GetLoginType() => "";
-        public override string GetId() => "";
-        public override string GetKey() => "";
-        public override string GetDeviceId() => "";
-        public override string GetBindInfo() => "";
     }
 
     [Theory]

@@ -99,7 +99,7 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     /// <summary>A provider whose first initialisations fail.</summary>
-    sealed class Flaky(int failures, FindGameProxy bridge) : AuthBase(bridge)
+    sealed class Flaky(int failures, FindGameProxy bridge) : StubAuth(bridge)
     {
         public int initials;
         public override IKeepWaiting Initial()
@@ -107,12 +107,6 @@ public sealed class StartupFlowTests : IDisposable
             mInitialOpt.SetFinish(++initials > failures);
             return base.Initial();
         }
-        public override void SetLoginType(string type) { }
-        public override string GetLoginType() => "";
-        public override string GetId() => "";
-        public override string GetKey() => "";
-        public override string GetDeviceId() => "";
-        public override string GetBindInfo() => "";
     }
 
     [Fact]

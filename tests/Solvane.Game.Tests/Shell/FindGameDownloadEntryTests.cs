@@ -71,11 +71,7 @@ public sealed class FindGameDownloadEntryTests
         Assert.False(utility.IsResListDownloading(["unknown"]));
     }
 
-    static void StepUntilShown(TestGame g, GameEntryType type)
-    {
-        for (int i = 0; i < 900 && !(g.hall.activeGameType == type && !g.hall.isSwitching); i++) g.host.Step();
-        Assert.Equal(type, g.hall.activeGameType);
-    }
+    static void StepUntilShown(TestGame g, GameEntryType type) => FindGameEntryTests.StepUntilShown(g, type);
 
     static TestGame WithFindGame()
     {
@@ -115,11 +111,15 @@ public sealed class FindGameDownloadEntryTests
             using var _ = g.services.Enter();
             g.hall.SwitchGame(GameEntryType.FindGame);
         }
-        for (int i = 0; i < 900 && !(a.hall.activeGameType == GameEntryType.FindGame && b.hall.activeGameType == GameEntryType.FindGame && !a.hall.isSwitching && !b.hall.isSwitching); i++)
+        bool Both() => a.hall.activeGameType == GameEntryType.FindGame && b.hall.activeGameType == GameEntryType.FindGame && !a.hall.isSwitching && !b.hall.isSwitching;
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        for (int i = 0; !Both() && (i < 900 || DateTime.UtcNow < limit); i++)
         {
             a.host.Step();
             b.host.Step();
+            if (i >= 900) Thread.Sleep(1);
         }
+        Assert.True(Both(), "both halls show their find game");
         var appA = ((FindGameSession)((GameEntryFindGame)a.hall.GetEntry(GameEntryType.FindGame)).session!).app;
         var appB = ((FindGameSession)((GameEntryFindGame)b.hall.GetEntry(GameEntryType.FindGame)).session!).app;
         Assert.NotSame(appA, appB);

@@ -15,9 +15,20 @@ public sealed class FindGameEntryTests
         public IEnumerator CoSwitchToStart() { switches.Add("start"); yield return null; }
     }
 
-    static void StepUntilShown(TestGame g, GameEntryType type)
+    /// <summary>
+    /// Steps until the hall shows <paramref name="type"/>. The find game's start-up reads its package file list on
+    /// a worker thread, so once the frames are spent a busy machine gets up to ten seconds of real time more.
+    /// </summary>
+    internal static void StepUntilShown(TestGame g, GameEntryType type)
     {
-        for (int i = 0; i < 600 && !(g.hall.activeGameType == type && !g.hall.isSwitching); i++) g.host.Step();
+        bool Shown() => g.hall.activeGameType == type && !g.hall.isSwitching;
+        for (int i = 0; i < 600 && !Shown(); i++) g.host.Step();
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!Shown() && DateTime.UtcNow < limit)
+        {
+            g.host.Step();
+            Thread.Sleep(1);
+        }
         Assert.Equal(type, g.hall.activeGameType);
         Assert.False(g.hall.isSwitching);
     }
