@@ -88,3 +88,24 @@ public sealed class LanguageTextTests : IDisposable
     public void The_first_language_follows_the_devices_locale(string locale, SystemLanguage language) =>
         Assert.Equal(language, LanguageText.LanguageOfLocale(locale));
 }
+
+public sealed class ShippedFindGameTextTests
+{
+    static string ShippedTable(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "findgame", "tables", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException("the shipped find-game table " + name + " is not in the repository");
+    }
+
+    [Fact]
+    public void Every_text_the_find_games_boxes_ask_for_is_in_the_shipped_english_table()
+    {
+        var table = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(ShippedTable("English")))!;
+        foreach (var id in MessageBoxWindow.kTexts.Keys)
+            Assert.False(string.IsNullOrEmpty(table[id.ToString()]?["Text"]?.GetValue<string>()), $"text {id} is missing");
+    }
+}
