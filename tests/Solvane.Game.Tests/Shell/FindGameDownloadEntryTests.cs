@@ -159,4 +159,29 @@ public sealed class FindGameDownloadEntryTests
         StepUntilShown(g, GameEntryType.MergeGame);
         g.StepUntilMapMenu();
     }
+
+    [Fact]
+    public void The_download_window_offers_the_download_shows_ready_once_done_and_closes_on_escape()
+    {
+        using var g = TestGame.OnMap();
+        var records = new Records();
+        records.Add("ui_global", 2048);
+        g.services.Add(new UIResDownloadUtility(records));
+        UIManager.Instance.OpenWindow(UIResDownload.Resource);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIResDownload.Resource) && UIManager.Instance.loadingCount == 0, what: "the download window");
+        var window = (UIResDownload)UIManager.Instance.TryGetUI(UIResDownload.Resource)!;
+        Assert.True(window.showsNotStart);
+        window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal(["ui_global"], records.queue);
+        Assert.True(window.showsDownloading);
+        records.infos["ui_global"].State = DownloadState.Downloading;
+        records.infos["ui_global"].Progress = 0.5f;
+        g.host.Step(2);
+        Assert.Equal(UIResDownloadUtility._Formatter(1024, 2048), window.progressLabel);
+        records.infos["ui_global"].State = DownloadState.Finished;
+        g.host.Step(2);
+        Assert.True(window.showsReady);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the window closed on Escape");
+    }
 }

@@ -250,6 +250,17 @@ public class UIMenuEntrySolvaneMarlisk : Component
         _Refresh();
     }
 
+    // The package list may arrive after the entry appears: the marks follow the records once a second.
+    float mSinceRefresh;
+
+    protected override void Update()
+    {
+        mSinceRefresh += Time.UnscaledDeltaTime;
+        if (mSinceRefresh < 1f) return;
+        mSinceRefresh = 0;
+        _Refresh();
+    }
+
     public void _Refresh()
     {
         var settings = global::Game.Instance?.settings;
