@@ -117,6 +117,9 @@ public interface IFindGameSession
     /// <summary>The first entry: ends once the find game has started and shows its first window (the hall's loading screen covers it until then).</summary>
     IEnumerator CoFirstShow();
 
+    /// <summary>Whether the find game's start-up stopped on an error: it shows nothing and takes no input.</summary>
+    bool startFailed { get; }
+
     /// <summary>Asks the player a yes/no question by text id on the find game's top window stack.</summary>
     void ShowTopQuestion(int textId, Action<bool> answer);
 

@@ -163,4 +163,18 @@ public sealed class StartupFlowTests : IDisposable
         Assert.False(Opening(app)!.globalResInitialSuccess);
         Assert.Equal(["SDKInit"], openSteps);
     }
+
+    [Fact]
+    public void Without_its_key_secret_the_find_game_refuses_to_open_its_store_and_says_its_start_failed()
+    {
+        var app = h.Create(new FindGameOptions
+        {
+            webConfigPath = peer.root, dataPath = data, keySecret = null,
+            createPersistent = (name, password) => new XmlPersistentEncrypt(data, name, password()),
+        });
+        h.StepUntil(() => app.startupFailed, what: "the failed start");
+        Assert.False(app.isRunning);
+        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("store cannot be opened") && l.Contains("key secret"));
+        Assert.Empty(Directory.GetFiles(data, "*persist*"));
+    }
 }

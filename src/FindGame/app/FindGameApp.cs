@@ -184,6 +184,8 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
         else answer(false);
     }
 
+    public bool startFailed => app.startupFailed;
+
     public string GetAuthKey() => app.services.Find<AuthManager>()?.Auth?.GetKey() ?? "";
 
     public void SetShown(bool shown)

@@ -80,7 +80,10 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
         FindGameLog.Log.Info("GlobalObject ----> set game version to " + GameVersion);
     }
 
-    /// <summary>The start-up routine; an exception of a manager ends it, and the start-up procedure is then never called.</summary>
+    /// <summary>
+    /// The start-up routine. An exception of the store or of a manager ends it: the error is logged, the start-up
+    /// procedure is never called and <see cref="startupFailed"/> tells the host, which goes on running its own game.
+    /// </summary>
     public IEnumerator Initial()
     {
         random = new Random(GameScope.Clock.GetLocalNow().Millisecond);
@@ -90,11 +93,20 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
         managers.AddRange(adoptedManagers);
         mManagers = [.. managers];
         yield return null;
-        Persistent = options.createPersistent(PersistName, GetIndieKaRuName);
+        try { Persistent = options.createPersistent(PersistName, GetIndieKaRuName); }
+        catch (Exception e)
+        {
+            Fail("the key-value store cannot be opened", e);
+            yield break;
+        }
         foreach (var manager in mManagers)
         {
             try { manager.Initial(); }
-            catch { startupFailed = true; throw; }
+            catch (Exception e)
+            {
+                Fail("the manager " + manager.GetType().Name + " failed to start", e);
+                yield break;
+            }
             if (manager is IManagerBaseCoroutine co)
                 yield return co.CoInitial();
             while (SyncLoadsPending())
@@ -107,6 +119,12 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
         FindGameLog.Log.Info("DeviceName: " + Environment.MachineName);
         isRunning = true;
         StartupProcedure?.Do();
+    }
+
+    void Fail(string what, Exception e)
+    {
+        startupFailed = true;
+        FindGameLog.Log.Error("GlobalObject ----> the start-up stops: " + what + ": " + e);
     }
 
     bool SyncLoadsPending()

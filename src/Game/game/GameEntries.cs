@@ -267,6 +267,12 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
             targetSceneId = null;
             // The hall's loading screen stays until the find game shows its start-up window.
             yield return session.CoFirstShow();
+            if (session.startFailed) hall.StartCoroutine(CoBackAfterFailedStart());
+            yield break;
+        }
+        if (session.startFailed)
+        {
+            hall.StartCoroutine(CoBackAfterFailedStart());
             yield break;
         }
         session.SetShown(true);
@@ -280,4 +286,18 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
         session?.SetShown(false);
         yield break;
     }
+
+    /// <summary>A find game that could not start leaves the player on nothing: back to the merge game, with a word why.</summary>
+    IEnumerator CoBackAfterFailedStart()
+    {
+        ShellLog.Error("GameEntryFindGame ----> the find game could not start; the player goes back to the merge game");
+        while (hall.isSwitching)
+            yield return null;
+        hall.SwitchGame(GameEntryType.MergeGame);
+        while (hall.isSwitching)
+            yield return null;
+        hall.scope.Find<UIManager>()?.OpenWindow(UIConfig.Get(nameof(UIToast)), kStartFailedText);
+    }
+
+    public const string kStartFailedText = "The find game could not start. Try again later.";
 }

@@ -100,4 +100,18 @@ public sealed class FindGameEntryTests
         Assert.Null(((GameEntryFindGame)g.hall.GetEntry(GameEntryType.FindGame)).session);
         Assert.Null(GameScope.Find<FindGameScope>());
     }
+
+    [Fact]
+    public void A_find_game_that_cannot_start_sends_the_player_back_to_the_merge_game()
+    {
+        using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
+        {
+            keySecret = null,
+            dataPath = Directory.CreateTempSubdirectory().FullName,
+            createPersistent = (name, password) => new XmlPersistentEncrypt(Path.GetTempPath(), name, password()),
+        }), owned: false)).RunUntilStarted();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        g.StepUntil(() => ((GameEntryFindGame)g.hall.GetEntry(GameEntryType.FindGame)).session?.startFailed == true, what: "the failed start");
+        g.StepUntil(() => g.hall.activeGameType == GameEntryType.MergeGame && !g.hall.isSwitching, what: "the merge game again");
+    }
 }
