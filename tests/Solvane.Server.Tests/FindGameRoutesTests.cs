@@ -32,7 +32,7 @@ public sealed class FindGameRoutesTests : IDisposable
     [Fact]
     public async Task The_package_list_names_every_resource_with_its_length_and_digest_and_serves_nothing_else()
     {
-        await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = Path.Combine(mDir, "db"), signingKey = "k", findGameResources = mRes });
+        await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = Path.Combine(mDir, "db"), findGameResources = mRes });
         using var http = new HttpClient();
         var list = JsonNode.Parse(await http.GetStringAsync(server.url + "/findgame/res/packageinfo.json"))!["filelist"]!.AsObject();
         Assert.Equal(["scenes_big", "ui_global"], list.Select(p => p.Key).Order());
@@ -50,7 +50,7 @@ public sealed class FindGameRoutesTests : IDisposable
     [Fact]
     public async Task The_configuration_document_names_the_resource_folder_for_the_phone_platform()
     {
-        await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = Path.Combine(mDir, "db"), signingKey = "k" });
+        await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = Path.Combine(mDir, "db") });
         using var http = new HttpClient();
         var doc = new XmlDocument();
         doc.LoadXml(await http.GetStringAsync(server.url + "/findgame/config/1.0.0.xml"));
