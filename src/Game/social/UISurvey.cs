@@ -133,6 +133,6 @@ public sealed class UIMenuEntrySurvey : Component
     {
         UISurvey.RegisterTemplate();
         I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kEntryKey] = "Survey" });
-        return Ui("EntrySurvey").Box(130, 72, 0.5f, 0.5f, 0, -130).Button(new Color(0.45f, 0.55f, 0.3f), kEntryKey, 20).With<UIMenuEntrySurvey>();
+        return Ui("EntrySurvey").Box(130, 72, 0.5f, 0.5f, 0, -130).Button(UIPalette.HudEntry, kEntryKey, 20).With<UIMenuEntrySurvey>();
     }
 }

@@ -120,7 +120,7 @@ public sealed class UICustomGift : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(560, 740, paper: UIPalette.OfferPaper).Children(
-                    UIWindowFrame.Header("#CustomGiftMainTitle", height: 90, color: new Color(0.55f, 0.40f, 0.75f), inset: 20, rightInset: 80),
+                    UIWindowFrame.Header("#CustomGiftMainTitle", height: 90, color: UIPalette.OfferPurple, inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
                     Ui("Root").Fill(0, 0, 0, 90).Children(
                         Ui("Desc").Band(70, 1, y: -40, inset: 20).Children(

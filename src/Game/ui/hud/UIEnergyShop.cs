@@ -187,7 +187,7 @@ public sealed class UIEnergyShop : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(540, 660, paper: UIPalette.OfferPaper).Children(
-                    UIWindowFrame.Header("", height: 90, color: new Color(0.30f, 0.62f, 0.32f), inset: 20, rightInset: 80),
+                    UIWindowFrame.Header("", height: 90, color: UIPalette.Confirm, inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
                     MBEnergyBuffNotice.Layout(480, 64).Box(480, 64, 0.5f, 1, 0, -130),
                     Ui("Rule").Band(40, 1, y: -190, inset: 30).Children(
@@ -334,7 +334,7 @@ public sealed class MBEnergyBanner : Component
 
     public static UILayout Layout() =>
         Ui("EnergyBanner").With<MBEnergyBanner>().Children(
-            Ui("Banner").Fill().Panel(new Color(0.36f, 0.46f, 0.62f), catchInput: false).Hidden().Children(
+            Ui("Banner").Fill().Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
                 Ui("Title").Box(220, 34, 0, 1, 125, -22).Label("#EnergyBannerTitle", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
                 Ui("Num").Box(220, 30, 0, 0, 125, 22).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
                 Ui("Countdown").Box(110, 30, 1, 1, -245, -22).Label("", 18, color: UIPalette.OnButton),
@@ -432,7 +432,7 @@ public sealed class UIEnergyShopForActivity : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(520, 520, paper: UIPalette.OfferPaper).Children(
-                    UIWindowFrame.Header("#PvpEnergyTitle", height: 80, color: new Color(0.70f, 0.36f, 0.30f), size: 28, inset: 20, rightInset: 80),
+                    UIWindowFrame.Header("#PvpEnergyTitle", height: 80, color: UIPalette.Cancel, size: 28, inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -40),
                     Ui("Tip").Band(90, 1, y: -140, inset: 30).Label("", 22, color: UIPalette.Ink),
                     Ui("Group").Fill(20, 30, 20, 200).Children(

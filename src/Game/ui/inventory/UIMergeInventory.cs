@@ -412,7 +412,7 @@ public sealed class UIMergeInventoryItem : UIGenericItemBase<(int idx, UIMergeIn
     }
 
     public static Node BuildTemplate() =>
-        Ui("InventoryItem").Box(88, 88).Panel(new Color(0.85f, 0.78f, 0.62f)).With<Button>().With<UIMergeInventoryItem>().Children(
+        Ui("InventoryItem").Box(88, 88).Panel(UIPalette.SlotBack).With<Button>().With<UIMergeInventoryItem>().Children(
             Ui("Icon").Fill(6).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Info").Box(26, 26, 1, 1, -14, -14).Button(UIPalette.Neutral, "i", 18),
             Ui("More").Fill(20).Label("+", 48).Hidden(),

@@ -259,7 +259,7 @@ public sealed class UIStarterPackShop : UIOfferPackBase
 
     protected override SimpleAsyncTask? Purchase(Vector3 from) => man is { curPackId: > 0 } m ? m.IAPPurchase(m.curPackId, from) : null;
 
-    public static Node BuildTemplate() => Frame<UIStarterPackShop>(nameof(UIStarterPackShop), new Color(0.35f, 0.55f, 0.85f),
+    public static Node BuildTemplate() => Frame<UIStarterPackShop>(nameof(UIStarterPackShop), UIPalette.OfferBlue,
         Ui("TitleLeft").Box(60, 60, 0, 1, 40, -45).With<UIImageRes>(r => r.SetUseNativeSize(false)),
         Ui("TitleRight").Box(60, 60, 1, 1, -90, -45).With<UIImageRes>(r => r.SetUseNativeSize(false)),
         Ui("PanelBg").Box(1, 1).With<UIImageRes>(r => r.SetUseNativeSize(false)),

@@ -197,7 +197,7 @@ public sealed class UIIceBreakShop : UIBase
                 UIWindowFrame.Panel(540, 680, paper: UIPalette.OfferPaper).Children(new[]
                 {
                     UIMergeShopPackGoodsItem.Layout("RewardCell"),
-                    UIWindowFrame.Header("", height: 90, color: new Color(0.36f, 0.56f, 0.80f), inset: 20, rightInset: 80),
+                    UIWindowFrame.Header("", height: 90, color: UIPalette.OfferBlue, inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
                     Ui("Npc").Box(150, 150, 0.5f, 1, 0, -180).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Discount").Box(90, 44, 0, 1, 70, -130).Panel(UIPalette.Cancel, catchInput: false).Children(
@@ -354,7 +354,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(540, 760, paper: UIPalette.OfferPaper).Children(
-                    UIWindowFrame.Header("#IceBreakPromoteTitle", height: 90, color: new Color(0.55f, 0.40f, 0.75f), inset: 20, rightInset: 80),
+                    UIWindowFrame.Header("#IceBreakPromoteTitle", height: 90, color: UIPalette.OfferPurple, inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
                     Ui("Value").Band(40, 1, y: -120).Label("", 26, color: UIPalette.Cancel),
                     Ui("Days").Box(500, 420, 0.5f, 1, 0, -360).With<VerticalLayoutGroup>(g => { g.Spacing = 10 * kUnit; g.ControlChildWidth = false; g.ChildAlignment = TextAlignment.UpperCenter; }).Children(
