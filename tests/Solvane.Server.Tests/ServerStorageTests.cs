@@ -8,7 +8,7 @@ namespace Solvane.Server.Tests;
 public sealed class ServerStorageTests : IDisposable
 {
     readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-storage-" + Guid.NewGuid().ToString("N"));
-    string DbPath => Path.Combine(mDir, ServerDatabase.kFileName);
+    string DbPath => Path.Combine(mDir, SqliteServerDatabase.kFileName);
 
     public void Dispose()
     {
@@ -81,7 +81,7 @@ public sealed class ServerStorageTests : IDisposable
 
         var e = Assert.Throws<ServerStorageException>(() => new SqliteGameServerStore(mDir));
         Assert.Contains("damaged", e.Message);
-        string kept = Assert.Single(Directory.GetFiles(mDir, ServerDatabase.kFileName + ".broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        string kept = Assert.Single(Directory.GetFiles(mDir, SqliteServerDatabase.kFileName + ".broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Contains(kept, e.Message);
         Assert.Equal(before, File.ReadAllBytes(kept));
         using var fresh = new SqliteGameServerStore(mDir);
