@@ -15,6 +15,7 @@ public class NetRoundTripBenchmark
     GameServer mServer = null!;
     HttpGameClientMainThread mClient = null!;
     ThreadDispatcher mDispatcher = null!;
+    readonly HttpConnections mHttp = new();
     readonly HeartbeatReq mReq = new();
     NetResponse? mGot;
     Action<NetResponse> mOnResponse = null!;
@@ -29,6 +30,7 @@ public class NetRoundTripBenchmark
         {
             dispatcher = mDispatcher,
             settings = new AppSettings(),
+            handler = mHttp.handler,
         });
         mClient.InitWithConfig(new AppSettings.HttpClientConfig { urlRoot = mServer.url });
         var session = mServer.IssueSession("bench");
@@ -41,6 +43,7 @@ public class NetRoundTripBenchmark
     {
         mDispatcher.BindToCurrentThread();
         mClient.Close();
+        mHttp.Dispose();
         mServer.Dispose();
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }

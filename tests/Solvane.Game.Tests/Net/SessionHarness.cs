@@ -36,9 +36,12 @@ public sealed class SessionHarness : IDisposable
 
     public void RestartServer(int port) => server = StartServer(port);
 
-    /// <summary>A game on the harness's device store and clock, logging in to the server; the current game until disposed.</summary>
+    /// <summary>
+    /// A game on the harness's device store and clock, logging in to the server; the current game until disposed.
+    /// <paramref name="clientClock"/> is the clock its client stamps send times with (the harness's by default).
+    /// </summary>
     public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, bool loginWindows = false,
-        Func<GameState>? firstState = null)
+        Func<GameState>? firstState = null, TimeProvider? clientClock = null)
     {
         var tg = TestGame.Create(store, s => new ShellServices
         {
@@ -47,7 +50,7 @@ public sealed class SessionHarness : IDisposable
         }, time, scope =>
         {
             scope.Add<IPlatformAccount>(account, owned: false);
-            NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, clock = time });
+            NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, clock = clientClock ?? time });
             services?.Invoke(scope);
         });
         if (ui != null) tg.hall.ui = ui;
@@ -94,9 +97,10 @@ public sealed class SessionHarness : IDisposable
     }
 
     /// <summary>Starts a game and steps until it has started and its session is in step.</summary>
-    public TestGame StartInSync(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, Func<GameState>? firstState = null)
+    public TestGame StartInSync(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, Func<GameState>? firstState = null,
+        TimeProvider? clientClock = null)
     {
-        var g = StartGame(ui, services, firstState: firstState);
+        var g = StartGame(ui, services, firstState: firstState, clientClock: clientClock);
         StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
         // The first sync starts the messaging login: its token request is answered before the test goes on.
         SettleRequests(g);

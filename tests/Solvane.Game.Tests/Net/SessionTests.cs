@@ -212,6 +212,22 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_device_clock_moved_since_the_login_gets_its_calls_refused_for_their_send_time_and_the_game_logs_in_again()
+    {
+        var device = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(h.time.GetUtcNow());
+        var ui = new RecordingUI();
+        var g = h.StartInSync(ui, clientClock: device);
+        var net = SessionHarness.Net(g);
+        device.Advance(TimeSpan.FromMinutes(10)); // the player sets the device clock ahead
+        var refused = net.FetchPlayerLoadData();
+        SessionHarness.StepUntil(g, () => !refused.keepWaiting);
+        Assert.Equal(20_000_000 + ServerErrorCodes.OutsideSendWindow, refused.errorCode);
+        // Not every later call refused in silence: the game restarts, and the new login takes the server's clock.
+        Assert.Equal(State.CommonRelogin, net.state);
+        Assert.Single(ui.errors);
+    }
+
+    [Fact]
     public void An_unreachable_server_is_said_in_words_and_the_warning_goes_when_the_server_answers_again()
     {
         var g = h.StartInSync();
@@ -374,11 +390,14 @@ public sealed class SessionTests : IDisposable
 /// <summary>The session's rules that need no server.</summary>
 public sealed class SessionRuleTests
 {
+    // Nothing is sent: the client only needs a handler to hold.
+    static readonly EL.HttpConnections kHttp = new();
+
     static NetworkMan Make(MemoryKeyValueStore store, bool allowDebugClock)
     {
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = "k" } });
         GameHallManager.RegisterManagers(game);
-        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher() });
+        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher(), handler = kHttp.handler });
         return new NetworkMan(game, client, new NetworkManOptions { store = store, allowDebugClock = allowDebugClock });
     }
 
