@@ -13,6 +13,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
 {
     /// <summary>How often a write that lost a race is run again before the call fails.</summary>
     const int kAttempts = 8;
+    public const int kDefaultPoolSize = 30;
     readonly NpgsqlDataSource mSource;
     bool mDisposed;
 
@@ -77,9 +78,10 @@ public sealed class PostgresServerDatabase : IServerDatabase
     public static PostgresServerDatabase Open(string store, TimeProvider? time = null)
     {
         var b = ParseAddress(store);
-        // Every call of a busy server takes a connection for a moment; a few more than the default wait in the pool.
+        // A call holds one connection at a time, for a moment. 30 a server keeps three servers within PostgreSQL's default
+        // of 100 connections; an address can ask for another number (MaxPoolSize=N).
         if (!store.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !store.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
-            b.MaxPoolSize = 200;
+            b.MaxPoolSize = kDefaultPoolSize;
         b.ApplicationName ??= "Solvane.Server";
         var db = new PostgresServerDatabase(NpgsqlDataSource.Create(b), Describe(b));
         try

@@ -176,20 +176,24 @@ public sealed partial class SocialService
     {
         long readTs = player.archive != null ? User.Parser.ParseFrom(player.archive).PlayerSocialData?.InvitationReadTs ?? 0 : 0;
         var state = new PlayerInvitationData();
+        ulong invitor = 0;
         mDb.Write((c, tx) =>
         {
             var db = new Db(c, tx);
             state = new PlayerInvitationData();
+            invitor = 0;
             using (var cmd = Command(db, "SELECT invitor, invitee_rewarded FROM invitations WHERE invitee = @e;", ("@e", (long)player.uid)))
             using (var r = cmd.ExecuteReader())
                 if (r.Read())
                 {
-                    state.InvitorZxid = mServer.store.FindPlayerByUid((ulong)r.Long(0))?.account ?? "";
+                    invitor = (ulong)r.Long(0);
                     state.InviteeRewarded = r.Long(1) != 0;
                 }
             state.InvitorPrizeRewarded = Scalar(db, "SELECT 1 FROM invitor_prizes WHERE invitor = @o;", ("@o", (long)player.uid)) != null;
             state.UnReadAlert = Scalar(db, "SELECT 1 FROM invitations WHERE invitor = @o AND at > @t;", ("@o", (long)player.uid), ("@t", readTs)) != null;
         });
+        // Looked up once the transaction is over: a call holds one connection at a time.
+        if (invitor != 0) state.InvitorZxid = mServer.store.FindPlayerByUid(invitor)?.account ?? "";
         return state;
     }
 

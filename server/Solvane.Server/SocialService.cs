@@ -198,10 +198,12 @@ public sealed partial class SocialService
                     AreFriends(db, me.uid, uid) ? FriendRelationshipStatus.Friend
                     : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = @a AND to_uid = @b;", me.uid, uid) ? FriendRelationshipStatus.MeToOther
                     : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = @b AND to_uid = @a;", me.uid, uid) ? FriendRelationshipStatus.OtherToMe
-                    : mServer.store.FindPlayerByUid(uid) != null ? FriendRelationshipStatus.None
                     : FriendRelationshipStatus.Unknown;
             }
         });
+        // Whether the others are players at all, once the transaction is over: a call holds one connection at a time.
+        foreach (var (uid, status) in resp.Results.ToList())
+            if (status == FriendRelationshipStatus.Unknown && mServer.store.FindPlayerByUid(uid) != null) resp.Results[uid] = FriendRelationshipStatus.None;
         return resp;
     }
 

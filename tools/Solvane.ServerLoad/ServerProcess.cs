@@ -21,14 +21,18 @@ public sealed class ServerProcess : IDisposable
         this.url = url;
     }
 
-    /// <summary>Starts the server on <paramref name="dataDir"/> and waits (at most 30 s) until it answers.</summary>
-    public static ServerProcess Start(string dataDir, byte[] testStoreKey)
+    /// <summary>
+    /// Starts the server on <paramref name="dataDir"/> and waits (at most 30 s) until it answers; <paramref name="store"/>
+    /// names a shared database (handed over in the environment, so a password in it stays off the command line).
+    /// </summary>
+    public static ServerProcess Start(string dataDir, byte[] testStoreKey, string? store = null)
     {
         int port = FreePort();
         string dll = Path.Combine(AppContext.BaseDirectory, "Solvane.Server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }) info.ArgumentList.Add(a);
         info.Environment[Server.ServerProgram.kTestStoreKeyVariable] = System.Text.Encoding.UTF8.GetString(testStoreKey);
+        if (store != null) info.Environment[Server.ServerProgram.kStoreVariable] = store;
         var p = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
