@@ -142,25 +142,30 @@ public sealed class GiftCodeService
         }
         long now = mTime.GetUtcNow().ToUnixTimeSeconds();
         if (expires > 0 && now >= expires) throw new CallRefusedException(GiftCodeErrorCodes.Expired, "this gift code has expired");
-        if (Sql.Long(db, tx, "SELECT COUNT(*) FROM gift_redemptions WHERE account = @a AND code = @c;", ("@a", account), ("@c", key)) > 0)
+        // The redemption's key decides between two calls at once, on one server or two: the second finds the first's row
+        // (waiting for it to commit or roll back) and inserts nothing.
+        if (Sql.Exec(db, tx, "INSERT INTO gift_redemptions(account, code, at) VALUES (@a, @c, @t) ON CONFLICT DO NOTHING;", ("@a", account), ("@c", key), ("@t", now)) == 0)
             throw new CallRefusedException(GiftCodeErrorCodes.AlreadyRedeemed, "this gift code has already been redeemed");
-        // The oldest unused pass of the player is spent by this redemption.
-        if (Sql.Scalar(db, tx, "SELECT pass FROM gift_passes WHERE account = @a AND used = 0 ORDER BY issued, rowid LIMIT 1;", ("@a", account)) is not string pass)
-            throw new CallRefusedException(GiftCodeErrorCodes.NoPass, "no gift pass was issued for this redemption");
-        if (Sql.Exec(db, tx, "UPDATE gift_passes SET used = 1 WHERE pass = @p AND used = 0;", ("@p", pass)) != 1)
-            throw new CallRefusedException(GiftCodeErrorCodes.NoPass, "no gift pass was issued for this redemption");
-        Sql.Exec(db, tx, "INSERT INTO gift_redemptions(account, code, at) VALUES (@a, @c, @t);", ("@a", account), ("@c", key), ("@t", now));
+        // The oldest unused pass of the player is spent by this redemption (a pass another call took first is passed over).
+        while (true)
+        {
+            if (Sql.Scalar(db, tx, "SELECT pass FROM gift_passes WHERE account = @a AND used = 0 ORDER BY issued, rowid LIMIT 1;", ("@a", account)) is not string pass)
+                throw new CallRefusedException(GiftCodeErrorCodes.NoPass, "no gift pass was issued for this redemption");
+            if (Sql.Exec(db, tx, "UPDATE gift_passes SET used = 1 WHERE pass = @p AND used = 0;", ("@p", pass)) == 1) break;
+        }
         return GameNet.DeliverGiftCodeResp.Parser.ParseFrom(rewards);
     }
 
     static GameNet.DeliverGiftCodeResp TakeUndelivered(DbConnection db, DbTransaction tx, string account)
     {
-        var resp = new GameNet.DeliverGiftCodeResp();
-        using (var cmd = Sql.Command(db, tx, "SELECT rewards FROM gift_undelivered WHERE account = @a ORDER BY id;", ("@a", account)))
+        // Taken by the delete itself: two calls at once hand each queued reward to one of them.
+        var taken = new List<(long id, byte[] rewards)>();
+        using (var cmd = Sql.Command(db, tx, "DELETE FROM gift_undelivered WHERE account = @a RETURNING id, rewards;", ("@a", account)))
         using (var r = cmd.ExecuteReader())
-            while (r.Read())
-                resp.Rewards.Add(GameNet.DeliverGiftCodeResp.Parser.ParseFrom(r.Bytes(0)).Rewards);
-        Sql.Exec(db, tx, "DELETE FROM gift_undelivered WHERE account = @a;", ("@a", account));
+            while (r.Read()) taken.Add((r.Long(0), r.Bytes(1)));
+        var resp = new GameNet.DeliverGiftCodeResp();
+        foreach (var (_, rewards) in taken.OrderBy(t => t.id))
+            resp.Rewards.Add(GameNet.DeliverGiftCodeResp.Parser.ParseFrom(rewards).Rewards);
         return resp;
     }
 

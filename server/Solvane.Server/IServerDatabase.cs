@@ -21,10 +21,12 @@ public interface IServerDatabase : IDisposable
     T Read<T>(Func<DbConnection, T> work);
 
     /// <summary>
-    /// Runs <paramref name="work"/> in one transaction that is as if no other ran beside it, and commits it. On a shared
-    /// database a transaction that lost a race with another server's is rolled back and <paramref name="work"/> runs
-    /// again, so it must do nothing but database work (no pushes, no counters): what it returns is from the run that
-    /// committed. An exception thrown by <paramref name="work"/> rolls everything back.
+    /// Runs <paramref name="work"/> in one transaction and commits it. The embedded file has one writer at a time; on a
+    /// shared database other transactions run beside it, so where two calls could race for one row the statement decides
+    /// (a key, an insert that does nothing on conflict, an update with a condition on the row), and a transaction that
+    /// lost on a key or in a deadlock is rolled back and <paramref name="work"/> runs again. So it does nothing but
+    /// database work (no pushes, no counters) and starts from scratch: what it returns is from the run that committed.
+    /// An exception thrown by <paramref name="work"/> rolls everything back.
     /// </summary>
     T Write<T>(Func<DbConnection, DbTransaction, T> work);
 }

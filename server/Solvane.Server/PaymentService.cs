@@ -170,10 +170,14 @@ public sealed class PaymentService
         if (Sql.Long(db, tx, "SELECT COUNT(*) FROM orders WHERE tid = @t;", ("@t", notice.Tid)) > 0) return NoticeResult.OtherPayment;
         var d = new Delivery();
         foreach (var (id, count) in charge.cargo) d.Cargos.Add(new Reward { Id = id, Count = count });
-        Sql.Exec(db, tx, "UPDATE orders SET state = 1, tid = @t, paid_at = @now, amount = @a, currency = @c, cargo = @g WHERE pass = @p;",
-            ("@t", notice.Tid), ("@now", mTime.GetUtcNow().ToUnixTimeSeconds()), ("@a", (long)charge.amountCent),
-            ("@c", charge.currency), ("@g", d.ToByteArray()), ("@p", notice.ThroughCargo));
-        return NoticeResult.Paid;
+        // Only an open order is paid, and a transaction id pays one order (its key): of two notices at once, on one
+        // server or two, one pays and the other answers as a repeated notice would.
+        if (Sql.Exec(db, tx, "UPDATE orders SET state = 1, tid = @t, paid_at = @now, amount = @a, currency = @c, cargo = @g WHERE pass = @p AND state = 0;",
+                ("@t", notice.Tid), ("@now", mTime.GetUtcNow().ToUnixTimeSeconds()), ("@a", (long)charge.amountCent),
+                ("@c", charge.currency), ("@g", d.ToByteArray()), ("@p", notice.ThroughCargo)) == 1)
+            return NoticeResult.Paid;
+        return Sql.Scalar(db, tx, "SELECT tid FROM orders WHERE pass = @p;", ("@p", notice.ThroughCargo)) as string == notice.Tid
+            ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
     });
 
     /// <summary>

@@ -6,8 +6,10 @@ namespace Solvane.Server;
 
 /// <summary>
 /// The server's tables on a PostgreSQL server, which several game servers share: they answer as one because
-/// everything a call checks or changes is in the database, and every write is a serializable transaction (one that
-/// lost a race with another server's is rolled back and run again). Connections come from Npgsql's pool.
+/// everything a call checks or changes is in the database. Every write is one transaction; where two calls (on one
+/// server or two) could race for one row, the statement decides by a key or a condition on the row (an insert that
+/// does nothing on conflict, an update of an order only while it is open), and a transaction that lost on a key or
+/// in a deadlock is rolled back and run again. Connections come from Npgsql's pool.
 /// </summary>
 public sealed class PostgresServerDatabase : IServerDatabase
 {
@@ -118,7 +120,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
             try
             {
                 using var db = mSource.OpenConnection();
-                using var tx = db.BeginTransaction(IsolationLevel.Serializable);
+                using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
                 var result = work(db, tx);
                 tx.Commit();
                 return result;
@@ -132,8 +134,8 @@ public sealed class PostgresServerDatabase : IServerDatabase
     }
 
     /// <summary>
-    /// A transaction that another one beat: a serialization failure, a deadlock, or a key another server inserted first
-    /// (run again, the work sees that row and answers as it does for a row that was there).
+    /// A transaction that another one beat: a key another call inserted first (run again, the work sees that row and
+    /// answers as it does for a row that was there), a deadlock, or a serialization failure.
     /// </summary>
     static bool LostRace(PostgresException e) => e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
         or PostgresErrorCodes.UniqueViolation;

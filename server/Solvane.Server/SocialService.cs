@@ -156,7 +156,12 @@ public sealed partial class SocialService
                 if (CountFriends(db, me.uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.ReachMaxFriendCount; continue; }
                 if (CountFriends(db, uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.TheOtherReachMaxFriendCount; continue; }
                 long now = Now();
-                Exec(db, "DELETE FROM friend_requests WHERE from_uid = @f AND to_uid = @t;", ("@f", (long)uid), ("@t", (long)me.uid));
+                // The request is taken by its delete: of two accepts at once, the second finds it gone.
+                if (Exec(db, "DELETE FROM friend_requests WHERE from_uid = @f AND to_uid = @t;", ("@f", (long)uid), ("@t", (long)me.uid)) == 0)
+                {
+                    resp.Errors[uid] = AreFriends(db, me.uid, uid) ? ErrorCode.FriendAlready : ErrorCode.NoFriendRequest;
+                    continue;
+                }
                 Exec(db, "INSERT INTO friends(uid, friend, since, fresh) VALUES (@a, @b, @n, 0) ON CONFLICT DO NOTHING;", ("@a", (long)me.uid), ("@b", (long)uid), ("@n", now));
                 Exec(db, "INSERT INTO friends(uid, friend, since, fresh) VALUES (@a, @b, @n, 1) ON CONFLICT DO NOTHING;", ("@a", (long)uid), ("@b", (long)me.uid), ("@n", now));
                 // A request the other way is answered by the friendship too.
@@ -240,9 +245,15 @@ public sealed partial class SocialService
             foreach (var uid in uids.Distinct())
             {
                 if (!AreFriends(db, from, uid)) { resp.Errors[uid] = ErrorCode.NotFriend; continue; }
-                var last = Scalar(db, "SELECT sent_at FROM energy WHERE from_uid = @a AND to_uid = @b;", ("@a", (long)from), ("@b", (long)uid));
-                if (last != null && Convert.ToInt64(last, System.Globalization.CultureInfo.InvariantCulture) / 86400 == now / 86400) { resp.Errors[uid] = ErrorCode.FriendEnergyAlreadySended; continue; }
-                Exec(db, "INSERT INTO energy(from_uid, to_uid, sent_at, claimed) VALUES (@a, @b, @n, 0) ON CONFLICT (from_uid, to_uid) DO UPDATE SET sent_at = excluded.sent_at, claimed = 0;", ("@a", (long)from), ("@b", (long)uid), ("@n", now));
+                // Sent unless a gift of the same server day is there: the statement decides, so two sends at once give one.
+                if (Exec(db, """
+                        INSERT INTO energy(from_uid, to_uid, sent_at, claimed) VALUES (@a, @b, @n, 0)
+                        ON CONFLICT (from_uid, to_uid) DO UPDATE SET sent_at = excluded.sent_at, claimed = 0 WHERE energy.sent_at / 86400 <> excluded.sent_at / 86400;
+                        """, ("@a", (long)from), ("@b", (long)uid), ("@n", now)) == 0)
+                {
+                    resp.Errors[uid] = ErrorCode.FriendEnergyAlreadySended;
+                    continue;
+                }
                 sent.Add(uid);
             }
         });

@@ -76,6 +76,37 @@ public sealed class ScaleOutTests : IAsyncLifetime
     }
 
     [PostgresFact]
+    public async Task Paid_notices_and_queued_rewards_raced_on_two_servers_count_once()
+    {
+        foreach (var s in mServers) s.payments.AddCharge(new PaymentService.Charge(1, "gems.small", 199, "EUR", 1, false, [(5, 100)]));
+        var context = new GameNet.PayContext { ProductId = "gems.small" };
+        string Order() => A.payments.MakeThroughCargo("ann", new GameNet.MakeThroughCargoReq { ChargeId = 1, Type = GameNet.ThroughCargoType.Payment, PayContext = context }).ThroughCargo;
+        for (int round = 0; round < 10; round++)
+        {
+            // One order, two payments told at once: it is paid once.
+            string order = Order();
+            var one = await Task.WhenAll(
+                Task.Run(() => A.payments.NotifyPaid(new GameNet.TestStorePaidNotice { ThroughCargo = order, ProductId = "gems.small", Tid = $"a-{round}" })),
+                Task.Run(() => B.payments.NotifyPaid(new GameNet.TestStorePaidNotice { ThroughCargo = order, ProductId = "gems.small", Tid = $"b-{round}" })));
+            Assert.Equal([PaymentService.NoticeResult.Paid, PaymentService.NoticeResult.OtherPayment], one.Order());
+
+            // One payment told for two orders at once: it pays one of them.
+            string x = Order(), y = Order();
+            var two = await Task.WhenAll(
+                Task.Run(() => A.payments.NotifyPaid(new GameNet.TestStorePaidNotice { ThroughCargo = x, ProductId = "gems.small", Tid = $"same-{round}" })),
+                Task.Run(() => B.payments.NotifyPaid(new GameNet.TestStorePaidNotice { ThroughCargo = y, ProductId = "gems.small", Tid = $"same-{round}" })));
+            Assert.Equal([PaymentService.NoticeResult.Paid, PaymentService.NoticeResult.OtherPayment], two.Order());
+
+            // Rewards queued for a player are handed to one of two calls at once.
+            A.giftCodes.QueueUndelivered("ann", [(2, 1), (3, 1)]);
+            var empty = new GameNet.DeliverGiftCodeReq { GiftCode = "" };
+            var taken = await Task.WhenAll(Task.Run(() => A.giftCodes.Deliver("ann", empty)), Task.Run(() => B.giftCodes.Deliver("ann", empty)));
+            Assert.Equal(2, taken.Sum(t => t.Rewards.Count));
+        }
+        Assert.Equal(20, A.payments.Deliver("ann").Deliveries.Count);
+    }
+
+    [PostgresFact]
     public async Task A_session_a_replay_a_purchase_and_a_ranking_hold_across_the_servers()
     {
         var onA = new PlayerClient(mHttp, A.url, "ann", "device-secret-of-ann");
