@@ -119,7 +119,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
     };
 
     /// <summary>A pooled connection, open, that waits for the writer inside SQLite. Dispose it to hand it back.</summary>
-    public SqliteConnection Connect()
+    SqliteConnection Connect()
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         var db = new SqliteConnection(mConnection);
@@ -139,10 +139,10 @@ public sealed class SqliteServerDatabase : IServerDatabase
     }
 
     /// <summary>
-    /// A pooled connection that is the one writer until it is disposed (the stores that read and write on one
-    /// connection use it). Taken again on the same thread it does not wait for itself.
+    /// A pooled connection that is the one writer until it is disposed. Taken again on the same thread it does not
+    /// wait for itself.
     /// </summary>
-    public SqliteConnection ConnectAsWriter()
+    SqliteConnection ConnectAsWriter()
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         if (tWriterDepth++ == 0) mWriter.Wait();
