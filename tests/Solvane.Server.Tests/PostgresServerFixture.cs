@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Solvane.Server.Tests;
@@ -38,7 +36,7 @@ public sealed class PostgresServerFixture : IDisposable
         mData = Path.Combine(mDir, "data");
         mAsPostgresUser = Environment.UserName == "root";
         if (mAsPostgresUser) Run("chown", "postgres", mDir);
-        port = FreePort();
+        port = ServerLoad.ServerProcess.FreePort();
         Pg("initdb", "-D", mData, "-A", "trust", "-U", kUser, "--no-sync", "-E", "UTF8");
         Pg("pg_ctl", "-D", mData, "-o", $"-k {mDir} -p {port} -h 127.0.0.1 -c fsync=off -c max_connections=400", "-l", Path.Combine(mDir, "log"), "-w", "start");
         mStarted = true;
@@ -76,15 +74,6 @@ public sealed class PostgresServerFixture : IDisposable
         var error = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}{output.Result}");
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
     }
 
     static string? FindBinDir()

@@ -43,10 +43,7 @@ public sealed class StoreAddressTests
     public void A_database_that_cannot_be_reached_refuses_the_start_naming_it_without_its_password()
     {
         // A loopback port nobody listens on: refused at once, nothing leaves the machine.
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        int port = ServerLoad.ServerProcess.FreePort();
         var e = Assert.Throws<ServerStorageException>(() => PostgresServerDatabase.Open($"postgres://game:hunter2@127.0.0.1:{port}/solvane?Timeout=2").Dispose());
         Assert.Contains($"postgres://127.0.0.1:{port}/solvane", e.Message);
         Assert.DoesNotContain("hunter2", e.Message);

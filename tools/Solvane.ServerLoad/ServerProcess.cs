@@ -55,7 +55,8 @@ public sealed class ServerProcess : IDisposable
         throw new TimeoutException("the server did not listen within 30 s");
     }
 
-    static int FreePort()
+    /// <summary>A loopback port free at this moment.</summary>
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
