@@ -41,14 +41,11 @@ play_fail() {
   exit 1
 }
 
-# An Xvfb of the play's own, on a display number it takes atomically (-displayfd), answered once it accepts
-# connections; -noreset keeps it from resetting when its last client leaves (a client connecting meanwhile fails).
+source "$play_root/.ci/xvfb.sh"
 play_own_display() {
-  local fd num
-  exec {fd}< <(exec Xvfb -displayfd 1 -noreset -nolisten tcp -screen 0 1280x1024x24 2>/dev/null)
-  play_xvfb=$!
-  IFS= read -r -t "$PLAY_TIMEOUT" -u "$fd" num || play_fail "Xvfb did not start within $PLAY_TIMEOUT s"
-  export DISPLAY=":$num"
+  xvfb_start || play_fail "no display"
+  play_xvfb=$XVFB_PID
+  export DISPLAY=$XVFB_DISPLAY
 }
 
 play_start() {
