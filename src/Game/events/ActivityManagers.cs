@@ -14,9 +14,6 @@ public static class ActivityManagers
     /// <summary>Registers the manager's factory; a factory installed first (a test's stand-in) is kept.</summary>
     public static void Register(global::Game game)
     {
-        // The menu entries read the events of whichever activity manager is current (a restart makes a new one).
-        if (GameScope.HasCurrent)
-            GameScope.Current.GetOrAdd<IActivityEntrySource>(() => new ActivityEntrySource(() => Of(game)));
         game.managerFactories.TryAdd(Name, () =>
         {
             var man = new ActivityMan(new ActivityServices
@@ -24,25 +21,25 @@ public static class ActivityManagers
                 tables = game.configMan,
                 now = global::Game.GetTimestampSeconds,
                 localDay = s => ServiceManagers.LocalDayOf(game, s),
-                displayLevel = () => game.GetManager<MergeLevelMan>("MergeLevelMan")?.displayLevel ?? 1,
-                conditionsPass = c => game.GetManager<ConditionMan>("ConditionMan")?.CheckConditionForConfig(c, out _) ?? !c.Any(),
+                displayLevel = () => game.GetManager<MergeLevelMan>()?.displayLevel ?? 1,
+                conditionsPass = c => game.GetManager<ConditionMan>()?.CheckConditionForConfig(c, out _) ?? !c.Any(),
                 mapShown = () => game.state is GameSchoolState,
                 rankingHide = () => game.globalConfig?.RankingHide ?? false,
                 rankingAreaHide = () => game.globalConfig?.RankingAreaHide ?? false,
-                store = new GameActivityStore(() => game.GetManager<IAPShopMan>("IAPShopMan")),
+                store = new GameActivityStore(() => game.GetManager<IAPShopMan>()),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
                 },
             });
             // Tokens granted as rewards go to the events; the other event rewards go where they went before.
-            if (game.GetManager<RewardMan>("RewardMan") is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
+            if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
             return man;
         });
     }
 
     /// <summary>The game's current activity manager, or none.</summary>
-    public static ActivityMan? Of(global::Game game) => game.GetManager<ActivityMan>(Name);
+    public static ActivityMan? Of(global::Game game) => game.GetManager<ActivityMan>();
 }
 
 /// <summary>The live events by kind, for the menu entries: the current activity manager's.</summary>

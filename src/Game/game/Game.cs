@@ -9,7 +9,7 @@ using Solvane.Engine.Coroutines;
 /// state-bound resumable tasks, and is the scene-state machine. The one instance is a
 /// <see cref="SolvaneMerge.Game"/>.
 /// </summary>
-public abstract partial class Game : FinateStateMachine
+public abstract partial class Game : FinateStateMachine, IManagerLookup
 {
     public enum GameFlag
     {
@@ -46,10 +46,12 @@ public abstract partial class Game : FinateStateMachine
     /// <summary>The application settings of the running game (registered by the hall); fresh defaults outside any game.</summary>
     public static AppSettings appSettings => GameScope.Find<AppSettings>() ?? new AppSettings();
 
-    /// <summary>How each manager of <see cref="ManagerOrder"/> is made; a name without a factory is not part of this build.</summary>
+    /// <summary>How each manager of <see cref="ManagerOrder"/> is made; the composition root registers one for every name (<see cref="GameHallManager.RegisterManagers"/>).</summary>
     public readonly Dictionary<string, Func<object>> managerFactories = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> mManagers = new(StringComparer.Ordinal);
     readonly List<string> mCreatedManagers = [];
+    // Answers of GetManager by type; cleared whenever the managers change.
+    readonly Dictionary<Type, object?> mByType = [];
 
     public readonly ulong kGameEnteredFlag;
     public readonly ulong kGameRunningFlag;
@@ -84,7 +86,6 @@ public abstract partial class Game : FinateStateMachine
         kGameStopFlag = _PrecalculateGameFlag(GameFlag.WaitClose);
         mNetworkFirstSync = true;
         mRetryTasks = [];
-        RegisterBuiltInManagers();
     }
 
     // ---- services the game reaches through the hall --------------------------------------------
@@ -158,22 +159,44 @@ public abstract partial class Game : FinateStateMachine
     /// <summary>Names of the managers created, in creation order.</summary>
     public IReadOnlyList<string> createdManagers => mCreatedManagers;
 
+    /// <summary>The manager that holds the <paramref name="name"/> place of the manager orders (the archive's holder order walks them); null while there is none.</summary>
     public bool TryGetManager(string name, out object manager) => mManagers.TryGetValue(name, out manager!);
 
-    public T? GetManager<T>(string name) where T : class => mManagers.TryGetValue(name, out var m) ? m as T : null;
+    /// <summary>
+    /// The manager of this run that is a <typeparamref name="T"/>; null while there is none (before the creation pass
+    /// or in a build without it). Two managers that both are a <typeparamref name="T"/> are a fault of the registration.
+    /// </summary>
+    public T? GetManager<T>() where T : class
+    {
+        if (mByType.TryGetValue(typeof(T), out var hit))
+            return (T?)hit;
+        T? found = null;
+        string? foundName = null;
+        foreach (var name in mCreatedManagers)
+        {
+            if (mManagers[name] is not T t || ReferenceEquals(t, found)) continue;
+            if (found != null)
+                throw new InvalidOperationException($"Game ----> two managers are a {typeof(T).Name}: {foundName} and {name}");
+            found = t;
+            foundName = name;
+        }
+        mByType[typeof(T)] = found;
+        return found;
+    }
 
     /// <summary>Creates the base managers that exist in this build, in the fixed order.</summary>
     protected virtual void _CreateManager()
     {
         mManagers.Clear();
         mCreatedManagers.Clear();
+        mByType.Clear();
         CreateManagers(ManagerOrder.BaseCreation);
-        gameTimeMan = GetManager<GameTimeMan>("GameTimeMan");
-        objectMan = GetManager<ObjectMan>("ObjectMan");
-        coinMan = GetManager<CoinMan>("CoinMan");
-        rewardMan = GetManager<RewardMan>("RewardMan");
-        archiveMan = GetManager<ArchiveMan>("ArchiveMan");
-        networkMan = GetManager<IGameNetwork>("NetworkMan");
+        gameTimeMan = GetManager<GameTimeMan>();
+        objectMan = GetManager<ObjectMan>();
+        coinMan = GetManager<CoinMan>();
+        rewardMan = GetManager<RewardMan>();
+        archiveMan = GetManager<ArchiveMan>();
+        networkMan = GetManager<IGameNetwork>();
     }
 
     protected void CreateManagers(IReadOnlyList<string> order)
@@ -181,30 +204,14 @@ public abstract partial class Game : FinateStateMachine
         foreach (var name in order)
         {
             if (!managerFactories.TryGetValue(name, out var make))
-                continue;
+            {
+                if (ManagerOrder.Optional.Contains(name)) continue;
+                throw new InvalidOperationException($"Game ----> no factory for the manager {name}: the composition root registers one for every name of the manager orders");
+            }
             mManagers[name] = make();
             mCreatedManagers.Add(name);
+            mByType.Clear();
         }
-    }
-
-    void RegisterBuiltInManagers()
-    {
-        managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
-        managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
-        EconomyManagers.Register(this);
-        MergeManagers.Register(this);
-        MapManagers.Register(this);
-        HandbookManagers.Register(this);
-        GameNet.NetManagers.Register(this);
-        ServiceManagers.Register(this);
-        ShopManagers.Register(this);
-        IAPManagers.Register(this);
-        PushShopManagers.Register(this);
-        HudManagers.Register(this);
-        GuideManagers.Register(this);
-        AroundBoardManagers.Register(this);
-        SocialManagers.Register(this);
-        ActivityManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>
@@ -260,7 +267,7 @@ public abstract partial class Game : FinateStateMachine
         {
             mLastActive = GetTimestampSeconds();
             onPlayerOperate?.Invoke();
-            GetManager<ConditionMan>("ConditionMan")?.OnPlayerOperate();
+            GetManager<ConditionMan>()?.OnPlayerOperate();
         }
 
         // 4. Clocks and network.
@@ -472,10 +479,10 @@ public abstract partial class Game : FinateStateMachine
     public void CoFinalize()
     {
         networkMan?.Dispose();
-        GetManager<RateMan>("RateMan")?.Reset();
+        GetManager<RateMan>()?.Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
-        GameScope.Find<global::DelayedAssetManager>()?.Clear();
+        GameScope.FindState<global::DelayedAssetManager>()?.Clear();
         GameAudio.ClearAll();
         // Every manager of the run lets go of what it holds (message listeners, timers, files), the last made first:
         // the next run makes new ones, and an old one still listening would act on the new run's messages.
@@ -486,6 +493,7 @@ public abstract partial class Game : FinateStateMachine
         }
         mManagers.Clear();
         mCreatedManagers.Clear();
+        mByType.Clear();
         gameTimeMan = null;
         objectMan = null;
         coinMan = null;

@@ -90,7 +90,8 @@ public sealed class GameHallManager : Component, IDisposable
         Register<TimeProvider>(services.time);
         Register(services);
         Register(services.settings);
-        Register(new LoadingTracker(services.time));
+        // The game's own, kept with its services after the hall closes (a window torn down late still reads them).
+        mScope.Add(new LoadingTracker(services.time), owned: false);
         Register(TableKeyText.Deployment());
         Register(new EL.Resource.ResourceManager());
         // The game's drawn item art and its word filter (loaded when the merge game starts).
@@ -98,7 +99,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register(new StringFilterManager());
         Register<IBoardPrompts>(new WindowBoardPrompts());
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
-        Register(new BoardViewManager());
+        mScope.Add(new BoardViewManager(), owned: false);
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
         // The account provider of the login window: the device's platform account, the one the game-server login uses.
         if (mScope.Find<IAuth>() == null)
@@ -120,7 +121,68 @@ public sealed class GameHallManager : Component, IDisposable
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         Register(new FindGameProxy()).Register(new FindGameBridgeHost(this).Handle);
+        RegisterDefaults(mScope);
         // ---- the window layer's services register here (one call from the window framework) ----
+    }
+
+    /// <summary>
+    /// The documented defaults of a game's services, each registered here unless the host registered its own
+    /// first: web links and gift codes that only log (no platform SDK), the tutorial's analytics kept in memory,
+    /// and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
+    /// the running game's managers. The hall calls it for its game; parts of a game built without a hall (tests)
+    /// call it for their scope.
+    /// </summary>
+    public static void RegisterDefaults(ServiceScope scope)
+    {
+        Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks());
+        Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
+        Default<IGuideTracker>(scope, () => new GuideTrackRecorder());
+        Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
+        Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());
+        Default<IMainMergeSlots>(scope, () => new GameMainMergeSlots());
+        Default<IMergeLevelPort>(scope, () => new GameMergeLevel());
+        Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
+        Default(scope, () => new HudEntryServices());
+        Default(scope, () => new UISoundPlayer());
+        Default(scope, () => new BoardViewManager());
+        Default(scope, () => new LoadingTracker(scope.Find<TimeProvider>() ?? TimeProvider.System));
+    }
+
+    static void Default<T>(ServiceScope scope, Func<T> make) where T : class
+    {
+        if (scope.Find<T>() == null) scope.Add(make());
+    }
+
+    /// <summary>
+    /// Registers how each manager of <paramref name="game"/> is made: a factory for every name of the manager orders,
+    /// each subsystem's through its own <c>Register</c>. Call it once, right after making the game object; a factory
+    /// a test installed first is kept.
+    /// </summary>
+    public static void RegisterManagers(global::Game game)
+    {
+        // The HUD reads the daily tasks and the live events of whichever managers are current (a restart makes new ones).
+        if (GameScope.HasCurrent)
+        {
+            var scope = GameScope.Current;
+            if (scope.Find<IDailyTasksStandIn>() == null) scope.Add<IDailyTasksStandIn>(new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
+            if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
+        }
+        game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
+        game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));
+        EconomyManagers.Register(game);
+        MergeManagers.Register(game);
+        MapManagers.Register(game);
+        HandbookManagers.Register(game);
+        GameNet.NetManagers.Register(game);
+        ServiceManagers.Register(game);
+        ShopManagers.Register(game);
+        IAPManagers.Register(game);
+        PushShopManagers.Register(game);
+        HudManagers.Register(game);
+        GuideManagers.Register(game);
+        AroundBoardManagers.Register(game);
+        SocialManagers.Register(game);
+        ActivityManagers.Register(game);
     }
 
     /// <summary>

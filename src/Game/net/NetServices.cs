@@ -43,7 +43,7 @@ public static class NetServices
         if (NetUrlPolicy.Check(config.urlRoot) is { } refusal)
             DebugEx.FormatWarning("NetServices ----> {0}: requests will fail until it is mended", refusal);
         string key = net.signingKey.Length > 0 ? net.signingKey : appSettings.sdkKey;
-        var tracker = scope.GetOrAdd<INetworkErrorTracker>(() => LogNetworkErrorTracker.Instance);
+        var tracker = scope.Find<INetworkErrorTracker>() ?? scope.Add<INetworkErrorTracker>(LogNetworkErrorTracker.Instance);
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,
@@ -58,10 +58,10 @@ public static class NetServices
         scope.Add(new ClientOwner(client, scope.Find<EngineLoop>()));
         scope.Add<IHttpGameClient>(client, owned: false);
         scope.Add(client, owned: false);
-        scope.GetOrAdd(() => new NetworkManTest());
+        if (scope.Find<NetworkManTest>() == null) scope.Add(new NetworkManTest());
         // The platform account the login starts from: on the desktop a guest account of this
         // device, enciphered with the device's archive key.
-        scope.GetOrAdd<IPlatformAccount>(() => new DeviceGuestAccount(net.dataDir, () => ArchiveCodec.ForDevice(appSettings, net.dataDir)));
+        if (scope.Find<IPlatformAccount>() == null) scope.Add<IPlatformAccount>(new DeviceGuestAccount(net.dataDir, () => ArchiveCodec.ForDevice(appSettings, net.dataDir)));
         DebugEx.FormatInfo("NetServices ----> game server {0}", config.urlRoot);
         return client;
     }

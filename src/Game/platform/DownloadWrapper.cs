@@ -25,7 +25,7 @@ public static class DownloadWrapper
         public void Dispose() => client.Dispose();
     }
 
-    static State S => GameScope.GetOrAdd(static () => new State());
+    static State S => GameScope.State<State>();
 
     static string _rootPath => AssetsFileSystem.PersistentDataPath + "/new_version";
 

@@ -11,7 +11,7 @@ namespace QuorvelGame.Core.Primitives;
 /// </summary>
 public abstract class Singleton<TYPE> where TYPE : class
 {
-    public static TYPE Instance => GameScope.GetOrAdd(static () => (TYPE)Activator.CreateInstance(typeof(TYPE), nonPublic: true)!);
+    public static TYPE Instance => GameScope.Find<TYPE>() ?? GameScope.State(static () => (TYPE)Activator.CreateInstance(typeof(TYPE), nonPublic: true)!);
 }
 
 /// <summary>
@@ -30,7 +30,7 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         public bool quitHooked;
     }
 
-    static Slot SlotOf(EngineLoop engine) => engine.Services.GetOrAdd(static () => new Slot());
+    static Slot SlotOf(EngineLoop engine) => engine.Services.State<Slot>();
 
     public static T? Instance
     {

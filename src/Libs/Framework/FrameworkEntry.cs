@@ -33,7 +33,7 @@ namespace QuorvelGame.Framework
             }
         }
 
-        static List<FrameworkModule> List => GameScope.GetOrAdd(static () => new Modules()).frameworkModules;
+        static List<FrameworkModule> List => GameScope.State<Modules>().frameworkModules;
 
         /// <summary>The module of exactly class <typeparamref name="T"/>, made, registered and initialised on first request.</summary>
         public static T GetModule<T>() where T : FrameworkModule, new()

@@ -33,6 +33,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
     (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
     {
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }), owned: false);
+        GameHallManager.RegisterManagers(game);
         var objects = new ObjectMan(tables.economy);
         var coins = new CoinMan(objects);
         var rewards = new RewardMan(objects, coins, game.serverTime);
@@ -42,7 +43,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
         MergeManagers.Install(game, _ => made = new MergeManagers(new MergeServices
         {
             tables = tables, objects = objects, coins = coins, rewards = rewards, globalConfig = () => tables.global,
-            progress = new EconomyProgressPort(() => game.GetManager<ConditionMan>("ConditionMan"), () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
+            progress = new EconomyProgressPort(() => game.GetManager<ConditionMan>(), () => game.GetManager<FeatureUnlockMan>()),
         }));
         game.PrepareManagers();
         game.archiveMan!.localStore = null;
@@ -57,7 +58,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
         var (game, managers) = MakeGame(MemoryTables.Standard());
         foreach (var name in MergeManagers.kManagerNames) Assert.Contains(name, game.createdManagers);
         var m = managers();
-        Assert.Same(m.mainMergeMan, game.GetManager<MainMergeMan>("MainMergeMan"));
+        Assert.Same(m.mainMergeMan, game.GetManager<MainMergeMan>());
         Assert.Same(m.mainMergeMan.world, MainBoardSource.current.world);
         Assert.Same(m.env, m.mainMergeMan.world.env);
         Assert.Same(m.env, Merge.CurrentMergeEnv.Get());

@@ -19,6 +19,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
         using var scope = new Solvane.Engine.Services.ServiceScope("map play");
         using var entered = scope.Enter();
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } }), owned: false);
+        GameHallManager.RegisterManagers(game);
         var areaUnlocks = new List<int>();
         var finished = new List<int>();
         void OnArea(int id) => areaUnlocks.Add(id);
@@ -34,10 +35,10 @@ public sealed class ShippedMapPlayTests : TableStoreTest
             game.archiveMan!.localStore = null;
             Assert.True(game.archiveMan.StartNewPlayer());
 
-            var school = game.GetManager<SchoolMan>("SchoolMan")!;
-            var level = game.GetManager<MergeLevelMan>("MergeLevelMan")!;
-            var items = game.GetManager<MergeItemMan>("MergeItemMan")!;
-            var board = game.GetManager<MainMergeMan>("MainMergeMan")!.world.activeBoard;
+            var school = game.GetManager<SchoolMan>()!;
+            var level = game.GetManager<MergeLevelMan>()!;
+            var items = game.GetManager<MergeItemMan>()!;
+            var board = game.GetManager<MainMergeMan>()!.world.activeBoard;
             var rewards = game.rewardMan!;
             var areas = new List<Config.AreaConfig>();
             school.FillAllArea(areas);
@@ -91,7 +92,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
             game.PrepareManagers();
             game.archiveMan.localStore = null;
             Assert.True(game.archiveMan._InitializeGameArchive(saved, newUser: false));
-            var reloaded = game.GetManager<SchoolMan>("SchoolMan")!;
+            var reloaded = game.GetManager<SchoolMan>()!;
             Assert.NotSame(school, reloaded);
             Assert.Equal(areas.Select(a => a.Id), Unlocked(reloaded));
             Assert.All(allTasks, id => Assert.True(reloaded.IsTaskCompleted(id)));

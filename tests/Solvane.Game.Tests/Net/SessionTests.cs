@@ -51,7 +51,7 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(7, net.networkBias);
         Assert.Equal(1, queued);
         Assert.True(Archive(g).isNewUser);
-        Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>("AccountMan")!.uid);
+        Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>()!.uid);
     }
 
     [Fact]
@@ -353,6 +353,7 @@ public sealed class SessionRuleTests
     static NetworkMan Make(MemoryKeyValueStore store, bool allowDebugClock)
     {
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = "k" } });
+        GameHallManager.RegisterManagers(game);
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher() });
         return new NetworkMan(game, client, new NetworkManOptions { store = store, allowDebugClock = allowDebugClock });
     }

@@ -58,6 +58,7 @@ public class ArchiveTests
         var uid = new UidHolder();
         var ui = new RecordingUI();
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = secret } }) { ui = ui };
+        GameHallManager.RegisterManagers(game);
         game.managerFactories["BuffMan"] = () => coins;
         game.managerFactories["AccountMan"] = () => uid;
         game.PrepareManagers();

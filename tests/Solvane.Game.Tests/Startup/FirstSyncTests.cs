@@ -42,6 +42,7 @@ public class FirstSyncTests
         var calls = new List<string>();
         var net = new Net(calls);
         var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;
         game.PrepareManagers();
         game.firstSync = new Recording(calls);

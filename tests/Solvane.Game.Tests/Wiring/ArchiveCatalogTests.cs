@@ -14,6 +14,7 @@ public sealed class ArchiveCatalogTests
     static SolvaneMerge.Game Start(MemoryKeyValueStore store, AppSettings settings)
     {
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = settings, contentDir = AppContext.BaseDirectory }) { ui = new RecordingUI() };
+        GameHallManager.RegisterManagers(game);
         game.PrepareManagers();
         game.configMan.Reset();
         ConfigMan.RunToEnd(game.configMan.CoLoadAll());
@@ -47,7 +48,7 @@ public sealed class ArchiveCatalogTests
 
         Assert.IsType<DesignTableArchiveCatalog>(game.archiveMan.catalog);
         var onBoard = new List<(int, int)>();
-        game.GetManager<MainMergeMan>("MainMergeMan")!.world.WalkAllItem(i => onBoard.Add((i.id, i.tid)), Merge.MergeWorld.WalkItemMask.Board);
+        game.GetManager<MainMergeMan>()!.world.WalkAllItem(i => onBoard.Add((i.id, i.tid)), Merge.MergeWorld.WalkItemMask.Board);
         Assert.Equal([(1, KnownTid)], onBoard);
         Assert.Equal(1, log.Count(LogLevel.Error, $"no item 2@{UnknownTid}"));
         Assert.Equal(1, log.Count(LogLevel.Error, $"invalid event id {UnknownEvent}"));

@@ -44,7 +44,7 @@ public sealed class GameSchoolState : GameState
     public override IEnumerator ATPresentResource()
     {
         // The state is bound to the game only when it is switched to; the engine is the running game's.
-        var engine = UIServices.Current?.Find<Solvane.Engine.EngineLoop>();
+        var engine = GameScope.Find<Solvane.Engine.EngineLoop>();
         if (engine == null) yield break;
         mFirstEnter = SchoolScene.Find(engine) == null;
         mScene = SchoolScene.GetOrCreate(engine);
@@ -54,16 +54,16 @@ public sealed class GameSchoolState : GameState
     {
         base.OnEnter();
         MapWindows.Register();
-        GameScope.Find<DelayedAssetManager>()?.Pause(false);
+        GameScope.FindState<DelayedAssetManager>()?.Pause(false);
         UIConfig.UITopBar.Open();
         UIConfig.UIGameMenu.Open();
         if (mScene == null) return;
         mScene.SetActive(true);
         if (mFirstEnter) mScene.FocusArea(1);
-        mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>("SchoolMan"));
+        mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
-        (fsm ?? Game.Instance)?.GetManager<PopupEvent>("PopupEvent")?.OnEnterGameSchoolState();
-        (fsm ?? Game.Instance)?.GetManager<ActivityMan>(ActivityManagers.Name)?.OnEnterGameSchoolState();
+        (fsm ?? Game.Instance)?.GetManager<PopupEvent>()?.OnEnterGameSchoolState();
+        (fsm ?? Game.Instance)?.GetManager<ActivityMan>()?.OnEnterGameSchoolState();
     }
 
     public override IEnumerator ATPresentAfterReady()
@@ -72,7 +72,7 @@ public sealed class GameSchoolState : GameState
         {
             var game = (fsm ?? Game.Instance) as Game;
             // A new player's opening guide takes over the first look at the map: its window comes up first.
-            if (game?.GetManager<GuideManager>("GuideManager") is { } guides && guides.TryTriggerGuide())
+            if (game?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
             {
                 openedWithGuide = true;
                 int waited = 0;
@@ -99,7 +99,7 @@ public sealed class GameSchoolState : GameState
             UIConfig.UITopBar.Close();
             UIConfig.UIGameMenu.Close();
         }
-        GameScope.Find<DelayedAssetManager>()?.Pause(true);
+        GameScope.FindState<DelayedAssetManager>()?.Pause(true);
         if (mLoopSndId != 0 && SoundManager.HasInstance) SoundManager.Instance.StopSound(mLoopSndId);
         mLoopSndId = 0;
         base.OnExit();

@@ -106,7 +106,7 @@ public static class NetUtility
             task.Fail("upload url refused", 0, ErrorCodeType.GameError);
             yield break;
         }
-        var http = GameScope.GetOrAdd(() => new UploadHttp());
+        var http = GameScope.State<UploadHttp>();
         var req = NetWebRequest.Put(http.invoker, target, bytes, kPutTimeout, http.stop.Token);
         while (!req.isDone) yield return null;
         if (req.isNetworkError || req.isHttpError)

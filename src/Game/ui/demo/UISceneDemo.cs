@@ -23,7 +23,7 @@ public static class UISceneDemo
     public static void Show(EngineLoop engine)
     {
         if (I18N.instance == null) _ = new I18N();
-        engine.Services.GetOrAdd<IRewardTexts>(() => new DemoRewardTexts());
+        if (engine.Services.Find<IRewardTexts>() == null) engine.Services.Add<IRewardTexts>(new DemoRewardTexts());
         var mgr = UIManager.HasInstance ? UIManager.Instance : UIManager.Create(engine);
         if (engine.MainCamera == null)
             engine.MainCamera = engine.CreateNode("DemoCamera").AddComponent<Camera>();

@@ -42,7 +42,7 @@ namespace SolvaneMerge
             PvpEventShop = 8192,
         }
 
-        static NoticeRules Rules => GameScope.GetOrAdd(() => new NoticeRules());
+        static NoticeRules Rules => GameScope.State(static () => new NoticeRules());
 
         /// <summary>Registers <paramref name="dot"/> under each notice kind whose bit it holds; always false.</summary>
         public static bool RegisterDot(DotType dot) => Rules.RegisterDot(dot);
@@ -87,8 +87,8 @@ namespace SolvaneMerge
     {
         public bool HasNotice(NoticeUtility.NoticeType type) => type switch
         {
-            NoticeUtility.NoticeType.MarliskVip => global::Game.Instance?.GetManager<RewardVipMan>("RewardVipMan")?.IsShowDot ?? false,
-            NoticeUtility.NoticeType.CustomGift => global::Game.Instance?.GetManager<CustomGiftMan>("CustomGiftMan")?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.MarliskVip => global::Game.Instance?.GetManager<RewardVipMan>()?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.CustomGift => global::Game.Instance?.GetManager<CustomGiftMan>()?.IsShowDot ?? false,
             _ => false,
         };
     }

@@ -54,7 +54,7 @@ public sealed partial class UIManager : Component
     public static Rect safeArea => Find()?.targetSafeArea ?? default;
 
     /// <summary>What the running game's manager asks of the rest of the game; see each member's default.</summary>
-    public static UIManagerHooks hooks => UIServices.Hooks(UIServices.RequireCurrent());
+    public static UIManagerHooks hooks => UIServices.Hooks(GameScope.Current);
 
     /// <summary>
     /// The target safe area in screen pixels: the screen's safe area when the manager is created,
@@ -62,7 +62,7 @@ public sealed partial class UIManager : Component
     /// </summary>
     public Rect targetSafeArea { get; set; }
 
-    private static UIManager? Find() => UIServices.Find<UIManager>() is { } m && IsAlive(m) ? m : null;
+    private static UIManager? Find() => GameScope.Find<UIManager>() is { } m && IsAlive(m) ? m : null;
 
     private UIManagerHooks mHooks => UIServices.Hooks(Engine.Services);
 

@@ -99,7 +99,7 @@ public sealed class MergeWorldTest : MBTestPanel
 {
     public void ToggleComponent(Merge.ItemComponentType type)
     {
-        if (!allowed || game?.GetManager<MergeBoardMan>("MergeBoardMan")?.activeWorld is not { } world) return;
+        if (!allowed || game?.GetManager<MergeBoardMan>()?.activeWorld is not { } world) return;
         world.DisableComponent(type, !world.IsComponentDisable(type));
     }
 }
@@ -108,7 +108,7 @@ public sealed class MergeWorldTest : MBTestPanel
 public sealed class DailyTaskManTest : MBTestPanel
 {
     Solvane.Engine.Services.Lifetime? mAlive;
-    static DailyTaskMan? man => game?.GetManager<DailyTaskMan>("DailyTaskMan");
+    static DailyTaskMan? man => game?.GetManager<DailyTaskMan>();
 
     protected override void Awake()
     {
@@ -161,7 +161,7 @@ public sealed class TestSchoolState : GameState
 
     public override IEnumerator ATPresentResource()
     {
-        var engine = UIServices.Current?.Find<Solvane.Engine.EngineLoop>();
+        var engine = GameScope.Find<Solvane.Engine.EngineLoop>();
         if (engine != null) mScene = SchoolScene.GetOrCreate(engine);
         yield break;
     }
@@ -171,7 +171,7 @@ public sealed class TestSchoolState : GameState
         base.OnEnter();
         if (mScene == null) return;
         mScene.SetActive(true);
-        var entered = UIServices.GetOrAdd(() => new Entered());
+        var entered = GameScope.State<Entered>();
         if (entered.once) return;
         entered.once = true;
         mScene.FocusArea(1);
