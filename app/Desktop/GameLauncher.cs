@@ -88,6 +88,8 @@ public static class GameLauncher
         TellSilence(loop, options);
         if (options.UiDemo || options.SceneDemo)
         {
+            // The demos are windows without a game: they get the window layer's documented defaults (sounds, views) themselves.
+            GameHallManager.RegisterDefaults(loop.Services);
             if (options.SceneDemo) UISceneDemo.Show(loop); else UIDemo.Show(loop);
             return new Ends(null, logging);
         }
