@@ -49,7 +49,8 @@ public sealed class GameHallManager : Component, IDisposable
 
     /// <summary>
     /// The one entry point of the application: creates the hall on <paramref name="engine"/>,
-    /// with its device store in <paramref name="dataDir"/> (in memory when none) and the design
+    /// with its device store in <paramref name="dataDir"/> (in memory when none; opened by
+    /// <paramref name="openPreferences"/>, which the host provides, and needed with a folder) and the design
     /// tables under <paramref name="contentDir"/>, registers the game's services in the engine's
     /// scope, and starts showing the launch entry and then the default game. Afterwards the host only
     /// steps frames: the hall's root component runs the game object once per frame. Disposing the hall
@@ -58,7 +59,7 @@ public sealed class GameHallManager : Component, IDisposable
     /// <paramref name="firstState"/> names the first scene state when no services are given.
     /// </summary>
     public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null,
-        ShellServices? services = null, Func<GameState>? firstState = null)
+        ShellServices? services = null, Func<GameState>? firstState = null, OpenPreferencesStore? openPreferences = null)
     {
         // Everything the hall builds now already belongs to the game: its scope is current meanwhile.
         using var entered = engine.Services.Enter();
@@ -67,7 +68,8 @@ public sealed class GameHallManager : Component, IDisposable
         if (services != null)
             store = services.store;
         else if (!string.IsNullOrEmpty(dataDir))
-            (store, owned) = OpenDeviceStore(dataDir);
+            (store, owned) = OpenDeviceStore(dataDir, openPreferences
+                ?? throw new ArgumentException("a game with a data folder needs the device's preferences store", nameof(openPreferences)));
         else
             store = new MemoryKeyValueStore();
 
@@ -92,6 +94,8 @@ public sealed class GameHallManager : Component, IDisposable
         Register(services.settings);
         // The game's own, kept with its services after the hall closes (a window torn down late still reads them).
         mScope.Add(new LoadingTracker(services.time), owned: false);
+        // The game's one HTTP connection pool (the network wiring may have made it already).
+        if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections()).Dispose);
         Register(TableKeyText.Deployment());
         Register(new EL.Resource.ResourceManager());
         // The game's drawn item art and its word filter (loaded when the merge game starts).
@@ -122,6 +126,8 @@ public sealed class GameHallManager : Component, IDisposable
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         Register(new FindGameProxy()).Register(new FindGameBridgeHost(this).Handle);
         RegisterDefaults(mScope);
+        // The windows that open on what the managers report, for as long as this hall runs.
+        mRegistrations.Own(Register(new GameWindowOpenings()));
         // ---- the window layer's services register here (one call from the window framework) ----
     }
 
@@ -196,9 +202,9 @@ public sealed class GameHallManager : Component, IDisposable
         return service;
     }
 
-    static (IKeyValueStore, IDisposable?) OpenDeviceStore(string dataDir)
+    static (IKeyValueStore, IDisposable?) OpenDeviceStore(string dataDir, OpenPreferencesStore open)
     {
-        var prefs = new PreferencesStore(dataDir, log: text => ShellLog.Warning("{0}", text));
+        var prefs = open(dataDir, text => ShellLog.Warning("{0}", text));
         return (new PreferencesKeyValueStore(prefs), prefs);
     }
 
@@ -227,7 +233,7 @@ public sealed class GameHallManager : Component, IDisposable
 
         // A store file that could not be read was kept aside and a fresh one started: the saved
         // game in it is gone from this start, so the player must hear of it.
-        if (mOwnedStore is PreferencesStore { LastRecovery: { } recovery })
+        if (mOwnedStore is IPreferencesStore { LastRecovery: { } recovery })
         {
             ShellLog.Error("GameHallManager ----> {0}", recovery);
             ui.ShowErrorMessageWith("#StoreUnreadable", [recovery.StorePath, recovery.KeptAs], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
@@ -381,7 +387,7 @@ public sealed class GameHallManager : Component, IDisposable
         if (mActive is GameEntryMergeGame merge)
             merge.game?.AppWillEnterBackground();
         try { services.store.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Every write is already on disk; folding the log into the store file is what failed.
             ShellLog.Warning("GameHallManager ----> could not tidy the device store on quit: {0}", e.Message);

@@ -44,6 +44,8 @@ public static class NetServices
             DebugEx.FormatWarning("NetServices ----> {0}: requests will fail until it is mended", refusal);
         string key = net.signingKey.Length > 0 ? net.signingKey : appSettings.sdkKey;
         var tracker = scope.Find<INetworkErrorTracker>() ?? scope.Add<INetworkErrorTracker>(LogNetworkErrorTracker.Instance);
+        // The game's one connection pool: the hall's when it is built first, else made here for the game.
+        var http = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,
@@ -53,6 +55,7 @@ public static class NetServices
             // The game object's server-corrected clock, read at each send (no game object: none).
             gameTimestampSeconds = () => SolvaneMerge.Game.Instance != null ? SolvaneMerge.Game.GetTimestampSeconds() : null,
             tracker = tracker,
+            handler = http.handler,
         });
         client.InitWithConfig(config);
         scope.Add(new ClientOwner(client, scope.Find<EngineLoop>()));

@@ -21,7 +21,7 @@ public static class DownloadWrapper
     sealed class State : IDisposable
     {
         public readonly Dictionary<string, Action> requestCache = new();
-        public readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = true }) { Timeout = Timeout.InfiniteTimeSpan };
+        public readonly HttpClient client = GameScope.Get<HttpConnections>().CreateClient(Timeout.InfiniteTimeSpan, followRedirects: true);
         public void Dispose() => client.Dispose();
     }
 

@@ -72,12 +72,6 @@ namespace QuorvelGame.Framework
     }
 }
 
-namespace QuorvelGame.Framework.Base
-{
-    /// <summary>The framework library's lazily made singleton: the same per-game rule as the core library's.</summary>
-    public abstract class Singleton<T> : Core.Primitives.Singleton<T> where T : class { }
-}
-
 namespace QuorvelGame.Framework.Utility
 {
     public static class Util

@@ -2,7 +2,6 @@ using GameNet;
 
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
 public class ArchiveTests
 {
     /// <summary>A data holder that keeps a coin count and the creation stamp in the archive.</summary>
@@ -226,7 +225,6 @@ public class ArchiveTests
     }
 }
 
-[Collection(StaticShellState.Name)]
 public class ArchiveMarkerTests
 {
     [Fact]

@@ -207,18 +207,10 @@ sealed class MergeFlyCounters(MergeManagers m, IFlyCounterPort inner) : IFlyCoun
 }
 
 /// <summary>Wallpaper rewards go to the wallpaper manager; every other collection passes on.</summary>
-sealed class WallpaperCollections(WallpaperMan wallpapers, ICollectionPort inner) : ICollectionPort
+sealed class WallpaperCollections(WallpaperMan wallpapers, ICollectionPort inner) : ForwardingCollections(inner)
 {
-    public void UnlockWallpaper(int id, GameAction reason) => wallpapers.Unlock(id, reason);
-    public bool IsWallpaperUnlocked(int id) => wallpapers.IsUnlocked(id);
-    public void UnlockStudent(int id, GameAction reason) => inner.UnlockStudent(id, reason);
-    public bool IsStudentUnlocked(int id) => inner.IsStudentUnlocked(id);
-    public void UnlockDeco(int slotId, int decoId) => inner.UnlockDeco(slotId, decoId);
-    public void AddRewardVipCard(int id, GameAction reason) => inner.AddRewardVipCard(id, reason);
-    public bool IsVipActive(int id) => inner.IsVipActive(id);
-    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
-    public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
-    public bool isAdsVip => inner.isAdsVip;
+    public override void UnlockWallpaper(int id, GameAction reason) => wallpapers.Unlock(id, reason);
+    public override bool IsWallpaperUnlocked(int id) => wallpapers.IsUnlocked(id);
 }
 
 /// <summary>Merge items of rewards find their world through the registry; the rest passes on.</summary>

@@ -145,7 +145,7 @@ public static class NetUtility
     /// <summary>The connection pool of uploads, one per game's services; its end stops uploads in flight.</summary>
     sealed class UploadHttp : IDisposable
     {
-        public readonly HttpMessageInvoker invoker = new(new SocketsHttpHandler { AllowAutoRedirect = false });
+        public readonly HttpMessageInvoker invoker = GameScope.Get<HttpConnections>().CreateInvoker();
         public readonly CancellationTokenSource stop = new();
 
         public void Dispose()
