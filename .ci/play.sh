@@ -17,7 +17,8 @@
 # NAME is a node's name, the end of its path ("UIShop/Close"), or "text:LABEL" for the button that shows LABEL;
 # `play_tree [NAME]` lists what the screen holds (names, texts, places) when writing a play.
 # The display is $DISPLAY when it is set (.ci/run hands each play one), else an Xvfb of the play's own.
-# PLAY_TIMEOUT (seconds, default 60) bounds every wait.
+# PLAY_TIMEOUT (seconds, default 60) bounds every wait; a play that fails saves what its window then showed as
+# $PLAY_FAILED_DIR/<play>-failed.png when PLAY_FAILED_DIR is set (.ci/run sets it to artifacts/).
 
 set -euo pipefail
 play_root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -37,6 +38,11 @@ trap play_cleanup EXIT
 
 play_fail() {
   echo "$PLAY_NAME: $*" >&2
+  # What the window showed when the play gave up, beside the play's pictures.
+  if [ -n "$play_wid" ] && [ -n "${PLAY_FAILED_DIR:-}" ] && play_geometry 2>/dev/null; then
+    import -window root -crop "${WIDTH}x${HEIGHT}+${X}+${Y}" +repage "$PLAY_FAILED_DIR/$PLAY_NAME-failed.png" 2>/dev/null &&
+      echo "the window then: $PLAY_FAILED_DIR/$PLAY_NAME-failed.png" >&2
+  fi
   if [ -s "$play_tmp/err" ]; then echo "--- the game's error output:" >&2; tail -n 20 "$play_tmp/err" >&2; fi
   exit 1
 }

@@ -51,6 +51,15 @@ public class PlayQueryTests
         _host.Step();
         Assert.Equal("at 120 255 100 50 covered", Ask("find BtnPlay"));
 
+        // A window whose whole background is its one button: the window is disabled while the button is.
+        var (back, backButton) = Ui.Button("Bg", cover, Vector2.Zero, new Vector2(300, 300));
+        backButton.Interactable = false;
+        _host.Step();
+        Assert.EndsWith(" disabled", Ask("find Cover"));
+        backButton.Interactable = true;
+        _host.Step();
+        Assert.EndsWith(" tappable", Ask("find Cover"));
+
         cover.Destroy();
         node.RectTransform!.AnchoredPosition = new Vector2(-1000, 0);
         _host.Step();

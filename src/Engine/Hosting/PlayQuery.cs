@@ -176,6 +176,8 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             if (s.Width <= 0 || s.Height <= 0 || !screenBox.Contains(centre)) return new Spot(node, window, SpotState.Hidden);
             if (!Interactable(node)) return new Spot(node, window, SpotState.Disabled);
             var hit = engine.Events.RaycastScreen(centre);
+            // A tap goes to the button under it: one switched off takes nothing (a card's background before it is ready).
+            if (hit != null && TapHandler(hit) is { } taker && !Interactable(taker)) return new Spot(node, window, SpotState.Disabled);
             bool reaches = surface == null ? Reaches(hit, node) : hit != null && TapHandler(hit) is { } handler && PathEndsWith(handler, surface);
             return new Spot(node, window, reaches ? SpotState.Tappable : SpotState.Covered);
         }
