@@ -5,7 +5,7 @@
 #
 #   play_start ARGS...        start the game (a fresh data folder unless ARGS has --data-dir), wait for its window
 #   play_tap NAME [FX FY]     wait until NAME is tappable, tap its centre (or the point FX,FY of its box, 0..1)
-#   play_wait WHAT            wait for: frames N | tappable NAME | shown NAME | gone NAME | window NAME | closed NAME | text TEXT | idle
+#   play_wait WHAT            wait for: frames N | tappable NAME | shown NAME | opaque NAME | gone NAME | window NAME | closed NAME | text TEXT | idle
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_shot FILE            save the window as FILE once the windows have stopped moving
 #   play_pixel FILE X Y       the colour at X,Y of a saved picture, as #RRGGBB
@@ -91,7 +91,7 @@ play_ask() {
 # What a wait that ran out waited on looks like now, for its message.
 play_now() {
   case $1 in
-    "wait tappable "* | "wait shown "* | "wait gone "*) play_ask_quiet "find ${1#wait * }" ;;
+    "wait tappable "* | "wait shown "* | "wait opaque "* | "wait gone "*) play_ask_quiet "find ${1#wait * }" ;;
     "wait window "* | "wait closed "*) play_ask_quiet windows ;;
     *) play_ask_quiet frame ;;
   esac

@@ -152,6 +152,17 @@ public class PlayQueryTests
         Assert.Equal("gone", Ask("wait gone BtnGo"));
         Assert.Null(Ask("wait shown BtnGo"));
 
+        var fading = Ui.Box("Splash", Layer, Vector2.Zero, new Vector2(100, 100));
+        var group = fading.AddComponent<CanvasGroup>();
+        var card = Ui.Box("Card", fading, Vector2.Zero, new Vector2(50, 50));
+        group.Alpha = 0.3f;
+        _host.Step();
+        Assert.StartsWith("at ", Ask("wait shown Card"));
+        Assert.Null(Ask("wait opaque Card"));
+        group.Alpha = 1f;
+        _host.Step();
+        Assert.StartsWith("at ", Ask("wait opaque Card"));
+
         Assert.Null(Ask("wait window UIShop"));
         _windows.AddRange(["UIGameMenu", "UIShop"]);
         Assert.Equal("windows UIGameMenu UIShop", Ask("wait window UIShop"));
@@ -205,6 +216,7 @@ public class PlayQueryTests
     [InlineData("find")]
     [InlineData("wait frames soon")]
     [InlineData("wait tappable")]
+    [InlineData("wait opaque")]
     [InlineData("wait for ever")]
     public void A_question_it_does_not_know_is_answered_with_what_it_knows(string question)
     {

@@ -29,7 +29,7 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
 
     /// <summary>The help line an unknown question gets.</summary>
     public const string kUsage =
-        "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait gone NAME | " +
+        "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait opaque NAME | wait gone NAME | " +
         "wait window NAME | wait closed NAME | wait text TEXT | wait idle";
 
     /// <summary>
@@ -67,6 +67,9 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             case "shown":
                 if (arg.Length == 0) return kUsage;
                 return Locate(arg) is { State: not SpotState.Hidden } shown ? Describe(shown) : null;
+            case "opaque":
+                if (arg.Length == 0) return kUsage;
+                return Locate(arg) is { State: not SpotState.Hidden } seen && Opacity(seen.Node) >= 0.99f ? Describe(seen) : null;
             case "gone":
                 if (arg.Length == 0) return kUsage;
                 return Locate(arg) is null or { State: SpotState.Hidden } ? "gone" : null;
@@ -190,6 +193,19 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
         if (_hooks.Busy()) return new Spot(node, point, SpotState.Covered);
         var over = engine.Events.RaycastScreen(at);
         return new Spot(node, point, over == null ? SpotState.Tappable : SpotState.Covered);
+    }
+
+    /// <summary>How opaque the canvas groups over the node draw it (a group that ignores its parents' stops the walk).</summary>
+    private static float Opacity(Node node)
+    {
+        float alpha = 1f;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<CanvasGroup>() is not { } group) continue;
+            alpha *= group.Alpha;
+            if (group.IgnoreParentGroups) break;
+        }
+        return alpha;
     }
 
     /// <summary>False when the node or a parent is a selectable switched off.</summary>
