@@ -117,12 +117,13 @@ play_tree() {
   exec {fd}>&-
 }
 
-# Press and release over frames the game sees, as a finger does.
+# Press, held until the game has seen it down for a frame, then release, as a finger does.
 play_press() {
   xdotool mousemove "$((X + $1))" "$((Y + $2))" mousedown 1
-  play_wait frames 2
+  play_wait pressed
+  play_wait frames 1
   xdotool mouseup 1
-  play_wait frames 2
+  play_wait released
 }
 
 play_tap() {

@@ -170,6 +170,14 @@ public class PlayQueryTests
         _windows.Remove("UIShop");
         Assert.Equal("windows UIGameMenu", Ask("wait closed UIShop"));
 
+        Assert.Null(Ask("wait pressed"));
+        Assert.StartsWith("frame ", Ask("wait released"));
+        _host.PointerDown(Ui.Win(Vector2.Zero));
+        Assert.StartsWith("frame ", Ask("wait pressed"));
+        Assert.Null(Ask("wait released"));
+        _host.PointerUp(Ui.Win(Vector2.Zero));
+        Assert.StartsWith("frame ", Ask("wait released"));
+
         _busy = true;
         Assert.Null(Ask("wait idle"));
         _busy = false;

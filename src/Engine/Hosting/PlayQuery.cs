@@ -30,7 +30,7 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
     /// <summary>The help line an unknown question gets.</summary>
     public const string kUsage =
         "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait opaque NAME | wait gone NAME | " +
-        "wait window NAME | wait closed NAME | wait text TEXT | wait idle";
+        "wait window NAME | wait closed NAME | wait text TEXT | wait idle | wait pressed | wait released";
 
     /// <summary>
     /// The answer to <paramref name="question"/>, or null for a wait that does not hold yet. <paramref name="askedAt"/>
@@ -80,6 +80,12 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             case "text":
                 if (arg.Length == 0) return kUsage;
                 return FindDrawnText(arg) is { } r ? "text " + Format(r) : null;
+            // The left button as the game's input sees it: a play holds a press until the game has seen it (a frame
+            // that steps several times sees one input state only, so a count of steps is no measure of that).
+            case "pressed":
+                return engine.Input.GetButton(Input.PointerButton.Left) ? Frame() : null;
+            case "released":
+                return engine.Input.GetButton(Input.PointerButton.Left) ? null : Frame();
             case "idle":
                 return _hooks.Busy() ? null : Frame();
             default: return kUsage;
