@@ -47,6 +47,7 @@ public static class DesktopNet
         {
             dataDir = Path.Combine(options.DataDir, "server"), testStoreKey = key,
             welcomeMail = SocialService.DesktopWelcomeMail, listener = listener,
+            findGameResources = FindGameWiring.ResourceFolder,
         };
         var starting = Task.Run(async () =>
         {

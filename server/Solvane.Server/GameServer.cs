@@ -21,6 +21,8 @@ public sealed record GameServerOptions
     /// <summary>Where the state lives; null for the database in <see cref="dataDir"/>.</summary>
     public SqliteGameServerStore? store { get; init; }
     public TimeProvider time { get; init; } = TimeProvider.System;
+    /// <summary>The folder of the find game's downloadable resources; none: its package list is empty.</summary>
+    public string? findGameResources { get; init; }
     /// <summary>The mail every new player finds in the mail box, made from the server's now in seconds; none when null.</summary>
     public Func<long, Gamekitdata.Mail>? welcomeMail { get; init; }
     /// <summary>
@@ -164,6 +166,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         app.MapPost(kTokenPrefix + "{name}", ctx => server.Serve(ctx, entry: false));
         server.MapUploadTarget(app);
         if (options.testStoreKey != null) server.payments.MapRoute(app);
+        FindGameRoutes.Map(app, options.findGameResources);
         try
         {
             await app.StartAsync().ConfigureAwait(false);

@@ -83,3 +83,14 @@ public sealed class FindGameHarness : IDisposable
 
     sealed class RoutineHost : Component { }
 }
+
+/// <summary>A provider with no identity of its own, for tests that need one behaviour of the contract.</summary>
+public abstract class StubAuth(FindGameProxy? bridge = null) : AuthBase(bridge)
+{
+    public override void SetLoginType(string type) { }
+    public override string GetLoginType() => "";
+    public override string GetId() => "";
+    public override string GetKey() => "";
+    public override string GetDeviceId() => "";
+    public override string GetBindInfo() => "";
+}

@@ -114,6 +114,18 @@ public interface IFindGameSession
     /// <summary>Shows or hides every scene object and window of the find game; hidden, it stays in memory, inactive.</summary>
     void SetShown(bool shown);
 
+    /// <summary>The first entry: ends once the find game has started and shows its first window (the hall's loading screen covers it until then).</summary>
+    IEnumerator CoFirstShow();
+
+    /// <summary>Whether the find game's start-up stopped on an error: it shows nothing and takes no input.</summary>
+    bool startFailed { get; }
+
+    /// <summary>Asks the player a yes/no question by text id on the find game's top window stack.</summary>
+    void ShowTopQuestion(int textId, Action<bool> answer);
+
+    /// <summary>The session key of the find game's account provider; empty without one. A secret: never logged.</summary>
+    string GetAuthKey();
+
     /// <summary>
     /// A later entry: switches the find game's screens (a restart goes to the logout target, a named scene
     /// opens that scene, else the first scene while it is not completed, else the main window) and ends

@@ -1,7 +1,7 @@
 using EL;
 using RT = EL.FindGameProxy.RequestType;
 
-namespace Solvane.Framework.Tests;
+namespace Solvane.FindGame.Tests;
 
 public sealed class FindGameProxyTests
 {
