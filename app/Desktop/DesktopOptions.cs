@@ -49,6 +49,8 @@ public sealed record DesktopOptions
     public bool StartupReport { get; init; }
     /// <summary>Open on the launch and login windows (--login): log in, then tap to enter.</summary>
     public bool Login { get; init; }
+    /// <summary>Turn on the development tools (--dev): the map's Debug entry and its panel.</summary>
+    public bool Dev { get; init; }
     /// <summary>The loopback port where a scripted play asks where things are (--play-port; 0 picks one); null opens none.</summary>
     public int? PlayPort { get; init; }
 
@@ -70,6 +72,7 @@ public sealed record DesktopOptions
         "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop),\n" +
         "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
+        "  --dev              development tools: the map's Debug entry and its panel\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --play-port PORT   answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
@@ -121,6 +124,7 @@ public sealed record DesktopOptions
                 "--startup-report" => o with { StartupReport = true },
                 "--skip-tutorial" => o with { SkipTutorial = true },
                 "--login" => o with { Login = true },
+                "--dev" => o with { Dev = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },

@@ -341,7 +341,7 @@ public sealed class UITaskList : UIBase, INavBack
                             Ui("Picture").Fill().With<UIImageRes>().Hidden()),
                         Ui("BtnClose").Box(50, 50, 1, 1, -35, -35).Button(UIPalette.Cancel, "X", 26),
                         Ui("Token").Box(120, 40, 0, 1, 80, -95).Panel(UIPalette.Neutral, catchInput: false).Hidden(),
-                        Ui("Scroll").Fill(12, 80, 12, 80).With<RectMask>().With<ScrollRect>().Children(
+                        Ui("Scroll").Fill(12, 80, 12, 80).ScrollList().Children(
                             Ui("View").Fill().Children(content.With<TaskListContentAnchor>()))),
                     Ui("GroupDaily").Fill().With<UITaskDailyPanel>().Children(UITaskDailyPanel.Children()),
                     Ui("Tabs").Band(64, 0, y: 42, inset: 12).Children(
