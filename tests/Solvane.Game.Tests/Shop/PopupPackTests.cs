@@ -177,6 +177,14 @@ public sealed class VipWindowTests : IDisposable
         for (int i = 0; i < n; i++) f.g.host.Step();
     }
 
+    // A claim flies its gems and the commit it makes is saved through the server: every flight has landed and
+    // every answer is in before balances are read.
+    void Landed()
+    {
+        SessionHarness.StepUntil(f.g, () => UIFlyManager.Instance.flyingCount == 0 && UIManager.Instance.loadingCount == 0);
+        f.Settle();
+    }
+
     [Fact]
     public void A_bought_weekly_card_is_claimed_once_a_day()
     {
@@ -201,7 +209,7 @@ public sealed class VipWindowTests : IDisposable
 
         int gems = f.gems;
         f.g.host.Click(week.claimButton!);
-        Frames(120);
+        Landed();
         // The instant 50 gems and day 0's 10.
         Assert.Equal(gems + 60, f.gems);
         Assert.Equal(RewardVipMan.MarliskVipState.Received, week.state);
@@ -216,7 +224,7 @@ public sealed class VipWindowTests : IDisposable
         Assert.Equal(RewardVipMan.MarliskVipState.UnReceive, week.state);
         gems = f.gems;
         f.g.host.Click(week.claimButton!);
-        Frames(120);
+        Landed();
         Assert.Equal(gems + 10, f.gems);
         Assert.False(week.showsClaim);
         Assert.False(f.g.game!.GetManager<RewardVipMan>()!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
