@@ -204,12 +204,12 @@ public class UIResDownload : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIResDownload)).Fill().With<UIResDownload>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(600, 460).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(600, 460).Children(
                     Ui("Title").Box(480, 70, 0.5f, 1f, 0, -60).Label("#ResDownloadTitle", 44, color: UIPalette.Header),
                     Ui("Tip").Box(560, 80, 0.5f, 1f, 0, -140).Label("#ResDownloadTip", 26, color: UIPalette.Ink),
-                    Ui("BtnClose").Box(64, 64, 1f, 1f, -44, -44).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(x: -44, y: -44, size: 64),
                     Ui("NotStart").Box(560, 200, 0.5f, 0f, 0, 130).Children(
                         Ui("BtnStart").Box(300, 90).Button(UIPalette.Confirm, "#ResDownloadStart")),
                     Ui("Downloading").Box(560, 200, 0.5f, 0f, 0, 130).Hidden().Children(
