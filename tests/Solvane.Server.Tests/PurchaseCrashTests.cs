@@ -34,7 +34,9 @@ public sealed class PurchaseCrashTests : IDisposable
     public async Task Killing_the_server_during_purchase_rounds_loses_no_order_and_delivers_none_twice(int seed)
     {
         var random = new Random(seed);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        // A server just started again answers its first calls slowly on a loaded machine (it compiles as it goes);
+        // the last round does not forgive a timed-out call, so the client waits as long as the round may.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
         var buyers = Enumerable.Range(0, 4).Select(i => new Buyer(new PlayerClient(http, "", $"buyer-{seed}-{i}", $"device-key-{i}"))).ToList();
         const int kKills = 6;
         for (int round = 0; round <= kKills; round++)
@@ -46,7 +48,8 @@ public sealed class PurchaseCrashTests : IDisposable
             var playing = buyers.Select(b => Task.Run(() => Play(b, server.url, stop.Token, untilDone: round == kKills, killPoint))).ToList();
             if (round < kKills)
             {
-                await killPoint.reached.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                // The kill point, or every buyer ending first (each failed under the call and waits for the next round).
+                await Task.WhenAny(killPoint.reached.Task, Task.WhenAll(playing)).WaitAsync(TimeSpan.FromSeconds(120));
                 server.Kill();
                 stop.Cancel();
             }

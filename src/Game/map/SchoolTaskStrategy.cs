@@ -137,6 +137,9 @@ public abstract class SchoolTaskStrategyBase : IPostSetUserDataListener, IUserDa
     public void SetDirty() => mDirty = true;
     public void SetListDirty() => mListDirty = true;
 
+    /// <summary>Whether the task list and states follow the board: no change waits for the next update.</summary>
+    public bool isInStep => !mDirty && !mListDirty;
+
     public void Update()
     {
         if (mListDirty)

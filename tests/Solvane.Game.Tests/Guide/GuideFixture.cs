@@ -25,7 +25,9 @@ public sealed class GuideGame : IDisposable
             firstState = () => new GameMainMergeState(),
         }).RunUntilStarted();
         log = new LogCapture(t.services);
-        t.StepUntil(() => Board.Ready(), 300, what: "a ready main board");
+        // A board change reaches the tasks' states at the school's next update, and the board turns ready on the
+        // frame its last asset load is in (a worker thread's), so the wait is for both.
+        t.StepUntil(() => Board.Ready() && t.game!.GetManager<SchoolMan>()!.strategy.isInStep, 300, what: "a ready main board with its tasks in step");
         Assert.Null(window);
         MessageCenter.Get<MSG.GUIDE_FINISH>().Subscribe(finishedMessages.Add, mListen);
         MessageCenter.Get<MSG.GUIDE_OPEN>().Subscribe(() => opens++, mListen);

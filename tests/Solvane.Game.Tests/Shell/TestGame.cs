@@ -90,16 +90,33 @@ public sealed class TestGame : IDisposable
         Shipped<GameMainMergeState>(store, tutorial)
             .StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the main board");
 
+    /// <summary>Wall time a wait may take beyond its frames, for work no frame drives (a worker thread's asset load).</summary>
+    public static readonly TimeSpan kWallPatience = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds; fails, naming <paramref name="what"/>, when it still does not
-    /// after <paramref name="maxFrames"/> frames.
+    /// after <paramref name="maxFrames"/> frames and <see cref="kWallPatience"/> of wall time. On a loaded machine
+    /// frames outrun worker threads: past the frame budget each frame first yields the processor to them.
     /// </summary>
     public TestGame StepUntil(Func<bool> done, int maxFrames = 900, string what = "the condition")
     {
-        for (int i = 0; i < maxFrames && !done(); i++) host.Step();
-        Assert.True(done(), $"{what} was not reached in {maxFrames} frames");
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !done(); i++)
+        {
+            if (i >= maxFrames)
+            {
+                if (wall.Elapsed > kWallPatience) break;
+                Thread.Yield();
+            }
+            host.Step();
+        }
+        Assert.True(done(), $"{what} was not reached in {maxFrames} frames and {kWallPatience.TotalSeconds:0} s");
         return this;
     }
+
+    /// <summary>Steps until <paramref name="res"/> is open and the windows are settled: no template loading, none queued, no opening animation holding input.</summary>
+    public TestGame StepUntilOpen(UIResource res) =>
+        StepUntil(() => UIManager.Instance.IsOpen(res) && !UIManager.Instance.isBusy, what: $"an open, settled {res}");
 
     /// <summary>Whether the game's current state is a <typeparamref name="T"/> that has loaded and is ready.</summary>
     public bool IsReady<T>() where T : GameState => game is { state: T s, isLoading: false } && s.IsReady();

@@ -77,7 +77,7 @@ public sealed class CustomGiftWindowTests : IDisposable
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
         for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        Frames(120);
+        f.Landed();
         Assert.Equal(gems + 80, f.gems);
         Assert.Equal(gold + 1000, f.gold);
         Assert.True(small.soldOutShown);

@@ -56,7 +56,7 @@ public sealed class EnergyShopWindowTests : IDisposable
 
         f.coins.AddCoin(CoinType.Gem, price, GameAction.Cheat);
         f.g.host.Click(w.purchaseButton!);
-        Frames(150);
+        f.Landed();
         Assert.Equal(0, f.gems);
         Assert.Equal(before + 100, energy.energy);
         Assert.False(UIManager.Instance.IsOpen(UIEnergyShop.Res));

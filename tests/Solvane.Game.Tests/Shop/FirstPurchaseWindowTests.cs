@@ -57,7 +57,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         int gems = f.gems, gold = f.gold;
         f.g.host.Click(w.confirmButton!);
         for (int i = 0; i < 5; i++) f.Seconds(1);
-        Frames(120);
+        f.Landed();
         Assert.True(misc.FirstPurchaseClaimed);
         Assert.Equal(gems + 100, f.gems);
         Assert.Equal(gold + 1000, f.gold);
@@ -68,7 +68,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         // A second confirm after the claim grants nothing more.
         w = Open();
         f.g.host.Click(w.confirmButton!);
-        Frames(60);
+        f.Landed();
         Assert.Equal(gems + 100, f.gems);
     }
 

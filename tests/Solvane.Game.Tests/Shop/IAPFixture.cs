@@ -114,6 +114,16 @@ public sealed class IAPGame : IDisposable
 
     public void Settle() => SessionHarness.SettleRequests(g);
 
+    /// <summary>
+    /// Steps until every reward flight has landed (a flight commits what it carries when it lands) and no window
+    /// template is loading, then lets the requests this started finish: balances read after it are final.
+    /// </summary>
+    public void Landed()
+    {
+        SessionHarness.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0 && UIManager.Instance.loadingCount == 0);
+        Settle();
+    }
+
     /// <summary>Moves device time and frames on one second at a time.</summary>
     public void Seconds(int n)
     {

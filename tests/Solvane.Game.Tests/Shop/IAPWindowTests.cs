@@ -46,7 +46,7 @@ public sealed class IAPWindowTests : IDisposable
         f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
         for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
         Assert.Equal(gems + 120, f.gems);
-        Frames(120);
+        f.Landed();
         Assert.Empty(f.g.game!.rewardMan!.pending);
         Assert.False(cell.showsDouble);
         Assert.Equal("60", cell.countShown);
@@ -98,7 +98,7 @@ public sealed class IAPWindowTests : IDisposable
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnCancel")!);
         f.Seconds(3);
-        Frames(60);
+        f.Landed();
         Assert.Equal(gems, f.gems);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         Assert.True(cell.showsDouble);

@@ -157,7 +157,7 @@ public sealed class PopupPackWindowTests : IDisposable
             var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
             f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
             for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-            Frames(120);
+            f.Landed();
             Assert.Equal(gems + 250, f.gems);
             Assert.Equal(bought, ev.CountBought);
             if (bought < 3) Assert.Equal($"Bought {bought} of 3", w.countText);
@@ -203,7 +203,7 @@ public sealed class VipWindowTests : IDisposable
 
         int gems = f.gems;
         f.g.host.Click(week.claimButton!);
-        Frames(120);
+        f.Landed();
         // The instant 50 gems and day 0's 10.
         Assert.Equal(gems + 60, f.gems);
         Assert.Equal(RewardVipMan.MarliskVipState.Received, week.state);
@@ -218,7 +218,7 @@ public sealed class VipWindowTests : IDisposable
         Assert.Equal(RewardVipMan.MarliskVipState.UnReceive, week.state);
         gems = f.gems;
         f.g.host.Click(week.claimButton!);
-        Frames(120);
+        f.Landed();
         Assert.Equal(gems + 10, f.gems);
         Assert.False(week.showsClaim);
         Assert.False(f.g.game!.GetManager<RewardVipMan>()!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
@@ -257,7 +257,7 @@ public sealed class StarterPackWindowTests : IDisposable
         f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
         for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
         f.Seconds(2);
-        Frames(120);
+        f.Landed();
         Assert.True(f.gems > gems);
         // A paying player gets no further starter pack: the window closes.
         Assert.Equal(0, man.curPackId);

@@ -68,7 +68,7 @@ public sealed class PushShopWindowTests : IDisposable
         f.coins.AddCoin(CoinType.Gem, 200, GameAction.Cheat);
         int gems = f.gems, gold = f.gold;
         f.g.host.Click(coin.buyButton!);
-        Frames(150);
+        f.Landed();
         Assert.Equal(gems - 80, f.gems);
         Assert.Equal(gold + 3000, f.gold);
         Assert.True(push.IsGoodsPurchased(12));
@@ -79,7 +79,7 @@ public sealed class PushShopWindowTests : IDisposable
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Dispatch(PushShopType.IceBreaking);
         Assert.True(w.isOpen);
         f.g.host.Click(w.list.cards[0].buyButton!);
-        Frames(150);
+        f.Landed();
         Assert.Equal(gems - 140, f.gems);
         Assert.False(UIManager.Instance.IsOpen(UITimeLimitedShop.Res));
         Assert.False(push.IsPushShopHasNew(PushShopType.TimeLimited));

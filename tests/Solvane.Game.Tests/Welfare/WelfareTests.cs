@@ -313,13 +313,12 @@ public sealed class WelfareWindowTests
         walls.Unlock(30002, GameAction.Cheat);                 // an unread one
         Assert.True(walls.HasUnread);
         UIUtility.TryEntreMainMerge();
-        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
-        g.host.Step(3);
+        g.StepUntilOpen(UIConfig.UIMainMerge);
         var bg = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.FindComponent<Image>("Bg");
         var defaultColour = bg.Color;
 
         UIWallpaper.Res.Open();
-        g.StepUntil(() => UIManager.Instance.IsOpen(UIWallpaper.Res));
+        g.StepUntilOpen(UIWallpaper.Res);
         var w = (UIWallpaper)UIManager.Instance.TryGetUI(UIWallpaper.Res)!;
         Assert.False(walls.HasUnread);
         Assert.Equal(0, w.activeTab);
