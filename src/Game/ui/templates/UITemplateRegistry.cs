@@ -32,6 +32,20 @@ public static class UITemplateRegistry
 
     public static bool Has(string group, string path) => sFactories.ContainsKey((group, path));
 
+    /// <summary>
+    /// A numbered variant of a window that has no template of its own is drawn by the window's unnumbered
+    /// template (the windows drawn in code are the same for every event instance).
+    /// </summary>
+    public static void ShareWithVariant(UIResourceIdSuffix res)
+    {
+        if (res.suffix == 0 || Has(res.templateGroup, res.templatePath)) return;
+        string numbered = res.suffix.ToString(System.Globalization.CultureInfo.InvariantCulture) + UIResource.TemplateExtension;
+        if (!res.templatePath.EndsWith(numbered, StringComparison.Ordinal)) return;
+        string plain = res.templatePath[..^numbered.Length] + UIResource.TemplateExtension;
+        if (sFactories.TryGetValue((res.templateGroup, plain), out var factory))
+            sFactories[(res.templateGroup, res.templatePath)] = factory;
+    }
+
     /// <summary>The running game's template of (group, path), built on first use; null when nothing is registered.</summary>
     public static Node? Get(string group, string path)
     {

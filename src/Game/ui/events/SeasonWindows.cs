@@ -1,0 +1,515 @@
+using System.Globalization;
+using Config;
+using EL;
+using GameNet;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// A window of a live event: it finds its event (the running event of its kind) when it opens, and closes at
+/// once when there is none (the event ended while the window was on its way).
+/// </summary>
+public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
+{
+    protected abstract ActivityType activityType { get; }
+    public T? Activity { get; private set; }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        Activity = Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(activityType) as T : null;
+        if (Activity == null)
+        {
+            GameLog.UI.FormatWarning("{0} ----> no running event of kind {1}: the window closes", GetType().Name, activityType);
+            Close();
+            return;
+        }
+        OnOpenWith(Activity, items);
+    }
+
+    protected abstract void OnOpenWith(T activity, object?[] items);
+
+    public virtual void OnNavBack() => Close();
+
+    protected void Bind(string path, Action onClick)
+    {
+        if (Node.Find(path)?.GetComponent<Button>() is { } b) b.AddClick(onClick);
+        else GameLog.UI.FormatWarning("button path null : {0} - {1}", Node.Name, path);
+    }
+
+    protected void SetText(string path, string value)
+    {
+        if (Node.Find(path)?.GetComponent<Text>() is { } t) t.Value = value;
+    }
+
+    /// <summary>A bar's fill (0..1) and its caption.</summary>
+    protected void SetBar(string path, float fill, string caption)
+    {
+        if (Node.Find(path + "/Fill")?.GetComponent<Image>() is { } img) img.FillAmount = Math.Clamp(fill, 0, 1);
+        SetText(path + "/Text", caption);
+    }
+}
+
+/// <summary>The start notice of the season: what the event is, how long it runs, and a button that starts it and goes to its board.</summary>
+public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
+{
+    public const string kBtnConfirm = "Content/Panel/BtnConfirm";
+    public const string kBtnClose = "Content/Panel/BtnClose";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind(kBtnClose, Close);
+        Bind(kBtnConfirm, Go);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kStartDesc));
+        RefreshCD();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+    }
+
+    void RefreshCD()
+    {
+        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
+        UIUtility.CountdownShortDDHHMMSS(t, e.TimestampEndExtended - Game.GetTimestampSeconds());
+    }
+
+    /// <summary>Closing the notice confirms the start (the phase moves on whatever button closed it).</summary>
+    protected override void OnPreClose() => Activity?.NoticeSE.ConfirmStart();
+
+    void Go()
+    {
+        var e = Activity;
+        Close();
+        if (e != null && !e.OpenBoard()) GameLog.UI.Info("UINoticeStart ----> the board is on screen already");
+    }
+}
+
+/// <summary>The advance notice: the season starts soon.</summary>
+public sealed class UINoticeAdvanceSE : ActivityUI<SeasonEvent>
+{
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", Close);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kAdvanceDesc));
+    }
+
+    protected override void OnPreClose() => Activity?.NoticeSE.ConfirmAdvance();
+}
+
+/// <summary>
+/// The end notice: the tokens left become merge coins and the group rank's reward is claimed. The claim waits for
+/// the final group standings; when they cannot be fetched (offline, the server down) the player may still
+/// close: the coins are paid now and the rank reward stays to be claimed at the next opening.
+/// </summary>
+public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
+{
+    public const string kBtnClaim = "Content/Panel/BtnClaim";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    bool mWaiting;
+
+    public bool claimEnabled => Node.Find(kBtnClaim)?.GetComponent<Button>()?.Interactable ?? false;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind(kBtnClaim, UserClose);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Tokens", SeasonWindows.Format(SeasonWindows.kEndTokens, e.TokenCount));
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (Activity is not { } e) return;
+        var (done, rank) = e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: !mWaiting);
+        mWaiting = true;
+        bool failed = e.Man.LookupRanking(e.Type)?.GroupFailed ?? true;
+        SetText("Content/Panel/Rank", done && rank > 0 ? SeasonWindows.Format(SeasonWindows.kEndRank, rank)
+            : failed ? I18N.Text(SeasonWindows.kEndOffline) : I18N.Text(SeasonWindows.kLoading));
+        if (Node.Find(kBtnClaim)?.GetComponent<Button>() is { } b) b.Interactable = done || failed;
+    }
+
+    /// <summary>Mask, close and claim alike: once the standings are in (or could not be fetched) the tokens are paid and the event ends.</summary>
+    void UserClose()
+    {
+        if (Activity is not { } e) { Close(); return; }
+        var (done, rank) = e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: false);
+        bool failed = e.Man.LookupRanking(e.Type)?.GroupFailed ?? true;
+        if (!done && !failed) return;
+        var rewards = new List<RewardCommitData>();
+        e.ConvertTokenToReward(rewards);
+        if (done && rank > 0 && RankingCache.GroupRewardOf(e.DetailConfig, rank) is { } gift)
+            rewards.Add(e.Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+        foreach (var r in rewards)
+            if (!UIRewardUtility.TryFlyResource(r, Node.Position)) e.Man.services.rewards.Commit(r);
+        // Without the final standings the event stays at its end window, so the rank reward is claimed at the next opening.
+        if (done) e.NoticeSE.ConfirmEnd();
+        else e.NoticeSE.StablizePhase();
+        Close();
+    }
+}
+
+/// <summary>
+/// The season's leaderboards: the group, global and friend tabs, each a list of rows (rank, name, score), and the
+/// player's own row kept outside the list. A tab fetches its board when shown (at most once a second).
+/// </summary>
+public sealed class UIActivityRanking : ActivityUI<SeasonEvent>
+{
+    public const int kRows = 8;
+    public static readonly string[] kTabs = ["TabGroup", "TabGlobal", "TabFriend"];
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    RankingBoard mBoard = RankingBoard.Group;
+
+    public RankingBoard board => mBoard;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        for (int i = 0; i < kTabs.Length; i++)
+        {
+            var b = (RankingBoard)(i == 0 ? 1 : i == 1 ? 0 : 2);
+            Bind("Content/Panel/Tabs/" + kTabs[i], () => Show(b));
+        }
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GLOBAL_RANK_UPDATE>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_FRIEND_RANK_UPDATE>().Subscribe(Refresh, opening);
+        Show(RankingBoard.Group);
+    }
+
+    public void Show(RankingBoard b)
+    {
+        mBoard = b;
+        if (Activity is { } e && e.Man.LookupRanking(e.Type) is { } cache)
+        {
+            if (b == RankingBoard.Group) cache.SyncRankingGroup(e, false, false);
+            else if (b == RankingBoard.Global) cache.SyncRankingGlobal(false);
+            else cache.SyncRankingFriend(false);
+        }
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (Activity is not { } e) return;
+        for (int i = 0; i < kTabs.Length; i++)
+            if (Node.Find("Content/Panel/Tabs/" + kTabs[i])?.GetComponent<Image>() is { } img)
+                img.Color = (i == 0 && mBoard == RankingBoard.Group) || (i == 1 && mBoard == RankingBoard.Global) || (i == 2 && mBoard == RankingBoard.Friend)
+                    ? UIPalette.Confirm : UIPalette.Neutral;
+        var cache = e.Man.LookupRanking(e.Type);
+        var data = cache?.DataOf(mBoard);
+        bool failed = cache?.FailedOf(mBoard) ?? true;
+        var rows = data?.Players ?? [];
+        for (int i = 0; i < kRows; i++)
+        {
+            var row = Node.Find($"Content/Panel/List/Row{i}");
+            if (row == null) continue;
+            bool shown = i < rows.Count;
+            row.SetActive(shown);
+            if (shown) FillRow($"Content/Panel/List/Row{i}", rows[i]);
+        }
+        SetText("Content/Panel/List/Empty", rows.Count > 0 ? "" : I18N.Text(failed ? SeasonWindows.kRankingOffline : SeasonWindows.kLoading));
+        var me = data?.Me;
+        SetText("Content/Panel/Mine/Rank", me is { RankingOrder: > 0 } ? me.RankingOrder.ToString(CultureInfo.InvariantCulture) : "-");
+        SetText("Content/Panel/Mine/Name", I18N.Text(SeasonWindows.kMe));
+        SetText("Content/Panel/Mine/Score", e.TokenScore.ToString(CultureInfo.InvariantCulture));
+    }
+
+    void FillRow(string path, PlayerRankingInfo p)
+    {
+        SetText(path + "/Rank", p.RankingOrder.ToString(CultureInfo.InvariantCulture));
+        string name = p.Player?.BaseData?.Name is { Length: > 0 } n ? n : "#" + (p.Player?.Uid ?? 0).ToString(CultureInfo.InvariantCulture);
+        SetText(path + "/Name", name.Length > 18 ? name[..17] + "…" : name);
+        SetText(path + "/Score", p.Score.ToString(CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>
+/// The season's board window: the event's own world on the board view, and over it the season band (tokens,
+/// the main track and its next reward, the count-down) with buttons to the ranking window and back to the map.
+/// </summary>
+public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
+{
+    public const string kBtnReturn = "Content/Bottom/BtnReturn";
+    public const string kBtnRanking = "Content/Season/BtnRanking";
+    public const string kBtnOrder = "Content/Bottom/BtnOrder";
+    public const string kTrack = "Content/Season/Track";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    MBBoardView? mBoardView;
+    bool mPushed;
+
+    /// <summary>The track as the band shows it: a display copy that runs up to the event's track.</summary>
+    public RewardTrackEntity? shown { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Bind(kBtnReturn, UIUtility.TryLeaveMerge);
+        Bind(kBtnRanking, () => Activity?.OpenWindow(SeasonWindows.RankingWindow));
+        Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList")));
+        mBoardView = Node.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
+        mBoardView?.Setup();
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        var world = e.World?.World ?? MainBoardSource.current.world;
+        BoardViewWrapper.PushWorld(world, e.ActId);
+        mPushed = true;
+        mBoardView?.OnBoardEnter(world);
+        if (e.MainTrack is { } t)
+        {
+            shown = new RewardTrackEntity(e.Man.services.tables) { speed = t.speed };
+            t.SyncVisual(shown, stable: true, withSpeed: false);
+            mShownTotal = t.Cumulative();
+        }
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshBand, opening);
+        MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(RefreshBand, opening);
+        RefreshBand();
+    }
+
+    protected override void OnPostClose()
+    {
+        if (!mPushed) return;
+        mPushed = false;
+        mBoardView?.OnBoardLeave();
+        BoardViewWrapper.PopWorld();
+    }
+
+    public override void OnNavBack() => UIUtility.TryLeaveMerge();
+
+    int mShownTotal;
+
+    protected override void Update()
+    {
+        if (!isActive || Activity is not { } e) return;
+        if (Game.Instance is { } g && !g.isRunning) return;
+        BoardViewManager.Instance.Update(Time.DeltaTime);
+        if (e.MainTrack is not { } t || shown == null) return;
+        // The event's track settles at once and grants the nodes it passes; the band's copy runs up after it.
+        if (!t.Stable)
+        {
+            var claims = new List<RewardInfo>();
+            t.UpdateStep(100000f, claims);
+            var from = Node.Find(kTrack)?.Position ?? Node.Position;
+            foreach (var c in claims)
+                if (c.data is { } d && !UIRewardUtility.TryFlyResource(d, from)) e.Man.services.rewards.Commit(d);
+        }
+        int total = t.Cumulative();
+        if (total > mShownTotal)
+        {
+            shown.Update(total - mShownTotal);
+            mShownTotal = total;
+        }
+        if (!shown.Stable) shown.UpdateStep(Time.DeltaTime, null);
+        SeasonWindows.FillTrack(this, kTrack, shown);
+    }
+
+    void RefreshBand()
+    {
+        if (Activity is not { } e) return;
+        SetText("Content/Season/Tokens", e.TokenCount.ToString(CultureInfo.InvariantCulture));
+        if (Node.Find("Content/Season/Countdown")?.GetComponent<Text>() is { } t)
+            UIUtility.CountdownShortDDHHMMSS(t, e.TimestampEndExtended - Game.GetTimestampSeconds());
+        if (shown != null) SeasonWindows.FillTrack(this, kTrack, shown);
+    }
+
+    /// <summary>The window's template: the board, the season band at the top and the bottom bar.</summary>
+    public static Node BuildTemplate()
+    {
+        var w = Ui("UISeasonEventMerge").Fill().With<UISeasonEventMerge>().Children(
+            Ui("Bg").Fill().Panel(SeasonWindows.kSeasonBack, catchInput: false),
+            Ui("Content").Fill().Children(
+                Ui("Season").Band(120, 1, y: -150).Panel(SeasonWindows.kBand).Children(
+                    Ui("Title").Box(260, 36, 0, 1, 140, -22).Label(SeasonWindows.kBoardTitle, 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
+                    Ui("TokenIcon").Box(30, 30, 0, 0, 24, 30).Panel(SeasonWindows.kToken, catchInput: false),
+                    Ui("Tokens").Box(70, 30, 0, 0, 80, 30).Label("0", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    SeasonWindows.TrackLayout("Track", 300, 26, 0.5f, 0, -10, 30),
+                    Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)),
+                Ui("Bottom").Band(96, 0, y: 54).Children(
+                    Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
+                    Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(new Color(0.75f, 0.5f, 0.2f), "#MergeBtnOrder", 22)))).Build();
+        var board = MBBoardView.BuildTemplate(140f, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
+        board.SetParent(w.Find("Content")!, false);
+        board.SiblingIndex = 0;
+        return w;
+    }
+}
+
+/// <summary>The season's windows drawn in code, their texts, and how they open.</summary>
+public static class SeasonWindows
+{
+    public const string kStartDesc = "#SeasonStartDesc";
+    public const string kAdvanceDesc = "#SeasonAdvanceDesc";
+    public const string kEndTokens = "#SeasonEndTokens";
+    public const string kEndRank = "#SeasonEndRank";
+    public const string kEndOffline = "#SeasonEndOffline";
+    public const string kLoading = "#SeasonLoading";
+    public const string kRankingOffline = "#SeasonRankingOffline";
+    public const string kMe = "#SeasonRankingMe";
+    public const string kBoardTitle = "#SeasonBoardTitle";
+    public const string kBtnRankingKey = "#SeasonBtnRanking";
+    public const string kGoKey = "#SeasonBtnGo";
+    public const string RankingWindow = "UIActivityRanking";
+
+    public static readonly Color kBand = new(0.32f, 0.22f, 0.52f, 0.92f);
+    public static readonly Color kSeasonBack = new(0.86f, 0.80f, 0.95f, 1f);
+    public static readonly Color kToken = new(0.96f, 0.74f, 0.20f, 1f);
+    public static readonly Color kTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
+    public static readonly Color kTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        [kStartDesc] = "A new season has begun! Hand in its orders for tokens, fill the track for rewards, and climb your group's ranking.",
+        [kAdvanceDesc] = "A new season starts soon.",
+        [kEndTokens] = "Tokens left: {0}, paid out as coins",
+        [kEndRank] = "Your group rank: {0}",
+        [kEndOffline] = "The final ranking cannot be fetched now: the rank reward waits for your next visit.",
+        [kLoading] = "Loading...",
+        [kRankingOffline] = "The ranking cannot be reached now.",
+        [kMe] = "You",
+        [kBoardTitle] = "Season board",
+        [kBtnRankingKey] = "Ranking",
+        [kGoKey] = "Go",
+        ["#SeasonEvent1"] = "Spring Season",
+        ["#SeasonTabGroup"] = "Group",
+        ["#SeasonTabGlobal"] = "World",
+        ["#SeasonTabFriend"] = "Friends",
+        ["#SeasonRankingTitle"] = "Ranking",
+        ["#SeasonBtnClaim"] = "Claim",
+        ["#SeasonTrackNext"] = "{0}/{1}",
+        ["#HudEntrySeason"] = "Season",
+        ["#MergeBoardActivityEvent"] = "Season board",
+    };
+
+    /// <summary>A text with its arguments, in the invariant format.</summary>
+    public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, I18N.Text(key), args);
+
+    public static UIResource boardRes => UIConfig.Get("UISeasonEventMerge");
+
+    /// <summary>Registers the season's windows and texts (again after a registry reset).</summary>
+    public static void Register()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        UITemplateRegistry.Register(boardRes, UISeasonEventMerge.BuildTemplate);
+        UITemplateRegistry.Register(UIConfig.Get("UINoticeStart"), () => Notice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
+        UITemplateRegistry.Register(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
+        UITemplateRegistry.Register(UIConfig.Get("UINoticeEnd"), EndTemplate);
+        UITemplateRegistry.Register(UIConfig.Get(RankingWindow), RankingTemplate);
+    }
+
+    /// <summary>Opens a season window in the variant of an instance id.</summary>
+    public static void Open(UIResource res, int id)
+    {
+        if (!UIManager.HasInstance) return;
+        if (res is UIResourceIdSuffix s)
+        {
+            s.Suffix(id);
+            UITemplateRegistry.ShareWithVariant(s);
+        }
+        UIManager.Instance.OpenWindow(res);
+    }
+
+    static UILayout Panel(float w, float h) => Ui("Panel").Box(w, h, 0.5f, 0.55f).Panel(UIPalette.Paper);
+
+    static UILayout Header(string key = "") =>
+        Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Children(Ui("Text").Fill().Label(key, 28, color: UIPalette.OnButton));
+
+    static Node Notice<T>(string name, string descKey, string confirmKey) where T : Component, new() =>
+        Ui(name).Fill().With<T>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).CatchInput(),
+            Ui("Content").Fill().Children(
+                Panel(460, 420).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("Badge").Box(120, 120, 0.5f, 1, 0, -140).Panel(kToken, catchInput: false),
+                    Ui("Desc").Fill(30, 130, 30, 220).Label(descKey, 20),
+                    Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 120).Label("", 20),
+                    Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+
+    static Node EndTemplate() =>
+        Ui("UINoticeEnd").Fill().With<UINoticeEndSE>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).CatchInput(),
+            Ui("Content").Fill().Children(
+                Panel(460, 380).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("Tokens").Box(400, 40, 0.5f, 1, 0, -110).Label("", 22),
+                    Ui("Rank").Box(400, 90, 0.5f, 1, 0, -190).Label("", 20),
+                    Ui("BtnClaim").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+
+    static Node RankingTemplate()
+    {
+        var rows = new List<UILayout>();
+        for (int i = 0; i < UIActivityRanking.kRows; i++) rows.Add(RowLayout($"Row{i}", new Color(0.95f, 0.91f, 0.99f)).Box(440, 48, 0.5f, 1, 0, -30 - i * 54));
+        rows.Add(Ui("Empty").Box(440, 60, 0.5f, 0.5f).Label("", 20));
+        return Ui("UIActivityRanking").Fill().With<UIActivityRanking>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).CatchInput(),
+            Ui("Content").Fill().Children(
+                Panel(500, 700).Children(
+                    Header("#SeasonRankingTitle"),
+                    Ui("Tabs").Band(56, 1, y: -104).Children(
+                        Ui("TabGroup").Box(140, 48, 0.5f, 0.5f, -150, 0).Button(UIPalette.Confirm, "#SeasonTabGroup", 22),
+                        Ui("TabGlobal").Box(140, 48, 0.5f, 0.5f, 0, 0).Button(UIPalette.Neutral, "#SeasonTabGlobal", 22),
+                        Ui("TabFriend").Box(140, 48, 0.5f, 0.5f, 150, 0).Button(UIPalette.Neutral, "#SeasonTabFriend", 22)),
+                    Ui("List").Fill(20, 100, 20, 140).Children(rows.ToArray()),
+                    RowLayout("Mine", new Color(0.98f, 0.84f, 0.55f)).Box(460, 56, 0.5f, 0, 0, 50),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+    }
+
+    static UILayout RowLayout(string name, Color back) =>
+        Ui(name).Panel(back, catchInput: false).Children(
+            Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22),
+            Ui("Name").Box(240, 40, 0, 0.5f, 200, 0).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("Score").Box(100, 40, 1, 0.5f, -60, 0).Label("", 22, TextAlignment.MiddleRight));
+
+    /// <summary>A track bar: its back, the fill, and a caption with the points towards the next reward.</summary>
+    public static UILayout TrackLayout(string name, float w, float h, float ax, float ay, float x, float y) =>
+        Ui(name).Box(w, h, ax, ay, x, y).Panel(kTrackBack, catchInput: false).Children(
+            Ui("Fill").Fill(2).Panel(kTrackFill, catchInput: false),
+            Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton));
+
+    /// <summary>Shows a track's visible progress on its bar: the part of the current bar, and the points over the bar's end.</summary>
+    public static void FillTrack(Component owner, string path, RewardTrackEntity t)
+    {
+        float max = Math.Max(1, t.MaxValue);
+        float p = Math.Clamp(t.Progress, 0, max);
+        if (owner.Node.Find(path + "/Fill")?.GetComponent<Image>() is { } img)
+        {
+            img.Type = ImageType.Filled;
+            img.FillMethod = FillMethod.Horizontal;
+            img.FillAmount = p / max;
+        }
+        if (owner.Node.Find(path + "/Text")?.GetComponent<Text>() is { } text)
+            text.Value = SeasonWindows.Format("#SeasonTrackNext", (int)p, (int)max);
+    }
+}
