@@ -422,6 +422,9 @@ public class RewardTrackEntity
         }
         RecordHistory();
         Prepare(conf.NextBarId, value - MaxValue, suspend, cumulative, null);
+        // Nothing on the new bar is claimed yet: a node the carried progress already reaches is claimed by the
+        // step that follows, never skipped (a large step would otherwise pass it without its reward).
+        nextReward = 0;
         return true;
     }
 
