@@ -64,8 +64,8 @@ public static class DesktopStore
         {
             yield return Watch();
             var game = global::Game.Instance!;
-            var shop = game.GetManager<ShopMan>("ShopMan");
-            var iap = game.GetManager<IAPShopMan>("IAPShopMan");
+            var shop = game.GetManager<ShopMan>();
+            var iap = game.GetManager<IAPShopMan>();
             while (iap is { isInitialized: false }) yield return null;
             var goods = new List<IShopGoods>();
             foreach (var type in new[] { ShopProviderType.ShopProviderGemMask, ShopProviderType.ShopProviderCoinMask })

@@ -28,17 +28,17 @@ public static class ActivityManagers
                 tables = game.configMan,
                 now = global::Game.GetTimestampSeconds,
                 localDay = s => ServiceManagers.LocalDayOf(game, s),
-                displayLevel = () => game.GetManager<MergeLevelMan>("MergeLevelMan")?.displayLevel ?? 1,
-                conditionsPass = c => game.GetManager<ConditionMan>("ConditionMan")?.CheckConditionForConfig(c, out _) ?? !c.Any(),
+                displayLevel = () => game.GetManager<MergeLevelMan>()?.displayLevel ?? 1,
+                conditionsPass = c => game.GetManager<ConditionMan>()?.CheckConditionForConfig(c, out _) ?? !c.Any(),
                 mapShown = () => game.state is GameSchoolState,
                 rankingHide = () => game.globalConfig?.RankingHide ?? false,
                 rankingAreaHide = () => game.globalConfig?.RankingAreaHide ?? false,
-                store = new GameActivityStore(() => game.GetManager<IAPShopMan>("IAPShopMan")),
+                store = new GameActivityStore(() => game.GetManager<IAPShopMan>()),
                 boards = new GameActivityBoards(game),
-                rewards = new GameActivityRewards(() => game.GetManager<RewardMan>("RewardMan")),
-                ranking = new NetworkRankings(() => game.GetManager<GameNet.NetworkMan>("NetworkMan"), r => game.StartCoroutineGlobal(r)),
+                rewards = new GameActivityRewards(() => game.GetManager<RewardMan>()),
+                ranking = new NetworkRankings(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
                 networkReady = () => game.NetworkReady,
-                featureUnlocked = f => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(f) ?? false,
+                featureUnlocked = f => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(f) ?? false,
                 global = () => game.globalConfig,
                 states = new GameActivityStates(game),
                 runModal = routine =>
@@ -47,14 +47,14 @@ public static class ActivityManagers
                 },
             });
             // Tokens granted as rewards go to the events; the other event rewards go where they went before.
-            if (game.GetManager<RewardMan>("RewardMan") is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
+            if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());
             return man;
         });
     }
 
     /// <summary>The game's current activity manager, or none.</summary>
-    public static ActivityMan? Of(global::Game game) => game.GetManager<ActivityMan>(Name);
+    public static ActivityMan? Of(global::Game game) => game.GetManager<ActivityMan>();
 }
 
 /// <summary>The live events by kind, for the menu entries: the current activity manager's.</summary>
@@ -113,9 +113,9 @@ public sealed class ActivityMapPort(Func<ActivityMan?> man) : IMapActivityPort
 /// <summary>The running game's merge managers and map task routines, as the live events use them.</summary>
 public sealed class GameActivityBoards(global::Game game) : IActivityBoards
 {
-    MainMergeMan? main => game.GetManager<MainMergeMan>("MainMergeMan");
-    MergeBoardMan? registry => game.GetManager<MergeBoardMan>("MergeBoardMan");
-    GameTaskUtility? utility => game.GetManager<SchoolMan>("SchoolMan")?.utility;
+    MainMergeMan? main => game.GetManager<MainMergeMan>();
+    MergeBoardMan? registry => game.GetManager<MergeBoardMan>();
+    GameTaskUtility? utility => game.GetManager<SchoolMan>()?.utility;
 
     public Merge.MergeWorld? mainWorld => main?.world;
     public MergeWorldTracer? mainTracer => main?.worldTracer;

@@ -49,7 +49,7 @@ public sealed partial class ArchiveMan
         var serverData = resp.ServerData ?? new ServerData();
         foreach (var h in mHolders.OfType<IServerDataReceiver>())
             h.OnReceiveServerData(serverData);
-        mGame.GetManager<AccountMan>("AccountMan")?.OnReceiveLoadData(resp.LoadCommonData);
+        mGame.GetManager<AccountMan>()?.OnReceiveLoadData(resp.LoadCommonData);
     }
 
     /// <summary>
@@ -72,7 +72,7 @@ public sealed partial class ArchiveMan
             ShellLog.Error("ArchiveMan::_UploadIfDue ----> archive could not be built: {0}", e.Message);
             return;
         }
-        mGame.GetManager<SocialMan>("SocialMan")?.SyncMyInfo(user);
+        mGame.GetManager<SocialMan>()?.SyncMyInfo(user);
         var task = net.SaveArchive(user);
         mUpload = task;
         task.OnFinish(_ => _OnUploaded(task, user));
@@ -89,8 +89,8 @@ public sealed partial class ArchiveMan
             // The server's friend requests and new friends replace the client's after every upload.
             if (task.body?.FriendInfo is { } friends)
             {
-                mGame.GetManager<SocialFriendMan>("SocialFriendMan")?.Sync(friends);
-                mGame.GetManager<ISocialFriendSync>("SocialEnergyMan")?.Sync(friends);
+                mGame.GetManager<SocialFriendMan>()?.Sync(friends);
+                mGame.GetManager<ISocialFriendSync>()?.Sync(friends);
             }
             return;
         }

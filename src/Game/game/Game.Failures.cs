@@ -219,7 +219,7 @@ public abstract partial class Game
         var context = mCachedHideContext;
         ShellLog.Info("Game::_CoLightLoading with context {0}", context);
         mCachedHideContext = AppHideContextType.None;
-        if (GetManager<SolvaneMerge.AccountMan>("AccountMan") is { } account)
+        if (GetManager<SolvaneMerge.AccountMan>() is { } account)
         {
             var load = account.CoRequestLoadInfo();
             while (load.MoveNext()) yield return load.Current;

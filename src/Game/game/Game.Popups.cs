@@ -12,7 +12,7 @@ public abstract partial class Game
 
     /// <summary>What this game's push shop offers (one registered in its engine's services first), or the empty one.</summary>
     IPushShopPopups pushShopPopups => main?.TryResolve<IPushShopPopups>()
-        ?? GetManager<PushShopMan>("PushShopMan") as IPushShopPopups ?? NoPushShop.Instance;
+        ?? GetManager<PushShopMan>() as IPushShopPopups ?? NoPushShop.Instance;
 
     /// <summary>On every sync while pop-ups may show: the recommended-update notice, the push-shop offers (later syncs), the returning-player reward.</summary>
     void _RegisterSyncPopups(bool firstSync)
@@ -20,12 +20,12 @@ public abstract partial class Game
         if (!HasWindows || !ui.IsAllowPopUpShow) return;
         UIManager.Instance.RegisterIdleBehaviour(IdleBehaviorType.BehaviorUpdateNotice, () =>
         {
-            if (GetManager<MiscMan>("MiscMan")?.TryIncRecommendAppUpdate() == true)
+            if (GetManager<MiscMan>()?.TryIncRecommendAppUpdate() == true)
                 UIManager.Instance.OpenWindow(UIConfig.Get("UINewVersion"), false);
             return true;
         });
         if (!firstSync && isShopOpen) _RegisterPushshopPopup();
-        GetManager<MiscMan>("MiscMan")?.TryPrepareUserBackReward();
+        GetManager<MiscMan>()?.TryPrepareUserBackReward();
     }
 
     /// <summary>Today's ice-breaking offer, then today's time-limited one, each once the player is idle.</summary>

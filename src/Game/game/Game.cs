@@ -9,7 +9,7 @@ using Solvane.Engine.Coroutines;
 /// state-bound resumable tasks, and is the scene-state machine. The one instance is a
 /// <see cref="SolvaneMerge.Game"/>.
 /// </summary>
-public abstract partial class Game : FinateStateMachine
+public abstract partial class Game : FinateStateMachine, IManagerLookup
 {
     public enum GameFlag
     {
@@ -50,6 +50,8 @@ public abstract partial class Game : FinateStateMachine
     public readonly Dictionary<string, Func<object>> managerFactories = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> mManagers = new(StringComparer.Ordinal);
     readonly List<string> mCreatedManagers = [];
+    // Answers of GetManager by type; cleared whenever the managers change.
+    readonly Dictionary<Type, object?> mByType = [];
 
     public readonly ulong kGameEnteredFlag;
     public readonly ulong kGameRunningFlag;
@@ -158,22 +160,44 @@ public abstract partial class Game : FinateStateMachine
     /// <summary>Names of the managers created, in creation order.</summary>
     public IReadOnlyList<string> createdManagers => mCreatedManagers;
 
+    /// <summary>The manager that holds the <paramref name="name"/> place of the manager orders (the archive's holder order walks them); null while there is none.</summary>
     public bool TryGetManager(string name, out object manager) => mManagers.TryGetValue(name, out manager!);
 
-    public T? GetManager<T>(string name) where T : class => mManagers.TryGetValue(name, out var m) ? m as T : null;
+    /// <summary>
+    /// The manager of this run that is a <typeparamref name="T"/>; null while there is none (before the creation pass
+    /// or in a build without it). Two managers that both are a <typeparamref name="T"/> are a fault of the registration.
+    /// </summary>
+    public T? GetManager<T>() where T : class
+    {
+        if (mByType.TryGetValue(typeof(T), out var hit))
+            return (T?)hit;
+        T? found = null;
+        string? foundName = null;
+        foreach (var name in mCreatedManagers)
+        {
+            if (mManagers[name] is not T t || ReferenceEquals(t, found)) continue;
+            if (found != null)
+                throw new InvalidOperationException($"Game ----> two managers are a {typeof(T).Name}: {foundName} and {name}");
+            found = t;
+            foundName = name;
+        }
+        mByType[typeof(T)] = found;
+        return found;
+    }
 
     /// <summary>Creates the base managers that exist in this build, in the fixed order.</summary>
     protected virtual void _CreateManager()
     {
         mManagers.Clear();
         mCreatedManagers.Clear();
+        mByType.Clear();
         CreateManagers(ManagerOrder.BaseCreation);
-        gameTimeMan = GetManager<GameTimeMan>("GameTimeMan");
-        objectMan = GetManager<ObjectMan>("ObjectMan");
-        coinMan = GetManager<CoinMan>("CoinMan");
-        rewardMan = GetManager<RewardMan>("RewardMan");
-        archiveMan = GetManager<ArchiveMan>("ArchiveMan");
-        networkMan = GetManager<IGameNetwork>("NetworkMan");
+        gameTimeMan = GetManager<GameTimeMan>();
+        objectMan = GetManager<ObjectMan>();
+        coinMan = GetManager<CoinMan>();
+        rewardMan = GetManager<RewardMan>();
+        archiveMan = GetManager<ArchiveMan>();
+        networkMan = GetManager<IGameNetwork>();
     }
 
     protected void CreateManagers(IReadOnlyList<string> order)
@@ -184,6 +208,7 @@ public abstract partial class Game : FinateStateMachine
                 continue;
             mManagers[name] = make();
             mCreatedManagers.Add(name);
+            mByType.Clear();
         }
     }
 
@@ -260,7 +285,7 @@ public abstract partial class Game : FinateStateMachine
         {
             mLastActive = GetTimestampSeconds();
             onPlayerOperate?.Invoke();
-            GetManager<ConditionMan>("ConditionMan")?.OnPlayerOperate();
+            GetManager<ConditionMan>()?.OnPlayerOperate();
         }
 
         // 4. Clocks and network.
@@ -472,7 +497,7 @@ public abstract partial class Game : FinateStateMachine
     public void CoFinalize()
     {
         networkMan?.Dispose();
-        GetManager<RateMan>("RateMan")?.Reset();
+        GetManager<RateMan>()?.Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
         GameScope.Find<global::DelayedAssetManager>()?.Clear();
@@ -486,6 +511,7 @@ public abstract partial class Game : FinateStateMachine
         }
         mManagers.Clear();
         mCreatedManagers.Clear();
+        mByType.Clear();
         gameTimeMan = null;
         objectMan = null;
         coinMan = null;

@@ -96,10 +96,10 @@ public sealed class Game : global::Game
         firstSync = new FirstSyncStandIns
         {
             refreshSwitches = () => switches.Refresh(mServices.settings),
-            refreshAllOrders = () => GetManager<DeliveryMan>("DeliveryMan")?.TryRefreshAllOrder(),
-            refreshFriendInfos = (start, count) => GetManager<SocialFriendMan>("SocialFriendMan")?.TryRefreshFriendInfos(start, count),
-            fetchNewGreetings = () => GetManager<SocialFriendMan>("SocialFriendMan")?.FetchNewGreetings(),
-            refreshInvitees = () => GetManager<InviteMan>("InviteMan")?.TryRefreshInvitees(),
+            refreshAllOrders = () => GetManager<DeliveryMan>()?.TryRefreshAllOrder(),
+            refreshFriendInfos = (start, count) => GetManager<SocialFriendMan>()?.TryRefreshFriendInfos(start, count),
+            fetchNewGreetings = () => GetManager<SocialFriendMan>()?.FetchNewGreetings(),
+            refreshInvitees = () => GetManager<InviteMan>()?.TryRefreshInvitees(),
             activitySyncCheck = () => ActivityManagers.Of(this)?.SyncCheck(),
         };
     }
@@ -229,7 +229,7 @@ public sealed class Game : global::Game
             uiHooks.isGameRunning = () => isRunning;
             uiHooks.isGameLoading = () => isLoading;
             uiHooks.isShowBlockInfo = () => switches.isShowBlockInfo;
-            uiHooks.onUIOpen = res => GetManager<ConditionMan>("ConditionMan")?.OnUIOpen(res);
+            uiHooks.onUIOpen = res => GetManager<ConditionMan>()?.OnUIOpen(res);
         }
         yield return configMan.CoLoadEarlyConfigs();
         updateManager!.onUpdateConfirm = (bytes, confirm, cancel) =>
@@ -399,7 +399,7 @@ public sealed class Game : global::Game
             return;
         UIManager.Instance.RegisterIdleBehaviour(IdleBehaviorType.BehaviorAreaComplete, () =>
         {
-            var school = GetManager<SchoolMan>("SchoolMan");
+            var school = GetManager<SchoolMan>();
             int area = school?.GetNextAreaCompleteRewardsAreaId() ?? -1;
             if (area >= 1 && school!.ClaimAreaCompleteRewards(area, out var reward))
             {

@@ -63,7 +63,7 @@ public sealed class MapManagers
         if (game.managerFactories.ContainsKey(kManagerNames[0])) return;
         // The HUD reads the daily tasks of whichever set of managers is current (a restart makes new ones).
         if (EL.GameScope.HasCurrent)
-            EL.GameScope.Current.GetOrAdd<IDailyTasksStandIn>(() => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>("DailyTaskMan")));
+            EL.GameScope.Current.GetOrAdd<IDailyTasksStandIn>(() => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
         MapManagers? current = null;
         var handedOut = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in kManagerNames)
@@ -77,23 +77,23 @@ public sealed class MapManagers
                         tables = game.configMan,
                         // Day boundaries and activity times follow the game's clock, not the machine's.
                         clock = game.serverTime,
-                        rewards = game.GetManager<RewardMan>("RewardMan") ?? throw new InvalidOperationException("MapManagers ----> RewardMan must be created before the map managers"),
-                        objects = game.GetManager<ObjectMan>("ObjectMan"),
+                        rewards = game.GetManager<RewardMan>() ?? throw new InvalidOperationException("MapManagers ----> RewardMan must be created before the map managers"),
+                        objects = game.GetManager<ObjectMan>(),
                         board = new ManagersMapBoard(game),
-                        conditions = () => game.GetManager<ConditionMan>("ConditionMan"),
+                        conditions = () => game.GetManager<ConditionMan>(),
                         shop = new ManagersShopOrderList(game),
                         dailyTaskRows = game.configMan.GetDailyTaskConfigs,
                         goalRows = game.configMan.GetGoalConfigs,
                         day3Acts = game.configMan.GetThreeDTaskActConfigs,
                         day3Tasks = game.configMan.GetThreeDTasks,
                         global = () => game.globalConfig,
-                        features = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan"),
+                        features = () => game.GetManager<FeatureUnlockMan>(),
                         pushShop = new ManagersPushShopOrderList(game),
-                        handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>("HandbookMan")),
+                        handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>()),
                         activities = new ActivityMapPort(() => ActivityManagers.Of(game)),
                     });
                     // Features opened by level or by map tasks read the player's own progress.
-                    if (game.GetManager<FeatureUnlockMan>("FeatureUnlockMan") is { progress: NoFeatureProgress } features)
+                    if (game.GetManager<FeatureUnlockMan>() is { progress: NoFeatureProgress } features)
                         features.progress = new GameFeatureProgress(game);
                     handedOut.Clear();
                     handedOut.Add(name);
@@ -108,30 +108,28 @@ public sealed class MapManagers
 /// <summary>The progress that opens features: the merge level and the map tasks of the running game's current managers.</summary>
 public sealed class GameFeatureProgress(global::Game game) : IFeatureProgress
 {
-    public int displayLevel => game.TryGetManager("MergeLevelMan", out var m) && m is MergeLevelMan l ? l.displayLevel : 1;
-    public bool IsTaskCompleted(int taskId) => game.TryGetManager("SchoolMan", out var m) && m is SchoolMan s && s.IsTaskCompleted(taskId);
+    public int displayLevel => game.GetManager<MergeLevelMan>()?.displayLevel ?? 1;
+    public bool IsTaskCompleted(int taskId) => game.GetManager<SchoolMan>()?.IsTaskCompleted(taskId) ?? false;
 }
 
 /// <summary>
-/// The main board of the merge managers, found by manager name when used (a restart replaces them):
+/// The main board of the merge managers, found by type when used (a restart replaces them):
 /// the game object's managers, or a set of merge managers of their own.
 /// </summary>
-public sealed class ManagersMapBoard(Func<string, object?> find) : IMapBoardPort
+public sealed class ManagersMapBoard(IManagerLookup find) : IMapBoardPort
 {
-    public ManagersMapBoard(global::Game game) : this(name => game.TryGetManager(name, out var m) ? m : null) { }
-
-    public MergeWorldTracer? tracer => (find("MainMergeMan") as MainMergeMan)?.worldTracer;
-    public int mergeLevel => (find("MergeLevelMan") as MergeLevelMan)?.level ?? 0;
+    public MergeWorldTracer? tracer => find.GetManager<MainMergeMan>()?.worldTracer;
+    public int mergeLevel => find.GetManager<MergeLevelMan>()?.level ?? 0;
 
     public IReadOnlyList<int> GetItemChain(int itemId) =>
-        (IReadOnlyList<int>?)(find("MergeItemMan") as MergeItemMan)?.GetCategoryByItem(itemId)?.Progress ?? [];
+        (IReadOnlyList<int>?)find.GetManager<MergeItemMan>()?.GetCategoryByItem(itemId)?.Progress ?? [];
 
     public void OnMergeOrderFinish()
     {
-        (find("TargetMan") as TargetMan)?.OnFinishOrder();
-        (find("FeatureUnlockMan") as FeatureUnlockMan)?.FeatureEntryStatusRefresh();
-        (find("MergeItemMan") as MergeItemMan)?.OnMergeOrderFinish();
-        (find("PinataMan") as PinataMan)?.OnMergeOrderFinish();
+        find.GetManager<TargetMan>()?.OnFinishOrder();
+        find.GetManager<FeatureUnlockMan>()?.FeatureEntryStatusRefresh();
+        find.GetManager<MergeItemMan>()?.OnMergeOrderFinish();
+        find.GetManager<PinataMan>()?.OnMergeOrderFinish();
     }
 }
 

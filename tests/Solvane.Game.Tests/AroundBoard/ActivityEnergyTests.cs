@@ -112,7 +112,7 @@ public sealed class ActivityEnergyTests : IDisposable
     [Fact]
     public void Event_energy_rewards_reach_the_game_s_event_energy_as_flying_energy_until_they_land()
     {
-        var man = g.game.GetManager<ActivityEnergyMan>("ActivityEnergyMan")!;
+        var man = g.game.GetManager<ActivityEnergyMan>()!;
         int before = man.energyAfterFly;
         var data = g.rewards.BeginReward(Constant.kMergeEnergyForEventObjId, 6, GameAction.Ads, RewardFlags.None);
         Assert.Equal(before + 6, man.energyAfterFly);

@@ -30,9 +30,9 @@ public sealed class BoardResourceLoadTests
 
     static (HeldGroups source, SingleTaskWrapper wrapper, System.Collections.IEnumerator load, List<string> expected) Start(TestGame g)
     {
-        var world = g.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var world = g.game!.GetManager<MainMergeMan>()!.world;
         var expected = new List<string>();
-        g.game.GetManager<MergeBoardMan>("MergeBoardMan")!.FillResGroupForMergeWorld(world, expected);
+        g.game.GetManager<MergeBoardMan>()!.FillResGroupForMergeWorld(world, expected);
         var source = new HeldGroups();
         ResManager.current.ClearCache();
         ResManager.current.bundleSource = source;

@@ -96,7 +96,7 @@ public sealed class ChainWindowTests
     public void The_info_button_of_the_strip_opens_the_chain_of_the_tapped_item_with_texts_for_every_key()
     {
         using var h = StartOnBoard();
-        var world = h.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var world = h.game!.GetManager<MainMergeMan>()!.world;
         var board = world.activeBoard;
         Item? item = null;
         for (int r = 0; r < board.rows && item == null; r++)

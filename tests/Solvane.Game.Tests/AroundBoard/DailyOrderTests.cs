@@ -217,12 +217,12 @@ public sealed class DailyOrderTests
                }, time).RunUntilStarted())
         {
             h.host.StepSeconds(2f);
-            var m = h.game!.GetManager<DailyOrderMan>("DailyOrderMan")!;
+            var m = h.game!.GetManager<DailyOrderMan>()!;
             Assert.Equal(3, m.maxProgress);
             var order = m.currentOrder!;
             firstId = order.Id;
             // The order's items onto the main board.
-            var world = h.game.GetManager<MainMergeMan>("MainMergeMan")!.world;
+            var world = h.game.GetManager<MainMergeMan>()!.world;
             var board = world.activeBoard;
             for (int i = 0; i < order.ItemIds.Count; i++)
                 for (int k = 0; k < order.ItemCounts[i]; k++)
@@ -250,7 +250,7 @@ public sealed class DailyOrderTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         }, time).RunUntilStarted();
-        var m2 = h2.game!.GetManager<DailyOrderMan>("DailyOrderMan")!;
+        var m2 = h2.game!.GetManager<DailyOrderMan>()!;
         Assert.Equal(1, m2.progress);
         Assert.NotNull(m2.currentOrder);
         Assert.NotEqual(firstId, m2.currentOrder!.Id);
@@ -268,8 +268,8 @@ public sealed class DailyOrderTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         }).RunUntilStarted();
         h.host.StepSeconds(2f);
-        var m = h.game!.GetManager<DailyOrderMan>("DailyOrderMan")!;
-        var world = h.game.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var m = h.game!.GetManager<DailyOrderMan>()!;
+        var world = h.game.GetManager<MainMergeMan>()!.world;
         var board = world.activeBoard;
         UIDailyOrder.Res.Open();
         h.host.StepSeconds(1f);

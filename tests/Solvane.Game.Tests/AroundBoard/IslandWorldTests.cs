@@ -22,7 +22,7 @@ public sealed class IslandWorldTests
 
         public Probe(TestGame h, params (int board, int island)[] rows)
         {
-            var m = h.game!.GetManager<MergeBoardMan>("MergeBoardMan")!.managers;
+            var m = h.game!.GetManager<MergeBoardMan>()!.managers;
             man = new MergeWorldMan(new MergeWorldServices
             {
                 managers = () => m,
@@ -44,8 +44,8 @@ public sealed class IslandWorldTests
     public void In_the_game_the_shipped_island_row_gives_the_island_world_its_board_apart_from_the_main_world()
     {
         using var h = Start();
-        var islands = h.game!.GetManager<MergeWorldMan>("MergeWorldMan")!;
-        var main = h.game.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var islands = h.game!.GetManager<MergeWorldMan>()!;
+        var main = h.game.GetManager<MainMergeMan>()!.world;
         var world = islands.world!;
         Assert.NotSame(main, world);
         Assert.Equal(MainMergeMan.kMainBoardId, islands.currentBoardId);
@@ -58,7 +58,7 @@ public sealed class IslandWorldTests
         // The item chains ask the island world for an island's boards.
         var chains = new List<MergeItemCategoryConfig>();
         var byBoard = new List<MergeItemCategoryConfig>();
-        var items = h.game.GetManager<MergeItemMan>("MergeItemMan")!;
+        var items = h.game.GetManager<MergeItemMan>()!;
         items._FillCategoryForIsland(1, chains);
         items.FillCategoryForBoardId(1, byBoard);
         Assert.Equal(byBoard, chains);
@@ -96,7 +96,7 @@ public sealed class IslandWorldTests
 
         p.man.SetData(new User());
         Assert.Equal(1, p.man.currentBoardId);
-        Assert.Equal(h.game!.GetManager<MergeBoardMan>("MergeBoardMan")!.managers.services.global.Version, p.man.world!.configVersion);
+        Assert.Equal(h.game!.GetManager<MergeBoardMan>()!.managers.services.global.Version, p.man.world!.configVersion);
         Assert.Equal(0, p.boardChanges);
         var unlocked = new List<int>();
         p.man.FillAllUnlockedIsland(unlocked);
@@ -125,7 +125,7 @@ public sealed class IslandWorldTests
         Item? extra = null;
         for (int i = 0; i < board.cols * board.rows && extra == null; i++)
             if (board.GetItemByCoord(i % board.cols, i / board.cols) == null && !board.IsUnderCloud(i % board.cols, i / board.cols))
-                extra = board.SpawnItem(h.game!.GetManager<MainMergeMan>("MainMergeMan")!.world.activeBoard.GetItemByCoord(0, 0)?.tid ?? 0, i % board.cols, i / board.cols, false, false);
+                extra = board.SpawnItem(h.game!.GetManager<MainMergeMan>()!.world.activeBoard.GetItemByCoord(0, 0)?.tid ?? 0, i % board.cols, i / board.cols, false, false);
         Assert.NotNull(extra);
         Assert.Equal(fresh + 1, ItemCount(world));
         p.dirty = 0;

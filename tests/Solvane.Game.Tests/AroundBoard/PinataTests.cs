@@ -162,7 +162,7 @@ public sealed class PinataWindowTests
         var h = g.t;
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
         h.host.StepSeconds(1.5f);
-        var man = g.game.GetManager<PinataMan>("PinataMan")!;
+        var man = g.game.GetManager<PinataMan>()!;
         Assert.NotNull(man.activePinata);
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         var entry = menu.Node.Find("Content/AroundEntries/PinataEntry/Btn")!;
@@ -255,7 +255,7 @@ public sealed class LuckyBoxWindowTests
         using var g = new FeatureGame();
         var h = g.t;
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
-        var box = g.game.GetManager<MiscMan>("MiscMan")!.luckyBox;
+        var box = g.game.GetManager<MiscMan>()!.luckyBox;
         h.host.StepSeconds(2f);
         Assert.False(box.hasLuckyBox);
         g.time.Advance(TimeSpan.FromSeconds(box.config!.Cd[0]));
@@ -263,7 +263,7 @@ public sealed class LuckyBoxWindowTests
         var w = (UILuckyBox)UIManager.Instance.TryGetUI(UILuckyBox.Res)!;
         Assert.True(box.hasLuckyBox);
         Assert.NotEqual("", w.rewardText);
-        int Wealth() => g.gold + g.gems + (g.game.GetManager<MergeEnergyMan>("MergeEnergyMan")?.energy ?? 0);
+        int Wealth() => g.gold + g.gems + (g.game.GetManager<MergeEnergyMan>()?.energy ?? 0);
         int before = Wealth();
 
         h.host.Click(w.claimButton.Node);

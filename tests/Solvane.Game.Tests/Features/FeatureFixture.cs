@@ -29,8 +29,8 @@ public sealed class FeatureGame : IDisposable
 
     public SolvaneMerge.Game game => t.game!;
     public FakeTimeProvider time => t.time;
-    public CoinMan coins => game.GetManager<CoinMan>("CoinMan")!;
-    public RewardMan rewards => game.GetManager<RewardMan>("RewardMan")!;
+    public CoinMan coins => game.GetManager<CoinMan>()!;
+    public RewardMan rewards => game.GetManager<RewardMan>()!;
     public int gems => (int)coins.GetCoin(CoinType.Gem).value;
     public int gold => (int)coins.GetCoin(CoinType.MergeCoin).value;
 

@@ -140,7 +140,7 @@ public sealed class LuckyWheelTests : IDisposable
     [Fact]
     public void The_game_registers_the_wheel_with_the_shipped_rows()
     {
-        var w = g.game.GetManager<LuckyWheelMan>("LuckyWheelMan")!;
+        var w = g.game.GetManager<LuckyWheelMan>()!;
         var free = new List<LuckyWheelConfig>();
         Assert.True(w.FillWheel(free) > 0);
         Assert.All(free, r => Assert.Equal(WheelType.Free, r.WheelType));

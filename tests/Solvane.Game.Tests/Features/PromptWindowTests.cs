@@ -12,8 +12,8 @@ public sealed class PromptWindowTests : IDisposable
 
     public void Dispose() => g.Dispose();
 
-    RateMan rate => g.game.GetManager<RateMan>("RateMan")!;
-    MiscMan misc => g.game.GetManager<MiscMan>("MiscMan")!;
+    RateMan rate => g.game.GetManager<RateMan>()!;
+    MiscMan misc => g.game.GetManager<MiscMan>()!;
 
     T Open<T>(UIResource res) where T : UIBase
     {

@@ -37,7 +37,7 @@ public sealed class GuideGame : IDisposable
     }
 
     public SolvaneMerge.Game game => t.game!;
-    public GuideManager manager => game.GetManager<GuideManager>("GuideManager")!;
+    public GuideManager manager => game.GetManager<GuideManager>()!;
     public List<string> sent => ((GuideTrackRecorder)manager.tracker).sent;
     public static UIGuide? window => UIManager.Instance.TryGetUI(UIConfig.UIGuide) is UIGuide { isOpen: true } w ? w : null;
     public UIGuideContext context => ((UIGuide)UIManager.Instance.TryGetUI(UIConfig.UIGuide)!).guideContext;

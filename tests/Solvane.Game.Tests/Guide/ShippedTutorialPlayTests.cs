@@ -40,7 +40,7 @@ public sealed class ShippedTutorialPlayTests
         return OpenGuide()!;
     }
 
-    static GuideManager Guides(TestGame g) => g.game!.GetManager<GuideManager>("GuideManager")!;
+    static GuideManager Guides(TestGame g) => g.game!.GetManager<GuideManager>()!;
 
     static Vector2 Cell(TestGame g, Coord c) => g.host.ScreenToWindow(BoardUtility.GetScreenPosByCoord(c.col, c.row));
 
@@ -71,8 +71,8 @@ public sealed class ShippedTutorialPlayTests
         {
             var game = g.game!;
             var guides = Guides(g);
-            var school = game.GetManager<SchoolMan>("SchoolMan")!;
-            var world = game.GetManager<MainMergeMan>("MainMergeMan")!.world;
+            var school = game.GetManager<SchoolMan>()!;
+            var world = game.GetManager<MainMergeMan>()!.world;
 
             // 1. The map: a word of welcome and the hand on the board entry.
             var w = WaitForGuide(g, 1);

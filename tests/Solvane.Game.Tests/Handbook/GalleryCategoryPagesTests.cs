@@ -9,7 +9,7 @@ public sealed class GalleryCategoryPagesTests : IDisposable
     readonly FeatureGame g = new();
     public void Dispose() => g.Dispose();
 
-    HandbookMan handbook => g.game.GetManager<HandbookMan>("HandbookMan")!;
+    HandbookMan handbook => g.game.GetManager<HandbookMan>()!;
 
     // The handbook on its merge-item tab, showing the categories.
     UIGallery OpenItems()
@@ -162,7 +162,7 @@ public sealed class GalleryAreaPagesTests : IDisposable
     readonly FeatureGame g = new();
     public void Dispose() => g.Dispose();
 
-    HandbookMan handbook => g.game.GetManager<HandbookMan>("HandbookMan")!;
+    HandbookMan handbook => g.game.GetManager<HandbookMan>()!;
 
     UIGallery OpenAreas()
     {
@@ -180,7 +180,7 @@ public sealed class GalleryAreaPagesTests : IDisposable
     {
         // The first entry's pop-ups run before the area is finished: they would claim its reward themselves.
         g.StepUntil(() => UIManager.Instance.idleActionCount == 0);
-        var school = g.game.GetManager<SchoolMan>("SchoolMan")!;
+        var school = g.game.GetManager<SchoolMan>()!;
         var tasks = new List<int>();
         school.FillTasksForArea(1, tasks);
         foreach (var t in tasks) school.DebugSetTaskFinished(t, true);

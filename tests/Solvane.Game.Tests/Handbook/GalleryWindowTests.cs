@@ -9,7 +9,7 @@ public sealed class GalleryWindowTests : IDisposable
     readonly FeatureGame g = new();
     public void Dispose() => g.Dispose();
 
-    HandbookMan handbook => g.game.GetManager<HandbookMan>("HandbookMan")!;
+    HandbookMan handbook => g.game.GetManager<HandbookMan>()!;
 
     UIGallery Open()
     {

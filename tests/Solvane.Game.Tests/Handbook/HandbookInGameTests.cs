@@ -12,7 +12,7 @@ public class HandbookInGameTests
     static TestGame Start(MemoryKeyValueStore? store = null) =>
         TestGame.Create(store, s => new ShellServices { store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory }).RunUntilStarted();
 
-    static HandbookMan Handbook(TestGame g) => g.game!.GetManager<HandbookMan>("HandbookMan")!;
+    static HandbookMan Handbook(TestGame g) => g.game!.GetManager<HandbookMan>()!;
     static int Gems(TestGame g) => (int)g.game!.coinMan!.GetCoin(CoinType.Gem);
 
     [Fact]
@@ -25,7 +25,7 @@ public class HandbookInGameTests
         Assert.NotNull(h.GetTab(EnumHandbookTab.Marlisk));
         Assert.True(h.FillAllSeriesOrdered(EnumHandbookTab.MergeItem, null) >= 4);
         Assert.True(h.IsMarliskItemUnlocked(71001)); // a new player starting role
-        g.game!.GetManager<MergeItemMan>("MergeItemMan")!.OnItemShow(Kettle1); // the board shows an item
+        g.game!.GetManager<MergeItemMan>()!.OnItemShow(Kettle1); // the board shows an item
         Assert.True(h.IsMergeItemUnlocked(Kettle1));
         Assert.Equal(1, h.GetItemUnlockReward(EnumHandbookTab.MergeItem, Kettle1)?.Id);
     }

@@ -30,7 +30,7 @@ public sealed class RoleProfileTests : IDisposable
         }
     }
 
-    HandbookMan handbook => g.game.GetManager<HandbookMan>("HandbookMan")!;
+    HandbookMan handbook => g.game.GetManager<HandbookMan>()!;
 
     UIRoleProfile OpenFromHandbook(int role)
     {

@@ -11,7 +11,7 @@ public sealed class BroadcastTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    static BroadcastMan Man(TestGame g) => g.game!.GetManager<BroadcastMan>("BroadcastMan")!;
+    static BroadcastMan Man(TestGame g) => g.game!.GetManager<BroadcastMan>()!;
 
     /// <summary>An object id with a basic row in the shipped tables.</summary>
     static int KnownItem(TestGame g) =>

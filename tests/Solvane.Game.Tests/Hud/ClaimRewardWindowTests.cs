@@ -16,8 +16,8 @@ public sealed class ClaimRewardWindowTests : IDisposable
     public ClaimRewardWindowTests()
     {
         g.services.Add(new UISoundPlayer((e, _) => mSounds.Add(e)), owned: false);
-        mRewards = g.game!.GetManager<RewardMan>("RewardMan")!;
-        mCoins = g.game.GetManager<CoinMan>("CoinMan")!;
+        mRewards = g.game!.GetManager<RewardMan>()!;
+        mCoins = g.game.GetManager<CoinMan>()!;
         Assert.False(UIRewardUtility.economy.IsType(kItemId, ObjConfigType.Coin));
     }
 

@@ -145,7 +145,7 @@ public sealed class FarEventEntryTests : IDisposable
     [Fact]
     public void With_the_find_game_feature_locked_both_find_game_entries_hide_and_the_zodiac_entry_does_not_care()
     {
-        g.game!.GetManager<FeatureUnlockMan>("FeatureUnlockMan")!.SetFeatureUnlockHandler(Config.FeatureEntry.FeatureHiddenEvent, _ => false);
+        g.game!.GetManager<FeatureUnlockMan>()!.SetFeatureUnlockHandler(Config.FeatureEntry.FeatureHiddenEvent, _ => false);
         events.hidden = Running(FarEventEntries.kKindHidden);
         events.collab = Running(FarEventEntries.kKindHiddenCollab);
         events.zodiac = Running(FarEventEntries.kKindZodiac);

@@ -32,7 +32,7 @@ public sealed class HudEntryTests
         using var g = OnMap();
         var menu = Menu(g);
         var entry = menu.Node.GetComponentInChildren<UIMenuEntryTask>()!;
-        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var school = g.game!.GetManager<SchoolMan>()!;
         // A new player's first order is ready at once: it shows at rest. Hand it in.
         if (UIMenuEntryTask.CheckTask() > 0)
         {

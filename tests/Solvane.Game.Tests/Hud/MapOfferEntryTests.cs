@@ -31,7 +31,7 @@ public sealed class MapOfferEntryTests
         Assert.All(Enumerable.Range(0, grid.ChildCount).Select(i => grid.GetChild(i).GetComponent<ActivityEntry>()).OfType<ActivityEntry>(), e => Assert.False(e.shown));
 
         using (g.services.Enter())
-            Assert.True(g.game!.GetManager<PopupEvent>("PopupEvent")!.DebugStart());
+            Assert.True(g.game!.GetManager<PopupEvent>()!.DebugStart());
         Assert.True(popup.shown);
         Assert.False(string.IsNullOrEmpty(popup._name!.Value));
 

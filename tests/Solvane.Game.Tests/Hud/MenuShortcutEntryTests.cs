@@ -46,7 +46,7 @@ public sealed class MenuShortcutEntryTests
     public void The_starter_pack_entry_counts_down_its_pack_hides_at_the_end_and_follows_the_shop_switch()
     {
         using var f = new OnMap();
-        var man = f.h.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        var man = f.h.game!.GetManager<StarterPackShopMan>()!;
         var entry = f.Entry<UIMenuEntryStarterPack>();
         Assert.False(entry.Node.ActiveSelf);
         Assert.True(man.TryActivate());

@@ -19,7 +19,7 @@ public sealed class TestPanelTests
     public void The_daily_panel_lists_each_task_and_the_final_chest_and_refreshes_on_task_updates()
     {
         using var g = OnMap();
-        var daily = g.game!.GetManager<DailyTaskMan>("DailyTaskMan")!;
+        var daily = g.game!.GetManager<DailyTaskMan>()!;
         var panel = Panel<DailyTaskManTest>(g);
         panel.Invalidate();
         var tasks = new List<Merge.MergeOrder>();
@@ -41,7 +41,7 @@ public sealed class TestPanelTests
         using var g = OnMap();
         UIUtility.TryEntreMainMerge();
         for (int i = 0; i < 600 && !(g.game is { state: GameMainMergeState, isLoading: false }); i++) g.host.Step();
-        var world = g.game!.GetManager<MergeBoardMan>("MergeBoardMan")!.activeWorld!;
+        var world = g.game!.GetManager<MergeBoardMan>()!.activeWorld!;
         var panel = Panel<MergeWorldTest>(g);
         var type = Merge.ItemComponentType.ClickSouce;
         bool before = world.IsComponentDisable(type);

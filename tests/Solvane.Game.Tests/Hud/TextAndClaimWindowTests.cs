@@ -63,13 +63,13 @@ public sealed class TextAndClaimWindowTests
     public void The_claim_window_shows_the_rewards_name_and_its_button_only_after_the_tap_delay()
     {
         using var g = OnMap();
-        var coins = g.game!.GetManager<CoinMan>("CoinMan")!;
+        var coins = g.game!.GetManager<CoinMan>()!;
         int gemId = coins.GetIdByCoinType(Config.CoinType.Gem);
         UIUtility.ShowClaimItem(new RewardCommitData { rewardId = gemId, rewardCount = 5 });
         g.host.Step(2);
         var w = (UIClaimItem)UIManager.Instance.TryGetUI(UIConfig.UIClaimItem)!;
         Assert.False(w.isClaimShown);
-        var row = g.game.GetManager<ObjectMan>("ObjectMan")!.GetBasicConfig(gemId)!;
+        var row = g.game.GetManager<ObjectMan>()!.GetBasicConfig(gemId)!;
         Assert.Equal(EL.I18N.Text(row.Name), w.nameText);
         g.host.StepSeconds(0.5f);
         Assert.False(w.isClaimShown);

@@ -230,11 +230,11 @@ public sealed class TopBarTests
         using var g = OnMap();
         var game = g.game!;
         var bar = Bar();
-        var coins = game.GetManager<CoinMan>("CoinMan")!;
+        var coins = game.GetManager<CoinMan>()!;
         Assert.Equal(coins.GetDisplayCoin(CoinType.Gem).ToString(), bar.gemText);
         Assert.Equal(coins.GetDisplayCoin(CoinType.MergeCoin).ToString(), bar.coinText);
-        Assert.Equal(game.GetManager<MergeEnergyMan>("MergeEnergyMan")!.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.energyText);
-        Assert.Equal(game.GetManager<MergeLevelMan>("MergeLevelMan")!.displayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.levelText);
+        Assert.Equal(game.GetManager<MergeEnergyMan>()!.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.energyText);
+        Assert.Equal(game.GetManager<MergeLevelMan>()!.displayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.levelText);
         coins.AddCoin(CoinType.Gem, 5, GameAction.None);
         Assert.Equal(coins.GetDisplayCoin(CoinType.Gem).ToString(), bar.gemText);
     }
@@ -270,7 +270,7 @@ public sealed class TopBarTests
     public void A_coin_resync_lands_the_flying_coins_and_grants_nothing_new()
     {
         using var g = OnMap();
-        var coins = g.game!.GetManager<CoinMan>("CoinMan")!;
+        var coins = g.game!.GetManager<CoinMan>()!;
         using var log = new LogCapture();
         int before = (int)coins.GetCoin(CoinType.Gem);
 

@@ -42,7 +42,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
         MergeManagers.Install(game, _ => made = new MergeManagers(new MergeServices
         {
             tables = tables, objects = objects, coins = coins, rewards = rewards, globalConfig = () => tables.global,
-            progress = new EconomyProgressPort(() => game.GetManager<ConditionMan>("ConditionMan"), () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
+            progress = new EconomyProgressPort(() => game.GetManager<ConditionMan>(), () => game.GetManager<FeatureUnlockMan>()),
         }));
         game.PrepareManagers();
         game.archiveMan!.localStore = null;
@@ -57,7 +57,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
         var (game, managers) = MakeGame(MemoryTables.Standard());
         foreach (var name in MergeManagers.kManagerNames) Assert.Contains(name, game.createdManagers);
         var m = managers();
-        Assert.Same(m.mainMergeMan, game.GetManager<MainMergeMan>("MainMergeMan"));
+        Assert.Same(m.mainMergeMan, game.GetManager<MainMergeMan>());
         Assert.Same(m.mainMergeMan.world, MainBoardSource.current.world);
         Assert.Same(m.env, m.mainMergeMan.world.env);
         Assert.Same(m.env, Merge.CurrentMergeEnv.Get());

@@ -105,13 +105,13 @@ public sealed class MainBoardScriptedPlayTests
     {
         using var h = StartShippedOnBoard();
         var game = h.game!;
-        var world = game.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var world = game.GetManager<MainMergeMan>()!.world;
         var board = world.activeBoard;
         var main = Window<UIMainMerge>(UIConfig.UIMainMerge);
         var top = Window<UITopBar>(UIConfig.UITopBar);
         var info = main.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
         // The board managers know which world is on screen (the event and gift-box queries read it).
-        Assert.Same(world, game.GetManager<MergeBoardMan>("MergeBoardMan")!.activeWorld);
+        Assert.Same(world, game.GetManager<MergeBoardMan>()!.activeWorld);
         // The shown plain items raised their chains' show counts, which the handbook reads.
         Assert.NotEmpty(world.env.GetGlobalData().CategoryShowCount);
 
@@ -165,7 +165,7 @@ public sealed class MainBoardScriptedPlayTests
         Assert.True(hidden == null || info.shownItem != hidden, "the strip describes nothing under a cloud");
         Assert.Contains(cloud, board.clouds);
         Assert.Contains(I18N.Text(MBBoardLock.kLockedTip), Screen(h));
-        var level = game.GetManager<MergeLevelMan>("MergeLevelMan")!;
+        var level = game.GetManager<MergeLevelMan>()!;
         while (level.level < cloud.unlockCondIntValue)
         {
             level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
@@ -193,7 +193,7 @@ public sealed class MainBoardScriptedPlayTests
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         // Off the board no world is on screen any more.
-        Assert.Null(game.GetManager<MergeBoardMan>("MergeBoardMan")!.activeWorld);
+        Assert.Null(game.GetManager<MergeBoardMan>()!.activeWorld);
         Assert.True(h.host.Engine.DrawList.Count > 0, "the map is drawn");
         AssertNoRawKeys(h);
     }

@@ -73,7 +73,7 @@ public sealed class MapFixture
             tables = tables,
             rewards = board.rewards,
             objects = board.objects,
-            board = new ManagersMapBoard(board.m.Get),
+            board = new ManagersMapBoard(board.m),
             analytics = analytics,
             handbook = handbook,
             text = key => key ?? "",

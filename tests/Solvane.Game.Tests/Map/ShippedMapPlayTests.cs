@@ -34,10 +34,10 @@ public sealed class ShippedMapPlayTests : TableStoreTest
             game.archiveMan!.localStore = null;
             Assert.True(game.archiveMan.StartNewPlayer());
 
-            var school = game.GetManager<SchoolMan>("SchoolMan")!;
-            var level = game.GetManager<MergeLevelMan>("MergeLevelMan")!;
-            var items = game.GetManager<MergeItemMan>("MergeItemMan")!;
-            var board = game.GetManager<MainMergeMan>("MainMergeMan")!.world.activeBoard;
+            var school = game.GetManager<SchoolMan>()!;
+            var level = game.GetManager<MergeLevelMan>()!;
+            var items = game.GetManager<MergeItemMan>()!;
+            var board = game.GetManager<MainMergeMan>()!.world.activeBoard;
             var rewards = game.rewardMan!;
             var areas = new List<Config.AreaConfig>();
             school.FillAllArea(areas);
@@ -91,7 +91,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
             game.PrepareManagers();
             game.archiveMan.localStore = null;
             Assert.True(game.archiveMan._InitializeGameArchive(saved, newUser: false));
-            var reloaded = game.GetManager<SchoolMan>("SchoolMan")!;
+            var reloaded = game.GetManager<SchoolMan>()!;
             Assert.NotSame(school, reloaded);
             Assert.Equal(areas.Select(a => a.Id), Unlocked(reloaded));
             Assert.All(allTasks, id => Assert.True(reloaded.IsTaskCompleted(id)));

@@ -23,7 +23,7 @@ public sealed class SurveyWindowTests
         using var h = OnMap();
         var links = new LoggedPlatformLinks();
         h.services.Add<IPlatformLinks>(links, owned: false);
-        var man = h.game!.GetManager<SurveyMan>("SurveyMan")!;
+        var man = h.game!.GetManager<SurveyMan>()!;
         var row = new SurveyConfig { SurveyId = 9, Url = url, UrlSuccessPattern = "thanks", RewardId = 1, RewardCount = 5 };
         UISurvey.Show(row);
         h.host.StepSeconds(1f);

@@ -53,7 +53,7 @@ public sealed class ShippedMapLifeTests
         var store = new MemoryKeyValueStore();
         using (var first = OnMap(store))
         {
-            var school = first.game!.GetManager<SchoolMan>("SchoolMan")!;
+            var school = first.game!.GetManager<SchoolMan>()!;
             Assert.True(school.FinishTask(101, new List<RewardCommitData>()));
             Assert.True(first.game.archiveMan!.SendImmediately(false).isSuccess);
         }

@@ -40,7 +40,7 @@ public sealed class DecoratingPlayTests : IDisposable
 
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
     static DecoSlotMan Man(TestGame g) => Scene(g).map.decoMan;
-    static MapDecoData Data(TestGame g) => g.game!.GetManager<SchoolMan>("SchoolMan")!.decoData;
+    static MapDecoData Data(TestGame g) => g.game!.GetManager<SchoolMan>()!.decoData;
     static T? Open<T>(string name) where T : UIBase => UIManager.Instance.TryGetUI(UIConfig.Get(name)) as T is { isOpen: true } w ? w : null;
     static UISwitchDeco? Switch() => Open<UISwitchDeco>(nameof(UISwitchDeco));
     static UICommonReturn? Return() => Open<UICommonReturn>(nameof(UICommonReturn));
@@ -218,7 +218,7 @@ public sealed class DecoratingPlayTests : IDisposable
         var scene = Scene(g);
         var rewards = g.game!.rewardMan!;
         var active = new List<Merge.MergeOrder>();
-        g.game.GetManager<SchoolMan>("SchoolMan")!.FillActiveTasks(active);
+        g.game.GetManager<SchoolMan>()!.FillActiveTasks(active);
         var list = new List<RewardCommitData> { rewards.BeginReward(Lantern, 1, GameAction.MergeOrder, RewardFlags.None) };
         bool done = false;
         scene.PlayTaskAnimation(active[0], list, System.Numerics.Vector3.Zero, () => done = true);

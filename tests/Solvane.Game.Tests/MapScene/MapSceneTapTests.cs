@@ -114,7 +114,7 @@ public sealed class MapSceneTapTests
         StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIGuide));
         Assert.False(Scene(g).isLoading);
 
-        g.game.GetManager<GuideManager>("GuideManager")!.SetAllGuideFinished();
+        g.game.GetManager<GuideManager>()!.SetAllGuideFinished();
         UIConfig.UIGuide.Close();
         g.host.Step(2);
         UIUtility.TryEntreMainMerge();
@@ -131,9 +131,9 @@ public sealed class MapSceneTapTests
     {
         using var g = OnMap();
         var scene = Scene(g);
-        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var school = g.game!.GetManager<SchoolMan>()!;
         var task = school.FindTaskById(101)!;
-        var objects = g.game.GetManager<ObjectMan>("ObjectMan");
+        var objects = g.game.GetManager<ObjectMan>();
         var student = RewardCommitData.FromBasicValue(71002, 1, global::GameAction.Task, default, objects);
         Assert.Equal(ObjConfigType.Role, student.rewardType);
         bool ended = false;

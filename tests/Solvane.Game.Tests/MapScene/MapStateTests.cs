@@ -42,7 +42,7 @@ public sealed class MapStateTests
         Assert.False(scene.map.IsAreaShownLocked(1));
         Assert.True(scene.map.IsAreaShownLocked(2) && scene.map.IsAreaShownLocked(3));
         var active = new List<Merge.MergeOrder>();
-        g.game!.GetManager<SchoolMan>("SchoolMan")!.FillActiveTasks(active);
+        g.game!.GetManager<SchoolMan>()!.FillActiveTasks(active);
         Assert.True(scene.map.IsTaskMarked(101), string.Join(",", active.Select(t => $"{t.id}/{t.configId}/{t.state}")));
         Assert.Equal("broken", scene.map.GetPart("Fountain")!.currentState);
         var label = ((MBDynamicPartTest)scene.map.GetPart("Fountain")!).label;

@@ -30,7 +30,7 @@ public sealed class MapTaskPlayTests
 
     static bool Ready<T>(TestGame g) where T : GameState => g.game is { state: T s, isLoading: false } && s.IsReady();
 
-    static SchoolMan School(TestGame g) => g.game!.GetManager<SchoolMan>("SchoolMan")!;
+    static SchoolMan School(TestGame g) => g.game!.GetManager<SchoolMan>()!;
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
     static UITaskFocus? Focus() => UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus))) as UITaskFocus is { isOpen: true } f ? f : null;
 
@@ -57,8 +57,8 @@ public sealed class MapTaskPlayTests
     /// <summary>On the board: merges items of the wanted chains until the task's items are all there.</summary>
     static void MakeItemsOnBoard(TestGame g, int taskId)
     {
-        var items = g.game!.GetManager<MergeItemMan>("MergeItemMan")!;
-        var board = g.game.GetManager<MainMergeMan>("MainMergeMan")!.world.activeBoard;
+        var items = g.game!.GetManager<MergeItemMan>()!;
+        var board = g.game.GetManager<MainMergeMan>()!.world.activeBoard;
         var school = School(g);
         for (int step = 0; step < 60; step++)
         {
@@ -109,7 +109,7 @@ public sealed class MapTaskPlayTests
         using var g = OnMap();
         var school = School(g);
         var scene = Scene(g);
-        var level = g.game!.GetManager<MergeLevelMan>("MergeLevelMan")!;
+        var level = g.game!.GetManager<MergeLevelMan>()!;
 
         // The first task's icon: unfinished, and its window says what to make.
         Assert.True(scene.map.IsTaskMarked(101));
@@ -219,7 +219,7 @@ public sealed class MapTaskPlayTests
         TapIcon(g, 101);
         var focus = Focus()!;
         Assert.True(focus.handInButton.Interactable);
-        var world = g.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var world = g.game!.GetManager<MainMergeMan>()!.world;
         Assert.True(world.RemoveItem(school.FindTaskById(101)!.itemIds[0]) > 0);
         g.host.Click(focus.handInButton.Node);
         g.host.Step(3);
@@ -290,7 +290,7 @@ public sealed class TaskIconLayerTests
         var icon = root.FindTaskIcon(101)!;
         Assert.Equal(MBSchoolMap.IconSortingOrder(icon.Node.LocalPosition.Y), icon.sortingOrder);
         // The next task comes up while icon refreshes are held: queued twice, it gets one icon.
-        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var school = g.game!.GetManager<SchoolMan>()!;
         scene.SetPauseSceneAnim(true, null);
         var rewards = new List<RewardCommitData>();
         Assert.True(school.FinishTask(101, rewards));
@@ -313,7 +313,7 @@ public sealed class TaskIconLayerTests
         using var g = OnMap();
         var scene = g.services.Get<SchoolScene>();
         var root = scene.map.iconRoot;
-        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var school = g.game!.GetManager<SchoolMan>()!;
         Assert.True(school.FindTaskById(101)!.state == MergeOrder.State.Finished);
         var rewards = new List<RewardCommitData>();
         Assert.True(school.FinishTask(101, rewards));
@@ -334,7 +334,7 @@ public sealed class TaskIconLayerTests
     {
         using var g = OnMap();
         var scene = g.services.Get<SchoolScene>();
-        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var school = g.game!.GetManager<SchoolMan>()!;
         scene.SetPauseSceneAnim(true, null);
         Assert.NotNull(scene.map.iconRoot.FindTaskIcon(101));
         var rewards = new List<RewardCommitData>();
@@ -392,7 +392,7 @@ public sealed class SchoolSceneHelperTests
     {
         using var g = OnMap();
         var scene = g.services.Get<SchoolScene>();
-        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var school = g.game!.GetManager<SchoolMan>()!;
         bool done = false;
         scene.helper.UnlockPlotProgress(1, 1, () => done = true);
         for (int i = 0; i < 120 && !done; i++) g.host.Step();

@@ -109,7 +109,7 @@ public sealed class TaskListPlayTests
         StepUntil(g, () => !scene.isPlayingTask && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         g.host.StepSeconds(2f);
 
-        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var school = g.game!.GetManager<SchoolMan>()!;
         Assert.True(school.IsTaskCompleted(101));
         UIUtility.ShowAreaInfo(school.FindTaskById(102)!);
         g.host.Step(3);
@@ -120,7 +120,7 @@ public sealed class TaskListPlayTests
     public void Leaving_the_map_right_after_a_hand_in_still_gives_input_back()
     {
         using var g = OnMap();
-        var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var school = g.game!.GetManager<SchoolMan>()!;
         UIUtility.ShowTaskFocus(school.FindTaskById(101)!);
         g.host.Step(2);
         var focus = Open<UITaskFocus>(nameof(UITaskFocus))!;

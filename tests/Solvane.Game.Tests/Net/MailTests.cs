@@ -9,8 +9,8 @@ namespace SolvaneMerge.Tests.Net;
 [Collection(StaticShellState.Name)]
 public sealed class MailTests
 {
-    static MailMan Mail(TestGame g) => g.game!.GetManager<MailMan>("MailMan")!;
-    static ulong Uid(TestGame g) => g.game!.GetManager<AccountMan>("AccountMan")!.uid;
+    static MailMan Mail(TestGame g) => g.game!.GetManager<MailMan>()!;
+    static ulong Uid(TestGame g) => g.game!.GetManager<AccountMan>()!.uid;
     static int Gems(TestGame g) => (int)g.game!.coinMan!.GetCoin(CoinType.Gem);
 
     static List<Mail> Held(MailMan m)

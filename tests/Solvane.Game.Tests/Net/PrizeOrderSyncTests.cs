@@ -8,8 +8,8 @@ namespace SolvaneMerge.Tests.Net;
 [Collection(StaticShellState.Name)]
 public sealed class PrizeOrderSyncTests
 {
-    static DeliveryMan Deliveries(TestGame g) => g.game!.GetManager<DeliveryMan>("DeliveryMan")!;
-    static ulong Uid(TestGame g) => g.game!.GetManager<AccountMan>("AccountMan")!.uid;
+    static DeliveryMan Deliveries(TestGame g) => g.game!.GetManager<DeliveryMan>()!;
+    static ulong Uid(TestGame g) => g.game!.GetManager<AccountMan>()!.uid;
 
     [Fact]
     public void The_first_sync_fetches_all_orders_and_a_later_address_reaches_the_server_and_the_list()

@@ -110,7 +110,7 @@ public sealed class RequestAndPushTests : IDisposable
         Assert.Equal(1, mGate.inits);
         Assert.Equal(h.server.gate.endpoint, client.endpoint);
         Assert.Equal(MessagingGate.kPid, client.pid);
-        Assert.Equal((long)g.game!.GetManager<AccountMan>("AccountMan")!.uid, client.uid);
+        Assert.Equal((long)g.game!.GetManager<AccountMan>()!.uid, client.uid);
         Assert.True(client.autoRelogin);
         Assert.Single(client.logins);
         Assert.True(h.server.gate.IsOnline((ulong)client.uid));
@@ -197,7 +197,7 @@ public sealed class RequestAndPushTests : IDisposable
     public void A_new_invitation_push_raises_the_invitation_notice()
     {
         var g = StartAuthed();
-        var invites = g.game!.GetManager<InviteMan>("InviteMan")!;
+        var invites = g.game!.GetManager<InviteMan>()!;
         Assert.False(invites.hasInvitorNotice);
         h.server.gate.PushRaw((ulong)mGate!.made.Single().uid, (byte)Notify.NewInvitation, [], "");
         SessionHarness.StepUntil(g, () => invites.hasInvitorNotice);

@@ -51,7 +51,7 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(7, net.networkBias);
         Assert.Equal(1, queued);
         Assert.True(Archive(g).isNewUser);
-        Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>("AccountMan")!.uid);
+        Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>()!.uid);
     }
 
     [Fact]

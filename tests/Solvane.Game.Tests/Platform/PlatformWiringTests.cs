@@ -24,7 +24,7 @@ public class PlatformWiringTests
         Assert.IsType<DesktopPlatformAdapter>(sdk.adapter);
         Assert.True(EL.GameScope.Find<DataBridge.MediatorAdapters>()!.initialized);
 
-        var coins = h.game!.GetManager<CoinMan>("CoinMan")!;
+        var coins = h.game!.GetManager<CoinMan>()!;
         int before = (int)coins.GetCoin(CoinType.Gem);
         coins.AddCoin(CoinType.Gem, 5, GameAction.Cheat);
         // The desktop runs against the sandbox: events are filled and traced, not sent.

@@ -213,6 +213,31 @@ public class GameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Managers_are_found_by_their_type_or_an_interface_and_a_new_run_answers_with_its_own()
+    {
+        var (game, net, managers) = MakeGame("SchoolMan");
+        Assert.Same(net, game.GetManager<IGameNetwork>());
+        Assert.Same(managers["SchoolMan"], game.GetManager<Recorder>());
+        Assert.Same(game.coinMan, game.GetManager<CoinMan>());
+        Assert.Null(game.GetManager<SchoolMan>());
+
+        // A restart makes new managers; the lookup answers with them, never with the ended run's.
+        var oldCoins = game.coinMan;
+        game.PrepareManagers();
+        Assert.NotSame(oldCoins, game.GetManager<CoinMan>());
+        Assert.Same(game.coinMan, game.GetManager<CoinMan>());
+    }
+
+    [Fact]
+    public void Two_managers_of_one_type_are_a_registration_fault_that_names_both()
+    {
+        var (game, _, _) = MakeGame("SchoolMan", "SurveyMan");
+        var e = Assert.Throws<InvalidOperationException>(() => game.GetManager<Recorder>());
+        Assert.Contains("SchoolMan", e.Message);
+        Assert.Contains("SurveyMan", e.Message);
+    }
+
+    [Fact]
     public void Tables_are_handed_out_base_managers_first_then_the_merge_game_ones()
     {
         var (game, _, _) = MakeGame("AdsMan", "TargetMan", "MainMergeMan", "LuckyWheelMan", "SchoolMan");

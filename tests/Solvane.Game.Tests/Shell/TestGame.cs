@@ -85,7 +85,7 @@ public sealed class TestGame : IDisposable
     /// </summary>
     public TestGame WithTutorialDone()
     {
-        game?.GetManager<GuideManager>("GuideManager")?.SetAllGuideFinished();
+        game?.GetManager<GuideManager>()?.SetAllGuideFinished();
         return this;
     }
 

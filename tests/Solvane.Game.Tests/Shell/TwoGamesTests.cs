@@ -28,8 +28,8 @@ public sealed class TwoGamesTests
 
     static bool Started(TestGame g) => g.game is { isStartupDone: true } && g.hall.activeGameType == GameEntryType.MergeGame && !g.hall.isSwitching;
 
-    static MergeEnergyMan Energy(TestGame g) => g.game!.GetManager<MergeEnergyMan>("MergeEnergyMan")!;
-    static MergeWorld World(TestGame g) => g.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+    static MergeEnergyMan Energy(TestGame g) => g.game!.GetManager<MergeEnergyMan>()!;
+    static MergeWorld World(TestGame g) => g.game!.GetManager<MainMergeMan>()!.world;
 
     static Item Generator(MergeWorld world)
     {

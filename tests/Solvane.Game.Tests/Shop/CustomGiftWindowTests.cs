@@ -10,7 +10,7 @@ public sealed class CustomGiftWindowTests : IDisposable
     readonly IAPGame f = new(new UITestStoreCashier());
     public void Dispose() => f.Dispose();
 
-    CustomGiftMan gift => f.g.game!.GetManager<CustomGiftMan>("CustomGiftMan")!;
+    CustomGiftMan gift => f.g.game!.GetManager<CustomGiftMan>()!;
 
     void Frames(int n)
     {

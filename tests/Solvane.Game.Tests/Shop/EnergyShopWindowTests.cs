@@ -10,7 +10,7 @@ public sealed class EnergyShopWindowTests : IDisposable
     readonly IAPGame f = new();
     public void Dispose() => f.Dispose();
 
-    MergeEnergyMan energy => f.g.game!.GetManager<MergeEnergyMan>("MergeEnergyMan")!;
+    MergeEnergyMan energy => f.g.game!.GetManager<MergeEnergyMan>()!;
 
     void Frames(int n)
     {

@@ -25,7 +25,7 @@ public sealed class EventShopWindowTests
         using (h.services.Enter()) return (T)UIManager.Instance.TryGetUI(res)!;
     }
 
-    static EventShops Events(TestGame h) => h.game!.GetManager<ShopMan>("ShopMan")!.events;
+    static EventShops Events(TestGame h) => h.game!.GetManager<ShopMan>()!.events;
 
     static void Step(TestGame h, int frames = 60)
     {

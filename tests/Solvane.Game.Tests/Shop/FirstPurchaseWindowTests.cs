@@ -7,7 +7,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
     readonly IAPGame f = new();
     public void Dispose() => f.Dispose();
 
-    MiscMan misc => f.g.game!.GetManager<MiscMan>("MiscMan")!;
+    MiscMan misc => f.g.game!.GetManager<MiscMan>()!;
 
     void Frames(int n)
     {
@@ -62,7 +62,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         Assert.Equal(gems + 100, f.gems);
         Assert.Equal(gold + 1000, f.gold);
         Assert.False(UIManager.Instance.IsOpen(UIFirstPurchase.Res));
-        var school = f.g.game!.GetManager<SchoolMan>("SchoolMan")!;
+        var school = f.g.game!.GetManager<SchoolMan>()!;
         Assert.True(school.decoData.HasDeco(2, 90005));
 
         // A second confirm after the claim grants nothing more.

@@ -102,8 +102,8 @@ public sealed class IAPGame : IDisposable
     }
 
     public IReadOnlyList<string> purchased => mPurchased;
-    public IAPShopMan iap => g.game!.GetManager<IAPShopMan>("IAPShopMan")!;
-    public ShopMan shop => g.game!.GetManager<ShopMan>("ShopMan")!;
+    public IAPShopMan iap => g.game!.GetManager<IAPShopMan>()!;
+    public ShopMan shop => g.game!.GetManager<ShopMan>()!;
     public CoinMan coins => g.game!.coinMan!;
     public int gems => (int)coins.GetCoin(Config.CoinType.Gem).value;
     public int gold => (int)coins.GetCoin(Config.CoinType.MergeCoin).value;

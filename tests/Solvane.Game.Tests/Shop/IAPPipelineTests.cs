@@ -158,7 +158,7 @@ public sealed class IAPPipelineTests : IDisposable
     [Fact]
     public void A_starter_pack_is_bought_through_the_store_granted_by_its_row_and_ends_the_offer()
     {
-        var packs = f.g.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        var packs = f.g.game!.GetManager<StarterPackShopMan>()!;
         Assert.True(packs.TryActivate());
         int gems = f.gems, gold = f.gold;
         var t = packs.IAPPurchase(packs.curPackId, System.Numerics.Vector3.Zero);
@@ -175,7 +175,7 @@ public sealed class IAPPipelineTests : IDisposable
     public void A_paid_delivery_its_feature_declines_still_grants_the_servers_cargo()
     {
         // A starter pack paid while no pack is current (the offer moved on in the meantime).
-        var packs = f.g.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        var packs = f.g.game!.GetManager<StarterPackShopMan>()!;
         Assert.Equal(0, packs.curPackId);
         int gems = f.gems, gold = f.gold;
         var t = f.iap.PurchaseStarterPack("com.solvane.starter.second", 2);
@@ -202,7 +202,7 @@ public sealed class IAPPipelineTests : IDisposable
         // A store manager whose initialisation cannot succeed (no store on this machine).
         f.h.Quit(f.g);
         var g = f.h.StartInSync();
-        var iap = g.game!.GetManager<IAPShopMan>("IAPShopMan")!;
+        var iap = g.game!.GetManager<IAPShopMan>()!;
         Assert.False(iap.isInitialized);
         var t = iap.Purchase(101, "com.solvane.gems.small");
         for (int i = 0; i < 30 && t.keepWaiting; i++) f.h.Run(g, 1);
@@ -216,7 +216,7 @@ public sealed class IAPCatalogueTests : IDisposable
 {
     readonly FeatureGame g = new();
     public void Dispose() => g.Dispose();
-    IAPShopMan iap => g.game.GetManager<IAPShopMan>("IAPShopMan")!;
+    IAPShopMan iap => g.game.GetManager<IAPShopMan>()!;
 
     IAPShopMan Alone(IEnumerable<RTagConfig>? rtags = null) => new(new IAPServices
     {
@@ -238,7 +238,7 @@ public sealed class IAPCatalogueTests : IDisposable
         Assert.Equal(("com.solvane.gems.small", "6元"), (p?.productId, p?.price));
         Assert.Null(iap.GetProduct("com.solvane.gems.small"));
         var goods = new List<IShopGoods>();
-        g.game.GetManager<ShopMan>("ShopMan")!.FillGoods(6, goods);
+        g.game.GetManager<ShopMan>()!.FillGoods(6, goods);
         Assert.Empty(goods);
         // Not a store product: counted as owned, so nothing offers it.
         Assert.True(iap.IsProductPurchased("com.solvane.gems.small"));

@@ -93,7 +93,7 @@ public sealed class MergeShopPackTests
     {
         using var h = StartShipped();
         var window = OpenShop(h);
-        var shop = h.game!.GetManager<ShopMan>("ShopMan")!;
+        var shop = h.game!.GetManager<ShopMan>()!;
         var economy = UIRewardUtility.economy;
         int gemId = economy.GetIdByCoinType(CoinType.Gem);
         int mergeItem = ShippedMergeItem(window);
@@ -175,7 +175,7 @@ public sealed class MergeShopPackTests
     public void The_push_shop_dot_follows_the_new_goods_flag_and_opening_the_shop_clears_it()
     {
         using var h = StartShipped();
-        var push = h.game!.GetManager<PushShopMan>("PushShopMan")!;
+        var push = h.game!.GetManager<PushShopMan>()!;
         // The shipped content offers no push shop yet: a provider of the type stands for the one a row would make.
         var provider = push.GetProvider(PushShopType.TimeLimited)
             ?? new PushShopProvider(push, push.services, new Config.PushShopTypeConfig { Type = PushShopType.TimeLimited });

@@ -133,7 +133,7 @@ public sealed class PopupPackWindowTests : IDisposable
         for (int i = 0; i < n; i++) f.g.host.Step();
     }
 
-    PopupEvent ev => f.g.game!.GetManager<PopupEvent>("PopupEvent")!;
+    PopupEvent ev => f.g.game!.GetManager<PopupEvent>()!;
 
     [Fact]
     public void The_pack_shows_its_rewards_count_and_price_and_each_purchase_brings_it_until_the_last_closes_the_window()
@@ -221,7 +221,7 @@ public sealed class VipWindowTests : IDisposable
         Frames(120);
         Assert.Equal(gems + 10, f.gems);
         Assert.False(week.showsClaim);
-        Assert.False(f.g.game!.GetManager<RewardVipMan>("RewardVipMan")!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
+        Assert.False(f.g.game!.GetManager<RewardVipMan>()!.ClaimReward(RewardVipMan.kMarliskVipWeekCardId, 1, []));
     }
 }
 
@@ -240,7 +240,7 @@ public sealed class StarterPackWindowTests : IDisposable
     [Fact]
     public void The_current_pack_is_shown_and_bought_and_the_window_closes_when_it_is_gone()
     {
-        var man = f.g.game!.GetManager<StarterPackShopMan>("StarterPackShopMan")!;
+        var man = f.g.game!.GetManager<StarterPackShopMan>()!;
         Assert.True(man.TryActivate());
         UIStarterPackShop.Res.Open();
         Frames(30);

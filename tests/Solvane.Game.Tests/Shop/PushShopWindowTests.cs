@@ -11,7 +11,7 @@ public sealed class PushShopWindowTests : IDisposable
     readonly IAPGame f = new(new UITestStoreCashier());
     public void Dispose() => f.Dispose();
 
-    PushShopMan push => f.g.game!.GetManager<PushShopMan>("PushShopMan")!;
+    PushShopMan push => f.g.game!.GetManager<PushShopMan>()!;
 
     void Frames(int n)
     {
@@ -187,7 +187,7 @@ public sealed class PushShopWindowTests : IDisposable
         int gems = f.gems;
         f.g.host.Click(w.buyButton!);
         ConfirmStorePayment(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
-        var vip = f.g.game!.GetManager<RewardVipMan>("RewardVipMan")!;
+        var vip = f.g.game!.GetManager<RewardVipMan>()!;
         Assert.True(vip.IsVipActive(3002));
         // Owned: a claim track, no sale; it stays although no offer sells the card any more.
         Assert.False(push.HasGoods(PushShopType.IceBreakPromotePack));

@@ -74,7 +74,7 @@ public sealed class ShopFixture
         objects = board.objects,
         coins = board.coins,
         rewards = board.rewards,
-        board = new ManagersShopBoard(board.m.Get),
+        board = new ManagersShopBoard(board.m),
         clock = board.clock,
         globalConfig = () => board.tables.global,
         tasks = tasks,

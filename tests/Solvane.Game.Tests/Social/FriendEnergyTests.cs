@@ -25,7 +25,7 @@ public sealed class FriendEnergyTests
         return friends;
     }
 
-    static int PlayerEnergy(TestGame g) => g.game!.GetManager<MergeEnergyMan>("MergeEnergyMan")!.energy;
+    static int PlayerEnergy(TestGame g) => g.game!.GetManager<MergeEnergyMan>()!.energy;
 
     [Fact]
     public void Claimed_gifts_grant_energy_once_and_count_toward_the_day()

@@ -11,7 +11,7 @@ namespace SolvaneMerge.Tests.Social;
 [Collection(StaticShellState.Name)]
 public sealed class InvitationTests
 {
-    static InviteMan Invites(TestGame g) => g.game!.GetManager<InviteMan>("InviteMan")!;
+    static InviteMan Invites(TestGame g) => g.game!.GetManager<InviteMan>()!;
     static int GemId(TestGame g) => g.game!.coinMan!.GetIdByCoinType(Config.CoinType.Gem);
     static long Gems(TestGame g) => g.game!.coinMan!.GetCoin(Config.CoinType.Gem);
 

@@ -18,12 +18,12 @@ public sealed class MailWindowTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    MailMan Mail => g.game!.GetManager<MailMan>("MailMan")!;
+    MailMan Mail => g.game!.GetManager<MailMan>()!;
     int Gems => (int)g.game!.coinMan!.GetCoin(CoinType.Gem);
 
     void Send(params Mail[] mails)
     {
-        ulong uid = g.game!.GetManager<AccountMan>("AccountMan")!.uid;
+        ulong uid = g.game!.GetManager<AccountMan>()!.uid;
         foreach (var m in mails) h.server.social.SendMail(uid, m);
         Mail.RequestMail();
         SessionHarness.SettleRequests(g);

@@ -21,7 +21,7 @@ public sealed class ProfileTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         }, beforeHall: scope => { if (platform != null) scope.Add(platform, owned: false); }).RunUntilStarted();
 
-    static SocialMan Social(TestGame g) => g.game!.GetManager<SocialMan>("SocialMan")!;
+    static SocialMan Social(TestGame g) => g.game!.GetManager<SocialMan>()!;
 
     static void Quit(TestGame g)
     {

@@ -10,10 +10,10 @@ namespace SolvaneMerge.Tests.Social;
 /// <summary>Other players on the local server, and the social managers of a game that plays against it.</summary>
 static class SocialFixture
 {
-    public static SocialFriendMan Friends(TestGame g) => g.game!.GetManager<SocialFriendMan>("SocialFriendMan")!;
-    public static SocialMan SocialOf(TestGame g) => g.game!.GetManager<SocialMan>("SocialMan")!;
-    public static SocialEnergyMan Energy(TestGame g) => g.game!.GetManager<SocialEnergyMan>("SocialEnergyMan")!;
-    public static ulong Me(TestGame g) => g.game!.GetManager<AccountMan>("AccountMan")!.uid;
+    public static SocialFriendMan Friends(TestGame g) => g.game!.GetManager<SocialFriendMan>()!;
+    public static SocialMan SocialOf(TestGame g) => g.game!.GetManager<SocialMan>()!;
+    public static SocialEnergyMan Energy(TestGame g) => g.game!.GetManager<SocialEnergyMan>()!;
+    public static ulong Me(TestGame g) => g.game!.GetManager<AccountMan>()!.uid;
 
     /// <summary>Another player on the server, with a name in its kept archive when given one.</summary>
     public static ulong Player(SessionHarness h, string account, string? name = null)

@@ -25,7 +25,7 @@ public sealed class FindGameLetterTests
     static Node? Letter(TestGame t) => t.host.Engine.Canvas.Node.Find("MBLetterToFindGameUser");
 
     static string? Offered(TestGame t) =>
-        t.game!.GetManager<MiscMan>("MiscMan")!.account.storage.TryGetClientStorage(FindGameLetter.kLetterShowedKey, out var v) ? v : null;
+        t.game!.GetManager<MiscMan>()!.account.storage.TryGetClientStorage(FindGameLetter.kLetterShowedKey, out var v) ? v : null;
 
     [Fact]
     public void A_new_find_game_player_reads_the_letter_once_and_the_start_waits_for_it()
@@ -80,7 +80,7 @@ public sealed class FindGameLetterTests
         var record = new FindGamePlayer();
         using var t = Start(new MemoryKeyValueStore(), findGameUser: false, record: record).RunUntilStarted();
         record.played = true;
-        var level = t.game!.GetManager<MergeLevelMan>("MergeLevelMan")!;
+        var level = t.game!.GetManager<MergeLevelMan>()!;
         int built = 0;
         var letter = new FindGameLetter { loadTemplate = () => { built++; return null; } };
 

@@ -51,7 +51,7 @@ public sealed class FirstEntryTests
             Assert.Equal(0, UIManager.Instance.idleActionCount);
             Assert.Equal(allowed ? [PushShopType.IceBreaking, PushShopType.TimeLimited] : [], shop.asked);
             // No area of a new player is complete: no area reward was handed out.
-            var school = g.game!.GetManager<SchoolMan>("SchoolMan")!;
+            var school = g.game!.GetManager<SchoolMan>()!;
             Assert.Equal(-1, school.GetNextAreaCompleteRewardsAreaId());
             Assert.False(UIManager.Instance.IsOpen(UIConfig.UIAreaReward));
         }

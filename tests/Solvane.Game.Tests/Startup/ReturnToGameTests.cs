@@ -81,7 +81,7 @@ public sealed class ReturnToGameTests : IDisposable
         var g = StartOnMap(new RecordingPushShop());
         g.game!.globalConfig!.LightLoadingInterval = 60;
         CountPurchaseChecks(g);
-        var account = g.game.GetManager<AccountMan>("AccountMan")!;
+        var account = g.game.GetManager<AccountMan>()!;
         int loads = h.Calls("msg.LoadReq").Count();
         Assert.NotNull(account.lastLoadData); // the first sync's light loading
 

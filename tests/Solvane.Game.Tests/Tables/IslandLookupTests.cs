@@ -13,7 +13,7 @@ public sealed class IslandLookupTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         }).RunUntilStarted();
-        var objects = h.game!.GetManager<ObjectMan>("ObjectMan")!;
+        var objects = h.game!.GetManager<ObjectMan>()!;
         var homes = conf.HomeItemConfigVisitor.All().Keys.ToList();
         var islands = conf.ObjIslandConfigVisitor.All().Keys.ToList();
         Assert.NotEmpty(homes);

@@ -17,7 +17,7 @@ public sealed class DailyTaskWindowTests
         }).RunUntilStarted().WithTutorialDone();
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
         // The daily tasks open at merge level 3; their rows start there too.
-        var level = h.game!.GetManager<MergeLevelMan>("MergeLevelMan")!;
+        var level = h.game!.GetManager<MergeLevelMan>()!;
         while (level.level < 3)
         {
             level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
@@ -26,7 +26,7 @@ public sealed class DailyTaskWindowTests
             foreach (var r in rewards) h.game.rewardMan!.CommitReward(r);
         }
         h.host.Step(2);
-        h.game!.GetManager<DailyTaskMan>("DailyTaskMan")!.DebugRefresh();
+        h.game!.GetManager<DailyTaskMan>()!.DebugRefresh();
         h.host.Step(2);
         return h;
     }
@@ -45,12 +45,12 @@ public sealed class DailyTaskWindowTests
     public void The_daily_entry_opens_the_day_s_tasks_with_progress_countdown_and_one_cell_per_task()
     {
         using var h = OnMap();
-        var man = h.game!.GetManager<DailyTaskMan>("DailyTaskMan")!;
+        var man = h.game!.GetManager<DailyTaskMan>()!;
         var w = OpenFromMenu(h);
         Assert.True(man.Visited);
         var tasks = new List<Merge.MergeOrder>();
         man.FillDailyTaskOrdered(tasks);
-        Assert.True(tasks.Count > 0, $"unlocked {man.isFeatureUnlocked} level {h.game!.GetManager<MergeLevelMan>("MergeLevelMan")!.level} same {ReferenceEquals(man, h.game.GetManager<DailyTaskMan>("DailyTaskMan"))}");
+        Assert.True(tasks.Count > 0, $"unlocked {man.isFeatureUnlocked} level {h.game!.GetManager<MergeLevelMan>()!.level} same {ReferenceEquals(man, h.game.GetManager<DailyTaskMan>())}");
         var cells = w.shownCells.ToList();
         Assert.Equal(tasks.Select(t => t.id), cells.Select(c => c.Task!.id));
         // Cells hang one under the other from the top, the content as tall as they are with the padding.
@@ -85,8 +85,8 @@ public sealed class DailyTaskWindowTests
     public void Handing_in_a_ready_task_pays_it_marks_it_completed_and_the_last_one_opens_the_chest_once()
     {
         using var h = OnMap();
-        var man = h.game!.GetManager<DailyTaskMan>("DailyTaskMan")!;
-        var world = h.game!.GetManager<MainMergeMan>("MainMergeMan")!.world;
+        var man = h.game!.GetManager<DailyTaskMan>()!;
+        var world = h.game!.GetManager<MainMergeMan>()!.world;
         var board = world.activeBoard;
         var tasks = new List<Merge.MergeOrder>();
         man.FillDailyTaskOrdered(tasks);

@@ -20,7 +20,7 @@ public sealed class Day3WindowTests
         {
             h = TestGame.OnMap();
             man = UIDay3TaskUtility.man!;
-            goals = h.game!.GetManager<TaskMan>("TaskMan")!;
+            goals = h.game!.GetManager<TaskMan>()!;
             if (!start) return;
             Assert.NotEqual(0, man.DebugStartFirstAct());
             shownAtStart = entry.isShown;

@@ -27,7 +27,7 @@ public sealed class EventPackKindsTests
         return new ShopServices
         {
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
-            board = new ManagersShopBoard(f.board.m.Get), clock = f.board.clock, text = k => k ?? "", analytics = buys,
+            board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "", analytics = buys,
         };
     }
 

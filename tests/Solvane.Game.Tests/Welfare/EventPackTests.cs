@@ -33,7 +33,7 @@ public sealed class EventPackTests
         var p = new ShopProviderGenericEventPack(new ShopServices
         {
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
-            board = new ManagersShopBoard(f.board.m.Get), clock = f.board.clock, text = k => k ?? "",
+            board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "",
         }, host);
         p.SetProviderId(900);
         return p;
@@ -123,7 +123,7 @@ public sealed class EventPackTests
         var restored = new ShopProviderGenericEventPack(new ShopServices
         {
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
-            board = new ManagersShopBoard(f.board.m.Get), clock = f.board.clock, text = k => k ?? "",
+            board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "",
         }, host);
         restored.Deserialize(saved);
         Assert.Equal([1, 3], Ids(restored));

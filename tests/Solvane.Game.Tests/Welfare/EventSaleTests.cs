@@ -33,7 +33,7 @@ public sealed class EventSaleTests
         var p = new ShopProviderSeasonEventSale(new ShopServices
         {
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
-            board = new ManagersShopBoard(f.board.m.Get), clock = f.board.clock, text = k => k ?? "", analytics = buys,
+            board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "", analytics = buys,
         }, host);
         p.SetProviderId(901);
         return p;
@@ -108,7 +108,7 @@ public sealed class EventSaleTests
         var restored = new ShopProviderSeasonEventSale(new ShopServices
         {
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
-            board = new ManagersShopBoard(f.board.m.Get), clock = f.board.clock, text = k => k ?? "",
+            board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "",
         }, host);
         restored.Reset(3);
         restored.Deserialize(box);

@@ -25,7 +25,7 @@ public sealed class TimedEventShopTests
         var p = new ShopProviderEventsShop(new ShopServices
         {
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
-            board = new ManagersShopBoard(f.board.m.Get), clock = f.board.clock, text = k => k ?? "", analytics = buys,
+            board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "", analytics = buys,
         }, host);
         p.SetProviderId(902);
         return p;

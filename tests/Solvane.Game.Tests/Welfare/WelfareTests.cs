@@ -265,7 +265,7 @@ public sealed class WelfareWindowTests
         Assert.Equal(I18N.Text("#CommonAdInterrupt"), Toast(g));
         Assert.True(UIManager.Instance.IsOpen(UIWelfareCenter.Res));
 
-        var energy = g.game.GetManager<MergeEnergyMan>("MergeEnergyMan")!;
+        var energy = g.game.GetManager<MergeEnergyMan>()!;
         int before = energy.energy;
         s.energy.claim = () =>
         {
@@ -288,8 +288,8 @@ public sealed class WelfareWindowTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope => scope.Add<IPlatformAds>(ads, owned: false)).RunUntilStarted().WithTutorialDone();
-        var misc = g.game!.GetManager<MiscMan>("MiscMan")!;
-        var energy = g.game.GetManager<MergeEnergyMan>("MergeEnergyMan")!;
+        var misc = g.game!.GetManager<MiscMan>()!;
+        var energy = g.game.GetManager<MergeEnergyMan>()!;
         var w = OpenFromHud(g);
         Assert.True(misc.isAdsEnergyFeatureOn);
         var cell = w.cells.First(c => c.kind == FeatureEntry.FeatureFreeEnergy);
@@ -315,7 +315,7 @@ public sealed class WelfareWindowTests
     public void A_wallpaper_bought_moves_to_the_owned_tab_and_using_it_moves_the_hint_and_repaints_the_board()
     {
         using var g = OnMap();
-        var walls = g.game!.GetManager<WallpaperMan>("WallpaperMan")!;
+        var walls = g.game!.GetManager<WallpaperMan>()!;
         walls.Unlock(30002, GameAction.Cheat);                 // an unread one
         Assert.True(walls.HasUnread);
         UIUtility.TryEntreMainMerge();
@@ -376,7 +376,7 @@ public sealed class WelfareWindowTests
     public void The_preview_shows_a_second_background_only_when_the_wallpaper_has_one()
     {
         using var g = OnMap();
-        var walls = g.game!.GetManager<WallpaperMan>("WallpaperMan")!;
+        var walls = g.game!.GetManager<WallpaperMan>()!;
         Assert.True(walls.TryGetWallpaperConfigSet(30002, out var seaside));
         Assert.True(walls.TryGetWallpaperConfigSet(30003, out var blossom));
         UIWallpaperPreview.Res.Open(seaside);
@@ -396,7 +396,7 @@ public sealed class WelfareWindowTests
     public void A_wallpaper_not_owned_cannot_be_used()
     {
         using var g = OnMap();
-        var walls = g.game!.GetManager<WallpaperMan>("WallpaperMan")!;
+        var walls = g.game!.GetManager<WallpaperMan>()!;
         Assert.False(walls.Use(30003));
         Assert.Equal(WallpaperMan.kDefaultWallpaper, walls.Active);
     }

@@ -47,7 +47,7 @@ public sealed class ArchiveCatalogTests
 
         Assert.IsType<DesignTableArchiveCatalog>(game.archiveMan.catalog);
         var onBoard = new List<(int, int)>();
-        game.GetManager<MainMergeMan>("MainMergeMan")!.world.WalkAllItem(i => onBoard.Add((i.id, i.tid)), Merge.MergeWorld.WalkItemMask.Board);
+        game.GetManager<MainMergeMan>()!.world.WalkAllItem(i => onBoard.Add((i.id, i.tid)), Merge.MergeWorld.WalkItemMask.Board);
         Assert.Equal([(1, KnownTid)], onBoard);
         Assert.Equal(1, log.Count(LogLevel.Error, $"no item 2@{UnknownTid}"));
         Assert.Equal(1, log.Count(LogLevel.Error, $"invalid event id {UnknownEvent}"));

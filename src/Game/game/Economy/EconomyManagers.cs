@@ -17,7 +17,7 @@ public static class EconomyManagers
         f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game)));
     }
 
-    static ObjectMan Objects(global::Game game) => game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
+    static ObjectMan Objects(global::Game game) => game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
 
-    static CoinMan Coins(global::Game game) => game.GetManager<CoinMan>("CoinMan") ?? new CoinMan(Objects(game));
+    static CoinMan Coins(global::Game game) => game.GetManager<CoinMan>() ?? new CoinMan(Objects(game));
 }

@@ -35,9 +35,9 @@ public sealed class FindGameLetter : IFindGameStandIn
     public IEnumerator TryShowLetterToFindGamer()
     {
         var game = global::Game.Instance;
-        var storage = (game?.GetManager<MiscMan>("MiscMan"))?.account.storage;
+        var storage = (game?.GetManager<MiscMan>())?.account.storage;
         if (game == null || storage == null) yield break;
-        int level = game.GetManager<MergeLevelMan>("MergeLevelMan")?.displayLevel ?? 1;
+        int level = game.GetManager<MergeLevelMan>()?.displayLevel ?? 1;
         var record = GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord();
         if (level > 1 || !record.isFindGameUser || storage.TryGetClientStorage(kLetterShowedKey, out _)) yield break;
 

@@ -82,11 +82,11 @@ public sealed partial class MiscMan : IFeatureUnlockRefreshListener
 /// <summary>The shop's rewarded videos: through the ad manager, and energy for a video from the free-energy feature.</summary>
 public sealed class MiscShopAds(global::Game game) : IShopAds
 {
-    MiscMan? misc => game.GetManager<MiscMan>("MiscMan");
+    MiscMan? misc => game.GetManager<MiscMan>();
     readonly RewardConfig mNone = new() { Id = Constant.kMergeEnergyObjId, Count = 0 };
 
     public AsyncTaskBase WatchNextAds(string placement) =>
-        (game.GetManager<AdsMan>("AdsMan") ?? PlatformAds.Current).WatchNextAds(placement);
+        (game.GetManager<AdsMan>() ?? PlatformAds.Current).WatchNextAds(placement);
 
     public int adsEnergyCountRemain => misc?.isAdsEnergyFeatureOn == true ? misc.adsEnergyCountRemain : 0;
     public long nextAdsEnergyTime => misc?.nextAdsEnergyTime ?? 0;

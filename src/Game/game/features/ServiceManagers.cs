@@ -20,22 +20,22 @@ public static class ServiceManagers
             () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)));
         f.TryAdd("LuckyWheelMan", () => new LuckyWheelMan(
             () => game.configMan.GetLuckyWheelConfigs(), () => Global(game),
-            () => game.GetManager<CoinMan>("CoinMan"), () => game.GetManager<RewardMan>("RewardMan"),
+            () => game.GetManager<CoinMan>(), () => game.GetManager<RewardMan>(),
             () => Ads(game), Account()));
         f.TryAdd("MiscMan", () => Listening(game, new MiscMan(new MiscServices
         {
             global = () => Global(game),
-            rewards = () => game.GetManager<RewardMan>("RewardMan"),
+            rewards = () => game.GetManager<RewardMan>(),
             account = Account(),
             nowSeconds = global::Game.GetTimestampSeconds,
-            isFeatureUnlocked = e => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? true,
+            isFeatureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? true,
             recommend = () => (game.updateManager?.recommendVersion, game.updateManager?.recommendCountPerDay ?? 0),
             backRows = filter => game.configMan.GetBackConfigByFilter(filter),
-            mergeLevel = () => game.GetManager<MergeLevelMan>("MergeLevelMan")?.level ?? 0,
+            mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 0,
             lastArchiveUpdate = () => game.archiveMan?.lastUpdateTime ?? 0,
             adsConfig = e => game.configMan.GetAdsFeatureConfig(e),
-            ads = () => game.GetManager<AdsMan>("AdsMan"),
-            coins = () => game.GetManager<CoinMan>("CoinMan"),
+            ads = () => game.GetManager<AdsMan>(),
+            coins = () => game.GetManager<CoinMan>(),
             localDayOf = s => LocalDayOf(game, s),
         })));
         f.TryAdd("RateMan", () => new RateMan(
@@ -50,12 +50,12 @@ public static class ServiceManagers
     /// <summary>The ad features follow the unlock state as it changes.</summary>
     static MiscMan Listening(global::Game game, MiscMan misc)
     {
-        game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.refreshListeners.Add(misc);
+        game.GetManager<FeatureUnlockMan>()?.refreshListeners.Add(misc);
         return misc;
     }
 
     /// <summary>Videos go through the ad manager (music, counts, cards) when the game has one.</summary>
-    static IPlatformAds Ads(global::Game game) => game.GetManager<AdsMan>("AdsMan") ?? PlatformAds.Current;
+    static IPlatformAds Ads(global::Game game) => game.GetManager<AdsMan>() ?? PlatformAds.Current;
 
     /// <summary>The local-zone day number of a time in server seconds, in the game clock's zone.</summary>
     public static long LocalDayOf(global::Game game, long seconds)

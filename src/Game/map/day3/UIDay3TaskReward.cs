@@ -175,7 +175,7 @@ public static class Day3Windows
         m.SetStartPlotPlayed();
         var day1 = new List<ITask>();
         m.FillTaskByTab(1, day1);
-        GameManagers.Get<TaskMan>("TaskMan")?.DebugCompleteTasks();
+        GameManagers.Get<TaskMan>()?.DebugCompleteTasks();
         var got = new List<RewardCommitData>();
         if (day1.Count > 0 && m.ClaimTask(day1[0], got))
             foreach (var r in got) UIRewardUtility.economy.CommitReward(r);

@@ -60,7 +60,7 @@ public static class UIDay3TaskUtility
         public MBDay3TrackPoints? track;
     }
 
-    public static Day3TaskMan? man => GameManagers.Get<Day3TaskMan>("Day3TaskMan") ?? GameScope.Find<Day3TaskMan>();
+    public static Day3TaskMan? man => GameManagers.Get<Day3TaskMan>() ?? GameScope.Find<Day3TaskMan>();
 
     static IEnumerable<ITask> Tasks(int tab)
     {

@@ -66,7 +66,7 @@ public sealed partial class MBSchoolMap
             mLife.positions.taskAnchor = id => tasks.GetValueOrDefault(id)?.UnlockAnchorPoint;
             mLife.taskAddStudent = id => tasks.GetValueOrDefault(id)?.AddStudent ?? 0;
         }
-        var students = game?.GetManager<StudentMan>("StudentMan");
+        var students = game?.GetManager<StudentMan>();
         mLife.isStudentUnlocked = id => students?.IsStudentUnlocked(id) ?? false;
         mLife.isTaskCompleted = school.IsTaskCompleted;
         mLife.completedTasksForBoard = () =>
@@ -82,7 +82,7 @@ public sealed partial class MBSchoolMap
         var completed = new List<int>();
         school.FillTotalCompletedTask(completed);
         // The main role walks the map once the tutorial's first guide is done (a game without a guide manager has none to wait for).
-        bool guide = global::Game.Instance?.GetManager<GuideManager>("GuideManager")?.IsGuideFinished(1) ?? true;
+        bool guide = global::Game.Instance?.GetManager<GuideManager>()?.IsGuideFinished(1) ?? true;
         mLife.Start(completed, cm?.GetDecoNpcActConfigs() ?? [], guide);
     }
 

@@ -57,7 +57,7 @@ public sealed class GameMapBuffSource : IMapBuffSource
 {
     readonly List<IBuff> mScratch = [];
 
-    static BuffMan? Buffs => global::Game.Instance?.GetManager<BuffMan>("BuffMan");
+    static BuffMan? Buffs => global::Game.Instance?.GetManager<BuffMan>();
 
     public bool isRunning => global::Game.Instance?.isRunning ?? false;
 

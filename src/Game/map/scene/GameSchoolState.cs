@@ -60,10 +60,10 @@ public sealed class GameSchoolState : GameState
         if (mScene == null) return;
         mScene.SetActive(true);
         if (mFirstEnter) mScene.FocusArea(1);
-        mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>("SchoolMan"));
+        mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
-        (fsm ?? Game.Instance)?.GetManager<PopupEvent>("PopupEvent")?.OnEnterGameSchoolState();
-        (fsm ?? Game.Instance)?.GetManager<ActivityMan>(ActivityManagers.Name)?.OnEnterGameSchoolState();
+        (fsm ?? Game.Instance)?.GetManager<PopupEvent>()?.OnEnterGameSchoolState();
+        (fsm ?? Game.Instance)?.GetManager<ActivityMan>()?.OnEnterGameSchoolState();
     }
 
     public override IEnumerator ATPresentAfterReady()
@@ -72,7 +72,7 @@ public sealed class GameSchoolState : GameState
         {
             var game = (fsm ?? Game.Instance) as Game;
             // A new player's opening guide takes over the first look at the map: its window comes up first.
-            if (game?.GetManager<GuideManager>("GuideManager") is { } guides && guides.TryTriggerGuide())
+            if (game?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
             {
                 openedWithGuide = true;
                 int waited = 0;

@@ -35,7 +35,7 @@ public sealed class MBOrderEntry : Component
 
     public void RefreshOrderState()
     {
-        bool complete = Game.Instance?.GetManager<SchoolMan>("SchoolMan")?.hasCompleteTask == true;
+        bool complete = Game.Instance?.GetManager<SchoolMan>()?.hasCompleteTask == true;
         mGoComplete?.SetActive(complete);
         mGoDefault?.SetActive(!complete);
     }
@@ -102,7 +102,7 @@ public sealed class UIMenuEntryMerge : Component
     public void Refresh()
     {
         if (mAllTaskDone == null) return;
-        var school = Game.Instance?.GetManager<SchoolMan>("SchoolMan");
+        var school = Game.Instance?.GetManager<SchoolMan>();
         bool allDone = false;
         if (school != null)
         {

@@ -344,7 +344,7 @@ public sealed class SchoolScene : Component
         for (int k = 0; k < flying.Count; k++)
         {
             var r = flying[k];
-            if (r.rewardType != ObjConfigType.Role || GameManagers.Get<ObjectMan>("ObjectMan")?.GetRoleConfig(r.rewardId)?.PlotId is { Count: > 0 }) continue;
+            if (r.rewardType != ObjConfigType.Role || GameManagers.Get<ObjectMan>()?.GetRoleConfig(r.rewardId)?.PlotId is { Count: > 0 }) continue;
             flying.RemoveAt(k--);
             UIRewardUtility.economy.CommitReward(r);
             bool confirmed = false;

@@ -196,8 +196,8 @@ namespace SolvaneMerge
     {
         public static void Register(global::Game game) => game.managerFactories.TryAdd("SurveyMan", () =>
         {
-            var conditions = game.GetManager<ConditionMan>("ConditionMan");
-            var rewards = game.GetManager<RewardMan>("RewardMan");
+            var conditions = game.GetManager<ConditionMan>();
+            var rewards = game.GetManager<RewardMan>();
             var m = new SurveyMan(new SurveyServices
             {
                 rows = () => game.configMan.GetSurvayConfigs(),

@@ -12,7 +12,7 @@ public static class AroundBoardManagers
         f.TryAdd("MailMan", () => new MailMan(new MailServices
         {
             network = new GameMailNetwork(() => game.networkMan as GameNet.NetworkMan),
-            rewards = () => game.GetManager<RewardMan>("RewardMan"),
+            rewards = () => game.GetManager<RewardMan>(),
             nowSeconds = global::Game.GetTimestampSeconds,
             saveNow = () => game.archiveMan?.SendImmediately(false),
         }));
@@ -23,16 +23,16 @@ public static class AroundBoardManagers
             validSubscriptions = () =>
             {
                 var list = new List<string>();
-                game.GetManager<IAPShopMan>("IAPShopMan")?.FillValidSubscribeProducts(list);
+                game.GetManager<IAPShopMan>()?.FillValidSubscribeProducts(list);
                 return list;
             },
-            isAdSkipProduct = id => game.GetManager<IAPShopMan>("IAPShopMan")?.GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
+            isAdSkipProduct = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
                 && c[0].Id == AdsMan.kAdSkipObjectId,
         }), (r, ads) => r.collections = new AdsCollections(ads, r.collections)));
         f.TryAdd("ActivityEnergyMan", () => WithRewards(game, new ActivityEnergyMan(new ActivityEnergyServices
         {
-            coins = () => game.GetManager<CoinMan>("CoinMan"),
-            rewards = () => game.GetManager<RewardMan>("RewardMan"),
+            coins = () => game.GetManager<CoinMan>(),
+            rewards = () => game.GetManager<RewardMan>(),
             nowSeconds = global::Game.GetTimestampSeconds,
             localZoneDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
         }), (r, energy) => r.counters = new ActivityEnergyFlyCounters(energy, r.counters)));
@@ -42,33 +42,33 @@ public static class AroundBoardManagers
             {
                 pinatas = () => game.configMan.GetPinataConfigs(),
                 levels = () => game.configMan.GetPinataRewardConfigs(),
-                isFeatureUnlocked = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeaturePinata) ?? true,
-                completedTasks = () => game.GetManager<SchoolMan>("SchoolMan")?.GetTotalTaskProgress() ?? 0,
-                rewards = () => game.GetManager<RewardMan>("RewardMan"),
+                isFeatureUnlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeaturePinata) ?? true,
+                completedTasks = () => game.GetManager<SchoolMan>()?.GetTotalTaskProgress() ?? 0,
+                rewards = () => game.GetManager<RewardMan>(),
                 nowSeconds = global::Game.GetTimestampSeconds,
             });
-            game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.refreshListeners.Add(pinata);
+            game.GetManager<FeatureUnlockMan>()?.refreshListeners.Add(pinata);
             return pinata;
         });
         f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
         f.TryAdd("MergeWorldMan", () =>
         {
-            DailyOrderMan? daily() => game.GetManager<DailyOrderMan>("DailyOrderMan");
+            DailyOrderMan? daily() => game.GetManager<DailyOrderMan>();
             return new MergeWorldMan(new MergeWorldServices
             {
-                managers = () => game.GetManager<MergeBoardMan>("MergeBoardMan")?.managers,
+                managers = () => game.GetManager<MergeBoardMan>()?.managers,
                 playDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
-                activeMapTasks = () => game.GetManager<SchoolMan>("SchoolMan")?.FillActiveTasks(null) ?? 0,
+                activeMapTasks = () => game.GetManager<SchoolMan>()?.FillActiveTasks(null) ?? 0,
                 onBoardDirty = () =>
                 {
-                    game.GetManager<SchoolMan>("SchoolMan")?.SetDirty();
+                    game.GetManager<SchoolMan>()?.SetDirty();
                     daily()?.OnMainBoardItemChange();
                 },
                 onBoardChanged = () =>
                 {
-                    game.GetManager<SchoolMan>("SchoolMan")?.OnMergeBoardChange();
-                    game.GetManager<ShopMan>("ShopMan")?.OnMergeBoardChange();
-                    game.GetManager<PushShopMan>("PushShopMan")?.OnMergeBoardChange();
+                    game.GetManager<SchoolMan>()?.OnMergeBoardChange();
+                    game.GetManager<ShopMan>()?.OnMergeBoardChange();
+                    game.GetManager<PushShopMan>()?.OnMergeBoardChange();
                     daily()?.OnMainBoardChange();
                 },
                 onVersionUpdate = v => daily()?.OnMergeBoardVersionUpdate(v),
@@ -80,7 +80,7 @@ public static class AroundBoardManagers
     /// <summary>Lets the manager take its share of the rewards (the reward manager is made before it).</summary>
     static T WithRewards<T>(global::Game game, T man, Action<RewardMan, T> hook)
     {
-        if (game.GetManager<RewardMan>("RewardMan") is { } r) hook(r, man);
+        if (game.GetManager<RewardMan>() is { } r) hook(r, man);
         return man;
     }
 }

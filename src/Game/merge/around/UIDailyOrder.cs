@@ -24,7 +24,7 @@ public sealed class UIDailyOrder : UIBase
     readonly Node[] mSlots = new Node[kItemSlots];
 
     /// <summary>The daily-order manager of this window's game.</summary>
-    public DailyOrderMan? man => this.GameManager<DailyOrderMan>("DailyOrderMan");
+    public DailyOrderMan? man => this.GameManager<DailyOrderMan>();
 
     public Button handInButton => mHandIn;
     public Button claimButton => mClaim;
@@ -166,7 +166,7 @@ public sealed class MBDailyOrderEntry : Component
 
     public void Refresh()
     {
-        var m = this.GameManager<DailyOrderMan>("DailyOrderMan");
+        var m = this.GameManager<DailyOrderMan>();
         bool open = m is { maxProgress: > 0 } && m.IsDailyOrderSystemOpen();
         Node.Find("Btn")?.SetActive(open);
         if (!open) return;

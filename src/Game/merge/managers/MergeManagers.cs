@@ -46,7 +46,7 @@ public sealed class MergeServices
 /// reaching the others through this object. <see cref="Install"/> puts them into a game object's
 /// creation, configuration, archive and tick orders under their manager names.
 /// </summary>
-public sealed class MergeManagers
+public sealed class MergeManagers : IManagerLookup
 {
     public MergeServices services { get; }
     public TargetMan targetMan { get; }
@@ -119,6 +119,11 @@ public sealed class MergeManagers
         _ => null,
     };
 
+    /// <summary>The one of these managers that is a <typeparamref name="T"/>, or none.</summary>
+    public T? GetManager<T>() where T : class =>
+        targetMan as T ?? mergeBoardMan as T ?? mergeItemMan as T ?? mainMergeMan as T ?? buffMan as T
+        ?? mergeEnergyMan as T ?? mergeLevelMan as T ?? wallpaperMan as T;
+
     public static readonly IReadOnlyList<string> kManagerNames =
         ["TargetMan", "MergeLevelMan", "MergeEnergyMan", "MergeItemMan", "MergeBoardMan", "MainMergeMan", "WallpaperMan", "BuffMan"];
 
@@ -130,22 +135,22 @@ public sealed class MergeManagers
         Install(game, g => new MergeManagers(new MergeServices
         {
             tables = g.configMan,
-            objects = Need<ObjectMan>(g, "ObjectMan"),
-            coins = Need<CoinMan>(g, "CoinMan"),
-            rewards = Need<RewardMan>(g, "RewardMan"),
+            objects = Need<ObjectMan>(g),
+            coins = Need<CoinMan>(g),
+            rewards = Need<RewardMan>(g),
             globalConfig = () => g.globalConfig,
-            progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>("ConditionMan"), () => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")),
-            tasks = new MapTaskPort(() => g.GetManager<SchoolMan>("SchoolMan"), () => g.GetManager<DailyTaskMan>("DailyTaskMan"),
-                () => g.GetManager<TaskMan>("TaskMan")),
+            progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>(), () => g.GetManager<FeatureUnlockMan>()),
+            tasks = new MapTaskPort(() => g.GetManager<SchoolMan>(), () => g.GetManager<DailyTaskMan>(),
+                () => g.GetManager<TaskMan>()),
             shop = new ManagersMergeShop(g),
-            handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>("HandbookMan")),
-            miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>("PinataMan")),
+            handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>()),
+            miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>()),
             events = new ActivityMergeEvents(() => ActivityManagers.Of(g)),
         }));
     }
 
-    static T Need<T>(global::Game game, string name) where T : class =>
-        game.GetManager<T>(name) ?? throw new InvalidOperationException($"MergeManagers ----> {name} must be created before the merge managers");
+    static T Need<T>(global::Game game) where T : class =>
+        game.GetManager<T>() ?? throw new InvalidOperationException($"MergeManagers ----> {typeof(T).Name} must be created before the merge managers");
 
     /// <summary>
     /// Registers the managers with a game object under their names. Each creation pass of the game

@@ -151,13 +151,13 @@ public sealed class MBBoardBg : Component, IMergeBoard
     void _SetupBoardBgAndPattern(int w, int h)
     {
         var mgr = BoardViewManager.Instance;
-        var objects = GameManagers.Get<ObjectMan>("ObjectMan");
-        var boardRow = mgr.board is { } b ? GameManagers.Get<MergeBoardMan>("MergeBoardMan")?.GetBoardConfig(b.boardId) : null;
+        var objects = GameManagers.Get<ObjectMan>();
+        var boardRow = mgr.board is { } b ? GameManagers.Get<MergeBoardMan>()?.GetBoardConfig(b.boardId) : null;
         var def = boardRow == null ? null : objects?.GetWallpaperConfig(boardRow.WallPaperId);
         Config.ObjWallpaperConfig? custom = null;
         // The player's wallpaper dresses the main board only; event boards keep their own look.
-        if (mgr.world != null && mgr.world == GameManagers.Get<MainMergeMan>("MainMergeMan")?.world
-            && GameManagers.Get<WallpaperMan>("WallpaperMan") is { } walls)
+        if (mgr.world != null && mgr.world == GameManagers.Get<MainMergeMan>()?.world
+            && GameManagers.Get<WallpaperMan>() is { } walls)
             custom = objects?.GetWallpaperConfig(walls.Active);
         _SetWallpaper(custom, def, boardRow);
         tilling?.SetTilling(new Vector2(w * 0.5f, h * 0.5f));

@@ -25,7 +25,7 @@ public static class BoardUtility
     static BoardViewManager view => BoardViewManager.Instance;
     static BoardGeometry geometry => BoardViewManager.Instance.geometry;
 
-    static ConditionMan? conditions => GameScope.Find<ConditionMan>() ?? Game.Instance?.GetManager<ConditionMan>("ConditionMan");
+    static ConditionMan? conditions => GameScope.Find<ConditionMan>() ?? Game.Instance?.GetManager<ConditionMan>();
 
     public static bool debugShow => GameScope.Find<BoardDebugFlags>()?.debugShow ?? false;
     public static bool botPlaying => GameScope.Find<BoardDebugFlags>()?.botPlaying ?? false;

@@ -42,7 +42,7 @@ public sealed partial class NetworkMan : IRTMListener
                 return;
             }
             NetLog.Net.Info("NetworkMan::InitRTM ----> RTMTokenReq succeeded");
-            ulong uid = mGame.GetManager<AccountMan>("AccountMan")?.uid ?? remoteUid;
+            ulong uid = mGame.GetManager<AccountMan>()?.uid ?? remoteUid;
             manager.Login(body.Token, body.Endpoint, body.Pid, uid);
         }, -1);
     }
@@ -71,7 +71,7 @@ public sealed partial class NetworkMan : IRTMListener
         switch ((Notify)messageType)
         {
             case Notify.NewEmail:
-                Receiver<IMailMan>("MailMan", messageType)?.RequestMail();
+                Receiver<IMailMan>(messageType)?.RequestMail();
                 break;
             case Notify.UserModify:
                 // The account was changed on the server: the next start logs in first and takes
@@ -81,33 +81,33 @@ public sealed partial class NetworkMan : IRTMListener
                 mGame.AbortRestart("#SystemGameShutDownTip", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.AccountChanged));
                 break;
             case Notify.NewInvitation:
-                Receiver<IInviteMan>("InviteMan", messageType)?.SetInviteeListHasNew();
+                Receiver<IInviteMan>(messageType)?.SetInviteeListHasNew();
                 break;
             case Notify.InvitationReward:
-                Receiver<IInviteMan>("InviteMan", messageType)?.TryRefreshInvitees();
+                Receiver<IInviteMan>(messageType)?.TryRefreshInvitees();
                 break;
             case Notify.NewFriendGift:
                 if (PlayerOf<NewFriendGiftNotify>(messageType, payload, m => m.Uid) is { } giver)
-                    Receiver<ISocialEnergyMan>("SocialEnergyMan", messageType)?.InvalidateUser(giver);
+                    Receiver<ISocialEnergyMan>(messageType)?.InvalidateUser(giver);
                 break;
             case Notify.DecFriend:
                 if (PlayerOf<DecFriendNotify>(messageType, payload, m => m.Uid) is { } gone)
-                    Receiver<ISocialMan>("SocialMan", messageType)?.InvalidateRelation(gone);
+                    Receiver<ISocialMan>(messageType)?.InvalidateRelation(gone);
                 break;
             case Notify.NewFriend:
                 if (PlayerOf<NewFriendNotify>(messageType, payload, m => m.Uid) is { } added)
-                    Receiver<ISocialMan>("SocialMan", messageType)?.InvalidateRelation(added);
+                    Receiver<ISocialMan>(messageType)?.InvalidateRelation(added);
                 break;
             case Notify.FriendRequest:
-                Receiver<ISocialFriendMan>("SocialFriendMan", messageType)?.FetchNewGreetings();
+                Receiver<ISocialFriendMan>(messageType)?.FetchNewGreetings();
                 break;
         }
     }
 
-    /// <summary>The game's manager of that name, or the one in the game's services.</summary>
-    T? Receiver<T>(string name, byte messageType) where T : class
+    /// <summary>The game's manager of that type, or the one in the game's services.</summary>
+    T? Receiver<T>(byte messageType) where T : class
     {
-        var r = mGame.GetManager<T>(name) ?? GameScope.Find<T>();
+        var r = mGame.GetManager<T>() ?? GameScope.Find<T>();
         if (r == null) NetLog.Net.FormatDebug("NetworkMan::PushMessage ----> push {0}: no {1} in this game", messageType, typeof(T).Name);
         return r;
     }

@@ -42,26 +42,26 @@ public interface IAnalyticsSource
 public sealed class GameAnalyticsSource : IAnalyticsSource
 {
     static global::Game? game => global::Game.Instance;
-    static T? Man<T>(string name) where T : class => game?.GetManager<T>(name);
+    static T? Man<T>() where T : class => game?.GetManager<T>();
 
     public string? versionCode => EL.GameScope.Find<AppSettings>()?.versionCode;
-    public int activeBoardId => Man<MergeBoardMan>("MergeBoardMan")?.activeWorld?.activeBoard.boardId ?? 0;
-    public int mainBoardVersion => Man<MainMergeMan>("MainMergeMan")?.world?.configVersion ?? 0;
-    public int completedTasks => Man<SchoolMan>("SchoolMan")?.FillTotalCompletedTask(null) ?? 0;
-    public int displayGems => Man<CoinMan>("CoinMan") is { } c ? (int)c.GetDisplayCoin(CoinType.Gem) : 0;
-    public int energy => Man<MergeEnergyMan>("MergeEnergyMan")?.energy ?? 0;
-    public int payerTag => Man<PushShopMan>("PushShopMan")?.payerTag ?? 0;
-    public bool isIAPInitialized => Man<IAPShopMan>("IAPShopMan")?.isInitialized ?? false;
-    public ulong totalIAPCent => Man<IAPShopMan>("IAPShopMan")?.totalIAPCent ?? 0;
-    public int mergeLevel => Man<MergeLevelMan>("MergeLevelMan")?.level ?? 0;
-    public int GetCoin(CoinType type) => Man<CoinMan>("CoinMan") is { } c ? (int)c.GetCoin(type) : 0;
-    public int currentIslandBoardId => Man<MergeWorldMan>("MergeWorldMan")?.currentBoardId ?? 0;
-    public int maxUnlockedArea => Man<SchoolMan>("SchoolMan")?.GetMaxUnlockedArea() ?? 0;
+    public int activeBoardId => Man<MergeBoardMan>()?.activeWorld?.activeBoard.boardId ?? 0;
+    public int mainBoardVersion => Man<MainMergeMan>()?.world?.configVersion ?? 0;
+    public int completedTasks => Man<SchoolMan>()?.FillTotalCompletedTask(null) ?? 0;
+    public int displayGems => Man<CoinMan>() is { } c ? (int)c.GetDisplayCoin(CoinType.Gem) : 0;
+    public int energy => Man<MergeEnergyMan>()?.energy ?? 0;
+    public int payerTag => Man<PushShopMan>()?.payerTag ?? 0;
+    public bool isIAPInitialized => Man<IAPShopMan>()?.isInitialized ?? false;
+    public ulong totalIAPCent => Man<IAPShopMan>()?.totalIAPCent ?? 0;
+    public int mergeLevel => Man<MergeLevelMan>()?.level ?? 0;
+    public int GetCoin(CoinType type) => Man<CoinMan>() is { } c ? (int)c.GetCoin(type) : 0;
+    public int currentIslandBoardId => Man<MergeWorldMan>()?.currentBoardId ?? 0;
+    public int maxUnlockedArea => Man<SchoolMan>()?.GetMaxUnlockedArea() ?? 0;
     public int boardColorIndex => GameBoardColorSetting.Instance.current;
     public string? playerName => null;
     public int? GetGroup(int groupId) => null;
-    public int GetPushShopFirstGoodsId(PushShopType type) => Man<PushShopMan>("PushShopMan")?.GetShopFirstGoodsId(type) ?? 0;
-    public int GetPushShopCDDuration(PushShopType type) => Man<PushShopMan>("PushShopMan")?.GetCDDuration(type) ?? 0;
+    public int GetPushShopFirstGoodsId(PushShopType type) => Man<PushShopMan>()?.GetShopFirstGoodsId(type) ?? 0;
+    public int GetPushShopCDDuration(PushShopType type) => Man<PushShopMan>()?.GetCDDuration(type) ?? 0;
     public int? GetPushShopGoodsDuration(int goodsId) =>
-        Man<PushShopMan>("PushShopMan") is { } m && m.GetGoodsDuration(goodsId, out var d, out _) ? d : null;
+        Man<PushShopMan>() is { } m && m.GetGoodsDuration(goodsId, out var d, out _) ? d : null;
 }

@@ -123,10 +123,10 @@ public class PlatformSDKAdapter
             ["l"] = "zh",
             ["platform"] = GetOSName() ?? "android",
             ["channel"] = channel,
-            ["zxid"] = global::Game.Instance?.GetManager<GameNet.NetworkMan>("NetworkMan")?.zxId ?? "",
+            ["zxid"] = global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.zxId ?? "",
             ["section"] = section,
             ["cdkey"] = code,
-            ["uid"] = (global::Game.Instance?.GetManager<AccountMan>("AccountMan")?.uid ?? 0).ToString(CultureInfo.InvariantCulture),
+            ["uid"] = (global::Game.Instance?.GetManager<AccountMan>()?.uid ?? 0).ToString(CultureInfo.InvariantCulture),
             ["through_cargo"] = throughCargo ?? "",
             ["appservid"] = serverId,
         };

@@ -33,5 +33,5 @@ public static class PushShopPopups
     /// services first), or the empty one.
     /// </summary>
     public static IPushShopPopups Of(Component component) => component.TryResolve<IPushShopPopups>()
-        ?? component.GameManager<PushShopMan>("PushShopMan") as IPushShopPopups ?? NoPushShop.Instance;
+        ?? component.GameManager<PushShopMan>() as IPushShopPopups ?? NoPushShop.Instance;
 }

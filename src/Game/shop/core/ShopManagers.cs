@@ -15,19 +15,19 @@ public static class ShopManagers
         game.managerFactories.TryAdd("ShopMan", () =>
         {
             // A neighbour replaced by a stand-in (a test's) leaves the shop an economy of its own.
-            var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
-            var coins = game.GetManager<CoinMan>("CoinMan") ?? new CoinMan(objects);
+            var objects = game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
+            var coins = game.GetManager<CoinMan>() ?? new CoinMan(objects);
             var shop = new ShopMan(new ShopServices
             {
                 tables = new ConfigShopTables(game.configMan),
                 objects = objects,
                 coins = coins,
-                rewards = game.GetManager<RewardMan>("RewardMan") ?? new RewardMan(objects, coins, game.serverTime),
-                board = new ManagersShopBoard(name => game.TryGetManager(name, out var m) ? m : null),
+                rewards = game.GetManager<RewardMan>() ?? new RewardMan(objects, coins, game.serverTime),
+                board = new ManagersShopBoard(game),
                 clock = new GameMergeClock(),
                 globalConfig = () => game.globalConfig,
-                tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>("SchoolMan")),
-                store = new IAPShopStore(() => game.GetManager<IAPShopMan>("IAPShopMan")),
+                tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>()),
+                store = new IAPShopStore(() => game.GetManager<IAPShopMan>()),
                 ads = new MiscShopAds(game),
             });
             if (GameScope.HasCurrent) RegisterRoutes(GameScope.Current, new MergeShopRouting(shop, game));
@@ -51,10 +51,10 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
     public bool HasStorePrice(int iapId) => shop.services.store.HasProduct(iapId);
 
     /// <summary>Short of coins or gems and no purchase followed: the custom gift may switch on.</summary>
-    public void OnLackMoneyAndNoPay(CoinType ct) => game.GetManager<CustomGiftMan>("CustomGiftMan")?.OnLackMoneyAndNoPay();
+    public void OnLackMoneyAndNoPay(CoinType ct) => game.GetManager<CustomGiftMan>()?.OnLackMoneyAndNoPay();
 
     /// <summary>Short of gems and no purchase followed: the new-user sale may switch on.</summary>
-    public void OnLackGemAndNoPayFlashSale() => global::Game.Instance?.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.OnLackMoneyAndNoPay();
+    public void OnLackGemAndNoPayFlashSale() => global::Game.Instance?.GetManager<NewUserFlashSaleMan>()?.OnLackMoneyAndNoPay();
 }
 
 /// <summary>The board's prompts with the lack-of-energy path leading to the energy shop (whose close may bring the starter pack).</summary>
@@ -72,9 +72,9 @@ public sealed class ShopBoardPrompts : IBoardPrompts
 /// <summary>The merge managers' shop hooks: a merge level-up reaches the shop's providers.</summary>
 public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale, Func<CustomGiftMan?> gift, Func<PushShopMan?> push) : IMergeShopPort
 {
-    public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan"),
-        () => game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan"), () => game.GetManager<CustomGiftMan>("CustomGiftMan"),
-        () => game.GetManager<PushShopMan>("PushShopMan")) { }
+    public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>(),
+        () => game.GetManager<NewUserFlashSaleMan>(), () => game.GetManager<CustomGiftMan>(),
+        () => game.GetManager<PushShopMan>()) { }
     public void OnMergeLevelChange()
     {
         shop()?.OnMergeLevelChange();
@@ -91,6 +91,6 @@ public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSale
 /// <summary>The map's hook: a change of the map task list reaches the shop's providers.</summary>
 public sealed class ManagersShopOrderList(Func<ShopMan?> shop) : IMapOrderListListeners
 {
-    public ManagersShopOrderList(global::Game game) : this(() => game.GetManager<ShopMan>("ShopMan")) { }
+    public ManagersShopOrderList(global::Game game) : this(() => game.GetManager<ShopMan>()) { }
     public void OnOrderListRefresh() => shop()?.OnOrderListRefresh();
 }

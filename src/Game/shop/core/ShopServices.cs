@@ -57,11 +57,11 @@ public interface IShopBoardPort
 }
 
 /// <summary>The merge managers, found by name when used (a restart replaces them).</summary>
-public sealed class ManagersShopBoard(Func<string, object?> find) : IShopBoardPort
+public sealed class ManagersShopBoard(IManagerLookup find) : IShopBoardPort
 {
-    MergeEnergyMan? energy => find("MergeEnergyMan") as MergeEnergyMan;
-    public int mergeLevel => (find("MergeLevelMan") as MergeLevelMan)?.level ?? 0;
-    public int mainWorldConfigVersion => (find("MainMergeMan") as MainMergeMan)?.world?.configVersion ?? 0;
+    MergeEnergyMan? energy => find.GetManager<MergeEnergyMan>();
+    public int mergeLevel => find.GetManager<MergeLevelMan>()?.level ?? 0;
+    public int mainWorldConfigVersion => find.GetManager<MainMergeMan>()?.world?.configVersion ?? 0;
     public bool CanUseEnergy(int amount) => energy?.CanUseEnergy(amount) ?? false;
     public bool UseEnergy(int amount, GameAction reason) => energy?.UseEnergy(amount, reason) ?? false;
     public RewardCommitData? PurchaseEnergy() => energy?.PurchaseEnergy();

@@ -280,9 +280,9 @@ public sealed class DeliveryMan
                 var tables = game.configMan;
                 if (tables.GetSEBasicConfigs().GetValueOrDefault(act) is not { } row) return null;
                 var bp = tables.GetBpConfigs().FirstOrDefault(r => r.ActId == row.ActId);
-                return bp == null ? null : game.GetManager<IAPShopMan>("IAPShopMan")?.GetProductById(bp.RealPrice)?.productId;
+                return bp == null ? null : game.GetManager<IAPShopMan>()?.GetProductById(bp.RealPrice)?.productId;
             },
-            purchase = (product, act, order) => game.GetManager<IAPShopMan>("IAPShopMan") is { } iap
+            purchase = (product, act, order) => game.GetManager<IAPShopMan>() is { } iap
                 ? iap.PurchaseActivityWithOrder(product, act, order)
                 : SimpleAsyncTask.AlwaysFail,
         }));

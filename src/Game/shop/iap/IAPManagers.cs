@@ -20,7 +20,7 @@ public static class IAPManagers
     {
         game.onInitIAP ??= () =>
         {
-            if (game.GetManager<IAPShopMan>("IAPShopMan") is not { } iap) return;
+            if (game.GetManager<IAPShopMan>() is not { } iap) return;
             iap.Initialize();
             game.StartCoroutineGlobal(game._CoCheckUnfinishIAP(iap.ProcessUndeliveredCargo));
         };
@@ -30,8 +30,8 @@ public static class IAPManagers
         DeliveryMan.Register(game);
         game.managerFactories.TryAdd("IAPShopMan", () =>
         {
-            var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
-            var coins = game.GetManager<CoinMan>("CoinMan") ?? new CoinMan(objects);
+            var objects = game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
+            var coins = game.GetManager<CoinMan>() ?? new CoinMan(objects);
             var merge = game as Game;
             return new IAPShopMan(new IAPServices
             {
@@ -42,18 +42,18 @@ public static class IAPManagers
                 priceSheet = () => LoadPriceSheet(merge?.services.contentDir),
                 objects = objects,
                 coins = coins,
-                rewards = game.GetManager<RewardMan>("RewardMan") ?? new RewardMan(objects, coins, game.serverTime),
-                featureUnlocked = e => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? false,
+                rewards = game.GetManager<RewardMan>() ?? new RewardMan(objects, coins, game.serverTime),
+                featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
                 storage = GameScope.Find<IAccountStandIn>()?.storage
                     ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
-                shop = () => game.GetManager<ShopMan>("ShopMan"),
+                shop = () => game.GetManager<ShopMan>(),
                 neighbours = new GameIAPNeighbours(game),
                 analytics = GameScope.Find<IIAPAnalytics>() ?? new LoggedIAPAnalytics(),
                 startRoutine = r =>
                 {
                     if (game.StartCoroutineGlobal(r) == null) GameLog.Shop.FormatWarning("IAPShopMan ----> no root component to run on");
                 },
-                isCurrent = m => game.GetManager<IAPShopMan>("IAPShopMan") == m && global::Game.Instance == game,
+                isCurrent = m => game.GetManager<IAPShopMan>() == m && global::Game.Instance == game,
                 waitForRunning = game.CoWaitForRunning,
                 setHideContext = t => GameScope.Find<GameHallManager>()?.SetAppHideContext(t),
                 saveOnDevice = () => game.archiveMan?.SendImmediately(false),
@@ -92,35 +92,35 @@ public static class IAPManagers
 public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
 {
     public bool ProcessStarterPack(int packId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
-        game.GetManager<StarterPackShopMan>("StarterPackShopMan")?.ProcessIAP(packId, delivery, rewards) ?? false;
+        game.GetManager<StarterPackShopMan>()?.ProcessIAP(packId, delivery, rewards) ?? false;
 
     public bool ProcessNewUserFlashSale(int packId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
-        game.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan")?.ProcessIAP(packId, delivery, rewards) ?? false;
+        game.GetManager<NewUserFlashSaleMan>()?.ProcessIAP(packId, delivery, rewards) ?? false;
 
     public bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) =>
-        game.GetManager<CustomGiftMan>("CustomGiftMan")?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
+        game.GetManager<CustomGiftMan>()?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
 
     public bool ProcessActivity(int instanceId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
         (ActivityManagers.Of(game)?.ProcessIAP(instanceId, delivery, rewards) ?? false)
-        || (game.GetManager<PopupEvent>("PopupEvent")?.ProcessIAP(instanceId, delivery, rewards) ?? false);
+        || (game.GetManager<PopupEvent>()?.ProcessIAP(instanceId, delivery, rewards) ?? false);
 
     public bool AddRewardVipCard(int cardId)
     {
-        if (game.GetManager<RewardVipMan>("RewardVipMan") is not { } vip || game.GetManager<ObjectMan>("ObjectMan")?.GetRewardVipConfig(cardId) == null) return false;
+        if (game.GetManager<RewardVipMan>() is not { } vip || game.GetManager<ObjectMan>()?.GetRewardVipConfig(cardId) == null) return false;
         vip.AddRewardVipCard(cardId, GameAction.Purchase);
         return true;
     }
 
     public string? PushShopGoodsTitle(int goodsId) =>
-        game.GetManager<PushShopMan>("PushShopMan")?.GetShopGoodsConfig(goodsId) is { } row ? I18N.Text(row.Title) : null;
+        game.GetManager<PushShopMan>()?.GetShopGoodsConfig(goodsId) is { } row ? I18N.Text(row.Title) : null;
 
-    public void OnPushShopDelivered(int goodsId) => game.GetManager<PushShopMan>("PushShopMan")?.OnDelivered(goodsId);
-    public void OnIAPDelivery(GameNet.Delivery delivery) => game.GetManager<DeliveryMan>("DeliveryMan")?.OnIAPDelivery(delivery);
+    public void OnPushShopDelivered(int goodsId) => game.GetManager<PushShopMan>()?.OnDelivered(goodsId);
+    public void OnIAPDelivery(GameNet.Delivery delivery) => game.GetManager<DeliveryMan>()?.OnIAPDelivery(delivery);
 
     public void OnIAPTotalChanged(ulong totalCent)
     {
-        game.GetManager<PushShopMan>("PushShopMan")?.OnIAPAmountChanged();
-        if (game.GetManager<MiscMan>("MiscMan") is { } misc) misc.FirstPurchaseReady = totalCent > 0;
-        game.GetManager<ConditionMan>("ConditionMan")?.OnIAPCentUpdate();
+        game.GetManager<PushShopMan>()?.OnIAPAmountChanged();
+        if (game.GetManager<MiscMan>() is { } misc) misc.FirstPurchaseReady = totalCent > 0;
+        game.GetManager<ConditionMan>()?.OnIAPCentUpdate();
     }
 }

@@ -346,8 +346,8 @@ public sealed class CustomGiftMan : IManagerUpdate, IUserDataHolder
         {
             infos = () => game.configMan.GetCustomGiftInfoConfig(),
             goods = id => game.configMan.GetCustomGiftGoodsConfig().GetValueOrDefault(id),
-            iap = () => game.GetManager<IAPShopMan>("IAPShopMan"),
-            rewards = game.GetManager<RewardMan>("RewardMan")!,
-            featureUnlocked = e => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? false,
+            iap = () => game.GetManager<IAPShopMan>(),
+            rewards = game.GetManager<RewardMan>()!,
+            featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
         }));
 }

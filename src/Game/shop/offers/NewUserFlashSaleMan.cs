@@ -170,12 +170,12 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
         game.managerFactories.TryAdd("NewUserFlashSaleMan", () => new NewUserFlashSaleMan(new NewUserFlashSaleServices
         {
             configs = () => game.configMan.GetFlashSaleGoodsConfigs(),
-            iap = () => game.GetManager<IAPShopMan>("IAPShopMan"),
-            rewards = game.GetManager<RewardMan>("RewardMan")!,
+            iap = () => game.GetManager<IAPShopMan>(),
+            rewards = game.GetManager<RewardMan>()!,
             isOpenShop = () => (game as Game)?.switches.isOpenShop ?? true,
             accountCreatedAt = () => GameScope.Find<IAccountStandIn>()?.createAt ?? 0,
             group = t => UIServices.Find<IPlayerGroups>()?.GetGroup(t) ?? 0,
-            featureUnlocked = e => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? false,
+            featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
             startRoutine = r => game.StartCoroutineGlobal(r),
         }));
 }

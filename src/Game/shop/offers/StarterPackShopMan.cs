@@ -227,10 +227,10 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
         game.managerFactories.TryAdd("StarterPackShopMan", () => new StarterPackShopMan(new StarterPackServices
         {
             configs = () => game.configMan.GetStarterPackGoodsConfigs(),
-            iap = () => game.GetManager<IAPShopMan>("IAPShopMan"),
-            rewards = game.GetManager<RewardMan>("RewardMan")!,
+            iap = () => game.GetManager<IAPShopMan>(),
+            rewards = game.GetManager<RewardMan>()!,
             isOpenShop = () => (game as Game)?.switches.isOpenShop ?? true,
-            featureUnlocked = e => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? false,
+            featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
             startRoutine = r => game.StartCoroutineGlobal(r),
         }));
 }

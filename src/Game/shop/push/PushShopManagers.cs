@@ -13,11 +13,11 @@ public static class PushShopManagers
     {
         game.managerFactories.TryAdd("PushShopMan", () =>
         {
-            var objects = game.GetManager<ObjectMan>("ObjectMan") ?? new ObjectMan(game.configMan);
-            var coins = game.GetManager<CoinMan>("CoinMan") ?? new CoinMan(objects);
-            var rewards = game.GetManager<RewardMan>("RewardMan") ?? new RewardMan(objects, coins, game.serverTime);
-            var conditions = game.GetManager<ConditionMan>("ConditionMan");
-            IAPShopMan? Iap() => game.GetManager<IAPShopMan>("IAPShopMan");
+            var objects = game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
+            var coins = game.GetManager<CoinMan>() ?? new CoinMan(objects);
+            var rewards = game.GetManager<RewardMan>() ?? new RewardMan(objects, coins, game.serverTime);
+            var conditions = game.GetManager<ConditionMan>();
+            IAPShopMan? Iap() => game.GetManager<IAPShopMan>();
             var m = new PushShopMan(new PushShopServices
             {
                 goods = () => game.configMan.GetPushShopGoodsConfigs().Values,
@@ -26,11 +26,11 @@ public static class PushShopManagers
                 coins = coins,
                 rewards = rewards,
                 popTimes = () => game.globalConfig?.PushShopPopTimes ?? (IReadOnlyList<int>)[],
-                featureUnlocked = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(FeatureEntry.FeaturePushShop) ?? false,
+                featureUnlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeaturePushShop) ?? false,
                 totalIAPCent = () => Iap()?.totalIAPCent ?? 0,
                 iapTimes = () => Iap()?.iapTimesCount ?? 0,
-                orderProgress = () => game.GetManager<SchoolMan>("SchoolMan")?.GetTotalTaskProgress() ?? 0,
-                mergeLevel = () => game.GetManager<MergeLevelMan>("MergeLevelMan")?.level ?? 1,
+                orderProgress = () => game.GetManager<SchoolMan>()?.GetTotalTaskProgress() ?? 0,
+                mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 1,
                 checkConditions = list => conditions == null ? (true, 0) : (conditions.CheckConditionForConfig(list, out int i), i),
                 onRefresh = () => conditions?.OnPushShopRefresh(),
                 onPurchase = () => conditions?.OnPushShopPurchase(),
@@ -45,15 +45,15 @@ public static class PushShopManagers
         });
         game.managerFactories.TryAdd("RewardVipMan", () =>
         {
-            var rewards = game.GetManager<RewardMan>("RewardMan")!;
-            var objects = game.GetManager<ObjectMan>("ObjectMan");
+            var rewards = game.GetManager<RewardMan>()!;
+            var objects = game.GetManager<ObjectMan>();
             var m = new RewardVipMan(new RewardVipServices
             {
                 cards = id => objects?.GetRewardVipConfig(id) ?? game.configMan.GetObjRewardVipConfigs().GetValueOrDefault(id),
                 packs = () => game.configMan.GetRewardPackConfigs(),
                 rewards = rewards,
                 timeZoneBias = () => (int)global::Game.deviceTime.LocalTimeZone.GetUtcOffset(global::Game.deviceTime.GetUtcNow()).TotalSeconds,
-                featureUnlocked = () => game.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(FeatureEntry.FeatureVipCard) ?? false,
+                featureUnlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureVipCard) ?? false,
                 storage = GameScope.Find<IAccountStandIn>()?.storage,
             });
             rewards.collections = new VipCollections(m, rewards.collections);
@@ -66,16 +66,16 @@ public static class PushShopManagers
         game.managerFactories.TryAdd("PopupEvent", () =>
         {
             var merge = game as Game;
-            var features = game.GetManager<FeatureUnlockMan>("FeatureUnlockMan");
+            var features = game.GetManager<FeatureUnlockMan>();
             return new PopupEvent(new PopupEventServices
             {
                 rows = () => game.configMan.GetPopupPackDetailConfigs().Values,
-                rewards = game.GetManager<RewardMan>("RewardMan")!,
+                rewards = game.GetManager<RewardMan>()!,
                 storage = GameScope.Find<IAccountStandIn>()?.storage ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
                 schedule = new PopupEventSchedule(() => features?.IsFeatureEntryUnlocked(FeatureEntry.FeaturePopupPack) ?? false,
-                    () => game.GetManager<SchoolMan>("SchoolMan")?.GetTotalTaskProgress() ?? 0),
-                iap = () => game.GetManager<IAPShopMan>("IAPShopMan"),
-                payerTag = () => game.GetManager<PushShopMan>("PushShopMan")?.payerTag ?? 0,
+                    () => game.GetManager<SchoolMan>()?.GetTotalTaskProgress() ?? 0),
+                iap = () => game.GetManager<IAPShopMan>(),
+                payerTag = () => game.GetManager<PushShopMan>()?.payerTag ?? 0,
                 startRoutine = r => game.StartCoroutineGlobal(r),
             });
         });
@@ -99,6 +99,6 @@ sealed class VipCollections(RewardVipMan vip, ICollectionPort inner) : ICollecti
 /// <summary>The map's hook: a change of the map task list re-computes the push-shop tags.</summary>
 public sealed class ManagersPushShopOrderList(Func<PushShopMan?> push) : IMapOrderListListeners
 {
-    public ManagersPushShopOrderList(global::Game game) : this(() => game.GetManager<PushShopMan>("PushShopMan")) { }
+    public ManagersPushShopOrderList(global::Game game) : this(() => game.GetManager<PushShopMan>()) { }
     public void OnOrderListRefresh() => push()?.OnOrderListRefresh();
 }

@@ -119,7 +119,7 @@ public sealed class WelfareSources
     public Func<int> adFreeCardCount { get; init; } = () => 0;
     /// <summary>State of VIP card 0; <see cref="kVipUnOpen"/> while the feature is locked and the card not active.</summary>
     public Func<int> vipState { get; init; } = () => kVipUnOpen;
-    public Func<CustomGiftMan?> customGift { get; init; } = () => GameManagers.Get<CustomGiftMan>("CustomGiftMan");
+    public Func<CustomGiftMan?> customGift { get; init; } = () => GameManagers.Get<CustomGiftMan>();
     /// <summary>Hides the red dot of free energy until the next ad is ready again.</summary>
     public Action hideAdFreeEnergyDot { get; init; } = () => { };
     /// <summary>Analytics events (name, values). Not in this build yet: logged at debug level.</summary>
@@ -157,7 +157,7 @@ public sealed class WelfareSources
     {
         IMergeClock clock = new GameMergeClock();
         long Now() => clock.nowSeconds;
-        static MiscMan? Misc() => global::Game.Instance?.GetManager<MiscMan>("MiscMan");
+        static MiscMan? Misc() => global::Game.Instance?.GetManager<MiscMan>();
         if (Misc() != null)
         {
             return new WelfareSources
@@ -165,7 +165,7 @@ public sealed class WelfareSources
                 nowSeconds = Now,
                 energyAds = new AdsFeatureWelfare(Misc, randomRes: false),
                 randomResAds = new AdsFeatureWelfare(Misc, randomRes: true),
-                isNextAdsReady = () => (global::Game.Instance?.GetManager<AdsMan>("AdsMan") ?? PlatformAds.Current).IsNextAdsReady(),
+                isNextAdsReady = () => (global::Game.Instance?.GetManager<AdsMan>() ?? PlatformAds.Current).IsNextAdsReady(),
                 hideAdFreeEnergyDot = () => Misc()?.HideAdFreeEnergyDot(),
             };
         }

@@ -29,7 +29,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
 
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
-    SocialFriendMan? friends => mGame.GetManager<SocialFriendMan>("SocialFriendMan");
+    SocialFriendMan? friends => mGame.GetManager<SocialFriendMan>();
     long now => global::Game.GetTimestampSeconds();
     long tzOffset => mGame.globalConfig?.UserTzOffset ?? 0;
 

@@ -28,8 +28,8 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
 
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
-    SocialMan? social => mGame.GetManager<SocialMan>("SocialMan");
-    ISocialFriendChangeListener? energy => mGame.GetManager<ISocialFriendChangeListener>("SocialEnergyMan");
+    SocialMan? social => mGame.GetManager<SocialMan>();
+    ISocialFriendChangeListener? energy => mGame.GetManager<ISocialFriendChangeListener>();
 
     T Start<T>(IEnumerator routine) where T : AsyncTaskBase =>
         mGame.StartAsyncTaskGlobal<T>(routine) ?? throw new InvalidOperationException("the game has no root to run social tasks on");

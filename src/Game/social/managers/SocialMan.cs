@@ -56,7 +56,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     /// <summary>The running game's social manager.</summary>
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
-    SocialFriendMan? friends => mGame.GetManager<SocialFriendMan>("SocialFriendMan");
+    SocialFriendMan? friends => mGame.GetManager<SocialFriendMan>();
     long now => global::Game.GetTimestampSeconds();
 
     /// <summary>Runs the routine on the game's root; its first value is the task handed back at once.</summary>
@@ -65,7 +65,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
 
     // ---- own profile ----------------------------------------------------------------------------
 
-    public ulong myId => mGame.GetManager<AccountMan>("AccountMan")?.uid ?? 0;
+    public ulong myId => mGame.GetManager<AccountMan>()?.uid ?? 0;
     public string myZxId => mMyInfo.zxid;
     public string myAvatarUrl => mMyInfo.avatar;
     public string mySocialId => mMyInfo.socialId;
@@ -360,7 +360,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     {
         foreach (var (id, row) in mGame.configMan.GetProfileDecoConfigs())
             if (row.IsUnlocked) UnlockProfileDeco(id, GameAction.Auto, true);
-        var handbook = mGame.GetManager<HandbookMan>("HandbookMan");
+        var handbook = mGame.GetManager<HandbookMan>();
         if (handbook == null) return;
         foreach (var (id, role) in mGame.configMan.GetRoleConfigs())
             if (role.UnlockAvatar >= 1 && handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id))

@@ -17,8 +17,8 @@ public static class SocialManagers
             IClientStorageStandIn storage = GameScope.Find<IAccountStandIn>()?.storage
                 ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
             var social = new SocialMan(game, storage, GameScope.Find<ISocialPlatform>());
-            if (game.GetManager<RewardMan>("RewardMan") is { } rewards) rewards.collections = new SocialCollections(social, rewards.collections);
-            if (game.GetManager<HandbookMan>("HandbookMan") is { } handbook) handbook.profiles = social;
+            if (game.GetManager<RewardMan>() is { } rewards) rewards.collections = new SocialCollections(social, rewards.collections);
+            if (game.GetManager<HandbookMan>() is { } handbook) handbook.profiles = social;
             return social;
         });
         f.TryAdd("SocialFriendMan", () => new SocialFriendMan(game));

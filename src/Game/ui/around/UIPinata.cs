@@ -28,7 +28,7 @@ public sealed class UIPinata : UIBase
     /// <summary>The pinata of this window's game (its manager, else one its services hold).</summary>
     public PinataMan? man => Of(this);
 
-    internal static PinataMan? Of(Component owner) => owner.GameManager<PinataMan>("PinataMan") ?? owner.TryResolve<PinataMan>();
+    internal static PinataMan? Of(Component owner) => owner.GameManager<PinataMan>() ?? owner.TryResolve<PinataMan>();
 
     public Button claimButton => mClaim;
     public string stateText => mState.Value;

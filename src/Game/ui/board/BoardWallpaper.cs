@@ -14,9 +14,9 @@ public static class BoardWallpaper
     public static string? ForMainBoard()
     {
         if (Game.Instance is not { } game || game.objectMan is not { } objects) return null;
-        var chosen = game.GetManager<WallpaperMan>("WallpaperMan") is { } walls ? objects.GetWallpaperConfig(walls.Active) : null;
+        var chosen = game.GetManager<WallpaperMan>() is { } walls ? objects.GetWallpaperConfig(walls.Active) : null;
         if (!string.IsNullOrEmpty(chosen?.BackGroundBG)) return chosen.BackGroundBG;
-        var row = game.GetManager<MergeBoardMan>("MergeBoardMan")?.GetBoardConfig(MainBoardSource.current.world.activeBoard.boardId);
+        var row = game.GetManager<MergeBoardMan>()?.GetBoardConfig(MainBoardSource.current.world.activeBoard.boardId);
         var own = row == null ? null : objects.GetWallpaperConfig(row.WallPaperId)?.BackGroundBG;
         return string.IsNullOrEmpty(own) ? null : own;
     }

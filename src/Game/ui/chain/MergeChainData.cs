@@ -36,8 +36,8 @@ public sealed class GameMergeChainData : IMergeChainData
     public static readonly GameMergeChainData Instance = new();
 
     static IMergeEnvironment? env => CurrentMergeEnv.Find();
-    static MergeItemMan? items => GameManagers.Get<MergeItemMan>("MergeItemMan");
-    static HandbookMan? handbook => GameManagers.Get<HandbookMan>("HandbookMan");
+    static MergeItemMan? items => GameManagers.Get<MergeItemMan>();
+    static HandbookMan? handbook => GameManagers.Get<HandbookMan>();
 
     public MergeItemCategoryConfig? Category(int tid) => env?.GetCategoryByItem(tid);
 
@@ -45,7 +45,7 @@ public sealed class GameMergeChainData : IMergeChainData
 
     public void FillGenerators(int tid, List<int> container)
     {
-        int boardId = GameManagers.Get<MergeBoardMan>("MergeBoardMan")?.activeWorld?.activeBoard?.boardId ?? 0;
+        int boardId = GameManagers.Get<MergeBoardMan>()?.activeWorld?.activeBoard?.boardId ?? 0;
         items?.FillItemGenerators(tid, container, boardId);
     }
 

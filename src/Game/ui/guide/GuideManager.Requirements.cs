@@ -30,8 +30,8 @@ public sealed partial class GuideManager
     bool _CheckRequire(GuideMergeRequire req)
     {
         int value = req.Value, extra = req.Extra;
-        var school = mGame.GetManager<SchoolMan>("SchoolMan");
-        var level = mGame.GetManager<MergeLevelMan>("MergeLevelMan");
+        var school = mGame.GetManager<SchoolMan>();
+        var level = mGame.GetManager<MergeLevelMan>();
         switch (req.Type)
         {
             case GuideMergeRequireType.Uistate:
@@ -69,7 +69,7 @@ public sealed partial class GuideManager
                 return view.IsReady && view.world!.rewardCount >= 1 && view.world.nextReward == value;
             case GuideMergeRequireType.BoardRestPlace:
             {
-                var board = mGame.GetManager<MainMergeMan>("MainMergeMan")?.world?.activeBoard;
+                var board = mGame.GetManager<MainMergeMan>()?.world?.activeBoard;
                 if (board == null) return false;
                 return value == 0 ? board.emptyGridCount == 0 : board.emptyGridCount >= value;
             }

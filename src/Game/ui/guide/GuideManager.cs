@@ -45,7 +45,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public GuideManager(SolvaneMerge.Game game) => mGame = game;
 
     /// <summary>The running game's guide manager, when the game has one.</summary>
-    public static GuideManager? Instance => global::Game.Instance?.GetManager<GuideManager>("GuideManager");
+    public static GuideManager? Instance => global::Game.Instance?.GetManager<GuideManager>();
 
     public GuideMerge? activeGuide => mActiveGuide;
     public IReadOnlyList<GuideMerge> candidates => mNextGuideList;
@@ -209,7 +209,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public bool IsGuideFinished(int gid) => gid >= 0 && IdBitmap.Contains(mGuideRecrodData, IdBitmapBase.Tutorial, gid);
     public bool IsNewUser() => !IsGuideFinished(kNewUserGuideId);
     public bool IsBubbleUnlockGuideFinished() => IsGuideFinished(kBubbleUnlockGuideId);
-    public bool IsShowFinger() => mGame.GetManager<SchoolMan>("SchoolMan") is not { } s || !s.IsTaskCompleted(kFingerHintEndTaskId);
+    public bool IsShowFinger() => mGame.GetManager<SchoolMan>() is not { } s || !s.IsTaskCompleted(kFingerHintEndTaskId);
     public void SetCollectItem(int itemId) => mLastCollectedItemTid = itemId;
 
     public void _SetGuideFinish(int id)

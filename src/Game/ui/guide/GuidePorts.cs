@@ -81,7 +81,7 @@ public static class GuideManagers
         game.tutorialCheck = () =>
         {
             prev();
-            game.GetManager<GuideManager>("GuideManager")?.TryTriggerGuide();
+            game.GetManager<GuideManager>()?.TryTriggerGuide();
         };
     }
 

@@ -11,10 +11,10 @@ public static class HandbookManagers
 {
     public static void Register(global::Game game)
     {
-        game.managerFactories.TryAdd("HandbookMan", () => new HandbookMan(() => game.GetManager<RewardMan>("RewardMan")));
+        game.managerFactories.TryAdd("HandbookMan", () => new HandbookMan(() => game.GetManager<RewardMan>()));
         game.managerFactories.TryAdd("SpecialRewardMan", () =>
         {
-            var rewards = game.GetManager<RewardMan>("RewardMan");
+            var rewards = game.GetManager<RewardMan>();
             var special = new SpecialRewardMan(inner: rewards?.events);
             if (rewards != null) rewards.events = special;
             return special;

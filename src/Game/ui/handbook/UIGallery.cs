@@ -37,7 +37,7 @@ public sealed class UIGallery : UIBase, INavBack
     HandbookMan? handbook => HandbookOf(this);
 
     /// <summary>The handbook of the game <paramref name="owner"/> belongs to (its manager, else one its services hold).</summary>
-    internal static HandbookMan? HandbookOf(Component owner) => owner.GameManager<HandbookMan>("HandbookMan") ?? owner.TryResolve<HandbookMan>();
+    internal static HandbookMan? HandbookOf(Component owner) => owner.GameManager<HandbookMan>() ?? owner.TryResolve<HandbookMan>();
 
     public EnumHandbookTab tab => mTab;
     public Button TabButton(EnumHandbookTab t) => mTabs[(int)t];
@@ -423,7 +423,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, mItems.Count);
         // A merge chain whose completion reward was taken tells its story instead of counting.
         string desc = tab == EnumHandbookTab.MergeItem && h.IsSeriesCompleteRewarded(tab, series.id)
-            ? Game.Instance?.GetManager<MergeItemMan>("MergeItemMan")?.GetCategoryConfig(series.id)?.GalleryDesc ?? "" : "";
+            ? Game.Instance?.GetManager<MergeItemMan>()?.GetCategoryConfig(series.id)?.GalleryDesc ?? "" : "";
         mDesc.Node.SetActive(desc.Length > 0);
         mProgress.Node.SetActive(desc.Length == 0);
         if (desc.Length > 0) mDesc.Value = I18N.Text(desc);
@@ -526,5 +526,5 @@ public sealed class HandbookEntry : Component
     }
 
     protected override void Update() =>
-        mDot?.SetActive(Game.Instance?.GetManager<HandbookMan>("HandbookMan")?.handbookHasUnread ?? false);
+        mDot?.SetActive(Game.Instance?.GetManager<HandbookMan>()?.handbookHasUnread ?? false);
 }

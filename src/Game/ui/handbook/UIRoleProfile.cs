@@ -52,7 +52,7 @@ public sealed class MBRoleDisplay : Component
     /// <summary>Captures taken since the card was shown.</summary>
     public int captures => mCaptures;
 
-    static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>("HandbookMan");
+    static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>();
 
     protected override void Awake()
     {
@@ -84,7 +84,7 @@ public sealed class MBRoleDisplay : Component
         mName.Value = basic != null ? I18N.Text(basic.Name) : "";
         mDesc.Value = basic != null ? I18N.Text(basic.Desc) : "";
         mCategory.Value = "";
-        var role = Game.Instance?.GetManager<ObjectMan>("ObjectMan")?.GetRoleConfig(roleId);
+        var role = Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(roleId);
         if (role != null && handbook is { } h)
         {
             var series = new List<IHandbookSeriesConfig>();

@@ -225,7 +225,7 @@ public sealed class UIMenuEntryTask : Component
     {
         int n = 0;
         var orders = new List<Merge.MergeOrder>();
-        global::Game.Instance?.GetManager<SchoolMan>("SchoolMan")?.FillActiveTasks(orders);
+        global::Game.Instance?.GetManager<SchoolMan>()?.FillActiveTasks(orders);
         foreach (var o in orders)
             if (o.state == Merge.MergeOrder.State.Finished) n++;
         return n + (GameScope.Find<ILiveEventTasksStandIn>() ?? new NoLiveEvents()).readyCount;

@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 static class MenuEntryGame
 {
     public static bool isOpenShop => (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
-    public static T? Man<T>(string name) where T : class => GameManagers.Get<T>(name);
+    public static T? Man<T>() where T : class => GameManagers.Get<T>();
     public static long now => global::Game.GetTimestampSeconds();
 
     public static void Open(string window)
@@ -44,7 +44,7 @@ public sealed class UIMenuEntryStarterPack : Component
     readonly Lifetime mAlive = new();
     readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
-    static StarterPackShopMan? man => MenuEntryGame.Man<StarterPackShopMan>("StarterPackShopMan");
+    static StarterPackShopMan? man => MenuEntryGame.Man<StarterPackShopMan>();
 
     protected override void Awake()
     {
@@ -122,7 +122,7 @@ public sealed class UIMenuEntryNewUserFlashSale : Component
     readonly Lifetime mAlive = new();
     readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
-    static NewUserFlashSaleMan? man => MenuEntryGame.Man<NewUserFlashSaleMan>("NewUserFlashSaleMan");
+    static NewUserFlashSaleMan? man => MenuEntryGame.Man<NewUserFlashSaleMan>();
 
     protected override void Awake()
     {
@@ -316,7 +316,7 @@ public sealed class MBGalleryEntry : Component
 
     protected override void OnDisable() => mEnabled.Restart();
 
-    public void RefreshDot() => dot?.SetActive(MenuEntryGame.Man<HandbookMan>("HandbookMan")?.handbookHasUnread ?? false);
+    public void RefreshDot() => dot?.SetActive(MenuEntryGame.Man<HandbookMan>()?.handbookHasUnread ?? false);
 }
 
 /// <summary>

@@ -87,8 +87,8 @@ namespace SolvaneMerge
     {
         public bool HasNotice(NoticeUtility.NoticeType type) => type switch
         {
-            NoticeUtility.NoticeType.MarliskVip => global::Game.Instance?.GetManager<RewardVipMan>("RewardVipMan")?.IsShowDot ?? false,
-            NoticeUtility.NoticeType.CustomGift => global::Game.Instance?.GetManager<CustomGiftMan>("CustomGiftMan")?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.MarliskVip => global::Game.Instance?.GetManager<RewardVipMan>()?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.CustomGift => global::Game.Instance?.GetManager<CustomGiftMan>()?.IsShowDot ?? false,
             _ => false,
         };
     }

@@ -27,7 +27,7 @@ public sealed class UICustomGift : UIBase
     public UICustomGiftSelect? selectPanel => _giftSelectUI;
     public string countdown => _remainTimeText?.Value ?? "";
 
-    static CustomGiftMan? man => GameManagers.Get<CustomGiftMan>("CustomGiftMan");
+    static CustomGiftMan? man => GameManagers.Get<CustomGiftMan>();
 
     protected override void OnCopied(CopyContext context)
     {
@@ -147,7 +147,7 @@ public sealed class UICustomGiftModule
     Text? _buyCountText;
     Lifetime? mOpen;
 
-    static CustomGiftMan? man => GameManagers.Get<CustomGiftMan>("CustomGiftMan");
+    static CustomGiftMan? man => GameManagers.Get<CustomGiftMan>();
 
     public bool shown => _moduleRoot?.ActiveSelf ?? false;
     public bool soldOutShown => _sellOutGo?.ActiveSelf ?? false;
@@ -265,7 +265,7 @@ public sealed class UICustomGiftModule
         }
         if (_buyCountText != null) _buyCountText.Value = I18N.FormatText("#CustomGiftMainDesc1", d.buyCount, row.Stock);
         int priceId = row.Price;
-        if (global::Game.Instance?.GetManager<IAPShopMan>("IAPShopMan")?.GetProductById(row.Price) != null)
+        if (global::Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(row.Price) != null)
             _buyBtnPrice?.SetPriceWithDiscount(CoinType.Iapcoin, row.Price, 0);
         else priceId = 0;
         if (buyButton != null && _waitPriceGo != null) UIUtility.SetPriceState(buyButton, _waitPriceGo, CoinType.Iapcoin, priceId);
@@ -306,7 +306,7 @@ public sealed class UICustomGiftSelect
     Node? _btnClaimedGo, _btnClaimGo;
     Lifetime? mOpen;
 
-    static CustomGiftMan? man => GameManagers.Get<CustomGiftMan>("CustomGiftMan");
+    static CustomGiftMan? man => GameManagers.Get<CustomGiftMan>();
 
     public bool shown => _moduleRoot?.ActiveSelf ?? false;
     public int curSelectId => _curSelectId;

@@ -41,7 +41,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         On("BtnEnergy", () => game?.coinMan?.AddCoin(CoinType.EnergyCoin, 100, GameAction.Cheat));
         On("BtnTasks", () =>
         {
-            var u = game?.GetManager<SchoolMan>("SchoolMan")?.utility;
+            var u = game?.GetManager<SchoolMan>()?.utility;
             u?.SetDebug(!u.isDebug);
         });
         On("BtnDay", () =>
@@ -119,7 +119,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
     public static void GrantAllDecos()
     {
         var g = game;
-        var school = g?.GetManager<SchoolMan>("SchoolMan");
+        var school = g?.GetManager<SchoolMan>();
         if (g?.rewardMan is not { } rewards || school == null) return;
         foreach (var row in g.configMan.GetObjDecoRewardConfigs())
             if (!school.decoData.HasDeco(row.SlotId, row.Id))
@@ -130,7 +130,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
     public static void SendTestNotice()
     {
         var g = game;
-        var man = g?.GetManager<BroadcastMan>("BroadcastMan");
+        var man = g?.GetManager<BroadcastMan>();
         var item = g?.configMan.GetObjBasicConfigs().FirstOrDefault(r => r.Name.Length > 0);
         if (man == null || item == null) return;
         man.allowTesterMakeNotice = true;
@@ -155,7 +155,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
     void _RefreshInfo()
     {
         var net = game?.networkMan as NetworkMan;
-        bool tasks = game?.GetManager<SchoolMan>("SchoolMan")?.utility.isDebug ?? false;
+        bool tasks = game?.GetManager<SchoolMan>()?.utility.isDebug ?? false;
         mInfo.Value = I18N.FormatText("#DebugInfo", net?.state.ToString() ?? "offline", net?.DebugGetNetworkBias() ?? 0, tasks ? "on" : "off");
     }
 

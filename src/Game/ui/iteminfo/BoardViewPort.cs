@@ -141,9 +141,9 @@ public interface IAroundBoardRules
 public class GameAroundBoardRules : IAroundBoardRules
 {
     public static readonly GameAroundBoardRules Instance = new();
-    public virtual bool isAllowUnfrozen => GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.IsAllowUnfrozen() ?? true;
+    public virtual bool isAllowUnfrozen => GameManagers.Get<FeatureUnlockMan>()?.IsAllowUnfrozen() ?? true;
     public virtual int FillMatchItemList(int gridTid, List<int> list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
-    public virtual string? GridHint(int gridTid) => GameManagers.Get<MergeBoardMan>("MergeBoardMan")?.GetMergeGridConfig(gridTid)?.Hint;
+    public virtual string? GridHint(int gridTid) => GameManagers.Get<MergeBoardMan>()?.GetMergeGridConfig(gridTid)?.Hint;
     public virtual bool IsImportant(int tid) => false;
     public virtual bool IsRoleHidden(int roleId) => false;
 }

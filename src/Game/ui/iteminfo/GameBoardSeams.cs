@@ -53,17 +53,17 @@ public sealed class BoardViewManagerPort : IBoardViewPort
     }
 }
 
-/// <summary>The managers of the running game, found by name; none before the game object made them.</summary>
+/// <summary>The managers of the running game, found by type; none before the game object made them.</summary>
 static class GameManagers
 {
-    public static T? Get<T>(string name) where T : class => global::Game.Instance?.GetManager<T>(name);
+    public static T? Get<T>() where T : class => global::Game.Instance?.GetManager<T>();
 }
 
 /// <summary>The main bag's slots as the main-board manager sells them; the rules on the model until it exists.</summary>
 public sealed class GameMainMergeSlots : IMainMergeSlots
 {
     readonly InventorySlotShop mFallback = new();
-    static MainMergeMan? man => GameManagers.Get<MainMergeMan>("MainMergeMan");
+    static MainMergeMan? man => GameManagers.Get<MainMergeMan>();
 
     public bool canPurchaseNewSlot => man?.canPurchaseNewSlot ?? mFallback.canPurchaseNewSlot;
     public InventoryUnlockConfig? slotPurchasePrice => man is { } m ? m.slotPurchasePrice : mFallback.slotPurchasePrice;
@@ -74,7 +74,7 @@ public sealed class GameMainMergeSlots : IMainMergeSlots
 public sealed class GameMergeLevel : IMergeLevelPort
 {
     readonly NoMergeLevel mFallback = new();
-    static MergeLevelMan? man => GameManagers.Get<MergeLevelMan>("MergeLevelMan");
+    static MergeLevelMan? man => GameManagers.Get<MergeLevelMan>();
 
     public int exp => man?.exp ?? mFallback.exp;
     public int displayLevel => man?.displayLevel ?? mFallback.displayLevel;
@@ -110,13 +110,13 @@ public sealed class GameRewardEconomy : IUIRewardEconomy
     // game there would allocate its captured-variable object on every call, not only when the port is built.
     static EconomyRewardPort? Build(global::Game g)
     {
-        var objects = g.GetManager<ObjectMan>("ObjectMan");
-        var coins = g.GetManager<CoinMan>("CoinMan");
-        var rewards = g.GetManager<RewardMan>("RewardMan");
+        var objects = g.GetManager<ObjectMan>();
+        var coins = g.GetManager<CoinMan>();
+        var rewards = g.GetManager<RewardMan>();
         if (objects == null || coins == null || rewards == null) return null;
         return new EconomyRewardPort(objects, coins, rewards)
         {
-            featureUnlocked = e => g.GetManager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(e) ?? true,
+            featureUnlocked = e => g.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? true,
         };
     }
 

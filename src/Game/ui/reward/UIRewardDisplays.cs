@@ -34,7 +34,7 @@ public interface IRewardDisplayPort
 /// </summary>
 public sealed class GameRewardDisplayPort : IRewardDisplayPort
 {
-    private static ObjectMan? objects => GameManagers.Get<ObjectMan>("ObjectMan");
+    private static ObjectMan? objects => GameManagers.Get<ObjectMan>();
 
     public IReadOnlyList<int>? RolePlotIds(int roleId) => objects?.GetRoleConfig(roleId)?.PlotId;
     public ObjDecoRewardConfig? GetDecoRewardConfig(int id) => objects?.GetDecoRewardConfig(id);
@@ -45,7 +45,7 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
 
     public void ReplaceDeco(int slotId, int decoId)
     {
-        var school = GameManagers.Get<SchoolMan>("SchoolMan");
+        var school = GameManagers.Get<SchoolMan>();
         if (school == null) { GameLog.UI.FormatWarning("reward deco ----> no map for slot {0} ({1})", slotId, decoId); return; }
         school.decoData.ReplaceDeco(slotId, decoId, false, false, false, false);
     }

@@ -21,7 +21,7 @@ public sealed class UIGiftCode : UIBase, INavBack
     public Button microblogButton => btnWeibo;
     public Button articleButton => btnWechat;
 
-    static MiscMan? misc => Game.Instance?.GetManager<MiscMan>("MiscMan");
+    static MiscMan? misc => Game.Instance?.GetManager<MiscMan>();
     static AppSettings.LinkConfig pages => Game.appSettings.links;
 
     protected override void OnCreate()

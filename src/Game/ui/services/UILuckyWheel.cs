@@ -39,7 +39,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
     public int litSlot => mLitSlot;
     public IReadOnlyList<LuckyWheelConfig> prizes => mRows;
 
-    static LuckyWheelMan? wheel => Game.Instance?.GetManager<LuckyWheelMan>("LuckyWheelMan");
+    static LuckyWheelMan? wheel => Game.Instance?.GetManager<LuckyWheelMan>();
 
     protected override void OnCreate()
     {

@@ -30,7 +30,7 @@ public sealed class UIRate : UIBase, INavBack
     /// <summary>How many stars show filled.</summary>
     public int filledStars => mFills.Count(f => f.ActiveSelf);
 
-    static RateMan? rate => Game.Instance?.GetManager<RateMan>("RateMan");
+    static RateMan? rate => Game.Instance?.GetManager<RateMan>();
 
     protected override void OnCreate()
     {

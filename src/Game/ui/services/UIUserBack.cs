@@ -31,7 +31,7 @@ public sealed class UIUserBack : UIBase, INavBack
     public Button btnClaim => mBtnClaim;
     public IReadOnlyList<RewardConfig> rewardCacheList => mRewardCacheList;
 
-    static MiscMan? misc => Game.Instance?.GetManager<MiscMan>("MiscMan");
+    static MiscMan? misc => Game.Instance?.GetManager<MiscMan>();
 
     protected override void OnCreate()
     {

@@ -23,7 +23,7 @@ public static class OfferOpenings
             case "firstpurchase": UIFirstPurchase.Res.Open(); break;
             case "energyshop": UIUtility.ShowEnergyShop(); break;
             case "customgift":
-                if (global::Game.Instance?.GetManager<CustomGiftMan>("CustomGiftMan") is { } gift && (gift.IsCustomGiftActive || gift.TryActiveCustomGift()))
+                if (global::Game.Instance?.GetManager<CustomGiftMan>() is { } gift && (gift.IsCustomGiftActive || gift.TryActiveCustomGift()))
                     UIConfig.Get("UICustomGift").Open();
                 else GameLog.Shop.FormatWarning("OfferOpenings ----> no custom gift to start");
                 break;
@@ -33,7 +33,7 @@ public static class OfferOpenings
     /// <summary>Puts every row of the type on offer (as far as the type allows) and opens its window.</summary>
     public static void OpenPushShop(PushShopType type)
     {
-        if (global::Game.Instance?.GetManager<PushShopMan>("PushShopMan") is not { } man) return;
+        if (global::Game.Instance?.GetManager<PushShopMan>() is not { } man) return;
         foreach (var row in global::Game.Instance!.configMan.GetPushShopGoodsConfigs().Values.Where(r => r.PushType == type).OrderBy(r => r.Id))
             man.DebugSetCurrentGoods(type, row.Id);
         if (man.HasGoods(type)) UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Manual);

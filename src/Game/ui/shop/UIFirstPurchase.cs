@@ -33,8 +33,8 @@ public sealed class UIFirstPurchase : UIBase
     long ts;
     Lifetime? mOpen;
 
-    static MiscMan? misc => GameManagers.Get<MiscMan>("MiscMan");
-    static ObjectMan? objects => GameManagers.Get<ObjectMan>("ObjectMan");
+    static MiscMan? misc => GameManagers.Get<MiscMan>();
+    static ObjectMan? objects => GameManagers.Get<ObjectMan>();
 
     public string confirmText => textConfirm?.Value ?? "";
     public string countdown => textCD?.Value ?? "";
@@ -204,7 +204,7 @@ public sealed class UIFirstPurchase : UIBase
         if (UIServices.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } scene)
             scene.ShowSlotInScene(row.SlotId, new Vector3(0, 1, 0));
         yield return new WaitForSeconds(decoDelay);
-        GameManagers.Get<SchoolMan>("SchoolMan")?.decoData.ReplaceDeco(row.SlotId, decoId, true, true, false, false);
+        GameManagers.Get<SchoolMan>()?.decoData.ReplaceDeco(row.SlotId, decoId, true, true, false, false);
     }
 
     void InfoClick()

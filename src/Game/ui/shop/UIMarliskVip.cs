@@ -95,8 +95,8 @@ public sealed class UIMarliskVipModule
     public string price => _priceText?.Value ?? "";
     public string nextClaimText => _nextClaimTimeText?.Value ?? "";
 
-    RewardVipMan? vip => _moduleRoot?.GameManager<RewardVipMan>("RewardVipMan");
-    static IAPShopMan? iap => global::Game.Instance?.GetManager<IAPShopMan>("IAPShopMan");
+    RewardVipMan? vip => _moduleRoot?.GameManager<RewardVipMan>();
+    static IAPShopMan? iap => global::Game.Instance?.GetManager<IAPShopMan>();
 
     public void BindModuleRoot(Node? root)
     {
@@ -318,7 +318,7 @@ public sealed class UIMarliskVip : UIBase
 
     protected override void OnPostOpen()
     {
-        if (this.GameManager<RewardVipMan>("RewardVipMan") is not { } v || v.GetMarliskVipState(0) == MarliskVipState.UnOpen)
+        if (this.GameManager<RewardVipMan>() is not { } v || v.GetMarliskVipState(0) == MarliskVipState.UnOpen)
         {
             Close();
             return;

@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 public static class UIMergeShopUtility
 {
     /// <summary>The shop manager of the game <paramref name="component"/> belongs to.</summary>
-    public static ShopMan? ShopOf(Component component) => component.GameManager<ShopMan>("ShopMan");
+    public static ShopMan? ShopOf(Component component) => component.GameManager<ShopMan>();
 
     public static void PurchaseShopItem(Component owner, IShopGoods goods, Vector3 pos, Action? cb)
     {

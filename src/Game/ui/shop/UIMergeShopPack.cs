@@ -264,7 +264,7 @@ public class MBShopPrice : Component
     }
 
     string? StorePriceText(int productId) =>
-        (UIMergeShopUtility.ShopOf(this)?.services.store.manager ?? global::Game.Instance?.GetManager<IAPShopMan>("IAPShopMan"))?.GetProductById(productId)?.price;
+        (UIMergeShopUtility.ShopOf(this)?.services.store.manager ?? global::Game.Instance?.GetManager<IAPShopMan>())?.GetProductById(productId)?.price;
 
     static void ShowCoinIcon(UIImageRes? icon, CoinType ct)
     {

@@ -79,7 +79,7 @@ public abstract class UIOfferPackBase : UIBase
 
     void _RefreshPrice()
     {
-        var product = global::Game.Instance?.GetManager<IAPShopMan>("IAPShopMan")?.GetProductById(productId);
+        var product = global::Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(productId);
         if (product != null && textPrice != null) textPrice.Value = product.price;
         if (shopPrice != null && goWaitPrice != null) UIUtility.SetPriceState(shopPrice, goWaitPrice, CoinType.Iapcoin, product != null ? productId : 0);
     }
@@ -169,7 +169,7 @@ public sealed class UINewUserFlashSale : UIOfferPackBase
 {
     public static UIResource Res => UIConfig.Get(nameof(UINewUserFlashSale));
     Node? rewardRootLeft, rewardRootRight;
-    static NewUserFlashSaleMan? man => global::Game.Instance?.GetManager<NewUserFlashSaleMan>("NewUserFlashSaleMan");
+    static NewUserFlashSaleMan? man => global::Game.Instance?.GetManager<NewUserFlashSaleMan>();
 
     protected override bool valid => man?.PackValid ?? false;
     protected override int productId => man?.curPackConfig?.Price ?? 0;
@@ -217,7 +217,7 @@ public sealed class UIStarterPackShop : UIOfferPackBase
         base.OnCopied(context);
         mImages = new UIImageRes?[5];
     }
-    static StarterPackShopMan? man => global::Game.Instance?.GetManager<StarterPackShopMan>("StarterPackShopMan");
+    static StarterPackShopMan? man => global::Game.Instance?.GetManager<StarterPackShopMan>();
 
     public string title => textTitle?.Value ?? "";
     public int rewardsShown => rewardRoot == null ? 0 : Enumerable.Range(0, rewardRoot.ChildCount).Count(i => rewardRoot.GetChild(i).ActiveSelf);

@@ -83,7 +83,7 @@ public sealed class UIPopupEvent : UIBase
     public int rewardsShown => root?.shownCount ?? 0;
     public Node? buyButton => btnBuy;
 
-    static PopupEvent? Event => global::Game.Instance?.GetManager<PopupEvent>("PopupEvent");
+    static PopupEvent? Event => global::Game.Instance?.GetManager<PopupEvent>();
 
     protected override void OnCreate()
     {
@@ -138,7 +138,7 @@ public sealed class UIPopupEvent : UIBase
     void _RefreshPrice()
     {
         if (Event?.Detail is not { } row) return;
-        var product = UIMergeShopUtility.ShopOf(this)?.services.store.manager?.GetProductById(row.Price) ?? global::Game.Instance?.GetManager<IAPShopMan>("IAPShopMan")?.GetProductById(row.Price);
+        var product = UIMergeShopUtility.ShopOf(this)?.services.store.manager?.GetProductById(row.Price) ?? global::Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(row.Price);
         if (product != null && priceText != null) priceText.Value = product.price;
         if (btnBuy != null && waitPriceGo != null) UIUtility.SetPriceState(btnBuy, waitPriceGo, CoinType.Iapcoin, product != null ? row.Price : 0);
     }

@@ -17,7 +17,7 @@ namespace SolvaneMerge;
 public static class PushShopView
 {
     /// <summary>The push shop of the game <paramref name="component"/> belongs to.</summary>
-    public static PushShopMan? PushShopOf(Component component) => component.GameManager<PushShopMan>("PushShopMan");
+    public static PushShopMan? PushShopOf(Component component) => component.GameManager<PushShopMan>();
 
     /// <summary>The offer ids of a type, newest first (a fresh list; the shop lists its own).</summary>
     public static List<int> Ids(PushShopMan? man, PushShopType type)

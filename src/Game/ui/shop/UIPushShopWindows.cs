@@ -242,7 +242,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
     public IReadOnlyList<RewardCommitData> pendingInstantRewards => mInstantRewardList;
     public UIIceBreakPromoteShopDayItem? Day(int i) => dayRoot != null && i < dayRoot.ChildCount ? dayRoot.GetChild(i).GetComponent<UIIceBreakPromoteShopDayItem>() : null;
 
-    RewardVipMan? vip => this.GameManager<RewardVipMan>("RewardVipMan");
+    RewardVipMan? vip => this.GameManager<RewardVipMan>();
 
     protected override void OnCreate()
     {
@@ -311,7 +311,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
     {
         if (!_CheckAvailable()) return;
         mNextRefreshTime = -1;
-        var card = global::Game.Instance?.GetManager<ObjectMan>("ObjectMan")?.GetRewardVipConfig(mCardId);
+        var card = global::Game.Instance?.GetManager<ObjectMan>()?.GetRewardVipConfig(mCardId);
         if (textTotalValue != null) textTotalValue.Value = "¥" + (card?.HypeValue ?? 0).ToString(CultureInfo.InvariantCulture);
         bool active = vip?.IsVipActive(mCardId) == true;
         buyRoot?.SetActive(!active);
@@ -383,7 +383,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
     public Node? cantClaimButton => btnCantClaim;
     public int rewardsShown => itemRoot == null ? 0 : Enumerable.Range(0, itemRoot.ChildCount).Count(i => itemRoot.GetChild(i).ActiveSelf);
 
-    RewardVipMan? vip => this.GameManager<RewardVipMan>("RewardVipMan");
+    RewardVipMan? vip => this.GameManager<RewardVipMan>();
 
     protected override void Awake()
     {
@@ -406,7 +406,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
         var list = new List<RewardConfig>();
         int n = vip?.FillReward(cardId, day, list) ?? 0;
         // A card not bought yet shows what its days give, from its row: the sale is what shows them.
-        if (n == 0 && vip != null && vip.GetData(cardId) == null && global::Game.Instance?.GetManager<ObjectMan>("ObjectMan")?.GetRewardVipConfig(cardId) is { } row)
+        if (n == 0 && vip != null && vip.GetData(cardId) == null && global::Game.Instance?.GetManager<ObjectMan>()?.GetRewardVipConfig(cardId) is { } row)
             n = vip.FillRewardOfRow(row, day, list);
         for (int i = 0; itemRoot != null && i < itemRoot.ChildCount && i < 3; i++)
         {

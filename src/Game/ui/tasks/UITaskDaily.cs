@@ -91,7 +91,7 @@ public sealed class UITaskDaily : UIBase, INavBack
     readonly List<MBTaskCellDaily> mCells = new();
 
     /// <summary>The daily tasks of this window's game (its manager, else one its services hold).</summary>
-    public DailyTaskMan? man => this.GameManager<DailyTaskMan>("DailyTaskMan") ?? TryResolve<DailyTaskMan>();
+    public DailyTaskMan? man => this.GameManager<DailyTaskMan>() ?? TryResolve<DailyTaskMan>();
 
     public IReadOnlyList<MBTaskCellDaily> cellList => mCells;
     public IEnumerable<MBTaskCellDaily> shownCells => mCells.Where(c => c.Node.ActiveSelf);
@@ -245,7 +245,7 @@ public sealed class UITaskDaily : UIBase, INavBack
         // Before the daily tasks open there is no set to count down to: the line says when they open.
         if (man is not { isFeatureUnlocked: true })
         {
-            int level = GameManagers.Get<FeatureUnlockMan>("FeatureUnlockMan")?.GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask) ?? 0;
+            int level = GameManagers.Get<FeatureUnlockMan>()?.GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask) ?? 0;
             textRefresh.Value = I18N.FormatText(kLockedKey, level);
             return;
         }

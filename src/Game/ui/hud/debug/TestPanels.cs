@@ -99,7 +99,7 @@ public sealed class MergeWorldTest : MBTestPanel
 {
     public void ToggleComponent(Merge.ItemComponentType type)
     {
-        if (!allowed || game?.GetManager<MergeBoardMan>("MergeBoardMan")?.activeWorld is not { } world) return;
+        if (!allowed || game?.GetManager<MergeBoardMan>()?.activeWorld is not { } world) return;
         world.DisableComponent(type, !world.IsComponentDisable(type));
     }
 }
@@ -108,7 +108,7 @@ public sealed class MergeWorldTest : MBTestPanel
 public sealed class DailyTaskManTest : MBTestPanel
 {
     Solvane.Engine.Services.Lifetime? mAlive;
-    static DailyTaskMan? man => game?.GetManager<DailyTaskMan>("DailyTaskMan");
+    static DailyTaskMan? man => game?.GetManager<DailyTaskMan>();
 
     protected override void Awake()
     {

@@ -202,16 +202,16 @@ namespace SolvaneMerge
             }
             current.open(res, args);
         };
-        public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>("PushShopMan");
-        public Func<RewardVipMan?> vip { get; init; } = () => Manager<RewardVipMan>("RewardVipMan");
-        public Func<MiscMan?> misc { get; init; } = () => Manager<MiscMan>("MiscMan");
-        public Func<PopupEvent?> popup { get; init; } = () => Manager<PopupEvent>("PopupEvent");
+        public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>();
+        public Func<RewardVipMan?> vip { get; init; } = () => Manager<RewardVipMan>();
+        public Func<MiscMan?> misc { get; init; } = () => Manager<MiscMan>();
+        public Func<PopupEvent?> popup { get; init; } = () => Manager<PopupEvent>();
         public Func<GameSwitchManager?> switches { get; init; } = () => (global::Game.Instance as Game)?.switches;
         /// <summary>The first server sync after start-up has happened.</summary>
         public Func<bool> networkReady { get; init; } = () => global::Game.Instance?.NetworkReady ?? false;
-        public Func<bool> iapInitialized { get; init; } = () => Manager<IAPShopMan>("IAPShopMan")?.isInitialized ?? false;
+        public Func<bool> iapInitialized { get; init; } = () => Manager<IAPShopMan>()?.isInitialized ?? false;
         public Func<FeatureEntry, bool> featureUnlocked { get; init; } =
-            f => Manager<FeatureUnlockMan>("FeatureUnlockMan")?.IsFeatureEntryUnlocked(f) ?? false;
+            f => Manager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(f) ?? false;
         /// <summary>Idle in the main menu, guides counting as busy.</summary>
         public Func<bool> isIdleInMainMenu { get; init; } = () => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false);
         public Action<PushShopType, PushShopOpen> showPushShopPopup { get; init; } =
@@ -226,7 +226,7 @@ namespace SolvaneMerge
         // Read-only: reached only outside any game scope (a window torn down after its game), where it finds nothing.
         static readonly HudEntryServices sOutsideAGame = new();
 
-        static T? Manager<T>(string name) where T : class => global::Game.Instance?.GetManager<T>(name);
+        static T? Manager<T>() where T : class => global::Game.Instance?.GetManager<T>();
 
         public static void OpenOrSaySoon(UIResource res, object?[] args)
         {
