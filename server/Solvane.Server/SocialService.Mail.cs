@@ -32,12 +32,8 @@ public sealed partial class SocialService
 
     void RegisterRankingsAndNotices(GameServer server)
     {
-        server.Handle<GetRankingInfoReq>(c =>
-        {
-            var r = (GetRankingInfoReq)c.request;
-            return Ranking(Me(c), r.ActivityId, r.RankingType == Config.RankingType.RankingGroup, friendsOnly: false, r.SubId);
-        });
-        server.Handle<GetFriendRankingInfoReq>(c => Ranking(Me(c), ((GetFriendRankingInfoReq)c.request).ActivityId, false, friendsOnly: true, 0));
+        server.Handle<GetRankingInfoReq>(c => RankingOf(Me(c), (GetRankingInfoReq)c.request));
+        server.Handle<GetFriendRankingInfoReq>(c => FriendRankingOf(Me(c), (GetFriendRankingInfoReq)c.request));
         server.Handle<PushGiftBagReq>(_ => GiftBag());
     }
 
@@ -267,35 +263,6 @@ public sealed partial class SocialService
         lock (mLock)
             Exec(db, "INSERT OR REPLACE INTO rankings(activity, uid, score, grp) VALUES ($a, $u, $s, $g);",
                 ("$a", activityId), ("$u", (long)uid), ("$s", score), ("$g", group));
-    }
-
-    RankingInfoResp Ranking(PlayerRecord me, int activityId, bool groupOnly, bool friendsOnly, int subId)
-    {
-        var rows = new List<(ulong uid, int score, int grp)>();
-        using (var db = Open())
-        lock (mLock)
-        {
-            using var cmd = Command(db, "SELECT uid, score, grp FROM rankings WHERE activity = $a ORDER BY score DESC, uid;", ("$a", activityId));
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) rows.Add(((ulong)r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)));
-        }
-        int myGroup = rows.FirstOrDefault(x => x.uid == me.uid).grp;
-        if (groupOnly) rows = rows.Where(x => x.grp == myGroup).ToList();
-        if (friendsOnly)
-        {
-            var friends = FriendList(me).Uids.Append(me.uid).ToHashSet();
-            rows = rows.Where(x => friends.Contains(x.uid)).ToList();
-        }
-        var resp = new RankingInfoResp { SubId = groupOnly ? myGroup : subId };
-        ulong order = 0;
-        foreach (var (uid, score, _) in rows)
-        {
-            if (mServer.store.FindPlayerByUid(uid) is not { } p) continue;
-            var row = new PlayerRankingInfo { Player = Profile(p), Score = score, RankingOrder = ++order };
-            resp.Players.Add(row);
-            if (uid == me.uid) resp.Me = row;
-        }
-        return resp;
     }
 
     // ---- gift bag and notices ------------------------------------------------------------------
