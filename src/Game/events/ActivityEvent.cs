@@ -169,7 +169,7 @@ public class ActivityEvent : IEntryActivity
         }
         if (UsesMainTrack && DetailConfig is { TaskBarStartID: > 0 } d)
         {
-            var track = new EventRewardTrack(Man.services.tables, this) { speed = MainTrackSpeed };
+            var track = new EventRewardTrack(Man.services.tables, this) { speed = MainTrackSpeed, iconOf = Man.services.iconOf };
             track.SetupHistory();
             MainTrack = (record?.MainTrack is { } saved ? track.Prepare(saved) : track.Prepare(d.TaskBarStartID)) as EventRewardTrack;
         }
@@ -177,6 +177,20 @@ public class ActivityEvent : IEntryActivity
         if (Task == null) return;
         if (record != null) Task.Deserialize(record);
         else Task.Reset();
+    }
+
+    /// <summary>
+    /// Once a second: a main track that no window is running up (none set its hold) settles at once, and the nodes
+    /// it passes are granted without a flight, so a reward never waits for a window to be opened.
+    /// </summary>
+    public void SettleTracks()
+    {
+        if (MainTrack is not { delay: false } t || t.Stable) return;
+        var claims = new List<RewardInfo>();
+        t.UpdateStep(100000f, claims);
+        foreach (var c in claims)
+            if (c.data is { } d) Man.services.rewards.Commit(d);
+        ActivityMan.AnnounceUpdate();
     }
 
     /// <summary>Hands an order in on the event's world; its rewards are begun into <paramref name="rewards"/>.</summary>
@@ -352,6 +366,9 @@ public class ActivityEvent : IEntryActivity
         OnEnded();
         return true;
     }
+
+    /// <summary>A newer instance of the kind takes this one's place: what the player still holds is settled first.</summary>
+    public virtual void OnReplaced() { }
 
     /// <summary>Records one end of this instance and announces it.</summary>
     public virtual void OnEnded()

@@ -71,6 +71,8 @@ public sealed class ActivityServices
     public Func<bool> networkReady { get; init; } = () => false;
     /// <summary>Whether a feature entry is unlocked for the player.</summary>
     public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => true;
+    /// <summary>The icon of an object id (its basic row's); none without a row.</summary>
+    public Func<int, string?> iconOf { get; init; } = _ => null;
     /// <summary>The game's global settings; none before the tables are read.</summary>
     public Func<GlobalConfig?> global { get; init; } = () => null;
     /// <summary>Switches the game's scene to a state; false when the current state already is one of its kind.</summary>
@@ -199,6 +201,7 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
         {
             if (existing.EventActive || (existing.Valid && existing.Id == id))
                 return (existing, existing.EventActive && existing.Id == id);
+            existing.OnReplaced();
             RemoveActivity(existing);
         }
         var e = Create(type);
@@ -329,6 +332,7 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
         if (mPlayDay >= 0 && play != mPlayDay) SyncCheck();
         else if (mLocalDay >= 0 && local != mLocalDay) SyncCheckLocal();
         (mPlayDay, mLocalDay) = (play, local);
+        foreach (var e in mList) e.SettleTracks();
         if (!services.mapShown()) return;
         CheckNotice(init: true);
         CheckDuration();

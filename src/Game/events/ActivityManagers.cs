@@ -40,6 +40,7 @@ public static class ActivityManagers
                 networkReady = () => game.NetworkReady,
                 featureUnlocked = f => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(f) ?? false,
                 global = () => game.globalConfig,
+                iconOf = id => game.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon,
                 states = new GameActivityStates(game),
                 runModal = routine =>
                 {

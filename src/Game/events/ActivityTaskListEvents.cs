@@ -53,7 +53,8 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
         get
         {
             if (e.MainTrack is not { } t) return null;
-            var view = new TaskListTrack { TokenIcon = t.TokenIcon, progress = t.Progress, max = t.MaxValue };
+            int token = t.conf.TokenId;
+            var view = new TaskListTrack { TokenIcon = token > 0 || t.TokenIcon.Length > 0 ? t.TokenIcon : null, tokenId = token, held = (e as SeasonEvent)?.TokenCount ?? 0, progress = t.Progress, max = t.MaxValue };
             foreach (var row in e.Man.services.tables.GetSETaskConfigs().Values)
                 if (row.ActId == e.ActId) view.barRewards[row.Id] = row.BarRewards;
             return view;

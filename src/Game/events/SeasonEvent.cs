@@ -193,6 +193,13 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
         GameLog.Events.FormatInfo("SeasonEvent {0} ----> {1} tokens left unclaimed paid as coins", Id, n);
     }
 
+    /// <summary>The next season arrives before this one's end notice was claimed: its tokens are paid, its gate item goes.</summary>
+    public override void OnReplaced()
+    {
+        PayLeftTokens();
+        ActivityWorld.ClearEventItem(Man.services.boards, DetailConfig);
+    }
+
     public override bool TryEnd()
     {
         if (DataPersist) return false;

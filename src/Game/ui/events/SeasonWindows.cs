@@ -114,6 +114,27 @@ public sealed class UINoticeAdvanceSE : ActivityUI<SeasonEvent>
     protected override void OnPreClose() => Activity?.NoticeSE.ConfirmAdvance();
 }
 
+/// <summary>The will-end notice: the season is over, the final ranking is being counted and the rewards come with the end notice.</summary>
+public sealed class UINoticeWillEndSE : ActivityUI<SeasonEvent>
+{
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", Close);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kWillEndDesc));
+    }
+
+    protected override void OnPreClose() => Activity?.AdvancePhase(ActivityNotice.PhaseExtendEnd);
+}
+
 /// <summary>
 /// The end notice: the tokens left become merge coins and the group rank's reward is claimed. The claim waits for
 /// the final group standings; when they cannot be fetched (offline, the server down) the player may still
@@ -203,6 +224,8 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ACTIVITY_GLOBAL_RANK_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ACTIVITY_FRIEND_RANK_UPDATE>().Subscribe(Refresh, opening);
+        // The boards move while the window is open: the shown one is fetched again every second.
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => Show(mBoard), opening);
         Show(RankingBoard.Group);
     }
 
@@ -287,6 +310,8 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         mBoardView?.OnBoardEnter(world);
         if (e.MainTrack is { } t)
         {
+            // This window runs the track up (with flights): the once-a-second settling holds off meanwhile.
+            t.delay = true;
             shown = new RewardTrackEntity(e.Man.services.tables) { speed = t.speed };
             t.SyncVisual(shown, stable: true, withSpeed: false);
             mShownTotal = t.Cumulative();
@@ -298,6 +323,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
 
     protected override void OnPostClose()
     {
+        if (Activity?.MainTrack is { } t) t.delay = false;
         if (!mPushed) return;
         mPushed = false;
         mBoardView?.OnBoardLeave();
@@ -348,10 +374,10 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         var w = Ui("UISeasonEventMerge").Fill().With<UISeasonEventMerge>().Children(
             Ui("Bg").Fill().Panel(SeasonWindows.kSeasonBack, catchInput: false),
             Ui("Content").Fill().Children(
-                Ui("Season").Band(120, 1, y: -150).Panel(SeasonWindows.kBand).Children(
+                Ui("Season").Band(100, 1, y: -140).Panel(SeasonWindows.kBand).Children(
                     Ui("Title").Box(260, 36, 0, 1, 140, -22).Label(SeasonWindows.kBoardTitle, 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
                     Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
-                    Ui("TokenIcon").Box(30, 30, 0, 0, 24, 30).Panel(SeasonWindows.kToken, catchInput: false),
+                    SeasonWindows.TokenIcon("TokenIcon", 34).Box(34, 34, 0, 0, 26, 30),
                     Ui("Tokens").Box(70, 30, 0, 0, 80, 30).Label("0", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
                     SeasonWindows.TrackLayout("Track", 300, 26, 0.5f, 0, -10, 30),
                     Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)),
@@ -361,8 +387,13 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         var board = MBBoardView.BuildTemplate(140f, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;
+        // The board sits below the season band.
+        board.RectTransform!.AnchoredPosition -= new System.Numerics.Vector2(0, kBandHeight * kUnit);
         return w;
     }
+
+    /// <summary>Height of the season band over the board (design units).</summary>
+    public const float kBandHeight = 100;
 }
 
 /// <summary>The season's windows drawn in code, their texts, and how they open.</summary>
@@ -370,6 +401,7 @@ public static class SeasonWindows
 {
     public const string kStartDesc = "#SeasonStartDesc";
     public const string kAdvanceDesc = "#SeasonAdvanceDesc";
+    public const string kWillEndDesc = "#SeasonWillEndDesc";
     public const string kEndTokens = "#SeasonEndTokens";
     public const string kEndRank = "#SeasonEndRank";
     public const string kEndOffline = "#SeasonEndOffline";
@@ -391,6 +423,7 @@ public static class SeasonWindows
     {
         [kStartDesc] = "A new season has begun! Hand in its orders for tokens, fill the track for rewards, and climb your group's ranking.",
         [kAdvanceDesc] = "A new season starts soon.",
+        [kWillEndDesc] = "The season is over! The final ranking is being counted: your rewards come with the end notice.",
         [kEndTokens] = "Tokens left: {0}, paid out as coins",
         [kEndRank] = "Your group rank: {0}",
         [kEndOffline] = "The final ranking cannot be fetched now: the rank reward waits for your next visit.",
@@ -416,15 +449,23 @@ public static class SeasonWindows
 
     public static UIResource boardRes => UIConfig.Get("UISeasonEventMerge");
 
-    /// <summary>Registers the season's windows and texts (again after a registry reset).</summary>
+    /// <summary>Registers the season's windows (those not registered yet) and texts.</summary>
     public static void Register()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        UITemplateRegistry.Register(boardRes, UISeasonEventMerge.BuildTemplate);
-        UITemplateRegistry.Register(UIConfig.Get("UINoticeStart"), () => Notice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
-        UITemplateRegistry.Register(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
-        UITemplateRegistry.Register(UIConfig.Get("UINoticeEnd"), EndTemplate);
-        UITemplateRegistry.Register(UIConfig.Get(RankingWindow), RankingTemplate);
+        RegisterIfFree(boardRes, UISeasonEventMerge.BuildTemplate);
+        RegisterIfFree(UIConfig.Get("UINoticeStart"), () => Notice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
+        RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), () => Notice<UINoticeWillEndSE>("UINoticeWillEnd", kWillEndDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get("UINoticeEnd"), EndTemplate);
+        RegisterIfFree(UIConfig.Get(RankingWindow), RankingTemplate);
+    }
+
+    // The factory belongs to the unnumbered template; variants share it when they open.
+    static void RegisterIfFree(UIResource res, Func<Node> factory)
+    {
+        string path = UITemplateRegistry.PlainPath(res);
+        if (!UITemplateRegistry.Has(res.templateGroup, path)) UITemplateRegistry.Register(res.templateGroup, path, factory);
     }
 
     /// <summary>Opens a season window in the variant of an instance id.</summary>
@@ -446,19 +487,19 @@ public static class SeasonWindows
 
     static Node Notice<T>(string name, string descKey, string confirmKey) where T : Component, new() =>
         Ui(name).Fill().With<T>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).CatchInput(),
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Panel(460, 420).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
-                    Ui("Badge").Box(120, 120, 0.5f, 1, 0, -140).Panel(kToken, catchInput: false),
-                    Ui("Desc").Fill(30, 130, 30, 220).Label(descKey, 20),
-                    Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 120).Label("", 20),
+                    TokenIcon("Badge", 120).Box(120, 120, 0.5f, 1, 0, -140),
+                    Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
+                    Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: SeasonWindows.kBand),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
 
     static Node EndTemplate() =>
         Ui("UINoticeEnd").Fill().With<UINoticeEndSE>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).CatchInput(),
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Panel(460, 380).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
@@ -473,7 +514,7 @@ public static class SeasonWindows
         for (int i = 0; i < UIActivityRanking.kRows; i++) rows.Add(RowLayout($"Row{i}", new Color(0.95f, 0.91f, 0.99f)).Box(440, 48, 0.5f, 1, 0, -30 - i * 54));
         rows.Add(Ui("Empty").Box(440, 60, 0.5f, 0.5f).Label("", 20));
         return Ui("UIActivityRanking").Fill().With<UIActivityRanking>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).CatchInput(),
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Panel(500, 700).Children(
                     Header("#SeasonRankingTitle"),
@@ -491,6 +532,10 @@ public static class SeasonWindows
             Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22),
             Ui("Name").Box(240, 40, 0, 0.5f, 200, 0).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Score").Box(100, 40, 1, 0.5f, -60, 0).Label("", 22, TextAlignment.MiddleRight));
+
+    /// <summary>The season token's picture.</summary>
+    public static UILayout TokenIcon(string name, float size) =>
+        Ui(name).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_season_token.png"); });
 
     /// <summary>A track bar: its back, the fill, and a caption with the points towards the next reward.</summary>
     public static UILayout TrackLayout(string name, float w, float h, float ax, float ay, float x, float y) =>

@@ -48,6 +48,10 @@ public interface ITaskListEvent
 public sealed class TaskListTrack
 {
     public string? TokenIcon;
+    /// <summary>The item the track's points are shown with; 0 for the common token.</summary>
+    public int tokenId;
+    /// <summary>The tokens the player holds in the event.</summary>
+    public int held;
     /// <summary>Points shown on the current bar, and the bar's end.</summary>
     public float progress;
     public int max;

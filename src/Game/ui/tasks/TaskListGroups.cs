@@ -124,7 +124,12 @@ public sealed class MBEventWithTask : MBEventGroupBase
             mCells[i].Node.RectTransform!.AnchoredPosition = new Vector2(0, -i * (h + cellSpacing));
             mCells[i].Fill(orders[i], e.track);
         }
-        if (mToken != null && e.track?.TokenIcon != null) mToken.SetActive(true);
+        if (mToken != null && e.track?.TokenIcon != null)
+        {
+            mToken.SetActive(true);
+            // The tokens the player holds in the event.
+            if (mToken.Find("Text")?.GetComponent<Text>() is { } held) held.Value = e.track.held.ToString(CultureInfo.InvariantCulture);
+        }
         float trackHeight = RefreshTrack(e.track);
         size = sizePadding + trackHeight + (h + cellSpacing) * Math.Max(1, orders.Count) - cellSpacing;
         Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = size };
@@ -394,8 +399,10 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
         if (track?.TokenIcon != null && slots > 0)
         {
             track.barRewards.TryGetValue(task.configId, out var bar);
-            FillRewardItem(rewardItem[0], kTokenId, (int)bar);
-            rewardId[0] = kTokenId;
+            int token = track.tokenId > 0 ? track.tokenId : kTokenId;
+            FillRewardItem(rewardItem[0], token, (int)bar);
+            if (token > 0 && rewardItem[0].imgItem is { } tokenImg) tokenImg.Sprite = TaskWindows.Icon(this, token);
+            rewardId[0] = token;
             i = 1;
         }
         foreach (var r in task.rewards)

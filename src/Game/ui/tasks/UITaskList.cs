@@ -340,7 +340,10 @@ public sealed class UITaskList : UIBase, INavBack
                             Ui("Default").Fill(16, 0, 70, 0).Label(TaskWindows.kTitleKey, 30, color: UIPalette.OnButton),
                             Ui("Picture").Fill().With<UIImageRes>().Hidden()),
                         Ui("BtnClose").Box(50, 50, 1, 1, -35, -35).Button(UIPalette.Cancel, "X", 26),
-                        Ui("Token").Box(120, 40, 0, 1, 80, -95).Panel(UIPalette.Neutral, catchInput: false).Hidden(),
+                        // The event tokens held, in the header's left corner.
+                        Ui("Token").Box(100, 40, 0, 1, 66, -35).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
+                            SeasonWindows.TokenIcon("Icon", 30).Box(30, 30, 0, 0.5f, 20, 0),
+                            Ui("Text").Fill(38, 0, 6, 0).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton)),
                         Ui("Scroll").Fill(12, 80, 12, 80).With<RectMask>().With<ScrollRect>().Children(
                             Ui("View").Fill().Children(content.With<TaskListContentAnchor>()))),
                     Ui("GroupDaily").Fill().With<UITaskDailyPanel>().Children(UITaskDailyPanel.Children()),

@@ -39,11 +39,16 @@ public static class UITemplateRegistry
     public static void ShareWithVariant(UIResourceIdSuffix res)
     {
         if (res.suffix == 0 || Has(res.templateGroup, res.templatePath)) return;
-        string numbered = res.suffix.ToString(System.Globalization.CultureInfo.InvariantCulture) + UIResource.TemplateExtension;
-        if (!res.templatePath.EndsWith(numbered, StringComparison.Ordinal)) return;
-        string plain = res.templatePath[..^numbered.Length] + UIResource.TemplateExtension;
-        if (sFactories.TryGetValue((res.templateGroup, plain), out var factory))
+        if (sFactories.TryGetValue((res.templateGroup, PlainPath(res)), out var factory))
             sFactories[(res.templateGroup, res.templatePath)] = factory;
+    }
+
+    /// <summary>The path of a window's unnumbered template, whichever variant it has selected.</summary>
+    public static string PlainPath(UIResource res)
+    {
+        if (res is not UIResourceIdSuffix { suffix: not 0 } s) return res.templatePath;
+        string numbered = s.suffix.ToString(System.Globalization.CultureInfo.InvariantCulture) + UIResource.TemplateExtension;
+        return s.templatePath.EndsWith(numbered, StringComparison.Ordinal) ? s.templatePath[..^numbered.Length] + UIResource.TemplateExtension : s.templatePath;
     }
 
     /// <summary>The running game's template of (group, path), built on first use; null when nothing is registered.</summary>
