@@ -183,6 +183,9 @@ public class ActivityEvent : IEntryActivity
     /// Once a second: a main track that no window is running up (none set its hold) settles at once, and the nodes
     /// it passes are granted without a flight, so a reward never waits for a window to be opened.
     /// </summary>
+    /// <summary>Once a second, on any screen.</summary>
+    public virtual void OnSecond() => SettleTracks();
+
     public void SettleTracks()
     {
         if (MainTrack is not { delay: false } t || t.Stable) return;

@@ -332,7 +332,7 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
         if (mPlayDay >= 0 && play != mPlayDay) SyncCheck();
         else if (mLocalDay >= 0 && local != mLocalDay) SyncCheckLocal();
         (mPlayDay, mLocalDay) = (play, local);
-        foreach (var e in mList) e.SettleTracks();
+        foreach (var e in mList.ToArray()) e.OnSecond();
         if (!services.mapShown()) return;
         CheckNotice(init: true);
         CheckDuration();

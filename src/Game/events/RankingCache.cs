@@ -22,6 +22,8 @@ public sealed class RankingCache
     public long TSFriendRanking { get; private set; }
     public long TSGroupRanking { get; private set; }
     public long TSAreaRanking { get; private set; }
+    /// <summary>When the fetch whose group answer is held was started; 0 without an answer.</summary>
+    public long TSGroupAnswered { get; private set; }
     /// <summary>The last fetch of a board failed (offline, or the server down) and no newer one has answered.</summary>
     public bool GroupFailed { get; private set; }
     public bool GlobalFailed { get; private set; }
@@ -49,7 +51,7 @@ public sealed class RankingCache
     public bool SyncRankingGlobal(bool immediate)
     {
         long ts = TSGlobalRanking;
-        bool sent = Sync("Global", ref ts, immediate, RankingBoard.Global, r =>
+        bool sent = Sync("Global", ref ts, immediate, RankingBoard.Global, null, r =>
         {
             RankingCleanup(r.Players);
             GlobalRankData = r;
@@ -63,7 +65,7 @@ public sealed class RankingCache
     public bool SyncRankingFriend(bool immediate)
     {
         long ts = TSFriendRanking;
-        bool sent = Sync("Friend", ref ts, immediate, RankingBoard.Friend, r =>
+        bool sent = Sync("Friend", ref ts, immediate, RankingBoard.Friend, null, r =>
         {
             FriendRankData = r;
             FriendFailed = false;
@@ -77,10 +79,11 @@ public sealed class RankingCache
     {
         if (!e.RankGroupValid) return false;
         long ts = TSGroupRanking;
-        bool sent = Sync("Group", ref ts, immediate, RankingBoard.Group, r =>
+        bool sent = Sync("Group", ref ts, immediate, RankingBoard.Group, () => { if (GroupRankData == null) GroupFailed = false; }, r =>
         {
             GroupRankData = r;
             GroupFailed = false;
+            TSGroupAnswered = ts;
             if (r.Me != null && first) GameLog.Events.FormatInfo("group ranking start {0} rank {1}", e.Id, r.Me.RankingOrder);
             MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Dispatch();
         }, () =>
@@ -92,11 +95,24 @@ public sealed class RankingCache
         return sent;
     }
 
-    bool Sync(string name, ref long stamp, bool immediate, RankingBoard board, Action<RankingInfoResp> done, Action failed)
+    /// <summary>
+    /// The final group standings of an event: whether they are in (an answer to a fetch started at or after the
+    /// event's end), whether the last fetch failed, and the player's rank in them (0 without a place).
+    /// </summary>
+    public (bool final, bool failed, int rank) FinalGroupRank(ActivityEvent e)
+    {
+        long end = e.ActiveConfig?.EndTime ?? 0;
+        bool final = GroupRankData != null && TSGroupAnswered >= end;
+        int rank = final && GroupRankData!.Me is { } me ? (int)Math.Min(int.MaxValue, me.RankingOrder) : 0;
+        return (final, GroupFailed, rank);
+    }
+
+    bool Sync(string name, ref long stamp, bool immediate, RankingBoard board, Action? starting, Action<RankingInfoResp> done, Action failed)
     {
         long now = services.now();
         if (!immediate && now - stamp < RankingSyncInterval) return false;
         stamp = now;
+        starting?.Invoke();
         GameLog.Events.FormatInfo("ActivityMan::_ATSyncRanking{0}", name);
         var task = services.ranking.Fetch(Id, board);
         task.OnFinish(t =>

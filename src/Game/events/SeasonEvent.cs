@@ -200,6 +200,62 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
         ActivityWorld.ClearEventItem(Man.services.boards, DetailConfig);
     }
 
+    /// <summary>Seconds between two fetches of the final standings while a rank reward waits for them.</summary>
+    public const long RankRetrySeconds = 30;
+
+    /// <summary>The end notice was claimed without the final standings (offline, the server down): the rank reward waits for them.</summary>
+    public bool RankRewardPending { get; private set; }
+
+    /// <summary>
+    /// The end notice's claim: once the final group standings are in, or their fetch has failed, the tokens become
+    /// merge coins and (with the standings) the rank's gift is granted and the event ends. Without the standings the
+    /// event stays at its end window and the gift waits (<see cref="RankRewardPending"/>). False, changing nothing,
+    /// while the fetch is still under way.
+    /// </summary>
+    public bool ClaimEnd(List<RewardCommitData> rewards)
+    {
+        var (done, failed, rank) = FinalStandings();
+        if (!done && !failed) return false;
+        ConvertTokenToReward(rewards);
+        if (done)
+        {
+            if (rank >= 1 && RankingCache.GroupRewardOf(DetailConfig, rank) is { } gift)
+                rewards.Add(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+            RankRewardPending = false;
+            NoticeSE.ConfirmEnd();
+        }
+        else RankRewardPending = true;
+        return true;
+    }
+
+    /// <summary>Once a second: a waiting rank reward is granted when the final standings arrive; they are asked for again now and then.</summary>
+    public override void OnSecond()
+    {
+        base.OnSecond();
+        if (!RankRewardPending || Man.LookupRanking(Type) is not { } cache) return;
+        var (final, _, rank) = cache.FinalGroupRank(this);
+        if (final)
+        {
+            RankRewardPending = false;
+            if (rank >= 1 && RankingCache.GroupRewardOf(DetailConfig, rank) is { } gift)
+                Man.services.rewards.Commit(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+            NoticeSE.ConfirmEnd();
+            return;
+        }
+        if (Now - cache.TSGroupRanking >= RankRetrySeconds) cache.SyncRankingGroup(this, false, true);
+    }
+
+    /// <summary>
+    /// The final group standings for the end notice: in, failed to come, and the rank. A player without a score has
+    /// no place in any group: their standings count as in, with no rank.
+    /// </summary>
+    public (bool final, bool failed, int rank) FinalStandings()
+    {
+        if (!RankGroupValid) return (true, false, 0);
+        if (Man.LookupRanking(Type) is not { } cache) return (false, true, 0);
+        return cache.FinalGroupRank(this);
+    }
+
     public override bool TryEnd()
     {
         if (DataPersist) return false;

@@ -320,6 +320,34 @@ public sealed class SeasonEventTests
     }
 
     [Fact]
+    public void An_end_claimed_without_the_final_standings_pays_the_tokens_and_grants_the_rank_gift_once_they_arrive()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.NoticeSE.ConfirmStart();
+        e.AddToken(SeasonFixture.Token, 4);
+        s.ranking.sent.Clear();
+        s.f.now = 2_000_000 + 3_600;
+        var rewards = new List<RewardCommitData>();
+        // The end window asks for the final standings; while they are under way the claim waits.
+        Assert.Equal((false, 0), s.man.QueryRankReward(ActivityType.SeasonEvent, null, RankingType.RankingGroup, 0, immediate: true));
+        Assert.False(e.ClaimEnd(rewards));
+        s.ranking.sent[^1].task.Fail("offline", -1);
+        Assert.True(e.ClaimEnd(rewards));
+        Assert.Equal((CoinType.MergeCoin, 4), Assert.Single(s.rewards.coins));
+        Assert.True(e.RankRewardPending);
+        Assert.True(e.Phase < ActivityNotice.PhaseEnd);
+
+        s.f.now += SeasonEvent.RankRetrySeconds;
+        e.OnSecond();
+        s.ranking.sent[^1].task.Success(FixtureRankings.Answer(2));
+        e.OnSecond();
+        Assert.Contains((7001, 1, RewardFlags.None), s.rewards.begun);
+        Assert.False(e.RankRewardPending);
+        Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+    }
+
+    [Fact]
     public void Scores_are_saved_into_the_ranking_record_and_read_back()
     {
         using var s = new SeasonFixture();

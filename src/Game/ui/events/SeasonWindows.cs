@@ -159,6 +159,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
     {
         SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
         SetText("Content/Panel/Tokens", SeasonWindows.Format(SeasonWindows.kEndTokens, e.TokenCount));
+        mWaiting = false;
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
         Refresh();
     }
@@ -166,30 +167,27 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
     void Refresh()
     {
         if (Activity is not { } e) return;
-        var (done, rank) = e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: !mWaiting);
-        mWaiting = true;
-        bool failed = e.Man.LookupRanking(e.Type)?.GroupFailed ?? true;
-        SetText("Content/Panel/Rank", done && rank > 0 ? SeasonWindows.Format(SeasonWindows.kEndRank, rank)
-            : failed ? I18N.Text(SeasonWindows.kEndOffline) : I18N.Text(SeasonWindows.kLoading));
-        if (Node.Find(kBtnClaim)?.GetComponent<Button>() is { } b) b.Interactable = done || failed;
+        // The first look asks for the final standings when the last fetch predates the end.
+        if (!mWaiting)
+        {
+            // Set first: a fetch that fails at once (offline) comes back here through its update message.
+            mWaiting = true;
+            e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
+        }
+        var (final, failed, rank) = e.FinalStandings();
+        SetText("Content/Panel/Rank", final && rank > 0 ? SeasonWindows.Format(SeasonWindows.kEndRank, rank)
+            : final ? "" : failed ? I18N.Text(SeasonWindows.kEndOffline) : I18N.Text(SeasonWindows.kLoading));
+        if (Node.Find(kBtnClaim)?.GetComponent<Button>() is { } b) b.Interactable = final || failed;
     }
 
-    /// <summary>Mask, close and claim alike: once the standings are in (or could not be fetched) the tokens are paid and the event ends.</summary>
+    /// <summary>Mask, close and claim alike: once the standings are in (or could not be fetched) the tokens are paid and the notice closes.</summary>
     void UserClose()
     {
         if (Activity is not { } e) { Close(); return; }
-        var (done, rank) = e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: false);
-        bool failed = e.Man.LookupRanking(e.Type)?.GroupFailed ?? true;
-        if (!done && !failed) return;
         var rewards = new List<RewardCommitData>();
-        e.ConvertTokenToReward(rewards);
-        if (done && rank > 0 && RankingCache.GroupRewardOf(e.DetailConfig, rank) is { } gift)
-            rewards.Add(e.Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+        if (!e.ClaimEnd(rewards)) return;
         foreach (var r in rewards)
             if (!UIRewardUtility.TryFlyResource(r, Node.Position)) e.Man.services.rewards.Commit(r);
-        // Without the final standings the event stays at its end window, so the rank reward is claimed at the next opening.
-        if (done) e.NoticeSE.ConfirmEnd();
-        else e.NoticeSE.StablizePhase();
         Close();
     }
 }
