@@ -49,7 +49,15 @@ public static class SeasonOpenings
             case "seasonranking":
                 var board = CoEnterBoard(season);
                 while (board.MoveNext()) yield return board.Current;
-                if (name == "seasonranking") season.OpenWindow(SeasonWindows.RankingWindow);
+                if (name != "seasonranking") break;
+                // The server takes the score from the next upload of the archive: the window opens once the player has a place.
+                for (int i = 0; i < 1200 && man?.LookupRanking(season.Type) is { } cache && cache.GroupRankData?.Me is not { RankingOrder: > 0 }; i++)
+                {
+                    if (i % 60 == 0) cache.SyncRankingGroup(season, false, false);
+                    if (cache.GroupFailed && !game.NetworkReady) break;
+                    yield return null;
+                }
+                season.OpenWindow(SeasonWindows.RankingWindow);
                 break;
         }
     }
