@@ -193,17 +193,23 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
 }
 
 /// <summary>
-/// The season's leaderboards: the group, global and friend tabs, each a list of rows (rank, name, score), and the
-/// player's own row kept outside the list. A tab fetches its board when shown (at most once a second).
+/// The season's leaderboards: the group, global and friend tabs, each a scrolling list of rows (rank, name, score,
+/// and on the group board the gift of the rank), and the player's own row kept under the list. The shown board is
+/// fetched when its tab is chosen and again every second while the window is open (at most once a second).
 /// </summary>
-public sealed class UIActivityRanking : ActivityUI<SeasonEvent>
+public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRanking
 {
-    public const int kRows = 8;
     public static readonly string[] kTabs = ["TabGroup", "TabGlobal", "TabFriend"];
+    public const string kList = "Content/Panel/List";
     protected override ActivityType activityType => ActivityType.SeasonEvent;
     RankingBoard mBoard = RankingBoard.Group;
+    MBRankingScroll mList = null!;
+    MBRankingCell mSelf = null!;
 
     public RankingBoard board => mBoard;
+    public MBRankingScroll list => mList;
+    public MBRankingCell? CellSelf => mSelf;
+    public Color[] NameColor { get; } = [UIPalette.Ink, UIPalette.Header];
 
     protected override void OnCreate()
     {
@@ -211,32 +217,41 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>
         Bind("Content/Panel/BtnClose", Close);
         for (int i = 0; i < kTabs.Length; i++)
         {
-            var b = (RankingBoard)(i == 0 ? 1 : i == 1 ? 0 : 2);
+            var b = TabBoard(i);
             Bind("Content/Panel/Tabs/" + kTabs[i], () => Show(b));
         }
+        mList = Node.FindComponent<MBRankingScroll>(kList);
+        mSelf = Node.FindComponent<MBRankingCell>("Content/Panel/Mine");
+        mList.Setup(this);
     }
+
+    static RankingBoard TabBoard(int i) => i switch { 0 => RankingBoard.Group, 1 => RankingBoard.Global, _ => RankingBoard.Friend };
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        mList.ContextRef.activity = e;
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ACTIVITY_GLOBAL_RANK_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ACTIVITY_FRIEND_RANK_UPDATE>().Subscribe(Refresh, opening);
         // The boards move while the window is open: the shown one is fetched again every second.
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => Show(mBoard), opening);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => Fetch(mBoard), opening);
         Show(RankingBoard.Group);
     }
 
     public void Show(RankingBoard b)
     {
         mBoard = b;
-        if (Activity is { } e && e.Man.LookupRanking(e.Type) is { } cache)
-        {
-            if (b == RankingBoard.Group) cache.SyncRankingGroup(e, false, false);
-            else if (b == RankingBoard.Global) cache.SyncRankingGlobal(false);
-            else cache.SyncRankingFriend(false);
-        }
+        mList.ContextRef.RankType = b switch { RankingBoard.Group => RankingType.RankingGroup, RankingBoard.Global => RankingType.RankingGlobal, _ => RankingType.RankingDefault };
+        Fetch(b);
         Refresh();
+    }
+
+    void Fetch(RankingBoard b)
+    {
+        if (Activity is not { } e || e.Man.LookupRanking(e.Type) is not { } cache) return;
+        if (b == RankingBoard.Group) cache.SyncRankingGroup(e, false, false);
+        else if (b == RankingBoard.Global) cache.SyncRankingGlobal(false);
+        else cache.SyncRankingFriend(false);
     }
 
     void Refresh()
@@ -244,33 +259,20 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>
         if (Activity is not { } e) return;
         for (int i = 0; i < kTabs.Length; i++)
             if (Node.Find("Content/Panel/Tabs/" + kTabs[i])?.GetComponent<Image>() is { } img)
-                img.Color = (i == 0 && mBoard == RankingBoard.Group) || (i == 1 && mBoard == RankingBoard.Global) || (i == 2 && mBoard == RankingBoard.Friend)
-                    ? UIPalette.Confirm : UIPalette.Neutral;
+                img.Color = TabBoard(i) == mBoard ? UIPalette.Confirm : UIPalette.Neutral;
         var cache = e.Man.LookupRanking(e.Type);
         var data = cache?.DataOf(mBoard);
         bool failed = cache?.FailedOf(mBoard) ?? true;
-        var rows = data?.Players ?? [];
-        for (int i = 0; i < kRows; i++)
+        mList.ContextRef.myUid = data?.Me?.Player?.Uid ?? 0;
+        mList.UpdateData(data?.Players.ToList() ?? []);
+        SetText(kList + "/Empty", data is { Players.Count: > 0 } ? "" : I18N.Text(failed ? SeasonWindows.kRankingOffline : data != null ? SeasonWindows.kRankingEmpty : SeasonWindows.kLoading));
+        // The own row under the list: the place on this board, and the score as the event counts it.
+        mSelf.UpdateContent(new PlayerRankingInfo
         {
-            var row = Node.Find($"Content/Panel/List/Row{i}");
-            if (row == null) continue;
-            bool shown = i < rows.Count;
-            row.SetActive(shown);
-            if (shown) FillRow($"Content/Panel/List/Row{i}", rows[i]);
-        }
-        SetText("Content/Panel/List/Empty", rows.Count > 0 ? "" : I18N.Text(failed ? SeasonWindows.kRankingOffline : SeasonWindows.kLoading));
-        var me = data?.Me;
-        SetText("Content/Panel/Mine/Rank", me is { RankingOrder: > 0 } ? me.RankingOrder.ToString(CultureInfo.InvariantCulture) : "-");
-        SetText("Content/Panel/Mine/Name", I18N.Text(SeasonWindows.kMe));
-        SetText("Content/Panel/Mine/Score", e.TokenScore.ToString(CultureInfo.InvariantCulture));
-    }
-
-    void FillRow(string path, PlayerRankingInfo p)
-    {
-        SetText(path + "/Rank", p.RankingOrder.ToString(CultureInfo.InvariantCulture));
-        string name = p.Player?.BaseData?.Name is { Length: > 0 } n ? n : "#" + (p.Player?.Uid ?? 0).ToString(CultureInfo.InvariantCulture);
-        SetText(path + "/Name", name.Length > 18 ? name[..17] + "…" : name);
-        SetText(path + "/Score", p.Score.ToString(CultureInfo.InvariantCulture));
+            Player = new Gamekitdata.PlayerOpenInfo { Uid = mList.ContextRef.myUid },
+            RankingOrder = data?.Me?.RankingOrder ?? 0,
+            Score = e.TokenScore,
+        });
     }
 }
 
@@ -405,6 +407,7 @@ public static class SeasonWindows
     public const string kEndOffline = "#SeasonEndOffline";
     public const string kLoading = "#SeasonLoading";
     public const string kRankingOffline = "#SeasonRankingOffline";
+    public const string kRankingEmpty = "#SeasonRankingEmpty";
     public const string kMe = "#SeasonRankingMe";
     public const string kBoardTitle = "#SeasonBoardTitle";
     public const string kBtnRankingKey = "#SeasonBtnRanking";
@@ -427,6 +430,8 @@ public static class SeasonWindows
         [kEndOffline] = "The final ranking cannot be fetched now: the rank reward waits for your next visit.",
         [kLoading] = "Loading...",
         [kRankingOffline] = "The ranking cannot be reached now.",
+        [kRankingEmpty] = "No one is ranked yet: hand in season orders to earn tokens.",
+        [MBRankingCell.kAnonymousKey] = "A player",
         [kMe] = "You",
         [kBoardTitle] = "Season board",
         [kBtnRankingKey] = "Ranking",
@@ -508,10 +513,7 @@ public static class SeasonWindows
 
     static Node RankingTemplate()
     {
-        var rows = new List<UILayout>();
-        for (int i = 0; i < UIActivityRanking.kRows; i++) rows.Add(RowLayout($"Row{i}", new Color(0.95f, 0.91f, 0.99f)).Box(440, 48, 0.5f, 1, 0, -30 - i * 54));
-        rows.Add(Ui("Empty").Box(440, 60, 0.5f, 0.5f).Label("", 20));
-        return Ui("UIActivityRanking").Fill().With<UIActivityRanking>().Children(
+        var node = Ui("UIActivityRanking").Fill().With<UIActivityRanking>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Panel(500, 700).Children(
@@ -520,16 +522,14 @@ public static class SeasonWindows
                         Ui("TabGroup").Box(140, 48, 0.5f, 0.5f, -150, 0).Button(UIPalette.Confirm, "#SeasonTabGroup", 22),
                         Ui("TabGlobal").Box(140, 48, 0.5f, 0.5f, 0, 0).Button(UIPalette.Neutral, "#SeasonTabGlobal", 22),
                         Ui("TabFriend").Box(140, 48, 0.5f, 0.5f, 150, 0).Button(UIPalette.Neutral, "#SeasonTabFriend", 22)),
-                    Ui("List").Fill(20, 100, 20, 140).Children(rows.ToArray()),
-                    RowLayout("Mine", new Color(0.98f, 0.84f, 0.55f)).Box(460, 56, 0.5f, 0, 0, 50),
+                    Ui("List").Fill(20, 100, 20, 140).With<RectMask>().With<InputCatcher>().Children(
+                        Ui("Content").Fill(),
+                        Ui("Empty").Box(440, 60, 0.5f, 0.5f).Label("", 20)),
+                    MBRankingCell.Layout("Mine", MBRankingCell.kOwnRow).Box(460, 56, 0.5f, 0, 0, 50).With<MBRankingCell>(),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+        MBRankingScroll.AddTo(node.Find("Content/Panel/List")!, 48, 6);
+        return node;
     }
-
-    static UILayout RowLayout(string name, Color back) =>
-        Ui(name).Panel(back, catchInput: false).Children(
-            Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22),
-            Ui("Name").Box(240, 40, 0, 0.5f, 200, 0).Label("", 20, TextAlignment.MiddleLeft),
-            Ui("Score").Box(100, 40, 1, 0.5f, -60, 0).Label("", 22, TextAlignment.MiddleRight));
 
     /// <summary>The season token's picture.</summary>
     public static UILayout TokenIcon(string name, float size) =>
