@@ -24,6 +24,8 @@ public class ActivityEvent : IEntryActivity
     /// <summary>The calendar row of this instance; none while not configured (the event is then not <see cref="Valid"/>).</summary>
     public SEBasicConfig? ActiveConfig { get; protected set; }
     public SEDetailConfig? DetailConfig { get; protected set; }
+    /// <summary>The colours the event's windows take from its detail row.</summary>
+    public ActivityStyle Style { get; private set; } = new(new Dictionary<string, string>());
     public virtual long TimestampStart { get; set; }
     /// <summary>When the player started the event; 0 while not yet.</summary>
     public virtual long TimestampUserStart { get; set; }
@@ -123,6 +125,7 @@ public class ActivityEvent : IEntryActivity
         ActiveConfig = FindActiveConfig(id);
         if (ActiveConfig == null) return false;
         DetailConfig = Man.FindDetail(ActiveConfig.ActId);
+        if (DetailConfig != null) Style = new ActivityStyle(DetailConfig.ColorMap);
         return DetailConfig != null;
     }
 

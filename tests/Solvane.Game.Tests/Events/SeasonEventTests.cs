@@ -359,3 +359,22 @@ public sealed class SeasonEventTests
         Assert.Equal((9, 9), (back.TokenScore, back.TokenCount));
     }
 }
+
+/// <summary>An event's colours from its detail row, with their fallback key.</summary>
+public sealed class ActivityStyleTests
+{
+    [Theory]
+    [InlineData("#112233", null, "#112233")]
+    [InlineData("not a colour", "#445566", "#445566")]
+    [InlineData(null, "#445566", "#445566")]
+    [InlineData(null, null, "#FFFFFF")]
+    public void A_key_takes_its_colour_else_the_fallback_key_else_the_widget_keeps_its_own(string? key, string? key1, string expected)
+    {
+        var map = new Dictionary<string, string>();
+        if (key != null) map["event_title"] = key;
+        if (key1 != null) map["notice_desc"] = key1;
+        var style = new ActivityStyle(map);
+        Assert.True(HtmlColor.TryParse(expected, out var want));
+        Assert.Equal(want, style.StyleColor("event_title", Solvane.Engine.Color.White, "notice_desc"));
+    }
+}

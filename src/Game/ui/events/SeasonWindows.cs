@@ -29,6 +29,20 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
             return;
         }
         OnOpenWith(Activity, items);
+        ApplyStyle(Activity.Style);
+    }
+
+    /// <summary>The event's colours on the window's texts (keys its row may set: "event_title", "notice_desc", ...).</summary>
+    protected virtual void ApplyStyle(ActivityStyle style)
+    {
+        StyleText(style, "Content/Panel/Title", "event_title");
+        StyleText(style, "Content/Panel/Title/Text", "event_title");
+        StyleText(style, "Content/Panel/Desc", "notice_desc");
+    }
+
+    protected void StyleText(ActivityStyle style, string path, string key, string? key1 = null)
+    {
+        if (Node.Find(path)?.GetComponent<Text>() is { } t) style.SetupColor(t, key, key1);
     }
 
     protected abstract void OnOpenWith(T activity, object?[] items);
@@ -209,7 +223,14 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
     public RankingBoard board => mBoard;
     public MBRankingScroll list => mList;
     public MBRankingCell? CellSelf => mSelf;
-    public Color[] NameColor { get; } = [UIPalette.Ink, UIPalette.Header];
+    public Color[] NameColor { get; private set; } = [UIPalette.Ink, UIPalette.Header];
+
+    protected override void ApplyStyle(ActivityStyle style)
+    {
+        base.ApplyStyle(style);
+        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), style.StyleColor("rank_me", UIPalette.Header)];
+        Refresh();
+    }
 
     protected override void OnCreate()
     {
