@@ -457,7 +457,7 @@ public static class SeasonWindows
         [kBoardTitle] = "Season board",
         [kBtnRankingKey] = "Ranking",
         [kGoKey] = "Go",
-        ["#SeasonEvent1"] = "Spring Season",
+        ["#SeasonEvent1"] = "Fair Season",
         ["#SeasonTabGroup"] = "Group",
         ["#SeasonTabGlobal"] = "World",
         ["#SeasonTabFriend"] = "Friends",
