@@ -49,6 +49,8 @@ public sealed record DesktopOptions
     public bool StartupReport { get; init; }
     /// <summary>Open on the launch and login windows (--login): log in, then tap to enter.</summary>
     public bool Login { get; init; }
+    /// <summary>The loopback port where a scripted play asks where things are (--play-port; 0 picks one); null opens none.</summary>
+    public int? PlayPort { get; init; }
 
     public const string Usage =
         "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
@@ -71,6 +73,7 @@ public sealed record DesktopOptions
         "                     with its panel), seasonboard (its board, entered through its gate) or seasonranking (its ranking window)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
+        "  --play-port PORT   answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --scene-demo       show the scene components demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
@@ -126,12 +129,15 @@ public sealed record DesktopOptions
                 "--open" => o with { Open = Value() is var w && OpenWindows.Contains(w) ? w : throw new ArgumentException("--open takes: " + string.Join(", ", OpenWindows)) },
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
                 "--buy" => o with { Buy = Value() },
+                "--play-port" => o with { PlayPort = ParsePort(Value()) },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
         if (o.Headless && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && o.PlayPort is not null)
+            throw new ArgumentException("--play-port needs a window; it cannot be combined with --headless");
         if (o.Offline && o.ServerUrl is not null)
             throw new ArgumentException("--offline and --server cannot be combined");
         return o;
@@ -141,6 +147,11 @@ public sealed record DesktopOptions
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
             ? s.TrimEnd('/')
             : throw new ArgumentException($"--server takes an http or https url, not '{s}'");
+
+    private static int ParsePort(string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 65535
+            ? n
+            : throw new ArgumentException($"--play-port takes a port number (0 to 65535), not '{s}'");
 
     private static int ParseFrames(string s) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n)

@@ -18,7 +18,7 @@ public static class DesktopStore
     public static void Register(ServiceScope services, string serverUrl, string sharedSecret, DesktopOptions options)
     {
         var dispatcher = services.Find<ThreadDispatcher>() ?? ThreadDispatcher.For(services);
-        var http = services.Add(new HttpTestStoreLedger(serverUrl, TestStore.KeyFor(sharedSecret), dispatcher));
+        var http = services.Add(new HttpTestStoreLedger(serverUrl, TestStore.KeyFor(sharedSecret), dispatcher, services.Get<HttpConnections>()));
         ITestStoreLedger ledger = options.TestStore == "stall" ? new StallingLedger(http) : http;
         ITestStoreCashier cashier = options.TestStore is "pay" or "stall" ? new FixedTestStoreCashier(TestStoreAnswer.Pay) : new UITestStoreCashier();
         services.Add<IPaymentPlatform>(new TestStore(PriceOf, cashier, ledger), owned: false);

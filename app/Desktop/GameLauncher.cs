@@ -1,6 +1,7 @@
 using EL;
 using Microsoft.Extensions.Logging;
 using Solvane.Engine;
+using Solvane.Preferences.Sqlite;
 using SolvaneMerge;
 
 namespace Solvane.Desktop;
@@ -88,12 +89,15 @@ public static class GameLauncher
         TellSilence(loop, options);
         if (options.UiDemo || options.SceneDemo)
         {
+            // The demos build windows without a hall: they get the defaults the hall registers.
+            GameHallManager.RegisterDefaults(loop.Services);
             if (options.SceneDemo) UISceneDemo.Show(loop); else UIDemo.Show(loop);
             return new Ends(null, logging);
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
-        var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState());
+        var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
+            openPreferences: SqlitePreferencesStore.Open);
         // The hall is built while the local server still comes up; the game's first step (the next frame) finds its client.
         IDisposable server;
         try { server = DesktopNet.Register(loop.Services, settings, options, local); }

@@ -40,14 +40,17 @@ public static class Program
         string dataDir;
         try { dataDir = options.DataDir; }
         catch (IOException e) { throw new StartupFailure(ExitCodes.DataFolderUnusable, e.Message, e); }
-        // A window that cannot open is known before anything is started.
-        if (!options.Headless && DisplayProbe.FindProblem() is { } noWindow)
+        // A window that cannot open is known before anything is started. The probe's connection to the display is
+        // held for the run: a bare X server (Xvfb) resets when its last client leaves, and a window opening meanwhile dies.
+        DisplayProbe.DisplayConnection? display = null;
+        if (!options.Headless && DisplayProbe.FindProblem(out display) is { } noWindow)
         {
             Console.Error.WriteLine($"Solvane.Desktop: cannot open a window ({noWindow}).");
             Console.Error.WriteLine("Run it from a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.NoWindow;
         }
 
+        using var heldDisplay = display;
         // The window begins opening at once, on a worker thread: its OpenGL set-up is the longest step of the start.
         string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
         using var opening = options.Headless ? null : RaylibHost.BeginOpen(new WindowOptions { DefaultFontFile = fontFile });
@@ -67,6 +70,7 @@ public static class Program
         opening?.For(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting });
         IDisposable game = Start(loop, options, dataDir, prepared);
         using var window = FinishOpening(opening, game);
+        using var play = window == null ? null : OpenPlay(loop, options, game);
         var tracker = loop.Services.Find<LoadingTracker>();
         int code;
         // A request to end the process is a quit like any other: the normal quit path saves the player.
@@ -96,6 +100,17 @@ public static class Program
     static RaylibHost? FinishOpening(RaylibHost.WindowOpening? opening, IDisposable game)
     {
         try { return opening?.Finish(); }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The scripted play's port; one that cannot listen ends the game already set going.</summary>
+    static IDisposable? OpenPlay(EngineLoop loop, DesktopOptions options, IDisposable game)
+    {
+        try { return PlayOpening.Open(loop, options); }
         catch
         {
             game.Dispose();

@@ -15,6 +15,7 @@ public class NetRoundTripBenchmark
     GameServer mServer = null!;
     HttpGameClientMainThread mClient = null!;
     ThreadDispatcher mDispatcher = null!;
+    readonly HttpConnections mHttp = new();
     readonly HeartbeatReq mReq = new();
     NetResponse? mGot;
     Action<NetResponse> mOnResponse = null!;
@@ -30,6 +31,7 @@ public class NetRoundTripBenchmark
             dispatcher = mDispatcher,
             settings = new AppSettings(),
             signingKey = () => "bench-key",
+            handler = mHttp.handler,
         });
         mClient.InitWithConfig(new AppSettings.HttpClientConfig { urlRoot = mServer.url });
         mClient.SetToken(mServer.IssueToken("bench"));
@@ -42,6 +44,7 @@ public class NetRoundTripBenchmark
     {
         mDispatcher.BindToCurrentThread();
         mClient.Close();
+        mHttp.Dispose();
         mServer.Dispose();
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }

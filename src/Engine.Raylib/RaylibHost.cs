@@ -57,7 +57,9 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Opens the window with its drawing context current on the calling thread; answers true or throws.</summary>
     private static bool OpenWindow(WindowOptions options)
     {
-        if (DisplayProbe.FindProblem() is { } problem) throw new InvalidOperationException(problem);
+        // The probe's connection stays open until the window library has its own (see DisplayProbe.FindProblem).
+        if (DisplayProbe.FindProblem(out var probe) is { } problem) throw new InvalidOperationException(problem);
+        using var held = probe;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -15,6 +15,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
         Assert.Equal(Path.GetFullPath("data"), o.DataDir);
         Assert.False(o.Headless);
+        Assert.Null(o.PlayPort); // the shipped game answers no play unless asked to
+        Assert.Equal(0, DesktopOptions.Parse(["--play-port", "0"]).PlayPort);
     }
 
     [Fact]
@@ -35,6 +37,9 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be combined")]
     [InlineData(new[] { "--log-level" }, "--log-level needs a value")]
     [InlineData(new[] { "--log-level", "loud" }, "--log-level takes one of trace, debug, info, warning, error, none, not 'loud'")]
+    [InlineData(new[] { "--play-port", "65536" }, "--play-port takes a port number (0 to 65535), not '65536'")]
+    [InlineData(new[] { "--play-port", "-1" }, "--play-port takes a port number")]
+    [InlineData(new[] { "--headless", "--play-port", "0" }, "--play-port needs a window")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -149,6 +149,16 @@ public sealed class MachineDamageTests : IDisposable
         Assert.DoesNotContain("   at ", r.stderr);
     }
 
+    [Theory]
+    [InlineData("--ui-demo")]
+    [InlineData("--scene-demo")]
+    public void The_demos_build_their_windows_without_a_game_and_run(string demo)
+    {
+        var r = Headless(AppDir, demo);
+        Assert.True(r.code == 0, r.stderr);
+        Assert.Contains("ran 400 headless frames", r.stdout);
+    }
+
     [Fact]
     public void A_local_game_server_that_cannot_start_is_named_and_the_game_plays_offline()
     {

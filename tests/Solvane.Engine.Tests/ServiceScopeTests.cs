@@ -69,6 +69,40 @@ public class ServiceScopeTests
         Assert.NotSame(a, ServiceScope.Current);
     }
 
+    sealed class Tally : IDisposable
+    {
+        public int count;
+        public bool disposed;
+        public void Dispose() => disposed = true;
+    }
+
+    [Fact]
+    public void State_is_kept_per_game_apart_from_its_services_and_ends_with_the_scope()
+    {
+        var game = new ServiceScope("game");
+        var frame = game.CreateChild("frame");
+        var other = new ServiceScope("other game");
+
+        Assert.Null(game.FindState<Tally>());
+        frame.State<Tally>().count++;
+        // Made where it was first asked for, seen there and below, never by another game.
+        Assert.Null(game.FindState<Tally>());
+        Assert.Equal(1, frame.State<Tally>().count);
+        Assert.Equal(0, other.State<Tally>().count);
+        game.State<Tally>().count = 5;
+        Assert.Equal(5, game.CreateChild("next frame").State<Tally>().count);
+
+        // It is no service: a lookup of services never answers with it, and a registered service is no state.
+        Assert.Null(game.Find<Tally>());
+        var registered = game.Add(new Tally { count = 9 });
+        Assert.NotSame(registered, game.State<Tally>());
+
+        var kept = game.State<Tally>();
+        game.Dispose();
+        Assert.True(kept.disposed);
+        Assert.Throws<ObjectDisposedException>(() => game.State(() => new Counter([], "late")));
+    }
+
     [Fact]
     public void Enter_restores_the_previous_scope_and_a_disposed_scope_is_never_current()
     {

@@ -13,7 +13,6 @@ public class MessageBusTests : ScopedTest
     public void GetReturnsOneInstancePerClass()
     {
         Assert.Same(MessageCenter.Get<TestMsg1>(), MessageCenter.Get<TestMsg1>());
-        Assert.Same(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>(), MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>());
     }
 
     [Fact]

@@ -172,7 +172,6 @@ public class SingletonTests : ScopedTest
     {
         var a = Plain.Instance;
         Assert.Same(a, Singleton<Plain>.Instance);
-        Assert.Same(Singletonize<List<int>>.Instance, Singletonize<List<int>>.Instance);
 
         using var other = new ServiceScope("other game");
         using (other.Enter())
@@ -181,6 +180,14 @@ public class SingletonTests : ScopedTest
             Assert.Same(Plain.Instance, Plain.Instance);
         }
         Assert.Same(a, Plain.Instance);
+    }
+
+    [Fact]
+    public void ConcurrentFirstRequestsOfOneGameGetOneObject()
+    {
+        var got = new Plain[8];
+        Parallel.For(0, got.Length, i => { using (scope.Enter()) got[i] = Plain.Instance; });
+        Assert.All(got, p => Assert.Same(got[0], p));
     }
 
     [Fact]

@@ -57,9 +57,10 @@ public sealed class FreshGameScopeFramework(IMessageSink messageSink) : XunitTes
         {
             using var scope = new ServiceScope("test " + testCase.DisplayName);
             // What the composition root gives every game and parts of a game built without a hall read:
-            // the drawn item art and the word filter (a hall made in this scope registers its own).
+            // the drawn item art, the word filter and the documented defaults (a hall made in this scope registers its own).
             scope.Add(new SolvaneMerge.ItemIconCache());
             scope.Add(new SolvaneMerge.StringFilterManager());
+            SolvaneMerge.GameHallManager.RegisterDefaults(scope);
             using (scope.Enter())
                 return await base.RunTestCaseAsync(testCase);
         }

@@ -104,7 +104,8 @@ public class HttpRequestTests
         using var s = new LibsScope();
         using var server = new LoopbackHttp();
         server.routes["/ok"] = LoopbackHttp.Reply(200, "hello");
-        using var factory = new HttpClientWebRequestFactory();
+        using var connections = new EL.HttpConnections();
+        using var factory = new HttpClientWebRequestFactory(connections);
         var http = new HttpRequest(factory, () => 0f);
         var got = new List<string>();
 
@@ -126,7 +127,8 @@ public class HttpRequestTests
         {
             await st.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nonly part"), ct);
         };
-        using var factory = new HttpClientWebRequestFactory();
+        using var connections = new EL.HttpConnections();
+        using var factory = new HttpClientWebRequestFactory(connections);
         var req = factory.Get(server.Root + "/cut");
         await ((HttpClientWebRequestFactory.Request)req).Completion.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(req.IsDone);
@@ -145,7 +147,8 @@ public class HttpRequestTests
             await st.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n"), ct);
             await release.Task.WaitAsync(ct);
         };
-        using var factory = new HttpClientWebRequestFactory();
+        using var connections = new EL.HttpConnections();
+        using var factory = new HttpClientWebRequestFactory(connections);
         var http = new HttpRequest(factory, () => 1f) { retryAllCount = 1 };
         byte[]? body = null;
         http.Load(server.Root + "/stall", b => body = b);

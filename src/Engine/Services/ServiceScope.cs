@@ -15,6 +15,7 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     static readonly AsyncLocal<ServiceScope?> sCurrent = new();
 
     readonly Dictionary<Type, object> _services = new();
+    readonly Dictionary<Type, object> _state = new();
     readonly List<IDisposable> _owned = new();
     bool _disposing;
 
@@ -101,14 +102,38 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     public T Get<T>() where T : class =>
         Find<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the services of '{Name}': the composition root must register it");
 
-    /// <summary>The <typeparamref name="T"/> of this scope or its parents, else a new one made by <paramref name="create"/> and registered here.</summary>
-    public T GetOrAdd<T>(Func<T> create) where T : class
+    /// <summary>
+    /// The state a type keeps for one game, what a static field would be in a process with one game: the
+    /// <typeparamref name="T"/> of this scope or its parents, else a new one kept here. It is no service:
+    /// nothing registers it and <see cref="Find{T}"/> never answers with it, so no caller can stand in
+    /// for another's state. A service with a default is registered by the composition root instead.
+    /// </summary>
+    public T State<T>() where T : class, new() => FindState<T>() ?? MakeState(static () => new T());
+
+    /// <summary>The <see cref="State{T}"/> of a type made by <paramref name="make"/> (a constructor with arguments, or not public).</summary>
+    public T State<T>(Func<T> make) where T : class => FindState<T>() ?? MakeState(make);
+
+    /// <summary>The <see cref="State{T}"/> of this scope or its parents when one was made, without making one.</summary>
+    public T? FindState<T>() where T : class
+    {
+        for (var s = this; s != null; s = s.Parent)
+        {
+            lock (s._services)
+                if (s._state.TryGetValue(typeof(T), out var v)) return (T)v;
+        }
+        return null;
+    }
+
+    T MakeState<T>(Func<T> make) where T : class
     {
         lock (_services)
         {
-            var found = Find<T>();
-            if (found != null) return found;
-            return Add(create());
+            ThrowIfDisposed();
+            if (_state.TryGetValue(typeof(T), out var raced)) return (T)raced;
+            var made = make() ?? throw new InvalidOperationException($"the state {typeof(T).Name} of '{Name}' was made as null");
+            _state[typeof(T)] = made;
+            if (made is IDisposable d) _owned.Add(d);
+            return made;
         }
     }
 
@@ -143,7 +168,7 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
                 try { owned[i].Dispose(); }
                 catch (Exception e) { (errors ??= new()).Add(e); }
             }
-            lock (_services) _services.Clear();
+            lock (_services) { _services.Clear(); _state.Clear(); }
             IsDisposed = true;
             Disposing = null;
             if (errors != null) throw new AggregateException($"disposing the services of '{Name}' failed", errors);

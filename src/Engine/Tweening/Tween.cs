@@ -88,6 +88,19 @@ public abstract class Tween
             _paused = false;
     }
 
+    /// <summary>
+    /// Puts the playhead <paramref name="seconds"/> after the start (the delay skipped) and applies the values
+    /// there at once; play or pause stays as it was. A paused endless tween moved this way is a pose its owner
+    /// samples in its own rhythm. Reaching the end of a tween that ends completes it.
+    /// </summary>
+    public void Goto(float seconds)
+    {
+        if (_killed || Parent is not null || !float.IsFinite(seconds))
+            return;
+        _delayLeft = 0f;
+        GoTo(Math.Max(0.0, seconds), toEnd: false);
+    }
+
     /// <summary>Rewinds to the start (values return to their start at once), replays the delay and plays.</summary>
     public void Restart()
     {

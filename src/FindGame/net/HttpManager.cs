@@ -18,6 +18,7 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     public const string ContentType_OctetStream = "application/octet-stream";
     public const string kNoInternet = "NoInternet";
 
+    EL.HttpConnections? mConnections;
     HttpClient? mClient;
     FindGameOptions? mOptions;
 
@@ -26,14 +27,8 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     /// <summary>The folder downloads are kept in; a path that leaves it is refused.</summary>
     public string dataPath => options.persistentDataPath;
 
-    HttpClient client => mClient ??= new HttpClient(new SocketsHttpHandler
-    {
-        SslOptions = { RemoteCertificateValidationCallback = WebCertificateCheck.Validate },
-    })
-    {
-        // Each request carries its own time-out.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    // Each request carries its own time-out.
+    HttpClient client => mClient ??= (mConnections ??= new EL.HttpConnections(WebCertificateCheck.Validate)).CreateClient(Timeout.InfiniteTimeSpan);
 
     public void Initial() { }
 
@@ -41,6 +36,8 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     {
         mClient?.Dispose();
         mClient = null;
+        mConnections?.Dispose();
+        mConnections = null;
     }
 
     public bool InternetReachable() => options.internetReachable();

@@ -36,10 +36,10 @@ public class I18N
     /// <summary>Raised after the running game's language has changed; subscribers refresh their texts.</summary>
     public static event Action? onLanguageChange
     {
-        add => GameScope.GetOrAdd(static () => new LanguageChange()).changed += value;
+        add => GameScope.State<LanguageChange>().changed += value;
         remove
         {
-            var change = GameScope.Find<LanguageChange>();
+            var change = GameScope.FindState<LanguageChange>();
             if (change != null) change.changed -= value;
         }
     }
@@ -47,10 +47,10 @@ public class I18N
     /// <summary>Becomes the text lookup of the game whose services are current (if any).</summary>
     public I18N()
     {
-        var services = Solvane.Engine.Services.ServiceScope.Current;
-        if (services == null) return;
+        if (!GameScope.HasCurrent) return;
+        var services = GameScope.Current;
         services.Add<I18N>(this, owned: false);
-        mChange = services.GetOrAdd(static () => new LanguageChange());
+        mChange = services.State<LanguageChange>();
     }
 
     /// <summary>The running game's text lookup, or null.</summary>

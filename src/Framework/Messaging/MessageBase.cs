@@ -154,7 +154,7 @@ public static class MessageCenter
             var scope = GameScope.Current;
             var registry = tRegistry;
             if (registry != null && ReferenceEquals(scope, tScope)) return registry;
-            registry = scope.GetOrAdd(static () => new MessageRegistry());
+            registry = scope.State<MessageRegistry>();
             tScope = scope;
             tRegistry = registry;
             return registry;

@@ -23,11 +23,14 @@ public static class GameScope
     /// <summary>The running game's <typeparamref name="T"/>, or null (also outside any game).</summary>
     public static T? Find<T>() where T : class => ServiceScope.Current?.Find<T>();
 
-    /// <summary>
-    /// The running game's <typeparamref name="T"/>, else the one <paramref name="create"/> makes and
-    /// registers for it. For a service with a documented default: the default belongs to the game, not the process.
-    /// </summary>
-    public static T GetOrAdd<T>(Func<T> create) where T : class => Current.GetOrAdd(create);
+    /// <summary>The running game's own <typeparamref name="T"/> state (see <see cref="ServiceScope.State{T}"/>), made on first use.</summary>
+    public static T State<T>() where T : class, new() => Current.State<T>();
+
+    /// <summary>The running game's own <typeparamref name="T"/> state, made by <paramref name="make"/> on first use.</summary>
+    public static T State<T>(Func<T> make) where T : class => Current.State(make);
+
+    /// <summary>The running game's <typeparamref name="T"/> state when one was made, or null (also outside any game).</summary>
+    public static T? FindState<T>() where T : class => ServiceScope.Current?.FindState<T>();
 
     /// <summary>
     /// The running game's clock: the <see cref="TimeProvider"/> its composition root (or a test)

@@ -40,8 +40,9 @@ public sealed class ThreadDispatcher
         return services.Find<ThreadDispatcher>() ?? Make(services);
     }
 
+    // The composition root binds one when it starts a game (FrameworkRuntime.Bind); a scope without a root (a tool's, a test's) gets its own here.
     static ThreadDispatcher Make(ServiceScope services) =>
-        services.GetOrAdd(() => new ThreadDispatcher(services.Find<TimeProvider>()));
+        services.Add(new ThreadDispatcher(services.Find<TimeProvider>()));
 
     /// <summary>Makes the calling thread the default dispatcher's owner; the start-up calls it on the main thread.</summary>
     public static ThreadDispatcher BindDefaultDispatcher()

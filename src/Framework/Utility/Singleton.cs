@@ -6,5 +6,5 @@ namespace EL;
 /// </summary>
 public abstract class Singleton<T> where T : class, new()
 {
-    public static T Instance => GameScope.GetOrAdd(static () => new T());
+    public static T Instance => GameScope.Find<T>() ?? GameScope.State<T>();
 }

@@ -6,7 +6,7 @@ public static class TimeProfiler
         public readonly Dictionary<string, long> byName = new();
     }
 
-    static Dictionary<string, long> StartsOfGame() => EL.GameScope.GetOrAdd(static () => new Starts()).byName;
+    static Dictionary<string, long> StartsOfGame() => EL.GameScope.State<Starts>().byName;
 
     public static void Begin(string name)
     {

@@ -20,7 +20,7 @@ public static class TimeUtility
 
     // Outside any game nothing is cached: every call reads the system clock's zone afresh.
     static ZoneCache Cache() =>
-        EL.GameScope.HasCurrent ? EL.GameScope.GetOrAdd(static () => new ZoneCache()) : new ZoneCache();
+        EL.GameScope.HasCurrent ? EL.GameScope.State<ZoneCache>() : new ZoneCache();
 
     /// <summary>Forgets the running game's cached zone, so the next use reads the device zone again.</summary>
     public static void ResetTimeZoneData()

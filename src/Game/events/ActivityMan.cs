@@ -16,7 +16,7 @@ public interface IActivityWindows
     void Open(string window, int variant, object?[] args);
 }
 
-/// <summary>The running game's window manager.</summary>
+/// <summary>The running game's window manager, asked about its windows; an opening is asked for by a message.</summary>
 public sealed class GameActivityWindows : IActivityWindows
 {
     public bool isIdleInMainMenu => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false);
@@ -24,15 +24,9 @@ public sealed class GameActivityWindows : IActivityWindows
     public bool IsOpen(string window) =>
         UIManager.HasInstance && UIConfig.TryGet(window, out var res) && UIManager.Instance.IsOpen(res);
 
-    public void Open(string window, int variant, object?[] args)
-    {
-        if (!UIConfig.TryGet(window, out var res))
-        {
-            GameLog.Events.FormatWarning("ActivityEvent ----> no window {0} in this build", window);
-            return;
-        }
-        HudEntryServices.current.openVariant(res, variant, args);
-    }
+    /// <summary>Says which window the event asks for; the window side opens it (<see cref="GameWindowOpenings"/>).</summary>
+    public void Open(string window, int variant, object?[] args) =>
+        MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_WANTED>().Dispatch(new ActivityWindowRequest(window, variant, args));
 }
 
 /// <summary>The store as event purchases use it.</summary>

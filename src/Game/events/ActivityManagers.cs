@@ -14,13 +14,6 @@ public static class ActivityManagers
     /// <summary>Registers the manager's factory; a factory installed first (a test's stand-in) is kept.</summary>
     public static void Register(global::Game game)
     {
-        // The menu entries read the events of whichever activity manager is current (a restart makes a new one).
-        if (GameScope.HasCurrent)
-        {
-            GameScope.Current.GetOrAdd<IActivityEntrySource>(() => new ActivityEntrySource(() => Of(game)));
-            // The task list shows the running events with orders in their panels.
-            GameScope.Current.GetOrAdd<ITaskListEvents>(() => new ActivityTaskListEvents(() => Of(game)));
-        }
         game.managerFactories.TryAdd(Name, () =>
         {
             var man = new ActivityMan(new ActivityServices

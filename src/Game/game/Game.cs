@@ -46,7 +46,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     /// <summary>The application settings of the running game (registered by the hall); fresh defaults outside any game.</summary>
     public static AppSettings appSettings => GameScope.Find<AppSettings>() ?? new AppSettings();
 
-    /// <summary>How each manager of <see cref="ManagerOrder"/> is made; a name without a factory is not part of this build.</summary>
+    /// <summary>How each manager of <see cref="ManagerOrder"/> is made; the composition root registers one for every name (<see cref="GameHallManager.RegisterManagers"/>).</summary>
     public readonly Dictionary<string, Func<object>> managerFactories = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> mManagers = new(StringComparer.Ordinal);
     readonly List<string> mCreatedManagers = [];
@@ -86,7 +86,6 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         kGameStopFlag = _PrecalculateGameFlag(GameFlag.WaitClose);
         mNetworkFirstSync = true;
         mRetryTasks = [];
-        RegisterBuiltInManagers();
     }
 
     // ---- services the game reaches through the hall --------------------------------------------
@@ -205,31 +204,14 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         foreach (var name in order)
         {
             if (!managerFactories.TryGetValue(name, out var make))
-                continue;
+            {
+                if (ManagerOrder.Optional.Contains(name)) continue;
+                throw new InvalidOperationException($"Game ----> no factory for the manager {name}: the composition root registers one for every name of the manager orders");
+            }
             mManagers[name] = make();
             mCreatedManagers.Add(name);
             mByType.Clear();
         }
-    }
-
-    void RegisterBuiltInManagers()
-    {
-        managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
-        managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(this));
-        EconomyManagers.Register(this);
-        MergeManagers.Register(this);
-        MapManagers.Register(this);
-        HandbookManagers.Register(this);
-        GameNet.NetManagers.Register(this);
-        ServiceManagers.Register(this);
-        ShopManagers.Register(this);
-        IAPManagers.Register(this);
-        PushShopManagers.Register(this);
-        HudManagers.Register(this);
-        GuideManagers.Register(this);
-        AroundBoardManagers.Register(this);
-        SocialManagers.Register(this);
-        ActivityManagers.Register(this);
     }
 
     /// <summary>Runs when the archive installs a player: every manager reads its tables before its data.</summary>
@@ -500,7 +482,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         GetManager<RateMan>()?.Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
-        GameScope.Find<global::DelayedAssetManager>()?.Clear();
+        GameScope.FindState<global::DelayedAssetManager>()?.Clear();
         GameAudio.ClearAll();
         // Every manager of the run lets go of what it holds (message listeners, timers, files), the last made first:
         // the next run makes new ones, and an old one still listening would act on the new run's messages.

@@ -176,6 +176,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
         }
 
         game = hall.Register(new Game(hall.services) { ui = hall.ui });
+        GameHallManager.RegisterManagers(game);
         WireHall(game);
         mRoot = new Node("MergeGame", hall.Node);
         main = mRoot.AddComponent<Main>();

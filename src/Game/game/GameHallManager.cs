@@ -49,7 +49,8 @@ public sealed class GameHallManager : Component, IDisposable
 
     /// <summary>
     /// The one entry point of the application: creates the hall on <paramref name="engine"/>,
-    /// with its device store in <paramref name="dataDir"/> (in memory when none) and the design
+    /// with its device store in <paramref name="dataDir"/> (in memory when none; opened by
+    /// <paramref name="openPreferences"/>, which the host provides, and needed with a folder) and the design
     /// tables under <paramref name="contentDir"/>, registers the game's services in the engine's
     /// scope, and starts showing the launch entry and then the default game. Afterwards the host only
     /// steps frames: the hall's root component runs the game object once per frame. Disposing the hall
@@ -58,7 +59,7 @@ public sealed class GameHallManager : Component, IDisposable
     /// <paramref name="firstState"/> names the first scene state when no services are given.
     /// </summary>
     public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null,
-        ShellServices? services = null, Func<GameState>? firstState = null)
+        ShellServices? services = null, Func<GameState>? firstState = null, OpenPreferencesStore? openPreferences = null)
     {
         // Everything the hall builds now already belongs to the game: its scope is current meanwhile.
         using var entered = engine.Services.Enter();
@@ -67,7 +68,8 @@ public sealed class GameHallManager : Component, IDisposable
         if (services != null)
             store = services.store;
         else if (!string.IsNullOrEmpty(dataDir))
-            (store, owned) = OpenDeviceStore(dataDir);
+            (store, owned) = OpenDeviceStore(dataDir, openPreferences
+                ?? throw new ArgumentException("a game with a data folder needs the device's preferences store", nameof(openPreferences)));
         else
             store = new MemoryKeyValueStore();
 
@@ -90,7 +92,10 @@ public sealed class GameHallManager : Component, IDisposable
         Register<TimeProvider>(services.time);
         Register(services);
         Register(services.settings);
-        Register(new LoadingTracker(services.time));
+        // The game's own, kept with its services after the hall closes (a window torn down late still reads them).
+        mScope.Add(new LoadingTracker(services.time), owned: false);
+        // The game's one HTTP connection pool (the network wiring may have made it already).
+        if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections()).Dispose);
         Register(TableKeyText.Deployment());
         Register(new EL.Resource.ResourceManager());
         // The game's drawn item art and its word filter (loaded when the merge game starts).
@@ -98,7 +103,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register(new StringFilterManager());
         Register<IBoardPrompts>(new WindowBoardPrompts());
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
-        Register(new BoardViewManager());
+        mScope.Add(new BoardViewManager(), owned: false);
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
         // The account provider of the login window: the device's platform account, the one the game-server login uses.
         if (mScope.Find<IAuth>() == null)
@@ -120,7 +125,72 @@ public sealed class GameHallManager : Component, IDisposable
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         Register(new FindGameProxy()).Register(new FindGameBridgeHost(this).Handle);
+        RegisterDefaults(mScope);
+        // The windows that open on what the managers report, for as long as this hall runs.
+        mRegistrations.Own(Register(new GameWindowOpenings()));
         // ---- the window layer's services register here (one call from the window framework) ----
+    }
+
+    /// <summary>
+    /// The documented defaults of a game's services, each registered here unless the host registered its own
+    /// first: web links and gift codes that only log (no platform SDK), the tutorial's analytics kept in memory,
+    /// and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
+    /// the running game's managers. The hall calls it for its game; parts of a game built without a hall (tests)
+    /// call it for their scope.
+    /// </summary>
+    public static void RegisterDefaults(ServiceScope scope)
+    {
+        Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks());
+        Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
+        Default<IGuideTracker>(scope, () => new GuideTrackRecorder());
+        Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
+        Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());
+        Default<IMainMergeSlots>(scope, () => new GameMainMergeSlots());
+        Default<IMergeLevelPort>(scope, () => new GameMergeLevel());
+        Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
+        Default(scope, () => new HudEntryServices());
+        Default(scope, () => new UISoundPlayer());
+        Default(scope, () => new BoardViewManager());
+        Default(scope, () => new LoadingTracker(scope.Find<TimeProvider>() ?? TimeProvider.System));
+    }
+
+    static void Default<T>(ServiceScope scope, Func<T> make) where T : class
+    {
+        if (scope.Find<T>() == null) scope.Add(make());
+    }
+
+    /// <summary>
+    /// Registers how each manager of <paramref name="game"/> is made: a factory for every name of the manager orders,
+    /// each subsystem's through its own <c>Register</c>. Call it once, right after making the game object; a factory
+    /// a test installed first is kept.
+    /// </summary>
+    public static void RegisterManagers(global::Game game)
+    {
+        // The HUD reads the daily tasks and the live events of whichever managers are current (a restart makes new ones).
+        if (GameScope.HasCurrent)
+        {
+            var scope = GameScope.Current;
+            if (scope.Find<IDailyTasksStandIn>() == null) scope.Add<IDailyTasksStandIn>(new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
+            if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
+            // The task list shows the running events with orders in their panels.
+            if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
+        }
+        game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
+        game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));
+        EconomyManagers.Register(game);
+        MergeManagers.Register(game);
+        MapManagers.Register(game);
+        HandbookManagers.Register(game);
+        GameNet.NetManagers.Register(game);
+        ServiceManagers.Register(game);
+        ShopManagers.Register(game);
+        IAPManagers.Register(game);
+        PushShopManagers.Register(game);
+        HudManagers.Register(game);
+        GuideManagers.Register(game);
+        AroundBoardManagers.Register(game);
+        SocialManagers.Register(game);
+        ActivityManagers.Register(game);
     }
 
     /// <summary>
@@ -134,9 +204,9 @@ public sealed class GameHallManager : Component, IDisposable
         return service;
     }
 
-    static (IKeyValueStore, IDisposable?) OpenDeviceStore(string dataDir)
+    static (IKeyValueStore, IDisposable?) OpenDeviceStore(string dataDir, OpenPreferencesStore open)
     {
-        var prefs = new PreferencesStore(dataDir, log: text => ShellLog.Warning("{0}", text));
+        var prefs = open(dataDir, text => ShellLog.Warning("{0}", text));
         return (new PreferencesKeyValueStore(prefs), prefs);
     }
 
@@ -165,7 +235,7 @@ public sealed class GameHallManager : Component, IDisposable
 
         // A store file that could not be read was kept aside and a fresh one started: the saved
         // game in it is gone from this start, so the player must hear of it.
-        if (mOwnedStore is PreferencesStore { LastRecovery: { } recovery })
+        if (mOwnedStore is IPreferencesStore { LastRecovery: { } recovery })
         {
             ShellLog.Error("GameHallManager ----> {0}", recovery);
             ui.ShowErrorMessageWith("#StoreUnreadable", [recovery.StorePath, recovery.KeptAs], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
@@ -319,7 +389,7 @@ public sealed class GameHallManager : Component, IDisposable
         if (mActive is GameEntryMergeGame merge)
             merge.game?.AppWillEnterBackground();
         try { services.store.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Every write is already on disk; folding the log into the store file is what failed.
             ShellLog.Warning("GameHallManager ----> could not tidy the device store on quit: {0}", e.Message);

@@ -13,6 +13,8 @@ public interface IKeyValueStore
     void Delete(string key);
     /// <summary>Flushes pending writes to durable storage.</summary>
     void Save();
+    /// <summary>Where the store keeps its data, as the player is told it (a file path); none for a store in memory.</summary>
+    string? location => null;
 }
 
 /// <summary>A store that lives only in memory: for tests and for a run without a data folder.</summary>

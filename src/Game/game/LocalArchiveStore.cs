@@ -85,7 +85,7 @@ public sealed class LocalArchiveStore
                         mStore.SetString(Constant.kPrefKeyUserData, mCodec.Encode(bytes));
                         mStore.Save();
                     }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         // The old key still opens it; the next save writes it with the new one.
                         ShellLog.Warning("LocalArchiveStore::TryLoad ----> could not write it again yet: {0}", e.Message);

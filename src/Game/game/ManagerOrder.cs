@@ -2,8 +2,9 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The fixed orders in which the game object creates, configures and ticks its managers.
-/// Managers reach each other only after creation, so the creation order is a contract; it is
-/// kept as data so a manager that is not part of this build is skipped without shifting the rest.
+/// Managers reach each other only after creation, so the creation order is a contract. Every name
+/// is a manager of this build: the composition root registers a factory for each, and a name without one
+/// stops the creation pass (a misspelt or forgotten manager would otherwise be missing without a word).
 /// </summary>
 public static class ManagerOrder
 {
@@ -20,13 +21,16 @@ public static class ManagerOrder
     public static readonly IReadOnlyList<string> DerivedCreation =
     [
         "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
-        "TimedEventsMan", "ActivityMan", "InviteMan", "PlayerGroupMan", "RewardVipMan", "SocialMan",
+        "ActivityMan", "InviteMan", "RewardVipMan", "SocialMan",
         "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan",
         "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
-        "CustomGiftMan", "PopupEvent", "CardMan", "SpecialRewardMan", "GuideManager",
+        "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager",
     ];
 
     public static readonly IReadOnlyList<string> Creation = [.. BaseCreation, .. DerivedCreation];
+
+    /// <summary>The managers a game may be without: the network manager exists only when the game has a game server.</summary>
+    public static readonly IReadOnlySet<string> Optional = new HashSet<string>(StringComparer.Ordinal) { "NetworkMan" };
 
     /// <summary>Told by the base game object that the tables loaded.</summary>
     public static readonly IReadOnlyList<string> BaseConfigLoaded =
@@ -40,7 +44,7 @@ public static class ManagerOrder
     public static readonly IReadOnlyList<string> DerivedConfigLoaded =
     [
         "MainMergeMan", "SchoolMan", "StudentMan", "HandbookMan", "DailyTaskMan", "MapRoleMan",
-        "TimedEventsMan", "RewardVipMan", "SocialMan", "IAPShopMan", "NetworkMan", "SurveyMan",
+        "RewardVipMan", "SocialMan", "IAPShopMan", "NetworkMan", "SurveyMan",
         "WallpaperMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
     ];
 
@@ -61,17 +65,17 @@ public static class ManagerOrder
     /// <summary>Then by the merge game.</summary>
     public static readonly IReadOnlyList<string> DerivedPerSecond =
     [
-        "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan", "PopupEvent", "CardMan",
+        "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan", "PopupEvent",
         "ActivityMan",
     ];
 
     /// <summary>The archive hands out and collects the player's data in this order.</summary>
     public static readonly IReadOnlyList<string> DataHolders =
     [
-        "PlayerGroupMan", "AccountMan", "BuffMan", "IAPShopMan", "CoinMan", "AdsMan", "MergeWorldMan",
+        "AccountMan", "BuffMan", "IAPShopMan", "CoinMan", "AdsMan", "MergeWorldMan",
         "MergeBoardMan", "MergeItemMan", "MergeEnergyMan", "MergeLevelMan", "PushShopMan", "SurveyMan",
-        "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan", "CardMan",
-        "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "TimedEventsMan", "ActivityMan",
+        "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan",
+        "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "ActivityMan",
         "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
         "StarterPackShopMan", "CustomGiftMan", "NewUserFlashSaleMan",
     ];

@@ -90,7 +90,7 @@ public sealed class Game : global::Game
             applyVolumes = GameAudio.ApplyVolumes,
         };
         localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir), mServices.time,
-            string.IsNullOrEmpty(mServices.dataDir) ? null : Path.Combine(mServices.dataDir, Solvane.Engine.Preferences.PreferencesStore.DefaultFileName));
+            mServices.store.location);
         if (mServices.updater.isAvailable)
             configMan.manifestSource = () => updateManager?.dataResManifest;
         firstSync = new FirstSyncStandIns

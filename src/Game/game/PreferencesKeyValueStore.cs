@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Solvane.Engine.Preferences;
 
 namespace SolvaneMerge;
@@ -9,8 +8,10 @@ namespace SolvaneMerge;
 /// memory for this run, and tried again with the next write. The saved player's own keys are not
 /// softened: their failure reaches the archive, which tells the player.
 /// </summary>
-public sealed class PreferencesKeyValueStore(PreferencesStore store) : IKeyValueStore
+public sealed class PreferencesKeyValueStore(IPreferencesStore store) : IKeyValueStore
 {
+    public string location => store.FilePath;
+
     // Settings written this run that the disk refused (null: a delete), newest value per key.
     readonly Dictionary<string, string?> mUnwritten = new(StringComparer.Ordinal);
 
@@ -67,5 +68,5 @@ public sealed class PreferencesKeyValueStore(PreferencesStore store) : IKeyValue
 
     static bool IsPlayerKey(string key) => key.StartsWith(Constant.kPrefKeyUserData, StringComparison.Ordinal);
 
-    static bool IsDiskFault(Exception e) => e is IOException or UnauthorizedAccessException or SqliteException;
+    static bool IsDiskFault(Exception e) => e is IOException or UnauthorizedAccessException;
 }

@@ -47,7 +47,7 @@ public partial class UILoading
     };
 
     /// <summary>The running game's tracker: the one its hall registered (made on first use in a scope without one).</summary>
-    public static LoadingTracker tracker => EL.GameScope.GetOrAdd(() => new LoadingTracker(global::Game.deviceTime));
+    public static LoadingTracker tracker => EL.GameScope.Get<LoadingTracker>();
 
     /// <summary>The current loading-state text or text key.</summary>
     public static string loadingState => tracker.loadingState;

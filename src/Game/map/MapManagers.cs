@@ -61,9 +61,6 @@ public sealed class MapManagers
     public static void Register(global::Game game)
     {
         if (game.managerFactories.ContainsKey(kManagerNames[0])) return;
-        // The HUD reads the daily tasks of whichever set of managers is current (a restart makes new ones).
-        if (EL.GameScope.HasCurrent)
-            EL.GameScope.Current.GetOrAdd<IDailyTasksStandIn>(() => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
         MapManagers? current = null;
         var handedOut = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in kManagerNames)
@@ -174,18 +171,11 @@ public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, F
 }
 
 /// <summary>Role rewards unlock students and decoration rewards land in their map slot; every other collection passes on.</summary>
-sealed class MapCollections(MapManagers m, ICollectionPort inner) : ICollectionPort
+sealed class MapCollections(MapManagers m, ICollectionPort inner) : ForwardingCollections(inner)
 {
-    public void UnlockWallpaper(int id, GameAction reason) => inner.UnlockWallpaper(id, reason);
-    public bool IsWallpaperUnlocked(int id) => inner.IsWallpaperUnlocked(id);
-    public void UnlockStudent(int id, GameAction reason) => m.studentMan.UnlockStudent(id, reason);
-    public bool IsStudentUnlocked(int id) => m.studentMan.IsStudentUnlocked(id);
-    public void UnlockDeco(int slotId, int decoId) => m.schoolMan.decoData.UnlockDeco(slotId, decoId);
-    public void AddRewardVipCard(int id, GameAction reason) => inner.AddRewardVipCard(id, reason);
-    public bool IsVipActive(int id) => inner.IsVipActive(id);
-    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
-    public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
-    public bool isAdsVip => inner.isAdsVip;
+    public override void UnlockStudent(int id, GameAction reason) => m.studentMan.UnlockStudent(id, reason);
+    public override bool IsStudentUnlocked(int id) => m.studentMan.IsStudentUnlocked(id);
+    public override void UnlockDeco(int slotId, int decoId) => m.schoolMan.decoData.UnlockDeco(slotId, decoId);
 }
 
 /// <summary>The daily tasks of the game's current managers, as the HUD reads them; none yet reads as no tasks.</summary>

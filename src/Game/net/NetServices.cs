@@ -43,7 +43,9 @@ public static class NetServices
         if (NetUrlPolicy.Check(config.urlRoot) is { } refusal)
             DebugEx.FormatWarning("NetServices ----> {0}: requests will fail until it is mended", refusal);
         string key = net.signingKey.Length > 0 ? net.signingKey : appSettings.sdkKey;
-        var tracker = scope.GetOrAdd<INetworkErrorTracker>(() => LogNetworkErrorTracker.Instance);
+        var tracker = scope.Find<INetworkErrorTracker>() ?? scope.Add<INetworkErrorTracker>(LogNetworkErrorTracker.Instance);
+        // The game's one connection pool: the hall's when it is built first, else made here for the game.
+        var http = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,
@@ -53,15 +55,16 @@ public static class NetServices
             // The game object's server-corrected clock, read at each send (no game object: none).
             gameTimestampSeconds = () => SolvaneMerge.Game.Instance != null ? SolvaneMerge.Game.GetTimestampSeconds() : null,
             tracker = tracker,
+            handler = http.handler,
         });
         client.InitWithConfig(config);
         scope.Add(new ClientOwner(client, scope.Find<EngineLoop>()));
         scope.Add<IHttpGameClient>(client, owned: false);
         scope.Add(client, owned: false);
-        scope.GetOrAdd(() => new NetworkManTest());
+        if (scope.Find<NetworkManTest>() == null) scope.Add(new NetworkManTest());
         // The platform account the login starts from: on the desktop a guest account of this
         // device, enciphered with the device's archive key.
-        scope.GetOrAdd<IPlatformAccount>(() => new DeviceGuestAccount(net.dataDir, () => ArchiveCodec.ForDevice(appSettings, net.dataDir)));
+        if (scope.Find<IPlatformAccount>() == null) scope.Add<IPlatformAccount>(new DeviceGuestAccount(net.dataDir, () => ArchiveCodec.ForDevice(appSettings, net.dataDir)));
         DebugEx.FormatInfo("NetServices ----> game server {0}", config.urlRoot);
         return client;
     }

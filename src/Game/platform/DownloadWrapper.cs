@@ -21,11 +21,11 @@ public static class DownloadWrapper
     sealed class State : IDisposable
     {
         public readonly Dictionary<string, Action> requestCache = new();
-        public readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = true }) { Timeout = Timeout.InfiniteTimeSpan };
+        public readonly HttpClient client = GameScope.Get<HttpConnections>().CreateClient(Timeout.InfiniteTimeSpan, followRedirects: true);
         public void Dispose() => client.Dispose();
     }
 
-    static State S => GameScope.GetOrAdd(static () => new State());
+    static State S => GameScope.State<State>();
 
     static string _rootPath => AssetsFileSystem.PersistentDataPath + "/new_version";
 

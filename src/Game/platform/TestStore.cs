@@ -115,11 +115,11 @@ public sealed class TestStore(Func<string, string?> priceOf, ITestStoreCashier c
 /// Posts each paid notice to the game server's store route, signed with the store's key; the answer
 /// comes back on the game's main thread.
 /// </summary>
-public sealed class HttpTestStoreLedger(string serverUrl, byte[] key, ThreadDispatcher dispatcher) : ITestStoreLedger, IDisposable
+public sealed class HttpTestStoreLedger(string serverUrl, byte[] key, ThreadDispatcher dispatcher, HttpConnections http) : ITestStoreLedger, IDisposable
 {
     public const string kRoute = "/store/test/paid";
     public const string kSignHeader = "x-store-sign";
-    readonly HttpClient mHttp = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
+    readonly HttpClient mHttp = http.CreateClient(TimeSpan.FromSeconds(20));
 
     public AsyncTaskBase NotifyPaid(GameNet.TestStorePaidNotice notice)
     {

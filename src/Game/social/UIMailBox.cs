@@ -35,7 +35,7 @@ public static class MailWindows
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    public static MailMan? man => GameManagers.Get<MailMan>() ?? GameScope.Find<MailMan>();
+    public static MailMan? man => global::Game.Instance?.GetManager<MailMan>() ?? GameScope.Find<MailMan>();
 
     /// <summary>A mail's title or content: plain text when the mail says so, else the text of its key.</summary>
     public static string Text(Mail m, string s) => m.IsRaw ? s : I18N.Text(s);

@@ -46,13 +46,13 @@ public sealed class UIRoleUnlock : UIBase, INavBack
     void RefreshRole(int id)
     {
         roleId = id;
-        var objects = GameManagers.Get<ObjectMan>();
+        var objects = global::Game.Instance?.GetManager<ObjectMan>();
         var key = objects?.GetBasicConfig(id)?.Name;
         var name = string.IsNullOrEmpty(key) ? null : I18N.Text(key);
         mName.Value = string.IsNullOrEmpty(name) || name == key ? $"#{id}" : name;
         var desc = objects?.GetRoleConfig(id)?.CharacterDesc;
         TextFit.Set(mDesc, string.IsNullOrEmpty(desc) ? "" : I18N.Text(desc), 24 * kUnit, 16 * kUnit);
-        if (id != 0) GameManagers.Get<BroadcastMan>()?.MakeNotice_Item(id, 1);
+        if (id != 0) global::Game.Instance?.GetManager<BroadcastMan>()?.MakeNotice_Item(id, 1);
     }
 
     /// <summary>Closes the card, then goes on with what opened it (once).</summary>

@@ -27,7 +27,7 @@ public sealed class UISurvey : UIBase, INavBack
     public SurveyConfig? row { get; private set; }
     public ISurveyWebView? view { get; private set; }
 
-    static SurveyMan? man => GameManagers.Get<SurveyMan>();
+    static SurveyMan? man => global::Game.Instance?.GetManager<SurveyMan>();
 
     /// <summary>Opens the invitation of <paramref name="row"/>.</summary>
     public static void Show(SurveyConfig row)
@@ -118,7 +118,7 @@ public sealed class UIMenuEntrySurvey : Component
 
     protected override void Awake()
     {
-        GetComponent<Button>()?.AddClick(() => GameManagers.Get<SurveyMan>()?.OpenSurvey());
+        GetComponent<Button>()?.AddClick(() => global::Game.Instance?.GetManager<SurveyMan>()?.OpenSurvey());
         mAlive = new Solvane.Engine.Services.Lifetime();
         MessageCenter.Get<MSG.GAME_SURVEY_REFRESH>().Subscribe(Refresh, mAlive);
         Refresh();
@@ -126,7 +126,7 @@ public sealed class UIMenuEntrySurvey : Component
 
     protected override void OnDestroy() => mAlive?.Dispose();
 
-    void Refresh() => Node.SetActive(GameManagers.Get<SurveyMan>()?.SurveyAvailable ?? false);
+    void Refresh() => Node.SetActive(global::Game.Instance?.GetManager<SurveyMan>()?.SurveyAvailable ?? false);
 
     public const string kEntryKey = "#HudEntrySurvey";
 

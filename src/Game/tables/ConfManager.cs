@@ -70,7 +70,7 @@ public partial class ConfManager
     /// <summary>The running game's snapshot slot.</summary>
     internal static TableSnapshotSlot CurrentSlot => Slot;
 
-    static TableSnapshotSlot Slot => EL.GameScope.HasCurrent ? EL.GameScope.GetOrAdd(() => new TableSnapshotSlot()) : sOutsideAnyGame;
+    static TableSnapshotSlot Slot => EL.GameScope.HasCurrent ? EL.GameScope.State<TableSnapshotSlot>() : sOutsideAnyGame;
 
     static partial void RegisterTables(
         OrderedDictionary<string, Action<string, List<string>?>> fallback,

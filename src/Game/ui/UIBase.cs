@@ -21,7 +21,7 @@ public class UIBase : Component
     /// toggle sounds on its buttons, the shared font): the registered <see cref="IUIWindowDecorator"/>,
     /// which the audio and common-resource layer provides; default: nothing.
     /// </summary>
-    public static IUIWindowDecorator? decorateLoadedWindow => UIServices.Find<IUIWindowDecorator>();
+    public static IUIWindowDecorator? decorateLoadedWindow => GameScope.Find<IUIWindowDecorator>();
 
     private UIContextBase? _context;
     private List<UIModuleBase>? _childrenList;

@@ -7,8 +7,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The window layer's part of a game's services. The composition root calls <see cref="Register"/>
-/// once per game on the game's scope; every other service of the layer has a documented default
-/// and is only registered where a game (or a test) wants another answer.
+/// once per game on the game's scope and registers the layer's documented defaults
+/// (<see cref="GameHallManager.RegisterDefaults"/>); a game or a test registers another answer over one.
 /// </summary>
 public static class UIServices
 {
@@ -25,31 +25,8 @@ public static class UIServices
         return hooks;
     }
 
-    /// <summary>
-    /// The services of the running game: the current scope (every engine frame enters its own).
-    /// Between frames, where a host calls in without entering a scope, the services of the engine
-    /// the framework is bound to.
-    /// </summary>
-    public static ServiceScope? Current => ServiceScope.Current ?? FrameworkRuntime.engine?.Services;
-
-    /// <summary>The running game's <typeparamref name="T"/>, or null (also outside any game).</summary>
-    public static T? Find<T>() where T : class => Current?.Find<T>();
-
-    /// <summary>The running game's <typeparamref name="T"/>, else the one <paramref name="create"/> makes and registers for it; outside any game a wiring fault.</summary>
-    public static T GetOrAdd<T>(Func<T> create) where T : class => RequireCurrent().GetOrAdd(create);
-
-    internal static ServiceScope RequireCurrent() =>
-        Current ?? throw new InvalidOperationException("no game's services are current here: run inside an engine frame or enter a ServiceScope first");
-
     /// <summary>The window manager hooks of the game of <paramref name="scope"/>, made with their defaults on first use.</summary>
-    public static UIManagerHooks Hooks(ServiceScope scope) => scope.GetOrAdd(() => new UIManagerHooks());
-
-    /// <summary>
-    /// The running game's <typeparamref name="T"/>, made by <paramref name="create"/> on first use and
-    /// kept with the game. Outside any game the made one is not kept: nothing it holds outlives the call.
-    /// </summary>
-    internal static T PerGame<T>(Func<T> create) where T : class =>
-        Current is { } scope ? scope.GetOrAdd(create) : create();
+    public static UIManagerHooks Hooks(ServiceScope scope) => scope.State<UIManagerHooks>();
 
     /// <summary>
     /// The <typeparamref name="T"/> component of the running game's engine, on a node of its own kept
@@ -57,7 +34,7 @@ public static class UIServices
     /// </summary>
     internal static T EngineComponent<T>() where T : Component, new()
     {
-        var engine = RequireCurrent().Get<EngineLoop>();
+        var engine = GameScope.Get<EngineLoop>();
         if (engine.Services.Find<T>() is { } live && Component.IsAlive(live))
             return live;
         var node = engine.CreateNode(typeof(T).Name);
@@ -70,7 +47,7 @@ public static class UIServices
 
     /// <summary>Whether the running game's engine has a live <typeparamref name="T"/> component, without making one.</summary>
     internal static bool HasEngineComponent<T>() where T : Component =>
-        Find<EngineLoop>()?.Services.Find<T>() is { } live && Component.IsAlive(live);
+        GameScope.Find<EngineLoop>()?.Services.Find<T>() is { } live && Component.IsAlive(live);
 
     /// <summary>
     /// The lifetime in <paramref name="slot"/> of one opening of <paramref name="owner"/>'s panel, made

@@ -142,7 +142,7 @@ namespace QuorvelGame.Core.ResourcePools
 
         protected ResourcePool() => mRegistry = Registry;
 
-        static ResourcePoolRegistry? Registry => GameScope.HasCurrent ? GameScope.GetOrAdd(static () => new ResourcePoolRegistry()) : null;
+        static ResourcePoolRegistry? Registry => GameScope.HasCurrent ? GameScope.State<ResourcePoolRegistry>() : null;
 
         /// <summary>
         /// Whether the running game pools at all. Changing it empties every pool first; while it is false
@@ -151,12 +151,12 @@ namespace QuorvelGame.Core.ResourcePools
         public static bool Enabled
         {
             get => Registry?.Enabled ?? true;
-            set => GameScope.GetOrAdd(static () => new ResourcePoolRegistry()).Enabled = value;
+            set => GameScope.State<ResourcePoolRegistry>().Enabled = value;
         }
 
         public static event EventHandler ClearingAll
         {
-            add => GameScope.GetOrAdd(static () => new ResourcePoolRegistry()).ClearingAll += value;
+            add => GameScope.State<ResourcePoolRegistry>().ClearingAll += value;
             remove => Registry?.ClearingAll -= value;
         }
 

@@ -162,7 +162,7 @@ public static class FSMStatesFactory<T>
         public readonly Dictionary<Type, Queue<State<T>>> mDic = new();
     }
 
-    static Dictionary<Type, Queue<State<T>>> Dic => GameScope.GetOrAdd(static () => new Pools()).mDic;
+    static Dictionary<Type, Queue<State<T>>> Dic => GameScope.State<Pools>().mDic;
 
     internal static bool IsStateClass(Type? type) =>
         type != null && !type.IsAbstract && typeof(State<T>).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) != null;

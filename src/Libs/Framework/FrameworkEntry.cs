@@ -33,7 +33,7 @@ namespace QuorvelGame.Framework
             }
         }
 
-        static List<FrameworkModule> List => GameScope.GetOrAdd(static () => new Modules()).frameworkModules;
+        static List<FrameworkModule> List => GameScope.State<Modules>().frameworkModules;
 
         /// <summary>The module of exactly class <typeparamref name="T"/>, made, registered and initialised on first request.</summary>
         public static T GetModule<T>() where T : FrameworkModule, new()
@@ -70,12 +70,6 @@ namespace QuorvelGame.Framework
             list.Clear();
         }
     }
-}
-
-namespace QuorvelGame.Framework.Base
-{
-    /// <summary>The framework library's lazily made singleton: the same per-game rule as the core library's.</summary>
-    public abstract class Singleton<T> : Core.Primitives.Singleton<T> where T : class { }
 }
 
 namespace QuorvelGame.Framework.Utility

@@ -39,13 +39,13 @@ public sealed class LoggerProviderSlot
 /// </summary>
 public static class LoggerManager
 {
-    static LoggerProviderSlot? Slot => GameScope.Find<LoggerProviderSlot>();
+    static LoggerProviderSlot? Slot => GameScope.FindState<LoggerProviderSlot>();
 
     /// <summary>Replaces the running game's provider; the old one is not shut down.</summary>
     public static void SetCurrentLoggerProvider(ILoggerProvider provider)
     {
         if (provider == null) throw new NullReferenceException("The current logger provider that you want to set is null!");
-        GameScope.GetOrAdd(static () => new LoggerProviderSlot()).Provider = provider;
+        GameScope.State<LoggerProviderSlot>().Provider = provider;
     }
 
     public static bool IsLoggerProviderExist() => Slot?.Provider != null;

@@ -200,7 +200,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
     /// </summary>
     public sealed class AppUpdaterContext
     {
-        public static AppUpdaterContext Current => GameScope.GetOrAdd(static () => new AppUpdaterContext());
+        public static AppUpdaterContext Current => GameScope.State<AppUpdaterContext>();
 
         List<string>? cdnFallbackUrls;
         public string StateName { get; set; } = "";

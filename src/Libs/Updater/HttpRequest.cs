@@ -36,7 +36,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
         /// <param name="frameTime">Seconds of the frame being stepped; by default the engine's unscaled frame time.</param>
         public HttpRequest(IWebRequestFactory? factory = null, Func<float>? frameTime = null)
         {
-            mFactory = factory ?? GameScope.Find<IWebRequestFactory>() ?? GameScope.GetOrAdd(static () => new HttpClientWebRequestFactory());
+            mFactory = factory ?? GameScope.Find<IWebRequestFactory>() ?? GameScope.State(static () => new HttpClientWebRequestFactory(GameScope.Get<HttpConnections>()));
             if (frameTime == null)
             {
                 var engine = GameScope.Find<EngineLoop>()

@@ -237,7 +237,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
             public string CustomPlatformName = "";
         }
 
-        static Slot S => GameScope.GetOrAdd(static () => new Slot());
+        static Slot S => GameScope.State<Slot>();
 
         /// <summary>The text resource the settings are read from.</summary>
         public const string ConfigResourceName = "appupdater";
@@ -342,7 +342,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
 
         public static bool AppUpdaterIsSucceed()
         {
-            var svc = GameScope.Find<Slot>()?.s_mService;
+            var svc = GameScope.FindState<Slot>()?.s_mService;
             return svc != null && svc.IsSucceed();
         }
 
@@ -380,6 +380,6 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
         }
 
         /// <summary>The driver component of the running game, or null before <see cref="Init"/>.</summary>
-        public static AppUpdaterService? Service => GameScope.Find<Slot>()?.s_mService;
+        public static AppUpdaterService? Service => GameScope.FindState<Slot>()?.s_mService;
     }
 }

@@ -163,7 +163,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
             public string Channel = "";
         }
 
-        static State S => GameScope.GetOrAdd(static () => new State());
+        static State S => GameScope.State<State>();
         static ILogger? Log => S.logger.Value;
 
         public static AppInfoManifest? AppInfo { get => S.AppInfo; set => S.AppInfo = value; }

@@ -33,7 +33,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
     /// <summary>The switches the game sets before a pass; one per game.</summary>
     public sealed class AppUpdaterHints
     {
-        public static AppUpdaterHints Instance => GameScope.GetOrAdd(static () => new AppUpdaterHints());
+        public static AppUpdaterHints Instance => GameScope.State<AppUpdaterHints>();
 
         /// <summary>Local paths of table-data files are lower-cased.</summary>
         public bool LowerLuaName { get; set; }

@@ -21,7 +21,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.ResManifestParser
 
         public static void Init() => _ = Pools;
 
-        public static ResourcePool<FileDesc> Pools => GameScope.GetOrAdd(static () => new PoolHolder()).pool;
+        public static ResourcePool<FileDesc> Pools => GameScope.State<PoolHolder>().pool;
 
         /// <summary>
         /// Parses a manifest; <paramref name="gen"/> tags the caller and does not change the result. A name

@@ -23,7 +23,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
         byte[] Data { get; }
     }
 
-    /// <summary>Sends GET requests; the default speaks HTTP through one client per game.</summary>
+    /// <summary>Sends GET requests; the default speaks HTTP through the game's connections.</summary>
     public interface IWebRequestFactory
     {
         IWebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null);
@@ -39,12 +39,9 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
     {
         readonly HttpClient mClient;
 
-        public HttpClientWebRequestFactory()
+        public HttpClientWebRequestFactory(EL.HttpConnections http)
         {
-            mClient = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.All })
-            {
-                Timeout = Timeout.InfiniteTimeSpan,
-            };
+            mClient = http.CreateClient(Timeout.InfiniteTimeSpan);
         }
 
         public IWebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null)

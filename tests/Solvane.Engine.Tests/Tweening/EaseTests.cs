@@ -8,7 +8,8 @@ public class EaseTests
     {
         var data = new TheoryData<Ease>();
         foreach (Ease e in Enum.GetValues<Ease>())
-            data.Add(e);
+            if (e != Ease.Punch)
+                data.Add(e);
         return data;
     }
 
@@ -35,6 +36,13 @@ public class EaseTests
     [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
     [InlineData(Ease.InOutCirc, 0.5f, 0.5f)]
     [InlineData(Ease.InExpo, 0.5f, 0.03125f)]
+    [InlineData(Ease.InSine, 0.5f, 0.2928932f)]
+    [InlineData(Ease.OutQuart, 0.5f, 0.9375f)]
+    [InlineData(Ease.InQuint, 0.5f, 0.03125f)]
+    [InlineData(Ease.InOutExpo, 0.25f, 0.015625f)]
+    [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
+    [InlineData(Ease.InOutBounce, 0.5f, 0.5f)]
+    [InlineData(Ease.OutElastic, 0.1f, 1.25f)]
     public void Known_midpoints(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
 
@@ -55,5 +63,14 @@ public class EaseTests
         Assert.Equal(0f, Easing.Evaluate(Ease.Flash, 1f, 2f));
         Assert.Equal(1f, Easing.Evaluate(Ease.OutFlash, 1f, 3f));
         Assert.Equal(Easing.Evaluate(Ease.OutQuad, 0.3f), Easing.Evaluate(Ease.OutFlash, 0.3f), 5);
+    }
+
+    [Fact]
+    public void The_punch_swings_about_zero_and_settles_on_it()
+    {
+        Assert.Equal(0f, Easing.Evaluate(Ease.Punch, 0f));
+        Assert.Equal(0f, Easing.Evaluate(Ease.Punch, 1f));
+        Assert.True(Easing.Evaluate(Ease.Punch, 0.07f) > 0.4f);
+        Assert.True(Easing.Evaluate(Ease.Punch, 0.22f) < 0f);
     }
 }

@@ -327,4 +327,22 @@ public class TweenTests
         Assert.Throws<ArgumentException>(() => _m.Bezier(() => Vector2.Zero, _ => { }, ReadOnlySpan<Vector2>.Empty, 1f));
         Assert.Throws<InvalidOperationException>(() => _m.Punch(() => v, x => v = x, 1f, 1f).From());
     }
+
+    [Fact]
+    public void A_paused_endless_tween_moved_by_its_owner_shows_the_pose_there_and_the_frames_do_not_move_it()
+    {
+        float v = 0f;
+        var t = _m.To(() => v, x => v = x, 10f, 2f).SetEase(Ease.Linear).SetLoops(-1);
+        t.Pause();
+        t.Goto(0.5f);
+        Assert.Equal(2.5f, v, 4);
+        Run(1f);
+        Assert.Equal(2.5f, v, 4);
+        t.Goto(2.5f); // the second loop restarts from the start
+        Assert.Equal(2.5f, v, 4);
+        t.Goto(1.5f);
+        Assert.Equal(7.5f, v, 4);
+        Assert.True(t.IsActive);
+        Assert.False(t.IsPlaying);
+    }
 }

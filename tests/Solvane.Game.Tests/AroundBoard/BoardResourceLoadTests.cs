@@ -7,17 +7,6 @@ namespace SolvaneMerge.Tests.MainBoard;
 /// <summary>Loading the asset groups of a board's items before the board is shown.</summary>
 public sealed class BoardResourceLoadTests
 {
-    static TestGame OnBoard()
-    {
-        var h = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameMainMergeState(),
-        }, beforeHall: GuideManagers.SkipTutorial).RunUntilStarted();
-        for (int i = 0; i < 300 && !(h.game is { isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIMainMerge)); i++) h.host.Step();
-        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge), "the main board did not open");
-        return h;
-    }
 
     /// <summary>Holds every group load until the test answers it.</summary>
     sealed class HeldGroups : IAssetSource
@@ -53,7 +42,7 @@ public sealed class BoardResourceLoadTests
     [Fact]
     public void Every_group_the_items_name_is_asked_for_at_once_and_a_failed_one_is_skipped()
     {
-        using var g = OnBoard();
+        using var g = TestGame.OnBoard(tutorial: TestGame.Tutorial.Skipped);
         var (source, wrapper, load, expected) = Start(g);
         Assert.NotEmpty(expected);
         Assert.True(Run(g, load));
@@ -70,7 +59,7 @@ public sealed class BoardResourceLoadTests
     [Fact]
     public void Cancelling_the_wrapper_cancels_the_group_being_waited_on_and_the_load_stops_when_it_answers()
     {
-        using var g = OnBoard();
+        using var g = TestGame.OnBoard(tutorial: TestGame.Tutorial.Skipped);
         var (source, wrapper, load, _) = Start(g);
         Assert.True(Run(g, load));
         wrapper.Cancel();

@@ -6,18 +6,11 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The merge chain window and the output window, on the shipped board and on a made-up nine-step chain.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ChainWindowTests
 {
     static TestGame StartOnBoard()
     {
-        var h = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameMainMergeState(),
-        }).RunUntilStarted();
-        for (int i = 0; i < 120 && !UIManager.Instance.IsOpen(UIConfig.UIMainMerge); i++) h.host.Step();
-        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge), "the main board did not open");
+        var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
         h.host.Step(5);
         return h;
     }

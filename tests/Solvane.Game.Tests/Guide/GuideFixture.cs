@@ -25,8 +25,7 @@ public sealed class GuideGame : IDisposable
             firstState = () => new GameMainMergeState(),
         }).RunUntilStarted();
         log = new LogCapture(t.services);
-        for (int i = 0; i < 300 && !Board.Ready(); i++) t.host.Step();
-        Assert.True(Board.Ready(), "the main board did not get ready");
+        t.StepUntil(() => Board.Ready(), 300, what: "a ready main board");
         Assert.Null(window);
         MessageCenter.Get<MSG.GUIDE_FINISH>().Subscribe(finishedMessages.Add, mListen);
         MessageCenter.Get<MSG.GUIDE_OPEN>().Subscribe(() => opens++, mListen);

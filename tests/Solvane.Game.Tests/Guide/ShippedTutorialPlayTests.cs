@@ -10,32 +10,14 @@ namespace SolvaneMerge.Tests.Tutorial;
 /// tree with pointer taps and drags on the shipped tables: the board entry, the kettle, a merge, the way back
 /// and the first task handed in. The finished tutorial stays finished after a restart.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class ShippedTutorialPlayTests
 {
-    static TestGame NewPlayerOnMap(MemoryKeyValueStore? store = null)
-    {
-        var g = TestGame.Create(store, configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted();
-        StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady());
-        g.host.Step();
-        return g;
-    }
-
-    static void StepUntil(TestGame g, Func<bool> done, int max = 600, string what = "the condition")
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), $"{what} was not reached");
-    }
 
     static UIGuide? OpenGuide() => UIManager.Instance.TryGetUI(UIConfig.UIGuide) is UIGuide { isOpen: true } w ? w : null;
 
     static UIGuide WaitForGuide(TestGame g, int id)
     {
-        StepUntil(g, () => OpenGuide()?.guide?.Id == id, what: $"guide {id}");
+        g.StepUntil(() => OpenGuide()?.guide?.Id == id, what: $"guide {id}");
         g.host.Step(2);
         return OpenGuide()!;
     }
@@ -67,7 +49,7 @@ public sealed class ShippedTutorialPlayTests
     public void A_new_player_is_led_from_the_map_through_the_first_board_steps_and_back_to_hand_in_the_first_task()
     {
         var store = new MemoryKeyValueStore();
-        using (var g = NewPlayerOnMap(store))
+        using (var g = TestGame.OnMap(store, TestGame.Tutorial.Played))
         {
             var game = g.game!;
             var guides = Guides(g);
@@ -89,14 +71,14 @@ public sealed class ShippedTutorialPlayTests
             w = WaitForGuide(g, 2);
             Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
             var kettle = guides.FindBoardItem(12000502, false)!;
-            StepUntil(g, () => w.guideContext.pointerCtrl.isShown, what: "the hand on the kettle");
+            g.StepUntil(() => w.guideContext.pointerCtrl.isShown, what: "the hand on the kettle");
             AssertForcedPointerOn(g, w, Cell(g, kettle.coord));
             Tap(g, Cell(g, kettle.coord));
             Assert.Same(kettle, BoardViewManager.Instance.GetCurrentBoardInfoItem());
             int teas = Count(world, 12000101);
             for (int i = 0; i < 2; i++)
             {
-                StepUntil(g, () => OpenGuide()?.currentAction?.Act == "board_use_hand" && w.guideContext.pointerCtrl.isShown, what: "the hand for brewing");
+                g.StepUntil(() => OpenGuide()?.currentAction?.Act == "board_use_hand" && w.guideContext.pointerCtrl.isShown, what: "the hand for brewing");
                 Assert.Contains("twice", Dialog(w));
                 Tap(g, Cell(g, kettle.coord));
                 g.host.StepSeconds(1f);
@@ -112,7 +94,7 @@ public sealed class ShippedTutorialPlayTests
             g.host.Drag(Cell(g, cups[0].coord), Cell(g, cups[1].coord), 8);
             g.host.StepSeconds(1f);
             Assert.Equal(1, Count(world, 12000102));
-            StepUntil(g, () => guides.IsGuideFinished(3), what: "guide 3 finished");
+            g.StepUntil(() => guides.IsGuideFinished(3), what: "guide 3 finished");
 
             // 4. The first task's item is there: the hand takes the player back to the map.
             w = WaitForGuide(g, 4);
@@ -124,7 +106,7 @@ public sealed class ShippedTutorialPlayTests
             Assert.True(guides.IsGuideFinished(4));
 
             // 5. The map: the player is told to open the ticked task and hands it in.
-            StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady(), what: "back on the map");
+            g.StepUntilReady<GameSchoolState>();
             w = WaitForGuide(g, 5);
             Assert.Contains("Hand in", Dialog(w));
             Assert.True(guides.IsGuideFinished(5), "saved at its start, so leaving the map menu does not bring it back");
@@ -132,12 +114,12 @@ public sealed class ShippedTutorialPlayTests
             var icon = scene.map.GetTaskIcon(101)!;
             Tap(g, g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position)));
             var focus = (UITaskFocus)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus)))!;
-            StepUntil(g, () => focus.isOpen, what: "the task window");
+            g.StepUntil(() => focus.isOpen, what: "the task window");
             // The window holds input while the camera glides to the task.
-            StepUntil(g, () => !focus.goBlock.ActiveSelf, what: "the camera at the task");
+            g.StepUntil(() => !focus.goBlock.ActiveSelf, what: "the camera at the task");
             Assert.Null(OpenGuide());
             g.host.Click(focus.handInButton.Node);
-            StepUntil(g, () => school.IsTaskCompleted(101), what: "task 101 handed in");
+            g.StepUntil(() => school.IsTaskCompleted(101), what: "task 101 handed in");
             g.host.StepSeconds(3f);
 
             Assert.All(Enumerable.Range(1, 5), id => Assert.True(guides.IsGuideFinished(id), $"guide {id} finished"));
@@ -149,13 +131,13 @@ public sealed class ShippedTutorialPlayTests
         }
 
         // The finished tutorial is in the archive: after a restart no guide opens on the map or the board.
-        using (var g = NewPlayerOnMap(store))
+        using (var g = TestGame.OnMap(store, TestGame.Tutorial.Played))
         {
             Assert.All(Enumerable.Range(1, 5), id => Assert.True(Guides(g).IsGuideFinished(id)));
             g.host.StepSeconds(2f);
             Assert.Null(OpenGuide());
             UIUtility.TryEntreMainMerge();
-            StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+            g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
             g.host.StepSeconds(2f);
             Assert.Null(OpenGuide());
         }

@@ -12,14 +12,8 @@ public sealed class DebugPanelTests
         firstState = () => new GameSchoolState(),
     }).RunUntilStarted();
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
-
     static void MenuOpen(TestGame g) =>
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        g.StepUntilMapMenu();
 
     [Fact]
     public void In_debug_mode_the_panel_opens_from_the_menu_and_its_cheats_work()
@@ -33,7 +27,7 @@ public sealed class DebugPanelTests
         g.host.Step();
         Assert.True(entry.ActiveSelf);
         entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
         var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
         long gems = (long)game.coinMan!.GetCoin(CoinType.Gem);
         panel.Node.Find("Content/Panel/BtnGems")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();

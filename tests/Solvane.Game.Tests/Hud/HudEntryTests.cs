@@ -13,15 +13,9 @@ public sealed class HudEntryTests
         firstState = () => new GameSchoolState(),
     }).RunUntilStarted();
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
-
     static UIGameMenu Menu(TestGame g)
     {
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        g.StepUntilMapMenu();
         g.host.Step();
         return (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
     }
@@ -50,7 +44,7 @@ public sealed class HudEntryTests
 
         // Every order becomes ready (the debug mode of the map's tasks).
         school.utility.SetDebug(true);
-        StepUntil(g, () => entry.lastTrigger != UIMenuEntryTask.triggerNormalIdle, 30);
+        g.StepUntil(() => entry.lastTrigger != UIMenuEntryTask.triggerNormalIdle, 30);
         int ready = UIMenuEntryTask.CheckTask();
         Assert.True(ready >= 1);
         Assert.Equal(UIMenuEntryTask.triggerFinish, entry.lastTrigger);

@@ -11,17 +11,11 @@ public sealed class MapOfferEntryTests
         firstState = () => new GameSchoolState(),
     }).RunUntilStarted();
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
-
     [Fact]
     public void The_pop_up_packs_entry_appears_when_the_pack_starts_and_opens_the_packs_window()
     {
         using var g = OnMap();
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        g.StepUntilMapMenu();
         g.host.Step();
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         var grid = menu.Node.Find("Content/OfferEventEntries")!;
@@ -36,6 +30,6 @@ public sealed class MapOfferEntryTests
         Assert.False(string.IsNullOrEmpty(popup._name!.Value));
 
         using (g.services.Enter()) popup.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UIPopupEvent")), 30);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.Get("UIPopupEvent")), 30);
     }
 }

@@ -24,7 +24,7 @@ public sealed class RedDotTests : IDisposable
     public RedDotTests()
     {
         ts.scope.Add<INoticeSources>(sources, owned: false);
-        rules = GameScope.GetOrAdd(() => new NoticeRules());
+        rules = GameScope.State(static () => new NoticeRules());
         MessageCenter.Get<MSG.UI_COMMON_DOT_CHECK>().Subscribe(checks.Add, new Solvane.Engine.Services.Lifetime());
     }
 

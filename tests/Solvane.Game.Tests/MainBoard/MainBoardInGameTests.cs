@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The merge managers inside a game object: its creation, configuration, archive and frame orders.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class MainBoardInGameTests : MainBoardTest
 {
     readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider mTime = new(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000));
@@ -33,6 +32,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
     (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
     {
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }), owned: false);
+        GameHallManager.RegisterManagers(game);
         var objects = new ObjectMan(tables.economy);
         var coins = new CoinMan(objects);
         var rewards = new RewardMan(objects, coins, game.serverTime);

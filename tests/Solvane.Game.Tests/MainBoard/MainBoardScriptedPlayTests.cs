@@ -14,18 +14,11 @@ namespace SolvaneMerge.Tests.MainBoard;
 /// The main board as a new player meets it, played through the window tree with pointer taps and keys on
 /// the shipped content: an item's strip, a sale, a cloud, the level-up window and the back key.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class MainBoardScriptedPlayTests
 {
     static TestGame StartShippedOnBoard()
     {
-        var h = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameMainMergeState(),
-        }).RunUntilStarted();
-        for (int i = 0; i < 120 && !UIManager.Instance.IsOpen(UIConfig.UIMainMerge); i++) h.host.Step();
-        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge), "the main board did not open");
+        var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
         h.host.Step(5);
         return h;
     }

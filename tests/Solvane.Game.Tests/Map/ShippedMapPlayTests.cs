@@ -19,6 +19,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
         using var scope = new Solvane.Engine.Services.ServiceScope("map play");
         using var entered = scope.Enter();
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } }), owned: false);
+        GameHallManager.RegisterManagers(game);
         var areaUnlocks = new List<int>();
         var finished = new List<int>();
         void OnArea(int id) => areaUnlocks.Add(id);

@@ -6,22 +6,11 @@ namespace SolvaneMerge.Tests.MapLife;
 /// <summary>The people and cars of the shipped map, in the game as the app opens it, and the role commands of plots.</summary>
 public sealed class ShippedMapLifeTests
 {
-    static TestGame OnMap(MemoryKeyValueStore? store = null)
-    {
-        var g = TestGame.Create(store, configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }, beforeHall: GuideManagers.SkipTutorial).RunUntilStarted();
-        for (int i = 0; i < 300 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
-        g.host.Step();
-        return g;
-    }
 
     [Fact]
     public void A_player_past_the_first_guide_meets_the_main_role_at_the_open_event_and_cars_on_the_road()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = g.services.Get<SchoolScene>();
         var life = scene.map.life;
         var main = life.mainRole!;
@@ -51,13 +40,13 @@ public sealed class ShippedMapLifeTests
     public void Back_on_the_map_after_the_first_task_the_gathering_is_staged_in_front_of_the_gate()
     {
         var store = new MemoryKeyValueStore();
-        using (var first = OnMap(store))
+        using (var first = TestGame.OnMap(store, TestGame.Tutorial.Skipped))
         {
             var school = first.game!.GetManager<SchoolMan>()!;
             Assert.True(school.FinishTask(101, new List<RewardCommitData>()));
             Assert.True(first.game.archiveMan!.SendImmediately(false).isSuccess);
         }
-        using var g = OnMap(store);
+        using var g = TestGame.OnMap(store, TestGame.Tutorial.Skipped);
         var life = g.services.Get<SchoolScene>().map.life;
         Assert.Equal(101, life.settings.unlockEventRoleShow);
         var main = life.mainRole!;
@@ -76,7 +65,7 @@ public sealed class ShippedMapLifeTests
     [Fact]
     public void Plot_commands_place_walk_animate_and_send_off_a_role()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = g.services.Get<SchoolScene>();
         var helper = scene.helper;
         var life = scene.map.life;
@@ -112,7 +101,7 @@ public sealed class ShippedMapLifeTests
     [Fact]
     public void Every_character_drawn_is_readable_and_faces_where_it_walks()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var life = g.services.Get<SchoolScene>().map.life;
         var role = life.objects.AddRole(71101, false)!;
         life.pathActors.Relocate(role, life.positions.FindWaypoint("plaza").waypoint!);
@@ -128,7 +117,7 @@ public sealed class ShippedMapLifeTests
     [Fact]
     public void A_task_that_rewards_the_returning_companion_brings_her_onto_the_map_when_it_has_played()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = g.services.Get<SchoolScene>();
         var life = scene.map.life;
         var other = new Merge.MergeOrder { id = 7, configId = 101, type = Merge.MergeOrderType.Order };
@@ -139,8 +128,7 @@ public sealed class ShippedMapLifeTests
         task.SetRewards(["1:10", $"{MBSchoolMap.kReturningRoleId}:1"]);
         bool done = false;
         scene.PlayTaskAnimation(task, new EL.SimpleAsyncTask(), () => done = true);
-        for (int i = 0; i < 600 && !done; i++) g.host.Step();
-        Assert.True(done);
+        g.StepUntil(() => done, 600);
         var role = life.objects.GetObjEnumerator().OfType<LifeInMap>().Single(a => a.typeId == MBSchoolMap.kReturningRoleId);
         Assert.False(role.readyToDead);
     }
@@ -148,7 +136,7 @@ public sealed class ShippedMapLifeTests
     [Fact]
     public void A_role_granted_as_a_reward_comes_onto_the_map_from_the_statue()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var life = g.services.Get<SchoolScene>().map.life;
         var statue = life.positions.FindWaypoint(SolvaneMerge.MapLife.kStatueSource).waypoint!;
         int before = life.objects.count;

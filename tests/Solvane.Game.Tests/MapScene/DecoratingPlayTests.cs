@@ -1,4 +1,4 @@
-using Solvane.Engine.Preferences;
+using Solvane.Preferences.Sqlite;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MapScene;
@@ -74,7 +74,7 @@ public sealed class DecoratingPlayTests : IDisposable
     [Fact]
     public void A_player_decorates_a_slot_previews_levels_reverts_confirms_and_finds_it_after_a_restart()
     {
-        using (var prefs = new PreferencesStore(mDir))
+        using (var prefs = new SqlitePreferencesStore(mDir))
         using (var g = OnMap(new PreferencesKeyValueStore(prefs)))
         {
             var analytics = g.services.Add<IDecoAnalytics>(new Analytics(), owned: false) as Analytics;
@@ -171,7 +171,7 @@ public sealed class DecoratingPlayTests : IDisposable
             g.host.Engine.App.NotifyQuitting();
         }
 
-        using (var prefs = new PreferencesStore(mDir))
+        using (var prefs = new SqlitePreferencesStore(mDir))
         using (var g = OnMap(new PreferencesKeyValueStore(prefs)))
         {
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));

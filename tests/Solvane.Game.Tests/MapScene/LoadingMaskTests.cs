@@ -7,23 +7,6 @@ namespace SolvaneMerge.Tests.MapScene;
 /// <summary>The loading mask of a scene switch: its steps, its stripe geometry and the state pipeline that opens it.</summary>
 public sealed class LoadingMaskTests
 {
-    static TestGame OnMap()
-    {
-        var g = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }, beforeHall: GuideManagers.SkipTutorial).RunUntilStarted();
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
-        g.host.Step();
-        return g;
-    }
-
-    static void StepUntil(TestGame g, Func<bool> done, int max = 900)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
 
     [Theory]
     [InlineData(true, true)]
@@ -31,7 +14,7 @@ public sealed class LoadingMaskTests
     [InlineData(true, false)]
     public void The_mask_covers_waits_for_the_load_however_it_ends_uncovers_and_closes(bool loadSucceeds, bool withUncovered)
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         UILoadingMask.Register();
         var res = UIConfig.Get(nameof(UILoadingMask));
         EL.SimpleAsyncTask load = new(), covered = new(), uncovered = new();
@@ -65,7 +48,7 @@ public sealed class LoadingMaskTests
     [Fact]
     public void A_load_finished_before_the_open_still_gets_the_full_cover()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         UILoadingMask.Register();
         var res = UIConfig.Get(nameof(UILoadingMask));
         EL.SimpleAsyncTask load = new(), covered = new(), uncovered = new();
@@ -173,7 +156,7 @@ public sealed class LoadingMaskTests
     [Fact]
     public void A_switch_with_a_transit_screen_covers_before_closing_windows_and_uncovers_after_the_new_state_is_ready()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var game = g.game!;
         var res = UIConfig.Get(nameof(UILoadingMask));
         var old = game.state;
@@ -186,9 +169,9 @@ public sealed class LoadingMaskTests
         g.host.StepSeconds(0.3f);
         Assert.Same(old, game.state);
         Assert.False(mask.waitFadeInEnd!.isSuccess);
-        StepUntil(g, () => game.state != old);
+        g.StepUntil(() => game.state != old);
         Assert.True(mask.waitFadeInEnd.isSuccess);
-        StepUntil(g, () => !game.isLoading);
+        g.StepUntil(() => !game.isLoading);
         Assert.True(mask.waitLoadSceneFinish!.isSuccess);
         Assert.True(mask.waitFadeOutEnd!.isSuccess);
         Assert.False(UIManager.Instance.IsOpen(res));

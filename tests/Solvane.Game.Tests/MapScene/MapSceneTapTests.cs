@@ -14,23 +14,6 @@ namespace SolvaneMerge.Tests.MapScene;
 /// </summary>
 public sealed class MapSceneTapTests
 {
-    static TestGame OnMap(bool tutorialDone = true)
-    {
-        var g = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }, beforeHall: tutorialDone ? GuideManagers.SkipTutorial : null).RunUntilStarted();
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
-        g.host.Step();
-        return g;
-    }
-
-    static void StepUntil(TestGame g, Func<bool> done, int max = 900)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
 
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
 
@@ -52,7 +35,7 @@ public sealed class MapSceneTapTests
     [Fact]
     public void A_tap_clicks_the_topmost_scene_button_and_a_drag_or_a_tap_on_a_window_clicks_nothing()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);
         var (low, lowClicks) = Target(scene, "Low", new Vector2(-1.5f, -2f), MapSorting.Parts);
         var (high, highClicks) = Target(scene, "High", new Vector2(-1f, -2f), MapSorting.Markers + 20);
@@ -93,7 +76,7 @@ public sealed class MapSceneTapTests
     [Fact]
     public void A_tap_passes_a_button_that_takes_no_taps_to_the_one_above_it()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);
         var (parent, parentClicks) = Target(scene, "Parent", new Vector2(0f, -3f), MapSorting.Parts);
         var (child, childClicks) = Target(scene, "Child", Vector2.Zero, MapSorting.Markers + 20, parent);
@@ -108,19 +91,19 @@ public sealed class MapSceneTapTests
     [Fact]
     public void A_new_player_first_enters_the_map_with_the_opening_guide_and_a_return_from_the_board_is_no_first_entry()
     {
-        using var g = OnMap(tutorialDone: false);
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Played);
         var state = (GameSchoolState)g.game!.state!;
         Assert.True(state.isFirstEnter);
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIGuide));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIGuide));
         Assert.False(Scene(g).isLoading);
 
         g.game.GetManager<GuideManager>()!.SetAllGuideFinished();
         UIConfig.UIGuide.Close();
         g.host.Step(2);
         UIUtility.TryEntreMainMerge();
-        StepUntil(g, () => g.game is { state: not GameSchoolState, isLoading: false });
+        g.StepUntil(() => g.game is { state: not GameSchoolState, isLoading: false });
         UIUtility.TryLeaveMerge();
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
+        g.StepUntilReady<GameSchoolState>();
         var back = (GameSchoolState)g.game!.state!;
         Assert.False(back.isFirstEnter);
         Assert.False(back.openedWithGuide);
@@ -129,7 +112,7 @@ public sealed class MapSceneTapTests
     [Fact]
     public void A_student_gained_by_a_task_shows_its_card_and_the_task_sequence_goes_on_once_it_is_confirmed()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);
         var school = g.game!.GetManager<SchoolMan>()!;
         var task = school.FindTaskById(101)!;
@@ -140,7 +123,7 @@ public sealed class MapSceneTapTests
         scene.PlayTaskAnimation(task, [student], Vector3.Zero, () => ended = true);
 
         var res = UIConfig.Get(nameof(UIRoleUnlock));
-        StepUntil(g, () => UIManager.Instance.IsOpen(res));
+        g.StepUntil(() => UIManager.Instance.IsOpen(res));
         var card = (UIRoleUnlock)UIManager.Instance.TryGetUI(res)!;
         Assert.Equal(71002, card.roleId);
         Assert.False(string.IsNullOrEmpty(card.roleName));
@@ -150,7 +133,7 @@ public sealed class MapSceneTapTests
 
         // A tap beside the card confirms it as the button does.
         g.host.Click(g.host.WindowCenterOf(card.Node.Find("Mask")!) with { Y = 20f });
-        StepUntil(g, () => ended);
+        g.StepUntil(() => ended);
         Assert.False(UIManager.Instance.IsOpen(res));
         Assert.False(scene.isPlayingTask);
     }
@@ -158,7 +141,7 @@ public sealed class MapSceneTapTests
     [Fact]
     public void Area_padlocks_stand_in_the_view_below_the_top_bar_on_the_first_frame()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);
         var cam = scene.mainCamera;
         var text = scene.map.Node.Find("Area2/Lock/Text")!;
@@ -171,7 +154,7 @@ public sealed class MapSceneTapTests
     [Fact]
     public void The_board_entry_keeps_its_arrow_away_while_map_tasks_are_open_and_remembers_the_board_it_was_shown_for()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         var entry = menu.boardButton!.Node.GetComponent<UIMenuEntryMerge>()!;
         // A new player has tasks to do on the map: no arrow.
@@ -197,8 +180,8 @@ public sealed class MapSceneTapTests
     [Fact]
     public void Each_games_board_entry_keeps_its_arrow_in_its_own_games_store_whichever_game_is_current()
     {
-        using var a = OnMap();
-        using var b = OnMap();
+        using var a = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        using var b = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         UIMenuEntryMerge entryA = BoardEntry(a), entryB = BoardEntry(b);
         const string key = "client_" + UIMenuEntryMerge.kNoTaskMergeArrowKey;
 
@@ -216,7 +199,7 @@ public sealed class MapSceneTapTests
     [InlineData(true, false)]
     public void The_loading_curtain_covers_waits_for_the_load_however_it_ends_and_uncovers(bool loadSucceeds, bool withUncovered)
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         UILoadingCurtain.Register();
         var res = UIConfig.Get(nameof(UILoadingCurtain));
         EL.SimpleAsyncTask load = new(), covered = new(), uncovered = new();

@@ -14,20 +14,11 @@ public sealed class MapStateTests
         firstState = () => new GameSchoolState(),
     }).RunUntilStarted();
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
-
-    static bool Ready<T>(TestGame g) where T : GameState =>
-        g.game is { state: T s, isLoading: false } && s.IsReady();
-
     [Fact]
     public void The_game_starts_on_the_map_drawn_in_the_world_with_its_menu()
     {
         using var g = OnMap();
-        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.StepUntilReady<GameSchoolState>();
         g.host.Step();
         var scene = g.services.Get<SchoolScene>();
         Assert.True(scene.isActive && scene.isSynced);
@@ -53,18 +44,18 @@ public sealed class MapStateTests
     public void The_menu_board_entry_goes_to_the_board_and_the_return_comes_back_without_a_second_sync()
     {
         using var g = OnMap();
-        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.StepUntilReady<GameSchoolState>();
         var scene = g.services.Get<SchoolScene>();
         var fountain = scene.map.GetPart("Fountain")!;
         var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         menu.boardButton!.Click();
-        StepUntil(g, () => Ready<GameMainMergeState>(g));
+        g.StepUntilReady<GameMainMergeState>();
         Assert.False(scene.isActive);
         Assert.Null(g.host.Engine.MainCamera);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
 
         UIUtility.TryLeaveMerge();
-        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.StepUntilReady<GameSchoolState>();
         Assert.True(scene.isActive);
         Assert.Same(scene, g.services.Get<SchoolScene>());
         Assert.Same(fountain, scene.map.GetPart("Fountain"));

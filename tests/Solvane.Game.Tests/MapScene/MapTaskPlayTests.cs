@@ -10,26 +10,6 @@ namespace SolvaneMerge.Tests.MapScene;
 /// </summary>
 public sealed class MapTaskPlayTests
 {
-    static TestGame OnMap()
-    {
-        var g = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        StepUntil(g, () => Ready<GameSchoolState>(g));
-        g.host.Step();
-        return g;
-    }
-
-    static void StepUntil(TestGame g, Func<bool> done, int max = 600)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
-
-    static bool Ready<T>(TestGame g) where T : GameState => g.game is { state: T s, isLoading: false } && s.IsReady();
-
     static SchoolMan School(TestGame g) => g.game!.GetManager<SchoolMan>()!;
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
     static UITaskFocus? Focus() => UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus))) as UITaskFocus is { isOpen: true } f ? f : null;
@@ -51,7 +31,7 @@ public sealed class MapTaskPlayTests
         g.host.Click(g.host.ScreenToWindow(screen));
         g.host.Step(2);
         // The window holds input while the camera glides to the task.
-        StepUntil(g, () => Focus() is not { goBlock.ActiveSelf: true });
+        g.StepUntil(() => Focus() is not { goBlock.ActiveSelf: true });
     }
 
     /// <summary>On the board: merges items of the wanted chains until the task's items are all there.</summary>
@@ -98,15 +78,15 @@ public sealed class MapTaskPlayTests
         g.host.Click(focus.handInButton.Node);
         // Input is held from the hand-in; the map plays the task once the window has closed.
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
-        StepUntil(g, () => Scene(g).isPlayingTask);
-        StepUntil(g, () => !Scene(g).isPlayingTask);
+        g.StepUntil(() => Scene(g).isPlayingTask);
+        g.StepUntil(() => !Scene(g).isPlayingTask);
         g.host.StepSeconds(3f); // the reward flights land
     }
 
     [Fact]
     public void The_first_task_is_made_on_the_board_handed_in_on_the_map_and_the_next_area_opens()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var school = School(g);
         var scene = Scene(g);
         var level = g.game!.GetManager<MergeLevelMan>()!;
@@ -126,10 +106,10 @@ public sealed class MapTaskPlayTests
         {
             Assert.True(focus.toBoardButton.Node.ActiveSelf);
             g.host.Click(focus.toBoardButton.Node);
-            StepUntil(g, () => Ready<GameMainMergeState>(g));
+            g.StepUntilReady<GameMainMergeState>();
             MakeItemsOnBoard(g, 101);
             UIUtility.TryLeaveMerge();
-            StepUntil(g, () => Ready<GameSchoolState>(g));
+            g.StepUntilReady<GameSchoolState>();
             g.host.Step(2);
         }
         // Back on the map: the icon shows the task ready, with its dot; the board entry is marked while a task is ready.
@@ -172,11 +152,11 @@ public sealed class MapTaskPlayTests
         Assert.False(Focus()!.handInButton.Interactable);
         Assert.Equal("Merge these items on the board.", Focus()!.info);
         g.host.Click(Focus()!.toBoardButton.Node);
-        StepUntil(g, () => Ready<GameMainMergeState>(g));
+        g.StepUntilReady<GameMainMergeState>();
         Assert.Null(Focus());
         MakeItemsOnBoard(g, 102);
         UIUtility.TryLeaveMerge();
-        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.StepUntilReady<GameSchoolState>();
         g.host.Step(2);
         Assert.True(scene.map.GetTaskIcon(102)!.Find("Finished")!.ActiveSelf);
         HandIn(g, 102);
@@ -191,7 +171,7 @@ public sealed class MapTaskPlayTests
         Assert.Equal("open", scene.map.GetPart("Gate")!.currentState);
         Assert.Equal(MapPosEventState.Disable, gardener.state);
         int areaTask = 1000000 + 2;
-        StepUntil(g, () => scene.map.IsTaskMarked(areaTask));
+        g.StepUntil(() => scene.map.IsTaskMarked(areaTask));
         Assert.NotNull(scene.map.GetTaskIcon(areaTask)!.Find("sp_order_area"));
         TapIcon(g, areaTask);
         Assert.Equal(areaTask, Focus()!.task!.id);
@@ -214,7 +194,7 @@ public sealed class MapTaskPlayTests
     [Fact]
     public void Items_gone_from_the_board_while_the_window_is_open_take_the_hand_in_away()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var school = School(g);
         TapIcon(g, 101);
         var focus = Focus()!;
@@ -234,11 +214,11 @@ public sealed class MapTaskPlayTests
     [Fact]
     public void A_task_shown_from_the_board_opens_the_map_and_its_window()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         UIUtility.TryEntreMainMerge();
-        StepUntil(g, () => Ready<GameMainMergeState>(g));
+        g.StepUntilReady<GameMainMergeState>();
         UIUtility.ShowTaskFocus(School(g).FindTaskById(101)!);
-        StepUntil(g, () => Ready<GameSchoolState>(g));
+        g.StepUntilReady<GameSchoolState>();
         g.host.Step(2);
         Assert.Equal(101, Focus()?.task?.id);
     }
@@ -246,7 +226,7 @@ public sealed class MapTaskPlayTests
     [Fact]
     public void A_tap_beside_the_icons_or_a_drag_over_one_opens_nothing()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var scene = Scene(g);
         var icon = scene.map.GetTaskIcon(101)!;
         var at = g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position));
@@ -269,22 +249,10 @@ public sealed class MapTaskPlayTests
 /// <summary>The layer of task icons on its own: queued processing, its end when the layer goes, held refreshes.</summary>
 public sealed class TaskIconLayerTests
 {
-    static TestGame OnMap()
-    {
-        var g = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady()); i++) g.host.Step();
-        g.host.Step();
-        return g;
-    }
-
     [Fact]
     public void A_task_queued_twice_gets_one_icon_and_icons_sort_by_their_height()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var scene = g.services.Get<SchoolScene>();
         var root = scene.map.iconRoot;
         var icon = root.FindTaskIcon(101)!;
@@ -310,7 +278,7 @@ public sealed class TaskIconLayerTests
     [Fact]
     public void Disabling_the_layer_mid_processing_ends_it_and_empties_the_queue()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var scene = g.services.Get<SchoolScene>();
         var root = scene.map.iconRoot;
         var school = g.game!.GetManager<SchoolMan>()!;
@@ -332,7 +300,7 @@ public sealed class TaskIconLayerTests
     [Fact]
     public void Held_icon_refreshes_wait_for_the_release_which_calls_back_when_the_icons_have_played()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var scene = g.services.Get<SchoolScene>();
         var school = g.game!.GetManager<SchoolMan>()!;
         scene.SetPauseSceneAnim(true, null);
@@ -347,8 +315,7 @@ public sealed class TaskIconLayerTests
         bool called = false;
         scene.SetPauseSceneAnim(false, () => called = true);
         Assert.False(called);
-        for (int i = 0; i < 120 && !called; i++) g.host.Step();
-        Assert.True(called);
+        g.StepUntil(() => called, 120);
         Assert.Null(scene.map.iconRoot.FindTaskIcon(101));
         Assert.True(scene.map.IsTaskMarked(102));
         foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
@@ -358,22 +325,10 @@ public sealed class TaskIconLayerTests
 /// <summary>The commands guides and scripts give the map scene.</summary>
 public sealed class SchoolSceneHelperTests
 {
-    static TestGame OnMap()
-    {
-        var g = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady()); i++) g.host.Step();
-        g.host.Step();
-        return g;
-    }
-
     [Fact]
     public void The_camera_moves_to_a_named_place_and_an_unknown_place_is_refused()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var scene = g.services.Get<SchoolScene>();
         var results = new List<bool>();
         scene.helper.SetCameraMoveTo("NoSuchPlace", 6f, 1f, results.Add);
@@ -390,13 +345,12 @@ public sealed class SchoolSceneHelperTests
     [Fact]
     public void A_plot_step_is_recorded_and_played_then_calls_back()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var scene = g.services.Get<SchoolScene>();
         var school = g.game!.GetManager<SchoolMan>()!;
         bool done = false;
         scene.helper.UnlockPlotProgress(1, 1, () => done = true);
-        for (int i = 0; i < 120 && !done; i++) g.host.Step();
-        Assert.True(done);
+        g.StepUntil(() => done, 120);
         var plots = new Dictionary<int, int>();
         school.FillPlotProgress(plots);
         Assert.Equal(1, plots[1]);

@@ -11,23 +11,6 @@ namespace SolvaneMerge.Tests.MapScene;
 /// </summary>
 public sealed class TaskListPlayTests
 {
-    static TestGame OnMap()
-    {
-        var g = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady());
-        g.host.Step();
-        return g;
-    }
-
-    static void StepUntil(TestGame g, Func<bool> done, int max = 600)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
 
     static T? Open<T>(string name) where T : UIBase => UIManager.Instance.TryGetUI(UIConfig.Get(name)) as T is { isOpen: true } w ? w : null;
 
@@ -46,7 +29,7 @@ public sealed class TaskListPlayTests
     [Fact]
     public void The_hud_opens_the_list_and_a_tasks_go_brings_the_camera_to_it()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var list = OpenFromHud(g);
         // A new player: the first area open with its first task, ready on the new board.
         var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!;
@@ -72,7 +55,7 @@ public sealed class TaskListPlayTests
         Assert.True(focus.compTask.btnFinish.Node.ActiveSelf);
         Assert.False(focus.compTask.btnGoMerge.Node.ActiveSelf);
         Assert.True(focus.goBlock.ActiveSelf);
-        StepUntil(g, () => !focus.goBlock.ActiveSelf);
+        g.StepUntil(() => !focus.goBlock.ActiveSelf);
         // The spot is in view, above the card, and nearer the middle than before.
         var p = cam.Node.Position;
         float after = Vector2.Distance(new Vector2(p.X, p.Y), at);
@@ -84,7 +67,7 @@ public sealed class TaskListPlayTests
     [Fact]
     public void The_area_window_shows_the_areas_progress_before_and_after_a_hand_in()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var list = OpenFromHud(g);
         var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!;
         g.host.Click(card.btnInfo.Node);
@@ -101,12 +84,12 @@ public sealed class TaskListPlayTests
         g.host.Step(3);
         Assert.Null(Open<UITaskList>(nameof(UITaskList)));
         var focus = Open<UITaskFocus>(nameof(UITaskFocus))!;
-        StepUntil(g, () => !focus.goBlock.ActiveSelf);
+        g.StepUntil(() => !focus.goBlock.ActiveSelf);
         g.host.Click(focus.handInButton.Node);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         var scene = g.services.Get<SchoolScene>();
-        StepUntil(g, () => scene.isPlayingTask);
-        StepUntil(g, () => !scene.isPlayingTask && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        g.StepUntil(() => scene.isPlayingTask);
+        g.StepUntil(() => !scene.isPlayingTask && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         g.host.StepSeconds(2f);
 
         var school = g.game!.GetManager<SchoolMan>()!;
@@ -119,16 +102,16 @@ public sealed class TaskListPlayTests
     [Fact]
     public void Leaving_the_map_right_after_a_hand_in_still_gives_input_back()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         var school = g.game!.GetManager<SchoolMan>()!;
         UIUtility.ShowTaskFocus(school.FindTaskById(101)!);
         g.host.Step(2);
         var focus = Open<UITaskFocus>(nameof(UITaskFocus))!;
-        StepUntil(g, () => !focus.goBlock.ActiveSelf);
+        g.StepUntil(() => !focus.goBlock.ActiveSelf);
         focus.handInButton.Click();
         UIUtility.TryEntreMainMerge();
-        StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false });
-        StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        g.StepUntil(() => g.game is { state: GameMainMergeState, isLoading: false });
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         Assert.True(school.IsTaskCompleted(101));
         g.host.StepSeconds(3f);
         Assert.Empty(g.game.rewardMan!.pending);
@@ -137,9 +120,9 @@ public sealed class TaskListPlayTests
     [Fact]
     public void The_boards_orders_button_opens_the_list()
     {
-        using var g = OnMap();
+        using var g = TestGame.OnMap();
         UIUtility.TryEntreMainMerge();
-        StepUntil(g, () => g.game is { state: GameMainMergeState st, isLoading: false } && st.IsReady());
+        g.StepUntilReady<GameMainMergeState>();
         g.host.Step(2);
         var board = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
         g.host.Click(board.Node.Find(UIMainMerge.kBtnOrder)!);

@@ -12,15 +12,9 @@ public sealed class MenuFoldTests
         firstState = () => new GameSchoolState(),
     }).RunUntilStarted();
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
-
     static MBMenuFold Fold(TestGame g)
     {
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        g.StepUntilMapMenu();
         g.host.Step();
         var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         return menu.Node.GetComponentInChildren<MBMenuFold>()!;
@@ -45,7 +39,7 @@ public sealed class MenuFoldTests
             // A tap during the animation does nothing.
             f.btnSwitch.Click();
             Assert.False(f.IsExpand());
-            StepUntil(g, () => !f.isAnimating, 120);
+            g.StepUntil(() => !f.isAnimating, 120);
             Assert.Equal([all[0]], Column(f));
             Assert.Equal(0, f.paddingTop);
             Assert.Equal("0", store.GetString(SettingManager.kPrefMenuFold));
@@ -58,7 +52,7 @@ public sealed class MenuFoldTests
             f.btnSwitch!.Click();
             Assert.Equal(all, Column(f));
             Assert.True(f.paddingTop < 0);
-            StepUntil(g, () => !f.isAnimating, 120);
+            g.StepUntil(() => !f.isAnimating, 120);
             Assert.Equal(0, f.paddingTop);
             Assert.Equal(all, Column(f));
             Assert.Equal("1", store.GetString(SettingManager.kPrefMenuFold));
@@ -83,7 +77,7 @@ public sealed class MenuFoldTests
         g.host.Step();
         Assert.False(f.goDot!.ActiveSelf);
         f.btnSwitch!.Click();
-        StepUntil(g, () => !f.isAnimating, 120);
+        g.StepUntil(() => !f.isAnimating, 120);
         // The entry left in the column shows its own dot: that alone does not light the summary.
         var first = f.verticalGroup.Node.GetChild(0);
         first.Find("EntryTask/Dot")!.SetActive(true);

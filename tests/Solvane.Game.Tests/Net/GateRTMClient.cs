@@ -1,4 +1,5 @@
 using GameNet;
+using Kvrn.Rtm;
 using Solvane.Server;
 
 namespace SolvaneMerge.Tests.Net;
@@ -55,7 +56,7 @@ public sealed class GateRTMClient(MessagingGate gate, string endpoint, int pid, 
     }
 
     public void OnPush(byte messageType, byte[] binaryMessage, string stringMessage) =>
-        processor.PushMessage(new RTMMessage(messageType, binaryMessage, stringMessage));
+        processor.PushMessage(new RTMMessage { messageType = messageType, binaryMessage = binaryMessage, stringMessage = stringMessage });
 
     public void OnKickout() => processor.Kickout();
     public void OnSessionClosed(int errorCode) => processor.SessionClosed(errorCode);

@@ -1,5 +1,6 @@
 using EL;
 using GameNet;
+using Kvrn.Rtm;
 
 namespace SolvaneMerge.Tests.Net;
 
@@ -174,9 +175,9 @@ public sealed class RTMManagerTests
         int main = mMain; // the dispatcher's owner
         c.OnWorker(p =>
         {
-            p.PushMessage(new RTMMessage(58, [1], "x"));
-            p.PushGroupMessage(new RTMMessage(58, [2], ""));
-            p.PushBroadcastMessage(new RTMMessage(58, [3], ""));
+            p.PushMessage(new RTMMessage { messageType = 58, binaryMessage = [1], stringMessage = "x" });
+            p.PushGroupMessage(new RTMMessage { messageType = 58, binaryMessage = [2], stringMessage = "" });
+            p.PushBroadcastMessage(new RTMMessage { messageType = 58, binaryMessage = [3], stringMessage = "" });
         });
         Assert.Empty(mListener.pushes);
         mDispatcher.Execute();
@@ -184,7 +185,7 @@ public sealed class RTMManagerTests
         Assert.Equal((58, "x", main), (p.type, p.text, p.thread));
 
         m.SetDelegate(null);
-        c.OnWorker(q => q.PushMessage(new RTMMessage(58, [1], "")));
+        c.OnWorker(q => q.PushMessage(new RTMMessage { messageType = 58, binaryMessage = [1], stringMessage = "" }));
         mDispatcher.Execute();
         Assert.Single(mListener.pushes);
     }

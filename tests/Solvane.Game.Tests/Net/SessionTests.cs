@@ -350,10 +350,14 @@ public sealed class SessionTests : IDisposable
 /// <summary>The session's rules that need no server.</summary>
 public sealed class SessionRuleTests
 {
+    // Nothing is sent: the client only needs a handler to hold.
+    static readonly EL.HttpConnections kHttp = new();
+
     static NetworkMan Make(MemoryKeyValueStore store, bool allowDebugClock)
     {
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = "k" } });
-        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher() });
+        GameHallManager.RegisterManagers(game);
+        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher(), handler = kHttp.handler });
         return new NetworkMan(game, client, new NetworkManOptions { store = store, allowDebugClock = allowDebugClock });
     }
 

@@ -30,11 +30,10 @@ public sealed class NoticeIconTests
     {
         var template = new Node(name);
         var flag = withTrigger ? template.AddComponent<Flag>() : null;
-        var tween = template.AddComponent<uTools.TweenScale>();
-        tween.duration = 0.5f;
-        tween.from = Vector3.One;
-        tween.to = new Vector3(1.5f);
-        template.AddComponent<MBNoticeIcon>().mNoticeTween = tween;
+        var icon = template.AddComponent<MBNoticeIcon>();
+        icon.bounceSeconds = 0.5f;
+        icon.bounceFrom = Vector3.One;
+        icon.bounceTo = new Vector3(1.5f);
         var live = Node.Instantiate(template, mHost.Engine.CreateNode("Hud"));
         return (live.GetComponent<MBNoticeIcon>()!, live.GetComponent<Flag>());
     }

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Solvane.Engine.Preferences;
+using Solvane.Preferences.Sqlite;
 
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
 public class ArchiveCrashTests : IDisposable
 {
     readonly string mDir = Directory.CreateTempSubdirectory("archive-crash").FullName;
@@ -56,7 +55,7 @@ public class ArchiveCrashTests : IDisposable
             foreach (var rest in child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 lastAcked = long.Parse(rest, CultureInfo.InvariantCulture);
 
-            using var prefs = new PreferencesStore(mDir);
+            using var prefs = new SqlitePreferencesStore(mDir);
             Assert.Null(prefs.LastRecovery);
             var local = new LocalArchiveStore(new PreferencesKeyValueStore(prefs), ArchiveCodec.FromSecret(StartupHook.kSecret));
             Assert.Equal(LocalArchiveStore.LoadResult.Loaded, local.TryLoad(out var user));
@@ -81,13 +80,13 @@ public class ArchiveCrashTests : IDisposable
         var host = new Solvane.Engine.Hosting.HeadlessHost();
         try
         {
-            using var hall = GameHallManager.Create(host.Engine, new AppSettings { archiveKey = "k" }, mDir);
+            using var hall = GameHallManager.Create(host.Engine, new AppSettings { archiveKey = "k" }, mDir, openPreferences: SqlitePreferencesStore.Open);
             var merge = (GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame);
             for (int i = 0; i < 600 && !(merge.game?.isStartupDone ?? false); i++) host.Step();
             Assert.True(merge.game?.isStartupDone);
             host.Engine.App.NotifyQuitting();
             return merge.game!.archiveMan!;
         }
-        finally { StaticShellState.Cleanup.Reset(host.Engine); }
+        finally { TestGame.ResetEngine(host.Engine); }
     }
 }

@@ -1,4 +1,4 @@
-using Solvane.Engine.Preferences;
+using Solvane.Preferences.Sqlite;
 using SolvaneMerge;
 
 /// <summary>
@@ -18,7 +18,7 @@ internal static class StartupHook
         string? dir = Environment.GetEnvironmentVariable(kDirVariable);
         if (string.IsNullOrEmpty(dir))
             return;
-        using var prefs = new PreferencesStore(dir);
+        using var prefs = new SqlitePreferencesStore(dir);
         var local = new LocalArchiveStore(new PreferencesKeyValueStore(prefs), ArchiveCodec.FromSecret(kSecret));
         long start = local.TryLoad(out var previous) == LocalArchiveStore.LoadResult.Loaded ? previous!.LastUpdate : 0;
         string padding = new('x', 4000);

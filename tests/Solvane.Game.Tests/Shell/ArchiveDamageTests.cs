@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Google.Protobuf;
 using Solvane.Engine.Hosting;
-using Solvane.Engine.Preferences;
+using Solvane.Preferences.Sqlite;
 
 namespace SolvaneMerge.Tests.Shell;
 
@@ -9,7 +9,6 @@ namespace SolvaneMerge.Tests.Shell;
 /// What a player's machine does to the saved player, done for real on real files: a save from a newer
 /// game, a changed archive key, a full disk. Nothing may be lost, and the player hears what happened.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class ArchiveDamageTests : IDisposable
 {
     readonly string mDir = Directory.CreateTempSubdirectory("archive-damage").FullName;
@@ -29,7 +28,7 @@ public sealed class ArchiveDamageTests : IDisposable
         public Run1(string dir, AppSettings settings)
         {
             UIManager.Shutdown();
-            hall = GameHallManager.Create(host.Engine, settings, dir);
+            hall = GameHallManager.Create(host.Engine, settings, dir, openPreferences: SqlitePreferencesStore.Open);
         }
         public SolvaneMerge.Game game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game!;
         public GameHealth health => host.Engine.Services.Get<GameHealth>();
@@ -48,13 +47,13 @@ public sealed class ArchiveDamageTests : IDisposable
         public void Dispose()
         {
             try { host.Engine.App.NotifyQuitting(); }
-            finally { StaticShellState.Cleanup.Reset(host.Engine); }
+            finally { TestGame.ResetEngine(host.Engine); }
         }
     }
 
     string? StoredText()
     {
-        using var prefs = new PreferencesStore(mDir);
+        using var prefs = new SqlitePreferencesStore(mDir);
         return prefs.HasKey(Constant.kPrefKeyUserData) ? prefs.GetString(Constant.kPrefKeyUserData) : null;
     }
 
@@ -63,7 +62,7 @@ public sealed class ArchiveDamageTests : IDisposable
     {
         var newer = new GameNet.User { Version = ArchiveUpgrade.CurrentVersion + 1, Uid = 77, LastUpdate = 1234 };
         newer.PlayerBaseData = new Gamekitdata.PlayerBaseData { Name = "from the future" };
-        using (var prefs = new PreferencesStore(mDir))
+        using (var prefs = new SqlitePreferencesStore(mDir))
             prefs.SetString(Constant.kPrefKeyUserData, ArchiveCodec.FromSecret("k").Encode(newer.ToByteArray()));
         string before = StoredText()!;
 
@@ -73,7 +72,7 @@ public sealed class ArchiveDamageTests : IDisposable
             var (code, message) = run.health.stopped!.Value;
             Assert.Equal(ExitCodes.NewerSave, code);
             Assert.Contains("made by a newer version of the game", message);
-            Assert.Contains(Path.Combine(mDir, PreferencesStore.DefaultFileName), message);
+            Assert.Contains(Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), message);
             Assert.False(run.game.archiveMan!.isArchiveLoaded);
             Assert.Single(run.errorBoxes());
             run.host.Step(30);
@@ -129,7 +128,7 @@ public sealed class ArchiveDamageTests : IDisposable
         run.UntilReady();
         Assert.True(run.health.ready);
         string problem = run.health.saveProblem!;
-        Assert.Contains(Path.Combine(dir, PreferencesStore.DefaultFileName), problem);
+        Assert.Contains(Path.Combine(dir, SqlitePreferencesStore.DefaultFileName), problem);
         var box = Assert.Single(run.errorBoxes());
         run.host.StepSeconds(ArchiveMan.kSaveRetryInterval * 2);
         Assert.Single(run.errorBoxes()); // still failing: still one notice, still up
@@ -139,7 +138,7 @@ public sealed class ArchiveDamageTests : IDisposable
         run.host.StepSeconds(ArchiveMan.kSaveRetryInterval + 1);
         Assert.Null(run.health.saveProblem);
         Assert.Empty(run.errorBoxes());
-        using var prefs = new PreferencesStore(dir);
+        using var prefs = new SqlitePreferencesStore(dir);
         var stored = new LocalArchiveStore(new PreferencesKeyValueStore(prefs), ArchiveCodec.FromSecret("k"));
         Assert.Equal(LocalArchiveStore.LoadResult.Loaded, stored.TryLoad(out var user));
         Assert.Equal(run.game.archiveMan!.currentArchive!.Uid, user!.Uid);

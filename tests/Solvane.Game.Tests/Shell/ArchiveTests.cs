@@ -2,7 +2,6 @@ using GameNet;
 
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
 public class ArchiveTests
 {
     /// <summary>A data holder that keeps a coin count and the creation stamp in the archive.</summary>
@@ -58,6 +57,7 @@ public class ArchiveTests
         var uid = new UidHolder();
         var ui = new RecordingUI();
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = secret } }) { ui = ui };
+        GameHallManager.RegisterManagers(game);
         game.managerFactories["BuffMan"] = () => coins;
         game.managerFactories["AccountMan"] = () => uid;
         game.PrepareManagers();
@@ -225,7 +225,6 @@ public class ArchiveTests
     }
 }
 
-[Collection(StaticShellState.Name)]
 public class ArchiveMarkerTests
 {
     [Fact]

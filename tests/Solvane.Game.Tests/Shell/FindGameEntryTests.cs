@@ -39,8 +39,7 @@ public sealed class FindGameEntryTests
         Assert.NotNull(app);
         // The host answered the version from its stored override before the find game's first frame.
         Assert.Equal("2.5.0", app!.GameVersion);
-        for (int i = 0; i < 60 && !app.isRunning; i++) g.host.Step();
-        Assert.True(app.isRunning);
+        g.StepUntil(() => app.isRunning, 60);
         Assert.Empty(loading.switches);
 
         // The find game's way back: the hall hides it and shows the merge game.

@@ -4,7 +4,6 @@ using Solvane.Engine.Hosting;
 namespace SolvaneMerge.Tests.Shell;
 
 /// <summary>The game object's frame on its own, with recording managers in place of the real ones.</summary>
-[Collection(StaticShellState.Name)]
 public class GameLoopTests : IDisposable
 {
     const long kNow = 1_700_000_000_000;
@@ -48,6 +47,7 @@ public class GameLoopTests : IDisposable
     {
         var net = new FakeNetwork(log);
         var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }));
+        GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;
         var managers = new Dictionary<string, Recorder>();
         foreach (var n in names)
@@ -69,7 +69,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void A_running_frame_runs_its_steps_in_the_fixed_order()
     {
-        var (game, _, _) = MakeGame("MergeEnergyMan", "ActivityEnergyMan", "SchoolMan", "SurveyMan", "IAPShopMan", "PinataMan", "Day3TaskMan", "CardMan");
+        var (game, _, _) = MakeGame("MergeEnergyMan", "ActivityEnergyMan", "SchoolMan", "SurveyMan", "IAPShopMan", "PinataMan", "Day3TaskMan", "PopupEvent");
         SetRunning(game);
         game.TransitState(new LoggingState("map", log));
         void OnSecond() => log.Add("GAME_ONE_SECOND_DRIVER");
@@ -85,7 +85,7 @@ public class GameLoopTests : IDisposable
         [
             "http", "enter map", "state map", "network", "MergeEnergyMan:600", "ActivityEnergyMan:600", "SchoolMan(0.6)", "SurveyMan(0.6)",
             "http", "state map", "network", "MergeEnergyMan:500", "ActivityEnergyMan:500", "SchoolMan(0.5)", "SurveyMan(0.5)",
-            "IAPShopMan(1)", "PinataMan(1)", "Day3TaskMan(1)", "CardMan(1)", "GAME_ONE_SECOND_DRIVER",
+            "IAPShopMan(1)", "PinataMan(1)", "Day3TaskMan(1)", "PopupEvent(1)", "GAME_ONE_SECOND_DRIVER",
         ], log);
     }
 
@@ -129,6 +129,7 @@ public class GameLoopTests : IDisposable
     public void Server_clocks_add_the_network_bias()
     {
         var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }));
+        GameHallManager.RegisterManagers(game);
         Assert.Equal(kNow, global::Game.GetTimestamp());
         Assert.Equal(kNow / 1000, global::Game.GetTimestampSeconds());
 
@@ -188,7 +189,7 @@ public class GameLoopTests : IDisposable
     }
 
     [Fact]
-    public void Managers_are_created_in_the_fixed_order_and_missing_ones_are_skipped()
+    public void Managers_are_created_in_the_fixed_order_and_a_name_without_a_factory_stops_the_creation()
     {
         var (game, _, _) = MakeGame([.. ManagerOrder.Creation.Where(n => n != "NetworkMan")]);
         Assert.Equal(
@@ -197,19 +198,34 @@ public class GameLoopTests : IDisposable
             "IAPShopMan", "MailMan", "LuckyWheelMan", "AdsMan", "AccountMan", "MergeLevelMan", "MergeEnergyMan",
             "ActivityEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeWorldMan", "MergeBoardMan", "ConditionMan",
             "PushShopMan", "MiscMan", "PinataMan",
-            "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan", "TimedEventsMan",
-            "ActivityMan", "InviteMan", "PlayerGroupMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan",
+            "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
+            "ActivityMan", "InviteMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan",
             "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan",
-            "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "CardMan", "SpecialRewardMan", "GuideManager",
+            "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager",
         ], game.createdManagers);
 
-        // Of the rest only those built so far exist; the order stays.
-        var (bare, _, _) = MakeGame("MailMan");
-        Assert.Equal(["GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan", "IAPShopMan", "MailMan", "LuckyWheelMan",
-            "AdsMan", "AccountMan", "MergeLevelMan", "MergeEnergyMan", "ActivityEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeWorldMan", "MergeBoardMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan",
-            "DailyTaskMan", "MapRoleMan", "ActivityMan", "InviteMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager"], bare.createdManagers);
-        Assert.NotNull(bare.coinMan);
-        Assert.Contains(bare.archiveMan!.holders, h => h is CoinMan);
+        // The real managers alone make the same list, and the player data reaches them.
+        var (real, _, _) = MakeGame();
+        Assert.Equal(game.createdManagers, real.createdManagers);
+        Assert.NotNull(real.coinMan);
+        Assert.Contains(real.archiveMan!.holders, h => h is CoinMan);
+
+        // A name of the orders that nothing makes is a wiring fault, said at once with the name.
+        real.managerFactories.Remove("SurveyMan");
+        var e = Assert.Throws<InvalidOperationException>(() => real.PrepareManagers());
+        Assert.Contains("SurveyMan", e.Message);
+    }
+
+    [Fact]
+    public void Every_name_of_every_manager_order_is_a_manager_of_the_game()
+    {
+        var (game, _, _) = MakeGame();
+        var orders = new[]
+        {
+            ManagerOrder.BaseConfigLoaded, ManagerOrder.DerivedConfigLoaded, ManagerOrder.PerFrame,
+            ManagerOrder.BasePerSecond, ManagerOrder.DerivedPerSecond, ManagerOrder.DataHolders,
+        };
+        Assert.All(orders.SelectMany(o => o), name => Assert.Contains(name, game.createdManagers));
     }
 
     [Fact]
@@ -313,7 +329,7 @@ public class GameLoopTests : IDisposable
             Assert.True(game.isRunning);
             Assert.IsType<EmptyMapState>(game.state);
         }
-        finally { StaticShellState.Cleanup.Reset(host.Engine); }
+        finally { TestGame.ResetEngine(host.Engine); }
     }
 
     [Fact]
@@ -471,7 +487,6 @@ public class GameLoopTests : IDisposable
     }
 }
 
-[Collection(StaticShellState.Name)]
 public class GameNetworkTests
 {
     sealed class SyncNetwork : IGameNetwork
@@ -495,6 +510,7 @@ public class GameNetworkTests
     {
         var net = new SyncNetwork();
         var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;
         game.PrepareManagers();
         int firstSyncs = 0, changes = 0, iapInits = 0;
@@ -528,6 +544,7 @@ public class GameNetworkTests
     public void A_forced_pop_up_is_started_once_and_answers_a_finished_task()
     {
         var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        GameHallManager.RegisterManagers(game);
         var first = game.StartForcePopup();
         Assert.True(first.isSuccess);
         Assert.Same(EL.SimpleAsyncTask.AlwaysSuccess, game.StartForcePopup());

@@ -1,6 +1,5 @@
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
 public class StartupTests
 {
     [Fact]
@@ -60,8 +59,7 @@ public class StartupTests
         {
             store = s.store, settings = s.settings, login = gate,
         });
-        for (int i = 0; i < 120 && !gate.started; i++) h.host.Step();
-        Assert.True(gate.started);
+        h.StepUntil(() => gate.started, 120);
         h.host.Step(5);
         Assert.True(h.hall.loading.isShown);
         var texts = h.host.DrawnTexts();
@@ -101,7 +99,6 @@ public class StartupTests
     }
 }
 
-[Collection(StaticShellState.Name)]
 public class HallTests
 {
     [Fact]

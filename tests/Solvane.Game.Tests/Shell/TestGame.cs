@@ -45,17 +45,69 @@ public sealed class TestGame : IDisposable
         Action<ServiceScope>? beforeHall = null) =>
         new(store, configure, time, beforeHall);
 
-    /// <summary>A game that opens on the map, tutorial done, stepped until the map and its menu are on screen.</summary>
-    public static TestGame OnMap()
+    /// <summary>How a game made with the shipped content meets its tutorial.</summary>
+    public enum Tutorial
     {
-        var g = Create(configure: s => new ShellServices
+        /// <summary>Marked done after the start (a guide window open then closes).</summary>
+        DoneAfterStart,
+        /// <summary>Skipped before the hall is built, as <c>--skip-tutorial</c> does: no guide ever opens.</summary>
+        Skipped,
+        /// <summary>A new player's: the guides run.</summary>
+        Played,
+    }
+
+    /// <summary>
+    /// A game with the shipped tables and content that opens on <typeparamref name="TState"/>, started: a memory
+    /// <paramref name="store"/> (a new one when none), <paramref name="more"/> changing the services further.
+    /// </summary>
+    public static TestGame Shipped<TState>(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart,
+        Func<ShellServices, ShellServices>? more = null) where TState : GameState, new()
+    {
+        var g = Create(store, configure: s =>
         {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
+            var shipped = new ShellServices
+            {
+                store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+                firstState = () => new TState(),
+            };
+            return more?.Invoke(shipped) ?? shipped;
+        }, beforeHall: tutorial == Tutorial.Skipped ? GuideManagers.SkipTutorial : null).RunUntilStarted();
+        return tutorial == Tutorial.DoneAfterStart ? g.WithTutorialDone() : g;
+    }
+
+    /// <summary>A shipped game stepped until the map is loaded and ready, and one frame more (the map's first frame on screen).</summary>
+    public static TestGame OnMap(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart)
+    {
+        var g = Shipped<GameSchoolState>(store, tutorial).StepUntilReady<GameSchoolState>();
+        g.host.Step();
         return g;
     }
+
+    /// <summary>A shipped game stepped until the main board's window is open and nothing loads.</summary>
+    public static TestGame OnBoard(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart) =>
+        Shipped<GameMainMergeState>(store, tutorial)
+            .StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the main board");
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds; fails, naming <paramref name="what"/>, when it still does not
+    /// after <paramref name="maxFrames"/> frames.
+    /// </summary>
+    public TestGame StepUntil(Func<bool> done, int maxFrames = 900, string what = "the condition")
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) host.Step();
+        Assert.True(done(), $"{what} was not reached in {maxFrames} frames");
+        return this;
+    }
+
+    /// <summary>Whether the game's current state is a <typeparamref name="T"/> that has loaded and is ready.</summary>
+    public bool IsReady<T>() where T : GameState => game is { state: T s, isLoading: false } && s.IsReady();
+
+    /// <summary>Steps until the game's current state is a ready <typeparamref name="T"/>.</summary>
+    public TestGame StepUntilReady<T>() where T : GameState => StepUntil(IsReady<T>, what: $"a ready {typeof(T).Name}");
+
+    /// <summary>Steps until the map is ready with its game menu on screen.</summary>
+    public TestGame StepUntilMapMenu() =>
+        StepUntil(() => IsReady<GameSchoolState>() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), what: "the map with its menu");
 
     /// <summary>The game's services (its engine's).</summary>
     public ServiceScope services => host.Engine.Services;
@@ -63,8 +115,21 @@ public sealed class TestGame : IDisposable
     /// <summary>Leaves no window manager, hooks or engine binding behind, and stops making this game's services current.</summary>
     public void Dispose()
     {
-        StaticShellState.Cleanup.Reset(host.Engine);
+        ResetEngine(host.Engine);
         mEntered.Dispose();
+    }
+
+    /// <summary>Shuts the window manager of <paramref name="engine"/> down, empties its pools and drops its dispatcher's binding.</summary>
+    public static void ResetEngine(Solvane.Engine.EngineLoop? engine)
+    {
+        if (engine != null) UIManager.Shutdown(engine);
+        _ = new EL.I18N();
+        if (engine != null && EL.FrameworkRuntime.engine == engine)
+        {
+            GameObjectPoolManager.Instance.ClearAllPool();
+            engine.Step(1f / 60f);
+            EL.FrameworkRuntime.Unbind(engine);
+        }
     }
 
     public SolvaneMerge.Game? game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game;

@@ -21,6 +21,8 @@ public sealed class TestScope : IDisposable
         // What the composition root gives every game: the drawn item art and the word filter.
         scope.Add(new ItemIconCache());
         scope.Add(new StringFilterManager());
+        scope.Add(new EL.HttpConnections());
+        GameHallManager.RegisterDefaults(scope);
         mEntered = scope.Enter();
     }
 

@@ -3,7 +3,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Startup;
 
 /// <summary>The work of the first sync with the game server: every step once per start-up, in its fixed order.</summary>
-[Collection(StaticShellState.Name)]
 public class FirstSyncTests
 {
     sealed class Net(List<string> calls) : IGameNetwork
@@ -42,6 +41,7 @@ public class FirstSyncTests
         var calls = new List<string>();
         var net = new Net(calls);
         var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;
         game.PrepareManagers();
         game.firstSync = new Recording(calls);

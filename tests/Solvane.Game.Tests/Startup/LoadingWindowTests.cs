@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Startup;
 
 /// <summary>The loading window a player sees while the game starts: percentage, phase line and loading tips.</summary>
-[Collection(StaticShellState.Name)]
 public class LoadingWindowTests
 {
     /// <summary>A game on the shipped tables whose login waits until the test lets it go.</summary>
@@ -15,8 +14,7 @@ public class LoadingWindowTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory, login = gate,
         });
-        for (int i = 0; i < 200 && !gate.started; i++) h.host.Step();
-        Assert.True(gate.started, "the start-up never reached the login");
+        h.StepUntil(() => gate.started, 200, what: "the login of the start-up");
         h.host.Step(2);
         return (h, gate);
     }

@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Startup;
 
 /// <summary>A restart in the same process ends the old run completely: the new one starts as clean as the first.</summary>
-[Collection(StaticShellState.Name)]
 public class RestartTests
 {
     static TestGame Shipped() => TestGame.Create(configure: s => new ShellServices
@@ -19,8 +18,7 @@ public class RestartTests
     {
         h.hall.RestartGame(GameEntryType.None);
         h.host.Step();
-        for (int i = 0; i < 600 && !Started(h); i++) h.host.Step();
-        Assert.True(Started(h), "the restart did not finish");
+        h.StepUntil(() => Started(h), 600, what: "the end of the restart");
         h.host.StepSeconds(2f); // a couple of seconds of play: timers, the one-second driver, a save
     }
 
@@ -69,7 +67,6 @@ public class RestartTests
 }
 
 /// <summary>The delayed asset loader belongs to the game's frame: it advances before the game runs and is emptied by the end of a run.</summary>
-[Collection(StaticShellState.Name)]
 public class DelayedLoaderTests
 {
     sealed class OneTemplate(Node template) : EL.Resource.IAssetSource

@@ -48,7 +48,7 @@ public sealed class SnapshotTransactionTests : TableStoreTest
         using var first = new Solvane.Engine.Services.ServiceScope("first game");
         using var second = new Solvane.Engine.Services.ServiceScope("second game");
         var hooked = new List<string>();
-        first.Add(new TableSnapshotSlot { beforeCurrentAtomicUpdated = (_, _) => hooked.Add("first") });
+        first.State<TableSnapshotSlot>().beforeCurrentAtomicUpdated = (_, _) => hooked.Add("first");
         ConfManager inFirst, inSecond;
         using (first.Enter())
         {

@@ -5,17 +5,11 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Tasks;
 
 /// <summary>The daily-task window of a running game, opened from the map menu's daily entry.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class DailyTaskWindowTests
 {
     static TestGame OnMap()
     {
-        var h = TestGame.Create(configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        var h = TestGame.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
         // The daily tasks open at merge level 3; their rows start there too.
         var level = h.game!.GetManager<MergeLevelMan>()!;
         while (level.level < 3)

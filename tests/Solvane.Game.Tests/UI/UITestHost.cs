@@ -29,13 +29,14 @@ public sealed class TestGameScope : IDisposable
         if (ServiceScope.Current is { } current)
         {
             Scope = current;
-            mUsers = current.GetOrAdd(() => new Users());
+            mUsers = current.State<Users>();
         }
         else
         {
             Scope = new ServiceScope(name);
             _ = Scope.Enter();
-            mUsers = Scope.Add(new Users { madeHere = true });
+            mUsers = Scope.State<Users>();
+            mUsers.madeHere = true;
         }
         mUsers.count++;
     }
@@ -45,8 +46,14 @@ public sealed class TestGameScope : IDisposable
     /// <summary>Registers <paramref name="service"/> as the game's <typeparamref name="T"/> until this fixture ends.</summary>
     public T Use<T>(T service) where T : class
     {
+        // The one it replaces (a default of the composition root) comes back when the fixture ends.
+        var previous = Scope.Find<T>();
         Scope.Add(service, owned: false);
-        mUndo.Add(() => Scope.Remove(service));
+        mUndo.Add(() =>
+        {
+            Scope.Remove(service);
+            if (previous != null && Scope.Find<T>() == null) Scope.Add(previous, owned: false);
+        });
         return service;
     }
 

@@ -163,15 +163,9 @@ public sealed class WelfareWindowTests
         firstState = () => new GameSchoolState(),
     }).RunUntilStarted().WithTutorialDone();
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 300)
-    {
-        for (int i = 0; i < max && !done(); i++) g.host.Step();
-        Assert.True(done(), "the condition was not reached");
-    }
-
     static UIGameMenu Menu(TestGame g)
     {
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        g.StepUntilMapMenu();
         g.host.Step();
         return (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
     }
@@ -193,7 +187,7 @@ public sealed class WelfareWindowTests
     {
         var menu = Menu(g);
         menu.Node.Find("Content/MenuFold/HudEntries/EntryWelfare")!.GetComponent<Button>()!.Click();
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIWelfareCenter.Res));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIWelfareCenter.Res));
         g.host.Step(3);
         return (UIWelfareCenter)UIManager.Instance.TryGetUI(UIWelfareCenter.Res)!;
     }
@@ -319,13 +313,13 @@ public sealed class WelfareWindowTests
         walls.Unlock(30002, GameAction.Cheat);                 // an unread one
         Assert.True(walls.HasUnread);
         UIUtility.TryEntreMainMerge();
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
         g.host.Step(3);
         var bg = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.FindComponent<Image>("Bg");
         var defaultColour = bg.Color;
 
         UIWallpaper.Res.Open();
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIWallpaper.Res));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIWallpaper.Res));
         var w = (UIWallpaper)UIManager.Instance.TryGetUI(UIWallpaper.Res)!;
         Assert.False(walls.HasUnread);
         Assert.Equal(0, w.activeTab);
@@ -380,7 +374,7 @@ public sealed class WelfareWindowTests
         Assert.True(walls.TryGetWallpaperConfigSet(30002, out var seaside));
         Assert.True(walls.TryGetWallpaperConfigSet(30003, out var blossom));
         UIWallpaperPreview.Res.Open(seaside);
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIWallpaperPreview.Res));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIWallpaperPreview.Res));
         var p = (UIWallpaperPreview)UIManager.Instance.TryGetUI(UIWallpaperPreview.Res)!;
         Assert.Equal(I18N.Text("#ObjName30002"), p.titleText);
         Assert.True(p.secondBackgroundShown);

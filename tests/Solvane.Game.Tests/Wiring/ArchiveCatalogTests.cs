@@ -6,7 +6,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Wiring;
 
 /// <summary>Once the shipped tables have loaded, archive records they do not know are kept aside and saved back.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ArchiveCatalogTests
 {
     const int KnownTid = 12000101, UnknownTid = 99000001, UnknownEvent = 4711;
@@ -14,6 +13,7 @@ public sealed class ArchiveCatalogTests
     static SolvaneMerge.Game Start(MemoryKeyValueStore store, AppSettings settings)
     {
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = settings, contentDir = AppContext.BaseDirectory }) { ui = new RecordingUI() };
+        GameHallManager.RegisterManagers(game);
         game.PrepareManagers();
         game.configMan.Reset();
         ConfigMan.RunToEnd(game.configMan.CoLoadAll());

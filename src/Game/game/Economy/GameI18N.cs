@@ -250,11 +250,11 @@ public sealed class GameI18N : I18N
     }
 }
 
-/// <summary>The running game's text lookup: made on its first request and kept in that game's services.</summary>
+/// <summary>The running game's text lookup: the game's start makes it and registers it in that game's services (a host may register its own first).</summary>
 public static class GameI18NHelper
 {
     public static GameI18N Create(ITableFileSource files, IKeyValueStore preferences) =>
-        GameScope.GetOrAdd(() => new GameI18N(files, preferences));
+        GameScope.Find<GameI18N>() ?? GameScope.Current.Add(new GameI18N(files, preferences));
 
     public static GameI18N? instance => GameScope.Find<GameI18N>();
 }

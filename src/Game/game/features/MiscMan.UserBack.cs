@@ -102,7 +102,7 @@ public sealed partial class MiscMan
         GameLog.Features.FormatInfo("[userback] ui prepare {0}", GetUserBackOfflineDay());
         mServices.popups().RegisterIdleBehaviour(IdleBehaviorType.BehaviorUserBack, () =>
         {
-            if (UIManager.HasInstance) UIConfig.Get("UIUserBack").Open();
+            MessageCenter.Get<MSG.GAME_USER_BACK_DUE>().Dispatch();
             return true;
         });
     }

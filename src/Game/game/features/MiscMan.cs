@@ -14,10 +14,10 @@ public sealed class MiscServices
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
     public Func<FeatureEntry, bool> isFeatureUnlocked { get; init; } = _ => true;
-    public Func<IPlatformLinks> links { get; init; } = () => GameScope.GetOrAdd<IPlatformLinks>(() => new LoggedPlatformLinks());
+    public Func<IPlatformLinks> links { get; init; } = () => GameScope.Get<IPlatformLinks>();
     public Func<IPurchaseTotals> purchases { get; init; } = () => GameScope.Find<IPurchaseTotals>() ?? new NoPurchases();
     public Func<IGiftCodeNetwork> giftNetwork { get; init; } = () => GameScope.Find<IGiftCodeNetwork>() ?? new HttpGiftCodeNetwork();
-    public Func<IGiftCodePlatform> giftPlatform { get; init; } = () => GameScope.GetOrAdd<IGiftCodePlatform>(() => new LocalGiftCodePlatform());
+    public Func<IGiftCodePlatform> giftPlatform { get; init; } = () => GameScope.Get<IGiftCodePlatform>();
     public Func<IIdlePopups> popups { get; init; } = () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups();
     /// <summary>The recommended version of the update check and how often a day its prompt may show.</summary>
     public Func<(string? version, int perDay)> recommend { get; init; } = () => (null, 0);

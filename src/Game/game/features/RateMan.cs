@@ -89,7 +89,7 @@ public sealed class RateMan : IConfigLoadedListener, IDisposable
         if (!popups.isAllowPopUpShow) return;
         popups.RegisterIdleAction(kIdleAction, 0, () =>
         {
-            if (UIManager.HasInstance) UIConfig.Get("UIRate").Open();
+            MessageCenter.Get<MSG.GAME_RATE_PROMPT_DUE>().Dispatch();
             return true;
         });
     }

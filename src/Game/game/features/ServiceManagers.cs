@@ -40,7 +40,7 @@ public static class ServiceManagers
         })));
         f.TryAdd("RateMan", () => new RateMan(
             () => game.configMan.GetRatingConfigs(), Account(),
-            () => GameScope.GetOrAdd<IPlatformLinks>(() => new LoggedPlatformLinks()),
+            () => GameScope.Get<IPlatformLinks>(),
             () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups(),
             global::Game.GetTimestampSeconds));
     }

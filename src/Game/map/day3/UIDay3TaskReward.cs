@@ -79,7 +79,7 @@ public sealed class UIDay3TaskReward : UIBase
         seq.OnEnd = () =>
         {
             seq.OnEnd = null;
-            var engine = UIServices.Find<EngineLoop>() ?? FrameworkRuntime.engine;
+            var engine = GameScope.Find<EngineLoop>() ?? FrameworkRuntime.engine;
             if (engine == null) UIRewardUtility.FlyRewardList(rest, from, 100);
             else engine.Routines.Start(FlyLater(rest, from));
         };
@@ -175,7 +175,7 @@ public static class Day3Windows
         m.SetStartPlotPlayed();
         var day1 = new List<ITask>();
         m.FillTaskByTab(1, day1);
-        GameManagers.Get<TaskMan>()?.DebugCompleteTasks();
+        global::Game.Instance?.GetManager<TaskMan>()?.DebugCompleteTasks();
         var got = new List<RewardCommitData>();
         if (day1.Count > 0 && m.ClaimTask(day1[0], got))
             foreach (var r in got) UIRewardUtility.economy.CommitReward(r);

@@ -60,7 +60,7 @@ public static class UIDay3TaskUtility
         public MBDay3TrackPoints? track;
     }
 
-    public static Day3TaskMan? man => GameManagers.Get<Day3TaskMan>() ?? GameScope.Find<Day3TaskMan>();
+    public static Day3TaskMan? man => global::Game.Instance?.GetManager<Day3TaskMan>() ?? GameScope.Find<Day3TaskMan>();
 
     static IEnumerable<ITask> Tasks(int tab)
     {
@@ -98,9 +98,9 @@ public static class UIDay3TaskUtility
         tasks.OrderBy(t => t.canFinish && t.status != TaskStatus.Rewarded ? -1 : (int)t.status)
             .ThenBy(t => t.GetCustomData<ThreeDTask>()?.Id ?? 0).ToList();
 
-    public static void SetTrackProgress(MBDay3TrackPoints? track) => UIServices.GetOrAdd(() => new TrackHolder()).track = track;
+    public static void SetTrackProgress(MBDay3TrackPoints? track) => GameScope.State<TrackHolder>().track = track;
 
-    public static MBDay3TrackPoints? progress => UIServices.Find<TrackHolder>()?.track;
+    public static MBDay3TrackPoints? progress => GameScope.FindState<TrackHolder>()?.track;
 
     /// <summary>Where tokens fly to: the points widget, or the origin without one.</summary>
     public static Vector3 progressPos => progress is { } p ? p.progressPos : Vector3.Zero;

@@ -82,7 +82,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     /// <summary>The player is choosing a slot (markers and the return button are up).</summary>
     public bool isChoosingSlot => mChoosing;
 
-    static IDecoEditActors actors => UIServices.Find<IDecoEditActors>() ?? new NoDecoEditActors();
+    static IDecoEditActors actors => GameScope.Find<IDecoEditActors>() ?? new NoDecoEditActors();
 
     // ---- life cycle ------------------------------------------------------------------------------------
 

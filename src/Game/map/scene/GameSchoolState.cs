@@ -44,7 +44,7 @@ public sealed class GameSchoolState : GameState
     public override IEnumerator ATPresentResource()
     {
         // The state is bound to the game only when it is switched to; the engine is the running game's.
-        var engine = UIServices.Current?.Find<Solvane.Engine.EngineLoop>();
+        var engine = GameScope.Find<Solvane.Engine.EngineLoop>();
         if (engine == null) yield break;
         mFirstEnter = SchoolScene.Find(engine) == null;
         mScene = SchoolScene.GetOrCreate(engine);
@@ -54,7 +54,7 @@ public sealed class GameSchoolState : GameState
     {
         base.OnEnter();
         MapWindows.Register();
-        GameScope.Find<DelayedAssetManager>()?.Pause(false);
+        GameScope.FindState<DelayedAssetManager>()?.Pause(false);
         UIConfig.UITopBar.Open();
         UIConfig.UIGameMenu.Open();
         if (mScene == null) return;
@@ -99,7 +99,7 @@ public sealed class GameSchoolState : GameState
             UIConfig.UITopBar.Close();
             UIConfig.UIGameMenu.Close();
         }
-        GameScope.Find<DelayedAssetManager>()?.Pause(true);
+        GameScope.FindState<DelayedAssetManager>()?.Pause(true);
         if (mLoopSndId != 0 && SoundManager.HasInstance) SoundManager.Instance.StopSound(mLoopSndId);
         mLoopSndId = 0;
         base.OnExit();

@@ -78,7 +78,7 @@ public sealed class SchoolScene : Component
     {
         // A restart of the game clears the scene: a scene destroyed with it is built again.
         if (engine.Services.Find<SchoolScene>() is { } old && !IsAlive(old)) engine.Services.Remove(old);
-        return engine.Services.GetOrAdd(() => Create(engine, desc ?? SchoolMapContent.Main));
+        return engine.Services.Find<SchoolScene>() ?? engine.Services.Add(Create(engine, desc ?? SchoolMapContent.Main));
     }
 
     /// <summary>The running game's live map scene, or none.</summary>
@@ -344,7 +344,7 @@ public sealed class SchoolScene : Component
         for (int k = 0; k < flying.Count; k++)
         {
             var r = flying[k];
-            if (r.rewardType != ObjConfigType.Role || GameManagers.Get<ObjectMan>()?.GetRoleConfig(r.rewardId)?.PlotId is { Count: > 0 }) continue;
+            if (r.rewardType != ObjConfigType.Role || global::Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(r.rewardId)?.PlotId is { Count: > 0 }) continue;
             flying.RemoveAt(k--);
             UIRewardUtility.economy.CommitReward(r);
             bool confirmed = false;

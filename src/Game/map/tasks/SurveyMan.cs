@@ -205,7 +205,7 @@ namespace SolvaneMerge
                 beginReward = (id, count) => rewards?.BeginReward(id, count, GameAction.Survey, RewardFlags.None),
                 saveNow = () => game.archiveMan?.SendImmediately(false),
                 openWindow = UISurvey.Show,
-                makeView = () => new BrowserSurveyView(url => GameScope.GetOrAdd<IPlatformLinks>(() => new LoggedPlatformLinks()).OpenURL(url)),
+                makeView = () => new BrowserSurveyView(url => GameScope.Get<IPlatformLinks>().OpenURL(url)),
             });
             if (conditions != null) conditions.survey = m;
             return m;

@@ -6,51 +6,6 @@ using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
-/// <summary>The board the daily orders ask items of, and what else they read of the game.</summary>
-public interface IDailyOrderBoard
-{
-    /// <summary>The board id of the items an order may name (the board on screen for the orders).</summary>
-    int boardId { get; }
-    int mergeLevel { get; }
-    /// <summary>The board id of an item type's merge row; null for an item without one.</summary>
-    int? ItemBoardId(int tid);
-    /// <summary>Per item type, how many usable items stand on the board now.</summary>
-    IReadOnlyDictionary<int, int> CountBoardItems();
-    /// <summary>Removes all requested items from the board, or nothing when any is short.</summary>
-    bool Consume(List<ItemConsumeRequest> requests);
-    IMergeClock clock { get; }
-    bool isSystemOpen { get; }
-    /// <summary>The candidate orders of a board config version (the highest version not above it).</summary>
-    IEnumerable<MergerDailyOrderConfig> Orders(int version);
-    /// <summary>The day's chain, one row per order, in table order.</summary>
-    IEnumerable<MergeDailyOrderIdxConfig> Chain();
-    /// <summary>Object id of the day's completion reward (0 for none).</summary>
-    int completeRewardId { get; }
-    /// <summary>Begins (grants) a reward for the caller to commit once shown; null when nothing can grant it.</summary>
-    RewardCommitData? BeginReward(int id, int count);
-}
-
-/// <summary>
-/// Island boards never get a board of their own in this build, so the daily orders live on the main
-/// board: they ask for items of no island (board id 0), counted on the main world's board.
-/// </summary>
-public sealed class MainBoardDailyOrders(global::Game game) : IDailyOrderBoard
-{
-    public int boardId => 0;
-    public int mergeLevel => game.GetManager<MergeLevelMan>()?.level ?? 1;
-    public int? ItemBoardId(int tid) => game.objectMan?.GetMergeItemConfig(tid)?.BoardId;
-    MainMergeMan? main => game.GetManager<MainMergeMan>();
-    public IReadOnlyDictionary<int, int> CountBoardItems() => main?.worldTracer.GetCurrentActiveBoardItemCount() ?? new Dictionary<int, int>();
-    public bool Consume(List<ItemConsumeRequest> requests) => main?.world.ConsumeItem(requests, ItemDeadType.Order) ?? false;
-    public IMergeClock clock { get; } = new GameMergeClock();
-    public bool isSystemOpen => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureDailyOrder) ?? true;
-    public IEnumerable<MergerDailyOrderConfig> Orders(int version) => game.configMan.GetMergerDailyOrderConfigs(version, out _);
-    public IEnumerable<MergeDailyOrderIdxConfig> Chain() => game.configMan.GetMergerDailyOrderIdxConfigs();
-    public int completeRewardId => (game.globalConfig ?? game.configMan.GetGlobalConfig())?.DailyOrderReward ?? 0;
-    public RewardCommitData? BeginReward(int id, int count) =>
-        game.GetManager<RewardMan>()?.BeginReward(id, count, GameAction.DailyOrder, RewardFlags.None);
-}
-
 /// <summary>
 /// A short chain of daily orders: each asks for counts of merge items, its progress is how many of them
 /// stand on the board, and handing it in removes them and grants the reward of its place in the chain.
@@ -349,13 +304,4 @@ public sealed class DailyOrderMan : IUserDataHolder, IPostSetUserDataListener, I
         Announce();
         return reward;
     }
-}
-
-/// <summary>The merge sounds by the level a merge produced: the level-2 entry first, clamped at both ends.</summary>
-public sealed class MergeAudioConfig
-{
-    public List<string> mergeSounds { get; } = new();
-
-    public string? GetMergeSoundByLevel(int level) =>
-        mergeSounds.Count == 0 ? null : mergeSounds[Math.Clamp(level - 2, 0, mergeSounds.Count - 1)];
 }

@@ -6,12 +6,10 @@ using Solvane.Engine.Scene;
 namespace SolvaneMerge;
 
 /// <summary>A gesture state of the camera touch machine: one instance per finger count, kept for the machine's life.</summary>
-public abstract class CameraStateBase
+public abstract class CameraStateBase : FSMState<CameraTouchFSM>
 {
-    public CameraTouchFSM fsm = null!;
-    public virtual void OnEnter() { }
-    public virtual void OnExit() { }
-    public virtual void Update() { }
+    /// <summary>The machine running this gesture (a gesture runs only while it is current).</summary>
+    public new CameraTouchFSM fsm => base.fsm ?? throw new InvalidOperationException($"{GetType().Name} is not the current gesture of a camera touch machine");
 }
 
 /// <summary>
@@ -20,13 +18,12 @@ public abstract class CameraStateBase
 /// current camera and fingers (no jump). <see cref="onStart"/> fires when a gesture starts from no
 /// fingers, <see cref="onEnd"/> when the last finger lifts.
 /// </summary>
-public sealed class CameraTouchFSM
+public sealed class CameraTouchFSM : FinateStateMachine
 {
     const int kMaxFingers = 9;
     readonly CameraStateBase?[] mStates = new CameraStateBase?[kMaxFingers + 1];
     readonly List<int> mTouches = [];
     readonly TouchRecords mSource;
-    CameraStateBase? mCurrent;
     int mTouchUsedCount;
 
     public CameraTouchFSM(Camera camera, TouchRecords source)
@@ -38,7 +35,7 @@ public sealed class CameraTouchFSM
     public Camera camera { get; }
     public Action? onStart;
     public Action? onEnd;
-    public CameraStateBase? current => mCurrent;
+    public CameraStateBase? current => state as CameraStateBase;
     public int trackedCount => mTouches.Count;
 
     public void SetState(int fingers, CameraStateBase state) => mStates[fingers] = state;
@@ -55,14 +52,10 @@ public sealed class CameraTouchFSM
         int c = Math.Min(mTouches.Count, kMaxFingers);
         int s = c;
         while (s >= 0 && mStates[s] == null) s--;
-        if (s < 0 || ReferenceEquals(mStates[s], mCurrent)) return false;
-        var next = mStates[s]!;
-        bool wasIdle = mCurrent == null;
+        if (s < 0 || ReferenceEquals(mStates[s], state)) return false;
+        bool wasIdle = state == null;
         mTouchUsedCount = s;
-        mCurrent?.OnExit();
-        mCurrent = next;
-        next.fsm = this;
-        next.OnEnter();
+        Switch(mStates[s]);
         if (wasIdle) onStart?.Invoke();
         return true;
     }
@@ -87,14 +80,20 @@ public sealed class CameraTouchFSM
             mTouches.RemoveAt(i);
             if (i < mTouchUsedCount) { mTouchUsedCount--; retrigger = true; }
         }
-        if (retrigger && mCurrent != null)
+        if (retrigger && state != null)
         {
-            mCurrent.OnExit();
             mTouchUsedCount = 0;
-            mCurrent = null;
+            Switch(null);
             if (!TryTransitState()) onEnd?.Invoke();
         }
-        mCurrent?.Update();
+        state?.Update(0f);
+    }
+
+    /// <summary>Leaves the current gesture and enters <paramref name="next"/> at once (a gesture follows the fingers, not the frame).</summary>
+    void Switch(CameraStateBase? next)
+    {
+        TransitState(next);
+        CheckTransit();
     }
 
     /// <summary>Forgets every finger and ends the gesture (the scene was deactivated).</summary>
@@ -102,9 +101,7 @@ public sealed class CameraTouchFSM
     {
         mTouches.Clear();
         mTouchUsedCount = 0;
-        var was = mCurrent;
-        mCurrent = null;
-        was?.OnExit();
+        Switch(null);
     }
 }
 
@@ -187,7 +184,7 @@ public class CameraOrthoMove : CameraStateBase
     }
 
     public override void OnEnter() => _BeginMove(fsm.GetTouch(0).Position);
-    public override void Update() => _UpdateMove(fsm.GetTouch(0).Position);
+    public override void Update(float dt) => _UpdateMove(fsm.GetTouch(0).Position);
 }
 
 /// <summary>Two-finger pinch: the size follows the fingers' distance within the limits, the midpoint pans.</summary>
@@ -204,7 +201,7 @@ public sealed class CameraOrthoZoomMoveState(float minSize, float maxSize, Camer
         _BeginMove((p0 + p1) * 0.5f);
     }
 
-    public override void Update()
+    public override void Update(float dt)
     {
         Vector2 p0 = fsm.GetTouch(0).Position, p1 = fsm.GetTouch(1).Position;
         float d = MathF.Max(Vector2.Distance(p0, p1), 0.01f);

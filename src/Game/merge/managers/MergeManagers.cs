@@ -96,12 +96,9 @@ public sealed class MergeManagers : IManagerLookup
             EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
             // The board view tells it which world is on screen.
             EL.GameScope.Current.Add(mergeBoardMan, owned: false);
-        }
-        Solvane.Engine.Services.ServiceScope.Current?.Add(mainBoardSource);
-        if (UIServices.Current is { } scope)
-        {
-            AroundBoard.Register(scope, mainMergeMan, mergeLevelMan);
-            scope.Add<IUINavigationHost>(new GameNavigationHost(this), owned: false);
+            EL.GameScope.Current.Add(mainBoardSource);
+            AroundBoard.Register(EL.GameScope.Current, mainMergeMan, mergeLevelMan);
+            EL.GameScope.Current.Add<IUINavigationHost>(new GameNavigationHost(this), owned: false);
         }
     }
 
@@ -210,18 +207,10 @@ sealed class MergeFlyCounters(MergeManagers m, IFlyCounterPort inner) : IFlyCoun
 }
 
 /// <summary>Wallpaper rewards go to the wallpaper manager; every other collection passes on.</summary>
-sealed class WallpaperCollections(WallpaperMan wallpapers, ICollectionPort inner) : ICollectionPort
+sealed class WallpaperCollections(WallpaperMan wallpapers, ICollectionPort inner) : ForwardingCollections(inner)
 {
-    public void UnlockWallpaper(int id, GameAction reason) => wallpapers.Unlock(id, reason);
-    public bool IsWallpaperUnlocked(int id) => wallpapers.IsUnlocked(id);
-    public void UnlockStudent(int id, GameAction reason) => inner.UnlockStudent(id, reason);
-    public bool IsStudentUnlocked(int id) => inner.IsStudentUnlocked(id);
-    public void UnlockDeco(int slotId, int decoId) => inner.UnlockDeco(slotId, decoId);
-    public void AddRewardVipCard(int id, GameAction reason) => inner.AddRewardVipCard(id, reason);
-    public bool IsVipActive(int id) => inner.IsVipActive(id);
-    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
-    public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
-    public bool isAdsVip => inner.isAdsVip;
+    public override void UnlockWallpaper(int id, GameAction reason) => wallpapers.Unlock(id, reason);
+    public override bool IsWallpaperUnlocked(int id) => wallpapers.IsUnlocked(id);
 }
 
 /// <summary>Merge items of rewards find their world through the registry; the rest passes on.</summary>

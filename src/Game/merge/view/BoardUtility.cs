@@ -27,8 +27,8 @@ public static class BoardUtility
 
     static ConditionMan? conditions => GameScope.Find<ConditionMan>() ?? Game.Instance?.GetManager<ConditionMan>();
 
-    public static bool debugShow => GameScope.Find<BoardDebugFlags>()?.debugShow ?? false;
-    public static bool botPlaying => GameScope.Find<BoardDebugFlags>()?.botPlaying ?? false;
+    public static bool debugShow => GameScope.FindState<BoardDebugFlags>()?.debugShow ?? false;
+    public static bool botPlaying => GameScope.FindState<BoardDebugFlags>()?.botPlaying ?? false;
     public static float cellSize => geometry.cellSize;
     public static float screenCellSize => geometry.screenCellSize;
     public static float canvasToScreenCoe => geometry.canvasToScreenCoe;

@@ -22,7 +22,7 @@ public sealed class GameMainMergeState : GameState
             while (baseTask.keepWaiting) yield return null;
             if (!baseTask.isSuccess) { wrapper.ResolveError(); yield break; }
         }
-        var world = GameManagers.Get<MainMergeMan>()?.world;
+        var world = global::Game.Instance?.GetManager<MainMergeMan>()?.world;
         if (world != null)
         {
             var load = CoLoadBoardResource(world, wrapper);
@@ -40,7 +40,7 @@ public sealed class GameMainMergeState : GameState
     public static IEnumerator CoLoadBoardResource(Merge.MergeWorld world, SingleTaskWrapper wrapperTask)
     {
         var groups = new List<string>();
-        GameManagers.Get<MergeBoardMan>()?.FillResGroupForMergeWorld(world, groups);
+        global::Game.Instance?.GetManager<MergeBoardMan>()?.FillResGroupForMergeWorld(world, groups);
         var tasks = groups.Select(EL.Resource.ResManager.LoadGroup).ToList();
         foreach (var task in tasks)
         {

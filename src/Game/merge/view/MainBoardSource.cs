@@ -18,11 +18,11 @@ public interface IMainBoardSource
 
 /// <summary>
 /// The source the running game's board view reads: the one its main-board managers registered, else a
-/// built-in starting board made on first use (and kept in that game's services).
+/// built-in starting board made on first use (the game's own state, not registered: <see cref="isInstalled"/> stays false).
 /// </summary>
 public static class MainBoardSource
 {
-    public static IMainBoardSource current => EL.GameScope.GetOrAdd<IMainBoardSource>(() => new StandInMainBoard());
+    public static IMainBoardSource current => EL.GameScope.Find<IMainBoardSource>() ?? EL.GameScope.State(static () => new StandInMainBoard());
 
     public static bool isInstalled => EL.GameScope.Find<IMainBoardSource>() != null;
 }

@@ -26,8 +26,11 @@ public sealed class HttpGameClientEnvironment
     /// <summary>The design-table values the client reads; null before the tables load.</summary>
     public Func<NetDesignValues?> designValues { get; init; } = static () => null;
     public INetworkErrorTracker tracker { get; init; } = LogNetworkErrorTracker.Instance;
-    /// <summary>The HTTP stack; null for the platform's default (default certificate validation).</summary>
-    public HttpMessageHandler? handler { get; init; }
+    /// <summary>
+    /// The game's HTTP handler (its <see cref="EL.HttpConnections"/>: no redirects, for a redirect could
+    /// lead a signed request to another host or from https to http); the client never disposes it.
+    /// </summary>
+    public required HttpMessageHandler handler { get; init; }
     /// <summary>Replies longer than this are not read (2, "no response").</summary>
     public long maxReplyBytes { get; init; } = 8 * 1024 * 1024;
 }

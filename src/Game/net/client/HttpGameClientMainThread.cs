@@ -82,9 +82,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     public HttpGameClientMainThread(HttpGameClientEnvironment env)
     {
         mEnv = env;
-        // Default handler: the platform's certificate validation, no redirects (a redirect could
-        // lead a signed request to another host or from https to http).
-        mHttp = new HttpMessageInvoker(env.handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: env.handler == null);
+        mHttp = new HttpMessageInvoker(env.handler, disposeHandler: false);
     }
 
     public IProtobufCodec protocolCodec => mCodecMainThread;

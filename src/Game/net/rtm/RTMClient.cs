@@ -1,29 +1,6 @@
+using Kvrn.Rtm;
+
 namespace GameNet;
-
-/// <summary>One message pushed by the real-time messaging service: its kind and its two payloads.</summary>
-public sealed record RTMMessage(byte messageType, byte[] binaryMessage, string stringMessage);
-
-/// <summary>
-/// The callbacks of a messaging client. A client calls them on its own worker threads; every
-/// callback does nothing unless overridden.
-/// </summary>
-public abstract class RTMQuestProcessor
-{
-    public virtual void SessionClosed(int closedByErrorCode) { }
-    /// <summary>Whether the client's own re-login goes on.</summary>
-    public virtual bool ReloginWillStart(int lastErrorCode, int retriedCount) => true;
-    public virtual void ReloginCompleted(bool successful, bool retryAgain, int errorCode, int retriedCount) { }
-    public virtual void Kickout() { }
-    public virtual void KickoutRoom(long roomId) { }
-    /// <summary>A message from the server to this player alone.</summary>
-    public virtual void PushMessage(RTMMessage message) { }
-    public virtual void PushGroupMessage(RTMMessage message) { }
-    public virtual void PushRoomMessage(RTMMessage message) { }
-    public virtual void PushBroadcastMessage(RTMMessage message) { }
-    public virtual void PushChat(RTMMessage message) { }
-    public virtual void PushCmd(RTMMessage message) { }
-    public virtual void PushFile(RTMMessage message) { }
-}
 
 /// <summary>The result of one messaging login: (project id, uid, successful, error code).</summary>
 public delegate void RTMLoginCallback(long projectId, long uid, bool successful, int errorCode);

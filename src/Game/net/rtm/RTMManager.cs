@@ -1,4 +1,5 @@
 using EL;
+using Kvrn.Rtm;
 
 namespace GameNet;
 

@@ -106,7 +106,7 @@ public static class NetUtility
             task.Fail("upload url refused", 0, ErrorCodeType.GameError);
             yield break;
         }
-        var http = GameScope.GetOrAdd(() => new UploadHttp());
+        var http = GameScope.State<UploadHttp>();
         var req = NetWebRequest.Put(http.invoker, target, bytes, kPutTimeout, http.stop.Token);
         while (!req.isDone) yield return null;
         if (req.isNetworkError || req.isHttpError)
@@ -145,7 +145,7 @@ public static class NetUtility
     /// <summary>The connection pool of uploads, one per game's services; its end stops uploads in flight.</summary>
     sealed class UploadHttp : IDisposable
     {
-        public readonly HttpMessageInvoker invoker = new(new SocketsHttpHandler { AllowAutoRedirect = false });
+        public readonly HttpMessageInvoker invoker = GameScope.Get<HttpConnections>().CreateInvoker();
         public readonly CancellationTokenSource stop = new();
 
         public void Dispose()

@@ -12,7 +12,7 @@ public sealed partial class NetworkMan : IRTMListener
     RTMManager? mRtm;
 
     /// <summary>The game's messaging session, made on first use with the services' client factory.</summary>
-    public RTMManager rtm => mRtm ??= GameScope.GetOrAdd(() => new RTMManager(
+    public RTMManager rtm => mRtm ??= GameScope.State(static () => new RTMManager(
         GameScope.Find<IRTMClientFactory>() ?? new UnavailableRTMClientFactory(), ThreadDispatcher.DefaultDispatcher));
 
     bool RTMNeedsLogin() => rtm.needAuth;

@@ -96,7 +96,7 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
         NetLog.Net.FormatDebug("NetworkMan ----> use new network");
         mHttpClient = client;
         mHttpClient.SetErrorRetryCB(_OnNetworkErrorRetry);
-        mTokenRestarts = GameScope.GetOrAdd(() => new TokenErrorRestarts());
+        mTokenRestarts = GameScope.State<TokenErrorRestarts>();
         _LoadLastKnownBias();
         _DebugLoadNetworkBias();
     }

@@ -107,7 +107,7 @@ public static partial class DataTracker
 
     /// <summary>"role" and the order counted from 1 (order 0 gives "role1").</summary>
     public static string _GetRoleKey(int order) =>
-        (GameScope.HasCurrent ? Singletonize<UserData>.Instance : new UserData()).GetRoleKey(order);
+        (GameScope.HasCurrent ? GameScope.State<UserData>() : new UserData()).GetRoleKey(order);
 }
 
 /// <summary>The coin manager's analytics: each balance change as its currency event and the balance as a user property.</summary>

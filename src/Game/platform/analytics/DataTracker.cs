@@ -45,7 +45,7 @@ public static partial class DataTracker
     public static int eventId => state?.eventId ?? 0;
 
     /// <summary>The running game's shared object of <typeparamref name="T"/>; none outside a game.</summary>
-    public static T? _GetTrackData<T>() where T : class, new() => GameScope.HasCurrent ? Singletonize<T>.Instance : null;
+    public static T? _GetTrackData<T>() where T : class, new() => GameScope.HasCurrent ? GameScope.State<T>() : null;
 
     /// <summary>Sets the live-event context id; sends nothing.</summary>
     public static void TrackWithEvent(int id)
@@ -128,7 +128,7 @@ public static partial class DataTracker
     /// <summary>Empties the shared user-property builder and hands it out for a chain of setters ending in <see cref="UserData.Apply"/>.</summary>
     public static UserData TraceUser()
     {
-        var u = GameScope.HasCurrent ? Singletonize<UserData>.Instance : new UserData();
+        var u = GameScope.HasCurrent ? GameScope.State<UserData>() : new UserData();
         u.Clear();
         return u;
     }

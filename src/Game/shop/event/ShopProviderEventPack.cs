@@ -4,42 +4,6 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The live event a pack provider serves, as the provider reads it. The events are not in this build yet:
-/// <see cref="NoLiveEventForPacks"/> answers "no event", so such a provider offers nothing.
-/// </summary>
-public interface IEventPackHost
-{
-    /// <summary>The event of the provider's kind is current.</summary>
-    bool exists { get; }
-    /// <summary>The design id whose pack rows belong to the event.</summary>
-    int detailActId { get; }
-    bool entryAllowed { get; }
-    bool eventActive { get; }
-    /// <summary>The event's name as a text key.</summary>
-    string name { get; }
-    /// <summary>The event's own board, which the packs' items go to.</summary>
-    Merge.MergeWorld? world { get; }
-    bool IsTaskDone(int taskId);
-    bool CheckConditions(IEnumerable<string> condIds);
-    /// <summary>Every pack row of every event, in table order.</summary>
-    IEnumerable<SEGiftConfig> giftRows { get; }
-}
-
-public sealed class NoLiveEventForPacks : IEventPackHost
-{
-    public static readonly NoLiveEventForPacks Instance = new();
-    public bool exists => false;
-    public int detailActId => 0;
-    public bool entryAllowed => false;
-    public bool eventActive => false;
-    public string name => "";
-    public Merge.MergeWorld? world => null;
-    public bool IsTaskDone(int taskId) => false;
-    public bool CheckConditions(IEnumerable<string> condIds) => false;
-    public IEnumerable<SEGiftConfig> giftRows => [];
-}
-
-/// <summary>
 /// The gift packs of a live event: picked from the event's rows, offered while their stock and time last,
 /// followed by the packs they unlock once they sold out or timed out, and kept in the event's record.
 /// Items go to the event's board; the board is named only while the goods are applied, so rewards begun
@@ -297,82 +261,5 @@ public abstract class ShopProviderEventPack : ShopProviderBase, ITicker
         }
         foreach (var p in packList)
             if (p.product == null && p.priceType == CoinType.Iapcoin) p.product = services.store.manager?.GetProductById(p.config.Price);
-    }
-}
-
-/// <summary>The packs of the current generic event.</summary>
-public sealed class ShopProviderGenericEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host)
-{
-    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Dispatch();
-}
-
-/// <summary>The packs of the current season-type event.</summary>
-public sealed class ShopProviderSeasonEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host)
-{
-    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Dispatch();
-}
-
-/// <summary>The packs of a pack sale: chosen once, at the first refresh that finds the event; nothing replaces a finished one.</summary>
-public sealed class ShopProviderPackSellEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host), IShopProviderCondition
-{
-    protected override bool ShouldRefreshPack() => offered.Count == 0 && expired.Count == 0;
-    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_PACK_SALE_EVENT_PACK_UPDATE>().Dispatch();
-    public void OnConditionChanged() => RefreshPack();
-}
-
-/// <summary>The packs of the current special generic event.</summary>
-public sealed class ShopProviderSpecialGenericEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host)
-{
-    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Dispatch();
-}
-
-/// <summary>The packs of the current new-player generic event.</summary>
-public sealed class ShopProviderNUGenericEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host)
-{
-    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Dispatch();
-}
-
-/// <summary>The packs of the current versus event.</summary>
-public sealed class ShopProviderPVPEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host)
-{
-    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_PVP_EVENT_PACK_UPDATE>().Dispatch();
-}
-
-/// <summary>What the gem special packs tell their event. The event is not in this build yet: <see cref="NoGemSpecialEvent"/> hears nothing.</summary>
-public interface IGemSpecialEvent
-{
-    /// <summary>The event's name in the purchase records.</summary>
-    string trackName { get; }
-    /// <summary>A pack was bought; it is still on offer and not yet counted as finished.</summary>
-    void OnPackBought(int packId);
-}
-
-public sealed class NoGemSpecialEvent : IGemSpecialEvent
-{
-    public static readonly NoGemSpecialEvent Instance = new();
-    public string trackName => "";
-    public void OnPackBought(int packId) { }
-}
-
-/// <summary>
-/// The gem special event's packs: the rows of every payer plus those of the player's payer tag, chosen once
-/// at the first refresh that finds the event; nothing replaces a finished pack.
-/// </summary>
-public sealed class ShopProviderGemSpecialPack(ShopServices services, IEventPackHost host, IGemSpecialEvent gemEvent, int rTag)
-    : ShopProviderEventPack(services, host)
-{
-    /// <summary>The payer tag the event fixed when it started.</summary>
-    public int rTag { get; set; } = rTag;
-
-    protected override bool ShouldRefreshPack() => offered.Count == 0 && expired.Count == 0;
-    protected override bool CheckPackValid(SEGiftConfig c) => c.RTag == 0 || c.RTag == rTag;
-    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_PACK_GEM_SPECIAL_PACK_UPDATE>().Dispatch();
-
-    public override void OnItemPurchased(IShopGoods goods, List<RewardCommitData> rewards)
-    {
-        base.OnItemPurchased(goods, rewards);
-        int priority = goods is PackSlot slot ? slot.config.Priority : 0;
-        services.analytics.TrackGemSpecialBuy(gemEvent.trackName, goods.id, priority, expired.Count);
-        gemEvent.OnPackBought(goods.id);
     }
 }

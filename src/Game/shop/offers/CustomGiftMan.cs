@@ -19,7 +19,7 @@ public sealed class CustomGiftServices
     public Action<AsyncTaskBase> runModal { get; init; } = task =>
     {
         if (!UIManager.HasInstance) return;
-        UIUtility.RunModalTask(task, t => { if (!t.isSuccess) UIUtility.ShowErrorWithToast(t.errorCode, t.error); });
+        UIUtility.RunModalTask(task, t => { if (!t.isSuccess) MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Dispatch(t.errorCode, t.error); });
     };
     /// <summary>Analytics events (name, values). Not in this build yet: logged at debug level.</summary>
     public Action<string, object[]> track { get; init; } = (name, values) => GameLog.Shop.FormatDebug("{0} {1}", name, string.Join(", ", values));

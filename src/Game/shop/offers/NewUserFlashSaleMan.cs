@@ -174,7 +174,7 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
             rewards = game.GetManager<RewardMan>()!,
             isOpenShop = () => (game as Game)?.switches.isOpenShop ?? true,
             accountCreatedAt = () => GameScope.Find<IAccountStandIn>()?.createAt ?? 0,
-            group = t => UIServices.Find<IPlayerGroups>()?.GetGroup(t) ?? 0,
+            group = t => GameScope.Find<IPlayerGroups>()?.GetGroup(t) ?? 0,
             featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
             startRoutine = r => game.StartCoroutineGlobal(r),
         }));

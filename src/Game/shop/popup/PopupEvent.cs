@@ -38,8 +38,8 @@ public sealed class PopupEventServices
     public Func<int> payerTag { get; init; } = () => 0;
     public Func<IIdlePopups> popups { get; init; } = () => new WindowIdlePopups();
     public Action<IEnumerator> startRoutine { get; init; } = r => global::Game.Instance?.StartCoroutineGlobal(r);
-    /// <summary>Opens the event's window (the window manager's; none in a test).</summary>
-    public Action openWindow { get; init; } = () => { if (UIManager.HasInstance) UIConfig.Get("UIPopupEvent").Open(); };
+    /// <summary>Shows the event's pack: says so, and the window side opens the event's window.</summary>
+    public Action openWindow { get; init; } = () => MessageCenter.Get<MSG.GAME_POPUP_EVENT_DUE>().Dispatch();
     /// <summary>Runs a purchase behind the modal window and reports its end.</summary>
     public Action<AsyncTaskBase, Action<AsyncTaskBase>> runModal { get; init; } = UIUtility.RunModalTask;
     public Action<IReadOnlyList<RewardCommitData>, Vector3> fly { get; init; } = OfferRewards.Fly;
@@ -149,7 +149,7 @@ public sealed class PopupEvent : IManagerUpdate
     {
         if (!isRunning || Detail is not { } row || !BoughtValid)
         {
-            UIUtility.ShowErrorWithToast(312, "not found");
+            MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Dispatch(312, "not found");
             return;
         }
         var task = new SimpleResultedAsyncTask<IReadOnlyList<RewardCommitData>>();
@@ -157,7 +157,7 @@ public sealed class PopupEvent : IManagerUpdate
         mServices.runModal(task, t =>
         {
             if (t.isSuccess) mServices.fly(task.result ?? [], from);
-            else UIUtility.ShowErrorWithToast(t.errorCode, t.error);
+            else MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Dispatch(t.errorCode, t.error);
         });
     }
 

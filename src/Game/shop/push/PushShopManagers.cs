@@ -82,18 +82,10 @@ public static class PushShopManagers
 }
 
 /// <summary>Card rewards add VIP cards; every other collection passes on.</summary>
-sealed class VipCollections(RewardVipMan vip, ICollectionPort inner) : ICollectionPort
+sealed class VipCollections(RewardVipMan vip, ICollectionPort inner) : ForwardingCollections(inner)
 {
-    public void UnlockWallpaper(int id, GameAction reason) => inner.UnlockWallpaper(id, reason);
-    public bool IsWallpaperUnlocked(int id) => inner.IsWallpaperUnlocked(id);
-    public void UnlockStudent(int id, GameAction reason) => inner.UnlockStudent(id, reason);
-    public bool IsStudentUnlocked(int id) => inner.IsStudentUnlocked(id);
-    public void UnlockDeco(int slotId, int decoId) => inner.UnlockDeco(slotId, decoId);
-    public void AddRewardVipCard(int id, GameAction reason) => vip.AddRewardVipCard(id, reason);
-    public bool IsVipActive(int id) => vip.IsVipActive(id);
-    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
-    public void AddAdFreeCard(int count) => inner.AddAdFreeCard(count);
-    public bool isAdsVip => inner.isAdsVip;
+    public override void AddRewardVipCard(int id, GameAction reason) => vip.AddRewardVipCard(id, reason);
+    public override bool IsVipActive(int id) => vip.IsVipActive(id);
 }
 
 /// <summary>The map's hook: a change of the map task list re-computes the push-shop tags.</summary>

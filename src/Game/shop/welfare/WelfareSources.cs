@@ -119,7 +119,7 @@ public sealed class WelfareSources
     public Func<int> adFreeCardCount { get; init; } = () => 0;
     /// <summary>State of VIP card 0; <see cref="kVipUnOpen"/> while the feature is locked and the card not active.</summary>
     public Func<int> vipState { get; init; } = () => kVipUnOpen;
-    public Func<CustomGiftMan?> customGift { get; init; } = () => GameManagers.Get<CustomGiftMan>();
+    public Func<CustomGiftMan?> customGift { get; init; } = () => global::Game.Instance?.GetManager<CustomGiftMan>();
     /// <summary>Hides the red dot of free energy until the next ad is ready again.</summary>
     public Action hideAdFreeEnergyDot { get; init; } = () => { };
     /// <summary>Analytics events (name, values). Not in this build yet: logged at debug level.</summary>
@@ -151,7 +151,7 @@ public sealed class WelfareSources
     /// rewarded-ad features; a game without the feature manager gets in-memory allowances (energy 5 a day,
     /// 10 minutes apart; a random resource 3 a day, 30 minutes apart).
     /// </summary>
-    public static WelfareSources Current => GameScope.GetOrAdd(ForGame);
+    public static WelfareSources Current => GameScope.Find<WelfareSources>() ?? GameScope.State(ForGame);
 
     static WelfareSources ForGame()
     {

@@ -36,13 +36,13 @@ public static class AccountDelectionUtility
         public Action? cacheFinishCb;
     }
 
-    private static State state => UIServices.GetOrAdd(() => new State());
+    private static State state => GameScope.State<State>();
 
     /// <summary>The running game's removal service; none when the game has no account service.</summary>
-    public static IAccountRemovalService? service => UIServices.Find<IAccountRemovalService>();
+    public static IAccountRemovalService? service => GameScope.Find<IAccountRemovalService>();
 
     /// <summary>What the game does to log out and quit; by default the game hall's.</summary>
-    public static Action logoutAndQuit => UIServices.Find<AccountRemovalHooks>()?.logoutAndQuit ?? (() => GameHallManager.Instance?.LogoutAndQuitGame());
+    public static Action logoutAndQuit => GameScope.Find<AccountRemovalHooks>()?.logoutAndQuit ?? (() => GameHallManager.Instance?.LogoutAndQuitGame());
 
     /// <summary>Waits until the status is known, then checks it; the start goes on once it finishes (no service: at once).</summary>
     public static IEnumerator CoCheckAtStart()

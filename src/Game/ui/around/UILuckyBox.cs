@@ -21,7 +21,7 @@ public sealed class UILuckyBox : UIBase
     Button mClaim = null!, mLater = null!;
     bool mBusy;
 
-    public static AdsFeatureLuckyBox? box => GameManagers.Get<MiscMan>()?.luckyBox;
+    public static AdsFeatureLuckyBox? box => global::Game.Instance?.GetManager<MiscMan>()?.luckyBox;
     public Button claimButton => mClaim;
     public Button laterButton => mLater;
     public string rewardText => mReward.Value;

@@ -23,7 +23,7 @@ public sealed class GameMergeBotHost(Func<float> engineSeconds) : IMergeBotHost
         && UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus) && UIManager.Instance.IsLayerEmpty(UILayer.SubStatus)
         && UIManager.Instance.IsLayerEmpty(UILayer.Modal) && UIManager.Instance.IsLayerEmpty(UILayer.Top);
 
-    public void SetBotPlaying(bool playing) => GameScope.GetOrAdd(() => new BoardDebugFlags()).botPlaying = playing;
+    public void SetBotPlaying(bool playing) => GameScope.State<BoardDebugFlags>().botPlaying = playing;
     public float engineSeconds => engineSeconds();
 
     public void FillActiveOrders(List<MergeOrder> orders) => Man<SchoolMan>()?.FillActiveTasks(orders);

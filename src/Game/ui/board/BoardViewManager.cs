@@ -16,7 +16,7 @@ namespace SolvaneMerge;
 public sealed partial class BoardViewManager
 {
     /// <summary>The running game's board view manager.</summary>
-    public static BoardViewManager Instance => GameScope.GetOrAdd(() => new BoardViewManager());
+    public static BoardViewManager Instance => GameScope.Get<BoardViewManager>();
 
     public int width { get; private set; }
     public int height { get; private set; }

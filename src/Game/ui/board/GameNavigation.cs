@@ -43,7 +43,7 @@ public sealed class MapNotOnScreen : IMapNavigation
 /// </summary>
 public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHost
 {
-    static IMapNavigation map => UIServices.Find<IMapNavigation>() ?? MapNotOnScreen.Instance;
+    static IMapNavigation map => GameScope.Find<IMapNavigation>() ?? MapNotOnScreen.Instance;
 
     public void EnterMainMerge()
     {

@@ -37,7 +37,7 @@ public sealed class UIBoardColor : UIBase
 
     Node itemRoot = null!;
 
-    public static IBoardColorSetting setting => UIServices.Find<IBoardColorSetting>() ?? GameBoardColorSetting.Instance;
+    public static IBoardColorSetting setting => GameScope.Find<IBoardColorSetting>() ?? GameBoardColorSetting.Instance;
 
     public Node entries => itemRoot;
 

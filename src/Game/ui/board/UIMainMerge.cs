@@ -89,7 +89,7 @@ public sealed class UIMainMerge : UIBase, INavBack
     /// <summary>The back key leaves the board as its return button does; it never just closes the window.</summary>
     public void OnNavBack() => UIUtility.TryLeaveMerge();
 
-    static IMainBoardHooks mainBoardHooks => UIServices.Find<IMainBoardHooks>() ?? NoMainBoardHooks.Instance;
+    static IMainBoardHooks mainBoardHooks => GameScope.Find<IMainBoardHooks>() ?? NoMainBoardHooks.Instance;
 
     void _OnBtnShop()
     {

@@ -36,8 +36,8 @@ public sealed class GameMergeChainData : IMergeChainData
     public static readonly GameMergeChainData Instance = new();
 
     static IMergeEnvironment? env => CurrentMergeEnv.Find();
-    static MergeItemMan? items => GameManagers.Get<MergeItemMan>();
-    static HandbookMan? handbook => GameManagers.Get<HandbookMan>();
+    static MergeItemMan? items => global::Game.Instance?.GetManager<MergeItemMan>();
+    static HandbookMan? handbook => global::Game.Instance?.GetManager<HandbookMan>();
 
     public MergeItemCategoryConfig? Category(int tid) => env?.GetCategoryByItem(tid);
 
@@ -45,7 +45,7 @@ public sealed class GameMergeChainData : IMergeChainData
 
     public void FillGenerators(int tid, List<int> container)
     {
-        int boardId = GameManagers.Get<MergeBoardMan>()?.activeWorld?.activeBoard?.boardId ?? 0;
+        int boardId = global::Game.Instance?.GetManager<MergeBoardMan>()?.activeWorld?.activeBoard?.boardId ?? 0;
         items?.FillItemGenerators(tid, container, boardId);
     }
 

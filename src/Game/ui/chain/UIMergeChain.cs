@@ -30,7 +30,7 @@ public sealed class UIMergeChain : UIBase
     readonly List<int> cacheFrom = new(), cacheProduce = new();
     int mItemId;
 
-    public static IMergeChainData data => UIServices.Find<IMergeChainData>() ?? GameMergeChainData.Instance;
+    public static IMergeChainData data => GameScope.Find<IMergeChainData>() ?? GameMergeChainData.Instance;
 
     /// <summary>The item shown now.</summary>
     public int itemId => mItemId;

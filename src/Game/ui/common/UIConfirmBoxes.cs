@@ -123,7 +123,7 @@ public class UIMessageBoxCountdown : UIBase, INavBack
 public class UICostConfirmBox : UIBase, INavBack
 {
     /// <summary>The coin icon of a currency in the running game: the registered <see cref="ICoinIcons"/> (the common-resource layer's). Default: no icon.</summary>
-    public static Sprite? coinIcon(Config.CoinType coin) => UIServices.Find<ICoinIcons>()?.IconOf(coin);
+    public static Sprite? coinIcon(Config.CoinType coin) => GameScope.Find<ICoinIcons>()?.IconOf(coin);
 
     private Text textTip = null!;
     private Image priceIcon = null!;
@@ -187,7 +187,7 @@ public class UIMergeUseConfirm : UIBase, INavBack
     /// <summary>Fills an item cell (icon, count, tip button): the registered <see cref="IItemCellFiller"/> (the item-cell widget's). Default: the id as text.</summary>
     public static void showItem(Node cell, int id)
     {
-        if (UIServices.Find<IItemCellFiller>() is { } filler)
+        if (GameScope.Find<IItemCellFiller>() is { } filler)
             filler.Show(cell, id);
         else if (cell.Find("Count")?.GetComponent<Text>() is { } t)
             t.Value = id.ToString(CultureInfo.InvariantCulture);

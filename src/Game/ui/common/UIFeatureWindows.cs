@@ -69,7 +69,7 @@ public class UICommonClose : UIBase
 /// <summary>Where feature windows read unlock rows: the running game's feature-unlock manager.</summary>
 internal static class FeatureRows
 {
-    public static FeatureUnlockMan? man => UIServices.Find<FeatureUnlockMan>() ?? GameManagers.Get<FeatureUnlockMan>();
+    public static FeatureUnlockMan? man => GameScope.Find<FeatureUnlockMan>() ?? global::Game.Instance?.GetManager<FeatureUnlockMan>();
 }
 
 /// <summary>Tells at which level a locked feature opens: title, the level line, description and the feature's picture.</summary>

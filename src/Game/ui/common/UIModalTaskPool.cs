@@ -13,7 +13,7 @@ namespace SolvaneMerge;
 public class UIModalTask : UIBase
 {
     /// <summary>The running game's loading requests of the modal windows.</summary>
-    private protected static ModalLoadingFlags flags => UIServices.GetOrAdd(() => new ModalLoadingFlags());
+    private protected static ModalLoadingFlags flags => GameScope.State<ModalLoadingFlags>();
 
     protected Node mBlock = null!;
     protected Node mLoading = null!;

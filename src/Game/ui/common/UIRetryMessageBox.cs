@@ -16,7 +16,7 @@ public class UIRetryMessageBox : UIBase
     public static readonly UIResource Resource = new(nameof(UIRetryMessageBox) + UIResource.TemplateExtension, UILayer.Loading, "ui_solvanemerge");
 
     /// <summary>The player's account id in the running game: the registered <see cref="IPlayerAccount"/> (the network client's). Default: none.</summary>
-    public static string? accountId => UIServices.Find<IPlayerAccount>()?.accountId;
+    public static string? accountId => GameScope.Find<IPlayerAccount>()?.accountId;
 
     private Text lbError = null!;
     private Text lbUid = null!;

@@ -31,7 +31,7 @@ public static class DecoWindows
 
     /// <summary>The slot manager of the running game's map scene, or none while no map exists.</summary>
     public static DecoSlotMan? currentMan =>
-        UIServices.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { } scene ? scene.map.decoMan : null;
+        GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { } scene ? scene.map.decoMan : null;
 
     public static readonly UIResource SwitchDeco = UIConfig.Get(nameof(UISwitchDeco));
 
@@ -206,7 +206,7 @@ public sealed class UISwitchDeco : UIBase
         else return;
         if (chosen == originDecoId || man == null) return;
         // The event names the entry's decoration, not the level picked under it.
-        (UIServices.Find<IDecoAnalytics>() ?? new NoDecoAnalytics()).TrackDecoChange(
+        (GameScope.Find<IDecoAnalytics>() ?? new NoDecoAnalytics()).TrackDecoChange(
             man.GetRow(originDecoId)?.ActivityId ?? 0, man.GetRow(curDecoItem!.DecoId)?.ActivityId ?? 0, originDecoId, curDecoItem.DecoId);
     }
 

@@ -23,7 +23,7 @@ public static class UISceneDemo
     public static void Show(EngineLoop engine)
     {
         if (I18N.instance == null) _ = new I18N();
-        engine.Services.GetOrAdd<IRewardTexts>(() => new DemoRewardTexts());
+        if (engine.Services.Find<IRewardTexts>() == null) engine.Services.Add<IRewardTexts>(new DemoRewardTexts());
         var mgr = UIManager.HasInstance ? UIManager.Instance : UIManager.Create(engine);
         if (engine.MainCamera == null)
             engine.MainCamera = engine.CreateNode("DemoCamera").AddComponent<Camera>();
@@ -110,12 +110,11 @@ public static class UISceneDemo
             mBar.SetMaxProgress(10);
 
             var notice = Node.Find("Content/Notice")!;
-            var tween = notice.AddComponent<uTools.TweenScale>();
-            tween.duration = 0.8f;
-            tween.to = new Vector3(1.25f);
-            tween.ease = Solvane.Engine.Tweening.Ease.InOutSine;
             notice.AddComponent<AlwaysNotice>();
-            notice.AddComponent<MBNoticeIcon>().mNoticeTween = tween;
+            var icon = notice.AddComponent<MBNoticeIcon>();
+            icon.bounceSeconds = 0.8f;
+            icon.bounceTo = new Vector3(1.25f);
+            icon.bounceEase = Solvane.Engine.Tweening.Ease.InOutSine;
         }
 
         void Tab(UISimpleToggleGroup group, string tabPath, string pagePath)

@@ -17,7 +17,7 @@ public sealed partial class GuideManager
     public UIGuideContext? GetUIGuideContext() => _GetUIGuideContext();
 
     /// <summary>Scaled game seconds since the engine started: the clock "wait" counts on (a scene load does not reset it).</summary>
-    public double guideClock => UIServices.Find<EngineLoop>()?.Time.Time ?? 0;
+    public double guideClock => GameScope.Find<EngineLoop>()?.Time.Time ?? 0;
 
     // ---- overlays ----
 
@@ -68,7 +68,7 @@ public sealed partial class GuideManager
 
     // ---- map and windows ----
 
-    public static SchoolScene? FindMapScene() => UIServices.Find<EngineLoop>() is { } e ? SchoolScene.Find(e) : null;
+    public static SchoolScene? FindMapScene() => GameScope.Find<EngineLoop>() is { } e ? SchoolScene.Find(e) : null;
 
     public static SchoolScene RequireMapScene() => FindMapScene() ?? throw new GuideStepException("the map scene does not exist");
 

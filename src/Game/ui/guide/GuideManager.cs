@@ -54,10 +54,10 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
 
     /// <summary>Where the analytics of the tutorial go (a recorder until an analytics service exists).</summary>
     public IGuideTracker tracker =>
-        Solvane.Engine.Services.ServiceScope.Current?.Find<IGuideTracker>() ?? GameScope.GetOrAdd<IGuideTracker>(() => new GuideTrackRecorder());
+        GameScope.Get<IGuideTracker>();
 
     /// <summary>The live events the event requirements ask about (none until the event subsystem answers).</summary>
-    public IGuideEvents events => Solvane.Engine.Services.ServiceScope.Current?.Find<IGuideEvents>() ?? NoGuideEvents.Instance;
+    public IGuideEvents events => GameScope.Find<IGuideEvents>() ?? NoGuideEvents.Instance;
 
     /// <summary>Replaces the design tables the manager reads (for a fixture); reloads at once.</summary>
     public void UseTables(IEnumerable<GuideMerge> guides, IEnumerable<GuideMergeAction> actions)
@@ -99,7 +99,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
                 GameLog.Guide.FormatDebug("[GUIDE] record v1-{0}, v2-{1}, same ? {2}", v1, mGuideRecrodData[0], v1 == mGuideRecrodData[0]);
             }
         }
-        if (GameScope.Find<TutorialSkipped>() != null && !IsGuideFinished(kNewUserGuideId))
+        if (GameScope.FindState<TutorialSkipped>() != null && !IsGuideFinished(kNewUserGuideId))
         {
             mGuideRecrodData.Clear();
             mGuideRecrodData.Add(ulong.MaxValue);

@@ -89,7 +89,7 @@ public static class GuideManagers
     /// Every player of this run starts with the tutorial done (a command-line choice for scripted plays of
     /// other features).
     /// </summary>
-    public static void SkipTutorial(Solvane.Engine.Services.ServiceScope scope) => scope.GetOrAdd(() => new TutorialSkipped());
+    public static void SkipTutorial(Solvane.Engine.Services.ServiceScope scope) => scope.State<TutorialSkipped>();
 
     /// <summary>Registers the guide window's template.</summary>
     public static void RegisterTemplates() =>

@@ -4,13 +4,6 @@ using GameNet;
 
 namespace SolvaneMerge;
 
-/// <summary>The handbook's log lines.</summary>
-public static class HandbookLog
-{
-    /// <summary>The handbook, the gallery and the held and special rewards.</summary>
-    public static readonly LogChannel Channel = new("Handbook");
-}
-
 /// <summary>
 /// The collection handbook behind the gallery: for each tab (merge items, areas, roles) which items are
 /// unlocked, which item rewards and series rewards are claimed, and which items stay out of sight until
@@ -476,21 +469,3 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
         public void Error(string message) => HandbookLog.Channel.Error(message);
     }
 }
-
-/// <summary>Profile decorations that newly unlocked roles bring. Not in this build yet: nothing is unlocked.</summary>
-public interface IHandbookProfileUnlockPort
-{
-    void CheckProfileUnlock(IReadOnlyList<int> newlyUnlocked) { }
-}
-
-/// <summary>Analytics of gallery claims. Not in this build yet: nothing is sent.</summary>
-public interface IHandbookAnalytics
-{
-    void TrackGalleryItemRewardClaim(int tid, RewardConfig? reward) { }
-    void TrackGalleryNpcRewardClaim(int tid, RewardConfig? reward) { }
-    void TrackGalleryLineRewardClaim(int seriesId, RewardConfig? reward) { }
-    void TrackGalleryAreaRewardClaim(int seriesId, RewardConfig? reward) { }
-}
-
-public sealed class NoProfileUnlocks : IHandbookProfileUnlockPort { }
-public sealed class NoHandbookAnalytics : IHandbookAnalytics { }

@@ -16,7 +16,7 @@ public static class UIGalleryUtility
 
     public static bool debugUnlock
     {
-        get => UIDebugPanelPro.IsAllowed() && (GameScope.Find<Switch>()?.on ?? false);
+        get => UIDebugPanelPro.IsAllowed() && (GameScope.FindState<Switch>()?.on ?? false);
         set
         {
             if (!GameScope.HasCurrent) return;
@@ -25,7 +25,7 @@ public static class UIGalleryUtility
                 HandbookLog.Channel.Warning("UIGalleryUtility ----> the show-all switch needs debug mode");
                 return;
             }
-            GameScope.GetOrAdd(() => new Switch()).on = value;
+            GameScope.State<Switch>().on = value;
         }
     }
 

@@ -23,11 +23,11 @@ public interface IEnergyBuffNoticeSource
 public sealed class GameEnergyBuffNoticeSource : IEnergyBuffNoticeSource
 {
     public static readonly GameEnergyBuffNoticeSource Instance = new();
-    static MiscMan? misc => GameManagers.Get<MiscMan>();
+    static MiscMan? misc => global::Game.Instance?.GetManager<MiscMan>();
     public bool isPayOpen => (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
     public bool isFirstPurchaseEnabled => misc?.FirstPurchaseEnabled ?? false;
     public bool isFirstPurchaseClaimed => misc?.FirstPurchaseClaimed ?? true;
-    public void FillEnergyLimitBuffs(List<IBuff> into) => GameManagers.Get<BuffMan>()?.FillEnergyLimitBuff(into, false);
+    public void FillEnergyLimitBuffs(List<IBuff> into) => global::Game.Instance?.GetManager<BuffMan>()?.FillEnergyLimitBuff(into, false);
 }
 
 /// <summary>

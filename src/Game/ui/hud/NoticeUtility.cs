@@ -42,7 +42,7 @@ namespace SolvaneMerge
             PvpEventShop = 8192,
         }
 
-        static NoticeRules Rules => GameScope.GetOrAdd(() => new NoticeRules());
+        static NoticeRules Rules => GameScope.State(static () => new NoticeRules());
 
         /// <summary>Registers <paramref name="dot"/> under each notice kind whose bit it holds; always false.</summary>
         public static bool RegisterDot(DotType dot) => Rules.RegisterDot(dot);

@@ -27,7 +27,7 @@ public sealed class UICustomGift : UIBase
     public UICustomGiftSelect? selectPanel => _giftSelectUI;
     public string countdown => _remainTimeText?.Value ?? "";
 
-    static CustomGiftMan? man => GameManagers.Get<CustomGiftMan>();
+    static CustomGiftMan? man => global::Game.Instance?.GetManager<CustomGiftMan>();
 
     protected override void OnCopied(CopyContext context)
     {
@@ -147,7 +147,7 @@ public sealed class UICustomGiftModule
     Text? _buyCountText;
     Lifetime? mOpen;
 
-    static CustomGiftMan? man => GameManagers.Get<CustomGiftMan>();
+    static CustomGiftMan? man => global::Game.Instance?.GetManager<CustomGiftMan>();
 
     public bool shown => _moduleRoot?.ActiveSelf ?? false;
     public bool soldOutShown => _sellOutGo?.ActiveSelf ?? false;
@@ -306,7 +306,7 @@ public sealed class UICustomGiftSelect
     Node? _btnClaimedGo, _btnClaimGo;
     Lifetime? mOpen;
 
-    static CustomGiftMan? man => GameManagers.Get<CustomGiftMan>();
+    static CustomGiftMan? man => global::Game.Instance?.GetManager<CustomGiftMan>();
 
     public bool shown => _moduleRoot?.ActiveSelf ?? false;
     public int curSelectId => _curSelectId;

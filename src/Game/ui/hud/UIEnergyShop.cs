@@ -61,9 +61,9 @@ public sealed class UIEnergyShop : UIBase
     public MBEnergyBuffNotice? notice => buffNotice;
     public MBEnergyBanner? banner => Node.Find("Content/Panel/EnergyBanner")?.GetComponent<MBEnergyBanner>();
 
-    static MergeEnergyMan? energy => GameManagers.Get<MergeEnergyMan>();
+    static MergeEnergyMan? energy => global::Game.Instance?.GetManager<MergeEnergyMan>();
     RewardVipMan? vip => this.GameManager<RewardVipMan>();
-    static IEnergyShopEvents events => UIServices.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;
+    static IEnergyShopEvents events => GameScope.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;
 
     protected override void OnCreate()
     {
@@ -108,7 +108,7 @@ public sealed class UIEnergyShop : UIBase
     {
         mOpen?.Dispose();
         mOpen = null;
-        if (tryActiveStarterPack && GameManagers.Get<StarterPackShopMan>()?.TryActivate() == true)
+        if (tryActiveStarterPack && global::Game.Instance?.GetManager<StarterPackShopMan>()?.TryActivate() == true)
             global::Game.Instance?.StartCoroutineGlobal(_DelayOpenStarterPack());
     }
 
@@ -228,8 +228,8 @@ public sealed class MBEnergyBanner : Component
     /// <summary>Advert icon impressions reported so far (at most one a frame).</summary>
     public int impressions { get; private set; }
 
-    static MiscMan? misc => GameManagers.Get<MiscMan>();
-    static IEnergyShopEvents events => UIServices.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;
+    static MiscMan? misc => global::Game.Instance?.GetManager<MiscMan>();
+    static IEnergyShopEvents events => GameScope.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;
 
     protected override void Awake()
     {
@@ -305,7 +305,7 @@ public sealed class MBEnergyBanner : Component
             return;
         }
         GameLog.Shop.FormatDebug("TrackAdIconClick RewardAd EventEnergyAds");
-        var ads = (IPlatformAds?)GameManagers.Get<AdsMan>() ?? PlatformAds.Current;
+        var ads = (IPlatformAds?)global::Game.Instance?.GetManager<AdsMan>() ?? PlatformAds.Current;
         if (!ads.IsNextAdsReady())
         {
             UIUtility.ShowToast("#E314");
@@ -361,11 +361,11 @@ public sealed class UIEnergyShopForActivity : UIBase
     public bool showsPrice => objPrice?.ActiveSelf ?? false;
     public Node? buyButton => btnEnergyBuy;
 
-    static ActivityEnergyMan? man => GameManagers.Get<ActivityEnergyMan>();
+    static ActivityEnergyMan? man => global::Game.Instance?.GetManager<ActivityEnergyMan>();
 
     /// <summary>A text key formatted with the localised name of the event energy.</summary>
     public static string WithEnergyName(string key) =>
-        I18N.FormatText(key, I18N.Text(GameManagers.Get<ObjectMan>()?.GetBasicConfig(kEventEnergyId)?.Name));
+        I18N.FormatText(key, I18N.Text(global::Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(kEventEnergyId)?.Name));
 
     protected override void OnCreate()
     {
@@ -401,7 +401,7 @@ public sealed class UIEnergyShopForActivity : UIBase
     {
         if (textEnergyNum != null) textEnergyNum.Value = (man?.buyAmount ?? 0).ToString(CultureInfo.InvariantCulture);
         if (textEnergyPrice != null) textEnergyPrice.Value = (man?.buyPrice ?? 0).ToString(CultureInfo.InvariantCulture);
-        bool infinite = GameManagers.Get<MergeEnergyMan>()?.isInfiniteEnergy ?? false;
+        bool infinite = global::Game.Instance?.GetManager<MergeEnergyMan>()?.isInfiniteEnergy ?? false;
         objPrice?.SetActive(!infinite);
         objLock?.SetActive(infinite);
     }
@@ -425,7 +425,7 @@ public sealed class UIEnergyShopForActivity : UIBase
     void PlayClick()
     {
         Close();
-        (UIServices.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance).PlayPvpEvent();
+        (GameScope.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance).PlayPvpEvent();
     }
 
     public static Node BuildTemplate() =>

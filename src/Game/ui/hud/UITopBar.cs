@@ -47,9 +47,9 @@ namespace SolvaneMerge
     {
         public static readonly GameTopBarValues Instance = new();
 
-        static MergeLevelMan? level => GameManagers.Get<MergeLevelMan>();
-        static MergeEnergyMan? energyMan => GameManagers.Get<MergeEnergyMan>();
-        static CoinMan? coins => GameManagers.Get<CoinMan>();
+        static MergeLevelMan? level => global::Game.Instance?.GetManager<MergeLevelMan>();
+        static MergeEnergyMan? energyMan => global::Game.Instance?.GetManager<MergeEnergyMan>();
+        static CoinMan? coins => global::Game.Instance?.GetManager<CoinMan>();
 
         public int displayLevel => level?.displayLevel ?? MainBoardSource.current.level;
         public int exp => level?.exp ?? 0;
@@ -60,7 +60,7 @@ namespace SolvaneMerge
         public int energyNextRefillMilli => energyMan?.nextAddLeftMilli ?? 0;
         public bool isInfiniteEnergy => energyMan?.isInfiniteEnergy ?? false;
         public long infiniteEnergyMilliLeft => energyMan?.infinateEnergyMilliLeft ?? 0;
-        public bool hasEnergyLimitBuff => (GameManagers.Get<BuffMan>()?.FillEnergyLimitBuff(null, false) ?? 0) > 0;
+        public bool hasEnergyLimitBuff => (global::Game.Instance?.GetManager<BuffMan>()?.FillEnergyLimitBuff(null, false) ?? 0) > 0;
         public BigNumber DisplayCoin(CoinType type) => coins?.GetDisplayCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
         public BigNumber Coin(CoinType type) => coins?.GetCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
         public bool isMergeShopUnlocked => UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureMergeShop);
@@ -559,8 +559,8 @@ namespace SolvaneMerge
             var shown = v.DisplayCoin(ct);
             var real = v.Coin(ct);
             if ((int)shown >= (int)real) return;
-            var rewards = GameManagers.Get<RewardMan>();
-            var coins = GameManagers.Get<CoinMan>();
+            var rewards = global::Game.Instance?.GetManager<RewardMan>();
+            var coins = global::Game.Instance?.GetManager<CoinMan>();
             if (rewards == null || coins == null) return;
             var data = rewards.GenerateReward(coins.GetIdByCoinType(ct), (int)real - (int)shown, GameAction.None, RewardFlags.None);
             rewards.CommitReward(data);

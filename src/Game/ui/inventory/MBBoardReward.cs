@@ -1,3 +1,4 @@
+using EL;
 using Merge;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -96,7 +97,7 @@ public sealed class MBBoardRewardHeadItem : Component
     public int shownTid { get; private set; }
 
     /// <summary>Loads an item's display object under a node: the running game's <see cref="IItemDisplayLoader"/> (the board's item art); none shows the icon.</summary>
-    public static IItemDisplayLoader? displayLoader => UIServices.Find<IItemDisplayLoader>();
+    public static IItemDisplayLoader? displayLoader => GameScope.Find<IItemDisplayLoader>();
 
     public void Refresh(int tid)
     {

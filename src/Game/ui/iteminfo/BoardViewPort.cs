@@ -99,16 +99,16 @@ public static class BoardSelection
 /// </summary>
 public static class AroundBoard
 {
-    public static IBoardViewPort boardView => UIServices.Find<IBoardViewPort>() ?? UIServices.PerGame(() => new BoardViewManagerPort());
-    public static IMainMergeSlots slots => UIServices.Find<IMainMergeSlots>() ?? UIServices.PerGame(() => new GameMainMergeSlots());
-    public static IMergeLevelPort level => UIServices.Find<IMergeLevelPort>() ?? UIServices.PerGame(() => new GameMergeLevel());
-    public static IBoardGuidePort guide => UIServices.Find<IBoardGuidePort>() ?? UIServices.PerGame(() => new GameBoardGuidePort(() => GuideManager.Instance));
+    public static IBoardViewPort boardView => (GameScope.HasCurrent ? GameScope.Get<IBoardViewPort>() : new BoardViewManagerPort());
+    public static IMainMergeSlots slots => (GameScope.HasCurrent ? GameScope.Get<IMainMergeSlots>() : new GameMainMergeSlots());
+    public static IMergeLevelPort level => (GameScope.HasCurrent ? GameScope.Get<IMergeLevelPort>() : new GameMergeLevel());
+    public static IBoardGuidePort guide => (GameScope.HasCurrent ? GameScope.Get<IBoardGuidePort>() : new GameBoardGuidePort(() => GuideManager.Instance));
 
     /// <summary>The game's rules the item and cell panels ask (<see cref="GameAroundBoardRules"/> by default).</summary>
-    public static IAroundBoardRules rules => UIServices.Find<IAroundBoardRules>() ?? GameAroundBoardRules.Instance;
+    public static IAroundBoardRules rules => GameScope.Find<IAroundBoardRules>() ?? GameAroundBoardRules.Instance;
 
     /// <summary>Where the panels report what the player did (analytics); nothing by default.</summary>
-    public static IAroundBoardTracking tracking => UIServices.Find<IAroundBoardTracking>() ?? NoAroundBoardTracking.Instance;
+    public static IAroundBoardTracking tracking => GameScope.Find<IAroundBoardTracking>() ?? NoAroundBoardTracking.Instance;
 
     /// <summary>Registers the main board's slot seller and merge level of one game in <paramref name="scope"/>.</summary>
     public static void Register(ServiceScope scope, IMainMergeSlots slots, IMergeLevelPort level)
@@ -141,9 +141,9 @@ public interface IAroundBoardRules
 public class GameAroundBoardRules : IAroundBoardRules
 {
     public static readonly GameAroundBoardRules Instance = new();
-    public virtual bool isAllowUnfrozen => GameManagers.Get<FeatureUnlockMan>()?.IsAllowUnfrozen() ?? true;
+    public virtual bool isAllowUnfrozen => global::Game.Instance?.GetManager<FeatureUnlockMan>()?.IsAllowUnfrozen() ?? true;
     public virtual int FillMatchItemList(int gridTid, List<int> list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
-    public virtual string? GridHint(int gridTid) => GameManagers.Get<MergeBoardMan>()?.GetMergeGridConfig(gridTid)?.Hint;
+    public virtual string? GridHint(int gridTid) => global::Game.Instance?.GetManager<MergeBoardMan>()?.GetMergeGridConfig(gridTid)?.Hint;
     public virtual bool IsImportant(int tid) => false;
     public virtual bool IsRoleHidden(int roleId) => false;
 }

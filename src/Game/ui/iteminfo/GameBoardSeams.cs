@@ -53,17 +53,11 @@ public sealed class BoardViewManagerPort : IBoardViewPort
     }
 }
 
-/// <summary>The managers of the running game, found by type; none before the game object made them.</summary>
-static class GameManagers
-{
-    public static T? Get<T>() where T : class => global::Game.Instance?.GetManager<T>();
-}
-
 /// <summary>The main bag's slots as the main-board manager sells them; the rules on the model until it exists.</summary>
 public sealed class GameMainMergeSlots : IMainMergeSlots
 {
     readonly InventorySlotShop mFallback = new();
-    static MainMergeMan? man => GameManagers.Get<MainMergeMan>();
+    static MainMergeMan? man => global::Game.Instance?.GetManager<MainMergeMan>();
 
     public bool canPurchaseNewSlot => man?.canPurchaseNewSlot ?? mFallback.canPurchaseNewSlot;
     public InventoryUnlockConfig? slotPurchasePrice => man is { } m ? m.slotPurchasePrice : mFallback.slotPurchasePrice;
@@ -74,7 +68,7 @@ public sealed class GameMainMergeSlots : IMainMergeSlots
 public sealed class GameMergeLevel : IMergeLevelPort
 {
     readonly NoMergeLevel mFallback = new();
-    static MergeLevelMan? man => GameManagers.Get<MergeLevelMan>();
+    static MergeLevelMan? man => global::Game.Instance?.GetManager<MergeLevelMan>();
 
     public int exp => man?.exp ?? mFallback.exp;
     public int displayLevel => man?.displayLevel ?? mFallback.displayLevel;

@@ -15,7 +15,7 @@ public static class UIBridge
     /// Where the running game opens bridge windows: a registered <see cref="IUIBridgeOpener"/> (a shell
     /// with a canvas of its own), else the window manager's layer of the descriptor.
     /// </summary>
-    public static IUIBridgeOpener opener => UIServices.Find<IUIBridgeOpener>() ?? ManagerLayerOpener.Instance;
+    public static IUIBridgeOpener opener => GameScope.Find<IUIBridgeOpener>() ?? ManagerLayerOpener.Instance;
 
     public static void OpenWindow(UIResource res, params object?[] args) => opener.Open(res, args);
 

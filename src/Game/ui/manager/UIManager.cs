@@ -54,7 +54,7 @@ public sealed partial class UIManager : Component
     public static Rect safeArea => Find()?.targetSafeArea ?? default;
 
     /// <summary>What the running game's manager asks of the rest of the game; see each member's default.</summary>
-    public static UIManagerHooks hooks => UIServices.Hooks(UIServices.RequireCurrent());
+    public static UIManagerHooks hooks => UIServices.Hooks(GameScope.Current);
 
     /// <summary>
     /// The target safe area in screen pixels: the screen's safe area when the manager is created,
@@ -62,7 +62,7 @@ public sealed partial class UIManager : Component
     /// </summary>
     public Rect targetSafeArea { get; set; }
 
-    private static UIManager? Find() => UIServices.Find<UIManager>() is { } m && IsAlive(m) ? m : null;
+    private static UIManager? Find() => GameScope.Find<UIManager>() is { } m && IsAlive(m) ? m : null;
 
     private UIManagerHooks mHooks => UIServices.Hooks(Engine.Services);
 
@@ -215,6 +215,18 @@ public sealed partial class UIManager : Component
     public IReadOnlyList<UIResource> recentOpenRequests => mRecentOpenRequest;
 
     public int openQueueCount => mOpenQueue.Count;
+
+    /// <summary>The names of the open windows (their root nodes'), in the order their templates were first loaded.</summary>
+    public IReadOnlyList<string> OpenWindowNames()
+    {
+        var names = new List<string>();
+        foreach (var ui in mAllCachedDict.Values)
+            if (ui.isOpen && IsAlive(ui)) names.Add(ui.Node.Name);
+        return names;
+    }
+
+    /// <summary>True while a window loads, waits to open or animates (the input blocker is up).</summary>
+    public bool isBusy => isBlocking || mCoLoadingResCount > 0 || mOpenQueue.Count > 0;
 
     public void AddEffect(Node obj, Vector3 worldPos)
     {

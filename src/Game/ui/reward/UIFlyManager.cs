@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 public sealed class UIFlyManager
 {
     /// <summary>The running game's flight maker, made on first use.</summary>
-    public static UIFlyManager Instance => UIServices.GetOrAdd(() => new UIFlyManager());
+    public static UIFlyManager Instance => GameScope.State<UIFlyManager>();
 
     public enum FlyStyle
     {
@@ -70,7 +70,7 @@ public sealed class UIFlyManager
     /// (the main camera). None: scene positions are taken as UI positions, which is right while the
     /// board is drawn on the canvas.
     /// </summary>
-    public static ISceneProjection? sceneToScreen => UIServices.Find<ISceneProjection>();
+    public static ISceneProjection? sceneToScreen => GameScope.Find<ISceneProjection>();
 
     /// <summary>Takes the Effect root and makes the icon pool once.</summary>
     public void Init()

@@ -34,25 +34,25 @@ public interface IRewardDisplayPort
 /// </summary>
 public sealed class GameRewardDisplayPort : IRewardDisplayPort
 {
-    private static ObjectMan? objects => GameManagers.Get<ObjectMan>();
+    private static ObjectMan? objects => global::Game.Instance?.GetManager<ObjectMan>();
 
     public IReadOnlyList<int>? RolePlotIds(int roleId) => objects?.GetRoleConfig(roleId)?.PlotId;
     public ObjDecoRewardConfig? GetDecoRewardConfig(int id) => objects?.GetDecoRewardConfig(id);
     public int? MergeItemBoardId(int id) => objects?.GetMergeItemConfig(id)?.BoardId;
     public void CommitReward(RewardCommitData data) => UIRewardUtility.economy.CommitReward(data);
     public Merge.MergeWorld? GetMergeWorldForRewardByBoardId(int boardId, bool strict) =>
-        UIServices.Find<IMergeRewardPort>()?.GetMergeWorldForRewardByBoardId(boardId, strict);
+        GameScope.Find<IMergeRewardPort>()?.GetMergeWorldForRewardByBoardId(boardId, strict);
 
     public void ReplaceDeco(int slotId, int decoId)
     {
-        var school = GameManagers.Get<SchoolMan>();
+        var school = global::Game.Instance?.GetManager<SchoolMan>();
         if (school == null) { GameLog.UI.FormatWarning("reward deco ----> no map for slot {0} ({1})", slotId, decoId); return; }
         school.decoData.ReplaceDeco(slotId, decoId, false, false, false, false);
     }
 
     public bool ShowDecoInScene(int slotId, Vector3 offset, Action done)
     {
-        var engine = UIServices.Find<EngineLoop>();
+        var engine = GameScope.Find<EngineLoop>();
         if (engine == null || SchoolScene.Find(engine) is not { isActive: true } scene) return false;
         if (!scene.ShowSlotInScene(slotId, offset)) return false;
         done();
@@ -61,7 +61,7 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
 
     public void SpawnRoleStatue(int roleId)
     {
-        var engine = UIServices.Find<EngineLoop>();
+        var engine = GameScope.Find<EngineLoop>();
         var life = engine == null ? null : SchoolScene.Find(engine)?.map.life;
         // Without a map whose people are out there is nowhere to put the statue; the role is granted all the same.
         if (life == null || !life.SpawnRoleStatue(roleId))
@@ -71,7 +71,7 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
 
 public static partial class UIUtility
 {
-    private static IRewardDisplayPort rewardDisplays => UIServices.Find<IRewardDisplayPort>() ?? new GameRewardDisplayPort();
+    private static IRewardDisplayPort rewardDisplays => GameScope.Find<IRewardDisplayPort>() ?? new GameRewardDisplayPort();
 
     /// <summary>
     /// Display steps run one after another: each step gets <see cref="Next"/> as its end callback;
@@ -107,7 +107,7 @@ public static partial class UIUtility
 
         public void DelayedNext()
         {
-            var engine = UIServices.Find<EngineLoop>() ?? FrameworkRuntime.engine;
+            var engine = GameScope.Find<EngineLoop>() ?? FrameworkRuntime.engine;
             if (engine == null)
             {
                 CheckNext();

@@ -1,3 +1,4 @@
+using EL;
 using System.Numerics;
 using Config;
 
@@ -24,13 +25,13 @@ public static partial class UIRewardUtility
     }
 
     /// <summary>The economy the running game's flights read: the registered one, else the game's managers (a stand-in before they exist).</summary>
-    public static IUIRewardEconomy economy => UIServices.Find<IUIRewardEconomy>() ?? UIServices.PerGame(() => new GameRewardEconomy());
+    public static IUIRewardEconomy economy => (GameScope.HasCurrent ? GameScope.Get<IUIRewardEconomy>() : new GameRewardEconomy());
 
     /// <summary>The piggy-bank event while it runs (registered by the event); none by default.</summary>
-    public static IPiggyBankFlyPort? piggyBank => UIServices.Find<IPiggyBankFlyPort>();
+    public static IPiggyBankFlyPort? piggyBank => GameScope.Find<IPiggyBankFlyPort>();
 
     /// <summary>The running game's fly targets, latest last.</summary>
-    static List<(FlyType type, Func<Vector3> provider)> flyPosResolverList => UIServices.GetOrAdd(() => new FlyTargets()).list;
+    static List<(FlyType type, Func<Vector3> provider)> flyPosResolverList => GameScope.State<FlyTargets>().list;
 
     sealed class FlyTargets
     {

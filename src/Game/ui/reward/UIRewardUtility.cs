@@ -1,3 +1,4 @@
+using EL;
 using System.Numerics;
 using Config;
 using Solvane.Engine.Scene;
@@ -9,7 +10,7 @@ namespace SolvaneMerge;
 public static partial class UIRewardUtility
 {
     /// <summary>A list of the running game that windows empty, fill with one claim's rewards and fly at once.</summary>
-    public static List<RewardCommitData> rewardList => UIServices.GetOrAdd(() => new SharedRewards()).list;
+    public static List<RewardCommitData> rewardList => GameScope.State<SharedRewards>().list;
 
     sealed class SharedRewards
     {

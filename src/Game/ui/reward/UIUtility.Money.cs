@@ -34,7 +34,7 @@ public static partial class UIUtility
     public const int kShopSectionCoin = 7;
 
     /// <summary>The running game's shop routes: the registered <see cref="IShopRouting"/>, else <see cref="DefaultShopRouting"/>.</summary>
-    public static IShopRouting shopRouting => UIServices.Find<IShopRouting>() ?? DefaultShopRouting.Instance;
+    public static IShopRouting shopRouting => GameScope.Find<IShopRouting>() ?? DefaultShopRouting.Instance;
 
     /// <summary>
     /// True when the player lacks <paramref name="cost"/> of the currency, after showing the message

@@ -115,7 +115,7 @@ public sealed class MBColorDesign : Component
 {
     public Color[]? colors;
 
-    ColorDesignIndex Shared => Engine.Services.GetOrAdd(() => new ColorDesignIndex());
+    ColorDesignIndex Shared => Engine.Services.State<ColorDesignIndex>();
 
     public int sIndex => Shared.index;
 

@@ -120,7 +120,7 @@ public sealed class MBDayLight : Component
     HashSet<Material>? mCachedMaterials;
     DayLightSettings? mSettings;
 
-    static DayLightSettings Settings => GameScope.GetOrAdd(() => new DayLightSettings());
+    static DayLightSettings Settings => GameScope.State<DayLightSettings>();
 
     /// <summary>Every frame while the clock blends a pause or resume, five times a second otherwise.</summary>
     public static void SetFastUpdate(bool isFast)
@@ -142,7 +142,7 @@ public sealed class MBDayLight : Component
         SyncVariant();
     }
 
-    DayLightSettings settings => mSettings ??= Engine.Services.GetOrAdd(() => new DayLightSettings());
+    DayLightSettings settings => mSettings ??= Engine.Services.State<DayLightSettings>();
 
     protected override void OnEnable()
     {

@@ -4,113 +4,31 @@ using Solvane.Engine.Scene;
 using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 
-namespace uTools
-{
-    /// <summary>
-    /// A tween component that is sampled at a factor 0..1 (<see cref="Sample"/>) or plays by itself
-    /// (<see cref="PlayForward"/>, <see cref="PlayReverse"/>) over <see cref="duration"/> seconds of game time.
-    /// </summary>
-    public abstract class Tweener : Component
-    {
-        public float duration = 1f;
-        public Ease ease = Ease.Linear;
-        public float factor { get; private set; }
-        bool mForward = true;
-
-        /// <summary>Applies the tween at <paramref name="f"/> (eased).</summary>
-        public void Sample(float f, bool isFinished)
-        {
-            factor = Math.Clamp(f, 0f, 1f);
-            OnUpdate(Easing.Evaluate(ease, factor), isFinished);
-        }
-
-        protected abstract void OnUpdate(float value, bool isFinished);
-
-        public void ResetToBeginning()
-        {
-            Enabled = false;
-            Sample(mForward ? 0f : 1f, false);
-        }
-
-        public void PlayForward() => Play(true);
-        public void PlayReverse() => Play(false);
-
-        void Play(bool forward)
-        {
-            mForward = forward;
-            Enabled = true;
-        }
-
-        protected override void Update()
-        {
-            float step = duration > 0f ? Time.DeltaTime / duration : 1f;
-            float f = factor + (mForward ? step : -step);
-            bool done = mForward ? f >= 1f : f <= 0f;
-            Sample(f, done);
-            if (done) Enabled = false;
-        }
-    }
-
-    /// <summary>Scales its object from <see cref="from"/> to <see cref="to"/>.</summary>
-    public sealed class TweenScale : Tweener
-    {
-        public Vector3 from = Vector3.One;
-        public Vector3 to = Vector3.One;
-
-        protected override void OnUpdate(float value, bool isFinished) => Node.LocalScale = Vector3.Lerp(from, to, value);
-    }
-
-    /// <summary>Fades the graphics or the canvas group of its object from <see cref="from"/> to <see cref="to"/>.</summary>
-    public sealed class TweenAlpha : Tweener
-    {
-        public float from;
-        public float to = 1f;
-
-        protected override void OnUpdate(float value, bool isFinished)
-        {
-            float a = from + (to - from) * value;
-            if (GetComponent<CanvasGroup>() is { } g) { g.Alpha = a; return; }
-            if (GetComponent<Graphic>() is { } graphic) graphic.Color = graphic.Color.WithAlpha(a);
-        }
-    }
-}
-
 namespace SolvaneMerge
 {
     /// <summary>
     /// A bouncing notice: while any trigger of its object notices, its tween loops in step with every other notice icon
     /// (one shared tick group), so icons that start later join mid-cycle; otherwise it rests at the tween's start.
     /// </summary>
-    public sealed class MBNoticeIcon : Component
+    public sealed class MBNoticeIcon : NoticePresenter
     {
         public const string kGroup = "MBNoticeIcon";
-        public uTools.Tweener? mNoticeTween;
-        MBNoticeIconTrigger[] mChilds = [];
+        /// <summary>One bounce: the object's scale runs from <see cref="bounceFrom"/> to <see cref="bounceTo"/> in this many seconds; none when 0.</summary>
+        public float bounceSeconds;
+        public Vector3 bounceFrom = Vector3.One;
+        public Vector3 bounceTo = Vector3.One;
+        public Ease bounceEase = Ease.Linear;
         Action<float>? mSampler;
+        // The bounce as an endless engine tween, held paused: the shared tick moves its playhead.
+        Tweener<Vector3>? mBounce;
 
         public bool isAnimating { get; private set; }
 
-        protected override void Awake()
-        {
-            if (mNoticeTween != null) mNoticeTween.Enabled = false;
-            var list = new List<MBNoticeIconTrigger>();
-            Node.GetComponents(list);
-            mChilds = list.ToArray();
-            foreach (var t in mChilds)
-            {
-                var trigger = t;
-                Connect<Action<MBNoticeIconTrigger>>(h => trigger.onStateChange += h, h => trigger.onStateChange -= h, RefreshNotice);
-            }
-            RefreshNotice(null);
-        }
-
-        protected override void Start() => RefreshNotice(null);
-        protected override void OnEnable() => RefreshNotice(null);
         protected override void OnDisable() => Unschedule();
 
-        public void RefreshNotice(MBNoticeIconTrigger? trigger = null)
+        public override void RefreshNotice(MBNoticeIconTrigger? trigger = null)
         {
-            if (MBNoticeIconTrigger.Evaluate(mChilds))
+            if (MBNoticeIconTrigger.Evaluate(triggers))
             {
                 if (!isAnimating && IsActiveAndEnabled)
                 {
@@ -121,7 +39,7 @@ namespace SolvaneMerge
             else
             {
                 Unschedule();
-                mNoticeTween?.Sample(0f, false);
+                Bounce()?.Goto(0f);
             }
         }
 
@@ -132,10 +50,21 @@ namespace SolvaneMerge
             if (mSampler != null && Node.Engine != null) MBLockStepTicker.Instance.Unschedule(kGroup, mSampler);
         }
 
-        void Sample(float tick)
+        protected override void OnDestroy()
         {
-            if (mNoticeTween == null || mNoticeTween.duration <= 0f) return;
-            mNoticeTween.Sample(Phase(tick, mNoticeTween.duration), false);
+            mBounce?.Kill();
+            mBounce = null;
+        }
+
+        void Sample(float tick) => Bounce()?.Goto(Phase(tick, bounceSeconds) * bounceSeconds);
+
+        Tweener<Vector3>? Bounce()
+        {
+            if (mBounce is { IsActive: true }) return mBounce;
+            if (bounceSeconds <= 0f || Node.Engine is not { } engine) return null;
+            mBounce = engine.Tweens().Scale(Node, bounceTo, bounceSeconds).From(bounceFrom).SetEase(bounceEase).SetLoops(-1);
+            mBounce.Pause();
+            return mBounce;
         }
 
         /// <summary>The tween factor at a group tick: the fraction of the cycle, a whole cycle counting as 1.</summary>
@@ -147,17 +76,30 @@ namespace SolvaneMerge
     }
 
     /// <summary>A static notice: its target shows while any trigger of its object notices.</summary>
-    public sealed class MBNoticeStaticIcon : Component
+    public sealed class MBNoticeStaticIcon : NoticePresenter
     {
         public Node? target;
-        MBNoticeIconTrigger[] mChilds = [];
+
+        public override void RefreshNotice(MBNoticeIconTrigger? trigger = null) => target?.SetActive(MBNoticeIconTrigger.Evaluate(triggers));
+    }
+
+    /// <summary>
+    /// What a notice presenter shares: the triggers of its object, heard from its wake until it is destroyed,
+    /// and a fresh look at them when it wakes, starts and is enabled.
+    /// </summary>
+    public abstract class NoticePresenter : Component
+    {
+        protected MBNoticeIconTrigger[] triggers { get; private set; } = [];
+
+        /// <summary>Shows what the triggers say now; <paramref name="trigger"/> is the one that changed, if any.</summary>
+        public abstract void RefreshNotice(MBNoticeIconTrigger? trigger = null);
 
         protected override void Awake()
         {
             var list = new List<MBNoticeIconTrigger>();
             Node.GetComponents(list);
-            mChilds = list.ToArray();
-            foreach (var t in mChilds)
+            triggers = list.ToArray();
+            foreach (var t in triggers)
             {
                 var trigger = t;
                 Connect<Action<MBNoticeIconTrigger>>(h => trigger.onStateChange += h, h => trigger.onStateChange -= h, RefreshNotice);
@@ -167,7 +109,5 @@ namespace SolvaneMerge
 
         protected override void Start() => RefreshNotice(null);
         protected override void OnEnable() => RefreshNotice(null);
-
-        public void RefreshNotice(MBNoticeIconTrigger? trigger = null) => target?.SetActive(MBNoticeIconTrigger.Evaluate(mChilds));
     }
 }

@@ -23,7 +23,7 @@ public sealed class CaptureToolWrapper
     public bool isCapturing;
 
     /// <summary>The running game's capture tool.</summary>
-    public static CaptureToolWrapper Instance => GameScope.GetOrAdd(() =>
+    public static CaptureToolWrapper Instance => GameScope.State(static () =>
     {
         UITemplateRegistry.Register("ui_solvanemerge", "CaptureTool.prefab", MBCaptureTool.BuildRig);
         return new CaptureToolWrapper();

@@ -239,7 +239,7 @@ public sealed class UIAutoHint : Component, IPointerClickHandler
 
     public Node? hint => mObj;
 
-    CurrentAutoHint Slot => Engine.Services.GetOrAdd(() => new CurrentAutoHint());
+    CurrentAutoHint Slot => Engine.Services.State<CurrentAutoHint>();
 
     public void OnPointerClick(PointerEventData e) => Show();
 

@@ -332,7 +332,7 @@ public sealed class MBSceneObjController : Component
     public bool showOnControl { get; set; }
 
     /// <summary>The running game's switches.</summary>
-    public static SceneObjControllerStates states => GameScope.GetOrAdd(() => new SceneObjControllerStates());
+    public static SceneObjControllerStates states => GameScope.State<SceneObjControllerStates>();
 
     public static void SetController(SceneObjControllerType type, bool enable) => states.Set(type, enable);
 
@@ -340,7 +340,7 @@ public sealed class MBSceneObjController : Component
 
     protected override void Awake()
     {
-        mStates = Engine.Services.GetOrAdd(() => new SceneObjControllerStates());
+        mStates = Engine.Services.State<SceneObjControllerStates>();
         Connect(h => mStates.onControllerChange += h, h => mStates.onControllerChange -= h, Refresh);
     }
 

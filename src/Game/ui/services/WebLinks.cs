@@ -8,7 +8,7 @@ public static class WebLinks
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
 
-    static IPlatformLinks links => GameScope.GetOrAdd<IPlatformLinks>(() => new LoggedPlatformLinks());
+    static IPlatformLinks links => GameScope.Get<IPlatformLinks>();
 
     /// <summary>Opens <paramref name="url"/>; answers whether it was a web address.</summary>
     public static bool Open(string? url)

@@ -33,8 +33,8 @@ public sealed class UIFirstPurchase : UIBase
     long ts;
     Lifetime? mOpen;
 
-    static MiscMan? misc => GameManagers.Get<MiscMan>();
-    static ObjectMan? objects => GameManagers.Get<ObjectMan>();
+    static MiscMan? misc => global::Game.Instance?.GetManager<MiscMan>();
+    static ObjectMan? objects => global::Game.Instance?.GetManager<ObjectMan>();
 
     public string confirmText => textConfirm?.Value ?? "";
     public string countdown => textCD?.Value ?? "";
@@ -174,7 +174,7 @@ public sealed class UIFirstPurchase : UIBase
     }
 
     static PendingRewardProcessor? MapPendingRewards() =>
-        UIServices.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine)?.map is { } map ? map.pendingRewards : null;
+        GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine)?.map is { } map ? map.pendingRewards : null;
 
     void RewardNow(List<RewardCommitData> list)
     {
@@ -201,16 +201,16 @@ public sealed class UIFirstPurchase : UIBase
         // The decoration is committed by placing it: the slot gets it and the camera shows it.
         RewardMan.instance?.CommitReward(deco);
         if (objects?.GetDecoRewardConfig(decoId) is not { } row) yield break;
-        if (UIServices.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } scene)
+        if (GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } scene)
             scene.ShowSlotInScene(row.SlotId, new Vector3(0, 1, 0));
         yield return new WaitForSeconds(decoDelay);
-        GameManagers.Get<SchoolMan>()?.decoData.ReplaceDeco(row.SlotId, decoId, true, true, false, false);
+        global::Game.Instance?.GetManager<SchoolMan>()?.decoData.ReplaceDeco(row.SlotId, decoId, true, true, false, false);
     }
 
     void InfoClick()
     {
         if (objects?.GetDecoRewardConfig(decoId) is not { } row) return;
-        if (UIServices.Find<EngineLoop>() is not { } engine || SchoolScene.Find(engine) is not { isActive: true } scene || scene.map?.decoMan is not { } decoMan)
+        if (GameScope.Find<EngineLoop>() is not { } engine || SchoolScene.Find(engine) is not { isActive: true } scene || scene.map?.decoMan is not { } decoMan)
         {
             UIUtility.ShowToast("#FirstPayPreviewOnMap");
             return;

@@ -189,7 +189,7 @@ public static class TaskCamera
 
     /// <summary>The running game's map scene while it is on screen.</summary>
     public static SchoolScene? activeScene =>
-        UIServices.Current?.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } s ? s : null;
+        GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } s ? s : null;
 
     /// <summary>Glides the camera (keeping its zoom) so the task's spot shows above the card, then calls back with the spot (none: at once).</summary>
     public static void ShowTaskInScene(SchoolScene scene, MergeOrder order, Action<Vector2?> cb)

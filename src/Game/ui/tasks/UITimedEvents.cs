@@ -618,7 +618,7 @@ public sealed class UITimedEventReward : UIBase
         if (!TimedEventWindows.events.TryEndEvents(rewards)) return;
         var flights = new TimedEventClaimFlights(rewards, k => from[Math.Min(k, from.Length - 1)]);
         lastClaim = flights;
-        if (global::Game.Instance?.StartCoroutineGlobal(flights.Run()) == null && UIServices.Current?.Find<EngineLoop>() is { } engine)
+        if (global::Game.Instance?.StartCoroutineGlobal(flights.Run()) == null && GameScope.Find<EngineLoop>() is { } engine)
             engine.Routines.Start(flights.Run(), null);
     }
 

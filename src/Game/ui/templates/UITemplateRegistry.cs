@@ -18,13 +18,13 @@ public static class UITemplateRegistry
         public readonly Dictionary<(string group, string path), Node> nodes = new();
     }
 
-    private static Dictionary<(string group, string path), Node> built => EL.GameScope.GetOrAdd(static () => new Built()).nodes;
+    private static Dictionary<(string group, string path), Node> built => EL.GameScope.State<Built>().nodes;
 
     /// <summary>Registers (or replaces) the factory of a template; the running game drops what it built from the old one.</summary>
     public static void Register(string group, string path, Func<Node> factory)
     {
         sFactories[(group, path)] = factory;
-        if (EL.GameScope.Find<Built>() is { } b && b.nodes.Remove((group, path), out var old))
+        if (EL.GameScope.FindState<Built>() is { } b && b.nodes.Remove((group, path), out var old))
             old.Destroy();
     }
 
@@ -67,7 +67,7 @@ public static class UITemplateRegistry
     /// <summary>Forgets every template the running game built (factories stay registered).</summary>
     public static void ClearBuilt()
     {
-        if (EL.GameScope.Find<Built>() is not { } b) return;
+        if (EL.GameScope.FindState<Built>() is not { } b) return;
         foreach (var n in b.nodes.Values)
             n.Destroy();
         b.nodes.Clear();

@@ -35,7 +35,7 @@ public enum TimedEventStatus
 public static partial class UIUtility
 {
     /// <summary>Where the running game's navigation goes: the registered host (the scene states), else <see cref="NavigationNotReady"/>.</summary>
-    public static IUINavigationHost navigation => UIServices.Find<IUINavigationHost>() ?? NavigationNotReady.Instance;
+    public static IUINavigationHost navigation => GameScope.Find<IUINavigationHost>() ?? NavigationNotReady.Instance;
 
     public static void TryEntreMainMerge() => navigation.EnterMainMerge();
 

@@ -93,7 +93,7 @@ public static partial class UIUtility
                 return;
             }
             GameLog.UI.FormatInfo("share file path : {0}", path);
-            (UIServices.Find<IShareSheet>() ?? new NoShareSheet()).Share(path, false, cb);
+            (GameScope.Find<IShareSheet>() ?? new NoShareSheet()).Share(path, false, cb);
         });
     }
 
@@ -103,7 +103,7 @@ public static partial class UIUtility
     /// <summary>The icon of a system entry: the event's, the three-day task's, or the first purchase's; none for other features.</summary>
     public static AssetConfig? GetSystemIcon(int id, FeatureEntry feature)
     {
-        var icons = UIServices.Find<ISystemIconSource>() ?? new NoSystemIcons();
+        var icons = GameScope.Find<ISystemIconSource>() ?? new NoSystemIcons();
         string? icon = feature switch
         {
             FeatureEntry.FeatureSeasonEvent or FeatureEntry.FeatureMergeEvent or FeatureEntry.FeatureRevivalEvent => icons.EventDetailIcon(id),
@@ -114,7 +114,7 @@ public static partial class UIUtility
         return string.IsNullOrEmpty(icon) ? null : StringConverterExt.ConvertToAssetConfig(icon);
     }
 
-    public static bool IsFreeSpeedupTestGroupB() => UIServices.Find<IPlayerGroups>()?.GetGroup(kFreeSpeedupTest) == 2;
+    public static bool IsFreeSpeedupTestGroupB() => GameScope.Find<IPlayerGroups>()?.GetGroup(kFreeSpeedupTest) == 2;
 
     /// <summary>Free speed-ups used are below the allowance of the global settings (no merge game: none).</summary>
     public static bool IsFreeSpeedupAvailable()

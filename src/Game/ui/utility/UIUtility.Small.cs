@@ -24,7 +24,7 @@ public static partial class UIUtility
     /// up; until then counters live in the game's memory for the current local day only (outside
     /// any game there is nowhere to keep them: a wiring fault).
     /// </summary>
-    public static IDailyClientStorage dailyStorage => UIServices.Find<IDailyClientStorage>() ?? UIServices.GetOrAdd(() => new MemoryDailyStorage());
+    public static IDailyClientStorage dailyStorage => GameScope.Find<IDailyClientStorage>() ?? GameScope.State<MemoryDailyStorage>();
 
     /// <summary>The remaining time as its localised day, hour or minute form; negative counts as 0.</summary>
     public static string CountdownText(long sec)

@@ -40,7 +40,7 @@ public sealed class UIWallpaper : UIBase
     /// <summary>The cells in use now, in list order.</summary>
     public IEnumerable<Cell> shownCells => cellList.Where(c => c.obj.ActiveSelf);
 
-    static WallpaperMan? man => GameManagers.Get<WallpaperMan>();
+    static WallpaperMan? man => global::Game.Instance?.GetManager<WallpaperMan>();
 
     protected override void OnCreate()
     {

@@ -27,11 +27,11 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     }
 
     static EngineLoop CurrentEngine() =>
-        ServiceScope.Current?.Find<EngineLoop>() ?? throw new InvalidOperationException("no engine is current: run inside an engine frame");
+        GameScope.Find<EngineLoop>() ?? throw new InvalidOperationException("no engine is current: run inside an engine frame");
 
     public static void SetInstance(EngineLoop engine, T? value) => SlotOf(engine).instance = value;
 
-    static Slot SlotOf(EngineLoop engine) => engine.Services.GetOrAdd(static () => new Slot());
+    static Slot SlotOf(EngineLoop engine) => engine.Services.State<Slot>();
 
     public static T GetInstance(EngineLoop engine)
     {

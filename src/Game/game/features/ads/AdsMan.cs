@@ -173,16 +173,8 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
 }
 
 /// <summary>Ad-free card rewards land in the ad manager, which also answers whether a subscription skips ads; the rest passes on.</summary>
-public sealed class AdsCollections(AdsMan ads, ICollectionPort inner) : ICollectionPort
+public sealed class AdsCollections(AdsMan ads, ICollectionPort inner) : ForwardingCollections(inner)
 {
-    public void UnlockWallpaper(int id, GameAction reason) => inner.UnlockWallpaper(id, reason);
-    public bool IsWallpaperUnlocked(int id) => inner.IsWallpaperUnlocked(id);
-    public void UnlockStudent(int id, GameAction reason) => inner.UnlockStudent(id, reason);
-    public bool IsStudentUnlocked(int id) => inner.IsStudentUnlocked(id);
-    public void UnlockDeco(int slotId, int decoId) => inner.UnlockDeco(slotId, decoId);
-    public void AddRewardVipCard(int id, GameAction reason) => inner.AddRewardVipCard(id, reason);
-    public bool IsVipActive(int id) => inner.IsVipActive(id);
-    public void UnlockProfileDeco(int id, GameAction reason, bool silently) => inner.UnlockProfileDeco(id, reason, silently);
-    public void AddAdFreeCard(int count) => ads.AddAdFreeCard(count);
-    public bool isAdsVip => ads.isVIP;
+    public override void AddAdFreeCard(int count) => ads.AddAdFreeCard(count);
+    public override bool isAdsVip => ads.isVIP;
 }

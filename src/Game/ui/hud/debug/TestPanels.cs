@@ -161,7 +161,7 @@ public sealed class TestSchoolState : GameState
 
     public override IEnumerator ATPresentResource()
     {
-        var engine = UIServices.Current?.Find<Solvane.Engine.EngineLoop>();
+        var engine = GameScope.Find<Solvane.Engine.EngineLoop>();
         if (engine != null) mScene = SchoolScene.GetOrCreate(engine);
         yield break;
     }
@@ -171,7 +171,7 @@ public sealed class TestSchoolState : GameState
         base.OnEnter();
         if (mScene == null) return;
         mScene.SetActive(true);
-        var entered = UIServices.GetOrAdd(() => new Entered());
+        var entered = GameScope.State<Entered>();
         if (entered.once) return;
         entered.once = true;
         mScene.FocusArea(1);

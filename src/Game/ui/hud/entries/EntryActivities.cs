@@ -220,8 +220,7 @@ namespace SolvaneMerge
         public bool isOpenShop => switches()?.isOpenShop ?? true;
 
         /// <summary>The scope's own, else the running game's.</summary>
-        public static HudEntryServices current => GameScope.Find<HudEntryServices>()
-            ?? (GameScope.HasCurrent ? GameScope.GetOrAdd(() => new HudEntryServices()) : sOutsideAGame);
+        public static HudEntryServices current => GameScope.HasCurrent ? GameScope.Get<HudEntryServices>() : sOutsideAGame;
 
         // Read-only: reached only outside any game scope (a window torn down after its game), where it finds nothing.
         static readonly HudEntryServices sOutsideAGame = new();

@@ -1,0 +1,168 @@
+# The scripted plays' harness, sourced by each play (.ci/*-play; README "Scripted plays" says how to write one).
+# A play starts the game in a real window with --play-port, asks the game where a named button is and whether a
+# tap there reaches it, taps it through the window system (xdotool), waits for what it needs (a window open, a
+# button tappable, a text drawn, frames gone by), each wait bounded, and saves what the window shows.
+#
+#   play_start ARGS...        start the game (a fresh data folder unless ARGS has --data-dir), wait for its window
+#   play_tap NAME [FX FY]     wait until NAME is tappable, tap its centre (or the point FX,FY of its box, 0..1)
+#   play_wait WHAT            wait for: frames N | tappable NAME | shown NAME | gone NAME | window NAME | closed NAME | text TEXT | idle
+#   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
+#   play_shot FILE            save the window as FILE once the windows have stopped moving
+#   play_pixel FILE X Y       the colour at X,Y of a saved picture, as #RRGGBB
+#   play_differ A B WHAT      fail unless two saved pictures differ clearly (WHAT names what should have changed)
+#   play_resize W H           move the window to 0,0 and give it that size
+#   play_end                  quit the game as a player does (it saves) and check it ended well
+#   play_fail MESSAGE         end the play with MESSAGE and the game's error output
+#
+# NAME is a node's name, the end of its path ("UIShop/Close"), or "text:LABEL" for the button that shows LABEL;
+# `play_tree [NAME]` lists what the screen holds (names, texts, places) when writing a play.
+# The display is $DISPLAY when it is set (.ci/run hands each play one), else an Xvfb of the play's own.
+# PLAY_TIMEOUT (seconds, default 60) bounds every wait.
+
+set -euo pipefail
+play_root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+PLAY_NAME=${PLAY_NAME:-$(basename "$0")}
+PLAY_GAME=${PLAY_GAME:-$play_root/app/Desktop/bin/Release/net10.0/Solvane.Desktop.dll}
+PLAY_TIMEOUT=${PLAY_TIMEOUT:-60}
+play_pid="" play_xvfb="" play_port="" play_wid="" play_drain=""
+play_tmp=$(mktemp -d)
+
+play_cleanup() {
+  if [ -n "$play_pid" ] && kill -0 "$play_pid" 2>/dev/null; then kill "$play_pid" 2>/dev/null || true; fi
+  if [ -n "$play_drain" ]; then kill "$play_drain" 2>/dev/null || true; fi
+  if [ -n "$play_xvfb" ]; then kill "$play_xvfb" 2>/dev/null || true; fi
+  rm -rf "$play_tmp"
+}
+trap play_cleanup EXIT
+
+play_fail() {
+  echo "$PLAY_NAME: $*" >&2
+  if [ -s "$play_tmp/err" ]; then echo "--- the game's error output:" >&2; tail -n 20 "$play_tmp/err" >&2; fi
+  exit 1
+}
+
+# An Xvfb of the play's own, on a display number it takes atomically (-displayfd), answered once it accepts
+# connections; -noreset keeps it from resetting when its last client leaves (a client connecting meanwhile fails).
+play_own_display() {
+  local fd num
+  exec {fd}< <(exec Xvfb -displayfd 1 -noreset -nolisten tcp -screen 0 1280x1024x24 2>/dev/null)
+  play_xvfb=$!
+  IFS= read -r -t "$PLAY_TIMEOUT" -u "$fd" num || play_fail "Xvfb did not start within $PLAY_TIMEOUT s"
+  export DISPLAY=":$num"
+}
+
+play_start() {
+  if [ -z "${DISPLAY:-}" ]; then play_own_display; fi
+  local args=("$@") line
+  if [[ " ${args[*]} " != *" --data-dir "* ]]; then args+=(--data-dir "$play_tmp/data"); fi
+  # The game's standard output is read here until it names its port, then goes on into a file.
+  exec {play_out}< <(exec dotnet "$PLAY_GAME" --play-port 0 "${args[@]}" 2>"$play_tmp/err")
+  play_pid=$!
+  while IFS= read -r -t "$PLAY_TIMEOUT" -u "$play_out" line; do
+    echo "$line" >> "$play_tmp/out"
+    if [[ $line == "play port "* ]]; then play_port=${line#play port }; break; fi
+  done
+  [ -n "$play_port" ] || play_fail "the game gave no play port (it ended, or took longer than $PLAY_TIMEOUT s)"
+  cat <&"$play_out" >> "$play_tmp/out" & play_drain=$!
+  play_wid=$(timeout "$PLAY_TIMEOUT" xdotool search --sync --onlyvisible --pid "$play_pid" | head -1) || true
+  [ -n "$play_wid" ] || play_fail "the game's window did not show"
+  play_geometry
+}
+
+play_geometry() { eval "$(xdotool getwindowgeometry --shell "$play_wid")"; }
+
+# One question to the game, its one-line answer on standard output; a wait that runs out ends the play.
+play_ask() {
+  local fd answer
+  exec {fd}<>"/dev/tcp/127.0.0.1/$play_port" || play_fail "the game's play port does not answer (did it end?)"
+  printf '%s\n' "$1" >&"$fd"
+  if ! IFS= read -r -t "$PLAY_TIMEOUT" -u "$fd" answer; then
+    exec {fd}>&-
+    play_fail "'$1' did not come true within $PLAY_TIMEOUT s (now: $(play_now "$1"))"
+  fi
+  exec {fd}>&-
+  case $answer in timeout | error*) play_fail "'$1': $answer" ;; esac
+  printf '%s\n' "$answer"
+}
+
+# What a wait that ran out waited on looks like now, for its message.
+play_now() {
+  case $1 in
+    "wait tappable "* | "wait shown "* | "wait gone "*) play_ask_quiet "find ${1#wait * }" ;;
+    "wait window "* | "wait closed "*) play_ask_quiet windows ;;
+    *) play_ask_quiet frame ;;
+  esac
+}
+
+play_ask_quiet() {
+  local fd answer=""
+  exec {fd}<>"/dev/tcp/127.0.0.1/$play_port" 2>/dev/null || { echo "no answer"; return; }
+  printf '%s\n' "$1" >&"$fd"
+  IFS= read -r -t 5 -u "$fd" answer || answer="no answer"
+  exec {fd}>&-
+  echo "$answer"
+}
+
+play_wait() { play_ask "wait $*" > /dev/null; }
+play_find() { play_ask "find $1"; }
+
+play_tree() {
+  local fd
+  exec {fd}<>"/dev/tcp/127.0.0.1/$play_port"
+  printf 'tree %s\n' "${1:-}" >&"$fd"
+  timeout "$PLAY_TIMEOUT" cat <&"$fd"
+  exec {fd}>&-
+}
+
+# Press and release over frames the game sees, as a finger does.
+play_press() {
+  xdotool mousemove "$((X + $1))" "$((Y + $2))" mousedown 1
+  play_wait frames 2
+  xdotool mouseup 1
+  play_wait frames 2
+}
+
+play_tap() {
+  local at x y w h
+  at=$(play_ask "wait tappable $1")
+  read -r _ x y w h _ <<< "$at"
+  play_geometry
+  play_press "$(awk -v a="$x" -v s="$w" -v f="${2:-0.5}" 'BEGIN { printf "%d", a + s * f }')" \
+    "$(awk -v a="$y" -v s="$h" -v f="${3:-0.5}" 'BEGIN { printf "%d", a + s * f }')"
+}
+
+play_shot() {
+  play_wait idle
+  play_wait frames 3
+  play_geometry
+  import -window root -crop "${WIDTH}x${HEIGHT}+${X}+${Y}" +repage "$1"
+}
+
+play_differ() {
+  local diff
+  diff=$(compare -metric AE "$1" "$2" null: 2>&1 || true)
+  if [ "${diff%%.*}" -lt 20000 ] 2>/dev/null; then play_fail "$3 changed nothing on screen ($diff pixels differ)"; fi
+}
+
+play_pixel() { convert "$1" +repage -crop "1x1+$2+$3" -depth 8 txt: | grep -o '#[0-9A-F]\{6\}' | head -1; }
+
+play_resize() {
+  xdotool windowmove "$play_wid" 0 0 windowsize "$play_wid" "$1" "$2"
+  local i
+  for i in $(seq 1 "$((PLAY_TIMEOUT * 10))"); do
+    play_geometry
+    if [ "$WIDTH" -eq "$1" ] && [ "$HEIGHT" -eq "$2" ]; then play_wait frames 5; return; fi
+    play_wait frames 1
+  done
+  play_fail "the window was not resized to ${1}x$2 (it is ${WIDTH}x$HEIGHT)"
+}
+
+# SIGTERM quits the game the normal way: it saves, then ends with 0.
+play_end() {
+  kill -TERM "$play_pid"
+  timeout "$PLAY_TIMEOUT" tail --pid="$play_pid" -f /dev/null || play_fail "the game did not end within $PLAY_TIMEOUT s of SIGTERM"
+  local rc=0
+  wait "$play_pid" || rc=$?
+  play_pid=""
+  [ "$rc" -eq 0 ] || play_fail "the game ended with code $rc"
+}

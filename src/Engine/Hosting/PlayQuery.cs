@@ -1,0 +1,259 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.Engine.Hosting;
+
+/// <summary>What the game adds to a <see cref="PlayQuery"/>: the windows it has open and whether its UI is busy.</summary>
+public sealed class PlayQueryHooks
+{
+    /// <summary>The names of the open windows, bottom to top; none by default.</summary>
+    public Func<IReadOnlyList<string>> OpenWindows { get; init; } = static () => [];
+
+    /// <summary>True while the game's UI takes no taps (a window loads or animates); never by default.</summary>
+    public Func<bool> Busy { get; init; } = static () => false;
+}
+
+/// <summary>
+/// Answers a scripted play's questions about the running engine, one line each (see <see cref="Answer"/>):
+/// where a named node is drawn and whether a tap there reaches it, which windows are open, what frame runs.
+/// A wait is a question answered only once what it waits for holds; <see cref="Answer"/> returns null until then.
+/// Positions are window pixels (origin top-left, y down), as a tap through the window system takes them.
+/// </summary>
+public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
+{
+    private readonly PlayQueryHooks _hooks = hooks ?? new PlayQueryHooks();
+
+    /// <summary>The help line an unknown question gets.</summary>
+    public const string kUsage =
+        "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait gone NAME | " +
+        "wait window NAME | wait closed NAME | wait text TEXT | wait idle";
+
+    /// <summary>
+    /// The answer to <paramref name="question"/>, or null for a wait that does not hold yet. <paramref name="askedAt"/>
+    /// is the frame the question came in (a "wait frames N" counts from it). NAME is a node's name, the end of its
+    /// path ("UIShop/Close"), or "text:LABEL" for the node drawing LABEL (answered with the button it belongs to);
+    /// "NAME@SURFACE" is a place whose taps a touch surface over it takes ("Cell1_2@Drag": tappable when a tap there reaches it).
+    /// </summary>
+    public string? Answer(string question, int askedAt)
+    {
+        var (verb, rest) = Split(question.Trim());
+        switch (verb)
+        {
+            case "frame": return Frame();
+            case "windows": return "windows " + string.Join(' ', _hooks.OpenWindows());
+            case "find": return rest.Length == 0 ? kUsage : Describe(Locate(rest));
+            case "tree": return Tree(rest);
+            case "wait": return Wait(rest, askedAt);
+            default: return kUsage;
+        }
+    }
+
+    private string? Wait(string what, int askedAt)
+    {
+        var (kind, arg) = Split(what);
+        switch (kind)
+        {
+            case "frames":
+                if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return kUsage;
+                return engine.Time.FrameCount - askedAt >= n ? Frame() : null;
+            case "tappable":
+                if (arg.Length == 0) return kUsage;
+                var spot = Locate(arg);
+                return spot is { State: SpotState.Tappable } ? Describe(spot) : null;
+            case "shown":
+                if (arg.Length == 0) return kUsage;
+                return Locate(arg) is { State: not SpotState.Hidden } shown ? Describe(shown) : null;
+            case "gone":
+                if (arg.Length == 0) return kUsage;
+                return Locate(arg) is null or { State: SpotState.Hidden } ? "gone" : null;
+            case "window":
+                return arg.Length == 0 ? kUsage : _hooks.OpenWindows().Contains(arg) ? Answer("windows", askedAt) : null;
+            case "closed":
+                return arg.Length == 0 ? kUsage : _hooks.OpenWindows().Contains(arg) ? null : Answer("windows", askedAt);
+            case "text":
+                if (arg.Length == 0) return kUsage;
+                return FindDrawnText(arg) is { } r ? "text " + Format(r) : null;
+            case "idle":
+                return _hooks.Busy() ? null : Frame();
+            default: return kUsage;
+        }
+    }
+
+    private string Frame() => "frame " + engine.Time.FrameCount.ToString(CultureInfo.InvariantCulture);
+
+    private static (string, string) Split(string s)
+    {
+        int space = s.IndexOf(' ');
+        return space < 0 ? (s, "") : (s[..space], s[(space + 1)..].Trim());
+    }
+
+    // ---- finding -------------------------------------------------------------------------------------
+
+    public enum SpotState { Tappable, Covered, Disabled, Hidden }
+
+    /// <summary>A node as a tap would meet it: its rect in window pixels and what a tap at its centre does.</summary>
+    public sealed record Spot(Node Node, Rect Window, SpotState State);
+
+    /// <summary>
+    /// The node <paramref name="name"/> names, as drawn now: among the active matches (in tree order, so the first
+    /// of a list) the first a tap reaches, else the first on screen, else the first; null when no active node matches.
+    /// Of two windows that both have the name, the one on top is the one a tap reaches.
+    /// </summary>
+    public Spot? Locate(string name)
+    {
+        var matches = new List<Node>();
+        // "NAME@SURFACE": a place under a touch surface that takes the taps for it (a board cell under the board's).
+        int at = name.IndexOf('@');
+        string? surface = at < 0 ? null : name[(at + 1)..];
+        if (at >= 0) name = name[..at];
+        bool byText = name.StartsWith("text:", StringComparison.Ordinal);
+        string want = byText ? name[5..] : name;
+        Collect(engine.SceneRoot, want, byText, matches);
+        Collect(engine.KeepRoot, want, byText, matches);
+        Spot? onScreen = null, first = null;
+        foreach (var match in matches)
+        {
+            var spot = Measure(byText ? ButtonOf(match) : match, surface);
+            if (spot.State == SpotState.Tappable) return spot;
+            if (spot.State != SpotState.Hidden) onScreen ??= spot;
+            first ??= spot;
+        }
+        return onScreen ?? first;
+    }
+
+    private static void Collect(Node node, string want, bool byText, List<Node> into)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroying) return;
+        if (byText ? node.GetComponent<Text>() is { IsActiveAndEnabled: true } t && t.Value == want : PathEndsWith(node, want))
+            into.Add(node);
+        for (int i = 0; i < node.ChildCount; i++) Collect(node.GetChild(i), want, byText, into);
+    }
+
+    /// <summary>True when the node's name, with as many of its parents' names as <paramref name="path"/> has parts, is <paramref name="path"/>.</summary>
+    private static bool PathEndsWith(Node node, string path)
+    {
+        var span = path.AsSpan();
+        Node? n = node;
+        while (true)
+        {
+            int slash = span.LastIndexOf('/');
+            var seg = slash < 0 ? span : span[(slash + 1)..];
+            if (n == null || !seg.SequenceEqual(n.Name)) return false;
+            if (slash < 0) return true;
+            span = span[..slash];
+            n = n.Parent;
+        }
+    }
+
+    /// <summary>
+    /// The button a label belongs to: its nearest ancestor that takes taps, else the one a tap on the label reaches
+    /// when that lies beside it (a label drawn over its card's background), else the label.
+    /// </summary>
+    private Node ButtonOf(Node label)
+    {
+        if (TapHandler(label) is { } button) return button;
+        if (label.RectTransform is not { } rt || label.Parent is not { } parent) return label;
+        var hit = engine.Events.RaycastScreen(rt.ScreenRect.Center);
+        return hit != null && TapHandler(hit) is { } beside && IsWithin(beside, parent) ? beside : label;
+    }
+
+    private static Node? TapHandler(Node start) =>
+        EventSystem.FindHandler<IPointerClickHandler>(start) ?? EventSystem.FindHandler<IPointerDownHandler>(start);
+
+    private Spot Measure(Node node, string? surface = null)
+    {
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        var screenBox = new Rect(0, 0, w, h);
+        if (node.RectTransform is { } rt)
+        {
+            var s = rt.ScreenRect;
+            var window = new Rect(s.X, h - s.YMax, s.Width, s.Height);
+            var centre = s.Center;
+            if (s.Width <= 0 || s.Height <= 0 || !screenBox.Contains(centre)) return new Spot(node, window, SpotState.Hidden);
+            if (!Interactable(node)) return new Spot(node, window, SpotState.Disabled);
+            var hit = engine.Events.RaycastScreen(centre);
+            bool reaches = surface == null ? Reaches(hit, node) : hit != null && TapHandler(hit) is { } handler && PathEndsWith(handler, surface);
+            return new Spot(node, window, reaches ? SpotState.Tappable : SpotState.Covered);
+        }
+        // A scene object: the point where the main camera shows it; a tap there reaches the scene when nothing on the canvas takes it.
+        if (engine.MainCamera is not { IsActiveAndEnabled: true } camera) return new Spot(node, default, SpotState.Hidden);
+        var at = camera.WorldToScreen(node.Position);
+        var point = new Rect(at.X, h - at.Y, 0, 0);
+        // One still growing in from nothing (under half its size) is not there yet for a tap.
+        if (!screenBox.Contains(at) || MathF.Abs(node.LocalScale.X) < 0.5f) return new Spot(node, point, SpotState.Hidden);
+        if (_hooks.Busy()) return new Spot(node, point, SpotState.Covered);
+        var over = engine.Events.RaycastScreen(at);
+        return new Spot(node, point, over == null ? SpotState.Tappable : SpotState.Covered);
+    }
+
+    /// <summary>False when the node or a parent is a selectable switched off.</summary>
+    private static bool Interactable(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.GetComponent<Selectable>() is { } sel && !sel.IsInteractable()) return false;
+        return true;
+    }
+
+    /// <summary>Whether a tap on what <paramref name="hit"/> shows gets to <paramref name="target"/>: the hit is in its subtree, or the hit's tap handler holds it.</summary>
+    private static bool Reaches(Node? hit, Node target)
+    {
+        if (hit == null) return false;
+        if (IsWithin(hit, target)) return true;
+        return TapHandler(hit) is { } handler && IsWithin(target, handler);
+    }
+
+    private static bool IsWithin(Node node, Node ancestor)
+    {
+        for (Node? n = node; n != null; n = n.Parent)
+            if (ReferenceEquals(n, ancestor)) return true;
+        return false;
+    }
+
+    private Rect? FindDrawnText(string text)
+    {
+        foreach (ref readonly var c in engine.DrawList.Commands)
+            if (c.Kind == DrawCommandKind.Text && c.Text == text) return c.Rect;
+        return null;
+    }
+
+    // ---- answers -------------------------------------------------------------------------------------
+
+    private static string Describe(Spot? spot) =>
+        spot == null ? "none" : "at " + Format(spot.Window) + " " + spot.State.ToString().ToLowerInvariant();
+
+    private static string Format(Rect r) => string.Create(CultureInfo.InvariantCulture,
+        $"{MathF.Round(r.X)} {MathF.Round(r.Y)} {MathF.Round(r.Width)} {MathF.Round(r.Height)}");
+
+    /// <summary>Every active node under the first match of <paramref name="name"/> (all of them without a name), one per line, with its place.</summary>
+    private string Tree(string name)
+    {
+        var sb = new StringBuilder();
+        if (name.Length > 0)
+        {
+            if (Locate(name) is not { } spot) return "none";
+            Walk(spot.Node, 0);
+        }
+        else
+        {
+            Walk(engine.SceneRoot, -1);
+            Walk(engine.KeepRoot, -1);
+        }
+        return sb.Length == 0 ? "none" : sb.ToString().TrimEnd('\n');
+
+        void Walk(Node node, int depth)
+        {
+            if (!node.ActiveInHierarchy || node.IsDestroying) return;
+            if (depth >= 0)
+            {
+                sb.Append(' ', depth * 2).Append(node.Name);
+                if (node.GetComponent<Text>() is { } t && t.Value.Length > 0) sb.Append(" \"").Append(t.Value.ReplaceLineEndings(" ")).Append('"');
+                sb.Append(' ').Append(Describe(Measure(node))).Append('\n');
+            }
+            for (int i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i), depth + 1);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+public sealed class CondHandlerContinuePlayDay(IConditionGameState game) : ConditionHandlerBase(game)
+{
+    public override bool CheckCondition(ConditionConfig conf) => TryParam(conf, 0, out var p0) && game.continuePlayDay >= p0;
+}

@@ -1,0 +1,6 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+public interface IConditionOrderListener { void OnOrderListChanged(); }

@@ -1,0 +1,49 @@
+using System.Collections;
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Animation;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>A speech bubble drawn over an actor's view (not mirrored with it, faded with it).</summary>
+sealed class ActorBubble
+{
+    readonly WorldLabel mLabel;
+    readonly ShapeRenderer mBack;
+    readonly SortingGroup mGroup;
+
+    public ActorBubble(Node owner, float height)
+    {
+        var root = new Node("Bubble", owner) { LocalPosition = new Vector3(0f, height, 0f) };
+        mGroup = root.AddComponent<SortingGroup>();
+        mGroup.SortingLayer = MapSorting.Labels;
+        var back = new Node("Back", root);
+        mBack = back.AddComponent<ShapeRenderer>();
+        mBack.Size = new Vector2(2.4f, 0.5f);
+        mBack.Color = new Color(1f, 1f, 1f, 0.92f);
+        mBack.OutlinePixels = 1.5f;
+        mBack.OutlineColor = new Color(0.15f, 0.15f, 0.2f);
+        var text = new Node("Text", root);
+        mLabel = text.AddComponent<WorldLabel>();
+        mLabel.Height = 0.3f;
+        mLabel.Color = new Color(0.15f, 0.15f, 0.2f);
+        Set(null);
+    }
+
+    public string text => mLabel.Text;
+
+    public float alpha { set => mGroup.Alpha = value; }
+
+    public void Set(string? key)
+    {
+        bool show = !string.IsNullOrEmpty(key);
+        mLabel.Text = show ? I18N.Text(key!) : "";
+        mGroup.Node.SetActive(show);
+        if (show) mBack.Size = new Vector2(MathF.Max(1.2f, mLabel.Text.Length * 0.19f + 0.4f), 0.5f);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Collections;
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Animation;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the role views made by the role factory share: they are the actor's node (shown, hidden, re-parented onto
+/// it with a fresh placement, destroyed with it) and draw a speech bubble over it that fades with them.
+/// </summary>
+public abstract class LifeViewComponent : Component, ISpeechBubbleView
+{
+    ActorBubble? mBubble;
+    float mBubbleAlpha = 1f;
+
+    public string? agentName => Node?.HierarchyPath;
+    public Vector3 localPosition { get => Node.LocalPosition; set => Node.LocalPosition = value; }
+    public Node? agentTransform => Node;
+    public string bubbleText => mBubble?.text ?? "";
+
+    protected float bubbleAlpha
+    {
+        set
+        {
+            mBubbleAlpha = value;
+            if (mBubble != null) mBubble.alpha = value;
+        }
+    }
+
+    public void SetVisible(bool vis) => Node.SetActive(vis);
+
+    public void SetAgentParent(Node? parent)
+    {
+        Node.SetParent(parent, false);
+        ResetPlacement(Node);
+    }
+
+    public void DestroyAgent() => Node.Destroy();
+
+    public void SetBubble(string? text)
+    {
+        if (mBubble == null && string.IsNullOrEmpty(text)) return;
+        mBubble ??= new ActorBubble(Node, 2.35f) { alpha = mBubbleAlpha };
+        mBubble.Set(text);
+    }
+
+    /// <summary>Local position zero, scale one, no rotation.</summary>
+    public static void ResetPlacement(Node n)
+    {
+        n.LocalPosition = Vector3.Zero;
+        n.LocalScale = Vector3.One;
+        n.LocalRotation = Quaternion.Identity;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections;
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Plays state frames when they are due, merging a new frame with the waiting ones of the same part by
+/// priority and due time, and tells whether any play is still running.
+/// </summary>
+public sealed class DynamicPartStateRunner
+{
+    readonly List<DynamicPartStateFrame> mFrames = [];
+    float mCurrentDelay;
+    int mPlayAnimationCount;
+
+    public bool isRunning => mFrames.Count > 0 || mPlayAnimationCount > 0;
+    public int waitingCount => mFrames.Count;
+    public int playingCount => mPlayAnimationCount;
+
+    public void Insert(DynamicPartStateFrame frame)
+    {
+        var part = frame.target?.GetComponent<MBDynamicPartBase>();
+        for (int i = mFrames.Count - 1; i >= 0; i--)
+        {
+            var waiting = mFrames[i];
+            if (!ReferenceEquals(waiting.target, frame.target) || part == null) continue;
+            int a = part.GetStatePriority(frame.state), b = part.GetStatePriority(waiting.state);
+            if (a >= b && waiting.delay >= frame.delay) mFrames.RemoveAt(i);
+            else if (a < b && waiting.delay <= frame.delay) return;
+        }
+        if (mFrames.Count == 0) mCurrentDelay = 0f;
+        mFrames.Add(frame);
+    }
+
+    public void Update(float dt)
+    {
+        if (mFrames.Count == 0) return;
+        mCurrentDelay += dt;
+        for (int i = mFrames.Count - 1; i >= 0; i--)
+        {
+            if (i >= mFrames.Count) continue;
+            var f = mFrames[i];
+            if (f.delay > mCurrentDelay) continue;
+            mFrames.RemoveAt(i);
+            Play(f);
+        }
+    }
+
+    void Play(DynamicPartStateFrame f)
+    {
+        var part = f.target?.GetComponent<MBDynamicPartBase>();
+        if (part == null) return;
+        mPlayAnimationCount++;
+        bool finished = false;
+        void Finish()
+        {
+            // A callback runs once per request; the guard keeps the count right even if a part misbehaves.
+            if (finished) return;
+            finished = true;
+            mPlayAnimationCount--;
+        }
+        if (!part.TransitState(f.state, Finish, false)) Finish();
+    }
+
+    public void ForceImmediateApply()
+    {
+        mFrames.Sort((x, y) => x.delay.CompareTo(y.delay));
+        foreach (var f in mFrames)
+            f.target?.GetComponent<MBDynamicPartBase>()?.TransitState(f.state, null, true);
+        mFrames.Clear();
+    }
+}

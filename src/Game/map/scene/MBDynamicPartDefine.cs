@@ -1,0 +1,24 @@
+using System.Collections;
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>The definition of a dynamic part: its ordered states (the first is the default, a later one ranks higher) and its art.</summary>
+public sealed class MBDynamicPartDefine : Component
+{
+    public DynamicPartState[] states = [];
+    public string resource = "";
+    public string bundle = "";
+    public ResourceType type;
+    public bool isShowAtStart;
+    /// <summary>Size of the part on the map, in world units (the placeholder draws at this size).</summary>
+    public Vector2 size = new(1.2f, 1.2f);
+    /// <summary>Colour of the placeholder's gem.</summary>
+    public Color tint = new(0.35f, 0.75f, 0.95f);
+
+    public string bundleWithDefault => string.IsNullOrEmpty(bundle) ? "map_school_etc" : bundle;
+}

@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The kind of a part without art: a gem with the label "name(state)". Transits take
+/// <see cref="transitSeconds"/> (0 = at once); one-shot animations take <see cref="animSeconds"/>.
+/// </summary>
+public sealed class MBDynamicPartTest : MBDynamicPartBase
+{
+    public float transitSeconds = 0.4f;
+    public float animSeconds = 0.6f;
+    Node? mView;
+    ShapeRenderer? mGem;
+    WorldLabel? mLabel;
+    float mRemaining = -1f;
+    int mLabelFor = -1;
+
+    public WorldLabel? label => mLabel;
+
+    protected override IEnumerator ATLoadImp()
+    {
+        var task = new SimpleAsyncTask();
+        yield return task;
+        mView = new Node("PlaceHolder", Node);
+        mGem = mView.AddComponent<ShapeRenderer>();
+        mGem.Shape = ShapeKind.Diamond;
+        mGem.Size = define.size;
+        mGem.Color = define.tint;
+        mGem.SortingLayer = MapSorting.Parts;
+        var labelNode = new Node("State", mView) { LocalPosition = new Vector3(0f, -define.size.Y * 0.5f - 0.25f, 0f) };
+        mLabel = labelNode.AddComponent<WorldLabel>();
+        mLabel.Height = 0.3f;
+        mLabel.Color = new Color(0.1f, 0.1f, 0.15f);
+        mLabel.SortingLayer = MapSorting.Labels;
+        if (task.isCanceling || task.isCanceled) { UnloadImp(); task.ResolveTaskCancel(); yield break; }
+        task.ResolveTaskSuccess();
+    }
+
+    protected override void UnloadImp()
+    {
+        mView?.Destroy();
+        mView = null;
+        mGem = null;
+        mLabel = null;
+        mLabelFor = -1;
+    }
+
+    protected override void TransitStateImp(DynamicPartState target, bool immediate)
+    {
+        ShowState(target);
+        if (immediate || transitSeconds <= 0f) { mRemaining = -1f; OnAnimationOver(); }
+        else mRemaining = transitSeconds;
+    }
+
+    protected override void PlayAnimationImp(DynamicPartAnim target) => mRemaining = animSeconds;
+
+    void ShowState(DynamicPartState s)
+    {
+        if (mView != null) mView.SetActive(!s.hide);
+        int index = Array.IndexOf(define.states, s);
+        if (mLabel != null && mLabelFor != index)
+        {
+            mLabelFor = index;
+            mLabel.Text = $"{Node.Name}({s.name})";
+        }
+    }
+
+    protected override void Update()
+    {
+        if (mRemaining < 0f || isPaused) return;
+        mRemaining -= Time.DeltaTime;
+        if (mGem != null) mGem.Node.LocalScale = new Vector3(1f + 0.15f * MathF.Sin(mRemaining * 20f), 1f, 1f);
+        if (mRemaining > 0f) return;
+        mRemaining = -1f;
+        if (mGem != null) mGem.Node.LocalScale = Vector3.One;
+        OnAnimationOver();
+    }
+}

@@ -1,0 +1,28 @@
+using Config;
+using EL;
+using GameNet;
+using Merge;
+using Solvane.Engine.Services;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Island boards never get a board of their own in this build, so the daily orders live on the main
+/// board: they ask for items of no island (board id 0), counted on the main world's board.
+/// </summary>
+public sealed class MainBoardDailyOrders(global::Game game) : IDailyOrderBoard
+{
+    public int boardId => 0;
+    public int mergeLevel => game.GetManager<MergeLevelMan>()?.level ?? 1;
+    public int? ItemBoardId(int tid) => game.objectMan?.GetMergeItemConfig(tid)?.BoardId;
+    MainMergeMan? main => game.GetManager<MainMergeMan>();
+    public IReadOnlyDictionary<int, int> CountBoardItems() => main?.worldTracer.GetCurrentActiveBoardItemCount() ?? new Dictionary<int, int>();
+    public bool Consume(List<ItemConsumeRequest> requests) => main?.world.ConsumeItem(requests, ItemDeadType.Order) ?? false;
+    public IMergeClock clock { get; } = new GameMergeClock();
+    public bool isSystemOpen => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureDailyOrder) ?? true;
+    public IEnumerable<MergerDailyOrderConfig> Orders(int version) => game.configMan.GetMergerDailyOrderConfigs(version, out _);
+    public IEnumerable<MergeDailyOrderIdxConfig> Chain() => game.configMan.GetMergerDailyOrderIdxConfigs();
+    public int completeRewardId => (game.globalConfig ?? game.configMan.GetGlobalConfig())?.DailyOrderReward ?? 0;
+    public RewardCommitData? BeginReward(int id, int count) =>
+        game.GetManager<RewardMan>()?.BeginReward(id, count, GameAction.DailyOrder, RewardFlags.None);
+}

@@ -1,0 +1,23 @@
+using Solvane.Engine.Tweening;
+using System.Collections;
+using System.Numerics;
+using EL;
+using MSG;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The pictures a wallpaper names, turned into sprites. Wallpaper art is drawn in code; the wallpaper
+/// feature may register its own (<see cref="EL.GameScope"/>) to show real pictures.
+/// </summary>
+public interface IBoardWallpaperArt
+{
+    /// <summary>The picture of an asset string ("group:asset"), or none to draw its calm colour.</summary>
+    Sprite? Picture(string asset);
+}

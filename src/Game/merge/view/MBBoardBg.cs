@@ -1,0 +1,187 @@
+using Solvane.Engine.Tweening;
+using System.Collections;
+using System.Numerics;
+using EL;
+using MSG;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Background, top image and tiled pattern of the board (from the player's wallpaper on the main board,
+/// else the board's own), the cell backgrounds, and the art of each special-cell area.
+/// </summary>
+public sealed class MBBoardBg : Component, IMergeBoard
+{
+    public Image? bg, pattern, bgTop;
+    public UITilling? tilling;
+    public Node? areaRoot, cellRoot, effectRoot;
+    public int width, height;
+    BoardEffectHolder holder = new();
+    List<Node> mCells = new();
+    string areaPoolKeyPrefix = "";
+    // Listens to the wallpaper switch while a board is shown.
+    Solvane.Engine.Services.Lifetime mBoardConnections = new();
+
+    protected override void OnCopied(CopyContext context)
+    {
+        holder = new();
+        mCells = new();
+        mBoardConnections = new();
+    }
+    protected override void OnDestroy() => mBoardConnections.Dispose();
+
+    /// <summary>The wallpaper row whose pictures are shown now (none: the board row's own pictures).</summary>
+    public Config.ObjWallpaperConfig? shownWallpaper { get; private set; }
+
+    public void Init() { }
+
+    public void Setup(int w, int h)
+    {
+        width = w;
+        height = h;
+        areaPoolKeyPrefix = string.Format("board_{0}_area_", BoardViewManager.Instance.board?.boardId ?? 0);
+        if (effectRoot != null) holder.Setup(effectRoot);
+        _SetupBoardBgAndPattern(w, h);
+        _SetupCells(w, h);
+        _SetupArea();
+        mBoardConnections.Restart();
+        mBoardConnections.Listen(MessageCenter.Get<GAME_WALLPAPER_SWITCH>(), SwitchWallpaper);
+    }
+
+    public void Cleanup()
+    {
+        mBoardConnections.Dispose();
+        holder.Cleanup();
+        foreach (var c in mCells) c.Destroy();
+        mCells.Clear();
+        if (areaRoot != null)
+            for (int i = areaRoot.ChildCount - 1; i >= 0; i--)
+            {
+                var child = areaRoot.GetChild(i);
+                GameObjectPoolManager.Instance.ReleaseObject(child.Name, child);
+            }
+    }
+
+    /// <summary>Area effects follow the areas' producers; the built-in boards have no areas.</summary>
+    public void SyncAreaEffect() { }
+
+    /// <summary>The player chose another wallpaper: the pictures are read again (the id is not needed).</summary>
+    public void SwitchWallpaper(int id_) => _SetupBoardBgAndPattern(width, height);
+
+    void _SetupBoardBgAndPattern(int w, int h)
+    {
+        var mgr = BoardViewManager.Instance;
+        var objects = global::Game.Instance?.GetManager<ObjectMan>();
+        var boardRow = mgr.board is { } b ? global::Game.Instance?.GetManager<MergeBoardMan>()?.GetBoardConfig(b.boardId) : null;
+        var def = boardRow == null ? null : objects?.GetWallpaperConfig(boardRow.WallPaperId);
+        Config.ObjWallpaperConfig? custom = null;
+        // The player's wallpaper dresses the main board only; event boards keep their own look.
+        if (mgr.world != null && mgr.world == global::Game.Instance?.GetManager<MainMergeMan>()?.world
+            && global::Game.Instance?.GetManager<WallpaperMan>() is { } walls)
+            custom = objects?.GetWallpaperConfig(walls.Active);
+        _SetWallpaper(custom, def, boardRow);
+        tilling?.SetTilling(new Vector2(w * 0.5f, h * 0.5f));
+    }
+
+    void _SetWallpaper(Config.ObjWallpaperConfig? custom, Config.ObjWallpaperConfig? def, Config.MergeBoardConfig? boardRow)
+    {
+        shownWallpaper = custom ?? def;
+        var p = PicturesFor(custom, def, boardRow);
+        Show(bg, p.bg, null);
+        Show(bgTop, p.top, null);
+        Show(pattern, p.tile, this.ItemIcons().Pattern);
+    }
+
+    /// <summary>
+    /// The background, top and tile pictures in force: the chosen wallpaper's (pass none off the main board),
+    /// else the board's wallpaper's, each picture from that one row (an empty one is hidden). A board whose
+    /// row names no wallpaper shows the background and tile its own row names, and no top image.
+    /// </summary>
+    public static (string bg, string top, string tile) PicturesFor(Config.ObjWallpaperConfig? custom, Config.ObjWallpaperConfig? def,
+        Config.MergeBoardConfig? boardRow)
+    {
+        var c = custom ?? def;
+        if (c != null) return (c.ImgBG, c.ImgTop, c.ImgTile);
+        return (boardRow?.ImgBG ?? "", "", boardRow?.ImgTile ?? "");
+    }
+
+    static void Show(Image? img, string asset, Sprite? drawn)
+    {
+        if (img == null) return;
+        img.Node.SetActive(!string.IsNullOrEmpty(asset));
+        if (string.IsNullOrEmpty(asset)) return;
+        var art = EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(asset);
+        if (art != null) { img.Sprite = art; return; }
+        img.Sprite = drawn;
+        if (drawn == null) img.Color = BoardWallpaper.ColorOf(asset);
+    }
+
+    void _SetupCells(int w, int h)
+    {
+        if (cellRoot == null) return;
+        float c = BoardUtility.cellSize;
+        for (int row = 0; row < h; row++)
+            for (int col = 0; col < w; col++)
+            {
+                var n = Node.CreateUI($"Cell{col}_{row}", cellRoot);
+                var rt = n.RectTransform!;
+                rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+                rt.SizeDelta = new Vector2(c, c);
+                rt.AnchoredPosition = BoardUtility.GetPosByCoord(col, row);
+                var img = n.AddComponent<Image>();
+                img.Sprite = (col + row) % 2 == 0 ? this.ItemIcons().Cell : this.ItemIcons().CellAlt;
+                img.RaycastTarget = false;
+                mCells.Add(n);
+            }
+    }
+
+    /// <summary>Each area of the shown board gets its art from its own pool, at the top-left corner of its cells.</summary>
+    void _SetupArea()
+    {
+        if (areaRoot == null || BoardViewManager.Instance.board is not { } board) return;
+        board.WalkAllArea(_LoadArea);
+    }
+
+    void _LoadArea(Area area)
+    {
+        string key = areaPoolKeyPrefix + area.config.AreaId;
+        var pools = GameObjectPoolManager.Instance;
+        if (!pools.HasPool(key) && AreaArt(area) is { } template) pools.PreparePool(key, template);
+        var obj = pools.CreateObject(key, areaRoot);
+        if (obj == null) return;
+        obj.Name = key;
+        obj.LocalScale = Vector3.One;
+        obj.SetActive(true);
+        float c = BoardUtility.cellSize;
+        var r = area.rect;
+        var rt = obj.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = new Vector2(c * Math.Min(r.x, r.x + r.width), -c * Math.Min(r.y, r.y + r.height));
+    }
+
+    /// <summary>
+    /// The art of an area, drawn in code from its template name: a tinted plate under the area's cells
+    /// (an area without a template gets none).
+    /// </summary>
+    static Node? AreaArt(Area area)
+    {
+        string asset = area.config.Template;
+        if (string.IsNullOrEmpty(asset)) return null;
+        float c = BoardUtility.cellSize;
+        var n = Node.CreateUI(asset);
+        var rt = n.RectTransform!;
+        rt.SizeDelta = new Vector2(c * area.rect.width, c * area.rect.height);
+        var img = n.AddComponent<Image>();
+        var tint = BoardWallpaper.ColorOf(asset);
+        img.Color = new Color(tint.R, tint.G, tint.B, 0.55f);
+        img.RaycastTarget = false;
+        return n;
+    }
+}

@@ -1,0 +1,10 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>The packs of the current new-player generic event.</summary>
+public sealed class ShopProviderNUGenericEventPack(ShopServices services, IEventPackHost host) : ShopProviderEventPack(services, host)
+{
+    protected override void RefreshNotify() => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Dispatch();
+}

@@ -1,0 +1,73 @@
+using System.Collections.ObjectModel;
+using Google.Protobuf;
+using Google.Protobuf.Collections;
+using conf.conf_loader;
+
+namespace conf.conf_loader;
+
+/// <summary>A table whose rows are a map from key to row; it keeps each tag's keys sorted.</summary>
+public sealed class MapTable<TConf, TValue, TKey, TRow>
+    : RowTable<TConf, TValue, MapField<TKey, TRow>, IReadOnlyDictionary<TKey, TRow>, TRow>
+    where TConf : class, IMessage<TConf>, new()
+    where TValue : class, IMessage<TValue>, new()
+    where TKey : notnull
+    where TRow : class
+{
+    readonly Action<ConfManager, Dictionary<string, List<TKey>>> _setKeys;
+    readonly Func<ConfManager, Dictionary<string, List<TKey>>> _getKeys;
+    readonly IComparer<TKey> _order;
+    static readonly IReadOnlyList<TKey> sNoKeys = Array.Empty<TKey>();
+
+    public override IReadOnlyDictionary<TKey, TRow> emptyAllReadonly { get; } = new ReadOnlyDictionary<TKey, TRow>(new Dictionary<TKey, TRow>());
+
+    public MapTable(string fileName,
+        Func<ConfManager, TConf> getConf, Action<ConfManager, TConf> setConf,
+        Func<ConfManager, Dictionary<string, List<TKey>>> getKeys, Action<ConfManager, Dictionary<string, List<TKey>>> setKeys,
+        Func<TConf, MapField<TKey, TRow>> baseRows, Func<TConf, MapField<string, TValue>> ab,
+        Func<TConf, MapField<string, TValue>> patch, Func<TValue, MapField<TKey, TRow>> valueRows,
+        IComparer<TKey> order) : base(fileName, getConf, setConf, baseRows, ab, patch, valueRows)
+    {
+        _getKeys = getKeys; _setKeys = setKeys; _order = order;
+    }
+
+    protected override int CountOf(IReadOnlyDictionary<TKey, TRow> rows) => rows.Count;
+
+    protected override IEnumerable<TRow> RowsOf(IReadOnlyDictionary<TKey, TRow> rows) => rows.Values;
+
+    public TRow? Get(TKey key, string? tag)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return All(tag).TryGetValue(key, out var row) ? row : null;
+    }
+
+    public void Range(Action<TKey, TRow>? action, string? tag)
+    {
+        if (action == null) return;
+        foreach (var kv in All(tag)) action(kv.Key, kv.Value);
+    }
+
+    public List<TKey> Keys(string? tag) => new(All(tag).Keys);
+
+    /// <summary>The stored ascending keys of a tag; an empty list for a tag that has no stored keys.</summary>
+    public IReadOnlyList<TKey> SortedKeys(string? tag) =>
+        _getKeys(ConfManager.GetCurrent()).TryGetValue(Resolve(tag), out var keys) ? keys : sNoKeys;
+
+    /// <summary>A patch tag's variant ends as its own rows, overlaid by every base row, overlaid by the patch rows.</summary>
+    protected override void ApplyPatch(MapField<TKey, TRow> variant, MapField<TKey, TRow> baseRows, MapField<TKey, TRow> patchRows)
+    {
+        foreach (var (k, r) in baseRows) variant[k] = r;
+        foreach (var (k, r) in patchRows) variant[k] = r;
+    }
+
+    protected override void Loaded(ConfManager snapshot, TConf c)
+    {
+        var keys = new Dictionary<string, List<TKey>> { [ConfManager.TagFoundation] = new List<TKey>(BaseRows(c).Keys) };
+        foreach (var (tag, rows) in Variants(c))
+        {
+            if (!keys.TryGetValue(tag, out var list)) keys[tag] = list = new List<TKey>();
+            list.AddRange(rows.Keys);
+        }
+        foreach (var list in keys.Values) list.Sort(_order);
+        _setKeys(snapshot, keys);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections.ObjectModel;
+using Google.Protobuf;
+using Google.Protobuf.Collections;
+using conf.conf_loader;
+
+namespace conf.conf_loader;
+
+/// <summary>
+/// A/B tag state of one table: the default tag, the fallback lists by tag, the loaded flag and the
+/// optional lazy loader. Every accessor owns one; the rules that turn a tag into a row set live here
+/// so the 149 generated accessors share them.
+/// </summary>
+public abstract class TableState
+{
+    protected TableState(string fileName)
+    {
+        FileName = fileName;
+        abFallback = new Dictionary<string, List<string>> { [ConfManager.TagCommon] = new List<string> { ConfManager.TagFoundation } };
+    }
+
+    /// <summary>File name of the table and its key in the loader registries.</summary>
+    public string FileName { get; }
+
+    /// <summary>Tag used when a read passes the empty tag.</summary>
+    public string DefaultABTag { get; private set; } = ConfManager.TagFoundation;
+
+    /// <summary>Fallback lists by tag. The lists are the callers' own objects (they are shared on purpose).</summary>
+    internal readonly Dictionary<string, List<string>> abFallback;
+
+    internal Func<string, CodedInputStream?>? LazyLoader { get; private set; }
+
+    public void SetABDefault(string tag) => DefaultABTag = tag;
+
+    public void SetABFallback(string tag, List<string>? list)
+    {
+        if (list == null || list.Count == 0) abFallback.Remove(tag);
+        else abFallback[tag] = list;
+    }
+
+    public void RegisterLazyLoaderCallback(Func<string, CodedInputStream?>? callback) => LazyLoader = callback;
+
+    public IReadOnlyList<string>? FallbackOf(string tag) => abFallback.TryGetValue(tag, out var l) ? l : null;
+
+    // Whether this table is loaded is a fact of one game's snapshot: a game loading its tables says nothing
+    // about another game's (or a test's) store.
+    internal void UpdateLoadedFlag(bool value) => ConfManager.CurrentSlot.loaded[FileName] = value;
+
+    internal bool ReadLoadedFlag() => ConfManager.CurrentSlot.loaded.TryGetValue(FileName, out var v) && v;
+
+    /// <summary>True when no lazy loader is set, the table is loaded, or the lazy loader delivered it now.</summary>
+    internal bool TryLazyLoad()
+    {
+        var loader = LazyLoader;
+        if (loader == null || ReadLoadedFlag()) return true;
+        var cis = loader(FileName);
+        if (cis == null) return false;
+        LoadFromStream(cis);
+        return true;
+    }
+
+    internal void EnsureLoaded()
+    {
+        if (!TryLazyLoad()) throw new InvalidOperationException("lazy load error");
+    }
+
+    internal string Resolve(string? tag) => string.IsNullOrEmpty(tag) ? DefaultABTag : tag;
+
+    /// <summary>The fallback list for a tag: its own, else the common one (missing-key error when that was removed).</summary>
+    internal List<string> FallbackListFor(string tag) => abFallback.TryGetValue(tag, out var l) ? l : abFallback[ConfManager.TagCommon];
+
+    public abstract void LoadFromStream(CodedInputStream cis);
+    public abstract void Load(Dictionary<string, object> ctx, string key, CodedInputStream cis);
+    public abstract object GetUntyped(string tag);
+
+    /// <summary>
+    /// Merges a stream into a table's container. An empty container (the usual case, right after the
+    /// store was cleared) takes the stream directly; the caller swaps it for a new empty one if the
+    /// stream breaks. A filled one takes the stream only once it has parsed in full. Either way a
+    /// stream that fails leaves the table as it was.
+    /// </summary>
+    protected static void MergeStream<TConf>(TConf c, bool isEmpty, CodedInputStream cis)
+        where TConf : class, IMessage<TConf>, new()
+    {
+        if (isEmpty)
+        {
+            c.MergeFrom(cis);
+            return;
+        }
+        var fresh = new TConf();
+        fresh.MergeFrom(cis);
+        c.MergeFrom(fresh);
+    }
+
+    internal static InvalidOperationException LostUpdating(string key) => new("lost updating conf pointer from context with key: " + key);
+}

@@ -1,0 +1,7 @@
+using Config;
+using EL;
+using GameNet;
+
+namespace SolvaneMerge;
+
+public sealed class NoProfileUnlocks : IHandbookProfileUnlockPort { }

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>What the menu's offer and shortcut entries read of the running game.</summary>
+static class MenuEntryGame
+{
+    public static bool isOpenShop => (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
+    public static T? Man<T>() where T : class => global::Game.Instance?.GetManager<T>();
+    public static long now => global::Game.GetTimestampSeconds();
+
+    public static void Open(string window)
+    {
+        var res = UIConfig.Get(window);
+        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UIManager.Instance.OpenWindow(res);
+        else UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+    }
+
+    public static Text? FindText(Node n, string path) => n.Find(path)?.GetComponent<Text>();
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The new-user sale's entry: shown while the shop is open and the sale runs, counting down its time. The
+/// first time it finds the sale running it queues the sale's window as an idle pop-up, once per sale.
+/// </summary>
+public sealed class UIMenuEntryNewUserFlashSale : Component
+{
+    public const string kIdleAction = "ui_pop_flashsale_event";
+    public const int kIdlePriority = 480;
+    public Text? countdown { get; set; }
+    readonly Lifetime mAlive = new();
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
+
+    static NewUserFlashSaleMan? man => MenuEntryGame.Man<NewUserFlashSaleMan>();
+
+    protected override void Awake()
+    {
+        countdown ??= MenuEntryGame.FindText(Node, "Countdown");
+        GetComponent<Button>()?.AddClick(TryOpenPack);
+        MessageCenter.Get<MSG.GAME_NEW_USER_FLASH_SALE_CHANGE>().Subscribe(RefreshVisibility, mAlive);
+    }
+
+    protected override void OnDestroy() => mAlive.Dispose();
+
+    protected override void OnEnable()
+    {
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(OnSecondPass, mEnabled);
+        RefreshVisibility();
+        OnSecondPass();
+    }
+
+    protected override void OnDisable() => mEnabled.Restart();
+
+    public void RefreshVisibility()
+    {
+        bool valid = man?.PackValid ?? false;
+        Node.SetActive(MenuEntryGame.isOpenShop && valid);
+        if (valid && man is { hasShowed: false } && UIManager.HasInstance && UIManager.Instance.IsAllowPopUpShow())
+            UIManager.Instance.RegisterIdleAction(kIdleAction, kIdlePriority, () =>
+            {
+                if (man is { hasShowed: false } m)
+                {
+                    m.MarkShowed();
+                    TryOpenPack();
+                }
+                return true;
+            });
+    }
+
+    void OnSecondPass()
+    {
+        RefreshVisibility();
+        if (!Node.ActiveSelf || man is not { curPackConfig: { } cfg } m || countdown == null) return;
+        UIUtility.CountdownShortDDHHMMSS(countdown, Math.Max(0, m.activeTime + cfg.Duration - MenuEntryGame.now), " ");
+    }
+
+    static void TryOpenPack()
+    {
+        if (man?.PackValid ?? false) MenuEntryGame.Open(nameof(UINewUserFlashSale));
+    }
+
+    public static UILayout Layout(float y) =>
+        Ui("EntryNewUserSale").Box(150, 72, 0.5f, 0.5f, 0, y).Button(new Color(0.86f, 0.35f, 0.25f), "#HudEntryNewUserSale", 20)
+            .With<UIMenuEntryNewUserFlashSale>().Children(
+                Ui("Countdown").Box(150, 22, 0.5f, 0, 0, 10).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton));
+}

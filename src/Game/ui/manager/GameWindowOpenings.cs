@@ -1,0 +1,67 @@
+using EL;
+using Solvane.Engine.Services;
+
+namespace MSG
+{
+    /// <summary>The rating prompt's turn in the idle queue came: the player may be asked to rate the game.</summary>
+    public sealed class GAME_RATE_PROMPT_DUE : MessageBase { }
+
+    /// <summary>A returning player's welcome-back reward waits: its turn in the idle queue came.</summary>
+    public sealed class GAME_USER_BACK_DUE : MessageBase { }
+
+    /// <summary>The pop-up pack event runs and its pack is to be shown.</summary>
+    public sealed class GAME_POPUP_EVENT_DUE : MessageBase { }
+
+    /// <summary>A purchase the player started failed: its error code and the error's text.</summary>
+    public sealed class GAME_PURCHASE_FAILED : MessageBase<long, string?> { }
+
+    /// <summary>A live event asks for one of its windows, by the window-table name its rows give.</summary>
+    public sealed class GAME_ACTIVITY_WINDOW_WANTED : MessageBase<SolvaneMerge.ActivityWindowRequest> { }
+}
+
+namespace SolvaneMerge
+{
+    /// <summary>A live event's window: its window-table name, the variant numbered by the event, and the window's arguments.</summary>
+    public sealed record ActivityWindowRequest(string window, int variant, object?[] args);
+
+    /// <summary>
+    /// The windows that open on what the game's managers report: the managers (rating, welcome back, the
+    /// pop-up pack, the live events, purchases) only raise what happened, and this layer of the window side
+    /// answers with the window or the toast. The composition root makes one per game; it listens until disposed.
+    /// </summary>
+    public sealed class GameWindowOpenings : IDisposable
+    {
+        readonly Lifetime mListening = new();
+
+        public GameWindowOpenings()
+        {
+            mListening.Own(MessageCenter.Get<MSG.GAME_RATE_PROMPT_DUE>().Subscribe(() => Open("UIRate")));
+            mListening.Own(MessageCenter.Get<MSG.GAME_USER_BACK_DUE>().Subscribe(() => Open("UIUserBack")));
+            mListening.Own(MessageCenter.Get<MSG.GAME_POPUP_EVENT_DUE>().Subscribe(() => Open("UIPopupEvent")));
+            mListening.Own(MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Subscribe(OnPurchaseFailed));
+            mListening.Own(MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_WANTED>().Subscribe(OnActivityWindow));
+        }
+
+        static void Open(string window)
+        {
+            if (UIManager.HasInstance) UIConfig.Get(window).Open();
+        }
+
+        static void OnPurchaseFailed(long errorCode, string? error)
+        {
+            if (UIManager.HasInstance) UIUtility.ShowErrorWithToast(errorCode, error);
+        }
+
+        static void OnActivityWindow(ActivityWindowRequest request)
+        {
+            if (!UIConfig.TryGet(request.window, out var res))
+            {
+                GameLog.Events.FormatWarning("GameWindowOpenings ----> no window {0} in this build", request.window);
+                return;
+            }
+            HudEntryServices.current.openVariant(res, request.variant, request.args);
+        }
+
+        public void Dispose() => mListening.Dispose();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Kvrn.Common;
+using Kvrn.MsgPack;
+using Kvrn.Proto;
+
+namespace Kvrn;
+
+/// <summary>
+/// Reads packets off a stream: the 12-byte head, then the body, and builds received quests and answers.
+/// A packet that breaks the layout fails with <see cref="InvalidDataException"/> and its reason.
+/// </summary>
+public static class StandardReceiver
+{
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>The next packet (a <see cref="Quest"/> or an <see cref="Answer"/>), or null at a clean end of the stream.</summary>
+    public static Message? Read(Stream stream, int maxPayloadSize)
+    {
+        var head = new byte[12];
+        if (!ReadExactly(stream, head, allowEnd: true)) return null;
+        if (head[0] != 'K' || head[1] != 'V' || head[2] != 'R' || head[3] != 'N')
+            throw new System.IO.InvalidDataException("Package is not KVRN package, magic code mismatched.");
+        if (head[5] != 0x80) throw new System.IO.InvalidDataException("Package is not encoded by msgpack.");
+        int type = head[6];
+        int payloadSize = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(8));
+        if (payloadSize < 1 || payloadSize > maxPayloadSize)
+            throw new System.IO.InvalidDataException("Received invalid package, package payload length: " + payloadSize);
+        if (type > 2) throw new System.IO.InvalidDataException("Received invalid package, mtype is " + type);
+        int methodLength = type == 2 ? 0 : head[7];
+        int seqBytes = type == 0 ? 0 : 4;
+        var body = new byte[seqBytes + methodLength + payloadSize];
+        ReadExactly(stream, body, allowEnd: false);
+        uint seq = seqBytes == 0 ? 0 : BinaryPrimitives.ReadUInt32LittleEndian(body);
+        var payload = MsgUnpacker.Unpack(body, seqBytes + methodLength, payloadSize);
+        if (type == 2) return new Answer(seq, head[7] != 0, payload);
+        string method = StrictUtf8.GetString(body, seqBytes, methodLength);
+        return new Quest(method, type == 0, seq, payload);
+    }
+
+    static bool ReadExactly(Stream stream, byte[] buffer, bool allowEnd)
+    {
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = stream.Read(buffer, read, buffer.Length - read);
+            if (n == 0)
+            {
+                if (read == 0 && allowEnd) return false;
+                throw new EndOfStreamException("the connection ended inside a packet");
+            }
+            read += n;
+        }
+        return true;
+    }
+}

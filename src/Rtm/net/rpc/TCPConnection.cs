@@ -1,0 +1,232 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Kvrn.Common;
+using Kvrn.MsgPack;
+using Kvrn.Proto;
+
+namespace Kvrn;
+
+/// <summary>
+/// One open TCP connection: it sends packets, files answer callbacks by sequence number with a time-out on
+/// the engine's clock, reads packets on a thread of its own and runs server quests on the engine's pool.
+/// </summary>
+public sealed class TCPConnection
+{
+    readonly ClientEngine engine;
+    readonly Socket socket;
+    readonly NetworkStream stream;
+    readonly object sendLock = new();
+    readonly object stateLock = new();
+    readonly Dictionary<uint, (Action<Answer?, int> callback, ITimer? timer)> pending = new();
+    readonly Func<IQuestProcessor?> processor;
+    readonly Func<ErrorRecorder?> recorder;
+    readonly Action<TCPConnection, bool> onClosed;
+    bool closed;
+
+    internal TCPConnection(ClientEngine engine, Socket socket, string endpoint, Func<IQuestProcessor?> processor,
+        Func<ErrorRecorder?> recorder, Action<TCPConnection, bool> onClosed)
+    {
+        this.engine = engine;
+        this.socket = socket;
+        this.processor = processor;
+        this.recorder = recorder;
+        this.onClosed = onClosed;
+        Endpoint = endpoint;
+        ConnectionId = engine.NextConnectionId();
+        stream = new NetworkStream(socket, ownsSocket: false);
+    }
+
+    public long ConnectionId { get; }
+    public string Endpoint { get; }
+
+    public bool IsOpen
+    {
+        get { lock (stateLock) return !closed; }
+    }
+
+    internal void StartReceiving() => new Thread(ReceiveLoop) { Name = "KVRN.TCPConnection.Receiver", IsBackground = true }.Start();
+
+    void Record(string message, Exception? e = null)
+    {
+        var r = recorder();
+        if (r == null) return;
+        if (e == null) r.RecordError(message);
+        else r.RecordError(message, e);
+    }
+
+    /// <summary>Sends a quest; a two-way quest's callback gets (answer, 0), (answer, code) for an error answer, or (null, code).</summary>
+    internal bool SendQuest(Quest quest, Action<Answer?, int>? callback, int timeoutSeconds)
+    {
+        byte[] raw;
+        try { raw = quest.Raw(engine.SeqNums); }
+        catch (Exception e)
+        {
+            Record("Quest.Raw() exception for method: " + quest.Method(), e);
+            return false;
+        }
+        if (quest.IsTwoWay() && callback != null)
+        {
+            lock (stateLock)
+            {
+                if (closed) return false;
+                int seconds = timeoutSeconds > 0 ? timeoutSeconds : engine.QuestTimeoutSeconds;
+                uint seq = quest.SeqNum();
+                var timer = engine.Clock.CreateTimer(_ => TimeOut(seq), null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
+                pending[seq] = (callback, timer);
+            }
+        }
+        if (Write(raw)) return true;
+        lock (stateLock)
+        {
+            if (pending.Remove(quest.SeqNum(), out var entry)) entry.timer?.Dispose();
+        }
+        Close(true);
+        return false;
+    }
+
+    internal void SendAnswer(Answer answer)
+    {
+        byte[] raw;
+        try { raw = answer.Raw(); }
+        catch (Exception e)
+        {
+            Record("Send answer cannelled. Answer.Raw() exception.", e);
+            return;
+        }
+        if (!IsOpen)
+        {
+            Record("Send answer on closed connection.");
+            return;
+        }
+        if (!Write(raw)) Close(true);
+    }
+
+    bool Write(byte[] raw)
+    {
+        try
+        {
+            lock (sendLock) stream.Write(raw);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    void TimeOut(uint seq)
+    {
+        Action<Answer?, int>? callback = null;
+        lock (stateLock)
+        {
+            if (pending.Remove(seq, out var entry))
+            {
+                entry.timer?.Dispose();
+                callback = entry.callback;
+            }
+        }
+        if (callback != null) Deliver(callback, null, ErrorCode.KVRN_EC_CORE_TIMEOUT);
+    }
+
+    void Deliver(Action<Answer?, int> callback, Answer? answer, int code)
+    {
+        if (!engine.RunTask(() => callback(answer, code))) Record("Answer callback dropped: the task pool refused it.");
+    }
+
+    void ReceiveLoop()
+    {
+        bool byError = false;
+        try
+        {
+            while (true)
+            {
+                var packet = StandardReceiver.Read(stream, engine.MaxPayloadSize);
+                if (packet == null) break;
+                if (packet is Answer answer) OnAnswer(answer);
+                else OnQuest((Quest)packet);
+            }
+        }
+        catch (Exception e)
+        {
+            lock (stateLock) if (closed) return;
+            byError = true;
+            if (e is not (IOException or SocketException or ObjectDisposedException)) Record(e.Message, e);
+        }
+        Close(byError);
+    }
+
+    void OnAnswer(Answer answer)
+    {
+        Action<Answer?, int>? callback = null;
+        lock (stateLock)
+        {
+            if (pending.Remove(answer.SeqNum(), out var entry))
+            {
+                entry.timer?.Dispose();
+                callback = entry.callback;
+            }
+        }
+        if (callback != null) Deliver(callback, answer, answer.IsException() ? answer.ErrorCode() : 0);
+    }
+
+    void OnQuest(Quest quest)
+    {
+        var proc = processor();
+        if (proc == null)
+        {
+            if (quest.IsTwoWay()) SendError(quest, ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE, "Client without quest processor.");
+            return;
+        }
+        var handler = proc.GetQuestProcessDelegate(quest.Method());
+        if (handler == null)
+        {
+            if (quest.IsTwoWay()) SendError(quest, ErrorCode.KVRN_EC_CORE_UNKNOWN_METHOD, "This method is not supported by client.");
+            return;
+        }
+        bool queued = engine.RunTask(() =>
+        {
+            AdvanceAnswer.Bind(this);
+            Answer? answer = null;
+            try { answer = handler(ConnectionId, Endpoint, quest); }
+            catch (Exception e) { Record("Run quest process for method: " + quest.Method(), e); }
+            bool answeredEarly = AdvanceAnswer.Unbind();
+            if (quest.IsOneWay())
+            {
+                if (answer != null) Record("Answer created for one way quest: " + quest.Method());
+            }
+            else if (answeredEarly)
+            {
+                if (answer != null) Record("Answer created reduplicated for two way quest: " + quest.Method());
+            }
+            else if (answer != null) SendAnswer(answer);
+            else SendError(quest, ErrorCode.KVRN_EC_CORE_UNKNOWN_ERROR, "Two way quest " + quest.Method() + " lose an answer.");
+        });
+        if (!queued && quest.IsTwoWay()) SendError(quest, ErrorCode.KVRN_EC_CORE_WORK_QUEUE_FULL, "Client task queue is full.");
+    }
+
+    void SendError(Quest quest, int code, string ex)
+    {
+        var answer = new Answer(quest);
+        answer.FillErrorInfo(code, ex);
+        SendAnswer(answer);
+    }
+
+    /// <summary>Closes the connection once: pending callbacks get 20002, then the owner hears of the close.</summary>
+    public void Close(bool causedByError = false)
+    {
+        List<Action<Answer?, int>> failed;
+        lock (stateLock)
+        {
+            if (closed) return;
+            closed = true;
+            failed = pending.Values.Select(p => { p.timer?.Dispose(); return p.callback; }).ToList();
+            pending.Clear();
+        }
+        try { socket.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        socket.Close();
+        foreach (var callback in failed) Deliver(callback, null, ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED);
+        onClosed(this, causedByError);
+    }
+}

@@ -1,0 +1,284 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
+using Solvane.Engine.Hosting;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.Engine.Tests;
+
+public class PlayQueryTests
+{
+    private readonly HeadlessHost _host = Ui.Host();
+    private readonly List<string> _windows = [];
+    private bool _busy;
+    private readonly PlayQuery _query;
+
+    public PlayQueryTests() =>
+        _query = new PlayQuery(_host.Engine, new PlayQueryHooks { OpenWindows = () => _windows, Busy = () => _busy });
+
+    private Node Layer => _host.Engine.Canvas.GetOrCreateLayer("Main");
+
+    private string? Ask(string question) => _query.Answer(question, _host.Engine.Time.FrameCount);
+
+    private static Node Label(Node parent, string text)
+    {
+        var n = Node.CreateUI("Label", parent);
+        n.RectTransform!.Stretch();
+        var t = n.AddComponent<Text>();
+        t.Value = text;
+        t.RaycastTarget = false;
+        return n;
+    }
+
+    [Fact]
+    public void A_button_is_answered_in_window_pixels_with_what_a_tap_at_its_centre_does()
+    {
+        // 100x50 at canvas (-100, 200): window x 120..220, y 255..305.
+        var (node, button) = Ui.Button("BtnPlay", Layer, new Vector2(-100, 200), new Vector2(100, 50));
+        _host.Step();
+        Assert.Equal("at 120 255 100 50 tappable", Ask("find BtnPlay"));
+
+        button.Interactable = false;
+        _host.Step();
+        Assert.Equal("at 120 255 100 50 disabled", Ask("find BtnPlay"));
+
+        button.Interactable = true;
+        var cover = Ui.Box("Cover", Layer, new Vector2(-100, 200), new Vector2(300, 300));
+        cover.AddComponent<Image>();
+        _host.Step();
+        Assert.Equal("at 120 255 100 50 covered", Ask("find BtnPlay"));
+
+        cover.Destroy();
+        node.RectTransform!.AnchoredPosition = new Vector2(-1000, 0);
+        _host.Step();
+        Assert.EndsWith(" hidden", Ask("find BtnPlay"));
+
+        node.SetActive(false);
+        _host.Step();
+        Assert.Equal("none", Ask("find BtnPlay"));
+        Assert.Equal("none", Ask("find NoSuchButton"));
+    }
+
+    [Fact]
+    public void Names_pick_by_path_end_by_label_and_through_a_touch_surface()
+    {
+        var shop = Ui.Box("UIShop", Layer, new Vector2(0, 200), new Vector2(540, 200));
+        var (shopClose, _) = Ui.Button("Close", shop, new Vector2(200, 0), new Vector2(40, 40));
+        var mail = Ui.Box("UIMail", Layer, new Vector2(0, -200), new Vector2(540, 200));
+        Ui.Button("Close", mail, new Vector2(200, 0), new Vector2(40, 40));
+        var (buy, _) = Ui.Button("Btn", shop, new Vector2(-150, 0), new Vector2(120, 60));
+        Label(buy, "Buy");
+        // A card whose label is drawn beside its background button (not under it), as list cells are built.
+        var card = Ui.Box("Card", mail, new Vector2(-150, 0), new Vector2(120, 60));
+        var (cardBack, _) = Ui.Button("Back", card, Vector2.Zero, new Vector2(120, 60));
+        Label(card, "Fountain");
+        // A board: cells under one touch surface that takes every tap on it.
+        var board = Ui.Box("Board", Layer, new Vector2(100, 0), new Vector2(200, 100));
+        Ui.Box("Cell1_0", board, new Vector2(50, 0), new Vector2(100, 100));
+        board.AddComponent<Image>();
+        var surface = Ui.Box("Drag", board, Vector2.Zero, new Vector2(200, 100));
+        surface.AddComponent<Image>();
+        surface.AddComponent<Tap>();
+        _host.Step();
+
+        Assert.Equal(Where(shopClose) + " tappable", Ask("find UIShop/Close"));
+        Assert.NotEqual(Ask("find UIShop/Close"), Ask("find UIMail/Close"));
+        Assert.Equal("none", Ask("find UIShop/Missing/Close"));
+        Assert.Equal(Where(buy) + " tappable", Ask("find text:Buy"));
+        Assert.Equal(Where(cardBack) + " tappable", Ask("find text:Fountain"));
+        Assert.EndsWith(" covered", Ask("find Cell1_0"));
+        Assert.Equal("at 370 430 100 100 tappable", Ask("find Cell1_0@Drag"));
+        Assert.EndsWith(" covered", Ask("find Cell1_0@Elsewhere"));
+    }
+
+    private string Where(Node n)
+    {
+        var s = n.RectTransform!.ScreenRect;
+        return $"at {s.X:0} {960 - s.YMax:0} {s.Width:0} {s.Height:0}";
+    }
+
+    private sealed class Tap : Component, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData e) { }
+    }
+
+    [Fact]
+    public void Of_two_windows_with_the_same_button_the_one_a_tap_reaches_is_answered()
+    {
+        var under = Ui.Box("UIUnder", Layer, Vector2.Zero, new Vector2(540, 960));
+        Ui.Button("BtnClose", under, new Vector2(200, 400), new Vector2(40, 40));
+        var over = Ui.Box("UIOver", Layer, Vector2.Zero, new Vector2(540, 960));
+        over.AddComponent<Image>(); // its mask covers the window under it
+        var (top, _) = Ui.Button("BtnClose", over, new Vector2(-200, 400), new Vector2(40, 40));
+        _host.Step();
+
+        Assert.Equal(Where(top) + " tappable", Ask("find BtnClose"));
+    }
+
+    [Fact]
+    public void A_wait_is_answered_only_once_what_it_waits_for_holds()
+    {
+        var (node, button) = Ui.Button("BtnGo", Layer, Vector2.Zero, new Vector2(100, 100));
+        button.Interactable = false;
+        _host.Step();
+        int asked = _host.Engine.Time.FrameCount;
+
+        Assert.Null(_query.Answer("wait frames 3", asked));
+        _host.Step(2);
+        Assert.Null(_query.Answer("wait frames 3", asked));
+        _host.Step();
+        Assert.Equal($"frame {asked + 3}", _query.Answer("wait frames 3", asked));
+
+        Assert.Null(Ask("wait tappable BtnGo"));
+        Assert.StartsWith("at ", Ask("wait shown BtnGo"));
+        Assert.Null(Ask("wait gone BtnGo"));
+        button.Interactable = true;
+        _host.Step();
+        Assert.Equal("at 220 430 100 100 tappable", Ask("wait tappable BtnGo"));
+        node.SetActive(false);
+        _host.Step();
+        Assert.Equal("gone", Ask("wait gone BtnGo"));
+        Assert.Null(Ask("wait shown BtnGo"));
+
+        Assert.Null(Ask("wait window UIShop"));
+        _windows.AddRange(["UIGameMenu", "UIShop"]);
+        Assert.Equal("windows UIGameMenu UIShop", Ask("wait window UIShop"));
+        Assert.Null(Ask("wait closed UIShop"));
+        _windows.Remove("UIShop");
+        Assert.Equal("windows UIGameMenu", Ask("wait closed UIShop"));
+
+        _busy = true;
+        Assert.Null(Ask("wait idle"));
+        _busy = false;
+        Assert.StartsWith("frame ", Ask("wait idle"));
+    }
+
+    [Fact]
+    public void A_text_wait_holds_once_the_line_is_drawn()
+    {
+        var box = Ui.Box("Tip", Layer, Vector2.Zero, new Vector2(300, 60));
+        var text = box.AddComponent<Text>();
+        text.Value = "Loading";
+        _host.Step();
+        Assert.Null(Ask("wait text Tap to start"));
+
+        text.Value = "Tap to start";
+        _host.Step();
+        Assert.StartsWith("text ", Ask("wait text Tap to start"));
+    }
+
+    [Fact]
+    public void A_scene_object_is_where_the_camera_shows_it_and_tappable_only_with_nothing_on_the_canvas_over_it()
+    {
+        var cam = _host.Engine.CreateNode("Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 9.6f; // 50 px a unit on the 960 px high window
+        _host.Engine.MainCamera = cam;
+        var icon = new Node("TaskIcon", _host.Engine.CreateNode("Map")) { Position = new Vector3(2f, 1f, 0f) };
+        _host.Step();
+        Assert.Equal("at 370 430 0 0 tappable", Ask("find TaskIcon"));
+
+        icon.LocalScale = new Vector3(0.2f, 0.2f, 1f); // still growing in
+        _host.Step();
+        Assert.EndsWith(" hidden", Ask("find TaskIcon"));
+
+        icon.LocalScale = Vector3.One;
+        Ui.Box("Window", Layer, Vector2.Zero, new Vector2(540, 960)).AddComponent<Image>();
+        _host.Step();
+        Assert.EndsWith(" covered", Ask("find TaskIcon"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("jump")]
+    [InlineData("find")]
+    [InlineData("wait frames soon")]
+    [InlineData("wait tappable")]
+    [InlineData("wait for ever")]
+    public void A_question_it_does_not_know_is_answered_with_what_it_knows(string question)
+    {
+        Assert.Equal(PlayQuery.kUsage, Ask(question));
+    }
+
+    [Fact]
+    public void The_tree_lists_active_nodes_with_their_texts_and_places()
+    {
+        var (buy, _) = Ui.Button("BtnBuy", Layer, Vector2.Zero, new Vector2(100, 100));
+        Label(buy, "Buy");
+        var hiddenChild = Ui.Box("Secret", buy, Vector2.Zero, new Vector2(10, 10));
+        hiddenChild.SetActive(false);
+        _host.Step();
+
+        var tree = Ask("tree BtnBuy")!.Split('\n');
+        Assert.Equal(["BtnBuy at 220 430 100 100 tappable", "  Label \"Buy\" at 220 430 100 100 tappable"], tree);
+        Assert.Contains(Ask("tree")!.Split('\n'), l => l.TrimStart().StartsWith("BtnBuy at ", StringComparison.Ordinal));
+        Assert.Equal("none", Ask("tree Nothing"));
+    }
+
+    // ---- the port ------------------------------------------------------------------------------------
+
+    [Fact]
+    public void The_port_answers_a_question_then_a_wait_at_the_frame_it_holds_and_a_wait_that_never_holds_with_timeout()
+    {
+        var clock = new FakeTimeProvider();
+        using var port = new PlayPort(_host.Engine, _query, 0, clock) { MaxWait = TimeSpan.FromSeconds(30) };
+        Ui.Button("BtnGo", Layer, Vector2.Zero, new Vector2(100, 100));
+
+        Assert.StartsWith("frame ", StepUntilAnswered(port, "frame"));
+
+        var later = Send(port, "wait window UIShop");
+        var never = Send(port, "wait window UINever");
+        StepUntil(() => _host.Engine.Time.FrameCount > 0 && !later.IsCompleted && PendingSeen(port), "the waits to come in");
+        _windows.Add("UIShop");
+        Assert.Equal("windows UIShop", StepUntilDone(later));
+        Assert.False(never.IsCompleted);
+        clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal("timeout", StepUntilDone(never));
+    }
+
+    [Fact]
+    public void The_port_listens_on_loopback_only()
+    {
+        using var port = new PlayPort(_host.Engine, _query, 0);
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var outside = System.Net.Dns.GetHostAddresses(System.Net.Dns.GetHostName())
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
+        if (outside == null) return; // a machine with no other address has nothing to check
+        Assert.ThrowsAny<SocketException>(() => probe.Connect(outside, port.Port));
+    }
+
+    private static bool PendingSeen(PlayPort port) => port.WaitingCount == 2;
+
+    private string? StepUntilAnswered(PlayPort port, string question) => StepUntilDone(Send(port, question));
+
+    private static Task<string?> Send(PlayPort port, string question) => Task.Run<string?>(async () =>
+    {
+        using var client = new TcpClient();
+        await client.ConnectAsync(System.Net.IPAddress.Loopback, port.Port);
+        using var stream = client.GetStream();
+        using var writer = new StreamWriter(stream) { AutoFlush = true };
+        using var reader = new StreamReader(stream);
+        await writer.WriteLineAsync(question);
+        return await reader.ReadLineAsync();
+    });
+
+    private string? StepUntilDone(Task<string?> reply)
+    {
+        StepUntil(() => reply.IsCompleted, "an answer");
+        return reply.Result;
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; the answer comes over a socket, so the bound is ten seconds.</summary>
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("no " + what + " within ten seconds");
+            _host.Step();
+            Thread.Yield();
+        }
+    }
+}
