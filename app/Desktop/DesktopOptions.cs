@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "seasonstart", "seasontasks", "seasonboard", "seasonranking",
+        "language", "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate",
     ];
 
     public int Frames { get; init; }
@@ -70,7 +70,8 @@ public sealed record DesktopOptions
         "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop),\n" +
         "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started),\n" +
         "                     language, and for a look at the season (the player raised to its level): seasonstart (its start notice), seasontasks (the task list\n" +
-        "                     with its panel), seasonboard (its board, entered through its gate) or seasonranking (its ranking window)\n" +
+        "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window) or seasongate\n" +
+        "                     (the season started and its gate on the main board, the player on the map)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --play-port PORT   answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")\n" +

@@ -11,7 +11,7 @@ namespace SolvaneMerge;
 /// </summary>
 public static class SeasonOpenings
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "seasonstart", "seasontasks", "seasonboard", "seasonranking" };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate" };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -44,6 +44,9 @@ public static class SeasonOpenings
                 season.TryFixStarted();
                 FinishOrders(season, 1);
                 UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList"));
+                break;
+            case "seasongate":
+                PlaceGate(season);
                 break;
             case "seasonboard":
             case "seasonranking":
@@ -99,11 +102,16 @@ public static class SeasonOpenings
         finally { utility?.SetDebug(false); }
     }
 
-    /// <summary>
-    /// Plays up to the season's board: starts the season, hands in the orders up to the gate task, places the
-    /// gate from the reward list on the main board, and enters the board through it.
-    /// </summary>
+    /// <summary>Plays up to the season's board: the gate placed on the main board, and the board entered through it.</summary>
     public static IEnumerator CoEnterBoard(SeasonEvent season)
+    {
+        PlaceGate(season);
+        if (!season.OpenBoard()) GameLog.Events.Warning("SeasonOpenings ----> the season board is on screen already");
+        for (int i = 0; i < 900 && !(Ready && game.state is GameSeasonEventMergeState); i++) yield return null;
+    }
+
+    /// <summary>Starts the season, hands in the orders up to the gate task and places the gate from the reward list on the main board.</summary>
+    public static void PlaceGate(SeasonEvent season)
     {
         season.TryFixStarted();
         int gate = season.DetailConfig?.ExtendGift ?? 0;
@@ -116,7 +124,5 @@ public static class SeasonOpenings
         var main = game.GetManager<MainMergeMan>()?.world;
         if (main != null && main.FindRewardIndex(gate) is var idx and >= 0) main.activeBoard.SpawnRewardItemByIdx(idx);
         game.GetManager<MainMergeMan>()?.worldTracer.Invalidate();
-        if (!season.OpenBoard()) GameLog.Events.Warning("SeasonOpenings ----> the season board is on screen already");
-        for (int i = 0; i < 900 && !(Ready && game.state is GameSeasonEventMergeState); i++) yield return null;
     }
 }
