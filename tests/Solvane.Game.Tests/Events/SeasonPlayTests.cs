@@ -9,7 +9,6 @@ using SolvaneMerge.Tests.Shell;
 namespace Solvane.Game.Tests.Events;
 
 /// <summary>The shipped season, played in a game on the fake clock with no game server (offline).</summary>
-[Collection(StaticShellState.Name)]
 public sealed class SeasonPlayTests
 {
     /// <summary>A Wednesday in March 2027: a season of the shipped calendar runs.</summary>

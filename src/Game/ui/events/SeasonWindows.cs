@@ -194,7 +194,9 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         if (Node.Find(kBtnClaim)?.GetComponent<Button>() is { } b) b.Interactable = final || failed;
     }
 
-    /// <summary>Mask, close and claim alike: once the standings are in (or could not be fetched) the tokens are paid and the notice closes.</summary>
+    public override void OnNavBack() => UserClose();
+
+    /// <summary>Mask, close, claim and the back key alike: once the standings are in (or could not be fetched) the tokens are paid and the notice closes.</summary>
     void UserClose()
     {
         if (Activity is not { } e) { Close(); return; }
@@ -405,16 +407,21 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
                     Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(new Color(0.75f, 0.5f, 0.2f), "#MergeBtnOrder", 22)))).Build();
-        var board = MBBoardView.BuildTemplate(140f, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
+        // Smaller cells than the main board's (140), so the board and the band over it fit above the item strip.
+        var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;
         // The board sits below the season band.
-        board.RectTransform!.AnchoredPosition -= new System.Numerics.Vector2(0, kBandHeight * kUnit);
+        board.RectTransform!.AnchoredPosition -= new System.Numerics.Vector2(0, kBandHeight / 2 * kUnit);
+        // The item strip and the reward queue (node rewards and gifts land there); the season board has no bag.
+        BoardFurniture.AddTo(w, withInventory: false);
         return w;
     }
 
     /// <summary>Height of the season band over the board (design units).</summary>
     public const float kBandHeight = 100;
+    /// <summary>The season board's cell size (canvas units): the main board's less what the band takes.</summary>
+    public const float kCell = 120;
 }
 
 /// <summary>The season's windows drawn in code, their texts, and how they open.</summary>
