@@ -18,24 +18,13 @@ public sealed class GameSeasonEventMergeState : GameState
     public override IEnumerator ATLoadResource()
     {
         SeasonWindows.Register();
-        var wrapper = new SingleTaskWrapper();
-        yield return wrapper;
-        var baseLoad = base.ATLoadResource();
-        var baseTask = baseLoad.MoveNext() ? baseLoad.Current as AsyncTaskBase : null;
-        if (baseTask != null)
+        // The own board is built here when the entry item waits on the main board.
+        return GameMainMergeState.CoLoadWithBoard(base.ATLoadResource(), () =>
         {
-            wrapper.SetTask(baseTask);
-            while (baseTask.keepWaiting) yield return null;
-            if (!baseTask.isSuccess) { wrapper.ResolveError(); yield break; }
-        }
-        var e = season;
-        e?.World?.TryInit();
-        if (e?.World?.World is { } world)
-        {
-            var load = GameMainMergeState.CoLoadBoardResource(world, wrapper);
-            while (load.MoveNext()) yield return load.Current;
-        }
-        if (wrapper.keepWaiting) wrapper.ResolveSuccess();
+            var e = season;
+            e?.World?.TryInit();
+            return e?.World?.World;
+        });
     }
 
     public override void OnEnter()

@@ -107,10 +107,13 @@ public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
     }
 }
 
-/// <summary>The advance notice: the season starts soon.</summary>
-public sealed class UINoticeAdvanceSE : ActivityUI<SeasonEvent>
+/// <summary>A season notice that only tells something: title, text, and any button (or the mask) closes it, which confirms it.</summary>
+public abstract class UISeasonTellNotice : ActivityUI<SeasonEvent>
 {
     protected override ActivityType activityType => ActivityType.SeasonEvent;
+    protected abstract string descKey { get; }
+    /// <summary>The phase step closing the notice confirms.</summary>
+    protected abstract void Confirm(SeasonEvent e);
 
     protected override void OnCreate()
     {
@@ -122,31 +125,27 @@ public sealed class UINoticeAdvanceSE : ActivityUI<SeasonEvent>
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
         SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
-        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kAdvanceDesc));
+        SetText("Content/Panel/Desc", I18N.Text(descKey));
     }
 
-    protected override void OnPreClose() => Activity?.NoticeSE.ConfirmAdvance();
+    protected override void OnPreClose()
+    {
+        if (Activity is { } e) Confirm(e);
+    }
+}
+
+/// <summary>The advance notice: the season starts soon.</summary>
+public sealed class UINoticeAdvanceSE : UISeasonTellNotice
+{
+    protected override string descKey => SeasonWindows.kAdvanceDesc;
+    protected override void Confirm(SeasonEvent e) => e.NoticeSE.ConfirmAdvance();
 }
 
 /// <summary>The will-end notice: the season is over, the final ranking is being counted and the rewards come with the end notice.</summary>
-public sealed class UINoticeWillEndSE : ActivityUI<SeasonEvent>
+public sealed class UINoticeWillEndSE : UISeasonTellNotice
 {
-    protected override ActivityType activityType => ActivityType.SeasonEvent;
-
-    protected override void OnCreate()
-    {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
-    }
-
-    protected override void OnOpenWith(SeasonEvent e, object?[] items)
-    {
-        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
-        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kWillEndDesc));
-    }
-
-    protected override void OnPreClose() => Activity?.AdvancePhase(ActivityNotice.PhaseExtendEnd);
+    protected override string descKey => SeasonWindows.kWillEndDesc;
+    protected override void Confirm(SeasonEvent e) => e.AdvancePhase(ActivityNotice.PhaseExtendEnd);
 }
 
 /// <summary>
@@ -448,42 +447,15 @@ public static class SeasonWindows
     public static readonly Color kTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
     public static readonly Color kTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
 
-    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
-    {
-        [kStartDesc] = "A new season has begun! Hand in its orders for tokens, fill the track for rewards, and climb your group's ranking.",
-        [kAdvanceDesc] = "A new season starts soon.",
-        [kWillEndDesc] = "The season is over! The final ranking is being counted: your rewards come with the end notice.",
-        [kEndTokens] = "Tokens left: {0}, paid out as coins",
-        [kEndRank] = "Your group rank: {0}",
-        [kEndOffline] = "The final ranking cannot be fetched now: the rank reward waits for your next visit.",
-        [kLoading] = "Loading...",
-        [kRankingOffline] = "The ranking cannot be reached now.",
-        [kRankingEmpty] = "No one is ranked yet: hand in season orders to earn tokens.",
-        [MBRankingCell.kAnonymousKey] = "A player",
-        [kMe] = "You",
-        [kBoardTitle] = "Season board",
-        [kBtnRankingKey] = "Ranking",
-        [kGoKey] = "Go",
-        ["#SeasonEvent1"] = "Fair Season",
-        ["#SeasonTabGroup"] = "Group",
-        ["#SeasonTabGlobal"] = "World",
-        ["#SeasonTabFriend"] = "Friends",
-        ["#SeasonRankingTitle"] = "Ranking",
-        ["#SeasonBtnClaim"] = "Claim",
-        ["#SeasonTrackNext"] = "{0}/{1}",
-        ["#HudEntrySeason"] = "Season",
-        ["#MergeBoardActivityEvent"] = "Season board",
-    };
 
     /// <summary>A text with its arguments, in the invariant format.</summary>
     public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, I18N.Text(key), args);
 
     public static UIResource boardRes => UIConfig.Get("UISeasonEventMerge");
 
-    /// <summary>Registers the season's windows (those not registered yet) and texts.</summary>
+    /// <summary>Registers the season's windows (those not registered yet); their texts are in the language tables.</summary>
     public static void Register()
     {
-        I18N.SetPredefineTextsWhereMissing(Texts);
         RegisterIfFree(boardRes, UISeasonEventMerge.BuildTemplate);
         RegisterIfFree(UIConfig.Get("UINoticeStart"), () => Notice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
         RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
