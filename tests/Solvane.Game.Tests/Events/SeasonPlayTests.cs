@@ -108,6 +108,8 @@ public sealed class SeasonPlayTests
         window.Node.Find(UISeasonEventMerge.kBtnRanking)!.GetComponent<Button>()!.Click();
         StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UIActivityRanking")));
         var ranking = Window<UIActivityRanking>("UIActivityRanking");
+        // A window drawn in code serves every instance from its one template: the shared descriptor keeps its path.
+        Assert.Equal("UIActivityRanking.tpl", UIConfig.UIActivityRanking.templatePath);
         StepUntil(g, () => ranking.Node.Find("Content/Panel/List/Empty")!.GetComponent<Text>()!.Value == I18N.Text(SeasonWindows.kRankingOffline));
         Assert.Equal(season.TokenScore.ToString(), ranking.Node.Find("Content/Panel/Mine/Score")!.GetComponent<Text>()!.Value);
         ranking.OnNavBack();

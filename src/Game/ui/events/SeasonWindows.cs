@@ -475,11 +475,7 @@ public static class SeasonWindows
     public static void Open(UIResource res, int id)
     {
         if (!UIManager.HasInstance) return;
-        if (res is UIResourceIdSuffix s)
-        {
-            s.Suffix(id);
-            UITemplateRegistry.ShareWithVariant(s);
-        }
+        if (res is UIResourceIdSuffix s) UITemplateRegistry.SelectVariant(s, id);
         UIManager.Instance.OpenWindow(res);
     }
 

@@ -33,14 +33,20 @@ public static class UITemplateRegistry
     public static bool Has(string group, string path) => sFactories.ContainsKey((group, path));
 
     /// <summary>
-    /// A numbered variant of a window that has no template of its own is drawn by the window's unnumbered
-    /// template (the windows drawn in code are the same for every event instance).
+    /// Picks variant <paramref name="n"/> of a window: the numbered template when one is registered or may be
+    /// loaded as an asset; a window drawn in code without a numbered template of its own keeps its unnumbered
+    /// one (the same for every event instance), and the shared window descriptor is left on it.
     /// </summary>
-    public static void ShareWithVariant(UIResourceIdSuffix res)
+    public static void SelectVariant(UIResourceIdSuffix res, int n)
     {
-        if (res.suffix == 0 || Has(res.templateGroup, res.templatePath)) return;
-        if (sFactories.TryGetValue((res.templateGroup, PlainPath(res)), out var factory))
-            sFactories[(res.templateGroup, res.templatePath)] = factory;
+        string plain = PlainPath(res);
+        string numbered = n == 0 ? plain : plain[..^UIResource.TemplateExtension.Length] + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + UIResource.TemplateExtension;
+        if (n != 0 && !Has(res.templateGroup, numbered) && Has(res.templateGroup, plain))
+        {
+            res.ClearSuffix();
+            return;
+        }
+        res.Suffix(n);
     }
 
     /// <summary>The path of a window's unnumbered template, whichever variant it has selected.</summary>
