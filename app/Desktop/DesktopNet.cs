@@ -20,6 +20,9 @@ public static class DesktopNet
     public static Task<SqliteGameServerStore>? OpenLocalStore(DesktopOptions options) =>
         WantsLocalServer(options) ? Task.Run(() => new SqliteGameServerStore(Path.Combine(options.DataDir, "server"))) : null;
 
+    /// <summary>What the player reads on the console when the local server cannot start.</summary>
+    public static string OfflineNotice(string reason) => $"Solvane: the local game server cannot start: {reason}. Playing offline; progress stays on this device.";
+
     static bool WantsLocalServer(DesktopOptions options) => !options.Offline && options.ServerUrl == null;
 
     /// <summary>
@@ -37,13 +40,14 @@ public static class DesktopNet
             return null;
         }
         store ??= OpenLocalStore(options)!;
-        // The local server and the game share the signing secret: the settings' one, else a fresh
-        // one for this run (it is never a constant of the code).
-        string key = settings.sdkKey.Length > 0 ? settings.sdkKey : Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        // The test store and the server share a key of their own for this run, made fresh; the game's client never
+        // holds it (its calls are signed with the key its login hands out).
+        byte[] key = RandomNumberGenerator.GetBytes(32);
         var serverOptions = new GameServerOptions
         {
-            dataDir = Path.Combine(options.DataDir, "server"), signingKey = key,
+            dataDir = Path.Combine(options.DataDir, "server"), testStoreKey = key,
             welcomeMail = SocialService.DesktopWelcomeMail, listener = listener,
+            findGameResources = FindGameWiring.ResourceFolder,
         };
         var starting = Task.Run(async () =>
         {
@@ -85,14 +89,15 @@ public static class DesktopNet
     }
 
     /// <summary>
-    /// A local game server on its way up, with the signing secret it was given and, where its port was held open
+    /// A local game server on its way up, with the test store's key it was given and, where its port was held open
     /// before it started, its address (the game can be pointed at it before the server accepts).
     /// </summary>
-    public sealed class LocalServerStart(string key, string? url, Task<SqliteGameServerStore> store, Task<LocalServer> starting) : IDisposable
+    public sealed class LocalServerStart(byte[] testStoreKey, string? url, Task<SqliteGameServerStore> store, Task<LocalServer> starting) : IDisposable
     {
         bool mTaken;
 
-        public string key { get; } = key;
+        /// <summary>The key the desktop's test store signs its paid notices with.</summary>
+        public byte[] testStoreKey { get; } = testStoreKey;
         /// <summary>The server's address known before it listens; null when only <see cref="Take"/> tells it.</summary>
         public string? url { get; } = url;
 
@@ -113,8 +118,12 @@ public static class DesktopNet
         public IDisposable TakeLater()
         {
             mTaken = true;
-            _ = starting.ContinueWith(t => DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0})",
-                t.Exception!.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+            _ = starting.ContinueWith(t =>
+            {
+                string reason = t.Exception!.GetBaseException().Message;
+                DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0})", reason);
+                Console.Error.WriteLine(OfflineNotice(reason));
+            }, TaskContinuationOptions.OnlyOnFaulted);
             return new Later(starting);
         }
 
@@ -191,12 +200,13 @@ public static class DesktopNet
         catch (Exception e) when (IsStartFailure(e))
         {
             DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0}); playing offline", e.Message);
+            Console.Error.WriteLine(OfflineNotice(e.Message));
             NetServices.Register(services, settings, new NetSettings { offline = true });
             return new Nothing();
         }
         DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", address);
-        NetServices.Register(services, settings, new NetSettings { serverUrl = address, signingKey = local.key, dataDir = options.DataDir });
-        DesktopStore.Register(services, address, local.key, options);
+        NetServices.Register(services, settings, new NetSettings { serverUrl = address, dataDir = options.DataDir });
+        DesktopStore.Register(services, address, local.testStoreKey, options);
         return owned;
     }
 

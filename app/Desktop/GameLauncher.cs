@@ -102,6 +102,7 @@ public static class GameLauncher
         IDisposable server;
         try { server = DesktopNet.Register(loop.Services, settings, options, local); }
         catch { hall.Dispose(); throw; }
+        FindGameWiring.Register(loop, hall, options, local?.url);
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
         else if (options.Open == "popup") UIPopupEvent.OpenWhenGameReady(hall);
         else if (options.Open == "vip") UIMarliskVip.OpenWhenGameReady(hall);
@@ -110,6 +111,7 @@ public static class GameLauncher
         else if (options.Open is { } social && SocialOpenings.Names.Contains(social)) SocialOpenings.OpenWhenGameReady(hall, social);
         else if (options.Open == TaskDetailOpenings.kName) TaskDetailOpenings.OpenWhenGameReady(hall);
         else if (options.Open is { } season && SeasonOpenings.Names.Contains(season)) SeasonOpenings.OpenWhenGameReady(hall, season);
+        else if (FindGameWiring.IsOpening(options.Open)) FindGameWiring.OpenWhenGameReady(hall, options.Open!);
         else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);
         var store = DesktopStore.Script(hall, options);

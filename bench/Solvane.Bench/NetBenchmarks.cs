@@ -24,18 +24,17 @@ public class NetRoundTripBenchmark
     public void Setup()
     {
         mDir = Path.Combine(Path.GetTempPath(), "solvane-bench-net-" + Guid.NewGuid().ToString("N"));
-        mServer = GameServer.Start(new GameServerOptions { dataDir = mDir, signingKey = "bench-key" });
+        mServer = GameServer.Start(new GameServerOptions { dataDir = mDir });
         mDispatcher = new ThreadDispatcher();
         mClient = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = mDispatcher,
             settings = new AppSettings(),
-            signingKey = () => "bench-key",
             handler = mHttp.handler,
         });
         mClient.InitWithConfig(new AppSettings.HttpClientConfig { urlRoot = mServer.url });
-        mClient.SetToken(mServer.IssueToken("bench"));
-        mClient.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+        var session = mServer.IssueSession("bench");
+        mClient.SetSession(session.token, session.signKey);
         mOnResponse = r => mGot = r;
     }
 

@@ -13,14 +13,13 @@ public static class AccountRemovalEndpoint
     public const int kPending = 0;
     public const int kRemoved = 1;
     public const int kNone = 2;
-    public const string kFileName = "account_removal.db";
 
     /// <summary>How long a removal can still be withdrawn.</summary>
     public static readonly TimeSpan kGracePeriod = TimeSpan.FromDays(7);
 
-    public static void Register(GameServer server, string dataDir, TimeProvider time)
+    public static void Register(GameServer server, TimeProvider time)
     {
-        var store = new RemovalStore(dataDir);
+        var store = new RemovalStore(server.database);
         server.Handle<AccountRemoveStatusReq>(c =>
         {
             var (status, at) = store.Status(Account(c), time.GetUtcNow());
@@ -54,13 +53,12 @@ public static class AccountRemovalEndpoint
 
     sealed class RemovalStore
     {
-        readonly string mConnection;
+        readonly ServerDatabase mDb;
 
-        public RemovalStore(string dataDir)
+        public RemovalStore(ServerDatabase db)
         {
-            Directory.CreateDirectory(dataDir);
-            mConnection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, kFileName) }.ToString();
-            Run("CREATE TABLE IF NOT EXISTS removals (account TEXT PRIMARY KEY, remove_at INTEGER NOT NULL)", _ => { });
+            mDb = db;
+            db.Define("CREATE TABLE IF NOT EXISTS removals (account TEXT PRIMARY KEY, remove_at INTEGER NOT NULL);");
         }
 
         public (int status, long removeAt) Status(string account, DateTimeOffset now)
@@ -92,12 +90,10 @@ public static class AccountRemovalEndpoint
 
         void Run(string sql, Action<SqliteCommand> use)
         {
-            using var db = new SqliteConnection(mConnection);
-            db.Open();
+            using var db = mDb.ConnectAsWriter();
             using var cmd = db.CreateCommand();
             cmd.CommandText = sql;
-            if (sql.StartsWith("CREATE", StringComparison.Ordinal)) cmd.ExecuteNonQuery();
-            else use(cmd);
+            use(cmd);
         }
     }
 }

@@ -13,20 +13,31 @@ public sealed class BroadcastCalls
     /// <summary>How many recent notices the server keeps and lists.</summary>
     public const int kKeep = 50;
     public const int kMaxContentLength = 256;
+    /// <summary>The most of one item a notice can tell of.</summary>
+    public const int kMaxCount = 100_000;
+    /// <summary>Notices one player may send a minute.</summary>
+    public const int kPerPlayerPerMinute = 10;
 
     readonly SocialService mStore;
+    readonly MinuteLimit mPerPlayer;
 
-    BroadcastCalls(SocialService store) => mStore = store;
-
-    public static BroadcastCalls Register(GameServer server, SocialService store)
+    BroadcastCalls(SocialService store, TimeProvider time)
     {
-        var calls = new BroadcastCalls(store);
+        mStore = store;
+        mPerPlayer = new MinuteLimit(time, kPerPlayerPerMinute, int.MaxValue);
+    }
+
+    public static BroadcastCalls Register(GameServer server, SocialService store, TimeProvider time)
+    {
+        var calls = new BroadcastCalls(store, time);
         server.Handle<GetNoticeListReq>(_ => calls.List());
         server.Handle<SendNoticeReq>(c =>
         {
             var req = (SendNoticeReq)c.request;
             ulong uid = c.account != null ? c.server.FindPlayer(c.account)?.uid ?? 0 : 0;
             if (uid == 0) throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token");
+            if (!calls.mPerPlayer.TryTake(uid.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+                throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many notices; try later");
             calls.Add(uid, req.Notice?.Content ?? "");
             return new SendNoticeResp();
         });
@@ -62,8 +73,8 @@ public sealed class BroadcastCalls
             var root = doc.RootElement;
             return root.ValueKind == System.Text.Json.JsonValueKind.Object
                 && root.TryGetProperty("type", out var t) && t.TryGetInt32(out int type) && type == 1
-                && root.TryGetProperty("id", out var i) && i.TryGetInt32(out _)
-                && root.TryGetProperty("num", out var n) && n.TryGetInt32(out _);
+                && root.TryGetProperty("id", out var i) && i.TryGetInt32(out int id) && id > 0
+                && root.TryGetProperty("num", out var n) && n.TryGetInt32(out int num) && num is > 0 and <= kMaxCount;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
         {

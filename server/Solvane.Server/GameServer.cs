@@ -1,6 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
 using Google.Protobuf;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -16,17 +14,26 @@ public sealed record GameServerOptions
 {
     /// <summary>Folder of the server's database file.</summary>
     public required string dataDir { get; init; }
-    /// <summary>The signing secret shared with the clients (requests and replies).</summary>
-    public required string signingKey { get; init; }
     /// <summary>Loopback port; 0 picks a free one. Unused when <see cref="listener"/> is given.</summary>
     public int port { get; init; }
     /// <summary>A loopback socket already listening, which the server takes over; null to bind <see cref="port"/>.</summary>
     public LoopbackListener? listener { get; init; }
-    /// <summary>Where the state lives; null for the SQLite file in <see cref="dataDir"/>.</summary>
-    public IGameServerStore? store { get; init; }
+    /// <summary>Where the state lives; null for the database in <see cref="dataDir"/>.</summary>
+    public SqliteGameServerStore? store { get; init; }
     public TimeProvider time { get; init; } = TimeProvider.System;
+    /// <summary>The folder of the find game's downloadable resources; none: its package list is empty.</summary>
+    public string? findGameResources { get; init; }
     /// <summary>The mail every new player finds in the mail box, made from the server's now in seconds; none when null.</summary>
     public Func<long, Gamekitdata.Mail>? welcomeMail { get; init; }
+    /// <summary>
+    /// The key the test store signs its paid notices with, a key of the server and that store only (never one a game
+    /// client holds). Null: no test store, and no route for its notices.
+    /// </summary>
+    public byte[]? testStoreKey { get; init; }
+    /// <summary>Keep every request in <see cref="GameServer.requests"/> (tests); a running server keeps none.</summary>
+    public bool recordRequests { get; init; }
+    /// <summary>Where the server writes what its operator should know (never a secret); standard error when null.</summary>
+    public Action<string>? log { get; init; }
 }
 
 /// <summary>One request as the server saw it, for tests to assert on.</summary>
@@ -41,72 +48,90 @@ public sealed record ServerRequestRecord(
 
 /// <summary>
 /// The least game server the client needs, in-process on a loopback port: the two paths (entry
-/// without a token, the rest with one), request signatures checked and replies signed, the
-/// envelope, refusals as <c>netutils.ErrorResponse</c>, and a resent request answered with the
-/// reply it already got (by token, sequence number and pass-through value), so a lost reply
-/// never runs a call twice. Listens only on 127.0.0.1.
+/// without a token, the rest with one), every call with a token signed with its session's key over
+/// the path, the token, the send time and the body, refused outside the send-time window or when the
+/// very same request comes again, replies signed, the envelope, refusals as <c>netutils.ErrorResponse</c>,
+/// and a resent request answered with the reply it already got (by token, sequence number and pass-through
+/// value), so a lost reply never runs a call twice. Replies are kept only as long as a resend can come.
+/// Listens only on 127.0.0.1.
 /// </summary>
 public sealed partial class GameServer : IAsyncDisposable, IDisposable
 {
     public const string kEntryPrefix = "/api/v1/entry/auto/";
-    public const string kTokenPrefix = "/api/v1/auto/";
+    public const string kTokenPrefix = netutils.RequestSigning.kTokenPathPrefix;
     const string kErrorUri = "netutils.ErrorResponse";
     const int kMaxRequestBytes = 4 * 1024 * 1024;
-    const int kSignLength = 32;
+    /// <summary>How far a request's send time may be from the server's clock.</summary>
+    public static readonly TimeSpan kSendWindow = TimeSpan.FromMinutes(5);
+    /// <summary>How long replies and seen signatures are kept: a resend or a replay later than this is outside the window.</summary>
+    public static readonly TimeSpan kKeepReplies = 2 * kSendWindow + TimeSpan.FromMinutes(1);
 
     static readonly HashSet<string> sEntryCalls = new(StringComparer.Ordinal) { "msg.AuthReq", "msg.LogReq" };
 
     readonly WebApplication mApp;
     readonly GameServerOptions mOptions;
-    readonly byte[] mKey;
     readonly bool mOwnsStore;
     readonly object mLogLock = new();
-    readonly List<ServerRequestRecord> mRequests = new();
+    readonly List<ServerRequestRecord>? mRequests;
     readonly Dictionary<string, (MessageParser parser, Func<CallContext, IMessage?> handle)> mHandlers = new(StringComparer.Ordinal);
     bool mDisposed;
 
     /// <summary>A call being answered.</summary>
-    public sealed record CallContext(string? account, IMessage request, GameServer server);
+    public sealed record CallContext(string? account, IMessage request, GameServer server, string address, string sender);
 
-    public IGameServerStore store { get; }
+    public SqliteGameServerStore store { get; }
+    /// <summary>The database every store of this server keeps its tables in.</summary>
+    public ServerDatabase database => store.database;
     public GiftCodeService giftCodes { get; }
     public PaymentService payments { get; }
     public BroadcastCalls broadcasts { get; }
     public PrizeOrderService prizeOrders { get; }
     public ServerKnobs knobs { get; } = new();
+    public CallLimits limits { get; }
     /// <summary>"http://127.0.0.1:{port}", no trailing slash.</summary>
     public string url { get; private set; } = "";
     public int port { get; private set; }
 
-    GameServer(WebApplication app, GameServerOptions options, IGameServerStore store, bool ownsStore)
+    GameServer(WebApplication app, GameServerOptions options, SqliteGameServerStore store, bool ownsStore)
     {
         mApp = app;
         mOptions = options;
-        mKey = Encoding.UTF8.GetBytes(options.signingKey);
         this.store = store;
         mOwnsStore = ownsStore;
+        if (options.recordRequests) mRequests = new();
+        limits = new CallLimits(options.time);
         Handle<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
         Handle<GameNet.LogReq>(c =>
         {
             var log = (GameNet.LogReq)c.request;
-            // The entry path needs no token: anyone can post logs, so they are capped.
-            if (!c.server.clientLogLimit.TryTake())
-                throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many client logs; try later");
+            // The entry path needs no token: anyone can post logs, so each sender has a share of its own.
             if (log.Tag.Length > ClientLogLimit.kMaxTagLength || log.Content.Length > ClientLogLimit.kMaxContentLength)
                 throw new CallRefusedException((int)netutils.ErrorCode.PacketTooLarge, "client log too long");
+            if (!c.server.limits.clientLogs.TryTake(c.sender))
+                throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many client logs; try later");
             c.server.store.AppendClientLog(log.Tag, log.Content, c.server.mOptions.time.GetUtcNow());
             return null;
         });
         RegisterSessionCalls();
-        giftCodes = GiftCodeService.Register(this, options.dataDir, options.time);
-        AccountRemovalEndpoint.Register(this, options.dataDir, options.time);
+        giftCodes = GiftCodeService.Register(this, options.time);
+        AccountRemovalEndpoint.Register(this, options.time);
         RegisterSocialAndUploads(options.dataDir, options.time);
-        broadcasts = BroadcastCalls.Register(this, social);
-        payments = PaymentService.Register(this, giftCodes, options.dataDir, options.time, options.signingKey);
-        prizeOrders = PrizeOrderService.Register(this, options.dataDir, options.time);
+        broadcasts = BroadcastCalls.Register(this, social, options.time);
+        payments = PaymentService.Register(this, giftCodes, options.time, options.testStoreKey);
+        prizeOrders = PrizeOrderService.Register(this, options.time);
     }
 
-    /// <summary>Starts a server; returns once it listens.</summary>
+    /// <summary>Writes a line for the server's operator.</summary>
+    internal void Log(string line)
+    {
+        if (mOptions.log is { } log) log(line);
+        else Console.Error.WriteLine("game server: " + line);
+    }
+
+    /// <summary>
+    /// Starts a server; returns once it listens. A database that cannot be used (read-only, damaged) refuses the
+    /// start with <see cref="ServerStorageException"/>, whose message says which file and why.
+    /// </summary>
     public static async Task<GameServer> StartAsync(GameServerOptions options)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
@@ -119,13 +144,29 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddRoutingCore();
         var app = builder.Build();
         bool owns = options.store == null;
-        var store = options.store ?? new SqliteGameServerStore(options.dataDir);
-        var server = new GameServer(app, options, store, owns);
+        SqliteGameServerStore store;
+        try { store = options.store ?? new SqliteGameServerStore(options.dataDir, options.time); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            options.listener?.Dispose();
+            throw;
+        }
+        GameServer server;
+        try { server = new GameServer(app, options, store, owns); }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            if (owns) store.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+            options.listener?.Dispose();
+            throw new ServerStorageException($"the game server's database {store.path} cannot be used (SQLite error {e.SqliteErrorCode})", e);
+        }
         app.UseRouting();
         app.MapPost(kEntryPrefix + "{name}", ctx => server.Serve(ctx, entry: true));
         app.MapPost(kTokenPrefix + "{name}", ctx => server.Serve(ctx, entry: false));
         server.MapUploadTarget(app);
-        server.payments.MapRoute(app);
+        if (options.testStoreKey != null) server.payments.MapRoute(app);
+        FindGameRoutes.Map(app, options.findGameResources);
         try
         {
             await app.StartAsync().ConfigureAwait(false);
@@ -153,23 +194,21 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         mHandlers[d.FullName] = (d.Parser, handler);
     }
 
-    /// <summary>Every request seen so far, in arrival order.</summary>
+    /// <summary>Every request seen so far, in arrival order; only kept when the options ask for it.</summary>
     public IReadOnlyList<ServerRequestRecord> requests
     {
-        get { lock (mLogLock) return mRequests.ToArray(); }
+        get
+        {
+            if (mRequests == null) throw new InvalidOperationException("this server keeps no requests (GameServerOptions.recordRequests)");
+            lock (mLogLock) return mRequests.ToArray();
+        }
     }
 
-    /// <summary>A bearer token for <paramref name="account"/>; until login exists, tests and the launcher get one here.</summary>
-    public string IssueToken(string account) => store.IssueToken(account);
+    /// <summary>A session for <paramref name="account"/> without the login call (tests and tools).</summary>
+    public ServerSession IssueSession(string account) => store.IssueSession(account, ServerSeconds());
 
-    /// <summary>Uppercase hex MD5 of <paramref name="data"/> followed by the key.</summary>
-    public static string Sign(ReadOnlySpan<byte> data, byte[] key)
-    {
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        md5.AppendData(data);
-        md5.AppendData(key);
-        return Convert.ToHexString(md5.GetHashAndReset());
-    }
+    /// <summary>The server's clock in milliseconds, with the test skew (the clock a send time is held against).</summary>
+    long NowMs() => mOptions.time.GetUtcNow().ToUnixTimeMilliseconds() + session.clockSkewSeconds * 1000;
 
     async Task Serve(HttpContext ctx, bool entry)
     {
@@ -188,71 +227,80 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         byte[] body;
         try { body = await ReadBody(ctx.Request).ConfigureAwait(false); }
         catch (BadHttpRequestException) { ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge; return; }
-        var headers = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        var headers = mRequests == null ? null : ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        string address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+        // Who sent a call on the entry path, for its limits: the address, and the device's id (on loopback every client shares the address).
+        string sender = address + "|" + ctx.Request.Headers["TGA-Distinct-ID"].ToString();
 
         if (fault?.kind == FaultKind.HttpStatus)
         {
-            Record(new(ctx.Request.Path, headers, false, false, null, null, false));
+            Record(new(ctx.Request.Path, headers!, false, false, null, null, false));
             ctx.Response.StatusCode = fault.code;
             return;
         }
 
-        // 1. Signature: 32 uppercase hex characters of MD5(envelope ‖ key) ahead of the envelope.
-        bool signed = ctx.Request.ContentType?.EndsWith("-sign", StringComparison.Ordinal) == true;
-        bool signOk = false;
-        ReadOnlyMemory<byte> envelopeBytes = body;
-        if (signed)
+        // 1. The token and its session (none on the entry path), then the session's signature over the path, the
+        // token, the send time and the body. A request unsigned or signed with another key is refused before
+        // anything in it is read; so is one sent outside the window, and the very same request a second time.
+        string token = "";
+        string? account = null;
+        string signKey = "";
+        string requestSign = "";
+        string? refusal = null;
+        int refusalCode = 0;
+        if (!entry)
         {
-            if (body.Length < kSignLength) { Reject(ctx, headers, StatusCodes.Status400BadRequest); return; }
-            envelopeBytes = body.AsMemory(kSignLength);
-            string given = Encoding.ASCII.GetString(body, 0, kSignLength);
-            signOk = knobs.acceptAnySignature || CryptographicOperations.FixedTimeEquals(
-                Encoding.ASCII.GetBytes(Sign(envelopeBytes.Span, mKey)), Encoding.ASCII.GetBytes(given));
-            if (!signOk) { Reject(ctx, headers, StatusCodes.Status403Forbidden, signed: true); return; }
+            string auth = ctx.Request.Headers.Authorization.ToString();
+            token = auth.StartsWith("Bearer ", StringComparison.Ordinal) ? auth["Bearer ".Length..] : "";
+            var session = token.Length == 0 ? null : store.FindSession(token);
+            if (token.Length == 0) (refusalCode, refusal) = (ServerErrorCodes.NoToken, "no token");
+            else if (session is not { signKey.Length: > 0 } s)
+                (refusalCode, refusal) = store.WasReplaced(token) ? (ServerErrorCodes.KickedOff, "logged in elsewhere") : (ServerErrorCodes.InvalidToken, "unknown token");
+            else
+            {
+                (account, signKey) = s;
+                requestSign = ctx.Request.Headers[netutils.RequestSigning.kSignHeader].ToString();
+                bool timeOk = long.TryParse(ctx.Request.Headers[netutils.RequestSigning.kSendTimeHeader].ToString(),
+                    System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long sendMs);
+                string want = netutils.RequestSigning.SignRequest(signKey, kTokenPrefix + name, token, sendMs, body);
+                if (!timeOk || !(knobs.acceptAnySignature || netutils.RequestSigning.Matches(want, requestSign)))
+                {
+                    Reject(ctx, headers, StatusCodes.Status403Forbidden, signed: requestSign.Length > 0);
+                    return;
+                }
+                long now = NowMs();
+                if (Math.Abs(now - sendMs) > (long)kSendWindow.TotalMilliseconds)
+                    (refusalCode, refusal) = (ServerErrorCodes.OutsideSendWindow, "the request's send time is too far from the server's clock");
+                else if (!store.NoteSignature(requestSign, now / 1000, (now - (long)kKeepReplies.TotalMilliseconds) / 1000))
+                    (refusalCode, refusal) = (ServerErrorCodes.Replayed, "this very request was already received");
+            }
         }
-        else if (knobs.requireSignedRequests) { Reject(ctx, headers, StatusCodes.Status403Forbidden); return; }
 
         // 2. The envelope and its carried message, named as the path names it.
         netutils.RawPacket packet;
-        try { packet = netutils.RawPacket.Parser.ParseFrom(envelopeBytes.Span); }
-        catch (InvalidProtocolBufferException) { Reject(ctx, headers, StatusCodes.Status400BadRequest, signed, signOk); return; }
+        try { packet = netutils.RawPacket.Parser.ParseFrom(body); }
+        catch (InvalidProtocolBufferException) { Reject(ctx, headers, StatusCodes.Status400BadRequest, !entry, !entry); return; }
         var any = packet.RawAny.Count > 0 ? packet.RawAny[0] : null;
         string passThrough = any?.PassThrough ?? "";
         IMessage? request = null;
-        string? refusal = null;
-        int refusalCode = 0;
-        if (any == null || any.Uri != name) (refusalCode, refusal) = (ServerErrorCodes.InvalidParameter, $"path names {name}, body carries {any?.Uri ?? "nothing"}");
+        if (refusal != null) { }
+        else if (any == null || any.Uri != name) (refusalCode, refusal) = (ServerErrorCodes.InvalidParameter, $"path names {name}, body carries {any?.Uri ?? "nothing"}");
         else if (!mHandlers.TryGetValue(name, out var handler)) (refusalCode, refusal) = (ServerErrorCodes.NotImplement, $"{name} is not served here");
         else
         {
             try { request = handler.parser.ParseFrom(any.Raw); }
             catch (InvalidProtocolBufferException) { (refusalCode, refusal) = (ServerErrorCodes.InvalidParameter, $"body is not a {name}"); }
         }
+        if (entry && refusal == null && !sEntryCalls.Contains(name)) (refusalCode, refusal) = (ServerErrorCodes.NoToken, $"{name} needs a token");
 
-        // 3. The token: none on the entry path (and only its calls there), a known one elsewhere.
-        string token = "";
-        string? account = null;
-        if (entry)
-        {
-            if (refusal == null && !sEntryCalls.Contains(name)) (refusalCode, refusal) = (ServerErrorCodes.NoToken, $"{name} needs a token");
-        }
-        else
-        {
-            string auth = headers.GetValueOrDefault("Authorization") ?? "";
-            token = auth.StartsWith("Bearer ", StringComparison.Ordinal) ? auth["Bearer ".Length..] : "";
-            if (token.Length == 0) (refusalCode, refusal) = (ServerErrorCodes.NoToken, "no token");
-            else if ((account = store.FindAccount(token)) == null)
-                (refusalCode, refusal) = store.WasReplaced(token) ? (ServerErrorCodes.KickedOff, "logged in elsewhere") : (ServerErrorCodes.InvalidToken, "unknown token");
-        }
-
-        // 4. A resend of a request already answered gets the same reply, without running it again.
-        byte[]? reply = refusal == null && passThrough.Length > 0 ? store.FindReply(token, packet.SequenceID, passThrough) : null;
+        // 3. A resend of a request already answered gets the same reply, without running it again.
+        byte[]? reply = refusal == null && !entry && passThrough.Length > 0 ? store.FindReply(token, packet.SequenceID, passThrough) : null;
         bool resent = reply != null;
-        Record(new(ctx.Request.Path, headers, signed, signOk, packet, request, resent));
+        Record(new(ctx.Request.Path, headers!, !entry, !entry, packet, request, resent));
         if (reply == null)
         {
             if (fault?.kind == FaultKind.ErrorCode) (refusalCode, refusal) = (fault.code, "refused by the test knob");
-            var answer = refusal != null ? ErrorAny(refusalCode, refusal) : Answer(name, account, request!, fault);
+            var answer = refusal != null ? ErrorAny(refusalCode, refusal) : Answer(name, account, request!, fault, address, sender);
             var rp = new netutils.RawPacket { Version = 1, SequenceID = packet.SequenceID };
             if (answer != null)
             {
@@ -260,7 +308,11 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
                 rp.RawAny.Add(answer);
             }
             reply = fault?.kind == FaultKind.RawBody ? fault.body : rp.ToByteArray();
-            if (refusal == null && passThrough.Length > 0) store.SaveReply(token, packet.SequenceID, passThrough, reply);
+            if (refusal == null && !entry && passThrough.Length > 0)
+            {
+                long now = mOptions.time.GetUtcNow().ToUnixTimeSeconds();
+                store.SaveReply(token, packet.SequenceID, passThrough, reply, now, now - (long)kKeepReplies.TotalSeconds);
+            }
         }
         if (fault?.kind == FaultKind.DropReply)
         {
@@ -269,29 +321,34 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         }
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = "application/x-protobuf";
-        if (!entry)
+        if (!entry && signKey.Length > 0)
         {
-            string sign = Sign(reply, mKey);
+            string sign = netutils.RequestSigning.SignReply(signKey, requestSign, reply);
             sign = fault?.kind switch
             {
                 FaultKind.OmitSign => "",
-                FaultKind.BadSign => new string('0', kSignLength),
-                FaultKind.LowercaseSign => sign.ToLowerInvariant(),
+                FaultKind.BadSign => new string('0', sign.Length),
+                FaultKind.UppercaseSign => sign.ToUpperInvariant(),
                 _ => sign,
             };
-            if (sign.Length > 0) ctx.Response.Headers["x-sign"] = sign;
+            if (sign.Length > 0) ctx.Response.Headers[netutils.RequestSigning.kReplySignHeader] = sign;
         }
         await ctx.Response.Body.WriteAsync(reply).ConfigureAwait(false);
     }
 
     /// <summary>The carried reply of a call; null for a success without a body.</summary>
-    netutils.RawAny? Answer(string name, string? account, IMessage request, ServerFault? fault)
+    netutils.RawAny? Answer(string name, string? account, IMessage request, ServerFault? fault, string address, string sender)
     {
         if (fault?.kind == FaultKind.ReplyAs) return new netutils.RawAny { Uri = fault.uri, Raw = ByteString.CopyFrom(fault.body) };
         IMessage? result;
-        try { result = mHandlers[name].handle(new CallContext(account, request, this)); }
+        try { result = mHandlers[name].handle(new CallContext(account, request, this, address, sender)); }
         catch (CallRefusedException r) { return ErrorAny(r.code, r.Message); }
-        catch (Exception e) { return ErrorAny((int)netutils.ErrorCode.Unknown, e.Message); }
+        catch (Exception e)
+        {
+            // What went wrong inside stays with the operator: the client hears only that it did.
+            Log($"{name} failed: {e.GetType().Name}: {e.Message}");
+            return ErrorAny((int)netutils.ErrorCode.Unknown, "the server could not answer this call");
+        }
         return result == null ? null : new netutils.RawAny { Uri = result.Descriptor.FullName, Raw = result.ToByteString() };
     }
 
@@ -301,14 +358,15 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         Raw = new netutils.ErrorResponse { Code = code, Message = message }.ToByteString(),
     };
 
-    void Reject(HttpContext ctx, Dictionary<string, string> headers, int status, bool signed = false, bool signOk = false)
+    void Reject(HttpContext ctx, Dictionary<string, string>? headers, int status, bool signed = false, bool signOk = false)
     {
-        Record(new(ctx.Request.Path, headers, signed, signOk, null, null, false));
+        Record(new(ctx.Request.Path, headers!, signed, signOk, null, null, false));
         ctx.Response.StatusCode = status;
     }
 
     void Record(ServerRequestRecord r)
     {
+        if (mRequests == null) return;
         lock (mLogLock) mRequests.Add(r);
     }
 

@@ -26,25 +26,23 @@ public static class GiftCodeErrorCodes
 /// </summary>
 public sealed class GiftCodeService
 {
-    public const string kFileName = "giftcodes.db";
     /// <summary>The id of this server that the platform carries with a pass.</summary>
     public const uint kServerId = 1;
     public const int kMaxCodeLength = 64;
 
-    readonly SqliteFile mFile;
+    readonly ServerDatabase mDb;
     readonly TimeProvider mTime;
     readonly object mLock = new();
 
-    public string path => mFile.path;
+    public string path => mDb.path;
 
-    public GiftCodeService(string dataDir, TimeProvider time)
+    public GiftCodeService(ServerDatabase database, TimeProvider time)
     {
-        mFile = new SqliteFile(dataDir, kFileName);
+        mDb = database;
         mTime = time;
         using var db = Open();
         Sql.Exec(db, null, """
-            PRAGMA journal_mode=WAL;
-            CREATE TABLE IF NOT EXISTS gift_codes (code TEXT PRIMARY KEY, rewards BLOB NOT NULL, expires INTEGER NOT NULL);
+                        CREATE TABLE IF NOT EXISTS gift_codes (code TEXT PRIMARY KEY, rewards BLOB NOT NULL, expires INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS gift_passes (pass TEXT PRIMARY KEY, account TEXT NOT NULL, issued INTEGER NOT NULL, used INTEGER NOT NULL DEFAULT 0);
             CREATE TABLE IF NOT EXISTS gift_redemptions (account TEXT NOT NULL, code TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (account, code));
             CREATE TABLE IF NOT EXISTS gift_undelivered (id INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL, rewards BLOB NOT NULL);
@@ -55,9 +53,9 @@ public sealed class GiftCodeService
     public const string kShippedCodesFile = "giftcodes.txt";
 
     /// <summary>Serves the two calls on <paramref name="server"/>, with the shipped codes loaded.</summary>
-    public static GiftCodeService Register(GameServer server, string dataDir, TimeProvider time)
+    public static GiftCodeService Register(GameServer server, TimeProvider time)
     {
-        var service = new GiftCodeService(dataDir, time);
+        var service = new GiftCodeService(server.database, time);
         service.LoadCodes(Path.Combine(AppContext.BaseDirectory, kShippedCodesFile), text => Console.Error.WriteLine($"warning: {text}"));
         server.Handle<GameNet.MakeThroughCargoReq>(c => service.MakeThroughCargo(c.account!, (GameNet.MakeThroughCargoReq)c.request));
         server.Handle<GameNet.DeliverGiftCodeReq>(c => service.Deliver(c.account!, (GameNet.DeliverGiftCodeReq)c.request));
@@ -213,5 +211,5 @@ public sealed class GiftCodeService
         return resp.ToByteArray();
     }
 
-    SqliteConnection Open() => mFile.Open();
+    SqliteConnection Open() => mDb.ConnectAsWriter();
 }

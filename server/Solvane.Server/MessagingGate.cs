@@ -27,18 +27,24 @@ public sealed class MessagingGate
     public const int kPid = 90_001;
     readonly ConcurrentDictionary<string, ulong> mTokens = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<ulong, ConcurrentDictionary<Session, byte>> mSessions = new();
+    /// <summary>How many of the latest pushes <see cref="sent"/> keeps.</summary>
+    public const int kKeepSent = 1_000;
     readonly ConcurrentQueue<GatePush> mSent = new();
+    readonly ConcurrentDictionary<ulong, string> mTokenOf = new();
 
     /// <summary>The gate's address as a messaging client takes it.</summary>
     public string endpoint { get; internal set; } = "";
     /// <summary>Tokens are refused (knob for tests).</summary>
     public bool refuseLogins { get; set; }
-    /// <summary>Every push sent so far.</summary>
+    /// <summary>The latest pushes sent (at most <see cref="kKeepSent"/>).</summary>
     public IReadOnlyList<GatePush> sent => mSent.ToArray();
 
     internal RTMTokenResp IssueToken(PlayerRecord player)
     {
         string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        // One messaging token per player: a newer one ends the older, so the table never outgrows the players.
+        if (mTokenOf.TryGetValue(player.uid, out var older)) mTokens.TryRemove(older, out _);
+        mTokenOf[player.uid] = token;
         mTokens[token] = player.uid;
         return new RTMTokenResp { Token = token, Pid = kPid, Endpoint = endpoint };
     }
@@ -66,6 +72,7 @@ public sealed class MessagingGate
     public void PushRaw(ulong uid, byte messageType, byte[] binaryMessage, string stringMessage)
     {
         mSent.Enqueue(new GatePush(uid, messageType, binaryMessage, stringMessage));
+        while (mSent.Count > kKeepSent) mSent.TryDequeue(out _);
         foreach (var s in SessionsOf(uid))
             ThreadPool.UnsafeQueueUserWorkItem(_ => s.listener.OnPush(messageType, binaryMessage, stringMessage), null);
     }

@@ -19,53 +19,53 @@ public static class PaymentErrorCodes
 /// <c>msg.MakeThroughCargoReq</c> of the payment type opens an order under a fresh pass (the
 /// through-cargo) with the game's pay context; the store, not the game, reports the order paid
 /// (<see cref="NotifyPaid"/>, reached on a route of its own and checked by the store's signature);
-/// <c>msg.DeliverCargoReq</c> hands out each paid order once, in the same transaction that marks it
-/// delivered, so a resent or concurrent request never delivers an order twice. Every reply carries the
-/// player's payment totals. Kept in its own SQLite file beside the server's.
+/// <c>msg.DeliverCargoReq</c> hands out every paid order the client has not confirmed yet, again and again until
+/// it does (a reply lost on the way, or a game that dies before it takes the order in, costs nothing); the same
+/// call carries the client's confirmations, which end an order for good. The client takes each order in once by
+/// its through-cargo. Every reply carries the player's payment totals. The paid-notice route of the test store
+/// is there only when the server runs with the test store, and checks a key of the server's own.
 /// </summary>
 public sealed class PaymentService
 {
-    public const string kFileName = "payments.db";
     public const string kShippedFile = "payments.txt";
     public const string kNotifyRoute = "/store/test/paid";
     public const string kSignHeader = "x-store-sign";
 
     public sealed record Charge(int chargeId, string productId, ulong amountCent, string currency, int order, bool bestPrice, IReadOnlyList<(int id, int count)> cargo);
 
-    enum State { Open = 0, Paid = 1, Delivered = 2 }
+    /// <summary>An order's state. Delivered is final (the client confirmed it, or an earlier version handed it out once).</summary>
+    enum State { Open = 0, Paid = 1, Delivered = 2, HandedOut = 3 }
+    /// <summary>Confirmations one call may carry.</summary>
+    public const int kMaxConfirms = 100;
 
-    readonly SqliteFile mFile;
+    readonly ServerDatabase mDb;
     readonly TimeProvider mTime;
-    readonly byte[] mStoreKey;
+    readonly byte[]? mStoreKey;
     readonly object mLock = new();
     readonly List<Charge> mCharges = [];
 
-    public string path => mFile.path;
+    public string path => mDb.path;
     public IReadOnlyList<Charge> charges { get { lock (mLock) return mCharges.ToArray(); } }
 
-    public PaymentService(string dataDir, TimeProvider time, string sharedSecret)
+    /// <param name="testStoreKey">The test store's notice key; null when there is no test store.</param>
+    public PaymentService(ServerDatabase database, TimeProvider time, byte[]? testStoreKey)
     {
-        mFile = new SqliteFile(dataDir, kFileName);
+        mDb = database;
         mTime = time;
-        mStoreKey = StoreKeyFor(sharedSecret);
+        mStoreKey = testStoreKey;
         using var db = Open();
         Sql.Exec(db, null, """
-            PRAGMA journal_mode=WAL;
-            CREATE TABLE IF NOT EXISTS orders (
+                        CREATE TABLE IF NOT EXISTS orders (
                 pass TEXT PRIMARY KEY, account TEXT NOT NULL, charge INTEGER NOT NULL, context BLOB NOT NULL,
                 state INTEGER NOT NULL, tid TEXT UNIQUE, opened INTEGER NOT NULL, paid_at INTEGER NOT NULL DEFAULT 0,
                 amount INTEGER NOT NULL DEFAULT 0, currency TEXT NOT NULL DEFAULT '', cargo BLOB);
             """);
     }
 
-    /// <summary>The key the test store signs with: derived from the secret the server shares with its games.</summary>
-    public static byte[] StoreKeyFor(string sharedSecret) =>
-        HMACSHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sharedSecret), "test-store"u8.ToArray());
-
     /// <summary>Serves the payment calls on <paramref name="server"/> with the shipped products; the gift type of the pass call stays with <paramref name="gifts"/>.</summary>
-    public static PaymentService Register(GameServer server, GiftCodeService gifts, string dataDir, TimeProvider time, string sharedSecret)
+    public static PaymentService Register(GameServer server, GiftCodeService gifts, TimeProvider time, byte[]? testStoreKey)
     {
-        var s = new PaymentService(dataDir, time, sharedSecret);
+        var s = new PaymentService(server.database, time, testStoreKey);
         s.LoadCharges(Path.Combine(AppContext.BaseDirectory, kShippedFile), text => Console.Error.WriteLine($"warning: {text}"));
         server.Handle<PaymentConfReq>(_ => s.Config());
         server.Handle<MakeThroughCargoReq>(c =>
@@ -73,7 +73,7 @@ public sealed class PaymentService
             var req = (MakeThroughCargoReq)c.request;
             return req.Type == ThroughCargoType.Gift ? gifts.MakeThroughCargo(c.account!, req) : s.MakeThroughCargo(c.account!, req);
         });
-        server.Handle<DeliverCargoReq>(c => s.Deliver(c.account!));
+        server.Handle<DeliverCargoReq>(c => s.Deliver(c.account!, ((DeliverCargoReq)c.request).Confirm));
         return s;
     }
 
@@ -195,16 +195,23 @@ public sealed class PaymentService
         }
     }
 
-    /// <summary>Every paid, undelivered order of the player, marked delivered as it is handed out, with the player's totals.</summary>
-    public DeliverCargoResp Deliver(string account)
+    /// <summary>
+    /// Ends the orders the player confirms (<paramref name="confirmed"/>, their through-cargo; another player's are
+    /// left alone), then answers every paid order the player has not confirmed, with the player's totals.
+    /// </summary>
+    public DeliverCargoResp Deliver(string account, IEnumerable<string>? confirmed = null)
     {
+        var confirms = confirmed?.Distinct(StringComparer.Ordinal).ToList() ?? [];
+        if (confirms.Count > kMaxConfirms) throw new CallRefusedException(ServerErrorCodes.InvalidParameter, $"at most {kMaxConfirms} confirmations a call");
         lock (mLock)
         {
             using var db = Open();
             using var tx = db.BeginTransaction();
+            foreach (var pass in confirms)
+                Sql.Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = $p AND account = $a AND state IN (1, 3);", ("$p", pass), ("$a", account));
             var resp = new DeliverCargoResp();
             var passes = new List<string>();
-            using (var cmd = Sql.Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = $a AND state = 1 ORDER BY paid_at, rowid;", ("$a", account)))
+            using (var cmd = Sql.Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = $a AND state IN (1, 3) ORDER BY paid_at, rowid;", ("$a", account)))
             using (var r = cmd.ExecuteReader())
                 while (r.Read())
                 {
@@ -218,7 +225,7 @@ public sealed class PaymentService
                     };
                     resp.Deliveries.Add(d);
                 }
-            foreach (var p in passes) Sql.Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = $p;", ("$p", p));
+            foreach (var p in passes) Sql.Exec(db, tx, "UPDATE orders SET state = 3 WHERE pass = $p AND state = 1;", ("$p", p));
             resp.PayStatInfo = Stats(db, tx, account);
             tx.Commit();
             return resp;
@@ -233,13 +240,13 @@ public sealed class PaymentService
         return new PayStat { TotalAmountCent = (ulong)r.GetInt64(0), LatestPayTime = r.GetInt64(1), PayCount = r.GetInt32(2) };
     }
 
-    /// <summary>Orders of a player by state name ("open", "paid", "delivered"), for tests and tools.</summary>
+    /// <summary>Orders of a player by state name ("open", "paid", "handedout" not yet confirmed, "delivered" confirmed), for tests and tools.</summary>
     public IReadOnlyDictionary<string, int> CountOrders(string account)
     {
         lock (mLock)
         {
             using var db = Open();
-            var counts = new Dictionary<string, int> { ["open"] = 0, ["paid"] = 0, ["delivered"] = 0 };
+            var counts = new Dictionary<string, int> { ["open"] = 0, ["paid"] = 0, ["handedout"] = 0, ["delivered"] = 0 };
             using var cmd = Sql.Command(db, null, "SELECT state, COUNT(*) FROM orders WHERE account = $a GROUP BY state;", ("$a", account));
             using var r = cmd.ExecuteReader();
             while (r.Read()) counts[((State)r.GetInt32(0)).ToString().ToLowerInvariant()] = r.GetInt32(1);
@@ -253,6 +260,11 @@ public sealed class PaymentService
         using var ms = new MemoryStream();
         await ctx.Request.Body.CopyToAsync(ms, ctx.RequestAborted).ConfigureAwait(false);
         byte[] body = ms.ToArray();
+        if (mStoreKey == null)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
         string given = ctx.Request.Headers[kSignHeader].ToString();
         string want = Convert.ToHexString(HMACSHA256.HashData(mStoreKey, body)).ToLowerInvariant();
         if (given.Length != want.Length || !CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(given), System.Text.Encoding.ASCII.GetBytes(want)))
@@ -273,5 +285,5 @@ public sealed class PaymentService
 
     internal void MapRoute(WebApplication app) => app.MapPost(kNotifyRoute, ServeNotice);
 
-    SqliteConnection Open() => mFile.Open();
+    SqliteConnection Open() => mDb.ConnectAsWriter();
 }

@@ -13,22 +13,20 @@ namespace Solvane.Server;
 /// </summary>
 public sealed class PrizeOrderService
 {
-    public const string kFileName = "prizeorders.db";
 
-    readonly SqliteFile mFile;
+    readonly ServerDatabase mDb;
     readonly TimeProvider mTime;
     readonly object mLock = new();
 
-    public string path => mFile.path;
+    public string path => mDb.path;
 
-    public PrizeOrderService(string dataDir, TimeProvider time)
+    public PrizeOrderService(ServerDatabase database, TimeProvider time)
     {
-        mFile = new SqliteFile(dataDir, kFileName);
+        mDb = database;
         mTime = time;
         using var db = Open();
         Sql.Exec(db, null, """
-            PRAGMA journal_mode=WAL;
-            CREATE TABLE IF NOT EXISTS prize_orders (
+                        CREATE TABLE IF NOT EXISTS prize_orders (
                 order_id INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL, activity_id INTEGER NOT NULL,
                 status INTEGER NOT NULL, address BLOB, tracking TEXT NOT NULL DEFAULT '', created INTEGER NOT NULL, updated INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS prize_orders_account ON prize_orders(account, activity_id);
@@ -36,9 +34,9 @@ public sealed class PrizeOrderService
     }
 
     /// <summary>Serves the order list and the address call on <paramref name="server"/>.</summary>
-    public static PrizeOrderService Register(GameServer server, string dataDir, TimeProvider time)
+    public static PrizeOrderService Register(GameServer server, TimeProvider time)
     {
-        var service = new PrizeOrderService(dataDir, time);
+        var service = new PrizeOrderService(server.database, time);
         server.Handle<GameNet.QueryOrderReq>(c => new GameNet.QueryOrderResp
         {
             Orders = { service.Orders(c.account!, ((GameNet.QueryOrderReq)c.request).ActivityId) },
@@ -55,7 +53,7 @@ public sealed class PrizeOrderService
         return service;
     }
 
-    SqliteConnection Open() => mFile.Open();
+    SqliteConnection Open() => mDb.ConnectAsWriter();
 
     long now => mTime.GetUtcNow().ToUnixTimeSeconds();
 

@@ -3,16 +3,21 @@ using System.Globalization;
 namespace Solvane.Server;
 
 /// <summary>
-/// Runs the local game server on its own: Solvane.Server [--port N] [--data-dir DIR] --key SECRET
-/// (the key may also come from SOLVANE_SERVER_KEY). Stops on Ctrl+C.
+/// Runs the local game server on its own: Solvane.Server [--port N] [--data-dir DIR] [--test-store-key-file FILE].
+/// Calls are signed with the key each login hands out, so the server needs no shared secret. With a test store
+/// key (from the file, or from SOLVANE_TEST_STORE_KEY) it also takes the test store's paid notices; a key is never
+/// taken on the command line, where every user of the machine could read it. Stops on Ctrl+C or SIGTERM.
 /// </summary>
 public static class ServerProgram
 {
+    public const string kTestStoreKeyVariable = "SOLVANE_TEST_STORE_KEY";
+    const string kUsage = "usage: Solvane.Server [--port N] [--data-dir DIR] [--test-store-key-file FILE]";
+
     public static async Task<int> Main(string[] args)
     {
         int port = 0;
         string dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "SolvaneMerge", "server");
-        string? key = Environment.GetEnvironmentVariable("SOLVANE_SERVER_KEY");
+        string? keyFile = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -22,27 +27,69 @@ public static class ServerProgram
                 {
                     case "--port": port = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--data-dir": dataDir = Path.GetFullPath(Value()); break;
-                    case "--key": key = Value(); break;
+                    case "--test-store-key-file": keyFile = Value(); break;
+                    case "--key": throw new ArgumentException($"a key is not taken on the command line (other users can read it there): use --test-store-key-file or {kTestStoreKeyVariable}");
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
             {
                 Console.Error.WriteLine($"Solvane.Server: {e.Message}");
-                Console.Error.WriteLine("usage: Solvane.Server [--port N] [--data-dir DIR] --key SECRET");
+                Console.Error.WriteLine(kUsage);
                 return 2;
             }
         }
-        if (string.IsNullOrEmpty(key))
+        byte[]? testStoreKey;
+        try { testStoreKey = ReadTestStoreKey(keyFile, Environment.GetEnvironmentVariable(kTestStoreKeyVariable)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine("Solvane.Server: no signing key (--key or SOLVANE_SERVER_KEY); it must be the game's setting");
+            Console.Error.WriteLine($"Solvane.Server: {e.Message}");
             return 2;
         }
-        await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = dataDir, signingKey = key, port = port });
-        Console.WriteLine($"game server listening on {server.url}, data in {dataDir}");
-        var done = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-        await done.Task;
+        // Calls wait on the database on pool threads: enough of them from the start, so a burst of players is not
+        // held up while the pool grows one thread at a time.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
+        GameServer server;
+        try { server = await GameServer.StartAsync(new GameServerOptions { dataDir = dataDir, port = port, testStoreKey = testStoreKey }); }
+        catch (IOException e)
+        {
+            // A database it cannot use, or a port already taken: said in a line, not a stack.
+            Console.Error.WriteLine($"Solvane.Server: {e.Message}");
+            return 1;
+        }
+        await using (server)
+        {
+            Console.WriteLine($"game server listening on {server.url}, data in {dataDir}{(testStoreKey != null ? ", with the test store" : "")}");
+            var done = new TaskCompletionSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+            // A service manager's stop (SIGTERM) ends it the same orderly way.
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                done.TrySetResult();
+            });
+            await done.Task;
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// The test store's key: the first line of <paramref name="file"/> (which other users must not be able to read),
+    /// else <paramref name="variable"/>; null when neither is given. At least 16 characters.
+    /// </summary>
+    public static byte[]? ReadTestStoreKey(string? file, string? variable)
+    {
+        string? key = null;
+        if (file != null)
+        {
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
+                throw new ArgumentException($"the key file {file} can be read or changed by other users; make it the owner's only (chmod 600)");
+            key = File.ReadLines(file).FirstOrDefault()?.Trim();
+        }
+        else if (!string.IsNullOrEmpty(variable)) key = variable.Trim();
+        if (key == null) return null;
+        if (key.Length < 16) throw new ArgumentException("the test store key is too short (at least 16 characters)");
+        return System.Text.Encoding.UTF8.GetBytes(key);
     }
 }

@@ -21,8 +21,8 @@ public enum FaultKind
     OmitSign,
     /// <summary>Send an "x-sign" that does not match.</summary>
     BadSign,
-    /// <summary>Send the right signature in lower case.</summary>
-    LowercaseSign,
+    /// <summary>Send the right signature in upper case.</summary>
+    UppercaseSign,
     /// <summary>Send <see cref="ServerFault.body"/> as the whole reply body (signed as usual).</summary>
     RawBody,
     /// <summary>Answer with a carried message of type <see cref="ServerFault.uri"/> holding <see cref="ServerFault.body"/>.</summary>
@@ -57,8 +57,6 @@ public sealed class ServerKnobs
 
     /// <summary>Accept request signatures without checking them.</summary>
     public bool acceptAnySignature { get; set; }
-    /// <summary>Refuse unsigned requests (HTTP 403).</summary>
-    public bool requireSignedRequests { get; set; }
 
     /// <summary>Queues <paramref name="fault"/> for the next <paramref name="times"/> requests.</summary>
     public void Next(ServerFault fault, int times = 1)
@@ -89,4 +87,8 @@ public static class ServerErrorCodes
     public const int KickedOff = 1000;
     public const int CheckZxidFailed = 1203;
     public const int UserDataInvalid = 1249;
+    /// <summary>The request's send time is outside the window around the server's clock.</summary>
+    public const int OutsideSendWindow = 1225;
+    /// <summary>The very same request (the same signature) came a second time.</summary>
+    public const int Replayed = 1226;
 }

@@ -28,7 +28,7 @@ public sealed partial class GameServer
 
     void RegisterSessionCalls()
     {
-        Handle<AuthReq>(c => c.server.OnAuth((AuthReq)c.request));
+        Handle<AuthReq>(c => c.server.OnAuth((AuthReq)c.request, c.address));
         Handle<LoginReq>(c => c.server.OnLogin(Player(c), (LoginReq)c.request));
         Handle<SyncTimeReq>(c => new SyncTimeResp { ServerSec = c.server.ServerSeconds() });
         Handle<StoreReq>(c => c.server.OnStore(Player(c), (StoreReq)c.request));
@@ -49,23 +49,34 @@ public sealed partial class GameServer
         (c.account != null ? c.server.store.FindPlayer(c.account) : null)
         ?? throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token");
 
-    AuthResp OnAuth(AuthReq req)
+    /// <summary>How far ahead of the server's clock an archive's sync time may be (a device clock a little fast).</summary>
+    public static readonly TimeSpan kSyncAheadAllowance = TimeSpan.FromMinutes(10);
+
+    AuthResp OnAuth(AuthReq req, string address)
     {
-        if (req.Zxid.Length == 0 || req.SessionKey.Length == 0)
+        if (req.Zxid.Length == 0 || req.SessionKey.Length == 0 || req.Zxid.Length > 128 || req.SessionKey.Length > 512)
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no account or session key");
+        if (limits.LoginHeld(req.Zxid, address))
+            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many logins with a wrong key; try again in a minute");
         // A device's guest account is bound to its secret at the first authentication; every
         // later one must bring the same secret.
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(req.SessionKey));
         var player = store.FindPlayer(req.Zxid) ?? social.Welcome(store.AddPlayer(req.Zxid, hash, ServerSeconds()), mOptions.welcomeMail?.Invoke(ServerSeconds()));
         if (!CryptographicOperations.FixedTimeEquals(player.keyHash, hash))
+        {
+            limits.NoteWrongKey(req.Zxid, address);
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
+        }
         if (session.emptyToken)
             return new AuthResp { Uid = player.uid, LastSync = player.lastSync };
         // A new login replaces the session of any other device: its requests get "kicked off".
-        store.ReplaceTokens(req.Zxid);
+        store.ReplaceTokens(req.Zxid, ServerSeconds());
+        var issued = store.IssueSession(req.Zxid, ServerSeconds());
         return new AuthResp
         {
-            Token = store.IssueToken(req.Zxid),
+            Token = issued.token,
+            SignKey = issued.signKey,
+            ServerMs = NowMs(),
             Uid = player.uid,
             LastSync = player.lastSync,
             UserType = (UserType)player.userType,
@@ -92,6 +103,7 @@ public sealed partial class GameServer
             // A player made on the device before it ever logged in: the account takes it over.
             var adopted = req.User.Clone();
             adopted.Uid = player.uid;
+            adopted.LastSync = Math.Min(adopted.LastSync, ServerSeconds());
             store.SaveArchive(player.account, adopted.ToByteArray(), adopted.LastSync);
             resp.User = adopted;
             return resp;
@@ -106,6 +118,9 @@ public sealed partial class GameServer
         var user = req.User ?? throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no archive");
         if (user.Uid != 0 && user.Uid != player.uid)
             throw new CallRefusedException(ServerErrorCodes.UserDataInvalid, $"archive of uid {user.Uid} uploaded for uid {player.uid}");
+        // A sync time from the future would refuse every honest upload after it, for good.
+        if (user.LastSync > ServerSeconds() + (long)kSyncAheadAllowance.TotalSeconds)
+            throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "the archive's sync time is ahead of the server's clock");
         if (user.LastSync < player.lastSync)
             throw new CallRefusedException(ServerErrorCodes.UserDataInvalid, $"archive synced at {user.LastSync} is older than the kept one of {player.lastSync}");
         if (user.Uid == 0)

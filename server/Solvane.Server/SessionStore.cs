@@ -10,6 +10,7 @@ public sealed record PlayerRecord(ulong uid, string account, byte[] keyHash, int
 public partial interface IGameServerStore
 {
     PlayerRecord? FindPlayer(string account);
+    PlayerRecord? FindPlayerByUid(ulong uid);
     /// <summary>Makes the player of <paramref name="account"/> bound to <paramref name="keyHash"/>; the existing one when there is one.</summary>
     PlayerRecord AddPlayer(string account, byte[] keyHash, long createdAt);
     void SetUserType(string account, int userType);
@@ -17,74 +18,80 @@ public partial interface IGameServerStore
     void SaveArchive(string account, byte[] archive, long lastSync);
     void SaveSystemInfo(string account, byte[] systemInfo);
     byte[]? LoadSystemInfo(string account);
-    /// <summary>Ends every token of <paramref name="account"/>; each is remembered as replaced.</summary>
-    void ReplaceTokens(string account);
+    /// <summary>Ends every token of <paramref name="account"/>; each is remembered as replaced (for a week).</summary>
+    void ReplaceTokens(string account, long now);
     bool WasReplaced(string token);
 }
 
 public sealed partial class SqliteGameServerStore
 {
-    void CreateSessionTables() => Exec("""
-        CREATE TABLE IF NOT EXISTS players (uid INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL UNIQUE, key_hash BLOB NOT NULL,
-            user_type INTEGER NOT NULL DEFAULT 0, created_at INTEGER NOT NULL, archive BLOB, last_sync INTEGER NOT NULL DEFAULT 0, system_info BLOB);
-        CREATE TABLE IF NOT EXISTS replaced_tokens (token TEXT PRIMARY KEY);
-        """);
+    /// <summary>How long a replaced token still answers "logged in elsewhere" instead of "unknown token".</summary>
+    const long kReplacedKeepSeconds = 7 * 86_400;
 
-    public PlayerRecord? FindPlayer(string account)
+    void CreateSessionTables()
     {
-        lock (mLock)
+        database.Define("""
+            CREATE TABLE IF NOT EXISTS players (uid INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL UNIQUE, key_hash BLOB NOT NULL,
+                user_type INTEGER NOT NULL DEFAULT 0, created_at INTEGER NOT NULL, archive BLOB, last_sync INTEGER NOT NULL DEFAULT 0, system_info BLOB);
+            CREATE TABLE IF NOT EXISTS replaced_tokens (token TEXT PRIMARY KEY);
+            CREATE INDEX IF NOT EXISTS tokens_account ON tokens(account);
+            """);
+        AddColumn("replaced_tokens", "at", "INTEGER NOT NULL DEFAULT 0");
+    }
+
+    const string kPlayerColumns = "uid, account, key_hash, user_type, created_at, archive, last_sync";
+
+    static PlayerRecord? ReadPlayer(SqliteCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new PlayerRecord((ulong)r.GetInt64(0), r.GetString(1), (byte[])r[2], r.GetInt32(3), r.GetInt64(4),
+            r.IsDBNull(5) ? null : (byte[])r[5], r.GetInt64(6));
+    }
+
+    public PlayerRecord? FindPlayer(string account) => database.Read(db =>
+    {
+        using var cmd = Sql.Command(db, null, $"SELECT {kPlayerColumns} FROM players WHERE account = $a;", ("$a", account));
+        return ReadPlayer(cmd);
+    });
+
+    public PlayerRecord? FindPlayerByUid(ulong uid)
+    {
+        if (uid > long.MaxValue) return null;
+        return database.Read(db =>
         {
-            using var cmd = mDb.CreateCommand();
-            cmd.CommandText = "SELECT uid, account, key_hash, user_type, created_at, archive, last_sync FROM players WHERE account = $a;";
-            cmd.Parameters.AddWithValue("$a", account);
-            using var r = cmd.ExecuteReader();
-            if (!r.Read()) return null;
-            return new PlayerRecord((ulong)r.GetInt64(0), r.GetString(1), (byte[])r[2], r.GetInt32(3), r.GetInt64(4),
-                r.IsDBNull(5) ? null : (byte[])r[5], r.GetInt64(6));
-        }
+            using var cmd = Sql.Command(db, null, $"SELECT {kPlayerColumns} FROM players WHERE uid = $u;", ("$u", (long)uid));
+            return ReadPlayer(cmd);
+        });
     }
 
     public PlayerRecord AddPlayer(string account, byte[] keyHash, long createdAt)
     {
-        lock (mLock)
-            Exec("INSERT OR IGNORE INTO players(account, key_hash, created_at) VALUES ($a, $k, $c);", ("$a", account), ("$k", keyHash), ("$c", createdAt));
+        database.Write((db, tx) => Sql.Exec(db, tx, "INSERT OR IGNORE INTO players(account, key_hash, created_at) VALUES ($a, $k, $c);",
+            ("$a", account), ("$k", keyHash), ("$c", createdAt)));
         return FindPlayer(account)!;
     }
 
-    public void SetUserType(string account, int userType)
-    {
-        lock (mLock) Exec("UPDATE players SET user_type = $t WHERE account = $a;", ("$t", userType), ("$a", account));
-    }
+    public void SetUserType(string account, int userType) =>
+        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET user_type = $t WHERE account = $a;", ("$t", userType), ("$a", account)));
 
-    public void SaveArchive(string account, byte[] archive, long lastSync)
-    {
-        lock (mLock)
-            Exec("UPDATE players SET archive = $u, last_sync = $s WHERE account = $a;", ("$u", archive), ("$s", lastSync), ("$a", account));
-    }
+    public void SaveArchive(string account, byte[] archive, long lastSync) =>
+        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET archive = $u, last_sync = $s WHERE account = $a;",
+            ("$u", archive), ("$s", lastSync), ("$a", account)));
 
-    public void SaveSystemInfo(string account, byte[] systemInfo)
-    {
-        lock (mLock) Exec("UPDATE players SET system_info = $i WHERE account = $a;", ("$i", systemInfo), ("$a", account));
-    }
+    public void SaveSystemInfo(string account, byte[] systemInfo) =>
+        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET system_info = $i WHERE account = $a;", ("$i", systemInfo), ("$a", account)));
 
-    public byte[]? LoadSystemInfo(string account)
-    {
-        lock (mLock) return Scalar("SELECT system_info FROM players WHERE account = $a;", ("$a", account)) as byte[];
-    }
+    public byte[]? LoadSystemInfo(string account) =>
+        database.Read(db => Sql.Scalar(db, null, "SELECT system_info FROM players WHERE account = $a;", ("$a", account)) as byte[]);
 
-    public void ReplaceTokens(string account)
+    public void ReplaceTokens(string account, long now) => database.Write((db, tx) =>
     {
-        lock (mLock)
-        {
-            using var tx = mDb.BeginTransaction();
-            Exec("INSERT OR IGNORE INTO replaced_tokens(token) SELECT token FROM tokens WHERE account = $a;", ("$a", account));
-            Exec("DELETE FROM tokens WHERE account = $a;", ("$a", account));
-            tx.Commit();
-        }
-    }
+        Sql.Exec(db, tx, "INSERT OR IGNORE INTO replaced_tokens(token, at) SELECT token, $n FROM tokens WHERE account = $a;", ("$a", account), ("$n", now));
+        Sql.Exec(db, tx, "DELETE FROM tokens WHERE account = $a;", ("$a", account));
+        Sql.Exec(db, tx, "DELETE FROM replaced_tokens WHERE at < $b;", ("$b", now - kReplacedKeepSeconds));
+    });
 
-    public bool WasReplaced(string token)
-    {
-        lock (mLock) return Scalar("SELECT 1 FROM replaced_tokens WHERE token = $t;", ("$t", token)) != null;
-    }
+    public bool WasReplaced(string token) =>
+        database.Read(db => Sql.Scalar(db, null, "SELECT 1 FROM replaced_tokens WHERE token = $t;", ("$t", token)) != null);
 }

@@ -31,28 +31,26 @@ public static class SocialErrorCodes
 /// </summary>
 public sealed partial class SocialService
 {
-    public const string kFileName = "social.db";
     public const int kMaxFriends = 100;
 
     readonly GameServer mServer;
-    readonly SqliteFile mFile;
+    readonly ServerDatabase mDb;
     readonly TimeProvider mTime;
     readonly object mLock = new();
 
-    public string path => mFile.path;
+    public string path => mDb.path;
     /// <summary>The offer the gift bag answers, and the code of its answer (200 offers, anything else refuses).</summary>
     public long giftBagPackage { get; set; } = 1;
     public int giftBagCode { get; set; } = 200;
 
-    SocialService(GameServer server, string dataDir, TimeProvider time)
+    SocialService(GameServer server, ServerDatabase database, TimeProvider time)
     {
         mServer = server;
         mTime = time;
-        mFile = new SqliteFile(dataDir, kFileName);
+        mDb = database;
         using var db = Open();
         Exec(db, """
-            PRAGMA journal_mode=WAL;
-            CREATE TABLE IF NOT EXISTS friends (uid INTEGER NOT NULL, friend INTEGER NOT NULL, since INTEGER NOT NULL, fresh INTEGER NOT NULL DEFAULT 1,
+                        CREATE TABLE IF NOT EXISTS friends (uid INTEGER NOT NULL, friend INTEGER NOT NULL, since INTEGER NOT NULL, fresh INTEGER NOT NULL DEFAULT 1,
                 PRIMARY KEY (uid, friend));
             CREATE TABLE IF NOT EXISTS friend_requests (from_uid INTEGER NOT NULL, to_uid INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (from_uid, to_uid));
             CREATE TABLE IF NOT EXISTS energy (from_uid INTEGER NOT NULL, to_uid INTEGER NOT NULL, sent_at INTEGER NOT NULL, claimed INTEGER NOT NULL DEFAULT 0,
@@ -69,9 +67,9 @@ public sealed partial class SocialService
     }
 
     /// <summary>Serves the social calls on <paramref name="server"/>.</summary>
-    public static SocialService Register(GameServer server, string dataDir, TimeProvider time)
+    public static SocialService Register(GameServer server, TimeProvider time)
     {
-        var s = new SocialService(server, dataDir, time);
+        var s = new SocialService(server, server.database, time);
         server.Handle<AddFriendReq>(c => s.AddFriend(Me(c), ((AddFriendReq)c.request).Uid));
         server.Handle<DelFriendReq>(c => s.DeleteFriend(Me(c), ((DelFriendReq)c.request).Uid));
         server.Handle<GetAddFriendListReq>(c => s.FriendRequests(Me(c)));
@@ -101,11 +99,16 @@ public sealed partial class SocialService
     PlayerRecord Other(ulong uid) => mServer.store.FindPlayerByUid(uid)
         ?? throw new CallRefusedException(SocialErrorCodes.InvalidUid, $"no player {uid}");
 
-    /// <summary>The public profile of <paramref name="p"/>: its uid, account and the base data of its kept archive.</summary>
+    /// <summary>
+    /// The public profile of <paramref name="p"/>, what another player's profile shows: uid, name, avatar, level,
+    /// orders done, and whether (or since when) the player is online. The platform account stays out of it (it is
+    /// the login name), and so does the rest of the archive (coins, energy, groups).
+    /// </summary>
     public PlayerOpenInfo Profile(PlayerRecord p)
     {
-        var info = new PlayerOpenInfo { Uid = p.uid, Zxid = p.account, LastSync = p.lastSync };
-        if (p.archive != null && User.Parser.ParseFrom(p.archive).PlayerBaseData is { } b) info.BaseData = b;
+        var info = new PlayerOpenInfo { Uid = p.uid, LastSync = p.lastSync };
+        if (p.archive != null && User.Parser.ParseFrom(p.archive).PlayerBaseData is { } b)
+            info.BaseData = new PlayerBaseData { Name = b.Name, Avatar = b.Avatar, Level = b.Level, FinishOrderCount = b.FinishOrderCount };
         info.IsOnline = mServer.gate.IsOnline(p.uid);
         return info;
     }
@@ -296,8 +299,13 @@ public sealed partial class SocialService
         return resp;
     }
 
-    PlayerOpenInfo ProfileByAccount(string zxid) =>
-        Profile(mServer.store.FindPlayer(zxid) ?? throw new CallRefusedException(SocialErrorCodes.InvalidUid, "no player with that account"));
+    /// <summary>The profile of the player of an account the caller already knows (a search by it): the account is echoed.</summary>
+    PlayerOpenInfo ProfileByAccount(string zxid)
+    {
+        var info = Profile(mServer.store.FindPlayer(zxid) ?? throw new CallRefusedException(SocialErrorCodes.InvalidUid, "no player with that account"));
+        info.Zxid = zxid;
+        return info;
+    }
 
     bool AreFriends(SqliteConnection db, ulong a, ulong b) => Has(db, "SELECT 1 FROM friends WHERE uid = $a AND friend = $b;", a, b);
 
@@ -320,7 +328,7 @@ public sealed partial class SocialService
 
     // ---- storage -------------------------------------------------------------------------------
 
-    SqliteConnection Open() => mFile.Open();
+    SqliteConnection Open() => mDb.ConnectAsWriter();
 
     static SqliteCommand Command(SqliteConnection db, string sql, params (string name, object value)[] args)
     {

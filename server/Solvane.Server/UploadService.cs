@@ -60,6 +60,10 @@ public sealed partial class UploadService
         if (req.Bytes < 0 || req.Bytes > kMaxBytes) throw new CallRefusedException(kFileSizeOutOfRange, $"an upload holds 0 to {kMaxBytes} bytes");
         string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         string storage = $"uploads/{player.uid}/{id}.{req.Ext}";
+        // Slots nobody used are dropped once they expire, so the table stays as small as the uploads in flight.
+        var now = mTime.GetUtcNow();
+        foreach (var (key, old) in mSlots)
+            if (old.expires < now) mSlots.TryRemove(key, out _);
         mSlots[id] = new Slot(player.uid, req.Ext, req.Bytes, mTime.GetUtcNow() + kUrlLifetime, storage);
         return new GetPreSignedUrlResp { Url = mServer.url + kRoute + id, StoragePath = storage };
     }
@@ -113,7 +117,7 @@ public sealed partial class GameServer
 
     void RegisterSocialAndUploads(string dataDir, TimeProvider time)
     {
-        social = SocialService.Register(this, dataDir, time);
+        social = SocialService.Register(this, time);
         uploads = UploadService.Register(this, dataDir, time);
         Handle<RTMTokenReq>(c => gate.IssueToken(c.server.store.FindPlayer(c.account ?? "")
             ?? throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token")));

@@ -173,6 +173,22 @@ public sealed class MachineDamageTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_server_database_is_kept_aside_and_the_game_plays_offline_and_says_so()
+    {
+        string dir = Path.Combine(Data, "server");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "gameserver.db"), [.. "SQLite format 3\0"u8, .. Enumerable.Repeat((byte)0x5A, 8192)]);
+        var r = Run(Game(AppDir, "--headless", "--frames", "400", "--data-dir", Data));
+        Assert.Equal(0, r.code);
+        Assert.Contains("headless game ready", r.stdout);
+        Assert.Contains("the local game server cannot start", r.stderr);
+        Assert.Contains("is damaged", r.stderr);
+        Assert.Contains("Playing offline", r.stderr);
+        Assert.DoesNotContain("   at ", r.stderr);
+        Assert.Single(Directory.GetFiles(dir, "gameserver.db.broken-*"));
+    }
+
+    [Fact]
     public void A_settings_file_that_is_a_folder_is_an_error()
     {
         string app = CopyOfApp();

@@ -54,19 +54,63 @@ public sealed class AssetTests : IDisposable
     }
 
     [Fact]
-    public async Task Art_made_in_code_is_asked_before_the_files_and_cached_and_a_null_answer_falls_through()
+    public async Task Files_come_first_and_art_made_in_code_stands_in_only_where_no_file_exists()
     {
         Write("items", "apple.png", Png.Encode(5, 3, Checker(5, 3)));
         var drawn = new Sprite("drawn", new Texture("drawn", 2, 2, new byte[16]));
         var asked = new List<string>();
+        var told = new List<string>();
         var store = new AssetStore(new FolderAssetSource(_dir))
         {
-            MadeInCode = (group, asset) => { asked.Add(asset); return asset == "apple" ? drawn : null; },
+            Scheduler = InlineLoadScheduler.Instance,
+            MadeInCode = (group, asset) => { asked.Add(asset); return drawn; },
+            Log = told.Add,
         };
-        Assert.Same(drawn, store.GetSprite("items", "apple"));              // the file is not read
-        Assert.Same(drawn, await store.LoadSpriteAsync("items", "apple"));
-        Assert.Equal(["apple"], asked);                                   // cached after the first answer
-        Assert.True(store.GetSprite("items", "pear").IsPlaceholder);      // not drawn: as before
+        var file = store.GetSprite("items", "apple");
+        Assert.False(file.IsPlaceholder);
+        Assert.Equal(5, file.Texture.Width);
+        Assert.Same(file, await store.LoadSpriteAsync("items", "apple"));
+        Assert.Empty(asked);                                             // a file exists: never drawn
+
+        Assert.Same(drawn, store.GetSprite("items", "pear"));
+        Assert.Same(drawn, await store.LoadSpriteAsync("items", "plum")); // async: drawn on the calling thread
+        Assert.Same(drawn, store.GetSprite("items", "pear"));
+        Assert.Equal(["pear", "plum"], asked);                           // cached after the first answer
+        Assert.Equal(2, told.Count);
+        Assert.Contains("items/pear", told[0]);
+
+        store.MadeInCode = (_, _) => null;                               // a null answer falls through to the placeholder
+        Assert.True(store.GetSprite("items", "quince").IsPlaceholder);
+        Assert.Contains(told, m => m.Contains("items/quince") && m.Contains("placeholder"));
+    }
+
+    [Fact]
+    public void A_file_only_lookup_never_draws_nor_makes_up_a_picture_and_remembers_what_is_missing()
+    {
+        Write("items", "apple.png", Png.Encode(5, 3, Checker(5, 3)));
+        var source = new CountingSource(new FolderAssetSource(_dir));
+        var store = new AssetStore(source) { MadeInCode = (_, _) => new Sprite("drawn", new Texture("drawn", 2, 2, new byte[16])) };
+        Assert.True(store.TryGetFile("items", "apple.png", out var apple));
+        Assert.Same(apple, store.GetSprite("items", "apple.png"));
+
+        Assert.False(store.TryGetFile("items", "pear.png", out _));
+        Assert.False(store.TryGetFile("items", "pear.png", out _));
+        Assert.Equal(1, source.Reads["items/pear.png"]);                 // asked once, then remembered
+
+        Assert.NotNull(store.GetSprite("items", "plum.png"));            // drawn in code ...
+        Assert.False(store.TryGetFile("items", "plum.png", out _));      // ... is still no file
+        Write("items", "bad.png", [1, 2, 3]);
+        Assert.False(store.TryGetFile("items", "bad.png", out _));       // unreadable counts as missing, no throw
+    }
+
+    private sealed class CountingSource(IAssetSource inner) : IAssetSource
+    {
+        public Dictionary<string, int> Reads { get; } = new();
+        public byte[]? Read(string group, string asset)
+        {
+            Reads[group + "/" + asset] = Reads.GetValueOrDefault(group + "/" + asset) + 1;
+            return inner.Read(group, asset);
+        }
     }
 
     [Theory]

@@ -198,6 +198,45 @@ public class LayoutAndDrawTests
     }
 
     [Fact]
+    public void Sliced_images_keep_their_corners_stretch_the_middle_and_shrink_corners_that_do_not_fit()
+    {
+        // A 40x20 texture with 10 px edges left and right, 5 px top and bottom.
+        var tex = Texture.Solid("t", 40, 20, Color.White);
+        var n = Ui.Box("Panel", Layer, Vector2.Zero, new Vector2(200, 100)); // window x 170..370, y 430..530
+        var img = n.AddComponent<Image>();
+        img.Sprite = new Sprite("s", tex) { Border = new SpriteBorder(10, 5, 10, 5) };
+        img.Type = ImageType.Sliced;
+        _host.Step();
+        var parts = _host.DrawList.Commands.ToArray();
+        Assert.Equal(9, parts.Length);
+        Assert.All(parts, p => Assert.Equal(DrawCommandKind.TexturedQuad, p.Kind));
+        Assert.Equal(new Rect(170, 430, 10, 5), parts[0].Rect);            // top-left corner at its size
+        Assert.Equal(new Rect(0, 0, 0.25f, 0.25f), parts[0].Uv);
+        Assert.Equal(new Rect(180, 435, 180, 90), parts[4].Rect);          // the middle takes the rest
+        Assert.Equal(new Rect(0.25f, 0.25f, 0.5f, 0.5f), parts[4].Uv);
+        Assert.Equal(new Rect(360, 525, 10, 5), parts[8].Rect);            // bottom-right corner
+        float covered = 0;
+        foreach (var p in parts) covered += p.Rect.Width * p.Rect.Height;
+        Assert.Equal(200 * 100, covered, 1);                               // no gaps, no overlaps
+
+        img.SliceScale = 2f;                                               // corners drawn twice as large
+        _host.Step();
+        Assert.Equal(new Rect(170, 430, 20, 10), _host.DrawList[0].Rect);
+
+        n.RectTransform!.SizeDelta = new Vector2(15, 100);                  // narrower than two corners: both shrink alike
+        img.SliceScale = 1f;
+        _host.Step();
+        parts = _host.DrawList.Commands.ToArray();
+        Assert.Equal(6, parts.Length);                                      // the middle column is gone
+        Assert.Equal(7.5f, parts[0].Rect.Width, 3);
+        Assert.Equal(new Rect(0, 0, 0.25f, 0.25f), parts[0].Uv);
+
+        img.Sprite = new Sprite("plain", tex);                              // no border: drawn whole
+        _host.Step();
+        Assert.Equal(1, _host.DrawList.Count);
+    }
+
+    [Fact]
     public void Rotated_widgets_carry_rotation_about_their_top_left_and_hit_tests_follow_the_rotation()
     {
         var n = Ui.Box("Rot", Layer, Vector2.Zero, new Vector2(200, 20));

@@ -107,8 +107,7 @@ public sealed class ApplicationObjectTests : IDisposable
     public void A_manager_that_throws_ends_the_start_up_before_the_procedure()
     {
         var record = new List<string>();
-        h.host.Engine.UnhandledException += _ => record.Add("reported");
-        h.Create(new FindGameOptions
+        var app = h.Create(new FindGameOptions
         {
             startupProcedure = new RecordingProcedure(record),
             addManagers = root =>
@@ -118,7 +117,11 @@ public sealed class ApplicationObjectTests : IDisposable
             },
         });
         h.host.Step(10);
-        Assert.Equal(["init bad", "reported"], record);
+        // The failure is the find game's own: logged, told to the host, never thrown into the host's frame.
+        Assert.Equal(["init bad"], record);
+        Assert.True(app.startupFailed);
+        Assert.False(app.isRunning);
+        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("RecordingManager failed to start") && l.Contains("broken"));
     }
 
     [Theory]

@@ -41,6 +41,26 @@ public sealed class LocalPeer : IDisposable
             ctx.Response.Close();
         };
 
+    /// <summary>Answers <paramref name="path"/> with whatever <paramref name="route"/> writes.</summary>
+    public void Route(string path, Func<HttpListenerContext, Task> route) => mRoutes[path] = route;
+
+    /// <summary>Answers the n-th request of <paramref name="path"/> (from 0) with the status and text <paramref name="answer"/> gives.</summary>
+    public void AnswerInTurn(string path, Func<int, (int status, string text)> answer)
+    {
+        int n = 0;
+        Route(path, async ctx =>
+        {
+            var (status, text) = answer(Interlocked.Increment(ref n) - 1);
+            var body = Encoding.UTF8.GetBytes(text);
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentLength64 = body.Length;
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        });
+    }
+
+    public int CountOf(string path) { lock (requests) return requests.Count(r => r.path == path); }
+
     public void Answer(string path, string text, int status = 200) => Answer(path, status, Encoding.UTF8.GetBytes(text), "text/plain");
 
     /// <summary>Sends the headers and the first half of the body, then waits for <see cref="hold"/>.</summary>

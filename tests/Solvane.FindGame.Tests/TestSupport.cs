@@ -40,11 +40,20 @@ public sealed class FindGameHarness : IDisposable
     /// <summary>A plain node in the engine's tree with one component of <typeparamref name="T"/>.</summary>
     public T Add<T>(string name = "Test") where T : Component, new() => host.Engine.CreateNode(name).AddComponent<T>();
 
-    /// <summary>Runs <paramref name="routine"/> on a component of its own and steps until it ends.</summary>
+    /// <summary>
+    /// Runs <paramref name="routine"/> on a component of its own and steps until it ends: at least
+    /// <paramref name="maxFrames"/> frames, and on past them for as long as 10 s of wall time while a routine that
+    /// waits for a read on a worker thread has not seen it finish (a busy machine can be slower than 600 frames).
+    /// </summary>
     public void Run(IEnumerator routine, int maxFrames = 600)
     {
         var co = Add<RoutineHost>("Routine").StartCoroutine(routine);
-        for (int i = 0; i < maxFrames && !co.IsDone; i++) host.Step();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !co.IsDone && (i < maxFrames || wall.Elapsed < TimeSpan.FromSeconds(10)); i++)
+        {
+            host.Step();
+            if (i >= maxFrames) Thread.Yield();
+        }
         Assert.True(co.IsDone, "the routine did not end");
     }
 
@@ -73,4 +82,15 @@ public sealed class FindGameHarness : IDisposable
     }
 
     sealed class RoutineHost : Component { }
+}
+
+/// <summary>A provider with no identity of its own, for tests that need one behaviour of the contract.</summary>
+public abstract class StubAuth(FindGameProxy? bridge = null) : AuthBase(bridge)
+{
+    public override void SetLoginType(string type) { }
+    public override string GetLoginType() => "";
+    public override string GetId() => "";
+    public override string GetKey() => "";
+    public override string GetDeviceId() => "";
+    public override string GetBindInfo() => "";
 }

@@ -18,7 +18,7 @@ public sealed class AccountRemovalTests
     {
         var time = new ManualTime();
         using var net = new NetHarness(serverTime: time);
-        net.client.SetToken(net.server.IssueToken("player-1"));
+        net.SignIn("player-1");
         Assert.Equal(AccountRemovalEndpoint.kNone, Body<AccountRemoveStatusResp>(net.Call(new AccountRemoveStatusReq())).Status);
 
         var asked = Body<AccountRemoveResp>(net.Call(new AccountRemoveReq()));
@@ -28,10 +28,10 @@ public sealed class AccountRemovalTests
         time.now += TimeSpan.FromDays(1);
         Assert.Equal(asked.RemoveAt, Body<AccountRemoveResp>(net.Call(new AccountRemoveReq())).RemoveAt);
 
-        net.client.SetToken(net.server.IssueToken("player-2"));
+        net.SignIn("player-2");
         Assert.Equal(AccountRemovalEndpoint.kNone, Body<AccountRemoveStatusResp>(net.Call(new AccountRemoveStatusReq())).Status);
 
-        net.client.SetToken(net.server.IssueToken("player-1"));
+        net.SignIn("player-1");
         Assert.Equal(AccountRemovalEndpoint.kNone, Body<AccountCancelRemoveResp>(net.Call(new AccountCancelRemoveReq())).Status);
         Assert.Equal(AccountRemovalEndpoint.kNone, Body<AccountRemoveStatusResp>(net.Call(new AccountRemoveStatusReq())).Status);
     }
@@ -41,7 +41,7 @@ public sealed class AccountRemovalTests
     {
         var time = new ManualTime();
         using var net = new NetHarness(serverTime: time);
-        net.client.SetToken(net.server.IssueToken("player-1"));
+        net.SignIn("player-1");
         net.Call(new AccountRemoveReq());
         time.now += AccountRemovalEndpoint.kGracePeriod;
         Assert.Equal(AccountRemovalEndpoint.kRemoved, Body<AccountRemoveStatusResp>(net.Call(new AccountRemoveStatusReq())).Status);

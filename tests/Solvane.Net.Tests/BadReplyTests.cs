@@ -29,8 +29,7 @@ public class BadReplyTests
     public void Bad_reply_gives_its_code(string kind, long code)
     {
         using var net = new NetHarness(maxReplyBytes: 4096);
-        net.client.SetToken(net.server.IssueToken("p"));
-        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+        net.SignIn("p");
         var good = GoodReply();
         net.server.knobs.Next(kind switch
         {
@@ -59,7 +58,7 @@ public class BadReplyTests
     public void A_body_that_is_not_the_asked_type_gives_null_not_an_exception()
     {
         using var net = new NetHarness();
-        net.client.SetToken(net.server.IssueToken("p"));
+        net.SignIn("p");
         // Bytes whose wire types clash with HeartbeatResp's unknown-field reading: an unterminated group.
         net.server.knobs.Next(new ServerFault(FaultKind.ReplyAs) { uri = "msg.HeartbeatResp", body = [0x0B] });
         var resp = net.Call(new HeartbeatReq());

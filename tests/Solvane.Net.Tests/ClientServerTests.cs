@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using EL;
 using GameNet;
 using Google.Protobuf;
@@ -9,21 +7,11 @@ namespace Solvane.Net.Tests;
 
 public class ClientServerTests
 {
-    static string Md5Hex(byte[] a, byte[] b)
-    {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        h.AppendData(a);
-        h.AppendData(b);
-        return Convert.ToHexString(h.GetHashAndReset());
-    }
-
     [Fact]
-    public void Heartbeat_goes_out_signed_on_the_token_path_with_its_headers_and_metadata()
+    public void Heartbeat_goes_out_signed_with_its_session_key_over_path_token_send_time_and_body()
     {
         using var net = new NetHarness();
-        string token = net.server.IssueToken("player-1");
-        net.client.SetToken(token);
-        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+        var session = net.SignIn("player-1");
 
         var resp = net.Call(new HeartbeatReq());
 
@@ -32,53 +20,53 @@ public class ClientServerTests
         var seen = Assert.Single(net.server.requests);
         Assert.Equal("/api/v1/auto/msg.HeartbeatReq", seen.path);
         Assert.Equal("true", seen.headers["using-kestrum-raw-packet"]);
-        Assert.Equal($"Bearer {token}", seen.headers["Authorization"]);
+        Assert.Equal($"Bearer {session.token}", seen.headers["Authorization"]);
         Assert.Equal("1700000000", seen.headers["client_send_ts"]);
         Assert.Equal("45", seen.headers["tmp-build-version"]);
         Assert.Equal("dist-7", seen.headers["TGA-Distinct-ID"]);
-        Assert.Equal("application/x-protobuf-sign", seen.headers["Content-Type"]);
+        Assert.Equal("application/x-protobuf", seen.headers["Content-Type"]);
         Assert.Equal("application/x-protobuf", seen.headers["Accept"]);
-        Assert.True(seen.signed && seen.signatureValid);
         Assert.Equal(1, seen.envelope!.Version);
         Assert.Equal(1, seen.envelope.SequenceID);
         Assert.Equal(["AppVersion", "1.2.3", "Channel", "desk", "Language", "en"], seen.envelope.Metadata);
         Assert.Equal("msg.HeartbeatReq", seen.envelope.RawAny[0].Uri);
         Assert.IsType<HeartbeatReq>(seen.message);
 
-        // The body: 32 uppercase hex of MD5(envelope ‖ key), then the envelope.
+        // The body is the bare envelope; the signature travels in a header, over the path, the token, the send time
+        // (the client's clock, within a moment of now) and the body, with the key the session was given.
         var body = net.http.sends.Single().body;
-        var envelope = body[32..];
-        Assert.Equal(Md5Hex(envelope, Encoding.UTF8.GetBytes(NetHarness.kKey)), Encoding.ASCII.GetString(body, 0, 32));
-        Assert.Equal(seen.envelope, netutils.RawPacket.Parser.ParseFrom(envelope));
+        Assert.Equal(seen.envelope, netutils.RawPacket.Parser.ParseFrom(body));
+        long sendMs = long.Parse(seen.headers[netutils.RequestSigning.kSendTimeHeader], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(sendMs, DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Assert.Equal(netutils.RequestSigning.SignRequest(session.signKey, seen.path, session.token, sendMs, body),
+            seen.headers[netutils.RequestSigning.kSignHeader]);
 
         // The order the headers were set in (HTTP cannot show it to the server).
-        Assert.Equal(["using-kestrum-raw-packet", "Authorization", "client_send_ts", "tmp-build-version", "TGA-Distinct-ID", "Content-Type", "Accept"],
-            LastHeaders(net));
+        Assert.Equal(["using-kestrum-raw-packet", "Authorization", "client_send_ts", "x-send-time", "x-request-sign", "tmp-build-version",
+            "TGA-Distinct-ID", "Content-Type", "Accept"], LastHeaders(net));
+    }
+
+    [Fact]
+    public void A_call_with_a_token_is_never_sent_without_a_session_key()
+    {
+        using var net = new NetHarness();
+        var resp = net.Call(new HeartbeatReq(), retryCount: 5);
+        Assert.Equal((long)GameErrorCode.NotInitialize, resp.errCode);
+        Assert.Empty(net.http.sends);
+
+        // A token alone (a session from a server that hands out no key) is no session either.
+        net.client.SetSession("token-without-key", "");
+        Assert.Equal((long)GameErrorCode.NotInitialize, net.Call(new HeartbeatReq()).errCode);
+        Assert.Empty(net.http.sends);
     }
 
     static List<string> LastHeaders(NetHarness net) => net.client.lastHeaders!.entries.Select(e => e.Key).ToList();
 
     [Fact]
-    public void Without_the_signing_value_the_body_is_the_bare_envelope_and_replies_are_not_checked()
-    {
-        using var net = new NetHarness();
-        net.client.SetToken(net.server.IssueToken("p"));
-        net.server.knobs.Next(new ServerFault(FaultKind.OmitSign));
-
-        var resp = net.Call(new HeartbeatReq());
-
-        Assert.Equal(0, resp.errCode);
-        var send = net.http.sends.Single();
-        Assert.Equal("application/x-protobuf", send.contentType);
-        Assert.Equal(1, netutils.RawPacket.Parser.ParseFrom(send.body).SequenceID);
-    }
-
-    [Fact]
     public void Entry_path_carries_no_token_and_its_reply_is_not_signature_checked()
     {
         using var net = new NetHarness();
-        net.client.SetToken("must-not-travel");
-        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
+        net.client.SetSession("must-not-travel", "key");
         net.client.AddAdditionalHeader("ZXID", "acc-9");
 
         var resp = net.Call(new LogReq { Tag = "load_99", Content = "hello" }, needToken: false);
@@ -96,6 +84,7 @@ public class ClientServerTests
     public void Unreachable_port_is_sent_three_times_five_seconds_of_frame_time_apart_then_fails()
     {
         using var net = new NetHarness(urlRoot: NetHarness.UnreachableRoot());
+        net.client.SetSession("t", "k");
         var resp = net.Call(new HeartbeatReq(), retryCount: 2, dt: 0.25f);
 
         long transport = 10_010_016;
@@ -108,7 +97,7 @@ public class ClientServerTests
             double gap = sends[i] - sends[i - 1];
             Assert.InRange(gap, 5.0, 5.0 + 60 * 0.25); // the wait itself is exact; the failed attempt takes a few frames
         }
-        // The resend keeps the body: same sequence number and pass-through.
+        // The resend keeps the body: same sequence number and pass-through (only its send time and signature are new).
         Assert.All(net.http.sends, s => Assert.Equal(net.http.sends[0].body, s.body));
     }
 
@@ -116,6 +105,7 @@ public class ClientServerTests
     public void Unreachable_port_with_no_resends_fails_at_the_first_failure()
     {
         using var net = new NetHarness(urlRoot: NetHarness.UnreachableRoot());
+        net.client.SetSession("t", "k");
         var resp = net.Call(new HeartbeatReq(), retryCount: 0);
         Assert.Equal(10_010_016, resp.errCode);
         Assert.Single(net.http.sends);
@@ -131,8 +121,7 @@ public class ClientServerTests
         { "wrong pass-through", 16 },
         { "no x-sign", 16 },
         { "wrong x-sign", 16 },
-        { "lower-case x-sign", 16 },
-        { "no token", 20_001_222 },
+        { "upper-case x-sign", 16 },
         { "unknown token", 20_001_223 },
         { "token expired", 20_001_224 },
     };
@@ -142,13 +131,8 @@ public class ClientServerTests
     public void Refusals_and_failed_checks_give_their_codes_without_a_resend(string fault, long code)
     {
         using var net = new NetHarness();
-        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
-        net.client.SetToken(fault switch
-        {
-            "no token" => "",
-            "unknown token" => "not-issued",
-            _ => net.server.IssueToken("p"),
-        });
+        if (fault == "unknown token") net.client.SetSession("not-issued", "some-key");
+        else net.SignIn("p");
         var knob = fault switch
         {
             "http 500" => ServerFault.Http(500),
@@ -158,7 +142,7 @@ public class ClientServerTests
             "wrong pass-through" => new ServerFault(FaultKind.WrongPassThrough),
             "no x-sign" => new ServerFault(FaultKind.OmitSign),
             "wrong x-sign" => new ServerFault(FaultKind.BadSign),
-            "lower-case x-sign" => new ServerFault(FaultKind.LowercaseSign),
+            "upper-case x-sign" => new ServerFault(FaultKind.UppercaseSign),
             _ => null,
         };
         if (knob != null) net.server.knobs.Next(knob);
@@ -178,27 +162,26 @@ public class ClientServerTests
     public void A_refusal_is_read_even_when_its_reply_carries_no_signature()
     {
         using var net = new NetHarness();
-        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
-        net.client.SetToken("not-issued");
+        net.client.SetSession("not-issued", "some-key");
         net.server.knobs.Next(new ServerFault(FaultKind.OmitSign));
         Assert.Equal(20_001_223, net.Call(new HeartbeatReq()).errCode);
     }
 
     [Fact]
-    public void The_switch_off_value_skips_the_reply_signature_check()
+    public void No_design_value_turns_the_reply_signature_check_off()
     {
-        using var net = new NetHarness { design = new NetDesignValues(HttpGameClientMainThread.kReplyCheckOffValue, 30, false) };
-        net.client.SetHobbitsName(HttpGameClientMainThread.kSigningValue);
-        net.client.SetToken(net.server.IssueToken("p"));
+        // The design value that once switched the check off: a reply without its signature is refused all the same.
+        using var net = new NetHarness { design = new NetDesignValues(1, 30, false) };
+        net.SignIn("p");
         net.server.knobs.Next(new ServerFault(FaultKind.OmitSign));
-        Assert.Equal(0, net.Call(new HeartbeatReq()).errCode);
+        Assert.Equal((long)GameErrorCode.ServerSignError, net.Call(new HeartbeatReq()).errCode);
     }
 
     [Fact]
     public void Only_a_refusal_with_code_1_is_reported_as_a_logic_error()
     {
         using var net = new NetHarness();
-        net.client.SetToken(net.server.IssueToken("p"));
+        net.SignIn("p");
         net.server.knobs.Next(ServerFault.Error(1000));
         net.Call(new HeartbeatReq());
         Assert.Empty(net.reports);
@@ -211,7 +194,7 @@ public class ClientServerTests
     public void Two_posts_in_one_frame_go_one_after_the_other_with_the_next_sequence_number()
     {
         using var net = new NetHarness();
-        net.client.SetToken(net.server.IssueToken("p"));
+        net.SignIn("p");
         var got = new List<NetResponse>();
         net.client.RequestPost("msg.HeartbeatReq", true, got.Add, new HeartbeatReq(), 0);
         net.client.RequestPost("msg.HeartbeatReq", true, got.Add, new HeartbeatReq(), 0);
@@ -230,7 +213,7 @@ public class ClientServerTests
         using var net = new NetHarness();
         int runs = 0;
         net.server.Handle<HeartbeatReq>(_ => { Interlocked.Increment(ref runs); return new HeartbeatResp(); });
-        net.client.SetToken(net.server.IssueToken("p"));
+        net.SignIn("p");
         net.server.knobs.Next(ServerFault.DropReply());
 
         var resp = net.Call(new HeartbeatReq(), retryCount: 2);
@@ -250,7 +233,7 @@ public class ClientServerTests
     public void A_stalled_server_times_out_as_a_network_failure()
     {
         using var net = new NetHarness { design = new NetDesignValues(0, 1, false) };
-        net.client.SetToken(net.server.IssueToken("p"));
+        net.SignIn("p");
         net.server.knobs.Next(ServerFault.Delay(TimeSpan.FromSeconds(30)));
         Assert.Equal(10_010_016, net.Call(new HeartbeatReq(), retryCount: 0).errCode);
     }
@@ -282,7 +265,7 @@ public class ClientServerTests
     public void A_client_id_follows_as_the_seventh_and_eighth_metadata_entries()
     {
         using var net = new NetHarness(clientId: "cid-3");
-        net.client.SetToken(net.server.IssueToken("p"));
+        net.SignIn("p");
         net.Call(new HeartbeatReq());
         Assert.Equal(["AppVersion", "1.2.3", "Channel", "desk", "Language", "en", "ClientId", "cid-3"],
             net.server.requests.Single().envelope!.Metadata);

@@ -10,7 +10,7 @@ public sealed class GiftCodeServerTests : IDisposable
 
     public GiftCodeServerTests()
     {
-        net.client.SetToken(net.server.IssueToken("player-1"));
+        net.SignIn("player-1");
         net.server.giftCodes.AddCode("spring-24", [(1, 20), (5, 100), (31, 10)]);
     }
 
@@ -61,7 +61,7 @@ public sealed class GiftCodeServerTests : IDisposable
     {
         Pass();
         Assert.Equal(0, Deliver("spring-24").errCode);
-        net.client.SetToken(net.server.IssueToken("player-2"));
+        net.SignIn("player-2");
         Assert.Equal(Refused(GiftCodeErrorCodes.NoPass), Deliver("spring-24").errCode);
         Pass();
         Assert.Equal(0, Deliver("spring-24").errCode);

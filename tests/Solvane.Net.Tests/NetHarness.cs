@@ -16,7 +16,6 @@ namespace Solvane.Net.Tests;
 /// </summary>
 public sealed class NetHarness : IDisposable
 {
-    public const string kKey = "test-signing-secret";
     readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-net-" + Guid.NewGuid().ToString("N"));
 
     public GameServer server { get; }
@@ -28,15 +27,23 @@ public sealed class NetHarness : IDisposable
     public double frameTime { get; private set; }
     public NetDesignValues? design { get; set; }
 
-    public NetHarness(string? urlRoot = null, string clientId = "", long maxReplyBytes = 8 * 1024 * 1024, TimeProvider? serverTime = null)
+    /// <summary>The key of the test store of a harness made with one.</summary>
+    public static readonly byte[] kTestStoreKey = "the-test-store-key-of-this-server"u8.ToArray();
+
+    public NetHarness(string? urlRoot = null, string clientId = "", long maxReplyBytes = 8 * 1024 * 1024, TimeProvider? serverTime = null,
+        bool testStore = false)
     {
-        server = GameServer.Start(new GameServerOptions { dataDir = mDir, signingKey = kKey, time = serverTime ?? TimeProvider.System });
+        server = GameServer.Start(new GameServerOptions
+        {
+            dataDir = mDir, time = serverTime ?? TimeProvider.System, recordRequests = true, testStoreKey = testStore ? kTestStoreKey : null,
+        });
         http = new RecordingHandler(() => frameTime);
         client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = dispatcher,
+            // The client's clock is the server's: a request's send time must fall in the server's window.
+            time = serverTime ?? TimeProvider.System,
             settings = new AppSettings { version = "1.2.3", versionCode = "45", updaterConfig = new() { channel = "desk" } },
-            signingKey = () => kKey,
             gameTimestampSeconds = () => 1_700_000_000,
             distinctId = () => "dist-7",
             clientId = () => clientId,
@@ -47,6 +54,14 @@ public sealed class NetHarness : IDisposable
         });
         client.InitWithConfig(new AppSettings.HttpClientConfig { urlRoot = urlRoot ?? server.url });
         client.SetErrorRetryCB(retries.Add);
+    }
+
+    /// <summary>Logs <paramref name="account"/> in without the login call: the client gets its token and signing key.</summary>
+    public ServerSession SignIn(string account)
+    {
+        var session = server.IssueSession(account);
+        client.SetSession(session.token, session.signKey);
+        return session;
     }
 
     /// <summary>A port on loopback with nobody listening.</summary>

@@ -7,14 +7,14 @@ using SolvaneMerge.Platform;
 
 namespace Solvane.Net.Tests;
 
-/// <summary>Real-money orders on the local server: the store's signed word pays an order, and each paid order is delivered once.</summary>
+/// <summary>Real-money orders on the local server: the store's signed word pays an order, and each paid order is handed out until the client confirms it.</summary>
 public sealed class PaymentServerTests : IDisposable
 {
     const string kAccount = "payer-1";
-    readonly NetHarness net = new();
+    readonly NetHarness net = new(testStore: true);
     readonly HttpClient mHttp = new();
 
-    public PaymentServerTests() => net.client.SetToken(net.server.IssueToken(kAccount));
+    public PaymentServerTests() => net.SignIn(kAccount);
 
     public void Dispose()
     {
@@ -33,21 +33,21 @@ public sealed class PaymentServerTests : IDisposable
         return resp.GetBody<MakeThroughCargoResp>()!.ThroughCargo;
     }
 
-    DeliverCargoResp Deliver(int retryCount = 0)
+    DeliverCargoResp Deliver(int retryCount = 0, params string[] confirm)
     {
-        var resp = net.Call(new DeliverCargoReq(), retryCount: retryCount);
+        var resp = net.Call(new DeliverCargoReq { Confirm = { confirm } }, retryCount: retryCount);
         Assert.Equal(0, resp.errCode);
         return resp.GetBody<DeliverCargoResp>()!;
     }
 
-    /// <summary>The store's notice over the server's store route, signed with <paramref name="secret"/>.</summary>
-    HttpStatusCode Notify(TestStorePaidNotice notice, string secret = NetHarness.kKey)
+    /// <summary>The store's notice over the server's store route, signed with <paramref name="key"/> (the test store's by default).</summary>
+    HttpStatusCode Notify(TestStorePaidNotice notice, byte[]? key = null, string? url = null)
     {
         byte[] body = notice.ToByteArray();
         var content = new ByteArrayContent(body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        content.Headers.Add(HttpTestStoreLedger.kSignHeader, TestStore.Sign(TestStore.KeyFor(secret), body));
-        return mHttp.PostAsync(net.server.url + HttpTestStoreLedger.kRoute, content).GetAwaiter().GetResult().StatusCode;
+        content.Headers.Add(HttpTestStoreLedger.kSignHeader, TestStore.Sign(key ?? NetHarness.kTestStoreKey, body));
+        return mHttp.PostAsync((url ?? net.server.url) + HttpTestStoreLedger.kRoute, content).GetAwaiter().GetResult().StatusCode;
     }
 
     [Fact]
@@ -78,23 +78,93 @@ public sealed class PaymentServerTests : IDisposable
         Assert.NotEqual(0UL, d.Detail.PaidTime);
         Assert.Equal((99UL, 1), (first.PayStatInfo.TotalAmountCent, first.PayStatInfo.PayCount));
 
-        var second = Deliver();
-        Assert.Empty(second.Deliveries);
-        Assert.Equal((99UL, 1), (second.PayStatInfo.TotalAmountCent, second.PayStatInfo.PayCount));
+        // Until the client confirms the order it is handed out again (its first reply may never have arrived).
+        Assert.Equal(pass, Assert.Single(Deliver().Deliveries).Detail.ThroughCargo);
+        Assert.Equal(1, payments.CountOrders(kAccount)["handedout"]);
+        var confirmed = Deliver(confirm: pass);
+        Assert.Empty(confirmed.Deliveries);
+        Assert.Equal((99UL, 1), (confirmed.PayStatInfo.TotalAmountCent, confirmed.PayStatInfo.PayCount));
+        Assert.Equal(1, payments.CountOrders(kAccount)["delivered"]);
+        Assert.Empty(Deliver().Deliveries);
+    }
+
+    [Fact]
+    public void A_delivery_whose_reply_is_lost_before_a_new_login_is_handed_out_again_in_the_new_session()
+    {
+        string pass = Pass();
+        payments.NotifyPaid(new TestStorePaidNotice { ThroughCargo = pass, ProductId = "com.solvane.gems.small", Tid = "t-2" });
+        // The reply is lost and the game logs in again: the new session has no reply to resend, and the order is still there.
+        net.server.knobs.Next(ServerFault.DropReply());
+        Assert.Equal(10_010_016, net.Call(new DeliverCargoReq(), retryCount: 0).errCode);
+        net.SignIn(kAccount);
+        Assert.Equal(pass, Assert.Single(Deliver().Deliveries).Detail.ThroughCargo);
+        // Asked many times at once, before it is confirmed: every answer has it, and nothing is lost or doubled on the server.
+        int handed = 0;
+        Parallel.For(0, 8, _ => Interlocked.Add(ref handed, payments.Deliver(kAccount).Deliveries.Count));
+        Assert.Equal(8, handed);
+        Assert.Empty(Deliver(confirm: pass).Deliveries);
         Assert.Equal(1, payments.CountOrders(kAccount)["delivered"]);
     }
 
     [Fact]
-    public void A_delivery_request_resent_after_a_lost_reply_or_asked_many_times_at_once_delivers_once()
+    public void The_client_takes_each_order_in_once_across_a_lost_reply_a_new_login_and_a_restart()
     {
-        payments.NotifyPaid(new TestStorePaidNotice { ThroughCargo = Pass(), ProductId = "com.solvane.gems.small", Tid = "t-2" });
-        // The first reply is lost: the client sends the same request again and gets the reply the server kept.
+        var device = new SolvaneMerge.MemoryKeyValueStore();
+        string pass = Pass();
+        payments.NotifyPaid(new TestStorePaidNotice { ThroughCargo = pass, ProductId = "com.solvane.gems.small", Tid = "t-9" });
+        DeliverCargoResp Poll(IAPDeliveryLedger ledger)
+        {
+            var req = ledger.NextRequest();
+            var resp = net.Call(req);
+            Assert.Equal(0, resp.errCode);
+            return ledger.Take(req, resp.GetBody<DeliverCargoResp>()!);
+        }
+
+        // The reply is lost on the way, and the game logs in again.
+        var first = new IAPDeliveryLedger(device);
         net.server.knobs.Next(ServerFault.DropReply());
-        var resent = Deliver(retryCount: 2);
-        Assert.Single(resent.Deliveries);
-        int delivered = 0;
-        Parallel.For(0, 8, _ => Interlocked.Add(ref delivered, payments.Deliver(kAccount).Deliveries.Count));
-        Assert.Equal(0, delivered);
+        Assert.NotEqual(0, net.Call(first.NextRequest()).errCode);
+        net.SignIn(kAccount);
+        Assert.Equal(pass, Assert.Single(Poll(first).Deliveries).Detail.ThroughCargo);
+
+        // The game stops before it confirms; the next start remembers the order as taken and does not take it again.
+        var restarted = new IAPDeliveryLedger(device);
+        Assert.Equal([pass], restarted.taken);
+        Assert.Empty(Poll(restarted).Deliveries);
+        Assert.Empty(restarted.taken);
+        Assert.Equal(1, payments.CountOrders(kAccount)["delivered"]);
+        Assert.Empty(Poll(new IAPDeliveryLedger(device)).Deliveries);
+    }
+
+    [Fact]
+    public void A_player_cannot_confirm_away_another_players_order()
+    {
+        string pass = Pass();
+        payments.NotifyPaid(new TestStorePaidNotice { ThroughCargo = pass, ProductId = "com.solvane.gems.small", Tid = "t-6" });
+        net.SignIn("someone-else");
+        Assert.Empty(Deliver(confirm: pass).Deliveries);
+        net.SignIn(kAccount);
+        Assert.Equal(pass, Assert.Single(Deliver().Deliveries).Detail.ThroughCargo);
+    }
+
+    [Fact]
+    public void A_notice_signed_with_a_key_a_game_client_could_derive_pays_nothing()
+    {
+        // The key the test store once used came from the secret every game holds; now only the server's own key pays.
+        string pass = Pass();
+        var notice = new TestStorePaidNotice { ThroughCargo = pass, ProductId = "com.solvane.gems.small", Tid = "t-7" };
+        byte[] derived = System.Security.Cryptography.HMACSHA256.HashData(""u8.ToArray(), "test-store"u8.ToArray());
+        Assert.Equal(HttpStatusCode.Forbidden, Notify(notice, derived));
+        Assert.Empty(Deliver().Deliveries);
+        Assert.Equal(1, payments.CountOrders(kAccount)["open"]);
+    }
+
+    [Fact]
+    public void Without_the_test_store_the_server_has_no_paid_notice_route()
+    {
+        using var plain = new NetHarness();
+        var notice = new TestStorePaidNotice { ThroughCargo = "any", ProductId = "com.solvane.gems.small", Tid = "t-8" };
+        Assert.Equal(HttpStatusCode.NotFound, Notify(notice, url: plain.server.url));
     }
 
     [Fact]
@@ -102,7 +172,7 @@ public sealed class PaymentServerTests : IDisposable
     {
         string pass = Pass();
         var notice = new TestStorePaidNotice { ThroughCargo = pass, ProductId = "com.solvane.gems.small", Tid = "t-3" };
-        Assert.Equal(HttpStatusCode.Forbidden, Notify(notice, secret: "not-the-shared-secret"));
+        Assert.Equal(HttpStatusCode.Forbidden, Notify(notice, "another-key-altogether"u8.ToArray()));
         Assert.Equal(HttpStatusCode.Conflict, Notify(new TestStorePaidNotice { ThroughCargo = pass, ProductId = "com.solvane.gems.large", Tid = "t-4" }));
         Assert.Equal(HttpStatusCode.Conflict, Notify(new TestStorePaidNotice { ThroughCargo = "no-such-order", ProductId = "com.solvane.gems.small", Tid = "t-5" }));
         Assert.Empty(Deliver().Deliveries);

@@ -9,7 +9,7 @@ public sealed class PrizeOrderServerTests : IDisposable
 {
     readonly NetHarness net = new();
 
-    public PrizeOrderServerTests() => net.client.SetToken(net.server.IssueToken("player-1"));
+    public PrizeOrderServerTests() => net.SignIn("player-1");
 
     public void Dispose() => net.Dispose();
 

@@ -13,23 +13,23 @@ public sealed class SocialServerTests : IDisposable
     readonly NetHarness net = new();
     public void Dispose() => net.Dispose();
 
-    (ulong uid, string token) Player(string account)
+    (ulong uid, ServerSession session) Player(string account)
     {
         var p = net.server.store.AddPlayer(account, [1, 2, 3], 0);
-        return (p.uid, net.server.IssueToken(account));
+        return (p.uid, net.server.IssueSession(account));
     }
 
-    T As<T>((ulong uid, string token) who, IMessage req) where T : class, IMessage<T>, new()
+    T As<T>((ulong uid, ServerSession session) who, IMessage req) where T : class, IMessage<T>, new()
     {
-        net.client.SetToken(who.token);
+        net.client.SetSession(who.session.token, who.session.signKey);
         var resp = net.Call(req);
         Assert.True(resp.errCode == 0, $"{req.Descriptor.Name} refused: {resp.errCode} {resp.err}");
         return resp.GetBody<T>() ?? new T();
     }
 
-    long Refused((ulong uid, string token) who, IMessage req)
+    long Refused((ulong uid, ServerSession session) who, IMessage req)
     {
-        net.client.SetToken(who.token);
+        net.client.SetSession(who.session.token, who.session.signKey);
         return net.Call(req).errCode;
     }
 
@@ -42,7 +42,8 @@ public sealed class SocialServerTests : IDisposable
         As<AddFriendResp>(a, new AddFriendReq { Uid = b.uid });
         var list = As<GetAddFriendListResp>(b, new GetAddFriendListReq());
         Assert.Equal([a.uid], list.Requests.Select(r => r.Uid));
-        Assert.Equal("a", list.Requests[0].Zxid);
+        // A profile shows no platform account (it is the other player's login name).
+        Assert.Equal("", list.Requests[0].Zxid);
         Assert.Equal(FriendRelationshipStatus.MeToOther, As<FriendRelationshipResp>(a, new FriendRelationshipReq { Uids = { b.uid } }).Results[b.uid]);
 
         var accepted = As<AcceptAddFriendResp>(b, new AcceptAddFriendReq { Uids = { a.uid, 999 } });
@@ -225,6 +226,45 @@ public sealed class SocialServerTests : IDisposable
         public void OnSessionClosed(int errorCode) { }
     }
 
+    [Fact]
+    public void A_profile_lookup_shows_what_a_profile_shows_and_not_the_account_or_the_archive()
+    {
+        var a = Player("a");
+        var b = Player("b");
+        var archive = new User { Uid = b.uid, PlayerBaseData = new PlayerBaseData { Name = "Bea", Level = 7, Avatar = "3", FinishOrderCount = 40, Exp = 900 } };
+        archive.PlayerBaseData.Coins[1] = 5000;
+        net.server.store.SaveArchive("b", archive.ToByteArray(), 1);
+
+        // Sequential uids, as an enumerating client would ask for them.
+        var seen = As<GetPlayerOpenInfosResp>(a, new GetPlayerOpenInfosReq { Uids = { b.uid - 1, b.uid, b.uid + 1 } });
+        var p = Assert.Single(seen.Players, x => x.Uid == b.uid);
+        Assert.Equal("", p.Zxid);
+        Assert.Equal(new PlayerBaseData { Name = "Bea", Level = 7, Avatar = "3", FinishOrderCount = 40 }, p.BaseData);
+        Assert.All(seen.Players, x => Assert.Equal("", x.Zxid));
+    }
+
+    [Theory]
+    [InlineData("{\"type\":1,\"id\":5,\"num\":-3}")]
+    [InlineData("{\"type\":1,\"id\":5,\"num\":0}")]
+    [InlineData("{\"type\":1,\"id\":-5,\"num\":3}")]
+    [InlineData("{\"type\":1,\"id\":5,\"num\":100000000}")]
+    public void A_notice_of_no_or_a_negative_count_never_reaches_the_notice_list(string content)
+    {
+        var a = Player("a");
+        Assert.Equal(20_000_000 + ServerErrorCodes.InvalidParameter, Refused(a, new SendNoticeReq { Notice = new Notice { Content = content } }));
+        Assert.Empty(As<GetNoticeListResp>(a, new GetNoticeListReq()).NoticeList);
+    }
+
+    [Fact]
+    public void A_player_sending_notices_past_the_minutes_share_is_refused()
+    {
+        var a = Player("a");
+        var ok = new SendNoticeReq { Notice = new Notice { Content = "{\"type\":1,\"id\":5,\"num\":3}" } };
+        for (int i = 0; i < BroadcastCalls.kPerPlayerPerMinute; i++) As<SendNoticeResp>(a, ok);
+        Assert.Equal(20_000_000 + (int)netutils.ErrorCode.RateLimit, Refused(a, ok));
+        Assert.Equal(BroadcastCalls.kPerPlayerPerMinute, As<GetNoticeListResp>(Player("b"), new GetNoticeListReq()).NoticeList.Count);
+    }
+
     [Theory]
     [InlineData("bin", 3, "application/octet-stream", 3, HttpStatusCode.OK)]
     [InlineData("bin", 3, "application/octet-stream", 4, HttpStatusCode.BadRequest)]
@@ -260,14 +300,18 @@ public sealed class SocialServerTests : IDisposable
 public sealed class ClientLogLimitTests
 {
     [Fact]
-    public void Client_logs_past_the_minutes_share_or_too_long_are_refused_and_not_kept()
+    public void A_sender_past_its_minutes_share_is_refused_and_another_sender_still_gets_through()
     {
         using var net = new NetHarness();
+        // The harness's client is device "dist-7" on loopback.
         for (int i = 0; i < ClientLogLimit.kMaxPerMinute - 1; i++)
-            Assert.True(net.server.clientLogLimit.TryTake());
+            Assert.True(net.server.limits.clientLogs.TryTake("127.0.0.1|dist-7"));
         Assert.Equal(0, net.Call(new LogReq { Tag = "t", Content = "last" }, needToken: false).errCode);
-        Assert.NotEqual(0, net.Call(new LogReq { Tag = "t", Content = "one too many" }, needToken: false).errCode);
-        Assert.Equal([("t", "last")], net.server.store.ReadClientLog());
+        Assert.Equal(20_000_000 + (int)netutils.ErrorCode.RateLimit, net.Call(new LogReq { Tag = "t", Content = "one too many" }, needToken: false).errCode);
+
+        net.client.AddAdditionalHeader("TGA-Distinct-ID", "another-device");
+        Assert.Equal(0, net.Call(new LogReq { Tag = "t", Content = "other" }, needToken: false).errCode);
+        Assert.Equal([("t", "last"), ("t", "other")], net.server.store.ReadClientLog());
     }
 
     [Fact]

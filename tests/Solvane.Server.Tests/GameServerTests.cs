@@ -1,20 +1,21 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Text;
 using Google.Protobuf;
-using Solvane.Server;
+using Microsoft.Extensions.Time.Testing;
+using netutils;
 
 namespace Solvane.Server.Tests;
 
-/// <summary>The local server as a client must find it, driven with hand-made requests.</summary>
+/// <summary>The local server as a client must find it, driven with hand-made requests on a clock the test moves.</summary>
 public sealed class GameServerTests : IDisposable
 {
-    const string kKey = "server-test-key";
     readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-server-" + Guid.NewGuid().ToString("N"));
+    readonly FakeTimeProvider mTime = new(DateTimeOffset.UtcNow);
     readonly GameServer mServer;
     readonly HttpClient mHttp = new();
 
-    public GameServerTests() => mServer = GameServer.Start(new GameServerOptions { dataDir = mDir, signingKey = kKey });
+    public GameServerTests() => mServer = GameServer.Start(new GameServerOptions { dataDir = mDir, time = mTime, recordRequests = true });
 
     public void Dispose()
     {
@@ -23,25 +24,43 @@ public sealed class GameServerTests : IDisposable
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }
 
-    static byte[] Envelope(IMessage msg, string uri, int seq = 1, string pass = "123") => new netutils.RawPacket
+    static byte[] Envelope(IMessage msg, string uri, int seq = 1, string pass = "123") => new RawPacket
     {
         Version = 1, SequenceID = seq,
-        RawAny = { new netutils.RawAny { Uri = uri, Raw = msg.ToByteString(), PassThrough = pass } },
+        RawAny = { new RawAny { Uri = uri, Raw = msg.ToByteString(), PassThrough = pass } },
     }.ToByteArray();
 
-    async Task<(HttpResponseMessage http, netutils.RawPacket? reply, byte[] body)> Post(string path, byte[] envelope, string? token, bool sign)
+    static byte[] Call(IMessage msg, int seq = 1, string pass = "123") => Envelope(msg, msg.Descriptor.FullName, seq, pass);
+
+    /// <summary>How a request is signed: by whom, over which path and when (null: not signed at all).</summary>
+    sealed record Signing(ServerSession session, string? path = null, long? sendMs = null);
+
+    async Task<(HttpResponseMessage http, RawPacket? reply, byte[] body, string sign)> Post(string path, byte[] envelope, string? token, Signing? signing)
     {
-        byte[] body = sign ? [.. Encoding.ASCII.GetBytes(GameServer.Sign(envelope, Encoding.UTF8.GetBytes(kKey))), .. envelope] : envelope;
-        var req = new HttpRequestMessage(HttpMethod.Post, mServer.url + path) { Content = new ByteArrayContent(body) };
-        req.Content.Headers.ContentType = new MediaTypeHeaderValue(sign ? "application/x-protobuf-sign" : "application/x-protobuf");
+        var req = new HttpRequestMessage(HttpMethod.Post, mServer.url + path) { Content = new ByteArrayContent(envelope) };
+        req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-protobuf");
         if (token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        string sign = "";
+        if (signing != null)
+        {
+            long sendMs = signing.sendMs ?? mTime.GetUtcNow().ToUnixTimeMilliseconds();
+            sign = RequestSigning.SignRequest(signing.session.signKey, signing.path ?? path, token ?? "", sendMs, envelope);
+            req.Headers.Add(RequestSigning.kSendTimeHeader, sendMs.ToString(CultureInfo.InvariantCulture));
+            req.Headers.Add(RequestSigning.kSignHeader, sign);
+        }
         var resp = await mHttp.SendAsync(req);
         var bytes = await resp.Content.ReadAsByteArrayAsync();
-        return (resp, resp.StatusCode == HttpStatusCode.OK ? netutils.RawPacket.Parser.ParseFrom(bytes) : null, bytes);
+        return (resp, resp.StatusCode == HttpStatusCode.OK ? RawPacket.Parser.ParseFrom(bytes) : null, bytes, sign);
     }
 
-    static int RefusalCode(netutils.RawPacket reply) =>
-        reply.RawAny[0].Uri == "netutils.ErrorResponse" ? netutils.ErrorResponse.Parser.ParseFrom(reply.RawAny[0].Raw).Code : 0;
+    /// <summary>A call with a token, signed by its own session now.</summary>
+    Task<(HttpResponseMessage http, RawPacket? reply, byte[] body, string sign)> Signed(ServerSession s, IMessage msg, int seq = 1, string pass = "123") =>
+        Post(GameServer.kTokenPrefix + msg.Descriptor.FullName, Call(msg, seq, pass), s.token, new Signing(s));
+
+    static int RefusalCode(RawPacket reply) =>
+        reply.RawAny[0].Uri == "netutils.ErrorResponse" ? ErrorResponse.Parser.ParseFrom(reply.RawAny[0].Raw).Code : 0;
+
+    static string RefusalText(RawPacket reply) => ErrorResponse.Parser.ParseFrom(reply.RawAny[0].Raw).Message;
 
     [Fact]
     public void Listens_on_loopback_only()
@@ -51,89 +70,180 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Signed_token_call_is_answered_signed_with_the_pass_through_echoed()
+    public async Task A_signed_call_is_answered_with_a_reply_signed_over_its_request()
     {
-        string token = mServer.IssueToken("p");
-        var (http, reply, body) = await Post("/api/v1/auto/msg.HeartbeatReq", Envelope(new GameNet.HeartbeatReq(), "msg.HeartbeatReq", pass: "637"), token, sign: true);
+        var s = mServer.IssueSession("p");
+        var (http, reply, body, sign) = await Signed(s, new GameNet.HeartbeatReq(), pass: "637");
         Assert.Equal(HttpStatusCode.OK, http.StatusCode);
         Assert.Equal("msg.HeartbeatResp", reply!.RawAny[0].Uri);
         Assert.Equal("637", reply.RawAny[0].PassThrough);
-        Assert.Equal(GameServer.Sign(body, Encoding.UTF8.GetBytes(kKey)), http.Headers.GetValues("x-sign").Single());
-        Assert.True(mServer.requests.Single().signatureValid);
+        Assert.Equal(RequestSigning.SignReply(s.signKey, sign, body), http.Headers.GetValues(RequestSigning.kReplySignHeader).Single());
     }
 
-    public static TheoryData<string, string, string?, int> Refusals => new()
+    public static TheoryData<string> Forgeries => new() { "unsigned", "another session's key", "another path", "no send time" };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public async Task A_call_not_signed_by_its_own_session_over_its_own_path_is_forbidden_and_runs_nothing(string forgery)
     {
-        { "/api/v1/auto/msg.HeartbeatReq", "msg.HeartbeatReq", null, ServerErrorCodes.NoToken },
-        { "/api/v1/auto/msg.HeartbeatReq", "msg.HeartbeatReq", "forged", ServerErrorCodes.InvalidToken },
-        { "/api/v1/auto/msg.HeartbeatReq", "msg.LogReq", "issued", ServerErrorCodes.InvalidParameter },
-        { "/api/v1/entry/auto/msg.HeartbeatReq", "msg.HeartbeatReq", null, ServerErrorCodes.NoToken },
-        { "/api/v1/auto/msg.NotServed", "msg.NotServed", "issued", ServerErrorCodes.NotImplement },
+        var a = mServer.IssueSession("a");
+        var b = mServer.IssueSession("b");
+        mServer.store.AddPlayer("b", [1], 0);
+        var store = Call(new GameNet.StoreReq { User = new GameNet.User { LastSync = 5, PlayerBaseData = new() { Name = "forged" } } });
+        string path = GameServer.kTokenPrefix + "msg.StoreReq";
+        var req = new HttpRequestMessage(HttpMethod.Post, mServer.url + path) { Content = new ByteArrayContent(store) };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", b.token);
+        long now = mTime.GetUtcNow().ToUnixTimeMilliseconds();
+        if (forgery != "unsigned")
+        {
+            // Player A's signature over the same body, sent with B's token; or B's own key over another call's path.
+            var (key, signedPath) = forgery == "another session's key" ? (a.signKey, path) : (b.signKey, forgery == "another path" ? GameServer.kTokenPrefix + "msg.HeartbeatReq" : path);
+            string signedToken = forgery == "another session's key" ? a.token : b.token;
+            req.Headers.Add(RequestSigning.kSignHeader, RequestSigning.SignRequest(key, signedPath, signedToken, now, store));
+            if (forgery != "no send time") req.Headers.Add(RequestSigning.kSendTimeHeader, now.ToString(CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(HttpStatusCode.Forbidden, (await mHttp.SendAsync(req)).StatusCode);
+        Assert.Null(mServer.LoadArchive("b"));
+    }
+
+    [Theory]
+    [InlineData(-1)]          // a send time of 1970
+    [InlineData(-6 * 60_000)] // six minutes ago
+    [InlineData(6 * 60_000)]  // six minutes ahead
+    public async Task A_send_time_outside_the_window_is_refused(long offsetMs)
+    {
+        var s = mServer.IssueSession("p");
+        long sendMs = offsetMs == -1 ? 0 : mTime.GetUtcNow().ToUnixTimeMilliseconds() + offsetMs;
+        var (_, reply, _, _) = await Post(GameServer.kTokenPrefix + "msg.HeartbeatReq", Call(new GameNet.HeartbeatReq()), s.token, new Signing(s, sendMs: sendMs));
+        Assert.Equal(ServerErrorCodes.OutsideSendWindow, RefusalCode(reply!));
+    }
+
+    [Fact]
+    public async Task The_very_same_request_again_is_refused_but_a_resend_gets_the_first_reply_and_runs_once()
+    {
+        int runs = 0;
+        mServer.Handle<GameNet.HeartbeatReq>(_ => { Interlocked.Increment(ref runs); return new GameNet.HeartbeatResp(); });
+        var s = mServer.IssueSession("p");
+        var env = Call(new GameNet.HeartbeatReq(), seq: 7, pass: "99");
+        string path = GameServer.kTokenPrefix + "msg.HeartbeatReq";
+        long sent = mTime.GetUtcNow().ToUnixTimeMilliseconds();
+        var first = await Post(path, env, s.token, new Signing(s, sendMs: sent));
+        // Captured on the wire and sent again, byte for byte: refused.
+        var replay = await Post(path, env, s.token, new Signing(s, sendMs: sent));
+        Assert.Equal(ServerErrorCodes.Replayed, RefusalCode(replay.reply!));
+        // The client's own resend after a lost reply (same request, a new send time): the first reply, not a second run.
+        mTime.Advance(TimeSpan.FromSeconds(5));
+        var resend = await Signed(s, new GameNet.HeartbeatReq(), seq: 7, pass: "99");
+        Assert.Equal(first.body, resend.body);
+        Assert.Equal(1, runs);
+        // Another pass-through is another request.
+        await Signed(s, new GameNet.HeartbeatReq(), seq: 7, pass: "100");
+        Assert.Equal(2, runs);
+    }
+
+    [Fact]
+    public async Task Replies_and_seen_signatures_are_kept_only_as_long_as_a_resend_can_come()
+    {
+        var s = mServer.IssueSession("p");
+        for (int i = 0; i < 20; i++) await Signed(s, new GameNet.HeartbeatReq(), seq: i, pass: "p" + i);
+        Assert.Equal(20, mServer.store.CountReplies());
+        mTime.Advance(GameServer.kKeepReplies + TimeSpan.FromMinutes(1));
+        await Signed(s, new GameNet.HeartbeatReq(), seq: 100, pass: "late");
+        Assert.Equal(1, mServer.store.CountReplies());
+    }
+
+    [Fact]
+    public async Task A_server_that_is_not_asked_to_keeps_no_requests()
+    {
+        string dir = Path.Combine(mDir, "plain");
+        await using var plain = await GameServer.StartAsync(new GameServerOptions { dataDir = dir });
+        var s = plain.IssueSession("p");
+        var req = new HttpRequestMessage(HttpMethod.Post, plain.url + GameServer.kEntryPrefix + "msg.LogReq") { Content = new ByteArrayContent(Call(new GameNet.LogReq { Tag = "t", Content = "c" })) };
+        Assert.Equal(HttpStatusCode.OK, (await mHttp.SendAsync(req)).StatusCode);
+        Assert.Throws<InvalidOperationException>(() => plain.requests);
+    }
+
+    public static TheoryData<string, string, bool, int> Refusals => new()
+    {
+        { "/api/v1/auto/msg.HeartbeatReq", "msg.HeartbeatReq", false, ServerErrorCodes.NoToken },
+        { "/api/v1/auto/msg.HeartbeatReq", "msg.LogReq", true, ServerErrorCodes.InvalidParameter },
+        { "/api/v1/entry/auto/msg.HeartbeatReq", "msg.HeartbeatReq", false, ServerErrorCodes.NoToken },
+        { "/api/v1/auto/msg.NotServed", "msg.NotServed", true, ServerErrorCodes.NotImplement },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task Bad_calls_are_refused_with_an_error_response(string path, string uri, string? token, int code)
+    public async Task Bad_calls_are_refused_with_an_error_response(string path, string uri, bool withSession, int code)
     {
-        if (token == "issued") token = mServer.IssueToken("p");
-        var (http, reply, _) = await Post(path, Envelope(new GameNet.HeartbeatReq(), uri), token, sign: false);
+        var s = mServer.IssueSession("p");
+        var (http, reply, _, _) = await Post(path, Envelope(new GameNet.HeartbeatReq(), uri), withSession ? s.token : null, withSession ? new Signing(s) : null);
         Assert.Equal(HttpStatusCode.OK, http.StatusCode);
         Assert.Equal(code, RefusalCode(reply!));
         Assert.Equal("123", reply!.RawAny[0].PassThrough);
     }
 
     [Fact]
-    public async Task A_wrong_signature_is_forbidden_and_unsigned_calls_can_be_required_signed()
+    public async Task An_unknown_token_is_refused_as_such()
     {
-        var env = Envelope(new GameNet.LogReq(), "msg.LogReq");
-        byte[] forged = [.. Encoding.ASCII.GetBytes(new string('A', 32)), .. env];
-        var req = new HttpRequestMessage(HttpMethod.Post, mServer.url + "/api/v1/entry/auto/msg.LogReq") { Content = new ByteArrayContent(forged) };
-        req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-protobuf-sign");
-        Assert.Equal(HttpStatusCode.Forbidden, (await mHttp.SendAsync(req)).StatusCode);
+        var (_, reply, _, _) = await Post(GameServer.kTokenPrefix + "msg.HeartbeatReq", Call(new GameNet.HeartbeatReq()), "forged", null);
+        Assert.Equal(ServerErrorCodes.InvalidToken, RefusalCode(reply!));
+    }
 
-        mServer.knobs.requireSignedRequests = true;
-        Assert.Equal(HttpStatusCode.Forbidden, (await Post("/api/v1/entry/auto/msg.LogReq", env, null, sign: false)).http.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Post("/api/v1/entry/auto/msg.LogReq", env, null, sign: true)).http.StatusCode);
+    [Fact]
+    public async Task What_goes_wrong_inside_a_call_stays_with_the_operator()
+    {
+        var lines = new List<string>();
+        string dir = Path.Combine(mDir, "logged");
+        await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = dir, log = l => { lock (lines) lines.Add(l); } });
+        server.Handle<GameNet.HeartbeatReq>(_ => throw new InvalidOperationException("SQLite Error 8: 'attempt to write a readonly database' at /srv/data/gameserver.db"));
+        var s = server.IssueSession("p");
+        var env = Call(new GameNet.HeartbeatReq());
+        long now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
+        var req = new HttpRequestMessage(HttpMethod.Post, server.url + GameServer.kTokenPrefix + "msg.HeartbeatReq") { Content = new ByteArrayContent(env) };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", s.token);
+        req.Headers.Add(RequestSigning.kSendTimeHeader, now.ToString(CultureInfo.InvariantCulture));
+        req.Headers.Add(RequestSigning.kSignHeader, RequestSigning.SignRequest(s.signKey, GameServer.kTokenPrefix + "msg.HeartbeatReq", s.token, now, env));
+        var reply = RawPacket.Parser.ParseFrom(await (await mHttp.SendAsync(req)).Content.ReadAsByteArrayAsync());
+        Assert.Equal((int)ErrorCode.Unknown, RefusalCode(reply));
+        Assert.DoesNotContain("SQLite", RefusalText(reply));
+        Assert.DoesNotContain("/srv", RefusalText(reply));
+        Assert.Contains(lines, l => l.Contains("readonly database", StringComparison.Ordinal));
     }
 
     [Fact]
     public async Task Garbage_bodies_are_bad_requests()
     {
-        var (http, _, _) = await Post("/api/v1/entry/auto/msg.LogReq", [0xFF, 0xFF, 0xFF], null, sign: false);
+        var (http, _, _, _) = await Post("/api/v1/entry/auto/msg.LogReq", [0xFF, 0xFF, 0xFF], null, null);
         Assert.Equal(HttpStatusCode.BadRequest, http.StatusCode);
     }
 
     [Fact]
-    public async Task A_resent_request_gets_the_first_reply_and_runs_once()
+    public async Task An_archive_synced_in_the_future_is_refused_and_never_blocks_later_uploads()
     {
-        int runs = 0;
-        mServer.Handle<GameNet.HeartbeatReq>(_ => { Interlocked.Increment(ref runs); return new GameNet.HeartbeatResp(); });
-        string token = mServer.IssueToken("p");
-        var env = Envelope(new GameNet.HeartbeatReq(), "msg.HeartbeatReq", seq: 7, pass: "99");
-        var first = await Post("/api/v1/auto/msg.HeartbeatReq", env, token, sign: false);
-        var again = await Post("/api/v1/auto/msg.HeartbeatReq", env, token, sign: false);
-        Assert.Equal(first.body, again.body);
-        Assert.Equal(1, runs);
-        // Another pass-through is another request.
-        await Post("/api/v1/auto/msg.HeartbeatReq", Envelope(new GameNet.HeartbeatReq(), "msg.HeartbeatReq", seq: 7, pass: "100"), token, sign: false);
-        Assert.Equal(2, runs);
-        Assert.Equal(first.body, mServer.store.FindReply(token, 7, "99"));
+        var s = mServer.IssueSession("p");
+        mServer.store.AddPlayer("p", [1], 0);
+        long now = mTime.GetUtcNow().ToUnixTimeSeconds();
+        var future = await Signed(s, new GameNet.StoreReq { User = new GameNet.User { LastSync = now + 86_400 * 365 } }, seq: 1, pass: "a");
+        Assert.Equal(ServerErrorCodes.InvalidParameter, RefusalCode(future.reply!));
+        var honest = await Signed(s, new GameNet.StoreReq { User = new GameNet.User { LastSync = now } }, seq: 2, pass: "b");
+        Assert.Equal("msg.StoreResp", honest.reply!.RawAny[0].Uri);
+        Assert.Equal(now, mServer.FindPlayer("p")!.lastSync);
     }
 
     [Fact]
-    public void Store_survives_a_reopen()
+    public async Task Logins_with_a_wrong_key_are_held_back_after_a_few_tries_a_minute()
     {
-        string dir = Path.Combine(mDir, "own");
-        string token;
-        using (var s = new SqliteGameServerStore(dir))
+        async Task<int> Auth(string key)
         {
-            token = s.IssueToken("acc");
-            s.SaveReply(token, 1, "p", [1, 2, 3]);
-            s.AppendClientLog("t", "c", DateTimeOffset.UnixEpoch);
+            var (_, reply, _, _) = await Post(GameServer.kEntryPrefix + "msg.AuthReq", Call(new GameNet.AuthReq { Zxid = "victim", SessionKey = key }), null, null);
+            return RefusalCode(reply!);
         }
-        using var again = new SqliteGameServerStore(dir);
-        Assert.Equal("acc", again.FindAccount(token));
-        Assert.Equal([1, 2, 3], again.FindReply(token, 1, "p"));
-        Assert.Equal([("t", "c")], again.ReadClientLog());
+        Assert.Equal(0, await Auth("right"));
+        for (int i = 0; i < CallLimits.kWrongKeysPerAccount; i++) Assert.Equal(ServerErrorCodes.CheckZxidFailed, await Auth("guess-" + i));
+        // The storm is refused without its guesses being checked; so is the right key, for the rest of the minute.
+        Assert.Equal((int)ErrorCode.RateLimit, await Auth("guess-x"));
+        Assert.Equal((int)ErrorCode.RateLimit, await Auth("right"));
+        mTime.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(0, await Auth("right"));
     }
 }

@@ -38,7 +38,7 @@ public sealed class LoopbackListenerTests : IDisposable
         await Task.Delay(100);
         Assert.False(early.IsCompleted);
 
-        await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = mDir, signingKey = "k", listener = listener });
+        await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = mDir, listener = listener });
         Assert.Equal(listener.port, server.port);
         Assert.Equal(listener.url, server.url);
         using var reply = await early;
@@ -54,7 +54,7 @@ public sealed class LoopbackListenerTests : IDisposable
         var listener = LoopbackListener.TryOpen();
         Assert.NotNull(listener);
         int port = listener.port;
-        await (await GameServer.StartAsync(new GameServerOptions { dataDir = mDir, signingKey = "k", listener = listener })).DisposeAsync();
+        await (await GameServer.StartAsync(new GameServerOptions { dataDir = mDir, listener = listener })).DisposeAsync();
         // The server closed the socket it was handed: the port can be bound anew.
         using var again = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         again.Bind(new IPEndPoint(IPAddress.Loopback, port));

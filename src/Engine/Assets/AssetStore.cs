@@ -6,6 +6,9 @@ namespace Solvane.Engine.Assets;
 public interface IAssetSource
 {
     byte[]? Read(string group, string asset);
+
+    /// <summary>Whether the asset exists, asked on the calling thread before an async load; a source that cannot tell cheaply says true.</summary>
+    bool Contains(string group, string asset) => true;
 }
 
 /// <summary>Reads "&lt;root&gt;/&lt;group&gt;/&lt;asset&gt;" or the same with ".png" added.</summary>
@@ -23,6 +26,13 @@ public sealed class FolderAssetSource(string root) : IAssetSource
         if (File.Exists(basePath + ".png")) return File.ReadAllBytes(basePath + ".png");
         return null;
     }
+
+    public bool Contains(string group, string asset)
+    {
+        string basePath = Path.GetFullPath(Path.Combine(Root, group, asset));
+        if (!basePath.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
+        return File.Exists(basePath) || File.Exists(basePath + ".png");
+    }
 }
 
 /// <summary>An asset could not be loaded (missing with placeholders off, unreadable, or not a valid image).</summary>
@@ -34,8 +44,9 @@ public sealed class AssetLoadException(string group, string asset, string messag
 }
 
 /// <summary>
-/// Textures and sprites by (group, asset), cached. Files are PNG; where no file exists a small placeholder in a
-/// colour derived from the name stands in (unless <see cref="UsePlaceholders"/> is off). A failed load is not
+/// Textures and sprites by (group, asset), cached. Files are PNG and come first; where no file exists, art the
+/// application draws in code (<see cref="MadeInCode"/>) stands in, else a small placeholder in a colour derived
+/// from the name (unless <see cref="UsePlaceholders"/> is off); each stand-in is told to <see cref="Log"/>. A failed load is not
 /// cached: asking again tries again. Use from the main thread; async loads do their reading and decoding
 /// through the <see cref="ILoadScheduler"/> (the thread pool unless one is given or registered in the current scope).
 /// </summary>
@@ -53,16 +64,49 @@ public sealed class AssetStore
     public bool UsePlaceholders { get; set; } = true;
 
     /// <summary>
-    /// Art the application draws in code, asked on the calling thread before the source is read: a sprite for a
+    /// Art the application draws in code where the source has no file, asked on the calling thread: a sprite for a
     /// (group, asset) it draws, else null. What it answers is cached like a loaded file.
     /// </summary>
     public Func<string, string, Sprite?>? MadeInCode { get; set; }
+
+    /// <summary>Told (at debug level, by the application's logger) of every picture that had no file and was drawn in code or made up.</summary>
+    public Action<string>? Log { get; set; }
+
+    private readonly HashSet<(string, string)> _noFile = new();
+    private readonly HashSet<(string, string)> _made = new();
 
     private bool TryMake(string group, string asset, out Sprite sprite)
     {
         sprite = MadeInCode?.Invoke(group, asset)!;
         if (sprite == null) return false;
         _sprites[(group, asset)] = sprite;
+        _made.Add((group, asset));
+        Log?.Invoke($"no picture file for {group}/{asset}: drawn in code");
+        return true;
+    }
+
+    /// <summary>
+    /// The sprite of the asset's file, loaded now and cached; false where the source has no such file (remembered,
+    /// so asking again costs a lookup) or it cannot be read. Never draws in code nor makes a placeholder.
+    /// </summary>
+    public bool TryGetFile(string group, string asset, out Sprite sprite)
+    {
+        Validate(group, asset);
+        var key = (group, asset);
+        if (TryGetLoaded(group, asset, out sprite) && !sprite.IsPlaceholder && !_made.Contains(key)) return true;
+        sprite = null!;
+        if (_noFile.Contains(key) || Source == null) return false;
+        byte[]? data;
+        try { data = Source.Read(group, asset); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { data = null; }
+        if (data == null)
+        {
+            _noFile.Add(key);
+            return false;
+        }
+        try { sprite = Decode(group, asset, data); }
+        catch (AssetLoadException) { _noFile.Add(key); return false; }
+        _sprites[key] = sprite;
         return true;
     }
 
@@ -71,6 +115,7 @@ public sealed class AssetStore
     {
         ArgumentNullException.ThrowIfNull(sprite);
         _sprites[(group, asset)] = sprite;
+        _made.Add((group, asset));
         _loads.Remove((group, asset));
     }
 
@@ -81,8 +126,7 @@ public sealed class AssetStore
     {
         Validate(group, asset);
         if (TryGetLoaded(group, asset, out var s)) return s;
-        if (TryMake(group, asset, out s)) return s;
-        s = Load(group, asset);
+        s = Load(group, asset, inCode: true);
         _sprites[(group, asset)] = s;
         return s;
     }
@@ -116,12 +160,15 @@ public sealed class AssetStore
         var key = (group, asset);
         // Hand every caller the same task, also once it has finished, so callers may compare them.
         if (_loads.TryGetValue(key, out var existing) && !existing.IsFaulted && !existing.IsCanceled) return existing;
-        if (_sprites.TryGetValue(key, out var loaded) || TryMake(group, asset, out loaded)) return _loads[key] = Task.FromResult(loaded);
+        if (_sprites.TryGetValue(key, out var loaded)) return _loads[key] = Task.FromResult(loaded);
+        // Art drawn in code is made here, on the calling thread, where the source has no file for it.
+        if (MadeInCode != null && Source?.Contains(group, asset) != true && TryMake(group, asset, out loaded))
+            return _loads[key] = Task.FromResult(loaded);
         var done = new TaskCompletionSource<Sprite>();
         _loads[key] = done.Task;
         LoadScheduler.Resolve(Scheduler).Schedule(() =>
         {
-            try { done.SetResult(Load(group, asset)); }
+            try { done.SetResult(Load(group, asset, inCode: false)); }
             catch (Exception ex) { done.SetException(ex); }
         });
         return done.Task;
@@ -133,6 +180,8 @@ public sealed class AssetStore
         if (TryGetLoaded(group, asset, out var s)) s.Texture.Dispose();
         _sprites.Remove((group, asset));
         _loads.Remove((group, asset));
+        _made.Remove((group, asset));
+        _noFile.Remove((group, asset));
     }
 
     public void UnloadAll()
@@ -141,6 +190,8 @@ public sealed class AssetStore
         foreach (var t in _loads.Values) if (t.IsCompletedSuccessfully) t.Result.Texture.Dispose(); // disposing twice is harmless
         _sprites.Clear();
         _loads.Clear();
+        _made.Clear();
+        _noFile.Clear();
     }
 
     private bool TryGetLoaded(string group, string asset, out Sprite sprite)
@@ -155,7 +206,8 @@ public sealed class AssetStore
         return false;
     }
 
-    private Sprite Load(string group, string asset)
+    // inCode: on the calling thread, where art drawn in code may stand in for a missing file.
+    private Sprite Load(string group, string asset, bool inCode)
     {
         byte[]? data;
         try
@@ -166,12 +218,20 @@ public sealed class AssetStore
         {
             throw new AssetLoadException(group, asset, ex.Message, ex);
         }
-        string name = group + "/" + asset;
         if (data == null)
         {
+            if (inCode && TryMake(group, asset, out var made)) return made;
             if (!UsePlaceholders) throw new AssetLoadException(group, asset, "not found");
+            Log?.Invoke($"no picture file for {group}/{asset}: a placeholder stands in");
+            string name = group + "/" + asset;
             return new Sprite(name, Placeholder.Make(name)) { IsPlaceholder = true };
         }
+        return Decode(group, asset, data);
+    }
+
+    private static Sprite Decode(string group, string asset, byte[] data)
+    {
+        string name = group + "/" + asset;
         try
         {
             var (w, h, rgba) = Png.Decode(data);

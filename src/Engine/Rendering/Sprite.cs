@@ -27,5 +27,19 @@ public sealed class Sprite
     /// <summary>True once the texture was disposed: the sprite is gone.</summary>
     public bool IsDestroyed => Texture.IsDisposed;
 
+    /// <summary>
+    /// The edges, in texture pixels, that a sliced image keeps at their size: the corners stay, the edges stretch
+    /// one way and the middle both ways. Zero (the default) for a sprite that is not cut for slicing.
+    /// </summary>
+    public SpriteBorder Border { get; init; }
+
     public override string ToString() => $"Sprite '{Name}' {Region} of {Texture}";
+}
+
+/// <summary>The fixed edges of a nine-slice sprite, in texture pixels.</summary>
+public readonly record struct SpriteBorder(float Left, float Top, float Right, float Bottom)
+{
+    public SpriteBorder(float all) : this(all, all, all, all) { }
+
+    public bool IsZero => Left <= 0 && Top <= 0 && Right <= 0 && Bottom <= 0;
 }

@@ -3,7 +3,7 @@ using Solvane.Engine.Rendering;
 
 namespace Solvane.Engine.UI;
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
@@ -11,6 +11,9 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// Draws a sprite (or a plain colour quad when there is none), tinted by <see cref="Graphic.Color"/>.
 /// Filled images show <see cref="FillAmount"/> of the rect: horizontal from the left (or right), vertical from
 /// the bottom (or top), radial clockwise from the top (counter-clockwise when <see cref="FillClockwise"/> is false).
+/// Sliced images draw a sprite with a <see cref="Sprite.Border"/> as nine parts: the corners at their size
+/// (<see cref="SliceScale"/> local units a texture pixel, shrunk alike where the rect is too small for two of them),
+/// the edges stretched along, the middle both ways.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -29,6 +32,9 @@ public sealed class Image : Graphic
         get => _fillAmount;
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>Local units one texture pixel of a sliced sprite's border takes.</summary>
+    public float SliceScale { get; set; } = 1f;
 
     /// <summary>Resizes the rect to the sprite's pixel size.</summary>
     public void SetNativeSize()
@@ -102,6 +108,11 @@ public sealed class Image : Graphic
         color = color.WithAlpha(color.A * ctx.Alpha);
         if (color.A <= 0f) return;
         var sprite = Sprite is { IsDestroyed: false } s ? s : null;
+        if (Type == ImageType.Sliced && sprite is { Border.IsZero: false })
+        {
+            RecordSliced(ctx, world, rect, sprite, color);
+            return;
+        }
         Rect uv = sprite?.Uv ?? new Rect(0, 0, 1, 1);
         if (Type == ImageType.Filled && _fillAmount < 1f)
         {
@@ -109,17 +120,48 @@ public sealed class Image : Graphic
             if (FillMethod == FillMethod.Radial360) { RecordRadial(ctx, world, rect, uv, sprite, color); return; }
             CropLinear(ref rect, ref uv);
         }
+        RecordQuad(ctx, world, rect, uv, sprite?.Texture, color);
+    }
+
+    // One local rect as a quad in window pixels: turned, and mirrored where the world mirrors it; a plain colour without a texture.
+    private void RecordQuad(DrawContext ctx, in Matrix4x4 world, Rect rect, Rect uv, Texture? texture, Color color)
+    {
         if (!ctx.MapRect(world, rect, out var dst, out float rot, out var pivot, out bool flipX, out bool flipY)) return;
         if (flipX) uv = uv with { Width = -uv.Width };
         if (flipY) uv = uv with { Height = -uv.Height };
-        ref var c = ref ctx.List.Add(sprite == null ? DrawCommandKind.FilledRect : DrawCommandKind.TexturedQuad);
+        ref var c = ref ctx.List.Add(texture == null ? DrawCommandKind.FilledRect : DrawCommandKind.TexturedQuad);
         c.Rect = dst;
         c.Uv = uv;
-        c.Texture = sprite?.Texture;
+        c.Texture = texture;
         c.Color = color;
         c.Rotation = rot;
         c.Pivot = pivot;
         c.NodeId = Node.InstanceId;
+    }
+
+    private void RecordSliced(DrawContext ctx, in Matrix4x4 world, Rect rect, Sprite sprite, Color color)
+    {
+        var b = sprite.Border;
+        var region = sprite.Region;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        // Local sizes of the fixed edges; where two do not fit across the rect, both shrink alike.
+        float l = b.Left * SliceScale, r = b.Right * SliceScale, t = b.Top * SliceScale, bo = b.Bottom * SliceScale;
+        float fx = l + r > rect.Width && l + r > 0 ? rect.Width / (l + r) : 1f;
+        float fy = t + bo > rect.Height && t + bo > 0 ? rect.Height / (t + bo) : 1f;
+        l *= fx; r *= fx; t *= fy; bo *= fy;
+        // Columns left to right and rows top to bottom, in local units (y up) and in texture coordinates (v down).
+        Span<float> xs = [rect.XMin, rect.XMin + l, rect.XMax - r, rect.XMax];
+        Span<float> ys = [rect.YMax, rect.YMax - t, rect.YMin + bo, rect.YMin];
+        Span<float> us = [region.X / tw, (region.X + b.Left) / tw, (region.XMax - b.Right) / tw, region.XMax / tw];
+        Span<float> vs = [region.Y / th, (region.Y + b.Top) / th, (region.YMax - b.Bottom) / th, region.YMax / th];
+        for (int row = 0; row < 3; row++)
+        for (int col = 0; col < 3; col++)
+        {
+            float x0 = xs[col], x1 = xs[col + 1], y1 = ys[row], y0 = ys[row + 1];
+            if (x1 - x0 <= 1e-3f || y1 - y0 <= 1e-3f) continue;
+            var uv = new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
+            RecordQuad(ctx, world, new Rect(x0, y0, x1 - x0, y1 - y0), uv, sprite.Texture, color);
+        }
     }
 
     private void CropLinear(ref Rect rect, ref Rect uv)

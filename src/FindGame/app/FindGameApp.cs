@@ -36,6 +36,22 @@ public sealed class FindGameOptions
     public ProcedureBase? gameProcedure { get; init; }
     /// <summary>How a later entry switches screens.</summary>
     public ILoadingSwitchStandIn loadingSwitch { get; init; } = new NoLoadingSwitch();
+    /// <summary>The package folder of the resource server below <see cref="webConfigPath"/>, for downloads that begin before the first entry.</summary>
+    public string backendResPath { get; init; } = "/res/";
+    /// <summary>The device's locale, from which the first language is chosen until the player picks one.</summary>
+    public string locale { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
+    /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="BuiltInGlobalResources"/>.</summary>
+    public IGlobalResources? globalResources { get; init; }
+
+    /// <summary>The options of the find game <paramref name="component"/> belongs to (its application object's, or its downloads root's).</summary>
+    public static FindGameOptions Of(Component component) =>
+        component.GetComponentInParent<GlobalObjects>()?.options ?? component.GetComponentInParent<FindGameOptionsHolder>()?.options ?? new FindGameOptions();
+}
+
+/// <summary>Carries the options on a find-game root that has no application object (the downloads that run before the first entry).</summary>
+public sealed class FindGameOptionsHolder : Component
+{
+    public FindGameOptions options { get; internal set; } = new();
 }
 
 /// <summary>
@@ -68,7 +84,7 @@ public static class FindGameApp
     /// below the engine's, reachable from it), its application object with the managers below it, and its window
     /// and scene roots on a canvas layer of their own. The application object's start-up begins at once.
     /// </summary>
-    public static GlobalObjects Create(EngineLoop engine, Node parent, FindGameProxy bridge, FindGameOptions? options = null)
+    public static GlobalObjects Create(EngineLoop engine, Node parent, FindGameProxy bridge, FindGameOptions? options = null, BackendDownloadManager? downloads = null)
     {
         options ??= new FindGameOptions();
         using var entered = engine.Services.Enter();
@@ -81,8 +97,10 @@ public static class FindGameApp
         app.GameVersion = options.gameVersion;
         app.WebConfigPath = options.webConfigPath;
         app.PersistName = options.persistName;
-        app.StartupProcedure = options.startupProcedure;
-        app.GameProcedure = options.gameProcedure;
+        // The standard build runs the standard procedures; a build with managers of its own brings its own.
+        bool standard = options.addManagers == null;
+        app.StartupProcedure = options.startupProcedure ?? (standard ? new StartupProcedure() : null);
+        app.GameProcedure = options.gameProcedure ?? (standard ? new GameProcedure() : null);
         services.Add(options, owned: false);
         services.Add(bridge, owned: false);
 
@@ -92,7 +110,15 @@ public static class FindGameApp
         app.UIRoot = Node.CreateUI("UIRoot", layer);
         app.UIRoot.RectTransform!.Stretch();
 
-        (options.addManagers ?? AddStandardManagers)(root);
+        if (options.addManagers != null) options.addManagers(root);
+        else AddStandardManagers(root, downloads == null);
+        // Downloads that began before the first entry are the find game's downloads from now on.
+        if (downloads != null)
+        {
+            services.Add(downloads, owned: false);
+            app.adoptedManagers.Add(downloads);
+        }
+        if (root.GetComponentInChildren<WindowManager>() is { } windows) StandInWindows.Register(windows);
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
         app.Lifetime.OnEnd(() =>
@@ -107,10 +133,37 @@ public static class FindGameApp
     }
 
     /// <summary>The managers of this build, one scene object each, in the order they start.</summary>
-    public static void AddStandardManagers(Node root)
+    public static void AddStandardManagers(Node root) => AddStandardManagers(root, withDownloads: true);
+
+    static void AddStandardManagers(Node root, bool withDownloads)
     {
         new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
         new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
+        // Tables first among the managers that read data.
+        new Node(nameof(TableManager), root).AddComponent<TableManager>();
+        new Node(nameof(StringFilter), root).AddComponent<StringFilter>();
+        new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
+        new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
+        if (withDownloads) new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
+        new Node(nameof(AuthManager), root).AddComponent<AuthManager>();
+        new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+    }
+
+    /// <summary>
+    /// Starts the background downloads before the find game itself: its package list and queue, so the host can
+    /// offer the download before the first entry. The find game adopts them when it is built.
+    /// </summary>
+    public static BackendDownloadManager CreateDownloads(Node parent, FindGameProxy bridge, FindGameOptions options, bool startList = true)
+    {
+        var root = new Node("FindGameDownloads", parent);
+        root.AddComponent<FindGameOptionsHolder>().options = options;
+        var http = new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
+        var downloads = new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
+        downloads.http = http;
+        downloads.bridge = bridge;
+        downloads.Initial();
+        if (startList) downloads.LoadPackageFile(options.webConfigPath + options.backendResPath);
+        return downloads;
     }
 }
 
@@ -118,6 +171,22 @@ public static class FindGameApp
 public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loadingSwitch) : IFindGameSession
 {
     public GlobalObjects app { get; } = app;
+
+    /// <summary>Ends once the start-up has handed over to its procedures, or has stopped on an error.</summary>
+    public IEnumerator CoFirstShow()
+    {
+        while (!app.isRunning && !app.startupFailed) yield return null;
+    }
+
+    public void ShowTopQuestion(int textId, Action<bool> answer)
+    {
+        if (app.services.Find<WindowManager>() is { } windows) MessageBoxWindow.Show(windows, textId, MessageBoxWindow.Style.YesNo, answer);
+        else answer(false);
+    }
+
+    public bool startFailed => app.startupFailed;
+
+    public string GetAuthKey() => app.services.Find<AuthManager>()?.Auth?.GetKey() ?? "";
 
     public void SetShown(bool shown)
     {
@@ -135,6 +204,14 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
 /// <summary>Builds the find game for the host's hall with fixed options.</summary>
 public sealed class FindGameLauncher(FindGameOptions options) : IFindGameLauncher
 {
+    BackendDownloadManager? mDownloads;
+
+    public FindGameOptions options { get; } = options;
+
+    /// <summary>Starts the background downloads under the hall's node; the launch adopts them.</summary>
+    public IFindGameDownloads StartDownloads(Node parent, FindGameProxy bridge) =>
+        mDownloads ??= FindGameApp.CreateDownloads(parent, bridge, options);
+
     public IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge) =>
-        new FindGameSession(FindGameApp.Create(engine, parent, bridge, options), options.loadingSwitch);
+        new FindGameSession(FindGameApp.Create(engine, parent, bridge, options, mDownloads), options.loadingSwitch);
 }

@@ -48,6 +48,10 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     /// <summary>Set once the start-up procedure has been handed over.</summary>
     public bool isRunning { get; private set; }
     readonly List<IApplicationEvent> mApplicationEventList = [];
+    /// <summary>Managers made before the application object (the early downloads), started after its own.</summary>
+    internal readonly List<IManagerBase> adoptedManagers = [];
+    /// <summary>Set when a manager's start failed: the start-up stops there.</summary>
+    public bool startupFailed { get; private set; }
 
     protected override void Awake()
     {
@@ -76,29 +80,51 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
         FindGameLog.Log.Info("GlobalObject ----> set game version to " + GameVersion);
     }
 
-    /// <summary>The start-up routine; an exception of a manager ends it, and the start-up procedure is then never called.</summary>
+    /// <summary>
+    /// The start-up routine. An exception of the store or of a manager ends it: the error is logged, the start-up
+    /// procedure is never called and <see cref="startupFailed"/> tells the host, which goes on running its own game.
+    /// </summary>
     public IEnumerator Initial()
     {
         random = new Random(GameScope.Clock.GetLocalNow().Millisecond);
         EventHandler = new EventHandler();
         var managers = new List<IManagerBase>();
         Node.GetComponentsInChildren(managers);
+        managers.AddRange(adoptedManagers);
         mManagers = [.. managers];
         yield return null;
-        Persistent = options.createPersistent(PersistName, GetIndieKaRuName);
+        try { Persistent = options.createPersistent(PersistName, GetIndieKaRuName); }
+        catch (Exception e)
+        {
+            Fail("the key-value store cannot be opened", e);
+            yield break;
+        }
         foreach (var manager in mManagers)
         {
-            manager.Initial();
+            try { manager.Initial(); }
+            catch (Exception e)
+            {
+                Fail("the manager " + manager.GetType().Name + " failed to start", e);
+                yield break;
+            }
             if (manager is IManagerBaseCoroutine co)
                 yield return co.CoInitial();
             while (SyncLoadsPending())
                 yield return null;
         }
+        if (StartupProcedure != null) StartupProcedure.app = this;
+        if (GameProcedure != null) GameProcedure.app = this;
         StartupProcedure?.Initial();
         yield return null;
         FindGameLog.Log.Info("DeviceName: " + Environment.MachineName);
         isRunning = true;
         StartupProcedure?.Do();
+    }
+
+    void Fail(string what, Exception e)
+    {
+        startupFailed = true;
+        FindGameLog.Log.Error("GlobalObject ----> the start-up stops: " + what + ": " + e);
     }
 
     bool SyncLoadsPending()

@@ -35,8 +35,13 @@ public interface IApplicationEvent
 /// <summary>A step of the find game's flow (its start-up and its game procedure): prepared once, then run.</summary>
 public abstract class ProcedureBase
 {
+    /// <summary>The application object the procedure runs on; set before <see cref="Initial"/>.</summary>
+    public GlobalObjects app { get; internal set; } = null!;
+    /// <summary>Raised once the procedure's initial work has ended.</summary>
+    public event Action? OnInitialFinished;
     public virtual void Initial() { }
     public abstract void Do();
+    protected void RaiseInitialFinished() => OnInitialFinished?.Invoke();
 }
 
 /// <summary>The find game's log channel.</summary>

@@ -1,26 +1,208 @@
+using System.Text;
+using System.Xml;
+using System.Xml.Serialization;
+
 namespace Solvane.FindGame;
 
-/// <summary>The find game's key-value store: string values that outlive the session.</summary>
+/// <summary>
+/// The find game's key-value store. Each value is the XML document the XML serializer writes for its type,
+/// read back with the same type; every change is saved at once.
+/// </summary>
 public interface IPersistent
 {
-    string? GetString(string key);
-    void SetString(string key, string value);
-    void DeleteKey(string key);
-    bool HasKey(string key);
-    void Save();
+    /// <summary>The value read back as a <typeparamref name="T"/>, or T's default when the key is absent; another type than was saved is an error.</summary>
+    T? LoadData<T>(string key);
+    int LoadDataInt(string key) => LoadData<int>(key);
+    float LoadDataFloat(string key) => LoadData<float>(key);
+    uint LoadDataUInt(string key) => LoadData<uint>(key);
+    string? LoadDataString(string key) => LoadData<string>(key);
+    bool LoadDataBool(string key) => LoadData<bool>(key);
+    void SaveData<T>(string key, T source);
+    void RemoveData(string key);
+    bool HasData(string key);
+    void Clear();
+
+    string? GetString(string key) => HasData(key) ? LoadData<string>(key) : null;
+    void SetString(string key, string value) => SaveData(key, value);
+    void DeleteKey(string key) => RemoveData(key);
+    bool HasKey(string key) => HasData(key);
+}
+
+/// <summary>The map of key → value document and the value encoding both stores share; <see cref="Flush"/> saves.</summary>
+public abstract class XmlValuePersistent : IPersistent
+{
+    protected Dictionary<string, string> mPersistentMap = [];
+
+    public T? LoadData<T>(string key)
+    {
+        if (!mPersistentMap.TryGetValue(key, out var text)) return default;
+        using var reader = new StringReader(text);
+        return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
+    }
+
+    public void SaveData<T>(string key, T source)
+    {
+        using var writer = new StringWriter();
+        new XmlSerializer(typeof(T)).Serialize(writer, source);
+        mPersistentMap[key] = writer.ToString();
+        Flush();
+    }
+
+    public void RemoveData(string key)
+    {
+        mPersistentMap.Remove(key);
+        Flush();
+    }
+
+    public bool HasData(string key) => mPersistentMap.ContainsKey(key);
+
+    public void Clear()
+    {
+        mPersistentMap.Clear();
+        Flush();
+    }
+
+    protected abstract void Flush();
+
+    /// <summary>The store document: root "XmlDictionaryOfStringString", one "Item" with "Key" and "Value" per entry.</summary>
+    protected static byte[] WriteDocument(Dictionary<string, string> map)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = XmlWriter.Create(buffer, new XmlWriterSettings { Encoding = new UTF8Encoding(false) }))
+        {
+            w.WriteStartElement("XmlDictionaryOfStringString");
+            foreach (var (key, value) in map)
+            {
+                w.WriteStartElement("Item");
+                w.WriteStartElement("Key");
+                w.WriteElementString("string", key);
+                w.WriteEndElement();
+                w.WriteStartElement("Value");
+                w.WriteElementString("string", value);
+                w.WriteEndElement();
+                w.WriteEndElement();
+            }
+            w.WriteEndElement();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads the store document; a key seen twice or a malformed document is an error.</summary>
+    protected static Dictionary<string, string> ReadDocument(Stream stream)
+    {
+        var doc = new XmlDocument { XmlResolver = null };
+        using (var reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
+            doc.Load(reader);
+        var map = new Dictionary<string, string>();
+        foreach (XmlElement item in doc.DocumentElement!.SelectNodes("Item")!)
+            map.Add(item.SelectSingleNode("Key/string")?.InnerText ?? "", item.SelectSingleNode("Value/string")?.InnerText ?? "");
+        return map;
+    }
+}
+
+/// <summary>A store that lives in memory for the run only (tests, and a run without a data folder).</summary>
+public sealed class MemoryPersistent : XmlValuePersistent
+{
+    protected override void Flush() { }
 }
 
 /// <summary>
-/// Stand-in for the encrypted key-value file until it is built: values live in memory for the run only.
-/// The application object makes its store through <see cref="FindGameOptions.createPersistent"/>, so the
-/// file store replaces this in one place.
+/// The encrypted key-value file: the whole store in memory, written whole (encrypted with the store's
+/// password) after every change. A file that does not open with the password is never overwritten: it is
+/// kept aside under a new name, the error logged, and the store starts empty.
 /// </summary>
-public sealed class MemoryPersistent : IPersistent
+public sealed class XmlPersistentEncrypt : XmlValuePersistent
 {
-    readonly Dictionary<string, string> mValues = [];
-    public string? GetString(string key) => mValues.GetValueOrDefault(key);
-    public void SetString(string key, string value) => mValues[key] = value;
-    public void DeleteKey(string key) => mValues.Remove(key);
-    public bool HasKey(string key) => mValues.ContainsKey(key);
-    public void Save() { }
+    readonly string mPassword;
+    public string mFilename { get; }
+    /// <summary>Where an unreadable store file was kept at opening; none when it opened.</summary>
+    public string? keptAside { get; }
+
+    public XmlPersistentEncrypt(string folder, string filename, string password)
+    {
+        mPassword = password;
+        mFilename = string.Format("{0}/{1}", folder, filename);
+        Directory.CreateDirectory(folder);
+        if (!File.Exists(mFilename)) File.Create(mFilename).Dispose();
+        if (new FileInfo(mFilename).Length == 0) return;
+        using var plain = new MemoryStream();
+        var result = EncryptUtility.SHA_Dencrypt(File.OpenRead(mFilename), plain, password);
+        if (result == EncryptUtility.Error.OK)
+        {
+            plain.Position = 0;
+            try
+            {
+                mPersistentMap = ReadDocument(plain);
+                return;
+            }
+            catch (Exception e) when (e is XmlException or ArgumentException)
+            {
+                result = EncryptUtility.Error.InvalidFile;
+            }
+        }
+        keptAside = KeepAside(mFilename);
+        FindGameLog.Log.Error($"XmlPersistentEncrypt ----> the store {mFilename} cannot be read ({result}); it is kept as {keptAside} and an empty store starts");
+    }
+
+    /// <summary>Renames the file to a free name beside it and answers that name.</summary>
+    internal static string KeepAside(string path)
+    {
+        for (int i = 0; ; i++)
+        {
+            var target = path + ".unreadable" + (i == 0 ? "" : i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (File.Exists(target)) continue;
+            File.Move(path, target);
+            return target;
+        }
+    }
+
+    public void FlushData() => Flush();
+
+    protected override void Flush()
+    {
+        using var buffer = new MemoryStream(WriteDocument(mPersistentMap));
+        // Written beside and moved over, so a crash while writing never leaves a half store.
+        var temp = mFilename + ".tmp";
+        EncryptUtility.SHA_Encrypt(buffer, File.Create(temp), mPassword);
+        File.Move(temp, mFilename, overwrite: true);
+    }
+}
+
+/// <summary>A whole text file in UTF-8, written with a byte-order mark.</summary>
+public class StringFile
+{
+    /// <summary>The text (a leading byte-order mark skipped), or none when the file does not exist.</summary>
+    public virtual string? Load(string filename) => File.Exists(filename) ? File.ReadAllText(filename, Encoding.UTF8) : null;
+
+    public virtual void Save(string filename, string data) => File.WriteAllText(filename, data, new UTF8Encoding(true));
+}
+
+/// <summary>A whole text file, encrypted with its password; <see cref="Save"/> adds one "\n".</summary>
+public sealed class StringEncryptFile(string pw) : StringFile
+{
+    readonly string mPassword = pw;
+
+    /// <summary>The text with the line end <see cref="Save"/> added, or none for a missing, foreign, damaged or wrongly keyed file.</summary>
+    public override string? Load(string filename)
+    {
+        if (!File.Exists(filename)) return null;
+        using var plain = new MemoryStream();
+        if (EncryptUtility.SHA_Dencrypt(File.OpenRead(filename), plain, mPassword) != EncryptUtility.Error.OK) return null;
+        plain.Position = 0;
+        using var reader = new StreamReader(plain, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    public override void Save(string filename, string data)
+    {
+        using var buffer = new MemoryStream(new UTF8Encoding(false).GetBytes(data + "\n"));
+        FileStream file;
+        try { file = File.Create(filename); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FindGameLog.Log.Error("StringEncryptFile error:" + e.Message);
+            return;
+        }
+        EncryptUtility.SHA_Encrypt(buffer, file, mPassword);
+    }
 }

@@ -29,6 +29,10 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         mRegisteredIn = null;
     }
 
+    /// <summary>A service of the find game (or, below it, of the hall); none when neither has one.</summary>
+    protected S? FindService<S>() where S : class =>
+        (mRegisteredIn ?? Node?.GetComponentInParent<GlobalObjects>()?.services)?.Find<S>() ?? TryResolve<S>();
+
     protected override void Awake()
     {
         var scope = (this as GlobalObjects)?.services ?? Node.GetComponentInParent<GlobalObjects>()?.services;

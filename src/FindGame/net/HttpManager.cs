@@ -22,7 +22,7 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     HttpClient? mClient;
     FindGameOptions? mOptions;
 
-    FindGameOptions options => mOptions ??= GetComponentInParent<GlobalObjects>()?.options ?? new FindGameOptions();
+    FindGameOptions options => mOptions ??= FindGameOptions.Of(this);
 
     /// <summary>The folder downloads are kept in; a path that leaves it is refused.</summary>
     public string dataPath => options.persistentDataPath;

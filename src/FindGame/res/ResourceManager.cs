@@ -27,7 +27,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IManagerBase, 
     public void Initial()
     {
         UseAssetBundle = true;
-        var options = GetComponentInParent<GlobalObjects>()?.options ?? new FindGameOptions();
+        var options = FindGameOptions.Of(this);
         mResourceLoader = new AssetBundleLoader(this, options.persistentDataPath, options.streamingAssetsPath, readers);
     }
 

@@ -57,6 +57,12 @@ public sealed class ArchiveCodec
         return new ArchiveCodec(File.Exists(keyFile) ? ReadDeviceKey(keyFile) : CreateDeviceKey(keyFile), [.. older]);
     }
 
+    /// <summary>
+    /// A per-installation secret kept like the device's archive key: read from <paramref name="path"/>, else made
+    /// once, owner-only and on disk before it is used. A damaged file is an error, never replaced.
+    /// </summary>
+    public static byte[] DeviceSecret(string path) => File.Exists(path) ? ReadDeviceKey(path) : CreateDeviceKey(path);
+
     static byte[] ReadDeviceKey(string path)
     {
         var text = File.ReadAllText(path).Trim();

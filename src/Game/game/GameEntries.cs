@@ -154,6 +154,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
 {
     Node? mRoot;
     bool mHidden;
+    bool mLeftScene;
 
     public Game? game { get; private set; }
     public Main? main { get; private set; }
@@ -171,7 +172,13 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
             if (isNeedRestart)
                 yield return CoRestart();
             else
+            {
                 game.AppDidEnterForground();
+                // Hiding left the scene: the player comes back to the first scene (the map the entry is on).
+                if (mLeftScene && main != null)
+                    yield return main.StartCoroutine(game.CoLoadAndTransit(hall.services.firstState(), null, null));
+            }
+            mLeftScene = false;
             yield break;
         }
 
@@ -224,6 +231,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
         {
             game.TransitState(new GameState());
             game.CheckTransitStateImmediately();
+            mLeftScene = true;
             // Leaving the merge game counts as going to the background: the archive is saved.
             game.AppWillEnterBackground();
             GameAudio.PauseMusic();
@@ -257,6 +265,14 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
             }
             session = launcher.Launch(hall.Engine, hall.Node, hall.scope.Get<FindGameProxy>());
             targetSceneId = null;
+            // The hall's loading screen stays until the find game shows its start-up window.
+            yield return session.CoFirstShow();
+            if (session.startFailed) hall.StartCoroutine(CoBackAfterFailedStart());
+            yield break;
+        }
+        if (session.startFailed)
+        {
+            hall.StartCoroutine(CoBackAfterFailedStart());
             yield break;
         }
         session.SetShown(true);
@@ -270,4 +286,18 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
         session?.SetShown(false);
         yield break;
     }
+
+    /// <summary>A find game that could not start leaves the player on nothing: back to the merge game, with a word why.</summary>
+    IEnumerator CoBackAfterFailedStart()
+    {
+        ShellLog.Error("GameEntryFindGame ----> the find game could not start; the player goes back to the merge game");
+        while (hall.isSwitching)
+            yield return null;
+        hall.SwitchGame(GameEntryType.MergeGame);
+        while (hall.isSwitching)
+            yield return null;
+        hall.scope.Find<UIManager>()?.OpenWindow(UIConfig.Get(nameof(UIToast)), kStartFailedText);
+    }
+
+    public const string kStartFailedText = "The find game could not start. Try again later.";
 }

@@ -1,7 +1,10 @@
 using System.Collections;
 using EL;
 using Solvane.Engine;
+using Microsoft.Extensions.Logging;
+using Solvane.Engine.Assets;
 using Solvane.Engine.Preferences;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
 
@@ -85,6 +88,12 @@ public sealed class GameHallManager : Component, IDisposable
         return hall;
     }
 
+    /// <summary>The folder of the pictures the art tool draws, under the content folder.</summary>
+    public const string kArtFolder = "content/art";
+    FolderAssetSource? mOwnAssetSource;
+    Func<string, string, Sprite?>? mMadeInCode;
+    Action<string>? mArtLog;
+
     /// <summary>The services of one game, registered in its scope; the hall removes them again when it closes.</summary>
     void RegisterServices(ShellServices services)
     {
@@ -99,7 +108,14 @@ public sealed class GameHallManager : Component, IDisposable
         Register(TableKeyText.Deployment());
         Register(new EL.Resource.ResourceManager());
         // The game's drawn item art and its word filter (loaded when the merge game starts).
-        Register(new ItemIconCache());
+        // Pictures come from content/art first; what has no file there is drawn in code (said at debug level).
+        if (Engine.Assets.Source == null && !string.IsNullOrEmpty(services.contentDir))
+        {
+            mOwnAssetSource = new FolderAssetSource(Path.Combine(services.contentDir, kArtFolder));
+            Engine.Assets.Source = mOwnAssetSource;
+        }
+        Register(new ItemIconCache(Engine.Assets));
+        Register(new UIArt(Engine.Assets));
         Register(new StringFilterManager());
         Register<IBoardPrompts>(new WindowBoardPrompts());
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
@@ -229,9 +245,14 @@ public sealed class GameHallManager : Component, IDisposable
         // The error box must be able to show before the game object exists.
         UIManager.Create(Engine);
         UIServices.Register(Engine.Services, quitApplication: QuitApp);
-        CurrencyArt.Register(Engine);
-        // Windows that show an item by its row's icon name get the item art the board draws.
-        Engine.Assets.MadeInCode = mScope.Get<ItemIconCache>().ForIconAsset;
+        // Where content/art has no picture, windows that show an item by its row's icon name get the item art the
+        // board draws, and the currencies their drawn icons.
+        var icons = mScope.Get<ItemIconCache>();
+        mMadeInCode = (group, asset) => icons.ForIconAsset(group, asset) ?? CurrencyArt.ForAsset(group, asset);
+        Engine.Assets.MadeInCode = mMadeInCode;
+        var artLog = GameLogging.current.CreateLogger("Art");
+        mArtLog = message => artLog.LogDebug("{Message}", message);
+        Engine.Assets.Log = mArtLog;
 
         // A store file that could not be read was kept aside and a fresh one started: the saved
         // game in it is gone from this start, so the player must hear of it.
@@ -403,7 +424,9 @@ public sealed class GameHallManager : Component, IDisposable
     void EndRegistrations()
     {
         // The engine may outlive this game: it stops asking this game's item art.
-        if (mScope.Find<ItemIconCache>() is { } icons && Engine.Assets.MadeInCode == icons.ForIconAsset) Engine.Assets.MadeInCode = null;
+        if (mMadeInCode != null && Engine.Assets.MadeInCode == mMadeInCode) Engine.Assets.MadeInCode = null;
+        if (mArtLog != null && Engine.Assets.Log == mArtLog) Engine.Assets.Log = null;
+        if (mOwnAssetSource != null && Engine.Assets.Source == mOwnAssetSource) Engine.Assets.Source = null;
         if (!mScope.IsDisposed) mRegistrations.Dispose();
     }
 

@@ -12,8 +12,8 @@ public sealed record NetSettings
     public bool offline { get; init; }
     /// <summary>Server root (no trailing slash); empty takes the settings' <c>httpServer.urlRoot</c>.</summary>
     public string serverUrl { get; init; } = "";
-    /// <summary>The signing secret; empty takes the settings' <c>sdkKey</c>.</summary>
-    public string signingKey { get; init; } = "";
+    /// <summary>The clock the client stamps its calls' send times with; null takes the scope's, else the system's.</summary>
+    public TimeProvider? clock { get; init; }
     /// <summary>The data folder: the device's guest account lives there (in memory when none).</summary>
     public string? dataDir { get; init; }
 }
@@ -42,16 +42,14 @@ public static class NetServices
         };
         if (NetUrlPolicy.Check(config.urlRoot) is { } refusal)
             DebugEx.FormatWarning("NetServices ----> {0}: requests will fail until it is mended", refusal);
-        string key = net.signingKey.Length > 0 ? net.signingKey : appSettings.sdkKey;
         var tracker = scope.Find<INetworkErrorTracker>() ?? scope.Add<INetworkErrorTracker>(LogNetworkErrorTracker.Instance);
         // The game's one connection pool: the hall's when it is built first, else made here for the game.
         var http = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,
-            time = scope.Find<TimeProvider>() ?? TimeProvider.System,
+            time = net.clock ?? scope.Find<TimeProvider>() ?? TimeProvider.System,
             settings = appSettings,
-            signingKey = () => key,
             // The game object's server-corrected clock, read at each send (no game object: none).
             gameTimestampSeconds = () => SolvaneMerge.Game.Instance != null ? SolvaneMerge.Game.GetTimestampSeconds() : null,
             tracker = tracker,

@@ -103,10 +103,6 @@ public sealed class TestStore(Func<string, string?> priceOf, ITestStoreCashier c
     public void UpdateGameUserInfo(UpdateUserInfoType type) => reports.Add((type, null));
     public void InstallTrackPurchase(string tid, string paymentType, string currency, float amount) => reports.Add((UpdateUserInfoType.EXIST, tid));
 
-    /// <summary>The key the test store signs its notices with, derived from the secret the game and its server share.</summary>
-    public static byte[] KeyFor(string sharedSecret) =>
-        HMACSHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sharedSecret), "test-store"u8.ToArray());
-
     /// <summary>The signature of a notice body.</summary>
     public static string Sign(byte[] key, byte[] body) => Convert.ToHexString(HMACSHA256.HashData(key, body)).ToLowerInvariant();
 }

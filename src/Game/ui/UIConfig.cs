@@ -253,7 +253,7 @@ public static class UIConfig
 
         [ui_bridge]
         UIUseAdTicket                  AboveStatus
-        UIResDownload                  AboveStatus
+        UIResDownload                  AboveStatus  nav
         UINewVersion                   AboveStatus
 
         [ui_mergemail]

@@ -100,10 +100,12 @@ public sealed class GiftCodeWindowTests : IDisposable
 
     public GiftCodeWindowTests()
     {
-        server = GameServer.Start(new GameServerOptions { dataDir = mDir, signingKey = "gift-test-key" });
+        server = GameServer.Start(new GameServerOptions { dataDir = mDir });
         g = new FeatureGame();
-        var client = NetServices.Register(g.t.services, new AppSettings(), new NetSettings { serverUrl = server.url, signingKey = "gift-test-key" })!;
-        client.SetToken(server.IssueToken("window-player"));
+        var client = NetServices.Register(g.t.services, new AppSettings(), new NetSettings { serverUrl = server.url })!;
+        // As a login does: the session with the server's clock, which the game's own (a test clock) is set against.
+        var session = server.IssueSession("window-player");
+        client.SetSession(session.token, session.signKey, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
     }
 
     public void Dispose()

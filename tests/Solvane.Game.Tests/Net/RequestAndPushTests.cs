@@ -84,7 +84,7 @@ public sealed class RequestAndPushTests : IDisposable
         var g = h.StartInSync(services: Services);
         // A session of its own, on a client of its own that has never authenticated.
         using var own = new ServiceScope("log client");
-        var client = NetServices.Register(own, new AppSettings { archiveKey = "log" }, new NetSettings { serverUrl = h.server.url, signingKey = SessionHarness.kKey })!;
+        var client = NetServices.Register(own, new AppSettings { archiveKey = "log" }, new NetSettings { serverUrl = h.server.url })!;
         var net = new NetworkMan(g.game!, client, new NetworkManOptions { account = DeviceGuestAccount.Fixed(platformId, platformId.Length > 0 ? "k" : "") });
 
         net.SendLog("probe", "early");

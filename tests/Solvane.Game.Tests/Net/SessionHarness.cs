@@ -13,7 +13,6 @@ namespace SolvaneMerge.Tests.Net;
 /// </summary>
 public sealed class SessionHarness : IDisposable
 {
-    public const string kKey = "session-test-secret";
     readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-session-" + Guid.NewGuid().ToString("N"));
     readonly List<TestGame> mGames = [];
 
@@ -25,7 +24,7 @@ public sealed class SessionHarness : IDisposable
     public SessionHarness() => server = StartServer(0);
 
     GameServer StartServer(int port) =>
-        GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), signingKey = kKey, time = time, port = port });
+        GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), time = time, port = port, recordRequests = true });
 
     /// <summary>Stops the server; requests fail on the network until <see cref="RestartServer"/>.</summary>
     public int StopServer()
@@ -37,9 +36,12 @@ public sealed class SessionHarness : IDisposable
 
     public void RestartServer(int port) => server = StartServer(port);
 
-    /// <summary>A game on the harness's device store and clock, logging in to the server; the current game until disposed.</summary>
+    /// <summary>
+    /// A game on the harness's device store and clock, logging in to the server; the current game until disposed.
+    /// <paramref name="clientClock"/> is the clock its client stamps send times with (the harness's by default).
+    /// </summary>
     public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, bool loginWindows = false,
-        Func<GameState>? firstState = null)
+        Func<GameState>? firstState = null, TimeProvider? clientClock = null)
     {
         var tg = TestGame.Create(store, s => new ShellServices
         {
@@ -48,7 +50,7 @@ public sealed class SessionHarness : IDisposable
         }, time, scope =>
         {
             scope.Add<IPlatformAccount>(account, owned: false);
-            NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, signingKey = kKey });
+            NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, clock = clientClock ?? time });
             services?.Invoke(scope);
         });
         if (ui != null) tg.hall.ui = ui;
@@ -95,9 +97,10 @@ public sealed class SessionHarness : IDisposable
     }
 
     /// <summary>Starts a game and steps until it has started and its session is in step.</summary>
-    public TestGame StartInSync(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, Func<GameState>? firstState = null)
+    public TestGame StartInSync(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, Func<GameState>? firstState = null,
+        TimeProvider? clientClock = null)
     {
-        var g = StartGame(ui, services, firstState: firstState);
+        var g = StartGame(ui, services, firstState: firstState, clientClock: clientClock);
         StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
         // The first sync starts the messaging login: its token request is answered before the test goes on.
         SettleRequests(g);

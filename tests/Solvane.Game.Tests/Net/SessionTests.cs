@@ -162,7 +162,7 @@ public sealed class SessionTests : IDisposable
     {
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
-        h.server.store.ReplaceTokens("guest-test"); // what another device's authentication does
+        h.server.store.ReplaceTokens("guest-test", h.server.ServerSeconds()); // what another device's authentication does
         var task = SessionHarness.Net(g).FetchPlayerLoadData();
         SessionHarness.StepUntil(g, () => !task.keepWaiting);
 
@@ -209,6 +209,46 @@ public sealed class SessionTests : IDisposable
         Assert.Single(ui.errors);
         Assert.True(g.game.updateManager!.IsNeedWaitUpdate());
         Assert.False(g.game.updateManager.IsNeedWaitUpdate2()); // a restart for the network keeps the archive
+    }
+
+    [Fact]
+    public void A_device_clock_moved_since_the_login_gets_its_calls_refused_for_their_send_time_and_the_game_logs_in_again()
+    {
+        var device = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(h.time.GetUtcNow());
+        var ui = new RecordingUI();
+        var g = h.StartInSync(ui, clientClock: device);
+        var net = SessionHarness.Net(g);
+        device.Advance(TimeSpan.FromMinutes(10)); // the player sets the device clock ahead
+        var refused = net.FetchPlayerLoadData();
+        SessionHarness.StepUntil(g, () => !refused.keepWaiting);
+        Assert.Equal(20_000_000 + ServerErrorCodes.OutsideSendWindow, refused.errorCode);
+        // Not every later call refused in silence: the game restarts, and the new login takes the server's clock.
+        Assert.Equal(State.CommonRelogin, net.state);
+        Assert.Single(ui.errors);
+    }
+
+    [Fact]
+    public void An_unreachable_server_is_said_in_words_and_the_warning_goes_when_the_server_answers_again()
+    {
+        var g = h.StartInSync();
+        var net = SessionHarness.Net(g);
+        h.server.knobs.Next(ServerFault.Refuse(), 3);
+        var failed = net.SaveArchive(new User());
+        SessionHarness.StepUntil(g, () => !failed.keepWaiting);
+        SessionHarness.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UINetWarning));
+
+        var warning = Assert.IsType<UINetWarning>(UIManager.Instance.TryGetUI(UIConfig.UINetWarning));
+        var (title, body) = warning.texts;
+        Assert.Equal(EL.I18N.Text(UINetWarning.kTitleKey), title);
+        Assert.Equal(EL.I18N.Text(UINetWarning.kBodyKey), body);
+        Assert.DoesNotContain("#", title + body);
+        Assert.Contains("server", title);
+
+        var answered = net.FetchPlayerLoadData();
+        SessionHarness.StepUntil(g, () => !answered.keepWaiting);
+        Assert.Equal(0, answered.errorCode);
+        SessionHarness.StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.UINetWarning));
+        Assert.False(net.isWeakNetwork);
     }
 
     Microsoft.Extensions.Time.Testing.FakeTimeProvider time => h.time;

@@ -47,4 +47,24 @@ public class ArchiveCodecTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_per_installation_secret_is_made_once_owner_only_and_a_damaged_one_is_never_replaced()
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var path = Path.Combine(dir.FullName, "findgame.key");
+            var first = ArchiveCodec.DeviceSecret(path);
+            Assert.Equal(32, first.Length);
+            Assert.Equal(first, ArchiveCodec.DeviceSecret(path));
+            Assert.NotEqual(first, ArchiveCodec.DeviceSecret(Path.Combine(dir.FullName, "other.key")));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            File.WriteAllText(path, "garbage");
+            Assert.Throws<InvalidDataException>(() => ArchiveCodec.DeviceSecret(path));
+            Assert.Equal("garbage", File.ReadAllText(path));
+        }
+        finally { dir.Delete(true); }
+    }
 }

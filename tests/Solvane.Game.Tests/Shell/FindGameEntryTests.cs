@@ -15,9 +15,20 @@ public sealed class FindGameEntryTests
         public IEnumerator CoSwitchToStart() { switches.Add("start"); yield return null; }
     }
 
-    static void StepUntilShown(TestGame g, GameEntryType type)
+    /// <summary>
+    /// Steps until the hall shows <paramref name="type"/>. The find game's start-up reads its package file list on
+    /// a worker thread, so once the frames are spent a busy machine gets up to ten seconds of real time more.
+    /// </summary>
+    internal static void StepUntilShown(TestGame g, GameEntryType type)
     {
-        for (int i = 0; i < 600 && !(g.hall.activeGameType == type && !g.hall.isSwitching); i++) g.host.Step();
+        bool Shown() => g.hall.activeGameType == type && !g.hall.isSwitching;
+        for (int i = 0; i < 600 && !Shown(); i++) g.host.Step();
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!Shown() && DateTime.UtcNow < limit)
+        {
+            g.host.Step();
+            Thread.Sleep(1);
+        }
         Assert.Equal(type, g.hall.activeGameType);
         Assert.False(g.hall.isSwitching);
     }
@@ -88,5 +99,19 @@ public sealed class FindGameEntryTests
         StepUntilShown(g, GameEntryType.FindGame);
         Assert.Null(((GameEntryFindGame)g.hall.GetEntry(GameEntryType.FindGame)).session);
         Assert.Null(GameScope.Find<FindGameScope>());
+    }
+
+    [Fact]
+    public void A_find_game_that_cannot_start_sends_the_player_back_to_the_merge_game()
+    {
+        using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
+        {
+            keySecret = null,
+            dataPath = Directory.CreateTempSubdirectory().FullName,
+            createPersistent = (name, password) => new XmlPersistentEncrypt(Path.GetTempPath(), name, password()),
+        }), owned: false)).RunUntilStarted();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        g.StepUntil(() => ((GameEntryFindGame)g.hall.GetEntry(GameEntryType.FindGame)).session?.startFailed == true, what: "the failed start");
+        g.StepUntil(() => g.hall.activeGameType == GameEntryType.MergeGame && !g.hall.isSwitching, what: "the merge game again");
     }
 }

@@ -31,6 +31,8 @@ public sealed class TestGame : IDisposable
         var services = new ShellServices { store = this.store, settings = new AppSettings { archiveKey = "harness" }, time = this.time };
         if (configure != null) services = configure(services);
         mEntered = host.Engine.Services.Enter();
+        // Pictures load in the frame that asks for them, so no test waits on a thread-pool read.
+        host.Engine.Services.Add<Solvane.Engine.Assets.ILoadScheduler>(Solvane.Engine.Assets.InlineLoadScheduler.Instance);
         beforeHall?.Invoke(host.Engine.Services);
         hall = GameHallManager.Create(host.Engine, services.settings, null, null, services);
         ((GameEntryLaunch)hall.GetEntry(GameEntryType.Launch)).minSeconds = 0.1f;

@@ -62,6 +62,31 @@ public sealed class MergeShopWindowTests
     }
 
     [Fact]
+    public void The_shop_shows_the_shipped_pictures_one_coin_for_every_window_and_its_panel_as_a_sliced_piece()
+    {
+        using var h = StartShipped();
+        var window = OpenShop(h, ShopSection.Gem);
+        var icons = h.services.Get<ItemIconCache>();
+        var tea = icons.GetIcon(12000101);
+        Assert.False(tea.IsPlaceholder);
+        Assert.Equal("ui_items/tea_1.png", tea.Name);                          // the content file, not the drawing
+        Assert.NotSame(tea, icons.GetIcon(12000102));
+
+        var coin = icons.CoinIcon(CoinType.MergeCoin);
+        Assert.Equal("ui_common/icon_coin.png", coin.Name);
+        var shown = new List<UIImageRes>();
+        window.Node.GetComponentsInChildren(shown);
+        var coins = shown.Where(r => r.group == "ui_common" && r.asset == "icon_coin.png" && r.image?.Sprite != null).ToList();
+        Assert.NotEmpty(coins);
+        Assert.All(coins, r => Assert.Same(coin, r.image!.Sprite));             // the top bar's coin is the shop's
+
+        var panel = window.Node.Find("Content/Panel")!.GetComponent<Image>()!;
+        Assert.Equal(ImageType.Sliced, panel.Type);
+        Assert.Equal("ui_pieces/panel.png", panel.Sprite!.Name);
+        Assert.False(panel.Sprite.Border.IsZero);
+    }
+
+    [Fact]
     public void Opening_at_the_top_does_not_move_and_a_second_request_only_scrolls()
     {
         using var h = StartShipped();

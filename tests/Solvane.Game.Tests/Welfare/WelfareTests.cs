@@ -336,6 +336,9 @@ public sealed class WelfareWindowTests
         var blossom = w.shownCells.First();
         Assert.True(blossom.price.Node.ActiveSelf);
         Assert.Equal("20", blossom.price.Value);
+        // Each cell shows its wallpaper's picture, and a price the gem it costs.
+        Assert.Equal(("wallpaper", "icon_30003.png"), (blossom.obj.FindComponent<UIImageRes>("Icon/Picture").group, blossom.obj.FindComponent<UIImageRes>("Icon/Picture").asset));
+        Assert.Equal("icon_gem.png", blossom.iconPrice.GetComponent<UIImageRes>()!.asset);
         var starry = w.shownCells.Last();
         Assert.False(starry.btn.Interactable);
         Assert.False(starry.price.Node.ActiveSelf);

@@ -9,6 +9,10 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class FindGameBridgeHost(GameHallManager hall)
 {
+    /// <summary>Text of the find game's box that ends the session: either answer quits.</summary>
+    public const int kForceLogoutText = 1115;
+    bool mForceLogout;
+
     /// <summary>Device key of the find game's version override; when set it replaces the find game's own version.</summary>
     public const string kVersionOverrideKey = "__FindGameOverrideVersion__";
 
@@ -41,6 +45,33 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 break;
             case RT.RT_BRIDGE_ACCOUNT_REMOVE_SET_STATE:
                 break;
+            case RT.RT_BRIDGE_SDK_ASK_TO_QUIT:
+                AskToQuit(data as Action<bool>);
+                break;
+            case RT.RT_BRIDGE_SDK_FORCE_LOGOUT:
+                var (info, code) = ((string?, long))data!;
+                ForceLogout(info, code);
+                break;
+            case RT.RT_BRIDGE_SDK_SHOW_REMAIN_PLAYTIME:
+                var (minutes, _, _) = ((long, bool, bool))data!;
+                // The find game's own notice belongs to its play-time rules; the merge game shows a toast.
+                ShellLog.Info("FindGameBridgeHost ----> {0} minutes of play left today", minutes);
+                if (hall.activeGameType == GameEntryType.MergeGame)
+                    UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UIToast)), $"{minutes} minutes of play left today");
+                break;
+            case RT.RT_BRIDGE_USE_AD_TICKET:
+                // The ticket notice window is not in this build: the spending goes on as if it had closed.
+                ShellLog.Info("FindGameBridgeHost ----> an ad ticket was used instead of an ad");
+                (data as Action)?.Invoke();
+                break;
+            case RT.RT_TRY_USE_AD_FREE_CARD:
+                var game = global::Game.Instance;
+                if (resolver != null) resolver(game?.GetManager<AdsMan>()?.TryConsumeAdFreeCard() ?? false);
+                game?.GetManager<ArchiveMan>()?.SendImmediately(false);
+                break;
+            case RT.RT_SESSION_KEY:
+                resolver?.Invoke(SessionKey());
+                break;
             case RT.RT_ADSEVENT_RV_LOADFINISH:
                 // The find game's rewarded-ad unit finished a load: the facade's load task hears of it.
                 if (data is ValueTuple<bool, string> load) Platform.PlatformSDK.Instance?.AdsEvent_RVLoadFinish(load.Item1, load.Item2);
@@ -51,4 +82,37 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 break;
         }
     }
+
+    IFindGameSession? findGame => (hall.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session;
+
+    void AskToQuit(Action<bool>? answer)
+    {
+        ShellLog.Error("[zq] UIBridgeUtility SDK_AskToQuit");
+        if (hall.activeGameType == GameEntryType.FindGame && findGame != null)
+            findGame.ShowTopQuestion(kForceLogoutText, ok => answer?.Invoke(ok));
+        else if (hall.activeGameType == GameEntryType.MergeGame)
+            UIUtility.ShowMessageBox("#CommonQuitConfirm", () => answer?.Invoke(true), () => answer?.Invoke(false));
+    }
+
+    /// <summary>The first forced logout of a run tells the player and quits; later ones are only logged.</summary>
+    void ForceLogout(string? info, long code)
+    {
+        ShellLog.Error("[zq] UIBridgeUtility SDK_ForceLogout, info -> {0}, error -> {1}, state {2}", info, code, mForceLogout);
+        if (mForceLogout) return;
+        mForceLogout = true;
+        if (hall.activeGameType == GameEntryType.FindGame && findGame != null)
+            findGame.ShowTopQuestion(kForceLogoutText, _ => hall.QuitApp());
+        else if (hall.activeGameType == GameEntryType.MergeGame)
+        {
+            if (string.IsNullOrEmpty(info))
+                info = I18N.GameErrorText(ErrorCodeUtility.ConvertToCommonCode((GameErrorCode)code));
+            UIUtility.ShowMessageBox(info!, hall.QuitApp, null);
+        }
+    }
+
+    /// <summary>The find game's account key while it is active, else the platform's. A secret: never logged.</summary>
+    string SessionKey() =>
+        hall.activeGameType == GameEntryType.FindGame && findGame?.GetAuthKey() is { Length: > 0 } key
+            ? key
+            : Platform.PlatformSDK.Instance?.GetUserSessionKey() ?? "";
 }

@@ -317,9 +317,11 @@ public sealed class MBDay3TaskItemDetail : Component
     public void Refresh(ITask task)
     {
         if (task.icon is { } icon) iconRes.SetImage(icon.Group, icon.Asset);
+        // The goal's picture where content has it, else its badge drawn in code.
+        bool pictured = task.icon is { Group: { Length: > 0 } g, Asset: { Length: > 0 } a } && Node.Engine?.Assets.TryGetFile(g, a, out _) == true;
         var (color, sign) = Badge(task.type);
-        if (Node.Find("Badge")?.GetComponent<Image>() is { } badge) badge.Color = color;
-        iconText.Value = sign;
+        if (Node.Find("Badge")?.GetComponent<Image>() is { } badge) { badge.Color = color; badge.Enabled = !pictured; }
+        iconText.Value = pictured ? "" : sign;
         goFinished.SetActive(task.current >= task.target);
         textDesc.Value = task.title;
         textCount.Value = string.Create(CultureInfo.InvariantCulture, $"{task.current}/{task.target}");
@@ -344,6 +346,9 @@ public sealed class MBDay3TaskItemDetail : Component
         if (showMark && TaskWindows.Icon(this, task.param[0]) is { } sprite) mark.FindComponent<Image>("Icon").Sprite = sprite;
     }
 
+    public const string kPointsGroup = "ui_task";
+    public const string kPointsAsset = "icon_points.png";
+
     /// <summary>A reward slot: the object's icon and count; id 0 is the activity's points.</summary>
     public static void ShowSlot(Node slot, int id, int count)
     {
@@ -358,14 +363,16 @@ public sealed class MBDay3TaskItemDetail : Component
     public static UILayout Slot(string name, float x) =>
         Ui(name).Box(60, 60, 0, 0.5f, x + 30, 0).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
             Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false),
-            Ui("Points").Fill(6).Panel(new Color(0.95f, 0.75f, 0.25f), catchInput: false).Hidden().Children(
-                Ui("Text").Fill().Label(Day3Windows.kPointsShortKey, 14, color: UIPalette.OnButton)),
+            // The activity's points: their ticket, with the short name under it.
+            Ui("Points").Fill(6).Panel(Color.White, catchInput: false)
+                .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(kPointsGroup, kPointsAsset); }).Hidden().Children(
+                Ui("Text").Box(60, 16, 0.5f, 0, 0, 2).Label(Day3Windows.kPointsShortKey, 12, color: UIPalette.Ink)),
             Ui("Count").Box(60, 20, 0.5f, 0, 0, -8).Label("", 15));
 
     public static UILayout Layout(string name, Color back) =>
         Ui(name).Fill().Panel(back, catchInput: false).With<MBDay3TaskItemDetail>().Children(
             Ui("Badge").Box(90, 90, 0, 0.5f, 55, 0).Panel(UIPalette.Neutral, catchInput: false),
-            Ui("Icon").Box(90, 90, 0, 0.5f, 55, 0).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
+            Ui("Icon").Box(90, 90, 0, 0.5f, 55, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }).Children(
                 Ui("Text").Fill().Label("", 30, color: UIPalette.OnButton)),
             Ui("Mark").Box(40, 40, 0, 0, 90, 22).Panel(new Color(1f, 1f, 1f), catchInput: false).Hidden().Children(
                 Ui("Icon").Fill(3).With<Image>(i => i.RaycastTarget = false)),

@@ -126,8 +126,9 @@ public sealed class UIDay3TaskRewardItem : UIGenericItemBase<RewardCommitData>
     public static Node BuildTemplate() =>
         Ui("Day3RewardItem").Box(100, 100).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).With<UIDay3TaskRewardItem>().Children(
             Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false),
-            Ui("Points").Fill(8).Panel(new Color(0.95f, 0.75f, 0.25f), catchInput: false).Hidden().Children(
-                Ui("Text").Fill().Label(Day3Windows.kPointsShortKey, 16, color: UIPalette.OnButton)),
+            Ui("Points").Fill(8).Panel(Color.White, catchInput: false)
+                .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(MBDay3TaskItemDetail.kPointsGroup, MBDay3TaskItemDetail.kPointsAsset); }).Hidden().Children(
+                Ui("Text").Box(90, 20, 0.5f, 0, 0, 2).Label(Day3Windows.kPointsShortKey, 14, color: UIPalette.Ink)),
             Ui("Count").Box(90, 24, 0.5f, 0, 0, 6).Label("", 18))
         .Build();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Config;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.World;
 
@@ -476,16 +477,27 @@ public sealed class MBDecoSlotMarker : Component
 /// <summary>How decorations are drawn on the map: a named shape, special ones as a golden gem.</summary>
 public static class DecoArt
 {
-    public static Node Draw(Node root, string name, Vector2 at, bool special)
+    public static Node Draw(Node root, string name, Vector2 at, bool special, string? picture = null)
     {
         var node = new Node(name, root) { LocalPosition = new Vector3(at, 0f) };
-        var shape = node.AddComponent<ShapeRenderer>();
-        shape.Shape = special ? ShapeKind.Diamond : ShapeKind.Ellipse;
-        shape.Size = special ? new Vector2(1.8f, 1.8f) : new Vector2(1.2f, 1.0f);
-        shape.Color = special ? new Color(0.98f, 0.8f, 0.3f) : new Color(0.25f, 0.55f, 0.3f);
-        shape.OutlinePixels = 1.5f;
-        shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
-        shape.SortingLayer = MapSorting.Decorations;
+        // Its picture from content/art where there is one, else a shape drawn in code.
+        if (MapArt.Picture(root, picture ?? MapArt.Slug(name)) is { } sprite)
+        {
+            var image = node.AddComponent<SpriteRenderer>();
+            image.Sprite = sprite;
+            image.Size = special ? new Vector2(2.2f, 2.2f) : new Vector2(1.5f, 1.5f);
+            image.SortingLayer = MapSorting.Decorations;
+        }
+        else
+        {
+            var shape = node.AddComponent<ShapeRenderer>();
+            shape.Shape = special ? ShapeKind.Diamond : ShapeKind.Ellipse;
+            shape.Size = special ? new Vector2(1.8f, 1.8f) : new Vector2(1.2f, 1.0f);
+            shape.Color = special ? new Color(0.98f, 0.8f, 0.3f) : new Color(0.25f, 0.55f, 0.3f);
+            shape.OutlinePixels = 1.5f;
+            shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
+            shape.SortingLayer = MapSorting.Decorations;
+        }
         var text = new Node("Name", node) { LocalPosition = new Vector3(0f, special ? -1.2f : -0.85f, 0f) };
         var label = text.AddComponent<WorldLabel>();
         label.Text = name;
@@ -493,6 +505,22 @@ public static class DecoArt
         label.Color = new Color(0.1f, 0.15f, 0.1f);
         label.SortingLayer = MapSorting.Labels;
         return node;
+    }
+}
+
+/// <summary>The map's pictures (parts in their states, decorations) from content/art/map_parts, by name.</summary>
+public static class MapArt
+{
+    public const string kGroup = "map_parts";
+
+    /// <summary>A name as a picture's file name: "Flower Bench" is "flower_bench".</summary>
+    public static string Slug(string name) => string.Join('_', name.Trim().ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+    /// <summary>The picture "map_parts/&lt;name&gt;.png" of the engine <paramref name="where"/> is in; null where content has none.</summary>
+    public static Sprite? Picture(Node where, string name)
+    {
+        if (string.IsNullOrEmpty(name) || where.Engine?.Assets is not { } assets) return null;
+        return assets.TryGetFile(kGroup, name + ".png", out var sprite) ? sprite : null;
     }
 }
 
@@ -515,7 +543,7 @@ public sealed class MBDecoPart : MBDynamicPartBase
     {
         var task = new SimpleAsyncTask();
         yield return task;
-        mView = DecoArt.Draw(Node, title, Vector2.Zero, special: true);
+        mView = DecoArt.Draw(Node, title, Vector2.Zero, special: true, picture: Node.GetComponent<MBDynamicPartDefine>()?.resource);
         if (task.isCanceling || task.isCanceled) { UnloadImp(); task.ResolveTaskCancel(); yield break; }
         task.ResolveTaskSuccess();
     }

@@ -17,6 +17,7 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
     public float animSeconds = 0.6f;
     Node? mView;
     ShapeRenderer? mGem;
+    SpriteRenderer? mPicture;
     WorldLabel? mLabel;
     float mRemaining = -1f;
     int mLabelFor = -1;
@@ -38,6 +39,11 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
         mLabel.Height = 0.3f;
         mLabel.Color = new Color(0.1f, 0.1f, 0.15f);
         mLabel.SortingLayer = MapSorting.Labels;
+        // Where content/art has a picture of a state ("map_parts/fountain_broken.png") it shows instead of the gem.
+        mPicture = mView.AddComponent<SpriteRenderer>();
+        mPicture.Size = new Vector2(MathF.Max(define.size.X, define.size.Y) * 1.5f);
+        mPicture.SortingLayer = MapSorting.Parts;
+        mPicture.Enabled = false;
         if (task.isCanceling || task.isCanceled) { UnloadImp(); task.ResolveTaskCancel(); yield break; }
         task.ResolveTaskSuccess();
     }
@@ -47,6 +53,7 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
         mView?.Destroy();
         mView = null;
         mGem = null;
+        mPicture = null;
         mLabel = null;
         mLabelFor = -1;
     }
@@ -68,6 +75,11 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
         {
             mLabelFor = index;
             mLabel.Text = $"{Node.Name}({s.name})";
+            var picture = MapArt.Picture(Node, MapArt.Slug(Node.Name) + "_" + s.name);
+            if (mPicture != null) { mPicture.Sprite = picture; mPicture.Enabled = picture != null; }
+            if (mGem != null) mGem.Enabled = picture == null;
+            // A part drawn as itself needs no "name(state)" under it.
+            mLabel.Enabled = picture == null;
         }
     }
 
@@ -75,10 +87,10 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
     {
         if (mRemaining < 0f || isPaused) return;
         mRemaining -= Time.DeltaTime;
-        if (mGem != null) mGem.Node.LocalScale = new Vector3(1f + 0.15f * MathF.Sin(mRemaining * 20f), 1f, 1f);
+        if (mView != null) mView.LocalScale = new Vector3(1f + 0.15f * MathF.Sin(mRemaining * 20f), 1f, 1f);
         if (mRemaining > 0f) return;
         mRemaining = -1f;
-        if (mGem != null) mGem.Node.LocalScale = Vector3.One;
+        if (mView != null) mView.LocalScale = Vector3.One;
         OnAnimationOver();
     }
 }

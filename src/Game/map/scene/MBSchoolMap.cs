@@ -105,17 +105,27 @@ public sealed partial class MBSchoolMap : Component
         shade.Color = new Color(0.1f, 0.1f, 0.15f, 0.55f);
         shade.SortingLayer = MapSorting.Markers;
         var body = new Node("Padlock", lockNode) { LocalPosition = new Vector3(0f, -a.size.Y * 0.5f + 3.2f, 0f) };
-        var lockBody = body.AddComponent<ShapeRenderer>();
-        lockBody.Size = new Vector2(1.6f, 1.3f);
-        lockBody.Color = new Color(0.95f, 0.8f, 0.3f);
-        lockBody.OutlinePixels = 2f;
-        lockBody.SortingLayer = MapSorting.Labels;
-        var shackle = new Node("Shackle", body) { LocalPosition = new Vector3(0f, 0.9f, 0f) };
-        var sh = shackle.AddComponent<ShapeRenderer>();
-        sh.Shape = ShapeKind.Ellipse;
-        sh.Size = new Vector2(1.1f, 1.1f);
-        sh.Color = new Color(0.55f, 0.55f, 0.6f);
-        sh.SortingLayer = MapSorting.Markers + 1;
+        if (MapArt.Picture(Node, "padlock") is { } padlock)
+        {
+            var picture = body.AddComponent<SpriteRenderer>();
+            picture.Sprite = padlock;
+            picture.Size = new Vector2(2.4f, 2.4f);
+            picture.SortingLayer = MapSorting.Labels;
+        }
+        else
+        {
+            var lockBody = body.AddComponent<ShapeRenderer>();
+            lockBody.Size = new Vector2(1.6f, 1.3f);
+            lockBody.Color = new Color(0.95f, 0.8f, 0.3f);
+            lockBody.OutlinePixels = 2f;
+            lockBody.SortingLayer = MapSorting.Labels;
+            var shackle = new Node("Shackle", body) { LocalPosition = new Vector3(0f, 0.9f, 0f) };
+            var sh = shackle.AddComponent<ShapeRenderer>();
+            sh.Shape = ShapeKind.Ellipse;
+            sh.Size = new Vector2(1.1f, 1.1f);
+            sh.Color = new Color(0.55f, 0.55f, 0.6f);
+            sh.SortingLayer = MapSorting.Markers + 1;
+        }
         var text = new Node("Text", lockNode) { LocalPosition = new Vector3(0f, -a.size.Y * 0.5f + 1.7f, 0f) };
         var lockText = text.AddComponent<WorldLabel>();
         lockText.Text = I18N.Text("#MapAreaLocked");

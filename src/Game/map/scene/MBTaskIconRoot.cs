@@ -280,8 +280,8 @@ public sealed class MBTaskIcon : Component
     public static MBTaskIcon Build(Node parent)
     {
         var node = new Node("TaskIcon", parent);
-        Pin(node, "Unfinished", new Color(0.95f, 0.35f, 0.3f), "!");
-        Pin(node, "Finished", new Color(0.3f, 0.75f, 0.35f), "OK");
+        Pin(node, "Unfinished", new Color(0.95f, 0.35f, 0.3f), "!", "task_open");
+        Pin(node, "Finished", new Color(0.3f, 0.75f, 0.35f), "OK", "task_done");
         Mark(node, "sp_roletop_order_star", ShapeKind.Diamond, new Color(1f, 0.85f, 0.25f));
         Mark(node, "sp_order_area", ShapeKind.Rect, new Color(0.35f, 0.55f, 0.95f));
         var dot = new Node("Dot", node) { LocalPosition = new Vector3(0f, 0.75f, 0f) };
@@ -310,13 +310,23 @@ public sealed class MBTaskIcon : Component
     void Collect(Node n)
     {
         if (n.GetComponent<ShapeRenderer>() is { } s) mRenderers.Add(s);
+        if (n.GetComponent<SpriteRenderer>() is { } p) mRenderers.Add(p);
         if (n.GetComponent<WorldLabel>() is { } l) mRenderers.Add(l);
         for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i));
     }
 
-    static void Pin(Node parent, string name, Color color, string text)
+    static void Pin(Node parent, string name, Color color, string text, string picture)
     {
         var node = new Node(name, parent);
+        // The marker's picture from content/art where there is one, else a disc with its mark drawn in code.
+        if (MapArt.Picture(parent, picture) is { } sprite)
+        {
+            var image = node.AddComponent<SpriteRenderer>();
+            image.Sprite = sprite;
+            image.Size = new Vector2(1.1f, 1.1f);
+            image.SortingLayer = MapSorting.Markers;
+            return;
+        }
         var pin = node.AddComponent<ShapeRenderer>();
         pin.Shape = ShapeKind.Ellipse;
         pin.Size = new Vector2(0.9f, 0.9f);

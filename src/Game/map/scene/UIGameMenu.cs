@@ -57,6 +57,7 @@ public sealed class UIGameMenu : UIBase
                 UIMenuEntryDeco.Layout(),
                 UIMenuEntryEvent.Layout(), UIMenuEntryEventProgress.Layout(),
                 UIMenuEntryActivityDay3Task.Layout(), UIMenuEntryActivityUnblock.Layout(), MenuShortcutEntries.Layout(),
+                UIMenuEntrySolvaneMarlisk.Layout(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)
                         .With<MBOrderEntry>().With<UIMenuEntryMerge>().Children(MBOrderEntry.Icon(), UIMenuEntryMerge.AllTaskDone()))));

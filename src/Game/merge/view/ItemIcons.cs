@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merge;
 using Solvane.Engine;
+using Solvane.Engine.Assets;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 
@@ -19,12 +20,22 @@ public static class ItemArt
     public static ItemIconCache ItemIcons(this Component component) => component.Resolve<ItemIconCache>();
 }
 
-/// <summary>One game's item art, made on first request.</summary>
+/// <summary>
+/// One game's item art, on first request: the picture content/art has under the item row's icon name, else (said at
+/// debug level) the item drawn in code. Currencies and energy the same way, by their rows' names in "ui_common".
+/// </summary>
 public sealed class ItemIconCache
 {
     const int Size = 96;
     readonly Dictionary<int, Sprite> mIcons = new();
-    Sprite? sEnergy, sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
+    readonly AssetStore? mAssets;
+    Dictionary<int, (string Group, string Asset)>? mIconByTid;
+
+    /// <summary>Item art from <paramref name="assets"/> where it has a file, else drawn here; null draws everything here.</summary>
+    public ItemIconCache(AssetStore? assets = null) => mAssets = assets;
+
+    public const string kCurrencyGroup = "ui_common";
+    Sprite? sEnergy, sExp, sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
 
     enum Shape { Circle, Square, Diamond, Triangle, Hexagon, Star, Gear, Box, Sack }
 
@@ -60,10 +71,34 @@ public sealed class ItemIconCache
     public Sprite GetIcon(int tid)
     {
         if (mIcons.TryGetValue(tid, out var s) && !s.IsDestroyed) return s;
-        s = Build(tid);
+        s = FileIcon(tid) ?? Drawn(tid);
         mIcons[tid] = s;
         return s;
     }
+
+    Sprite Drawn(int tid)
+    {
+        mAssets?.Log?.Invoke($"no picture file for item {tid}: drawn in code");
+        return Build(tid);
+    }
+
+    /// <summary>The picture the item row names, where content has its file.</summary>
+    Sprite? FileIcon(int tid)
+    {
+        if (mAssets == null) return null;
+        if (mIconByTid == null)
+        {
+            if (global::Game.Instance?.configMan is not { } tables) return null;
+            var map = new Dictionary<int, (string, string)>();
+            foreach (var row in tables.GetObjBasicConfigs())
+                if (row.Icon is { } icon && icon.IndexOf(':') is var colon and > 0 && colon < icon.Length - 1)
+                    map.TryAdd(row.Id, (icon[..colon], icon[(colon + 1)..]));
+            mIconByTid = map;
+        }
+        return mIconByTid.TryGetValue(tid, out var name) ? ContentPicture(name.Group, name.Asset) : null;
+    }
+
+    Sprite? ContentPicture(string group, string asset) => mAssets != null && mAssets.TryGetFile(group, asset, out var s) ? s : null;
 
     public Sprite FrozenCover => sFrozen ??= Make("cover_frozen", (x, y) =>
     {
@@ -98,7 +133,7 @@ public sealed class ItemIconCache
 
     public Sprite CoinIcon(Config.CoinType coin) => coin switch
     {
-        Config.CoinType.MergeCoin => sCoin ??= Make("icon_coin", (x, y) =>
+        Config.CoinType.MergeCoin => sCoin ??= ContentPicture(kCurrencyGroup, "icon_coin.png") ?? Make("icon_coin", (x, y) =>
         {
             float r = Len(x, y);
             if (r > 0.42f) return Color.Clear;
@@ -107,7 +142,7 @@ public sealed class ItemIconCache
             if (MathF.Abs(r - 0.24f) < 0.025f) return new Color(0.88f, 0.64f, 0.14f, 1f);
             return Len(x + 0.14f, y + 0.14f) < 0.07f ? new Color(1f, 0.97f, 0.75f, 1f) : new Color(1f, 0.80f, 0.22f, 1f);
         }),
-        Config.CoinType.Gem => sGem ??= Make("icon_gem", (x, y) =>
+        Config.CoinType.Gem => sGem ??= ContentPicture(kCurrencyGroup, "icon_gem.png") ?? Make("icon_gem", (x, y) =>
         {
             float d = MathF.Abs(x) + MathF.Abs(y) * 0.8f;
             if (d > 0.4f) return Color.Clear;
@@ -123,8 +158,11 @@ public sealed class ItemIconCache
 
     static readonly Vector2[] sBolt = [new(0.14f, -0.42f), new(-0.2f, 0.06f), new(0f, 0.06f), new(-0.1f, 0.42f), new(0.24f, -0.1f), new(0.04f, -0.1f), new(0.2f, -0.42f)];
 
-    /// <summary>A yellow lightning bolt with a darker rim.</summary>
-    public Sprite EnergyIcon => sEnergy ??= Make("icon_energy", (x, y) =>
+    /// <summary>The experience star: content's picture, else the drawn one.</summary>
+    public Sprite ExpIcon => sExp ??= ContentPicture(kCurrencyGroup, "icon_exp.png") ?? CurrencyArt.Draw("icon_exp.png");
+
+    /// <summary>The energy bolt: content's picture, else a yellow lightning bolt with a darker rim.</summary>
+    public Sprite EnergyIcon => sEnergy ??= ContentPicture(kCurrencyGroup, "icon_energy.png") ?? Make("icon_energy", (x, y) =>
     {
         var p = new Vector2(x, y);
         bool inside = false;

@@ -5,8 +5,7 @@ namespace GameNet;
 
 /// <summary>
 /// What an HTTP game client takes from the game around it. Everything is handed in: the
-/// dispatcher that runs callbacks, the clock, the settings, the signing secret (a setting read
-/// once, on first use, never a constant), the game's server-corrected clock, the analytics ids,
+/// dispatcher that runs callbacks, the clock, the settings, the game's server-corrected clock, the analytics ids,
 /// the design values and the error tracker. A missing source means "not there" as the client's
 /// rules say (no game object: no "client_send_ts"; no design tables: the built-in defaults).
 /// </summary>
@@ -15,8 +14,6 @@ public sealed class HttpGameClientEnvironment
     public required ThreadDispatcher dispatcher { get; init; }
     public TimeProvider time { get; init; } = TimeProvider.System;
     public AppSettings? settings { get; init; }
-    /// <summary>The request-signing secret shared with the game server.</summary>
-    public Func<string> signingKey { get; init; } = static () => "";
     /// <summary>Server-corrected Unix seconds of the game object; null when there is no game object.</summary>
     public Func<long?> gameTimestampSeconds { get; init; } = static () => null;
     /// <summary>The analytics distinct id (may be empty).</summary>

@@ -7,14 +7,17 @@ using HttpClientConfig = SolvaneMerge.AppSettings.HttpClientConfig;
 
 namespace GameNet;
 
-/// <summary>The game-server client: queue a POST, tick per frame, token, extra headers, signer choice.</summary>
+/// <summary>The game-server client: queue a POST, tick per frame, the session, extra headers.</summary>
 public interface IHttpGameClient : IDisposable
 {
     void SetErrorRetryCB(Action<long>? cb);
     IProtobufCodec protocolCodec { get; }
-    void SetHobbitsName(int hn);
     void InitWithConfig(HttpClientConfig config);
-    void SetToken(string? token);
+    /// <summary>
+    /// The session a login handed out: its token, the key its calls are signed with, and the server's clock when it
+    /// answered (Unix milliseconds; 0 keeps the device clock). A null token ends the session.
+    /// </summary>
+    void SetSession(string? token, string? signKey, long serverMs = 0);
     void RequestPost(string path, bool needToken, Action<NetResponse>? onResponse, IMessage? data, int retryCount);
     void AddAdditionalHeader(string key, string val);
     void RemoveAdditionalHeader(string key);
@@ -23,18 +26,16 @@ public interface IHttpGameClient : IDisposable
 
 /// <summary>
 /// Posts protobuf requests to the game server from the main thread, one at a time from a
-/// first-in first-out queue. Each request goes out in the envelope, signed when the signer says
-/// so, is resent after network failures (5 s of frame time apart, same body), and its reply is
-/// checked (pass-through echo, refusal, reply signature) into one <see cref="NetResponse"/>.
+/// first-in first-out queue. Each request goes out in the envelope; a call with a token is signed
+/// with the session's key over its path, the token, its send time and the body (see
+/// <see cref="netutils.RequestSigning"/>), and is never sent without that key. It is resent after
+/// network failures (5 s of frame time apart, same body, a new send time), and its reply is checked
+/// (pass-through echo, refusal, the reply's signature) into one <see cref="NetResponse"/>.
 /// Callbacks and error reports never run inside <see cref="Update"/>: they go to the dispatcher.
 /// Secrets in requests and replies are masked wherever they are logged or reported.
 /// </summary>
 public sealed class HttpGameClientMainThread : IHttpGameClient
 {
-    /// <summary>The design value of "HobbitsName" that turns request signing on.</summary>
-    public const int kSigningValue = 2;
-    /// <summary>The design value of "HobbitsName2" that turns the reply-signature check off.</summary>
-    public const int kReplyCheckOffValue = 1;
     public const float kResendWaitSeconds = 5f;
     public const int kDefaultTimeoutSeconds = 30;
     public const long kNetworkFailureCode = 10016;
@@ -45,11 +46,14 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     {
         public NetWebRequest? response;
         public required string uri;
+        /// <summary>The path a call with a token is signed over ("/api/v1/auto/" and the call's name).</summary>
+        public string signedPath = "";
         public bool needToken;
         public IMessage? payload;
         public netutils.RawPacket? rawRequestStruct;
         public byte[]? requestBytes;
-        public int mimelen;
+        /// <summary>The signature of the last send (a call with a token), which the reply's signature covers.</summary>
+        public string requestSign = "";
         public int seqId;
         public string? requestBase64;
         public Action<NetResponse>? onFinish;
@@ -70,14 +74,13 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     readonly IProtobufCodec mCodec = new ProtobufCodecBin();
     readonly IProtobufCodec mCodecMainThread = new ProtobufCodecBin();
     string? mToken;
+    string mSignKey = "";
+    long mClockOffsetMs;
     HttpClientConfig? mConfig;
     bool mDisposed;
     long mSequenceId = 1;
     float mWaitCountDown;
-    byte[]? mUrlBytes;
-    IFrodo mFrodo = new FrodoCalc2();
     Action<long>? mOnErrorRetry;
-    byte[]? mCachedSignBuffer;
 
     public HttpGameClientMainThread(HttpGameClientEnvironment env)
     {
@@ -96,8 +99,15 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
 
     public void SetErrorRetryCB(Action<long>? cb) => mOnErrorRetry = cb;
     public void InitWithConfig(HttpClientConfig config) => mConfig = config;
-    public void SetToken(string? token) => mToken = token;
-    public void SetHobbitsName(int hn) => mFrodo = hn == kSigningValue ? new FrodoCalc() : new FrodoCalc2();
+    public void SetSession(string? token, string? signKey, long serverMs = 0)
+    {
+        mToken = token;
+        mSignKey = token == null ? "" : signKey ?? "";
+        mClockOffsetMs = serverMs > 0 ? serverMs - mEnv.time.GetUtcNow().ToUnixTimeMilliseconds() : 0;
+    }
+
+    /// <summary>Whether calls with a token can be sent (a login handed out a key to sign them with).</summary>
+    public bool hasSession => !string.IsNullOrEmpty(mToken) && mSignKey.Length > 0;
     public void AddAdditionalHeader(string key, string val) => mAdditionalHeader[key] = val;
     public void RemoveAdditionalHeader(string key) => mAdditionalHeader.Remove(key);
 
@@ -120,15 +130,15 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         string root = mConfig?.urlRoot ?? "";
         string url = needToken ? $"{root}/api/v1/auto/{path}" : $"{root}/api/v1/entry/auto/{path}";
         DebugEx.FormatTrace("HttpGameClient::RequestPost ----> url:{0}, body:{1}", url, NetSecrets.MaskedText(data));
-        _SendRequest(url, needToken, data, retryCount, onResponse, NetUrlPolicy.Check(root));
+        _SendRequest(url, needToken ? netutils.RequestSigning.kTokenPathPrefix + path : "", needToken, data, retryCount, onResponse, NetUrlPolicy.Check(root));
     }
 
-    void _SendRequest(string url, bool needToken, IMessage? message, int retryCount, Action<NetResponse>? onResponse, string? refusal)
+    void _SendRequest(string url, string signedPath, bool needToken, IMessage? message, int retryCount, Action<NetResponse>? onResponse, string? refusal)
     {
         DebugEx.FormatInfo("HttpGameClient::_SendRequest ----> {0}, request {1}", "POST", url);
         mRequestQueue.Enqueue(new RequestStub
         {
-            uri = url, needToken = needToken, payload = message, onFinish = onResponse,
+            uri = url, signedPath = signedPath, needToken = needToken, payload = message, onFinish = onResponse,
             retryCountLeft = Math.Max(0, retryCount), refusal = refusal,
         });
     }
@@ -143,6 +153,8 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         }
         if (mRequestQueue.Count == 0) return;
         var stub = mRequestQueue.Peek();
+        // A call with a token goes only signed with its session's key: without a session it is not sent at all.
+        if (stub.refusal == null && stub.response == null && stub.needToken && !hasSession) stub.refusal = "no session to sign the call with: log in first";
         if (stub.refusal != null)
         {
             Finish(stub, () =>
@@ -206,18 +218,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
             });
         }
         stub.rawRequestStruct = rp;
-        int l = mFrodo.GL();
-        // The envelope is written straight behind the room left for the signature.
-        int n = rp.CalculateSize();
-        var body = new byte[l + n];
-        rp.WriteTo(body.AsSpan(l, n));
-        mUrlBytes ??= Encoding.UTF8.GetBytes(mEnv.signingKey() ?? "");
-        mFrodo.RR();
-        mFrodo.RL(body, (uint)l, (uint)n);
-        mFrodo.RL(mUrlBytes, 0, (uint)mUrlBytes.Length);
-        stub.mimelen = l;
-        mFrodo.LL2(body, 0);
-        stub.requestBytes = body;
+        stub.requestBytes = rp.ToByteArray();
     }
 
     /// <summary>Appends AppVersion, Channel, Language "en" and, when known, ClientId.</summary>
@@ -247,12 +248,16 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         {
             h.Set("Authorization", $"Bearer {mToken}");
             if (mEnv.gameTimestampSeconds() is long now) h.Set("client_send_ts", now.ToString(CultureInfo.InvariantCulture));
+            // Signed at each send: a resend carries its own send time.
+            long sendMs = mEnv.time.GetUtcNow().ToUnixTimeMilliseconds() + mClockOffsetMs;
+            stub.requestSign = netutils.RequestSigning.SignRequest(mSignKey, stub.signedPath, mToken ?? "", sendMs, stub.requestBytes!);
+            h.Set(netutils.RequestSigning.kSendTimeHeader, sendMs.ToString(CultureInfo.InvariantCulture));
+            h.Set(netutils.RequestSigning.kSignHeader, stub.requestSign);
         }
         if (mEnv.settings != null) h.Set("tmp-build-version", mEnv.settings.versionCode ?? "");
         h.Set("TGA-Distinct-ID", mEnv.distinctId() ?? "");
         foreach (var (k, v) in mAdditionalHeader) h.Set(k, v);
         mCodec.PreProcessRequest(h);
-        if (stub.mimelen > 0) h.Set("Content-Type", h.Get("Content-Type") + "-sign");
         stub.headers = h;
         lastHeaders = h;
 
@@ -262,14 +267,6 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> real send request [SeqId]{0}:{1}", stub.seqId, mCodec.Dump(stub.rawRequestStruct!));
         stub.response = NetWebRequest.Post(mHttp, new Uri(stub.uri), stub.requestBytes!, h,
             TimeSpan.FromSeconds(Math.Max(1, timeout)), expectContinue, mEnv.maxReplyBytes, mStop.Token);
-    }
-
-    /// <summary>Whether this request's reply must carry a valid signature (before the signer's say).</summary>
-    bool _IsOpenSign(RequestStub stub)
-    {
-        if (!stub.needToken) return false;
-        var design = mEnv.designValues();
-        return design == null || design.hobbitsName2 != kReplyCheckOffValue;
     }
 
     NetResponse _HandleProtoHttpResponse(RequestStub stub, Exception? error)
@@ -286,21 +283,10 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         try
         {
             byte[] data = web.data;
-            int l = _IsOpenSign(stub) ? mFrodo.GL() : 0;
             string sign = web.sign;
-            if (l > 0 && sign.Length > 0)
-            {
-                mFrodo.RR();
-                mFrodo.RL(data, 0, (uint)data.Length);
-                mFrodo.RL(mUrlBytes!, 0, (uint)mUrlBytes!.Length);
-                if (mCachedSignBuffer == null || mCachedSignBuffer.Length != l) mCachedSignBuffer = new byte[l];
-                mFrodo.LL2(mCachedSignBuffer, 0);
-                if (sign.Length == l)
-                {
-                    // Case-sensitive, from the last character backwards; l reaches 0 only on a full match.
-                    while (l > 0 && sign[l - 1] == (char)mCachedSignBuffer[l - 1]) l--;
-                }
-            }
+            // A reply to a call with a token must carry the session's signature over this request's signature and the
+            // reply (exact, lower case); a refusal of the session itself comes unsigned and is read as a refusal.
+            bool signOk = !stub.needToken || netutils.RequestSigning.Matches(netutils.RequestSigning.SignReply(mSignKey, stub.requestSign, data), sign);
             netutils.RawPacket? packet = web.isTooLarge ? null : mCodec.UnmarshalFromStream<netutils.RawPacket>(new MemoryStream(data, writable: false));
             if (packet == null) DebugEx.Warning("HttpGameClient::_HandleProtoHttpResponse ----> decode error");
             DebugEx.FormatTrace("HttpGameClient::_HandleProtoHttpResponse ----> msg:{0}", packet != null ? mCodec.Dump(packet) : "null");
@@ -327,12 +313,12 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
                 if (refusal.Code == (int)netutils.ErrorCode.Unknown)
                     Report(stub, resp, NetworkErrorType.network_logic, "logic error: ErrorResponse", refusal.Message, null);
             }
-            else if (l == 0)
+            else if (signOk)
                 resp.SetMessage(first, mCodec);
             else
             {
                 resp.SetError((long)GameErrorCode.ServerSignError, ErrorCodeType.GameError, "net error");
-                Report(stub, resp, NetworkErrorType.network_send, $"send error: [xx],[{error?.Message}],[{sign}],[{l}]", ReplyText(data, false), null);
+                Report(stub, resp, NetworkErrorType.network_send, $"send error: [xx],[{error?.Message}],[{(sign.Length > 0 ? "bad" : "no")} reply signature]", ReplyText(data, false), null);
             }
             return resp;
         }
@@ -351,7 +337,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     {
         if (stub.requestBase64 != null) return;
         var body = stub.requestBytes!;
-        stub.requestBase64 = NetSecrets.MaskedEnvelopeBase64(body.AsSpan(stub.mimelen));
+        stub.requestBase64 = NetSecrets.MaskedEnvelopeBase64(body);
         DebugEx.FormatInfo("HttpGameClient::_CalculateRequestBase64 ----> {0}:{1}", stub.uri, stub.requestBase64);
     }
 

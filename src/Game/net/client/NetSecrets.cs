@@ -6,7 +6,7 @@ namespace GameNet;
 
 /// <summary>
 /// Masks the secrets that travel in protocol messages (platform session keys, bearer and
-/// messaging tokens) before a message, an envelope or a reply body is logged or reported.
+/// messaging tokens, session signing keys) before a message, an envelope or a reply body is logged or reported.
 /// A field is secret by its name, in any message at any depth; a carried message whose type is
 /// not known is withheld as a whole, so nothing unknown reaches a log unmasked.
 /// </summary>
@@ -14,7 +14,7 @@ public static class NetSecrets
 {
     public const string kMask = "***";
 
-    static readonly HashSet<string> sSecretFieldNames = new(StringComparer.OrdinalIgnoreCase) { "SessionKey", "Token" };
+    static readonly HashSet<string> sSecretFieldNames = new(StringComparer.OrdinalIgnoreCase) { "SessionKey", "Token", "SignKey" };
 
     // Every protocol message type by full name, read once from the generated descriptors.
     static readonly Lazy<Dictionary<string, MessageDescriptor>> sTypes = new(LoadTypes);

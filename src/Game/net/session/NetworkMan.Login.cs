@@ -141,8 +141,9 @@ public sealed partial class NetworkMan
             return;
         }
         var body = resp.GetBody<AuthResp>();
-        if (body == null || string.IsNullOrEmpty(body.Token))
+        if (body == null || string.IsNullOrEmpty(body.Token) || string.IsNullOrEmpty(body.SignKey))
         {
+            // No token, or no key to sign the session's calls with: nothing can be sent in this session.
             NetLog.Net.FormatWarning("NetworkMan::Login ----> token is null");
             cb(new LoginResult { isAuthResult = true, result = resp });
             return;
@@ -155,7 +156,7 @@ public sealed partial class NetworkMan
         }
         remoteUid = body.Uid;
         NetLog.Net.FormatInfo("NetworkMan::Login ----> auth success, uid {0}", body.Uid);
-        mHttpClient.SetToken(body.Token);
+        mHttpClient.SetSession(body.Token, body.SignKey, body.ServerMs);
         mToken = body.Token;
 
         var archive = mGame.archiveMan;

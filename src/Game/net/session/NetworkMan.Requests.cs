@@ -109,7 +109,21 @@ public sealed partial class NetworkMan
         return Post<MakeThroughCargoResp>(new MakeThroughCargoReq { ChargeId = chargeId, Type = type, PayContext = context });
     }
 
-    public TypedNetAsyncTask<DeliverCargoResp> IAPDeliverCargo() => Post<DeliverCargoResp>(new DeliverCargoReq());
+    /// <summary>
+    /// The paid orders waiting for the player, each only the first time it comes (see <see cref="IAPDeliveryLedger"/>);
+    /// the call confirms the orders taken in before it.
+    /// </summary>
+    public TypedNetAsyncTask<DeliverCargoResp> IAPDeliverCargo()
+    {
+        var req = mDeliveries.NextRequest();
+        var task = new TypedNetAsyncTask<DeliverCargoResp> { requestObj = req };
+        _PostHttpMessageInner(req, true, resp =>
+        {
+            if (resp is { errCode: 0 } && resp.GetBody<DeliverCargoResp>() is { } body) resp.SetBody(mDeliveries.Take(req, body));
+            Resolve(task, resp);
+        }, -1);
+        return task;
+    }
     public TypedNetAsyncTask<PaymentConfResp> IAPFetchConfig() => Post<PaymentConfResp>(new PaymentConfReq());
     public TypedNetAsyncTask<DeliverGiftCodeResp> RequestGiftCode(string code) => Post<DeliverGiftCodeResp>(new DeliverGiftCodeReq { GiftCode = code });
 

@@ -65,12 +65,15 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
     public const int kDefaultNoNetQuitTime = 60;
 
     static readonly HashSet<long> kQuitErrorCode = [1248];
-    static readonly HashSet<long> kRestartErrorCode = [1249];
+    // 1225: the call's send time is outside the server's window (the device clock moved since the login): a new
+    // login takes the server's clock again.
+    static readonly HashSet<long> kRestartErrorCode = [1249, 1225];
     static readonly HashSet<long> kReloginSDKErrorCode = [1203, 1251];
 
     readonly global::Game mGame;
     readonly IHttpGameClient mHttpClient;
     readonly NetworkManOptions mOptions;
+    readonly IAPDeliveryLedger mDeliveries;
     readonly List<Action> mExecuteAfterLogin = [];
     readonly TokenErrorRestarts mTokenRestarts;
     string mToken = "";
@@ -93,6 +96,7 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
     {
         mGame = game;
         mOptions = options ?? new NetworkManOptions();
+        mDeliveries = new IAPDeliveryLedger(mOptions.store);
         NetLog.Net.FormatDebug("NetworkMan ----> use new network");
         mHttpClient = client;
         mHttpClient.SetErrorRetryCB(_OnNetworkErrorRetry);
@@ -123,11 +127,8 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
 
     public static bool IsUseOldNetwork() => false;
 
-    public void OnConfigLoaded()
-    {
-        if (mGame.globalConfig is { } g)
-            mHttpClient.SetHobbitsName(g.HobbitsName);
-    }
+    /// <summary>Nothing of the design tables changes the client now: every call with a token is signed with its session's key.</summary>
+    public void OnConfigLoaded() { }
 
     /// <summary>
     /// The client's queue. The client belongs to the game's services, which tick it once every

@@ -3,7 +3,7 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, chest, palette, mail, daily, dailytasks, day3, faq, pinata, bot).</summary>
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, chest, palette, levelup, mail, daily, dailytasks, day3, faq, pinata, bot).</summary>
 public static class AroundBoardOpenings
 {
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
@@ -34,6 +34,12 @@ public static class AroundBoardOpenings
                 UIUtility.TryEntreMainMerge();
                 while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge))) yield return null;
                 UIBoardColor.Res.Open();
+                break;
+            case "levelup":
+                // As the top bar's level star opens it, over the board.
+                UIUtility.TryEntreMainMerge();
+                while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge))) yield return null;
+                UIManager.Instance.OpenWindow(UIConfig.UILevelUp);
                 break;
             case "faq":
                 UIManual.Res.Open();

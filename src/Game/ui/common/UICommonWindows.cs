@@ -15,6 +15,7 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UIMessageBoxError, UIMessageBoxError.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UILoading, UILoading.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIToast, UIToast.BuildTemplate);
+        UINetWarning.RegisterTemplates();
         UITemplateRegistry.Register(UIConfig.UIModalTaskPool, UIModalTaskPool.BuildTemplate);
         UITemplateRegistry.Register(UIRetryMessageBox.Resource, UIRetryMessageBox.BuildTemplate);
         AroundBoardWindows.RegisterTemplates();

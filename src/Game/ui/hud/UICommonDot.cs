@@ -55,5 +55,5 @@ public sealed class UICommonDot : Component
     public static UILayout RedDot(string name = "Dot") =>
         Ui(name).Box(26, 26, 1f, 1f, -6, -6).Panel(kRed, catchInput: false).Hidden();
 
-    public static readonly Color kRed = new(0.88f, 0.16f, 0.14f, 1f);
+    public static readonly Color kRed = UIPalette.Alert;
 }

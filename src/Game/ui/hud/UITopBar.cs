@@ -197,6 +197,7 @@ namespace SolvaneMerge
             SetIcon(root, "Energy/Infinity/Icon", () => this.ItemIcons().EnergyIcon);
             SetIcon(root, "Coin/Icon", () => this.ItemIcons().CoinIcon(CoinType.MergeCoin));
             SetIcon(root, "Gem/Icon", () => this.ItemIcons().CoinIcon(CoinType.Gem));
+            SetIcon(root, "Lv/Crown", () => this.ItemIcons().ExpIcon);
 
             watcher = Node.GetComponent<UITopBarWatcher>() ?? Node.AddComponent<UITopBarWatcher>();
             watcher.Add(UITopBarWatcher.CreateWatcherForCoin(CoinType.MergeCoin));
@@ -428,27 +429,26 @@ namespace SolvaneMerge
 
         // ---- template ----
 
-        static readonly Color kBack = new(0.16f, 0.2f, 0.3f, 0.82f);
         // A band behind the counters, so whatever the scene draws up there does not read as part of the bar.
-        static readonly Color kBand = new(0.08f, 0.1f, 0.16f, 0.88f);
-        static readonly Color kPlus = new(0.3f, 0.66f, 0.3f);
-        static readonly Color kCrown = new(0.86f, 0.62f, 0.16f);
-        static readonly Color kBarBack = new(0.1f, 0.1f, 0.14f, 0.9f);
-        static readonly Color kBarFill = new(0.36f, 0.76f, 0.32f);
-        static readonly Color kMark = new(0.86f, 0.2f, 0.18f);
+        static readonly Color kBand = UIPalette.TopBar;
+        static readonly Color kPlus = UIPalette.Confirm;
+        static readonly Color kMark = UIPalette.Alert;
         static readonly Color kCountdown = new(1f, 0.92f, 0.6f);
+
+        /// <summary>A counter's capsule (the flat colour stands in where the game has no pieces).</summary>
+        static UILayout Capsule(UILayout node, bool catchInput = false) => node.Piece(UIPieces.Capsule, UIPalette.Capsule, catchInput);
 
         static UILayout Icon() => Ui("Icon").Box(36, 36, 0f, 0.5f, 22, 0).Panel(Color.White, catchInput: false);
 
                 static UILayout Amount() => Ui("Text").Fill(42, 0, 4, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton);
 
         /// <summary>A count-down on a small plate hanging under the counter.</summary>
-        static UILayout Countdown() => Ui("Countdown").Box(76, 22, 0.5f, 0f, 8, -8).Panel(kBarBack, catchInput: false).Children(
+        static UILayout Countdown() => Ui("Countdown").Box(76, 22, 0.5f, 0f, 8, -8).Piece(UIPieces.BarBack, UIPalette.BarBack).Children(
             Ui("Text").Fill().Label("", 15, color: kCountdown));
 
         /// <summary>A currency counter: its icon, its balance and a "+" that opens the shop at its section.</summary>
         static UILayout Currency(string name, float x, UIRewardUtility.FlyType fly) =>
-            Ui(name).Box(132, 48, 0f, 0.5f, x, 0).Panel(kBack, catchInput: false).With<MBFlyTarget>(t => t.type = fly).Children(
+            Capsule(Ui(name).Box(132, 48, 0f, 0.5f, x, 0)).With<MBFlyTarget>(t => t.type = fly).Children(
                 Icon(), Ui("Text").Fill(42, 0, 34, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
                 Ui("Btn").Box(28, 28, 1f, 0.5f, -18, 0).Button(kPlus, "+", 24));
 
@@ -468,24 +468,25 @@ namespace SolvaneMerge
                     Ui("Back").Band(80, 1f, y: -40).Panel(kBand, catchInput: false),
                     Ui("Root").Band(64, 1f, y: -44, inset: 8).Children(
                         Ui("Lv").Box(150, 48, 0f, 0.5f, 75, 0).With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Exp).Children(
-                            Ui("Bg").Box(104, 22, 0f, 0.5f, 92, 0).Panel(kBarBack, catchInput: false).Children(
+                            Ui("Bg").Box(104, 22, 0f, 0.5f, 92, 0).Piece(UIPieces.BarBack, UIPalette.BarBack).Children(
                                 Ui("Bar").Fill(2).Children(
-                                    Ui("Fill").Fill().Panel(kBarFill, catchInput: false),
+                                    Ui("Fill").Fill().Piece(UIPieces.BarFill, UIPalette.Confirm),
                                     Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton))),
-                            Ui("Crown").Box(52, 52, 0f, 0.5f, 26, 0).Panel(kCrown).With<Button>().Children(
-                                Ui("Text").Fill().Label("1", 26, color: UIPalette.OnButton),
-                                Ui("Eff").Box(18, 18, 1f, 1f, -4, -4).Panel(kMark, catchInput: false).Children(
+                            // The level sits on the experience star (its picture is set when the bar opens).
+                            Ui("Crown").Box(60, 60, 0f, 0.5f, 26, 0).Panel(Color.White).With<Button>().Children(
+                                Ui("Text").Fill(0, 0, 0, 4).Label("1", 24, color: UIPalette.Ink),
+                                Ui("Eff").Box(18, 18, 1f, 1f, -4, -4).Piece(UIPieces.Badge, kMark).Children(
                                     Ui("Label").Fill().Label("!", 14, color: UIPalette.OnButton)).Hidden(),
                                 Ui("Ind").Box(64, 24, 0.5f, 0f, 0, -20).Panel(kMark, catchInput: false).Children(
                                     Ui("Label").Fill().Label("#TopBarTapMe", 15, color: UIPalette.OnButton)).Hidden())),
-                        Ui("Energy").Box(124, 48, 0f, 0.5f, 228, 0).Panel(kBack).With<Button>().With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Energy).Children(
+                        Capsule(Ui("Energy").Box(124, 48, 0f, 0.5f, 228, 0), catchInput: true).With<Button>().With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Energy).Children(
                             Ui("Normal").Fill().Children(Icon(), Amount(), Countdown(), Ui("Buff").Box(12, 12, 1f, 1f, -8, -8).Panel(kPlus, catchInput: false).Hidden()),
                             Ui("Pvp").Fill().Children(Icon(), Amount(), Countdown()).Hidden(),
                             Ui("Infinity").Fill().Children(Icon(), Ui("Label").Fill(42, 0, 4, 0).Label("#TopBarInfinite", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
                                 Countdown()).Hidden(),
                             Ui("Buff").Box(40, 18, 1f, 1f, -20, 4).Panel(kPlus, catchInput: false).Children(
                                 Ui("Label").Fill().Label("#TopBarBuff", 13, color: UIPalette.OnButton)).Hidden(),
-                            Ui("Dot").Box(14, 14, 1f, 1f, -4, -4).Panel(kMark, catchInput: false).Hidden()),
+                            Ui("Dot").Box(14, 14, 1f, 1f, -4, -4).Piece(UIPieces.Badge, kMark).Hidden()),
                         Currency("Coin", 364, UIRewardUtility.FlyType.Coin),
                         Currency("Gem", 508, UIRewardUtility.FlyType.Gem)))).Build();
             return node;

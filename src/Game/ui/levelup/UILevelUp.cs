@@ -253,17 +253,16 @@ public sealed class UILevelUp : UIBase
 
     public static Node BuildTemplate() =>
         Ui("UILevelUp").Fill().With<UILevelUp>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(520, 520, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Parts(520, 520, null, 0.5f,
                     Ui("Root").Fill().Children(
                         Ui("Level").Band(160, 1, y: -110).Children(
-                            Ui("CurLv").Box(80, 80, 0.15f, 0.5f).Label("1", 40),
+                            // The levels stand on the experience star, as the top bar shows them.
+                            Ui("CurStar").Box(96, 96, 0.15f, 0.5f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(ItemIconCache.kCurrencyGroup, "icon_exp.png"); }),
+                            Ui("CurLv").Box(80, 80, 0.15f, 0.5f, 0, -3).Label("1", 36),
                             Ui("NextLv").Box(80, 80, 0.85f, 0.5f).Label("", 40),
-                            Ui("Progress").Box(300, 36, 0.5f, 0.5f).Panel(UIPalette.Neutral, catchInput: false).Children(
+                            Ui("Progress").Box(300, 36, 0.5f, 0.5f).Piece(UIPieces.BarBack, UIPalette.BarBack).Children(
                                 Ui("Mask").Fill(2).With<RectMask>().Children(
-                                    Ui("Fill").Fill().Panel(UIPalette.Confirm, catchInput: false)),
+                                    Ui("Fill").Fill().Piece(UIPieces.BarFill, UIPalette.Confirm)),
                                 Ui("Exp").Fill().Label("0 / 0", 20, color: UIPalette.OnButton))),
                         Ui("Tip").Band(40, 0.55f).Label("#PlayerLevelReward", 24),
                         Ui("Rewards").Band(120, 0.35f, inset: 20).With<GridLayoutGroup>(g =>
@@ -274,7 +273,7 @@ public sealed class UILevelUp : UIBase
                         }),
                         Ui("Collect").Fill().Hidden(),
                         Ui("BtnLvlup").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#PlayerLevelUp"),
-                        Ui("CantLvlup").Box(300, 70, 0.5f, 0, 0, 60).Label("#PlayerLevelNotEnough", 24).Hidden()))));
+                        Ui("CantLvlup").Box(300, 70, 0.5f, 0, 0, 60).Label("#PlayerLevelNotEnough", 24).Hidden())));
 }
 
 /// <summary>One reward of the next level: picture, name and (for merge items) an info button.</summary>

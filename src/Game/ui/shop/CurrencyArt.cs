@@ -7,7 +7,7 @@ namespace SolvaneMerge;
 /// The currency icons, drawn here rather than shipped: a gold coin, a violet gem, a green lightning bolt
 /// for energy (with a ring when infinite), a blue star for experience, piles of coins and gems, and the season
 /// token (a star on a gold coin).
-/// Registered under the names the object rows use ("ui_common:icon_*.png").
+/// They stand in under the names the object rows use ("ui_common:icon_*.png") where content/art has no file.
 /// </summary>
 public static class CurrencyArt
 {
@@ -17,12 +17,9 @@ public static class CurrencyArt
     public static readonly IReadOnlyList<string> Assets =
         ["icon_coin.png", "icon_coin_pile.png", "icon_gem.png", "icon_gem_pile.png", "icon_energy.png", "icon_energy_inf.png", "icon_exp.png", "icon_season_token.png"];
 
-    /// <summary>Registers every icon not loaded yet in the engine's asset store.</summary>
-    public static void Register(EngineLoop engine)
-    {
-        foreach (var asset in Assets)
-            if (!engine.Assets.IsLoaded(kGroup, asset)) engine.Assets.Register(kGroup, asset, Draw(asset));
-    }
+    /// <summary>The drawn icon for one of <see cref="Assets"/> in <see cref="kGroup"/>; null for any other name.</summary>
+    public static Sprite? ForAsset(string group, string asset) =>
+        group == kGroup && Assets.Contains(asset) ? Draw(asset) : null;
 
     public static Sprite Draw(string asset)
     {

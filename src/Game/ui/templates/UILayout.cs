@@ -54,12 +54,25 @@ public sealed class UILayout
 
     // ---- looks and behaviour ---------------------------------------------------------------
 
-    /// <summary>A flat coloured panel; <paramref name="catchInput"/> lets it take pointer hits.</summary>
+    /// <summary>
+    /// A coloured panel; <paramref name="catchInput"/> lets it take pointer hits. Paper, the header colour and buttons
+    /// are drawn as the game's window pieces where it has them (<see cref="UIPieceSkin"/>), else flat.
+    /// </summary>
     public UILayout Panel(Color color, bool catchInput = true) => Step(n =>
     {
         var img = n.AddComponent<Image>();
         img.Color = color;
         img.RaycastTarget = catchInput;
+        n.AddComponent<UIPieceSkin>();
+    });
+
+    /// <summary>A panel drawn as the window piece <paramref name="piece"/>, tinted <paramref name="color"/> where the piece takes a tint.</summary>
+    public UILayout Piece(UIPiece piece, Color color, bool catchInput = false) => Step(n =>
+    {
+        var img = n.AddComponent<Image>();
+        img.Color = color;
+        img.RaycastTarget = catchInput;
+        n.AddComponent<UIPieceSkin>().piece = piece;
     });
 
     /// <summary>A text; a "#" key is localised when the template is built.</summary>
@@ -121,18 +134,4 @@ public sealed class UILayout
         mSteps.Add(step);
         return this;
     }
-}
-
-/// <summary>The colours of the built-in window look.</summary>
-public static class UIPalette
-{
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
-    public static readonly Color Paper = new(241f / 255f, 232f / 255f, 209f / 255f, 1f);
-    public static readonly Color Header = new(0.42f, 0.30f, 0.22f, 1f);
-    public static readonly Color Ink = new(0.22f, 0.16f, 0.12f, 1f);
-    public static readonly Color OnButton = new(1f, 1f, 1f, 1f);
-    public static readonly Color Confirm = new(0.30f, 0.62f, 0.32f, 1f);
-    public static readonly Color Cancel = new(0.70f, 0.36f, 0.30f, 1f);
-    public static readonly Color Neutral = new(0.36f, 0.46f, 0.62f, 1f);
-    public static readonly Color ToastBack = new(0.12f, 0.12f, 0.14f, 0.85f);
 }

@@ -109,6 +109,9 @@ public sealed class UIWallpaper : UIBase
             bool priced = !TabUnlock && !noPrice;
             cell.price.Node.SetActive(priced);
             if (priced) cell.price.Value = price.ToString(CultureInfo.InvariantCulture);
+            // The wallpaper's own picture on its colour, and the coin or gem it costs.
+            if (!string.IsNullOrEmpty(set.basicConf?.Image)) cell.obj.FindComponent<UIImageRes>("Icon/Picture")?.SetImage(set.basicConf.Image);
+            if (priced && UIMergeShopUtility.CoinIcon(set.basicConf!.PriceType) is { } priceIcon) cell.iconPrice.GetComponent<UIImageRes>()?.SetImage(priceIcon);
             cell.btnText.Node.SetActive(!priced);
             cell.btnText.Value = I18N.Text(TabUnlock ? "#BoardBgUse" : "#BoardBgLocked");
             cell.tip.Node.SetActive(inUse || noPrice);
@@ -183,13 +186,16 @@ public sealed class UIWallpaper : UIBase
 
     static UILayout CellLayout() =>
         Ui("Cell").Box(kCellWidth, kCellHeight).Panel(new Color(0.93f, 0.88f, 0.78f), catchInput: false).Children(
-            Ui("Icon").Box(200, 150, 0.5f, 1, 0, -90).Panel(BoardWallpaper.kDefault, catchInput: false),
+            Ui("Icon").Box(200, 150, 0.5f, 1, 0, -90).Panel(BoardWallpaper.kDefault, catchInput: false).Children(
+                Ui("Picture").Box(120, 120, 0.5f, 0.5f).Panel(Color.White, catchInput: false)
+                    .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; })),
             Ui("BtnInfo").Box(44, 44, 1, 1, -30, -30).Button(UIPalette.Neutral, "i", 24),
             Ui("TextName").Box(220, 36, 0.5f, 0, 0, 112).Label("", 22),
             Ui("TextTip").Box(220, 30, 0.5f, 0, 0, 80).Label("", 17, color: UIPalette.Header),
             Ui("Btn").Box(180, 56, 0.5f, 0, 0, 36).Button(UIPalette.Confirm, "#BoardBgUse", 22).Children(
                 Ui("TextPrice").Fill(40, 0, 0, 0).Label("", 24, TextAlignment.MiddleLeft, UIPalette.OnButton).Hidden().Children(
-                    Ui("Icon").Box(30, 30, 0, 0.5f, -22, 0).Panel(new Color(0.95f, 0.78f, 0.2f), catchInput: false))));
+                    Ui("Icon").Box(34, 34, 0, 0.5f, -22, 0).Panel(Color.White, catchInput: false)
+                        .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }))));
 
     public static Node BuildTemplate()
     {

@@ -1,0 +1,116 @@
+using EL;
+using GameNet;
+using Solvane.Engine;
+using Solvane.FindGame;
+using SolvaneMerge;
+
+namespace Solvane.Desktop;
+
+/// <summary>
+/// The find game on the desktop: its launcher in the hall's services, its configuration and resources from
+/// the local game server, its store passwords from a per-installation secret (kept like the archive key,
+/// never in the code), its downloads begun at once so the merge map can offer them, and the account provider
+/// over the device's guest account (the offline provider where there is none).
+/// </summary>
+public static class FindGameWiring
+{
+    public const string kSecretFile = "findgame.key";
+    public const string kDataFolder = "findgame";
+
+    /// <summary>The shipped folder of the find game's downloadable resources, which the local server serves.</summary>
+    public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "content", "findgame", "res");
+
+    public static void Register(EngineLoop loop, GameHallManager hall, DesktopOptions desktop, string? serverUrl)
+    {
+        var services = loop.Services;
+        var dataPath = Path.Combine(desktop.DataDir, kDataFolder);
+        var secret = Convert.ToBase64String(ArchiveCodec.DeviceSecret(Path.Combine(desktop.DataDir, kSecretFile)));
+        var options = new FindGameOptions
+        {
+            webConfigPath = serverUrl == null ? "" : serverUrl + "/findgame",
+            dataPath = dataPath,
+            keySecret = secret,
+            createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),
+        };
+        var launcher = new FindGameLauncher(options);
+        var bridge = services.Get<FindGameProxy>();
+        Add<IFindGameLauncher>(hall, launcher);
+        if (serverUrl != null)
+        {
+            var downloads = launcher.StartDownloads(hall.Node, bridge);
+            Add(hall, downloads);
+            Add(hall, new UIResDownloadUtility(downloads));
+        }
+        var clock = loop.Time;
+        Add(hall, new AuthManagerResolver
+        {
+            Resolver = () => services.Find<IPlatformAccount>() is { } account
+                ? new DeviceGuestAuth(account, bridge)
+                : new OfflineAuth(clock, bridge),
+        });
+    }
+
+    // The hall's services are its engine's: one hall, one set of find-game services.
+    /// <summary>--open findgame: the merge map's entry into the find game once the map is up; --open findgame-download: its download window.</summary>
+    public const string kOpenFindGame = "findgame";
+    public const string kOpenDownload = "findgame-download";
+
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenDownload;
+
+    public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
+
+    static System.Collections.IEnumerator CoOpen(GameHallManager hall, string open)
+    {
+        while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
+            yield return null;
+        if (open == kOpenDownload) UIManager.Instance.OpenWindow(UIResDownload.Resource);
+        else hall.SwitchGame(GameEntryType.FindGame);
+    }
+
+    static void Add<T>(GameHallManager hall, T service) where T : class => hall.Engine.Services.Add(service, owned: false);
+}
+
+/// <summary>
+/// The account provider over the device's guest account: the same account the game-server login uses, so
+/// both games see one player. No store, no sharing and no minors' service on the desktop.
+/// </summary>
+public sealed class DeviceGuestAuth(IPlatformAccount account, FindGameProxy? bridge = null) : AuthBase(bridge)
+{
+    string mLoginType = AuthManager.NoneLogin;
+
+    public override Solvane.Engine.Coroutines.IKeepWaiting Initial()
+    {
+        mInitialOpt.SetFinish(true);
+        return base.Initial();
+    }
+
+    public override Solvane.Engine.Coroutines.IKeepWaiting Login()
+    {
+        mLoginOpt.Clear();
+        var init = account.ATInitialize();
+        init.OnFinish(_ =>
+        {
+            bool ok = init.isSuccess && account.GetUserId().Length > 0;
+            if (!ok) Error = new AuthError(-1, init.errorCode, "the device account could not be opened");
+            mLoginOpt.SetFinish(ok);
+            if (ok) OnLoginSuccess();
+        });
+        return base.Login();
+    }
+
+    public override Solvane.Engine.Coroutines.IKeepWaiting Logout()
+    {
+        mLoginType = AuthManager.NoneLogin;
+        mLogoutOpt.SetFinish(true);
+        OnLogoutSuccess();
+        return base.Logout();
+    }
+
+    public override void SetLoginType(string type) => mLoginType = type;
+    public override string GetLoginType() => mLoginType;
+    public override string GetId() => mLoginOpt.Successed ? account.GetUserId() : "";
+    public override string GetKey() => mLoginOpt.Successed ? account.GetUserSessionKey() : "";
+    public override string GetDeviceId() => account.GetDeviceName();
+    public override string GetBindInfo() => AuthManager.GuestLogin;
+    public override bool LoginAvailable(string loginType) => loginType == AuthManager.GuestLogin;
+}

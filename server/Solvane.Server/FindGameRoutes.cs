@@ -1,0 +1,72 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Solvane.Server;
+
+/// <summary>
+/// The find game's web configuration and resource server: "/findgame/config/{version}.xml" (the configuration
+/// document), "/findgame/res/packageinfo.json" (every file of the resource folder with its length and digest,
+/// computed here when the server starts) and "/findgame/res/{name}" (a file of that folder by its plain name).
+/// Read-only and public, like any web configuration; nothing outside the folder is ever served.
+/// </summary>
+public static class FindGameRoutes
+{
+    public const string kPrefix = "/findgame";
+    public const string kResPath = "/res/";
+    public const string kPackageInfo = "packageinfo.json";
+    const long kFastLimit = 3 * 1024 * 1024;
+    const int kSkip = 200;
+
+    public static void Map(IEndpointRouteBuilder app, string? resourceDir)
+    {
+        var files = resourceDir != null && Directory.Exists(resourceDir)
+            ? Directory.GetFiles(resourceDir).Select(Path.GetFileName).OfType<string>().Where(n => n != kPackageInfo).Order(StringComparer.Ordinal).ToArray()
+            : [];
+        var list = new JsonObject();
+        foreach (var name in files)
+        {
+            var path = Path.Combine(resourceDir!, name);
+            list[name] = new JsonObject { ["len"] = new FileInfo(path).Length, ["md5"] = FastMd5(path) };
+        }
+        var packageInfo = new JsonObject { ["filelist"] = list }.ToJsonString();
+        app.MapGet(kPrefix + "/config/{version}.xml", (string version) => Results.Text(Configuration(), "application/xml"));
+        app.MapGet(kPrefix + kResPath + kPackageInfo, () => Results.Text(packageInfo, "application/json"));
+        app.MapGet(kPrefix + kResPath + "{name}", (string name) =>
+            files.Contains(name, StringComparer.Ordinal)
+                ? Results.File(Path.Combine(resourceDir!, name), "application/octet-stream")
+                : Results.NotFound());
+    }
+
+    /// <summary>The configuration document: the resource folder for the background downloads and the upload interval.</summary>
+    static string Configuration() =>
+        "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<config>\n" +
+        "  <AndroidBackendResPath>" + kResPath + "</AndroidBackendResPath>\n" +
+        "  <UpdateInterval>4</UpdateInterval>\n  <HasNewVersion>0</HasNewVersion>\n  <ForceUpdate>0</ForceUpdate>\n  <Update>0</Update>\n" +
+        "</config>\n";
+
+    /// <summary>The find game's download digest: MD5 of the whole file below 3 MiB, else of every 201st byte.</summary>
+    public static string FastMd5(string path)
+    {
+        using var file = File.OpenRead(path);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        if (file.Length < kFastLimit)
+        {
+            var buffer = new byte[81920];
+            int n;
+            while ((n = file.Read(buffer, 0, buffer.Length)) > 0) hash.AppendData(buffer, 0, n);
+        }
+        else
+        {
+            var one = new byte[1];
+            for (long offset = 0; offset < file.Length; offset += kSkip + 1)
+            {
+                file.Position = offset;
+                if (file.Read(one, 0, 1) == 1) hash.AppendData(one);
+            }
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+}

@@ -1,0 +1,294 @@
+using Microsoft.Data.Sqlite;
+
+namespace Solvane.Server;
+
+/// <summary>Why the server's database cannot be used; the message is meant for the person who runs the server.</summary>
+public sealed class ServerStorageException(string message, Exception? inner = null) : IOException(message, inner);
+
+/// <summary>
+/// The server's one SQLite database (write-ahead log) in its data folder: every store of the server keeps its
+/// tables here, so a call's change and its reply commit in one transaction. Connections come from a pool and
+/// wait for each other inside SQLite (no fixed back-off steps); one connection stays open for the server's
+/// life so the write-ahead log is never torn down between calls. The folder and the files are the owner's
+/// only. A file that is not a sound database, or one the server may not write, refuses the start with a
+/// message that says which file and why; a damaged file is kept aside under a time-stamped name first.
+/// Files of the separate stores of earlier versions are moved in on first open.
+/// </summary>
+public sealed class ServerDatabase : IDisposable
+{
+    public const string kFileName = "gameserver.db";
+    /// <summary>"SOLV" in the file header: a database of this server, not any SQLite file.</summary>
+    public const long kApplicationId = 0x534F4C56;
+    static readonly string[] sSideFiles = ["-wal", "-shm"];
+    /// <summary>The separate store files of earlier versions, moved into this one on open.</summary>
+    static readonly string[] sFormerFiles = ["social.db", "payments.db", "giftcodes.db", "prizeorders.db", "account_removal.db"];
+    const UnixFileMode kOwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode kOwnerDir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    readonly string mConnection;
+    readonly SqliteConnection mKeeper;
+    /// <summary>The one writer: writes queue here, in order, instead of in SQLite's back-off sleeps.</summary>
+    readonly SemaphoreSlim mWriter = new(1, 1);
+    [ThreadStatic] static int tWriterDepth;
+    bool mDisposed;
+
+    public string path { get; }
+    public string dataDir { get; }
+
+    ServerDatabase(string dataDir, string path, SqliteConnection keeper, string connection)
+    {
+        this.dataDir = dataDir;
+        this.path = path;
+        mKeeper = keeper;
+        mConnection = connection;
+    }
+
+    /// <summary>Opens (or makes) the database in <paramref name="dataDir"/>; throws <see cref="ServerStorageException"/> when it cannot be used.</summary>
+    public static ServerDatabase Open(string dataDir, TimeProvider? time = null)
+    {
+        dataDir = Path.GetFullPath(dataDir);
+        MakeOwnerOnlyFolder(dataDir);
+        string path = Path.Combine(dataDir, kFileName);
+        if (!File.Exists(path))
+        {
+            // Made empty with the owner's mode first: SQLite gives its side files the mode of the database.
+            try
+            {
+                var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+                if (!OperatingSystem.IsWindows()) create.UnixCreateMode = kOwnerFile;
+                using (new FileStream(path, create)) { }
+            }
+            catch (UnauthorizedAccessException e) { throw new ServerStorageException($"the game server cannot make its database in {dataDir}: the folder is not writable", e); }
+        }
+        RestrictFile(path);
+        if (!CanWrite(path))
+            throw new ServerStorageException($"the game server's database {path} is read-only; make it writable by this user (or move it away to start a new one)");
+        string connection = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = true }.ToString();
+        SqliteConnection keeper;
+        try
+        {
+            keeper = new SqliteConnection(connection);
+            keeper.Open();
+            Prepare(keeper);
+            string check = Scalar(keeper, "PRAGMA quick_check;") as string ?? "no result";
+            if (check != "ok") throw new SqliteException($"integrity check failed: {check}", 11);
+            long appId = (long)(Scalar(keeper, "PRAGMA application_id;") ?? 0L);
+            long objects = (long)(Scalar(keeper, "SELECT COUNT(*) FROM sqlite_schema;") ?? 0L);
+            if (appId == 0 && objects == 0 || appId == 0 && HasTable(keeper, "tokens")) Exec(keeper, $"PRAGMA application_id = {kApplicationId};");
+            else if (appId != kApplicationId) throw new SqliteException("the file is a database of another kind", 26);
+            if (!string.Equals(Scalar(keeper, "PRAGMA journal_mode = WAL;") as string, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new SqliteException("the database cannot keep a write-ahead log", 8);
+            Exec(keeper, "PRAGMA synchronous = NORMAL;");
+            // A write now, so a file the system will not let us change fails here and not in a player's call.
+            Exec(keeper, "BEGIN IMMEDIATE; CREATE TABLE IF NOT EXISTS schema_marks (name TEXT PRIMARY KEY); COMMIT;");
+        }
+        catch (SqliteException e)
+        {
+            SqliteConnection.ClearAllPools();
+            if (e.SqliteErrorCode is 8 /* read-only */ or 14 /* cannot open */ or 10 /* I/O */ or 13 /* full */)
+                throw new ServerStorageException($"the game server's database {path} cannot be written ({Describe(e)}); the server does not start", e);
+            string keptAs = KeepAside(path, time ?? TimeProvider.System);
+            throw new ServerStorageException($"the game server's database {path} is damaged ({Describe(e)}); it was kept as {keptAs} and the next start begins a new one", e);
+        }
+        foreach (var side in sSideFiles) RestrictFile(path + side);
+        var db = new ServerDatabase(dataDir, path, keeper, connection);
+        db.MoveInFormerFiles();
+        return db;
+    }
+
+    static string Describe(SqliteException e) => e.SqliteErrorCode switch
+    {
+        8 => "read-only",
+        11 or 26 => e.Message.Contains("integrity", StringComparison.Ordinal) || e.Message.Contains("another kind", StringComparison.Ordinal)
+            ? e.Message.Replace("SQLite Error 11: ", "", StringComparison.Ordinal).Replace("SQLite Error 26: ", "", StringComparison.Ordinal).Trim('\'', '.')
+            : "not a sound database file",
+        _ => $"SQLite error {e.SqliteErrorCode}",
+    };
+
+    /// <summary>A pooled connection, open, that waits for the writer inside SQLite. Dispose it to hand it back.</summary>
+    public SqliteConnection Connect()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        var db = new SqliteConnection(mConnection);
+        db.Open();
+        Prepare(db);
+        return db;
+    }
+
+    /// <summary>Runs <paramref name="work"/> as the one writer, in one write transaction, and commits it.</summary>
+    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        using var db = ConnectAsWriter();
+        using var tx = db.BeginTransaction(deferred: false);
+        var result = work(db, tx);
+        tx.Commit();
+        return result;
+    }
+
+    /// <summary>
+    /// A pooled connection that is the one writer until it is disposed (the stores that read and write on one
+    /// connection use it). Taken again on the same thread it does not wait for itself.
+    /// </summary>
+    public SqliteConnection ConnectAsWriter()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (tWriterDepth++ == 0) mWriter.Wait();
+        try
+        {
+            var db = new WriterConnection(mConnection, this);
+            db.Open();
+            Prepare(db);
+            return db;
+        }
+        catch
+        {
+            ReleaseWriter();
+            throw;
+        }
+    }
+
+    void ReleaseWriter()
+    {
+        if (--tWriterDepth == 0) mWriter.Release();
+    }
+
+    sealed class WriterConnection(string connection, ServerDatabase owner) : SqliteConnection(connection)
+    {
+        bool mReleased;
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            if (mReleased) return;
+            mReleased = true;
+            owner.ReleaseWriter();
+        }
+    }
+
+    public void Write(Action<SqliteConnection, SqliteTransaction> work) => Write<bool>((db, tx) => { work(db, tx); return true; });
+
+    /// <summary>Runs <paramref name="work"/> on a pooled connection.</summary>
+    public T Read<T>(Func<SqliteConnection, T> work)
+    {
+        using var db = Connect();
+        return work(db);
+    }
+
+    /// <summary>Runs schema statements once per open (each store makes its own tables).</summary>
+    public void Define(string sql)
+    {
+        using var db = Connect();
+        Exec(db, sql);
+    }
+
+    // Per connection: SQLite waits for a lock itself; a commit syncs at checkpoints, not at every write (a crashed
+    // process loses nothing; only a power cut can take the last moments).
+    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;");
+
+    void MoveInFormerFiles()
+    {
+        foreach (var name in sFormerFiles)
+        {
+            string former = Path.Combine(dataDir, name);
+            if (!File.Exists(former)) continue;
+            using var db = Connect();
+            Sql.Exec(db, null, "ATTACH DATABASE $p AS former;", ("$p", former));
+            try
+            {
+                using var tx = db.BeginTransaction(deferred: false);
+                var tables = new List<(string name, string sql)>();
+                using (var cmd = Sql.Command(db, tx, "SELECT name, sql FROM former.sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%';"))
+                using (var r = cmd.ExecuteReader())
+                    while (r.Read()) tables.Add((r.GetString(0), r.GetString(1)));
+                foreach (var (table, sql) in tables)
+                {
+                    if (!HasTable(db, table, tx)) Sql.Exec(db, tx, sql);
+                    Sql.Exec(db, tx, $"INSERT OR IGNORE INTO main.\"{table}\" SELECT * FROM former.\"{table}\";");
+                }
+                tx.Commit();
+            }
+            finally
+            {
+                Exec(db, "DETACH DATABASE former;");
+            }
+            SqliteConnection.ClearAllPools();
+            File.Move(former, former + ".moved-in", overwrite: true);
+            foreach (var side in sSideFiles)
+                if (File.Exists(former + side)) File.Delete(former + side);
+        }
+    }
+
+    static bool HasTable(SqliteConnection db, string table, SqliteTransaction? tx = null) =>
+        Sql.Scalar(db, tx, "SELECT 1 FROM main.sqlite_schema WHERE type = 'table' AND name = $n;", ("$n", table)) != null;
+
+    static void MakeOwnerOnlyFolder(string dir)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else
+            {
+                Directory.CreateDirectory(dir, kOwnerDir);
+                File.SetUnixFileMode(dir, kOwnerDir);
+            }
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ServerStorageException($"the game server cannot use its folder {dir}: not allowed", e);
+        }
+    }
+
+    static void RestrictFile(string file)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(file)) return;
+        try { File.SetUnixFileMode(file, kOwnerFile); }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException) { /* not ours to change: the write check says so */ }
+    }
+
+    static bool CanWrite(string file)
+    {
+        try
+        {
+            using var _ = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>Renames the database and its side files with a free time-stamp suffix; returns the new name.</summary>
+    static string KeepAside(string path, TimeProvider time)
+    {
+        string stamp = ".broken-" + time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string keptAs = path + stamp;
+        for (int n = 2; File.Exists(keptAs); n++) keptAs = path + stamp + "-" + n;
+        File.Move(path, keptAs);
+        foreach (var side in sSideFiles)
+            if (File.Exists(path + side)) File.Move(path + side, keptAs + side);
+        return keptAs;
+    }
+
+    static void Exec(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+
+    public void Dispose()
+    {
+        if (mDisposed) return;
+        mDisposed = true;
+        mKeeper.Dispose();
+        // Pooled connections of this file are closed too, so the file is free once the server stops.
+        SqliteConnection.ClearPool(new SqliteConnection(mConnection));
+    }
+}

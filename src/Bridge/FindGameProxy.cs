@@ -1,0 +1,141 @@
+using System.Collections;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+
+namespace EL;
+
+/// <summary>
+/// The one channel between the two games of the application. Neither game links against the other:
+/// a sender names a request, hands over one data object and, when it wants an answer, a resolver that
+/// receives it. The handlers belong to the host game, which registers them when its hall is made, so
+/// every request of the find game has a receiver. One bridge per hall (a service of the hall's scope),
+/// so two halls in one process never hear each other.
+/// </summary>
+public sealed class FindGameProxy
+{
+    /// <summary>A receiver of requests: the request, its data and the resolver of the answer (may be null).</summary>
+    public delegate void Handler(RequestType type, object? data, Action<object?>? resolver);
+
+    /// <summary>The requests either game may send, numbered as both sides store and log them.</summary>
+    public enum RequestType
+    {
+        RT_ADSEVENT_RV_LOADFINISH = 0,
+        RT_BRIDGE_ACCOUNT_AUTH_RESULT = 1,
+        RT_BRIDGE_ACCOUNT_REMOVE_RESULT = 2,
+        RT_BRIDGE_ACCOUNT_REMOVE_SET_HANDLE = 3,
+        RT_BRIDGE_ACCOUNT_REMOVE_SET_STATE = 4,
+        RT_BRIDGE_FINDGAME_OVERRIDE_VERSION = 5,
+        RT_BRIDGE_LEAVE_FINDGAME = 6,
+        RT_BRIDGE_OPEN_SWITCH_ACCOUNT = 7,
+        RT_BRIDGE_REFRESH_BINDINFO = 8,
+        RT_BRIDGE_SDK_ASK_TO_QUIT = 9,
+        RT_BRIDGE_SDK_FORCE_LOGOUT = 10,
+        RT_BRIDGE_SDK_FORCE_LOGOUT_SILENTLY = 11,
+        RT_BRIDGE_SDK_LOG_INIT_ERROR = 12,
+        RT_BRIDGE_SDK_ON_CLOSE_USERCENTER = 13,
+        RT_BRIDGE_SDK_SHOW_REMAIN_PLAYTIME = 14,
+        RT_BRIDGE_UNREAD_CUSTOM_SERVICE_REPLY = 15,
+        RT_BRIDGE_USE_AD_TICKET = 16,
+        RT_TRY_USE_AD_FREE_CARD = 17,
+        RT_DATABRIDGE_REGISTER = 18,
+        RT_ENV_SANDBOX_CHECK = 19,
+        RT_EVENT_HIDDEN_DEBUG_CHECK = 20,
+        RT_EVENT_HIDDEN_LEAVE = 21,
+        RT_EVENT_HIDDEN_WATCHADS = 22,
+        RT_EVENT_HIDDEN_WATCHADS_CHECK = 23,
+        RT_GAMEHALL_SWITCH_TO_MERGE = 24,
+        RT_GAMEHALL_VERSION_CODE = 25,
+        RT_INSTALL_TRACK_AD_CLICK = 26,
+        RT_INSTALL_TRACK_AD_SHOW = 27,
+        RT_OPEN_STEP = 28,
+        RT_PLATFORM_PURCHASE_SUCCESS = 29,
+        RT_PLATFORM_PURCHASE_ERROR = 30,
+        RT_SESSION_KEY = 31,
+    }
+
+    /// <summary>The steps of the find game's opening that the host records; request 28 carries the value's name.</summary>
+    public enum OpenStep
+    {
+        SDKInit = 0,
+        LoadKaRuGlobalRes = 1,
+        ShowPrivacy = 2,
+        AcceptPrivacy = 3,
+        ShowOpenWindow = 4,
+        LoginSDK = 5,
+        RealName = 6,
+        InitAds = 7,
+        LoginKaruOffline = 8,
+        LoginKaru = 9,
+        OpenWindowClickEnter = 10,
+    }
+
+    // Replaced whole on every change, so a handler registered during a request is first called by the next one.
+    Handler[] mHandlers = [];
+
+    /// <summary>Adds <paramref name="handler"/> at the end; a handler already registered moves there, so it is called once.</summary>
+    public void Register(Handler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var list = mHandlers.Where(h => h != handler).ToList();
+        list.Add(handler);
+        mHandlers = [.. list];
+    }
+
+    /// <summary>Takes <paramref name="handler"/> out; nothing when it is not registered.</summary>
+    public void Unregister(Handler handler) => mHandlers = mHandlers.Where(h => h != handler).ToArray();
+
+    /// <summary>
+    /// Hands the request to every handler in registration order, on the caller's thread, before it returns.
+    /// With no handler the request is dropped and the resolver never called: the sender keeps its default.
+    /// An exception of a handler reaches the sender.
+    /// </summary>
+    public void TryResolve(RequestType type, object? data = null, Action<object?>? resolver = null)
+    {
+        foreach (var h in mHandlers)
+            h(type, data, resolver);
+    }
+
+    /// <summary>Sends a request and answers what its resolver received when it is a <typeparamref name="T"/>, else <paramref name="fallback"/>.</summary>
+    public T Ask<T>(RequestType type, T fallback, object? data = null)
+    {
+        T answer = fallback;
+        TryResolve(type, data, a => { if (a is T t) answer = t; });
+        return answer;
+    }
+}
+
+/// <summary>
+/// The find game as the host's hall sees it: made once, on the first entry, by a
+/// <see cref="IFindGameLauncher"/> that the application registers in the hall's services. The host knows
+/// nothing else of the find game; everything else passes through <see cref="FindGameProxy"/>.
+/// </summary>
+public interface IFindGameSession
+{
+    /// <summary>Shows or hides every scene object and window of the find game; hidden, it stays in memory, inactive.</summary>
+    void SetShown(bool shown);
+
+    /// <summary>The first entry: ends once the find game has started and shows its first window (the hall's loading screen covers it until then).</summary>
+    IEnumerator CoFirstShow();
+
+    /// <summary>Whether the find game's start-up stopped on an error: it shows nothing and takes no input.</summary>
+    bool startFailed { get; }
+
+    /// <summary>Asks the player a yes/no question by text id on the find game's top window stack.</summary>
+    void ShowTopQuestion(int textId, Action<bool> answer);
+
+    /// <summary>The session key of the find game's account provider; empty without one. A secret: never logged.</summary>
+    string GetAuthKey();
+
+    /// <summary>
+    /// A later entry: switches the find game's screens (a restart goes to the logout target, a named scene
+    /// opens that scene, else the first scene while it is not completed, else the main window) and ends
+    /// once the switch has finished.
+    /// </summary>
+    IEnumerator CoEnterAgain(bool restart, int? sceneId);
+}
+
+/// <summary>Builds the find game under a node of the host's hall; the application registers one in the hall's services.</summary>
+public interface IFindGameLauncher
+{
+    IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge);
+}

@@ -1,0 +1,161 @@
+using System.Collections;
+using EL;
+using Solvane.Engine.Coroutines;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// Stand-in for the global UI and scene bundles until the find game's scenes and screens ship them: loads
+/// what the game procedure needs before the opening window and reports an error text, or none.
+/// </summary>
+public interface IGlobalResources
+{
+    IEnumerator CoLoad(GlobalObjects app, Action<string?> done);
+}
+
+/// <summary>The default: this build draws its windows in code, so there is nothing to load and nothing fails.</summary>
+public sealed class BuiltInGlobalResources : IGlobalResources
+{
+    public IEnumerator CoLoad(GlobalObjects app, Action<string?> done)
+    {
+        yield return null;
+        done(null);
+    }
+}
+
+/// <summary>
+/// The start-up: the remote configuration (downloaded and saved, else the saved copy), the background
+/// package list, then the game procedure; meanwhile the start-up window plays on the top stack and lets go
+/// only once the game procedure has finished its work.
+/// </summary>
+public sealed class StartupProcedure : ProcedureBase
+{
+    public const string kStartupWindow = "StartupWindow";
+    public const string kStartupGroup = "startup";
+
+    public event Action? OnDownloadConfigFinished;
+    public WindowBase? mStartupWindow { get; private set; }
+    public bool mIsFinished { get; private set; }
+
+    public override void Initial()
+    {
+        app.services.Get<WindowManager>().CreateWindowStack(true);
+        app.StartCoroutine(CoConfig());
+    }
+
+    IEnumerator CoConfig()
+    {
+        var config = app.services.Get<ConfigManager>();
+        yield return config.LoadXmlFromUrl(app.WebConfigPath + "/config/" + app.GameVersion + ".xml");
+        var saved = app.options.persistentDataPath + "/" + app.GameVersion + ".xml";
+        if (config.LoadSuccess)
+        {
+            FindGameLog.Log.Info("Load remote config file.");
+            Directory.CreateDirectory(app.options.persistentDataPath);
+            config.SaveXmlFile(saved);
+        }
+        else
+        {
+            FindGameLog.Log.Info("Load local config file.");
+            if (File.Exists(saved)) config.LoadXmlFile(saved);
+            else FindGameLog.Log.Error("Failed to config httpGet.");
+        }
+        OnDownloadConfigFinished?.Invoke();
+        var resPath = config.GetPlatformString("BackendResPath", "");
+        FindGameLog.Log.Info("backend res url: " + resPath);
+        if (resPath.Length > 0) app.services.Find<BackendDownloadManager>()?.LoadPackageFile(app.WebConfigPath + resPath);
+        FindGameLog.Log.Info("StartupProcedure Finished.");
+        RaiseInitialFinished();
+        if (app.GameProcedure is { } game)
+        {
+            game.OnInitialFinished += () => mIsFinished = true;
+            game.app = app;
+            game.Initial();
+        }
+        else mIsFinished = true;
+    }
+
+    public override void Do() =>
+        mStartupWindow = app.services.Get<WindowManager>().OpenWindow(kStartupWindow, kStartupGroup, true,
+            (Func<WillFadeOutReturn>)WillFadeOut, (Action)OnStartupWindowFinished);
+
+    WillFadeOutReturn WillFadeOut()
+    {
+        if (!mIsFinished) return WillFadeOutReturn.WFOR_Wait;
+        FindGameLog.Log.Info("GameProcedure Do.");
+        app.GameProcedure?.Do();
+        return WillFadeOutReturn.WFOR_Continue;
+    }
+
+    void OnStartupWindowFinished()
+    {
+        FindGameLog.Log.Info("OnStartupWindowFinished");
+        mStartupWindow?.Close();
+        mStartupWindow = null;
+    }
+}
+
+/// <summary>What a start-up window hears when it asks whether it may fade out.</summary>
+public enum WillFadeOutReturn { WFOR_Continue = 0, WFOR_Wait = 1 }
+
+/// <summary>
+/// The game procedure: the account provider's initialisation (asked again with box 1227 until it succeeds or
+/// the player quits), the global resources and the privacy record; then the opening window.
+/// </summary>
+public sealed class GameProcedure : ProcedureBase
+{
+    public const string kOpeningWindow = "OpeningWindow";
+    public const string kOpeningGroup = "opening";
+    public const int kAuthRetryText = 1227;
+    public const string kPrivacyKey = "_PrivacyResult_";
+
+    public bool mSdkInitialSuccess { get; private set; }
+    public bool mGlobalResIntialSuccess { get; private set; }
+
+    public override void Initial() => app.StartCoroutine(CoGame());
+
+    IEnumerator CoGame()
+    {
+        yield return null;
+        var auth = app.services.Get<AuthManager>();
+        FindGameLog.Log.Info("Auth begin initial.");
+        if (auth.Auth is { } provider) yield return provider.Initial();
+        while (auth.Auth?.IsInitialSuccessed() != true)
+        {
+            FindGameLog.Log.Error("failed to auth initial.");
+            bool? answer = null;
+            MessageBoxWindow.Show(app.services.Get<WindowManager>(), kAuthRetryText, MessageBoxWindow.Style.OkCancel, ok => answer = ok);
+            while (answer == null) yield return null;
+            if (answer == false)
+            {
+                FindGameLog.Log.Info("The player quits: the account service did not start.");
+                app.Engine.App.RequestQuit();
+                yield break;
+            }
+            yield return new WaitForSeconds(1f);
+            // The provider's start is tried again: a provider that failed once may succeed now.
+            if (auth.Auth == null) auth.Initial();
+            if (auth.Auth is { } again) yield return again.Initial();
+        }
+        app.bridge.TryResolve(RT.RT_OPEN_STEP, nameof(FindGameProxy.OpenStep.SDKInit));
+        FindGameLog.Log.Info("Auth initial success.");
+        mSdkInitialSuccess = true;
+
+        string? error = "not loaded";
+        yield return (app.options.globalResources ?? new BuiltInGlobalResources()).CoLoad(app, e => error = e);
+        if (error != null)
+        {
+            FindGameLog.Log.Error("Load game error: " + error);
+            RaiseInitialFinished();
+            yield break;
+        }
+        app.bridge.TryResolve(RT.RT_OPEN_STEP, nameof(FindGameProxy.OpenStep.LoadKaRuGlobalRes));
+        mGlobalResIntialSuccess = true;
+        app.Persistent?.SaveData(kPrivacyKey, 1);
+        RaiseInitialFinished();
+    }
+
+    public override void Do() =>
+        app.services.Get<WindowManager>().OpenWindow(kOpeningWindow, kOpeningGroup, false, mSdkInitialSuccess, mGlobalResIntialSuccess);
+}

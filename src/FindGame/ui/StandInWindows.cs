@@ -1,0 +1,234 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The find game's first windows, drawn in code until its screens ship their templates under the same
+/// names (start-up window, opening window, message box). Their call contracts are the real windows'.
+/// </summary>
+public static class StandInWindows
+{
+    public static readonly Color Night = Color.FromBytes(24, 22, 44);
+    public static readonly Color Moon = Color.FromBytes(246, 232, 180);
+    public static readonly Color Panel = Color.FromBytes(48, 44, 84);
+    public static readonly Color Accent = Color.FromBytes(126, 200, 190);
+
+    /// <summary>Registers the stand-ins for every name that has no template yet.</summary>
+    public static void Register(WindowManager windows)
+    {
+        windows.RegisterTemplate(StartupProcedure.kStartupWindow, parent => Make<StartupWindow>(parent, StartupProcedure.kStartupWindow));
+        windows.RegisterTemplate(GameProcedure.kOpeningWindow, parent => Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow));
+        windows.RegisterTemplate(MessageBoxWindow.kName, parent => Make<MessageBoxWindow>(parent, MessageBoxWindow.kName));
+    }
+
+    static T Make<T>(Node parent, string name) where T : WindowBase, new()
+    {
+        var node = Node.CreateUI(name, parent);
+        node.RectTransform!.Stretch();
+        return node.AddComponent<T>();
+    }
+
+    internal static Image Fill(Node parent, string name, Color color, bool catchInput = true)
+    {
+        var node = Node.CreateUI(name, parent);
+        node.RectTransform!.Stretch();
+        var image = node.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = catchInput;
+        return image;
+    }
+
+    internal static Text Label(Node parent, string name, string value, float size, Color color, Vector2 position, Vector2 box)
+    {
+        var node = Node.CreateUI(name, parent);
+        node.RectTransform!.AnchoredPosition = position;
+        node.RectTransform.SetSize(box);
+        var text = node.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAlignment.MiddleCenter;
+        return text;
+    }
+
+    internal static Button ButtonOf(Node parent, string name, string label, Vector2 position, Vector2 size, Color color, Action onClick)
+    {
+        var node = Node.CreateUI(name, parent);
+        node.RectTransform!.AnchoredPosition = position;
+        node.RectTransform.SetSize(size);
+        node.AddComponent<Image>().Color = color;
+        var button = node.AddComponent<Button>();
+        button.Clicked += onClick;
+        var text = Label(node, "Label", label, 30, Night, Vector2.Zero, size);
+        text.RaycastTarget = false;
+        return button;
+    }
+}
+
+/// <summary>
+/// The start-up window: its images one after the other over a background; after the last it asks once a
+/// frame whether it may fade out, fades its background out and calls its finished action.
+/// </summary>
+public sealed class StartupWindow : WindowBase
+{
+    public static readonly string[] kImages = ["Solvane Find", "A moonlit mystery"];
+    public const float kImageSeconds = 1.5f;
+    public const float kFadeSeconds = 0.4f;
+
+    Func<WillFadeOutReturn>? mWillFadeOut;
+    Action? mFinished;
+    Image? mBackground;
+    Text? mImage;
+    int mIndex;
+    float mShown;
+    float mFade = -1;
+
+    public override WindowKind kind => WindowKind.FullScreen;
+    public int imageIndex => mIndex;
+    public bool fading => mFade >= 0;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mWillFadeOut = parameters.Length > 0 ? parameters[0] as Func<WillFadeOutReturn> : null;
+        mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
+        mBackground = StandInWindows.Fill(Node, "Background", StandInWindows.Night);
+        mImage = StandInWindows.Label(Node, "Image", kImages[0], 72, StandInWindows.Moon, new Vector2(0, 40), new Vector2(900, 120));
+        StandInWindows.Label(Node, "Hint", "Starting up...", 28, StandInWindows.Accent, new Vector2(0, -120), new Vector2(600, 50));
+    }
+
+    /// <summary>The start-up window does not close on the back key: the game is not ready to take input.</summary>
+    public override void OnBack() { }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (mFade >= 0)
+        {
+            mFade += dt;
+            if (mBackground != null) mBackground.Alpha = Math.Max(0, 1 - mFade / kFadeSeconds);
+            if (mFade >= kFadeSeconds)
+            {
+                mFade = float.MaxValue / 2;
+                var finished = mFinished;
+                mFinished = null;
+                finished?.Invoke();
+            }
+            return;
+        }
+        mShown += dt;
+        if (mShown < kImageSeconds) return;
+        if (mIndex < kImages.Length - 1)
+        {
+            mIndex++;
+            mShown = 0;
+            if (mImage != null) mImage.Value = kImages[mIndex];
+            return;
+        }
+        if ((mWillFadeOut?.Invoke() ?? WillFadeOutReturn.WFOR_Continue) == WillFadeOutReturn.WFOR_Continue)
+            mFade = 0;
+    }
+}
+
+/// <summary>
+/// The opening window: where the player logs in and enters the find game. This build shows how the start
+/// went and leads back to the merge game (the login follows with the find game's screens).
+/// </summary>
+public sealed class OpeningWindow : WindowBase
+{
+    public bool sdkInitialSuccess { get; private set; }
+    public bool globalResInitialSuccess { get; private set; }
+    public int openCount { get; private set; }
+
+    public override WindowKind kind => WindowKind.FullScreen;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        openCount++;
+        sdkInitialSuccess = parameters.Length > 0 && parameters[0] is true;
+        globalResInitialSuccess = parameters.Length > 1 && parameters[1] is true;
+        StandInWindows.Fill(Node, "Background", StandInWindows.Night);
+        StandInWindows.Label(Node, "Title", "Solvane Find", 84, StandInWindows.Moon, new Vector2(0, 260), new Vector2(1000, 120));
+        StandInWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 32, StandInWindows.Accent, new Vector2(0, 170), new Vector2(1000, 60));
+        var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
+        panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        panel.RectTransform.SetSize(new Vector2(760, 220));
+        panel.RectTransform.AnchoredPosition = new Vector2(0, -10);
+        StandInWindows.Label(panel, "Account", sdkInitialSuccess ? "Account ready" : "Account not ready", 34, StandInWindows.Moon, new Vector2(0, 50), new Vector2(700, 56));
+        StandInWindows.Label(panel, "Resources", globalResInitialSuccess ? "Game resources ready" : "Game resources could not be loaded", 34, StandInWindows.Moon, new Vector2(0, -30), new Vector2(700, 56));
+        StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -230), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+    }
+
+    /// <summary>The back key leaves for the merge game, as the button does.</summary>
+    public override void OnBack() => LeaveToMerge();
+
+    void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+}
+
+/// <summary>A question to the player by text id, in the OK/Cancel or OK style; the answer goes to its callback once.</summary>
+public sealed class MessageBoxWindow : WindowBase
+{
+    public const string kName = "MessageBox";
+    public const int kSessionEndedText = 1115;
+    public enum Style { Ok = 0, OkCancel = 1, YesNo = 2 }
+
+    /// <summary>The texts of the boxes this build asks, by id, until the localised texts carry them.</summary>
+    public static readonly IReadOnlyDictionary<int, string> kTexts = new Dictionary<int, string>
+    {
+        [GameProcedure.kAuthRetryText] = "The account service could not start.\nTry again?",
+        [kSessionEndedText] = "Your play session has ended.\nThe game will close.",
+    };
+
+    Action<bool>? mAnswer;
+    public int textId { get; private set; }
+
+    public override WindowKind kind => WindowKind.MessageBox;
+
+    /// <summary>Opens the box on the top stack.</summary>
+    public static MessageBoxWindow? Show(WindowManager windows, int textId, Style style, Action<bool> answer) =>
+        windows.OpenWindow(kName, "common", true, textId, style, answer) as MessageBoxWindow;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        textId = parameters[0] is int id ? id : 0;
+        var style = parameters[1] is Style s ? s : Style.Ok;
+        mAnswer = parameters[2] as Action<bool>;
+        StandInWindows.Fill(Node, "Mask", new Color(0, 0, 0, 0.6f));
+        var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
+        panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        panel.RectTransform.SetSize(new Vector2(720, 360));
+        StandInWindows.Label(panel, "Text", TextOf(textId), 34, StandInWindows.Moon, new Vector2(0, 60), new Vector2(660, 160));
+        if (style != Style.Ok)
+        {
+            bool yesNo = style == Style.YesNo;
+            StandInWindows.ButtonOf(panel, "BtnOk", yesNo ? "Yes" : "OK", new Vector2(-150, -110), new Vector2(240, 80), StandInWindows.Moon, () => Answer(true));
+            StandInWindows.ButtonOf(panel, "BtnCancel", yesNo ? "No" : "Cancel", new Vector2(150, -110), new Vector2(240, 80), StandInWindows.Accent, () => Answer(false));
+        }
+        else
+            StandInWindows.ButtonOf(panel, "BtnOk", "OK", new Vector2(0, -110), new Vector2(240, 80), StandInWindows.Moon, () => Answer(true));
+    }
+
+    /// <summary>The text of the current language, else this build's own text of the id.</summary>
+    string TextOf(int id)
+    {
+        var texts = app?.services.Find<LanguageText>();
+        if (texts?.GetText(id, false) is { Length: > 0 } text) return text.Replace("\\n", "\n");
+        return kTexts.TryGetValue(id, out var own) ? own : "#" + id;
+    }
+
+    /// <summary>The back key is the Cancel of the box.</summary>
+    public override void OnBack() => Answer(false);
+
+    public void Answer(bool ok)
+    {
+        var answer = mAnswer;
+        mAnswer = null;
+        Close();
+        answer?.Invoke(ok);
+    }
+}

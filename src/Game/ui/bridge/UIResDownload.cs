@@ -1,0 +1,312 @@
+using System.Globalization;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The find game's resource groups as the merge game sees them: which are missing, whether they are ready or
+/// under way, and queueing the missing ones with the find game's background downloads. The list of missing
+/// groups is collected once it holds a name and then kept for the run (groups that finish later count as
+/// downloaded); an empty list is collected again at each use.
+/// </summary>
+public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
+{
+    readonly List<string> _allSolvaneMarliskResGroupList = [];
+
+    public IFindGameDownloads? downloads { get; } = downloads;
+
+    /// <summary>The utility of the running game's downloads (none when the find game is not part of this build).</summary>
+    public static UIResDownloadUtility Current => GameScope.Find<UIResDownloadUtility>() ?? new UIResDownloadUtility(null);
+
+    public List<string> allSolvaneMarliskResGroupList
+    {
+        get
+        {
+            if (_allSolvaneMarliskResGroupList.Count == 0) _CollectDownloadList_For_SolvaneMarlisk(_allSolvaneMarliskResGroupList);
+            return _allSolvaneMarliskResGroupList;
+        }
+    }
+
+    public bool IsAllSolvaneMarliskResReady() => IsResListReady(allSolvaneMarliskResGroupList);
+    public bool IsAllSolvaneMarliskResDownloading() => IsResListDownloading(allSolvaneMarliskResGroupList);
+    public void DownloadAllResForSolvaneMarlisk() => DownloadResList(allSolvaneMarliskResGroupList);
+
+    void _CollectDownloadList_For_SolvaneMarlisk(List<string> list)
+    {
+        downloads?.FillAllResourceName(list);
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (downloads?.GetResourceInfo(list[i]) is not { State: not DownloadState.Finished }) list.RemoveAt(i);
+    }
+
+    /// <summary>Every group finished (an empty list too); an unknown name is not ready.</summary>
+    public bool IsResListReady(List<string> list)
+    {
+        foreach (var name in list)
+        {
+            var info = Info(name);
+            if (info is not { State: DownloadState.Finished }) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Every group downloading, finished or waiting in the queue.</summary>
+    public bool IsResListDownloading(List<string> list)
+    {
+        foreach (var name in list)
+        {
+            var info = Info(name);
+            if (info == null || (info.State == DownloadState.None && downloads?.IsIndownloadQueue(name) != true)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Queues the groups not begun; those downloading or finished are left alone.</summary>
+    public void DownloadResList(List<string> list)
+    {
+        foreach (var name in list)
+            if (Info(name) is { State: DownloadState.None } info) downloads?.AddDownloadQueue(info.ResName);
+    }
+
+    /// <summary>Bytes downloaded and in all over the list: finished groups whole, a running one by its progress.</summary>
+    public (long downloaded, long total) Progress(List<string> list)
+    {
+        long total = 0, done = 0;
+        foreach (var name in list)
+        {
+            if (downloads?.GetResourceInfo(name) is not { } info) continue;
+            total += info.Len;
+            if (info.State == DownloadState.Finished) done += info.Len;
+            else if (info.State == DownloadState.Downloading) done += (long)((info.Progress ?? 0f) * info.Len);
+        }
+        return (done, total);
+    }
+
+    FindGameResourceInfo? Info(string name)
+    {
+        var info = downloads?.GetResourceInfo(name);
+        if (info == null) ShellLog.Error("res not found : " + name);
+        return info;
+    }
+
+    /// <summary>"1.5MB/10.0MB": both byte counts in mebibytes with one decimal.</summary>
+    public static string _Formatter(long cur, long max) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:F1}MB/{1:F1}MB", cur / 1024f / 1024f, max / 1024f / 1024f);
+}
+
+/// <summary>
+/// The window that offers the find game's download and shows its progress: not started (a start button),
+/// downloading (bar and "1.5MB/10.0MB", refreshed every second frame, with the last failure when there is
+/// one), or ready. Closes on its mask, its close button and Escape.
+/// </summary>
+public class UIResDownload : UIBase
+{
+    public static UIResource Resource => UIConfig.Get(nameof(UIResDownload));
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#ResDownloadTitle"] = "Solvane Find",
+        ["#ResDownloadTip"] = "Download the find game's scenes to play it.",
+        ["#ResDownloadStart"] = "Download",
+        ["#ResDownloadReady"] = "Ready to play",
+        ["#ResDownloadWaiting"] = "Downloading...",
+        ["#ResDownloadFailed"] = "The download failed; it is tried again.",
+    };
+
+    Node goNotStart = null!, goDownloading = null!, goReady = null!;
+    Image fill = null!;
+    Text progressText = null!, errorText = null!;
+    UIResDownloadUtility utility = null!;
+    Action<bool>? mListener;
+
+    public bool showsNotStart => goNotStart.ActiveSelf;
+    public bool showsDownloading => goDownloading.ActiveSelf;
+    public bool showsReady => goReady.ActiveSelf;
+    public string progressLabel => progressText.Value;
+
+    protected override void OnCreate()
+    {
+        Node.FindComponent<Button>("Mask").AddClick(Close);
+        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        goNotStart = Node.Find("Content/Panel/NotStart")!;
+        goDownloading = Node.Find("Content/Panel/Downloading")!;
+        goReady = Node.Find("Content/Panel/Ready")!;
+        fill = Node.FindComponent<Image>("Content/Panel/Downloading/Bar/Fill");
+        progressText = Node.FindComponent<Text>("Content/Panel/Downloading/Progress");
+        errorText = Node.FindComponent<Text>("Content/Panel/Downloading/Error");
+        Node.FindComponent<Button>("Content/Panel/NotStart/BtnStart").AddClick(_OnBtnStart);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        utility = UIResDownloadUtility.Current;
+        _Show();
+        if (utility.downloads is { } d)
+        {
+            mListener = _ => _Show();
+            d.RegisterOnDownloadStateChange(mListener);
+        }
+    }
+
+    protected override void OnPostClose()
+    {
+        if (mListener != null) utility.downloads?.UnregisterOnDownloadStateChange(mListener);
+        mListener = null;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (utility != null && goDownloading.ActiveSelf && Time.FrameCount % 2 == 1) _ShowDownloading();
+    }
+
+    void _Show()
+    {
+        if (utility.IsAllSolvaneMarliskResReady()) ShowOnly(goReady);
+        else if (utility.IsAllSolvaneMarliskResDownloading()) _ShowDownloading();
+        else ShowOnly(goNotStart);
+    }
+
+    void _ShowDownloading()
+    {
+        ShowOnly(goDownloading);
+        var (done, total) = utility.Progress(utility.allSolvaneMarliskResGroupList);
+        fill.FillAmount = total > 0 ? (float)done / total : 0f;
+        progressText.Value = UIResDownloadUtility._Formatter(done, total);
+        var error = utility.downloads?.lastError;
+        errorText.Node.SetActive(error != null);
+        if (utility.IsAllSolvaneMarliskResReady()) ShowOnly(goReady);
+    }
+
+    void ShowOnly(Node part)
+    {
+        goNotStart.SetActive(part == goNotStart);
+        goDownloading.SetActive(part == goDownloading);
+        goReady.SetActive(part == goReady);
+    }
+
+    void _OnBtnStart()
+    {
+        utility.DownloadAllResForSolvaneMarlisk();
+        _ShowDownloading();
+    }
+
+    public static void RegisterTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        if (!UITemplateRegistry.Has(Resource.templateGroup, Resource.templatePath))
+            UITemplateRegistry.Register(Resource, BuildTemplate);
+    }
+
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIResDownload)).Fill().With<UIResDownload>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(600, 460).Panel(UIPalette.Paper).Children(
+                    Ui("Title").Box(480, 70, 0.5f, 1f, 0, -60).Label("#ResDownloadTitle", 44, color: UIPalette.Header),
+                    Ui("Tip").Box(560, 80, 0.5f, 1f, 0, -140).Label("#ResDownloadTip", 26, color: UIPalette.Ink),
+                    Ui("BtnClose").Box(64, 64, 1f, 1f, -44, -44).Button(UIPalette.Cancel, "X"),
+                    Ui("NotStart").Box(560, 200, 0.5f, 0f, 0, 130).Children(
+                        Ui("BtnStart").Box(300, 90).Button(UIPalette.Confirm, "#ResDownloadStart")),
+                    Ui("Downloading").Box(560, 200, 0.5f, 0f, 0, 130).Hidden().Children(
+                        Ui("Label").Box(560, 40, 0.5f, 1f, 0, -20).Label("#ResDownloadWaiting", 26, color: UIPalette.Ink),
+                        Ui("Bar").Box(520, 34, 0.5f, 0.5f, 0, 0).Panel(UIPalette.Neutral, catchInput: false).Children(
+                            Ui("Fill").Fill().Panel(UIPalette.Confirm, catchInput: false).With<Image>(i => { i.Type = ImageType.Filled; i.FillAmount = 0; })),
+                        Ui("Progress").Box(520, 40, 0.5f, 0.5f, 0, -44).Label("0.0MB/0.0MB", 26, color: UIPalette.Ink),
+                        Ui("Error").Box(560, 36, 0.5f, 0f, 0, 10).Label("#ResDownloadFailed", 22, color: UIPalette.Cancel).Hidden()),
+                    Ui("Ready").Box(560, 200, 0.5f, 0f, 0, 130).Hidden().Children(
+                        Ui("Label").Box(560, 60).Label("#ResDownloadReady", 34, color: UIPalette.Confirm)))));
+}
+
+/// <summary>
+/// The merge map's entry into the find game: shown while the settings switch allows the find game; with its
+/// resources ready it enters the find game, else it opens the download window. Its marks show downloads not
+/// started, under way, or finished while the entry was on screen.
+/// </summary>
+public class UIMenuEntrySolvaneMarlisk : Component
+{
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#EntryFindGame"] = "Find",
+    };
+
+    Node goNotStart = null!, goDownloading = null!, goReady = null!;
+    public bool hasDownloadRes { get; private set; }
+    UIResDownloadUtility utility = null!;
+
+    protected override void Start()
+    {
+        utility = UIResDownloadUtility.Current;
+        goNotStart = Node.Find("NotStart")!;
+        goDownloading = Node.Find("Downloading")!;
+        goReady = Node.Find("Ready")!;
+        Node.GetComponent<Button>()!.AddClick(_OnBtnClick);
+        if (utility.downloads is { } d)
+            Connect<Action<bool>>(d.RegisterOnDownloadStateChange, d.UnregisterOnDownloadStateChange, _ => _Refresh());
+        _Refresh();
+    }
+
+    // The package list may arrive after the entry appears: the marks follow the records once a second.
+    float mSinceRefresh;
+
+    protected override void Update()
+    {
+        mSinceRefresh += Time.UnscaledDeltaTime;
+        if (mSinceRefresh < 1f) return;
+        mSinceRefresh = 0;
+        _Refresh();
+    }
+
+    public void _Refresh()
+    {
+        var settings = global::Game.Instance?.settings;
+        bool on = settings?.FindGameIsOn ?? true;
+        Node.SetActive(on && GameScope.Find<IFindGameLauncher>() != null);
+        if (!Node.ActiveSelf) return;
+        if (utility.IsAllSolvaneMarliskResReady())
+        {
+            goReady.SetActive(hasDownloadRes);
+            goDownloading.SetActive(false);
+            goNotStart.SetActive(false);
+        }
+        else if (utility.IsAllSolvaneMarliskResDownloading())
+        {
+            hasDownloadRes = true;
+            goReady.SetActive(false);
+            goDownloading.SetActive(true);
+            goNotStart.SetActive(false);
+        }
+        else
+        {
+            goReady.SetActive(false);
+            goDownloading.SetActive(false);
+            goNotStart.SetActive(true);
+        }
+    }
+
+    void _OnBtnClick()
+    {
+        if (utility.IsAllSolvaneMarliskResReady())
+        {
+            hasDownloadRes = false;
+            GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
+        }
+        else UIManager.Instance.OpenWindow(UIResDownload.Resource);
+        _Refresh();
+    }
+
+    public static UILayout Layout()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        UIResDownload.RegisterTemplate();
+        return Ui("EntryFindGame").Box(180, 90, 1f, 0f, -120, 250).Button(new Color(0.3f, 0.27f, 0.52f), "#EntryFindGame", 30)
+            .With<UIMenuEntrySolvaneMarlisk>().Children(
+                Ui("NotStart").Box(24, 24, 1, 1, -10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
+                Ui("Downloading").Box(160, 22, 0.5f, 0f, 0, 12).Label("...", 18, TextAlignment.MiddleCenter, UIPalette.OnButton).Hidden(),
+                Ui("Ready").Box(24, 24, 1, 1, -10, -10).Panel(new Color(0.3f, 0.85f, 0.4f), catchInput: false).Hidden());
+    }
+}

@@ -1,0 +1,180 @@
+using EL;
+using Solvane.Engine.Coroutines;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class StartupFlowTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    readonly LocalPeer peer = new();
+    readonly string data = Directory.CreateTempSubdirectory().FullName;
+    readonly List<string> openSteps = [];
+    readonly List<RT> requests = [];
+
+    public StartupFlowTests()
+    {
+        h.bridge.Register((t, d, _) =>
+        {
+            requests.Add(t);
+            if (t == RT.RT_OPEN_STEP) openSteps.Add((string)d!);
+        });
+    }
+
+    public void Dispose()
+    {
+        peer.Dispose();
+        h.Dispose();
+    }
+
+    GlobalObjects Start(Func<IAuth> provider, string? webConfig = null)
+    {
+        h.services.Add(new AuthManagerResolver { Resolver = provider });
+        return h.Create(new FindGameOptions
+        {
+            gameVersion = "1.2.0",
+            webConfigPath = webConfig ?? peer.root,
+            dataPath = data,
+            keySecret = "installation secret",
+            createPersistent = (name, password) => new XmlPersistentEncrypt(data, name, password()),
+        });
+    }
+
+    static OpeningWindow? Opening(GlobalObjects app) => app.services.Get<WindowManager>().FindWindow<OpeningWindow>();
+
+    [Fact]
+    public void The_start_up_window_waits_for_the_game_procedure_and_the_opening_window_opens_once()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<StartupWindow>() != null, what: "the start-up window");
+        var startup = app.services.Get<WindowManager>().FindWindow<StartupWindow>()!;
+        Assert.True(startup.stack!.isTop);
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+
+        var opening = Opening(app)!;
+        Assert.Equal(1, opening.openCount);
+        Assert.True(opening.sdkInitialSuccess);
+        Assert.True(opening.globalResInitialSuccess);
+        Assert.Same(app.services.Get<WindowManager>().activeStack, opening.stack);
+        Assert.Equal(["SDKInit", "LoadKaRuGlobalRes"], openSteps);
+        h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<StartupWindow>() == null, what: "the start-up window's end");
+        h.host.Step(200);
+        Assert.Single(app.services.Get<WindowManager>().activeStack!.windows.OfType<OpeningWindow>());
+
+        Assert.Contains("Load remote config file.", h.log.Texts(LogLevel.Information));
+        // An empty resource path starts no package list.
+        Assert.Equal(0, peer.CountOf("/res/packageinfo.json"));
+        Assert.True(File.Exists(Path.Combine(data, "1.2.0.xml")));
+        Assert.Equal(1, app.Persistent!.LoadDataInt(GameProcedure.kPrivacyKey));
+
+        // The opening window's button and the back key both lead back to the merge game.
+        h.host.Click(opening.Node.Find("BtnBack")!);
+        Assert.Single(requests, RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.Equal(2, requests.Count(r => r == RT.RT_GAMEHALL_SWITCH_TO_MERGE));
+    }
+
+    [Fact]
+    public void Without_the_server_the_saved_copy_is_read_and_without_one_every_key_keeps_its_default()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><UpdateInterval>9</UpdateInterval></config>");
+        var first = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        h.StepUntilReal(() => Opening(first) != null, what: "the first opening window");
+        first.Node.Destroy();
+        h.host.Step();
+
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), webConfig: "http://127.0.0.1:9");
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window without the server");
+        Assert.Contains("Load local config file.", h.log.Texts(LogLevel.Information));
+        Assert.Equal(9, app.services.Get<ConfigManager>().GetInt("UpdateInterval", 4));
+        app.Node.Destroy();
+        h.host.Step();
+
+        File.Delete(Path.Combine(data, "1.2.0.xml"));
+        var bare = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), webConfig: "http://127.0.0.1:9");
+        h.StepUntilReal(() => Opening(bare) != null, what: "the opening window without any configuration");
+        Assert.Contains("Failed to config httpGet.", h.log.Texts(LogLevel.Error));
+        Assert.Equal(0, bare.services.Get<ConfigManager>().GetInt("UpdateInterval", 4));
+    }
+
+    /// <summary>A provider whose first initialisations fail.</summary>
+    sealed class Flaky(int failures, FindGameProxy bridge) : StubAuth(bridge)
+    {
+        public int initials;
+        public override IKeepWaiting Initial()
+        {
+            mInitialOpt.SetFinish(++initials > failures);
+            return base.Initial();
+        }
+    }
+
+    [Fact]
+    public void A_provider_that_fails_to_start_is_asked_again_on_OK_until_it_succeeds()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config/>");
+        var flaky = new Flaky(2, h.bridge);
+        var app = Start(() => flaky);
+        var windows = () => app.services.Get<WindowManager>();
+        for (int round = 1; round <= 2; round++)
+        {
+            h.StepUntilReal(() => windows().FindWindow<MessageBoxWindow>() != null, what: "box 1227, round " + round);
+            var box = windows().FindWindow<MessageBoxWindow>()!;
+            Assert.Equal(GameProcedure.kAuthRetryText, box.textId);
+            Assert.True(box.stack!.isTop);
+            box.Answer(true);
+            h.host.StepSeconds(1.1f);
+        }
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window after the retries");
+        Assert.Equal(3, flaky.initials);
+        Assert.True(Opening(app)!.sdkInitialSuccess);
+        Assert.Equal(2, h.log.Texts(LogLevel.Error).Count(l => l == "failed to auth initial."));
+    }
+
+    [Fact]
+    public void Cancel_on_box_1227_quits()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config/>");
+        var app = Start(() => new Flaky(100, h.bridge));
+        h.StepUntilReal(() => app.services.Get<WindowManager>().FindWindow<MessageBoxWindow>() != null, what: "box 1227");
+        app.services.Get<WindowManager>().FindWindow<MessageBoxWindow>()!.Answer(false);
+        h.host.Step(2);
+        Assert.True(h.host.Engine.App.QuitRequested);
+        Assert.Null(Opening(app));
+    }
+
+    sealed class Failing : IGlobalResources
+    {
+        public System.Collections.IEnumerator CoLoad(GlobalObjects app, Action<string?> done)
+        {
+            yield return null;
+            done("the bundle ui_global is damaged");
+        }
+    }
+
+    [Fact]
+    public void Global_resources_that_fail_to_load_still_let_the_start_up_window_go()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config/>");
+        h.services.Add(new AuthManagerResolver { Resolver = () => new OfflineAuth(h.host.Engine.Time, h.bridge) });
+        var app = h.Create(new FindGameOptions { webConfigPath = peer.root, dataPath = data, keySecret = "s", globalResources = new Failing() });
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        Assert.True(Opening(app)!.sdkInitialSuccess);
+        Assert.False(Opening(app)!.globalResInitialSuccess);
+        Assert.Equal(["SDKInit"], openSteps);
+    }
+
+    [Fact]
+    public void Without_its_key_secret_the_find_game_refuses_to_open_its_store_and_says_its_start_failed()
+    {
+        var app = h.Create(new FindGameOptions
+        {
+            webConfigPath = peer.root, dataPath = data, keySecret = null,
+            createPersistent = (name, password) => new XmlPersistentEncrypt(data, name, password()),
+        });
+        h.StepUntil(() => app.startupFailed, what: "the failed start");
+        Assert.False(app.isRunning);
+        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("store cannot be opened") && l.Contains("key secret"));
+        Assert.Empty(Directory.GetFiles(data, "*persist*"));
+    }
+}

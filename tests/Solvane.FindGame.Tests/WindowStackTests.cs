@@ -1,0 +1,78 @@
+using EL;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class WindowStackTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    readonly List<string> record = [];
+    readonly WindowManager windows;
+
+    public WindowStackTests()
+    {
+        windows = h.Add<WindowManager>("Windows");
+        windows.Initial();
+        foreach (var (name, kind) in new[] { ("A", WindowKind.Dialog), ("B", WindowKind.FullScreen), ("C", WindowKind.Dialog), ("Hud", WindowKind.HUD), ("Box", WindowKind.MessageBox) })
+            windows.RegisterTemplate(name, parent =>
+            {
+                var w = Node.CreateUI(name, parent).AddComponent<Recording>();
+                (w.record, w.label, w.windowKind) = (record, name, kind);
+                return w;
+            });
+    }
+
+    public void Dispose() => h.Dispose();
+
+    sealed class Recording : WindowBase
+    {
+        public List<string> record = [];
+        public string label = "";
+        public WindowKind windowKind;
+        public override WindowKind kind => windowKind;
+        public override void OnAppearance() => record.Add("appear " + label);
+        public override void OnDisappearance() => record.Add("disappear " + label);
+        public override void OnClose() => record.Add("close " + label);
+    }
+
+    [Fact]
+    public void A_full_screen_window_hides_those_below_it_until_it_closes()
+    {
+        var a = windows.OpenWindow("A", "g", false)!;
+        var b = windows.OpenWindow("B", "g", false)!;
+        var c = windows.OpenWindow("C", "g", false)!;
+        Assert.Equal([false, true, true], new[] { a, b, c }.Select(w => w.Node.ActiveSelf));
+        // The new top appears before the old top disappears.
+        Assert.Equal(["appear A", "appear B", "disappear A", "appear C", "disappear B"], record);
+
+        record.Clear();
+        b.Close();
+        Assert.True(a.Node.ActiveSelf);
+        Assert.Equal(["close B", "appear C"], record);
+    }
+
+    [Fact]
+    public void The_back_key_goes_to_a_message_box_on_the_top_stack_before_the_active_stacks_dialogs()
+    {
+        windows.OpenWindow("Hud", "g", false);
+        windows.OpenWindow("A", "g", false);
+        windows.OpenWindow("Box", "g", true);
+        Assert.True(windows.Back());
+        Assert.Contains("close Box", record);
+        Assert.DoesNotContain("close A", record);
+        Assert.True(windows.Back());
+        Assert.Contains("close A", record);
+        // Only the HUD is left: the back key does nothing.
+        Assert.False(windows.Back());
+        Assert.DoesNotContain("close Hud", record);
+    }
+
+    [Fact]
+    public void A_window_without_a_template_is_an_error_and_changes_no_stack()
+    {
+        windows.OpenWindow("A", "g", false);
+        Assert.Null(windows.OpenWindow("Missing", "g", false));
+        Assert.Contains("WindowName is not exist: Missing", h.log.Texts(LogLevel.Error));
+        Assert.Single(windows.activeStack!.windows);
+    }
+}

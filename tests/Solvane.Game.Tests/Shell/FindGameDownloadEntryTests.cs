@@ -1,0 +1,187 @@
+using EL;
+using Solvane.FindGame;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace SolvaneMerge.Tests.Shell;
+
+public sealed class FindGameDownloadEntryTests
+{
+    /// <summary>Download records as the find game's downloader keeps them.</summary>
+    sealed class Records : IFindGameDownloads
+    {
+        public readonly Dictionary<string, FindGameResourceInfo> infos = [];
+        public readonly List<string> queue = [];
+        public string? lastError { get; set; }
+        public FindGameResourceInfo Add(string name, long len, DownloadState state = DownloadState.None) =>
+            infos[name] = new FindGameResourceInfo(name, len, "") { State = state };
+        public void FillAllResourceName(List<string>? names) => names?.AddRange(infos.Keys);
+        public FindGameResourceInfo? GetResourceInfo(string name) => infos.GetValueOrDefault(name);
+        public bool IsIndownloadQueue(string name) => queue.Contains(name);
+        public FindGameResourceInfo? AddDownloadQueue(string name)
+        {
+            if (!queue.Contains(name)) queue.Add(name);
+            return infos.GetValueOrDefault(name);
+        }
+        public void RegisterOnDownloadStateChange(Action<bool> handler) { }
+        public void UnregisterOnDownloadStateChange(Action<bool> handler) { }
+    }
+
+    [Theory]
+    [InlineData(1572864, 10485760, "1.5MB/10.0MB")]
+    [InlineData(0, 0, "0.0MB/0.0MB")]
+    [InlineData(104857, 1048576, "0.1MB/1.0MB")]
+    public void The_progress_label_reads_in_mebibytes_with_one_decimal(long cur, long max, string label) =>
+        Assert.Equal(label, UIResDownloadUtility._Formatter(cur, max));
+
+    [Fact]
+    public void Missing_groups_are_queued_once_and_count_as_downloaded_when_they_finish()
+    {
+        var records = new Records();
+        records.Add("done", 100, DownloadState.Finished);
+        var running = records.Add("running", 1000, DownloadState.Downloading);
+        running.Progress = 0.5f;
+        records.Add("waiting", 3000);
+        var utility = new UIResDownloadUtility(records);
+
+        Assert.Equal(["running", "waiting"], utility.allSolvaneMarliskResGroupList);
+        Assert.False(utility.IsAllSolvaneMarliskResReady());
+        Assert.False(utility.IsAllSolvaneMarliskResDownloading());
+        utility.DownloadAllResForSolvaneMarlisk();
+        Assert.Equal(["waiting"], records.queue);
+        Assert.True(utility.IsAllSolvaneMarliskResDownloading());
+        Assert.Equal((500L, 4000L), utility.Progress(utility.allSolvaneMarliskResGroupList));
+
+        // Groups that finish later stay in the list and count whole.
+        running.State = DownloadState.Finished;
+        records.infos["waiting"].State = DownloadState.Finished;
+        Assert.Equal(["running", "waiting"], utility.allSolvaneMarliskResGroupList);
+        Assert.True(utility.IsAllSolvaneMarliskResReady());
+        Assert.Equal((4000L, 4000L), utility.Progress(utility.allSolvaneMarliskResGroupList));
+    }
+
+    [Fact]
+    public void With_everything_downloaded_the_list_is_empty_and_ready_and_an_unknown_name_is_not()
+    {
+        var records = new Records();
+        records.Add("done", 100, DownloadState.Finished);
+        var utility = new UIResDownloadUtility(records);
+        Assert.Empty(utility.allSolvaneMarliskResGroupList);
+        Assert.True(utility.IsAllSolvaneMarliskResReady());
+        Assert.False(utility.IsResListReady(["unknown"]));
+        Assert.False(utility.IsResListDownloading(["unknown"]));
+    }
+
+    static void StepUntilShown(TestGame g, GameEntryType type) => FindGameEntryTests.StepUntilShown(g, type);
+
+    static TestGame WithFindGame()
+    {
+        var resolver = new AuthManagerResolver();
+        var g = TestGame.Create(beforeHall: s =>
+        {
+            s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false);
+            s.Add(resolver, owned: false);
+        }).RunUntilStarted();
+        resolver.Resolver = () => new OfflineAuth(g.host.Engine.Time, g.services.Get<FindGameProxy>());
+        return g;
+    }
+
+    [Fact]
+    public void The_host_answers_the_session_key_of_the_game_on_screen_and_the_ad_free_card()
+    {
+        using var g = WithFindGame();
+        var bridge = g.services.Get<FindGameProxy>();
+        var platformKey = bridge.Ask(RT.RT_SESSION_KEY, "missing");
+        Assert.NotEqual("missing", platformKey);
+        Assert.False(bridge.Ask(RT.RT_TRY_USE_AD_FREE_CARD, true));
+
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        var app = GlobalObjects.GetSingleton()!;
+        for (int i = 0; i < 900 && app.services.Find<AuthManager>()?.Auth?.IsInitialSuccessed() != true; i++) g.host.Step();
+        Assert.Equal(app.services.Get<AuthManager>().Auth!.GetKey(), bridge.Ask(RT.RT_SESSION_KEY, ""));
+    }
+
+    [Fact]
+    public void Two_halls_in_one_process_each_run_their_own_find_game_over_their_own_bridge()
+    {
+        using var a = WithFindGame();
+        using var b = WithFindGame();
+        foreach (var g in new[] { a, b })
+        {
+            using var _ = g.services.Enter();
+            g.hall.SwitchGame(GameEntryType.FindGame);
+        }
+        bool Both() => a.hall.activeGameType == GameEntryType.FindGame && b.hall.activeGameType == GameEntryType.FindGame && !a.hall.isSwitching && !b.hall.isSwitching;
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        for (int i = 0; !Both() && (i < 900 || DateTime.UtcNow < limit); i++)
+        {
+            a.host.Step();
+            b.host.Step();
+            if (i >= 900) Thread.Sleep(1);
+        }
+        Assert.True(Both(), "both halls show their find game");
+        var appA = ((FindGameSession)((GameEntryFindGame)a.hall.GetEntry(GameEntryType.FindGame)).session!).app;
+        var appB = ((FindGameSession)((GameEntryFindGame)b.hall.GetEntry(GameEntryType.FindGame)).session!).app;
+        Assert.NotSame(appA, appB);
+        Assert.NotSame(appA.bridge, appB.bridge);
+        Assert.Same(a.services.Get<FindGameProxy>(), appA.bridge);
+        Assert.NotSame(appA.services.Get<WindowManager>(), appB.services.Get<WindowManager>());
+        Assert.NotSame(appA.services.Get<AuthManager>(), appB.services.Get<AuthManager>());
+    }
+
+    [Fact]
+    public void A_forced_logout_in_the_find_game_asks_once_on_its_top_stack_and_either_answer_quits()
+    {
+        using var g = WithFindGame();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        var app = GlobalObjects.GetSingleton()!;
+        var bridge = g.services.Get<FindGameProxy>();
+        bridge.TryResolve(RT.RT_BRIDGE_SDK_FORCE_LOGOUT, ("session over", 7L));
+        bridge.TryResolve(RT.RT_BRIDGE_SDK_FORCE_LOGOUT, ("session over", 7L));
+        var boxes = app.services.Get<WindowManager>().topStack.windows.OfType<MessageBoxWindow>().ToList();
+        var box = Assert.Single(boxes);
+        Assert.Equal(FindGameBridgeHost.kForceLogoutText, box.textId);
+        box.Answer(false);
+        g.host.Step(3);
+        Assert.True(g.host.Engine.App.QuitRequested);
+    }
+
+    [Fact]
+    public void Leaving_the_find_game_comes_back_to_the_map_with_its_menu()
+    {
+        using var g = TestGame.OnMap();
+        g.services.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false);
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        Assert.False(g.IsReady<GameSchoolState>());
+        g.services.Get<FindGameProxy>().TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+        StepUntilShown(g, GameEntryType.MergeGame);
+        g.StepUntilMapMenu();
+    }
+
+    [Fact]
+    public void The_download_window_offers_the_download_shows_ready_once_done_and_closes_on_escape()
+    {
+        using var g = TestGame.OnMap();
+        var records = new Records();
+        records.Add("ui_global", 2048);
+        g.services.Add(new UIResDownloadUtility(records));
+        UIManager.Instance.OpenWindow(UIResDownload.Resource);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIResDownload.Resource) && UIManager.Instance.loadingCount == 0, what: "the download window");
+        var window = (UIResDownload)UIManager.Instance.TryGetUI(UIResDownload.Resource)!;
+        Assert.True(window.showsNotStart);
+        window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal(["ui_global"], records.queue);
+        Assert.True(window.showsDownloading);
+        records.infos["ui_global"].State = DownloadState.Downloading;
+        records.infos["ui_global"].Progress = 0.5f;
+        g.host.Step(2);
+        Assert.Equal(UIResDownloadUtility._Formatter(1024, 2048), window.progressLabel);
+        records.infos["ui_global"].State = DownloadState.Finished;
+        g.host.Step(2);
+        Assert.True(window.showsReady);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the window closed on Escape");
+    }
+}

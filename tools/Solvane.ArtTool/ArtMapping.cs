@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Solvane.ArtTool;
+
+/// <summary>A mapping, icon set or picture that cannot be used; the message names the file and the entry.</summary>
+public sealed class ArtException(string message) : Exception(message);
+
+/// <summary>An icon set the mapping draws from: its npm package, pinned to one version, and whom to credit.</summary>
+public sealed record IconSetInfo(string Name, string Package, string Version, string Title, string Author, string Licence, string Url);
+
+/// <summary>
+/// One layer of a picture, drawn over the ones before it: an icon of a set, or a simple shape (ellipse, roundrect).
+/// Offsets and sizes are fractions of the picture, y down; a tint recolours the icon keeping its light and shade.
+/// </summary>
+public sealed record ArtLayer(string? Set, string? Icon, string? Shape, float Scale, float X, float Y, string? Tint, float Amount,
+    float Alpha, bool Flip, float W, float H, string? Color, string? Rim);
+
+/// <summary>A picture the game loads as &lt;group&gt;/&lt;asset&gt;, drawn square at <see cref="Size"/> pixels.</summary>
+public sealed record ArtPicture(string Group, string Asset, int Size, IReadOnlyList<ArtLayer> Layers)
+{
+    public string Key => Group + "/" + Asset;
+}
+
+/// <summary>The committed mapping (content/art/icons.json): the icon sets, then every picture by group and asset.</summary>
+public sealed class ArtMapping
+{
+    public const string FileName = "icons.json";
+    public const string AttributionFile = "LICENCE-icons.txt";
+
+    public required IReadOnlyDictionary<string, IconSetInfo> Sets { get; init; }
+    public required string DefaultSet { get; init; }
+    public required IReadOnlyList<ArtPicture> Pictures { get; init; }
+
+    static readonly HashSet<string> sLayerKeys = ["set", "icon", "shape", "scale", "x", "y", "tint", "amount", "alpha", "flip", "w", "h", "color", "rim"];
+    static readonly HashSet<string> sShapes = ["ellipse", "roundrect"];
+
+    public static ArtMapping Load(string path)
+    {
+        if (!File.Exists(path)) throw new ArtException($"{path}: the mapping is missing");
+        try { return Parse(File.ReadAllText(path), path); }
+        catch (JsonException ex) { throw new ArtException($"{path}: not valid JSON ({ex.Message})"); }
+    }
+
+    public static ArtMapping Parse(string json, string where)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        var top = doc.RootElement;
+        var sets = new Dictionary<string, IconSetInfo>(StringComparer.Ordinal);
+        string? first = null;
+        foreach (var s in Need(top, "sets", where).EnumerateObject())
+        {
+            string W(string k) => Need(s.Value, k, $"{where}: set {s.Name}").GetString() ?? "";
+            sets[s.Name] = new IconSetInfo(s.Name, W("package"), W("version"), W("title"), W("author"), W("licence"), W("url"));
+            first ??= s.Name;
+        }
+        if (first == null) throw new ArtException($"{where}: no icon set named under \"sets\"");
+        int size = top.TryGetProperty("size", out var sz) ? sz.GetInt32() : 128;
+        var pictures = new List<ArtPicture>();
+        foreach (var g in Need(top, "groups", where).EnumerateObject())
+            foreach (var a in g.Value.EnumerateObject())
+            {
+                string at = $"{where}: {g.Name}/{a.Name}";
+                if (!a.Name.EndsWith(".png", StringComparison.Ordinal) || a.Name.Contains('/') || a.Name.Contains('\\') || a.Name.StartsWith('.'))
+                    throw new ArtException($"{at}: a picture's name is a file name ending in .png");
+                if (g.Name.Contains('/') || g.Name.Contains('\\') || g.Name.StartsWith('.')) throw new ArtException($"{at}: a group is a folder name");
+                int own = a.Value.TryGetProperty("size", out var ps) ? ps.GetInt32() : size;
+                if (own < 16 || own > 1024) throw new ArtException($"{at}: size {own} is outside 16..1024");
+                var layers = new List<ArtLayer>();
+                if (a.Value.TryGetProperty("layers", out var ls))
+                    foreach (var l in ls.EnumerateArray()) layers.Add(Layer(l, at, sets, first));
+                else
+                    layers.Add(Layer(a.Value, at, sets, first, pictureLevel: true));
+                if (layers.Count == 0) throw new ArtException($"{at}: no layers");
+                pictures.Add(new ArtPicture(g.Name, a.Name, own, layers));
+            }
+        return new ArtMapping { Sets = sets, DefaultSet = first, Pictures = pictures };
+    }
+
+    static ArtLayer Layer(JsonElement e, string at, Dictionary<string, IconSetInfo> sets, string defaultSet, bool pictureLevel = false)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (!sLayerKeys.Contains(p.Name) && !(pictureLevel && p.Name == "size"))
+                throw new ArtException($"{at}: unknown key \"{p.Name}\" (a layer takes {string.Join(", ", sLayerKeys)})");
+        string? S(string k) => e.TryGetProperty(k, out var v) ? v.GetString() : null;
+        float F(string k, float d) => e.TryGetProperty(k, out var v) ? v.GetSingle() : d;
+        string? icon = S("icon"), shape = S("shape");
+        if ((icon == null) == (shape == null)) throw new ArtException($"{at}: a layer has an icon or a shape, one of the two");
+        if (shape != null && !sShapes.Contains(shape)) throw new ArtException($"{at}: unknown shape \"{shape}\" ({string.Join(", ", sShapes)})");
+        string set = S("set") ?? defaultSet;
+        if (!sets.ContainsKey(set)) throw new ArtException($"{at}: unknown icon set \"{set}\"");
+        foreach (var c in new[] { S("tint"), S("color"), S("rim") })
+            if (c != null && !TryHex(c, out _)) throw new ArtException($"{at}: \"{c}\" is not a colour #RRGGBB");
+        if (shape != null && S("color") == null) throw new ArtException($"{at}: a shape needs a color");
+        float scale = F("scale", 1f), amount = F("amount", 1f), alpha = F("alpha", 1f);
+        if (scale <= 0 || scale > 2) throw new ArtException($"{at}: scale {scale} is outside (0, 2]");
+        if (amount < 0 || amount > 1 || alpha < 0 || alpha > 1) throw new ArtException($"{at}: amount and alpha are 0..1");
+        return new ArtLayer(set, icon, shape, scale, F("x", 0), F("y", 0), S("tint"), amount, alpha,
+            e.TryGetProperty("flip", out var f) && f.GetBoolean(), F("w", 0.5f), F("h", 0.5f), S("color"), S("rim"));
+    }
+
+    static JsonElement Need(JsonElement e, string key, string at) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? v : throw new ArtException($"{at}: \"{key}\" is missing");
+
+    /// <summary>"#RRGGBB" as bytes.</summary>
+    public static bool TryHex(string text, out (byte R, byte G, byte B) rgb)
+    {
+        rgb = default;
+        if (text.Length != 7 || text[0] != '#' || !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+        rgb = ((byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+}
+
+/// <summary>What --check reports: the pictures the mapping and the palette name that are not PNG files in the folder.</summary>
+public static class ArtCheck
+{
+    public static List<string> Missing(ArtMapping mapping, string folder)
+    {
+        var missing = new List<string>();
+        void Need(string group, string asset)
+        {
+            string path = Path.Combine(folder, group, asset);
+            if (!File.Exists(path) || !IsPng(path)) missing.Add(group + "/" + asset);
+        }
+        foreach (var p in mapping.Pictures) Need(p.Group, p.Asset);
+        foreach (var piece in SolvaneMerge.UIPieces.All) Need(SolvaneMerge.UIPieces.kGroup, piece.Asset);
+        if (!File.Exists(Path.Combine(folder, ArtMapping.AttributionFile))) missing.Add(ArtMapping.AttributionFile);
+        return missing;
+    }
+
+    static bool IsPng(string path)
+    {
+        Span<byte> head = stackalloc byte[8];
+        using var f = File.OpenRead(path);
+        return f.Read(head) == 8 && head.SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+    }
+}

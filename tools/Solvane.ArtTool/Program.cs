@@ -1,0 +1,56 @@
+using Solvane.ArtTool;
+
+// Draws the game's pictures into content/art (or the folder given with --out): every picture content/art/icons.json
+// names, from the pinned icon set in iconset/ (npm ci there first), and the window pieces of the palette.
+// --check needs no icon set: it reports every picture the mapping or the palette names that content/art lacks.
+bool check = args.Contains("--check");
+string root = FindRepoRoot();
+string art = Path.Combine(root, "content", "art");
+string output = art;
+for (int i = 0; i < args.Length; i++)
+    if (args[i] == "--out" && i + 1 < args.Length) output = Path.GetFullPath(args[++i]);
+
+try
+{
+    var mapping = ArtMapping.Load(Path.Combine(art, ArtMapping.FileName));
+    if (check)
+    {
+        var missing = ArtCheck.Missing(mapping, output);
+        foreach (var m in missing) Console.Error.WriteLine($"{m}: named by the mapping but not in {output}; run the art tool (tools/Solvane.ArtTool/README.md)");
+        if (missing.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count} window pieces in {output}");
+        return missing.Count == 0 ? 0 : 1;
+    }
+    var sets = IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
+    int n = 0;
+    foreach (var pic in mapping.Pictures)
+    {
+        string path = Path.Combine(output, pic.Group, pic.Asset);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, IconPainter.Paint(pic, sets));
+        n++;
+    }
+    foreach (var piece in SolvaneMerge.UIPieces.All)
+    {
+        string path = Path.Combine(output, SolvaneMerge.UIPieces.kGroup, piece.Asset);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, PiecePainter.Paint(piece));
+        n++;
+    }
+    File.WriteAllText(Path.Combine(output, ArtMapping.AttributionFile), Attribution.Text(mapping));
+    Console.WriteLine($"{n} pictures written to {output}");
+    return 0;
+}
+catch (ArtException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 1;
+}
+
+static string FindRepoRoot()
+{
+    for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
+    throw new DirectoryNotFoundException("run from inside the repository");
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Solvane.ServerLoad;
+
+/// <summary>
+/// The standalone game server in a process of its own on a free loopback port, with a test store key handed over in
+/// its environment; its memory is read from the system while it runs.
+/// </summary>
+public sealed class ServerProcess : IDisposable
+{
+    readonly Process mProcess;
+
+    public string url { get; }
+    public int pid => mProcess.Id;
+
+    ServerProcess(Process process, string url)
+    {
+        mProcess = process;
+        this.url = url;
+    }
+
+    /// <summary>Starts the server on <paramref name="dataDir"/> and waits (at most 30 s) until it answers.</summary>
+    public static ServerProcess Start(string dataDir, byte[] testStoreKey)
+    {
+        int port = FreePort();
+        string dll = Path.Combine(AppContext.BaseDirectory, "Solvane.Server.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }) info.ArgumentList.Add(a);
+        info.Environment[Server.ServerProgram.kTestStoreKeyVariable] = System.Text.Encoding.UTF8.GetString(testStoreKey);
+        var p = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var server = new ServerProcess(p, $"http://127.0.0.1:{port}");
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (p.HasExited) throw new InvalidOperationException($"the server process ended at start ({p.ExitCode})");
+            try
+            {
+                using var c = new TcpClient();
+                c.Connect(IPAddress.Loopback, port);
+                return server;
+            }
+            catch (SocketException) { Thread.Sleep(20); }
+        }
+        server.Dispose();
+        throw new TimeoutException("the server did not listen within 30 s");
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>The server's resident memory in bytes (0 where the system does not tell).</summary>
+    public long residentBytes
+    {
+        get
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{mProcess.Id}/status"))
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            }
+            catch (IOException) { }
+            return 0;
+        }
+    }
+
+    /// <summary>Ends the server at once, as a crash or a power cut would (no orderly stop).</summary>
+    public void Kill()
+    {
+        if (mProcess.HasExited) return;
+        mProcess.Kill();
+        mProcess.WaitForExit(10_000);
+    }
+
+    /// <summary>Stops the server the orderly way (SIGTERM), then waits for it.</summary>
+    public void Stop()
+    {
+        if (mProcess.HasExited) return;
+        using (var term = Process.Start("kill", ["-TERM", mProcess.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) term.WaitForExit();
+        if (!mProcess.WaitForExit(10_000)) Kill();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        mProcess.Dispose();
+    }
+}
