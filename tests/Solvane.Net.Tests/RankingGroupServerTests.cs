@@ -11,22 +11,22 @@ public sealed class RankingGroupServerTests : IDisposable
     readonly NetHarness net = new();
     public void Dispose() => net.Dispose();
 
-    (ulong uid, string token) Player(string account)
+    (ulong uid, ServerSession session) Player(string account)
     {
         var p = net.server.store.AddPlayer(account, [1, 2, 3], 0);
-        return (p.uid, net.server.IssueToken(account));
+        return (p.uid, net.server.IssueSession(account));
     }
 
-    T As<T>((ulong uid, string token) who, IMessage req) where T : class, IMessage<T>, new()
+    T As<T>((ulong uid, ServerSession session) who, IMessage req) where T : class, IMessage<T>, new()
     {
-        net.client.SetToken(who.token);
+        net.client.SetSession(who.session.token, who.session.signKey);
         var resp = net.Call(req);
         Assert.True(resp.errCode == 0, $"{req.Descriptor.Name} refused: {resp.errCode} {resp.err}");
         return resp.GetBody<T>() ?? new T();
     }
 
     /// <summary>Uploads an archive whose ranking record holds <paramref name="score"/> for instance <paramref name="id"/>.</summary>
-    void Upload((ulong uid, string token) who, int id, int score, long sync = 1)
+    void Upload((ulong uid, ServerSession session) who, int id, int score, long sync = 1)
     {
         var user = new User { LastSync = sync, PlayerGameData = new PlayerGameData() };
         var state = new RankingState { ActivityId = id };
@@ -92,14 +92,14 @@ public sealed class RankingGroupServerTests : IDisposable
     public void A_request_for_no_board_is_refused(string why, IMessage req)
     {
         var a = Player("a");
-        net.client.SetToken(a.token);
+        net.client.SetSession(a.session.token, a.session.signKey);
         Assert.True(net.Call(req).errCode != 0, why);
     }
 
     [Fact]
     public void A_ranking_without_a_session_is_refused()
     {
-        net.client.SetToken("");
+        net.client.SetSession(null, null);
         Assert.NotEqual(0, net.Call(Group(1001)).errCode);
     }
 }
