@@ -49,6 +49,8 @@ public sealed record DesktopOptions
     public bool StartupReport { get; init; }
     /// <summary>Open on the launch and login windows (--login): log in, then tap to enter.</summary>
     public bool Login { get; init; }
+    /// <summary>Turn on the development tools (--dev): the map's Debug entry and its panel.</summary>
+    public bool Dev { get; init; }
     /// <summary>The loopback port where a scripted play asks where things are (--play-port; 0 picks one); null opens none.</summary>
     public int? PlayPort { get; init; }
 
@@ -73,6 +75,7 @@ public sealed record DesktopOptions
         "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window) or seasongate\n" +
         "                     (the season started and its gate on the main board, the player on the map)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
+        "  --dev              development tools: the map's Debug entry and its panel\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --play-port PORT   answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
@@ -124,6 +127,7 @@ public sealed record DesktopOptions
                 "--startup-report" => o with { StartupReport = true },
                 "--skip-tutorial" => o with { SkipTutorial = true },
                 "--login" => o with { Login = true },
+                "--dev" => o with { Dev = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },

@@ -85,6 +85,7 @@ public static class GameLauncher
         string contentDir = AppContext.BaseDirectory;
         var (settings, local) = prepared.Take();
         if (options.Login) settings.loginWindows = true;
+        if (options.Dev) settings.devTools = true;
         var logging = loop.Services.Add(GameLogging.Create(LevelOf(options, settings)));
         TellSilence(loop, options);
         if (options.UiDemo || options.SceneDemo)

@@ -16,12 +16,30 @@ public static class PlayOpening
         {
             OpenWindows = () => Windows(loop)?.OpenWindowNames() ?? [],
             Busy = () => Windows(loop)?.isBusy ?? false,
+            Other = (verb, _) => verb == "counters" ? Counters(loop) : null,
         };
         PlayPort listening;
         try { listening = new PlayPort(loop, new PlayQuery(loop, hooks), port); }
         catch (SocketException e) { throw new StartupFailure(ExitCodes.BadSettings, $"--play-port {port}: cannot listen on 127.0.0.1:{port}: {e.Message}", e); }
         Console.WriteLine($"play port {listening.Port}");
         return listening;
+    }
+
+    /// <summary>
+    /// "counters shown C G balance C G saved C G": the coins and gems the top bar shows, the player's balance, and the
+    /// balance in the archive saved on the device (saved now); "counters none" before the game runs.
+    /// </summary>
+    static string Counters(EngineLoop loop)
+    {
+        using var _ = loop.Services.Enter();
+        if (Game.Instance is not { coinMan: { } coins, archiveMan: { localStore: { } local } archive }
+            || Windows(loop)?.TryGetUI(UIConfig.UITopBar) is not UITopBar bar) return "counters none";
+        archive.SendImmediately(false);
+        if (local.TryLoad(out var saved) != LocalArchiveStore.LoadResult.Loaded || saved?.PlayerBaseData is not { } data) return "counters unsaved";
+        long Coin(Config.CoinType t) => (long)coins.GetCoin(t).value;
+        long Saved(Config.CoinType t) => data.Coins.TryGetValue((int)t, out var v) ? v : 0;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)}");
     }
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;

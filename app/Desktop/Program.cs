@@ -9,6 +9,9 @@ namespace Solvane.Desktop;
 
 public static class Program
 {
+    /// <summary>The game is portrait (9:16, as its 540x960 window): a wider window shows it centred with bars beside it.</summary>
+    const float kPortraitAspect = 9f / 16f;
+
     public static int Main(string[] args)
     {
         // Whatever goes wrong ends in one line naming the cause and a code of its kind, never a bare crash.
@@ -53,7 +56,7 @@ public static class Program
         using var heldDisplay = display;
         // The window begins opening at once, on a worker thread: its OpenGL set-up is the longest step of the start.
         string fontFile = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
-        using var opening = options.Headless ? null : RaylibHost.BeginOpen(new WindowOptions { DefaultFontFile = fontFile });
+        using var opening = options.Headless ? null : RaylibHost.BeginOpen(new WindowOptions { DefaultFontFile = fontFile, MaxAspect = kPortraitAspect });
         using var folder = DataFolder.Open(dataDir);
         // The settings and the local server come up on a worker thread while the window opens.
         using var prepared = GameLauncher.Prepare(options);
@@ -67,7 +70,7 @@ public static class Program
         var startupWatch = System.Diagnostics.Stopwatch.StartNew();
         bool Starting() => !health.ready && health.stopped == null && startupWatch.Elapsed < TimeSpan.FromSeconds(10);
         // The window goes on opening while the game's start-up is set going here.
-        opening?.For(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting });
+        opening?.For(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting, MaxAspect = kPortraitAspect });
         IDisposable game = Start(loop, options, dataDir, prepared);
         using var window = FinishOpening(opening, game);
         using var play = window == null ? null : OpenPlay(loop, options, game);

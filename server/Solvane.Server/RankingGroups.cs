@@ -1,6 +1,5 @@
 using GameNet;
 using Gamekitdata;
-using Microsoft.Data.Sqlite;
 
 namespace Solvane.Server;
 
@@ -23,17 +22,6 @@ public sealed partial class SocialService
     [
         "Mira", "Tomas", "Lena", "Oskar", "Ines", "Pavel", "Juno", "Rafa", "Elif", "Nico", "Sanne", "Ivo", "Alba", "Kai", "Wren", "Noor",
     ];
-
-    bool mGroupTables;
-
-    void EnsureGroupTables(SqliteConnection db)
-    {
-        if (mGroupTables) return;
-        Exec(db, """
-            CREATE TABLE IF NOT EXISTS ranking_groups (activity INTEGER NOT NULL, grp INTEGER NOT NULL, created INTEGER NOT NULL, PRIMARY KEY (activity, grp));
-            """);
-        mGroupTables = true;
-    }
 
     /// <summary>Answers a global or group board of an event instance; any other board kind or a missing instance id is refused.</summary>
     RankingInfoResp RankingOf(PlayerRecord me, GetRankingInfoReq req)
@@ -77,48 +65,50 @@ public sealed partial class SocialService
         try { archive = player.archive is { } bytes ? User.Parser.ParseFrom(bytes) : null; }
         catch (Google.Protobuf.InvalidProtocolBufferException) { }
         if (ScoreIn(archive, activityId) is not { } score) return;
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
-            EnsureGroupTables(db);
+            var db = new Db(c, tx);
             var (had, old, grp) = Row(db, activityId, player.uid);
             if (had && old >= score && grp != 0) return;
             if (grp == 0 && score >= 1) grp = PlaceInGroup(db, activityId);
-            Exec(db, "INSERT OR REPLACE INTO rankings(activity, uid, score, grp) VALUES ($a, $u, $s, $g);",
-                ("$a", activityId), ("$u", (long)player.uid), ("$s", Math.Max(old, score)), ("$g", grp));
-        }
+            Exec(db, "DELETE FROM rankings WHERE activity = @a AND uid = @u;", ("@a", (long)activityId), ("@u", (long)player.uid));
+            Exec(db, "INSERT INTO rankings(activity, uid, score, grp) VALUES (@a, @u, @s, @g);",
+                ("@a", (long)activityId), ("@u", (long)player.uid), ("@s", (long)Math.Max(old, score)), ("@g", (long)grp));
+        });
     }
 
-    (bool had, int score, int grp) Row(SqliteConnection db, int activityId, ulong uid)
+    static (bool had, int score, int grp) Row(Db db, int activityId, ulong uid)
     {
-        using var cmd = Command(db, "SELECT score, grp FROM rankings WHERE activity = $a AND uid = $u;", ("$a", activityId), ("$u", (long)uid));
+        using var cmd = Command(db, "SELECT score, grp FROM rankings WHERE activity = @a AND uid = @u;", ("@a", (long)activityId), ("@u", (long)uid));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? (true, r.GetInt32(0), r.GetInt32(1)) : (false, 0, 0);
+        return r.Read() ? (true, r.Int(0), r.Int(1)) : (false, 0, 0);
     }
 
     /// <summary>The newest group of the instance with room for one more player, else a new group.</summary>
-    int PlaceInGroup(SqliteConnection db, int activityId)
+    int PlaceInGroup(Db db, int activityId)
     {
-        var last = Scalar(db, "SELECT MAX(grp) FROM ranking_groups WHERE activity = $a;", ("$a", activityId));
-        int grp = last is long l ? (int)l : 0;
+        var last = Scalar(db, "SELECT MAX(grp) FROM ranking_groups WHERE activity = @a;", ("@a", (long)activityId));
+        int grp = last is null or DBNull ? 0 : Convert.ToInt32(last, System.Globalization.CultureInfo.InvariantCulture);
         if (grp > 0)
         {
-            var members = (long)Scalar(db, "SELECT COUNT(*) FROM rankings WHERE activity = $a AND grp = $g;", ("$a", activityId), ("$g", grp))!;
+            long members = Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM rankings WHERE activity = @a AND grp = @g;", ("@a", (long)activityId), ("@g", (long)grp)), System.Globalization.CultureInfo.InvariantCulture);
             if (members < kGroupPlayers) return grp;
         }
         grp++;
-        Exec(db, "INSERT INTO ranking_groups(activity, grp, created) VALUES ($a, $g, $c);", ("$a", activityId), ("$g", grp), ("$c", Now()));
+        Exec(db, "INSERT INTO ranking_groups(activity, grp, created) VALUES (@a, @g, @c);", ("@a", (long)activityId), ("@g", (long)grp), ("@c", Now()));
         return grp;
     }
 
     /// <summary>The generated rivals of a group: names and scores drawn from the instance and group, growing by the hour since the group was made.</summary>
-    IEnumerable<(ulong uid, string name, int score, int grp)> Rivals(SqliteConnection db, int activityId, int onlyGroup)
+    List<(ulong uid, string name, int score, int grp)> Rivals(Db db, int activityId, int onlyGroup)
     {
         var groups = new List<(int grp, long created)>();
-        using (var cmd = Command(db, "SELECT grp, created FROM ranking_groups WHERE activity = $a" + (onlyGroup > 0 ? " AND grp = $g;" : ";"),
-                   ("$a", activityId), ("$g", onlyGroup)))
+        using (var cmd = onlyGroup > 0
+                   ? Command(db, "SELECT grp, created FROM ranking_groups WHERE activity = @a AND grp = @g;", ("@a", (long)activityId), ("@g", (long)onlyGroup))
+                   : Command(db, "SELECT grp, created FROM ranking_groups WHERE activity = @a;", ("@a", (long)activityId)))
         using (var r = cmd.ExecuteReader())
-            while (r.Read()) groups.Add((r.GetInt32(0), r.GetInt64(1)));
+            while (r.Read()) groups.Add((r.Int(0), r.Long(1)));
+        var rivals = new List<(ulong uid, string name, int score, int grp)>();
         long now = Now();
         foreach (var (grp, created) in groups)
         {
@@ -130,24 +120,26 @@ public sealed partial class SocialService
                 int perHour = rng.Next(1, 12);
                 string name = sRivalNames[rng.Next(sRivalNames.Length)] + " " + (char)('A' + rng.Next(26)) + ".";
                 int score = (int)Math.Min(kMaxScore, start + perHour * hours);
-                yield return (kRivalUidBase + (ulong)(grp * 100 + i), name, score, grp);
+                rivals.Add((kRivalUidBase + (ulong)(grp * 100 + i), name, score, grp));
             }
         }
+        return rivals;
     }
 
     RankingInfoResp Board(PlayerRecord me, int activityId, BoardKind kind)
     {
         var rows = new List<(ulong uid, string? name, int score)>();
-        int myGroup;
-        using (var db = Open())
-        lock (mLock)
+        int myGroup = 0;
+        var friends = kind == BoardKind.Friends ? FriendList(me).Uids.Append(me.uid).ToHashSet() : null;
+        mDb.Write((c, tx) =>
         {
-            EnsureGroupTables(db);
+            var db = new Db(c, tx);
+            rows.Clear();
             myGroup = Row(db, activityId, me.uid).grp;
             var players = new List<(ulong uid, int score, int grp)>();
-            using (var cmd = Command(db, "SELECT uid, score, grp FROM rankings WHERE activity = $a;", ("$a", activityId)))
+            using (var cmd = Command(db, "SELECT uid, score, grp FROM rankings WHERE activity = @a;", ("@a", (long)activityId)))
             using (var r = cmd.ExecuteReader())
-                while (r.Read()) players.Add(((ulong)r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)));
+                while (r.Read()) players.Add(((ulong)r.Long(0), r.Int(1), r.Int(2)));
             switch (kind)
             {
                 case BoardKind.Group:
@@ -160,11 +152,10 @@ public sealed partial class SocialService
                     rows.AddRange(Rivals(db, activityId, 0).Select(x => (x.uid, (string?)x.name, x.score)));
                     break;
                 case BoardKind.Friends:
-                    var friends = FriendList(me).Uids.Append(me.uid).ToHashSet();
-                    rows.AddRange(players.Where(p => friends.Contains(p.uid)).Select(p => (p.uid, (string?)null, p.score)));
+                    rows.AddRange(players.Where(p => friends!.Contains(p.uid)).Select(p => (p.uid, (string?)null, p.score)));
                     break;
             }
-        }
+        });
         var resp = new RankingInfoResp { SubId = kind == BoardKind.Group ? myGroup : 0 };
         ulong order = 0;
         foreach (var (uid, name, score) in rows.OrderByDescending(x => x.score).ThenBy(x => x.uid))

@@ -21,6 +21,11 @@ public sealed class WindowOptions
     /// the next frame. The frames shown (and counted by <see cref="RaylibHost.Run"/>) stay one per display tick.
     /// </summary>
     public Func<bool>? StepAgainWhile { get; init; }
+    /// <summary>
+    /// The widest the game's view may be (width over height); a wider window shows it centred with bars beside it
+    /// (<see cref="Letterbox"/>). 0 fills the window.
+    /// </summary>
+    public float MaxAspect { get; init; }
 }
 
 /// <summary>
@@ -38,6 +43,8 @@ public sealed partial class RaylibHost : IDisposable
     private bool _open;
     private readonly Func<bool>? _stepAgainWhile;
     private readonly double _frameSeconds;
+    private readonly float _maxAspect;
+    private (int X, int Y, int Width, int Height) _view;
 
     public RaylibHost(EngineLoop loop, WindowOptions options) : this(loop, options, OpenWindow(options)) { }
 
@@ -51,7 +58,16 @@ public sealed partial class RaylibHost : IDisposable
         _renderer = new RaylibRenderer(_fonts);
         loop.FontMetrics = _fonts;
         loop.OffscreenRenderer = _renderer;
-        loop.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _maxAspect = options.MaxAspect;
+        ApplyView();
+    }
+
+    /// <summary>The game's view in the window (letterboxed to <see cref="WindowOptions.MaxAspect"/>); the engine's screen is its size.</summary>
+    private void ApplyView()
+    {
+        _view = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), _maxAspect);
+        _renderer.View = _view;
+        _loop.SetScreenSize(_view.Width, _view.Height);
     }
 
     /// <summary>Opens the window with its drawing context current on the calling thread; answers true or throws.</summary>
@@ -235,11 +251,11 @@ public sealed partial class RaylibHost : IDisposable
     private void FeedInput()
     {
         InputSystem input = _loop.Input;
-        if (RL.IsWindowResized()) _loop.SetScreenSize(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+        if (RL.IsWindowResized()) ApplyView();
         _loop.App.NotifyFocus(RL.IsWindowFocused());
         _loop.App.NotifyPause(RL.IsWindowMinimized());
 
-        input.SetPointer(RL.GetMousePosition());
+        input.SetPointer(RL.GetMousePosition() - new System.Numerics.Vector2(_view.X, _view.Y));
         input.SetButton(PointerButton.Left, RL.IsMouseButtonDown(MouseButton.Left));
         input.SetButton(PointerButton.Right, RL.IsMouseButtonDown(MouseButton.Right));
         input.SetButton(PointerButton.Middle, RL.IsMouseButtonDown(MouseButton.Middle));
@@ -257,6 +273,9 @@ public sealed partial class RaylibHost : IDisposable
         Image img = RL.LoadImageFromScreen();
         try
         {
+            // The engine's frame is the game's view, without the bars beside it.
+            if (img.Width != _view.Width || img.Height != _view.Height)
+                RL.ImageCrop(ref img, new Rectangle(_view.X, _view.Y, _view.Width, _view.Height));
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             _loop.DeliverFrameGrab(img.Width, img.Height, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
         }

@@ -19,9 +19,44 @@ public sealed unsafe class RaylibRenderer : IDisposable, IOffscreenRenderer
 
     public RaylibRenderer(RaylibFonts fonts) => _fonts = fonts;
 
-    public void Draw(DrawList list)
+    /// <summary>Where in the window the draw list goes (its origin and size); the rest of the window is bars. Empty: the whole target.</summary>
+    public (int X, int Y, int Width, int Height) View { get; set; }
+
+    public void Draw(DrawList list) => Draw(list, View);
+
+    private void Draw(DrawList list, (int X, int Y, int Width, int Height) view)
     {
-        RL.ClearBackground(ToRl(list.ClearColor));
+        bool boxed = view.Width > 0 && (view.X != 0 || view.Y != 0);
+        _offset = boxed ? new Vector2(view.X, view.Y) : Vector2.Zero;
+        var clip = new Rect(0, 0, view.Width, view.Height);
+        _viewClip = boxed ? clip : null;
+        if (boxed)
+        {
+            RL.ClearBackground(RlColor.Black);
+            RL.DrawRectangle(view.X, view.Y, view.Width, view.Height, ToRl(list.ClearColor));
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(view.X, view.Y, 0f);
+            BeginScissor(clip);
+        }
+        else RL.ClearBackground(ToRl(list.ClearColor));
+        try { DrawCommands(list); }
+        finally
+        {
+            if (boxed)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PopMatrix();
+            }
+            _offset = Vector2.Zero;
+            _viewClip = null;
+        }
+    }
+
+    private Vector2 _offset;
+    private Rect? _viewClip;
+
+    private void DrawCommands(DrawList list)
+    {
         ReadOnlySpan<DrawCommand> cmds = list.Commands;
         for (int i = 0; i < cmds.Length; i++)
         {
@@ -58,6 +93,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, IOffscreenRenderer
                 case DrawCommandKind.PopClip:
                     RL.EndScissorMode();
                     if (c.HasClip) BeginScissor(c.Rect);
+                    else if (_viewClip is { } view) BeginScissor(view);
                     break;
             }
         }
@@ -82,8 +118,10 @@ public sealed unsafe class RaylibRenderer : IDisposable, IOffscreenRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void BeginScissor(Rect r)
+    /// <summary>Clips to <paramref name="r"/> (the draw list's coordinates, moved into the game's view in the window).</summary>
+    private void BeginScissor(Rect r)
     {
+        r = new Rect(r.X + _offset.X, r.Y + _offset.Y, r.Width, r.Height);
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
         RL.BeginScissorMode(x, y, w, h);
@@ -126,7 +164,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, IOffscreenRenderer
         try
         {
             RL.BeginTextureMode(rt);
-            Draw(list);
+            Draw(list, default);
             RL.EndTextureMode();
             Image img = RL.LoadImageFromTexture(rt.Texture);
             try

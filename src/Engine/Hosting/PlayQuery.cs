@@ -15,6 +15,9 @@ public sealed class PlayQueryHooks
 
     /// <summary>True while the game's UI takes no taps (a window loads or animates); never by default.</summary>
     public Func<bool> Busy { get; init; } = static () => false;
+
+    /// <summary>The game's own questions (a verb the engine does not know and its argument); null when it does not know it either.</summary>
+    public Func<string, string, string?> Other { get; init; } = static (_, _) => null;
 }
 
 /// <summary>
@@ -48,7 +51,7 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             case "find": return rest.Length == 0 ? kUsage : Describe(Locate(rest));
             case "tree": return Tree(rest);
             case "wait": return Wait(rest, askedAt);
-            default: return kUsage;
+            default: return _hooks.Other(verb, rest) ?? kUsage;
         }
     }
 

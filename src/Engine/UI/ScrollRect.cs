@@ -22,7 +22,8 @@ public sealed class ScrollRect : Component, IRequiresRectTransform, IInitializeP
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of velocity kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
-    public float ScrollSensitivity { get; set; } = 20f;
+    /// <summary>Canvas units one wheel notch scrolls (a third of a shop card or so).</summary>
+    public float ScrollSensitivity { get; set; } = 100f;
     public Vector2 Velocity { get; set; }
     public bool IsDragging { get; private set; }
 

@@ -108,6 +108,12 @@ public sealed class AppSettings
     /// </summary>
     public bool loginWindows { get; set; }
 
+    /// <summary>
+    /// The development tools: the map's "Debug" entry and its panel (cheats, test notices, the merge bot). Off
+    /// in the shipped game; <c>--dev</c> turns it on for a run.
+    /// </summary>
+    public bool devTools { get; set; }
+
     /// <summary>The level <see cref="logLevel"/> names, or null when it is empty.</summary>
     public Microsoft.Extensions.Logging.LogLevel? GetLogLevel() =>
         string.IsNullOrWhiteSpace(logLevel) ? null : EL.GameLogging.ParseLevel(logLevel, "logLevel");

@@ -103,6 +103,8 @@ public sealed class MBGameHallLoading : Component
         mState.Value = StateLine(UILoading.loadingState);
     }
 
+    public const string kStartingKey = "#LoadStateStarting";
+
     /// <summary>The percentage of a 0..1 fraction, halves rounded to the even neighbour ("12%" for 0.125).</summary>
     public static string FormatPercent(float progress01) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", (int)Math.Round(progress01 * 100.0, MidpointRounding.ToEven));
@@ -113,6 +115,9 @@ public sealed class MBGameHallLoading : Component
     /// </summary>
     public static string StateLine(string state)
     {
+        // The first phases are named only by dots (their analytics steps): the player reads that the game starts.
+        if (state is { Length: > 0 } && state.Trim('.').Length == 0)
+            return I18N.HasText(kStartingKey) ? I18N.Text(kStartingKey) : "Starting...";
         if (string.IsNullOrEmpty(state) || state[0] != '#')
             return state ?? "";
         if (I18N.HasText(state))

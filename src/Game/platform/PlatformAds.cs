@@ -93,19 +93,34 @@ public sealed class CountdownAds(float seconds = CountdownAds.kSeconds) : IPlatf
     }
 }
 
-/// <summary>The count-down that stands in for a rewarded video: the seconds left, then a button to collect.</summary>
-public sealed class UIAdsWatch : UIBase
+/// <summary>
+/// The count-down that stands in for a rewarded video: what it pays for, the seconds left, then a button to
+/// collect. The watch succeeds when the window closes after the count-down (Collect, X or the back key), so
+/// the reward comes after the player collects it; closed before, it fails. It shows above the modal window
+/// that covers the feature's claim, so its close button can be tapped while it runs.
+/// </summary>
+public sealed class UIAdsWatch : UIBase, INavBack
 {
     const string kPanel = "Content/Panel/";
     public const string kClosedEarly = "the ad was closed before its end";
     Text mCountdown = null!, mPlacement = null!;
+    Node mNote = null!;
     RectTransform mFill = null!;
     Button mCollect = null!;
     SimpleAsyncTask? mTask;
     float mTotal, mLeft;
+    bool mWatched;
 
     public float secondsLeft => mLeft;
     public Button collectButton => mCollect;
+    public string placementText => mPlacement.Value;
+    public bool noteShown => mNote.ActiveSelf;
+
+    public void OnNavBack() => Close();
+
+    /// <summary>What the player is told the ad pays for; "" for a placement with no text of its own.</summary>
+    public static string PlacementText(string placement) =>
+        I18N.HasText("#AdsFor" + placement) ? I18N.Text("#AdsFor" + placement) : "";
 
     protected override void OnCreate()
     {
@@ -113,31 +128,35 @@ public sealed class UIAdsWatch : UIBase
         mPlacement = Node.FindComponent<Text>(kPanel + "Placement");
         mFill = Node.Find(kPanel + "Bar/Fill")!.RectTransform!;
         mCollect = Node.FindComponent<Button>(kPanel + "BtnCollect");
+        mNote = Node.Find(kPanel + "Note")!;
         mCollect.AddClick(Close);
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
     }
 
     protected override void OnPreOpen(object?[] items)
     {
-        mPlacement.Value = items.Length > 0 ? items[0] as string ?? "" : "";
+        mPlacement.Value = PlacementText(items.Length > 0 ? items[0] as string ?? "" : "");
         mTask = items.Length > 1 ? items[1] as SimpleAsyncTask : null;
         mTotal = mLeft = items.Length > 2 && items[2] is float s ? Math.Max(0f, s) : CountdownAds.kSeconds;
+        mWatched = false;
         mCollect.Node.SetActive(false);
+        mNote.SetActive(true);
         _Show();
         StartCoroutine(_CoCount());
     }
 
     IEnumerator _CoCount()
     {
-        const float step = 0.1f;
+        // The time that passed, whatever the frame rate (a long frame counts whole).
         while (mLeft > 0)
         {
-            yield return new WaitForSeconds(step);
-            mLeft = Math.Max(0f, mLeft - step);
+            yield return null;
+            mLeft = Math.Max(0f, mLeft - Time.DeltaTime);
             _Show();
         }
-        // Watched to the end: the reward is the feature's to grant.
-        if (mTask is { keepWaiting: true } t) t.ResolveTaskSuccess();
+        // Watched to the end: the reward is the feature's to grant once the player collects it.
+        mWatched = true;
+        mNote.SetActive(false);
         mCollect.Node.SetActive(true);
         mCountdown.Value = I18N.Text("#AdsWatchDone");
     }
@@ -152,7 +171,11 @@ public sealed class UIAdsWatch : UIBase
     protected override void OnPostClose()
     {
         StopAllCoroutines();
-        if (mTask is { keepWaiting: true } t) t.ResolveTaskFail((long)GameErrorCode.UserCanceled, kClosedEarly);
+        if (mTask is { keepWaiting: true } t)
+        {
+            if (mWatched) t.ResolveTaskSuccess();
+            else t.ResolveTaskFail((long)GameErrorCode.UserCanceled, kClosedEarly);
+        }
         mTask = null;
     }
 
@@ -163,6 +186,14 @@ public sealed class UIAdsWatch : UIBase
         ["#AdsWatchDone"] = "Thanks for watching!",
         ["#AdsWatchCollect"] = "Collect",
         ["#AdsWatchNote"] = "Closing now gives no reward.",
+        ["#AdsForLuckyWheelAds"] = "A free spin of the lucky wheel",
+        ["#AdsForAdsManAds"] = "A lucky box",
+        ["#AdsForEnergyAds"] = "Free energy",
+        ["#AdsForCoolDownAds"] = "A faster wait",
+        ["#AdsForEventEnergyAds"] = "Event energy",
+        ["#AdsForZodiacHintAds"] = "A hint",
+        ["#AdsForHiddenEventAds"] = "An event reward",
+        ["#AdsForRandomResAds"] = "A surprise resource",
     };
 
     public static Node BuildTemplate()
@@ -172,7 +203,7 @@ public sealed class UIAdsWatch : UIBase
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("#AdsWatchTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
-            Ui("Placement").Band(30, 1, y: -90, inset: 20).Label("", 16),
+            Ui("Placement").Band(36, 1, y: -95, inset: 20).Label("", 22),
             Ui("Countdown").Band(60, 0.62f, inset: 20).Label("", 28),
             Ui("Bar").Box(400, 30, 0.5f, 0.45f).Panel(UIPalette.Neutral, catchInput: false).Children(
                 Ui("Fill").Fill(2).Panel(UIPalette.Confirm, catchInput: false)),

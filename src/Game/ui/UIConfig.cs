@@ -29,8 +29,8 @@ public static class UIConfig
         UIMergeProduceChain            AboveStatus  nav
         UIDailyOrder                   AboveStatus  nav
         UIPinata                       AboveStatus  nav
-        UILuckyBox                     AboveStatus
-        UIAdsWatch                     AboveStatus
+        UILuckyBox                     AboveStatus  nav
+        UIAdsWatch                     Loading      nav
         UISetting                      AboveStatus  nav
         UIBindSocial                   AboveStatus  nav
         UILanguage                     AboveStatus  nav
@@ -72,19 +72,19 @@ public static class UIConfig
         UIMessageBoxCountdown          AboveStatus  nav
         UIMessageBoxTop                Loading
         UIClaimItem                    AboveStatus
-        UISurvey                       AboveStatus
+        UISurvey                       AboveStatus  nav
         UISurveyForm                   AboveStatus
-        UIRate                         AboveStatus
+        UIRate                         AboveStatus  nav
         UIDecoPreview                  AboveStatus
         UIWaitResolve                  Loading
         UIRoleUnlock                   AboveStatus  nav
         UIDefaultReward                AboveStatus
         UIAreaUnlock                   AboveStatus
         UIAreaReward                   AboveStatus
-        UIAreaInfo                     AboveStatus
+        UIAreaInfo                     AboveStatus  nav
         UITimedEvent                   AboveStatus  nav
-        UITimedEventProgress           AboveStatus
-        UITimedEventReward             AboveStatus
+        UITimedEventProgress           AboveStatus  nav
+        UITimedEventReward             AboveStatus  nav
         UIManual                       AboveStatus  nav
         UIUserBack                     AboveStatus
         UIMapBuffInfo                  Scene
@@ -93,8 +93,8 @@ public static class UIConfig
         UICustomGift                   AboveStatus  nav
         UICustomGiftSelect             Top          nav
         UINewUserFlashSale             AboveStatus  nav
-        UIPopupEvent                   AboveStatus
-        UISwitchDeco                   AboveStatus
+        UIPopupEvent                   AboveStatus  nav
+        UISwitchDeco                   AboveStatus  nav
 
         [event_other]
         UISaleEventPack                AboveStatus  suffix tpl=UIPackSale nav
@@ -199,18 +199,18 @@ public static class UIConfig
         UIClaimReward                  AboveStatus
         UISolvaneLoading               Loading      mute stay
         UIIslandTaskDetail             AboveStatus
-        UIMergeShopSelect              AboveStatus
+        UIMergeShopSelect              AboveStatus  nav
         UIBoardItemSelector            AboveStatus
         UIBoardColor                   AboveStatus  nav
-        UIItemConfirm                  AboveStatus
+        UIItemConfirm                  AboveStatus  nav
         UIChestDetail                  AboveStatus  nav
         UIClaimChestReward             AboveStatus
         UIGameLoop                     AboveStatus
         UIMergeRewardPack              AboveStatus
-        UIFeatureUnlockTip             AboveStatus
+        UIFeatureUnlockTip             AboveStatus  nav
         UIPostcardCollect              AboveStatus
-        UIGiftCode                     AboveStatus
-        UIGiftCodeReward               AboveStatus
+        UIGiftCode                     AboveStatus  nav
+        UIGiftCodeReward               AboveStatus  nav
         UILuckyWheel                   AboveStatus  nav
 
         [ui_guide]
@@ -254,11 +254,11 @@ public static class UIConfig
         [ui_bridge]
         UIUseAdTicket                  AboveStatus
         UIResDownload                  AboveStatus  nav
-        UINewVersion                   AboveStatus
+        UINewVersion                   AboveStatus  nav
 
         [ui_mergemail]
         UIMailBox                      AboveStatus  nav
-        UIMailDetailSystem             AboveStatus
+        UIMailDetailSystem             AboveStatus  nav
         UITextWindow                   AboveStatus  nav
 
         [ui_simpleevent]
@@ -278,7 +278,7 @@ public static class UIConfig
         UIHistory                      AboveStatus
 
         [ui_debug]
-        UIDebugPanelPro                Top
+        UIDebugPanelPro                Top          nav
 
         [ui_activity]
         UISevenDayDailyBonus           AboveStatus

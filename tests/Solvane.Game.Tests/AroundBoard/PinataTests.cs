@@ -199,6 +199,81 @@ public sealed class PinataWindowTests
     }
 }
 
+/// <summary>The shipped pinata as a player meets it across a restart: its progress and end time are kept, its count-down runs.</summary>
+public sealed class PinataRestartTests
+{
+    static SolvaneMerge.Tests.Shell.TestGame Start(MemoryKeyValueStore store, Microsoft.Extensions.Time.Testing.FakeTimeProvider time)
+    {
+        var h = SolvaneMerge.Tests.Shell.TestGame.Create(store, s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, time).RunUntilStarted().WithTutorialDone();
+        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        h.host.StepSeconds(1.5f);
+        return h;
+    }
+
+    static void Fill(PinataMan man)
+    {
+        switch (PinataMan.TypeOf(man.activePinata!))
+        {
+            case PinataType.Merge: man.OnItemMerge(); break;
+            case PinataType.Energy: man.OnUseEnergy(1); break;
+            default: man.OnMergeOrderFinish(); break;
+        }
+    }
+
+    [Fact]
+    public void A_running_pinata_keeps_its_progress_and_end_time_across_a_restart_and_its_count_down_runs()
+    {
+        var store = new MemoryKeyValueStore();
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(SolvaneMerge.Tests.Shell.TestGame.kStart);
+        int id;
+        long end;
+        using (var h = Start(store, time))
+        {
+            var man = h.game!.GetManager<PinataMan>()!;
+            Assert.NotNull(man.activePinata);
+            id = man.activePinata!.PinataId;
+            end = man.GetPinataFinishTime();
+            Fill(man);
+            Assert.Equal(1, man.progress);
+            UIPinata.Res.Open();
+            h.host.StepSeconds(1f);
+            var w = (UIPinata)UIManager.Instance.TryGetUI(UIPinata.Res)!;
+            string before = w.timeText;
+            for (int i = 0; i < 3; i++)
+            {
+                time.Advance(TimeSpan.FromSeconds(1));
+                h.host.StepSeconds(1f);
+            }
+            Assert.NotEqual(before, w.timeText);
+            Assert.Equal(I18N.FormatText("#PinataTimeLeft", UIPinata.Clock(end - Game.GetTimestampSeconds())), w.timeText);
+            h.host.Engine.App.NotifyQuitting();
+        }
+        time.Advance(TimeSpan.FromMinutes(10));
+        using (var h = Start(store, time))
+        {
+            var man = h.game!.GetManager<PinataMan>()!;
+            Assert.Equal(id, man.activePinata?.PinataId);
+            Assert.Equal(1, man.progress);
+            Assert.Equal(end, man.GetPinataFinishTime());
+            UIPinata.Res.Open();
+            h.host.StepSeconds(1f);
+            var w = (UIPinata)UIManager.Instance.TryGetUI(UIPinata.Res)!;
+            Assert.StartsWith("1/", w.progressText);
+        }
+    }
+
+    [Theory]
+    [InlineData(59, "00:00:59")]
+    [InlineData(3_661, "01:01:01")]
+    [InlineData(86_400 + 3_600 * 23 + 60 * 59 + 58, "1d 23:59:58")]
+    [InlineData(-5, "00:00:00")]
+    public void The_count_down_shows_its_seconds(long seconds, string shown) => Assert.Equal(shown, UIPinata.Clock(seconds));
+}
+
 /// <summary>The merge bot's overlay, started from the debug panel on the shipped tables.</summary>
 public sealed class MergeBotWindowTests
 {
@@ -208,6 +283,7 @@ public sealed class MergeBotWindowTests
         using var g = new FeatureGame();
         var h = g.t;
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        Game.appSettings.devTools = true;
         UIManager.Instance.OpenWindow(UIConfig.Get("UIDebugPanelPro"));
         h.host.StepSeconds(1f);
         var panel = UIManager.Instance.TryGetUI(UIConfig.Get("UIDebugPanelPro"));

@@ -30,10 +30,12 @@ public sealed class PlatformAdsTests
         Assert.True(watch.keepWaiting, "the video has not ended yet");
         Assert.False(w.collectButton.Node.ActiveSelf);
         h.host.StepSeconds(1.5f);
-        Assert.True(watch.isSuccess);
+        // Watched to the end: the reward waits for Collect.
+        Assert.True(watch.keepWaiting, "the watch ended before the player collected");
         Assert.True(w.collectButton.Node.ActiveSelf);
         h.host.Click(w.collectButton.Node);
         h.host.StepSeconds(1f);
+        Assert.True(watch.isSuccess);
         Assert.False(UIManager.Instance.IsOpen(CountdownAds.Res));
 
         // Closed half way: the watch fails and nothing more happens when the time would have run out.

@@ -149,14 +149,19 @@ public sealed class GiftCodeWindowTests : IDisposable
         var reward = (UIGiftCodeReward)UIManager.Instance.TryGetUI(UIGiftCodeReward.Res)!;
         Assert.Equal([(1, 20), (5, 100)], reward.rewards.Select(r => (r.rewardId, r.rewardCount)).Order());
         Assert.Equal(2, reward.items.ChildCount);
-        Assert.True(w.isOpen);
+        // The rewards take the code window's place; the next code starts in an empty field.
+        Assert.False(w.isOpen);
+        Assert.Equal("", w.input.value);
 
         g.t.host.Click(reward.confirmButton.Node);
         g.t.host.StepSeconds(4f);
         Assert.False(reward.isOpen);
         Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
 
-        // Correcting the code is typing it again: the field keeps what was typed.
+        // Typing the same code again gives that code, not the old one twice; it is refused and stays to correct.
+        w = OpenWindow();
+        g.t.host.Click(w.input.Node);
+        Type("welcome");
         Assert.Equal("welcome", w.input.value);
         g.t.host.Click(w.confirmButton.Node);
         g.StepUntil(() => Toast() != null);
@@ -165,6 +170,29 @@ public sealed class GiftCodeWindowTests : IDisposable
         Assert.Equal("welcome", w.input.value);
         Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
         Assert.True(server.giftCodes.HasRedeemed("window-player", "welcome"));
+    }
+
+    [Fact]
+    public void The_counters_show_a_code_s_rewards_once_however_long_its_window_stays_open()
+    {
+        var bar = (UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!;
+        var w = OpenWindow();
+        int gems = g.gems, gold = g.gold;
+        g.t.host.Click(w.input.Node);
+        Type("welcome");
+        g.t.host.Click(w.confirmButton.Node);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIGiftCodeReward.Res));
+        var reward = (UIGiftCodeReward)UIManager.Instance.TryGetUI(UIGiftCodeReward.Res)!;
+        // The player reads the rewards for a while: the counters wait for the icons, and only for them.
+        g.t.host.StepSeconds(UITopBarWatcher.kSyncAfter + 5f);
+        Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
+        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.coinText);
+        g.t.host.Click(reward.confirmButton.Node);
+        g.t.host.StepSeconds(6f);
+        Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
+        Assert.Equal((g.gems, g.gold), ((int)g.coins.GetDisplayCoin(Config.CoinType.Gem).value, (int)g.coins.GetDisplayCoin(Config.CoinType.MergeCoin).value));
+        Assert.Equal(g.gold.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.coinText);
+        Assert.Equal(g.gems.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.gemText);
     }
 
     [Fact]

@@ -18,10 +18,19 @@ public sealed class LuckyWheelWindowTests : IDisposable
         Assert.Equal("Spins left today: 3", w.leftText);
         Assert.NotEmpty(w.prizes);
 
+        float rest = w.turnDegrees;
         g.t.host.Click(w.btnSpin.Node);
         Assert.True(w.isSpinning);
+        // The wheel turns, and keeps turning for a while.
+        g.t.host.StepSeconds(0.4f);
+        float turned = w.turnDegrees;
+        Assert.True(turned - rest > 30f, $"the wheel turned {turned - rest} degrees");
+        g.t.host.StepSeconds(0.3f);
+        Assert.True(w.turnDegrees > turned, "the wheel stopped turning early");
         g.t.host.StepSeconds(2f);
         Assert.False(w.isSpinning);
+        // It stopped with the paid prize under the pointer, lit.
+        Assert.Equal(w.litSlot, w.slotAtPointer);
         Assert.StartsWith("You won", w.resultText);
         Assert.Empty(g.rewards.pending);
         Assert.Equal("Spin for 10 gems", w.spinCaption);
@@ -32,4 +41,13 @@ public sealed class LuckyWheelWindowTests : IDisposable
         Assert.Equal(WheelType.Free, won.WheelType);
         Assert.Equal($"You won {g.rewards.GetRewardString(won.RewardId, won.RewardCount)}!", w.resultText);
     }
+
+    [Theory]
+    [InlineData(0f, 8, 0)]
+    [InlineData(45f, 8, 1)]      // turned anticlockwise by one sector: the next prize clockwise is at the top
+    [InlineData(720f + 90f, 8, 2)]
+    [InlineData(-45f, 8, 7)]
+    [InlineData(100f, 4, 1)]
+    public void The_prize_under_the_pointer_follows_the_turn(float degrees, int count, int slot) =>
+        Assert.Equal(slot, UILuckyWheel.SlotAtPointer(degrees, count));
 }

@@ -73,8 +73,14 @@ public sealed class ShippedTutorialPlayTests
             var kettle = guides.FindBoardItem(12000502, false)!;
             g.StepUntil(() => w.guideContext.pointerCtrl.isShown, what: "the hand on the kettle");
             AssertForcedPointerOn(g, w, Cell(g, kettle.coord));
+            // The note keeps clear of the kettle (and of the rows above it, where the brew lands).
+            Assert.Equal(MBBoardDialog.kLowAnchor, w.guideContext.boardDialogCtrl.anchorY);
             Tap(g, Cell(g, kettle.coord));
             Assert.Same(kettle, BoardViewManager.Instance.GetCurrentBoardInfoItem());
+            // The info strip does not offer to sell the kettle the player is told to tap.
+            var info = AroundBoard.boardView.GetParam(BoardViewParam.CompItemInfo) as MBBoardItemInfo;
+            Assert.NotNull(info);
+            Assert.DoesNotContain(MBBoardItemInfo.ActType.Sell, info!.shownActs);
             int teas = Count(world, 12000101);
             for (int i = 0; i < 2; i++)
             {
@@ -118,6 +124,8 @@ public sealed class ShippedTutorialPlayTests
             // The window holds input while the camera glides to the task.
             g.StepUntil(() => !focus.goBlock.ActiveSelf, what: "the camera at the task");
             Assert.Null(OpenGuide());
+            // A hand points at "Hand in": the player's first task.
+            Assert.True(focus.handInHintShown, "no hand points at Hand in");
             g.host.Click(focus.handInButton.Node);
             g.StepUntil(() => school.IsTaskCompleted(101), what: "task 101 handed in");
             g.host.StepSeconds(3f);

@@ -139,7 +139,7 @@ public sealed class GalleryWindowTests : IDisposable
     [Fact]
     public void The_show_all_switch_draws_undiscovered_items_as_found_but_offers_no_claim()
     {
-        Assert.True(g.game.switches.isDebugMode); // a sandbox build
+        Game.appSettings.devTools = true;
         Assert.Equal("gallery debug ON", UIGalleryUtility.ToggleDebugUnlock());
         var w = Open();
         w.ShowTab(EnumHandbookTab.MergeItem, 0);

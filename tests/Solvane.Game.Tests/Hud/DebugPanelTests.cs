@@ -3,7 +3,7 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Hud;
 
-/// <summary>The debug panel: open and working in debug mode, unreachable without it.</summary>
+/// <summary>The debug panel: open and working with the development tools on, unreachable without them (the shipped game).</summary>
 public sealed class DebugPanelTests
 {
     static TestGame OnMap() => TestGame.Create(configure: s => new ShellServices
@@ -16,12 +16,15 @@ public sealed class DebugPanelTests
         g.StepUntilMapMenu();
 
     [Fact]
-    public void In_debug_mode_the_panel_opens_from_the_menu_and_its_cheats_work()
+    public void With_the_development_tools_the_panel_opens_from_the_menu_and_its_cheats_work()
     {
-        using var g = OnMap();
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = new AppSettings { archiveKey = "harness", devTools = true }, time = s.time,
+            contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
         MenuOpen(g);
         var game = (Game)g.game!;
-        Assert.True(game.switches.isDebugMode); // a sandbox build
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         var entry = menu.Node.Find("Content/EntryDebug")!;
         g.host.Step();
@@ -57,14 +60,14 @@ public sealed class DebugPanelTests
         Assert.Equal(next, UIDebugPanelPro.NextChannel(current));
 
     [Fact]
-    public void Without_debug_mode_the_entry_hides_and_the_panel_does_not_open()
+    public void In_the_shipped_game_the_entry_hides_and_the_panel_does_not_open_even_on_a_sandbox_account()
     {
         using var g = OnMap();
         MenuOpen(g);
         var game = (Game)g.game!;
-        game.switches.Refresh(new AppSettings { sdkEnv = AppSettings.SDKEnvironment.Prod });
-        bool debugBuild = GameNet.NetworkMan.kDebugBuild;
-        if (debugBuild) return; // a debug build always has the panel
+        Assert.True(game.switches.isDebugMode); // the default sandbox environment: still no panel
+        var shown = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/EntryDebug")!;
+        Assert.False(shown.ActiveSelf);
         Assert.False(UIDebugPanelPro.IsAllowed());
         UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
         for (int i = 0; i < 30; i++) g.host.Step();

@@ -4,10 +4,15 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Hud;
 
-/// <summary>The developer's test panels: their actions in debug mode, nothing without it.</summary>
+/// <summary>The developer's test panels: their actions with the development tools on, nothing without them.</summary>
 public sealed class TestPanelTests
 {
-    static TestGame OnMap() => TestGame.OnMap();
+    static TestGame OnMap(bool dev = true)
+    {
+        var g = TestGame.OnMap();
+        Game.appSettings.devTools = dev;
+        return g;
+    }
 
     static T Panel<T>(TestGame g) where T : MBTestPanel, new()
     {
@@ -54,9 +59,8 @@ public sealed class TestPanelTests
     [Fact]
     public void Without_debug_mode_the_panels_publish_and_do_nothing()
     {
-        using var g = OnMap();
-        ((Game)g.game!).switches.Refresh(new AppSettings { sdkEnv = AppSettings.SDKEnvironment.Prod });
-        if (UIDebugPanelPro.IsAllowed()) return; // a debug build keeps its panels
+        using var g = OnMap(dev: false);
+        Assert.False(UIDebugPanelPro.IsAllowed());
         var daily = Panel<DailyTaskManTest>(g);
         daily.Invalidate();
         Assert.Empty(daily.actions);

@@ -121,6 +121,26 @@ public sealed class LoginWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_while_the_guest_sign_in_runs_enters_the_game_once_it_is_done_and_the_splash_is_gone_soon()
+    {
+        mAuth.holdLogin = true;
+        var g = Start();
+        var login = LoginScreen(g);
+        g.host.Step();
+        Assert.False(login.canEnter);
+        // The splash uncovers the login screen within two seconds of it being there.
+        g.host.StepSeconds(2f);
+        Assert.True(Launch(g).launchWindow == null || Launch(g).launchWindow!.closing);
+        // The player taps before "Tap to start": the tap is kept.
+        g.host.Click(login.btnBg.Node);
+        Assert.True(login.enterWanted);
+        Assert.Null(g.game);
+        mAuth.Finish(true);
+        g.RunUntilStarted();
+        Assert.Equal(["LoginSDK", "LoginClickEnter"], mSteps.steps);
+    }
+
+    [Fact]
     public void The_splash_closes_with_its_long_fade_only_once_the_login_screen_exists()
     {
         var g = Start();

@@ -77,7 +77,9 @@ public class StartupTests
         Assert.Equal("12%", MBGameHallLoading.FormatPercent(0.125f));
         Assert.Equal("38%", MBGameHallLoading.FormatPercent(0.375f));
         Assert.Equal("99%", MBGameHallLoading.FormatPercent(0.994f));
-        Assert.Equal("....", MBGameHallLoading.StateLine("...."));
+        // The dots that name the first phases never show: the player reads that the game starts.
+        Assert.Equal("Starting...", MBGameHallLoading.StateLine("...."));
+        Assert.Equal("Starting...", MBGameHallLoading.StateLine("........"));
         Assert.Equal("Config", MBGameHallLoading.StateLine("#LoadStateConfig"));
         Assert.Equal("App Update", MBGameHallLoading.StateLine("#AppUpdate"));
         Assert.Equal("Load First Res", MBGameHallLoading.StateLine("#LoadStateLoadFirstRes"));

@@ -153,6 +153,7 @@ public sealed class EventShopWindowTests
         var h = g.t;
         for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
         Assert.Null(Events(h).seasonSale);
+        Game.appSettings.devTools = true;
         UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
         h.host.StepSeconds(1f);
         var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;

@@ -76,9 +76,13 @@ public sealed class IAPGame : IDisposable
     readonly List<string> mPurchased = [];
     IDisposable? mSub;
 
+    readonly Func<GameState>? mFirstState;
+
     /// <param name="storeCashier">Who confirms purchases; the test's script by default.</param>
-    public IAPGame(ITestStoreCashier? storeCashier = null)
+    /// <param name="firstState">Where the game opens (the map for a player's walk); the harness's default otherwise.</param>
+    public IAPGame(ITestStoreCashier? storeCashier = null, Func<GameState>? firstState = null)
     {
+        mFirstState = firstState;
         mStoreCashier = storeCashier ?? cashier;
         ledger = new DirectLedger(() => h.server);
         store = new TestStore(kPrices.GetValueOrDefault, mStoreCashier, ledger, flag);
@@ -92,7 +96,7 @@ public sealed class IAPGame : IDisposable
         {
             scope.Add<IPaymentPlatform>(store, owned: false);
             scope.Add<IIAPAnalytics>(analytics, owned: false);
-        });
+        }, firstState: mFirstState);
         mSub?.Dispose();
         using (g.services.Enter()) mSub = MessageCenter.Get<MSG.IAP_PURCHASED>().Subscribe(p => mPurchased.Add(p));
         // The store starts and the start's recovery passes have asked the server.

@@ -53,6 +53,34 @@ public sealed class IAPWindowTests : IDisposable
         Assert.Equal(gems + 120, f.gems);
     }
 
+    [Theory]
+    [InlineData(ShopSection.Gem)]
+    [InlineData(ShopSection.Coin)]
+    public void The_test_purchase_box_names_every_pack_with_its_amount_filled_in(ShopSection section)
+    {
+        UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
+        Frames(60);
+        var shops = new List<UIMergeShop>();
+        f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
+        f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
+        var window = Assert.Single(shops, s => s.Node.ActiveInHierarchy);
+        var items = window.groups.Single(g => g.section == section).Node.Find("Items")!;
+        Assert.True(items.ChildCount > 0);
+        for (int i = 0; i < items.ChildCount; i++)
+        {
+            var cell = items.GetChild(i).GetComponent<UIMergeShopItemIap>()!;
+            f.g.host.Click(cell.Node.Find("BtnBuy")!);
+            SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+            var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+            Assert.StartsWith("Test purchase: ", box.content);
+            Assert.DoesNotMatch(@"\{\d", box.content);
+            f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnCancel")!);
+            f.Seconds(3);
+            Frames(30);
+            Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        }
+    }
+
     [Fact]
     public void Cancelling_the_test_purchase_costs_nothing_and_shows_no_error()
     {

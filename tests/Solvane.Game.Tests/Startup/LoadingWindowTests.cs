@@ -76,9 +76,10 @@ public class LoadingWindowTests
 
     [Theory]
     [InlineData("", false, "")]
-    [InlineData("....", true, "....")]
+    [InlineData("....", true, "Starting...")]     // the first phases are named by dots only: the player reads that it starts
+    [InlineData("........", true, "Starting...")]
     [InlineData("#LoadStateConfig", true, "Config")]
-    public void The_phase_line_shows_dots_as_they_are_keys_as_text_and_hides_when_empty(string state, bool shown, string text)
+    public void The_phase_line_shows_the_start_for_dots_keys_as_text_and_hides_when_empty(string state, bool shown, string text)
     {
         var (h, gate) = GatedShipped();
         using var _ = h;

@@ -79,4 +79,52 @@ public sealed partial class TextKeyTests
         }
         Assert.True(missing.Count == 0, "keys without a text:\n" + string.Join("\n", missing.Order()));
     }
+
+    [GeneratedRegex("""\{(\d+)(?:[,:][^}]*)?\}""")]
+    private static partial Regex Placeholder();
+
+    /// <summary>Every shipped text (every language) that takes arguments: its key, its language and its text.</summary>
+    public static IEnumerable<object[]> TextsWithArguments()
+    {
+        string root = RepoRoot();
+        foreach (var (code, file) in ShippedLanguages(root))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var r in doc.RootElement.EnumerateObject().First().Value.EnumerateArray())
+                if (r.TryGetProperty("Name", out var n) && n.GetString() is { } text && Placeholder().IsMatch(text))
+                    yield return [r.GetProperty("LK").GetString()!, code, text];
+        }
+    }
+
+    static int Arguments(string text) => Placeholder().Matches(text).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 1).DefaultIfEmpty(0).Max();
+
+    /// <summary>
+    /// A text that takes arguments is filled with them, in every language: its placeholders are well formed,
+    /// numbered from 0 with none skipped, and filling them leaves no brace behind.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TextsWithArguments))]
+    public void Every_shipped_text_that_takes_arguments_is_filled_by_them(string key, string language, string text)
+    {
+        int n = Arguments(text);
+        var used = Placeholder().Matches(text).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+        Assert.True(Enumerable.Range(0, n).All(used.Contains), $"{language} {key}: placeholders skip a number: {text}");
+        var args = Enumerable.Range(0, n).Select(i => (object)("arg" + i)).ToArray();
+        string filled = string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
+        Assert.DoesNotMatch(@"\{\d", filled);
+        // The same text in English takes as many arguments: the code fills one count for every language.
+        if (language != "en" && English().TryGetValue(key, out var en))
+            Assert.True(Arguments(en) == n, $"{language} {key} takes {n} arguments, English {Arguments(en)}");
+    }
+
+    static Dictionary<string, string>? sEnglish;
+    static Dictionary<string, string> English()
+    {
+        if (sEnglish != null) return sEnglish;
+        var (_, file) = ShippedLanguages(RepoRoot()).First(l => l.code == "en");
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        return sEnglish = doc.RootElement.EnumerateObject().First().Value.EnumerateArray()
+            .Where(r => r.TryGetProperty("Name", out var n) && n.GetString() is { Length: > 0 })
+            .ToDictionary(r => r.GetProperty("LK").GetString()!, r => r.GetProperty("Name").GetString()!);
+    }
 }

@@ -80,7 +80,8 @@ public sealed class Day3WindowTests
         /// <summary>A new day brings the lucky box over the menu; the player closes it.</summary>
         public void DismissDayPopups()
         {
-            h.host.StepSeconds(1f);
+            // Idle pop-ups wait until the last tap is a moment old.
+            h.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds + 0.5f);
             UIManager.Instance.CloseWindow(UIConfig.Get("UILuckyBox"));
             h.host.StepSeconds(1f);
         }

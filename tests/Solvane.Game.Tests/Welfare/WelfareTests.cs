@@ -211,12 +211,12 @@ public sealed class WelfareWindowTests
         Assert.Equal(I18N.Text("#EnergyFreeTips"), cells[0].description);
         Assert.True(cells[0].adsButton.Interactable);
         Assert.Equal(I18N.Text("#EnergyFreeWaitTips") + "01:05", cells[1].description);
-        Assert.False(cells[1].adsButton.Interactable);
         Assert.True(cells[1].adsLabelGray);
 
         // A tap while cooling down only says so; once claimable, the next second shows it.
-        cells[1].adsButton.Interactable = true;
         cells[1].adsButton.Click();
+        g.host.Step(2);
+        Assert.Equal(I18N.Text("#EnergyAdCD"), Toast(g));
         Assert.Equal(0, s.random.claims);
         s.random.canClaim = true;
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Dispatch();
@@ -302,7 +302,7 @@ public sealed class WelfareWindowTests
         cell = w.cells.First(c => c.kind == FeatureEntry.FeatureFreeEnergy);
         Assert.False(misc.canClaimAdsEnergy);
         Assert.StartsWith(I18N.Text("#EnergyFreeWaitTips"), cell.description);
-        Assert.False(cell.adsButton.Interactable);
+        Assert.True(cell.adsLabelGray);
     }
 
     [Fact]

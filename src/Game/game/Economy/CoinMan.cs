@@ -136,9 +136,13 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
         GameLog.Economy.FormatDebug("CoinMan.AddFlyCoin ----> fly coin add {0} {1}:{2}", reason, type, amount);
     }
 
+    /// <summary>Shows <paramref name="amount"/> held back; never more than is held, so the counters never show more than the balance.</summary>
     public void FinishFlyCoin(CoinType type, int amount)
     {
-        mFlyingCoin[type] = Flying(type) - amount;
+        int flying = Flying(type);
+        if (amount > flying)
+            GameLog.Economy.FormatWarning("CoinMan.FinishFlyCoin ----> {0} lands {1} with only {2} held back", type, amount, flying);
+        mFlyingCoin[type] = Math.Max(0, flying - amount);
         GameLog.Economy.FormatDebug("CoinMan.AddFlyCoin ----> fly coin finish {0}:{1}", type, amount);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(type);
     }

@@ -76,9 +76,11 @@ public sealed class RewardCommitData : Merge.IRewardCommit
             isFake = isFake,
             isDelivered = isDelivered,
         };
-        // A part of a begun entry is itself begun: it must be committed on its own.
+        // A part of a begun entry is itself begun: it must be committed on its own. A part of an entry already
+        // committed was handed over with it: committing the part again would land its amount twice.
         if (isPending) owner?.TrackPending(part, commitDeadline);
         else part.owner = owner;
+        part.isCommitted = isCommitted;
         return part;
     }
 

@@ -60,6 +60,15 @@ public sealed class RewardMan : IManagerUpdate
 
     /// <summary>Begun entries not yet committed.</summary>
     public IReadOnlyList<RewardCommitData> pending => mPending;
+    /// <summary>How many of <paramref name="rewardId"/> begun entries still hold back from display.</summary>
+    public int PendingCount(int rewardId)
+    {
+        int n = 0;
+        foreach (var d in mPending)
+            if (d.rewardId == rewardId && !d.isFake) n += d.rewardCount;
+        return n;
+    }
+
     /// <summary>Merge items and card packs waiting for a world to receive them.</summary>
     public IReadOnlyList<RewardCommitData> undelivered => mUndelivered;
     public int contextDepth => mContextStack.Count;

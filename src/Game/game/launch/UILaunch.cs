@@ -18,10 +18,11 @@ public sealed class UILaunch : UIBase
     public CrossFadeUI_Mod FG = null!;
     /// <summary>Music played once at opening; none here.</summary>
     public string? bgm;
-    public float CloseFadeOutTime = 3f;
-    public float WaitingTime = 1f;
-    public float FadeInTime = 1f;
-    public float FadeOutTime = 1f;
+    // About a second and a half from the title card to the login screen under it: a player waits for no fade.
+    public float CloseFadeOutTime = 0.6f;
+    public float WaitingTime = 0.5f;
+    public float FadeInTime = 0.3f;
+    public float FadeOutTime = 0.3f;
     public int mImgIndex;
     Func<CrossFadeUI_Mod.WillFadeOutReturn>? mWillFadeOut;
     Action? mFinished;

@@ -46,7 +46,10 @@ public sealed class UILogin : UIBase
     public bool buttonsShown => goChannelRoot.ActiveSelf;
     public bool zxIdShown => textZxId.Node.ActiveSelf;
     public string zxIdText => textZxId.Value;
-    public bool canEnter => btnBg.Interactable;
+    public bool canEnter => mReady;
+    /// <summary>A tap came while the sign-in still ran: the game is entered as soon as it is done.</summary>
+    public bool enterWanted => mEnterWanted;
+    bool mReady, mEnterWanted;
 
     /// <summary>The screen shows before the game's text tables load: its own texts stand in until they do.</summary>
     static readonly Dictionary<string, string> Texts = new()
@@ -75,7 +78,8 @@ public sealed class UILogin : UIBase
         btnApple = goChannelRoot.FindComponent<Button>(LoginTypes.Apple);
 
         Connect(h => btnBg.Clicked += h, h => btnBg.Clicked -= h, _OnBtnEnterGame);
-        btnBg.Interactable = false;
+        // The whole screen takes taps from the start: one that comes before the sign-in ended is kept, not lost.
+        btnBg.Interactable = true;
         _LoadOpeningRes();
         _ResolveAvailableLoginType();
         foreach (var (button, type) in new[] { (btnGuest, LoginTypes.Guest), (btnFacebook, LoginTypes.Facebook), (btnGoogle, LoginTypes.Google), (btnApple, LoginTypes.Apple) })
@@ -190,12 +194,20 @@ public sealed class UILogin : UIBase
     {
         auth?.UpdatePlayerInfo();
         _ShowTip(true, I18N.Text("#LoadingTipEnter"));
-        btnBg.Interactable = true;
+        mReady = true;
+        if (mEnterWanted) _OnBtnEnterGame();
     }
 
     public void _OnBtnEnterGame()
     {
-        btnBg.Interactable = false;
+        if (!mReady)
+        {
+            // Signing in (the guest login runs by itself): the tap counts once it is done. With the buttons
+            // shown, the player chooses first.
+            if (WaitForLogin) mEnterWanted = true;
+            return;
+        }
+        mReady = mEnterWanted = false;
         (GameScope.Find<IOpenStepReport>() ?? new DebugOpenStepReport()).ReportOpenStep("LoginClickEnter");
         GameHallManager.Instance?.SwitchGame(GameEntryType.MergeGame, _DestroyMyself, null);
     }

@@ -143,7 +143,7 @@ public sealed class UIDay3Task : UIBase, INavBack
     {
         var list = UICommonWindows.TopList("List", 10);
         return Ui("Tab" + day.ToString(CultureInfo.InvariantCulture)).Fill().With<MBDay3TaskTab>(t => t.tabIdx = day).Hidden().Children(
-            Ui("Scroll").Fill().With<RectMask>().With<ScrollRect>().Children(Ui("View").Fill().Children(list)));
+            Ui("Scroll").Fill().ScrollList().Children(Ui("View").Fill().Children(list)));
     }
 
     public static Node BuildTemplate()

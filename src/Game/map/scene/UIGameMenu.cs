@@ -44,7 +44,7 @@ public sealed class UIGameMenu : UIBase
 
     public static Node BuildTemplate() =>
         Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
-            Ui("Content").Fill().With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).Children(
+            Ui("Content").Fill().With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().Children(
                 MenuLayout.Reserved(),
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),
@@ -121,5 +121,28 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
     {
         TaskWindows.Register();
         UIConfig.Get(nameof(UIAreaInfo)).Open(order);
+    }
+}
+
+/// <summary>
+/// The map menu's bottom-left column above the service entries: Handbook, then Decorate and the pinata while they
+/// show, stacked without gaps and never drawn over one another.
+/// </summary>
+public sealed class MenuLeftColumn : Component
+{
+    public static readonly string[] kEntries = ["BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry"];
+    public const float kBottom = 190f, kStep = 66f;
+
+    protected override void LateUpdate()
+    {
+        int row = 0;
+        foreach (var path in kEntries)
+        {
+            if (Node.Find(path) is not { ActiveSelf: true, RectTransform: { } rt } entry) continue;
+            // The pinata's entry stays in place and hides its button when no pinata runs.
+            if (entry.Find("Btn") is { ActiveSelf: false }) continue;
+            float y = (kBottom + kStep * row++) * UILayout.kUnit;
+            if (rt.AnchoredPosition.Y != y) rt.AnchoredPosition = rt.AnchoredPosition with { Y = y };
+        }
     }
 }

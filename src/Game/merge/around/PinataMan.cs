@@ -22,8 +22,8 @@ public sealed class PinataServices
 /// for its duration; one kind of play fills its progress. Level k is reached when the progress reaches the
 /// sum of the targets of levels 0 to k, and each reached level is claimed in turn. It ends when every level
 /// is claimed, or when its time is over with the progress short of the level due next; a cool-down of the
-/// ended pinata then runs before the next may start. Kept in memory only: every start of the application
-/// begins again with the first pinata.
+/// ended pinata then runs before the next may start. Its state is kept in the player's archive, so a pinata
+/// runs on across restarts with its progress, its claimed levels and its end time.
 /// </summary>
 public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConfigLoadedListener, IManagerUpdate, IFeatureUnlockRefreshListener
 {
@@ -54,8 +54,43 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
     public bool hasNotify =>
         mIsNotify || (!IsActivePinataFinished() && mProgress >= GetRewardProgressCount(mRewardIdx));
 
-    public void FillData(GameNet.User data) { }
-    public void SetData(GameNet.User data) { }
+    public void FillData(GameNet.User data)
+    {
+        data.PlayerGameData ??= new GameNet.PlayerGameData();
+        data.PlayerGameData.PinataData = new GameNet.PinataData
+        {
+            ActiveId = mActivePinata?.PinataId ?? 0, RewardIdx = mRewardIdx, Progress = mProgress, LastFinishId = mLastFinishPinataId,
+            Time = mPinataTime, TimeIsEnd = mIsPinataTimeEndTs, Notify = mIsNotify,
+        };
+    }
+
+    /// <summary>Takes the saved pinata; one the tables no longer have is dropped (the next one starts when due).</summary>
+    public void SetData(GameNet.User data)
+    {
+        var saved = data.PlayerGameData?.PinataData;
+        mActivePinata = null;
+        mLastPinata = null;
+        mRewardIdx = mProgress = mLastFinishPinataId = 0;
+        mPinataTime = 0;
+        mIsPinataTimeEndTs = mIsNotify = false;
+        if (saved == null) return;
+        mLastFinishPinataId = saved.LastFinishId;
+        mLastPinata = mServices.pinatas().FirstOrDefault(r => r.PinataId == saved.LastFinishId && saved.LastFinishId != 0);
+        mPinataTime = saved.Time;
+        mIsPinataTimeEndTs = saved.TimeIsEnd;
+        if (saved.ActiveId != 0 && mServices.pinatas().FirstOrDefault(r => r.PinataId == saved.ActiveId) is { } active && _GetRewardCount(active.PinataId) > 0)
+        {
+            mActivePinata = active;
+            mRewardIdx = Math.Max(0, saved.RewardIdx);
+            mProgress = Math.Max(0, saved.Progress);
+            mIsNotify = saved.Notify;
+        }
+        else if (saved.ActiveId != 0)
+        {
+            GameLog.Around.FormatWarning("PinataMan::SetData ----> saved pinata {0} is not in the tables, dropped", saved.ActiveId);
+            mIsPinataTimeEndTs = false;
+        }
+    }
     public void OnPostSetUserData() => _RefreshFeatureOpen();
     public void OnFeatureUnlockRefresh() => _RefreshFeatureOpen();
 

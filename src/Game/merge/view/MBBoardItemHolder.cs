@@ -247,6 +247,12 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     MBItemView _CreateView(Item item)
     {
+        // One view per item: a second spawn event of an item must not leave its first picture behind, unowned.
+        if (mItemViewDict.Remove(item.id, out var old))
+        {
+            GameLog.Board.FormatWarning("MBBoardItemHolder._CreateView ----> item {0} had a view already; it is replaced", item.id);
+            Release(old);
+        }
         var n = pools.CreateObject(PoolItemType.MERGE_ITEM_VIEW)!;
         n.SetParent(mRoot, false);
         n.SetActive(true);
@@ -409,6 +415,8 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
     void _OnItemEvent(Item item, ItemEventType type)
     {
         GameLog.Board.FormatDebug("TestMerge._OnItemEvent ----> {0}, {1}", item.id, type);
-        if (type == ItemEventType.ItemEventRewardListOut && item.parent != null) _CreateView(item).SetRewardListPop();
+        // The spawn event of the same claim made its view already: the pop plays on that one.
+        if (type == ItemEventType.ItemEventRewardListOut && item.parent != null)
+            (mItemViewDict.GetValueOrDefault(item.id) ?? _CreateView(item)).SetRewardListPop();
     }
 }

@@ -157,7 +157,7 @@ public sealed partial class IAPShopMan
         detail.localPrice = product.price;
         detail.serverId = passReply.ServerId;
         detail.throughCargo = _IsSubscribeProduct(product) ? "" : passReply.ThroughCargo;
-        if (string.IsNullOrEmpty(detail.goodsTitle)) detail.goodsTitle = mServices.text(product.config.Title);
+        if (string.IsNullOrEmpty(detail.goodsTitle)) detail.goodsTitle = GetProductTitle(product);
         if (string.IsNullOrEmpty(detail.goodsDesc)) detail.goodsDesc = string.Format(System.Globalization.CultureInfo.InvariantCulture, kDefaultGoodsDesc, detail.goodsTitle);
         mServices.setHideContext(AppHideContextType.Payment);
         var pay = platform.Purchase(detail);

@@ -11,8 +11,11 @@ namespace SolvaneMerge;
 /// The lucky box on offer: what it holds, a button that watches an ad to claim it and one that dismisses it
 /// (the next box then comes after the cool-down). Offered as an idle pop-up when a box appears.
 /// </summary>
-public sealed class UILuckyBox : UIBase
+public sealed class UILuckyBox : UIBase, INavBack
 {
+    /// <summary>The back key is the close button: the offer is declined.</summary>
+    public void OnNavBack() => _Finish(false);
+
     public const string kIdleAction = "LuckyBox";
     const string kPanel = "Content/Panel/";
     public static readonly UIResource Res = UIConfig.Get(nameof(UILuckyBox));

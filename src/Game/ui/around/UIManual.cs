@@ -48,7 +48,7 @@ public sealed class UIManual : UIBase
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("#ManualTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
-            Ui("Scroll").Fill(20, 20, 20, 80).With<RectMask>().With<ScrollRect>().Children(
+            Ui("Scroll").Fill(20, 20, 20, 80).ScrollList().Children(
                 Ui("View").Fill().Children(list)))
         .Build();
     }

@@ -33,6 +33,7 @@ public sealed class UIPinata : UIBase
     public Button claimButton => mClaim;
     public string stateText => mState.Value;
     public string progressText => mProgress.Value;
+    public string timeText => mTime.Value;
     public string LevelText(int i) => mLevels[i].Value;
 
     protected override void OnCreate()
@@ -57,11 +58,12 @@ public sealed class UIPinata : UIBase
         Refresh();
     }
 
-    static string Clock(long seconds)
+    /// <summary>"1d 23:59:58" or "23:59:58": the seconds always show, so a running count-down visibly runs.</summary>
+    public static string Clock(long seconds)
     {
         seconds = Math.Max(0, seconds);
         return seconds >= 86_400
-            ? string.Format(CultureInfo.InvariantCulture, "{0}d {1:00}:{2:00}", seconds / 86_400, seconds / 3600 % 24, seconds / 60 % 60)
+            ? string.Format(CultureInfo.InvariantCulture, "{0}d {1:00}:{2:00}:{3:00}", seconds / 86_400, seconds / 3600 % 24, seconds / 60 % 60, seconds % 60)
             : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
     }
 

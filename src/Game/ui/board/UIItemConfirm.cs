@@ -11,8 +11,11 @@ namespace SolvaneMerge;
 /// A question with a row of rewards (icon and count) and confirm and cancel. Each answer's callback runs at
 /// most once per opening; a close by the window manager runs neither.
 /// </summary>
-public sealed class UIItemConfirm : UIBase
+public sealed class UIItemConfirm : UIBase, INavBack
 {
+    /// <summary>The back key is the close button: nothing is confirmed.</summary>
+    public void OnNavBack() => _OnBtnCancel();
+
     public static readonly UIResource Res = UIConfig.Get(nameof(UIItemConfirm));
     const string kPanel = "Content/Panel/";
 

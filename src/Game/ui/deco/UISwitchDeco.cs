@@ -50,8 +50,11 @@ public static class DecoWindows
 /// chain, and below them the owned levels of the chosen one. The slot previews what is picked; confirming
 /// stores it, closing restores the saved decoration and goes back to choosing a slot. Argument: [0] the slot id.
 /// </summary>
-public sealed class UISwitchDeco : UIBase
+public sealed class UISwitchDeco : UIBase, INavBack
 {
+    /// <summary>The back key is the close button: the preview goes back to what the slot shows.</summary>
+    public void OnNavBack() => _OnCloseBtnClicked();
+
     public const float kCellStep = 104f, kLevelStep = 74f;
 
     Node mSwitchContent = null!;

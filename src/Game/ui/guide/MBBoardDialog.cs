@@ -72,6 +72,28 @@ public sealed class MBBoardDialog : Component
 
     void _OnMessageHideDialog() => mRoot.SetActive(false);
 
+    /// <summary>
+    /// The guide's hand the dialog keeps clear of: while the hand points into the upper half of the screen the
+    /// dialog sits low (<see cref="kLowAnchor"/>), else high, so the note never covers what the player is to tap
+    /// (nor the cells the tapped item spawns into). Null: the dialog stays where its layout put it.
+    /// </summary>
+    public Node? avoid { get; set; }
+
+    public const float kHighAnchor = 0.85f, kLowAnchor = 0.24f;
+
+    /// <summary>Where the dialog's centre sits now, as a fraction of the screen's height from the bottom.</summary>
+    public float anchorY => mRoot.RectTransform!.AnchorMin.Y;
+
+    protected override void LateUpdate()
+    {
+        if (avoid is not { ActiveInHierarchy: true } hand || mRoot is not { ActiveSelf: true } || Node.RectTransform is not { } area) return;
+        var local = Node.InverseTransformPoint(hand.Position);
+        float fromBottom = (local.Y - area.Rect.Y) / Math.Max(1f, area.Rect.Height);
+        float y = fromBottom > 0.5f ? kLowAnchor : kHighAnchor;
+        var rt = mRoot.RectTransform!;
+        if (rt.AnchorMin.Y != y) rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(rt.AnchorMin.X, y);
+    }
+
     void _OnBtnClose() => mRoot.SetActive(false);
 
     public static UILayout Layout(string name = "CompDialog", float anchorY = 0.3f) =>

@@ -180,6 +180,8 @@ public sealed class UIGuide : UIBase
         c.RegisterModuleTalk(Node, "Comp/Talk");
         c.RegisterModuleBoardDialog(Node, "Content/CompDialog");
         c.Install();
+        // The note keeps clear of the hand: it never covers what the player is told to tap.
+        if (Node.Find("Content/CompDialog")?.GetComponent<MBBoardDialog>() is { } dialog) dialog.avoid = Node.Find("Comp/Pointer/Anchor/Ind");
         // Labels never take taps: only the blocker, the click areas, the talk and the dialog do.
         var texts = new List<Text>();
         Node.GetComponentsInChildren(texts, includeInactive: true);

@@ -10,17 +10,17 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The debug panel: cheats (currencies, every map order ready), a clock offset where the build allows
-/// one, and a test broadcast. It exists only in a debug build or while the game's debug mode is on; its
-/// entry on the menu hides otherwise, and the window refuses to open. There is no hidden way in for a
-/// production player, and the panel never stores a session key.
+/// one, and a test broadcast. It exists only with the development tools on (the <c>devTools</c> setting,
+/// <c>--dev</c>); its entry on the menu hides otherwise, and the window refuses to open. A sandbox account
+/// or a debug build alone does not show it. The panel never stores a session key.
 /// </summary>
 public sealed class UIDebugPanelPro : UIBase, INavBack
 {
     public static readonly UIResource Res = UIConfig.Get(nameof(UIDebugPanelPro));
     Text mInfo = null!;
 
-    /// <summary>Whether the panel may open: a debug build, or the debug mode of the game's switches.</summary>
-    public static bool IsAllowed() => NetworkMan.kDebugBuild || (Game.Instance?.switches.isDebugMode ?? false);
+    /// <summary>Whether the panel may open: only with the development tools turned on.</summary>
+    public static bool IsAllowed() => Game.appSettings.devTools;
 
     static Game? game => Game.Instance;
 

@@ -124,7 +124,7 @@ public sealed class UITextWindow : UIBase
             Ui("Top").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Title").Fill(16, 0, 70, 0).Label("", 28, color: UIPalette.OnButton),
                 Ui("BtnClose").Box(50, 50, 1, 0.5f, -32, 0).Button(UIPalette.Cancel, "X")),
-            Ui("Scroll").Fill(20, 20, 20, 90).With<RectMask>().With<ScrollRect>().Children(detail)).Build();
+            Ui("Scroll").Fill(20, 20, 20, 90).ScrollList().Children(detail)).Build();
     }
 
     public static void RegisterTemplate()

@@ -546,24 +546,33 @@ namespace SolvaneMerge
 
         static ITopBarValues values => GameScope.Find<ITopBarValues>() ?? GameTopBarValues.Instance;
 
-        /// <summary>A watcher of a currency's shown balance against its real one, resynced by finishing the missing flight.</summary>
+        /// <summary>
+        /// A watcher of a currency's shown balance against its real one, resynced by finishing the missing flight.
+        /// Coins of a reward begun and not yet handed over (a reward window still open, icons in the air) are
+        /// held back on purpose: they count as shown, or the watcher would land them once here and their own
+        /// flight would land them again.
+        /// </summary>
         public static WatcherData CreateWatcherForCoin(CoinType ct) =>
-            new(ct.ToString(), () => (int)values.DisplayCoin(ct), () => (int)values.Coin(ct), () => SyncCoin(ct));
+            new(ct.ToString(), () => (int)values.DisplayCoin(ct) + HeldByRewards(ct), () => (int)values.Coin(ct), () => SyncCoin(ct));
+
+        static int HeldByRewards(CoinType ct) =>
+            global::Game.Instance?.GetManager<RewardMan>() is { } rewards && global::Game.Instance?.GetManager<CoinMan>() is { } coins
+                ? rewards.PendingCount(coins.GetIdByCoinType(ct)) : 0;
 
         /// <summary>
-        /// Lands the coins still shown as flying: a commit of the difference finishes their flight, granting
-        /// nothing new. A shown balance not below the real one is left alone.
+        /// Lands the coins still shown as flying that no begun reward holds back: a commit of the difference
+        /// finishes their flight, granting nothing new. A shown balance not below the real one is left alone.
         /// </summary>
         public static void SyncCoin(CoinType ct)
         {
             var v = values;
-            var shown = v.DisplayCoin(ct);
+            var shown = (int)v.DisplayCoin(ct) + HeldByRewards(ct);
             var real = v.Coin(ct);
-            if ((int)shown >= (int)real) return;
+            if (shown >= (int)real) return;
             var rewards = global::Game.Instance?.GetManager<RewardMan>();
             var coins = global::Game.Instance?.GetManager<CoinMan>();
             if (rewards == null || coins == null) return;
-            var data = rewards.GenerateReward(coins.GetIdByCoinType(ct), (int)real - (int)shown, GameAction.None, RewardFlags.None);
+            var data = rewards.GenerateReward(coins.GetIdByCoinType(ct), (int)real - shown, GameAction.None, RewardFlags.None);
             rewards.CommitReward(data);
             GameLog.Hud.FormatError("[WATCHER] {0} synced. show {1}, real {2}", ct, shown, real);
         }

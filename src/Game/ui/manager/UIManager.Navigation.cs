@@ -9,9 +9,11 @@ namespace SolvaneMerge;
 // theater mode, and the idleness questions features ask before showing a notice.
 public sealed partial class UIManager
 {
+    // The loading layer goes first only for a navigable window open on it (the ad over the modal window);
+    // anything else there lets the key through.
     private static readonly UILayer[] sNavLayers =
     {
-        UILayer.Top, UILayer.SubStatus, UILayer.AboveStatus, UILayer.Status, UILayer.BelowStatus, UILayer.Hud,
+        UILayer.Loading, UILayer.Top, UILayer.SubStatus, UILayer.AboveStatus, UILayer.Status, UILayer.BelowStatus, UILayer.Hud,
     };
 
     protected override void Update()
@@ -19,6 +21,8 @@ public sealed partial class UIManager
         DropAnimationsOfDestroyedWindows();
         if (Engine.Input.GetKeyDown(Key.Escape))
             NavBack();
+        if (Engine.Input.GetButton(PointerButton.Left) || Engine.Input.GetButtonUp(PointerButton.Left))
+            mLastTouchTime = Time.UnscaledTime;
         bool hadIdleActions = !mIdleActionQueue.IsEmpty;
         mIdleActionQueue.Step(Time.FrameCount, IsReadyForIdleAction());
         // The last idle pop-up has left (shown or had nothing to show): the screen is idle again, and what waits
@@ -84,6 +88,8 @@ public sealed partial class UIManager
         // without acting, like a window that does not navigate.
         var ui = root.GetChild(root.ChildCount - 1).GetComponent<UIBase>();
         var res = ui?.resConfig;
+        if (layer == UILayer.Loading && (ui == null || res == null || !res.navBack || !ui.isOpen))
+            return false;
         if (ui == null || res == null || !res.navBack || !ui.isOpen || ui.isPausing)
             return true;
         GameLog.UI.Debug("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
@@ -135,8 +141,14 @@ public sealed partial class UIManager
         && IsLayerEmpty(UILayer.SubStatus) && IsLayerEmpty(UILayer.Modal)
         && !IsLayerEmpty(UILayer.Hud) && !IsLayerEmpty(UILayer.Status);
 
+    /// <summary>Seconds without a touch before an idle pop-up may open: a pop-up never answers the player's tap.</summary>
+    public const double kIdleAfterTouchSeconds = 1.5;
+
+    private double mLastTouchTime = double.NegativeInfinity;
+
     private bool IsReadyForIdleAction() =>
-        mCoLoadingResCount == 0 && !InGuide() && !IsLoadingShown() && InMainMenuState();
+        mCoLoadingResCount == 0 && !InGuide() && !IsLoadingShown() && InMainMenuState() && !IsTheaterMode()
+        && Time.UnscaledTime - mLastTouchTime >= kIdleAfterTouchSeconds;
 
     private bool IdleFinalRule() => !IsAllowPopUpShow() || mIdleActionQueue.IsEmpty;
 

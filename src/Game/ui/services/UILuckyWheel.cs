@@ -10,9 +10,10 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The lucky wheel: the prizes of the current spin around a ring, the spin button labelled with what the
-/// spin costs, and the spins left today. A spin runs the light around the ring and stops on the drawn
-/// prize, which is then paid (its reward committed); closing the window mid-spin pays at once.
+/// The lucky wheel: a wheel cut into one sector per prize of the current spin under a fixed pointer at the
+/// top, the spin button labelled with what the spin costs, and the spins left today. A spin turns the wheel,
+/// slowing down, until the drawn prize's sector stops under the pointer; that prize is then paid (its reward
+/// committed) and lit. Closing the window mid-spin pays at once and sets the wheel on the prize.
 /// </summary>
 public sealed class UILuckyWheel : UIBase, INavBack
 {
@@ -29,7 +30,14 @@ public sealed class UILuckyWheel : UIBase, INavBack
     ResultedAsyncTask<LuckyWheelMan.WheelResult>? mRolling;
     RewardCommitData? mUnpaid;
     int mTargetSlot = -1, mLitSlot = -1;
-    float mSpinTime = -1;
+    float mSpinTime = -1, mTurnFrom, mTurnTo;
+    Node mWheel = null!;
+    WheelGraphic mFace = null!;
+
+    /// <summary>The wheel's turn in degrees, anticlockwise; the sector under the pointer is <see cref="SlotAtPointer"/>.</summary>
+    public float turnDegrees { get; private set; }
+    /// <summary>The prize whose sector is under the pointer now.</summary>
+    public int slotAtPointer => SlotAtPointer(turnDegrees, Math.Max(1, mRows.Count));
 
     public Button btnSpin => mBtnSpin;
     public string spinCaption => mSpinCaption.Value;
@@ -50,10 +58,12 @@ public sealed class UILuckyWheel : UIBase, INavBack
             mSlotBack[i] = Node.FindComponent<Image>($"Content/Panel/Ring/Slot{i}");
             mSlotText[i] = Node.FindComponent<Text>($"Content/Panel/Ring/Slot{i}/Text");
         }
+        mWheel = Node.Find("Content/Panel/Ring/Wheel")!;
+        mFace = mWheel.GetComponent<WheelGraphic>()!;
         mBtnSpin = Node.FindComponent<Button>("Content/Panel/BtnSpin");
         mSpinCaption = Node.FindComponent<Text>("Content/Panel/BtnSpin/Text");
         mLeft = Node.FindComponent<Text>("Content/Panel/Left");
-        mResult = Node.FindComponent<Text>("Content/Panel/Ring/Result");
+        mResult = Node.FindComponent<Text>("Content/Panel/Result");
         mBtnSpin.AddClick(Spin);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
     }
@@ -86,15 +96,17 @@ public sealed class UILuckyWheel : UIBase, INavBack
     {
         mRows.Clear();
         w?.FillWheel(mRows);
+        int count = Math.Min(mRows.Count, kSlots);
+        mFace.sectors = count;
         for (int i = 0; i < kSlots; i++)
         {
             bool has = i < mRows.Count;
             mSlotBack[i].Node.SetActive(has);
-            // The prizes of a spin spread evenly round the ring, the first at the top.
-            if (has) mSlotBack[i].Node.RectTransform!.AnchoredPosition = SlotPosition(i, Math.Min(mRows.Count, kSlots));
+            // One sector per prize, the first at the top; its label rides in it, upright.
             if (has) mSlotText[i].Value = PrizeText(mRows[i]);
             mSlotBack[i].Color = i == mLitSlot ? kLitColor : kSlotColor;
         }
+        PlaceLabels();
     }
 
     void RefreshButton(LuckyWheelMan? w)
@@ -150,6 +162,11 @@ public sealed class UILuckyWheel : UIBase, INavBack
         }
         mUnpaid = task.result.reward;
         mTargetSlot = Math.Max(0, mRows.FindIndex(r => r.Id == task.result.wheelId));
+        // From where it rests, two whole turns and on to the drawn prize's sector under the pointer.
+        float step = 360f / Math.Max(1, mRows.Count);
+        mTurnFrom = turnDegrees % 360f;
+        mTurnTo = 720f + mTargetSlot * step;
+        if (mTurnTo - mTurnFrom < 720f) mTurnTo += 360f;
         mSpinTime = 0;
         if (!isActive) Pay();
     }
@@ -166,11 +183,34 @@ public sealed class UILuckyWheel : UIBase, INavBack
         if (mSpinTime < 0 || mRows.Count == 0) return;
         mSpinTime += Time.DeltaTime;
         float t = Math.Min(1f, mSpinTime / kSpinSeconds);
-        // Two turns and a bit, slowing down, ending on the drawn prize.
-        float eased = 1f - (1f - t) * (1f - t);
-        int steps = 2 * mRows.Count + mTargetSlot;
-        Light((int)MathF.Round(eased * steps) % mRows.Count);
+        // Fast at first, slowing down to a stop on the drawn prize.
+        float eased = 1f - (1f - t) * (1f - t) * (1f - t);
+        Turn(mTurnFrom + (mTurnTo - mTurnFrom) * eased);
+        Light(slotAtPointer);
         if (t >= 1f) Pay();
+    }
+
+    void Turn(float degrees)
+    {
+        turnDegrees = degrees;
+        mWheel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        PlaceLabels();
+    }
+
+    // Each label at the middle of its sector as the wheel stands now.
+    void PlaceLabels()
+    {
+        int count = Math.Max(1, Math.Min(mRows.Count, kSlots));
+        for (int i = 0; i < count && i < kSlots; i++)
+            mSlotBack[i].Node.RectTransform!.AnchoredPosition = SlotPosition(i, count, turnDegrees);
+    }
+
+    /// <summary>The sector under the top pointer when the wheel is turned by <paramref name="degrees"/> (sector i starts i steps clockwise of the top).</summary>
+    public static int SlotAtPointer(float degrees, int count)
+    {
+        float step = 360f / Math.Max(1, count);
+        float d = ((degrees % 360f) + 360f) % 360f;
+        return (int)MathF.Round(d / step) % Math.Max(1, count);
     }
 
     void Light(int slot)
@@ -187,6 +227,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
         mSpinTime = -1;
         if (mUnpaid is not { } reward) return;
         mUnpaid = null;
+        // However the spin ended (its time, or the window closed), the wheel rests on the prize it pays.
+        Turn(mTargetSlot * 360f / Math.Max(1, mRows.Count));
         Light(mTargetSlot);
         mHoldSlots = true;
         RewardMan.instance?.CommitReward(reward);
@@ -194,10 +236,12 @@ public sealed class UILuckyWheel : UIBase, INavBack
         Refresh();
     }
 
-    static Vector2 SlotPosition(int i, int count)
+    const float kRadius = 178f, kLabelRadius = 110f;
+
+    static Vector2 SlotPosition(int i, int count, float turnDegrees = 0)
     {
-        double a = Math.PI / 2 - i * 2 * Math.PI / Math.Max(1, count);
-        return new Vector2((float)(150 * Math.Cos(a)), (float)(150 * Math.Sin(a))) * kUnit;
+        double a = Math.PI / 2 - i * 2 * Math.PI / Math.Max(1, count) + turnDegrees * Math.PI / 180;
+        return new Vector2((float)(kLabelRadius * Math.Cos(a)), (float)(kLabelRadius * Math.Sin(a))) * kUnit;
     }
 
     public static Node BuildTemplate()
@@ -206,17 +250,83 @@ public sealed class UILuckyWheel : UIBase, INavBack
         for (int i = 0; i < kSlots; i++)
         {
             var at = SlotPosition(i, kSlots) / kUnit;
-            slots[i] = Ui($"Slot{i}").Box(120, 64, 0.5f, 0.5f, at.X, at.Y)
-                .Panel(kSlotColor, catchInput: false).Children(Ui("Text").Fill(4).Label("", 18));
+            slots[i] = Ui($"Slot{i}").Box(112, 52, 0.5f, 0.5f, at.X, at.Y)
+                .Panel(kSlotColor, catchInput: false).Children(Ui("Text").Fill(4).Label("", 17));
         }
-        slots[kSlots] = Ui("Result").Box(170, 110, 0.5f, 0.5f).Label("", 22);
         return UICommonWindows.Dialog<UILuckyWheel>("UILuckyWheel", 520, 640, animated: false,
             Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("#WheelTitle", 30, color: UIPalette.OnButton)),
             Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
-            Ui("Ring").Box(440, 420, 0.5f, 0.5f, 0, 30).Children(slots),
+            Ui("Ring").Box(420, 420, 0.5f, 0.5f, 0, 62).Children(
+                Ui("Wheel").Box(2 * kRadius, 2 * kRadius, 0.5f, 0.5f).With<WheelGraphic>(),
+                Ui("Hub").Box(64, 64, 0.5f, 0.5f).With<WheelGraphic>(h => { h.sectors = 1; h.hub = true; }))
+                .Children(slots[..kSlots]).Children(
+                Ui("Pointer").Box(44, 44, 0.5f, 0.5f, 0, kRadius + 8).With<WheelPointerGraphic>()),
+            Ui("Result").Band(34, 0, y: 178, inset: 24).Label("", 22),
             Ui("Left").Band(36, 0, y: 140, inset: 24).Label("", 22),
             Ui("BtnSpin").Box(280, 70, 0.5f, 0, 0, 70).Button(UIPalette.Confirm, "#WheelSpinFree"))
         .Build();
     }
+}
+
+/// <summary>The wheel's face: a disc cut into <see cref="sectors"/> sectors of alternating colours, the first centred at the top, with a rim.</summary>
+public sealed class WheelGraphic : Graphic
+{
+    static readonly Color[] kSectorColors = [new(0.96f, 0.78f, 0.38f), new(0.55f, 0.78f, 0.55f), new(0.93f, 0.55f, 0.45f), new(0.55f, 0.70f, 0.90f)];
+    static readonly Color kRim = new(0.45f, 0.28f, 0.18f);
+    static readonly Color kHub = new(0.98f, 0.95f, 0.85f);
+
+    public int sectors { get; set; } = 8;
+    /// <summary>A plain centre disc instead of sectors.</summary>
+    public bool hub { get; set; }
+
+    protected override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
+    {
+        var c = rect.Center;
+        float r = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        Disc(ctx, world, c, r, 0, 1, kRim.WithAlpha(ctx.Alpha));
+        int n = Math.Max(1, sectors);
+        float inner = r * (hub ? 0.8f : 0.94f);
+        for (int k = 0; k < n; k++)
+        {
+            // Neighbours never share a colour, the last and the first included.
+            int pick = n > 1 && k == n - 1 && (n - 1) % kSectorColors.Length == 0 ? 1 : k % kSectorColors.Length;
+            var col = hub ? kHub : kSectorColors[pick];
+            Disc(ctx, world, c, inner, k - 0.5f, 1, col.WithAlpha(ctx.Alpha), n);
+        }
+    }
+
+    // A fan over one sector (or the whole disc): sector k spans k*360/n to (k+1)*360/n clockwise from the top.
+    void Disc(DrawContext ctx, in Matrix4x4 world, Vector2 c, float r, float fromSector, float sectorsSpan, Color col, int n = 1)
+    {
+        const int kSegments = 48;
+        float a0 = fromSector * MathF.Tau / n, a1 = (fromSector + sectorsSpan) * MathF.Tau / n;
+        int segs = Math.Max(2, (int)MathF.Ceiling(kSegments * (a1 - a0) / MathF.Tau));
+        var centre = ctx.ToWindow(world, c);
+        var prev = ctx.ToWindow(world, c + new Vector2(MathF.Sin(a0), MathF.Cos(a0)) * r);
+        for (int i = 1; i <= segs; i++)
+        {
+            float a = a0 + (a1 - a0) * i / segs;
+            var p = ctx.ToWindow(world, c + new Vector2(MathF.Sin(a), MathF.Cos(a)) * r);
+            ctx.List.AddTriangle(null, centre, prev, p, default, default, default, col, Node.InstanceId);
+            prev = p;
+        }
+    }
+
+    protected override bool HitTest(Vector2 localPoint, Rect rect) => false;
+}
+
+/// <summary>The fixed pointer over the wheel's top: a triangle pointing down at the prize.</summary>
+public sealed class WheelPointerGraphic : Graphic
+{
+    static readonly Color kColor = new(0.85f, 0.2f, 0.2f);
+
+    protected override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
+    {
+        var col = kColor.WithAlpha(ctx.Alpha);
+        ctx.List.AddTriangle(null, ctx.ToWindow(world, new Vector2(rect.XMin, rect.YMax)), ctx.ToWindow(world, new Vector2(rect.XMax, rect.YMax)),
+            ctx.ToWindow(world, new Vector2(rect.Center.X, rect.YMin)), default, default, default, col, Node.InstanceId);
+    }
+
+    protected override bool HitTest(Vector2 localPoint, Rect rect) => false;
 }

@@ -110,12 +110,15 @@ public interface ITaskSchool
     bool FinishTask(int id, List<RewardCommitData> rewards);
     bool CanClaimAreaCompleteRewards(int areaId);
     bool ClaimAreaCompleteRewards(int areaId, out RewardCommitData? reward);
+    /// <summary>Tasks handed in so far, every area; 0 for a new player.</summary>
+    int completedTaskCount => 0;
 }
 
 /// <summary>The map model as the task windows see it.</summary>
 public sealed class SchoolManTasks(SchoolMan s) : ITaskSchool
 {
     public int FillActiveTasks(ICollection<Merge.MergeOrder>? container) => s.FillActiveTasks(container);
+    public int completedTaskCount => s.completedTaskCount;
     public int GetAreaIdForTask(Merge.MergeOrder task) => s.GetAreaIdForTask(task);
     public Config.AreaConfig? GetAreaConfig(int areaId) => s.GetAreaConfig(areaId);
     public bool IsAreaUnlocked(int areaId) => s.IsAreaUnlocked(areaId);

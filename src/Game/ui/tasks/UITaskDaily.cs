@@ -306,7 +306,7 @@ public sealed class UITaskDaily : UIBase, INavBack
                 Ui("Hint").Box(220, 30, 0, 0, 230, 34).Label("#DailyTaskBonusReady", 18, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
                 Ui("Complete").Box(160, 56, 1, 0, -95, 34).Label("#CommonCompleted", 22, color: UIPalette.Confirm).Hidden()),
             AreaLook.ProgressBar("Progress", 480, 30, 0.5f, 1, 0, -250),
-            Ui("Scroll").Fill(12, 70, 12, 280).With<RectMask>().With<ScrollRect>().Children(
+            Ui("Scroll").Fill(12, 70, 12, 280).ScrollList().Children(
                 Ui("View").Fill().Children(
                     Ui("Content").With<TaskListContentAnchor>().Children(MBTaskCellDaily.Layout("Cell0")))),
             Ui("Refresh").Band(34, 0, y: 36, inset: 24).Label("", 20))

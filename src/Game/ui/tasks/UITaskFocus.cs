@@ -31,6 +31,8 @@ public sealed class UITaskFocus : UIBase, INavBack
     public Node goBlock => mBlock;
     /// <summary>The card's hand-in: the task's finish button, or the area's unlock button.</summary>
     public Button handInButton => mOrder?.type == MergeOrderType.Area ? mArea.btnUnlock : mTask.btnFinish;
+    /// <summary>The hand on "Hand in" that shows a new player where to tap.</summary>
+    public bool handInHintShown => handInButton.Node.Find("Hand") is { ActiveInHierarchy: true };
     public Button toBoardButton => mTask.btnGoMerge;
     public string title => mOrder?.type == MergeOrderType.Area ? mArea.title : mTask.title;
     public string info => mOrder?.type == MergeOrderType.Area ? mArea.info : mTask.info;
@@ -364,6 +366,8 @@ public sealed class MBTaskFocusTask : Component
         btnFinish.Node.SetActive(ready);
         btnGoMerge.Node.SetActive(!ready);
         btnFinish.Interactable = ready;
+        // A player who never handed a task in is shown where to tap.
+        btnFinish.Node.Find("Hand")?.SetActive(ready && (s?.completedTaskCount ?? 0) == 0);
         mbTaskItem.SetData(order);
         mbTaskItem.Node.Find("BtnGo")!.SetActive(false);
         AreaLook.ShowAreaProgress(progressBar, mAreaId);
@@ -421,7 +425,8 @@ public sealed class MBTaskFocusTask : Component
                 Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false)),
             MBCompTaskAreaGroupUnlockedTaskItem.Layout("Row").With<TaskFocusRowPlace>(),
             Ui("Info").Band(40, 0, y: 110, inset: 24).Label("", 20),
-            Ui("BtnFinish").Box(220, 64, 0.5f, 0f, 0, 50).Button(UIPalette.Confirm, "#TaskFocusHandIn", 26),
+            Ui("BtnFinish").Box(220, 64, 0.5f, 0f, 0, 50).Button(UIPalette.Confirm, "#TaskFocusHandIn", 26).Children(
+                Ui("Hand").Box(60, 80, 0.75f, 0f, 0, -20).With<GuideHandGraphic>(h => h.RaycastTarget = false).Hidden()),
             Ui("BtnGoMerge").Box(220, 64, 0.5f, 0f, 0, 50).Button(UIPalette.Neutral, "#TaskFocusToBoard", 26));
 }
 

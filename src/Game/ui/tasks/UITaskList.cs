@@ -344,7 +344,7 @@ public sealed class UITaskList : UIBase, INavBack
                         Ui("Token").Box(100, 40, 0, 1, 66, -35).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
                             SeasonWindows.TokenIcon("Icon", 30).Box(30, 30, 0, 0.5f, 20, 0),
                             Ui("Text").Fill(38, 0, 6, 0).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton)),
-                        Ui("Scroll").Fill(12, 80, 12, 80).With<RectMask>().With<ScrollRect>().Children(
+                        Ui("Scroll").Fill(12, 80, 12, 80).ScrollList().Children(
                             Ui("View").Fill().Children(content.With<TaskListContentAnchor>()))),
                     Ui("GroupDaily").Fill().With<UITaskDailyPanel>().Children(UITaskDailyPanel.Children()),
                     Ui("Tabs").Band(64, 0, y: 42, inset: 12).Children(

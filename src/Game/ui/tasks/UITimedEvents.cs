@@ -301,7 +301,7 @@ public sealed class UITimedEvent : UIBase, INavBack
                 Ui("Panel").Box(560, 900, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
                     TimedEventWindows.Header("#EventTitle"),
                     Ui("BtnClose").Box(50, 50, 1, 1, -35, -32).Button(UIPalette.Cancel, "X", 26),
-                    Ui("Scroll").Fill(12, 20, 12, 76).With<RectMask>().With<ScrollRect>().Children(
+                    Ui("Scroll").Fill(12, 20, 12, 76).ScrollList().Children(
                         Ui("View").Fill().Children(
                             Ui("Content").With<TaskListContentAnchor>().Children(MBTimedEventCell.Layout("Cell0")))))));
 }
@@ -452,7 +452,7 @@ public sealed class MBTimedEventRewardList : Component
         Ui(name).Band(150, 1, y: y, inset: 20).With<MBTimedEventRewardList>().Children(
             Ui("Desc").Band(40, 1, y: -20).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Empty").Fill(0, 0, 0, 40).Label("", 20).Hidden(),
-            Ui("Scroll").Fill(0, 0, 0, 40).With<RectMask>().With<ScrollRect>().Children(
+            Ui("Scroll").Fill(0, 0, 0, 40).ScrollList().Children(
                 Ui("View").Fill().Children(
                     Ui("Content").Children(
                         Ui("Item0").Box(90, 100, 0, 0.5f).Panel(new Color(1f, 0.95f, 0.8f), catchInput: false).Children(

@@ -100,6 +100,12 @@ public sealed class UILayout
         setup?.Invoke(c);
     });
 
+    /// <summary>
+    /// A clipped scroll list: drags and the wheel anywhere over it scroll it, the gaps between its rows
+    /// included (they would otherwise fall through to the window behind).
+    /// </summary>
+    public UILayout ScrollList() => With<RectMask>().With<InputCatcher>().With<ScrollRect>();
+
     /// <summary>The node starts inactive.</summary>
     public UILayout Hidden()
     {

@@ -264,7 +264,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
             descText.Value = I18N.Text("#EnergyFreeWaitTips") + WaitText(feature.nextClaimTime - sources.nowSeconds());
             waiting = true;
         }
-        btnAds.Interactable = !waiting;
+        // A waiting entry looks grey but still answers a tap: it says why there is nothing to claim yet.
+        btnAds.Interactable = true;
         if (btnAds.Node.GetComponent<Image>() is { } face) face.Color = waiting ? new Color(0.62f, 0.62f, 0.6f) : UIPalette.Confirm;
         btnAdsTextNormal.Node.SetActive(!waiting);
         btnAdsTextGray.Node.SetActive(waiting);

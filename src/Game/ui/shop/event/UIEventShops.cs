@@ -74,7 +74,7 @@ public abstract class UIEventShopBase : UIMergeShopBase
                             Ui("Text").Fill().Label(titleKey, 30, color: UIPalette.OnButton)),
                         Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
                         UIMergeShopTop.Layout("Top"),
-                        Ui("Scroll").Fill(20, 20, 20, 130).With<RectMask>().With<ScrollRect>().Children(
+                        Ui("Scroll").Fill(20, 20, 20, 130).ScrollList().Children(
                             Ui("View").Fill().Children(list.Children(roots))),
                         Ui("Block").Fill().With<InputCatcher>().Hidden(),
                         Ui("Root").Fill().Hidden().Children(

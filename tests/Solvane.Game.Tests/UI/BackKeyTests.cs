@@ -1,0 +1,63 @@
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.UI;
+
+/// <summary>The back key (Escape) closes every window a player can close.</summary>
+public sealed class BackKeyTests
+{
+    static IEnumerable<Node> Named(Node root, string name)
+    {
+        if (root.Name == name) yield return root;
+        for (int i = 0; i < root.ChildCount; i++)
+            foreach (var n in Named(root.GetChild(i), name)) yield return n;
+    }
+
+    [Fact]
+    public void Every_window_with_a_close_button_also_closes_on_the_back_key()
+    {
+        using var g = TestGame.OnMap();
+        var notBack = new List<string>();
+        int checkedWindows = 0;
+        foreach (var (name, res) in UIConfig.All)
+        {
+            // The loading and error layer is answered, not dismissed; the status layer holds the bars.
+            if (res.layer is UILayer.Loading or UILayer.Status or UILayer.Modal) continue;
+            if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) continue;
+            var template = UITemplateRegistry.Get(res.templateGroup, res.templatePath)!;
+            if (!Named(template, "BtnClose").Any(n => n.GetComponent<Button>() != null)) continue;
+            checkedWindows++;
+            if (!res.navBack) notBack.Add(name);
+        }
+        Assert.True(checkedWindows > 10, "the game registered hardly any window");
+        Assert.True(notBack.Count == 0, "windows with a close button that the back key leaves open: " + string.Join(", ", notBack));
+    }
+
+    [Fact]
+    public void The_back_key_closes_an_open_mail_then_the_gift_code_window_and_its_rewards()
+    {
+        using var g = TestGame.OnMap();
+        void Back()
+        {
+            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            g.host.StepSeconds(0.5f);
+        }
+        UIManager.Instance.OpenWindow(MailWindows.Detail, new Gamekitdata.Mail { Id = 1, Title = "hello", IsRaw = true });
+        g.host.StepSeconds(0.5f);
+        Assert.True(UIManager.Instance.IsOpen(MailWindows.Detail));
+        Back();
+        Assert.False(UIManager.Instance.IsOpen(MailWindows.Detail));
+
+        UIManager.Instance.OpenWindow(ServiceWindows.UIGiftCode);
+        g.host.StepSeconds(0.5f);
+        Assert.True(UIManager.Instance.IsOpen(ServiceWindows.UIGiftCode));
+        Back();
+        Assert.False(UIManager.Instance.IsOpen(ServiceWindows.UIGiftCode));
+
+        UIManager.Instance.OpenWindow(UIGiftCodeReward.Res, new List<RewardCommitData>());
+        g.host.StepSeconds(0.5f);
+        Back();
+        Assert.False(UIManager.Instance.IsOpen(UIGiftCodeReward.Res));
+    }
+}
