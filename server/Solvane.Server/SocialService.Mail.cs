@@ -280,6 +280,36 @@ public sealed partial class SocialService
         });
     }
 
+    internal RankingInfoResp Ranking(PlayerRecord me, int activityId, bool groupOnly, bool friendsOnly, int subId)
+    {
+        var rows = new List<(ulong uid, int score, int grp)>();
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
+            rows.Clear();
+            using var cmd = Command(db, "SELECT uid, score, grp FROM rankings WHERE activity = @a ORDER BY score DESC, uid;", ("@a", (long)activityId));
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) rows.Add(((ulong)r.Long(0), r.Int(1), r.Int(2)));
+        });
+        int myGroup = rows.FirstOrDefault(x => x.uid == me.uid).grp;
+        if (groupOnly) rows = rows.Where(x => x.grp == myGroup).ToList();
+        if (friendsOnly)
+        {
+            var friends = FriendList(me).Uids.Append(me.uid).ToHashSet();
+            rows = rows.Where(x => friends.Contains(x.uid)).ToList();
+        }
+        var resp = new RankingInfoResp { SubId = groupOnly ? myGroup : subId };
+        ulong order = 0;
+        foreach (var (uid, score, _) in rows)
+        {
+            if (mServer.store.FindPlayerByUid(uid) is not { } p) continue;
+            var row = new PlayerRankingInfo { Player = Profile(p), Score = score, RankingOrder = ++order };
+            resp.Players.Add(row);
+            if (uid == me.uid) resp.Me = row;
+        }
+        return resp;
+    }
+
     // ---- gift bag and notices ------------------------------------------------------------------
 
     PushGiftBagResp GiftBag() => new()
