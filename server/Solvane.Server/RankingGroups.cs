@@ -23,11 +23,12 @@ public sealed partial class SocialService
         "Mira", "Tomas", "Lena", "Oskar", "Ines", "Pavel", "Juno", "Rafa", "Elif", "Nico", "Sanne", "Ivo", "Alba", "Kai", "Wren", "Noor",
     ];
 
-    /// <summary>Answers a global or group board of an event instance; any other board kind or a missing instance id is refused.</summary>
+    /// <summary>Answers the group board, or the world board (also for the default kind), of an event instance; the area and level kinds and a missing instance id are refused.</summary>
     RankingInfoResp RankingOf(PlayerRecord me, GetRankingInfoReq req)
     {
         if (req.ActivityId <= 0) throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no event instance");
-        if (req.RankingType is not (Config.RankingType.RankingGlobal or Config.RankingType.RankingGroup))
+        // The default kind is the world board, as it always was; the area and level boards do not exist here.
+        if (req.RankingType is Config.RankingType.RankingCity or Config.RankingType.RankingLevel)
             throw new CallRefusedException(ServerErrorCodes.InvalidParameter, $"no ranking of kind {req.RankingType}");
         TakeScore(me, req.ActivityId);
         return Board(me, req.ActivityId, req.RankingType == Config.RankingType.RankingGroup ? BoardKind.Group : BoardKind.Global);

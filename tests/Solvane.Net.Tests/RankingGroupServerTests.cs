@@ -83,7 +83,7 @@ public sealed class RankingGroupServerTests : IDisposable
     {
         { "no instance", new GetRankingInfoReq { ActivityId = 0, RankingType = Config.RankingType.RankingGroup } },
         { "area board", new GetRankingInfoReq { ActivityId = 1001, RankingType = Config.RankingType.RankingCity } },
-        { "default kind", new GetRankingInfoReq { ActivityId = 1001 } },
+        { "level board", new GetRankingInfoReq { ActivityId = 1001, RankingType = Config.RankingType.RankingLevel } },
         { "friends, no instance", new GetFriendRankingInfoReq { ActivityId = -3 } },
     };
 
