@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenDownload,
+        "language", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenDownload, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate",
     ];
 
     public int Frames { get; init; }
@@ -70,7 +70,10 @@ public sealed record DesktopOptions
         "  --open WINDOW      open a window once the game is ready: shop (at its gems), popup (the pop-up pack), vip (the VIP cards), chain (the board's first item), chest (the board's first chest), palette (the board's colours), mail, daily (orders),\n" +
         "                     dailytasks (the daily tasks), day3 (the three-day tasks, started and opened from their entry), faq, pinata, bot (the merge bot playing the board), welfare (the welfare centre), wallpaper (the board with a bought wallpaper),\n" +
         "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop),\n" +
-        "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started)\n" +
+        "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started),\n" +
+        "                     language, and for a look at the season (the player raised to its level): seasonstart (its start notice), seasontasks (the task list\n" +
+        "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window) or seasongate\n" +
+        "                     (the season started and its gate on the main board, the player on the map)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --dev              development tools: the map's Debug entry and its panel\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +

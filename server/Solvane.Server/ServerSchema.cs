@@ -73,6 +73,10 @@ public static class ServerSchema
         CREATE INDEX IF NOT EXISTS orders_account ON orders(account, state);
         CREATE INDEX IF NOT EXISTS gift_passes_account ON gift_passes(account, used);
         """,
+        // The ranking groups of the events' group boards (players beside generated rivals).
+        """
+        CREATE TABLE IF NOT EXISTS ranking_groups (activity BIGINT NOT NULL, grp BIGINT NOT NULL, created BIGINT NOT NULL, PRIMARY KEY (activity, grp));
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

@@ -32,12 +32,8 @@ public sealed partial class SocialService
 
     void RegisterRankingsAndNotices(GameServer server)
     {
-        server.Handle<GetRankingInfoReq>(c =>
-        {
-            var r = (GetRankingInfoReq)c.request;
-            return Ranking(Me(c), r.ActivityId, r.RankingType == Config.RankingType.RankingGroup, friendsOnly: false, r.SubId);
-        });
-        server.Handle<GetFriendRankingInfoReq>(c => Ranking(Me(c), ((GetFriendRankingInfoReq)c.request).ActivityId, false, friendsOnly: true, 0));
+        server.Handle<GetRankingInfoReq>(c => RankingOf(Me(c), (GetRankingInfoReq)c.request));
+        server.Handle<GetFriendRankingInfoReq>(c => FriendRankingOf(Me(c), (GetFriendRankingInfoReq)c.request));
         server.Handle<PushGiftBagReq>(_ => GiftBag());
     }
 

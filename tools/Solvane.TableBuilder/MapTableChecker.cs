@@ -34,6 +34,7 @@ public sealed partial class MapTableChecker
     {
         var checker = new MapTableChecker(contentDir, errors);
         checker.CheckTaskSystems(tables);
+        checker.CheckEvents(tables);
         var areas = Get<AreaConfigConf>(tables, "AreaConfig")?.AreaConfigMap;
         var tasks = Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap;
         if (areas == null || tasks == null) return;

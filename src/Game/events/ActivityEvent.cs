@@ -24,6 +24,8 @@ public class ActivityEvent : IEntryActivity
     /// <summary>The calendar row of this instance; none while not configured (the event is then not <see cref="Valid"/>).</summary>
     public SEBasicConfig? ActiveConfig { get; protected set; }
     public SEDetailConfig? DetailConfig { get; protected set; }
+    /// <summary>The colours the event's windows take from its detail row.</summary>
+    public ActivityStyle Style { get; private set; } = new(new Dictionary<string, string>());
     public virtual long TimestampStart { get; set; }
     /// <summary>When the player started the event; 0 while not yet.</summary>
     public virtual long TimestampUserStart { get; set; }
@@ -38,6 +40,15 @@ public class ActivityEvent : IEntryActivity
     public bool AreaIdRead { get; set; }
     /// <summary>Whether the event was active at the previous end check.</summary>
     public bool LastEventActive { get; private set; }
+    /// <summary>The world the event plays on; none for kinds that play on no board.</summary>
+    public ActivityWorld? World { get; private set; }
+    /// <summary>The event's orders; none for kinds without orders.</summary>
+    public ActivityTask? Task { get; private set; }
+    /// <summary>The main reward track (from the detail row's task bar); none without one.</summary>
+    public EventRewardTrack? MainTrack { get; private set; }
+
+    /// <summary>Speed of the main track's run-up, in points a second.</summary>
+    public const float MainTrackSpeed = 600f;
 
     /// <summary>The manager that made this event; events are only ever made by one.</summary>
     public ActivityMan Man => mMan ?? throw new InvalidOperationException("ActivityEvent ----> used before the activity manager made it");
@@ -114,6 +125,7 @@ public class ActivityEvent : IEntryActivity
         ActiveConfig = FindActiveConfig(id);
         if (ActiveConfig == null) return false;
         DetailConfig = Man.FindDetail(ActiveConfig.ActId);
+        if (DetailConfig != null) Style = new ActivityStyle(DetailConfig.ColorMap);
         return DetailConfig != null;
     }
 
@@ -121,8 +133,13 @@ public class ActivityEvent : IEntryActivity
     public virtual void SetRanking(IDictionary<int, Gamekitdata.RankingState> map) { }
     public virtual void SetRankingLegacy(RecordState? legacy) { }
 
-    /// <summary>The event's last call: forgets its rows.</summary>
-    public virtual void Clear() => ActiveConfig = null;
+    /// <summary>The event's last call: its own board leaves the registry, a waiting task lets go, and its rows are forgotten.</summary>
+    public virtual void Clear()
+    {
+        World?.Withdraw();
+        if (mMan != null) Man.ReleaseTaskBinding(this);
+        ActiveConfig = null;
+    }
 
     /// <summary>The end the event runs to, from the end the calendar gives.</summary>
     public virtual long FlexibleTimestamp(long origin) => origin;
@@ -136,6 +153,73 @@ public class ActivityEvent : IEntryActivity
 
     public virtual void SetupDetail() { }
     public virtual void PostSetup() { }
+
+    /// <summary>The kind plays on a world (its own board or the main board) held by <see cref="World"/>.</summary>
+    protected virtual bool UsesWorld => false;
+    /// <summary>The kind keeps a main track from the detail row's task bar.</summary>
+    protected virtual bool UsesMainTrack => false;
+    /// <summary>The kind's orders; none by default.</summary>
+    protected virtual ActivityTask? CreateTask() => null;
+
+    /// <summary>Builds the world, the main track and the orders, from a saved record or fresh, in that order.</summary>
+    void SetupParts(EventRecord? record)
+    {
+        if (UsesWorld)
+        {
+            World ??= new ActivityWorld(this);
+            World.Deserialize(record?.Merge);
+            if (World.World == null) World.SetupMain();
+        }
+        if (UsesMainTrack && DetailConfig is { TaskBarStartID: > 0 } d)
+        {
+            var track = new EventRewardTrack(Man.services.tables, this) { speed = MainTrackSpeed, iconOf = Man.services.iconOf };
+            track.SetupHistory();
+            MainTrack = (record?.MainTrack is { } saved ? track.Prepare(saved) : track.Prepare(d.TaskBarStartID)) as EventRewardTrack;
+        }
+        Task ??= CreateTask();
+        if (Task == null) return;
+        if (record != null) Task.Deserialize(record);
+        else Task.Reset();
+    }
+
+    /// <summary>
+    /// Once a second: a main track that no window is running up (none set its hold) settles at once, and the nodes
+    /// it passes are granted without a flight, so a reward never waits for a window to be opened.
+    /// </summary>
+    /// <summary>Once a second, on any screen.</summary>
+    public virtual void OnSecond() => SettleTracks();
+
+    public void SettleTracks()
+    {
+        if (MainTrack is not { delay: false } t || t.Stable) return;
+        var claims = new List<RewardInfo>();
+        t.UpdateStep(100000f, claims);
+        foreach (var c in claims)
+            if (c.data is { } d) Man.services.rewards.Commit(d);
+        ActivityMan.AnnounceUpdate();
+    }
+
+    /// <summary>Hands an order in on the event's world; its rewards are begun into <paramref name="rewards"/>.</summary>
+    public bool TryFinishTask(Merge.MergeOrder order, List<RewardCommitData> rewards) =>
+        Task != null && Task.TryFinishTask(World?.WorldTracer, order, rewards);
+
+    /// <summary>The event's world is its own board.</summary>
+    public bool WorldActive => World?.WorldActive ?? false;
+
+    /// <summary>
+    /// Switches the game to a state of kind <typeparamref name="T"/> unless one is shown already; true when a
+    /// switch was started (the loading then closes every window), false when that board is on screen.
+    /// </summary>
+    protected bool TryTransitState<T>() where T : GameState, new()
+    {
+        var states = Man.services.states;
+        if (states.current is T) return false;
+        states.Transit(new T());
+        return true;
+    }
+
+    /// <summary>Takes the player to the event's board: the main board for the base.</summary>
+    public virtual bool OpenBoard() => TryTransitState<GameMainMergeState>();
 
     /// <summary>The kind's notice; the base's does no check at all.</summary>
     protected virtual ActivityNotice CreateNotice() => new ActivityNoticeAE();
@@ -175,7 +259,11 @@ public class ActivityEvent : IEntryActivity
         SetupNotice(null);
         var (s, e) = SelectDuration(tsStart, tsEnd, fresh);
         SetupTimeRange(s, TimestampUserStart, e, 0);
-        if (fresh) SetupFresh();
+        if (fresh)
+        {
+            SetupFresh();
+            SetupParts(null);
+        }
         Notice!.Check(sync: true, init: false);
         LastEventActive = EventActive;
         return true;
@@ -226,6 +314,7 @@ public class ActivityEvent : IEntryActivity
         SetupTimeRange(s, record.TSUserStart, e, Math.Max(e, record.TSExtend));
         SetupDetail();
         BoughtRewardItemsId.UnionWith(record.ShopState);
+        SetupParts(record);
         PostSetup();
         Notice!.Check(sync: true, init: false);
         LastEventActive = EventActive;
@@ -241,14 +330,20 @@ public class ActivityEvent : IEntryActivity
     public virtual void FillData(EventRecord record)
     {
         if (!Valid) return;
-        if (mCarried != null)
+        if (World != null) World.Serialize(record);
+        else record.Merge = mCarried?.Merge?.Clone();
+        if (MainTrack != null) record.MainTrack = MainTrack.ToData();
+        else record.MainTrack = mCarried?.MainTrack?.Clone();
+        if (Task != null) Task.Serialize(record);
+        else if (mCarried != null)
         {
-            record.Merge = mCarried.Merge?.Clone();
-            record.Token = mCarried.Token;
-            record.MainTrack = mCarried.MainTrack?.Clone();
-            record.ShopTrack = mCarried.ShopTrack?.Clone();
             record.TaskState.Add(mCarried.TaskState.Select(r => r.Clone()));
             record.TaskLoop = mCarried.TaskLoop;
+        }
+        if (mCarried != null)
+        {
+            record.Token = mCarried.Token;
+            record.ShopTrack = mCarried.ShopTrack?.Clone();
             record.Sale = mCarried.Sale?.Clone();
             record.Pack = mCarried.Pack?.Clone();
             record.AnyState.Add(mCarried.AnyState.Select(r => r.Clone()));
@@ -277,6 +372,9 @@ public class ActivityEvent : IEntryActivity
         OnEnded();
         return true;
     }
+
+    /// <summary>A newer instance of the kind takes this one's place: what the player still holds is settled first.</summary>
+    public virtual void OnReplaced() { }
 
     /// <summary>Records one end of this instance and announces it.</summary>
     public virtual void OnEnded()

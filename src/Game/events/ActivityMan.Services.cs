@@ -94,3 +94,55 @@ public sealed partial class ActivityMan
 
     public static string BundleNameSuffix(ActivityType type) => Bundle(type)[ActivityKinds.ResourceGroupPrefix.Length..];
 }
+
+// Ranking caches and the binding of waiting tasks to new boards.
+public sealed partial class ActivityMan
+{
+    readonly Dictionary<ActivityType, RankingCache> mRankings = new();
+    readonly List<(int boardId, ActivityTask task)> mTaskBindingWait = new();
+
+    /// <summary>A fresh ranking cache for an event's type, replacing the one before.</summary>
+    public RankingCache SetupRankingCache(ActivityEvent e) => mRankings[e.Type] = new RankingCache(e);
+
+    public RankingCache? LookupRanking(ActivityType type) => mRankings.GetValueOrDefault(type);
+
+    /// <summary>The rank of the event of a type on a board and the rewards it earns; done with rank 0 without a cache.</summary>
+    public (bool done, int rank) QueryRankReward(ActivityType type, List<int>? list, RankingType board, int asRank = 0, bool immediate = false) =>
+        Lookup(type) is { } e && LookupRanking(type) is { } cache ? cache.QueryRankReward(e, list, board, asRank, immediate) : (true, 0);
+
+    /// <summary>A task waits for a board of an id to be set up.</summary>
+    public void WaitTaskBinding(int boardId, ActivityTask task) => mTaskBindingWait.Add((boardId, task));
+
+    /// <summary>The first waiting task that accepts a new board and its tracer; none when no task waits for that id.</summary>
+    public ActivityTask? TryBindTaskWithBoard(int boardId, MergeWorldTracer tracer)
+    {
+        foreach (var (id, task) in mTaskBindingWait)
+            if (id == boardId && task.BindTracer(boardId, tracer)) return task;
+        return null;
+    }
+
+    /// <summary>A removed event's tasks stop waiting, so an old task never takes a new board.</summary>
+    internal void ReleaseTaskBinding(ActivityEvent e)
+    {
+        mTaskBindingWait.RemoveAll(p => ReferenceEquals(p.task.activity, e));
+        if (mRankings.TryGetValue(e.Type, out var cache) && ReferenceEquals(cache.ActivityRef, e)) mRankings.Remove(e.Type);
+    }
+
+    /// <summary>Every order item that open event orders still need.</summary>
+    public void FillActivityTaskNeedItem(ISet<int> items)
+    {
+        foreach (var e in mList)
+            if (e.Task != null && e.TaskVisible)
+                foreach (var o in e.Task.ActiveTask)
+                    items.UnionWith(o.itemIds);
+    }
+
+    /// <summary>The items on a board changed: every event's orders are counted again.</summary>
+    public void CheckTask()
+    {
+        foreach (var e in mList) e.Task?.CheckTask();
+    }
+
+    /// <summary>The season-like event a player meets now, as a season event.</summary>
+    public SeasonEvent? Season => SeasonEventAny as SeasonEvent;
+}

@@ -54,7 +54,23 @@ public sealed class GameActivityStore(Func<IAPShopMan?> iap) : IActivityStore
 /// <summary>What the activity manager and its events read and do outside themselves.</summary>
 public sealed class ActivityServices
 {
-    public required IActivityCalendarTables tables { get; init; }
+    public required IActivityTables tables { get; init; }
+    /// <summary>Boards, tracers, orders and the reward context of the running game.</summary>
+    public IActivityBoards boards { get; init; } = NoActivityBoards.Instance;
+    /// <summary>Grants the rewards events hand out.</summary>
+    public IActivityRewards rewards { get; init; } = NoActivityRewards.Instance;
+    /// <summary>The game server's ranking calls.</summary>
+    public IRankingClient ranking { get; init; } = OfflineRankings.Instance;
+    /// <summary>The game server answered the first sync after start-up.</summary>
+    public Func<bool> networkReady { get; init; } = () => false;
+    /// <summary>Whether a feature entry is unlocked for the player.</summary>
+    public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => true;
+    /// <summary>The icon of an object id (its basic row's); none without a row.</summary>
+    public Func<int, string?> iconOf { get; init; } = _ => null;
+    /// <summary>The game's global settings; none before the tables are read.</summary>
+    public Func<GlobalConfig?> global { get; init; } = () => null;
+    /// <summary>Switches the game's scene to a state; false when the current state already is one of its kind.</summary>
+    public IActivityStates states { get; init; } = NoActivityStates.Instance;
     /// <summary>The game clock, in whole seconds.</summary>
     public Func<long> now { get; init; } = global::Game.GetTimestampSeconds;
     /// <summary>The player's local-zone day of a time.</summary>
@@ -179,6 +195,7 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
         {
             if (existing.EventActive || (existing.Valid && existing.Id == id))
                 return (existing, existing.EventActive && existing.Id == id);
+            existing.OnReplaced();
             RemoveActivity(existing);
         }
         var e = Create(type);
@@ -309,6 +326,7 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
         if (mPlayDay >= 0 && play != mPlayDay) SyncCheck();
         else if (mLocalDay >= 0 && local != mLocalDay) SyncCheckLocal();
         (mPlayDay, mLocalDay) = (play, local);
+        foreach (var e in mList.ToArray()) e.OnSecond();
         if (!services.mapShown()) return;
         CheckNotice(init: true);
         CheckDuration();

@@ -27,6 +27,14 @@ public static class ActivityManagers
                 rankingHide = () => game.globalConfig?.RankingHide ?? false,
                 rankingAreaHide = () => game.globalConfig?.RankingAreaHide ?? false,
                 store = new GameActivityStore(() => game.GetManager<IAPShopMan>()),
+                boards = new GameActivityBoards(game),
+                rewards = new GameActivityRewards(() => game.GetManager<RewardMan>()),
+                ranking = new NetworkRankings(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
+                networkReady = () => game.NetworkReady,
+                featureUnlocked = f => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(f) ?? false,
+                global = () => game.globalConfig,
+                iconOf = id => game.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon,
+                states = new GameActivityStates(game),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -34,6 +42,7 @@ public static class ActivityManagers
             });
             // Tokens granted as rewards go to the events; the other event rewards go where they went before.
             if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
+            man.RegisterKind("SeasonEvent", () => new SeasonEvent());
             return man;
         });
     }
@@ -70,7 +79,11 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
     public void SyncCheck() => man()?.SyncCheck();
     public void OnEnergyChange(int amount) => man()?.OnEnergyChange(amount);
     public void OnItemMerge(Merge.Board board, int count) => man()?.OnItemMerge(board, count);
-    public void CheckTask() => mInner.CheckTask();
+    public void CheckTask()
+    {
+        man()?.CheckTask();
+        mInner.CheckTask();
+    }
     public void CardOnUseEnergy(int energyId, int amount) => mInner.CardOnUseEnergy(energyId, amount);
     public IBattlePassEnergy? battlePass => mInner.battlePass;
     public bool usesEventBoardEnergy => mInner.usesEventBoardEnergy;
@@ -87,4 +100,57 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
 public sealed class ActivityMapPort(Func<ActivityMan?> man) : IMapActivityPort
 {
     public void OnMergeOrderFinish(Merge.MergeOrder order) => man()?.OnMergeOrderFinish(order);
+    public void FillActivityTaskNeedItem(ISet<int> items) => man()?.FillActivityTaskNeedItem(items);
+    public void CheckTask() => man()?.CheckTask();
+}
+
+/// <summary>The running game's merge managers and map task routines, as the live events use them.</summary>
+public sealed class GameActivityBoards(global::Game game) : IActivityBoards
+{
+    MainMergeMan? main => game.GetManager<MainMergeMan>();
+    MergeBoardMan? registry => game.GetManager<MergeBoardMan>();
+    GameTaskUtility? utility => game.GetManager<SchoolMan>()?.utility;
+
+    public Merge.MergeWorld? mainWorld => main?.world;
+    public MergeWorldTracer? mainTracer => main?.worldTracer;
+
+    public Merge.MergeWorld NewWorld()
+    {
+        var boards = registry ?? throw new InvalidOperationException("ActivityMan ----> no board registry in this game");
+        var world = new Merge.MergeWorld(boards.managers.env);
+        world.SetWorldParam(new Merge.MergeWorldParam { dataTrackName = "activity" });
+        return world;
+    }
+
+    public MergeWorldTracer NewTracer(Action boardDirty)
+    {
+        var boards = registry;
+        return new MergeWorldTracer(boardDirty, null, () => boards?.managers);
+    }
+
+    public void Register(Merge.MergeWorld world) => registry?.RegisterMergeWorldEntry(new MergeWorldEntry
+    {
+        type = MergeWorldEntry.EntryType.Activity,
+        world = world,
+        nameKey = "#MergeBoardActivityEvent",
+        icon = new Config.AssetConfig { Group = Constant.kMainBoardIcon.Group, Asset = Constant.kMainBoardIcon.Asset },
+    });
+
+    public void Unregister(Merge.MergeWorld world) => registry?.UnregisterMergeWorldEntry(world);
+
+    public void InitializeBoard(Merge.MergeWorld world, int boardId, bool init) => registry?.InitializeBoard(world, boardId, init);
+
+    public bool UpdateTask(Merge.MergeOrder order, MergeWorldTracer? tracer) => utility?.UpdateTask(order, tracer) ?? false;
+
+    public bool FinishTask(Merge.MergeOrder order, MergeWorldTracer? tracer, GameAction reason, List<RewardCommitData> rewards, RewardFlags flags) =>
+        utility?.FinishTask(order, tracer, reason, rewards, flags) ?? false;
+
+    public void RemoveItems(Merge.MergeWorld world, int itemId) => world.RemoveItem(itemId);
+}
+
+/// <summary>The game's state machine as the live events switch it.</summary>
+public sealed class GameActivityStates(global::Game game) : IActivityStates
+{
+    public GameState? current => game.state as GameState;
+    public void Transit(GameState state) => game.LoadAndTransit(state, null, null);
 }

@@ -188,6 +188,8 @@ public sealed class GameHallManager : Component, IDisposable
             var scope = GameScope.Current;
             if (scope.Find<IDailyTasksStandIn>() == null) scope.Add<IDailyTasksStandIn>(new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
+            // The task list shows the running events with orders in their panels.
+            if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));

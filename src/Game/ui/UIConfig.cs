@@ -164,19 +164,19 @@ public static class UIConfig
         UINoticeCollabInfo             AboveStatus  suffix
 
         [event_season]
-        UIActivityRanking              AboveStatus  suffix
+        UIActivityRanking              AboveStatus  suffix nav
         UIActivityExchange             AboveStatus  suffix
         UISeasonEventMerge             BelowStatus  suffix nav
         UIActivityProgression          AboveStatus  suffix
         UIExchangePreview              AboveStatus  suffix
         UIPackSeason                   AboveStatus  suffix
-        UINoticeAdvance                AboveStatus  suffix
-        UINoticeStart                  AboveStatus  suffix
+        UINoticeAdvance                AboveStatus  suffix nav
+        UINoticeStart                  AboveStatus  suffix nav
         UINoticeExtend                 AboveStatus  suffix
         UINoticeExtendCheck            AboveStatus  suffix
-        UINoticeWillEnd                AboveStatus  suffix
+        UINoticeWillEnd                AboveStatus  suffix nav
         UINoticeWillEndWarn            AboveStatus  suffix
-        UINoticeEnd                    AboveStatus  suffix
+        UINoticeEnd                    AboveStatus  suffix nav
         UINoticeRanking                AboveStatus  suffix
         UIInfoSPE                      AboveStatus  suffix
 

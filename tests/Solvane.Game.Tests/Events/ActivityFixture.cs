@@ -8,8 +8,14 @@ using SolvaneMerge;
 namespace Solvane.Game.Tests.Events;
 
 /// <summary>The calendar tables a test writes rows into.</summary>
-public sealed class EventTables : IActivityCalendarTables
+public sealed class EventTables : IActivityTables
 {
+    public readonly Dictionary<int, SEBar> bars = new();
+    public readonly Dictionary<int, SEBarReward> nodes = new();
+    public readonly Dictionary<int, SETaskConfig> tasks = new();
+    public IReadOnlyDictionary<int, SEBar> GetSEBarConfigs() => bars;
+    public IReadOnlyDictionary<int, SEBarReward> GetSEBarRewardConfigs() => nodes;
+    public IReadOnlyDictionary<int, SETaskConfig> GetSETaskConfigs() => tasks;
     public readonly Dictionary<int, SEBasicConfig> basics = new();
     public readonly Dictionary<int, NUActConfig> newUser = new();
     public readonly List<SEDetailConfig> details = new();

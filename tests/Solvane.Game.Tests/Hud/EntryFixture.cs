@@ -80,7 +80,7 @@ public sealed class FakeActivity(ActivityKind kind, int configId = 1) : IEntryBi
     public string descKey => "";
     public long remainingSeconds => 0;
     public IReadOnlyList<MergeOrder> activeOrders => [];
-    public EventRewardTrack? track => null;
+    public TaskListTrack? track => null;
     public bool TryFinishOrder(MergeOrder order, List<RewardCommitData> rewards) => false;
 }
 

@@ -34,7 +34,7 @@ public sealed class FarEventEntryTests : IDisposable
         public string descKey => "";
         public long remainingSeconds => 0;
         public IReadOnlyList<MergeOrder> activeOrders => [];
-        public EventRewardTrack? track => null;
+        public TaskListTrack? track => null;
         public bool TryFinishOrder(MergeOrder order, List<RewardCommitData> rewards) => false;
         public bool Open() => false;
     }

@@ -170,7 +170,7 @@ public sealed class AreaWindowsTests : IDisposable
     [Fact]
     public void An_event_cell_shows_the_token_first_at_most_two_rewards_and_counts_above_one()
     {
-        var e = new StubEvent(9002, 3, TaskListGroupKind.Task, rank: 1) { track = new EventRewardTrack { TokenIcon = "token.png" } };
+        var e = new StubEvent(9002, 3, TaskListGroupKind.Task, rank: 1) { track = new TaskListTrack { TokenIcon = "token.png" } };
         e.track.barRewards[77] = 3.9f;
         var ready = new MergeOrder { id = 1, configId = 77, desc = "#E1" };
         ready.SetState(MergeOrder.State.Finished);

@@ -87,7 +87,7 @@ public sealed class StubEvent(int id, int type, TaskListGroupKind kind, int rank
     public long remainingSeconds { get; set; } = 3600;
     public readonly List<MergeOrder> orders = new();
     public IReadOnlyList<MergeOrder> activeOrders => orders;
-    public EventRewardTrack? track { get; set; }
+    public TaskListTrack? track { get; set; }
     public readonly List<int> handedIn = new();
     public int opened;
     public bool TryFinishOrder(MergeOrder order, List<RewardCommitData> rewards)

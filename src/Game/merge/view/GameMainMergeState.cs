@@ -12,9 +12,17 @@ public sealed class GameMainMergeState : GameState
     public override IEnumerator ATLoadResource()
     {
         StandInWindows.Register();
+        return CoLoadWithBoard(base.ATLoadResource(), () => global::Game.Instance?.GetManager<MainMergeMan>()?.world);
+    }
+
+    /// <summary>
+    /// A board state's load step: a wrapper task first, then the state's base load, then the art of the world
+    /// <paramref name="world"/> picks once that load succeeded; the wrapper fails with the base load.
+    /// </summary>
+    public static IEnumerator CoLoadWithBoard(IEnumerator baseLoad, Func<Merge.MergeWorld?> world)
+    {
         var wrapper = new SingleTaskWrapper();
         yield return wrapper;
-        var baseLoad = base.ATLoadResource();
         var baseTask = baseLoad.MoveNext() ? baseLoad.Current as AsyncTaskBase : null;
         if (baseTask != null)
         {
@@ -22,10 +30,9 @@ public sealed class GameMainMergeState : GameState
             while (baseTask.keepWaiting) yield return null;
             if (!baseTask.isSuccess) { wrapper.ResolveError(); yield break; }
         }
-        var world = global::Game.Instance?.GetManager<MainMergeMan>()?.world;
-        if (world != null)
+        if (world() is { } w)
         {
-            var load = CoLoadBoardResource(world, wrapper);
+            var load = CoLoadBoardResource(w, wrapper);
             while (load.MoveNext()) yield return load.Current;
         }
         if (wrapper.keepWaiting) wrapper.ResolveSuccess();

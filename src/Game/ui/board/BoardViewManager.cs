@@ -296,6 +296,12 @@ public sealed partial class BoardViewManager
     void _OnFeatureClicked(Item item, Config.FeatureEntry entry)
     {
         if (entry == Config.FeatureEntry.FeatureBag) StandInWindows.OpenInventory();
+        // The season gate leads onto the season's own board.
+        else if (entry == Config.FeatureEntry.FeatureSeasonEvent && Game.Instance is { } g && ActivityManagers.Of(g)?.Season is { } season)
+        {
+            season.TryFixStarted();
+            if (!season.OpenBoard()) GameLog.Board.Info("the season's board is on screen already");
+        }
     }
 
     void _OnUseTimeSkipper(Item item) => boardEffect?.UseTimeSkipper(item.coord);

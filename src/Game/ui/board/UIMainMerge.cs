@@ -229,6 +229,7 @@ public static class StandInWindows
         EnergyShopWindows.RegisterTemplates();
         RegisterIfFree(UIConfig.UIMergeShop, UIStandInPanel.Template("UIMergeShop", "#MergeShopTitle", "#MergeShopSoon"));
         TaskWindows.Register();
+        SeasonWindows.Register();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)

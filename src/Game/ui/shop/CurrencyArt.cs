@@ -5,7 +5,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The currency icons, drawn here rather than shipped: a gold coin, a violet gem, a green lightning bolt
-/// for energy (with a ring when infinite), a blue star for experience, and piles of coins and gems.
+/// for energy (with a ring when infinite), a blue star for experience, piles of coins and gems, and the season
+/// token (a star on a gold coin).
 /// They stand in under the names the object rows use ("ui_common:icon_*.png") where content/art has no file.
 /// </summary>
 public static class CurrencyArt
@@ -14,7 +15,7 @@ public static class CurrencyArt
     const int kSize = 96;
 
     public static readonly IReadOnlyList<string> Assets =
-        ["icon_coin.png", "icon_coin_pile.png", "icon_gem.png", "icon_gem_pile.png", "icon_energy.png", "icon_energy_inf.png", "icon_exp.png"];
+        ["icon_coin.png", "icon_coin_pile.png", "icon_gem.png", "icon_gem_pile.png", "icon_energy.png", "icon_energy_inf.png", "icon_exp.png", "icon_season_token.png"];
 
     /// <summary>The drawn icon for one of <see cref="Assets"/> in <see cref="kGroup"/>; null for any other name.</summary>
     public static Sprite? ForAsset(string group, string asset) =>
@@ -31,6 +32,7 @@ public static class CurrencyArt
             case "icon_gem_pile.png": Gem(px, 32, 58, 26); Gem(px, 64, 58, 26); Gem(px, 48, 34, 26); break;
             case "icon_energy.png": Bolt(px); break;
             case "icon_energy_inf.png": Ring(px); Bolt(px); break;
+            case "icon_season_token.png": Coin(px, 48, 48, 40); Star(px); break;
             default: Star(px); break;
         }
         string name = kGroup + "/" + asset;

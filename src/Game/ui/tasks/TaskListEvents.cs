@@ -37,7 +37,7 @@ public interface ITaskListEvent
     /// <summary>The event's active orders, in the order its panel lists them.</summary>
     IReadOnlyList<MergeOrder> activeOrders { get; }
     /// <summary>The event's reward track, when it has one.</summary>
-    EventRewardTrack? track { get; }
+    TaskListTrack? track { get; }
     /// <summary>Hands an order in; its rewards are begun into <paramref name="rewards"/>.</summary>
     bool TryFinishOrder(MergeOrder order, List<RewardCommitData> rewards);
     /// <summary>Opens the event's board or window; false when it cannot open now.</summary>
@@ -45,9 +45,16 @@ public interface ITaskListEvent
 }
 
 /// <summary>An event's reward track as a task cell shows it: the token it collects and how much each task adds.</summary>
-public sealed class EventRewardTrack
+public sealed class TaskListTrack
 {
     public string? TokenIcon;
+    /// <summary>The item the track's points are shown with; 0 for the common token.</summary>
+    public int tokenId;
+    /// <summary>The tokens the player holds in the event.</summary>
+    public int held;
+    /// <summary>Points shown on the current bar, and the bar's end.</summary>
+    public float progress;
+    public int max;
     /// <summary>Token amount per order config id.</summary>
     public readonly Dictionary<int, float> barRewards = new();
 }

@@ -124,9 +124,38 @@ public sealed class MBEventWithTask : MBEventGroupBase
             mCells[i].Node.RectTransform!.AnchoredPosition = new Vector2(0, -i * (h + cellSpacing));
             mCells[i].Fill(orders[i], e.track);
         }
-        if (mToken != null && e.track?.TokenIcon != null) mToken.SetActive(true);
-        size = sizePadding + (h + cellSpacing) * Math.Max(1, orders.Count) - cellSpacing;
+        if (mToken != null && e.track?.TokenIcon != null)
+        {
+            mToken.SetActive(true);
+            // The tokens the player holds in the event.
+            if (mToken.Find("Text")?.GetComponent<Text>() is { } held) held.Value = e.track.held.ToString(CultureInfo.InvariantCulture);
+        }
+        float trackHeight = RefreshTrack(e.track);
+        size = sizePadding + trackHeight + (h + cellSpacing) * Math.Max(1, orders.Count) - cellSpacing;
         Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = size };
+    }
+
+    /// <summary>Height of the track bar under the title.</summary>
+    public const float kTrackHeight = 34 * kUnit;
+
+    /// <summary>The event's track under the title: the points on the current bar; the cells move down below it. Its height (0 without a track).</summary>
+    float RefreshTrack(TaskListTrack? track)
+    {
+        var bar = Node.Find("Track");
+        var cells = Node.Find("Cells")?.RectTransform;
+        bool shown = track is { max: > 0 };
+        bar?.SetActive(shown);
+        cells?.Stretch(8 * kUnit, 0, 8 * kUnit, 56 * kUnit + (shown ? kTrackHeight : 0));
+        if (!shown || bar == null) return 0;
+        float p = Math.Clamp(track!.progress, 0, track.max);
+        if (bar.Find("Fill")?.GetComponent<Image>() is { } img)
+        {
+            img.Type = ImageType.Filled;
+            img.FillMethod = FillMethod.Horizontal;
+            img.FillAmount = p / track.max;
+        }
+        if (bar.Find("Text")?.GetComponent<Text>() is { } t) t.Value = $"{(int)p}/{track.max}";
+        return kTrackHeight;
     }
 
     /// <summary>A ready order is handed in through its event and its rewards fly from the cell; any other opens the event.</summary>
@@ -159,6 +188,9 @@ public sealed class MBEventWithTask : MBEventGroupBase
         Ui(name).Box(536, 200).Panel(new Color(0.88f, 0.84f, 0.95f)).With<MBEventWithTask>().Children(
             Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
+            Ui("Track").Box(500, 24, 0.5f, 1, 0, -64).Panel(new Color(0.30f, 0.22f, 0.45f), catchInput: false).Hidden().Children(
+                Ui("Fill").Fill(2).Panel(new Color(0.98f, 0.62f, 0.24f), catchInput: false),
+                Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton)),
             Ui("Cells").Fill(8, 0, 8, 56).Children(
                 MBTaskCellEvent.Layout("Cell0").With<TaskCellTopAnchor>()));
 }
@@ -337,7 +369,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
             rewardItem = Enumerable.Range(0, root.ChildCount).Select(i => BindItem(root.GetChild(i))).ToArray();
     }
 
-    public void Fill(MergeOrder task, EventRewardTrack? track)
+    public void Fill(MergeOrder task, TaskListTrack? track)
     {
         base.Fill(task);
         TryInit();
@@ -360,15 +392,17 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
         }
     }
 
-    void FillReward(MergeOrder task, EventRewardTrack? track)
+    void FillReward(MergeOrder task, TaskListTrack? track)
     {
         int i = 0;
         int slots = Math.Min(rewardItem.Length, rewardId!.Length);
         if (track?.TokenIcon != null && slots > 0)
         {
             track.barRewards.TryGetValue(task.configId, out var bar);
-            FillRewardItem(rewardItem[0], kTokenId, (int)bar);
-            rewardId[0] = kTokenId;
+            int token = track.tokenId > 0 ? track.tokenId : kTokenId;
+            FillRewardItem(rewardItem[0], token, (int)bar);
+            if (token > 0 && rewardItem[0].imgItem is { } tokenImg) tokenImg.Sprite = TaskWindows.Icon(this, token);
+            rewardId[0] = token;
             i = 1;
         }
         foreach (var r in task.rewards)

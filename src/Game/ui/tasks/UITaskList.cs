@@ -339,7 +339,10 @@ public sealed class UITaskList : UIBase, INavBack
                         UIWindowFrame.Band("Header", "Default", TaskWindows.kTitleKey, height: 70, inset: 16, rightInset: 70).Children(
                             Ui("Picture").Fill().With<UIImageRes>().Hidden()),
                         UIWindowFrame.Close(x: -35, y: -35, captionSize: 26),
-                        Ui("Token").Box(120, 40, 0, 1, 80, -95).Panel(UIPalette.Neutral, catchInput: false).Hidden(),
+                        // The event tokens held, in the header's left corner.
+                        Ui("Token").Box(100, 40, 0, 1, 66, -35).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
+                            SeasonWindows.TokenIcon("Icon", 30).Box(30, 30, 0, 0.5f, 20, 0),
+                            Ui("Text").Fill(38, 0, 6, 0).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton)),
                         Ui("Scroll").Fill(12, 80, 12, 80).ScrollList().Children(
                             Ui("View").Fill().Children(content.With<TaskListContentAnchor>()))),
                     Ui("GroupDaily").Fill().With<UITaskDailyPanel>().Children(UITaskDailyPanel.Children()),

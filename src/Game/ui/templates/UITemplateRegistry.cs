@@ -32,6 +32,31 @@ public static class UITemplateRegistry
 
     public static bool Has(string group, string path) => sFactories.ContainsKey((group, path));
 
+    /// <summary>
+    /// Picks variant <paramref name="n"/> of a window: the numbered template when one is registered or may be
+    /// loaded as an asset; a window drawn in code without a numbered template of its own keeps its unnumbered
+    /// one (the same for every event instance), and the shared window descriptor is left on it.
+    /// </summary>
+    public static void SelectVariant(UIResourceIdSuffix res, int n)
+    {
+        string plain = PlainPath(res);
+        string numbered = n == 0 ? plain : plain[..^UIResource.TemplateExtension.Length] + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + UIResource.TemplateExtension;
+        if (n != 0 && !Has(res.templateGroup, numbered) && Has(res.templateGroup, plain))
+        {
+            res.ClearSuffix();
+            return;
+        }
+        res.Suffix(n);
+    }
+
+    /// <summary>The path of a window's unnumbered template, whichever variant it has selected.</summary>
+    public static string PlainPath(UIResource res)
+    {
+        if (res is not UIResourceIdSuffix { suffix: not 0 } s) return res.templatePath;
+        string numbered = s.suffix.ToString(System.Globalization.CultureInfo.InvariantCulture) + UIResource.TemplateExtension;
+        return s.templatePath.EndsWith(numbered, StringComparison.Ordinal) ? s.templatePath[..^numbered.Length] + UIResource.TemplateExtension : s.templatePath;
+    }
+
     /// <summary>The running game's template of (group, path), built on first use; null when nothing is registered.</summary>
     public static Node? Get(string group, string path)
     {

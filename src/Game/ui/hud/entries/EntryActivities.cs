@@ -195,7 +195,7 @@ namespace SolvaneMerge
         /// <summary>Opens a window in its numbered variant (a window without variants as it stands).</summary>
         public Action<UIResource, int, object?[]> openVariant { get; init; } = (res, variant, args) =>
         {
-            if (res is UIResourceIdSuffix s) s.Suffix(variant);
+            if (res is UIResourceIdSuffix s) UITemplateRegistry.SelectVariant(s, variant);
             current.open(res, args);
         };
         public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>();

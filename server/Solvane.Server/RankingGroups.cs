@@ -1,0 +1,176 @@
+using GameNet;
+using Gamekitdata;
+
+namespace Solvane.Server;
+
+/// <summary>
+/// Event rankings: a player's event score is taken from the ranking record of the archive they last uploaded
+/// (a score only ever rises), and a player with a score is placed in a ranking group beside up to
+/// <see cref="kGroupPlayers"/> other players and <see cref="kRivals"/> generated rivals, whose scores grow
+/// with the hours since the group was made. Group, global and friend boards are answered from these rows.
+/// </summary>
+public sealed partial class SocialService
+{
+    public const int kGroupPlayers = 5;
+    public const int kRivals = 14;
+    /// <summary>The highest score the server takes: anything above is a damaged or forged record.</summary>
+    public const int kMaxScore = 10_000_000;
+    /// <summary>Rival uids start here, far above any player's.</summary>
+    public const ulong kRivalUidBase = 1UL << 60;
+
+    static readonly string[] sRivalNames =
+    [
+        "Mira", "Tomas", "Lena", "Oskar", "Ines", "Pavel", "Juno", "Rafa", "Elif", "Nico", "Sanne", "Ivo", "Alba", "Kai", "Wren", "Noor",
+    ];
+
+    /// <summary>Answers the group board, or the world board (also for the default kind), of an event instance; the area and level kinds and a missing instance id are refused.</summary>
+    RankingInfoResp RankingOf(PlayerRecord me, GetRankingInfoReq req)
+    {
+        if (req.ActivityId <= 0) throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no event instance");
+        // The default kind is the world board, as it always was; the area and level boards do not exist here.
+        if (req.RankingType is Config.RankingType.RankingCity or Config.RankingType.RankingLevel)
+            throw new CallRefusedException(ServerErrorCodes.InvalidParameter, $"no ranking of kind {req.RankingType}");
+        TakeScore(me, req.ActivityId);
+        return Board(me, req.ActivityId, req.RankingType == Config.RankingType.RankingGroup ? BoardKind.Group : BoardKind.Global);
+    }
+
+    RankingInfoResp FriendRankingOf(PlayerRecord me, GetFriendRankingInfoReq req)
+    {
+        if (req.ActivityId <= 0) throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no event instance");
+        TakeScore(me, req.ActivityId);
+        // Friends' scores are read from their own last uploads.
+        foreach (var uid in FriendList(me).Uids)
+            if (mServer.store.FindPlayerByUid(uid) is { } friend) TakeScore(friend, req.ActivityId);
+        return Board(me, req.ActivityId, BoardKind.Friends);
+    }
+
+    enum BoardKind { Global, Group, Friends }
+
+    /// <summary>The player's score of an event instance in their last upload; none without a record of it.</summary>
+    static int? ScoreIn(User? archive, int activityId)
+    {
+        if (archive?.PlayerGameData?.RankingActivities is not { } map) return null;
+        int? best = null;
+        foreach (var state in map.Values)
+        {
+            if (state.ActivityId != activityId) continue;
+            foreach (var v in state.Data.Values) best = Math.Max(best ?? 0, v.Value);
+        }
+        return best is { } b ? Math.Clamp(b, 0, kMaxScore) : null;
+    }
+
+    /// <summary>Takes a player's score from their archive (never lowering it) and places a player with a score in a group.</summary>
+    void TakeScore(PlayerRecord player, int activityId)
+    {
+        User? archive = null;
+        try { archive = player.archive is { } bytes ? User.Parser.ParseFrom(bytes) : null; }
+        catch (Google.Protobuf.InvalidProtocolBufferException) { }
+        if (ScoreIn(archive, activityId) is not { } score) return;
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
+            var (had, old, grp) = Row(db, activityId, player.uid);
+            if (had && old >= score && grp != 0) return;
+            if (grp == 0 && score >= 1) grp = PlaceInGroup(db, activityId);
+            Exec(db, "DELETE FROM rankings WHERE activity = @a AND uid = @u;", ("@a", (long)activityId), ("@u", (long)player.uid));
+            Exec(db, "INSERT INTO rankings(activity, uid, score, grp) VALUES (@a, @u, @s, @g);",
+                ("@a", (long)activityId), ("@u", (long)player.uid), ("@s", (long)Math.Max(old, score)), ("@g", (long)grp));
+        });
+    }
+
+    static (bool had, int score, int grp) Row(Db db, int activityId, ulong uid)
+    {
+        using var cmd = Command(db, "SELECT score, grp FROM rankings WHERE activity = @a AND uid = @u;", ("@a", (long)activityId), ("@u", (long)uid));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (true, r.Int(0), r.Int(1)) : (false, 0, 0);
+    }
+
+    /// <summary>The newest group of the instance with room for one more player, else a new group.</summary>
+    int PlaceInGroup(Db db, int activityId)
+    {
+        var last = Scalar(db, "SELECT MAX(grp) FROM ranking_groups WHERE activity = @a;", ("@a", (long)activityId));
+        int grp = last is null or DBNull ? 0 : Convert.ToInt32(last, System.Globalization.CultureInfo.InvariantCulture);
+        if (grp > 0)
+        {
+            long members = Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM rankings WHERE activity = @a AND grp = @g;", ("@a", (long)activityId), ("@g", (long)grp)), System.Globalization.CultureInfo.InvariantCulture);
+            if (members < kGroupPlayers) return grp;
+        }
+        grp++;
+        Exec(db, "INSERT INTO ranking_groups(activity, grp, created) VALUES (@a, @g, @c);", ("@a", (long)activityId), ("@g", (long)grp), ("@c", Now()));
+        return grp;
+    }
+
+    /// <summary>The generated rivals of a group: names and scores drawn from the instance and group, growing by the hour since the group was made.</summary>
+    List<(ulong uid, string name, int score, int grp)> Rivals(Db db, int activityId, int onlyGroup)
+    {
+        var groups = new List<(int grp, long created)>();
+        using (var cmd = onlyGroup > 0
+                   ? Command(db, "SELECT grp, created FROM ranking_groups WHERE activity = @a AND grp = @g;", ("@a", (long)activityId), ("@g", (long)onlyGroup))
+                   : Command(db, "SELECT grp, created FROM ranking_groups WHERE activity = @a;", ("@a", (long)activityId)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) groups.Add((r.Int(0), r.Long(1)));
+        var rivals = new List<(ulong uid, string name, int score, int grp)>();
+        long now = Now();
+        foreach (var (grp, created) in groups)
+        {
+            var rng = new Random(HashCode.Combine(activityId, grp));
+            long hours = Math.Max(0, (now - created) / 3600);
+            for (int i = 0; i < kRivals; i++)
+            {
+                int start = rng.Next(0, 40);
+                int perHour = rng.Next(1, 12);
+                string name = sRivalNames[rng.Next(sRivalNames.Length)] + " " + (char)('A' + rng.Next(26)) + ".";
+                int score = (int)Math.Min(kMaxScore, start + perHour * hours);
+                rivals.Add((kRivalUidBase + (ulong)(grp * 100 + i), name, score, grp));
+            }
+        }
+        return rivals;
+    }
+
+    RankingInfoResp Board(PlayerRecord me, int activityId, BoardKind kind)
+    {
+        var rows = new List<(ulong uid, string? name, int score)>();
+        int myGroup = 0;
+        var friends = kind == BoardKind.Friends ? FriendList(me).Uids.Append(me.uid).ToHashSet() : null;
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
+            rows.Clear();
+            myGroup = Row(db, activityId, me.uid).grp;
+            var players = new List<(ulong uid, int score, int grp)>();
+            using (var cmd = Command(db, "SELECT uid, score, grp FROM rankings WHERE activity = @a;", ("@a", (long)activityId)))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) players.Add(((ulong)r.Long(0), r.Int(1), r.Int(2)));
+            switch (kind)
+            {
+                case BoardKind.Group:
+                    if (myGroup == 0) break;
+                    rows.AddRange(players.Where(p => p.grp == myGroup).Select(p => (p.uid, (string?)null, p.score)));
+                    rows.AddRange(Rivals(db, activityId, myGroup).Select(x => (x.uid, (string?)x.name, x.score)));
+                    break;
+                case BoardKind.Global:
+                    rows.AddRange(players.Select(p => (p.uid, (string?)null, p.score)));
+                    rows.AddRange(Rivals(db, activityId, 0).Select(x => (x.uid, (string?)x.name, x.score)));
+                    break;
+                case BoardKind.Friends:
+                    rows.AddRange(players.Where(p => friends!.Contains(p.uid)).Select(p => (p.uid, (string?)null, p.score)));
+                    break;
+            }
+        });
+        var resp = new RankingInfoResp { SubId = kind == BoardKind.Group ? myGroup : 0 };
+        ulong order = 0;
+        foreach (var (uid, name, score) in rows.OrderByDescending(x => x.score).ThenBy(x => x.uid))
+        {
+            PlayerOpenInfo info;
+            if (name != null) info = new PlayerOpenInfo { Uid = uid, BaseData = new PlayerBaseData { Name = name } };
+            else if (mServer.store.FindPlayerByUid(uid) is { } p) info = Profile(p);
+            else continue;
+            var row = new PlayerRankingInfo { Player = info, Score = score, RankingOrder = ++order };
+            resp.Players.Add(row);
+            if (uid == me.uid) resp.Me = row;
+        }
+        // A player without a score yet is not ranked: their own row carries no place.
+        resp.Me ??= new PlayerRankingInfo { Player = Profile(me), Score = 0, RankingOrder = 0 };
+        return resp;
+    }
+}

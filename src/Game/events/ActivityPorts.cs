@@ -1,0 +1,158 @@
+using Config;
+using EL;
+using GameNet;
+using Merge;
+
+namespace SolvaneMerge;
+
+/// <summary>Every design table the live events read: the calendar, the bars and nodes of tracks, and the event orders.</summary>
+public interface IActivityTables : IActivityCalendarTables, IRewardTrackTables
+{
+    IReadOnlyDictionary<int, SETaskConfig> GetSETaskConfigs();
+}
+
+public partial class ConfigMan : IActivityTables { }
+
+/// <summary>The boards of the running game as events use them: the main world, new worlds, tracers and orders.</summary>
+public interface IActivityBoards
+{
+    MergeWorld? mainWorld { get; }
+    MergeWorldTracer? mainTracer { get; }
+    /// <summary>A new empty world on the game's merge model.</summary>
+    MergeWorld NewWorld();
+    /// <summary>A tracer whose board counts call <paramref name="boardDirty"/> when they go stale.</summary>
+    MergeWorldTracer NewTracer(Action boardDirty);
+    /// <summary>Adds an event's world to the registry of worlds (replacing an entry of the same world).</summary>
+    void Register(MergeWorld world);
+    void Unregister(MergeWorld world);
+    /// <summary>Sizes a world's board from its board row; <paramref name="init"/> also spawns the row's starting items.</summary>
+    void InitializeBoard(MergeWorld world, int boardId, bool init);
+    /// <summary>Recounts an order against a tracer's board; true when anything visible changed.</summary>
+    bool UpdateTask(MergeOrder order, MergeWorldTracer? tracer);
+    /// <summary>Hands an order in from a tracer's world; its rewards are begun into <paramref name="rewards"/>.</summary>
+    bool FinishTask(MergeOrder order, MergeWorldTracer? tracer, GameAction reason, List<RewardCommitData> rewards, RewardFlags flags);
+    /// <summary>Removes every item of an id from a world: board, reward queue and bag.</summary>
+    void RemoveItems(MergeWorld world, int itemId);
+}
+
+/// <summary>Stand-in where no merge model runs (a manager made without a game): no worlds, and no order can be counted or handed in.</summary>
+public sealed class NoActivityBoards : IActivityBoards
+{
+    public static readonly NoActivityBoards Instance = new();
+    public MergeWorld? mainWorld => null;
+    public MergeWorldTracer? mainTracer => null;
+    public MergeWorld NewWorld() => throw new InvalidOperationException("no merge model: an event board needs a running game");
+    public MergeWorldTracer NewTracer(Action boardDirty) => new(boardDirty, null);
+    public void Register(MergeWorld world) { }
+    public void Unregister(MergeWorld world) { }
+    public void InitializeBoard(MergeWorld world, int boardId, bool init) { }
+    public bool UpdateTask(MergeOrder order, MergeWorldTracer? tracer) => false;
+    public bool FinishTask(MergeOrder order, MergeWorldTracer? tracer, GameAction reason, List<RewardCommitData> rewards, RewardFlags flags) => false;
+    public void RemoveItems(MergeWorld world, int itemId) { }
+}
+
+/// <summary>The reward manager as events use it.</summary>
+public interface IActivityRewards
+{
+    /// <summary>Grants one reward text ("id,count") for an event into the event's world; none when the text names no reward.</summary>
+    RewardCommitData? Grant(ActivityEvent owner, string reward);
+    RewardCommitData Begin(int id, int count, GameAction reason, RewardFlags flags);
+    RewardCommitData BeginCoins(CoinType coin, int count, GameAction reason);
+    /// <summary>Releases a begun reward to the counters without a flight.</summary>
+    void Commit(RewardCommitData data);
+}
+
+/// <summary>Stand-in where no reward manager runs: granting anything is a fault of the caller.</summary>
+public sealed class NoActivityRewards : IActivityRewards
+{
+    public static readonly NoActivityRewards Instance = new();
+    public RewardCommitData? Grant(ActivityEvent owner, string reward) => throw new InvalidOperationException("no reward manager");
+    public RewardCommitData Begin(int id, int count, GameAction reason, RewardFlags flags) => throw new InvalidOperationException("no reward manager");
+    public RewardCommitData BeginCoins(CoinType coin, int count, GameAction reason) => throw new InvalidOperationException("no reward manager");
+    public void Commit(RewardCommitData data) => throw new InvalidOperationException("no reward manager");
+}
+
+/// <summary>The running game's reward manager; rewards of an event go into the event's world.</summary>
+public sealed class GameActivityRewards(Func<RewardMan?> rewards) : IActivityRewards
+{
+    RewardMan man => rewards() ?? throw new InvalidOperationException("ActivityMan ----> no reward manager in this game");
+
+    public RewardCommitData? Grant(ActivityEvent owner, string reward)
+    {
+        if (StringConverterExt.ConvertToRewardConfig(reward) is not { } r) return null;
+        var m = man;
+        m.PushContext(new RewardContext(owner.World?.World, false));
+        try { return m.BeginReward(r.Id, r.Count, GameAction.SeasonEvent, RewardFlags.None); }
+        finally { m.PopContext(); }
+    }
+
+    public RewardCommitData Begin(int id, int count, GameAction reason, RewardFlags flags) => man.BeginReward(id, count, reason, flags);
+    public RewardCommitData BeginCoins(CoinType coin, int count, GameAction reason) => man.BeginReward(coin, count, reason);
+    public void Commit(RewardCommitData data) => man.CommitReward(data);
+}
+
+/// <summary>The three leaderboards of a ranked event.</summary>
+public enum RankingBoard { Global, Group, Friend }
+
+/// <summary>The game server's ranking calls.</summary>
+public interface IRankingClient
+{
+    /// <summary>Posts the request of a board for an event instance; the task ends with the server's answer or its failure.</summary>
+    ResultedAsyncTask<RankingInfoResp> Fetch(int activityId, RankingBoard board);
+}
+
+/// <summary>No game server (offline play): every fetch fails at once, so nothing waits for an answer that cannot come.</summary>
+public sealed class OfflineRankings : IRankingClient
+{
+    public static readonly OfflineRankings Instance = new();
+
+    public ResultedAsyncTask<RankingInfoResp> Fetch(int activityId, RankingBoard board)
+    {
+        var t = new SimpleResultedAsyncTask<RankingInfoResp>();
+        t.Fail("offline: no game server", -1);
+        return t;
+    }
+}
+
+/// <summary>The game-server client's ranking requests; with no client (offline) a fetch fails at once.</summary>
+public sealed class NetworkRankings(Func<NetworkMan?> net, Action<System.Collections.IEnumerator> run) : IRankingClient
+{
+    public ResultedAsyncTask<RankingInfoResp> Fetch(int activityId, RankingBoard board)
+    {
+        if (net() is not { } n) return OfflineRankings.Instance.Fetch(activityId, board);
+        var request = board switch
+        {
+            RankingBoard.Friend => n.GetFriendRanking(activityId),
+            RankingBoard.Group => n.GetGroupRanking(activityId),
+            _ => n.GetGlobalRanking(activityId),
+        };
+        var t = new SimpleResultedAsyncTask<RankingInfoResp>();
+        run(Wait(request, t));
+        return t;
+    }
+
+    // The request's own finish callback belongs to the client; the answer is watched from a routine instead.
+    static System.Collections.IEnumerator Wait(TypedNetAsyncTask<RankingInfoResp> request, SimpleResultedAsyncTask<RankingInfoResp> t)
+    {
+        while (request.keepWaiting) yield return null;
+        if (request.isSuccess && request.body is { } body) t.Success(body);
+        else t.Fail(request.error ?? "ranking request failed", request.errorCode == 0 ? -1 : request.errorCode);
+    }
+}
+
+/// <summary>The game's scene states as events switch them.</summary>
+public interface IActivityStates
+{
+    /// <summary>The current scene state.</summary>
+    GameState? current { get; }
+    /// <summary>Starts the switch to a new state.</summary>
+    void Transit(GameState state);
+}
+
+/// <summary>No game: no scene to switch.</summary>
+public sealed class NoActivityStates : IActivityStates
+{
+    public static readonly NoActivityStates Instance = new();
+    public GameState? current => null;
+    public void Transit(GameState state) => GameLog.Events.FormatWarning("ActivityEvent ----> no game to enter {0}", state.GetType().Name);
+}

@@ -1,0 +1,50 @@
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// An event's colours for its windows: the detail row's style keys ("event_title", "rank_me", ...) to colour
+/// texts in HTML notation. A key without a colour that parses falls back to a second key, then to the widget's own.
+/// </summary>
+public sealed class ActivityStyle
+{
+    public ActivityStyle(IReadOnlyDictionary<string, string> colorMap) => ColorMap = colorMap;
+
+    public IReadOnlyDictionary<string, string> ColorMap { get; }
+
+    bool TryKey(string? key, out Color c)
+    {
+        c = default;
+        return key != null && ColorMap.TryGetValue(key, out var text) && HtmlColor.TryParse(text, out c);
+    }
+
+    public Color StyleColor(string key, Color colour, string? key1 = null) =>
+        TryKey(key, out var c) ? c : TryKey(key1, out var c1) ? c1 : colour;
+
+    public void SetupColor(Graphic graphic, string key, string? key1 = null) => graphic.Color = StyleColor(key, graphic.Color, key1);
+
+    public void SetupColor(Node root, string path, string key, string? key1 = null)
+    {
+        if (root.Find(path)?.GetComponent<Graphic>() is not { } g)
+        {
+            GameLog.UI.FormatWarning("{0} not found on {1}", path, root.Name);
+            return;
+        }
+        SetupColor(g, key, key1);
+    }
+
+    /// <summary>Every outline or shadow on the node takes the style's colour.</summary>
+    public void SetupOutline(Node node, string key, string? key1 = null)
+    {
+        var effects = new List<TextShadow>();
+        node.GetComponents(effects);
+        if (effects.Count == 0)
+        {
+            GameLog.UI.FormatWarning("no outline found on {0}", node.Name);
+            return;
+        }
+        foreach (var e in effects) e.EffectColor = StyleColor(key, e.EffectColor, key1);
+    }
+}

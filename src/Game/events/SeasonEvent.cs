@@ -1,0 +1,354 @@
+using Config;
+using GameNet;
+using EventRecord = GameNet.ActivityEvent;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The season event: its own board reached through the entry item, an order tree, a main track, and a token
+/// that is both the ranking score (every token ever added) and a spendable currency. Left-over tokens turn into
+/// merge coins when the player claims the end notice.
+/// </summary>
+public class SeasonEvent : ActivityEvent, IEntrySeason
+{
+    public const long ExpireExtensionSeconds = 604_800;
+
+    public int TokenScore { get; set; }
+    public int TokenCount { get; set; }
+    public string TokenIcon { get; private set; } = "";
+
+    public override string? ShortName => "SE";
+    public override int RankScore => TokenScore;
+    public override long TimestampExpire => Extendable ? TimestampEnd + ExpireExtensionSeconds : TimestampEnd;
+    protected override bool UsesWorld => true;
+    protected override bool UsesMainTrack => true;
+    protected override ActivityTask? CreateTask() => new ActivityTaskTree(this);
+    protected override ActivityNotice CreateNotice() => new ActivityNoticeSE();
+
+    public ActivityNoticeSE NoticeSE => (ActivityNoticeSE)Notice!;
+    public ActivityTaskTree? Tree => Task as ActivityTaskTree;
+
+    public bool Extendable => DetailConfig is { IsExtend: true, ExtendTime: > 0, ExtendPrice: > 0 };
+    public bool EventExtended => TimestampEnd < TimestampEndExtended;
+    public bool WillExtend => !EventExtended && Now <= TimestampEnd + DisappearOffset;
+
+    public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(FeatureEntry.FeatureSeasonEvent);
+
+    public override bool EntryVisible
+    {
+        get
+        {
+            if (!FeatureUnlocked) return false;
+            if (RankingHide) return DataValid;
+            int hours = Man.services.global()?.RankingAnnounceDuration ?? 0;
+            return TimeWithin(TimestampStart - ShowOffset, TimestampEndExtended + hours * 3600L);
+        }
+    }
+
+    public override bool TaskVisible => Phase >= ActivityNotice.PhaseStart && base.TaskVisible;
+
+    // ---- set-up, restore and save --------------------------------------------------------------
+
+    public override void SetupFresh()
+    {
+        base.SetupFresh();
+        ConvertTokenToReward(null);
+    }
+
+    public override void SetupDetail()
+    {
+        base.SetupDetail();
+        Man.SetupRankingCache(this);
+    }
+
+    public override bool SetData(EventRecord? record)
+    {
+        if (!base.SetData(record)) return false;
+        TokenCount = record!.Token;
+        return true;
+    }
+
+    public override void FillData(EventRecord record)
+    {
+        base.FillData(record);
+        if (Valid) record.Token = EntryVisible ? TokenCount : 0;
+    }
+
+    public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map)
+    {
+        var state = new Gamekitdata.RankingState { ActivityId = Id };
+        var value = new Gamekitdata.RankingTypeState { Value = TokenScore };
+        if (!RankingHideGlobal) state.Data[(int)RankingType.RankingGlobal] = value;
+        if (!RankingHideGroup && RankGroupValid) state.Data[(int)RankingType.RankingGroup] = value;
+        if (!RankingHideArea) state.Data[(int)RankingType.RankingCity] = value;
+        if (state.Data.Count > 0) map[(int)Type] = state;
+    }
+
+    public override void SetRanking(IDictionary<int, Gamekitdata.RankingState> map)
+    {
+        if (map.TryGetValue((int)Type, out var state) && state.ActivityId == Id && state.Data.TryGetValue((int)RankingType.RankingGlobal, out var v))
+            TokenScore = v.Value;
+    }
+
+    public override void SetRankingLegacy(RecordState? legacy)
+    {
+        if (legacy != null && legacy.Id == Id) TokenScore = legacy.State;
+    }
+
+    // ---- tokens --------------------------------------------------------------------------------
+
+    public override void AddToken(int id, int count)
+    {
+        int tokenId = DetailConfig?.TokenId ?? 0;
+        if (id != tokenId)
+        {
+            GameLog.Events.FormatWarning("Token commit ({0}|{1}) id mismatch {2}", id, count, tokenId);
+            return;
+        }
+        int old = TokenCount;
+        TokenCount += count;
+        SyncToken(count);
+        EL.MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Dispatch();
+        if (old == 0) Man.LookupRanking(Type)?.SyncRankingGroup(this, first: true, immediate: false);
+    }
+
+    public bool TryCostToken(int count)
+    {
+        if (count < 0 || count > TokenCount) return false;
+        TokenCount -= count;
+        EL.MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Dispatch();
+        return true;
+    }
+
+    public void SyncToken(int amount)
+    {
+        TokenScore += amount;
+        Man.LookupRanking(Type)?.ResetRankingSync();
+    }
+
+    /// <summary>
+    /// Turns the tokens held into merge coins: with a list, the coins are begun and appended for the caller to
+    /// fly; without, the tokens are dropped (a fresh set-up starts from none). The count is zero afterwards.
+    /// </summary>
+    public void ConvertTokenToReward(List<RewardCommitData>? list)
+    {
+        if ((DetailConfig?.TokenId ?? 0) <= 0 || TokenCount <= 0) return;
+        if (list != null) list.Add(Man.services.rewards.BeginCoins(CoinType.MergeCoin, TokenCount, GameAction.SeasonEvent));
+        TokenCount = 0;
+    }
+
+    // ---- boards and windows --------------------------------------------------------------------
+
+    /// <summary>The season board when the event's own world is ready for it, else the main board.</summary>
+    public override bool OpenBoard()
+    {
+        World?.TryInit();
+        return WorldActive ? TryTransitState<GameSeasonEventMergeState>() : TryTransitState<GameMainMergeState>();
+    }
+
+    /// <summary>
+    /// The menu entry's tap once started. The exchange shop is not in this version, so the entry takes the player
+    /// to the season's board (its own board once the entry item was handed out, else the main board).
+    /// </summary>
+    public bool Open()
+    {
+        TryFixStarted();
+        return OpenBoard();
+    }
+
+    /// <summary>Confirms a start the player has not confirmed yet (a window that needs the event started calls it).</summary>
+    public void TryFixStarted()
+    {
+        if (!UserStarted) NoticeSE.ConfirmStart();
+    }
+
+    /// <summary>A bought paid extension.</summary>
+    public override bool ProcessIAP(int productId)
+    {
+        if (DetailConfig is { ExtendPrice: > 0 } d && productId == d.ExtendPrice)
+        {
+            NoticeSE.ExtendResult(true, null);
+            return true;
+        }
+        GameLog.Events.FormatWarning("ActivityEvent: unrecognized iap {0}", productId);
+        return false;
+    }
+
+    /// <summary>No exchange decorations in this version: nothing lights the dot.</summary>
+    public bool DotActive() => false;
+
+    // ---- the end -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Tokens still held once nobody can claim the end notice any more (seven days after the end, or the event's
+    /// data gone) are paid out as merge coins, so nothing earned is lost.
+    /// </summary>
+    public void PayLeftTokens()
+    {
+        if (TokenCount <= 0 || (DetailConfig?.TokenId ?? 0) <= 0) return;
+        int n = TokenCount;
+        var coins = new List<RewardCommitData>();
+        ConvertTokenToReward(coins);
+        foreach (var c in coins) Man.services.rewards.Commit(c);
+        GameLog.Events.FormatInfo("SeasonEvent {0} ----> {1} tokens left unclaimed paid as coins", Id, n);
+    }
+
+    /// <summary>The next season arrives before this one's end notice was claimed: its tokens are paid, its gate item goes.</summary>
+    public override void OnReplaced()
+    {
+        PayLeftTokens();
+        ActivityWorld.ClearEventItem(Man.services.boards, DetailConfig);
+    }
+
+    /// <summary>Seconds between two fetches of the final standings while a rank reward waits for them.</summary>
+    public const long RankRetrySeconds = 30;
+
+    /// <summary>The end notice was claimed without the final standings (offline, the server down): the rank reward waits for them.</summary>
+    public bool RankRewardPending { get; private set; }
+
+    /// <summary>
+    /// The end notice's claim: once the final group standings are in, or their fetch has failed, the tokens become
+    /// merge coins and (with the standings) the rank's gift is granted and the event ends. Without the standings the
+    /// event stays at its end window and the gift waits (<see cref="RankRewardPending"/>). False, changing nothing,
+    /// while the fetch is still under way.
+    /// </summary>
+    public bool ClaimEnd(List<RewardCommitData> rewards)
+    {
+        var (done, failed, rank) = FinalStandings();
+        if (!done && !failed) return false;
+        ConvertTokenToReward(rewards);
+        if (done)
+        {
+            if (rank >= 1 && RankingCache.GroupRewardOf(DetailConfig, rank) is { } gift)
+                rewards.Add(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+            RankRewardPending = false;
+            NoticeSE.ConfirmEnd();
+        }
+        else RankRewardPending = true;
+        return true;
+    }
+
+    /// <summary>Once a second: a waiting rank reward is granted when the final standings arrive; they are asked for again now and then.</summary>
+    public override void OnSecond()
+    {
+        base.OnSecond();
+        if (!RankRewardPending || Man.LookupRanking(Type) is not { } cache) return;
+        var (final, _, rank) = cache.FinalGroupRank(this);
+        if (final)
+        {
+            RankRewardPending = false;
+            if (rank >= 1 && RankingCache.GroupRewardOf(DetailConfig, rank) is { } gift)
+                Man.services.rewards.Commit(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+            NoticeSE.ConfirmEnd();
+            return;
+        }
+        if (Now - cache.TSGroupRanking >= RankRetrySeconds) cache.SyncRankingGroup(this, false, true);
+    }
+
+    /// <summary>
+    /// The final group standings for the end notice: in, failed to come, and the rank. A player without a score has
+    /// no place in any group: their standings count as in, with no rank.
+    /// </summary>
+    public (bool final, bool failed, int rank) FinalStandings()
+    {
+        if (!RankGroupValid) return (true, false, 0);
+        if (Man.LookupRanking(Type) is not { } cache) return (false, true, 0);
+        return cache.FinalGroupRank(this);
+    }
+
+    public override bool TryEnd()
+    {
+        if (DataPersist) return false;
+        PayLeftTokens();
+        ActivityWorld.ClearEventItem(Man.services.boards, DetailConfig);
+        return base.TryEnd();
+    }
+
+    // ---- the menu entry ------------------------------------------------------------------------
+
+    bool IEntryActivity.Unlocked => Unlocked;
+    bool IEntryActivity.EventActive => EventActive;
+    bool IEntryActivity.EntryVisible => EntryVisible;
+    bool IEntryActivity.DataValid => DataValid;
+    bool IEntryActivity.UserStarted => UserStarted;
+    long IEntryActivity.TimestampStart => TimestampStart;
+    long IEntryActivity.TimestampEnd => TimestampEnd;
+    long IEntryActivity.TimestampEndExtended => TimestampEndExtended;
+    bool IEntryActivity.AnyUnclaimed => MainTrack?.AnyUnclaimed(false) ?? false;
+}
+
+/// <summary>
+/// The season kinds' notice: the advance window before the start, the start window from it, the will-end window
+/// after the extended end, and the end window from the disappear time; seven days after the end the event is
+/// over whatever was shown. A season kind can be extended once for a payment.
+/// </summary>
+public sealed class ActivityNoticeSE : ActivityNoticeWindows
+{
+    public const string AdvanceWindow = "UINoticeAdvance";
+    public const string StartWindow = "UINoticeStart";
+    public const string ExtendWindow = "UINoticeExtend";
+    public const string WillEndWindow = "UINoticeWillEnd";
+    public const string EndWindow = "UINoticeEnd";
+    public const string BoardWindow = "UISeasonEventMerge";
+
+    protected override string? boardWindow => BoardWindow;
+
+    SeasonEvent season => (SeasonEvent)activity;
+
+    public override void Check(bool sync, bool init)
+    {
+        var e = season;
+        if (!WillCheck(sync, init, e.Valid && e.FeatureUnlocked)) return;
+        long now = e.Man.services.now();
+        if (e.Unlocked)
+        {
+            if (now >= e.TimestampEnd + SeasonEvent.ExpireExtensionSeconds)
+            {
+                AdvancePhase(PhaseEnd);
+                e.PayLeftTokens();
+                return;
+            }
+            if (NoticeCheck(now >= e.TimestampDisappear, PhaseEnd, EndWindow)) return;
+            if (now >= e.TimestampEndExtended)
+            {
+                bool opened = NoticeCheck(e.EventExtended || !e.Extendable, PhaseExtendEnd, WillEndWindow)
+                    || NoticeCheck(true, PhaseExtend, ExtendWindow);
+                if (opened) return;
+                return;
+            }
+            if (now >= e.TimestampStart)
+            {
+                NoticeCheck(true, PhaseStart, StartWindow);
+                return;
+            }
+        }
+        else ActivityMan.AnnounceUpdate();
+        if (now >= e.TimestampStart - e.ShowOffset)
+            NoticeCheck(now < e.TimestampStart, PhaseAdvance, AdvanceWindow);
+    }
+
+    public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
+
+    public void ConfirmStart() => Start();
+
+    /// <summary>The end window was left: the event is over, its entry item goes.</summary>
+    public void ConfirmEnd()
+    {
+        AdvancePhase(PhaseEnd);
+        ActivityWorld.ClearEventItem(season.Man.services.boards, season.DetailConfig);
+        ActivityMan.AnnounceUpdate();
+    }
+
+    /// <summary>A bought extension: the event runs again until now plus the extension time.</summary>
+    public void ExtendResult(bool success, Action<bool>? callback)
+    {
+        if (success)
+        {
+            var e = season;
+            Phase = PhaseStart;
+            e.TimestampEndExtended = e.Man.services.now() + (e.DetailConfig?.ExtendTime ?? 0);
+            GameLog.Events.FormatInfo("ActivityEvent:ExtendResult {0}|{1}|{2}", e.TimestampStart, e.TimestampEnd, e.TimestampEndExtended);
+        }
+        callback?.Invoke(success);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Config;
+using EL;
+using GameNet;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>What a ranking window lends its rows: its own-row cell and the colours of names (others, the player).</summary>
+public interface IActivityRanking
+{
+    MBRankingCell? CellSelf { get; }
+    Color[] NameColor { get; }
+}
+
+/// <summary>The shared state of a ranking list's rows: the window, the event and the board shown.</summary>
+public sealed class RankingScrollContext : ICommonScrollRectContext
+{
+    public int SelectedIndex { get; set; } = -1;
+    public Action<int>? OnCellSelected { get; set; }
+    public IActivityRanking? asset;
+    public ActivityEvent? activity;
+    public RankingType RankType;
+    /// <summary>The player's own uid, to mark their row.</summary>
+    public ulong myUid;
+}
+
+/// <summary>A recycling list of ranking rows: only the rows in view exist, bound to the players as they scroll by.</summary>
+public sealed class MBRankingScroll : UICommonScrollRect<PlayerRankingInfo, RankingScrollContext>
+{
+    public RankingScrollContext ContextRef => InnerContext;
+    public int DataCount => itemCount;
+
+    public void Setup(IActivityRanking asset)
+    {
+        ContextRef.asset = asset;
+        asset.CellSelf?.UseContext(ContextRef);
+        InitLayout();
+    }
+
+    /// <summary>Makes <paramref name="listNode"/> (with a "Content" child) a ranking list of rows <paramref name="cellHeight"/> high.</summary>
+    public static MBRankingScroll AddTo(Node listNode, float cellHeight, float spacing) =>
+        UICommonWindows.RecycleList<MBRankingScroll, PlayerRankingInfo, RankingScrollContext>(listNode, cellHeight, spacing, MBRankingCell.BuildTemplate());
+}
+
+/// <summary>
+/// One ranking row: rank, name and score; on the group board the row shows the gift its rank earns beside the
+/// score. The player's own row is marked.
+/// </summary>
+public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScrollContext>
+{
+    RankingScrollContext? mOwnContext;
+    public static readonly Color kRow = new(0.95f, 0.91f, 0.99f);
+    public static readonly Color kOwnRow = new(0.98f, 0.84f, 0.55f);
+
+    public int rewardId { get; private set; }
+    public string rankText => Node.FindComponent<Text>("Rank").Value;
+    public string nameText => Node.FindComponent<Text>("Name").Value;
+    public string scoreText => Node.FindComponent<Text>("Score").Value;
+
+    RankingScrollContext? context => Context ?? mOwnContext;
+
+    /// <summary>A cell outside the list (the own row) draws with the list's context.</summary>
+    public void UseContext(RankingScrollContext c) => mOwnContext = c;
+
+    public void SetRank(int r) => Node.FindComponent<Text>("Rank").Value = Math.Max(1, r).ToString(CultureInfo.InvariantCulture);
+
+    public override void UpdateContent(PlayerRankingInfo info)
+    {
+        Node.FindComponent<Text>("Score").Value = info.Score.ToString(CultureInfo.InvariantCulture);
+        if (info.RankingOrder > 0) SetRank((int)Math.Min(int.MaxValue, info.RankingOrder));
+        else Node.FindComponent<Text>("Rank").Value = "-";
+        var c = context;
+        rewardId = 0;
+        if (c is { RankType: RankingType.RankingGroup, activity: { } e } && info.RankingOrder > 0
+            && RankingCache.GroupRewardOf(e.DetailConfig, (int)Math.Min(int.MaxValue, info.RankingOrder)) is { } gift)
+            rewardId = gift;
+        var reward = Node.Find("Reward");
+        reward?.SetActive(rewardId > 0);
+        if (rewardId > 0 && reward?.GetComponent<Image>() is { } img) img.Sprite = TaskWindows.Icon(this, rewardId);
+        string name = info.Player?.BaseData?.Name is { Length: > 0 } n ? n : I18N.Text(kAnonymousKey);
+        bool own = c != null && info.Player?.Uid == c.myUid;
+        if (own) name = I18N.Text(SeasonWindows.kMe);
+        var nameLabel = Node.FindComponent<Text>("Name");
+        nameLabel.Value = name.Length > 18 ? name[..17] + "…" : name;
+        if (c?.asset?.NameColor is { Length: >= 2 } colors) nameLabel.Color = colors[own ? 1 : 0];
+        if (Node.GetComponent<Image>() is { } bg) bg.Color = own ? kOwnRow : kRow;
+    }
+
+    public const string kAnonymousKey = "#RankingAnonymousUser";
+
+    public static Node BuildTemplate() => Layout("Cell", kRow).Fill().With<MBRankingCell>().Build();
+
+    public static UILayout Layout(string name, Color back) =>
+        Ui(name).Panel(back, catchInput: false).Children(
+            Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22),
+            Ui("Name").Box(220, 40, 0, 0.5f, 190, 0).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(Color.White, catchInput: false).Hidden(),
+            Ui("Score").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight));
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using Config;
+using Merge;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The desktop's --open for the season, for a look on a new game: the player is raised to the season's level the
+/// way levels are reached (experience, then the level-up), and the season is played as far as the window needs:
+/// its start notice, the task list with its panel, its board (entered through the gate item), or its ranking.
+/// </summary>
+public static class SeasonOpenings
+{
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate" };
+
+    public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
+
+    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static global::Game game => global::Game.Instance!;
+    static ActivityMan? man => ActivityManagers.Of(game);
+
+    public static IEnumerator CoOpen(string name)
+    {
+        while (!Ready) yield return null;
+        var reach = CoReachSeason();
+        while (reach.MoveNext()) yield return reach.Current;
+        if (man?.Season is not { } season)
+        {
+            GameLog.Events.Warning("SeasonOpenings ----> no season runs now");
+            yield break;
+        }
+        switch (name)
+        {
+            case "seasonstart":
+                // The start notice opens by itself on the map once the player is idle there: the three-day
+                // activity's window, which the same level-up opens, is closed as a player would close it.
+                for (int i = 0; i < 900 && !UIManager.Instance.IsOpen(UIConfig.Get("UINoticeStart")); i++)
+                {
+                    if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+                    yield return null;
+                }
+                break;
+            case "seasontasks":
+                season.TryFixStarted();
+                FinishOrders(season, 1);
+                UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList"));
+                break;
+            case "seasongate":
+                PlaceGate(season);
+                break;
+            case "seasonboard":
+            case "seasonranking":
+                var board = CoEnterBoard(season);
+                while (board.MoveNext()) yield return board.Current;
+                if (name != "seasonranking") break;
+                // The server takes the score from the next upload of the archive: the window opens once the player has a place.
+                for (int i = 0; i < 1200 && man?.LookupRanking(season.Type) is { } cache && cache.GroupRankData?.Me is not { RankingOrder: > 0 }; i++)
+                {
+                    if (i % 60 == 0) cache.SyncRankingGroup(season, false, false);
+                    if (cache.GroupFailed && !game.NetworkReady) break;
+                    yield return null;
+                }
+                season.OpenWindow(SeasonWindows.RankingWindow);
+                break;
+        }
+    }
+
+    /// <summary>Raises the merge level to the season's unlock level through experience and level-ups, then lists the events again.</summary>
+    public static IEnumerator CoReachSeason()
+    {
+        var levels = game.GetManager<MergeLevelMan>();
+        int target = game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.SeasonEvent).Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
+        for (int guard = 0; levels != null && levels.level < target && guard < 50; guard++)
+        {
+            if (levels.nextLevelConfig is not { } next) break;
+            levels.AddExp(Math.Max(0, next.Exp - levels.exp), GameAction.MergeLevelup);
+            var rewards = new List<RewardCommitData>();
+            if (!levels.TryLevelup(rewards)) break;
+            foreach (var r in rewards) game.rewardMan?.CommitReward(r);
+        }
+        man?.SyncCheck();
+        yield return null;
+    }
+
+    /// <summary>Hands in the first <paramref name="count"/> orders on offer with the task debug switch (no items needed), rewards committed.</summary>
+    public static void FinishOrders(SeasonEvent season, int count, Func<MergeOrder, bool>? which = null)
+    {
+        var utility = game.GetManager<SchoolMan>()?.utility;
+        utility?.SetDebug(true);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var order = season.Task?.ActiveTask.FirstOrDefault(o => which?.Invoke(o) ?? true);
+                if (order == null) break;
+                season.Task!.CheckTask();
+                var rewards = new List<RewardCommitData>();
+                if (!season.TryFinishTask(order, rewards)) break;
+                foreach (var r in rewards) game.rewardMan?.CommitReward(r);
+            }
+        }
+        finally { utility?.SetDebug(false); }
+    }
+
+    /// <summary>Plays up to the season's board: the gate placed on the main board, and the board entered through it.</summary>
+    public static IEnumerator CoEnterBoard(SeasonEvent season)
+    {
+        PlaceGate(season);
+        if (!season.OpenBoard()) GameLog.Events.Warning("SeasonOpenings ----> the season board is on screen already");
+        for (int i = 0; i < 900 && !(Ready && game.state is GameSeasonEventMergeState); i++) yield return null;
+    }
+
+    /// <summary>Starts the season, hands in the orders up to the gate task and places the gate from the reward list on the main board.</summary>
+    public static void PlaceGate(SeasonEvent season)
+    {
+        season.TryFixStarted();
+        int gate = season.DetailConfig?.ExtendGift ?? 0;
+        var tree = season.Task as ActivityTaskTree;
+        for (int i = 0; i < 8 && tree is { EntryTaskComplete: false }; i++)
+        {
+            bool entryOffered = tree.ActiveTask.Any(o => o.configId == tree.EntryTaskId);
+            FinishOrders(season, 1, entryOffered ? o => o.configId == tree.EntryTaskId : null);
+        }
+        var main = game.GetManager<MainMergeMan>()?.world;
+        if (main != null && main.FindRewardIndex(gate) is var idx and >= 0) main.activeBoard.SpawnRewardItemByIdx(idx);
+        game.GetManager<MainMergeMan>()?.worldTracer.Invalidate();
+    }
+}

@@ -1,0 +1,554 @@
+using System.Globalization;
+using Config;
+using EL;
+using GameNet;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// A window of a live event: it finds its event (the running event of its kind) when it opens, and closes at
+/// once when there is none (the event ended while the window was on its way).
+/// </summary>
+public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
+{
+    protected abstract ActivityType activityType { get; }
+    public T? Activity { get; private set; }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        Activity = Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(activityType) as T : null;
+        if (Activity == null)
+        {
+            GameLog.UI.FormatWarning("{0} ----> no running event of kind {1}: the window closes", GetType().Name, activityType);
+            Close();
+            return;
+        }
+        OnOpenWith(Activity, items);
+        ApplyStyle(Activity.Style);
+    }
+
+    /// <summary>The event's colours on the window's texts (keys its row may set: "event_title", "notice_desc", ...).</summary>
+    protected virtual void ApplyStyle(ActivityStyle style)
+    {
+        StyleText(style, "Content/Panel/Title", "event_title");
+        StyleText(style, "Content/Panel/Title/Text", "event_title");
+        StyleText(style, "Content/Panel/Desc", "notice_desc");
+    }
+
+    protected void StyleText(ActivityStyle style, string path, string key, string? key1 = null)
+    {
+        if (Node.Find(path)?.GetComponent<Text>() is { } t) style.SetupColor(t, key, key1);
+    }
+
+    protected abstract void OnOpenWith(T activity, object?[] items);
+
+    public virtual void OnNavBack() => Close();
+
+    protected void Bind(string path, Action onClick)
+    {
+        if (Node.Find(path)?.GetComponent<Button>() is { } b) b.AddClick(onClick);
+        else GameLog.UI.FormatWarning("button path null : {0} - {1}", Node.Name, path);
+    }
+
+    protected void SetText(string path, string value)
+    {
+        if (Node.Find(path)?.GetComponent<Text>() is { } t) t.Value = value;
+    }
+
+    /// <summary>A bar's fill (0..1) and its caption.</summary>
+    protected void SetBar(string path, float fill, string caption)
+    {
+        if (Node.Find(path + "/Fill")?.GetComponent<Image>() is { } img) img.FillAmount = Math.Clamp(fill, 0, 1);
+        SetText(path + "/Text", caption);
+    }
+}
+
+/// <summary>The start notice of the season: what the event is, how long it runs, and a button that starts it and goes to its board.</summary>
+public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
+{
+    public const string kBtnConfirm = "Content/Panel/BtnConfirm";
+    public const string kBtnClose = "Content/Panel/BtnClose";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind(kBtnClose, Close);
+        Bind(kBtnConfirm, Go);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kStartDesc));
+        RefreshCD();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+    }
+
+    void RefreshCD()
+    {
+        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
+        UIUtility.CountdownShortDDHHMMSS(t, e.TimestampEndExtended - Game.GetTimestampSeconds());
+    }
+
+    /// <summary>Closing the notice confirms the start (the phase moves on whatever button closed it).</summary>
+    protected override void OnPreClose() => Activity?.NoticeSE.ConfirmStart();
+
+    void Go()
+    {
+        var e = Activity;
+        Close();
+        if (e != null && !e.OpenBoard()) GameLog.UI.Info("UINoticeStart ----> the board is on screen already");
+    }
+}
+
+/// <summary>A season notice that only tells something: title, text, and any button (or the mask) closes it, which confirms it.</summary>
+public abstract class UISeasonTellNotice : ActivityUI<SeasonEvent>
+{
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    protected abstract string descKey { get; }
+    /// <summary>The phase step closing the notice confirms.</summary>
+    protected abstract void Confirm(SeasonEvent e);
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", Close);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(descKey));
+    }
+
+    protected override void OnPreClose()
+    {
+        if (Activity is { } e) Confirm(e);
+    }
+}
+
+/// <summary>The advance notice: the season starts soon.</summary>
+public sealed class UINoticeAdvanceSE : UISeasonTellNotice
+{
+    protected override string descKey => SeasonWindows.kAdvanceDesc;
+    protected override void Confirm(SeasonEvent e) => e.NoticeSE.ConfirmAdvance();
+}
+
+/// <summary>The will-end notice: the season is over, the final ranking is being counted and the rewards come with the end notice.</summary>
+public sealed class UINoticeWillEndSE : UISeasonTellNotice
+{
+    protected override string descKey => SeasonWindows.kWillEndDesc;
+    protected override void Confirm(SeasonEvent e) => e.AdvancePhase(ActivityNotice.PhaseExtendEnd);
+}
+
+/// <summary>
+/// The end notice: the tokens left become merge coins and the group rank's reward is claimed. The claim waits for
+/// the final group standings; when they cannot be fetched (offline, the server down) the player may still
+/// close: the coins are paid now and the rank reward stays to be claimed at the next opening.
+/// </summary>
+public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
+{
+    public const string kBtnClaim = "Content/Panel/BtnClaim";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    bool mWaiting;
+
+    public bool claimEnabled => Node.Find(kBtnClaim)?.GetComponent<Button>()?.Interactable ?? false;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind(kBtnClaim, UserClose);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Tokens", SeasonWindows.Format(SeasonWindows.kEndTokens, e.TokenCount));
+        mWaiting = false;
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (Activity is not { } e) return;
+        // The first look asks for the final standings when the last fetch predates the end.
+        if (!mWaiting)
+        {
+            // Set first: a fetch that fails at once (offline) comes back here through its update message.
+            mWaiting = true;
+            e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
+        }
+        var (final, failed, rank) = e.FinalStandings();
+        SetText("Content/Panel/Rank", final && rank > 0 ? SeasonWindows.Format(SeasonWindows.kEndRank, rank)
+            : final ? "" : failed ? I18N.Text(SeasonWindows.kEndOffline) : I18N.Text(SeasonWindows.kLoading));
+        if (Node.Find(kBtnClaim)?.GetComponent<Button>() is { } b) b.Interactable = final || failed;
+    }
+
+    public override void OnNavBack() => UserClose();
+
+    /// <summary>Mask, close, claim and the back key alike: once the standings are in (or could not be fetched) the tokens are paid and the notice closes.</summary>
+    void UserClose()
+    {
+        if (Activity is not { } e) { Close(); return; }
+        var rewards = new List<RewardCommitData>();
+        if (!e.ClaimEnd(rewards)) return;
+        foreach (var r in rewards)
+            if (!UIRewardUtility.TryFlyResource(r, Node.Position)) e.Man.services.rewards.Commit(r);
+        Close();
+    }
+}
+
+/// <summary>
+/// The season's leaderboards: the group, global and friend tabs, each a scrolling list of rows (rank, name, score,
+/// and on the group board the gift of the rank), and the player's own row kept under the list. The shown board is
+/// fetched when its tab is chosen and again every second while the window is open (at most once a second).
+/// </summary>
+public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRanking
+{
+    public static readonly string[] kTabs = ["TabGroup", "TabGlobal", "TabFriend"];
+    public const string kList = "Content/Panel/List";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    RankingBoard mBoard = RankingBoard.Group;
+    MBRankingScroll mList = null!;
+    MBRankingCell mSelf = null!;
+
+    public RankingBoard board => mBoard;
+    public MBRankingScroll list => mList;
+    public MBRankingCell? CellSelf => mSelf;
+    public Color[] NameColor { get; private set; } = [UIPalette.Ink, UIPalette.Header];
+
+    protected override void ApplyStyle(ActivityStyle style)
+    {
+        base.ApplyStyle(style);
+        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), style.StyleColor("rank_me", UIPalette.Header)];
+        Refresh();
+    }
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        for (int i = 0; i < kTabs.Length; i++)
+        {
+            var b = TabBoard(i);
+            Bind("Content/Panel/Tabs/" + kTabs[i], () => Show(b));
+        }
+        mList = Node.FindComponent<MBRankingScroll>(kList);
+        mSelf = Node.FindComponent<MBRankingCell>("Content/Panel/Mine");
+        mList.Setup(this);
+    }
+
+    static RankingBoard TabBoard(int i) => i switch { 0 => RankingBoard.Group, 1 => RankingBoard.Global, _ => RankingBoard.Friend };
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        mList.ContextRef.activity = e;
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GLOBAL_RANK_UPDATE>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_FRIEND_RANK_UPDATE>().Subscribe(Refresh, opening);
+        // The boards move while the window is open: the shown one is fetched again every second.
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => Fetch(mBoard), opening);
+        Show(RankingBoard.Group);
+    }
+
+    public void Show(RankingBoard b)
+    {
+        mBoard = b;
+        mList.ContextRef.RankType = b switch { RankingBoard.Group => RankingType.RankingGroup, RankingBoard.Global => RankingType.RankingGlobal, _ => RankingType.RankingDefault };
+        Fetch(b);
+        Refresh();
+    }
+
+    void Fetch(RankingBoard b)
+    {
+        if (Activity is not { } e || e.Man.LookupRanking(e.Type) is not { } cache) return;
+        if (b == RankingBoard.Group) cache.SyncRankingGroup(e, false, false);
+        else if (b == RankingBoard.Global) cache.SyncRankingGlobal(false);
+        else cache.SyncRankingFriend(false);
+    }
+
+    void Refresh()
+    {
+        if (Activity is not { } e) return;
+        for (int i = 0; i < kTabs.Length; i++)
+            if (Node.Find("Content/Panel/Tabs/" + kTabs[i])?.GetComponent<Image>() is { } img)
+                img.Color = TabBoard(i) == mBoard ? UIPalette.Confirm : UIPalette.Neutral;
+        var cache = e.Man.LookupRanking(e.Type);
+        var data = cache?.DataOf(mBoard);
+        bool failed = cache?.FailedOf(mBoard) ?? true;
+        mList.ContextRef.myUid = data?.Me?.Player?.Uid ?? 0;
+        mList.UpdateData(data?.Players.ToList() ?? []);
+        SetText(kList + "/Empty", data is { Players.Count: > 0 } ? "" : I18N.Text(failed ? SeasonWindows.kRankingOffline : data != null ? SeasonWindows.kRankingEmpty : SeasonWindows.kLoading));
+        // The own row under the list: the place on this board, and the score as the event counts it.
+        mSelf.UpdateContent(new PlayerRankingInfo
+        {
+            Player = new Gamekitdata.PlayerOpenInfo { Uid = mList.ContextRef.myUid },
+            RankingOrder = data?.Me?.RankingOrder ?? 0,
+            Score = e.TokenScore,
+        });
+    }
+}
+
+/// <summary>
+/// The season's board window: the event's own world on the board view, and over it the season band (tokens,
+/// the main track and its next reward, the count-down) with buttons to the ranking window and back to the map.
+/// </summary>
+public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
+{
+    public const string kBtnReturn = "Content/Bottom/BtnReturn";
+    public const string kBtnRanking = "Content/Season/BtnRanking";
+    public const string kBtnOrder = "Content/Bottom/BtnOrder";
+    public const string kTrack = "Content/Season/Track";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    MBBoardView? mBoardView;
+    bool mPushed;
+
+    /// <summary>The track as the band shows it: a display copy that runs up to the event's track.</summary>
+    public RewardTrackEntity? shown { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Bind(kBtnReturn, UIUtility.TryLeaveMerge);
+        Bind(kBtnRanking, () => Activity?.OpenWindow(SeasonWindows.RankingWindow));
+        Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList")));
+        mBoardView = Node.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
+        mBoardView?.Setup();
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        var world = e.World?.World ?? MainBoardSource.current.world;
+        BoardViewWrapper.PushWorld(world, e.ActId);
+        mPushed = true;
+        mBoardView?.OnBoardEnter(world);
+        if (e.MainTrack is { } t)
+        {
+            // This window runs the track up (with flights): the once-a-second settling holds off meanwhile.
+            t.delay = true;
+            shown = new RewardTrackEntity(e.Man.services.tables) { speed = t.speed };
+            t.SyncVisual(shown, stable: true, withSpeed: false);
+            mShownTotal = t.Cumulative();
+        }
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshBand, opening);
+        MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(RefreshBand, opening);
+        RefreshBand();
+    }
+
+    protected override void OnPostClose()
+    {
+        if (Activity?.MainTrack is { } t) t.delay = false;
+        if (!mPushed) return;
+        mPushed = false;
+        mBoardView?.OnBoardLeave();
+        BoardViewWrapper.PopWorld();
+    }
+
+    public override void OnNavBack() => UIUtility.TryLeaveMerge();
+
+    int mShownTotal;
+
+    protected override void Update()
+    {
+        if (!isActive || Activity is not { } e) return;
+        if (Game.Instance is { } g && !g.isRunning) return;
+        BoardViewManager.Instance.Update(Time.DeltaTime);
+        if (e.MainTrack is not { } t || shown == null) return;
+        // The event's track settles at once and grants the nodes it passes; the band's copy runs up after it.
+        if (!t.Stable)
+        {
+            var claims = new List<RewardInfo>();
+            t.UpdateStep(100000f, claims);
+            var from = Node.Find(kTrack)?.Position ?? Node.Position;
+            foreach (var c in claims)
+                if (c.data is { } d && !UIRewardUtility.TryFlyResource(d, from)) e.Man.services.rewards.Commit(d);
+        }
+        int total = t.Cumulative();
+        if (total > mShownTotal)
+        {
+            shown.Update(total - mShownTotal);
+            mShownTotal = total;
+        }
+        if (!shown.Stable) shown.UpdateStep(Time.DeltaTime, null);
+        SeasonWindows.FillTrack(this, kTrack, shown);
+    }
+
+    void RefreshBand()
+    {
+        if (Activity is not { } e) return;
+        SetText("Content/Season/Tokens", e.TokenCount.ToString(CultureInfo.InvariantCulture));
+        if (Node.Find("Content/Season/Countdown")?.GetComponent<Text>() is { } t)
+            UIUtility.CountdownShortDDHHMMSS(t, e.TimestampEndExtended - Game.GetTimestampSeconds());
+        if (shown != null) SeasonWindows.FillTrack(this, kTrack, shown);
+    }
+
+    /// <summary>The window's template: the board, the season band at the top and the bottom bar.</summary>
+    public static Node BuildTemplate()
+    {
+        var w = Ui("UISeasonEventMerge").Fill().With<UISeasonEventMerge>().Children(
+            Ui("Bg").Fill().Panel(SeasonWindows.kSeasonBack, catchInput: false),
+            Ui("Content").Fill().Children(
+                Ui("Season").Band(100, 1, y: -140).Panel(SeasonWindows.kBand).Children(
+                    Ui("Title").Box(260, 36, 0, 1, 140, -22).Label(SeasonWindows.kBoardTitle, 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
+                    SeasonWindows.TokenIcon("TokenIcon", 34).Box(34, 34, 0, 0, 26, 30),
+                    Ui("Tokens").Box(70, 30, 0, 0, 80, 30).Label("0", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    SeasonWindows.TrackLayout("Track", 300, 26, 0.5f, 0, -10, 30),
+                    Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)),
+                Ui("Bottom").Band(96, 0, y: 54).Children(
+                    Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
+                    Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(new Color(0.75f, 0.5f, 0.2f), "#MergeBtnOrder", 22)))).Build();
+        // Smaller cells than the main board's (140), so the board and the band over it fit above the item strip.
+        var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
+        board.SetParent(w.Find("Content")!, false);
+        board.SiblingIndex = 0;
+        // The board sits below the season band.
+        board.RectTransform!.AnchoredPosition -= new System.Numerics.Vector2(0, kBandHeight / 2 * kUnit);
+        // The item strip and the reward queue (node rewards and gifts land there); the season board has no bag.
+        BoardFurniture.AddTo(w, withInventory: false);
+        return w;
+    }
+
+    /// <summary>Height of the season band over the board (design units).</summary>
+    public const float kBandHeight = 100;
+    /// <summary>The season board's cell size (canvas units): the main board's less what the band takes.</summary>
+    public const float kCell = 120;
+}
+
+/// <summary>The season's windows drawn in code, their texts, and how they open.</summary>
+public static class SeasonWindows
+{
+    public const string kStartDesc = "#SeasonStartDesc";
+    public const string kAdvanceDesc = "#SeasonAdvanceDesc";
+    public const string kWillEndDesc = "#SeasonWillEndDesc";
+    public const string kEndTokens = "#SeasonEndTokens";
+    public const string kEndRank = "#SeasonEndRank";
+    public const string kEndOffline = "#SeasonEndOffline";
+    public const string kLoading = "#SeasonLoading";
+    public const string kRankingOffline = "#SeasonRankingOffline";
+    public const string kRankingEmpty = "#SeasonRankingEmpty";
+    public const string kMe = "#SeasonRankingMe";
+    public const string kBoardTitle = "#SeasonBoardTitle";
+    public const string kBtnRankingKey = "#SeasonBtnRanking";
+    public const string kGoKey = "#SeasonBtnGo";
+    public const string RankingWindow = "UIActivityRanking";
+
+    public static readonly Color kBand = new(0.32f, 0.22f, 0.52f, 0.92f);
+    public static readonly Color kSeasonBack = new(0.86f, 0.80f, 0.95f, 1f);
+    public static readonly Color kToken = new(0.96f, 0.74f, 0.20f, 1f);
+    public static readonly Color kTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
+    public static readonly Color kTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
+
+
+    /// <summary>A text with its arguments, in the invariant format.</summary>
+    public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, I18N.Text(key), args);
+
+    public static UIResource boardRes => UIConfig.Get("UISeasonEventMerge");
+
+    /// <summary>Registers the season's windows (those not registered yet); their texts are in the language tables.</summary>
+    public static void Register()
+    {
+        RegisterIfFree(boardRes, UISeasonEventMerge.BuildTemplate);
+        RegisterIfFree(UIConfig.Get("UINoticeStart"), () => Notice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
+        RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), () => Notice<UINoticeWillEndSE>("UINoticeWillEnd", kWillEndDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get("UINoticeEnd"), EndTemplate);
+        RegisterIfFree(UIConfig.Get(RankingWindow), RankingTemplate);
+    }
+
+    // The factory belongs to the unnumbered template; variants share it when they open.
+    static void RegisterIfFree(UIResource res, Func<Node> factory)
+    {
+        string path = UITemplateRegistry.PlainPath(res);
+        if (!UITemplateRegistry.Has(res.templateGroup, path)) UITemplateRegistry.Register(res.templateGroup, path, factory);
+    }
+
+    /// <summary>Opens a season window in the variant of an instance id.</summary>
+    public static void Open(UIResource res, int id)
+    {
+        if (!UIManager.HasInstance) return;
+        if (res is UIResourceIdSuffix s) UITemplateRegistry.SelectVariant(s, id);
+        UIManager.Instance.OpenWindow(res);
+    }
+
+    static UILayout Panel(float w, float h) => Ui("Panel").Box(w, h, 0.5f, 0.55f).Panel(UIPalette.Paper);
+
+    static UILayout Header(string key = "") =>
+        Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Children(Ui("Text").Fill().Label(key, 28, color: UIPalette.OnButton));
+
+    static Node Notice<T>(string name, string descKey, string confirmKey) where T : Component, new() =>
+        Ui(name).Fill().With<T>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Panel(460, 420).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    TokenIcon("Badge", 120).Box(120, 120, 0.5f, 1, 0, -140),
+                    Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
+                    Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: SeasonWindows.kBand),
+                    Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+
+    static Node EndTemplate() =>
+        Ui("UINoticeEnd").Fill().With<UINoticeEndSE>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Panel(460, 380).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("Tokens").Box(400, 40, 0.5f, 1, 0, -110).Label("", 22),
+                    Ui("Rank").Box(400, 90, 0.5f, 1, 0, -190).Label("", 20),
+                    Ui("BtnClaim").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+
+    static Node RankingTemplate()
+    {
+        var node = Ui("UIActivityRanking").Fill().With<UIActivityRanking>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Panel(500, 700).Children(
+                    Header("#SeasonRankingTitle"),
+                    Ui("Tabs").Band(56, 1, y: -104).Children(
+                        Ui("TabGroup").Box(140, 48, 0.5f, 0.5f, -150, 0).Button(UIPalette.Confirm, "#SeasonTabGroup", 22),
+                        Ui("TabGlobal").Box(140, 48, 0.5f, 0.5f, 0, 0).Button(UIPalette.Neutral, "#SeasonTabGlobal", 22),
+                        Ui("TabFriend").Box(140, 48, 0.5f, 0.5f, 150, 0).Button(UIPalette.Neutral, "#SeasonTabFriend", 22)),
+                    Ui("List").Fill(20, 100, 20, 140).With<RectMask>().With<InputCatcher>().Children(
+                        Ui("Content").Fill(),
+                        Ui("Empty").Box(440, 60, 0.5f, 0.5f).Label("", 20)),
+                    MBRankingCell.Layout("Mine", MBRankingCell.kOwnRow).Box(460, 56, 0.5f, 0, 0, 50).With<MBRankingCell>(),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+        MBRankingScroll.AddTo(node.Find("Content/Panel/List")!, 48, 6);
+        return node;
+    }
+
+    /// <summary>The season token's picture.</summary>
+    public static UILayout TokenIcon(string name, float size) =>
+        Ui(name).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_season_token.png"); });
+
+    /// <summary>A track bar: its back, the fill, and a caption with the points towards the next reward.</summary>
+    public static UILayout TrackLayout(string name, float w, float h, float ax, float ay, float x, float y) =>
+        Ui(name).Box(w, h, ax, ay, x, y).Panel(kTrackBack, catchInput: false).Children(
+            Ui("Fill").Fill(2).Panel(kTrackFill, catchInput: false),
+            Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton));
+
+    /// <summary>Shows a track's visible progress on its bar: the part of the current bar, and the points over the bar's end.</summary>
+    public static void FillTrack(Component owner, string path, RewardTrackEntity t)
+    {
+        float max = Math.Max(1, t.MaxValue);
+        float p = Math.Clamp(t.Progress, 0, max);
+        if (owner.Node.Find(path + "/Fill")?.GetComponent<Image>() is { } img)
+        {
+            img.Type = ImageType.Filled;
+            img.FillMethod = FillMethod.Horizontal;
+            img.FillAmount = p / max;
+        }
+        if (owner.Node.Find(path + "/Text")?.GetComponent<Text>() is { } text)
+            text.Value = SeasonWindows.Format("#SeasonTrackNext", (int)p, (int)max);
+    }
+}

@@ -1,0 +1,380 @@
+using Config;
+using EL;
+using GameNet;
+using Merge;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>Reward tracks: the logical value jumps, the visible progress follows, nodes are claimed as it passes them.</summary>
+public sealed class RewardTrackTests
+{
+    static RewardTrackEntity Track(SeasonFixture s, bool claimStop = false)
+    {
+        var t = new RewardTrackEntity(s.f.tables) { speed = 600, claimStop = claimStop };
+        Assert.NotNull(t.Prepare(1));
+        return t;
+    }
+
+    [Theory]
+    // gain, step seconds, claim stop: visible progress, claimed node values, bar reached
+    [InlineData(5, 0.1f, false, 5f, new int[0], 1)]
+    [InlineData(10, 0.1f, false, 10f, new[] { 10 }, 1)]
+    [InlineData(29, 0.1f, false, 29f, new[] { 10 }, 1)]
+    [InlineData(50, 0.1f, false, 20f, new int[0], 2)]
+    [InlineData(50, 0.1f, true, 10f, new int[0], 1)]
+    public void A_gain_runs_up_in_one_step_claiming_the_nodes_it_passes(int gain, float step, bool claimStop, float progress, int[] claimed, int bar)
+    {
+        using var s = new SeasonFixture();
+        var t = Track(s, claimStop);
+        t.Update(gain);
+        Assert.Equal(gain, t.value);
+        Assert.Equal(0f, t.Progress);
+        t.UpdateStep(step, null);
+        Assert.Equal(progress, t.Progress, 3);
+        Assert.Equal(bar, t.conf.Id);
+        if (bar == 1) Assert.Equal(claimed, t.rewardClaimed);
+        if (claimStop) Assert.True(t.ClaimStop && t.ClaimStable);
+    }
+
+    [Fact]
+    public void Crossing_a_bar_keeps_the_finished_bar_in_the_history_and_the_save_rounds_the_lag_down()
+    {
+        using var s = new SeasonFixture();
+        var t = Track(s);
+        t.SetupHistory();
+        var claims = new List<RewardInfo>();
+        t.Update(50);
+        t.UpdateStep(0.1f, claims);
+        Assert.Equal([10, 30, 20], claims.Select(c => c.conf.Value));
+        Assert.Equal(2, t.conf.Id);
+        Assert.Equal(50, t.Cumulative());
+        t.Update(13);
+        t.suspend = 12.7f;
+        var saved = t.ToData();
+        Assert.Equal(12, saved.Suspend);
+        var back = new RewardTrackEntity(s.f.tables).Prepare(saved)!;
+        Assert.Equal(12f, back.suspend);
+        Assert.Single(back.History!);
+        Assert.Equal(33, back.value);
+    }
+
+    [Fact]
+    public void A_chain_naming_a_missing_bar_stops_on_its_last_bar_with_an_error()
+    {
+        using var s = new SeasonFixture();
+        s.Bar(2, 20, 99, 13);
+        var t = Track(s);
+        t.Update(200);
+        t.UpdateStep(10, null);
+        Assert.Equal(2, t.conf.Id);
+        Assert.True(s.f.Logged(LogLevel.Error, "next bar 99 of bar 2 not found"));
+        Assert.Equal(-1, t.RewardIdAt(5));
+    }
+
+    [Fact]
+    public void TryClaimAt_refuses_a_claimed_node_and_NextUnclaimed_tells_reached_from_ahead()
+    {
+        using var s = new SeasonFixture();
+        var t = Track(s);
+        Assert.Equal((null, 0, 0), (t.NextUnclaimed(false).track, t.NextUnclaimed(false).index, t.NextUnclaimed(false).flag));
+        Assert.Equal(-1, t.NextUnclaimed(true).flag);
+        t.UpdateDirect(10);
+        Assert.Equal(0, t.nextReward);
+        Assert.True(t.TryClaimAt((0, 0), null));
+        Assert.False(t.TryClaimAt((0, 0), null));
+        Assert.False(t.AnyUnclaimed(true));
+    }
+}
+
+/// <summary>The order tree of a season event, on the main board until the entry task is done, then on the event's board.</summary>
+public sealed class ActivityTaskTreeTests
+{
+    [Fact]
+    public void A_task_needing_two_others_is_offered_only_once_both_are_done_and_each_finish_moves_the_track()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        Assert.Equal([1, 2], e.Task!.ActiveTask.Select(o => o.configId).Order());
+        s.boards.Put(s.boards.main, SeasonFixture.ItemA, 0, 0);
+        s.boards.tracer.Invalidate();
+        var rewards = new List<RewardCommitData>();
+        Assert.True(e.TryFinishTask(s.Offered(e, 1), rewards));
+        Assert.DoesNotContain(e.Task.ActiveTask, o => o.configId == 3);
+        // Before the entry task the orders consume main-board items and their rewards come first in the list.
+        Assert.Equal((s.boards.tracer, RewardFlags.IsEventPriority), (s.boards.finished[0].tracer, s.boards.finished[0].flags));
+        Assert.Equal(10, e.MainTrack!.value);
+        Assert.Contains(e.Task.ActiveTask, o => o.configId == 4);
+
+        s.boards.Put(s.boards.main, SeasonFixture.ItemB, 1, 0);
+        s.boards.tracer.Invalidate();
+        Assert.True(e.TryFinishTask(s.Offered(e, 2), rewards));
+        Assert.Contains(e.Task.ActiveTask, o => o.configId == 3);
+        Assert.Equal(20, e.MainTrack.value);
+    }
+
+    [Fact]
+    public void A_loop_task_needing_A_comes_back_only_once_A_was_finished_twice()
+    {
+        using var s = new SeasonFixture();
+        s.f.tables.tasks.Clear();
+        s.Task(1, [], [], [], "801:1", 1, loop: true);
+        s.Task(5, [], [], [1], "801:1", 1, loop: true);
+        var e = s.Start();
+        var r = new List<RewardCommitData>();
+        Assert.True(e.TryFinishTask(s.Offered(e, 1), r));
+        Assert.True(e.TryFinishTask(s.Offered(e, 5), r));
+        Assert.DoesNotContain(e.Task!.ActiveTask, o => o.configId == 5);
+        // A is a loop task too: once it comes back and is finished again, L returns.
+        s.Tree(e).CheckTaskLoop();
+        Assert.True(e.TryFinishTask(s.Offered(e, 1), r));
+        Assert.Contains(e.Task.ActiveTask, o => o.configId == 5);
+        Assert.Equal(2, s.Tree(e).FinishCountOf(1));
+    }
+
+    [Fact]
+    public void Task_states_survive_a_save_with_the_old_short_states_read_as_offered_and_done()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        var user = s.Save();
+        var record = user.PlayerGameData.ActivityData.Single();
+        record.TaskState.Clear();
+        record.TaskState.Add(new RecordState { Id = 1, State = 2 });
+        record.TaskState.Add(new RecordState { Id = 2, State = ActivityTaskTree.TaskDone + 3 * 256 });
+        var back = s.Reload(user);
+        Assert.True(back.Task!.IsTaskDone(1));
+        Assert.Equal(3, s.Tree(back).FinishCountOf(2));
+        Assert.Contains(back.Task.ActiveTask, o => o.configId == 3);
+    }
+
+    [Fact]
+    public void A_follow_up_the_table_lacks_stops_the_chain_with_an_error()
+    {
+        using var s = new SeasonFixture();
+        s.f.tables.tasks[1].CycleTask = 77;
+        s.f.tables.tasks[1].ItemIds.Clear();
+        s.f.tables.tasks[1].ItemIdCounts.Clear();
+        var e = s.Start();
+        Assert.True(e.TryFinishTask(s.Offered(e, 1), []));
+        Assert.True(s.f.Logged(LogLevel.Error, "follow-up 77"));
+    }
+}
+
+/// <summary>The event's own board: built from the detail row once the entry item is on the main board, saved and restored with the event.</summary>
+public sealed class ActivityWorldTests
+{
+    [Fact]
+    public void The_own_board_is_built_only_with_the_entry_item_on_the_main_board_and_none_queued()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.World!.TryInit();
+        Assert.False(e.WorldActive);
+        s.boards.main.AddReward(SeasonFixture.Entry, false);
+        s.boards.tracer.Invalidate();
+        Assert.False(e.World.WorldEntryExists);
+        s.boards.Put(s.boards.main, SeasonFixture.Entry, 3, 3);
+        s.boards.tracer.Invalidate();
+        Assert.False(e.World.WorldEntryExists);
+        s.boards.main.ConsumeRewardByIdx(0);
+        s.boards.tracer.Invalidate();
+        Assert.True(e.World.WorldEntryExists);
+        e.World.TryInit();
+        Assert.True(e.WorldActive);
+        Assert.Equal(SeasonFixture.BoardId, e.World.World!.activeBoard.boardId);
+        Assert.Contains(e.World.World, s.boards.registered);
+
+        var user = s.Save();
+        Assert.Equal(SeasonFixture.BoardId, user.PlayerGameData.ActivityData.Single().Merge.BoardId);
+        var back = s.Reload(user);
+        Assert.True(back.WorldActive);
+
+        // An event that goes withdraws its board from the registry.
+        s.man.RemoveActivity(back);
+        Assert.DoesNotContain(back.World!.World, s.boards.registered);
+    }
+
+    [Fact]
+    public void A_saved_own_board_without_items_is_dropped_at_load()
+    {
+        using var s = new SeasonFixture();
+        s.Start();
+        var user = s.Save();
+        user.PlayerGameData.ActivityData.Single().Merge = new GameNet.Merge { BoardId = SeasonFixture.BoardId };
+        Assert.False(s.Reload(user).WorldActive);
+    }
+}
+
+/// <summary>The ranking cache: throttled fetches, rank brackets and the offline case.</summary>
+public sealed class RankingCacheTests
+{
+    [Fact]
+    public void Two_fetches_of_a_board_within_a_second_send_one_request_and_a_reset_lets_the_next_through()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        var cache = s.man.LookupRanking(ActivityType.SeasonEvent)!;
+        Assert.True(cache.SyncRankingFriend(false));
+        Assert.False(cache.SyncRankingFriend(false));
+        Assert.Single(s.ranking.sent);
+        cache.ResetRankingSync();
+        Assert.True(cache.SyncRankingFriend(false));
+        s.f.now++;
+        Assert.True(cache.SyncRankingGlobal(false));
+        s.ranking.sent[^1].task.Success(FixtureRankings.Answer(3, 1, 0, 2, 3));
+        Assert.Equal([1UL, 2, 3], cache.GlobalRankData!.Players.Select(p => p.RankingOrder));
+    }
+
+    [Theory]
+    [InlineData(1, 7001)]
+    [InlineData(10, 7001)]
+    [InlineData(11, 7002)]
+    [InlineData(100, 7003)]
+    [InlineData(101, 0)]
+    public void The_group_rank_earns_the_gift_of_the_first_bracket_that_reaches_it(int rank, int gift)
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.TokenScore = 5;
+        var cache = s.man.LookupRanking(ActivityType.SeasonEvent)!;
+        cache.SyncRankingGroup(e, false, true);
+        s.ranking.sent[^1].task.Success(FixtureRankings.Answer((ulong)rank));
+        var list = new List<int>();
+        Assert.Equal((true, rank), cache.QueryRankReward(e, list, RankingType.RankingGroup, 0, false));
+        Assert.Equal(gift == 0 ? [] : [gift], list);
+    }
+
+    [Fact]
+    public void After_the_end_an_immediate_query_waits_for_a_final_fetch_and_a_failed_fetch_is_told()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.TokenScore = 5;
+        var cache = s.man.LookupRanking(ActivityType.SeasonEvent)!;
+        s.f.now = 2_000_100;
+        Assert.Equal((false, 0), cache.QueryRankReward(e, null, RankingType.RankingGroup, 0, true));
+        s.ranking.sent[^1].task.Fail("offline", -1);
+        Assert.True(cache.GroupFailed);
+        Assert.Null(cache.GroupRankData);
+    }
+}
+
+/// <summary>The season event: tokens, the notice's phases, and the end.</summary>
+public sealed class SeasonEventTests
+{
+    [Fact]
+    public void Tokens_count_as_score_when_gained_spending_lowers_only_the_held_count_and_the_first_starts_one_group_sync()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.AddToken(SeasonFixture.Token, 8);
+        Assert.Single(s.ranking.sent, r => r.board == RankingBoard.Group);
+        e.AddToken(SeasonFixture.Token, 2);
+        Assert.Single(s.ranking.sent, r => r.board == RankingBoard.Group);
+        Assert.False(e.TryCostToken(11));
+        Assert.True(e.TryCostToken(5));
+        Assert.Equal((5, 10), (e.TokenCount, e.TokenScore));
+        e.AddToken(12345, 3);
+        Assert.Equal(5, e.TokenCount);
+        Assert.True(s.f.Logged(LogLevel.Warning, "id mismatch"));
+    }
+
+    [Fact]
+    public void The_start_notice_opens_at_the_start_while_idle_a_close_without_confirming_reopens_after_a_reload()
+    {
+        using var s = new SeasonFixture();
+        s.f.now = 1_000_000 - 10;
+        var e = s.Start();
+        s.man.Update(1);
+        Assert.Equal(19, e.Phase);
+        Assert.Equal(("UINoticeAdvance", SeasonFixture.Id), s.f.windows.opened[^1]);
+        e.NoticeSE.ConfirmAdvance();
+        s.f.now = 1_000_000;
+        s.man.Update(1);
+        Assert.Equal(59, e.Phase);
+        Assert.Equal("UINoticeStart", s.f.windows.opened[^1].window);
+        var back = s.Reload(s.Save());
+        Assert.Equal(58, back.Phase);
+        s.man.Update(1);
+        Assert.Equal(59, back.Phase);
+        back.NoticeSE.ConfirmStart();
+        Assert.Equal(60, back.Phase);
+        Assert.True(back.TaskVisible);
+    }
+
+    [Fact]
+    public void Seven_days_after_the_end_the_event_is_over_and_the_tokens_still_held_are_paid_as_coins()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.NoticeSE.ConfirmStart();
+        e.AddToken(SeasonFixture.Token, 6);
+        s.f.windows.idle = false;
+        s.f.now = 2_000_000 + SeasonEvent.ExpireExtensionSeconds;
+        s.man.CheckNotice(init: true);
+        Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+        Assert.Equal((CoinType.MergeCoin, 6), Assert.Single(s.rewards.coins));
+        Assert.Single(s.rewards.committed);
+        Assert.Equal(0, e.TokenCount);
+    }
+
+    [Fact]
+    public void An_end_claimed_without_the_final_standings_pays_the_tokens_and_grants_the_rank_gift_once_they_arrive()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.NoticeSE.ConfirmStart();
+        e.AddToken(SeasonFixture.Token, 4);
+        s.ranking.sent.Clear();
+        s.f.now = 2_000_000 + 3_600;
+        var rewards = new List<RewardCommitData>();
+        // The end window asks for the final standings; while they are under way the claim waits.
+        Assert.Equal((false, 0), s.man.QueryRankReward(ActivityType.SeasonEvent, null, RankingType.RankingGroup, 0, immediate: true));
+        Assert.False(e.ClaimEnd(rewards));
+        s.ranking.sent[^1].task.Fail("offline", -1);
+        Assert.True(e.ClaimEnd(rewards));
+        Assert.Equal((CoinType.MergeCoin, 4), Assert.Single(s.rewards.coins));
+        Assert.True(e.RankRewardPending);
+        Assert.True(e.Phase < ActivityNotice.PhaseEnd);
+
+        s.f.now += SeasonEvent.RankRetrySeconds;
+        e.OnSecond();
+        s.ranking.sent[^1].task.Success(FixtureRankings.Answer(2));
+        e.OnSecond();
+        Assert.Contains((7001, 1, RewardFlags.None), s.rewards.begun);
+        Assert.False(e.RankRewardPending);
+        Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+    }
+
+    [Fact]
+    public void Scores_are_saved_into_the_ranking_record_and_read_back()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.AddToken(SeasonFixture.Token, 9);
+        var user = s.Save();
+        Assert.Equal(9, user.PlayerGameData.RankingActivities[(int)ActivityType.SeasonEvent].Data[(int)RankingType.RankingGroup].Value);
+        var back = s.Reload(user);
+        Assert.Equal((9, 9), (back.TokenScore, back.TokenCount));
+    }
+}
+
+/// <summary>An event's colours from its detail row, with their fallback key.</summary>
+public sealed class ActivityStyleTests
+{
+    [Theory]
+    [InlineData("#112233", null, "#112233")]
+    [InlineData("not a colour", "#445566", "#445566")]
+    [InlineData(null, "#445566", "#445566")]
+    [InlineData(null, null, "#FFFFFF")]
+    public void A_key_takes_its_colour_else_the_fallback_key_else_the_widget_keeps_its_own(string? key, string? key1, string expected)
+    {
+        var map = new Dictionary<string, string>();
+        if (key != null) map["event_title"] = key;
+        if (key1 != null) map["notice_desc"] = key1;
+        var style = new ActivityStyle(map);
+        Assert.True(HtmlColor.TryParse(expected, out var want));
+        Assert.Equal(want, style.StyleColor("event_title", Solvane.Engine.Color.White, "notice_desc"));
+    }
+}

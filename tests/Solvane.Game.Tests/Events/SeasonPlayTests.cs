@@ -1,0 +1,159 @@
+using Config;
+using EL;
+using Merge;
+using Microsoft.Extensions.Time.Testing;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The shipped season, played in a game on the fake clock with no game server (offline).</summary>
+public sealed class SeasonPlayTests
+{
+    /// <summary>A Wednesday in March 2027: a season of the shipped calendar runs.</summary>
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static TestGame OnMap(DateTimeOffset at)
+    {
+        var g = TestGame.Create(null, s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, new FakeTimeProvider(at)).RunUntilStarted().WithTutorialDone();
+        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
+        return g;
+    }
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 900)
+    {
+        for (int i = 0; i < max && !done(); i++)
+        {
+            g.host.Step();
+            if (i % 10 == 9) g.time.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.True(done(), "the condition was not reached; open: " + string.Join(", ", Open()));
+    }
+
+    static IEnumerable<string> Open()
+    {
+        var g = SolvaneMerge.Game.Instance;
+        var season = g != null ? ActivityManagers.Of(g)?.Season : null;
+        yield return $"idle {UIManager.Instance.IsIdleInMainMenu(false)} state {g?.state?.GetType().Name} phase {season?.Phase}";
+        var dict = (System.Collections.IDictionary)typeof(UIManager).GetField("mAllCachedDict", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(UIManager.Instance)!;
+        foreach (System.Collections.DictionaryEntry kv in dict)
+            if (kv.Value is UIBase { isOpen: true } w) yield return w.GetType().Name;
+    }
+
+    static void Run(TestGame g, System.Collections.IEnumerator routine, Func<bool> done)
+    {
+        bool finished = false;
+        g.hall.StartCoroutine(Wrap(routine, () => finished = true));
+        StepUntil(g, () => finished && done());
+    }
+
+    static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator inner, Action end)
+    {
+        while (inner.MoveNext()) yield return inner.Current;
+        end();
+    }
+
+    static T Window<T>(string name) where T : UIBase => Assert.IsType<T>(UIManager.Instance.TryGetUI(UIConfig.Get(name)));
+
+    [Fact]
+    public void A_player_past_the_level_meets_the_season_enters_its_board_merges_hands_in_an_order_and_opens_the_ranking()
+    {
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        // Below its level the season shows nothing.
+        Assert.Null(man.Season?.EntryVisible == true ? man.Season : null);
+
+        Run(g, SeasonOpenings.CoOpen("seasonstart"), () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeStart")));
+        var season = Assert.IsType<SeasonEvent>(man.Season);
+        Assert.Equal(ActivityNotice.PhaseStart - 1, season.Phase);
+
+        // Go: the start is confirmed and the player is taken to the board the season plays on now (the main one).
+        var notice = Window<UINoticeStartSE>("UINoticeStart");
+        notice.Node.Find(UINoticeStartSE.kBtnConfirm)!.GetComponent<Button>()!.Click();
+        Assert.Equal(ActivityNotice.PhaseStart, season.Phase);
+        StepUntil(g, () => game is { state: GameMainMergeState, isLoading: false });
+
+        // The orders up to the gate, the gate placed, and the gate's tap leads onto the season's own board.
+        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        Assert.True(season.WorldActive);
+        var world = season.World!.World!;
+        Assert.Equal(2, world.activeBoard.boardId);
+        var window = Window<UISeasonEventMerge>("UISeasonEventMerge");
+
+        // Two equal items merged on the season board make what an order there asks for.
+        var pair = new List<Item>();
+        world.activeBoard.WalkAllItem(i => { if (i.tid == 12000102 && pair.Count < 2) pair.Add(i); });
+        Assert.Equal(2, pair.Count);
+        Assert.Equal(12000103, world.activeBoard.Merge(pair[0], pair[1])!.tid);
+        season.World.Refresh();
+        var order = Assert.Single(season.Task!.ActiveTask, o => o.configId == 104);
+        Assert.Equal(MergeOrder.State.Finished, order.state);
+        int before = season.MainTrack!.value;
+        int tokens = season.TokenCount;
+        Assert.True(season.TryFinishTask(order, []));
+        Assert.Equal(before + 20, season.MainTrack.value);
+        Assert.Equal(tokens + 10, season.TokenCount);
+        // The band's track runs up after it.
+        float shownBefore = window.shown!.Progress;
+        StepUntil(g, () => window.shown!.Progress >= before + 20 - 0.01f || window.shown.conf.Id != 101);
+        Assert.True(window.shown!.Progress > shownBefore || window.shown.conf.Id != 101);
+
+        // The ranking window: no game server here, so it says the ranking cannot be reached; Escape closes it.
+        window.Node.Find(UISeasonEventMerge.kBtnRanking)!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UIActivityRanking")));
+        var ranking = Window<UIActivityRanking>("UIActivityRanking");
+        // A window drawn in code serves every instance from its one template: the shared descriptor keeps its path.
+        Assert.Equal("UIActivityRanking.tpl", UIConfig.UIActivityRanking.templatePath);
+        StepUntil(g, () => ranking.Node.Find("Content/Panel/List/Empty")!.GetComponent<Text>()!.Value == I18N.Text(SeasonWindows.kRankingOffline));
+        Assert.Equal(season.TokenScore.ToString(), ranking.Node.Find("Content/Panel/Mine/Score")!.GetComponent<Text>()!.Value);
+        ranking.OnNavBack();
+        StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get("UIActivityRanking")));
+    }
+
+    [Fact]
+    public void Offline_the_end_notice_can_be_closed_and_pays_the_tokens_while_the_rank_reward_waits()
+    {
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        var season = man.Season!;
+        season.TryFixStarted();
+        season.AddToken(season.DetailConfig!.TokenId, 7);
+        var coins = game.GetManager<CoinMan>()!;
+        double before = coins.GetCoin(CoinType.MergeCoin).value;
+
+        // Past the end and its after-time the end notice opens on the map.
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampDisappear + 5));
+        // What opens by itself at the level-up and the new day (the three-day activity, the lucky box) the player closes.
+        StepUntil(g, () =>
+        {
+            foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
+                if (UIManager.Instance.IsOpen(popup)) popup.Close();
+            return UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")) || UIManager.Instance.IsOpen(UIConfig.Get("UINoticeWillEnd"));
+        });
+        if (UIManager.Instance.IsOpen(UIConfig.Get("UINoticeWillEnd")))
+        {
+            Window<UINoticeWillEndSE>("UINoticeWillEnd").OnNavBack();
+            StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
+        }
+        var end = Window<UINoticeEndSE>("UINoticeEnd");
+        // The final standings cannot be fetched: the claim is open all the same.
+        StepUntil(g, () => end.claimEnabled);
+        end.Node.Find(UINoticeEndSE.kBtnClaim)!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
+        Assert.Equal(0, season.TokenCount);
+        StepUntil(g, () => coins.GetCoin(CoinType.MergeCoin).value >= before + 7, 1200);
+        // The event waits at its end window for the rank reward, and the notice does not come back meanwhile.
+        Assert.True(season.RankRewardPending);
+        Assert.Equal(ActivityNotice.PhaseEnd - 1, season.Phase);
+        StepUntil(g, () => g.time.GetUtcNow().ToUnixTimeSeconds() > season.TimestampDisappear + 60);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
+    }
+}

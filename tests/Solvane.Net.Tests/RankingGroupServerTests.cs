@@ -1,0 +1,105 @@
+using GameNet;
+using Gamekitdata;
+using Google.Protobuf;
+using Solvane.Server;
+
+namespace Solvane.Net.Tests;
+
+/// <summary>The local server takes event scores from the players' uploads and ranks them in groups with generated rivals.</summary>
+public sealed class RankingGroupServerTests : IDisposable
+{
+    readonly NetHarness net = new();
+    public void Dispose() => net.Dispose();
+
+    (ulong uid, ServerSession session) Player(string account)
+    {
+        var p = net.server.store.AddPlayer(account, [1, 2, 3], 0);
+        return (p.uid, net.server.IssueSession(account));
+    }
+
+    T As<T>((ulong uid, ServerSession session) who, IMessage req) where T : class, IMessage<T>, new()
+    {
+        net.client.SetSession(who.session.token, who.session.signKey);
+        var resp = net.Call(req);
+        Assert.True(resp.errCode == 0, $"{req.Descriptor.Name} refused: {resp.errCode} {resp.err}");
+        return resp.GetBody<T>() ?? new T();
+    }
+
+    /// <summary>Uploads an archive whose ranking record holds <paramref name="score"/> for instance <paramref name="id"/>.</summary>
+    void Upload((ulong uid, ServerSession session) who, int id, int score, long sync = 1)
+    {
+        var user = new User { LastSync = sync, PlayerGameData = new PlayerGameData() };
+        var state = new RankingState { ActivityId = id };
+        state.Data[(int)Config.RankingType.RankingGroup] = new RankingTypeState { Value = score };
+        user.PlayerGameData.RankingActivities[(int)Config.ActivityType.SeasonEvent] = state;
+        As<StoreResp>(who, new StoreReq { User = user });
+    }
+
+    static GetRankingInfoReq Group(int id) => new() { ActivityId = id, RankingType = Config.RankingType.RankingGroup };
+
+    [Fact]
+    public void An_uploaded_score_places_the_player_in_a_group_with_rivals_and_a_lower_upload_never_lowers_it()
+    {
+        var a = Player("a");
+        Upload(a, 1001, 25);
+        var group = As<RankingInfoResp>(a, Group(1001));
+        Assert.Equal(1, group.SubId);
+        Assert.Equal(1 + SocialService.kRivals, group.Players.Count);
+        Assert.Equal((25, a.uid), (group.Me.Score, group.Me.Player.Uid));
+        Assert.InRange(group.Me.RankingOrder, 1UL, (ulong)group.Players.Count);
+        Assert.Equal(group.Players.Select(p => p.Score).OrderByDescending(s => s), group.Players.Select(p => p.Score));
+        Assert.All(group.Players.Where(p => p.Player.Uid != a.uid), p => Assert.NotEmpty(p.Player.BaseData.Name));
+
+        Upload(a, 1001, 3, sync: 2);
+        Assert.Equal(25, As<RankingInfoResp>(a, Group(1001)).Me.Score);
+        var global = As<RankingInfoResp>(a, new GetRankingInfoReq { ActivityId = 1001, RankingType = Config.RankingType.RankingGlobal });
+        Assert.Contains(global.Players, p => p.Player.Uid == a.uid);
+        Assert.Single(As<RankingInfoResp>(a, new GetFriendRankingInfoReq { ActivityId = 1001 }).Players);
+    }
+
+    [Fact]
+    public void A_full_group_sends_the_next_player_to_a_new_one_and_a_player_without_a_score_has_no_place()
+    {
+        var players = Enumerable.Range(0, SocialService.kGroupPlayers + 1).Select(i => Player("p" + i)).ToList();
+        foreach (var (p, i) in players.Select((p, i) => (p, i))) Upload(p, 1001, 10 + i);
+        var groups = players.Select(p => As<RankingInfoResp>(p, Group(1001)).SubId).ToList();
+        Assert.Equal(Enumerable.Repeat(1, SocialService.kGroupPlayers).Append(2), groups);
+
+        var idle = Player("idle");
+        var none = As<RankingInfoResp>(idle, Group(1001));
+        Assert.Equal(0UL, none.Me.RankingOrder);
+        Assert.Empty(none.Players);
+    }
+
+    [Fact]
+    public void A_score_beyond_the_limit_is_taken_at_the_limit()
+    {
+        var a = Player("a");
+        Upload(a, 1001, int.MaxValue);
+        Assert.Equal(SocialService.kMaxScore, As<RankingInfoResp>(a, Group(1001)).Me.Score);
+    }
+
+    public static TheoryData<string, IMessage> Refusals => new()
+    {
+        { "no instance", new GetRankingInfoReq { ActivityId = 0, RankingType = Config.RankingType.RankingGroup } },
+        { "area board", new GetRankingInfoReq { ActivityId = 1001, RankingType = Config.RankingType.RankingCity } },
+        { "level board", new GetRankingInfoReq { ActivityId = 1001, RankingType = Config.RankingType.RankingLevel } },
+        { "friends, no instance", new GetFriendRankingInfoReq { ActivityId = -3 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_request_for_no_board_is_refused(string why, IMessage req)
+    {
+        var a = Player("a");
+        net.client.SetSession(a.session.token, a.session.signKey);
+        Assert.True(net.Call(req).errCode != 0, why);
+    }
+
+    [Fact]
+    public void A_ranking_without_a_session_is_refused()
+    {
+        net.client.SetSession(null, null);
+        Assert.NotEqual(0, net.Call(Group(1001)).errCode);
+    }
+}

@@ -1,0 +1,78 @@
+using Config;
+using Google.Protobuf;
+
+namespace Solvane.TableBuilder;
+
+// The live events: calendar rows, their detail rows, reward-track bars and event orders.
+public sealed partial class MapTableChecker
+{
+    void CheckEvents(IReadOnlyDictionary<string, IMessage> tables)
+    {
+        var basics = Get<SEBasicConfigConf>(tables, "SEBasicConfig")?.SEBasicConfigMap;
+        var details = Get<SEDetailConfigConf>(tables, "SEDetailConfig")?.SEDetailConfigSlice ?? [];
+        var bars = Get<SEBarConf>(tables, "SEBar")?.SEBarMap ?? new Google.Protobuf.Collections.MapField<int, SEBar>();
+        var nodes = Get<SEBarRewardConf>(tables, "SEBarReward")?.SEBarRewardMap ?? new Google.Protobuf.Collections.MapField<int, SEBarReward>();
+        var tasks = Get<SETaskConfigConf>(tables, "SETaskConfig")?.SETaskConfigMap ?? new Google.Protobuf.Collections.MapField<int, SETaskConfig>();
+        var boards = Get<MergeBoardConfigConf>(tables, "MergeBoardConfig")?.MergeBoardConfigMap.Keys.ToHashSet() ?? [];
+        var tokens = Get<ObjTokenConfigConf>(tables, "ObjTokenConfig")?.ObjTokenConfigMap ?? new Google.Protobuf.Collections.MapField<int, ObjTokenConfig>();
+        var mergeItems = MergeItems(tables);
+        var objects = Objects(tables);
+        var detailIds = details.Select(d => d.ActId).ToHashSet();
+
+        foreach (var b in basics?.Values ?? [])
+        {
+            if (!detailIds.Contains(b.ActId)) Error("SEBasicConfig", Key(b.Id), $"actId {b.ActId} has no detail row");
+            if (b.EndTime <= b.StartTime) Error("SEBasicConfig", Key(b.Id), "the event ends before it starts");
+        }
+        // Two instances of one kind whose windows (lead-in to after-time) overlap would replace each other.
+        foreach (var kind in (basics?.Values ?? []).GroupBy(b => b.ActivityType))
+        {
+            var rows = kind.OrderBy(b => b.StartTime).ToList();
+            for (int i = 1; i < rows.Count; i++)
+                if (rows[i].StartTime - rows[i].ShowOffset < rows[i - 1].EndTime + rows[i - 1].DisappearOffset)
+                    Error("SEBasicConfig", Key(rows[i].Id), $"its window overlaps the one of event {rows[i - 1].Id} of the same kind");
+        }
+        foreach (var d in details)
+        {
+            string row = Key(d.ActId);
+            if (d.BoardId > 0 && !boards.Contains(d.BoardId)) Error("SEDetailConfig", row, $"boardId {d.BoardId} is no board");
+            if (d.ExtendGift > 0 && !mergeItems.Contains(d.ExtendGift)) Error("SEDetailConfig", row, $"extendGift {d.ExtendGift} is no merge item");
+            if (d.TokenId > 0 && !tokens.ContainsKey(d.TokenId)) Error("SEDetailConfig", row, $"tokenId {d.TokenId} is no token");
+            if (d.TaskBarStartID > 0 && !bars.ContainsKey(d.TaskBarStartID)) Error("SEDetailConfig", row, $"taskBarStartID {d.TaskBarStartID} is no bar");
+            if (d.GroupRankGetNum.Count != d.GroupRankGetGift.Count) Error("SEDetailConfig", row, "GroupRankGetNum and GroupRankGetGift differ in length");
+            for (int i = 1; i < d.GroupRankGetNum.Count; i++)
+                if (d.GroupRankGetNum[i] <= d.GroupRankGetNum[i - 1]) Error("SEDetailConfig", row, "GroupRankGetNum must rise");
+            foreach (var g in d.GroupRankGetGift)
+                if (!objects.Contains(g)) Error("SEDetailConfig", row, $"GroupRankGetGift names object {g}, which no object table holds");
+        }
+        // Bars chain without gaps: every next bar exists, no chain comes back on itself, nodes exist and rise.
+        foreach (var b in bars.Values)
+        {
+            string row = Key(b.Id);
+            if (b.NextBarId > 0 && !bars.ContainsKey(b.NextBarId)) Error("SEBar", row, $"nextBarId {b.NextBarId} is no bar");
+            var seen = new HashSet<int> { b.Id };
+            for (var next = b.NextBarId; next > 0 && bars.TryGetValue(next, out var nb); next = nb.NextBarId)
+                if (!seen.Add(next)) { Error("SEBar", row, $"its chain comes back to bar {next}"); break; }
+            int last = 0;
+            foreach (var n in b.RewardIDs)
+            {
+                if (!nodes.TryGetValue(n, out var node)) { Error("SEBar", row, $"rewardIDs names node {n}, which the node table does not hold"); continue; }
+                if (node.Value <= last) Error("SEBar", row, $"node {n} (value {node.Value}) does not lie past the node before it");
+                last = node.Value;
+            }
+            if (b.RewardIDs.Count == 0 && b.MaxValue <= 0) Error("SEBar", row, "a bar needs nodes or a maxValue");
+        }
+        foreach (var n in nodes.Values)
+            foreach (var r in n.Reward) CheckReward(objects, "SEBarReward", Key(n.Id), "reward", r);
+        foreach (var t in tasks.Values)
+        {
+            string row = Key(t.Id);
+            if (!detailIds.Contains(t.ActId)) Error("SETaskConfig", row, $"actId {t.ActId} has no detail row");
+            CheckItems(mergeItems, "SETaskConfig", row, t.ItemIds, t.ItemIdCounts);
+            foreach (var r in t.Rewards) CheckReward(objects, "SETaskConfig", row, "rewards", r);
+            foreach (var u in t.UnlockTask)
+                if (!tasks.ContainsKey(u)) Error("SETaskConfig", row, $"unlockTask names task {u}, which the task table does not hold");
+            if (t.CycleTask > 0 && !tasks.ContainsKey(t.CycleTask)) Error("SETaskConfig", row, $"cycleTask names task {t.CycleTask}, which the task table does not hold");
+        }
+    }
+}
