@@ -5,7 +5,7 @@
 #
 #   play_start ARGS...        start the game (a fresh data folder unless ARGS has --data-dir), wait for its window
 #   play_tap NAME [FX FY]     wait until NAME is tappable, tap its centre (or the point FX,FY of its box, 0..1)
-#   play_wait WHAT            wait for: frames N | tappable NAME | shown NAME | gone NAME | window NAME | closed NAME | text TEXT | idle
+#   play_wait WHAT            wait for: frames N | tappable NAME | shown NAME | opaque NAME | gone NAME | window NAME | closed NAME | text TEXT | idle
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_shot FILE            save the window as FILE once the windows have stopped moving
 #   play_pixel FILE X Y       the colour at X,Y of a saved picture, as #RRGGBB
@@ -17,7 +17,8 @@
 # NAME is a node's name, the end of its path ("UIShop/Close"), or "text:LABEL" for the button that shows LABEL;
 # `play_tree [NAME]` lists what the screen holds (names, texts, places) when writing a play.
 # The display is $DISPLAY when it is set (.ci/run hands each play one), else an Xvfb of the play's own.
-# PLAY_TIMEOUT (seconds, default 60) bounds every wait.
+# PLAY_TIMEOUT (seconds, default 60) bounds every wait; a play that fails saves what its window then showed as
+# $PLAY_FAILED_DIR/<play>-failed.png when PLAY_FAILED_DIR is set (.ci/run sets it to artifacts/).
 
 set -euo pipefail
 play_root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -37,18 +38,20 @@ trap play_cleanup EXIT
 
 play_fail() {
   echo "$PLAY_NAME: $*" >&2
+  # What the window showed when the play gave up, beside the play's pictures.
+  if [ -n "$play_wid" ] && [ -n "${PLAY_FAILED_DIR:-}" ] && play_geometry 2>/dev/null; then
+    import -window root -crop "${WIDTH}x${HEIGHT}+${X}+${Y}" +repage "$PLAY_FAILED_DIR/$PLAY_NAME-failed.png" 2>/dev/null &&
+      echo "the window then: $PLAY_FAILED_DIR/$PLAY_NAME-failed.png" >&2
+  fi
   if [ -s "$play_tmp/err" ]; then echo "--- the game's error output:" >&2; tail -n 20 "$play_tmp/err" >&2; fi
   exit 1
 }
 
-# An Xvfb of the play's own, on a display number it takes atomically (-displayfd), answered once it accepts
-# connections; -noreset keeps it from resetting when its last client leaves (a client connecting meanwhile fails).
+source "$play_root/.ci/xvfb.sh"
 play_own_display() {
-  local fd num
-  exec {fd}< <(exec Xvfb -displayfd 1 -noreset -nolisten tcp -screen 0 1280x1024x24 2>/dev/null)
-  play_xvfb=$!
-  IFS= read -r -t "$PLAY_TIMEOUT" -u "$fd" num || play_fail "Xvfb did not start within $PLAY_TIMEOUT s"
-  export DISPLAY=":$num"
+  xvfb_start || play_fail "no display"
+  play_xvfb=$XVFB_PID
+  export DISPLAY=$XVFB_DISPLAY
 }
 
 play_start() {
@@ -88,7 +91,7 @@ play_ask() {
 # What a wait that ran out waited on looks like now, for its message.
 play_now() {
   case $1 in
-    "wait tappable "* | "wait shown "* | "wait gone "*) play_ask_quiet "find ${1#wait * }" ;;
+    "wait tappable "* | "wait shown "* | "wait opaque "* | "wait gone "*) play_ask_quiet "find ${1#wait * }" ;;
     "wait window "* | "wait closed "*) play_ask_quiet windows ;;
     *) play_ask_quiet frame ;;
   esac
@@ -114,12 +117,13 @@ play_tree() {
   exec {fd}>&-
 }
 
-# Press and release over frames the game sees, as a finger does.
+# Press, held until the game has seen it down for a frame, then release, as a finger does.
 play_press() {
   xdotool mousemove "$((X + $1))" "$((Y + $2))" mousedown 1
-  play_wait frames 2
+  play_wait pressed
+  play_wait frames 1
   xdotool mouseup 1
-  play_wait frames 2
+  play_wait released
 }
 
 play_tap() {

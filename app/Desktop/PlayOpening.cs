@@ -15,7 +15,8 @@ public static class PlayOpening
         var hooks = new PlayQueryHooks
         {
             OpenWindows = () => Windows(loop)?.OpenWindowNames() ?? [],
-            Busy = () => Windows(loop)?.isBusy ?? false,
+            // A task playing on the map (camera, decoration, rewards) takes no taps either.
+            Busy = () => (Windows(loop)?.isBusy ?? false) || loop.FindComponent<SchoolScene>() is { isPlayingTask: true },
             Other = (verb, _) => verb == "counters" ? Counters(loop) : null,
         };
         PlayPort listening;

@@ -21,6 +21,8 @@ public class AnalyticsBenchmarks
         mScope = new ServiceScope("bench");
         mScope.Add(new DataTrackerState { isDataTracking = () => true, sdk = () => null });
         mEntered = mScope.Enter();
+        // The documented defaults the composition root gives every game (built here without a hall).
+        SolvaneMerge.GameHallManager.RegisterDefaults(mScope);
         DataTracker.TrackIntCoinChange(CoinType.Gem, GameAction.Cheat, true, 1);
     }
 

@@ -22,6 +22,8 @@ public class BoardFrameBenchmarks
         // The board's services are the engine's. A host keeps them current for the whole run (as the
         // window loop does), so a frame's own entering changes nothing and allocates nothing.
         _entered = _engine.Services.Enter();
+        // The documented defaults the composition root gives every game (built here without a hall).
+        SolvaneMerge.GameHallManager.RegisterDefaults(_engine.Services);
         _engine.SetScreenSize(540, 960);
         EL.FrameworkRuntime.Bind(_engine);
         // What the composition root registers and the board needs: the resource manager (the clips are installed

@@ -22,6 +22,7 @@ public class MainBoardBenchmarks
     {
         // The game's services stay current on the benchmark thread, as on a game's main thread.
         _game.Enter();
+        SolvaneMerge.GameHallManager.RegisterDefaults(_game);
         var tables = new ConfigMan(new FolderTableFileSource("."));
         var global = new GlobalConfig { MergeEnergyAutoSec = 120, MergeEnergyAutoMax = 100, InventoryInitCap = 5 };
         var objects = new ObjectMan(tables);

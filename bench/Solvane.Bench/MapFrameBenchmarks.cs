@@ -20,6 +20,8 @@ public class MapFrameBenchmarks
     {
         _engine = new EngineLoop();
         _entered = _engine.Services.Enter();
+        // The documented defaults the composition root gives every game (built here without a hall).
+        SolvaneMerge.GameHallManager.RegisterDefaults(_engine.Services);
         _engine.SetScreenSize(540, 960);
         var scene = SchoolScene.GetOrCreate(_engine);
         scene.SetActive(true);

@@ -50,6 +50,8 @@ public class ScrollerBenchmarks
     {
         _engine = new EngineLoop();
         _entered = _engine.Services.Enter();
+        // The documented defaults the composition root gives every game (built here without a hall).
+        SolvaneMerge.GameHallManager.RegisterDefaults(_engine.Services);
         _engine.SetScreenSize(540, 960);
         var ui = UIManager.Create(_engine, safeArea: new Rect(0, 0, 540, 960));
         GameObjectPoolManager.Instance.PreparePool(PoolItemType.MANUAL_ITEM, Ui("Row").Band(10, 1).Panel(UIPalette.Paper).With<BenchRow>());

@@ -1,12 +1,11 @@
 using GameNet;
-using Microsoft.Data.Sqlite;
 
 namespace Solvane.Server;
 
 /// <summary>
 /// Account removal: a request starts a grace period during which the player can withdraw it; once
 /// it has passed the account counts as removed. Each call acts on the account of the caller's
-/// token only. The state lives in its own database file beside the server's.
+/// token only. The state lives in the server's database.
 /// </summary>
 public static class AccountRemovalEndpoint
 {
@@ -51,49 +50,20 @@ public static class AccountRemovalEndpoint
     static string Account(GameServer.CallContext c) =>
         c.account ?? throw new InvalidOperationException("account removal needs a signed-in account");
 
-    sealed class RemovalStore
+    sealed class RemovalStore(IServerDatabase db)
     {
-        readonly ServerDatabase mDb;
-
-        public RemovalStore(ServerDatabase db)
-        {
-            mDb = db;
-            db.Define("CREATE TABLE IF NOT EXISTS removals (account TEXT PRIMARY KEY, remove_at INTEGER NOT NULL);");
-        }
-
         public (int status, long removeAt) Status(string account, DateTimeOffset now)
         {
-            long? at = null;
-            Run("SELECT remove_at FROM removals WHERE account = $a", cmd =>
-            {
-                cmd.Parameters.AddWithValue("$a", account);
-                if (cmd.ExecuteScalar() is long v) at = v;
-            });
+            long? at = db.Read(c => Sql.Scalar(c, null, "SELECT remove_at FROM removals WHERE account = @a;", ("@a", account)) is { } v
+                ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : (long?)null);
             if (at == null) return (kNone, 0);
             return (now.ToUnixTimeSeconds() >= at.Value ? kRemoved : kPending, at.Value);
         }
 
-        public void Set(string account, long removeAt) =>
-            Run("INSERT OR REPLACE INTO removals (account, remove_at) VALUES ($a, $t)", cmd =>
-            {
-                cmd.Parameters.AddWithValue("$a", account);
-                cmd.Parameters.AddWithValue("$t", removeAt);
-                cmd.ExecuteNonQuery();
-            });
+        public void Set(string account, long removeAt) => db.Write((c, tx) => Sql.Exec(c, tx,
+            "INSERT INTO removals (account, remove_at) VALUES (@a, @t) ON CONFLICT (account) DO UPDATE SET remove_at = excluded.remove_at;",
+            ("@a", account), ("@t", removeAt)));
 
-        public void Clear(string account) =>
-            Run("DELETE FROM removals WHERE account = $a", cmd =>
-            {
-                cmd.Parameters.AddWithValue("$a", account);
-                cmd.ExecuteNonQuery();
-            });
-
-        void Run(string sql, Action<SqliteCommand> use)
-        {
-            using var db = mDb.ConnectAsWriter();
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = sql;
-            use(cmd);
-        }
+        public void Clear(string account) => db.Write((c, tx) => Sql.Exec(c, tx, "DELETE FROM removals WHERE account = @a;", ("@a", account)));
     }
 }

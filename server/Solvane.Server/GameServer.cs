@@ -12,14 +12,19 @@ namespace Solvane.Server;
 /// <summary>How to start a game server.</summary>
 public sealed record GameServerOptions
 {
-    /// <summary>Folder of the server's database file.</summary>
+    /// <summary>Folder of the server's own files: the embedded database (when <see cref="storeAddress"/> names none) and uploads.</summary>
     public required string dataDir { get; init; }
+    /// <summary>
+    /// The database to keep the state in when <see cref="store"/> is not given: null or "sqlite" for the embedded file in
+    /// <see cref="dataDir"/>, a postgres:// address for a PostgreSQL database several servers can share.
+    /// </summary>
+    public string? storeAddress { get; init; }
     /// <summary>Loopback port; 0 picks a free one. Unused when <see cref="listener"/> is given.</summary>
     public int port { get; init; }
     /// <summary>A loopback socket already listening, which the server takes over; null to bind <see cref="port"/>.</summary>
     public LoopbackListener? listener { get; init; }
-    /// <summary>Where the state lives; null for the database in <see cref="dataDir"/>.</summary>
-    public SqliteGameServerStore? store { get; init; }
+    /// <summary>Where the state lives, opened by the caller (who closes it); null to open <see cref="storeAddress"/>.</summary>
+    public GameServerStore? store { get; init; }
     public TimeProvider time { get; init; } = TimeProvider.System;
     /// <summary>The folder of the find game's downloadable resources; none: its package list is empty.</summary>
     public string? findGameResources { get; init; }
@@ -79,9 +84,9 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     /// <summary>A call being answered.</summary>
     public sealed record CallContext(string? account, IMessage request, GameServer server, string address, string sender);
 
-    public SqliteGameServerStore store { get; }
+    public GameServerStore store { get; }
     /// <summary>The database every store of this server keeps its tables in.</summary>
-    public ServerDatabase database => store.database;
+    public IServerDatabase database => store.database;
     public GiftCodeService giftCodes { get; }
     public PaymentService payments { get; }
     public BroadcastCalls broadcasts { get; }
@@ -92,7 +97,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public string url { get; private set; } = "";
     public int port { get; private set; }
 
-    GameServer(WebApplication app, GameServerOptions options, SqliteGameServerStore store, bool ownsStore)
+    GameServer(WebApplication app, GameServerOptions options, GameServerStore store, bool ownsStore)
     {
         mApp = app;
         mOptions = options;
@@ -144,8 +149,8 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddRoutingCore();
         var app = builder.Build();
         bool owns = options.store == null;
-        SqliteGameServerStore store;
-        try { store = options.store ?? new SqliteGameServerStore(options.dataDir, options.time); }
+        GameServerStore store;
+        try { store = options.store ?? GameServerStore.Open(options.storeAddress, options.dataDir, options.time); }
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
@@ -154,12 +159,12 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         }
         GameServer server;
         try { server = new GameServer(app, options, store, owns); }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        catch (System.Data.Common.DbException e)
         {
             if (owns) store.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
             options.listener?.Dispose();
-            throw new ServerStorageException($"the game server's database {store.path} cannot be used (SQLite error {e.SqliteErrorCode})", e);
+            throw new ServerStorageException($"the game server's database {store.where} cannot be used ({e.GetType().Name} {e.ErrorCode})", e);
         }
         app.UseRouting();
         app.MapPost(kEntryPrefix + "{name}", ctx => server.Serve(ctx, entry: true));

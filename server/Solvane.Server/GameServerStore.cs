@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Solvane.Server;
 
@@ -33,66 +33,50 @@ public partial interface IGameServerStore : IDisposable
     IReadOnlyList<(string tag, string content)> ReadClientLog();
 }
 
-/// <summary>The store in the server's SQLite database, safe for concurrent requests.</summary>
-public sealed partial class SqliteGameServerStore : IGameServerStore
+/// <summary>
+/// The store on the server's database, either kind, safe for concurrent requests and for several servers on one
+/// shared database: sessions, seen signatures and replies are rows, checked and changed in transactions.
+/// </summary>
+public partial class GameServerStore : IGameServerStore
 {
-    public const string kFileName = ServerDatabase.kFileName;
     /// <summary>How often (seconds) the forgotten signatures and replies are swept out.</summary>
     const long kSweepEvery = 30;
 
     long mLastSweep;
 
-    public ServerDatabase database { get; }
-    public string path => database.path;
+    public IServerDatabase database { get; }
+    /// <summary>Where the data lives (a file, or a database server), for messages.</summary>
+    public string where => database.where;
 
-    /// <summary>Opens the store in <paramref name="dataDir"/>; throws <see cref="ServerStorageException"/> when its database cannot be used.</summary>
-    public SqliteGameServerStore(string dataDir, TimeProvider? time = null)
+    /// <summary>The store on <paramref name="database"/>, whose tables are up to date; the store owns it from here.</summary>
+    public GameServerStore(IServerDatabase database) => this.database = database;
+
+    /// <summary>
+    /// Opens the store <paramref name="store"/> names: null, empty or "sqlite" for the embedded file in <paramref name="dataDir"/>,
+    /// a postgres:// address (or Npgsql connection string) for a shared PostgreSQL database.
+    /// Throws <see cref="ServerStorageException"/> when it cannot be used and <see cref="ArgumentException"/> for a name that is not a store.
+    /// </summary>
+    public static GameServerStore Open(string? store, string dataDir, TimeProvider? time = null)
     {
-        database = ServerDatabase.Open(dataDir, time);
-        try
-        {
-            database.Define("""
-                CREATE TABLE IF NOT EXISTS accounts (account TEXT PRIMARY KEY);
-                CREATE TABLE IF NOT EXISTS tokens (token TEXT PRIMARY KEY, account TEXT NOT NULL);
-                CREATE TABLE IF NOT EXISTS replies (token TEXT NOT NULL, seq INTEGER NOT NULL, pass TEXT NOT NULL, reply BLOB NOT NULL,
-                    PRIMARY KEY (token, seq, pass));
-                CREATE TABLE IF NOT EXISTS seen_signatures (sign TEXT PRIMARY KEY, at INTEGER NOT NULL);
-                CREATE INDEX IF NOT EXISTS seen_signatures_at ON seen_signatures(at);
-                CREATE TABLE IF NOT EXISTS client_log (id INTEGER PRIMARY KEY AUTOINCREMENT, tag TEXT NOT NULL, content TEXT NOT NULL, at INTEGER NOT NULL);
-                """);
-            AddColumn("tokens", "sign_key", "TEXT NOT NULL DEFAULT ''");
-            AddColumn("replies", "at", "INTEGER NOT NULL DEFAULT 0");
-            database.Define("CREATE INDEX IF NOT EXISTS replies_at ON replies(at);");
-            CreateSessionTables();
-        }
-        catch
-        {
-            database.Dispose();
-            throw;
-        }
+        if (string.IsNullOrEmpty(store) || store.Equals("sqlite", StringComparison.OrdinalIgnoreCase)) return new SqliteGameServerStore(dataDir, time);
+        if (PostgresServerDatabase.Names(store)) return new GameServerStore(PostgresServerDatabase.Open(store, time));
+        throw new ArgumentException("a store is \"sqlite\" or a PostgreSQL address (postgres://user@host:port/database)", nameof(store));
     }
-
-    /// <summary>Adds a column a file of an earlier version lacks.</summary>
-    void AddColumn(string table, string column, string definition) => database.Write((db, tx) =>
-    {
-        if (Sql.Scalar(db, tx, $"SELECT 1 FROM pragma_table_info('{table}') WHERE name = $c;", ("$c", column)) == null)
-            Sql.Exec(db, tx, $"ALTER TABLE {table} ADD COLUMN {column} {definition};");
-    });
 
     public ServerSession IssueSession(string account, long now)
     {
         var session = new ServerSession(Convert.ToHexString(RandomNumberGenerator.GetBytes(24)), Convert.ToHexString(RandomNumberGenerator.GetBytes(32)));
         database.Write((db, tx) =>
         {
-            Sql.Exec(db, tx, "INSERT OR IGNORE INTO accounts(account) VALUES ($a);", ("$a", account));
-            Sql.Exec(db, tx, "INSERT INTO tokens(token, account, sign_key) VALUES ($t, $a, $k);", ("$t", session.token), ("$a", account), ("$k", session.signKey));
+            Sql.Exec(db, tx, "INSERT INTO accounts(account) VALUES (@a) ON CONFLICT DO NOTHING;", ("@a", account));
+            Sql.Exec(db, tx, "INSERT INTO tokens(token, account, sign_key) VALUES (@t, @a, @k);", ("@t", session.token), ("@a", account), ("@k", session.signKey));
         });
         return session;
     }
 
     public (string account, string signKey)? FindSession(string token) => database.Read<(string, string)?>(db =>
     {
-        using var cmd = Sql.Command(db, null, "SELECT account, sign_key FROM tokens WHERE token = $t;", ("$t", token));
+        using var cmd = Sql.Command(db, null, "SELECT account, sign_key FROM tokens WHERE token = @t;", ("@t", token));
         using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetString(0), r.GetString(1)) : null;
     });
@@ -100,22 +84,21 @@ public sealed partial class SqliteGameServerStore : IGameServerStore
     public bool NoteSignature(string signature, long now, long forgetBefore)
     {
         Sweep(now, forgetBefore);
+        // The key decides: of two servers that see the very same request at once, one inserts and the other finds it.
         return database.Write((db, tx) =>
-        {
-            using var cmd = Sql.Command(db, tx, "INSERT OR IGNORE INTO seen_signatures(sign, at) VALUES ($s, $n);", ("$s", signature), ("$n", now));
-            return cmd.ExecuteNonQuery() == 1;
-        });
+            Sql.Exec(db, tx, "INSERT INTO seen_signatures(sign, at) VALUES (@s, @n) ON CONFLICT DO NOTHING;", ("@s", signature), ("@n", now)) == 1);
     }
 
     public byte[]? FindReply(string token, int sequenceId, string passThrough) => database.Read(db =>
-        Sql.Scalar(db, null, "SELECT reply FROM replies WHERE token = $t AND seq = $s AND pass = $p;",
-            ("$t", token), ("$s", sequenceId), ("$p", passThrough)) as byte[]);
+        Sql.Scalar(db, null, "SELECT reply FROM replies WHERE token = @t AND seq = @s AND pass = @p;",
+            ("@t", token), ("@s", (long)sequenceId), ("@p", passThrough)) as byte[]);
 
     public void SaveReply(string token, int sequenceId, string passThrough, byte[] reply, long now, long forgetBefore)
     {
         Sweep(now, forgetBefore);
-        database.Write((db, tx) => Sql.Exec(db, tx, "INSERT OR REPLACE INTO replies(token, seq, pass, reply, at) VALUES ($t, $s, $p, $r, $n);",
-            ("$t", token), ("$s", sequenceId), ("$p", passThrough), ("$r", reply), ("$n", now)));
+        database.Write((db, tx) => Sql.Exec(db, tx,
+            "INSERT INTO replies(token, seq, pass, reply, at) VALUES (@t, @s, @p, @r, @n) ON CONFLICT (token, seq, pass) DO UPDATE SET reply = excluded.reply, at = excluded.at;",
+            ("@t", token), ("@s", (long)sequenceId), ("@p", passThrough), ("@r", reply), ("@n", now)));
     }
 
     /// <summary>Every so often, drops the signatures and replies that can no longer be asked for.</summary>
@@ -125,15 +108,15 @@ public sealed partial class SqliteGameServerStore : IGameServerStore
         if (now - last < kSweepEvery || Interlocked.CompareExchange(ref mLastSweep, now, last) != last) return;
         database.Write((db, tx) =>
         {
-            Sql.Exec(db, tx, "DELETE FROM seen_signatures WHERE at < $b;", ("$b", forgetBefore));
-            Sql.Exec(db, tx, "DELETE FROM replies WHERE at < $b;", ("$b", forgetBefore));
+            Sql.Exec(db, tx, "DELETE FROM seen_signatures WHERE at < @b;", ("@b", forgetBefore));
+            Sql.Exec(db, tx, "DELETE FROM replies WHERE at < @b;", ("@b", forgetBefore));
         });
     }
 
-    public long CountReplies() => database.Read(db => (long)Sql.Scalar(db, null, "SELECT COUNT(*) FROM replies;")!);
+    public long CountReplies() => database.Read(db => Sql.Long(db, null, "SELECT COUNT(*) FROM replies;"));
 
     public void AppendClientLog(string tag, string content, DateTimeOffset at) => database.Write((db, tx) =>
-        Sql.Exec(db, tx, "INSERT INTO client_log(tag, content, at) VALUES ($g, $c, $at);", ("$g", tag), ("$c", content), ("$at", at.ToUnixTimeSeconds())));
+        Sql.Exec(db, tx, "INSERT INTO client_log(tag, content, at) VALUES (@g, @c, @at);", ("@g", tag), ("@c", content), ("@at", at.ToUnixTimeSeconds())));
 
     public IReadOnlyList<(string tag, string content)> ReadClientLog() => database.Read(db =>
     {
@@ -145,4 +128,15 @@ public sealed partial class SqliteGameServerStore : IGameServerStore
     });
 
     public void Dispose() => database.Dispose();
+}
+
+/// <summary>The embedded store: the server's SQLite file in its data folder (what the desktop game starts).</summary>
+public sealed class SqliteGameServerStore : GameServerStore
+{
+    public const string kFileName = SqliteServerDatabase.kFileName;
+
+    /// <summary>Opens the store in <paramref name="dataDir"/>; throws <see cref="ServerStorageException"/> when its database cannot be used.</summary>
+    public SqliteGameServerStore(string dataDir, TimeProvider? time = null) : base(SqliteServerDatabase.Open(dataDir, time)) { }
+
+    public string path => ((SqliteServerDatabase)database).path;
 }

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Google.Protobuf;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Solvane.Server;
 
@@ -22,7 +22,8 @@ public static class GiftCodeErrorCodes
 /// the very same request is answered from the server's reply cache before it reaches here). An empty code
 /// answers the rewards accepted for the player but not yet delivered (<see cref="QueueUndelivered"/>) and
 /// marks them delivered. Codes compare without regard to case and surrounding blanks.
-/// Kept in its own SQLite file beside the server's.
+/// Kept in the server's database: two servers on one database redeem a code once between them (the
+/// redemption's key and the spent pass are checked in the one transaction).
 /// </summary>
 public sealed class GiftCodeService
 {
@@ -30,23 +31,13 @@ public sealed class GiftCodeService
     public const uint kServerId = 1;
     public const int kMaxCodeLength = 64;
 
-    readonly ServerDatabase mDb;
+    readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
-    readonly object mLock = new();
 
-    public string path => mDb.path;
-
-    public GiftCodeService(ServerDatabase database, TimeProvider time)
+    public GiftCodeService(IServerDatabase database, TimeProvider time)
     {
         mDb = database;
         mTime = time;
-        using var db = Open();
-        Sql.Exec(db, null, """
-                        CREATE TABLE IF NOT EXISTS gift_codes (code TEXT PRIMARY KEY, rewards BLOB NOT NULL, expires INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS gift_passes (pass TEXT PRIMARY KEY, account TEXT NOT NULL, issued INTEGER NOT NULL, used INTEGER NOT NULL DEFAULT 0);
-            CREATE TABLE IF NOT EXISTS gift_redemptions (account TEXT NOT NULL, code TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (account, code));
-            CREATE TABLE IF NOT EXISTS gift_undelivered (id INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL, rewards BLOB NOT NULL);
-            """);
     }
 
     /// <summary>The codes every local server offers, shipped beside the server (see <see cref="LoadCodes"/>).</summary>
@@ -67,12 +58,9 @@ public sealed class GiftCodeService
     {
         string key = Normalize(code) ?? throw new ArgumentException($"not a usable gift code: '{code}'", nameof(code));
         var list = Pack(rewards);
-        lock (mLock)
-        {
-            using var db = Open();
-            Sql.Exec(db, null, "INSERT OR REPLACE INTO gift_codes(code, rewards, expires) VALUES ($c, $r, $e);",
-                ("$c", key), ("$r", list), ("$e", expiresAt?.ToUnixTimeSeconds() ?? 0L));
-        }
+        mDb.Write((db, tx) => Sql.Exec(db, tx,
+            "INSERT INTO gift_codes(code, rewards, expires) VALUES (@c, @r, @e) ON CONFLICT (code) DO UPDATE SET rewards = excluded.rewards, expires = excluded.expires;",
+            ("@c", key), ("@r", list), ("@e", expiresAt?.ToUnixTimeSeconds() ?? 0L)));
     }
 
     /// <summary>
@@ -114,11 +102,7 @@ public sealed class GiftCodeService
     public void QueueUndelivered(string account, IEnumerable<(int id, int count)> rewards)
     {
         var list = Pack(rewards);
-        lock (mLock)
-        {
-            using var db = Open();
-            Sql.Exec(db, null, "INSERT INTO gift_undelivered(account, rewards) VALUES ($a, $r);", ("$a", account), ("$r", list));
-        }
+        mDb.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO gift_undelivered(account, rewards) VALUES (@a, @r);", ("@a", account), ("@r", list)));
     }
 
     /// <summary>Whether <paramref name="account"/> has redeemed <paramref name="code"/>.</summary>
@@ -126,11 +110,7 @@ public sealed class GiftCodeService
     {
         var key = Normalize(code);
         if (key == null) return false;
-        lock (mLock)
-        {
-            using var db = Open();
-            return Sql.Scalar(db, null, "SELECT COUNT(*) FROM gift_redemptions WHERE account = $a AND code = $c;", ("$a", account), ("$c", key)) is long n && n > 0;
-        }
+        return mDb.Read(db => Sql.Long(db, null, "SELECT COUNT(*) FROM gift_redemptions WHERE account = @a AND code = @c;", ("@a", account), ("@c", key)) > 0);
     }
 
     public GameNet.MakeThroughCargoResp MakeThroughCargo(string account, GameNet.MakeThroughCargoReq req)
@@ -138,59 +118,54 @@ public sealed class GiftCodeService
         if (req.Type != GameNet.ThroughCargoType.Gift)
             throw new CallRefusedException(GiftCodeErrorCodes.PaymentNotServed, "payments are not served by this server");
         string pass = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        lock (mLock)
-        {
-            using var db = Open();
-            Sql.Exec(db, null, "INSERT INTO gift_passes(pass, account, issued) VALUES ($p, $a, $t);",
-                ("$p", pass), ("$a", account), ("$t", mTime.GetUtcNow().ToUnixTimeSeconds()));
-        }
+        mDb.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO gift_passes(pass, account, issued) VALUES (@p, @a, @t);",
+            ("@p", pass), ("@a", account), ("@t", mTime.GetUtcNow().ToUnixTimeSeconds())));
         return new GameNet.MakeThroughCargoResp { ServerId = kServerId, ThroughCargo = pass };
     }
 
     public GameNet.DeliverGiftCodeResp Deliver(string account, GameNet.DeliverGiftCodeReq req)
     {
-        lock (mLock)
-        {
-            using var db = Open();
-            using var tx = db.BeginTransaction();
-            var resp = req.GiftCode.Length == 0 ? TakeUndelivered(db, tx, account) : Redeem(db, tx, account, req.GiftCode);
-            tx.Commit();
-            return resp;
-        }
+        return mDb.Write((db, tx) => req.GiftCode.Length == 0 ? TakeUndelivered(db, tx, account) : Redeem(db, tx, account, req.GiftCode));
     }
 
-    GameNet.DeliverGiftCodeResp Redeem(SqliteConnection db, SqliteTransaction tx, string account, string code)
+    GameNet.DeliverGiftCodeResp Redeem(DbConnection db, DbTransaction tx, string account, string code)
     {
         string key = Normalize(code) ?? throw new CallRefusedException(GiftCodeErrorCodes.UnknownCode, "this gift code does not exist");
-        using var cmd = Sql.Command(db, tx, "SELECT rewards, expires FROM gift_codes WHERE code = $c;", ("$c", key));
+        using var cmd = Sql.Command(db, tx, "SELECT rewards, expires FROM gift_codes WHERE code = @c;", ("@c", key));
         byte[] rewards;
         long expires;
         using (var r = cmd.ExecuteReader())
         {
             if (!r.Read()) throw new CallRefusedException(GiftCodeErrorCodes.UnknownCode, "this gift code does not exist");
-            rewards = (byte[])r[0];
-            expires = r.GetInt64(1);
+            rewards = r.Bytes(0);
+            expires = r.Long(1);
         }
         long now = mTime.GetUtcNow().ToUnixTimeSeconds();
         if (expires > 0 && now >= expires) throw new CallRefusedException(GiftCodeErrorCodes.Expired, "this gift code has expired");
-        if (Sql.Scalar(db, tx, "SELECT COUNT(*) FROM gift_redemptions WHERE account = $a AND code = $c;", ("$a", account), ("$c", key)) is long n && n > 0)
+        // The redemption's key decides between two calls at once, on one server or two: the second finds the first's row
+        // (waiting for it to commit or roll back) and inserts nothing.
+        if (Sql.Exec(db, tx, "INSERT INTO gift_redemptions(account, code, at) VALUES (@a, @c, @t) ON CONFLICT DO NOTHING;", ("@a", account), ("@c", key), ("@t", now)) == 0)
             throw new CallRefusedException(GiftCodeErrorCodes.AlreadyRedeemed, "this gift code has already been redeemed");
-        // The oldest unused pass of the player is spent by this redemption.
-        if (Sql.Scalar(db, tx, "SELECT pass FROM gift_passes WHERE account = $a AND used = 0 ORDER BY issued, rowid LIMIT 1;", ("$a", account)) is not string pass)
-            throw new CallRefusedException(GiftCodeErrorCodes.NoPass, "no gift pass was issued for this redemption");
-        Sql.Exec(db, tx, "UPDATE gift_passes SET used = 1 WHERE pass = $p;", ("$p", pass));
-        Sql.Exec(db, tx, "INSERT INTO gift_redemptions(account, code, at) VALUES ($a, $c, $t);", ("$a", account), ("$c", key), ("$t", now));
+        // The oldest unused pass of the player is spent by this redemption (a pass another call took first is passed over).
+        while (true)
+        {
+            if (Sql.Scalar(db, tx, "SELECT pass FROM gift_passes WHERE account = @a AND used = 0 ORDER BY issued, rowid LIMIT 1;", ("@a", account)) is not string pass)
+                throw new CallRefusedException(GiftCodeErrorCodes.NoPass, "no gift pass was issued for this redemption");
+            if (Sql.Exec(db, tx, "UPDATE gift_passes SET used = 1 WHERE pass = @p AND used = 0;", ("@p", pass)) == 1) break;
+        }
         return GameNet.DeliverGiftCodeResp.Parser.ParseFrom(rewards);
     }
 
-    static GameNet.DeliverGiftCodeResp TakeUndelivered(SqliteConnection db, SqliteTransaction tx, string account)
+    static GameNet.DeliverGiftCodeResp TakeUndelivered(DbConnection db, DbTransaction tx, string account)
     {
-        var resp = new GameNet.DeliverGiftCodeResp();
-        using (var cmd = Sql.Command(db, tx, "SELECT rewards FROM gift_undelivered WHERE account = $a ORDER BY id;", ("$a", account)))
+        // Taken by the delete itself: two calls at once hand each queued reward to one of them.
+        var taken = new List<(long id, byte[] rewards)>();
+        using (var cmd = Sql.Command(db, tx, "DELETE FROM gift_undelivered WHERE account = @a RETURNING id, rewards;", ("@a", account)))
         using (var r = cmd.ExecuteReader())
-            while (r.Read())
-                resp.Rewards.Add(GameNet.DeliverGiftCodeResp.Parser.ParseFrom((byte[])r[0]).Rewards);
-        Sql.Exec(db, tx, "DELETE FROM gift_undelivered WHERE account = $a;", ("$a", account));
+            while (r.Read()) taken.Add((r.Long(0), r.Bytes(1)));
+        var resp = new GameNet.DeliverGiftCodeResp();
+        foreach (var (_, rewards) in taken.OrderBy(t => t.id))
+            resp.Rewards.Add(GameNet.DeliverGiftCodeResp.Parser.ParseFrom(rewards).Rewards);
         return resp;
     }
 
@@ -210,6 +185,4 @@ public sealed class GiftCodeService
         foreach (var (id, count) in rewards) resp.Rewards.Add(new GameNet.Reward { Id = id, Count = count });
         return resp.ToByteArray();
     }
-
-    SqliteConnection Open() => mDb.ConnectAsWriter();
 }

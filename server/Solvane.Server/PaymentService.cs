@@ -4,7 +4,7 @@ using Google.Protobuf;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Solvane.Server;
 
@@ -38,28 +38,20 @@ public sealed class PaymentService
     /// <summary>Confirmations one call may carry.</summary>
     public const int kMaxConfirms = 100;
 
-    readonly ServerDatabase mDb;
+    readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
     readonly byte[]? mStoreKey;
     readonly object mLock = new();
     readonly List<Charge> mCharges = [];
 
-    public string path => mDb.path;
     public IReadOnlyList<Charge> charges { get { lock (mLock) return mCharges.ToArray(); } }
 
     /// <param name="testStoreKey">The test store's notice key; null when there is no test store.</param>
-    public PaymentService(ServerDatabase database, TimeProvider time, byte[]? testStoreKey)
+    public PaymentService(IServerDatabase database, TimeProvider time, byte[]? testStoreKey)
     {
         mDb = database;
         mTime = time;
         mStoreKey = testStoreKey;
-        using var db = Open();
-        Sql.Exec(db, null, """
-                        CREATE TABLE IF NOT EXISTS orders (
-                pass TEXT PRIMARY KEY, account TEXT NOT NULL, charge INTEGER NOT NULL, context BLOB NOT NULL,
-                state INTEGER NOT NULL, tid TEXT UNIQUE, opened INTEGER NOT NULL, paid_at INTEGER NOT NULL DEFAULT 0,
-                amount INTEGER NOT NULL DEFAULT 0, currency TEXT NOT NULL DEFAULT '', cargo BLOB);
-            """);
     }
 
     /// <summary>Serves the payment calls on <paramref name="server"/> with the shipped products; the gift type of the pass call stays with <paramref name="gifts"/>.</summary>
@@ -147,12 +139,8 @@ public sealed class PaymentService
         if (context.ProductId != charge.productId)
             throw new CallRefusedException(PaymentErrorCodes.ProductMismatch, $"charge {charge.chargeId} sells {charge.productId}, not '{context.ProductId}'");
         string pass = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        lock (mLock)
-        {
-            using var db = Open();
-            Sql.Exec(db, null, "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES ($p, $a, $c, $x, 0, $t);",
-                ("$p", pass), ("$a", account), ("$c", charge.chargeId), ("$x", context.ToByteArray()), ("$t", mTime.GetUtcNow().ToUnixTimeSeconds()));
-        }
+        mDb.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES (@p, @a, @c, @x, 0, @t);",
+            ("@p", pass), ("@a", account), ("@c", (long)charge.chargeId), ("@x", context.ToByteArray()), ("@t", mTime.GetUtcNow().ToUnixTimeSeconds())));
         return new MakeThroughCargoResp { ServerId = GiftCodeService.kServerId, ThroughCargo = pass };
     }
 
@@ -163,37 +151,34 @@ public sealed class PaymentService
     /// The store says an order was paid. The order must be open and sell the named product; a notice
     /// repeated with the same transaction id changes nothing.
     /// </summary>
-    public NoticeResult NotifyPaid(TestStorePaidNotice notice)
+    public NoticeResult NotifyPaid(TestStorePaidNotice notice) => mDb.Write((db, tx) =>
     {
-        lock (mLock)
+        int chargeId;
+        long state;
+        string? tid;
+        using (var cmd = Sql.Command(db, tx, "SELECT charge, state, tid FROM orders WHERE pass = @p;", ("@p", notice.ThroughCargo)))
+        using (var r = cmd.ExecuteReader())
         {
-            using var db = Open();
-            using var tx = db.BeginTransaction();
-            int chargeId;
-            long state;
-            string? tid;
-            using (var cmd = Sql.Command(db, tx, "SELECT charge, state, tid FROM orders WHERE pass = $p;", ("$p", notice.ThroughCargo)))
-            using (var r = cmd.ExecuteReader())
-            {
-                if (!r.Read()) return NoticeResult.UnknownOrder;
-                chargeId = r.GetInt32(0);
-                state = r.GetInt64(1);
-                tid = r.IsDBNull(2) ? null : r.GetString(2);
-            }
-            if (state != (long)State.Open) return tid == notice.Tid ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
-            var charge = FindCharge(chargeId);
-            if (charge == null || charge.productId != notice.ProductId) return NoticeResult.WrongProduct;
-            if (Sql.Scalar(db, tx, "SELECT COUNT(*) FROM orders WHERE tid = $t;", ("$t", notice.Tid)) is long n && n > 0) return NoticeResult.OtherPayment;
-            var cargo = new DeliverCargoResp();
-            var d = new Delivery();
-            foreach (var (id, count) in charge.cargo) d.Cargos.Add(new Reward { Id = id, Count = count });
-            Sql.Exec(db, tx, "UPDATE orders SET state = 1, tid = $t, paid_at = $now, amount = $a, currency = $c, cargo = $g WHERE pass = $p;",
-                ("$t", notice.Tid), ("$now", mTime.GetUtcNow().ToUnixTimeSeconds()), ("$a", (long)charge.amountCent),
-                ("$c", charge.currency), ("$g", d.ToByteArray()), ("$p", notice.ThroughCargo));
-            tx.Commit();
-            return NoticeResult.Paid;
+            if (!r.Read()) return NoticeResult.UnknownOrder;
+            chargeId = r.Int(0);
+            state = r.Long(1);
+            tid = r.IsDBNull(2) ? null : r.GetString(2);
         }
-    }
+        if (state != (long)State.Open) return tid == notice.Tid ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
+        var charge = FindCharge(chargeId);
+        if (charge == null || charge.productId != notice.ProductId) return NoticeResult.WrongProduct;
+        if (Sql.Long(db, tx, "SELECT COUNT(*) FROM orders WHERE tid = @t;", ("@t", notice.Tid)) > 0) return NoticeResult.OtherPayment;
+        var d = new Delivery();
+        foreach (var (id, count) in charge.cargo) d.Cargos.Add(new Reward { Id = id, Count = count });
+        // Only an open order is paid, and a transaction id pays one order (its key): of two notices at once, on one
+        // server or two, one pays and the other answers as a repeated notice would.
+        if (Sql.Exec(db, tx, "UPDATE orders SET state = 1, tid = @t, paid_at = @now, amount = @a, currency = @c, cargo = @g WHERE pass = @p AND state = 0;",
+                ("@t", notice.Tid), ("@now", mTime.GetUtcNow().ToUnixTimeSeconds()), ("@a", (long)charge.amountCent),
+                ("@c", charge.currency), ("@g", d.ToByteArray()), ("@p", notice.ThroughCargo)) == 1)
+            return NoticeResult.Paid;
+        return Sql.Scalar(db, tx, "SELECT tid FROM orders WHERE pass = @p;", ("@p", notice.ThroughCargo)) as string == notice.Tid
+            ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
+    });
 
     /// <summary>
     /// Ends the orders the player confirms (<paramref name="confirmed"/>, their through-cargo; another player's are
@@ -203,55 +188,51 @@ public sealed class PaymentService
     {
         var confirms = confirmed?.Distinct(StringComparer.Ordinal).ToList() ?? [];
         if (confirms.Count > kMaxConfirms) throw new CallRefusedException(ServerErrorCodes.InvalidParameter, $"at most {kMaxConfirms} confirmations a call");
-        lock (mLock)
+        return mDb.Write((db, tx) =>
         {
-            using var db = Open();
-            using var tx = db.BeginTransaction();
             foreach (var pass in confirms)
-                Sql.Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = $p AND account = $a AND state IN (1, 3);", ("$p", pass), ("$a", account));
+                Sql.Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = @p AND account = @a AND state IN (1, 3);", ("@p", pass), ("@a", account));
             var resp = new DeliverCargoResp();
             var passes = new List<string>();
-            using (var cmd = Sql.Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = $a AND state IN (1, 3) ORDER BY paid_at, rowid;", ("$a", account)))
+            using (var cmd = Sql.Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = @a AND state IN (1, 3) ORDER BY paid_at, rowid;", ("@a", account)))
             using (var r = cmd.ExecuteReader())
                 while (r.Read())
                 {
                     passes.Add(r.GetString(0));
-                    var d = Delivery.Parser.ParseFrom((byte[])r[2]);
-                    d.PayContext = PayContext.Parser.ParseFrom((byte[])r[1]);
+                    var d = Delivery.Parser.ParseFrom(r.Bytes(2));
+                    d.PayContext = PayContext.Parser.ParseFrom(r.Bytes(1));
                     d.Detail = new Dbstate.Payment
                     {
-                        Tid = r.GetString(3), Currency = r.GetString(4), AmountCent = (ulong)r.GetInt64(5),
-                        VCurrencyKey = d.PayContext.ProductId, PaidTime = (ulong)r.GetInt64(6), ThroughCargo = r.GetString(0),
+                        Tid = r.GetString(3), Currency = r.GetString(4), AmountCent = (ulong)r.Long(5),
+                        VCurrencyKey = d.PayContext.ProductId, PaidTime = (ulong)r.Long(6), ThroughCargo = r.GetString(0),
                     };
                     resp.Deliveries.Add(d);
                 }
-            foreach (var p in passes) Sql.Exec(db, tx, "UPDATE orders SET state = 3 WHERE pass = $p AND state = 1;", ("$p", p));
+            foreach (var p in passes) Sql.Exec(db, tx, "UPDATE orders SET state = 3 WHERE pass = @p AND state = 1;", ("@p", p));
             resp.PayStatInfo = Stats(db, tx, account);
-            tx.Commit();
             return resp;
-        }
+        });
     }
 
-    static PayStat Stats(SqliteConnection db, SqliteTransaction tx, string account)
+    static PayStat Stats(DbConnection db, DbTransaction tx, string account)
     {
-        using var cmd = Sql.Command(db, tx, "SELECT COALESCE(SUM(amount), 0), COALESCE(MAX(paid_at), 0), COUNT(*) FROM orders WHERE account = $a AND state >= 1;", ("$a", account));
+        using var cmd = Sql.Command(db, tx, "SELECT CAST(COALESCE(SUM(amount), 0) AS BIGINT), COALESCE(MAX(paid_at), 0), COUNT(*) FROM orders WHERE account = @a AND state >= 1;", ("@a", account));
         using var r = cmd.ExecuteReader();
         r.Read();
-        return new PayStat { TotalAmountCent = (ulong)r.GetInt64(0), LatestPayTime = r.GetInt64(1), PayCount = r.GetInt32(2) };
+        return new PayStat { TotalAmountCent = (ulong)r.Long(0), LatestPayTime = r.Long(1), PayCount = r.Int(2) };
     }
 
     /// <summary>Orders of a player by state name ("open", "paid", "handedout" not yet confirmed, "delivered" confirmed), for tests and tools.</summary>
     public IReadOnlyDictionary<string, int> CountOrders(string account)
     {
-        lock (mLock)
+        return mDb.Read(db =>
         {
-            using var db = Open();
             var counts = new Dictionary<string, int> { ["open"] = 0, ["paid"] = 0, ["handedout"] = 0, ["delivered"] = 0 };
-            using var cmd = Sql.Command(db, null, "SELECT state, COUNT(*) FROM orders WHERE account = $a GROUP BY state;", ("$a", account));
+            using var cmd = Sql.Command(db, null, "SELECT state, COUNT(*) FROM orders WHERE account = @a GROUP BY state;", ("@a", account));
             using var r = cmd.ExecuteReader();
-            while (r.Read()) counts[((State)r.GetInt32(0)).ToString().ToLowerInvariant()] = r.GetInt32(1);
-            return counts;
-        }
+            while (r.Read()) counts[((State)r.Int(0)).ToString().ToLowerInvariant()] = r.Int(1);
+            return (IReadOnlyDictionary<string, int>)counts;
+        });
     }
 
     /// <summary>The store's route: a signed notice; 200 when the order is (or already was) paid, 403 for a bad signature, 409 otherwise.</summary>
@@ -284,6 +265,4 @@ public sealed class PaymentService
     }
 
     internal void MapRoute(WebApplication app) => app.MapPost(kNotifyRoute, ServeNotice);
-
-    SqliteConnection Open() => mDb.ConnectAsWriter();
 }

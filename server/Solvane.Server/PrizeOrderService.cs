@@ -1,12 +1,11 @@
 using Dbstate;
 using Gamekitdata;
 using Google.Protobuf;
-using Microsoft.Data.Sqlite;
 
 namespace Solvane.Server;
 
 /// <summary>
-/// The prize orders of shipped goods, kept per account in the server's SQLite file: a player's orders are
+/// The prize orders of shipped goods, kept per account in the server's database: a player's orders are
 /// listed (all of them, or one activity's), and the player sets the delivery address of an order of their
 /// own. Addresses are personal data: they are stored for shipping and never logged. This server holds no
 /// prize stock, so orders are made by the operator (<see cref="AddOrder"/>), not by snapping one up.
@@ -14,23 +13,13 @@ namespace Solvane.Server;
 public sealed class PrizeOrderService
 {
 
-    readonly ServerDatabase mDb;
+    readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
-    readonly object mLock = new();
 
-    public string path => mDb.path;
-
-    public PrizeOrderService(ServerDatabase database, TimeProvider time)
+    public PrizeOrderService(IServerDatabase database, TimeProvider time)
     {
         mDb = database;
         mTime = time;
-        using var db = Open();
-        Sql.Exec(db, null, """
-                        CREATE TABLE IF NOT EXISTS prize_orders (
-                order_id INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL, activity_id INTEGER NOT NULL,
-                status INTEGER NOT NULL, address BLOB, tracking TEXT NOT NULL DEFAULT '', created INTEGER NOT NULL, updated INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS prize_orders_account ON prize_orders(account, activity_id);
-            """);
     }
 
     /// <summary>Serves the order list and the address call on <paramref name="server"/>.</summary>
@@ -53,56 +42,44 @@ public sealed class PrizeOrderService
         return service;
     }
 
-    SqliteConnection Open() => mDb.ConnectAsWriter();
-
     long now => mTime.GetUtcNow().ToUnixTimeSeconds();
 
     /// <summary>Makes an order for <paramref name="account"/> and answers its id.</summary>
     public ulong AddOrder(string account, int activityId, OrderStatus status, string tracking = "")
     {
-        lock (mLock)
-        {
-            using var db = Open();
-            return (ulong)(long)Sql.Scalar(db, null,
-                "INSERT INTO prize_orders(account, activity_id, status, tracking, created, updated) VALUES ($a, $act, $s, $t, $now, $now) RETURNING order_id;",
-                ("$a", account), ("$act", activityId), ("$s", (int)status), ("$t", tracking), ("$now", now))!;
-        }
+        return (ulong)mDb.Write((db, tx) => Sql.Long(db, tx,
+            "INSERT INTO prize_orders(account, activity_id, status, tracking, created, updated) VALUES (@a, @act, @s, @t, @now, @now) RETURNING order_id;",
+            ("@a", account), ("@act", (long)activityId), ("@s", (long)(int)status), ("@t", tracking), ("@now", now)));
     }
 
     /// <summary>The account's orders in the order they were made; <paramref name="activityId"/> 0 lists every activity's.</summary>
     public List<ActivityOrder> Orders(string account, int activityId)
     {
-        lock (mLock)
+        return mDb.Read(db =>
         {
-            using var db = Open();
             using var cmd = Sql.Command(db, null,
-                "SELECT order_id, activity_id, status, address, tracking, created, updated FROM prize_orders WHERE account = $a AND ($act = 0 OR activity_id = $act) ORDER BY order_id;",
-                ("$a", account), ("$act", activityId));
+                "SELECT order_id, activity_id, status, address, tracking, created, updated FROM prize_orders WHERE account = @a AND (@act = 0 OR activity_id = @act) ORDER BY order_id;",
+                ("@a", account), ("@act", (long)activityId));
             using var r = cmd.ExecuteReader();
             var list = new List<ActivityOrder>();
             while (r.Read())
             {
                 var o = new ActivityOrder
                 {
-                    OrderId = (ulong)r.GetInt64(0), Zxid = account, ActivityId = r.GetInt32(1), Status = (OrderStatus)r.GetInt32(2),
-                    TrackingNumber = r.GetString(4), CreateTime = r.GetInt64(5), UpdateTime = r.GetInt64(6),
+                    OrderId = (ulong)r.Long(0), Zxid = account, ActivityId = r.Int(1), Status = (OrderStatus)r.Int(2),
+                    TrackingNumber = r.GetString(4), CreateTime = r.Long(5), UpdateTime = r.Long(6),
                 };
-                if (!r.IsDBNull(3)) o.Address = Address.Parser.ParseFrom((byte[])r.GetValue(3));
+                if (!r.IsDBNull(3)) o.Address = Address.Parser.ParseFrom(r.Bytes(3));
                 list.Add(o);
             }
             return list;
-        }
+        });
     }
 
     /// <summary>Stores the address of one of the account's own orders; false when the account has no such order.</summary>
     public bool SetAddress(string account, ulong orderId, Address address)
     {
-        lock (mLock)
-        {
-            using var db = Open();
-            using var cmd = Sql.Command(db, null, "UPDATE prize_orders SET address = $ad, updated = $now WHERE order_id = $o AND account = $a;",
-                ("$ad", address.ToByteArray()), ("$now", now), ("$o", (long)orderId), ("$a", account));
-            return cmd.ExecuteNonQuery() == 1;
-        }
+        return mDb.Write((db, tx) => Sql.Exec(db, tx, "UPDATE prize_orders SET address = @ad, updated = @now WHERE order_id = @o AND account = @a;",
+            ("@ad", address.ToByteArray()), ("@now", now), ("@o", (long)orderId), ("@a", account)) == 1);
     }
 }

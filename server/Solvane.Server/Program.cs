@@ -11,13 +11,16 @@ namespace Solvane.Server;
 public static class ServerProgram
 {
     public const string kTestStoreKeyVariable = "SOLVANE_TEST_STORE_KEY";
-    const string kUsage = "usage: Solvane.Server [--port N] [--data-dir DIR] [--test-store-key-file FILE]";
+    /// <summary>The setting that names the store when <c>--store</c> does not (it may carry a password: the environment is the owner's).</summary>
+    public const string kStoreVariable = "SOLVANE_STORE";
+    const string kUsage = "usage: Solvane.Server [--port N] [--data-dir DIR] [--store sqlite|postgres://user@host:port/database] [--test-store-key-file FILE]";
 
     public static async Task<int> Main(string[] args)
     {
         int port = 0;
         string dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "SolvaneMerge", "server");
         string? keyFile = null;
+        string? store = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -28,6 +31,7 @@ public static class ServerProgram
                     case "--port": port = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--data-dir": dataDir = Path.GetFullPath(Value()); break;
                     case "--test-store-key-file": keyFile = Value(); break;
+                    case "--store": store = CheckStoreArgument(Value()); break;
                     case "--key": throw new ArgumentException($"a key is not taken on the command line (other users can read it there): use --test-store-key-file or {kTestStoreKeyVariable}");
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
@@ -39,6 +43,7 @@ public static class ServerProgram
                 return 2;
             }
         }
+        store ??= Environment.GetEnvironmentVariable(kStoreVariable);
         byte[]? testStoreKey;
         try { testStoreKey = ReadTestStoreKey(keyFile, Environment.GetEnvironmentVariable(kTestStoreKeyVariable)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -51,8 +56,8 @@ public static class ServerProgram
         ThreadPool.GetMinThreads(out int workers, out int io);
         ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
         GameServer server;
-        try { server = await GameServer.StartAsync(new GameServerOptions { dataDir = dataDir, port = port, testStoreKey = testStoreKey }); }
-        catch (IOException e)
+        try { server = await GameServer.StartAsync(new GameServerOptions { dataDir = dataDir, port = port, testStoreKey = testStoreKey, storeAddress = store }); }
+        catch (Exception e) when (e is IOException or ArgumentException)
         {
             // A database it cannot use, or a port already taken: said in a line, not a stack.
             Console.Error.WriteLine($"Solvane.Server: {e.Message}");
@@ -60,7 +65,7 @@ public static class ServerProgram
         }
         await using (server)
         {
-            Console.WriteLine($"game server listening on {server.url}, data in {dataDir}{(testStoreKey != null ? ", with the test store" : "")}");
+            Console.WriteLine($"game server listening on {server.url}, data in {server.store.where}{(testStoreKey != null ? ", with the test store" : "")}");
             var done = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
             // A service manager's stop (SIGTERM) ends it the same orderly way.
@@ -72,6 +77,17 @@ public static class ServerProgram
             await done.Task;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// A store named on the command line, which other users of the machine can read: a PostgreSQL address there carries
+    /// no password (it comes from PGPASSWORD, the user's .pgpass, or the whole address in SOLVANE_STORE).
+    /// </summary>
+    public static string CheckStoreArgument(string store)
+    {
+        if (PostgresServerDatabase.Names(store) && PostgresServerDatabase.ParseAddress(store).Password is { Length: > 0 })
+            throw new ArgumentException($"a password is not taken on the command line (other users can read it there): use PGPASSWORD, ~/.pgpass or {kStoreVariable}");
+        return store;
     }
 
     /// <summary>

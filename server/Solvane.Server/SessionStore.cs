@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Solvane.Server;
 
@@ -23,35 +23,24 @@ public partial interface IGameServerStore
     bool WasReplaced(string token);
 }
 
-public sealed partial class SqliteGameServerStore
+public partial class GameServerStore
 {
     /// <summary>How long a replaced token still answers "logged in elsewhere" instead of "unknown token".</summary>
     const long kReplacedKeepSeconds = 7 * 86_400;
 
-    void CreateSessionTables()
-    {
-        database.Define("""
-            CREATE TABLE IF NOT EXISTS players (uid INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL UNIQUE, key_hash BLOB NOT NULL,
-                user_type INTEGER NOT NULL DEFAULT 0, created_at INTEGER NOT NULL, archive BLOB, last_sync INTEGER NOT NULL DEFAULT 0, system_info BLOB);
-            CREATE TABLE IF NOT EXISTS replaced_tokens (token TEXT PRIMARY KEY);
-            CREATE INDEX IF NOT EXISTS tokens_account ON tokens(account);
-            """);
-        AddColumn("replaced_tokens", "at", "INTEGER NOT NULL DEFAULT 0");
-    }
-
     const string kPlayerColumns = "uid, account, key_hash, user_type, created_at, archive, last_sync";
 
-    static PlayerRecord? ReadPlayer(SqliteCommand cmd)
+    static PlayerRecord? ReadPlayer(DbCommand cmd)
     {
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
-        return new PlayerRecord((ulong)r.GetInt64(0), r.GetString(1), (byte[])r[2], r.GetInt32(3), r.GetInt64(4),
-            r.IsDBNull(5) ? null : (byte[])r[5], r.GetInt64(6));
+        return new PlayerRecord((ulong)r.Long(0), r.GetString(1), r.Bytes(2), r.Int(3), r.Long(4),
+            r.IsDBNull(5) ? null : r.Bytes(5), r.Long(6));
     }
 
     public PlayerRecord? FindPlayer(string account) => database.Read(db =>
     {
-        using var cmd = Sql.Command(db, null, $"SELECT {kPlayerColumns} FROM players WHERE account = $a;", ("$a", account));
+        using var cmd = Sql.Command(db, null, $"SELECT {kPlayerColumns} FROM players WHERE account = @a;", ("@a", account));
         return ReadPlayer(cmd);
     });
 
@@ -60,38 +49,38 @@ public sealed partial class SqliteGameServerStore
         if (uid > long.MaxValue) return null;
         return database.Read(db =>
         {
-            using var cmd = Sql.Command(db, null, $"SELECT {kPlayerColumns} FROM players WHERE uid = $u;", ("$u", (long)uid));
+            using var cmd = Sql.Command(db, null, $"SELECT {kPlayerColumns} FROM players WHERE uid = @u;", ("@u", (long)uid));
             return ReadPlayer(cmd);
         });
     }
 
     public PlayerRecord AddPlayer(string account, byte[] keyHash, long createdAt)
     {
-        database.Write((db, tx) => Sql.Exec(db, tx, "INSERT OR IGNORE INTO players(account, key_hash, created_at) VALUES ($a, $k, $c);",
-            ("$a", account), ("$k", keyHash), ("$c", createdAt)));
+        database.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO players(account, key_hash, created_at) VALUES (@a, @k, @c) ON CONFLICT DO NOTHING;",
+            ("@a", account), ("@k", keyHash), ("@c", createdAt)));
         return FindPlayer(account)!;
     }
 
     public void SetUserType(string account, int userType) =>
-        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET user_type = $t WHERE account = $a;", ("$t", userType), ("$a", account)));
+        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET user_type = @t WHERE account = @a;", ("@t", userType), ("@a", account)));
 
     public void SaveArchive(string account, byte[] archive, long lastSync) =>
-        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET archive = $u, last_sync = $s WHERE account = $a;",
-            ("$u", archive), ("$s", lastSync), ("$a", account)));
+        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET archive = @u, last_sync = @s WHERE account = @a;",
+            ("@u", archive), ("@s", lastSync), ("@a", account)));
 
     public void SaveSystemInfo(string account, byte[] systemInfo) =>
-        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET system_info = $i WHERE account = $a;", ("$i", systemInfo), ("$a", account)));
+        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET system_info = @i WHERE account = @a;", ("@i", systemInfo), ("@a", account)));
 
     public byte[]? LoadSystemInfo(string account) =>
-        database.Read(db => Sql.Scalar(db, null, "SELECT system_info FROM players WHERE account = $a;", ("$a", account)) as byte[]);
+        database.Read(db => Sql.Scalar(db, null, "SELECT system_info FROM players WHERE account = @a;", ("@a", account)) as byte[]);
 
     public void ReplaceTokens(string account, long now) => database.Write((db, tx) =>
     {
-        Sql.Exec(db, tx, "INSERT OR IGNORE INTO replaced_tokens(token, at) SELECT token, $n FROM tokens WHERE account = $a;", ("$a", account), ("$n", now));
-        Sql.Exec(db, tx, "DELETE FROM tokens WHERE account = $a;", ("$a", account));
-        Sql.Exec(db, tx, "DELETE FROM replaced_tokens WHERE at < $b;", ("$b", now - kReplacedKeepSeconds));
+        Sql.Exec(db, tx, "INSERT INTO replaced_tokens(token, at) SELECT token, @n FROM tokens WHERE account = @a ON CONFLICT DO NOTHING;", ("@a", account), ("@n", now));
+        Sql.Exec(db, tx, "DELETE FROM tokens WHERE account = @a;", ("@a", account));
+        Sql.Exec(db, tx, "DELETE FROM replaced_tokens WHERE at < @b;", ("@b", now - kReplacedKeepSeconds));
     });
 
     public bool WasReplaced(string token) =>
-        database.Read(db => Sql.Scalar(db, null, "SELECT 1 FROM replaced_tokens WHERE token = $t;", ("$t", token)) != null);
+        database.Read(db => Sql.Scalar(db, null, "SELECT 1 FROM replaced_tokens WHERE token = @t;", ("@t", token)) != null);
 }

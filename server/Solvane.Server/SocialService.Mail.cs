@@ -46,16 +46,16 @@ public sealed partial class SocialService
     /// <summary>Sends a mail to player <paramref name="uid"/> and tells their game; returns its id.</summary>
     public ulong SendMail(ulong uid, Mail mail)
     {
-        long id;
-        using (var db = Open())
-        lock (mLock)
+        long id = 0;
+        mDb.Write((c, tx) =>
         {
+            var db = new Db(c, tx);
             var m = mail.Clone();
             m.Uid = uid;
             if (m.CreateTime == 0) m.CreateTime = Now();
-            Exec(db, "INSERT INTO mail(uid, body) VALUES ($u, $b);", ("$u", (long)uid), ("$b", m.ToByteArray()));
-            id = (long)Scalar(db, "SELECT last_insert_rowid();")!;
-        }
+            id = Convert.ToInt64(Scalar(db, "INSERT INTO mail(uid, body) VALUES (@u, @b) RETURNING id;", ("@u", (long)uid), ("@b", m.ToByteArray())),
+                System.Globalization.CultureInfo.InvariantCulture);
+        });
         mServer.gate.Push(uid, Notify.NewEmail);
         return (ulong)id;
     }
@@ -78,25 +78,25 @@ public sealed partial class SocialService
 
     List<(ulong id, Mail mail, bool read, bool claimed)> Mails(ulong uid)
     {
-        using var db = Open();
-        lock (mLock)
+        return mDb.Write((c, tx) =>
         {
-            using var cmd = Command(db, "SELECT id, body, read, claimed FROM mail WHERE uid = $u ORDER BY id;", ("$u", (long)uid));
+            var db = new Db(c, tx);
+            using var cmd = Command(db, "SELECT id, body, read, claimed FROM mail WHERE uid = @u ORDER BY id;", ("@u", (long)uid));
             using var r = cmd.ExecuteReader();
             var list = new List<(ulong, Mail, bool, bool)>();
             long now = Now();
             while (r.Read())
             {
-                var m = Mail.Parser.ParseFrom((byte[])r[1]);
-                m.Id = (ulong)r.GetInt64(0);
+                var m = Mail.Parser.ParseFrom(r.Bytes(1));
+                m.Id = (ulong)r.Long(0);
                 if (m.ExpireTime != 0 && m.ExpireTime < now) continue;
-                list.Add((m.Id, m, r.GetInt64(2) != 0, r.GetInt64(3) != 0));
+                list.Add((m.Id, m, r.Long(2) != 0, r.Long(3) != 0));
             }
             return list;
-        }
+        });
     }
 
-    GetMailResp MailList(PlayerRecord me)
+    internal GetMailResp MailList(PlayerRecord me)
     {
         var resp = new GetMailResp();
         foreach (var (_, m, read, claimed) in Mails(me.uid))
@@ -113,22 +113,26 @@ public sealed partial class SocialService
 
     ReadMailResp ReadMail(PlayerRecord me, ulong id)
     {
-        using var db = Open();
-        lock (mLock)
-            if (Exec(db, "UPDATE mail SET read = 1 WHERE id = $i AND uid = $u;", ("$i", (long)id), ("$u", (long)me.uid)) == 0)
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
+            if (Exec(db, "UPDATE mail SET read = 1 WHERE id = @i AND uid = @u;", ("@i", (long)id), ("@u", (long)me.uid)) == 0)
                 throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no such mail");
+        });
         return new ReadMailResp();
     }
 
-    GetMailRewardResp ClaimMail(PlayerRecord me, ulong id)
+    internal GetMailRewardResp ClaimMail(PlayerRecord me, ulong id)
     {
         var mail = Mails(me.uid).FirstOrDefault(m => m.id == id);
         if (mail.mail == null) throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no such mail");
         if (mail.mail.Rewards.Count == 0) throw new CallRefusedException(SocialErrorCodes.EmailNoAward, "the mail has no rewards");
-        using var db = Open();
-        lock (mLock)
-            if (Exec(db, "UPDATE mail SET claimed = 1, read = 1 WHERE id = $i AND uid = $u AND claimed = 0;", ("$i", (long)id), ("$u", (long)me.uid)) == 0)
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
+            if (Exec(db, "UPDATE mail SET claimed = 1, read = 1 WHERE id = @i AND uid = @u AND claimed = 0;", ("@i", (long)id), ("@u", (long)me.uid)) == 0)
                 throw new CallRefusedException(SocialErrorCodes.EmailAwardGot, "already claimed");
+        });
         var resp = new GetMailRewardResp();
         resp.Rewards.Add(mail.mail.Rewards);
         return resp;
@@ -137,12 +141,10 @@ public sealed partial class SocialService
     ClaimAllMailRewardResp ClaimAllMail(PlayerRecord me)
     {
         var resp = new ClaimAllMailRewardResp();
-        using var db = Open();
         foreach (var (id, m, _, claimed) in Mails(me.uid))
         {
             if (claimed || m.Rewards.Count == 0) continue;
-            lock (mLock)
-                if (Exec(db, "UPDATE mail SET claimed = 1, read = 1 WHERE id = $i AND claimed = 0;", ("$i", (long)id)) == 0) continue;
+            if (mDb.Write((c, tx) => Exec(new Db(c, tx), "UPDATE mail SET claimed = 1, read = 1 WHERE id = @i AND claimed = 0;", ("@i", (long)id))) == 0) continue;
             resp.MailIds.Add(id);
             foreach (var (k, v) in m.Rewards) resp.Rewards[k] = resp.Rewards.GetValueOrDefault(k) + v;
         }
@@ -156,12 +158,12 @@ public sealed partial class SocialService
     {
         var invitor = mServer.store.FindPlayer(invitorZxid);
         if (invitor == null || invitor.uid == invitee) throw new CallRefusedException(SocialErrorCodes.InvitorNotExists, "no such invitor");
-        using (var db = Open())
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
-            if (Exec(db, "INSERT OR IGNORE INTO invitations(invitee, invitor, at) VALUES ($e, $o, $n);", ("$e", (long)invitee), ("$o", (long)invitor.uid), ("$n", Now())) == 0)
+            var db = new Db(c, tx);
+            if (Exec(db, "INSERT INTO invitations(invitee, invitor, at) VALUES (@e, @o, @n) ON CONFLICT DO NOTHING;", ("@e", (long)invitee), ("@o", (long)invitor.uid), ("@n", Now())) == 0)
                 throw new CallRefusedException(SocialErrorCodes.InvitorExists, "an invitor is set already");
-        }
+        });
         mServer.gate.Push(invitor.uid, Notify.NewInvitation);
         return new SetMyInvitorResp();
     }
@@ -174,34 +176,39 @@ public sealed partial class SocialService
     {
         long readTs = player.archive != null ? User.Parser.ParseFrom(player.archive).PlayerSocialData?.InvitationReadTs ?? 0 : 0;
         var state = new PlayerInvitationData();
-        using var db = Open();
-        lock (mLock)
+        ulong invitor = 0;
+        mDb.Write((c, tx) =>
         {
-            using (var cmd = Command(db, "SELECT invitor, invitee_rewarded FROM invitations WHERE invitee = $e;", ("$e", (long)player.uid)))
+            var db = new Db(c, tx);
+            state = new PlayerInvitationData();
+            invitor = 0;
+            using (var cmd = Command(db, "SELECT invitor, invitee_rewarded FROM invitations WHERE invitee = @e;", ("@e", (long)player.uid)))
             using (var r = cmd.ExecuteReader())
                 if (r.Read())
                 {
-                    state.InvitorZxid = mServer.store.FindPlayerByUid((ulong)r.GetInt64(0))?.account ?? "";
-                    state.InviteeRewarded = r.GetInt64(1) != 0;
+                    invitor = (ulong)r.Long(0);
+                    state.InviteeRewarded = r.Long(1) != 0;
                 }
-            state.InvitorPrizeRewarded = Scalar(db, "SELECT 1 FROM invitor_prizes WHERE invitor = $o;", ("$o", (long)player.uid)) != null;
-            state.UnReadAlert = Scalar(db, "SELECT 1 FROM invitations WHERE invitor = $o AND at > $t;", ("$o", (long)player.uid), ("$t", readTs)) != null;
-        }
+            state.InvitorPrizeRewarded = Scalar(db, "SELECT 1 FROM invitor_prizes WHERE invitor = @o;", ("@o", (long)player.uid)) != null;
+            state.UnReadAlert = Scalar(db, "SELECT 1 FROM invitations WHERE invitor = @o AND at > @t;", ("@o", (long)player.uid), ("@t", readTs)) != null;
+        });
+        // Looked up once the transaction is over: a call holds one connection at a time.
+        if (invitor != 0) state.InvitorZxid = mServer.store.FindPlayerByUid(invitor)?.account ?? "";
         return state;
     }
 
     List<Dbstate.Invitation> InvitationsOf(ulong invitor)
     {
-        using var db = Open();
-        lock (mLock)
+        return mDb.Write((c, tx) =>
         {
-            using var cmd = Command(db, "SELECT invitee, at, invitor_rewarded FROM invitations WHERE invitor = $u ORDER BY at, invitee;", ("$u", (long)invitor));
+            var db = new Db(c, tx);
+            using var cmd = Command(db, "SELECT invitee, at, invitor_rewarded FROM invitations WHERE invitor = @u ORDER BY at, invitee;", ("@u", (long)invitor));
             using var r = cmd.ExecuteReader();
             var list = new List<Dbstate.Invitation>();
             while (r.Read())
-                list.Add(new Dbstate.Invitation { InvitorId = invitor, InviteeId = (ulong)r.GetInt64(0), CreateTs = r.GetInt64(1), Rewarded = r.GetInt64(2) != 0 });
+                list.Add(new Dbstate.Invitation { InvitorId = invitor, InviteeId = (ulong)r.Long(0), CreateTs = r.Long(1), Rewarded = r.Long(2) != 0 });
             return list;
-        }
+        });
     }
 
     ListInviteesResp Invitees(PlayerRecord me)
@@ -224,26 +231,30 @@ public sealed partial class SocialService
     {
         var resp = new ReceiveInvitorRewardResp();
         int claimed = 0;
-        using (var db = Open())
-        lock (mLock)
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
+            resp.Errors.Clear();
+            claimed = 0;
             foreach (var uid in invitees.Distinct())
             {
-                if (Exec(db, "UPDATE invitations SET invitor_rewarded = 1 WHERE invitee = $e AND invitor = $o AND invitor_rewarded = 0;", ("$e", (long)uid), ("$o", (long)me.uid)) == 0)
-                    resp.Errors[uid] = Has(db, "SELECT 1 FROM invitations WHERE invitee = $a AND invitor = $b;", uid, me.uid) ? ErrorCode.InvitationInviteRewarded : ErrorCode.InvitationInviteeNotExists;
+                if (Exec(db, "UPDATE invitations SET invitor_rewarded = 1 WHERE invitee = @e AND invitor = @o AND invitor_rewarded = 0;", ("@e", (long)uid), ("@o", (long)me.uid)) == 0)
+                    resp.Errors[uid] = Has(db, "SELECT 1 FROM invitations WHERE invitee = @a AND invitor = @b;", uid, me.uid) ? ErrorCode.InvitationInviteRewarded : ErrorCode.InvitationInviteeNotExists;
                 else claimed++;
             }
+        });
         if (claimed > 0) mServer.gate.Push(me.uid, Notify.InvitationReward);
         return resp;
     }
 
     ReceiveInviteeRewardResp ClaimInviteeReward(PlayerRecord me)
     {
-        using (var db = Open())
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
-            if (Exec(db, "UPDATE invitations SET invitee_rewarded = 1 WHERE invitee = $e AND invitee_rewarded = 0;", ("$e", (long)me.uid)) == 0)
+            var db = new Db(c, tx);
+            if (Exec(db, "UPDATE invitations SET invitee_rewarded = 1 WHERE invitee = @e AND invitee_rewarded = 0;", ("@e", (long)me.uid)) == 0)
                 throw new CallRefusedException(SocialErrorCodes.InviteeRewarded, "no invitee reward waits");
-        }
+        });
         return new ReceiveInviteeRewardResp();
     }
 
@@ -251,10 +262,12 @@ public sealed partial class SocialService
     {
         if (InvitationsOf(me.uid).Count < kInvitorPrizeCount)
             throw new CallRefusedException((int)ErrorCode.InvitationRewardLevelNotReach, $"the prize needs {kInvitorPrizeCount} invitees");
-        using (var db = Open())
-        lock (mLock)
-            if (Exec(db, "INSERT OR IGNORE INTO invitor_prizes(invitor) VALUES ($o);", ("$o", (long)me.uid)) == 0)
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
+            if (Exec(db, "INSERT INTO invitor_prizes(invitor) VALUES (@o) ON CONFLICT DO NOTHING;", ("@o", (long)me.uid)) == 0)
                 throw new CallRefusedException((int)ErrorCode.InvitationPrizeRewarded, "the prize was claimed");
+        });
         return new ReceiveInvitePrizeRewardResp();
     }
 
@@ -263,22 +276,25 @@ public sealed partial class SocialService
     /// <summary>Sets a player's score in an event's ranking (the event's server side calls this); <paramref name="group"/> is the player's group.</summary>
     public void SetScore(int activityId, ulong uid, int score, int group = 0)
     {
-        using var db = Open();
-        lock (mLock)
-            Exec(db, "INSERT OR REPLACE INTO rankings(activity, uid, score, grp) VALUES ($a, $u, $s, $g);",
-                ("$a", activityId), ("$u", (long)uid), ("$s", score), ("$g", group));
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
+            Exec(db, "INSERT INTO rankings(activity, uid, score, grp) VALUES (@a, @u, @s, @g) ON CONFLICT (activity, uid) DO UPDATE SET score = excluded.score, grp = excluded.grp;",
+                ("@a", (long)activityId), ("@u", (long)uid), ("@s", (long)score), ("@g", (long)group));
+        });
     }
 
-    RankingInfoResp Ranking(PlayerRecord me, int activityId, bool groupOnly, bool friendsOnly, int subId)
+    internal RankingInfoResp Ranking(PlayerRecord me, int activityId, bool groupOnly, bool friendsOnly, int subId)
     {
         var rows = new List<(ulong uid, int score, int grp)>();
-        using (var db = Open())
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
-            using var cmd = Command(db, "SELECT uid, score, grp FROM rankings WHERE activity = $a ORDER BY score DESC, uid;", ("$a", activityId));
+            var db = new Db(c, tx);
+            rows.Clear();
+            using var cmd = Command(db, "SELECT uid, score, grp FROM rankings WHERE activity = @a ORDER BY score DESC, uid;", ("@a", (long)activityId));
             using var r = cmd.ExecuteReader();
-            while (r.Read()) rows.Add(((ulong)r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)));
-        }
+            while (r.Read()) rows.Add(((ulong)r.Long(0), r.Int(1), r.Int(2)));
+        });
         int myGroup = rows.FirstOrDefault(x => x.uid == me.uid).grp;
         if (groupOnly) rows = rows.Where(x => x.grp == myGroup).ToList();
         if (friendsOnly)
@@ -312,14 +328,15 @@ public sealed partial class SocialService
     {
         var resp = new GetNoticeListResp();
         long oldest = (Now() - kNoticeKeepSeconds) * 1_000_000_000L;
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
-            Exec(db, "DELETE FROM notices WHERE id < $o;", ("$o", oldest));
+            var db = new Db(c, tx);
+            resp.NoticeList.Clear();
+            Exec(db, "DELETE FROM notices WHERE id < @o;", ("@o", oldest));
             using var cmd = Command(db, "SELECT id, from_uid, content FROM notices ORDER BY id;");
             using var r = cmd.ExecuteReader();
-            while (r.Read()) resp.NoticeList.Add(new Notice { Id = r.GetInt64(0), FromUid = (ulong)r.GetInt64(1), Content = r.GetString(2) });
-        }
+            while (r.Read()) resp.NoticeList.Add(new Notice { Id = r.Long(0), FromUid = (ulong)r.Long(1), Content = r.GetString(2) });
+        });
         return resp;
     }
 
@@ -327,13 +344,13 @@ public sealed partial class SocialService
     public Notice AddNotice(ulong fromUid, string content)
     {
         long ns = (mTime.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks * 100;
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
-            var max = Scalar(db, "SELECT MAX(id) FROM notices;") as long?;
+            var db = new Db(c, tx);
+            var max = Scalar(db, "SELECT MAX(id) FROM notices;") is { } v ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : (long?)null;
             if (max >= ns) ns = max.Value + 1;
-            Exec(db, "INSERT INTO notices(id, from_uid, content) VALUES ($i, $f, $c);", ("$i", ns), ("$f", (long)fromUid), ("$c", content));
-        }
+            Exec(db, "INSERT INTO notices(id, from_uid, content) VALUES (@i, @f, @c);", ("@i", ns), ("@f", (long)fromUid), ("@c", content));
+        });
         return new Notice { Id = ns, FromUid = fromUid, Content = content };
     }
 }

@@ -1,7 +1,7 @@
 using GameNet;
 using Gamekitdata;
 using Google.Protobuf;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Solvane.Server;
 
@@ -25,45 +25,26 @@ public static class SocialErrorCodes
 
 /// <summary>
 /// The social side of the game server: friends and friend requests, energy gifts between friends,
-/// mail, invitations, event rankings, the push-shop gift bag and broadcast notices. Kept in its
-/// own SQLite file beside the server's. Every change that another player should hear about is
-/// pushed to them through the server's messaging gate.
+/// mail, invitations, event rankings, the push-shop gift bag and broadcast notices. Kept in the
+/// server's database. Every change that another player should hear about is
+/// pushed to them through the server's messaging gate, once its transaction has committed.
 /// </summary>
 public sealed partial class SocialService
 {
     public const int kMaxFriends = 100;
 
     readonly GameServer mServer;
-    readonly ServerDatabase mDb;
+    readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
-    readonly object mLock = new();
-
-    public string path => mDb.path;
     /// <summary>The offer the gift bag answers, and the code of its answer (200 offers, anything else refuses).</summary>
     public long giftBagPackage { get; set; } = 1;
     public int giftBagCode { get; set; } = 200;
 
-    SocialService(GameServer server, ServerDatabase database, TimeProvider time)
+    SocialService(GameServer server, IServerDatabase database, TimeProvider time)
     {
         mServer = server;
         mTime = time;
         mDb = database;
-        using var db = Open();
-        Exec(db, """
-                        CREATE TABLE IF NOT EXISTS friends (uid INTEGER NOT NULL, friend INTEGER NOT NULL, since INTEGER NOT NULL, fresh INTEGER NOT NULL DEFAULT 1,
-                PRIMARY KEY (uid, friend));
-            CREATE TABLE IF NOT EXISTS friend_requests (from_uid INTEGER NOT NULL, to_uid INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (from_uid, to_uid));
-            CREATE TABLE IF NOT EXISTS energy (from_uid INTEGER NOT NULL, to_uid INTEGER NOT NULL, sent_at INTEGER NOT NULL, claimed INTEGER NOT NULL DEFAULT 0,
-                PRIMARY KEY (from_uid, to_uid));
-            CREATE TABLE IF NOT EXISTS mail (id INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, body BLOB NOT NULL,
-                read INTEGER NOT NULL DEFAULT 0, claimed INTEGER NOT NULL DEFAULT 0);
-            CREATE TABLE IF NOT EXISTS invitations (invitee INTEGER PRIMARY KEY, invitor INTEGER NOT NULL, at INTEGER NOT NULL,
-                invitor_rewarded INTEGER NOT NULL DEFAULT 0, invitee_rewarded INTEGER NOT NULL DEFAULT 0);
-            CREATE TABLE IF NOT EXISTS invitor_prizes (invitor INTEGER PRIMARY KEY);
-            CREATE TABLE IF NOT EXISTS rankings (activity INTEGER NOT NULL, uid INTEGER NOT NULL, score INTEGER NOT NULL, grp INTEGER NOT NULL DEFAULT 0,
-                PRIMARY KEY (activity, uid));
-            CREATE TABLE IF NOT EXISTS notices (id INTEGER PRIMARY KEY, from_uid INTEGER NOT NULL, content TEXT NOT NULL);
-            """);
     }
 
     /// <summary>Serves the social calls on <paramref name="server"/>.</summary>
@@ -125,24 +106,24 @@ public sealed partial class SocialService
     /// <summary>Files a friend request from <paramref name="from"/> to <paramref name="to"/> and tells the receiver; refused between friends.</summary>
     public void RequestFriend(ulong from, ulong to)
     {
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
+            var db = new Db(c, tx);
             if (AreFriends(db, from, to)) throw new CallRefusedException(SocialErrorCodes.FriendAlready, "already friends");
-            Exec(db, "INSERT OR IGNORE INTO friend_requests(from_uid, to_uid, at) VALUES ($f, $t, $n);", ("$f", (long)from), ("$t", (long)to), ("$n", Now()));
-        }
+            Exec(db, "INSERT INTO friend_requests(from_uid, to_uid, at) VALUES (@f, @t, @n) ON CONFLICT DO NOTHING;", ("@f", (long)from), ("@t", (long)to), ("@n", Now()));
+        });
         mServer.gate.Push(to, Notify.FriendRequest);
     }
 
     IMessage? DeleteFriend(PlayerRecord me, ulong uid)
     {
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
+            var db = new Db(c, tx);
             if (!AreFriends(db, me.uid, uid)) throw new CallRefusedException(SocialErrorCodes.NotFriend, "not friends");
-            Exec(db, "DELETE FROM friends WHERE (uid = $a AND friend = $b) OR (uid = $b AND friend = $a);", ("$a", (long)me.uid), ("$b", (long)uid));
-            Exec(db, "DELETE FROM energy WHERE (from_uid = $a AND to_uid = $b) OR (from_uid = $b AND to_uid = $a);", ("$a", (long)me.uid), ("$b", (long)uid));
-        }
+            Exec(db, "DELETE FROM friends WHERE (uid = @a AND friend = @b) OR (uid = @b AND friend = @a);", ("@a", (long)me.uid), ("@b", (long)uid));
+            Exec(db, "DELETE FROM energy WHERE (from_uid = @a AND to_uid = @b) OR (from_uid = @b AND to_uid = @a);", ("@a", (long)me.uid), ("@b", (long)uid));
+        });
         mServer.gate.Push(uid, Notify.DecFriend, new DecFriendNotify { Uid = me.uid });
         return null;
     }
@@ -150,23 +131,23 @@ public sealed partial class SocialService
     GetAddFriendListResp FriendRequests(PlayerRecord me)
     {
         var resp = new GetAddFriendListResp { IsEnd = true };
-        foreach (var uid in Uids("SELECT from_uid FROM friend_requests WHERE to_uid = $u ORDER BY at, from_uid;", me.uid))
+        foreach (var uid in Uids("SELECT from_uid FROM friend_requests WHERE to_uid = @u ORDER BY at, from_uid;", me.uid))
             if (mServer.store.FindPlayerByUid(uid) is { } p) resp.Requests.Add(Profile(p));
         return resp;
     }
 
-    AcceptAddFriendResp Accept(PlayerRecord me, IEnumerable<ulong> uids)
+    internal AcceptAddFriendResp Accept(PlayerRecord me, IEnumerable<ulong> uids)
     {
         var resp = new AcceptAddFriendResp();
         var accepted = new List<ulong>();
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
+            var db = new Db(c, tx);
+            resp.Errors.Clear();
+            accepted.Clear();
             foreach (var uid in uids.Distinct())
             {
-                using var tx = db.BeginTransaction();
-                int removed = Exec(db, "DELETE FROM friend_requests WHERE from_uid = $f AND to_uid = $t;", ("$f", (long)uid), ("$t", (long)me.uid));
-                if (removed == 0)
+                if (!Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = @a AND to_uid = @b;", uid, me.uid))
                 {
                     // An accept resent after a lost reply finds the two friends already: the client counts that as accepted.
                     resp.Errors[uid] = AreFriends(db, me.uid, uid) ? ErrorCode.FriendAlready : ErrorCode.NoFriendRequest;
@@ -175,67 +156,78 @@ public sealed partial class SocialService
                 if (CountFriends(db, me.uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.ReachMaxFriendCount; continue; }
                 if (CountFriends(db, uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.TheOtherReachMaxFriendCount; continue; }
                 long now = Now();
-                Exec(db, "INSERT OR IGNORE INTO friends(uid, friend, since, fresh) VALUES ($a, $b, $n, 0);", ("$a", (long)me.uid), ("$b", (long)uid), ("$n", now));
-                Exec(db, "INSERT OR IGNORE INTO friends(uid, friend, since, fresh) VALUES ($a, $b, $n, 1);", ("$a", (long)uid), ("$b", (long)me.uid), ("$n", now));
+                // The request is taken by its delete: of two accepts at once, the second finds it gone.
+                if (Exec(db, "DELETE FROM friend_requests WHERE from_uid = @f AND to_uid = @t;", ("@f", (long)uid), ("@t", (long)me.uid)) == 0)
+                {
+                    resp.Errors[uid] = AreFriends(db, me.uid, uid) ? ErrorCode.FriendAlready : ErrorCode.NoFriendRequest;
+                    continue;
+                }
+                Exec(db, "INSERT INTO friends(uid, friend, since, fresh) VALUES (@a, @b, @n, 0) ON CONFLICT DO NOTHING;", ("@a", (long)me.uid), ("@b", (long)uid), ("@n", now));
+                Exec(db, "INSERT INTO friends(uid, friend, since, fresh) VALUES (@a, @b, @n, 1) ON CONFLICT DO NOTHING;", ("@a", (long)uid), ("@b", (long)me.uid), ("@n", now));
                 // A request the other way is answered by the friendship too.
-                Exec(db, "DELETE FROM friend_requests WHERE from_uid = $f AND to_uid = $t;", ("$f", (long)me.uid), ("$t", (long)uid));
-                tx.Commit();
+                Exec(db, "DELETE FROM friend_requests WHERE from_uid = @f AND to_uid = @t;", ("@f", (long)me.uid), ("@t", (long)uid));
                 accepted.Add(uid);
             }
-        }
+        });
         foreach (var uid in accepted) mServer.gate.Push(uid, Notify.NewFriend, new NewFriendNotify { Uid = me.uid });
         return resp;
     }
 
     RejectAddFriendResp Reject(PlayerRecord me, IEnumerable<ulong> uids)
     {
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
             foreach (var uid in uids)
-                Exec(db, "DELETE FROM friend_requests WHERE from_uid = $f AND to_uid = $t;", ("$f", (long)uid), ("$t", (long)me.uid));
+                Exec(db, "DELETE FROM friend_requests WHERE from_uid = @f AND to_uid = @t;", ("@f", (long)uid), ("@t", (long)me.uid));
+        });
         return new RejectAddFriendResp();
     }
 
     GetFriendListResp FriendList(PlayerRecord me)
     {
         var resp = new GetFriendListResp();
-        resp.Uids.AddRange(Uids("SELECT friend FROM friends WHERE uid = $u ORDER BY since, friend;", me.uid));
+        resp.Uids.AddRange(Uids("SELECT friend FROM friends WHERE uid = @u ORDER BY since, friend;", me.uid));
         return resp;
     }
 
     FriendRelationshipResp Relations(PlayerRecord me, IEnumerable<ulong> uids)
     {
         var resp = new FriendRelationshipResp();
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
+            var db = new Db(c, tx);
             foreach (var uid in uids)
             {
                 resp.Results[uid] =
                     AreFriends(db, me.uid, uid) ? FriendRelationshipStatus.Friend
-                    : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = $a AND to_uid = $b;", me.uid, uid) ? FriendRelationshipStatus.MeToOther
-                    : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = $b AND to_uid = $a;", me.uid, uid) ? FriendRelationshipStatus.OtherToMe
-                    : mServer.store.FindPlayerByUid(uid) != null ? FriendRelationshipStatus.None
+                    : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = @a AND to_uid = @b;", me.uid, uid) ? FriendRelationshipStatus.MeToOther
+                    : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = @b AND to_uid = @a;", me.uid, uid) ? FriendRelationshipStatus.OtherToMe
                     : FriendRelationshipStatus.Unknown;
             }
-        }
+        });
+        // Whether the others are players at all, once the transaction is over: a call holds one connection at a time.
+        foreach (var (uid, status) in resp.Results.ToList())
+            if (status == FriendRelationshipStatus.Unknown && mServer.store.FindPlayerByUid(uid) != null) resp.Results[uid] = FriendRelationshipStatus.None;
         return resp;
     }
 
     NewFriendsResp NewFriends(PlayerRecord me)
     {
         var resp = new NewFriendsResp();
-        foreach (var uid in Uids("SELECT friend FROM friends WHERE uid = $u AND fresh = 1 ORDER BY since, friend;", me.uid))
+        foreach (var uid in Uids("SELECT friend FROM friends WHERE uid = @u AND fresh = 1 ORDER BY since, friend;", me.uid))
             if (mServer.store.FindPlayerByUid(uid) is { } p) resp.Friends.Add(Profile(p));
         return resp;
     }
 
     ConsumeNewFriendsResp ConsumeNewFriends(PlayerRecord me, IEnumerable<ulong> uids)
     {
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
             foreach (var uid in uids)
-                Exec(db, "UPDATE friends SET fresh = 0 WHERE uid = $a AND friend = $b;", ("$a", (long)me.uid), ("$b", (long)uid));
+                Exec(db, "UPDATE friends SET fresh = 0 WHERE uid = @a AND friend = @b;", ("@a", (long)me.uid), ("@b", (long)uid));
+        });
         return new ConsumeNewFriendsResp();
     }
 
@@ -245,18 +237,26 @@ public sealed partial class SocialService
         long now = Now();
         var resp = new SendFriendEnergyResp { Ts = now };
         var sent = new List<ulong>();
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
         {
+            var db = new Db(c, tx);
+            resp.Errors.Clear();
+            sent.Clear();
             foreach (var uid in uids.Distinct())
             {
                 if (!AreFriends(db, from, uid)) { resp.Errors[uid] = ErrorCode.NotFriend; continue; }
-                var last = Scalar(db, "SELECT sent_at FROM energy WHERE from_uid = $a AND to_uid = $b;", ("$a", (long)from), ("$b", (long)uid));
-                if (last is long at && at / 86400 == now / 86400) { resp.Errors[uid] = ErrorCode.FriendEnergyAlreadySended; continue; }
-                Exec(db, "INSERT OR REPLACE INTO energy(from_uid, to_uid, sent_at, claimed) VALUES ($a, $b, $n, 0);", ("$a", (long)from), ("$b", (long)uid), ("$n", now));
+                // Sent unless a gift of the same server day is there: the statement decides, so two sends at once give one.
+                if (Exec(db, """
+                        INSERT INTO energy(from_uid, to_uid, sent_at, claimed) VALUES (@a, @b, @n, 0)
+                        ON CONFLICT (from_uid, to_uid) DO UPDATE SET sent_at = excluded.sent_at, claimed = 0 WHERE energy.sent_at / 86400 <> excluded.sent_at / 86400;
+                        """, ("@a", (long)from), ("@b", (long)uid), ("@n", now)) == 0)
+                {
+                    resp.Errors[uid] = ErrorCode.FriendEnergyAlreadySended;
+                    continue;
+                }
                 sent.Add(uid);
             }
-        }
+        });
         foreach (var uid in sent) mServer.gate.Push(uid, Notify.NewFriendGift, new NewFriendGiftNotify { Uid = from });
         return resp;
     }
@@ -272,22 +272,26 @@ public sealed partial class SocialService
     /// <summary>Takes the gift <paramref name="giver"/> sent to <paramref name="receiver"/>; false when none waits.</summary>
     public bool ClaimEnergyFor(ulong receiver, ulong giver)
     {
-        using var db = Open();
-        lock (mLock)
-            return Exec(db, "UPDATE energy SET claimed = 1 WHERE from_uid = $a AND to_uid = $b AND claimed = 0;", ("$a", (long)giver), ("$b", (long)receiver)) > 0;
+        return mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
+            return Exec(db, "UPDATE energy SET claimed = 1 WHERE from_uid = @a AND to_uid = @b AND claimed = 0;", ("@a", (long)giver), ("@b", (long)receiver)) > 0;
+        });
     }
 
     FriendEnergyStateResp EnergyStates(PlayerRecord me, IEnumerable<ulong> uids)
     {
         var resp = new FriendEnergyStateResp();
-        using var db = Open();
-        lock (mLock)
+        mDb.Write((c, tx) =>
+        {
+            var db = new Db(c, tx);
             foreach (var uid in uids.Distinct())
             {
-                var sent = Scalar(db, "SELECT sent_at FROM energy WHERE from_uid = $a AND to_uid = $b;", ("$a", (long)me.uid), ("$b", (long)uid));
-                var waiting = Scalar(db, "SELECT 1 FROM energy WHERE from_uid = $b AND to_uid = $a AND claimed = 0;", ("$a", (long)me.uid), ("$b", (long)uid));
-                resp.States[uid] = new FriendEnergyState { LastToOtherTs = sent as long? ?? 0, CanClaim = waiting != null };
+                var sent = Scalar(db, "SELECT sent_at FROM energy WHERE from_uid = @a AND to_uid = @b;", ("@a", (long)me.uid), ("@b", (long)uid));
+                var waiting = Scalar(db, "SELECT 1 FROM energy WHERE from_uid = @b AND to_uid = @a AND claimed = 0;", ("@a", (long)me.uid), ("@b", (long)uid));
+                resp.States[uid] = new FriendEnergyState { LastToOtherTs = sent is null ? 0 : Convert.ToInt64(sent, System.Globalization.CultureInfo.InvariantCulture), CanClaim = waiting != null };
             }
+        });
         return resp;
     }
 
@@ -307,47 +311,33 @@ public sealed partial class SocialService
         return info;
     }
 
-    bool AreFriends(SqliteConnection db, ulong a, ulong b) => Has(db, "SELECT 1 FROM friends WHERE uid = $a AND friend = $b;", a, b);
+    static bool AreFriends(Db db, ulong a, ulong b) => Has(db, "SELECT 1 FROM friends WHERE uid = @a AND friend = @b;", a, b);
 
-    static bool Has(SqliteConnection db, string sql, ulong a, ulong b) => Scalar(db, sql, ("$a", (long)a), ("$b", (long)b)) != null;
+    static bool Has(Db db, string sql, ulong a, ulong b) => Scalar(db, sql, ("@a", (long)a), ("@b", (long)b)) != null;
 
-    static long CountFriends(SqliteConnection db, ulong uid) => (long)Scalar(db, "SELECT COUNT(*) FROM friends WHERE uid = $u;", ("$u", (long)uid))!;
+    static long CountFriends(Db db, ulong uid) => Convert.ToInt64(Scalar(db, "SELECT COUNT(*) FROM friends WHERE uid = @u;", ("@u", (long)uid)), System.Globalization.CultureInfo.InvariantCulture);
 
     List<ulong> Uids(string sql, ulong uid)
     {
-        using var db = Open();
-        lock (mLock)
+        return mDb.Write((c, tx) =>
         {
-            using var cmd = Command(db, sql, ("$u", (long)uid));
+            var db = new Db(c, tx);
+            using var cmd = Command(db, sql, ("@u", (long)uid));
             using var r = cmd.ExecuteReader();
             var list = new List<ulong>();
-            while (r.Read()) list.Add((ulong)r.GetInt64(0));
+            while (r.Read()) list.Add((ulong)r.Long(0));
             return list;
-        }
+        });
     }
 
     // ---- storage -------------------------------------------------------------------------------
 
-    SqliteConnection Open() => mDb.ConnectAsWriter();
+    /// <summary>A connection and its transaction: the social calls' statements all run inside one.</summary>
+    readonly record struct Db(DbConnection connection, DbTransaction transaction);
 
-    static SqliteCommand Command(SqliteConnection db, string sql, params (string name, object value)[] args)
-    {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-        return cmd;
-    }
+    static DbCommand Command(Db db, string sql, params (string name, object value)[] args) => Sql.Command(db.connection, db.transaction, sql, args);
 
-    static int Exec(SqliteConnection db, string sql, params (string name, object value)[] args)
-    {
-        using var cmd = Command(db, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
+    static int Exec(Db db, string sql, params (string name, object value)[] args) => Sql.Exec(db.connection, db.transaction, sql, args);
 
-    static object? Scalar(SqliteConnection db, string sql, params (string name, object value)[] args)
-    {
-        using var cmd = Command(db, sql, args);
-        var v = cmd.ExecuteScalar();
-        return v is DBNull ? null : v;
-    }
+    static object? Scalar(Db db, string sql, params (string name, object value)[] args) => Sql.Scalar(db.connection, db.transaction, sql, args);
 }

@@ -51,6 +51,15 @@ public class PlayQueryTests
         _host.Step();
         Assert.Equal("at 120 255 100 50 covered", Ask("find BtnPlay"));
 
+        // A window whose whole background is its one button: the window is disabled while the button is.
+        var (back, backButton) = Ui.Button("Bg", cover, Vector2.Zero, new Vector2(300, 300));
+        backButton.Interactable = false;
+        _host.Step();
+        Assert.EndsWith(" disabled", Ask("find Cover"));
+        backButton.Interactable = true;
+        _host.Step();
+        Assert.EndsWith(" tappable", Ask("find Cover"));
+
         cover.Destroy();
         node.RectTransform!.AnchoredPosition = new Vector2(-1000, 0);
         _host.Step();
@@ -143,12 +152,31 @@ public class PlayQueryTests
         Assert.Equal("gone", Ask("wait gone BtnGo"));
         Assert.Null(Ask("wait shown BtnGo"));
 
+        var fading = Ui.Box("Splash", Layer, Vector2.Zero, new Vector2(100, 100));
+        var group = fading.AddComponent<CanvasGroup>();
+        var card = Ui.Box("Card", fading, Vector2.Zero, new Vector2(50, 50));
+        group.Alpha = 0.3f;
+        _host.Step();
+        Assert.StartsWith("at ", Ask("wait shown Card"));
+        Assert.Null(Ask("wait opaque Card"));
+        group.Alpha = 1f;
+        _host.Step();
+        Assert.StartsWith("at ", Ask("wait opaque Card"));
+
         Assert.Null(Ask("wait window UIShop"));
         _windows.AddRange(["UIGameMenu", "UIShop"]);
         Assert.Equal("windows UIGameMenu UIShop", Ask("wait window UIShop"));
         Assert.Null(Ask("wait closed UIShop"));
         _windows.Remove("UIShop");
         Assert.Equal("windows UIGameMenu", Ask("wait closed UIShop"));
+
+        Assert.Null(Ask("wait pressed"));
+        Assert.StartsWith("frame ", Ask("wait released"));
+        _host.PointerDown(Ui.Win(Vector2.Zero));
+        Assert.StartsWith("frame ", Ask("wait pressed"));
+        Assert.Null(Ask("wait released"));
+        _host.PointerUp(Ui.Win(Vector2.Zero));
+        Assert.StartsWith("frame ", Ask("wait released"));
 
         _busy = true;
         Assert.Null(Ask("wait idle"));
@@ -196,6 +224,7 @@ public class PlayQueryTests
     [InlineData("find")]
     [InlineData("wait frames soon")]
     [InlineData("wait tappable")]
+    [InlineData("wait opaque")]
     [InlineData("wait for ever")]
     public void A_question_it_does_not_know_is_answered_with_what_it_knows(string question)
     {

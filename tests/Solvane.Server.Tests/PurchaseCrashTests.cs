@@ -53,7 +53,7 @@ public sealed class PurchaseCrashTests : IDisposable
             await Task.WhenAll(playing);
         }
 
-        using var db = new SqliteConnection($"Data Source={Path.Combine(mDir, ServerDatabase.kFileName)};Pooling=False");
+        using var db = new SqliteConnection($"Data Source={Path.Combine(mDir, SqliteServerDatabase.kFileName)};Pooling=False");
         db.Open();
         foreach (var b in buyers)
         {

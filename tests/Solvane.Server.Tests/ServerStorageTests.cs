@@ -8,7 +8,7 @@ namespace Solvane.Server.Tests;
 public sealed class ServerStorageTests : IDisposable
 {
     readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-storage-" + Guid.NewGuid().ToString("N"));
-    string DbPath => Path.Combine(mDir, ServerDatabase.kFileName);
+    string DbPath => Path.Combine(mDir, SqliteServerDatabase.kFileName);
 
     public void Dispose()
     {
@@ -81,7 +81,7 @@ public sealed class ServerStorageTests : IDisposable
 
         var e = Assert.Throws<ServerStorageException>(() => new SqliteGameServerStore(mDir));
         Assert.Contains("damaged", e.Message);
-        string kept = Assert.Single(Directory.GetFiles(mDir, ServerDatabase.kFileName + ".broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        string kept = Assert.Single(Directory.GetFiles(mDir, SqliteServerDatabase.kFileName + ".broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Contains(kept, e.Message);
         Assert.Equal(before, File.ReadAllBytes(kept));
         using var fresh = new SqliteGameServerStore(mDir);
@@ -111,6 +111,46 @@ public sealed class ServerStorageTests : IDisposable
         Assert.True(File.Exists(former + ".moved-in"));
         using var again = GameServer.Start(new GameServerOptions { dataDir = mDir });
         Assert.Equal(1, again.payments.CountOrders("acc")["delivered"]);
+    }
+
+    [Fact]
+    public void A_database_of_a_version_before_the_numbered_steps_is_upgraded_in_place_and_keeps_its_players()
+    {
+        // What the one-file server of the last version left: its tables without the later columns, no step marks.
+        Directory.CreateDirectory(mDir);
+        using (var old = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            old.Open();
+            using var cmd = old.CreateCommand();
+            cmd.CommandText = $"""
+                PRAGMA application_id = {SqliteServerDatabase.kApplicationId};
+                CREATE TABLE schema_marks (name TEXT PRIMARY KEY);
+                CREATE TABLE tokens (token TEXT PRIMARY KEY, account TEXT NOT NULL);
+                CREATE TABLE replies (token TEXT NOT NULL, seq INTEGER NOT NULL, pass TEXT NOT NULL, reply BLOB NOT NULL, PRIMARY KEY (token, seq, pass));
+                CREATE TABLE replaced_tokens (token TEXT PRIMARY KEY);
+                CREATE TABLE players (uid INTEGER PRIMARY KEY AUTOINCREMENT, account TEXT NOT NULL UNIQUE, key_hash BLOB NOT NULL,
+                    user_type INTEGER NOT NULL DEFAULT 0, created_at INTEGER NOT NULL, archive BLOB, last_sync INTEGER NOT NULL DEFAULT 0, system_info BLOB);
+                INSERT INTO players(account, key_hash, created_at, archive, last_sync) VALUES ('ann', x'01', 5, x'0203', 77);
+                INSERT INTO replaced_tokens(token) VALUES ('OLD');
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using (var store = new SqliteGameServerStore(mDir))
+        {
+            var ann = store.FindPlayer("ann")!;
+            Assert.Equal((1UL, 77L), (ann.uid, ann.lastSync));
+            Assert.Equal([2, 3], ann.archive);
+            Assert.True(store.WasReplaced("OLD"));
+            var session = store.IssueSession("ann", 100);
+            Assert.Equal(("ann", session.signKey), store.FindSession(session.token));
+            store.SaveReply(session.token, 1, "p", [9], 100, 0);
+            Assert.Equal([9], store.FindReply(session.token, 1, "p"));
+            Assert.Equal(2UL, store.AddPlayer("bob", [2], 100).uid);
+            Assert.Equal(ServerSchema.latestVersion, store.database.Read(db => Sql.Long(db, null, "SELECT MAX(version) FROM schema_migrations;")));
+        }
+        // Opened again, no step runs twice.
+        using var again = new SqliteGameServerStore(mDir);
+        Assert.Equal(ServerSchema.latestVersion, again.database.Read(db => Sql.Long(db, null, "SELECT COUNT(*) FROM schema_migrations;")));
     }
 
     /// <summary>Makes a file unchangeable even by root (the tests may run as root, whom file modes do not stop).</summary>

@@ -41,6 +41,12 @@ public sealed class PlayerClient(HttpClient http, string baseUrl, string account
 
     public void DropSession() => (mToken, mSignKey) = ("", "");
 
+    /// <summary>The same player in the same session on another server of one shared database (several servers behind one address).</summary>
+    public PlayerClient SameSessionOn(string otherUrl) => new(http, otherUrl, account, deviceKey)
+    {
+        mToken = mToken, mSignKey = mSignKey, mOffsetMs = mOffsetMs, uid = uid, mSeq = mSeq + 1_000_000,
+    };
+
     /// <summary>Sends <paramref name="request"/> and answers its reply as <typeparamref name="T"/>; a refusal or a failure throws.</summary>
     public async Task<T> Call<T>(IMessage request, bool entry = false, CancellationToken ct = default) where T : IMessage<T>, new()
     {

@@ -5,19 +5,22 @@ using System.Security.Cryptography;
 namespace Solvane.ServerLoad;
 
 /// <summary>
-/// Solvane.ServerLoad [--players N] [--rounds R] [--seconds S]: starts the standalone game server on loopback with a
-/// data folder of its own, and N simulated players each log in and then play R rounds of the calls a game makes
+/// Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store ADDRESS] [--instances K]: starts the standalone
+/// game server on loopback with a data folder of its own (or K servers on the one shared database ADDRESS names, the
+/// players spread over them in turn, as a balancer in front of them would), and N simulated players each log in and then play R rounds of the calls a game makes
 /// (upload a 20 KB archive, read the mail box twice, redeem a gift code, buy a gem pack through the test store and
 /// take it in), all at once. Prints requests a second, p50 and p99 latency, errors and the server's memory.
-/// Bounded: at most 5,000 players, 100 rounds and 300 seconds; nothing leaves the machine.
+/// Bounded: at most 5,000 players, 100 rounds, 300 seconds and 8 servers; nothing leaves the machine.
 /// </summary>
 public static class LoadProgram
 {
-    public const int kMaxPlayers = 5_000, kMaxRounds = 100, kMaxSeconds = 300;
+    public const int kMaxPlayers = 5_000, kMaxRounds = 100, kMaxSeconds = 300, kMaxInstances = 8;
+    const string kUsage = "usage: Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store sqlite|postgres://user@host:port/database] [--instances K]";
 
     public static async Task<int> Main(string[] args)
     {
-        int players = 10, rounds = 3, seconds = 120;
+        int players = 10, rounds = 3, seconds = 120, instances = 1;
+        string? store = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -28,16 +31,20 @@ public static class LoadProgram
                     case "--players": players = Value(); break;
                     case "--rounds": rounds = Value(); break;
                     case "--seconds": seconds = Value(); break;
+                    case "--instances": instances = Value(); break;
+                    case "--store": store = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--store needs a value"); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
-            if (players is < 1 or > kMaxPlayers || rounds is < 1 or > kMaxRounds || seconds is < 1 or > kMaxSeconds)
-                throw new ArgumentException($"players 1..{kMaxPlayers}, rounds 1..{kMaxRounds}, seconds 1..{kMaxSeconds}");
+            if (players is < 1 or > kMaxPlayers || rounds is < 1 or > kMaxRounds || seconds is < 1 or > kMaxSeconds || instances is < 1 or > kMaxInstances)
+                throw new ArgumentException($"players 1..{kMaxPlayers}, rounds 1..{kMaxRounds}, seconds 1..{kMaxSeconds}, instances 1..{kMaxInstances}");
+            if (instances > 1 && (store == null || !Server.PostgresServerDatabase.Names(store)))
+                throw new ArgumentException("several instances share one PostgreSQL database: give --store postgres://...");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine($"Solvane.ServerLoad: {e.Message}");
-            Console.Error.WriteLine("usage: Solvane.ServerLoad [--players N] [--rounds R] [--seconds S]");
+            Console.Error.WriteLine(kUsage);
             return 2;
         }
 
@@ -45,10 +52,18 @@ public static class LoadProgram
         byte[] storeKey = System.Text.Encoding.UTF8.GetBytes(Convert.ToHexString(RandomNumberGenerator.GetBytes(24)));
         try
         {
-            using var server = ServerProcess.Start(dir, storeKey);
-            var result = await Run(server, storeKey, players, rounds, TimeSpan.FromSeconds(seconds));
-            Console.WriteLine(result.Report(players, rounds));
-            return result.errors.Count == 0 && !result.timedOut ? 0 : 1;
+            var servers = new List<ServerProcess>();
+            try
+            {
+                for (int k = 0; k < instances; k++) servers.Add(ServerProcess.Start(Path.Combine(dir, $"server{k}"), storeKey, store));
+                var result = await Run(servers, storeKey, players, rounds, TimeSpan.FromSeconds(seconds));
+                Console.WriteLine((store == null ? "sqlite" : "postgres") + $", {instances} server{(instances > 1 ? "s" : "")}: " + result.Report(players, rounds));
+                return result.errors.Count == 0 && !result.timedOut ? 0 : 1;
+            }
+            finally
+            {
+                foreach (var s in servers) s.Dispose();
+            }
         }
         finally
         {
@@ -71,7 +86,11 @@ public static class LoadProgram
         }
     }
 
-    public static async Task<Result> Run(ServerProcess server, byte[] storeKey, int players, int rounds, TimeSpan limit)
+    public static Task<Result> Run(ServerProcess server, byte[] storeKey, int players, int rounds, TimeSpan limit) =>
+        Run([server], storeKey, players, rounds, limit);
+
+    /// <summary>Runs the players against <paramref name="servers"/>, player i on server i mod K; memory is the servers' together.</summary>
+    public static async Task<Result> Run(IReadOnlyList<ServerProcess> servers, byte[] storeKey, int players, int rounds, TimeSpan limit)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
@@ -79,13 +98,14 @@ public static class LoadProgram
         var latencies = new List<double>[players];
         var errors = new Dictionary<string, int>();
         int purchases = 0;
-        long memStart = server.residentBytes, memPeak = memStart;
-        using var sampler = new Timer(_ => { long m = server.residentBytes; if (m > Interlocked.Read(ref memPeak)) Interlocked.Exchange(ref memPeak, m); }, null, 100, 100);
+        long Resident() => servers.Sum(s => s.residentBytes);
+        long memStart = Resident(), memPeak = memStart;
+        using var sampler = new Timer(_ => { long m = Resident(); if (m > Interlocked.Read(ref memPeak)) Interlocked.Exchange(ref memPeak, m); }, null, 100, 100);
         var wall = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
         {
             var mine = latencies[i] = new List<double>(rounds * 12 + 2);
-            var client = new PlayerClient(http, server.url, $"load-{i}-{Guid.NewGuid():N}", Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
+            var client = new PlayerClient(http, servers[i % servers.Count].url, $"load-{i}-{Guid.NewGuid():N}", Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
             var ledger = new PurchaseLedger();
             async Task<T> Timed<T>(Func<Task<T>> call)
             {
@@ -135,7 +155,7 @@ public static class LoadProgram
         wall.Stop();
         var all = latencies.Where(l => l != null).SelectMany(l => l).Order().ToArray();
         double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new Result(all.Length, wall.Elapsed, P(0.50), P(0.99), errors, memStart, Interlocked.Read(ref memPeak), server.residentBytes, purchases,
+        return new Result(all.Length, wall.Elapsed, P(0.50), P(0.99), errors, memStart, Interlocked.Read(ref memPeak), Resident(), purchases,
             stop.IsCancellationRequested);
     }
 }

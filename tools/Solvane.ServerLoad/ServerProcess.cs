@@ -21,14 +21,18 @@ public sealed class ServerProcess : IDisposable
         this.url = url;
     }
 
-    /// <summary>Starts the server on <paramref name="dataDir"/> and waits (at most 30 s) until it answers.</summary>
-    public static ServerProcess Start(string dataDir, byte[] testStoreKey)
+    /// <summary>
+    /// Starts the server on <paramref name="dataDir"/> and waits (at most 30 s) until it answers; <paramref name="store"/>
+    /// names a shared database (handed over in the environment, so a password in it stays off the command line).
+    /// </summary>
+    public static ServerProcess Start(string dataDir, byte[] testStoreKey, string? store = null)
     {
         int port = FreePort();
         string dll = Path.Combine(AppContext.BaseDirectory, "Solvane.Server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }) info.ArgumentList.Add(a);
         info.Environment[Server.ServerProgram.kTestStoreKeyVariable] = System.Text.Encoding.UTF8.GetString(testStoreKey);
+        if (store != null) info.Environment[Server.ServerProgram.kStoreVariable] = store;
         var p = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
@@ -51,7 +55,8 @@ public sealed class ServerProcess : IDisposable
         throw new TimeoutException("the server did not listen within 30 s");
     }
 
-    static int FreePort()
+    /// <summary>A loopback port free at this moment.</summary>
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

@@ -32,8 +32,8 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
 
     /// <summary>The help line an unknown question gets.</summary>
     public const string kUsage =
-        "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait gone NAME | " +
-        "wait window NAME | wait closed NAME | wait text TEXT | wait idle";
+        "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait opaque NAME | wait gone NAME | " +
+        "wait window NAME | wait closed NAME | wait text TEXT | wait idle | wait pressed | wait released";
 
     /// <summary>
     /// The answer to <paramref name="question"/>, or null for a wait that does not hold yet. <paramref name="askedAt"/>
@@ -70,6 +70,9 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             case "shown":
                 if (arg.Length == 0) return kUsage;
                 return Locate(arg) is { State: not SpotState.Hidden } shown ? Describe(shown) : null;
+            case "opaque":
+                if (arg.Length == 0) return kUsage;
+                return Locate(arg) is { State: not SpotState.Hidden } seen && Opacity(seen.Node) >= 0.99f ? Describe(seen) : null;
             case "gone":
                 if (arg.Length == 0) return kUsage;
                 return Locate(arg) is null or { State: SpotState.Hidden } ? "gone" : null;
@@ -80,6 +83,12 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             case "text":
                 if (arg.Length == 0) return kUsage;
                 return FindDrawnText(arg) is { } r ? "text " + Format(r) : null;
+            // The left button as the game's input sees it: a play holds a press until the game has seen it (a frame
+            // that steps several times sees one input state only, so a count of steps is no measure of that).
+            case "pressed":
+                return engine.Input.GetButton(Input.PointerButton.Left) ? Frame() : null;
+            case "released":
+                return engine.Input.GetButton(Input.PointerButton.Left) ? null : Frame();
             case "idle":
                 return _hooks.Busy() ? null : Frame();
             default: return kUsage;
@@ -179,6 +188,8 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             if (s.Width <= 0 || s.Height <= 0 || !screenBox.Contains(centre)) return new Spot(node, window, SpotState.Hidden);
             if (!Interactable(node)) return new Spot(node, window, SpotState.Disabled);
             var hit = engine.Events.RaycastScreen(centre);
+            // A tap goes to the button under it: one switched off takes nothing (a card's background before it is ready).
+            if (hit != null && TapHandler(hit) is { } taker && !Interactable(taker)) return new Spot(node, window, SpotState.Disabled);
             bool reaches = surface == null ? Reaches(hit, node) : hit != null && TapHandler(hit) is { } handler && PathEndsWith(handler, surface);
             return new Spot(node, window, reaches ? SpotState.Tappable : SpotState.Covered);
         }
@@ -191,6 +202,19 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
         if (_hooks.Busy()) return new Spot(node, point, SpotState.Covered);
         var over = engine.Events.RaycastScreen(at);
         return new Spot(node, point, over == null ? SpotState.Tappable : SpotState.Covered);
+    }
+
+    /// <summary>How opaque the canvas groups over the node draw it (a group that ignores its parents' stops the walk).</summary>
+    private static float Opacity(Node node)
+    {
+        float alpha = 1f;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<CanvasGroup>() is not { } group) continue;
+            alpha *= group.Alpha;
+            if (group.IgnoreParentGroups) break;
+        }
+        return alpha;
     }
 
     /// <summary>False when the node or a parent is a selectable switched off.</summary>

@@ -59,10 +59,14 @@ public class FinateStateMachine
         }
         mState = to;
         to?.BindFSM(this);
-        ShellLog.Info("{0}._CheckTransit ----> transit to {1}", GetType().Name, to?.GetType().Name ?? "null");
+        if (logsTransits)
+            ShellLog.Info("{0}._CheckTransit ----> transit to {1}", GetType().Name, to?.GetType().Name ?? "null");
         to?.OnEnterCallByFSM();
         OnPostTransit(from, to);
     }
+
+    /// <summary>Whether each switch is logged (the scene machine's are; a machine that switches all the time turns it off).</summary>
+    protected virtual bool logsTransits => true;
 
     protected virtual bool PreUpdate(float dt) => true;
     protected virtual void PostUpdate(float dt) { }

@@ -200,9 +200,8 @@ public sealed class UIAdsWatch : UIBase, INavBack
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return UICommonWindows.Dialog<UIAdsWatch>("UIAdsWatch", 500, 460, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#AdsWatchTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#AdsWatchTitle"),
+            UIWindowFrame.Close(),
             Ui("Placement").Band(36, 1, y: -95, inset: 20).Label("", 22),
             Ui("Countdown").Band(60, 0.62f, inset: 20).Label("", 28),
             Ui("Bar").Box(400, 30, 0.5f, 0.45f).Panel(UIPalette.Neutral, catchInput: false).Children(

@@ -184,8 +184,8 @@ public sealed class UIClaimReward : UIBase
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return Ui(nameof(UIClaimReward)).Fill().With<UIClaimReward>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
+            UIWindowFrame.Mask(tappable: false),
+            UIWindowFrame.Content(
                 UIClaimRewardCoin.Layout("Coin"),
                 UIClaimRewardCommon.Layout("Common"),
                 Ui("Bottom").Box(480, 100, 0.5f, 0.2f).Children(

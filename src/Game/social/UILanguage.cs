@@ -68,9 +68,8 @@ public sealed class UILanguage : UIBase, INavBack
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return UICommonWindows.Dialog<UILanguage>(nameof(UILanguage), 480, 460, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill(60, 0, 60, 0).Label("#LanguageTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#LanguageTitle", inset: 60, rightInset: 60),
+            UIWindowFrame.Close(),
             Ui("Items").Fill(40, 30, 40, 90).With<VerticalLayoutGroup>(v =>
             {
                 v.Spacing = 12 * kUnit;

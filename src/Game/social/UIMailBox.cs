@@ -79,9 +79,8 @@ public static class MailWindows
 
     /// <summary>The title band with the close button at "Top/BtnClose".</summary>
     internal static UILayout Top(string titleKey) =>
-        Ui("Top").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-            Ui("Text").Fill(60, 0, 60, 0).Label(titleKey, 28, color: UIPalette.OnButton),
-            Ui("BtnClose").Box(50, 50, 1, 0.5f, -30, 0).Button(UIPalette.Cancel, "X"));
+        UIWindowFrame.Band("Top", "Text", titleKey, size: 28, inset: 60, rightInset: 60).Children(
+            UIWindowFrame.Close(y: 0, anchorY: 0.5f));
 }
 
 /// <summary>The mail box's list of mails.</summary>
@@ -227,7 +226,7 @@ public sealed class UIMailBoxItem : UIRecycleCell<Mail, UICommonScrollRectDefaul
         if (mMail == null) return;
         newRoot.SetActive(!mMail.IsRead);
         rewardRoot.SetActive(MailWindows.HasReward(mMail));
-        Node.GetComponent<Image>()!.Color = mMail.IsRead ? new Color(0.90f, 0.86f, 0.76f) : new Color(1f, 0.97f, 0.88f);
+        Node.GetComponent<Image>()!.Color = mMail.IsRead ? new Color(0.90f, 0.86f, 0.76f) : UIPalette.CellBack;
     }
 
     void _RefreshExpire()
@@ -242,7 +241,7 @@ public sealed class UIMailBoxItem : UIRecycleCell<Mail, UICommonScrollRectDefaul
     }
 
     public static Node BuildTemplate() =>
-        Ui("MailRow").Box(520, 96).Panel(new Color(1f, 0.97f, 0.88f)).With<Button>().With<UIMailBoxItem>().Children(
+        Ui("MailRow").Box(520, 96).Panel(UIPalette.CellBack).With<Button>().With<UIMailBoxItem>().Children(
             Ui("Title").Fill(20, 40, 110, 6).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Left").Fill(20, 6, 110, 56).Label("", 18, TextAlignment.MiddleLeft),
             Ui("New").Box(80, 30, 1, 1, -50, -24).Panel(UIPalette.Cancel, catchInput: false).Children(

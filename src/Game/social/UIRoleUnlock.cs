@@ -75,11 +75,10 @@ public sealed class UIRoleUnlock : UIBase, INavBack
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIRoleUnlock)).Fill().With<UIRoleUnlock>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(460, 520, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Title").Fill(16, 0, 16, 0).Label(kTitleKey, 28, color: UIPalette.OnButton)),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(460, 520).Children(
+                    UIWindowFrame.Header(kTitleKey, size: 28),
                     // The figure: head over body, as the map draws its people.
                     Ui("Figure").Box(120, 170, 0.5f, 1f, 0, -170).Children(
                         Ui("Body").Box(96, 110, 0.5f, 0f, 0, 55).Panel(new Color(0.55f, 0.75f, 0.9f), catchInput: false),

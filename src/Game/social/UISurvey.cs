@@ -93,11 +93,10 @@ public sealed class UISurvey : UIBase, INavBack
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return UICommonWindows.Dialog<UISurvey>(nameof(UISurvey), 520, 560, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#SurveyTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#SurveyTitle"),
+            UIWindowFrame.Close(),
             Ui("Desc").Band(140, 1, y: -150, inset: 30).Label("", 22),
-            Ui("Reward").Box(120, 120, 0.5f, 0.5f, 0, -20).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+            Ui("Reward").Box(120, 120, 0.5f, 0.5f, 0, -20).Panel(UIPalette.CellBack, catchInput: false).Children(
                 Ui("Icon").Fill(12).With<Image>(i => i.RaycastTarget = false),
                 Ui("Count").Box(110, 26, 0.5f, 0, 0, 14).Label("", 18)),
             Ui("BtnGo").Box(260, 72, 0.5f, 0, 0, 70).Button(UIPalette.Confirm, kGoKey, 24))
@@ -134,6 +133,6 @@ public sealed class UIMenuEntrySurvey : Component
     {
         UISurvey.RegisterTemplate();
         I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kEntryKey] = "Survey" });
-        return Ui("EntrySurvey").Box(130, 72, 0.5f, 0.5f, 0, -130).Button(new Color(0.45f, 0.55f, 0.3f), kEntryKey, 20).With<UIMenuEntrySurvey>();
+        return Ui("EntrySurvey").Box(130, 72, 0.5f, 0.5f, 0, -130).Button(UIPalette.HudEntry, kEntryKey, 20).With<UIMenuEntrySurvey>();
     }
 }

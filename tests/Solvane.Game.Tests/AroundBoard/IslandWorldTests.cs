@@ -6,6 +6,7 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The island world beside the main board: its boards from the island tables, board changes, slots and waits.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class IslandWorldTests
 {
     static TestGame Start() => TestGame.Create(configure: s => new ShellServices

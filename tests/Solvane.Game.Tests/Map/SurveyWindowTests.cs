@@ -7,6 +7,7 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Map;
 
 /// <summary>The survey invitation on the map: its page opens outside the game, and closing without a finished page pays nothing.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class SurveyWindowTests
 {
     static TestGame OnMap() => TestGame.OnMap();

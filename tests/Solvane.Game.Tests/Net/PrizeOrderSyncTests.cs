@@ -5,6 +5,7 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Net;
 
 /// <summary>Prize orders against the local game server: the first sync of a start-up fetches every order of the player.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class PrizeOrderSyncTests
 {
     static DeliveryMan Deliveries(TestGame g) => g.game!.GetManager<DeliveryMan>()!;

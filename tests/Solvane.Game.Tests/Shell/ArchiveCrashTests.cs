@@ -4,6 +4,7 @@ using Solvane.Preferences.Sqlite;
 
 namespace SolvaneMerge.Tests.Shell;
 
+[Collection(StaticShellState.Name)]
 public class ArchiveCrashTests : IDisposable
 {
     readonly string mDir = Directory.CreateTempSubdirectory("archive-crash").FullName;
@@ -87,6 +88,6 @@ public class ArchiveCrashTests : IDisposable
             host.Engine.App.NotifyQuitting();
             return merge.game!.archiveMan!;
         }
-        finally { TestGame.ResetEngine(host.Engine); }
+        finally { StaticShellState.Cleanup.Reset(host.Engine); }
     }
 }

@@ -9,6 +9,7 @@ namespace SolvaneMerge.Tests.Shell;
 /// What a player's machine does to the saved player, done for real on real files: a save from a newer
 /// game, a changed archive key, a full disk. Nothing may be lost, and the player hears what happened.
 /// </summary>
+[Collection(StaticShellState.Name)]
 public sealed class ArchiveDamageTests : IDisposable
 {
     readonly string mDir = Directory.CreateTempSubdirectory("archive-damage").FullName;
@@ -47,7 +48,7 @@ public sealed class ArchiveDamageTests : IDisposable
         public void Dispose()
         {
             try { host.Engine.App.NotifyQuitting(); }
-            finally { TestGame.ResetEngine(host.Engine); }
+            finally { StaticShellState.Cleanup.Reset(host.Engine); }
         }
     }
 

@@ -2,6 +2,7 @@ using GameNet;
 
 namespace SolvaneMerge.Tests.Shell;
 
+[Collection(StaticShellState.Name)]
 public class ArchiveTests
 {
     /// <summary>A data holder that keeps a coin count and the creation stamp in the archive.</summary>
@@ -225,6 +226,7 @@ public class ArchiveTests
     }
 }
 
+[Collection(StaticShellState.Name)]
 public class ArchiveMarkerTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Solvane.Engine.Hosting;
 namespace SolvaneMerge.Tests.Shell;
 
 /// <summary>The game object's frame on its own, with recording managers in place of the real ones.</summary>
+[Collection(StaticShellState.Name)]
 public class GameLoopTests : IDisposable
 {
     const long kNow = 1_700_000_000_000;
@@ -329,7 +330,7 @@ public class GameLoopTests : IDisposable
             Assert.True(game.isRunning);
             Assert.IsType<EmptyMapState>(game.state);
         }
-        finally { TestGame.ResetEngine(host.Engine); }
+        finally { StaticShellState.Cleanup.Reset(host.Engine); }
     }
 
     [Fact]
@@ -487,6 +488,7 @@ public class GameLoopTests : IDisposable
     }
 }
 
+[Collection(StaticShellState.Name)]
 public class GameNetworkTests
 {
     sealed class SyncNetwork : IGameNetwork

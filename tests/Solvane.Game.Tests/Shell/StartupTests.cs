@@ -1,5 +1,6 @@
 namespace SolvaneMerge.Tests.Shell;
 
+[Collection(StaticShellState.Name)]
 public class StartupTests
 {
     [Fact]
@@ -101,6 +102,7 @@ public class StartupTests
     }
 }
 
+[Collection(StaticShellState.Name)]
 public class HallTests
 {
     [Fact]

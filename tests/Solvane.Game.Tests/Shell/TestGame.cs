@@ -117,21 +117,8 @@ public sealed class TestGame : IDisposable
     /// <summary>Leaves no window manager, hooks or engine binding behind, and stops making this game's services current.</summary>
     public void Dispose()
     {
-        ResetEngine(host.Engine);
+        StaticShellState.Cleanup.Reset(host.Engine);
         mEntered.Dispose();
-    }
-
-    /// <summary>Shuts the window manager of <paramref name="engine"/> down, empties its pools and drops its dispatcher's binding.</summary>
-    public static void ResetEngine(Solvane.Engine.EngineLoop? engine)
-    {
-        if (engine != null) UIManager.Shutdown(engine);
-        _ = new EL.I18N();
-        if (engine != null && EL.FrameworkRuntime.engine == engine)
-        {
-            GameObjectPoolManager.Instance.ClearAllPool();
-            engine.Step(1f / 60f);
-            EL.FrameworkRuntime.Unbind(engine);
-        }
     }
 
     public SolvaneMerge.Game? game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game;

@@ -7,6 +7,7 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The event shops in a game started on the shipped content with the design's sale event and timed-event shop running.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class EventShopWindowTests
 {
     static TestGame StartWithEvents()

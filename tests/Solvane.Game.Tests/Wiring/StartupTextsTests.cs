@@ -5,6 +5,7 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Wiring;
 
 /// <summary>The merge game's start-up loads the shipped texts in the player's language.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class StartupTextsTests
 {
     /// <summary>A started hall on the content the build ships, with the device locale set through the environment.</summary>

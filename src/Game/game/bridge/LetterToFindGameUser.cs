@@ -133,9 +133,8 @@ public sealed class UILetterToFindGameUser : Component
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return Ui("MBLetterToFindGameUser").Fill().Panel(UIPalette.Dim).With<UILetterToFindGameUser>().Children(
-            Ui("Panel").Box(520, 560).Panel(UIPalette.Paper).Children(
-                Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                    Ui("Text").Fill().Label("#LetterFindGameTitle", 30, color: UIPalette.OnButton)),
+            UIWindowFrame.Panel(520, 560).Children(
+                UIWindowFrame.TitleBand("#LetterFindGameTitle"),
                 Ui("Body").Fill(30, 130, 30, 90).Label("#LetterFindGameBody", 24),
                 Ui("BtnRead").Box(240, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#NoticePlayerBtnRead")))
         .Build();

@@ -150,9 +150,8 @@ public sealed class UIDay3Task : UIBase, INavBack
     {
         Day3Windows.EnsureTexts();
         return UICommonWindows.Dialog<UIDay3Task>(nameof(UIDay3Task), 560, 960, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label(Day3Windows.kTitleKey, 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand(Day3Windows.kTitleKey),
+            UIWindowFrame.Close(),
             Ui("CDCaption").Box(200, 34, 0.5f, 1, -70, -88).Label(Day3Windows.kEndsInKey, 20, TextAlignment.MiddleRight),
             Ui("CD").Box(200, 34, 0.5f, 1, 140, -88).Label("", 20, TextAlignment.MiddleLeft),
             MBDay3TrackPoints.Layout(),
@@ -361,7 +360,7 @@ public sealed class MBDay3TaskItemDetail : Component
     }
 
     public static UILayout Slot(string name, float x) =>
-        Ui(name).Box(60, 60, 0, 0.5f, x + 30, 0).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+        Ui(name).Box(60, 60, 0, 0.5f, x + 30, 0).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false),
             // The activity's points: their ticket, with the short name under it.
             Ui("Points").Fill(6).Panel(Color.White, catchInput: false)
@@ -452,7 +451,7 @@ public sealed class UIDay3TaskItem : UIGenericItemBase<ITask>
 
     public static Node BuildTemplate() =>
         Ui("Day3TaskItem").Box(520, 150).With<UIDay3TaskItem>().Children(
-            MBDay3TaskItemDetail.Layout("Normal", new Color(1f, 0.97f, 0.88f)),
+            MBDay3TaskItemDetail.Layout("Normal", UIPalette.CellBack),
             MBDay3TaskItemDetail.Layout("CanReward", new Color(0.9f, 0.97f, 0.85f)).Hidden(),
             Ui("BtnClaim").Box(120, 56, 1, 0, -70, 40).Button(UIPalette.Confirm, "#CommonBtnClaim", 22).Hidden(),
             Ui("BtnJumpTo").Box(120, 56, 1, 0, -70, 40).Button(UIPalette.Neutral, Day3Windows.kGoKey, 22).Hidden(),

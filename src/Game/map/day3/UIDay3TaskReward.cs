@@ -95,8 +95,7 @@ public sealed class UIDay3TaskReward : UIBase
     {
         Day3Windows.EnsureTexts();
         return UICommonWindows.Dialog<UIDay3TaskReward>(nameof(UIDay3TaskReward), 520, 520, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label(Day3Windows.kTitleKey, 30, color: UIPalette.OnButton)),
+            UIWindowFrame.TitleBand(Day3Windows.kTitleKey),
             Ui("Tip").Band(80, 1, y: -120, inset: 30).Label("", 22),
             Ui("Items").Box(480, 130, 0.5f, 0.5f, 0, 0).With<GridLayoutGroup>(g =>
             {
@@ -124,7 +123,7 @@ public sealed class UIDay3TaskRewardItem : UIGenericItemBase<RewardCommitData>
     public string countText => Node.FindComponent<Text>("Count").Value;
 
     public static Node BuildTemplate() =>
-        Ui("Day3RewardItem").Box(100, 100).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).With<UIDay3TaskRewardItem>().Children(
+        Ui("Day3RewardItem").Box(100, 100).Panel(UIPalette.CellBack, catchInput: false).With<UIDay3TaskRewardItem>().Children(
             Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false),
             Ui("Points").Fill(8).Panel(Color.White, catchInput: false)
                 .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(MBDay3TaskItemDetail.kPointsGroup, MBDay3TaskItemDetail.kPointsAsset); }).Hidden().Children(

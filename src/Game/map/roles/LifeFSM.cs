@@ -6,8 +6,14 @@ namespace SolvaneMerge;
 /// <summary>
 /// An actor's event-driven state machine: a graph of edges (in state S, on event E, go to T) over shared,
 /// field-less states; a state talks back by raising one event per call.
+/// <para>
+/// It runs on the game's <see cref="FinateStateMachine"/>: the switch (exit, enter) is the game machine's, taken at
+/// once rather than at the next frame, so a state entered on an event may raise the next event in the same call.
+/// The game machine binds a state object to one machine, while these states are shared by every actor, so each
+/// machine switches through its own small binding of each shared state it has been in, made the first time.
+/// </para>
 /// </summary>
-public sealed class LifeFSM
+public sealed class LifeFSM : FinateStateMachine
 {
     public readonly struct Edge(LifeFSMEventType eventType, int intParam, LifeFSMStateBase targetState)
     {
@@ -16,12 +22,41 @@ public sealed class LifeFSM
         public LifeFSMStateBase targetState { get; } = targetState;
     }
 
+    /// <summary>A shared state as this machine's own state: it hands the actor's context to the shared one.</summary>
+    sealed class Bound(LifeFSM owner, LifeFSMStateBase shared) : IFSMState
+    {
+        public readonly LifeFSMStateBase shared = shared;
+
+        public void BindFSM(FinateStateMachine? fsm) { }
+        public void OnEnterCallByFSM() => OnEnter();
+
+        public void OnEnter()
+        {
+            owner.mStateTotalMilli = 0;
+            var output = default(LifeFSMEvent);
+            shared.OnEnter(owner.mCxt, ref output);
+            owner.mRaised = output;
+        }
+
+        public void OnExit()
+        {
+            if (owner.mSkipExit) owner.mSkipExit = false;
+            else shared.OnExit(owner.mCxt);
+        }
+
+        public void Update(float dt) { }
+        public override string ToString() => shared.ToString();
+    }
+
     public int tag;
     readonly LifeInMap mAgent;
     readonly LifeFSMContext mCxt;
-    LifeFSMStateBase? mState;
     int mStateTotalMilli;
+    LifeFSMEvent mRaised;
+    bool mForgetLeft;
+    bool mSkipExit;
     readonly Dictionary<LifeFSMStateBase, List<Edge>> mGraph = [];
+    readonly Dictionary<LifeFSMStateBase, Bound> mBound = [];
 
     public LifeFSM(LifeInMap agent)
     {
@@ -31,8 +66,11 @@ public sealed class LifeFSM
 
     public LifeInMap agent => mAgent;
     public LifeFSMContext context => mCxt;
-    public LifeFSMStateBase? state => mState;
+    public new LifeFSMStateBase? state => (base.state as Bound)?.shared;
     public int stateTotalMilli => mStateTotalMilli;
+
+    /// <summary>Every actor switches often; the scene machine's transit log would only be noise here.</summary>
+    protected override bool logsTransits => false;
 
     public void AddTransit(LifeFSMStateBase src, LifeFSMStateBase dst, LifeFSMEventType eventType, int intParam = 0)
     {
@@ -42,7 +80,7 @@ public sealed class LifeFSM
 
     public void InputEvent(LifeFSMEventType ev, int intParam)
     {
-        if (mState == null || !mGraph.TryGetValue(mState, out var edges)) return;
+        if (state is not { } current || !mGraph.TryGetValue(current, out var edges)) return;
         foreach (var e in edges)
         {
             if (e.eventType != ev) continue;
@@ -54,27 +92,40 @@ public sealed class LifeFSM
     /// <summary>Starts over in <paramref name="first"/> as a new machine would: the state left behind does not hear of it.</summary>
     public void Restart(LifeFSMStateBase first)
     {
-        mState = null;
-        TransitStateImmediately(first);
+        mForgetLeft = true;
+        Switch(first);
     }
 
     public void TransitStateImmediately(LifeFSMStateBase nextState)
     {
-        if (nextState == mState) return;
-        mState?.OnExit(mCxt);
-        mState = nextState;
-        mStateTotalMilli = 0;
-        var output = default(LifeFSMEvent);
-        nextState.OnEnter(mCxt, ref output);
+        if (nextState == state) return;
+        Switch(nextState);
+    }
+
+    void Switch(LifeFSMStateBase nextState)
+    {
+        if (!mBound.TryGetValue(nextState, out var bound)) mBound[nextState] = bound = new Bound(this, nextState);
+        mRaised = default;
+        TransitState(bound);
+        CheckTransit();
+        var output = mRaised;
+        mRaised = default;
         if (output.type != LifeFSMEventType.None) InputEvent(output.type, output.intParam);
+    }
+
+    /// <summary>Right before the state left behind hears of the switch: a restart keeps it from hearing.</summary>
+    protected override void OnPreExit()
+    {
+        mSkipExit = mForgetLeft;
+        mForgetLeft = false;
     }
 
     public void Update(int milliSeconds)
     {
-        if (mState == null) return;
+        if (state is not { } current) return;
         mStateTotalMilli += milliSeconds;
         var output = default(LifeFSMEvent);
-        mState.OnUpdate(mCxt, milliSeconds, mStateTotalMilli, ref output);
+        current.OnUpdate(mCxt, milliSeconds, mStateTotalMilli, ref output);
         if (output.type != LifeFSMEventType.None) InputEvent(output.type, output.intParam);
     }
 

@@ -93,7 +93,7 @@ public sealed class UIDailyOrder : UIBase
         bool ready = m?.IsCurrentOrderReady() ?? false;
         mHandIn.Interactable = ready;
         // A hand-in that cannot go yet looks like it.
-        if (mHandIn.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : new Color(0.62f, 0.62f, 0.6f);
+        if (mHandIn.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : UIPalette.Inactive;
         mClaim.Node.SetActive(m?.CanClaimReward() ?? false);
         mState.Value = I18N.Text(m == null || max == 0 ? "#DailyOrderNone"
             : order != null ? (m.IsCurrentOrderReady() ? "#DailyOrderReady" : "#DailyOrderMake")
@@ -123,7 +123,7 @@ public sealed class UIDailyOrder : UIBase
     }
 
     static UILayout SlotLayout(int i) =>
-        Ui($"Slot{i}").Box(130, 160, (i + 1) / 4f, 0.5f).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+        Ui($"Slot{i}").Box(130, 160, (i + 1) / 4f, 0.5f).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("Icon").Box(100, 100, 0.5f, 1, 0, -60).Panel(Color.White, catchInput: false),
             Ui("Count").Band(34, 0, y: 24).Label("", 24),
             Ui("Done").Box(36, 36, 1, 1, -18, -18).Panel(UIPalette.Confirm, catchInput: false).Children(
@@ -133,9 +133,8 @@ public sealed class UIDailyOrder : UIBase
     {
         DailyOrderWindows.EnsureTexts();
         return UICommonWindows.Dialog<UIDailyOrder>("UIDailyOrder", 540, 700, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#DailyOrderTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#DailyOrderTitle"),
+            UIWindowFrame.Close(),
             Ui("Progress").Band(40, 1, y: -96, inset: 24).Label("", 24),
             Ui("State").Band(70, 1, y: -150, inset: 24).Label("", 22),
             Ui("Items").Band(170, 0.55f, inset: 10).Children(Enumerable.Range(0, kItemSlots).Select(SlotLayout).ToArray()),

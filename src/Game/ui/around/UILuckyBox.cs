@@ -76,9 +76,8 @@ public sealed class UILuckyBox : UIBase, INavBack
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return UICommonWindows.Dialog<UILuckyBox>("UILuckyBox", 480, 520, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#LuckyBoxTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#LuckyBoxTitle"),
+            UIWindowFrame.Close(),
             Ui("Box").Box(140, 110, 0.5f, 1, 0, -150).Panel(new Color(0.75f, 0.5f, 0.25f), catchInput: false).Children(
                 Ui("Lid").Band(30, 1, y: -15).Panel(new Color(0.9f, 0.7f, 0.3f), catchInput: false),
                 Ui("Ribbon").Box(24, 110, 0.5f, 0.5f).Panel(new Color(0.85f, 0.2f, 0.25f), catchInput: false)),

@@ -45,9 +45,8 @@ public sealed class UIManual : UIBase
         I18N.SetPredefineTextsWhereMissing(Texts);
         var list = UICommonWindows.TopList("List", 10);
         return UICommonWindows.Dialog<UIManual>("UIManual", 560, 860, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#ManualTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#ManualTitle"),
+            UIWindowFrame.Close(),
             Ui("Scroll").Fill(20, 20, 20, 80).ScrollList().Children(
                 Ui("View").Fill().Children(list)))
         .Build();
@@ -107,7 +106,7 @@ public sealed class UIManualItem : UIGenericItemBase<(string question, string an
     public void Expand() => _OnExpand();
 
     public static Node BuildTemplate() =>
-        Ui("ManualItem").Box(520, kFolded).Panel(new Color(1f, 0.97f, 0.88f)).With<Button>().With<UIManualItem>().Children(
+        Ui("ManualItem").Box(520, kFolded).Panel(UIPalette.CellBack).With<Button>().With<UIManualItem>().Children(
             Ui("TextQ").Box(480, 60, 0.5f, 1, 0, -40).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Line").Box(480, 2, 0.5f, 1, 0, -76).Panel(UIPalette.Header, catchInput: false),
             Ui("TextA").Box(480, 140, 0.5f, 1, 0, -152).Label("", 20, TextAlignment.UpperLeft));

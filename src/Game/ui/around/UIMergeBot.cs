@@ -181,7 +181,7 @@ public sealed class UIMergeBot : UIBase
         buttons.Add(Ui("Log").Band(22, 0f, y: 12, inset: 8).Label("", 14, color: UIPalette.OnButton));
         return Ui("UIMergeBot").Fill().With<UIMergeBot>().Children(
             Ui("Content").Fill().Children(
-                Ui("Bar").Band(100, 0f, y: 175).Panel(new Color(0.12f, 0.12f, 0.16f, 0.85f)).Children(buttons.ToArray())))
+                Ui("Bar").Band(100, 0f, y: 175).Panel(UIPalette.ToastBack).Children(buttons.ToArray())))
             .Build();
     }
 

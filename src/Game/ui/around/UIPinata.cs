@@ -102,7 +102,7 @@ public sealed class UIPinata : UIBase
         mFill.AnchorMax = new Vector2(ratio, 1);
         bool ready = m.progress >= target;
         mClaim.Interactable = ready;
-        if (mClaim.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : new Color(0.62f, 0.62f, 0.6f);
+        if (mClaim.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : UIPalette.Inactive;
         mState.Value = I18N.Text(ready ? "#PinataReady" : "#PinataFill");
         int count = m.GetRewardCount();
         for (int i = 0; i < kLevelRows; i++)
@@ -116,7 +116,7 @@ public sealed class UIPinata : UIBase
             if (i < idx) text += " " + I18N.Text("#PinataLevelClaimed");
             else if (m.progress >= m.GetRewardProgressCount(i)) text += " " + I18N.Text("#PinataLevelReady");
             row.Value = text;
-            row.Node.Parent!.GetComponent<Image>()!.Color = i == idx ? new Color(1f, 0.93f, 0.7f) : new Color(1f, 0.98f, 0.92f);
+            row.Node.Parent!.GetComponent<Image>()!.Color = i == idx ? new Color(1f, 0.93f, 0.7f) : UIPalette.CellBack;
         }
     }
 
@@ -146,7 +146,7 @@ public sealed class UIPinata : UIBase
             Ui("Leg1").Box(14, 30, 0.6f, 0f, 0, 10).Panel(new Color(0.85f, 0.38f, 0.48f), catchInput: false));
 
     static UILayout LevelRow(int i) =>
-        Ui($"Row{i}").Band(44, 1, y: -26 - i * 50).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+        Ui($"Row{i}").Band(44, 1, y: -26 - i * 50).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui($"Level{i}").Fill(12, 2, 12, 2).Label("", 19, TextAlignment.MiddleLeft));
 
     public static Node BuildTemplate()
@@ -154,9 +154,8 @@ public sealed class UIPinata : UIBase
         I18N.SetPredefineTextsWhereMissing(Texts);
         var levels = Ui("Levels").Band(250, 0, y: 290, inset: 24).Children(Enumerable.Range(0, kLevelRows).Select(LevelRow).ToArray());
         return UICommonWindows.Dialog<UIPinata>("UIPinata", 560, 860, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#PinataTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#PinataTitle"),
+            UIWindowFrame.Close(),
             Art(),
             Ui("Kind").Band(60, 1, y: -250, inset: 24).Label("", 22),
             Ui("Time").Band(36, 1, y: -300, inset: 24).Label("", 22),

@@ -95,7 +95,7 @@ public sealed class UIBoardColor : UIBase
         // The swatches stand on a dark band so the pale ones still read as colours.
         return UICommonWindows.Dialog<UIBoardColor>(nameof(UIBoardColor), 500, 250, animated: false,
             Ui("Title").Band(60, 1, y: -36, inset: 60).Label("#BoardColorTitle", 28),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Close(),
             Ui("Back").Fill(16, 20, 16, 76).Panel(UIPalette.Header, catchInput: false),
             Ui("Items").Fill(20, 30, 20, 86).With<GridLayoutGroup>(g =>
             {

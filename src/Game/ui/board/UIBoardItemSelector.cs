@@ -143,10 +143,10 @@ public sealed class UIBoardItemSelector : UIBase
         BoardWindows.EnsureTexts();
         // The cover takes every tap; the lifted items and their glow draw above it and let taps through.
         return Ui(nameof(UIBoardItemSelector)).Fill().With<UIBoardItemSelector>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            UIWindowFrame.Mask(tappable: false),
             Ui("EffRoot").Fill(),
             Ui("Root").Fill(),
-            Ui("Content").Fill().Children(
+            UIWindowFrame.Content(
                 // Over the info strip, so every cell of the board stays open to a tap.
                 Ui("CompInfo").Band(MBBoardItemInfo.kHeight, 0, y: MBBoardItemInfo.kBottom + MBBoardItemInfo.kHeight / 2, inset: 8).Panel(UIPalette.Paper).Children(
                     Ui("Title").Fill(16, 90, 190, 6).Label("#BoardSelectorTitle", 24, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),

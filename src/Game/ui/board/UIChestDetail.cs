@@ -70,7 +70,7 @@ public sealed class UIChestDetail : UIBase
     {
         ChainWindows.EnsureTexts();
         return UICommonWindows.Dialog<UIChestDetail>(nameof(UIChestDetail), 540, 560, animated: false,
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Close(),
             Ui("Name").Band(50, 1, y: -36, inset: 60).Label("", 28),
             Ui("Root").Fill(0, 0, 0, 70).Children(
                 Ui("Icon").Box(120, 120, 0.5f, 1, 0, -70).Panel(Color.White, catchInput: false),

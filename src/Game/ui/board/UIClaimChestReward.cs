@@ -155,8 +155,8 @@ public sealed class UIClaimChestReward : UIBase
         BoardWindows.EnsureTexts();
         var chestColor = new Color(0.72f, 0.46f, 0.22f);
         return Ui(nameof(UIClaimChestReward)).Fill().With<UIClaimChestReward>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
+            UIWindowFrame.Mask(tappable: false),
+            UIWindowFrame.Content(
                 Ui("Chest").Box(220, 180, 0.5f, 0.55f).Children(
                     Ui("Normal").Fill().Panel(chestColor, catchInput: false).Children(
                         Ui("Lid").Band(60, 1, y: -30).Panel(new Color(0.58f, 0.37f, 0.18f), catchInput: false),

@@ -77,7 +77,7 @@ public sealed class UIItemConfirm : UIBase, INavBack
     {
         BoardWindows.EnsureTexts();
         return UICommonWindows.Dialog<UIItemConfirm>(nameof(UIItemConfirm), 520, 420, animated: false,
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Close(),
             Ui("Root").Fill().Children(
                 Ui("Tip").Band(110, 1, y: -95, inset: 40).Label("", 24),
                 UICommonWindows.RewardRow("Items", 110, -215, 30, 96, 110),

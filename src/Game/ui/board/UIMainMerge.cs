@@ -180,9 +180,8 @@ public sealed class UIStandInPanel : UIBase
     public static Func<Node> Template(string name, string titleKey, string bodyKey) => () =>
         Ui(name).Fill().With<UIStandInPanel>().Children(
             Ui("Content").Fill().Panel(UIPalette.Dim).Children(
-                Ui("Panel").Box(440, 260, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Text").Fill().Label(titleKey, 30, color: UIPalette.OnButton)),
+                UIWindowFrame.Panel(440, 260, 0.55f).Children(
+                    UIWindowFrame.TitleBand(titleKey, height: 60),
                     Ui("Body").Fill(24, 90, 24, 70).Label(bodyKey, 24),
                     Ui("BtnClose").Box(180, 60, 0.5f, 0f, 0, 50).Button(UIPalette.Confirm, "#CommonConfirm")))).Build();
 }

@@ -66,9 +66,8 @@ public sealed class UINewVersion : UIBase, INavBack
     static Node BuildTemplate() =>
         Ui(nameof(UINewVersion)).Fill().With<UINewVersion>().Children(
             Ui("Content").Fill().Panel(UIPalette.Dim).Children(
-                Ui("Panel").Box(460, 420, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Text").Fill().Label(kTitleKey, 28, color: UIPalette.OnButton)),
+                UIWindowFrame.Panel(460, 420, 0.55f).Children(
+                    UIWindowFrame.TitleBand(kTitleKey, height: 60, size: 28),
                     Ui("Detail").Box(400, 200, 0.5f, 0.55f).Label("", 24),
                     Ui("BtnOk").Box(220, 64, 0.5f, 0f, 0, 56).Button(UIPalette.Confirm, kOkKey),
                     Ui("BtnClose").Box(120, 48, 1f, 1f, -70, -90).Button(UIPalette.Header, kCloseKey, 20)))).Build();

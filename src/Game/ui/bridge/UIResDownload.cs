@@ -204,12 +204,12 @@ public class UIResDownload : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIResDownload)).Fill().With<UIResDownload>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(600, 460).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(600, 460).Children(
                     Ui("Title").Box(480, 70, 0.5f, 1f, 0, -60).Label("#ResDownloadTitle", 44, color: UIPalette.Header),
                     Ui("Tip").Box(560, 80, 0.5f, 1f, 0, -140).Label("#ResDownloadTip", 26, color: UIPalette.Ink),
-                    Ui("BtnClose").Box(64, 64, 1f, 1f, -44, -44).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(x: -44, y: -44, size: 64),
                     Ui("NotStart").Box(560, 200, 0.5f, 0f, 0, 130).Children(
                         Ui("BtnStart").Box(300, 90).Button(UIPalette.Confirm, "#ResDownloadStart")),
                     Ui("Downloading").Box(560, 200, 0.5f, 0f, 0, 130).Hidden().Children(
@@ -303,10 +303,10 @@ public class UIMenuEntrySolvaneMarlisk : Component
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         UIResDownload.RegisterTemplate();
-        return Ui("EntryFindGame").Box(180, 90, 1f, 0f, -120, 250).Button(new Color(0.3f, 0.27f, 0.52f), "#EntryFindGame", 30)
+        return Ui("EntryFindGame").Box(110, 110, 1f, 0f, -275, 130).Button(new Color(0.3f, 0.27f, 0.52f), "#EntryFindGame", 30)
             .With<UIMenuEntrySolvaneMarlisk>().Children(
                 Ui("NotStart").Box(24, 24, 1, 1, -10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
-                Ui("Downloading").Box(160, 22, 0.5f, 0f, 0, 12).Label("...", 18, TextAlignment.MiddleCenter, UIPalette.OnButton).Hidden(),
+                Ui("Downloading").Box(104, 22, 0.5f, 0f, 0, 12).Label("...", 16, TextAlignment.MiddleCenter, UIPalette.OnButton).Hidden(),
                 Ui("Ready").Box(24, 24, 1, 1, -10, -10).Panel(new Color(0.3f, 0.85f, 0.4f), catchInput: false).Hidden());
     }
 }

@@ -171,7 +171,7 @@ public sealed class UIMergeChain : UIBase
     }
 
     static UILayout Section(string name, string title, float height, float y, int columns) =>
-        Ui(name).Box(540, height, 0.5f, 1f, 0, y).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).Children(
+        Ui(name).Box(540, height, 0.5f, 1f, 0, y).Panel(UIPalette.RowBack, catchInput: false).Children(
             Ui("Title").Band(34, 1, y: -20, inset: 16).Label(title, 22, TextAlignment.MiddleLeft),
             Ui("Root").Fill(10, 6, 10, 40).With<GridLayoutGroup>(g =>
             {
@@ -188,7 +188,7 @@ public sealed class UIMergeChain : UIBase
     {
         ChainWindows.EnsureTexts();
         return UICommonWindows.Dialog<UIMergeChain>(name, 560, 900, animated: false,
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Close(),
             Ui("Header").Band(170, 1, y: -100, inset: 10).Children(
                 Ui("Icon").Box(130, 130, 0, 0.5f, 80, 0).Panel(Color.White, catchInput: false),
                 Ui("Name").Box(330, 44, 0, 0.5f, 330, 46).Label("", 30, TextAlignment.MiddleLeft),
@@ -267,7 +267,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
 
     public static Node BuildTemplate() =>
         Ui("ChainItem").Box(120, kHeight).With<UIMergeChainItem>().Children(
-            Ui("Bg").Box(104, 104, 0.5f, 1, 0, -52).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+            Ui("Bg").Box(104, 104, 0.5f, 1, 0, -52).Panel(UIPalette.CellBack, catchInput: false).Children(
                 Ui("Cur").Fill().Panel(new Color(1f, 0.85f, 0.45f), catchInput: false)),
             Ui("Icon").Box(92, 92, 0.5f, 1, 0, -52).Panel(Color.White, catchInput: false),
             Ui("Level").Box(40, 24, 0, 1, 24, -16).Label("", 18),
@@ -305,7 +305,7 @@ public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
     }
 
     public static Node BuildTemplate() =>
-        Ui("FromItem").Box(120, UIMergeChainItem.kHeight).Panel(new Color(1f, 0.98f, 0.92f)).With<Button>().With<UIMergeChainFromItem>().Children(
+        Ui("FromItem").Box(120, UIMergeChainItem.kHeight).Panel(UIPalette.CellBack).With<Button>().With<UIMergeChainFromItem>().Children(
             Ui("Icon").Box(92, 92, 0.5f, 0.5f).Panel(Color.White, catchInput: false));
 }
 

@@ -87,7 +87,7 @@ public sealed class UIMergeOutput : UIBase
         var d = UIMergeChain.data;
         for (int i = 0; EatGroup.Parse(conf, i) is { } g; i++)
         {
-            var row = Ui("Path" + i).Box(500, 110).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).Build();
+            var row = Ui("Path" + i).Box(500, 110).Panel(UIPalette.RowBack, catchInput: false).Build();
             row.SetParent(mRoot, false);
             int x = 0;
             foreach (var need in g.itemNeeded.Keys.OrderBy(k => k).Take(3))
@@ -108,7 +108,7 @@ public sealed class UIMergeOutput : UIBase
 
     Node Entry(int id, bool unlocked)
     {
-        var n = Ui("Item" + id.ToString(CultureInfo.InvariantCulture)).Box(96, 96).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+        var n = Ui("Item" + id.ToString(CultureInfo.InvariantCulture)).Box(96, 96).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("Icon").Fill(6).Panel(Color.White, catchInput: false)).Build();
         var icon = n.FindComponent<Image>("Icon");
         icon.Sprite = ChainWindows.Icon(this, id);
@@ -121,7 +121,7 @@ public sealed class UIMergeOutput : UIBase
         ChainWindows.EnsureTexts();
         bool eat = name == nameof(UIConfig.UIMergeEat);
         return UICommonWindows.Dialog<UIMergeOutput>(name, 540, 620, animated: false,
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Close(),
             Ui("Title").Band(50, 1, y: -30, inset: 60).Label("", 26),
             Ui("Header").Band(130, 1, y: -125, inset: 10).Children(
                 Ui("Icon").Box(110, 110, 0, 0.5f, 70, 0).Panel(Color.White, catchInput: false),

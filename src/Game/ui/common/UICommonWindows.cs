@@ -57,9 +57,9 @@ public static class UICommonWindows
         if (animated)
             root.With<UIWindowAnimator>();
         return root.Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
-                new[] { Ui("Panel").Box(width, height).Panel(UIPalette.Paper).Children(panel) }.Concat(besidePanel).ToArray()));
+            UIWindowFrame.Mask(tappable: false),
+            UIWindowFrame.Content(
+                new[] { UIWindowFrame.Panel(width, height).Children(panel) }.Concat(besidePanel).ToArray()));
     }
 
     /// <summary>A scroll list's content: hangs from the top of its view at full width and grows with its rows.</summary>

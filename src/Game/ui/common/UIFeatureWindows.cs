@@ -63,7 +63,7 @@ public class UICommonClose : UIBase
     public static Node BuildTemplate() =>
         Ui(nameof(UICommonClose)).Fill().With<UICommonClose>().Children(
             Ui("Content").Fill().Children(
-                Ui("BtnClose").Box(76, 76, 1, 1, -60, -160).Button(UIPalette.Cancel, "X")));
+                UIWindowFrame.Close(x: -60, y: -160, size: 76)));
 }
 
 /// <summary>Where feature windows read unlock rows: the running game's feature-unlock manager.</summary>
@@ -110,14 +110,14 @@ public class UIFeatureUnlockTip : UIBase
     {
         var root = Ui(nameof(UIFeatureUnlockTip)).Fill().With<UIFeatureUnlockTip>().With<UIWindowAnimator>();
         return root.Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(480, 420).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(480, 420).Children(
                     Ui("Bg").Box(440, 150, 0.5f, 1, 0, -150).With<UIImageRes>(),
                     Ui("Title").Band(56, 1, y: -40, inset: 60).Label(string.Empty, 32),
                     Ui("Tip").Band(44, 0.5f, y: -20, inset: 24).Label(string.Empty, 26),
                     Ui("Desc").Band(80, 0.5f, y: -90, inset: 24).Label(string.Empty, 22),
-                    Ui("BtnClose").Box(56, 56, 1, 1, -36, -36).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(x: -36, y: -36, size: 56),
                     Ui("BtnConfirm").Box(200, 68, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonConfirm"))));
     }
 }
@@ -156,13 +156,13 @@ public class UIFeaturePreview : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIFeaturePreview)).Fill().With<UIFeaturePreview>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(440, 380).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(440, 380).Children(
                     Ui("Icon").Box(140, 140, 0.5f, 1, 0, -110).With<UIImageRes>(),
                     Ui("Title").Band(50, 0.5f, y: -20, inset: 24).Label(string.Empty, 30),
                     Ui("Desc").Band(90, 0, y: 80, inset: 24).Label(string.Empty, 22),
-                    Ui("BtnClose").Box(56, 56, 1, 1, -36, -36).Button(UIPalette.Cancel, "X"))));
+                    UIWindowFrame.Close(x: -36, y: -36, size: 56))));
 }
 
 public static partial class UIUtility

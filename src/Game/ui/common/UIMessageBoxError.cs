@@ -99,7 +99,7 @@ public class UIMessageBoxError : UIBase
             Ui("Info").Fill(32, 170, 32, 40).Label(string.Empty, 28),
             Ui("Error").Band(36, 0, y: 150, inset: 32).Label(string.Empty, 22),
             Ui("ZxId").Band(36, 0, y: 118, inset: 32).Label(string.Empty, 22),
-            Ui("BtnClose").Box(56, 56, 1, 1, -34, -34).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Close(x: -34, y: -34, size: 56),
             Ui("Button").Band(90, 0, y: 56).Children(
                 Ui("BtnSupport").Box(140, 64, anchorX: 0.2f).Button(UIPalette.Neutral, "#CommonSupport", 24),
                 Ui("BtnCancel").Box(170, 64, anchorX: 0.65f).Button(UIPalette.Cancel, "#CommonCancel"),

@@ -227,7 +227,7 @@ public sealed class UISwitchDeco : UIBase, INavBack
             Ui("Content").Fill().Children(
                 Ui("Panel").Band(330, 0f, y: 165).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(44, 1f, y: -30).Label("#SwitchDecoTitle", 26),
-                    Ui("BtnClose").Box(50, 50, 1f, 1f, -32, -32).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(x: -32, y: -32),
                     Ui("ScrollSwitch").Band(112, 1f, y: -118, inset: 10).Children(Ui("Content").Fill()),
                     Ui("ScrollUpgrade").Band(76, 1f, y: -220, inset: 10).Children(
                         Ui("Label").Box(80, 30, 0f, 0.5f, 45, 0).Label("#SwitchDecoLevels", 18),

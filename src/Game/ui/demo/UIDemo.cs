@@ -93,8 +93,7 @@ public static class UIDemo
                 Ui("Text").Fill(12).Label("#UIDemoOffer" + i, 28, color: UIPalette.OnButton));
         return Ui("UIDemoWidgets").Fill().With<DemoWidgetsWindow>().Children(
             Ui("Content").Fill().Panel(new Color(0.93f, 0.89f, 0.80f)).Children(
-                Ui("Title").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
-                    Ui("Text").Fill().Label("#UIDemoTitle", 34, color: UIPalette.OnButton)),
+                UIWindowFrame.TitleBand("#UIDemoTitle", height: 70, size: 34),
                 Caption("OffersCaption", "#UIDemoOffers", -95),
                 Ui("Roller").Box(480, 110, 0.5f, 1, 0, -175).CatchInput().With<RectMask>().Children(
                     Ui("Items").Fill().Children(offers)),

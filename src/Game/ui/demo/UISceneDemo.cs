@@ -42,8 +42,7 @@ public static class UISceneDemo
     static Node Build() =>
         Ui("UISceneDemo").Fill().With<DemoSceneWindow>().Children(
             Ui("Content").Fill().Panel(new Color(0.93f, 0.89f, 0.80f)).Children(
-                Ui("Title").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
-                    Ui("Text").Fill().Label("Scene components", 34, color: UIPalette.OnButton)),
+                UIWindowFrame.TitleBand("Scene components", height: 70, size: 34),
                 Ui("Tabs").Box(420, 50, 0.5f, 1, 0, -125).Children(
                     Tab("Story", "Story", -105), Tab("Rewards", "Rewards", 105)),
                 Ui("Pages").Box(540, 170, 0.5f, 1, 0, -245).Panel(UIPalette.Paper, catchInput: false).Children(

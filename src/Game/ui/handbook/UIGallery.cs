@@ -258,9 +258,8 @@ public sealed class UIGallery : UIBase, INavBack
     {
         HandbookWindows.EnsureTexts();
         return UICommonWindows.Dialog<UIGallery>("UIGallery", 580, 860, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#HandbookTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#HandbookTitle"),
+            UIWindowFrame.Close(),
             Ui("Tabs").Band(48, 1, y: -94, inset: 12).Children(
                 Ui("BtnTabItems").Box(176, 44, 1f / 6, 0.5f).Button(UIPalette.Neutral, "#HandbookTabItems", 22),
                 Ui("BtnTabAreas").Box(176, 44, 0.5f, 0.5f).Button(UIPalette.Neutral, "#HandbookTabAreas", 22),
@@ -450,7 +449,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden()).Build();
 
     public static Node BuildTemplate() =>
-        Ui("SeriesRow").Box(556, UIGallery.RowHeight(0)).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).With<GallerySeriesRow>().Children(
+        Ui("SeriesRow").Box(556, UIGallery.RowHeight(0)).Panel(UIPalette.RowBack, catchInput: false).With<GallerySeriesRow>().Children(
             Ui("Name").Box(330, 32, 0, 1, 176, -24).Label("", 22, TextAlignment.MiddleLeft),
             Ui("Progress").Box(80, 32, 1, 1, -150, -24).Label("", 20, TextAlignment.MiddleRight),
             Ui("BtnChain").Box(100, 32, 1, 1, -56, -24).Button(UIPalette.Confirm, "", 16).Hidden(),

@@ -128,7 +128,7 @@ public sealed class UIGalleryAreaDetail : Component
             Ui("Complete").Box(100, 30, 1, 1, -60, -22).Label("#HandbookTaskDone", 22, color: UIPalette.Confirm).Hidden(),
             AreaLook.Picture("Preview", 440, 230, 0.5f, 1, 0, -220),
             AreaLook.ProgressBar("Progress", 400, 30, 0.5f, 1, 0, -360),
-            Ui("Reward").Box(440, 110, 0.5f, 1, 0, -450).Panel(new Color(0.93f, 0.88f, 0.76f), catchInput: false).Children(
+            Ui("Reward").Box(440, 110, 0.5f, 1, 0, -450).Panel(UIPalette.RowBack, catchInput: false).Children(
                 Ui("Icon").Box(72, 72, 0, 0.5f, 60, 0).With<Image>(i => i.RaycastTarget = false),
                 Ui("Num").Box(100, 40, 0, 0.5f, 160, 0).Label("", 26, TextAlignment.MiddleLeft),
                 Ui("BtnInfo").Box(30, 30, 0, 1, 100, -18).Button(UIPalette.Neutral, "i", 18).Hidden(),

@@ -212,7 +212,7 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
 
     protected static Node BuildTemplate<T>() where T : UIGalleryCategoryCell, new() =>
         Ui("CategoryCell").Fill().With<T>().Children(
-            Ui("Bg").Fill().Button(new Color(0.93f, 0.88f, 0.76f), "", 16),
+            Ui("Bg").Fill().Button(UIPalette.RowBack, "", 16),
             Ui("Icon").Box(96, 96, 0, 0.5f, 62, 0).Panel(Color.White, catchInput: false),
             Ui("Lock").Box(96, 96, 0, 0.5f, 62, 0).Label("?", 44, color: UIPalette.OnButton).Hidden(),
             Ui("Title").Box(330, 34, 0, 1, 285, -22).Label("", 24, TextAlignment.MiddleLeft),

@@ -211,8 +211,8 @@ public sealed class UIRoleProfile : UIBase, INavBack
     {
         HandbookWindows.EnsureTexts();
         return Ui("UIRoleProfile").Fill().With<UIRoleProfile>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
+            UIWindowFrame.Mask(tappable: false),
+            UIWindowFrame.Content(
                 MBRoleDisplay.Layout(),
                 Ui("BtnContinue").Box(240, 70, 0.5f, 0.5f, 0, -450).Button(UIPalette.Confirm, "#RoleContinue")))
         .Build();

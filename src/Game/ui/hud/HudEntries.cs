@@ -173,7 +173,7 @@ public sealed class UIMenuEntryBroadcast : Component
     public static UILayout Layout() =>
         // Four seconds on the menu: long enough to read a name and an item.
         Ui("EntryBroadcast").Band(70, 1f, -175, 20).With<UIMenuEntryBroadcast>(b => b.displayDuration = 4f).Children(
-            Ui("Bubble").Fill().Panel(new Color(0.12f, 0.12f, 0.14f, 0.8f), catchInput: false).Hidden().Children(
+            Ui("Bubble").Fill().Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
                 Ui("Text").Fill(12, 4, 12, 4).Label("", 22, TextAlignment.MiddleCenter, UIPalette.OnButton)));
 }
 
@@ -267,7 +267,7 @@ public sealed class UIMenuEntryTask : Component
     }
 
     public static UILayout Layout() =>
-        Ui("EntryTask").Box(150, 84, 0.5f, 0.5f).Button(new Color(0.45f, 0.55f, 0.3f), "#HudEntryTasks", 24).With<UIMenuEntryTask>().Children(
+        Ui("EntryTask").Box(150, 84, 0.5f, 0.5f).Button(UIPalette.HudEntry, "#HudEntryTasks", 24).With<UIMenuEntryTask>().Children(
             Ui("Dot").Box(36, 36, 1f, 1f, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden().Children(
                 Ui("Num").Fill().Label("", 18, TextAlignment.MiddleCenter, UIPalette.OnButton)));
 }

@@ -148,7 +148,7 @@ public sealed class MBEnergyBuffNotice : Component
         I18N.SetPredefineTextsWhereMissing(Texts);
         return Ui("EnergyBuffNotice").Box(width, height).With<MBEnergyBuffNotice>().Children(
             Ui("Banner").Fill().Children(
-                Ui("Active").Fill().Panel(new Color(0.3f, 0.62f, 0.32f), catchInput: false).Children(
+                Ui("Active").Fill().Panel(UIPalette.Confirm, catchInput: false).Children(
                     Ui("Effect").Fill(12, 0, 120, 0).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton),
                     Ui("Countdown").Box(104, 34, 1f, 0.5f, -60, 0).Label("", 20, color: UIPalette.OnButton)),
                 Ui("Inactive").Fill().Button(new Color(0.86f, 0.5f, 0.16f), "#EnergyBuffNoticeOffer", 20)));

@@ -34,7 +34,7 @@ public static class MenuShortcutEntries
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return Ui("PushShopEntries").Box(140, 200, 0, 0.5f, 90, -90).Children(
-            Ui("EntrySpecialOffer").Box(130, 72, 0.5f, 0.5f, 0, 50).Button(new Color(0.86f, 0.35f, 0.25f), kSpecialOfferKey, 20)
+            Ui("EntrySpecialOffer").Box(130, 72, 0.5f, 0.5f, 0, 50).Button(UIPalette.Offer, kSpecialOfferKey, 20)
                 .With<UIMenuEntrySpecialOffer>(e => e.shopType = PushShopType.TimeLimited),
             Ui("EntryIceBreak").Box(130, 72, 0.5f, 0.5f, 0, -40).With<MBPushShopEntry>(e => e.targetShopType = PushShopType.IceBreaking).Children(
                 Ui("Button").Fill().Button(new Color(0.3f, 0.55f, 0.8f), kIceBreakKey, 20),

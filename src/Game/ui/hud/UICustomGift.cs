@@ -93,7 +93,7 @@ public sealed class UICustomGift : UIBase
     }
 
     static UILayout Cell(string name, bool custom, bool choice) =>
-        Ui(name).Box(96, 116).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Children(new[]
+        Ui(name).Box(96, 116).Panel(UIPalette.CellBack, catchInput: false).Children(new[]
         {
             Ui("ImageItem").Box(70, 70, 0.5f, 1, 0, -42).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("TextCount").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink),
@@ -117,12 +117,11 @@ public sealed class UICustomGift : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UICustomGift)).Fill().With<UICustomGift>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(560, 740).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
-                    Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.55f, 0.40f, 0.75f), catchInput: false).Children(
-                        Ui("Title").Fill(20, 0, 80, 0).Label("#CustomGiftMainTitle", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(560, 740, paper: UIPalette.OfferPaper).Children(
+                    UIWindowFrame.Header("#CustomGiftMainTitle", height: 90, color: UIPalette.OfferPurple, inset: 20, rightInset: 80),
+                    UIWindowFrame.Close(y: -45),
                     Ui("Root").Fill(0, 0, 0, 90).Children(
                         Ui("Desc").Band(70, 1, y: -40, inset: 20).Children(
                             Ui("Text").Fill(0, 30, 0, 0).Label("#CustomGiftMainDesc", 20, color: UIPalette.Ink),
@@ -432,7 +431,7 @@ public sealed class UICustomGiftSelect
     }
 
     static UILayout ChoiceCell(int n) =>
-        Ui("CustomItem" + n.ToString(CultureInfo.InvariantCulture)).Box(110, 130).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Children(
+        Ui("CustomItem" + n.ToString(CultureInfo.InvariantCulture)).Box(110, 130).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("ImageItem").Box(76, 76, 0.5f, 1, 0, -46).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("TextCount").Band(26, 0, y: 16).Label("", 18, color: UIPalette.Ink),
             Ui("BtnSelect").Fill().Panel(new Color(0, 0, 0, 0)).With<Button>(),
@@ -441,11 +440,11 @@ public sealed class UICustomGiftSelect
 
     public static UILayout Layout() =>
         Ui("UICustomGiftSelect").Fill().Hidden().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(460, 380).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(460, 380).Children(
                     Ui("Title").Band(60, 1, y: -30).Label("#CustomGiftSelectTitle", 26, color: UIPalette.Ink),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(),
                     Ui("Root").Fill().Children(
                         Ui("RewardItem").Band(130, 0.5f, y: 20).Children(
                             ChoiceCell(1).Box(110, 130, 0.5f, 0.5f, -130, 0), ChoiceCell(2).Box(110, 130), ChoiceCell(3).Box(110, 130, 0.5f, 0.5f, 130, 0)),

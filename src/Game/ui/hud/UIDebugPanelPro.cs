@@ -165,9 +165,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         UILayout Btn(string name, string caption, float x, float y) =>
             Ui(name).Box(200, 64, 0.5f, 1f, x, y).Button(UIPalette.Neutral, caption, 22);
         return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 720, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#DebugTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#DebugTitle"),
+            UIWindowFrame.Close(),
             Btn("BtnCoins", "#DebugCoins", -110, -120),
             Btn("BtnGems", "#DebugGems", 110, -120),
             Btn("BtnEnergy", "#DebugEnergy", -110, -200),

@@ -184,19 +184,18 @@ public sealed class UIEnergyShop : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIEnergyShop)).Fill().With<UIEnergyShop>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 660).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
-                    Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.30f, 0.62f, 0.32f), catchInput: false).Children(
-                        Ui("Title").Fill(20, 0, 80, 0).Label("", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 660, paper: UIPalette.OfferPaper).Children(
+                    UIWindowFrame.Header("", height: 90, color: UIPalette.Confirm, inset: 20, rightInset: 80),
+                    UIWindowFrame.Close(y: -45),
                     MBEnergyBuffNotice.Layout(480, 64).Box(480, 64, 0.5f, 1, 0, -130),
                     Ui("Rule").Band(40, 1, y: -190, inset: 30).Children(
                         Ui("Icon").Box(36, 36, 0, 0.5f, 18, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
                         Ui("Text").Fill(46, 0, 0, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink)),
                     Ui("Desc").Band(70, 1, y: -250, inset: 30).Children(Ui("Text").Fill().Label("", 20, color: UIPalette.Ink)),
                     Ui("BP").Band(110, 1, y: -270, inset: 30).Hidden(),
-                    Ui("Buy").Band(110, 1, y: -360, inset: 30).Panel(new Color(1f, 0.97f, 0.90f), catchInput: false).Children(
+                    Ui("Buy").Band(110, 1, y: -360, inset: 30).Panel(UIPalette.CellBack, catchInput: false).Children(
                         Ui("Icon").Box(70, 70, 0, 0.5f, 50, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
                         Ui("Reward").Box(120, 50, 0, 0.5f, 160, 0).Label("", 30, color: UIPalette.Ink),
                         Ui("BtnPurchase").Box(170, 64, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 26).Children(
@@ -335,7 +334,7 @@ public sealed class MBEnergyBanner : Component
 
     public static UILayout Layout() =>
         Ui("EnergyBanner").With<MBEnergyBanner>().Children(
-            Ui("Banner").Fill().Panel(new Color(0.36f, 0.46f, 0.62f), catchInput: false).Hidden().Children(
+            Ui("Banner").Fill().Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
                 Ui("Title").Box(220, 34, 0, 1, 125, -22).Label("#EnergyBannerTitle", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
                 Ui("Num").Box(220, 30, 0, 0, 125, 22).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
                 Ui("Countdown").Box(110, 30, 1, 1, -245, -22).Label("", 18, color: UIPalette.OnButton),
@@ -430,15 +429,14 @@ public sealed class UIEnergyShopForActivity : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIEnergyShopForActivity)).Fill().With<UIEnergyShopForActivity>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(520, 520).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
-                    Ui("Header").Band(80, 1, y: -40).Panel(new Color(0.70f, 0.36f, 0.30f), catchInput: false).Children(
-                        Ui("Title").Fill(20, 0, 80, 0).Label("#PvpEnergyTitle", 28, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -40).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(520, 520, paper: UIPalette.OfferPaper).Children(
+                    UIWindowFrame.Header("#PvpEnergyTitle", height: 80, color: UIPalette.Cancel, size: 28, inset: 20, rightInset: 80),
+                    UIWindowFrame.Close(y: -40),
                     Ui("Tip").Band(90, 1, y: -140, inset: 30).Label("", 22, color: UIPalette.Ink),
                     Ui("Group").Fill(20, 30, 20, 200).Children(
-                        Ui("buy").Band(120, 1, y: -60).Panel(new Color(1f, 0.97f, 0.90f), catchInput: false).Children(
+                        Ui("buy").Band(120, 1, y: -60).Panel(UIPalette.CellBack, catchInput: false).Children(
                             Ui("Num").Box(160, 50, 0, 0.5f, 100, 0).Label("", 30, color: UIPalette.Ink),
                             Ui("BtnBuy").Box(170, 64, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 24).Children(
                                 Ui("Price").Fill().Children(Ui("Text").Fill().Label("", 26, color: UIPalette.OnButton)),
@@ -470,11 +468,11 @@ public abstract class UIEnergyShopForActivityNote : UIBase
 
     protected static Node Template<T>(bool withConfirm) where T : UIEnergyShopForActivityNote, new() =>
         Ui(typeof(T).Name).Fill().With<T>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(460, 320).Panel(UIPalette.Paper).Children(new[]
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(460, 320).Children(new[]
                 {
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(),
                     Ui("Tip").Fill(30, withConfirm ? 100 : 40, 30, 70).Label("", 22, color: UIPalette.Ink),
                 }.Concat(withConfirm ? [Ui("BtnConfirm").Box(180, 60, 0.5f, 0, 0, 50).Button(UIPalette.Confirm, "#CommonConfirm", 24)] : []).ToArray()))).Build();
 }

@@ -123,9 +123,9 @@ public sealed class UIMenuEntryActivityDay3Task : Component
     public static UILayout Layout()
     {
         Day3Windows.Register();
-        return Ui("EntryDay3").Box(130, 84, 0f, 0.5f, 90, 200).Button(new Color(0.85f, 0.55f, 0.25f), Day3Windows.kEntryKey, 22)
+        return Ui("EntryDay3").Box(130, 84, 0f, 0.5f, 90, 200).Button(UIPalette.EventEntry, Day3Windows.kEntryKey, 22)
             .With<UIMenuEntryActivityDay3Task>().Children(
-                Ui("CD").Box(130, 26, 0.5f, 0f, 0, -14).Panel(new Color(0.12f, 0.12f, 0.14f, 0.8f), catchInput: false).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
+                Ui("CD").Box(130, 26, 0.5f, 0f, 0, -14).Panel(UIPalette.ToastBack, catchInput: false).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
                 UICommonDot.RedDot());
     }
 }

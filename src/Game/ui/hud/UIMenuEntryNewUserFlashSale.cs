@@ -71,7 +71,7 @@ public sealed class UIMenuEntryNewUserFlashSale : Component
     }
 
     public static UILayout Layout(float y) =>
-        Ui("EntryNewUserSale").Box(150, 72, 0.5f, 0.5f, 0, y).Button(new Color(0.86f, 0.35f, 0.25f), "#HudEntryNewUserSale", 20)
+        Ui("EntryNewUserSale").Box(150, 72, 0.5f, 0.5f, 0, y).Button(UIPalette.Offer, "#HudEntryNewUserSale", 20)
             .With<UIMenuEntryNewUserFlashSale>().Children(
                 Ui("Countdown").Box(150, 22, 0.5f, 0, 0, 10).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton));
 }

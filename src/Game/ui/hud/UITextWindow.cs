@@ -121,9 +121,8 @@ public sealed class UITextWindow : UIBase
     {
         var detail = Ui("Detail").Fill().Children(Ui("Text").Fill(4, 0, 4, 0).Label("", 22, Solvane.Engine.Rendering.TextAlignment.UpperLeft));
         return UICommonWindows.Dialog<UITextWindow>("UITextWindow", 540, 820, animated: false,
-            Ui("Top").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Title").Fill(16, 0, 70, 0).Label("", 28, color: UIPalette.OnButton),
-                Ui("BtnClose").Box(50, 50, 1, 0.5f, -32, 0).Button(UIPalette.Cancel, "X")),
+            UIWindowFrame.Band("Top", "Title", "", height: 70, size: 28, inset: 16, rightInset: 70).Children(
+                UIWindowFrame.Close(x: -32, y: 0, anchorY: 0.5f)),
             Ui("Scroll").Fill(20, 20, 20, 90).ScrollList().Children(detail)).Build();
     }
 

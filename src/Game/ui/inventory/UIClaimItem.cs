@@ -60,9 +60,8 @@ public sealed class UIClaimItem : UIBase
     public static Node BuildTemplate() =>
         Ui("UIClaimItem").Fill().With<UIClaimItem>().Children(
             Ui("Content").Fill().Panel(UIPalette.Dim).Children(
-                Ui("Panel").Box(420, 380, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Text").Fill().Label(kTitleKey, 30, color: UIPalette.OnButton)),
+                UIWindowFrame.Panel(420, 380, 0.55f).Children(
+                    UIWindowFrame.TitleBand(kTitleKey, height: 60),
                     Ui("Name").Box(380, 40, 0.5f, 0.78f).Label("", 26),
                     Ui("Icon").Box(130, 130, 0.5f, 0.54f).With<Image>(),
                     Ui("Count").Box(300, 44, 0.5f, 0.3f).Label("", 30),

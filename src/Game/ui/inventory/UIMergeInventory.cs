@@ -211,13 +211,12 @@ public sealed class UIMergeInventory : UIBase
 
     public static Node BuildTemplate() =>
         Ui("UIMergeInventory").Fill().With<UIMergeInventory>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
                 Ui("VerticalRoot").Fill().Children(
-                    Ui("Panel").Box(540, 800, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                        Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                            Ui("Text").Fill().Label("#InventoryTitle", 30, color: UIPalette.OnButton)),
-                        Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Panel(540, 800).Children(
+                        UIWindowFrame.TitleBand("#InventoryTitle", height: 60),
+                        UIWindowFrame.Close(),
                         Ui("Tip").Band(40, 1, y: -90).Label("#InventoryTip3", 22),
                         UIMergeInventoryBagBP.Layout("BagBP"),
                         Ui("Bag0").Box(500, 380, 0.5f, 0.5f, 0, 60).With<UIMergeInventoryBagMain>().Children(
@@ -439,7 +438,7 @@ public sealed class UIMergeInventoryItem : UIGenericItemBase<(int idx, UIMergeIn
     }
 
     public static Node BuildTemplate() =>
-        Ui("InventoryItem").Box(88, 88).Panel(new Color(0.85f, 0.78f, 0.62f)).With<Button>().With<UIMergeInventoryItem>().Children(
+        Ui("InventoryItem").Box(88, 88).Panel(UIPalette.SlotBack).With<Button>().With<UIMergeInventoryItem>().Children(
             Ui("Icon").Fill(6).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Info").Box(26, 26, 1, 1, -14, -14).Button(UIPalette.Neutral, "i", 18),
             Ui("More").Fill(20).Label("+", 48).Hidden(),

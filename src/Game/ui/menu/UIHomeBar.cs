@@ -52,7 +52,7 @@ public sealed class UIHomeBar : UIBase
     void RefreshGem() => textGem.Value = Display(CoinType.Gem);
 
     static UILayout Balance(string name, float anchorX) =>
-        Ui(name).Box(200, 46, anchorX, 0.5f).Panel(new Color(0.30f, 0.22f, 0.16f, 0.85f)).With<Button>().Children(
+        Ui(name).Box(200, 46, anchorX, 0.5f).Panel(UIPalette.CounterBack).With<Button>().Children(
             Ui("Text").Fill(10, 0, 10, 0).Label("0", 24, color: UIPalette.OnButton));
 
     public static Node BuildTemplate() =>

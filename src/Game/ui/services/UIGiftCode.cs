@@ -85,9 +85,8 @@ public sealed class UIGiftCode : UIBase, INavBack
 
     public static Node BuildTemplate() =>
         UICommonWindows.Dialog<UIGiftCode>("UIGiftCode", 500, 480, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill(60, 0, 60, 0).Label("#GiftCodeTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#GiftCodeTitle", inset: 60, rightInset: 60),
+            UIWindowFrame.Close(),
             Ui("Tip").Band(60, 1, y: -110, inset: 24).Label("#GiftCodeTip", 22),
             Ui("Input").Band(64, 1, y: -190, inset: 40).Panel(UIPalette.OnButton).With<UITextField>().Children(
                 Ui("Text").Fill(12, 0, 12, 0).Label("", 28, Solvane.Engine.Rendering.TextAlignment.MiddleLeft)),
@@ -139,9 +138,8 @@ public sealed class UIGiftCodeReward : UIBase
 
     public static Node BuildTemplate() =>
         UICommonWindows.Dialog<UIGiftCodeReward>(nameof(UIGiftCodeReward), 520, 420, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill(60, 0, 60, 0).Label("#GiftCodeRewardTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#GiftCodeRewardTitle", inset: 60, rightInset: 60),
+            UIWindowFrame.Close(),
             Ui("Root").Fill().Children(
                 UICommonWindows.RewardRow("Items", 120, -160, 30, 96, 110),
                 Ui("BtnConfirm").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#GiftCodeRewardClaim")))

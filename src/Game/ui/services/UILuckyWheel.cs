@@ -254,9 +254,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
                 .Panel(kSlotColor, catchInput: false).Children(Ui("Text").Fill(4).Label("", 17));
         }
         return UICommonWindows.Dialog<UILuckyWheel>("UILuckyWheel", 520, 640, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#WheelTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#WheelTitle"),
+            UIWindowFrame.Close(),
             Ui("Ring").Box(420, 420, 0.5f, 0.5f, 0, 62).Children(
                 Ui("Wheel").Box(2 * kRadius, 2 * kRadius, 0.5f, 0.5f).With<WheelGraphic>(),
                 Ui("Hub").Box(64, 64, 0.5f, 0.5f).With<WheelGraphic>(h => { h.sectors = 1; h.hub = true; }))

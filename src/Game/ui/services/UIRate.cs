@@ -107,9 +107,8 @@ public sealed class UIRate : UIBase, INavBack
                 Ui("Bg").Fill().Button(new Color(0.80f, 0.72f, 0.55f), "\u2606", 60),
                 Ui("Fill").Fill().Label("\u2605", 60, color: kStarOn).Hidden())).ToArray();
         return UICommonWindows.Dialog<UIRate>("UIRate", 500, 420, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#RateTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#RateTitle"),
+            UIWindowFrame.Close(),
             Ui("Tip").Band(70, 1, y: -110, inset: 24).Label("#RateTip", 22),
             Ui("StarRoot").Band(90, 0.5f, y: 0, inset: 40).Children(stars),
             Ui("BtnNotReady").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Neutral, "#RateConfirm"),

@@ -125,7 +125,7 @@ public sealed class UIUserBack : UIBase, INavBack
     /// <summary>A gift cell: the reward's icon with its count below.</summary>
     static Node BuildItemTemplate()
     {
-        var node = Ui("UserBackItem").Box(90, 90).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).Children(
+        var node = Ui("UserBackItem").Box(90, 90).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("Icon").Fill(8, 18, 8, 4).With<UIImageRes>(),
             Ui("Num").Band(24, 0, y: 12).Label("", 18)).Build();
         var item = node.AddComponent<MBCommonItem>();
@@ -136,8 +136,7 @@ public sealed class UIUserBack : UIBase, INavBack
 
     public static Node BuildTemplate() =>
         UICommonWindows.Dialog<UIUserBack>("UIUserBack", 520, 520, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#UserBackTitle", 30, color: UIPalette.OnButton)),
+            UIWindowFrame.TitleBand("#UserBackTitle"),
             Ui("Tip").Band(60, 1, y: -100, inset: 24).Label("#UserBackTip", 22),
             Ui("ItemRootA").Band(100, 1, y: -200),
             Ui("ItemRootB").Band(100, 1, y: -300),

@@ -229,19 +229,18 @@ public sealed class UIFirstPurchase : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIFirstPurchase)).Fill().With<UIFirstPurchase>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 620).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
-                    Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.86f, 0.55f, 0.20f), catchInput: false).Children(
-                        Ui("Title").Fill(20, 0, 80, 0).Label("#FirstPayTitle", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 620, paper: UIPalette.OfferPaper).Children(
+                    UIWindowFrame.Header("#FirstPayTitle", height: 90, color: new Color(0.86f, 0.55f, 0.20f), inset: 20, rightInset: 80),
+                    UIWindowFrame.Close(y: -45),
                     Ui("Desc").Band(70, 1, y: -140, inset: 30).Label("#FirstPayDesc", 22, color: UIPalette.Ink),
                     Ui("Rewards").Band(120, 0.5f, y: 10, inset: 20).With<GridLayoutGroup>(g =>
                     {
                         g.CellSize = new Vector2(100, 120) * kUnit;
                         g.Spacing = new Vector2(12, 0) * kUnit;
                         g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
-                    }).Children(Enumerable.Range(0, kSlots).Select(i => Ui("Slot" + i.ToString(CultureInfo.InvariantCulture)).Box(100, 120).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Children(
+                    }).Children(Enumerable.Range(0, kSlots).Select(i => Ui("Slot" + i.ToString(CultureInfo.InvariantCulture)).Box(100, 120).Panel(UIPalette.CellBack, catchInput: false).Children(
                         Ui("Icon").Box(80, 80, 0.5f, 1, 0, -44).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                         Ui("Count").Band(26, 0, y: 14).Label("", 20, color: UIPalette.Ink))).ToArray()),
                     Ui("BtnInfo").Box(200, 50, 0.5f, 0, 0, 200).Button(UIPalette.Neutral, "#FirstPayPreview", 20),

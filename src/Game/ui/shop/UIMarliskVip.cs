@@ -65,7 +65,7 @@ public sealed class UIMarliskVipRewardGroup(int maxShowRewardNum)
         Ui(name).Band(130, 1, y: y, inset: 10).Children(
             Ui("StateDesc").Band(26, 1, y: -13).Label("", 18, color: UIPalette.Ink),
             Ui("RewardItem").Fill(0, 0, 0, 26).With<GridLayoutGroup>(g => { g.CellSize = new Vector2(72, 96) * kUnit; g.Spacing = new Vector2(8, 0) * kUnit; g.ChildAlignment = TextAlignment.MiddleCenter; }).Children(
-                Enumerable.Range(1, slots).Select(i => Ui("RewardItem0" + i.ToString(CultureInfo.InvariantCulture)).Box(72, 96).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Children(
+                Enumerable.Range(1, slots).Select(i => Ui("RewardItem0" + i.ToString(CultureInfo.InvariantCulture)).Box(72, 96).Panel(UIPalette.CellBack, catchInput: false).Children(
                     Ui("ImageItem").Box(60, 60, 0.5f, 0.62f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("TextCount").Band(24, 0, y: 12).Label("", 16, color: UIPalette.Ink))).ToArray()));
 }
@@ -334,12 +334,11 @@ public sealed class UIMarliskVip : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIMarliskVip)).Fill().With<UIMarliskVip>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(580, 840).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Text").Fill().Label("#MemberVipTitle", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(580, 840).Children(
+                    UIWindowFrame.TitleBand("#MemberVipTitle", height: 60),
+                    UIWindowFrame.Close(),
                     Ui("Root").Fill(10, 20, 10, 80).Children(
                         UIMarliskVipModule.Layout("MonthVip", 0.26f, "#MemberMon"),
                         UIMarliskVipModule.Layout("WeekVip", 0.74f, "#MemberWeek"))))).Build();

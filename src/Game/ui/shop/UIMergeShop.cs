@@ -227,12 +227,11 @@ public sealed class UIMergeShop : UIMergeShopBase
             v.FitContentHeight = true; v.Spacing = 10 * kUnit; v.Padding = new Padding(0, 0, 0, 20 * kUnit); });
         var roots = kSections.Select(s => Ui(s.root).Box(520, 10).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 10 * kUnit; })).ToArray();
         return Ui("UIMergeShop").Fill().With<UIMergeShop>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(560, 980, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Text").Fill().Label("#ShopTitle", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(560, 980).Children(
+                    UIWindowFrame.TitleBand("#ShopTitle", height: 60),
+                    UIWindowFrame.Close(),
                     UIMergeShopTop.Layout("Top"),
                     Ui("Scroll").Fill(20, 20, 20, 130).ScrollList().Children(
                         Ui("View").Fill().Children(list.Children(roots))),

@@ -194,7 +194,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
     void _Buy(IShopGoods g) => UIMergeShopUtility.PurchaseShopItem(this, g, iconRes?.Node.Position ?? Node.Position, Redraw);
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(164, 220).Panel(new Color(0.93f, 0.87f, 0.74f)).With<UIMergeShopItemNormal>().Children(
+        Ui(name).Box(164, 220).Panel(UIPalette.RowBack).With<UIMergeShopItemNormal>().Children(
             Ui("Name").Band(30, 1, y: -18).Label("", 18, color: UIPalette.Ink),
             Ui("Icon").Box(100, 100, 0.5f, 1, 0, -88).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Count").Box(60, 26, 1, 1, -34, -126).Children(Ui("Text").Fill().Label("", 18, TextAlignment.MiddleRight, UIPalette.Ink)),

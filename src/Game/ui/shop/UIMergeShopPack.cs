@@ -97,7 +97,7 @@ public sealed class UIMergeShopItemPack : UIGenericItemBase<IShopGoods>
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(520, 150).Panel(new Color(0.93f, 0.87f, 0.74f)).With<UIMergeShopItemPack>().Children(
+        Ui(name).Box(520, 150).Panel(UIPalette.RowBack).With<UIMergeShopItemPack>().Children(
             Ui("Name").Box(340, 34, 0, 1, 182, -20).Label("", 20, TextAlignment.MiddleLeft, UIPalette.Ink),
             Ui("Dot").Box(16, 16, 0, 1, 8, -8).Panel(UIPalette.Cancel, catchInput: false),
             Ui("Items").Box(360, 100, 0, 0, 190, 56).With<GridLayoutGroup>(g =>

@@ -196,12 +196,11 @@ public sealed class UIMergeShopSelect : UIBase
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return Ui(nameof(UIMergeShopSelect)).Fill().With<UIMergeShopSelect>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(520, 560, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Text").Fill().Label("#MergeShopSelectTitle", 28, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(520, 560).Children(
+                    UIWindowFrame.TitleBand("#MergeShopSelectTitle", height: 60, size: 28),
+                    UIWindowFrame.Close(),
                     Ui("Items").Fill(20, 20, 20, 80).With<VerticalLayoutGroup>(v => { v.Spacing = 10 * kUnit; }),
                     Ui("Template").Fill().Hidden().Children(UIMergeShopSelectItem.Layout("Item")))));
     }
@@ -232,7 +231,7 @@ public sealed class UIMergeShopSelectItem : UIGenericItemBase<(MergeWorldEntry e
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(480, 90).Panel(new Color(0.93f, 0.87f, 0.74f)).With<UIMergeShopSelectItem>().Children(
+        Ui(name).Box(480, 90).Panel(UIPalette.RowBack).With<UIMergeShopSelectItem>().Children(
             Ui("Icon").Box(70, 70, 0, 0.5f, 45, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Box(220, 60, 0, 0.5f, 200, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink),
             Ui("BtnSelect").Box(130, 50, 1, 0.5f, -75, 0).Button(UIPalette.Confirm, "#MergeShopSelectBtn", 20));

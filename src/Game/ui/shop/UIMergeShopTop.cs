@@ -55,7 +55,7 @@ public sealed class UIMergeShopTop : Component
     }
 
     static UILayout Balance(string name, float anchorX) =>
-        Ui(name).Box(200, 46, anchorX, 0.5f).Panel(new Color(0.30f, 0.22f, 0.16f, 0.85f)).With<Button>().Children(
+        Ui(name).Box(200, 46, anchorX, 0.5f).Panel(UIPalette.CounterBack).With<Button>().Children(
             Ui("Icon").Box(40, 40, 0, 0.5f, 24, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Text").Fill(50, 0, 10, 0).Label("0", 24, color: UIPalette.OnButton));
 

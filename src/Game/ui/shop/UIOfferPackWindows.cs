@@ -141,18 +141,18 @@ public abstract class UIOfferPackBase : UIBase
             g.CellSize = new Vector2(96, 110) * kUnit;
             g.Spacing = new Vector2(12, 0) * kUnit;
             g.ChildAlignment = TextAlignment.MiddleCenter;
-        }).Children(Enumerable.Range(0, count).Select(i => Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(96, 110).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Hidden().Children(
+        }).Children(Enumerable.Range(0, count).Select(i => Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(96, 110).Panel(UIPalette.CellBack, catchInput: false).Hidden().Children(
             Ui("Icon").Box(70, 70, 0.5f, 0.62f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Text").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink))).ToArray());
 
     /// <summary>The frame both windows share: title band, close button, and a root holding discount, count-down and buy button.</summary>
     protected static Node Frame<T>(string name, Color header, params UILayout[] content) where T : UIBase, new() =>
         Ui(name).Fill().With<T>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 700).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 700, paper: UIPalette.OfferPaper).Children(
                     Ui("Header").Band(90, 1, y: -45).Panel(header, catchInput: false),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(),
                     Ui("Root").Fill().Hidden().Children(content.Concat(new[]
                     {
                         Ui("Discount").Box(90, 44, 0, 1, 60, -120).Panel(UIPalette.Cancel, catchInput: false).Children(
@@ -197,7 +197,7 @@ public sealed class UINewUserFlashSale : UIOfferPackBase
 
     protected override SimpleAsyncTask? Purchase(Vector3 from) => man is { curPackConfig: { } c } m ? m.IAPPurchase(c.Id, from) : null;
 
-    public static Node BuildTemplate() => Frame<UINewUserFlashSale>(nameof(UINewUserFlashSale), new Color(0.86f, 0.35f, 0.25f),
+    public static Node BuildTemplate() => Frame<UINewUserFlashSale>(nameof(UINewUserFlashSale), UIPalette.Offer,
         Ui("Title").Band(90, 1, y: -45).Label("#NewUserSaleTitle", 32, color: UIPalette.OnButton),
         Cells("Left", 3, -200),
         Cells("Right", 3, -340));
@@ -259,7 +259,7 @@ public sealed class UIStarterPackShop : UIOfferPackBase
 
     protected override SimpleAsyncTask? Purchase(Vector3 from) => man is { curPackId: > 0 } m ? m.IAPPurchase(m.curPackId, from) : null;
 
-    public static Node BuildTemplate() => Frame<UIStarterPackShop>(nameof(UIStarterPackShop), new Color(0.35f, 0.55f, 0.85f),
+    public static Node BuildTemplate() => Frame<UIStarterPackShop>(nameof(UIStarterPackShop), UIPalette.OfferBlue,
         Ui("TitleLeft").Box(60, 60, 0, 1, 40, -45).With<UIImageRes>(r => r.SetUseNativeSize(false)),
         Ui("TitleRight").Box(60, 60, 1, 1, -90, -45).With<UIImageRes>(r => r.SetUseNativeSize(false)),
         Ui("PanelBg").Box(1, 1).With<UIImageRes>(r => r.SetUseNativeSize(false)),

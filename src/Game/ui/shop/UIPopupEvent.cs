@@ -53,7 +53,7 @@ public sealed class popupRewardRoot : Component
                 g.Spacing = new System.Numerics.Vector2(30, 10) * kUnit;
                 g.ChildAlignment = TextAlignment.MiddleCenter;
             }).Children(Enumerable.Range(0, kCellCount).Select(i =>
-                Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(120, 120).Panel(new Color(1f, 0.97f, 0.88f), catchInput: false).Hidden().Children(
+                Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(120, 120).Panel(UIPalette.CellBack, catchInput: false).Hidden().Children(
                     Ui("Icon").Box(84, 84, 0.5f, 0.6f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Num").Band(26, 0, y: 16).Label("", 20, color: UIPalette.Ink))).ToArray()));
 }
@@ -187,13 +187,13 @@ public sealed class UIPopupEvent : UIBase
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return Ui(nameof(UIPopupEvent)).Fill().With<UIPopupEvent>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 760, 0.5f, 0.5f).Panel(new Color(0.98f, 0.90f, 0.76f)).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 760, paper: UIPalette.OfferPaper).Children(
                     Ui("Bg").Fill(12, 12, 12, 12).Panel(new Color(1f, 0.95f, 0.85f), catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                    Ui("TitleBg").Band(90, 1, y: -60, inset: 30).Panel(new Color(0.86f, 0.35f, 0.25f), catchInput: false).Children(
+                    Ui("TitleBg").Band(90, 1, y: -60, inset: 30).Panel(UIPalette.Offer, catchInput: false).Children(
                         Ui("Title").Fill().Label("", 34, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Close(),
                     Ui("Subheading").Band(60, 1, y: -150, inset: 40).Label("", 22, color: UIPalette.Ink),
                     popupRewardRoot.Layout("Root"),
                     Ui("CountLimit").Band(34, 0, y: 210).Label("", 22, color: UIPalette.Ink),

@@ -73,14 +73,13 @@ public sealed class UITimeLimitedShop : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UITimeLimitedShop)).Fill().With<UITimeLimitedShop>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
                 Ui("Shop").Fill().Children(
-                    Ui("Panel").Box(560, 400).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
-                        Ui("Header").Band(70, 1, y: -35).Panel(new Color(0.86f, 0.45f, 0.20f), catchInput: false).Children(
-                            Ui("Title").Fill().Label("#TimeLimitedShopTitle", 30, color: UIPalette.OnButton)),
+                    UIWindowFrame.Panel(560, 400, paper: UIPalette.OfferPaper).Children(
+                        UIWindowFrame.Header("#TimeLimitedShopTitle", height: 70, color: new Color(0.86f, 0.45f, 0.20f), inset: 0, rightInset: 0),
                         UITimeLimitedShopComp.Layout().Fill(20, 80, 20, 80),
-                        Ui("BtnClose").Box(50, 50, 1, 1, -30, -35).Button(UIPalette.Cancel, "X"),
+                        UIWindowFrame.Close(y: -35),
                         Ui("BtnMore").Box(220, 56, 0.5f, 0, 0, 40).Button(UIPalette.Neutral, "#TimeLimitedShopMore", 22))))).Build();
 }
 
@@ -193,14 +192,13 @@ public sealed class UIIceBreakShop : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIIceBreakShop)).Fill().With<UIIceBreakShop>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 680).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(new[]
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 680, paper: UIPalette.OfferPaper).Children(new[]
                 {
                     UIMergeShopPackGoodsItem.Layout("RewardCell"),
-                    Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.36f, 0.56f, 0.80f), catchInput: false).Children(
-                        Ui("Title").Fill(20, 0, 80, 0).Label("", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
+                    UIWindowFrame.Header("", height: 90, color: UIPalette.OfferBlue, inset: 20, rightInset: 80),
+                    UIWindowFrame.Close(y: -45),
                     Ui("Npc").Box(150, 150, 0.5f, 1, 0, -180).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Discount").Box(90, 44, 0, 1, 70, -130).Panel(UIPalette.Cancel, catchInput: false).Children(
                         Ui("Text").Fill().Label("", 22, color: UIPalette.OnButton)),
@@ -353,12 +351,11 @@ public sealed class UIIceBreakPromoteShop : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIIceBreakPromoteShop)).Fill().With<UIIceBreakPromoteShop>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 760).Panel(new Color(0.98f, 0.92f, 0.80f)).Children(
-                    Ui("Header").Band(90, 1, y: -45).Panel(new Color(0.55f, 0.40f, 0.75f), catchInput: false).Children(
-                        Ui("Title").Fill(20, 0, 80, 0).Label("#IceBreakPromoteTitle", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -30, -45).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 760, paper: UIPalette.OfferPaper).Children(
+                    UIWindowFrame.Header("#IceBreakPromoteTitle", height: 90, color: UIPalette.OfferPurple, inset: 20, rightInset: 80),
+                    UIWindowFrame.Close(y: -45),
                     Ui("Value").Band(40, 1, y: -120).Label("", 26, color: UIPalette.Cancel),
                     Ui("Days").Box(500, 420, 0.5f, 1, 0, -360).With<VerticalLayoutGroup>(g => { g.Spacing = 10 * kUnit; g.ControlChildWidth = false; g.ChildAlignment = TextAlignment.UpperCenter; }).Children(
                         UIIceBreakPromoteShopDayItem.Layout("Day1"), UIIceBreakPromoteShopDayItem.Layout("Day2"), UIIceBreakPromoteShopDayItem.Layout("Day3")),
@@ -442,7 +439,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(500, 130).Panel(new Color(1f, 0.97f, 0.90f)).With<UIIceBreakPromoteShopDayItem>().Children(
+        Ui(name).Box(500, 130).Panel(UIPalette.CellBack).With<UIIceBreakPromoteShopDayItem>().Children(
             Ui("Day").Box(100, 40, 0, 0.5f, 60, 0).Label("", 22, color: UIPalette.Ink),
             Ui("Rewards").Box(270, 110, 0, 0.5f, 250, 0).With<GridLayoutGroup>(g =>
             {

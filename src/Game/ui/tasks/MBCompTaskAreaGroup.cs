@@ -189,7 +189,7 @@ public static class AreaLook
 
     /// <summary>A progress bar with its label on it.</summary>
     public static UILayout ProgressBar(string name, float w, float h, float ax, float ay, float x, float y) =>
-        Ui(name).Box(w, h, ax, ay, x, y).Panel(new Color(0.78f, 0.72f, 0.6f), catchInput: false).With<UICommonProgressBar>().Children(
+        Ui(name).Box(w, h, ax, ay, x, y).Panel(UIPalette.ProgressBack, catchInput: false).With<UICommonProgressBar>().Children(
             Ui("Fill").With<Image>(i => { i.Color = UIPalette.Confirm; i.RaycastTarget = false; var rt = i.Node.RectTransform!; rt.AnchorMin = new Vector2(0, 0); rt.AnchorMax = new Vector2(0, 1); rt.Pivot = new Vector2(0, 0.5f); rt.SizeDelta = Vector2.Zero; }),
             Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton));
 
@@ -339,11 +339,11 @@ public sealed class MBCompTaskAreaGroupUnlockedItem : UIGenericItemBase<List<Mer
     public const float kHeaderHeight = 110;
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(520, kHeaderHeight).Panel(new Color(0.93f, 0.88f, 0.78f)).With<MBCompTaskAreaGroupUnlockedItem>().Children(
+        Ui(name).Box(520, kHeaderHeight).Panel(UIPalette.RowBack).With<MBCompTaskAreaGroupUnlockedItem>().Children(
             AreaLook.Picture("Bg", 100, 90, 0, 1, 60, -55),
             Ui("Name").Box(250, 36, 0, 1, 245, -28).Label("", 24, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             AreaLook.ProgressBar("Progress", 230, 26, 0, 1, 235, -75),
-            Ui("Reward").Box(64, 64, 1, 1, -120, -55).Panel(new Color(1f, 0.95f, 0.8f)).With<Button>().Children(
+            Ui("Reward").Box(64, 64, 1, 1, -120, -55).Panel(UIPalette.RewardBack).With<Button>().Children(
                 Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false)),
             Ui("BtnInfo").Box(40, 40, 1, 1, -40, -40).Button(UIPalette.Neutral, "i", 22),
             Ui("Items").With<VerticalLayoutGroup>(v =>
@@ -468,7 +468,7 @@ public sealed class MBCompTaskAreaGroupUnlockedTaskItem : UIGenericItemBase<Merg
             Ui("BtnInfo").Box(16, 16, 1, 1, -6, -6).Button(UIPalette.Neutral, "i", 11).Hidden());
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(504, 96).Panel(new Color(1f, 0.98f, 0.92f), catchInput: false).With<MBCompTaskAreaGroupUnlockedTaskItem>().Children(
+        Ui(name).Box(504, 96).Panel(UIPalette.CellBack, catchInput: false).With<MBCompTaskAreaGroupUnlockedTaskItem>().Children(
             Ui("Name").Box(370, 30, 0, 1, 195, -20).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             Ui("Require").Box(190, 56, 0, 0, 105, 34).With<GridLayoutGroup>(g => { g.CellSize = new Vector2(54, 54) * kUnit; g.Spacing = new Vector2(6, 0) * kUnit; g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleLeft; })
                 .Children(Enumerable.Range(0, kRequireSlots).Select(RequireSlot).ToArray()),

@@ -38,7 +38,7 @@ public sealed class UIMenuEntryEvent : Component
     }
 
     public static UILayout Layout() =>
-        Ui("EntryEvent").Box(210, 56, 0f, 1f, 130, -170).Button(new Color(0.85f, 0.55f, 0.2f), "#EventTitle", 24).With<UIMenuEntryEvent>();
+        Ui("EntryEvent").Box(210, 56, 0f, 1f, 130, -170).Button(UIPalette.EventEntry, "#EventTitle", 24).With<UIMenuEntryEvent>();
 }
 
 /// <summary>
@@ -92,7 +92,7 @@ public sealed class UIMenuEntryEventProgress : Component
     }
 
     public static UILayout Layout() =>
-        Ui("EntryEventProgress").Box(210, 70, 0f, 1f, 130, -240).Button(new Color(0.85f, 0.55f, 0.2f), "", 20)
+        Ui("EntryEventProgress").Box(210, 70, 0f, 1f, 130, -240).Button(UIPalette.EventEntry, "", 20)
             .With<UIMenuEntryEventProgress>().Children(
                 Ui("Level").Box(50, 50, 0f, 0.5f, 32, 0).Panel(UIPalette.Header, catchInput: false).Children(
                     Ui("Text").Fill().Label("", 24, color: UIPalette.OnButton)),

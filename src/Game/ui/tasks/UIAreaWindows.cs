@@ -77,12 +77,11 @@ public sealed class UIAreaInfo : UIBase, INavBack
     {
         TaskWindows.EnsureTexts();
         return Ui(nameof(UIAreaInfo)).Fill().With<UIAreaInfo>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(500, 560, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Title").Fill(16, 0, 70, 0).Label("", 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -34, -32).Button(UIPalette.Cancel, "X", 26),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(500, 560).Children(
+                    UIWindowFrame.Header("", rightInset: 70),
+                    UIWindowFrame.Close(x: -34, y: -32, captionSize: 26),
                     AreaLook.Picture("Bg", 300, 170, 0.5f, 1, 0, -165).Children(
                         Ui("Lock").Box(120, 40, 0.5f, 0, 0, 24).Panel(UIPalette.Cancel, catchInput: false).Children(
                             Ui("Text").Fill().Label(kLockedKey, 22, color: UIPalette.OnButton))),
@@ -185,11 +184,10 @@ public sealed class UIAreaUnlock : UIBase
     {
         TaskWindows.EnsureTexts();
         return Ui(nameof(UIAreaUnlock)).Fill().With<UIAreaUnlock>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(500, 540, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Title").Fill(16, 0, 16, 0).Label("", 30, color: UIPalette.OnButton)),
+            UIWindowFrame.Mask(tappable: false),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(500, 540).Children(
+                    UIWindowFrame.Header(""),
                     AreaLook.Picture("Bg", 320, 190, 0.5f, 1, 0, -175).Children(
                         // Built in the services of the game that opens the window: its item art.
                         Ui("Lock").Box(60, 60, 0.5f, 0.5f).With<Image>(i => { i.Sprite = GameScope.Get<ItemIconCache>().LockedCover; i.RaycastTarget = false; }),
@@ -280,12 +278,11 @@ public sealed class UIAreaReward : UIBase
     {
         TaskWindows.EnsureTexts();
         return Ui(nameof(UIAreaReward)).Fill().With<UIAreaReward>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(460, 420, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Title").Fill(16, 0, 16, 0).Label(kTitleKey, 30, color: UIPalette.OnButton)),
-                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(new Color(1f, 0.95f, 0.8f), catchInput: false).Children(
+            UIWindowFrame.Mask(tappable: false),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(460, 420).Children(
+                    UIWindowFrame.Header(kTitleKey),
+                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(UIPalette.RewardBack, catchInput: false).Children(
                         Ui("Icon").Fill(14, 30, 14, 8).With<Image>(i => i.RaycastTarget = false),
                         Ui("Count").Band(26, 0, y: 16).Label("", 22)),
                     Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26))));
@@ -349,12 +346,11 @@ public sealed class UIDefaultReward : UIBase
     {
         TaskWindows.EnsureTexts();
         return Ui(nameof(UIDefaultReward)).Fill().With<UIDefaultReward>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(420, 400, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Title").Fill(16, 0, 16, 0).Label(kTitleKey, 30, color: UIPalette.OnButton)),
-                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(new Color(1f, 0.95f, 0.8f), catchInput: false).Children(
+            UIWindowFrame.Mask(tappable: false),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(420, 400).Children(
+                    UIWindowFrame.Header(kTitleKey),
+                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(UIPalette.RewardBack, catchInput: false).Children(
                         Ui("Icon").Fill(14, 30, 14, 8).With<Image>(i => i.RaycastTarget = false),
                         Ui("Count").Band(26, 0, y: 16).Label("", 22)),
                     Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26))));

@@ -46,14 +46,14 @@ public sealed class MBTaskCellDaily : Component
     }
 
     static UILayout Slot(string name, float x) =>
-        Ui(name).Box(110, 110, 0, 0.5f, x, -8).Panel(new Color(1f, 0.98f, 0.92f)).With<Button>().Children(
+        Ui(name).Box(110, 110, 0, 0.5f, x, -8).Panel(UIPalette.CellBack).With<Button>().Children(
             Ui("Icon").Fill(10).With<Image>(i => i.RaycastTarget = false),
             Ui("Count").Box(60, 26, 1, 0, -30, 14).Label("", 18),
             Ui("Tick").Box(32, 32, 1, 1, -16, -16).Panel(UIPalette.Confirm, catchInput: false).Children(
                 Ui("Text").Fill().Label("OK", 14, color: UIPalette.OnButton)).Hidden());
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(520, 170).Panel(new Color(0.93f, 0.88f, 0.78f), catchInput: false).With<MBTaskCellDaily>().With<TaskCellTopAnchor>().Children(
+        Ui(name).Box(520, 170).Panel(UIPalette.RowBack, catchInput: false).With<MBTaskCellDaily>().With<TaskCellTopAnchor>().Children(
             Ui("Title").Box(300, 32, 0, 1, 170, -22).Label("", 20, TextAlignment.MiddleLeft),
             Slot("ItemFrom", 75),
             Ui("Arrow").Box(40, 40, 0, 0.5f, 165, -8).Label(">", 30),
@@ -295,9 +295,8 @@ public sealed class UITaskDaily : UIBase, INavBack
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         return UICommonWindows.Dialog<UITaskDaily>(nameof(UITaskDaily), 560, 900, animated: false,
-            Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#DailyTaskTitle", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#DailyTaskTitle"),
+            UIWindowFrame.Close(),
             Ui("Bonus").Band(150, 1, y: -150, inset: 20).Panel(new Color(0.98f, 0.92f, 0.75f), catchInput: false).Children(
                 Ui("Desc").Box(300, 40, 0, 1, 170, -26).Label("#DailyTaskBonus", 18, TextAlignment.MiddleLeft),
                 Ui("BtnBonusInfo").Box(90, 90, 0, 0.5f, 55, -10).Panel(new Color(0.85f, 0.6f, 0.3f)).With<Button>().Children(

@@ -101,14 +101,13 @@ public sealed class UITaskAreaDetail : UIBase, INavBack
     {
         TaskDetailWindows.EnsureTexts();
         return Ui(nameof(UITaskAreaDetail)).Fill().With<UITaskAreaDetail>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(460, 440, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Title").Fill(16, 0, 70, 0).Label(TaskDetailWindows.kAreaDetailTitleKey, 30, color: UIPalette.OnButton)),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -34, -32).Button(UIPalette.Cancel, "X", 26),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(460, 440).Children(
+                    UIWindowFrame.Header(TaskDetailWindows.kAreaDetailTitleKey, rightInset: 70),
+                    UIWindowFrame.Close(x: -34, y: -32, captionSize: 26),
                     AreaLook.Picture("Area", 300, 180, 0.5f, 1, 0, -170),
-                    Ui("Level").Box(380, 60, 0.5f, 0, 0, 90).Panel(new Color(0.93f, 0.88f, 0.78f), catchInput: false).Children(
+                    Ui("Level").Box(380, 60, 0.5f, 0, 0, 90).Panel(UIPalette.RowBack, catchInput: false).Children(
                         Ui("Tip").Fill(16, 0, 110, 0).Label(TaskDetailWindows.kAreaDetailLevelKey, 24, TextAlignment.MiddleLeft),
                         Ui("Value").Box(90, 60, 1, 0.5f, -55, 0).Label("", 32, color: UIPalette.Confirm)))));
     }
@@ -181,11 +180,10 @@ public sealed class UITaskAreaUnlock : UIBase
     {
         TaskDetailWindows.EnsureTexts();
         return Ui(nameof(UITaskAreaUnlock)).Fill().With<UITaskAreaUnlock>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(460, 460, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
-                    Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-                        Ui("Title").Fill(16, 0, 16, 0).Label(TaskDetailWindows.kAreaUnlockTitleKey, 30, color: UIPalette.OnButton)),
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(460, 460).Children(
+                    UIWindowFrame.Header(TaskDetailWindows.kAreaUnlockTitleKey),
                     AreaLook.Picture("Area", 300, 180, 0.5f, 1, 0, -170),
                     Ui("Name").Band(48, 1, y: -290, inset: 24).Label("", 28),
                     Ui("ButtonConfirm").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, TaskDetailWindows.kAreaUnlockConfirmKey, 26))));
@@ -347,9 +345,9 @@ public sealed class UITaskOrderDetail : UIBase, INavBack
         TaskDetailWindows.EnsureTexts();
         TaskWindows.EnsureTexts();
         return Ui(nameof(UITaskOrderDetail)).Fill().With<UITaskOrderDetail>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            UIWindowFrame.Mask(),
             // The window manager fits "Content" to the safe area: the card is the background, its parts placed from the centre.
-            Ui("Content").Fill().Children(
+            UIWindowFrame.Content(
                 Ui("ImageBackGround").Box(540, 620, 0.5f, 0.5f).Panel(UIPalette.Paper).With<Button>(),
                 Ui("Header").Box(540, 64, 0.5f, 0.5f, 0, 278).Panel(UIPalette.Header, catchInput: false).Children(
                     Ui("Title").Fill(16, 0, 70, 0).Label(TaskDetailWindows.kOrderTitleKey, 30, color: UIPalette.OnButton)),

@@ -173,8 +173,8 @@ public sealed class UITaskFocus : UIBase, INavBack
         TaskWindows.EnsureTexts();
         MapWindows.EnsureTexts();
         return Ui(nameof(UITaskFocus)).Fill().With<UITaskFocus>().Children(
-            Ui("Mask").Fill().Panel(new Color(0f, 0f, 0f, 0.2f)).With<Button>(),
-            Ui("Content").Fill().Children(
+            UIWindowFrame.Mask(color: new Color(0f, 0f, 0f, 0.2f)),
+            UIWindowFrame.Content(
                 MBTaskFocusArea.Layout("Area"),
                 MBTaskFocusTask.Layout("Task")),
             Ui("Block").Fill().CatchInput().Hidden());
@@ -298,10 +298,9 @@ public sealed class MBTaskFocusArea : Component
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(540, 330, 0.5f, 0f, 0, 230).Panel(UIPalette.Paper).Hidden().With<MBTaskFocusArea>().Children(
-            Ui("Header").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Title").Fill(16, 0, 190, 0).Label("", 28, color: UIPalette.OnButton),
+            UIWindowFrame.Header("", height: 60, size: 28, rightInset: 190).Children(
                 Ui("BtnDetail").Box(110, 44, 1, 0.5f, -125, 0).Button(UIPalette.Neutral, TaskDetailWindows.kDetailKey, 20)),
-            Ui("BtnClose").Box(48, 48, 1, 1, -32, -30).Button(UIPalette.Cancel, "X", 24).With<CloseParentWindow>(),
+            UIWindowFrame.Close(x: -32, captionSize: 24, size: 48).With<CloseParentWindow>(),
             AreaLook.Picture("Bg", 170, 130, 0, 1, 105, -140),
             Ui("Level").Box(300, 36, 0, 1, 360, -95).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Locked").Box(300, 36, 0, 1, 360, -140).Label("#TaskFocusLocked", 20, TextAlignment.MiddleLeft),
@@ -415,13 +414,12 @@ public sealed class MBTaskFocusTask : Component
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(560, 400, 0.5f, 0f, 0, 260).Panel(UIPalette.Paper).Hidden().With<MBTaskFocusTask>().Children(
-            Ui("Header").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Title").Fill(16, 0, 190, 0).Label("", 28, color: UIPalette.OnButton),
+            UIWindowFrame.Header("", height: 60, size: 28, rightInset: 190).Children(
                 Ui("BtnDetail").Box(110, 44, 1, 0.5f, -125, 0).Button(UIPalette.Neutral, TaskDetailWindows.kDetailKey, 20)),
-            Ui("BtnClose").Box(48, 48, 1, 1, -32, -30).Button(UIPalette.Cancel, "X", 24).With<CloseParentWindow>(),
+            UIWindowFrame.Close(x: -32, captionSize: 24, size: 48).With<CloseParentWindow>(),
             AreaLook.Picture("Bg", 110, 80, 0, 1, 70, -110),
             AreaLook.ProgressBar("Progress", 260, 28, 0, 1, 270, -110),
-            Ui("AreaReward").Box(70, 70, 1, 1, -60, -110).Panel(new Color(1f, 0.95f, 0.8f)).With<Button>().Children(
+            Ui("AreaReward").Box(70, 70, 1, 1, -60, -110).Panel(UIPalette.RewardBack).With<Button>().Children(
                 Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false)),
             MBCompTaskAreaGroupUnlockedTaskItem.Layout("Row").With<TaskFocusRowPlace>(),
             Ui("Info").Band(40, 0, y: 110, inset: 24).Label("", 20),

@@ -332,14 +332,13 @@ public sealed class UITaskList : UIBase, INavBack
             MBEventWithEntry.Layout("GroupEntryGeneric"),
             MBCompTaskAreaGroup.Layout("AreaGroup"));
         return Ui(nameof(UITaskList)).Fill().With<UITaskList>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(560, 980, 0.5f, 0.48f).Panel(UIPalette.Paper).With<RectMask>().Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(560, 980, 0.48f).With<RectMask>().Children(
                     Ui("GroupTask").Fill().Children(
-                        Ui("Header").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
-                            Ui("Default").Fill(16, 0, 70, 0).Label(TaskWindows.kTitleKey, 30, color: UIPalette.OnButton),
+                        UIWindowFrame.Band("Header", "Default", TaskWindows.kTitleKey, height: 70, inset: 16, rightInset: 70).Children(
                             Ui("Picture").Fill().With<UIImageRes>().Hidden()),
-                        Ui("BtnClose").Box(50, 50, 1, 1, -35, -35).Button(UIPalette.Cancel, "X", 26),
+                        UIWindowFrame.Close(x: -35, y: -35, captionSize: 26),
                         Ui("Token").Box(120, 40, 0, 1, 80, -95).Panel(UIPalette.Neutral, catchInput: false).Hidden(),
                         Ui("Scroll").Fill(12, 80, 12, 80).ScrollList().Children(
                             Ui("View").Fill().Children(content.With<TaskListContentAnchor>()))),
@@ -405,9 +404,8 @@ public sealed class UITaskDailyPanel : Component
 
     public static UILayout[] Children() =>
     [
-        Ui("Header").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
-            Ui("Text").Fill(16, 0, 70, 0).Label(TaskWindows.kTabDailyKey, 30, color: UIPalette.OnButton)),
-        Ui("BtnClose").Box(50, 50, 1, 1, -35, -35).Button(UIPalette.Cancel, "X", 26),
+        UIWindowFrame.Band("Header", "Text", TaskWindows.kTabDailyKey, height: 70, inset: 16, rightInset: 70),
+        UIWindowFrame.Close(x: -35, y: -35, captionSize: 26),
         Ui("Info").Fill(30, 120, 30, 100).Label("", 24),
     ];
 }

@@ -105,8 +105,7 @@ public static class TimedEventWindows
     internal static Sprite? Icon(Component owner, int id) => TaskWindows.Icon(owner, id);
 
     internal static UILayout Header(string key) =>
-        Ui("Header").Band(64, 1, y: -32).Panel(UIPalette.Header, catchInput: false).Children(
-            Ui("Title").Fill(16, 0, 70, 0).Label(key, 30, color: UIPalette.OnButton));
+        UIWindowFrame.Header(key, rightInset: 70);
 }
 
 /// <summary>An event of the list: name, theme, headline reward, description, and start, enter or claim; masked while another runs.</summary>
@@ -152,12 +151,12 @@ public sealed class MBTimedEventCell : Component
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(520, 200).Panel(new Color(0.93f, 0.88f, 0.78f)).With<MBTimedEventCell>().With<TaskCellTopAnchor>().Children(
+        Ui(name).Box(520, 200).Panel(UIPalette.RowBack).With<MBTimedEventCell>().With<TaskCellTopAnchor>().Children(
             Ui("Content").Fill().Children(
                 Ui("Theme").Box(120, 120, 0, 1, 70, -70).Panel(new Color(0.7f, 0.6f, 0.85f), catchInput: false),
                 Ui("Title").Box(300, 36, 0, 1, 295, -26).Label("", 24, TextAlignment.MiddleLeft),
                 Ui("Desc").Box(300, 60, 0, 1, 295, -80).Label("", 18, TextAlignment.MiddleLeft),
-                Ui("BtnRewardInfo").Box(60, 60, 1, 1, -40, -40).Panel(new Color(1f, 0.95f, 0.8f)).With<Button>().Children(
+                Ui("BtnRewardInfo").Box(60, 60, 1, 1, -40, -40).Panel(UIPalette.RewardBack).With<Button>().Children(
                     Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false)),
                 Ui("BtnInfo").Box(40, 40, 0, 0, 30, 30).Button(UIPalette.Neutral, "i", 22),
                 Ui("On").Box(140, 30, 0, 0, 140, 30).Label("", 18, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
@@ -296,11 +295,11 @@ public sealed class UITimedEvent : UIBase, INavBack
 
     public static Node BuildTemplate() =>
         Ui(nameof(UITimedEvent)).Fill().With<UITimedEvent>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(560, 900, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(560, 900).Children(
                     TimedEventWindows.Header("#EventTitle"),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -35, -32).Button(UIPalette.Cancel, "X", 26),
+                    UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
                     Ui("Scroll").Fill(12, 20, 12, 76).ScrollList().Children(
                         Ui("View").Fill().Children(
                             Ui("Content").With<TaskListContentAnchor>().Children(MBTimedEventCell.Layout("Cell0")))))));
@@ -338,7 +337,7 @@ public sealed class MBTimedEventProgressBar : UICommonProgressBar
     public string label => textInd?.Value ?? "";
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(400, 34, 0.5f, 1, 20, 0).Panel(new Color(0.78f, 0.72f, 0.6f), catchInput: false).With<MBTimedEventProgressBar>().Children(
+        Ui(name).Box(400, 34, 0.5f, 1, 20, 0).Panel(UIPalette.ProgressBack, catchInput: false).With<MBTimedEventProgressBar>().Children(
             Ui("Fill").With<Image>(i => { i.Color = UIPalette.Confirm; i.RaycastTarget = false; var rt = i.Node.RectTransform!; rt.AnchorMin = new Vector2(0, 0); rt.AnchorMax = new Vector2(0, 1); rt.Pivot = new Vector2(0, 0.5f); rt.SizeDelta = Vector2.Zero; }),
             Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton),
             Ui("Level").Box(50, 50, 0, 0.5f, -30, 0).Panel(UIPalette.Header, catchInput: false).Children(
@@ -455,7 +454,7 @@ public sealed class MBTimedEventRewardList : Component
             Ui("Scroll").Fill(0, 0, 0, 40).ScrollList().Children(
                 Ui("View").Fill().Children(
                     Ui("Content").Children(
-                        Ui("Item0").Box(90, 100, 0, 0.5f).Panel(new Color(1f, 0.95f, 0.8f), catchInput: false).Children(
+                        Ui("Item0").Box(90, 100, 0, 0.5f).Panel(UIPalette.RewardBack, catchInput: false).Children(
                             Ui("Icon").Fill(8, 26, 8, 6).With<Image>(i => i.RaycastTarget = false),
                             Ui("Count").Band(22, 0, y: 13).Label("", 18),
                             Ui("BtnInfo").Box(22, 22, 1, 1, -10, -10).Button(UIPalette.Neutral, "i", 14).Hidden())))));
@@ -544,12 +543,12 @@ public sealed class UITimedEventProgress : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UITimedEventProgress)).Fill().With<UITimedEventProgress>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 760, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 760).Children(
                     TimedEventWindows.Header("#EventProgressTitle"),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -35, -32).Button(UIPalette.Cancel, "X", 26),
-                    Ui("BtnRewardInfo").Box(90, 90, 0.5f, 1, 0, -125).Panel(new Color(1f, 0.95f, 0.8f)).With<Button>().Children(
+                    UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
+                    Ui("BtnRewardInfo").Box(90, 90, 0.5f, 1, 0, -125).Panel(UIPalette.RewardBack).With<Button>().Children(
                         Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false)),
                     Ui("Tip").Band(40, 1, y: -195, inset: 24).Label("", 20),
                     Ui("CD").Box(300, 36, 0.5f, 1, 0, -235).Children(Ui("Text").Fill().Label("", 20)).Hidden(),
@@ -624,11 +623,11 @@ public sealed class UITimedEventReward : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UITimedEventReward)).Fill().With<UITimedEventReward>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 520, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(540, 520).Children(
                     TimedEventWindows.Header("#EventRewardTitle"),
-                    Ui("BtnClose").Box(50, 50, 1, 1, -35, -32).Button(UIPalette.Cancel, "X", 26),
+                    UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
                     MBTimedEventProgressBar.Layout("Progress").With<TimedEventPlace>(p => p.y = -120),
                     MBTimedEventRewardList.Layout("Reward", -250),
                     Ui("BtnClaim").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonBtnClaim", 26))));

@@ -25,7 +25,34 @@ public static class UIPalette
     public static readonly Color Capsule = new(0.10f, 0.08f, 0.16f, 0.72f);
     public static readonly Color BarBack = Rgb(0x3A2E44);
     public static readonly Color TopBar = Rgb(0x4A3470);
+    /// <summary>The dark see-through back of toasts, HUD bubbles and count-downs, and the merge bot's bar.</summary>
     public static readonly Color ToastBack = new(0.12f, 0.12f, 0.14f, 0.85f);
+    /// <summary>The back of an item or reward cell on the paper.</summary>
+    public static readonly Color CellBack = new(1f, 0.98f, 0.92f);
+    /// <summary>The back of a reward picture (and its info button).</summary>
+    public static readonly Color RewardBack = new(1f, 0.95f, 0.8f);
+    /// <summary>A row, card or list cell set on the paper.</summary>
+    public static readonly Color RowBack = new(0.93f, 0.88f, 0.78f);
+    /// <summary>The warmer paper of the offer and shop pop-ups.</summary>
+    public static readonly Color OfferPaper = new(0.98f, 0.92f, 0.80f);
+    /// <summary>Offers: the special-offer entries and the pop-up offer's title.</summary>
+    public static readonly Color Offer = new(0.86f, 0.35f, 0.25f);
+    /// <summary>A button that cannot be pressed yet (waiting, not ready).</summary>
+    public static readonly Color Inactive = new(0.62f, 0.62f, 0.6f);
+    /// <summary>The see-through back of a currency counter in the home bar and the shop's top.</summary>
+    public static readonly Color CounterBack = new(0.30f, 0.22f, 0.16f, 0.85f);
+    /// <summary>The track of a progress bar on the paper.</summary>
+    public static readonly Color ProgressBack = new(0.78f, 0.72f, 0.6f);
+    /// <summary>The back of a tappable item slot (inventory, level rewards).</summary>
+    public static readonly Color SlotBack = new(0.85f, 0.78f, 0.62f);
+    /// <summary>The face of a plain entry button beside the board and map (tasks, survey).</summary>
+    public static readonly Color HudEntry = new(0.45f, 0.55f, 0.3f);
+    /// <summary>The face of a live event's entry button.</summary>
+    public static readonly Color EventEntry = new(0.85f, 0.55f, 0.2f);
+    /// <summary>The header of the starter and ice-break offers.</summary>
+    public static readonly Color OfferBlue = new(0.36f, 0.56f, 0.80f);
+    /// <summary>The header of the custom gift and the ice-break promotion.</summary>
+    public static readonly Color OfferPurple = new(0.55f, 0.40f, 0.75f);
 
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Rgb(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);

@@ -1,16 +1,23 @@
+using Solvane.Engine;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
 /// <summary>
-/// The frame a window shares with the others: a dimming mask over the scene that takes taps outside the window
-/// ("Mask", a button), the panel drawn as the window piece ("Content/Panel"), a header band with the title
-/// ("Content/Panel/Title", its text "Title/Text") when there is one, and the close button ("Content/Panel/BtnClose").
-/// The window's own parts go inside the panel, after those.
+/// The frame a window shares with the others: a dimming mask over the scene ("Mask"), the content ("Content") holding
+/// the panel drawn as the window piece ("Content/Panel"), a header band with the title, and the close button
+/// ("Content/Panel/BtnClose"). The window's own parts go inside the panel.
+/// <para>
+/// <see cref="Parts"/> builds the whole frame in its usual look. Windows that place a piece their own way (a taller
+/// header, a close button lower down, a panel in their own paper) build the frame from the pieces below, so every
+/// window's mask, panel, header and close button are made in one place and keep the names code and tests find them by.
+/// </para>
 /// </summary>
 public static class UIWindowFrame
 {
     public const float kTitleHeight = 64;
+    public const float kCloseSize = 50;
+    public const float kCloseInset = 30;
 
     /// <summary>
     /// The mask and the content of a window <paramref name="width"/> by <paramref name="height"/> design units, its
@@ -18,13 +25,63 @@ public static class UIWindowFrame
     /// </summary>
     public static UILayout[] Parts(float width, float height, string? title, float anchorY, params UILayout[] body)
     {
-        var panel = Ui("Panel").Box(width, height, 0.5f, anchorY).Panel(UIPalette.Paper);
         var parts = new List<UILayout>();
         if (title != null)
-            parts.Add(Ui("Title").Band(kTitleHeight, 1, y: -kTitleHeight / 2).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill(60, 0, 60, 0).Label(title, 30, color: UIPalette.OnButton)));
-        parts.Add(Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"));
+            parts.Add(TitleBand(title, inset: 60, rightInset: 60));
+        parts.Add(Close());
         parts.AddRange(body);
-        return [Ui("Mask").Fill().Panel(UIPalette.Dim).With<Solvane.Engine.UI.Button>(), Ui("Content").Fill().Children(panel.Children([.. parts]))];
+        return [Mask(), Content(Panel(width, height, anchorY).Children([.. parts]))];
     }
+
+    /// <summary>
+    /// The dimming mask over the scene. A tappable one is a button (the window closes on a tap outside it); an
+    /// untappable one only swallows the taps.
+    /// </summary>
+    public static UILayout Mask(bool tappable = true, Color? color = null)
+    {
+        var mask = Ui("Mask").Fill().Panel(color ?? UIPalette.Dim);
+        return tappable ? mask.With<Solvane.Engine.UI.Button>() : mask;
+    }
+
+    /// <summary>"Content", filling the window, with the panel and whatever stands beside it.</summary>
+    public static UILayout Content(params UILayout[] children) => Ui("Content").Fill().Children(children);
+
+    /// <summary>The panel, <paramref name="width"/> by <paramref name="height"/>, centred across, its centre at <paramref name="anchorY"/>.</summary>
+    public static UILayout Panel(float width, float height, float anchorY = 0.5f, Color? paper = null) =>
+        Ui("Panel").Box(width, height, 0.5f, anchorY).Panel(paper ?? UIPalette.Paper);
+
+    /// <summary>
+    /// The header band along the panel's top ("Header", its text "Title"): <paramref name="height"/> high, the title
+    /// inset <paramref name="inset"/> on the left and <paramref name="rightInset"/> on the right (room for the close
+    /// button).
+    /// </summary>
+    public static UILayout Header(string title, float height = kTitleHeight, Color? color = null, float size = 30,
+        float inset = 16, float rightInset = 16) =>
+        Band("Header", "Title", title, height, color, size, inset, rightInset);
+
+    /// <summary>As <see cref="Header"/>, named the other way windows name it: the band "Title", its text "Text".</summary>
+    public static UILayout TitleBand(string title, float height = kTitleHeight, Color? color = null, float size = 30,
+        float inset = 0, float rightInset = 0) =>
+        Band("Title", "Text", title, height, color, size, inset, rightInset);
+
+    /// <summary>
+    /// The close button ("BtnClose"), <paramref name="size"/> square, on its parent's right edge at
+    /// <paramref name="anchorY"/> (the panel's top right corner, or the middle of a header band it stands in), its
+    /// centre <paramref name="x"/> and <paramref name="y"/> from there; <paramref name="captionSize"/> null for the
+    /// usual button caption.
+    /// </summary>
+    public static UILayout Close(float x = -kCloseInset, float y = -kCloseInset, float? captionSize = null, float size = kCloseSize, float anchorY = 1)
+    {
+        var close = Ui("BtnClose").Box(size, size, 1, anchorY, x, y);
+        return captionSize is { } caption ? close.Button(UIPalette.Cancel, "X", caption) : close.Button(UIPalette.Cancel, "X");
+    }
+
+    /// <summary>
+    /// A header band named <paramref name="name"/> with its title text named <paramref name="textName"/>, for windows
+    /// whose header is named neither way; more parts (a close or detail button) go in with <c>.Children</c>.
+    /// </summary>
+    public static UILayout Band(string name, string textName, string title, float height = kTitleHeight, Color? color = null, float size = 30,
+        float inset = 0, float rightInset = 0) =>
+        Ui(name).Band(height, 1, y: -height / 2).Panel(color ?? UIPalette.Header, catchInput: false).Children(
+            Ui(textName).Fill(inset, 0, rightInset, 0).Label(title, size, color: UIPalette.OnButton));
 }

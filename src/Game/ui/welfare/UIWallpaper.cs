@@ -185,7 +185,7 @@ public sealed class UIWallpaper : UIBase
     static readonly Color kDisabled = new(0.62f, 0.62f, 0.6f);
 
     static UILayout CellLayout() =>
-        Ui("Cell").Box(kCellWidth, kCellHeight).Panel(new Color(0.93f, 0.88f, 0.78f), catchInput: false).Children(
+        Ui("Cell").Box(kCellWidth, kCellHeight).Panel(UIPalette.RowBack, catchInput: false).Children(
             Ui("Icon").Box(200, 150, 0.5f, 1, 0, -90).Panel(BoardWallpaper.kDefault, catchInput: false).Children(
                 Ui("Picture").Box(120, 120, 0.5f, 0.5f).Panel(Color.White, catchInput: false)
                     .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; })),
@@ -201,9 +201,8 @@ public sealed class UIWallpaper : UIBase
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         var node = UICommonWindows.Dialog<UIWallpaper>("UIWallpaper", 560, 860, animated: true,
-            Ui("Title").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#BoardBgTitle", 32, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(54, 54, 1, 1, -34, -35).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#BoardBgTitle", height: 70, size: 32),
+            UIWindowFrame.Close(x: -34, y: -35, size: 54),
             Ui("Tabs").Band(64, 1, y: -115, inset: 30).Children(
                 Ui("TabOwned").Box(240, 60, 0.25f, 0.5f).Button(UIPalette.Header, "#BoardBgTabOwned", 24).With<UISimpleToggle>(),
                 Ui("TabStore").Box(240, 60, 0.75f, 0.5f).Button(UIPalette.Neutral, "#BoardBgTabStore", 24).With<UISimpleToggle>()),
@@ -271,9 +270,8 @@ public sealed class UIWallpaperPreview : UIBase
 
     public static Node BuildTemplate() =>
         UICommonWindows.Dialog<UIWallpaperPreview>("UIWallpaperPreview", 520, 760, animated: true,
-            Ui("Title").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("", 30, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(54, 54, 1, 1, -34, -35).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("", height: 70),
+            UIWindowFrame.Close(x: -34, y: -35, size: 54),
             Ui("Bg").Box(440, 400, 0.5f, 1, 0, -300).Panel(BoardWallpaper.kDefault, catchInput: false).Children(
                 Ui("Bg1").Fill(30).Panel(BoardWallpaper.kDefault, catchInput: false),
                 Ui("Tile").Box(140, 140).Panel(BoardWallpaper.kDefault, catchInput: false)),

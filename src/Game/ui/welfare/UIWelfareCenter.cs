@@ -94,9 +94,8 @@ public sealed class UIWelfareCenter : UIBase
         I18N.SetPredefineTextsWhereMissing(Texts);
         I18N.SetPredefineTextsWhereMissing(UIWelfareCenterCell.Texts);
         var w = UICommonWindows.Dialog<UIWelfareCenter>("UIWelfareCenter", 560, 900, animated: true,
-            Ui("Title").Band(70, 1, y: -35).Panel(UIPalette.Header, catchInput: false).Children(
-                Ui("Text").Fill().Label("#WelfareCenterTitle", 32, color: UIPalette.OnButton)),
-            Ui("BtnClose").Box(54, 54, 1, 1, -34, -35).Button(UIPalette.Cancel, "X"),
+            UIWindowFrame.TitleBand("#WelfareCenterTitle", height: 70, size: 32),
+            UIWindowFrame.Close(x: -34, y: -35, size: 54),
             Ui("AdFreeCard").Band(44, 1, y: -100, inset: 24).Children(
                 Ui("Text").Fill(0, 0, 120, 0).Label("#WelfareAdFreeCards", 22, TextAlignment.MiddleLeft),
                 Ui("Num").Box(100, 44, 1, 0.5f, -50, 0).Label("0", 26, TextAlignment.MiddleRight)),
@@ -264,7 +263,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         }
         // A waiting entry looks grey but still answers a tap: it says why there is nothing to claim yet.
         btnAds.Interactable = true;
-        if (btnAds.Node.GetComponent<Image>() is { } face) face.Color = waiting ? new Color(0.62f, 0.62f, 0.6f) : UIPalette.Confirm;
+        if (btnAds.Node.GetComponent<Image>() is { } face) face.Color = waiting ? UIPalette.Inactive : UIPalette.Confirm;
         btnAdsTextNormal.Node.SetActive(!waiting);
         btnAdsTextGray.Node.SetActive(waiting);
         return waiting;

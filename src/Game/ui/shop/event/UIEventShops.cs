@@ -65,14 +65,13 @@ public abstract class UIEventShopBase : UIMergeShopBase
         var roots = new[] { kSaleRoot, kGemRoot, kCoinRoot }
             .Select(r => Ui(r).Box(520, 10).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 10 * kUnit; })).ToArray();
         return Ui(name).Fill().With<T>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Ui("Panel").Box(560, 980, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(560, 980).Children(
                     new[]
                     {
-                        Ui("Title").Band(60, 1, y: -30).Panel(UIPalette.Header, catchInput: false).Children(
-                            Ui("Text").Fill().Label(titleKey, 30, color: UIPalette.OnButton)),
-                        Ui("BtnClose").Box(50, 50, 1, 1, -30, -30).Button(UIPalette.Cancel, "X"),
+                        UIWindowFrame.TitleBand(titleKey, height: 60),
+                        UIWindowFrame.Close(),
                         UIMergeShopTop.Layout("Top"),
                         Ui("Scroll").Fill(20, 20, 20, 130).ScrollList().Children(
                             Ui("View").Fill().Children(list.Children(roots))),

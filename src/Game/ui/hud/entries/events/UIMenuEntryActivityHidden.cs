@@ -72,7 +72,7 @@ public class UIMenuEntryActivityHidden : FarEventEntry<IMenuHiddenEvent>
     internal static UILayout EntryLayout<T>(string name, string caption) where T : Component, new()
     {
         I18N.SetPredefineTextsWhereMissing(FarEventEntries.Texts);
-        return Ui(name).Box(150, 84).Button(new Color(0.36f, 0.42f, 0.62f), caption, 22).With<T>().Children(
+        return Ui(name).Box(150, 84).Button(UIPalette.Neutral, caption, 22).With<T>().Children(
             Ui("CD").Box(140, 24, 0.5f, 0, 0, 14).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
             Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false).Hidden());
     }

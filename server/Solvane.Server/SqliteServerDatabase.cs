@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Solvane.Server;
@@ -6,15 +7,16 @@ namespace Solvane.Server;
 public sealed class ServerStorageException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>
-/// The server's one SQLite database (write-ahead log) in its data folder: every store of the server keeps its
-/// tables here, so a call's change and its reply commit in one transaction. Connections come from a pool and
+/// The server's embedded database, one SQLite file (write-ahead log) in its data folder, the one a desktop game
+/// starts: every store of the server keeps its tables here, so a call's change and its reply commit in one
+/// transaction. One server process at a time uses a file. Connections come from a pool and
 /// wait for each other inside SQLite (no fixed back-off steps); one connection stays open for the server's
 /// life so the write-ahead log is never torn down between calls. The folder and the files are the owner's
 /// only. A file that is not a sound database, or one the server may not write, refuses the start with a
 /// message that says which file and why; a damaged file is kept aside under a time-stamped name first.
 /// Files of the separate stores of earlier versions are moved in on first open.
 /// </summary>
-public sealed class ServerDatabase : IDisposable
+public sealed class SqliteServerDatabase : IServerDatabase
 {
     public const string kFileName = "gameserver.db";
     /// <summary>"SOLV" in the file header: a database of this server, not any SQLite file.</summary>
@@ -34,8 +36,10 @@ public sealed class ServerDatabase : IDisposable
 
     public string path { get; }
     public string dataDir { get; }
+    public string where => path;
+    public ServerSchema.Dialect dialect => ServerSchema.Dialect.Sqlite;
 
-    ServerDatabase(string dataDir, string path, SqliteConnection keeper, string connection)
+    SqliteServerDatabase(string dataDir, string path, SqliteConnection keeper, string connection)
     {
         this.dataDir = dataDir;
         this.path = path;
@@ -44,7 +48,7 @@ public sealed class ServerDatabase : IDisposable
     }
 
     /// <summary>Opens (or makes) the database in <paramref name="dataDir"/>; throws <see cref="ServerStorageException"/> when it cannot be used.</summary>
-    public static ServerDatabase Open(string dataDir, TimeProvider? time = null)
+    public static SqliteServerDatabase Open(string dataDir, TimeProvider? time = null)
     {
         dataDir = Path.GetFullPath(dataDir);
         MakeOwnerOnlyFolder(dataDir);
@@ -80,7 +84,7 @@ public sealed class ServerDatabase : IDisposable
                 throw new SqliteException("the database cannot keep a write-ahead log", 8);
             Exec(keeper, "PRAGMA synchronous = NORMAL;");
             // A write now, so a file the system will not let us change fails here and not in a player's call.
-            Exec(keeper, "BEGIN IMMEDIATE; CREATE TABLE IF NOT EXISTS schema_marks (name TEXT PRIMARY KEY); COMMIT;");
+            Exec(keeper, "BEGIN IMMEDIATE; CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT PRIMARY KEY, applied_at BIGINT NOT NULL); COMMIT;");
         }
         catch (SqliteException e)
         {
@@ -91,8 +95,17 @@ public sealed class ServerDatabase : IDisposable
             throw new ServerStorageException($"the game server's database {path} is damaged ({Describe(e)}); it was kept as {keptAs} and the next start begins a new one", e);
         }
         foreach (var side in sSideFiles) RestrictFile(path + side);
-        var db = new ServerDatabase(dataDir, path, keeper, connection);
-        db.MoveInFormerFiles();
+        var db = new SqliteServerDatabase(dataDir, path, keeper, connection);
+        try
+        {
+            db.MoveInFormerFiles();
+            ServerSchema.Migrate(db, time ?? TimeProvider.System, UpgradeEarlierFile);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
         return db;
     }
 
@@ -106,7 +119,7 @@ public sealed class ServerDatabase : IDisposable
     };
 
     /// <summary>A pooled connection, open, that waits for the writer inside SQLite. Dispose it to hand it back.</summary>
-    public SqliteConnection Connect()
+    SqliteConnection Connect()
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         var db = new SqliteConnection(mConnection);
@@ -116,7 +129,7 @@ public sealed class ServerDatabase : IDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> as the one writer, in one write transaction, and commits it.</summary>
-    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    public T Write<T>(Func<DbConnection, DbTransaction, T> work)
     {
         using var db = ConnectAsWriter();
         using var tx = db.BeginTransaction(deferred: false);
@@ -126,10 +139,10 @@ public sealed class ServerDatabase : IDisposable
     }
 
     /// <summary>
-    /// A pooled connection that is the one writer until it is disposed (the stores that read and write on one
-    /// connection use it). Taken again on the same thread it does not wait for itself.
+    /// A pooled connection that is the one writer until it is disposed. Taken again on the same thread it does not
+    /// wait for itself.
     /// </summary>
-    public SqliteConnection ConnectAsWriter()
+    SqliteConnection ConnectAsWriter()
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         if (tWriterDepth++ == 0) mWriter.Wait();
@@ -152,7 +165,7 @@ public sealed class ServerDatabase : IDisposable
         if (--tWriterDepth == 0) mWriter.Release();
     }
 
-    sealed class WriterConnection(string connection, ServerDatabase owner) : SqliteConnection(connection)
+    sealed class WriterConnection(string connection, SqliteServerDatabase owner) : SqliteConnection(connection)
     {
         bool mReleased;
 
@@ -165,20 +178,31 @@ public sealed class ServerDatabase : IDisposable
         }
     }
 
-    public void Write(Action<SqliteConnection, SqliteTransaction> work) => Write<bool>((db, tx) => { work(db, tx); return true; });
-
     /// <summary>Runs <paramref name="work"/> on a pooled connection.</summary>
-    public T Read<T>(Func<SqliteConnection, T> work)
+    public T Read<T>(Func<DbConnection, T> work)
     {
         using var db = Connect();
         return work(db);
     }
 
-    /// <summary>Runs schema statements once per open (each store makes its own tables).</summary>
-    public void Define(string sql)
+    /// <summary>
+    /// Files of versions before the numbered steps have some tables without columns added later; they get them before
+    /// the first step (whose indexes name them).
+    /// </summary>
+    static void UpgradeEarlierFile(DbConnection db, DbTransaction tx, int step)
     {
-        using var db = Connect();
-        Exec(db, sql);
+        if (step != 1) return;
+        foreach (var (table, column, definition) in new[]
+                 {
+                     ("tokens", "sign_key", "TEXT NOT NULL DEFAULT ''"),
+                     ("replies", "at", "INTEGER NOT NULL DEFAULT 0"),
+                     ("replaced_tokens", "at", "INTEGER NOT NULL DEFAULT 0"),
+                 })
+        {
+            if (Sql.Scalar(db, tx, "SELECT 1 FROM main.sqlite_schema WHERE type = 'table' AND name = @n;", ("@n", table)) == null) continue;
+            if (Sql.Scalar(db, tx, $"SELECT 1 FROM pragma_table_info('{table}') WHERE name = @c;", ("@c", column)) == null)
+                Sql.Exec(db, tx, $"ALTER TABLE {table} ADD COLUMN {column} {definition};");
+        }
     }
 
     // Per connection: SQLite waits for a lock itself; a commit syncs at checkpoints, not at every write (a crashed
@@ -192,7 +216,7 @@ public sealed class ServerDatabase : IDisposable
             string former = Path.Combine(dataDir, name);
             if (!File.Exists(former)) continue;
             using var db = Connect();
-            Sql.Exec(db, null, "ATTACH DATABASE $p AS former;", ("$p", former));
+            Sql.Exec(db, null, "ATTACH DATABASE @p AS former;", ("@p", former));
             try
             {
                 using var tx = db.BeginTransaction(deferred: false);
@@ -219,7 +243,7 @@ public sealed class ServerDatabase : IDisposable
     }
 
     static bool HasTable(SqliteConnection db, string table, SqliteTransaction? tx = null) =>
-        Sql.Scalar(db, tx, "SELECT 1 FROM main.sqlite_schema WHERE type = 'table' AND name = $n;", ("$n", table)) != null;
+        Sql.Scalar(db, tx, "SELECT 1 FROM main.sqlite_schema WHERE type = 'table' AND name = @n;", ("@n", table)) != null;
 
     static void MakeOwnerOnlyFolder(string dir)
     {

@@ -1,0 +1,149 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+
+namespace Solvane.Server;
+
+/// <summary>
+/// The server's tables on a PostgreSQL server, which several game servers share: they answer as one because
+/// everything a call checks or changes is in the database. Every write is one transaction; where two calls (on one
+/// server or two) could race for one row, the statement decides by a key or a condition on the row (an insert that
+/// does nothing on conflict, an update of an order only while it is open), and a transaction that lost on a key or
+/// in a deadlock is rolled back and run again. Connections come from Npgsql's pool.
+/// </summary>
+public sealed class PostgresServerDatabase : IServerDatabase
+{
+    /// <summary>How often a write that lost a race is run again before the call fails.</summary>
+    const int kAttempts = 8;
+    public const int kDefaultPoolSize = 30;
+    readonly NpgsqlDataSource mSource;
+    bool mDisposed;
+
+    public string where { get; }
+    public ServerSchema.Dialect dialect => ServerSchema.Dialect.Postgres;
+
+    PostgresServerDatabase(NpgsqlDataSource source, string where)
+    {
+        mSource = source;
+        this.where = where;
+    }
+
+    /// <summary>Whether <paramref name="store"/> names a PostgreSQL database (a postgres:// address or Npgsql's Host=... form).</summary>
+    public static bool Names(string store) =>
+        store.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || store.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
+        || store.Contains("Host=", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Reads <c>postgres://user[:password]@host[:port]/database[?option=value&amp;...]</c> (options as Npgsql names them, for
+    /// example <c>sslmode=require</c>) or Npgsql's own <c>Host=...;Database=...</c> form. A password left out comes from
+    /// <c>PGPASSWORD</c> or the user's <c>.pgpass</c>, as with PostgreSQL's own tools.
+    /// </summary>
+    public static NpgsqlConnectionStringBuilder ParseAddress(string store)
+    {
+        if (!store.Contains("://", StringComparison.Ordinal))
+        {
+            try { return new NpgsqlConnectionStringBuilder(store); }
+            catch (ArgumentException e) { throw new ArgumentException($"not a PostgreSQL connection string: {e.Message}", nameof(store)); }
+        }
+        if (!Uri.TryCreate(store, UriKind.Absolute, out var uri) || uri.Scheme is not ("postgres" or "postgresql") || uri.Host.Length == 0)
+            throw new ArgumentException("not a PostgreSQL address (postgres://user@host:port/database)", nameof(store));
+        var b = new NpgsqlConnectionStringBuilder { Host = uri.Host, Port = uri.IsDefaultPort || uri.Port < 0 ? 5432 : uri.Port };
+        string database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/'));
+        if (database.Length > 0) b.Database = database;
+        if (uri.UserInfo.Length > 0)
+        {
+            var parts = uri.UserInfo.Split(':', 2);
+            b.Username = Uri.UnescapeDataString(parts[0]);
+            if (parts.Length == 2) b.Password = Uri.UnescapeDataString(parts[1]);
+        }
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            string key = Uri.UnescapeDataString(kv[0]), value = kv.Length == 2 ? Uri.UnescapeDataString(kv[1]) : "";
+            try { b[key] = value; }
+            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException)
+            {
+                throw new ArgumentException($"not a PostgreSQL option: '{key}'", nameof(store));
+            }
+        }
+        return b;
+    }
+
+    /// <summary>Host, port and database of <paramref name="b"/>, for messages (never the password).</summary>
+    static string Describe(NpgsqlConnectionStringBuilder b) => $"postgres://{b.Host}:{b.Port}/{b.Database ?? b.Username}";
+
+    /// <summary>
+    /// Connects to the database <paramref name="store"/> names and brings its tables up to date; throws
+    /// <see cref="ServerStorageException"/> when it cannot be reached or used, and <see cref="ArgumentException"/> for an
+    /// address that is not one.
+    /// </summary>
+    public static PostgresServerDatabase Open(string store, TimeProvider? time = null)
+    {
+        var b = ParseAddress(store);
+        // A call holds one connection at a time, for a moment. 30 a server keeps three servers within PostgreSQL's default
+        // of 100 connections; an address can ask for another number (MaxPoolSize=N).
+        if (!store.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !store.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            b.MaxPoolSize = kDefaultPoolSize;
+        b.ApplicationName ??= "Solvane.Server";
+        var db = new PostgresServerDatabase(NpgsqlDataSource.Create(b), Describe(b));
+        try
+        {
+            ServerSchema.Migrate(db, time ?? TimeProvider.System);
+            return db;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            db.Dispose();
+            throw new ServerStorageException($"the game server cannot use its database {db.where}: {Reason(e)}", e);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    static string Reason(Exception e) => e is PostgresException pg ? $"{pg.MessageText} ({pg.SqlState})" : (e.InnerException ?? e).Message;
+
+    public T Read<T>(Func<DbConnection, T> work)
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        using var db = mSource.OpenConnection();
+        return work(db);
+    }
+
+    public T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var db = mSource.OpenConnection();
+                using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
+                var result = work(db, tx);
+                tx.Commit();
+                return result;
+            }
+            catch (PostgresException e) when (LostRace(e) && attempt < kAttempts)
+            {
+                // Another server's transaction went first: a moment apart, so the two do not meet again at once.
+                Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A transaction that another one beat: a key another call inserted first (run again, the work sees that row and
+    /// answers as it does for a row that was there), a deadlock, or a serialization failure.
+    /// </summary>
+    static bool LostRace(PostgresException e) => e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+        or PostgresErrorCodes.UniqueViolation;
+
+    public void Dispose()
+    {
+        if (mDisposed) return;
+        mDisposed = true;
+        mSource.Dispose();
+    }
+}
