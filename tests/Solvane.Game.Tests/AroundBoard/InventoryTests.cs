@@ -95,6 +95,30 @@ public sealed class InventoryTests : IDisposable
     }
 
     [Fact]
+    public void The_buy_a_slot_buttons_show_their_coin_and_a_lone_price_sits_in_the_middle()
+    {
+        eco.balance[CoinType.MergeCoin] = 1000;
+        var win = Open();
+        var panel = win.Node.Find("Content/VerticalRoot/Panel")!.RectTransform!.ScreenRect;
+        foreach (var (btn, ct) in new[] { (win.btnCoinBuy!, CoinType.MergeCoin), (win.btnGemBuy!, CoinType.Gem) })
+        {
+            var icon = btn.Node.Find("Icon")!;
+            Assert.True(icon.ActiveSelf);
+            Assert.Same(EL.GameScope.Find<ICoinIcons>()?.IconOf(ct) ?? win.ItemIcons().CoinIcon(ct), icon.GetComponent<Image>()!.Sprite);
+            // The coin and the amount share the button without covering each other.
+            var a = icon.RectTransform!.ScreenRect; var t = btn.Node.Find("Text")!.RectTransform!.ScreenRect;
+            var b = btn.Node.RectTransform!.ScreenRect;
+            Assert.True(a.Max.X <= t.Min.X && b.Contains(a.Min) && b.Contains(a.Max - new System.Numerics.Vector2(0.01f)), $"coin {a} and amount {t} in {b}");
+        }
+        // Both prices: side by side, apart. The next row costs coins only: that button is centred.
+        Assert.True(win.btnCoinBuy!.Node.RectTransform!.ScreenRect.Max.X <= win.btnGemBuy!.Node.RectTransform!.ScreenRect.Min.X);
+        win.btnCoinBuy.Click();
+        host.Settle();
+        Assert.False(win.btnGemBuy.Node.ActiveSelf);
+        Assert.Equal(panel.Center.X, win.btnCoinBuy.Node.RectTransform!.ScreenRect.Center.X, 1);
+    }
+
+    [Fact]
     public void Buying_without_enough_coins_shows_the_message_and_buys_nothing()
     {
         eco.balance[CoinType.MergeCoin] = 9;

@@ -71,6 +71,33 @@ public sealed class ItemInfoTests : IDisposable
     }
 
     [Fact]
+    public void A_chest_s_text_follows_it_from_closed_to_opening_to_open()
+    {
+        var c = f.Spawn(BoardFixture.Chest, 0, 0);
+        Select(c);
+        Assert.Equal(ItemUtility.GetItemDesc(c), info.descTextValue);
+        info.Act(ActType.Chest_Open)!.button!.Click();
+        host.Step();
+        Assert.Equal(EL.I18N.Text(BoardWindows.kChestOpeningKey), info.descTextValue);
+        f.world.Update(f.chest.WaitTime * 1000);
+        host.Step();
+        Assert.True(c.GetEnabledCom<ItemChestComponent>()!.opened);
+        Assert.Equal(EL.I18N.Text(BoardWindows.kChestOpenKey), info.descTextValue);
+    }
+
+    [Fact]
+    public void The_chest_s_wait_on_its_open_button_fits_on_one_line()
+    {
+        EL.I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [UIUtility.kCntOverMinute] = "{0}m {1}s" });
+        Select(f.Spawn(BoardFixture.Chest, 0, 0));
+        var value = info.Act(ActType.Chest_Open)!.valueText!;
+        Assert.Equal("1m 0s", value.Value);
+        // The shipped font's figures and letters run about 0.6 of its size wide.
+        float width = new Solvane.Engine.Rendering.FixedAdvanceFontMetrics { AdvancePerSize = 0.6f }.MeasureWidth(value.Font, value.Value, value.FontSize);
+        Assert.True(width <= value.Node.RectTransform!.Rect.Width, $"\"{value.Value}\" is {width} wide in a {value.Node.RectTransform!.Rect.Width} box");
+    }
+
+    [Fact]
     public void A_frozen_item_offers_only_unfreezing_and_nothing_while_that_is_not_allowed()
     {
         var a = f.board.SpawnItem(BoardFixture.A1, 0, 0, false, true)!;

@@ -23,6 +23,36 @@ public sealed class WelfareTapTests
 
     static int Energy(TestGame g) => int.Parse(((UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!).energyText, System.Globalization.CultureInfo.InvariantCulture);
 
+    static double Luminance(Solvane.Engine.Color c)
+    {
+        static double L(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
+    }
+
+    static Solvane.Engine.Color Over(Solvane.Engine.Color top, Solvane.Engine.Color under) =>
+        new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
+
+    [Fact]
+    public void Every_card_s_description_is_a_palette_colour_at_a_readable_size_and_contrast()
+    {
+        using var g = TestGame.OnMap();
+        var w = Open(g);
+        Assert.NotEmpty(w.cells);
+        foreach (var c in w.cells)
+        {
+            var desc = c.descLabel;
+            Assert.False(string.IsNullOrEmpty(desc.Value));
+            Assert.Equal(SolvaneMerge.UIPalette.OnButton, desc.Color);
+            Assert.Null(desc.Node.GetComponent<TextShadow>());
+            Assert.True(desc.FontSize >= 20 * UILayout.kUnit, $"{c.kind}: description at {desc.FontSize / UILayout.kUnit}");
+            // What is behind the text: its own backing, if any, over the card's colour.
+            var behind = c.background;
+            if (desc.Node.Parent != c.Node && desc.Node.Parent!.GetComponent<Image>() is { } back) behind = Over(back.Color, behind);
+            double contrast = (Luminance(desc.Color) + 0.05) / (Luminance(behind) + 0.05);
+            Assert.True(contrast >= 4.5, $"{c.kind}: \"{desc.Value}\" at contrast {contrast:0.0} on {behind}");
+        }
+    }
+
     [Fact]
     public void Free_energy_plays_an_ad_whose_close_button_works_and_whose_reward_comes_when_collected()
     {

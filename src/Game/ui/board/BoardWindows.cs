@@ -14,7 +14,11 @@ public static class BoardWindows
         ["#BoardColorTitle"] = "Board colour",
         ["#BoardColorBtn"] = "Colour",
         ["#ChestRewardTap"] = "Tap to collect",
+        [kChestOpeningKey] = "Opening. Wait, or speed it up.",
+        [kChestOpenKey] = "Open: tap it to take what is inside.",
     };
+
+    public const string kChestOpeningKey = "#ChestOpeningDesc", kChestOpenKey = "#ChestOpenDesc";
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 

@@ -52,6 +52,8 @@ public sealed class UIMergeInventory : UIBase
         textGemCost = root.FindComponent<Text>(panel + "BtnGemBuy/Text");
         btnCoinBuy.AddClick(_OnBtnCoinBuy);
         btnGemBuy.AddClick(_OnBtnGemBuy);
+        _ShowPriceIcon(btnCoinBuy, CoinType.MergeCoin);
+        _ShowPriceIcon(btnGemBuy, CoinType.Gem);
         bags.Add(bag0);
         bags.Add(bagBP);
         foreach (var b in bags) b.SetContext(_Context);
@@ -140,6 +142,10 @@ public sealed class UIMergeInventory : UIBase
         {
             btnCoinBuy?.Node.SetActive(price.Coin > 0);
             btnGemBuy?.Node.SetActive(price.Diamond > 0);
+            // Two prices side by side; one alone sits in the middle.
+            bool both = price.Coin > 0 && price.Diamond > 0;
+            _PlaceBuyButton(btnCoinBuy, both ? 0.3f : 0.5f);
+            _PlaceBuyButton(btnGemBuy, both ? 0.7f : 0.5f);
             if (textCoinCost != null) textCoinCost.Value = price.Coin.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (textGemCost != null) textGemCost.Value = price.Diamond.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (goBuyTip != null) goBuyTip.Value = I18N.Text("#InventoryTip2");
@@ -151,6 +157,21 @@ public sealed class UIMergeInventory : UIBase
             if (goBuyTip != null) goBuyTip.Value = I18N.Text("#InventoryTip4");
         }
     }
+
+    static void _PlaceBuyButton(Button? btn, float anchorX)
+    {
+        if (btn?.Node.RectTransform is { } rt) rt.Place(new Vector2(anchorX, 0), new Vector2(kBuyWidth, kBuyHeight) * kUnit, new Vector2(0, kBuyY) * kUnit);
+    }
+
+    // The currency the price is paid in, before the amount.
+    void _ShowPriceIcon(Button btn, CoinType ct)
+    {
+        var img = btn.Node.FindComponent<Image>("Icon");
+        img.Sprite = GameScope.Find<ICoinIcons>()?.IconOf(ct) ?? this.ItemIcons().CoinIcon(ct);
+        img.Color = Color.White;
+    }
+
+    const float kBuyWidth = 160, kBuyHeight = 60, kBuyY = 50;
 
     void _OnBtnCoinBuy() => _TryBuy(CoinType.MergeCoin);
 
@@ -208,8 +229,13 @@ public sealed class UIMergeInventory : UIBase
                                     g.ConstraintCount = 5;
                                 }))),
                         Ui("BuyTip").Band(40, 0, y: 110).Label("#InventoryTip4", 22),
-                        Ui("BtnCoinBuy").Box(160, 60, 0.3f, 0, 0, 50).Button(UIPalette.Confirm, "0"),
-                        Ui("BtnGemBuy").Box(160, 60, 0.7f, 0, 0, 50).Button(UIPalette.Neutral, "0")))));
+                        BuyButton("BtnCoinBuy", 0.3f, UIPalette.Confirm),
+                        BuyButton("BtnGemBuy", 0.7f, UIPalette.Neutral)))));
+
+    static UILayout BuyButton(string name, float anchorX, Color color) =>
+        Ui(name).Box(kBuyWidth, kBuyHeight, anchorX, 0, 0, kBuyY).Panel(color).With<Button>().Children(
+            Ui("Icon").Box(36, 36, 0, 0.5f, 30, 0).Panel(Color.White, catchInput: false),
+            Ui("Text").Fill(52, 0, 8, 0).Label("0", 28, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton));
 }
 
 /// <summary>Base of the bag panels: bound to one bag of an inventory, redrawn from scratch.</summary>

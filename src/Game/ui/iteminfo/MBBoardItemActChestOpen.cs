@@ -21,6 +21,9 @@ public sealed class MBBoardItemActChestOpen : MBBoardItemActBase
     {
         if (mItem == null || valueText == null) return;
         icon?.Node.SetActive(false);
+        // No coin on this button: the wait ("1m 0s") takes the whole button, on one line.
+        valueText.Node.RectTransform!.Stretch(4 * kUnit, 0, 4 * kUnit, 0);
+        valueText.Wrap = false;
         UIUtility.CountdownShortDDHHMMSS(valueText, mItem.comConfig.chestConfig?.WaitTime ?? 0);
     }
 

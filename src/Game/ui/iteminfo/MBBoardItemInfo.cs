@@ -213,7 +213,7 @@ public sealed class MBBoardItemInfo : Component
     {
         _SetPreviewIcon(item);
         AroundBoard.boardView.currentBoardInfoItem = item;
-        _SetTexts(ItemUtility.GetItemRuntimeShortName(item), ItemUtility.GetItemDesc(item));
+        _SetTexts(ItemUtility.GetItemRuntimeShortName(item), _DescOf(item));
         _Reset();
         int level = item.world.env.GetItemLevel(item.tid);
         textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
@@ -224,6 +224,14 @@ public sealed class MBBoardItemInfo : Component
         _ShowRequire(item);
         if (UIManager.hooks.isGameRunning()) UIUtility.TryTriggerGuideCheck();
     }
+
+    // A chest's own description invites the first tap; once it is opening or open it says what comes next.
+    static string _DescOf(Item item) => item.GetEnabledCom<ItemChestComponent>() switch
+    {
+        { isWaiting: true } => I18N.Text(BoardWindows.kChestOpeningKey),
+        { opened: true, canUse: true } c when c.config.WaitTime > 0 => I18N.Text(BoardWindows.kChestOpenKey),
+        _ => ItemUtility.GetItemDesc(item),
+    };
 
     // The preview is the item's own picture, as the board draws it; a frozen item keeps its ice over it.
     void _SetPreviewIcon(Item item)

@@ -143,8 +143,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     public string entryName => nameText.Value;
     public string countdown => cdText.Value;
     public bool countdownShown => cdGo.ActiveSelf;
-    /// <summary>The outline colour of the description, from the row's colour text.</summary>
-    public Color descOutline { get; private set; } = Color.White;
+    public Text descLabel => descText;
+    public Color background => bgLeftImg.Color;
     public Button normalButton => btnNormal;
     public Button adsButton => btnAds;
     public bool adsLabelGray => btnAdsTextGray.Node.ActiveSelf;
@@ -159,7 +159,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         nameText = Node.FindComponent<Text>("Name");
         cdGo = Node.Find("Cd")!;
         cdText = Node.FindComponent<Text>("Cd/Text");
-        descText = Node.FindComponent<Text>("Desc");
+        descText = Node.FindComponent<Text>("DescBack/Desc");
         uiDot = Node.FindComponent<UICommonDot>("BtnNormal/RedDot");
         btnNormal = Node.FindComponent<Button>("BtnNormal");
         btnNormalText = Node.FindComponent<Text>("BtnNormal/Text");
@@ -199,8 +199,6 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         nameText.Value = I18N.Text(c.EntryName);
         cdGo.SetActive(_curWelfareType == FeatureEntry.FeatureCustomGift);
         descText.Value = I18N.Text(c.EntryDesc);
-        descOutline = HtmlColor.TryParse(c.DescColor, out var col) ? col : Color.White;
-        if (descText.Node.GetComponent<TextShadow>() is { } outline) outline.EffectColor = descOutline;
     }
 
     void _RefreshCustom()
@@ -376,12 +374,16 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         ["#CommonAdInterrupt"] = "The ad was interrupted, so there is no reward.",
     };
 
+    public const float kDescSize = 21;
+
     public static Node BuildTemplate() =>
         Ui("Cell").Box(520, UIWelfareCenter.kCellHeight, 0.5f, 1f).With<UIWelfareCenterCell>().Children(
             Ui("BgLeft").Fill(0, 0, 260, 0).Panel(UIPalette.Neutral, catchInput: false),
             Ui("BgRight").Fill(260, 0, 0, 0).Panel(UIPalette.Neutral, catchInput: false),
             Ui("Name").Box(330, 44, 0, 1, 185, -30).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton),
-            Ui("Desc").Box(330, 70, 0, 0, 185, 50).Label("", 19, TextAlignment.UpperLeft, UIPalette.OnButton).With<TextShadow>(s => s.Outline = true),
+            // The card's colour is any muted tone: the description reads on a dark band of its own.
+            Ui("DescBack").Box(330, 72, 0, 0, 185, 50).Panel(UIPalette.Capsule, catchInput: false).Children(
+                Ui("Desc").Fill(8, 4, 8, 4).Label("", kDescSize, TextAlignment.MiddleLeft, UIPalette.OnButton)),
             Ui("Cd").Box(150, 36, 1, 1, -85, -26).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton)),
             Ui("BtnNormal").Box(150, 64, 1, 0, -85, 44).Button(UIPalette.Confirm, "#CheckBtn", 24).Children(
