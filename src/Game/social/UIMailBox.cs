@@ -226,7 +226,7 @@ public sealed class UIMailBoxItem : UIRecycleCell<Mail, UICommonScrollRectDefaul
         if (mMail == null) return;
         newRoot.SetActive(!mMail.IsRead);
         rewardRoot.SetActive(MailWindows.HasReward(mMail));
-        Node.GetComponent<Image>()!.Color = mMail.IsRead ? new Color(0.90f, 0.86f, 0.76f) : UIPalette.CellBack;
+        Node.GetComponent<Image>()!.Color = mMail.IsRead ? UIPalette.Windows.MailRead : UIPalette.CellBack;
     }
 
     void _RefreshExpire()

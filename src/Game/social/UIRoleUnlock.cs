@@ -81,8 +81,8 @@ public sealed class UIRoleUnlock : UIBase, INavBack
                     UIWindowFrame.Header(kTitleKey, size: 28),
                     // The figure: head over body, as the map draws its people.
                     Ui("Figure").Box(120, 170, 0.5f, 1f, 0, -170).Children(
-                        Ui("Body").Box(96, 110, 0.5f, 0f, 0, 55).Panel(new Color(0.55f, 0.75f, 0.9f), catchInput: false),
-                        Ui("Head").Box(70, 70, 0.5f, 1f, 0, -35).Panel(new Color(0.98f, 0.85f, 0.7f), catchInput: false)),
+                        Ui("Body").Box(96, 110, 0.5f, 0f, 0, 55).Panel(UIPalette.Figures.RoleBody, catchInput: false),
+                        Ui("Head").Box(70, 70, 0.5f, 1f, 0, -35).Panel(UIPalette.Figures.RoleHead, catchInput: false)),
                     Ui("Name").Band(44, 1, y: -290, inset: 24).Label("", 30),
                     Ui("Desc").Fill(30, 100, 30, 320).Label("", 22),
                     Ui("BtnContinue").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, kContinueKey, 26))));

@@ -78,9 +78,9 @@ public sealed class UILuckyBox : UIBase, INavBack
         return UICommonWindows.Dialog<UILuckyBox>("UILuckyBox", 480, 520, animated: false,
             UIWindowFrame.TitleBand("#LuckyBoxTitle"),
             UIWindowFrame.Close(),
-            Ui("Box").Box(140, 110, 0.5f, 1, 0, -150).Panel(new Color(0.75f, 0.5f, 0.25f), catchInput: false).Children(
-                Ui("Lid").Band(30, 1, y: -15).Panel(new Color(0.9f, 0.7f, 0.3f), catchInput: false),
-                Ui("Ribbon").Box(24, 110, 0.5f, 0.5f).Panel(new Color(0.85f, 0.2f, 0.25f), catchInput: false)),
+            Ui("Box").Box(140, 110, 0.5f, 1, 0, -150).Panel(UIPalette.Figures.LuckyBox, catchInput: false).Children(
+                Ui("Lid").Band(30, 1, y: -15).Panel(UIPalette.Figures.LuckyBoxLid, catchInput: false),
+                Ui("Ribbon").Box(24, 110, 0.5f, 0.5f).Panel(UIPalette.Figures.LuckyBoxRibbon, catchInput: false)),
             Ui("Text").Band(60, 1, y: -250, inset: 24).Label("#LuckyBoxText", 22),
             Ui("Reward").Band(40, 1, y: -300, inset: 24).Label("", 26),
             Ui("BtnClaim").Box(300, 70, 0.5f, 0, 0, 150).Button(UIPalette.Confirm, "#LuckyBoxClaim"),

@@ -116,7 +116,7 @@ public sealed class UIPinata : UIBase
             if (i < idx) text += " " + I18N.Text("#PinataLevelClaimed");
             else if (m.progress >= m.GetRewardProgressCount(i)) text += " " + I18N.Text("#PinataLevelReady");
             row.Value = text;
-            row.Node.Parent!.GetComponent<Image>()!.Color = i == idx ? new Color(1f, 0.93f, 0.7f) : UIPalette.CellBack;
+            row.Node.Parent!.GetComponent<Image>()!.Color = i == idx ? UIPalette.Windows.PinataPicked : UIPalette.CellBack;
         }
     }
 
@@ -135,15 +135,15 @@ public sealed class UIPinata : UIBase
     /// <summary>A pinata drawn in code: a striped body with a head and legs.</summary>
     static UILayout Art() =>
         Ui("Art").Box(150, 120, 0.5f, 1, 0, -150).Children(
-            Ui("Body").Box(110, 70, 0.5f, 0.5f, -10, 0).Panel(new Color(0.95f, 0.45f, 0.55f), catchInput: false).Children(
-                Ui("Stripe0").Box(110, 14, 0.5f, 0.75f).Panel(new Color(0.98f, 0.82f, 0.3f), catchInput: false),
-                Ui("Stripe1").Box(110, 14, 0.5f, 0.5f).Panel(new Color(0.35f, 0.75f, 0.85f), catchInput: false),
-                Ui("Stripe2").Box(110, 14, 0.5f, 0.25f).Panel(new Color(0.55f, 0.85f, 0.45f), catchInput: false)),
-            Ui("Neck").Box(24, 50, 1f, 0.5f, -30, 30).Panel(new Color(0.95f, 0.45f, 0.55f), catchInput: false),
-            Ui("Head").Box(40, 30, 1f, 1f, -22, -8).Panel(new Color(0.95f, 0.45f, 0.55f), catchInput: false).Children(
-                Ui("Eye").Box(8, 8, 0.7f, 0.65f).Panel(new Color(0.15f, 0.12f, 0.12f), catchInput: false)),
-            Ui("Leg0").Box(14, 30, 0.25f, 0f, 0, 10).Panel(new Color(0.85f, 0.38f, 0.48f), catchInput: false),
-            Ui("Leg1").Box(14, 30, 0.6f, 0f, 0, 10).Panel(new Color(0.85f, 0.38f, 0.48f), catchInput: false));
+            Ui("Body").Box(110, 70, 0.5f, 0.5f, -10, 0).Panel(UIPalette.Figures.PinataBody, catchInput: false).Children(
+                Ui("Stripe0").Box(110, 14, 0.5f, 0.75f).Panel(UIPalette.Figures.PinataStripeGold, catchInput: false),
+                Ui("Stripe1").Box(110, 14, 0.5f, 0.5f).Panel(UIPalette.Figures.PinataStripeBlue, catchInput: false),
+                Ui("Stripe2").Box(110, 14, 0.5f, 0.25f).Panel(UIPalette.Figures.PinataStripeGreen, catchInput: false)),
+            Ui("Neck").Box(24, 50, 1f, 0.5f, -30, 30).Panel(UIPalette.Figures.PinataBody, catchInput: false),
+            Ui("Head").Box(40, 30, 1f, 1f, -22, -8).Panel(UIPalette.Figures.PinataBody, catchInput: false).Children(
+                Ui("Eye").Box(8, 8, 0.7f, 0.65f).Panel(UIPalette.Figures.PinataEye, catchInput: false)),
+            Ui("Leg0").Box(14, 30, 0.25f, 0f, 0, 10).Panel(UIPalette.Figures.PinataLeg, catchInput: false),
+            Ui("Leg1").Box(14, 30, 0.6f, 0f, 0, 10).Panel(UIPalette.Figures.PinataLeg, catchInput: false));
 
     static UILayout LevelRow(int i) =>
         Ui($"Row{i}").Band(44, 1, y: -26 - i * 50).Panel(UIPalette.CellBack, catchInput: false).Children(
@@ -220,7 +220,7 @@ public sealed class MBPinataEntry : Component
     {
         I18N.SetPredefineTextsWhereMissing(UIPinata.Texts);
         return Ui("PinataEntry").Box(220, 64, 0f, 0f, 130, 262).With<MBPinataEntry>().Children(
-            Ui("Btn").Box(210, 56, 0.5f, 0.5f).Button(new Color(0.9f, 0.45f, 0.55f), "#PinataEntry", 24).Children(
+            Ui("Btn").Box(210, 56, 0.5f, 0.5f).Button(UIPalette.Entries.Pinata, "#PinataEntry", 24).Children(
                 UICommonDot.RedDot()));
     }
 }

@@ -45,7 +45,7 @@ public sealed class BoardRes
             label.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 44), Vector2.Zero);
             var text = label.AddComponent<Text>();
             text.FontSize = 34;
-            text.Color = new Color(1f, 0.86f, 0.25f, 1f);
+            text.Color = UIPalette.Board.Score;
             text.Alignment = TextAlignment.MiddleCenter;
             n.AddComponent<MBActivityScoreCollect>().text = text;
             return n;
@@ -60,10 +60,10 @@ public sealed class BoardRes
             mark.RaycastTarget = false;
             mark.Color = kind switch
             {
-                ItemEffectType.Energy => new Color(1f, 0.85f, 0.2f, 1f),
-                ItemEffectType.TAP_Tip => new Color(0.35f, 0.7f, 1f, 1f),
-                ItemEffectType.TeslaSource or ItemEffectType.TeslaBuff => new Color(0.7f, 0.45f, 1f, 1f),
-                _ => new Color(0.4f, 0.85f, 0.45f, 1f),
+                ItemEffectType.Energy => UIPalette.Board.MarkEnergy,
+                ItemEffectType.TAP_Tip => UIPalette.Board.MarkTapTip,
+                ItemEffectType.TeslaSource or ItemEffectType.TeslaBuff => UIPalette.Board.MarkTesla,
+                _ => UIPalette.Board.MarkOther,
             };
             return n;
         }
@@ -73,10 +73,10 @@ public sealed class BoardRes
         img.RaycastTarget = false;
         img.Color = kind switch
         {
-            ItemEffectType.HighLight => new Color(1f, 1f, 0.6f, 0.8f),
-            ItemEffectType.OpenBox => new Color(1f, 0.8f, 0.3f, 0.8f),
-            ItemEffectType.Collect_Tip => new Color(0.6f, 0.9f, 1f, 0.8f),
-            _ => new Color(1f, 1f, 1f, 0.5f),
+            ItemEffectType.HighLight => UIPalette.Board.GlowHighlight,
+            ItemEffectType.OpenBox => UIPalette.Board.GlowOpenBox,
+            ItemEffectType.Collect_Tip => UIPalette.Board.GlowCollectTip,
+            _ => UIPalette.Board.GlowOther,
         };
         return n;
     }
@@ -171,7 +171,7 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         var frameBack = Node.CreateUI("Back", bg);
         frameBack.RectTransform!.Stretch(-16, -16, -16, -16);
         var back = frameBack.AddComponent<Image>();
-        back.Color = new Color(0.55f, 0.42f, 0.32f, 1f);
+        back.Color = UIPalette.Board.FrameBack;
         back.RaycastTarget = false;
         // The wallpaper's background over the board's frame, and its top image standing on the board's top edge.
         var image = Node.CreateUI("Image", bg);
@@ -188,7 +188,7 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         var pattern = Node.CreateUI("Pattern", bg);
         pattern.RectTransform!.Stretch();
         var pimg = pattern.AddComponent<Image>();
-        pimg.Color = new Color(0.86f, 0.76f, 0.6f, 1f);
+        pimg.Color = UIPalette.Board.Pattern;
         pimg.RaycastTarget = false;
         pattern.AddComponent<UITilling>();
         TopLeft("Cells", bg, size);
@@ -201,15 +201,15 @@ public sealed class MBBoardView : Component, IRequiresRectTransform
         var sel = TopLeft("Selector", root, size);
         sel.AddComponent<MBBoardSelector>();
         CellMarker("Frame", sel, cell, icons.Frame, Color.White);
-        CellMarker("FrameMax", sel, cell * 1.04f, icons.Frame, new Color(1f, 0.78f, 0.2f, 1f));
+        CellMarker("FrameMax", sel, cell * 1.04f, icons.Frame, UIPalette.Board.SelectedMax);
         var ind = TopLeft("Indicator", root, size);
         ind.AddComponent<MBBoardIndicator>();
-        CellMarker("Ind", ind, cell * 0.3f, icons.Highlight, new Color(1f, 0.9f, 0.3f, 1f)).RectTransform!.Pivot = new Vector2(0.5f, -1.6f);
-        CellMarker("Tip", ind, cell * 0.5f, icons.Highlight, new Color(0.4f, 0.8f, 1f, 0.9f));
+        CellMarker("Ind", ind, cell * 0.3f, icons.Highlight, UIPalette.Board.Indicator).RectTransform!.Pivot = new Vector2(0.5f, -1.6f);
+        CellMarker("Tip", ind, cell * 0.5f, icons.Highlight, UIPalette.Board.Tip);
         var eff = TopLeft("Effect", root, size);
         eff.AddComponent<MBBoardEffect>();
         CellMarker("Highlight", eff, cell, icons.Highlight, Color.White);
-        CellMarker("InventoryInd", eff, cell, icons.Highlight, new Color(0.5f, 0.7f, 1f, 1f));
+        CellMarker("InventoryInd", eff, cell, icons.Highlight, UIPalette.Board.InventoryIndicator);
 
         TopLeft("Move", view, size);
         var drag = TopLeft("Drag", view, size);

@@ -135,8 +135,8 @@ public sealed class UIBoardItemSelector : UIBase
     }
 
     static Node BuildCircle() =>
-        Ui("Circle").Box(120, 120).Panel(new Color(1f, 0.93f, 0.45f, 0.55f), catchInput: false).Children(
-            Ui("Inner").Fill(10).Panel(new Color(1f, 0.98f, 0.8f, 0.35f), catchInput: false));
+        Ui("Circle").Box(120, 120).Panel(UIPalette.Board.SelectorCircle, catchInput: false).Children(
+            Ui("Inner").Fill(10).Panel(UIPalette.Board.SelectorInner, catchInput: false));
 
     public static Node BuildTemplate()
     {

@@ -153,20 +153,20 @@ public sealed class UIClaimChestReward : UIBase
     public static Node BuildTemplate()
     {
         BoardWindows.EnsureTexts();
-        var chestColor = new Color(0.72f, 0.46f, 0.22f);
+        var chestColor = UIPalette.Figures.Chest;
         return Ui(nameof(UIClaimChestReward)).Fill().With<UIClaimChestReward>().Children(
             UIWindowFrame.Mask(tappable: false),
             UIWindowFrame.Content(
                 Ui("Chest").Box(220, 180, 0.5f, 0.55f).Children(
                     Ui("Normal").Fill().Panel(chestColor, catchInput: false).Children(
-                        Ui("Lid").Band(60, 1, y: -30).Panel(new Color(0.58f, 0.37f, 0.18f), catchInput: false),
-                        Ui("Lock").Box(40, 50, 0.5f, 0.62f).Panel(new Color(0.95f, 0.8f, 0.3f), catchInput: false)),
+                        Ui("Lid").Band(60, 1, y: -30).Panel(UIPalette.Figures.ChestLid, catchInput: false),
+                        Ui("Lock").Box(40, 50, 0.5f, 0.62f).Panel(UIPalette.Figures.ChestLock, catchInput: false)),
                     Ui("Open").Fill().Panel(chestColor, catchInput: false).Hidden().Children(
-                        Ui("Glow").Band(80, 1, y: 30).Panel(new Color(1f, 0.92f, 0.5f, 0.8f), catchInput: false))),
+                        Ui("Glow").Band(80, 1, y: 30).Panel(UIPalette.Figures.ChestGlow, catchInput: false))),
                 Ui("Slots").Band(140, 0.5f, y: -300, inset: 30).Children(
                     Enumerable.Range(1, kLayouts).Select(Slots).ToArray()),
                 Ui("Fly").Box(10, 10, 0.5f, 0.55f),
-                Ui("BtnTap").Fill().Button(new Color(0, 0, 0, 0.01f), "").Children(
+                Ui("BtnTap").Fill().Button(UIPalette.TapCatcher, "").Children(
                     Ui("Hint").Band(50, 0, y: 260).Label("#ChestRewardTap", 28, color: UIPalette.OnButton))))
         .Build();
     }

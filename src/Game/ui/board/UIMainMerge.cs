@@ -144,7 +144,7 @@ public sealed class UIMainMerge : UIBase, INavBack
             Ui("Content").Fill().Children(Ui("Bottom").Band(96, 0, y: 54).Children(
                 Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
                 Ui("BtnShop").Box(104, 80, 0.5f, 0.5f, 0, 0).Button(UIPalette.Confirm, "#MergeBtnShop", 22),
-                Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(new Color(0.75f, 0.5f, 0.2f), "#MergeBtnOrder", 22)))).Build();
+                Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Entries.Order, "#MergeBtnOrder", 22)))).Build();
         // A template is built in the services of the game that opens it, with that game's item art.
         var board = MBBoardView.BuildTemplate(140f, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);

@@ -303,10 +303,10 @@ public class UIMenuEntrySolvaneMarlisk : Component
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         UIResDownload.RegisterTemplate();
-        return Ui("EntryFindGame").Box(110, 110, 1f, 0f, -275, 130).Button(new Color(0.3f, 0.27f, 0.52f), "#EntryFindGame", 30)
+        return Ui("EntryFindGame").Box(110, 110, 1f, 0f, -275, 130).Button(UIPalette.Entries.FindGame, "#EntryFindGame", 30)
             .With<UIMenuEntrySolvaneMarlisk>().Children(
                 Ui("NotStart").Box(24, 24, 1, 1, -10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
                 Ui("Downloading").Box(104, 22, 0.5f, 0f, 0, 12).Label("...", 16, TextAlignment.MiddleCenter, UIPalette.OnButton).Hidden(),
-                Ui("Ready").Box(24, 24, 1, 1, -10, -10).Panel(new Color(0.3f, 0.85f, 0.4f), catchInput: false).Hidden());
+                Ui("Ready").Box(24, 24, 1, 1, -10, -10).Panel(UIPalette.Entries.FindGameReady, catchInput: false).Hidden());
     }
 }

@@ -268,7 +268,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     public static Node BuildTemplate() =>
         Ui("ChainItem").Box(120, kHeight).With<UIMergeChainItem>().Children(
             Ui("Bg").Box(104, 104, 0.5f, 1, 0, -52).Panel(UIPalette.CellBack, catchInput: false).Children(
-                Ui("Cur").Fill().Panel(new Color(1f, 0.85f, 0.45f), catchInput: false)),
+                Ui("Cur").Fill().Panel(UIPalette.Windows.ChainCurrent, catchInput: false)),
             Ui("Icon").Box(92, 92, 0.5f, 1, 0, -52).Panel(Color.White, catchInput: false),
             Ui("Level").Box(40, 24, 0, 1, 24, -16).Label("", 18),
             Ui("Lv").Box(40, 24, 0, 1, 24, -16).Panel(UIPalette.Header, catchInput: false).Children(

@@ -309,8 +309,8 @@ public sealed class MBDecoSwitchItem : UIGenericItemBase<(int slotId, int decoId
 
     public static Node BuildTemplate() =>
         Ui("SwitchItem").Box(96, 104, 0f, 0.5f).With<MBDecoSwitchItem>().Children(
-            Ui("ImageBg").Fill().Button(new Color(0.86f, 0.8f, 0.68f), ""),
-            Ui("ImageBgSelected").Fill(-4).Panel(new Color(1f, 0.75f, 0.25f, 0.45f), catchInput: false).Hidden(),
+            Ui("ImageBg").Fill().Button(UIPalette.Windows.DecoCell, ""),
+            Ui("ImageBgSelected").Fill(-4).Panel(UIPalette.Windows.DecoCellSelected, catchInput: false).Hidden(),
             Ui("Icon").Box(60, 60, 0.5f, 1f, 0, -36).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Band(34, 0f, y: 18, inset: 2).Label("", 15),
             Ui("IconType").Box(24, 24, 1f, 1f, -14, -14).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden());
@@ -364,8 +364,8 @@ public sealed class MBDecoUpgradeItem : UIGenericItemBase<(int slotId, int decoI
 
     public static Node BuildTemplate() =>
         Ui("UpgradeItem").Box(66, 66, 0f, 0.5f).With<MBDecoUpgradeItem>().Children(
-            Ui("ImageBg").Fill().Button(new Color(0.86f, 0.8f, 0.68f), ""),
-            Ui("ImageBgSelected").Fill(-4).Panel(new Color(1f, 0.75f, 0.25f, 0.45f), catchInput: false).Hidden(),
+            Ui("ImageBg").Fill().Button(UIPalette.Windows.DecoCell, ""),
+            Ui("ImageBgSelected").Fill(-4).Panel(UIPalette.Windows.DecoCellSelected, catchInput: false).Hidden(),
             Ui("Icon").Box(44, 44, 0.5f, 0.5f, 0, 4).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Count").Box(28, 24, 0f, 0f, 16, 14).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton)));
@@ -401,5 +401,5 @@ public sealed class UIMenuEntryDeco : Component
     void _OnBtnClick() => mgr?.EnterSlotChoose();
 
     public static UILayout Layout() =>
-        Ui("EntryDeco").Box(210, 56, 0f, 0f, 130, 256).Button(new Color(0.55f, 0.42f, 0.72f), "#DecoEntry", 24).With<UIMenuEntryDeco>();
+        Ui("EntryDeco").Box(210, 56, 0f, 0f, 130, 256).Button(UIPalette.Entries.Deco, "#DecoEntry", 24).With<UIMenuEntryDeco>();
 }

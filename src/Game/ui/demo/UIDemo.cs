@@ -92,7 +92,7 @@ public static class UIDemo
             offers[i] = Ui("Offer" + i).Box(480, 110).Panel(sColors[i]).Children(
                 Ui("Text").Fill(12).Label("#UIDemoOffer" + i, 28, color: UIPalette.OnButton));
         return Ui("UIDemoWidgets").Fill().With<DemoWidgetsWindow>().Children(
-            Ui("Content").Fill().Panel(new Color(0.93f, 0.89f, 0.80f)).Children(
+            Ui("Content").Fill().Panel(UIPalette.Demo.Content).Children(
                 UIWindowFrame.TitleBand("#UIDemoTitle", height: 70, size: 34),
                 Caption("OffersCaption", "#UIDemoOffers", -95),
                 Ui("Roller").Box(480, 110, 0.5f, 1, 0, -175).CatchInput().With<RectMask>().Children(
@@ -123,7 +123,7 @@ public static class UIDemo
                 Ui("TrailCaption").Band(40, 1, y: -985, inset: 24).Label("#UIDemoTrail", 26, color: UIPalette.Header)
                     .With<UICircularText>(c => c.arcAngle = 24),
                 Ui("Coin").Box(36, 36, 0.5f, 0, 0, 40).Children(
-                    Ui("Face").Fill().Panel(new Color(0.98f, 0.80f, 0.25f), catchInput: false))));
+                    Ui("Face").Fill().Panel(UIPalette.Demo.Face, catchInput: false))));
     }
 
     /// <summary>Puts a bar's fill pivot on its left edge so that its width grows to the right.</summary>
@@ -178,7 +178,7 @@ public static class UIDemo
             trail.halfWidth = 16f * kUnit;
             trail.minStep = 8f * kUnit;
             trail.lifetime = 0.5f;
-            trail.Color = new Color(0.98f, 0.80f, 0.25f, 0.8f);
+            trail.Color = UIPalette.Demo.Trail;
             trail.gradient = u => new Color(1, 1, 1, 1 - u);
             trail.widthCurve = u => 1 - 0.8f * u;
         }
@@ -230,7 +230,7 @@ public static class UIDemo
         {
             int id = data.Item1;
             if (mText != null) mText.Value = I18N.FormatText("#UIDemoOrderRow", id + 1, 1 + id % 5);
-            if (mImage != null) mImage.Color = id % 2 == 0 ? UIPalette.Paper : new Color(0.88f, 0.84f, 0.74f);
+            if (mImage != null) mImage.Color = id % 2 == 0 ? UIPalette.Paper : UIPalette.Demo.RowAlternate;
         }
     }
 

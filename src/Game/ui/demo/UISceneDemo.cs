@@ -41,7 +41,7 @@ public static class UISceneDemo
 
     static Node Build() =>
         Ui("UISceneDemo").Fill().With<DemoSceneWindow>().Children(
-            Ui("Content").Fill().Panel(new Color(0.93f, 0.89f, 0.80f)).Children(
+            Ui("Content").Fill().Panel(UIPalette.Demo.Content).Children(
                 UIWindowFrame.TitleBand("Scene components", height: 70, size: 34),
                 Ui("Tabs").Box(420, 50, 0.5f, 1, 0, -125).Children(
                     Tab("Story", "Story", -105), Tab("Rewards", "Rewards", 105)),
@@ -127,7 +127,7 @@ public static class UISceneDemo
 
         static Node RewardTemplate()
         {
-            var item = (Node)Ui("Reward").Box(160, 140).Panel(new Color(0.98f, 0.95f, 0.86f), catchInput: false).Children(
+            var item = (Node)Ui("Reward").Box(160, 140).Panel(UIPalette.Demo.Reward, catchInput: false).Children(
                 Ui("Icon").Box(56, 56, 0.5f, 1, 0, -38).Panel(kSun, catchInput: false),
                 Ui("Count").Box(150, 34, 0.5f, 0, 0, 46).Label(string.Empty, 26, color: UIPalette.Header),
                 Ui("Name").Box(150, 28, 0.5f, 0, 0, 18).Label(string.Empty, 20));

@@ -405,7 +405,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
                     Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
-                    Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(new Color(0.75f, 0.5f, 0.2f), "#MergeBtnOrder", 22)))).Build();
+                    Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Entries.Order, "#MergeBtnOrder", 22)))).Build();
         // Smaller cells than the main board's (140), so the board and the band over it fit above the item strip.
         var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);

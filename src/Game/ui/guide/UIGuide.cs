@@ -343,6 +343,6 @@ public sealed class UIGuide : UIBase
             Ui("Content").Fill().Children(
                 MBBoardDialog.Layout("CompDialog", 0.85f),
                 Ui("DebugText").Band(20, 0.97f).Label("", 12, TextAlignment.MiddleLeft, Color.White).Hidden(),
-                Ui("UidText").Band(16, 0.01f, inset: 6).Label("", 10, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.6f))));
+                Ui("UidText").Band(16, 0.01f, inset: 6).Label("", 10, TextAlignment.MiddleRight, UIPalette.Windows.GuideUid)));
     }
 }

@@ -171,7 +171,7 @@ public sealed class MBRoleDisplay : Component
     public static UILayout Layout() =>
         Ui("Card").Box(520, 760).With<MBRoleDisplay>().Children(
             Ui("Info").Fill().Panel(UIPalette.Paper, catchInput: false).Children(
-                Ui("BgDefault").Fill(12).Panel(new Color(0.80f, 0.88f, 0.95f), catchInput: false),
+                Ui("BgDefault").Fill(12).Panel(UIPalette.Windows.RoleProfileBack, catchInput: false),
                 Ui("BgRoot").Fill(12),
                 Ui("RoleRoot").Box(300, 360, 0.5f, 0.5f, 0, 80),
                 Ui("Profile").Box(120, 120, 0, 1, 84, -84).With<UIImageRes>(),

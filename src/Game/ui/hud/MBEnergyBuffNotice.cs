@@ -151,6 +151,6 @@ public sealed class MBEnergyBuffNotice : Component
                 Ui("Active").Fill().Panel(UIPalette.Confirm, catchInput: false).Children(
                     Ui("Effect").Fill(12, 0, 120, 0).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton),
                     Ui("Countdown").Box(104, 34, 1f, 0.5f, -60, 0).Label("", 20, color: UIPalette.OnButton)),
-                Ui("Inactive").Fill().Button(new Color(0.86f, 0.5f, 0.16f), "#EnergyBuffNoticeOffer", 20)));
+                Ui("Inactive").Fill().Button(UIPalette.Windows.EnergyBuffOffer, "#EnergyBuffNoticeOffer", 20)));
     }
 }

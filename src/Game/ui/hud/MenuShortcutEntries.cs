@@ -37,7 +37,7 @@ public static class MenuShortcutEntries
             Ui("EntrySpecialOffer").Box(130, 72, 0.5f, 0.5f, 0, 50).Button(UIPalette.Offer, kSpecialOfferKey, 20)
                 .With<UIMenuEntrySpecialOffer>(e => e.shopType = PushShopType.TimeLimited),
             Ui("EntryIceBreak").Box(130, 72, 0.5f, 0.5f, 0, -40).With<MBPushShopEntry>(e => e.targetShopType = PushShopType.IceBreaking).Children(
-                Ui("Button").Fill().Button(new Color(0.3f, 0.55f, 0.8f), kIceBreakKey, 20),
+                Ui("Button").Fill().Button(UIPalette.Entries.IceBreak, kIceBreakKey, 20),
                 Ui("TextCountDown").Box(130, 22, 0.5f, 0, 0, 10).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)));
     }
 }

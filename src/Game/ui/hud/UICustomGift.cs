@@ -97,12 +97,12 @@ public sealed class UICustomGift : UIBase
         {
             Ui("ImageItem").Box(70, 70, 0.5f, 1, 0, -42).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("TextCount").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink),
-        }.Concat(custom ? [Ui("BtnAdd").Fill().Panel(new Color(0, 0, 0, 0)).With<Button>(), Ui("ImageAdd").Box(50, 50, 0.5f, 0.5f, 0, 8).Label("+", 44, color: UIPalette.Confirm)] : [])
-         .Concat(choice ? [Ui("BtnSelect").Fill().Panel(new Color(0, 0, 0, 0)).With<Button>(), Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Panel(UIPalette.Confirm, catchInput: false).Hidden()] : [])
+        }.Concat(custom ? [Ui("BtnAdd").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageAdd").Box(50, 50, 0.5f, 0.5f, 0, 8).Label("+", 44, color: UIPalette.Confirm)] : [])
+         .Concat(choice ? [Ui("BtnSelect").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Panel(UIPalette.Confirm, catchInput: false).Hidden()] : [])
          .Concat([Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Button(UIPalette.Neutral, "i", 16)]).ToArray());
 
     static UILayout Module(int n) =>
-        Ui("CustomGift" + n.ToString(CultureInfo.InvariantCulture)).Box(520, 170).Panel(new Color(1f, 0.95f, 0.86f), catchInput: false).Children(
+        Ui("CustomGift" + n.ToString(CultureInfo.InvariantCulture)).Box(520, 170).Panel(UIPalette.Windows.CustomGiftCard, catchInput: false).Children(
             Ui("RewardItem").Box(320, 120, 0, 0.5f, 165, 10).Children(
                 Cell("BaseItem", false, false).Box(96, 116, 0, 0.5f, 52, 0),
                 Ui("Plus").Box(20, 40, 0, 0.5f, 112, 0).Label("+", 30, color: UIPalette.Ink),
@@ -434,7 +434,7 @@ public sealed class UICustomGiftSelect
         Ui("CustomItem" + n.ToString(CultureInfo.InvariantCulture)).Box(110, 130).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("ImageItem").Box(76, 76, 0.5f, 1, 0, -46).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("TextCount").Band(26, 0, y: 16).Label("", 18, color: UIPalette.Ink),
-            Ui("BtnSelect").Fill().Panel(new Color(0, 0, 0, 0)).With<Button>(),
+            Ui("BtnSelect").Fill().Panel(UIPalette.Clear).With<Button>(),
             Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
             Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Button(UIPalette.Neutral, "i", 16));
 

@@ -188,7 +188,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
 
     /// <summary>The menu's entry of the panel; hidden unless the panel may open.</summary>
     public static UILayout Entry() =>
-        Ui("EntryDebug").Box(120, 56, 0f, 1f, 80, -110).Button(new Color(0.3f, 0.3f, 0.34f), "#DebugEntry", 20).With<DebugEntry>();
+        Ui("EntryDebug").Box(120, 56, 0f, 1f, 80, -110).Button(UIPalette.Entries.Debug, "#DebugEntry", 20).With<DebugEntry>();
 
     public sealed class DebugEntry : Component
     {

@@ -200,7 +200,7 @@ public sealed class UIEnergyShop : UIBase
                         Ui("Reward").Box(120, 50, 0, 0.5f, 160, 0).Label("", 30, color: UIPalette.Ink),
                         Ui("BtnPurchase").Box(170, 64, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 26).Children(
                             Ui("Gem").Box(30, 30, 0, 0.5f, 24, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }))),
-                    Ui("Vip").Band(100, 1, y: -480, inset: 30).Panel(new Color(0.93f, 0.90f, 1f), catchInput: false).Children(
+                    Ui("Vip").Band(100, 1, y: -480, inset: 30).Panel(UIPalette.Windows.EnergyShopVip, catchInput: false).Children(
                         Ui("Title").Box(200, 40, 0, 1, 120, -26).Label("#EnergyShopVipTitle", 22, TextAlignment.MiddleLeft, UIPalette.Ink),
                         Ui("Reward").Box(120, 40, 0, 0, 80, 26).Label("", 24, TextAlignment.MiddleLeft, UIPalette.Ink),
                         Ui("BtnAd").Box(170, 60, 1, 0.5f, -100, 0).Button(UIPalette.Neutral, "", 22)),

@@ -187,7 +187,7 @@ public sealed class UIMenuEntryActivityUnblock : Component
     public static UILayout Layout()
     {
         I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kEntryKey] = "Puzzle" });
-        return Ui("EntryUnblock").Box(130, 84, 0f, 0.5f, 90, 100).Button(new Color(0.4f, 0.6f, 0.75f), kEntryKey, 22)
+        return Ui("EntryUnblock").Box(130, 84, 0f, 0.5f, 90, 100).Button(UIPalette.Entries.Unblock, kEntryKey, 22)
             .With<UIMenuEntryActivityUnblock>();
     }
 }

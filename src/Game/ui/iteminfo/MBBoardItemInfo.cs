@@ -480,9 +480,9 @@ public sealed class MBBoardItemInfo : Component
         var requires = Enumerable.Range(0, 4).Select(i => MBBoardItemRequire.Layout("Slot" + i)).ToArray();
         // Preview at the left, the words in the middle, the two action buttons at the right.
         return Ui(name).Band(kHeight, 0, y: kBottom + kHeight / 2, inset: 8).Panel(UIPalette.Paper, catchInput: true).With<MBBoardItemInfo>().Children(
-            Ui("Preview").Box(108, 108, 0, 0.5f, 62, 0).Panel(new Color(0.9f, 0.84f, 0.7f)).With<Button>().Children(
+            Ui("Preview").Box(108, 108, 0, 0.5f, 62, 0).Panel(UIPalette.Windows.ItemPreview).With<Button>().Children(
                 Ui("Icon").Fill(4).Panel(Color.White, catchInput: false).Children(
-                    Ui("Frozen").Fill().Panel(new Color(0.75f, 0.9f, 1f, 0.45f), catchInput: false).Hidden()),
+                    Ui("Frozen").Fill().Panel(UIPalette.Windows.ItemFrozen, catchInput: false).Hidden()),
                 Ui("Timer").Band(24, 0, y: 12).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
                     Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton)),
                 Ui("Level").Box(44, 26, 1, 1, -18, -9).Panel(UIPalette.Header, catchInput: false).Hidden().Children(

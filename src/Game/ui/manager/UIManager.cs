@@ -644,7 +644,7 @@ public sealed partial class UIManager : Component
             var node = Node.CreateUI("Text", mBlocker);
             UINodeUtil.Stretch(node);
             mBlockInfo = node.AddComponent<Text>();
-            mBlockInfo.Color = new Color(0, 0, 1, 1);
+            mBlockInfo.Color = UIPalette.Debug.BlockInfo;
             mBlockInfo.FontSize = 36;
             mBlockInfo.Alignment = TextAlignment.MiddleCenter;
         }

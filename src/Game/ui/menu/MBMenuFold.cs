@@ -246,7 +246,7 @@ public sealed class MBMenuFold : Component
                 .With<RectMask>()
                 .With<MenuFoldSlots>(s => s.slot = (slot - gap) * kUnit),
             Ui("Cache").Box(0, 0),
-            Ui("BtnSwitch").Box(96, 48, 0.5f, 0f, 0, 28).Button(new Color(0.3f, 0.32f, 0.38f, 0.9f), "", 22).Children(
+            Ui("BtnSwitch").Box(96, 48, 0.5f, 0f, 0, 28).Button(UIPalette.Entries.MenuSwitch, "", 22).Children(
                 Ui("Fold").Fill().Label("#MenuFold", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton),
                 Ui("Expand").Fill().Label("#MenuExpand", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton).Hidden(),
                 UICommonDot.RedDot()),

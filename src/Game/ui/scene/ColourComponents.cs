@@ -192,7 +192,7 @@ public sealed class MeshTextureRenderer : IDisposable
         obj.SetParent(mRoot, false);
         obj.LocalPosition = System.Numerics.Vector3.Zero;
         obj.LocalRotation = System.Numerics.Quaternion.Identity;
-        mEngine.RenderWorldToTexture(mRoot, mTexture, new Color(0f, 0f, 0f, 0f), new System.Numerics.Vector2(kParked.X, kParked.Y), mOrthographicSize);
+        mEngine.RenderWorldToTexture(mRoot, mTexture, UIPalette.Clear, new System.Numerics.Vector2(kParked.X, kParked.Y), mOrthographicSize);
         return new Texture("mesh_texture_copy", mTexture.Width, mTexture.Height, (byte[])mTexture.Pixels.Clone());
     }
 

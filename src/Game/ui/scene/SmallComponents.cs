@@ -98,7 +98,7 @@ public sealed class MBFpsCounter : Component
         rt.AnchorMax = Vector2.One;
         rt.Pivot = new Vector2(0f, 1f);
         mText = node.AddComponent<Text>();
-        mText.Color = new Color(0f, 0f, 0.5f, 1f);
+        mText.Color = UIPalette.Debug.Label;
         mText.Alignment = TextAlignment.UpperLeft;
     }
 

@@ -104,7 +104,7 @@ public sealed class UIRate : UIBase, INavBack
     {
         var stars = Enumerable.Range(0, kStars).Select(i =>
             Ui($"Star{i}").Box(80, 80, (i + 0.5f) / kStars, 0.5f).Children(
-                Ui("Bg").Fill().Button(new Color(0.80f, 0.72f, 0.55f), "\u2606", 60),
+                Ui("Bg").Fill().Button(UIPalette.Windows.RateStar, "\u2606", 60),
                 Ui("Fill").Fill().Label("\u2605", 60, color: kStarOn).Hidden())).ToArray();
         return UICommonWindows.Dialog<UIRate>("UIRate", 500, 420, animated: false,
             UIWindowFrame.TitleBand("#RateTitle"),

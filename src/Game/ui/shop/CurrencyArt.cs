@@ -54,10 +54,10 @@ public static class CurrencyArt
                 float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
                 if (d > r) continue;
                 // Dark rim, bright face, an inner ring and a light spot at the top left.
-                var c = d > r - 4 ? new Color(0.62f, 0.42f, 0.08f)
-                    : Math.Abs(d - r * 0.62f) < 2 ? new Color(0.85f, 0.6f, 0.12f)
+                var c = d > r - 4 ? UIPalette.Currency.CoinRim
+                    : Math.Abs(d - r * 0.62f) < 2 ? UIPalette.Currency.CoinRing
                     : new Color(1f, 0.8f - d / r * 0.15f, 0.22f);
-                if (x - cx < -r / 3 && y - cy < -r / 3 && d < r * 0.75f && d > r * 0.45f) c = new Color(1f, 0.95f, 0.7f);
+                if (x - cx < -r / 3 && y - cy < -r / 3 && d < r * 0.75f && d > r * 0.45f) c = UIPalette.Currency.CoinShine;
                 Put(px, x, y, c);
             }
     }
@@ -72,9 +72,9 @@ public static class CurrencyArt
             for (int x = (int)(cx - half); x <= cx + half; x++)
             {
                 bool edge = Math.Abs(x - cx) > half - 3 || y == top || y == girdle;
-                var c = edge ? new Color(0.35f, 0.12f, 0.5f)
-                    : y < girdle ? new Color(0.85f, 0.55f, 1f)
-                    : x < cx ? new Color(0.62f, 0.3f, 0.85f) : new Color(0.5f, 0.22f, 0.75f);
+                var c = edge ? UIPalette.Currency.GemEdge
+                    : y < girdle ? UIPalette.Currency.GemTop
+                    : x < cx ? UIPalette.Currency.GemLeft : UIPalette.Currency.GemRight;
                 Put(px, x, y, c);
             }
         }
@@ -83,8 +83,8 @@ public static class CurrencyArt
     static void Bolt(byte[] px)
     {
         // Two slanted bars meeting in the middle: a lightning bolt.
-        var fill = new Color(0.35f, 0.85f, 0.3f);
-        var edge = new Color(0.1f, 0.45f, 0.12f);
+        var fill = UIPalette.Currency.EnergyFill;
+        var edge = UIPalette.Currency.EnergyEdge;
         for (int y = 10; y < 86; y++)
         {
             float center = y < 50 ? 58 - (y - 10) * 0.5f : 58 - (y - 46) * 0.5f;
@@ -101,7 +101,7 @@ public static class CurrencyArt
             for (int x = 0; x < kSize; x++)
             {
                 float d = MathF.Sqrt((x - 48) * (x - 48) + (y - 48) * (y - 48));
-                if (d > 40 && d < 46) Put(px, x, y, new Color(0.95f, 0.75f, 0.2f));
+                if (d > 40 && d < 46) Put(px, x, y, UIPalette.Currency.Ring);
             }
     }
 
@@ -113,7 +113,7 @@ public static class CurrencyArt
                 float dx = x - 48, dy = y - 50;
                 float a = MathF.Atan2(dy, dx), d = MathF.Sqrt(dx * dx + dy * dy);
                 float r = 24 + 16 * MathF.Cos(5 * (a + MathF.PI / 2));
-                if (d <= r) Put(px, x, y, d > r - 3 ? new Color(0.1f, 0.3f, 0.6f) : new Color(0.35f, 0.65f, 1f));
+                if (d <= r) Put(px, x, y, d > r - 3 ? UIPalette.Currency.StarEdge : UIPalette.Currency.StarFill);
             }
     }
 }

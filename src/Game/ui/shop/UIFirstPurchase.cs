@@ -232,7 +232,7 @@ public sealed class UIFirstPurchase : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(540, 620, paper: UIPalette.OfferPaper).Children(
-                    UIWindowFrame.Header("#FirstPayTitle", height: 90, color: new Color(0.86f, 0.55f, 0.20f), inset: 20, rightInset: 80),
+                    UIWindowFrame.Header("#FirstPayTitle", height: 90, color: UIPalette.Windows.FirstPurchaseHeader, inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
                     Ui("Desc").Band(70, 1, y: -140, inset: 30).Label("#FirstPayDesc", 22, color: UIPalette.Ink),
                     Ui("Rewards").Band(120, 0.5f, y: 10, inset: 20).With<GridLayoutGroup>(g =>

@@ -262,9 +262,9 @@ public sealed class UIMarliskVipModule
     }
 
     public static UILayout Layout(string name, float anchorX, string titleKey) =>
-        Ui(name).Box(270, 700, anchorX, 0.5f).Panel(new Color(0.95f, 0.88f, 0.72f)).Children(
+        Ui(name).Box(270, 700, anchorX, 0.5f).Panel(UIPalette.Windows.VipCard).Children(
             Ui("Title").Band(110, 1, y: -55).Children(
-                Ui("Text").Band(50, 1, y: -28).Panel(new Color(0.55f, 0.3f, 0.7f), catchInput: false).Children(
+                Ui("Text").Band(50, 1, y: -28).Panel(UIPalette.Windows.VipCardTitle, catchInput: false).Children(
                     Ui("Label").Fill().Label(titleKey, 26, color: UIPalette.OnButton)),
                 Ui("RemainTime").Band(40, 0, y: 24).Hidden().Children(
                     Ui("CD").Fill().Children(Ui("Countdown").Fill().Label("", 20, color: UIPalette.Ink)))),

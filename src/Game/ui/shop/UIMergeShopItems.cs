@@ -320,7 +320,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(164, 220).Panel(new Color(0.86f, 0.90f, 0.95f)).With<UIMergeShopItemIap>().Children(
+        Ui(name).Box(164, 220).Panel(UIPalette.Windows.ShopIapCard).With<UIMergeShopItemIap>().Children(
             Ui("Name").Band(26, 1, y: -16).Label("", 16, color: UIPalette.Ink),
             Ui("Icon").Box(84, 84, 0.5f, 1, 0, -72).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Double").Box(44, 26, 1, 1, -26, -40).Panel(UIPalette.Cancel, catchInput: false).Hidden().Children(
@@ -328,7 +328,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
             Ui("Num").Band(28, 0, y: 88).Label("", 22, color: UIPalette.Ink),
             Ui("DoubleNum").Band(28, 0, y: 88).Hidden().Children(
                 Ui("Num").Box(76, 28, 0.5f, 0.5f, -42, 0).Label("", 22, TextAlignment.MiddleRight, UIPalette.Cancel),
-                Ui("Orig").Box(70, 28, 0.5f, 0.5f, 37, 0).Label("", 16, TextAlignment.MiddleLeft, new Color(0.45f, 0.40f, 0.36f))),
+                Ui("Orig").Box(70, 28, 0.5f, 0.5f, 37, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Windows.ShopOriginalPrice)),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
                 Ui("Price").Fill().Label("", 22, color: UIPalette.OnButton)),
             Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden(),

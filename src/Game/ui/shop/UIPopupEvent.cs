@@ -190,7 +190,7 @@ public sealed class UIPopupEvent : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(540, 760, paper: UIPalette.OfferPaper).Children(
-                    Ui("Bg").Fill(12, 12, 12, 12).Panel(new Color(1f, 0.95f, 0.85f), catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("Bg").Fill(12, 12, 12, 12).Panel(UIPalette.Windows.PopupEventBack, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("TitleBg").Band(90, 1, y: -60, inset: 30).Panel(UIPalette.Offer, catchInput: false).Children(
                         Ui("Title").Fill().Label("", 34, color: UIPalette.OnButton)),
                     UIWindowFrame.Close(),

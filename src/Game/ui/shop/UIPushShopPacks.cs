@@ -242,7 +242,7 @@ public sealed class UITimeLimitedShopPack : UIPushShopPackBase
     protected override PoolItemType rewardPool => PoolItemType.MERGE_SHOP_TIMELIMITED_PACK_GOODS_ITEM;
     protected override bool hasPicture => true;
     protected override void OnPurchased(List<RewardCommitData> granted) => PushShopView.Fly(granted, buyPosition);
-    public static UILayout Layout() => CardLayout<UITimeLimitedShopPack>("Card", new Color(1f, 0.95f, 0.84f), picture: true);
+    public static UILayout Layout() => CardLayout<UITimeLimitedShopPack>("Card", UIPalette.Windows.TimeLimitedCard, picture: true);
 }
 
 /// <summary>A time-limited offer shown beside the shop: a purchase ends in the claim-reward window.</summary>
@@ -251,7 +251,7 @@ public sealed class UISpecialShopPack : UIPushShopPackBase
     protected override PushShopType type => PushShopType.TimeLimited;
     protected override PoolItemType rewardPool => PoolItemType.SHOP_SPECIAL_PACK_GOODS_ITEM;
     protected override void OnPurchased(List<RewardCommitData> granted) => PushShopView.ShowClaim(granted, buyPosition);
-    public static UILayout Layout() => CardLayout<UISpecialShopPack>("Card", new Color(0.93f, 0.95f, 1f), picture: false);
+    public static UILayout Layout() => CardLayout<UISpecialShopPack>("Card", UIPalette.Windows.SpecialCard, picture: false);
 }
 
 /// <summary>The newest ice-break offer: its count-down is hidden while more than a year is left; a purchase ends in the claim-reward window.</summary>
@@ -262,7 +262,7 @@ public sealed class UIExclusiveShopPack : UIPushShopPackBase
     protected override PoolItemType rewardPool => PoolItemType.SHOP_EXCLUSIVE_PACK_GOODS_ITEM;
     protected override long countdownHiddenAbove => kCountdownLimit;
     protected override void OnPurchased(List<RewardCommitData> granted) => PushShopView.ShowClaim(granted, buyPosition);
-    public static UILayout Layout() => CardLayout<UIExclusiveShopPack>("pack", new Color(1f, 0.92f, 0.92f), picture: false);
+    public static UILayout Layout() => CardLayout<UIExclusiveShopPack>("pack", UIPalette.Windows.ExclusiveCard, picture: false);
 }
 
 /// <summary>

@@ -77,7 +77,7 @@ public sealed class UITimeLimitedShop : UIBase
             UIWindowFrame.Content(
                 Ui("Shop").Fill().Children(
                     UIWindowFrame.Panel(560, 400, paper: UIPalette.OfferPaper).Children(
-                        UIWindowFrame.Header("#TimeLimitedShopTitle", height: 70, color: new Color(0.86f, 0.45f, 0.20f), inset: 0, rightInset: 0),
+                        UIWindowFrame.Header("#TimeLimitedShopTitle", height: 70, color: UIPalette.Windows.TimeLimitedHeader, inset: 0, rightInset: 0),
                         UITimeLimitedShopComp.Layout().Fill(20, 80, 20, 80),
                         UIWindowFrame.Close(y: -35),
                         Ui("BtnMore").Box(220, 56, 0.5f, 0, 0, 40).Button(UIPalette.Neutral, "#TimeLimitedShopMore", 22))))).Build();

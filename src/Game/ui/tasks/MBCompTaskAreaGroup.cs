@@ -256,7 +256,7 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
     void Info() => UIUtility.ShowAreaInfo(data!);
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(520, 120).Panel(new Color(0.86f, 0.82f, 0.74f)).With<MBCompTaskAreaGroupLockedItem>().Children(
+        Ui(name).Box(520, 120).Panel(UIPalette.Windows.AreaLockedItem).With<MBCompTaskAreaGroupLockedItem>().Children(
             AreaLook.Picture("Bg", 110, 100, 0, 0.5f, 65, 0),
             // Built with the window's template, in the services of the game that opens it: its item art.
             Ui("Lock").Box(36, 36, 0, 0.5f, 100, -30).With<Image>(i => { i.Sprite = GameScope.Get<ItemIconCache>().LockedCover; i.RaycastTarget = false; }),

@@ -185,11 +185,11 @@ public sealed class MBEventWithTask : MBEventGroupBase
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(536, 200).Panel(new Color(0.88f, 0.84f, 0.95f)).With<MBEventWithTask>().Children(
+        Ui(name).Box(536, 200).Panel(UIPalette.Windows.EventTaskCard).With<MBEventWithTask>().Children(
             Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
-            Ui("Track").Box(500, 24, 0.5f, 1, 0, -64).Panel(new Color(0.30f, 0.22f, 0.45f), catchInput: false).Hidden().Children(
-                Ui("Fill").Fill(2).Panel(new Color(0.98f, 0.62f, 0.24f), catchInput: false),
+            Ui("Track").Box(500, 24, 0.5f, 1, 0, -64).Panel(UIPalette.Windows.EventTaskTrack, catchInput: false).Hidden().Children(
+                Ui("Fill").Fill(2).Panel(UIPalette.Windows.EventTaskFill, catchInput: false),
                 Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton)),
             Ui("Cells").Fill(8, 0, 8, 56).Children(
                 MBTaskCellEvent.Layout("Cell0").With<TaskCellTopAnchor>()));
@@ -224,7 +224,7 @@ public sealed class MBEventWithEntry : MBEventGroupBase
     }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(536, 130).Panel(new Color(0.84f, 0.92f, 0.88f)).With<MBEventWithEntry>().Children(
+        Ui(name).Box(536, 130).Panel(UIPalette.Windows.EventEntryCard).With<MBEventWithEntry>().Children(
             Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
             Ui("Desc").Box(380, 64, 0, 0, 200, 40).Label("", 20, TextAlignment.MiddleLeft),
@@ -465,7 +465,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
             Ui("BtnInfo").Box(16, 16, 0, 1, 8, -8).Button(UIPalette.Neutral, "i", 11).Hidden());
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(520, 120).Panel(new Color(1f, 0.98f, 0.94f), catchInput: false).With<MBTaskCellEvent>().Children(
+        Ui(name).Box(520, 120).Panel(UIPalette.Windows.TaskEventCell, catchInput: false).With<MBTaskCellEvent>().Children(
             Ui("Title").Box(300, 30, 0, 1, 160, -20).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Items").Box(180, 56, 0, 0, 100, 40).Children(Slot("Item0", 25), Slot("Item1", 85), Slot("Item2", 145)),
             Ui("Rewards").Box(120, 56, 0, 0, 270, 40).Children(Slot("Reward0", 25), Slot("Reward1", 85)),

@@ -191,7 +191,7 @@ public sealed class UIAreaUnlock : UIBase
                     AreaLook.Picture("Bg", 320, 190, 0.5f, 1, 0, -175).Children(
                         // Built in the services of the game that opens the window: its item art.
                         Ui("Lock").Box(60, 60, 0.5f, 0.5f).With<Image>(i => { i.Sprite = GameScope.Get<ItemIconCache>().LockedCover; i.RaycastTarget = false; }),
-                        Ui("Unlock").Fill(-10).Panel(new Color(1f, 0.92f, 0.5f, 0.55f), catchInput: false).Hidden()),
+                        Ui("Unlock").Fill(-10).Panel(UIPalette.Windows.AreaUnlockGlow, catchInput: false).Hidden()),
                     Ui("Name").Band(44, 1, y: -300, inset: 24).Label("", 28),
                     Ui("Desc").Fill(30, 110, 30, 330).Label("", 22),
                     Ui("BtnFinish").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kFinishKey, 26).Hidden())));

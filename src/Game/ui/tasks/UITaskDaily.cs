@@ -297,9 +297,9 @@ public sealed class UITaskDaily : UIBase, INavBack
         return UICommonWindows.Dialog<UITaskDaily>(nameof(UITaskDaily), 560, 900, animated: false,
             UIWindowFrame.TitleBand("#DailyTaskTitle"),
             UIWindowFrame.Close(),
-            Ui("Bonus").Band(150, 1, y: -150, inset: 20).Panel(new Color(0.98f, 0.92f, 0.75f), catchInput: false).Children(
+            Ui("Bonus").Band(150, 1, y: -150, inset: 20).Panel(UIPalette.Windows.DailyBonus, catchInput: false).Children(
                 Ui("Desc").Box(300, 40, 0, 1, 170, -26).Label("#DailyTaskBonus", 18, TextAlignment.MiddleLeft),
-                Ui("BtnBonusInfo").Box(90, 90, 0, 0.5f, 55, -10).Panel(new Color(0.85f, 0.6f, 0.3f)).With<Button>().Children(
+                Ui("BtnBonusInfo").Box(90, 90, 0, 0.5f, 55, -10).Panel(UIPalette.Windows.DailyBonusInfo).With<Button>().Children(
                     Ui("Text").Fill().Label("i", 26, color: UIPalette.OnButton)),
                 Ui("BtnBonus").Box(160, 56, 1, 0, -95, 34).Button(UIPalette.Confirm, "#CommonBtnClaim", 24),
                 Ui("Hint").Box(220, 30, 0, 0, 230, 34).Label("#DailyTaskBonusReady", 18, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),

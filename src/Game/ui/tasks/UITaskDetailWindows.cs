@@ -321,7 +321,7 @@ public sealed class UITaskOrderDetail : UIBase, INavBack
 
     static UILayout ItemLayout(string name) =>
         Ui(name).Box(110, 130).With<UITaskOrderDetailItem>().Children(
-            Ui("BtnItem").Box(96, 96, 0.5f, 1, 0, -50).Panel(new Color(1f, 0.95f, 0.82f)).With<Button>(),
+            Ui("BtnItem").Box(96, 96, 0.5f, 1, 0, -50).Panel(UIPalette.Windows.TaskItemButton).With<Button>(),
             Ui("TextInfo").Band(30, 0, y: 15).Label("", 22),
             Ui("ImageInfo").Box(30, 30, 1, 1, -15, -15).Panel(UIPalette.Neutral).With<Button>().Children(
                 Ui("Text").Fill().Label("i", 18, color: UIPalette.OnButton),

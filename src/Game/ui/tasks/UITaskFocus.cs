@@ -173,7 +173,7 @@ public sealed class UITaskFocus : UIBase, INavBack
         TaskWindows.EnsureTexts();
         MapWindows.EnsureTexts();
         return Ui(nameof(UITaskFocus)).Fill().With<UITaskFocus>().Children(
-            UIWindowFrame.Mask(color: new Color(0f, 0f, 0f, 0.2f)),
+            UIWindowFrame.Mask(color: UIPalette.Windows.TaskFocusMask),
             UIWindowFrame.Content(
                 MBTaskFocusArea.Layout("Area"),
                 MBTaskFocusTask.Layout("Task")),

@@ -153,7 +153,7 @@ public sealed class MBTimedEventCell : Component
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 200).Panel(UIPalette.RowBack).With<MBTimedEventCell>().With<TaskCellTopAnchor>().Children(
             Ui("Content").Fill().Children(
-                Ui("Theme").Box(120, 120, 0, 1, 70, -70).Panel(new Color(0.7f, 0.6f, 0.85f), catchInput: false),
+                Ui("Theme").Box(120, 120, 0, 1, 70, -70).Panel(UIPalette.Windows.TimedEventTheme, catchInput: false),
                 Ui("Title").Box(300, 36, 0, 1, 295, -26).Label("", 24, TextAlignment.MiddleLeft),
                 Ui("Desc").Box(300, 60, 0, 1, 295, -80).Label("", 18, TextAlignment.MiddleLeft),
                 Ui("BtnRewardInfo").Box(60, 60, 1, 1, -40, -40).Panel(UIPalette.RewardBack).With<Button>().Children(
@@ -162,7 +162,7 @@ public sealed class MBTimedEventCell : Component
                 Ui("On").Box(140, 30, 0, 0, 140, 30).Label("", 18, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
                 Ui("CD").Box(150, 30, 0, 0, 290, 30).Label("", 18, TextAlignment.MiddleLeft).Hidden(),
                 Ui("BtnConfirm").Box(120, 50, 1, 0, -70, 35).Button(UIPalette.Confirm, "#CommonBtnStart", 22)),
-            Ui("Mask").Fill().Panel(new Color(0.4f, 0.4f, 0.4f, 0.6f)).With<Button>().Hidden());
+            Ui("Mask").Fill().Panel(UIPalette.Windows.TimedEventMask).With<Button>().Hidden());
 }
 
 /// <summary>The list of timed events: start one, enter the running one, or claim it once its time is up.</summary>

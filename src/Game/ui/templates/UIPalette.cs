@@ -54,6 +54,172 @@ public static class UIPalette
     /// <summary>The header of the custom gift and the ice-break promotion.</summary>
     public static readonly Color OfferPurple = new(0.55f, 0.40f, 0.75f);
 
+    /// <summary>Nothing drawn: a clear tap area or a clear render target.</summary>
+    public static readonly Color Clear = new(0f, 0f, 0f, 0f);
+    /// <summary>All but clear: a full-window tap catcher that is still drawn.</summary>
+    public static readonly Color TapCatcher = new(0f, 0f, 0f, 0.01f);
+
+    /// <summary>The faces of single entry buttons beside the board and on the map.</summary>
+    public static class Entries
+    {
+        public static readonly Color Debug = new(0.3f, 0.3f, 0.34f);
+        public static readonly Color Unblock = new(0.4f, 0.6f, 0.75f);
+        public static readonly Color IceBreak = new(0.3f, 0.55f, 0.8f);
+        /// <summary>The board's order button (the merge board and the season board).</summary>
+        public static readonly Color Order = new(0.75f, 0.5f, 0.2f);
+        public static readonly Color Pinata = new(0.9f, 0.45f, 0.55f);
+        public static readonly Color Deco = new(0.55f, 0.42f, 0.72f);
+        public static readonly Color FindGame = new(0.3f, 0.27f, 0.52f);
+        /// <summary>The dot on the find game's entry once its pack is ready.</summary>
+        public static readonly Color FindGameReady = new(0.3f, 0.85f, 0.4f);
+        /// <summary>The menu column's fold switch.</summary>
+        public static readonly Color MenuSwitch = new(0.3f, 0.32f, 0.38f, 0.9f);
+        /// <summary>The outline of an offer entry's count-down.</summary>
+        public static readonly Color OfferShadow = new(0f, 0f, 0f, 0.6f);
+        /// <summary>The plate under an offer entry's count-down.</summary>
+        public static readonly Color OfferPlate = new(0f, 0f, 0f, 0.35f);
+    }
+
+    /// <summary>Backs, headers and marks that belong to one window each.</summary>
+    public static class Windows
+    {
+        public static readonly Color EnergyShopVip = new(0.93f, 0.90f, 1f);
+        public static readonly Color EnergyBuffOffer = new(0.86f, 0.5f, 0.16f);
+        public static readonly Color CustomGiftCard = new(1f, 0.95f, 0.86f);
+        public static readonly Color TaskItemButton = new(1f, 0.95f, 0.82f);
+        public static readonly Color AreaLockedItem = new(0.86f, 0.82f, 0.74f);
+        /// <summary>The glow over an area card that can be unlocked.</summary>
+        public static readonly Color AreaUnlockGlow = new(1f, 0.92f, 0.5f, 0.55f);
+        public static readonly Color TimedEventTheme = new(0.7f, 0.6f, 0.85f);
+        /// <summary>The grey mask over the timed-event list while it waits.</summary>
+        public static readonly Color TimedEventMask = new(0.4f, 0.4f, 0.4f, 0.6f);
+        public static readonly Color EventTaskCard = new(0.88f, 0.84f, 0.95f);
+        public static readonly Color EventTaskTrack = new(0.30f, 0.22f, 0.45f);
+        public static readonly Color EventTaskFill = new(0.98f, 0.62f, 0.24f);
+        public static readonly Color EventEntryCard = new(0.84f, 0.92f, 0.88f);
+        public static readonly Color TaskEventCell = new(1f, 0.98f, 0.94f);
+        /// <summary>The light mask of the task focus, which leaves the board visible.</summary>
+        public static readonly Color TaskFocusMask = new(0f, 0f, 0f, 0.2f);
+        public static readonly Color DailyBonus = new(0.98f, 0.92f, 0.75f);
+        public static readonly Color DailyBonusInfo = new(0.85f, 0.6f, 0.3f);
+        public static readonly Color RoleProfileBack = new(0.80f, 0.88f, 0.95f);
+        /// <summary>The welfare centre's greyed "free" text.</summary>
+        public static readonly Color WelfareFreeText = new(0.75f, 0.75f, 0.75f);
+        /// <summary>The merge chain's current item.</summary>
+        public static readonly Color ChainCurrent = new(1f, 0.85f, 0.45f);
+        public static readonly Color TimeLimitedHeader = new(0.86f, 0.45f, 0.20f);
+        public static readonly Color FirstPurchaseHeader = new(0.86f, 0.55f, 0.20f);
+        public static readonly Color TimeLimitedCard = new(1f, 0.95f, 0.84f);
+        public static readonly Color SpecialCard = new(0.93f, 0.95f, 1f);
+        public static readonly Color ExclusiveCard = new(1f, 0.92f, 0.92f);
+        public static readonly Color ShopIapCard = new(0.86f, 0.90f, 0.95f);
+        /// <summary>The struck-out original price in the shop.</summary>
+        public static readonly Color ShopOriginalPrice = new(0.45f, 0.40f, 0.36f);
+        public static readonly Color RankingPlate = new(0.36f, 0.4f, 0.56f);
+        /// <summary>The event shop's currency plates.</summary>
+        public static readonly Color EventShopPlate = new(0.18f, 0.2f, 0.28f, 0.9f);
+        public static readonly Color PopupEventBack = new(1f, 0.95f, 0.85f);
+        public static readonly Color VipCard = new(0.95f, 0.88f, 0.72f);
+        public static readonly Color VipCardTitle = new(0.55f, 0.3f, 0.7f);
+        /// <summary>The player id printed small in the guide's corner.</summary>
+        public static readonly Color GuideUid = new(1f, 1f, 1f, 0.6f);
+        public static readonly Color ItemPreview = new(0.9f, 0.84f, 0.7f);
+        public static readonly Color ItemFrozen = new(0.75f, 0.9f, 1f, 0.45f);
+        public static readonly Color DecoCell = new(0.86f, 0.8f, 0.68f);
+        public static readonly Color DecoCellSelected = new(1f, 0.75f, 0.25f, 0.45f);
+        /// <summary>A mail that has been read.</summary>
+        public static readonly Color MailRead = new(0.90f, 0.86f, 0.76f);
+        /// <summary>The pinata's reward row that was picked.</summary>
+        public static readonly Color PinataPicked = new(1f, 0.93f, 0.7f);
+        public static readonly Color RateStar = new(0.80f, 0.72f, 0.55f);
+    }
+
+    /// <summary>The shapes of figures drawn in code: the pinata, the lucky box, the chest and a role.</summary>
+    public static class Figures
+    {
+        public static readonly Color PinataBody = new(0.95f, 0.45f, 0.55f);
+        public static readonly Color PinataLeg = new(0.85f, 0.38f, 0.48f);
+        public static readonly Color PinataEye = new(0.15f, 0.12f, 0.12f);
+        public static readonly Color PinataStripeGold = new(0.98f, 0.82f, 0.3f);
+        public static readonly Color PinataStripeBlue = new(0.35f, 0.75f, 0.85f);
+        public static readonly Color PinataStripeGreen = new(0.55f, 0.85f, 0.45f);
+        public static readonly Color LuckyBox = new(0.75f, 0.5f, 0.25f);
+        public static readonly Color LuckyBoxLid = new(0.9f, 0.7f, 0.3f);
+        public static readonly Color LuckyBoxRibbon = new(0.85f, 0.2f, 0.25f);
+        public static readonly Color Chest = new(0.72f, 0.46f, 0.22f);
+        public static readonly Color ChestLid = new(0.58f, 0.37f, 0.18f);
+        public static readonly Color ChestLock = new(0.95f, 0.8f, 0.3f);
+        public static readonly Color ChestGlow = new(1f, 0.92f, 0.5f, 0.8f);
+        public static readonly Color RoleBody = new(0.55f, 0.75f, 0.9f);
+        public static readonly Color RoleHead = new(0.98f, 0.85f, 0.7f);
+    }
+
+    /// <summary>The currency pictures drawn in code when their art is missing.</summary>
+    public static class Currency
+    {
+        public static readonly Color CoinRim = new(0.62f, 0.42f, 0.08f);
+        public static readonly Color CoinRing = new(0.85f, 0.6f, 0.12f);
+        public static readonly Color CoinShine = new(1f, 0.95f, 0.7f);
+        public static readonly Color GemEdge = new(0.35f, 0.12f, 0.5f);
+        public static readonly Color GemTop = new(0.85f, 0.55f, 1f);
+        public static readonly Color GemLeft = new(0.62f, 0.3f, 0.85f);
+        public static readonly Color GemRight = new(0.5f, 0.22f, 0.75f);
+        public static readonly Color EnergyFill = new(0.35f, 0.85f, 0.3f);
+        public static readonly Color EnergyEdge = new(0.1f, 0.45f, 0.12f);
+        public static readonly Color Ring = new(0.95f, 0.75f, 0.2f);
+        public static readonly Color StarEdge = new(0.1f, 0.3f, 0.6f);
+        public static readonly Color StarFill = new(0.35f, 0.65f, 1f);
+    }
+
+    /// <summary>The board's frame, its item marks and glows.</summary>
+    public static class Board
+    {
+        public static readonly Color FrameBack = new(0.55f, 0.42f, 0.32f, 1f);
+        public static readonly Color Pattern = new(0.86f, 0.76f, 0.6f, 1f);
+        /// <summary>The activity score that flies off an item.</summary>
+        public static readonly Color Score = new(1f, 0.86f, 0.25f, 1f);
+        public static readonly Color MarkEnergy = new(1f, 0.85f, 0.2f, 1f);
+        public static readonly Color MarkTapTip = new(0.35f, 0.7f, 1f, 1f);
+        public static readonly Color MarkTesla = new(0.7f, 0.45f, 1f, 1f);
+        public static readonly Color MarkOther = new(0.4f, 0.85f, 0.45f, 1f);
+        public static readonly Color GlowHighlight = new(1f, 1f, 0.6f, 0.8f);
+        public static readonly Color GlowOpenBox = new(1f, 0.8f, 0.3f, 0.8f);
+        public static readonly Color GlowCollectTip = new(0.6f, 0.9f, 1f, 0.8f);
+        public static readonly Color GlowOther = new(1f, 1f, 1f, 0.5f);
+        /// <summary>The frame round the selected item at its chain's top.</summary>
+        public static readonly Color SelectedMax = new(1f, 0.78f, 0.2f, 1f);
+        public static readonly Color Indicator = new(1f, 0.9f, 0.3f, 1f);
+        public static readonly Color Tip = new(0.4f, 0.8f, 1f, 0.9f);
+        public static readonly Color InventoryIndicator = new(0.5f, 0.7f, 1f, 1f);
+        public static readonly Color SelectorCircle = new(1f, 0.93f, 0.45f, 0.55f);
+        public static readonly Color SelectorInner = new(1f, 0.98f, 0.8f, 0.35f);
+    }
+
+    /// <summary>The demo windows.</summary>
+    public static class Demo
+    {
+        public static readonly Color Content = new(0.93f, 0.89f, 0.80f);
+        public static readonly Color RowAlternate = new(0.88f, 0.84f, 0.74f);
+        public static readonly Color Face = new(0.98f, 0.80f, 0.25f);
+        public static readonly Color Trail = new(0.98f, 0.80f, 0.25f, 0.8f);
+        public static readonly Color Reward = new(0.98f, 0.95f, 0.86f);
+    }
+
+    /// <summary>Developer marks that no shipped window shows.</summary>
+    public static class Debug
+    {
+        /// <summary>The text over the input blocker while it is held.</summary>
+        public static readonly Color BlockInfo = new(0f, 0f, 1f, 1f);
+        public static readonly Color Label = new(0f, 0f, 0.5f, 1f);
+        public static readonly Color White = new(1f, 1f, 1f, 1f);
+        /// <summary>The image fallback's tints by category id modulo 9.</summary>
+        public static readonly IReadOnlyList<Color> CategoryTints =
+        [
+            new(0f, 0f, 0f, 1f), new(0f, 0f, 1f, 1f), new(0f, 1f, 1f, 1f), new(0.5f, 0.5f, 0.5f, 1f), new(0f, 1f, 0f, 1f),
+            new(1f, 0f, 1f, 1f), new(1f, 0f, 0f, 1f), White, new(1f, 0.92156863f, 0.015686275f, 1f),
+        ];
+    }
+
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Rgb(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 }

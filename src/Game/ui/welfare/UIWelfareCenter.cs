@@ -389,6 +389,6 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
             Ui("BtnNormal").Box(150, 64, 1, 0, -85, 44).Button(UIPalette.Confirm, "#CheckBtn", 24).Children(
                 UICommonDot.Layout(NoticeUtility.DotType.None)),
             Ui("BtnAds").Box(150, 64, 1, 0, -85, 44).Button(UIPalette.Confirm, "#CommonFree", 24).Hidden().Children(
-                Ui("TextGray").Fill().Label("#CommonFree", 24, color: new Color(0.75f, 0.75f, 0.75f)).Hidden()))
+                Ui("TextGray").Fill().Label("#CommonFree", 24, color: UIPalette.Windows.WelfareFreeText).Hidden()))
         .Build();
 }

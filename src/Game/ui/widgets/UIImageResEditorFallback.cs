@@ -18,11 +18,7 @@ namespace SolvaneMerge;
 public sealed class UIImageResEditorFallback : Component
 {
     /// <summary>Tints by category id modulo 9.</summary>
-    public static readonly IReadOnlyList<Color> colorCollection = new[]
-    {
-        new Color(0, 0, 0, 1), new Color(0, 0, 1, 1), new Color(0, 1, 1, 1), new Color(0.5f, 0.5f, 0.5f, 1), new Color(0, 1, 0, 1),
-        new Color(1, 0, 1, 1), new Color(1, 0, 0, 1), new Color(1, 1, 1, 1), new Color(1, 0.92156863f, 0.015686275f, 1),
-    };
+    public static readonly IReadOnlyList<Color> colorCollection = UIPalette.Debug.CategoryTints;
 
     private Node? mBox;
     private Text? mLabel;
@@ -78,7 +74,7 @@ public sealed class UIImageResEditorFallback : Component
         mLabel = textNode.AddComponent<Text>();
         mLabel.FontSize = 28;
         mLabel.Alignment = TextAlignment.MiddleCenter;
-        mLabel.Color = new Color(1, 1, 1, 1);
+        mLabel.Color = UIPalette.Debug.White;
     }
 
     protected override void OnDisable()

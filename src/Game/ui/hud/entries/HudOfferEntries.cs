@@ -50,10 +50,10 @@ public static class HudOfferEntries
         {
             Ui("Icon").Box(56, 56, 0.5f, 1f, 0, -34).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
             Ui("Title").Box(kCell - 6, 48, 0.5f, 1f, 0, -32).Label(caption, 17, TextAlignment.MiddleCenter, UIPalette.OnButton)
-                .With<TextShadow>(s => { s.Outline = true; s.EffectColor = new Color(0, 0, 0, 0.6f); }),
+                .With<TextShadow>(s => { s.Outline = true; s.EffectColor = UIPalette.Entries.OfferShadow; }),
         };
         if (countdown && plate)
-            children.Add(Ui("Plate").Box(kCell - 8, 26, 0.5f, 0f, 0, 17).Panel(new Color(0, 0, 0, 0.35f), catchInput: false).Children(
+            children.Add(Ui("Plate").Box(kCell - 8, 26, 0.5f, 0f, 0, 17).Panel(UIPalette.Entries.OfferPlate, catchInput: false).Children(
                 Ui("CD").Fill().Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)));
         else if (countdown)
             children.Add(Ui("CD").Box(kCell - 8, 26, 0.5f, 0f, 0, 17).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton));

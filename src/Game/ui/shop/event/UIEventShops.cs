@@ -203,7 +203,7 @@ public sealed class MBRankingPVP : Component
     public void OnCloseStep() { }
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(240, 44, 0, 1, 140, -100).Panel(new Color(0.36f, 0.4f, 0.56f), catchInput: false).With<MBRankingPVP>().Hidden().Children(
+        Ui(name).Box(240, 44, 0, 1, 140, -100).Panel(UIPalette.Windows.RankingPlate, catchInput: false).With<MBRankingPVP>().Hidden().Children(
             Ui("Text").Fill(6).Label(EventShopWindows.kRankingKey, 18, color: UIPalette.OnButton));
 }
 
@@ -334,7 +334,7 @@ public sealed class UIPvpEventShopStatusBar : UIBase
         EventShopWindows.EnsureTexts();
         // A template is built in the services of the game that opens it, with that game's item art.
         var icons = GameScope.Get<ItemIconCache>();
-        static UILayout Plate(string name, float x, Sprite? icon) => Ui(name).Box(130, 56, 0, 0.5f, x, 0).Panel(new Color(0.18f, 0.2f, 0.28f, 0.9f), catchInput: false).Children(
+        static UILayout Plate(string name, float x, Sprite? icon) => Ui(name).Box(130, 56, 0, 0.5f, x, 0).Panel(UIPalette.Windows.EventShopPlate, catchInput: false).Children(
             Ui("Icon").Box(40, 40, 0, 0.5f, 26, 0).With<Image>(i => { i.Sprite = icon; i.RaycastTarget = false; }),
             Ui("Text").Fill(50, 0, 6, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton));
         static UILayout Countdown() => Ui("Countdown").Box(80, 22, 0.5f, 0, 20, -10).Label("", 16, color: UIPalette.OnButton);
@@ -345,7 +345,7 @@ public sealed class UIPvpEventShopStatusBar : UIBase
                     Ui("Energy").Box(130, 56, 0, 0.5f, 150, 0).Children(
                         Plate("Normal", 0, icons.EnergyIcon).Children(Countdown(),
                             Ui("Buff").Box(18, 18, 1, 1, -6, -6).Panel(UIPalette.Confirm, catchInput: false).Hidden()),
-                        Ui("Infinity").Box(130, 56, 0, 0.5f, 0, 0).Panel(new Color(0.18f, 0.2f, 0.28f, 0.9f), catchInput: false).Hidden().Children(
+                        Ui("Infinity").Box(130, 56, 0, 0.5f, 0, 0).Panel(UIPalette.Windows.EventShopPlate, catchInput: false).Hidden().Children(
                             Ui("Text").Box(40, 40, 0, 0.5f, 26, 0).Label("∞", 28, color: UIPalette.OnButton),
                             Ui("Countdown").Fill(50, 0, 6, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
                         Ui("Buff").Box(22, 22, 1, 1, -4, -4).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
