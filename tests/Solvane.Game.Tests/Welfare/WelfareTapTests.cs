@@ -54,6 +54,30 @@ public sealed class WelfareTapTests
     }
 
     [Fact]
+    public void Every_card_shows_its_rows_picture_from_the_shipped_art()
+    {
+        using var g = TestGame.OnMap();
+        var w = Open(g);
+        Assert.NotEmpty(w.cells);
+        var shown = new HashSet<string>();
+        foreach (var c in w.cells)
+        {
+            var picture = c.Node.FindComponent<UIImageRes>("Picture");
+            Assert.Equal("ui_welfare", picture.group);
+            Assert.False(string.IsNullOrEmpty(picture.asset));
+            Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "content", "art", "ui_welfare", picture.asset!)), $"{c.kind}: {picture.asset} is not shipped");
+            Assert.True(shown.Add(picture.asset!), $"{c.kind}: {picture.asset} is another card's picture too");
+            // Beside the card's name and description, not under them.
+            var at = picture.Node.RectTransform!.ScreenRect;
+            foreach (var text in new[] { "Name", "DescBack" })
+            {
+                var r = c.Node.Find(text)!.RectTransform!.ScreenRect;
+                Assert.True(at.Max.X <= r.Min.X, $"{c.kind}: the picture runs under the card's {text}");
+            }
+        }
+    }
+
+    [Fact]
     public void Free_energy_plays_an_ad_whose_close_button_works_and_whose_reward_comes_when_collected()
     {
         using var g = TestGame.OnMap();

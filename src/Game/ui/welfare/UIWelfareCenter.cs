@@ -128,6 +128,7 @@ public sealed class UIWelfareCenterScrollRect : UICommonScrollRect<WelfareCenter
 public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig, UICommonScrollRectDefaultContext>
 {
     Image bgLeftImg = null!, bgRightImg = null!;
+    UIImageRes? picture;
     Text nameText = null!, cdText = null!, descText = null!, btnNormalText = null!, btnAdsTextNormal = null!, btnAdsTextGray = null!;
     Node cdGo = null!;
     UICommonDot uiDot = null!;
@@ -156,6 +157,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     {
         bgLeftImg = Node.FindComponent<Image>("BgLeft");
         bgRightImg = Node.FindComponent<Image>("BgRight");
+        picture = Node.FindComponent<UIImageRes>("Picture");
         nameText = Node.FindComponent<Text>("Name");
         cdGo = Node.Find("Cd")!;
         cdText = Node.FindComponent<Text>("Cd/Text");
@@ -196,6 +198,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         var c = _config!;
         bgLeftImg.Color = WelfareWindows.ArtColor(c.LeftBgImg);
         bgRightImg.Color = WelfareWindows.ArtColor(c.RightBgImg);
+        // The row's left picture is the card's own: what the benefit is, at a glance.
+        picture?.SetImage(c.LeftBgImg);
         nameText.Value = I18N.Text(c.EntryName);
         cdGo.SetActive(_curWelfareType == FeatureEntry.FeatureCustomGift);
         descText.Value = I18N.Text(c.EntryDesc);
@@ -380,9 +384,11 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         Ui("Cell").Box(520, UIWelfareCenter.kCellHeight, 0.5f, 1f).With<UIWelfareCenterCell>().Children(
             Ui("BgLeft").Fill(0, 0, 260, 0).Panel(UIPalette.Neutral, catchInput: false),
             Ui("BgRight").Fill(260, 0, 0, 0).Panel(UIPalette.Neutral, catchInput: false),
-            Ui("Name").Box(330, 44, 0, 1, 185, -30).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton),
+            Ui("Picture").Box(90, 90, 0, 0.5f, 62, 0).Panel(Color.White, catchInput: false)
+                .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+            Ui("Name").Box(235, 44, 0, 1, 232, -30).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton),
             // The card's colour is any muted tone: the description reads on a dark band of its own.
-            Ui("DescBack").Box(330, 72, 0, 0, 185, 50).Panel(UIPalette.Capsule, catchInput: false).Children(
+            Ui("DescBack").Box(235, 72, 0, 0, 232, 50).Panel(UIPalette.Capsule, catchInput: false).Children(
                 Ui("Desc").Fill(8, 4, 8, 4).Label("", kDescSize, TextAlignment.MiddleLeft, UIPalette.OnButton)),
             Ui("Cd").Box(150, 36, 1, 1, -85, -26).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton)),
