@@ -56,6 +56,29 @@ public sealed class NetHarness : IDisposable
         client.SetErrorRetryCB(retries.Add);
     }
 
+    /// <summary>A stored player of <paramref name="account"/> with a session of its own, not yet the client's.</summary>
+    public (ulong uid, ServerSession session) Player(string account)
+    {
+        var p = server.store.AddPlayer(account, [1, 2, 3], 0);
+        return (p.uid, server.IssueSession(account));
+    }
+
+    /// <summary>Sends <paramref name="req"/> as <paramref name="who"/> and returns its reply; a refusal fails the test.</summary>
+    public T As<T>((ulong uid, ServerSession session) who, IMessage req) where T : class, IMessage<T>, new()
+    {
+        client.SetSession(who.session.token, who.session.signKey);
+        var resp = Call(req);
+        Assert.True(resp.errCode == 0, $"{req.Descriptor.Name} refused: {resp.errCode} {resp.err}");
+        return resp.GetBody<T>() ?? new T();
+    }
+
+    /// <summary>Sends <paramref name="req"/> as <paramref name="who"/> and returns its error code (0 when answered).</summary>
+    public long Refused((ulong uid, ServerSession session) who, IMessage req)
+    {
+        client.SetSession(who.session.token, who.session.signKey);
+        return Call(req).errCode;
+    }
+
     /// <summary>Logs <paramref name="account"/> in without the login call: the client gets its token and signing key.</summary>
     public ServerSession SignIn(string account)
     {

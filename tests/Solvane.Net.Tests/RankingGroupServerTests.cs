@@ -11,19 +11,8 @@ public sealed class RankingGroupServerTests : IDisposable
     readonly NetHarness net = new();
     public void Dispose() => net.Dispose();
 
-    (ulong uid, ServerSession session) Player(string account)
-    {
-        var p = net.server.store.AddPlayer(account, [1, 2, 3], 0);
-        return (p.uid, net.server.IssueSession(account));
-    }
-
-    T As<T>((ulong uid, ServerSession session) who, IMessage req) where T : class, IMessage<T>, new()
-    {
-        net.client.SetSession(who.session.token, who.session.signKey);
-        var resp = net.Call(req);
-        Assert.True(resp.errCode == 0, $"{req.Descriptor.Name} refused: {resp.errCode} {resp.err}");
-        return resp.GetBody<T>() ?? new T();
-    }
+    (ulong uid, ServerSession session) Player(string account) => net.Player(account);
+    T As<T>((ulong uid, ServerSession session) who, IMessage req) where T : class, IMessage<T>, new() => net.As<T>(who, req);
 
     /// <summary>Uploads an archive whose ranking record holds <paramref name="score"/> for instance <paramref name="id"/>.</summary>
     void Upload((ulong uid, ServerSession session) who, int id, int score, long sync = 1)

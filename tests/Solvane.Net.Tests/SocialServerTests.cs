@@ -13,25 +13,9 @@ public sealed class SocialServerTests : IDisposable
     readonly NetHarness net = new();
     public void Dispose() => net.Dispose();
 
-    (ulong uid, ServerSession session) Player(string account)
-    {
-        var p = net.server.store.AddPlayer(account, [1, 2, 3], 0);
-        return (p.uid, net.server.IssueSession(account));
-    }
-
-    T As<T>((ulong uid, ServerSession session) who, IMessage req) where T : class, IMessage<T>, new()
-    {
-        net.client.SetSession(who.session.token, who.session.signKey);
-        var resp = net.Call(req);
-        Assert.True(resp.errCode == 0, $"{req.Descriptor.Name} refused: {resp.errCode} {resp.err}");
-        return resp.GetBody<T>() ?? new T();
-    }
-
-    long Refused((ulong uid, ServerSession session) who, IMessage req)
-    {
-        net.client.SetSession(who.session.token, who.session.signKey);
-        return net.Call(req).errCode;
-    }
+    (ulong uid, ServerSession session) Player(string account) => net.Player(account);
+    T As<T>((ulong uid, ServerSession session) who, IMessage req) where T : class, IMessage<T>, new() => net.As<T>(who, req);
+    long Refused((ulong uid, ServerSession session) who, IMessage req) => net.Refused(who, req);
 
     [Fact]
     public void A_friend_request_accepted_makes_both_friends_and_each_side_hears_its_push()
