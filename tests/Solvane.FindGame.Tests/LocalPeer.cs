@@ -9,7 +9,7 @@ public sealed class LocalPeer : IDisposable
 {
     public sealed record Request(string method, string path, Dictionary<string, string?> headers, byte[] body);
 
-    readonly HttpListener mListener = new();
+    HttpListener mListener = new();
     readonly Dictionary<string, Func<HttpListenerContext, Task>> mRoutes = [];
     readonly CancellationTokenSource mStop = new();
     public readonly List<Request> requests = [];
@@ -18,13 +18,23 @@ public sealed class LocalPeer : IDisposable
 
     public LocalPeer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        root = $"http://127.0.0.1:{port}";
-        mListener.Prefixes.Add(root + "/");
-        mListener.Start();
+        // A free port is only free until someone else takes it: another test's server can bind it between the
+        // probe and the listener, so a taken port is given up for another (a few times at most).
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            root = $"http://127.0.0.1:{port}";
+            mListener.Prefixes.Add(root + "/");
+            try { mListener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                mListener.Close();
+                mListener = new HttpListener();
+            }
+        }
         _ = Serve();
     }
 
