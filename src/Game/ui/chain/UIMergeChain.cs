@@ -187,7 +187,7 @@ public sealed class UIMergeChain : UIBase
     public static Node BuildTemplate(string name)
     {
         ChainWindows.EnsureTexts();
-        return UICommonWindows.Dialog<UIMergeChain>(name, 560, 900, animated: false,
+        return UICommonWindows.Dialog<UIMergeChain>(name, 560, 900, animated: false, closesOnTapOutside: true,
             UIWindowFrame.Close(),
             Ui("Header").Band(170, 1, y: -100, inset: 10).Children(
                 Ui("Icon").Box(130, 130, 0, 0.5f, 80, 0).Panel(Color.White, catchInput: false),

@@ -93,7 +93,7 @@ public sealed class UIWelfareCenter : UIBase
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         I18N.SetPredefineTextsWhereMissing(UIWelfareCenterCell.Texts);
-        var w = UICommonWindows.Dialog<UIWelfareCenter>("UIWelfareCenter", 560, 900, animated: true,
+        var w = UICommonWindows.Dialog<UIWelfareCenter>("UIWelfareCenter", 560, 900, animated: true, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#WelfareCenterTitle", height: 70, size: 32),
             UIWindowFrame.Close(x: -34, y: -35, size: 54),
             Ui("AdFreeCard").Band(44, 1, y: -100, inset: 24).Children(
