@@ -86,6 +86,37 @@ public sealed class PushShopWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_time_limited_card_shows_the_gem_beside_its_price_and_beside_the_price_before_the_discount()
+    {
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
+        UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Manual);
+        var w = Open<UITimeLimitedShop>(UITimeLimitedShop.Res);
+        f.g.StepUntil(() => w.list!.cards.Count == 1, what: "the card");
+        var price = w.list!.cards[0].buyButton!.Find("Price")!;
+        foreach (var line in new[] { "", "Origin/" })
+        {
+            var icon = price.Find(line + "Icon")!;
+            var res = icon.GetComponent<UIImageRes>()!;
+            Assert.True(icon.ActiveInHierarchy, line + "price shows no currency");
+            Assert.Equal(UIMergeShopUtility.CoinIcon(CoinType.Gem), res.group + ":" + res.asset);
+            f.g.StepUntil(() => res.image?.Sprite != null, what: $"the {line}price's gem picture");
+            var num = price.Find(line + "Num")!.GetComponent<Solvane.Engine.UI.Text>()!;
+            var (imin, imax) = ScreenBox(icon);
+            var (tmin, _) = ScreenBox(num.Node);
+            float textLeft = num.Alignment is Solvane.Engine.Rendering.TextAlignment.MiddleLeft ? tmin.X : float.MaxValue;
+            Assert.True(imax.X <= textLeft + 0.5f, $"the {line}gem ({imin.X}..{imax.X}) runs into its amount (from {textLeft})");
+        }
+    }
+
+    static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) ScreenBox(Solvane.Engine.Scene.Node n)
+    {
+        var rt = n.RectTransform!;
+        var r = rt.Rect;
+        System.Numerics.Vector2 a = rt.LocalToScreen(new(r.X, r.Y)), b = rt.LocalToScreen(new(r.X + r.Width, r.Y + r.Height));
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    [Fact]
     public void The_offer_grid_shows_a_push_shop_tile_while_its_offer_is_on_sale_and_a_tap_opens_its_window()
     {
         var grid = HudOfferEntries.Grid().Build();

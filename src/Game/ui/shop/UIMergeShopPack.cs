@@ -276,9 +276,9 @@ public class MBShopPrice : Component
     public static UILayout Layout<T>(string name, float width = 160) where T : MBShopPrice, new() =>
         Ui(name).Box(width, 60).With<T>().Children(
             Ui("Origin").Box(width, 24, 0.5f, 1, 0, -12).Hidden().Children(
-                Ui("Icon").Box(20, 20, 0, 0.5f, 14, 0).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Icon").Box(20, 20, 0, 0.5f, 14, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("Num").Fill(28, 0, 0, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Ink)),
-            Ui("Icon").Box(30, 30, 0, 0, 19, 18).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Icon").Box(30, 30, 0, 0, 19, 18).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Num").Box(width - 40, 36, 0, 0, (width + 40) / 2, 18).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink));
 }
 
