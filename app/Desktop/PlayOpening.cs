@@ -27,8 +27,9 @@ public static class PlayOpening
     }
 
     /// <summary>
-    /// "counters shown C G balance C G saved C G": the coins and gems the top bar shows, the player's balance, and the
-    /// balance in the archive saved on the device (saved now); "counters none" before the game runs.
+    /// "counters shown C G balance C G saved C G energy S B V": the coins and gems the top bar shows, the player's balance,
+    /// and the balance in the archive saved on the device (saved now); then the energy the same three ways (shown,
+    /// held, saved); "counters none" before the game runs.
     /// </summary>
     static string Counters(EngineLoop loop)
     {
@@ -39,8 +40,10 @@ public static class PlayOpening
         if (local.TryLoad(out var saved) != LocalArchiveStore.LoadResult.Loaded || saved?.PlayerBaseData is not { } data) return "counters unsaved";
         long Coin(Config.CoinType t) => (long)coins.GetCoin(t).value;
         long Saved(Config.CoinType t) => data.Coins.TryGetValue((int)t, out var v) ? v : 0;
+        int energy = Game.Instance.GetManager<MergeEnergyMan>()?.energy ?? 0;
+        int savedEnergy = data.EnergyInfo?.Energy ?? 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)}");
+            $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)} energy {bar.energyText} {energy} {savedEnergy}");
     }
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;
