@@ -509,7 +509,7 @@ public static class HandbookWindows
     {
         EnsureTexts();
         return Ui("BtnHandbook").Box(210, 56, 0f, 0f, 130, 190).Button(UIPalette.Neutral, "#EntryHandbook", 24).With<HandbookEntry>().Children(
-            Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UIPalette.Cancel, catchInput: false).Hidden());
+            Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false).Hidden());
     }
 }
 

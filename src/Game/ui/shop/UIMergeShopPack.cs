@@ -99,7 +99,7 @@ public sealed class UIMergeShopItemPack : UIGenericItemBase<IShopGoods>
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 150).Panel(UIPalette.RowBack).With<UIMergeShopItemPack>().Children(
             Ui("Name").Box(340, 34, 0, 1, 182, -20).Label("", 20, TextAlignment.MiddleLeft, UIPalette.Ink),
-            Ui("Dot").Box(16, 16, 0, 1, 8, -8).Panel(UIPalette.Cancel, catchInput: false),
+            Ui("Dot").Box(16, 16, 0, 1, 8, -8).Panel(UICommonDot.kRed, catchInput: false),
             Ui("Items").Box(360, 100, 0, 0, 190, 56).With<GridLayoutGroup>(g =>
             {
                 g.CellSize = new Vector2(84, 100) * kUnit;
