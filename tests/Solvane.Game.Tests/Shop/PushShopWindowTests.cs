@@ -160,6 +160,15 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.False(w.waitingForPrice);
         Assert.Equal(3, w.rewardsShown);
         Assert.Equal("3d 0h", w.countdown);
+        // A store price has no currency icon: it and the price before the discount stand in the middle of their lines.
+        var button = ScreenBox(w.buyButton!);
+        foreach (var line in new[] { "Price/Num", "Price/Origin/Num" })
+        {
+            var num = w.buyButton!.Find(line)!.GetComponent<Solvane.Engine.UI.Text>()!;
+            var (min, max) = ScreenBox(num.Node);
+            Assert.Equal(Solvane.Engine.Rendering.TextAlignment.MiddleCenter, num.Alignment);
+            Assert.Equal((button.min.X + button.max.X) / 2, (min.X + max.X) / 2, 0.5f);
+        }
 
         int gems = f.gems;
         f.g.host.Click(w.buyButton!);
