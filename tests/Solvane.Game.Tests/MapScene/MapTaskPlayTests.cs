@@ -166,7 +166,7 @@ public sealed class MapTaskPlayTests
         Assert.True(school.IsAreaCompleteRewardsClaimed(1));
         // It says what the reward is: its picture, its name and how many.
         var paid = areaReward!.reward!;
-        // The area's reward is a currency: its own picture (as the top bar shows it), not an item drawn in code.
+        // The area's reward (a decoration): its own picture, not a merge item's drawn in code.
         var expected = UIRewardUtility.economy.GetRewardIcon(paid.rewardId, paid.rewardCount)!;
         var picture = areaReward.rewardIcon.GetComponent<UIImageRes>()!;
         Assert.Equal((expected.Group, expected.Asset), (picture.group, picture.asset));

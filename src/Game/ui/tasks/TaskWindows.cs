@@ -79,7 +79,7 @@ public static class TaskWindows
         Ui("Name").Band(34, 0.5f, y: -62, inset: 20).Label("", 26, color: UIPalette.Ink),
     ];
 
-    /// <summary>A reward's picture (the item's art, else the reward's icon: a currency on the map too) and its name.</summary>
+    /// <summary>A reward's picture (a merge item's art, else the reward's own icon: a decoration, a currency) and its name.</summary>
     internal static void ShowReward(Image icon, Text name, RewardCommitData reward)
     {
         BoardWindows.ShowRewardIcon(icon.Node.GetComponent<UIImageRes>()!, icon, reward.rewardId, reward.rewardCount);
