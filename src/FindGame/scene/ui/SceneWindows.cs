@@ -1,0 +1,385 @@
+using EL;
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The scene windows' texts by id; an id the language table lacks shows as "#id" (the content check refuses that before it ships).</summary>
+public static class FindTexts
+{
+    public const int kSelectorTitle = 1020, kLoading = 1021, kAllFound = 1022, kDoubleGold = 1023, kMoonAward = 1024, kCollect = 1025,
+        kFoundOf = 1026, kKeysLeft = 1027, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
+        kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040;
+    public static readonly int[] kTips = [1300, 1301, 1302];
+    public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kKeysLeft, kContinue,
+        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk,
+        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302];
+
+    public static string Get(GlobalObjects? app, int id, params object[] args)
+    {
+        var text = app?.services.Find<LanguageText>()?.GetText(id, false);
+        if (string.IsNullOrEmpty(text)) return "#" + id;
+        text = text.Replace("\\n", "\n");
+        return args.Length == 0 ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
+    }
+}
+
+/// <summary>A message by text id with an OK button; its action runs when it closes.</summary>
+public static class MsgBox
+{
+    public static void Show(WindowManager? windows, int textId, Action? closed)
+    {
+        if (windows == null) { closed?.Invoke(); return; }
+        if (MessageBoxWindow.Show(windows, textId, MessageBoxWindow.Style.Ok, _ => closed?.Invoke()) == null) closed?.Invoke();
+    }
+}
+
+/// <summary>The scene windows' shared drawing: a dimmed screen with a centred panel.</summary>
+public abstract class SceneWindowBase : WindowBase
+{
+    protected Node? mPanel;
+
+    protected Node Panel(Vector2 size, string title)
+    {
+        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
+        mPanel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        mPanel.RectTransform!.AnchorMin = mPanel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        mPanel.RectTransform.SetSize(size);
+        if (title.Length > 0) StandInWindows.Label(mPanel, "Title", title, 56, FindPalette.Moon, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 90));
+        return mPanel;
+    }
+
+    protected string T(int id, params object[] args) => FindTexts.Get(app, id, args);
+
+    /// <summary>A row of moons, the first <paramref name="lit"/> lit.</summary>
+    protected static void MoonRow(Node parent, GlobalObjects? app, int count, int lit, Vector2 at)
+    {
+        var row = Node.CreateUI("MoonList", parent);
+        row.RectTransform!.AnchoredPosition = at;
+        row.RectTransform.SetSize(new Vector2(count * 110, 100));
+        var sprite = SceneGlobalArt.Get(app, SceneGlobalArt.kMoon);
+        for (int i = 0; i < count; i++)
+        {
+            var moon = SceneGlobalArt.Picture(row, "Moon" + i, sprite, new Vector2(96, 96), FindPalette.Moon);
+            moon.Node.RectTransform!.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * 110, 0);
+            moon.Color = i < lit ? (sprite == null ? FindPalette.Moon : Color.White) : FindPalette.MoonDim;
+            moon.Node.Name = i < lit ? "MoonLit" + i : "MoonDim" + i;
+        }
+    }
+}
+
+/// <summary>The loading curtain: covers the screen while a switch runs, with a tip; fades out when told.</summary>
+public sealed class LoadingWindow : WindowBase
+{
+    Image? mBack;
+    Text? mTip;
+    public override WindowKind kind => WindowKind.FullScreen;
+    public override void OnBack() { }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mBack = StandInWindows.Fill(Node, "Curtain", FindPalette.Curtain);
+        StandInWindows.Label(Node, "Loading", FindTexts.Get(app, FindTexts.kLoading), 54, FindPalette.Moon, new Vector2(0, 60), new Vector2(900, 100));
+        int tip = FindTexts.kTips[(int)(GameScope.Clock.GetUtcNow().ToUnixTimeSeconds() % FindTexts.kTips.Length)];
+        mTip = StandInWindows.Label(Node, "Tip", FindTexts.Get(app, tip), 34, FindPalette.Accent, new Vector2(0, -80), new Vector2(900, 160));
+    }
+
+    public void FadeOut() => StartCoroutine(CoFade());
+
+    IEnumerator CoFade()
+    {
+        for (float t = 0; t < LoadingManager.kFadeSeconds; t += Time.UnscaledDeltaTime)
+        {
+            float a = 1 - t / LoadingManager.kFadeSeconds;
+            if (mBack != null) mBack.Alpha = a;
+            if (mTip != null) mTip.Alpha = a;
+            yield return null;
+        }
+    }
+}
+
+/// <summary>
+/// The scene selector until the find game's main window lands: the scenes in order with their progress,
+/// locked ones greyed with what unlocks them; a tap on an open scene enters it. A scene just unlocked is marked new.
+/// </summary>
+public sealed class SceneSelectorWindow : SceneWindowBase
+{
+    public const string kName = "SceneSelectorWindow";
+    public override WindowKind kind => WindowKind.FullScreen;
+    public int focusSceneId { get; private set; }
+    public bool showsUnlock { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        focusSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        showsUnlock = parameters.Length > 1 && parameters[1] is true;
+        StandInWindows.Fill(Node, "Background", FindPalette.Night);
+        StandInWindows.Label(Node, "Title", T(FindTexts.kSelectorTitle), 64, FindPalette.Moon, new Vector2(0, 800), new Vector2(1000, 100));
+        var catalogue = app?.services.Find<SceneManager>();
+        var player = app?.services.Find<FindPlayer>()?.data;
+        var shown = catalogue?.SceneInfoOrder.Where(s => s.Enable == 1 && s.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW
+            && SceneManager.GetSceneType(s) is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial).ToList() ?? [];
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var info = shown[i];
+            var record = player?.GetScene(info.SceneName);
+            var unlockedBy = info.UnlockScene >= 0 ? catalogue!.GetSceneInfo(info.UnlockScene) : null;
+            bool locked = unlockedBy != null && (player?.GetScene(unlockedBy.SceneName)?.success ?? 0) == 0;
+            var y = 620 - i * 200;
+            var row = StandInWindows.Fill(Node, "Scene_" + info.SceneId, locked ? FindPalette.Locked : FindPalette.Panel).Node;
+            row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            row.RectTransform.SetSize(new Vector2(900, 170));
+            row.RectTransform.AnchoredPosition = new Vector2(0, y);
+            StandInWindows.Label(row, "Name", info.SceneNameText, 44, FindPalette.Moon, new Vector2(-130, 30), new Vector2(600, 70));
+            var status = locked ? T(FindTexts.kLocked, unlockedBy!.SceneNameText)
+                : T(FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
+            StandInWindows.Label(row, "Status", status, 32, FindPalette.Accent, new Vector2(-130, -35), new Vector2(600, 50));
+            MoonRow(row, app, info.GetMoonMaxLevel(), record?.moonLevel ?? 0, new Vector2(300, 0));
+            if (showsUnlock && info.SceneId == focusSceneId && !locked)
+                StandInWindows.Label(row, "New", T(FindTexts.kNewScene), 30, FindPalette.Gold, new Vector2(360, 60), new Vector2(160, 40));
+            if (!locked)
+            {
+                int sceneId = info.SceneId;
+                row.AddComponent<Button>().Clicked += () => app?.services.Find<LoadingManager>()?.SwitchToScene(sceneId);
+            }
+        }
+        StandInWindows.ButtonOf(Node, "BtnBack", T(FindTexts.kBack), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnBack);
+    }
+
+    /// <summary>Back leaves the find game for the merge game.</summary>
+    public override void OnBack() => app?.bridge.TryResolve(EL.FindGameProxy.RequestType.RT_GAMEHALL_SWITCH_TO_MERGE);
+}
+
+/// <summary>The in-scene menu: keys still missing for the mission, this play's finds, go on or leave.</summary>
+public sealed class SetupMenuWindow : SceneWindowBase
+{
+    public int keysLeft { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        keysLeft = parameters.Length > 1 && parameters[1] is int left ? Math.Max(0, left) : 0;
+        int found = parameters.Length > 2 && parameters[2] is int f ? f : 0;
+        var record = parameters.Length > 3 ? parameters[3] as SceneData : null;
+        var panel = Panel(new Vector2(800, 760), T(FindTexts.kMenuTitle));
+        StandInWindows.Label(panel, "KeysLeft", T(FindTexts.kKeysLeft, keysLeft), 40, FindPalette.Moon, new Vector2(0, 170), new Vector2(720, 70));
+        if (record?.SceneInfo is { } info)
+        {
+            StandInWindows.Label(panel, "Found", T(FindTexts.kFoundOf, record.GetFoundKeyCount(), info.GetTotalStar(record)), 36, FindPalette.Accent, new Vector2(0, 90), new Vector2(720, 60));
+            MoonRow(panel, app, info.GetMoonMaxLevel(), record.GetMoonLevel(), new Vector2(0, -10));
+        }
+        _ = found;
+        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170), new Vector2(420, 100), FindPalette.Moon, Close);
+        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Accent, Leave);
+    }
+
+    void Leave()
+    {
+        Close();
+        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    }
+}
+
+/// <summary>The all-found banner: shown for a moment, then its action (the moon award) runs and it closes.</summary>
+public sealed class AllFoundOutWindow : WindowBase
+{
+    public const float DelayDestroyTime = 2f;
+    Action? mAction;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mAction = parameters.Length > 0 ? parameters[0] as Action : null;
+        var band = StandInWindows.Fill(Node, "Banner", FindPalette.Panel).Node;
+        band.RectTransform!.AnchorMin = band.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        band.RectTransform.SetSize(new Vector2(1080, 260));
+        StandInWindows.Label(band, "Text", FindTexts.Get(app, FindTexts.kAllFound), 84, FindPalette.Gold, Vector2.Zero, new Vector2(1000, 160));
+        StartCoroutine(CoDelay());
+    }
+
+    public override void OnBack() { }
+
+    IEnumerator CoDelay()
+    {
+        yield return new WaitForSecondsRealtime(DelayDestroyTime);
+        var action = mAction;
+        mAction = null;
+        Close();
+        action?.Invoke();
+    }
+}
+
+/// <summary>
+/// The moon award of one scene: its moon row, the gold (this play's finds × the scene's award, doubled with
+/// double gold) and experience, paid when it opens; an ad doubles the gold; either way back to the selector.
+/// </summary>
+public sealed class MoonAwardWindow : SceneWindowBase
+{
+    public int awardGold { get; private set; }
+    public int exp { get; private set; }
+    public int moonLevel { get; private set; }
+    SceneData? mRecord;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        int stars = parameters.Length > 0 && parameters[0] is int s ? s : 0;
+        int foundLast = parameters.Length > 1 && parameters[1] is int f ? f : 0;
+        moonLevel = parameters.Length > 2 && parameters[2] is int m ? m : 0;
+        mRecord = parameters.Length > 3 ? parameters[3] as SceneData : null;
+        awardGold = parameters.Length > 4 && parameters[4] is int g ? g : 0;
+        var player = app?.services.Find<FindPlayer>();
+        var info = mRecord?.SceneInfo;
+        var panel = Panel(new Vector2(860, 900), T(FindTexts.kMoonAward));
+        int moons = 3;
+        switch (SceneManager.GetSceneType(info))
+        {
+            case SceneInfo.ProtoType.PT_Normal:
+                moons = 5;
+                awardGold += foundLast * info!.BaseAward * (player?.data.GetDoubleGold() ?? 1);
+                exp = foundLast * info.ExpAward;
+                break;
+            case SceneInfo.ProtoType.PT_Speaial:
+            case SceneInfo.ProtoType.PT_SpecialEndless:
+                awardGold += info!.BaseAward * moonLevel * (player?.data.GetDoubleGold() ?? 1);
+                exp = moonLevel * info.ExpAward;
+                break;
+        }
+        MoonRow(panel, app, moons, moonLevel, new Vector2(0, 230));
+        StandInWindows.Label(panel, "StarText", T(FindTexts.kFoundOf, stars, info?.GetTotalStar(mRecord) ?? stars), 38, FindPalette.Accent, new Vector2(0, 130), new Vector2(760, 60));
+        var goldIcon = SceneGlobalArt.Picture(panel, "GoldIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(80, 80), FindPalette.Gold);
+        goldIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-200, 20);
+        StandInWindows.Label(panel, "GoldText", "+" + awardGold, 48, FindPalette.Gold, new Vector2(-60, 20), new Vector2(220, 70));
+        var expIcon = SceneGlobalArt.Picture(panel, "ExpIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kExp), new Vector2(80, 80), FindPalette.Moon);
+        expIcon.Node.RectTransform!.AnchoredPosition = new Vector2(120, 20);
+        StandInWindows.Label(panel, "ExpText", "+" + exp, 48, FindPalette.Moon, new Vector2(250, 20), new Vector2(200, 70));
+        if (player?.data.infiniteAdTicket != true)
+            StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(FindTexts.kAdDouble), new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
+        StandInWindows.ButtonOf(panel, "BtnCollect", T(FindTexts.kCollect), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Moon, Leave);
+        if (info != null && player != null)
+        {
+            player.SceneAddGold(info.SceneName, awardGold, ResChangeLocation.GameScene);
+            player.AddExpDelay(info.SceneName, (uint)Math.Max(0, exp), ResChangeLocation.GameScene);
+        }
+    }
+
+    public override void OnBack() => Leave();
+
+    void Leave()
+    {
+        Close();
+        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    }
+
+    void DoubleGold()
+    {
+        var player = app?.services.Find<FindPlayer>();
+        int gold = awardGold;
+        bool started = player?.ads.ShowADByAdTicked(0, state =>
+        {
+            if (state != AdState.Given) return;
+            player.follow.Report("OnWatchAd " + FollowWatchAdType.DoubleGold, mRecord?.SceneInfo);
+            StartCoroutine(CoDoubled(player, gold));
+        }) ?? false;
+        if (!started) MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+    }
+
+    IEnumerator CoDoubled(FindPlayer player, int gold)
+    {
+        player.SceneAddGold(mRecord?.SceneInfo?.SceneName ?? "", gold, ResChangeLocation.GameSceneAd);
+        var windows = app?.services.Find<WindowManager>();
+        var popup = windows?.OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, gold, true);
+        yield return new WaitForSecondsRealtime(2);
+        popup?.Close();
+        Leave();
+    }
+}
+
+/// <summary>The master award of a master scene: the points gained and the gold; an ad doubles the gold.</summary>
+public sealed class Circle2AwardWindow : SceneWindowBase
+{
+    Action? mDouble;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        int gained = parameters.Length > 0 && parameters[0] is int g ? g : 0;
+        int total = parameters.Length > 1 && parameters[1] is int t ? t : 0;
+        int gold = parameters.Length > 2 && parameters[2] is int d ? d : 0;
+        mDouble = parameters.Length > 3 ? parameters[3] as Action : null;
+        var panel = Panel(new Vector2(820, 700), T(FindTexts.kMasterAward));
+        StandInWindows.Label(panel, "MasterPointText", gained + " (" + total + ")", 48, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 70));
+        StandInWindows.Label(panel, "GoldText", "+" + gold, 48, FindPalette.Gold, new Vector2(0, 30), new Vector2(700, 70));
+        StandInWindows.ButtonOf(panel, "BtnAd", T(FindTexts.kAdDouble), new Vector2(0, -110), new Vector2(600, 100), FindPalette.Accent, () =>
+        {
+            mDouble?.Invoke();
+            Close();
+        });
+        StandInWindows.ButtonOf(panel, "BtnExit", T(FindTexts.kCollect), new Vector2(0, -240), new Vector2(420, 100), FindPalette.Moon, OnBack);
+    }
+
+    public override void OnBack()
+    {
+        Close();
+        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    }
+}
+
+/// <summary>A short pop-up of gold won (the doubled gold).</summary>
+public sealed class GoldAwardWindow : SceneWindowBase
+{
+    public override void OnOpen(object?[] parameters)
+    {
+        int textId = parameters.Length > 0 && parameters[0] is int id ? id : FindTexts.kDoubleGold;
+        int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
+        var panel = Panel(new Vector2(700, 360), T(textId));
+        StandInWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
+    }
+
+    public override void OnBack() { }
+}
+
+/// <summary>A scene that could not be loaded: says so over the selector.</summary>
+public sealed class SceneFailedLoadWindow : SceneWindowBase
+{
+    public const string kName = "SceneFailedLoadWindow";
+
+    public override void OnOpen(object?[] parameters)
+    {
+        var panel = Panel(new Vector2(760, 420), "");
+        StandInWindows.Label(panel, "Text", T(FindTexts.kLoadFailed), 40, FindPalette.Moon, new Vector2(0, 60), new Vector2(680, 160));
+        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Close);
+    }
+}
+
+/// <summary>Registers the scene windows under the names the scenes open.</summary>
+public static class SceneWindows
+{
+    public static readonly string[] kNames =
+    [
+        LoadingManager.kLoadingWindow, SceneSelectorWindow.kName, SceneLogicBase.kSetupMenuWindow, SceneLogicBase.kAllFoundOutWindow,
+        SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kCircle2AwardWindow, SceneLogicBase.kGoldAwardWindow, SceneFailedLoadWindow.kName,
+        SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName,
+    ];
+
+    public static void Register(WindowManager windows)
+    {
+        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => Make<LoadingWindow>(p, LoadingManager.kLoadingWindow));
+        windows.RegisterTemplate(SceneSelectorWindow.kName, p => Make<SceneSelectorWindow>(p, SceneSelectorWindow.kName));
+        windows.RegisterTemplate(SceneLogicBase.kSetupMenuWindow, p => Make<SetupMenuWindow>(p, SceneLogicBase.kSetupMenuWindow));
+        windows.RegisterTemplate(SceneLogicBase.kAllFoundOutWindow, p => Make<AllFoundOutWindow>(p, SceneLogicBase.kAllFoundOutWindow));
+        windows.RegisterTemplate(SceneLogicBase.kMoonAwardWindow, p => Make<MoonAwardWindow>(p, SceneLogicBase.kMoonAwardWindow));
+        windows.RegisterTemplate(SceneLogicBase.kCircle2AwardWindow, p => Make<Circle2AwardWindow>(p, SceneLogicBase.kCircle2AwardWindow));
+        windows.RegisterTemplate(SceneLogicBase.kGoldAwardWindow, p => Make<GoldAwardWindow>(p, SceneLogicBase.kGoldAwardWindow));
+        windows.RegisterTemplate(SceneFailedLoadWindow.kName, p => Make<SceneFailedLoadWindow>(p, SceneFailedLoadWindow.kName));
+        windows.RegisterTemplate(SceneSpriteListWindow.kName, p => Make<SceneSpriteListWindow>(p, SceneSpriteListWindow.kName));
+        windows.RegisterTemplate(SceneSpriteCountWindow.kName, p => Make<SceneSpriteCountWindow>(p, SceneSpriteCountWindow.kName));
+    }
+
+    static T Make<T>(Node parent, string name) where T : WindowBase, new()
+    {
+        var node = Node.CreateUI(name, parent);
+        node.RectTransform!.Stretch();
+        return node.AddComponent<T>();
+    }
+}
