@@ -43,7 +43,7 @@ public sealed class SceneManager : Singleton<SceneManager>, IManagerBase
     public Node? SceneRoot { get; set; }
 
     ResourceManager? mResources;
-    PlayerData? mPlayer;
+    internal PlayerData? mPlayer;
 
     public void Initial()
     {
