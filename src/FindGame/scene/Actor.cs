@@ -113,10 +113,19 @@ public sealed class Actor : ActorBase, IPointerClickHandler
 
     public bool IsFound => mFoundList.Count > 0 && mFoundList.All(f => f.IsFound());
 
-    /// <summary>Marks every found marker without reporting.</summary>
+    public const float kFoundAlpha = 0.35f;
+
+    /// <summary>Marks every found marker without reporting (a key found in an earlier play), and shows it as found.</summary>
     public void SetFound()
     {
         foreach (var f in mFoundList) f.SetFound();
+        ShowAsFound();
+    }
+
+    /// <summary>A found key stays in the picture, faded: the player sees what is left to find.</summary>
+    public void ShowAsFound()
+    {
+        if (MainImage != null) MainImage.Alpha = kFoundAlpha;
     }
 
     /// <summary>

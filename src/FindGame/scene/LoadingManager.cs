@@ -214,6 +214,9 @@ public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
     public WaitForMultiObjects.WaitReturn Preload()
     {
         var windows = loading.app?.services.Find<WindowManager>();
+        // The shared scene pictures (moons, buttons) are open from the selector on.
+        if (loading.app?.services.Find<ResourceManager>() is { } res && !res.AsssetBundleLoaded(SceneGlobalArt.kGroup) && res.HasAssetBundle(SceneGlobalArt.kGroup))
+            res.LoadAssetBundle(SceneGlobalArt.kGroup);
         windows?.CreateWindowStack(true);
         windows?.OpenWindow(SceneSelectorWindow.kName, "sceneselector", false, mTarget, mUnlock);
         return WaitForMultiObjects.WaitReturn.Continue;

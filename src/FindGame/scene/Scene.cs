@@ -135,7 +135,11 @@ public sealed class Scene : Component, IScene
         mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_SceneStart, this);
         ShowBeginInterlude();
         mBlockInput = UIUtility.BlockInput(Node);
+        // The opening stays above the blocker: its skip button and taps reach it.
+        mOpening?.Node.SetAsLastSibling();
     }
+
+    Interlude? mOpening;
 
     void ShowBeginInterlude()
     {
@@ -145,7 +149,7 @@ public sealed class Scene : Component, IScene
             StartWithoutInterlude();
             return;
         }
-        var interlude = InterludeTemplate.Create(app, begin, GroupName, Node);
+        var interlude = mOpening = InterludeTemplate.Create(app, begin, GroupName, Node);
         if (interlude == null)
         {
             // A scene whose opening is missing still plays: it starts as a scene without one.

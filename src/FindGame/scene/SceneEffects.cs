@@ -112,7 +112,7 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
         mFrom = start?.RectTransform is { } s && rect.ScreenToLocal(s.LocalToScreen(Vector2.Zero), out var local) ? local : to + new Vector2(0, 600);
         for (int i = 0; i < kDots; i++)
         {
-            var dot = SceneGlobalArt.Picture(Node, "Dot" + i, null, new Vector2(14, 14), FindPalette.HintLine);
+            var dot = SceneGlobalArt.Picture(Node, "Dot" + i, null, new Vector2(22, 22), FindPalette.HintLine);
             dot.Alpha = 0;
             mDots.Add(dot);
         }

@@ -122,6 +122,7 @@ public abstract class SceneLogicBase : SceneCondition
             effectNode.SetActive(false);
             if (SceneRoot.KeyEffectCacheNode != null) effectNode.SetParent(SceneRoot.KeyEffectCacheNode, worldPositionStays: false);
             if (isConsiderOrder && SceneRoot.ActorsNode != null) actor.SetActorToOriginal(SceneRoot.ActorsNode, sibling);
+            if (actor.IsFound) actor.ShowAsFound();
             SceneRoot.KeyEffectObjectCache.Return(effectNode);
             TouchSceneMission(actor, type);
             finishFunc?.Invoke();

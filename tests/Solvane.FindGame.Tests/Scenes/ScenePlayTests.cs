@@ -362,6 +362,31 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void The_picture_zooms_with_the_wheel_and_pans_with_a_drag_always_covering_the_view()
+    {
+        var scene = f.Enter(1);
+        var view = scene.ScrollView!;
+        var content = view.Content!.RectTransform!;
+        float min = view.zoom;
+        view.Zoom(3);
+        Assert.Equal(min * MathF.Pow(1 + MapScrollView.kWheelZoomStep, 3), view.zoom, 3);
+        view.Pan(new System.Numerics.Vector2(5000, -5000));
+        var viewSize = scene.Node.RectTransform!.Size;
+        var limit = (view.contentSize * view.zoom - viewSize) / 2;
+        Assert.Equal(limit.X, content.AnchoredPosition.X, 2);
+        Assert.Equal(-limit.Y, content.AnchoredPosition.Y, 2);
+        view.Zoom(40);
+        Assert.Equal(view.maxZoom, view.zoom, 3);
+        view.Zoom(-80);
+        Assert.Equal(min, view.zoom, 3);
+        Assert.Equal(System.Numerics.Vector2.Zero, content.AnchoredPosition);
+        // A found key is faded in the picture, a key left to find is not.
+        f.Find(scene, "key");
+        Assert.Equal(Actor.kFoundAlpha, f.Key(scene, "key").MainImage!.Alpha, 3);
+        Assert.Equal(1, f.Key(scene, "hat").MainImage!.Alpha, 3);
+    }
+
+    [Fact]
     public void The_count_hud_never_counts_below_zero()
     {
         var scene = f.Enter(1);

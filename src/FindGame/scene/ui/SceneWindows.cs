@@ -56,16 +56,17 @@ public abstract class SceneWindowBase : WindowBase
     protected string T(int id, params object[] args) => FindTexts.Get(app, id, args);
 
     /// <summary>A row of moons, the first <paramref name="lit"/> lit.</summary>
-    protected static void MoonRow(Node parent, GlobalObjects? app, int count, int lit, Vector2 at)
+    protected static void MoonRow(Node parent, GlobalObjects? app, int count, int lit, Vector2 at, float size = 96)
     {
         var row = Node.CreateUI("MoonList", parent);
         row.RectTransform!.AnchoredPosition = at;
-        row.RectTransform.SetSize(new Vector2(count * 110, 100));
+        float step = size * 1.15f;
+        row.RectTransform.SetSize(new Vector2(count * step, size));
         var sprite = SceneGlobalArt.Get(app, SceneGlobalArt.kMoon);
         for (int i = 0; i < count; i++)
         {
-            var moon = SceneGlobalArt.Picture(row, "Moon" + i, sprite, new Vector2(96, 96), FindPalette.Moon);
-            moon.Node.RectTransform!.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * 110, 0);
+            var moon = SceneGlobalArt.Picture(row, "Moon" + i, sprite, new Vector2(size, size), FindPalette.Moon);
+            moon.Node.RectTransform!.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * step, 0);
             moon.Color = i < lit ? (sprite == null ? FindPalette.Moon : Color.White) : FindPalette.MoonDim;
             moon.Node.Name = i < lit ? "MoonLit" + i : "MoonDim" + i;
         }
@@ -134,11 +135,11 @@ public sealed class SceneSelectorWindow : SceneWindowBase
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(900, 170));
             row.RectTransform.AnchoredPosition = new Vector2(0, y);
-            StandInWindows.Label(row, "Name", info.SceneNameText, 44, FindPalette.Moon, new Vector2(-130, 30), new Vector2(600, 70));
+            StandInWindows.Label(row, "Name", info.SceneNameText, 44, FindPalette.Moon, new Vector2(-190, 30), new Vector2(500, 70));
             var status = locked ? T(FindTexts.kLocked, unlockedBy!.SceneNameText)
                 : T(FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
-            StandInWindows.Label(row, "Status", status, 32, FindPalette.Accent, new Vector2(-130, -35), new Vector2(600, 50));
-            MoonRow(row, app, info.GetMoonMaxLevel(), record?.moonLevel ?? 0, new Vector2(300, 0));
+            StandInWindows.Label(row, "Status", status, 32, FindPalette.Accent, new Vector2(-190, -35), new Vector2(500, 50));
+            MoonRow(row, app, info.GetMoonMaxLevel(), record?.moonLevel ?? 0, new Vector2(260, 0), 58);
             if (showsUnlock && info.SceneId == focusSceneId && !locked)
                 StandInWindows.Label(row, "New", T(FindTexts.kNewScene), 30, FindPalette.Gold, new Vector2(360, 60), new Vector2(160, 40));
             if (!locked)
