@@ -139,7 +139,7 @@ public sealed class SceneSelectorWindow : SceneWindowBase
             var status = locked ? T(FindTexts.kLocked, unlockedBy!.SceneNameText)
                 : T(FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
             StandInWindows.Label(row, "Status", status, 32, FindPalette.Accent, new Vector2(-190, -35), new Vector2(500, 50));
-            MoonRow(row, app, info.GetMoonMaxLevel(), record?.moonLevel ?? 0, new Vector2(260, 0), 58);
+            MoonRow(row, app, info.GetMoonMaxLevel(), record?.GetMoonLevel() ?? 0, new Vector2(260, 0), 58);
             if (showsUnlock && info.SceneId == focusSceneId && !locked)
                 StandInWindows.Label(row, "New", T(FindTexts.kNewScene), 30, FindPalette.Gold, new Vector2(360, 60), new Vector2(160, 40));
             if (!locked)
