@@ -195,3 +195,22 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         return 0;
     }
 }
+
+/// <summary>Picture class names to the text ids that name them (the text scenes read it).</summary>
+public sealed class NameTextIdTemplate
+{
+    public sealed record NameTextId(string Name, int TextId);
+    public List<NameTextId> NameTextIds { get; init; } = [];
+
+    public int TextIdOf(string name) => NameTextIds.FirstOrDefault(n => n.Name == name)?.TextId ?? 0;
+}
+
+/// <summary>The award package of each floor of the climbing tower.</summary>
+public sealed class TowerFloorTemplate
+{
+    public sealed record TowerFloor(uint Index, uint PackageId);
+    public List<TowerFloor> TowerFloors { get; init; } = [];
+
+    /// <summary>The package of the first floor with this index; 0 when none.</summary>
+    public uint PackageOf(uint floor) => TowerFloors.FirstOrDefault(f => f.Index == floor)?.PackageId ?? 0;
+}

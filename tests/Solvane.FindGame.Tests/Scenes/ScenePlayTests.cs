@@ -265,8 +265,9 @@ public sealed class ScenePlayTests : IDisposable
         // Drain the stock, then no ad: message 1047 and nothing taken.
         while (f.player.data.hintFindout > 0) f.player.data.AddHintFindout(-1);
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
-        Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MessageBoxWindow>()?.textId);
-        f.Window<MessageBoxWindow>()!.Answer(true);
+        Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()?.textId);
+        f.h.host.StepSeconds(MsgBox.DelayDestroyTime + MsgBox.kFade + 0.1f);
+        Assert.Null(f.Window<MsgBox>());
         Assert.Null(logic.hintArrow);
         // With an ad the hint is given.
         f.ads.available = true;
@@ -286,7 +287,7 @@ public sealed class ScenePlayTests : IDisposable
         f.Window<MoonAwardWindow>()?.Close();
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
         Assert.Equal(2, f.ads.shown);
-        Assert.Equal(SceneLogicBase.kNoKeyLeftText, f.Window<MessageBoxWindow>()?.textId);
+        Assert.Equal(SceneLogicBase.kNoKeyLeftText, f.Window<MsgBox>()?.textId);
     }
 
     [Fact]
@@ -317,6 +318,17 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(SceneManager.SceneLoadState.None, f.catalogue.GetSceneState("missing"));
         // The next switch works.
         f.Enter(1);
+    }
+
+    [Fact]
+    public void The_bundle_check_enters_a_scene_whose_bundles_are_present_and_tells_the_player_otherwise()
+    {
+        int entered = 0;
+        Assert.True(BackendDownloadResWindow.CheckScene(f.app, 1, () => entered++));
+        Assert.Equal(1, entered);
+        Assert.False(BackendDownloadResWindow.CheckScene(f.app, 4, () => entered++));
+        Assert.Equal(1, entered);
+        Assert.Equal(FindTexts.kLoadFailed, f.Window<MsgBox>()?.textId);
     }
 
     [Fact]

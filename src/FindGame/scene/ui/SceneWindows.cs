@@ -28,13 +28,85 @@ public static class FindTexts
     }
 }
 
-/// <summary>A message by text id with an OK button; its action runs when it closes.</summary>
-public static class MsgBox
+/// <summary>
+/// A short message by text id: shown for <see cref="DelayDestroyTime"/> seconds of real time, then it fades
+/// and closes itself and its action runs. The back key does not close it.
+/// </summary>
+public sealed class MsgBox : WindowBase
 {
-    public static void Show(WindowManager? windows, int textId, Action? closed)
+    public const string kName = "MsgBox";
+    public const float DelayDestroyTime = 2f;
+    public const float kFade = 0.3f;
+    Action? mFinished;
+    Image? mPanel;
+    Text? mText;
+
+    public int textId { get; private set; }
+    public override WindowKind kind => WindowKind.MessageBox;
+
+    /// <summary>Opens the message on the active stack; with no window manager the action runs at once.</summary>
+    public static void Show(WindowManager? windows, int textId, Action? finished, params object[] args)
     {
-        if (windows == null) { closed?.Invoke(); return; }
-        if (MessageBoxWindow.Show(windows, textId, MessageBoxWindow.Style.Ok, _ => closed?.Invoke()) == null) closed?.Invoke();
+        if (windows?.OpenWindow(kName, "global", false, textId, finished, args) == null) finished?.Invoke();
+    }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
+        var args = parameters.Length > 2 && parameters[2] is object[] a ? a : [];
+        mPanel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel, catchInput: false);
+        mPanel.Node.RectTransform!.AnchorMin = mPanel.Node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        mPanel.Node.RectTransform.SetSize(new Vector2(820, 220));
+        mText = StandInWindows.Label(mPanel.Node, "Text", FindTexts.Get(app, textId, args), 40, FindPalette.Moon, Vector2.Zero, new Vector2(760, 180));
+        StartCoroutine(CoLife());
+    }
+
+    public override void OnBack() { }
+
+    IEnumerator CoLife()
+    {
+        yield return new WaitForSecondsRealtime(DelayDestroyTime);
+        for (float t = 0; t < kFade; t += Time.UnscaledDeltaTime)
+        {
+            if (mPanel != null) mPanel.Alpha = 1 - t / kFade;
+            if (mText != null) mText.Alpha = 1 - t / kFade;
+            yield return null;
+        }
+        var finished = mFinished;
+        mFinished = null;
+        Close();
+        finished?.Invoke();
+    }
+}
+
+/// <summary>
+/// The bundle check before a scene: every scene bundle ships built in, so a scene whose bundles (its own and
+/// its sub-scenes') are present is entered at once; one that is not says so and is not entered. The download
+/// window of the find game's screens takes its place when they land.
+/// </summary>
+public static class BackendDownloadResWindow
+{
+    public static bool CheckScene(GlobalObjects? app, int sceneId, Action enter)
+    {
+        var catalogue = app?.services.Find<SceneManager>();
+        return catalogue?.GetSceneInfo(sceneId) is { } info && CheckScene(app, info, enter);
+    }
+
+    public static bool CheckScene(GlobalObjects? app, SceneInfo info, Action enter)
+    {
+        var catalogue = app?.services.Find<SceneManager>();
+        var res = app?.services.Find<ResourceManager>();
+        var scenes = new List<SceneInfo> { info };
+        if (catalogue?.GetRelationInfo(info.SceneId) is { } relation)
+            scenes.AddRange(relation.SubSceneId.Select(id => catalogue.GetSceneInfo(id)).OfType<SceneInfo>());
+        if (res != null && scenes.All(s => res.HasAssetBundle(s.GroupFileName)))
+        {
+            enter();
+            return true;
+        }
+        MsgBox.Show(app?.services.Find<WindowManager>(), FindTexts.kLoadFailed, null);
+        return false;
     }
 }
 
@@ -145,7 +217,7 @@ public sealed class SceneSelectorWindow : SceneWindowBase
             if (!locked)
             {
                 int sceneId = info.SceneId;
-                row.AddComponent<Button>().Clicked += () => app?.services.Find<LoadingManager>()?.SwitchToScene(sceneId);
+                row.AddComponent<Button>().Clicked += () => BackendDownloadResWindow.CheckScene(app, sceneId, () => app?.services.Find<LoadingManager>()?.SwitchToScene(sceneId));
             }
         }
         StandInWindows.ButtonOf(Node, "BtnBack", T(FindTexts.kBack), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnBack);
@@ -360,7 +432,7 @@ public static class SceneWindows
     [
         LoadingManager.kLoadingWindow, SceneSelectorWindow.kName, SceneLogicBase.kSetupMenuWindow, SceneLogicBase.kAllFoundOutWindow,
         SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kCircle2AwardWindow, SceneLogicBase.kGoldAwardWindow, SceneFailedLoadWindow.kName,
-        SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName,
+        SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -375,6 +447,7 @@ public static class SceneWindows
         windows.RegisterTemplate(SceneFailedLoadWindow.kName, p => Make<SceneFailedLoadWindow>(p, SceneFailedLoadWindow.kName));
         windows.RegisterTemplate(SceneSpriteListWindow.kName, p => Make<SceneSpriteListWindow>(p, SceneSpriteListWindow.kName));
         windows.RegisterTemplate(SceneSpriteCountWindow.kName, p => Make<SceneSpriteCountWindow>(p, SceneSpriteCountWindow.kName));
+        windows.RegisterTemplate(MsgBox.kName, p => Make<MsgBox>(p, MsgBox.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new()
