@@ -173,6 +173,9 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         data.ClearDirty();
     }
 
+    /// <summary>The find game is left (hidden) or closed: what changed is written now.</summary>
+    protected override void OnDisable() => Save();
+
     protected override void Update()
     {
         mSince += Time.UnscaledDeltaTime;

@@ -27,7 +27,8 @@ public static class StandInWindows
         windows.RegisterTemplate(MessageBoxWindow.kName, parent => Make<MessageBoxWindow>(parent, MessageBoxWindow.kName));
     }
 
-    static T Make<T>(Node parent, string name) where T : WindowBase, new()
+    /// <summary>A window of the type stretched over its stack, for a template drawn in code.</summary>
+    internal static T Make<T>(Node parent, string name) where T : WindowBase, new()
     {
         var node = Node.CreateUI(name, parent);
         node.RectTransform!.Stretch();

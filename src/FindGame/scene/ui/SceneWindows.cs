@@ -8,7 +8,7 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>The scene windows' texts by id; an id the language table lacks shows as "#id" (the content check refuses that before it ships).</summary>
+/// <summary>The scene windows' texts by id; an id the language table lacks shows as a hash sign and its number (the content check refuses that before it ships).</summary>
 public static class FindTexts
 {
     public const int kSelectorTitle = 1020, kLoading = 1021, kAllFound = 1022, kDoubleGold = 1023, kMoonAward = 1024, kCollect = 1025,
@@ -450,10 +450,5 @@ public static class SceneWindows
         windows.RegisterTemplate(MsgBox.kName, p => Make<MsgBox>(p, MsgBox.kName));
     }
 
-    static T Make<T>(Node parent, string name) where T : WindowBase, new()
-    {
-        var node = Node.CreateUI(name, parent);
-        node.RectTransform!.Stretch();
-        return node.AddComponent<T>();
-    }
+    static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
 }
