@@ -247,6 +247,30 @@ public sealed class Scene : Component, IScene
 
     void OnViewLateUpdate() => mSceneUI?.UpdateActiveBubbleList();
 
+    bool mDialogShownLastFrame = true;
+
+    /// <summary>
+    /// The back key in the picture itself (no window over it) opens the menu, as its button does; during the
+    /// opening it skips the opening. A back key that closed a window this frame does not reopen the menu.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Engine.Input.BackPressed || mDialogShownLastFrame) return;
+        if (mOpening != null && Node.IsAlive(mOpening.Node)) { mOpening.Skip(); return; }
+        if (mSceneUI != null && !inputBlocked) mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+    }
+
+    protected override void LateUpdate() => mDialogShownLastFrame = DialogShown();
+
+    bool DialogShown()
+    {
+        if (windows is not { } w) return false;
+        foreach (var stack in w.stacks.Append(w.topStack))
+            foreach (var window in stack.windows)
+                if (window.kind != WindowKind.HUD) return true;
+        return false;
+    }
+
     public int RegisterActor(Actor actor)
     {
         mActorList.Add(actor);

@@ -95,7 +95,7 @@ public sealed class SceneFixture : IDisposable
         {
             ["kind"] = "scene", ["size"] = new JsonArray(1080, 1920), ["background"] = "bg", ["disableInputTimeOnStart"] = 0.5,
             ["begin"] = begin, ["found"] = "found", ["actors"] = actors,
-            ["covers"] = new JsonArray(new JsonObject { ["sprite"] = "obj", ["x"] = -300, ["y"] = 110, ["w"] = 40, ["h"] = 40 }),
+            ["covers"] = new JsonArray(new JsonObject { ["sprite"] = "obj", ["x"] = -220, ["y"] = 100, ["w"] = 40, ["h"] = 40 }),
         };
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
@@ -396,6 +396,23 @@ public sealed class ScenePlayTests : IDisposable
         f.Find(scene, "key");
         Assert.Equal(Actor.kFoundAlpha, f.Key(scene, "key").MainImage!.Alpha, 3);
         Assert.Equal(1, f.Key(scene, "hat").MainImage!.Alpha, 3);
+    }
+
+    [Fact]
+    public void A_click_through_a_cover_finds_the_key_and_the_back_key_opens_and_closes_the_menu()
+    {
+        var scene = f.Enter(1);
+        // The fixture's cover lies over the middle of the key; a click there still reaches the key.
+        var key = f.Key(scene, "key");
+        f.h.host.Click(key.Node);
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.True(key.IsFound);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.NotNull(f.Window<SetupMenuWindow>());
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.Null(f.Window<SetupMenuWindow>());
     }
 
     [Fact]
