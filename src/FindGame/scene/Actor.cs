@@ -272,41 +272,6 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
     }
 }
 
-/// <summary>A visibility rule of an actor: shown or hidden by its own condition.</summary>
-public abstract class ActorVisible : Component
-{
-    public abstract bool IsShown { get; }
-    public virtual void Show(bool show) { }
-}
-
-/// <summary>Shows its actor only in one phase of the day (the day/night logic switches the phase).</summary>
-public sealed class ActorVisibleDayNight : ActorVisible, IActorInitial
-{
-    public bool ShowAtDay = true;
-    bool mIsDay = true;
-    Actor? mActor;
-
-    public override bool IsShown => ShowAtDay == mIsDay;
-
-    public void ActorInitial(Actor actor)
-    {
-        mActor = actor;
-        var bus = actor.SceneRoot?.EventHandler;
-        bus?.RegisterJsonEvent(GlobalEventName.EventName_InitialDayNight, OnPhase);
-        bus?.RegisterJsonEvent(GlobalEventName.EventName_DoSwitchDayNight, OnPhase);
-        Apply();
-    }
-
-    public void ActorShow(bool show) { }
-
-    void OnPhase(object? data)
-    {
-        if (data is bool day) { mIsDay = day; Apply(); }
-    }
-
-    void Apply() { if (mActor != null) mActor.Show = IsShown; }
-}
-
 /// <summary>Makes the HUD's copy of an actor's picture.</summary>
 public static class ActorIconUtil
 {

@@ -62,6 +62,7 @@ public sealed class Scene : Component, IScene
     readonly List<Actor> mActorList = [];
     readonly List<Actor> mKeyActorList = [];
     readonly List<Actor> mUntreatedActorList = [];
+    readonly List<SceneFarFarAway> mFarFarAwayList = [];
     ISceneUI? mSceneUI;
     Cache<Node>? mKeyEffectObjectCache;
     Node? mBlockInput;
@@ -99,6 +100,13 @@ public sealed class Scene : Component, IScene
         var actors = new List<Actor>();
         Node.GetComponentsInChildren(actors, includeInactive: true);
         foreach (var actor in actors) actor.Initial(this);
+        var far = new List<SceneFarFarAway>();
+        Node.GetComponentsInChildren(far, includeInactive: true);
+        foreach (var decoration in far) decoration.Attach(this);
+        var tints = new List<ImgColorOnDayNight>();
+        Node.GetComponentsInChildren(tints, includeInactive: true);
+        foreach (var tint in tints) tint.Attach(this);
+        Node.GetComponent<SceneFirstShowTV>()?.Attach(this);
         var huds = new List<SceneUIManagerBase>();
         Node.GetComponents(huds);
         foreach (var hud in huds) hud.Attach(this);
@@ -132,6 +140,11 @@ public sealed class Scene : Component, IScene
     {
         SoundHelper = player?.sounds;
         ActorTreater?.TreatActor(this);
+        foreach (var far in mFarFarAwayList)
+        {
+            if (FarNode != null) far.Node.SetParent(FarNode, worldPositionStays: true);
+            far.Begin();
+        }
         mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_SceneStart, this);
         ShowBeginInterlude();
         mBlockInput = UIUtility.BlockInput(Node);
@@ -255,6 +268,7 @@ public sealed class Scene : Component, IScene
     /// </summary>
     protected override void Update()
     {
+        foreach (var far in mFarFarAwayList) far.UpdatePos();
         if (!Engine.Input.BackPressed || mDialogShownLastFrame) return;
         if (mOpening != null && Node.IsAlive(mOpening.Node)) { mOpening.Skip(); return; }
         if (mSceneUI != null && !inputBlocked) mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
@@ -270,6 +284,8 @@ public sealed class Scene : Component, IScene
                 if (window.kind != WindowKind.HUD) return true;
         return false;
     }
+
+    public void RegisterFarFarAway(SceneFarFarAway far) => mFarFarAwayList.Add(far);
 
     public int RegisterActor(Actor actor)
     {

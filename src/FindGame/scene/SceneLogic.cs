@@ -342,13 +342,13 @@ public sealed class SceneLogic : SceneLogicBase
         actor.Node.GetComponents(visibles);
         foreach (var visible in visibles)
         {
-            if (visible.IsShown) continue;
+            if (visible.Show) continue;
             if (visible is ActorVisibleDayNight)
             {
                 SceneRoot.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, build);
                 waitsForDay = true;
             }
-            else visible.Show(true);
+            else visible.Show = true;
         }
         if (!waitsForDay) build();
     }

@@ -129,7 +129,12 @@ public sealed class SceneTemplate
             actor.BodyPart[0] = image;
             if (row.key) node.AddComponent<FoundClick>();
             if (row.words.Length > 0) node.AddComponent<ActorDialog>().Words = row.words;
-            if (row.dayNight.Length > 0) node.AddComponent<ActorVisibleDayNight>().ShowAtDay = row.dayNight == "day";
+            if (row.dayNight.Length > 0)
+            {
+                node.AddComponent<ActorVisibleManager>();
+                var rule = node.AddComponent<ActorVisibleDayNight>();
+                (rule.Day, rule.Night) = (row.dayNight == "day", row.dayNight == "night");
+            }
         }
         foreach (var row in covers)
         {

@@ -203,6 +203,7 @@ public sealed class ScenePlayTests : IDisposable
         foreach (var name in new[] { "owl", "moonstone" }) f.Find(scene, name);
         // The cup only shows at night: the hint has the day/night logic switch the phase before it points.
         f.SwitchesDayNight(scene);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_InitialDayNight, true);
         Assert.False(f.Key(scene, "cup").Show);
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
         Assert.True(f.Key(scene, "cup").Show);
@@ -437,5 +438,92 @@ public sealed class ScenePlayTests : IDisposable
         };
         Assert.Equal((2, 20), SceneLogicBase.Circle2AwardRow(sheet, 45));
         Assert.Equal((3, 30), SceneLogicBase.Circle2AwardRow(sheet, 100));
+    }
+}
+
+public sealed class ActorVisibilityTests : IDisposable
+{
+    readonly SceneFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    /// <summary>A bare scene with actors A (the rules' owner) and B, assembled like a template's.</summary>
+    (Scene scene, Actor a, Actor b) Build(Action<Node> rules)
+    {
+        var root = Node.CreateUI("Bare", f.catalogue.SceneRoot!);
+        var scene = root.AddComponent<Scene>();
+        scene.app = f.app;
+        Actor Make(string name)
+        {
+            var node = Node.CreateUI(name, root);
+            node.AddComponent<Solvane.Engine.UI.Image>();
+            var actor = node.AddComponent<Actor>();
+            actor.BodyPart[0] = node.GetComponent<Solvane.Engine.UI.Image>();
+            return actor;
+        }
+        var a = Make("A");
+        rules(a.Node);
+        var b = Make("B");
+        scene.Assemble();
+        return (scene, a, b);
+    }
+
+    [Fact]
+    public void All_hides_a_day_actor_at_night_whatever_its_event_rule_says()
+    {
+        var (scene, a, _) = Build(n =>
+        {
+            n.AddComponent<ActorVisibleManager>().Type = ActorVisibleManager.VisibleType.All;
+            var day = n.AddComponent<ActorVisibleDayNight>();
+            (day.Day, day.Night) = (true, false);
+            n.AddComponent<ActorVisibleOnEvent>().TargetActorName = "B";
+        });
+        Assert.True(a.Show);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_DoSwitchDayNight, false);
+        Assert.False(a.Show);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_DoSwitchDayNight, true);
+        Assert.True(a.Show);
+    }
+
+    [Fact]
+    public void Any_with_no_rules_hides_its_actor_and_a_turn_rule_follows_the_taps_of_another_actor()
+    {
+        var (_, hidden, _) = Build(n => n.AddComponent<ActorVisibleManager>().Type = ActorVisibleManager.VisibleType.Any);
+        Assert.False(hidden.Show);
+        var (_, a, b) = Build(n =>
+        {
+            n.AddComponent<ActorVisibleManager>();
+            var rule = n.AddComponent<ActorVisibleOnEvent>();
+            (rule.TargetActorName, rule.TouchEventStyle, rule.EventName) = ("B", ActorVisibleOnEvent.ActorVisibleStyle.Turn, ActorVisibleOnEvent.EventType.ActorEventName_ActorClick);
+        });
+        Assert.True(a.Show);
+        b.OnActorClick();
+        Assert.False(a.Show);
+        b.OnActorClick();
+        Assert.True(a.Show);
+    }
+
+    [Fact]
+    public void A_far_decoration_moves_by_its_rate_with_the_background_and_the_tv_shows_after_a_success()
+    {
+        var root = Node.CreateUI("Bare", f.catalogue.SceneRoot!);
+        var scene = root.AddComponent<Scene>();
+        scene.app = f.app;
+        scene.Background = Node.CreateUI("Background", root);
+        scene.FarNode = Node.CreateUI("Far", root);
+        var far = Node.CreateUI("Cloud", root).AddComponent<SceneFarFarAway>();
+        far.MoveRate = 0.5f;
+        root.AddComponent<SceneFirstShowTV>();
+        scene.Assemble();
+        var record = f.player.data.GetOrNewScene(SceneFixture.kRes)!;
+        scene.SceneInitial(f.catalogue.GetSceneInfo(1)!, record);
+        Assert.False(scene.HasTV);
+        scene.Do();
+        var start = far.Node.Position;
+        scene.Background.Position += new System.Numerics.Vector3(10, 0, 0);
+        far.UpdatePos();
+        Assert.Equal(start.X + 5, far.Node.Position.X, 3);
+        record.AddSuccess();
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_SceneInitial, scene);
+        Assert.True(scene.HasTV);
     }
 }
