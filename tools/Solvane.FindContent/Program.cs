@@ -230,7 +230,7 @@ namespace Solvane.FindContent
             {
                 ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["disableInputTimeOnStart"] = 0.5,
                 ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = "find_tap", ["found"] = "find_found", ["win"] = "find_win",
-                ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["actors"] = actors, ["covers"] = covers,
+                ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
             };
             entries["MainScene.json"] = Json(template);
             if (scene.opening)

@@ -39,6 +39,8 @@ public sealed class SceneTemplate
     public IReadOnlyList<CoverRow> covers { get; init; } = [];
     /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
     public int treaterCount { get; init; }
+    /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
+    public string tv { get; init; } = "always";
 
     public static SceneTemplate? Read(string name, byte[] bytes)
     {
@@ -74,6 +76,7 @@ public sealed class SceneTemplate
         effectTime = F(o["effectTime"]),
         effectFrom = F(o["effectFrom"], 1),
         treaterCount = o["treaterCount"]?.GetValue<int>() ?? 0,
+        tv = o["tv"] is { } tvNode ? S(tvNode) : "always",
         actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
             S(a["name"]), a["node"] is { } n ? S(n) : "Actor_" + S(a["name"]), S(a["sprite"]), S(a["icon"]),
             F(a["x"]), F(a["y"]), F(a["w"], 120), F(a["h"], 120), a["key"]?.GetValue<bool>() ?? false,
@@ -158,6 +161,8 @@ public sealed class SceneTemplate
             Win = new SoundClip { clip = win },
         };
         scene.SceneEffectOnStart = new Scene.SceneEffect { ScaleTime = effectTime, ScaleFrom = new Vector3(effectFrom, effectFrom, 1), ScaleTo = Vector3.One };
+        scene.HasTV = tv == "always";
+        if (tv == "afterSuccess") root.AddComponent<SceneFirstShowTV>();
         if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
         else root.AddComponent<SceneSpriteListManager>();

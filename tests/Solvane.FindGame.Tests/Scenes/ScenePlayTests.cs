@@ -94,7 +94,7 @@ public sealed class SceneFixture : IDisposable
         var template = new JsonObject
         {
             ["kind"] = "scene", ["size"] = new JsonArray(1080, 1920), ["background"] = "bg", ["disableInputTimeOnStart"] = 0.5,
-            ["begin"] = begin, ["found"] = "found", ["actors"] = actors,
+            ["begin"] = begin, ["found"] = "found", ["actors"] = actors, ["tv"] = "afterSuccess",
             ["covers"] = new JsonArray(new JsonObject { ["sprite"] = "obj", ["x"] = -220, ["y"] = 100, ["w"] = 40, ["h"] = 40 }),
         };
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
@@ -162,6 +162,8 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(1u, record.enter);
         var hud = f.Window<SceneSpriteListWindow>()!;
         Assert.Equal(8, hud.items.Count);
+        // Never completed: no menu button yet.
+        Assert.False(hud.SetupButton!.ActiveSelf);
 
         var events = new List<string>();
         foreach (var e in new[] { GlobalEventName.ActorEventName_ActorPreClick, GlobalEventName.ActorEventName_ActorClick, GlobalEventName.EventName_ActorBeFound,
@@ -296,7 +298,9 @@ public sealed class ScenePlayTests : IDisposable
     {
         var record = f.player.data.GetOrNewScene(SceneFixture.kRes)!;
         foreach (var name in new[] { "key", "bell", "gone" }) record.GetKey(name).SetBeFound(true);
+        record.AddSuccess();
         var scene = f.Enter(1);
+        Assert.True(f.Window<SceneSpriteListWindow>()!.SetupButton!.ActiveSelf);
         Assert.True(f.Key(scene, "key").IsFound);
         Assert.False(f.Key(scene, "hat").IsFound);
         Assert.DoesNotContain("gone", record.KeyNames);

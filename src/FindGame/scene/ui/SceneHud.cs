@@ -38,6 +38,8 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
 
     public override WindowKind kind => WindowKind.HUD;
     public Node? HintButton => mHintButton;
+    public Node? SetupButton => mMenuButton;
+    protected Node? mMenuButton;
     public Scene? scene => mScene;
 
     public override void OnOpen(object?[] parameters)
@@ -49,7 +51,9 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         var app = mScene?.app;
         var menu = HudButton(top, "BtnMenu", SceneGlobalArt.Get(app, SceneGlobalArt.kMenuButton), new Vector2(-450, 0),
             () => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null));
-        menu.SetActive(true);
+        // The menu (the TV button) shows only in scenes that have one: those completed once, by their scene data.
+        menu.SetActive(mScene?.HasTV ?? false);
+        mMenuButton = menu;
         StandInWindows.Label(top, "Title", mScene?.SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(0, 0), new Vector2(640, 80));
         mHintButton = HudButton(top, "BtnHint", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(440, 0), () =>
             mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, mHintDisplay));
