@@ -421,6 +421,53 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_leaves_for_the_selector_while_finds_are_missing_and_for_the_moon_award_once_cleared()
+    {
+        var scene = f.Enter(1);
+        f.Find(scene, "key");
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+        var menu = f.Window<SetupMenuWindow>()!;
+        Assert.Equal(4, menu.keysLeft);
+        menu.Node.Find("Panel/BtnLeave")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<SceneSelectorWindow>() != null, what: "the selector");
+
+        scene = f.Enter(1);
+        foreach (var name in new[] { "bell", "book", "hat", "lamp" }) f.Find(scene, name);
+        menu = f.Window<SetupMenuWindow>()!;
+        Assert.Equal(0, menu.keysLeft);
+        menu.Node.Find("Panel/BtnLeave")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        var award = f.Window<MoonAwardWindow>()!;
+        Assert.Equal(4 * 10, award.awardGold);
+    }
+
+    [Fact]
+    public void The_tap_lock_out_counts_down_whole_seconds_then_runs_its_action_and_the_hint_button_shows_the_stock_or_the_ad()
+    {
+        int done = 0;
+        var window = (FrequentlyClickWindow)f.windows.OpenWindow(FrequentlyClickWindow.kName, SceneLogicBase.kGroup, false, 5, new Action(() => done++))!;
+        var seen = new List<int>();
+        for (int i = 0; i < 6 * 60 && done == 0; i++)
+        {
+            if (seen.Count == 0 || seen[^1] != window.shown) seen.Add(window.shown);
+            f.h.host.Step();
+        }
+        Assert.Equal([5, 4, 3, 2, 1], seen);
+        Assert.Equal(1, done);
+
+        var scene = f.Enter(1);
+        var display = f.Window<SceneSpriteListWindow>()!.HintButton!.GetComponent<HintButtonDisplay>()!;
+        Assert.Equal("x3", display.countText);
+        Assert.False(display.adShown);
+        while (f.player.data.hintFindout > 0) f.player.data.AddHintFindout(-1);
+        display.Refresh();
+        Assert.True(display.adShown);
+        f.player.data.infiniteAdTicket = true;
+        display.Refresh();
+        Assert.False(display.adShown);
+        Assert.Equal("", display.countText);
+    }
+
+    [Fact]
     public void The_count_hud_never_counts_below_zero()
     {
         var scene = f.Enter(1);

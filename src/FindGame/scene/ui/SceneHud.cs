@@ -223,22 +223,34 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
     }
 }
 
-/// <summary>The hint button's look: the stock left, shown on the button.</summary>
+/// <summary>The hint button's look: "x" and the hints in stock, or the ad mark when none is left; nothing with infinite ad tickets.</summary>
 public sealed class HintButtonDisplay : Component
 {
-    Text? mCount;
+    Text? mHintCountText;
+    Image? mAdImage;
     Scene? mScene;
+
+    public string countText => mHintCountText is { } t && t.Node.ActiveSelf ? t.Value : "";
+    public bool adShown => mAdImage?.Node.ActiveSelf ?? false;
 
     public void Bind(Scene? scene)
     {
         mScene = scene;
-        mCount = StandInWindows.Label(Node, "HintCount", "", 30, FindPalette.Gold, new Vector2(40, -42), new Vector2(60, 40));
+        mHintCountText = StandInWindows.Label(Node, "HintCountText", "", 30, FindPalette.Gold, new Vector2(34, -42), new Vector2(70, 40));
+        mAdImage = StandInWindows.Fill(Node, "AdImage", FindPalette.Accent, catchInput: false);
+        mAdImage.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 24), new Vector2(40, -44));
+        StandInWindows.Label(mAdImage.Node, "Ad", "AD", 18, FindPalette.Night, Vector2.Zero, new Vector2(34, 24));
         Refresh();
     }
 
-    public void Refresh()
+    public void Refresh() => Refresh(mScene?.player?.data.hintFindout ?? 0);
+
+    public void Refresh(int hints)
     {
-        if (mCount != null) mCount.Value = (mScene?.player?.data.hintFindout ?? 0).ToString();
+        bool infinite = mScene?.player?.data.infiniteAdTicket ?? false;
+        mHintCountText?.Node.SetActive(!infinite && hints > 0);
+        if (mHintCountText != null) mHintCountText.Value = "x" + hints;
+        mAdImage?.Node.SetActive(!infinite && hints <= 0);
     }
 
     protected override void Update() => Refresh();

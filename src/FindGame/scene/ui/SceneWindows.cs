@@ -12,11 +12,12 @@ namespace Solvane.FindGame;
 public static class FindTexts
 {
     public const int kSelectorTitle = 1020, kLoading = 1021, kAllFound = 1022, kDoubleGold = 1023, kMoonAward = 1024, kCollect = 1025,
-        kFoundOf = 1026, kKeysLeft = 1027, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
-        kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040;
+        kFoundOf = 1026, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
+        kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040,
+        kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041;
     public static readonly int[] kTips = [1300, 1301, 1302];
-    public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kKeysLeft, kContinue,
-        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk,
+    public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
+        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
@@ -227,32 +228,111 @@ public sealed class SceneSelectorWindow : SceneWindowBase
     public override void OnBack() => app?.bridge.TryResolve(EL.FindGameProxy.RequestType.RT_GAMEHALL_SWITCH_TO_MERGE);
 }
 
-/// <summary>The in-scene menu: keys still missing for the mission, this play's finds, go on or leave.</summary>
+/// <summary>
+/// The in-scene menu: how many finds the scene still needs (or that it is cleared), the finds and moons so
+/// far; back goes on playing, exit leaves: to the selector while finds are missing or none were made in this
+/// play, else to the moon award of what was found.
+/// </summary>
 public sealed class SetupMenuWindow : SceneWindowBase
 {
+    Action? mBackFunc;
+    int mFoundLast;
+    SceneData? mSceneData;
+
     public int keysLeft { get; private set; }
 
     public override void OnOpen(object?[] parameters)
     {
-        keysLeft = parameters.Length > 1 && parameters[1] is int left ? Math.Max(0, left) : 0;
-        int found = parameters.Length > 2 && parameters[2] is int f ? f : 0;
-        var record = parameters.Length > 3 ? parameters[3] as SceneData : null;
-        var panel = Panel(new Vector2(800, 760), T(FindTexts.kMenuTitle));
-        StandInWindows.Label(panel, "KeysLeft", T(FindTexts.kKeysLeft, keysLeft), 40, FindPalette.Moon, new Vector2(0, 170), new Vector2(720, 70));
-        if (record?.SceneInfo is { } info)
+        mBackFunc = parameters.Length > 0 ? parameters[0] as Action : null;
+        keysLeft = parameters.Length > 1 && parameters[1] is int left ? left : 0;
+        mFoundLast = parameters.Length > 2 && parameters[2] is int f ? f : 0;
+        mSceneData = parameters.Length > 3 ? parameters[3] as SceneData : null;
+        var panel = Panel(new Vector2(820, 780), "");
+        var title = keysLeft < 1 ? T(FindTexts.kCleared) : T(FindTexts.kStillNeeded, keysLeft);
+        StandInWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
+        var mark = SceneGlobalArt.Picture(panel, keysLeft < 1 ? "ImageCompleted" : "ImageImcomplete",
+            keysLeft < 1 ? SceneGlobalArt.Get(app, SceneGlobalArt.kTick) : null, new Vector2(90, 90), keysLeft < 1 ? FindPalette.Tick : FindPalette.MoonDim);
+        mark.Node.RectTransform!.AnchoredPosition = new Vector2(0, 170);
+        if (mSceneData?.SceneInfo is { } info)
         {
-            StandInWindows.Label(panel, "Found", T(FindTexts.kFoundOf, record.GetFoundKeyCount(), info.GetTotalStar(record)), 36, FindPalette.Accent, new Vector2(0, 90), new Vector2(720, 60));
-            MoonRow(panel, app, info.GetMoonMaxLevel(), record.GetMoonLevel(), new Vector2(0, -10));
+            StandInWindows.Label(panel, "Found", T(FindTexts.kFoundOf, mSceneData.GetFoundKeyCount(), info.GetTotalStar(mSceneData)), 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
+            MoonRow(panel, app, info.GetMoonMaxLevel(), mSceneData.GetMoonLevel(), new Vector2(0, -15));
         }
-        _ = found;
-        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170), new Vector2(420, 100), FindPalette.Moon, Close);
-        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Accent, Leave);
+        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Accent, Exit);
     }
 
-    void Leave()
+    /// <summary>Back (the button or the back key): the back action, then the menu closes.</summary>
+    public override void OnBack()
+    {
+        mBackFunc?.Invoke();
+        Close();
+    }
+
+    void Exit()
     {
         Close();
-        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+        if (keysLeft > 0 || mFoundLast < 1 || mSceneData == null)
+            app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+        else
+            app?.services.Find<WindowManager>()?.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
+                mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData);
+    }
+}
+
+/// <summary>The small menu: back or exit, told to its caller.</summary>
+public sealed class SetupMenuWindowMini : SceneWindowBase
+{
+    public const string kName = "SetupMenuWindowMini";
+    Action<bool>? mBackFunc;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mBackFunc = parameters.Length > 0 ? parameters[0] as Action<bool> : null;
+        var panel = Panel(new Vector2(700, 420), T(FindTexts.kMenuTitle));
+        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, 0), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -120), new Vector2(420, 100), FindPalette.Accent, () => Answer(true));
+    }
+
+    public override void OnBack() => Answer(false);
+
+    void Answer(bool exit)
+    {
+        var back = mBackFunc;
+        mBackFunc = null;
+        back?.Invoke(exit);
+        Close();
+    }
+}
+
+/// <summary>Too many taps too fast: a count-down of whole seconds (scaled game time), then its action and it closes.</summary>
+public sealed class FrequentlyClickWindow : SceneWindowBase
+{
+    public const string kName = "FrequentlyClickWindow";
+    Text? mText;
+    public int shown { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        int seconds = parameters.Length > 0 && parameters[0] is int s ? s : 5;
+        var finished = parameters.Length > 1 ? parameters[1] as Action : null;
+        var panel = Panel(new Vector2(760, 320), "");
+        mText = StandInWindows.Label(panel, "DisplayText", "", 40, FindPalette.Moon, Vector2.Zero, new Vector2(700, 200));
+        StartCoroutine(CoCount(seconds, finished));
+    }
+
+    public override void OnBack() { }
+
+    IEnumerator CoCount(int seconds, Action? finished)
+    {
+        for (int t = 0; t < seconds; t++)
+        {
+            shown = seconds - t;
+            mText!.Value = T(FindTexts.kTooFast, shown);
+            yield return new WaitForSeconds(1);
+        }
+        finished?.Invoke();
+        Close();
     }
 }
 
@@ -432,7 +512,7 @@ public static class SceneWindows
     [
         LoadingManager.kLoadingWindow, SceneSelectorWindow.kName, SceneLogicBase.kSetupMenuWindow, SceneLogicBase.kAllFoundOutWindow,
         SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kCircle2AwardWindow, SceneLogicBase.kGoldAwardWindow, SceneFailedLoadWindow.kName,
-        SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName,
+        SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -448,6 +528,8 @@ public static class SceneWindows
         windows.RegisterTemplate(SceneSpriteListWindow.kName, p => Make<SceneSpriteListWindow>(p, SceneSpriteListWindow.kName));
         windows.RegisterTemplate(SceneSpriteCountWindow.kName, p => Make<SceneSpriteCountWindow>(p, SceneSpriteCountWindow.kName));
         windows.RegisterTemplate(MsgBox.kName, p => Make<MsgBox>(p, MsgBox.kName));
+        windows.RegisterTemplate(SetupMenuWindowMini.kName, p => Make<SetupMenuWindowMini>(p, SetupMenuWindowMini.kName));
+        windows.RegisterTemplate(FrequentlyClickWindow.kName, p => Make<FrequentlyClickWindow>(p, FrequentlyClickWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
