@@ -81,7 +81,7 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
     public const int kDots = 9;
 
     Node? mTarget;
-    Action? mArrived;
+    Action? mFinished;
     Image? mHand;
     readonly List<Image> mDots = [];
     Vector2 mFrom;
@@ -92,15 +92,18 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
     public bool arrived { get; private set; }
     public Node? target => mTarget;
 
-    /// <summary>Shows the hint over <paramref name="target"/> under <paramref name="parent"/>, starting at <paramref name="start"/> (the hint button).</summary>
-    public static HintKeyEffect Show(Scene scene, Node target, Node parent, Node? start, Action arrived)
+    /// <summary>
+    /// Shows the hint over <paramref name="target"/> under <paramref name="parent"/>, starting at <paramref name="start"/>
+    /// (the hint button); <paramref name="finished"/> runs when the hint is removed, however that happens.
+    /// </summary>
+    public static HintKeyEffect Show(Scene scene, Node target, Node parent, Node? start, Action finished)
     {
         var node = Node.CreateUI("HintKeyEffect", parent);
         node.RectTransform!.Stretch();
         var effect = node.AddComponent<HintKeyEffect>();
         effect.NeedScene = scene;
         effect.mTarget = target;
-        effect.mArrived = arrived;
+        effect.mFinished = finished;
         effect.Build(scene.app, start);
         return effect;
     }
@@ -136,7 +139,6 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
         }
         arrived = true;
         Place(1, 0);
-        mArrived?.Invoke();
         for (float t = 0; ; t += Time.DeltaTime)
         {
             Place(1, t);
@@ -160,15 +162,115 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
     /// <summary>A tap on the hand takes the hint away.</summary>
     public void OnPointerClick(PointerEventData e) => Dismiss();
 
+    /// <summary>The next tap on any actor removes the hint; without its scene it cannot listen, and says so.</summary>
+    public void SetDestroyByActorClick()
+    {
+        if (NeedScene == null) { FindGameLog.Log.Error("NeedScene"); return; }
+        NeedScene.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnActorClick);
+    }
+
+    void OnActorClick(object? data)
+    {
+        NeedScene?.EventHandler.UnregisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnActorClick);
+        Dismiss();
+    }
+
+    /// <summary>Removes the hint after <paramref name="seconds"/> of game time.</summary>
+    public void SetDelayDestroy(float seconds) => StartCoroutine(SceneEffectTimes.CoDestroyAfter(Node, seconds));
+
+    protected override void OnDestroy()
+    {
+        var finished = mFinished;
+        mFinished = null;
+        finished?.Invoke();
+    }
+
     public void Dismiss()
     {
         if (NeedScene?.GetComponent<SceneLogic>() is { } logic) logic.ForgetHint(this);
-        Node.Destroy();
+        if (Node.IsAlive(Node)) Node.Destroy();
     }
 
     sealed class HintHandTap : Component, IPointerClickHandler
     {
         public HintKeyEffect? effect;
         public void OnPointerClick(PointerEventData e) => effect?.Dismiss();
+    }
+}
+
+static class SceneEffectTimes
+{
+    public static IEnumerator CoDestroyAfter(Node node, float seconds)
+    {
+        for (float t = 0; t < seconds; t += node.Engine!.Time.DeltaTime) yield return null;
+        node.Destroy();
+    }
+}
+
+/// <summary>The radar ring of the radar prop: a pulsing ring at a key, removed by the next tap on an actor or after a time.</summary>
+public sealed class RadarEffect : Component
+{
+    Scene? mScene;
+    Image? mRing;
+
+    public Actor? actor { get; private set; }
+
+    public static RadarEffect Create(Vector2 screenPoint, Node parent, GlobalObjects? app)
+    {
+        var node = Node.CreateUI("RadarEffect", parent);
+        node.RectTransform!.SetSize(new Vector2(260, 260));
+        if (parent.RectTransform is { } p && p.ScreenToLocal(screenPoint, out var local)) node.RectTransform.AnchoredPosition = local;
+        var radar = node.AddComponent<RadarEffect>();
+        radar.mRing = SceneGlobalArt.Picture(node, "Ring", null, new Vector2(260, 260), FindPalette.HintLine);
+        radar.mRing.Alpha = 0.35f;
+        return radar;
+    }
+
+    /// <summary>A ring over the actor under the scene's selected-actors node, scaled by <paramref name="scale"/> (the scene's effect scale).</summary>
+    public static RadarEffect Show(Actor actor, Scene scene, float scale) => Show(actor, scene, scene.SelectedActorsNode ?? scene.Node, scale);
+
+    public static RadarEffect Show(Actor actor, Scene scene, Node parent, float scale)
+    {
+        var at = actor.Node.RectTransform is { } r ? r.LocalToScreen(Vector2.Zero) : Vector2.Zero;
+        var radar = Create(at, parent, scene.app);
+        radar.actor = actor;
+        radar.mScene = scene;
+        radar.Node.LocalScale = new Vector3(scale, scale, scale) / SceneEffectScale;
+        return radar;
+    }
+
+    /// <summary>The scene's effect scale is 4 for a ring of the size above.</summary>
+    const float SceneEffectScale = 4f;
+
+    public void SetDestroyByActorClick() => mScene?.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnActorClick);
+
+    void OnActorClick(object? data)
+    {
+        mScene?.EventHandler.UnregisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnActorClick);
+        Node.Destroy();
+    }
+
+    public void SetDelayDestroy(float seconds) => StartCoroutine(SceneEffectTimes.CoDestroyAfter(Node, seconds));
+
+    protected override void Update()
+    {
+        if (mRing != null) mRing.Alpha = 0.25f + 0.2f * MathF.Sin((float)Engine.Time.Time * 5);
+    }
+}
+
+/// <summary>Named effects of the shared scene bundle (a found mark, a newbie finger): its picture of that name at a place.</summary>
+public static class EffectManager
+{
+    public const string kFoundMark = "FoundMark";
+    static readonly Dictionary<string, string> kPictures = new() { [kFoundMark] = SceneGlobalArt.kTick, ["NewbieFiger"] = SceneGlobalArt.kHintHand };
+
+    /// <summary>The effect's node under <paramref name="parent"/> at the screen point, or none when the shared bundle has no such effect.</summary>
+    public static Node? Show(GlobalObjects? app, string name, Vector2 screenPoint, float targetScale, Node parent)
+    {
+        if (!kPictures.TryGetValue(name, out var picture) || SceneGlobalArt.Get(app, picture) is not { } sprite) return null;
+        var image = SceneGlobalArt.Picture(parent, name, sprite, new Vector2(96, 96), Color.White);
+        if (parent.RectTransform is { } p && p.ScreenToLocal(screenPoint, out var local)) image.Node.RectTransform!.AnchoredPosition = local;
+        image.Node.LocalScale = new Vector3(targetScale, targetScale, 1);
+        return image.Node;
     }
 }

@@ -327,8 +327,9 @@ public sealed class SceneLogic : SceneLogicBase
             follow?.Report("OnUseHint", info);
             mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, SceneRoot.SelectedActorsNode ?? SceneRoot.Node, SceneRoot.SceneUI?.HintButton, () =>
             {
+                // The hint is used up once its arrow goes (found or taken away).
                 HintCount -= 1;
-                SceneRoot.SceneUI?.HintButton?.SetActive(HintCount != 0);
+                if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(HintCount != 0);
             });
             mHintKeyEffect.UserData = actor.Name;
             button?.Refresh();

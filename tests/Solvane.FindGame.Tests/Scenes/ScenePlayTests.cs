@@ -468,6 +468,36 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void Hints_and_radar_rings_go_on_the_next_actor_tap_or_after_their_time_and_the_hint_is_used_up_when_its_arrow_goes()
+    {
+        var scene = f.Enter(1);
+        var logic = scene.GetComponent<SceneLogic>()!;
+        int hints = logic.HintCount;
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        var arrow = logic.hintArrow!;
+        f.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        Assert.Equal(hints, logic.HintCount);
+        arrow.SetDestroyByActorClick();
+        f.Key(scene, "owl").OnActorClick();
+        f.h.host.Step(2);
+        Assert.Null(logic.hintArrow);
+        Assert.Equal(hints - 1, logic.HintCount);
+
+        var ring = RadarEffect.Show(f.Key(scene, "hat"), scene, scene.KeyEffectObjectScale);
+        ring.SetDelayDestroy(1);
+        f.h.host.StepSeconds(0.5f);
+        Assert.True(Node.IsAlive(ring.Node));
+        f.h.host.StepSeconds(0.6f);
+        Assert.False(Node.IsAlive(ring.Node));
+        var second = RadarEffect.Show(f.Key(scene, "hat"), scene, 4);
+        second.SetDestroyByActorClick();
+        f.Key(scene, "lamp").OnActorClick();
+        f.h.host.Step(2);
+        Assert.False(Node.IsAlive(second.Node));
+        Assert.Null(EffectManager.Show(f.app, "NoSuchEffect", System.Numerics.Vector2.Zero, 1, scene.Node));
+    }
+
+    [Fact]
     public void The_count_hud_never_counts_below_zero()
     {
         var scene = f.Enter(1);

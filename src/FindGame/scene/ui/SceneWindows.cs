@@ -449,6 +449,33 @@ public sealed class MoonAwardWindow : SceneWindowBase
     }
 }
 
+/// <summary>The small award window: its ad button runs the ad action and closes; its exit closes and goes to the selector.</summary>
+public sealed class MiniAwardWindow : SceneWindowBase
+{
+    public const string kName = "MiniAwardWindow";
+    Action? mAdAction;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mAdAction = parameters.Length > 0 ? parameters[0] as Action : null;
+        int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
+        var panel = Panel(new Vector2(720, 560), T(FindTexts.kMoonAward));
+        StandInWindows.Label(panel, "GoldText", "+" + gold, 52, FindPalette.Gold, new Vector2(0, 70), new Vector2(600, 80));
+        StandInWindows.ButtonOf(panel, "AdButton", T(FindTexts.kAdDouble), new Vector2(0, -70), new Vector2(560, 100), FindPalette.Accent, () =>
+        {
+            mAdAction?.Invoke();
+            Close();
+        });
+        StandInWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kCollect), new Vector2(0, -190), new Vector2(420, 100), FindPalette.Moon, OnBack);
+    }
+
+    public override void OnBack()
+    {
+        Close();
+        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    }
+}
+
 /// <summary>The master award of a master scene: the points gained and the gold; an ad doubles the gold.</summary>
 public sealed class Circle2AwardWindow : SceneWindowBase
 {
@@ -512,7 +539,7 @@ public static class SceneWindows
     [
         LoadingManager.kLoadingWindow, SceneSelectorWindow.kName, SceneLogicBase.kSetupMenuWindow, SceneLogicBase.kAllFoundOutWindow,
         SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kCircle2AwardWindow, SceneLogicBase.kGoldAwardWindow, SceneFailedLoadWindow.kName,
-        SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName,
+        SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName, MiniAwardWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -530,6 +557,7 @@ public static class SceneWindows
         windows.RegisterTemplate(MsgBox.kName, p => Make<MsgBox>(p, MsgBox.kName));
         windows.RegisterTemplate(SetupMenuWindowMini.kName, p => Make<SetupMenuWindowMini>(p, SetupMenuWindowMini.kName));
         windows.RegisterTemplate(FrequentlyClickWindow.kName, p => Make<FrequentlyClickWindow>(p, FrequentlyClickWindow.kName));
+        windows.RegisterTemplate(MiniAwardWindow.kName, p => Make<MiniAwardWindow>(p, MiniAwardWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
