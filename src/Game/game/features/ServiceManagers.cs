@@ -38,6 +38,15 @@ public static class ServiceManagers
             coins = () => game.GetManager<CoinMan>(),
             localDayOf = s => LocalDayOf(game, s),
         })));
+        f.TryAdd("PlayerGroupMan", () => new PlayerGroupMan(new PlayerGroupServices
+        {
+            groups = () => game.configMan.GetPlayerGroupConfigs(),
+            rules = () => game.configMan.GetPlayerGroupRuleConfigs(),
+            setAbTags = game.configMan.SetAbTags,
+            isNewUser = () => game.archiveMan?.isNewUser ?? false,
+            sdkChannel = () => GameScope.Find<Platform.PlatformSDK>()?.GetSDKChannelId() ?? 0,
+            analytics = () => new TrackedGroupProperties(),
+        }));
         f.TryAdd("RateMan", () => new RateMan(
             () => game.configMan.GetRatingConfigs(), Account(),
             () => GameScope.Get<IPlatformLinks>(),
