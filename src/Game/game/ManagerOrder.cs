@@ -24,7 +24,7 @@ public static class ManagerOrder
         "ActivityMan", "InviteMan", "RewardVipMan", "SocialMan",
         "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan",
         "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
-        "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager",
+        "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager", "NotificationManager",
     ];
 
     public static readonly IReadOnlyList<string> Creation = [.. BaseCreation, .. DerivedCreation];
@@ -45,7 +45,7 @@ public static class ManagerOrder
     [
         "MainMergeMan", "SchoolMan", "StudentMan", "HandbookMan", "DailyTaskMan", "MapRoleMan",
         "RewardVipMan", "SocialMan", "IAPShopMan", "NetworkMan", "SurveyMan",
-        "WallpaperMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
+        "WallpaperMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "NotificationManager",
     ];
 
     /// <summary>Updated every running frame after the energy step.</summary>
