@@ -232,7 +232,7 @@ public sealed class Game : global::Game
             uiHooks.isShowBlockInfo = () => switches.isShowBlockInfo;
             uiHooks.onUIOpen = res => GetManager<ConditionMan>()?.OnUIOpen(res);
             // Read at every configuration load, after the player's A/B tags are set.
-            uiHooks.popPriorities = () => configMan.GetPopPriorityConfigs().Select(r => (r.IdleBehavior, r.Priority));
+            uiHooks.popPriorities = () => PopPriorities.Of(configMan.GetPopPriorityConfigs());
         }
         yield return configMan.CoLoadEarlyConfigs();
         updateManager!.onUpdateConfirm = (bytes, confirm, cancel) =>

@@ -33,3 +33,11 @@ public sealed class UIManagerHooks
     /// <summary>Leaves the application (the quit confirmation's answer). Default: nothing.</summary>
     public Action quitApplication = () => { };
 }
+
+/// <summary>The pop-up priority table as the window manager takes it.</summary>
+public static class PopPriorities
+{
+    /// <summary>Each row's kind and priority, in table order (a later row of a kind overwrites an earlier one).</summary>
+    public static IEnumerable<(IdleBehaviorType type, int priority)> Of(IEnumerable<PopPriorityConfig> rows) =>
+        rows.Select(r => (r.IdleBehavior, r.Priority));
+}
