@@ -25,7 +25,7 @@ public sealed class EventTableCheckerTests : IDisposable
             "EventCardAlbum int", "CardGroup int", "ObjCard int", "ObjCardPack int", "RandomStar int", "IAPProductConfig int",
             "BpConfig list basefirst", "PvpConfig list basefirst", "TimedEventConfig int", "TimedEventLevelConfig list basefirst",
             "TimedEventShopConfig list basefirst", "ZodiacLevelConfig list basefirst", "MGUnblockLevelConfig int", "TaskConfig int",
-            "AnnualReportConfig list basefirst", "PlayerGroupConfig int", "ObjMergeItemConfig string configVersion id", "ObjCoinConfig int") + "\n");
+            "AnnualReportConfig list basefirst", "PlayerGroupConfig int", "RevivalRewardConfig int", "ObjBasicConfig int", "ObjDecoRewardConfig int", "ObjMergeItemConfig string configVersion id", "ObjCoinConfig int") + "\n");
         Source("SEBasicConfig", """
             { "SEBasicConfigMap": {
               "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 },
@@ -85,6 +85,9 @@ public sealed class EventTableCheckerTests : IDisposable
         Source("TaskConfig", """{ "TaskConfigMap": { "7": { "id": 7 } } }""");
         Source("AnnualReportConfig", """{ "AnnualReportConfigSlice": [ { "actId": 1, "checkRange": [10, 20], "descRange": [1, 2], "desc": ["#a", "#b", "#c", "#d"] } ] }""");
         Source("PlayerGroupConfig", """{ "PlayerGroupConfigMap": { "7": { "id": 7, "groupDefine": { "1": 50, "2": 50 } } } }""");
+        Source("RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "actId": 6, "deco": [90001] } } }""");
+        Source("ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 } } }""");
+        Source("ObjDecoRewardConfig", """{ "ObjDecoRewardConfigMap": { "90001": { "id": 90001, "slotId": 1 } } }""");
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
@@ -136,6 +139,8 @@ public sealed class EventTableCheckerTests : IDisposable
         // Guaranteed-drop windows: lower not below upper, and a drop without its pair.
         { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "outputsFixed": [12000101], "withoutputTimebp": [9, 9] } ] }""", "row #0: withoutputTimebp pair 0 runs from 9 to 9" },
         { "PvpConfig", """{ "PvpConfigSlice": [ { "actId": 5, "outputsFixed": [12000101, 12000101], "withoutputTime": [1, 3] } ] }""", "row #0: withoutputTime holds 2 entries for 2 guaranteed drops" },
+        // A revival set's decoration that is no decoration.
+        { "RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "deco": [90001, 90002] } } }""", "row 1: deco 90002 needs a basic object row and a decoration row" },
         // A player group of id 0 can hold no value.
         { "PlayerGroupConfig", """{ "PlayerGroupConfigMap": { "0": { "id": 0 } } }""", "PlayerGroupConfig.json: error TB010: row 0: id 0: group ids start at 1" },
     };

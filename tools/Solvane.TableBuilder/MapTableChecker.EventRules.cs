@@ -26,6 +26,18 @@ public sealed partial class MapTableChecker
         CheckAnnualReport(tables);
         CheckDropWindows(tables);
         CheckPlayerGroups(tables);
+        CheckRevival(tables);
+    }
+
+    /// <summary>Every decoration of a revival reward set is a basic object and a decoration.</summary>
+    void CheckRevival(IReadOnlyDictionary<string, IMessage> tables)
+    {
+        var basics = MapOf(Get<ObjBasicConfigConf>(tables, "ObjBasicConfig")?.ObjBasicConfigMap);
+        var decos = MapOf(Get<ObjDecoRewardConfigConf>(tables, "ObjDecoRewardConfig")?.ObjDecoRewardConfigMap);
+        foreach (var r in Get<RevivalRewardConfigConf>(tables, "RevivalRewardConfig")?.RevivalRewardConfigMap.Values ?? [])
+            foreach (var d in r.Deco)
+                if (!basics.ContainsKey(d) || !decos.ContainsKey(d))
+                    Error("RevivalRewardConfig", Key(r.Id), $"deco {d} needs a basic object row and a decoration row");
     }
 
     /// <summary>The boards of every bingo event: its bar chain from the start bar, in play order (event, bar id, board number from 1).</summary>

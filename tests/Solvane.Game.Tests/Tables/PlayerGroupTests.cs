@@ -132,6 +132,31 @@ public sealed class PlayerGroupTests : TableStoreTest
     }
 
     [Fact]
+    public void The_first_archive_set_reads_the_group_tables_base_rows_and_a_later_one_the_variant_of_the_tags_then_set()
+    {
+        var files = FakeTableFiles.AllEmpty();
+        var groups = new PlayerGroupConfigConf();
+        groups.PlayerGroupConfigMap.Add(7, Row(7, [(2, 1)], [(2, "nu_b")]));
+        var variant = new PlayerGroupConfigMapABValue();
+        variant.PlayerGroupConfigMap.Add(7, Row(7, [(2, 1)], [(2, "nu_c")]));
+        groups.PlayerGroupConfigMapAB.Add("nu_b", variant);
+        files.Put(PlayerGroupConfigVisitor.PlayerGroupConfigFileName, groups);
+        var config = new ConfigMan(files);
+        ConfigMan.RunToEnd(config.CoLoadAll());
+        var man = new PlayerGroupMan(new PlayerGroupServices
+        {
+            groups = () => config.GetPlayerGroupConfigs(),
+            setAbTags = config.SetAbTags,
+            isNewUser = () => true,
+        });
+
+        man.OnPreSetUserData(Archive(42));
+        Assert.Equal(["nu_b"], config.abTags);
+        man.OnPreSetUserData(Archive(42, 0, 0, 0, 0, 0, 0, 2));
+        Assert.Equal(["nu_c"], config.abTags);
+    }
+
+    [Fact]
     public void A_stored_value_is_never_drawn_again_and_a_not_new_account_takes_the_old_user_group()
     {
         var man = Man([Row(1, [(1, 1)]), Row(2, [(1, 1)], oldUserGroup: 4), Row(3, [(5, 1)], oldUserGroup: 4)], newUser: false);
