@@ -6,11 +6,8 @@ namespace Solvane.TableBuilder.Tests;
 /// The live-event tables' data rules that the event readers rely on: every case is one broken table over a sound set,
 /// and the build names the table and the row.
 /// </summary>
-public sealed class EventTableCheckerTests : IDisposable
+public sealed class EventTableCheckerTests : CheckerTest
 {
-    readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("tablebuilder-events-");
-    string Content => Path.Combine(_root.FullName, "content");
-    string List => Path.Combine(_root.FullName, "Tables.list");
 
     /// <summary>
     /// A season event (detail 1: track 101 → 102, which names itself) and a bingo event (detail 2: one board, bar 201,
@@ -18,14 +15,14 @@ public sealed class EventTableCheckerTests : IDisposable
     /// an annual report row and a player group, all sound.
     /// </summary>
     public EventTableCheckerTests()
-    {
-        Directory.CreateDirectory(Content);
-        File.WriteAllText(List, string.Join("\n",
+        : base("events", string.Join("\n",
             "SEBasicConfig int", "SEDetailConfig list basefirst", "SEBar int", "SEBarReward int", "SETaskConfig int", "SEGiftConfig int",
             "EventCardAlbum int", "CardGroup int", "ObjCard int", "ObjCardPack int", "RandomStar int", "IAPProductConfig int",
             "BpConfig list basefirst", "PvpConfig list basefirst", "TimedEventConfig int", "TimedEventLevelConfig list basefirst",
             "TimedEventShopConfig list basefirst", "ZodiacLevelConfig list basefirst", "MGUnblockLevelConfig int", "TaskConfig int",
-            "AnnualReportConfig list basefirst", "PlayerGroupConfig int", "RevivalRewardConfig int", "ObjBasicConfig int", "ObjDecoRewardConfig int", "ObjMergeItemConfig string configVersion id", "ObjCoinConfig int") + "\n");
+            "AnnualReportConfig list basefirst", "PlayerGroupConfig int", "RevivalRewardConfig int", "ObjBasicConfig int",
+            "ObjDecoRewardConfig int", "ObjMergeItemConfig string configVersion id", "ObjCoinConfig int") + "\n")
+    {
         Source("SEBasicConfig", """
             { "SEBasicConfigMap": {
               "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 },
@@ -91,13 +88,6 @@ public sealed class EventTableCheckerTests : IDisposable
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
-
-    public void Dispose() => _root.Delete(true);
-
-    void Source(string table, string json) => File.WriteAllText(Path.Combine(Content, table + ".json"), json);
-
-    IReadOnlyList<string> Build() =>
-        TableBuilder.Build(new BuildOptions { ContentDir = Content, TableList = List, OutDir = Path.Combine(_root.FullName, "out") }).Errors;
 
     [Fact]
     public void Sound_event_tables_build_and_a_last_bar_may_name_itself() => Assert.Empty(Build());

@@ -3,16 +3,12 @@ using Solvane.TableBuilder;
 namespace Solvane.TableBuilder.Tests;
 
 /// <summary>The checks of the task systems beside the map: daily tasks with their global settings, and goal templates.</summary>
-public sealed class TaskTableCheckerTests : IDisposable
+public sealed class TaskTableCheckerTests : CheckerTest
 {
-    readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("tablebuilder-tasks-");
-    string Content => Path.Combine(_root.FullName, "content");
-    string List => Path.Combine(_root.FullName, "Tables.list");
 
     public TaskTableCheckerTests()
+        : base("tasks", "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nMergerDailyOrderConfig string configVersion id\nMergeDailyOrderIdxConfig list\nMainOrderConfig string grp id\nMainOrderCountConfig list\nHairColorConfig list\nProfileDeco int\nFurnitureConfig int\nFurnitureTypeConfig list\nGalleryCategoryConfig int\nMergeItemCategoryConfig string id configVersion\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n")
     {
-        Directory.CreateDirectory(Content);
-        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nMergerDailyOrderConfig string configVersion id\nMergeDailyOrderIdxConfig list\nMainOrderConfig string grp id\nMainOrderCountConfig list\nHairColorConfig list\nProfileDeco int\nFurnitureConfig int\nFurnitureTypeConfig list\nGalleryCategoryConfig int\nMergeItemCategoryConfig string id configVersion\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
         Source("DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 10, "reward": ["5:10"] } } }""");
         Source("GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "MainboardMergeTimes", "descKey": "#G", "icon": "ui:g.png", "param": [12000101] } } }""");
         Source("GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyHardRate": 70, "taskDailyFinalChest": "5:100" } ] }""");
@@ -31,13 +27,6 @@ public sealed class TaskTableCheckerTests : IDisposable
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
-
-    public void Dispose() => _root.Delete(true);
-
-    void Source(string table, string json) => File.WriteAllText(Path.Combine(Content, table + ".json"), json);
-
-    IReadOnlyList<string> Build() =>
-        TableBuilder.Build(new BuildOptions { ContentDir = Content, TableList = List, OutDir = Path.Combine(_root.FullName, "out") }).Errors;
 
     [Fact]
     public void Sound_task_tables_build() => Assert.Empty(Build());
