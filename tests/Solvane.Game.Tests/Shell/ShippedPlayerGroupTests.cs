@@ -1,3 +1,4 @@
+using Config;
 using EL;
 using SolvaneMerge.Tests.Shell;
 
@@ -30,6 +31,15 @@ public sealed class ShippedPlayerGroupTests
             var groups = again.game!.GetManager<PlayerGroupMan>()!;
             Assert.False(again.game.archiveMan!.isNewUser);
             Assert.Equal([0, 0, speedUp, 0, 0, 0, 2], groups.groups);
+
+            // An archive whose group 1 holds 6 (as a server assigns it) removes the time-limited push-shop offer.
+            var push = again.game.GetManager<PushShopMan>()!;
+            Assert.NotNull(push.GetProvider(PushShopType.TimeLimited));
+            var user = again.game.archiveMan.SerializeArchive(false);
+            user.PlayerBaseData.Groups[0] = 6;
+            Assert.True(again.game.archiveMan._InitializeGameArchive(user, newUser: false));
+            Assert.True(groups.isDisablePushshop);
+            Assert.Null(push.GetProvider(PushShopType.TimeLimited));
         }
     }
 }
