@@ -17,7 +17,7 @@ public sealed class EventTableCheckerTests : CheckerTest
     public EventTableCheckerTests()
         : base("events", string.Join("\n",
             "SEBasicConfig int", "SEDetailConfig list basefirst", "SEBar int", "SEBarReward int", "SETaskConfig int", "SEGiftConfig int",
-            "EventCardAlbum int", "CardGroup int", "ObjCard int", "ObjCardPack int", "RandomStar int", "IAPProductConfig int",
+            "EventCardAlbum int", "CardGroup int", "ObjCard int", "CardLimit int", "ObjCardPack int", "RandomStar int", "IAPProductConfig int",
             "BpConfig list basefirst", "PvpConfig list basefirst", "TimedEventConfig int", "TimedEventLevelConfig list basefirst",
             "TimedEventShopConfig list basefirst", "ZodiacLevelConfig list basefirst", "MGUnblockLevelConfig int", "TaskConfig int",
             "AnnualReportConfig list basefirst", "PlayerGroupConfig int", "RevivalRewardConfig int", "ObjBasicConfig int",
@@ -67,9 +67,14 @@ public sealed class EventTableCheckerTests : CheckerTest
             """);
         Source("SEGiftConfig", """{ "SEGiftConfigMap": { "60001": { "id": 60001, "price": 101, "priceType": "IAPCoin" } } }""");
         Source("IAPProductConfig", """{ "IAPProductConfigMap": { "101": { "id": 101 }, "102": { "id": 102 } } }""");
-        Source("EventCardAlbum", """{ "EventCardAlbumMap": { "9": { "id": 9, "actId": 3, "groupInfo": [1, 2], "TitleImgs": ["a:b.png"], "colorsTitle": ["#fff"], "colorsSubTitle": ["#000"] } } }""");
+        Source("EventCardAlbum", """{ "EventCardAlbumMap": { "9": { "id": 9, "actId": 3, "groupInfo": [1, 2], "TitleImgs": ["a:b.png"], "colorsTitle": ["#fff"], "colorsSubTitle": ["#000"], "tempId": [1, 2] } } }""");
         Source("CardGroup", """{ "CardGroupMap": { "1": { "id": 1, "cardInfo": [11, 12] }, "2": { "id": 2, "cardInfo": [13] } } }""");
-        Source("ObjCard", """{ "ObjCardMap": { "11": { "id": 11, "star": 1 }, "12": { "id": 12, "star": 2 }, "13": { "id": 13, "star": 3 } } }""");
+        Source("ObjCard", """{ "ObjCardMap": { "11": { "id": 11, "star": 1, "limitInfo": [41] }, "12": { "id": 12, "star": 2, "limitInfo": [42] }, "13": { "id": 13, "star": 3 } } }""");
+        Source("CardLimit", """
+            { "CardLimitMap": {
+              "41": { "id": 41, "ergPassInfo": { "1": 0, "2": 100 }, "payPassInfo": { "1": -1, "2": 500 } },
+              "42": { "id": 42, "ergPassInfo": { "1": -1, "2": 10 }, "payPassInfo": { "1": 99, "2": -1 } } } }
+            """);
         Source("ObjCardPack", """{ "ObjCardPackMap": { "21": { "id": 21, "cardNum": 3, "randomStarInfo": [31] } } }""");
         Source("RandomStar", """{ "RandomStarMap": { "31": { "id": 31, "goldPriority": ["3:1"], "starReward": ["1:2", "3:1"], "weight": 1 } } }""");
         Source("BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "outputsFixed": [12000101], "withoutputTimebp": [5, 9] } ] }""");
@@ -115,6 +120,9 @@ public sealed class EventTableCheckerTests : CheckerTest
         { "CardGroup", """{ "CardGroupMap": { "1": { "id": 1, "cardInfo": [11, 14] }, "2": { "id": 2, "cardInfo": [13] } } }""", "row 1: cardInfo names card 14" },
         { "ObjCardPack", """{ "ObjCardPackMap": { "21": { "id": 21, "randomStarInfo": [32] } } }""", "row 21: randomStarInfo names star row 32" },
         { "RandomStar", """{ "RandomStarMap": { "31": { "id": 31, "goldPriority": ["2:1"], "starReward": ["1:2"] } } }""", "row 31: goldPriority asks for star 2, which starReward does not list" },
+        // Draw limits: a template of the album missing, or a card that could never be drawn.
+        { "CardLimit", """{ "CardLimitMap": { "41": { "id": 41, "ergPassInfo": { "1": 0 }, "payPassInfo": { "1": 0, "2": 0 } } } }""", "CardLimit.json: error TB010: row 41: template 2 of album 9 has no ergPassInfo entry" },
+        { "CardLimit", """{ "CardLimitMap": { "42": { "id": 42, "ergPassInfo": { "1": -1, "2": 0 }, "payPassInfo": { "1": -1, "2": 0 } } } }""", "row 42: template 1: -1 in both maps" },
         // Store prices naming no product.
         { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 103 } ] }""", "BpConfig.json: error TB010: row #0: vipPrice 103 is no store product" },
         { "SEGiftConfig", """{ "SEGiftConfigMap": { "60001": { "id": 60001, "price": 999, "priceType": "IAPCoin" } } }""", "row 60001: price 999 is no store product" },

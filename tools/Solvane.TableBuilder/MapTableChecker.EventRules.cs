@@ -90,6 +90,7 @@ public sealed partial class MapTableChecker
         foreach (var g in groups.Values)
             foreach (var c in g.CardInfo)
                 if (!cards.ContainsKey(c)) Error("CardGroup", Key(g.Id), $"cardInfo names card {c}, which the card table does not hold");
+        CheckCardLimits(tables, groups, cards);
         foreach (var p in Get<ObjCardPackConf>(tables, "ObjCardPack")?.ObjCardPackMap.Values ?? [])
             foreach (var s in p.RandomStarInfo)
                 if (!stars.ContainsKey(s)) Error("ObjCardPack", Key(p.Id), $"randomStarInfo names star row {s}, which the star table does not hold");
@@ -101,6 +102,34 @@ public sealed partial class MapTableChecker
                 else if (!rewarded.Contains(star)) Error("RandomStar", Key(s.Id), $"goldPriority asks for star {star}, which starReward does not list");
             foreach (var e in s.StarReward)
                 if (StarOf(e) == null) Error("RandomStar", Key(s.Id), $"starReward \"{e}\" is not \"star:count\"");
+        }
+    }
+
+    /// <summary>
+    /// A draw limit a card of an album can receive gives thresholds for every template the album can choose (key 0 for
+    /// none): each 0 or more, or −1, and never −1 for both.
+    /// </summary>
+    void CheckCardLimits(IReadOnlyDictionary<string, IMessage> tables, MapField<int, CardGroup> groups, MapField<int, ObjCard> cards)
+    {
+        var limits = MapOf(Get<CardLimitConf>(tables, "CardLimit")?.CardLimitMap);
+        var reported = new HashSet<(int, int)>();
+        foreach (var a in Get<EventCardAlbumConf>(tables, "EventCardAlbum")?.EventCardAlbumMap.Values ?? [])
+        {
+            var templates = a.TempId.Count == 0 ? [0] : a.TempId.Distinct().ToList();
+            var limitIds = a.GroupInfo.Where(groups.ContainsKey).SelectMany(g => groups[g].CardInfo)
+                .Where(cards.ContainsKey).SelectMany(c => cards[c].LimitInfo).Distinct();
+            foreach (var id in limitIds)
+            {
+                if (!limits.TryGetValue(id, out var l)) continue;
+                foreach (var t in templates)
+                {
+                    if (!reported.Add((id, t))) continue;
+                    bool hasErg = l.ErgPassInfo.TryGetValue(t, out var erg), hasPay = l.PayPassInfo.TryGetValue(t, out var pay);
+                    if (!hasErg || !hasPay) Error("CardLimit", Key(id), $"template {t} of album {a.Id} has no {(hasErg ? "payPassInfo" : "ergPassInfo")} entry");
+                    else if (erg < -1 || pay < -1) Error("CardLimit", Key(id), $"template {t}: thresholds are 0 or more, or -1 for never");
+                    else if (erg == -1 && pay == -1) Error("CardLimit", Key(id), $"template {t}: -1 in both maps, the card could never be drawn");
+                }
+            }
         }
     }
 
