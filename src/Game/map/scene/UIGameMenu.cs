@@ -47,6 +47,7 @@ public sealed class UIGameMenu : UIBase
             Ui("Content").Fill().With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().Children(
                 MenuLayout.Reserved(),
                 ServiceWindows.Entries(),
+                UISetting.Entry(),
                 HandbookWindows.Entry(),
                 MenuLayout.FoldingColumn(HudEntries.Column()),
                 MenuOfferColumn.Column(),

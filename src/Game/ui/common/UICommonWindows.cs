@@ -23,6 +23,7 @@ public static class UICommonWindows
         BoardWindows.RegisterTemplates();
         MailWindows.RegisterTemplates();
         UILanguage.RegisterTemplates();
+        SettingWindows.RegisterTemplates();
         UITemplateRegistry.Register(UIConfig.UIClaimReward, UIClaimReward.BuildTemplate);
         DailyOrderWindows.RegisterTemplates();
         UIAdsWatch.RegisterTemplates();
