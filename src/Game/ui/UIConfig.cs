@@ -34,7 +34,7 @@ public static class UIConfig
         UISetting                      AboveStatus  nav
         UIBindSocial                   AboveStatus  nav
         UIAnnouncement                 AboveStatus  nav
-        UIRewardPeek                   SubStatus    mute
+        UIRewardPeek                   SubStatus    nav mute
         UILanguage                     AboveStatus  nav
         UIAuthenticationPolicy         AboveStatus
         UIAuthenticationSelect         AboveStatus

@@ -242,7 +242,7 @@ public sealed class UIAnnouncement : UIBase, INavBack
 /// was asked for (the screen has laid out by then) and any touch after that closes it. A second request
 /// while it shows moves it to the new point without a close.
 /// </summary>
-public sealed class UIRewardPeek : UIBase
+public sealed class UIRewardPeek : UIBase, INavBack
 {
     public static readonly UIResource Res = UIConfig.Get(nameof(UIRewardPeek));
     /// <summary>Where the left and right parts of the screen end, as fractions of its width.</summary>
@@ -293,6 +293,8 @@ public sealed class UIRewardPeek : UIBase
         mFrames = 0;
     }
 
+    public void OnNavBack() => Close();
+
     protected override void Update()
     {
         if (!isOpen) return;
@@ -320,7 +322,8 @@ public sealed class UIRewardPeek : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIRewardPeek)).Fill().With<UIRewardPeek>().Children(
-            Ui("Content").Fill().Children(
+            // The touch that closes the bubble is its own: it never reaches the window under it.
+            Ui("Content").Fill().CatchInput().Children(
                 Ui("Box").Box(360, 110).Panel(UIPalette.Windows.RewardPeek, catchInput: false).Hidden().Children(
                     Ui("Text").Fill(16).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))))
         .Build();

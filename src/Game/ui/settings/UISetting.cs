@@ -204,12 +204,12 @@ public sealed class UISetting : UIBase, INavBack
         .Build();
     }
 
-    /// <summary>The settings entry of the map's menu, top left under the player's level.</summary>
+    /// <summary>The settings entry of the map's menu: the top of the bottom-left column.</summary>
     public static UILayout Entry()
     {
         EnsureTexts();
-        return Ui("SettingEntry").Box(150, 60, 0f, 1f, 100, -250).With<SettingEntry>().Children(
-            Ui("BtnSetting").Fill().Button(UIPalette.Neutral, "#SettingEntry", 22));
+        return Ui("SettingEntry").Box(210, 56, 0f, 0f, 130, 190).With<SettingEntry>().Children(
+            Ui("BtnSetting").Fill().Button(UIPalette.Neutral, "#SettingEntry", 24));
     }
 }
 
