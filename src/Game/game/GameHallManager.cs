@@ -157,6 +157,7 @@ public sealed class GameHallManager : Component, IDisposable
     public static void RegisterDefaults(ServiceScope scope)
     {
         Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks());
+        Default<IClipboard>(scope, () => new NoClipboard());
         Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
         Default<IGuideTracker>(scope, () => new GuideTrackRecorder());
         Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
