@@ -1,0 +1,131 @@
+using EL;
+using Solvane.Server;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+using static SolvaneMerge.Tests.Social.SocialFixture;
+
+namespace SolvaneMerge.Tests.Social;
+
+/// <summary>The social windows over the local server, with its seeded cast: friends, requests, the card and the avatar chooser.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class SocialWindowTests
+{
+    [Theory]
+    [InlineData(59 * 60, "#BuddyOffline1", "59")]
+    [InlineData(23 * 3600, "#BuddyOffline2", "23")]
+    [InlineData(25 * 3600, "#BuddyOffline3", "1")]
+    [InlineData(30 * 86400, "#BuddyOffline4", "1")]
+    [InlineData(2969L * 86400, "#BuddyOffline4", "98")]
+    [InlineData(2970L * 86400, "#BuddyOffline4", "99+")]
+    [InlineData(-5, "#BuddyOffline1", "0")]
+    public void Offline_time_is_told_in_minutes_hours_days_and_months(long seconds, string key, string arg) =>
+        Assert.Equal((key, arg), SocialRules.OfflineText(seconds));
+
+    [Theory]
+    [InlineData("ab", null)]
+    [InlineData("abcdefghijkl", null)]
+    [InlineData("a", "#TipNameLength")]
+    [InlineData("abcdefghijklm", "#TipNameLength")]
+    [InlineData("   ", "#TipNameLength")]
+    [InlineData("the badword", "#TipNameTaboo")]
+    [InlineData("the badw0rd", null)]
+    public void Names_are_checked_for_length_and_listed_words(string name, string? problem)
+    {
+        static string Filter(string s) => s.Replace("badword", "*******", StringComparison.Ordinal);
+        Assert.Equal(problem, SocialRules.NameProblem(name, 2, 12, Filter)?.key);
+    }
+
+    static T Open<T>(TestGame g, UIResource res, params object?[] args) where T : UIBase
+    {
+        UIManager.Instance.OpenWindow(res, args);
+        g.StepUntilOpen(res);
+        return (T)UIManager.Instance.TryGetUI(res)!;
+    }
+
+    [Fact]
+    public void The_friends_tab_lists_seeded_friends_in_order_with_their_actions_and_requests_are_accepted_and_refused()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        var cast = h.server.social.Seed(Me(g), SocialService.kDemoCast);
+        Done(g, Friends(g).TryRefreshFriendInfos(0, 100));
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        var tab = w.friendsTab;
+        SessionHarness.StepUntil(g, () => tab.shownFriends.Count == 3 && tab.shownFriends.All(f => f.name.Length > 0) && Energy(g).HasGift(cast[0]));
+        g.host.StepSeconds(1.5f);
+        // Rosa's gift waits (first while gifts can be received), then the later last-online first.
+        Assert.Equal(["Rosa", "Kenji", "Amelie"], tab.shownFriends.Select(f => f.name));
+        Assert.Equal(1, MBSocialProfile.ActionState(Energy(g), cast[0], true));
+        Assert.Equal(0, MBSocialProfile.ActionState(Energy(g), cast[1], true));
+        Assert.Equal(2, MBSocialProfile.ActionState(Energy(g), cast[0], false));
+        Assert.True(tab.buttonGift.button!.Interactable);
+        Assert.True(tab.buttonReceive.button!.Interactable);
+        Assert.StartsWith("Friends 3/", tab.textLimit.Value);
+
+        // Several updates within a second: one rebuild at the next tick.
+        int before = tab.rebuilds;
+        for (int i = 0; i < 3; i++) MessageCenter.Get<MSG.SOCIAL_ENERGY_STATE_UPDATE>().Dispatch(cast[1]);
+        g.host.StepSeconds(1.2f);
+        Assert.Equal(before + 1, tab.rebuilds);
+
+        // The requests: opening marks them read; accept one, refuse the other.
+        Assert.True(Friends(g).AnyUnread);
+        var req = Open<UISocialRequest>(g, SocialWindows.Request);
+        Assert.False(Friends(g).AnyUnread);
+        Assert.Equal(["Tomas", "Lena"], req.shown.Select(r => r.name));
+        req.cellEntry[0].btnConfirm.button!.Click();
+        SessionHarness.StepUntil(g, () => Friends(g).IsFriend(cast[3]));
+        SessionHarness.StepUntil(g, () => req.shown.Count == 1);
+        req.cellEntry[0].btnRefuse.button!.Click();
+        SessionHarness.StepUntil(g, () => req.shown.Count == 0);
+        Assert.False(req.buttonConfirm.button!.Interactable);
+        Assert.False(Friends(g).IsFriend(cast[4]));
+        req.Close();
+
+        // A friend's card offers removal only; a stranger's the request.
+        var card = Open<UISocialUserDetail>(g, SocialWindows.Detail, SocialOf(g).GetUserById(cast[1]));
+        Assert.True(card.buttonDelete.ActiveSelf);
+        Assert.False(card.buttonConfirm.ActiveSelf);
+        card.Close();
+        g.host.Step(3);
+        var stranger = Player(h, "stranger", "Sam");
+        Done(g, SocialOf(g).TrySearchUserByZxid("stranger"));
+        card = Open<UISocialUserDetail>(g, SocialWindows.Detail, SocialOf(g).GetUserById(stranger));
+        Assert.True(card.buttonConfirm.ActiveSelf);
+        card.buttonConfirm.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        // Only a request the server took closes the card.
+        SessionHarness.StepUntil(g, () => !card.isActive);
+    }
+
+    [Fact]
+    public void The_avatar_chooser_lists_unlocked_first_hides_hidden_locked_ones_and_refuses_a_locked_frame()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var social = g.game!.GetManager<SocialMan>()!;
+        social.UnlockProfileDeco(120003, GameAction.Cheat, false);
+        var w = Open<UISocialAvatar>(g, SocialWindows.Avatar);
+        // Avatars: the unlocked (120001, then the new 120003 with its dot) before the locked by order.
+        Assert.Equal([120001, 120003, 120002, 120004, 120005], w.shownEntries.Select(e => e.obj!.Id));
+        Assert.True(w.tabDot[0].ActiveSelf);
+        Assert.False(w.confirmEnabled);
+
+        w.ToggleSelect(UISocialAvatar.TabFrame, true);
+        // The hidden crown frame is not listed while locked.
+        Assert.DoesNotContain(w.shownEntries, e => e.obj!.Id == 120102);
+        var locked = w.shownEntries.First(e => e.obj!.Id == 120103);
+        w.SelectCell(locked);
+        Assert.True(w.confirmEnabled);
+        w.ConfirmClick();
+        Assert.True(w.isActive);
+        Assert.Equal("#TipNoFrame", w.tipInvalid);
+
+        w.ToggleSelect(UISocialAvatar.TabAvatar, true);
+        w.SelectCell(w.shownEntries.First(e => e.obj!.Id == 120003));
+        w.ToggleSelect(UISocialAvatar.TabFrame, true);
+        w.SelectCell(w.shownEntries.First(e => e.obj!.Id == 120101));
+        w.ConfirmClick();
+        g.host.Step(3);
+        Assert.Equal("120003:120101", social.myAvatarUrl);
+        Assert.False(social.AnyNewlyUnlocked(-1));
+    }
+}
