@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenDownload, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate",
+        "language", "social", "requests", "usercard", "avatar", "invite", "story", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenDownload, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate",
     ];
 
     public int Frames { get; init; }

@@ -97,6 +97,7 @@ public static class GameLauncher
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
+        if (!options.Headless) loop.Services.Add<IClipboard>(new WindowClipboard());
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
             openPreferences: SqlitePreferencesStore.Open);
         // The hall is built while the local server still comes up; the game's first step (the next frame) finds its client.

@@ -69,9 +69,9 @@ public static class SocialWindows
         ["#ProfileDecoDesc120005"] = "The rabbit, first at the gate.",
         ["#ProfileDecoDesc120006"] = "The koala, a rare find.",
         ["#ProfileDecoDesc120101"] = "Stars in the corners: every player's first frame.",
-        ["#ProfileDecoDesc120102"] = "The crown, for those who find it.",
-        ["#ProfileDecoDesc120103"] = "Cherry blossoms all around.",
-        ["#ProfileDecoDesc120104"] = "Four-leaf clovers for luck.",
+        ["#ProfileDecoDesc120102"] = "Cherry blossoms, for those who find them.",
+        ["#ProfileDecoDesc120103"] = "Four-leaf clovers for luck.",
+        ["#ProfileDecoDesc120104"] = "The crown and its sparkles.",
         ["#DebugSocial"] = "Friends +",
     };
 

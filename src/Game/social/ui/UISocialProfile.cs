@@ -146,7 +146,7 @@ public sealed class MBSelfProfile : Component
             AvatarView("BtnAvatar", 120, 0, 1, 76, -76).With<Button>().Children(Dot()),
             Input("Name", 220, 46, 0, 1, 262, -34, 24),
             Ui("BtnRename").Box(70, 42, 0, 1, 412, -34).Button(UIPalette.Neutral, "#BuddyRename", 18),
-            Ui("Id").Box(220, 30, 0, 1, 262, -80).Label("", 18, TextAlignment.MiddleLeft),
+            Ui("Id").Box(220, 30, 0, 1, 262, -80).Label("", 11, TextAlignment.MiddleLeft),
             Ui("BtnCopy").Box(70, 36, 0, 1, 412, -80).Button(UIPalette.Neutral, "#BuddyCopy", 18),
             Ui("Level").Box(100, 28, 0, 1, 200, -118).Label("", 18, TextAlignment.MiddleLeft),
             Ui("Order").Box(130, 28, 0, 1, 318, -118).Label("", 18, TextAlignment.MiddleLeft),
