@@ -15,8 +15,10 @@ public static class PlayOpening
         var hooks = new PlayQueryHooks
         {
             OpenWindows = () => Windows(loop)?.OpenWindowNames() ?? [],
-            // A task playing on the map (camera, decoration, rewards) takes no taps either.
-            Busy = () => (Windows(loop)?.isBusy ?? false) || loop.FindComponent<SchoolScene>() is { isPlayingTask: true },
+            // A task playing on the map (camera, decoration, rewards) takes no taps either, but for its story's lines,
+            // which wait for the player's taps.
+            Busy = () => (Windows(loop)?.isBusy ?? false)
+                || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } && !StoryWaits(loop),
             Other = (verb, _) => verb == "counters" ? Counters(loop) : null,
         };
         PlayPort listening;
@@ -25,6 +27,9 @@ public static class PlayOpening
         Console.WriteLine($"play port {listening.Port}");
         return listening;
     }
+
+    /// <summary>A story line is shown and waits for a tap.</summary>
+    static bool StoryWaits(EngineLoop loop) => Windows(loop)?.TryGetUI(UIConfig.UIPlot) is UIPlot { isOpen: true, player.isShown: true };
 
     /// <summary>
     /// "counters shown C G balance C G saved C G": the coins and gems the top bar shows, the player's balance, and the

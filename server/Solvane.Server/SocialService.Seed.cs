@@ -32,13 +32,15 @@ public sealed partial class SocialService
         new("Lena", "120001:120103", 11, 75, TimeSpan.FromDays(40)) { asks = true },
         new("Noor", "120003:120102", 12, 40, TimeSpan.FromDays(1)) { invitee = true },
         new("Pavel", "120006:120101", 4, 8, TimeSpan.FromHours(9)) { invitee = true },
+        new("Sam", "120002:120104", 7, 33, TimeSpan.FromMinutes(20)),
     ];
 
     /// <summary>
     /// Makes the <paramref name="cast"/> as new players on this server around the player <paramref name="uid"/>
     /// (friends, requests, gifts, invitees) and tells that player, as their own moves would. Each call makes new
-    /// players; their accounts are named after <paramref name="prefix"/> and a running number. For tests and
-    /// development builds only: nothing in the game's calls reaches it.
+    /// players; their accounts are <paramref name="prefix"/>, a dash and the name in lower case ("demo-sam"), with
+    /// a number after it when that account is taken. For tests and development builds only: nothing in the game's
+    /// calls reaches it.
     /// </summary>
     public IReadOnlyList<ulong> Seed(ulong uid, IReadOnlyList<SeedPlayer> cast, string prefix = "seed")
     {
@@ -47,7 +49,8 @@ public sealed partial class SocialService
         var made = new List<ulong>();
         foreach (var s in cast)
         {
-            string account = $"{prefix}-{me.uid}-{Guid.NewGuid():N}";
+            string account = $"{prefix}-{s.name.ToLowerInvariant()}";
+            for (int n = 2; mServer.store.FindPlayer(account) != null; n++) account = $"{prefix}-{s.name.ToLowerInvariant()}-{n}";
             var p = mServer.store.AddPlayer(account, [], now);
             var user = new User
             {

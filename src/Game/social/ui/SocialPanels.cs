@@ -104,9 +104,10 @@ public static class SocialWindows
         UITemplateRegistry.Register(Avatar, UISocialAvatar.BuildTemplate);
     }
 
-    /// <summary>An avatar with its frame ("ImageAvatar", its frame "ImageFrame" over it).</summary>
-    public static UILayout AvatarView(string name, float size, float ax, float ay, float x, float y) =>
-        Ui(name).Box(size, size, ax, ay, x, y).Panel(UIPalette.Windows.AvatarBack, catchInput: false).Children(
+    /// <summary>An avatar with its frame ("ImageAvatar", its frame "ImageFrame" over it); a tappable one is a button.</summary>
+    public static UILayout AvatarView(string name, float size, float ax, float ay, float x, float y, bool tappable = false) =>
+        (tappable ? Ui(name).Box(size, size, ax, ay, x, y).Panel(UIPalette.Windows.AvatarBack).With<Button>()
+            : Ui(name).Box(size, size, ax, ay, x, y).Panel(UIPalette.Windows.AvatarBack, catchInput: false)).Children(
             Ui("ImageAvatar").Fill(size * 0.1f).Panel(Color.White, catchInput: false).With<UIImageAvatar>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
             Ui("ImageFrame").Fill().Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }));
 
@@ -126,7 +127,24 @@ public static class SocialWindows
         s.buttonGraphic = null;
         s.buttonText = button.Find("Text")?.GetComponent<Text>();
         s.state = looks.Select(l => new UIButtonState.State { enabled = l.enabled, text = l.text }).ToArray();
+        if (button.GetComponent<Image>() is { } face && button.GetComponent<ButtonFace>() == null) button.AddComponent<ButtonFace>().face = face.Color;
         return s;
+    }
+
+    /// <summary>Applies look <paramref name="i"/>; a look that takes no taps is greyed.</summary>
+    public static void Look(this UIButtonState s, int i)
+    {
+        s.Setup(i);
+        if (s.Node.GetComponent<Image>() is { } img && s.Node.GetComponent<ButtonFace>() is { } f) img.Color = s.state[i].enabled ? f.face : UIPalette.Inactive;
+    }
+
+    /// <summary>Look 0 when <paramref name="on"/>, else look 1.</summary>
+    public static void LookEnabled(this UIButtonState s, bool on) => s.Look(on ? 0 : 1);
+
+    /// <summary>A button's own colour, given back when it takes taps again.</summary>
+    public sealed class ButtonFace : Component
+    {
+        public Color face;
     }
 
     public static UILayout Dot(float x = -4, float y = -4) =>
@@ -249,7 +267,7 @@ public sealed class MBSocialCell : Component
 
     public static UILayout Layout(string name = "Cell") =>
         Ui(name).Box(500, 104).Panel(UIPalette.CellBack, catchInput: false).With<MBSocialCell>().Children(
-            SocialWindows.AvatarView("Avatar", 84, 0, 0.5f, 52, 0).With<Button>(),
+            SocialWindows.AvatarView("Avatar", 84, 0, 0.5f, 52, 0, tappable: true),
             Ui("Name").Box(220, 34, 0, 1, 214, -24).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Level").Box(100, 26, 0, 0.5f, 154, -2).Label("", 18, TextAlignment.MiddleLeft),
             Ui("Order").Box(120, 26, 0, 0.5f, 270, -2).Label("", 18, TextAlignment.MiddleLeft),

@@ -211,6 +211,7 @@ public sealed class UISocialAvatar : UIBase
             var e = n < cellEntry.Count ? cellEntry[n] : NewEntry();
             n++;
             e.node.SetActive(true);
+            e.node.Name = "Deco" + c.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             e.node.SetParent(group, false);
             e.dataIndex = i;
             e.obj = c;
@@ -300,7 +301,7 @@ public sealed class UISocialAvatar : UIBase
         foreach (var r in avatarRecord)
             if (!r.valid) tipInvalid = r.tipInvalid;
         bool bothInvalid = avatarRecord.All(r => !r.valid);
-        buttonConfirm.Enabled(!bothInvalid && Changed);
+        buttonConfirm.LookEnabled(!bothInvalid && Changed);
     }
 
     public bool confirmEnabled => buttonConfirm.button!.Interactable;

@@ -109,7 +109,7 @@ public sealed class MBSelfProfile : Component
 
     public void EditSearch(string text)
     {
-        buttonSearch.Enabled(!string.IsNullOrEmpty(text));
+        buttonSearch.LookEnabled(!string.IsNullOrEmpty(text));
     }
 
     public bool searchEnabled => buttonSearch.button!.Interactable;
@@ -143,7 +143,7 @@ public sealed class MBSelfProfile : Component
 
     public static UILayout Layout() =>
         Ui("Profile").Band(220, 1, -120, 16).Panel(UIPalette.RowBack, catchInput: false).With<MBSelfProfile>().Children(
-            AvatarView("BtnAvatar", 120, 0, 1, 76, -76).With<Button>().Children(Dot()),
+            AvatarView("BtnAvatar", 120, 0, 1, 76, -76, tappable: true).Children(Dot()),
             Input("Name", 220, 46, 0, 1, 262, -34, 24),
             Ui("BtnRename").Box(70, 42, 0, 1, 412, -34).Button(UIPalette.Neutral, "#BuddyRename", 18),
             Ui("Id").Box(220, 30, 0, 1, 262, -80).Label("", 11, TextAlignment.MiddleLeft),
@@ -257,7 +257,7 @@ public sealed class MBSocialProfile : UICommonTabBase
             Place(cell.Node, 0, y);
             cell.Fill(u);
             int state = ActionState(e, u.id, willReceive);
-            cell.btnConfirm.Setup(state);
+            cell.btnConfirm.Look(state);
             anyGive |= state == 0;
             anyClaim |= state == 1;
             cell.SetupStatus(u.isOnline, SocialRules.StatusText(u, now));
@@ -267,8 +267,8 @@ public sealed class MBSocialProfile : UICommonTabBase
         SetHeight(scrollEntry, y - scrollSpacing);
         emptyTip.SetActive(shownFriends.Count == 0);
         RefreshLimit();
-        buttonGift.Enabled(anyGive);
-        buttonReceive.Enabled(anyClaim);
+        buttonGift.LookEnabled(anyGive);
+        buttonReceive.LookEnabled(anyClaim);
         refreshInProgress = false;
     }
 

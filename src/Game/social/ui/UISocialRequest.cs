@@ -40,7 +40,14 @@ public sealed class UISocialRequest : UIBase
     void CreateCell(MBSocialCell cell)
     {
         cell.Bind();
-        cell.Node.Find("Status")?.SetActive(false);
+        // No status in a request: the order count takes its line, clear of the two buttons.
+        if (cell.Node.Find("Status") is { } status)
+        {
+            var rt = cell.textOrder.Node.RectTransform!;
+            rt.AnchorMin = rt.AnchorMax = status.RectTransform!.AnchorMin;
+            rt.AnchoredPosition = status.RectTransform.AnchoredPosition;
+            status.SetActive(false);
+        }
         cell.Node.Find("StatusDot")?.SetActive(false);
         cell.btnConfirm.button!.AddClick(() => ConfirmClick(cell.uid));
         cell.btnRefuse.button!.AddClick(() => RefuseClick(cell.uid));
@@ -72,8 +79,8 @@ public sealed class UISocialRequest : UIBase
             var cell = NextCell(k);
             Place(cell.Node, 0, y);
             cell.Fill(shown[k]);
-            cell.btnConfirm.Setup(0);
-            cell.btnRefuse.Setup(0);
+            cell.btnConfirm.Look(0);
+            cell.btnRefuse.Look(0);
             y += sizeEntry + scrollSpacing;
         }
         for (int k = shown.Count; k < cellEntry.Count; k++) cellEntry[k].Node.SetActive(false);
@@ -85,8 +92,8 @@ public sealed class UISocialRequest : UIBase
     {
         var list = new List<GreetingInfo>();
         bool any = (friends?.FillNewGreetings(list) ?? 0) > 0;
-        buttonConfirm.Enabled(any);
-        buttonRefuse.Enabled(any);
+        buttonConfirm.LookEnabled(any);
+        buttonRefuse.LookEnabled(any);
     }
 
     void Watch(AsyncTaskBase task, UIButtonState button) => WhenDone(task, () =>
@@ -96,7 +103,7 @@ public sealed class UISocialRequest : UIBase
         else
         {
             UIUtility.ShowErrorWithToast(task.errorCode, task.error);
-            button.Enabled(false);
+            button.LookEnabled(false);
         }
     });
 
