@@ -128,4 +128,52 @@ public sealed class SocialWindowTests
         Assert.Equal("120003:120101", social.myAvatarUrl);
         Assert.False(social.AnyNewlyUnlocked(-1));
     }
+
+    static string? Toast() =>
+        (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;
+
+    [Fact]
+    public void The_invitation_pages_show_the_grand_prize_row_and_the_invitees_and_the_own_id_is_refused_before_a_link()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        h.server.social.Seed(Me(g), SocialService.kDemoCast);
+        var invites = g.game!.GetManager<InviteMan>()!;
+        Done(g, invites.TryRefreshInvitees());
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        w.ShowTabByIdx(1);
+        var page = (UIInviteRewardInvite)w.allTab[1];
+        SessionHarness.StepUntil(g, () => page.shown.Count == 2);
+        var (current, target) = page.progress;
+        // One slot per invitation of the target, the first `current` of them filled.
+        for (int i = 0; i < page.itemRoot.ChildCount; i++)
+        {
+            Assert.Equal(i < target, page.itemRoot.GetChild(i).ActiveSelf);
+            Assert.Equal(i < current, page.itemRoot.GetChild(i).Find("Icon")!.ActiveSelf);
+        }
+        Assert.Equal(current < target, page.goCanNot.ActiveSelf);
+        Assert.Equal(I18N.FormatText("#InvitorGrandRewardHint", target - current, invites.targetRewardLevel), page.grandDesc.Value);
+        // The higher invitee first (open rewards first, then level).
+        Assert.Equal(["seed-noor", "seed-pavel"], page.shown.Select(i => i.displayId));
+
+        // The invitee page: the own id is refused here; another id is asked about, then linked on the server.
+        w.ShowTabByIdx(2);
+        var grow = (UIInviteRewardGrow)w.allTab[2];
+        Assert.False(grow.confirmShown);
+        grow.inputField.value = SessionHarness.Net(g).zxId;
+        Assert.True(grow.confirmShown);
+        grow.btnConfirm.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.host.Step(3);
+        Assert.Equal(I18N.Text("#E20001608"), Toast());
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        grow.inputField.value = "seed-rosa";
+        grow.btnConfirm.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.StepUntilOpen(UIConfig.UIMessageBox);
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        Assert.Contains("seed-rosa", box.Node.FindComponent<Solvane.Engine.UI.Text>("Content/Panel/Info").Value);
+        box.Node.FindComponent<Solvane.Engine.UI.Button>("Content/Panel/Button/BtnConfirm").Click();
+        SessionHarness.StepUntil(g, () => invites.invitorId == "seed-rosa");
+        SessionHarness.StepUntil(g, () => grow.goLinked.ActiveSelf);
+        Assert.False(grow.goNotLink.ActiveSelf);
+    }
 }
