@@ -85,6 +85,9 @@ public sealed class MBPlotComponent : Component
 
     public void CleanupOnPostClose() => _Clear();
 
+    /// <summary>Forgets the caller of the sequence on screen: a host that closes it then does not go on.</summary>
+    public void DropCallback() => mCallback = null;
+
     /// <summary>Plays the plots <paramref name="plotIds"/> in order; <paramref name="cb"/> once when the sequence ends or is closed.</summary>
     public void ShowTalk(IEnumerable<int> plotIds, Action? cb)
     {
