@@ -132,11 +132,18 @@ public sealed class SocialWindowTests
     static string? Toast() =>
         (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;
 
+    sealed class RecordingPlatform : ISocialPlatform
+    {
+        public readonly List<string> connects = [];
+        public void TrackInviteConnect(string invitorId) => connects.Add(invitorId);
+    }
+
     [Fact]
     public void The_invitation_pages_show_the_grand_prize_row_and_the_invitees_and_the_own_id_is_refused_before_a_link()
     {
         using var h = new SessionHarness();
-        var g = h.StartInSync();
+        var platform = new RecordingPlatform();
+        var g = h.StartInSync(services: s => s.Add<ISocialPlatform>(platform));
         h.server.social.Seed(Me(g), SocialService.kDemoCast);
         var invites = g.game!.GetManager<InviteMan>()!;
         Done(g, invites.TryRefreshInvitees());
@@ -175,5 +182,6 @@ public sealed class SocialWindowTests
         SessionHarness.StepUntil(g, () => invites.invitorId == "seed-rosa");
         SessionHarness.StepUntil(g, () => grow.goLinked.ActiveSelf);
         Assert.False(grow.goNotLink.ActiveSelf);
+        Assert.Equal(["seed-rosa"], platform.connects);
     }
 }

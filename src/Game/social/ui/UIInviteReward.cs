@@ -337,7 +337,7 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
                     UIUtility.ShowErrorWithToast(task.errorCode, task.error);
                     return;
                 }
-                GameLog.Social.FormatInfo("invite_connect {0}", inv.invitorId);
+                GameScope.Find<ISocialPlatform>()?.TrackInviteConnect(inv.invitorId ?? "");
                 if (!Node.IsDestroyed) Fill();
             });
         }, null, typed);
