@@ -62,6 +62,28 @@ public sealed class SocialWindowTests
         Assert.True(tab.buttonReceive.button!.Interactable);
         Assert.StartsWith("Friends 3/", tab.textLimit.Value);
 
+        // The own profile: an empty search keeps its button off; a name is checked when its edit ends.
+        var profile = tab.profile;
+        Assert.False(profile.searchEnabled);
+        profile.inputSearch.value = "x";
+        Assert.True(profile.searchEnabled);
+        string before_ = SocialOf(g).GetName();
+        profile.textName.ChangeName("A");
+        Assert.Equal(before_, SocialOf(g).GetName());
+        Assert.Equal(before_, profile.inputName.value);
+        profile.textName.ChangeName("Alice");
+        Assert.Equal("Alice", SocialOf(g).GetName());
+        Assert.Equal("Alice", profile.inputName.value);
+
+        // Give all: one gift call carrying every friend who can be helped.
+        tab.buttonGift.button!.Click();
+        SessionHarness.SettleRequests(g);
+        Assert.Equal([3], Sizes<GameNet.SendFriendEnergyReq>(h, "msg.SendFriendEnergyReq", r => r.Uids.Count));
+        // Claim all: Rosa's gift, within today's room.
+        tab.buttonReceive.button!.Click();
+        SessionHarness.StepUntil(g, () => Energy(g).GiftReceiveCount > 0);
+        Assert.Equal(I18N.FormatText("#CommonClaimLimit", Energy(g).GiftReceiveCount, Energy(g).EnergyClaimLimit), tab.textReceiveLimit.Value);
+
         // Several updates within a second: one rebuild at the next tick.
         int before = tab.rebuilds;
         for (int i = 0; i < 3; i++) MessageCenter.Get<MSG.SOCIAL_ENERGY_STATE_UPDATE>().Dispatch(cast[1]);
