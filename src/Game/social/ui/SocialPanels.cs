@@ -165,14 +165,16 @@ public static class SocialWindows
     /// <summary>Hangs the node from its parent's top at full width.</summary>
     sealed class ListContent : Component
     {
-        protected override void Awake()
-        {
-            var rt = Node.RectTransform!;
-            rt.AnchorMin = new Vector2(0, 1);
-            rt.AnchorMax = new Vector2(1, 1);
-            rt.Pivot = new Vector2(0.5f, 1);
-            rt.AnchoredPosition = Vector2.Zero;
-        }
+        protected override void Awake() => HangFromTop(Node.RectTransform!);
+    }
+
+    /// <summary>A list's content: across its parent's full width, hanging from its top edge.</summary>
+    public static void HangFromTop(RectTransform rt)
+    {
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>Wires a list built by <see cref="List"/> to scroll vertically; returns its content.</summary>
@@ -202,6 +204,18 @@ public static class SocialWindows
         var rt = content.RectTransform!;
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, MathF.Max(0, h) * kUnit);
     }
+
+    /// <summary>
+    /// Runs a reward claim under the modal task window: its rewards fly from <paramref name="from"/> once granted, a
+    /// refusal is toasted; <paramref name="after"/> runs either way.
+    /// </summary>
+    public static void ClaimUnderModal(ResultedAsyncTask<List<RewardCommitData>> task, Node from, Action? after = null) =>
+        UIUtility.RunModalTask(task, _ =>
+        {
+            if (task.isSuccess && task.result != null) UIRewardUtility.FlyRewardList(task.result, from.Position, 100);
+            else UIUtility.ShowErrorWithToast(task.errorCode, task.error);
+            after?.Invoke();
+        });
 
     /// <summary>Puts <paramref name="text"/> on the clipboard and says so, or says there is none and shows the text.</summary>
     public static void Copy(string text)

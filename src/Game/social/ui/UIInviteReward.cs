@@ -165,11 +165,8 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     {
         if (invites is not { } inv || index >= mInviteeInfoList.Count) return;
         var from = mRows[index].Find("BtnClaim")!;
-        var task = inv.TryClaimInvitorRewards(mInviteeInfoList[index]);
-        UIUtility.RunModalTask(task, _ =>
+        ClaimUnderModal(inv.TryClaimInvitorRewards(mInviteeInfoList[index]), from, () =>
         {
-            if (task.isSuccess && task.result != null) UIRewardUtility.FlyRewardList(task.result, from.Position, 100);
-            else UIUtility.ShowErrorWithToast(task.errorCode, task.error);
             if (!Node.IsDestroyed) _RefreshInviteList();
         });
     }
@@ -177,12 +174,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     void _OnBtnClaimGrandReward()
     {
         if (invites is not { } inv) return;
-        var task = inv.TryClaimInvitorGrandReward();
-        UIUtility.RunModalTask(task, _ =>
-        {
-            if (task.isSuccess && task.result != null) UIRewardUtility.FlyRewardList(task.result, goCanClaim.Position, 100);
-            else UIUtility.ShowErrorWithToast(task.errorCode, task.error);
-        });
+        ClaimUnderModal(inv.TryClaimInvitorGrandReward(), goCanClaim);
     }
 
     /// <summary>The desktop has no share sheet: the invite text goes on the clipboard, and the player is told.</summary>
@@ -346,12 +338,7 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
     void _OnBtnClaimProgressReward()
     {
         if (invites is not { } inv) return;
-        var task = inv.TryClaimInviteeRewards();
-        UIUtility.RunModalTask(task, _ =>
-        {
-            if (task.isSuccess && task.result != null) UIRewardUtility.FlyRewardList(task.result, goCanClaim.Position, 100);
-            else UIUtility.ShowErrorWithToast(task.errorCode, task.error);
-        });
+        ClaimUnderModal(inv.TryClaimInviteeRewards(), goCanClaim);
     }
 
     public static UILayout Layout() =>
