@@ -182,6 +182,10 @@ public sealed class SocialWindowTests
         }
         Assert.Equal(current < target, page.goCanNot.ActiveSelf);
         Assert.Equal(I18N.FormatText("#InvitorGrandRewardHint", target - current, invites.targetRewardLevel), page.grandDesc.Value);
+        // With invitees the per-invitee tip gives way to the level tip.
+        Assert.False(page.goInviteRewardTipA.ActiveSelf);
+        Assert.True(page.goInviteRewardTipB.ActiveSelf);
+        Assert.Equal(I18N.FormatText("#InvitorSingleRewardHint", invites.targetRewardLevel), page.goInviteRewardTipB.FindComponent<Solvane.Engine.UI.Text>("Tip").Value);
         // The higher invitee first (open rewards first, then level).
         Assert.Equal(["seed-noor", "seed-pavel"], page.shown.Select(i => i.displayId));
 

@@ -40,6 +40,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     public const int kSlots = 10;
     public Node itemRoot = null!, goClaimed = null!, goCanClaim = null!, goCanNot = null!, listContent = null!, emptyTip = null!, goDotForReward = null!;
     public Text grandDesc = null!;
+    public Node goInviteRewardTipA = null!, goInviteRewardTipB = null!, goPeek = null!;
     readonly List<IInviteeInfo> mInviteeInfoList = new();
     readonly List<Node> mRows = new();
     Lifetime? mOpen;
@@ -56,12 +57,30 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         goDotForReward = Node.Find("Grand/Dot")!;
         listContent = BindList(Node.Find("List")!);
         emptyTip = Node.Find("Empty")!;
+        goInviteRewardTipA = Node.Find("TipA")!;
+        goInviteRewardTipB = Node.Find("TipB")!;
+        goPeek = Node.Find("Grand/Peek")!;
         goCanClaim.FindComponent<Button>("BtnClaimGrand").AddClick(_OnBtnClaimGrandReward);
         Node.FindComponent<Button>("BtnInvite").AddClick(_OnBtnInviteFriend);
     }
 
     protected override void OnPreOpen()
     {
+        if (invites is { } inv)
+        {
+            var rewards = new List<RewardValue>();
+            inv.FillInvitorRewards(rewards);
+            if (rewards.Count > 0)
+            {
+                SetReward(goInviteRewardTipA, rewards[0]);
+                SetReward(goInviteRewardTipB, rewards[0]);
+                goInviteRewardTipA.FindComponent<Text>("Tip").Value = I18N.FormatText("#InvitorPerRewardHint", N(rewards[0].count));
+            }
+            goInviteRewardTipB.FindComponent<Text>("Tip").Value = I18N.FormatText("#InvitorSingleRewardHint", N(inv.targetRewardLevel));
+            rewards.Clear();
+            inv.FillInvitorGrandReward(rewards);
+            if (rewards.Count > 0) SetReward(goPeek, rewards[0]);
+        }
         mOpen?.Dispose();
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.GAME_INVITE_INVITEE_LIST_UPDATE>().Subscribe(_RefreshInviteList, mOpen);
@@ -159,7 +178,23 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         for (int k = mInviteeInfoList.Count; k < mRows.Count; k++) mRows[k].SetActive(false);
         SetHeight(listContent, y);
         emptyTip.SetActive(mInviteeInfoList.Count == 0);
+        goInviteRewardTipA.SetActive(mInviteeInfoList.Count == 0);
+        goInviteRewardTipB.SetActive(mInviteeInfoList.Count > 0);
     }
+
+    /// <summary>A reward shown in a view: its icon on the view's "Icon", its count on "Num".</summary>
+    public static void SetReward(Node view, RewardValue reward)
+    {
+        if (view.Find("Icon")?.GetComponent<UIImageRes>() is { } res && UIRewardUtility.economy.GetRewardIcon(reward.id, reward.count) is { } icon)
+            res.SetImage(icon.Group, icon.Asset);
+        if (view.Find("Num")?.GetComponent<Text>() is { } num) num.Value = N(reward.count);
+    }
+
+    static UILayout RewardView(string name, float w, float h, float ax, float ay, float x, float y) =>
+        Ui(name).Box(w, h, ax, ay, x, y).Children(
+            Ui("Icon").Box(48, 48, 0, 0.5f, 28, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+            Ui("Num").Box(60, 30, 0, 0, 70, 0).Label("", 18, TextAlignment.MiddleLeft),
+            Ui("Tip").Box(w - 70, h, 0, 0.5f, 60 + (w - 70) / 2, 0).Label("", 18, TextAlignment.MiddleLeft));
 
     void _Claim(int index)
     {
@@ -202,13 +237,16 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         return Ui("TabInvite").Fill().With<UIInviteRewardInvite>().Hidden().Children(
             Ui("Grand").Band(220, 1, -124, 16).Panel(UIPalette.RowBack, catchInput: false).Children(
                 Ui("Title").Band(40, 1, -26).Label("#InvitorTitle", 24),
+                RewardView("Peek", 80, 56, 1, 1, -60, -30),
                 Ui("Slots").Band(44, 0.55f, 0, 20).Children(slots),
                 Ui("Claimed").Band(44, 0, 34).Label("#InvitorClaimed", 22).Hidden(),
                 Ui("CanClaim").Band(56, 0, 36).Hidden().Children(
                     Ui("BtnClaimGrand").Box(200, 52).Button(UIPalette.Confirm, "#CommonButtonClaim", 22)),
                 Ui("CanNot").Band(50, 0, 34).Children(Ui("Desc").Fill().Label("", 18)),
                 Dot(-10, -10)),
-            List("List", 16, 96, 16, 250),
+            RewardView("TipA", 480, 56, 0.5f, 1, 0, -266).Hidden(),
+            RewardView("TipB", 480, 56, 0.5f, 1, 0, -266).Hidden(),
+            List("List", 16, 96, 16, 300),
             Ui("Empty").Band(60, 0.45f).Label("#InvitorEmpty", 22).Hidden(),
             Ui("BtnInvite").Box(240, 64, 0.5f, 0, 0, 50).Button(UIPalette.Accent, "#InvitorInvite", 24));
     }
