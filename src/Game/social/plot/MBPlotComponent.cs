@@ -430,15 +430,16 @@ public sealed class MBPlotComponent : Component
         return Ui(name).Fill().With<MBPlotComponent>().Hidden().Children(
             Ui("Bg").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
             Ui("Dialog").Fill().With<CanvasGroup>().Children(
-                Portrait("L1", -150, 40), Portrait("L2", -40, 40), Portrait("L3", -110, 40),
-                Portrait("R1", 150, -40), Portrait("R2", 40, -40), Portrait("R3", 110, -40),
-                Ui("TalkMark").Box(36, 30, 0.5f, 0, -110, kBoxHeight + 22).Panel(UIPalette.Paper, catchInput: false),
+                Portrait("L1", -150, 150), Portrait("L2", -40, 150), Portrait("L3", -110, 150),
+                Portrait("R1", 150, -150), Portrait("R2", 40, -150), Portrait("R3", 110, -150),
                 Ui("Root").Box(520, kBoxHeight, 0.5f, 0, 0, kBoxHeight / 2 + 24).Panel(UIPalette.Paper).With<Button>().Children(
                     Ui("Text").Fill(24, 56, 24, 34).Label("", 24, TextAlignment.UpperLeft)),
+                // The bubble's tail: a tab of the box's paper above its top edge, under the speaker.
+                Ui("TalkMark").Box(34, 26, 0.5f, 0, 40, kBoxHeight + 30).Panel(UIPalette.Paper, catchInput: false),
                 NamePlate("NameMale", UIPalette.Windows.PlotNameMale),
                 NamePlate("NameFemale", UIPalette.Windows.PlotNameFemale),
                 NamePlate("NameRavo", UIPalette.Windows.PlotNameNarrator),
-                Ui("BtnSkip").Box(120, 52, 1, 0, -80, kBoxHeight + 60).Button(UIPalette.Neutral, "#PlotSkip", 22).Hidden(),
+                Ui("BtnSkip").Box(120, 52, 1, 1, -80, -60).Button(UIPalette.Neutral, "#PlotSkip", 22).Hidden(),
                 Ui("BtnNext").Box(150, 52, 1, 0, -105, 54).Button(UIPalette.Confirm, "#PlotNext", 22).Hidden()));
     }
 }
