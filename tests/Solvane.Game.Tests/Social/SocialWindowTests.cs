@@ -210,4 +210,32 @@ public sealed class SocialWindowTests
         Assert.False(grow.goNotLink.ActiveSelf);
         Assert.Equal(["seed-rosa"], platform.connects);
     }
+
+    [Fact]
+    public void An_avatar_falls_back_once_to_the_built_in_picture_and_a_picture_set_without_fallback_stays_empty()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var root = UIManager.Instance.LayerRoot(UILayer.AboveStatus);
+        var node = UILayout.Ui("Avatar").Box(80, 80).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageAvatar>().Build();
+        node.SetParent(root, false);
+        var a = node.GetComponent<UIImageAvatar>()!;
+        bool Shows(string asset) => a.asset == asset && a.image?.Sprite != null;
+
+        a.SetAvatar("99", fallback: true);
+        g.StepUntil(() => Shows("i_s_avatar1.png"), what: "the built-in picture 1");
+        Assert.True(a.failed);
+
+        // Without fallback a missing picture stays what it is (the store's placeholder), and so does a picture named directly.
+        a.SetAvatar("99", fallback: false);
+        g.host.Step(30);
+        Assert.Equal("i_s_avatar99.png", a.asset);
+        a.SetAvatarImage("ui_solvanemerge:nothing.png");
+        g.host.Step(30);
+        Assert.Equal("nothing.png", a.asset);
+
+        a.SetAvatar("3", fallback: true);
+        g.StepUntil(() => Shows("i_s_avatar3.png"), what: "the built-in picture 3");
+        Assert.False(a.failed);
+        node.Destroy();
+    }
 }

@@ -31,6 +31,13 @@ public sealed class UIImageAvatar : UIImageRes
         }
     }
 
+    // The asset store shows a placeholder for a picture it has no file for: for an avatar that is a failed load too.
+    protected override void Update()
+    {
+        base.Update();
+        if (!failed && image?.Sprite is { IsPlaceholder: true }) FallbackToDefault(this);
+    }
+
     public void SetAvatar(string number, bool fallback)
     {
         Hook();
