@@ -90,6 +90,15 @@ public sealed class SocialWindowTests
         g.host.StepSeconds(1.2f);
         Assert.Equal(before + 1, tab.rebuilds);
 
+        // A friend's info: the card opens once the profile is there.
+        tab.ShowUserDetail(cast[1]);
+        g.StepUntilOpen(SocialWindows.Detail);
+        Assert.Equal(cast[1], ((UISocialUserDetail)UIManager.Instance.TryGetUI(SocialWindows.Detail)!).info!.id);
+        UIManager.Instance.CloseWindow(SocialWindows.Detail);
+        g.host.Step(3);
+        // The invited-by tab's toggle shows for a player below the linking level without an invitor.
+        Assert.Equal(System.Numerics.Vector3.One, w.autoHideToggle.LocalScale);
+
         // The requests: opening marks them read; accept one, refuse the other.
         Assert.True(Friends(g).AnyUnread);
         var req = Open<UISocialRequest>(g, SocialWindows.Request);

@@ -328,7 +328,7 @@ public sealed class MBSocialProfile : UICommonTabBase
         if (task.isFailOrCancel) UIUtility.ShowErrorWithToast(task.errorCode, "Gift failed");
     });
 
-    void ShowUserDetail(ulong uid)
+    public void ShowUserDetail(ulong uid)
     {
         if (social is not { } s) return;
         var info = s.GetUserById(uid);
