@@ -149,14 +149,15 @@ public sealed class GameHallManager : Component, IDisposable
 
     /// <summary>
     /// The documented defaults of a game's services, each registered here unless the host registered its own
-    /// first: web links and gift codes that only log (no platform SDK), the tutorial's analytics kept in memory,
-    /// and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
+    /// first: web links and gift codes that only log (no platform SDK), the error box's view of the platform (its
+    /// user id and help page), the tutorial's analytics kept in memory, and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
     /// the running game's managers. The hall calls it for its game; parts of a game built without a hall (tests)
     /// call it for their scope.
     /// </summary>
     public static void RegisterDefaults(ServiceScope scope)
     {
         Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks());
+        Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
         Default<IGuideTracker>(scope, () => new GuideTrackRecorder());
         Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
@@ -363,6 +364,7 @@ public sealed class GameHallManager : Component, IDisposable
         try
         {
             mScope.Find<IAuth>()?.Logout();
+            MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
             services.store.Delete("__LoginType__");
             foreach (var e in mEntries.Values)
                 e.needRestart = true;

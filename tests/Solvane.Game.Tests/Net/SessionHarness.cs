@@ -40,8 +40,9 @@ public sealed class SessionHarness : IDisposable
     /// A game on the harness's device store and clock, logging in to the server; the current game until disposed.
     /// <paramref name="clientClock"/> is the clock its client stamps send times with (the harness's by default).
     /// </summary>
+    /// <paramref name="device"/> is the device's platform account (the harness's, logged in from the start, by default).
     public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, bool loginWindows = false,
-        Func<GameState>? firstState = null, TimeProvider? clientClock = null)
+        Func<GameState>? firstState = null, TimeProvider? clientClock = null, IPlatformAccount? device = null)
     {
         var tg = TestGame.Create(store, s => new ShellServices
         {
@@ -49,7 +50,7 @@ public sealed class SessionHarness : IDisposable
             firstState = firstState ?? s.firstState,
         }, time, scope =>
         {
-            scope.Add<IPlatformAccount>(account, owned: false);
+            scope.Add<IPlatformAccount>(device ?? account, owned: false);
             NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, clock = clientClock ?? time });
             services?.Invoke(scope);
         });

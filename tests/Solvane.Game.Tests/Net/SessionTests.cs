@@ -54,6 +54,25 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>()!.uid);
     }
 
+    /// <summary>An error box up before the device's account has logged in shows no id line; it names the account once logged in.</summary>
+    [Fact]
+    public void An_error_box_shown_before_the_login_names_the_account_once_it_has_logged_in()
+    {
+        var device = new DeviceGuestAccount(null, null);
+        var g = h.StartGame(device: device);
+        g.host.Step();
+        using (g.host.Engine.Services.Enter())
+            UIUtility.ShowErrorMessage(5, null, null);
+        SessionHarness.StepUntil(g, () => g.errorBoxes().Count == 1);
+        var id = g.errorBoxes()[0].Node.FindComponent<Solvane.Engine.UI.Text>("Content/Panel/ZxId");
+        Assert.Equal("", device.GetUserId());
+        Assert.Equal("", id.Value);
+
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true });
+        Assert.StartsWith("guest-", device.GetUserId());
+        Assert.Equal("ID: " + device.GetUserId(), id.Value);
+    }
+
     [Fact]
     public void The_archive_goes_up_on_the_cycle_and_comes_back_after_the_device_copy_is_lost()
     {

@@ -103,6 +103,35 @@ public sealed class ArchiveDamageTests : IDisposable
         Assert.NotNull(ArchiveCodec.FromSecret(second).TryDecode(StoredText()!));
     }
 
+    /// <summary>A damaged store is found before the texts load: its box reads in words from its first frame (buttons, message), with no empty id line.</summary>
+    [Fact]
+    public void The_box_for_a_damaged_store_reads_in_words_from_its_first_frame()
+    {
+        File.WriteAllBytes(Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7 + 3))]);
+        using var run = new Run1(mDir, new AppSettings { archiveKey = "k" });
+        UIMessageBoxError? box = null;
+        for (int i = 0; i < 60 && box == null; i++)
+        {
+            run.host.Step();
+            box = run.errorBoxes().SingleOrDefault();
+        }
+        Assert.NotNull(box);
+        string Caption(string button) => box.Node.FindComponent<Solvane.Engine.UI.Text>($"Content/Panel/Button/{button}/Text").Value;
+        string Line(string name) => box.Node.FindComponent<Solvane.Engine.UI.Text>($"Content/Panel/{name}").Value;
+        using (run.host.Engine.Services.Enter())
+            Assert.False(EL.I18N.HasText(UIMessageBoxError.kSupportKey)); // the text table is not in yet
+        Assert.Equal(("Help", "Cancel"), (Caption("BtnSupport"), Caption("BtnCancel")));
+        Assert.Equal(string.Empty, Line("ZxId")); // no account logged in (offline): no "ID:" without an id
+        Assert.StartsWith("The game's save file " + Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), Line("Info"));
+        Assert.DoesNotContain("{", Line("Info"));
+
+        // The game plays on under the box.
+        run.UntilReady();
+        Assert.True(run.health.ready);
+        Assert.Same(box, run.errorBoxes().Single());
+        Assert.Equal(("Help", "Cancel"), (Caption("BtnSupport"), Caption("BtnCancel")));
+    }
+
     [Fact]
     public void The_device_key_is_owner_only_from_the_start_and_a_damaged_one_is_never_replaced()
     {
