@@ -76,9 +76,10 @@ public sealed class GameHallManager : Component, IDisposable
         else
             store = new MemoryKeyValueStore();
 
+        string? emptyStore = owned is IPreferencesStore { FoundEmpty: true } prefs ? prefs.FilePath : null;
         services ??= firstState == null
-            ? new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir }
-            : new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState };
+            ? new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, emptyStore = emptyStore }
+            : new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState, emptyStore = emptyStore };
         var node = new Node("GameHall", engine.KeepRoot);
         var hall = node.AddComponent<GameHallManager>();
         hall.mOwnedStore = owned;

@@ -40,14 +40,15 @@ public sealed class SessionHarness : IDisposable
     /// A game on the harness's device store and clock, logging in to the server; the current game until disposed.
     /// <paramref name="clientClock"/> is the clock its client stamps send times with (the harness's by default).
     /// </summary>
-    /// <paramref name="device"/> is the device's platform account (the harness's, logged in from the start, by default).
+    /// <paramref name="device"/> is the device's platform account (the harness's, logged in from the start, by default);
+    /// <paramref name="emptyStore"/> names the device store as found empty at this start.
     public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, bool loginWindows = false,
-        Func<GameState>? firstState = null, TimeProvider? clientClock = null, IPlatformAccount? device = null)
+        Func<GameState>? firstState = null, TimeProvider? clientClock = null, IPlatformAccount? device = null, string? emptyStore = null)
     {
         var tg = TestGame.Create(store, s => new ShellServices
         {
             store = s.store, settings = new AppSettings { archiveKey = "harness", loginWindows = loginWindows }, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = firstState ?? s.firstState,
+            firstState = firstState ?? s.firstState, emptyStore = emptyStore,
         }, time, scope =>
         {
             scope.Add<IPlatformAccount>(device ?? account, owned: false);

@@ -132,6 +132,17 @@ public sealed class ArchiveDamageTests : IDisposable
         Assert.Equal(("Help", "Cancel"), (Caption("BtnSupport"), Caption("BtnCancel")));
     }
 
+    /// <summary>Offline, a store file with no bytes leaves nothing to load: the game starts a new player and says why.</summary>
+    [Fact]
+    public void An_empty_store_file_offline_starts_a_new_game_and_says_the_save_file_was_found_empty()
+    {
+        File.WriteAllBytes(Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), []);
+        using var run = new Run1(mDir, new AppSettings { archiveKey = "k" }).UntilReady();
+        Assert.True(run.health.ready);
+        Assert.True(run.game.archiveMan!.isNewUser);
+        Assert.Equal(SolvaneMerge.Game.kEmptyStoreNewGameKey, Assert.Single(run.errorBoxes()).errorKey);
+    }
+
     [Fact]
     public void The_device_key_is_owner_only_from_the_start_and_a_damaged_one_is_never_replaced()
     {
