@@ -222,6 +222,39 @@ public sealed class MachineDamageTests : IDisposable
             Assert.Equal(damage.StartsWith("empty") ? "" : "not a key", File.ReadAllText(keyFile));
     }
 
+    /// <summary>
+    /// Everything the game keeps in its data folder is its owner's alone, what it makes (saves, lock, account, the find
+    /// game's files, the local server's data) and what an earlier version left readable; what else the folder holds is not touched.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Every_file_and_folder_the_game_keeps_in_its_data_folder_is_owner_only()
+    {
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(Data);
+        string older = Path.Combine(Data, "findgame", "old");
+        Directory.CreateDirectory(older);
+        File.WriteAllText(Path.Combine(older, "left.json"), "{}");
+        File.WriteAllText(Path.Combine(Data, "preferences.db.broken-20250101-000000"), "kept aside by an earlier start");
+        string foreign = Path.Combine(Data, "notes.txt");
+        File.WriteAllText(foreign, "the player's own");
+        foreach (var path in new[] { Path.Combine(Data, "findgame"), older })
+            File.SetUnixFileMode(path, (UnixFileMode)0b111_101_101);
+        foreach (var path in Directory.EnumerateFiles(Data, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+
+        var r = Run(Game(AppDir, "--headless", "--frames", "400", "--data-dir", Data));
+        Assert.True(r.code == 0, r.stderr);
+        var open = Directory.EnumerateFileSystemEntries(Data, "*", SearchOption.AllDirectories).Prepend(Data)
+            .Where(p => p != foreign && (File.GetUnixFileMode(p) & others) != 0)
+            .Select(p => $"{Path.GetRelativePath(Data, p)} {Convert.ToString((int)File.GetUnixFileMode(p), 8)}").ToList();
+        Assert.True(open.Count == 0, "readable by others:\n" + string.Join("\n", open));
+        Assert.Contains(Directory.EnumerateFileSystemEntries(Data), p => Path.GetFileName(p) == "preferences.db");
+        Assert.Contains(Directory.EnumerateFileSystemEntries(Data), p => Path.GetFileName(p) == "server");
+        Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(foreign));
+    }
+
     [Fact]
     public void An_unusable_home_stops_only_what_needs_the_default_folder()
     {
