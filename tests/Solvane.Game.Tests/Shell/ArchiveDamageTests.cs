@@ -26,10 +26,21 @@ public sealed class ArchiveDamageTests : IDisposable
     {
         public readonly HeadlessHost host = new();
         public readonly GameHallManager hall;
+        /// <summary>The game's clock: it moves only with <see cref="StepSeconds"/>.</summary>
+        public readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider time = new(TestGame.kStart);
         public Run1(string dir, AppSettings settings)
         {
             UIManager.Shutdown();
-            hall = GameHallManager.Create(host.Engine, settings, dir, openPreferences: SqlitePreferencesStore.Open);
+            hall = GameHallManager.Create(host.Engine, settings, dir, openPreferences: SqlitePreferencesStore.Open, time: time);
+        }
+        /// <summary>Frames and the clock on by <paramref name="seconds"/>.</summary>
+        public void StepSeconds(float seconds)
+        {
+            for (float t = 0; t < seconds; t += host.FrameTime)
+            {
+                time.Advance(TimeSpan.FromSeconds(host.FrameTime));
+                host.StepTime(host.FrameTime);
+            }
         }
         public SolvaneMerge.Game game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game!;
         public GameHealth health => host.Engine.Services.Get<GameHealth>();
@@ -171,12 +182,12 @@ public sealed class ArchiveDamageTests : IDisposable
         string problem = run.health.saveProblem!;
         Assert.Contains(Path.Combine(dir, SqlitePreferencesStore.DefaultFileName), problem);
         var box = Assert.Single(run.errorBoxes());
-        run.host.StepSeconds(ArchiveMan.kSaveRetryInterval * 2);
+        run.StepSeconds(ArchiveMan.kSaveRetryInterval * 2);
         Assert.Single(run.errorBoxes()); // still failing: still one notice, still up
         Assert.NotNull(run.health.saveProblem);
 
         File.Delete(filler);
-        run.host.StepSeconds(ArchiveMan.kSaveRetryInterval + 1);
+        run.StepSeconds(ArchiveMan.kSaveRetryInterval + 1);
         Assert.Null(run.health.saveProblem);
         Assert.Empty(run.errorBoxes());
         using var prefs = new SqlitePreferencesStore(dir);
