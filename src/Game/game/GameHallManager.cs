@@ -193,6 +193,8 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
+            // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
+            if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));
