@@ -195,6 +195,8 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
             if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
+            // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
+            if (scope.Find<IFindGameEventsStandIn>() == null) scope.Add<IFindGameEventsStandIn>(new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));
