@@ -23,13 +23,7 @@ public sealed class MachineDamageTests : IDisposable
 
     sealed record Result(int code, string stdout, string stderr);
 
-    static ProcessStartInfo Game(string appDir, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(appDir, "Solvane.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
-    }
+    static ProcessStartInfo Game(string appDir, params string[] args) => GameProcess.StartInfo(args, appDir);
 
     static Result Run(ProcessStartInfo psi)
     {
@@ -87,7 +81,7 @@ public sealed class MachineDamageTests : IDisposable
     [InlineData(PosixSignal.SIGHUP, 1)]
     public async Task A_signal_is_a_quit_that_saves_the_player(PosixSignal signal, int number)
     {
-        using var game = Process.Start(WithDefaultSignals(Game(AppDir, "--headless", "--offline", "--frames", "100000000", "--data-dir", Data, "--log-level", "debug")))!;
+        using var game = Process.Start(Game(AppDir, "--headless", "--offline", "--frames", "100000000", "--data-dir", Data, "--log-level", "debug"))!;
         var err = new System.Text.StringBuilder();
         game.ErrorDataReceived += (_, e) => { lock (err) err.AppendLine(e.Data); };
         game.BeginErrorReadLine();
@@ -113,19 +107,6 @@ public sealed class MachineDamageTests : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
-
-    /// <summary>
-    /// Starts the game with the three signals at their default action: a test run started in the background by a
-    /// shell without job control inherits SIGINT ignored, and an ignored signal stays ignored in the child.
-    /// </summary>
-    static ProcessStartInfo WithDefaultSignals(ProcessStartInfo psi)
-    {
-        const string env = "/usr/bin/env";
-        if (!File.Exists(env)) return psi;
-        var wrapped = new ProcessStartInfo(env) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--default-signal=INT,TERM,HUP", psi.FileName }.Concat(psi.ArgumentList)) wrapped.ArgumentList.Add(a);
-        return wrapped;
-    }
 
     public static TheoryData<string, string> BadSettings => new()
     {

@@ -21,10 +21,17 @@ public sealed class SessionHarness : IDisposable
     public MemoryKeyValueStore store { get; } = new();
     public DeviceGuestAccount account { get; } = DeviceGuestAccount.Fixed("guest-test", "device-secret");
 
-    public SessionHarness() => server = StartServer(0);
+    readonly SharedSettings? mSettings;
+
+    /// <param name="settings">The design settings the server shares with the game; the shipped ones by default.</param>
+    public SessionHarness(SharedSettings? settings = null)
+    {
+        mSettings = settings;
+        server = StartServer(0);
+    }
 
     GameServer StartServer(int port) =>
-        GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), time = time, port = port, recordRequests = true });
+        GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), time = time, port = port, recordRequests = true, settings = mSettings });
 
     /// <summary>Stops the server; requests fail on the network until <see cref="RestartServer"/>.</summary>
     public int StopServer()

@@ -46,7 +46,8 @@ public sealed class ArchiveDamageTests : IDisposable
         public GameHealth health => host.Engine.Services.Get<GameHealth>();
         public Run1 UntilReady()
         {
-            for (int i = 0; i < 600 && !health.ready && health.stopped == null; i++) host.Step();
+            // Its pictures load on the thread pool: the wait is for the start, not for a number of frames.
+            TestGame.StepUntil(host, () => health.ready || health.stopped != null, 600, "the game's start (or its stop)");
             return this;
         }
         public List<UIMessageBoxError> errorBoxes()
