@@ -35,7 +35,7 @@ public sealed class DecoratingPlayTests : IDisposable
         }).RunUntilStarted().WithTutorialDone();
         for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
         g.host.Step(3);
-        return g;
+        return g.StepUntilLanded();
     }
 
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
