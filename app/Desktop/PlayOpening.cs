@@ -17,7 +17,7 @@ public static class PlayOpening
             OpenWindows = () => Windows(loop)?.OpenWindowNames() ?? [],
             // A task playing on the map (camera, decoration, rewards) takes no taps either.
             Busy = () => (Windows(loop)?.isBusy ?? false) || loop.FindComponent<SchoolScene>() is { isPlayingTask: true },
-            Other = (verb, _) => verb == "counters" ? Counters(loop) : null,
+            Other = (verb, _) => verb switch { "counters" => Counters(loop), "camera" => MapCamera(loop), _ => null },
         };
         PlayPort listening;
         try { listening = new PlayPort(loop, new PlayQuery(loop, hooks), port); }
@@ -41,6 +41,19 @@ public static class PlayOpening
         long Saved(Config.CoinType t) => data.Coins.TryGetValue((int)t, out var v) ? v : 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)}");
+    }
+
+    /// <summary>
+    /// "camera waiting|flying|still Y SIZE": the map camera's fly into the map waits for the loading screen to go, plays,
+    /// or is over (or never came), with the camera's height and size; "camera none" off the map.
+    /// </summary>
+    static string MapCamera(EngineLoop loop)
+    {
+        if (loop.FindComponent<SchoolScene>() is not { isActive: true } scene) return "camera none";
+        var state = scene.cameraAnimator.isPlaying ? "flying" : scene.isFlyingIn ? "waiting" : "still";
+        var cam = scene.mainCamera;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"camera {state} {cam.Node.Position.Y:0.00} {cam.OrthographicSize:0.00}");
     }
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;

@@ -59,7 +59,8 @@ public sealed class TapComboTests
         Assert.Equal("x1", Count(Effects(h, "WildStack").Single()));
         h.Run(0.1f);
         h.Tap(3, 4);
-        Assert.Equal(["x1", "x2"], Effects(h, "WildStack").Select(Count).Order());
+        // The newer count takes the older one's place at once.
+        Assert.Equal("x2", Count(Effects(h, "WildStack").Single()));
         // A tap two frames after the last use is refused: no output, yet the count goes on.
         int items = ItemCount(src);
         h.Tap(3, 4);
@@ -67,7 +68,7 @@ public sealed class TapComboTests
         Assert.Equal(3, h.View(wild).combo);
         h.Run(0.1f);
         h.Tap(3, 4);
-        Assert.Contains("x4", Effects(h, "WildStack").Select(Count));
+        Assert.Equal("x4", Count(Effects(h, "WildStack").Single()));
         // The flash and the counts go after their two seconds, back to their pools.
         h.Run(MBResHolderCountdown.kEffectSeconds + 0.1f);
         Assert.Empty(Effects(h, "WildStack"));

@@ -57,11 +57,15 @@ public sealed class MBResHolderCountdown : MBResHolderBase
     public string lastCountdownAnim { get; private set; } = "";
     /// <summary>The look in use: the countdown's, or the reward box's.</summary>
     public string currentAnim { get; private set; } = "";
+    // The count on screen and when it came up: a newer count takes its place at once.
+    Node? mShownCount;
+    double mShownCountAt;
 
     protected override void OnCopied(CopyContext context)
     {
         lastCountdownAnim = "";
         currentAnim = "";
+        mShownCount = null;
     }
 
     public override void OnClicked(Item item, ReadOnlySpan<int> args) =>
@@ -70,14 +74,28 @@ public sealed class MBResHolderCountdown : MBResHolderBase
     public override void OnUsed(Item item, ReadOnlySpan<int> args)
     {
         if (args.Length == 0) return;
+        // Until its two seconds are up the last count is still this item's (the pool has not had it back).
+        if (mShownCount is { ActiveSelf: true } old && Time.Time - mShownCountAt < kEffectSeconds)
+            old.GetComponent<MBAutoRelease>()?.ReleaseNow();
+        mShownCount = null;
         var eff = Show(item, effect_prefix_stack, goStackEff ??= BuildStackEffect());
-        if (eff?.Find("Text")?.GetComponent<Text>() is { } text)
+        if (eff == null) return;
+        mShownCount = eff;
+        mShownCountAt = Time.Time;
+        if (eff.Find("Text")?.GetComponent<Text>() is { } text)
         {
             text.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", args[0]);
-            text.Node.LocalScale = new Vector3(0.6f);
-            Engine.Tweens().Scale(text.Node, Vector3.One, 0.25f).SetEase(Ease.OutBack);
+            var rt = text.Node.RectTransform!;
+            rt.AnchoredPosition = new Vector2(0, kCountRise * 0.6f);
+            text.Node.LocalScale = new Vector3(0.5f);
+            var tweens = Engine.Tweens();
+            tweens.Scale(text.Node, Vector3.One, 0.25f).SetEase(Ease.OutBack);
+            tweens.AnchoredPosition(rt, new Vector2(0, kCountRise), 0.4f).SetEase(Ease.OutQuad);
         }
     }
+
+    /// <summary>How far above the item's centre the count settles (board units; a cell is 140).</summary>
+    const float kCountRise = 96f;
 
     public override void SetCountdownState(long ms)
     {
@@ -116,12 +134,16 @@ public sealed class MBResHolderCountdown : MBResHolderBase
         var n = Node.CreateUI("WildStack");
         n.RectTransform!.SizeDelta = new Vector2(140, 140);
         var label = Node.CreateUI("Text", n);
-        label.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(140, 56), new Vector2(0, 58));
+        label.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 72), new Vector2(0, kCountRise));
         var text = label.AddComponent<Text>();
-        text.FontSize = 40;
+        text.FontSize = 60;
         text.Color = UIPalette.Board.ComboCount;
         text.Alignment = TextAlignment.MiddleCenter;
         text.RaycastTarget = false;
+        var outline = label.AddComponent<TextShadow>();
+        outline.Outline = true;
+        outline.EffectColor = UIPalette.Board.ComboOutline;
+        outline.EffectDistance = new Vector2(3f, -3f);
         return n;
     }
 

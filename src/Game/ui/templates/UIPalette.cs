@@ -197,6 +197,7 @@ public static class UIPalette
         public static readonly Color ComboFlash = new(1f, 0.95f, 0.55f, 0.9f);
         /// <summary>The running combo count ("x3") over such a generator.</summary>
         public static readonly Color ComboCount = new(1f, 0.55f, 0.2f, 1f);
+        public static readonly Color ComboOutline = new(0.35f, 0.14f, 0.05f, 0.95f);
     }
 
     /// <summary>The demo windows.</summary>
