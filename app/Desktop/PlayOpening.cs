@@ -15,8 +15,8 @@ public static class PlayOpening
         var hooks = new PlayQueryHooks
         {
             OpenWindows = () => Windows(loop)?.OpenWindowNames() ?? [],
-            // A task playing on the map (camera, decoration, rewards) takes no taps either.
-            Busy = () => (Windows(loop)?.isBusy ?? false) || loop.FindComponent<SchoolScene>() is { isPlayingTask: true },
+            // A task playing on the map (camera, decoration, rewards) takes no taps either, nor the map while its camera flies in.
+            Busy = () => (Windows(loop)?.isBusy ?? false) || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } or { isActive: true, isFlyingIn: true },
             Other = (verb, _) => verb switch { "counters" => Counters(loop), "camera" => MapCamera(loop), _ => null },
         };
         PlayPort listening;
