@@ -1,4 +1,3 @@
-using EL;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
@@ -49,23 +48,11 @@ public sealed class UIOpening : UIBase
     public static void RegisterTemplate() => UITemplateRegistry.Register(UIConfig.Get(nameof(UIOpening)), BuildTemplate);
 
     public static Solvane.Engine.Scene.Node BuildTemplate()
-    {
-        I18N.SetPredefineTextsWhereMissing(Texts);
-        return UICommonWindows.Dialog<UIOpening>(nameof(UIOpening), 520, 520, animated: false,
+        => UICommonWindows.Dialog<UIOpening>(nameof(UIOpening), 520, 520, animated: false,
             Ui("Title").Band(60, 1, y: -60, inset: 30).Label("#OpeningTitle", 34),
             Ui("BtnContinue").Box(300, 80, 0.5f, 0, 0, 300).Button(UIPalette.Confirm, "#OpeningContinue", 28),
             Ui("BtnLoginQuick").Box(300, 64, 0.5f, 0, 0, 200).Button(UIPalette.Neutral, "#OpeningLoginQuick", 22),
             Ui("BtnLoginWechat").Box(300, 64, 0.5f, 0, 0, 120).Button(UIPalette.Neutral, "#OpeningLoginOther", 22),
             Ui("BtnCADPA").Box(120, 44, 1, 0, -80, 40).Button(UIPalette.Neutral, "#OpeningAgeRating", 18))
             .Build();
-    }
-
-    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
-    {
-        ["#OpeningTitle"] = "Solvane Merge",
-        ["#OpeningContinue"] = "Continue",
-        ["#OpeningLoginQuick"] = "Play as guest",
-        ["#OpeningLoginOther"] = "Sign in",
-        ["#OpeningAgeRating"] = "Age rating",
-    };
 }
