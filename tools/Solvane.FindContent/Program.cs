@@ -141,11 +141,11 @@ namespace Solvane.FindContent
             new(5, "starfall", 1204, 1, ["bell", "candle", "crystal", "feather", "ring", "gift", "umbrella", "kite"], ["butterfly"],
                 ["cover_tree2", "cover_hut", "cover_leaf", "cover_maple"], (0.06f, 0.04f, 0.16f), (0.12f, 0.20f, 0.30f), 8, "4,6,8", 1, -1, 5, 20, 30, false, [1320]),
             // A timed scene: every play starts anew against the clock; running out offers a revival by an ad.
-            new(6, "clocktower", 1205, 0, ["clock", "hourglass", "compass", "key", "bell", "lemon", "apple", "ring"], ["owl"],
+            new(6, "clocktower", 1205, 1, ["clock", "hourglass", "compass", "key", "bell", "lemon", "apple", "ring"], ["owl"],
                 ["cover_books", "cover_frame", "cover_wood", "cover_rock"], (0.12f, 0.08f, 0.22f), (0.28f, 0.20f, 0.18f), 8, "8", -1, -1, 6, 10, 15, false, [1321],
                 logic: "time", limitedTime: 40),
             // A scene with day and night: the lamp switches the phase; some objects show only by day, some only by night.
-            new(7, "duskvillage", 1206, 0, ["umbrella", "kite", "teddy", "gift", "lollipop", "carrot", "telescope", "crystal"], ["cat"],
+            new(7, "duskvillage", 1206, 1, ["umbrella", "kite", "teddy", "gift", "lollipop", "carrot", "telescope", "crystal"], ["cat"],
                 ["cover_hut", "cover_tree", "cover_plant", "cover_basket"], (0.08f, 0.08f, 0.26f), (0.14f, 0.26f, 0.20f), 6, "3,6,8", -1, -1, 7, 10, 12, false, [1320],
                 logic: "daynight", switcher: "bulb"),
         ];
