@@ -190,6 +190,8 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
+            // The timed events' windows and entries read the current game's manager.
+            if (scope.Find<ITimedEvents>() == null) scope.Add<ITimedEvents>(new GameTimedEvents(() => TimedEventManagers.Of(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));
@@ -207,6 +209,7 @@ public sealed class GameHallManager : Component, IDisposable
         AroundBoardManagers.Register(game);
         SocialManagers.Register(game);
         ActivityManagers.Register(game);
+        TimedEventManagers.Register(game);
     }
 
     /// <summary>

@@ -40,35 +40,9 @@ public interface ITimedEvents
     bool TryEndEvents(List<RewardCommitData> rewards);
 }
 
-/// <summary>Stand-in until the timed events land: none is offered and none runs.</summary>
-public sealed class NoTimedEvents : ITimedEvents
-{
-    public static readonly NoTimedEvents Instance = new();
-    public TimedEventEntry? activeConfig => null;
-    public int level => 0;
-    public long exp => 0;
-    public void FillAvaliableEvents(List<TimedEventEntry> list) { }
-    public TimedEventLevel? GetLevelConfig(int level) => null;
-    public IReadOnlyList<TimedEventLevel> levelConfigs => [];
-    public void FillLevelRewards(int level, bool accumulative, List<RewardValue> list) { }
-    public long GetActiveEventEndTime() => 0;
-
-    public bool TryStartEvents(TimedEventEntry entry)
-    {
-        TaskWindows.log.Warning("TimedEventsMan::TryStartActivity ----> no timed events in this build");
-        return false;
-    }
-
-    public bool TryEndEvents(List<RewardCommitData> rewards)
-    {
-        TaskWindows.log.Warning("TimedEventsMan::TryEndEvents ----> no events to ends");
-        return false;
-    }
-}
-
 public static class TimedEventWindows
 {
-    public static ITimedEvents events => GameScope.Find<ITimedEvents>() ?? NoTimedEvents.Instance;
+    public static ITimedEvents events => GameScope.Find<ITimedEvents>() ?? GameTimedEvents.Current;
     public static long now => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
