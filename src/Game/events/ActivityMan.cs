@@ -115,6 +115,8 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
     public ActivityServices services { get; }
 
     public IReadOnlyList<ActivityEvent> ActivityList => mList;
+    /// <summary>The task entry's count of the live events: each event's ready tasks or claimable rewards.</summary>
+    public int ReadyTaskCount() => mList.Sum(e => e.ReadyTaskCount);
     public IReadOnlyList<RecordState> ActivityRecord => mRecords;
     /// <summary>The activity list was built at least once.</summary>
     public bool SyncReady => mSyncReady;

@@ -177,6 +177,9 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
     /// <summary>No exchange decorations in this version: nothing lights the dot.</summary>
     public bool DotActive() => false;
 
+    /// <summary>The task entry's season badge.</summary>
+    public string? taskEntryImg => DetailConfig?.TaskEntryImg is { Length: > 0 } img ? img : null;
+
     // ---- the end -------------------------------------------------------------------------------
 
     /// <summary>
