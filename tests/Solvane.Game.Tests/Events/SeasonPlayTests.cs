@@ -156,4 +156,44 @@ public sealed class SeasonPlayTests
         StepUntil(g, () => g.time.GetUtcNow().ToUnixTimeSeconds() > season.TimestampDisappear + 60);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
     }
+
+    [Fact]
+    public void The_task_entry_counts_the_seasons_ready_orders_and_carries_its_badge_with_the_time_left()
+    {
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!;
+        // Below the season's level: no badge.
+        Assert.False(entry.activityValid);
+        Assert.False(entry.objActivity!.ActiveSelf);
+
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        var season = man.Season!;
+        season.TryFixStarted();
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();
+        Assert.True(entry.activityValid);
+        Assert.True(entry.objActivity.ActiveSelf);
+        Assert.Equal("ui_common", entry.imgActivity!.group);
+        Assert.Equal("icon_season_token.png", entry.imgActivity.asset);
+        StepUntil(g, () => entry.textActivity!.Value.Length > 0);
+        var expected = new Text();
+        UIUtility.CountdownShortDDHHMMSS(expected, season.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds());
+        Assert.Equal(expected.Value, entry.textActivity!.Value);
+
+        // Every order ready (the map tasks' debug switch): the season's ready orders add to the map's.
+        var school = game.GetManager<SchoolMan>()!;
+        school.utility.SetDebug(true);
+        try
+        {
+            season.Task!.CheckTask();
+            int seasonReady = season.Task.ActiveTask.Count(o => o.state == MergeOrder.State.Finished);
+            Assert.True(seasonReady >= 1);
+            Assert.Equal(seasonReady, man.ReadyTaskCount());
+            var orders = new List<MergeOrder>();
+            school.FillActiveTasks(orders);
+            Assert.Equal(orders.Count(o => o.state == MergeOrder.State.Finished) + seasonReady, UIMenuEntryTask.CheckTask());
+        }
+        finally { school.utility.SetDebug(false); }
+    }
 }

@@ -127,7 +127,8 @@ public sealed class MBTimedEventCell : Component
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 200).Panel(UIPalette.RowBack).With<MBTimedEventCell>().With<TaskCellTopAnchor>().Children(
             Ui("Content").Fill().Children(
-                Ui("Theme").Box(120, 120, 0, 1, 70, -70).Panel(UIPalette.Windows.TimedEventTheme, catchInput: false),
+                Ui("Theme").Box(120, 120, 0, 1, 70, -70).Panel(UIPalette.Windows.TimedEventTheme, catchInput: false).Children(
+                    Ui("Image").Fill(8).With<UIImageRes>(r => r.SetUseNativeSize(false))),
                 Ui("Title").Box(300, 36, 0, 1, 295, -26).Label("", 24, TextAlignment.MiddleLeft),
                 Ui("Desc").Box(300, 60, 0, 1, 295, -80).Label("", 18, TextAlignment.MiddleLeft),
                 Ui("BtnRewardInfo").Box(60, 60, 1, 1, -40, -40).Panel(UIPalette.RewardBack).With<Button>().Children(
@@ -202,6 +203,7 @@ public sealed class UITimedEvent : UIBase, INavBack
             cell.Entry = e;
             cell.textTitle.Value = I18N.Text(e.NameKey);
             if (TimedEventWindows.Icon(this, e.Reward) is { } icon) cell.imgReward.Sprite = icon;
+            if (!string.IsNullOrEmpty(e.ThemeImg)) cell.imgTheme.Node.Find("Image")?.GetComponent<UIImageRes>()?.SetImage(e.ThemeImg);
             TextFit.Set(cell.textDesc, I18N.FormatText(e.DescKey, e.Duration / 86400), 18 * kUnit, 13 * kUnit);
             if (active == null)
             {
