@@ -294,7 +294,7 @@ public sealed class UIMenuEntryTask : Component
             Ui("Dot").Box(36, 36, 1f, 1f, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden().Children(
                 Ui("Num").Fill().Label("", 18, TextAlignment.MiddleCenter, UIPalette.OnButton)),
             Ui("Activity").Box(64, 30, 0f, 0f, 34, 4).Panel(UIPalette.Windows.EventBadge, catchInput: false).Hidden().Children(
-                Ui("Icon").Box(26, 26, 0f, 0.5f, 14, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Icon").Box(26, 26, 0f, 0.5f, 14, 0).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("Time").Fill(28, 0, 2, 0).Label("", 13, TextAlignment.MiddleCenter, UIPalette.OnButton)));
 }
 

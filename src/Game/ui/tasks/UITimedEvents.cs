@@ -128,7 +128,7 @@ public sealed class MBTimedEventCell : Component
         Ui(name).Box(520, 200).Panel(UIPalette.RowBack).With<MBTimedEventCell>().With<TaskCellTopAnchor>().Children(
             Ui("Content").Fill().Children(
                 Ui("Theme").Box(120, 120, 0, 1, 70, -70).Panel(UIPalette.Windows.TimedEventTheme, catchInput: false).Children(
-                    Ui("Image").Fill(8).With<UIImageRes>(r => r.SetUseNativeSize(false))),
+                    Ui("Image").Fill(8).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
                 Ui("Title").Box(300, 36, 0, 1, 295, -26).Label("", 24, TextAlignment.MiddleLeft),
                 Ui("Desc").Box(300, 60, 0, 1, 295, -80).Label("", 18, TextAlignment.MiddleLeft),
                 Ui("BtnRewardInfo").Box(60, 60, 1, 1, -40, -40).Panel(UIPalette.RewardBack).With<Button>().Children(
