@@ -56,11 +56,11 @@ public sealed class ActivityServices
 {
     public required IActivityTables tables { get; init; }
     /// <summary>Boards, tracers, orders and the reward context of the running game.</summary>
-    public IActivityBoards boards { get; init; } = NoActivityBoards.Instance;
+    public required IActivityBoards boards { get; init; }
     /// <summary>Grants the rewards events hand out.</summary>
-    public IActivityRewards rewards { get; init; } = NoActivityRewards.Instance;
+    public required IActivityRewards rewards { get; init; }
     /// <summary>The game server's ranking calls.</summary>
-    public IRankingClient ranking { get; init; } = OfflineRankings.Instance;
+    public required IRankingClient ranking { get; init; }
     /// <summary>The game server answered the first sync after start-up.</summary>
     public Func<bool> networkReady { get; init; } = () => false;
     /// <summary>Whether a feature entry is unlocked for the player.</summary>
@@ -70,7 +70,7 @@ public sealed class ActivityServices
     /// <summary>The game's global settings; none before the tables are read.</summary>
     public Func<GlobalConfig?> global { get; init; } = () => null;
     /// <summary>Switches the game's scene to a state; false when the current state already is one of its kind.</summary>
-    public IActivityStates states { get; init; } = NoActivityStates.Instance;
+    public required IActivityStates states { get; init; }
     /// <summary>The game clock, in whole seconds.</summary>
     public Func<long> now { get; init; } = global::Game.GetTimestampSeconds;
     /// <summary>The player's local-zone day of a time.</summary>

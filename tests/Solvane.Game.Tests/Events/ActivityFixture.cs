@@ -88,6 +88,10 @@ public sealed class ActivityFixture : IDisposable
     /// <summary>What the recording kinds were told, across events, in order.</summary>
     public readonly List<string> routed = new();
     public readonly List<IEnumerator> modal = new();
+    public readonly FixtureRewards rewards = new();
+    public readonly FixtureBoards boards;
+    public readonly FixtureRankings rankings = new();
+    public readonly RecordedStates states = new();
     public long now = 1_000_000;
     public int level = 10;
     public bool onMap = true;
@@ -106,6 +110,7 @@ public sealed class ActivityFixture : IDisposable
     {
         mScope.Add(GameLogging.Create(LogLevel.Trace, new Sink(log)));
         mEntered = mScope.Enter();
+        boards = new FixtureBoards(rewards, 1001, 1002);
         man = NewManager();
         mSubs.Add(MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => updates++));
         mSubs.Add(MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(ended.Add));
@@ -118,6 +123,7 @@ public sealed class ActivityFixture : IDisposable
         {
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
+            boards = boards, rewards = rewards, ranking = rankings, states = states,
         });
         m.RegisterKind("GenericEvent", () => new NoticedEvent());
         foreach (var name in new[] { "EnergyEvent", "MergeEvent", "PiggyBankEvent", "EndlessPkgEvent", "PopupEvent", "MarketIAPEvent", "SeasonEvent", "RevivalEvent", "SEProgressEvent" })

@@ -98,6 +98,14 @@ public sealed class FixtureRewards : IActivityRewards
     public void Commit(RewardCommitData data) => committed.Add(data);
 }
 
+/// <summary>Scene switches recorded; the current state is the last one entered.</summary>
+public sealed class RecordedStates : IActivityStates
+{
+    public readonly List<SolvaneMerge.GameState> entered = new();
+    public SolvaneMerge.GameState? current => entered.Count > 0 ? entered[^1] : null;
+    public void Transit(SolvaneMerge.GameState state) => entered.Add(state);
+}
+
 /// <summary>Ranking requests recorded; the test answers or fails them.</summary>
 public sealed class FixtureRankings : IRankingClient
 {
@@ -132,6 +140,7 @@ public sealed class SeasonFixture : IDisposable
     public readonly FixtureRewards rewards = new();
     public readonly FixtureBoards boards;
     public readonly FixtureRankings ranking = new();
+    public readonly RecordedStates states = new();
     public ActivityMan man;
 
     public SeasonFixture()
@@ -186,7 +195,7 @@ public sealed class SeasonFixture : IDisposable
         {
             tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,
-            boards = boards, rewards = rewards, ranking = ranking,
+            boards = boards, rewards = rewards, ranking = ranking, states = states,
         });
         m.RegisterKind("SeasonEvent", () => new SeasonEvent());
         return m;
