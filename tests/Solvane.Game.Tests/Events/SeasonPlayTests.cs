@@ -196,4 +196,27 @@ public sealed class SeasonPlayTests
         }
         finally { school.utility.SetDebug(false); }
     }
+
+    [Fact]
+    public void The_task_lists_season_panel_takes_the_title_colour_of_the_event_it_shows()
+    {
+        using var g = OnMap(kInSeason);
+        var man = ActivityManagers.Of(g.game!)!;
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        man.Season!.TryFixStarted();
+        UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList"));
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UITaskList")));
+        MBEventWithTask? panel = null;
+        StepUntil(g, () =>
+        {
+            var found = new List<MBEventWithTask>();
+            UIManager.Instance.TryGetUI(UIConfig.Get("UITaskList"))!.Node.GetComponentsInChildren(found);
+            return (panel = found.FirstOrDefault(p => p.Node.ActiveInHierarchy && p.shownEvent != null)) != null;
+        });
+        Assert.Same(man.Season, Assert.IsType<EventTaskListView>(panel!.shownEvent).activity);
+        Assert.True(panel.colorInit);
+        // The shipped season colours "event_title" only: the task title falls back to it.
+        Assert.True(HtmlColor.TryParse("#FFF1C2", out var expected));
+        Assert.Equal(expected, panel.Node.Find("Title")!.GetComponent<Text>()!.Color);
+    }
 }
