@@ -38,6 +38,8 @@ public interface IActivityStore
     int? ProductRowOf(string storeProductId);
     /// <summary>Buys a product for an event instance: the pay context names the store type Activity and the instance id.</summary>
     AsyncTaskBase Purchase(string storeProductId, int instanceId);
+    /// <summary>Has the store deliver purchases paid and not delivered yet; the task ends with the processing.</summary>
+    AsyncTaskBase ProcessUndeliveredCargo();
 }
 
 /// <summary>The running game's store manager, found when used.</summary>
@@ -49,6 +51,8 @@ public sealed class GameActivityStore(Func<IAPShopMan?> iap) : IActivityStore
 
     public AsyncTaskBase Purchase(string storeProductId, int instanceId) =>
         (AsyncTaskBase?)iap()?.PurchaseActivity(storeProductId, instanceId) ?? SimpleAsyncTask.AlwaysFail;
+
+    public AsyncTaskBase ProcessUndeliveredCargo() => (AsyncTaskBase?)iap()?.ProcessUndeliveredCargo() ?? SimpleAsyncTask.AlwaysFail;
 }
 
 /// <summary>What the activity manager and its events read and do outside themselves.</summary>

@@ -79,12 +79,14 @@ public abstract class ActivityNoticeWindows : ActivityNotice
     /// <summary>
     /// Opens <paramref name="window"/> for the target phase when <paramref name="v"/> holds, the phase is below
     /// target − 1, and the UI is idle in the main menu (or on the kind's board window) without that window open.
+    /// A <paramref name="dry"/> check answers whether it would open, and opens nothing.
     /// </summary>
-    protected bool NoticeCheck(bool v, int target, string window)
+    protected bool NoticeCheck(bool v, int target, string window, bool dry = false)
     {
         if (!v || Phase >= target - 1) return false;
         if (windows.IsOpen(window)) return false;
         if (!windows.isIdleInMainMenu && !(boardWindow is { } board && windows.IsOpen(board))) return false;
+        if (dry) return true;
         var e = activity;
         GameLog.Events.FormatInfo("ActivityEvent::NoticeCheck {0} {1}|{2}|{3} {4}|{5}\n{6}",
             e.Man.services.now(), e.TimestampStart, e.TimestampEnd, e.TimestampEndExtended, Phase, target, window);

@@ -49,6 +49,16 @@ public sealed class FakeStore : IActivityStore
         bought.Add((storeProductId, instanceId));
         return pending = new SimpleAsyncTask();
     }
+
+    /// <summary>Undelivered-purchase processings asked for, each resolved by the test.</summary>
+    public readonly List<SimpleAsyncTask> cargo = new();
+
+    public AsyncTaskBase ProcessUndeliveredCargo()
+    {
+        var t = new SimpleAsyncTask();
+        cargo.Add(t);
+        return t;
+    }
 }
 
 /// <summary>An event kind that records what the manager routes to it.</summary>
@@ -95,6 +105,7 @@ public sealed class ActivityFixture : IDisposable
     public long now = 1_000_000;
     public int level = 10;
     public bool onMap = true;
+    public bool networkReady;
     public int updates;
     public readonly ActivityMan man;
     readonly Solvane.Engine.Services.ServiceScope mScope = new("activity test");
@@ -123,7 +134,7 @@ public sealed class ActivityFixture : IDisposable
         {
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
-            boards = boards, rewards = rewards, ranking = rankings, states = states,
+            boards = boards, rewards = rewards, ranking = rankings, states = states, networkReady = () => networkReady,
         });
         m.RegisterKind("GenericEvent", () => new NoticedEvent());
         foreach (var name in new[] { "EnergyEvent", "MergeEvent", "PiggyBankEvent", "EndlessPkgEvent", "PopupEvent", "MarketIAPEvent", "SeasonEvent", "RevivalEvent", "SEProgressEvent" })
