@@ -90,6 +90,7 @@ public sealed class ActivityServices
     /// <summary>The localised text of a key.</summary>
     public Func<string, string> text { get; init; } = I18N.Text;
     public IActivityWindows windows { get; init; } = new GameActivityWindows();
+    public IActivityAnalytics analytics { get; init; } = new GameActivityAnalytics();
     public IActivityStore store { get; init; } = new GameActivityStore(() => null);
     /// <summary>Runs a purchase routine every frame behind the modal task window.</summary>
     public Action<IEnumerator> runModal { get; init; } = _ => { };

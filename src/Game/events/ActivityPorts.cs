@@ -117,3 +117,29 @@ public interface IActivityStates
     /// <summary>Starts the switch to a new state.</summary>
     void Transit(GameState state);
 }
+
+/// <summary>What the live events report to analytics.</summary>
+public interface IActivityAnalytics
+{
+    /// <summary>The event the next currency and energy reports belong to; 0 for none.</summary>
+    void WithEvent(int id);
+    void TaskAppend(ActivityEvent e, int taskId);
+    void TaskFinish(ActivityEvent e, int taskId);
+    void TrackReward(ActivityEvent e, RewardTrackEntity track, SEBarReward node, string reward, (int index, int offset) at);
+    /// <summary>The event's token balance changed by <paramref name="change"/> to <paramref name="balance"/>.</summary>
+    void TokenChange(bool added, int change, int balance, int tokenId);
+    void GroupRankingStart(ActivityEvent e, int rank);
+}
+
+/// <summary>The game's analytics recorder.</summary>
+public sealed class GameActivityAnalytics : IActivityAnalytics
+{
+    public void WithEvent(int id) => DataTracker.TrackWithEvent(id);
+    public void TaskAppend(ActivityEvent e, int taskId) => DataTracker.TrackActivityTaskAppend(e.Id, e.ActId, taskId);
+    public void TaskFinish(ActivityEvent e, int taskId) => DataTracker.TrackActivityTaskFinish(e.Id, e.ActId, taskId);
+    public void TrackReward(ActivityEvent e, RewardTrackEntity track, SEBarReward node, string reward, (int index, int offset) at) =>
+        DataTracker.TrackActivityTrackReward(e.Id, track.conf.Id, node.Id, reward, at.index, at.offset);
+    public void TokenChange(bool added, int change, int balance, int tokenId) =>
+        DataTracker.TrackTokenChange(GameAction.SeasonEvent, added, change, balance, tokenId);
+    public void GroupRankingStart(ActivityEvent e, int rank) => DataTracker.TrackGroupRankingStart(e.Id, rank);
+}

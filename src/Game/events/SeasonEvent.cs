@@ -108,6 +108,7 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
         int old = TokenCount;
         TokenCount += count;
         SyncToken(count);
+        Man.services.analytics.TokenChange(true, count, TokenCount, tokenId);
         EL.MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Dispatch();
         if (old == 0) Man.LookupRanking(Type)?.SyncRankingGroup(this, first: true, immediate: false);
     }
@@ -116,6 +117,7 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
     {
         if (count < 0 || count > TokenCount) return false;
         TokenCount -= count;
+        Man.services.analytics.TokenChange(false, -count, TokenCount, DetailConfig?.TokenId ?? 0);
         EL.MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Dispatch();
         return true;
     }

@@ -114,6 +114,32 @@ public sealed class ActivityTaskTreeTests
     }
 
     [Fact]
+    public void Orders_offered_and_handed_in_track_nodes_and_token_changes_are_reported_under_the_event()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        // Each order is reported once, when first offered.
+        Assert.Equal(["append 5001 1", "append 5001 2"], s.analytics.sent.Where(x => x.StartsWith("append")).Order());
+        s.analytics.sent.Clear();
+        s.boards.Put(s.boards.main, SeasonFixture.ItemA, 0, 0);
+        s.boards.tracer.Invalidate();
+        Assert.True(e.TryFinishTask(s.Offered(e, 1), []));
+        // The hand-in's grants belong to the event; the finish, the follow-up and the track's node follow.
+        Assert.Equal("event 5001", s.analytics.sent[0]);
+        Assert.Equal("event 0", s.analytics.sent[1]);
+        Assert.Contains("finish 5001 1", s.analytics.sent);
+        Assert.Contains("append 5001 4", s.analytics.sent);
+        s.analytics.sent.Clear();
+        e.MainTrack!.UpdateStep(100000f, []);
+        Assert.Equal(["event 5001", "track 5001 bar 1 node 11 5:10 at 0", "event 0"], s.analytics.sent);
+
+        s.analytics.sent.Clear();
+        e.AddToken(SeasonFixture.Token, 8);
+        Assert.True(e.TryCostToken(5));
+        Assert.Equal(["token 8 = 8 of 801", "token -5 = 3 of 801"], s.analytics.sent.Where(x => x.StartsWith("token")));
+    }
+
+    [Fact]
     public void A_loop_task_needing_A_comes_back_only_once_A_was_finished_twice()
     {
         using var s = new SeasonFixture();
