@@ -2,7 +2,7 @@ using Solvane.TableBuilder;
 
 namespace Solvane.TableBuilder.Tests;
 
-/// <summary>The timed events' checks: each event's board, unlocking task and rewards exist, and its levels climb 1, 2, 3 with rising thresholds.</summary>
+/// <summary>The timed events' checks: each event's board, unlocking map task and rewards exist.</summary>
 public sealed class TimedEventTableCheckTests : IDisposable
 {
     readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("tablebuilder-timed-");
@@ -43,11 +43,8 @@ public sealed class TimedEventTableCheckTests : IDisposable
         { "TimedEventConfig", """{ "TimedEventConfigMap": { "1": { "id": 1, "boardId": 3, "duration": 0 } } }""", "duration must be above 0" },
         { "TimedEventConfig", """{ "TimedEventConfigMap": { "1": { "id": 1, "boardId": 3, "duration": 60, "unlockOrder": 7 } } }""", "unlockOrder 7 is no map task" },
         { "TimedEventConfig", """{ "TimedEventConfigMap": { "1": { "id": 1, "boardId": 3, "duration": 60, "reward": 77 } } }""", "reward names object 77" },
-        { "TimedEventConfig", """{ "TimedEventConfigMap": { "1": { "id": 1, "boardId": 3, "duration": 60 }, "2": { "id": 2, "boardId": 3, "duration": 60 } } }""", "row 2: the event has no levels" },
-        { "TimedEventLevelConfig", """{ "TimedEventLevelConfigSlice": [ { "level": 1, "eventId": 1 }, { "level": 3, "activityExp": 5, "eventId": 1 } ] }""", "level 3 is out of sequence (expected 2)" },
-        { "TimedEventLevelConfig", """{ "TimedEventLevelConfigSlice": [ { "level": 1, "activityExp": 10, "eventId": 1 }, { "level": 2, "activityExp": 10, "eventId": 1 } ] }""", "level 2 needs no more experience than level 1" },
         { "TimedEventLevelConfig", """{ "TimedEventLevelConfigSlice": [ { "level": 1, "eventId": 1, "reward": { "77": 1 } } ] }""", "level 1 rewards object 77" },
-        { "TimedEventLevelConfig", """{ "TimedEventLevelConfigSlice": [ { "level": 1, "eventId": 1 }, { "level": 1, "eventId": 4 } ] }""", "eventId 4 has no timed event" },
+        { "TimedEventLevelConfig", """{ "TimedEventLevelConfigSlice": [ { "level": 1, "eventId": 1, "reward": { "5": 0 } } ] }""", "level 1 rewards 0 of object 5" },
     };
 
     [Theory]

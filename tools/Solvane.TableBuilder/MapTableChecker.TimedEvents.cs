@@ -3,7 +3,8 @@ using Google.Protobuf;
 
 namespace Solvane.TableBuilder;
 
-// The timed events: their boards, unlocking map tasks, headline rewards and level ladders.
+// The timed events: their boards, unlocking map tasks, headline and level rewards (the levels' numbering is checked
+// with the other event rules).
 public sealed partial class MapTableChecker
 {
     void CheckTimedEvents(IReadOnlyDictionary<string, IMessage> tables)
@@ -11,36 +12,25 @@ public sealed partial class MapTableChecker
         var events = Get<TimedEventConfigConf>(tables, "TimedEventConfig")?.TimedEventConfigMap;
         var levels = Get<TimedEventLevelConfigConf>(tables, "TimedEventLevelConfig")?.TimedEventLevelConfigSlice;
         if ((events == null || events.Count == 0) && (levels == null || levels.Count == 0)) return;
-        var boards = Get<MergeBoardConfigConf>(tables, "MergeBoardConfig")?.MergeBoardConfigMap.Keys.ToHashSet() ?? [];
-        var tasks = Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap.Keys.ToHashSet() ?? [];
+        // Boards and map tasks are checked where their tables are built with the events.
+        var boards = Get<MergeBoardConfigConf>(tables, "MergeBoardConfig")?.MergeBoardConfigMap.Keys.ToHashSet();
+        var tasks = Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap.Keys.ToHashSet();
         var objects = Objects(tables);
         foreach (var e in events?.Values ?? [])
         {
             string row = Key(e.Id);
-            if (!boards.Contains(e.BoardId)) Error("TimedEventConfig", row, $"boardId {e.BoardId} is no board");
+            if (boards != null && !boards.Contains(e.BoardId)) Error("TimedEventConfig", row, $"boardId {e.BoardId} is no board");
             if (e.Duration <= 0) Error("TimedEventConfig", row, "duration must be above 0 seconds");
-            if (e.UnlockOrder > 0 && !tasks.Contains(e.UnlockOrder)) Error("TimedEventConfig", row, $"unlockOrder {e.UnlockOrder} is no map task");
+            if (e.UnlockOrder > 0 && tasks != null && !tasks.Contains(e.UnlockOrder)) Error("TimedEventConfig", row, $"unlockOrder {e.UnlockOrder} is no map task");
             if (e.Reward > 0 && !objects.Contains(e.Reward)) Error("TimedEventConfig", row, $"reward names object {e.Reward}, which no object table holds");
         }
-        // Each event's levels run 1, 2, 3, ... with thresholds that rise, so every level can be reached and is reached in order.
-        foreach (var ladder in (levels ?? []).GroupBy(l => l.EventId))
-        {
-            string row = Key(ladder.Key);
-            if (events == null || !events.ContainsKey(ladder.Key)) Error("TimedEventLevelConfig", row, $"eventId {ladder.Key} has no timed event");
-            var sorted = ladder.OrderBy(l => l.Level).ToList();
-            for (int i = 0; i < sorted.Count; i++)
+        // The claim grants every reward of the levels reached.
+        foreach (var l in levels ?? [])
+            foreach (var (id, count) in l.Reward)
             {
-                var l = sorted[i];
-                if (l.Level != i + 1) { Error("TimedEventLevelConfig", row, $"level {l.Level} is out of sequence (expected {i + 1})"); break; }
-                if (i > 0 && l.ActivityExp <= sorted[i - 1].ActivityExp) Error("TimedEventLevelConfig", row, $"level {l.Level} needs no more experience than level {l.Level - 1}");
-                foreach (var (id, count) in l.Reward)
-                {
-                    if (!objects.Contains(id)) Error("TimedEventLevelConfig", row, $"level {l.Level} rewards object {id}, which no object table holds");
-                    if (count <= 0) Error("TimedEventLevelConfig", row, $"level {l.Level} rewards {count} of object {id}");
-                }
+                string row = Key(l.EventId);
+                if (!objects.Contains(id)) Error("TimedEventLevelConfig", row, $"level {l.Level} rewards object {id}, which no object table holds");
+                if (count <= 0) Error("TimedEventLevelConfig", row, $"level {l.Level} rewards {count} of object {id}");
             }
-        }
-        foreach (var e in events?.Values ?? [])
-            if (levels == null || !levels.Any(l => l.EventId == e.Id)) Error("TimedEventConfig", Key(e.Id), "the event has no levels");
     }
 }

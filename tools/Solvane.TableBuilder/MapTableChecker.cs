@@ -36,6 +36,8 @@ public sealed partial class MapTableChecker
         checker.CheckTaskSystems(tables);
         checker.CheckEvents(tables);
         checker.CheckTimedEvents(tables);
+        checker.CheckEventRules(tables);
+        checker.CheckSettingLists(tables);
         var areas = Get<AreaConfigConf>(tables, "AreaConfig")?.AreaConfigMap;
         var tasks = Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap;
         if (areas == null || tasks == null) return;

@@ -85,6 +85,10 @@ public sealed class TimedEventPlayTests
         Assert.Equal(10, man.totalExp);
         StepUntil(g, () => man.level == 2 && board.progress.label == "10/30");
         Assert.Equal(10, man.exp);
+        // While it runs, the reminders plan the festival's "ends soon" note before its end.
+        var reminders = game.GetManager<NotificationManager>()!;
+        var plan = reminders.Plan(g.time.GetLocalNow().DateTime, new());
+        Assert.Contains(plan, p => p.row.Type == NotificationType.NotTypeTimedEvent && p.at < TimeZoneInfo.ConvertTime(kStart.AddDays(3), g.time.LocalTimeZone).DateTime);
 
         // Back on the map the board's entry shows the time left, and leads onto the board again.
         Click(board.Node.Find(UIEventMerge.kBtnReturn)!);
