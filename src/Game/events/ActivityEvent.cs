@@ -92,6 +92,8 @@ public class ActivityEvent : IEntryActivity
     public virtual bool RankingHideGlobal => false;
     public virtual bool RankingHideFriend => false;
     public virtual bool RankingHideGroup => false;
+    /// <summary>A shown ranking button may ask for the group standings now (a kind may hold them off, say while its board is busy).</summary>
+    public virtual bool RankingIntervalUpdateValid => true;
     public virtual bool RankGroupValid => RankScore >= 1 && !RankingHide && !RankingHideGroup;
     public virtual bool Valid => ActiveConfig != null;
     public bool EventActive => Valid && Phase <= ActivityNotice.LastOpenPhase && TimeWithin(TimestampStart, TimestampEndExtended);

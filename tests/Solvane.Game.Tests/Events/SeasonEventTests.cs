@@ -416,4 +416,55 @@ public sealed class ActivityStyleTests
         Assert.True(HtmlColor.TryParse(expected, out var want));
         Assert.Equal(want, style.StyleColor("event_title", Solvane.Engine.Color.White, "notice_desc"));
     }
+    static (MBRankingButton button, Solvane.Engine.Scene.Node arrow) RankButton(SolvaneMerge.ActivityEvent e, int interval = 30)
+    {
+        var node = new Solvane.Engine.Scene.Node("BtnRanking");
+        var b = node.AddComponent<MBRankingButton>();
+        var arrow = new Solvane.Engine.Scene.Node("Arrow");
+        arrow.SetParent(node, false);
+        b.textRanking = new Solvane.Engine.Scene.Node("Rank").AddComponent<Solvane.Engine.UI.Text>();
+        b.effectArrow = b.effectRanking = arrow;
+        b.activity = e;
+        b.updateInterval = interval;
+        return (b, arrow);
+    }
+
+    [Fact]
+    public void The_ranking_button_shows_the_group_rank_and_its_arrow_only_when_the_rank_got_better()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.TokenScore = 5;
+        var cache = s.man.LookupRanking(ActivityType.SeasonEvent)!;
+        var (b, arrow) = RankButton(e);
+        b.RefreshRank();
+        Assert.Equal("", b.label);
+        foreach (var (rank, up) in new[] { (12, false), (9, true), (9, false), (15, false) })
+        {
+            cache.ResetRankingSync();
+            cache.SyncRankingGroup(e, false, true);
+            s.ranking.sent[^1].task.Success(FixtureRankings.Answer((ulong)rank));
+            b.RefreshRank();
+            Assert.Equal(rank.ToString(System.Globalization.CultureInfo.InvariantCulture), b.label);
+            Assert.Equal(up, arrow.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_shown_ranking_button_asks_for_the_group_standings_once_per_interval_not_every_second()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.TokenScore = 5;
+        var (b, _) = RankButton(e, interval: 30);
+        int before = s.ranking.sent.Count;
+        for (int i = 0; i < 65; i++)
+        {
+            s.f.now++;
+            b.UpdateInterval();
+            // Each answer arrives at once, so only the interval holds the requests back.
+            if (s.ranking.sent.Count > before && s.ranking.sent[^1].task.keepWaiting) s.ranking.sent[^1].task.Success(FixtureRankings.Answer(4));
+        }
+        Assert.Equal(3, s.ranking.sent.Count - before);
+    }
 }
