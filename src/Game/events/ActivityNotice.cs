@@ -97,6 +97,35 @@ public abstract class ActivityNoticeWindows : ActivityNotice
     }
 
     /// <summary>
+    /// The check of the kinds with an advance and a start window: the gate; for an unlocked event first the kind's
+    /// own steps once it is over (<paramref name="ended"/> answers true when it acted and the check stops), then
+    /// the start window from the start; below its level an update for its entry; and the advance window in the
+    /// lead-in before the start.
+    /// </summary>
+    protected void CheckWindows(bool sync, bool init, bool valid, string advanceWindow, string startWindow, Func<long, bool> ended)
+    {
+        var e = activity;
+        if (!WillCheck(sync, init, valid)) return;
+        long now = e.Man.services.now();
+        if (e.Unlocked)
+        {
+            if (ended(now)) return;
+            if (now >= e.TimestampStart)
+            {
+                NoticeCheck(true, PhaseStart, startWindow);
+                return;
+            }
+        }
+        else
+        {
+            // Below its level the entry still shows (locked): tell it to refresh.
+            ActivityMan.AnnounceUpdate();
+        }
+        if (now >= e.TimestampStart - e.ShowOffset)
+            NoticeCheck(now < e.TimestampStart, PhaseAdvance, advanceWindow);
+    }
+
+    /// <summary>
     /// The start: at least ready; and only while the event is active and unlocked, started now.
     /// </summary>
     protected void Start()
@@ -119,28 +148,12 @@ public sealed class ActivityNoticeGE : ActivityNoticeWindows
     public override void Check(bool sync, bool init)
     {
         var e = activity;
-        if (!WillCheck(sync, init, e.Valid && e.FeatureUnlocked)) return;
-        long now = e.Man.services.now();
-        if (e.Unlocked)
+        CheckWindows(sync, init, e.Valid && e.FeatureUnlocked, AdvanceWindow, StartWindow, now =>
         {
-            if (e.TimestampDisappear < now)
-            {
-                AdvancePhase(PhaseEnd);
-                return;
-            }
-            if (now >= e.TimestampStart)
-            {
-                NoticeCheck(true, PhaseStart, StartWindow);
-                return;
-            }
-        }
-        else
-        {
-            // Below its level the entry still shows (locked): tell it to refresh.
-            ActivityMan.AnnounceUpdate();
-        }
-        if (now >= e.TimestampStart - e.ShowOffset)
-            NoticeCheck(now < e.TimestampStart, PhaseAdvance, AdvanceWindow);
+            if (e.TimestampDisappear >= now) return false;
+            AdvancePhase(PhaseEnd);
+            return true;
+        });
     }
 
     /// <summary>The advance window was closed.</summary>

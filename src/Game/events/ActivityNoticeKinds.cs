@@ -45,42 +45,30 @@ public sealed class ActivityNoticePVP : ActivityNoticeWindows
     public override void Check(bool sync, bool init)
     {
         var e = activity;
-        if (!WillCheck(sync, init, e.Valid && e.FeatureUnlocked)) return;
-        long now = e.Man.services.now();
-        if (e.Unlocked)
+        CheckWindows(sync, init, e.Valid && e.FeatureUnlocked, AdvanceWindow, StartWindow, now =>
         {
             if (e.TimestampDisappear < now)
             {
                 AdvancePhase(PhaseEnd);
-                return;
+                return true;
             }
-            if (e.TimestampEndExtended < now)
+            if (e.TimestampEndExtended >= now) return false;
+            if (Phase <= PhaseCleanup - 1)
             {
-                if (Phase <= PhaseCleanup - 1)
-                {
-                    (e as IPvpEventOwner)?.EndCleanup();
-                    AdvancePhase(PhaseCleanup);
-                }
-                if (e.Man.services.states.current is GamePvpEventMergeState)
-                {
-                    if (Phase <= PhaseResultRanking - 1)
-                    {
-                        NoticeCheck(true, PhaseResultRanking, RankingWindow);
-                        AdvancePhase(PhaseResultRanking);
-                    }
-                }
-                else if (Phase <= PhaseResult - 1) NoticeCheck(true, PhaseResult, EndWindow);
-                return;
+                (e as IPvpEventOwner)?.EndCleanup();
+                AdvancePhase(PhaseCleanup);
             }
-            if (now >= e.TimestampStart)
+            if (e.Man.services.states.current is GamePvpEventMergeState)
             {
-                NoticeCheck(true, PhaseStart, StartWindow);
-                return;
+                if (Phase <= PhaseResultRanking - 1)
+                {
+                    NoticeCheck(true, PhaseResultRanking, RankingWindow);
+                    AdvancePhase(PhaseResultRanking);
+                }
             }
-        }
-        else ActivityMan.AnnounceUpdate();
-        if (now >= e.TimestampStart - e.ShowOffset)
-            NoticeCheck(now < e.TimestampStart, PhaseAdvance, AdvanceWindow);
+            else if (Phase <= PhaseResult - 1) NoticeCheck(true, PhaseResult, EndWindow);
+            return true;
+        });
     }
 
     public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
@@ -146,41 +134,29 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
     public override void Check(bool sync, bool init)
     {
         var e = activity;
-        if (!WillCheck(sync, init, e.Valid && e.FeatureUnlocked)) return;
-        long now = e.Man.services.now();
-        if (e.Unlocked)
+        CheckWindows(sync, init, e.Valid && e.FeatureUnlocked, AdvanceWindow, StartWindow, now =>
         {
             if (e.TimestampDisappear < now)
             {
                 AdvancePhase(PhaseEnd);
                 lastChanceCheck = null;
-                return;
+                return true;
             }
-            if (e.TimestampEndExtended < now)
+            if (e.TimestampEndExtended >= now) return false;
+            if (Phase <= PhaseResultRanking - 1)
             {
-                if (Phase <= PhaseResultRanking - 1)
-                {
-                    if (e.RankGroupValid) NoticeCheck(true, PhaseResultRanking, EndWindow);
-                    else ConfirmResultRanking();
-                }
-                else if (Phase <= PhaseResult - 1) NoticeCheck(true, PhaseResult, ClaimWindow);
-                else if (lastChanceCheck != null) StepLastChance(now);
-                else if (owner?.PlusChance == true && NoticeCheck(true, PhaseEnd, PlusWindow, dry: true))
-                {
-                    lastChanceCheck = new LastChance();
-                    StepLastChance(now);
-                }
-                return;
+                if (e.RankGroupValid) NoticeCheck(true, PhaseResultRanking, EndWindow);
+                else ConfirmResultRanking();
             }
-            if (now >= e.TimestampStart)
+            else if (Phase <= PhaseResult - 1) NoticeCheck(true, PhaseResult, ClaimWindow);
+            else if (lastChanceCheck != null) StepLastChance(now);
+            else if (owner?.PlusChance == true && NoticeCheck(true, PhaseEnd, PlusWindow, dry: true))
             {
-                NoticeCheck(true, PhaseStart, StartWindow);
-                return;
+                lastChanceCheck = new LastChance();
+                StepLastChance(now);
             }
-        }
-        else ActivityMan.AnnounceUpdate();
-        if (now >= e.TimestampStart - e.ShowOffset)
-            NoticeCheck(now < e.TimestampStart, PhaseAdvance, AdvanceWindow);
+            return true;
+        });
     }
 
     /// <summary>One step of the last chance, once a second while the event's checks run.</summary>

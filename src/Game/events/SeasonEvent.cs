@@ -303,33 +303,19 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
     public override void Check(bool sync, bool init)
     {
         var e = season;
-        if (!WillCheck(sync, init, e.Valid && e.FeatureUnlocked)) return;
-        long now = e.Man.services.now();
-        if (e.Unlocked)
+        CheckWindows(sync, init, e.Valid && e.FeatureUnlocked, AdvanceWindow, StartWindow, now =>
         {
             if (now >= e.TimestampEnd + SeasonEvent.ExpireExtensionSeconds)
             {
                 AdvancePhase(PhaseEnd);
                 e.PayLeftTokens();
-                return;
+                return true;
             }
-            if (NoticeCheck(now >= e.TimestampDisappear, PhaseEnd, EndWindow)) return;
-            if (now >= e.TimestampEndExtended)
-            {
-                bool opened = NoticeCheck(e.EventExtended || !e.Extendable, PhaseExtendEnd, WillEndWindow)
-                    || NoticeCheck(true, PhaseExtend, ExtendWindow);
-                if (opened) return;
-                return;
-            }
-            if (now >= e.TimestampStart)
-            {
-                NoticeCheck(true, PhaseStart, StartWindow);
-                return;
-            }
-        }
-        else ActivityMan.AnnounceUpdate();
-        if (now >= e.TimestampStart - e.ShowOffset)
-            NoticeCheck(now < e.TimestampStart, PhaseAdvance, AdvanceWindow);
+            if (NoticeCheck(now >= e.TimestampDisappear, PhaseEnd, EndWindow)) return true;
+            if (now < e.TimestampEndExtended) return false;
+            if (!NoticeCheck(e.EventExtended || !e.Extendable, PhaseExtendEnd, WillEndWindow)) NoticeCheck(true, PhaseExtend, ExtendWindow);
+            return true;
+        });
     }
 
     public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);

@@ -14,7 +14,8 @@ public sealed class SeasonPlayTests
     /// <summary>A Wednesday in March 2027: a season of the shipped calendar runs.</summary>
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
 
-    static TestGame OnMap(DateTimeOffset at)
+    /// <summary>A shipped game at <paramref name="at"/> on the fake clock, its tutorial done, stepped until the map's menu shows.</summary>
+    internal static TestGame OnMap(DateTimeOffset at)
     {
         var g = TestGame.Create(null, s => new ShellServices
         {
@@ -25,7 +26,8 @@ public sealed class SeasonPlayTests
         return g;
     }
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 900)
+    /// <summary>Steps the game, a second of the fake clock every ten frames, until <paramref name="done"/> holds.</summary>
+    internal static void StepUntil(TestGame g, Func<bool> done, int max = 900)
     {
         for (int i = 0; i < max && !done(); i++)
         {

@@ -15,26 +15,9 @@ public sealed class TimedEventPlayTests
 {
     static readonly DateTimeOffset kStart = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
 
-    static TestGame OnMap()
-    {
-        var g = TestGame.Create(null, s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }, new FakeTimeProvider(kStart)).RunUntilStarted().WithTutorialDone();
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
-        return g;
-    }
+    static TestGame OnMap() => SeasonPlayTests.OnMap(kStart);
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 900)
-    {
-        for (int i = 0; i < max && !done(); i++)
-        {
-            g.host.Step();
-            if (i % 10 == 9) g.time.Advance(TimeSpan.FromSeconds(1));
-        }
-        Assert.True(done(), "the condition was not reached");
-    }
+    static void StepUntil(TestGame g, Func<bool> done, int max = 900) => SeasonPlayTests.StepUntil(g, done, max);
 
     static Node Menu(string path) => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find(path)!;
 
