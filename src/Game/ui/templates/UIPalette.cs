@@ -93,6 +93,11 @@ public static class UIPalette
         public static readonly Color TimedEventTheme = new(0.7f, 0.6f, 0.85f);
         /// <summary>The grey mask over the timed-event list while it waits.</summary>
         public static readonly Color TimedEventMask = new(0.4f, 0.4f, 0.4f, 0.6f);
+        /// <summary>The timed event's board: the screen behind it and the band over it.</summary>
+        public static readonly Color TimedEventBack = new(0.80f, 0.90f, 0.86f);
+        public static readonly Color TimedEventBand = new(0.16f, 0.42f, 0.40f, 0.92f);
+        /// <summary>The season badge on the task entry.</summary>
+        public static readonly Color EventBadge = new(0.32f, 0.22f, 0.52f, 0.92f);
         public static readonly Color EventTaskCard = new(0.88f, 0.84f, 0.95f);
         public static readonly Color EventTaskTrack = new(0.30f, 0.22f, 0.45f);
         public static readonly Color EventTaskFill = new(0.98f, 0.62f, 0.24f);
