@@ -1,9 +1,8 @@
 using System.IO.Compression;
 using System.Text;
-using Solvane.Engine.Assets;
 using Solvane.Engine.Rendering;
 
-namespace Solvane.FindGame;
+namespace Solvane.Engine.Assets;
 
 /// <summary>A text or binary asset of a bundle (the tables, the random table, the script assembly).</summary>
 public sealed class TextAsset(string name, byte[] bytes)
