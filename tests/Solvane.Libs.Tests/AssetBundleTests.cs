@@ -19,15 +19,7 @@ public class AssetBundleTests
 
         public Bundles()
         {
-            var web = new FakeWeb
-            {
-                respond = r =>
-                {
-                    if (File.Exists(r.Url)) { r.Finish(200); r.Data = File.ReadAllBytes(r.Url); }
-                    else r.Fail("no such file");
-                },
-            };
-            u.libs.scope.Add<IWebRequestFactory>(web);
+            u.libs.scope.Add<IWebRequestFactory>(FakeWeb.ServingFiles());
             mEntered = host.Engine.Services.Enter();
         }
 
