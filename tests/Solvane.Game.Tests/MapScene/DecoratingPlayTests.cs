@@ -35,7 +35,7 @@ public sealed class DecoratingPlayTests : IDisposable
         }).RunUntilStarted().WithTutorialDone();
         g.StepUntil(() => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
         g.host.Step(3);
-        return g;
+        return g.StepUntilLanded();
     }
 
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();

@@ -82,8 +82,13 @@ public sealed class TestGame : IDisposable
     {
         var g = Shipped<GameSchoolState>(store, tutorial).StepUntilReady<GameSchoolState>();
         g.host.Step();
-        return g;
+        // The run's first look flies the camera in; the map stands still once it has landed.
+        return g.StepUntilLanded();
     }
+
+    /// <summary>Steps until the map camera's fly into the map (the run's first entry) has landed.</summary>
+    public TestGame StepUntilLanded() =>
+        services.Find<SchoolScene>() is { } scene ? StepUntil(() => !scene.isFlyingIn, what: "the map camera's landing") : this;
 
     /// <summary>A shipped game stepped until the main board's window is open and nothing loads.</summary>
     public static TestGame OnBoard(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart) =>

@@ -19,7 +19,7 @@ public static class FindTexts
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast,
-        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302];
+        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -541,6 +541,7 @@ public static class SceneWindows
         LoadingManager.kLoadingWindow, SceneSelectorWindow.kName, SceneLogicBase.kSetupMenuWindow, SceneLogicBase.kAllFoundOutWindow,
         SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kCircle2AwardWindow, SceneLogicBase.kGoldAwardWindow, SceneFailedLoadWindow.kName,
         SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName, MiniAwardWindow.kName,
+        SceneTimeLogic.kTimeoutWindow, SceneTimeLogic.kNewTimeoutWindow, FailedWindow.kName, AdWatchWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -559,6 +560,10 @@ public static class SceneWindows
         windows.RegisterTemplate(SetupMenuWindowMini.kName, p => Make<SetupMenuWindowMini>(p, SetupMenuWindowMini.kName));
         windows.RegisterTemplate(FrequentlyClickWindow.kName, p => Make<FrequentlyClickWindow>(p, FrequentlyClickWindow.kName));
         windows.RegisterTemplate(MiniAwardWindow.kName, p => Make<MiniAwardWindow>(p, MiniAwardWindow.kName));
+        windows.RegisterTemplate(SceneTimeLogic.kTimeoutWindow, p => Make<TimeoutWindow>(p, SceneTimeLogic.kTimeoutWindow));
+        windows.RegisterTemplate(SceneTimeLogic.kNewTimeoutWindow, p => Make<TimeoutWindow>(p, SceneTimeLogic.kNewTimeoutWindow));
+        windows.RegisterTemplate(FailedWindow.kName, p => Make<FailedWindow>(p, FailedWindow.kName));
+        windows.RegisterTemplate(AdWatchWindow.kName, p => Make<AdWatchWindow>(p, AdWatchWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
