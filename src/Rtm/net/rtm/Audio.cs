@@ -136,7 +136,8 @@ public sealed class AudioRecorder : Singleton<AudioRecorder>
     bool isFocus;
     string lang = "";
     bool isRecording;
-    float loudness;
+    // Measured only while recording, which this build never does.
+    float loudness = 0f;
     int position;
     readonly object selfLocker = new();
 
