@@ -15,9 +15,12 @@ public static class PlayOpening
         var hooks = new PlayQueryHooks
         {
             OpenWindows = () => Windows(loop)?.OpenWindowNames() ?? [],
-            // A task playing on the map (camera, decoration, rewards) takes no taps either.
-            Busy = () => (Windows(loop)?.isBusy ?? false) || loop.FindComponent<SchoolScene>() is { isPlayingTask: true },
-            Other = (verb, _) => verb == "counters" ? Counters(loop) : null,
+            // A task playing on the map (camera, decoration, rewards) takes no taps either, nor the map while its camera flies
+            // in; a story line of the task waits for the player's taps, though.
+            Busy = () => (Windows(loop)?.isBusy ?? false)
+                || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } && !StoryWaits(loop)
+                || loop.FindComponent<SchoolScene>() is { isActive: true, isFlyingIn: true },
+            Other = (verb, _) => verb switch { "counters" => Counters(loop), "camera" => MapCamera(loop), _ => null },
         };
         PlayPort listening;
         try { listening = new PlayPort(loop, new PlayQuery(loop, hooks), port); }
@@ -25,6 +28,9 @@ public static class PlayOpening
         Console.WriteLine($"play port {listening.Port}");
         return listening;
     }
+
+    /// <summary>A story line is shown and waits for a tap.</summary>
+    static bool StoryWaits(EngineLoop loop) => Windows(loop)?.TryGetUI(UIConfig.UIPlot) is UIPlot { isOpen: true, player.isShown: true };
 
     /// <summary>
     /// "counters shown C G balance C G saved C G energy S B V": the coins and gems the top bar shows, the player's balance,
@@ -44,6 +50,19 @@ public static class PlayOpening
         int savedEnergy = data.EnergyInfo?.Energy ?? 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)} energy {bar.energyText} {energy} {savedEnergy}");
+    }
+
+    /// <summary>
+    /// "camera waiting|flying|still Y SIZE": the map camera's fly into the map waits for the loading screen to go, plays,
+    /// or is over (or never came), with the camera's height and size; "camera none" off the map.
+    /// </summary>
+    static string MapCamera(EngineLoop loop)
+    {
+        if (loop.FindComponent<SchoolScene>() is not { isActive: true } scene) return "camera none";
+        var state = scene.cameraAnimator.isPlaying ? "flying" : scene.isFlyingIn ? "waiting" : "still";
+        var cam = scene.mainCamera;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"camera {state} {cam.Node.Position.Y:0.00} {cam.OrthographicSize:0.00}");
     }
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;

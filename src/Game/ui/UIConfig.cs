@@ -290,6 +290,7 @@ public static class UIConfig
 
         [ui_launch]
         UILaunch                       Top
+        UIOpening                      Top          nav
 
         [ui_login]
         UILogin                        Top

@@ -161,6 +161,15 @@ public static class ChainWindows
     /// <summary>A tap on the dimmed cover around the panel closes the window.</summary>
     internal static void MaskCloses(UIBase w) => w.Node.FindComponent<Button>("Mask").AddClick(w.Close);
 
+    /// <summary>Draws <paramref name="id"/>'s picture, plain when the player counts as knowing it, else grey; whether plain.</summary>
+    internal static bool DrawShownAsUnlocked(Component owner, Image icon, int id)
+    {
+        bool unlocked = UIMergeChain.data.IsShownAsUnlocked(id);
+        icon.Sprite = Icon(owner, id);
+        icon.Color = unlocked ? Color.White : UIMergeChainItem.iconLocked;
+        return unlocked;
+    }
+
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
     /// <summary>An item's picture; none where no merge environment draws item art (a window opened outside a game).</summary>
