@@ -61,8 +61,8 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     public override string GetIAPChannel() => store.GetIAPChannel();
     public override PaymentChannelFlag GetPaymentChannelFlag() => store.GetPaymentChannelFlag();
     public override string GetBiSessionId() => store.GetBiSessionId() ?? "";
-    public override void InstallTrackPurchase(string tid, string paymentType, string currency, float amount) =>
-        store.InstallTrackPurchase(tid, paymentType, currency, amount);
+    public override void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) =>
+        store.InstallTrackPurchase(tid, paymentType, currency, amountCent);
     public override void UpdateGameUserInfo(UpdateUserInfoType type) => store.UpdateGameUserInfo(type);
 
     public override IEnumerator CoLogin(Action<long, string>? cb)

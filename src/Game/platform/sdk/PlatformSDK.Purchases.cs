@@ -105,8 +105,8 @@ public sealed partial class PlatformSDK
         public string GetIAPChannel() => sdk.GetIAPChannel();
         public string? GetBiSessionId() => sdk.GetBiSessionId();
         public PaymentChannelFlag GetPaymentChannelFlag() => sdk.GetPaymentChannelFlag();
-        public void InstallTrackPurchase(string tid, string paymentType, string currency, float amount) =>
-            sdk._adapter.InstallTrackPurchase(tid, paymentType, currency, amount);
+        public void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) =>
+            sdk._adapter.InstallTrackPurchase(tid, paymentType, currency, amountCent);
         public void UpdateGameUserInfo(UpdateUserInfoType type) => sdk._adapter.UpdateGameUserInfo(type);
     }
 }

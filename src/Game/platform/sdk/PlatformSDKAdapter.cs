@@ -100,7 +100,7 @@ public class PlatformSDKAdapter
         sdk.OnPurchaseError(detail.productId, (long)GameErrorCode.NotInitialize, "no store", ErrorCodeType.GameError);
 
     /// <summary>Install tracking of a delivered payment.</summary>
-    public virtual void InstallTrackPurchase(string tid, string paymentType, string currency, float amount) { }
+    public virtual void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) { }
     /// <summary>Reports the player's state to the store's back end.</summary>
     public virtual void UpdateGameUserInfo(UpdateUserInfoType type) { }
     public virtual string GetIAPChannel() => "weixinpay";
