@@ -10,6 +10,10 @@ namespace SolvaneMerge;
 public static class UIPalette
 {
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    /// <summary>The opaque cover of the loading overlays.</summary>
+    public static readonly Color LoadingCover = Rgb(0x2B2140);
+    /// <summary>The white mask the fading loading overlay fades in and out.</summary>
+    public static readonly Color LoadingFade = new(1f, 1f, 1f, 1f);
     public static readonly Color Paper = Rgb(0xF1E8D1);
     public static readonly Color PaperShade = Rgb(0xE4D4B0);
     public static readonly Color Header = Rgb(0x6B4D38);
