@@ -28,6 +28,9 @@ public sealed class ClientEngine : IDisposable
 {
     readonly ClientEngineConfig config;
     readonly TaskThreadPool pool;
+    readonly object connectionsLock = new();
+    readonly HashSet<TCPConnection> connections = new();
+    readonly CancellationTokenSource closing = new();
     long connectionIds;
     int closed;
 
@@ -57,9 +60,45 @@ public sealed class ClientEngine : IDisposable
 
     internal long NextConnectionId() => Interlocked.Increment(ref connectionIds);
 
+    /// <summary>Cancelled when the engine closes: blocking waits end on it, since no callback runs after that.</summary>
+    public CancellationToken Closing => closing.Token;
+
+    public bool IsClosed => Volatile.Read(ref closed) != 0;
+
+    /// <summary>The connections open on this engine.</summary>
+    public int ConnectionCount
+    {
+        get { lock (connectionsLock) return connections.Count; }
+    }
+
+    internal void Track(TCPConnection connection)
+    {
+        bool late;
+        lock (connectionsLock)
+        {
+            late = IsClosed;
+            if (!late) connections.Add(connection);
+        }
+        // A connection made while the engine closes is closed at once; its callbacks fail like the others.
+        if (late) connection.Close();
+    }
+
+    internal void Untrack(TCPConnection connection)
+    {
+        lock (connectionsLock) connections.Remove(connection);
+    }
+
+    /// <summary>
+    /// Closes every open connection (their pending callbacks fail with 20002 before the pool stops), ends every
+    /// blocking wait, then stops the pool; <see cref="RunTask(Action)"/> returns false from then on.
+    /// </summary>
     public void Close()
     {
         if (Interlocked.Exchange(ref closed, 1) == 1) return;
+        TCPConnection[] open;
+        lock (connectionsLock) open = connections.ToArray();
+        foreach (var c in open) c.Close();
+        closing.Cancel();
         pool.Close(config.dropTasksOnExit);
     }
 
