@@ -28,6 +28,8 @@ public sealed class MessagingTcpGate : IDisposable
     public static readonly TimeSpan kIdleLimit = TimeSpan.FromSeconds(70);
     /// <summary>A new connection must log in (or send its file) within this time.</summary>
     public static readonly TimeSpan kLoginWindow = TimeSpan.FromSeconds(15);
+    /// <summary>How long a kicked-out client has to close its connection before the gate closes it.</summary>
+    public static readonly TimeSpan kKickoutGrace = TimeSpan.FromSeconds(5);
     /// <summary>How many of the latest files <see cref="files"/> keeps.</summary>
     public const int kKeepFiles = 100;
 
@@ -62,6 +64,10 @@ public sealed class MessagingTcpGate : IDisposable
 
     /// <summary>"127.0.0.1:{port}", as a messaging client takes it.</summary>
     public string endpoint { get; }
+
+    /// <summary>Answers to the gate's pings received so far.</summary>
+    public int pingAnswers => Volatile.Read(ref mPingAnswers);
+    int mPingAnswers;
 
     /// <summary>Connections open now.</summary>
     public int connections => mPeers.Count;
@@ -149,6 +155,7 @@ public sealed class MessagingTcpGate : IDisposable
                     var packet = await StandardReceiver.ReadAsync(mStream, kMaxPayloadBytes, either.Token).ConfigureAwait(false);
                     if (packet == null) break;
                     if (packet is Quest quest && !Handle(quest)) break;
+                    if (packet is Answer) Interlocked.Increment(ref mGate.mPingAnswers);
                 }
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException
@@ -326,9 +333,12 @@ public sealed class MessagingTcpGate : IDisposable
 
         public void OnKickout()
         {
-            // The hub already ended the session; the client hears it, then the connection goes.
+            // The hub already ended the session. The client hears it and closes the connection itself (closed under
+            // it first, it would take the close for a lost network and log in again); one that does not is dropped.
+            Interlocked.Exchange(ref mSession, null);
             Send(new Quest("kickout", isOneWay: true));
-            Close();
+            var timer = mGate.mTime.CreateTimer(_ => Close(), null, kKickoutGrace, Timeout.InfiniteTimeSpan);
+            mClosed.Token.Register(() => timer.Dispose());
         }
 
         public void OnSessionClosed(int errorCode) => Close();
