@@ -101,6 +101,9 @@ public static class DesktopNet
         /// <summary>The server's address known before it listens; null when only <see cref="Take"/> tells it.</summary>
         public string? url { get; } = url;
 
+        /// <summary>The server once it runs; none while it starts or when it failed.</summary>
+        public GameServer? running => starting.IsCompletedSuccessfully ? starting.Result.server : null;
+
         /// <summary>Waits for the server's store; a store that cannot open is thrown here.</summary>
         public void WaitForStore() => store.GetAwaiter().GetResult();
 
@@ -207,6 +210,8 @@ public static class DesktopNet
         DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", address);
         NetServices.Register(services, settings, new NetSettings { serverUrl = address, dataDir = options.DataDir });
         DesktopStore.Register(services, address, local.testStoreKey, options);
+        // The scripted plays reach the local server through it (their "mail" question); the result owns it.
+        services.Add(local, owned: false);
         return owned;
     }
 
