@@ -27,7 +27,8 @@ public static class StandInWindows
         windows.RegisterTemplate(MessageBoxWindow.kName, parent => Make<MessageBoxWindow>(parent, MessageBoxWindow.kName));
     }
 
-    static T Make<T>(Node parent, string name) where T : WindowBase, new()
+    /// <summary>A window of the type stretched over its stack, for a template drawn in code.</summary>
+    internal static T Make<T>(Node parent, string name) where T : WindowBase, new()
     {
         var node = Node.CreateUI(name, parent);
         node.RectTransform!.Stretch();
@@ -161,11 +162,15 @@ public sealed class OpeningWindow : WindowBase
         panel.RectTransform.AnchoredPosition = new Vector2(0, -10);
         StandInWindows.Label(panel, "Account", sdkInitialSuccess ? "Account ready" : "Account not ready", 34, StandInWindows.Moon, new Vector2(0, 50), new Vector2(700, 56));
         StandInWindows.Label(panel, "Resources", globalResInitialSuccess ? "Game resources ready" : "Game resources could not be loaded", 34, StandInWindows.Moon, new Vector2(0, -30), new Vector2(700, 56));
-        StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -230), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+        StandInWindows.ButtonOf(Node, "BtnPlay", "Play", new Vector2(0, -200), new Vector2(460, 90), StandInWindows.Accent, Play);
+        StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -320), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
     }
 
     /// <summary>The back key leaves for the merge game, as the button does.</summary>
     public override void OnBack() => LeaveToMerge();
+
+    /// <summary>Into the scenes: the scene selector behind the loading curtain.</summary>
+    void Play() => app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 }
