@@ -43,7 +43,11 @@ public sealed class TcpRTMClientFactory(TimeProvider clock) : IRTMClientFactory,
     {
         if (mEngine != null) return;
         var recorder = new LogRecorder();
-        mEngine = new ClientEngine(new ClientEngineConfig { dropTasksOnExit = true, errorRecorder = recorder }, clock);
+        // Init runs on the game's frame thread: no synchronous request may block it.
+        mEngine = new ClientEngine(new ClientEngineConfig
+        {
+            dropTasksOnExit = true, errorRecorder = recorder, mainThreadId = Environment.CurrentManagedThreadId,
+        }, clock);
         mCenter = new RTMControlCenter(mEngine);
         mCenter.Init(config: new RTMConfig { defaultErrorRecorder = recorder });
     }

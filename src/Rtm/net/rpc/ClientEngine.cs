@@ -17,6 +17,8 @@ public sealed class ClientEngineConfig
     public ErrorRecorder? errorRecorder;
     /// <summary>Queued tasks are dropped when the engine closes; also makes the pool's workers background threads.</summary>
     public bool dropTasksOnExit;
+    /// <summary>The thread that must never block on a quest (the game's frame thread); 0 when none is named.</summary>
+    public int mainThreadId;
 }
 
 /// <summary>
@@ -49,6 +51,8 @@ public sealed class ClientEngine : IDisposable
     public int ConnectTimeoutSeconds => config.globalConnectTimeoutSeconds;
     public int QuestTimeoutSeconds => config.globalQuestTimeoutSeconds;
     public int MaxPayloadSize => config.maxPayloadSize;
+    /// <summary>The thread synchronous quests are asserted against (debug builds); 0 when none.</summary>
+    public int MainThreadId => config.mainThreadId;
 
     public long GetCurrentSeconds() => Clock.GetUtcNow().ToUnixTimeSeconds();
     public long GetCurrentMilliseconds() => Clock.GetUtcNow().ToUnixTimeMilliseconds();

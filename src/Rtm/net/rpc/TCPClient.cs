@@ -145,7 +145,7 @@ public sealed class TCPClient
     /// </summary>
     public Answer SendQuest(Quest quest, int timeoutSeconds = 0)
     {
-        System.Diagnostics.Debug.Assert(Thread.CurrentThread.ManagedThreadId != MainThreadId, "a synchronous quest on the main thread");
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId != engine.MainThreadId, "a synchronous quest on the main thread");
         var wait = new SyncAnswerCallback(quest);
         TCPConnection? c;
         lock (interLocker) c = connection;
@@ -158,9 +158,6 @@ public sealed class TCPClient
         if (!c.SendQuest(quest, inner, timeoutSeconds)) return SyncAnswerCallback.ErrorAnswer(quest.SeqNum(), ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
         return wait.GetAnswer(engine);
     }
-
-    /// <summary>The thread that must never block on a quest (the game's frame thread); 0 when none is named.</summary>
-    public static int MainThreadId { get; set; }
 
     /// <summary>Connects and waits for the outcome (bounded by the connect time-out); true when connected.</summary>
     public bool SyncConnect()

@@ -29,7 +29,7 @@ public partial class RTMClient
 
     int RunSync(Func<SyncWait, bool> start)
     {
-        System.Diagnostics.Debug.Assert(Thread.CurrentThread.ManagedThreadId != TCPClient.MainThreadId, "a synchronous request on the main thread");
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId != engine.MainThreadId, "a synchronous request on the main thread");
         var wait = new SyncWait();
         return start(wait) ? wait.Wait(engine) : Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION;
     }
