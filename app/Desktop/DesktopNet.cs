@@ -104,6 +104,8 @@ public static class DesktopNet
         /// <summary>The server's address known before it listens; null when only <see cref="Take"/> tells it.</summary>
         public string? url { get; } = url;
 
+        /// <summary>The server's start, for development tools that talk to it directly.</summary>
+        public Task<LocalServer> server => starting;
         /// <summary>The server once it runs; none while it starts or when it failed.</summary>
         public GameServer? running => starting.IsCompletedSuccessfully ? starting.Result.server : null;
 
@@ -213,6 +215,7 @@ public static class DesktopNet
         DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", address);
         NetServices.Register(services, settings, new NetSettings { serverUrl = address, dataDir = options.DataDir });
         DesktopStore.Register(services, address, local.testStoreKey, options);
+        if (options.Dev) services.Add<SolvaneMerge.ISocialSeeder>(new LocalSocialSeeder(local.server));
         // The scripted plays reach the local server through it (their "mail" question); the result owns it.
         services.Add(local, owned: false);
         return owned;
