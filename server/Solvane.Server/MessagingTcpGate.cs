@@ -308,13 +308,18 @@ public sealed class MessagingTcpGate : IDisposable
         {
             if (mClosed.IsCancellationRequested) return;
             // Packets go out one at a time; a peer that stops reading is dropped rather than waited for.
-            if (!mSendLock.Wait(TimeSpan.FromSeconds(5)))
+            bool entered;
+            try { entered = mSendLock.Wait(TimeSpan.FromSeconds(5)); }
+            catch (ObjectDisposedException) { return; }
+            if (!entered)
             {
                 Close();
                 return;
             }
-            try { mStream.Write(raw); }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { Close(); }
+            // A connection closed under the write (its stream disposed: InvalidOperationException or ObjectDisposedException)
+            // is as gone as one the peer broke; nothing escapes to the pusher's or the timer's thread.
+            try { if (!mClosed.IsCancellationRequested) mStream.Write(raw); }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException) { Close(); }
             finally { mSendLock.Release(); }
         }
 
