@@ -209,7 +209,7 @@ public sealed class RTMManagerTests
 /// <summary>The game's own messaging client against the local server's TCP gate.</summary>
 public sealed class TcpRTMTests : IDisposable
 {
-    readonly SessionHarness h = new();
+    readonly SessionHarness h = new() { realMessaging = true };
     public void Dispose() => h.Dispose();
 
     [Fact]
