@@ -40,7 +40,8 @@ public sealed class UnblockProgress(IUnblockProgressPorts ports) : IBlockPuzzleS
     public Action<UnblockEntryChoice>? openWindow { get; set; }
 
     /// <summary>Raised when the unread flag was cleared, and when the entry should look again whether it shows.</summary>
-    public event Action? UnreadChanged, EntryChanged;
+    public event Action? UnreadChanged;
+    public event Action? EntryChanged;
 
     public IReadOnlyList<MGUnblockLevelConfig> levelConfigs
     {
