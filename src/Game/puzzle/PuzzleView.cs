@@ -63,11 +63,13 @@ public sealed class PuzzleView : Graphic
     }
 
     /// <summary>The window point (pixels, y down) of a cell's centre.</summary>
-    public Vector2? CellOnScreen(Cell3 cell)
-    {
-        var w = Vector3.Transform(new Vector3(cell.X + 0.5f, cell.Y + 0.5f, cell.Z + 0.5f), BoardToWorld());
-        return cam.WorldToScreen(w) is { } p ? new Vector2(p.X, p.Y) : null;
-    }
+    public Vector2? CellOnScreen(Cell3 cell) => PointOnScreen(new Vector3(cell.X + 0.5f, cell.Y + 0.5f, cell.Z + 0.5f));
+
+    /// <summary>The window point (pixels, y down) of the middle of a cell's top face, where a tap surely meets a top-layer cell.</summary>
+    public Vector2? CellTopOnScreen(Cell3 cell) => PointOnScreen(new Vector3(cell.X + 0.5f, cell.Y + 0.98f, cell.Z + 0.5f));
+
+    Vector2? PointOnScreen(Vector3 board) =>
+        cam.WorldToScreen(Vector3.Transform(board, BoardToWorld())) is { } p ? new Vector2(p.X, p.Y) : null;
 
     protected override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
     {

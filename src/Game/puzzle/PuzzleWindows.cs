@@ -152,6 +152,9 @@ public sealed class UIUnblock : UIBase, INavBack
 
     public void OnNavBack() => _OnBtnClose();
 
+    // The board stays in sight under the win window (whose cover takes the input).
+    protected override void OnPause() { }
+
     /// <summary>Loads the next unfinished level; a level file that is missing or broken closes the window with a note.</summary>
     internal void _StartNextLevel()
     {
@@ -195,6 +198,8 @@ public sealed class UIUnblock : UIBase, INavBack
         if (!hasWon && mPuzzle.IsWin())
         {
             hasWon = true;
+            mGuideTouch.SetActive(false);
+            mGuideDrag.SetActive(false);
             UIManager.Instance.OpenWindow(PuzzleWindows.UIUnblockWin);
         }
     }
@@ -213,8 +218,8 @@ public sealed class UIUnblock : UIBase, INavBack
         if (guideCoord.Count == 0)
         {
             mGuideTouch.SetActive(false);
-            // The drag hint follows the taps only while there is still a board to turn.
-            mGuideDrag.SetActive(suc && !mPuzzle.IsWin());
+            // The drag hint follows the taps (a win hides it again).
+            mGuideDrag.SetActive(suc);
             return;
         }
         mGuideDrag.SetActive(false);
@@ -224,7 +229,7 @@ public sealed class UIUnblock : UIBase, INavBack
 
     void _PlaceGuideTouch()
     {
-        if (guideCoord.Count == 0 || mView.CellOnScreen(guideCoord[0]) is not { } p) return;
+        if (guideCoord.Count == 0 || mView.CellTopOnScreen(guideCoord[0]) is not { } p) return;
         var h = Node.Engine?.Screen.Height ?? 0;
         var at = mGuideTouch.Position;
         mGuideTouch.Position = new Vector3(p.X, h - p.Y, at.Z);
@@ -260,7 +265,7 @@ public sealed class UIUnblock : UIBase, INavBack
             Ui("Pad").Fill().Panel(UIPalette.TapCatcher).With<UnblockTouchPad>(),
             Ui("Title").Band(60, 1, y: -60).Label("", 40, color: UIPalette.OnButton),
             Ui("Tip").Band(40, 1, y: -110, inset: 40).Label("#UnblockTip", 22, color: UIPalette.OnButton),
-            Ui("GuideTouch").Box(120, 44).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideTap", 22, color: UIPalette.Ink).Hidden(),
+            Ui("GuideTouch").Box(110, 40).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideTap", 20, color: UIPalette.Ink).Hidden(),
             Ui("GuideDrag").Box(300, 56, 0.5f, 0f, 0, 70).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideDrag", 26, color: UIPalette.Ink).Hidden(),
             Ui("BtnClose").Box(72, 72, 1f, 1f, -56, -56).Button(UIPalette.Cancel, "X", 34))
         .Build();
