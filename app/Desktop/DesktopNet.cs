@@ -104,6 +104,9 @@ public static class DesktopNet
         /// <summary>The server's address known before it listens; null when only <see cref="Take"/> tells it.</summary>
         public string? url { get; } = url;
 
+        /// <summary>The server's start, for development tools that talk to it directly.</summary>
+        public Task<LocalServer> server => starting;
+
         /// <summary>Waits for the server's store; a store that cannot open is thrown here.</summary>
         public void WaitForStore() => store.GetAwaiter().GetResult();
 
@@ -210,6 +213,7 @@ public static class DesktopNet
         DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", address);
         NetServices.Register(services, settings, new NetSettings { serverUrl = address, dataDir = options.DataDir });
         DesktopStore.Register(services, address, local.testStoreKey, options);
+        if (options.Dev) services.Add<SolvaneMerge.ISocialSeeder>(new LocalSocialSeeder(local.server));
         return owned;
     }
 

@@ -97,6 +97,7 @@ public static class GameLauncher
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
+        if (!options.Headless) loop.Services.Add<IClipboard>(new WindowClipboard());
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
             openPreferences: SqlitePreferencesStore.Open);
         // The hall is built while the local server still comes up; the game's first step (the next frame) finds its client.
@@ -112,6 +113,7 @@ public static class GameLauncher
         else if (options.Open is { } social && SocialOpenings.Names.Contains(social)) SocialOpenings.OpenWhenGameReady(hall, social);
         else if (options.Open == TaskDetailOpenings.kName) TaskDetailOpenings.OpenWhenGameReady(hall);
         else if (options.Open is { } season && SeasonOpenings.Names.Contains(season)) SeasonOpenings.OpenWhenGameReady(hall, season);
+        else if (options.Open is { } timed && TimedEventOpenings.Names.Contains(timed)) TimedEventOpenings.OpenWhenGameReady(hall, timed);
         else if (FindGameWiring.IsOpening(options.Open)) FindGameWiring.OpenWhenGameReady(hall, options.Open!);
         else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);

@@ -15,8 +15,11 @@ public static class PlayOpening
         var hooks = new PlayQueryHooks
         {
             OpenWindows = () => Windows(loop)?.OpenWindowNames() ?? [],
-            // A task playing on the map (camera, decoration, rewards) takes no taps either, nor the map while its camera flies in.
-            Busy = () => (Windows(loop)?.isBusy ?? false) || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } or { isActive: true, isFlyingIn: true },
+            // A task playing on the map (camera, decoration, rewards) takes no taps either, nor the map while its camera flies
+            // in; a story line of the task waits for the player's taps, though.
+            Busy = () => (Windows(loop)?.isBusy ?? false)
+                || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } && !StoryWaits(loop)
+                || loop.FindComponent<SchoolScene>() is { isActive: true, isFlyingIn: true },
             Other = (verb, _) => verb switch { "counters" => Counters(loop), "camera" => MapCamera(loop), _ => null },
         };
         PlayPort listening;
@@ -25,6 +28,9 @@ public static class PlayOpening
         Console.WriteLine($"play port {listening.Port}");
         return listening;
     }
+
+    /// <summary>A story line is shown and waits for a tap.</summary>
+    static bool StoryWaits(EngineLoop loop) => Windows(loop)?.TryGetUI(UIConfig.UIPlot) is UIPlot { isOpen: true, player.isShown: true };
 
     /// <summary>
     /// "counters shown C G balance C G saved C G energy S B V": the coins and gems the top bar shows, the player's balance,

@@ -325,3 +325,15 @@ public sealed partial class RaylibHost : IDisposable
         _open = false;
     }
 }
+
+/// <summary>The window's system clipboard.</summary>
+public static class RaylibClipboard
+{
+    /// <summary>Puts <paramref name="text"/> on the clipboard of the open window; false without a window.</summary>
+    public static bool TrySet(string text)
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return false;
+        Raylib_cs.Raylib.SetClipboardText(text);
+        return true;
+    }
+}

@@ -121,7 +121,7 @@ namespace Solvane.FindContent
     /// <summary>One scene of the first playable set.</summary>
     sealed record SceneDef(int id, string res, int nameText, int type, string[] keys, string[] decoys, string[] covers,
         (float r, float g, float b) sky, (float r, float g, float b) ground, int mission, string moonLevel, int unlock, int autoUnlock,
-        int order, int exp, int baseAward, bool opening, int[] words);
+        int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "");
 
     static class Scenes
     {
@@ -140,7 +140,18 @@ namespace Solvane.FindContent
                 ["cover_rock", "cover_cactus", "cover_frame", "cover_maple"], (0.04f, 0.06f, 0.20f), (0.18f, 0.18f, 0.28f), 8, "4,6,8,10,12", 3, -1, 4, 10, 16, false, [1322]),
             new(5, "starfall", 1204, 1, ["bell", "candle", "crystal", "feather", "ring", "gift", "umbrella", "kite"], ["butterfly"],
                 ["cover_tree2", "cover_hut", "cover_leaf", "cover_maple"], (0.06f, 0.04f, 0.16f), (0.12f, 0.20f, 0.30f), 8, "4,6,8", 1, -1, 5, 20, 30, false, [1320]),
+            // A timed scene: every play starts anew against the clock; running out offers a revival by an ad.
+            new(6, "clocktower", 1205, 1, ["clock", "hourglass", "compass", "key", "bell", "lemon", "apple", "ring"], ["owl"],
+                ["cover_books", "cover_frame", "cover_wood", "cover_rock"], (0.12f, 0.08f, 0.22f), (0.28f, 0.20f, 0.18f), 8, "8", -1, -1, 6, 10, 15, false, [1321],
+                logic: "time", limitedTime: 40),
+            // A scene with day and night: the lamp switches the phase; some objects show only by day, some only by night.
+            new(7, "duskvillage", 1206, 1, ["umbrella", "kite", "teddy", "gift", "lollipop", "carrot", "telescope", "crystal"], ["cat"],
+                ["cover_hut", "cover_tree", "cover_plant", "cover_basket"], (0.08f, 0.08f, 0.26f), (0.14f, 0.26f, 0.20f), 6, "3,6,8", -1, -1, 7, 10, 12, false, [1320],
+                logic: "daynight", switcher: "bulb"),
         ];
+
+        /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
+        static string PhaseOf(int keyIndex) => keyIndex < 3 ? "night" : keyIndex < 6 ? "day" : "";
 
         static readonly Dictionary<string, string> kGlobal = new()
         {
@@ -189,6 +200,7 @@ namespace Solvane.FindContent
             for (int i = 0; i < 6; i++)
                 bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(40, kBgW - 40), rnd.Next(kBgH / 3, kBgH * 4 / 5), 110 + rnd.Next(70), 0.9f, 0.75f);
             entries["bg.png"] = bg.Png();
+            if (scene.logic == "daynight") entries["bg_day.png"] = DayBackground(scene);
 
             // The actors: keys and decoys scattered over the free part of the picture (below the top bar, above the HUD).
             var actors = new JsonArray();
@@ -203,6 +215,8 @@ namespace Solvane.FindContent
                 }
             }
             var names = scene.keys.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
+            if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
+            int keyIndex = 0;
             foreach (var (name, key) in names)
             {
                 var (x, y) = FreeSpot();
@@ -222,7 +236,10 @@ namespace Solvane.FindContent
                     float dx = (rnd.Next(2) * 2 - 1) * size * 0.42f, dy = (rnd.Next(2) * 2 - 1) * size * 0.38f;
                     covers.Add(new JsonObject { ["sprite"] = "obj_" + scene.covers[rnd.Next(scene.covers.Length)], ["x"] = x + dx, ["y"] = y + dy, ["w"] = size * 0.7f, ["h"] = size * 0.7f });
                 }
+                else if (name == scene.switcher) row["switch"] = true;
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
+                if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;
+                if (key) keyIndex++;
                 actors.Add(row);
             }
             foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
@@ -232,10 +249,30 @@ namespace Solvane.FindContent
                 ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = "find_tap", ["found"] = "find_found", ["win"] = "find_win",
                 ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
             };
+            if (scene.logic.Length > 0) template["logic"] = scene.logic;
+            if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+            if (scene.logic == "time") template["tv"] = "always";
             entries["MainScene.json"] = Json(template);
             if (scene.opening)
                 entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
             return Zip(entries);
+        }
+
+        /// <summary>The day picture of a scene with day and night: a bright sky with the sun, the same hills and ground in daylight.</summary>
+        static byte[] DayBackground(SceneDef scene)
+        {
+            var rnd = new Random(scene.id * 104729);
+            var bg = new Canvas(kBgW, kBgH);
+            var ground = (Math.Min(1, scene.ground.r * 2.2f), Math.Min(1, scene.ground.g * 2.2f), Math.Min(1, scene.ground.b * 1.8f));
+            bg.Gradient((0.46f, 0.70f, 0.96f), (0.80f, 0.90f, 0.98f), 0, kBgH * 11 / 20);
+            bg.Gradient(ground, (ground.Item1 * 0.7f, ground.Item2 * 0.7f, ground.Item3 * 0.7f), kBgH * 11 / 20, kBgH);
+            bg.Ellipse(kBgW * 0.22f, kBgH * 0.12f, 44, 44, (1f, 0.92f, 0.45f), 1);
+            bg.Ellipse(kBgW * 0.22f, kBgH * 0.12f, 72, 72, (1f, 0.95f, 0.6f), 0.25f);
+            for (int i = 0; i < 4; i++)
+                bg.Ellipse(60 + rnd.Next(kBgW - 120), 80 + rnd.Next(200), 60 + rnd.Next(30), 18 + rnd.Next(10), (1f, 1f, 1f), 0.8f);
+            for (int i = 0; i < 5; i++)
+                bg.Ellipse(i * kBgW / 4f, kBgH * 0.56f, 120 + rnd.Next(40), 60 + rnd.Next(30), (ground.Item1 * 0.85f, ground.Item2 * 0.9f, ground.Item3 * 0.85f), 1);
+            return bg.Png();
         }
 
         static string? sArt;
@@ -256,7 +293,7 @@ namespace Solvane.FindContent
                     ["SceneId"] = s.id, ["ResName"] = s.res, ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = s.autoUnlock,
                     ["UnlockMoon"] = 0, ["TotalStar"] = s.keys.Length.ToString(), ["Stamina"] = 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
                     ["Mission"] = s.mission.ToString(), ["MoonLevel"] = s.moonLevel, ["StaminaAward"] = "", ["Hint"] = 3, ["Name"] = s.nameText, ["Type"] = s.type,
-                    ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = 0, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = s.order,
+                    ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = s.order,
                 };
             return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = new JsonObject(), ["ScenePlayerMaker"] = new JsonObject() });
         }

@@ -35,6 +35,7 @@ public sealed partial class MapTableChecker
         var checker = new MapTableChecker(contentDir, errors);
         checker.CheckTaskSystems(tables);
         checker.CheckEvents(tables);
+        checker.CheckTimedEvents(tables);
         checker.CheckEventRules(tables);
         checker.CheckSettingLists(tables);
         var areas = Get<AreaConfigConf>(tables, "AreaConfig")?.AreaConfigMap;

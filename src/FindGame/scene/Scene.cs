@@ -55,6 +55,8 @@ public sealed class Scene : Component, IScene
     public bool PlayOnce;
     public SceneInterludes SceneInterlude = new();
     public bool HasTV;
+    /// <summary>The day and the night picture of a scene with day and night (node 0 by day, node 1 by night).</summary>
+    public Node[] LogicBackgroundNodes = [];
     public AbsSceneActorTreater? ActorTreater;
     public float KeyEffectObjectScale = 4f;
 

@@ -234,7 +234,7 @@ public abstract class SceneLogicBase : SceneCondition
 /// the hint (paid only while a key is left to find), first-completion experience and the jump to the
 /// scene it unlocks, the master award, and after all keys the all-found banner and the moon award.
 /// </summary>
-public sealed class SceneLogic : SceneLogicBase
+public class SceneLogic : SceneLogicBase
 {
     HintKeyEffect? mHintKeyEffect;
     bool mDisableHintButton;
@@ -280,7 +280,7 @@ public sealed class SceneLogic : SceneLogicBase
         if (count == SceneRoot.KeyActorList.Count && count > 0) follow?.Report("OnSceneAllCompleted", row);
     }
 
-    void OnSceneStart(object? data)
+    protected virtual void OnSceneStart(object? data)
     {
         if (info != null) player?.data.GetOrNewScene(info.SceneName)?.AddEnter();
     }

@@ -104,6 +104,8 @@ public sealed class SceneSettings
 public sealed class SceneServicesOptions
 {
     public IRewardedAds? ads { get; init; }
+    /// <summary>Makes the rewarded ads over the find game once it exists (when <see cref="ads"/> is not given); null: <see cref="NoRewardedAds"/>.</summary>
+    public Func<GlobalObjects, IRewardedAds>? makeAds { get; init; }
     public IGameFollow? follow { get; init; }
     /// <summary>Makes the sound player under the find game's node; null: <see cref="FileSoundPlayer"/> over <see cref="soundFolder"/>.</summary>
     public Func<Node, ISceneSoundPlayer>? sounds { get; init; }
@@ -135,7 +137,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     {
         mApp = GetComponentInParent<GlobalObjects>();
         var options = mApp?.options.scenes ?? new SceneServicesOptions();
-        ads = options.ads ?? new NoRewardedAds();
+        ads = options.ads ?? (mApp != null && options.makeAds != null ? options.makeAds(mApp) : new NoRewardedAds());
         follow = options.follow ?? new GameFollowRecorder();
         sounds = options.sounds?.Invoke(Node) ?? new FileSoundPlayer(Node, options.soundFolder);
         var tables = FindService<TableManager>();

@@ -18,7 +18,7 @@ namespace Solvane.FindGame;
 public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
-        bool key, bool untreated, string untreatedName, int[] words, string dayNight);
+        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false);
     public sealed record CoverRow(string sprite, float x, float y, float w, float h);
 
     public string name { get; init; } = "";
@@ -41,6 +41,12 @@ public sealed class SceneTemplate
     public int treaterCount { get; init; }
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
+    /// <summary>The scene's logic: "" the standard one, "time" timed, "daynight" with day and night.</summary>
+    public string logic { get; init; } = "";
+    /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
+    public string backgroundDay { get; init; } = "";
+    /// <summary>The phase a scene with day and night starts in: "day", "night" or "random".</summary>
+    public string initDayNight { get; init; } = "day";
 
     public static SceneTemplate? Read(string name, byte[] bytes)
     {
@@ -77,11 +83,15 @@ public sealed class SceneTemplate
         effectFrom = F(o["effectFrom"], 1),
         treaterCount = o["treaterCount"]?.GetValue<int>() ?? 0,
         tv = o["tv"] is { } tvNode ? S(tvNode) : "always",
+        logic = S(o["logic"]),
+        backgroundDay = S(o["backgroundDay"]),
+        initDayNight = o["initDayNight"] is { } init ? S(init) : "day",
         actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
             S(a["name"]), a["node"] is { } n ? S(n) : "Actor_" + S(a["name"]), S(a["sprite"]), S(a["icon"]),
             F(a["x"]), F(a["y"]), F(a["w"], 120), F(a["h"], 120), a["key"]?.GetValue<bool>() ?? false,
             a["untreated"]?.GetValue<bool>() ?? false, S(a["untreatedName"]),
-            [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"])))],
+            [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"]),
+            a["switch"]?.GetValue<bool>() ?? false))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100)))],
     };
 
@@ -108,6 +118,15 @@ public sealed class SceneTemplate
         bgImage.Sprite = Sprite(background);
         bgImage.RaycastTarget = false;
         scene.Background = bg;
+        if (backgroundDay.Length > 0)
+        {
+            var day = Node.CreateUI("BackgroundDay", content);
+            day.RectTransform!.SetSize(size);
+            var dayImage = day.AddComponent<Image>();
+            dayImage.Sprite = Sprite(backgroundDay);
+            dayImage.RaycastTarget = false;
+            scene.LogicBackgroundNodes = [day, bg];
+        }
         scene.FarNode = Node.CreateUI("FarNode", content);
         scene.ActorsNode = Node.CreateUI("ActorsNode", content);
         var coversNode = Node.CreateUI("CoversNode", content);
@@ -132,6 +151,7 @@ public sealed class SceneTemplate
             actor.BodyPart[0] = image;
             if (row.key) node.AddComponent<FoundClick>();
             if (row.words.Length > 0) node.AddComponent<ActorDialog>().Words = row.words;
+            if (row.switchesDayNight) node.AddComponent<SwitchDayNight>();
             if (row.dayNight.Length > 0)
             {
                 node.AddComponent<ActorVisibleManager>();
@@ -166,7 +186,20 @@ public sealed class SceneTemplate
         if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
         else root.AddComponent<SceneSpriteListManager>();
-        root.AddComponent<SceneLogic>();
+        switch (logic)
+        {
+            case "time": root.AddComponent<SceneTimeLogic>(); break;
+            case "daynight":
+                var dayNight = root.AddComponent<SceneDayNightLogic>();
+                dayNight.InitDayNightState = initDayNight switch
+                {
+                    "night" => SceneDayNightLogic.DayNightState.Night,
+                    "random" => SceneDayNightLogic.DayNightState.Random,
+                    _ => SceneDayNightLogic.DayNightState.Day,
+                };
+                break;
+            default: root.AddComponent<SceneLogic>(); break;
+        }
         scene.Assemble();
         return scene;
     }

@@ -92,10 +92,14 @@ public class ActivityEvent : IEntryActivity
     public virtual bool RankingHideGlobal => false;
     public virtual bool RankingHideFriend => false;
     public virtual bool RankingHideGroup => false;
+    /// <summary>A shown ranking button may ask for the group standings now (a kind may hold them off, say while its board is busy).</summary>
+    public virtual bool RankingIntervalUpdateValid => true;
     public virtual bool RankGroupValid => RankScore >= 1 && !RankingHide && !RankingHideGroup;
     public virtual bool Valid => ActiveConfig != null;
     public bool EventActive => Valid && Phase <= ActivityNotice.LastOpenPhase && TimeWithin(TimestampStart, TimestampEndExtended);
     public virtual bool TaskVisible => EntryAllowed;
+    /// <summary>What the task entry counts for this event: its orders ready to hand in while its tasks show.</summary>
+    public virtual int ReadyTaskCount => TaskVisible && Task != null ? Task.ActiveTask.Count(o => o.state == Merge.MergeOrder.State.Finished) : 0;
     public virtual bool FeatureUnlocked => Unlocked;
     public virtual bool EntryVisible => FeatureUnlocked && TimeWithin(TimestampStart - ShowOffset, TimestampEndExtended);
     /// <summary>The event sells packs from its entry; no kind in this build has a pack shop.</summary>

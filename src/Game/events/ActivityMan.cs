@@ -38,6 +38,8 @@ public interface IActivityStore
     int? ProductRowOf(string storeProductId);
     /// <summary>Buys a product for an event instance: the pay context names the store type Activity and the instance id.</summary>
     AsyncTaskBase Purchase(string storeProductId, int instanceId);
+    /// <summary>Has the store deliver purchases paid and not delivered yet; the task ends with the processing.</summary>
+    AsyncTaskBase ProcessUndeliveredCargo();
 }
 
 /// <summary>The running game's store manager, found when used.</summary>
@@ -49,6 +51,8 @@ public sealed class GameActivityStore(Func<IAPShopMan?> iap) : IActivityStore
 
     public AsyncTaskBase Purchase(string storeProductId, int instanceId) =>
         (AsyncTaskBase?)iap()?.PurchaseActivity(storeProductId, instanceId) ?? SimpleAsyncTask.AlwaysFail;
+
+    public AsyncTaskBase ProcessUndeliveredCargo() => (AsyncTaskBase?)iap()?.ProcessUndeliveredCargo() ?? SimpleAsyncTask.AlwaysFail;
 }
 
 /// <summary>What the activity manager and its events read and do outside themselves.</summary>
@@ -56,11 +60,11 @@ public sealed class ActivityServices
 {
     public required IActivityTables tables { get; init; }
     /// <summary>Boards, tracers, orders and the reward context of the running game.</summary>
-    public IActivityBoards boards { get; init; } = NoActivityBoards.Instance;
+    public required IActivityBoards boards { get; init; }
     /// <summary>Grants the rewards events hand out.</summary>
-    public IActivityRewards rewards { get; init; } = NoActivityRewards.Instance;
+    public required IActivityRewards rewards { get; init; }
     /// <summary>The game server's ranking calls.</summary>
-    public IRankingClient ranking { get; init; } = OfflineRankings.Instance;
+    public required IRankingClient ranking { get; init; }
     /// <summary>The game server answered the first sync after start-up.</summary>
     public Func<bool> networkReady { get; init; } = () => false;
     /// <summary>Whether a feature entry is unlocked for the player.</summary>
@@ -70,7 +74,7 @@ public sealed class ActivityServices
     /// <summary>The game's global settings; none before the tables are read.</summary>
     public Func<GlobalConfig?> global { get; init; } = () => null;
     /// <summary>Switches the game's scene to a state; false when the current state already is one of its kind.</summary>
-    public IActivityStates states { get; init; } = NoActivityStates.Instance;
+    public required IActivityStates states { get; init; }
     /// <summary>The game clock, in whole seconds.</summary>
     public Func<long> now { get; init; } = global::Game.GetTimestampSeconds;
     /// <summary>The player's local-zone day of a time.</summary>
@@ -86,6 +90,7 @@ public sealed class ActivityServices
     /// <summary>The localised text of a key.</summary>
     public Func<string, string> text { get; init; } = I18N.Text;
     public IActivityWindows windows { get; init; } = new GameActivityWindows();
+    public IActivityAnalytics analytics { get; init; } = new GameActivityAnalytics();
     public IActivityStore store { get; init; } = new GameActivityStore(() => null);
     /// <summary>Runs a purchase routine every frame behind the modal task window.</summary>
     public Action<IEnumerator> runModal { get; init; } = _ => { };
@@ -115,6 +120,8 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
     public ActivityServices services { get; }
 
     public IReadOnlyList<ActivityEvent> ActivityList => mList;
+    /// <summary>The task entry's count of the live events: each event's ready tasks or claimable rewards.</summary>
+    public int ReadyTaskCount() => mList.Sum(e => e.ReadyTaskCount);
     public IReadOnlyList<RecordState> ActivityRecord => mRecords;
     /// <summary>The activity list was built at least once.</summary>
     public bool SyncReady => mSyncReady;

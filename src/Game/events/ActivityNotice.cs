@@ -79,12 +79,14 @@ public abstract class ActivityNoticeWindows : ActivityNotice
     /// <summary>
     /// Opens <paramref name="window"/> for the target phase when <paramref name="v"/> holds, the phase is below
     /// target − 1, and the UI is idle in the main menu (or on the kind's board window) without that window open.
+    /// A <paramref name="dry"/> check answers whether it would open, and opens nothing.
     /// </summary>
-    protected bool NoticeCheck(bool v, int target, string window)
+    protected bool NoticeCheck(bool v, int target, string window, bool dry = false)
     {
         if (!v || Phase >= target - 1) return false;
         if (windows.IsOpen(window)) return false;
         if (!windows.isIdleInMainMenu && !(boardWindow is { } board && windows.IsOpen(board))) return false;
+        if (dry) return true;
         var e = activity;
         GameLog.Events.FormatInfo("ActivityEvent::NoticeCheck {0} {1}|{2}|{3} {4}|{5}\n{6}",
             e.Man.services.now(), e.TimestampStart, e.TimestampEnd, e.TimestampEndExtended, Phase, target, window);
@@ -92,6 +94,35 @@ public abstract class ActivityNoticeWindows : ActivityNotice
         e.OpenWindow(window);
         ActivityMan.AnnounceUpdate();
         return true;
+    }
+
+    /// <summary>
+    /// The check of the kinds with an advance and a start window: the gate; for an unlocked event first the kind's
+    /// own steps once it is over (<paramref name="ended"/> answers true when it acted and the check stops), then
+    /// the start window from the start; below its level an update for its entry; and the advance window in the
+    /// lead-in before the start.
+    /// </summary>
+    protected void CheckWindows(bool sync, bool init, bool valid, string advanceWindow, string startWindow, Func<long, bool> ended)
+    {
+        var e = activity;
+        if (!WillCheck(sync, init, valid)) return;
+        long now = e.Man.services.now();
+        if (e.Unlocked)
+        {
+            if (ended(now)) return;
+            if (now >= e.TimestampStart)
+            {
+                NoticeCheck(true, PhaseStart, startWindow);
+                return;
+            }
+        }
+        else
+        {
+            // Below its level the entry still shows (locked): tell it to refresh.
+            ActivityMan.AnnounceUpdate();
+        }
+        if (now >= e.TimestampStart - e.ShowOffset)
+            NoticeCheck(now < e.TimestampStart, PhaseAdvance, advanceWindow);
     }
 
     /// <summary>
@@ -117,28 +148,12 @@ public sealed class ActivityNoticeGE : ActivityNoticeWindows
     public override void Check(bool sync, bool init)
     {
         var e = activity;
-        if (!WillCheck(sync, init, e.Valid && e.FeatureUnlocked)) return;
-        long now = e.Man.services.now();
-        if (e.Unlocked)
+        CheckWindows(sync, init, e.Valid && e.FeatureUnlocked, AdvanceWindow, StartWindow, now =>
         {
-            if (e.TimestampDisappear < now)
-            {
-                AdvancePhase(PhaseEnd);
-                return;
-            }
-            if (now >= e.TimestampStart)
-            {
-                NoticeCheck(true, PhaseStart, StartWindow);
-                return;
-            }
-        }
-        else
-        {
-            // Below its level the entry still shows (locked): tell it to refresh.
-            ActivityMan.AnnounceUpdate();
-        }
-        if (now >= e.TimestampStart - e.ShowOffset)
-            NoticeCheck(now < e.TimestampStart, PhaseAdvance, AdvanceWindow);
+            if (e.TimestampDisappear >= now) return false;
+            AdvancePhase(PhaseEnd);
+            return true;
+        });
     }
 
     /// <summary>The advance window was closed.</summary>

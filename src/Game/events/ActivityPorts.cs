@@ -35,22 +35,6 @@ public interface IActivityBoards
     void RemoveItems(MergeWorld world, int itemId);
 }
 
-/// <summary>Stand-in where no merge model runs (a manager made without a game): no worlds, and no order can be counted or handed in.</summary>
-public sealed class NoActivityBoards : IActivityBoards
-{
-    public static readonly NoActivityBoards Instance = new();
-    public MergeWorld? mainWorld => null;
-    public MergeWorldTracer? mainTracer => null;
-    public MergeWorld NewWorld() => throw new InvalidOperationException("no merge model: an event board needs a running game");
-    public MergeWorldTracer NewTracer(Action boardDirty) => new(boardDirty, null);
-    public void Register(MergeWorld world) { }
-    public void Unregister(MergeWorld world) { }
-    public void InitializeBoard(MergeWorld world, int boardId, bool init) { }
-    public bool UpdateTask(MergeOrder order, MergeWorldTracer? tracer) => false;
-    public bool FinishTask(MergeOrder order, MergeWorldTracer? tracer, GameAction reason, List<RewardCommitData> rewards, RewardFlags flags) => false;
-    public void RemoveItems(MergeWorld world, int itemId) { }
-}
-
 /// <summary>The reward manager as events use it.</summary>
 public interface IActivityRewards
 {
@@ -60,16 +44,6 @@ public interface IActivityRewards
     RewardCommitData BeginCoins(CoinType coin, int count, GameAction reason);
     /// <summary>Releases a begun reward to the counters without a flight.</summary>
     void Commit(RewardCommitData data);
-}
-
-/// <summary>Stand-in where no reward manager runs: granting anything is a fault of the caller.</summary>
-public sealed class NoActivityRewards : IActivityRewards
-{
-    public static readonly NoActivityRewards Instance = new();
-    public RewardCommitData? Grant(ActivityEvent owner, string reward) => throw new InvalidOperationException("no reward manager");
-    public RewardCommitData Begin(int id, int count, GameAction reason, RewardFlags flags) => throw new InvalidOperationException("no reward manager");
-    public RewardCommitData BeginCoins(CoinType coin, int count, GameAction reason) => throw new InvalidOperationException("no reward manager");
-    public void Commit(RewardCommitData data) => throw new InvalidOperationException("no reward manager");
 }
 
 /// <summary>The running game's reward manager; rewards of an event go into the event's world.</summary>
@@ -101,25 +75,20 @@ public interface IRankingClient
     ResultedAsyncTask<RankingInfoResp> Fetch(int activityId, RankingBoard board);
 }
 
-/// <summary>No game server (offline play): every fetch fails at once, so nothing waits for an answer that cannot come.</summary>
-public sealed class OfflineRankings : IRankingClient
-{
-    public static readonly OfflineRankings Instance = new();
-
-    public ResultedAsyncTask<RankingInfoResp> Fetch(int activityId, RankingBoard board)
-    {
-        var t = new SimpleResultedAsyncTask<RankingInfoResp>();
-        t.Fail("offline: no game server", -1);
-        return t;
-    }
-}
-
-/// <summary>The game-server client's ranking requests; with no client (offline) a fetch fails at once.</summary>
+/// <summary>
+/// The game-server client's ranking requests. With no client (offline play) a fetch fails at once, so nothing
+/// waits for an answer that cannot come.
+/// </summary>
 public sealed class NetworkRankings(Func<NetworkMan?> net, Action<System.Collections.IEnumerator> run) : IRankingClient
 {
     public ResultedAsyncTask<RankingInfoResp> Fetch(int activityId, RankingBoard board)
     {
-        if (net() is not { } n) return OfflineRankings.Instance.Fetch(activityId, board);
+        if (net() is not { } n)
+        {
+            var offline = new SimpleResultedAsyncTask<RankingInfoResp>();
+            offline.Fail("offline: no game server", -1);
+            return offline;
+        }
         var request = board switch
         {
             RankingBoard.Friend => n.GetFriendRanking(activityId),
@@ -149,10 +118,28 @@ public interface IActivityStates
     void Transit(GameState state);
 }
 
-/// <summary>No game: no scene to switch.</summary>
-public sealed class NoActivityStates : IActivityStates
+/// <summary>What the live events report to analytics.</summary>
+public interface IActivityAnalytics
 {
-    public static readonly NoActivityStates Instance = new();
-    public GameState? current => null;
-    public void Transit(GameState state) => GameLog.Events.FormatWarning("ActivityEvent ----> no game to enter {0}", state.GetType().Name);
+    /// <summary>The event the next currency and energy reports belong to; 0 for none.</summary>
+    void WithEvent(int id);
+    void TaskAppend(ActivityEvent e, int taskId);
+    void TaskFinish(ActivityEvent e, int taskId);
+    void TrackReward(ActivityEvent e, RewardTrackEntity track, SEBarReward node, string reward, (int index, int offset) at);
+    /// <summary>The event's token balance changed by <paramref name="change"/> to <paramref name="balance"/>.</summary>
+    void TokenChange(bool added, int change, int balance, int tokenId);
+    void GroupRankingStart(ActivityEvent e, int rank);
+}
+
+/// <summary>The game's analytics recorder.</summary>
+public sealed class GameActivityAnalytics : IActivityAnalytics
+{
+    public void WithEvent(int id) => DataTracker.TrackWithEvent(id);
+    public void TaskAppend(ActivityEvent e, int taskId) => DataTracker.TrackActivityTaskAppend(e.Id, e.ActId, taskId);
+    public void TaskFinish(ActivityEvent e, int taskId) => DataTracker.TrackActivityTaskFinish(e.Id, e.ActId, taskId);
+    public void TrackReward(ActivityEvent e, RewardTrackEntity track, SEBarReward node, string reward, (int index, int offset) at) =>
+        DataTracker.TrackActivityTrackReward(e.Id, track.conf.Id, node.Id, reward, at.index, at.offset);
+    public void TokenChange(bool added, int change, int balance, int tokenId) =>
+        DataTracker.TrackTokenChange(GameAction.SeasonEvent, added, change, balance, tokenId);
+    public void GroupRankingStart(ActivityEvent e, int rank) => DataTracker.TrackGroupRankingStart(e.Id, rank);
 }

@@ -48,3 +48,35 @@ public sealed class ActivityStyle
         foreach (var e in effects) e.EffectColor = StyleColor(key, e.EffectColor, key1);
     }
 }
+
+/// <summary>
+/// A panel that belongs to a live event (in an event window or in the task list): its template names the event's
+/// kind and, optionally, its config id (0: any event of the kind). The panel finds its event by kind and takes the
+/// event's colours once, on its first refresh.
+/// </summary>
+public abstract class ActivityUIComp : Component
+{
+    public Config.ActivityType activityType { get; set; }
+    public int activityId { get; set; }
+    bool mColorInit;
+
+    /// <summary>The registered event of the panel's kind; none when no such event runs.</summary>
+    public ActivityEvent? Activity => global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(activityType, activityId) : null;
+
+    /// <summary>The style was applied.</summary>
+    public bool colorInit => mColorInit;
+
+    /// <summary>On the first call only: <see cref="SetupColor"/> with no style (the panel takes its event's).</summary>
+    protected void TrySetupColor()
+    {
+        if (mColorInit) return;
+        mColorInit = true;
+        SetupColor(null);
+    }
+
+    /// <summary>Applies <paramref name="style"/> (none: the event's) to the panel's texts. The base does nothing.</summary>
+    protected virtual void SetupColor(ActivityStyle? style) { }
+
+    // A copied panel takes the colours of the event it comes to show.
+    protected override void OnCopied(CopyContext context) => mColorInit = false;
+}

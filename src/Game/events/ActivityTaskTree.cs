@@ -161,6 +161,7 @@ public sealed class ActivityTaskTree : ActivityTask
     void AppendTask(SETaskConfig row)
     {
         if (mTaskLoop >= 1 && !row.IsLoop) return;
+        if (!mTaskRecord.ContainsKey(row.Id)) activity.Man.services.analytics.TaskAppend(activity, row.Id);
         mTaskRecord[row.Id] = TaskActive;
         var order = Convert(row);
         ActiveTask.Add(order);
@@ -176,7 +177,11 @@ public sealed class ActivityTaskTree : ActivityTask
             tracer = boards.mainTracer;
             flags = RewardFlags.IsEventPriority;
         }
-        bool ok = boards.FinishTask(order, tracer, GameAction.SeasonEvent, rewards, flags);
+        var analytics = activity.Man.services.analytics;
+        analytics.WithEvent(activity.Id);
+        bool ok;
+        try { ok = boards.FinishTask(order, tracer, GameAction.SeasonEvent, rewards, flags); }
+        finally { analytics.WithEvent(0); }
         if (!ok)
         {
             GameLog.Events.FormatWarning("{0}::Finish ----> task finish fail {1}", "ActivityEvent", order);
@@ -186,6 +191,7 @@ public sealed class ActivityTaskTree : ActivityTask
         mTaskRecord[id] = TaskDone;
         mTaskRecordLoop[id] = FinishCountOf(id) + 1;
         ActiveTask.Remove(order);
+        analytics.TaskFinish(activity, id);
         CheckSubTask(id);
         if (mTaskMap.TryGetValue(id, out var row))
         {

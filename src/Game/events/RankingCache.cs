@@ -84,7 +84,7 @@ public sealed class RankingCache
             GroupRankData = r;
             GroupFailed = false;
             TSGroupAnswered = ts;
-            if (r.Me != null && first) GameLog.Events.FormatInfo("group ranking start {0} rank {1}", e.Id, r.Me.RankingOrder);
+            if (r.Me != null && first) e.Man.services.analytics.GroupRankingStart(e, (int)r.Me.RankingOrder);
             MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Dispatch();
         }, () =>
         {

@@ -496,11 +496,18 @@ public sealed class EventRewardTrack : RewardTrackEntity
     {
         if (rewards == null) return;
         var r = mActivity.Man.services.rewards;
-        for (int k = 0; k < node.Reward.Count; k++)
+        var analytics = mActivity.Man.services.analytics;
+        analytics.WithEvent(mActivity.Id);
+        try
         {
-            var data = r.Grant(mActivity, node.Reward[k]);
-            if (data == null) continue;
-            rewards.Add(new RewardInfo { id = at.index, subId = k, conf = node, data = data });
+            for (int k = 0; k < node.Reward.Count; k++)
+            {
+                var data = r.Grant(mActivity, node.Reward[k]);
+                if (data == null) continue;
+                rewards.Add(new RewardInfo { id = at.index, subId = k, conf = node, data = data });
+                analytics.TrackReward(mActivity, this, node, node.Reward[k], at);
+            }
         }
+        finally { analytics.WithEvent(0); }
     }
 }

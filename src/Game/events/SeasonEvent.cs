@@ -108,6 +108,7 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
         int old = TokenCount;
         TokenCount += count;
         SyncToken(count);
+        Man.services.analytics.TokenChange(true, count, TokenCount, tokenId);
         EL.MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Dispatch();
         if (old == 0) Man.LookupRanking(Type)?.SyncRankingGroup(this, first: true, immediate: false);
     }
@@ -116,6 +117,7 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
     {
         if (count < 0 || count > TokenCount) return false;
         TokenCount -= count;
+        Man.services.analytics.TokenChange(false, -count, TokenCount, DetailConfig?.TokenId ?? 0);
         EL.MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Dispatch();
         return true;
     }
@@ -176,6 +178,9 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
 
     /// <summary>No exchange decorations in this version: nothing lights the dot.</summary>
     public bool DotActive() => false;
+
+    /// <summary>The task entry's season badge.</summary>
+    public string? taskEntryImg => DetailConfig?.TaskEntryImg is { Length: > 0 } img ? img : null;
 
     // ---- the end -------------------------------------------------------------------------------
 
@@ -298,33 +303,19 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
     public override void Check(bool sync, bool init)
     {
         var e = season;
-        if (!WillCheck(sync, init, e.Valid && e.FeatureUnlocked)) return;
-        long now = e.Man.services.now();
-        if (e.Unlocked)
+        CheckWindows(sync, init, e.Valid && e.FeatureUnlocked, AdvanceWindow, StartWindow, now =>
         {
             if (now >= e.TimestampEnd + SeasonEvent.ExpireExtensionSeconds)
             {
                 AdvancePhase(PhaseEnd);
                 e.PayLeftTokens();
-                return;
+                return true;
             }
-            if (NoticeCheck(now >= e.TimestampDisappear, PhaseEnd, EndWindow)) return;
-            if (now >= e.TimestampEndExtended)
-            {
-                bool opened = NoticeCheck(e.EventExtended || !e.Extendable, PhaseExtendEnd, WillEndWindow)
-                    || NoticeCheck(true, PhaseExtend, ExtendWindow);
-                if (opened) return;
-                return;
-            }
-            if (now >= e.TimestampStart)
-            {
-                NoticeCheck(true, PhaseStart, StartWindow);
-                return;
-            }
-        }
-        else ActivityMan.AnnounceUpdate();
-        if (now >= e.TimestampStart - e.ShowOffset)
-            NoticeCheck(now < e.TimestampStart, PhaseAdvance, AdvanceWindow);
+            if (NoticeCheck(now >= e.TimestampDisappear, PhaseEnd, EndWindow)) return true;
+            if (now < e.TimestampEndExtended) return false;
+            if (!NoticeCheck(e.EventExtended || !e.Extendable, PhaseExtendEnd, WillEndWindow)) NoticeCheck(true, PhaseExtend, ExtendWindow);
+            return true;
+        });
     }
 
     public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);

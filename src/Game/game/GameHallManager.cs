@@ -159,6 +159,7 @@ public sealed class GameHallManager : Component, IDisposable
     public static void RegisterDefaults(ServiceScope scope)
     {
         Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks());
+        Default<IClipboard>(scope, () => new NoClipboard());
         Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
         Default<IGuideTracker>(scope, () => new GuideTrackRecorder());
@@ -194,6 +195,8 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
+            // The timed events' windows and entries read the current game's manager.
+            if (scope.Find<ITimedEvents>() == null) scope.Add<ITimedEvents>(new GameTimedEvents(() => TimedEventManagers.Of(game)));
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
             if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
             // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
@@ -217,6 +220,7 @@ public sealed class GameHallManager : Component, IDisposable
         AroundBoardManagers.Register(game);
         SocialManagers.Register(game);
         ActivityManagers.Register(game);
+        TimedEventManagers.Register(game);
     }
 
     /// <summary>

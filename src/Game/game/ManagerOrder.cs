@@ -21,7 +21,7 @@ public static class ManagerOrder
     public static readonly IReadOnlyList<string> DerivedCreation =
     [
         "PlayerGroupMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
-        "ActivityMan", "InviteMan", "RewardVipMan", "SocialMan",
+        "ActivityMan", "TimedEventsMan", "InviteMan", "RewardVipMan", "SocialMan",
         "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan",
         "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
         "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager", "NotificationManager",
@@ -46,6 +46,7 @@ public static class ManagerOrder
         "MainMergeMan", "SchoolMan", "StudentMan", "HandbookMan", "DailyTaskMan", "MapRoleMan",
         "RewardVipMan", "SocialMan", "IAPShopMan", "NetworkMan", "SurveyMan",
         "WallpaperMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "NotificationManager",
+        "TimedEventsMan",
     ];
 
     /// <summary>Updated every running frame after the energy step.</summary>
@@ -79,7 +80,7 @@ public static class ManagerOrder
         "MergeBoardMan", "MergeItemMan", "MergeEnergyMan", "MergeLevelMan", "PushShopMan", "SurveyMan",
         "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan",
         "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "ActivityMan",
-        "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
+        "TimedEventsMan", "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
         "StarterPackShopMan", "CustomGiftMan", "NewUserFlashSaleMan",
     ];
 }

@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// </summary>
 public static class SocialOpenings
 {
-    public static readonly string[] Names = ["maildetail", "giftcode", "giftreward", "language"];
+    public static readonly string[] Names = ["maildetail", "giftcode", "giftreward", "language", "social", "requests", "usercard", "avatar", "invite", "story"];
 
     /// <summary>The code the giftreward opening redeems: the local server's welcome code.</summary>
     const string kShownCode = "WELCOME";
@@ -43,6 +43,40 @@ public static class SocialOpenings
                 break;
             case "language":
                 UILanguage.Res.Open();
+                break;
+            case "story":
+                UIUtility.ShowPlot([1, 3], null);
+                break;
+            default:
+                // The social windows over the demo cast (a development build seeds the local server first).
+                SocialDebug.Seed();
+                var friends = global::Game.Instance?.GetManager<SocialFriendMan>();
+                for (int i = 0; i < 600 && (friends?.GetFriendCount() ?? 0) < 3; i++) yield return null;
+                yield return new WaitForSeconds(1f);
+                if (window == "requests") SocialWindows.Request.Open();
+                else if (window == "avatar")
+                {
+                    SocialWindows.Avatar.Open();
+                    UISocialAvatar? a = null;
+                    while ((a = UIManager.Instance.TryGetUI(SocialWindows.Avatar) as UISocialAvatar) is not { isOpen: true }) yield return null;
+                    a.ToggleSelect(UISocialAvatar.TabFrame, true);
+                }
+                else if (window == "usercard")
+                {
+                    var list = new List<ulong>();
+                    friends?.FillAllFriends(list);
+                    if (list.Count > 0 && SocialWindows.social is { } s) SocialWindows.Detail.Open(s.GetUserById(list[0]));
+                }
+                else
+                {
+                    SocialWindows.Profile.Open();
+                    if (window == "invite")
+                    {
+                        UISocialProfile? p = null;
+                        while ((p = UIManager.Instance.TryGetUI(SocialWindows.Profile) as UISocialProfile) is not { isOpen: true }) yield return null;
+                        p.ShowTabByIdx(1);
+                    }
+                }
                 break;
         }
     }

@@ -33,6 +33,9 @@ public sealed class TableSnapshotSlot
     /// <summary>Called inside a transaction with the filled snapshot, before it becomes current; none by default.</summary>
     public Action<Dictionary<string, object>, ConfManager>? beforeCurrentAtomicUpdated { get; set; }
 
+    /// <summary>This game's A/B tags of each table, by file name (see <see cref="TableState.AbTags"/>).</summary>
+    internal readonly System.Collections.Concurrent.ConcurrentDictionary<string, TableState.AbTags> abTags = new();
+
     /// <summary>This game's outside loaders joined to its transactions, by name.</summary>
     internal readonly System.Collections.Concurrent.ConcurrentDictionary<string, IExternalLoader> externalLoaders = new();
 }

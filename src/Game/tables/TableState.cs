@@ -12,34 +12,48 @@ namespace conf.conf_loader;
 /// </summary>
 public abstract class TableState
 {
-    protected TableState(string fileName)
-    {
-        FileName = fileName;
-        abFallback = new Dictionary<string, List<string>> { [ConfManager.TagCommon] = new List<string> { ConfManager.TagFoundation } };
-    }
+    protected TableState(string fileName) => FileName = fileName;
 
     /// <summary>File name of the table and its key in the loader registries.</summary>
     public string FileName { get; }
 
-    /// <summary>Tag used when a read passes the empty tag.</summary>
-    public string DefaultABTag { get; private set; } = ConfManager.TagFoundation;
+    /// <summary>
+    /// A table's A/B tags in one game: the default tag and the fallback lists by tag (the lists are the callers'
+    /// own objects, shared on purpose). Each game keeps its own in its snapshot slot, so a game drawing its
+    /// player's groups never changes which rows another game (or a test beside it) reads.
+    /// </summary>
+    internal sealed class AbTags
+    {
+        public volatile string defaultTag = ConfManager.TagFoundation;
+        public readonly Dictionary<string, List<string>> fallback = new() { [ConfManager.TagCommon] = [ConfManager.TagFoundation] };
+    }
 
-    /// <summary>Fallback lists by tag. The lists are the callers' own objects (they are shared on purpose).</summary>
-    internal readonly Dictionary<string, List<string>> abFallback;
+    AbTags Ab => ConfManager.CurrentSlot.abTags.GetOrAdd(FileName, static _ => new AbTags());
+
+    /// <summary>Tag used when a read passes the empty tag.</summary>
+    public string DefaultABTag => Ab.defaultTag;
 
     internal Func<string, CodedInputStream?>? LazyLoader { get; private set; }
 
-    public void SetABDefault(string tag) => DefaultABTag = tag;
+    public void SetABDefault(string tag) => Ab.defaultTag = tag;
 
     public void SetABFallback(string tag, List<string>? list)
     {
-        if (list == null || list.Count == 0) abFallback.Remove(tag);
-        else abFallback[tag] = list;
+        var fallback = Ab.fallback;
+        lock (fallback)
+        {
+            if (list == null || list.Count == 0) fallback.Remove(tag);
+            else fallback[tag] = list;
+        }
     }
 
     public void RegisterLazyLoaderCallback(Func<string, CodedInputStream?>? callback) => LazyLoader = callback;
 
-    public IReadOnlyList<string>? FallbackOf(string tag) => abFallback.TryGetValue(tag, out var l) ? l : null;
+    public IReadOnlyList<string>? FallbackOf(string tag)
+    {
+        var fallback = Ab.fallback;
+        lock (fallback) return fallback.TryGetValue(tag, out var l) ? l : null;
+    }
 
     // Whether this table is loaded is a fact of one game's snapshot: a game loading its tables says nothing
     // about another game's (or a test's) store.
@@ -66,7 +80,11 @@ public abstract class TableState
     internal string Resolve(string? tag) => string.IsNullOrEmpty(tag) ? DefaultABTag : tag;
 
     /// <summary>The fallback list for a tag: its own, else the common one (missing-key error when that was removed).</summary>
-    internal List<string> FallbackListFor(string tag) => abFallback.TryGetValue(tag, out var l) ? l : abFallback[ConfManager.TagCommon];
+    internal List<string> FallbackListFor(string tag)
+    {
+        var fallback = Ab.fallback;
+        lock (fallback) return fallback.TryGetValue(tag, out var l) ? l : fallback[ConfManager.TagCommon];
+    }
 
     public abstract void LoadFromStream(CodedInputStream cis);
     public abstract void Load(Dictionary<string, object> ctx, string key, CodedInputStream cis);

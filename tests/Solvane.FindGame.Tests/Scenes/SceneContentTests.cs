@@ -27,6 +27,15 @@ public sealed class SceneContentTests
         // The normal scenes are chained: each after the first waits for the one before it.
         var normal = rows.Where(r => r.Type == SceneInfo.SceneType.Normal).OrderBy(r => r.Order).ToList();
         for (int i = 1; i < normal.Count; i++) Assert.Equal(normal[i - 1].SceneId, normal[i].UnlockScene);
+        // A timed scene and a scene with day and night ship, open from the start.
+        Assert.Contains(rows, r => r.LimitedTime > 0 && r.UnlockScene == -1);
+        using var dayNight = System.IO.Compression.ZipFile.OpenRead(Path.Combine(Root(), "content", "findgame", "bundles", SceneManager.GroupNamePrefix + "duskvillage"));
+        var template = SceneTemplate.Parse("MainScene", (JsonObject)JsonNode.Parse(dayNight.GetEntry("MainScene.json")!.Open())!);
+        Assert.Equal("daynight", template.logic);
+        Assert.NotNull(dayNight.GetEntry(template.backgroundDay + ".png"));
+        Assert.Contains(template.actors, a => a.switchesDayNight);
+        Assert.Contains(template.actors, a => a.key && a.dayNight == "night");
+        Assert.Contains(template.actors, a => a.key && a.dayNight == "day");
     }
 
     [Fact]

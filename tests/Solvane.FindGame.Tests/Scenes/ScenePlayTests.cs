@@ -33,9 +33,9 @@ public sealed class SceneFixture : IDisposable
         }
     }
 
-    public SceneFixture(string begin = "", JsonObject? extraRows = null)
+    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "")
     {
-        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin);
+        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic);
         app = h.Create(new FindGameOptions
         {
             keySecret = "fixture secret",
@@ -80,7 +80,7 @@ public sealed class SceneFixture : IDisposable
         public void Stop(string clip, float fadeSeconds) { }
     }
 
-    static void WriteBundle(string path, string begin)
+    static void WriteBundle(string path, string begin, string logic)
     {
         var png = Png.Encode(2, 2, new byte[16].Select((_, i) => (byte)(i % 4 == 3 ? 255 : 128)).ToArray());
         var actors = new JsonArray();
@@ -97,6 +97,14 @@ public sealed class SceneFixture : IDisposable
             ["begin"] = begin, ["found"] = "found", ["actors"] = actors, ["tv"] = "afterSuccess",
             ["covers"] = new JsonArray(new JsonObject { ["sprite"] = "obj", ["x"] = -220, ["y"] = 100, ["w"] = 40, ["h"] = 40 }),
         };
+        if (logic.Length > 0)
+        {
+            template["logic"] = logic;
+            template["tv"] = "always";
+            template["backgroundDay"] = "bg";
+            template["initDayNight"] = "night";
+            actors.Add(new JsonObject { ["name"] = "lamp_switch", ["sprite"] = "obj", ["x"] = 200, ["y"] = -200, ["switch"] = true });
+        }
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
         Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));

@@ -49,6 +49,16 @@ public sealed class FakeStore : IActivityStore
         bought.Add((storeProductId, instanceId));
         return pending = new SimpleAsyncTask();
     }
+
+    /// <summary>Undelivered-purchase processings asked for, each resolved by the test.</summary>
+    public readonly List<SimpleAsyncTask> cargo = new();
+
+    public AsyncTaskBase ProcessUndeliveredCargo()
+    {
+        var t = new SimpleAsyncTask();
+        cargo.Add(t);
+        return t;
+    }
 }
 
 /// <summary>An event kind that records what the manager routes to it.</summary>
@@ -88,9 +98,14 @@ public sealed class ActivityFixture : IDisposable
     /// <summary>What the recording kinds were told, across events, in order.</summary>
     public readonly List<string> routed = new();
     public readonly List<IEnumerator> modal = new();
+    public readonly FixtureRewards rewards = new();
+    public readonly FixtureBoards boards;
+    public readonly FixtureRankings rankings = new();
+    public readonly RecordedStates states = new();
     public long now = 1_000_000;
     public int level = 10;
     public bool onMap = true;
+    public bool networkReady;
     public int updates;
     public readonly ActivityMan man;
     readonly Solvane.Engine.Services.ServiceScope mScope = new("activity test");
@@ -106,6 +121,7 @@ public sealed class ActivityFixture : IDisposable
     {
         mScope.Add(GameLogging.Create(LogLevel.Trace, new Sink(log)));
         mEntered = mScope.Enter();
+        boards = new FixtureBoards(rewards, 1001, 1002);
         man = NewManager();
         mSubs.Add(MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => updates++));
         mSubs.Add(MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(ended.Add));
@@ -118,6 +134,7 @@ public sealed class ActivityFixture : IDisposable
         {
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
+            boards = boards, rewards = rewards, ranking = rankings, states = states, networkReady = () => networkReady,
         });
         m.RegisterKind("GenericEvent", () => new NoticedEvent());
         foreach (var name in new[] { "EnergyEvent", "MergeEvent", "PiggyBankEvent", "EndlessPkgEvent", "PopupEvent", "MarketIAPEvent", "SeasonEvent", "RevivalEvent", "SEProgressEvent" })

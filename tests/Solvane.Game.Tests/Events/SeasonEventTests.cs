@@ -127,6 +127,32 @@ public sealed class ActivityTaskTreeTests
     }
 
     [Fact]
+    public void Orders_offered_and_handed_in_track_nodes_and_token_changes_are_reported_under_the_event()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        // Each order is reported once, when first offered.
+        Assert.Equal(["append 5001 1", "append 5001 2"], s.analytics.sent.Where(x => x.StartsWith("append")).Order());
+        s.analytics.sent.Clear();
+        s.boards.Put(s.boards.main, SeasonFixture.ItemA, 0, 0);
+        s.boards.tracer.Invalidate();
+        Assert.True(e.TryFinishTask(s.Offered(e, 1), []));
+        // The hand-in's grants belong to the event; the finish, the follow-up and the track's node follow.
+        Assert.Equal("event 5001", s.analytics.sent[0]);
+        Assert.Equal("event 0", s.analytics.sent[1]);
+        Assert.Contains("finish 5001 1", s.analytics.sent);
+        Assert.Contains("append 5001 4", s.analytics.sent);
+        s.analytics.sent.Clear();
+        e.MainTrack!.UpdateStep(100000f, []);
+        Assert.Equal(["event 5001", "track 5001 bar 1 node 11 5:10 at 0", "event 0"], s.analytics.sent);
+
+        s.analytics.sent.Clear();
+        e.AddToken(SeasonFixture.Token, 8);
+        Assert.True(e.TryCostToken(5));
+        Assert.Equal(["token 8 = 8 of 801", "token -5 = 3 of 801"], s.analytics.sent.Where(x => x.StartsWith("token")));
+    }
+
+    [Fact]
     public void A_loop_task_needing_A_comes_back_only_once_A_was_finished_twice()
     {
         using var s = new SeasonFixture();
@@ -389,5 +415,56 @@ public sealed class ActivityStyleTests
         var style = new ActivityStyle(map);
         Assert.True(HtmlColor.TryParse(expected, out var want));
         Assert.Equal(want, style.StyleColor("event_title", Solvane.Engine.Color.White, "notice_desc"));
+    }
+    static (MBRankingButton button, Solvane.Engine.Scene.Node arrow) RankButton(SolvaneMerge.ActivityEvent e, int interval = 30)
+    {
+        var node = new Solvane.Engine.Scene.Node("BtnRanking");
+        var b = node.AddComponent<MBRankingButton>();
+        var arrow = new Solvane.Engine.Scene.Node("Arrow");
+        arrow.SetParent(node, false);
+        b.textRanking = new Solvane.Engine.Scene.Node("Rank").AddComponent<Solvane.Engine.UI.Text>();
+        b.effectArrow = b.effectRanking = arrow;
+        b.activity = e;
+        b.updateInterval = interval;
+        return (b, arrow);
+    }
+
+    [Fact]
+    public void The_ranking_button_shows_the_group_rank_and_its_arrow_only_when_the_rank_got_better()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.TokenScore = 5;
+        var cache = s.man.LookupRanking(ActivityType.SeasonEvent)!;
+        var (b, arrow) = RankButton(e);
+        b.RefreshRank();
+        Assert.Equal("", b.label);
+        foreach (var (rank, up) in new[] { (12, false), (9, true), (9, false), (15, false) })
+        {
+            cache.ResetRankingSync();
+            cache.SyncRankingGroup(e, false, true);
+            s.ranking.sent[^1].task.Success(FixtureRankings.Answer((ulong)rank));
+            b.RefreshRank();
+            Assert.Equal(rank.ToString(System.Globalization.CultureInfo.InvariantCulture), b.label);
+            Assert.Equal(up, arrow.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_shown_ranking_button_asks_for_the_group_standings_once_per_interval_not_every_second()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.TokenScore = 5;
+        var (b, _) = RankButton(e, interval: 30);
+        int before = s.ranking.sent.Count;
+        for (int i = 0; i < 65; i++)
+        {
+            s.f.now++;
+            b.UpdateInterval();
+            // Each answer arrives at once, so only the interval holds the requests back.
+            if (s.ranking.sent.Count > before && s.ranking.sent[^1].task.keepWaiting) s.ranking.sent[^1].task.Success(FixtureRankings.Answer(4));
+        }
+        Assert.Equal(3, s.ranking.sent.Count - before);
     }
 }

@@ -98,6 +98,27 @@ public sealed class FixtureRewards : IActivityRewards
     public void Commit(RewardCommitData data) => committed.Add(data);
 }
 
+/// <summary>Analytics reports recorded as text, in order.</summary>
+public sealed class RecordedAnalytics : IActivityAnalytics
+{
+    public readonly List<string> sent = new();
+    public void WithEvent(int id) => sent.Add($"event {id}");
+    public void TaskAppend(ActivityEvent e, int taskId) => sent.Add($"append {e.Id} {taskId}");
+    public void TaskFinish(ActivityEvent e, int taskId) => sent.Add($"finish {e.Id} {taskId}");
+    public void TrackReward(ActivityEvent e, RewardTrackEntity track, SEBarReward node, string reward, (int index, int offset) at) =>
+        sent.Add($"track {e.Id} bar {track.conf.Id} node {node.Id} {reward} at {at.index}");
+    public void TokenChange(bool added, int change, int balance, int tokenId) => sent.Add($"token {change} = {balance} of {tokenId}");
+    public void GroupRankingStart(ActivityEvent e, int rank) => sent.Add($"group start {e.Id} rank {rank}");
+}
+
+/// <summary>Scene switches recorded; the current state is the last one entered.</summary>
+public sealed class RecordedStates : IActivityStates
+{
+    public readonly List<SolvaneMerge.GameState> entered = new();
+    public SolvaneMerge.GameState? current => entered.Count > 0 ? entered[^1] : null;
+    public void Transit(SolvaneMerge.GameState state) => entered.Add(state);
+}
+
 /// <summary>Ranking requests recorded; the test answers or fails them.</summary>
 public sealed class FixtureRankings : IRankingClient
 {
@@ -132,6 +153,8 @@ public sealed class SeasonFixture : IDisposable
     public readonly FixtureRewards rewards = new();
     public readonly FixtureBoards boards;
     public readonly FixtureRankings ranking = new();
+    public readonly RecordedStates states = new();
+    public readonly RecordedAnalytics analytics = new();
     public ActivityMan man;
 
     public SeasonFixture()
@@ -186,7 +209,7 @@ public sealed class SeasonFixture : IDisposable
         {
             tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,
-            boards = boards, rewards = rewards, ranking = ranking,
+            boards = boards, rewards = rewards, ranking = ranking, states = states, analytics = analytics,
         });
         m.RegisterKind("SeasonEvent", () => new SeasonEvent());
         return m;

@@ -14,7 +14,8 @@ public sealed class SeasonPlayTests
     /// <summary>A Wednesday in March 2027: a season of the shipped calendar runs.</summary>
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
 
-    static TestGame OnMap(DateTimeOffset at)
+    /// <summary>A shipped game at <paramref name="at"/> on the fake clock, its tutorial done, stepped until the map's menu shows.</summary>
+    internal static TestGame OnMap(DateTimeOffset at)
     {
         var g = TestGame.Create(null, s => new ShellServices
         {
@@ -25,7 +26,8 @@ public sealed class SeasonPlayTests
         return g;
     }
 
-    static void StepUntil(TestGame g, Func<bool> done, int max = 900)
+    /// <summary>Steps the game, a second of the fake clock every ten frames, until <paramref name="done"/> holds.</summary>
+    internal static void StepUntil(TestGame g, Func<bool> done, int max = 900)
     {
         for (int i = 0; i < max && !done(); i++)
         {
@@ -155,5 +157,68 @@ public sealed class SeasonPlayTests
         Assert.Equal(ActivityNotice.PhaseEnd - 1, season.Phase);
         StepUntil(g, () => g.time.GetUtcNow().ToUnixTimeSeconds() > season.TimestampDisappear + 60);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
+    }
+
+    [Fact]
+    public void The_task_entry_counts_the_seasons_ready_orders_and_carries_its_badge_with_the_time_left()
+    {
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!;
+        // Below the season's level: no badge.
+        Assert.False(entry.activityValid);
+        Assert.False(entry.objActivity!.ActiveSelf);
+
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        var season = man.Season!;
+        season.TryFixStarted();
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();
+        Assert.True(entry.activityValid);
+        Assert.True(entry.objActivity.ActiveSelf);
+        Assert.Equal("ui_common", entry.imgActivity!.group);
+        Assert.Equal("icon_season_token.png", entry.imgActivity.asset);
+        StepUntil(g, () => entry.textActivity!.Value.Length > 0);
+        var expected = new Text();
+        UIUtility.CountdownShortDDHHMMSS(expected, season.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds());
+        Assert.Equal(expected.Value, entry.textActivity!.Value);
+
+        // Every order ready (the map tasks' debug switch): the season's ready orders add to the map's.
+        var school = game.GetManager<SchoolMan>()!;
+        school.utility.SetDebug(true);
+        try
+        {
+            season.Task!.CheckTask();
+            int seasonReady = season.Task.ActiveTask.Count(o => o.state == MergeOrder.State.Finished);
+            Assert.True(seasonReady >= 1);
+            Assert.Equal(seasonReady, man.ReadyTaskCount());
+            var orders = new List<MergeOrder>();
+            school.FillActiveTasks(orders);
+            Assert.Equal(orders.Count(o => o.state == MergeOrder.State.Finished) + seasonReady, UIMenuEntryTask.CheckTask());
+        }
+        finally { school.utility.SetDebug(false); }
+    }
+
+    [Fact]
+    public void The_task_lists_season_panel_takes_the_title_colour_of_the_event_it_shows()
+    {
+        using var g = OnMap(kInSeason);
+        var man = ActivityManagers.Of(g.game!)!;
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        man.Season!.TryFixStarted();
+        UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList"));
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UITaskList")));
+        MBEventWithTask? panel = null;
+        StepUntil(g, () =>
+        {
+            var found = new List<MBEventWithTask>();
+            UIManager.Instance.TryGetUI(UIConfig.Get("UITaskList"))!.Node.GetComponentsInChildren(found);
+            return (panel = found.FirstOrDefault(p => p.Node.ActiveInHierarchy && p.shownEvent != null)) != null;
+        });
+        Assert.Same(man.Season, Assert.IsType<EventTaskListView>(panel!.shownEvent).activity);
+        Assert.True(panel.colorInit);
+        // The shipped season colours "event_title" only: the task title falls back to it.
+        Assert.True(HtmlColor.TryParse("#FFF1C2", out var expected));
+        Assert.Equal(expected, panel.Node.Find("Title")!.GetComponent<Text>()!.Color);
     }
 }

@@ -209,22 +209,36 @@ public sealed class GuideEngineTests
                 break;
             case "talks":
             {
-                // Ids not in the dialog table are passed over, in order; the step ends with the last.
-                var asked = g.log.lines.Select(l => l.line).Where(l => l.Contains("[GUIDE] talk ", StringComparison.Ordinal)).ToList();
-                Assert.Equal(expect[6..].Split(',').Select(id => $"[GUIDE] talk {id} is not in the dialog table"), asked);
+                // Plots not in the table are reported, in order; each shows an empty box that a tap passes, and the
+                // step ends with the last.
+                var talk = ctx.talkCtrl;
+                var ids = expect[6..].Split(',');
+                Assert.Equal(ids.Select(id => $"plot {id} is not in the plot table").Take(1), g.log.lines.Select(l => l.line).Where(l => l.Contains("is not in the plot table", StringComparison.Ordinal)));
+                foreach (var _ in ids)
+                {
+                    g.t.StepUntil(() => talk.player.isShown, what: "the box shown");
+                    g.t.host.Click(talk.player.btnNext.Node);
+                }
+                g.t.StepUntil(() => !talk.isTalking, what: "the talk ended");
+                Assert.Equal(ids.Select(id => $"plot {id} is not in the plot table"), g.log.lines.Select(l => l.line).Where(l => l.Contains("is not in the plot table", StringComparison.Ordinal)));
+                g.Step(2);
                 Assert.Equal(12, w.currentAction!.Id);
                 break;
             }
             case "talk":
             {
-                // Dialog line 1 is shown until the player taps it; then the step is done.
+                // Plot 1 plays in the story player: its two lines, a tap each; then the step is done.
                 var plot = Assert.IsType<GuideActImpPlot>(step);
                 Assert.Equal([1], plot.talks);
-                Assert.True(ctx.talkCtrl.isTalking);
-                Assert.Equal(I18N.Text("#Dialog1"), ctx.talkCtrl.text);
-                g.t.host.Click(ctx.talkCtrl.Node.Find("Panel")!);
+                var talk = ctx.talkCtrl;
+                Assert.True(talk.isTalking);
+                g.t.StepUntil(() => talk.player.isShown, what: "the first line");
+                Assert.Equal(I18N.Text("#Dialog1"), talk.text);
+                g.t.host.Click(talk.player.btnNext.Node);
+                Assert.Equal(I18N.Text("#Dialog2"), talk.text);
+                g.t.host.Click(talk.player.btnNext.Node);
+                g.t.StepUntil(() => !talk.isTalking, what: "the talk ended");
                 g.Step(2);
-                Assert.False(ctx.talkCtrl.isTalking);
                 Assert.Equal(12, w.currentAction!.Id);
                 break;
             }

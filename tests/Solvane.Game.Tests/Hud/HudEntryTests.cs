@@ -105,17 +105,15 @@ public sealed class HudEntryTests
     }
 
     [Fact]
-    public void An_entry_of_a_feature_not_in_this_build_says_so_and_opens_nothing()
+    public void The_social_entry_opens_the_social_window_on_its_friends_tab()
     {
         using var g = OnMap();
         var menu = Menu(g);
-        Assert.False(UITemplateRegistry.Has(UIConfig.Get("UISocialProfile").templateGroup, UIConfig.Get("UISocialProfile").templatePath));
-        var shop = menu.Node.Find("Content/MenuFold/HudEntries/EntrySocial")!;
-        Assert.False(shop.GetComponentInChildren<UICommonDot>(true)!.isShown);
-        shop.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        g.host.Step();
-        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get("UISocialProfile")));
-        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        var entry = menu.Node.Find("Content/MenuFold/HudEntries/EntrySocial")!;
+        entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.StepUntilOpen(UIConfig.Get("UISocialProfile"));
+        var w = (UISocialProfile)UIManager.Instance.TryGetUI(UIConfig.Get("UISocialProfile"))!;
+        Assert.Equal(0, w.shownTab);
     }
 }
 

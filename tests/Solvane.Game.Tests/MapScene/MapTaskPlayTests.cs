@@ -79,7 +79,12 @@ public sealed class MapTaskPlayTests
         // Input is held from the hand-in; the map plays the task once the window has closed.
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         g.StepUntil(() => Scene(g).isPlayingTask);
-        g.StepUntil(() => !Scene(g).isPlayingTask);
+        // A task with a story plays it in the story window: the player taps through its lines.
+        g.StepUntil(() =>
+        {
+            if (UIManager.Instance.TryGetUI(UIConfig.UIPlot) is UIPlot { isOpen: true, player.isShown: true } story) g.host.Click(story.player.btnNext.Node);
+            return !Scene(g).isPlayingTask;
+        }, maxFrames: 2000);
         g.host.StepSeconds(3f); // the reward flights land
     }
 

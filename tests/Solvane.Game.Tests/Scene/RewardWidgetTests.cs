@@ -165,12 +165,12 @@ public sealed class RewardWidgetTests
         var template = Node.CreateUI("Cell", parent).AddComponent<Image>();
         var cells = new List<Image>();
         int made = 0;
-        var first = MBSocialProfile.NextCell(cells, 0, template, _ => made++);
+        var first = UICellReuse.NextCell(cells, 0, template, _ => made++);
         first.Node.SetActive(false);
-        var again = MBSocialProfile.NextCell(cells, 0, template, _ => made++);
+        var again = UICellReuse.NextCell(cells, 0, template, _ => made++);
         Assert.Same(first, again);
         Assert.True(again.Node.ActiveSelf);
-        MBSocialProfile.NextCell(cells, 1, template, _ => made++);
+        UICellReuse.NextCell(cells, 1, template, _ => made++);
         Assert.Equal((2, 2), (made, cells.Count));
         Assert.Same(parent, cells[1].Node.Parent);
     }

@@ -92,11 +92,14 @@ public sealed class ShippedContentTests : TableStoreTest
     }
 
     [Fact]
-    public void Two_tap_generators_produce_chain_items_and_a_chest_chain_holds_bonus_items()
+    public void The_main_boards_tap_generators_produce_chain_items_and_a_chest_chain_holds_bonus_items()
     {
         var taps = _man.GetComMergeClickSourceConfigs(0, out _).ToList();
         var chains = _man.GetMergeCategoryConfigs(0, out _).ToList();
-        var generatorChains = chains.Where(c => c.Progress.All(id => taps.Any(t => t.Id == id))).ToList();
+        // Items made for an event's board (their row names the board) are not the main board's.
+        var boardOf = _man.GetObjMergeItemConfigs(0, out _).ToDictionary(r => r.Id, r => r.BoardId);
+        bool mainBoard(int id) => boardOf.GetValueOrDefault(id) == 0;
+        var generatorChains = chains.Where(c => c.Progress.All(id => taps.Any(t => t.Id == id)) && c.Progress.All(mainBoard)).ToList();
         // The kettle, the watering can, and the wishing teapot (one item that pours for free until it runs dry).
         Assert.Equal(3, generatorChains.Count);
         foreach (var t in taps)

@@ -70,6 +70,34 @@ public sealed class SnapshotTransactionTests : TableStoreTest
     }
 
     [Fact]
+    public void Two_games_each_read_their_own_player_s_tag_rows()
+    {
+        using var first = new Solvane.Engine.Services.ServiceScope("first game");
+        using var second = new Solvane.Engine.Services.ServiceScope("second game");
+        foreach (var game in new[] { first, second })
+            using (game.Enter())
+                GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1], [("B", [(2, 0)]), ("C", [(3, 0)])])));
+        using (first.Enter()) ConfManager.SetABDefault("B");
+        using (second.Enter())
+        {
+            ConfManager.SetABDefault("C");
+            ConfManager.SetABFallback("C", ["B", ConfManager.TagFoundation]);
+        }
+        using (first.Enter())
+        {
+            Assert.Equal("B", GuideMergeVisitor.DefaultABTag);
+            Assert.Null(GuideMergeVisitor.State.FallbackOf("C"));
+            Assert.Equal([2], Data.GetGuideMergeMap().Keys);
+        }
+        using (second.Enter())
+        {
+            Assert.Equal("C", GuideMergeVisitor.DefaultABTag);
+            Assert.Equal([3], Data.GetGuideMergeMap().Keys);
+        }
+        Assert.Equal(ConfManager.TagFoundation, GuideMergeVisitor.DefaultABTag);
+    }
+
+    [Fact]
     public void A_snapshot_given_in_the_context_is_used_without_a_copy()
     {
         var mine = new ConfManager();

@@ -14,11 +14,11 @@ public static class FindTexts
     public const int kSelectorTitle = 1020, kLoading = 1021, kAllFound = 1022, kDoubleGold = 1023, kMoonAward = 1024, kCollect = 1025,
         kFoundOf = 1026, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
         kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040,
-        kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041;
+        kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041, kShare = 1042;
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
-        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast,
-        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302];
+        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
+        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -540,6 +540,8 @@ public static class SceneWindows
         LoadingManager.kLoadingWindow, SceneSelectorWindow.kName, SceneLogicBase.kSetupMenuWindow, SceneLogicBase.kAllFoundOutWindow,
         SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kCircle2AwardWindow, SceneLogicBase.kGoldAwardWindow, SceneFailedLoadWindow.kName,
         SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName, MiniAwardWindow.kName,
+        SceneTimeLogic.kTimeoutWindow, SceneTimeLogic.kNewTimeoutWindow, FailedWindow.kName, AdWatchWindow.kName,
+        BehappyEndWindow.kName, AwardWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -558,6 +560,12 @@ public static class SceneWindows
         windows.RegisterTemplate(SetupMenuWindowMini.kName, p => Make<SetupMenuWindowMini>(p, SetupMenuWindowMini.kName));
         windows.RegisterTemplate(FrequentlyClickWindow.kName, p => Make<FrequentlyClickWindow>(p, FrequentlyClickWindow.kName));
         windows.RegisterTemplate(MiniAwardWindow.kName, p => Make<MiniAwardWindow>(p, MiniAwardWindow.kName));
+        windows.RegisterTemplate(SceneTimeLogic.kTimeoutWindow, p => Make<TimeoutWindow>(p, SceneTimeLogic.kTimeoutWindow));
+        windows.RegisterTemplate(SceneTimeLogic.kNewTimeoutWindow, p => Make<TimeoutWindow>(p, SceneTimeLogic.kNewTimeoutWindow));
+        windows.RegisterTemplate(FailedWindow.kName, p => Make<FailedWindow>(p, FailedWindow.kName));
+        windows.RegisterTemplate(AdWatchWindow.kName, p => Make<AdWatchWindow>(p, AdWatchWindow.kName));
+        windows.RegisterTemplate(BehappyEndWindow.kName, p => Make<BehappyEndWindow>(p, BehappyEndWindow.kName));
+        windows.RegisterTemplate(AwardWindow.kName, p => Make<AwardWindow>(p, AwardWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);

@@ -54,6 +54,7 @@ public static class ServiceManagers
             cooldownSeconds = () => Global(game)?.AncCdTime ?? 0,
             energyFullSeconds = () => game.GetManager<MergeEnergyMan>()?.CalculateAutoEnergyFullSeconds() is > 0 and var s ? s : null,
             dailyFreeRewardUnread = () => game.GetManager<ShopMan>()?.isDailyDealUnread ?? false,
+            timedEventEnd = () => TimedEventManagers.Of(game)?.GetActiveEventEndTime() is > 0 and var end ? DateTimeOffset.FromUnixTimeSeconds(end) : null,
         }, () => game.configMan.GetNotificationConfigs()));
         f.TryAdd("RateMan", () => new RateMan(
             () => game.configMan.GetRatingConfigs(), Account(),

@@ -63,6 +63,9 @@ public static class SchoolMapLifeContent
         [
             new("RolePosArea1", new Vector2(-2f, -10.4f), new Vector2(-1.5f, -0.6f)),
             new("SchoolEventPos1", new Vector2(1.4f, -12.6f), new Vector2(1.8f, 0.4f)),
+            // Where the stories of the courtyard and the library place their roles.
+            new("SchoolEventPos2", new Vector2(-1.6f, -1.2f), new Vector2(-1.9f, 0.4f)),
+            new("SchoolEventPos3", new Vector2(1.4f, 11.6f), new Vector2(1.8f, 0.4f)),
         ],
         placedCars = [new("PlacedVan", 72002, new Vector2(-4.4f, -15.9f), 1, "van_stop")],
     };

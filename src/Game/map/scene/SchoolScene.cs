@@ -55,6 +55,9 @@ public sealed class SchoolScene : Component
     public SchoolMan? school => mSchool;
     SchoolSceneHelper? mHelper;
     /// <summary>The commands guides and scripts give the map.</summary>
+    /// <summary>The camera's orthographic size at the map's start: the size stories look at the map with.</summary>
+    public float defaultCameraSize { get; private set; } = 8f;
+
     public SchoolSceneHelper helper => mHelper ??= new SchoolSceneHelper(this);
 
     public MBSchoolMap map => mMap;
@@ -114,7 +117,7 @@ public sealed class SchoolScene : Component
         mMap.Build(desc, DecoName);
         var camNode = new Node("MainCamera", Node) { LocalPosition = new Vector3(0f, 0f, -10f) };
         mCamera = camNode.AddComponent<Camera>();
-        mCamera.OrthographicSize = desc.startCameraSize;
+        mCamera.OrthographicSize = defaultCameraSize = desc.startCameraSize;
         // The scripted moves' controller comes with the first entry; until a move the camera is the gestures'.
         camNode.AddComponent<AnimatorComponent>().Enabled = false;
         mCameraAnimator = camNode.AddComponent<MBMainCameraAnimator>();

@@ -55,7 +55,7 @@ public sealed class UIGameMenu : UIBase
                 UIMenuEntryBroadcast.Layout(),
                 UIDebugPanelPro.Entry(),
                 UIMenuEntryDeco.Layout(),
-                UIMenuEntryEvent.Layout(), UIMenuEntryEventProgress.Layout(),
+                UIMenuEntryEvent.Layout(), UIMenuEntryEventProgress.Layout(), UIMenuEntryEventMerge.Layout(),
                 UIMenuEntryActivityDay3Task.Layout(), UIMenuEntryActivityUnblock.Layout(), MenuShortcutEntries.Layout(),
                 UIMenuEntrySolvaneMarlisk.Layout(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
@@ -87,7 +87,7 @@ public static class MapWindows
         EnsureTexts();
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))
             UITemplateRegistry.Register(UIConfig.UIGameMenu, UIGameMenu.BuildTemplate);
-        if (!UITemplateRegistry.Has(UIConfig.UIPlot.templateGroup, UIConfig.UIPlot.templatePath)) UITemplateRegistry.Register(UIConfig.UIPlot, UIPlotStandIn.BuildTemplate);
+        if (!UITemplateRegistry.Has(UIConfig.UIPlot.templateGroup, UIConfig.UIPlot.templatePath)) UITemplateRegistry.Register(UIConfig.UIPlot, UIPlot.BuildTemplate);
         UIRoleUnlock.Register();
     }
 }
@@ -130,7 +130,7 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
 /// </summary>
 public sealed class MenuLeftColumn : Component
 {
-    public static readonly string[] kEntries = ["BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry"];
+    public static readonly string[] kEntries = ["BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry", "EntryEventMerge"];
     public const float kBottom = 190f, kStep = 66f;
 
     protected override void LateUpdate()

@@ -225,6 +225,13 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
         return list.Count;
     }
 
+    /// <summary>The item categories with an item made for <paramref name="boardId"/> (its merge row's board), in category order.</summary>
+    public void FillCategoryForBoardId(int boardId, ICollection<int> container)
+    {
+        foreach (var c in mCategoryOrder)
+            if (c.config.Progress.Any(t => mManagers.services.objects.GetMergeItemConfig(t)?.BoardId == boardId)) container.Add(c.config.Id);
+    }
+
     public int GetBonusItemByCount(int id, int count)
     {
         ComMergeBonusConfig? best = null;

@@ -28,10 +28,7 @@ public sealed class NotificationServices
     /// <summary>The shop's daily free reward shows as unread. Default: no.</summary>
     public Func<bool> dailyFreeRewardUnread { get; init; } = () => false;
 
-    /// <summary>
-    /// The end of the running timed event. Default: none, the stand-in while timed events are not in this build
-    /// (their reminder rows then schedule nothing).
-    /// </summary>
+    /// <summary>The end of the running timed event; none while none runs. Default: none.</summary>
     public Func<DateTimeOffset?> timedEventEnd { get; init; } = () => null;
 }
 

@@ -307,11 +307,27 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         {
             // The table builder keeps an id in one object table only, so a decoration has no basic
             // row of its own: it stands in with just its id, choosable and the default when first.
-            var basic = mGame.objectMan?.GetBasicConfig(id) ?? new ObjBasicConfig { Id = id };
+            var basic = mGame.objectMan?.GetBasicConfig(id) ?? BuiltinDeco(id, row.Slot);
             if (!map.TryGetValue(row.Slot, out var list)) map[row.Slot] = list = new();
             list.Add(basic);
         }
         ProfileMap = map;
+    }
+
+    /// <summary>
+    /// A decoration without a basic row of its own: avatar 120000 + n shows the built-in picture n, frame 120100 + n
+    /// the built-in frame n, and its description is "#ProfileDecoDesc" + id.
+    /// </summary>
+    public static ObjBasicConfig BuiltinDeco(int id, int slot)
+    {
+        int n = id - ProfileDecoId - (slot == SlotFrame ? 100 : 0);
+        string icon = slot switch
+        {
+            SlotAvatar => string.Format(CultureInfo.InvariantCulture, "ui_solvanemerge:i_s_avatar{0}.png", n),
+            SlotFrame => string.Format(CultureInfo.InvariantCulture, "ui_solvanemerge:i_s_frame{0}.png", n),
+            _ => "",
+        };
+        return new ObjBasicConfig { Id = id, Icon = icon, Desc = "#ProfileDecoDesc" + id.ToString(CultureInfo.InvariantCulture) };
     }
 
     /// <summary>Unlocks a decoration; false when it was unlocked already or lies outside the unlock set.</summary>

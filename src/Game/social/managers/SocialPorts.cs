@@ -17,6 +17,8 @@ public interface ISocialPlatform
     void TraceUserName(string name) { }
     /// <summary>An invitation reward was claimed: <paramref name="type"/> is "invitee" or "invitor".</summary>
     void TrackInviteClaim(string type, IReadOnlyList<RewardValue> rewards) { }
+    /// <summary>The analytics event "invite_connect": the player linked to the invitor <paramref name="invitorId"/>.</summary>
+    void TrackInviteConnect(string invitorId) { }
 }
 
 /// <summary>No platform SDK and no analytics on this machine.</summary>

@@ -54,10 +54,25 @@ public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHo
 
     public void EnterMap() => map.EnterMap();
 
-    /// <summary>No timed event runs in this build.</summary>
-    public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
+    /// <summary>The running timed event: none, still running (its board), or over (its claim).</summary>
+    public TimedEventStatus GetTimedEventStatus()
+    {
+        var events = TimedEventWindows.events;
+        if (events.activeConfig == null) return TimedEventStatus.None;
+        return TimedEventWindows.now < events.GetActiveEventEndTime() ? TimedEventStatus.Running : TimedEventStatus.Ended;
+    }
 
-    public void EnterTimedEventMerge() => GameLog.UI.Warning("UIUtility::TryEntreEventMerge ----> no timed event board in this build");
+    /// <summary>Enters the running timed event's board; a request while it is current or a state is loading is ignored.</summary>
+    public void EnterTimedEventMerge()
+    {
+        if (Game.Instance is not { } game) return;
+        if (TimedEventManagers.Of(game)?.world == null)
+        {
+            GameLog.UI.Warning("UIUtility::TryEntreEventMerge ----> no timed event runs");
+            return;
+        }
+        if (game.state is not GameEventMergeState && !game.isLoading) game.LoadAndTransit(new GameEventMergeState());
+    }
 
     public int GetItemCategoryId(int itemTid) => managers.mergeItemMan.GetItemCategoryId(itemTid);
 

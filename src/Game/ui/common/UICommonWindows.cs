@@ -22,6 +22,7 @@ public static class UICommonWindows
         ChainWindows.RegisterTemplates();
         BoardWindows.RegisterTemplates();
         MailWindows.RegisterTemplates();
+        SocialWindows.RegisterTemplates();
         UILanguage.RegisterTemplates();
         UITemplateRegistry.Register(UIConfig.UIClaimReward, UIClaimReward.BuildTemplate);
         DailyOrderWindows.RegisterTemplates();

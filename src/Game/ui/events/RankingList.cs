@@ -5,6 +5,7 @@ using GameNet;
 using Solvane.Engine;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -101,4 +102,100 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
             Ui("Name").Box(220, 40, 0, 0.5f, 190, 0).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(Color.White, catchInput: false).Hidden(),
             Ui("Score").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight));
+}
+
+/// <summary>
+/// The player's group rank on an event's button: refreshed when enabled and at every group-ranking update, asked
+/// again every <see cref="updateInterval"/> seconds while shown; an arrow shows when the rank got better than the
+/// one shown before. Hidden for an event that hides its rankings.
+/// </summary>
+public sealed class MBRankingButton : ActivityUIComp
+{
+    public Text? textRanking;
+    public Node? effectRanking;
+    public Node? effectArrow;
+    /// <summary>Seconds between group-ranking requests while shown; 0 or less: none.</summary>
+    public int updateInterval = 30;
+    long mUpdateTime;
+    int mLastRank;
+    Lifetime? mEnabled;
+
+    /// <summary>The event shown; looked up by kind when the button is enabled.</summary>
+    public ActivityEvent? activity { get; set; }
+    public string label => textRanking?.Value ?? "";
+    public bool arrowShown => effectArrow?.ActiveSelf ?? false;
+
+    protected override void Awake()
+    {
+        textRanking ??= Node.Find("Rank")?.GetComponent<Text>();
+        effectArrow ??= Node.Find("Arrow");
+        effectRanking ??= effectArrow;
+    }
+
+    protected override void OnEnable()
+    {
+        activity = Activity ?? activity;
+        if (activity is not { } e || e.RankingHide)
+        {
+            Node.SetActive(false);
+            return;
+        }
+        RefreshRank();
+        e.Man.LookupRanking(e.Type)?.SyncRankingGroup(e, first: false, immediate: false);
+        mEnabled = new Lifetime();
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(RefreshRank, mEnabled);
+        if (updateInterval > 0)
+        {
+            mUpdateTime = 0;
+            MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(UpdateInterval, mEnabled);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+    }
+
+    /// <summary>The own group rank, or nothing while the group standings lack the player.</summary>
+    public void RefreshRank()
+    {
+        var e = activity;
+        var cache = e != null ? e.Man.LookupRanking(e.Type) : null;
+        if (e != null && !e.RankingHideGroup && cache?.GroupRankData?.Me is { RankingOrder: > 0 } me)
+        {
+            int r = (int)Math.Min(me.RankingOrder, int.MaxValue);
+            if (textRanking != null)
+            {
+                textRanking.Value = r.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                textRanking.Node.SetActive(true);
+            }
+            RefreshArrow(mLastRank != 0 && r < mLastRank);
+            mLastRank = r;
+            return;
+        }
+        if (textRanking != null)
+        {
+            textRanking.Value = "";
+            // The rank's badge shows only with a rank in it.
+            if (textRanking.Node != Node) textRanking.Node.SetActive(false);
+        }
+        RefreshArrow(false);
+    }
+
+    void RefreshArrow(bool active)
+    {
+        effectArrow?.SetActive(active);
+        if (effectRanking != null && !ReferenceEquals(effectRanking, effectArrow)) effectRanking.SetActive(active);
+    }
+
+    /// <summary>Once a second: a group-ranking request once the interval has passed, where the event allows it now.</summary>
+    public void UpdateInterval()
+    {
+        if (activity is not { } e || !e.RankingIntervalUpdateValid) return;
+        long now = e.Man.services.now();
+        if (now - mUpdateTime <= updateInterval) return;
+        mUpdateTime = now;
+        e.Man.LookupRanking(e.Type)?.SyncRankingGroup(e, first: false, immediate: false);
+    }
 }

@@ -288,11 +288,12 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
         mList.ContextRef.myUid = data?.Me?.Player?.Uid ?? 0;
         mList.UpdateData(data?.Players.ToList() ?? []);
         SetText(kList + "/Empty", data is { Players.Count: > 0 } ? "" : I18N.Text(failed ? SeasonWindows.kRankingOffline : data != null ? SeasonWindows.kRankingEmpty : SeasonWindows.kLoading));
-        // The own row under the list: the place on this board, and the score as the event counts it.
-        mSelf.UpdateContent(new PlayerRankingInfo
+        // The own row under the list: the board's own row, so its place and score agree with the list; before
+        // the board has the player, no place and the score as the event counts it.
+        mSelf.UpdateContent(data?.Me ?? new PlayerRankingInfo
         {
             Player = new Gamekitdata.PlayerOpenInfo { Uid = mList.ContextRef.myUid },
-            RankingOrder = data?.Me?.RankingOrder ?? 0,
+            RankingOrder = 0,
             Score = e.TokenScore,
         });
     }
@@ -402,7 +403,10 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
                     SeasonWindows.TokenIcon("TokenIcon", 34).Box(34, 34, 0, 0, 26, 30),
                     Ui("Tokens").Box(70, 30, 0, 0, 80, 30).Label("0", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
                     SeasonWindows.TrackLayout("Track", 300, 26, 0.5f, 0, -10, 30),
-                    Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)),
+                    Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)
+                        .With<MBRankingButton>(b => b.activityType = ActivityType.SeasonEvent).Children(
+                            Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
+                            Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Label("^", 20, color: UIPalette.Confirm).Hidden())),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
                     Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Entries.Order, "#MergeBtnOrder", 22)))).Build();

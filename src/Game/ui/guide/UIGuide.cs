@@ -336,10 +336,7 @@ public sealed class UIGuide : UIBase
                         Ui("ClickArea").Box(10, 10).CatchInput().With<Button>().Hidden(),
                         Ui("Ind").Box(60, 80).With<GuideHandGraphic>().Hidden()),
                     Ui("Center").Box(0, 0)),
-                Ui("Talk").Fill().With<UIGuideTalk>().Children(
-                    Ui("Panel").Band(150, 0.12f, inset: 20).Panel(UIPalette.Paper).With<Button>().Hidden().Children(
-                        Ui("Text").Fill(10, 22, 10, 8).Label("", 22, TextAlignment.MiddleLeft),
-                        Ui("Next").Band(18, 0, 12).Label("#GuideTapToGoOn", 13, TextAlignment.MiddleRight, UIPalette.Header)))),
+                Ui("Talk").Fill().With<UIGuideTalk>().Children(MBPlotComponent.Layout())),
             Ui("Content").Fill().Children(
                 MBBoardDialog.Layout("CompDialog", 0.85f),
                 Ui("DebugText").Band(20, 0.97f).Label("", 12, TextAlignment.MiddleLeft, Color.White).Hidden(),

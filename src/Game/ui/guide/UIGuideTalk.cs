@@ -1,69 +1,37 @@
-using System.Numerics;
-using EL;
-using Solvane.Engine;
 using Solvane.Engine.Scene;
-using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
 /// <summary>
-/// Tutorial talk in the guide window: plays story dialog lines one after another, a tap goes on. Stands in
-/// for the story dialog component, which this build does not have: it shows each line's text, no portraits.
+/// Tutorial talk in the guide window: plays the story plots the guide's "plot" step names in the story player, the
+/// same one the story window uses (no finish handler of its own). A guide window that closes mid-talk drops it
+/// without going on.
 /// </summary>
 public sealed class UIGuideTalk : Component
 {
-    readonly List<int> mTalks = new();
-    int mIndex;
-    Action? mDone;
-    Text mText = null!;
-    Node mPanel = null!;
+    MBPlotComponent mPlot = null!;
 
-    public bool isTalking => mPanel.ActiveSelf;
-    public string text => mText.Value;
+    public MBPlotComponent player => mPlot;
+    public bool isTalking => mPlot.Node.ActiveSelf;
+    public string text => mPlot.text;
 
     public void Setup()
     {
-        mPanel = Node.Find("Panel")!;
-        mText = mPanel.FindComponent<Text>("Text");
-        mPanel.GetComponent<Button>()!.Clicked += _Next;
+        mPlot = Node.FindComponent<MBPlotComponent>("Plot");
+        mPlot.Setup(null);
     }
 
-    public void InitOnPreOpen() => _End(call: false);
-    public void CleanupOnPostClose() => _End(call: false);
-
-    public void ShowTalk(IReadOnlyList<int> talks, Action? cb)
+    public void InitOnPreOpen()
     {
-        mTalks.Clear();
-        mTalks.AddRange(talks);
-        mDone = cb;
-        mIndex = -1;
-        _Next();
+        mPlot.DropCallback();
+        mPlot.InitOnPreOpen();
     }
 
-    void _Next()
+    public void CleanupOnPostClose()
     {
-        var configs = global::Game.Instance?.configMan;
-        while (++mIndex < mTalks.Count)
-        {
-            int id = mTalks[mIndex];
-            var line = configs?.GetOneDialogConfigByFilter(d => d.DialogID == id);
-            if (line == null)
-            {
-                GameLog.Guide.FormatWarning("[GUIDE] talk {0} is not in the dialog table", id);
-                continue;
-            }
-            mText.Value = I18N.Text(line.Content);
-            mPanel.SetActive(true);
-            return;
-        }
-        _End(call: true);
+        mPlot.DropCallback();
+        mPlot.CleanupOnPostClose();
     }
 
-    void _End(bool call)
-    {
-        mPanel.SetActive(false);
-        var cb = mDone;
-        mDone = null;
-        if (call) cb?.Invoke();
-    }
+    public void ShowTalk(IReadOnlyList<int> plots, Action? cb) => mPlot.ShowTalk(plots.ToList(), cb);
 }

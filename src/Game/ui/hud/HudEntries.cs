@@ -38,21 +38,6 @@ public sealed class NoDailyTasks : IDailyTasksStandIn
 }
 
 /// <summary>
-/// Live events as the task entry counts them (finished event tasks and claimable rewards). Until the live
-/// events land, <see cref="NoLiveEvents"/> answers "nothing to show".
-/// </summary>
-public interface ILiveEventTasksStandIn
-{
-    int readyCount { get; }
-}
-
-/// <summary>Stand-in until the live events land: no event, nothing ready.</summary>
-public sealed class NoLiveEvents : ILiveEventTasksStandIn
-{
-    public int readyCount => 0;
-}
-
-/// <summary>
 /// A HUD entry that opens its window; while the window's feature is not in this build (no template is
 /// registered for it) a tap says so in a toast instead of opening an empty screen.
 /// </summary>
@@ -180,7 +165,8 @@ public sealed class UIMenuEntryBroadcast : Component
 /// <summary>
 /// The task-list entry: counts what can be handed in or claimed now (finished map orders, ready event
 /// tasks, daily rewards) onto its red dot, and when work becomes ready while it is on screen plays its
-/// "Finish" look with the "OrderFinish" sound; work already there when it appears shows at rest.
+/// "Finish" look with the "OrderFinish" sound; work already there when it appears shows at rest. A badge
+/// carries the running season event's picture and time left.
 /// </summary>
 public sealed class UIMenuEntryTask : Component
 {
@@ -191,15 +177,25 @@ public sealed class UIMenuEntryTask : Component
 
     public Node? goDot { get; set; }
     public Text? textNum { get; set; }
+    public Node? objActivity { get; set; }
+    public UIImageRes? imgActivity { get; set; }
+    public Text? textActivity { get; set; }
+    /// <summary>The season badge shows.</summary>
+    public bool activityValid { get; private set; }
     /// <summary>The last look the entry asked for (its animation trigger).</summary>
     public string lastTrigger { get; private set; } = "";
     bool mIsActivating;
     Lifetime? mEnabled;
 
+    static IEntrySeason? season => GameScope.Find<IActivityEntrySource>()?.SeasonEventAny();
+
     protected override void Awake()
     {
         goDot ??= Node.Find("Dot");
         textNum ??= goDot?.Find("Num")?.GetComponent<Text>();
+        objActivity ??= Node.Find("Activity");
+        imgActivity ??= objActivity?.Find("Icon")?.GetComponent<UIImageRes>();
+        textActivity ??= objActivity?.Find("Time")?.GetComponent<Text>();
         GetComponent<Button>()?.AddClick(_OnBtnClick);
     }
 
@@ -211,6 +207,8 @@ public sealed class UIMenuEntryTask : Component
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => _Refresh(), mEnabled);
         MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(_Refresh, mEnabled);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_OnMessageActivityRefresh, mEnabled);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCD, mEnabled);
         MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => _Refresh(), mEnabled);
     }
 
@@ -220,15 +218,23 @@ public sealed class UIMenuEntryTask : Component
         mEnabled = null;
     }
 
+    // The season kinds' and the generic event's reward updates change nothing the entry counts.
+    void _OnMessageActivityRefresh(ITaskListEvent? e)
+    {
+        if (e != null && (ActivityKinds.IsSeasonLike((Config.ActivityType)e.Type) || e.Type == (int)ActivityKind.Generic)) return;
+        _Refresh();
+    }
+
     /// <summary>Finished map orders plus ready live-event tasks.</summary>
     public static int CheckTask()
     {
         int n = 0;
         var orders = new List<Merge.MergeOrder>();
-        global::Game.Instance?.GetManager<SchoolMan>()?.FillActiveTasks(orders);
+        var game = global::Game.Instance;
+        game?.GetManager<SchoolMan>()?.FillActiveTasks(orders);
         foreach (var o in orders)
             if (o.state == Merge.MergeOrder.State.Finished) n++;
-        return n + (GameScope.Find<ILiveEventTasksStandIn>() ?? new NoLiveEvents()).readyCount;
+        return n + (game != null ? ActivityManagers.Of(game)?.ReadyTaskCount() ?? 0 : 0);
     }
 
     /// <summary>The daily tasks' count: the final reward waiting, or unvisited tasks and unclaimed rewards.</summary>
@@ -242,6 +248,7 @@ public sealed class UIMenuEntryTask : Component
 
     void _Refresh()
     {
+        _RefreshActivity();
         int total = CheckTask() + CheckDaily();
         if (total < 1)
         {
@@ -259,6 +266,22 @@ public sealed class UIMenuEntryTask : Component
         if (textNum != null) textNum.Value = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The season badge: shown while a season-type event is allowed, with its detail row's picture.</summary>
+    void _RefreshActivity()
+    {
+        var e = season;
+        activityValid = e is { EntryAllowed: true };
+        objActivity?.SetActive(activityValid);
+        if (activityValid && e!.taskEntryImg is { } img) imgActivity?.SetImage(img);
+        _RefreshCD();
+    }
+
+    void _RefreshCD()
+    {
+        if (objActivity is not { ActiveInHierarchy: true } || textActivity == null || season is not { } e) return;
+        UIUtility.CountdownShortDDHHMMSS(textActivity, Math.Max(0, e.TimestampEndExtended - global::Game.GetTimestampSeconds()));
+    }
+
     void _OnBtnClick()
     {
         var res = UIConfig.Get("UITaskList");
@@ -269,7 +292,10 @@ public sealed class UIMenuEntryTask : Component
     public static UILayout Layout() =>
         Ui("EntryTask").Box(150, 84, 0.5f, 0.5f).Button(UIPalette.HudEntry, "#HudEntryTasks", 24).With<UIMenuEntryTask>().Children(
             Ui("Dot").Box(36, 36, 1f, 1f, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden().Children(
-                Ui("Num").Fill().Label("", 18, TextAlignment.MiddleCenter, UIPalette.OnButton)));
+                Ui("Num").Fill().Label("", 18, TextAlignment.MiddleCenter, UIPalette.OnButton)),
+            Ui("Activity").Box(64, 30, 0f, 0f, 34, 4).Panel(UIPalette.Windows.EventBadge, catchInput: false).Hidden().Children(
+                Ui("Icon").Box(26, 26, 0f, 0.5f, 14, 0).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Time").Fill(28, 0, 2, 0).Label("", 13, TextAlignment.MiddleCenter, UIPalette.OnButton)));
 }
 
 /// <summary>The daily-task entry: "done/total" and a dot while a daily reward waits.</summary>

@@ -77,6 +77,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Close();
             EventShopDebug.StartAndOpen();
         });
+        On("BtnSocial", () => SocialDebug.Seed());
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
@@ -181,6 +182,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnRate", "#DebugRate", -110, -520),
             Btn("BtnDay3", "#DebugDay3", 110, -520),
             Btn("BtnSale", "#DebugSaleEvent", -110, -600),
+            Btn("BtnSocial", "#DebugSocial", 110, -600),
             // Three lines of session state under the last row of buttons.
             Ui("Info").Band(80, 0f, y: 45, inset: 24).Label("", 20))
         .Build();

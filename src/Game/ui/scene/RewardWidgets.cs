@@ -276,7 +276,7 @@ public sealed class UIAutoHint : Component, IPointerClickHandler
 }
 
 /// <summary>List cells handed out by position and made from a template when the list runs short; never destroyed here.</summary>
-public static class MBSocialProfile
+public static class UICellReuse
 {
     public static T NextCell<T>(List<T> list, int count, T template, Action<T>? onCreate) where T : Component
     {

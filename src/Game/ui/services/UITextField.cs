@@ -8,7 +8,8 @@ namespace SolvaneMerge;
 /// <summary>
 /// A one-line text entry: a tap gives it the keyboard; typed characters are added, Backspace removes the
 /// last one, Enter raises <see cref="Submitted"/>. Shows a placeholder while empty and a caret while it has
-/// the keyboard. The text of a child "Text" shows the value.
+/// the keyboard. The text of a child "Text" shows the value. An edit ends (<see cref="Ended"/>) with Enter or
+/// when a press elsewhere takes the keyboard away.
 /// </summary>
 public sealed class UITextField : Component, IPointerClickHandler
 {
@@ -21,6 +22,8 @@ public sealed class UITextField : Component, IPointerClickHandler
     public event Action? Submitted;
     /// <summary>The text after every change, typed or set.</summary>
     public event Action<string>? ValueChanged;
+    /// <summary>The text when an edit ends: Enter, or the keyboard lost to a press elsewhere.</summary>
+    public event Action<string>? Ended;
 
     public string value
     {
@@ -46,6 +49,11 @@ public sealed class UITextField : Component, IPointerClickHandler
     {
         if (!focused) return;
         var input = Engine.Input;
+        if (input.GetButtonDown(PointerButton.Left) && Node.RectTransform is { } rt && !rt.ContainsScreenPoint(input.PointerPosition))
+        {
+            EndEdit();
+            return;
+        }
         var typed = input.TextThisFrame;
         var before = mValue;
         if (typed.Length > 0)
@@ -54,7 +62,20 @@ public sealed class UITextField : Component, IPointerClickHandler
         if (input.GetKeyDown(Key.Backspace) && mValue.Length > 0) mValue = mValue[..^1];
         if (typed.Length > 0 || input.GetKeyDown(Key.Backspace)) Show();
         if (mValue != before) ValueChanged?.Invoke(mValue);
-        if (input.GetKeyDown(Key.Enter)) Submitted?.Invoke();
+        if (input.GetKeyDown(Key.Enter))
+        {
+            Submitted?.Invoke();
+            EndEdit();
+        }
+    }
+
+    /// <summary>Takes the keyboard away and reports the end of the edit.</summary>
+    public void EndEdit()
+    {
+        if (!focused) return;
+        focused = false;
+        Show();
+        Ended?.Invoke(mValue);
     }
 
     void Show()

@@ -15,10 +15,10 @@ namespace SolvaneMerge;
 /// A live event's panel in the task list. A dedicated panel names its event (<see cref="Id"/>); a generic
 /// one (<see cref="Id"/> 0) serves the events of its <see cref="Type"/> (0: any event of its kind).
 /// </summary>
-public abstract class MBEventGroupBase : Component
+public abstract class MBEventGroupBase : ActivityUIComp
 {
-    public int Id { get; set; }
-    public int Type { get; set; }
+    public int Id { get => activityId; set => activityId = value; }
+    public int Type { get => (int)activityType; set => activityType = (Config.ActivityType)value; }
     public abstract TaskListGroupKind kind { get; }
     /// <summary>Height the panel takes in the list (canvas units), set by <see cref="Refresh"/>.</summary>
     public float size { get; protected set; }
@@ -38,6 +38,7 @@ public abstract class MBEventGroupBase : Component
     {
         shownEvent = e;
         if (mTitle != null) mTitle.Value = I18N.Text(e.titleKey);
+        TrySetupColor();
         RefreshCD();
         if (mEnabled == null)
         {
@@ -55,9 +56,17 @@ public abstract class MBEventGroupBase : Component
         if (left < 0) Parent?.RefreshTask();
     }
 
+    /// <summary>The panel's title in the event's task title colour (else its title colour).</summary>
+    protected override void SetupColor(ActivityStyle? style)
+    {
+        style ??= (shownEvent as EventTaskListView)?.activity.Style ?? Activity?.Style;
+        if (style != null && mTitle != null) style.SetupColor(mTitle, "task_title", "event_title");
+    }
+
     // A copied panel starts unbound: it listens and shows on its own.
     protected override void OnCopied(CopyContext context)
     {
+        base.OnCopied(context);
         mEnabled = null;
         shownEvent = null;
     }

@@ -98,3 +98,56 @@ public sealed class UIMenuEntryEventProgress : Component
                     Ui("Text").Fill().Label("", 24, color: UIPalette.OnButton)),
                 Ui("Countdown").Fill(64, 6, 6, 6).Label("", 20, color: UIPalette.OnButton));
 }
+
+/// <summary>
+/// The running timed event's board: shown while an event runs (checked at every timed-event update), its time
+/// left once a second while shown; a tap enters the board while the time runs, else opens the claim.
+/// </summary>
+public sealed class UIMenuEntryEventMerge : Component
+{
+    readonly Lifetime mLife = new();
+    readonly Lifetime mEnabled = new();
+    Text? mCountdown;
+
+    public string countdownText => mCountdown?.Value ?? "";
+
+    protected override void Awake()
+    {
+        mCountdown = Node.Find("Countdown")?.GetComponent<Text>();
+        GetComponent<Button>()?.AddClick(() =>
+        {
+            TimedEventWindows.Register();
+            UIUtility.TryEntreEventMerge();
+        });
+        MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(CheckActive, mLife);
+        CheckActive();
+    }
+
+    protected override void OnEnable()
+    {
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, mEnabled);
+        RefreshCD();
+    }
+
+    protected override void OnDisable() => mEnabled.Restart();
+
+    protected override void OnDestroy()
+    {
+        mEnabled.Dispose();
+        mLife.Dispose();
+    }
+
+    void CheckActive() => Node.SetActive(TimedEventWindows.events.activeConfig != null);
+
+    public void RefreshCD()
+    {
+        var events = TimedEventWindows.events;
+        if (mCountdown != null) UIUtility.CountdownShortDDHHMMSS(mCountdown, Math.Max(0, events.GetActiveEventEndTime() - TimedEventWindows.now));
+    }
+
+    public static UILayout Layout() =>
+        Ui("EntryEventMerge").Box(210, 56, 0f, 0f, 130, 322).Button(UIPalette.EventEntry, "", 20)
+            .With<UIMenuEntryEventMerge>().Children(
+                Ui("Title").Fill(6, 26, 6, 2).Label("#TimedEventBoardEntry", 19, color: UIPalette.OnButton),
+                Ui("Countdown").Fill(6, 2, 6, 28).Label("", 17, color: UIPalette.OnButton));
+}

@@ -363,11 +363,7 @@ public sealed class TaskListContentAnchor : Component
 {
     protected override void Awake()
     {
-        var rt = Node.RectTransform!;
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.AnchoredPosition = Vector2.Zero;
+        SocialWindows.HangFromTop(Node.RectTransform!);
         // Every group hangs from the content's top edge at the full width.
         for (int i = 0; i < Node.ChildCount; i++)
         {

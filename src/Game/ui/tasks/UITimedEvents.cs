@@ -40,35 +40,9 @@ public interface ITimedEvents
     bool TryEndEvents(List<RewardCommitData> rewards);
 }
 
-/// <summary>Stand-in until the timed events land: none is offered and none runs.</summary>
-public sealed class NoTimedEvents : ITimedEvents
-{
-    public static readonly NoTimedEvents Instance = new();
-    public TimedEventEntry? activeConfig => null;
-    public int level => 0;
-    public long exp => 0;
-    public void FillAvaliableEvents(List<TimedEventEntry> list) { }
-    public TimedEventLevel? GetLevelConfig(int level) => null;
-    public IReadOnlyList<TimedEventLevel> levelConfigs => [];
-    public void FillLevelRewards(int level, bool accumulative, List<RewardValue> list) { }
-    public long GetActiveEventEndTime() => 0;
-
-    public bool TryStartEvents(TimedEventEntry entry)
-    {
-        TaskWindows.log.Warning("TimedEventsMan::TryStartActivity ----> no timed events in this build");
-        return false;
-    }
-
-    public bool TryEndEvents(List<RewardCommitData> rewards)
-    {
-        TaskWindows.log.Warning("TimedEventsMan::TryEndEvents ----> no events to ends");
-        return false;
-    }
-}
-
 public static class TimedEventWindows
 {
-    public static ITimedEvents events => GameScope.Find<ITimedEvents>() ?? NoTimedEvents.Instance;
+    public static ITimedEvents events => GameScope.Find<ITimedEvents>() ?? GameTimedEvents.Current;
     public static long now => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
@@ -153,7 +127,8 @@ public sealed class MBTimedEventCell : Component
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 200).Panel(UIPalette.RowBack).With<MBTimedEventCell>().With<TaskCellTopAnchor>().Children(
             Ui("Content").Fill().Children(
-                Ui("Theme").Box(120, 120, 0, 1, 70, -70).Panel(UIPalette.Windows.TimedEventTheme, catchInput: false),
+                Ui("Theme").Box(120, 120, 0, 1, 70, -70).Panel(UIPalette.Windows.TimedEventTheme, catchInput: false).Children(
+                    Ui("Image").Fill(8).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
                 Ui("Title").Box(300, 36, 0, 1, 295, -26).Label("", 24, TextAlignment.MiddleLeft),
                 Ui("Desc").Box(300, 60, 0, 1, 295, -80).Label("", 18, TextAlignment.MiddleLeft),
                 Ui("BtnRewardInfo").Box(60, 60, 1, 1, -40, -40).Panel(UIPalette.RewardBack).With<Button>().Children(
@@ -228,6 +203,7 @@ public sealed class UITimedEvent : UIBase, INavBack
             cell.Entry = e;
             cell.textTitle.Value = I18N.Text(e.NameKey);
             if (TimedEventWindows.Icon(this, e.Reward) is { } icon) cell.imgReward.Sprite = icon;
+            if (!string.IsNullOrEmpty(e.ThemeImg)) cell.imgTheme.Node.Find("Image")?.GetComponent<UIImageRes>()?.SetImage(e.ThemeImg);
             TextFit.Set(cell.textDesc, I18N.FormatText(e.DescKey, e.Duration / 86400), 18 * kUnit, 13 * kUnit);
             if (active == null)
             {

@@ -93,6 +93,11 @@ public static class UIPalette
         public static readonly Color TimedEventTheme = new(0.7f, 0.6f, 0.85f);
         /// <summary>The grey mask over the timed-event list while it waits.</summary>
         public static readonly Color TimedEventMask = new(0.4f, 0.4f, 0.4f, 0.6f);
+        /// <summary>The timed event's board: the screen behind it and the band over it.</summary>
+        public static readonly Color TimedEventBack = new(0.80f, 0.90f, 0.86f);
+        public static readonly Color TimedEventBand = new(0.16f, 0.42f, 0.40f, 0.92f);
+        /// <summary>The season badge on the task entry.</summary>
+        public static readonly Color EventBadge = new(0.32f, 0.22f, 0.52f, 0.92f);
         public static readonly Color EventTaskCard = new(0.88f, 0.84f, 0.95f);
         public static readonly Color EventTaskTrack = new(0.30f, 0.22f, 0.45f);
         public static readonly Color EventTaskFill = new(0.98f, 0.62f, 0.24f);
@@ -123,6 +128,21 @@ public static class UIPalette
         public static readonly Color VipCardTitle = new(0.55f, 0.3f, 0.7f);
         /// <summary>The player id printed small in the guide's corner.</summary>
         public static readonly Color GuideUid = new(1f, 1f, 1f, 0.6f);
+        /// <summary>The shade over a story portrait whose role listens.</summary>
+        public static readonly Color PlotListener = new(0.1f, 0.08f, 0.12f, 0.45f);
+        /// <summary>The story's name plates: a man, a woman, and the narrator.</summary>
+        public static readonly Color PlotNameMale = new(0.32f, 0.48f, 0.72f);
+        public static readonly Color PlotNameFemale = new(0.78f, 0.38f, 0.5f);
+        public static readonly Color PlotNameNarrator = new(0.45f, 0.36f, 0.28f);
+        /// <summary>The ring behind a player's avatar, and the greyed veil over a locked decoration.</summary>
+        public static readonly Color AvatarBack = new(0.93f, 0.86f, 0.72f);
+        public static readonly Color AvatarLocked = new(0.35f, 0.33f, 0.3f, 0.6f);
+        /// <summary>The chosen decoration's marker in the avatar chooser.</summary>
+        public static readonly Color AvatarSelect = new(1f, 0.75f, 0.2f, 0.55f);
+        public static readonly Color SocialOnline = new(0.3f, 0.7f, 0.35f);
+        public static readonly Color SocialOffline = new(0.6f, 0.58f, 0.55f);
+        /// <summary>A grand-prize slot of the invitation page, empty and filled.</summary>
+        public static readonly Color InviteSlot = new(0.85f, 0.78f, 0.62f);
         public static readonly Color ItemPreview = new(0.9f, 0.84f, 0.7f);
         public static readonly Color ItemFrozen = new(0.75f, 0.9f, 1f, 0.45f);
         public static readonly Color DecoCell = new(0.86f, 0.8f, 0.68f);

@@ -84,6 +84,16 @@ public static partial class UIUtility
     /// <summary>Plays the dialogs; <paramref name="cb"/> runs when they end.</summary>
     public static void ShowPlot(IReadOnlyList<int> ids, Action? cb) => Open(UIConfig.UIPlot, ids, cb);
 
+    /// <summary>
+    /// Sends a story's role off the map: every role but the main one, which stays unless <paramref name="force"/>.
+    /// Nothing happens away from the map.
+    /// </summary>
+    public static void TryReleasePlotCharacter(int roleId, bool force)
+    {
+        if (!force && roleId == MBPlotComponent.kMainRole) return;
+        GuideManager.FindMapScene()?.helper.RemoveActorRole(roleId);
+    }
+
     public static void ShowClaimReward(RewardCommitData reward, bool needCommit, Action? callback) =>
         ShowClaimReward(new List<RewardCommitData> { reward }, needCommit, callback);
 

@@ -77,6 +77,8 @@ namespace SolvaneMerge
 
     public interface IEntrySeason : IEntryActivity
     {
+        /// <summary>The task entry's badge picture of the event's detail row ("group:asset"); none without one.</summary>
+        string? taskEntryImg => null;
         /// <summary>By default: a decoration purchase is available.</summary>
         bool DotActive();
         bool Extendable { get; }

@@ -1,0 +1,335 @@
+using EL;
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The texts of the timed scenes, the ads and the day/night scenes.</summary>
+public static class TimedTexts
+{
+    public const int kTimeUp = 1360, kRevive = 1361, kAdPlaying = 1362, kUrgent = 1363, kDay = 1364, kNight = 1365, kAdTitle = 1366;
+    public static readonly int[] kAll = [kTimeUp, kRevive, kAdPlaying, kUrgent, kDay, kNight, kAdTitle];
+}
+
+/// <summary>
+/// The clock of a timed scene under the HUD's top bar: seconds left (or, for a negative total, nothing that
+/// counts down), a hint button with the stock mark, and an urgent button offering extra time by an ad in the
+/// last <see cref="Urgent"/> seconds. It runs on scaled game time, starts paused, counts every tap of its
+/// buttons in <see cref="UsedHint"/> and <see cref="UsedUrgent"/>, and runs its finished action once the time is out.
+/// </summary>
+public sealed class TimeoutWindow : WindowBase
+{
+    public const float Urgent = 15;
+    public const float kFadeSeconds = 0.4f;
+    float mTotal;
+    float mTime;
+    bool mSkipNextFrame;
+    Action? mFinished, mUrgent, mHint;
+    Text? mTimeText;
+    Text? mTextEffect;
+    Node? mRoot;
+    Node? mUrgentButton;
+    Node? mHintButton;
+    Coroutine? mClock;
+    float mAlpha;
+
+    public override WindowKind kind => WindowKind.HUD;
+    bool mPause;
+    public bool Pause { get => mPause; set { mPause = value; if (!value) mSkipNextFrame = true; } }
+    public int UsedHint { get; set; }
+    public int UsedUrgent { get; set; }
+    public bool EnableUrgent { get; set; }
+    public float AllLifeTime { get; set; }
+    public bool DisableHintButton { get; set; }
+    public int urgentSeconds { get; private set; }
+    public float SecondsLeft => mTotal - mTime;
+    public int ShowTime => (int)Math.Max(0, SecondsLeft);
+    public bool urgentShown => mUrgentButton?.ActiveSelf ?? false;
+    public Node? HintButton => mHintButton;
+    public HintButtonDisplay? hintDisplay { get; private set; }
+    public bool ShowHintButton { get => mHintButton?.ActiveSelf ?? false; set => mHintButton?.SetActive(value); }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        int total = parameters.Length > 0 && parameters[0] is int t ? t : 0;
+        mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
+        mUrgent = parameters.Length > 2 ? parameters[2] as Action : null;
+        mHint = parameters.Length > 3 ? parameters[3] as Action : null;
+        urgentSeconds = parameters.Length > 5 && parameters[5] is int u ? u : 60;
+        EnableUrgent = parameters.Length > 6 && parameters[6] is true;
+        var scene = app?.services.Find<LoadingManager>()?.current is SceneTarget target ? target.scene : null;
+
+        Node.RectTransform!.Stretch();
+        mRoot = StandInWindows.Fill(Node, "Clock", FindPalette.HudBar, catchInput: false).Node;
+        mRoot.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(560, 120), new Vector2(0, -220));
+        mTimeText = StandInWindows.Label(mRoot, "TimeText", "", 64, FindPalette.Moon, new Vector2(-60, 0), new Vector2(260, 110));
+        mTextEffect = StandInWindows.Label(Node, "TextEffect", "", 40, FindPalette.Gold, Vector2.Zero, new Vector2(600, 80));
+        mTextEffect.Node.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(600, 80), new Vector2(0, -320));
+        mTextEffect.Node.SetActive(false);
+        mHintButton = Node.CreateUI("BtnTimeHint", mRoot);
+        mHintButton.RectTransform!.AnchoredPosition = new Vector2(200, 0);
+        mHintButton.RectTransform.SetSize(new Vector2(100, 100));
+        var plate = mHintButton.AddComponent<Image>();
+        plate.Color = FindPalette.IconPlate;
+        var icon = SceneGlobalArt.Picture(mHintButton, "HintImage", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(80, 80), FindPalette.Moon);
+        icon.RaycastTarget = false;
+        mHintButton.AddComponent<Button>().Clicked += OnHintTap;
+        hintDisplay = mHintButton.AddComponent<HintButtonDisplay>();
+        hintDisplay.Bind(scene);
+        mUrgentButton = StandInWindows.ButtonOf(Node, "BtnUrgent", "", Vector2.Zero, new Vector2(340, 96), FindPalette.Gold, OnUrgentTap).Node;
+        mUrgentButton.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(340, 96), new Vector2(0, -340));
+        mUrgentButton.SetActive(false);
+        SetAlpha(0);
+
+        if (total > 0)
+        {
+            Pause = true;
+            mTotal = total;
+            SetTimeText(total);
+            mClock = StartCoroutine(CoClock());
+            mUrgentButton.GetComponentInChildren<Text>(includeInactive: true)!.Value = FindTexts.Get(app, TimedTexts.kUrgent, "+" + urgentSeconds.ToString(CultureInfo.InvariantCulture) + "s");
+        }
+        else mTimeText.Value = total < 0 ? "--" : "0";
+        DisableHintButton = false;
+    }
+
+    /// <summary>The clock window fades in (it opens invisible).</summary>
+    public void Show() => StartCoroutine(CoFade());
+
+    IEnumerator CoFade()
+    {
+        for (float t = 0; t < kFadeSeconds; t += Time.UnscaledDeltaTime) { SetAlpha(t / kFadeSeconds); yield return null; }
+        SetAlpha(1);
+    }
+
+    public float alpha => mAlpha;
+
+    void SetAlpha(float a)
+    {
+        mAlpha = a;
+        if (mRoot == null) return;
+        var images = new List<Image>();
+        mRoot.GetComponentsInChildren(images, includeInactive: true);
+        foreach (var i in images) i.Alpha = a;
+        var texts = new List<Text>();
+        mRoot.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var t in texts) t.Alpha = a;
+    }
+
+    IEnumerator CoClock()
+    {
+        while (true)
+        {
+            if (mSkipNextFrame)
+            {
+                yield return null;
+                mSkipNextFrame = false;
+            }
+            if (!Pause)
+            {
+                mTime += Time.DeltaTime;
+                AllLifeTime += Time.DeltaTime;
+                SetTimeText(SecondsLeft);
+            }
+            if (SecondsLeft <= 0)
+            {
+                Pause = true;
+                mClock = null;
+                mTextEffect?.Node.SetActive(false);
+                mFinished?.Invoke();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    void SetTimeText(float seconds)
+    {
+        float shown = Math.Max(0, seconds);
+        var text = ((int)shown).ToString(CultureInfo.InvariantCulture);
+        if (mTimeText != null) mTimeText.Value = text;
+        if (EnableUrgent && shown <= Urgent) PlayUrgent(text);
+    }
+
+    public void AddTimer(int seconds)
+    {
+        mTotal = SecondsLeft + seconds;
+        mTime = 0;
+        Pause = false;
+        SetTimeText(SecondsLeft);
+        StopUrgent();
+    }
+
+    public void SetTimer(int seconds)
+    {
+        mTotal = seconds;
+        mTime = 0;
+        Pause = false;
+        SetTimeText(SecondsLeft);
+        StopUrgent();
+    }
+
+    /// <summary>The clock stopped at the time-out starts again with <paramref name="seconds"/>; counts one more urgent help.</summary>
+    public void ReStartTimer(int seconds)
+    {
+        mTime = 0;
+        mTotal = seconds;
+        UsedUrgent++;
+        Pause = false;
+        StopUrgent();
+        SetTimeText(seconds);
+        if (mClock != null) StopCoroutine(mClock);
+        mClock = StartCoroutine(CoClock());
+    }
+
+    public void StopUrgent()
+    {
+        mTextEffect?.Node.SetActive(false);
+        mUrgentButton?.SetActive(false);
+    }
+
+    public void PlayUrgent(string seconds)
+    {
+        if (mTextEffect != null)
+        {
+            mTextEffect.Value = seconds;
+            mTextEffect.Node.SetActive(true);
+        }
+        mUrgentButton?.SetActive(mUrgent != null);
+    }
+
+    void OnHintTap()
+    {
+        if (DisableHintButton || mHint == null) return;
+        UsedHint++;
+        mHint();
+    }
+
+    void OnUrgentTap()
+    {
+        if (mUrgent == null) return;
+        UsedUrgent++;
+        mUrgent();
+    }
+}
+
+/// <summary>
+/// The time is out: a rewarded ad brings the player back (its revival action restarts the clock), the other
+/// button leaves to the scene selector; the back key leaves too.
+/// </summary>
+public sealed class FailedWindow : SceneWindowBase
+{
+    public const string kName = SceneTimeLogic.kFailedWindow;
+    Action? mAdvertisementFunc;
+    bool mWatching;
+
+    public bool canRevive => mAdvertisementFunc != null;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mAdvertisementFunc = parameters.Length > 0 ? parameters[0] as Action : null;
+        var panel = Panel(new Vector2(820, 640), T(TimedTexts.kTimeUp));
+        var clock = SceneGlobalArt.Picture(panel, "TvImage", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(130, 130), FindPalette.MoonDim);
+        clock.Node.RectTransform!.AnchoredPosition = new Vector2(0, 110);
+        if (mAdvertisementFunc != null)
+            StandInWindows.ButtonOf(panel, "AdvertisementButton", T(TimedTexts.kRevive), new Vector2(0, -60), new Vector2(520, 110), FindPalette.Gold, AdvertisementButton_Click);
+        StandInWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kLeave), new Vector2(0, -200), new Vector2(520, 100), FindPalette.Accent, ExitButton_Click);
+    }
+
+    public override void OnBack() => ExitButton_Click();
+
+    void AdvertisementButton_Click()
+    {
+        if (mWatching || mAdvertisementFunc == null) return;
+        mWatching = true;
+        bool started = app?.services.Find<FindPlayer>()?.ads.ShowADByAdTicked(0, state =>
+        {
+            if (state == AdState.Given)
+            {
+                app?.services.Find<FindPlayer>()?.follow.Report("OnWatchAd " + FollowWatchAdType.Timeout, null);
+                var revive = mAdvertisementFunc;
+                mAdvertisementFunc = null;
+                Close();
+                revive?.Invoke();
+            }
+            else if (state is AdState.Close or AdState.Failed) mWatching = false;
+        }) ?? false;
+        if (!started)
+        {
+            mWatching = false;
+            MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+        }
+    }
+
+    void ExitButton_Click()
+    {
+        Close();
+        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    }
+}
+
+/// <summary>
+/// The find game's rewarded ads on a machine with no ad network: an "ad" is a count-down window the player
+/// sits through (as the merge game's desktop ads are). It reports Open, then Given and Close when the
+/// count-down ends; closing it early (the back key) reports Close only, so nothing is granted.
+/// </summary>
+public sealed class CountdownRewardedAds(GlobalObjects app, float seconds = CountdownRewardedAds.kSeconds) : IRewardedAds
+{
+    public const float kSeconds = 3f;
+    AdWatchWindow? mPlaying;
+
+    public bool ShowADByAdTicked(int type, Action<AdState> callback)
+    {
+        if (mPlaying != null && Component.IsAlive(mPlaying)) return false;
+        if (app.services.Find<WindowManager>()?.OpenWindow(AdWatchWindow.kName, "global", true, seconds, callback) is not AdWatchWindow window) return false;
+        mPlaying = window;
+        return true;
+    }
+}
+
+/// <summary>The count-down of a stand-in rewarded ad; see <see cref="CountdownRewardedAds"/>.</summary>
+public sealed class AdWatchWindow : SceneWindowBase
+{
+    public const string kName = "AdWatchWindow";
+    Action<AdState>? mCallback;
+    Text? mText;
+    public float left { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        left = parameters.Length > 0 && parameters[0] is float s ? s : CountdownRewardedAds.kSeconds;
+        mCallback = parameters.Length > 1 ? parameters[1] as Action<AdState> : null;
+        var panel = Panel(new Vector2(760, 420), T(TimedTexts.kAdTitle));
+        mText = StandInWindows.Label(panel, "Text", "", 44, FindPalette.Moon, new Vector2(0, -30), new Vector2(680, 160));
+        mCallback?.Invoke(AdState.Open);
+        StartCoroutine(CoCount());
+    }
+
+    IEnumerator CoCount()
+    {
+        while (left > 0)
+        {
+            mText!.Value = T(TimedTexts.kAdPlaying, (int)MathF.Ceiling(left));
+            yield return null;
+            left -= Time.UnscaledDeltaTime;
+        }
+        var callback = mCallback;
+        mCallback = null;
+        Close();
+        callback?.Invoke(AdState.Given);
+        callback?.Invoke(AdState.Close);
+    }
+
+    /// <summary>Closed before the end: the ad was not watched.</summary>
+    public override void OnBack()
+    {
+        var callback = mCallback;
+        mCallback = null;
+        Close();
+        callback?.Invoke(AdState.Close);
+    }
+}

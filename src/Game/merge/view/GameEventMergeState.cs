@@ -1,0 +1,42 @@
+using System.Collections;
+using EL;
+using Solvane.Engine.Services;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The timed event's board as a scene state: it loads the resources of the event's world, opens the top bar
+/// and the event's board window when entered, is ready once both are open, and closes them when left.
+/// </summary>
+public sealed class GameEventMergeState : GameState
+{
+    static Merge.MergeWorld? world => TimedEventManagers.Of(Game.Instance)?.world;
+
+    public override IEnumerator ATLoadResource()
+    {
+        UIEventMerge.Register();
+        return GameMainMergeState.CoLoadWithBoard(base.ATLoadResource(), () => world);
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        StandInWindows.Register();
+        UIEventMerge.Register();
+        UIConfig.UITopBar.Open();
+        UIEventMerge.res.Open();
+    }
+
+    public override bool IsReady() =>
+        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIEventMerge.res);
+
+    public override void OnExit()
+    {
+        if (UIManager.HasInstance)
+        {
+            UIConfig.UITopBar.Close();
+            UIEventMerge.res.Close();
+        }
+        base.OnExit();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Collections;
+using Config;
+using EL;
+using Solvane.Engine.Services;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The scene state of the versus event's own board: it builds the board when the entry item waits on the main
+/// board, loads the board's item art, opens the top bar and the versus board window, registers the event's board
+/// bonus handlers, and checks every second whether the event has run out while its board is shown.
+/// </summary>
+public sealed class GamePvpEventMergeState : GameState
+{
+    Lifetime? mEntered;
+
+    static ActivityEvent? pvp => ActivityManagers.Of(Game.Instance!)?.Lookup(ActivityType.PvpEvent);
+
+    public override IEnumerator ATLoadResource() =>
+        GameMainMergeState.CoLoadWithBoard(base.ATLoadResource(), () =>
+        {
+            var e = pvp;
+            e?.World?.TryInit();
+            return e?.World?.World;
+        });
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        StandInWindows.Register();
+        UIConfig.UITopBar.Open();
+        UIConfig.UIPvpEventMerge.Open();
+        mEntered = new Lifetime();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckEnding, mEntered);
+        (pvp as IPvpEventOwner)?.SetupBonusHandler();
+    }
+
+    /// <summary>An event that ends while its board is shown is noticed here.</summary>
+    public void CheckEnding() => pvp?.Notice?.Check(sync: false, init: true);
+
+    public override bool IsReady() =>
+        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge);
+
+    public override void OnExit()
+    {
+        mEntered?.Dispose();
+        mEntered = null;
+        if (UIManager.HasInstance)
+        {
+            UIConfig.UITopBar.Close();
+            UIConfig.UIPvpEventMerge.Close();
+        }
+        base.OnExit();
+    }
+}

@@ -1,0 +1,397 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.SocialWindows;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The invitor page: the grand prize with one slot per invitation of its target, the invitees with a claim each,
+/// and the invite button that shares the player's own id.
+/// </summary>
+public sealed class UIInviteRewardInvite : UICommonTabBase
+{
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#InvitorTitle"] = "Invite friends, win prizes",
+        ["#InvitorGrandRewardHint"] = "{0} more friends reaching level {1} win the grand prize",
+        ["#InvitorSingleRewardHint"] = "A friend reaching level {0} brings you a reward",
+        ["#InvitorPerRewardHint"] = "{0} for each friend you invite",
+        ["#InvitorContent"] = "Play Solvane Merge with me! Enter my id {0} when you start. {1}",
+        ["#InvitorContentTitle"] = "Invite a friend",
+        ["#InvitorInvite"] = "Invite",
+        ["#InvitorClaimed"] = "Claimed",
+        ["#InvitorEmpty"] = "Nobody has entered your id yet.",
+        ["#InvitorRow"] = "{0}  Lv {1}",
+        ["#InviteeFinalReward"] = "Reach level {0} for your welcome gift",
+        ["#InviteeHint3"] = "Enter the id of the friend who invited you (up to level {0})",
+        ["#InviteeHint5"] = "Link to the player with id {0}?",
+        ["#InviteeHint8"] = "{0} more levels to go",
+        ["#InviteeLinked"] = "Linked to {0}",
+        ["#InviteeNotStart"] = "Link a friend to start",
+        ["#E20001608"] = "That is your own id.",
+        ["#CommonButtonClaim"] = "Claim",
+    };
+
+    public const int kSlots = 10;
+    public Node itemRoot = null!, goClaimed = null!, goCanClaim = null!, goCanNot = null!, listContent = null!, emptyTip = null!, goDotForReward = null!;
+    public Text grandDesc = null!;
+    public Node goInviteRewardTipA = null!, goInviteRewardTipB = null!, goPeek = null!;
+    readonly List<IInviteeInfo> mInviteeInfoList = new();
+    readonly List<Node> mRows = new();
+    Lifetime? mOpen;
+
+    public IReadOnlyList<IInviteeInfo> shown => mInviteeInfoList;
+
+    protected override void OnCreate()
+    {
+        itemRoot = Node.Find("Grand/Slots")!;
+        goClaimed = Node.Find("Grand/Claimed")!;
+        goCanClaim = Node.Find("Grand/CanClaim")!;
+        goCanNot = Node.Find("Grand/CanNot")!;
+        grandDesc = goCanNot.FindComponent<Text>("Desc");
+        goDotForReward = Node.Find("Grand/Dot")!;
+        listContent = BindList(Node.Find("List")!);
+        emptyTip = Node.Find("Empty")!;
+        goInviteRewardTipA = Node.Find("TipA")!;
+        goInviteRewardTipB = Node.Find("TipB")!;
+        goPeek = Node.Find("Grand/Peek")!;
+        goCanClaim.FindComponent<Button>("BtnClaimGrand").AddClick(_OnBtnClaimGrandReward);
+        Node.FindComponent<Button>("BtnInvite").AddClick(_OnBtnInviteFriend);
+    }
+
+    protected override void OnPreOpen()
+    {
+        if (invites is { } inv)
+        {
+            var rewards = new List<RewardValue>();
+            inv.FillInvitorRewards(rewards);
+            if (rewards.Count > 0)
+            {
+                SetReward(goInviteRewardTipA, rewards[0]);
+                SetReward(goInviteRewardTipB, rewards[0]);
+                goInviteRewardTipA.FindComponent<Text>("Tip").Value = I18N.FormatText("#InvitorPerRewardHint", N(rewards[0].count));
+            }
+            goInviteRewardTipB.FindComponent<Text>("Tip").Value = I18N.FormatText("#InvitorSingleRewardHint", N(inv.targetRewardLevel));
+            rewards.Clear();
+            inv.FillInvitorGrandReward(rewards);
+            if (rewards.Count > 0) SetReward(goPeek, rewards[0]);
+        }
+        mOpen?.Dispose();
+        mOpen = new Lifetime();
+        MessageCenter.Get<MSG.GAME_INVITE_INVITEE_LIST_UPDATE>().Subscribe(_RefreshInviteList, mOpen);
+        MessageCenter.Get<MSG.GAME_INVITE_SYSTEM_UPDATE>().Subscribe(() =>
+        {
+            _RefreshGrandReward();
+            goDotForReward.SetActive(invites?.hasInvitorReward ?? false);
+        }, mOpen);
+        goDotForReward.SetActive(invites?.hasInvitorNotice ?? false);
+        invites?.SetAllInviteeRead();
+        invites?.TryRefreshInvitees();
+    }
+
+    protected override void OnPostClose()
+    {
+        mOpen?.Dispose();
+        mOpen = null;
+    }
+
+    protected override void Fill()
+    {
+        _RefreshGrandReward();
+        _RefreshInviteList();
+    }
+
+    protected override void Clear()
+    {
+        for (int i = 0; i < itemRoot.ChildCount; i++) itemRoot.GetChild(i).SetActive(false);
+        mInviteeInfoList.Clear();
+    }
+
+    protected override void Hide() => goDotForReward.SetActive(invites?.hasInvitorReward ?? false);
+
+    public (int current, int target) progress
+    {
+        get
+        {
+            int current = 0, target = 0;
+            invites?.GetInvitorGrandRewardProgress(out current, out target);
+            return (current, target);
+        }
+    }
+
+    void _RefreshGrandReward()
+    {
+        if (invites is not { } inv) return;
+        var (current, target) = progress;
+        if (inv.invitorGrandRewardClaimed)
+        {
+            goClaimed.SetActive(true);
+            goCanClaim.SetActive(false);
+            goCanNot.SetActive(false);
+            return;
+        }
+        goClaimed.SetActive(false);
+        goCanNot.SetActive(current < target);
+        goCanClaim.SetActive(current >= target);
+        if (current < target) grandDesc.Value = I18N.FormatText("#InvitorGrandRewardHint", N(target - current), N(inv.targetRewardLevel));
+        // One slot per invitation of the target, at most as many as the row holds (a larger target is logged).
+        if (target > itemRoot.ChildCount) GameLog.Social.FormatWarning("grand prize target {0} above the {1} slots shown", target, itemRoot.ChildCount);
+        for (int i = 0; i < itemRoot.ChildCount; i++)
+        {
+            var slot = itemRoot.GetChild(i);
+            slot.SetActive(i < target);
+            slot.Find("Icon")?.SetActive(i < current);
+        }
+    }
+
+    void _RefreshInviteList()
+    {
+        mInviteeInfoList.Clear();
+        invites?.FillInviteesOrdered(mInviteeInfoList);
+        int target = invites?.targetRewardLevel ?? 0;
+        float y = 8;
+        for (int k = 0; k < mInviteeInfoList.Count; k++)
+        {
+            var info = mInviteeInfoList[k];
+            if (k >= mRows.Count)
+            {
+                var row = RowLayout().Build();
+                row.SetParent(listContent, false);
+                int at = k;
+                row.FindComponent<Button>("BtnClaim").AddClick(() => _Claim(at));
+                mRows.Add(row);
+            }
+            var r = mRows[k];
+            r.SetActive(true);
+            Place(r, 0, y);
+            r.FindComponent<Text>("Text").Value = I18N.FormatText("#InvitorRow", info.displayId, N(info.level));
+            r.Find("Claimed")!.SetActive(info.isRewarded);
+            r.Find("BtnClaim")!.SetActive(!info.isRewarded && info.level >= target);
+            r.Find("CanNot")!.SetActive(!info.isRewarded && info.level < target);
+            y += 70;
+        }
+        for (int k = mInviteeInfoList.Count; k < mRows.Count; k++) mRows[k].SetActive(false);
+        SetHeight(listContent, y);
+        emptyTip.SetActive(mInviteeInfoList.Count == 0);
+        goInviteRewardTipA.SetActive(mInviteeInfoList.Count == 0);
+        goInviteRewardTipB.SetActive(mInviteeInfoList.Count > 0);
+    }
+
+    /// <summary>A reward shown in a view: its icon on the view's "Icon", its count on "Num".</summary>
+    public static void SetReward(Node view, RewardValue reward)
+    {
+        if (view.Find("Icon")?.GetComponent<UIImageRes>() is { } res && UIRewardUtility.economy.GetRewardIcon(reward.id, reward.count) is { } icon)
+            res.SetImage(icon.Group, icon.Asset);
+        if (view.Find("Num")?.GetComponent<Text>() is { } num) num.Value = N(reward.count);
+    }
+
+    static UILayout RewardView(string name, float w, float h, float ax, float ay, float x, float y) =>
+        Ui(name).Box(w, h, ax, ay, x, y).Children(
+            Ui("Icon").Box(48, 48, 0, 0.5f, 28, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+            Ui("Num").Box(60, 30, 0, 0, 70, 0).Label("", 18, TextAlignment.MiddleLeft),
+            Ui("Tip").Box(w - 70, h, 0, 0.5f, 60 + (w - 70) / 2, 0).Label("", 18, TextAlignment.MiddleLeft));
+
+    void _Claim(int index)
+    {
+        if (invites is not { } inv || index >= mInviteeInfoList.Count) return;
+        var from = mRows[index].Find("BtnClaim")!;
+        ClaimUnderModal(inv.TryClaimInvitorRewards(mInviteeInfoList[index]), from, () =>
+        {
+            if (!Node.IsDestroyed) _RefreshInviteList();
+        });
+    }
+
+    void _OnBtnClaimGrandReward()
+    {
+        if (invites is not { } inv) return;
+        ClaimUnderModal(inv.TryClaimInvitorGrandReward(), goCanClaim);
+    }
+
+    /// <summary>The desktop has no share sheet: the invite text goes on the clipboard, and the player is told.</summary>
+    void _OnBtnInviteFriend()
+    {
+        var id = (global::Game.Instance?.networkMan as GameNet.NetworkMan)?.zxId ?? social?.myZxId ?? "";
+        var url = global::Game.Instance?.updateManager?.appUrl ?? "";
+        Copy(I18N.FormatText("#InvitorContent", id, url).Trim());
+    }
+
+    static UILayout RowLayout() =>
+        Ui("Row").Box(480, 62).Panel(UIPalette.CellBack, catchInput: false).Children(
+            Ui("Text").Box(300, 40, 0, 0.5f, 170, 0).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("Claimed").Box(110, 44, 1, 0.5f, -64, 0).Label("#InvitorClaimed", 20).Hidden(),
+            Ui("BtnClaim").Box(110, 44, 1, 0.5f, -64, 0).Button(UIPalette.Confirm, "#CommonButtonClaim", 20).Hidden(),
+            Ui("CanNot").Box(110, 44, 1, 0.5f, -64, 0).Panel(UIPalette.Inactive, catchInput: false).Hidden().Children(
+                Ui("Text").Fill().Label("#CommonButtonClaim", 20, color: UIPalette.OnButton)));
+
+    public static UILayout Layout()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        var slots = Enumerable.Range(0, kSlots).Select(i =>
+            Ui("Slot" + N(i)).Box(40, 40, 0, 0.5f, 30 + i * 46, 0).Panel(UIPalette.Windows.InviteSlot, catchInput: false).Children(
+                Ui("Icon").Fill(4).Panel(UIPalette.Gold, catchInput: false).Hidden())).ToArray();
+        return Ui("TabInvite").Fill().With<UIInviteRewardInvite>().Hidden().Children(
+            Ui("Grand").Band(220, 1, -124, 16).Panel(UIPalette.RowBack, catchInput: false).Children(
+                Ui("Title").Band(40, 1, -26).Label("#InvitorTitle", 24),
+                RewardView("Peek", 80, 56, 1, 1, -60, -30),
+                Ui("Slots").Band(44, 0.55f, 0, 20).Children(slots),
+                Ui("Claimed").Band(44, 0, 34).Label("#InvitorClaimed", 22).Hidden(),
+                Ui("CanClaim").Band(56, 0, 36).Hidden().Children(
+                    Ui("BtnClaimGrand").Box(200, 52).Button(UIPalette.Confirm, "#CommonButtonClaim", 22)),
+                Ui("CanNot").Band(50, 0, 34).Children(Ui("Desc").Fill().Label("", 18)),
+                Dot(-10, -10)),
+            RewardView("TipA", 480, 56, 0.5f, 1, 0, -266).Hidden(),
+            RewardView("TipB", 480, 56, 0.5f, 1, 0, -266).Hidden(),
+            List("List", 16, 96, 16, 300),
+            Ui("Empty").Band(60, 0.45f).Label("#InvitorEmpty", 22).Hidden(),
+            Ui("BtnInvite").Box(240, 64, 0.5f, 0, 0, 50).Button(UIPalette.Accent, "#InvitorInvite", 24));
+    }
+}
+
+/// <summary>
+/// The invitee page: where a new player enters the id of the friend who invited them, and the welcome gift with
+/// its level progress.
+/// </summary>
+public sealed class UIInviteRewardGrow : UICommonTabBase
+{
+    public UITextField inputField = null!;
+    public Node btnConfirm = null!, goConfirmDisable = null!, goNotLink = null!, goLinked = null!, goNotStart = null!, goClaimed = null!, goCanClaim = null!, goCanNot = null!;
+    public Text textTitle = null!, textLinkTip = null!, textLinked = null!, desc = null!;
+    Lifetime? mOpen;
+
+    protected override void OnCreate()
+    {
+        textTitle = Node.FindComponent<Text>("Title");
+        textLinkTip = Node.FindComponent<Text>("NotLink/Tip");
+        inputField = Node.FindComponent<UITextField>("NotLink/Input");
+        btnConfirm = Node.Find("NotLink/BtnConfirm")!;
+        goConfirmDisable = Node.Find("NotLink/ConfirmDisable")!;
+        goNotLink = Node.Find("NotLink")!;
+        goLinked = Node.Find("Linked")!;
+        textLinked = goLinked.FindComponent<Text>("Text");
+        goNotStart = Node.Find("Reward/NotStart")!;
+        goClaimed = Node.Find("Reward/Claimed")!;
+        goCanClaim = Node.Find("Reward/CanClaim")!;
+        goCanNot = Node.Find("Reward/CanNot")!;
+        desc = goCanNot.FindComponent<Text>("Desc");
+        goCanClaim.FindComponent<Button>("BtnClaim").AddClick(_OnBtnClaimProgressReward);
+        inputField.ValueChanged += _OnValueChanged;
+        btnConfirm.GetComponent<Button>()!.AddClick(_OnBtnConfirm);
+    }
+
+    protected override void OnPreOpen()
+    {
+        textTitle.Value = I18N.FormatText("#InviteeFinalReward", N(invites?.targetRewardLevel ?? 0));
+        textLinkTip.Value = I18N.FormatText("#InviteeHint3", N(global::Game.Instance?.globalConfig?.NewUserInviteeMaxLevel ?? 0));
+        mOpen?.Dispose();
+        mOpen = new Lifetime();
+        MessageCenter.Get<MSG.GAME_INVITE_SYSTEM_UPDATE>().Subscribe(() =>
+        {
+            if (Node.ActiveInHierarchy) Fill();
+        }, mOpen);
+    }
+
+    protected override void OnPostClose()
+    {
+        mOpen?.Dispose();
+        mOpen = null;
+    }
+
+    protected override void Fill()
+    {
+        _RefreshProgressReward();
+        _RefreshLink();
+    }
+
+    void _RefreshProgressReward()
+    {
+        int target = invites?.targetRewardLevel ?? 0;
+        int level = global::Game.Instance?.GetManager<MergeLevelMan>()?.displayLevel ?? 0;
+        goNotStart.SetActive(false);
+        goClaimed.SetActive(false);
+        goCanClaim.SetActive(false);
+        goCanNot.SetActive(false);
+        if (string.IsNullOrEmpty(invites?.invitorId)) goNotStart.SetActive(true);
+        else if (invites!.inviteeRewardClaimed) goClaimed.SetActive(true);
+        else if (level < target)
+        {
+            desc.Value = I18N.FormatText("#InviteeHint8", N(target - level));
+            goCanNot.SetActive(true);
+        }
+        else goCanClaim.SetActive(true);
+    }
+
+    void _RefreshLink()
+    {
+        bool linked = !string.IsNullOrEmpty(invites?.invitorId);
+        if (!linked)
+        {
+            inputField.value = "";
+            btnConfirm.SetActive(false);
+            goConfirmDisable.SetActive(true);
+        }
+        else textLinked.Value = I18N.FormatText("#InviteeLinked", invites!.invitorId);
+        goNotLink.SetActive(!linked);
+        goLinked.SetActive(linked);
+    }
+
+    void _OnValueChanged(string text)
+    {
+        btnConfirm.SetActive(text.Length > 0);
+        goConfirmDisable.SetActive(text.Length == 0);
+    }
+
+    public bool confirmShown => btnConfirm.ActiveSelf;
+
+    void _OnBtnConfirm()
+    {
+        string typed = inputField.value;
+        string own = (global::Game.Instance?.networkMan as GameNet.NetworkMan)?.zxId ?? social?.myZxId ?? "";
+        if (string.Equals(typed, own, StringComparison.Ordinal))
+        {
+            UIUtility.ShowToast("#E20001608");
+            return;
+        }
+        UIUtility.ShowMessageBox("#InviteeHint5", () =>
+        {
+            if (invites is not { } inv) return;
+            var task = inv.SetInvitor(typed);
+            UIUtility.RunModalTask(task, _ =>
+            {
+                if (!task.isSuccess)
+                {
+                    UIUtility.ShowErrorWithToast(task.errorCode, task.error);
+                    return;
+                }
+                GameScope.Find<ISocialPlatform>()?.TrackInviteConnect(inv.invitorId ?? "");
+                if (!Node.IsDestroyed) Fill();
+            });
+        }, null, typed);
+    }
+
+    void _OnBtnClaimProgressReward()
+    {
+        if (invites is not { } inv) return;
+        ClaimUnderModal(inv.TryClaimInviteeRewards(), goCanClaim);
+    }
+
+    public static UILayout Layout() =>
+        Ui("TabInvited").Fill().With<UIInviteRewardGrow>().Hidden().Children(
+            Ui("Title").Band(44, 1, -40, 16).Label("", 24),
+            Ui("Reward").Band(120, 1, -140, 16).Panel(UIPalette.RowBack, catchInput: false).Children(
+                Ui("NotStart").Fill().Label("#InviteeNotStart", 22).Hidden(),
+                Ui("Claimed").Fill().Label("#InvitorClaimed", 22).Hidden(),
+                Ui("CanClaim").Fill().Hidden().Children(Ui("BtnClaim").Box(200, 56).Button(UIPalette.Confirm, "#CommonButtonClaim", 22)),
+                Ui("CanNot").Fill().Hidden().Children(Ui("Desc").Fill().Label("", 22))),
+            Ui("NotLink").Band(220, 1, -330, 16).Children(
+                Ui("Tip").Band(60, 1, -30).Label("", 20),
+                Input("Input", 320, 56, 0.5f, 0.5f, 0, 0, 24),
+                Ui("BtnConfirm").Box(200, 60, 0.5f, 0, 0, 10).Button(UIPalette.Confirm, "#CommonButtonConfirm", 22).Hidden(),
+                Ui("ConfirmDisable").Box(200, 60, 0.5f, 0, 0, 10).Panel(UIPalette.Inactive, catchInput: false).Children(
+                    Ui("Text").Fill().Label("#CommonButtonConfirm", 22, color: UIPalette.OnButton))),
+            Ui("Linked").Band(80, 1, -300, 16).Hidden().Children(Ui("Text").Fill().Label("", 22)));
+}

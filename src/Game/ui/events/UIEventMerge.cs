@@ -1,0 +1,139 @@
+using System.Globalization;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The timed event's board: the board, and over it a band with the event's name, its level and experience
+/// towards the next level, the time left, the progress window's button, and once the time is up the claim.
+/// Closes at once when no timed event runs.
+/// </summary>
+public sealed class UIEventMerge : UIBase, INavBack
+{
+    public const string kBtnReturn = "Content/Bottom/BtnReturn";
+    public const string kBtnInfo = "Content/Event/BtnInfo";
+    public const string kBtnClaim = "Content/Event/BtnClaim";
+    public const string kProgress = "Content/Event/Progress";
+    public const string kCountdown = "Content/Event/Countdown";
+    public const string kTitle = "Content/Event/Title";
+    public const string kClaimKey = "#TimedEventBoardClaim";
+    /// <summary>Height of the band over the board (design units).</summary>
+    public const float kBandHeight = 100;
+    /// <summary>The board's cell size (canvas units): smaller than the main board's so the band fits.</summary>
+    public const float kCell = 120;
+
+    public static UIResource res => UIConfig.Get(nameof(UIEventMerge));
+
+    MBBoardView? mBoardView;
+    MBTimedEventProgressBar? mProgress;
+    bool mPushed;
+
+    static ITimedEvents events => TimedEventWindows.events;
+
+    public MBTimedEventProgressBar? progress => mProgress;
+    public bool claimShown => Node.Find(kBtnClaim)?.ActiveSelf ?? false;
+    public string countdown => Node.Find(kCountdown)?.GetComponent<Text>()?.Value ?? "";
+
+    protected override void OnCreate()
+    {
+        Click(kBtnReturn, UIUtility.TryLeaveMerge);
+        Click(kBtnInfo, () => UIConfig.Get(nameof(UITimedEventProgress)).Open());
+        Click(kBtnClaim, () => UIConfig.UITimedEventReward.Open());
+        mProgress = Node.Find(kProgress)?.GetComponent<MBTimedEventProgressBar>();
+        mBoardView = Node.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
+        mBoardView?.Setup();
+    }
+
+    void Click(string path, Action a) => Node.FindComponent<Button>(path).AddClick(a);
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        TimedEventWindows.Register();
+        if (TimedEventManagers.Of(Game.Instance) is not { world: { } world, activeRow: { } row })
+        {
+            GameLog.UI.Warning("UIEventMerge ----> no timed event runs: the window closes");
+            Close();
+            return;
+        }
+        BoardViewWrapper.PushWorld(world, row.Id);
+        mPushed = true;
+        mBoardView?.OnBoardEnter(world);
+        Node.FindComponent<Text>(kTitle).Value = I18N.Text(row.Name);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(OnEventUpdate, opening);
+        Refresh();
+    }
+
+    void OnEventUpdate()
+    {
+        // The claim ended the event: its board goes with it.
+        if (events.activeConfig == null)
+        {
+            UIUtility.TryLeaveMerge();
+            return;
+        }
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var m = events;
+        if (m.activeConfig == null) return;
+        mProgress?.Refresh(m);
+        long left = m.GetActiveEventEndTime() - TimedEventWindows.now;
+        if (Node.Find(kCountdown)?.GetComponent<Text>() is { } cd) UIUtility.CountdownShortDDHHMMSS(cd, Math.Max(0, left));
+        Node.Find(kBtnClaim)?.SetActive(left <= 0);
+        Node.Find(kBtnInfo)?.SetActive(left > 0);
+    }
+
+    protected override void Update()
+    {
+        if (!isActive || !mPushed) return;
+        if (Game.Instance is { } g && !g.isRunning) return;
+        BoardViewManager.Instance.Update(Time.DeltaTime);
+    }
+
+    protected override void OnPostClose()
+    {
+        if (!mPushed) return;
+        mPushed = false;
+        mBoardView?.OnBoardLeave();
+        BoardViewWrapper.PopWorld();
+    }
+
+    public void OnNavBack() => UIUtility.TryLeaveMerge();
+
+    /// <summary>Registers the board window (when not registered yet); its texts are in the language tables.</summary>
+    public static void Register()
+    {
+        if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UITemplateRegistry.Register(res, BuildTemplate);
+    }
+
+    public static Node BuildTemplate()
+    {
+        var w = Ui(nameof(UIEventMerge)).Fill().With<UIEventMerge>().Children(
+            Ui("Bg").Fill().Panel(UIPalette.Windows.TimedEventBack, catchInput: false),
+            Ui("Content").Fill().Children(
+                Ui("Event").Band(kBandHeight, 1, y: -140).Panel(UIPalette.Windows.TimedEventBand).Children(
+                    Ui("Title").Box(300, 36, 0, 1, 170, -22).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
+                    MBTimedEventProgressBar.Layout("Progress").Box(400, 30, 0.5f, 0, -40, 30),
+                    Ui("BtnInfo").Box(110, 44, 1, 0, -70, 30).Button(UIPalette.Neutral, "#TimedEventBoardInfo", 20),
+                    Ui("BtnClaim").Box(110, 44, 1, 0, -70, 30).Button(UIPalette.Confirm, kClaimKey, 20).Hidden()),
+                Ui("Bottom").Band(96, 0, y: 54).Children(
+                    Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22)))).Build();
+        var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
+        board.SetParent(w.Find("Content")!, false);
+        board.SiblingIndex = 0;
+        board.RectTransform!.AnchoredPosition -= new System.Numerics.Vector2(0, kBandHeight / 2 * kUnit);
+        // The item strip and the reward queue (the claim's items land there); the event board has no bag.
+        BoardFurniture.AddTo(w, withInventory: false);
+        return w;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Text.Json.Nodes;
+using EL;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class TimedSceneTests : IDisposable
+{
+    SceneFixture f = new(logic: "time", extraRows: new JsonObject
+    {
+        ["20"] = Timed(20, 90, hint: 1),
+        ["21"] = Timed(21, -1, hint: 0),
+        ["22"] = Timed(22, 0, hint: 1),
+    });
+
+    static JsonObject Timed(int id, int limited, int hint)
+    {
+        var row = SceneFixture.Row(id, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: id);
+        row["LimitedTime"] = limited;
+        row["Hint"] = hint;
+        return row;
+    }
+
+    public void Dispose() => f.Dispose();
+
+    (Scene scene, SceneTimeLogic logic, TimeoutWindow clock) Enter(int id)
+    {
+        var scene = f.Enter(id);
+        var logic = scene.GetComponent<SceneTimeLogic>()!;
+        return (scene, logic, logic.timeoutWindow!);
+    }
+
+    [Fact]
+    public void The_clock_starts_paused_shows_after_the_opening_and_runs_from_four_seconds()
+    {
+        var (_, _, clock) = Enter(20);
+        // The scene's opening (none here) ended at the start; the input blocker took part of the wait already.
+        Assert.Equal(90, clock.ShowTime);
+        Assert.True(clock.ShowHintButton);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        Assert.Equal(1, clock.alpha, 2);
+        f.h.host.StepSeconds(10);
+        Assert.InRange(clock.ShowTime, 78, 80);
+    }
+
+    [Fact]
+    public void Running_out_opens_the_failure_window_whose_ad_restarts_the_full_time_once_counted_as_help()
+    {
+        var (_, logic, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        f.h.host.StepSeconds(95);
+        var failed = f.Window<FailedWindow>();
+        Assert.NotNull(failed);
+        Assert.True(clock.Pause);
+        // No ad: nothing is granted and the window stays.
+        f.ads.available = false;
+        failed!.Node.Find("Panel/AdvertisementButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.NotNull(f.Window<FailedWindow>());
+        f.ads.available = true;
+        failed.Node.Find("Panel/AdvertisementButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Null(f.Window<FailedWindow>());
+        Assert.False(clock.Pause);
+        Assert.Equal(90, clock.ShowTime);
+        Assert.Equal(1, clock.UsedUrgent);
+        f.h.host.StepSeconds(5);
+        Assert.InRange(clock.ShowTime, 84, 86);
+        Assert.Equal(3, logic.GetMoonLevel());
+    }
+
+    [Fact]
+    public void An_urgent_ad_adds_exactly_the_urgent_time_and_help_grades_the_moons()
+    {
+        var (_, logic, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        f.h.host.StepSeconds(80);
+        Assert.True(clock.urgentShown);
+        int left = clock.ShowTime;
+        f.ads.available = true;
+        clock.Node.Find("BtnUrgent")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal(left + logic.UrgentTime, clock.ShowTime);
+        Assert.False(clock.urgentShown);
+        Assert.Equal(3, logic.GetMoonLevel());
+        clock.UsedHint = 1;
+        Assert.Equal(2, logic.GetMoonLevel());
+        clock.UsedHint = 2;
+        Assert.Equal(1, logic.GetMoonLevel());
+    }
+
+    [Fact]
+    public void The_pause_menu_stops_the_clock_and_back_resumes_it()
+    {
+        var (scene, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+        var menu = f.Window<SetupMenuWindowMini>()!;
+        Assert.True(clock.Pause);
+        int shown = clock.ShowTime;
+        f.h.host.StepSeconds(5);
+        Assert.Equal(shown, clock.ShowTime);
+        menu.OnBack();
+        Assert.False(clock.Pause);
+    }
+
+    [Theory]
+    [InlineData(15, false)]
+    [InlineData(16, true)]
+    public void Sixteen_taps_within_eleven_seconds_lock_the_scene_for_five_seconds(int taps, bool locked)
+    {
+        var (scene, _, _) = Enter(20);
+        for (int i = 0; i < taps; i++) scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_SceneGroundClick, null);
+        Assert.Equal(locked, f.Window<FrequentlyClickWindow>() != null);
+    }
+
+    [Fact]
+    public void Every_play_starts_with_nothing_found_and_a_completed_play_keeps_the_lower_best_time()
+    {
+        var (scene, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        f.h.host.StepSeconds(10);
+        foreach (var name in SceneFixture.kKeys) f.Find(scene, name);
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
+        Assert.True(clock.Pause);
+        var record = f.player.data.GetScene(SceneFixture.kRes + "20")!;
+        Assert.Equal((uint)(int)clock.AllLifeTime, record.minTime);
+        Assert.True(record.minTime >= 10);
+        Assert.Equal(3, record.GetMoonLevel());
+    }
+
+    [Theory]
+    [InlineData(21, SceneTimeLogic.kNewTimeoutWindow, false)]
+    [InlineData(22, SceneTimeLogic.kTimeoutWindow, true)]
+    public void A_row_without_a_positive_time_never_times_out(int id, string window, bool hint)
+    {
+        var (_, _, clock) = Enter(id);
+        Assert.Equal(window, clock.windowName);
+        Assert.Equal(hint, clock.ShowHintButton);
+        f.h.host.StepSeconds(200);
+        Assert.Null(f.Window<FailedWindow>());
+    }
+
+    [Fact]
+    public void A_hint_from_stock_points_at_a_key_and_plays_no_ad()
+    {
+        var (_, logic, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        int stock = f.player.data.hintFindout;
+        clock.Node.Find("Clock/BtnTimeHint")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal(stock - 1, f.player.data.hintFindout);
+        Assert.Equal(0, f.ads.shown);
+        Assert.Equal(1, clock.UsedHint);
+        Assert.False(clock.Pause);
+    }
+}
+
+public sealed class DayNightSceneTests : IDisposable
+{
+    SceneFixture f = new(logic: "daynight");
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_scene_starts_by_night_and_its_switch_turns_it_to_day_behind_the_mask_once_at_a_time()
+    {
+        var scene = f.Enter(1);
+        var logic = scene.GetComponent<SceneDayNightLogic>()!;
+        Assert.False(logic.Day);
+        Assert.False(scene.LogicBackgroundNodes[0].ActiveSelf);
+        Assert.True(scene.LogicBackgroundNodes[1].ActiveSelf);
+        var cup = f.Key(scene, "cup");
+        Assert.True(cup.GetComponent<ActorVisibleDayNight>()!.Show);
+
+        var phases = new List<bool>();
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_DoSwitchDayNight, d => phases.Add((bool)d!));
+        scene.ActorList.Single(a => a.Name == "lamp_switch").OnActorClick();
+        Assert.True(logic.isSwitching);
+        // A second request while switching is dropped.
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, null);
+        f.h.StepUntilReal(() => !logic.isSwitching, what: "the switch");
+        Assert.Equal([true], phases);
+        Assert.True(logic.Day);
+        Assert.True(scene.LogicBackgroundNodes[0].ActiveSelf);
+        Assert.False(scene.LogicBackgroundNodes[1].ActiveSelf);
+        Assert.False(cup.GetComponent<ActorVisibleDayNight>()!.Show);
+        Assert.Null(scene.Node.Find(SceneDayNightLogic.kMaskName));
+    }
+
+    [Fact]
+    public void A_hint_at_a_key_of_the_other_phase_switches_first_then_points()
+    {
+        var scene = f.Enter(1);
+        var logic = scene.GetComponent<SceneDayNightLogic>()!;
+        logic.OnSwitch(null);
+        f.h.StepUntilReal(() => !logic.isSwitching, what: "the switch to day");
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.Null(scene.GetComponent<SceneLogic>()!.hintArrow);
+        f.h.StepUntilReal(() => !logic.isSwitching, what: "the switch to night");
+        Assert.False(logic.Day);
+        Assert.Equal("cup", (string?)scene.GetComponent<SceneLogic>()!.hintArrow!.UserData);
+    }
+}

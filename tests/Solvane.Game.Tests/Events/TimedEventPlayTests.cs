@@ -1,0 +1,107 @@
+using Config;
+using EL;
+using GameNet;
+using Merge;
+using Microsoft.Extensions.Time.Testing;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The shipped lantern festival, played in a game on the fake clock, from the map's entry to the claim.</summary>
+public sealed class TimedEventPlayTests
+{
+    static readonly DateTimeOffset kStart = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static TestGame OnMap() => SeasonPlayTests.OnMap(kStart);
+
+    static void StepUntil(TestGame g, Func<bool> done, int max = 900) => SeasonPlayTests.StepUntil(g, done, max);
+
+    static Node Menu(string path) => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find(path)!;
+
+    static void Click(Node node) => node.GetComponent<Button>()!.Click();
+
+    [Fact]
+    public void The_festival_opens_with_the_first_map_task_is_played_on_its_own_board_and_pays_its_levels_at_the_claim()
+    {
+        using var g = OnMap();
+        var game = g.game!;
+        var man = TimedEventManagers.Of(game)!;
+        var school = game.GetManager<SchoolMan>()!;
+
+        // Behind the first map task: neither the list's entry nor the board's shows before it is handed in.
+        Assert.False(school.IsTaskCompleted(101));
+        Assert.Equal(0, man.FillAvaliableEvents((List<Config.TimedEventConfig>?)null));
+        StepUntil(g, () => Menu("Content/EntryEvent") != null);
+        Assert.False(Menu("Content/EntryEvent").ActiveSelf);
+        TimedEventOpenings.HandInUnlockTask(101);
+        StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
+        Assert.False(Menu("Content/EntryEventMerge").ActiveSelf);
+
+        // The list reads the manager: the festival, and its start leads onto its board.
+        Click(Menu("Content/EntryEvent"));
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITimedEvent))));
+        var list = Assert.IsType<UITimedEvent>(UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITimedEvent))));
+        var cell = Assert.Single(list.shownCells);
+        Assert.Equal(1, cell.Entry!.Id);
+        cell.btnConfirm.Click();
+        StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        Assert.Equal(1, man.activeConfig!.Id);
+        Assert.Equal(1, man.level);
+        var world = man.world!;
+        Assert.Equal(3, world.activeBoard.boardId);
+        var board = Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
+        Assert.Equal("0/10", board.progress!.label);
+
+        // Two sparks merged make a lantern; tapping it and the board's other lantern gives 10 light: level 2.
+        var sparks = new List<Item>();
+        world.activeBoard.WalkAllItem(i => { if (i.tid == 12009101 && sparks.Count < 2) sparks.Add(i); });
+        var lantern = world.activeBoard.Merge(sparks[0], sparks[1])!;
+        Assert.Equal(12009102, lantern.tid);
+        Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(lantern));
+        var other = new List<Item>();
+        world.activeBoard.WalkAllItem(i => { if (i.tid == 12009102) other.Add(i); });
+        Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(Assert.Single(other)));
+        // The light counts at once, and levels when its flight lands.
+        Assert.Equal(10, man.totalExp);
+        StepUntil(g, () => man.level == 2 && board.progress.label == "10/30");
+        Assert.Equal(10, man.exp);
+        // While it runs, the reminders plan the festival's "ends soon" note before its end.
+        var reminders = game.GetManager<NotificationManager>()!;
+        var plan = reminders.Plan(g.time.GetLocalNow().DateTime, new());
+        Assert.Contains(plan, p => p.row.Type == NotificationType.NotTypeTimedEvent && p.at < TimeZoneInfo.ConvertTime(kStart.AddDays(3), g.time.LocalTimeZone).DateTime);
+
+        // Back on the map the board's entry shows the time left, and leads onto the board again.
+        Click(board.Node.Find(UIEventMerge.kBtnReturn)!);
+        StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
+        var entry = Menu("Content/EntryEventMerge").GetComponent<UIMenuEntryEventMerge>()!;
+        StepUntil(g, () => entry.countdownText.StartsWith("2d", StringComparison.Ordinal));
+        Click(entry.Node);
+        StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+
+        // Once the three days are over the band offers the claim: the rewards of levels 1 and 2, and the board goes.
+        board = Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
+        g.time.SetUtcNow(kStart.AddDays(3).AddMinutes(1));
+        StepUntil(g, () => board.claimShown);
+        var coins = game.GetManager<CoinMan>()!;
+        double coinsBefore = coins.GetCoin(CoinType.MergeCoin).value, gemsBefore = coins.GetCoin(CoinType.Gem).value;
+        Click(board.Node.Find(UIEventMerge.kBtnClaim)!);
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UITimedEventReward));
+        var reward = Assert.IsType<UITimedEventReward>(UIManager.Instance.TryGetUI(UIConfig.UITimedEventReward));
+        reward.ClaimClick();
+        Assert.Null(man.activeConfig);
+        StepUntil(g, () => game is { state: GameSchoolState, isLoading: false });
+        StepUntil(g, () => coins.GetCoin(CoinType.MergeCoin).value >= coinsBefore + 20 && coins.GetCoin(CoinType.Gem).value >= gemsBefore + 2, 1200);
+        Assert.False(Menu("Content/EntryEventMerge").ActiveSelf);
+
+        // The saved record keeps the last event's light and start, and no board.
+        var user = new User { PlayerGameData = new PlayerGameData() };
+        man.FillData(user);
+        Assert.Equal(0, user.PlayerGameData.TimedEvents.ActiveEventId);
+        Assert.Null(user.PlayerGameData.TimedEvents.Merge);
+        Assert.Equal(10, user.PlayerGameData.TimedEvents.Exp);
+    }
+}

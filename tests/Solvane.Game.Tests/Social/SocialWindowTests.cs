@@ -1,0 +1,250 @@
+using EL;
+using Solvane.Server;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+using static SolvaneMerge.Tests.Social.SocialFixture;
+
+namespace SolvaneMerge.Tests.Social;
+
+/// <summary>The social windows over the local server, with its seeded cast: friends, requests, the card and the avatar chooser.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class SocialWindowTests
+{
+    [Theory]
+    [InlineData(59 * 60, "#BuddyOffline1", "59")]
+    [InlineData(23 * 3600, "#BuddyOffline2", "23")]
+    [InlineData(25 * 3600, "#BuddyOffline3", "1")]
+    [InlineData(30 * 86400, "#BuddyOffline4", "1")]
+    [InlineData(2969L * 86400, "#BuddyOffline4", "98")]
+    [InlineData(2970L * 86400, "#BuddyOffline4", "99+")]
+    [InlineData(-5, "#BuddyOffline1", "0")]
+    public void Offline_time_is_told_in_minutes_hours_days_and_months(long seconds, string key, string arg) =>
+        Assert.Equal((key, arg), SocialRules.OfflineText(seconds));
+
+    [Theory]
+    [InlineData("ab", null)]
+    [InlineData("abcdefghijkl", null)]
+    [InlineData("a", "#TipNameLength")]
+    [InlineData("abcdefghijklm", "#TipNameLength")]
+    [InlineData("   ", "#TipNameLength")]
+    [InlineData("the badword", "#TipNameTaboo")]
+    [InlineData("the badw0rd", null)]
+    public void Names_are_checked_for_length_and_listed_words(string name, string? problem)
+    {
+        static string Filter(string s) => s.Replace("badword", "*******", StringComparison.Ordinal);
+        Assert.Equal(problem, SocialRules.NameProblem(name, 2, 12, Filter)?.key);
+    }
+
+    static T Open<T>(TestGame g, UIResource res, params object?[] args) where T : UIBase
+    {
+        UIManager.Instance.OpenWindow(res, args);
+        g.StepUntilOpen(res);
+        return (T)UIManager.Instance.TryGetUI(res)!;
+    }
+
+    [Fact]
+    public void The_friends_tab_lists_seeded_friends_in_order_with_their_actions_and_requests_are_accepted_and_refused()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        var cast = h.server.social.Seed(Me(g), SocialService.kDemoCast);
+        Done(g, Friends(g).TryRefreshFriendInfos(0, 100));
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        var tab = w.friendsTab;
+        SessionHarness.StepUntil(g, () => tab.shownFriends.Count == 3 && tab.shownFriends.All(f => f.name.Length > 0) && Energy(g).HasGift(cast[0]));
+        g.host.StepSeconds(1.5f);
+        // Rosa's gift waits (first while gifts can be received), then the later last-online first.
+        Assert.Equal(["Rosa", "Kenji", "Amelie"], tab.shownFriends.Select(f => f.name));
+        Assert.Equal(1, MBSocialProfile.ActionState(Energy(g), cast[0], true));
+        Assert.Equal(0, MBSocialProfile.ActionState(Energy(g), cast[1], true));
+        Assert.Equal(2, MBSocialProfile.ActionState(Energy(g), cast[0], false));
+        Assert.True(tab.buttonGift.button!.Interactable);
+        Assert.True(tab.buttonReceive.button!.Interactable);
+        Assert.StartsWith("Friends 3/", tab.textLimit.Value);
+
+        // The own profile: an empty search keeps its button off; a name is checked when its edit ends.
+        var profile = tab.profile;
+        Assert.False(profile.searchEnabled);
+        profile.inputSearch.value = "x";
+        Assert.True(profile.searchEnabled);
+        string before_ = SocialOf(g).GetName();
+        profile.textName.ChangeName("A");
+        Assert.Equal(before_, SocialOf(g).GetName());
+        Assert.Equal(before_, profile.inputName.value);
+        profile.textName.ChangeName("Alice");
+        Assert.Equal("Alice", SocialOf(g).GetName());
+        Assert.Equal("Alice", profile.inputName.value);
+
+        // Give all: one gift call carrying every friend who can be helped.
+        tab.buttonGift.button!.Click();
+        SessionHarness.SettleRequests(g);
+        Assert.Equal([3], Sizes<GameNet.SendFriendEnergyReq>(h, "msg.SendFriendEnergyReq", r => r.Uids.Count));
+        // Claim all: Rosa's gift, within today's room.
+        tab.buttonReceive.button!.Click();
+        SessionHarness.StepUntil(g, () => Energy(g).GiftReceiveCount > 0);
+        Assert.Equal(I18N.FormatText("#CommonClaimLimit", Energy(g).GiftReceiveCount, Energy(g).EnergyClaimLimit), tab.textReceiveLimit.Value);
+
+        // Several updates within a second: one rebuild at the next tick.
+        int before = tab.rebuilds;
+        for (int i = 0; i < 3; i++) MessageCenter.Get<MSG.SOCIAL_ENERGY_STATE_UPDATE>().Dispatch(cast[1]);
+        g.host.StepSeconds(1.2f);
+        Assert.Equal(before + 1, tab.rebuilds);
+
+        // A friend's info: the card opens once the profile is there.
+        tab.ShowUserDetail(cast[1]);
+        g.StepUntilOpen(SocialWindows.Detail);
+        Assert.Equal(cast[1], ((UISocialUserDetail)UIManager.Instance.TryGetUI(SocialWindows.Detail)!).info!.id);
+        UIManager.Instance.CloseWindow(SocialWindows.Detail);
+        g.host.Step(3);
+        // The invited-by tab's toggle shows for a player below the linking level without an invitor.
+        Assert.Equal(System.Numerics.Vector3.One, w.autoHideToggle.LocalScale);
+
+        // The requests: opening marks them read; accept one, refuse the other.
+        Assert.True(Friends(g).AnyUnread);
+        var req = Open<UISocialRequest>(g, SocialWindows.Request);
+        Assert.False(Friends(g).AnyUnread);
+        Assert.Equal(["Tomas", "Lena"], req.shown.Select(r => r.name));
+        req.cellEntry[0].btnConfirm.button!.Click();
+        SessionHarness.StepUntil(g, () => Friends(g).IsFriend(cast[3]));
+        SessionHarness.StepUntil(g, () => req.shown.Count == 1);
+        req.cellEntry[0].btnRefuse.button!.Click();
+        SessionHarness.StepUntil(g, () => req.shown.Count == 0);
+        Assert.False(req.buttonConfirm.button!.Interactable);
+        Assert.False(Friends(g).IsFriend(cast[4]));
+        req.Close();
+
+        // A friend's card offers removal only; a stranger's the request.
+        var card = Open<UISocialUserDetail>(g, SocialWindows.Detail, SocialOf(g).GetUserById(cast[1]));
+        Assert.True(card.buttonDelete.ActiveSelf);
+        Assert.False(card.buttonConfirm.ActiveSelf);
+        card.Close();
+        g.host.Step(3);
+        var stranger = Player(h, "stranger", "Sam");
+        Done(g, SocialOf(g).TrySearchUserByZxid("stranger"));
+        card = Open<UISocialUserDetail>(g, SocialWindows.Detail, SocialOf(g).GetUserById(stranger));
+        Assert.True(card.buttonConfirm.ActiveSelf);
+        card.buttonConfirm.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        // Only a request the server took closes the card.
+        SessionHarness.StepUntil(g, () => !card.isActive);
+    }
+
+    [Fact]
+    public void The_avatar_chooser_lists_unlocked_first_hides_hidden_locked_ones_and_refuses_a_locked_frame()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var social = g.game!.GetManager<SocialMan>()!;
+        social.UnlockProfileDeco(120003, GameAction.Cheat, false);
+        var w = Open<UISocialAvatar>(g, SocialWindows.Avatar);
+        // Avatars: the unlocked (120001, then the new 120003 with its dot) before the locked by order.
+        Assert.Equal([120001, 120003, 120002, 120004, 120005], w.shownEntries.Select(e => e.obj!.Id));
+        Assert.True(w.tabDot[0].ActiveSelf);
+        Assert.False(w.confirmEnabled);
+
+        w.ToggleSelect(UISocialAvatar.TabFrame, true);
+        // The hidden crown frame is not listed while locked.
+        Assert.DoesNotContain(w.shownEntries, e => e.obj!.Id == 120102);
+        var locked = w.shownEntries.First(e => e.obj!.Id == 120103);
+        w.SelectCell(locked);
+        Assert.True(w.confirmEnabled);
+        w.ConfirmClick();
+        Assert.True(w.isActive);
+        Assert.Equal("#TipNoFrame", w.tipInvalid);
+
+        w.ToggleSelect(UISocialAvatar.TabAvatar, true);
+        w.SelectCell(w.shownEntries.First(e => e.obj!.Id == 120003));
+        w.ToggleSelect(UISocialAvatar.TabFrame, true);
+        w.SelectCell(w.shownEntries.First(e => e.obj!.Id == 120101));
+        w.ConfirmClick();
+        g.host.Step(3);
+        Assert.Equal("120003:120101", social.myAvatarUrl);
+        Assert.False(social.AnyNewlyUnlocked(-1));
+    }
+
+    static string? Toast() =>
+        (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;
+
+    sealed class RecordingPlatform : ISocialPlatform
+    {
+        public readonly List<string> connects = [];
+        public void TrackInviteConnect(string invitorId) => connects.Add(invitorId);
+    }
+
+    [Fact]
+    public void The_invitation_pages_show_the_grand_prize_row_and_the_invitees_and_the_own_id_is_refused_before_a_link()
+    {
+        using var h = new SessionHarness();
+        var platform = new RecordingPlatform();
+        var g = h.StartInSync(services: s => s.Add<ISocialPlatform>(platform));
+        h.server.social.Seed(Me(g), SocialService.kDemoCast);
+        var invites = g.game!.GetManager<InviteMan>()!;
+        Done(g, invites.TryRefreshInvitees());
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        w.ShowTabByIdx(1);
+        var page = (UIInviteRewardInvite)w.allTab[1];
+        SessionHarness.StepUntil(g, () => page.shown.Count == 2);
+        var (current, target) = page.progress;
+        // One slot per invitation of the target, the first `current` of them filled.
+        for (int i = 0; i < page.itemRoot.ChildCount; i++)
+        {
+            Assert.Equal(i < target, page.itemRoot.GetChild(i).ActiveSelf);
+            Assert.Equal(i < current, page.itemRoot.GetChild(i).Find("Icon")!.ActiveSelf);
+        }
+        Assert.Equal(current < target, page.goCanNot.ActiveSelf);
+        Assert.Equal(I18N.FormatText("#InvitorGrandRewardHint", target - current, invites.targetRewardLevel), page.grandDesc.Value);
+        // With invitees the per-invitee tip gives way to the level tip.
+        Assert.False(page.goInviteRewardTipA.ActiveSelf);
+        Assert.True(page.goInviteRewardTipB.ActiveSelf);
+        Assert.Equal(I18N.FormatText("#InvitorSingleRewardHint", invites.targetRewardLevel), page.goInviteRewardTipB.FindComponent<Solvane.Engine.UI.Text>("Tip").Value);
+        // The higher invitee first (open rewards first, then level).
+        Assert.Equal(["seed-noor", "seed-pavel"], page.shown.Select(i => i.displayId));
+
+        // The invitee page: the own id is refused here; another id is asked about, then linked on the server.
+        w.ShowTabByIdx(2);
+        var grow = (UIInviteRewardGrow)w.allTab[2];
+        Assert.False(grow.confirmShown);
+        grow.inputField.value = SessionHarness.Net(g).zxId;
+        Assert.True(grow.confirmShown);
+        grow.btnConfirm.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.host.Step(3);
+        Assert.Equal(I18N.Text("#E20001608"), Toast());
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        grow.inputField.value = "seed-rosa";
+        grow.btnConfirm.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.StepUntilOpen(UIConfig.UIMessageBox);
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        Assert.Contains("seed-rosa", box.Node.FindComponent<Solvane.Engine.UI.Text>("Content/Panel/Info").Value);
+        box.Node.FindComponent<Solvane.Engine.UI.Button>("Content/Panel/Button/BtnConfirm").Click();
+        SessionHarness.StepUntil(g, () => invites.invitorId == "seed-rosa");
+        SessionHarness.StepUntil(g, () => grow.goLinked.ActiveSelf);
+        Assert.False(grow.goNotLink.ActiveSelf);
+        Assert.Equal(["seed-rosa"], platform.connects);
+    }
+
+    [Fact]
+    public void An_avatar_falls_back_once_to_the_built_in_picture_and_a_picture_set_without_fallback_stays_empty()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var root = UIManager.Instance.LayerRoot(UILayer.AboveStatus);
+        var node = UILayout.Ui("Avatar").Box(80, 80).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageAvatar>().Build();
+        node.SetParent(root, false);
+        var a = node.GetComponent<UIImageAvatar>()!;
+        bool Shows(string asset) => a.asset == asset && a.image?.Sprite != null;
+
+        a.SetAvatar("99", fallback: true);
+        g.StepUntil(() => Shows("i_s_avatar1.png"), what: "the built-in picture 1");
+        Assert.True(a.failed);
+
+        // Without fallback a missing picture stays what it is (the store's placeholder), and so does a picture named directly.
+        a.SetAvatar("99", fallback: false);
+        g.host.Step(30);
+        Assert.Equal("i_s_avatar99.png", a.asset);
+        a.SetAvatarImage("ui_solvanemerge:nothing.png");
+        g.host.Step(30);
+        Assert.Equal("nothing.png", a.asset);
+
+        a.SetAvatar("3", fallback: true);
+        g.StepUntil(() => Shows("i_s_avatar3.png"), what: "the built-in picture 3");
+        Assert.False(a.failed);
+        node.Destroy();
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
+using static SolvaneMerge.MBPlotComponent;
+
+namespace SolvaneMerge.Tests.Social;
+
+/// <summary>
+/// The story player over the shipped map and plots, tapped as a player taps: plot 1 is lines 1 and 2 (Mia, then
+/// Leo answering from the right), plot 3 is lines 4, 5 and 6 (the last with Leo and Ava on the right, Ava speaking).
+/// </summary>
+public sealed class StoryPlayerTests
+{
+    static UIPlot? Window() => UIManager.Instance.TryGetUI(UIConfig.UIPlot) as UIPlot;
+
+    sealed class Story(TestGame g)
+    {
+        public int ends;
+        public MBPlotComponent player => Window()!.player;
+
+        public Story Play(params int[] plots)
+        {
+            UIUtility.ShowPlot(plots, () => ends++);
+            g.StepUntil(() => Window() is { isOpen: true } w && w.player.isShown, what: "the first line");
+            return this;
+        }
+
+        /// <summary>Taps a button of the box, then waits for the next line (or the end).</summary>
+        public void Tap(Button b)
+        {
+            g.host.Click(b.Node);
+            g.StepUntil(() => player.isShown || !player.holdsTheater, what: "the next line or the end");
+        }
+
+        public void Next() => Tap(player.btnNext);
+        public void Skip() => Tap(player.btnSkip);
+    }
+
+    static LifeInMap? Role(TestGame g, int id) => g.services.Get<SchoolScene>().map.life.objects.GetObj(id) as LifeInMap;
+
+    static void Portrait(MBPlotComponent p, AvatarType view, float scale, bool speaking)
+    {
+        var n = p.Avatar(view);
+        Assert.True(n.ActiveSelf, $"{view} is hidden");
+        Assert.Equal(new Vector3(scale), n.LocalScale);
+        // A listener keeps its shade; the speaker's is off.
+        Assert.Equal(!speaking, n.GetChild(0).ActiveSelf);
+    }
+
+    [Fact]
+    public void Two_plots_play_line_by_line_with_portraits_plates_and_tail_and_the_map_goes_on_after_the_last()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var s = new Story(g).Play(1, 3);
+        var p = s.player;
+        Assert.True(UIManager.Instance.IsTheaterMode());
+        Assert.Equal(1f, p.dialogRoot.Alpha);
+
+        // Line 1: Mia alone on the left, speaking: the single side's view at 1.34, her plate (a woman's), tail to the left.
+        Assert.Equal(I18N.Text("#Dialog1"), p.text);
+        Portrait(p, AvatarType.L3, 1.34f, speaking: true);
+        Assert.Same(p.nameFemale, p.shownName);
+        Assert.Equal(I18N.Text("#ObjName71001"), p.nameFemale.GetChild(0).GetComponent<Text>()!.Value);
+        Assert.Equal(Vector3.One, p.talkMark.LocalScale);
+        Assert.Equal(0, p.progress);
+        // Both roles leave after their last line of plot 1 (index 1), and again after plot 3's last line (index 4).
+        Assert.Equal([(71001, 1), (71002, 1), (71001, 4), (71002, 4), (71003, 4)], p.leaveList);
+
+        // Line 2: Leo answers from the right (slot 3): Mia listens at 1.14, his plate is a man's, the tail turns.
+        s.Next();
+        Assert.Equal(I18N.Text("#Dialog2"), p.text);
+        Portrait(p, AvatarType.L3, 1.14f, speaking: false);
+        Portrait(p, AvatarType.R3, 1.34f, speaking: true);
+        Assert.Same(p.nameMale, p.shownName);
+        Assert.Equal(new Vector3(-1, 1, 1), p.talkMark.LocalScale);
+
+        // The plot's last tap fades the box out and in for plot 3; plot 1's leave marks went with it.
+        s.Next();
+        Assert.Equal(I18N.Text("#Dialog4"), p.text);
+        Assert.Equal(2, p.progress);
+        Assert.Equal([(71001, 4), (71002, 4), (71003, 4)], p.leaveList);
+        s.Next();
+        s.Next();
+        // Line 6: two roles on the right, Ava speaking from slot 4: R1 and R2 at 1.0 and 1.2; she entered the map at her place.
+        Assert.Equal(I18N.Text("#Dialog6"), p.text);
+        Portrait(p, AvatarType.L3, 1.14f, speaking: false);
+        Portrait(p, AvatarType.R1, 1.0f, speaking: false);
+        Portrait(p, AvatarType.R2, 1.2f, speaking: true);
+        Assert.Same(p.nameFemale, p.shownName);
+        Assert.NotNull(Role(g, 71003));
+
+        s.Next();
+        Assert.Equal(1, s.ends);
+        Assert.False(UIManager.Instance.IsTheaterMode());
+        g.StepUntil(() => Window() is not { isActive: true }, what: "the story window closed");
+        g.host.StepSeconds(2f);
+        // Ava left after her last line; the main role stays on the map.
+        Assert.Null(Role(g, 71003));
+        Assert.Equal(1, s.ends);
+    }
+
+    [Fact]
+    public void Skip_drops_the_rest_of_a_plot_only_and_the_next_plot_starts_at_its_first_line()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var s = new Story(g).Play(1, 3);
+        s.Skip();
+        Assert.Equal(2, s.player.progress);
+        Assert.Equal(I18N.Text("#Dialog4"), s.player.text);
+        Assert.Equal(0, s.ends);
+        s.Skip();
+        Assert.Equal(5, s.player.progress);
+        Assert.Equal(1, s.ends);
+        Assert.False(UIManager.Instance.IsTheaterMode());
+    }
+
+    [Fact]
+    public void A_story_closed_from_outside_lets_its_caller_go_on_once_and_gives_the_hud_back()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var s = new Story(g).Play(3);
+        UIManager.Instance.CloseAll();
+        g.StepUntil(() => Window() is not { isActive: true }, what: "the story window closed");
+        Assert.Equal(1, s.ends);
+        Assert.False(UIManager.Instance.IsTheaterMode());
+
+        // The next story starts with its own leave marks only.
+        s = new Story(g).Play(1);
+        Assert.Equal([(71001, 1), (71002, 1)], s.player.leaveList);
+        s.Next();
+        s.Next();
+        Assert.Equal(1, s.ends);
+    }
+
+    [Fact]
+    public void A_story_window_opened_without_a_sequence_closes_at_once_and_an_empty_sequence_ends_at_the_first_tap()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        UIManager.Instance.OpenWindow(UIConfig.UIPlot, new List<int> { 1 });
+        g.StepUntil(() => Window() is { isActive: false }, what: "the story window closed by itself");
+        Assert.False(UIManager.Instance.IsTheaterMode());
+
+        var s = new Story(g).Play();
+        Assert.Equal("", s.player.text.Trim());
+        s.Next();
+        Assert.Equal(1, s.ends);
+    }
+}
