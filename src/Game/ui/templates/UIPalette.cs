@@ -159,6 +159,19 @@ public static class UIPalette
     }
 
     /// <summary>The shapes of figures drawn in code: the pinata, the lucky box, the chest and a role.</summary>
+    /// <summary>The block puzzle: its backdrop, blocks by arrow axis, arrows, outlines and the guide hint.</summary>
+    public static class Puzzle
+    {
+        public static readonly Color Back = Rgb(0x2E3B55);
+        public static readonly Color BlockX = Rgb(0xF2A65A);
+        public static readonly Color BlockY = Rgb(0x7FC8A9);
+        public static readonly Color BlockZ = Rgb(0x8DA9E8);
+        public static readonly Color Arrow = Rgb(0x2B2233);
+        public static readonly Color Outline = new(0.1f, 0.08f, 0.12f, 0.9f);
+        public static readonly Color Highlight = Rgb(0xFFF1B8);
+        public static readonly Color Hint = new(1f, 0.95f, 0.5f, 0.85f);
+    }
+
     public static class Figures
     {
         public static readonly Color PinataBody = new(0.95f, 0.45f, 0.55f);
