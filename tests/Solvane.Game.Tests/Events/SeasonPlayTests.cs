@@ -87,6 +87,8 @@ public sealed class SeasonPlayTests
         var world = season.World!.World!;
         Assert.Equal(2, world.activeBoard.boardId);
         var window = Window<UISeasonEventMerge>("UISeasonEventMerge");
+        // The band's track shows the nodes ahead with their reward and count.
+        Assert.Contains(window.trackView!.progressReward, c => c.obj!.ActiveSelf && c.item![0].textCount!.Value.Length > 0);
 
         // Two equal items merged on the season board make what an order there asks for.
         var pair = new List<Item>();

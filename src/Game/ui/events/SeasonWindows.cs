@@ -303,7 +303,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
 /// The season's board window: the event's own world on the board view, and over it the season band (tokens,
 /// the main track and its next reward, the count-down) with buttons to the ranking window and back to the map.
 /// </summary>
-public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
+public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackParent
 {
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnRanking = "Content/Season/BtnRanking";
@@ -323,7 +323,20 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList")));
         mBoardView = Node.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
         mBoardView?.Setup();
+        mTrack = Node.FindComponent<MBRewardTrackCycle>(kTrack);
+        mTrack?.Init(this);
     }
+
+    MBRewardTrackCycle? mTrack;
+
+    /// <summary>The band's drawn track (bar and reward nodes).</summary>
+    public MBRewardTrackCycle? trackView => mTrack;
+
+    public bool Active => isOpen;
+    // The event's own track has paid each node (its rewards fly from the band); the band only shows the run-up.
+    public void OnTrackRewarded(MBRewardTrack.Reward r, RewardInfo info) { }
+    public void OnTrackRewardedBatch(IList<RewardInfo> info) { }
+    public void OnTrackUpdateEnd() { }
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
@@ -335,9 +348,10 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         {
             // This window runs the track up (with flights): the once-a-second settling holds off meanwhile.
             t.delay = true;
-            shown = new RewardTrackEntity(e.Man.services.tables) { speed = t.speed };
+            shown = new RewardTrackDisplay(e.Man.services.tables) { speed = t.speed };
             t.SyncVisual(shown, stable: true, withSpeed: false);
             mShownTotal = t.Cumulative();
+            mTrack?.Refresh(shown);
         }
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshBand, opening);
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(RefreshBand, opening);
@@ -375,11 +389,11 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         int total = t.Cumulative();
         if (total > mShownTotal)
         {
+            // The drawn track runs up after it, frame by frame; the nodes now reached show their claim.
             shown.Update(total - mShownTotal);
             mShownTotal = total;
+            mTrack?.Refresh();
         }
-        if (!shown.Stable) shown.UpdateStep(Time.DeltaTime, null);
-        SeasonWindows.FillTrack(this, kTrack, shown);
     }
 
     void RefreshBand()
@@ -388,7 +402,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         SetText("Content/Season/Tokens", e.TokenCount.ToString(CultureInfo.InvariantCulture));
         if (Node.Find("Content/Season/Countdown")?.GetComponent<Text>() is { } t)
             UIUtility.CountdownShortDDHHMMSS(t, e.TimestampEndExtended - Game.GetTimestampSeconds());
-        if (shown != null) SeasonWindows.FillTrack(this, kTrack, shown);
+        if (shown != null) mTrack?.RefreshTrack();
     }
 
     /// <summary>The window's template: the board, the season band at the top and the bottom bar.</summary>
@@ -402,7 +416,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
                     Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     SeasonWindows.TokenIcon("TokenIcon", 34).Box(34, 34, 0, 0, 26, 30),
                     Ui("Tokens").Box(70, 30, 0, 0, 80, 30).Label("0", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                    SeasonWindows.TrackLayout("Track", 300, 26, 0.5f, 0, -10, 30),
+                    SeasonWindows.TrackLayout("Track", 270, 18, 0.5f, 0, -5, 20),
                     Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)
                         .With<MBRankingButton>(b => b.activityType = ActivityType.SeasonEvent).Children(
                             Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
@@ -535,24 +549,27 @@ public static class SeasonWindows
     public static UILayout TokenIcon(string name, float size) =>
         Ui(name).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_season_token.png"); });
 
-    /// <summary>A track bar: its back, the fill, and a caption with the points towards the next reward.</summary>
+    /// <summary>
+    /// A drawn reward track: the bar with its fill and its caption (points of the bar), and the node template standing
+    /// above the bar: the node's mark on the bar, and its reward's picture with the count, the info tap and the
+    /// claim mark once the points reach it.
+    /// </summary>
     public static UILayout TrackLayout(string name, float w, float h, float ax, float ay, float x, float y) =>
-        Ui(name).Box(w, h, ax, ay, x, y).Panel(kTrackBack, catchInput: false).Children(
-            Ui("Fill").Fill(2).Panel(kTrackFill, catchInput: false),
-            Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton));
-
-    /// <summary>Shows a track's visible progress on its bar: the part of the current bar, and the points over the bar's end.</summary>
-    public static void FillTrack(Component owner, string path, RewardTrackEntity t)
-    {
-        float max = Math.Max(1, t.MaxValue);
-        float p = Math.Clamp(t.Progress, 0, max);
-        if (owner.Node.Find(path + "/Fill")?.GetComponent<Image>() is { } img)
-        {
-            img.Type = ImageType.Filled;
-            img.FillMethod = FillMethod.Horizontal;
-            img.FillAmount = p / max;
-        }
-        if (owner.Node.Find(path + "/Text")?.GetComponent<Text>() is { } text)
-            text.Value = SeasonWindows.Format("#SeasonTrackNext", (int)p, (int)max);
-    }
+        Ui(name).Box(w, h, ax, ay, x, y).Panel(kTrackBack, catchInput: false).With<UICommonProgressBar>().With<MBRewardTrackCycle>().Children(
+            Ui("Fill").With<Image>(i =>
+            {
+                i.Color = kTrackFill; i.RaycastTarget = false;
+                var rt = i.Node.RectTransform!;
+                rt.AnchorMin = new System.Numerics.Vector2(0, 0); rt.AnchorMax = new System.Numerics.Vector2(0, 1);
+                rt.Pivot = new System.Numerics.Vector2(0, 0.5f); rt.SizeDelta = System.Numerics.Vector2.Zero;
+            }),
+            Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton),
+            Ui("Reward").Box(42, 42, 0, 0.5f, 0, h / 2 + 26).Children(
+                Ui("ImageNode").Box(4, 8, 0.5f, 0.5f, 0, -26).Panel(UIPalette.Gold, catchInput: false),
+                Ui("Group").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
+                    Ui("Item").Box(38, 38).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
+                        Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -3).Panel(UIPalette.Confirm).With<Button>().Hidden(),
+                        Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+                        Ui("TextCount").Box(34, 16, 1, 0, -14, 6).Panel(UIPalette.CounterBack, catchInput: false)
+                            .Label("", 12, color: UIPalette.OnButton)))));
 }
