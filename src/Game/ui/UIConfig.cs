@@ -175,7 +175,7 @@ public static class UIConfig
         UINoticeExtend                 AboveStatus  suffix
         UINoticeExtendCheck            AboveStatus  suffix
         UINoticeWillEnd                AboveStatus  suffix nav
-        UINoticeWillEndWarn            AboveStatus  suffix
+        UINoticeWillEndWarn            AboveStatus  suffix nav
         UINoticeEnd                    AboveStatus  suffix nav
         UINoticeRanking                AboveStatus  suffix
         UIInfoSPE                      AboveStatus  suffix

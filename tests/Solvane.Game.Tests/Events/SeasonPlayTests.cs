@@ -145,6 +145,10 @@ public sealed class SeasonPlayTests
         if (UIManager.Instance.IsOpen(UIConfig.Get("UINoticeWillEnd")))
         {
             Window<UINoticeWillEndSE>("UINoticeWillEnd").OnNavBack();
+            StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeWillEndWarn")));
+            var warn = Window<UINoticeWillEndWarnSE>("UINoticeWillEndWarn");
+            StepUntil(g, () => !warn.counting);
+            warn.Node.Find(UINoticeWillEndWarnSE.kBtnConfirm)!.GetComponent<Button>()!.Click();
             StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
         }
         var end = Window<UINoticeEndSE>("UINoticeEnd");
@@ -159,6 +163,61 @@ public sealed class SeasonPlayTests
         Assert.Equal(ActivityNotice.PhaseEnd - 1, season.Phase);
         StepUntil(g, () => g.time.GetUtcNow().ToUnixTimeSeconds() > season.TimestampDisappear + 60);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
+    }
+
+    [Fact]
+    public void After_the_end_the_will_end_notice_leads_to_a_warning_that_counts_down_before_the_season_ends_for_good()
+    {
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        var season = man.Season!;
+        season.TryFixStarted();
+        bool Open(string w) => UIManager.Instance.IsOpen(UIConfig.Get(w));
+        void ClosePopups()
+        {
+            foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
+                if (UIManager.Instance.IsOpen(popup)) popup.Close();
+        }
+
+        // Past the end, before the after-time: the will-end notice; going on opens the warning.
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampEndExtended + 5));
+        StepUntil(g, () => { ClosePopups(); return Open("UINoticeWillEnd"); });
+        Window<UINoticeWillEndSE>("UINoticeWillEnd").Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => Open("UINoticeWillEndWarn"));
+        Assert.False(Open("UINoticeWillEnd"));
+        var warn = Window<UINoticeWillEndWarnSE>("UINoticeWillEndWarn");
+        var confirm = warn.Node.Find(UINoticeWillEndWarnSE.kBtnConfirm)!.GetComponent<Button>()!;
+        Assert.True(warn.counting);
+        Assert.False(confirm.Interactable);
+        Assert.False(warn.Node.Find(UINoticeWillEndWarnSE.kBtnClose)!.ActiveSelf);
+        Assert.Equal("5", warn.Node.Find(UINoticeWillEndWarnSE.kBtnConfirm + "/Text")!.GetComponent<Text>()!.Value);
+        int phase = season.Phase;
+        Assert.True(phase < ActivityNotice.PhaseExtendEnd);
+
+        // Cancel goes back to the will-end notice; the warning, opened again, counts from 5 again.
+        warn.Node.Find(UINoticeWillEndWarnSE.kBtnCancel)!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => Open("UINoticeWillEnd") && !Open("UINoticeWillEndWarn"));
+        Window<UINoticeWillEndSE>("UINoticeWillEnd").OnNavBack();
+        StepUntil(g, () => Open("UINoticeWillEndWarn"));
+        warn = Window<UINoticeWillEndWarnSE>("UINoticeWillEndWarn");
+        Assert.True(warn.counting);
+        confirm = warn.Node.Find(UINoticeWillEndWarnSE.kBtnConfirm)!.GetComponent<Button>()!;
+        confirm.Click();
+        Assert.True(Open("UINoticeWillEndWarn"));
+
+        // After the count-down the player goes on: the will-end step is confirmed; the end notice waits for its time.
+        StepUntil(g, () => !warn.counting);
+        Assert.True(confirm.Interactable);
+        Assert.True(warn.Node.Find(UINoticeWillEndWarnSE.kBtnClose)!.ActiveSelf);
+        confirm.Click();
+        StepUntil(g, () => !Open("UINoticeWillEndWarn"));
+        Assert.Equal(ActivityNotice.PhaseExtendEnd, season.Phase);
+        for (int i = 0; i < 30; i++) g.host.Step();
+        Assert.False(Open("UINoticeWillEnd") || Open("UINoticeEnd"));
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampDisappear + 5));
+        StepUntil(g, () => { ClosePopups(); return Open("UINoticeEnd"); });
     }
 
     [Fact]

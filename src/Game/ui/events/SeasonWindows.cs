@@ -141,11 +141,111 @@ public sealed class UINoticeAdvanceSE : UISeasonTellNotice
     protected override void Confirm(SeasonEvent e) => e.NoticeSE.ConfirmAdvance();
 }
 
-/// <summary>The will-end notice: the season is over, the final ranking is being counted and the rewards come with the end notice.</summary>
-public sealed class UINoticeWillEndSE : UISeasonTellNotice
+/// <summary>
+/// The will-end notice: the season is over, the final ranking is being counted and the rewards come with the end
+/// notice. Going on (any button, the mask) leads to the warning, which the player confirms.
+/// </summary>
+public sealed class UINoticeWillEndSE : ActivityUI<SeasonEvent>
 {
-    protected override string descKey => SeasonWindows.kWillEndDesc;
-    protected override void Confirm(SeasonEvent e) => e.AdvancePhase(ActivityNotice.PhaseExtendEnd);
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind("Content/Panel/BtnConfirm", UserClose);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kWillEndDesc));
+    }
+
+    public override void OnNavBack() => UserClose();
+
+    void UserClose()
+    {
+        var e = Activity;
+        Close();
+        e?.OpenWindow(ActivityNoticeSE.WillEndWarnWindow);
+    }
+}
+
+/// <summary>
+/// The will-end warning: the season ends for good once the player goes on. Going on is offered after a short
+/// count-down (the close button hidden, the confirm button counting 5 to 1); Cancel, and the back key, return to the
+/// will-end notice. Going on confirms the will-end step and opens the end notice when its time has come.
+/// </summary>
+public sealed class UINoticeWillEndWarnSE : ActivityUI<SeasonEvent>
+{
+    public const string kBtnConfirm = "Content/Panel/BtnConfirm";
+    public const string kBtnClose = "Content/Panel/BtnClose";
+    public const string kBtnCancel = "Content/Panel/BtnCancel";
+    /// <summary>Seconds before the player may go on.</summary>
+    public const int kWait = 5;
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    long mEnd;
+
+    /// <summary>The count-down runs: the warning cannot be confirmed yet.</summary>
+    public bool counting { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Bind(kBtnClose, UserClose);
+        Bind(kBtnConfirm, UserClose);
+        Bind(kBtnCancel, UserCancel);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kWillEndWarnDesc));
+        SetText(kBtnCancel + "/Text", I18N.Text("#CommonButtonCancel"));
+        // Each opening counts again from the start.
+        mEnd = Game.GetTimestampSeconds() + kWait;
+        counting = true;
+        Node.Find(kBtnClose)?.SetActive(false);
+        Tick();
+    }
+
+    protected override void Update()
+    {
+        if (isActive && counting) Tick();
+    }
+
+    void Tick()
+    {
+        long now = Game.GetTimestampSeconds();
+        var confirm = Node.Find(kBtnConfirm)?.GetComponent<Button>();
+        if (now < mEnd)
+        {
+            if (confirm != null) confirm.Interactable = false;
+            SetText(kBtnConfirm + "/Text", (mEnd - now).ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        counting = false;
+        Node.Find(kBtnClose)?.SetActive(true);
+        if (confirm != null) confirm.Interactable = true;
+        SetText(kBtnConfirm + "/Text", I18N.Text(SeasonWindows.kWillEndGo));
+    }
+
+    public override void OnNavBack() => UserCancel();
+
+    void UserClose()
+    {
+        if (counting) return;
+        var e = Activity;
+        Close();
+        e?.NoticeSE.ConfirmExtendEnd();
+    }
+
+    void UserCancel()
+    {
+        var e = Activity;
+        Close();
+        e?.OpenWindow(ActivityNoticeSE.WillEndWindow);
+    }
 }
 
 /// <summary>
@@ -447,6 +547,8 @@ public static class SeasonWindows
     public const string kStartDesc = "#SeasonStartDesc";
     public const string kAdvanceDesc = "#SeasonAdvanceDesc";
     public const string kWillEndDesc = "#SeasonWillEndDesc";
+    public const string kWillEndWarnDesc = "#SeasonWillEndWarn";
+    public const string kWillEndGo = "#SeasonWillEndGo";
     public const string kEndTokens = "#SeasonEndTokens";
     public const string kEndRank = "#SeasonEndRank";
     public const string kEndOffline = "#SeasonEndOffline";
@@ -478,6 +580,7 @@ public static class SeasonWindows
         RegisterIfFree(UIConfig.Get("UINoticeStart"), () => Notice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
         RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), () => Notice<UINoticeWillEndSE>("UINoticeWillEnd", kWillEndDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get(ActivityNoticeSE.WillEndWarnWindow), WarnTemplate);
         RegisterIfFree(UIConfig.Get("UINoticeEnd"), EndTemplate);
         RegisterIfFree(UIConfig.Get(RankingWindow), RankingTemplate);
     }
@@ -512,6 +615,17 @@ public static class SeasonWindows
                     Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
                     Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: SeasonWindows.kBand),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+
+    static Node WarnTemplate() =>
+        Ui("UINoticeWillEndWarn").Fill().With<UINoticeWillEndWarnSE>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Panel(460, 360).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("Desc").Fill(30, 130, 30, 80).Label(kWillEndWarnDesc, 20),
+                    Ui("BtnCancel").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, "#CommonButtonCancel", 24),
+                    Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
 
     static Node EndTemplate() =>
