@@ -45,6 +45,13 @@ public class FileSendTests
         Assert.Equal("plain", Json.ParseObject(again.Want<string>("attrs"))["custom"]);
         Assert.Equal(0, Take(got).Item2);
         Assert.Equal(connections, f.gate.Connections);
+
+        // Idle past the holding time, the cached file-gate connection is forgotten and closed, not left open.
+        var cached = f.center.FecthFileGateClient(f.gate.Endpoint)!;
+        f.clock.Advance(TimeSpan.FromSeconds(f.center.Config.fileGateClientHoldingSeconds));
+        f.center.RoutineTick();
+        Assert.Null(f.center.FecthFileGateClient(f.gate.Endpoint));
+        Assert.False(cached.IsConnected());
     }
 
     [Fact]

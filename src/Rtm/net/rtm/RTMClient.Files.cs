@@ -104,8 +104,9 @@ public partial class RTMClient
         }
         info.token = token!;
         info.endpoint = endpoint!;
+        // A cached connection the file gate has dropped since is not used: the file goes on a fresh one.
         var cached = controlCenter.FecthFileGateClient(info.endpoint);
-        int result = cached != null ? SendFileWithClient(info, cached) : SendFileWithoutClient(info, true);
+        int result = cached is { } c && c.IsConnected() ? SendFileWithClient(info, c) : SendFileWithoutClient(info, true);
         if (result != 0) info.callback(0, result);
     }
 
