@@ -60,6 +60,23 @@ public sealed class SeasonPlayTests
         end();
     }
 
+    /// <summary>The player raised to the season's level and the season started (its notices left aside).</summary>
+    static SeasonEvent StartedSeason(TestGame g)
+    {
+        var man = ActivityManagers.Of(g.game!)!;
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        var season = man.Season!;
+        season.TryFixStarted();
+        return season;
+    }
+
+    /// <summary>What opens by itself at the level-up and the new day (the three-day activity, the lucky box), closed as the player would.</summary>
+    static void ClosePopups()
+    {
+        foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
+            if (UIManager.Instance.IsOpen(popup)) popup.Close();
+    }
+
     static T Window<T>(string name) where T : UIBase => Assert.IsType<T>(UIManager.Instance.TryGetUI(UIConfig.Get(name)));
 
     [Fact]
@@ -125,10 +142,7 @@ public sealed class SeasonPlayTests
     {
         using var g = OnMap(kInSeason);
         var game = g.game!;
-        var man = ActivityManagers.Of(game)!;
-        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
-        var season = man.Season!;
-        season.TryFixStarted();
+        var season = StartedSeason(g);
         season.AddToken(season.DetailConfig!.TokenId, 7);
         var coins = game.GetManager<CoinMan>()!;
         double before = coins.GetCoin(CoinType.MergeCoin).value;
@@ -138,8 +152,7 @@ public sealed class SeasonPlayTests
         // What opens by itself at the level-up and the new day (the three-day activity, the lucky box) the player closes.
         StepUntil(g, () =>
         {
-            foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
-                if (UIManager.Instance.IsOpen(popup)) popup.Close();
+            ClosePopups();
             return UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")) || UIManager.Instance.IsOpen(UIConfig.Get("UINoticeWillEnd"));
         });
         if (UIManager.Instance.IsOpen(UIConfig.Get("UINoticeWillEnd")))
@@ -170,16 +183,8 @@ public sealed class SeasonPlayTests
     {
         using var g = OnMap(kInSeason);
         var game = g.game!;
-        var man = ActivityManagers.Of(game)!;
-        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
-        var season = man.Season!;
-        season.TryFixStarted();
+        var season = StartedSeason(g);
         bool Open(string w) => UIManager.Instance.IsOpen(UIConfig.Get(w));
-        void ClosePopups()
-        {
-            foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
-                if (UIManager.Instance.IsOpen(popup)) popup.Close();
-        }
 
         // Past the end, before the after-time: the will-end notice; going on opens the warning.
         g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampEndExtended + 5));

@@ -47,6 +47,14 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
 
     protected abstract void OnOpenWith(T activity, object?[] items);
 
+    /// <summary>Closes this window and opens another window of the same event.</summary>
+    protected void CloseAndOpen(string window)
+    {
+        var e = Activity;
+        Close();
+        e?.OpenWindow(window);
+    }
+
     public virtual void OnNavBack() => Close();
 
     protected void Bind(string path, Action onClick)
@@ -164,12 +172,7 @@ public sealed class UINoticeWillEndSE : ActivityUI<SeasonEvent>
 
     public override void OnNavBack() => UserClose();
 
-    void UserClose()
-    {
-        var e = Activity;
-        Close();
-        e?.OpenWindow(ActivityNoticeSE.WillEndWarnWindow);
-    }
+    void UserClose() => CloseAndOpen(ActivityNoticeSE.WillEndWarnWindow);
 }
 
 /// <summary>
@@ -240,12 +243,7 @@ public sealed class UINoticeWillEndWarnSE : ActivityUI<SeasonEvent>
         e?.NoticeSE.ConfirmExtendEnd();
     }
 
-    void UserCancel()
-    {
-        var e = Activity;
-        Close();
-        e?.OpenWindow(ActivityNoticeSE.WillEndWindow);
-    }
+    void UserCancel() => CloseAndOpen(ActivityNoticeSE.WillEndWindow);
 }
 
 /// <summary>
