@@ -28,6 +28,9 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
     public ActivityNoticeSE NoticeSE => (ActivityNoticeSE)Notice!;
     public ActivityTaskTree? Tree => Task as ActivityTaskTree;
 
+    /// <summary>The player has seen the ranking area the season placed them in.</summary>
+    public void MarkAreaIdRead() => AreaIdRead = true;
+
     public bool Extendable => DetailConfig is { IsExtend: true, ExtendTime: > 0, ExtendPrice: > 0 };
     public bool EventExtended => TimestampEnd < TimestampEndExtended;
     public bool WillExtend => !EventExtended && Now <= TimestampEnd + DisappearOffset;

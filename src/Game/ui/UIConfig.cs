@@ -177,7 +177,7 @@ public static class UIConfig
         UINoticeWillEnd                AboveStatus  suffix nav
         UINoticeWillEndWarn            AboveStatus  suffix nav
         UINoticeEnd                    AboveStatus  suffix nav
-        UINoticeRanking                AboveStatus  suffix
+        UINoticeRanking                AboveStatus  suffix nav
         UIInfoSPE                      AboveStatus  suffix
 
         [ui_zodiac]

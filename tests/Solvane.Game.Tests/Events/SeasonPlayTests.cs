@@ -133,6 +133,8 @@ public sealed class SeasonPlayTests
         Assert.Equal("UIActivityRanking.tpl", UIConfig.UIActivityRanking.templatePath);
         StepUntil(g, () => ranking.Node.Find("Content/Panel/List/Empty")!.GetComponent<Text>()!.Value == I18N.Text(SeasonWindows.kRankingOffline));
         Assert.Equal(season.TokenScore.ToString(), ranking.Node.Find("Content/Panel/Mine/Score")!.GetComponent<Text>()!.Value);
+        // The own row carries the player's avatar (the built-in one while none is chosen).
+        Assert.False(string.IsNullOrEmpty(ranking.Node.Find("Content/Panel/Mine/Avatar")!.GetComponent<UIImageAvatar>()!.asset));
         ranking.OnNavBack();
         StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get("UIActivityRanking")));
     }
@@ -223,6 +225,23 @@ public sealed class SeasonPlayTests
         Assert.False(Open("UINoticeWillEnd") || Open("UINoticeEnd"));
         g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampDisappear + 5));
         StepUntil(g, () => { ClosePopups(); return Open("UINoticeEnd"); });
+    }
+
+    [Fact]
+    public void The_ranking_area_notice_names_the_area_and_marks_it_seen_when_closed()
+    {
+        using var g = OnMap(kInSeason);
+        var season = StartedSeason(g);
+        season.AreaId = 3;
+        Assert.False(season.AreaIdRead);
+        season.OpenWindow(SeasonWindows.AreaWindow);
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.AreaWindow)));
+        var notice = Window<UINoticeRankingSE>(SeasonWindows.AreaWindow);
+        Assert.Equal(SeasonWindows.Format(SeasonWindows.kAreaConfirm, "3", "3"), notice.Node.Find(UINoticeRankingSE.kMsg)!.GetComponent<Text>()!.Value);
+        Assert.Equal(I18N.Text(season.ActiveConfig!.Name), notice.Node.Find(UINoticeRankingSE.kTitle)!.GetComponent<Text>()!.Value);
+        notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.AreaWindow)));
+        Assert.True(season.AreaIdRead);
     }
 
     [Fact]

@@ -247,6 +247,36 @@ public sealed class UINoticeWillEndWarnSE : ActivityUI<SeasonEvent>
 }
 
 /// <summary>
+/// The ranking-area notice: in which area's ranking the season placed the player. Closing it marks the area as
+/// seen. Nothing in the game opens it yet: no season assigns areas.
+/// </summary>
+public sealed class UINoticeRankingSE : ActivityUI<SeasonEvent>
+{
+    public const string kTitle = "Content/Panel/Title";
+    public const string kMsg = "Content/Panel/Desc";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Content/Panel/BtnConfirm", Close);
+        Bind("Content/Panel/BtnClose", Close);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText(kTitle, I18N.Text(e.ActiveConfig!.Name));
+        string key = "#RankingArea" + e.AreaId.ToString(CultureInfo.InvariantCulture);
+        string area = I18N.HasText(key) ? I18N.Text(key) : e.AreaId.ToString(CultureInfo.InvariantCulture);
+        SetText(kMsg, SeasonWindows.Format(SeasonWindows.kAreaConfirm, area, area));
+    }
+
+    protected override void OnPostClose()
+    {
+        Activity?.MarkAreaIdRead();
+    }
+}
+
+/// <summary>
 /// The end notice: the tokens left become merge coins and the group rank's reward is claimed. The claim waits for
 /// the final group standings; when they cannot be fetched (offline, the server down) the player may still
 /// close: the coins are paid now and the rank reward stays to be claimed at the next opening.
@@ -547,6 +577,8 @@ public static class SeasonWindows
     public const string kWillEndDesc = "#SeasonWillEndDesc";
     public const string kWillEndWarnDesc = "#SeasonWillEndWarn";
     public const string kWillEndGo = "#SeasonWillEndGo";
+    public const string kAreaConfirm = "#RankingAreaConfirm";
+    public const string AreaWindow = "UINoticeRanking";
     public const string kEndTokens = "#SeasonEndTokens";
     public const string kEndRank = "#SeasonEndRank";
     public const string kEndOffline = "#SeasonEndOffline";
@@ -580,6 +612,7 @@ public static class SeasonWindows
         RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), () => Notice<UINoticeWillEndSE>("UINoticeWillEnd", kWillEndDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get(ActivityNoticeSE.WillEndWarnWindow), WarnTemplate);
         RegisterIfFree(UIConfig.Get("UINoticeEnd"), EndTemplate);
+        RegisterIfFree(UIConfig.Get(AreaWindow), () => Notice<UINoticeRankingSE>(AreaWindow, kAreaConfirm, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get(RankingWindow), RankingTemplate);
     }
 
