@@ -55,6 +55,34 @@ public class FileSendTests
     }
 
     [Fact]
+    public void A_voice_clip_goes_as_an_audio_file_with_its_description_before_its_signature()
+    {
+        using var f = new RtmFixture();
+        f.Login();
+        f.gate.answerer = q =>
+        {
+            var a = new Answer(q);
+            if (q.Method() == "filetoken") { a.Param("token", "T"); a.Param("endpoint", f.gate.Endpoint); }
+            return a;
+        };
+        var clip = new RTMAudioData([7, 7, 7], [], RTMAudioData.DefaultCodec, "en", 2500, 0, 16000);
+        var got = new BlockingCollection<(long, int)>();
+        Assert.True(f.client.SendRoomFile((mid, c) => got.Add((mid, c)), 12, clip, "{\"k\":2}"));
+        var token = f.gate.NextQuest("filetoken");
+        Assert.Equal(("sendroomfile", 12L), (token.Want<string>("cmd"), token.Want<long>("rid")));
+        var send = f.gate.NextQuest("sendroomfile");
+        Assert.Equal(MessageType.AudioFile, (byte)send.Want<long>("mtype"));
+        Assert.Equal(clip.Audio, send.Want<byte[]>("file"));
+        var attrs = Json.ParseObject(send.Want<string>("attrs"));
+        var rtm = (Dictionary<string, object?>)attrs["rtm"]!;
+        Assert.Equal(["type", "codec", "srate", "lang", "duration", "sign"], rtm.Keys);
+        Assert.Equal(("audiomsg", "amr-wb", 16000L, "en", 2500L), (rtm["type"], rtm["codec"], rtm["srate"], rtm["lang"], rtm["duration"]));
+        Assert.Equal(Md5(Encoding.ASCII.GetBytes(Md5(clip.Audio) + ":T")), rtm["sign"]);
+        Assert.Equal(2L, ((Dictionary<string, object?>)attrs["custom"]!)["k"]);
+        Assert.Equal(0, Take(got).Item2);
+    }
+
+    [Fact]
     public void Token_and_upload_failures_reach_the_callback_with_id_0()
     {
         using var f = new RtmFixture();

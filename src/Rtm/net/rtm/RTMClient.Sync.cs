@@ -135,6 +135,23 @@ public partial class RTMClient
         string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
         SyncId(cb => SendFile(cb, peerUid, type, fileContent, filename, fileExtension, attrs, timeout), out messageId);
 
+    public int SendGroupFile(out long messageId, long groupId, byte type, byte[] fileContent, string filename = "", string fileExtension = "",
+        string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
+        SyncId(cb => SendGroupFile(cb, groupId, type, fileContent, filename, fileExtension, attrs, timeout), out messageId);
+
+    public int SendRoomFile(out long messageId, long roomId, byte type, byte[] fileContent, string filename = "", string fileExtension = "",
+        string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
+        SyncId(cb => SendRoomFile(cb, roomId, type, fileContent, filename, fileExtension, attrs, timeout), out messageId);
+
+    public int SendFile(out long messageId, long peerUid, RTMAudioData audioData, string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
+        SyncId(cb => SendFile(cb, peerUid, audioData, attrs, timeout), out messageId);
+
+    public int SendGroupFile(out long messageId, long groupId, RTMAudioData audioData, string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
+        SyncId(cb => SendGroupFile(cb, groupId, audioData, attrs, timeout), out messageId);
+
+    public int SendRoomFile(out long messageId, long roomId, RTMAudioData audioData, string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
+        SyncId(cb => SendRoomFile(cb, roomId, audioData, attrs, timeout), out messageId);
+
     // ---- history, unread and sessions ----
 
     int SyncHistory(Func<HistoryMessageDelegate, bool> start, out HistoryMessageResult? result)
