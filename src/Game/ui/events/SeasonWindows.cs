@@ -115,19 +115,22 @@ public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
     }
 }
 
-/// <summary>A season notice that only tells something: title, text, and any button (or the mask) closes it, which confirms it.</summary>
+/// <summary>
+/// A season notice that only tells something: title and text; any button (or the mask, or the back key) goes on,
+/// which closes it, and closing confirms the notice's step.
+/// </summary>
 public abstract class UISeasonTellNotice : ActivityUI<SeasonEvent>
 {
     protected override ActivityType activityType => ActivityType.SeasonEvent;
     protected abstract string descKey { get; }
-    /// <summary>The phase step closing the notice confirms.</summary>
-    protected abstract void Confirm(SeasonEvent e);
+    /// <summary>The phase step closing the notice confirms (none by default).</summary>
+    protected virtual void Confirm(SeasonEvent e) { }
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind("Content/Panel/BtnConfirm", UserClose);
     }
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
@@ -135,6 +138,11 @@ public abstract class UISeasonTellNotice : ActivityUI<SeasonEvent>
         SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
         SetText("Content/Panel/Desc", I18N.Text(descKey));
     }
+
+    public override void OnNavBack() => UserClose();
+
+    /// <summary>What going on does: closing, by default.</summary>
+    protected virtual void UserClose() => Close();
 
     protected override void OnPreClose()
     {
@@ -151,28 +159,12 @@ public sealed class UINoticeAdvanceSE : UISeasonTellNotice
 
 /// <summary>
 /// The will-end notice: the season is over, the final ranking is being counted and the rewards come with the end
-/// notice. Going on (any button, the mask) leads to the warning, which the player confirms.
+/// notice. Going on leads to the warning, which the player confirms; this notice confirms nothing itself.
 /// </summary>
-public sealed class UINoticeWillEndSE : ActivityUI<SeasonEvent>
+public sealed class UINoticeWillEndSE : UISeasonTellNotice
 {
-    protected override ActivityType activityType => ActivityType.SeasonEvent;
-
-    protected override void OnCreate()
-    {
-        Bind("Mask", UserClose);
-        Bind("Content/Panel/BtnClose", UserClose);
-        Bind("Content/Panel/BtnConfirm", UserClose);
-    }
-
-    protected override void OnOpenWith(SeasonEvent e, object?[] items)
-    {
-        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
-        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kWillEndDesc));
-    }
-
-    public override void OnNavBack() => UserClose();
-
-    void UserClose() => CloseAndOpen(ActivityNoticeSE.WillEndWarnWindow);
+    protected override string descKey => SeasonWindows.kWillEndDesc;
+    protected override void UserClose() => CloseAndOpen(ActivityNoticeSE.WillEndWarnWindow);
 }
 
 /// <summary>
