@@ -177,9 +177,9 @@ public static class UIConfig
         UINoticeExtend                 AboveStatus  suffix
         UINoticeExtendCheck            AboveStatus  suffix
         UINoticeWillEnd                AboveStatus  suffix nav
-        UINoticeWillEndWarn            AboveStatus  suffix
+        UINoticeWillEndWarn            AboveStatus  suffix nav
         UINoticeEnd                    AboveStatus  suffix nav
-        UINoticeRanking                AboveStatus  suffix
+        UINoticeRanking                AboveStatus  suffix nav
         UIInfoSPE                      AboveStatus  suffix
 
         [ui_zodiac]
