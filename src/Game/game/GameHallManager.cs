@@ -136,7 +136,8 @@ public sealed class GameHallManager : Component, IDisposable
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new CountdownAds());
         // The platform SDK facade lives on the hall's node, so it outlives every scene; analytics read through it.
-        Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node));
+        // Its adapter is the desktop's unless the launcher (or a test) hands in one of its own.
+        Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Find<PlatformSDKAdapter>()));
         Register(new DataTrackerState());
         Register(new DataBridge.MediatorAdapters());
         // Local notifications: the game's notification scheduler initialises it with its channels.

@@ -33,6 +33,10 @@ public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy?
     /// <summary>What the store's initialisation reports; each initialisation is counted.</summary>
     public List<PaymentProductInfo> storeProducts = [];
     public int iapInitCalls;
+    /// <summary>How often the customer service was asked for its unread replies.</summary>
+    public int unreadRequests;
+
+    public override void ClientRequestUnreadMessageCount() => unreadRequests++;
 
     public override void BindSocial(AccountLoginType type)
     {

@@ -53,6 +53,20 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_entry_asks_the_platform_for_unread_customer_service_replies_when_it_opens_the_window()
+    {
+        using var h2 = new SessionHarness();
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter();
+        var g2 = h2.StartInSync(services: s => s.Add<PlatformSDKAdapter>(adapter), firstState: () => new GameSchoolState()).WithTutorialDone();
+        g2.StepUntilMapMenu();
+        g2.host.StepSeconds(1f);
+        Assert.Equal(0, adapter.unreadRequests);
+        g2.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
+        g2.StepUntilOpen(UISetting.Res);
+        Assert.Equal(1, adapter.unreadRequests);
+    }
+
+    [Fact]
     public void Each_switch_flips_its_setting_and_shows_the_other_child()
     {
         var w = OpenFromMenu();

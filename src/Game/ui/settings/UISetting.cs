@@ -213,10 +213,16 @@ public sealed class UISetting : UIBase, INavBack
     }
 }
 
-/// <summary>Opens the settings window from the map's menu.</summary>
+/// <summary>Opens the settings window from the map's menu, then asks the platform how many customer-service replies are unread.</summary>
 public sealed class SettingEntry : Component
 {
-    protected override void Awake() => Node.Find("BtnSetting")?.GetComponent<Button>()?.AddClick(() => UISetting.Res.Open());
+    protected override void Awake() => Node.Find("BtnSetting")?.GetComponent<Button>()?.AddClick(_OnBtnClick);
+
+    static void _OnBtnClick()
+    {
+        UISetting.Res.Open();
+        GameScope.Find<PlatformSDK>()?.RequestUnreadMessagesCount();
+    }
 }
 
 /// <summary>
