@@ -36,7 +36,7 @@ public sealed class UpdateContent
 /// The updater's file server and entry point: "/updates/{channel}-farwatch.json" (the version configuration, for
 /// any channel), "/updates/version_list/res_data.json#{version}" (the table manifest: each file with the length
 /// and MD5 digest computed here), "/updates/{name}#{length}#{md5}" (one table file, only by the name, length and
-/// digest the manifest lists), and the entry point "/farwatch/auto/gamenet.EntryPointRequest" that answers a
+/// digest the manifest lists), and the entry point "/farwatch/auto/msg.EntryPointRequest" that answers a
 /// client's version request with the table version, or with the refusal for a forced update (14) or
 /// maintenance (15). Read-only and public, like the content servers they stand in for: no file outside the
 /// listed folders is ever served, and a name never leaves its folder.
@@ -44,7 +44,8 @@ public sealed class UpdateContent
 public static class UpdateRoutes
 {
     public const string kPrefix = "/updates";
-    public const string kEntryPath = "/farwatch/auto/gamenet.EntryPointRequest";
+    /// <summary>Where the entry request is posted: its message's full name under "/farwatch/auto/".</summary>
+    public static readonly string kEntryPath = "/farwatch/auto/" + GameNet.EntryPointRequest.Descriptor.FullName;
     public const string kDataManifest = "res_data.json";
     /// <summary>The engine resources' version every client ships with; their manifest is always empty here.</summary>
     public const string kEngineVersion = "1";
