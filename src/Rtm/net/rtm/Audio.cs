@@ -10,7 +10,7 @@ namespace Kvrn.Rtm;
 /// </summary>
 public sealed class RTMAudioData
 {
-    public static string DefaultCodec = "amr-wb";
+    public const string DefaultCodec = "amr-wb";
     static readonly LogChannel Log = new("Kvrn");
 
     readonly string codecType;
