@@ -28,12 +28,14 @@ public static class DesktopUpdater
 
     /// <summary>
     /// Registers the updater's folders and settings in <paramref name="services"/> and returns the updater; none
-    /// when the game plays offline (there is nobody to ask). The settings name the game server's address as it is
-    /// when the first check reads them (the client is registered by then).
+    /// when the game plays offline (there is nobody to ask) and in a run without a window, whose frames come as fast
+    /// as they can be made: the start would wait on the server's answers for a number of frames no one can tell.
+    /// The settings name the game server's address as it is when the first check reads them (the client is
+    /// registered by then).
     /// </summary>
     public static IUpdaterStandIn? Register(ServiceScope services, DesktopOptions options, string contentDir)
     {
-        if (options.Offline) return null;
+        if (options.Offline || options.Headless) return null;
         var folders = services.Add(new UpdaterFolders(options.DataDir, contentDir));
         services.Add<IBuiltinTextResources>(new Settings(() => (services.Find<IHttpGameClient>() as HttpGameClientMainThread)?.urlRoot));
         return new LibraryUpdater(folders);
