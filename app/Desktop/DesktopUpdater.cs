@@ -24,7 +24,11 @@ public static class DesktopUpdater
 
     /// <summary>What the local server offers the updater: the shipped tables, then the changed ones.</summary>
     public static UpdateContent ServedContent(DesktopOptions options, string appVersion) =>
-        new(Path.Combine(AppContext.BaseDirectory, TableFile.Directory), UpdatesFolder(options)) { appVersion = appVersion };
+        new(Path.Combine(AppContext.BaseDirectory, TableFile.Directory), UpdatesFolder(options))
+        {
+            appVersion = appVersion,
+            maintenance = options.ServerMaintenance,
+        };
 
     /// <summary>
     /// Registers the updater's folders and settings in <paramref name="services"/> and returns the updater; none
