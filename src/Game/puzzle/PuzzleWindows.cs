@@ -76,6 +76,8 @@ public static class PuzzleWindows
         var storage = GameScope.Find<IAccountStandIn>()?.storage
             ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
         var p = new UnblockProgress(new GamePorts(game, storage));
+        // The entry's dot looks again when the puzzle is opened and its unread levels are read.
+        p.UnreadChanged += () => MessageCenter.Get<MSG.UI_UNBLOCK_UNREAD_REFRESH>().Dispatch();
         p.openWindow = choice =>
         {
             if (!UIManager.HasInstance) return;

@@ -33,6 +33,8 @@ public static class UIConfig
         UIAdsWatch                     Loading      nav
         UISetting                      AboveStatus  nav
         UIBindSocial                   AboveStatus  nav
+        UIAnnouncement                 AboveStatus  nav
+        UIRewardPeek                   SubStatus    nav mute
         UILanguage                     AboveStatus  nav
         UIAuthenticationPolicy         AboveStatus
         UIAuthenticationSelect         AboveStatus

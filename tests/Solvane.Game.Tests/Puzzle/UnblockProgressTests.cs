@@ -131,4 +131,28 @@ public sealed class UnblockProgressTests
         p.OnTaskFinished(11);
         Assert.True(p.HasUnread);
     }
+
+    [Fact]
+    public void A_map_task_that_opens_a_level_lights_the_puzzle_entry_s_dot_until_the_puzzle_is_opened()
+    {
+        using var ts = new SolvaneMerge.Tests.Shell.TestScope();
+        var p = Progress(Row(1001, 11), Row(1002, 12), Row(1003, 13));
+        p.UnreadChanged += () => EL.MessageCenter.Get<global::MSG.UI_UNBLOCK_UNREAD_REFRESH>().Dispatch();
+        ts.scope.Add<IBlockPuzzleStandIn>(p, owned: false);
+        var dot = NoticeUtility.DotType.UnblockEntry;
+        NoticeUtility.RegisterDot(dot);
+        var checks = new List<NoticeUtility.DotType>();
+        EL.MessageCenter.Get<global::MSG.UI_COMMON_DOT_CHECK>().Subscribe(checks.Add, new Solvane.Engine.Services.Lifetime());
+
+        EL.MessageCenter.Get<global::MSG.GAME_SCHOOL_TASK_FINISH>().Dispatch(12);
+        Assert.False(NoticeUtility.CheckHasDot(dot));
+        EL.MessageCenter.Get<global::MSG.GAME_SCHOOL_TASK_FINISH>().Dispatch(13);
+        Assert.True(NoticeUtility.CheckHasDot(dot));
+        Assert.Contains(dot, checks);
+
+        checks.Clear();
+        p.SetRead();
+        Assert.False(NoticeUtility.CheckHasDot(dot));
+        Assert.Contains(dot, checks);
+    }
 }

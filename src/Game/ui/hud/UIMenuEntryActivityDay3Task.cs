@@ -206,6 +206,6 @@ public sealed class UIMenuEntryActivityUnblock : Component
     {
         I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kEntryKey] = "Puzzle" });
         return Ui("EntryUnblock").Box(130, 84, 0f, 0.5f, 90, 100).Button(UIPalette.Entries.Unblock, kEntryKey, 22)
-            .With<UIMenuEntryActivityUnblock>();
+            .With<UIMenuEntryActivityUnblock>().Children(UICommonDot.Layout(NoticeUtility.DotType.UnblockEntry));
     }
 }
