@@ -36,6 +36,8 @@ public sealed record DesktopOptions
     public string? ServerUrl { get; init; }
     /// <summary>Play with no game server at all.</summary>
     public bool Offline { get; init; }
+    /// <summary>Start the local game server in maintenance: the update check answers with the maintenance notice.</summary>
+    public bool ServerMaintenance { get; init; }
     /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
     public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
     /// <summary>A window to open once the game is ready (one of <see cref="OpenWindows"/>); null for none.</summary>
@@ -63,6 +65,7 @@ public sealed record DesktopOptions
         "  --data-dir DIR     where preferences and saves live (default ~/.local/share/SolvaneMerge)\n" +
         "  --server URL       use the game server at URL instead of starting the local one\n" +
         "  --offline          play with no game server\n" +
+        "  --server-maintenance  start the local game server in maintenance\n" +
         "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
         "                     (default warning, or the settings file's logLevel)\n" +
         "  --skip-tutorial    start with the tutorial's guides done\n" +
@@ -132,6 +135,7 @@ public sealed record DesktopOptions
                 "--dev" => o with { Dev = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
+                "--server-maintenance" => o with { ServerMaintenance = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
                 "--open" => o with { Open = Value() is var w && OpenWindows.Contains(w) ? w : throw new ArgumentException("--open takes: " + string.Join(", ", OpenWindows)) },
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
@@ -147,6 +151,8 @@ public sealed record DesktopOptions
             throw new ArgumentException("--play-port needs a window; it cannot be combined with --headless");
         if (o.Offline && o.ServerUrl is not null)
             throw new ArgumentException("--offline and --server cannot be combined");
+        if (o.ServerMaintenance && (o.Offline || o.ServerUrl is not null))
+            throw new ArgumentException("--server-maintenance is for the local game server; it cannot be combined with --offline or --server");
         return o;
     }
 
