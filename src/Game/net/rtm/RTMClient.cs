@@ -87,11 +87,23 @@ public sealed class TcpRTMClientFactory(TimeProvider clock) : IRTMClientFactory,
         public void Close(bool waitConnectingCancelled) { }
     }
 
-    /// <summary>The messaging layer's own reports go to the game's network log (quiet by default).</summary>
+    /// <summary>
+    /// The messaging layer's own reports go to the game's network log as warnings. The client's check of the
+    /// gate's port knows only the service's published ports; a gate on any other port (the local game server's
+    /// picks a free one) still works, so that note is for a debug log only.
+    /// </summary>
     sealed class LogRecorder : ErrorRecorder
     {
+        const string kPortNote = "(invalid port)";
+
         public void RecordError(Exception ex) => NetLog.Net.FormatWarning("RTM ----> {0}", ex.Message);
-        public void RecordError(string message) => NetLog.Net.FormatWarning("RTM ----> {0}", message);
+
+        public void RecordError(string message)
+        {
+            if (message.EndsWith(kPortNote, StringComparison.Ordinal)) NetLog.Net.FormatDebug("RTM ----> {0}", message);
+            else NetLog.Net.FormatWarning("RTM ----> {0}", message);
+        }
+
         public void RecordError(string message, Exception ex) => NetLog.Net.FormatWarning("RTM ----> {0}: {1}", message, ex.Message);
     }
 }
