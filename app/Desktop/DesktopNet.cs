@@ -106,6 +106,8 @@ public static class DesktopNet
 
         /// <summary>The server's start, for development tools that talk to it directly.</summary>
         public Task<LocalServer> server => starting;
+        /// <summary>The server once it runs; none while it starts or when it failed.</summary>
+        public GameServer? running => starting.IsCompletedSuccessfully ? starting.Result.server : null;
 
         /// <summary>Waits for the server's store; a store that cannot open is thrown here.</summary>
         public void WaitForStore() => store.GetAwaiter().GetResult();
@@ -214,6 +216,8 @@ public static class DesktopNet
         NetServices.Register(services, settings, new NetSettings { serverUrl = address, dataDir = options.DataDir });
         DesktopStore.Register(services, address, local.testStoreKey, options);
         if (options.Dev) services.Add<SolvaneMerge.ISocialSeeder>(new LocalSocialSeeder(local.server));
+        // The scripted plays reach the local server through it (their "mail" question); the result owns it.
+        services.Add(local, owned: false);
         return owned;
     }
 

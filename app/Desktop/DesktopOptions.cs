@@ -9,7 +9,7 @@ public sealed record DesktopOptions
     /// <summary>The windows --open can open once the game is ready, in the order the help lists them.</summary>
     public static readonly IReadOnlyList<string> OpenWindows =
     [
-        "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "pinata", "bot", "welfare", "wallpaper",
+        "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
         "language", "social", "requests", "usercard", "avatar", "invite", "story", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenDownload, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard,

@@ -20,7 +20,13 @@ public static class PlayOpening
             Busy = () => (Windows(loop)?.isBusy ?? false)
                 || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } && !StoryWaits(loop)
                 || loop.FindComponent<SchoolScene>() is { isActive: true, isFlyingIn: true },
-            Other = (verb, _) => verb switch { "counters" => Counters(loop), "camera" => MapCamera(loop), _ => null },
+            Other = (verb, rest) => verb switch
+            {
+                "counters" => Counters(loop),
+                "camera" => MapCamera(loop),
+                "mail" => SendMail(loop, rest),
+                _ => null,
+            },
         };
         PlayPort listening;
         try { listening = new PlayPort(loop, new PlayQuery(loop, hooks), port); }
@@ -63,6 +69,28 @@ public static class PlayOpening
         var cam = scene.mainCamera;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"camera {state} {cam.Node.Position.Y:0.00} {cam.OrthographicSize:0.00}");
+    }
+
+    /// <summary>
+    /// "mail [TITLE]": the local game server sends the player a mail titled TITLE (a text key; the harbour letter when
+    /// none is given), and pushes it through its messaging
+    /// gate, as any new mail); "mail sent ID", "mail offline" while the player's messaging session is not at the
+    /// gate (the push would be lost), or "mail none" without a local server or a logged-in player.
+    /// </summary>
+    static string SendMail(EngineLoop loop, string title)
+    {
+        using var _ = loop.Services.Enter();
+        if (loop.Services.Find<DesktopNet.LocalServerStart>()?.running is not { } server
+            || Game.Instance?.GetManager<AccountMan>() is not { uid: > 0 } account) return "mail none";
+        if (!server.gate.IsOnline(account.uid)) return "mail offline";
+        long now = (loop.Services.Find<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds();
+        ulong id = server.social.SendMail(account.uid, new Gamekitdata.Mail
+        {
+            Title = title.Length > 0 ? title : "#MailHarbourTitle",
+            Content = "#MailHarbourContent",
+            ExpireTime = now + 7 * 86_400,
+        });
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"mail sent {id}");
     }
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;

@@ -188,6 +188,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         server.port = options.listener?.port
             ?? new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         server.url = $"http://127.0.0.1:{server.port}";
+        server.StartMessagingTcpGate();
         return server;
     }
 
@@ -388,6 +389,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     {
         if (mDisposed) return;
         mDisposed = true;
+        StopMessagingTcpGate();
         await mApp.StopAsync().ConfigureAwait(false);
         await mApp.DisposeAsync().ConfigureAwait(false);
         // A socket handed over is left open by the web server: it is closed here, once nothing accepts on it.

@@ -25,7 +25,9 @@ public sealed record GatePush(ulong uid, byte messageType, byte[] binaryMessage,
 public sealed class MessagingGate
 {
     public const int kPid = 90_001;
-    readonly ConcurrentDictionary<string, ulong> mTokens = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (ulong uid, DateTimeOffset expires)> mTokens = new(StringComparer.Ordinal);
+    /// <summary>How long a messaging token lets its player log in (re-logins included); a newer token ends it sooner.</summary>
+    public static readonly TimeSpan kTokenLifetime = TimeSpan.FromHours(12);
     readonly ConcurrentDictionary<ulong, ConcurrentDictionary<Session, byte>> mSessions = new();
     /// <summary>How many of the latest pushes <see cref="sent"/> keeps.</summary>
     public const int kKeepSent = 1_000;
@@ -34,6 +36,8 @@ public sealed class MessagingGate
 
     /// <summary>The gate's address as a messaging client takes it.</summary>
     public string endpoint { get; internal set; } = "";
+    /// <summary>The clock tokens expire by.</summary>
+    public TimeProvider time { get; set; } = TimeProvider.System;
     /// <summary>Tokens are refused (knob for tests).</summary>
     public bool refuseLogins { get; set; }
     /// <summary>The latest pushes sent (at most <see cref="kKeepSent"/>).</summary>
@@ -45,7 +49,7 @@ public sealed class MessagingGate
         // One messaging token per player: a newer one ends the older, so the table never outgrows the players.
         if (mTokenOf.TryGetValue(player.uid, out var older)) mTokens.TryRemove(older, out _);
         mTokenOf[player.uid] = token;
-        mTokens[token] = player.uid;
+        mTokens[token] = (player.uid, time.GetUtcNow() + kTokenLifetime);
         return new RTMTokenResp { Token = token, Pid = kPid, Endpoint = endpoint };
     }
 
@@ -53,11 +57,35 @@ public sealed class MessagingGate
     public IDisposable? Login(string gateEndpoint, int pid, long uid, string token, IGateListener listener)
     {
         if (refuseLogins || gateEndpoint != endpoint || pid != kPid || uid < 0) return null;
-        if (!mTokens.TryGetValue(token, out var owner) || owner != (ulong)uid) return null;
+        if (!mTokens.TryGetValue(token, out var owner) || owner.uid != (ulong)uid) return null;
+        if (time.GetUtcNow() >= owner.expires)
+        {
+            mTokens.TryRemove(token, out _);
+            return null;
+        }
         var s = new Session(this, (ulong)uid, listener);
         mSessions.GetOrAdd((ulong)uid, _ => new()).TryAdd(s, 0);
         return s;
     }
+
+    /// <summary>
+    /// A one-use upload token for <paramref name="uid"/> (a file sent through the gate), valid for a minute; the
+    /// file gate takes it back with <see cref="TakeFileToken"/>.
+    /// </summary>
+    internal string IssueFileToken(ulong uid)
+    {
+        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var now = time.GetUtcNow();
+        // Expired ones go first, so the table stays as small as the uploads in flight.
+        foreach (var (k, v) in mFileTokens) if (v.expires <= now) mFileTokens.TryRemove(k, out _);
+        mFileTokens[token] = (uid, now + TimeSpan.FromMinutes(1));
+        return token;
+    }
+
+    internal bool TakeFileToken(string token, ulong uid) =>
+        mFileTokens.TryRemove(token, out var v) && v.uid == uid && time.GetUtcNow() < v.expires;
+
+    readonly ConcurrentDictionary<string, (ulong uid, DateTimeOffset expires)> mFileTokens = new(StringComparer.Ordinal);
 
     public bool IsOnline(ulong uid) => mSessions.TryGetValue(uid, out var set) && !set.IsEmpty;
 

@@ -86,6 +86,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, IOffscreenRenderer
                 case DrawCommandKind.Triangle:
                     DrawTriangle(c);
                     break;
+                case DrawCommandKind.Mesh when c.Mesh is { Triangles.Length: > 0 } && c.Camera is not null:
+                    DrawMesh(c);
+                    break;
                 case DrawCommandKind.PushClip:
                     RL.EndScissorMode();
                     BeginScissor(c.Rect);
@@ -116,6 +119,74 @@ public sealed unsafe class RaylibRenderer : IDisposable, IOffscreenRenderer
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// A 3D mesh: its vertices are projected by the command's camera into window pixels with their depth (0 … 1), then
+    /// drawn in the 2D projection (which maps z in [−1, 0] onto the depth range) with the depth test on, so meshes of one
+    /// frame hide each other correctly and the canvas offset and clips apply as to any other command. The outline pass
+    /// draws the mesh's edges a hair nearer than its faces.
+    /// </summary>
+    private void DrawMesh(in DrawCommand c)
+    {
+        var mesh = c.Mesh!;
+        var vp = c.Transform * c.Camera!.View * c.Camera.Projection;
+        var projected = new Vector3[mesh.Vertices.Length];
+        var visible = new bool[projected.Length];
+        for (int i = 0; i < projected.Length; i++)
+        {
+            var p = c.Camera.Project(mesh.Vertices[i], vp);
+            visible[i] = p is { Z: >= 0f and <= 1f };
+            projected[i] = p ?? default;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        var tris = mesh.Triangles;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], d = tris[t + 2];
+            if (!visible[a] || !visible[b] || !visible[d]) continue;
+            MeshVertex(mesh, projected, a, c.Color, 0f);
+            MeshVertex(mesh, projected, b, c.Color, 0f);
+            MeshVertex(mesh, projected, d, c.Color, 0f);
+        }
+        Rlgl.End();
+        if (c.OutlineColor.A > 0f && mesh.OutlineEdges.Length > 1)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetLineWidth(2f);
+            Rlgl.Begin(DrawMode.Lines);
+            var edges = mesh.OutlineEdges;
+            RlColor o = ToRl(c.OutlineColor);
+            for (int e = 0; e + 1 < edges.Length; e += 2)
+            {
+                int a = edges[e], b = edges[e + 1];
+                if (!visible[a] || !visible[b]) continue;
+                Rlgl.Color4ub(o.R, o.G, o.B, o.A);
+                Rlgl.Vertex3f(projected[a].X, projected[a].Y, -MathF.Max(0f, projected[a].Z - 0.0005f));
+                Rlgl.Vertex3f(projected[b].X, projected[b].Y, -MathF.Max(0f, projected[b].Z - 0.0005f));
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetLineWidth(1f);
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void MeshVertex(Solvane.Engine.Rendering.Mesh mesh, Vector3[] projected, int i, EngineColor tint, float bias)
+    {
+        var col = mesh.Colors[i];
+        var tinted = new EngineColor(col.R * tint.R, col.G * tint.G, col.B * tint.B, col.A * tint.A);
+        RlColor rl = ToRl(tinted);
+        Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
+        if (mesh.Uvs.Length == mesh.Vertices.Length) Rlgl.TexCoord2f(mesh.Uvs[i].X, mesh.Uvs[i].Y);
+        Rlgl.Vertex3f(projected[i].X, projected[i].Y, -MathF.Max(0f, projected[i].Z - bias));
     }
 
     /// <summary>Clips to <paramref name="r"/> (the draw list's coordinates, moved into the game's view in the window).</summary>

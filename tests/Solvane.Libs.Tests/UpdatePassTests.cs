@@ -115,9 +115,9 @@ public class UpdatePassTests
     {
         using var p = new Pass();
         p.requester.reply = Pass.Reply("42", "a2", "5", "e1");
-        p.remote["http://cdn/version_list/res_data.json%23a2"] = """{"x.bytes":"x.bytes#3#h2","y.bytes":"y.bytes#2#h3"}""";
-        p.remote["http://cdn/x.bytes%233%23h2"] = "new";
-        p.remote["http://cdn/y.bytes%232%23h3"] = "yy";
+        p.remote["http://cdn/version_list/res_data.json%23a2"] = """{"x.bytes":"x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea","y.bytes":"y.bytes#2#2fb1c5cf58867b5bbc9a1b145a86f3a0"}""";
+        p.remote["http://cdn/x.bytes%233%2322af645d1859cb5ca6da0c484f1f37ea"] = "new";
+        p.remote["http://cdn/y.bytes%232%232fb1c5cf58867b5bbc9a1b145a86f3a0"] = "yy";
         p.Start();
         p.Frames();
 
@@ -125,8 +125,8 @@ public class UpdatePassTests
         Assert.True(AppUpdaterManager.AppUpdaterIsSucceed());
         Assert.Equal("new", p.Stored("lua/gen/x.bytes"));
         Assert.Equal("yy", p.Stored("lua/gen/y.bytes"));
-        Assert.Contains("x.bytes#3#h2", p.Stored("res_data.json"));
-        Assert.Contains("y.bytes#2#h3", p.Stored("res_data.json"));
+        Assert.Contains("x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea", p.Stored("res_data.json"));
+        Assert.Contains("y.bytes#2#2fb1c5cf58867b5bbc9a1b145a86f3a0", p.Stored("res_data.json"));
         var info = AppVersionManager.LoadLocalAppInfo()!;
         Assert.Equal(("1.4.5", "a2", "e1"), (info.version, info.dataResVersion, info.engineDataResVersion));
         Assert.Equal("http://game/api", AppUpdaterManager.AppUpdaterGetServerUrl());
@@ -138,6 +138,25 @@ public class UpdatePassTests
     }
 
     static bool AppUpdateContextIsFirstRun() => AppUpdaterContext.Current.IsFirstRun;
+
+    [Theory]
+    [InlineData("neW")]     // same length, another digest
+    [InlineData("ne")]      // cut short
+    [InlineData("newer")]   // longer than its entry
+    public void A_downloaded_file_that_does_not_match_its_manifest_entry_is_never_used(string served)
+    {
+        using var p = new Pass();
+        p.requester.reply = Pass.Reply("42", "a2", "5", "e1");
+        p.remote["http://cdn/version_list/res_data.json%23a2"] = """{"x.bytes":"x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea"}""";
+        p.remote["http://cdn/x.bytes%233%2322af645d1859cb5ca6da0c484f1f37ea"] = served;
+        p.Start();
+        p.Frames();
+
+        Assert.StartsWith($"error {(int)AppUpdaterErrorType.DownloadFileFailure} ", p.events.Last());
+        Assert.DoesNotContain("completed", p.events);
+        Assert.False(File.Exists(p.u.WriteRoot + "/lua/gen/x.bytes"));
+        Assert.Contains("x.bytes#3#h1", p.Stored("res_data.json"));   // the manifest still names the file the game has
+    }
 
     [Fact]
     public void Nothing_changed_ends_the_pass_without_downloads_and_saves_the_revision()
@@ -181,9 +200,9 @@ public class UpdatePassTests
     {
         using var p = new Pass();
         p.requester.reply = Pass.Reply("42", "a2", "5", "e1");
-        p.remote["http://cdn/version_list/res_data.json%23a2"] = """{"x.bytes":"x.bytes#3#h2","y.bytes":"y.bytes#2#h3","z.bytes":"z.bytes#1#h4"}""";
-        p.remote["http://cdn/x.bytes%233%23h2"] = "new";
-        p.remote["http://cdn/z.bytes%231%23h4"] = "z";
+        p.remote["http://cdn/version_list/res_data.json%23a2"] = """{"x.bytes":"x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea","y.bytes":"y.bytes#2#2fb1c5cf58867b5bbc9a1b145a86f3a0","z.bytes":"z.bytes#1#fbade9e36a3f36d3d676c1b808451dd7"}""";
+        p.remote["http://cdn/x.bytes%233%2322af645d1859cb5ca6da0c484f1f37ea"] = "new";
+        p.remote["http://cdn/z.bytes%231%23fbade9e36a3f36d3d676c1b808451dd7"] = "z";
         var judged = new List<ulong>();
         bool stop = true;
         p.Start(() => AppUpdaterManager.AppUpdaterBindEnableDownloadJudger((size, go, halt) => { judged.Add(size); (stop ? halt : go)(); }));
@@ -199,19 +218,19 @@ public class UpdatePassTests
         AppUpdaterManager.AppUpdaterStartUpdateAgain();
         p.Frames(400);
         Assert.Equal(new[] { "target 1.4.5", "error 16 Download file that from remote file server failure!" }, p.events);
-        Assert.Contains("x.bytes#3#h2", p.Stored("res_data.json"));
+        Assert.Contains("x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea", p.Stored("res_data.json"));
         Assert.DoesNotContain("h3", p.Stored("res_data.json"));
         Assert.Equal("a1", AppVersionManager.LoadLocalAppInfo()!.dataResVersion);
 
         // Third pass: only y and z are fetched.
-        p.remote["http://cdn/y.bytes%232%23h3"] = "yy";
+        p.remote["http://cdn/y.bytes%232%232fb1c5cf58867b5bbc9a1b145a86f3a0"] = "yy";
         p.events.Clear();
         int before = p.web.made.Count;
         AppUpdaterManager.AppUpdaterStartUpdateAgain();
         p.Frames();
         Assert.Equal(new[] { "target 1.4.5", "completed" }, p.events);
         var fetched = p.web.urls.Skip(before).Where(u => u.EndsWith("bytes%23", StringComparison.Ordinal) || u.Contains(".bytes%23", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(new[] { "http://cdn/y.bytes%232%23h3", "http://cdn/z.bytes%231%23h4" }, fetched);
+        Assert.Equal(new[] { "http://cdn/y.bytes%232%232fb1c5cf58867b5bbc9a1b145a86f3a0", "http://cdn/z.bytes%231%23fbade9e36a3f36d3d676c1b808451dd7" }, fetched);
         Assert.Equal(new[] { 6ul, 6ul, 3ul }, judged);
         Assert.Equal("a2", AppVersionManager.LoadLocalAppInfo()!.dataResVersion);
     }
@@ -346,8 +365,8 @@ public class UpdatePassTests
     {
         using var p = new Pass();
         p.requester.reply = Pass.Reply("42", "a2", "5", "e1");
-        p.remote["http://cdn/version_list/res_data.json%23a2"] = """{"x.bytes":"x.bytes#3#h2"}""";
-        p.remote["http://cdn/x.bytes%233%23h2"] = "new";
+        p.remote["http://cdn/version_list/res_data.json%23a2"] = """{"x.bytes":"x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea"}""";
+        p.remote["http://cdn/x.bytes%233%2322af645d1859cb5ca6da0c484f1f37ea"] = "new";
         p.Start(() => AppUpdaterManager.AppUpdaterSetStorageInfoProvider(new Disk(busy, 100)));
         p.Frames();
         Assert.Equal(error ?? "completed", p.events[^1]);
@@ -359,8 +378,8 @@ public class UpdatePassTests
     {
         using var p = new Pass();
         p.requester.reply = Pass.Reply("42", "a2", "5", "e1");
-        p.remote["http://cdn/version_list/res_data.json%23a2"] = """{"x.bytes":"x.bytes#3#h2","y.bytes":"y.bytes#2#h3"}""";
-        p.remote["http://cdn/x.bytes%233%23h2"] = "new";
+        p.remote["http://cdn/version_list/res_data.json%23a2"] = """{"x.bytes":"x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea","y.bytes":"y.bytes#2#2fb1c5cf58867b5bbc9a1b145a86f3a0"}""";
+        p.remote["http://cdn/x.bytes%233%2322af645d1859cb5ca6da0c484f1f37ea"] = "new";
         p.Start();
         // Hold y.bytes in flight: its request never finishes until the test lets it.
         var respond = p.web.respond!;
@@ -368,7 +387,7 @@ public class UpdatePassTests
         p.Frames(60);
         Assert.Contains("x.bytes#3#h1", File.ReadAllText(p.u.WriteRoot + "/res_data.json"));
         p.host.Engine.App.NotifyFocus(false);
-        Assert.Contains("x.bytes#3#h2", File.ReadAllText(p.u.WriteRoot + "/res_data.json"));
+        Assert.Contains("x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea", File.ReadAllText(p.u.WriteRoot + "/res_data.json"));
         Assert.DoesNotContain("completed", p.events);
     }
 }

@@ -13,13 +13,15 @@ namespace Solvane.Libs.Tests;
 /// </summary>
 public sealed class UpdaterScope : IDisposable
 {
-    public readonly LibsScope libs = new();
+    public readonly LibsScope libs;
     public readonly string root = Directory.CreateTempSubdirectory("solvane-libs-").FullName;
     public readonly FakeTimeProvider time = new(new DateTimeOffset(2026, 3, 5, 14, 7, 9, TimeSpan.Zero));
     public readonly TextResources resources = new();
 
-    public UpdaterScope(string settings = """{"cdnUrl":"http://cdn","ossUrl":"http://oss","channel":"C","cdnFallback":"http://fb0||http://fb1|"}""")
+    public UpdaterScope(string settings = """{"cdnUrl":"http://cdn","ossUrl":"http://oss","channel":"C","cdnFallback":"http://fb0||http://fb1|"}""",
+        bool installProvider = true)
     {
+        libs = new LibsScope(installProvider);
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Streaming);
         libs.scope.Add(new UpdaterFolders(Persistent, Streaming));
@@ -61,6 +63,16 @@ public sealed class FakeWeb : IWebRequestFactory
     }
 
     public IEnumerable<string> urls => made.Select(r => r.Url);
+
+    /// <summary>Answers every request with the file of that path, or a network error when there is none.</summary>
+    public static FakeWeb ServingFiles() => new()
+    {
+        respond = r =>
+        {
+            if (File.Exists(r.Url)) { r.Finish(200); r.Data = File.ReadAllBytes(r.Url); }
+            else r.Fail("no such file");
+        },
+    };
 
     public sealed class FakeRequest(string url, IReadOnlyDictionary<string, string>? headers) : IWebRequest
     {

@@ -306,11 +306,17 @@ public sealed class SocialServerTests : IDisposable
     [Fact]
     public void A_player_sending_notices_past_the_minutes_share_is_refused()
     {
-        var a = Player("a");
+        // The share is counted per minute of the server's clock: a clock that stands still keeps the whole run in one minute.
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.Parse("2026-03-01T10:00:20Z", System.Globalization.CultureInfo.InvariantCulture));
+        using var still = new NetHarness(serverTime: time);
+        var a = still.Player("a");
         var ok = new SendNoticeReq { Notice = new Notice { Content = "{\"type\":1,\"id\":5,\"num\":3}" } };
-        for (int i = 0; i < BroadcastCalls.kPerPlayerPerMinute; i++) As<SendNoticeResp>(a, ok);
-        Assert.Equal(20_000_000 + (int)netutils.ErrorCode.RateLimit, Refused(a, ok));
-        Assert.Equal(BroadcastCalls.kPerPlayerPerMinute, As<GetNoticeListResp>(Player("b"), new GetNoticeListReq()).NoticeList.Count);
+        for (int i = 0; i < BroadcastCalls.kPerPlayerPerMinute; i++) still.As<SendNoticeResp>(a, ok);
+        Assert.Equal(20_000_000 + (int)netutils.ErrorCode.RateLimit, still.Refused(a, ok));
+        Assert.Equal(BroadcastCalls.kPerPlayerPerMinute, still.As<GetNoticeListResp>(still.Player("b"), new GetNoticeListReq()).NoticeList.Count);
+        // The next minute gives a new share.
+        time.Advance(TimeSpan.FromMinutes(1));
+        still.As<SendNoticeResp>(a, ok);
     }
 
     [Theory]

@@ -25,6 +25,15 @@ public abstract class CheckerTest : IDisposable
     /// <summary>Writes the JSON source of <paramref name="table"/>.</summary>
     protected void Source(string table, string json) => File.WriteAllText(Path.Combine(Content, table + ".json"), json);
 
+    /// <summary>A block puzzle level file of <paramref name="length"/> bytes beside the tables (null: none).</summary>
+    protected void LevelFile(int id, int? length)
+    {
+        var dir = Path.Combine(_root.FullName, "unblock");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, $"unblock_level_{id}.bytes");
+        if (length is { } n) File.WriteAllBytes(path, new byte[n]); else File.Delete(path);
+    }
+
     /// <summary>Builds the folder; the builder's error lines.</summary>
     protected IReadOnlyList<string> Build() =>
         TableBuilder.Build(new BuildOptions { ContentDir = Content, TableList = Path.Combine(_root.FullName, "Tables.list"), OutDir = Path.Combine(_root.FullName, "out") }).Errors;

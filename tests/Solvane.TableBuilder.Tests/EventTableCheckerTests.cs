@@ -85,6 +85,8 @@ public sealed class EventTableCheckerTests : CheckerTest
         Source("ZodiacLevelConfig", """{ "ZodiacLevelConfigSlice": [ { "eventId": 1001, "sort": 1 } ] }""");
         Source("MGUnblockLevelConfig", """{ "MGUnblockLevelConfigMap": { "1": { "id": 1, "pretask": 7 }, "2": { "id": 2 } } }""");
         Source("TaskConfig", """{ "TaskConfigMap": { "7": { "id": 7 } } }""");
+        LevelFile(1, 16);
+        LevelFile(2, 24);
         Source("AnnualReportConfig", """{ "AnnualReportConfigSlice": [ { "actId": 1, "checkRange": [10, 20], "descRange": [1, 2], "desc": ["#a", "#b", "#c", "#d"] } ] }""");
         Source("PlayerGroupConfig", """{ "PlayerGroupConfigMap": { "7": { "id": 7, "groupDefine": { "1": 50, "2": 50 } } } }""");
         Source("RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "actId": 6, "deco": [90001] } } }""");
@@ -96,6 +98,15 @@ public sealed class EventTableCheckerTests : CheckerTest
 
     [Fact]
     public void Sound_event_tables_build_and_a_last_bar_may_name_itself() => Assert.Empty(Build());
+
+    [Theory]
+    [InlineData(null, "row 2: level 2 has no level file")]
+    [InlineData(10, "row 2: the level file of level 2 is too short to hold a level")]
+    public void A_puzzle_level_row_needs_its_level_file(int? length, string expected)
+    {
+        LevelFile(2, length);
+        Assert.Contains(Build(), e => e.Contains("MGUnblockLevelConfig.json") && e.Contains(expected));
+    }
 
     public static TheoryData<string, string, string> Broken => new()
     {

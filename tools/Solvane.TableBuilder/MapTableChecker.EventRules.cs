@@ -185,7 +185,13 @@ public sealed partial class MapTableChecker
 
         var tasks = MapOf(Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap);
         foreach (var l in Get<MGUnblockLevelConfigConf>(tables, "MGUnblockLevelConfig")?.MGUnblockLevelConfigMap.Values ?? [])
+        {
             if (l.Pretask > 0 && !tasks.ContainsKey(l.Pretask)) Error("MGUnblockLevelConfig", Key(l.Id), $"pretask {l.Pretask} is no map task");
+            // Every level row plays the level file of its id, which the level tool writes beside the tables.
+            var file = Path.Combine(_dir, "..", "unblock", $"unblock_level_{l.Id}.bytes");
+            if (!File.Exists(file)) Error("MGUnblockLevelConfig", Key(l.Id), $"level {l.Id} has no level file {Path.GetFullPath(file)}");
+            else if (new FileInfo(file).Length < 16) Error("MGUnblockLevelConfig", Key(l.Id), $"the level file of level {l.Id} is too short to hold a level");
+        }
     }
 
     /// <summary>Every band of a report row starts inside its description list, and the band sizes parallel the thresholds.</summary>

@@ -25,6 +25,14 @@ public enum DrawCommandKind : byte
     /// </summary>
     Triangle,
 
+    /// <summary>
+    /// A 3D mesh: <see cref="DrawCommand.Mesh"/>'s triangles placed by <see cref="DrawCommand.Transform"/> (model to world)
+    /// and seen through <see cref="DrawCommand.Camera"/>, drawn with a depth test against the other meshes of the frame,
+    /// vertex colours tinted by <see cref="DrawCommand.Color"/>; then, when <see cref="DrawCommand.OutlineColor"/> is not
+    /// transparent, the mesh's outline edges in that colour over its faces. <see cref="DrawCommand.Rect"/> is the viewport.
+    /// </summary>
+    Mesh,
+
     /// <summary>Clip everything that follows to <see cref="DrawCommand.Rect"/> (already intersected with the enclosing clip).</summary>
     PushClip,
 
@@ -67,6 +75,11 @@ public struct DrawCommand
     public bool HasClip;
     public Vector2 P0, P1, P2;
     public Vector2 Uv0, Uv1, Uv2;
+    /// <summary>For <see cref="DrawCommandKind.Mesh"/>: the mesh, its model-to-world matrix, the camera and the outline colour.</summary>
+    public Mesh? Mesh;
+    public Matrix4x4 Transform;
+    public PerspectiveCamera? Camera;
+    public Color OutlineColor;
     /// <summary>Instance id of the node whose widget recorded the command (0 for none).</summary>
     public int NodeId;
 
@@ -74,6 +87,7 @@ public struct DrawCommand
     {
         DrawCommandKind.Text => $"Text '{Text}' at {Rect} size {FontSize}",
         DrawCommandKind.TexturedQuad => $"Quad {Texture?.Name} at {Rect} tint {Color}",
+        DrawCommandKind.Mesh => $"Mesh {Mesh?.Name} ({Mesh?.Triangles.Length / 3} triangles) in {Rect}",
         DrawCommandKind.PopClip => HasClip ? $"PopClip -> {Rect}" : "PopClip",
         _ => $"{Kind} at {Rect} {Color}",
     };

@@ -84,6 +84,18 @@ public sealed class DrawList
         c.Rect = Rect.FromMinMax(Vector2.Min(p0, Vector2.Min(p1, p2)), Vector2.Max(p0, Vector2.Max(p1, p2)));
     }
 
+    /// <summary>
+    /// A mesh seen through <paramref name="camera"/> (whose viewport becomes the command's rect), depth-tested against the
+    /// other meshes of the frame, with an outline pass when <paramref name="outline"/> is not transparent. The camera is
+    /// read when the list is drawn, within the same frame.
+    /// </summary>
+    public void AddMesh(Mesh mesh, in Matrix4x4 transform, PerspectiveCamera camera, Color tint, Color outline = default, int nodeId = 0)
+    {
+        ref var c = ref Add(DrawCommandKind.Mesh);
+        c.Mesh = mesh; c.Transform = transform; c.Camera = camera; c.Color = tint; c.OutlineColor = outline; c.NodeId = nodeId;
+        c.Rect = camera.Viewport;
+    }
+
     /// <summary>Starts clipping to <paramref name="rect"/> intersected with the clip in force; returns the effective clip.</summary>
     public Rect PushClip(Rect rect, int nodeId = 0)
     {

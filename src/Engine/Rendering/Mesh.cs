@@ -3,8 +3,10 @@ using Solvane.Engine.Scene;
 namespace Solvane.Engine.Rendering;
 
 /// <summary>
-/// Vertex data of a model: positions and per-vertex colours. The engine draws no meshes; scene code keeps
-/// per-vertex data here (tints, tags in the alpha) for a backend with shaders.
+/// Vertex data of a model: positions, per-vertex colours and, for a mesh that is drawn, texture coordinates,
+/// triangles (three vertex indices each, counter-clockwise seen from outside) and outline edges (two indices each).
+/// A mesh without triangles is data only (tints, tags in the alpha); one with triangles is drawn with
+/// <see cref="DrawList.AddMesh"/> through a <see cref="PerspectiveCamera"/>.
 /// </summary>
 public sealed class Mesh
 {
@@ -17,6 +19,12 @@ public sealed class Mesh
     }
 
     public string Name { get; }
+    /// <summary>Texture coordinates, one per vertex (empty when the mesh has none).</summary>
+    public System.Numerics.Vector2[] Uvs { get; set; } = [];
+    /// <summary>Three vertex indices per triangle.</summary>
+    public int[] Triangles { get; set; } = [];
+    /// <summary>Two vertex indices per edge of the outline pass.</summary>
+    public int[] OutlineEdges { get; set; } = [];
     public System.Numerics.Vector3[] Vertices { get; }
     /// <summary>One colour per vertex; write a whole array back with <see cref="SetColors"/>.</summary>
     public Color[] Colors { get; private set; }
@@ -35,7 +43,10 @@ public sealed class Mesh
     public Mesh Copy()
     {
         if (!IsReadable) throw new InvalidOperationException($"mesh '{Name}' is not readable");
-        return new Mesh(Name, (System.Numerics.Vector3[])Vertices.Clone(), GetColors());
+        return new Mesh(Name, (System.Numerics.Vector3[])Vertices.Clone(), GetColors())
+        {
+            Uvs = (System.Numerics.Vector2[])Uvs.Clone(), Triangles = (int[])Triangles.Clone(), OutlineEdges = (int[])OutlineEdges.Clone(),
+        };
     }
 }
 

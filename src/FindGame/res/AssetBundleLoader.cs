@@ -1,3 +1,4 @@
+using Solvane.Engine.Assets;
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;

@@ -1,3 +1,4 @@
+using Solvane.Engine.Assets;
 using System.Collections;
 using System.Numerics;
 using Solvane.Engine.Scene;

@@ -1,3 +1,4 @@
+using Solvane.Engine.Assets;
 using System.Collections;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;

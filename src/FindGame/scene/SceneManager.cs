@@ -1,3 +1,4 @@
+using Solvane.Engine.Assets;
 using System.Text.Json.Nodes;
 using Solvane.Engine.Scene;
 

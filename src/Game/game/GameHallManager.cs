@@ -201,6 +201,8 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
             // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
             if (scope.Find<IFindGameEventsStandIn>() == null) scope.Add<IFindGameEventsStandIn>(new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
+            // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
+            if (scope.Find<IBlockPuzzleStandIn>() == null) scope.Add<IBlockPuzzleStandIn>(PuzzleWindows.Create(game));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));

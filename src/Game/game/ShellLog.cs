@@ -40,6 +40,8 @@ public static class GameLog
     public static readonly LogChannel Around = new("Around");
     /// <summary>The live events: their calendar, activity list and event objects.</summary>
     public static readonly LogChannel Events = new("Events");
+    /// <summary>The block puzzle: level files, its board and its windows.</summary>
+    public static readonly LogChannel Puzzle = new("Puzzle");
 }
 
 /// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>

@@ -60,6 +60,9 @@ public static class NetServices
         scope.Add<IHttpGameClient>(client, owned: false);
         scope.Add(client, owned: false);
         if (scope.Find<NetworkManTest>() == null) scope.Add(new NetworkManTest());
+        // The messaging client the session logs in with, on the gate the game server names.
+        if (scope.Find<IRTMClientFactory>() == null)
+            scope.Add<IRTMClientFactory>(new TcpRTMClientFactory(net.clock ?? scope.Find<TimeProvider>() ?? TimeProvider.System));
         // The platform account the login starts from: on the desktop a guest account of this
         // device, enciphered with the device's archive key.
         if (scope.Find<IPlatformAccount>() == null) scope.Add<IPlatformAccount>(new DeviceGuestAccount(net.dataDir, () => ArchiveCodec.ForDevice(appSettings, net.dataDir)));

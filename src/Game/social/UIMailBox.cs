@@ -25,6 +25,8 @@ public static class MailWindows
         ["#CommonLeftTime"] = "Ends in",
         ["#MailWelcomeTitle"] = "Welcome!",
         ["#MailWelcomeContent"] = "Welcome to the garden! Here is a small gift to start your first merges.",
+        ["#MailHarbourTitle"] = "A letter from the harbour",
+        ["#MailHarbourContent"] = "The harbour master writes: a new ship comes in every week, and the garden is always welcome on board.",
         ["#MailEntry"] = "Mail",
     };
 

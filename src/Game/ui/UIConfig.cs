@@ -234,10 +234,10 @@ public static class UIConfig
         UIPackPVP                      AboveStatus  suffix tpl=UIPackGeneric
 
         [ui_unblock]
-        UIUnblock                      AboveStatus
-        UIUnblockWin                   AboveStatus
-        UIUnblockRequire               AboveStatus
-        UIUnblockSkip                  AboveStatus
+        UIUnblock                      AboveStatus  nav
+        UIUnblockWin                   AboveStatus  nav
+        UIUnblockRequire               AboveStatus  nav
+        UIUnblockSkip                  AboveStatus  nav
 
         [event_generic]
         UIPackGeneric                  AboveStatus  suffix

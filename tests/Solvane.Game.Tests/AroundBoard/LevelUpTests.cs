@@ -101,6 +101,21 @@ public sealed class LevelUpTests : IDisposable
     }
 
     [Fact]
+    public void A_level_without_rewards_is_raised_with_no_flight_and_the_window_closes_when_no_more_is_paid_for()
+    {
+        lv.level = 2;
+        lv.exp = 25;
+        var w = Open();
+        Assert.Equal(0, w.itemRoot.ChildCount);
+        w.btnLvlup.Click();
+        host.Run(5f);
+        Assert.Equal(3, lv.level);
+        Assert.Equal(5, lv.exp);
+        Assert.Empty(eco.commits);
+        Assert.False(host.Manager.IsActive(UIConfig.UILevelUp));
+    }
+
+    [Fact]
     public void At_the_top_level_there_is_no_button_and_no_reward()
     {
         lv.level = 3;

@@ -105,15 +105,40 @@ public sealed class HudEntryTests
     }
 
     [Fact]
-    public void The_social_entry_opens_the_social_window_on_its_friends_tab()
+    public void The_friends_entry_stays_hidden_in_a_game_that_is_not_logged_in()
     {
         using var g = OnMap();
-        var menu = Menu(g);
-        var entry = menu.Node.Find("Content/MenuFold/HudEntries/EntrySocial")!;
-        entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        g.StepUntilOpen(UIConfig.Get("UISocialProfile"));
-        var w = (UISocialProfile)UIManager.Instance.TryGetUI(UIConfig.Get("UISocialProfile"))!;
-        Assert.Equal(0, w.shownTab);
+        var entry = Menu(g).Node.Find("Content/MenuFold/HudEntries/EntrySocial")!;
+        g.host.StepSeconds(1f);
+        Assert.False(entry.ActiveSelf);
+    }
+
+    static string? Toast() =>
+        (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item
+            ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;
+
+    [Fact]
+    public void Logged_in_the_friends_entry_refreshes_the_invitees_then_opens_the_friends_tab_and_a_failed_refresh_only_says_so()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync(firstState: () => new GameSchoolState());
+        var entry = Menu(g).Node.Find("Content/MenuFold/HudEntries/EntrySocial")!;
+        Assert.True(entry.ActiveSelf);
+        var profile = UIConfig.Get("UISocialProfile");
+
+        using (g.services.Enter()) entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        // The invitees are asked for first, under the modal window; the friends window waits for the answer.
+        Assert.False(UIManager.Instance.IsActive(profile));
+        SessionHarness.SettleRequests(g);
+        g.StepUntilOpen(profile);
+        Assert.Equal(0, ((UISocialProfile)UIManager.Instance.TryGetUI(profile)!).shownTab);
+        UIManager.Instance.CloseWindow(profile);
+        g.host.StepSeconds(0.5f);
+
+        h.StopServer();
+        using (g.services.Enter()) entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        SessionHarness.StepUntil(g, () => Toast() != null);
+        Assert.False(UIManager.Instance.IsActive(profile));
     }
 }
 

@@ -61,3 +61,18 @@ public sealed class GateRTMClient(MessagingGate gate, string endpoint, int pid, 
     public void OnKickout() => processor.Kickout();
     public void OnSessionClosed(int errorCode) => processor.SessionClosed(errorCode);
 }
+
+/// <summary>A messaging client whose login never completes: no push ever arrives (the harness's default).</summary>
+public sealed class PendingRTMClientFactory : IRTMClientFactory
+{
+    public void Init() { }
+
+    public IRTMClient Create(string endpoint, int pid, long uid, RTMQuestProcessor processor, bool autoRelogin) => new Client();
+
+    sealed class Client : IRTMClient
+    {
+        public void Login(RTMLoginCallback callback, string token, int timeoutSeconds) { }
+        public void Bye(bool async) { }
+        public void Close(bool waitConnectingCancelled) { }
+    }
+}

@@ -147,6 +147,35 @@ public sealed class MailTests
     }
 
     [Fact]
+    public void Reading_leaves_a_reward_waiting_and_claiming_leaves_an_unread_mail_new()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        ulong read = h.server.social.SendMail(Uid(g), new Mail { Title = "read", IsRaw = true, Rewards = { [1] = 3 } });
+        ulong claimed = h.server.social.SendMail(Uid(g), new Mail { Title = "claimed", IsRaw = true, Rewards = { [1] = 5 } });
+        Mail(g).RequestMail();
+        SessionHarness.SettleRequests(g);
+
+        Mail(g).SetMailRead(read);
+        SessionHarness.SettleRequests(g);
+        var claim = Mail(g).RequestMailReward(claimed);
+        SessionHarness.SettleRequests(g);
+        Assert.True(claim.isSuccess);
+
+        // The read mail still holds its reward; the claimed one was never opened, so it is still new.
+        Assert.True(Mail(g).HasReward());
+        Assert.True(Mail(g).HasNewMail());
+        Assert.True(Mail(g).Find(read)!.IsRead);
+        Assert.False(Mail(g).Find(claimed)!.IsRead);
+
+        var second = Mail(g).RequestMailReward(read);
+        SessionHarness.SettleRequests(g);
+        Assert.True(second.isSuccess);
+        Assert.False(Mail(g).HasReward());
+        Assert.True(Mail(g).HasNewMail());
+    }
+
+    [Fact]
     public void A_failed_fetch_keeps_the_list_and_an_offline_claim_fails_without_granting()
     {
         using var h = new SessionHarness();

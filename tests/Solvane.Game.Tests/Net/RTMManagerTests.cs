@@ -206,23 +206,32 @@ public sealed class RTMManagerTests
     }
 }
 
-/// <summary>The game without a messaging client.</summary>
-public sealed class UnavailableRTMTests : IDisposable
+/// <summary>The game's own messaging client against the local server's TCP gate.</summary>
+public sealed class TcpRTMTests : IDisposable
 {
-    readonly SessionHarness h = new();
+    readonly SessionHarness h = new() { realMessaging = true };
     public void Dispose() => h.Dispose();
 
     [Fact]
-    public void Without_a_messaging_client_the_token_is_asked_for_once_and_the_login_stays_pending()
+    public void The_game_logs_in_at_the_servers_tcp_gate_and_a_mail_sent_there_refills_the_mail_box()
     {
         var g = h.StartInSync();
         var rtm = SessionHarness.Net(g).rtm;
-        h.Run(g, 61);
-        h.Run(g, 61);
+        SessionHarness.StepUntil(g, () => rtm.authed);
+        ulong uid = (ulong)rtm.uid;
+        Assert.True(h.server.gate.IsOnline(uid));
+        Assert.Equal(h.server.tcpGate!.endpoint, rtm.endPoint);
 
-        Assert.Single(h.Calls("msg.RTMTokenReq"));
-        Assert.False(rtm.authed);
-        Assert.False(rtm.needAuth);
-        Assert.NotNull(rtm.client);
+        var mail = g.game!.GetManager<MailMan>()!;
+        int before = mail.mailCount;
+        h.server.social.SendMail(uid, new Gamekitdata.Mail { Title = "pushed", ExpireTime = 4_000_000_000 });
+        SessionHarness.StepUntil(g, () => mail.mailCount > before);
+
+        // Kicked out, the session is over until the next check asks for a fresh token.
+        h.server.gate.Kickout(uid);
+        SessionHarness.StepUntil(g, () => !rtm.authed);
+        h.Run(g, 61);
+        SessionHarness.StepUntil(g, () => rtm.authed);
+        Assert.Equal(2, h.Calls("msg.RTMTokenReq").Count());
     }
 }

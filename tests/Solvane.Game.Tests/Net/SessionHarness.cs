@@ -30,6 +30,12 @@ public sealed class SessionHarness : IDisposable
         server = StartServer(0);
     }
 
+    /// <summary>
+    /// Games log in to the server's messaging gate with the game's own TCP client; otherwise (the default) their
+    /// messaging login stays pending and no push arrives unless the test delivers it.
+    /// </summary>
+    public bool realMessaging { get; init; }
+
     GameServer StartServer(int port) =>
         GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), time = time, port = port, recordRequests = true, settings = mSettings });
 
@@ -59,6 +65,8 @@ public sealed class SessionHarness : IDisposable
         }, time, scope =>
         {
             scope.Add<IPlatformAccount>(device ?? account, owned: false);
+            // Pushes arrive on the server's own threads: only the tests about them take the game's real messaging client.
+            if (!realMessaging) scope.Add<IRTMClientFactory>(new PendingRTMClientFactory());
             NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, clock = clientClock ?? time });
             services?.Invoke(scope);
         });

@@ -20,6 +20,7 @@ public class SocialCommerceWireTests
         GiftCodeReflection.Descriptor, Dbstate.GuildReflection.Descriptor,
         PlatformReflection.Descriptor, RewardReflection.Descriptor, GameNet.MailReflection.Descriptor,
         GameNet.FriendReflection.Descriptor, GameNet.InvitationReflection.Descriptor, OpeninfoReflection.Descriptor,
+        GameNet.GuildReflection.Descriptor, Dbstate.PlayerReflection.Descriptor, RankingReflection.Descriptor, OrderReflection.Descriptor,
     ];
 
     public static TheoryData<string> EveryMessage() => MessageFiller.FullNames(Files);
@@ -120,6 +121,27 @@ public class SocialCommerceWireTests
         { "relation with only an energy reward", new FriendRelationship { CanRewardEnergy = true }, "78 01" },
         { "relation that is new", new FriendRelationship { IsNew = true }, "38 01" },
         { "guild member with empty data", new GuildMemberEntity { Data = new GuildMemberData() }, "22 00" },
+        // guilds (carried as types only)
+        { "leader role is the default and not written", new ModifyMemberRoleReq { MemberId = 3, Role = GuildMemberRole.GuildMemberLeader }, "08 03" },
+        { "guild event of no kind with an empty payload", new BroadcastMessage { Message = new Google.Protobuf.WellKnownTypes.Any() }, "12 00" },
+        { "red packet by a negative config id, creator above 2^63", new CreateGuildRedPacketReq { PacketId = -1, Uid = ulong.MaxValue }, "08 FF FF FF FF FF FF FF FF FF 01 10 FF FF FF FF FF FF FF FF FF 01" },
+        { "guild with an empty summary", new GameNet.Guild { Summary = new GuildSummaryEntity() }, "0A 00" },
+        { "guild without one", new GameNet.Guild(), "" },
+        // server-only player records
+        { "stored archive, empty, under a two-byte tag", new ClientData { Data = new User() }, "A2 06 00" },
+        { "stored archive of player 5 without one", new ClientData { Id = 5 }, "08 05" },
+        { "account link", new Zx { Id = "abc", Uid = 7 }, "0A 03 61 62 63 10 07" },
+        { "concurrent state present and empty", new PlayerConcurrent { Data = new ConcurrentState() }, "12 00" },
+        // rankings and orders
+        { "global ranking of event 7", new GetRankingInfoReq { ActivityId = 7, RankingType = global::Config.RankingType.RankingGlobal }, "08 07 10 01" },
+        { "group ranking of event 7", new GetRankingInfoReq { ActivityId = 7, RankingType = global::Config.RankingType.RankingGroup }, "08 07 10 02" },
+        { "friend ranking of event 7", new GetFriendRankingInfoReq { ActivityId = 7 }, "08 07" },
+        { "an unknown ranking scope is kept as its number", new GetRankingInfoReq { RankingType = (global::Config.RankingType)9 }, "10 09" },
+        { "a ranking row with an empty profile", new PlayerRankingInfo { Player = new PlayerOpenInfo(), Score = 1 }, "0A 00 10 01" },
+        { "empty ranking reply", new RankingInfoResp(), "" },
+        { "ranking state update", new UpdateRankingInfoReq { ActivityId = 2, State = new RankingState() }, "08 02 12 00" },
+        { "ranking cleared", new ClearRankingInfoReq { RankId = 300 }, "08 AC 02" },
+        { "stock reset", new ResetStockReq { ActivityId = 4, Num = 10 }, "08 04 10 0A" },
     };
 
     [Theory]
@@ -308,7 +330,54 @@ public class SocialCommerceWireTests
             "ReceiveInviteeRewardReq ReceiveInviteeRewardResp ReceiveInvitePrizeRewardReq ReceiveInvitePrizeRewardResp"
         },
         { OpeninfoReflection.Descriptor, "gamekitdata/player", "GetPlayerOpenInfosReq GetPlayerOpenInfosResp GetPlayerOpenInfoByZXIDReq" },
+        {
+            GameNet.GuildReflection.Descriptor, "gamekitdata/enum_data gamekitdata/guild gamekitdata/player msg/notify google/protobuf/any",
+            "Guild GuildSummaryList GuildSummary GuildMembers CreateGuildReq ModifyGuildReq ModifyMemberRoleReq JoinGuildReq SearchGuildReq " +
+            "GetGuildReq ApplyJoinGuildReq AgreeApplyJoinGuildReq DenyApplyJoinGuildReq GetApplyMembersReq GetApplyMembersResp BroadcastMessage " +
+            "LeaveGuildReq KickOutGuildReq GetGuildRedPacketsReq GetGuildRedPacketDetailReq CreateGuildRedPacketReq DrawGuildRedPacketReq " +
+            "DrawGuildRedPacketResp GuildSignData GetGuildSignInfoReq GuildSignReq"
+        },
+        { Dbstate.PlayerReflection.Descriptor, "gamekitdata/player gamekitdata/user_data", "Zx Player PlayerStat ConcurrentState PlayerConcurrent ClientData VersionHistory" },
+        {
+            RankingReflection.Descriptor, "rawdata/RankingType gamekitdata/player",
+            "PlayerRankingInfo GetFriendRankingInfoReq GetRankingInfoReq RankingInfoResp UpdateRankingInfoReq ClearRankingInfoReq"
+        },
+        {
+            OrderReflection.Descriptor, "dbstate/payment gamekitdata/player",
+            "SetAddressReq SetAddressResp QueryStockReq QueryStockResp QueryOrderReq QueryOrderResp SnapUpReq SnapUpResp ResetStockReq"
+        },
     };
+
+    [Fact]
+    public void A_guild_event_carries_any_message_packed_and_unpacks_it_whole()
+    {
+        var notify = new NewFriendNotify { Uid = 300 };
+        var ev = new BroadcastMessage { NotifyType = Notify.NewFriend, Message = Google.Protobuf.WellKnownTypes.Any.Pack(notify) };
+        var back = BroadcastMessage.Parser.ParseFrom(ev.ToByteArray());
+        Assert.Equal("type.googleapis.com/msg.NewFriendNotify", back.Message.TypeUrl);
+        Assert.Equal(notify, back.Message.Unpack<NewFriendNotify>());
+        Assert.False(back.Message.Is(DecFriendNotify.Descriptor));
+    }
+
+    [Fact]
+    public void Two_sign_in_records_of_one_short_name_keep_their_own_full_names()
+    {
+        Assert.Equal("msg.GuildSignData", GameNet.GuildSignData.Descriptor.FullName);
+        Assert.Equal("gamekitdata.GuildSignData", Gamekitdata.GuildSignData.Descriptor.FullName);
+        var pool = Google.Protobuf.Reflection.TypeRegistry.FromFiles(GameNet.GuildReflection.Descriptor);
+        Assert.Same(GameNet.GuildSignData.Descriptor, pool.Find("msg.GuildSignData"));
+        Assert.Same(Gamekitdata.GuildSignData.Descriptor, pool.Find("gamekitdata.GuildSignData"));
+    }
+
+    [Fact]
+    public void An_archive_copy_keeps_unassigned_fields_and_writes_them_after_its_own()
+    {
+        // Field 5 (varint 1) is unassigned in a version copy; it comes before field 10 on the way in.
+        byte[] wire = [0x28, 0x01, 0x50, 0x02];
+        var copy = VersionHistory.Parser.ParseFrom(wire);
+        Assert.Equal(2, copy.CreateTime);
+        Assert.Equal(new byte[] { 0x50, 0x02, 0x28, 0x01 }, copy.ToByteArray());
+    }
 
     /// <summary>A message's class finds its descriptor by its place in the file, so the order is part of the schema.</summary>
     [Theory]

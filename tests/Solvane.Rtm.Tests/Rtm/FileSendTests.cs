@@ -45,6 +45,41 @@ public class FileSendTests
         Assert.Equal("plain", Json.ParseObject(again.Want<string>("attrs"))["custom"]);
         Assert.Equal(0, Take(got).Item2);
         Assert.Equal(connections, f.gate.Connections);
+
+        // Idle past the holding time, the cached file-gate connection is forgotten and closed, not left open.
+        var cached = f.center.FecthFileGateClient(f.gate.Endpoint)!;
+        f.clock.Advance(TimeSpan.FromSeconds(f.center.Config.fileGateClientHoldingSeconds));
+        f.center.RoutineTick();
+        Assert.Null(f.center.FecthFileGateClient(f.gate.Endpoint));
+        Assert.False(cached.IsConnected());
+    }
+
+    [Fact]
+    public void A_voice_clip_goes_as_an_audio_file_with_its_description_before_its_signature()
+    {
+        using var f = new RtmFixture();
+        f.Login();
+        f.gate.answerer = q =>
+        {
+            var a = new Answer(q);
+            if (q.Method() == "filetoken") { a.Param("token", "T"); a.Param("endpoint", f.gate.Endpoint); }
+            return a;
+        };
+        var clip = new RTMAudioData([7, 7, 7], [], RTMAudioData.DefaultCodec, "en", 2500, 0, 16000);
+        var got = new BlockingCollection<(long, int)>();
+        Assert.True(f.client.SendRoomFile((mid, c) => got.Add((mid, c)), 12, clip, "{\"k\":2}"));
+        var token = f.gate.NextQuest("filetoken");
+        Assert.Equal(("sendroomfile", 12L), (token.Want<string>("cmd"), token.Want<long>("rid")));
+        var send = f.gate.NextQuest("sendroomfile");
+        Assert.Equal(MessageType.AudioFile, (byte)send.Want<long>("mtype"));
+        Assert.Equal(clip.Audio, send.Want<byte[]>("file"));
+        var attrs = Json.ParseObject(send.Want<string>("attrs"));
+        var rtm = (Dictionary<string, object?>)attrs["rtm"]!;
+        Assert.Equal(["type", "codec", "srate", "lang", "duration", "sign"], rtm.Keys);
+        Assert.Equal(("audiomsg", "amr-wb", 16000L, "en", 2500L), (rtm["type"], rtm["codec"], rtm["srate"], rtm["lang"], rtm["duration"]));
+        Assert.Equal(Md5(Encoding.ASCII.GetBytes(Md5(clip.Audio) + ":T")), rtm["sign"]);
+        Assert.Equal(2L, ((Dictionary<string, object?>)attrs["custom"]!)["k"]);
+        Assert.Equal(0, Take(got).Item2);
     }
 
     [Fact]

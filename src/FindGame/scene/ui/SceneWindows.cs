@@ -1,3 +1,4 @@
+using Solvane.Engine.Assets;
 using EL;
 using System.Collections;
 using System.Numerics;

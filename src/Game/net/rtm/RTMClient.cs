@@ -1,3 +1,5 @@
+using Kvrn;
+using Kvrn.Common;
 using Kvrn.Rtm;
 
 namespace GameNet;
@@ -24,21 +26,72 @@ public interface IRTMClientFactory
 }
 
 /// <summary>
-/// The default while the game has no messaging client: a login is accepted and never completes,
-/// so no push ever arrives, the session never counts as authenticated, and the periodic check
-/// does not ask for tokens again and again. Replaced by registering a real <see cref="IRTMClientFactory"/>.
+/// The game's messaging clients over TCP: one RPC engine and one control centre (its routine thread sweeps dead
+/// sessions and starts re-logins), made at <see cref="Init"/> and closed with the game's services. Callbacks come
+/// on the engine's threads; <see cref="RTMManager"/> hands pushes to the main thread.
 /// </summary>
-public sealed class UnavailableRTMClientFactory : IRTMClientFactory
+public sealed class TcpRTMClientFactory(TimeProvider clock) : IRTMClientFactory, IDisposable
 {
-    public void Init() { }
+    ClientEngine? mEngine;
+    RTMControlCenter? mCenter;
 
-    public IRTMClient Create(string endpoint, int pid, long uid, RTMQuestProcessor processor, bool autoRelogin) => new Client();
+    /// <summary>The engine, once initialised (tests).</summary>
+    public ClientEngine? engine => mEngine;
+    public RTMControlCenter? center => mCenter;
 
-    sealed class Client : IRTMClient
+    public void Init()
+    {
+        if (mEngine != null) return;
+        var recorder = new LogRecorder();
+        // Init runs on the game's frame thread: no synchronous request may block it.
+        mEngine = new ClientEngine(new ClientEngineConfig
+        {
+            dropTasksOnExit = true, errorRecorder = recorder, mainThreadId = Environment.CurrentManagedThreadId,
+        }, clock);
+        mCenter = new RTMControlCenter(mEngine);
+        mCenter.Init(config: new RTMConfig { defaultErrorRecorder = recorder });
+    }
+
+    public IRTMClient Create(string endpoint, int pid, long uid, RTMQuestProcessor processor, bool autoRelogin)
+    {
+        Init();
+        // The endpoint comes from the game server: one that is not "host:port" fails the login, never the game.
+        try { TCPClient.ParseEndpoint(endpoint); }
+        catch (ArgumentException)
+        {
+            NetLog.Net.Warning("RTMClient ----> the game server named a messaging gate that is not host:port");
+            return new Refused(pid, uid);
+        }
+        return new Client(new RTMClient(mEngine!, mCenter!, endpoint, pid, uid, processor, autoRelogin));
+    }
+
+    public void Dispose()
+    {
+        mCenter?.Close();
+        mEngine?.Close();
+    }
+
+    sealed class Client(RTMClient client) : IRTMClient
     {
         public void Login(RTMLoginCallback callback, string token, int timeoutSeconds) =>
-            NetLog.Net.Debug("RTMClient ----> no messaging client in this build: the login stays pending");
+            client.Login((pid, uid, ok, code) => callback(pid, uid, ok, code), token, timeoutSeconds);
+        public void Bye(bool async) => client.Bye(async);
+        public void Close(bool waitConnectingCancelled) => client.Close(waitConnectingCancelled);
+    }
+
+    sealed class Refused(int pid, long uid) : IRTMClient
+    {
+        public void Login(RTMLoginCallback callback, string token, int timeoutSeconds) =>
+            callback(pid, uid, false, Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
         public void Bye(bool async) { }
         public void Close(bool waitConnectingCancelled) { }
+    }
+
+    /// <summary>The messaging layer's own reports go to the game's network log (quiet by default).</summary>
+    sealed class LogRecorder : ErrorRecorder
+    {
+        public void RecordError(Exception ex) => NetLog.Net.FormatWarning("RTM ----> {0}", ex.Message);
+        public void RecordError(string message) => NetLog.Net.FormatWarning("RTM ----> {0}", message);
+        public void RecordError(string message, Exception ex) => NetLog.Net.FormatWarning("RTM ----> {0}: {1}", message, ex.Message);
     }
 }

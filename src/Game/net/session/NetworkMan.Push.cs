@@ -11,9 +11,10 @@ public sealed partial class NetworkMan : IRTMListener
 {
     RTMManager? mRtm;
 
-    /// <summary>The game's messaging session, made on first use with the services' client factory.</summary>
+    /// <summary>The game's messaging session, made on first use with the services' client factory (registered with the game-server client).</summary>
     public RTMManager rtm => mRtm ??= GameScope.State(static () => new RTMManager(
-        GameScope.Find<IRTMClientFactory>() ?? new UnavailableRTMClientFactory(), ThreadDispatcher.DefaultDispatcher));
+        GameScope.Find<IRTMClientFactory>() ?? throw new InvalidOperationException("no messaging client: the game-server client registers one"),
+        ThreadDispatcher.DefaultDispatcher));
 
     bool RTMNeedsLogin() => rtm.needAuth;
 

@@ -3,7 +3,7 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, chest, palette, levelup, mail, daily, dailytasks, day3, faq, pinata, bot).</summary>
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, chest, palette, levelup, mail, daily, dailytasks, day3, faq, puzzle, pinata, bot).</summary>
 public static class AroundBoardOpenings
 {
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
@@ -57,6 +57,10 @@ public static class AroundBoardOpenings
                 break;
             case "day3":
                 yield return Day3Windows.CoOpenFromEntry();
+                break;
+            case "puzzle":
+                // The block puzzle at its next level, as its map entry opens it once the level is unlocked.
+                UIManager.Instance.OpenWindow(PuzzleWindows.UIUnblock);
                 break;
             case "pinata":
                 UIPinata.Res.Open();

@@ -32,6 +32,7 @@ public static class UICommonWindows
         UIMergeBot.RegisterTemplates();
         UILuckyBox.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
+        PuzzleWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         EnergyShopWindows.RegisterTemplates();
         CustomGiftWindows.RegisterTemplates();

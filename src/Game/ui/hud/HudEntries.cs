@@ -91,6 +91,48 @@ public sealed class MBEnryRequireLogin : Component
 }
 
 /// <summary>
+/// The friends and invitations entry: shown only while the session is logged in and the invitation feature is
+/// unlocked (it listens for both while hidden, so it comes back by itself). A tap refreshes the invitees under
+/// the modal window and opens the friends window once that is done; a refresh that fails says why in a toast
+/// (a cancelled one says nothing) and opens nothing.
+/// </summary>
+public sealed class UIMenuEntryInvite : Component
+{
+    readonly Lifetime mAlive = new();
+
+    protected override void Awake()
+    {
+        GetComponent<Button>()?.AddClick(_OnBtnClick);
+        MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Subscribe(_RefreshOffline, mAlive);
+        MessageCenter.Get<MSG.GAME_FEATURE_STATUS_CHANGE>().Subscribe(_RefreshOffline, mAlive);
+        _RefreshOffline();
+    }
+
+    protected override void OnDestroy() => mAlive.Dispose();
+
+    static global::Game? game => global::Game.Instance;
+
+    public static bool IsAvailable() =>
+        (game?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
+        && (game?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite) ?? false);
+
+    void _RefreshOffline() => Node.SetActive(IsAvailable());
+
+    void _OnBtnClick()
+    {
+        if (game?.GetManager<InviteMan>() is not { } invites) return;
+        var task = invites.TryRefreshInvitees();
+        UIUtility.RunModalTask(task, _OnHandleInviteRefreshDone);
+    }
+
+    static void _OnHandleInviteRefreshDone(AsyncTaskBase task)
+    {
+        if (task.isSuccess) UIManager.Instance.OpenWindow(UIConfig.Get("UISocialProfile"));
+        else UIUtility.ShowErrorWithToast(task.errorCode, task.error);
+    }
+}
+
+/// <summary>
 /// The broadcast bubble of the game menu: once a second, while the bubble is hidden and the game menu is
 /// open and not paused, it asks for the next due notice and shows it for <see cref="displayDuration"/>.
 /// </summary>
@@ -385,7 +427,8 @@ public static class HudEntries
                     UICommonDot.RedDot()),
             Entry("EntryShop", "#HudEntryShop", "UIMergeShop", NoticeUtility.DotType.MainShop, 10),
             Entry("EntryWelfare", "#HudEntryWelfare", "UIWelfareCenter", NoticeUtility.DotType.WelfareCenter, -75),
-            Entry("EntrySocial", "#HudEntrySocial", "UISocialProfile", NoticeUtility.DotType.InviteEntry, -160),
+            Ui("EntrySocial").Box(150, 72, 0.5f, 0.5f, 0, -160).Button(UIPalette.Neutral, "#HudEntrySocial", 22)
+                .With<UIMenuEntryInvite>().Children(UICommonDot.Layout(NoticeUtility.DotType.InviteEntry)),
             // The mail box and the day's orders are menu entries of the same column, so it folds them too.
             MBMailBox.Layout(),
             MBDailyOrderEntry.Layout());

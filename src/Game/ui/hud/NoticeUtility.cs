@@ -79,18 +79,23 @@ namespace SolvaneMerge
     }
 
     /// <summary>
-    /// The VIP cards and the custom gift answer their own kinds; the other owners are not in this build
-    /// (shop, events, invitation, social, customer service, wallpapers, deliveries, puzzle levels, adverts):
+    /// The VIP cards, the custom gift and the block puzzle's levels answer their own kinds; the other owners are
+    /// not in this build (shop, events, invitation, social, customer service, wallpapers, deliveries, adverts):
     /// nothing to show for them.
     /// </summary>
     public sealed class ClosedNoticeSources : INoticeSources
     {
+        static UnblockProgress? puzzle => GameScope.Find<IBlockPuzzleStandIn>() as UnblockProgress;
+
         public bool HasNotice(NoticeUtility.NoticeType type) => type switch
         {
             NoticeUtility.NoticeType.MarliskVip => global::Game.Instance?.GetManager<RewardVipMan>()?.IsShowDot ?? false,
             NoticeUtility.NoticeType.CustomGift => global::Game.Instance?.GetManager<CustomGiftMan>()?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.Unblock => puzzle?.HasUnread ?? false,
             _ => false,
         };
+
+        public void OnSchoolTaskFinished(int taskId) => puzzle?.OnTaskFinished(taskId);
     }
 
     /// <summary>

@@ -142,6 +142,8 @@ public interface IBlockPuzzleStandIn
     int DelayRewards_Peek();
     void DelayRewards_SilentlyCommit();
     void TryEnterLevel();
+    /// <summary>Raised when the entry should look again: a level was finished or skipped, rewards wait.</summary>
+    event Action? EntryChanged;
 }
 
 /// <summary>Stand-in until the block puzzle lands: closed.</summary>
@@ -152,6 +154,7 @@ public sealed class NoBlockPuzzle : IBlockPuzzleStandIn
     public int DelayRewards_Peek() => 0;
     public void DelayRewards_SilentlyCommit() { }
     public void TryEnterLevel() => UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+    public event Action? EntryChanged { add { } remove { } }
 }
 
 /// <summary>
@@ -161,11 +164,26 @@ public sealed class NoBlockPuzzle : IBlockPuzzleStandIn
 public sealed class UIMenuEntryActivityUnblock : Component
 {
     static IBlockPuzzleStandIn puzzle => GameScope.Find<IBlockPuzzleStandIn>() ?? new NoBlockPuzzle();
+    IBlockPuzzleStandIn? mWatched;
 
     protected override void Awake()
     {
         GetComponent<Button>()?.AddClick(() => puzzle.TryEnterLevel());
+        mWatched = puzzle;
+        mWatched.EntryChanged += _OnEntryChanged;
         _RefreshEntryState();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mWatched != null) mWatched.EntryChanged -= _OnEntryChanged;
+        mWatched = null;
+    }
+
+    void _OnEntryChanged()
+    {
+        if (Node.ActiveInHierarchy) OnEnable();
+        else _RefreshEntryState();
     }
 
     protected override void OnEnable()
@@ -188,6 +206,6 @@ public sealed class UIMenuEntryActivityUnblock : Component
     {
         I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kEntryKey] = "Puzzle" });
         return Ui("EntryUnblock").Box(130, 84, 0f, 0.5f, 90, 100).Button(UIPalette.Entries.Unblock, kEntryKey, 22)
-            .With<UIMenuEntryActivityUnblock>();
+            .With<UIMenuEntryActivityUnblock>().Children(UICommonDot.Layout(NoticeUtility.DotType.UnblockEntry));
     }
 }

@@ -123,7 +123,7 @@ public sealed class UIUserBack : UIBase, INavBack
     }
 
     /// <summary>A gift cell: the reward's icon with its count below.</summary>
-    static Node BuildItemTemplate()
+    internal static Node BuildItemTemplate()
     {
         var node = Ui("UserBackItem").Box(90, 90).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("Icon").Fill(8, 18, 8, 4).With<UIImageRes>(),

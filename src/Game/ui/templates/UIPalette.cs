@@ -10,6 +10,10 @@ namespace SolvaneMerge;
 public static class UIPalette
 {
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    /// <summary>The opaque cover of the loading overlays.</summary>
+    public static readonly Color LoadingCover = Rgb(0x2B2140);
+    /// <summary>The white mask the fading loading overlay fades in and out.</summary>
+    public static readonly Color LoadingFade = new(1f, 1f, 1f, 1f);
     public static readonly Color Paper = Rgb(0xF1E8D1);
     public static readonly Color PaperShade = Rgb(0xE4D4B0);
     public static readonly Color Header = Rgb(0x6B4D38);
@@ -155,6 +159,19 @@ public static class UIPalette
     }
 
     /// <summary>The shapes of figures drawn in code: the pinata, the lucky box, the chest and a role.</summary>
+    /// <summary>The block puzzle: its backdrop, blocks by arrow axis, arrows, outlines and the guide hint.</summary>
+    public static class Puzzle
+    {
+        public static readonly Color Back = Rgb(0x2E3B55);
+        public static readonly Color BlockX = Rgb(0xF2A65A);
+        public static readonly Color BlockY = Rgb(0x7FC8A9);
+        public static readonly Color BlockZ = Rgb(0x8DA9E8);
+        public static readonly Color Arrow = Rgb(0x2B2233);
+        public static readonly Color Outline = new(0.1f, 0.08f, 0.12f, 0.9f);
+        public static readonly Color Highlight = Rgb(0xFFF1B8);
+        public static readonly Color Hint = new(1f, 0.95f, 0.5f, 0.85f);
+    }
+
     public static class Figures
     {
         public static readonly Color PinataBody = new(0.95f, 0.45f, 0.55f);

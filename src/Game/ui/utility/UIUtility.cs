@@ -21,6 +21,16 @@ public static partial class UIUtility
 
     private static void Open(UIResource res, params object?[] args) => UIManager.Instance.OpenWindow(res, args);
 
+    /// <summary>
+    /// Covers the screen with the general loading overlay until <paramref name="loadFinish"/> ends (however it ends);
+    /// <paramref name="fadeInEnd"/> succeeds once the screen is covered, <paramref name="fadeOutEnd"/> once it is uncovered.
+    /// </summary>
+    public static void SolvaneLoad(SimpleAsyncTask loadFinish, SimpleAsyncTask? fadeInEnd, SimpleAsyncTask? fadeOutEnd)
+    {
+        UILoadingOverlay.Register();
+        Open(UIConfig.Get(nameof(UISolvaneLoading)), loadFinish, fadeInEnd, fadeOutEnd);
+    }
+
     // ---- message and confirmation boxes ----------------------------------------------------
 
     /// <summary>Plain box with confirm and cancel; the cancel button shows even with no cancel action.</summary>

@@ -248,8 +248,25 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 SaveCurrentConfig(false);
                 return;
             }
+            if (!MatchesManifest(desc, bytes))
+            {
+                Context.ErrorType = AppUpdaterErrorType.DownloadFileFailure;
+                mCurState = InnerState.ResUpdateFailed;
+                mCurFileDownLoadState = FileDownLoadState.DownloadFail;
+                Logger?.Error("Download file that name is \"" + desc.N + "\" does not match its manifest entry (size " + bytes.Length + ", expected " + desc.S + ")! ");
+                SaveCurrentConfig(false);
+                return;
+            }
             WriteRemoteFileDataToLocal(desc, bytes);
         }
+
+        /// <summary>
+        /// A downloaded file is used only when its length and its MD5 digest are those its manifest entry
+        /// names: a truncated, damaged or substituted file never replaces the one the game has.
+        /// </summary>
+        internal static bool MatchesManifest(FileDesc desc, byte[] bytes) =>
+            bytes.Length == desc.S
+            && string.Equals(QuorvelGame.Core.Utilities.CryptoUtility.GetHash(bytes, QuorvelGame.Core.Utilities.HashType.MD5), desc.H, StringComparison.OrdinalIgnoreCase);
 
         void WriteRemoteFileDataToLocal(FileDesc desc, byte[] bytes)
         {

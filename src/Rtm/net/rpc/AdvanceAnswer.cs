@@ -1,9 +1,3 @@
-using System.Buffers.Binary;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-using Kvrn.Common;
-using Kvrn.MsgPack;
 using Kvrn.Proto;
 
 namespace Kvrn;
@@ -15,30 +9,41 @@ namespace Kvrn;
 public static class AdvanceAnswer
 {
     [ThreadStatic] static TCPConnection? boundConnection;
+    [ThreadStatic] static Quest? boundQuest;
     [ThreadStatic] static bool answered;
 
-    internal static void Bind(TCPConnection connection)
+    internal static void Bind(TCPConnection connection, Quest quest)
     {
         boundConnection = connection;
+        boundQuest = quest;
         answered = false;
     }
 
-    /// <summary>Clears the binding; true when the handler answered in advance.</summary>
+    /// <summary>Clears the binding; true when the handler answered in advance or took the answer over.</summary>
     internal static bool Unbind()
     {
         bool a = answered;
         boundConnection = null;
+        boundQuest = null;
         answered = false;
         return a;
+    }
+
+    /// <summary>The bound connection and quest, taken: the handler answers on its own from now on.</summary>
+    internal static (TCPConnection? connection, Quest? quest) Take()
+    {
+        var taken = (boundConnection, boundQuest);
+        if (boundConnection == null) return (null, null);
+        boundConnection = null;
+        answered = true;
+        return taken;
     }
 
     /// <summary>Sends <paramref name="answer"/> on the bound connection; false when the thread has none (or already answered).</summary>
     public static bool SendAnswer(Answer answer)
     {
-        var connection = boundConnection;
+        var (connection, _) = Take();
         if (connection == null) return false;
-        boundConnection = null;
-        answered = true;
         connection.SendAnswer(answer);
         return true;
     }

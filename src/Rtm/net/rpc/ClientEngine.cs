@@ -17,6 +17,8 @@ public sealed class ClientEngineConfig
     public ErrorRecorder? errorRecorder;
     /// <summary>Queued tasks are dropped when the engine closes; also makes the pool's workers background threads.</summary>
     public bool dropTasksOnExit;
+    /// <summary>The thread that must never block on a quest (the game's frame thread); 0 when none is named.</summary>
+    public int mainThreadId;
 }
 
 /// <summary>
@@ -28,6 +30,9 @@ public sealed class ClientEngine : IDisposable
 {
     readonly ClientEngineConfig config;
     readonly TaskThreadPool pool;
+    readonly object connectionsLock = new();
+    readonly HashSet<TCPConnection> connections = new();
+    readonly CancellationTokenSource closing = new();
     long connectionIds;
     int closed;
 
@@ -46,6 +51,8 @@ public sealed class ClientEngine : IDisposable
     public int ConnectTimeoutSeconds => config.globalConnectTimeoutSeconds;
     public int QuestTimeoutSeconds => config.globalQuestTimeoutSeconds;
     public int MaxPayloadSize => config.maxPayloadSize;
+    /// <summary>The thread synchronous quests are asserted against (debug builds); 0 when none.</summary>
+    public int MainThreadId => config.mainThreadId;
 
     public long GetCurrentSeconds() => Clock.GetUtcNow().ToUnixTimeSeconds();
     public long GetCurrentMilliseconds() => Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -57,9 +64,45 @@ public sealed class ClientEngine : IDisposable
 
     internal long NextConnectionId() => Interlocked.Increment(ref connectionIds);
 
+    /// <summary>Cancelled when the engine closes: blocking waits end on it, since no callback runs after that.</summary>
+    public CancellationToken Closing => closing.Token;
+
+    public bool IsClosed => Volatile.Read(ref closed) != 0;
+
+    /// <summary>The connections open on this engine.</summary>
+    public int ConnectionCount
+    {
+        get { lock (connectionsLock) return connections.Count; }
+    }
+
+    internal void Track(TCPConnection connection)
+    {
+        bool late;
+        lock (connectionsLock)
+        {
+            late = IsClosed;
+            if (!late) connections.Add(connection);
+        }
+        // A connection made while the engine closes is closed at once; its callbacks fail like the others.
+        if (late) connection.Close();
+    }
+
+    internal void Untrack(TCPConnection connection)
+    {
+        lock (connectionsLock) connections.Remove(connection);
+    }
+
+    /// <summary>
+    /// Closes every open connection (their pending callbacks fail with 20002 before the pool stops), ends every
+    /// blocking wait, then stops the pool; <see cref="RunTask(Action)"/> returns false from then on.
+    /// </summary>
     public void Close()
     {
         if (Interlocked.Exchange(ref closed, 1) == 1) return;
+        TCPConnection[] open;
+        lock (connectionsLock) open = connections.ToArray();
+        foreach (var c in open) c.Close();
+        closing.Cancel();
         pool.Close(config.dropTasksOnExit);
     }
 

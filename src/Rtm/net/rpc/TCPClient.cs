@@ -86,7 +86,9 @@ public sealed class TCPClient
         try
         {
             int seconds = ConnectTimeout > 0 ? ConnectTimeout : engine.ConnectTimeoutSeconds;
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+            // The deadline runs on the engine's clock, and the engine's close ends the attempt too.
+            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(seconds), engine.Clock);
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, engine.Closing);
             await socket.ConnectAsync(host, port, cts.Token).ConfigureAwait(false);
             made = new TCPConnection(engine, socket, Endpoint, () => { lock (interLocker) return questProcessor; },
                 () => { lock (interLocker) return errorRecorder; }, OnConnectionClosed);
@@ -125,6 +127,74 @@ public sealed class TCPClient
         TCPConnection? c;
         lock (interLocker) c = connection;
         return c != null && c.SendQuest(quest, callback, timeoutSeconds);
+    }
+
+    /// <summary>Sends with a callback object; false when there is no connection or the quest cannot be sent.</summary>
+    public bool SendQuest(Quest quest, IAnswerCallback callback, int timeoutSeconds = 0) =>
+        SendQuest(quest, (answer, code) =>
+        {
+            if (code == 0 && answer != null) callback.OnAnswer(answer);
+            else if (answer != null && answer.IsException()) callback.OnAnswer(answer);
+            else callback.OnException(answer, code);
+        }, timeoutSeconds);
+
+    /// <summary>
+    /// Sends and waits for the result: the answer, or an error answer (20012 at once when not connected or the quest
+    /// cannot be sent, 20003 past the time-out, 20002 when the connection or the engine closes). Never call it on
+    /// the main thread: it blocks for up to the time-out.
+    /// </summary>
+    public Answer SendQuest(Quest quest, int timeoutSeconds = 0)
+    {
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId != engine.MainThreadId, "a synchronous quest on the main thread");
+        var wait = new SyncAnswerCallback(quest);
+        TCPConnection? c;
+        lock (interLocker) c = connection;
+        if (c == null || engine.IsClosed) return SyncAnswerCallback.ErrorAnswer(quest.SeqNum(), ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
+        var inner = new Action<Answer?, int>((answer, code) =>
+        {
+            if (answer != null) wait.OnAnswer(answer);
+            else wait.OnException(null, code);
+        });
+        if (!c.SendQuest(quest, inner, timeoutSeconds)) return SyncAnswerCallback.ErrorAnswer(quest.SeqNum(), ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
+        return wait.GetAnswer(engine);
+    }
+
+    /// <summary>Connects and waits for the outcome (bounded by the connect time-out); true when connected.</summary>
+    public bool SyncConnect()
+    {
+        var done = new ManualResetEventSlim(false);
+        bool ok = false;
+        Action<long, string, bool>? previous;
+        lock (interLocker) previous = connectedDelegate;
+        void Once(long id, string ep, bool connected)
+        {
+            ok = connected;
+            done.Set();
+        }
+        lock (interLocker)
+        {
+            if (connection is { IsOpen: true }) return true;
+            connectedDelegate = previous + Once;
+        }
+        AsyncConnect();
+        try { done.Wait(engine.Closing); }
+        catch (OperationCanceledException) { }
+        lock (interLocker) connectedDelegate -= Once;
+        return ok && IsConnected();
+    }
+
+    /// <summary>Drops the current connection and connects again; the delegates report both.</summary>
+    public bool AsyncReconnect()
+    {
+        Close();
+        return AsyncConnect();
+    }
+
+    /// <summary>Drops the current connection and connects again, waiting for the outcome.</summary>
+    public bool SyncReconnect()
+    {
+        Close();
+        return SyncConnect();
     }
 
     public void Close()

@@ -36,6 +36,7 @@ public sealed class TCPConnection
         Endpoint = endpoint;
         ConnectionId = engine.NextConnectionId();
         stream = new NetworkStream(socket, ownsSocket: false);
+        engine.Track(this);
     }
 
     public long ConnectionId { get; }
@@ -86,21 +87,24 @@ public sealed class TCPConnection
         return false;
     }
 
-    internal void SendAnswer(Answer answer)
+    /// <summary>Sends an answer to a server quest; false when it cannot be encoded or the connection is gone.</summary>
+    internal bool SendAnswer(Answer answer)
     {
         byte[] raw;
         try { raw = answer.Raw(); }
         catch (Exception e)
         {
             Record("Send answer cannelled. Answer.Raw() exception.", e);
-            return;
+            return false;
         }
         if (!IsOpen)
         {
             Record("Send answer on closed connection.");
-            return;
+            return false;
         }
-        if (!Write(raw)) Close(true);
+        if (Write(raw)) return true;
+        Close(true);
+        return false;
     }
 
     bool Write(byte[] raw)
@@ -187,7 +191,7 @@ public sealed class TCPConnection
         }
         bool queued = engine.RunTask(() =>
         {
-            AdvanceAnswer.Bind(this);
+            AdvanceAnswer.Bind(this, quest);
             Answer? answer = null;
             try { answer = handler(ConnectionId, Endpoint, quest); }
             catch (Exception e) { Record("Run quest process for method: " + quest.Method(), e); }
@@ -227,6 +231,7 @@ public sealed class TCPConnection
         try { socket.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         socket.Close();
         foreach (var callback in failed) Deliver(callback, null, ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED);
+        engine.Untrack(this);
         onClosed(this, causedByError);
     }
 }

@@ -67,6 +67,27 @@ public partial class RTMClient
         string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
         RealSendFile(callback, FileTokenType.Room, roomId, type, fileContent, filename, fileExtension, attrs, null, timeout);
 
+    // ---- voice messages: the clip's bytes as an audio file, its description in the file's own attributes ----
+
+    public bool SendFile(MessageIdDelegate callback, long peerUid, RTMAudioData audioData, string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
+        RealSendFile(callback, FileTokenType.P2P, peerUid, MessageType.AudioFile, audioData.Audio, "", "", attrs, VoiceAttrs(audioData), timeout);
+
+    public bool SendGroupFile(MessageIdDelegate callback, long groupId, RTMAudioData audioData, string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
+        RealSendFile(callback, FileTokenType.Group, groupId, MessageType.AudioFile, audioData.Audio, "", "", attrs, VoiceAttrs(audioData), timeout);
+
+    public bool SendRoomFile(MessageIdDelegate callback, long roomId, RTMAudioData audioData, string attrs = "", int timeout = DefaultFileTimeoutSeconds) =>
+        RealSendFile(callback, FileTokenType.Room, roomId, MessageType.AudioFile, audioData.Audio, "", "", attrs, VoiceAttrs(audioData), timeout);
+
+    /// <summary>A voice clip's description, first in the file's own attributes (before its signature).</summary>
+    internal static Dictionary<string, object?> VoiceAttrs(RTMAudioData audio) => new()
+    {
+        ["type"] = "audiomsg",
+        ["codec"] = audio.CodecType,
+        ["srate"] = audio.Frequency,
+        ["lang"] = audio.Language,
+        ["duration"] = audio.Duration,
+    };
+
     bool RealSendFile(MessageIdDelegate callback, FileTokenType type, long xid, byte mtype, byte[] content, string filename, string extension,
         string attrs, Dictionary<string, object?>? rtmAttrs, int timeout)
     {
@@ -104,8 +125,9 @@ public partial class RTMClient
         }
         info.token = token!;
         info.endpoint = endpoint!;
+        // A cached connection the file gate has dropped since is not used: the file goes on a fresh one.
         var cached = controlCenter.FecthFileGateClient(info.endpoint);
-        int result = cached != null ? SendFileWithClient(info, cached) : SendFileWithoutClient(info, true);
+        int result = cached is { } c && c.IsConnected() ? SendFileWithClient(info, c) : SendFileWithoutClient(info, true);
         if (result != 0) info.callback(0, result);
     }
 

@@ -166,17 +166,24 @@ public sealed class RTMControlCenter : IDisposable
         ReloginCheck();
     }
 
+    /// <summary>Forgets file-gate clients idle past the holding time and closes their connections (outside the lock).</summary>
     void CheckFileGateClients()
     {
         long threshold = engine.GetCurrentSeconds() - Config.fileGateClientHoldingSeconds;
+        var expired = new List<TCPClient>();
         lock (interLocker)
         {
             foreach (var (endpoint, clients) in fileClients.ToList())
             {
-                foreach (var stale in clients.Where(p => p.Value <= threshold).Select(p => p.Key).ToList()) clients.Remove(stale);
+                foreach (var stale in clients.Where(p => p.Value <= threshold).Select(p => p.Key).ToList())
+                {
+                    clients.Remove(stale);
+                    expired.Add(stale);
+                }
                 if (clients.Count == 0) fileClients.Remove(endpoint);
             }
         }
+        foreach (var client in expired) client.Close();
     }
 
     void ReloginCheck()

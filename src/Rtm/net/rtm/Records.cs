@@ -176,3 +176,22 @@ public sealed class RTMConfig
         regressiveStrategy = config.regressiveStrategy;
     }
 }
+
+/// <summary>The languages the messaging service names on the wire (login language, translations).</summary>
+public enum TranslateLanguage
+{
+    ar, nl, en, fr, de, el, id, it, ja, ko, no, pl, pt, ru, es, sv, tl, th, tr, vi, zh_cn, zh_tw, None,
+}
+
+public static class TranslateLanguageText
+{
+    /// <summary>The wire text: the member's name, "zh-CN" and "zh-TW" for the two Chinese ones, empty for none, the number otherwise.</summary>
+    public static string WireText(this TranslateLanguage language) => language switch
+    {
+        TranslateLanguage.zh_cn => "zh-CN",
+        TranslateLanguage.zh_tw => "zh-TW",
+        TranslateLanguage.None => "",
+        >= TranslateLanguage.ar and <= TranslateLanguage.vi => language.ToString(),
+        _ => ((int)language).ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+}

@@ -1,9 +1,8 @@
 using System.IO.Compression;
 using System.Text;
-using Solvane.Engine.Assets;
 using Solvane.Engine.Rendering;
 
-namespace Solvane.FindGame;
+namespace Solvane.Engine.Assets;
 
 /// <summary>A text or binary asset of a bundle (the tables, the random table, the script assembly).</summary>
 public sealed class TextAsset(string name, byte[] bytes)
@@ -29,6 +28,14 @@ public sealed class BundleAssetReaders
     }
 
     public void Register<T>(Func<string, byte[], T?> read) where T : class => mReaders[typeof(T)] = read;
+
+    /// <summary>The asset as a <paramref name="type"/>, or null when no reader knows the type or the bytes are not one.</summary>
+    public object? Read(Type type, string name, byte[] bytes)
+    {
+        var read = mReaders.GetValueOrDefault(type);
+        var asset = read?.Invoke(name, bytes);
+        return asset != null && type.IsInstanceOfType(asset) ? asset : null;
+    }
 
     /// <summary>The asset as a <typeparamref name="T"/>, or null when no reader knows the type or the bytes are not one.</summary>
     public T? Read<T>(string name, byte[] bytes) where T : class =>
@@ -117,6 +124,22 @@ public sealed class AssetBundle
         return asset;
     }
 
+    /// <summary>The asset named <paramref name="name"/> as a <paramref name="type"/>, or null.</summary>
+    public object? LoadAsset(string name, Type type, BundleAssetReaders readers)
+    {
+        if (isUnloaded || !mEntries.TryGetValue(name, out var bytes)) return null;
+        var asset = readers.Read(type, name, bytes);
+        if (asset != null) lock (mLoaded) mLoaded.Add(asset);
+        return asset;
+    }
+
+    public BundleOperation<object> LoadAssetAsync(string name, Type type, BundleAssetReaders readers)
+    {
+        var op = new BundleOperation<object>();
+        op.Run(() => LoadAsset(name, type, readers));
+        return op;
+    }
+
     public BundleOperation<T> LoadAssetAsync<T>(string name, BundleAssetReaders readers) where T : class
     {
         var op = new BundleOperation<T>();
@@ -149,6 +172,14 @@ public sealed class BundleOperation<T> where T : class
     public bool isDone => mDone;
     public float progress { get => mProgress; internal set => mProgress = value; }
     public T? result { get; private set; }
+
+    /// <summary>An operation that is already done with its result.</summary>
+    public static BundleOperation<T> Completed(T? result)
+    {
+        var op = new BundleOperation<T> { result = result, mProgress = 1f };
+        op.mDone = true;
+        return op;
+    }
 
     internal void Run(Func<T?> work) => _ = Task.Run(() =>
     {

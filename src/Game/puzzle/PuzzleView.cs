@@ -1,0 +1,151 @@
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.UI;
+using SolvaneMerge.Unblock;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Draws a puzzle board in its rect through a perspective camera that frames the grid's diagonal: every block as a
+/// bevelled box coloured by its arrow's axis, with its arrows on the four faces along the arrow and an outline.
+/// Drags turn the board; taps become rays into the board's space.
+/// </summary>
+public sealed class PuzzleView : Graphic
+{
+    /// <summary>The default view angles (pitch, yaw) in degrees.</summary>
+    public static readonly Vector2 defaultCamEuler = new(-32f, 40f);
+
+    readonly PerspectiveCamera cam = new() { FieldOfViewY = 35f };
+    readonly MeshBuilder builder = new();
+    readonly Dictionary<int, (Mesh Box, Mesh Arrows, Cell3 Size, ArrowDir Dir)> meshes = [];
+    Quaternion boardRot = Quaternion.Identity;
+
+    public PuzzleBoard? board { get; set; }
+    /// <summary>The game time the shakes and highlights read.</summary>
+    public float clock { get; set; }
+    public PerspectiveCamera camera => cam;
+
+    public void ResetView() { boardRot = Quaternion.Identity; meshes.Clear(); }
+
+    /// <summary>Turns the board by a drag of <paramref name="delta"/> screen pixels (the screen's width is half a turn).</summary>
+    public void OnDrag(Vector2 delta, float screenWidth)
+    {
+        var k = MathF.PI / MathF.Max(1f, screenWidth);
+        var turn = Quaternion.CreateFromYawPitchRoll(delta.X * k, -delta.Y * k, 0);
+        boardRot = Quaternion.Normalize(Quaternion.Concatenate(boardRot, turn));
+    }
+
+    Matrix4x4 BoardToWorld()
+    {
+        var s = board?.levelSize ?? Cell3.One;
+        return Matrix4x4.CreateTranslation(-s.X / 2f, -s.Y / 2f, -s.Z / 2f) * Matrix4x4.CreateFromQuaternion(boardRot);
+    }
+
+    void FrameCamera(Rect viewport)
+    {
+        cam.Viewport = viewport;
+        var s = board?.levelSize ?? Cell3.One;
+        var d = MathF.Sqrt(s.X * s.X + s.Y * s.Y + s.Z * s.Z);
+        var h = MathF.Min(cam.FieldOfViewX, cam.FieldOfViewY);
+        var distance = d * 0.5f / MathF.Tan(h * MathF.PI / 360f) + d * 0.25f;
+        var q = Quaternion.CreateFromYawPitchRoll(defaultCamEuler.Y * MathF.PI / 180f, defaultCamEuler.X * MathF.PI / 180f, 0);
+        cam.Rotation = q;
+        cam.Position = Vector3.Transform(new Vector3(0, 0, distance), q);
+    }
+
+    /// <summary>A tap at a window point (pixels, y down) as a ray in board space.</summary>
+    public (Vector3 Origin, Vector3 Direction) RayAt(Vector2 window)
+    {
+        var (o, dir) = cam.ScreenPointToRay(window);
+        Matrix4x4.Invert(BoardToWorld(), out var inv);
+        return (Vector3.Transform(o, inv), Vector3.Normalize(Vector3.TransformNormal(dir, inv)));
+    }
+
+    /// <summary>The window point (pixels, y down) of a cell's centre.</summary>
+    public Vector2? CellOnScreen(Cell3 cell) => PointOnScreen(new Vector3(cell.X + 0.5f, cell.Y + 0.5f, cell.Z + 0.5f));
+
+    /// <summary>The window point (pixels, y down) of the middle of a cell's top face, where a tap surely meets a top-layer cell.</summary>
+    public Vector2? CellTopOnScreen(Cell3 cell) => PointOnScreen(new Vector3(cell.X + 0.5f, cell.Y + 0.98f, cell.Z + 0.5f));
+
+    Vector2? PointOnScreen(Vector3 board) =>
+        cam.WorldToScreen(Vector3.Transform(board, BoardToWorld())) is { } p ? new Vector2(p.X, p.Y) : null;
+
+    protected override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
+    {
+        if (board is not { IsLoaded: true } b) return;
+        if (!ctx.MapRect(world, rect, out var window, out _, out _)) return;
+        FrameCamera(window);
+        var toWorld = BoardToWorld();
+        var alpha = ctx.Alpha;
+        var t = clock;
+        b.ForEachBlock(block =>
+        {
+            var m = _MeshOf(block);
+            var model = Matrix4x4.CreateTranslation(b.ViewPosition(block, t)) * toWorld;
+            var glow = b.HighlightCoe(block, t);
+            var tint = new Color(1f + 0.25f * glow, 1f + 0.25f * glow, 1f + 0.2f * glow, alpha);
+            ctx.List.AddMesh(m.Box, model, cam, tint, UIPalette.Puzzle.Outline.WithAlpha(alpha), Node.InstanceId);
+            ctx.List.AddMesh(m.Arrows, model, cam, new Color(1, 1, 1, alpha), default, Node.InstanceId);
+        });
+    }
+
+    (Mesh Box, Mesh Arrows, Cell3 Size, ArrowDir Dir) _MeshOf(BlockData block)
+    {
+        if (meshes.TryGetValue(block.Id, out var m) && !block.IsDirty && m.Size == block.size && m.Dir == block.dir) return m;
+        var box = builder.Build(block.size.X, block.size.Y, block.size.Z, block.dir, $"block{block.Id}");
+        var baseColor = block.dir.Axis() switch { 0 => UIPalette.Puzzle.BlockX, 1 => UIPalette.Puzzle.BlockY, _ => UIPalette.Puzzle.BlockZ };
+        var colors = new Color[box.Vertices.Length];
+        var light = Vector3.Normalize(new Vector3(0.4f, 1f, 0.6f));
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var n = i < builder.Normals.Count ? builder.Normals[i] : Vector3.UnitY;
+            // The two faces across z carry inward normals: light them by their outward side.
+            var outward = MathF.Abs(n.Z) > 0.5f ? -n : n;
+            var shade = 0.62f + 0.38f * MathF.Max(0f, Vector3.Dot(outward, light));
+            colors[i] = new Color(baseColor.R * shade, baseColor.G * shade, baseColor.B * shade, 1f);
+        }
+        box.SetColors(colors);
+        block.Validate();
+        m = (box, ArrowMesh(block.size, block.dir), block.size, block.dir);
+        meshes[block.Id] = m;
+        return m;
+    }
+
+    /// <summary>One arrow per cell on each of the four faces along the arrow, a hair outside the box.</summary>
+    static Mesh ArrowMesh(Cell3 size, ArrowDir dir)
+    {
+        const float lift = 0.004f;
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        var along = dir.Axis();
+        var flip = dir.Sign() < 0;
+        // Shaft (two triangles) and head, in cell units: u along the arrow, v across it.
+        Vector2[] shape = [new(0.18f, 0.42f), new(0.56f, 0.42f), new(0.56f, 0.58f), new(0.18f, 0.58f), new(0.52f, 0.24f), new(0.84f, 0.5f), new(0.52f, 0.76f)];
+        int[] shapeTris = [0, 1, 2, 0, 2, 3, 4, 5, 6];
+        for (var faceAxis = 0; faceAxis < 3; faceAxis++)
+        {
+            if (faceAxis == along) continue;
+            var across = 3 - along - faceAxis;
+            foreach (var side in new[] { -lift, size[faceAxis] + lift })
+                for (var k = 0; k < size[along]; k++)
+                    for (var j = 0; j < size[across]; j++)
+                    {
+                        var first = verts.Count;
+                        foreach (var p in shape)
+                        {
+                            var u = flip ? 1f - p.X : p.X;
+                            var v = new float[3];
+                            v[faceAxis] = side;
+                            v[along] = k + u;
+                            v[across] = j + p.Y;
+                            verts.Add(new Vector3(v[0], v[1], v[2]));
+                        }
+                        foreach (var i in shapeTris) tris.Add(first + i);
+                    }
+        }
+        var mesh = new Mesh("arrows", [.. verts]) { Triangles = [.. tris] };
+        mesh.SetColors(Enumerable.Repeat(UIPalette.Puzzle.Arrow, verts.Count).ToArray());
+        return mesh;
+    }
+}

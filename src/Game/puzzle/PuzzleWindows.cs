@@ -1,0 +1,411 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge.Unblock;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>Where the puzzle's level files come from.</summary>
+public interface IUnblockLevelSource
+{
+    /// <summary>The bytes of a level's file, or null when there is none.</summary>
+    byte[]? Load(int levelId);
+}
+
+/// <summary>The level files shipped beside the game, in its content folder.</summary>
+public sealed class ShippedUnblockLevels(string folder) : IUnblockLevelSource
+{
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "unblock");
+
+    public byte[]? Load(int levelId)
+    {
+        var path = Path.Combine(folder, UnblockLevelFile.FileName(levelId));
+        GameLog.Puzzle.FormatInfo("[unblock] try load level {0}@{1}", UnblockLevelFile.FileName(levelId), UnblockLevelFile.kGroup);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+}
+
+/// <summary>The puzzle's game-side wiring: its bookkeeping on the game's managers, and its windows.</summary>
+public static class PuzzleWindows
+{
+    public static readonly UIResource UIUnblock = UIConfig.Get(nameof(UIUnblock));
+    public static readonly UIResource UIUnblockWin = UIConfig.Get(nameof(UIUnblockWin));
+    public static readonly UIResource UIUnblockRequire = UIConfig.Get(nameof(UIUnblockRequire));
+    public static readonly UIResource UIUnblockSkip = UIConfig.Get(nameof(UIUnblockSkip));
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#UnblockTitle"] = "Block puzzle",
+        ["#UnblockLevel"] = "Level {0}",
+        ["#UnblockTip"] = "Tap a block to slide it along its arrow. Drag to turn the puzzle.",
+        ["#UnblockGuideTap"] = "Tap here",
+        ["#UnblockGuideDrag"] = "Drag to turn",
+        ["#UnblockWinTitle"] = "Puzzle solved!",
+        ["#UnblockWinTip"] = "Every block slid free.",
+        ["#UnblockWinContinue"] = "Continue",
+        ["#UnblockRequireTitle"] = "Next puzzle locked",
+        ["#MiniGameTaskRequire"] = "Finish the task \"{0}\" on the map to unlock the next puzzle.",
+        ["#UnblockRequireGo"] = "To the tasks",
+        ["#UnblockSkipTitle"] = "Puzzle rewards",
+        ["#UnblockSkipTip"] = "Solve this puzzle for these rewards, or take them now.",
+        ["#UnblockSkipPlay"] = "Play",
+        ["#UnblockSkipTake"] = "Take",
+        ["#UnblockLevelBroken"] = "This puzzle could not be loaded.",
+    };
+
+    public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
+
+    public static void RegisterTemplates()
+    {
+        UITemplateRegistry.Register(UIUnblock, () => { EnsureTexts(); return SolvaneMerge.UIUnblock.BuildTemplate(); });
+        UITemplateRegistry.Register(UIUnblockWin, () => { EnsureTexts(); return SolvaneMerge.UIUnblockWin.BuildTemplate(); });
+        UITemplateRegistry.Register(UIUnblockRequire, () => { EnsureTexts(); return SolvaneMerge.UIUnblockRequire.BuildTemplate(); });
+        UITemplateRegistry.Register(UIUnblockSkip, () => { EnsureTexts(); return SolvaneMerge.UIUnblockSkip.BuildTemplate(); });
+    }
+
+    /// <summary>The puzzle of the running game (the map entry registers it as its puzzle).</summary>
+    public static UnblockProgress? progress => GameScope.Find<IBlockPuzzleStandIn>() as UnblockProgress;
+
+    /// <summary>The puzzle's bookkeeping on <paramref name="game"/>'s managers, opening its windows through the window manager.</summary>
+    public static UnblockProgress Create(global::Game game)
+    {
+        var storage = GameScope.Find<IAccountStandIn>()?.storage
+            ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
+        var p = new UnblockProgress(new GamePorts(game, storage));
+        // The entry's dot looks again when the puzzle is opened and its unread levels are read.
+        p.UnreadChanged += () => MessageCenter.Get<MSG.UI_UNBLOCK_UNREAD_REFRESH>().Dispatch();
+        p.openWindow = choice =>
+        {
+            if (!UIManager.HasInstance) return;
+            var res = choice switch { UnblockEntryChoice.Skip => UIUnblockSkip, UnblockEntryChoice.Require => UIUnblockRequire, _ => UIUnblock };
+            UIManager.Instance.OpenWindow(res);
+        };
+        return p;
+    }
+
+    sealed class GamePorts(global::Game game, IClientStorageStandIn store) : IUnblockProgressPorts
+    {
+        public IEnumerable<MGUnblockLevelConfig> LevelRows() => game.configMan.GetMiniGameUnblockLevelConfigs();
+        public IClientStorageStandIn storage => store;
+        public bool IsTaskCompleted(int taskId) => game.GetManager<SchoolMan>()?.IsTaskCompleted(taskId) ?? false;
+        public ulong uid => game.GetManager<AccountMan>()?.uid ?? 0;
+        public RewardCommitData? BeginReward(int id, int count) => RewardMan.instance?.BeginReward(id, count, GameAction.MiniGame, RewardFlags.None);
+        public void CommitReward(RewardCommitData reward) => RewardMan.instance?.CommitReward(reward);
+    }
+}
+
+/// <summary>The full-screen input surface of the puzzle: taps and drags, in screen pixels.</summary>
+public sealed class UnblockTouchPad : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler
+{
+    Action<Vector2>? onDrag, onClick;
+
+    public void Setup(Action<Vector2> drag, Action<Vector2> click) { onDrag = drag; onClick = click; }
+
+    public void OnPointerClick(PointerEventData e) { if (!e.IsDragging) onClick?.Invoke(e.Position); }
+    public void OnBeginDrag(PointerEventData e) { }
+    public void OnDrag(PointerEventData e) => onDrag?.Invoke(e.Delta);
+}
+
+/// <summary>
+/// The puzzle window: the board of the next unfinished level, turned by drags, blocks slid by taps; the first level
+/// guides three taps and one drag. A win opens the win window once.
+/// </summary>
+public sealed class UIUnblock : UIBase, INavBack
+{
+    /// <summary>The cells the first level's guide asks to tap, in order.</summary>
+    public static readonly Cell3[] kGuideCells = [new(2, 1, 0), new(2, 1, 1), new(2, 1, 2)];
+    static readonly Cell3 defaultDummyCoord = new(-1, -1, -1);
+
+    readonly PuzzleBoard mPuzzle = new();
+    readonly List<Cell3> guideCoord = [];
+    PuzzleView mView = null!;
+    Node mGuideTouch = null!, mGuideDrag = null!;
+    Text mTitle = null!;
+    bool isPlaying, hasWon;
+    int mLevelId;
+
+    public PuzzleBoard puzzle => mPuzzle;
+    public PuzzleView view => mView;
+    public int levelId => mLevelId;
+
+    protected override void OnCreate()
+    {
+        mView = Node.FindComponent<PuzzleView>("Board");
+        mView.board = mPuzzle;
+        Node.FindComponent<UnblockTouchPad>("Pad").Setup(_OnHandleDrag, _OnHandleClick);
+        Node.FindComponent<Button>("BtnClose").AddClick(_OnBtnClose);
+        mGuideTouch = Node.Find("GuideTouch")!;
+        mGuideDrag = Node.Find("GuideDrag")!;
+        mTitle = Node.FindComponent<Text>("Title");
+    }
+
+    protected override void OnPreOpen(object?[] items) => _StartNextLevel();
+
+    protected override void OnPostClose()
+    {
+        isPlaying = false;
+        hasWon = false;
+        mPuzzle.Unload();
+    }
+
+    public void OnNavBack() => _OnBtnClose();
+
+    // The board stays in sight under the win window (whose cover takes the input).
+    protected override void OnPause() { }
+
+    /// <summary>Loads the next unfinished level; a level file that is missing or broken closes the window with a note.</summary>
+    internal void _StartNextLevel()
+    {
+        var progress = PuzzleWindows.progress;
+        mGuideTouch.SetActive(false);
+        mGuideDrag.SetActive(false);
+        isPlaying = false;
+        hasWon = false;
+        mPuzzle.Unload();
+        mView.ResetView();
+        if (progress?.GetNextLevelConfig() is not { } row) { Close(); return; }
+        progress.TrySetFlag_FirstLevelEnter();
+        mLevelId = row.Id;
+        var index = progress._GetNextLevelIdx();
+        mTitle.Value = I18N.FormatText("#UnblockLevel", index + 1);
+        try
+        {
+            var bytes = (GameScope.Find<IUnblockLevelSource>() ?? new ShippedUnblockLevels(ShippedUnblockLevels.DefaultFolder)).Load(row.Id)
+                ?? throw new UnblockLevelFormatException("no level file");
+            mPuzzle.Load(UnblockLevelFile.Read(bytes));
+            GameLog.Puzzle.FormatInfo("[unblock] load level succeed {0}", row.Id);
+        }
+        catch (UnblockLevelFormatException e)
+        {
+            GameLog.Puzzle.FormatError("[unblock] load level failed {0}@{1}: {2}", UnblockLevelFile.FileName(row.Id), UnblockLevelFile.kGroup, e.Message);
+            UIUtility.ShowToast("#UnblockLevelBroken");
+            Close();
+            return;
+        }
+        progress.SetRead();
+    }
+
+    protected override void Update()
+    {
+        if (!isOpen || !mPuzzle.IsLoaded) return;
+        float dt = Time.DeltaTime, now = (float)Time.Time;
+        mPuzzle.Update(dt, now);
+        mView.clock = now;
+        if (!isPlaying) { isPlaying = true; _TryGuide(); }
+        else if (guideCoord.Count > 0) _PlaceGuideTouch();
+        if (!hasWon && mPuzzle.IsWin())
+        {
+            hasWon = true;
+            mGuideTouch.SetActive(false);
+            mGuideDrag.SetActive(false);
+            UIManager.Instance.OpenWindow(PuzzleWindows.UIUnblockWin);
+        }
+    }
+
+    void _TryGuide()
+    {
+        guideCoord.Clear();
+        if (PuzzleWindows.progress?.IsFirstLevel() != true) return;
+        guideCoord.AddRange(kGuideCells.Where(c => mPuzzle.Grid.CheckCoordHasBlock(c)));
+        _ResolveGuideTouch(false);
+    }
+
+    void _ResolveGuideTouch(bool suc)
+    {
+        if (suc && guideCoord.Count > 0) guideCoord.RemoveAt(0);
+        if (guideCoord.Count == 0)
+        {
+            mGuideTouch.SetActive(false);
+            // The drag hint follows the taps (a win hides it again).
+            mGuideDrag.SetActive(suc);
+            return;
+        }
+        mGuideDrag.SetActive(false);
+        mGuideTouch.SetActive(true);
+        _PlaceGuideTouch();
+    }
+
+    void _PlaceGuideTouch()
+    {
+        if (guideCoord.Count == 0 || mView.CellTopOnScreen(guideCoord[0]) is not { } p) return;
+        var h = Node.Engine?.Screen.Height ?? 0;
+        var at = mGuideTouch.Position;
+        mGuideTouch.Position = new Vector3(p.X, h - p.Y, at.Z);
+    }
+
+    void _OnHandleDrag(Vector2 delta)
+    {
+        if (guideCoord.Count > 0) return;
+        mView.OnDrag(delta, Node.Engine?.Screen.Width ?? 1);
+        mGuideDrag.SetActive(false);
+    }
+
+    void _OnHandleClick(Vector2 screen)
+    {
+        if (mGuideDrag.ActiveSelf) return;
+        var h = Node.Engine?.Screen.Height ?? 0;
+        var (o, d) = mView.RayAt(new Vector2(screen.X, h - screen.Y));
+        if (guideCoord.Count == 0) mPuzzle.OnClick(o, d, defaultDummyCoord);
+        else mPuzzle.OnClick(o, d, guideCoord[0], _ResolveGuideTouch);
+    }
+
+    void _OnBtnClose()
+    {
+        PuzzleWindows.progress?.TrySkipFirstTwoLevel();
+        PuzzleWindows.progress?.RefreshEntry();
+        Close();
+    }
+
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIUnblock)).Fill().With<UIUnblock>().Children(
+            Ui("Back").Fill().Panel(UIPalette.Puzzle.Back),
+            Ui("Board").Fill(0, 120, 0, 160).With<PuzzleView>(),
+            Ui("Pad").Fill().Panel(UIPalette.TapCatcher).With<UnblockTouchPad>(),
+            Ui("Title").Band(60, 1, y: -60).Label("", 40, color: UIPalette.OnButton),
+            Ui("Tip").Band(40, 1, y: -110, inset: 40).Label("#UnblockTip", 22, color: UIPalette.OnButton),
+            Ui("GuideTouch").Box(110, 40).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideTap", 20, color: UIPalette.Ink).Hidden(),
+            Ui("GuideDrag").Box(300, 56, 0.5f, 0f, 0, 70).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideDrag", 26, color: UIPalette.Ink).Hidden(),
+            Ui("BtnClose").Box(72, 72, 1f, 1f, -56, -56).Button(UIPalette.Cancel, "X", 34))
+        .Build();
+}
+
+/// <summary>The win window: closing it records the level, then the next level or back to the map with the rewards waiting on the entry.</summary>
+public sealed class UIUnblockWin : UIBase, INavBack
+{
+    protected override void OnCreate() => Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+
+    protected override void OnPostClose() => _OnWin();
+
+    public void OnNavBack() => Close();
+
+    static void _OnWin()
+    {
+        var progress = PuzzleWindows.progress;
+        if (progress == null) return;
+        var list = new List<RewardCommitData>();
+        progress.TryFinishLevel(list);
+        progress.DelayRewards_Append(list);
+        progress.RefreshEntry();
+        var ui = UIManager.HasInstance ? UIManager.Instance : null;
+        var puzzle = ui?.TryGetUI(PuzzleWindows.UIUnblock) as UIUnblock;
+        if (list.Count == 0 && progress.HasUnFinishedLevel() && progress.IsNextLevelUnlocked() && puzzle is { isOpen: true })
+            puzzle._StartNextLevel();
+        else ui?.CloseWindow(PuzzleWindows.UIUnblock);
+    }
+
+    public static Node BuildTemplate() =>
+        UICommonWindows.Dialog<UIUnblockWin>(nameof(UIUnblockWin), 520, 420, animated: false,
+            UIWindowFrame.TitleBand("#UnblockWinTitle"),
+            Ui("Tip").Band(60, 1, y: -150, inset: 24).Label("#UnblockWinTip", 26),
+            Ui("BtnClose").Box(240, 72, 0.5f, 0, 0, 70).Button(UIPalette.Confirm, "#UnblockWinContinue"))
+        .Build();
+}
+
+/// <summary>Tells which map task unlocks the next level, and leads to the task list.</summary>
+public sealed class UIUnblockRequire : UIBase, INavBack
+{
+    Text mTextRequire = null!;
+
+    protected override void OnCreate()
+    {
+        mTextRequire = Node.FindComponent<Text>("Content/Panel/TextRequire");
+        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        Node.FindComponent<Button>("Content/Panel/BtnStart").AddClick(_OnBtnStart);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mTextRequire.Value = "";
+        if (PuzzleWindows.progress?.GetNextLevelConfig() is { Pretask: > 0 } row
+            && global::Game.Instance?.GetManager<SchoolMan>()?.GetTaskConfig(row.Pretask) is { } task)
+            mTextRequire.Value = I18N.FormatText("#MiniGameTaskRequire", I18N.Text(task.Desc));
+    }
+
+    public void OnNavBack() => Close();
+
+    void _OnBtnStart()
+    {
+        Close();
+        UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList"));
+    }
+
+    public static Node BuildTemplate() =>
+        UICommonWindows.Dialog<UIUnblockRequire>(nameof(UIUnblockRequire), 560, 420, animated: false,
+            UIWindowFrame.TitleBand("#UnblockRequireTitle"),
+            Ui("TextRequire").Band(120, 1, y: -170, inset: 32).Label("", 24),
+            Ui("BtnStart").Box(260, 72, 0.5f, 0, 0, 70).Button(UIPalette.Confirm, "#UnblockRequireGo"),
+            UIWindowFrame.Close())
+        .Build();
+}
+
+/// <summary>The next level's rewards: play for them, or take them now and count the level finished.</summary>
+public sealed class UIUnblockSkip : UIBase, INavBack
+{
+    public const PoolItemType itemType = PoolItemType.USER_BACK_REWARD_ITEM;
+    Node mRewardRoot = null!;
+    Button mBtnSkip = null!;
+
+    protected override void OnCreate()
+    {
+        mRewardRoot = Node.Find("Content/Panel/RewardRoot")!;
+        mBtnSkip = Node.FindComponent<Button>("Content/Panel/BtnSkip");
+        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        Node.FindComponent<Button>("Content/Panel/BtnStart").AddClick(_OnBtnStart);
+        mBtnSkip.AddClick(_OnBtnSkip);
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(itemType)) pool.PreparePool(itemType, UIUserBack.BuildItemTemplate());
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        _Clear();
+        var list = new List<RewardConfig>();
+        PuzzleWindows.progress?.FillNextLevelReward(list);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var cell = GameObjectPoolManager.Instance.CreateObject(itemType, mRewardRoot);
+            if (cell == null) continue;
+            cell.RectTransform!.AnchoredPosition = new Vector2((i - (list.Count - 1) / 2f) * 110, 0);
+            cell.GetComponent<MBCommonItem>()?.ShowRewardConfig(list[i]);
+        }
+    }
+
+    protected override void OnPostClose() => _Clear();
+
+    public void OnNavBack() => Close();
+
+    void _Clear()
+    {
+        for (var i = mRewardRoot.ChildCount - 1; i >= 0; i--) GameObjectPoolManager.Instance.ReleaseObject(itemType, mRewardRoot.GetChild(i));
+    }
+
+    void _OnBtnStart()
+    {
+        Close();
+        UIManager.Instance.OpenWindow(PuzzleWindows.UIUnblock);
+    }
+
+    void _OnBtnSkip()
+    {
+        var progress = PuzzleWindows.progress;
+        var list = new List<RewardCommitData>();
+        if (progress?.TryFinishLevel(list) == true && list.Count > 0) UIRewardUtility.FlyRewardList(list, mBtnSkip.Node.Position, 100);
+        progress?.SetRead();
+        progress?.RefreshEntry();
+        Close();
+    }
+
+    public static Node BuildTemplate() =>
+        UICommonWindows.Dialog<UIUnblockSkip>(nameof(UIUnblockSkip), 600, 480, animated: false,
+            UIWindowFrame.TitleBand("#UnblockSkipTitle"),
+            Ui("Tip").Band(60, 1, y: -130, inset: 32).Label("#UnblockSkipTip", 22),
+            Ui("RewardRoot").Band(100, 1, y: -230),
+            Ui("BtnStart").Box(220, 72, 0.5f, 0, -125, 70).Button(UIPalette.Confirm, "#UnblockSkipPlay"),
+            Ui("BtnSkip").Box(220, 72, 0.5f, 0, 125, 70).Button(UIPalette.Neutral, "#UnblockSkipTake"),
+            UIWindowFrame.Close())
+        .Build();
+}

@@ -1,0 +1,389 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using EL;
+using QuorvelGame.AppUpdaterLib.Runtime;
+using QuorvelGame.LoggerModule.Runtime;
+using Solvane.Engine;
+using Solvane.Engine.Assets;
+using Solvane.Engine.Scene;
+
+namespace QuorvelGame.AssetBundleManager.Runtime
+{
+    /// <summary>
+    /// One asset path and the bundle that holds it: its own reference count on top of the bundle's, the
+    /// callers waiting for the bundle, and the asynchronous asset load in flight.
+    /// </summary>
+    public sealed class ABRequest
+    {
+        LazyLogger mLogger = new("ABItem");
+        public readonly string Path;
+        public readonly string? AssetPath;
+        public readonly ABItem ABHandle;
+        public int UseCount;
+        public bool Async;
+        public bool IsDone;
+        public readonly bool IsScene;
+        public ABRequestCallBack? AddListHandle;
+        readonly Queue<ABRequestCallBack> calls = new();
+        BundleOperation<object>? AsyncRequest;
+        readonly Queue<ObjectCallBack?> AsyncLoadTasks = new();
+        readonly ABConfigHandle mTable;
+
+        public ABRequest(string path, ABItem item, bool isScene, ABConfigHandle table)
+        {
+            Path = path;
+            ABHandle = item;
+            IsScene = isScene;
+            mTable = table;
+            if (!isScene)
+            {
+                int slash = path.LastIndexOf('/');
+                AssetPath = slash >= 0 ? path[(slash + 1)..] : path;
+            }
+        }
+
+        public bool deleteState => IsDone && UseCount < 1;
+        internal bool asyncPending => AsyncRequest != null;
+        public void AddUseCount() => UseCount++;
+
+        public void LoadAsset(ABRequestCallBack? callback, bool async)
+        {
+            Async = async;
+            UseCount++;
+            if (callback != null) calls.Enqueue(callback);
+            ABHandle.LoadItem(requestCallBack, Async, true);
+        }
+
+        void requestCallBack(ABItem item)
+        {
+            // A bundle that could not be loaded ends the waiters all the same; they find no bundle.
+            if (item.AB != null) IsDone = true;
+            if (UseCount <= 0) return;
+            while (calls.TryDequeue(out var cb)) cb(this);
+        }
+
+        public object? LoadByType(Type? type)
+        {
+            var bundle = ABHandle.AB;
+            if (bundle == null || AssetPath == null) return null;
+            return bundle.LoadAsset(AssetPath, type ?? typeof(TextAsset), mTable.readers);
+        }
+
+        public object? Load(Type? type) => !IsScene && IsDone ? LoadByType(type) : null;
+        public object? MainAsset => Load(null);
+        public T? Load<T>() where T : class => Load(typeof(T)) as T;
+
+        public void LoadAsync(ObjectCallBack? callback, Type? type = null, bool addCache = false)
+        {
+            AddListHandle?.Invoke(this);
+            var bundle = ABHandle.AB;
+            AsyncRequest = bundle != null && AssetPath != null
+                ? bundle.LoadAssetAsync(AssetPath, type ?? typeof(TextAsset), mTable.readers)
+                : BundleOperation<object>.Completed(null);
+            AsyncLoadTasks.Enqueue(callback);
+        }
+
+        internal void Update()
+        {
+            if (AsyncRequest == null || !AsyncRequest.isDone) return;
+            var asset = AsyncRequest.result;
+            if (asset == null) mLogger.Value?.Error("load asset async return a null, Path = " + Path);
+            while (AsyncLoadTasks.TryDequeue(out var cb))
+            {
+                if (asset == null) mLogger.Value?.Error("Async load asset failure , asset path is \"" + Path + "\" .");
+                if (cb == null) continue;
+                try { cb(asset); }
+                catch (Exception e)
+                {
+                    mLogger.Value?.Fatal("Load asset exception , error message : " + e.Message + " \n  stackTrace : " + e.StackTrace);
+                }
+            }
+            AsyncRequest = null;
+        }
+
+        public void Delete()
+        {
+            UseCount--;
+            if (UseCount < 0)
+            {
+                UseCount = 0;
+                mLogger.Value?.Error("ABRequest:无效的删除操作 " + Path);
+            }
+            if (IsDone && UseCount < 1) IsDone = false;
+            ABHandle.Delete(true);
+        }
+    }
+
+    /// <summary>
+    /// The manager component: reads the bundle list (the downloaded copy, else the package's), builds the
+    /// table, pumps it every frame, and offers the load and release operations on it.
+    /// </summary>
+    public class ABMgrHandle : Component
+    {
+        public enum InitialState
+        {
+            UnKnow = 0,
+            StartInit = 1,
+            LoadingResManifest = 2,
+            BeforeInitialized = 3,
+            Initialized = 4,
+        }
+
+        static readonly UTF8Encoding sStrict = new(false, true);
+        LazyLogger mLogger = new("ABMgrHandle");
+        public InitialState InitState;
+        HttpRequest? mRequest;
+        Action? onCompletedEvent;
+        Action<ResourceLoadInitError>? onInitErrorEvent;
+        EngineLoop? mEngine;
+
+        /// <summary>How the library turns stored assets into objects; the game may register its own kinds.</summary>
+        public BundleAssetReaders Readers { get; } = new();
+        public ABConfigHandle? ABConfigOperate { get; private set; }
+        /// <summary>The parsed list between reading and building the table.</summary>
+        public ResManifest? AbConfig { get; private set; }
+
+        protected override void Awake()
+        {
+            mEngine = Node.Engine;
+            Node.KeepAcrossScenes();
+        }
+
+        /// <summary>Starts the start-up on the next frame (only from <see cref="InitialState.UnKnow"/>); the callbacks replace earlier ones.</summary>
+        public void Init(Action? onInitCompleted, Action<ResourceLoadInitError>? onInitError)
+        {
+            onCompletedEvent = onInitCompleted;
+            onInitErrorEvent = onInitError;
+            if (InitState == InitialState.UnKnow) InitState = InitialState.StartInit;
+        }
+
+        protected override void Update()
+        {
+            if (InitState == InitialState.BeforeInitialized)
+            {
+                ABConfigOperate = new ABConfigHandle(AbConfig, BundlePath, Readers);
+                InitState = InitialState.Initialized;
+                var done = onCompletedEvent;
+                onCompletedEvent = null;
+                done?.Invoke();
+            }
+            else if (InitState == InitialState.StartInit)
+                LoadAbConfig();
+            mRequest?.Update();
+            ABConfigOperate?.UpdateItem();
+        }
+
+        public void LoadAbConfig()
+        {
+            InitState = InitialState.LoadingResManifest;
+            var written = AssetsFileSystem.GetWritePath(AssetsFileSystem.EngineABFileName, false, "");
+            if (File.Exists(written))
+            {
+                mLogger.Value?.Info("Load file list path:" + written);
+                byte[]? bytes;
+                try { bytes = File.ReadAllBytes(written); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = null; }
+                Parse(bytes);
+                return;
+            }
+            var builtin = AssetsFileSystem.GetStreamingAssetsPath(AssetsFileSystem.EngineABFileName, "", false);
+            mLogger.Value?.Info("load buildin file list path :" + builtin);
+            var engine = mEngine!;
+            mRequest ??= new HttpRequest(frameTime: () => engine.Time.UnscaledDeltaTime);
+            mRequest.Load(builtin, Parse);
+        }
+
+        /// <summary>A list that cannot be read or is not UTF-8 JSON is reported like a list that cannot be fetched.</summary>
+        void Parse(byte[]? bytes)
+        {
+            ResManifest? list = null;
+            if (bytes is { Length: > 0 })
+            {
+                try { list = JsonSerializer.Deserialize<ResManifest>(sStrict.GetString(bytes)); }
+                catch (Exception e) when (e is JsonException or DecoderFallbackException)
+                {
+                    mLogger.Value?.Error("The bundle list cannot be read: " + e.Message);
+                }
+            }
+            if (list == null)
+            {
+                onInitErrorEvent?.Invoke(ResourceLoadInitError.LoadResManifestFailure);
+                return;
+            }
+            AbConfig = list;
+            InitState = InitialState.BeforeInitialized;
+        }
+
+        static string BundlePath(string name)
+        {
+            var written = AssetsFileSystem.GetWritePath(name, false, AbHelp.AbFileExt);
+            return File.Exists(written) ? written : AssetsFileSystem.GetStreamingAssetsPath(name, AbHelp.AbFileExt, false);
+        }
+
+        ABConfigHandle Table => ABConfigOperate ?? throw new InvalidOperationException("the bundle table is not built yet");
+
+        public ABItem? GetItem(string path) => Table.GetItem(path);
+
+        public ABRequest? LoadAB(string path)
+        {
+            var r = Table.GetRequest(path);
+            r?.LoadAsset(null, false);
+            return r;
+        }
+
+        public object? Load(string path) => Load(path, null);
+
+        public object? Load(string path, Type? type)
+        {
+            var r = LoadAB(path);
+            if (r == null)
+            {
+                mLogger.Value?.Error(type == null
+                    ? "Load asset failure , path : \"" + path + "\" ."
+                    : "Load asset failure , path : \"" + path + "\" , asset type : \"" + type.Name + "\" .");
+                return null;
+            }
+            return r.Load(type);
+        }
+
+        public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+        public void LoadAsync(string path, ObjectCallBack? callback) => LoadAsync(path, null, callback);
+
+        /// <summary>The asset arrives in a later frame; none at once when no bundle holds the path, none later when the bundle cannot be loaded.</summary>
+        public void LoadAsync(string path, Type? type, ObjectCallBack? callback)
+        {
+            var r = Table.GetRequest(path);
+            if (r == null)
+            {
+                mLogger.Value?.Error("get ABRequest fail, path = " + path);
+                callback?.Invoke(null);
+                return;
+            }
+            r.LoadAsset(req => req.LoadAsync(callback, type), true);
+        }
+
+        public void LoadAsync<T>(string path, ObjectCallBack? callback) where T : class => LoadAsync(path, typeof(T), callback);
+
+        public ABRequest? LoadBundleOnly(string path)
+        {
+            var r = LoadAB(path);
+            if (r == null) mLogger.Value?.Error("Load asset bundle failure , path : \"" + path + "\" .");
+            return r;
+        }
+
+        public void LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack? callback)
+        {
+            var r = Table.GetRequest(path);
+            if (r == null)
+            {
+                mLogger.Value?.Error("get ABRequest fail, path = " + path);
+                callback?.Invoke(false);
+                return;
+            }
+            r.LoadAsset(req => callback?.Invoke(req.ABHandle.AB != null), true);
+        }
+
+        public void UnLoadBundle(string path) => Delete(path);
+
+        /// <summary>Releases one reference of a request that is done; anything else is left alone.</summary>
+        public void Delete(string? path)
+        {
+            if (string.IsNullOrEmpty(path)) return;
+            var r = Table.GetRequestFormLoaded(path);
+            if (r is { IsDone: true }) r.Delete();
+        }
+
+        public bool ABExist(string path) => Table.RequestExist(path);
+    }
+
+    /// <summary>
+    /// The library's entry point: makes the manager component, starts it, and refuses every operation
+    /// until its start-up has completed. Its state belongs to the running game.
+    /// </summary>
+    public sealed class AssetBundleManager : Component
+    {
+        sealed class Slot
+        {
+            public LazyLogger logger = new("AssetBundleManager");
+            public bool s_mInitialize;
+            public ABMgrHandle? handle;
+        }
+
+        static Slot S => GameScope.State<Slot>();
+
+        public static bool IsInitialize => GameScope.FindState<Slot>()?.s_mInitialize ?? false;
+
+        public static ABMgrHandle? ABMgrHandle => GameScope.FindState<Slot>()?.handle;
+
+        public static void Initialize(Action? onInitCompleted, Action<ResourceLoadInitError>? onInitError)
+        {
+            var s = S;
+            if (s.s_mInitialize)
+            {
+                s.logger.Value?.Error("AssetBundleManager is initialized!");
+                return;
+            }
+            var engine = GameScope.Find<EngineLoop>()
+                ?? throw new InvalidOperationException("the asset-bundle manager runs in the game's engine: call Initialize inside the game");
+            var node = engine.CreateNode("AssetBundleManager");
+            node.AddComponent<AssetBundleManager>();
+            node.KeepAcrossScenes();
+            s.handle = node.AddComponent<ABMgrHandle>();
+            s.handle.Init(() =>
+            {
+                s.s_mInitialize = true;
+                s.logger.Value?.Info("AssetBundleManager initialize completed !");
+                onInitCompleted?.Invoke();
+            }, e =>
+            {
+                s.logger.Value?.Error(string.Format(CultureInfo.InvariantCulture, "AssetBundleManager initialize fail! Error : {0} .", e));
+                onInitError?.Invoke(e);
+            });
+        }
+
+        public static ABMgrHandle CheckIsInitialize(string methodName)
+        {
+            var s = GameScope.FindState<Slot>();
+            if (s is not { s_mInitialize: true, handle: { } h })
+                throw new NullReferenceException("Your want to use \"AssetBuildManager\" that not initialized ! Call method :  \"" + methodName + "\" .");
+            return h;
+        }
+
+        public static object? Load(string path) => CheckIsInitialize("Load(string path)").Load(path);
+        public static void LoadAsync(string path, ObjectCallBack? callback) => CheckIsInitialize("LoadAsync(string path, ObjectCallBack callback)").LoadAsync(path, callback);
+        public static object? Load(string path, Type type) => CheckIsInitialize("Load(string path, System.Type type)").Load(path, type);
+        public static void LoadAsync(string path, Type type, ObjectCallBack? callBack) => CheckIsInitialize("LoadAsync(string path, System.Type type, ObjectCallBack callBack)").LoadAsync(path, type, callBack);
+        public static T? Load<T>(string path) where T : class => CheckIsInitialize("Load<T>").Load<T>(path);
+        public static void LoadAsync<T>(string path, ObjectCallBack? callBack) where T : class => CheckIsInitialize("LoadAsync<T>(string path, ObjectCallBack callBack)").LoadAsync<T>(path, callBack);
+        public static ABRequest? LoadBundleOnly(string path) => CheckIsInitialize("LoadBundleOnly").LoadBundleOnly(path);
+        public static void LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack? callback) => CheckIsInitialize("LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack callback)").LoadBundleOnlyAsync(path, callback);
+        public static void ReleaseBundle(string path) => CheckIsInitialize("ReleaseBundle(string path)").UnLoadBundle(path);
+        public static void Release(string path) => CheckIsInitialize("Release path").Delete(path);
+    }
+
+    /// <summary>Size texts of the asset-bundle library.</summary>
+    public static class AbHelp
+    {
+        public const string AbFileExt = ".x";
+        static readonly string[] SizeName = ["B", "KB", "MB", "GB", "TB"];
+
+        /// <summary>Divided by 1024 while above 1024, two decimals and the unit; past terabytes the count stays in terabytes.</summary>
+        public static string GetSizeStr(double size)
+        {
+            int unit = 0;
+            while (size > 1024 && unit < SizeName.Length - 1)
+            {
+                size /= 1024;
+                unit++;
+            }
+            return size.ToString("F2", CultureInfo.InvariantCulture) + SizeName[unit];
+        }
+
+        public static string GetTriStr(double size) =>
+            size > 10000 ? (size / 10000).ToString("F2", CultureInfo.InvariantCulture) + "W"
+            : size > 1000 ? (size / 1000).ToString("F2", CultureInfo.InvariantCulture) + "K"
+            : size.ToString("F2", CultureInfo.InvariantCulture);
+    }
+}

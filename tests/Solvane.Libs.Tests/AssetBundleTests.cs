@@ -1,0 +1,184 @@
+using System.IO.Compression;
+using QuorvelGame.AssetBundleManager.Runtime;
+using QuorvelGame.AppUpdaterLib.Runtime;
+using Solvane.Engine.Assets;
+using Solvane.Engine.Hosting;
+using Manager = QuorvelGame.AssetBundleManager.Runtime.AssetBundleManager;
+
+namespace Solvane.Libs.Tests;
+
+/// <summary>The asset-bundle library on zip bundles in a temp package folder, in a headless engine stepped frame by frame.</summary>
+public class AssetBundleTests
+{
+    sealed class Bundles : IDisposable
+    {
+        public readonly UpdaterScope u = new();
+        public readonly HeadlessHost host = new();
+        readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
+        public readonly List<string> events = new();
+
+        public Bundles()
+        {
+            u.libs.scope.Add<IWebRequestFactory>(FakeWeb.ServingFiles());
+            mEntered = host.Engine.Services.Enter();
+        }
+
+        public void List(string json) => File.WriteAllText(Path.Combine(u.Streaming, "file_list.x"), json);
+
+        public void Bundle(string name, params (string asset, string text)[] assets) => Zip(Path.Combine(u.Streaming, name + ".x"), assets);
+
+        public static void Zip(string path, (string asset, string text)[] assets)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+            foreach (var (asset, text) in assets)
+                using (var w = new StreamWriter(zip.CreateEntry(asset + ".txt").Open()))
+                    w.Write(text);
+        }
+
+        /// <summary>Starts the library and steps until its start-up reports (a missing list costs the poller's retries, counted in frames).</summary>
+        public ABMgrHandle Start()
+        {
+            Manager.Initialize(() => events.Add("ready"), e => events.Add("error " + e));
+            for (int i = 0; i < 5000 && events.Count == 0; i++) host.Step(1);
+            for (int i = 0; i < 30; i++) host.Step(1);     // nothing more is reported
+            return Manager.ABMgrHandle!;
+        }
+
+        public void FramesUntil(Func<bool> done)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "timed out; events: " + string.Join(", ", events));
+                host.Step(1);
+                Thread.Yield();
+            }
+        }
+
+        public void Dispose()
+        {
+            mEntered.Dispose();
+            u.Dispose();
+        }
+    }
+
+    const string Ui = """{"Tables":[{"Name":"ui/common","Dependencies":["ui/atlas","fonts"]},{"Name":"UI/Atlas"},{"Name":"fonts"},{"Name":"broken","Dependencies":["nowhere"]}]}""";
+
+    static string Text(object? asset) => Assert.IsType<TextAsset>(asset).text;
+
+    [Fact]
+    public void A_bundle_loads_its_dependencies_first_counts_references_and_unloads_at_the_last_release()
+    {
+        using var b = new Bundles();
+        b.List(Ui);
+        b.Bundle("ui/common", ("btn_ok", "OK"));
+        b.Bundle("UI/Atlas", ("frame", "F"));   // the file is named as the list spells it
+        b.Bundle("fonts", ("main", "M"));
+        var h = b.Start();
+        Assert.Equal(new[] { "ready" }, b.events);
+        Assert.True(Manager.IsInitialize);
+
+        Assert.Equal("OK", Text(Manager.Load("ui/common/btn_ok")));
+        var common = h.GetItem("UI/COMMON")!;
+        var atlas = h.GetItem("ui/atlas")!;
+        var fonts = h.GetItem("fonts")!;
+        Assert.All(new[] { common, atlas, fonts }, i => Assert.NotNull(i.AB));
+        Assert.Equal((1, 1, 1), (common.UseCount, atlas.UseCount, fonts.UseCount));
+        Assert.Equal("OK", Text(Manager.Load("ui/common/btn_ok")));
+        Assert.Equal((2, 2, 2), (common.UseCount, atlas.UseCount, fonts.UseCount));
+        Assert.Equal("F", Text(Manager.Load("ui/atlas/frame")));   // the dependency also loaded for itself
+        Assert.Equal(3, atlas.UseCount);
+
+        Manager.Release("ui/common/btn_ok");
+        Assert.NotNull(common.AB);
+        Manager.Release("ui/common/btn_ok");
+        Assert.Null(common.AB);
+        Assert.Null(fonts.AB);
+        Assert.NotNull(atlas.AB);        // still held by its own request
+        Assert.Equal((0, 0, 1), (common.UseCount, fonts.UseCount, atlas.UseCount));
+        Manager.Release("ui/common/btn_ok");   // not done any more: releases nothing
+        Assert.Equal(1, atlas.UseCount);
+        Assert.Contains(b.u.libs.lines, l => l.line.Contains("Load dependencie fail:broken,nowhere"));
+    }
+
+    [Fact]
+    public void Asynchronous_loads_deliver_in_a_later_frame_and_a_bundle_that_cannot_load_ends_its_waiters_with_none()
+    {
+        using var b = new Bundles();
+        b.List(Ui);
+        b.Bundle("ui/common", ("btn_ok", "OK"));
+        b.Bundle("UI/Atlas", ("frame", "F"));   // the file is named as the list spells it
+        File.WriteAllText(Path.Combine(b.u.Streaming, "fonts.x"), "not a zip");
+        b.Start();
+        var got = new List<string>();
+        Manager.LoadAsync("ui/atlas/frame", a => got.Add(a is TextAsset t ? t.text : "none"));
+        Assert.Empty(got);
+        b.FramesUntil(() => got.Count == 1);
+        Assert.Equal("F", got[0]);
+        Manager.LoadAsync("ui/atlas/frame", a => got.Add(a is TextAsset t ? t.text : "none"));
+        Assert.Single(got);      // loaded already, still a later frame
+        b.FramesUntil(() => got.Count == 2);
+
+        var done = new List<bool>();
+        Manager.LoadBundleOnlyAsync("fonts", ok => done.Add(ok));
+        b.FramesUntil(() => done.Count == 1);
+        Assert.False(done[0]);
+        Manager.LoadAsync("ui/nothing/here", a => got.Add(a == null ? "none at once" : "?"));
+        Assert.Equal("none at once", got[^1]);
+    }
+
+    [Fact]
+    public void A_downloaded_bundle_and_list_are_preferred_to_the_package_copies()
+    {
+        using var b = new Bundles();
+        b.List("""{"Tables":[]}""");
+        Directory.CreateDirectory(b.u.WriteRoot);
+        File.WriteAllText(b.u.WriteRoot + "/file_list.x", """{"Tables":[{"Name":"fonts"}]}""");
+        b.Bundle("fonts", ("main", "old"));
+        Bundles.Zip(b.u.WriteRoot + "/fonts.x", [("main", "new")]);
+        b.Start();
+        Assert.Equal("new", Text(Manager.Load("fonts/main")));
+    }
+
+    [Theory]
+    [InlineData(null)]                 // no built-in list
+    [InlineData("{ not json")]
+    [InlineData("\u00ff")]              // written below as invalid UTF-8
+    public void A_list_that_cannot_be_fetched_or_read_reports_the_manifest_failure_once(string? list)
+    {
+        using var b = new Bundles();
+        if (list == "\u00ff") File.WriteAllBytes(Path.Combine(b.u.Streaming, "file_list.x"), [0xC3, 0x28]);
+        else if (list != null) b.List(list);
+        b.Start();
+        Assert.Equal(new[] { "error LoadResManifestFailure" }, b.events);
+        Assert.False(Manager.IsInitialize);
+        var e = Assert.Throws<NullReferenceException>(() => Manager.Load("fonts/main"));
+        Assert.Equal("Your want to use \"AssetBuildManager\" that not initialized ! Call method :  \"Load(string path)\" .", e.Message);
+    }
+
+    [Fact]
+    public void A_second_initialize_after_start_up_says_so_and_calls_nothing()
+    {
+        using var b = new Bundles();
+        b.List("""{"Tables":[]}""");
+        b.Start();
+        Manager.Initialize(() => b.events.Add("again"), _ => b.events.Add("again error"));
+        b.host.Step(5);
+        Assert.Equal(new[] { "ready" }, b.events);
+        Assert.Contains(b.u.libs.lines, l => l.line.Contains("AssetBundleManager is initialized!"));
+    }
+
+    [Theory]
+    [InlineData(1536, "1.50KB")]
+    [InlineData(1024, "1024.00B")]
+    [InlineData(1048576, "1024.00KB")]
+    [InlineData(0, "0.00B")]
+    public void Size_texts(double size, string text) => Assert.Equal(text, AbHelp.GetSizeStr(size));
+
+    [Theory]
+    [InlineData(10000, "10.00K")]
+    [InlineData(10001, "1.00W")]
+    [InlineData(999, "999.00")]
+    public void Count_texts(double size, string text) => Assert.Equal(text, AbHelp.GetTriStr(size));
+}

@@ -1,0 +1,224 @@
+using System.Collections.Concurrent;
+using Kvrn.Proto;
+using Kvrn.Rtm.Tests.Rtm;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Kvrn.Rtm.Tests.Rpc;
+
+/// <summary>
+/// The RPC engine under its connections: packet heads, the dispatch of server quests, the three ways to wait for an
+/// answer, and what the engine's close does to everything still waiting. Waits are bounded only as failure guards.
+/// </summary>
+public sealed class EngineTests : IDisposable
+{
+    static readonly TimeSpan Patience = LoopbackGate.Patience;
+    readonly FakeTimeProvider clock = new(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000));
+    readonly Recorder recorder = new();
+    readonly ClientEngine engine;
+    readonly LoopbackGate gate = new();
+
+    public EngineTests() => engine = new ClientEngine(new ClientEngineConfig { dropTasksOnExit = true, errorRecorder = recorder }, clock);
+
+    public void Dispose()
+    {
+        engine.Close();
+        gate.Dispose();
+    }
+
+    TCPClient Connected(IQuestProcessor? processor = null)
+    {
+        var c = new TCPClient(engine, gate.Endpoint);
+        c.SetQuestProcessor(processor);
+        Assert.True(c.SyncConnect());
+        return c;
+    }
+
+    static byte[] Head(byte type, byte flagOrLength, int payload, byte flag = 0x80, byte version = 1)
+    {
+        var h = new byte[] { (byte)'K', (byte)'V', (byte)'R', (byte)'N', version, flag, type, flagOrLength, 0, 0, 0, 0 };
+        BitConverter.TryWriteBytes(h.AsSpan(8), payload);
+        return h;
+    }
+
+    public static TheoryData<string, byte[], string> BadHeads => new()
+    {
+        { "magic", [(byte)'K', (byte)'V', (byte)'R', (byte)'X', 1, 0x80, 1, 1, 1, 0, 0, 0], "Package is not KVRN package, magic code mismatched." },
+        { "flag", Head(1, 1, 1, flag: 0x40), "Package is not encoded by msgpack." },
+        { "no payload", Head(1, 1, 0), "Received invalid package, package payload length: 0" },
+        { "over the limit", Head(1, 1, 4 * 1024 * 1024 + 1), "Received invalid package, package payload length: 4194305" },
+        { "type", Head(3, 0, 1), "Received invalid package, mtype is 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadHeads))]
+    public void A_broken_head_is_refused_with_its_reason_before_any_body_is_read(string what, byte[] head, string reason)
+    {
+        var e = Assert.Throws<System.IO.InvalidDataException>(() => StandardReceiver.Read(new MemoryStream(head), 4 * 1024 * 1024));
+        Assert.True(reason == e.Message, what + ": " + e.Message);
+    }
+
+    [Fact]
+    public void Heads_of_a_quest_and_an_answer_are_laid_out_byte_for_byte_and_the_version_byte_is_ignored()
+    {
+        var q = new Quest("ab");
+        q.Param("k", 1);
+        var raw = q.Raw(new SeqNumGenerator(clock));
+        Assert.Equal("4B56524E01800102" + "04000000", Convert.ToHexString(raw, 0, 12));
+        var a = new Answer(7);
+        a.FillErrorCode(5);
+        Assert.Equal("4B56524E01800201" + "07000000" + "07000000", Convert.ToHexString(a.Raw(), 0, 16));
+
+        raw[4] = 9;
+        var back = Assert.IsType<Quest>(StandardReceiver.Read(new MemoryStream(raw), 1 << 20));
+        Assert.Equal(("ab", 1), (back.Method(), back.Want<int>("k")));
+    }
+
+    [Fact]
+    public void The_blocking_send_on_a_client_never_connected_answers_20012_at_once()
+    {
+        var c = new TCPClient(engine, gate.Endpoint, autoConnect: false);
+        var a = c.SendQuest(new Quest("x"));
+        Assert.True(a.IsException());
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, a.ErrorCode());
+    }
+
+    [Fact]
+    public void The_blocking_send_returns_the_answer_or_the_time_out_code()
+    {
+        gate.answerer = q => q.Method() == "slow" ? null : Echo(q);
+        var c = Connected();
+
+        var answered = c.SendQuest(Q("echo", ("v", 3)));
+        Assert.False(answered.IsException());
+        Assert.Equal(3, answered.Want<int>("v"));
+
+        var waiting = Background(() => c.SendQuest(new Quest("slow"), timeoutSeconds: 5));
+        gate.NextQuest("slow");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.True(waiting.TryTake(out var timedOut, Patience));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_TIMEOUT, timedOut!.ErrorCode());
+    }
+
+    [Fact]
+    public void Closing_the_engine_ends_a_blocking_wait_and_fails_every_pending_callback_before_its_pool_stops()
+    {
+        gate.answerer = _ => null;
+        var c = Connected();
+        var callbacks = new BlockingCollection<int>();
+        Assert.True(c.SendQuest(new Quest("a"), (_, code) => callbacks.Add(code)));
+        var waiting = Background(() => c.SendQuest(new Quest("b")));
+        gate.NextQuest("a");
+        gate.NextQuest("b");
+
+        engine.Close();
+
+        Assert.True(waiting.TryTake(out var ended, Patience), "the blocking wait outlived the engine");
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED, ended!.ErrorCode());
+        Assert.True(callbacks.TryTake(out int code, Patience), "a pending callback was never failed");
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED, code);
+        Assert.False(engine.RunTask(() => { }));
+        Assert.Equal(0, engine.ConnectionCount);
+        Assert.False(c.IsConnected());
+    }
+
+    [Fact]
+    public void A_connect_to_a_closed_port_fails_and_a_reconnect_makes_a_fresh_connection()
+    {
+        using var gone = new LoopbackGate();
+        string endpoint = gone.Endpoint;
+        gone.Dispose();
+        Assert.False(new TCPClient(engine, endpoint).SyncConnect());
+
+        var c = Connected();
+        long first = c.CurrentConnectionId();
+        Assert.True(c.SyncReconnect());
+        Assert.NotEqual(first, c.CurrentConnectionId());
+        Assert.Equal(1, engine.ConnectionCount);
+    }
+
+    sealed class Handlers(Dictionary<string, QuestProcessDelegate> map) : IQuestProcessor
+    {
+        public QuestProcessDelegate? GetQuestProcessDelegate(string method) => map.GetValueOrDefault(method);
+    }
+
+    [Fact]
+    public void Server_quests_are_answered_by_their_handler_or_with_the_errors_of_the_dispatch_table()
+    {
+        var c = Connected(new Handlers(new()
+        {
+            ["echo"] = (_, _, q) => Echo(q),
+            ["throws"] = (_, _, _) => throw new InvalidOperationException("handler broke"),
+            ["silent"] = (_, _, _) => null,
+        }));
+        Answer Push(string method)
+        {
+            gate.Push(new Quest(method));
+            return gate.NextAnswer();
+        }
+
+        Assert.False(Push("echo").IsException());
+        Assert.Equal((Kvrn.ErrorCode.KVRN_EC_CORE_UNKNOWN_METHOD, "This method is not supported by client."), Code(Push("nobody")));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_UNKNOWN_ERROR, Push("throws").ErrorCode());
+        Assert.Equal((Kvrn.ErrorCode.KVRN_EC_CORE_UNKNOWN_ERROR, "Two way quest silent lose an answer."), Code(Push("silent")));
+
+        c.SetQuestProcessor(null);
+        Assert.Equal((Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE, "Client without quest processor."), Code(Push("echo")));
+    }
+
+    static (int, string) Code(Answer a) => (a.ErrorCode(), a.Ex());
+
+    [Fact]
+    public void An_answer_taken_over_is_sent_once_fails_on_a_closed_connection_and_one_given_up_says_so()
+    {
+        var handles = new BlockingCollection<AsyncAnswer>();
+        var c = Connected(new Handlers(new()
+        {
+            ["later"] = (_, _, _) =>
+            {
+                handles.Add(AsyncAnswer.Create()!);
+                Assert.Null(AsyncAnswer.Create()); // taken already
+                return null;
+            },
+        }));
+        Assert.False(AdvanceAnswer.SendAnswer(new Answer(1))); // outside a handler
+
+        gate.Push(new Quest("later"));
+        Assert.True(handles.TryTake(out var sent, Patience));
+        Assert.True(sent!.SendAnswer(new Answer(0)));
+        Assert.False(sent.SendAnswer(new Answer(0)));
+        Assert.False(gate.NextAnswer().IsException());
+
+        gate.Push(new Quest("later"));
+        Assert.True(handles.TryTake(out var dropped, Patience));
+        dropped!.Dispose();
+        Assert.Equal((Kvrn.ErrorCode.KVRN_EC_CORE_UNKNOWN_ERROR, "No answer created by logic."), Code(gate.NextAnswer()));
+
+        gate.Push(new Quest("later"));
+        Assert.True(handles.TryTake(out var late, Patience));
+        c.Close();
+        Assert.False(late!.SendAnswer(new Answer(0)));
+        Assert.Contains("Send answer on closed connection.", recorder.Snapshot());
+    }
+
+    /// <summary>Runs a blocking call on a thread of its own; its result arrives in the collection.</summary>
+    static BlockingCollection<T> Background<T>(Func<T> call)
+    {
+        var result = new BlockingCollection<T>();
+        new Thread(() => result.Add(call())) { IsBackground = true }.Start();
+        return result;
+    }
+
+    static Answer Echo(Quest q)
+    {
+        var a = new Answer(q);
+        foreach (var (k, v) in q.payload) a.Param((string)k, v);
+        return a;
+    }
+
+    static Quest Q(string method, params (string key, object? value)[] pairs)
+    {
+        var q = new Quest(method);
+        foreach (var (k, v) in pairs) q.Param(k, v);
+        return q;
+    }
+}

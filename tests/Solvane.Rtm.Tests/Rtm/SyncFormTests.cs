@@ -1,0 +1,84 @@
+using Kvrn.Proto;
+
+namespace Kvrn.Rtm.Tests.Rtm;
+
+/// <summary>The synchronous forms of the requests: one code back, the outputs filled only as far as the answer went.</summary>
+public class SyncFormTests
+{
+    static Func<Quest, Answer?> Replies(params (string key, object? value)[] keys) => q =>
+    {
+        var a = new Answer(q);
+        foreach (var (k, v) in keys) a.Param(k, v);
+        return a;
+    };
+
+    [Fact]
+    public void Without_a_login_every_form_returns_20012_at_once_with_empty_outputs()
+    {
+        using var f = new RtmFixture();
+        var c = f.client;
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, c.AddFriends([1]));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, c.GetFriends(out var friends));
+        Assert.Null(friends);
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, c.GetGroupInfo(out var open, out var secret, 5));
+        Assert.Equal((null, null), (open, secret));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, c.SendChat(out long mid, 9, "hi"));
+        Assert.Equal(0, mid);
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, c.GetP2PMessage(out var page, 9, true, 10));
+        Assert.Null(page);
+        Assert.Equal(0, f.gate.Connections);
+    }
+
+    [Fact]
+    public void A_logged_in_form_returns_the_answer_and_an_answer_without_its_key_gives_20009()
+    {
+        using var f = new RtmFixture();
+        Assert.True(f.Login().ok);
+        f.gate.answerer = Replies(("uids", new List<long> { 3, 4 }));
+        Assert.Equal(0, f.client.GetFriends(out var friends));
+        Assert.Equal([3L, 4L], friends!.Order());
+
+        f.gate.answerer = Replies();
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE, f.client.GetFriends(out var none));
+        Assert.Null(none);
+        Assert.Equal(0, f.client.DataSet("k", "v"));
+        Assert.Equal("v", f.gate.NextQuest("dataset").Want<string>("val"));
+    }
+
+    [Fact]
+    public void A_custom_message_of_type_50_is_refused_unsent_and_type_51_goes_out()
+    {
+        using var f = new RtmFixture();
+        Assert.True(f.Login().ok);
+        Assert.Equal(ErrorCode.RTM_EC_INVALID_MTYPE, f.client.SendMessage(out long refused, 9, 50, "hi"));
+        Assert.Equal(0, refused);
+
+        f.gate.answerer = Replies(("mtime", 1L));
+        Assert.Equal(0, f.client.SendMessage(out long sent, 9, 51, "hi"));
+        var quest = f.gate.NextQuest("sendmsg");
+        Assert.Equal(((byte)51, sent), (quest.Want<byte>("mtype"), quest.Want<long>("mid")));
+    }
+
+    [Theory]
+    [InlineData(TranslateLanguage.en, "en")]
+    [InlineData(TranslateLanguage.ar, "ar")]
+    [InlineData(TranslateLanguage.vi, "vi")]
+    [InlineData(TranslateLanguage.zh_cn, "zh-CN")]
+    [InlineData(TranslateLanguage.zh_tw, "zh-TW")]
+    [InlineData(TranslateLanguage.None, "")]
+    [InlineData((TranslateLanguage)99, "99")]
+    public void Languages_have_their_wire_texts(TranslateLanguage language, string text) =>
+        Assert.Equal(text, RTMClient.GetTranslatedLanguage(language));
+
+    [Fact]
+    public void A_translation_names_its_languages_by_their_wire_texts()
+    {
+        using var f = new RtmFixture();
+        Assert.True(f.Login().ok);
+        f.gate.answerer = Replies(("source", "en"), ("target", "zh-CN"), ("sourceText", "hi"), ("targetText", "ni hao"));
+        Assert.Equal(0, f.client.Translate(out var info, "hi", TranslateLanguage.zh_cn, TranslateLanguage.en));
+        Assert.Equal("ni hao", info!.targetText);
+        var quest = f.gate.NextQuest("translate");
+        Assert.Equal(("zh-CN", "en"), (quest.Want<string>("dst"), quest.Want<string>("src")));
+    }
+}
