@@ -51,6 +51,7 @@ public static class DesktopNet
             dataDir = Path.Combine(options.DataDir, kServerFolder), testStoreKey = key,
             welcomeMail = SocialService.DesktopWelcomeMail, listener = listener,
             findGameResources = FindGameWiring.ResourceFolder,
+            updates = DesktopUpdater.ServedContent(options, settings.version),
         };
         var starting = Task.Run(async () =>
         {

@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "social", "requests", "usercard", "avatar", "invite", "story", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenDownload, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate",
+        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenDownload, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard,
     ];
 
@@ -36,6 +36,8 @@ public sealed record DesktopOptions
     public string? ServerUrl { get; init; }
     /// <summary>Play with no game server at all.</summary>
     public bool Offline { get; init; }
+    /// <summary>Start the local game server in maintenance: the update check answers with the maintenance notice.</summary>
+    public bool ServerMaintenance { get; init; }
     /// <summary>The level given with --log-level; null leaves it to the settings file (else warnings and errors only).</summary>
     public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
     /// <summary>A window to open once the game is ready (one of <see cref="OpenWindows"/>); null for none.</summary>
@@ -63,6 +65,7 @@ public sealed record DesktopOptions
         "  --data-dir DIR     where preferences and saves live (default ~/.local/share/SolvaneMerge)\n" +
         "  --server URL       use the game server at URL instead of starting the local one\n" +
         "  --offline          play with no game server\n" +
+        "  --server-maintenance  start the local game server in maintenance\n" +
         "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
         "                     (default warning, or the settings file's logLevel)\n" +
         "  --skip-tutorial    start with the tutorial's guides done\n" +
@@ -73,7 +76,7 @@ public sealed record DesktopOptions
         "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop),\n" +
         "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started),\n" +
         "                     language, and for a look at the season (the player raised to its level): seasonstart (its start notice), seasontasks (the task list\n" +
-        "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window) or seasongate\n" +
+        "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window), seasonwarn (its will-end warning) or seasongate\n" +
         "                     (the season started and its gate on the main board, the player on the map); timedevents (the map task that\n" +
         "                     unlocks the timed events handed in, the player on the map) or timedboard (the first timed event started, on its board)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
@@ -132,6 +135,7 @@ public sealed record DesktopOptions
                 "--dev" => o with { Dev = true },
                 "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
                 "--offline" => o with { Offline = true },
+                "--server-maintenance" => o with { ServerMaintenance = true },
                 "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
                 "--open" => o with { Open = Value() is var w && OpenWindows.Contains(w) ? w : throw new ArgumentException("--open takes: " + string.Join(", ", OpenWindows)) },
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
@@ -147,6 +151,8 @@ public sealed record DesktopOptions
             throw new ArgumentException("--play-port needs a window; it cannot be combined with --headless");
         if (o.Offline && o.ServerUrl is not null)
             throw new ArgumentException("--offline and --server cannot be combined");
+        if (o.ServerMaintenance && (o.Offline || o.ServerUrl is not null))
+            throw new ArgumentException("--server-maintenance is for the local game server; it cannot be combined with --offline or --server");
         return o;
     }
 

@@ -98,8 +98,9 @@ public static class GameLauncher
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
         if (!options.Headless) loop.Services.Add<IClipboard>(new WindowClipboard());
+        var updater = DesktopUpdater.Register(loop.Services, options, contentDir);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
-            openPreferences: SqlitePreferencesStore.Open);
+            openPreferences: SqlitePreferencesStore.Open, updater: updater);
         // The hall is built while the local server still comes up; the game's first step (the next frame) finds its client.
         IDisposable server;
         try { server = DesktopNet.Register(loop.Services, settings, options, local); }

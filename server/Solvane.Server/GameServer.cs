@@ -28,6 +28,8 @@ public sealed record GameServerOptions
     public TimeProvider time { get; init; } = TimeProvider.System;
     /// <summary>The folder of the find game's downloadable resources; none: its package list is empty.</summary>
     public string? findGameResources { get; init; }
+    /// <summary>What the game's updater downloads (table files) and its maintenance switch; none: no update routes.</summary>
+    public UpdateContent? updates { get; init; }
     /// <summary>The mail every new player finds in the mail box, made from the server's now in seconds; none when null.</summary>
     public Func<long, Gamekitdata.Mail>? welcomeMail { get; init; }
     /// <summary>
@@ -174,6 +176,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         server.MapUploadTarget(app);
         if (options.testStoreKey != null) server.payments.MapRoute(app);
         FindGameRoutes.Map(app, options.findGameResources);
+        UpdateRoutes.Map(app, options.updates);
         try
         {
             await app.StartAsync().ConfigureAwait(false);

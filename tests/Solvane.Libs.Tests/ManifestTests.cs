@@ -68,6 +68,10 @@ public class ManifestTests
         Assert.Equal("a.bytes%231024%23abc", new DataResManifestParser().GetRemotePath(a));
         Assert.Equal("lua/gen/a.bytes", new DataResManifestParser().GetLocalRoot(a));
         Assert.Equal("a.bytes", new EngineResManifestParser().GetLocalRoot(a));
+        // The game's own manifest names tables with the generation prefix: they land in "lua/gen" once.
+        var prefixed = VersionManifestParser.Parse("""{"gen/ItemConf.bytes":"ItemConf.bytes#3#h"}""", "gen").Datas[0];
+        Assert.Equal("lua/gen/ItemConf.bytes", new DataResManifestParser().GetLocalRoot(prefixed));
+        Assert.Equal("ItemConf.bytes%233%23h", new DataResManifestParser().GetRemotePath(prefixed));
         Assert.Equal(("h", "x#2#h#extra"), (m.Datas[1].H, m.Datas[1].RN));
         Assert.Equal(("", -1), (m.Datas[2].H, m.Datas[2].S));
 

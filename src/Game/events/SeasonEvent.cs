@@ -28,6 +28,9 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
     public ActivityNoticeSE NoticeSE => (ActivityNoticeSE)Notice!;
     public ActivityTaskTree? Tree => Task as ActivityTaskTree;
 
+    /// <summary>The player has seen the ranking area the season placed them in.</summary>
+    public void MarkAreaIdRead() => AreaIdRead = true;
+
     public bool Extendable => DetailConfig is { IsExtend: true, ExtendTime: > 0, ExtendPrice: > 0 };
     public bool EventExtended => TimestampEnd < TimestampEndExtended;
     public bool WillExtend => !EventExtended && Now <= TimestampEnd + DisappearOffset;
@@ -293,6 +296,7 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
     public const string StartWindow = "UINoticeStart";
     public const string ExtendWindow = "UINoticeExtend";
     public const string WillEndWindow = "UINoticeWillEnd";
+    public const string WillEndWarnWindow = "UINoticeWillEndWarn";
     public const string EndWindow = "UINoticeEnd";
     public const string BoardWindow = "UISeasonEventMerge";
 
@@ -321,6 +325,16 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
     public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
 
     public void ConfirmStart() => Start();
+
+    /// <summary>
+    /// The player went on past the will-end warning: the season is past its will-end step. The end window follows at
+    /// once when its time has come; before it (the final ranking still being counted) it opens at its time.
+    /// </summary>
+    public void ConfirmExtendEnd()
+    {
+        AdvancePhase(PhaseExtendEnd);
+        if (season.Man.services.now() >= season.TimestampDisappear) NoticeCheck(true, PhaseEnd, EndWindow);
+    }
 
     /// <summary>The end window was left: the event is over, its entry item goes.</summary>
     public void ConfirmEnd()

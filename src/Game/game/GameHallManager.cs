@@ -61,9 +61,11 @@ public sealed class GameHallManager : Component, IDisposable
     /// <paramref name="services"/> replaces the whole set (tests: a memory store, a fake clock, stand-ins);
     /// <paramref name="firstState"/> names the first scene state when no services are given, and <paramref name="time"/>
     /// the game's clock (the system's by default).
+    /// <paramref name="updater"/> is the platform's updater (none: no updater, the update check ends at once).
     /// </summary>
     public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null,
-        ShellServices? services = null, Func<GameState>? firstState = null, OpenPreferencesStore? openPreferences = null, TimeProvider? time = null)
+        ShellServices? services = null, Func<GameState>? firstState = null, OpenPreferencesStore? openPreferences = null, TimeProvider? time = null,
+        IUpdaterStandIn? updater = null)
     {
         // Everything the hall builds now already belongs to the game: its scope is current meanwhile.
         using var entered = engine.Services.Enter();
@@ -79,8 +81,10 @@ public sealed class GameHallManager : Component, IDisposable
 
         string? emptyStore = owned is IPreferencesStore { FoundEmpty: true } prefs ? prefs.FilePath : null;
         services ??= firstState == null
-            ? new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, emptyStore = emptyStore, time = time ?? TimeProvider.System }
-            : new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState, emptyStore = emptyStore, time = time ?? TimeProvider.System };
+            ? new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, emptyStore = emptyStore, time = time ?? TimeProvider.System,
+                updater = updater ?? new NoAppUpdater() }
+            : new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState, emptyStore = emptyStore, time = time ?? TimeProvider.System,
+                updater = updater ?? new NoAppUpdater() };
         var node = new Node("GameHall", engine.KeepRoot);
         var hall = node.AddComponent<GameHallManager>();
         hall.mOwnedStore = owned;
@@ -136,7 +140,8 @@ public sealed class GameHallManager : Component, IDisposable
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new CountdownAds());
         // The platform SDK facade lives on the hall's node, so it outlives every scene; analytics read through it.
-        Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node));
+        // Its adapter is the desktop's unless the launcher (or a test) hands in one of its own.
+        Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Find<PlatformSDKAdapter>()));
         Register(new DataTrackerState());
         Register(new DataBridge.MediatorAdapters());
         // Local notifications: the game's notification scheduler initialises it with its channels.

@@ -33,4 +33,6 @@ public interface IUpdaterStandIn
     void LoadFile(string name, Action<byte[]?, string?> done);
     /// <summary>Deletes every folder and file under the library's download root.</summary>
     void ClearExternalStorage();
+    /// <summary>The folder the library downloads into (table files under its "lua/gen"); none without downloads.</summary>
+    string? downloadRoot => null;
 }

@@ -115,14 +115,16 @@ public sealed class Game : global::Game
         if (!string.IsNullOrEmpty(root) && Directory.Exists(Path.Combine(root, Constant.kConfPath)))
         {
             // The shipped manifest lists every table file with its size and checksum: a damaged file is refused before it is read.
+            // Table files the updater downloaded are read before the shipped ones.
+            var files = services.updater.downloadRoot is { } downloads ? new FolderTableFileSource(root, downloads) : new FolderTableFileSource(root);
             var manifestFile = Path.Combine(root, TableFile.ManifestName);
             if (!File.Exists(manifestFile))
             {
                 ShellLog.Warning("Game ----> no data manifest at {0}; table files are read unchecked", manifestFile);
-                return new ConfigMan(new FolderTableFileSource(root));
+                return new ConfigMan(files);
             }
             var shipped = DataManifest.Parse(File.ReadAllText(manifestFile));
-            return new ConfigMan(new FolderTableFileSource(root), () => shipped);
+            return new ConfigMan(files, () => shipped);
         }
         // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each,
         // and no file is read from wherever the process happens to run (the texts read the same source).

@@ -4,12 +4,13 @@ using Solvane.Engine.Coroutines;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The mail, gift-code and language windows a desktop start can open by itself once the game is ready
-/// (--open maildetail, giftcode, giftreward, language): each as a player reaches it.
+/// The mail, gift-code, language and settings windows a desktop start can open by itself once the game is
+/// ready (--open maildetail, giftcode, giftreward, language, setting, account, announcement, rewardpeek):
+/// each as a player reaches it.
 /// </summary>
 public static class SocialOpenings
 {
-    public static readonly string[] Names = ["maildetail", "giftcode", "giftreward", "language", "social", "requests", "usercard", "avatar", "invite", "story"];
+    public static readonly string[] Names = ["maildetail", "giftcode", "giftreward", "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story"];
 
     /// <summary>The code the giftreward opening redeems: the local server's welcome code.</summary>
     const string kShownCode = "WELCOME";
@@ -43,6 +44,21 @@ public static class SocialOpenings
                 break;
             case "language":
                 UILanguage.Res.Open();
+                break;
+            case "setting":
+                UISetting.Res.Open();
+                break;
+            case "account":
+                UISetting.Res.Open();
+                UIBindSocial.Res.Open();
+                break;
+            case "announcement":
+            case "rewardpeek":
+                UIAnnouncement.Res.Open(UIAnnouncement.Current());
+                UIAnnouncement? ann = null;
+                while ((ann = UIManager.Instance.TryGetUI(UIAnnouncement.Res) as UIAnnouncement) is not { isOpen: true }) yield return null;
+                yield return new WaitForSeconds(0.5f);
+                if (window == "rewardpeek") ann.rewardButtons.First().Click();
                 break;
             case "story":
                 UIUtility.ShowPlot([1, 3], null);

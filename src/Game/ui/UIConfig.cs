@@ -33,6 +33,8 @@ public static class UIConfig
         UIAdsWatch                     Loading      nav
         UISetting                      AboveStatus  nav
         UIBindSocial                   AboveStatus  nav
+        UIAnnouncement                 AboveStatus  nav
+        UIRewardPeek                   SubStatus    nav mute
         UILanguage                     AboveStatus  nav
         UIAuthenticationPolicy         AboveStatus
         UIAuthenticationSelect         AboveStatus
@@ -175,9 +177,9 @@ public static class UIConfig
         UINoticeExtend                 AboveStatus  suffix
         UINoticeExtendCheck            AboveStatus  suffix
         UINoticeWillEnd                AboveStatus  suffix nav
-        UINoticeWillEndWarn            AboveStatus  suffix
+        UINoticeWillEndWarn            AboveStatus  suffix nav
         UINoticeEnd                    AboveStatus  suffix nav
-        UINoticeRanking                AboveStatus  suffix
+        UINoticeRanking                AboveStatus  suffix nav
         UIInfoSPE                      AboveStatus  suffix
 
         [ui_zodiac]

@@ -73,13 +73,21 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.ResManifestParser
             AppVersionManager.AppInfo ?? throw new InvalidOperationException("no current app info to record a group's version in");
     }
 
-    /// <summary>Table data, stored under "lua/gen/".</summary>
+    /// <summary>
+    /// Table data, stored under "lua/gen/". The game's manifest names its files with the generation prefix
+    /// ("gen/ItemConf.bytes"); such a name lands in "lua/gen/" once, not in a "gen" folder inside it.
+    /// </summary>
     public sealed class DataResManifestParser : BaseResManifestParser
     {
+        const string kGenPrefix = "gen/";
+
         public override VersionManifest Parse(string manifestContent) => VersionManifestParser.Parse(manifestContent, "gen");
 
-        public override string GetLocalRoot(FileDesc desc) =>
-            "lua/gen/" + (AppUpdaterHints.Instance.LowerLuaName ? desc.N.ToLowerInvariant() : desc.N);
+        public override string GetLocalRoot(FileDesc desc)
+        {
+            var name = desc.N.StartsWith(kGenPrefix, StringComparison.Ordinal) ? desc.N[kGenPrefix.Length..] : desc.N;
+            return "lua/gen/" + (AppUpdaterHints.Instance.LowerLuaName ? name.ToLowerInvariant() : name);
+        }
 
         public override void WriteToAppInfo(string resVersion, string resVersionNum)
         {

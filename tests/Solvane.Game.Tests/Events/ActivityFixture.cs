@@ -109,6 +109,8 @@ public sealed class ActivityFixture : IDisposable
     public int updates;
     public readonly ActivityMan man;
     readonly Solvane.Engine.Services.ServiceScope mScope = new("activity test");
+    /// <summary>The services the fixture runs in (entered while it lives).</summary>
+    public Solvane.Engine.Services.ServiceScope scope => mScope;
     readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
     readonly List<IDisposable> mSubs = new();
 

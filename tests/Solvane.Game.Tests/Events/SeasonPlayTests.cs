@@ -60,6 +60,23 @@ public sealed class SeasonPlayTests
         end();
     }
 
+    /// <summary>The player raised to the season's level and the season started (its notices left aside).</summary>
+    static SeasonEvent StartedSeason(TestGame g)
+    {
+        var man = ActivityManagers.Of(g.game!)!;
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        var season = man.Season!;
+        season.TryFixStarted();
+        return season;
+    }
+
+    /// <summary>What opens by itself at the level-up and the new day (the three-day activity, the lucky box), closed as the player would.</summary>
+    static void ClosePopups()
+    {
+        foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
+            if (UIManager.Instance.IsOpen(popup)) popup.Close();
+    }
+
     static T Window<T>(string name) where T : UIBase => Assert.IsType<T>(UIManager.Instance.TryGetUI(UIConfig.Get(name)));
 
     [Fact]
@@ -87,6 +104,8 @@ public sealed class SeasonPlayTests
         var world = season.World!.World!;
         Assert.Equal(2, world.activeBoard.boardId);
         var window = Window<UISeasonEventMerge>("UISeasonEventMerge");
+        // The band's track shows the nodes ahead with their reward and count.
+        Assert.Contains(window.trackView!.progressReward, c => c.obj!.ActiveSelf && c.item![0].textCount!.Value.Length > 0);
 
         // Two equal items merged on the season board make what an order there asks for.
         var pair = new List<Item>();
@@ -114,6 +133,8 @@ public sealed class SeasonPlayTests
         Assert.Equal("UIActivityRanking.tpl", UIConfig.UIActivityRanking.templatePath);
         StepUntil(g, () => ranking.Node.Find("Content/Panel/List/Empty")!.GetComponent<Text>()!.Value == I18N.Text(SeasonWindows.kRankingOffline));
         Assert.Equal(season.TokenScore.ToString(), ranking.Node.Find("Content/Panel/Mine/Score")!.GetComponent<Text>()!.Value);
+        // The own row carries the player's avatar (the built-in one while none is chosen).
+        Assert.False(string.IsNullOrEmpty(ranking.Node.Find("Content/Panel/Mine/Avatar")!.GetComponent<UIImageAvatar>()!.asset));
         ranking.OnNavBack();
         StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get("UIActivityRanking")));
     }
@@ -123,10 +144,7 @@ public sealed class SeasonPlayTests
     {
         using var g = OnMap(kInSeason);
         var game = g.game!;
-        var man = ActivityManagers.Of(game)!;
-        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
-        var season = man.Season!;
-        season.TryFixStarted();
+        var season = StartedSeason(g);
         season.AddToken(season.DetailConfig!.TokenId, 7);
         var coins = game.GetManager<CoinMan>()!;
         double before = coins.GetCoin(CoinType.MergeCoin).value;
@@ -136,13 +154,16 @@ public sealed class SeasonPlayTests
         // What opens by itself at the level-up and the new day (the three-day activity, the lucky box) the player closes.
         StepUntil(g, () =>
         {
-            foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
-                if (UIManager.Instance.IsOpen(popup)) popup.Close();
+            ClosePopups();
             return UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")) || UIManager.Instance.IsOpen(UIConfig.Get("UINoticeWillEnd"));
         });
         if (UIManager.Instance.IsOpen(UIConfig.Get("UINoticeWillEnd")))
         {
             Window<UINoticeWillEndSE>("UINoticeWillEnd").OnNavBack();
+            StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeWillEndWarn")));
+            var warn = Window<UINoticeWillEndWarnSE>("UINoticeWillEndWarn");
+            StepUntil(g, () => !warn.counting);
+            warn.Node.Find(UINoticeWillEndWarnSE.kBtnConfirm)!.GetComponent<Button>()!.Click();
             StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
         }
         var end = Window<UINoticeEndSE>("UINoticeEnd");
@@ -157,6 +178,70 @@ public sealed class SeasonPlayTests
         Assert.Equal(ActivityNotice.PhaseEnd - 1, season.Phase);
         StepUntil(g, () => g.time.GetUtcNow().ToUnixTimeSeconds() > season.TimestampDisappear + 60);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
+    }
+
+    [Fact]
+    public void After_the_end_the_will_end_notice_leads_to_a_warning_that_counts_down_before_the_season_ends_for_good()
+    {
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var season = StartedSeason(g);
+        bool Open(string w) => UIManager.Instance.IsOpen(UIConfig.Get(w));
+
+        // Past the end, before the after-time: the will-end notice; going on opens the warning.
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampEndExtended + 5));
+        StepUntil(g, () => { ClosePopups(); return Open("UINoticeWillEnd"); });
+        Window<UINoticeWillEndSE>("UINoticeWillEnd").Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => Open("UINoticeWillEndWarn"));
+        Assert.False(Open("UINoticeWillEnd"));
+        var warn = Window<UINoticeWillEndWarnSE>("UINoticeWillEndWarn");
+        var confirm = warn.Node.Find(UINoticeWillEndWarnSE.kBtnConfirm)!.GetComponent<Button>()!;
+        Assert.True(warn.counting);
+        Assert.False(confirm.Interactable);
+        Assert.False(warn.Node.Find(UINoticeWillEndWarnSE.kBtnClose)!.ActiveSelf);
+        Assert.Equal("5", warn.Node.Find(UINoticeWillEndWarnSE.kBtnConfirm + "/Text")!.GetComponent<Text>()!.Value);
+        int phase = season.Phase;
+        Assert.True(phase < ActivityNotice.PhaseExtendEnd);
+
+        // Cancel goes back to the will-end notice; the warning, opened again, counts from 5 again.
+        warn.Node.Find(UINoticeWillEndWarnSE.kBtnCancel)!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => Open("UINoticeWillEnd") && !Open("UINoticeWillEndWarn"));
+        Window<UINoticeWillEndSE>("UINoticeWillEnd").OnNavBack();
+        StepUntil(g, () => Open("UINoticeWillEndWarn"));
+        warn = Window<UINoticeWillEndWarnSE>("UINoticeWillEndWarn");
+        Assert.True(warn.counting);
+        confirm = warn.Node.Find(UINoticeWillEndWarnSE.kBtnConfirm)!.GetComponent<Button>()!;
+        confirm.Click();
+        Assert.True(Open("UINoticeWillEndWarn"));
+
+        // After the count-down the player goes on: the will-end step is confirmed; the end notice waits for its time.
+        StepUntil(g, () => !warn.counting);
+        Assert.True(confirm.Interactable);
+        Assert.True(warn.Node.Find(UINoticeWillEndWarnSE.kBtnClose)!.ActiveSelf);
+        confirm.Click();
+        StepUntil(g, () => !Open("UINoticeWillEndWarn"));
+        Assert.Equal(ActivityNotice.PhaseExtendEnd, season.Phase);
+        for (int i = 0; i < 30; i++) g.host.Step();
+        Assert.False(Open("UINoticeWillEnd") || Open("UINoticeEnd"));
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampDisappear + 5));
+        StepUntil(g, () => { ClosePopups(); return Open("UINoticeEnd"); });
+    }
+
+    [Fact]
+    public void The_ranking_area_notice_names_the_area_and_marks_it_seen_when_closed()
+    {
+        using var g = OnMap(kInSeason);
+        var season = StartedSeason(g);
+        season.AreaId = 3;
+        Assert.False(season.AreaIdRead);
+        season.OpenWindow(SeasonWindows.AreaWindow);
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.AreaWindow)));
+        var notice = Window<UINoticeRankingSE>(SeasonWindows.AreaWindow);
+        Assert.Equal(SeasonWindows.Format(SeasonWindows.kAreaConfirm, "3", "3"), notice.Node.Find(UINoticeRankingSE.kMsg)!.GetComponent<Text>()!.Value);
+        Assert.Equal(I18N.Text(season.ActiveConfig!.Name), notice.Node.Find(UINoticeRankingSE.kTitle)!.GetComponent<Text>()!.Value);
+        notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.AreaWindow)));
+        Assert.True(season.AreaIdRead);
     }
 
     [Fact]

@@ -26,6 +26,31 @@ public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy?
     public bool holdLogin;
     public Action<long, string>? pendingLogin;
     public bool adsReady;
+    /// <summary>When set, bindings wait for the test to answer through the facade.</summary>
+    public bool holdBind;
+    /// <summary>Purchases asked of the store, in order; each waits for the test to answer through the facade.</summary>
+    public readonly List<PaymentDetail> purchases = [];
+    /// <summary>What the store's initialisation reports; each initialisation is counted.</summary>
+    public List<PaymentProductInfo> storeProducts = [];
+    public int iapInitCalls;
+    /// <summary>How often the customer service was asked for its unread replies.</summary>
+    public int unreadRequests;
+
+    public override void ClientRequestUnreadMessageCount() => unreadRequests++;
+
+    public override void BindSocial(AccountLoginType type)
+    {
+        if (!holdBind) base.BindSocial(type);
+    }
+
+    public override void Purchase(PaymentDetail detail) => purchases.Add(detail);
+
+    public override IEnumerator CoInitializeIAP(string[] productIds, SimpleResultedAsyncTask<List<PaymentProductInfo>> task)
+    {
+        iapInitCalls++;
+        task.Success([.. storeProducts]);
+        yield break;
+    }
 
     public override IEnumerator ATInit()
     {

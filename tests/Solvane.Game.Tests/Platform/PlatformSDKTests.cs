@@ -87,6 +87,7 @@ public class PlatformSDKTests
     public void BindSocial_keeps_one_binding_per_type_and_refuses_another_type_with_a_warning()
     {
         using var f = new PlatformFixture();
+        f.adapter.holdBind = true;
         var google = f.sdk.BindSocial(AccountLoginType.Google, null);
         Assert.True(google.keepWaiting);
         Assert.Same(google, f.sdk.BindSocial(AccountLoginType.Google, null));
@@ -109,12 +110,37 @@ public class PlatformSDKTests
     }
 
     [Fact]
-    public void ResetPassword_creates_one_task_and_every_later_call_fails()
+    public void Binding_and_password_reset_end_at_once_without_a_service_and_the_next_request_starts()
     {
         using var f = new PlatformFixture();
-        var first = f.sdk.ResetPassword("a@b.c");
-        Assert.True(first.keepWaiting);
-        Assert.Same(SimpleAsyncTask.AlwaysFail, f.sdk.ResetPassword("a@b.c"));
+        var bind = f.sdk.BindSocial(AccountLoginType.Google, null);
+        Assert.True(bind.isFailOrCancel);
+        Assert.Equal(PlatformSDKAdapter.kNoBinding, bind.error);
+        Assert.NotSame(SimpleAsyncTask.AlwaysFail, f.sdk.BindSocial(AccountLoginType.Apple, null));
+
+        var reset = f.sdk.ResetPassword("a@b.c");
+        Assert.True(reset.isFailOrCancel);
+        Assert.Equal(PlatformSDKAdapter.kNoResetService, reset.error);
+        Assert.NotSame(SimpleAsyncTask.AlwaysFail, f.sdk.ResetPassword("a@b.c"));
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(77, false, false)]
+    [InlineData(0, true, false)]
+    public void A_held_binding_ends_with_the_adapters_answer_and_frees_the_slot(long code, bool cancelled, bool success)
+    {
+        using var f = new PlatformFixture();
+        f.adapter.holdBind = true;
+        var bind = f.sdk.BindSocial(AccountLoginType.Facebook, null);
+        // An answer for another kind is not this binding's.
+        f.sdk.OnBindSocialResult(AccountLoginType.Google, 0, null);
+        Assert.True(bind.keepWaiting);
+        f.sdk.OnBindSocialResult(AccountLoginType.Facebook, code, "x", cancelled);
+        Assert.False(bind.keepWaiting);
+        Assert.Equal(success, bind.isSuccess);
+        Assert.Equal(cancelled, bind.isCanceled);
+        Assert.NotSame(bind, f.sdk.BindSocial(AccountLoginType.Facebook, null));
     }
 
     [Fact]

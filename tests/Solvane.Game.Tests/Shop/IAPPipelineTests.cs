@@ -3,6 +3,7 @@ using EL;
 using GameNet;
 using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.Features;
+using SolvaneMerge.Tests.Net;
 
 namespace SolvaneMerge.Tests.Shop;
 
@@ -33,6 +34,34 @@ public sealed class IAPPipelineTests : IDisposable
         f.shop.FillGoods(7, coinPacks);
         Assert.Equal([600, 3500], coinPacks.Select(p => p.GetItem(0)!.count));
         Assert.Equal("600 coins", coinPacks[0].name);
+    }
+
+    [Fact]
+    public void A_purchase_reaches_the_store_through_the_platform_facade_and_a_second_start_lists_each_product_once()
+    {
+        var sdk = f.g.services.Find<PlatformSDK>()!;
+        int listed = f.iap.products.Count;
+        Assert.Equal(listed, sdk.products.Count);
+        Assert.Equal(sdk.products.Count, sdk.products.Select(p => p.productId).Distinct().Count());
+
+        f.cashier.hold = true;
+        var t = Buy();
+        SessionHarness.StepUntil(f.g, () => f.cashier.held != null);
+        Assert.Equal("com.solvane.gems.small", sdk.currentPurchase?.productId);
+        // Another product's success while this one runs is not this purchase's.
+        sdk.OnPurchaseSuccess("com.solvane.gems.large", "stray");
+        Assert.True(sdk.currentPurchase is { keepWaiting: true });
+        f.cashier.held!.Success(TestStoreAnswer.Pay);
+        f.Finish(t);
+        Assert.True(t.isSuccess, t.error);
+        Assert.Null(sdk.currentPurchase);
+        Assert.Equal([(1, 120)], t.result!.Select(r => (r.rewardId, r.rewardCount)));
+
+        // The store is started again on a light reload: the facade answers with its one initialisation.
+        using (f.g.services.Enter()) f.g.game!.onInitIAP!();
+        f.Settle();
+        Assert.Equal(listed, f.iap.products.Count);
+        Assert.Equal(listed, sdk.products.Count);
     }
 
     [Fact]

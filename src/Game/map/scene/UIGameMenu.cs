@@ -58,6 +58,7 @@ public sealed class UIGameMenu : UIBase
                 UIMenuEntryEvent.Layout(), UIMenuEntryEventProgress.Layout(), UIMenuEntryEventMerge.Layout(),
                 UIMenuEntryActivityDay3Task.Layout(), UIMenuEntryActivityUnblock.Layout(), MenuShortcutEntries.Layout(),
                 UIMenuEntrySolvaneMarlisk.Layout(),
+                UISetting.Entry(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)
                         .With<MBOrderEntry>().With<UIMenuEntryMerge>().Children(MBOrderEntry.Icon(), UIMenuEntryMerge.AllTaskDone()))));
@@ -130,7 +131,7 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
 /// </summary>
 public sealed class MenuLeftColumn : Component
 {
-    public static readonly string[] kEntries = ["BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry", "EntryEventMerge"];
+    public static readonly string[] kEntries = ["BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry", "EntryEventMerge", "SettingEntry"];
     public const float kBottom = 190f, kStep = 66f;
 
     protected override void LateUpdate()

@@ -99,6 +99,9 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
 
     public void SetErrorRetryCB(Action<long>? cb) => mOnErrorRetry = cb;
     public void InitWithConfig(HttpClientConfig config) => mConfig = config;
+
+    /// <summary>The game server's root this client calls (no trailing slash); none before it is configured.</summary>
+    public string? urlRoot => mConfig?.urlRoot;
     public void SetSession(string? token, string? signKey, long serverMs = 0)
     {
         mToken = token;

@@ -51,6 +51,13 @@ public static partial class DataTracker
         }
     }
 
+    /// <summary>An announcement's "go" opened what it names.</summary>
+    public class annoucement_jump : DataTrackBase
+    {
+        public string jump_type = "";
+        public annoucement_jump Fill(string jumpType) { jump_type = jumpType; return this; }
+    }
+
     public class ad_init_result : DataTrackBase
     {
         public bool ad_init_state;
@@ -127,6 +134,7 @@ public static partial class DataTracker
     public static void TrackAdShowFail(string unitId, string format, string watchType, string error) => _TrackData(_GetTrackData<ad_showfail>()?.Fill(unitId, format, watchType, error));
     public static void TrackAdIconShow(string format, string placement) => _TrackData(_GetTrackData<ad_iconshow>()?.Fill(format, placement));
     public static void TrackAdIconClick(string format, string placement) => _TrackData(_GetTrackData<ad_iconclick>()?.Fill(format, placement));
+    public static void TrackAnnouncementJump(string jumpType) => _TrackData(_GetTrackData<annoucement_jump>()?.Fill(jumpType));
     public static void TrackAdOpenAds(string format, string watchType) => _TrackData(_GetTrackData<ad_openads>()?.Fill(format, watchType));
     public static void TrackAdViewSuccess(string format, string watchType, bool isUseAdCard) => _TrackData(_GetTrackData<ad_viewsuccess>()?.Fill(format, watchType, isUseAdCard ? "adcard" : "truead"));
     public static void TrackAdReward(string format, string placement, int count, int id) => _TrackData(_GetTrackData<ad_reward>()?.Fill(format, placement, count, id));

@@ -9,7 +9,9 @@ namespace SolvaneMerge.Platform;
 /// The platform adapter of the desktop, where no maker's SDK exists. Identity and device facts come
 /// from the device's platform account (the same account the game-server login authenticates with);
 /// analytics events and user properties go to the game's logger at debug level, never to the network,
-/// with personal properties masked. Everything else keeps the base adapter's neutral answers.
+/// with personal properties masked. Purchases go to the machine's store (the test store paying into the
+/// local game server; none: nothing can be bought), whose outcome reaches the facade's purchase callbacks.
+/// Everything else keeps the base adapter's neutral answers.
 /// </summary>
 public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
 {
@@ -19,15 +21,49 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     public static readonly LogChannel Analytics = new("Analytics");
 
     readonly Func<IPlatformAccount?> mAccount;
+    readonly Func<IPaymentPlatform?> mStore;
 
     /// <param name="account">The device's platform account; none reads the running game's.</param>
-    public DesktopPlatformAdapter(Func<IPlatformAccount?>? account = null, IKeyValueStore? prefs = null, IMiddleProxy? proxy = null)
+    /// <param name="store">The machine's store; none reads the running game's.</param>
+    public DesktopPlatformAdapter(Func<IPlatformAccount?>? account = null, IKeyValueStore? prefs = null, IMiddleProxy? proxy = null,
+        Func<IPaymentPlatform?>? store = null)
         : base(prefs, proxy)
     {
         mAccount = account ?? (() => GameScope.Find<IPlatformAccount>());
+        mStore = store ?? (() => GameScope.Find<IPaymentPlatform>());
     }
 
     IPlatformAccount? account => mAccount();
+    IPaymentPlatform store => mStore() ?? sNoStore;
+    static readonly NoPaymentPlatform sNoStore = new();
+
+    public override IEnumerator CoInitializeIAP(string[] productIds, SimpleResultedAsyncTask<List<PaymentProductInfo>> task)
+    {
+        var init = store.InitializeIAP(productIds);
+        while (init.keepWaiting)
+            yield return null;
+        if (init.isSuccess) task.Success([.. init.result ?? []]);
+        else task.Fail(init.error, init.errorCode); // already a common code
+    }
+
+    public override void Purchase(PaymentDetail detail)
+    {
+        string productId = detail.productId;
+        var pay = store.Purchase(detail);
+        pay.OnFinish(_ =>
+        {
+            if (pay.isSuccess) sdk.OnPurchaseSuccess(productId, pay.result ?? "");
+            else if (pay.isCanceled) sdk.OnPurchaseCancel(productId);
+            else sdk.OnPurchaseError(productId, pay.errorCode, pay.error, ErrorCodeType.GameError); // already a common code
+        });
+    }
+
+    public override string GetIAPChannel() => store.GetIAPChannel();
+    public override PaymentChannelFlag GetPaymentChannelFlag() => store.GetPaymentChannelFlag();
+    public override string GetBiSessionId() => store.GetBiSessionId() ?? "";
+    public override void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) =>
+        store.InstallTrackPurchase(tid, paymentType, currency, amountCent);
+    public override void UpdateGameUserInfo(UpdateUserInfoType type) => store.UpdateGameUserInfo(type);
 
     public override IEnumerator CoLogin(Action<long, string>? cb)
     {

@@ -9,4 +9,7 @@ public sealed partial class PlatformSDK
     public void TraceUser(string json) => _adapter.TraceUser(json);
     /// <summary>User properties to add to, as one JSON object.</summary>
     public void TraceUserAdd(string json) => _adapter.TraceUserAdd(json);
+
+    /// <summary>Asks the platform's customer service how many replies are unread; the answer comes back outside the facade.</summary>
+    public void RequestUnreadMessagesCount() => _adapter.ClientRequestUnreadMessageCount();
 }

@@ -141,13 +141,27 @@ public sealed partial class PlatformSDK : Component
         return SimpleAsyncTask.AlwaysFail;
     }
 
-    /// <summary>No reset service: the first request's task stays pending, every later one fails at once.</summary>
+    /// <summary>
+    /// Asks the adapter to send a password-reset mail; one request at a time (a later one fails at once).
+    /// The request always ends: an adapter without the service fails it at once.
+    /// </summary>
     public AsyncTaskBase ResetPassword(string email)
     {
         if (mResetPasswordTask != null) return SimpleAsyncTask.AlwaysFail;
-        mResetPasswordTask = new SimpleAsyncTask();
-        PlatformLog.SDK.FormatInfo("PlatformSDK.ResetPassword ----> {0}", email);
-        return mResetPasswordTask;
+        var task = new SimpleAsyncTask();
+        mResetPasswordTask = task;
+        task.OnFinish(_ => { if (mResetPasswordTask == task) mResetPasswordTask = null; });
+        PlatformLog.SDK.Info("PlatformSDK.ResetPassword");
+        _adapter.ResetPassword(email);
+        return task;
+    }
+
+    /// <summary>The adapter's answer to <see cref="ResetPassword"/>: code 0 is success.</summary>
+    public void OnResetPasswordResult(long code, string? msg)
+    {
+        if (mResetPasswordTask is not { keepWaiting: true } task) return;
+        if (code == 0) task.ResolveTaskSuccess();
+        else task.ResolveTaskFail(code, msg);
     }
 
     public void SetFakeLogin(bool fake) => mFakeLogin = fake;
@@ -173,7 +187,11 @@ public sealed partial class PlatformSDK : Component
         return _adapter.CoLogout();
     }
 
-    /// <summary>Starts binding a social account; no binding service exists here, so the task stays pending.</summary>
+    /// <summary>
+    /// Starts binding a social account: one binding at a time (the same kind answers with the running task,
+    /// another kind fails). The binding always ends, as success, failure or cancel: an adapter without a
+    /// binding service fails it at once, so a window waiting on it behind the modal task goes on.
+    /// </summary>
     public AsyncTaskBase BindSocial(AccountLoginType type, Action<Action<bool>>? reloginCB)
     {
         PlatformLog.SDK.FormatInfo("PlatformSDK.BindSocial ----> {0}", type);
@@ -184,8 +202,20 @@ public sealed partial class PlatformSDK : Component
             return SimpleAsyncTask.AlwaysFail;
         }
         PlatformLog.SDK.Info("PlatformSDK.BindSocial ----> call sdk");
-        mBindSocialTask = new AccountLoginAsyncTask(type, reloginCB);
-        return mBindSocialTask;
+        var task = new AccountLoginAsyncTask(type, reloginCB);
+        mBindSocialTask = task;
+        task.OnFinish(_ => { if (mBindSocialTask == task) mBindSocialTask = null; });
+        _adapter.BindSocial(type);
+        return task;
+    }
+
+    /// <summary>The adapter's answer to <see cref="BindSocial"/>: code 0 is success; <paramref name="cancelled"/> when the player backed out.</summary>
+    public void OnBindSocialResult(AccountLoginType type, long code, string? msg, bool cancelled = false)
+    {
+        if (mBindSocialTask is not { keepWaiting: true } task || task.socialType != type) return;
+        if (cancelled) task.ResolveTaskCancel();
+        else if (code == 0) task.ResolveTaskSuccess();
+        else task.ResolveTaskFail(code, msg);
     }
 
     // ---- operations without effect on this platform --------------------------------------------

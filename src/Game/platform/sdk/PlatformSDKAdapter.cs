@@ -84,7 +84,25 @@ public class PlatformSDKAdapter
         yield break;
     }
 
-    public virtual void Purchase(PaymentDetail detail) { }
+    public const string kNoBinding = "no platform bound";
+    public const string kNoResetService = "no account service";
+
+    /// <summary>Binds a social account; the answer reaches <see cref="PlatformSDK.OnBindSocialResult"/>. Here: none, failed at once.</summary>
+    public virtual void BindSocial(Platform.AccountLoginType type) =>
+        sdk.OnBindSocialResult(type, (long)GameErrorCode.PlatformLoginError, kNoBinding);
+
+    /// <summary>Sends a password-reset mail; the answer reaches <see cref="PlatformSDK.OnResetPasswordResult"/>. Here: none, failed at once.</summary>
+    public virtual void ResetPassword(string email) =>
+        sdk.OnResetPasswordResult((long)GameErrorCode.PlatformLoginError, kNoResetService);
+
+    /// <summary>Starts one purchase; the outcome reaches the facade's purchase callbacks with <paramref name="detail"/>'s product id.</summary>
+    public virtual void Purchase(PaymentDetail detail) =>
+        sdk.OnPurchaseError(detail.productId, (long)GameErrorCode.NotInitialize, "no store", ErrorCodeType.GameError);
+
+    /// <summary>Install tracking of a delivered payment.</summary>
+    public virtual void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) { }
+    /// <summary>Reports the player's state to the store's back end.</summary>
+    public virtual void UpdateGameUserInfo(UpdateUserInfoType type) { }
     public virtual string GetIAPChannel() => "weixinpay";
     public virtual PaymentChannelFlag GetPaymentChannelFlag() => PaymentChannelFlag.None;
     public virtual void SetLanguage(string lang) { }

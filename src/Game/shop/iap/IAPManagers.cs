@@ -8,8 +8,9 @@ namespace SolvaneMerge;
 /// <summary>
 /// Registers the store manager with a game object and makes the game's store start
 /// (<c>Game.InitIAP</c>: on the first network sync and on each light reload) initialise it and
-/// recover undelivered purchases. The store itself is the <see cref="IPaymentPlatform"/> of the game's
-/// services (the desktop registers its test store); without one nothing can be bought.
+/// recover undelivered purchases. Every store call goes through the platform facade (<see cref="PlatformSDK"/>),
+/// whose adapter reaches the store (on the desktop the test store the game's services hold); without a
+/// facade nothing can be bought.
 /// </summary>
 public static class IAPManagers
 {
@@ -36,7 +37,7 @@ public static class IAPManagers
             return new IAPShopMan(new IAPServices
             {
                 net = new ManagerIAPNetwork(() => game.networkMan as GameNet.NetworkMan),
-                platform = () => GameScope.Find<IPaymentPlatform>() ?? new NoPaymentPlatform(),
+                platform = () => GameScope.Find<PlatformSDK>()?.payments ?? new NoPaymentPlatform(),
                 products = () => game.configMan.GetIAPProductConfigs(),
                 rtags = () => game.configMan.GetRTagConfigs(),
                 priceSheet = () => LoadPriceSheet(merge?.services.contentDir),

@@ -24,6 +24,7 @@ public static class UICommonWindows
         MailWindows.RegisterTemplates();
         SocialWindows.RegisterTemplates();
         UILanguage.RegisterTemplates();
+        SettingWindows.RegisterTemplates();
         UITemplateRegistry.Register(UIConfig.UIClaimReward, UIClaimReward.BuildTemplate);
         DailyOrderWindows.RegisterTemplates();
         UIAdsWatch.RegisterTemplates();

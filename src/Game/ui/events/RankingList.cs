@@ -86,6 +86,9 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         string name = info.Player?.BaseData?.Name is { Length: > 0 } n ? n : I18N.Text(kAnonymousKey);
         bool own = c != null && info.Player?.Uid == c.myUid;
         if (own) name = I18N.Text(SeasonWindows.kMe);
+        // The player's avatar (and frame) as the social profile shows it; the own row shows the own avatar.
+        if (Node.Find("Avatar")?.GetComponent<UIImageAvatar>() is { } avatar)
+            avatar.SetAvatarWithInfo(own ? global::Game.Instance?.GetManager<SocialMan>()?.myAvatarUrl ?? info.Player?.BaseData?.Avatar : info.Player?.BaseData?.Avatar);
         var nameLabel = Node.FindComponent<Text>("Name");
         nameLabel.Value = name.Length > 18 ? name[..17] + "…" : name;
         if (c?.asset?.NameColor is { Length: >= 2 } colors) nameLabel.Color = colors[own ? 1 : 0];
@@ -99,7 +102,8 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
     public static UILayout Layout(string name, Color back) =>
         Ui(name).Panel(back, catchInput: false).Children(
             Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22),
-            Ui("Name").Box(220, 40, 0, 0.5f, 190, 0).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("Avatar").Box(40, 40, 0, 0.5f, 88, 0).Panel(Color.White, catchInput: false).With<UIImageAvatar>(r => r.SetUseNativeSize(false)),
+            Ui("Name").Box(196, 40, 0, 0.5f, 212, 0).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(Color.White, catchInput: false).Hidden(),
             Ui("Score").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight));
 }

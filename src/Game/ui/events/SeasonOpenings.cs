@@ -11,7 +11,7 @@ namespace SolvaneMerge;
 /// </summary>
 public static class SeasonOpenings
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate" };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn" };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -47,6 +47,11 @@ public static class SeasonOpenings
                 break;
             case "seasongate":
                 PlaceGate(season);
+                break;
+            case "seasonwarn":
+                // The warning the will-end notice leads to (after the season's end), shown now for a look.
+                season.TryFixStarted();
+                season.OpenWindow(ActivityNoticeSE.WillEndWarnWindow);
                 break;
             case "seasonboard":
             case "seasonranking":

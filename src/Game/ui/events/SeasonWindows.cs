@@ -47,6 +47,14 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
 
     protected abstract void OnOpenWith(T activity, object?[] items);
 
+    /// <summary>Closes this window and opens another window of the same event.</summary>
+    protected void CloseAndOpen(string window)
+    {
+        var e = Activity;
+        Close();
+        e?.OpenWindow(window);
+    }
+
     public virtual void OnNavBack() => Close();
 
     protected void Bind(string path, Action onClick)
@@ -107,19 +115,22 @@ public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
     }
 }
 
-/// <summary>A season notice that only tells something: title, text, and any button (or the mask) closes it, which confirms it.</summary>
+/// <summary>
+/// A season notice that only tells something: title and text; any button (or the mask, or the back key) goes on,
+/// which closes it, and closing confirms the notice's step.
+/// </summary>
 public abstract class UISeasonTellNotice : ActivityUI<SeasonEvent>
 {
     protected override ActivityType activityType => ActivityType.SeasonEvent;
     protected abstract string descKey { get; }
-    /// <summary>The phase step closing the notice confirms.</summary>
-    protected abstract void Confirm(SeasonEvent e);
+    /// <summary>The phase step closing the notice confirms (none by default).</summary>
+    protected virtual void Confirm(SeasonEvent e) { }
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind("Content/Panel/BtnConfirm", UserClose);
     }
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
@@ -127,6 +138,11 @@ public abstract class UISeasonTellNotice : ActivityUI<SeasonEvent>
         SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
         SetText("Content/Panel/Desc", I18N.Text(descKey));
     }
+
+    public override void OnNavBack() => UserClose();
+
+    /// <summary>What going on does: closing, by default.</summary>
+    protected virtual void UserClose() => Close();
 
     protected override void OnPreClose()
     {
@@ -141,11 +157,115 @@ public sealed class UINoticeAdvanceSE : UISeasonTellNotice
     protected override void Confirm(SeasonEvent e) => e.NoticeSE.ConfirmAdvance();
 }
 
-/// <summary>The will-end notice: the season is over, the final ranking is being counted and the rewards come with the end notice.</summary>
+/// <summary>
+/// The will-end notice: the season is over, the final ranking is being counted and the rewards come with the end
+/// notice. Going on leads to the warning, which the player confirms; this notice confirms nothing itself.
+/// </summary>
 public sealed class UINoticeWillEndSE : UISeasonTellNotice
 {
     protected override string descKey => SeasonWindows.kWillEndDesc;
-    protected override void Confirm(SeasonEvent e) => e.AdvancePhase(ActivityNotice.PhaseExtendEnd);
+    protected override void UserClose() => CloseAndOpen(ActivityNoticeSE.WillEndWarnWindow);
+}
+
+/// <summary>
+/// The will-end warning: the season ends for good once the player goes on. Going on is offered after a short
+/// count-down (the close button hidden, the confirm button counting 5 to 1); Cancel, and the back key, return to the
+/// will-end notice. Going on confirms the will-end step and opens the end notice when its time has come.
+/// </summary>
+public sealed class UINoticeWillEndWarnSE : ActivityUI<SeasonEvent>
+{
+    public const string kBtnConfirm = "Content/Panel/BtnConfirm";
+    public const string kBtnClose = "Content/Panel/BtnClose";
+    public const string kBtnCancel = "Content/Panel/BtnCancel";
+    /// <summary>Seconds before the player may go on.</summary>
+    public const int kWait = 5;
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    long mEnd;
+
+    /// <summary>The count-down runs: the warning cannot be confirmed yet.</summary>
+    public bool counting { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Bind(kBtnClose, UserClose);
+        Bind(kBtnConfirm, UserClose);
+        Bind(kBtnCancel, UserCancel);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kWillEndWarnDesc));
+        SetText(kBtnCancel + "/Text", I18N.Text("#CommonButtonCancel"));
+        // Each opening counts again from the start.
+        mEnd = Game.GetTimestampSeconds() + kWait;
+        counting = true;
+        Node.Find(kBtnClose)?.SetActive(false);
+        Tick();
+    }
+
+    protected override void Update()
+    {
+        if (isActive && counting) Tick();
+    }
+
+    void Tick()
+    {
+        long now = Game.GetTimestampSeconds();
+        var confirm = Node.Find(kBtnConfirm)?.GetComponent<Button>();
+        if (now < mEnd)
+        {
+            if (confirm != null) confirm.Interactable = false;
+            SetText(kBtnConfirm + "/Text", (mEnd - now).ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        counting = false;
+        Node.Find(kBtnClose)?.SetActive(true);
+        if (confirm != null) confirm.Interactable = true;
+        SetText(kBtnConfirm + "/Text", I18N.Text(SeasonWindows.kWillEndGo));
+    }
+
+    public override void OnNavBack() => UserCancel();
+
+    void UserClose()
+    {
+        if (counting) return;
+        var e = Activity;
+        Close();
+        e?.NoticeSE.ConfirmExtendEnd();
+    }
+
+    void UserCancel() => CloseAndOpen(ActivityNoticeSE.WillEndWindow);
+}
+
+/// <summary>
+/// The ranking-area notice: in which area's ranking the season placed the player. Closing it marks the area as
+/// seen. Nothing in the game opens it yet: no season assigns areas.
+/// </summary>
+public sealed class UINoticeRankingSE : ActivityUI<SeasonEvent>
+{
+    public const string kTitle = "Content/Panel/Title";
+    public const string kMsg = "Content/Panel/Desc";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Content/Panel/BtnConfirm", Close);
+        Bind("Content/Panel/BtnClose", Close);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText(kTitle, I18N.Text(e.ActiveConfig!.Name));
+        string key = "#RankingArea" + e.AreaId.ToString(CultureInfo.InvariantCulture);
+        string area = I18N.HasText(key) ? I18N.Text(key) : e.AreaId.ToString(CultureInfo.InvariantCulture);
+        SetText(kMsg, SeasonWindows.Format(SeasonWindows.kAreaConfirm, area, area));
+    }
+
+    protected override void OnPostClose()
+    {
+        Activity?.MarkAreaIdRead();
+    }
 }
 
 /// <summary>
@@ -303,7 +423,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
 /// The season's board window: the event's own world on the board view, and over it the season band (tokens,
 /// the main track and its next reward, the count-down) with buttons to the ranking window and back to the map.
 /// </summary>
-public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
+public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackParent
 {
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnRanking = "Content/Season/BtnRanking";
@@ -323,7 +443,20 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList")));
         mBoardView = Node.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
         mBoardView?.Setup();
+        mTrack = Node.FindComponent<MBRewardTrackCycle>(kTrack);
+        mTrack?.Init(this);
     }
+
+    MBRewardTrackCycle? mTrack;
+
+    /// <summary>The band's drawn track (bar and reward nodes).</summary>
+    public MBRewardTrackCycle? trackView => mTrack;
+
+    public bool Active => isOpen;
+    // The event's own track has paid each node (its rewards fly from the band); the band only shows the run-up.
+    public void OnTrackRewarded(MBRewardTrack.Reward r, RewardInfo info) { }
+    public void OnTrackRewardedBatch(IList<RewardInfo> info) { }
+    public void OnTrackUpdateEnd() { }
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
@@ -335,9 +468,10 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         {
             // This window runs the track up (with flights): the once-a-second settling holds off meanwhile.
             t.delay = true;
-            shown = new RewardTrackEntity(e.Man.services.tables) { speed = t.speed };
+            shown = new RewardTrackDisplay(e.Man.services.tables) { speed = t.speed };
             t.SyncVisual(shown, stable: true, withSpeed: false);
             mShownTotal = t.Cumulative();
+            mTrack?.Refresh(shown);
         }
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshBand, opening);
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(RefreshBand, opening);
@@ -375,11 +509,11 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         int total = t.Cumulative();
         if (total > mShownTotal)
         {
+            // The drawn track runs up after it, frame by frame; the nodes now reached show their claim.
             shown.Update(total - mShownTotal);
             mShownTotal = total;
+            mTrack?.Refresh();
         }
-        if (!shown.Stable) shown.UpdateStep(Time.DeltaTime, null);
-        SeasonWindows.FillTrack(this, kTrack, shown);
     }
 
     void RefreshBand()
@@ -388,7 +522,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
         SetText("Content/Season/Tokens", e.TokenCount.ToString(CultureInfo.InvariantCulture));
         if (Node.Find("Content/Season/Countdown")?.GetComponent<Text>() is { } t)
             UIUtility.CountdownShortDDHHMMSS(t, e.TimestampEndExtended - Game.GetTimestampSeconds());
-        if (shown != null) SeasonWindows.FillTrack(this, kTrack, shown);
+        if (shown != null) mTrack?.RefreshTrack();
     }
 
     /// <summary>The window's template: the board, the season band at the top and the bottom bar.</summary>
@@ -402,7 +536,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>
                     Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     SeasonWindows.TokenIcon("TokenIcon", 34).Box(34, 34, 0, 0, 26, 30),
                     Ui("Tokens").Box(70, 30, 0, 0, 80, 30).Label("0", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                    SeasonWindows.TrackLayout("Track", 300, 26, 0.5f, 0, -10, 30),
+                    SeasonWindows.TrackLayout("Track", 270, 18, 0.5f, 0, -5, 20),
                     Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)
                         .With<MBRankingButton>(b => b.activityType = ActivityType.SeasonEvent).Children(
                             Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
@@ -433,6 +567,10 @@ public static class SeasonWindows
     public const string kStartDesc = "#SeasonStartDesc";
     public const string kAdvanceDesc = "#SeasonAdvanceDesc";
     public const string kWillEndDesc = "#SeasonWillEndDesc";
+    public const string kWillEndWarnDesc = "#SeasonWillEndWarn";
+    public const string kWillEndGo = "#SeasonWillEndGo";
+    public const string kAreaConfirm = "#RankingAreaConfirm";
+    public const string AreaWindow = "UINoticeRanking";
     public const string kEndTokens = "#SeasonEndTokens";
     public const string kEndRank = "#SeasonEndRank";
     public const string kEndOffline = "#SeasonEndOffline";
@@ -464,7 +602,9 @@ public static class SeasonWindows
         RegisterIfFree(UIConfig.Get("UINoticeStart"), () => Notice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
         RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), () => Notice<UINoticeWillEndSE>("UINoticeWillEnd", kWillEndDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get(ActivityNoticeSE.WillEndWarnWindow), WarnTemplate);
         RegisterIfFree(UIConfig.Get("UINoticeEnd"), EndTemplate);
+        RegisterIfFree(UIConfig.Get(AreaWindow), () => Notice<UINoticeRankingSE>(AreaWindow, kAreaConfirm, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get(RankingWindow), RankingTemplate);
     }
 
@@ -498,6 +638,17 @@ public static class SeasonWindows
                     Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
                     Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: SeasonWindows.kBand),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+
+    static Node WarnTemplate() =>
+        Ui("UINoticeWillEndWarn").Fill().With<UINoticeWillEndWarnSE>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Content").Fill().Children(
+                Panel(460, 360).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("Desc").Fill(30, 130, 30, 80).Label(kWillEndWarnDesc, 20),
+                    Ui("BtnCancel").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, "#CommonButtonCancel", 24),
+                    Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
 
     static Node EndTemplate() =>
@@ -535,24 +686,27 @@ public static class SeasonWindows
     public static UILayout TokenIcon(string name, float size) =>
         Ui(name).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_season_token.png"); });
 
-    /// <summary>A track bar: its back, the fill, and a caption with the points towards the next reward.</summary>
+    /// <summary>
+    /// A drawn reward track: the bar with its fill and its caption (points of the bar), and the node template standing
+    /// above the bar: the node's mark on the bar, and its reward's picture with the count, the info tap and the
+    /// claim mark once the points reach it.
+    /// </summary>
     public static UILayout TrackLayout(string name, float w, float h, float ax, float ay, float x, float y) =>
-        Ui(name).Box(w, h, ax, ay, x, y).Panel(kTrackBack, catchInput: false).Children(
-            Ui("Fill").Fill(2).Panel(kTrackFill, catchInput: false),
-            Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton));
-
-    /// <summary>Shows a track's visible progress on its bar: the part of the current bar, and the points over the bar's end.</summary>
-    public static void FillTrack(Component owner, string path, RewardTrackEntity t)
-    {
-        float max = Math.Max(1, t.MaxValue);
-        float p = Math.Clamp(t.Progress, 0, max);
-        if (owner.Node.Find(path + "/Fill")?.GetComponent<Image>() is { } img)
-        {
-            img.Type = ImageType.Filled;
-            img.FillMethod = FillMethod.Horizontal;
-            img.FillAmount = p / max;
-        }
-        if (owner.Node.Find(path + "/Text")?.GetComponent<Text>() is { } text)
-            text.Value = SeasonWindows.Format("#SeasonTrackNext", (int)p, (int)max);
-    }
+        Ui(name).Box(w, h, ax, ay, x, y).Panel(kTrackBack, catchInput: false).With<UICommonProgressBar>().With<MBRewardTrackCycle>().Children(
+            Ui("Fill").With<Image>(i =>
+            {
+                i.Color = kTrackFill; i.RaycastTarget = false;
+                var rt = i.Node.RectTransform!;
+                rt.AnchorMin = new System.Numerics.Vector2(0, 0); rt.AnchorMax = new System.Numerics.Vector2(0, 1);
+                rt.Pivot = new System.Numerics.Vector2(0, 0.5f); rt.SizeDelta = System.Numerics.Vector2.Zero;
+            }),
+            Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton),
+            Ui("Reward").Box(42, 42, 0, 0.5f, 0, h / 2 + 26).Children(
+                Ui("ImageNode").Box(4, 8, 0.5f, 0.5f, 0, -26).Panel(UIPalette.Gold, catchInput: false),
+                Ui("Group").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
+                    Ui("Item").Box(38, 38).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
+                        Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -3).Panel(UIPalette.Confirm).With<Button>().Hidden(),
+                        Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+                        Ui("TextCount").Box(34, 16, 1, 0, -14, 6).Panel(UIPalette.CounterBack, catchInput: false)
+                            .Label("", 12, color: UIPalette.OnButton)))));
 }

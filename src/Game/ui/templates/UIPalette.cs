@@ -87,6 +87,10 @@ public static class UIPalette
     /// <summary>Backs, headers and marks that belong to one window each.</summary>
     public static class Windows
     {
+        /// <summary>A bound-account badge of the settings window.</summary>
+        public static readonly Color SettingBadge = Rgb(0x8A6BB0);
+        /// <summary>The reward peek's bubble.</summary>
+        public static readonly Color RewardPeek = Rgb(0x3F3550);
         public static readonly Color EnergyShopVip = new(0.93f, 0.90f, 1f);
         public static readonly Color EnergyBuffOffer = new(0.86f, 0.5f, 0.16f);
         public static readonly Color CustomGiftCard = new(1f, 0.95f, 0.86f);

@@ -1,0 +1,112 @@
+using EL;
+
+namespace SolvaneMerge.Platform;
+
+/// <summary>
+/// The store: initialised once (a running or succeeded initialisation answers again, a failed one is tried
+/// again), one purchase at a time. The adapter reports back through <see cref="OnPurchaseSuccess"/>,
+/// <see cref="OnPurchaseError"/> and <see cref="OnPurchaseCancel"/>; a report for another product than the
+/// running purchase's is logged and dropped, never taken as this purchase's (the server's delivery poll
+/// still finds whatever was paid).
+/// </summary>
+public sealed partial class PlatformSDK
+{
+    public const string kDuplicatedPurchase = "duplicated";
+    public const string kPurchaseErrorFormat = "ErrorCode = {0}";
+
+    SimpleResultedAsyncTask<List<PaymentProductInfo>>? mInitIAPTask;
+    PaymentAsyncTask? mPaymentTask;
+    readonly List<PaymentProductInfo> mProducts = [];
+    FacadePayments? mPayments;
+
+    /// <summary>One purchase: its result is the store's transaction id.</summary>
+    public sealed class PaymentAsyncTask(PaymentDetail detail) : SimpleResultedAsyncTask<string>
+    {
+        public readonly PaymentDetail detail = detail;
+        public string productId => detail.productId;
+    }
+
+    /// <summary>The products the store's last successful initialisation reported, each once.</summary>
+    public IReadOnlyList<PaymentProductInfo> products => mProducts;
+
+    public ResultedAsyncTask<List<PaymentProductInfo>> InitializeIAP(string[] productIds)
+    {
+        if (mInitIAPTask is { isFailOrCancel: false }) return mInitIAPTask;
+        var task = new SimpleResultedAsyncTask<List<PaymentProductInfo>>();
+        mInitIAPTask = task;
+        task.OnFinish(_ =>
+        {
+            if (!task.isSuccess) return;
+            // Each report replaces the list: a store initialised again must not list its products twice.
+            mProducts.Clear();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in task.result ?? [])
+                if (seen.Add(p.productId)) mProducts.Add(p);
+        });
+        Run(_adapter.CoInitializeIAP(productIds, task));
+        return task;
+    }
+
+    /// <summary>Starts one purchase; while one runs another fails at once with "duplicated" (10).</summary>
+    public ResultedAsyncTask<string> Purchase(PaymentDetail detail)
+    {
+        var task = new PaymentAsyncTask(detail);
+        if (mPaymentTask != null)
+        {
+            PlatformLog.SDK.FormatWarning("PlatformSDK.Purchase ----> {0} refused, {1} is running", detail.productId, mPaymentTask.productId);
+            task.Fail(kDuplicatedPurchase, (long)GameErrorCode.Duplicated);
+            return task;
+        }
+        PlatformLog.SDK.FormatInfo("PlatformSDK.Purchase ----> {0}", detail);
+        mPaymentTask = task;
+        task.OnFinish(_ => { if (mPaymentTask == task) mPaymentTask = null; });
+        _adapter.Purchase(detail);
+        return task;
+    }
+
+    /// <summary>The running purchase, or none.</summary>
+    public PaymentAsyncTask? currentPurchase => mPaymentTask;
+
+    PaymentAsyncTask? _PurchaseFor(string productId, string report)
+    {
+        var task = mPaymentTask;
+        if (task == null)
+        {
+            PlatformLog.SDK.FormatWarning("PlatformSDK.{0} ----> {1} with no purchase running, dropped", report, productId);
+            return null;
+        }
+        if (!string.Equals(task.productId, productId, StringComparison.Ordinal))
+        {
+            PlatformLog.SDK.FormatWarning("PlatformSDK.{0} ----> {1} is not the running purchase {2}, dropped", report, productId, task.productId);
+            return null;
+        }
+        return task;
+    }
+
+    public void OnPurchaseSuccess(string productId, string tid) => _PurchaseFor(productId, nameof(OnPurchaseSuccess))?.Success(tid);
+
+    public void OnPurchaseError(string productId, long code, string? msg, ErrorCodeType type = ErrorCodeType.SDKError) =>
+        _PurchaseFor(productId, nameof(OnPurchaseError))?.Fail(
+            string.IsNullOrEmpty(msg) ? string.Format(System.Globalization.CultureInfo.InvariantCulture, kPurchaseErrorFormat, code) : msg, code, type);
+
+    public void OnPurchaseCancel(string productId) => _PurchaseFor(productId, nameof(OnPurchaseCancel))?.ResolveTaskCancel();
+
+    public string GetIAPChannel() => _adapter.GetIAPChannel();
+    public PaymentChannelFlag GetPaymentChannelFlag() => _adapter.GetPaymentChannelFlag();
+    public string? GetBiSessionId() => _adapter.GetBiSessionId() is { Length: > 0 } s ? s : null;
+
+    /// <summary>The store as the shop's purchase pipeline sees it: every call goes through this facade.</summary>
+    public IPaymentPlatform payments => mPayments ??= new FacadePayments(this);
+
+    sealed class FacadePayments(PlatformSDK sdk) : IPaymentPlatform
+    {
+        public ResultedAsyncTask<List<PaymentProductInfo>> InitializeIAP(string[] productIds) => sdk.InitializeIAP(productIds);
+        public ResultedAsyncTask<string> Purchase(PaymentDetail detail) => sdk.Purchase(detail);
+        public string GetIAPChannel() => sdk.GetIAPChannel();
+        public string? GetBiSessionId() => sdk.GetBiSessionId();
+        public PaymentChannelFlag GetPaymentChannelFlag() => sdk.GetPaymentChannelFlag();
+        public void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) =>
+            sdk._adapter.InstallTrackPurchase(tid, paymentType, currency, amountCent);
+        public void UpdateGameUserInfo(UpdateUserInfoType type) => sdk._adapter.UpdateGameUserInfo(type);
+    }
+}

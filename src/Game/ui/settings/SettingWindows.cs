@@ -1,0 +1,330 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The settings window and the small windows it leads to: their templates and texts.</summary>
+public static class SettingWindows
+{
+    public static void RegisterTemplates()
+    {
+        UITemplateRegistry.Register(UISetting.Res, UISetting.BuildTemplate);
+        UITemplateRegistry.Register(UIBindSocial.Res, UIBindSocial.BuildTemplate);
+        UITemplateRegistry.Register(UIAnnouncement.Res, UIAnnouncement.BuildTemplate);
+        UITemplateRegistry.Register(UIRewardPeek.Res, UIRewardPeek.BuildTemplate);
+    }
+}
+
+/// <summary>
+/// The account window: the social kinds a player can link the game's account to (Facebook, then Google),
+/// each saying whether it is linked. A choice runs the binding behind the modal task window; the window
+/// closes with "#SettingBindSuccessfully" only when the kind is linked afterwards, and says it failed
+/// otherwise (on this machine no platform offers a link, so it fails at once).
+/// </summary>
+public sealed class UIBindSocial : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIBindSocial));
+    const string kPanel = "Content/Panel/";
+    public static readonly UISettingAccountUtility.BindType[] Kinds = [UISettingAccountUtility.BindType.Facebook, UISettingAccountUtility.BindType.Google];
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#BindSocialTitle"] = "Account",
+        ["#BindSocialTip"] = "Link your game to an account to keep your progress on every device.",
+        ["#BindSocialLinked"] = "Linked",
+        ["#BindSocialLink"] = "Link",
+    };
+
+    readonly List<Button> mButtons = [];
+    public IReadOnlyList<Button> buttons => mButtons;
+    /// <summary>The kinds listed, in order.</summary>
+    public IReadOnlyList<UISettingAccountUtility.BindType> kinds => Kinds;
+
+    protected override void OnCreate()
+    {
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        foreach (var kind in Kinds)
+        {
+            var b = Node.FindComponent<Button>(kPanel + "Kinds/Btn" + kind);
+            b.AddClick(() => _OnBind(kind));
+            mButtons.Add(b);
+        }
+    }
+
+    protected override void OnPreOpen(object?[] items) => _Show();
+
+    public void OnNavBack() => Close();
+
+    void _Show()
+    {
+        for (int i = 0; i < Kinds.Length; i++)
+        {
+            bool bound = UISettingAccountUtility.IsBind(Kinds[i]);
+            mButtons[i].Node.FindComponent<Text>("State").Value = I18N.Text(bound ? "#BindSocialLinked" : "#BindSocialLink");
+            mButtons[i].Interactable = !bound;
+        }
+    }
+
+    void _OnBind(UISettingAccountUtility.BindType kind)
+    {
+        var task = UISettingAccountUtility.Bind(kind, bound =>
+        {
+            if (bound)
+            {
+                UIUtility.ShowToast("#SettingBindSuccessfully");
+                if (isOpen) Close();
+            }
+            else
+            {
+                UIUtility.ShowToast("#SettingBindFailed");
+                if (isOpen) _Show();
+            }
+        });
+        if (task.keepWaiting) UIUtility.RunModalTask(task, null);
+    }
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        I18N.SetPredefineTextsWhereMissing(UISettingAccountUtility.Texts);
+        var rows = Kinds.Select(k =>
+            Ui("Btn" + k).Box(400, 72).Button(UIPalette.Neutral, "", 26).Children(
+                Ui("Name").Fill(24, 0, 160, 0).Label(UISettingAccountUtility.BindTypeToLangKey(k), 26, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton),
+                Ui("State").Fill(240, 0, 24, 0).Label("#BindSocialLink", 24, Solvane.Engine.Rendering.TextAlignment.MiddleRight, UIPalette.OnButton))).ToArray();
+        return UICommonWindows.Dialog<UIBindSocial>(nameof(UIBindSocial), 500, 420, animated: false, closesOnTapOutside: true,
+            UIWindowFrame.TitleBand("#BindSocialTitle", inset: 60, rightInset: 60),
+            UIWindowFrame.Close(),
+            Ui("Tip").Band(70, 1f, -120, 36).Label("#BindSocialTip", 22),
+            Ui("Kinds").Fill(50, 40, 50, 170).With<VerticalLayoutGroup>(v =>
+            {
+                v.Spacing = 16 * kUnit;
+                v.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.UpperCenter;
+            }).Children(rows))
+        .Build();
+    }
+}
+
+/// <summary>What an announcement says and where its "go" button leads.</summary>
+public sealed record Announcement(string titleKey, string textKey, string jumpType, IReadOnlyList<RewardValue> rewards);
+
+/// <summary>
+/// An announcement: its title and text, the rewards it tells of (a tap on one shows what it is), a confirm
+/// button that closes and a "go" button that follows the announcement's jump. Only a jump that opens
+/// something counts: "mail" opens the mail box and is reported as "annoucement_jump"; any other jump
+/// closes the window and reports nothing.
+/// </summary>
+public sealed class UIAnnouncement : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIAnnouncement));
+    const string kPanel = "Content/Panel/";
+    public const string kJumpMail = "mail";
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#AnnouncementConfirm"] = "OK",
+        ["#AnnouncementGo"] = "Go",
+        ["#AnnouncementWelcomeTitle"] = "Welcome to Solvane",
+        ["#AnnouncementWelcomeText"] = "Thank you for playing! A welcome gift is waiting in your mail box: tap a gift to see what it is, or go to the mail box to claim it.",
+    };
+
+    /// <summary>
+    /// The announcement the game shows now. No server sends announcements yet: this stands in with the news of
+    /// the welcome gift, whose rewards (20 gems, 100 coins) are those of the local server's welcome mail.
+    /// </summary>
+    public static Announcement Current() =>
+        new("#AnnouncementWelcomeTitle", "#AnnouncementWelcomeText", kJumpMail, [new(1, 20), new(5, 100)]);
+
+    Text mTitle = null!, mText = null!;
+    Node mRewards = null!, mRewardTemplate = null!;
+    Button mConfirm = null!, mGo = null!;
+    Announcement? mData;
+
+    public Button confirmButton => mConfirm;
+    public Button goButton => mGo;
+    public Text title => mTitle;
+    public IEnumerable<Button> rewardButtons =>
+        Enumerable.Range(0, mRewards.ChildCount).Select(mRewards.GetChild).Where(n => n.ActiveSelf).Select(n => n.GetComponent<Button>()!);
+
+    protected override void OnCreate()
+    {
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        mTitle = Node.FindComponent<Text>(kPanel + "Title/Text");
+        mText = Node.FindComponent<Text>(kPanel + "Text");
+        mRewards = Node.Find(kPanel + "Rewards")!;
+        mRewardTemplate = Node.Find(kPanel + "RewardTemplate")!;
+        mConfirm = Node.FindComponent<Button>(kPanel + "BtnConfirm");
+        mGo = Node.FindComponent<Button>(kPanel + "BtnGo");
+        mConfirm.AddClick(Close);
+        mGo.AddClick(_OnGo);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mData = items.Length > 0 ? items[0] as Announcement : null;
+        mData ??= Current();
+        mTitle.Value = I18N.Text(mData.titleKey);
+        mText.Value = I18N.Text(mData.textKey);
+        for (int i = mRewards.ChildCount - 1; i >= 0; i--) mRewards.GetChild(i).Destroy();
+        foreach (var r in mData.rewards)
+        {
+            var item = Node.Instantiate(mRewardTemplate, mRewards, worldPositionStays: false);
+            item.Name = "Reward";
+            item.SetActive(true);
+            if (item.GetComponent<UIRewardPreview>() is { } preview)
+            {
+                preview.lbCount = item.Find("Count")?.GetComponent<Text>();
+                preview.BindData(r.id, r.count);
+            }
+            BoardWindows.ShowRewardIcon(item.FindComponent<UIImageRes>("Icon"), item.FindComponent<Image>("Icon"), r.id, r.count);
+            var at = item;
+            var reward = r;
+            item.GetComponent<Button>()?.AddClick(() => UIRewardPeek.Show([reward], at));
+        }
+    }
+
+    public void OnNavBack() => Close();
+
+    void _OnGo()
+    {
+        string jump = mData?.jumpType ?? "";
+        Close();
+        if (Jump(jump)) DataTracker.TrackAnnouncementJump(jump);
+    }
+
+    /// <summary>Follows a jump; whether it opened something.</summary>
+    public static bool Jump(string jumpType)
+    {
+        switch (jumpType)
+        {
+            case kJumpMail:
+                MailWindows.Box.Open();
+                return true;
+            default:
+                // The board, marathon, pass and holiday-board routes lead nowhere yet: nothing opened, nothing reported.
+                return false;
+        }
+    }
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return UICommonWindows.Dialog<UIAnnouncement>(nameof(UIAnnouncement), 560, 560, animated: false, closesOnTapOutside: true,
+            UIWindowFrame.Band("Title", "Text", "", inset: 60, rightInset: 60),
+            UIWindowFrame.Close(),
+            Ui("Text").Fill(40, 250, 40, 110).Label("", 24, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
+            Ui("Rewards").Band(110, 0f, 190, 40).With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new Vector2(100, 100) * kUnit;
+                g.Spacing = new Vector2(24, 0) * kUnit;
+                g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
+            }),
+            Ui("RewardTemplate").Box(100, 100).Hidden().Panel(UIPalette.PaperShade).With<Button>().Children(
+                Ui("Icon").Box(64, 64, 0.5f, 0.5f, 0, 10).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Count").Band(28, 0f, 16).Label("", 20))
+                .With<UIRewardPreview>(),
+            Ui("BtnConfirm").Box(200, 70, 0.3f, 0f, 0, 60).Button(UIPalette.Neutral, "#AnnouncementConfirm"),
+            Ui("BtnGo").Box(200, 70, 0.7f, 0f, 0, 60).Button(UIPalette.Confirm, "#AnnouncementGo"))
+        .Build();
+    }
+}
+
+/// <summary>
+/// A small bubble naming a reward beside the icon that was tapped: anchored by its left edge for a point in
+/// the left part of the screen, by its right edge in the right part, by its middle between; above the point
+/// when the point is below the screen's middle, below it otherwise. It appears on the third frame after it
+/// was asked for (the screen has laid out by then) and any touch after that closes it. A second request
+/// while it shows moves it to the new point without a close.
+/// </summary>
+public sealed class UIRewardPeek : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIRewardPeek));
+    /// <summary>Where the left and right parts of the screen end, as fractions of its width.</summary>
+    public const float kLeftRef = 0.3f, kRightRef = 0.7f;
+    /// <summary>How far the bubble sits from the point, in design units.</summary>
+    public const float kOffset = 100f;
+    public const int kShowFrame = 3;
+
+    RectTransform mBox = null!;
+    Text mText = null!;
+    Vector2 mScreenPoint;
+    int mFrames;
+
+    public bool shown => mBox.Node.ActiveSelf;
+    public RectTransform box => mBox;
+    public string text => mText.Value;
+
+    /// <summary>Shows the rewards beside <paramref name="at"/>'s centre.</summary>
+    public static void Show(IReadOnlyList<RewardValue> rewards, Node at)
+    {
+        var rt = at.RectTransform;
+        var screen = rt != null ? rt.ScreenRect.Center : Vector2.Zero;
+        Res.Open(rewards, screen);
+    }
+
+    /// <summary>The pivot and the offset from the point for a point at <paramref name="point"/> of a screen of <paramref name="size"/> (y up).</summary>
+    public static (Vector2 pivot, Vector2 offset) Place(Vector2 point, Vector2 size)
+    {
+        float px = point.X < size.X * kLeftRef ? 0f : point.X > size.X * kRightRef ? 1f : 0.5f;
+        bool below = point.Y < size.Y * 0.5f;
+        return (new Vector2(px, below ? 0f : 1f), new Vector2(0, below ? kOffset : -kOffset));
+    }
+
+    protected override void OnCreate()
+    {
+        mBox = Node.Find("Content/Box")!.RectTransform!;
+        mText = Node.FindComponent<Text>("Content/Box/Text");
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        var rewards = items.Length > 0 ? items[0] as IReadOnlyList<RewardValue> : null;
+        mScreenPoint = items.Length > 1 && items[1] is Vector2 p ? p : Vector2.Zero;
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        mText.Value = string.Join("\n", (rewards ?? []).Select(r =>
+            texts.GetRewardDetail(r.id, r.count) is { Length: > 0 } d ? $"{texts.GetRewardString(r.id, r.count)}: {d}" : texts.GetRewardString(r.id, r.count) ?? ""));
+        mBox.Node.SetActive(false);
+        mFrames = 0;
+    }
+
+    public void OnNavBack() => Close();
+
+    protected override void Update()
+    {
+        if (!isOpen) return;
+        if (!mBox.Node.ActiveSelf)
+        {
+            if (++mFrames < kShowFrame) return;
+            _Place();
+            mBox.Node.SetActive(true);
+            return;
+        }
+        if (Engine.Input.GetButtonDown(PointerButton.Left)) Close();
+    }
+
+    void _Place()
+    {
+        var root = Node.RectTransform!;
+        var rect = root.Rect;
+        if (!root.ScreenToLocal(mScreenPoint, out var local)) local = Vector2.Zero;
+        // Local space runs from the rect's corner: the placement rules read the point on the screen's own scale.
+        var (pivot, offset) = Place(local - new Vector2(rect.X, rect.Y), new Vector2(rect.Width, rect.Height));
+        mBox.AnchorMin = mBox.AnchorMax = new Vector2(0.5f, 0.5f);
+        mBox.Pivot = pivot;
+        mBox.AnchoredPosition = local - new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2) + offset * kUnit;
+    }
+
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIRewardPeek)).Fill().With<UIRewardPeek>().Children(
+            // The touch that closes the bubble is its own: it never reaches the window under it.
+            Ui("Content").Fill().CatchInput().Children(
+                Ui("Box").Box(360, 110).Panel(UIPalette.Windows.RewardPeek, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill(16).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))))
+        .Build();
+}

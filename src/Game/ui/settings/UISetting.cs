@@ -1,0 +1,294 @@
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge.Platform;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+using LoginType = SolvaneMerge.Platform.AccountLoginType;
+
+/// <summary>
+/// The settings window: the client version and the player's account id, four switches (music, sound, the
+/// find-game entry, server broadcasts) each showing its "On" or "Off" child, which kinds of account are
+/// bound, and the buttons to the account window, the language window, the manual, the announcements, the
+/// gift codes (while the server's "ShowCdKey" switch is on) and logging out. Services this machine has no
+/// provider for (customer service, the platform's user centre, the microblog page, the delivery list, the
+/// policy links) have no button here rather than a button that does nothing.
+/// </summary>
+public sealed class UISetting : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UISetting));
+    const string kPanel = "Content/Panel/";
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#SettingTitle"] = "Settings",
+        ["#SettingVision"] = "Version {0}",
+        ["#SettingPlayerInfo"] = "Player ID: {0}",
+        ["#SettingMusic"] = "Music",
+        ["#SettingSound"] = "Sound",
+        ["#SettingFindGame"] = "Find game",
+        ["#SettingBroadcast"] = "News band",
+        ["#SettingOn"] = "On",
+        ["#SettingOff"] = "Off",
+        ["#SettingAccount"] = "Account",
+        ["#SettingLanguage"] = "Language",
+        ["#SettingManual"] = "Manual",
+        ["#SettingNews"] = "News",
+        ["#SettingGiftCode"] = "Gift code",
+        ["#SettingLogout"] = "Log out",
+        ["#SettingAccountGuest"] = "Guest",
+        ["#SettingEntry"] = "Settings",
+    };
+
+    public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
+
+    Text textVersion = null!, textUid = null!;
+    Button btnMusic = null!, btnSound = null!, btnFindGame = null!, btnBroadcast = null!;
+    Button btnAccount = null!, btnLanguage = null!, btnManual = null!, btnNews = null!, btnGiftCode = null!, btnLogout = null!;
+    Node goFlagGuest = null!, goAccountTypeInd = null!;
+    readonly Dictionary<UISettingAccountUtility.BindType, Node> mFlags = [];
+
+    public Text versionText => textVersion;
+    public Text uidText => textUid;
+    public Button musicButton => btnMusic;
+    public Button soundButton => btnSound;
+    public Button findGameButton => btnFindGame;
+    public Button broadcastButton => btnBroadcast;
+    public Button accountButton => btnAccount;
+    public Button languageButton => btnLanguage;
+    public Button newsButton => btnNews;
+    public Button giftCodeButton => btnGiftCode;
+    public Node guestFlag => goFlagGuest;
+    public Node accountTypeIndicator => goAccountTypeInd;
+
+    static SettingManager? settings => global::Game.Instance?.settings;
+    static PlatformSDK? sdk => GameScope.Find<PlatformSDK>();
+
+    /// <summary>Whether the switch shows its "On" child.</summary>
+    public static bool IsShownOn(Button b) => b.Node.Find("On")?.ActiveSelf == true;
+
+    protected override void OnCreate()
+    {
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        textVersion = Node.FindComponent<Text>(kPanel + "TextVersion");
+        textUid = Node.FindComponent<Text>(kPanel + "TextUid");
+        btnMusic = Node.FindComponent<Button>(kPanel + "Switches/BtnMusic");
+        btnSound = Node.FindComponent<Button>(kPanel + "Switches/BtnSound");
+        btnFindGame = Node.FindComponent<Button>(kPanel + "Switches/BtnFindGame");
+        btnBroadcast = Node.FindComponent<Button>(kPanel + "Switches/BtnBroadcast");
+        btnAccount = Node.FindComponent<Button>(kPanel + "Buttons/BtnAccount");
+        btnLanguage = Node.FindComponent<Button>(kPanel + "Buttons/BtnLanguage");
+        btnManual = Node.FindComponent<Button>(kPanel + "Buttons/BtnManual");
+        btnNews = Node.FindComponent<Button>(kPanel + "Buttons/BtnNews");
+        btnGiftCode = Node.FindComponent<Button>(kPanel + "Buttons/BtnGiftCode");
+        btnLogout = Node.FindComponent<Button>(kPanel + "Buttons/BtnLogout");
+        goAccountTypeInd = Node.Find(kPanel + "AccountType")!;
+        goFlagGuest = goAccountTypeInd.Find("FlagGuest")!;
+        foreach (var bt in UISettingAccountUtility.Shown)
+            mFlags[bt] = goAccountTypeInd.Find("Flag" + bt)!;
+
+        btnMusic.AddClick(() => { settings?.OnSwitchMusicState(); _Show(); });
+        btnSound.AddClick(() => { settings?.OnSwitchSoundState(); _Show(); });
+        btnFindGame.AddClick(() => { settings?.OnSwitchFindGameState(); _Show(); });
+        btnBroadcast.AddClick(() => { settings?.OnSwitchBroadcastState(); _Show(); });
+        btnAccount.AddClick(() => UIBindSocial.Res.Open());
+        btnLanguage.AddClick(() => UILanguage.Res.Open());
+        btnManual.AddClick(() => UIManual.Res.Open());
+        btnNews.AddClick(() => UIAnnouncement.Res.Open(UIAnnouncement.Current()));
+        btnGiftCode.AddClick(() => ServiceWindows.UIGiftCode.Open());
+        btnLogout.AddClick(() => GameScope.Find<GameHallManager>()?.Logout());
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        _RefreshVisibility();
+        _Show();
+        MessageCenter.Get<MSG.GAME_SDK_REFRESH_BIND_INFO>().Subscribe(_RefreshBind, opening);
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        // The language window may have switched the texts; the account window may have bound a kind.
+        _Show();
+    }
+
+    public void OnNavBack() => Close();
+
+    void _RefreshVisibility()
+    {
+        btnLogout.Node.SetActive(true);
+        btnLanguage.Node.SetActive(true);
+        btnGiftCode.Node.SetActive((global::Game.Instance as Game)?.switches.isOpenCdKey == true);
+    }
+
+    void _Show()
+    {
+        textVersion.Value = Format("#SettingVision", global::Game.appSettings.version);
+        textUid.Value = Format("#SettingPlayerInfo", global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.zxId ?? "");
+        var s = settings;
+        SetState(btnMusic, s?.MusicIsOn ?? true);
+        SetState(btnSound, s?.SoundIsOn ?? true);
+        SetState(btnFindGame, s?.FindGameIsOn ?? true);
+        SetState(btnBroadcast, s?.BroadcastIsOn ?? true);
+        _RefreshBind();
+    }
+
+    static string Format(string key, string arg) => string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(key), arg);
+
+    /// <summary>Shows the switch's "On" child when <paramref name="isOn"/>, its "Off" child otherwise.</summary>
+    public static void SetState(Button b, bool isOn)
+    {
+        b.Node.Find("On")?.SetActive(isOn);
+        b.Node.Find("Off")?.SetActive(!isOn);
+    }
+
+    void _RefreshBind()
+    {
+        bool any = false;
+        foreach (var (bt, flag) in mFlags)
+        {
+            bool bound = UISettingAccountUtility.IsBind(bt);
+            flag.SetActive(bound);
+            any |= bound;
+        }
+        goAccountTypeInd.SetActive(any);
+    }
+
+    static UILayout Switch(string name, string caption) =>
+        Ui(name).Box(240, 64).Button(UIPalette.Neutral, "", 24).Children(
+            Ui("Caption").Fill(16, 0, 90, 0).Label(caption, 24, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton),
+            Ui("On").Box(70, 44, 1f, 0.5f, -44, 0).Panel(UIPalette.Confirm, catchInput: false).Children(
+                Ui("Text").Fill().Label("#SettingOn", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton)),
+            Ui("Off").Box(70, 44, 1f, 0.5f, -44, 0).Panel(UIPalette.Cancel, catchInput: false).Hidden().Children(
+                Ui("Text").Fill().Label("#SettingOff", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton)));
+
+    static UILayout Grid(string name, float height, float y, params UILayout[] children) =>
+        Ui(name).Band(height, 1f, y, 30).With<GridLayoutGroup>(g =>
+        {
+            g.CellSize = new System.Numerics.Vector2(240, 64) * kUnit;
+            g.Spacing = new System.Numerics.Vector2(20, 16) * kUnit;
+            g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.UpperCenter;
+        }).Children(children);
+
+    static UILayout Action(string name, string caption, Color color) => Ui(name).Box(240, 64).Button(color, caption, 24);
+
+    public static Node BuildTemplate()
+    {
+        EnsureTexts();
+        var flags = UISettingAccountUtility.Shown.Select(bt =>
+            Ui("Flag" + bt).Box(110, 36).Panel(UIPalette.Windows.SettingBadge, catchInput: false).Hidden().Children(
+                Ui("Text").Fill().Label(UISettingAccountUtility.BadgeKey(bt), 20, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))).ToArray();
+        return UICommonWindows.Dialog<UISetting>(nameof(UISetting), 560, 700, animated: false, closesOnTapOutside: true,
+            UIWindowFrame.TitleBand("#SettingTitle", inset: 60, rightInset: 60),
+            UIWindowFrame.Close(),
+            Ui("TextVersion").Band(34, 1f, -112, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
+            Ui("TextUid").Band(34, 1f, -146, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
+            Ui("AccountType").Box(490, 40, 0.5f, 1f, 0, -190).Hidden().With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new System.Numerics.Vector2(110, 36) * kUnit;
+                g.Spacing = new System.Numerics.Vector2(8, 8) * kUnit;
+                g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleLeft;
+            }).Children(flags),
+            Grid("Switches", 150, -300,
+                Switch("BtnMusic", "#SettingMusic"), Switch("BtnSound", "#SettingSound"),
+                Switch("BtnFindGame", "#SettingFindGame"), Switch("BtnBroadcast", "#SettingBroadcast")),
+            Grid("Buttons", 230, -520,
+                Action("BtnAccount", "#SettingAccount", UIPalette.Neutral), Action("BtnLanguage", "#SettingLanguage", UIPalette.Neutral),
+                Action("BtnManual", "#SettingManual", UIPalette.Neutral), Action("BtnNews", "#SettingNews", UIPalette.Neutral),
+                Action("BtnGiftCode", "#SettingGiftCode", UIPalette.Neutral).Hidden(), Action("BtnLogout", "#SettingLogout", UIPalette.Cancel)))
+        .Build();
+    }
+
+    /// <summary>The settings entry of the map's menu: the top of the bottom-left column.</summary>
+    public static UILayout Entry()
+    {
+        EnsureTexts();
+        return Ui("SettingEntry").Box(210, 56, 0f, 0f, 130, 190).With<SettingEntry>().Children(
+            Ui("BtnSetting").Fill().Button(UIPalette.Neutral, "#SettingEntry", 24));
+    }
+}
+
+/// <summary>Opens the settings window from the map's menu, then asks the platform how many customer-service replies are unread.</summary>
+public sealed class SettingEntry : Component
+{
+    protected override void Awake() => Node.Find("BtnSetting")?.GetComponent<Button>()?.AddClick(_OnBtnClick);
+
+    static void _OnBtnClick()
+    {
+        UISetting.Res.Open();
+        GameScope.Find<PlatformSDK>()?.RequestUnreadMessagesCount();
+    }
+}
+
+/// <summary>
+/// The window's kinds of account, their platform login types and texts, and the binding request every
+/// binding button runs. A binding always ends (the platform facade fails one it cannot serve), so the
+/// modal task window it runs under always goes away.
+/// </summary>
+public static class UISettingAccountUtility
+{
+    public enum BindType { Guest = 0, Wechat = 1, Mobile = 2, Google = 3, Apple = 4, Facebook = 5 }
+
+    /// <summary>The badges the settings window shows, in its order.</summary>
+    public static readonly BindType[] Shown = [BindType.Guest, BindType.Wechat, BindType.Mobile, BindType.Apple, BindType.Google, BindType.Facebook];
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#LoginName2"] = "Facebook",
+        ["#LoginName3"] = "Google",
+        ["#LoginName4"] = "Apple",
+        ["#SettingBindSuccessfully"] = "Account linked.",
+        ["#SettingBindFailed"] = "The account could not be linked.",
+    };
+
+    public static LoginType ToAccountType(BindType bt) => bt switch
+    {
+        BindType.Guest => LoginType.Guest,
+        BindType.Wechat => LoginType.Wechat,
+        BindType.Mobile => LoginType.Mobile,
+        BindType.Google => LoginType.Google,
+        BindType.Apple => LoginType.Apple,
+        BindType.Facebook => LoginType.Facebook,
+        _ => LoginType.Unknown,
+    };
+
+    public static string BindTypeToLangKey(BindType bt) => bt switch
+    {
+        BindType.Google => "#LoginName3",
+        BindType.Apple => "#LoginName4",
+        BindType.Facebook => "#LoginName2",
+        _ => "",
+    };
+
+    /// <summary>The badge's text: the kind's name, "Guest" for a device guest.</summary>
+    public static string BadgeKey(BindType bt) => bt == BindType.Guest ? "#SettingAccountGuest" : BindTypeToLangKey(bt) is { Length: > 0 } k ? k : bt.ToString();
+
+    static PlatformSDK? sdk => GameScope.Find<PlatformSDK>();
+
+    /// <summary>Whether the kind is bound: a device guest counts as the Guest kind.</summary>
+    public static bool IsBind(BindType bt)
+    {
+        var s = sdk;
+        if (s == null) return false;
+        if (bt == BindType.Guest) return s.GetLoginType() == LoginType.Guest && string.IsNullOrEmpty(s.GetBindSocialPlatform());
+        return s.IsBindSocial(ToAccountType(bt));
+    }
+
+    /// <summary>Starts a binding; <paramref name="callback"/> runs once when it has ended, with whether the kind is bound now.</summary>
+    public static AsyncTaskBase Bind(BindType bt, Action<bool>? callback)
+    {
+        var task = sdk?.BindSocial(ToAccountType(bt), null) ?? SimpleAsyncTask.AlwaysFail;
+        task.OnFinish(_ =>
+        {
+            bool bound = task.isSuccess && IsBind(bt);
+            if (task.isSuccess) MessageCenter.Get<MSG.GAME_SDK_REFRESH_BIND_INFO>().Dispatch();
+            callback?.Invoke(bound);
+        });
+        return task;
+    }
+}

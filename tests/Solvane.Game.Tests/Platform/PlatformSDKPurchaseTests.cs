@@ -1,0 +1,140 @@
+using EL;
+using Microsoft.Extensions.Logging;
+using SolvaneMerge.Platform;
+using Xunit;
+
+namespace SolvaneMerge.Tests.PlatformSdk;
+
+public class PlatformSDKPurchaseTests
+{
+    static PaymentDetail Detail(string product) => new() { productId = product, throughCargo = "pass-" + product };
+
+    [Fact]
+    public void One_purchase_at_a_time_a_second_fails_duplicated_and_the_slot_frees_when_it_ends()
+    {
+        using var f = new PlatformFixture();
+        var first = f.sdk.Purchase(Detail("gems.small"));
+        Assert.True(first.keepWaiting);
+        var second = f.sdk.Purchase(Detail("gems.large"));
+        Assert.True(second.isFailOrCancel);
+        Assert.Equal(PlatformSDK.kDuplicatedPurchase, second.error);
+        Assert.Equal((long)GameErrorCode.Duplicated, second.errorCode);
+        Assert.Equal(10, (long)GameErrorCode.Duplicated);
+        Assert.Single(f.adapter.purchases);
+
+        f.sdk.OnPurchaseSuccess("gems.small", "tid-1");
+        Assert.True(first.isSuccess);
+        Assert.Equal("tid-1", first.result);
+        Assert.Null(f.sdk.currentPurchase);
+        Assert.True(f.sdk.Purchase(Detail("gems.large")).keepWaiting);
+    }
+
+    [Fact]
+    public void A_report_for_another_product_is_never_taken_as_the_running_purchases()
+    {
+        using var f = new PlatformFixture();
+        var mine = f.sdk.Purchase(Detail("gems.small"));
+        f.sdk.OnPurchaseSuccess("gems.large", "late-tid");
+        f.sdk.OnPurchaseError("gems.large", 5, "late");
+        f.sdk.OnPurchaseCancel("gems.large");
+        Assert.True(mine.keepWaiting);
+        Assert.Equal(3, f.log.Count(LogLevel.Warning, "is not the running purchase gems.small"));
+
+        f.sdk.OnPurchaseSuccess("gems.small", "own-tid");
+        Assert.Equal("own-tid", mine.result);
+        // A report with nothing running is dropped too.
+        f.sdk.OnPurchaseSuccess("gems.small", "again");
+        Assert.Equal("own-tid", mine.result);
+    }
+
+    [Theory]
+    [InlineData(7, "declined", "declined")]
+    [InlineData(7, "", "ErrorCode = 7")]
+    [InlineData(9, null, "ErrorCode = 9")]
+    public void A_failed_purchase_carries_the_stores_text_or_its_code(long code, string? text, string expected)
+    {
+        using var f = new PlatformFixture();
+        var t = f.sdk.Purchase(Detail("gems.small"));
+        f.sdk.OnPurchaseError("gems.small", code, text);
+        Assert.True(t.isFailOrCancel);
+        Assert.Equal(expected, t.error);
+    }
+
+    [Fact]
+    public void The_store_initialises_once_and_its_products_are_listed_once()
+    {
+        using var f = new PlatformFixture();
+        f.adapter.storeProducts = [new("a", "$1"), new("b", "$2"), new("a", "$1")];
+        var init = f.sdk.InitializeIAP(["a", "b"]);
+        Assert.True(init.isSuccess);
+        Assert.Same(init, f.sdk.InitializeIAP(["a", "b"]));
+        Assert.Equal(1, f.adapter.iapInitCalls);
+        Assert.Equal(["a", "b"], f.sdk.products.Select(p => p.productId));
+    }
+
+    [Fact]
+    public void A_failed_store_initialisation_is_tried_again_and_the_list_is_replaced_not_appended()
+    {
+        var adapter = new FailingOnceStoreAdapter([new("a", "$1"), new("b", "$2")]);
+        using var g = new PlatformFixture(custom: adapter);
+        var first = g.sdk.InitializeIAP(["a", "b"]);
+        Assert.True(first.isFailOrCancel);
+        var second = g.sdk.InitializeIAP(["a", "b"]);
+        Assert.True(second.isSuccess);
+        Assert.Equal(2, adapter.calls);
+        Assert.Equal(["a", "b"], g.sdk.products.Select(p => p.productId));
+    }
+
+    [Fact]
+    public void The_desktop_adapter_buys_from_its_store_and_resolves_with_the_requests_own_product()
+    {
+        var cashier = new FixedTestStoreCashier(TestStoreAnswer.Pay);
+        var ledger = new OkLedger();
+        var store = new TestStore(id => id == "gems.small" ? "$0.99" : null, cashier, ledger);
+        using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => store));
+        var init = f.sdk.InitializeIAP(["gems.small", "unknown"]);
+        Assert.True(init.isSuccess);
+        Assert.Equal(["gems.small"], f.sdk.products.Select(p => p.productId));
+
+        var pay = f.sdk.Purchase(Detail("gems.small"));
+        Assert.True(pay.isSuccess);
+        Assert.StartsWith("test-", pay.result);
+        Assert.Equal(["gems.small"], store.asked);
+        Assert.Equal("pass-gems.small", ledger.notices.Single().ThroughCargo);
+        Assert.Equal(TestStore.kChannel, f.sdk.GetIAPChannel());
+
+        var unknown = f.sdk.Purchase(Detail("unknown"));
+        Assert.True(unknown.isFailOrCancel);
+    }
+
+    [Fact]
+    public void Without_a_store_a_purchase_ends_failed_at_once()
+    {
+        using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => null));
+        Assert.True(f.sdk.InitializeIAP(["a"]).isFailOrCancel);
+        var pay = f.sdk.Purchase(Detail("a"));
+        Assert.True(pay.isFailOrCancel);
+        Assert.Null(f.sdk.currentPurchase);
+    }
+
+    sealed class OkLedger : ITestStoreLedger
+    {
+        public readonly List<GameNet.TestStorePaidNotice> notices = [];
+        public AsyncTaskBase NotifyPaid(GameNet.TestStorePaidNotice notice)
+        {
+            notices.Add(notice);
+            return SimpleAsyncTask.AlwaysSuccess;
+        }
+    }
+
+    sealed class FailingOnceStoreAdapter(List<PaymentProductInfo> list) : PlatformSDKAdapter
+    {
+        public int calls;
+        public override System.Collections.IEnumerator CoInitializeIAP(string[] productIds, SimpleResultedAsyncTask<List<PaymentProductInfo>> task)
+        {
+            if (++calls == 1) task.Fail("down", (long)GameErrorCode.PlatformInitError);
+            else task.Success([.. list]);
+            yield break;
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine.UI;
+using SolvaneMerge.Platform;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Settings;
+
+/// <summary>The settings window and the small windows it leads to, against the local game server.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class SettingWindowTests : IDisposable
+{
+    readonly SessionHarness h = new();
+    readonly TestGame g;
+
+    public SettingWindowTests() => g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
+    public void Dispose() => h.Dispose();
+
+    T Open<T>(UIResource res, params object?[] args) where T : UIBase
+    {
+        UIManager.Instance.OpenWindow(res, args);
+        g.StepUntilOpen(res);
+        g.host.StepSeconds(1f);
+        return (T)UIManager.Instance.TryGetUI(res)!;
+    }
+
+    UISetting OpenFromMenu()
+    {
+        g.StepUntilMapMenu();
+        g.host.StepSeconds(1f);
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!;
+        g.host.Click(entry);
+        g.StepUntilOpen(UISetting.Res);
+        return (UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!;
+    }
+
+    [Fact]
+    public void The_menu_opens_settings_with_the_version_the_players_id_and_the_guest_badge()
+    {
+        var w = OpenFromMenu();
+        Assert.Equal("Version " + global::Game.appSettings.version, w.versionText.Value);
+        string zx = g.game!.GetManager<GameNet.NetworkMan>()!.zxId;
+        Assert.False(string.IsNullOrEmpty(zx));
+        Assert.Equal("Player ID: " + zx, w.uidText.Value);
+        Assert.True(w.guestFlag.ActiveSelf);
+        Assert.True(w.accountTypeIndicator.ActiveSelf);
+        Assert.True(w.languageButton.Node.ActiveSelf);
+        // The server's switch "ShowCdKey" is off by default: no gift-code button.
+        Assert.False(w.giftCodeButton.Node.ActiveSelf);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed by the back key");
+    }
+
+    [Fact]
+    public void The_settings_entry_asks_the_platform_for_unread_customer_service_replies_when_it_opens_the_window()
+    {
+        using var h2 = new SessionHarness();
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter();
+        var g2 = h2.StartInSync(services: s => s.Add<PlatformSDKAdapter>(adapter), firstState: () => new GameSchoolState()).WithTutorialDone();
+        g2.StepUntilMapMenu();
+        g2.host.StepSeconds(1f);
+        Assert.Equal(0, adapter.unreadRequests);
+        g2.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
+        g2.StepUntilOpen(UISetting.Res);
+        Assert.Equal(1, adapter.unreadRequests);
+    }
+
+    [Fact]
+    public void Each_switch_flips_its_setting_and_shows_the_other_child()
+    {
+        var w = OpenFromMenu();
+        var s = g.game!.settings;
+        foreach (var (button, read) in new (Button, Func<bool>)[]
+        {
+            (w.musicButton, () => s.MusicIsOn), (w.soundButton, () => s.SoundIsOn),
+            (w.findGameButton, () => s.FindGameIsOn), (w.broadcastButton, () => s.BroadcastIsOn),
+        })
+        {
+            bool before = read();
+            Assert.Equal(before, UISetting.IsShownOn(button));
+            g.host.Click(button.Node);
+            g.host.Step();
+            Assert.Equal(!before, read());
+            Assert.Equal(!before, UISetting.IsShownOn(button));
+            Assert.NotEqual(button.Node.Find("On")!.ActiveSelf, button.Node.Find("Off")!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_language_button_opens_the_language_window_and_a_choice_is_kept_in_the_settings()
+    {
+        var w = OpenFromMenu();
+        g.host.Click(w.languageButton.Node);
+        g.StepUntilOpen(UILanguage.Res);
+        var lang = (UILanguage)UIManager.Instance.TryGetUI(UILanguage.Res)!;
+        Assert.True(lang.items.ChildCount > 0);
+        g.host.StepSeconds(1f);
+        var last = lang.items.GetChild(lang.items.ChildCount - 1);
+        string code = last.GetComponent<UILanguageItem>()!.data.row!.Language_;
+        g.host.Click(last);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UILanguage.Res), what: "the language window closed");
+        Assert.Equal(code, g.game!.settings.Lang);
+        Assert.True(UIManager.Instance.IsOpen(UISetting.Res));
+    }
+
+    [Fact]
+    public void A_binding_without_a_platform_ends_leaves_no_modal_window_and_keeps_the_account_window()
+    {
+        var w = OpenFromMenu();
+        g.host.Click(w.accountButton.Node);
+        g.StepUntilOpen(UIBindSocial.Res);
+        var bind = (UIBindSocial)UIManager.Instance.TryGetUI(UIBindSocial.Res)!;
+        Assert.Equal([UISettingAccountUtility.BindType.Facebook, UISettingAccountUtility.BindType.Google], bind.kinds);
+        g.host.Click(bind.buttons[0].Node);
+        g.host.StepSeconds(0.5f);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        Assert.True(UIManager.Instance.IsOpen(UIBindSocial.Res));
+        Assert.True(bind.buttons[0].Interactable);
+        // The slot is free again: a second try starts a new binding.
+        Assert.NotSame(SimpleAsyncTask.AlwaysFail, g.services.Find<PlatformSDK>()!.BindSocial(SolvaneMerge.Platform.AccountLoginType.Google, null));
+    }
+
+    [Fact]
+    public void The_announcements_go_opens_the_mail_box_and_an_unknown_jump_only_closes()
+    {
+        var a = Open<UIAnnouncement>(UIAnnouncement.Res, UIAnnouncement.Current());
+        g.host.Click(a.goButton.Node);
+        g.StepUntilOpen(MailWindows.Box);
+        Assert.False(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+
+        UIManager.Instance.CloseWindow(MailWindows.Box);
+        a = Open<UIAnnouncement>(UIAnnouncement.Res, new Announcement("#AnnouncementWelcomeTitle", "#AnnouncementWelcomeText", "board", []));
+        g.host.Click(a.goButton.Node);
+        g.host.StepSeconds(0.5f);
+        Assert.False(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+        Assert.False(UIManager.Instance.IsOpen(MailWindows.Box));
+        Assert.False(UIAnnouncement.Jump("marathon"));
+        Assert.Empty(a.rewardButtons);
+    }
+
+    [Fact]
+    public void A_tapped_reward_peeks_on_the_third_frame_and_the_next_touch_closes_it()
+    {
+        var a = Open<UIAnnouncement>(UIAnnouncement.Res, UIAnnouncement.Current());
+        Assert.Equal(2, a.rewardButtons.Count());
+        g.host.Click(a.rewardButtons.First().Node);
+        g.StepUntil(() => UIManager.Instance.TryGetUI(UIRewardPeek.Res) is UIRewardPeek { isOpen: true }, what: "the peek opened");
+        var peek = (UIRewardPeek)UIManager.Instance.TryGetUI(UIRewardPeek.Res)!;
+        int frames = 0;
+        while (!peek.shown && frames < 10) { g.host.Step(); frames++; }
+        Assert.InRange(frames, 1, UIRewardPeek.kShowFrame);
+        Assert.Contains("x20", peek.text);
+        Assert.True(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+
+        g.host.Click(new Vector2(5, 5));
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIRewardPeek.Res), what: "the peek closed by a touch");
+        Assert.True(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+    }
+
+    [Theory]
+    [InlineData(50, 100, 0f, 0f, 100f)]    // left part, low: left edge, above
+    [InlineData(500, 100, 0.5f, 0f, 100f)] // middle, low
+    [InlineData(950, 100, 1f, 0f, 100f)]   // right part, low
+    [InlineData(50, 900, 0f, 1f, -100f)]   // left part, high: below the point
+    [InlineData(950, 900, 1f, 1f, -100f)]
+    public void The_peek_is_anchored_by_the_screens_part_and_kept_clear_of_the_point(float x, float y, float pivotX, float pivotY, float dy)
+    {
+        var (pivot, offset) = UIRewardPeek.Place(new Vector2(x, y), new Vector2(1000, 1000));
+        Assert.Equal(new Vector2(pivotX, pivotY), pivot);
+        Assert.Equal(new Vector2(0, dy), offset);
+    }
+}
