@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Solvane.Engine.Hosting;
+using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
 
 namespace SolvaneMerge.Tests.Shell;
@@ -126,6 +127,25 @@ public sealed class TestGame : IDisposable
             host.Step();
         }
         Assert.True(done(), $"{what} was not reached in {maxFrames} frames and {kWallPatience.TotalSeconds:0} s");
+    }
+
+    /// <summary>
+    /// Taps <paramref name="node"/> as a player does: once it has been drawn where a tap at its centre reaches it (a
+    /// press hits what the last frame drew, so a window opened within this frame is not there yet), then presses and
+    /// releases there. Fails when it never gets there, for instance under something that covers it.
+    /// </summary>
+    public TestGame Tap(Node node)
+    {
+        StepUntil(() => node.ActiveInHierarchy && Reaches(host.HitAt(host.WindowCenterOf(node)), node), what: $"'{node.Name}' drawn where a tap reaches it");
+        host.Click(node);
+        return this;
+
+        static bool Reaches(Node? hit, Node node)
+        {
+            for (var n = hit; n != null; n = n.Parent)
+                if (n == node) return true;
+            return false;
+        }
     }
 
     /// <summary>Steps until <paramref name="res"/> is open and the windows are settled: no template loading, none queued, no opening animation holding input.</summary>

@@ -13,21 +13,10 @@ namespace SolvaneMerge.Tests.Social;
 public sealed class InvitationTests
 {
     static InviteMan Invites(TestGame g) => g.game!.GetManager<InviteMan>()!;
-    static int GemId(TestGame g) => g.game!.coinMan!.GetIdByCoinType(Config.CoinType.Gem);
-    static long Gems(TestGame g) => g.game!.coinMan!.GetCoin(Config.CoinType.Gem);
 
     static void Commit(TestGame g, IEnumerable<RewardCommitData> rewards)
     {
         foreach (var r in rewards) g.game!.rewardMan!.CommitReward(r);
-    }
-
-    /// <summary>A player of that level who entered the game's player as invitor.</summary>
-    static ulong Invitee(SessionHarness h, TestGame g, string account, int level)
-    {
-        var p = h.server.store.AddPlayer(account, [1], 0);
-        h.server.store.SaveArchive(account, new User { Uid = p.uid, PlayerBaseData = new PlayerBaseData { Level = level } }.ToByteArray(), 1);
-        h.server.social.SetInvitor(p.uid, SessionHarness.Net(g).zxId);
-        return p.uid;
     }
 
     [Fact]

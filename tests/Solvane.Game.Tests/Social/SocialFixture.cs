@@ -24,6 +24,18 @@ static class SocialFixture
         return p.uid;
     }
 
+    /// <summary>A player of that level who entered the game's player as invitor.</summary>
+    public static ulong Invitee(SessionHarness h, TestGame g, string account, int level)
+    {
+        var p = h.server.store.AddPlayer(account, [1], 0);
+        h.server.store.SaveArchive(account, new User { Uid = p.uid, PlayerBaseData = new PlayerBaseData { Level = level } }.ToByteArray(), 1);
+        h.server.social.SetInvitor(p.uid, SessionHarness.Net(g).zxId);
+        return p.uid;
+    }
+
+    public static int GemId(TestGame g) => g.game!.coinMan!.GetIdByCoinType(Config.CoinType.Gem);
+    public static long Gems(TestGame g) => g.game!.coinMan!.GetCoin(Config.CoinType.Gem);
+
     /// <summary><paramref name="count"/> new players who each asked the game's player to be friends.</summary>
     public static List<ulong> Askers(SessionHarness h, TestGame g, int count, string prefix = "asker")
     {

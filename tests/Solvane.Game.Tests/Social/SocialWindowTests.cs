@@ -104,10 +104,10 @@ public sealed class SocialWindowTests
         var req = Open<UISocialRequest>(g, SocialWindows.Request);
         Assert.False(Friends(g).AnyUnread);
         Assert.Equal(["Tomas", "Lena"], req.shown.Select(r => r.name));
-        req.cellEntry[0].btnConfirm.button!.Click();
+        g.Tap(req.cellEntry[0].btnConfirm.Node);
         SessionHarness.StepUntil(g, () => Friends(g).IsFriend(cast[3]));
         SessionHarness.StepUntil(g, () => req.shown.Count == 1);
-        req.cellEntry[0].btnRefuse.button!.Click();
+        g.Tap(req.cellEntry[0].btnRefuse.Node);
         SessionHarness.StepUntil(g, () => req.shown.Count == 0);
         Assert.False(req.buttonConfirm.button!.Interactable);
         Assert.False(Friends(g).IsFriend(cast[4]));
@@ -218,6 +218,152 @@ public sealed class SocialWindowTests
         SessionHarness.StepUntil(g, () => grow.goLinked.ActiveSelf);
         Assert.False(grow.goNotLink.ActiveSelf);
         Assert.Equal(["seed-rosa"], platform.connects);
+    }
+
+    static Solvane.Engine.UI.Text TextOf(Solvane.Engine.Scene.Node n, string path) => n.FindComponent<Solvane.Engine.UI.Text>(path);
+
+    [Fact]
+    public void An_invitees_row_shows_its_reward_claims_it_at_the_level_previews_it_below_and_the_grand_prize_follows_the_invitees()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        h.server.social.Seed(Me(g), SocialService.kDemoCast);
+        var invites = g.game!.GetManager<InviteMan>()!;
+        var perInvitee = new List<RewardValue>();
+        invites.FillInvitorRewards(perInvitee);
+        Assert.NotEmpty(perInvitee);
+        Done(g, invites.TryRefreshInvitees());
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        w.ShowTabByIdx(1);
+        var page = (UIInviteRewardInvite)w.allTab[1];
+        SessionHarness.StepUntil(g, () => page.shown.Count == 2);
+        // Noor (12) is at the reward level, Pavel (4) below it: a claim for one, a preview for the other, both showing the reward.
+        var (noor, pavel) = (page.rows[0], page.rows[1]);
+        Assert.True(noor.Find("BtnClaim")!.ActiveSelf);
+        Assert.False(noor.Find("CanNot")!.ActiveSelf);
+        Assert.True(pavel.Find("CanNot")!.ActiveSelf);
+        Assert.False(pavel.Find("BtnClaim")!.ActiveSelf);
+        foreach (var view in new[] { noor.Find("BtnClaim")!, pavel.Find("CanNot")! })
+        {
+            Assert.Equal(perInvitee[0].count.ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(view, "Num").Value);
+            Assert.False(string.IsNullOrEmpty(view.FindComponent<UIImageRes>("Icon").asset));
+        }
+
+        // The preview: the rewards of one invitee level with the row, the level in its tip; a tap closes it.
+        var preview = page.previewPanel;
+        Assert.False(preview.isShown);
+        g.Tap(pavel.Find("CanNot")!);
+        Assert.True(preview.isShown);
+        Assert.Equal(perInvitee.Count, preview.itemRoot.ChildCount);
+        Assert.Equal("x" + perInvitee[0].count.ToString(System.Globalization.CultureInfo.InvariantCulture), preview.itemRoot.GetChild(0).GetComponent<UIItemConfirmItem>()!.countText);
+        Assert.Equal(I18N.FormatText("#InvitorSingleRewardHint", invites.targetRewardLevel), preview.textTip.Value);
+        Assert.Equal(pavel.Find("CanNot")!.Position.Y, preview.panel.Position.Y, 2);
+        g.Tap(preview.panel);
+        Assert.False(preview.isShown);
+        Assert.Equal(0, preview.itemRoot.ChildCount);
+
+        // The server refuses a claim below the reward level, and nothing is granted.
+        long gems = Gems(g);
+        var low = Done(g, invites.TryClaimInvitorRewards(page.shown[1]));
+        Assert.Equal(20_000_000 + (int)GameNet.ErrorCode.InvitationRewardLevelNotReach, low.errorCode);
+        // A claim that fails leaves the row claimable and says why.
+        int port = h.StopServer();
+        g.Tap(noor.Find("BtnClaim")!);
+        SessionHarness.StepUntil(g, () => Toast() != null);
+        Assert.True(noor.Find("BtnClaim")!.ActiveSelf);
+        Assert.False(page.shown[0].isRewarded);
+        h.RestartServer(port);
+        SessionHarness.StepUntil(g, () => SessionHarness.Net(g).isLogin);
+        // At the level the claim grants the reward once and the row shows it claimed.
+        g.Tap(noor.Find("BtnClaim")!);
+        SessionHarness.StepUntil(g, () => page.rows.Any(r => r.ActiveSelf && r.Find("Claimed")!.ActiveSelf));
+        Assert.Equal(GemId(g), perInvitee[0].id);
+        SessionHarness.StepUntil(g, () => Gems(g) == gems + perInvitee[0].count);
+
+        // The grand prize: one of five so far; four more at the level make it claimable, once.
+        Assert.Equal((1, 5), page.progress);
+        Assert.True(page.goCanNot.ActiveSelf);
+        for (int i = 0; i < 4; i++) Invitee(h, g, "grand-" + i, invites.targetRewardLevel);
+        Done(g, invites.TryRefreshInvitees());
+        SessionHarness.StepUntil(g, () => page.goCanClaim.ActiveSelf);
+        Assert.Equal((5, 5), page.progress);
+        for (int i = 0; i < 5; i++) Assert.True(page.itemRoot.GetChild(i).Find("Icon")!.ActiveSelf);
+        g.Tap(page.goCanClaim.Find("BtnClaimGrand")!);
+        SessionHarness.StepUntil(g, () => page.goClaimed.ActiveSelf);
+        Assert.True(invites.invitorGrandRewardClaimed);
+        Assert.False(page.goCanClaim.ActiveSelf);
+        Assert.Equal(20_000_000 + (int)GameNet.ErrorCode.InvitationPrizeRewarded, Done(g, invites.TryClaimInvitorGrandReward()).errorCode);
+    }
+
+    [Fact]
+    public void The_invitees_own_reward_is_refused_below_the_level_and_claimed_once_at_it()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        Player(h, "friend-who-invited");
+        var invites = g.game!.GetManager<InviteMan>()!;
+        Assert.True(Done(g, invites.SetInvitor("friend-who-invited")).isSuccess);
+        var level = g.game.GetManager<MergeLevelMan>()!;
+        int target = invites.targetRewardLevel;
+        Assert.True(level.displayLevel < target);
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        w.ShowTabByIdx(2);
+        var grow = (UIInviteRewardGrow)w.allTab[2];
+        Assert.True(grow.goCanNot.ActiveSelf);
+        Assert.Equal(I18N.FormatText("#InviteeHint8", target - level.displayLevel), grow.desc.Value);
+        // Below the level the server refuses the claim (the manager uploads the level first).
+        long gems = Gems(g);
+        Assert.Equal(20_000_000 + (int)GameNet.ErrorCode.InvitationRewardLevelNotReach, Done(g, invites.TryClaimInviteeRewards()).errorCode);
+        Assert.False(invites.inviteeRewardClaimed);
+
+        while (level.displayLevel < target)
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            Assert.True(level.TryLevelup(new List<RewardCommitData>()));
+        }
+        w.ShowTabByIdx(1);
+        w.ShowTabByIdx(2);
+        Assert.True(grow.goCanClaim.ActiveSelf);
+        g.Tap(grow.goCanClaim.Find("BtnClaim")!);
+        SessionHarness.StepUntil(g, () => grow.goClaimed.ActiveSelf);
+        Assert.True(invites.inviteeRewardClaimed);
+        var rewards = new List<RewardValue>();
+        invites.FillInviteeRewards(rewards);
+        int gemReward = rewards.Where(r => r.id == GemId(g)).Sum(r => r.count);
+        SessionHarness.StepUntil(g, () => Gems(g) >= gems + gemReward);
+        Assert.NotEqual(0, Done(g, invites.TryClaimInviteeRewards()).errorCode);
+    }
+
+    [Fact]
+    public void A_search_for_an_unknown_id_says_so_and_a_card_that_never_arrives_is_given_up_after_five_seconds()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        var profile = w.friendsTab.profile;
+        profile.inputSearch.value = "nobody-by-that-id";
+        g.Tap(profile.Node.Find("BtnSearch")!);
+        SessionHarness.StepUntil(g, () => Toast() != null);
+        Assert.False(UIManager.Instance.IsOpen(SocialWindows.Detail));
+
+        // A profile the server never sends: the card does not open, and after 5 s the player is told.
+        var stranger = Player(h, "never-answers", "Ghost");
+        h.StopServer();
+        SessionHarness.StepUntil(g, () => Toast() == null);
+        w.friendsTab.ShowUserDetail(stranger);
+        void Wait(float seconds)
+        {
+            for (float t = 0; t < seconds; t += 0.5f)
+            {
+                h.time.Advance(TimeSpan.FromSeconds(0.5));
+                g.host.StepTime(0.5f);
+            }
+        }
+        Wait(4.5f);
+        Assert.Null(Toast());
+        Wait(1);
+        Assert.Equal(I18N.Text("#BuddyNoPlayerTip"), Toast());
+        Assert.False(UIManager.Instance.IsOpen(SocialWindows.Detail));
     }
 
     [Fact]

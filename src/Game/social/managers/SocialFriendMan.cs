@@ -68,7 +68,7 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
     public int GetFriendCount()
     {
         if (mFriendList.Count != mFriendCount)
-            GameLog.Social.FormatWarning("SocialMan ----> friend list {0}, record count {1}", mFriendList.Count, mFriendCount);
+            GameLog.Social.FormatDebug("SocialMan ----> friend list {0}, record count {1}", mFriendList.Count, mFriendCount);
         return mFriendList.Count;
     }
 

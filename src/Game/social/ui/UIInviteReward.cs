@@ -25,6 +25,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         ["#InvitorContentTitle"] = "Invite a friend",
         ["#InvitorInvite"] = "Invite",
         ["#InvitorClaimed"] = "Claimed",
+        ["#InvitorPreview"] = "Later",
         ["#InvitorEmpty"] = "Nobody has entered your id yet.",
         ["#InvitorRow"] = "{0}  Lv {1}",
         ["#InviteeFinalReward"] = "Reach level {0} for your welcome gift",
@@ -41,11 +42,14 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     public Node itemRoot = null!, goClaimed = null!, goCanClaim = null!, goCanNot = null!, listContent = null!, emptyTip = null!, goDotForReward = null!;
     public Text grandDesc = null!;
     public Node goInviteRewardTipA = null!, goInviteRewardTipB = null!, goPeek = null!;
+    public UIInviteRewardFriendRewardPreview previewPanel = null!;
     readonly List<IInviteeInfo> mInviteeInfoList = new();
     readonly List<Node> mRows = new();
     Lifetime? mOpen;
 
     public IReadOnlyList<IInviteeInfo> shown => mInviteeInfoList;
+    /// <summary>The row of each shown invitee, in the same order.</summary>
+    public IReadOnlyList<Node> rows => mRows;
 
     protected override void OnCreate()
     {
@@ -60,6 +64,8 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         goInviteRewardTipA = Node.Find("TipA")!;
         goInviteRewardTipB = Node.Find("TipB")!;
         goPeek = Node.Find("Grand/Peek")!;
+        previewPanel = Node.FindComponent<UIInviteRewardFriendRewardPreview>("Preview");
+        previewPanel.Setup(invites?.targetRewardLevel ?? 0);
         goCanClaim.FindComponent<Button>("BtnClaimGrand").AddClick(_OnBtnClaimGrandReward);
         Node.FindComponent<Button>("BtnInvite").AddClick(_OnBtnInviteFriend);
     }
@@ -110,6 +116,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     {
         for (int i = 0; i < itemRoot.ChildCount; i++) itemRoot.GetChild(i).SetActive(false);
         mInviteeInfoList.Clear();
+        previewPanel.Close();
     }
 
     protected override void Hide() => goDotForReward.SetActive(invites?.hasInvitorReward ?? false);
@@ -164,6 +171,15 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
                 row.SetParent(listContent, false);
                 int at = k;
                 row.FindComponent<Button>("BtnClaim").AddClick(() => _Claim(at));
+                row.FindComponent<Button>("CanNot").AddClick(() => _Preview(at));
+                // Both buttons show what one invitee brings: the first invitor reward.
+                var rewards = new List<RewardValue>();
+                invites?.FillInvitorRewards(rewards);
+                if (rewards.Count > 0)
+                {
+                    SetReward(row.Find("BtnClaim")!, rewards[0]);
+                    SetReward(row.Find("CanNot")!, rewards[0]);
+                }
                 mRows.Add(row);
             }
             var r = mRows[k];
@@ -206,6 +222,15 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         });
     }
 
+    /// <summary>A row not yet at the reward level: its rewards in the preview panel, level with the row.</summary>
+    void _Preview(int index)
+    {
+        if (invites is not { } inv || index >= mInviteeInfoList.Count) return;
+        var rewards = new List<RewardValue>();
+        inv.FillInvitorRewards(rewards);
+        previewPanel.Refresh(rewards, mRows[index].Find("CanNot")!.Position);
+    }
+
     void _OnBtnClaimGrandReward()
     {
         if (invites is not { } inv) return;
@@ -220,13 +245,19 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         Copy(I18N.FormatText("#InvitorContent", id, url).Trim());
     }
 
+    /// <summary>A row's reward button: the reward's icon and count beside the caption.</summary>
+    static UILayout RowButton(string name, Color color, string caption) =>
+        Ui(name).Box(170, 48, 1, 0.5f, -94, 0).Panel(color).With<Button>().Hidden().Children(
+            Ui("Icon").Box(36, 36, 0, 0.5f, 24, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+            Ui("Num").Box(44, 40, 0, 0.5f, 66, 0).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton),
+            Ui("Text").Box(76, 40, 1, 0.5f, -40, 0).Label(caption, 18, color: UIPalette.OnButton));
+
     static UILayout RowLayout() =>
         Ui("Row").Box(480, 62).Panel(UIPalette.CellBack, catchInput: false).Children(
-            Ui("Text").Box(300, 40, 0, 0.5f, 170, 0).Label("", 20, TextAlignment.MiddleLeft),
-            Ui("Claimed").Box(110, 44, 1, 0.5f, -64, 0).Label("#InvitorClaimed", 20).Hidden(),
-            Ui("BtnClaim").Box(110, 44, 1, 0.5f, -64, 0).Button(UIPalette.Confirm, "#CommonButtonClaim", 20).Hidden(),
-            Ui("CanNot").Box(110, 44, 1, 0.5f, -64, 0).Panel(UIPalette.Inactive, catchInput: false).Hidden().Children(
-                Ui("Text").Fill().Label("#CommonButtonClaim", 20, color: UIPalette.OnButton)));
+            Ui("Text").Box(280, 40, 0, 0.5f, 150, 0).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("Claimed").Box(170, 44, 1, 0.5f, -94, 0).Label("#InvitorClaimed", 20).Hidden(),
+            RowButton("BtnClaim", UIPalette.Confirm, "#CommonButtonClaim"),
+            RowButton("CanNot", UIPalette.Inactive, "#InvitorPreview"));
 
     public static UILayout Layout()
     {
@@ -248,8 +279,65 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
             RewardView("TipB", 480, 56, 0.5f, 1, 0, -266).Hidden(),
             List("List", 16, 96, 16, 300),
             Ui("Empty").Band(60, 0.45f).Label("#InvitorEmpty", 22).Hidden(),
-            Ui("BtnInvite").Box(240, 64, 0.5f, 0, 0, 50).Button(UIPalette.Accent, "#InvitorInvite", 24));
+            Ui("BtnInvite").Box(240, 64, 0.5f, 0, 0, 50).Button(UIPalette.Accent, "#InvitorInvite", 24),
+            UIInviteRewardFriendRewardPreview.Layout());
     }
+}
+
+/// <summary>
+/// The rewards one invitee brings the invitor once they reach the reward level, shown beside a row that is not there
+/// yet. A tap anywhere while it shows closes it.
+/// </summary>
+public sealed class UIInviteRewardFriendRewardPreview : Component
+{
+    const PoolItemType mItemType = PoolItemType.INVITE_REWARD_PREVIEW_ITEM;
+    public Node panel = null!, itemRoot = null!;
+    public Text textTip = null!;
+
+    public bool isShown => Node.ActiveSelf;
+
+    public void Setup(int targetLevel)
+    {
+        panel = Node.Find("Panel")!;
+        itemRoot = panel.Find("Items")!;
+        textTip = panel.FindComponent<Text>("Tip");
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(mItemType)) pool.PreparePool(mItemType, UIItemConfirmItem.BuildTemplate());
+        textTip.Value = I18N.FormatText("#InvitorSingleRewardHint", N(targetLevel));
+        Node.FindComponent<Button>("Mask").AddClick(Close);
+        panel.GetComponent<Button>()!.AddClick(Close);
+        Node.SetActive(false);
+    }
+
+    /// <summary>Shows <paramref name="rewards"/> (read here, not kept), the panel level with <paramref name="at"/> and at its own x.</summary>
+    public void Refresh(IReadOnlyList<RewardValue> rewards, System.Numerics.Vector3 at)
+    {
+        _Clear();
+        var pairs = new List<(int id, int count)>(rewards.Count);
+        foreach (var r in rewards) pairs.Add((r.id, r.count));
+        UIUtility.CreateGenericPooItem(itemRoot, mItemType, pairs);
+        var p = panel.Position;
+        panel.Position = new System.Numerics.Vector3(p.X, at.Y, at.Z);
+        // Hidden and shown again, so that its show effect starts over.
+        Node.SetActive(false);
+        Node.SetActive(true);
+    }
+
+    public void Close()
+    {
+        if (!Node.ActiveSelf) return;
+        _Clear();
+        Node.SetActive(false);
+    }
+
+    void _Clear() => UIUtility.ReleaseClearableItem(itemRoot, mItemType.ToString());
+
+    public static UILayout Layout() =>
+        Ui("Preview").Fill().With<UIInviteRewardFriendRewardPreview>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Clear).With<Button>(),
+            Ui("Panel").Box(300, 190, 0.5f, 0.5f, -70, 0).Panel(UIPalette.Paper).With<Button>().Children(
+                Ui("Tip").Band(56, 1, -34, 12).Label("", 18),
+                UICommonWindows.RewardRow("Items", 120, -124, 10, 96, 110)));
 }
 
 /// <summary>
