@@ -77,7 +77,10 @@ public sealed class LibraryUpdaterTests : IDisposable
     {
         var dispatcher = ThreadDispatcher.For(mHost.Engine.Services);
         dispatcher.BindToCurrentThread();
-        for (int frame = 0; frame < 200_000 && control.state == GameUpdateManager.State.Checking; frame++)
+        // The server answers on its own threads: the frames go on until the check has its outcome, however long a
+        // loaded machine takes to answer; the minute is only a guard against a check that never ends.
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (control.state == GameUpdateManager.State.Checking && patience.Elapsed < TimeSpan.FromMinutes(1))
         {
             mHost.Step();
             dispatcher.Execute();
