@@ -141,6 +141,7 @@ public static class FindGameApp
         new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
         // Tables first among the managers that read data.
         new Node(nameof(TableManager), root).AddComponent<TableManager>();
+        new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
         new Node(nameof(StringFilter), root).AddComponent<StringFilter>();
         new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
