@@ -35,6 +35,7 @@ public static class FindGameWiring
         var launcher = new FindGameLauncher(options);
         var bridge = services.Get<FindGameProxy>();
         Add<IFindGameLauncher>(hall, launcher);
+        Add<ISharedPreferences>(hall, new HostPreferences(hall.services.store));
         if (serverUrl != null)
         {
             var downloads = launcher.StartDownloads(hall.Node, bridge);
@@ -68,6 +69,14 @@ public static class FindGameWiring
     }
 
     static void Add<T>(GameHallManager hall, T service) where T : class => hall.Engine.Services.Add(service, owned: false);
+}
+
+/// <summary>The host's device store as the find game reads its shared switches (game mute, version override) in it.</summary>
+public sealed class HostPreferences(IKeyValueStore store) : ISharedPreferences
+{
+    public string? GetString(string key) => store.GetString(key);
+    public void SetString(string key, string value) => store.SetString(key, value);
+    public void DeleteKey(string key) => store.Delete(key);
 }
 
 /// <summary>

@@ -139,6 +139,7 @@ public static class FindGameApp
     {
         new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
         new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
+        new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
         // Tables first among the managers that read data.
         new Node(nameof(TableManager), root).AddComponent<TableManager>();
         new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
