@@ -148,6 +148,7 @@ public static class FindGameApp
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
         if (withDownloads) new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
         new Node(nameof(AuthManager), root).AddComponent<AuthManager>();
+        new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
     }
 
