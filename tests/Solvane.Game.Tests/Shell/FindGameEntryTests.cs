@@ -92,6 +92,21 @@ public sealed class FindGameEntryTests
     }
 
     [Fact]
+    public void An_override_kept_under_the_earlier_key_moves_to_the_new_key_and_still_applies()
+    {
+        using var g = TestGame.Create();
+        var bridge = g.services.Get<FindGameProxy>();
+        g.store.SetString(FindGameBridgeHost.kOldVersionOverrideKey, "2.0.1");
+        Assert.Equal("2.0.1", bridge.Ask(RT.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION, "", "1.3"));
+        Assert.Equal("2.0.1", g.store.GetString(FindGameBridgeHost.kVersionOverrideKey));
+        Assert.False(g.store.HasKey(FindGameBridgeHost.kOldVersionOverrideKey));
+        // A value under the new key wins over one an earlier build left under the old key.
+        g.store.SetString(FindGameBridgeHost.kVersionOverrideKey, "2.2.0");
+        g.store.SetString(FindGameBridgeHost.kOldVersionOverrideKey, "1.9.9");
+        Assert.Equal("2.2.0", bridge.Ask(RT.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION, "", "1.3"));
+    }
+
+    [Fact]
     public void Without_a_find_game_in_the_build_entering_it_changes_nothing_on_screen()
     {
         using var g = TestGame.Create().RunUntilStarted();
