@@ -9,8 +9,8 @@ namespace Solvane.Desktop;
 /// <summary>
 /// The find game on the desktop: its launcher in the hall's services, its configuration and resources from
 /// the local game server, its store passwords from a per-installation secret (kept like the archive key,
-/// never in the code), its downloads begun at once so the merge map can offer them, and the account provider
-/// over the device's guest account (the offline provider where there is none).
+/// never in the code), and its downloads begun at once so the merge map can offer them. Its account provider is the
+/// hall's own, over the device's guest account, which the hall hands to the find game.
 /// </summary>
 public static class FindGameWiring
 {
@@ -42,13 +42,6 @@ public static class FindGameWiring
             Add(hall, downloads);
             Add(hall, new UIResDownloadUtility(downloads));
         }
-        var clock = loop.Time;
-        Add(hall, new AuthManagerResolver
-        {
-            Resolver = () => services.Find<IPlatformAccount>() is { } account
-                ? new DeviceGuestAuth(account, bridge)
-                : new OfflineAuth(clock, bridge),
-        });
     }
 
     // The hall's services are its engine's: one hall, one set of find-game services.
@@ -77,49 +70,4 @@ public sealed class HostPreferences(IKeyValueStore store) : ISharedPreferences
     public string? GetString(string key) => store.GetString(key);
     public void SetString(string key, string value) => store.SetString(key, value);
     public void DeleteKey(string key) => store.Delete(key);
-}
-
-/// <summary>
-/// The account provider over the device's guest account: the same account the game-server login uses, so
-/// both games see one player. No store, no sharing and no minors' service on the desktop.
-/// </summary>
-public sealed class DeviceGuestAuth(IPlatformAccount account, FindGameProxy? bridge = null) : AuthBase(bridge)
-{
-    string mLoginType = AuthManager.NoneLogin;
-
-    public override Solvane.Engine.Coroutines.IKeepWaiting Initial()
-    {
-        mInitialOpt.SetFinish(true);
-        return base.Initial();
-    }
-
-    public override Solvane.Engine.Coroutines.IKeepWaiting Login()
-    {
-        mLoginOpt.Clear();
-        var init = account.ATInitialize();
-        init.OnFinish(_ =>
-        {
-            bool ok = init.isSuccess && account.GetUserId().Length > 0;
-            if (!ok) Error = new AuthError(-1, init.errorCode, "the device account could not be opened");
-            mLoginOpt.SetFinish(ok);
-            if (ok) OnLoginSuccess();
-        });
-        return base.Login();
-    }
-
-    public override Solvane.Engine.Coroutines.IKeepWaiting Logout()
-    {
-        mLoginType = AuthManager.NoneLogin;
-        mLogoutOpt.SetFinish(true);
-        OnLogoutSuccess();
-        return base.Logout();
-    }
-
-    public override void SetLoginType(string type) => mLoginType = type;
-    public override string GetLoginType() => mLoginType;
-    public override string GetId() => mLoginOpt.Successed ? account.GetUserId() : "";
-    public override string GetKey() => mLoginOpt.Successed ? account.GetUserSessionKey() : "";
-    public override string GetDeviceId() => account.GetDeviceName();
-    public override string GetBindInfo() => AuthManager.GuestLogin;
-    public override bool LoginAvailable(string loginType) => loginType == AuthManager.GuestLogin;
 }

@@ -52,6 +52,8 @@ public sealed class FindGameEntryTests
         Assert.Equal("2.5.0", app!.GameVersion);
         g.StepUntil(() => app.isRunning, 60);
         Assert.Empty(loading.switches);
+        // One provider object serves both games: the merge login's is the find game's.
+        Assert.Same(g.services.Get<IAuth>(), app.services.Get<AuthManager>().Auth);
 
         // The find game's way back: the hall hides it and shows the merge game.
         g.services.Get<FindGameProxy>().TryResolve(RT.RT_BRIDGE_LEAVE_FINDGAME);
