@@ -93,6 +93,8 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public PrizeOrderService prizeOrders { get; }
     public ServerKnobs knobs { get; } = new();
     public CallLimits limits { get; }
+    /// <summary>The find game's backend on this server.</summary>
+    public FindGameBackend findGame { get; private set; } = null!;
     /// <summary>"http://127.0.0.1:{port}", no trailing slash.</summary>
     public string url { get; private set; } = "";
     public int port { get; private set; }
@@ -172,6 +174,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         server.MapUploadTarget(app);
         if (options.testStoreKey != null) server.payments.MapRoute(app);
         FindGameRoutes.Map(app, options.findGameResources);
+        server.findGame = FindGameBackend.Map(app, server);
         try
         {
             await app.StartAsync().ConfigureAwait(false);
