@@ -28,6 +28,7 @@ public static class FindGameWiring
         var options = new FindGameOptions
         {
             webConfigPath = serverUrl == null ? "" : serverUrl + "/findgame",
+            backendUrl = serverUrl == null ? "" : serverUrl + "/findgame/api",
             dataPath = dataPath,
             keySecret = secret,
             createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),

@@ -36,6 +36,8 @@ public sealed class FindGameOptions
     public ProcedureBase? gameProcedure { get; init; }
     /// <summary>How a later entry switches screens.</summary>
     public ILoadingSwitchStandIn loadingSwitch { get; init; } = new NoLoadingSwitch();
+    /// <summary>The base address of the find game's backend (its routes follow); none: every request fails as not a web address.</summary>
+    public string backendUrl { get; init; } = "";
     /// <summary>The package folder of the resource server below <see cref="webConfigPath"/>, for downloads that begin before the first entry.</summary>
     public string backendResPath { get; init; } = "/res/";
     /// <summary>The device's locale, from which the first language is chosen until the player picks one.</summary>
@@ -146,6 +148,7 @@ public static class FindGameApp
         new Node(nameof(StringFilter), root).AddComponent<StringFilter>();
         new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
+        new Node(nameof(GameServer), root).AddComponent<GameServer>();
         if (withDownloads) new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
         new Node(nameof(AuthManager), root).AddComponent<AuthManager>();
         new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
