@@ -151,6 +151,7 @@ public static class FindGameApp
         new Node(nameof(GameServer), root).AddComponent<GameServer>();
         if (withDownloads) new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
         new Node(nameof(AuthManager), root).AddComponent<AuthManager>();
+        new Node(nameof(AuthShenHeHelper), root).AddComponent<AuthShenHeHelper>();
         new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
     }
@@ -200,6 +201,12 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
         app.UIRoot?.SetActive(shown);
         app.SceneRoot?.SetActive(shown);
     }
+
+    public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) =>
+        app.services.Find<AuthShenHeHelper>()?.ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
+
+    public string GetRemainTimeTip(int minutes, bool isHoliday) =>
+        app.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, isHoliday) ?? minutes + " minutes of play left today";
 
     public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
         restart ? loadingSwitch.CoSwitchToLogout()

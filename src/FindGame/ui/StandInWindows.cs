@@ -25,6 +25,16 @@ public static class StandInWindows
         windows.RegisterTemplate(StartupProcedure.kStartupWindow, parent => Make<StartupWindow>(parent, StartupProcedure.kStartupWindow));
         windows.RegisterTemplate(GameProcedure.kOpeningWindow, parent => Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow));
         windows.RegisterTemplate(MessageBoxWindow.kName, parent => Make<MessageBoxWindow>(parent, MessageBoxWindow.kName));
+        foreach (var (name, mode) in new[] {
+            (AuthShenHeHelper.kRemainTimeWindow, PlayTimeNoticeWindow.Mode.RemainTime),
+            (AuthShenHeHelper.kAntiAddictionWindow, PlayTimeNoticeWindow.Mode.Countdown),
+            (AuthShenHeHelper.kNotInPlayTimeWindow, PlayTimeNoticeWindow.Mode.NotInPlayTime) })
+            windows.RegisterTemplate(name, parent =>
+            {
+                var window = Make<PlayTimeNoticeWindow>(parent, name);
+                window.mode = mode;
+                return window;
+            });
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new()

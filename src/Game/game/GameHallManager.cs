@@ -140,7 +140,8 @@ public sealed class GameHallManager : Component, IDisposable
             var dataDir = services.dataDir;
             var settings = services.settings;
             Register<IAuth>(new PlatformAccountAuth(() => mScope.Find<GameNet.IPlatformAccount>()
-                ?? (device ??= new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir))), bridge));
+                ?? (device ??= new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir))), bridge,
+                new AdultAgeService(settings.playerAge)));
         }
         // The find game is handed the same provider object.
         if (mScope.Find<AuthManagerResolver>() == null)

@@ -324,4 +324,16 @@ public sealed class PlatformAccountAuthTests
         // The device account stays: the game-server session can still authenticate with it.
         Assert.Equal("guest-7", account.GetUserId());
     }
+
+    [Theory]
+    [InlineData(null, 18)]
+    [InlineData(12, 12)]
+    public void The_desktops_age_service_answers_an_adult_unless_the_settings_name_an_age(int? setting, int age)
+    {
+        var auth = new PlatformAccountAuth(() => GameNet.DeviceGuestAccount.Fixed("guest-7", "secret"), ages: new AdultAgeService(setting));
+        Assert.Equal(-1, auth.GetAge());
+        auth.SetLoginType(LoginTypes.Guest);
+        auth.Login();
+        Assert.Equal(age, auth.GetAge());
+    }
 }

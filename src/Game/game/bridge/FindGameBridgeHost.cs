@@ -68,11 +68,12 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 ForceLogout(info, code);
                 break;
             case RT.RT_BRIDGE_SDK_SHOW_REMAIN_PLAYTIME:
-                var (minutes, _, _) = ((long, bool, bool))data!;
-                // The find game's own notice belongs to its play-time rules; the merge game shows a toast.
+                var (minutes, total, holiday) = ((long, bool, bool))data!;
                 ShellLog.Info("FindGameBridgeHost ----> {0} minutes of play left today", minutes);
-                if (hall.activeGameType == GameEntryType.MergeGame)
-                    UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UIToast)), $"{minutes} minutes of play left today");
+                // The find game shows its own notice; the merge game shows the find game's text in a toast of its own.
+                if (hall.activeGameType == GameEntryType.FindGame && findGame is { } shown) shown.ShowRemainPlayTime(minutes, total, holiday);
+                else if (hall.activeGameType == GameEntryType.MergeGame)
+                    UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UIToast)), findGame?.GetRemainTimeTip(unchecked((int)minutes), holiday) ?? $"{minutes} minutes of play left today");
                 break;
             case RT.RT_BRIDGE_USE_AD_TICKET:
                 // The ticket notice window is not in this build: the spending goes on as if it had closed.

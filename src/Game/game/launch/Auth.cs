@@ -24,8 +24,10 @@ public static class LoginTypes
 /// fails at once and says why, and the login window offers the buttons again. The hall registers one; the
 /// find game is handed the same object.
 /// </summary>
-public sealed class PlatformAccountAuth(Func<IPlatformAccount> account, FindGameProxy? bridge = null) : AuthBase(bridge)
+public sealed class PlatformAccountAuth(Func<IPlatformAccount> account, FindGameProxy? bridge = null, IAgeService? ages = null) : AuthBase(bridge)
 {
+    readonly IAgeService mAges = ages ?? new AdultAgeService();
+
     string mType = LoginTypes.None;
 
     public override IKeepWaiting Initial()
@@ -76,6 +78,26 @@ public sealed class PlatformAccountAuth(Func<IPlatformAccount> account, FindGame
     public override string GetDeviceId() => account().GetDeviceName();
     public override string GetBindInfo() => LoginTypes.Guest;
     public override bool LoginAvailable(string loginType) => loginType == LoginTypes.Guest;
+
+    /// <summary>The age service's answer for the logged-in player; -1 (unknown) before a login.</summary>
+    public override int GetAge() => mLoginOpt.Successed ? mAges.GetAge(GetId()) : -1;
+}
+
+/// <summary>Where the account provider learns the player's age (a platform's real-name service on a phone).</summary>
+public interface IAgeService
+{
+    /// <summary>The age in years of the account, or -1 when it is not known.</summary>
+    int GetAge(string accountId);
+}
+
+/// <summary>
+/// The desktop's age service, which has no real-name check behind it: every player is an adult (18), unless the
+/// settings name an age (<see cref="AppSettings.playerAge"/>), so a guest is never locked out by the minors' rules.
+/// </summary>
+public sealed class AdultAgeService(int? age = null) : IAgeService
+{
+    public const int kAdult = 18;
+    public int GetAge(string accountId) => age ?? kAdult;
 }
 
 /// <summary>
