@@ -38,6 +38,12 @@ public sealed class FindGameOptions
     public ILoadingSwitchStandIn loadingSwitch { get; init; } = new NoLoadingSwitch();
     /// <summary>The base address of the find game's backend (its routes follow); none: every request fails as not a web address.</summary>
     public string backendUrl { get; init; } = "";
+    /// <summary>The ad configuration; the default enables the desktop's advertiser with one rewarded and one interstitial unit.</summary>
+    public string adConfig { get; init; } = kDesktopAdConfig;
+    public const string kDesktopAdConfig =
+        "<AdConfig><Ad name=\"editor\"><PackageSetting platform=\"android\" area=\"mainland\" enable=\"true\">" +
+        "<AppId id=\"desktop\"><Rewarded id=\"desktop_rewarded\"/><interstitial id=\"desktop_interstitial\"/></AppId>" +
+        "</PackageSetting></Ad></AdConfig>";
     /// <summary>The package folder of the resource server below <see cref="webConfigPath"/>, for downloads that begin before the first entry.</summary>
     public string backendResPath { get; init; } = "/res/";
     /// <summary>The device's locale, from which the first language is chosen until the player picks one.</summary>
@@ -154,6 +160,9 @@ public static class FindGameApp
         new Node(nameof(AuthShenHeHelper), root).AddComponent<AuthShenHeHelper>();
         new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+        var ads = new Node(nameof(AdvertisementManager), root);
+        ads.AddComponent<AdvertisementManager>();
+        ads.AddComponent<EditorAdvertiser>();
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public static class StandInWindows
         windows.RegisterTemplate(StartupProcedure.kStartupWindow, parent => Make<StartupWindow>(parent, StartupProcedure.kStartupWindow));
         windows.RegisterTemplate(GameProcedure.kOpeningWindow, parent => Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow));
         windows.RegisterTemplate(MessageBoxWindow.kName, parent => Make<MessageBoxWindow>(parent, MessageBoxWindow.kName));
+        windows.RegisterTemplate(EditorAdvertiser.kWindow, parent => Make<EditorAdvertiserWindow>(parent, EditorAdvertiser.kWindow));
         foreach (var (name, mode) in new[] {
             (AuthShenHeHelper.kRemainTimeWindow, PlayTimeNoticeWindow.Mode.RemainTime),
             (AuthShenHeHelper.kAntiAddictionWindow, PlayTimeNoticeWindow.Mode.Countdown),
