@@ -159,6 +159,7 @@ public static class FindGameApp
         new Node(nameof(AuthManager), root).AddComponent<AuthManager>();
         new Node(nameof(AuthShenHeHelper), root).AddComponent<AuthShenHeHelper>();
         new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
+        new Node(nameof(Myself), root).AddComponent<Myself>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
         var ads = new Node(nameof(AdvertisementManager), root);
         ads.AddComponent<AdvertisementManager>();

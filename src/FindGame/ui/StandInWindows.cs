@@ -25,6 +25,7 @@ public static class StandInWindows
         windows.RegisterTemplate(StartupProcedure.kStartupWindow, parent => Make<StartupWindow>(parent, StartupProcedure.kStartupWindow));
         windows.RegisterTemplate(GameProcedure.kOpeningWindow, parent => Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow));
         windows.RegisterTemplate(MessageBoxWindow.kName, parent => Make<MessageBoxWindow>(parent, MessageBoxWindow.kName));
+        windows.RegisterTemplate(Myself.kVerDiffWindow, parent => Make<VerDiffWindow>(parent, Myself.kVerDiffWindow));
         windows.RegisterTemplate(EditorAdvertiser.kWindow, parent => Make<EditorAdvertiserWindow>(parent, EditorAdvertiser.kWindow));
         foreach (var (name, mode) in new[] {
             (AuthShenHeHelper.kRemainTimeWindow, PlayTimeNoticeWindow.Mode.RemainTime),
@@ -172,7 +173,31 @@ public sealed class OpeningWindow : WindowBase
         panel.RectTransform.AnchoredPosition = new Vector2(0, -10);
         StandInWindows.Label(panel, "Account", sdkInitialSuccess ? "Account ready" : "Account not ready", 34, StandInWindows.Moon, new Vector2(0, 50), new Vector2(700, 56));
         StandInWindows.Label(panel, "Resources", globalResInitialSuccess ? "Game resources ready" : "Game resources could not be loaded", 34, StandInWindows.Moon, new Vector2(0, -30), new Vector2(700, 56));
-        StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -230), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+        mStatus = StandInWindows.Label(Node, "Status", "", 32, StandInWindows.Accent, new Vector2(0, -160), new Vector2(1000, 50));
+        mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", "Play", new Vector2(0, -250), new Vector2(460, 90), StandInWindows.Accent, Play);
+        StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -360), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+    }
+
+    Solvane.Engine.UI.Text? mStatus;
+    Solvane.Engine.UI.Button? mPlay;
+
+    /// <summary>Whether a login runs now or the player is in.</summary>
+    public bool loggingIn { get; private set; }
+    public bool loggedIn { get; private set; }
+    public string status => mStatus?.Value ?? "";
+
+    /// <summary>Logs the player in and loads the player's game; the button is gone while it runs and once it succeeded.</summary>
+    public void Play()
+    {
+        if (loggingIn || loggedIn || app == null) return;
+        loggingIn = true;
+        mPlay?.Node.SetActive(false);
+        app.StartCoroutine(OpeningLogin.CoLogin(app, text => { if (mStatus != null) mStatus.Value = text; }, ok =>
+        {
+            loggingIn = false;
+            loggedIn = ok;
+            if (!ok) mPlay?.Node.SetActive(true);
+        }));
     }
 
     /// <summary>The back key leaves for the merge game, as the button does.</summary>
@@ -193,6 +218,9 @@ public sealed class MessageBoxWindow : WindowBase
     {
         [GameProcedure.kAuthRetryText] = "The account service could not start.\nTry again?",
         [kSessionEndedText] = "Your play session has ended.\nThe game will close.",
+        [Myself.kNetErrorText] = "Your saved game could not be fetched:\nthe server cannot be reached. Try again?",
+        [Myself.kServerErrorText] = "The server could not give your saved game.\nTry again?",
+        [Myself.kUnreadableText] = "The saved game on this device could not be read.\nIt was kept aside; nothing was overwritten.",
     };
 
     Action<bool>? mAnswer;
