@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenDownload, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate",
+        "language", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate",
     ];
 
     public int Frames { get; init; }
@@ -73,7 +73,8 @@ public sealed record DesktopOptions
         "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started),\n" +
         "                     language, and for a look at the season (the player raised to its level): seasonstart (its start notice), seasontasks (the task list\n" +
         "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window) or seasongate\n" +
-        "                     (the season started and its gate on the main board, the player on the map)\n" +
+        "                     (the season started and its gate on the main board, the player on the map); findgame (the find game), findgame-download\n" +
+        "                     (its download window) or findgame-login (the find game, logged in from its opening window, its player printed)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --dev              development tools: the map's Debug entry and its panel\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +

@@ -49,8 +49,10 @@ public static class FindGameWiring
     /// <summary>--open findgame: the merge map's entry into the find game once the map is up; --open findgame-download: its download window.</summary>
     public const string kOpenFindGame = "findgame";
     public const string kOpenDownload = "findgame-download";
+    /// <summary>--open findgame-login: enters the find game and logs in from its opening window, telling the player's data on the standard output.</summary>
+    public const string kOpenLogin = "findgame-login";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenDownload;
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenDownload or kOpenLogin;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -58,8 +60,30 @@ public static class FindGameWiring
     {
         while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
             yield return null;
-        if (open == kOpenDownload) UIManager.Instance.OpenWindow(UIResDownload.Resource);
-        else hall.SwitchGame(GameEntryType.FindGame);
+        if (open == kOpenDownload)
+        {
+            UIManager.Instance.OpenWindow(UIResDownload.Resource);
+            yield break;
+        }
+        hall.SwitchGame(GameEntryType.FindGame);
+        if (open != kOpenLogin) yield break;
+        OpeningWindow? opening = null;
+        while ((opening = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)
+        {
+            if (GlobalObjects.GetSingleton()?.startupFailed == true)
+            {
+                Console.WriteLine("findgame player: none (the find game did not start)");
+                yield break;
+            }
+            yield return null;
+        }
+        var player = GlobalObjects.GetSingleton()!.services.Get<Myself>();
+        player.Uploaded += () => Console.WriteLine("findgame uploaded");
+        opening.Play();
+        while (opening.loggingIn) yield return null;
+        Console.WriteLine(player.PlayerData is { } data
+            ? $"findgame player: {player.UserId} {data.nickname} level {data.level} gold {data.gold}"
+            : "findgame player: none (" + opening.status + ")");
     }
 
     static void Add<T>(GameHallManager hall, T service) where T : class => hall.Engine.Services.Add(service, owned: false);

@@ -73,9 +73,10 @@ public sealed class PlayerData
     public static PlayerData FromJson(string text) =>
         JsonSerializer.Deserialize<PlayerData>(text, sOptions) ?? throw new JsonException("the player data is null");
 
-    /// <summary>Fills what a record read from an older or partial copy may lack.</summary>
+    /// <summary>Fills what a record read from an older or partial copy may lack, and notes this login; the record is then saved.</summary>
     public void InitialPlayerData(string appVersion, string deviceId, long now)
     {
+        DirtyData();
         sceneDataMap ??= [];
         itemMap ??= [];
         ghostData ??= [];
