@@ -64,7 +64,7 @@ public static class OpeningLogin
         app.services.Find<GameFollow>()?.OnOpeningWindow();
         var data = player.PlayerData!;
         FindGameLog.Log.Info($"findgame player: {data.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
-        status($"{data.nickname}  ·  level {data.level}  ·  gold {data.gold}");
+        status($"Welcome, {data.nickname}\nLevel {data.level}  ·  Gold {data.gold}");
         done(true);
     }
 }

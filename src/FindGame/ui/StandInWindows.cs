@@ -173,7 +173,7 @@ public sealed class OpeningWindow : WindowBase
         panel.RectTransform.AnchoredPosition = new Vector2(0, -10);
         StandInWindows.Label(panel, "Account", sdkInitialSuccess ? "Account ready" : "Account not ready", 34, StandInWindows.Moon, new Vector2(0, 50), new Vector2(700, 56));
         StandInWindows.Label(panel, "Resources", globalResInitialSuccess ? "Game resources ready" : "Game resources could not be loaded", 34, StandInWindows.Moon, new Vector2(0, -30), new Vector2(700, 56));
-        mStatus = StandInWindows.Label(Node, "Status", "", 32, StandInWindows.Accent, new Vector2(0, -160), new Vector2(1000, 50));
+        mStatus = StandInWindows.Label(Node, "Status", "", 32, StandInWindows.Accent, new Vector2(0, -170), new Vector2(1000, 100));
         mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", "Play", new Vector2(0, -250), new Vector2(460, 90), StandInWindows.Accent, Play);
         StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -360), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
     }
