@@ -11,6 +11,8 @@ rc=${PIPESTATUS[0]}
 if [ "$rc" -ne 0 ]; then echo "build failed"; echo "0 passed, 1 failed, 0 skipped"; exit "$rc"; fi
 # Every picture the art mapping names is shipped in content/art (the check needs no icon set, no npm).
 if ! dotnet tools/Solvane.ArtTool/bin/Release/net10.0/Solvane.ArtTool.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
+# The find game's scene bundles and scene table are what its content tool makes, and pass its content checker.
+if ! dotnet tools/Solvane.FindContent/bin/Release/net10.0/Solvane.FindContent.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
 dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 awk '/^(Passed|Failed|Skipped)! +- Failed:/{gsub(/,/,"");f+=$4;p+=$6;s+=$8} END{printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"

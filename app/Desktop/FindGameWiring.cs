@@ -81,8 +81,8 @@ public static class FindGameWiring
         player.Uploaded += () => Console.WriteLine("findgame uploaded");
         opening.Play();
         while (opening.loggingIn) yield return null;
-        Console.WriteLine(player.PlayerData is { } data
-            ? $"findgame player: {player.UserId} {data.nickname} level {data.level} gold {data.gold}"
+        Console.WriteLine(player.Profile is { } profile
+            ? $"findgame player: {player.UserId} {profile.nickname} level {player.PlayerData.level} gold {player.PlayerData.gold}"
             : "findgame player: none (" + opening.status + ")");
     }
 

@@ -86,16 +86,14 @@ public sealed class SaveHolderTests : IDisposable
     void SaveLocal(uint level, uint exp, uint gold = 0)
     {
         player.NewPlayerData();
-        player.PlayerData!.level = level;
-        player.PlayerData.exp = exp;
-        player.PlayerData.gold = gold;
-        player.PlayerData.dataVersion = "dev-A";
+        player.PlayerData.Load(new JsonObject { ["level"] = level, ["exp"] = exp, ["gold"] = (long)gold });
+        player.Profile!.dataVersion = "dev-A";
         new StringEncryptFile(app.GetIndieKaRuNewName("acc-1")).Save(player.mDataFilename, player.ToNetJsonData()!.ToJsonString());
     }
 
     static JsonObject Backend(uint level, uint exp, string nickname) => new()
     {
-        ["PlayerData"] = new PlayerData { level = level, exp = exp, nickname = nickname }.ToJson(),
+        ["PlayerData"] = new JsonObject { ["StaminaByInt"] = 0, ["nickname"] = nickname, ["level"] = level, ["exp"] = exp }.ToJsonString(),
         ["AchievementData"] = "{}",
     };
 
@@ -109,7 +107,7 @@ public sealed class SaveHolderTests : IDisposable
         Load(null);
         Assert.True(player.mLoadPlayerDataSuccess);
         var settings = app.services.Get<GameSetting>();
-        Assert.Equal(settings.StaminaMax, player.PlayerData!.stamina);
+        Assert.Equal(settings.StaminaMax, player.Profile!.stamina);
         Assert.Equal(settings.DefaultAdTicketCount, player.PlayerData.adTicket);
         Assert.False(legacy.HasData("PlayerData"));
         h.StepUntilReal(() => peer.CountOf("/api/update") == 1, what: "the upload");
@@ -142,7 +140,7 @@ public sealed class SaveHolderTests : IDisposable
         File.WriteAllText(player.mDataFilename, "damaged");
         peer.Answer("/api/load", new JsonObject { ["msgId"] = "LoadPlayerDataResp", ["errorId"] = "0", ["svrTime"] = 1, ["dataRoot"] = Backend(7, 40, "Kept on the server") }.ToJsonString());
         Load(Server("dev-A", 7, 40));
-        Assert.Equal("Kept on the server", player.PlayerData!.nickname);
+        Assert.Equal("Kept on the server", player.Profile!.nickname);
         Assert.Equal(7u, player.PlayerData.level);
         Assert.NotNull(player.keptAside);
     }
@@ -165,7 +163,7 @@ public sealed class SaveHolderTests : IDisposable
         Assert.Equal(asked, opened);
         Assert.Contains("local:dev-A  server:" + svrDevice, h.log.Texts(LogLevel.Information));
         // "This device's" keeps the local copy.
-        Assert.Equal(123u, player.PlayerData!.gold);
+        Assert.Equal(123, player.PlayerData.gold);
         Assert.Equal(0, peer.CountOf("/api/load"));
     }
 
@@ -176,9 +174,9 @@ public sealed class SaveHolderTests : IDisposable
             ? new JsonObject { ["msgId"] = "LoadPlayerDataResp", ["errorId"] = "0", ["svrTime"] = 1, ["dataRoot"] = Backend(3, 5, "From the server") }.ToJsonString()
             : """{"msgId":"LoadPlayerDataResp","errorId":"0","svrTime":1,"dataRoot":{}}"""));
         Load(Server("dev-B", 3, 5));
-        Assert.Equal("From the server", player.PlayerData!.nickname);
+        Assert.Equal("From the server", player.Profile!.nickname);
         Load(Server("", 0, 0));
-        Assert.StartsWith("Detective", player.PlayerData!.nickname);
+        Assert.StartsWith("Detective", player.Profile!.nickname);
     }
 
     [Fact]
@@ -195,10 +193,9 @@ public sealed class SaveHolderTests : IDisposable
     public void A_changed_record_is_written_to_the_encrypted_file_and_comes_back_after_a_restart()
     {
         Load(null);
-        player.PlayerData!.gold = 777;
-        player.PlayerData.DirtyData();
+        player.PlayerData.AddGold(777);
         h.host.Step();
-        Assert.False(player.PlayerData.IsDirty());
+        Assert.False(player.PlayerData.isDirty);
         Assert.True(player.needUpload);
         Assert.DoesNotContain("777", File.ReadAllText(player.mDataFilename));
 
@@ -206,6 +203,6 @@ public sealed class SaveHolderTests : IDisposable
         h.host.Step();
         Start("dev-A");
         Load(null);
-        Assert.Equal(777u, player.PlayerData!.gold);
+        Assert.Equal(777, player.PlayerData.gold);
     }
 }

@@ -3,16 +3,12 @@ using Solvane.TableBuilder;
 namespace Solvane.TableBuilder.Tests;
 
 /// <summary>The checks of the home item and island tables.</summary>
-public sealed class IslandTableCheckerTests : IDisposable
+public sealed class IslandTableCheckerTests : CheckerTest
 {
-    readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("tablebuilder-islands-");
-    string Content => Path.Combine(_root.FullName, "content");
-    string List => Path.Combine(_root.FullName, "Tables.list");
 
     public IslandTableCheckerTests()
+        : base("islands", "HomeItemConfig int\nObjIslandConfig int\nIslandBoardConfig int\nIslandChapterConfig int\nIslandTaskConfig int\nObjCoinConfig int\n")
     {
-        Directory.CreateDirectory(Content);
-        File.WriteAllText(List, "HomeItemConfig int\nObjIslandConfig int\nIslandBoardConfig int\nIslandChapterConfig int\nIslandTaskConfig int\nObjCoinConfig int\n");
         Source("HomeItemConfig", """{ "HomeItemConfigMap": { "88001": { "id": 88001, "asset": "home:clock", "attribute": "NoFaceWall", "colors": ["C8A27A"], "containerType": "HomeItemContainerFloor" } } }""");
         Source("ObjIslandConfig", """{ "ObjIslandConfigMap": { "1": { "id": 1, "bg": "island:bg", "color": "5FA8D3" } } }""");
         Source("IslandBoardConfig", """{ "IslandBoardConfigMap": { "1": { "id": 1, "islandId": 1 } } }""");
@@ -20,13 +16,6 @@ public sealed class IslandTableCheckerTests : IDisposable
         Source("IslandTaskConfig", """{ "IslandTaskConfigMap": { "1": { "id": 1, "islandId": 1, "chapter": 1 }, "2": { "id": 2, "islandId": 1, "chapter": 1, "preTask": [1] } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
-
-    public void Dispose() => _root.Delete(true);
-
-    void Source(string table, string json) => File.WriteAllText(Path.Combine(Content, table + ".json"), json);
-
-    IReadOnlyList<string> Build() =>
-        TableBuilder.Build(new BuildOptions { ContentDir = Content, TableList = List, OutDir = Path.Combine(_root.FullName, "out") }).Errors;
 
     [Fact]
     public void Sound_home_item_and_island_tables_build() => Assert.Empty(Build());

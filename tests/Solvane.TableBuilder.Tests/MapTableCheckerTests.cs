@@ -3,17 +3,13 @@ using Solvane.TableBuilder;
 namespace Solvane.TableBuilder.Tests;
 
 /// <summary>The map tables' own checks: every id a map row names exists, and every area and task can be reached.</summary>
-public sealed class MapTableCheckerTests : IDisposable
+public sealed class MapTableCheckerTests : CheckerTest
 {
-    readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("tablebuilder-map-");
-    string Content => Path.Combine(_root.FullName, "content");
-    string List => Path.Combine(_root.FullName, "Tables.list");
 
     /// <summary>Two areas, area 2 after task 1; task 2 in area 2 plays plot 1 of line 1 spoken by role 71001.</summary>
     public MapTableCheckerTests()
+        : base("map", "AreaConfig int\nTaskConfig int\nPlotConfig int\nDialogConfig list\nRoleConfig int\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n")
     {
-        Directory.CreateDirectory(Content);
-        File.WriteAllText(List, "AreaConfig int\nTaskConfig int\nPlotConfig int\nDialogConfig list\nRoleConfig int\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
         Source("AreaConfig", """{ "AreaConfigMap": { "1": { "id": 1 }, "2": { "id": 2, "unlockTasks": [1], "areaReward": 5 } } }""");
         Source("TaskConfig", """
             { "TaskConfigMap": {
@@ -26,13 +22,6 @@ public sealed class MapTableCheckerTests : IDisposable
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
-
-    public void Dispose() => _root.Delete(true);
-
-    void Source(string table, string json) => File.WriteAllText(Path.Combine(Content, table + ".json"), json);
-
-    IReadOnlyList<string> Build() =>
-        TableBuilder.Build(new BuildOptions { ContentDir = Content, TableList = List, OutDir = Path.Combine(_root.FullName, "out") }).Errors;
 
     [Fact]
     public void A_map_whose_ids_exist_and_whose_areas_and_tasks_all_open_builds() => Assert.Empty(Build());

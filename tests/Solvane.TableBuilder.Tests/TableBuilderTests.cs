@@ -21,7 +21,8 @@ public sealed class TableBuilderTests : IDisposable
         Source("ComMergeChestConfig", """{ "ComMergeChestConfigMap": { "0_12000701": { "configVersion": 0, "id": 12000701, "capacity": 2 } } }""");
         Source("GlobalConfig", """
             // one settings row
-            { "GlobalConfigSlice": [ { "version": 2, "mergeEnergyPrice": [10, 20], "bubbleBonus": { "12000001": 5 } } ] }
+            { "GlobalConfigSlice": [ { "version": 2, "mergeEnergyPrice": [10, 20], "bubbleBonus": { "12000001": 5 },
+              "boardColors": ["#FFFFFF"], "mysteryStoreRefreshTime": [0], "studentAnchorPointAmount": [2, 4], "studentGroupTotal": [3, 5], "studentShowInterval": [20, 120], "NoticeShowIntervalMinMaxSec": [60, 180], "RankingWorldTopAvatar": [1, 3], "RankingWorldNormalAvatar": [4, 100] } ] }
             """);
     }
 

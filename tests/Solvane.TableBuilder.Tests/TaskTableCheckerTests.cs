@@ -3,19 +3,18 @@ using Solvane.TableBuilder;
 namespace Solvane.TableBuilder.Tests;
 
 /// <summary>The checks of the task systems beside the map: daily tasks with their global settings, and goal templates.</summary>
-public sealed class TaskTableCheckerTests : IDisposable
+public sealed class TaskTableCheckerTests : CheckerTest
 {
-    readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("tablebuilder-tasks-");
-    string Content => Path.Combine(_root.FullName, "content");
-    string List => Path.Combine(_root.FullName, "Tables.list");
 
     public TaskTableCheckerTests()
+        : base("tasks", "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nMergerDailyOrderConfig string configVersion id\nMergeDailyOrderIdxConfig list\nMainOrderConfig string grp id\nMainOrderCountConfig list\nHairColorConfig list\nProfileDeco int\nFurnitureConfig int\nFurnitureTypeConfig list\nGalleryCategoryConfig int\nMergeItemCategoryConfig string id configVersion\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n")
     {
-        Directory.CreateDirectory(Content);
-        File.WriteAllText(List, "DailyTaskConfig int\nGoalConfig int\nGlobalConfig list instance\nThreeDTask int\nThreeDTaskActConfig int\nMergerDailyOrderConfig string configVersion id\nMergeDailyOrderIdxConfig list\nMainOrderConfig string grp id\nMainOrderCountConfig list\nHairColorConfig list\nProfileDeco int\nFurnitureConfig int\nFurnitureTypeConfig list\nGalleryCategoryConfig int\nMergeItemCategoryConfig string id configVersion\nObjMergeItemConfig string configVersion id\nObjCoinConfig int\n");
         Source("DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 10, "reward": ["5:10"] } } }""");
         Source("GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": "MainboardMergeTimes", "descKey": "#G", "icon": "ui:g.png", "param": [12000101] } } }""");
-        Source("GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyHardRate": 70, "taskDailyFinalChest": "5:100" } ] }""");
+        Source("GlobalConfig", """
+            { "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyHardRate": 70, "taskDailyFinalChest": "5:100",
+              "boardColors": ["#FFFFFF"], "mysteryStoreRefreshTime": [0], "studentAnchorPointAmount": [2, 4], "studentGroupTotal": [3, 5], "studentShowInterval": [20, 120], "NoticeShowIntervalMinMaxSec": [60, 180], "RankingWorldTopAvatar": [1, 3], "RankingWorldNormalAvatar": [4, 100] } ] }
+            """);
         Source("ThreeDTaskActConfig", """{ "ThreeDTaskActConfigMap": { "1": { "id": 1, "duration": 3 } } }""");
         Source("ThreeDTask", """{ "ThreeDTaskMap": { "1": { "id": 1, "actId": 1, "taskTypeid": 1, "unlockTab": 1, "target": [5], "rewards": ["5:1"] } } }""");
         Source("MergerDailyOrderConfig", """{ "MergerDailyOrderConfigMap": { "0_1": { "configVersion": 0, "id": 1, "difficulty": 6, "itemIds": [12000101], "itemCounts": [1] } } }""");
@@ -32,13 +31,6 @@ public sealed class TaskTableCheckerTests : IDisposable
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
 
-    public void Dispose() => _root.Delete(true);
-
-    void Source(string table, string json) => File.WriteAllText(Path.Combine(Content, table + ".json"), json);
-
-    IReadOnlyList<string> Build() =>
-        TableBuilder.Build(new BuildOptions { ContentDir = Content, TableList = List, OutDir = Path.Combine(_root.FullName, "out") }).Errors;
-
     [Fact]
     public void Sound_task_tables_build() => Assert.Empty(Build());
 
@@ -49,6 +41,10 @@ public sealed class TaskTableCheckerTests : IDisposable
         { "DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 1, "reward": ["8:1"] } } }""", "names object 8" },
         { "DailyTaskConfig", """{ "DailyTaskConfigMap": { "1": { "id": 1, "taskItem": 12000101, "weight": 1, "level": 30 } } }""", "level 30 is above the highest merge level" },
         { "GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 0, "taskDailyFinalChest": "5:100" } ] }""", "taskDailyTotalNum must be 1 or more" },
+        // Lists the readers index unchecked: thin ones are refused.
+        { "GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyFinalChest": "5:100", "NoticeShowIntervalMinMaxSec": [60] } ] }""", "row #0: NoticeShowIntervalMinMaxSec holds 1 entries; it needs at least 2" },
+        { "GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyFinalChest": "5:100" } ] }""", "row #0: RankingWorldTopAvatar holds 0 entries; it needs at least 1" },
+        { "GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyFinalChest": "5:100", "bubbleBonusProb": 10, "bubbleBonus": { "12000101": 0 } } ] }""", "row #0: bubbleBonusProb is 10 but bubbleBonus has no item of positive weight" },
         { "GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4 } ] }""", "taskDailyFinalChest is empty" },
         { "GlobalConfig", """{ "GlobalConfigSlice": [ { "taskDailyTotalNum": 4, "taskDailyFinalChest": "5:100", "taskDailyHardRate": 120 } ] }""", "taskDailyHardRate 120" },
         { "GoalConfig", """{ "GoalConfigMap": { "1": { "id": 1, "type": 3, "descKey": "#G" } } }""", "type 3 is no goal kind" },

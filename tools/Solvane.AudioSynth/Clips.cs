@@ -13,7 +13,41 @@ public static class Clips
         ("merge_merge.wav", Merge),
         ("au_board_ambient.wav", BoardMusic),
         ("au_bgm_all.wav", MapMusic),
+        ("find_tap.wav", FindTap),
+        ("find_found.wav", FindFound),
+        ("find_win.wav", FindWin),
     ];
+
+    /// <summary>A soft knock on the picture's ground.</summary>
+    static Track FindTap()
+    {
+        var t = new Track(kRate, 0.08, loop: false);
+        t.Pluck(0, Track.Midi(67), 0.07, 0.6, decay: 55);
+        t.Normalize(0.35);
+        return t;
+    }
+
+    /// <summary>A rising sparkle: three bell notes.</summary>
+    static Track FindFound()
+    {
+        var t = new Track(kRate, 0.6, loop: false);
+        t.Bell(0, Track.Midi(79), 0.4, 0.8);
+        t.Bell(0.08, Track.Midi(84), 0.42, 0.8);
+        t.Bell(0.16, Track.Midi(91), 0.44, 0.7);
+        t.Normalize(0.55);
+        return t;
+    }
+
+    /// <summary>A short fanfare of a major arpeggio.</summary>
+    static Track FindWin()
+    {
+        var t = new Track(kRate, 1.2, loop: false);
+        int[] notes = [72, 76, 79, 84];
+        for (int i = 0; i < notes.Length; i++) t.Bell(i * 0.14, Track.Midi(notes[i]), 0.8, 0.8);
+        t.Pad(0.56, Track.Midi(72), 0.6, 0.2);
+        t.Normalize(0.6);
+        return t;
+    }
 
     /// <summary>A short wooden tick.</summary>
     static Track Click()

@@ -50,9 +50,10 @@ public sealed partial class MapTableChecker
         {
             string row = Key(b.Id);
             if (b.NextBarId > 0 && !bars.ContainsKey(b.NextBarId)) Error("SEBar", row, $"nextBarId {b.NextBarId} is no bar");
+            // The only loop a chain may hold is a last bar that names itself (it fills again and again).
             var seen = new HashSet<int> { b.Id };
-            for (var next = b.NextBarId; next > 0 && bars.TryGetValue(next, out var nb); next = nb.NextBarId)
-                if (!seen.Add(next)) { Error("SEBar", row, $"its chain comes back to bar {next}"); break; }
+            for (var at = b; at.NextBarId > 0 && at.NextBarId != at.Id && bars.TryGetValue(at.NextBarId, out var nb); at = nb)
+                if (!seen.Add(nb.Id)) { Error("SEBar", row, $"its chain comes back to bar {nb.Id}"); break; }
             int last = 0;
             foreach (var n in b.RewardIDs)
             {
@@ -60,14 +61,18 @@ public sealed partial class MapTableChecker
                 if (node.Value <= last) Error("SEBar", row, $"node {n} (value {node.Value}) does not lie past the node before it");
                 last = node.Value;
             }
-            if (b.RewardIDs.Count == 0 && b.MaxValue <= 0) Error("SEBar", row, "a bar needs nodes or a maxValue");
+            // The bar is full at maxValue, or at its last node without one: a maximum of 0 never fills (a bar that names itself would refill for ever).
+            if (b.MaxValue < 0) Error("SEBar", row, $"maxValue {b.MaxValue} is below 0");
+            else if (b.MaxValue == 0 && last <= 0) Error("SEBar", row, "its maximum is 0: it has no maxValue and no reward node of a value above 0");
         }
         foreach (var n in nodes.Values)
             foreach (var r in n.Reward) CheckReward(objects, "SEBarReward", Key(n.Id), "reward", r);
+        // A task row belongs to an event's detail row, or is a cell of the bingo board whose bar id it names.
+        var bingoBoards = BingoBoards(tables).Select(b => b.bar).ToHashSet();
         foreach (var t in tasks.Values)
         {
             string row = Key(t.Id);
-            if (!detailIds.Contains(t.ActId)) Error("SETaskConfig", row, $"actId {t.ActId} has no detail row");
+            if (!detailIds.Contains(t.ActId) && !bingoBoards.Contains(t.ActId)) Error("SETaskConfig", row, $"actId {t.ActId} has no detail row and is no bingo board");
             CheckItems(mergeItems, "SETaskConfig", row, t.ItemIds, t.ItemIdCounts);
             foreach (var r in t.Rewards) CheckReward(objects, "SETaskConfig", row, "rewards", r);
             foreach (var u in t.UnlockTask)

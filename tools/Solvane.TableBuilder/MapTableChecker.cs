@@ -35,6 +35,8 @@ public sealed partial class MapTableChecker
         var checker = new MapTableChecker(contentDir, errors);
         checker.CheckTaskSystems(tables);
         checker.CheckEvents(tables);
+        checker.CheckEventRules(tables);
+        checker.CheckSettingLists(tables);
         var areas = Get<AreaConfigConf>(tables, "AreaConfig")?.AreaConfigMap;
         var tasks = Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap;
         if (areas == null || tasks == null) return;

@@ -50,6 +50,8 @@ public sealed class FindGameOptions
     public string locale { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
     /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="BuiltInGlobalResources"/>.</summary>
     public IGlobalResources? globalResources { get; init; }
+    /// <summary>The services the scenes use that other parts of the find game will provide; null: their defaults.</summary>
+    public SceneServicesOptions? scenes { get; init; }
 
     /// <summary>The options of the find game <paramref name="component"/> belongs to (its application object's, or its downloads root's).</summary>
     public static FindGameOptions Of(Component component) =>
@@ -126,7 +128,11 @@ public static class FindGameApp
             services.Add(downloads, owned: false);
             app.adoptedManagers.Add(downloads);
         }
-        if (root.GetComponentInChildren<WindowManager>() is { } windows) StandInWindows.Register(windows);
+        if (root.GetComponentInChildren<WindowManager>() is { } windows)
+        {
+            StandInWindows.Register(windows);
+            SceneWindows.Register(windows);
+        }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
         app.Lifetime.OnEnd(() =>
@@ -164,6 +170,10 @@ public static class FindGameApp
         var ads = new Node(nameof(AdvertisementManager), root);
         ads.AddComponent<AdvertisementManager>();
         ads.AddComponent<EditorAdvertiser>();
+        // The scenes: the player's data first, then the catalogue over it, then the screen switches.
+        new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
+        new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
+        new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
     }
 
     /// <summary>

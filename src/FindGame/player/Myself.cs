@@ -44,8 +44,12 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
     public const float kFirstUpload = 5f;
     public const int kDefaultUploadInterval = 4;
 
-    public PlayerData? PlayerData { get; private set; }
+    /// <summary>The player record's own members; none until the data is chosen.</summary>
+    public PlayerProfile? Profile { get; private set; }
+    /// <summary>The scenes' part of the record (level, experience, gold, scene records), the one the scenes play on.</summary>
+    public PlayerData PlayerData => FindService<FindPlayer>()?.data ?? (mOwnData ??= new PlayerData());
     public JsonObject? AchievementData { get; private set; }
+    PlayerData? mOwnData;
     public string UserId { get; private set; } = "";
     public bool mLoadPlayerDataSuccess { get; private set; }
     /// <summary>The load ended without data: the player chose to go back instead of waiting for the backend.</summary>
@@ -84,7 +88,7 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
     /// <summary>Chooses the data; the answer ends once it is ready or the player gave up waiting for the backend.</summary>
     public IEnumerator LoadPlayerData(ServerVerData? svrData, IPersistent? persistent)
     {
-        PlayerData = null;
+        Profile = null;
         AchievementData = null;
         mLoadPlayerDataSuccess = false;
         loadAbandoned = false;
@@ -105,7 +109,7 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
         {
             var deviceId = FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "";
             FindGameLog.Log.Info("local:" + deviceId + "  server:" + svrData.DataVersion);
-            var local = PlayerData!;
+            var local = PlayerData;
             bool differ = !svrData.VerIsEmpty && (deviceId != svrData.DataVersion || local.level < svrData.Level || (local.level == svrData.Level && local.exp < svrData.Exp));
             if (differ)
             {
@@ -122,7 +126,7 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
             yield return CoLoadFromServer();
         while (!mLoadPlayerDataSuccess && !loadAbandoned) yield return null;
         if (mLoadPlayerDataSuccess)
-            PlayerData!.InitialPlayerData(app?.GameVersion ?? "", FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
+            Profile!.InitialPlayerData(app?.GameVersion ?? "", FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
     }
 
     /// <summary>Reads the save file; false (with the file kept aside) when it does not decrypt or its records do not parse.</summary>
@@ -148,12 +152,12 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
         if (root?["PlayerData"] is not JsonValue p || !p.TryGetValue<string>(out var playerText)
             || root["AchievementData"] is not JsonValue a || !a.TryGetValue<string>(out var achievementText))
             return false;
-        PlayerData? data;
-        try { data = PlayerData.FromJson(playerText); }
+        PlayerProfile? data;
+        try { data = PlayerProfile.FromJson(playerText, PlayerData); }
         catch (JsonException) when (retrySign)
         {
             FindGameLog.Log.Warning("playerData signData error.");
-            try { data = PlayerData.FromJson(playerText.Replace("signData", "oldSignData").Replace("lastSignData", "oldLastSignData")); }
+            try { data = PlayerProfile.FromJson(playerText.Replace("signData", "oldSignData").Replace("lastSignData", "oldLastSignData"), PlayerData); }
             catch (JsonException) { return false; }
         }
         catch (JsonException) { return false; }
@@ -161,7 +165,7 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
         try { achievements = JsonNode.Parse(achievementText) as JsonObject; }
         catch (JsonException) { return false; }
         if (achievements == null) return false;
-        PlayerData = data;
+        Profile = data;
         AchievementData = achievements;
         mAchievementText = achievements.ToJsonString();
         return true;
@@ -231,13 +235,14 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
     public void NewPlayerData()
     {
         var settings = FindService<GameSetting>();
-        PlayerData = new PlayerData
+        PlayerData.Load(new JsonObject { ["adTicket"] = settings?.DefaultAdTicketCount ?? 0 });
+        PlayerData.SetDirty();
+        Profile = new PlayerProfile
         {
             stamina = settings?.StaminaMax ?? 0,
-            adTicket = settings?.DefaultAdTicketCount ?? 0,
             nickname = "Detective " + (app?.random.Next(1000, 10000) ?? 1000),
         };
-        PlayerData.DirtyData();
+        Profile.DirtyData();
         AchievementData = [];
         mAchievementText = "";
         FindGameLog.Log.Info("New local PlayerData has set.");
@@ -255,9 +260,9 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
     /// <summary>The root of the two records as the file and the backend keep it.</summary>
     public JsonObject? ToNetJsonData()
     {
-        if (PlayerData == null || AchievementData == null) return null;
+        if (Profile == null || AchievementData == null) return null;
         mAchievementText = AchievementData.ToJsonString();
-        return new JsonObject { ["PlayerData"] = PlayerData.ToJson(), ["AchievementData"] = mAchievementText };
+        return new JsonObject { ["PlayerData"] = PlayerProfile.ToJson(Profile, PlayerData), ["AchievementData"] = mAchievementText };
     }
 
     void SendRoot()
@@ -279,14 +284,16 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
 
     public void SavePlayerData()
     {
-        if (PlayerData == null || AchievementData == null) return;
+        if (Profile == null || AchievementData == null) return;
         bool achievements = AchievementData.ToJsonString() != mAchievementText;
-        if (!PlayerData.IsDirty() && !achievements) return;
-        FindGameLog.Log.Debug("Save player data: " + PlayerData.IsDirty() + " ach: " + achievements);
-        PlayerData.timeZone = DateTimeUtil.GetLocalTimeZoneOffset();
-        PlayerData.device = Environment.MachineName;
+        bool changed = Profile.IsDirty() || PlayerData.isDirty;
+        if (!changed && !achievements) return;
+        FindGameLog.Log.Debug("Save player data: " + changed + " ach: " + achievements);
+        Profile.timeZone = DateTimeUtil.GetLocalTimeZoneOffset();
+        Profile.device = Environment.MachineName;
         if (ToNetJsonData() is { } root) mDataFile?.Save(mDataFilename, root.ToJsonString());
         needUpload = true;
+        Profile.ClearDirty();
         PlayerData.ClearDirty();
     }
 

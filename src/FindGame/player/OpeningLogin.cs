@@ -62,9 +62,9 @@ public static class OpeningLogin
         player.Startup();
         app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
         app.services.Find<GameFollow>()?.OnOpeningWindow();
-        var data = player.PlayerData!;
-        FindGameLog.Log.Info($"findgame player: {data.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
-        status($"Welcome, {data.nickname}\nLevel {data.level}  ·  Gold {data.gold}");
+        var data = player.PlayerData;
+        FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
+        status($"Welcome, {player.Profile.nickname}\nLevel {data.level}  ·  Gold {data.gold}");
         done(true);
     }
 }

@@ -39,7 +39,8 @@ public static class StandInWindows
             });
     }
 
-    static T Make<T>(Node parent, string name) where T : WindowBase, new()
+    /// <summary>A window of the type stretched over its stack, for a template drawn in code.</summary>
+    internal static T Make<T>(Node parent, string name) where T : WindowBase, new()
     {
         var node = Node.CreateUI(name, parent);
         node.RectTransform!.Stretch();
@@ -174,7 +175,7 @@ public sealed class OpeningWindow : WindowBase
         StandInWindows.Label(panel, "Account", sdkInitialSuccess ? "Account ready" : "Account not ready", 34, StandInWindows.Moon, new Vector2(0, 50), new Vector2(700, 56));
         StandInWindows.Label(panel, "Resources", globalResInitialSuccess ? "Game resources ready" : "Game resources could not be loaded", 34, StandInWindows.Moon, new Vector2(0, -30), new Vector2(700, 56));
         mStatus = StandInWindows.Label(Node, "Status", "", 32, StandInWindows.Accent, new Vector2(0, -170), new Vector2(1000, 100));
-        mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", "Play", new Vector2(0, -250), new Vector2(460, 90), StandInWindows.Accent, Play);
+        mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", "Play", new Vector2(0, -260), new Vector2(460, 90), StandInWindows.Accent, Play);
         StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -360), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
     }
 
@@ -186,22 +187,31 @@ public sealed class OpeningWindow : WindowBase
     public bool loggedIn { get; private set; }
     public string status => mStatus?.Value ?? "";
 
-    /// <summary>Logs the player in and loads the player's game; the button is gone while it runs and once it succeeded.</summary>
+    /// <summary>Logs the player in and loads the player's game, then enters the scenes; once logged in, it enters at once.</summary>
     public void Play()
     {
-        if (loggingIn || loggedIn || app == null) return;
+        if (loggingIn || app == null) return;
+        if (loggedIn)
+        {
+            EnterScenes();
+            return;
+        }
         loggingIn = true;
         mPlay?.Node.SetActive(false);
         app.StartCoroutine(OpeningLogin.CoLogin(app, text => { if (mStatus != null) mStatus.Value = text; }, ok =>
         {
             loggingIn = false;
             loggedIn = ok;
-            if (!ok) mPlay?.Node.SetActive(true);
+            mPlay?.Node.SetActive(true);
+            if (ok) EnterScenes();
         }));
     }
 
     /// <summary>The back key leaves for the merge game, as the button does.</summary>
     public override void OnBack() => LeaveToMerge();
+
+    /// <summary>Into the scenes: the scene selector behind the loading curtain.</summary>
+    void EnterScenes() => app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 }

@@ -187,6 +187,12 @@ public class RewardTrackEntity
                 if (normalizeSpeed) speedModifier = CheckSegmentSpeed(nextReward);
             }
             if (p < MaxValue || conf.NextBarId < 1) return moved;
+            if (MaxValue <= 0)
+            {
+                // A bar that never fills would hand the whole progress on for ever (above all one that names itself).
+                GameLog.Events.FormatError("RewardTrackEntity: bar {0} has a maximum of {1}, the chain stops", conf.Id, MaxValue);
+                return moved;
+            }
             if (!NextTrack())
             {
                 // A chain that names a bar the table lacks ends here: the track stays on its last bar.

@@ -102,6 +102,8 @@ public sealed partial class ArchiveMan
         try
         {
             ArchiveUpgrade.EnsureBranches(user);
+            // The pre-set listeners (the player groups) already ask whether this archive is a new player's.
+            isNewUser = newUser;
             foreach (var h in mHolders.OfType<IPreSetUserDataListener>())
                 h.OnPreSetUserData(user);
             mGame.ApplyGameConfig();
@@ -130,7 +132,6 @@ public sealed partial class ArchiveMan
             }
 
             mArchive = user;
-            isNewUser = newUser;
             isArchiveLoaded = true;
             var queued = mAfterReady.ToArray();
             mAfterReady.Clear();

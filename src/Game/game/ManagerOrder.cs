@@ -20,11 +20,11 @@ public static class ManagerOrder
     /// <summary>Created by the merge game after the base list, in this order.</summary>
     public static readonly IReadOnlyList<string> DerivedCreation =
     [
-        "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
+        "PlayerGroupMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
         "ActivityMan", "InviteMan", "RewardVipMan", "SocialMan",
         "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan",
         "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
-        "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager",
+        "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager", "NotificationManager",
     ];
 
     public static readonly IReadOnlyList<string> Creation = [.. BaseCreation, .. DerivedCreation];
@@ -45,7 +45,7 @@ public static class ManagerOrder
     [
         "MainMergeMan", "SchoolMan", "StudentMan", "HandbookMan", "DailyTaskMan", "MapRoleMan",
         "RewardVipMan", "SocialMan", "IAPShopMan", "NetworkMan", "SurveyMan",
-        "WallpaperMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
+        "WallpaperMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan", "NotificationManager",
     ];
 
     /// <summary>Updated every running frame after the energy step.</summary>
@@ -69,10 +69,13 @@ public static class ManagerOrder
         "ActivityMan",
     ];
 
-    /// <summary>The archive hands out and collects the player's data in this order.</summary>
+    /// <summary>
+    /// The archive hands out and collects the player's data in this order. The player groups come first: they set
+    /// the A/B tags every later holder's tables are read with.
+    /// </summary>
     public static readonly IReadOnlyList<string> DataHolders =
     [
-        "AccountMan", "BuffMan", "IAPShopMan", "CoinMan", "AdsMan", "MergeWorldMan",
+        "PlayerGroupMan", "AccountMan", "BuffMan", "IAPShopMan", "CoinMan", "AdsMan", "MergeWorldMan",
         "MergeBoardMan", "MergeItemMan", "MergeEnergyMan", "MergeLevelMan", "PushShopMan", "SurveyMan",
         "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan",
         "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "ActivityMan",

@@ -1,4 +1,5 @@
 using System.Collections;
+using Config;
 using EL;
 
 namespace SolvaneMerge;
@@ -230,6 +231,8 @@ public sealed class Game : global::Game
             uiHooks.isGameLoading = () => isLoading;
             uiHooks.isShowBlockInfo = () => switches.isShowBlockInfo;
             uiHooks.onUIOpen = res => GetManager<ConditionMan>()?.OnUIOpen(res);
+            // Read at every configuration load, after the player's A/B tags are set.
+            uiHooks.popPriorities = () => PopPriorities.Of(configMan.GetPopPriorityConfigs());
         }
         yield return configMan.CoLoadEarlyConfigs();
         updateManager!.onUpdateConfirm = (bytes, confirm, cancel) =>

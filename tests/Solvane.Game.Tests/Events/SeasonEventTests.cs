@@ -73,6 +73,19 @@ public sealed class RewardTrackTests
     }
 
     [Fact]
+    public void A_bar_of_maximum_zero_stops_the_chain_instead_of_passing_the_progress_on_for_ever()
+    {
+        using var s = new SeasonFixture();
+        // Bar 2 has no maxValue and no node, and names itself.
+        s.Bar(2, 0, 2);
+        var t = Track(s);
+        t.Update(200);
+        t.UpdateStep(10, null);
+        Assert.Equal(2, t.conf.Id);
+        Assert.True(s.f.Logged(LogLevel.Error, "bar 2 has a maximum of 0, the chain stops"));
+    }
+
+    [Fact]
     public void TryClaimAt_refuses_a_claimed_node_and_NextUnclaimed_tells_reached_from_ahead()
     {
         using var s = new SeasonFixture();

@@ -1,7 +1,8 @@
+using Config;
 using EL;
 using Merge;
-using SolvaneMerge.Tests.Shell;
 using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Hud;
 

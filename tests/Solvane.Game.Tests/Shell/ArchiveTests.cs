@@ -206,10 +206,12 @@ public class ArchiveTests
     {
         var run = Start(new MemoryKeyValueStore());
         var holders = run.game.archiveMan!.holders;
-        Assert.Equal([run.uid, (object)run.coins], holders.Take(2));
+        // The player groups first: they set the tables' A/B tags before the others take their parts.
+        Assert.IsType<PlayerGroupMan>(holders[0]);
+        Assert.Equal([run.uid, (object)run.coins], holders.Skip(1).Take(2));
         // The store's totals, then the real currencies, come after them in the fixed order.
-        Assert.IsType<IAPShopMan>(holders[2]);
-        Assert.IsType<CoinMan>(holders[3]);
+        Assert.IsType<IAPShopMan>(holders[3]);
+        Assert.IsType<CoinMan>(holders[4]);
     }
 
     [Fact]

@@ -199,10 +199,11 @@ public class GameLoopTests : IDisposable
             "IAPShopMan", "MailMan", "LuckyWheelMan", "AdsMan", "AccountMan", "MergeLevelMan", "MergeEnergyMan",
             "ActivityEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeWorldMan", "MergeBoardMan", "ConditionMan",
             "PushShopMan", "MiscMan", "PinataMan",
-            "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
+            "PlayerGroupMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
             "ActivityMan", "InviteMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan",
             "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan",
             "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager",
+            "NotificationManager",
         ], game.createdManagers);
 
         // The real managers alone make the same list, and the player data reaches them.

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Config;
 using Solvane.Engine.Input;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using SolvaneMerge;
-using static SolvaneMerge.UILayout;
 using static Solvane.Game.Tests.UI.TestWindows;
+using static SolvaneMerge.UILayout;
 
 namespace Solvane.Game.Tests.UI;
 

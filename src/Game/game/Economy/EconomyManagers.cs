@@ -1,3 +1,5 @@
+using EL;
+
 namespace SolvaneMerge;
 
 /// <summary>
@@ -14,10 +16,16 @@ public static class EconomyManagers
         f.TryAdd("CoinMan", () => new CoinMan(Objects(game)) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime));
         f.TryAdd("FeatureUnlockMan", () => new FeatureUnlockMan(game.configMan));
-        f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game)));
+        f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game), new GroupConditionState()));
     }
 
     static ObjectMan Objects(global::Game game) => game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
 
     static CoinMan Coins(global::Game game) => game.GetManager<CoinMan>() ?? new CoinMan(Objects(game));
+}
+
+/// <summary>The game state conditions read: the player's A/B groups; the rest keeps the defaults of a fresh game.</summary>
+sealed class GroupConditionState : IConditionGameState
+{
+    public int GetGroup(int groupId) => GameScope.Find<IPlayerGroups>()?.GetGroup(groupId) ?? 0;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Config;
 using EL;
 
 namespace SolvaneMerge;

@@ -38,6 +38,23 @@ public static class ServiceManagers
             coins = () => game.GetManager<CoinMan>(),
             localDayOf = s => LocalDayOf(game, s),
         })));
+        f.TryAdd("PlayerGroupMan", () => new PlayerGroupMan(new PlayerGroupServices
+        {
+            groups = () => game.configMan.GetPlayerGroupConfigs(),
+            rules = () => game.configMan.GetPlayerGroupRuleConfigs(),
+            setAbTags = game.configMan.SetAbTags,
+            isNewUser = () => game.archiveMan?.isNewUser ?? false,
+            sdkChannel = () => GameScope.Find<Platform.PlatformSDK>()?.GetSDKChannelId() ?? 0,
+            analytics = () => new TrackedGroupProperties(),
+        }));
+        f.TryAdd("NotificationManager", () => new NotificationManager(new NotificationServices
+        {
+            device = () => GameScope.Find<EL.Notification.GameNotificationsManager>(),
+            clock = GameScope.Clock,
+            cooldownSeconds = () => Global(game)?.AncCdTime ?? 0,
+            energyFullSeconds = () => game.GetManager<MergeEnergyMan>()?.CalculateAutoEnergyFullSeconds() is > 0 and var s ? s : null,
+            dailyFreeRewardUnread = () => game.GetManager<ShopMan>()?.isDailyDealUnread ?? false,
+        }, () => game.configMan.GetNotificationConfigs()));
         f.TryAdd("RateMan", () => new RateMan(
             () => game.configMan.GetRatingConfigs(), Account(),
             () => GameScope.Get<IPlatformLinks>(),

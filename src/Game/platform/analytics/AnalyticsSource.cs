@@ -38,7 +38,7 @@ public interface IAnalyticsSource
     int? GetPushShopGoodsDuration(int goodsId);
 }
 
-/// <summary>Reads the running game's managers; the player's name and the A/B groups are not in this build yet and read as none.</summary>
+/// <summary>Reads the running game's managers; the player's name is not in this build yet and reads as none.</summary>
 public sealed class GameAnalyticsSource : IAnalyticsSource
 {
     static global::Game? game => global::Game.Instance;
@@ -59,7 +59,7 @@ public sealed class GameAnalyticsSource : IAnalyticsSource
     public int maxUnlockedArea => Man<SchoolMan>()?.GetMaxUnlockedArea() ?? 0;
     public int boardColorIndex => GameBoardColorSetting.Instance.current;
     public string? playerName => null;
-    public int? GetGroup(int groupId) => null;
+    public int? GetGroup(int groupId) => Man<PlayerGroupMan>()?.GetGroup(groupId) is > 0 and var g ? g : null;
     public int GetPushShopFirstGoodsId(PushShopType type) => Man<PushShopMan>()?.GetShopFirstGoodsId(type) ?? 0;
     public int GetPushShopCDDuration(PushShopType type) => Man<PushShopMan>()?.GetCDDuration(type) ?? 0;
     public int? GetPushShopGoodsDuration(int goodsId) =>

@@ -44,6 +44,8 @@ public sealed class GameNotificationsManager : Component
     public event Action<PendingNotification>? LocalNotificationDelivered;
     /// <summary>A queued notification's time passed while the app is in front.</summary>
     public event Action<PendingNotification>? LocalNotificationExpired;
+    /// <summary>The app goes to the background: the last moment to plan what is sent now.</summary>
+    public event Action? Backgrounding;
 
     public IGameNotificationsPlatform? Platform { get; private set; }
     public List<PendingNotification> PendingNotifications { get; private set; } = [];
@@ -293,6 +295,7 @@ public sealed class GameNotificationsManager : Component
 
     void OnBackgrounding()
     {
+        Backgrounding?.Invoke();
         var platform = Platform!;
         platform.OnBackground();
         var t = now;

@@ -188,6 +188,9 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
 
     public bool hasUnread => mProviders.Exists(e => e.provider.hasUnread);
 
+    /// <summary>The daily deals (with the day's free reward) show as unread.</summary>
+    public bool isDailyDealUnread => mProviders.Exists(e => e.provider is ShopProviderDailyDeal { hasUnread: true });
+
     public bool IsShopHasUnread(IEnumerable<int> providers)
     {
         foreach (var id in providers)

@@ -39,6 +39,7 @@ public static class PushShopManagers
                 iap = Iap,
                 serverPick = new NetworkPushShopServerPick(() => game.networkMan as GameNet.NetworkMan),
                 startRoutine = r => game.StartCoroutineGlobal(r),
+                group = g => GameScope.Find<IPlayerGroups>()?.GetGroup(g) ?? 0,
             });
             if (conditions != null) conditions.pushShop = m;
             return m;

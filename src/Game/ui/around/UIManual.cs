@@ -72,7 +72,7 @@ public sealed class UIManual : UIBase
 /// <summary>One question: tapped, its answer unfolds below a line and stays open until the window opens again.</summary>
 public sealed class UIManualItem : UIGenericItemBase<(string question, string answer)>
 {
-    public const float kFolded = 80, kUnfolded = 230;
+    public const float kFolded = 80, kUnfolded = 180;
     Text mQ = null!, mA = null!;
     Node mLine = null!;
 
@@ -109,7 +109,7 @@ public sealed class UIManualItem : UIGenericItemBase<(string question, string an
         Ui("ManualItem").Box(520, kFolded).Panel(UIPalette.CellBack).With<Button>().With<UIManualItem>().Children(
             Ui("TextQ").Box(480, 60, 0.5f, 1, 0, -40).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Line").Box(480, 2, 0.5f, 1, 0, -76).Panel(UIPalette.Header, catchInput: false),
-            Ui("TextA").Box(480, 140, 0.5f, 1, 0, -152).Label("", 20, TextAlignment.UpperLeft));
+            Ui("TextA").Box(480, 90, 0.5f, 1, 0, -127).Label("", 20, TextAlignment.UpperLeft));
 }
 
 /// <summary>The entries of the windows around the board on the map's menu: mail, the day's orders and the questions.</summary>

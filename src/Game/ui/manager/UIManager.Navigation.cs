@@ -1,4 +1,5 @@
 using System.Numerics;
+using Config;
 using EL;
 using Solvane.Engine.Input;
 using Solvane.Engine.Scene;

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Config;
 using EL;
 using Solvane.Engine;
-using Solvane.Engine.Scene;
 using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;

@@ -1,3 +1,5 @@
+using Config;
+
 namespace SolvaneMerge;
 
 /// <summary>
@@ -25,24 +27,17 @@ public sealed class UIManagerHooks
     /// <summary>Automatic pop-ups are unlocked (feature entry "FeaturePop"). Default: true.</summary>
     public Func<bool> isAllowPopUpShow = () => true;
 
-    /// <summary>Idle pop-up priorities by behaviour type, read when the design tables load. Default: none.</summary>
+    /// <summary>Idle pop-up priorities by behaviour type in table order (a later row of a kind wins), read when the design tables load. Default: none.</summary>
     public Func<IEnumerable<(IdleBehaviorType type, int priority)>> popPriorities = () => Array.Empty<(IdleBehaviorType, int)>();
 
     /// <summary>Leaves the application (the quit confirmation's answer). Default: nothing.</summary>
     public Action quitApplication = () => { };
 }
 
-/// <summary>Kinds of idle pop-up; a kind's queue key is its name.</summary>
-public enum IdleBehaviorType
+/// <summary>The pop-up priority table as the window manager takes it.</summary>
+public static class PopPriorities
 {
-    BehaviorAnnoucement = 0,
-    BehaviorUpdateNotice = 1,
-    BehaviorSevenDays = 2,
-    BehaviorEndlessRank = 3,
-    BehaviorRating = 4,
-    BehaviorIceBreakBag = 5,
-    BehaviorPushBag = 6,
-    BehaviorFacebookConnect = 7,
-    BehaviorAreaComplete = 8,
-    BehaviorUserBack = 9,
+    /// <summary>Each row's kind and priority, in table order (a later row of a kind overwrites an earlier one).</summary>
+    public static IEnumerable<(IdleBehaviorType type, int priority)> Of(IEnumerable<PopPriorityConfig> rows) =>
+        rows.Select(r => (r.IdleBehavior, r.Priority));
 }

@@ -5,12 +5,12 @@ using System.Text.Json.Serialization;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The find game's player record, saved as JSON: "StaminaByInt" first, then the saved fields in the order they
-/// are declared here. Reading fills the members present, keeps the defaults of missing ones and ignores unknown
-/// ones. The scene, bag, ghost and home maps keep their entries as JSON objects until the scenes and screens
-/// that own those records define them. A change marks the record dirty until the next save clears it.
+/// The player record's members beside the scenes' (<see cref="PlayerData"/>: level, experience, gold, hints, ad
+/// tickets, last scenes and the scene records): who the player is, stamina, diamonds, the bag, ghosts, home,
+/// purchases and time stamps. The saved record is one JSON object: "StaminaByInt" first, these members, then the
+/// scenes'. Reading fills the members present and keeps the defaults of missing ones.
 /// </summary>
-public sealed class PlayerData
+public sealed class PlayerProfile
 {
     /// <summary>The stamina as a whole number, written first for the backend's readers; never read back.</summary>
     [JsonPropertyOrder(-1)]
@@ -21,13 +21,7 @@ public sealed class PlayerData
     public string? icon { get; set; }
     public string? nickname { get; set; }
     public uint diamond { get; set; }
-    public uint gold { get; set; }
     public float stamina { get; set; }
-    public int adTicket { get; set; }
-    public int hintFindout { get; set; }
-    public uint level { get; set; } = 1;
-    public uint exp { get; set; }
-    public JsonObject sceneDataMap { get; set; } = [];
     public JsonObject itemMap { get; set; } = [];
     public JsonObject ghostData { get; set; } = [];
     public JsonObject homeBlockMap { get; set; } = [];
@@ -36,18 +30,12 @@ public sealed class PlayerData
     public string? device { get; set; }
     public string? platform { get; set; }
     public int timeZone { get; set; }
-    public int lastSceneId { get; set; }
-    public int lastNormalSceneId { get; set; } = -1;
-    public int lastMasterSceneId { get; set; } = -1;
-    public int lastPlayerMakerSceneId { get; set; }
     public long lastLoginTime { get; set; }
     public long lastLogoutTime { get; set; }
     public int watchADForGoldCount { get; set; }
     public long lastStaminaUpdate { get; set; }
     public bool showReviewDialog { get; set; }
-    public bool infiniteAdTicket { get; set; }
     public bool infiniteStamina { get; set; }
-    public bool doubleGold { get; set; }
     public bool doubleExp { get; set; }
     public bool marliskToken { get; set; }
     public bool unlockAll { get; set; }
@@ -65,23 +53,34 @@ public sealed class PlayerData
     public void DirtyData() => mDirty = true;
     public void ClearDirty() => mDirty = false;
 
-    static readonly JsonSerializerOptions sOptions = new() { IncludeFields = false, WriteIndented = false, NumberHandling = JsonNumberHandling.Strict };
+    static readonly JsonSerializerOptions sOptions = new() { NumberHandling = JsonNumberHandling.Strict };
 
-    public string ToJson() => JsonSerializer.Serialize(this, sOptions);
+    /// <summary>The saved record: these members, then the scenes' record's.</summary>
+    public static string ToJson(PlayerProfile profile, PlayerData scenes)
+    {
+        var record = (JsonObject)JsonSerializer.SerializeToNode(profile, sOptions)!;
+        foreach (var (name, value) in scenes.Save()) record[name] = value?.DeepClone();
+        return record.ToJsonString();
+    }
 
-    /// <summary>The record of the text; a text that is not a record of this form is a <see cref="JsonException"/>.</summary>
-    public static PlayerData FromJson(string text) =>
-        JsonSerializer.Deserialize<PlayerData>(text, sOptions) ?? throw new JsonException("the player data is null");
+    /// <summary>Reads a saved record into both parts; a text that is not such a record is a <see cref="JsonException"/>.</summary>
+    public static PlayerProfile FromJson(string text, PlayerData scenes)
+    {
+        var record = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the player data is not a JSON object");
+        var profile = record.Deserialize<PlayerProfile>(sOptions) ?? throw new JsonException("the player data is null");
+        // The scenes' record reads its members strictly: a member of another form is as broken as bad JSON.
+        try { scenes.Load(record); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException) { throw new JsonException("the player data's scene members do not read: " + e.Message, e); }
+        return profile;
+    }
 
     /// <summary>Fills what a record read from an older or partial copy may lack, and notes this login; the record is then saved.</summary>
     public void InitialPlayerData(string appVersion, string deviceId, long now)
     {
         DirtyData();
-        sceneDataMap ??= [];
         itemMap ??= [];
         ghostData ??= [];
         homeBlockMap ??= [];
-        if (level == 0) level = 1;
         this.appVersion = appVersion;
         dataVersion = deviceId;
         lastLoginTime = now;

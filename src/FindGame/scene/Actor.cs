@@ -1,0 +1,288 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>A component beside an actor that is told when the actor is set up and when it is shown or hidden.</summary>
+public interface IActorInitial
+{
+    void ActorInitial(Actor actor);
+    void ActorShow(bool show);
+}
+
+/// <summary>A component beside an actor that reacts to each tap on it.</summary>
+public interface IActorClick
+{
+    void ActorClick();
+}
+
+/// <summary>A found marker of an actor: the actor is found when all its markers are.</summary>
+public interface IFound
+{
+    bool IsFound();
+    void SetFoundFunc(Action<IFound>? found);
+    void SetFound();
+}
+
+/// <summary>The pictures of a figure (body parts) or of a prop (frames), with its frame sequence.</summary>
+public abstract class ActorBase : Component
+{
+    public enum ActorTypeEnum { Actor = 0, Prop = 1 }
+    public enum SequenceTypeEnum { Once = 0, Loop = 1, PingPong = 2, Random = 3, None = 4 }
+    public enum BodyPartName { Body = 0, Head = 1, ArmL = 2, ArmR = 3, LegL = 4, LegR = 5 }
+
+    public ActorTypeEnum ActorType;
+    public SequenceTypeEnum SequenceType = SequenceTypeEnum.None;
+    public readonly Image?[] BodyPart = new Image?[6];
+    public int ValidBodyPartCount = 1;
+    int mSequenceIndex;
+    int mSequenceOri = 1;
+    Random? mRandom;
+
+    /// <summary>The main picture.</summary>
+    public Image? MainImage => BodyPart[0];
+
+    public bool ShowSequenceAt(int i)
+    {
+        if (i < 0 || i >= ValidBodyPartCount || BodyPart[i] == null) return false;
+        for (int k = 0; k < ValidBodyPartCount; k++)
+            if (BodyPart[k] is { } part) part.Alpha = k == i ? 1 : 0;
+        return true;
+    }
+
+    public void PlaySequence()
+    {
+        switch (SequenceType)
+        {
+            case SequenceTypeEnum.Once:
+                if (ShowSequenceAt(mSequenceIndex + 1)) mSequenceIndex++;
+                break;
+            case SequenceTypeEnum.Loop:
+                mSequenceIndex += mSequenceOri;
+                if (!ShowSequenceAt(mSequenceIndex)) { mSequenceIndex = 0; ShowSequenceAt(0); }
+                break;
+            case SequenceTypeEnum.PingPong:
+                mSequenceIndex += mSequenceOri;
+                if (!ShowSequenceAt(mSequenceIndex))
+                {
+                    mSequenceIndex -= 2 * mSequenceOri;
+                    mSequenceOri = -mSequenceOri;
+                    ShowSequenceAt(mSequenceIndex);
+                }
+                break;
+            case SequenceTypeEnum.Random:
+                mRandom ??= new Random(Node.InstanceId);
+                ShowSequenceAt(mRandom.Next(0, ValidBodyPartCount));
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// A tappable figure or object of a scene; keys are the hidden things the player must find. A tap raises
+/// the pre-click event, tells the components of its node, raises the click event and, for a key whose
+/// markers are all found, reports the find through a private 1.5 s cool-down.
+/// </summary>
+public sealed class Actor : ActorBase, IPointerClickHandler
+{
+    public const float kBeFoundCoolDown = 1.5f;
+
+    public bool IsKey;
+    public bool Untreated;
+    public string UntreatedName = "";
+    public Color Color = Color.White;
+    public string Name = "";
+    /// <summary>The picture of the actor's HUD icon in the scene's bundle; empty: the main picture.</summary>
+    public string IconSprite = "";
+    readonly List<IActorInitial> mActorInits = [];
+    readonly List<IFound> mFoundList = [];
+    double mLastFound = double.NegativeInfinity;
+    bool mFirstFound = true;
+    bool mShow = true;
+    bool mInitialised;
+
+    public IScene? SceneRoot { get; set; }
+    public JsonObject ActorData { get; } = [];
+    public int ActorIndex { get; private set; }
+
+    public string ActorName => IsKey ? Name : Node.Name;
+
+    public bool IsFound => mFoundList.Count > 0 && mFoundList.All(f => f.IsFound());
+
+    public const float kFoundAlpha = 0.35f;
+
+    /// <summary>Marks every found marker without reporting (a key found in an earlier play), and shows it as found.</summary>
+    public void SetFound()
+    {
+        foreach (var f in mFoundList) f.SetFound();
+        ShowAsFound();
+    }
+
+    /// <summary>A found key stays in the picture, faded: the player sees what is left to find.</summary>
+    public void ShowAsFound()
+    {
+        if (MainImage != null) MainImage.Alpha = kFoundAlpha;
+    }
+
+    /// <summary>
+    /// Sets the actor up in its scene: collects its extensions and found markers, registers with the scene
+    /// (index in its actor list) and tells the extensions. Actors made at run time keep their extension list too.
+    /// </summary>
+    public void Initial(IScene scene)
+    {
+        if (mInitialised) return;
+        mInitialised = true;
+        SceneRoot = scene;
+        mActorInits.Clear();
+        Node.GetComponents(mActorInits);
+        mFoundList.Clear();
+        Node.GetComponents(mFoundList);
+        foreach (var f in mFoundList) f.SetFoundFunc(OnFound);
+        ActorIndex = scene.RegisterActor(this);
+        foreach (var init in mActorInits) init.ActorInitial(this);
+    }
+
+    public bool Show
+    {
+        get => mShow;
+        set
+        {
+            if (value == mShow) return;
+            mShow = value;
+            if (MainImage is { } main && main.Node != Node) main.Node.SetActive(value);
+            else if (MainImage is { } own) own.Enabled = value;
+            foreach (var init in mActorInits) init.ActorShow(value);
+        }
+    }
+
+    public void SetActorToFront(Node parent) => Node.SetParent(parent, worldPositionStays: true);
+
+    /// <summary>Back under <paramref name="parent"/> at the sibling place it had (the found effect brought it to the front).</summary>
+    public void SetActorToOriginal(Node parent, int siblingIndex)
+    {
+        Node.SetParent(parent, worldPositionStays: true);
+        Node.SiblingIndex = siblingIndex;
+    }
+
+    public void OnPointerClick(PointerEventData e) => OnActorClick();
+
+    public void OnActorClick()
+    {
+        if (SceneRoot is not { } scene) return;
+        scene.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_ActorPreClick, this);
+        var handlers = new List<IActorClick>();
+        Node.GetComponents(handlers);
+        foreach (var h in handlers) h.ActorClick();
+        scene.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_ActorClick, this);
+        if (ActorType == ActorTypeEnum.Prop) PlaySequence();
+    }
+
+    void OnFound(IFound found)
+    {
+        if (!IsKey || !IsFound) return;
+        double now = Engine.Time.Time;
+        if (!mFirstFound && now < mLastFound + kBeFoundCoolDown) return;
+        mFirstFound = false;
+        mLastFound = now;
+        SceneRoot?.EventHandler.ExecuteEvent(GlobalEventName.EventName_ActorBeFound, this);
+    }
+}
+
+/// <summary>A found marker: found once hit.</summary>
+public abstract class FoundBase : Component, IFound
+{
+    Action<IFound>? mFoundFunc;
+    bool mIsFound;
+
+    public virtual bool IsFound() => mIsFound;
+    public virtual void SetFoundFunc(Action<IFound>? found) => mFoundFunc = found;
+    public virtual string Description() => "";
+    public virtual void SetFound() => mIsFound = true;
+    public virtual bool Hit() { mIsFound = true; return true; }
+    protected void Report() => mFoundFunc?.Invoke(this);
+}
+
+/// <summary>Found by one tap.</summary>
+public sealed class FoundClick : FoundBase, IActorClick
+{
+    public override string Description() => "found by one tap";
+
+    public void ActorClick()
+    {
+        if (Hit()) Report();
+    }
+}
+
+/// <summary>
+/// What an actor says when tapped (or when its HUD icon is tapped): its words in turn (or at random), in a
+/// speech bubble over the actor or at its icon.
+/// </summary>
+public sealed class ActorDialog : Component, IActorInitial, IActorClick
+{
+    public bool WhenActorClick = true;
+    public bool WhenIconClick;
+    public bool Random;
+    public int[] Words = [];
+    public float ActorDialogTime = 1;
+    public bool OverrideActorDialogTime;
+    int mWordIndex;
+    Actor? mActor;
+    BubbleDialog? mBubble;
+    double mIconTextAt = double.NegativeInfinity;
+
+    public void ActorInitial(Actor actor)
+    {
+        mActor = actor;
+        actor.SceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_IconClick, OnIconClick);
+        actor.SceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_CancelAllSelected, _ => mIconTextAt = double.NegativeInfinity);
+    }
+
+    public void ActorShow(bool show) { }
+
+    public string GetNextWord()
+    {
+        if (Words.Length == 0) return "";
+        int id = Random ? Words[new System.Random(Node.InstanceId + mWordIndex++).Next(Words.Length)] : Words[mWordIndex++ % Words.Length];
+        var texts = (mActor?.SceneRoot as Scene)?.app?.services.Find<LanguageText>();
+        return texts?.GetText(id, false) ?? "";
+    }
+
+    public void ActorClick()
+    {
+        if (!WhenActorClick || Words.Length == 0 || mActor?.SceneRoot is not { } scene) return;
+        if (mBubble is { isShowing: true }) { mBubble.SetFront(); return; }
+        var word = GetNextWord();
+        if (word.Length > 0) mBubble = scene.ShowSceneDialog(word, mActor.Color, Node, OverrideActorDialogTime ? ActorDialogTime : 0, null);
+    }
+
+    void OnIconClick(object? data)
+    {
+        if (data != mActor) { mIconTextAt = double.NegativeInfinity; return; }
+        if (!WhenIconClick || Words.Length == 0 || mActor?.SceneRoot is not { } scene) return;
+        double now = Engine.Time.Time;
+        float cd = (scene as Scene)?.player?.settings.ShowIconTextTime ?? 1f;
+        if (now < mIconTextAt + cd) return;
+        mIconTextAt = now;
+        var word = GetNextWord();
+        if (word.Length > 0) scene.ShowIconDialog(word, ActorDialogTime, mActor.Color);
+    }
+}
+
+/// <summary>Makes the HUD's copy of an actor's picture.</summary>
+public static class ActorIconUtil
+{
+    /// <summary>An image of the actor's icon picture (its own icon sprite, else its main picture) under <paramref name="parent"/>.</summary>
+    public static Image CreateActorIcon(Actor actor, Node parent, Vector2 size, Sprite? iconSprite)
+    {
+        var node = Node.CreateUI("Icon_" + actor.ActorName, parent);
+        node.RectTransform!.SetSize(size);
+        var image = node.AddComponent<Image>();
+        image.Sprite = iconSprite ?? actor.MainImage?.Sprite;
+        image.RaycastTarget = false;
+        return image;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Collections;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame;
+
+/// <summary>A screen the loading manager switches to behind its curtain.</summary>
+public interface ISwitchTarget
+{
+    enum TargetType { MainUI = 0, None = 1 }
+    WaitForMultiObjects.WaitReturn Preload();
+    WaitForMultiObjects.WaitReturn Postload();
+    void Release();
+    TargetType Type { get; }
+    void SetParam(object?[] parameters);
+}
+
+/// <summary>
+/// Switches the find game's screens behind the loading curtain: the curtain fades in, the previous screen
+/// is released, the next prepares, and after the minimum loading time (real seconds) and its load the
+/// curtain lifts. One switch at a time: a request during a switch is refused (false).
+/// </summary>
+public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
+{
+    public const string kLoadingWindow = "LoadingWindow";
+    public const float kFadeSeconds = 0.3f;
+
+    ISwitchTarget? mCurrent;
+    readonly List<ISwitchTarget> mFallbacks = [];
+    float mMinLoadingSeconds = 2f;
+
+    public bool isSwitching { get; private set; }
+    public ISwitchTarget? current => mCurrent;
+    internal GlobalObjects? app { get; private set; }
+
+    public void Initial()
+    {
+        app = GetComponentInParent<GlobalObjects>();
+        mMinLoadingSeconds = app?.options.scenes?.minLoadingSeconds ?? 2f;
+    }
+
+    public void Release()
+    {
+        mCurrent?.Release();
+        mCurrent = null;
+    }
+
+    public bool SwitchTo(ISwitchTarget target, Action? onFadeIn, float minLoadingSeconds)
+    {
+        if (isSwitching) return false;
+        isSwitching = true;
+        if (target.Type == ISwitchTarget.TargetType.MainUI) { mFallbacks.Remove(target); mFallbacks.Add(target); }
+        StartCoroutine(CoSwitch(target, onFadeIn, minLoadingSeconds));
+        return true;
+    }
+
+    public bool SwitchToScene(int sceneId, Action? onFadeIn = null) => SwitchTo(new SceneTarget(this, sceneId), onFadeIn, mMinLoadingSeconds);
+
+    /// <summary>Back to the scene selector, showing <paramref name="targetSceneId"/> (the player's last scene unless an unlock is shown).</summary>
+    public bool SwitchToSceneSelector(Action? onFadeIn, bool useUnlock, int targetSceneId)
+    {
+        var data = app?.services.Find<FindPlayer>()?.data;
+        if (!useUnlock) targetSceneId = data?.lastSceneId ?? 0;
+        var target = mFallbacks.LastOrDefault() ?? new SceneSelectorTarget(this);
+        target.SetParam([targetSceneId, useUnlock]);
+        return SwitchTo(target, onFadeIn, 0.5f);
+    }
+
+    IEnumerator CoSwitch(ISwitchTarget target, Action? onFadeIn, float minSeconds)
+    {
+        var windows = app?.services.Find<WindowManager>();
+        var curtain = windows?.OpenWindow(kLoadingWindow, "global", true, minSeconds) as LoadingWindow;
+        yield return new WaitForSecondsRealtime(kFadeSeconds);
+        double start = Engine.Time.UnscaledTime;
+        mCurrent?.Release();
+        mCurrent = target;
+        onFadeIn?.Invoke();
+        target.Preload();
+        while (Engine.Time.UnscaledTime - start < minSeconds) yield return null;
+        while (target.Postload() == WaitForMultiObjects.WaitReturn.Wait) yield return null;
+        if (curtain != null)
+        {
+            curtain.FadeOut();
+            yield return new WaitForSecondsRealtime(kFadeSeconds);
+            curtain.Close();
+        }
+        isSwitching = false;
+    }
+
+    /// <summary>Ends a switch whose scene failed to load: the selector takes its place, with the load-failure window over it.</summary>
+    internal void ReplaceFailedTarget(SceneTarget failed)
+    {
+        var selector = mFallbacks.LastOrDefault() ?? new SceneSelectorTarget(this);
+        selector.SetParam([failed.sceneId, false]);
+        mCurrent = selector;
+        selector.Preload();
+        app?.services.Find<WindowManager>()?.OpenWindow(SceneFailedLoadWindow.kName, SceneLogicBase.kGroup, false, failed.sceneId);
+    }
+}
+
+/// <summary>
+/// The scene entry: looks the row up, records the last scene, gets the save record, loads the scene's
+/// bundle (and the shared one), makes the scene object from its template and sets it up; starts it when
+/// the curtain lifts; releases and unloads it when the next switch comes. A scene that cannot be loaded
+/// ends the switch on the scene selector with the load-failure window.
+/// </summary>
+public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTarget
+{
+    bool mLoaded;
+    bool mFailed;
+    SceneInfo? mInfo;
+    SceneData? mRecord;
+
+    public int sceneId { get; } = sceneId;
+    public Scene? scene { get; private set; }
+    public ISwitchTarget.TargetType Type => ISwitchTarget.TargetType.None;
+    public void SetParam(object?[] parameters) { }
+
+    public WaitForMultiObjects.WaitReturn Preload()
+    {
+        var services = loading.app?.services;
+        var catalogue = services?.Find<SceneManager>();
+        var player = services?.Find<FindPlayer>()?.data;
+        services?.Find<WindowManager>()?.CreateWindowStack(true);
+        mInfo = catalogue?.GetSceneInfo(sceneId);
+        if (mInfo == null || catalogue == null || player == null) { Fail("no scene " + sceneId); return WaitForMultiObjects.WaitReturn.Continue; }
+        int main = catalogue.GetMainIdByRelationId(sceneId);
+        player.SetLastSceneId(main);
+        if (catalogue.GetSceneInfo(main) is { } mainRow)
+        {
+            switch (mainRow.ShowType)
+            {
+                case SceneInfo.SceneShowType.SST_SHOWINTHIRD when player.lastPlayerMakerSceneId != main: player.SetLastPlayerMakerSceneId(main); break;
+                case SceneInfo.SceneShowType.SST_SHOWINSECOND when player.lastMasterSceneId != main: player.SetLastMasterSceneId(main); break;
+                case SceneInfo.SceneShowType.SST_SHOWINFIRST when player.lastNormalSceneId != main: player.SetLastNormalSceneId(main); break;
+            }
+        }
+        mRecord = player.GetOrNewScene(mInfo.SceneName);
+        if (mRecord == null) { Fail("no save record for " + mInfo.SceneName); return WaitForMultiObjects.WaitReturn.Continue; }
+        loading.StartCoroutine(CoLoad(catalogue));
+        return WaitForMultiObjects.WaitReturn.Continue;
+    }
+
+    IEnumerator CoLoad(SceneManager catalogue)
+    {
+        var resources = loading.app!.services.Find<ResourceManager>()!;
+        if (!resources.AsssetBundleLoaded(SceneGlobalArt.kGroup) && resources.HasAssetBundle(SceneGlobalArt.kGroup))
+        {
+            var global = catalogue.LoadGlobalScene();
+            yield return global;
+        }
+        var load = catalogue.LoadScene(mInfo!);
+        if (load == null) { Fail("the scene's bundle is in use"); yield break; }
+        yield return load;
+        if (load.Error != null) { Fail("Load scene error"); yield break; }
+        var name = mInfo!.GetScenePrefabName(mRecord);
+        var template = catalogue.CreateGameObject<SceneTemplate>(name, mInfo.ResName);
+        yield return template;
+        if (template.Target is not { } t || catalogue.SceneRoot == null)
+        {
+            catalogue.UnloadScene(mInfo.ResName);
+            Fail("no template " + name + " in " + mInfo.GroupFileName);
+            yield break;
+        }
+        scene = t.Instantiate(catalogue.SceneRoot, loading.app, mInfo.GroupFileName);
+        scene.SceneInitial(mInfo, mRecord!);
+        mLoaded = true;
+    }
+
+    void Fail(string why)
+    {
+        FindGameLog.Log.Error("the scene " + sceneId + " cannot be played: " + why);
+        mFailed = true;
+    }
+
+    public WaitForMultiObjects.WaitReturn Postload()
+    {
+        if (mFailed)
+        {
+            loading.ReplaceFailedTarget(this);
+            return WaitForMultiObjects.WaitReturn.Continue;
+        }
+        if (!mLoaded) return WaitForMultiObjects.WaitReturn.Wait;
+        scene!.Do();
+        return WaitForMultiObjects.WaitReturn.Continue;
+    }
+
+    public void Release()
+    {
+        if (scene == null) return;
+        scene.Release();
+        scene.Node.Destroy();
+        scene = null;
+        loading.app?.services.Find<SceneManager>()?.UnloadScene(mInfo!.ResName);
+    }
+}
+
+/// <summary>
+/// The scene selector until the find game's main window and scene strip land: a window listing the
+/// scenes, opened on a fresh window stack, showing the scene it is given (and a newly unlocked one).
+/// </summary>
+public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
+{
+    int mTarget;
+    bool mUnlock;
+
+    public ISwitchTarget.TargetType Type => ISwitchTarget.TargetType.MainUI;
+    public void SetParam(object?[] parameters)
+    {
+        mTarget = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        mUnlock = parameters.Length > 1 && parameters[1] is true;
+    }
+
+    public WaitForMultiObjects.WaitReturn Preload()
+    {
+        var windows = loading.app?.services.Find<WindowManager>();
+        // The shared scene pictures (moons, buttons) are open from the selector on.
+        if (loading.app?.services.Find<ResourceManager>() is { } res && !res.AsssetBundleLoaded(SceneGlobalArt.kGroup) && res.HasAssetBundle(SceneGlobalArt.kGroup))
+            res.LoadAssetBundle(SceneGlobalArt.kGroup);
+        windows?.CreateWindowStack(true);
+        windows?.OpenWindow(SceneSelectorWindow.kName, "sceneselector", false, mTarget, mUnlock);
+        return WaitForMultiObjects.WaitReturn.Continue;
+    }
+
+    public WaitForMultiObjects.WaitReturn Postload() => WaitForMultiObjects.WaitReturn.Continue;
+    public void Release() { }
+}

@@ -1,0 +1,279 @@
+using System.Text.Json.Nodes;
+
+namespace Solvane.FindGame;
+
+/// <summary>The saved state of one key actor of a scene.</summary>
+public sealed class KeyData
+{
+    internal Action? dirty;
+    public bool beFound { get; private set; }
+    public long foundTime { get; private set; }
+    public int hint { get; set; }
+
+    public void SetBeFound(bool found)
+    {
+        beFound = found;
+        dirty?.Invoke();
+    }
+
+    internal void Restore(bool found, long time) => (beFound, foundTime) = (found, time);
+    internal void Stamp(long time) => foundTime = time;
+}
+
+/// <summary>
+/// The player's saved record of one scene, keyed by its save name: key records, moon level, master points,
+/// entry and completion counts, best times. Every setter marks the player's data for saving.
+/// </summary>
+public sealed class SceneData
+{
+    readonly Dictionary<string, KeyData> mKeyState = new(StringComparer.Ordinal);
+    readonly Dictionary<string, KeyData> mKeyStateNoDisk = new(StringComparer.Ordinal);
+    readonly PlayerData mOwner;
+
+    internal SceneData(PlayerData owner, string name, SceneInfo? info)
+    {
+        mOwner = owner;
+        sceneName = name;
+        SceneInfo = info;
+    }
+
+    public string sceneName { get; }
+    public SceneInfo? SceneInfo { get; internal set; }
+    public int masterPoint { get; private set; }
+    public int moonLevel { get; private set; }
+    public long lastFinishTime { get; private set; }
+    public uint enter { get; private set; }
+    public uint success { get; private set; }
+    public uint minTime { get; private set; }
+    public uint totalTime { get; private set; }
+    public bool canSkipNextCD { get; private set; }
+    public IReadOnlyDictionary<string, KeyData> keyState => mKeyState;
+
+    bool savesKeys => SceneManager.KeepsKeys(SceneManager.GetSceneType(SceneInfo));
+    void Dirty() => mOwner.SetDirty();
+
+    /// <summary>The key record of an actor, created unfound when missing; saved only for the kinds that keep keys.</summary>
+    public KeyData GetKey(string name)
+    {
+        var map = savesKeys ? mKeyState : mKeyStateNoDisk;
+        if (!map.TryGetValue(name, out var key))
+        {
+            key = new KeyData { dirty = () => { Dirty(); } };
+            map[name] = key;
+        }
+        return key;
+    }
+
+    internal KeyData? FindKey(string name) => (savesKeys ? mKeyState : mKeyStateNoDisk).GetValueOrDefault(name);
+
+    /// <summary>The names of the key records kept for this scene.</summary>
+    public IReadOnlyCollection<string> KeyNames => savesKeys ? mKeyState.Keys : mKeyStateNoDisk.Keys;
+
+    public void RemoveKey(string name)
+    {
+        if (mKeyState.Remove(name)) Dirty();
+        mKeyStateNoDisk.Remove(name);
+    }
+
+    public void ClearKeyData()
+    {
+        bool saved = mKeyState.Count > 0;
+        mKeyState.Clear();
+        mKeyStateNoDisk.Clear();
+        if (saved) Dirty();
+    }
+
+    public int GetFoundKeyCount() =>
+        (savesKeys ? mKeyState.Values.Count(k => k.beFound) : 0) + mKeyStateNoDisk.Values.Count(k => k.beFound);
+
+    /// <summary>The moon level the found keys reach against the row's moon levels; stored when higher.</summary>
+    public int GetMoonLevel()
+    {
+        if (SceneInfo != null)
+        {
+            int found = GetFoundKeyCount();
+            int level = SceneInfo.MoonLevels.Count(l => l <= found);
+            SetMoonLevel(level);
+        }
+        return moonLevel;
+    }
+
+    public void SetMoonLevel(int level)
+    {
+        if (level <= moonLevel) return;
+        moonLevel = level;
+        Dirty();
+    }
+
+    /// <summary>The 1-based master level of the master points, from the player's master thresholds.</summary>
+    public int GetMasterLevel()
+    {
+        int level = 1;
+        var thresholds = mOwner.masterThresholds;
+        for (int i = 0; i < thresholds.Count; i++)
+            if (masterPoint >= thresholds[i]) level = i + 1;
+        return Math.Clamp(level, 1, 5);
+    }
+
+    public void AddMasterPoint(int points) { masterPoint += points; Dirty(); }
+    public void AddEnter() { enter++; Dirty(); }
+    public void SetEnter(uint value) { enter = value; Dirty(); }
+    public void AddSuccess() { success++; Dirty(); }
+    public void SetSuccess(int value) { if (success != (uint)value) { success = (uint)value; Dirty(); } }
+    public void SetTotalTime(uint value) { totalTime = value; Dirty(); }
+    public void SetCanSkipNextCD(bool value) { canSkipNextCD = value; Dirty(); }
+    public void SetMinTime(int seconds) { if (minTime == 0 || seconds < minTime) { minTime = (uint)seconds; Dirty(); } }
+    public void SetLastFinishTime() => SetLastFinishTime(mOwner.now());
+    public void SetLastFinishTime(long time) { lastFinishTime = time; Dirty(); }
+
+    internal JsonObject Save()
+    {
+        var keys = new JsonObject();
+        foreach (var (name, key) in mKeyState) keys[name] = new JsonObject { ["beFound"] = key.beFound, ["foundTime"] = key.foundTime };
+        return new JsonObject
+        {
+            ["keyState"] = keys, ["masterPoint"] = masterPoint, ["moonLevel"] = moonLevel, ["lastFinishTime"] = lastFinishTime,
+            ["enter"] = enter, ["success"] = success, ["minTime"] = minTime, ["totalTime"] = totalTime, ["canSkipNextCD"] = canSkipNextCD,
+        };
+    }
+
+    internal void Load(JsonObject o)
+    {
+        foreach (var (name, value) in o["keyState"] as JsonObject ?? [])
+        {
+            var key = new KeyData { dirty = Dirty };
+            key.Restore(value?["beFound"]?.GetValue<bool>() ?? false, value?["foundTime"]?.GetValue<long>() ?? 0);
+            mKeyState[name] = key;
+        }
+        masterPoint = o["masterPoint"]?.GetValue<int>() ?? 0;
+        moonLevel = o["moonLevel"]?.GetValue<int>() ?? 0;
+        lastFinishTime = o["lastFinishTime"]?.GetValue<long>() ?? 0;
+        enter = o["enter"]?.GetValue<uint>() ?? 0;
+        success = o["success"]?.GetValue<uint>() ?? 0;
+        minTime = o["minTime"]?.GetValue<uint>() ?? 0;
+        totalTime = o["totalTime"]?.GetValue<uint>() ?? 0;
+        canSkipNextCD = o["canSkipNextCD"]?.GetValue<bool>() ?? false;
+    }
+}
+
+/// <summary>
+/// The player's find-game data as the scenes use it: scene records, gold, experience, hint stock, ad tickets,
+/// the last scenes played. A change marks it for saving.
+/// </summary>
+public sealed class PlayerData
+{
+    public const int kStartHints = 3;
+
+    readonly Dictionary<string, SceneData> mScenes = new(StringComparer.Ordinal);
+    Func<string, SceneInfo?> mCatalogue = _ => null;
+
+    internal Func<long> now = () => TimeProvider.System.GetUtcNow().ToUnixTimeSeconds();
+    internal IReadOnlyList<int> masterThresholds = [];
+
+    public uint level { get; private set; } = 1;
+    public uint exp { get; private set; }
+    public long gold { get; private set; }
+    public int hintFindout { get; private set; } = kStartHints;
+    public int adTicket { get; set; }
+    public bool infiniteAdTicket { get; set; }
+    public bool doubleGold { get; set; }
+    public int lastSceneId { get; private set; }
+    public int lastNormalSceneId { get; private set; }
+    public int lastMasterSceneId { get; private set; }
+    public int lastPlayerMakerSceneId { get; private set; }
+    public bool isDirty { get; private set; }
+
+    public void SetDirty() => isDirty = true;
+    internal void ClearDirty() => isDirty = false;
+
+    internal void UseCatalogue(Func<string, SceneInfo?> catalogue)
+    {
+        mCatalogue = catalogue;
+        foreach (var record in mScenes.Values) record.SceneInfo ??= catalogue(record.sceneName);
+    }
+
+    public SceneData? GetScene(string sceneName) => mScenes.GetValueOrDefault(sceneName);
+
+    /// <summary>The record of the name, made when a catalogue scene has that save name; none for an unknown name.</summary>
+    public SceneData? GetOrNewScene(string sceneName)
+    {
+        if (mScenes.TryGetValue(sceneName, out var record)) return record;
+        if (mCatalogue(sceneName) is not { } info) return null;
+        record = new SceneData(this, sceneName, info);
+        // Sub-scene records of modes are kept for the run only.
+        if (SceneManager.GetSceneType(info) != SceneInfo.ProtoType.PT_NoData)
+        {
+            mScenes[sceneName] = record;
+            SetDirty();
+        }
+        return record;
+    }
+
+    public IEnumerable<SceneData> scenes => mScenes.Values;
+
+    public int GetPlayerMoonCount(SceneManager.MoonSceneType type) => mScenes.Values
+        .Where(s => s.SceneInfo is { Enable: 1 } info && (type == SceneManager.MoonSceneType.MST_ALL || SceneManager.GetMoonType(info) == type))
+        .Sum(s => s.moonLevel);
+
+    public bool AddHintFindout(int delta)
+    {
+        if (delta < 0 && -delta > hintFindout) return false;
+        hintFindout += delta;
+        SetDirty();
+        return true;
+    }
+
+    public int GetDoubleGold() => doubleGold ? 2 : 1;
+
+    public void SetLastSceneId(int id) { lastSceneId = id; SetDirty(); }
+    public void SetLastNormalSceneId(int id) { lastNormalSceneId = id; SetDirty(); }
+    public void SetLastMasterSceneId(int id) { lastMasterSceneId = id; SetDirty(); }
+    public void SetLastPlayerMakerSceneId(int id) { lastPlayerMakerSceneId = id; SetDirty(); }
+
+    /// <summary>Gold won in a scene; a negative amount only when enough is held.</summary>
+    public bool AddGold(long amount)
+    {
+        if (amount < 0 && gold + amount < 0) return false;
+        gold += amount;
+        SetDirty();
+        return true;
+    }
+
+    public void AddExp(uint amount) { exp += amount; SetDirty(); }
+
+    public JsonObject Save()
+    {
+        var scenes = new JsonObject();
+        foreach (var (name, record) in mScenes) scenes[name] = record.Save();
+        return new JsonObject
+        {
+            ["level"] = level, ["exp"] = exp, ["gold"] = gold, ["hintFindout"] = hintFindout, ["adTicket"] = adTicket,
+            ["infiniteAdTicket"] = infiniteAdTicket, ["doubleGold"] = doubleGold, ["lastSceneId"] = lastSceneId,
+            ["lastNormalSceneId"] = lastNormalSceneId, ["lastMasterSceneId"] = lastMasterSceneId,
+            ["lastPlayerMakerSceneId"] = lastPlayerMakerSceneId, ["scenes"] = scenes,
+        };
+    }
+
+    public void Load(JsonObject o)
+    {
+        level = o["level"]?.GetValue<uint>() ?? 1;
+        exp = o["exp"]?.GetValue<uint>() ?? 0;
+        gold = o["gold"]?.GetValue<long>() ?? 0;
+        hintFindout = o["hintFindout"]?.GetValue<int>() ?? kStartHints;
+        adTicket = o["adTicket"]?.GetValue<int>() ?? 0;
+        infiniteAdTicket = o["infiniteAdTicket"]?.GetValue<bool>() ?? false;
+        doubleGold = o["doubleGold"]?.GetValue<bool>() ?? false;
+        lastSceneId = o["lastSceneId"]?.GetValue<int>() ?? 0;
+        lastNormalSceneId = o["lastNormalSceneId"]?.GetValue<int>() ?? 0;
+        lastMasterSceneId = o["lastMasterSceneId"]?.GetValue<int>() ?? 0;
+        lastPlayerMakerSceneId = o["lastPlayerMakerSceneId"]?.GetValue<int>() ?? 0;
+        mScenes.Clear();
+        foreach (var (name, value) in o["scenes"] as JsonObject ?? [])
+        {
+            if (value is not JsonObject record) continue;
+            var data = new SceneData(this, name, mCatalogue(name));
+            data.Load(record);
+            mScenes[name] = data;
+        }
+    }
+}

@@ -1,0 +1,447 @@
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The contract through which actors reach their scene.</summary>
+public interface IScene
+{
+    SceneInfo? SceneInfo { get; }
+    SceneData? SceneData { get; }
+    EventHandler EventHandler { get; }
+    int RegisterActor(Actor actor);
+    void ShowIconDialog(string text, float duration, Color color);
+    BubbleDialog? ShowSceneDialog(string text, Color color, Node anchor, float duration, Action<Node, FadeState>? finishFunc);
+}
+
+/// <summary>The states of a fade the bubbles report to their listeners.</summary>
+public enum FadeState { FadeInBegin = 0, FadeInEnd = 1, FadeOutBegin = 2, FadeOutEnd = 3 }
+
+/// <summary>A sound of a scene: a clip of the global scene sounds by name, played once or looped; an empty name plays nothing.</summary>
+public sealed class SoundClip
+{
+    public string clip = "";
+    public bool loop;
+
+    public void Play(ISceneSoundPlayer? player) { if (clip.Length > 0) player?.Play(clip, loop); }
+    public void Stop(ISceneSoundPlayer? player, float fadeSeconds) { if (clip.Length > 0) player?.Stop(clip, fadeSeconds); }
+}
+
+/// <summary>
+/// A find scene at run time: the root of the object made from the scene's template. Owns the scene's event
+/// bus and its actor lists, sets the scene up with its row and save record, starts it (treater, opening,
+/// HUD, music, input release), plays the closing after the mission, and hands taps on the background and
+/// speech bubbles to the HUD. What counts as found is its logic's business.
+/// </summary>
+public sealed class Scene : Component, IScene
+{
+    public sealed class SceneEffect { public float ScaleTime; public Vector3 ScaleFrom = Vector3.One; public Vector3 ScaleTo = Vector3.One; }
+    public sealed class SceneInterludes { public string Begin = ""; public string End = ""; }
+    public sealed class SceneSoundStru { public SoundClip BGM = new(); public SoundClip BGM2 = new(); public SoundClip SceneClick = new(); public SoundClip KeyFindOut = new(); public SoundClip Win = new(); }
+
+    public Node? Background;
+    public Node? KeyEffectCacheNode;
+    public Node? ActorsNode;
+    public Node? SelectedActorsNode;
+    public Node? FarNode;
+    public float DisableInputTimeOnStart;
+    public float UIRiseTime;
+    public SceneSoundStru SceneSound = new();
+    public SceneEffect SceneEffectOnStart = new();
+    public bool PlayOnce;
+    public SceneInterludes SceneInterlude = new();
+    public bool HasTV;
+    public AbsSceneActorTreater? ActorTreater;
+    public float KeyEffectObjectScale = 4f;
+
+    readonly EventHandler mSceneEventHandler = new();
+    readonly List<Actor> mActorList = [];
+    readonly List<Actor> mKeyActorList = [];
+    readonly List<Actor> mUntreatedActorList = [];
+    readonly List<SceneFarFarAway> mFarFarAwayList = [];
+    ISceneUI? mSceneUI;
+    Cache<Node>? mKeyEffectObjectCache;
+    Node? mBlockInput;
+    bool mAssembled;
+
+    public SceneInfo? SceneInfo { get; set; }
+    public SceneData? SceneData { get; set; }
+    public EventHandler EventHandler => mSceneEventHandler;
+    public ISceneSoundPlayer? SoundHelper { get; set; }
+    public ISceneUI? SceneUI => mSceneUI;
+    public IReadOnlyList<Actor> ActorList => mActorList;
+    public IReadOnlyList<Actor> KeyActorList => mKeyActorList;
+    public IReadOnlyList<Actor> UntreatedActorList => mUntreatedActorList;
+    public Cache<Node> KeyEffectObjectCache => mKeyEffectObjectCache ??= new Cache<Node>(NewKeyEffect);
+    public string GroupName { get; set; } = "";
+    public MapScrollView? ScrollView { get; private set; }
+    /// <summary>Whether taps are held back (the start's input blocker is up).</summary>
+    public bool inputBlocked => mBlockInput != null;
+    /// <summary>The find game this scene plays in (its services and windows).</summary>
+    public GlobalObjects? app { get; internal set; }
+    public FindPlayer? player => app?.services.Find<FindPlayer>();
+    public WindowManager? windows => app?.services.Find<WindowManager>();
+    public IGameFollow? follow => player?.follow;
+    public LoadingManager? loading => app?.services.Find<LoadingManager>();
+
+    /// <summary>
+    /// Sets up the parts of a freshly made scene object in a fixed order: every actor registers (in tree
+    /// order), the HUD manager subscribes to the HUD request, then each logic runs its set-up and subscribes
+    /// to the scene's events. The template builder calls it once the object is complete.
+    /// </summary>
+    public void Assemble()
+    {
+        if (mAssembled) return;
+        mAssembled = true;
+        var actors = new List<Actor>();
+        Node.GetComponentsInChildren(actors, includeInactive: true);
+        foreach (var actor in actors) actor.Initial(this);
+        var far = new List<SceneFarFarAway>();
+        Node.GetComponentsInChildren(far, includeInactive: true);
+        foreach (var decoration in far) decoration.Attach(this);
+        var tints = new List<ImgColorOnDayNight>();
+        Node.GetComponentsInChildren(tints, includeInactive: true);
+        foreach (var tint in tints) tint.Attach(this);
+        Node.GetComponent<SceneFirstShowTV>()?.Attach(this);
+        var huds = new List<SceneUIManagerBase>();
+        Node.GetComponents(huds);
+        foreach (var hud in huds) hud.Attach(this);
+        var logics = new List<SceneCondition>();
+        Node.GetComponents(logics);
+        foreach (var logic in logics) logic.Attach(this);
+    }
+
+    /// <summary>Called by the scene entry right after the object is made.</summary>
+    public void SceneInitial(SceneInfo sceneInfo, SceneData sceneData)
+    {
+        Assemble();
+        SceneInfo = sceneInfo;
+        SceneData = sceneData;
+        GroupName = SceneManager.GroupNamePrefix + sceneInfo.ResName;
+        ScrollView = Node.GetComponent<MapScrollView>();
+        if (ScrollView != null)
+        {
+            ScrollView.ZoomChanged += BubbleEndNow;
+            ScrollView.GroundClicked += OnGroundClick;
+            ScrollView.Dragged += OnDrag;
+            ScrollView.AfterLateUpdate += OnViewLateUpdate;
+        }
+        mKeyEffectObjectCache = new Cache<Node>(NewKeyEffect);
+        mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_SceneInitial, this);
+        follow?.Report("OnSceneEnter", sceneInfo);
+    }
+
+    /// <summary>Called by the scene entry when the curtain begins to lift.</summary>
+    public void Do()
+    {
+        SoundHelper = player?.sounds;
+        ActorTreater?.TreatActor(this);
+        foreach (var far in mFarFarAwayList)
+        {
+            if (FarNode != null) far.Node.SetParent(FarNode, worldPositionStays: true);
+            far.Begin();
+        }
+        mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_SceneStart, this);
+        ShowBeginInterlude();
+        mBlockInput = UIUtility.BlockInput(Node);
+        // The opening stays above the blocker: its skip button and taps reach it.
+        mOpening?.Node.SetAsLastSibling();
+    }
+
+    Interlude? mOpening;
+
+    void ShowBeginInterlude()
+    {
+        var begin = SceneInterlude.Begin;
+        if (begin.Length == 0 || (PlayOnce && SceneData?.enter != 1))
+        {
+            StartWithoutInterlude();
+            return;
+        }
+        var interlude = mOpening = InterludeTemplate.Create(app, begin, GroupName, Node);
+        if (interlude == null)
+        {
+            // A scene whose opening is missing still plays: it starts as a scene without one.
+            FindGameLog.Log.Error("Invalid begin interlude: " + begin);
+            StartWithoutInterlude();
+            return;
+        }
+        interlude.Show(() =>
+        {
+            StartSceneEffect(SceneEffectOnStart);
+            CreateSceneSpriteListWindow();
+            StartCoroutine(CoReleaseInput(DisableInputTimeOnStart));
+            PlayBGM();
+            mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_PostBeginInterlude, null);
+        }, () => interlude.Node.Destroy(), SoundHelper);
+    }
+
+    void StartWithoutInterlude()
+    {
+        StartSceneEffect(SceneEffectOnStart);
+        CreateSceneSpriteListWindow();
+        StartCoroutine(CoReleaseInput(DisableInputTimeOnStart));
+        mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_PostBeginInterlude, null);
+        PlayBGM();
+    }
+
+    void StartSceneEffect(SceneEffect effect)
+    {
+        if (effect.ScaleTime <= 0 || Background == null) return;
+        StartCoroutine(CoScale(Background, effect.ScaleFrom, effect.ScaleTo, effect.ScaleTime));
+    }
+
+    static IEnumerator CoScale(Node node, Vector3 from, Vector3 to, float seconds)
+    {
+        for (float t = 0; t < seconds; t += node.Engine!.Time.DeltaTime)
+        {
+            node.LocalScale = Vector3.Lerp(from, to, Math.Clamp(t / seconds, 0, 1));
+            yield return null;
+        }
+        node.LocalScale = to;
+    }
+
+    void CreateSceneSpriteListWindow()
+    {
+        mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_RequestCreateSceneUI, new Action<ISceneUI>(ui => mSceneUI = ui));
+        mSceneUI?.AddSceneSprite(mKeyActorList);
+        mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_CreateSceneUI, mSceneUI);
+    }
+
+    IEnumerator CoReleaseInput(float seconds)
+    {
+        if (ScrollView != null) ScrollView.zoomEnabled = false;
+        yield return new WaitForSecondsRealtime(seconds);
+        mBlockInput?.Destroy();
+        mBlockInput = null;
+        if (ScrollView != null) ScrollView.zoomEnabled = true;
+    }
+
+    /// <summary>Called by the logic when a find completes the mission: the closing, then "EventName_PostEndInterlude".</summary>
+    public void OnSceneMissionCompleted() => ShowEndInterlude();
+
+    public void OnSceneAllCompleted() { }
+
+    void ShowEndInterlude()
+    {
+        var end = SceneInterlude.End;
+        var interlude = end.Length == 0 ? null : InterludeTemplate.Create(app, end, GroupName, Node);
+        if (interlude == null)
+        {
+            if (end.Length > 0) FindGameLog.Log.Error("Invalid end interlude: " + end);
+            mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_PostEndInterlude, null);
+            return;
+        }
+        StopBGM();
+        mSceneUI?.Show(false, interlude.fadeIn / 2);
+        interlude.Show(() =>
+        {
+            mSceneUI?.Show(true, interlude.fadeOut);
+            mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_PostEndInterlude, null);
+        }, () => interlude.Node.Destroy(), SoundHelper);
+    }
+
+    void OnGroundClick()
+    {
+        BubbleEndNow();
+        PlaySceneClick();
+        mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_SceneGroundClick, null);
+    }
+
+    void OnDrag()
+    {
+        mSceneUI?.IconBubbleEndNow();
+        mSceneUI?.CancelAllSelected();
+    }
+
+    void OnViewLateUpdate() => mSceneUI?.UpdateActiveBubbleList();
+
+    bool mDialogShownLastFrame = true;
+
+    /// <summary>
+    /// The back key in the picture itself (no window over it) opens the menu, as its button does; during the
+    /// opening it skips the opening. A back key that closed a window this frame does not reopen the menu.
+    /// </summary>
+    protected override void Update()
+    {
+        foreach (var far in mFarFarAwayList) far.UpdatePos();
+        if (!Engine.Input.BackPressed || mDialogShownLastFrame) return;
+        if (mOpening != null && Node.IsAlive(mOpening.Node)) { mOpening.Skip(); return; }
+        if (mSceneUI != null && !inputBlocked) mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+    }
+
+    protected override void LateUpdate() => mDialogShownLastFrame = DialogShown();
+
+    bool DialogShown()
+    {
+        if (windows is not { } w) return false;
+        foreach (var stack in w.stacks.Append(w.topStack))
+            foreach (var window in stack.windows)
+                if (window.kind != WindowKind.HUD) return true;
+        return false;
+    }
+
+    public void RegisterFarFarAway(SceneFarFarAway far) => mFarFarAwayList.Add(far);
+
+    public int RegisterActor(Actor actor)
+    {
+        mActorList.Add(actor);
+        if (actor.Untreated) mUntreatedActorList.Add(actor);
+        else if (actor.IsKey) mKeyActorList.Add(actor);
+        return mActorList.Count - 1;
+    }
+
+    /// <summary>The treater makes an untreated actor a key of this play.</summary>
+    public void AddTreatedKey(Actor actor)
+    {
+        if (!mKeyActorList.Contains(actor)) mKeyActorList.Add(actor);
+    }
+
+    public void BubbleEndNow()
+    {
+        mSceneUI?.IconBubbleEndNow();
+        mSceneUI?.CancelAllSelected();
+        mSceneUI?.SceneBubbleEndNow();
+    }
+
+    public void ShowIconDialog(string text, float duration, Color color) =>
+        mSceneUI?.ShowIconDialog(text, duration == 0 ? player?.settings.ShowActorTextTime ?? 3f : duration, color);
+
+    public BubbleDialog? ShowSceneDialog(string text, Color color, Node anchor, float duration, Action<Node, FadeState>? finishFunc) =>
+        mSceneUI?.ShowSceneDialog(text, color, duration == 0 ? player?.settings.ShowActorTextTime ?? 3f : duration, anchor, finishFunc);
+
+    public void PlayBGM() { SceneSound.BGM.Play(SoundHelper); SceneSound.BGM2.Play(SoundHelper); }
+    public void StopBGM() { SceneSound.BGM.Stop(SoundHelper, 2); SceneSound.BGM2.Stop(SoundHelper, 2); }
+    public void PlayFindOut() => SceneSound.KeyFindOut.Play(SoundHelper);
+    public void PlaySceneClick() => SceneSound.SceneClick.Play(SoundHelper);
+    public void PlayWin() => SceneSound.Win.Play(SoundHelper);
+
+    /// <summary>The factory of the found-key effect pool: a new effect under the idle effects' node.</summary>
+    Node NewKeyEffect()
+    {
+        var node = Node.CreateUI("FoundKeyEffect", KeyEffectCacheNode ?? Node);
+        node.AddComponent<FoundKeyEffect>();
+        UIUtility.SetZero(node);
+        return node;
+    }
+
+    public void Release()
+    {
+        StopBGM();
+        mSceneUI?.Destroy();
+        mSceneUI = null;
+    }
+}
+
+/// <summary>The base of every scene logic: finds its scene when the scene object is assembled, set up there, released when destroyed.</summary>
+public abstract class SceneCondition : Component
+{
+    public Scene SceneRoot { get; set; } = null!;
+    bool mInitialised;
+
+    internal void Attach(Scene scene)
+    {
+        if (mInitialised) return;
+        mInitialised = true;
+        SceneRoot = scene;
+        OnInitial();
+    }
+
+    public abstract void OnInitial();
+    public abstract void OnRelease();
+
+    protected override void OnDestroy()
+    {
+        if (mInitialised) OnRelease();
+    }
+}
+
+/// <summary>
+/// The zoomable picture of a scene: the content node under the scene's root is scaled by the mouse wheel
+/// (towards the pointer) and moved by a drag, always covering the view; a tap that is no drag on the
+/// picture's ground is a ground click.
+/// </summary>
+public sealed class MapScrollView : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+{
+    public const float kWheelZoomStep = 0.12f;
+    public Node? Content;
+    public Vector2 contentSize = new(1080, 1920);
+    public float maxZoom = 2.5f;
+    public bool zoomEnabled = true;
+    public float zoom { get; private set; } = 1;
+    bool mDragging;
+
+    public event Action? ZoomChanged;
+    public event Action? GroundClicked;
+    public event Action? Dragged;
+    public event Action? AfterLateUpdate;
+
+    float MinZoom()
+    {
+        var view = Node.RectTransform?.Size ?? contentSize;
+        return Math.Max(view.X / contentSize.X, view.Y / contentSize.Y);
+    }
+
+    /// <summary>Zooms by wheel notches (positive in) about a screen point; the picture stays over the view.</summary>
+    public void Zoom(float notches, Vector2? screenPoint = null)
+    {
+        if (!zoomEnabled || Content?.RectTransform is not { } rect) return;
+        float min = MinZoom();
+        float next = Math.Clamp(zoom * MathF.Pow(1f + kWheelZoomStep, notches), min, Math.Max(min, maxZoom));
+        if (next == zoom) return;
+        // Keep the picture point under the pointer where it is.
+        Vector2 pivot = Vector2.Zero;
+        if (screenPoint is { } p && Node.RectTransform!.ScreenToLocal(p, out var local)) pivot = local;
+        var offset = rect.AnchoredPosition;
+        var picturePoint = (pivot - offset) / zoom;
+        zoom = next;
+        Content.LocalScale = new Vector3(zoom, zoom, 1);
+        rect.AnchoredPosition = Clamp(pivot - picturePoint * zoom);
+        ZoomChanged?.Invoke();
+    }
+
+    /// <summary>Moves the picture by a view-space delta, kept covering the view.</summary>
+    public void Pan(Vector2 delta)
+    {
+        if (Content?.RectTransform is not { } rect) return;
+        rect.AnchoredPosition = Clamp(rect.AnchoredPosition + delta);
+    }
+
+    Vector2 Clamp(Vector2 position)
+    {
+        var view = Node.RectTransform?.Size ?? contentSize;
+        var half = (contentSize * zoom - view) / 2;
+        half = Vector2.Max(half, Vector2.Zero);
+        return Vector2.Clamp(position, -half, half);
+    }
+
+    protected override void Start()
+    {
+        zoom = Math.Max(1, MinZoom());
+        if (Content != null) Content.LocalScale = new Vector3(zoom, zoom, 1);
+    }
+
+    public void OnScroll(PointerEventData e) => Zoom(e.ScrollDelta, e.Position);
+
+    public void OnBeginDrag(PointerEventData e) { mDragging = true; Dragged?.Invoke(); }
+
+    public void OnDrag(PointerEventData e)
+    {
+        // Screen pixels to view units.
+        float scale = Node.RectTransform is { } r && r.ScreenRect.Width > 0 ? r.Size.X / r.ScreenRect.Width : 1;
+        Pan(e.Delta * scale);
+    }
+
+    public void OnEndDrag(PointerEventData e) => mDragging = false;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!mDragging) GroundClicked?.Invoke();
+    }
+
+    protected override void LateUpdate() => AfterLateUpdate?.Invoke();
+}

@@ -1,0 +1,276 @@
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The shared pictures of the scenes, from the bundle "scenes_global".</summary>
+public static class SceneGlobalArt
+{
+    public const string kGroup = SceneManager.GroupNamePrefix + SceneManager.GlobalSceneName;
+    public const string kSparkle = "fx_sparkle";
+    public const string kHintHand = "fx_hint";
+    public const string kMoon = "ui_moon";
+    public const string kTick = "ui_tick";
+    public const string kHintButton = "ui_hint";
+    public const string kMenuButton = "ui_menu";
+    public const string kGold = "ui_gold";
+    public const string kExp = "ui_exp";
+    public static readonly string[] kAll = [kSparkle, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp];
+
+    /// <summary>The picture, or none while the shared bundle is not open (the effects then draw plain shapes).</summary>
+    public static Sprite? Get(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)
+        ? res.CreateResource<Sprite>(name, kGroup) : null;
+
+    public static Image Picture(Node parent, string nodeName, Sprite? sprite, Vector2 size, Color fallback)
+    {
+        var node = Node.CreateUI(nodeName, parent);
+        node.RectTransform!.SetSize(size);
+        var image = node.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = sprite == null ? fallback : Color.White;
+        image.RaycastTarget = false;
+        return image;
+    }
+}
+
+/// <summary>The burst at a found key: a sparkle that grows and fades on game time, then reports done.</summary>
+public sealed class FoundKeyEffect : Component
+{
+    public const float kSeconds = 0.6f;
+    Image? mSparkle;
+    Image? mRing;
+
+    public bool isPlaying { get; private set; }
+
+    public void Show(Action? done)
+    {
+        var app = GetComponentInParent<Scene>()?.app;
+        mRing ??= SceneGlobalArt.Picture(Node, "Ring", null, new Vector2(40, 40), FindPalette.FoundRing);
+        mSparkle ??= SceneGlobalArt.Picture(Node, "Sparkle", SceneGlobalArt.Get(app, SceneGlobalArt.kSparkle), new Vector2(160, 160), FindPalette.FoundRing);
+        isPlaying = true;
+        StartCoroutine(CoPlay(done));
+    }
+
+    IEnumerator CoPlay(Action? done)
+    {
+        for (float t = 0; t < kSeconds; t += Time.DeltaTime)
+        {
+            float k = t / kSeconds;
+            mSparkle!.Node.LocalScale = new Vector3(0.4f + 1.2f * k, 0.4f + 1.2f * k, 1);
+            mSparkle.Alpha = 1 - k * k;
+            mRing!.Node.LocalScale = new Vector3(1 + 4 * k, 1 + 4 * k, 1);
+            mRing.Alpha = 0.7f * (1 - k);
+            yield return null;
+        }
+        isPlaying = false;
+        done?.Invoke();
+    }
+}
+
+/// <summary>
+/// The hint: a pointing hand that flies from the HUD's hint button to a key not yet found, leaving a dotted
+/// line behind it, then bobs over the key until the key is found or the hand is tapped.
+/// </summary>
+public sealed class HintKeyEffect : Component, IPointerClickHandler
+{
+    public const float kFlySeconds = 0.6f;
+    public const int kDots = 9;
+
+    Node? mTarget;
+    Action? mFinished;
+    Image? mHand;
+    readonly List<Image> mDots = [];
+    Vector2 mFrom;
+
+    public object? UserData { get; set; }
+    /// <summary>The scene the hint points into; the tap that removes the hand tells it.</summary>
+    public Scene? NeedScene { get; private set; }
+    public bool arrived { get; private set; }
+    public Node? target => mTarget;
+
+    /// <summary>
+    /// Shows the hint over <paramref name="target"/> under <paramref name="parent"/>, starting at <paramref name="start"/>
+    /// (the hint button); <paramref name="finished"/> runs when the hint is removed, however that happens.
+    /// </summary>
+    public static HintKeyEffect Show(Scene scene, Node target, Node parent, Node? start, Action finished)
+    {
+        var node = Node.CreateUI("HintKeyEffect", parent);
+        node.RectTransform!.Stretch();
+        var effect = node.AddComponent<HintKeyEffect>();
+        effect.NeedScene = scene;
+        effect.mTarget = target;
+        effect.mFinished = finished;
+        effect.Build(scene.app, start);
+        return effect;
+    }
+
+    void Build(GlobalObjects? app, Node? start)
+    {
+        var rect = Node.RectTransform!;
+        var to = TargetLocal();
+        mFrom = start?.RectTransform is { } s && rect.ScreenToLocal(s.LocalToScreen(Vector2.Zero), out var local) ? local : to + new Vector2(0, 600);
+        for (int i = 0; i < kDots; i++)
+        {
+            var dot = SceneGlobalArt.Picture(Node, "Dot" + i, null, new Vector2(22, 22), FindPalette.HintLine);
+            dot.Alpha = 0;
+            mDots.Add(dot);
+        }
+        mHand = SceneGlobalArt.Picture(Node, "Hand", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(120, 120), FindPalette.HintLine);
+        mHand.RaycastTarget = true;
+        mHand.Node.AddComponent<HintHandTap>().effect = this;
+        mHand.Node.RectTransform!.AnchoredPosition = mFrom;
+    }
+
+    Vector2 TargetLocal() =>
+        mTarget?.RectTransform is { } t && Node.RectTransform!.ScreenToLocal(t.LocalToScreen(Vector2.Zero), out var local) ? local : Vector2.Zero;
+
+    protected override void Start() => StartCoroutine(CoFly());
+
+    IEnumerator CoFly()
+    {
+        for (float t = 0; t < kFlySeconds; t += Time.DeltaTime)
+        {
+            Place(t / kFlySeconds, 0);
+            yield return null;
+        }
+        arrived = true;
+        Place(1, 0);
+        for (float t = 0; ; t += Time.DeltaTime)
+        {
+            Place(1, t);
+            yield return null;
+        }
+    }
+
+    void Place(float k, float bob)
+    {
+        var to = TargetLocal() + new Vector2(0, 90 + 14 * MathF.Sin(bob * 6));
+        var at = Vector2.Lerp(mFrom, to, 1 - (1 - k) * (1 - k));
+        mHand!.Node.RectTransform!.AnchoredPosition = at;
+        for (int i = 0; i < mDots.Count; i++)
+        {
+            float f = (i + 1f) / (mDots.Count + 1);
+            mDots[i].Node.RectTransform!.AnchoredPosition = Vector2.Lerp(mFrom, to, f);
+            mDots[i].Alpha = f <= k ? 0.85f : 0;
+        }
+    }
+
+    /// <summary>A tap on the hand takes the hint away.</summary>
+    public void OnPointerClick(PointerEventData e) => Dismiss();
+
+    /// <summary>The next tap on any actor removes the hint; without its scene it cannot listen, and says so.</summary>
+    public void SetDestroyByActorClick()
+    {
+        if (NeedScene == null) { FindGameLog.Log.Error("NeedScene"); return; }
+        NeedScene.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnActorClick);
+    }
+
+    void OnActorClick(object? data)
+    {
+        NeedScene?.EventHandler.UnregisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnActorClick);
+        Dismiss();
+    }
+
+    /// <summary>Removes the hint after <paramref name="seconds"/> of game time.</summary>
+    public void SetDelayDestroy(float seconds) => StartCoroutine(SceneEffectTimes.CoDestroyAfter(Node, seconds));
+
+    protected override void OnDestroy()
+    {
+        var finished = mFinished;
+        mFinished = null;
+        finished?.Invoke();
+    }
+
+    public void Dismiss()
+    {
+        if (NeedScene?.GetComponent<SceneLogic>() is { } logic) logic.ForgetHint(this);
+        if (Node.IsAlive(Node)) Node.Destroy();
+    }
+
+    sealed class HintHandTap : Component, IPointerClickHandler
+    {
+        public HintKeyEffect? effect;
+        public void OnPointerClick(PointerEventData e) => effect?.Dismiss();
+    }
+}
+
+static class SceneEffectTimes
+{
+    public static IEnumerator CoDestroyAfter(Node node, float seconds)
+    {
+        for (float t = 0; t < seconds; t += node.Engine!.Time.DeltaTime) yield return null;
+        node.Destroy();
+    }
+}
+
+/// <summary>The radar ring of the radar prop: a pulsing ring at a key, removed by the next tap on an actor or after a time.</summary>
+public sealed class RadarEffect : Component
+{
+    Scene? mScene;
+    Image? mRing;
+
+    public Actor? actor { get; private set; }
+
+    public static RadarEffect Create(Vector2 screenPoint, Node parent, GlobalObjects? app)
+    {
+        var node = Node.CreateUI("RadarEffect", parent);
+        node.RectTransform!.SetSize(new Vector2(260, 260));
+        if (parent.RectTransform is { } p && p.ScreenToLocal(screenPoint, out var local)) node.RectTransform.AnchoredPosition = local;
+        var radar = node.AddComponent<RadarEffect>();
+        radar.mRing = SceneGlobalArt.Picture(node, "Ring", null, new Vector2(260, 260), FindPalette.HintLine);
+        radar.mRing.Alpha = 0.35f;
+        return radar;
+    }
+
+    /// <summary>A ring over the actor under the scene's selected-actors node, scaled by <paramref name="scale"/> (the scene's effect scale).</summary>
+    public static RadarEffect Show(Actor actor, Scene scene, float scale) => Show(actor, scene, scene.SelectedActorsNode ?? scene.Node, scale);
+
+    public static RadarEffect Show(Actor actor, Scene scene, Node parent, float scale)
+    {
+        var at = actor.Node.RectTransform is { } r ? r.LocalToScreen(Vector2.Zero) : Vector2.Zero;
+        var radar = Create(at, parent, scene.app);
+        radar.actor = actor;
+        radar.mScene = scene;
+        radar.Node.LocalScale = new Vector3(scale, scale, scale) / SceneEffectScale;
+        return radar;
+    }
+
+    /// <summary>The scene's effect scale is 4 for a ring of the size above.</summary>
+    const float SceneEffectScale = 4f;
+
+    public void SetDestroyByActorClick() => mScene?.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnActorClick);
+
+    void OnActorClick(object? data)
+    {
+        mScene?.EventHandler.UnregisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnActorClick);
+        Node.Destroy();
+    }
+
+    public void SetDelayDestroy(float seconds) => StartCoroutine(SceneEffectTimes.CoDestroyAfter(Node, seconds));
+
+    protected override void Update()
+    {
+        if (mRing != null) mRing.Alpha = 0.25f + 0.2f * MathF.Sin((float)Engine.Time.Time * 5);
+    }
+}
+
+/// <summary>Named effects of the shared scene bundle (a found mark, a newbie finger): its picture of that name at a place.</summary>
+public static class EffectManager
+{
+    public const string kFoundMark = "FoundMark";
+    static readonly Dictionary<string, string> kPictures = new() { [kFoundMark] = SceneGlobalArt.kTick, ["NewbieFiger"] = SceneGlobalArt.kHintHand };
+
+    /// <summary>The effect's node under <paramref name="parent"/> at the screen point, or none when the shared bundle has no such effect.</summary>
+    public static Node? Show(GlobalObjects? app, string name, Vector2 screenPoint, float targetScale, Node parent)
+    {
+        if (!kPictures.TryGetValue(name, out var picture) || SceneGlobalArt.Get(app, picture) is not { } sprite) return null;
+        var image = SceneGlobalArt.Picture(parent, name, sprite, new Vector2(96, 96), Color.White);
+        if (parent.RectTransform is { } p && p.ScreenToLocal(screenPoint, out var local)) image.Node.RectTransform!.AnchoredPosition = local;
+        image.Node.LocalScale = new Vector3(targetScale, targetScale, 1);
+        return image.Node;
+    }
+}

@@ -1,0 +1,407 @@
+using EL;
+using System.Collections;
+using System.Text.Json.Nodes;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The base of every scene logic: the find rules every play mode shares. A found key is recorded once in
+/// the save record and reported, celebrated with the found-key effect and counted towards the mission and
+/// all keys, whose completion starts the completion chain; the hint is paid from stock or by an ad; the
+/// master award and the double-gold ad.
+/// </summary>
+public abstract class SceneLogicBase : SceneCondition
+{
+    public enum ActorClickType { None = 0, MissionCompleted = 1, All = 2 }
+    public enum GamePropType { Half = 0, ExtraTime = 1, Hint = 2, Freeze = 3, Bigger = 4, Radar = 5 }
+
+    public const int kNoAdText = 1047;
+    public const int kNoKeyLeftText = 1091;
+    public const int kDoubleGoldText = 1023;
+    public const string kMoonAwardWindow = "MoonAwardWindow";
+    public const string kAllFoundOutWindow = "AllFoundOutWindow";
+    public const string kCircle2AwardWindow = "Circle2AwardWindow";
+    public const string kSetupMenuWindow = "SetupMenuWindow";
+    public const string kGoldAwardWindow = "GoldAwardWindow";
+    public const string kGroup = "scenespritelist";
+
+    public bool isConsiderOrder = true;
+    protected int mFoundLast;
+    protected readonly List<long> mClickRecordList = [];
+    public long GameStartTime { get; set; }
+    public int HintCount { get; set; }
+
+    /// <summary>Keys found in this play (not counting those found before).</summary>
+    public int foundLast => mFoundLast;
+
+    protected Scene scene => SceneRoot;
+    protected FindPlayer? player => SceneRoot.player;
+    protected IGameFollow? follow => SceneRoot.follow;
+    protected SceneData? record => SceneRoot.SceneData;
+    protected SceneInfo? info => SceneRoot.SceneInfo;
+    protected long Now() => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+
+    public override void OnInitial()
+    {
+        var bus = SceneRoot.EventHandler;
+        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneInitial, _ => HintCount = info?.Hint ?? 0);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_HintFindoutInitial, OnHintFindoutInitial);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_ActorBeFound, OnActorBeFound);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_PostEndInterlude, OnPostEndInterlude);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_PostBeginInterlude, OnPostBeginInterlude);
+    }
+
+    public override void OnRelease()
+    {
+        if (follow is { } f)
+        {
+            f.UserData["UserData_ScenePlayTime"] = Now() - GameStartTime;
+            f.Report("OnSceneLeave", info);
+        }
+    }
+
+    public virtual void OnHintFindoutInitial(object? data)
+    {
+        if (data is Node button) button.SetActive((info?.Hint ?? 0) != 0);
+    }
+
+    public virtual void OnActorBeFound(object? data)
+    {
+        if (data is not Actor actor) return;
+        if (SceneRoot.SelectedActorsNode != null && actor.Node.Parent == SceneRoot.SelectedActorsNode)
+            FindGameLog.Log.Error("the actor was reported found again while its found effect still runs: " + actor.Name);
+        SceneRoot.PlayFindOut();
+        SceneRoot.SceneUI?.SetItemState(actor, SceneUIBase.ActorIconState.Found, player?.settings.ShowIconTextTime ?? 1f);
+        CheckMission(actor);
+    }
+
+    /// <summary>The 1-based moon level reached exactly at this key count; -1 when none.</summary>
+    public int GetMoonLevel(int star)
+    {
+        var levels = info?.MoonLevels ?? [];
+        for (int i = 0; i < levels.Length; i++)
+            if (levels[i] == star) return i + 1;
+        return -1;
+    }
+
+    public virtual void CheckMission(Actor actor)
+    {
+        var type = ActorClickType.None;
+        if (record is { } data && info is { } row)
+        {
+            var key = data.GetKey(actor.Name);
+            if (!key.beFound)
+            {
+                key.SetBeFound(true);
+                key.Stamp(Now());
+                follow?.Report("OnActorFindout", row, actor.Name);
+                mFoundLast++;
+                int star = data.GetFoundKeyCount();
+                if (GetMoonLevel(star) > 0) follow?.Report("OnMoonLevelUp", row, (player?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString());
+                if (star == row.GetMission(data)) { OnPreMissionCompleted(star, actor); type = ActorClickType.MissionCompleted; }
+                else if (star == row.GetTotalStar(data)) { OnPreAllCompleted(star, actor); type = ActorClickType.All; }
+            }
+        }
+        ShowFoundKeyEffect(actor, type, null);
+    }
+
+    public virtual void ShowFoundKeyEffect(Actor actor, ActorClickType type, Action? finishFunc)
+    {
+        int sibling = actor.Node.SiblingIndex;
+        if (isConsiderOrder && SceneRoot.SelectedActorsNode != null) actor.SetActorToFront(SceneRoot.SelectedActorsNode);
+        var effectNode = SceneRoot.KeyEffectObjectCache.Get();
+        effectNode.SetActive(true);
+        effectNode.SetParent(actor.Node, worldPositionStays: false);
+        effectNode.SiblingIndex = 0;
+        UIUtility.SetZero(effectNode);
+        var effect = effectNode.GetComponent<FoundKeyEffect>()!;
+        effect.Show(() =>
+        {
+            effectNode.SetActive(false);
+            if (SceneRoot.KeyEffectCacheNode != null) effectNode.SetParent(SceneRoot.KeyEffectCacheNode, worldPositionStays: false);
+            if (isConsiderOrder && SceneRoot.ActorsNode != null) actor.SetActorToOriginal(SceneRoot.ActorsNode, sibling);
+            if (actor.IsFound) actor.ShowAsFound();
+            SceneRoot.KeyEffectObjectCache.Return(effectNode);
+            TouchSceneMission(actor, type);
+            finishFunc?.Invoke();
+        });
+    }
+
+    public void TouchSceneMission(Actor actor, ActorClickType type)
+    {
+        var bus = SceneRoot.EventHandler;
+        bus.ExecuteEvent(GlobalEventName.ActorEventName_FoundOut, actor);
+        if (type == ActorClickType.All)
+        {
+            bus.ExecuteEvent(GlobalEventName.ActorEventName_FoundOutAndAllCompleted, actor);
+            SceneRoot.OnSceneAllCompleted();
+            OnPostAllCompleted();
+        }
+        else if (type == ActorClickType.MissionCompleted)
+        {
+            bus.ExecuteEvent(GlobalEventName.ActorEventName_FoundOutAndMissionCompleted, actor);
+            SceneRoot.OnSceneMissionCompleted();
+        }
+    }
+
+    public virtual void OnPreMissionCompleted(int count, Actor actor) { }
+    public virtual void OnPostMissionCompleted() => follow?.Report("OnSceneMissionCompleted", info);
+    public virtual void OnPreAllCompleted(int count, Actor actor) { }
+    public virtual void OnPostAllCompleted() => follow?.Report("OnSceneAllCompleted", info);
+    public virtual void OnPostEndInterlude(object? data) => OnPostMissionCompleted();
+    public virtual void OnPostBeginInterlude(object? data) => GameStartTime = Now();
+
+    /// <summary>The first key of the scene not yet found; none when every key is found.</summary>
+    public virtual Actor? GetNoFoundActor()
+    {
+        if (record is not { } data) return null;
+        foreach (var actor in SceneRoot.KeyActorList)
+            if (data.FindKey(actor.Name) is not { beFound: true }) return actor;
+        return null;
+    }
+
+    /// <summary>Whether a hint by ad could be offered now.</summary>
+    public bool CanGiveAward()
+    {
+        var http = SceneRoot.app?.services.Find<HttpManager>();
+        if (http == null || http.InternetReachable()) return true;
+        return player?.data is { } p && (p.adTicket > 0 || p.infiniteAdTicket);
+    }
+
+    /// <summary>Pays one hint: from the stock when there is one, else by a rewarded ad. False: no ad could start.</summary>
+    public bool PlayAdWithHint(int type, Action given)
+    {
+        if (player?.data is { hintFindout: > 0 } p)
+        {
+            p.AddHintFindout(-1);
+            given();
+            return true;
+        }
+        return player?.ads.ShowADByAdTicked(0, state => { if (state == AdState.Given) given(); }) ?? false;
+    }
+
+    /// <summary>The master award: the "Circle2Award" row by play time, gold and master points granted before the window opens.</summary>
+    public void ShowCircle2AwardWindow(int time, float factor)
+    {
+        FindGameLog.Log.Info("SceneTime: " + time);
+        var (rowGold, rowMaster) = Circle2AwardRow(SceneRoot.app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, "Circle2Award"), time);
+        int gold = (player?.data.GetDoubleGold() ?? 1) * (int)(rowGold * factor);
+        int master = (int)(rowMaster * factor);
+        player?.SceneAddGold(info?.SceneName ?? "", gold, ResChangeLocation.GameScene);
+        record?.AddMasterPoint(master);
+        SceneRoot.windows?.OpenWindow(kCircle2AwardWindow, kGroup, false, master, record?.masterPoint ?? 0, gold, new Action(() => DoubleGold(gold)));
+    }
+
+    /// <summary>The row of the master award table for a play time: the first whose "Time" exceeds it, else the last.</summary>
+    public static (int gold, int master) Circle2AwardRow(JsonObject? sheet, int time)
+    {
+        if (sheet == null || sheet.Count == 0) return (0, 0);
+        int n = sheet.Count;
+        JsonObject? chosen = null;
+        for (int i = 1; i < n; i++)
+            if (sheet[i.ToString()] is JsonObject row && SceneInfo.Int(row, "Time") > time) { chosen = row; break; }
+        chosen ??= sheet[n.ToString()] as JsonObject;
+        return chosen == null ? (0, 0) : (SceneInfo.Int(chosen, "Gold"), SceneInfo.Int(chosen, "Master"));
+    }
+
+    /// <summary>The award window's ad button: the same gold again after an ad, else the "no ad" message and the selector.</summary>
+    public void DoubleGold(int gold)
+    {
+        bool started = player?.ads.ShowADByAdTicked(0, state =>
+        {
+            if (state != AdState.Given) return;
+            follow?.Report("OnWatchAd " + FollowWatchAdType.DoubleGold, info);
+            StartCoroutine(WaitGoldAwardWindow(2, kDoubleGoldText, gold));
+        }) ?? false;
+        if (!started)
+            MsgBox.Show(SceneRoot.windows, kNoAdText, () => SceneRoot.loading?.SwitchToSceneSelector(null, false, 0));
+    }
+
+    public IEnumerator WaitGoldAwardWindow(float time, int textId, int gold)
+    {
+        player?.SceneAddGold(info?.SceneName ?? "", gold, ResChangeLocation.GameSceneAd);
+        var window = SceneRoot.windows?.OpenWindow(kGoldAwardWindow, "awardpopup", false, textId, gold, true);
+        yield return new WaitForSecondsRealtime(time);
+        window?.Close();
+        SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+    }
+}
+
+/// <summary>
+/// The logic of the untimed scenes: keys restored (or cleared) at set-up, the entry counted, the menu and
+/// the hint (paid only while a key is left to find), first-completion experience and the jump to the
+/// scene it unlocks, the master award, and after all keys the all-found banner and the moon award.
+/// </summary>
+public sealed class SceneLogic : SceneLogicBase
+{
+    HintKeyEffect? mHintKeyEffect;
+    bool mDisableHintButton;
+
+    public HintKeyEffect? hintArrow => mHintKeyEffect;
+
+    /// <summary>The hint was taken away (tapped): a new one may be asked for.</summary>
+    internal void ForgetHint(HintKeyEffect effect)
+    {
+        if (mHintKeyEffect == effect) mHintKeyEffect = null;
+    }
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        var bus = SceneRoot.EventHandler;
+        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneInitial, OnSceneInitial);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_HintFindoutClick, OnHintFindoutClick);
+    }
+
+    void OnSceneInitial(object? data)
+    {
+        if (record is not { } saved || info is not { } row) return;
+        if (!SceneManager.KeepsKeys(SceneManager.GetSceneType(row)))
+        {
+            saved.ClearKeyData();
+            return;
+        }
+        var names = SceneRoot.KeyActorList.Select(a => a.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var name in saved.KeyNames.ToList())
+            if (!names.Contains(name)) saved.RemoveKey(name);
+        player?.data.SetDirty();
+        int count = 0;
+        foreach (var actor in SceneRoot.KeyActorList)
+        {
+            if (saved.FindKey(actor.Name) is not { beFound: true }) continue;
+            actor.SetFound();
+            count++;
+        }
+        if (count >= row.GetMission(saved) && saved.success == 0) saved.AddSuccess();
+        if (count == SceneRoot.KeyActorList.Count && count > 0) follow?.Report("OnSceneAllCompleted", row);
+    }
+
+    void OnSceneStart(object? data)
+    {
+        if (info != null) player?.data.GetOrNewScene(info.SceneName)?.AddEnter();
+    }
+
+    void OnTVButtonClick(object? data) => OpenSetupMenu();
+
+    void OpenSetupMenu() =>
+        SceneRoot.windows?.OpenWindow(kSetupMenuWindow, kGroup, false, null, (info?.GetMission(record) ?? 0) - (record?.GetFoundKeyCount() ?? 0), mFoundLast, record);
+
+    void OnHintFindoutClick(object? data)
+    {
+        if (mDisableHintButton || mHintKeyEffect != null) return;
+        // Nothing is paid for a hint that has no key to point at.
+        if (GetNoFoundActor() == null)
+        {
+            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
+            return;
+        }
+        mDisableHintButton = true;
+        var button = data as HintButtonDisplay;
+        bool started = PlayAdWithHint(0, () =>
+        {
+            follow?.Report("OnWatchAd " + FollowWatchAdType.Hint, null);
+            ShowNoFoundActor(button);
+            mDisableHintButton = false;
+        });
+        if (!started)
+        {
+            MsgBox.Show(SceneRoot.windows, kNoAdText, null);
+            mDisableHintButton = false;
+        }
+    }
+
+    void ShowNoFoundActor(HintButtonDisplay? button)
+    {
+        if (GetNoFoundActor() is not { } actor)
+        {
+            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
+            return;
+        }
+        CheckNoFoundActor(actor, () =>
+        {
+            if (mHintKeyEffect != null) return;
+            follow?.Report("OnUseHint", info);
+            mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, SceneRoot.SelectedActorsNode ?? SceneRoot.Node, SceneRoot.SceneUI?.HintButton, () =>
+            {
+                // The hint is used up once its arrow goes (found or taken away).
+                HintCount -= 1;
+                if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(HintCount != 0);
+            });
+            mHintKeyEffect.UserData = actor.Name;
+            button?.Refresh();
+        });
+    }
+
+    void CheckNoFoundActor(Actor actor, Action build)
+    {
+        bool waitsForDay = false;
+        var visibles = new List<ActorVisible>();
+        actor.Node.GetComponents(visibles);
+        foreach (var visible in visibles)
+        {
+            if (visible.Show) continue;
+            if (visible is ActorVisibleDayNight)
+            {
+                SceneRoot.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, build);
+                waitsForDay = true;
+            }
+            else visible.Show = true;
+        }
+        if (!waitsForDay) build();
+    }
+
+    public override void CheckMission(Actor actor)
+    {
+        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
+        {
+            mHintKeyEffect.Node.Destroy();
+            mHintKeyEffect = null;
+        }
+        base.CheckMission(actor);
+    }
+
+    public override void OnPreMissionCompleted(int count, Actor actor)
+    {
+        if (info == null || player?.data.GetOrNewScene(info.SceneName) is not { } saved) return;
+        saved.AddSuccess();
+        saved.SetLastFinishTime();
+    }
+
+    public override void OnPostMissionCompleted()
+    {
+        base.OnPostMissionCompleted();
+        if (info is not { } row) return;
+        if (row.IsMaster())
+        {
+            ShowCircle2AwardWindow((int)(Now() - GameStartTime), row.BaseAward / 100f);
+            SceneRoot.PlayWin();
+            return;
+        }
+        if (row.AutoShowUnlockScene != -1)
+        {
+            if (record?.success == 1)
+            {
+                player?.AddExpDelay(row.SceneName, (uint)(mFoundLast * row.ExpAward), ResChangeLocation.GameScene);
+                SceneRoot.loading?.SwitchToSceneSelector(null, true, row.AutoShowUnlockScene);
+            }
+            else SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+            return;
+        }
+        OpenSetupMenu();
+        SceneRoot.PlayWin();
+    }
+
+    public override void OnPostAllCompleted()
+    {
+        base.OnPostAllCompleted();
+        SceneRoot.windows?.OpenWindow(kAllFoundOutWindow, kGroup, false, new Action(OnAllFoundOutWindowDestroy));
+        SceneRoot.PlayWin();
+    }
+
+    void OnAllFoundOutWindowDestroy() =>
+        SceneRoot.windows?.OpenWindow(kMoonAwardWindow, kGroup, false, record?.GetFoundKeyCount() ?? 0, mFoundLast, record?.GetMoonLevel() ?? 0, record);
+}

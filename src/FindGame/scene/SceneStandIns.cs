@@ -1,0 +1,215 @@
+using EL;
+using System.Text.Json.Nodes;
+using Solvane.Engine.Audio;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame;
+
+/// <summary>What a rewarded ad reports to its caller; a reward is granted only on <see cref="Given"/>.</summary>
+public enum AdState { Open = 0, Given = 1, Close = 2, Failed = 3 }
+
+/// <summary>
+/// Stand-in for the find game's rewarded ads until its advertisement manager lands: starts an ad paid by a
+/// ticket or watched, and answers whether one could start.
+/// </summary>
+public interface IRewardedAds
+{
+    bool ShowADByAdTicked(int type, Action<AdState> callback);
+}
+
+/// <summary>The default: no ad can start on this machine (the caller shows its "no ad" message).</summary>
+public sealed class NoRewardedAds : IRewardedAds
+{
+    public bool ShowADByAdTicked(int type, Action<AdState> callback) => false;
+}
+
+/// <summary>
+/// Stand-in for the find game's analytics hub until its followers land: the scene reports what the player did.
+/// The default <see cref="GameFollowRecorder"/> keeps the reports (and logs them at debug level).
+/// </summary>
+public interface IGameFollow
+{
+    void Report(string what, SceneInfo? scene, string detail = "");
+    JsonObject UserData { get; }
+}
+
+public sealed class GameFollowRecorder : IGameFollow
+{
+    public readonly List<(string what, int sceneId, string detail)> reports = [];
+    public JsonObject UserData { get; } = [];
+
+    public void Report(string what, SceneInfo? scene, string detail = "")
+    {
+        if (reports.Count >= 1000) reports.RemoveAt(0);
+        reports.Add((what, scene?.SceneId ?? 0, detail));
+        FindGameLog.Log.Debug("follow " + what + " " + (scene?.SceneId ?? 0) + " " + detail);
+    }
+}
+
+/// <summary>Stand-in for the find game's sound groups until they land: plays a named clip once or looped, stops it.</summary>
+public interface ISceneSoundPlayer
+{
+    void Play(string clip, bool loop);
+    void Stop(string clip, float fadeSeconds);
+}
+
+/// <summary>The default: plays the clip file "<c>name</c>.wav" of a folder through one audio source each; a missing file is silent.</summary>
+public sealed class FileSoundPlayer(Node host, string folder) : ISceneSoundPlayer
+{
+    readonly Dictionary<string, AudioSource> mSources = new(StringComparer.Ordinal);
+
+    public void Play(string clip, bool loop)
+    {
+        if (clip.Length == 0 || !Node.IsAlive(host)) return;
+        if (!mSources.TryGetValue(clip, out var source))
+        {
+            var path = Path.Combine(folder, clip + ".wav");
+            if (!File.Exists(path)) return;
+            source = new Node("Sound_" + clip, host).AddComponent<AudioSource>();
+            source.Clip = AudioClip.FromFile(clip, path);
+            mSources[clip] = source;
+        }
+        source.Loop = loop;
+        source.Play();
+    }
+
+    public void Stop(string clip, float fadeSeconds)
+    {
+        if (mSources.TryGetValue(clip, out var source) && Component.IsAlive(source)) source.Stop();
+    }
+}
+
+/// <summary>The scene settings until the find game's settings table lands: read from sheet "Setting" of table "Table" when present.</summary>
+public sealed class SceneSettings
+{
+    public float ShowIconTextTime { get; init; } = 1f;
+    public float ShowActorTextTime { get; init; } = 3f;
+
+    public static SceneSettings From(TableManager? tables)
+    {
+        var sheet = tables?.GetSheet(TableManager.kTable, "Setting");
+        float Read(string key, float fallback) =>
+            sheet?[key] is JsonObject row && row["Value"] is JsonValue v && float.TryParse(v.ToString(), System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : fallback;
+        return new SceneSettings { ShowIconTextTime = Read("ShowIconTextTime", 1f), ShowActorTextTime = Read("ShowActorTextTime", 3f) };
+    }
+}
+
+/// <summary>The services the scenes use that other parts of the find game will provide; each has its documented default.</summary>
+public sealed class SceneServicesOptions
+{
+    public IRewardedAds? ads { get; init; }
+    public IGameFollow? follow { get; init; }
+    /// <summary>Makes the sound player under the find game's node; null: <see cref="FileSoundPlayer"/> over <see cref="soundFolder"/>.</summary>
+    public Func<Node, ISceneSoundPlayer>? sounds { get; init; }
+    /// <summary>The folder of the sound clips (the application's content/audio).</summary>
+    public string soundFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "audio");
+    /// <summary>The minimum time the loading curtain stays, in seconds.</summary>
+    public float minLoadingSeconds { get; init; } = 2f;
+}
+
+/// <summary>
+/// The local player of the find game as the scenes use it (its saved data, gold and experience): a stand-in
+/// until the find game's player and save holder land. Loads from the key-value store at start-up and saves
+/// there when changed (at most every two seconds) and when released.
+/// </summary>
+public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
+{
+    public const string kSaveKey = "__FindPlayerData__";
+    const float kSaveEvery = 2f;
+
+    public PlayerData data { get; } = new();
+    public IRewardedAds ads { get; private set; } = new NoRewardedAds();
+    public IGameFollow follow { get; private set; } = new GameFollowRecorder();
+    public ISceneSoundPlayer sounds { get; private set; } = null!;
+    public SceneSettings settings { get; private set; } = new();
+    GlobalObjects? mApp;
+    float mSince;
+
+    public void Initial()
+    {
+        mApp = GetComponentInParent<GlobalObjects>();
+        var options = mApp?.options.scenes ?? new SceneServicesOptions();
+        ads = options.ads ?? new NoRewardedAds();
+        follow = options.follow ?? new GameFollowRecorder();
+        sounds = options.sounds?.Invoke(Node) ?? new FileSoundPlayer(Node, options.soundFolder);
+        var tables = FindService<TableManager>();
+        settings = SceneSettings.From(tables);
+        data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+        data.masterThresholds = ReadMasterThresholds(tables);
+        try
+        {
+            if (mApp?.Persistent?.GetString(kSaveKey) is { Length: > 0 } text && JsonNode.Parse(text) is JsonObject saved) data.Load(saved);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            FindGameLog.Log.Error("the find game's player data could not be read; it starts anew: " + e.Message);
+        }
+        data.ClearDirty();
+    }
+
+    static List<int> ReadMasterThresholds(TableManager? tables)
+    {
+        var list = new List<int>();
+        foreach (var (_, row) in tables?.GetSheet(TableManager.kTable, "Master") ?? [])
+            if (row is JsonObject o) list.Add(SceneInfo.Int(o, "Point"));
+        return list;
+    }
+
+    /// <summary>Called once the scene catalogue is built, so records know their rows.</summary>
+    internal void UseCatalogue(SceneManager scenes) => data.UseCatalogue(name => scenes.GetSceneInfo(name));
+
+    public void Release() => Save();
+
+    public void Save()
+    {
+        // Once the player has logged in, the local player's save file and the backend keep this record.
+        if (FindService<Myself>() is { mLoadPlayerDataSuccess: true }) return;
+        if (!data.isDirty || mApp?.Persistent == null) return;
+        mApp.Persistent.SetString(kSaveKey, data.Save().ToJsonString());
+        data.ClearDirty();
+    }
+
+    /// <summary>The find game is left (hidden) or closed: what changed is written now.</summary>
+    protected override void OnDisable() => Save();
+
+    protected override void Update()
+    {
+        mSince += Time.UnscaledDeltaTime;
+        if (mSince < kSaveEvery) return;
+        mSince = 0;
+        Save();
+    }
+
+    /// <summary>Gold won in a scene.</summary>
+    public void SceneAddGold(string sceneName, int amount, ResChangeLocation location)
+    {
+        if (data.AddGold(amount)) follow.Report("gold " + location, null, sceneName + " " + amount);
+    }
+
+    /// <summary>Experience won in a scene; answers the levels gained (none while the level table is not built).</summary>
+    public uint AddExpDelay(string sceneName, uint amount, ResChangeLocation location)
+    {
+        data.AddExp(amount);
+        follow.Report("exp " + location, null, sceneName + " " + amount);
+        return 0;
+    }
+}
+
+/// <summary>Picture class names to the text ids that name them (the text scenes read it).</summary>
+public sealed class NameTextIdTemplate
+{
+    public sealed record NameTextId(string Name, int TextId);
+    public List<NameTextId> NameTextIds { get; init; } = [];
+
+    public int TextIdOf(string name) => NameTextIds.FirstOrDefault(n => n.Name == name)?.TextId ?? 0;
+}
+
+/// <summary>The award package of each floor of the climbing tower.</summary>
+public sealed class TowerFloorTemplate
+{
+    public sealed record TowerFloor(uint Index, uint PackageId);
+    public List<TowerFloor> TowerFloors { get; init; } = [];
+
+    /// <summary>The package of the first floor with this index; 0 when none.</summary>
+    public uint PackageOf(uint floor) => TowerFloors.FirstOrDefault(f => f.Index == floor)?.PackageId ?? 0;
+}

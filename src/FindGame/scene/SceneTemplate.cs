@@ -1,0 +1,265 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// A scene template as its bundle stores it: a JSON description (picture size, background, actors with
+/// their pictures and places, covering pieces, sounds, opening and closing, HUD and logic kinds) from which
+/// <see cref="Instantiate"/> builds the scene object: root with <see cref="Scene"/>, its zoomable view, its
+/// logic and HUD manager, then background, actors, covers and the nodes the scene uses.
+/// </summary>
+public sealed class SceneTemplate
+{
+    public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
+        bool key, bool untreated, string untreatedName, int[] words, string dayNight);
+    public sealed record CoverRow(string sprite, float x, float y, float w, float h);
+
+    public string name { get; init; } = "";
+    public Vector2 size { get; init; } = new(1080, 1920);
+    public string background { get; init; } = "";
+    public float disableInputTimeOnStart { get; init; }
+    public bool playOnce { get; init; }
+    public string begin { get; init; } = "";
+    public string end { get; init; } = "";
+    public string bgm { get; init; } = "";
+    public string click { get; init; } = "";
+    public string found { get; init; } = "";
+    public string win { get; init; } = "";
+    public string hud { get; init; } = "list";
+    public float effectTime { get; init; }
+    public float effectFrom { get; init; } = 1;
+    public IReadOnlyList<ActorRow> actors { get; init; } = [];
+    public IReadOnlyList<CoverRow> covers { get; init; } = [];
+    /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
+    public int treaterCount { get; init; }
+    /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
+    public string tv { get; init; } = "always";
+
+    public static SceneTemplate? Read(string name, byte[] bytes)
+    {
+        try
+        {
+            if (JsonNode.Parse(bytes) is not JsonObject o || o["kind"]?.GetValue<string>() != "scene") return null;
+            return Parse(name, o);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            FindGameLog.Log.Error("invalid scene template " + name + ": " + e.Message);
+            return null;
+        }
+    }
+
+    static string S(JsonNode? n) => n?.GetValue<string>() ?? "";
+    static float F(JsonNode? n, float fallback = 0) => n is JsonValue v && v.TryGetValue(out double d) ? (float)d : fallback;
+
+    public static SceneTemplate Parse(string name, JsonObject o) => new()
+    {
+        name = name,
+        size = o["size"] is JsonArray s ? new Vector2(F(s[0], 1080), F(s[1], 1920)) : new Vector2(1080, 1920),
+        background = S(o["background"]),
+        disableInputTimeOnStart = F(o["disableInputTimeOnStart"]),
+        playOnce = o["playOnce"]?.GetValue<bool>() ?? false,
+        begin = S(o["begin"]),
+        end = S(o["end"]),
+        bgm = S(o["bgm"]),
+        click = S(o["click"]),
+        found = S(o["found"]),
+        win = S(o["win"]),
+        hud = o["hud"] is { } h ? S(h) : "list",
+        effectTime = F(o["effectTime"]),
+        effectFrom = F(o["effectFrom"], 1),
+        treaterCount = o["treaterCount"]?.GetValue<int>() ?? 0,
+        tv = o["tv"] is { } tvNode ? S(tvNode) : "always",
+        actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
+            S(a["name"]), a["node"] is { } n ? S(n) : "Actor_" + S(a["name"]), S(a["sprite"]), S(a["icon"]),
+            F(a["x"]), F(a["y"]), F(a["w"], 120), F(a["h"], 120), a["key"]?.GetValue<bool>() ?? false,
+            a["untreated"]?.GetValue<bool>() ?? false, S(a["untreatedName"]),
+            [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"])))],
+        covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100)))],
+    };
+
+    /// <summary>Builds the scene object under <paramref name="parent"/>, its pictures from <paramref name="group"/>, and assembles it.</summary>
+    public Scene Instantiate(Node parent, GlobalObjects? app, string group)
+    {
+        var res = app?.services.Find<ResourceManager>();
+        Sprite? Sprite(string n) => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
+        var root = Node.CreateUI(name + "(Clone)", parent);
+        root.RectTransform!.Stretch();
+        var catcher = root.AddComponent<InputCatcher>();
+        catcher.RaycastTarget = true;
+        var scene = root.AddComponent<Scene>();
+        scene.app = app;
+        var view = root.AddComponent<MapScrollView>();
+        view.contentSize = size;
+        var content = Node.CreateUI("Content", root);
+        content.RectTransform!.SetSize(size);
+        view.Content = content;
+
+        var bg = Node.CreateUI("Background", content);
+        bg.RectTransform!.SetSize(size);
+        var bgImage = bg.AddComponent<Image>();
+        bgImage.Sprite = Sprite(background);
+        bgImage.RaycastTarget = false;
+        scene.Background = bg;
+        scene.FarNode = Node.CreateUI("FarNode", content);
+        scene.ActorsNode = Node.CreateUI("ActorsNode", content);
+        var coversNode = Node.CreateUI("CoversNode", content);
+        scene.SelectedActorsNode = Node.CreateUI("SelectedActorsNode", content);
+        scene.KeyEffectCacheNode = Node.CreateUI("KeyEffectCacheNode", content);
+        foreach (var n in new[] { scene.FarNode, scene.ActorsNode, coversNode, scene.SelectedActorsNode, scene.KeyEffectCacheNode })
+            n.RectTransform!.SetSize(size);
+
+        foreach (var row in actors)
+        {
+            var node = Node.CreateUI(row.node, scene.ActorsNode);
+            node.RectTransform!.SetSize(new Vector2(row.w, row.h));
+            node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            var image = node.AddComponent<Image>();
+            image.Sprite = Sprite(row.sprite);
+            var actor = node.AddComponent<Actor>();
+            actor.Name = row.name;
+            actor.IsKey = row.key;
+            actor.Untreated = row.untreated;
+            actor.UntreatedName = row.untreatedName;
+            actor.IconSprite = row.icon;
+            actor.BodyPart[0] = image;
+            if (row.key) node.AddComponent<FoundClick>();
+            if (row.words.Length > 0) node.AddComponent<ActorDialog>().Words = row.words;
+            if (row.dayNight.Length > 0)
+            {
+                node.AddComponent<ActorVisibleManager>();
+                var rule = node.AddComponent<ActorVisibleDayNight>();
+                (rule.Day, rule.Night) = (row.dayNight == "day", row.dayNight == "night");
+            }
+        }
+        foreach (var row in covers)
+        {
+            var node = Node.CreateUI("Cover", coversNode);
+            node.RectTransform!.SetSize(new Vector2(row.w, row.h));
+            node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            var image = node.AddComponent<Image>();
+            image.Sprite = Sprite(row.sprite);
+            // A cover hides part of an object but never catches the tap meant for it.
+            image.RaycastTarget = false;
+        }
+
+        scene.DisableInputTimeOnStart = disableInputTimeOnStart;
+        scene.PlayOnce = playOnce;
+        scene.SceneInterlude = new Scene.SceneInterludes { Begin = begin, End = end };
+        scene.SceneSound = new Scene.SceneSoundStru
+        {
+            BGM = new SoundClip { clip = bgm, loop = true },
+            SceneClick = new SoundClip { clip = click },
+            KeyFindOut = new SoundClip { clip = found },
+            Win = new SoundClip { clip = win },
+        };
+        scene.SceneEffectOnStart = new Scene.SceneEffect { ScaleTime = effectTime, ScaleFrom = new Vector3(effectFrom, effectFrom, 1), ScaleTo = Vector3.One };
+        scene.HasTV = tv == "always";
+        if (tv == "afterSuccess") root.AddComponent<SceneFirstShowTV>();
+        if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
+        if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
+        else root.AddComponent<SceneSpriteListManager>();
+        root.AddComponent<SceneLogic>();
+        scene.Assemble();
+        return scene;
+    }
+}
+
+/// <summary>An opening or closing of a scene as its bundle stores it: subtitle pages (text ids) shown in turn.</summary>
+public sealed class InterludeTemplate
+{
+    public int[] pages { get; init; } = [];
+    public float pageSeconds { get; init; } = 2.5f;
+    public float fadeIn { get; init; } = 0.4f;
+    public float fadeOut { get; init; } = 0.4f;
+
+    public static InterludeTemplate? Read(string name, byte[] bytes)
+    {
+        try
+        {
+            if (JsonNode.Parse(bytes) is not JsonObject o || o["kind"]?.GetValue<string>() != "interlude") return null;
+            return new InterludeTemplate
+            {
+                pages = [.. (o["pages"] as JsonArray ?? []).Select(p => p!.GetValue<int>())],
+                pageSeconds = (float)(o["pageSeconds"]?.GetValue<double>() ?? 2.5),
+                fadeIn = (float)(o["fadeIn"]?.GetValue<double>() ?? 0.4),
+                fadeOut = (float)(o["fadeOut"]?.GetValue<double>() ?? 0.4),
+            };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            FindGameLog.Log.Error("invalid interlude " + name + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The interlude object of the template <paramref name="name"/> of the group, stretched over <paramref name="parent"/>; none when the group has no such template.</summary>
+    public static Interlude? Create(GlobalObjects? app, string name, string group, Node parent)
+    {
+        if (app?.services.Find<ResourceManager>()?.CreateResource<InterludeTemplate>(name, group) is not { } t) return null;
+        var node = Node.CreateUI(name, parent);
+        UIUtility.SetFullRectTransform(node.RectTransform!);
+        var interlude = node.AddComponent<Interlude>();
+        interlude.template = t;
+        interlude.texts = app.services.Find<LanguageText>();
+        return interlude;
+    }
+}
+
+/// <summary>
+/// An opening or closing: fades in over the scene, shows its subtitle pages in turn, then fades out. A tap or
+/// the skip button ends it at once. Before it fades out it calls its will-fade-out action (the scene starts
+/// or goes on there), after it its finished action.
+/// </summary>
+public sealed class Interlude : Component, IPointerClickHandler
+{
+    internal InterludeTemplate template = new();
+    internal LanguageText? texts;
+    Action? mWillFadeOut;
+    Action? mFinished;
+    Image? mBack;
+    Text? mSubtitle;
+    bool mSkip;
+
+    public float fadeIn => template.fadeIn;
+    public float fadeOut => template.fadeOut;
+    public int page { get; private set; } = -1;
+
+    public void Show(Action? willFadeOut, Action? finished, ISceneSoundPlayer? sound)
+    {
+        mWillFadeOut = willFadeOut;
+        mFinished = finished;
+        mBack = Node.AddComponent<Image>();
+        mBack.Color = FindPalette.Curtain;
+        mSubtitle = StandInWindows.Label(Node, "Subtitle", "", 44, FindPalette.Moon, new Vector2(0, -500), new Vector2(960, 260));
+        mSubtitle.Wrap = true;
+        StandInWindows.ButtonOf(Node, "BtnSkip", "Skip", new Vector2(400, 820), new Vector2(200, 80), FindPalette.Accent, Skip);
+        StartCoroutine(CoPlay());
+    }
+
+    public void OnPointerClick(PointerEventData e) => Skip();
+    public void Skip() => mSkip = true;
+
+    IEnumerator CoPlay()
+    {
+        for (float t = 0; t < template.fadeIn && !mSkip; t += Time.UnscaledDeltaTime) { mBack!.Alpha = t / template.fadeIn; yield return null; }
+        mBack!.Alpha = 1;
+        for (int i = 0; i < template.pages.Length && !mSkip; i++)
+        {
+            page = i;
+            mSubtitle!.Value = texts?.GetText(template.pages[i], false) ?? "";
+            for (float t = 0; t < template.pageSeconds && !mSkip; t += Time.UnscaledDeltaTime) yield return null;
+        }
+        mSubtitle!.Value = "";
+        mWillFadeOut?.Invoke();
+        for (float t = 0; t < template.fadeOut; t += Time.UnscaledDeltaTime) { mBack.Alpha = 1 - t / template.fadeOut; yield return null; }
+        mFinished?.Invoke();
+    }
+}

@@ -1,0 +1,358 @@
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The HUD of a scene as the scene and its logic use it.</summary>
+public interface ISceneUI
+{
+    Node? HintButton { get; }
+    void AddSceneSprite(IReadOnlyList<Actor> keys);
+    void SetItemState(Actor actor, SceneUIBase.ActorIconState state, float selectSeconds);
+    void Show(bool show, float seconds);
+    void ShowIconDialog(string text, float duration, Color color);
+    BubbleDialog? ShowSceneDialog(string text, Color color, float duration, Node anchor, Action<Node, FadeState>? finishFunc);
+    void IconBubbleEndNow();
+    void SceneBubbleEndNow();
+    void CancelAllSelected();
+    void UpdateActiveBubbleList();
+    void Destroy();
+}
+
+/// <summary>
+/// The base of the scene HUD windows: the top bar with the menu and hint buttons, speech bubbles in the
+/// scene and at the icons; subclasses show the keys (one icon each, or a count).
+/// </summary>
+public abstract class SceneUIBase : WindowBase, ISceneUI
+{
+    public enum ActorIconState { Normal = 0, Selected = 1, Found = 2 }
+
+    protected Scene? mScene;
+    protected Node? mHintButton;
+    protected HintButtonDisplay? mHintDisplay;
+    readonly List<BubbleDialog> mBubbles = [];
+    protected Node? mBar;
+
+    public override WindowKind kind => WindowKind.HUD;
+    public Node? HintButton => mHintButton;
+    public Node? SetupButton => mMenuButton;
+    protected Node? mMenuButton;
+    public Scene? scene => mScene;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mScene = parameters.Length > 0 ? parameters[0] as Scene : null;
+        Node.RectTransform!.Stretch();
+        var top = StandInWindows.Fill(Node, "TopBar", FindPalette.HudBar, catchInput: false).Node;
+        top.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(1080, 150), new Vector2(0, -75));
+        var app = mScene?.app;
+        var menu = HudButton(top, "BtnMenu", SceneGlobalArt.Get(app, SceneGlobalArt.kMenuButton), new Vector2(-450, 0),
+            () => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null));
+        // The menu (the TV button) shows only in scenes that have one: those completed once, by their scene data.
+        menu.SetActive(mScene?.HasTV ?? false);
+        mMenuButton = menu;
+        StandInWindows.Label(top, "Title", mScene?.SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(0, 0), new Vector2(640, 80));
+        mHintButton = HudButton(top, "BtnHint", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(440, 0), () =>
+            mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, mHintDisplay));
+        mHintDisplay = mHintButton.AddComponent<HintButtonDisplay>();
+        mHintDisplay.Bind(mScene);
+        mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutInitial, mHintButton);
+    }
+
+    protected static Node HudButton(Node parent, string name, Solvane.Engine.Rendering.Sprite? sprite, Vector2 at, Action click)
+    {
+        var node = Node.CreateUI(name, parent);
+        node.RectTransform!.AnchoredPosition = at;
+        node.RectTransform.SetSize(new Vector2(120, 120));
+        var plate = node.AddComponent<Image>();
+        plate.Color = FindPalette.IconPlate;
+        node.AddComponent<Button>().Clicked += click;
+        var icon = SceneGlobalArt.Picture(node, "Icon", sprite, new Vector2(92, 92), FindPalette.Moon);
+        icon.RaycastTarget = false;
+        return node;
+    }
+
+    public abstract void AddSceneSprite(IReadOnlyList<Actor> keys);
+    public abstract void SetItemState(Actor actor, ActorIconState state, float selectSeconds);
+
+    public void Show(bool show, float seconds) => Node.SetActive(show);
+
+    /// <summary>Where a bubble about an actor's icon is anchored; the bar when the HUD shows no icon of it.</summary>
+    protected virtual Node IconAnchor(Actor? actor) => mBar ?? Node;
+
+    public void ShowIconDialog(string text, float duration, Color color)
+    {
+        IconBubbleEndNow();
+        mBubbles.Add(BubbleDialog.Show(Node, IconAnchor(null), text, color, duration, null, isIcon: true));
+    }
+
+    public BubbleDialog? ShowSceneDialog(string text, Color color, float duration, Node anchor, Action<Node, FadeState>? finishFunc)
+    {
+        var bubble = BubbleDialog.Show(Node, anchor, text, color, duration, finishFunc, isIcon: false);
+        mBubbles.Add(bubble);
+        return bubble;
+    }
+
+    public void IconBubbleEndNow() => EndBubbles(b => b.isIcon);
+    public void SceneBubbleEndNow() => EndBubbles(b => !b.isIcon);
+
+    void EndBubbles(Func<BubbleDialog, bool> which)
+    {
+        foreach (var b in mBubbles.Where(b => Component.IsAlive(b) && which(b)).ToList()) b.EndNow();
+        mBubbles.RemoveAll(b => !Component.IsAlive(b) || !b.isShowing);
+    }
+
+    public void CancelAllSelected() => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_CancelAllSelected, null);
+
+    public void UpdateActiveBubbleList()
+    {
+        mBubbles.RemoveAll(b => !Component.IsAlive(b));
+        foreach (var b in mBubbles) b.Follow();
+    }
+
+    void ISceneUI.Destroy() => Close();
+}
+
+/// <summary>The icon-list HUD: one icon per key in the bottom bar, marked with a tick once found.</summary>
+public sealed class SceneSpriteListWindow : SceneUIBase
+{
+    public const string kName = "SceneSpriteListWindow";
+    public const int kPerRow = 6;
+    readonly Dictionary<Actor, SceneSpriteIconItem> mItems = [];
+
+    public IReadOnlyDictionary<Actor, SceneSpriteIconItem> items => mItems;
+
+    public override void AddSceneSprite(IReadOnlyList<Actor> keys)
+    {
+        int rows = Math.Max(1, (keys.Count + kPerRow - 1) / kPerRow);
+        mBar = StandInWindows.Fill(Node, "SpriteList", FindPalette.HudBar).Node;
+        float height = 40 + rows * 150;
+        mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, height), new Vector2(0, height / 2));
+        var res = mScene?.app?.services.Find<ResourceManager>();
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var actor = keys[i];
+            int row = i / kPerRow, col = i % kPerRow;
+            int inRow = Math.Min(kPerRow, keys.Count - row * kPerRow);
+            var at = new Vector2((col - (inRow - 1) / 2f) * 170, height / 2 - 20 - 75 - row * 150);
+            var sprite = actor.IconSprite.Length > 0 && mScene != null ? res?.CreateResource<Solvane.Engine.Rendering.Sprite>(actor.IconSprite, mScene.GroupName) : null;
+            var item = SceneSpriteIconItem.Create(mBar, actor, at, sprite, mScene);
+            mItems[actor] = item;
+            if (actor.IsFound) item.SetState(ActorIconState.Found);
+        }
+    }
+
+    public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
+    {
+        if (mItems.TryGetValue(actor, out var item)) item.SetState(state);
+    }
+
+    protected override Node IconAnchor(Actor? actor) => actor != null && mItems.TryGetValue(actor, out var item) ? item.Node : base.IconAnchor(actor);
+}
+
+/// <summary>One key's icon in the list HUD: the actor's picture on a plate; a tap names it; found shows the tick.</summary>
+public sealed class SceneSpriteIconItem : Component
+{
+    Image? mPlate;
+    Image? mIcon;
+    Image? mTick;
+    Actor? mActor;
+    Scene? mScene;
+
+    public SceneUIBase.ActorIconState state { get; private set; }
+
+    public static SceneSpriteIconItem Create(Node parent, Actor actor, Vector2 at, Solvane.Engine.Rendering.Sprite? sprite, Scene? scene)
+    {
+        var node = Node.CreateUI("IconItem_" + actor.ActorName, parent);
+        node.RectTransform!.AnchoredPosition = at;
+        node.RectTransform.SetSize(new Vector2(150, 140));
+        var item = node.AddComponent<SceneSpriteIconItem>();
+        item.mActor = actor;
+        item.mScene = scene;
+        item.mPlate = node.AddComponent<Image>();
+        item.mPlate.Color = FindPalette.IconPlate;
+        node.AddComponent<Button>().Clicked += item.OnTap;
+        item.mIcon = ActorIconUtil.CreateActorIcon(actor, node, new Vector2(118, 118), sprite);
+        item.mTick = SceneGlobalArt.Picture(node, "Tick", SceneGlobalArt.Get(scene?.app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick);
+        item.mTick.Node.RectTransform!.AnchoredPosition = new Vector2(44, -38);
+        item.mTick.Node.SetActive(false);
+        return item;
+    }
+
+    void OnTap() => mScene?.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_IconClick, mActor);
+
+    public void SetState(SceneUIBase.ActorIconState value)
+    {
+        state = value;
+        bool found = value == SceneUIBase.ActorIconState.Found;
+        if (mPlate != null) mPlate.Color = found ? FindPalette.IconFound : FindPalette.IconPlate;
+        if (mIcon != null) mIcon.Alpha = found ? 0.55f : 1f;
+        mTick?.Node.SetActive(found);
+    }
+}
+
+/// <summary>The count HUD: how many keys of the mission are left; never below zero.</summary>
+public sealed class SceneSpriteCountWindow : SceneUIBase
+{
+    public const string kName = "SceneSpriteCountWindow";
+    Text? mCountText;
+
+    public int count { get; private set; }
+
+    public override void AddSceneSprite(IReadOnlyList<Actor> keys)
+    {
+        mBar = StandInWindows.Fill(Node, "CountBar", FindPalette.HudBar).Node;
+        mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
+        int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? keys.Count;
+        SetCount(mission - keys.Count(k => k.IsFound));
+    }
+
+    void SetCount(int value)
+    {
+        count = Math.Max(0, value);
+        mCountText ??= StandInWindows.Label(mBar!, "Count", "", 54, FindPalette.Moon, Vector2.Zero, new Vector2(900, 120));
+        mCountText.Value = count + " left to find";
+    }
+
+    public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
+    {
+        if (state == ActorIconState.Found) SetCount(count - 1);
+    }
+}
+
+/// <summary>The hint button's look: "x" and the hints in stock, or the ad mark when none is left; nothing with infinite ad tickets.</summary>
+public sealed class HintButtonDisplay : Component
+{
+    Text? mHintCountText;
+    Image? mAdImage;
+    Scene? mScene;
+
+    public string countText => mHintCountText is { } t && t.Node.ActiveSelf ? t.Value : "";
+    public bool adShown => mAdImage?.Node.ActiveSelf ?? false;
+
+    public void Bind(Scene? scene)
+    {
+        mScene = scene;
+        mHintCountText = StandInWindows.Label(Node, "HintCountText", "", 30, FindPalette.Gold, new Vector2(34, -42), new Vector2(70, 40));
+        mAdImage = StandInWindows.Fill(Node, "AdImage", FindPalette.Accent, catchInput: false);
+        mAdImage.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 24), new Vector2(40, -44));
+        StandInWindows.Label(mAdImage.Node, "Ad", "AD", 18, FindPalette.Night, Vector2.Zero, new Vector2(34, 24));
+        Refresh();
+    }
+
+    public void Refresh() => Refresh(mScene?.player?.data.hintFindout ?? 0);
+
+    public void Refresh(int hints)
+    {
+        bool infinite = mScene?.player?.data.infiniteAdTicket ?? false;
+        mHintCountText?.Node.SetActive(!infinite && hints > 0);
+        if (mHintCountText != null) mHintCountText.Value = "x" + hints;
+        mAdImage?.Node.SetActive(!infinite && hints <= 0);
+    }
+
+    protected override void Update() => Refresh();
+}
+
+/// <summary>The HUD manager of a scene: answers the scene's HUD request by opening the HUD window it names.</summary>
+public abstract class SceneUIManagerBase : Component
+{
+    protected Scene? mScene;
+
+    internal void Attach(Scene scene)
+    {
+        mScene = scene;
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_RequestCreateSceneUI, OnRequest);
+    }
+
+    protected abstract string windowName { get; }
+
+    void OnRequest(object? data)
+    {
+        if (data is not Action<ISceneUI> answer || mScene?.windows is not { } windows) return;
+        if (windows.OpenWindow(windowName, SceneLogicBase.kGroup, false, mScene) is ISceneUI ui) answer(ui);
+    }
+}
+
+/// <summary>Opens the icon-list HUD.</summary>
+public sealed class SceneSpriteListManager : SceneUIManagerBase
+{
+    protected override string windowName => SceneSpriteListWindow.kName;
+}
+
+/// <summary>Opens the count HUD.</summary>
+public sealed class SceneSpriteCountManager : SceneUIManagerBase
+{
+    protected override string windowName => SceneSpriteCountWindow.kName;
+}
+
+/// <summary>A speech bubble that fades in, follows its anchor, stays its time and fades out.</summary>
+public sealed class BubbleDialog : Component
+{
+    public const float kFade = 0.2f;
+    Node? mAnchor;
+    Action<Node, FadeState>? mFinish;
+    float mDuration;
+    Image? mPanel;
+    Text? mText;
+
+    public bool isIcon { get; private set; }
+    public bool isShowing { get; private set; }
+    public string text => mText?.Value ?? "";
+
+    public static BubbleDialog Show(Node parent, Node anchor, string text, Color color, float duration, Action<Node, FadeState>? finish, bool isIcon)
+    {
+        var node = Node.CreateUI("BubbleDialog", parent);
+        node.RectTransform!.SetSize(new Vector2(520, 130));
+        var bubble = node.AddComponent<BubbleDialog>();
+        bubble.mAnchor = anchor;
+        bubble.mFinish = finish;
+        bubble.mDuration = duration;
+        bubble.isIcon = isIcon;
+        bubble.isShowing = true;
+        bubble.mPanel = node.AddComponent<Image>();
+        bubble.mPanel.Color = color == Color.White ? FindPalette.Bubble : color;
+        bubble.mPanel.RaycastTarget = false;
+        bubble.mText = StandInWindows.Label(node, "Text", text, 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
+        bubble.Follow();
+        bubble.StartCoroutine(bubble.CoLife());
+        return bubble;
+    }
+
+    public void SetFront() => Node.SetAsLastSibling();
+
+    /// <summary>Keeps the bubble over its anchor (the picture may have moved or zoomed).</summary>
+    public void Follow()
+    {
+        if (mAnchor?.RectTransform is not { } a || !Node.IsAlive(mAnchor) || Node.Parent?.RectTransform is not { } p) return;
+        if (p.ScreenToLocal(a.LocalToScreen(new Vector2(0, a.Size.Y / 2)), out var local))
+            Node.RectTransform!.AnchoredPosition = local + new Vector2(0, 80);
+    }
+
+    IEnumerator CoLife()
+    {
+        mFinish?.Invoke(Node, FadeState.FadeInBegin);
+        for (float t = 0; t < kFade; t += Time.DeltaTime) { SetAlpha(t / kFade); yield return null; }
+        SetAlpha(1);
+        mFinish?.Invoke(Node, FadeState.FadeInEnd);
+        for (float t = 0; t < mDuration; t += Time.DeltaTime) { Follow(); yield return null; }
+        EndNow();
+    }
+
+    void SetAlpha(float a)
+    {
+        if (mPanel != null) mPanel.Alpha = a;
+        if (mText != null) mText.Alpha = a;
+    }
+
+    public void EndNow()
+    {
+        if (!isShowing) return;
+        isShowing = false;
+        mFinish?.Invoke(Node, FadeState.FadeOutBegin);
+        mFinish?.Invoke(Node, FadeState.FadeOutEnd);
+        Node.Destroy();
+    }
+}

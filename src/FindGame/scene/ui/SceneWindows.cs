@@ -1,0 +1,564 @@
+using EL;
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The scene windows' texts by id; an id the language table lacks shows as a hash sign and its number (the content check refuses that before it ships).</summary>
+public static class FindTexts
+{
+    public const int kSelectorTitle = 1020, kLoading = 1021, kAllFound = 1022, kDoubleGold = 1023, kMoonAward = 1024, kCollect = 1025,
+        kFoundOf = 1026, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
+        kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040,
+        kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041;
+    public static readonly int[] kTips = [1300, 1301, 1302];
+    public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
+        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast,
+        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302];
+
+    public static string Get(GlobalObjects? app, int id, params object[] args)
+    {
+        var text = app?.services.Find<LanguageText>()?.GetText(id, false);
+        if (string.IsNullOrEmpty(text)) return "#" + id;
+        text = text.Replace("\\n", "\n");
+        return args.Length == 0 ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
+    }
+}
+
+/// <summary>
+/// A short message by text id: shown for <see cref="DelayDestroyTime"/> seconds of real time, then it fades
+/// and closes itself and its action runs. The back key does not close it.
+/// </summary>
+public sealed class MsgBox : WindowBase
+{
+    public const string kName = "MsgBox";
+    public const float DelayDestroyTime = 2f;
+    public const float kFade = 0.3f;
+    Action? mFinished;
+    Image? mPanel;
+    Text? mText;
+
+    public int textId { get; private set; }
+    public override WindowKind kind => WindowKind.MessageBox;
+
+    /// <summary>Opens the message on the active stack; with no window manager the action runs at once.</summary>
+    public static void Show(WindowManager? windows, int textId, Action? finished, params object[] args)
+    {
+        if (windows?.OpenWindow(kName, "global", false, textId, finished, args) == null) finished?.Invoke();
+    }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
+        var args = parameters.Length > 2 && parameters[2] is object[] a ? a : [];
+        mPanel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel, catchInput: false);
+        mPanel.Node.RectTransform!.AnchorMin = mPanel.Node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        mPanel.Node.RectTransform.SetSize(new Vector2(820, 220));
+        mText = StandInWindows.Label(mPanel.Node, "Text", FindTexts.Get(app, textId, args), 40, FindPalette.Moon, Vector2.Zero, new Vector2(760, 180));
+        StartCoroutine(CoLife());
+    }
+
+    public override void OnBack() { }
+
+    IEnumerator CoLife()
+    {
+        yield return new WaitForSecondsRealtime(DelayDestroyTime);
+        for (float t = 0; t < kFade; t += Time.UnscaledDeltaTime)
+        {
+            if (mPanel != null) mPanel.Alpha = 1 - t / kFade;
+            if (mText != null) mText.Alpha = 1 - t / kFade;
+            yield return null;
+        }
+        var finished = mFinished;
+        mFinished = null;
+        Close();
+        finished?.Invoke();
+    }
+}
+
+/// <summary>
+/// The bundle check before a scene: every scene bundle ships built in, so a scene whose bundles (its own and
+/// its sub-scenes') are present is entered at once; one that is not says so and is not entered. The download
+/// window of the find game's screens takes its place when they land.
+/// </summary>
+public static class BackendDownloadResWindow
+{
+    public static bool CheckScene(GlobalObjects? app, int sceneId, Action enter)
+    {
+        var catalogue = app?.services.Find<SceneManager>();
+        return catalogue?.GetSceneInfo(sceneId) is { } info && CheckScene(app, info, enter);
+    }
+
+    public static bool CheckScene(GlobalObjects? app, SceneInfo info, Action enter)
+    {
+        var catalogue = app?.services.Find<SceneManager>();
+        var res = app?.services.Find<ResourceManager>();
+        var scenes = new List<SceneInfo> { info };
+        if (catalogue?.GetRelationInfo(info.SceneId) is { } relation)
+            scenes.AddRange(relation.SubSceneId.Select(id => catalogue.GetSceneInfo(id)).OfType<SceneInfo>());
+        if (res != null && scenes.All(s => res.HasAssetBundle(s.GroupFileName)))
+        {
+            enter();
+            return true;
+        }
+        MsgBox.Show(app?.services.Find<WindowManager>(), FindTexts.kLoadFailed, null);
+        return false;
+    }
+}
+
+/// <summary>The scene windows' shared drawing: a dimmed screen with a centred panel.</summary>
+public abstract class SceneWindowBase : WindowBase
+{
+    protected Node? mPanel;
+
+    protected Node Panel(Vector2 size, string title)
+    {
+        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
+        mPanel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        mPanel.RectTransform!.AnchorMin = mPanel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        mPanel.RectTransform.SetSize(size);
+        if (title.Length > 0) StandInWindows.Label(mPanel, "Title", title, 56, FindPalette.Moon, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 90));
+        return mPanel;
+    }
+
+    protected string T(int id, params object[] args) => FindTexts.Get(app, id, args);
+
+    /// <summary>A row of moons, the first <paramref name="lit"/> lit.</summary>
+    protected static void MoonRow(Node parent, GlobalObjects? app, int count, int lit, Vector2 at, float size = 96)
+    {
+        var row = Node.CreateUI("MoonList", parent);
+        row.RectTransform!.AnchoredPosition = at;
+        float step = size * 1.15f;
+        row.RectTransform.SetSize(new Vector2(count * step, size));
+        var sprite = SceneGlobalArt.Get(app, SceneGlobalArt.kMoon);
+        for (int i = 0; i < count; i++)
+        {
+            var moon = SceneGlobalArt.Picture(row, "Moon" + i, sprite, new Vector2(size, size), FindPalette.Moon);
+            moon.Node.RectTransform!.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * step, 0);
+            moon.Color = i < lit ? (sprite == null ? FindPalette.Moon : Color.White) : FindPalette.MoonDim;
+            moon.Node.Name = i < lit ? "MoonLit" + i : "MoonDim" + i;
+        }
+    }
+}
+
+/// <summary>The loading curtain: covers the screen while a switch runs, with a tip; fades out when told.</summary>
+public sealed class LoadingWindow : WindowBase
+{
+    Image? mBack;
+    Text? mTip;
+    public override WindowKind kind => WindowKind.FullScreen;
+    public override void OnBack() { }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mBack = StandInWindows.Fill(Node, "Curtain", FindPalette.Curtain);
+        StandInWindows.Label(Node, "Loading", FindTexts.Get(app, FindTexts.kLoading), 54, FindPalette.Moon, new Vector2(0, 60), new Vector2(900, 100));
+        int tip = FindTexts.kTips[(int)(GameScope.Clock.GetUtcNow().ToUnixTimeSeconds() % FindTexts.kTips.Length)];
+        mTip = StandInWindows.Label(Node, "Tip", FindTexts.Get(app, tip), 34, FindPalette.Accent, new Vector2(0, -80), new Vector2(900, 160));
+    }
+
+    public void FadeOut() => StartCoroutine(CoFade());
+
+    IEnumerator CoFade()
+    {
+        for (float t = 0; t < LoadingManager.kFadeSeconds; t += Time.UnscaledDeltaTime)
+        {
+            float a = 1 - t / LoadingManager.kFadeSeconds;
+            if (mBack != null) mBack.Alpha = a;
+            if (mTip != null) mTip.Alpha = a;
+            yield return null;
+        }
+    }
+}
+
+/// <summary>
+/// The scene selector until the find game's main window lands: the scenes in order with their progress,
+/// locked ones greyed with what unlocks them; a tap on an open scene enters it. A scene just unlocked is marked new.
+/// </summary>
+public sealed class SceneSelectorWindow : SceneWindowBase
+{
+    public const string kName = "SceneSelectorWindow";
+    public override WindowKind kind => WindowKind.FullScreen;
+    public int focusSceneId { get; private set; }
+    public bool showsUnlock { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        focusSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        showsUnlock = parameters.Length > 1 && parameters[1] is true;
+        StandInWindows.Fill(Node, "Background", FindPalette.Night);
+        StandInWindows.Label(Node, "Title", T(FindTexts.kSelectorTitle), 64, FindPalette.Moon, new Vector2(0, 800), new Vector2(1000, 100));
+        var catalogue = app?.services.Find<SceneManager>();
+        var player = app?.services.Find<FindPlayer>()?.data;
+        var shown = catalogue?.SceneInfoOrder.Where(s => s.Enable == 1 && s.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW
+            && SceneManager.GetSceneType(s) is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial).ToList() ?? [];
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var info = shown[i];
+            var record = player?.GetScene(info.SceneName);
+            var unlockedBy = info.UnlockScene >= 0 ? catalogue!.GetSceneInfo(info.UnlockScene) : null;
+            bool locked = unlockedBy != null && (player?.GetScene(unlockedBy.SceneName)?.success ?? 0) == 0;
+            var y = 620 - i * 200;
+            var row = StandInWindows.Fill(Node, "Scene_" + info.SceneId, locked ? FindPalette.Locked : FindPalette.Panel).Node;
+            row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            row.RectTransform.SetSize(new Vector2(900, 170));
+            row.RectTransform.AnchoredPosition = new Vector2(0, y);
+            StandInWindows.Label(row, "Name", info.SceneNameText, 44, FindPalette.Moon, new Vector2(-190, 30), new Vector2(500, 70));
+            var status = locked ? T(FindTexts.kLocked, unlockedBy!.SceneNameText)
+                : T(FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
+            StandInWindows.Label(row, "Status", status, 32, FindPalette.Accent, new Vector2(-190, -35), new Vector2(500, 50));
+            MoonRow(row, app, info.GetMoonMaxLevel(), record?.GetMoonLevel() ?? 0, new Vector2(260, 0), 58);
+            if (showsUnlock && info.SceneId == focusSceneId && !locked)
+                StandInWindows.Label(row, "New", T(FindTexts.kNewScene), 30, FindPalette.Gold, new Vector2(360, 60), new Vector2(160, 40));
+            if (!locked)
+            {
+                int sceneId = info.SceneId;
+                row.AddComponent<Button>().Clicked += () => BackendDownloadResWindow.CheckScene(app, sceneId, () => app?.services.Find<LoadingManager>()?.SwitchToScene(sceneId));
+            }
+        }
+        StandInWindows.ButtonOf(Node, "BtnBack", T(FindTexts.kBack), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnBack);
+    }
+
+    /// <summary>Back leaves the find game for the merge game.</summary>
+    public override void OnBack() => app?.bridge.TryResolve(EL.FindGameProxy.RequestType.RT_GAMEHALL_SWITCH_TO_MERGE);
+}
+
+/// <summary>
+/// The in-scene menu: how many finds the scene still needs (or that it is cleared), the finds and moons so
+/// far; back goes on playing, exit leaves: to the selector while finds are missing or none were made in this
+/// play, else to the moon award of what was found.
+/// </summary>
+public sealed class SetupMenuWindow : SceneWindowBase
+{
+    Action? mBackFunc;
+    int mFoundLast;
+    SceneData? mSceneData;
+
+    public int keysLeft { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mBackFunc = parameters.Length > 0 ? parameters[0] as Action : null;
+        keysLeft = parameters.Length > 1 && parameters[1] is int left ? left : 0;
+        mFoundLast = parameters.Length > 2 && parameters[2] is int f ? f : 0;
+        mSceneData = parameters.Length > 3 ? parameters[3] as SceneData : null;
+        var panel = Panel(new Vector2(820, 780), "");
+        var title = keysLeft < 1 ? T(FindTexts.kCleared) : T(FindTexts.kStillNeeded, keysLeft);
+        StandInWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
+        var mark = SceneGlobalArt.Picture(panel, keysLeft < 1 ? "ImageCompleted" : "ImageImcomplete",
+            keysLeft < 1 ? SceneGlobalArt.Get(app, SceneGlobalArt.kTick) : null, new Vector2(90, 90), keysLeft < 1 ? FindPalette.Tick : FindPalette.MoonDim);
+        mark.Node.RectTransform!.AnchoredPosition = new Vector2(0, 170);
+        if (mSceneData?.SceneInfo is { } info)
+        {
+            StandInWindows.Label(panel, "Found", T(FindTexts.kFoundOf, mSceneData.GetFoundKeyCount(), info.GetTotalStar(mSceneData)), 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
+            MoonRow(panel, app, info.GetMoonMaxLevel(), mSceneData.GetMoonLevel(), new Vector2(0, -15));
+        }
+        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Accent, Exit);
+    }
+
+    /// <summary>Back (the button or the back key): the back action, then the menu closes.</summary>
+    public override void OnBack()
+    {
+        mBackFunc?.Invoke();
+        Close();
+    }
+
+    void Exit()
+    {
+        Close();
+        if (keysLeft > 0 || mFoundLast < 1 || mSceneData == null)
+            app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+        else
+            app?.services.Find<WindowManager>()?.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
+                mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData);
+    }
+}
+
+/// <summary>The small menu: back or exit, told to its caller.</summary>
+public sealed class SetupMenuWindowMini : SceneWindowBase
+{
+    public const string kName = "SetupMenuWindowMini";
+    Action<bool>? mBackFunc;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mBackFunc = parameters.Length > 0 ? parameters[0] as Action<bool> : null;
+        var panel = Panel(new Vector2(700, 420), T(FindTexts.kMenuTitle));
+        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, 0), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -120), new Vector2(420, 100), FindPalette.Accent, () => Answer(true));
+    }
+
+    public override void OnBack() => Answer(false);
+
+    void Answer(bool exit)
+    {
+        var back = mBackFunc;
+        mBackFunc = null;
+        back?.Invoke(exit);
+        Close();
+    }
+}
+
+/// <summary>Too many taps too fast: a count-down of whole seconds (scaled game time), then its action and it closes.</summary>
+public sealed class FrequentlyClickWindow : SceneWindowBase
+{
+    public const string kName = "FrequentlyClickWindow";
+    Text? mText;
+    public int shown { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        int seconds = parameters.Length > 0 && parameters[0] is int s ? s : 5;
+        var finished = parameters.Length > 1 ? parameters[1] as Action : null;
+        var panel = Panel(new Vector2(760, 320), "");
+        mText = StandInWindows.Label(panel, "DisplayText", "", 40, FindPalette.Moon, Vector2.Zero, new Vector2(700, 200));
+        StartCoroutine(CoCount(seconds, finished));
+    }
+
+    public override void OnBack() { }
+
+    IEnumerator CoCount(int seconds, Action? finished)
+    {
+        for (int t = 0; t < seconds; t++)
+        {
+            shown = seconds - t;
+            mText!.Value = T(FindTexts.kTooFast, shown);
+            yield return new WaitForSeconds(1);
+        }
+        finished?.Invoke();
+        Close();
+    }
+}
+
+/// <summary>The all-found banner: shown for a moment, then its action (the moon award) runs and it closes.</summary>
+public sealed class AllFoundOutWindow : WindowBase
+{
+    public const float DelayDestroyTime = 2f;
+    Action? mAction;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mAction = parameters.Length > 0 ? parameters[0] as Action : null;
+        var band = StandInWindows.Fill(Node, "Banner", FindPalette.Panel).Node;
+        band.RectTransform!.AnchorMin = band.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        band.RectTransform.SetSize(new Vector2(1080, 260));
+        StandInWindows.Label(band, "Text", FindTexts.Get(app, FindTexts.kAllFound), 84, FindPalette.Gold, Vector2.Zero, new Vector2(1000, 160));
+        StartCoroutine(CoDelay());
+    }
+
+    public override void OnBack() { }
+
+    IEnumerator CoDelay()
+    {
+        yield return new WaitForSecondsRealtime(DelayDestroyTime);
+        var action = mAction;
+        mAction = null;
+        Close();
+        action?.Invoke();
+    }
+}
+
+/// <summary>
+/// The moon award of one scene: its moon row, the gold (this play's finds × the scene's award, doubled with
+/// double gold) and experience, paid when it opens; an ad doubles the gold; either way back to the selector.
+/// </summary>
+public sealed class MoonAwardWindow : SceneWindowBase
+{
+    public int awardGold { get; private set; }
+    public int exp { get; private set; }
+    public int moonLevel { get; private set; }
+    SceneData? mRecord;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        int stars = parameters.Length > 0 && parameters[0] is int s ? s : 0;
+        int foundLast = parameters.Length > 1 && parameters[1] is int f ? f : 0;
+        moonLevel = parameters.Length > 2 && parameters[2] is int m ? m : 0;
+        mRecord = parameters.Length > 3 ? parameters[3] as SceneData : null;
+        awardGold = parameters.Length > 4 && parameters[4] is int g ? g : 0;
+        var player = app?.services.Find<FindPlayer>();
+        var info = mRecord?.SceneInfo;
+        var panel = Panel(new Vector2(860, 900), T(FindTexts.kMoonAward));
+        int moons = 3;
+        switch (SceneManager.GetSceneType(info))
+        {
+            case SceneInfo.ProtoType.PT_Normal:
+                moons = 5;
+                awardGold += foundLast * info!.BaseAward * (player?.data.GetDoubleGold() ?? 1);
+                exp = foundLast * info.ExpAward;
+                break;
+            case SceneInfo.ProtoType.PT_Speaial:
+            case SceneInfo.ProtoType.PT_SpecialEndless:
+                awardGold += info!.BaseAward * moonLevel * (player?.data.GetDoubleGold() ?? 1);
+                exp = moonLevel * info.ExpAward;
+                break;
+        }
+        MoonRow(panel, app, moons, moonLevel, new Vector2(0, 230));
+        StandInWindows.Label(panel, "StarText", T(FindTexts.kFoundOf, stars, info?.GetTotalStar(mRecord) ?? stars), 38, FindPalette.Accent, new Vector2(0, 130), new Vector2(760, 60));
+        var goldIcon = SceneGlobalArt.Picture(panel, "GoldIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(80, 80), FindPalette.Gold);
+        goldIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-200, 20);
+        StandInWindows.Label(panel, "GoldText", "+" + awardGold, 48, FindPalette.Gold, new Vector2(-60, 20), new Vector2(220, 70));
+        var expIcon = SceneGlobalArt.Picture(panel, "ExpIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kExp), new Vector2(80, 80), FindPalette.Moon);
+        expIcon.Node.RectTransform!.AnchoredPosition = new Vector2(120, 20);
+        StandInWindows.Label(panel, "ExpText", "+" + exp, 48, FindPalette.Moon, new Vector2(250, 20), new Vector2(200, 70));
+        if (player?.data.infiniteAdTicket != true)
+            StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(FindTexts.kAdDouble), new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
+        StandInWindows.ButtonOf(panel, "BtnCollect", T(FindTexts.kCollect), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Moon, Leave);
+        if (info != null && player != null)
+        {
+            player.SceneAddGold(info.SceneName, awardGold, ResChangeLocation.GameScene);
+            player.AddExpDelay(info.SceneName, (uint)Math.Max(0, exp), ResChangeLocation.GameScene);
+        }
+    }
+
+    public override void OnBack() => Leave();
+
+    void Leave()
+    {
+        Close();
+        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    }
+
+    void DoubleGold()
+    {
+        var player = app?.services.Find<FindPlayer>();
+        int gold = awardGold;
+        bool started = player?.ads.ShowADByAdTicked(0, state =>
+        {
+            if (state != AdState.Given) return;
+            player.follow.Report("OnWatchAd " + FollowWatchAdType.DoubleGold, mRecord?.SceneInfo);
+            StartCoroutine(CoDoubled(player, gold));
+        }) ?? false;
+        if (!started) MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+    }
+
+    IEnumerator CoDoubled(FindPlayer player, int gold)
+    {
+        player.SceneAddGold(mRecord?.SceneInfo?.SceneName ?? "", gold, ResChangeLocation.GameSceneAd);
+        var windows = app?.services.Find<WindowManager>();
+        var popup = windows?.OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, gold, true);
+        yield return new WaitForSecondsRealtime(2);
+        popup?.Close();
+        Leave();
+    }
+}
+
+/// <summary>The small award window: its ad button runs the ad action and closes; its exit closes and goes to the selector.</summary>
+public sealed class MiniAwardWindow : SceneWindowBase
+{
+    public const string kName = "MiniAwardWindow";
+    Action? mAdAction;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mAdAction = parameters.Length > 0 ? parameters[0] as Action : null;
+        int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
+        var panel = Panel(new Vector2(720, 560), T(FindTexts.kMoonAward));
+        StandInWindows.Label(panel, "GoldText", "+" + gold, 52, FindPalette.Gold, new Vector2(0, 70), new Vector2(600, 80));
+        StandInWindows.ButtonOf(panel, "AdButton", T(FindTexts.kAdDouble), new Vector2(0, -70), new Vector2(560, 100), FindPalette.Accent, () =>
+        {
+            mAdAction?.Invoke();
+            Close();
+        });
+        StandInWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kCollect), new Vector2(0, -190), new Vector2(420, 100), FindPalette.Moon, OnBack);
+    }
+
+    public override void OnBack()
+    {
+        Close();
+        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    }
+}
+
+/// <summary>The master award of a master scene: the points gained and the gold; an ad doubles the gold.</summary>
+public sealed class Circle2AwardWindow : SceneWindowBase
+{
+    Action? mDouble;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        int gained = parameters.Length > 0 && parameters[0] is int g ? g : 0;
+        int total = parameters.Length > 1 && parameters[1] is int t ? t : 0;
+        int gold = parameters.Length > 2 && parameters[2] is int d ? d : 0;
+        mDouble = parameters.Length > 3 ? parameters[3] as Action : null;
+        var panel = Panel(new Vector2(820, 700), T(FindTexts.kMasterAward));
+        StandInWindows.Label(panel, "MasterPointText", gained + " (" + total + ")", 48, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 70));
+        StandInWindows.Label(panel, "GoldText", "+" + gold, 48, FindPalette.Gold, new Vector2(0, 30), new Vector2(700, 70));
+        StandInWindows.ButtonOf(panel, "BtnAd", T(FindTexts.kAdDouble), new Vector2(0, -110), new Vector2(600, 100), FindPalette.Accent, () =>
+        {
+            mDouble?.Invoke();
+            Close();
+        });
+        StandInWindows.ButtonOf(panel, "BtnExit", T(FindTexts.kCollect), new Vector2(0, -240), new Vector2(420, 100), FindPalette.Moon, OnBack);
+    }
+
+    public override void OnBack()
+    {
+        Close();
+        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    }
+}
+
+/// <summary>A short pop-up of gold won (the doubled gold).</summary>
+public sealed class GoldAwardWindow : SceneWindowBase
+{
+    public override void OnOpen(object?[] parameters)
+    {
+        int textId = parameters.Length > 0 && parameters[0] is int id ? id : FindTexts.kDoubleGold;
+        int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
+        var panel = Panel(new Vector2(700, 360), T(textId));
+        StandInWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
+    }
+
+    public override void OnBack() { }
+}
+
+/// <summary>A scene that could not be loaded: says so over the selector.</summary>
+public sealed class SceneFailedLoadWindow : SceneWindowBase
+{
+    public const string kName = "SceneFailedLoadWindow";
+
+    public override void OnOpen(object?[] parameters)
+    {
+        var panel = Panel(new Vector2(760, 420), "");
+        StandInWindows.Label(panel, "Text", T(FindTexts.kLoadFailed), 40, FindPalette.Moon, new Vector2(0, 60), new Vector2(680, 160));
+        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Close);
+    }
+}
+
+/// <summary>Registers the scene windows under the names the scenes open.</summary>
+public static class SceneWindows
+{
+    public static readonly string[] kNames =
+    [
+        LoadingManager.kLoadingWindow, SceneSelectorWindow.kName, SceneLogicBase.kSetupMenuWindow, SceneLogicBase.kAllFoundOutWindow,
+        SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kCircle2AwardWindow, SceneLogicBase.kGoldAwardWindow, SceneFailedLoadWindow.kName,
+        SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName, MiniAwardWindow.kName,
+    ];
+
+    public static void Register(WindowManager windows)
+    {
+        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => Make<LoadingWindow>(p, LoadingManager.kLoadingWindow));
+        windows.RegisterTemplate(SceneSelectorWindow.kName, p => Make<SceneSelectorWindow>(p, SceneSelectorWindow.kName));
+        windows.RegisterTemplate(SceneLogicBase.kSetupMenuWindow, p => Make<SetupMenuWindow>(p, SceneLogicBase.kSetupMenuWindow));
+        windows.RegisterTemplate(SceneLogicBase.kAllFoundOutWindow, p => Make<AllFoundOutWindow>(p, SceneLogicBase.kAllFoundOutWindow));
+        windows.RegisterTemplate(SceneLogicBase.kMoonAwardWindow, p => Make<MoonAwardWindow>(p, SceneLogicBase.kMoonAwardWindow));
+        windows.RegisterTemplate(SceneLogicBase.kCircle2AwardWindow, p => Make<Circle2AwardWindow>(p, SceneLogicBase.kCircle2AwardWindow));
+        windows.RegisterTemplate(SceneLogicBase.kGoldAwardWindow, p => Make<GoldAwardWindow>(p, SceneLogicBase.kGoldAwardWindow));
+        windows.RegisterTemplate(SceneFailedLoadWindow.kName, p => Make<SceneFailedLoadWindow>(p, SceneFailedLoadWindow.kName));
+        windows.RegisterTemplate(SceneSpriteListWindow.kName, p => Make<SceneSpriteListWindow>(p, SceneSpriteListWindow.kName));
+        windows.RegisterTemplate(SceneSpriteCountWindow.kName, p => Make<SceneSpriteCountWindow>(p, SceneSpriteCountWindow.kName));
+        windows.RegisterTemplate(MsgBox.kName, p => Make<MsgBox>(p, MsgBox.kName));
+        windows.RegisterTemplate(SetupMenuWindowMini.kName, p => Make<SetupMenuWindowMini>(p, SetupMenuWindowMini.kName));
+        windows.RegisterTemplate(FrequentlyClickWindow.kName, p => Make<FrequentlyClickWindow>(p, FrequentlyClickWindow.kName));
+        windows.RegisterTemplate(MiniAwardWindow.kName, p => Make<MiniAwardWindow>(p, MiniAwardWindow.kName));
+    }
+
+    static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
+}

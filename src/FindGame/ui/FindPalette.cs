@@ -1,0 +1,25 @@
+using Solvane.Engine;
+
+namespace Solvane.FindGame;
+
+/// <summary>The find game's window and HUD colours, by what they paint.</summary>
+public static class FindPalette
+{
+    public static readonly Color Night = StandInWindows.Night;
+    public static readonly Color Moon = StandInWindows.Moon;
+    public static readonly Color Panel = StandInWindows.Panel;
+    public static readonly Color Accent = StandInWindows.Accent;
+    public static readonly Color Mask = new(0, 0, 0, 0.6f);
+    public static readonly Color HudBar = Color.FromBytes(30, 28, 56, 230);
+    public static readonly Color IconPlate = Color.FromBytes(70, 64, 118);
+    public static readonly Color IconFound = Color.FromBytes(52, 120, 96);
+    public static readonly Color Tick = Color.FromBytes(120, 230, 150);
+    public static readonly Color FoundRing = Color.FromBytes(255, 236, 150);
+    public static readonly Color HintLine = Color.FromBytes(255, 220, 90);
+    public static readonly Color Bubble = Color.FromBytes(252, 248, 236);
+    public static readonly Color BubbleText = Color.FromBytes(40, 36, 60);
+    public static readonly Color MoonDim = Color.FromBytes(90, 86, 120);
+    public static readonly Color Gold = Color.FromBytes(250, 206, 80);
+    public static readonly Color Locked = Color.FromBytes(96, 92, 120);
+    public static readonly Color Curtain = Color.FromBytes(18, 16, 34);
+}

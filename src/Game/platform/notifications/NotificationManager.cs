@@ -1,0 +1,186 @@
+using Config;
+using EL;
+using EL.Notification;
+
+namespace SolvaneMerge;
+
+/// <summary>What the notification scheduler reads of the game when it plans the reminders.</summary>
+public sealed class NotificationServices
+{
+    /// <summary>The device's notification service; none in a game without one.</summary>
+    public Func<GameNotificationsManager?> device { get; init; } = () => null;
+
+    /// <summary>The game's clock; local times are in its zone.</summary>
+    public TimeProvider clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The text of a text key in the current language.</summary>
+    public Func<string, string> text { get; init; } = I18N.Text;
+
+    /// <summary>Seconds between two notifications of non-zero priority (the global settings' cool-down).</summary>
+    public Func<int> cooldownSeconds { get; init; } = () => 0;
+
+    /// <summary>Seconds until the board's sources have cooled down; none while nothing cools down. Default: none.</summary>
+    public Func<long?> sourceCooldownSeconds { get; init; } = () => null;
+
+    /// <summary>Seconds until the energy is full again; none while it is full. Default: none.</summary>
+    public Func<long?> energyFullSeconds { get; init; } = () => null;
+
+    /// <summary>The shop's daily free reward shows as unread. Default: no.</summary>
+    public Func<bool> dailyFreeRewardUnread { get; init; } = () => false;
+
+    /// <summary>
+    /// The end of the running timed event. Default: none, the stand-in while timed events are not in this build
+    /// (their reminder rows then schedule nothing).
+    /// </summary>
+    public Func<DateTimeOffset?> timedEventEnd { get; init; } = () => null;
+}
+
+/// <summary>
+/// Plans the game's local notifications from the notification table: each row whose kind has a rule becomes one
+/// reminder (its title and body the texts of its keys, its kind's name as data), ordered by delivery time, capped per
+/// kind and local day at the row's limit, and those of non-zero priority spaced by the global cool-down (of rivals
+/// for one gap the smallest priority wins, on a tie the earlier). The plan is redone when the table loads and when
+/// the application goes to the background, replacing the reminders planned before.
+/// </summary>
+public sealed class NotificationManager : IConfigLoadedListener
+{
+    /// <summary>The one channel the reminders are delivered on.</summary>
+    public static readonly GameNotificationChannel kChannel = new("game_reminders", "Reminders", "Energy, shop and event reminders");
+
+    readonly NotificationServices mServices;
+    readonly Func<IEnumerable<NotificationConfig>> mTable;
+    IReadOnlyList<NotificationConfig> mRows = [];
+    readonly List<int> mPlanned = [];
+    GameNotificationsManager? mHooked;
+
+    public NotificationManager(NotificationServices services, Func<IEnumerable<NotificationConfig>> table)
+    {
+        mServices = services;
+        mTable = table;
+    }
+
+    /// <summary>One reminder as planned: which row, when it is due, and until when it may still be shown.</summary>
+    public readonly record struct Planned(NotificationConfig row, DateTime at, DateTime expires);
+
+    /// <summary>The rows the plan is made from, in table order.</summary>
+    public IReadOnlyList<NotificationConfig> rows => mRows;
+
+    /// <summary>The reminders of the last plan, by delivery time.</summary>
+    public IReadOnlyList<Planned> lastPlan { get; private set; } = [];
+
+    public void OnConfigLoaded() => ResetWithConfig(mTable());
+
+    /// <summary>Keeps <paramref name="rows"/> as the rows of every later plan, and plans at once.</summary>
+    public void ResetWithConfig(IEnumerable<NotificationConfig> rows)
+    {
+        mRows = rows.ToList();
+        Reschedule();
+    }
+
+    /// <summary>Replaces the reminders planned before with a plan made now.</summary>
+    public void Reschedule()
+    {
+        var device = mServices.device();
+        if (device == null) return;
+        if (!device.Initialized) device.Initialize(kChannel);
+        if (mHooked != device)
+        {
+            if (mHooked != null) mHooked.Backgrounding -= Reschedule;
+            device.Backgrounding += Reschedule;
+            mHooked = device;
+        }
+        foreach (var id in mPlanned) device.CancelNotification(id);
+        mPlanned.Clear();
+
+        var plan = Plan(mServices.clock.GetLocalNow().DateTime, CountsOf(device));
+        foreach (var p in plan)
+        {
+            var n = device.CreateNotification();
+            if (n == null) break;
+            n.Title = mServices.text(p.row.Title);
+            n.Body = mServices.text(p.row.Content);
+            n.Data = p.row.Type.ToString();
+            n.DeliveryTime = p.at;
+            n.ExpireTime = p.expires;
+            n.ShouldAutoCancel = true;
+            device.ScheduleNotification(n);
+            if (n.Id is { } id)
+            {
+                device._SetToArchive(id, p.at, p.row.Type);
+                mPlanned.Add(id);
+            }
+        }
+        lastPlan = plan;
+    }
+
+    /// <summary>Notifications of each kind already counted for each local day (those sent or waiting to be).</summary>
+    static Dictionary<(NotificationType, DateTime), int> CountsOf(GameNotificationsManager device)
+    {
+        var counts = new Dictionary<(NotificationType, DateTime), int>();
+        device.WalkAllScheduledNotification((id, seconds) =>
+        {
+            if (!device.TryGetNotificationType(id, out var type)) return;
+            // The archive keeps the local wall time of each notification.
+            var day = TimeUtility.GetDateTimeFromEpoch(seconds, DateTimeKind.Unspecified).Date;
+            counts[(type, day)] = counts.GetValueOrDefault((type, day)) + 1;
+        });
+        return counts;
+    }
+
+    /// <summary>The reminders due from <paramref name="now"/> (local time), given the counts per kind and day so far.</summary>
+    public List<Planned> Plan(DateTime now, Dictionary<(NotificationType, DateTime), int> counts)
+    {
+        var due = new List<Planned>();
+        foreach (var row in mRows)
+            if (row.Limit > 0 && When(row, now) is { } p)
+                due.Add(p);
+        // Stable: reminders due at the same moment keep table order.
+        due = [.. due.OrderBy(p => p.at)];
+
+        var kept = new List<Planned>();
+        int cooldown = Math.Max(0, mServices.cooldownSeconds());
+        int lastRanked = -1;
+        foreach (var p in due)
+        {
+            var key = (p.row.Type, p.at.Date);
+            int counted = counts.GetValueOrDefault(key);
+            if (counted >= p.row.Limit) continue;
+            if (p.row.Priority != 0 && lastRanked >= 0 && (p.at - kept[lastRanked].at).TotalSeconds < cooldown)
+            {
+                // Rivals for one gap: the smaller priority stays, on a tie the one due earlier.
+                var rival = kept[lastRanked];
+                if (p.row.Priority >= rival.row.Priority) continue;
+                kept.RemoveAt(lastRanked);
+                var rivalKey = (rival.row.Type, rival.at.Date);
+                counts[rivalKey] = counts[rivalKey] - 1;
+                lastRanked = -1;
+            }
+            counts[key] = counted + 1;
+            kept.Add(p);
+            if (p.row.Priority != 0) lastRanked = kept.Count - 1;
+        }
+        return kept;
+    }
+
+    /// <summary>When the row's reminder is due from <paramref name="now"/>, by its kind's rule; none for a kind without one.</summary>
+    Planned? When(NotificationConfig row, DateTime now)
+    {
+        switch (row.Type)
+        {
+            case NotificationType.NotTypeSourceCd:
+                return mServices.sourceCooldownSeconds() is > 0 and var cd ? new Planned(row, now.AddSeconds(cd), DateTime.MaxValue) : null;
+            case NotificationType.NotTypeEnergyFull:
+                return mServices.energyFullSeconds() is > 0 and var full ? new Planned(row, now.AddSeconds(full), DateTime.MaxValue) : null;
+            case NotificationType.NotTypePiggyBank:
+                // Today at the row's hour, while that hour has not begun and the free reward is unread; gone at midnight.
+                if (row.Param is < 0 or > 23 || now.Hour >= row.Param || !mServices.dailyFreeRewardUnread()) return null;
+                return new Planned(row, now.Date.AddHours(row.Param), now.Date.AddDays(1));
+            case NotificationType.NotTypeTimedEvent:
+                if (mServices.timedEventEnd() is not { } end) return null;
+                var at = TimeZoneInfo.ConvertTime(end, mServices.clock.LocalTimeZone).DateTime.AddHours(-row.Param);
+                return at > now ? new Planned(row, at, DateTime.MaxValue) : null;
+            default:
+                return null;
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Text.Json.Nodes;
+using EL;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class SceneCatalogueTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    static JsonObject Row(int id, string res, int type = 0, int level = 0, string prefab = "", int prefabType = 0, string totalStar = "8",
+        string moonLevel = "", int order = 0) => new()
+    {
+        ["SceneId"] = id, ["ResName"] = res, ["Type"] = type, ["Level"] = level, ["PrefabName"] = prefab, ["PrefabNameType"] = prefabType,
+        ["TotalStar"] = totalStar, ["MoonLevel"] = moonLevel, ["Order"] = order, ["Mission"] = "5", ["Enable"] = 1,
+    };
+
+    SceneManager Catalogue(JsonObject scenes, JsonObject? relations = null)
+    {
+        var manager = h.Add<SceneManager>();
+        manager.Build(scenes, null, relations);
+        return manager;
+    }
+
+    [Theory]
+    [InlineData(0, "garden", "garden")]
+    [InlineData(3, "garden", "garden3")]
+    public void The_save_name_is_the_resource_name_with_a_level_that_is_not_zero(int level, string res, string saveName) =>
+        Assert.Equal(saveName, new SceneInfo(Row(1, res, level: level)).SceneName);
+
+    [Fact]
+    public void List_columns_parse_and_empty_moon_levels_give_three_moon_levels()
+    {
+        var empty = new SceneInfo(Row(1, "a"));
+        Assert.Empty(empty.MoonLevels);
+        Assert.Equal(3, empty.GetMoonMaxLevel());
+        var row = Row(2, "b", moonLevel: "2,4,6,8,10");
+        row["StaminaAward"] = "1,2,3";
+        var info = new SceneInfo(row);
+        Assert.Equal([2, 4, 6, 8, 10], info.MoonLevels);
+        Assert.Equal(0, info.GetStaminaAwards(5));
+        Assert.Equal(3, info.GetStaminaAwards(2));
+    }
+
+    [Fact]
+    public void A_list_piece_that_is_not_an_integer_reads_zero_and_is_logged_instead_of_throwing()
+    {
+        var info = new SceneInfo(Row(1, "a", moonLevel: "2,x,6"));
+        Assert.Equal([2, 0, 6], info.MoonLevels);
+        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("not an integer"));
+    }
+
+    [Fact]
+    public void Five_template_names_fill_empty_ones_from_the_left_and_entry_chooses_between_the_first_two()
+    {
+        var info = new SceneInfo(Row(1, "a", prefab: "A,,C,,", prefabType: 1));
+        Assert.Equal(["A", "A", "C", "C", "C"], info.PrefabNames!);
+        var player = new PlayerData();
+        player.UseCatalogue(_ => info);
+        var record = player.GetOrNewScene("a")!;
+        Assert.Equal("A", info.GetScenePrefabName(record));
+        record.AddEnter();
+        Assert.Equal("A", info.GetScenePrefabName(record));
+        var two = new SceneInfo(Row(2, "b", prefab: "First,Second,,,", prefabType: 1));
+        Assert.Equal("Second", two.GetScenePrefabName(record));
+        Assert.Equal(SceneInfo.MainSceneName, new SceneInfo(Row(3, "c")).GetScenePrefabName(record));
+        Assert.Null(new SceneInfo(Row(4, "d", prefab: "A,B", prefabType: 1)).PrefabNames);
+        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("invalid scene prefab:d"));
+    }
+
+    [Fact]
+    public void A_master_scene_takes_its_star_total_by_master_level_and_a_wrong_count_is_zero_with_a_log()
+    {
+        var master = new SceneInfo(Row(1, "m", type: (int)SceneInfo.SceneType.Normal2, totalStar: "10,12,14,16,18"));
+        var player = new PlayerData { masterThresholds = [0, 10, 20, 30, 40] };
+        player.UseCatalogue(_ => master);
+        var record = player.GetOrNewScene("m")!;
+        record.AddMasterPoint(25);
+        Assert.Equal(3, record.GetMasterLevel());
+        Assert.Equal(14, master.GetTotalStar(record));
+        var four = new SceneInfo(Row(2, "n", type: (int)SceneInfo.SceneType.Normal2, totalStar: "10,12,14,16"));
+        Assert.Equal(0, four.GetTotalStar(record));
+        Assert.Contains("invalid to TotalStar in SceneTable.", h.log.Texts(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(0, SceneInfo.ProtoType.PT_Normal, SceneManager.MoonSceneType.MST_Yellow)]
+    [InlineData(2, SceneInfo.ProtoType.PT_Illegal, SceneManager.MoonSceneType.MST_Illegal)]
+    [InlineData(3, SceneInfo.ProtoType.PT_Illegal, SceneManager.MoonSceneType.MST_Illegal)]
+    [InlineData(15, SceneInfo.ProtoType.PT_NoData, SceneManager.MoonSceneType.MST_Illegal)]
+    [InlineData(18, SceneInfo.ProtoType.PT_SpecialEndless, SceneManager.MoonSceneType.MST_Blue)]
+    [InlineData(23, SceneInfo.ProtoType.PT_Normal, SceneManager.MoonSceneType.MST_Purple)]
+    [InlineData(27, SceneInfo.ProtoType.PT_PlayerMaker, SceneManager.MoonSceneType.MST_Illegal)]
+    [InlineData(40, SceneInfo.ProtoType.PT_Illegal, SceneManager.MoonSceneType.MST_Illegal)]
+    public void Types_map_to_kinds_and_moon_colours(int type, SceneInfo.ProtoType kind, SceneManager.MoonSceneType moon)
+    {
+        var info = new SceneInfo(Row(1, "a", type: type));
+        Assert.Equal(kind, SceneManager.GetSceneType(info));
+        Assert.Equal(moon, SceneManager.GetMoonType(info));
+    }
+
+    [Fact]
+    public void Look_ups_order_and_relations()
+    {
+        var catalogue = Catalogue(new JsonObject { ["1"] = Row(10, "a", order: 2), ["2"] = Row(11, "b", order: 1), ["3"] = Row(12, "c", order: 1), ["4"] = Row(13, "r", type: 11) },
+            new JsonObject { ["1"] = new JsonObject { ["MainSceneId"] = 10, ["SubSceneId"] = "13" } });
+        Assert.Equal([13, 11, 12, 10], catalogue.SceneInfoOrder.Select(s => s.SceneId));
+        Assert.Equal(13, catalogue.GetMoonSceneInfo(10, SceneManager.MoonSceneType.MST_Red)?.SceneId);
+        Assert.Null(catalogue.GetMoonSceneInfo(10, SceneManager.MoonSceneType.MST_Blue));
+        Assert.Equal(10, catalogue.GetMainIdByRelationId(13));
+        Assert.Equal(10, catalogue.GetMainIdByRelationId(10));
+        Assert.Equal(99, catalogue.GetMainIdByRelationId(99));
+        Assert.Null(catalogue.GetSceneInfo(99));
+        Assert.Contains("Not found sceneId: 99", h.log.Texts(LogLevel.Error));
+        Assert.Equal("b", catalogue.GetSceneInfo("b")?.ResName);
+    }
+
+    [Fact]
+    public void Rows_of_equal_order_are_ordered_by_id()
+    {
+        var catalogue = Catalogue(new JsonObject { ["1"] = Row(12, "c", order: 1), ["2"] = Row(10, "a", order: 2), ["3"] = Row(11, "b", order: 1) });
+        Assert.Equal([11, 12, 10], catalogue.SceneInfoOrder.Select(s => s.SceneId));
+    }
+
+    [Fact]
+    public void Moon_progress_of_two_of_three_moons_without_sub_scenes_is_66()
+    {
+        var catalogue = h.Add<SceneManager>();
+        catalogue.Build(new JsonObject { ["1"] = Row(1, "a", moonLevel: "2,4,6") }, null, null);
+        var player = new PlayerData();
+        player.UseCatalogue(n => catalogue.GetSceneInfo(n));
+        catalogue.mPlayer = player;
+        var record = player.GetOrNewScene("a")!;
+        foreach (var key in new[] { "k1", "k2", "k3", "k4" }) record.GetKey(key).SetBeFound(true);
+        Assert.Equal(66, catalogue.GetTotalSceneMoonProgress(catalogue.GetSceneInfo(1)!));
+    }
+
+    [Fact]
+    public void Normal_scenes_keep_their_keys_and_special_ones_keep_them_for_the_play_only()
+    {
+        var player = new PlayerData();
+        var normal = new SceneInfo(Row(1, "n"));
+        var special = new SceneInfo(Row(2, "s", type: 1));
+        player.UseCatalogue(n => n == "n" ? normal : n == "s" ? special : null);
+        player.GetOrNewScene("n")!.GetKey("cup").SetBeFound(true);
+        player.GetOrNewScene("s")!.GetKey("cup").SetBeFound(true);
+        var again = new PlayerData();
+        again.UseCatalogue(n => n == "n" ? normal : n == "s" ? special : null);
+        again.Load(player.Save());
+        Assert.Equal(1, again.GetScene("n")!.GetFoundKeyCount());
+        Assert.Equal(0, again.GetScene("s")!.GetFoundKeyCount());
+        Assert.Null(again.GetOrNewScene("unknown"));
+    }
+
+    [Theory]
+    [InlineData("obj", "obj1", true)]
+    [InlineData("obj", "obj12_head", true)]
+    [InlineData("obj", "xobj1", false)]
+    [InlineData("a.b", "a.b3", true)]
+    [InlineData("a.b", "axb3", false)]
+    [InlineData("a+", "a+2_body", true)]
+    [InlineData("obj", "obj", false)]
+    public void The_treaters_picture_pattern_takes_the_prefix_literally_at_the_start(string prefix, string name, bool matches) =>
+        Assert.Equal(matches, SceneActorTreater.Pattern(prefix).IsMatch(name));
+
+    [Fact]
+    public void Variants_group_the_body_parts_of_one_number()
+    {
+        var variants = SceneActorTreater.Variants("man", ["man1_body", "man1_head", "man2", "woman1", "man3_legl"]);
+        Assert.Equal(["1", "2", "3"], variants.Select(v => v.Id));
+        Assert.Equal("man1_head", variants[0].ResNames[1]);
+        Assert.Equal("man3_legl", variants[2].ResNames[4]);
+    }
+}

@@ -1,0 +1,610 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Assets;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>A find game with the scene managers only, over a fixture scene bundle of its own.</summary>
+public sealed class SceneFixture : IDisposable
+{
+    public const string kRes = "fixture";
+    public static readonly string[] kKeys = ["cup", "key", "bell", "book", "hat", "lamp", "owl", "moonstone"];
+
+    public readonly FindGameHarness h = new();
+    public readonly string folder = Directory.CreateTempSubdirectory().FullName;
+    public readonly GameFollowRecorder follow = new();
+    public readonly TestAds ads = new();
+    public GlobalObjects app = null!;
+
+    public sealed class TestAds : IRewardedAds
+    {
+        public bool available;
+        public int shown;
+        public bool ShowADByAdTicked(int type, Action<AdState> callback)
+        {
+            if (!available) return false;
+            shown++;
+            callback(AdState.Open);
+            callback(AdState.Given);
+            callback(AdState.Close);
+            return true;
+        }
+    }
+
+    public SceneFixture(string begin = "", JsonObject? extraRows = null)
+    {
+        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin);
+        app = h.Create(new FindGameOptions
+        {
+            keySecret = "fixture secret",
+            streamingAssetsPath = folder,
+            dataPath = Path.Combine(folder, "data"),
+            scenes = new SceneServicesOptions { ads = ads, follow = follow, sounds = _ => new SilentSounds() },
+            addManagers = root =>
+            {
+                new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
+                new Node(nameof(TableManager), root).AddComponent<TableManager>();
+                new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
+                new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+                new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
+                new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
+                new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+            },
+        });
+        h.StepUntil(() => app.isRunning, what: "the start-up");
+        var scenes = new JsonObject
+        {
+            ["1"] = Row(1, kRes, mission: 5, autoUnlock: -1),
+            ["2"] = Row(2, kRes, mission: 6, autoUnlock: 12, level: 2, exp: 10),
+            ["3"] = Row(3, kRes, mission: 5, autoUnlock: -1, level: 3, type: 1),
+            ["4"] = Row(4, "missing", mission: 5, autoUnlock: -1),
+            ["12"] = Row(12, kRes, mission: 5, autoUnlock: -1, level: 12),
+        };
+        foreach (var (k, v) in extraRows ?? []) scenes[k] = v!.DeepClone();
+        catalogue.Build(scenes, null, null);
+        player.UseCatalogue(catalogue);
+    }
+
+    public static JsonObject Row(int id, string res, int mission, int autoUnlock, int level = 0, int exp = 0, int type = 0) => new()
+    {
+        ["SceneId"] = id, ["ResName"] = res, ["Level"] = level, ["Type"] = type, ["Mission"] = mission.ToString(), ["TotalStar"] = "8",
+        ["MoonLevel"] = "3,6,8", ["Hint"] = 3, ["BaseAward"] = 10, ["ExpAward"] = exp, ["AutoShowUnlockScene"] = autoUnlock, ["Enable"] = 1,
+        ["UIShowType"] = 1, ["UnlockScene"] = -1,
+    };
+
+    sealed class SilentSounds : ISceneSoundPlayer
+    {
+        public void Play(string clip, bool loop) { }
+        public void Stop(string clip, float fadeSeconds) { }
+    }
+
+    static void WriteBundle(string path, string begin)
+    {
+        var png = Png.Encode(2, 2, new byte[16].Select((_, i) => (byte)(i % 4 == 3 ? 255 : 128)).ToArray());
+        var actors = new JsonArray();
+        for (int i = 0; i < kKeys.Length; i++)
+            actors.Add(new JsonObject
+            {
+                ["name"] = kKeys[i], ["sprite"] = "obj", ["icon"] = "obj", ["x"] = -300 + i * 80, ["y"] = 100, ["w"] = 60, ["h"] = 60, ["key"] = true,
+                ["dayNight"] = kKeys[i] == "cup" ? "night" : "",
+            });
+        actors.Add(new JsonObject { ["name"] = "cat", ["sprite"] = "obj", ["x"] = 0, ["y"] = -200, ["words"] = new JsonArray(1320) });
+        var template = new JsonObject
+        {
+            ["kind"] = "scene", ["size"] = new JsonArray(1080, 1920), ["background"] = "bg", ["disableInputTimeOnStart"] = 0.5,
+            ["begin"] = begin, ["found"] = "found", ["actors"] = actors, ["tv"] = "afterSuccess",
+            ["covers"] = new JsonArray(new JsonObject { ["sprite"] = "obj", ["x"] = -220, ["y"] = 100, ["w"] = 40, ["h"] = 40 }),
+        };
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
+        Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
+        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pageSeconds":1}"""));
+        Add("bg.png", png);
+        Add("obj.png", png);
+    }
+
+    public SceneManager catalogue => app.services.Get<SceneManager>();
+    public FindPlayer player => app.services.Get<FindPlayer>();
+    public LoadingManager loading => app.services.Get<LoadingManager>();
+    public WindowManager windows => app.services.Get<WindowManager>();
+    public T? Window<T>() where T : WindowBase => windows.FindWindow<T>();
+
+    /// <summary>Enters the scene and steps until the curtain has lifted and the input blocker is gone.</summary>
+    public Scene Enter(int sceneId)
+    {
+        Assert.True(loading.SwitchToScene(sceneId));
+        Assert.NotNull(Window<LoadingWindow>());
+        h.StepUntilReal(() => !loading.isSwitching, what: "the scene switch");
+        var scene = (loading.current as SceneTarget)?.scene;
+        Assert.NotNull(scene);
+        h.StepUntil(() => !scene!.inputBlocked, what: "the input release");
+        return scene!;
+    }
+
+    /// <summary>Stands in for the day/night logic: a switch request turns the scene to night and runs what waited for it.</summary>
+    public void SwitchesDayNight(Scene scene) =>
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_TouchSwitchDayNight, data =>
+        {
+            scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_DoSwitchDayNight, false);
+            (data as Action)?.Invoke();
+        });
+
+    public Actor Key(Scene scene, string name) => scene.KeyActorList.Single(a => a.Name == name);
+
+    /// <summary>Taps a key and steps until its found effect has ended.</summary>
+    public void Find(Scene scene, string name)
+    {
+        Key(scene, name).OnActorClick();
+        h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+    }
+
+    public void Dispose()
+    {
+        h.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
+
+public sealed class ScenePlayTests : IDisposable
+{
+    SceneFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_fixture_scene_plays_from_the_curtain_to_the_all_found_banner_and_the_moon_award()
+    {
+        var scene = f.Enter(1);
+        Assert.Equal(8, scene.KeyActorList.Count);
+        Assert.Equal(9, scene.ActorList.Count);
+        var record = f.player.data.GetScene(SceneFixture.kRes)!;
+        Assert.Equal(1u, record.enter);
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        Assert.Equal(8, hud.items.Count);
+        // Never completed: no menu button yet.
+        Assert.False(hud.SetupButton!.ActiveSelf);
+
+        var events = new List<string>();
+        foreach (var e in new[] { GlobalEventName.ActorEventName_ActorPreClick, GlobalEventName.ActorEventName_ActorClick, GlobalEventName.EventName_ActorBeFound,
+                     GlobalEventName.ActorEventName_FoundOut, GlobalEventName.ActorEventName_FoundOutAndMissionCompleted, GlobalEventName.ActorEventName_FoundOutAndAllCompleted })
+            scene.EventHandler.RegisterJsonEvent(e, _ => events.Add(e));
+
+        var logic = scene.GetComponent<SceneLogic>()!;
+        var key = f.Key(scene, "key");
+        int sibling = key.Node.SiblingIndex;
+        key.OnActorClick();
+        // The tap tells the actor's components (its found marker reports the find) before the click event.
+        Assert.Equal([GlobalEventName.ActorEventName_ActorPreClick, GlobalEventName.EventName_ActorBeFound, GlobalEventName.ActorEventName_ActorClick], events);
+        Assert.Same(scene.SelectedActorsNode, key.Node.Parent);
+        Assert.NotNull(key.Node.GetComponentInChildren<FoundKeyEffect>());
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.Same(scene.ActorsNode, key.Node.Parent);
+        Assert.Equal(sibling, key.Node.SiblingIndex);
+        Assert.True(record.FindKey("key")!.beFound);
+        Assert.Equal(SceneUIBase.ActorIconState.Found, hud.items[key].state);
+        Assert.Contains(GlobalEventName.ActorEventName_FoundOut, events);
+
+        // The same key tapped again within the cool-down reports nothing; later it reports but counts nothing.
+        key.OnActorClick();
+        Assert.Equal(1, events.Count(e => e == GlobalEventName.EventName_ActorBeFound));
+        f.h.host.StepSeconds(Actor.kBeFoundCoolDown);
+        key.OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.Equal(2, events.Count(e => e == GlobalEventName.EventName_ActorBeFound));
+        Assert.Equal(1, logic.foundLast);
+
+        foreach (var name in new[] { "bell", "book", "hat", "lamp" }) f.Find(scene, name);
+        Assert.Equal(1, events.Count(e => e == GlobalEventName.ActorEventName_FoundOutAndMissionCompleted));
+        Assert.Equal(1u, record.success);
+        var menu = f.Window<SetupMenuWindow>();
+        Assert.NotNull(menu);
+        Assert.Equal(0, menu!.keysLeft);
+        menu.Close();
+
+        foreach (var name in new[] { "owl", "moonstone" }) f.Find(scene, name);
+        // The cup only shows at night: the hint has the day/night logic switch the phase before it points.
+        f.SwitchesDayNight(scene);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_InitialDayNight, true);
+        Assert.False(f.Key(scene, "cup").Show);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.True(f.Key(scene, "cup").Show);
+        Assert.Same(f.Key(scene, "cup").Node, logic.hintArrow?.target);
+        Assert.Same(scene, logic.hintArrow!.NeedScene);
+        Assert.Equal(PlayerData.kStartHints - 1, f.player.data.hintFindout);
+        f.Find(scene, "cup");
+        Assert.Null(logic.hintArrow);
+        Assert.Equal(1, events.Count(e => e == GlobalEventName.ActorEventName_FoundOutAndAllCompleted));
+        Assert.NotNull(f.Window<AllFoundOutWindow>());
+
+        f.h.host.StepSeconds(AllFoundOutWindow.DelayDestroyTime + 0.1f);
+        Assert.Null(f.Window<AllFoundOutWindow>());
+        var award = f.Window<MoonAwardWindow>()!;
+        Assert.Equal(3, award.moonLevel);
+        Assert.Equal(8 * 10, award.awardGold);
+        Assert.Equal(80, f.player.data.gold);
+        Assert.Contains(f.follow.reports, r => r.what == "OnSceneAllCompleted");
+        Assert.Equal(3, f.follow.reports.Count(r => r.what == "OnMoonLevelUp"));
+    }
+
+    [Fact]
+    public void Input_is_held_back_for_the_start_time_in_real_seconds()
+    {
+        Assert.True(f.loading.SwitchToScene(1));
+        f.h.StepUntilReal(() => (f.loading.current as SceneTarget)?.scene?.inputBlocked == true, what: "the scene start");
+        var scene = ((SceneTarget)f.loading.current!).scene!;
+        f.h.host.StepSeconds(0.3f);
+        Assert.True(scene.inputBlocked);
+        f.h.host.StepSeconds(0.3f);
+        Assert.False(scene.inputBlocked);
+    }
+
+    [Fact]
+    public void A_first_completion_pays_experience_and_shows_the_unlocked_scene_and_a_second_pays_nothing()
+    {
+        var scene = f.Enter(2);
+        foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
+        f.h.StepUntilReal(() => f.Window<SceneSelectorWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        Assert.Equal(60u, f.player.data.exp);
+        Assert.Equal(12, f.Window<SceneSelectorWindow>()!.focusSceneId);
+        Assert.True(f.Window<SceneSelectorWindow>()!.showsUnlock);
+
+        f.player.data.GetScene(SceneFixture.kRes + "2")!.ClearKeyData();
+        scene = f.Enter(2);
+        foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
+        f.h.StepUntilReal(() => f.Window<SceneSelectorWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        Assert.Equal(60u, f.player.data.exp);
+        Assert.False(f.Window<SceneSelectorWindow>()!.showsUnlock);
+    }
+
+    [Fact]
+    public void Hints_are_paid_only_while_a_key_is_left_and_without_stock_or_ad_the_player_is_told()
+    {
+        var scene = f.Enter(1);
+        var logic = scene.GetComponent<SceneLogic>()!;
+        f.SwitchesDayNight(scene);
+        foreach (var name in SceneFixture.kKeys.Skip(1)) f.Find(scene, name);
+        f.Window<SetupMenuWindow>()?.Close();
+        // Drain the stock, then no ad: message 1047 and nothing taken.
+        while (f.player.data.hintFindout > 0) f.player.data.AddHintFindout(-1);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()?.textId);
+        f.h.host.StepSeconds(MsgBox.DelayDestroyTime + MsgBox.kFade + 0.1f);
+        Assert.Null(f.Window<MsgBox>());
+        Assert.Null(logic.hintArrow);
+        // With an ad the hint is given.
+        f.ads.available = true;
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.Equal(1, f.ads.shown);
+        Assert.NotNull(logic.hintArrow);
+        logic.hintArrow!.Dismiss();
+        Assert.Null(logic.hintArrow);
+        // Two quick taps start one hint.
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.Equal(2, f.ads.shown);
+        logic.hintArrow!.Dismiss();
+        // Every key found: nothing is paid, the player is told none is left.
+        f.Find(scene, "cup");
+        f.h.host.StepSeconds(AllFoundOutWindow.DelayDestroyTime + 0.1f);
+        f.Window<MoonAwardWindow>()?.Close();
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.Equal(2, f.ads.shown);
+        Assert.Equal(SceneLogicBase.kNoKeyLeftText, f.Window<MsgBox>()?.textId);
+    }
+
+    [Fact]
+    public void A_normal_scene_keeps_its_found_keys_and_drops_saved_keys_it_no_longer_has_while_a_special_scene_starts_empty()
+    {
+        var record = f.player.data.GetOrNewScene(SceneFixture.kRes)!;
+        foreach (var name in new[] { "key", "bell", "gone" }) record.GetKey(name).SetBeFound(true);
+        record.AddSuccess();
+        var scene = f.Enter(1);
+        Assert.True(f.Window<SceneSpriteListWindow>()!.SetupButton!.ActiveSelf);
+        Assert.True(f.Key(scene, "key").IsFound);
+        Assert.False(f.Key(scene, "hat").IsFound);
+        Assert.DoesNotContain("gone", record.KeyNames);
+        Assert.Equal(SceneUIBase.ActorIconState.Found, f.Window<SceneSpriteListWindow>()!.items[f.Key(scene, "bell")].state);
+
+        var special = f.Enter(3);
+        f.Find(special, "key");
+        special = f.Enter(3);
+        Assert.False(f.Key(special, "key").IsFound);
+        Assert.Equal(0, f.player.data.GetScene(SceneFixture.kRes + "3")!.GetFoundKeyCount());
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_be_loaded_ends_on_the_selector_with_the_load_failure_window()
+    {
+        Assert.True(f.loading.SwitchToScene(4));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
+        Assert.NotNull(f.Window<SceneSelectorWindow>());
+        Assert.NotNull(f.Window<SceneFailedLoadWindow>());
+        Assert.Equal(SceneManager.SceneLoadState.None, f.catalogue.GetSceneState("missing"));
+        // The next switch works.
+        f.Enter(1);
+    }
+
+    [Fact]
+    public void The_bundle_check_enters_a_scene_whose_bundles_are_present_and_tells_the_player_otherwise()
+    {
+        int entered = 0;
+        Assert.True(BackendDownloadResWindow.CheckScene(f.app, 1, () => entered++));
+        Assert.Equal(1, entered);
+        Assert.False(BackendDownloadResWindow.CheckScene(f.app, 4, () => entered++));
+        Assert.Equal(1, entered);
+        Assert.Equal(FindTexts.kLoadFailed, f.Window<MsgBox>()?.textId);
+    }
+
+    [Fact]
+    public void A_second_switch_while_one_runs_is_refused()
+    {
+        Assert.True(f.loading.SwitchToScene(1));
+        Assert.False(f.loading.SwitchToScene(2));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
+    }
+
+    [Fact]
+    public void Loading_a_scene_bundle_twice_is_refused_with_a_log()
+    {
+        var info = f.catalogue.GetSceneInfo(1)!;
+        Assert.NotNull(f.catalogue.LoadScene(info));
+        Assert.Null(f.catalogue.LoadScene(info));
+        Assert.Contains("scene already load: " + SceneFixture.kRes, f.h.log.Texts(LogLevel.Error));
+        f.catalogue.UnloadScene(SceneFixture.kRes);
+        Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.StartsWith("failed to unload scene: fixture") && l.EndsWith("Loading"));
+    }
+
+    [Theory]
+    [InlineData("Begin", true)]
+    [InlineData("NoSuchInterlude", false)]
+    public void The_opening_plays_its_pages_and_a_missing_one_still_starts_the_scene(string begin, bool plays)
+    {
+        f.Dispose();
+        f = new SceneFixture(begin);
+        Assert.True(f.loading.SwitchToScene(1));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
+        var scene = ((SceneTarget)f.loading.current!).scene!;
+        var interlude = scene.Node.GetComponentInChildren<Interlude>();
+        Assert.Equal(plays, interlude != null);
+        if (plays)
+        {
+            Assert.Null(scene.SceneUI);
+            interlude!.Skip();
+            f.h.host.StepSeconds(1);
+        }
+        else Assert.Contains("Invalid begin interlude: NoSuchInterlude", f.h.log.Texts(LogLevel.Error));
+        Assert.NotNull(scene.SceneUI);
+        f.h.StepUntil(() => !scene.inputBlocked, what: "the input release");
+    }
+
+    [Fact]
+    public void The_picture_zooms_with_the_wheel_and_pans_with_a_drag_always_covering_the_view()
+    {
+        var scene = f.Enter(1);
+        var view = scene.ScrollView!;
+        var content = view.Content!.RectTransform!;
+        float min = view.zoom;
+        view.Zoom(3);
+        Assert.Equal(min * MathF.Pow(1 + MapScrollView.kWheelZoomStep, 3), view.zoom, 3);
+        view.Pan(new System.Numerics.Vector2(5000, -5000));
+        var viewSize = scene.Node.RectTransform!.Size;
+        var limit = (view.contentSize * view.zoom - viewSize) / 2;
+        Assert.Equal(limit.X, content.AnchoredPosition.X, 2);
+        Assert.Equal(-limit.Y, content.AnchoredPosition.Y, 2);
+        view.Zoom(40);
+        Assert.Equal(view.maxZoom, view.zoom, 3);
+        view.Zoom(-80);
+        Assert.Equal(min, view.zoom, 3);
+        Assert.Equal(System.Numerics.Vector2.Zero, content.AnchoredPosition);
+        // A found key is faded in the picture, a key left to find is not.
+        f.Find(scene, "key");
+        Assert.Equal(Actor.kFoundAlpha, f.Key(scene, "key").MainImage!.Alpha, 3);
+        Assert.Equal(1, f.Key(scene, "hat").MainImage!.Alpha, 3);
+    }
+
+    [Fact]
+    public void A_click_through_a_cover_finds_the_key_and_the_back_key_opens_and_closes_the_menu()
+    {
+        var scene = f.Enter(1);
+        // The fixture's cover lies over the middle of the key; a click there still reaches the key.
+        var key = f.Key(scene, "key");
+        f.h.host.Click(key.Node);
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.True(key.IsFound);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.NotNull(f.Window<SetupMenuWindow>());
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.Null(f.Window<SetupMenuWindow>());
+    }
+
+    [Fact]
+    public void The_menu_leaves_for_the_selector_while_finds_are_missing_and_for_the_moon_award_once_cleared()
+    {
+        var scene = f.Enter(1);
+        f.Find(scene, "key");
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+        var menu = f.Window<SetupMenuWindow>()!;
+        Assert.Equal(4, menu.keysLeft);
+        menu.Node.Find("Panel/BtnLeave")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<SceneSelectorWindow>() != null, what: "the selector");
+
+        scene = f.Enter(1);
+        foreach (var name in new[] { "bell", "book", "hat", "lamp" }) f.Find(scene, name);
+        menu = f.Window<SetupMenuWindow>()!;
+        Assert.Equal(0, menu.keysLeft);
+        menu.Node.Find("Panel/BtnLeave")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        var award = f.Window<MoonAwardWindow>()!;
+        Assert.Equal(4 * 10, award.awardGold);
+    }
+
+    [Fact]
+    public void The_tap_lock_out_counts_down_whole_seconds_then_runs_its_action_and_the_hint_button_shows_the_stock_or_the_ad()
+    {
+        int done = 0;
+        var window = (FrequentlyClickWindow)f.windows.OpenWindow(FrequentlyClickWindow.kName, SceneLogicBase.kGroup, false, 5, new Action(() => done++))!;
+        var seen = new List<int>();
+        for (int i = 0; i < 6 * 60 && done == 0; i++)
+        {
+            if (seen.Count == 0 || seen[^1] != window.shown) seen.Add(window.shown);
+            f.h.host.Step();
+        }
+        Assert.Equal([5, 4, 3, 2, 1], seen);
+        Assert.Equal(1, done);
+
+        var scene = f.Enter(1);
+        var display = f.Window<SceneSpriteListWindow>()!.HintButton!.GetComponent<HintButtonDisplay>()!;
+        Assert.Equal("x3", display.countText);
+        Assert.False(display.adShown);
+        while (f.player.data.hintFindout > 0) f.player.data.AddHintFindout(-1);
+        display.Refresh();
+        Assert.True(display.adShown);
+        f.player.data.infiniteAdTicket = true;
+        display.Refresh();
+        Assert.False(display.adShown);
+        Assert.Equal("", display.countText);
+    }
+
+    [Fact]
+    public void Hints_and_radar_rings_go_on_the_next_actor_tap_or_after_their_time_and_the_hint_is_used_up_when_its_arrow_goes()
+    {
+        var scene = f.Enter(1);
+        var logic = scene.GetComponent<SceneLogic>()!;
+        int hints = logic.HintCount;
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        var arrow = logic.hintArrow!;
+        f.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        Assert.Equal(hints, logic.HintCount);
+        arrow.SetDestroyByActorClick();
+        f.Key(scene, "owl").OnActorClick();
+        f.h.host.Step(2);
+        Assert.Null(logic.hintArrow);
+        Assert.Equal(hints - 1, logic.HintCount);
+
+        var ring = RadarEffect.Show(f.Key(scene, "hat"), scene, scene.KeyEffectObjectScale);
+        ring.SetDelayDestroy(1);
+        f.h.host.StepSeconds(0.5f);
+        Assert.True(Node.IsAlive(ring.Node));
+        f.h.host.StepSeconds(0.6f);
+        Assert.False(Node.IsAlive(ring.Node));
+        var second = RadarEffect.Show(f.Key(scene, "hat"), scene, 4);
+        second.SetDestroyByActorClick();
+        f.Key(scene, "lamp").OnActorClick();
+        f.h.host.Step(2);
+        Assert.False(Node.IsAlive(second.Node));
+        Assert.Null(EffectManager.Show(f.app, "NoSuchEffect", System.Numerics.Vector2.Zero, 1, scene.Node));
+    }
+
+    [Fact]
+    public void The_count_hud_never_counts_below_zero()
+    {
+        var scene = f.Enter(1);
+        var count = f.windows.OpenWindow(SceneSpriteCountWindow.kName, SceneLogicBase.kGroup, false, scene) as SceneSpriteCountWindow;
+        count!.AddSceneSprite(scene.KeyActorList);
+        Assert.Equal(5, count.count);
+        foreach (var actor in scene.KeyActorList) count.SetItemState(actor, SceneUIBase.ActorIconState.Found, 1);
+        Assert.Equal(0, count.count);
+    }
+
+    [Fact]
+    public void The_master_award_takes_the_first_row_whose_time_exceeds_the_play_time_else_the_last()
+    {
+        var sheet = new JsonObject
+        {
+            ["1"] = new JsonObject { ["Time"] = 30, ["Gold"] = 1, ["Master"] = 10 },
+            ["2"] = new JsonObject { ["Time"] = 60, ["Gold"] = 2, ["Master"] = 20 },
+            ["3"] = new JsonObject { ["Time"] = 90, ["Gold"] = 3, ["Master"] = 30 },
+        };
+        Assert.Equal((2, 20), SceneLogicBase.Circle2AwardRow(sheet, 45));
+        Assert.Equal((3, 30), SceneLogicBase.Circle2AwardRow(sheet, 100));
+    }
+}
+
+public sealed class ActorVisibilityTests : IDisposable
+{
+    readonly SceneFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    /// <summary>A bare scene with actors A (the rules' owner) and B, assembled like a template's.</summary>
+    (Scene scene, Actor a, Actor b) Build(Action<Node> rules)
+    {
+        var root = Node.CreateUI("Bare", f.catalogue.SceneRoot!);
+        var scene = root.AddComponent<Scene>();
+        scene.app = f.app;
+        Actor Make(string name)
+        {
+            var node = Node.CreateUI(name, root);
+            node.AddComponent<Solvane.Engine.UI.Image>();
+            var actor = node.AddComponent<Actor>();
+            actor.BodyPart[0] = node.GetComponent<Solvane.Engine.UI.Image>();
+            return actor;
+        }
+        var a = Make("A");
+        rules(a.Node);
+        var b = Make("B");
+        scene.Assemble();
+        return (scene, a, b);
+    }
+
+    [Fact]
+    public void All_hides_a_day_actor_at_night_whatever_its_event_rule_says()
+    {
+        var (scene, a, _) = Build(n =>
+        {
+            n.AddComponent<ActorVisibleManager>().Type = ActorVisibleManager.VisibleType.All;
+            var day = n.AddComponent<ActorVisibleDayNight>();
+            (day.Day, day.Night) = (true, false);
+            n.AddComponent<ActorVisibleOnEvent>().TargetActorName = "B";
+        });
+        Assert.True(a.Show);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_DoSwitchDayNight, false);
+        Assert.False(a.Show);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_DoSwitchDayNight, true);
+        Assert.True(a.Show);
+    }
+
+    [Fact]
+    public void Any_with_no_rules_hides_its_actor_and_a_turn_rule_follows_the_taps_of_another_actor()
+    {
+        var (_, hidden, _) = Build(n => n.AddComponent<ActorVisibleManager>().Type = ActorVisibleManager.VisibleType.Any);
+        Assert.False(hidden.Show);
+        var (_, a, b) = Build(n =>
+        {
+            n.AddComponent<ActorVisibleManager>();
+            var rule = n.AddComponent<ActorVisibleOnEvent>();
+            (rule.TargetActorName, rule.TouchEventStyle, rule.EventName) = ("B", ActorVisibleOnEvent.ActorVisibleStyle.Turn, ActorVisibleOnEvent.EventType.ActorEventName_ActorClick);
+        });
+        Assert.True(a.Show);
+        b.OnActorClick();
+        Assert.False(a.Show);
+        b.OnActorClick();
+        Assert.True(a.Show);
+    }
+
+    [Fact]
+    public void A_far_decoration_moves_by_its_rate_with_the_background_and_the_tv_shows_after_a_success()
+    {
+        var root = Node.CreateUI("Bare", f.catalogue.SceneRoot!);
+        var scene = root.AddComponent<Scene>();
+        scene.app = f.app;
+        scene.Background = Node.CreateUI("Background", root);
+        scene.FarNode = Node.CreateUI("Far", root);
+        var far = Node.CreateUI("Cloud", root).AddComponent<SceneFarFarAway>();
+        far.MoveRate = 0.5f;
+        root.AddComponent<SceneFirstShowTV>();
+        scene.Assemble();
+        var record = f.player.data.GetOrNewScene(SceneFixture.kRes)!;
+        scene.SceneInitial(f.catalogue.GetSceneInfo(1)!, record);
+        Assert.False(scene.HasTV);
+        scene.Do();
+        var start = far.Node.Position;
+        scene.Background.Position += new System.Numerics.Vector3(10, 0, 0);
+        far.UpdatePos();
+        Assert.Equal(start.X + 5, far.Node.Position.X, 3);
+        record.AddSuccess();
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_SceneInitial, scene);
+        Assert.True(scene.HasTV);
+    }
+}

@@ -1,0 +1,281 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Solvane.Engine.Assets;
+using Solvane.FindContent;
+using Solvane.FindGame;
+
+// Writes the find game's scene bundles, its shared scene bundle and its scene table from content/art, or, with
+// --check, compares the shipped files with what it makes now and runs the content checker; fails on a difference.
+bool check = args.Contains("--check");
+string root = FindRepoRoot();
+var files = Scenes.Build(Path.Combine(root, "content", "art"));
+int differ = 0;
+foreach (var (relative, bytes) in files)
+{
+    var path = Path.Combine(root, relative);
+    if (check)
+    {
+        if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            differ++;
+            Console.Error.WriteLine($"{path}: differs from what the content tool makes; run it again");
+        }
+        continue;
+    }
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    File.WriteAllBytes(path, bytes);
+    Console.WriteLine($"{path}: {bytes.Length / 1024} KB");
+}
+var problems = SceneContentCheck.Check(Path.Combine(root, "content", "findgame", "tables"), Path.Combine(root, "content", "findgame", "bundles"),
+    Path.Combine(root, "content", "findgame", "res", "scenes_global"), Path.Combine(root, "content", "audio"));
+foreach (var p in problems) Console.Error.WriteLine("content: " + p);
+return differ == 0 && problems.Count == 0 ? 0 : 1;
+
+static string FindRepoRoot()
+{
+    for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
+    throw new DirectoryNotFoundException("run from inside the repository");
+}
+
+namespace Solvane.FindContent
+{
+    /// <summary>An RGBA picture to draw on.</summary>
+    sealed class Canvas(int w, int h)
+    {
+        public readonly int W = w, H = h;
+        public readonly byte[] Rgba = new byte[w * h * 4];
+
+        public void Blend(int x, int y, float r, float g, float b, float a)
+        {
+            if (x < 0 || y < 0 || x >= W || y >= H || a <= 0) return;
+            int i = (y * W + x) * 4;
+            float ia = 1 - a;
+            Rgba[i] = (byte)(Rgba[i] * ia + r * 255 * a);
+            Rgba[i + 1] = (byte)(Rgba[i + 1] * ia + g * 255 * a);
+            Rgba[i + 2] = (byte)(Rgba[i + 2] * ia + b * 255 * a);
+            Rgba[i + 3] = (byte)Math.Min(255, Rgba[i + 3] + a * 255 * (1 - Rgba[i + 3] / 255f));
+        }
+
+        public void Gradient((float r, float g, float b) top, (float r, float g, float b) bottom, int y0, int y1)
+        {
+            for (int y = y0; y < y1; y++)
+            {
+                float k = (y - y0) / (float)Math.Max(1, y1 - y0);
+                for (int x = 0; x < W; x++)
+                    Blend(x, y, top.r + (bottom.r - top.r) * k, top.g + (bottom.g - top.g) * k, top.b + (bottom.b - top.b) * k, 1);
+            }
+        }
+
+        public void Ellipse(float cx, float cy, float rx, float ry, (float r, float g, float b) c, float alpha)
+        {
+            for (int y = (int)(cy - ry) - 1; y <= cy + ry + 1; y++)
+                for (int x = (int)(cx - rx) - 1; x <= cx + rx + 1; x++)
+                {
+                    float dx = (x + 0.5f - cx) / rx, dy = (y + 0.5f - cy) / ry;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    float edge = Math.Clamp((1 - d) * Math.Min(rx, ry), 0, 1);
+                    Blend(x, y, c.r, c.g, c.b, alpha * edge);
+                }
+        }
+
+        public void Rect(int x0, int y0, int x1, int y1, (float r, float g, float b) c, float alpha)
+        {
+            for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) Blend(x, y, c.r, c.g, c.b, alpha);
+        }
+
+        /// <summary>Draws a picture scaled into a box centred at (cx, cy), bilinear, with an alpha factor and a tint.</summary>
+        public void Draw((int w, int h, byte[] rgba) pic, float cx, float cy, float size, float alpha, float shade = 1)
+        {
+            float s = size / Math.Max(pic.w, pic.h);
+            int w = (int)(pic.w * s), h = (int)(pic.h * s);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float u = (x + 0.5f) / s - 0.5f, v = (y + 0.5f) / s - 0.5f;
+                    var (r, g, b, a) = Sample(pic, u, v);
+                    Blend((int)(cx - w / 2f) + x, (int)(cy - h / 2f) + y, r * shade, g * shade, b * shade, a * alpha);
+                }
+        }
+
+        static (float, float, float, float) Sample((int w, int h, byte[] rgba) p, float u, float v)
+        {
+            int x0 = Math.Clamp((int)MathF.Floor(u), 0, p.w - 1), y0 = Math.Clamp((int)MathF.Floor(v), 0, p.h - 1);
+            int x1 = Math.Min(x0 + 1, p.w - 1), y1 = Math.Min(y0 + 1, p.h - 1);
+            float fx = Math.Clamp(u - x0, 0, 1), fy = Math.Clamp(v - y0, 0, 1);
+            float r = 0, g = 0, b = 0, a = 0;
+            foreach (var (xx, yy, wgt) in new[] { (x0, y0, (1 - fx) * (1 - fy)), (x1, y0, fx * (1 - fy)), (x0, y1, (1 - fx) * fy), (x1, y1, fx * fy) })
+            {
+                int i = (yy * p.w + xx) * 4;
+                float pa = p.rgba[i + 3] / 255f * wgt;
+                r += p.rgba[i] / 255f * pa; g += p.rgba[i + 1] / 255f * pa; b += p.rgba[i + 2] / 255f * pa; a += pa;
+            }
+            return a > 0 ? (r / a, g / a, b / a, a) : (0, 0, 0, 0);
+        }
+
+        public byte[] Png() => Solvane.Engine.Assets.Png.Encode(W, H, Rgba);
+    }
+
+    /// <summary>One scene of the first playable set.</summary>
+    sealed record SceneDef(int id, string res, int nameText, int type, string[] keys, string[] decoys, string[] covers,
+        (float r, float g, float b) sky, (float r, float g, float b) ground, int mission, string moonLevel, int unlock, int autoUnlock,
+        int order, int exp, int baseAward, bool opening, int[] words);
+
+    static class Scenes
+    {
+        const int kBgW = 540, kBgH = 960, kScale = 2;
+        const int kPicture = 128;
+
+        public static readonly SceneDef[] All =
+        [
+            new(1, "moongarden", 1200, 0, ["umbrella", "key", "glasses", "candle", "hat", "bell", "feather", "mushroom"], ["snail", "butterfly"],
+                ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 5, "3,5,6,7,8", -1, 2, 1, 10, 10, true, [1320, 1321]),
+            new(2, "nightkitchen", 1201, 0, ["spoon", "lemon", "cherries", "apple", "pear", "carrot", "clock", "scroll", "lollipop"], ["cat"],
+                ["cover_basket", "cover_books", "cover_wood", "cover_plant"], (0.20f, 0.12f, 0.22f), (0.36f, 0.24f, 0.16f), 6, "3,5,7,8,9", 1, 3, 2, 10, 12, false, [1322]),
+            new(3, "toyattic", 1202, 0, ["teddy", "kite", "trumpet", "violin", "gift", "paintbrush", "guitar", "alarm", "ring", "camera"], ["owl"],
+                ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.26f), (0.30f, 0.22f, 0.30f), 7, "3,5,7,9,10", 2, 4, 3, 10, 14, false, [1321]),
+            new(4, "observatory", 1203, 0, ["telescope", "compass", "hourglass", "crystal", "book", "envelope", "scissors", "axe", "bulb", "fish", "owl", "key"], ["cat"],
+                ["cover_rock", "cover_cactus", "cover_frame", "cover_maple"], (0.04f, 0.06f, 0.20f), (0.18f, 0.18f, 0.28f), 8, "4,6,8,10,12", 3, -1, 4, 10, 16, false, [1322]),
+            new(5, "starfall", 1204, 1, ["bell", "candle", "crystal", "feather", "ring", "gift", "umbrella", "kite"], ["butterfly"],
+                ["cover_tree2", "cover_hut", "cover_leaf", "cover_maple"], (0.06f, 0.04f, 0.16f), (0.12f, 0.20f, 0.30f), 8, "4,6,8", 1, -1, 5, 20, 30, false, [1320]),
+        ];
+
+        static readonly Dictionary<string, string> kGlobal = new()
+        {
+            [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
+            [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
+            [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
+        };
+
+        public static List<(string path, byte[] bytes)> Build(string art)
+        {
+            var pics = new Dictionary<string, (int w, int h, byte[] rgba)>();
+            (int, int, byte[]) Pic(string relative)
+            {
+                if (!pics.TryGetValue(relative, out var p))
+                {
+                    var (w, h, rgba) = Png.Decode(File.ReadAllBytes(Path.Combine(art, relative)));
+                    pics[relative] = p = (w, h, rgba);
+                }
+                return p;
+            }
+            var files = new List<(string, byte[])>();
+            foreach (var scene in All) files.Add((Path.Combine("content", "findgame", "bundles", SceneManager.GroupNamePrefix + scene.res), Bundle(scene, Pic)));
+            var global = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { ["GlobalResHelper"] = Encoding.UTF8.GetBytes("{\"kind\": \"scene\"}") };
+            foreach (var (name, file) in kGlobal) global[name + ".png"] = File.ReadAllBytes(Path.Combine(art, file));
+            files.Add((Path.Combine("content", "findgame", "res", "scenes_global"), Zip(global)));
+            files.Add((Path.Combine("content", "findgame", "tables", SceneManager.kSceneTable), Table()));
+            return files;
+        }
+
+        static byte[] Bundle(SceneDef scene, Func<string, (int w, int h, byte[] rgba)> pic)
+        {
+            var rnd = new Random(scene.id * 7919);
+            var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            // The background: sky, moon, stars, far hills, the ground, a few big pieces of the scene's cover art.
+            var bg = new Canvas(kBgW, kBgH);
+            var deep = (scene.sky.r * 0.5f, scene.sky.g * 0.5f, scene.sky.b * 0.6f);
+            bg.Gradient(deep, scene.sky, 0, kBgH * 11 / 20);
+            bg.Gradient(scene.ground, (scene.ground.r * 0.55f, scene.ground.g * 0.55f, scene.ground.b * 0.55f), kBgH * 11 / 20, kBgH);
+            for (int i = 0; i < 90; i++) bg.Ellipse(rnd.Next(kBgW), rnd.Next(kBgH / 2), 1.2f + (float)rnd.NextDouble(), 1.2f + (float)rnd.NextDouble(), (1f, 0.96f, 0.85f), 0.5f + 0.5f * (float)rnd.NextDouble());
+            bg.Ellipse(kBgW * 0.78f, kBgH * 0.14f, 48, 48, (1f, 0.95f, 0.78f), 0.95f);
+            bg.Ellipse(kBgW * 0.78f, kBgH * 0.14f, 70, 70, (1f, 0.95f, 0.78f), 0.12f);
+            for (int i = 0; i < 5; i++)
+                bg.Ellipse(i * kBgW / 4f, kBgH * 0.56f, 120 + rnd.Next(40), 60 + rnd.Next(30), (scene.ground.r * 0.8f, scene.ground.g * 0.8f, scene.ground.b * 0.9f), 1);
+            for (int i = 0; i < 3; i++)
+                bg.Rect(30 + i * 170, (int)(kBgH * (0.26 + 0.14 * i)), 200 + i * 150, (int)(kBgH * (0.26 + 0.14 * i)) + 8, (scene.ground.r * 1.3f, scene.ground.g * 1.2f, scene.ground.b), 0.55f);
+            for (int i = 0; i < 6; i++)
+                bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(40, kBgW - 40), rnd.Next(kBgH / 3, kBgH * 4 / 5), 110 + rnd.Next(70), 0.9f, 0.75f);
+            entries["bg.png"] = bg.Png();
+
+            // The actors: keys and decoys scattered over the free part of the picture (below the top bar, above the HUD).
+            var actors = new JsonArray();
+            var covers = new JsonArray();
+            var placed = new List<(float x, float y)>();
+            (float, float) FreeSpot()
+            {
+                for (int tries = 0; ; tries++)
+                {
+                    float x = rnd.Next(-440, 441), y = rnd.Next(-420, 720);
+                    if (tries > 400 || placed.All(p => (p.x - x) * (p.x - x) + (p.y - y) * (p.y - y) > 170 * 170)) { placed.Add((x, y)); return (x, y); }
+                }
+            }
+            var names = scene.keys.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
+            foreach (var (name, key) in names)
+            {
+                var (x, y) = FreeSpot();
+                float size = key ? 120 + rnd.Next(30) : 150;
+                var sprite = "obj_" + name;
+                entries[sprite + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", name + ".png"));
+                var row = new JsonObject { ["name"] = name, ["sprite"] = sprite, ["x"] = x, ["y"] = y, ["w"] = size, ["h"] = size, ["key"] = key };
+                if (key)
+                {
+                    // The HUD icon: the object on a soft moonlit disc.
+                    var icon = new Canvas(96, 96);
+                    icon.Ellipse(48, 48, 46, 46, (0.98f, 0.94f, 0.80f), 0.25f);
+                    icon.Draw(pic("findgame/" + name + ".png"), 48, 48, 84, 1);
+                    entries["icon_" + name + ".png"] = icon.Png();
+                    row["icon"] = "icon_" + name;
+                    // A cover over a corner of the object: it hides part of it, never the tap.
+                    float dx = (rnd.Next(2) * 2 - 1) * size * 0.42f, dy = (rnd.Next(2) * 2 - 1) * size * 0.38f;
+                    covers.Add(new JsonObject { ["sprite"] = "obj_" + scene.covers[rnd.Next(scene.covers.Length)], ["x"] = x + dx, ["y"] = y + dy, ["w"] = size * 0.7f, ["h"] = size * 0.7f });
+                }
+                else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
+                actors.Add(row);
+            }
+            foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
+            var template = new JsonObject
+            {
+                ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["disableInputTimeOnStart"] = 0.5,
+                ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = "find_tap", ["found"] = "find_found", ["win"] = "find_win",
+                ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
+            };
+            entries["MainScene.json"] = Json(template);
+            if (scene.opening)
+                entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
+            return Zip(entries);
+        }
+
+        static string? sArt;
+        static string FindArt() => sArt ??= Path.Combine(FindRoot(), "content", "art");
+        static string FindRoot()
+        {
+            for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
+            throw new DirectoryNotFoundException("run from inside the repository");
+        }
+
+        static byte[] Table()
+        {
+            var rows = new JsonObject();
+            foreach (var s in All)
+                rows[s.id.ToString()] = new JsonObject
+                {
+                    ["SceneId"] = s.id, ["ResName"] = s.res, ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = s.autoUnlock,
+                    ["UnlockMoon"] = 0, ["TotalStar"] = s.keys.Length.ToString(), ["Stamina"] = 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                    ["Mission"] = s.mission.ToString(), ["MoonLevel"] = s.moonLevel, ["StaminaAward"] = "", ["Hint"] = 3, ["Name"] = s.nameText, ["Type"] = s.type,
+                    ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = 0, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = s.order,
+                };
+            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = new JsonObject(), ["ScenePlayerMaker"] = new JsonObject() });
+        }
+
+        static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+
+        /// <summary>A zip with fixed entry times and no compression (the pictures are compressed already), so the same content gives the same bytes.</summary>
+        static byte[] Zip(SortedDictionary<string, byte[]> entries)
+        {
+            using var m = new MemoryStream();
+            using (var zip = new ZipArchive(m, ZipArchiveMode.Create, leaveOpen: true))
+                foreach (var (name, bytes) in entries)
+                {
+                    var e = zip.CreateEntry(name, CompressionLevel.NoCompression);
+                    e.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                    using var s = e.Open();
+                    s.Write(bytes);
+                }
+            return m.ToArray();
+        }
+    }
+}
