@@ -185,7 +185,7 @@ public sealed class PlayTimeNoticeWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         var rules = app?.services.Find<AuthShenHeHelper>();
-        StandInWindows.Fill(Node, "Mask", new Solvane.Engine.Color(0, 0, 0, 0.6f));
+        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
         var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(760, 420));

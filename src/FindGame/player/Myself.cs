@@ -355,7 +355,7 @@ public sealed class VerDiffWindow : WindowBase
         var local = parameters.Length > 0 ? parameters[0] as PlayerData : null;
         var server = parameters.Length > 1 ? parameters[1] as ServerVerData : null;
         mAnswer = parameters.Length > 2 ? parameters[2] as Action<bool> : null;
-        StandInWindows.Fill(Node, "Mask", new Solvane.Engine.Color(0, 0, 0, 0.6f));
+        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
         var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(760, 440));

@@ -247,7 +247,7 @@ public sealed class MessageBoxWindow : WindowBase
         textId = parameters[0] is int id ? id : 0;
         var style = parameters[1] is Style s ? s : Style.Ok;
         mAnswer = parameters[2] as Action<bool>;
-        StandInWindows.Fill(Node, "Mask", new Color(0, 0, 0, 0.6f));
+        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
         var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(720, 360));
