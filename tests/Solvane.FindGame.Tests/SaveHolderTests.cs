@@ -205,4 +205,16 @@ public sealed class SaveHolderTests : IDisposable
         Load(null);
         Assert.Equal(777, player.PlayerData.gold);
     }
+
+    [Fact]
+    public void The_review_is_marked_due_once_the_movie_scene_was_seen_through()
+    {
+        Load(null);
+        var review = new ReviewTrigerFollow(app);
+        review.OnOpeningWindow();
+        Assert.False(player.Profile!.showReviewDialog);
+        player.PlayerData.Load(new JsonObject { ["scenes"] = new JsonObject { [ReviewTrigerFollow.kMovieScene] = new JsonObject { ["success"] = 1u } } });
+        review.OnOpeningWindow();
+        Assert.True(player.Profile.showReviewDialog);
+    }
 }
