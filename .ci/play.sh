@@ -5,6 +5,7 @@
 #
 #   play_start ARGS...        start the game (a fresh data folder unless ARGS has --data-dir), wait for its window
 #   play_tap NAME [FX FY]     wait until NAME is tappable, tap its centre (or the point FX,FY of its box, 0..1)
+#   play_drag FROM TO         press on FROM's centre, move to TO's centre over a few frames and let go there
 #   play_wait WHAT            wait for: frames N | tappable NAME | shown NAME | opaque NAME | gone NAME | window NAME | closed NAME | text TEXT | idle
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_shot FILE            save the window as FILE once the windows have stopped moving
@@ -133,6 +134,25 @@ play_tap() {
   play_geometry
   play_press "$(awk -v a="$x" -v s="$w" -v f="${2:-0.5}" 'BEGIN { printf "%d", a + s * f }')" \
     "$(awk -v a="$y" -v s="$h" -v f="${3:-0.5}" 'BEGIN { printf "%d", a + s * f }')"
+}
+
+# Centre of a place the game names ("at X Y W H ..."), as "X Y" in the window.
+play_centre() { awk '{ printf "%d %d", $2 + $4 / 2, $3 + $5 / 2 }' <<< "$1"; }
+
+play_drag() {
+  local from to fx fy tx ty i
+  from=$(play_ask "wait tappable $1"); to=$(play_find "$2")
+  [[ $to == at* ]] || play_fail "no $2 to drag to ($to)"
+  read -r fx fy <<< "$(play_centre "$from")"; read -r tx ty <<< "$(play_centre "$to")"
+  play_geometry
+  xdotool mousemove "$((X + fx))" "$((Y + fy))" mousedown 1
+  play_wait pressed
+  for i in 1 2 3 4 5 6 7 8; do
+    xdotool mousemove "$((X + fx + (tx - fx) * i / 8))" "$((Y + fy + (ty - fy) * i / 8))"
+    play_wait frames 2
+  done
+  xdotool mouseup 1
+  play_wait released
 }
 
 play_shot() {

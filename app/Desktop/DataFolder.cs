@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using SolvaneMerge;
 
 namespace Solvane.Desktop;
@@ -10,8 +11,9 @@ public sealed class StartupFailure(int exitCode, string message, Exception? inne
 }
 
 /// <summary>
-/// The data folder of one running game: created owner-only (0700), and held with an exclusive lock
-/// on "solvane.lock" for as long as the game runs, so a second copy on the same folder cannot
+/// The data folder of one running game: created owner-only (0700), everything in it owner-only too (files 0600,
+/// folders 0700: what the game makes from here on, and what an earlier version left readable to others), and held
+/// with an exclusive lock on "solvane.lock" for as long as the game runs, so a second copy on the same folder cannot
 /// overwrite the first one's progress. The lock ends with the process, even when it is killed.
 /// </summary>
 public sealed class DataFolder : IDisposable
@@ -45,6 +47,7 @@ public sealed class DataFolder : IDisposable
                 var ownerOnly = mode & (UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                 if (mode != ownerOnly)
                     File.SetUnixFileMode(path, ownerOnly);
+                MakeContentsOwnerOnly(path);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,6 +80,50 @@ public sealed class DataFolder : IDisposable
         catch (IOException) { } // the id is only a hint for the message of a second copy
         return new DataFolder(path, lockFile);
     }
+
+    const UnixFileMode kOthers = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>The entries the game keeps in its data folder (a name, or the start of the names of one file's kin), and whether it is a folder of the game's.</summary>
+    static readonly (string name, bool folder)[] sOwnEntries =
+    [
+        (kLockFileName, false), (Solvane.Preferences.Sqlite.SqlitePreferencesStore.DefaultFileName, false), (ArchiveCodec.kKeyFileName, false),
+        (GameNet.DeviceGuestAccount.kFileName, false), (FindGameWiring.kSecretFile, false), (EL.Notification.GameNotificationsManager.DefaultFilename, false),
+        (FindGameWiring.kDataFolder, true), (DesktopNet.kServerFolder, true),
+    ];
+
+    /// <summary>
+    /// Whatever this process creates from now on is its owner's alone (the saves' store and its journal, the lock, the
+    /// find game's files and downloads, the local server's data), and so is what the game kept in the folder before
+    /// (an earlier version left its files readable to others). Only the game's own entries are changed, and links are
+    /// left as they are: a folder given with --data-dir may hold other things.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    static void MakeContentsOwnerOnly(string path)
+    {
+        _ = umask(0b000_111_111);
+        var inside = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        foreach (var entry in new DirectoryInfo(path).EnumerateFileSystemInfos("*", new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            if (!sOwnEntries.Any(own => own.folder ? entry.Name == own.name && entry is DirectoryInfo : entry.Name.StartsWith(own.name, StringComparison.Ordinal) && entry is FileInfo))
+                continue;
+            OwnerOnly(entry);
+            if (entry is DirectoryInfo folder)
+                foreach (var below in folder.EnumerateFileSystemInfos("*", inside))
+                    OwnerOnly(below);
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    static void OwnerOnly(FileSystemInfo entry)
+    {
+        var mode = entry.UnixFileMode;
+        if ((mode & kOthers) != 0)
+            entry.UnixFileMode = mode & ~kOthers;
+    }
+
+    [DllImport("libc")]
+    static extern uint umask(uint mask);
 
     static bool IsSharing(IOException e, string lockPath)
     {

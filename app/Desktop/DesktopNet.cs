@@ -13,12 +13,15 @@ namespace Solvane.Desktop;
 /// </summary>
 public static class DesktopNet
 {
+    /// <summary>The local game server's folder in the data folder.</summary>
+    public const string kServerFolder = "server";
+
     /// <summary>
     /// Opens the local game server's store (its database beside the player's data) on a worker thread, when the
     /// options ask for a local server: it needs no settings, so it opens while they are read. Null when none runs.
     /// </summary>
     public static Task<SqliteGameServerStore>? OpenLocalStore(DesktopOptions options) =>
-        WantsLocalServer(options) ? Task.Run(() => new SqliteGameServerStore(Path.Combine(options.DataDir, "server"))) : null;
+        WantsLocalServer(options) ? Task.Run(() => new SqliteGameServerStore(Path.Combine(options.DataDir, kServerFolder))) : null;
 
     /// <summary>What the player reads on the console when the local server cannot start.</summary>
     public static string OfflineNotice(string reason) => $"Solvane: the local game server cannot start: {reason}. Playing offline; progress stays on this device.";
@@ -45,7 +48,7 @@ public static class DesktopNet
         byte[] key = RandomNumberGenerator.GetBytes(32);
         var serverOptions = new GameServerOptions
         {
-            dataDir = Path.Combine(options.DataDir, "server"), testStoreKey = key,
+            dataDir = Path.Combine(options.DataDir, kServerFolder), testStoreKey = key,
             welcomeMail = SocialService.DesktopWelcomeMail, listener = listener,
             findGameResources = FindGameWiring.ResourceFolder,
         };

@@ -15,9 +15,9 @@ public static class PlayOpening
         var hooks = new PlayQueryHooks
         {
             OpenWindows = () => Windows(loop)?.OpenWindowNames() ?? [],
-            // A task playing on the map (camera, decoration, rewards) takes no taps either.
-            Busy = () => (Windows(loop)?.isBusy ?? false) || loop.FindComponent<SchoolScene>() is { isPlayingTask: true },
-            Other = (verb, _) => verb == "counters" ? Counters(loop) : null,
+            // A task playing on the map (camera, decoration, rewards) takes no taps either, nor the map while its camera flies in.
+            Busy = () => (Windows(loop)?.isBusy ?? false) || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } or { isActive: true, isFlyingIn: true },
+            Other = (verb, _) => verb switch { "counters" => Counters(loop), "camera" => MapCamera(loop), _ => null },
         };
         PlayPort listening;
         try { listening = new PlayPort(loop, new PlayQuery(loop, hooks), port); }
@@ -27,8 +27,9 @@ public static class PlayOpening
     }
 
     /// <summary>
-    /// "counters shown C G balance C G saved C G": the coins and gems the top bar shows, the player's balance, and the
-    /// balance in the archive saved on the device (saved now); "counters none" before the game runs.
+    /// "counters shown C G balance C G saved C G energy S B V": the coins and gems the top bar shows, the player's balance,
+    /// and the balance in the archive saved on the device (saved now); then the energy the same three ways (shown,
+    /// held, saved); "counters none" before the game runs.
     /// </summary>
     static string Counters(EngineLoop loop)
     {
@@ -39,8 +40,23 @@ public static class PlayOpening
         if (local.TryLoad(out var saved) != LocalArchiveStore.LoadResult.Loaded || saved?.PlayerBaseData is not { } data) return "counters unsaved";
         long Coin(Config.CoinType t) => (long)coins.GetCoin(t).value;
         long Saved(Config.CoinType t) => data.Coins.TryGetValue((int)t, out var v) ? v : 0;
+        int energy = Game.Instance.GetManager<MergeEnergyMan>()?.energy ?? 0;
+        int savedEnergy = data.EnergyInfo?.Energy ?? 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)}");
+            $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)} energy {bar.energyText} {energy} {savedEnergy}");
+    }
+
+    /// <summary>
+    /// "camera waiting|flying|still Y SIZE": the map camera's fly into the map waits for the loading screen to go, plays,
+    /// or is over (or never came), with the camera's height and size; "camera none" off the map.
+    /// </summary>
+    static string MapCamera(EngineLoop loop)
+    {
+        if (loop.FindComponent<SchoolScene>() is not { isActive: true } scene) return "camera none";
+        var state = scene.cameraAnimator.isPlaying ? "flying" : scene.isFlyingIn ? "waiting" : "still";
+        var cam = scene.mainCamera;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"camera {state} {cam.Node.Position.Y:0.00} {cam.OrthographicSize:0.00}");
     }
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;

@@ -39,6 +39,8 @@ public sealed record GameServerOptions
     public bool recordRequests { get; init; }
     /// <summary>Where the server writes what its operator should know (never a secret); standard error when null.</summary>
     public Action<string>? log { get; init; }
+    /// <summary>The design settings shared with the game; null reads the ones shipped beside the server.</summary>
+    public SharedSettings? settings { get; init; }
 }
 
 /// <summary>One request as the server saw it, for tests to assert on.</summary>
@@ -122,7 +124,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         RegisterSessionCalls();
         giftCodes = GiftCodeService.Register(this, options.time);
         AccountRemovalEndpoint.Register(this, options.time);
-        RegisterSocialAndUploads(options.dataDir, options.time);
+        RegisterSocialAndUploads(options.dataDir, options.time, options.settings ?? SharedSettings.Shipped());
         broadcasts = BroadcastCalls.Register(this, social, options.time);
         payments = PaymentService.Register(this, giftCodes, options.time, options.testStoreKey);
         prizeOrders = PrizeOrderService.Register(this, options.time);

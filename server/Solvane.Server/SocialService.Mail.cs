@@ -8,8 +8,6 @@ namespace Solvane.Server;
 // Mail, invitations, rankings, the gift bag and notices.
 public sealed partial class SocialService
 {
-    /// <summary>Invitees an invitor needs for the grand prize.</summary>
-    public const int kInvitorPrizeCount = 5;
     /// <summary>Notices are kept this long, seconds.</summary>
     public const long kNoticeKeepSeconds = 7 * 86400;
 
@@ -207,6 +205,16 @@ public sealed partial class SocialService
         });
     }
 
+    /// <summary>The level in a player's archive (0 without one).</summary>
+    static int LevelOf(PlayerRecord? p) => p?.archive != null ? User.Parser.ParseFrom(p.archive).PlayerBaseData?.Level ?? 0 : 0;
+
+    /// <summary>Whether an invitee's level opens the invitation rewards.</summary>
+    bool AtRewardLevel(int level) => level >= mSettings.inviteRewardLevel;
+
+    /// <summary>
+    /// The player's invitees with their accounts and levels; <c>CanRewardNum</c> counts those at the reward level, the
+    /// invitees that count toward the grand prize (rewarded or not).
+    /// </summary>
     ListInviteesResp Invitees(PlayerRecord me)
     {
         var resp = new ListInviteesResp();
@@ -215,27 +223,33 @@ public sealed partial class SocialService
             if (mServer.store.FindPlayerByUid(inv.InviteeId) is { } p)
             {
                 inv.InviteeZxid = p.account;
-                if (p.archive != null) inv.InviteeLevel = User.Parser.ParseFrom(p.archive).PlayerBaseData?.Level ?? 0;
+                inv.InviteeLevel = LevelOf(p);
             }
-            if (!inv.Rewarded) resp.CanRewardNum++;
+            if (AtRewardLevel(inv.InviteeLevel)) resp.CanRewardNum++;
             resp.Invitees.Add(inv);
         }
         return resp;
     }
 
+    /// <summary>The invitor's reward for each invitee that reached the reward level, once; the others are refused, each with its reason.</summary>
     ReceiveInvitorRewardResp ClaimInvitorRewards(PlayerRecord me, IEnumerable<ulong> invitees)
     {
         var resp = new ReceiveInvitorRewardResp();
+        // Levels come from the archives, read before the transaction: a call holds one connection at a time.
+        var levels = invitees.Distinct().ToDictionary(uid => uid, uid => LevelOf(mServer.store.FindPlayerByUid(uid)));
         int claimed = 0;
         mDb.Write((c, tx) =>
         {
             var db = new Db(c, tx);
             resp.Errors.Clear();
             claimed = 0;
-            foreach (var uid in invitees.Distinct())
+            foreach (var (uid, level) in levels)
             {
+                bool invited = Has(db, "SELECT 1 FROM invitations WHERE invitee = @a AND invitor = @b;", uid, me.uid);
+                if (!invited) { resp.Errors[uid] = ErrorCode.InvitationInviteeNotExists; continue; }
+                if (!AtRewardLevel(level)) { resp.Errors[uid] = ErrorCode.InvitationRewardLevelNotReach; continue; }
                 if (Exec(db, "UPDATE invitations SET invitor_rewarded = 1 WHERE invitee = @e AND invitor = @o AND invitor_rewarded = 0;", ("@e", (long)uid), ("@o", (long)me.uid)) == 0)
-                    resp.Errors[uid] = Has(db, "SELECT 1 FROM invitations WHERE invitee = @a AND invitor = @b;", uid, me.uid) ? ErrorCode.InvitationInviteRewarded : ErrorCode.InvitationInviteeNotExists;
+                    resp.Errors[uid] = ErrorCode.InvitationInviteRewarded;
                 else claimed++;
             }
         });
@@ -243,21 +257,30 @@ public sealed partial class SocialService
         return resp;
     }
 
+    /// <summary>The newcomer's reward, once, when the invited player has reached the reward level.</summary>
     ReceiveInviteeRewardResp ClaimInviteeReward(PlayerRecord me)
     {
+        int level = LevelOf(me);
         mDb.Write((c, tx) =>
         {
             var db = new Db(c, tx);
+            if (Scalar(db, "SELECT invitee_rewarded FROM invitations WHERE invitee = @e;", ("@e", (long)me.uid)) is not { } rewarded
+                || Convert.ToInt64(rewarded, System.Globalization.CultureInfo.InvariantCulture) != 0)
+                throw new CallRefusedException(SocialErrorCodes.InviteeRewarded, "no invitee reward waits");
+            if (!AtRewardLevel(level))
+                throw new CallRefusedException((int)ErrorCode.InvitationRewardLevelNotReach, $"the invitee reward opens at level {mSettings.inviteRewardLevel}");
             if (Exec(db, "UPDATE invitations SET invitee_rewarded = 1 WHERE invitee = @e AND invitee_rewarded = 0;", ("@e", (long)me.uid)) == 0)
                 throw new CallRefusedException(SocialErrorCodes.InviteeRewarded, "no invitee reward waits");
         });
         return new ReceiveInviteeRewardResp();
     }
 
+    /// <summary>The invitor's grand prize, once, when enough invitees reached the reward level.</summary>
     ReceiveInvitePrizeRewardResp ClaimInvitorPrize(PlayerRecord me)
     {
-        if (InvitationsOf(me.uid).Count < kInvitorPrizeCount)
-            throw new CallRefusedException((int)ErrorCode.InvitationRewardLevelNotReach, $"the prize needs {kInvitorPrizeCount} invitees");
+        if (Invitees(me).CanRewardNum < mSettings.grandPrizeInvitees)
+            throw new CallRefusedException((int)ErrorCode.InvitationRewardLevelNotReach,
+                $"the prize needs {mSettings.grandPrizeInvitees} invitees at level {mSettings.inviteRewardLevel}");
         mDb.Write((c, tx) =>
         {
             var db = new Db(c, tx);

@@ -31,26 +31,29 @@ public static class SocialErrorCodes
 /// </summary>
 public sealed partial class SocialService
 {
-    public const int kMaxFriends = 100;
-
     readonly GameServer mServer;
     readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
+    readonly SharedSettings mSettings;
+
+    /// <summary>The design settings shared with the game (friend limit, the energy day's zone, the invitation rules).</summary>
+    public SharedSettings settings => mSettings;
     /// <summary>The offer the gift bag answers, and the code of its answer (200 offers, anything else refuses).</summary>
     public long giftBagPackage { get; set; } = 1;
     public int giftBagCode { get; set; } = 200;
 
-    SocialService(GameServer server, IServerDatabase database, TimeProvider time)
+    SocialService(GameServer server, IServerDatabase database, TimeProvider time, SharedSettings settings)
     {
         mServer = server;
         mTime = time;
         mDb = database;
+        mSettings = settings;
     }
 
-    /// <summary>Serves the social calls on <paramref name="server"/>.</summary>
-    public static SocialService Register(GameServer server, TimeProvider time)
+    /// <summary>Serves the social calls on <paramref name="server"/>, by the design <paramref name="settings"/> the game shares.</summary>
+    public static SocialService Register(GameServer server, TimeProvider time, SharedSettings settings)
     {
-        var s = new SocialService(server, server.database, time);
+        var s = new SocialService(server, server.database, time, settings);
         server.Handle<AddFriendReq>(c => s.AddFriend(Me(c), ((AddFriendReq)c.request).Uid));
         server.Handle<DelFriendReq>(c => s.DeleteFriend(Me(c), ((DelFriendReq)c.request).Uid));
         server.Handle<GetAddFriendListReq>(c => s.FriendRequests(Me(c)));
@@ -153,8 +156,8 @@ public sealed partial class SocialService
                     resp.Errors[uid] = AreFriends(db, me.uid, uid) ? ErrorCode.FriendAlready : ErrorCode.NoFriendRequest;
                     continue;
                 }
-                if (CountFriends(db, me.uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.ReachMaxFriendCount; continue; }
-                if (CountFriends(db, uid) >= kMaxFriends) { resp.Errors[uid] = ErrorCode.TheOtherReachMaxFriendCount; continue; }
+                if (CountFriends(db, me.uid) >= mSettings.friendLimit) { resp.Errors[uid] = ErrorCode.ReachMaxFriendCount; continue; }
+                if (CountFriends(db, uid) >= mSettings.friendLimit) { resp.Errors[uid] = ErrorCode.TheOtherReachMaxFriendCount; continue; }
                 long now = Now();
                 // The request is taken by its delete: of two accepts at once, the second finds it gone.
                 if (Exec(db, "DELETE FROM friend_requests WHERE from_uid = @f AND to_uid = @t;", ("@f", (long)uid), ("@t", (long)me.uid)) == 0)
@@ -231,10 +234,14 @@ public sealed partial class SocialService
         return new ConsumeNewFriendsResp();
     }
 
-    /// <summary>One gift a day from one friend to another: a second one the same server day is refused for that friend.</summary>
+    /// <summary>
+    /// One gift a day from one friend to another: a second one the same day is refused for that friend. The day is the
+    /// game's (midnight of the players' zone of the shared settings), so the game offers a help exactly when it is taken.
+    /// </summary>
     public SendFriendEnergyResp SendEnergy(ulong from, IEnumerable<ulong> uids)
     {
         long now = Now();
+        long zone = mSettings.userTzOffset;
         var resp = new SendFriendEnergyResp { Ts = now };
         var sent = new List<ulong>();
         mDb.Write((c, tx) =>
@@ -245,11 +252,11 @@ public sealed partial class SocialService
             foreach (var uid in uids.Distinct())
             {
                 if (!AreFriends(db, from, uid)) { resp.Errors[uid] = ErrorCode.NotFriend; continue; }
-                // Sent unless a gift of the same server day is there: the statement decides, so two sends at once give one.
+                // Sent unless a gift of the same day is there: the statement decides, so two sends at once give one.
                 if (Exec(db, """
                         INSERT INTO energy(from_uid, to_uid, sent_at, claimed) VALUES (@a, @b, @n, 0)
-                        ON CONFLICT (from_uid, to_uid) DO UPDATE SET sent_at = excluded.sent_at, claimed = 0 WHERE energy.sent_at / 86400 <> excluded.sent_at / 86400;
-                        """, ("@a", (long)from), ("@b", (long)uid), ("@n", now)) == 0)
+                        ON CONFLICT (from_uid, to_uid) DO UPDATE SET sent_at = excluded.sent_at, claimed = 0 WHERE (energy.sent_at + @z) / 86400 <> (excluded.sent_at + @z) / 86400;
+                        """, ("@a", (long)from), ("@b", (long)uid), ("@n", now), ("@z", zone)) == 0)
                 {
                     resp.Errors[uid] = ErrorCode.FriendEnergyAlreadySended;
                     continue;

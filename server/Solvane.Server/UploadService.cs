@@ -115,9 +115,9 @@ public sealed partial class GameServer
     public MessagingGate gate { get; } = new();
     public UploadService uploads { get; private set; } = null!;
 
-    void RegisterSocialAndUploads(string dataDir, TimeProvider time)
+    void RegisterSocialAndUploads(string dataDir, TimeProvider time, SharedSettings settings)
     {
-        social = SocialService.Register(this, time);
+        social = SocialService.Register(this, time, settings);
         uploads = UploadService.Register(this, dataDir, time);
         Handle<RTMTokenReq>(c => gate.IssueToken(c.server.store.FindPlayer(c.account ?? "")
             ?? throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token")));

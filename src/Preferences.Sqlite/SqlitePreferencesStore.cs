@@ -45,6 +45,9 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         Directory.CreateDirectory(dataDir);
         FilePath = Path.GetFullPath(Path.Combine(dataDir, fileName));
         _log = log;
+        var existing = new FileInfo(FilePath);
+        // An empty file opens as a new store; it is told apart from a store made where there was none.
+        FoundEmpty = existing.Exists && existing.Length == 0 && !SideFiles.Any(side => new FileInfo(FilePath + side) is { Exists: true, Length: > 0 });
         lock (_gate)
         {
             try
@@ -52,6 +55,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
                 try
                 {
                     OpenCore();
+                    if (FoundEmpty) _log?.Invoke($"preferences store '{FilePath}' was found empty (0 bytes); whatever it held is lost");
                 }
                 catch (Exception ex) when (IsDamage(ex))
                 {
@@ -76,6 +80,9 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
 
     /// <summary>Raised when damage is found after opening and the store was restarted fresh.</summary>
     public event Action<PreferencesRecovery>? Recovered;
+
+    /// <summary>The file was there but had no bytes (and no write-ahead log with any) when opened.</summary>
+    public bool FoundEmpty { get; }
 
     public bool HasKey(string key) => Read(key, static (kind, _) => kind != 0, false);
 

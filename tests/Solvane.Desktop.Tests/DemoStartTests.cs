@@ -13,10 +13,7 @@ public sealed class DemoStartTests
         string data = Directory.CreateTempSubdirectory("solvane-demo-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Solvane.Desktop.dll"), "--headless", demo, "--frames", "30", "--data-dir", data })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
+            using var p = Process.Start(GameProcess.StartInfo(["--headless", demo, "--frames", "30", "--data-dir", data]))!;
             var err = p.StandardError.ReadToEndAsync();
             string output = await p.StandardOutput.ReadToEndAsync();
             await p.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromMinutes(2)).Token);

@@ -19,10 +19,7 @@ public sealed class LocalServerTests : IDisposable
 
     Process Start(string frames)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Solvane.Desktop.dll"), "--headless", "--frames", frames, "--data-dir", mData, "--log-level", "information" })
-            psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
+        return Process.Start(GameProcess.StartInfo(["--headless", "--frames", frames, "--data-dir", mData, "--log-level", "information"]))!;
     }
 
     static readonly Regex sFromServer = new(@"OnReceiveServerArchive ----> uid (\d+), lastSync (\d+), newUser (True|False)");

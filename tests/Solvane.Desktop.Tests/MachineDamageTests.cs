@@ -23,13 +23,7 @@ public sealed class MachineDamageTests : IDisposable
 
     sealed record Result(int code, string stdout, string stderr);
 
-    static ProcessStartInfo Game(string appDir, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(appDir, "Solvane.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
-    }
+    static ProcessStartInfo Game(string appDir, params string[] args) => GameProcess.StartInfo(args, appDir);
 
     static Result Run(ProcessStartInfo psi)
     {
@@ -87,7 +81,7 @@ public sealed class MachineDamageTests : IDisposable
     [InlineData(PosixSignal.SIGHUP, 1)]
     public async Task A_signal_is_a_quit_that_saves_the_player(PosixSignal signal, int number)
     {
-        using var game = Process.Start(WithDefaultSignals(Game(AppDir, "--headless", "--offline", "--frames", "100000000", "--data-dir", Data, "--log-level", "debug")))!;
+        using var game = Process.Start(Game(AppDir, "--headless", "--offline", "--frames", "100000000", "--data-dir", Data, "--log-level", "debug"))!;
         var err = new System.Text.StringBuilder();
         game.ErrorDataReceived += (_, e) => { lock (err) err.AppendLine(e.Data); };
         game.BeginErrorReadLine();
@@ -113,19 +107,6 @@ public sealed class MachineDamageTests : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
-
-    /// <summary>
-    /// Starts the game with the three signals at their default action: a test run started in the background by a
-    /// shell without job control inherits SIGINT ignored, and an ignored signal stays ignored in the child.
-    /// </summary>
-    static ProcessStartInfo WithDefaultSignals(ProcessStartInfo psi)
-    {
-        const string env = "/usr/bin/env";
-        if (!File.Exists(env)) return psi;
-        var wrapped = new ProcessStartInfo(env) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--default-signal=INT,TERM,HUP", psi.FileName }.Concat(psi.ArgumentList)) wrapped.ArgumentList.Add(a);
-        return wrapped;
-    }
 
     public static TheoryData<string, string> BadSettings => new()
     {
@@ -220,6 +201,39 @@ public sealed class MachineDamageTests : IDisposable
         Assert.DoesNotContain("   at ", r.stderr);
         if (damage.Contains("archive key"))
             Assert.Equal(damage.StartsWith("empty") ? "" : "not a key", File.ReadAllText(keyFile));
+    }
+
+    /// <summary>
+    /// Everything the game keeps in its data folder is its owner's alone, what it makes (saves, lock, account, the find
+    /// game's files, the local server's data) and what an earlier version left readable; what else the folder holds is not touched.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Every_file_and_folder_the_game_keeps_in_its_data_folder_is_owner_only()
+    {
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(Data);
+        string older = Path.Combine(Data, "findgame", "old");
+        Directory.CreateDirectory(older);
+        File.WriteAllText(Path.Combine(older, "left.json"), "{}");
+        File.WriteAllText(Path.Combine(Data, "preferences.db.broken-20250101-000000"), "kept aside by an earlier start");
+        string foreign = Path.Combine(Data, "notes.txt");
+        File.WriteAllText(foreign, "the player's own");
+        foreach (var path in new[] { Path.Combine(Data, "findgame"), older })
+            File.SetUnixFileMode(path, (UnixFileMode)0b111_101_101);
+        foreach (var path in Directory.EnumerateFiles(Data, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+
+        var r = Run(Game(AppDir, "--headless", "--frames", "400", "--data-dir", Data));
+        Assert.True(r.code == 0, r.stderr);
+        var open = Directory.EnumerateFileSystemEntries(Data, "*", SearchOption.AllDirectories).Prepend(Data)
+            .Where(p => p != foreign && (File.GetUnixFileMode(p) & others) != 0)
+            .Select(p => $"{Path.GetRelativePath(Data, p)} {Convert.ToString((int)File.GetUnixFileMode(p), 8)}").ToList();
+        Assert.True(open.Count == 0, "readable by others:\n" + string.Join("\n", open));
+        Assert.Contains(Directory.EnumerateFileSystemEntries(Data), p => Path.GetFileName(p) == "preferences.db");
+        Assert.Contains(Directory.EnumerateFileSystemEntries(Data), p => Path.GetFileName(p) == "server");
+        Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(foreign));
     }
 
     [Fact]

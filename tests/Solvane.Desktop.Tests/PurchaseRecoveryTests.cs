@@ -17,13 +17,7 @@ public sealed class PurchaseRecoveryTests : IDisposable
         try { Directory.Delete(mRoot, true); } catch (IOException) { }
     }
 
-    ProcessStartInfo Game(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Solvane.Desktop.dll"));
-        foreach (var a in (string[])["--headless", "--data-dir", Data, .. args]) psi.ArgumentList.Add(a);
-        return psi;
-    }
+    ProcessStartInfo Game(params string[] args) => GameProcess.StartInfo(["--headless", "--data-dir", Data, .. args]);
 
     /// <summary>Runs to the end and answers the wallet line it printed.</summary>
     string RunToEnd(params string[] args)

@@ -5,6 +5,21 @@ using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 
+public class ScenePoolKeyTests
+{
+    public static TheoryData<PoolItemType> Kinds() => new(Enum.GetValues<PoolItemType>());
+
+    /// <summary>A kind's pool key is its name, and the same string every time: asked for per frame, it allocates nothing.</summary>
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_pool_kind_s_key_is_its_name_made_once(PoolItemType kind)
+    {
+        string key = GameObjectPoolManager.KeyOf(kind);
+        Assert.Equal(kind.ToString(), key);
+        Assert.Same(key, GameObjectPoolManager.KeyOf(kind));
+    }
+}
+
 public class ObjectPoolTests
 {
     public sealed class Thing { public int n; }

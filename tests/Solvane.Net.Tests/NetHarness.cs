@@ -31,11 +31,12 @@ public sealed class NetHarness : IDisposable
     public static readonly byte[] kTestStoreKey = "the-test-store-key-of-this-server"u8.ToArray();
 
     public NetHarness(string? urlRoot = null, string clientId = "", long maxReplyBytes = 8 * 1024 * 1024, TimeProvider? serverTime = null,
-        bool testStore = false)
+        bool testStore = false, SharedSettings? settings = null)
     {
         server = GameServer.Start(new GameServerOptions
         {
             dataDir = mDir, time = serverTime ?? TimeProvider.System, recordRequests = true, testStoreKey = testStore ? kTestStoreKey : null,
+            settings = settings,
         });
         http = new RecordingHandler(() => frameTime);
         client = new HttpGameClientMainThread(new HttpGameClientEnvironment
@@ -61,6 +62,13 @@ public sealed class NetHarness : IDisposable
     {
         var p = server.store.AddPlayer(account, [1, 2, 3], 0);
         return (p.uid, server.IssueSession(account));
+    }
+
+    /// <summary>Stores an archive of <paramref name="account"/> whose player has reached <paramref name="level"/>.</summary>
+    public void SetLevel(string account, int level)
+    {
+        var p = server.store.FindPlayer(account)!;
+        server.store.SaveArchive(account, new GameNet.User { Uid = p.uid, PlayerBaseData = new Gamekitdata.PlayerBaseData { Level = level } }.ToByteArray(), 1);
     }
 
     /// <summary>Sends <paramref name="req"/> as <paramref name="who"/> and returns its reply; a refusal fails the test.</summary>

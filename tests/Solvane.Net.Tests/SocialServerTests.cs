@@ -110,8 +110,10 @@ public sealed class SocialServerTests : IDisposable
     }
 
     [Fact]
-    public void An_invitee_names_the_invitor_once_and_each_side_claims_its_reward_once()
+    public void An_invitee_names_the_invitor_once_and_each_side_claims_its_reward_once_at_the_reward_level()
     {
+        int level = net.server.social.settings.inviteRewardLevel;
+        Assert.True(level > 1); // the shipped rule
         var inviter = Player("inviter");
         var invitee = Player("invitee");
 
@@ -120,13 +122,22 @@ public sealed class SocialServerTests : IDisposable
         Assert.Equal(1607, Refused(inviter, new SetMyInvitorReq { InvitorZxid = "nobody" }) % 10_000_000);
         Assert.Contains(net.server.gate.sent, p => p.uid == inviter.uid && p.messageType == (byte)Notify.NewInvitation);
 
+        // Below the reward level: listed, not counted, and neither side's reward opens.
+        net.SetLevel("invitee", level - 1);
         var list = As<ListInviteesResp>(inviter, new ListInviteesReq());
-        Assert.Equal(1, list.CanRewardNum);
-        Assert.Equal(("invitee", invitee.uid), (list.Invitees[0].InviteeZxid, list.Invitees[0].InviteeId));
+        Assert.Equal(0, list.CanRewardNum);
+        Assert.Equal(("invitee", invitee.uid, level - 1), (list.Invitees[0].InviteeZxid, list.Invitees[0].InviteeId, list.Invitees[0].InviteeLevel));
+        Assert.Equal(GameNet.ErrorCode.InvitationRewardLevelNotReach,
+            As<ReceiveInvitorRewardResp>(inviter, new ReceiveInvitorRewardReq { InviteeIds = { invitee.uid } }).Errors[invitee.uid]);
+        Assert.Equal(1606, Refused(invitee, new ReceiveInviteeRewardReq()) % 10_000_000);
 
+        net.SetLevel("invitee", level);
+        Assert.Equal(1, As<ListInviteesResp>(inviter, new ListInviteesReq()).CanRewardNum);
         var claimed = As<ReceiveInvitorRewardResp>(inviter, new ReceiveInvitorRewardReq { InviteeIds = { invitee.uid, 4242 } });
         Assert.False(claimed.Errors.ContainsKey(invitee.uid));
-        Assert.True(As<ListInviteesResp>(inviter, new ListInviteesReq()).Invitees.Single().Rewarded);
+        var after = As<ListInviteesResp>(inviter, new ListInviteesReq());
+        Assert.True(after.Invitees.Single().Rewarded);
+        Assert.Equal(1, after.CanRewardNum); // a rewarded invitee still counts toward the grand prize
         Assert.Equal(GameNet.ErrorCode.InvitationInviteeNotExists, claimed.Errors[4242]);
         Assert.Equal(GameNet.ErrorCode.InvitationInviteRewarded,
             As<ReceiveInvitorRewardResp>(inviter, new ReceiveInvitorRewardReq { InviteeIds = { invitee.uid } }).Errors[invitee.uid]);
@@ -134,6 +145,59 @@ public sealed class SocialServerTests : IDisposable
         As<ReceiveInviteeRewardResp>(invitee, new ReceiveInviteeRewardReq());
         Assert.Equal(1604, Refused(invitee, new ReceiveInviteeRewardReq()) % 10_000_000);
         Assert.Equal(1606, Refused(inviter, new ReceiveInvitePrizeRewardReq()) % 10_000_000);
+    }
+
+    /// <summary>The grand prize needs as many invitees at the reward level as the shared settings say, and comes once.</summary>
+    [Fact]
+    public void The_grand_prize_needs_the_settings_count_of_invitees_at_the_reward_level()
+    {
+        using var small = new NetHarness(settings: net.server.social.settings with { grandPrizeInvitees = 2, inviteRewardLevel = 3 });
+        var inviter = small.Player("inviter");
+        foreach (var (name, level) in new[] { ("one", 3), ("two", 2), ("three", 9) })
+        {
+            var p = small.Player(name);
+            small.As<SetMyInvitorResp>(p, new SetMyInvitorReq { InvitorZxid = "inviter" });
+            small.SetLevel(name, level);
+            if (name == "two")
+                Assert.Equal(1606, small.Refused(inviter, new ReceiveInvitePrizeRewardReq()) % 10_000_000); // one of two so far
+        }
+        Assert.Equal(2, small.As<ListInviteesResp>(inviter, new ListInviteesReq()).CanRewardNum);
+        small.As<ReceiveInvitePrizeRewardResp>(inviter, new ReceiveInvitePrizeRewardReq());
+        Assert.Equal(1605, small.Refused(inviter, new ReceiveInvitePrizeRewardReq()) % 10_000_000);
+    }
+
+    /// <summary>The friend limit is the shared setting's, on both sides of a friendship.</summary>
+    [Fact]
+    public void A_friendship_past_the_settings_friend_limit_is_refused()
+    {
+        Assert.Equal(50, net.server.social.settings.friendLimit); // what the game's settings ship
+        using var small = new NetHarness(settings: net.server.social.settings with { friendLimit = 2 });
+        var a = small.Player("a");
+        var others = Enumerable.Range(0, 3).Select(i => small.Player("f" + i)).ToList();
+        foreach (var o in others) small.As<AddFriendResp>(o, new AddFriendReq { Uid = a.uid });
+        var accepted = small.As<AcceptAddFriendResp>(a, new AcceptAddFriendReq { Uids = { others.Select(o => o.uid) } });
+        Assert.Equal(GameNet.ErrorCode.ReachMaxFriendCount, Assert.Single(accepted.Errors).Value);
+        Assert.Equal(2, small.As<GetFriendListResp>(a, new GetFriendListReq()).Uids.Count);
+    }
+
+    /// <summary>A friend's energy day ends at midnight of the game's configured zone, as the game counts it, not at midnight UTC.</summary>
+    [Theory]
+    [InlineData(8 * 3600, "2026-03-01T15:30:00Z", "2026-03-01T16:30:00Z", false)] // 23:30 and 00:30 there: a new day
+    [InlineData(8 * 3600, "2026-03-01T16:30:00Z", "2026-03-02T00:30:00Z", true)]  // 00:30 and 08:30 there: the same day, across midnight UTC
+    [InlineData(-5 * 3600, "2026-03-01T23:30:00Z", "2026-03-02T01:00:00Z", true)] // 18:30 and 20:00 there, across midnight UTC
+    [InlineData(0, "2026-03-01T23:30:00Z", "2026-03-02T00:30:00Z", false)]
+    public void A_friend_s_energy_is_once_a_day_of_the_configured_zone(long zone, string first, string second, bool refused)
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.Parse(first, System.Globalization.CultureInfo.InvariantCulture));
+        using var zoned = new NetHarness(serverTime: time, settings: net.server.social.settings with { userTzOffset = zone });
+        var a = zoned.Player("a");
+        var b = zoned.Player("b");
+        zoned.As<AddFriendResp>(a, new AddFriendReq { Uid = b.uid });
+        zoned.As<AcceptAddFriendResp>(b, new AcceptAddFriendReq { Uids = { a.uid } });
+        Assert.Empty(zoned.As<SendFriendEnergyResp>(a, new SendFriendEnergyReq { Uids = { b.uid } }).Errors);
+        time.SetUtcNow(DateTimeOffset.Parse(second, System.Globalization.CultureInfo.InvariantCulture));
+        var again = zoned.As<SendFriendEnergyResp>(a, new SendFriendEnergyReq { Uids = { b.uid } });
+        Assert.Equal(refused, again.Errors.ContainsKey(b.uid));
     }
 
     [Fact]

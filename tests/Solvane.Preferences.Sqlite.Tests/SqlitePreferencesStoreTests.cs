@@ -160,14 +160,25 @@ public sealed class SqlitePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_file_is_a_new_store_without_a_report()
+    public void An_empty_file_is_a_new_store_nothing_kept_aside_but_it_says_it_was_found_empty()
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(StorePath, []);
-        using var store = new SqlitePreferencesStore(_dir);
-        Assert.Null(store.LastRecovery);
-        store.SetInt("a", 1);
-        Assert.Equal(1, store.GetInt("a"));
+        var log = new List<string>();
+        using (var store = new SqlitePreferencesStore(_dir, log: log.Add))
+        {
+            Assert.Null(store.LastRecovery);
+            Assert.True(store.FoundEmpty);
+            Assert.Contains(log, l => l.Contains(StorePath) && l.Contains("found empty"));
+            store.SetInt("a", 1);
+            Assert.Equal(1, store.GetInt("a"));
+        }
+        Assert.Empty(KeptAside());
+        // Written since: no longer empty. And a store made where there was no file was never "found empty".
+        using (var again = new SqlitePreferencesStore(_dir))
+            Assert.False(again.FoundEmpty);
+        using var fresh = new SqlitePreferencesStore(Path.Combine(_dir, "other"));
+        Assert.False(fresh.FoundEmpty);
     }
 
     [Fact]

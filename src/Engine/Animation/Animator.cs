@@ -149,6 +149,9 @@ public sealed class Animator
 
     public AnimatorState? GetState(string name) => _states.GetValueOrDefault(name);
 
+    /// <summary>The states, in no particular order.</summary>
+    public IEnumerable<AnimatorState> States => _states.Values;
+
     public void SetDefaultState(string name) => _default = RequireState(name);
 
     /// <summary>A transition checked from every state before the current state's own transitions.</summary>

@@ -26,6 +26,12 @@ public interface IPreferencesStore : IDisposable
     /// <summary>Raised when damage is found after opening and the store was restarted fresh.</summary>
     event Action<PreferencesRecovery>? Recovered;
 
+    /// <summary>
+    /// The store file was there but empty (zero bytes) when opened: whatever it held is gone, although the file
+    /// reads as a sound, new store. False for a store made where there was no file.
+    /// </summary>
+    bool FoundEmpty { get; }
+
     bool HasKey(string key);
     int GetInt(string key, int defaultValue = 0);
     float GetFloat(string key, float defaultValue = 0f);

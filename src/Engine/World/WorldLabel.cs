@@ -14,6 +14,11 @@ public sealed class WorldLabel : WorldRenderer
     public float Height { get; set; } = 0.4f;
     public float MinPixels { get; set; } = 7f;
     public Font Font { get; set; } = Font.Default;
+    /// <summary>
+    /// Left out of the drawing by a layout pass that keeps labels from printing over one another; apart from
+    /// <see cref="Component.Enabled"/>, which stays the owner's to set.
+    /// </summary>
+    public bool Suppressed { get; set; }
 
     public override Rect WorldBounds
     {
@@ -28,7 +33,7 @@ public sealed class WorldLabel : WorldRenderer
 
     protected internal override void Record(WorldDrawContext ctx)
     {
-        if (Text.Length == 0) return;
+        if (Text.Length == 0 || Suppressed) return;
         float px = Height * MathF.Abs(Node.LossyScale.Y) * ctx.PixelsPerUnit;
         if (px < MinPixels) return;
         float width = ctx.Metrics.MeasureWidth(Font, Text, px);

@@ -30,7 +30,11 @@ public sealed class GameObjectPoolManager : MonoSingleton<GameObjectPoolManager>
         return mRoot;
     }
 
-    public static string KeyOf(PoolItemType type) => type.ToString();
+    // Every kind's key made once: a key asked for per frame allocates nothing.
+    static readonly Dictionary<PoolItemType, string> sKeys = Enum.GetValues<PoolItemType>().Distinct().ToDictionary(t => t, t => t.ToString());
+
+    /// <summary>The pool key of a kind of pooled item: its name, the same string every time.</summary>
+    public static string KeyOf(PoolItemType type) => sKeys.TryGetValue(type, out var key) ? key : type.ToString();
 
     public bool HasPool(string key) => key != null && mPools.ContainsKey(key);
     public bool HasPool(PoolItemType type) => HasPool(KeyOf(type));

@@ -1,6 +1,7 @@
 using System.Collections;
 using EL;
 using GameNet;
+using Google.Protobuf;
 
 namespace SolvaneMerge;
 
@@ -8,7 +9,8 @@ namespace SolvaneMerge;
 /// The player archive: hands each data-holding manager its part when an archive is installed,
 /// collects the parts back into a fresh <see cref="User"/> before each save, and keeps the copy
 /// on the device up to date (every <see cref="Constant.kArchiveAutoSaveInterval"/> seconds while
-/// the game runs, and at once on request, e.g. when the application goes to the background).
+/// the game runs, when something in it changed since the last save; and at once on request, e.g.
+/// when the application goes to the background).
 /// </summary>
 public sealed partial class ArchiveMan
 {
@@ -20,6 +22,9 @@ public sealed partial class ArchiveMan
     User? mArchive;
     float mSaveCountdown = Constant.kArchiveAutoSaveInterval;
     bool mNoticeShown;
+    // What the last good save wrote (the archive's bytes before they are enciphered); none before the first.
+    byte[]? mLastSaved;
+    DateTimeOffset mNextWriteAt = DateTimeOffset.MinValue;
 
     /// <summary>Seconds between tries while saves fail (the disk is full or read-only): sooner than the autosave.</summary>
     public const float kSaveRetryInterval = 5f;
@@ -132,6 +137,7 @@ public sealed partial class ArchiveMan
             }
 
             mArchive = user;
+            mLastSaved = null;
             isArchiveLoaded = true;
             var queued = mAfterReady.ToArray();
             mAfterReady.Clear();
@@ -192,9 +198,24 @@ public sealed partial class ArchiveMan
         mSaveCountdown = Constant.kArchiveAutoSaveInterval;
         if (!mGame.isRunning)
             return;
+        // The interval is the clock's too: frames stepped faster than time passes (a headless run) write no more often.
+        var now = global::Game.deviceTime.GetUtcNow();
+        if (now < mNextWriteAt)
+            return;
+        // Nothing changed since the last good save (and the server has it): neither the device nor the server
+        // is written again. The upload goes first, so the device copy carries the sync time it sends.
+        if (!mLastSyncFailed && IsSaved(SerializeArchive(updateSyncTime: false)))
+            return;
+        mNextWriteAt = now + TimeSpan.FromSeconds(Constant.kArchiveAutoSaveInterval);
         _UploadIfDue();
         _SaveArchiveData();
     }
+
+    /// <summary>Whether <paramref name="user"/> is what the last good save wrote.</summary>
+    bool IsSaved(User user) => mLastSaved != null && user.ToByteArray().AsSpan().SequenceEqual(mLastSaved);
+
+    /// <summary>How many times the game was written to the device in this run (a save that changed nothing is not made).</summary>
+    public int savesMade { get; private set; }
 
     /// <summary>
     /// Saves now on the device and, when <paramref name="uploadToRemote"/>, on the game server too (after an
@@ -289,7 +310,10 @@ public sealed partial class ArchiveMan
     void _SaveLocal()
     {
         var user = SerializeArchive(updateSyncTime: false);
-        localStore?.Save(user);
+        var bytes = user.ToByteArray();
+        localStore?.Save(bytes);
+        mLastSaved = bytes;
+        savesMade++;
         mArchive = user;
         ShellLog.Debug("ArchiveMan ----> saved the game to {0}", localStore?.location ?? "nowhere (no device store)");
     }

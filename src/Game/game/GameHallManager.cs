@@ -59,10 +59,11 @@ public sealed class GameHallManager : Component, IDisposable
     /// steps frames: the hall's root component runs the game object once per frame. Disposing the hall
     /// (or the engine's quit notice) saves the player and closes the store.
     /// <paramref name="services"/> replaces the whole set (tests: a memory store, a fake clock, stand-ins);
-    /// <paramref name="firstState"/> names the first scene state when no services are given.
+    /// <paramref name="firstState"/> names the first scene state when no services are given, and <paramref name="time"/>
+    /// the game's clock (the system's by default).
     /// </summary>
     public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null,
-        ShellServices? services = null, Func<GameState>? firstState = null, OpenPreferencesStore? openPreferences = null)
+        ShellServices? services = null, Func<GameState>? firstState = null, OpenPreferencesStore? openPreferences = null, TimeProvider? time = null)
     {
         // Everything the hall builds now already belongs to the game: its scope is current meanwhile.
         using var entered = engine.Services.Enter();
@@ -76,9 +77,10 @@ public sealed class GameHallManager : Component, IDisposable
         else
             store = new MemoryKeyValueStore();
 
+        string? emptyStore = owned is IPreferencesStore { FoundEmpty: true } prefs ? prefs.FilePath : null;
         services ??= firstState == null
-            ? new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir }
-            : new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState };
+            ? new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, emptyStore = emptyStore, time = time ?? TimeProvider.System }
+            : new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState, emptyStore = emptyStore, time = time ?? TimeProvider.System };
         var node = new Node("GameHall", engine.KeepRoot);
         var hall = node.AddComponent<GameHallManager>();
         hall.mOwnedStore = owned;
@@ -154,14 +156,15 @@ public sealed class GameHallManager : Component, IDisposable
 
     /// <summary>
     /// The documented defaults of a game's services, each registered here unless the host registered its own
-    /// first: web links and gift codes that only log (no platform SDK), the tutorial's analytics kept in memory,
-    /// and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
+    /// first: web links and gift codes that only log (no platform SDK), the error box's view of the platform (its
+    /// user id and help page), the tutorial's analytics kept in memory, and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
     /// the running game's managers. The hall calls it for its game; parts of a game built without a hall (tests)
     /// call it for their scope.
     /// </summary>
     public static void RegisterDefaults(ServiceScope scope)
     {
         Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks());
+        Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
         Default<IGuideTracker>(scope, () => new GuideTrackRecorder());
         Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
@@ -196,6 +199,10 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
+            // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
+            if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
+            // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
+            if (scope.Find<IFindGameEventsStandIn>() == null) scope.Add<IFindGameEventsStandIn>(new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));
@@ -369,6 +376,7 @@ public sealed class GameHallManager : Component, IDisposable
         try
         {
             mScope.Find<IAuth>()?.Logout();
+            MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
             services.store.Delete("__LoginType__");
             foreach (var e in mEntries.Values)
                 e.needRestart = true;

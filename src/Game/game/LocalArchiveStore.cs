@@ -47,10 +47,13 @@ public sealed class LocalArchiveStore
 
     public bool HasArchive => mStore.HasKey(Constant.kPrefKeyUserData);
 
-    public void Save(User user)
+    public void Save(User user) => Save(user.ToByteArray());
+
+    /// <summary>Stores an archive already serialised.</summary>
+    public void Save(byte[] archive)
     {
         // Encode completely before touching the store: a failure here leaves the stored copy untouched.
-        var text = mCodec.Encode(user.ToByteArray());
+        var text = mCodec.Encode(archive);
         mStore.SetString(Constant.kPrefKeyUserData, text);
         mStore.Save();
     }

@@ -34,6 +34,8 @@ public sealed class ShellServices
     /// the system clock unless a test hands in a fake one.
     /// </summary>
     public TimeProvider time { get; init; } = TimeProvider.System;
+    /// <summary>The device store's file when it was found empty at this start (its saved game lost), else none.</summary>
+    public string? emptyStore { get; init; }
 }
 
 /// <summary>
@@ -342,6 +344,8 @@ public sealed class Game : global::Game
                 updateManager.SetNeedWaitUpdate2(false);
             }
         }
+        if (!loaded && mServices.emptyStore is { } emptyStore)
+            TellEmptyStore(emptyStore);
 
         // A removed or removal-pending account is dealt with before the game shows.
         yield return AccountDelectionUtility.CoCheckAtStart(this);
@@ -386,6 +390,36 @@ public sealed class Game : global::Game
     {
         ShellLog.Error("Game::_CoPrepareGame ----> saved game unreadable, kept as {0} in {1}; starting without it", asideKey, localArchive.location);
         ui.ShowErrorMessageWith(kArchiveUnreadableKey, [localArchive.location, asideKey], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
+    }
+
+    /// <summary>Text of the box shown when the device store was found empty and the game server's copy was loaded: {0} the store file, {1} when that copy was saved.</summary>
+    public const string kEmptyStoreServerCopyKey = "#StoreEmptyServerCopy";
+
+    /// <summary>Text of the box shown when the device store was found empty and no copy was to be had (offline, or none on the server): {0} the store file.</summary>
+    public const string kEmptyStoreNewGameKey = "#StoreEmptyNewGame";
+
+    /// <summary>
+    /// The device store was found empty, so the saved game in it is lost: the player hears which copy is played now,
+    /// the game server's (and when it was saved) or a new game.
+    /// </summary>
+    void TellEmptyStore(string file)
+    {
+        var archive = archiveMan;
+        if (archive is not { isArchiveLoaded: true })
+            return;
+        if (!archive.isNewUser && archive.currentArchive is { } user)
+        {
+            var zone = mServices.time.LocalTimeZone;
+            string saved = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(Math.Max(user.LastSync, user.LastUpdate)), zone)
+                .ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            ShellLog.Warning("Game::_CoPrepareGame ----> the device store {0} was found empty; the game server's copy (saved {1}) was loaded", file, saved);
+            ui.ShowErrorMessageWith(kEmptyStoreServerCopyKey, [file, saved], 0, null, null);
+        }
+        else
+        {
+            ShellLog.Warning("Game::_CoPrepareGame ----> the device store {0} was found empty and no copy of the game was to be had; a new game was started", file);
+            ui.ShowErrorMessageWith(kEmptyStoreNewGameKey, [file], 0, null, null);
+        }
     }
 
     /// <summary>Text of the box shown when the saved game could not be read: {0} the store file, {1} the name it was kept under.</summary>

@@ -86,6 +86,9 @@ public sealed class AppUpdaterHttpRequester : IAppUpdaterRequester
         ArgumentNullException.ThrowIfNull(serverData);
         Clear();
         mRequestGeneration++;
+        // A new request starts at the first address again: carried on from where the last one stopped, it would end
+        // at the last address before the earlier ones were tried.
+        mCurReqUrlIndex = DefaultUrlsReqIndex;
         mUrlList = [serverData.Url, .. serverData.FallbackUrlList];
         var forced = mForceUrlRoot();
         if (!string.IsNullOrEmpty(forced))

@@ -54,8 +54,8 @@ public interface IPaymentPlatform
     string? GetBiSessionId();
     PaymentChannelFlag GetPaymentChannelFlag();
 
-    /// <summary>Install tracking of a delivered payment.</summary>
-    void InstallTrackPurchase(string tid, string paymentType, string currency, float amount) { }
+    /// <summary>Install tracking of a delivered payment; <paramref name="amountCent"/> is its price in cents of <paramref name="currency"/>.</summary>
+    void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) { }
     void UpdateGameUserInfo(UpdateUserInfoType type) { }
 }
 

@@ -101,7 +101,7 @@ public sealed class TestStore(Func<string, string?> priceOf, ITestStoreCashier c
     public string? GetBiSessionId() => null;
     public PaymentChannelFlag GetPaymentChannelFlag() => flag;
     public void UpdateGameUserInfo(UpdateUserInfoType type) => reports.Add((type, null));
-    public void InstallTrackPurchase(string tid, string paymentType, string currency, float amount) => reports.Add((UpdateUserInfoType.EXIST, tid));
+    public void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) => reports.Add((UpdateUserInfoType.EXIST, tid));
 
     /// <summary>The signature of a notice body.</summary>
     public static string Sign(byte[] key, byte[] body) => Convert.ToHexString(HMACSHA256.HashData(key, body)).ToLowerInvariant();

@@ -8,7 +8,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The mail box's entry on the map's menu: shown while the box holds mail, with a red dot while a mail is
-/// new or holds a reward; it drops expired mails once a second. A tap opens the mail box.
+/// new or holds a reward; it drops expired mails once a second. A tap opens the mail box. With no mail the
+/// whole entry steps out of its column, so the entries below close up instead of leaving its slot empty.
 /// </summary>
 public sealed class MBMailBox : Component
 {
@@ -29,7 +30,7 @@ public sealed class MBMailBox : Component
     public void Refresh()
     {
         var man = MailWindows.man;
-        goButton?.SetActive(man is { mailCount: > 0 });
+        Node.SetActive(man is { mailCount: > 0 });
         goNewMail?.SetActive(man != null && (man.HasNewMail() || man.HasReward()));
     }
 

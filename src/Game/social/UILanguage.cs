@@ -67,7 +67,7 @@ public sealed class UILanguage : UIBase, INavBack
     static Node BuildTemplate()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        return UICommonWindows.Dialog<UILanguage>(nameof(UILanguage), 480, 460, animated: false,
+        return UICommonWindows.Dialog<UILanguage>(nameof(UILanguage), 480, 460, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#LanguageTitle", inset: 60, rightInset: 60),
             UIWindowFrame.Close(),
             Ui("Items").Fill(40, 30, 40, 90).With<VerticalLayoutGroup>(v =>

@@ -164,7 +164,7 @@ public sealed class UIMailBox : UIBase
     public static Node BuildTemplate()
     {
         MailWindows.EnsureTexts();
-        var node = UICommonWindows.Dialog<UIMailBox>("UIMailBox", 560, 860, animated: false,
+        var node = UICommonWindows.Dialog<UIMailBox>("UIMailBox", 560, 860, animated: false, closesOnTapOutside: true,
             MailWindows.Top("#MailTitle"),
             Ui("List").Fill(20, 130, 20, 84).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()),
             Ui("Empty").Band(60, 0.6f).Label("#MailEmpty", 24).Hidden(),

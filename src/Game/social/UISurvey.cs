@@ -92,7 +92,7 @@ public sealed class UISurvey : UIBase, INavBack
     public static Node BuildTemplate()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        return UICommonWindows.Dialog<UISurvey>(nameof(UISurvey), 520, 560, animated: false,
+        return UICommonWindows.Dialog<UISurvey>(nameof(UISurvey), 520, 560, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#SurveyTitle"),
             UIWindowFrame.Close(),
             Ui("Desc").Band(140, 1, y: -150, inset: 30).Label("", 22),

@@ -86,7 +86,7 @@ public static class UIConfig
         UITimedEventProgress           AboveStatus  nav
         UITimedEventReward             AboveStatus  nav
         UIManual                       AboveStatus  nav
-        UIUserBack                     AboveStatus
+        UIUserBack                     AboveStatus  nav
         UIMapBuffInfo                  Scene
         UIWelfareCenter                AboveStatus  nav
         UIMarliskVip                   AboveStatus  nav
@@ -288,6 +288,7 @@ public static class UIConfig
 
         [ui_launch]
         UILaunch                       Top
+        UIOpening                      Top          nav
 
         [ui_login]
         UILogin                        Top

@@ -1,6 +1,7 @@
 using Config;
 using Merge;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MainBoard;
@@ -84,6 +85,73 @@ public sealed class ChainWindowTests
         h.host.Step(3);
         Assert.Equal(300, w.itemId);
         Assert.Equal([300, 301], Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
+    }
+
+    /// <summary>The nine steps, but step 9 gives one item of each of five chains (and one of none).</summary>
+    sealed class FiveChains(NineSteps steps) : IMergeChainData
+    {
+        readonly MergeItemCategoryConfig[] mChains = Enumerable.Range(0, 5).Select(i => new MergeItemCategoryConfig { Id = 10 + i, Name = "#MergeChainFrom" }).ToArray();
+        public MergeItemCategoryConfig? Category(int tid) => tid is >= 401 and <= 405 ? mChains[tid - 401] : steps.Category(tid);
+        public void FillDisplayOutputs(int tid, List<int> c) { if (tid == 109) c.AddRange([405, 403, 401, 999, 404, 402]); }
+        public void FillGenerators(int tid, List<int> c) => steps.FillGenerators(tid, c);
+        public bool IsStepUnlocked(int tid) => steps.IsStepUnlocked(tid);
+        public bool IsShownAsUnlocked(int tid) => tid == 402;
+        public bool IsMaxLevel(int tid) => steps.IsMaxLevel(tid);
+        public int Level(int tid) => steps.Level(tid);
+        public bool IsUseChestDetailView(int tid) => false;
+        public bool IsEatType(int tid) => false;
+        public bool IsContentCovered(int tid) => false;
+        public string Name(int tid) => steps.Name(tid);
+        public int Point(int tid) => 0;
+    }
+
+    [Fact]
+    public void A_tapped_step_that_gives_things_pops_up_under_it_what_it_gives_and_a_release_elsewhere_hides_it()
+    {
+        using var h = StartOnBoard();
+        h.services.Add<IMergeChainData>(new NineSteps(), owned: false);
+        UIConfig.UIMergeChain.Open(103);
+        h.host.Step(3);
+        var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
+        var steps = Entries<UIMergeChainItem>(w.chainRoot);
+        var panel = w.producePanel;
+        // A discovered step without outputs and a grey one pop nothing up.
+        h.host.Click(steps[4].Node);
+        h.host.Click(steps[6].Node);
+        h.host.Step(2);
+        Assert.False(panel.isShown);
+
+        // The last step gives 202 and 201 of one chain, and 999 of none: the chain's lowest, on one line, under the step.
+        h.host.Click(steps[8].Node);
+        h.host.Step(2);
+        Assert.True(panel.isShown, "the release that tapped the step does not hide the panel it opened");
+        Assert.Equal([201], panel.shown);
+        Assert.Equal((GridConstraint.FixedRowCount, 1), (panel.produceRoot!.Constraint, panel.produceRoot.ConstraintCount));
+        Assert.Equal(steps[8].Node.RectTransform!.ScreenRect.YMin, panel.Node.RectTransform!.ScreenRect.YMax, 1);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMergeOutput));
+        // A tap on the panel keeps it; the first release elsewhere hides it in the next frame.
+        h.host.Click(panel.Node);
+        h.host.Step(2);
+        Assert.True(panel.isShown);
+        h.host.Click(w.Node.Find("Content/Panel/Header/Name")!);
+        h.host.Step(2);
+        Assert.False(panel.isShown);
+        Assert.True(w.isOpen);
+
+        // Five chains: four to a line, by ascending id, the discovered one in colour.
+        h.services.Add<IMergeChainData>(new FiveChains(new NineSteps()), owned: false);
+        UIMergeChain.Refresh(103);
+        h.host.Step(2);
+        steps = Entries<UIMergeChainItem>(w.chainRoot);
+        h.host.Click(steps[8].Node);
+        h.host.Step(2);
+        Assert.Equal([401, 402, 403, 404, 405], panel.shown);
+        Assert.Equal((GridConstraint.FixedColumnCount, 4), (panel.produceRoot!.Constraint, panel.produceRoot.ConstraintCount));
+        Assert.Equal([402], Entries<UIMergeChainProduceItem>(panel.produceRoot.Node).Where(e => e.drawnUnlocked).Select(e => e.data));
+        // Closing the window takes the panel away with the rows.
+        w.Close();
+        h.host.Step(3);
+        Assert.False(panel.isShown);
     }
 
     [Fact]

@@ -36,6 +36,70 @@ public sealed class ItemInfoTests : IDisposable
         host.Step();
     }
 
+    /// <summary>Special cells: grid 501 takes A1 and A2, grid 502 takes A3 and an item without a chain; each has its hint.</summary>
+    sealed class GridRules : GameAroundBoardRules
+    {
+        public const int Plain = 12000900;
+        public override int FillMatchItemList(int gridTid, List<int> list)
+        {
+            if (gridTid == 501) list.AddRange([BoardFixture.A1, BoardFixture.A2]);
+            if (gridTid == 502) list.AddRange([BoardFixture.A3, Plain]);
+            return list.Count;
+        }
+        public override string? GridHint(int gridTid) => "#GridHint" + gridTid;
+    }
+
+    sealed class Chains : IUINavigationHost
+    {
+        public void EnterMainMerge() { }
+        public void EnterMap() { }
+        public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
+        public void EnterTimedEventMerge() { }
+        public int GetItemCategoryId(int itemTid) => itemTid is >= BoardFixture.A1 and <= BoardFixture.A4 ? 1 : 0;
+        public bool IsUseChestDetailView(int itemTid) => false;
+    }
+
+    [Fact]
+    public void An_empty_special_cell_shows_its_hint_and_what_it_takes_and_a_second_cell_replaces_the_icons()
+    {
+        f.Use<IAroundBoardRules>(new GridRules());
+        f.Use<IUINavigationHost>(new Chains());
+        EL.I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { ["#GridHint501"] = "Only tea here", ["#GridHint502"] = "Tools and trinkets" });
+        f.board.SetGrid(3, 3, 501);
+        f.board.SetGrid(4, 4, 502);
+        var grid = info.gridInfo;
+        Assert.False(grid.Node.ActiveSelf);
+
+        EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().Dispatch(3, 3);
+        host.Step();
+        Assert.True(grid.Node.ActiveSelf);
+        Assert.Equal("Only tea here", grid.hintText);
+        Assert.Equal([(BoardFixture.A1, true), (BoardFixture.A2, true)], grid.icons);
+
+        // The next cell's list only; the item without a chain has no info button.
+        EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().Dispatch(4, 4);
+        host.Step();
+        Assert.Equal("Tools and trinkets", grid.hintText);
+        Assert.Equal([(BoardFixture.A3, true), (GridRules.Plain, false)], grid.icons);
+        Assert.Equal(2, grid.iconCount);
+
+        // An accepted item's info button shows its chain.
+        var first = Enumerable.Range(0, grid.Node.Find("Items")!.ChildCount).Select(grid.Node.Find("Items")!.GetChild).First(n => n.ActiveSelf);
+        first.Find("BtnInfo")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        host.Step();
+        Assert.Contains(host.Loader.loads.Keys, k => k.Contains("UIMergeChain"));
+
+        // A plain cell, or an item selected, takes the panel away and leaves no icon behind.
+        EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().Dispatch(0, 0);
+        host.Step();
+        Assert.False(grid.Node.ActiveSelf);
+        Assert.Empty(grid.icons);
+        EL.MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>().Dispatch(3, 3);
+        host.Step();
+        Select(f.Spawn(BoardFixture.A2, 5, 5));
+        Assert.False(grid.Node.ActiveSelf);
+    }
+
     [Fact]
     public void Nothing_selected_shows_the_hint_and_no_action()
     {

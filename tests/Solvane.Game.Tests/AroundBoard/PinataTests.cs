@@ -160,7 +160,7 @@ public sealed class PinataWindowTests
     {
         using var g = new FeatureGame();
         var h = g.t;
-        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
         h.host.StepSeconds(1.5f);
         var man = g.game.GetManager<PinataMan>()!;
         Assert.NotNull(man.activePinata);
@@ -210,7 +210,7 @@ public sealed class PinataRestartTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, time).RunUntilStarted().WithTutorialDone();
-        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
         h.host.StepSeconds(1.5f);
         return h;
     }
@@ -284,14 +284,14 @@ public sealed class MergeBotWindowTests
     {
         using var g = new FeatureGame();
         var h = g.t;
-        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
         Game.appSettings.devTools = true;
         UIManager.Instance.OpenWindow(UIConfig.Get("UIDebugPanelPro"));
         h.host.StepSeconds(1f);
         var panel = UIManager.Instance.TryGetUI(UIConfig.Get("UIDebugPanelPro"));
         Assert.NotNull(panel);
         h.host.Click(panel!.Node.Find("Content/Panel/BtnBot")!);
-        for (int i = 0; i < 600 && !(UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.TryGetUI(UIMergeBot.Res) is { isOpen: true }); i++) h.host.Step();
+        h.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.TryGetUI(UIMergeBot.Res) is { isOpen: true }, 600);
         h.host.StepSeconds(1f);
         var bot = (UIMergeBot)UIManager.Instance.TryGetUI(UIMergeBot.Res)!;
         Assert.True(bot.isOpen);
@@ -330,7 +330,7 @@ public sealed class LuckyBoxWindowTests
     {
         using var g = new FeatureGame();
         var h = g.t;
-        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
         var box = g.game.GetManager<MiscMan>()!.luckyBox;
         h.host.StepSeconds(2f);
         Assert.False(box.hasLuckyBox);

@@ -211,12 +211,31 @@ public sealed class AdsFeatureTests : IDisposable
         Assert.Equal(0, ads.watchAdsCount);
     }
 
+    /// <summary>The ad button reads the ad manager: a subscriber's skip, a video when the platform has one ready or a card stands in.</summary>
+    [Fact]
+    public void The_ad_button_follows_the_ad_manager_s_subscription_videos_and_cards()
+    {
+        var source = new CurrentAdsButtonSource(() => ads);
+        video.open = false;
+        Assert.Equal((AdsType.AdsVideo, false), (source.PeekNextAdsType(), source.IsRewardAdsReady()));
+        video.open = true;
+        Assert.True(source.IsRewardAdsReady());
+        video.open = false;
+        ads.AddAdFreeCard(1);
+        Assert.True(source.IsRewardAdsReady());
+
+        var vip = new AdsMan(new AdsServices { platform = () => video, music = music, validSubscriptions = () => ["sub"], isAdSkipProduct = id => id == "sub" });
+        vip.RefreshVIPState();
+        Assert.Equal((AdsType.VIPSkip, true), (new CurrentAdsButtonSource(() => vip).PeekNextAdsType(), new CurrentAdsButtonSource(() => vip).IsRewardAdsReady()));
+        Assert.Equal((AdsType.AdsVideo, false), (new CurrentAdsButtonSource(() => null).PeekNextAdsType(), new CurrentAdsButtonSource(() => null).IsRewardAdsReady()));
+    }
+
     [Fact]
     public void A_subscriber_skips_the_video_and_an_ad_free_card_is_spent_in_its_place()
     {
         var vip = new AdsMan(new AdsServices { platform = () => video, music = music, validSubscriptions = () => ["sub"], isAdSkipProduct = id => id == "sub" });
         vip.RefreshVIPState();
-        Assert.Equal(AdsMan.AdsType.VIPSkip, vip.PeekNextAdsType());
+        Assert.Equal(AdsType.VIPSkip, vip.PeekNextAdsType());
         Assert.True(vip.WatchNextAds(BonusAdsType.EnergyAds).isSuccess);
         Assert.Empty(video.plays);
 

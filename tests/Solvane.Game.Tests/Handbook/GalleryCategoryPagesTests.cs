@@ -33,7 +33,7 @@ public sealed class GalleryCategoryPagesTests : IDisposable
         var cats = w.pages.category;
         Assert.Equal([1, 2, 3], cats.entries.Select(e => e.id));
         Assert.Equal((1, 29), (cats.entries[0].collected, cats.entries[0].total));
-        Assert.Equal("1%", cats.overallBar.textInd!.Value); // 1 of 61 items, rounded down
+        Assert.Equal("1%", cats.overallBar.textInd!.Value); // 1 of 62 items, rounded down
 
         var goods = cats.CellOf(1)!;
         Assert.Equal(("Goods", false, true, true), (goods.title, goods.lockShown, goods.barShown, goods.dotShown));
@@ -47,8 +47,8 @@ public sealed class GalleryCategoryPagesTests : IDisposable
         g.t.host.Step();
         Assert.Equal(2, w.pages.detail.categoryId);
         Assert.Equal("Not found yet", w.pages.detail.categoryName);
-        Assert.Equal("0/16", w.pages.detail.bar.textInd!.Value);
-        Assert.Equal([5, 6, 7], Enumerable.Range(0, w.scroller.Count).Select(i => w.scroller[i].data.id));
+        Assert.Equal("0/17", w.pages.detail.bar.textInd!.Value);
+        Assert.Equal([5, 6, 7, 14], Enumerable.Range(0, w.scroller.Count).Select(i => w.scroller[i].data.id));
     }
 
     [Fact]

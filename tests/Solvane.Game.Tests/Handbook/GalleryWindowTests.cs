@@ -131,6 +131,9 @@ public sealed class GalleryWindowTests : IDisposable
         // Arrows within a line of four, none after the last of a line or of the chain.
         var arrows = Enumerable.Range(0, items.Count).Where(i => cells.GetChild(i).Find("Arrow")!.ActiveSelf).Select(i => i + 1);
         Assert.Equal([1, 2, 3, 5, 6, 7], arrows);
+        // Each item carries its level, found or not; the chain's last one the top mark.
+        Assert.Equal(Enumerable.Range(1, 8).Select(l => l.ToString()), items.Select(id => tea.CellMarks(id)!.Value.level));
+        Assert.Equal([8], Enumerable.Range(0, 8).Where(i => tea.CellMarks(items[i])!.Value.max).Select(i => i + 1));
         Assert.Equal(cells.GetChild(0).RectTransform!.AnchoredPosition.Y, cells.GetChild(3).RectTransform!.AnchoredPosition.Y);
         Assert.True(cells.GetChild(4).RectTransform!.AnchoredPosition.Y < cells.GetChild(3).RectTransform!.AnchoredPosition.Y);
         Assert.Equal(UIGallery.RowHeight(8) * UILayout.kUnit, tea.Node.RectTransform!.SizeDelta.Y);

@@ -45,7 +45,7 @@ public sealed class TestPanelTests
     {
         using var g = OnMap();
         UIUtility.TryEntreMainMerge();
-        for (int i = 0; i < 600 && !(g.game is { state: GameMainMergeState, isLoading: false }); i++) g.host.Step();
+        g.StepUntil(() => g.game is { state: GameMainMergeState, isLoading: false }, 600);
         var world = g.game!.GetManager<MergeBoardMan>()!.activeWorld!;
         var panel = Panel<MergeWorldTest>(g);
         var type = Merge.ItemComponentType.ClickSouce;

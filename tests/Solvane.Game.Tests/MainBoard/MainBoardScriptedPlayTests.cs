@@ -182,7 +182,7 @@ public sealed class MainBoardScriptedPlayTests
 
         // The back key on the board itself leads to the map, never to an empty screen.
         Back(h);
-        for (int i = 0; i < 600 && !(h.game!.state is GameSchoolState && !h.game.isLoading); i++) h.host.Step();
+        h.StepUntil(() => h.game!.state is GameSchoolState && !h.game.isLoading, 600);
         Assert.IsType<GameSchoolState>(h.game!.state);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));

@@ -33,9 +33,9 @@ public sealed class DecoratingPlayTests : IDisposable
             store = store ?? s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }).RunUntilStarted().WithTutorialDone();
-        for (int i = 0; i < 600 && !(g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) g.host.Step();
+        g.StepUntil(() => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
         g.host.Step(3);
-        return g;
+        return g.StepUntilLanded();
     }
 
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
@@ -222,7 +222,7 @@ public sealed class DecoratingPlayTests : IDisposable
         var list = new List<RewardCommitData> { rewards.BeginReward(Lantern, 1, GameAction.MergeOrder, RewardFlags.None) };
         bool done = false;
         scene.PlayTaskAnimation(active[0], list, System.Numerics.Vector3.Zero, () => done = true);
-        for (int i = 0; i < 600 && !(done && !UIManager.Instance.IsTheaterMode()); i++) g.host.Step();
+        g.StepUntil(() => done && !UIManager.Instance.IsTheaterMode(), 600);
         g.host.StepSeconds(1f);
         Assert.True(done);
         Assert.Equal(Lantern, Data(g).GetSlotCurrentDecoId(2, false));

@@ -139,7 +139,7 @@ public sealed class MapSceneTapTests
     }
 
     [Fact]
-    public void Area_padlocks_stand_in_the_view_below_the_top_bar_on_the_first_frame()
+    public void Area_padlocks_stand_in_the_view_below_the_top_bar_once_the_camera_has_flown_in()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);

@@ -24,8 +24,12 @@ public sealed class MapStateTests
         Assert.True(scene.isActive && scene.isSynced);
         Assert.Same(scene.mainCamera, g.host.Engine.MainCamera);
         Assert.True(g.host.Engine.WorldRendererCount > 10, "areas, parts and slots are drawn");
-        var cam = scene.mainCamera.Node.Position;
+        // The first look flies down from high over the map to the first area.
+        Assert.True(scene.isFlyingIn);
         var anchor = scene.map.GetCameraArea(1)!.Value;
+        Assert.True(scene.mainCamera.Node.Position.Y > anchor.Y + 1f, "the fly starts above the first area");
+        g.StepUntil(() => !scene.isFlyingIn);
+        var cam = scene.mainCamera.Node.Position;
         Assert.Equal(anchor.X, cam.X, 3);
         Assert.Equal(anchor.Y, cam.Y, 3);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
@@ -38,6 +42,20 @@ public sealed class MapStateTests
         Assert.Equal("broken", scene.map.GetPart("Fountain")!.currentState);
         var label = ((MBDynamicPartTest)scene.map.GetPart("Fountain")!).label;
         Assert.Equal("Fountain(broken)", label?.Text);
+    }
+
+    [Fact]
+    public void A_finger_on_the_map_while_the_camera_flies_in_lands_it_at_once_and_the_fly_lets_the_gestures_have_it()
+    {
+        using var g = OnMap();
+        g.StepUntilReady<GameSchoolState>();
+        g.host.Step(5);
+        var scene = g.services.Get<SchoolScene>();
+        Assert.True(scene.cameraAnimator.isPlaying);
+        scene.touch.onStart!();
+        Assert.False(scene.isFlyingIn || scene.cameraAnimator.isDriving);
+        Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, scene.mainCamera.Node.Position.Y, 3);
+        Assert.Equal(scene.map.description.startCameraSize, scene.mainCamera.OrthographicSize, 3);
     }
 
     [Fact]
@@ -57,6 +75,9 @@ public sealed class MapStateTests
         UIUtility.TryLeaveMerge();
         g.StepUntilReady<GameSchoolState>();
         Assert.True(scene.isActive);
+        // Only the run's first entry flies in; the camera came back where it was.
+        Assert.False(scene.isFlyingIn);
+        Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, scene.mainCamera.Node.Position.Y, 3);
         Assert.Same(scene, g.services.Get<SchoolScene>());
         Assert.Same(fountain, scene.map.GetPart("Fountain"));
         Assert.False(scene.map.isTransitingState);

@@ -164,7 +164,17 @@ public sealed class MapTaskPlayTests
         var areaReward = UIManager.Instance.TryGetUI(UIConfig.UIAreaReward) as UIAreaReward;
         Assert.True(areaReward is { isOpen: true, areaId: 1 });
         Assert.True(school.IsAreaCompleteRewardsClaimed(1));
-        g.host.Click(areaReward!.btnCommit.Node);
+        // It says what the reward is: its picture, its name and how many.
+        var paid = areaReward!.reward!;
+        // The area's reward (a decoration): its own picture, not a merge item's drawn in code.
+        var expected = UIRewardUtility.economy.GetRewardIcon(paid.rewardId, paid.rewardCount)!;
+        var picture = areaReward.rewardIcon.GetComponent<UIImageRes>()!;
+        Assert.Equal((expected.Group, expected.Asset), (picture.group, picture.asset));
+        g.StepUntil(() => areaReward.rewardIcon.GetComponent<Solvane.Engine.UI.Image>()!.Sprite != null, what: "the reward's picture");
+        Assert.Equal(EL.I18N.Text(UIRewardUtility.economy.GetBasicConfig(paid.rewardId)!.Name), areaReward.rewardName);
+        Assert.NotEqual("", areaReward.rewardName);
+        Assert.Contains(paid.rewardCount.ToString(System.Globalization.CultureInfo.InvariantCulture), areaReward.rewardCount);
+        g.host.Click(areaReward.btnCommit.Node);
         g.host.StepSeconds(3f);
         Assert.False(areaReward.isOpen);
         Assert.Empty(g.game.rewardMan!.pending);

@@ -38,4 +38,18 @@ public sealed class MenuColumnTests
         Assert.False(Overlap(deco, handbook));
         Assert.False(Overlap(pinata, handbook));
     }
+    [Fact]
+    public void With_no_mail_the_mail_entry_leaves_no_gap_in_the_right_hand_column()
+    {
+        using var g = TestGame.OnMap();
+        g.host.StepSeconds(1f);
+        var content = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content")!;
+        var column = content.Find("MenuFold/HudEntries")!;
+        Assert.Equal(0, MailWindows.man?.mailCount ?? 0);
+        Assert.False(column.Find("MailEntry")!.ActiveInHierarchy, "the mail entry shows with no mail");
+        var shown = Enumerable.Range(0, column.ChildCount).Select(column.GetChild).Where(c => c.ActiveInHierarchy).ToList();
+        Assert.True(shown.Count >= 5, "hardly any entry shows");
+        var steps = shown.Zip(shown.Skip(1), (a, b) => MathF.Abs(ScreenBox(a).min.Y - ScreenBox(b).min.Y)).ToList();
+        Assert.All(steps, s => Assert.Equal(steps[0], s, 0.5f));
+    }
 }

@@ -64,7 +64,10 @@ public sealed class MenuFoldTests
     {
         using var g = OnMap();
         var f = Fold(g);
-        int entries = f.verticalGroup!.Node.ChildCount;
+        // Entries that step out of the column (the mail box with no mail) count no more than shrunk ones.
+        var column = f.verticalGroup!.Node;
+        int entries = Enumerable.Range(0, column.ChildCount).Count(i => column.GetChild(i).ActiveSelf);
+        Assert.True(entries < column.ChildCount, "every entry shows, the mail box's too, with no mail");
         Assert.Equal((int)(f.itemSize * (entries - 1)), f.CalcTotalHeight());
         var second = f.verticalGroup.Node.GetChild(1);
         second.LocalScale = System.Numerics.Vector3.Zero;

@@ -21,10 +21,17 @@ public sealed class SessionHarness : IDisposable
     public MemoryKeyValueStore store { get; } = new();
     public DeviceGuestAccount account { get; } = DeviceGuestAccount.Fixed("guest-test", "device-secret");
 
-    public SessionHarness() => server = StartServer(0);
+    readonly SharedSettings? mSettings;
+
+    /// <param name="settings">The design settings the server shares with the game; the shipped ones by default.</param>
+    public SessionHarness(SharedSettings? settings = null)
+    {
+        mSettings = settings;
+        server = StartServer(0);
+    }
 
     GameServer StartServer(int port) =>
-        GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), time = time, port = port, recordRequests = true });
+        GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), time = time, port = port, recordRequests = true, settings = mSettings });
 
     /// <summary>Stops the server; requests fail on the network until <see cref="RestartServer"/>.</summary>
     public int StopServer()
@@ -40,16 +47,18 @@ public sealed class SessionHarness : IDisposable
     /// A game on the harness's device store and clock, logging in to the server; the current game until disposed.
     /// <paramref name="clientClock"/> is the clock its client stamps send times with (the harness's by default).
     /// </summary>
+    /// <paramref name="device"/> is the device's platform account (the harness's, logged in from the start, by default);
+    /// <paramref name="emptyStore"/> names the device store as found empty at this start.
     public TestGame StartGame(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, bool loginWindows = false,
-        Func<GameState>? firstState = null, TimeProvider? clientClock = null)
+        Func<GameState>? firstState = null, TimeProvider? clientClock = null, IPlatformAccount? device = null, string? emptyStore = null)
     {
         var tg = TestGame.Create(store, s => new ShellServices
         {
             store = s.store, settings = new AppSettings { archiveKey = "harness", loginWindows = loginWindows }, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = firstState ?? s.firstState,
+            firstState = firstState ?? s.firstState, emptyStore = emptyStore,
         }, time, scope =>
         {
-            scope.Add<IPlatformAccount>(account, owned: false);
+            scope.Add<IPlatformAccount>(device ?? account, owned: false);
             NetServices.Register(scope, new AppSettings { archiveKey = "harness" }, new NetSettings { serverUrl = server.url, clock = clientClock ?? time });
             services?.Invoke(scope);
         });

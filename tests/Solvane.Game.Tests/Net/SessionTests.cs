@@ -54,6 +54,25 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>()!.uid);
     }
 
+    /// <summary>An error box up before the device's account has logged in shows no id line; it names the account once logged in.</summary>
+    [Fact]
+    public void An_error_box_shown_before_the_login_names_the_account_once_it_has_logged_in()
+    {
+        var device = new DeviceGuestAccount(null, null);
+        var g = h.StartGame(device: device);
+        g.host.Step();
+        using (g.host.Engine.Services.Enter())
+            UIUtility.ShowErrorMessage(5, null, null);
+        SessionHarness.StepUntil(g, () => g.errorBoxes().Count == 1);
+        var id = g.errorBoxes()[0].Node.FindComponent<Solvane.Engine.UI.Text>("Content/Panel/ZxId");
+        Assert.Equal("", device.GetUserId());
+        Assert.Equal("", id.Value);
+
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true });
+        Assert.StartsWith("guest-", device.GetUserId());
+        Assert.Equal("ID: " + device.GetUserId(), id.Value);
+    }
+
     [Fact]
     public void The_archive_goes_up_on_the_cycle_and_comes_back_after_the_device_copy_is_lost()
     {
@@ -74,6 +93,40 @@ public sealed class SessionTests : IDisposable
         Assert.False(Archive(back).isNewUser);
         Assert.Equal(gems, (long)Coins(back).GetCoin(CoinType.Gem));
         Assert.Equal(stored.LastSync, Archive(back).lastSyncTime);
+    }
+
+    /// <summary>
+    /// The device store was found empty (its file had no bytes): the game server's copy is loaded, and the player is told so,
+    /// with when that copy was saved; with no copy on the server, that a new game was started.
+    /// </summary>
+    [Fact]
+    public void A_device_store_found_empty_says_which_copy_of_the_game_was_loaded()
+    {
+        const string file = "/home/player/.local/share/SolvaneMerge/preferences.db";
+        var g = h.StartInSync();
+        Coins(g).AddCoin(CoinType.Gem, 77, GameAction.Cheat);
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        long savedAt = h.server.LoadArchive("guest-test")!.LastSync;
+        Assert.Empty(g.errorBoxes()); // a store that was not found empty: no word
+        h.Quit(g);
+
+        h.store.Delete(Constant.kPrefKeyUserData);
+        var back = h.StartGame(emptyStore: file);
+        SessionHarness.StepUntil(back, () => back.game is { isStartupDone: true });
+        Assert.False(Archive(back).isNewUser);
+        var box = Assert.Single(back.errorBoxes());
+        Assert.Equal(SolvaneMerge.Game.kEmptyStoreServerCopyKey, box.errorKey);
+        string saved = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(savedAt), h.time.LocalTimeZone).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($"The game's save file {file} was found empty. Your game was loaded from its copy on the game server, saved {saved}.",
+            box.Node.FindComponent<Solvane.Engine.UI.Text>("Content/Panel/Info").Value);
+        h.Quit(back);
+
+        // Another device account: the server has no game for it.
+        h.store.Delete(Constant.kPrefKeyUserData);
+        var fresh = h.StartGame(emptyStore: file, device: DeviceGuestAccount.Fixed("guest-other", "other-secret"));
+        SessionHarness.StepUntil(fresh, () => fresh.game is { isStartupDone: true });
+        Assert.True(Archive(fresh).isNewUser);
+        Assert.Equal(SolvaneMerge.Game.kEmptyStoreNewGameKey, Assert.Single(fresh.errorBoxes()).errorKey);
     }
 
     [Fact]

@@ -83,8 +83,7 @@ public class ArchiveCrashTests : IDisposable
         {
             using var hall = GameHallManager.Create(host.Engine, new AppSettings { archiveKey = "k" }, mDir, openPreferences: SqlitePreferencesStore.Open);
             var merge = (GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame);
-            for (int i = 0; i < 600 && !(merge.game?.isStartupDone ?? false); i++) host.Step();
-            Assert.True(merge.game?.isStartupDone);
+            TestGame.StepUntil(host, () => merge.game?.isStartupDone ?? false, 600, "the game's start");
             host.Engine.App.NotifyQuitting();
             return merge.game!.archiveMan!;
         }

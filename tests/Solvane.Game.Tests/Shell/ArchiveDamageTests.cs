@@ -26,16 +26,28 @@ public sealed class ArchiveDamageTests : IDisposable
     {
         public readonly HeadlessHost host = new();
         public readonly GameHallManager hall;
+        /// <summary>The game's clock: it moves only with <see cref="StepSeconds"/>.</summary>
+        public readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider time = new(TestGame.kStart);
         public Run1(string dir, AppSettings settings)
         {
             UIManager.Shutdown();
-            hall = GameHallManager.Create(host.Engine, settings, dir, openPreferences: SqlitePreferencesStore.Open);
+            hall = GameHallManager.Create(host.Engine, settings, dir, openPreferences: SqlitePreferencesStore.Open, time: time);
+        }
+        /// <summary>Frames and the clock on by <paramref name="seconds"/>.</summary>
+        public void StepSeconds(float seconds)
+        {
+            for (float t = 0; t < seconds; t += host.FrameTime)
+            {
+                time.Advance(TimeSpan.FromSeconds(host.FrameTime));
+                host.StepTime(host.FrameTime);
+            }
         }
         public SolvaneMerge.Game game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game!;
         public GameHealth health => host.Engine.Services.Get<GameHealth>();
         public Run1 UntilReady()
         {
-            for (int i = 0; i < 600 && !health.ready && health.stopped == null; i++) host.Step();
+            // Its pictures load on the thread pool: the wait is for the start, not for a number of frames.
+            TestGame.StepUntil(host, () => health.ready || health.stopped != null, 600, "the game's start (or its stop)");
             return this;
         }
         public List<UIMessageBoxError> errorBoxes()
@@ -103,6 +115,46 @@ public sealed class ArchiveDamageTests : IDisposable
         Assert.NotNull(ArchiveCodec.FromSecret(second).TryDecode(StoredText()!));
     }
 
+    /// <summary>A damaged store is found before the texts load: its box reads in words from its first frame (buttons, message), with no empty id line.</summary>
+    [Fact]
+    public void The_box_for_a_damaged_store_reads_in_words_from_its_first_frame()
+    {
+        File.WriteAllBytes(Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7 + 3))]);
+        using var run = new Run1(mDir, new AppSettings { archiveKey = "k" });
+        UIMessageBoxError? box = null;
+        for (int i = 0; i < 60 && box == null; i++)
+        {
+            run.host.Step();
+            box = run.errorBoxes().SingleOrDefault();
+        }
+        Assert.NotNull(box);
+        string Caption(string button) => box.Node.FindComponent<Solvane.Engine.UI.Text>($"Content/Panel/Button/{button}/Text").Value;
+        string Line(string name) => box.Node.FindComponent<Solvane.Engine.UI.Text>($"Content/Panel/{name}").Value;
+        using (run.host.Engine.Services.Enter())
+            Assert.False(EL.I18N.HasText(UIMessageBoxError.kSupportKey)); // the text table is not in yet
+        Assert.Equal(("Help", "Cancel"), (Caption("BtnSupport"), Caption("BtnCancel")));
+        Assert.Equal(string.Empty, Line("ZxId")); // no account logged in (offline): no "ID:" without an id
+        Assert.StartsWith("The game's save file " + Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), Line("Info"));
+        Assert.DoesNotContain("{", Line("Info"));
+
+        // The game plays on under the box.
+        run.UntilReady();
+        Assert.True(run.health.ready);
+        Assert.Same(box, run.errorBoxes().Single());
+        Assert.Equal(("Help", "Cancel"), (Caption("BtnSupport"), Caption("BtnCancel")));
+    }
+
+    /// <summary>Offline, a store file with no bytes leaves nothing to load: the game starts a new player and says why.</summary>
+    [Fact]
+    public void An_empty_store_file_offline_starts_a_new_game_and_says_the_save_file_was_found_empty()
+    {
+        File.WriteAllBytes(Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), []);
+        using var run = new Run1(mDir, new AppSettings { archiveKey = "k" }).UntilReady();
+        Assert.True(run.health.ready);
+        Assert.True(run.game.archiveMan!.isNewUser);
+        Assert.Equal(SolvaneMerge.Game.kEmptyStoreNewGameKey, Assert.Single(run.errorBoxes()).errorKey);
+    }
+
     [Fact]
     public void The_device_key_is_owner_only_from_the_start_and_a_damaged_one_is_never_replaced()
     {
@@ -131,12 +183,12 @@ public sealed class ArchiveDamageTests : IDisposable
         string problem = run.health.saveProblem!;
         Assert.Contains(Path.Combine(dir, SqlitePreferencesStore.DefaultFileName), problem);
         var box = Assert.Single(run.errorBoxes());
-        run.host.StepSeconds(ArchiveMan.kSaveRetryInterval * 2);
+        run.StepSeconds(ArchiveMan.kSaveRetryInterval * 2);
         Assert.Single(run.errorBoxes()); // still failing: still one notice, still up
         Assert.NotNull(run.health.saveProblem);
 
         File.Delete(filler);
-        run.host.StepSeconds(ArchiveMan.kSaveRetryInterval + 1);
+        run.StepSeconds(ArchiveMan.kSaveRetryInterval + 1);
         Assert.Null(run.health.saveProblem);
         Assert.Empty(run.errorBoxes());
         using var prefs = new SqlitePreferencesStore(dir);

@@ -175,23 +175,71 @@ public class ArchiveTests
         Assert.Contains(store.Keys, k => k.StartsWith(LocalArchiveStore.kAsidePrefix));
     }
 
+    /// <summary>
+    /// The periodic save comes every five seconds, of play and of the clock alike (frames stepped faster than time
+    /// passes, as a headless run does, save no more often), and only when something changed since the last save;
+    /// a failing store does not stop it, and a save that failed is tried again though nothing changed since.
+    /// </summary>
     [Fact]
-    public void The_periodic_save_runs_every_five_seconds_and_survives_a_failing_store()
+    public void The_periodic_save_writes_what_changed_every_five_seconds_of_play_and_clock_and_survives_a_failing_store()
     {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestGame.kStart);
+        using var scope = (Solvane.Engine.Services.ServiceScope.Current?.CreateChild("clock") ?? new Solvane.Engine.Services.ServiceScope("clock"));
+        scope.Add<TimeProvider>(time);
+        using var entered = scope.Enter();
         var store = new FaultyStore(new MemoryKeyValueStore());
         var run = Start(store);
-        run.game.archiveMan!.StartNewPlayer();
+        var archive = run.game.archiveMan!;
+        archive.StartNewPlayer();
         run.game._SetGameFlag(global::Game.GameFlag.DataInit);
         run.game._SetGameFlag(global::Game.GameFlag.CommonResInit);
         int writes = 0;
         store.failSet = key => { if (key == "UserData") writes++; return false; };
-        for (int i = 0; i < 19; i++) run.game.archiveMan.Update(0.25f);
+        void Play(float seconds, float step = 0.25f, bool clock = true)
+        {
+            for (float t = 0; t < seconds - 1e-4f; t += step)
+            {
+                if (clock) time.Advance(TimeSpan.FromSeconds(step));
+                archive.Update(step);
+            }
+        }
+
+        run.coins.coins = 1;
+        Play(4.75f);
         Assert.Equal(0, writes);
-        run.game.archiveMan.Update(0.25f);
+        Play(0.25f);
         Assert.Equal(1, writes);
+        Play(10);
+        Assert.Equal(3, writes);
+
+        // Frames far faster than the clock: one save per five seconds of the clock, however many frames.
+        for (int i = 0; i < 5; i++)
+        {
+            run.coins.coins += 1;
+            Play(30, step: 1f / 60, clock: false);
+        }
+        Assert.Equal(3, writes);
+        time.Advance(TimeSpan.FromSeconds(Constant.kArchiveAutoSaveInterval));
+        Play(5, clock: false);
+        Assert.Equal(4, writes);
+
+        // Nothing changed since the last save (made just now, on request): the cycle writes nothing.
+        time.Advance(TimeSpan.FromSeconds(Constant.kArchiveAutoSaveInterval));
+        Assert.True(archive.SendImmediately(false).isSuccess);
+        Assert.Equal(5, writes);
+        Play(5, clock: false);
+        Assert.Equal(5, writes);
+        run.coins.coins += 1;
+        Play(5, clock: false); // five seconds of the clock since the last periodic write: what changed goes now
+        Assert.Equal(6, writes);
 
         store.failSet = key => key == "UserData";
-        for (int i = 0; i < 60; i++) run.game.archiveMan.Update(0.1f); // logs, does not throw
+        run.coins.coins += 1;
+        Play(12); // logs, does not throw
+        int tried = 0;
+        store.failSet = key => { if (key == "UserData") tried++; return false; };
+        Play(ArchiveMan.kSaveRetryInterval); // the failed save is made though nothing changed since
+        Assert.Equal(1, tried);
     }
 
     [Fact]

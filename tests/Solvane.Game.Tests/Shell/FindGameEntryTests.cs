@@ -22,7 +22,7 @@ public sealed class FindGameEntryTests
     internal static void StepUntilShown(TestGame g, GameEntryType type)
     {
         bool Shown() => g.hall.activeGameType == type && !g.hall.isSwitching;
-        for (int i = 0; i < 600 && !Shown(); i++) g.host.Step();
+        g.StepUntil(() => Shown(), 600);
         var limit = DateTime.UtcNow.AddSeconds(10);
         while (!Shown() && DateTime.UtcNow < limit)
         {

@@ -115,7 +115,7 @@ public class HallTests
         Assert.True(game.gameStopped);
         var box = Assert.Single(h.errorBoxes());
         box.Close();
-        for (int i = 0; i < 600 && !(game.isStartupDone && game.isRunning && !h.hall.isSwitching); i++) h.host.Step();
+        h.StepUntil(() => game.isStartupDone && game.isRunning && !h.hall.isSwitching, 600);
 
         Assert.Same(game, h.game);
         Assert.True(game.isRunning);
@@ -131,7 +131,7 @@ public class HallTests
         var game = h.game!;
         h.hall.Logout();
         h.hall.Logout(); // a second request while one runs is ignored
-        for (int i = 0; i < 600 && !(game.isStartupDone && h.hall.activeGameType == GameEntryType.MergeGame && !h.hall.isSwitching); i++) h.host.Step();
+        h.StepUntil(() => game.isStartupDone && h.hall.activeGameType == GameEntryType.MergeGame && !h.hall.isSwitching, 600);
         Assert.Equal(GameEntryType.MergeGame, h.hall.activeGameType);
         Assert.True(game.isRunning);
         Assert.False(game.archiveMan!.isNewUser);

@@ -82,8 +82,13 @@ public sealed class TestGame : IDisposable
     {
         var g = Shipped<GameSchoolState>(store, tutorial).StepUntilReady<GameSchoolState>();
         g.host.Step();
-        return g;
+        // The run's first look flies the camera in; the map stands still once it has landed.
+        return g.StepUntilLanded();
     }
+
+    /// <summary>Steps until the map camera's fly into the map (the run's first entry) has landed.</summary>
+    public TestGame StepUntilLanded() =>
+        services.Find<SchoolScene>() is { } scene ? StepUntil(() => !scene.isFlyingIn, what: "the map camera's landing") : this;
 
     /// <summary>A shipped game stepped until the main board's window is open and nothing loads.</summary>
     public static TestGame OnBoard(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart) =>
@@ -100,6 +105,16 @@ public sealed class TestGame : IDisposable
     /// </summary>
     public TestGame StepUntil(Func<bool> done, int maxFrames = 900, string what = "the condition")
     {
+        StepUntil(host, done, maxFrames, what);
+        return this;
+    }
+
+    /// <summary>
+    /// The same wait for any headless host: a game built on its own (a real data folder, pictures read on the thread
+    /// pool) waits for its worker threads as well as for its frames.
+    /// </summary>
+    public static void StepUntil(HeadlessHost host, Func<bool> done, int maxFrames = 900, string what = "the condition")
+    {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; !done(); i++)
         {
@@ -111,7 +126,6 @@ public sealed class TestGame : IDisposable
             host.Step();
         }
         Assert.True(done(), $"{what} was not reached in {maxFrames} frames and {kWallPatience.TotalSeconds:0} s");
-        return this;
     }
 
     /// <summary>Steps until <paramref name="res"/> is open and the windows are settled: no template loading, none queued, no opening animation holding input.</summary>
@@ -140,15 +154,9 @@ public sealed class TestGame : IDisposable
 
     public SolvaneMerge.Game? game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game;
 
-    /// <summary>Steps frames until the merge game has started (or a limit is reached).</summary>
-    public TestGame RunUntilStarted(int maxFrames = 600)
-    {
-        bool Done() => game is { isStartupDone: true } && hall.activeGameType == GameEntryType.MergeGame && !hall.isSwitching;
-        for (int i = 0; i < maxFrames && !Done(); i++)
-            host.Step();
-        Assert.True(Done(), "the game did not finish starting");
-        return this;
-    }
+    /// <summary>Steps frames until the merge game has started; fails past the frame budget and the wall-time patience.</summary>
+    public TestGame RunUntilStarted(int maxFrames = 600) =>
+        StepUntil(() => game is { isStartupDone: true } && hall.activeGameType == GameEntryType.MergeGame && !hall.isSwitching, maxFrames, "the game's start");
 
     /// <summary>
     /// Marks the tutorial done (closing a guide window that is open), for tests about something else that

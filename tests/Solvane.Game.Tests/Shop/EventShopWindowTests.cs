@@ -152,7 +152,7 @@ public sealed class EventShopWindowTests
     {
         using var g = new SolvaneMerge.Tests.Features.FeatureGame();
         var h = g.t;
-        for (int i = 0; i < 600 && !(h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady()); i++) h.host.Step();
+        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
         Assert.Null(Events(h).seasonSale);
         Game.appSettings.devTools = true;
         UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
@@ -181,7 +181,7 @@ public sealed class EventShopWindowTests
         using var h = StartWithEvents();
         h.hall.RestartGame(GameEntryType.None);
         h.host.Step();
-        for (int i = 0; i < 600 && !(h.game is { isStartupDone: true, isStateReady: true } && !h.hall.isSwitching); i++) h.host.Step();
+        h.StepUntil(() => h.game is { isStartupDone: true, isStateReady: true } && !h.hall.isSwitching, 600);
         using (h.services.Enter()) Assert.True(EventShopDebug.StartDesignEvents());
 
         var shops = Events(h);

@@ -50,6 +50,8 @@ public sealed class RecordingIAPAnalytics : IIAPAnalytics
     public readonly List<(string product, Config.PaymentType type, int error)> deliveries = [];
     public void TrackFirstPurchaseInstallEvent() => firstPurchaseEvents++;
     public void TrackPaymentDelivery(string productId, int storeId, Config.PaymentType type, int error) => deliveries.Add((productId, type, error));
+    public readonly List<(string currency, ulong amountCent)> purchases = [];
+    public void Purchase(string contentType, string contentName, string contentId, string channel, string currency, ulong amountCent) => purchases.Add((currency, amountCent));
 }
 
 /// <summary>A game in step with the local server, buying through a test store the test scripts.</summary>

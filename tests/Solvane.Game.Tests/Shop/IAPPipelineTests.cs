@@ -60,6 +60,7 @@ public sealed class IAPPipelineTests : IDisposable
         Assert.Equal(["com.solvane.gems.small"], f.purchased);
         Assert.Equal((99UL, 1), (f.iap.totalIAPCent, f.iap.iapTimesCount));
         Assert.Equal(1, f.analytics.firstPurchaseEvents);
+        Assert.Equal(99UL, Assert.Single(f.analytics.purchases).amountCent); // whole cents, not 0 units
 
         var again = Buy();
         f.Finish(again);

@@ -86,6 +86,37 @@ public sealed class PushShopWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_time_limited_card_shows_the_gem_beside_its_price_and_beside_the_price_before_the_discount()
+    {
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
+        UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Manual);
+        var w = Open<UITimeLimitedShop>(UITimeLimitedShop.Res);
+        f.g.StepUntil(() => w.list!.cards.Count == 1, what: "the card");
+        var price = w.list!.cards[0].buyButton!.Find("Price")!;
+        foreach (var line in new[] { "", "Origin/" })
+        {
+            var icon = price.Find(line + "Icon")!;
+            var res = icon.GetComponent<UIImageRes>()!;
+            Assert.True(icon.ActiveInHierarchy, line + "price shows no currency");
+            Assert.Equal(UIMergeShopUtility.CoinIcon(CoinType.Gem), res.group + ":" + res.asset);
+            f.g.StepUntil(() => res.image?.Sprite != null, what: $"the {line}price's gem picture");
+            var num = price.Find(line + "Num")!.GetComponent<Solvane.Engine.UI.Text>()!;
+            var (imin, imax) = ScreenBox(icon);
+            var (tmin, _) = ScreenBox(num.Node);
+            float textLeft = num.Alignment is Solvane.Engine.Rendering.TextAlignment.MiddleLeft ? tmin.X : float.MaxValue;
+            Assert.True(imax.X <= textLeft + 0.5f, $"the {line}gem ({imin.X}..{imax.X}) runs into its amount (from {textLeft})");
+        }
+    }
+
+    static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) ScreenBox(Solvane.Engine.Scene.Node n)
+    {
+        var rt = n.RectTransform!;
+        var r = rt.Rect;
+        System.Numerics.Vector2 a = rt.LocalToScreen(new(r.X, r.Y)), b = rt.LocalToScreen(new(r.X + r.Width, r.Y + r.Height));
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    [Fact]
     public void The_offer_grid_shows_a_push_shop_tile_while_its_offer_is_on_sale_and_a_tap_opens_its_window()
     {
         var grid = HudOfferEntries.Grid().Build();
@@ -129,6 +160,15 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.False(w.waitingForPrice);
         Assert.Equal(3, w.rewardsShown);
         Assert.Equal("3d 0h", w.countdown);
+        // A store price has no currency icon: it and the price before the discount stand in the middle of their lines.
+        var button = ScreenBox(w.buyButton!);
+        foreach (var line in new[] { "Price/Num", "Price/Origin/Num" })
+        {
+            var num = w.buyButton!.Find(line)!.GetComponent<Solvane.Engine.UI.Text>()!;
+            var (min, max) = ScreenBox(num.Node);
+            Assert.Equal(Solvane.Engine.Rendering.TextAlignment.MiddleCenter, num.Alignment);
+            Assert.Equal((button.min.X + button.max.X) / 2, (min.X + max.X) / 2, 0.5f);
+        }
 
         int gems = f.gems;
         f.g.host.Click(w.buyButton!);

@@ -95,12 +95,13 @@ public sealed class FriendTests
         ulong stranger = Player(h, "stranger");
         Done(g, f.FetchNewGreetings());
 
-        // The server holds at most 100 friends a player: the last 20 come back refused.
+        // The server holds at most the shared settings' friend limit a player (50 shipped): the rest come back refused.
+        int serverLimit = h.server.social.settings.friendLimit;
         var task = Done(g, f.ApproveFriendRequests(askers));
         Assert.Equal([50, 50, 20], Sizes<AcceptAddFriendReq>(h, "msg.AcceptAddFriendReq", r => r.Uids.Count));
         Assert.Equal(20_000_000 + (int)ErrorCode.ReachMaxFriendCount, task.errorCode);
-        Assert.Equal(100, f.FillAllFriends(null));
-        Assert.Equal(askers.Skip(100), Greetings(f).Select(x => x.id));
+        Assert.Equal(serverLimit, f.FillAllFriends(null));
+        Assert.Equal(askers.Skip(serverLimit), Greetings(f).Select(x => x.id));
 
         // Already a friend counts as accepted; no request at all fails the task.
         Assert.True(Done(g, f.ApproveFriendRequest(askers[0])).isSuccess);

@@ -3,6 +3,7 @@ using Gamekitdata;
 using Google.Protobuf;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
+using Solvane.Server;
 using static SolvaneMerge.Tests.Social.SocialFixture;
 
 namespace SolvaneMerge.Tests.Social;
@@ -32,7 +33,8 @@ public sealed class InvitationTests
     [Fact]
     public void An_invitee_links_to_an_invitor_once_claims_the_invitee_reward_once_and_a_restart_keeps_both()
     {
-        using var h = new SessionHarness();
+        // A new player claims at once: the server and the game share a reward level of 0.
+        using var h = new SessionHarness(SharedSettings.Shipped() with { inviteRewardLevel = 0 });
         var g = h.StartInSync();
         Player(h, "inviter");
         var invites = Invites(g);
@@ -114,7 +116,8 @@ public sealed class InvitationTests
         using var h = new SessionHarness();
         var g = h.StartInSync();
         var invites = Invites(g);
-        Invitee(h, g, "one", 1);
+        Invitee(h, g, "one", h.server.social.settings.inviteRewardLevel);
+        Invitee(h, g, "two", h.server.social.settings.inviteRewardLevel - 1); // listed, not counted toward the prize
         Done(g, invites.TryRefreshInvitees());
         invites.GetInvitorGrandRewardProgress(out int current, out _);
         Assert.Equal(1, current);
@@ -127,7 +130,7 @@ public sealed class InvitationTests
         var refresh = Done(g, invites.TryRefreshInvitees());
         h.RestartServer(port);
         Assert.False(refresh.isSuccess);
-        Assert.Equal(1, invites.FillInviteesOrdered(null));
+        Assert.Equal(2, invites.FillInviteesOrdered(null));
         invites.GetInvitorGrandRewardProgress(out current, out _);
         Assert.Equal(1, current);
     }

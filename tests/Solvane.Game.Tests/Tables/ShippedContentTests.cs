@@ -97,10 +97,13 @@ public sealed class ShippedContentTests : TableStoreTest
         var taps = _man.GetComMergeClickSourceConfigs(0, out _).ToList();
         var chains = _man.GetMergeCategoryConfigs(0, out _).ToList();
         var generatorChains = chains.Where(c => c.Progress.All(id => taps.Any(t => t.Id == id))).ToList();
-        Assert.Equal(2, generatorChains.Count);
+        // The kettle, the watering can, and the wishing teapot (one item that pours for free until it runs dry).
+        Assert.Equal(3, generatorChains.Count);
         foreach (var t in taps)
         {
-            Assert.True(t.EnergyCost >= 1 && t.LimitCount > 0 && t.OutputCount > 0);
+            // A tap generator costs energy, unless it ends after a count of outputs (a tap-combo source).
+            Assert.True((t.EnergyCost >= 1 || t.StageCount > 0) && t.LimitCount > 0 && t.OutputCount > 0);
+            if (t.EnergyCost < 1) Assert.True(t.StageCount <= t.LimitCount, "a free generator runs dry before it needs to revive");
             Assert.True(t.OutputsFixedTime.Count >= 2 * t.OutputsFixed.Count);
             Assert.All(t.Outputs, AssertObject);
         }

@@ -117,6 +117,18 @@ public sealed partial class TextKeyTests
             Assert.True(Arguments(en) == n, $"{language} {key} takes {n} arguments, English {Arguments(en)}");
     }
 
+    /// <summary>The error box reads its own texts until the table has loaded: they are the English table's, word for word.</summary>
+    [Fact]
+    public void The_error_box_own_texts_are_the_english_table_s()
+    {
+        var english = English();
+        foreach (var (key, text) in UIMessageBoxError.kBuiltinTexts)
+        {
+            Assert.True(english.TryGetValue(key, out var shipped), $"{key} has no English text");
+            Assert.Equal(shipped, text);
+        }
+    }
+
     static Dictionary<string, string>? sEnglish;
     static Dictionary<string, string> English()
     {

@@ -60,4 +60,28 @@ public sealed class BackKeyTests
         Back();
         Assert.False(UIManager.Instance.IsOpen(UIGiftCodeReward.Res));
     }
+    /// <summary>A window that says what the back key does to it (its own answer) is one the back key reaches.</summary>
+    [Fact]
+    public void Every_window_that_answers_the_back_key_is_marked_for_back_navigation()
+    {
+        var answering = typeof(UIBase).Assembly.GetTypes()
+            .Where(t => t is { IsAbstract: false, IsGenericTypeDefinition: false } && typeof(INavBack).IsAssignableFrom(t) && typeof(UIBase).IsAssignableFrom(t))
+            .Select(t => t.Name).ToList();
+        Assert.Contains("UIUserBack", answering);
+        var unmarked = answering.Where(n => UIConfig.TryGet(n, out var res) && !res.navBack).ToList();
+        Assert.True(unmarked.Count == 0, "windows with a back-key answer the back key never reaches: " + string.Join(", ", unmarked));
+    }
+
+    [Theory]
+    [InlineData("UIRate")]
+    [InlineData("UIUserBack")]
+    public void The_rate_and_welcome_back_windows_close_on_the_back_key(string name)
+    {
+        using var g = TestGame.OnMap();
+        var res = UIConfig.Get(name);
+        UIManager.Instance.OpenWindow(res);
+        g.StepUntilOpen(res);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(res), what: name + " closed by the back key");
+    }
 }

@@ -142,11 +142,51 @@ public class UIMessageBoxTests
         var box = host.Manager.LayerRoot(UILayer.Loading).GetChild(0).GetComponent<UIMessageBoxError>()!;
         Assert.False(box.Node.Find("Content/Panel/Button/BtnCancel")!.ActiveSelf);
         Assert.Equal("12", box.Node.FindComponent<Text>("Content/Panel/Error").Value);
-        Assert.Equal(I18N.GameErrorText(12), box.Node.FindComponent<Text>("Content/Panel/Info").Value);
+        Assert.Equal("Something went wrong. Please try again. - 12", box.Node.FindComponent<Text>("Content/Panel/Info").Value);
         box.Node.FindComponent<Button>("Content/Panel/BtnClose").Click();
         host.Step();
         Assert.Equal(1, runs);
         Assert.True(box.Node.IsDestroyed);
+    }
+
+    /// <summary>Texts of one language, loaded at once (the game's table loader reads files).</summary>
+    sealed class Texts(Dictionary<string, string> texts) : I18N
+    {
+        protected override void DoPrepareLanguage(int requestId, string lang, Action<string?> onFinish)
+        {
+            foreach (var (key, text) in texts) AddText(requestId, key, text);
+            onFinish(null);
+        }
+    }
+
+    /// <summary>Opened before any text table has loaded (a damaged store is found first), the error box reads its own words; the table's replace them once loaded.</summary>
+    [Fact]
+    public void The_error_box_reads_its_own_words_until_the_texts_load_then_the_table_s()
+    {
+        using var host = new UIHost();
+        var texts = new Texts(new()
+        {
+            [UIMessageBoxError.kSupportKey] = "Hilfe", [UIMessageBoxError.kCancelKey] = "Abbrechen",
+            [UIMessageBoxError.kRetryKey] = "Nochmal", ["#StoreUnreadable"] = "Datei {0} beschädigt, behalten als {1}.",
+        });
+        UIUtility.ShowErrorMessage(null, 15, null, null);
+        host.Step();
+        var box = host.Manager.LayerRoot(UILayer.Loading).GetChild(0).GetComponent<UIMessageBoxError>()!;
+        string Caption(string button) => box.Node.FindComponent<Text>($"Content/Panel/Button/{button}/Text").Value;
+        string Info() => box.Node.FindComponent<Text>("Content/Panel/Info").Value;
+        Assert.Equal(("Help", "Cancel", "Retry"), (Caption("BtnSupport"), Caption("BtnCancel"), Caption("BtnRetry")));
+        Assert.Equal("Something went wrong. Please try again. - 15", Info());
+        Assert.Equal("", box.Node.FindComponent<Text>("Content/Panel/ZxId").Value); // no platform id: no "ID:" line
+
+        UIBridge.OpenWindow(UIConfig.UIMessageBoxError, 15L, null, null, "#StoreUnreadable", new object?[] { "/data/preferences.db", "/data/preferences.db.broken-1" });
+        host.Step();
+        var store = host.Manager.LayerRoot(UILayer.Loading).GetChild(1).GetComponent<UIMessageBoxError>()!;
+        Assert.Equal("The game's save file /data/preferences.db was damaged. It was kept, not deleted, as /data/preferences.db.broken-1, and a new save file was started.",
+            store.Node.FindComponent<Text>("Content/Panel/Info").Value);
+
+        texts.SetLanguage("de");
+        Assert.Equal(("Hilfe", "Abbrechen", "Nochmal"), (Caption("BtnSupport"), Caption("BtnCancel"), Caption("BtnRetry")));
+        Assert.Equal("Datei /data/preferences.db beschädigt, behalten als /data/preferences.db.broken-1.", store.Node.FindComponent<Text>("Content/Panel/Info").Value);
     }
 
     [Fact]

@@ -11,10 +11,10 @@ public class UIRegistryTests
     public void Registry_holds_every_window_once_with_its_flags()
     {
         var all = All();
-        Assert.Equal(228, all.Count);
-        Assert.Equal(228, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(229, all.Count);
+        Assert.Equal(229, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Equal(48, all.Count(a => a.res is UIResourceIdSuffix));
-        Assert.Equal(86, all.Count(a => a.res.navBack));
+        Assert.Equal(87, all.Count(a => a.res.navBack));
         Assert.Equal(188, all.Count(a => a.res.layer == UILayer.AboveStatus));
         var stay = all.Where(a => a.res.ignoreCloseAll).Select(a => a.name).OrderBy(n => n);
         Assert.Equal(new[] { "UILoading", "UILoadingCurtain", "UILoadingMask", "UIModalTaskPool", "UINetWarning", "UISolvaneLoading" }, stay);

@@ -126,6 +126,27 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
         Assert.Equal(AppUpdaterHttpRequester.InnerState.Idle, requester.State);
     }
 
+    /// <summary>A request made again (an update started anew) tries every address from the first, wherever the last one stopped.</summary>
+    [Fact]
+    public void A_request_made_again_starts_at_the_first_url_whatever_answered_the_last_one()
+    {
+        using var scope = new TestScope();
+        var (run, _) = Make(scope);
+        var server = new FarwatchConfig.Server { Url = mRoot + "/a", FallbackUrlList = [mRoot + "/b", mRoot + "/c"] };
+        mRoutes["/b" + kPath] = _ => Reply(new netutils.ErrorResponse { Code = 15, Data = ByteString.CopyFromUtf8("m") });
+        run.Ask(server);
+        run.UntilReported();
+        Assert.True(run.results.Single()!.maintenance); // answered by the second address
+        mRoutes.Remove("/b" + kPath);
+        mPosted.Clear();
+        run.calls = 0;
+
+        run.Ask(server);
+        run.UntilReported();
+        Assert.Null(run.results[^1]);
+        Assert.Equal(new[] { "/a" + kPath, "/b" + kPath, "/c" + kPath }, mPosted.Select(p => p.path));
+    }
+
     [Fact]
     public void A_forced_url_root_replaces_the_list()
     {

@@ -33,14 +33,13 @@ public sealed class WelfareTapTests
         new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
 
     [Fact]
-    public void Every_card_s_description_is_a_palette_colour_at_a_readable_size_and_contrast()
+    public void Every_card_s_name_and_description_are_a_palette_colour_at_a_readable_size_and_contrast()
     {
         using var g = TestGame.OnMap();
         var w = Open(g);
         Assert.NotEmpty(w.cells);
-        foreach (var c in w.cells)
+        foreach (var (c, desc) in w.cells.SelectMany(c => new[] { (c, c.nameLabel), (c, c.descLabel) }))
         {
-            var desc = c.descLabel;
             Assert.False(string.IsNullOrEmpty(desc.Value));
             Assert.Equal(SolvaneMerge.UIPalette.OnButton, desc.Color);
             Assert.Null(desc.Node.GetComponent<TextShadow>());
@@ -69,7 +68,7 @@ public sealed class WelfareTapTests
             Assert.True(shown.Add(picture.asset!), $"{c.kind}: {picture.asset} is another card's picture too");
             // Beside the card's name and description, not under them.
             var at = picture.Node.RectTransform!.ScreenRect;
-            foreach (var text in new[] { "Name", "DescBack" })
+            foreach (var text in new[] { "NameBack", "DescBack" })
             {
                 var r = c.Node.Find(text)!.RectTransform!.ScreenRect;
                 Assert.True(at.Max.X <= r.Min.X, $"{c.kind}: the picture runs under the card's {text}");

@@ -327,6 +327,7 @@ public sealed class UILogin : UIBase
     public static void RegisterTemplates()
     {
         UITemplateRegistry.Register(UIConfig.Get(nameof(UILaunch)), UILaunch.BuildTemplate);
+        UIOpening.RegisterTemplate();
         var login = UIConfig.Get(nameof(UILogin));
         UITemplateRegistry.Register(login, BuildTemplate);
         UITemplateRegistry.Register(login.templateGroup, kOpeningTemplate + UIResource.TemplateExtension, BuildOpening);

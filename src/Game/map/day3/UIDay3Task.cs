@@ -149,7 +149,7 @@ public sealed class UIDay3Task : UIBase, INavBack
     public static Node BuildTemplate()
     {
         Day3Windows.EnsureTexts();
-        return UICommonWindows.Dialog<UIDay3Task>(nameof(UIDay3Task), 560, 960, animated: false,
+        return UICommonWindows.Dialog<UIDay3Task>(nameof(UIDay3Task), 560, 960, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand(Day3Windows.kTitleKey),
             UIWindowFrame.Close(),
             Ui("CDCaption").Box(200, 34, 0.5f, 1, -70, -88).Label(Day3Windows.kEndsInKey, 20, TextAlignment.MiddleRight),

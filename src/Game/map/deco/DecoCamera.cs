@@ -12,6 +12,7 @@ public static class DecoCamera
     public static bool ShowSlotInScene(this SchoolScene scene, int slotId, Vector3 offset)
     {
         if (scene.map.decoMan.GetSlotTransform(slotId) is not { } slot) return false;
+        scene.EndEntry();
         scene.cameraAnimation.Stop();
         var cam = scene.mainCamera.Node;
         var at = slot.Position + offset;

@@ -59,7 +59,12 @@ public sealed class GameSchoolState : GameState
         UIConfig.UIGameMenu.Open();
         if (mScene == null) return;
         mScene.SetActive(true);
-        if (mFirstEnter) mScene.FocusArea(1);
+        if (mFirstEnter)
+        {
+            mScene.FocusArea(1);
+            // The run's first look at the map flies down into it once the loading screen has gone.
+            mScene.PlayEntryWhenUncovered();
+        }
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
         (fsm ?? Game.Instance)?.GetManager<PopupEvent>()?.OnEnterGameSchoolState();

@@ -71,6 +71,7 @@ public sealed partial class MBSchoolMap : Component
         }
         foreach (var (name, at) in desc.anchors) Add(new Node(name, Node) { LocalPosition = new Vector3(at, 0f) });
         mIconRoot = new Node("TaskIconRoot", Node).AddComponent<MBTaskIconRoot>();
+        if (Node.GetComponent<MapLabelLayout>() == null) Node.AddComponent<MapLabelLayout>();
         mDecoMan = new DecoSlotMan(decoName: mDecoName);
         mDecoMan.InitWithMap(this);
         BuildLife(desc.life);
@@ -323,9 +324,16 @@ public sealed partial class MBSchoolMap : Component
     public Vector2? GetHotspotPosition(Merge.MergeOrder t)
     {
         if (t.type == Merge.MergeOrderType.Area)
-            return mDesc.areas.FirstOrDefault(a => a.id == t.configId) is { } area ? area.center + new Vector2(0f, -2.2f) : null;
+            return mDesc.areas.FirstOrDefault(a => a.id == t.configId) is { } area ? AreaTaskSpot(area) : null;
         return mDesc.taskSpots.TryGetValue(t.configId, out var at) ? at : null;
     }
+
+    /// <summary>
+    /// Where an area's task stands: near the area's lower edge, right of the padlock's "Locked". That is the part the
+    /// area below shows first; higher up, the icon would stand under the top bar.
+    /// </summary>
+    public static Vector2 AreaTaskSpot(MapDescription.Area area) =>
+        new(area.center.X + 1.9f, area.center.Y - area.size.Y * 0.5f + 0.8f);
 
     /// <summary>The task's hotspot, or the map's origin when it has none.</summary>
     public Vector2 IconPosition(Merge.MergeOrder t) => GetHotspotPosition(t) ?? Vector2.Zero;

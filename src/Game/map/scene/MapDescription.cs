@@ -72,10 +72,10 @@ public static class SchoolMapContent
             new("Fountain", 1, new Vector2(-3.5f, -13.5f), ["broken", "fixed"], tint: Water),
             new("Gate", 1, new Vector2(0.2f, -18.6f), ["closed", "open"], tint: Wood),
             new("Notice", 1, new Vector2(3.5f, -12f), ["hidden", "new", "read"], tint: Stone, hiddenStates: ["hidden"]),
-            new("Bakery", 2, new Vector2(-3.5f, 1f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
-            new("Garden", 2, new Vector2(3.5f, -3f), ["weeds", "flowers"], tint: Leaf),
-            new("Workshop", 3, new Vector2(-3.5f, 14f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
-            new("Tower", 3, new Vector2(3.5f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone),
+            new("Bakery", 2, new Vector2(-3.0f, -0.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
+            new("Garden", 2, new Vector2(2.0f, -3f), ["weeds", "flowers"], tint: Leaf),
+            new("Workshop", 3, new Vector2(-3.0f, 12.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
+            new("Tower", 3, new Vector2(2.0f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone),
         ],
         hotspots = new Dictionary<string, MapDescription.Frame[]>
         {
@@ -96,8 +96,8 @@ public static class SchoolMapContent
         taskSpots = new Dictionary<int, Vector2>
         {
             [101] = new(-3.5f, -11.9f), [102] = new(0.2f, -17.0f),
-            [201] = new(-3.5f, 2.9f), [202] = new(3.5f, -1.4f),
-            [301] = new(-3.5f, 15.9f), [302] = new(3.5f, 18.1f),
+            [201] = new(-3.0f, 1.4f), [202] = new(2.0f, -1.4f),
+            [301] = new(-3.0f, 14.4f), [302] = new(2.0f, 18.1f),
         },
         life = SchoolMapLifeContent.Main,
     };

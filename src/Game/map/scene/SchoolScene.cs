@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Input;
 using Solvane.Engine.Scene;
 
@@ -26,6 +27,8 @@ public sealed class SchoolScene : Component
     CameraOrthoMove mPan = null!;
     CameraOrthoZoomMoveState mPinch = null!;
     readonly CameraAnimation mCameraAnim = new();
+    MBMainCameraAnimator mCameraAnimator = null!;
+    bool mEntryPending;
     CameraBox mBox;
     bool mSynced;
     bool mActive;
@@ -57,6 +60,10 @@ public sealed class SchoolScene : Component
     public MBSchoolMap map => mMap;
     public Camera mainCamera => mCamera;
     public CameraAnimation cameraAnimation => mCameraAnim;
+    /// <summary>The camera's scripted moves (the fly down into the map on its first entry).</summary>
+    public MBMainCameraAnimator cameraAnimator => mCameraAnimator;
+    /// <summary>The entry's fly down waits for the loading screen to go, or plays.</summary>
+    public bool isFlyingIn => mEntryPending || mCameraAnimator.isPlaying;
     /// <summary>The box the camera's view stays inside.</summary>
     public CameraBox cameraBox => mBox;
     public CameraTouchFSM touch => mTouch;
@@ -108,13 +115,16 @@ public sealed class SchoolScene : Component
         var camNode = new Node("MainCamera", Node) { LocalPosition = new Vector3(0f, 0f, -10f) };
         mCamera = camNode.AddComponent<Camera>();
         mCamera.OrthographicSize = desc.startCameraSize;
+        // The scripted moves' controller comes with the first entry; until a move the camera is the gestures'.
+        camNode.AddComponent<AnimatorComponent>().Enabled = false;
+        mCameraAnimator = camNode.AddComponent<MBMainCameraAnimator>();
         mBox = new CameraBox(desc.boxCenter, desc.boxSize * 0.5f);
         mPan = new CameraOrthoMove(mBox);
         mPinch = new CameraOrthoZoomMoveState(desc.minCameraSize, desc.maxCameraSize, mBox);
         mTouch = new CameraTouchFSM(mCamera, engine.Touches);
         mTouch.SetState(1, mPan);
         mTouch.SetState(2, mPinch);
-        mTouch.onStart = mCameraAnim.Stop;
+        mTouch.onStart = () => { EndEntry(); mCameraAnim.Stop(); };
         mTouch.onEnd = GlideBack;
         // Taps on scene objects with a scene button (the decoration slots' markers while decorating).
         Node.AddComponent<MBSceneEventSystem>();
@@ -144,6 +154,7 @@ public sealed class SchoolScene : Component
         }
         else
         {
+            EndEntry();
             mTouch.Reset();
             mCameraAnim.Stop();
             if (ReferenceEquals(Engine.MainCamera, mCamera)) Engine.MainCamera = null;
@@ -167,8 +178,42 @@ public sealed class SchoolScene : Component
         mCamera.Node.LocalPosition = new Vector3(at.X, at.Y, p.Z);
     }
 
+    /// <summary>
+    /// The camera flies down into the map from high over it, once the loading screen has gone (the run's first
+    /// entry); until then it waits at the start of the fly.
+    /// </summary>
+    public void PlayEntryWhenUncovered()
+    {
+        var end = new MapCameraEntry.Pose(mCamera.Node.LocalPosition.X, mCamera.Node.LocalPosition.Y, mCamera.OrthographicSize);
+        var begin = MapCameraEntry.BeginPose(mMap.description, end, mCamera.Aspect);
+        var (controller, fly, home) = MapCameraEntry.Build(begin, end, v => mCamera.OrthographicSize = v);
+        mCameraAnimator.UseController(controller);
+        mCameraAnimator.oldFlyClip = fly;
+        mCameraAnimator.oldHomeAnimClip = home;
+        mCameraAnimator.LockToBegin();
+        mEntryPending = true;
+    }
+
+    /// <summary>The player (or a glide) takes the camera: a fly still waiting or playing ends at its end pose.</summary>
+    public void EndEntry()
+    {
+        if (!mEntryPending && !mCameraAnimator.isPlaying) return;
+        mEntryPending = false;
+        mCameraAnimator.JumpToEnd();
+    }
+
+    static bool IsCovered() => UIManager.HasInstance && (UIManager.Instance.IsOpen(UIConfig.UILoading)
+        || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingMask))) || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingCurtain))));
+
     protected override void Update()
     {
+        if (mEntryPending && !IsCovered())
+        {
+            mEntryPending = false;
+            mCameraAnimator.PlayFlyDown(null);
+        }
+        // A glide started by a window or a guide takes over from the fly.
+        if (mCameraAnim.isRunning) EndEntry();
         var touches = Engine.Touches;
         int n = touches.Count;
         bool overUI = false, decided = false;
@@ -190,6 +235,7 @@ public sealed class SchoolScene : Component
     /// <summary>One wheel step in (positive) or out, within the map's limits, then back into range at once.</summary>
     public void Zoom(float notches)
     {
+        EndEntry();
         var d = mMap.description;
         float size = mCamera.OrthographicSize * MathF.Pow(1f - kWheelZoomStep, notches);
         mCamera.OrthographicSize = Math.Clamp(size, d.minCameraSize, d.maxCameraSize);

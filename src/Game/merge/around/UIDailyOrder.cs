@@ -132,7 +132,7 @@ public sealed class UIDailyOrder : UIBase
     public static Node BuildTemplate()
     {
         DailyOrderWindows.EnsureTexts();
-        return UICommonWindows.Dialog<UIDailyOrder>("UIDailyOrder", 540, 700, animated: false,
+        return UICommonWindows.Dialog<UIDailyOrder>("UIDailyOrder", 540, 700, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#DailyOrderTitle"),
             UIWindowFrame.Close(),
             Ui("Progress").Band(40, 1, y: -96, inset: 24).Label("", 24),

@@ -137,11 +137,17 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         if (mLastUseTime > 0 && now <= mLastUseTime + mUseItemMinIntervalTime) return false;
         if (!BoardUtility.UseItemOnBoard(item, UserMergeOperation.DoubleClickItem)) return false;
         mLastUseTime = now;
-        _ = combo;
+        if (combo > 0) v.SetResAction(art => art.OnUsed(item, [combo]));
         return true;
     }
 
-    public void TapItem(int id) { if (mItemViewDict.TryGetValue(id, out var v)) v.PlayTap(); }
+    /// <summary>The tap animation; a tap-combo source's art also reacts to the tap.</summary>
+    public void TapItem(int id)
+    {
+        if (!mItemViewDict.TryGetValue(id, out var v)) return;
+        v.PlayTap();
+        if (v.data is { } item && ItemUtility.IsItemTapComboo(item)) v.SetResAction(art => art.OnClicked(item, []));
+    }
     public void TimeSkipItem(int id) => TapItem(id);
     public void MoveBack(Item item) { if (mItemViewDict.TryGetValue(item.id, out var v)) v.SetMove(); }
 

@@ -24,6 +24,8 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     Tween? mHintTween, mTapTween;
     MBItemAnimation? mAnim;
     MBItemEffect? mEffect;
+    MBResHolderBase? mPlainArt;
+    MBResHolderCountdown? mComboArt;
     int mShownTid = -1;
     byte mShownLook = 255;
 
@@ -61,6 +63,8 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mHintTween = mTapTween = null;
         mAnim = null;
         mEffect = null;
+        mPlainArt = null;
+        mComboArt = null;
         animTriggers = new();
     }
 
@@ -74,7 +78,10 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         Part(n, "Select", cell, new Color(1f, 0.95f, 0.55f, 0.55f)).Node.SetActive(false);
         Layer(n, "EffBack");
         ItemBarParts.Mark(n, "ReadyHint", new Vector2(0.5f), new Vector2(cell * 0.96f), Vector2.Zero, new Color(1f, 0.93f, 0.55f, 0.5f), icons.Badge);
-        Part(n, "Icon", cell * 0.9f, Color.White);
+        var icon = Part(n, "Icon", cell * 0.9f, Color.White).Node;
+        // The art's reactions: plain items take none, a tap-combo source's flashes and counts its combo.
+        icon.AddComponent<MBResHolderBase>();
+        icon.AddComponent<MBResHolderCountdown>();
         var badge = Part(n, "Badge", cell * 0.3f, new Color(0.15f, 0.12f, 0.2f, 0.75f));
         badge.Sprite = icons.Badge;
         badge.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(cell * 0.3f, cell * 0.3f), new Vector2(-cell * 0.17f, cell * 0.17f));
@@ -124,7 +131,20 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mIndicator = Node.Find("Indicator")?.GetComponent<MBItemIndicator>();
         mAnim = new MBItemAnimation(OnAnimTrigger);
         mEffect = new MBItemEffect(Node.Find("EffBack")!, Node.Find("EffFront")!, Node.Find("EffFilter")!);
+        mPlainArt = mIcon!.Node.GetComponent<MBResHolderBase>();
+        mComboArt = mIcon.Node.GetComponent<MBResHolderCountdown>();
     }
+
+    /// <summary>The reacting part of the bound item's art: a tap-combo source's own, or the plain one; none unbound.</summary>
+    public IResHolder? art => data == null ? null : ItemUtility.IsItemTapComboo(data) ? mComboArt : mPlainArt;
+
+    /// <summary>Runs <paramref name="cb"/> with the art's reacting part once the art is there (the icon is, as soon as the item is bound).</summary>
+    public void SetResAction(Action<IResHolder> cb)
+    {
+        if (art is { } a) cb(a);
+    }
+
+    void IItemChargeView.SetResCountdown(long leftMilli) => art?.SetCountdownState(leftMilli);
 
     // ---- binding ----
 

@@ -91,6 +91,8 @@ public sealed partial class NetworkMan
             task.ResolveTaskFail(init);
             yield break;
         }
+        // The account's id is known from here: what shows it (the error box's id line) reads it again.
+        MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
 
         string accountId = mOptions.account.GetUserId();
         string sessionKey = mOptions.account.GetUserSessionKey();

@@ -247,10 +247,11 @@ public sealed partial class IAPShopMan
         string productId = context?.ProductId ?? "";
         if (context != null && delivery.Detail is { } pay)
         {
-            mServices.platform().InstallTrackPurchase(pay.Tid, context.IapChannel, pay.Currency, pay.AmountCent / 100f);
+            // The amount stays in whole cents: a float or a division by 100 would report 19.99 as 19.9899998 or 19.
+            mServices.platform().InstallTrackPurchase(pay.Tid, context.IapChannel, pay.Currency, pay.AmountCent);
             string typeText = type.ToString();
             mServices.analytics.Purchase(typeText, $"{typeText}-{storeId}", storeId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                context.IapChannel, pay.Currency, (long)(pay.AmountCent / 100));
+                context.IapChannel, pay.Currency, pay.AmountCent);
         }
         else GameLog.Shop.FormatError("IAPShopMan::_ProcessDelivery ----> delivery without info {0}", delivery);
 

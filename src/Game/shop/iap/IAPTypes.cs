@@ -116,7 +116,8 @@ public interface IIAPAnalytics
     void TraceTotalRevenue(ulong totalCent) { }
     void TrackFirstPurchaseInstallEvent() { }
     void TrackPurchaseInstallEvent(PaymentType type, int storeId) { }
-    void Purchase(string contentType, string contentName, string contentId, string channel, string currency, long amount) { }
+    /// <summary>A delivered purchase; <paramref name="amountCent"/> is its price in cents of <paramref name="currency"/>.</summary>
+    void Purchase(string contentType, string contentName, string contentId, string channel, string currency, ulong amountCent) { }
     void TrackPaymentDelivery(string productId, int storeId, PaymentType type, int error) { }
     void TrackFirstDoubleBuy(string productId) { }
 }

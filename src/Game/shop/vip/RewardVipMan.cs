@@ -13,7 +13,7 @@ public sealed class RewardVipServices
     public required RewardMan rewards { get; init; }
     public Func<long> nowSeconds { get; init; } = global::Game.GetTimestampSeconds;
     /// <summary>Seconds east of UTC of the device's time zone now.</summary>
-    public Func<int> timeZoneBias { get; init; } = () => (int)TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow).TotalSeconds;
+    public Func<int> timeZoneBias { get; init; } = () => (int)global::Game.deviceTime.LocalTimeZone.GetUtcOffset(global::Game.deviceTime.GetUtcNow()).TotalSeconds;
     public Func<bool> featureUnlocked { get; init; } = () => false;
     public IClientStorageStandIn? storage { get; init; }
 }

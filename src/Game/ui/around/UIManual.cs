@@ -44,7 +44,7 @@ public sealed class UIManual : UIBase
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         var list = UICommonWindows.TopList("List", 10);
-        return UICommonWindows.Dialog<UIManual>("UIManual", 560, 860, animated: false,
+        return UICommonWindows.Dialog<UIManual>("UIManual", 560, 860, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#ManualTitle"),
             UIWindowFrame.Close(),
             Ui("Scroll").Fill(20, 20, 20, 80).ScrollList().Children(

@@ -153,7 +153,7 @@ public sealed class UIPinata : UIBase
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         var levels = Ui("Levels").Band(250, 0, y: 290, inset: 24).Children(Enumerable.Range(0, kLevelRows).Select(LevelRow).ToArray());
-        return UICommonWindows.Dialog<UIPinata>("UIPinata", 560, 860, animated: false,
+        return UICommonWindows.Dialog<UIPinata>("UIPinata", 560, 860, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#PinataTitle"),
             UIWindowFrame.Close(),
             Art(),

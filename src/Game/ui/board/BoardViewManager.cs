@@ -382,6 +382,8 @@ public sealed partial class BoardViewManager
     public void ShowDieForOrderEffect(Coord c) => boardEffect?.ShowDieForOrderEffect(c);
     public void ShowOpenBoxEffect(Coord c) => boardEffect?.ShowOpenBoxEffect(c);
     public void ShowActivityScore(Coord c, int score, int animType) => boardEffect?.ShowActivityScore(c, score, animType);
+    /// <summary>An object of pool <paramref name="key"/> on the cell for <paramref name="lifeTime"/> seconds; none without a board or a pool.</summary>
+    public Solvane.Engine.Scene.Node? ShowInstantEffect(Coord c, string key, float lifeTime) => boardEffect?.ShowInstantEffect(c, key, lifeTime);
 
     /// <summary>
     /// A closed area opened: frozen items in it (and in the column left of it and the row above it) glow

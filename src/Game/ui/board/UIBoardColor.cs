@@ -93,7 +93,7 @@ public sealed class UIBoardColor : UIBase
     {
         BoardWindows.EnsureTexts();
         // The swatches stand on a dark band so the pale ones still read as colours.
-        return UICommonWindows.Dialog<UIBoardColor>(nameof(UIBoardColor), 500, 250, animated: false,
+        return UICommonWindows.Dialog<UIBoardColor>(nameof(UIBoardColor), 500, 250, animated: false, closesOnTapOutside: true,
             Ui("Title").Band(60, 1, y: -36, inset: 60).Label("#BoardColorTitle", 28),
             UIWindowFrame.Close(),
             Ui("Back").Fill(16, 20, 16, 76).Panel(UIPalette.Header, catchInput: false),

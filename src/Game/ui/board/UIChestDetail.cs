@@ -69,7 +69,7 @@ public sealed class UIChestDetail : UIBase
     public static Node BuildTemplate()
     {
         ChainWindows.EnsureTexts();
-        return UICommonWindows.Dialog<UIChestDetail>(nameof(UIChestDetail), 540, 560, animated: false,
+        return UICommonWindows.Dialog<UIChestDetail>(nameof(UIChestDetail), 540, 560, animated: false, closesOnTapOutside: true,
             UIWindowFrame.Close(),
             Ui("Name").Band(50, 1, y: -36, inset: 60).Label("", 28),
             Ui("Root").Fill(0, 0, 0, 70).Children(

@@ -28,6 +28,7 @@ public sealed class UIMergeChain : UIBase
     Node mMaxLevel = null!, mChainRoot = null!, mFromRoot = null!, mChestRoot = null!, mNextRoot = null!;
     Vector2 mFromSlot, mChestSlot;
     readonly List<int> cacheFrom = new(), cacheProduce = new();
+    UIMergeChainProducePanel mProduce = null!;
     int mItemId;
 
     public static IMergeChainData data => GameScope.Find<IMergeChainData>() ?? GameMergeChainData.Instance;
@@ -41,6 +42,8 @@ public sealed class UIMergeChain : UIBase
     public Node nextRoot => mNextRoot;
     public string nameText => mName.Value;
     public string levelText => mLevel.Value;
+    /// <summary>The pop-up of what a tapped chain step produces.</summary>
+    public UIMergeChainProducePanel producePanel => mProduce;
 
     protected override void OnCreate()
     {
@@ -54,6 +57,8 @@ public sealed class UIMergeChain : UIBase
         mFromRoot = Node.Find(kPanel + "Sections/From/Root")!;
         mChestRoot = Node.Find(kPanel + "Sections/Chest/Root")!;
         mNextRoot = Node.Find(kPanel + "Sections/Next/Root")!;
+        mProduce = Node.FindComponent<UIMergeChainProducePanel>(kPanel + "ProducePanel");
+        mProduce.Bind();
         mFromSlot = mFromRoot.Parent!.RectTransform!.AnchoredPosition;
         mChestSlot = mChestRoot.Parent!.RectTransform!.AnchoredPosition;
         ChainWindows.MaskCloses(this);
@@ -80,8 +85,19 @@ public sealed class UIMergeChain : UIBase
         _Show(tid);
     }
 
+    /// <summary>Pops up what the step <paramref name="tid"/> produces, just under its picture <paramref name="step"/>.</summary>
+    public void ShowProduce(int tid, Node step)
+    {
+        mProduce.Refresh(tid);
+        var at = step.RectTransform!.ScreenRect;
+        var own = mProduce.Node.RectTransform!.ScreenRect;
+        var p = mProduce.Node.Position;
+        mProduce.Node.Position = new Vector3(p.X, at.YMin - own.Height * 0.5f, p.Z);
+    }
+
     void _Clear()
     {
+        mProduce.Hide();
         UIUtility.ReleaseClearableItemChecked(mChainRoot, kChain);
         UIUtility.ReleaseClearableItemChecked(mFromRoot, kFrom);
         UIUtility.ReleaseClearableItemChecked(mChestRoot, kChest);
@@ -187,7 +203,7 @@ public sealed class UIMergeChain : UIBase
     public static Node BuildTemplate(string name)
     {
         ChainWindows.EnsureTexts();
-        return UICommonWindows.Dialog<UIMergeChain>(name, 560, 900, animated: false,
+        return UICommonWindows.Dialog<UIMergeChain>(name, 560, 900, animated: false, closesOnTapOutside: true,
             UIWindowFrame.Close(),
             Ui("Header").Band(170, 1, y: -100, inset: 10).Children(
                 Ui("Icon").Box(130, 130, 0, 0.5f, 80, 0).Panel(Color.White, catchInput: false),
@@ -203,7 +219,8 @@ public sealed class UIMergeChain : UIBase
                 Section("Chain", "#MergeChainSteps", 300, -150, kStepsPerRow),
                 Section("From", "#MergeChainFrom", 165, -387, kStepsPerRow),
                 Section("Chest", "#MergeChainChest", 165, -557, kStepsPerRow),
-                Section("Next", "#MergeChainNext", 165, -557, kStepsPerRow).Hidden()))
+                Section("Next", "#MergeChainNext", 165, -557, kStepsPerRow).Hidden()),
+            UIMergeChainProducePanel.Layout("ProducePanel"))
         .Build();
     }
 }
@@ -234,7 +251,17 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
         mArrow = Node.Find("Arrow")!;
         mBtnMore = Node.Find("BtnMore")!;
         mBtnMore.GetComponent<Button>()!.AddClick(_OnBtnMore);
+        Node.GetComponent<Button>()!.AddClick(_OnBtnStep);
     }
+
+    /// <summary>A discovered step that gives things (not one that is fed) pops up what it gives, in the window.</summary>
+    void _OnBtnStep()
+    {
+        if (data is not { } d || !drawnUnlocked || !d.produceOrEat || UIMergeChain.data.IsEatType(d.id)) return;
+        Node.GetComponentInParent<UIMergeChain>()?.ShowProduce(d.id, Node);
+    }
+
+    public void ClickStep() => _OnBtnStep();
 
     protected override void UpdateOnDataChange()
     {
@@ -266,8 +293,9 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     public void ClickMore() => _OnBtnMore();
 
     public static Node BuildTemplate() =>
-        Ui("ChainItem").Box(120, kHeight).With<UIMergeChainItem>().Children(
-            Ui("Bg").Box(104, 104, 0.5f, 1, 0, -52).Panel(UIPalette.CellBack, catchInput: false).Children(
+        Ui("ChainItem").Box(120, kHeight).With<Button>().With<UIMergeChainItem>().Children(
+            // The step's back takes the taps on its picture.
+            Ui("Bg").Box(104, 104, 0.5f, 1, 0, -52).Panel(UIPalette.CellBack).Children(
                 Ui("Cur").Fill().Panel(UIPalette.Windows.ChainCurrent, catchInput: false)),
             Ui("Icon").Box(92, 92, 0.5f, 1, 0, -52).Panel(Color.White, catchInput: false),
             Ui("Level").Box(40, 24, 0, 1, 24, -16).Label("", 18),
@@ -291,12 +319,7 @@ public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
         Node.GetComponent<Button>()!.AddClick(_OnBtnClick);
     }
 
-    protected override void UpdateOnDataChange()
-    {
-        drawnUnlocked = UIMergeChain.data.IsShownAsUnlocked(data);
-        mIcon.Sprite = ChainWindows.Icon(this, data);
-        mIcon.Color = drawnUnlocked ? Color.White : UIMergeChainItem.iconLocked;
-    }
+    protected override void UpdateOnDataChange() => drawnUnlocked = ChainWindows.DrawShownAsUnlocked(this, mIcon, data);
 
     void _OnBtnClick()
     {

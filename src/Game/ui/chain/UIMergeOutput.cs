@@ -120,7 +120,7 @@ public sealed class UIMergeOutput : UIBase
     {
         ChainWindows.EnsureTexts();
         bool eat = name == nameof(UIConfig.UIMergeEat);
-        return UICommonWindows.Dialog<UIMergeOutput>(name, 540, 620, animated: false,
+        return UICommonWindows.Dialog<UIMergeOutput>(name, 540, 620, animated: false, closesOnTapOutside: true,
             UIWindowFrame.Close(),
             Ui("Title").Band(50, 1, y: -30, inset: 60).Label("", 26),
             Ui("Header").Band(130, 1, y: -125, inset: 10).Children(
@@ -159,10 +159,15 @@ public static class ChainWindows
     };
 
     /// <summary>A tap on the dimmed cover around the panel closes the window.</summary>
-    internal static void MaskCloses(UIBase w)
+    internal static void MaskCloses(UIBase w) => w.Node.FindComponent<Button>("Mask").AddClick(w.Close);
+
+    /// <summary>Draws <paramref name="id"/>'s picture, plain when the player counts as knowing it, else grey; whether plain.</summary>
+    internal static bool DrawShownAsUnlocked(Component owner, Image icon, int id)
     {
-        var mask = w.Node.Find("Mask")!;
-        (mask.GetComponent<Button>() ?? mask.AddComponent<Button>()).AddClick(w.Close);
+        bool unlocked = UIMergeChain.data.IsShownAsUnlocked(id);
+        icon.Sprite = Icon(owner, id);
+        icon.Color = unlocked ? Color.White : UIMergeChainItem.iconLocked;
+        return unlocked;
     }
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);

@@ -48,16 +48,26 @@ public static class UICommonWindows
     /// size holding <paramref name="panel"/>; animated unless opened outside the manager.
     /// </summary>
     internal static UILayout Dialog<T>(string name, float width, float height, bool animated, params UILayout[] panel) where T : UIBase, new() =>
-        Dialog<T>(name, width, height, animated, panel, Array.Empty<UILayout>());
+        Dialog<T>(name, width, height, animated, false, panel, Array.Empty<UILayout>());
 
-    /// <summary>As the other form, with <paramref name="besidePanel"/> placed in "Content" over the panel.</summary>
-    internal static UILayout Dialog<T>(string name, float width, float height, bool animated, UILayout[] panel, UILayout[] besidePanel) where T : UIBase, new()
+    /// <summary>
+    /// As the other form; with <paramref name="closesOnTapOutside"/> the cover ("Mask") is a button, for the window to
+    /// close on a tap beside its panel.
+    /// </summary>
+    internal static UILayout Dialog<T>(string name, float width, float height, bool animated, bool closesOnTapOutside, params UILayout[] panel) where T : UIBase, new() =>
+        Dialog<T>(name, width, height, animated, closesOnTapOutside, panel, Array.Empty<UILayout>());
+
+    /// <summary>As the other forms, with <paramref name="besidePanel"/> placed in "Content" over the panel.</summary>
+    internal static UILayout Dialog<T>(string name, float width, float height, bool animated, UILayout[] panel, UILayout[] besidePanel) where T : UIBase, new() =>
+        Dialog<T>(name, width, height, animated, false, panel, besidePanel);
+
+    internal static UILayout Dialog<T>(string name, float width, float height, bool animated, bool closesOnTapOutside, UILayout[] panel, UILayout[] besidePanel) where T : UIBase, new()
     {
         var root = Ui(name).Fill().With<T>();
         if (animated)
             root.With<UIWindowAnimator>();
         return root.Children(
-            UIWindowFrame.Mask(tappable: false),
+            UIWindowFrame.Mask(tappable: closesOnTapOutside),
             UIWindowFrame.Content(
                 new[] { UIWindowFrame.Panel(width, height).Children(panel) }.Concat(besidePanel).ToArray()));
     }

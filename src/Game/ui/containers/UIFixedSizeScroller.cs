@@ -49,8 +49,6 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     protected float mViewLowEdge;
     protected float mViewHighEdge;
     private GameObjectPoolManager? mPool;
-    // A pool kind's key is its name; naming an enum value allocates, so each kind is named once.
-    private readonly Dictionary<PoolItemType, string> mPoolKeys = new();
     private Tween? mScrollTween;
 
     public C Context { get; } = new();
@@ -62,12 +60,7 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
 
     private GameObjectPoolManager Pool => Component.IsAlive(mPool) ? mPool! : (mPool = GameObjectPoolManager.Instance);
 
-    private string KeyOf(PoolItemType type)
-    {
-        if (!mPoolKeys.TryGetValue(type, out var key))
-            mPoolKeys[type] = key = GameObjectPoolManager.KeyOf(type);
-        return key;
-    }
+    private static string KeyOf(PoolItemType type) => GameObjectPoolManager.KeyOf(type);
 
     /// <summary>Sets the view edges from the viewport's height; a subclass then appends its entries.</summary>
     public virtual void Build()

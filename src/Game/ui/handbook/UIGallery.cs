@@ -303,6 +303,8 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         public Button claim = null!, info = null!;
         public Text claimText = null!;
         public Node arrow = null!;
+        public Text level = null!;
+        public Node max = null!;
         public int itemId;
     }
 
@@ -347,6 +349,15 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         return null;
     }
 
+    /// <summary>The level a cell shows ("" for none) and whether it carries the chain's top mark; null for an item the row does not show.</summary>
+    public (string level, bool max)? CellMarks(int itemId)
+    {
+        foreach (var c in mCells)
+            if (c.node.ActiveSelf && c.itemId == itemId)
+                return (c.level.Node.Parent!.ActiveSelf ? c.level.Value : "", c.max.ActiveSelf);
+        return null;
+    }
+
     public Button? FindInfo(int itemId) => mCells.FirstOrDefault(c => c.node.ActiveSelf && c.itemId == itemId && c.info.Node.ActiveSelf)?.info;
 
     Cell CellAt(int j)
@@ -369,6 +380,8 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 claimText = cn.FindComponent<Text>("BtnClaim/Text"),
                 info = cn.FindComponent<Button>("BtnInfo"),
                 arrow = cn.Find("Arrow")!,
+                level = cn.FindComponent<Text>("Level/Text"),
+                max = cn.Find("MaxLevel")!,
             };
             cell.claim.AddClick(() => window?.ClaimItem(cell.itemId, cell.node));
             cell.info.AddClick(() => UIUtility.ShowItemInfo(cell.itemId, false, null));
@@ -414,6 +427,11 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             // An arrow to the next item within a line: none after the last of a line or of the series.
             int level = j + 1;
             cell.arrow.SetActive(level != mItems.Count && level % UIGallery.kCellsPerLine != 0);
+            // A chain's items carry their level, and its last item the top mark, found or not.
+            bool chain = tab == EnumHandbookTab.MergeItem;
+            cell.level.Node.Parent!.SetActive(chain);
+            if (chain) cell.level.Value = level.ToString(CultureInfo.InvariantCulture);
+            cell.max.SetActive(chain && level == mItems.Count);
             var reward = discovered && !h.IsItemRewarded(tab, id) ? h.GetItemUnlockReward(tab, id) : null;
             if (reward is { Id: < 1 }) reward = null;
             cell.claim.Node.SetActive(reward != null);
@@ -445,6 +463,10 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             Ui("Unknown").Fill().Label("?", 30, color: UIPalette.OnButton),
             Ui("Word").Band(26, 1, y: -15).Label("", 16).Hidden(),
             Ui("Arrow").Box(40, 30, 1, 0.5f, 48, 0).Label("\u2192", 26).Hidden(),
+            Ui("Level").Box(24, 22, 0, 1, 8, -8).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton)).Hidden(),
+            Ui("MaxLevel").Box(40, 18, 1, 1, -14, 4).Panel(UIPalette.Confirm, catchInput: false).Children(
+                Ui("Text").Fill().Label("#MergeChainMax", 13, color: UIPalette.OnButton)).Hidden(),
             Ui("BtnClaim").Box(56, 24, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "+1", 16).Hidden(),
             Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden()).Build();
 
@@ -509,7 +531,7 @@ public static class HandbookWindows
     {
         EnsureTexts();
         return Ui("BtnHandbook").Box(210, 56, 0f, 0f, 130, 190).Button(UIPalette.Neutral, "#EntryHandbook", 24).With<HandbookEntry>().Children(
-            Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UIPalette.Cancel, catchInput: false).Hidden());
+            Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false).Hidden());
     }
 }
 

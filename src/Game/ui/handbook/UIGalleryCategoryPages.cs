@@ -220,7 +220,7 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
             AreaLook.ProgressBar("Progress", 250, 24, 0, 0, 245, 22),
             Ui("Complete").Box(80, 26, 1, 0, -90, 22).Label("#HandbookTaskDone", 18, color: UIPalette.Confirm).Hidden(),
             Ui("Next").Box(36, 60, 1, 0.5f, -24, 0).Label("\u2192", 30).Hidden(),
-            Ui("Dot").Box(18, 18, 1, 1, -10, -10).Panel(UIPalette.Cancel, catchInput: false).Hidden()).Build();
+            Ui("Dot").Box(18, 18, 1, 1, -10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden()).Build();
 }
 
 /// <summary>A merge-item category: its row of the gallery categories, the first item of its first chain as its picture.</summary>

@@ -62,7 +62,7 @@ public sealed class UITextWindow : UIBase
     protected override void OnCreate()
     {
         Node.Find("Content/Panel/Top/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
-        if (Node.Find("Mask") is { } mask) (mask.GetComponent<Button>() ?? mask.AddComponent<Button>()).AddClick(Close);
+        Node.FindComponent<Button>("Mask").AddClick(Close);
         detailArea = Node.Find("Content/Panel/Scroll/Detail")?.RectTransform;
         if (detailArea != null)
         {
@@ -120,7 +120,7 @@ public sealed class UITextWindow : UIBase
     public static Node BuildTemplate()
     {
         var detail = Ui("Detail").Fill().Children(Ui("Text").Fill(4, 0, 4, 0).Label("", 22, Solvane.Engine.Rendering.TextAlignment.UpperLeft));
-        return UICommonWindows.Dialog<UITextWindow>("UITextWindow", 540, 820, animated: false,
+        return UICommonWindows.Dialog<UITextWindow>("UITextWindow", 540, 820, animated: false, closesOnTapOutside: true,
             UIWindowFrame.Band("Top", "Title", "", height: 70, size: 28, inset: 16, rightInset: 70).Children(
                 UIWindowFrame.Close(x: -32, y: 0, anchorY: 0.5f)),
             Ui("Scroll").Fill(20, 20, 20, 90).ScrollList().Children(detail)).Build();

@@ -15,6 +15,10 @@ public sealed class MBBoardGridInfo : Component
     readonly PoolItemType itemType = PoolItemType.BOARD_GRID_INFO_ITEM;
 
     public int iconCount => itemRoot.ChildCount;
+    /// <summary>The icons shown, in order: each one's item and whether it offers its info button.</summary>
+    public IEnumerable<(int tid, bool info)> icons =>
+        Enumerable.Range(0, itemRoot.ChildCount).Select(itemRoot.GetChild).Where(n => n.ActiveSelf)
+            .Select(n => (n.GetComponent<MBBoardGridInfoItem>()!.data, n.Find("BtnInfo")!.ActiveSelf));
     public string hintText => textInfo.Value;
 
     public void Setup()

@@ -147,7 +147,7 @@ public sealed class UIObjectIcon : Component
 /// <summary>Kinds of the next rewarded ad.</summary>
 public enum AdsType { VIPSkip = 0, AdsVideo = 1, Survey = 2 }
 
-/// <summary>What the ad button asks the ad managers.</summary>
+/// <summary>What the ad button asks the ad manager (<see cref="AdsMan"/>: its subscription state and its videos).</summary>
 public interface IAdsButtonSource
 {
     /// <summary>The kind of the next ad (<see cref="AdsType.VIPSkip"/> for a VIP player).</summary>
@@ -155,11 +155,11 @@ public interface IAdsButtonSource
     bool IsRewardAdsReady();
 }
 
-/// <summary>No ad managers on the desktop: an ordinary player, and no ad is ever ready.</summary>
-public sealed class NoAdsButtonSource : IAdsButtonSource
+/// <summary>The running game's ad manager as the ad button reads it (a restarted game has a new one); no game: no ad.</summary>
+public sealed class CurrentAdsButtonSource(Func<AdsMan?> ads) : IAdsButtonSource
 {
-    public AdsType PeekNextAdsType() => AdsType.AdsVideo;
-    public bool IsRewardAdsReady() => false;
+    public AdsType PeekNextAdsType() => ads()?.PeekNextAdsType() ?? AdsType.AdsVideo;
+    public bool IsRewardAdsReady() => ads()?.IsNextAdsReady() ?? false;
 }
 
 /// <summary>
@@ -205,8 +205,9 @@ public sealed class UIAdsButton : Component
 
     public void Refresh()
     {
-        var source = TryResolve<IAdsButtonSource>() ?? new NoAdsButtonSource();
-        ApplyState(source.PeekNextAdsType(), source.IsRewardAdsReady());
+        // Without a game (a window demo) there is no ad to offer: the loading mark shows.
+        var source = TryResolve<IAdsButtonSource>();
+        ApplyState(source?.PeekNextAdsType() ?? AdsType.AdsVideo, source?.IsRewardAdsReady() ?? false);
     }
 
     void ApplyState(AdsType kind, bool ready)

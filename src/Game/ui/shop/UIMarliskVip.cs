@@ -280,7 +280,7 @@ public sealed class UIMarliskVipModule
                     Ui("BtnBuy").Box(200, 70).Button(UIPalette.Confirm, "").Children(Ui("Price").Fill().Label("", 26, color: UIPalette.OnButton)),
                     Ui("WaitPrice").Box(200, 70).Label("...", 26, color: UIPalette.Ink).Hidden()),
                 Ui("Claim").Box(200, 70).Button(UIPalette.Confirm, "#MemberVipClaim").Hidden().Children(
-                    Ui("Dot").Box(22, 22, 1, 1, -6, -6).Panel(UIPalette.Cancel, catchInput: false)),
+                    Ui("Dot").Box(22, 22, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false)),
                 Ui("Claimed").Box(220, 70).Panel(UIPalette.Neutral).Hidden().Children(
                     Ui("Text").Band(34, 1, y: -18).Label("#MemberVipClaimed", 18, color: UIPalette.OnButton),
                     Ui("Countdown").Band(30, 0, y: 16).Label("", 18, color: UIPalette.OnButton))));

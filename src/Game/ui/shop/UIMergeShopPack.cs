@@ -99,7 +99,7 @@ public sealed class UIMergeShopItemPack : UIGenericItemBase<IShopGoods>
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 150).Panel(UIPalette.RowBack).With<UIMergeShopItemPack>().Children(
             Ui("Name").Box(340, 34, 0, 1, 182, -20).Label("", 20, TextAlignment.MiddleLeft, UIPalette.Ink),
-            Ui("Dot").Box(16, 16, 0, 1, 8, -8).Panel(UIPalette.Cancel, catchInput: false),
+            Ui("Dot").Box(16, 16, 0, 1, 8, -8).Panel(UICommonDot.kRed, catchInput: false),
             Ui("Items").Box(360, 100, 0, 0, 190, 56).With<GridLayoutGroup>(g =>
             {
                 g.CellSize = new Vector2(84, 100) * kUnit;
@@ -197,12 +197,32 @@ public class MBShopPrice : Component
     public bool showsOrigin => originLine?.ActiveSelf ?? false;
     Node? originLine => originPriceIcon?.Node.Parent ?? originPriceNum?.Node.Parent;
 
+    /// <summary>The room the currency's icon takes left of each amount (design units).</summary>
+    public const float kIconRoom = 40f, kOriginIconRoom = 28f;
+    // Where each amount stands beside its icon, as laid out; a store price has no icon and spans its whole line.
+    (Vector2 pos, Vector2 size, TextAlignment align)? mNumBeside, mOriginBeside;
+
     protected override void Awake()
     {
         priceIcon = Node.FindComponent<UIImageRes>("Icon");
         priceNum = Node.FindComponent<Text>("Num");
         originPriceIcon = Node.FindComponent<UIImageRes>("Origin/Icon");
         originPriceNum = Node.FindComponent<Text>("Origin/Num");
+        mNumBeside = Beside(priceNum);
+        mOriginBeside = Beside(originPriceNum);
+    }
+
+    static (Vector2, Vector2, TextAlignment)? Beside(Text? t) =>
+        t?.Node.RectTransform is { } rt ? (rt.AnchoredPosition, rt.SizeDelta, t.Alignment) : null;
+
+    /// <summary>The amount beside its icon, or (no icon: a store price) over the whole line, centred.</summary>
+    static void Span(Text? t, (Vector2 pos, Vector2 size, TextAlignment align)? beside, float room, bool icon)
+    {
+        if (t?.Node.RectTransform is not { } rt || beside is not { } b) return;
+        float r = room * UILayout.kUnit;
+        rt.AnchoredPosition = icon ? b.pos : b.pos with { X = b.pos.X - r / 2 };
+        rt.SizeDelta = icon ? b.size : b.size with { X = b.size.X + r };
+        t.Alignment = icon ? b.align : TextAlignment.MiddleCenter;
     }
 
     public void SetPrice(CoinType ct, int price)
@@ -224,6 +244,7 @@ public class MBShopPrice : Component
 
     protected void WritePrice(CoinType ct, int price)
     {
+        Span(priceNum, mNumBeside, kIconRoom, icon: ct != CoinType.Iapcoin);
         if (ct == CoinType.Iapcoin)
         {
             priceIcon?.Node.SetActive(false);
@@ -236,6 +257,7 @@ public class MBShopPrice : Component
 
     protected void WriteOrigin(CoinType ct, int price, int discount)
     {
+        Span(originPriceNum, mOriginBeside, kOriginIconRoom, icon: ct != CoinType.Iapcoin);
         if (ct == CoinType.Iapcoin)
         {
             originPriceIcon?.Node.SetActive(false);
@@ -276,10 +298,10 @@ public class MBShopPrice : Component
     public static UILayout Layout<T>(string name, float width = 160) where T : MBShopPrice, new() =>
         Ui(name).Box(width, 60).With<T>().Children(
             Ui("Origin").Box(width, 24, 0.5f, 1, 0, -12).Hidden().Children(
-                Ui("Icon").Box(20, 20, 0, 0.5f, 14, 0).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                Ui("Num").Fill(28, 0, 0, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Ink)),
-            Ui("Icon").Box(30, 30, 0, 0, 19, 18).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("Num").Box(width - 40, 36, 0, 0, (width + 40) / 2, 18).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink));
+                Ui("Icon").Box(20, 20, 0, 0.5f, 14, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Num").Fill(kOriginIconRoom, 0, 0, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Ink)),
+            Ui("Icon").Box(30, 30, 0, 0, 19, 18).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Num").Box(width - kIconRoom, 36, 0, 0, (width + kIconRoom) / 2, 18).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink));
 }
 
 /// <summary>A price whose current and pre-discount lines are written separately; the caller shows or hides the second.</summary>

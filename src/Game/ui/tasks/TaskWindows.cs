@@ -1,5 +1,7 @@
 using EL;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
@@ -64,6 +66,25 @@ public static class TaskWindows
     public static Solvane.Engine.Rendering.Sprite? Icon(Solvane.Engine.Scene.Component owner, int id) => Merge.CurrentMergeEnv.Find() != null ? owner.ItemIcons().GetIcon(id) : null;
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
+
+    /// <summary>
+    /// One reward as its windows show it: a box with its picture ("Reward/Icon") and count ("Reward/Count"), and its
+    /// name under the box ("Name"), so a player reads what the picture stands for.
+    /// </summary>
+    internal static UILayout[] RewardBox() =>
+    [
+        Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 40).Panel(UIPalette.RewardBack, catchInput: false).Children(
+                Ui("Icon").Fill(14, 30, 14, 8).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Count").Band(26, 0, y: 16).Label("", 22, color: UIPalette.Ink)),
+        Ui("Name").Band(34, 0.5f, y: -62, inset: 20).Label("", 26, color: UIPalette.Ink),
+    ];
+
+    /// <summary>A reward's picture (a merge item's art, else the reward's own icon: a decoration, a currency) and its name.</summary>
+    internal static void ShowReward(Image icon, Text name, RewardCommitData reward)
+    {
+        BoardWindows.ShowRewardIcon(icon.Node.GetComponent<UIImageRes>()!, icon, reward.rewardId, reward.rewardCount);
+        name.Value = I18N.Text(UIRewardUtility.economy.GetBasicConfig(reward.rewardId)?.Name);
+    }
 
     /// <summary>Registers the windows' templates where no other part has registered one.</summary>
     public static void Register()

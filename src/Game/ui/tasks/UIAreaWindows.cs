@@ -210,7 +210,7 @@ public sealed class UIAreaReward : UIBase
     public const float kIconFlightScale = 1.2f;
 
     Image mRewardIcon = null!;
-    Text mCount = null!;
+    Text mCount = null!, mName = null!;
     public Button btnCommit { get; private set; } = null!;
     int mAreaId;
     RewardCommitData? mReward;
@@ -220,11 +220,14 @@ public sealed class UIAreaReward : UIBase
     public int areaId => mAreaId;
     public RewardCommitData? reward => mReward;
     public Node rewardIcon => mRewardIcon.Node;
+    public string rewardName => mName.Value;
+    public string rewardCount => mCount.Value;
 
     protected override void OnCreate()
     {
         mRewardIcon = Node.FindComponent<Image>("Content/Panel/Reward/Icon");
         mCount = Node.FindComponent<Text>("Content/Panel/Reward/Count");
+        mName = Node.FindComponent<Text>("Content/Panel/Name");
         btnCommit = Node.FindComponent<Button>("Content/Panel/BtnCommit");
         btnCommit.AddClick(_OnBtnCommit);
     }
@@ -239,7 +242,7 @@ public sealed class UIAreaReward : UIBase
         mCallback = items.Length > 2 ? items[2] as Action : null;
         if (mReward != null)
         {
-            mRewardIcon.Sprite = TaskWindows.Icon(this, mReward.rewardId);
+            TaskWindows.ShowReward(mRewardIcon, mName, mReward);
             mCount.Value = UIItemUtility.CountText(mReward.rewardId, mReward.rewardCount) ?? "";
         }
     }
@@ -280,12 +283,10 @@ public sealed class UIAreaReward : UIBase
         return Ui(nameof(UIAreaReward)).Fill().With<UIAreaReward>().Children(
             UIWindowFrame.Mask(tappable: false),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(460, 420).Children(
+                UIWindowFrame.Panel(460, 440).Children([
                     UIWindowFrame.Header(kTitleKey),
-                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(UIPalette.RewardBack, catchInput: false).Children(
-                        Ui("Icon").Fill(14, 30, 14, 8).With<Image>(i => i.RaycastTarget = false),
-                        Ui("Count").Band(26, 0, y: 16).Label("", 22)),
-                    Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26))));
+                    .. TaskWindows.RewardBox(),
+                    Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26)])));
     }
 }
 
@@ -296,18 +297,21 @@ public sealed class UIDefaultReward : UIBase
     public const string kCommitKey = "#DefaultRewardCommit";
 
     Image mIcon = null!;
-    Text mCount = null!;
+    Text mCount = null!, mName = null!;
     public Button btnCommit { get; private set; } = null!;
     RewardCommitData? mReward;
     Action? mCallback;
     bool mFlown;
 
     public string countText => mCount.Value;
+    public string rewardName => mName.Value;
+    public Node rewardIcon => mIcon.Node;
 
     protected override void OnCreate()
     {
         mIcon = Node.FindComponent<Image>("Content/Panel/Reward/Icon");
         mCount = Node.FindComponent<Text>("Content/Panel/Reward/Count");
+        mName = Node.FindComponent<Text>("Content/Panel/Name");
         btnCommit = Node.FindComponent<Button>("Content/Panel/BtnCommit");
         btnCommit.AddClick(Commit);
     }
@@ -318,7 +322,7 @@ public sealed class UIDefaultReward : UIBase
         mCallback = items.Length > 1 ? items[1] as Action : null;
         mFlown = false;
         if (mReward == null) return;
-        mIcon.Sprite = TaskWindows.Icon(this, mReward.rewardId);
+        TaskWindows.ShowReward(mIcon, mName, mReward);
         mCount.Value = mReward.rewardCount.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -348,11 +352,9 @@ public sealed class UIDefaultReward : UIBase
         return Ui(nameof(UIDefaultReward)).Fill().With<UIDefaultReward>().Children(
             UIWindowFrame.Mask(tappable: false),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(420, 400).Children(
+                UIWindowFrame.Panel(420, 440).Children([
                     UIWindowFrame.Header(kTitleKey),
-                    Ui("Reward").Box(150, 150, 0.5f, 0.5f, 0, 20).Panel(UIPalette.RewardBack, catchInput: false).Children(
-                        Ui("Icon").Fill(14, 30, 14, 8).With<Image>(i => i.RaycastTarget = false),
-                        Ui("Count").Band(26, 0, y: 16).Label("", 22)),
-                    Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26))));
+                    .. TaskWindows.RewardBox(),
+                    Ui("BtnCommit").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kCommitKey, 26)])));
     }
 }

@@ -294,7 +294,7 @@ public sealed class UITaskDaily : UIBase, INavBack
     public static Node BuildTemplate()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        return UICommonWindows.Dialog<UITaskDaily>(nameof(UITaskDaily), 560, 900, animated: false,
+        return UICommonWindows.Dialog<UITaskDaily>(nameof(UITaskDaily), 560, 900, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#DailyTaskTitle"),
             UIWindowFrame.Close(),
             Ui("Bonus").Band(150, 1, y: -150, inset: 20).Panel(UIPalette.Windows.DailyBonus, catchInput: false).Children(

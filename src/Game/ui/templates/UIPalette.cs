@@ -193,6 +193,11 @@ public static class UIPalette
         public static readonly Color InventoryIndicator = new(0.5f, 0.7f, 1f, 1f);
         public static readonly Color SelectorCircle = new(1f, 0.93f, 0.45f, 0.55f);
         public static readonly Color SelectorInner = new(1f, 0.98f, 0.8f, 0.35f);
+        /// <summary>The ring a tap flashes on a free generator that ends after its outputs.</summary>
+        public static readonly Color ComboFlash = new(1f, 0.95f, 0.55f, 0.9f);
+        /// <summary>The running combo count ("x3") over such a generator.</summary>
+        public static readonly Color ComboCount = new(1f, 0.55f, 0.2f, 1f);
+        public static readonly Color ComboOutline = new(0.35f, 0.14f, 0.05f, 0.95f);
     }
 
     /// <summary>The demo windows.</summary>

@@ -200,7 +200,7 @@ public sealed class UIWallpaper : UIBase
     public static Node BuildTemplate()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        var node = UICommonWindows.Dialog<UIWallpaper>("UIWallpaper", 560, 860, animated: true,
+        var node = UICommonWindows.Dialog<UIWallpaper>("UIWallpaper", 560, 860, animated: true, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#BoardBgTitle", height: 70, size: 32),
             UIWindowFrame.Close(x: -34, y: -35, size: 54),
             Ui("Tabs").Band(64, 1, y: -115, inset: 30).Children(
@@ -269,7 +269,7 @@ public sealed class UIWallpaperPreview : UIBase
     protected override void OnPostClose() => info = null;
 
     public static Node BuildTemplate() =>
-        UICommonWindows.Dialog<UIWallpaperPreview>("UIWallpaperPreview", 520, 760, animated: true,
+        UICommonWindows.Dialog<UIWallpaperPreview>("UIWallpaperPreview", 520, 760, animated: true, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("", height: 70),
             UIWindowFrame.Close(x: -34, y: -35, size: 54),
             Ui("Bg").Box(440, 400, 0.5f, 1, 0, -300).Panel(BoardWallpaper.kDefault, catchInput: false).Children(
@@ -285,20 +285,13 @@ public static class WelfareWindows
 {
     public static void RegisterTemplates()
     {
-        UITemplateRegistry.Register(UIWelfareCenter.Res, () => TapOutsideCloses(UIWelfareCenter.BuildTemplate()));
-        UITemplateRegistry.Register(UIWallpaper.Res, () => TapOutsideCloses(UIWallpaper.BuildTemplate()));
-        UITemplateRegistry.Register(UIWallpaperPreview.Res, () => TapOutsideCloses(UIWallpaperPreview.BuildTemplate()));
+        UITemplateRegistry.Register(UIWelfareCenter.Res, UIWelfareCenter.BuildTemplate);
+        UITemplateRegistry.Register(UIWallpaper.Res, UIWallpaper.BuildTemplate);
+        UITemplateRegistry.Register(UIWallpaperPreview.Res, UIWallpaperPreview.BuildTemplate);
     }
 
     /// <summary>The colour that stands for a piece of art, as the board draws the same wallpaper.</summary>
     public static Color ArtColor(string? asset) => BoardWallpaper.ColorOf(StringConverterExt.ConvertToAssetConfig(asset)?.Asset ?? asset);
-
-    /// <summary>The dim cover around the dialog becomes a button, so a tap beside the panel closes the window.</summary>
-    static Node TapOutsideCloses(Node window)
-    {
-        window.Find("Mask")!.AddComponent<Button>();
-        return window;
-    }
 }
 
 /// <summary>

@@ -93,7 +93,7 @@ public sealed class UIWelfareCenter : UIBase
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         I18N.SetPredefineTextsWhereMissing(UIWelfareCenterCell.Texts);
-        var w = UICommonWindows.Dialog<UIWelfareCenter>("UIWelfareCenter", 560, 900, animated: true,
+        var w = UICommonWindows.Dialog<UIWelfareCenter>("UIWelfareCenter", 560, 900, animated: true, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#WelfareCenterTitle", height: 70, size: 32),
             UIWindowFrame.Close(x: -34, y: -35, size: 54),
             Ui("AdFreeCard").Band(44, 1, y: -100, inset: 24).Children(
@@ -145,6 +145,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     public string countdown => cdText.Value;
     public bool countdownShown => cdGo.ActiveSelf;
     public Text descLabel => descText;
+    public Text nameLabel => nameText;
     public Color background => bgLeftImg.Color;
     public Button normalButton => btnNormal;
     public Button adsButton => btnAds;
@@ -158,7 +159,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         bgLeftImg = Node.FindComponent<Image>("BgLeft");
         bgRightImg = Node.FindComponent<Image>("BgRight");
         picture = Node.FindComponent<UIImageRes>("Picture");
-        nameText = Node.FindComponent<Text>("Name");
+        nameText = Node.FindComponent<Text>("NameBack/Name");
         cdGo = Node.Find("Cd")!;
         cdText = Node.FindComponent<Text>("Cd/Text");
         descText = Node.FindComponent<Text>("DescBack/Desc");
@@ -386,8 +387,9 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
             Ui("BgRight").Fill(260, 0, 0, 0).Panel(UIPalette.Neutral, catchInput: false),
             Ui("Picture").Box(90, 90, 0, 0.5f, 62, 0).Panel(Color.White, catchInput: false)
                 .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
-            Ui("Name").Box(235, 44, 0, 1, 232, -30).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton),
-            // The card's colour is any muted tone: the description reads on a dark band of its own.
+            // The card's colour is any muted tone: the name and the description read on dark bands of their own.
+            Ui("NameBack").Box(235, 44, 0, 1, 232, -30).Panel(UIPalette.Capsule, catchInput: false).Children(
+                Ui("Name").Fill(8, 0, 8, 0).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton)),
             Ui("DescBack").Box(235, 72, 0, 0, 232, 50).Panel(UIPalette.Capsule, catchInput: false).Children(
                 Ui("Desc").Fill(8, 4, 8, 4).Label("", kDescSize, TextAlignment.MiddleLeft, UIPalette.OnButton)),
             Ui("Cd").Box(150, 36, 1, 1, -85, -26).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(

@@ -43,10 +43,8 @@ public sealed class AdsServices
 /// Every feature plays its video through <see cref="WatchNextAds(string)"/>, which stops the music while
 /// the video runs. It is itself an <see cref="IPlatformAds"/>, so a feature can be handed either.
 /// </summary>
-public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAds
+public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAds, IAdsButtonSource
 {
-    public enum AdsType { VIPSkip = 0, AdsVideo = 1, Survey = 2 }
-
     public const string kNoAdsPlatform = "no ads on this platform";
     /// <summary>The object a subscription's first cargo names when it removes ads.</summary>
     public const int kAdSkipObjectId = 22;
@@ -77,6 +75,8 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
 
     /// <summary>A video can start now: a subscriber or a card holder needs none, anyone else a ready video.</summary>
     public bool IsNextAdsReady() => mIsVIP || mMergeGameAdFreeCard >= 1 || mServices.platform().IsNextAdsReady();
+
+    bool IAdsButtonSource.IsRewardAdsReady() => IsNextAdsReady();
 
     public SimpleAsyncTask WatchNextAds(BonusAdsType type) => WatchNextAds(type.ToString());
 

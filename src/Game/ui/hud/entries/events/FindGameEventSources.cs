@@ -35,8 +35,8 @@ public interface IMenuZodiacEvent : IMenuFarEvent
 }
 
 /// <summary>
-/// The find-game and zodiac events as their menu entries read them, and the step that enters one. Until
-/// the find game and the zodiac event land, <see cref="NoFindGameEvents"/> answers "closed": no event.
+/// The find-game and zodiac events as their menu entries read them, and the step that enters one: the activity
+/// manager's events of those kinds (<see cref="ActivityFindGameEvents"/>), entered through the find game's entry.
 /// A reward update of one of these events is announced on the activity reward message with the event as
 /// payload (the event object then also stands for itself in the task list).
 /// </summary>
@@ -51,14 +51,58 @@ public interface IFindGameEventsStandIn
     void EnterZodiac(IMenuZodiacEvent e);
 }
 
-/// <summary>Stand-in until the find game and the zodiac event land: no event, so the entries stay hidden.</summary>
-public sealed class NoFindGameEvents : IFindGameEventsStandIn
+/// <summary>
+/// The activity manager's hidden, hidden collab and zodiac events (kinds 5, 17 and 9) as the menu entries read them.
+/// A hidden event is entered in the find game, the way the map's find-game entry enters it (its resources
+/// downloaded first when they are not yet); entering one marks it visited (its user start). Entering the zodiac
+/// event opens nothing: no window of it is built. Without the manager, or without an event of a kind, no event.
+/// </summary>
+public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action? enterFindGame = null) : IFindGameEventsStandIn
 {
-    public IMenuHiddenEvent? HiddenEvent => null;
-    public IMenuHiddenEvent? HiddenCollabEvent => null;
-    public IMenuZodiacEvent? ZodiacEvent => null;
-    public void EnterHidden(IMenuHiddenEvent e) { }
+    readonly Action mEnterFindGame = enterFindGame ?? EnterFindGame;
+
+    public IMenuHiddenEvent? HiddenEvent => Of(Config.ActivityType.HiddenEvent, FarEventEntries.kKindHidden);
+    public IMenuHiddenEvent? HiddenCollabEvent => Of(Config.ActivityType.HiddenCollabEvent, FarEventEntries.kKindHiddenCollab);
+    public IMenuZodiacEvent? ZodiacEvent => Of(Config.ActivityType.ZodiacEvent, FarEventEntries.kKindZodiac);
+
+    FarEvent? Of(Config.ActivityType type, int kind) => activities()?.Lookup(type) is { } e ? new FarEvent(e, kind) : null;
+
+    public void EnterHidden(IMenuHiddenEvent e)
+    {
+        if (e is FarEvent { activity: var a } && a.TimestampUserStart == 0)
+            a.TimestampUserStart = global::Game.GetTimestampSeconds();
+        mEnterFindGame();
+    }
+
     public void EnterZodiac(IMenuZodiacEvent e) { }
+
+    /// <summary>The find game's entry: into the find game once its resources are in, else their download window.</summary>
+    static void EnterFindGame()
+    {
+        if (EL.GameScope.Find<EL.IFindGameLauncher>() == null) return;
+        if (UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady()) GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
+        else UIManager.Instance.OpenWindow(UIResDownload.Resource);
+    }
+
+    /// <summary>One activity event read as a far event.</summary>
+    sealed class FarEvent(ActivityEvent e, int kind) : IMenuHiddenEvent, IMenuZodiacEvent
+    {
+        public readonly ActivityEvent activity = e;
+        public int kind { get; } = kind;
+        public bool DataValid => activity.DataValid;
+        public bool EventActive => activity.EventActive;
+        public long TimestampStart => activity.TimestampStart;
+        public long TimestampEnd => activity.TimestampEnd;
+        public long TimestampEndExtended => activity.TimestampEndExtended;
+        public long TimestampDisappear => activity.TimestampDisappear;
+        public bool IsVisited => activity.UserStarted;
+        // A hidden event is played in the find game: without one in this build it cannot be reached.
+        public bool ReachLevelRequire => activity.Unlocked && (kind == FarEventEntries.kKindZodiac || EL.GameScope.Find<EL.IFindGameLauncher>() != null);
+        public bool AnyUnclaimedTrackReward => activity.MainTrack?.AnyUnclaimed(false) ?? false;
+        public bool HasRewardToClaim => AnyUnclaimedTrackReward;
+        public override bool Equals(object? obj) => obj is FarEvent f && ReferenceEquals(f.activity, activity);
+        public override int GetHashCode() => activity.GetHashCode();
+    }
 }
 
 /// <summary>The pieces the entries of these events share.</summary>
@@ -66,7 +110,10 @@ public static class FarEventEntries
 {
     public const int kKindHidden = 5, kKindHiddenCollab = 17, kKindZodiac = 9;
 
-    public static IFindGameEventsStandIn events => EL.GameScope.Find<IFindGameEventsStandIn>() ?? new NoFindGameEvents();
+    static readonly IFindGameEventsStandIn sNone = new ActivityFindGameEvents(() => null);
+
+    /// <summary>The running game's events (registered with its managers); outside a game, none.</summary>
+    public static IFindGameEventsStandIn events => EL.GameScope.Find<IFindGameEventsStandIn>() ?? sNone;
 
     public static IIdlePopups popups => EL.GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups();
 

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Keeps the map's words readable under the menu, once a frame after everything has moved:
+/// <list type="bullet">
+/// <item>an area's title that would stand under a menu entry or the top bar slides sideways into the widest free
+/// stretch of its row (and shrinks a little when that stretch is narrower than the title);</item>
+/// <item>a speech bubble that would stand under the menu slides sideways out from under it the same way;</item>
+/// <item>the padlocks' texts and the task markers' marks stay where they are;</item>
+/// <item>every other label (a map object's, a decoration's, a character's or a car's name) is left out while it
+/// would print over a menu entry, the top bar, a bubble or a label placed before it. Names of things that stand
+/// still go first; those of characters and cars, which walk on, give way.</item>
+/// </list>
+/// Nothing moves but the titles and the bubbles; a label left out shows again as soon as it is clear.
+/// </summary>
+public sealed class MapLabelLayout : Component
+{
+    /// <summary>How often the lists of labels and menu buttons are gathered again (seconds); places are worked out every frame.</summary>
+    public const float kGatherInterval = 0.25f;
+    /// <summary>The smallest a title shrinks to fit its free stretch.</summary>
+    public const float kMinTitleScale = 0.7f;
+    /// <summary>Room kept between a title and what it slides away from (screen pixels).</summary>
+    public const float kTitleMargin = 6f;
+
+    readonly List<WorldLabel> mLabels = [];
+    readonly List<WorldLabel> mTitles = [];
+    readonly List<WorldLabel> mFixed = [];
+    readonly List<(WorldLabel label, ShapeRenderer back)> mBubbles = [];
+    readonly List<WorldLabel> mStill = [];
+    readonly List<WorldLabel> mMoving = [];
+    readonly List<Button> mButtons = [];
+    readonly List<Rect> mHud = [];
+    readonly List<Rect> mPlaced = [];
+    readonly List<(float from, float to)> mFree = [];
+    float mNextGather;
+
+    /// <summary>The camera the map is seen through; the scene's by default.</summary>
+    public Camera? camera { get; set; }
+
+    /// <summary>The screen boxes of the menu and the top bar the labels keep clear of, as found this frame.</summary>
+    public IReadOnlyList<Rect> hudBoxes => mHud;
+
+    protected override void LateUpdate()
+    {
+        var cam = camera ?? Node.GetComponentInParent<SchoolScene>()?.mainCamera;
+        if (cam == null) return;
+        if (Time.Time >= mNextGather)
+        {
+            mNextGather = (float)Time.Time + kGatherInterval;
+            Gather();
+        }
+        HudBoxes();
+        mPlaced.Clear();
+        foreach (var t in mTitles) PlaceTitle(cam, t);
+        foreach (var f in mFixed) if (Shown(f)) mPlaced.Add(ScreenBox(cam, f));
+        foreach (var (label, back) in mBubbles) PlaceBubble(cam, label, back);
+        foreach (var l in mStill) Declutter(cam, l);
+        foreach (var l in mMoving) Declutter(cam, l);
+    }
+
+    /// <summary>The window manager, where one runs (a map built on its own has no menu to keep clear of).</summary>
+    static UIManager? Windows => UIManager.HasInstance ? UIManager.Instance : null;
+
+    static bool Shown(WorldLabel l) => l.IsActiveAndEnabled && l.Text.Length > 0;
+
+    /// <summary>Sorts the map's labels into titles, fixed ones, bubbles and names; and finds the menu's buttons.</summary>
+    void Gather()
+    {
+        mLabels.Clear();
+        mTitles.Clear(); mFixed.Clear(); mBubbles.Clear(); mStill.Clear(); mMoving.Clear();
+        Node.GetComponentsInChildren(mLabels, includeInactive: true);
+        foreach (var l in mLabels)
+        {
+            var n = l.Node;
+            var parent = n.Parent;
+            if (n.Name == "Name" && parent != null && parent.Name.StartsWith("Area", StringComparison.Ordinal)) mTitles.Add(l);
+            else if (parent is { Name: "Lock" } || n.GetComponentInParent<MBTaskIcon>() != null) mFixed.Add(l);
+            else if (parent is { Name: "Bubble" } && parent.Find("Back")?.GetComponent<ShapeRenderer>() is { } back) mBubbles.Add((l, back));
+            else if (IsMoving(n)) mMoving.Add(l);
+            else mStill.Add(l);
+        }
+        mButtons.Clear();
+        foreach (var res in new[] { UIConfig.UIGameMenu, UIConfig.UITopBar })
+            if (Windows?.TryGetUI(res) is { } ui) ui.Node.GetComponentsInChildren(mButtons);
+    }
+
+    /// <summary>A character's or a car's label: it walks or drives on.</summary>
+    static bool IsMoving(Node n)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p.Name.StartsWith("role_", StringComparison.Ordinal) || p.Name.StartsWith("car_", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    void HudBoxes()
+    {
+        mHud.Clear();
+        foreach (var b in mButtons)
+        {
+            if (!Component.IsAlive(b) || !b.Node.ActiveInHierarchy || b.Node.RectTransform is not { } rt) continue;
+            var r = rt.ScreenRect;
+            if (!r.IsEmpty) mHud.Add(r);
+        }
+        // The top bar's band, whatever of it is a button.
+        if (Windows?.TryGetUI(UIConfig.UITopBar) is { } bar && bar.Node.Find("Content/Back") is { ActiveInHierarchy: true, RectTransform: { } back })
+            mHud.Add(back.ScreenRect);
+    }
+
+    /// <summary>Where a label prints on screen (pixels, y up), measured with the game's font.</summary>
+    public static Rect ScreenBox(Camera cam, WorldLabel l)
+    {
+        float h = l.Height * MathF.Abs(l.Node.LossyScale.Y) / cam.UnitsPerPixel;
+        float w = l.Engine?.FontMetrics.MeasureWidth(l.Font, l.Text, h) ?? h * 0.6f * l.Text.Length;
+        var c = cam.WorldToScreen(l.Node.Position);
+        return new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+    }
+
+    static Rect ScreenBox(Camera cam, Rect world)
+    {
+        var a = cam.WorldToScreen(new Vector3(world.X, world.Y, 0f));
+        var b = cam.WorldToScreen(new Vector3(world.XMax, world.YMax, 0f));
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    bool Blocked(Rect r, bool againstPlaced)
+    {
+        foreach (var h in mHud) if (h.Overlaps(r)) return true;
+        if (againstPlaced) foreach (var p in mPlaced) if (p.Overlaps(r)) return true;
+        return false;
+    }
+
+    void Declutter(Camera cam, WorldLabel l)
+    {
+        if (!Shown(l)) return;
+        var r = ScreenBox(cam, l);
+        l.Suppressed = Blocked(r, againstPlaced: true);
+        if (!l.Suppressed) mPlaced.Add(r);
+    }
+
+    /// <summary>The title at its area's middle when that is clear, else in the widest free stretch of its row.</summary>
+    void PlaceTitle(Camera cam, WorldLabel t)
+    {
+        if (!Shown(t)) return;
+        t.Node.LocalScale = Vector3.One;
+        Slide(cam, t.Node, () => ScreenBox(cam, t), shrink: true);
+    }
+
+    /// <summary>A speech bubble over its speaker when that is clear, else slid sideways out from under the menu.</summary>
+    void PlaceBubble(Camera cam, WorldLabel text, ShapeRenderer back)
+    {
+        if (!Shown(text) || !back.IsActiveAndEnabled || text.Node.Parent is not { } bubble) return;
+        Slide(cam, bubble, () => ScreenBox(cam, back.WorldBounds), shrink: false);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="node"/> back over its owner (local x 0); when what it draws (<paramref name="box"/>) is then
+    /// under the menu or the top bar, moves it sideways into the free stretch of its row nearest to where it stood,
+    /// shrinking it to fit when <paramref name="shrink"/>. What it ends up covering is placed.
+    /// </summary>
+    void Slide(Camera cam, Node node, Func<Rect> box, bool shrink)
+    {
+        node.LocalPosition = node.LocalPosition with { X = 0f };
+        var r = box();
+        float screenW = Engine?.Screen.Width ?? 0f, screenH = Engine?.Screen.Height ?? 0f;
+        // Out of view, or clear where it stands: nothing to do.
+        if (r.YMax < 0f || r.Y > screenH || !Blocked(r, againstPlaced: false)) { mPlaced.Add(r); return; }
+        // The free stretches of its row between the boxes that cross it.
+        mFree.Clear();
+        mFree.Add((0f, screenW));
+        foreach (var h in mHud)
+        {
+            if (h.YMax <= r.Y || h.Y >= r.YMax) continue;
+            for (int i = mFree.Count - 1; i >= 0; i--)
+            {
+                var (a, b) = mFree[i];
+                float cut0 = h.X - kTitleMargin, cut1 = h.XMax + kTitleMargin;
+                if (cut1 <= a || cut0 >= b) continue;
+                mFree.RemoveAt(i);
+                if (cut1 < b) mFree.Insert(i, (cut1, b));
+                if (cut0 > a) mFree.Insert(i, (a, cut0));
+            }
+        }
+        if (mFree.Count == 0) { mPlaced.Add(r); return; }
+        var best = mFree[0];
+        float centre = r.Center.X;
+        foreach (var f in mFree)
+        {
+            bool fits = f.to - f.from >= r.Width, bestFits = best.to - best.from >= r.Width;
+            // A stretch it fits in, nearest where it stood; else the widest.
+            if (fits && !bestFits) best = f;
+            else if (fits == bestFits && (fits ? Distance(f, centre) < Distance(best, centre) : f.to - f.from > best.to - best.from)) best = f;
+        }
+        float room = best.to - best.from;
+        float scale = shrink ? Math.Clamp(room / r.Width, kMinTitleScale, 1f) : 1f;
+        float width = r.Width * scale;
+        float x = width > room ? (best.from + best.to) * 0.5f : Math.Clamp(centre, best.from + width * 0.5f, best.to - width * 0.5f);
+        if (scale < 1f) node.LocalScale = new Vector3(scale, scale, 1f);
+        float parentScale = MathF.Max(1e-4f, MathF.Abs(node.Parent?.LossyScale.X ?? 1f));
+        node.LocalPosition = node.LocalPosition with { X = (x - centre) * cam.UnitsPerPixel / parentScale };
+        mPlaced.Add(box());
+    }
+
+    static float Distance((float from, float to) f, float x) => x < f.from ? f.from - x : x > f.to ? x - f.to : 0f;
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Config;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using Solvane.Engine.World;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MapScene;
+
+/// <summary>
+/// What the map shows under its menu, by screen rectangles: the area titles, the task markers and the labels of
+/// things on the map stand clear of the menu's entries, the top bar and one another.
+/// </summary>
+public sealed class MapLayoutTests
+{
+    static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
+
+    /// <summary>Every shown button of the map's menu and the top bar, and the top bar's band.</summary>
+    static List<(string name, Rect box)> Hud()
+    {
+        var boxes = new List<(string, Rect)>();
+        var buttons = new List<Button>();
+        foreach (var res in new[] { UIConfig.UIGameMenu, UIConfig.UITopBar })
+            UIManager.Instance.TryGetUI(res)!.Node.GetComponentsInChildren(buttons);
+        foreach (var b in buttons)
+            if (b.Node.ActiveInHierarchy && b.Node.RectTransform!.ScreenRect is { IsEmpty: false } r) boxes.Add((b.Node.Name, r));
+        boxes.Add(("top bar", UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/Back")!.RectTransform!.ScreenRect));
+        return boxes;
+    }
+
+    static Rect Box(Camera cam, Vector2 centre, float halfWorld)
+    {
+        var a = cam.WorldToScreen(new Vector3(centre - new Vector2(halfWorld), 0f));
+        var b = cam.WorldToScreen(new Vector3(centre + new Vector2(halfWorld), 0f));
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    static void Clear(string what, Rect box, List<(string name, Rect box)> hud, float screenW, float screenH)
+    {
+        Assert.True(box.X >= 0 && box.XMax <= screenW && box.Y >= 0 && box.YMax <= screenH, $"{what} {box} is not wholly on the screen");
+        foreach (var (name, h) in hud)
+            Assert.False(h.Overlaps(box), $"{what} {box} is under the menu's {name} {h}");
+    }
+
+    /// <summary>The camera on an area as the game frames it: at the area's camera anchor, at the start size.</summary>
+    static Camera Frame(TestGame g, int area)
+    {
+        var scene = Scene(g);
+        var cam = scene.mainCamera;
+        var at = scene.map.GetCameraArea(area)!.Value;
+        cam.OrthographicSize = scene.map.description.startCameraSize;
+        cam.Node.Position = new Vector3(at, cam.Node.Position.Z);
+        g.host.Step(3);
+        return cam;
+    }
+
+    [Fact]
+    public void Each_area_s_title_and_task_markers_stand_clear_of_the_menu_with_offers_showing()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        // A new player's offers: a time-limited offer and the ice-break pack, side by side in the offer grid.
+        var push = g.game!.GetManager<PushShopMan>()!;
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
+        push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
+        g.host.StepSeconds(2f);
+        var grid = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/OfferEventEntries")!;
+        Assert.True(grid.Find("EntryTimeLimitedShop")!.GetComponent<UIMenuEntryTimeLimitedShop>()!.shown, "the time-limited offer does not show");
+        Assert.True(grid.Find("EntryIceBreakShop")!.GetComponent<UIMenuEntryIceBreakShop>()!.shown, "the ice-break pack does not show");
+        var scene = Scene(g);
+        var desc = scene.map.description;
+        float w = g.host.Engine.Screen.Width, h = g.host.Engine.Screen.Height;
+        foreach (var area in desc.areas)
+        {
+            var cam = Frame(g, area.id);
+            var hud = Hud();
+            foreach (var (task, spot) in desc.taskSpots.Where(t => t.Key / 100 == area.id))
+                Clear($"area {area.id}: task {task}'s marker", Box(cam, spot, 0.55f), hud, w, h);
+            // The task that opens the next area stands where this area's framing shows it.
+            if (desc.areas.FirstOrDefault(a => a.id == area.id + 1) is { } next)
+                Clear($"area {area.id}: the task of area {next.id}", Box(cam, MBSchoolMap.AreaTaskSpot(next), 0.55f), hud, w, h);
+            var title = scene.map.Node.Find($"Area{area.id}/Name")!.GetComponent<WorldLabel>()!;
+            Clear($"area {area.id}: the title \"{title.Text}\"", MapLabelLayout.ScreenBox(cam, title), hud, w, h);
+        }
+    }
+
+    [Fact]
+    public void A_new_player_s_first_area_task_stands_below_the_top_bar_on_the_first_area()
+    {
+        using var g = TestGame.OnMap();
+        var scene = Scene(g);
+        var cam = Frame(g, 1);
+        var bar = UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/Root")!.RectTransform!.ScreenRect;
+        var icon = Box(cam, MBSchoolMap.AreaTaskSpot(scene.map.description.areas.First(a => a.id == 2)), 0.55f);
+        Assert.True(icon.YMax < bar.Y, $"the icon {icon} reaches the top bar's counters {bar}");
+        Assert.True(icon.Y > 0);
+    }
+
+    [Fact]
+    public void The_labels_of_people_and_things_on_the_map_never_print_over_one_another_or_the_menu()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var cam = scene.mainCamera;
+        float w = g.host.Engine.Screen.Width, h = g.host.Engine.Screen.Height;
+        var labels = new List<WorldLabel>();
+        int looked = 0;
+        // A few seconds of the map's life: people walk, talk and stop; cars pass.
+        for (int second = 0; second < 8; second++)
+        {
+            g.host.StepSeconds(1f);
+            var hud = Hud();
+            labels.Clear();
+            scene.map.Node.GetComponentsInChildren(labels);
+            var shown = labels.Where(l => l.IsActiveAndEnabled && l.Text.Length > 0 && !l.Suppressed)
+                .Select(l => (l, box: MapLabelLayout.ScreenBox(cam, l)))
+                .Where(x => x.box.XMax > 0 && x.box.X < w && x.box.YMax > 0 && x.box.Y < h).ToList();
+            var bubbles = labels.Where(l => l.Node.Parent is { Name: "Bubble" } && l.IsActiveAndEnabled)
+                .Select(l => (l, box: l.Node.Parent!.Find("Back")!.GetComponent<ShapeRenderer>()!.WorldBounds)).ToList();
+            foreach (var (a, ab) in shown)
+            {
+                looked++;
+                foreach (var (name, hb) in hud) Assert.False(hb.Overlaps(ab), $"\"{a.Text}\" {ab} prints over the menu's {name} {hb}");
+                foreach (var (b, bb) in shown)
+                    if (a != b) Assert.False(ab.Overlaps(bb), $"\"{a.Text}\" {ab} prints over \"{b.Text}\" {bb}");
+                foreach (var (bubble, world) in bubbles)
+                {
+                    if (bubble == a) continue;
+                    var bb = Rect.FromMinMax(Vector2.Min(cam.WorldToScreen(new Vector3(world.Min, 0f)), cam.WorldToScreen(new Vector3(world.Max, 0f))),
+                        Vector2.Max(cam.WorldToScreen(new Vector3(world.Min, 0f)), cam.WorldToScreen(new Vector3(world.Max, 0f))));
+                    Assert.False(ab.Overlaps(bb), $"\"{a.Text}\" {ab} prints over the bubble \"{bubble.Text}\" {bb}");
+                }
+            }
+        }
+        Assert.True(looked > 10, "hardly a label showed on the map");
+    }
+}
