@@ -9,8 +9,8 @@ namespace Solvane.Desktop;
 /// <summary>
 /// The find game on the desktop: its launcher in the hall's services, its configuration and resources from
 /// the local game server, its store passwords from a per-installation secret (kept like the archive key,
-/// never in the code), its downloads begun at once so the merge map can offer them, and the account provider
-/// over the device's guest account (the offline provider where there is none).
+/// never in the code), and its downloads begun at once so the merge map can offer them. Its account provider is the
+/// hall's own, over the device's guest account, which the hall hands to the find game.
 /// </summary>
 public static class FindGameWiring
 {
@@ -28,6 +28,7 @@ public static class FindGameWiring
         var options = new FindGameOptions
         {
             webConfigPath = serverUrl == null ? "" : serverUrl + "/findgame",
+            backendUrl = serverUrl == null ? "" : serverUrl + "/findgame/api",
             dataPath = dataPath,
             keySecret = secret,
             createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),
@@ -37,27 +38,23 @@ public static class FindGameWiring
         var launcher = new FindGameLauncher(options);
         var bridge = services.Get<FindGameProxy>();
         Add<IFindGameLauncher>(hall, launcher);
+        Add<ISharedPreferences>(hall, new HostPreferences(hall.services.store));
         if (serverUrl != null)
         {
             var downloads = launcher.StartDownloads(hall.Node, bridge);
             Add(hall, downloads);
             Add(hall, new UIResDownloadUtility(downloads));
         }
-        var clock = loop.Time;
-        Add(hall, new AuthManagerResolver
-        {
-            Resolver = () => services.Find<IPlatformAccount>() is { } account
-                ? new DeviceGuestAuth(account, bridge)
-                : new OfflineAuth(clock, bridge),
-        });
     }
 
     // The hall's services are its engine's: one hall, one set of find-game services.
     /// <summary>--open findgame: the merge map's entry into the find game once the map is up; --open findgame-download: its download window.</summary>
     public const string kOpenFindGame = "findgame";
     public const string kOpenDownload = "findgame-download";
+    /// <summary>--open findgame-login: enters the find game and logs in from its opening window, telling the player's data on the standard output.</summary>
+    public const string kOpenLogin = "findgame-login";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenDownload;
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenDownload or kOpenLogin;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -65,54 +62,39 @@ public static class FindGameWiring
     {
         while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
             yield return null;
-        if (open == kOpenDownload) UIManager.Instance.OpenWindow(UIResDownload.Resource);
-        else hall.SwitchGame(GameEntryType.FindGame);
+        if (open == kOpenDownload)
+        {
+            UIManager.Instance.OpenWindow(UIResDownload.Resource);
+            yield break;
+        }
+        hall.SwitchGame(GameEntryType.FindGame);
+        if (open != kOpenLogin) yield break;
+        OpeningWindow? opening = null;
+        while ((opening = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)
+        {
+            if (GlobalObjects.GetSingleton()?.startupFailed == true)
+            {
+                Console.WriteLine("findgame player: none (the find game did not start)");
+                yield break;
+            }
+            yield return null;
+        }
+        var player = GlobalObjects.GetSingleton()!.services.Get<Myself>();
+        player.Uploaded += () => Console.WriteLine("findgame uploaded");
+        opening.Play();
+        while (opening.loggingIn) yield return null;
+        Console.WriteLine(player.Profile is { } profile
+            ? $"findgame player: {player.UserId} {profile.nickname} level {player.PlayerData.level} gold {player.PlayerData.gold}"
+            : "findgame player: none (" + opening.status + ")");
     }
 
     static void Add<T>(GameHallManager hall, T service) where T : class => hall.Engine.Services.Add(service, owned: false);
 }
 
-/// <summary>
-/// The account provider over the device's guest account: the same account the game-server login uses, so
-/// both games see one player. No store, no sharing and no minors' service on the desktop.
-/// </summary>
-public sealed class DeviceGuestAuth(IPlatformAccount account, FindGameProxy? bridge = null) : AuthBase(bridge)
+/// <summary>The host's device store as the find game reads its shared switches (game mute, version override) in it.</summary>
+public sealed class HostPreferences(IKeyValueStore store) : ISharedPreferences
 {
-    string mLoginType = AuthManager.NoneLogin;
-
-    public override Solvane.Engine.Coroutines.IKeepWaiting Initial()
-    {
-        mInitialOpt.SetFinish(true);
-        return base.Initial();
-    }
-
-    public override Solvane.Engine.Coroutines.IKeepWaiting Login()
-    {
-        mLoginOpt.Clear();
-        var init = account.ATInitialize();
-        init.OnFinish(_ =>
-        {
-            bool ok = init.isSuccess && account.GetUserId().Length > 0;
-            if (!ok) Error = new AuthError(-1, init.errorCode, "the device account could not be opened");
-            mLoginOpt.SetFinish(ok);
-            if (ok) OnLoginSuccess();
-        });
-        return base.Login();
-    }
-
-    public override Solvane.Engine.Coroutines.IKeepWaiting Logout()
-    {
-        mLoginType = AuthManager.NoneLogin;
-        mLogoutOpt.SetFinish(true);
-        OnLogoutSuccess();
-        return base.Logout();
-    }
-
-    public override void SetLoginType(string type) => mLoginType = type;
-    public override string GetLoginType() => mLoginType;
-    public override string GetId() => mLoginOpt.Successed ? account.GetUserId() : "";
-    public override string GetKey() => mLoginOpt.Successed ? account.GetUserSessionKey() : "";
-    public override string GetDeviceId() => account.GetDeviceName();
-    public override string GetBindInfo() => AuthManager.GuestLogin;
-    public override bool LoginAvailable(string loginType) => loginType == AuthManager.GuestLogin;
+    public string? GetString(string key) => store.GetString(key);
+    public void SetString(string key, string value) => store.SetString(key, value);
+    public void DeleteKey(string key) => store.Delete(key);
 }

@@ -97,6 +97,8 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public PrizeOrderService prizeOrders { get; }
     public ServerKnobs knobs { get; } = new();
     public CallLimits limits { get; }
+    /// <summary>The find game's backend on this server.</summary>
+    public FindGameBackend findGame { get; private set; } = null!;
     /// <summary>"http://127.0.0.1:{port}", no trailing slash.</summary>
     public string url { get; private set; } = "";
     public int port { get; private set; }
@@ -177,6 +179,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         if (options.testStoreKey != null) server.payments.MapRoute(app);
         FindGameRoutes.Map(app, options.findGameResources);
         UpdateRoutes.Map(app, options.updates);
+        server.findGame = FindGameBackend.Map(app, server);
         try
         {
             await app.StartAsync().ConfigureAwait(false);

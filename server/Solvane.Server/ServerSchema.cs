@@ -77,6 +77,18 @@ public static class ServerSchema
         """
         CREATE TABLE IF NOT EXISTS ranking_groups (activity BIGINT NOT NULL, grp BIGINT NOT NULL, created BIGINT NOT NULL, PRIMARY KEY (activity, grp));
         """,
+        // The find game's backend: its player record per account, its logins (cookies kept as digests) and its mail.
+        """
+        CREATE TABLE IF NOT EXISTS findgame_players (account TEXT PRIMARY KEY, data_root TEXT, data_version TEXT NOT NULL DEFAULT '',
+            level BIGINT NOT NULL DEFAULT 0, exp BIGINT NOT NULL DEFAULT 0, gold BIGINT NOT NULL DEFAULT 0, updated BIGINT NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS findgame_sessions (cookie_hash TEXT PRIMARY KEY, account TEXT NOT NULL, issued BIGINT NOT NULL,
+            kicked BIGINT NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS findgame_sessions_account ON findgame_sessions(account);
+        CREATE TABLE IF NOT EXISTS findgame_mail (id {id}, account TEXT NOT NULL, sender BIGINT NOT NULL, title TEXT NOT NULL,
+            content TEXT NOT NULL, create_date BIGINT NOT NULL, receive_date BIGINT NOT NULL DEFAULT 0, attachment TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS findgame_mail_account ON findgame_mail(account);
+        CREATE INDEX IF NOT EXISTS players_key_hash ON players(key_hash);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

@@ -132,6 +132,12 @@ public interface IFindGameSession
     /// once the switch has finished.
     /// </summary>
     IEnumerator CoEnterAgain(bool restart, int? sceneId);
+
+    /// <summary>The minors' notice of the minutes of play left today, on the find game's top stack.</summary>
+    void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday);
+
+    /// <summary>The text of that notice, for a host that shows it in its own window.</summary>
+    string GetRemainTimeTip(int minutes, bool isHoliday);
 }
 
 /// <summary>Builds the find game under a node of the host's hall; the application registers one in the hall's services.</summary>

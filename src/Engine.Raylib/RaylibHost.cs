@@ -209,8 +209,10 @@ public sealed partial class RaylibHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
+        int frameRate = 0;
         while (true)
         {
+            if (_loop.App.TargetFrameRate is > 0 and var wanted && wanted != frameRate) RL.SetTargetFPS(frameRate = wanted);
             bool closing = RL.WindowShouldClose() || _loop.App.QuitRequested;
             bool lastFrame = closing || (maxFrames > 0 && frame + 1 >= maxFrames);
 

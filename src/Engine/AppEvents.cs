@@ -11,6 +11,15 @@ public sealed class AppEvents
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Frames a second the game asks the backend for; 0 leaves the backend's own rate. A window host applies a change before its next frame.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = Math.Max(0, value);
+    }
+
+    private int _targetFrameRate;
+
     /// <summary>True = the application went to the background.</summary>
     public event Action<bool>? PauseChanged;
     public event Action<bool>? FocusChanged;

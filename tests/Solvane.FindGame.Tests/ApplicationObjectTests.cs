@@ -93,6 +93,8 @@ public sealed class ApplicationObjectTests : IDisposable
         Assert.True(app.isRunning);
         Assert.NotNull(app.EventHandler);
         Assert.NotNull(app.Persistent);
+        Assert.Same(app.Node.GetComponent<PlatformUtil>(), app.PlatformUtil);
+        Assert.Equal(60, h.host.Engine.App.TargetFrameRate);
 
         // The application object's end releases every manager in the same order.
         record.Clear();

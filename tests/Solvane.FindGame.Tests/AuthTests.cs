@@ -41,15 +41,16 @@ public sealed class AuthTests : IDisposable
     }
 
     [Fact]
-    public void A_purchase_and_a_restore_reach_the_stored_handler_the_restore_after_its_empty_list()
+    public void A_purchase_delivers_the_game_product_and_a_restore_reaches_the_stored_handler_after_its_empty_list()
     {
-        var auth = new OfflineAuth(h.host.Engine.Time) { payIdOf = id => "store." + id };
+        var auth = new OfflineAuth(h.host.Engine.Time);
         var record = new List<string>();
         auth.InitialPay(id => record.Add("granted " + id), _ => record.Add("failed"));
         auth.Buy("gems", id => record.Add("bought " + id), _ => record.Add("failed"));
         auth.CheckRestore(list => record.Add("restored " + list.Count), _ => record.Add("failed"), "all");
         for (int i = 0; i < 150; i++) { h.host.Step(); auth.Update(); }
-        Assert.Equal(["granted store.gems", "bought store.gems", "restored 0", "granted fullstamina10"], record);
+        // The game product id, which the local player delivers by (a store id would be "bought" and award nothing).
+        Assert.Equal(["granted gems", "bought gems", "restored 0", "granted fullstamina10"], record);
     }
 
     sealed class Provider(FindGameProxy bridge, int age) : StubAuth(bridge)
@@ -111,6 +112,14 @@ public sealed class AuthTests : IDisposable
         Assert.Equal("", manager.GetProductId("unknown"));
         Assert.Null(manager.GetProduct("unknown"));
         Assert.Equal(0u, manager.GetPrice("unknown"));
+
+        // Offline, a product whose store id differs is delivered by its game product id.
+        manager.SetOfflineAuth();
+        var bought = new List<string>();
+        manager.Auth!.InitialPay(id => bought.Add(id), _ => bought.Add("failed"));
+        manager.Auth.Buy("gems", null, _ => bought.Add("failed"));
+        for (int i = 0; i < 30; i++) { h.host.Step(); manager.Auth.Update(); }
+        Assert.Equal(["gems"], bought);
     }
 }
 

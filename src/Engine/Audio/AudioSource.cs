@@ -4,13 +4,14 @@ namespace Solvane.Engine.Audio;
 
 /// <summary>
 /// Plays one clip at a time on its engine's sound device: play, stop, pause and resume, with a volume
-/// that applies at once to what plays. Changing the clip stops the old one. Destroying the source, or
+/// and a mute that apply at once to what plays. Changing the clip stops the old one. Destroying the source, or
 /// its node, stops its sound.
 /// </summary>
 public sealed class AudioSource : Component
 {
     private AudioClip? _clip;
     private float _volume = 1f;
+    private bool _mute;
     private int _voice;
     private bool _paused;
 
@@ -32,9 +33,23 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
-            if (_voice != 0) Device?.SetVolume(_voice, _volume);
+            if (_voice != 0) Device?.SetVolume(_voice, Heard);
         }
     }
+
+    /// <summary>A muted source plays on silently; its <see cref="Volume"/> is kept and heard again when unmuted.</summary>
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            if (_mute == value) return;
+            _mute = value;
+            if (_voice != 0) Device?.SetVolume(_voice, Heard);
+        }
+    }
+
+    private float Heard => _mute ? 0f : _volume;
 
     public bool Loop { get; set; }
 
@@ -59,7 +74,7 @@ public sealed class AudioSource : Component
         if (_clip == null || Device is not { } device) return;
         if (_voice != 0) device.Stop(_voice);
         _paused = false;
-        _voice = device.Play(_clip, _volume, Loop);
+        _voice = device.Play(_clip, Heard, Loop);
     }
 
     public void Stop()

@@ -36,6 +36,14 @@ public sealed class FindGameOptions
     public ProcedureBase? gameProcedure { get; init; }
     /// <summary>How a later entry switches screens.</summary>
     public ILoadingSwitchStandIn loadingSwitch { get; init; } = new NoLoadingSwitch();
+    /// <summary>The base address of the find game's backend (its routes follow); none: every request fails as not a web address.</summary>
+    public string backendUrl { get; init; } = "";
+    /// <summary>The ad configuration; the default enables the desktop's advertiser with one rewarded and one interstitial unit.</summary>
+    public string adConfig { get; init; } = kDesktopAdConfig;
+    public const string kDesktopAdConfig =
+        "<AdConfig><Ad name=\"editor\"><PackageSetting platform=\"android\" area=\"mainland\" enable=\"true\">" +
+        "<AppId id=\"desktop\"><Rewarded id=\"desktop_rewarded\"/><interstitial id=\"desktop_interstitial\"/></AppId>" +
+        "</PackageSetting></Ad></AdConfig>";
     /// <summary>The package folder of the resource server below <see cref="webConfigPath"/>, for downloads that begin before the first entry.</summary>
     public string backendResPath { get; init; } = "/res/";
     /// <summary>The device's locale, from which the first language is chosen until the player picks one.</summary>
@@ -145,14 +153,23 @@ public static class FindGameApp
     {
         new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
         new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
+        new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
         // Tables first among the managers that read data.
         new Node(nameof(TableManager), root).AddComponent<TableManager>();
+        new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
         new Node(nameof(StringFilter), root).AddComponent<StringFilter>();
         new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
+        new Node(nameof(GameServer), root).AddComponent<GameServer>();
         if (withDownloads) new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
         new Node(nameof(AuthManager), root).AddComponent<AuthManager>();
+        new Node(nameof(AuthShenHeHelper), root).AddComponent<AuthShenHeHelper>();
+        new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
+        new Node(nameof(Myself), root).AddComponent<Myself>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+        var ads = new Node(nameof(AdvertisementManager), root);
+        ads.AddComponent<AdvertisementManager>();
+        ads.AddComponent<EditorAdvertiser>();
         // The scenes: the player's data first, then the catalogue over it, then the screen switches.
         new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
         new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
@@ -204,6 +221,12 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
         app.UIRoot?.SetActive(shown);
         app.SceneRoot?.SetActive(shown);
     }
+
+    public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) =>
+        app.services.Find<AuthShenHeHelper>()?.ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
+
+    public string GetRemainTimeTip(int minutes, bool isHoliday) =>
+        app.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, isHoliday) ?? minutes + " minutes of play left today";
 
     public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
         restart ? loadingSwitch.CoSwitchToLogout()

@@ -43,6 +43,10 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     public EventHandler? EventHandler { get; private set; }
     /// <summary>The key-value store, made at start-up.</summary>
     public IPersistent? Persistent { get; private set; }
+    /// <summary>The platform helper, added at start-up.</summary>
+    public IPlatformUtil? PlatformUtil { get; private set; }
+    /// <summary>The frame rate the find game asks for.</summary>
+    public const int kTargetFrameRate = 60;
     /// <summary>The find game's random numbers, seeded at start-up.</summary>
     public Random random { get; private set; } = new();
     /// <summary>Set once the start-up procedure has been handed over.</summary>
@@ -86,6 +90,7 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     /// </summary>
     public IEnumerator Initial()
     {
+        Engine.App.TargetFrameRate = kTargetFrameRate;
         random = new Random(GameScope.Clock.GetLocalNow().Millisecond);
         EventHandler = new EventHandler();
         var managers = new List<IManagerBase>();
@@ -99,6 +104,7 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
             Fail("the key-value store cannot be opened", e);
             yield break;
         }
+        PlatformUtil = Node.AddComponent<PlatformUtil>();
         foreach (var manager in mManagers)
         {
             try { manager.Initial(); }

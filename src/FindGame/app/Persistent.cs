@@ -193,16 +193,19 @@ public sealed class StringEncryptFile(string pw) : StringFile
         return reader.ReadToEnd();
     }
 
+    /// <summary>Writes beside the file and moves it into place, so a crash leaves the old file or the new one.</summary>
     public override void Save(string filename, string data)
     {
         using var buffer = new MemoryStream(new UTF8Encoding(false).GetBytes(data + "\n"));
-        FileStream file;
-        try { file = File.Create(filename); }
+        var temporary = filename + ".tmp";
+        try
+        {
+            EncryptUtility.SHA_Encrypt(buffer, File.Create(temporary), mPassword);
+            File.Move(temporary, filename, overwrite: true);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             FindGameLog.Log.Error("StringEncryptFile error:" + e.Message);
-            return;
         }
-        EncryptUtility.SHA_Encrypt(buffer, file, mPassword);
     }
 }

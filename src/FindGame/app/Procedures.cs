@@ -140,6 +140,7 @@ public sealed class GameProcedure : ProcedureBase
         }
         app.bridge.TryResolve(RT.RT_OPEN_STEP, nameof(FindGameProxy.OpenStep.SDKInit));
         FindGameLog.Log.Info("Auth initial success.");
+        RegisterFollows();
         mSdkInitialSuccess = true;
 
         string? error = "not loaded";
@@ -154,6 +155,18 @@ public sealed class GameProcedure : ProcedureBase
         mGlobalResIntialSuccess = true;
         app.Persistent?.SaveData(kPrivacyKey, 1);
         RaiseInitialFinished();
+    }
+
+    /// <summary>
+    /// The followers that stay for the run, in their order: the review trigger, the background downloads, the
+    /// tracker (the achievement tracker, the analytics reporter and the ghost manager are not in this build).
+    /// </summary>
+    void RegisterFollows()
+    {
+        if (app.services.Find<GameFollow>() is not { } hub || hub.follows.Count > 0) return;
+        hub.RegisterFollow(new ReviewTrigerFollow(app));
+        hub.RegisterFollow(new BackendDownloadFollow(app));
+        hub.RegisterFollow(new TTTrackerFollow());
     }
 
     public override void Do() =>

@@ -69,19 +69,19 @@ public sealed class OfflineAuth(Clock clock, FindGameProxy? bridge = null, Func<
     public override string GetDeviceId() => kDeviceId;
     public override string GetBindInfo() => AuthManager.GuestLogin;
 
-    /// <summary>Grants the product: the stored purchase handler, then the per-call one, each with the store id.</summary>
+    /// <summary>
+    /// Grants the product: the stored purchase handler, then the per-call one, each with the game product id the
+    /// player bought (the one the local player delivers by), never the store's id for it.
+    /// </summary>
     public override void Buy(string productId, Action<string>? successFunc, Action<AuthError>? failFunc)
     {
-        var payId = payIdOf?.Invoke(productId) ?? productId;
+        FindGameLog.Log.Info("OfflineAuth buys " + productId + " without a store");
         After(DelayTime, () =>
         {
-            mPaySuccessFunc?.Invoke(payId);
-            successFunc?.Invoke(payId);
+            mPaySuccessFunc?.Invoke(productId);
+            successFunc?.Invoke(productId);
         });
     }
-
-    /// <summary>Maps a game product id to its store id (the auth manager's "Pay" lookup); none: the id itself.</summary>
-    public Func<string, string>? payIdOf { get; init; }
 
     /// <summary>Reports an empty restore, then grants the restored stamina product.</summary>
     public override void CheckRestore(Action<List<string>> successFunc, Action<AuthError> failFunc, string restoreTag) =>

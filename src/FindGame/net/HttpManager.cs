@@ -27,8 +27,8 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     /// <summary>The folder downloads are kept in; a path that leaves it is refused.</summary>
     public string dataPath => options.persistentDataPath;
 
-    // Each request carries its own time-out.
-    HttpClient client => mClient ??= (mConnections ??= new EL.HttpConnections(WebCertificateCheck.Validate)).CreateClient(Timeout.InfiniteTimeSpan);
+    // Each request carries its own time-out; the callers keep their cookies themselves (the backend's login).
+    HttpClient client => mClient ??= (mConnections ??= new EL.HttpConnections(WebCertificateCheck.Validate, useCookies: false)).CreateClient(Timeout.InfiniteTimeSpan);
 
     public void Initial() { }
 
@@ -138,6 +138,9 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
         {
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             request.responseCode = (int)response.StatusCode;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
+            request.responseHeaders = headers;
             if (!response.IsSuccessStatusCode)
             {
                 request.error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}";

@@ -25,6 +25,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>The answer's body (none for a download to a file or a failure).</summary>
     public byte[]? data { get; internal set; }
     public string? text => data == null ? null : Encoding.UTF8.GetString(data);
+    /// <summary>The answer's headers, several values of one name joined by ", "; empty when no answer came.</summary>
+    public IReadOnlyDictionary<string, string> responseHeaders { get; internal set; } = new Dictionary<string, string>();
+
+    /// <summary>The answer's header of that name (any case); "" when it has none.</summary>
+    public string GetResponseHeader(string name) => responseHeaders.TryGetValue(name, out var v) ? v : "";
     /// <summary>The platform's error text: a network failure, a time-out or an HTTP error status; null on success.</summary>
     public string? error { get; internal set; }
     public float downloadProgress { get => mProgress; internal set => mProgress = value; }

@@ -23,12 +23,6 @@ public sealed class NoRewardedAds : IRewardedAds
     public bool ShowADByAdTicked(int type, Action<AdState> callback) => false;
 }
 
-/// <summary>Why an ad was watched, for analytics.</summary>
-public enum FollowWatchAdType { InfiniteAdTicket = -1, DoubleGold = 0, Hint = 1, Timeout = 2 }
-
-/// <summary>Where a resource change came from, for analytics.</summary>
-public enum ResChangeLocation { Other = 0, GameScene = 1, GameSceneAd = 2 }
-
 /// <summary>
 /// Stand-in for the find game's analytics hub until its followers land: the scene reports what the player did.
 /// The default <see cref="GameFollowRecorder"/> keeps the reports (and logs them at debug level).
@@ -170,6 +164,8 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
 
     public void Save()
     {
+        // Once the player has logged in, the local player's save file and the backend keep this record.
+        if (FindService<Myself>() is { mLoadPlayerDataSuccess: true }) return;
         if (!data.isDirty || mApp?.Persistent == null) return;
         mApp.Persistent.SetString(kSaveKey, data.Save().ToJsonString());
         data.ClearDirty();

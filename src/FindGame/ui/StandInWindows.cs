@@ -25,6 +25,18 @@ public static class StandInWindows
         windows.RegisterTemplate(StartupProcedure.kStartupWindow, parent => Make<StartupWindow>(parent, StartupProcedure.kStartupWindow));
         windows.RegisterTemplate(GameProcedure.kOpeningWindow, parent => Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow));
         windows.RegisterTemplate(MessageBoxWindow.kName, parent => Make<MessageBoxWindow>(parent, MessageBoxWindow.kName));
+        windows.RegisterTemplate(Myself.kVerDiffWindow, parent => Make<VerDiffWindow>(parent, Myself.kVerDiffWindow));
+        windows.RegisterTemplate(EditorAdvertiser.kWindow, parent => Make<EditorAdvertiserWindow>(parent, EditorAdvertiser.kWindow));
+        foreach (var (name, mode) in new[] {
+            (AuthShenHeHelper.kRemainTimeWindow, PlayTimeNoticeWindow.Mode.RemainTime),
+            (AuthShenHeHelper.kAntiAddictionWindow, PlayTimeNoticeWindow.Mode.Countdown),
+            (AuthShenHeHelper.kNotInPlayTimeWindow, PlayTimeNoticeWindow.Mode.NotInPlayTime) })
+            windows.RegisterTemplate(name, parent =>
+            {
+                var window = Make<PlayTimeNoticeWindow>(parent, name);
+                window.mode = mode;
+                return window;
+            });
     }
 
     /// <summary>A window of the type stretched over its stack, for a template drawn in code.</summary>
@@ -162,15 +174,44 @@ public sealed class OpeningWindow : WindowBase
         panel.RectTransform.AnchoredPosition = new Vector2(0, -10);
         StandInWindows.Label(panel, "Account", sdkInitialSuccess ? "Account ready" : "Account not ready", 34, StandInWindows.Moon, new Vector2(0, 50), new Vector2(700, 56));
         StandInWindows.Label(panel, "Resources", globalResInitialSuccess ? "Game resources ready" : "Game resources could not be loaded", 34, StandInWindows.Moon, new Vector2(0, -30), new Vector2(700, 56));
-        StandInWindows.ButtonOf(Node, "BtnPlay", "Play", new Vector2(0, -200), new Vector2(460, 90), StandInWindows.Accent, Play);
-        StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -320), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+        mStatus = StandInWindows.Label(Node, "Status", "", 32, StandInWindows.Accent, new Vector2(0, -170), new Vector2(1000, 100));
+        mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", "Play", new Vector2(0, -260), new Vector2(460, 90), StandInWindows.Accent, Play);
+        StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -360), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+    }
+
+    Solvane.Engine.UI.Text? mStatus;
+    Solvane.Engine.UI.Button? mPlay;
+
+    /// <summary>Whether a login runs now or the player is in.</summary>
+    public bool loggingIn { get; private set; }
+    public bool loggedIn { get; private set; }
+    public string status => mStatus?.Value ?? "";
+
+    /// <summary>Logs the player in and loads the player's game, then enters the scenes; once logged in, it enters at once.</summary>
+    public void Play()
+    {
+        if (loggingIn || app == null) return;
+        if (loggedIn)
+        {
+            EnterScenes();
+            return;
+        }
+        loggingIn = true;
+        mPlay?.Node.SetActive(false);
+        app.StartCoroutine(OpeningLogin.CoLogin(app, text => { if (mStatus != null) mStatus.Value = text; }, ok =>
+        {
+            loggingIn = false;
+            loggedIn = ok;
+            mPlay?.Node.SetActive(true);
+            if (ok) EnterScenes();
+        }));
     }
 
     /// <summary>The back key leaves for the merge game, as the button does.</summary>
     public override void OnBack() => LeaveToMerge();
 
     /// <summary>Into the scenes: the scene selector behind the loading curtain.</summary>
-    void Play() => app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    void EnterScenes() => app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 }
@@ -187,6 +228,9 @@ public sealed class MessageBoxWindow : WindowBase
     {
         [GameProcedure.kAuthRetryText] = "The account service could not start.\nTry again?",
         [kSessionEndedText] = "Your play session has ended.\nThe game will close.",
+        [Myself.kNetErrorText] = "Your saved game could not be fetched:\nthe server cannot be reached. Try again?",
+        [Myself.kServerErrorText] = "The server could not give your saved game.\nTry again?",
+        [Myself.kUnreadableText] = "The saved game on this device could not be read.\nIt was kept aside; nothing was overwritten.",
     };
 
     Action<bool>? mAnswer;
@@ -203,7 +247,7 @@ public sealed class MessageBoxWindow : WindowBase
         textId = parameters[0] is int id ? id : 0;
         var style = parameters[1] is Style s ? s : Style.Ok;
         mAnswer = parameters[2] as Action<bool>;
-        StandInWindows.Fill(Node, "Mask", new Color(0, 0, 0, 0.6f));
+        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
         var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(720, 360));

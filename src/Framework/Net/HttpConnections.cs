@@ -15,11 +15,13 @@ public sealed class HttpConnections : IDisposable
     readonly SocketsHttpHandler mHandler;
 
     /// <param name="certificateCheck">Decides on the server's certificate; the platform's own check when none.</param>
-    public HttpConnections(RemoteCertificateValidationCallback? certificateCheck = null)
+    /// <param name="useCookies">Keep the cookies answers set and send them back; off for callers that send their own "Cookie" header.</param>
+    public HttpConnections(RemoteCertificateValidationCallback? certificateCheck = null, bool useCookies = true)
     {
         mHandler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
+            UseCookies = useCookies,
             // DNS changes reach long-lived games.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };

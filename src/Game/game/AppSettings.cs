@@ -114,6 +114,12 @@ public sealed class AppSettings
     /// </summary>
     public bool devTools { get; set; }
 
+    /// <summary>
+    /// The player's age as the desktop's age service answers it: the desktop has no real-name or age service, so
+    /// every player is an adult unless this names an age (a minor is then held to the minors' play-time rules).
+    /// </summary>
+    public int? playerAge { get; set; }
+
     /// <summary>The level <see cref="logLevel"/> names, or null when it is empty.</summary>
     public Microsoft.Extensions.Logging.LogLevel? GetLogLevel() =>
         string.IsNullOrWhiteSpace(logLevel) ? null : EL.GameLogging.ParseLevel(logLevel, "logLevel");

@@ -127,15 +127,6 @@ public sealed class GameHallManager : Component, IDisposable
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
         mScope.Add(new BoardViewManager(), owned: false);
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
-        // The account provider of the login window: the device's platform account, the one the game-server login uses.
-        if (mScope.Find<IAuth>() == null)
-        {
-            GameNet.IPlatformAccount? device = null;
-            var dataDir = services.dataDir;
-            var settings = services.settings;
-            Register<IAuth>(new PlatformAccountAuth(() => mScope.Find<GameNet.IPlatformAccount>()
-                ?? (device ??= new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir)))));
-        }
         // The launcher may hand in its own, to learn how the game ended.
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new CountdownAds());
@@ -147,7 +138,21 @@ public sealed class GameHallManager : Component, IDisposable
         // Local notifications: the game's notification scheduler initialises it with its channels.
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
-        Register(new FindGameProxy()).Register(new FindGameBridgeHost(this).Handle);
+        var bridge = Register(new FindGameProxy());
+        bridge.Register(new FindGameBridgeHost(this).Handle);
+        // The account provider of both games: the device's platform account, the one the game-server login uses.
+        if (mScope.Find<IAuth>() == null)
+        {
+            GameNet.IPlatformAccount? device = null;
+            var dataDir = services.dataDir;
+            var settings = services.settings;
+            Register<IAuth>(new PlatformAccountAuth(() => mScope.Find<GameNet.IPlatformAccount>()
+                ?? (device ??= new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir))), bridge,
+                new AdultAgeService(settings.playerAge)));
+        }
+        // The find game is handed the same provider object.
+        if (mScope.Find<AuthManagerResolver>() == null)
+            Register(new AuthManagerResolver { Resolver = () => mScope.Get<IAuth>() });
         RegisterDefaults(mScope);
         // The windows that open on what the managers report, for as long as this hall runs.
         mRegistrations.Own(Register(new GameWindowOpenings()));

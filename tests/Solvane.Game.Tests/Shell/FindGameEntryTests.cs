@@ -52,6 +52,8 @@ public sealed class FindGameEntryTests
         Assert.Equal("2.5.0", app!.GameVersion);
         g.StepUntil(() => app.isRunning, 60);
         Assert.Empty(loading.switches);
+        // One provider object serves both games: the merge login's is the find game's.
+        Assert.Same(g.services.Get<IAuth>(), app.services.Get<AuthManager>().Auth);
 
         // The find game's way back: the hall hides it and shows the merge game.
         g.services.Get<FindGameProxy>().TryResolve(RT.RT_BRIDGE_LEAVE_FINDGAME);
@@ -89,6 +91,21 @@ public sealed class FindGameEntryTests
         Assert.True(bridge.Ask(RT.RT_ENV_SANDBOX_CHECK, false));
         // No stored override: the find game keeps the version it sent.
         Assert.Equal("1.3", bridge.Ask(RT.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION, "", "1.3"));
+    }
+
+    [Fact]
+    public void An_override_kept_under_the_earlier_key_moves_to_the_new_key_and_still_applies()
+    {
+        using var g = TestGame.Create();
+        var bridge = g.services.Get<FindGameProxy>();
+        g.store.SetString(FindGameBridgeHost.kOldVersionOverrideKey, "2.0.1");
+        Assert.Equal("2.0.1", bridge.Ask(RT.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION, "", "1.3"));
+        Assert.Equal("2.0.1", g.store.GetString(FindGameBridgeHost.kVersionOverrideKey));
+        Assert.False(g.store.HasKey(FindGameBridgeHost.kOldVersionOverrideKey));
+        // A value under the new key wins over one an earlier build left under the old key.
+        g.store.SetString(FindGameBridgeHost.kVersionOverrideKey, "2.2.0");
+        g.store.SetString(FindGameBridgeHost.kOldVersionOverrideKey, "1.9.9");
+        Assert.Equal("2.2.0", bridge.Ask(RT.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION, "", "1.3"));
     }
 
     [Fact]

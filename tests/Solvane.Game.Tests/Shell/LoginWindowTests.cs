@@ -7,12 +7,11 @@ namespace SolvaneMerge.Tests.Shell;
 public sealed class LoginWindowTests : IDisposable
 {
     /// <summary>An account provider whose answers the test sets.</summary>
-    sealed class FakeAuth : IAuth
+    sealed class FakeAuth : AuthBase
     {
         public bool initialised = true;
         public Queue<bool> answers = new();
         public bool defaultAnswer = true;
-        public SimpleAsyncTask? pending;
         public bool holdLogin;
         public readonly List<string> logins = [];
         public int logouts;
@@ -21,29 +20,34 @@ public sealed class LoginWindowTests : IDisposable
 
         public bool initialises = true;
         public int initials;
-        public AsyncTaskBase Initial()
+        public override Solvane.Engine.Coroutines.IKeepWaiting Initial()
         {
             initials++;
             if (initialises) initialised = true;
-            return SimpleAsyncTask.AlwaysSuccess;
+            mInitialOpt.SetFinish(initialised);
+            return base.Initial();
         }
-        public bool IsInitialSuccessed() => initialised;
-        public AsyncTaskBase Login()
+        public override bool IsInitialSuccessed() => initialised;
+        public override Solvane.Engine.Coroutines.IKeepWaiting Login()
         {
             logins.Add(mType);
-            var task = new SimpleAsyncTask();
-            if (holdLogin) { pending = task; return task; }
-            mOk = answers.Count > 0 ? answers.Dequeue() : defaultAnswer;
-            task.ResolveTaskSuccess();
-            return task;
+            mLoginOpt.Clear();
+            if (!holdLogin)
+            {
+                mOk = answers.Count > 0 ? answers.Dequeue() : defaultAnswer;
+                mLoginOpt.SetFinish(mOk);
+            }
+            return base.Login();
         }
-        public void Finish(bool ok) { mOk = ok; pending!.ResolveTaskSuccess(); }
-        public bool IsLoginSuccessed() => mOk;
-        public void SetLoginType(string type) => mType = type;
-        public string GetLoginType() => mType;
-        public AsyncTaskBase Logout() { logouts++; mType = LoginTypes.None; mOk = false; return SimpleAsyncTask.AlwaysSuccess; }
-        public string GetId() => mOk ? "guest-42" : "";
-        public void UpdatePlayerInfo() { }
+        public void Finish(bool ok) { mOk = ok; mLoginOpt.SetFinish(ok); }
+        public override bool IsLoginSuccessed() => mOk;
+        public override void SetLoginType(string type) => mType = type;
+        public override string GetLoginType() => mType;
+        public override Solvane.Engine.Coroutines.IKeepWaiting Logout() { logouts++; mType = LoginTypes.None; mOk = false; mLogoutOpt.SetFinish(true); return base.Logout(); }
+        public override string GetId() => mOk ? "guest-42" : "";
+        public override string GetKey() => "";
+        public override string GetDeviceId() => "";
+        public override string GetBindInfo() => "";
     }
 
     sealed class Steps : IOpenStepReport
@@ -304,17 +308,32 @@ public sealed class PlatformAccountAuthTests
     {
         var account = GameNet.DeviceGuestAccount.Fixed("guest-7", "secret");
         var auth = new PlatformAccountAuth(() => account);
-        Assert.True(auth.Initial().isSuccess && auth.IsInitialSuccessed());
+        Assert.False(auth.Initial().KeepWaiting);
+        Assert.True(auth.IsInitialSuccessed());
         auth.SetLoginType(type);
         var login = auth.Login();
-        Assert.False(login.keepWaiting);
+        Assert.False(login.KeepWaiting);
         Assert.Equal(ok, auth.IsLoginSuccessed());
         Assert.Equal(ok ? "guest-7" : "", auth.GetId());
+        Assert.Equal(ok ? "secret" : "", auth.GetKey());
+        Assert.Equal(ok, auth.Error == null);
 
         auth.Logout();
         Assert.Equal(LoginTypes.None, auth.GetLoginType());
         Assert.Equal("", auth.GetId());
         // The device account stays: the game-server session can still authenticate with it.
         Assert.Equal("guest-7", account.GetUserId());
+    }
+
+    [Theory]
+    [InlineData(null, 18)]
+    [InlineData(12, 12)]
+    public void The_desktops_age_service_answers_an_adult_unless_the_settings_name_an_age(int? setting, int age)
+    {
+        var auth = new PlatformAccountAuth(() => GameNet.DeviceGuestAccount.Fixed("guest-7", "secret"), ages: new AdultAgeService(setting));
+        Assert.Equal(-1, auth.GetAge());
+        auth.SetLoginType(LoginTypes.Guest);
+        auth.Login();
+        Assert.Equal(age, auth.GetAge());
     }
 }

@@ -192,6 +192,7 @@ public sealed class SceneSelectorWindow : SceneWindowBase
     {
         focusSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         showsUnlock = parameters.Length > 1 && parameters[1] is true;
+        app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
         StandInWindows.Fill(Node, "Background", FindPalette.Night);
         StandInWindows.Label(Node, "Title", T(FindTexts.kSelectorTitle), 64, FindPalette.Moon, new Vector2(0, 800), new Vector2(1000, 100));
         var catalogue = app?.services.Find<SceneManager>();

@@ -14,14 +14,29 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
     bool mForceLogout;
 
     /// <summary>Device key of the find game's version override; when set it replaces the find game's own version.</summary>
-    public const string kVersionOverrideKey = "__FindGameOverrideVersion__";
+    public const string kVersionOverrideKey = "____FGV___O__V__R";
+    /// <summary>The key earlier builds kept the override under; its value moves to <see cref="kVersionOverrideKey"/> when first read.</summary>
+    public const string kOldVersionOverrideKey = "__FindGameOverrideVersion__";
+
+    /// <summary>The stored override, taking over one an earlier build kept under its old key.</summary>
+    string? VersionOverride()
+    {
+        var store = hall.services.store;
+        if (!store.HasKey(kVersionOverrideKey) && store.GetString(kOldVersionOverrideKey) is { } old)
+        {
+            store.SetString(kVersionOverrideKey, old);
+            store.Delete(kOldVersionOverrideKey);
+            ShellLog.Info("FindGameBridgeHost ----> the find game's version override moved to its new key");
+        }
+        return store.GetString(kVersionOverrideKey);
+    }
 
     public void Handle(RT type, object? data, Action<object?>? resolver)
     {
         switch (type)
         {
             case RT.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION:
-                var stored = hall.services.store.GetString(kVersionOverrideKey);
+                var stored = VersionOverride();
                 resolver?.Invoke(string.IsNullOrEmpty(stored) ? data as string : stored);
                 break;
             case RT.RT_BRIDGE_LEAVE_FINDGAME:
@@ -53,11 +68,12 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 ForceLogout(info, code);
                 break;
             case RT.RT_BRIDGE_SDK_SHOW_REMAIN_PLAYTIME:
-                var (minutes, _, _) = ((long, bool, bool))data!;
-                // The find game's own notice belongs to its play-time rules; the merge game shows a toast.
+                var (minutes, total, holiday) = ((long, bool, bool))data!;
                 ShellLog.Info("FindGameBridgeHost ----> {0} minutes of play left today", minutes);
-                if (hall.activeGameType == GameEntryType.MergeGame)
-                    UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UIToast)), $"{minutes} minutes of play left today");
+                // The find game shows its own notice; the merge game shows the find game's text in a toast of its own.
+                if (hall.activeGameType == GameEntryType.FindGame && findGame is { } shown) shown.ShowRemainPlayTime(minutes, total, holiday);
+                else if (hall.activeGameType == GameEntryType.MergeGame)
+                    UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UIToast)), findGame?.GetRemainTimeTip(unchecked((int)minutes), holiday) ?? $"{minutes} minutes of play left today");
                 break;
             case RT.RT_BRIDGE_USE_AD_TICKET:
                 // The ticket notice window is not in this build: the spending goes on as if it had closed.

@@ -1,0 +1,23 @@
+namespace EL;
+
+/// <summary>
+/// The device preferences both games keep their shared switches in (the game mute, the find game's version
+/// override): the host's device store, put in the hall's services by the host.
+/// </summary>
+public interface ISharedPreferences
+{
+    /// <summary>The stored text, or none when the key is not set.</summary>
+    string? GetString(string key);
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+}
+
+/// <summary>Preferences that live only in memory: for a find game without a host store, and for tests.</summary>
+public sealed class MemorySharedPreferences : ISharedPreferences
+{
+    readonly Dictionary<string, string> mValues = new(StringComparer.Ordinal);
+
+    public string? GetString(string key) => mValues.GetValueOrDefault(key);
+    public void SetString(string key, string value) => mValues[key] = value;
+    public void DeleteKey(string key) => mValues.Remove(key);
+}

@@ -1,0 +1,380 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Coroutines;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace Solvane.FindGame;
+
+/// <summary>What the backend's login answer says of the copy it keeps.</summary>
+public sealed class ServerVerData
+{
+    public uint Level { get; private set; }
+    public uint Exp { get; private set; }
+    public uint Gold { get; private set; }
+    public string DataVersion { get; private set; } = "";
+    public bool VerIsEmpty => DataVersion.Length == 0;
+
+    public static ServerVerData From(JsonObject reply)
+    {
+        static uint Whole(JsonNode? n) =>
+            n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && long.TryParse(v.ToJsonString(), System.Globalization.CultureInfo.InvariantCulture, out var l)
+                ? (uint)Math.Clamp(l, 0, uint.MaxValue) : 0;
+        return new ServerVerData
+        {
+            DataVersion = reply["dataVersion"] is JsonValue d && d.TryGetValue<string>(out var s) ? s : "",
+            Level = Whole(reply["level"]), Exp = Whole(reply["exp"]), Gold = Whole(reply["gold"]),
+        };
+    }
+}
+
+/// <summary>
+/// The local player: the save holder of the player record and the achievement record, its encrypted save file
+/// (one per account) and its copy on the backend. At login it chooses the device's file, the backend's copy or a
+/// new player; it writes the file in every frame the records changed and uploads them on an interval while
+/// online. A save file that cannot be read is kept aside, never overwritten: online the backend's copy serves,
+/// offline a new record starts that is not sent until the player is online and chooses.
+/// </summary>
+public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
+{
+    public const int kNetErrorText = 1131, kServerErrorText = 1132, kUnreadableText = 1133;
+    public const string kVerDiffWindow = "VerDiffWindow";
+    public const float kFirstUpload = 5f;
+    public const int kDefaultUploadInterval = 4;
+
+    /// <summary>The player record's own members; none until the data is chosen.</summary>
+    public PlayerProfile? Profile { get; private set; }
+    /// <summary>The scenes' part of the record (level, experience, gold, scene records), the one the scenes play on.</summary>
+    public PlayerData PlayerData => FindService<FindPlayer>()?.data ?? (mOwnData ??= new PlayerData());
+    public JsonObject? AchievementData { get; private set; }
+    PlayerData? mOwnData;
+    public string UserId { get; private set; } = "";
+    public bool mLoadPlayerDataSuccess { get; private set; }
+    /// <summary>The load ended without data: the player chose to go back instead of waiting for the backend.</summary>
+    public bool loadAbandoned { get; private set; }
+    /// <summary>The records changed since the backend last took them.</summary>
+    public bool needUpload { get; private set; }
+    /// <summary>Uploads are held back: the record was made because the file could not be read, or the backend put this client out.</summary>
+    public bool uploadHeld { get; private set; }
+    /// <summary>Where the last unreadable save file was kept.</summary>
+    public string? keptAside { get; private set; }
+    public string mDataFilename { get; private set; } = "";
+    /// <summary>Raised after each successful upload.</summary>
+    public event Action? Uploaded;
+
+    StringEncryptFile? mDataFile;
+    string mAchievementText = "{}";
+    bool mUploading;
+
+    public void Initial() { }
+    public void Release() { }
+
+    GlobalObjects? app => GetComponentInParent<GlobalObjects>();
+    GameServer? server => FindService<GameServer>();
+
+    /// <summary>Names the account: its save file and the file's password.</summary>
+    public void Initial(string userId)
+    {
+        UserId = userId;
+        FindGameLog.Log.Info("player " + userId + " initial.");
+        mDataFilename = BuildDataFilename(userId);
+        mDataFile = new StringEncryptFile(app?.GetIndieKaRuNewName(userId) ?? throw new InvalidOperationException("the save file's password comes from the application object"));
+    }
+
+    public string BuildDataFilename(string id) => Path.Combine(FindGameOptions.Of(this).persistentDataPath, id + ".dat");
+
+    /// <summary>Chooses the data; the answer ends once it is ready or the player gave up waiting for the backend.</summary>
+    public IEnumerator LoadPlayerData(ServerVerData? svrData, IPersistent? persistent)
+    {
+        Profile = null;
+        AchievementData = null;
+        mLoadPlayerDataSuccess = false;
+        loadAbandoned = false;
+        uploadHeld = false;
+        bool exists = File.Exists(mDataFilename);
+        if (svrData == null)
+        {
+            if (!exists || !LoadFile())
+            {
+                if (exists || !LoadLegacyPlayerData(persistent)) NewPlayerData();
+                if (exists) uploadHeld = true;
+                ClearLegacyPlayerData(persistent);
+            }
+            mLoadPlayerDataSuccess = true;
+            if (!uploadHeld) SendRoot();
+        }
+        else if (exists && LoadFile())
+        {
+            var deviceId = FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "";
+            FindGameLog.Log.Info("local:" + deviceId + "  server:" + svrData.DataVersion);
+            var local = PlayerData;
+            bool differ = !svrData.VerIsEmpty && (deviceId != svrData.DataVersion || local.level < svrData.Level || (local.level == svrData.Level && local.exp < svrData.Exp));
+            if (differ)
+            {
+                bool? useServer = null;
+                if (FindService<WindowManager>()?.OpenWindow(kVerDiffWindow, "global", true, local, svrData, (Action<bool>)(yes => useServer = yes)) == null) useServer = false;
+                while (useServer == null) yield return null;
+                if (useServer == true) yield return CoLoadFromServer();
+                else mLoadPlayerDataSuccess = true;
+            }
+            else mLoadPlayerDataSuccess = true;
+        }
+        else
+            // No file, or one that cannot be read (kept aside): the backend's copy serves.
+            yield return CoLoadFromServer();
+        while (!mLoadPlayerDataSuccess && !loadAbandoned) yield return null;
+        if (mLoadPlayerDataSuccess)
+            Profile!.InitialPlayerData(app?.GameVersion ?? "", FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
+    }
+
+    /// <summary>Reads the save file; false (with the file kept aside) when it does not decrypt or its records do not parse.</summary>
+    bool LoadFile()
+    {
+        var text = mDataFile!.Load(mDataFilename);
+        if (text != null && ParseRoot(text, retrySign: true))
+        {
+            FindGameLog.Log.Info("Load local playerData success.");
+            return true;
+        }
+        FindGameLog.Log.Error("Failed to unserialize of DataRoot.");
+        KeepAside();
+        return false;
+    }
+
+    /// <summary>Parses a root text into the two records; false when it is not a root of two JSON records.</summary>
+    bool ParseRoot(string text, bool retrySign)
+    {
+        JsonObject? root;
+        try { root = JsonNode.Parse(text) as JsonObject; }
+        catch (JsonException) { return false; }
+        if (root?["PlayerData"] is not JsonValue p || !p.TryGetValue<string>(out var playerText)
+            || root["AchievementData"] is not JsonValue a || !a.TryGetValue<string>(out var achievementText))
+            return false;
+        PlayerProfile? data;
+        try { data = PlayerProfile.FromJson(playerText, PlayerData); }
+        catch (JsonException) when (retrySign)
+        {
+            FindGameLog.Log.Warning("playerData signData error.");
+            try { data = PlayerProfile.FromJson(playerText.Replace("signData", "oldSignData").Replace("lastSignData", "oldLastSignData"), PlayerData); }
+            catch (JsonException) { return false; }
+        }
+        catch (JsonException) { return false; }
+        JsonObject? achievements;
+        try { achievements = JsonNode.Parse(achievementText) as JsonObject; }
+        catch (JsonException) { return false; }
+        if (achievements == null) return false;
+        Profile = data;
+        AchievementData = achievements;
+        mAchievementText = achievements.ToJsonString();
+        return true;
+    }
+
+    /// <summary>Moves an unreadable save file aside under a name of its own; it is never deleted or written over.</summary>
+    void KeepAside()
+    {
+        if (!File.Exists(mDataFilename)) return;
+        var aside = mDataFilename + ".unreadable";
+        for (int n = 1; File.Exists(aside); n++) aside = mDataFilename + ".unreadable" + n;
+        try
+        {
+            File.Move(mDataFilename, aside);
+            keptAside = aside;
+            FindGameLog.Log.Error("Myself ----> the save file " + mDataFilename + " cannot be read; it is kept as " + aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FindGameLog.Log.Error("Myself ----> the unreadable save file " + mDataFilename + " could not be kept aside: " + e.Message);
+        }
+        if (FindService<WindowManager>() is { } windows) MessageBoxWindow.Show(windows, kUnreadableText, MessageBoxWindow.Style.Ok, _ => { });
+    }
+
+    IEnumerator CoLoadFromServer()
+    {
+        yield return null;
+        while (true)
+        {
+            if (server is not { } backend) break;
+            var waiter = backend.LoadPlayerData();
+            yield return waiter;
+            int? box = waiter.NetError.Length > 0 ? kNetErrorText : waiter.ErrorId != "0" ? kServerErrorText : null;
+            if (box is { } text)
+            {
+                if (waiter.ErrorId.Length > 0) FindGameLog.Log.Error("[AsyncLoadPlayerData] fail with ErrorId " + waiter.ErrorId);
+                bool? again = null;
+                if (FindService<WindowManager>() is { } windows) MessageBoxWindow.Show(windows, text, MessageBoxWindow.Style.OkCancel, ok => again = ok);
+                else again = false;
+                while (again == null) yield return null;
+                if (again == false)
+                {
+                    // A way out of a backend that does not answer: back to the host game, nothing loaded.
+                    loadAbandoned = true;
+                    app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+                    yield break;
+                }
+                if (text == kServerErrorText) yield return new WaitForSecondsRealtime(1f);
+                continue;
+            }
+            var root = waiter.Msg?["dataRoot"];
+            if (root is JsonObject o && o.Count > 0 && ParseRoot(o.ToJsonString(), retrySign: false))
+                FindGameLog.Log.Info("Load server playerData success.");
+            else
+            {
+                if (root is JsonObject { Count: > 0 }) FindGameLog.Log.Error("Failed to unserialize of DataRoot.");
+                NewPlayerData();
+            }
+            mLoadPlayerDataSuccess = true;
+            yield break;
+        }
+        NewPlayerData();
+        mLoadPlayerDataSuccess = true;
+    }
+
+    /// <summary>A new record with full stamina and the default tickets, and an empty achievement record.</summary>
+    public void NewPlayerData()
+    {
+        var settings = FindService<GameSetting>();
+        PlayerData.Load(new JsonObject { ["adTicket"] = settings?.DefaultAdTicketCount ?? 0 });
+        PlayerData.SetDirty();
+        Profile = new PlayerProfile
+        {
+            stamina = settings?.StaminaMax ?? 0,
+            nickname = "Detective " + (app?.random.Next(1000, 10000) ?? 1000),
+        };
+        Profile.DirtyData();
+        AchievementData = [];
+        mAchievementText = "";
+        FindGameLog.Log.Info("New local PlayerData has set.");
+    }
+
+    /// <summary>Records of an earlier build kept in the key-value store: none in this build's stores.</summary>
+    public bool LoadLegacyPlayerData(IPersistent? persistent) => false;
+
+    public void ClearLegacyPlayerData(IPersistent? persistent)
+    {
+        persistent?.RemoveData("PlayerData");
+        persistent?.RemoveData("AchievementData");
+    }
+
+    /// <summary>The root of the two records as the file and the backend keep it.</summary>
+    public JsonObject? ToNetJsonData()
+    {
+        if (Profile == null || AchievementData == null) return null;
+        mAchievementText = AchievementData.ToJsonString();
+        return new JsonObject { ["PlayerData"] = PlayerProfile.ToJson(Profile, PlayerData), ["AchievementData"] = mAchievementText };
+    }
+
+    void SendRoot()
+    {
+        if (ToNetJsonData() is { } root && server is { } backend) Watch(backend.UpdatePlayerData(root));
+    }
+
+    /// <summary>Starts saving and uploading: the file in every frame the records changed, the backend on its interval.</summary>
+    public void Startup()
+    {
+        app?.RegisterApplicationEvent(this);
+        StartCoroutine(CoUpload());
+    }
+
+    protected override void Update()
+    {
+        if (mLoadPlayerDataSuccess) SavePlayerData();
+    }
+
+    public void SavePlayerData()
+    {
+        if (Profile == null || AchievementData == null) return;
+        bool achievements = AchievementData.ToJsonString() != mAchievementText;
+        bool changed = Profile.IsDirty() || PlayerData.isDirty;
+        if (!changed && !achievements) return;
+        FindGameLog.Log.Debug("Save player data: " + changed + " ach: " + achievements);
+        Profile.timeZone = DateTimeUtil.GetLocalTimeZoneOffset();
+        Profile.device = Environment.MachineName;
+        if (ToNetJsonData() is { } root) mDataFile?.Save(mDataFilename, root.ToJsonString());
+        needUpload = true;
+        Profile.ClearDirty();
+        PlayerData.ClearDirty();
+    }
+
+    IEnumerator CoUpload()
+    {
+        yield return new WaitForSecondsRealtime(kFirstUpload);
+        while (true)
+        {
+            if (needUpload && !uploadHeld && !mUploading && server is { IsLogin: true } backend && ToNetJsonData() is { } root)
+            {
+                needUpload = false;
+                Watch(backend.UpdatePlayerData(root));
+            }
+            var interval = FindService<ConfigManager>()?.GetString(ConfigValues.UpdateInterval, "") ?? "";
+            yield return new WaitForSecondsRealtime(int.TryParse(interval, out var seconds) && seconds > 0 ? seconds : kDefaultUploadInterval);
+        }
+    }
+
+    void Watch(GameSvrCallback waiter)
+    {
+        mUploading = true;
+        StartCoroutine(CoWatch(waiter));
+    }
+
+    IEnumerator CoWatch(GameSvrCallback waiter)
+    {
+        yield return waiter;
+        mUploading = false;
+        if (waiter.Success)
+        {
+            FindGameLog.Log.Info("Myself ----> the player data reached the backend");
+            Uploaded?.Invoke();
+            yield break;
+        }
+        needUpload = true;
+        if (waiter.ErrorId == "BeKick")
+        {
+            FindGameLog.Log.Warning("Myself ----> the backend put this device out: play goes on offline");
+            uploadHeld = true;
+        }
+    }
+
+    /// <summary>Lets uploads go again (the player chose this record while online).</summary>
+    public void ReleaseUploads() => uploadHeld = false;
+
+    public void ApplicationPause() => SavePlayerData();
+    public void ApplicationResume() { }
+}
+
+/// <summary>The question which copy to play when the device's and the backend's differ: yes takes the backend's.</summary>
+public sealed class VerDiffWindow : WindowBase
+{
+    Action<bool>? mAnswer;
+
+    public override WindowKind kind => WindowKind.MessageBox;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        var local = parameters.Length > 0 ? parameters[0] as PlayerData : null;
+        var server = parameters.Length > 1 ? parameters[1] as ServerVerData : null;
+        mAnswer = parameters.Length > 2 ? parameters[2] as Action<bool> : null;
+        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
+        var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
+        panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        panel.RectTransform.SetSize(new Vector2(760, 440));
+        StandInWindows.Label(panel, "Title", "Two saved games", 40, StandInWindows.Moon, new Vector2(0, 150), new Vector2(700, 60));
+        StandInWindows.Label(panel, "Local", $"This device: level {local?.level ?? 0}, experience {local?.exp ?? 0}", 30, StandInWindows.Moon, new Vector2(0, 70), new Vector2(700, 50));
+        StandInWindows.Label(panel, "Server", $"Server: level {server?.Level ?? 0}, experience {server?.Exp ?? 0}", 30, StandInWindows.Moon, new Vector2(0, 20), new Vector2(700, 50));
+        StandInWindows.Label(panel, "Question", "Play the server's copy?", 30, StandInWindows.Accent, new Vector2(0, -50), new Vector2(700, 50));
+        StandInWindows.ButtonOf(panel, "BtnYes", "Server's", new Vector2(-150, -150), new Vector2(260, 80), StandInWindows.Moon, () => Answer(true));
+        StandInWindows.ButtonOf(panel, "BtnNo", "This device's", new Vector2(150, -150), new Vector2(260, 80), StandInWindows.Accent, () => Answer(false));
+    }
+
+    /// <summary>The back key keeps the device's copy.</summary>
+    public override void OnBack() => Answer(false);
+
+    public void Answer(bool yes)
+    {
+        var answer = mAnswer;
+        mAnswer = null;
+        Close();
+        answer?.Invoke(yes);
+    }
+}

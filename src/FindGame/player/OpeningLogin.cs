@@ -1,0 +1,70 @@
+using System.Collections;
+using EL;
+using Solvane.Engine.Coroutines;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The opening window's login, until the find game's screens ship theirs: the account provider's guest login,
+/// then the backend's (up to three tries; play goes on offline on the device's save when it cannot be reached
+/// or refuses), then the player's data, saving and uploading.
+/// </summary>
+public static class OpeningLogin
+{
+    public const int kBackendTries = 3;
+    public const float kRetryDelay = 1f;
+
+    /// <summary>Logs in; <paramref name="done"/> hears whether the player's data is ready.</summary>
+    public static IEnumerator CoLogin(GlobalObjects app, Action<string> status, Action<bool> done)
+    {
+        var auth = app.services.Get<AuthManager>().Auth;
+        if (auth == null)
+        {
+            status("No account service");
+            done(false);
+            yield break;
+        }
+        status("Signing in...");
+        auth.SetLoginType(AuthManager.GuestLogin);
+        yield return auth.Login();
+        if (!auth.IsLoginSuccessed())
+        {
+            status("Sign-in failed");
+            done(false);
+            yield break;
+        }
+        ServerVerData? svr = null;
+        var server = app.services.Find<GameServer>();
+        var http = app.services.Find<HttpManager>();
+        if (server is { Offline: false } && http?.InternetReachable() == true)
+        {
+            status("Connecting...");
+            for (int attempt = 1; attempt <= kBackendTries && svr == null; attempt++)
+            {
+                var login = server.Login();
+                yield return login;
+                if (login.Success && server.IsLogin && login.Msg is { } reply) svr = ServerVerData.From(reply);
+                else if (login.ErrorId == "FailedLoginAuth") break;
+                else if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(kRetryDelay);
+            }
+            if (svr == null) FindGameLog.Log.Warning("OpeningLogin ----> the backend cannot be reached: playing offline on this device's save");
+        }
+        var player = app.services.Get<Myself>();
+        player.Initial(auth.GetId());
+        status("Loading your game...");
+        yield return player.LoadPlayerData(svr, app.Persistent);
+        if (!player.mLoadPlayerDataSuccess)
+        {
+            status("Your game could not be loaded");
+            done(false);
+            yield break;
+        }
+        player.Startup();
+        app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
+        app.services.Find<GameFollow>()?.OnOpeningWindow();
+        var data = player.PlayerData;
+        FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
+        status($"Welcome, {player.Profile.nickname}\nLevel {data.level}  ·  Gold {data.gold}");
+        done(true);
+    }
+}

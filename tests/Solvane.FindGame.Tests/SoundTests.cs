@@ -1,0 +1,176 @@
+using EL;
+using Solvane.Engine.Audio;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class SoundTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    readonly RecordingSoundDevice device = new();
+    readonly MemorySharedPreferences prefs = new();
+    readonly AudioClip tick = new("tick", length: 0.5f);
+    readonly AudioClip hum = new("hum");
+
+    public SoundTests()
+    {
+        h.host.Engine.Sound = device;
+        h.services.Add<ISharedPreferences>(prefs, owned: false);
+    }
+
+    public void Dispose() => h.Dispose();
+
+    SoundManager Start()
+    {
+        var sound = h.Add<SoundManager>("Sound");
+        sound.Initial();
+        return sound;
+    }
+
+    RecordingSoundDevice.Voice Last => device.Voices[^1];
+
+    [Fact]
+    public void Loop_ids_start_at_one_and_are_never_reused_and_unknown_ids_change_nothing()
+    {
+        var ui = Start().UI!;
+        Assert.Equal(1, ui.PlayLoop(hum));
+        Assert.Equal(2, ui.PlayLoop(hum));
+        ui.StopLoop(1);
+        Assert.True(device[1].Stopped);
+        Assert.Equal(3, ui.PlayLoop(hum));
+        ui.StopLoop(0);
+        ui.StopLoop(1);
+        Assert.Equal(2, h.log.Texts(LogLevel.Error).Count(l => l.StartsWith("SoundGroup: Not found Id:")));
+        Assert.Equal([2, 3], ui.loopIds.Order());
+        Assert.Equal(0, ui.PlayLoop((AudioClip?)null));
+    }
+
+    [Fact]
+    public void The_game_mute_is_the_shared_switch_and_turning_it_off_clears_an_ads_mute()
+    {
+        prefs.SetString(SoundManager.GameMuteKeyName, "1");
+        var sound = Start();
+        Assert.True(sound.GameMute);
+        sound.UI!.Play(tick);
+        h.host.Step();
+        Assert.Equal(0f, Last.Volume);
+
+        sound.GameMute = false;
+        Assert.Equal("0", prefs.GetString(SoundManager.GameMuteKeyName));
+        sound.Mute = true;
+        int loop = sound.Scene!.PlayLoop(hum);
+        Assert.Equal(0f, Last.Volume);
+        // The player's switch also ends a temporary mute an ad left behind.
+        sound.GameMute = false;
+        Assert.Equal(1f, device[device.Voices.Count].Volume);
+        Assert.True(loop > 0);
+    }
+
+    [Fact]
+    public void A_one_shot_keeps_its_mute_while_a_running_loop_takes_a_new_mute_at_once()
+    {
+        var sound = Start();
+        sound.UI!.Play(tick);
+        h.host.Step();
+        var once = Last;
+        sound.UI.PlayLoop(hum);
+        var loop = Last;
+        sound.Mute = true;
+        Assert.Equal(1f, once.Volume);
+        Assert.Equal(0f, loop.Volume);
+        sound.Mute = false;
+        Assert.Equal(1f, loop.Volume);
+    }
+
+    [Fact]
+    public void A_one_shot_gives_its_source_back_after_the_clips_length()
+    {
+        var sound = Start();
+        sound.UI!.Play(tick);
+        h.host.Step();
+        Assert.Equal(0, sound.AudioCache!.freeCount);
+        h.host.Step(10);
+        Assert.Equal(0, sound.AudioCache.freeCount);
+        h.StepUntil(() => sound.AudioCache.freeCount == 1, what: "the source's return");
+        // The next sound reuses it.
+        sound.UI.Play(tick);
+        h.host.Step();
+        Assert.Equal(0, sound.AudioCache.freeCount);
+    }
+
+    [Fact]
+    public void A_hidden_find_game_mutes_both_groups_until_it_is_shown_again()
+    {
+        var sound = Start();
+        sound.Scene!.PlayLoop(hum);
+        sound.Node.SetActive(false);
+        Assert.Equal(0f, Last.Volume);
+        // The host turned its sound off meanwhile: the find game hears of it when shown.
+        prefs.SetString(SoundManager.GameMuteKeyName, "1");
+        sound.Node.SetActive(true);
+        Assert.True(sound.GameMute);
+        Assert.Equal(0f, Last.Volume);
+        prefs.SetString(SoundManager.GameMuteKeyName, "0");
+        sound.Node.SetActive(false);
+        sound.Node.SetActive(true);
+        Assert.Equal(1f, Last.Volume);
+    }
+
+    [Fact]
+    public void A_disabled_group_stops_its_loops_keeps_their_ids_and_plays_them_again()
+    {
+        var ui = Start().UI!;
+        int id = ui.PlayLoop(hum);
+        ui.Enable = false;
+        Assert.False(device[1].Playing);
+        Assert.Equal(0, ui.PlayLoop(hum));
+        ui.Play(tick);
+        ui.Enable = true;
+        Assert.True(device.Voices[^1].Playing);
+        Assert.Equal(2, device.Voices.Count);
+        ui.StopLoop(id);
+        Assert.Empty(ui.loopIds);
+    }
+
+    [Fact]
+    public void A_loop_fades_out_from_full_volume_and_then_stops()
+    {
+        var sound = Start();
+        var ui = sound.UI!;
+        ui.Volume = 0.5f;
+        int id = ui.PlayLoop(hum);
+        ui.StopLoop(id, 1f);
+        h.host.Step(2);
+        Assert.True(Last.Volume > 0.5f, "the fade starts from full volume");
+        h.StepUntil(() => ui.loopIds.Count == 0, what: "the loop's end");
+        Assert.True(Last.Stopped);
+        Assert.Equal(1, sound.AudioCache!.freeCount);
+    }
+
+    [Fact]
+    public void The_channels_have_groups_but_background_music_has_none()
+    {
+        var sound = Start();
+        Assert.Same(sound.UI, sound.GetSoundGroup(SoundManager.SoundChannelType.UI));
+        Assert.Same(sound.Scene, sound.GetSoundHelper(SoundManager.SoundChannelType.Scene, "scene_1")!.mSoundGroup);
+        Assert.Null(sound.GetSoundGroup(SoundManager.SoundChannelType.BGM));
+        Assert.Null(sound.GetSoundHelper(SoundManager.SoundChannelType.BGM, "x"));
+    }
+
+    [Fact]
+    public void A_wave_header_written_is_read_back_with_its_length()
+    {
+        using var stream = new MemoryStream();
+        stream.SetLength(44 + 16000 * 2 * 2);
+        WaveInfo.WriteHeader(stream, 16000, 2, 16000);
+        stream.Position = 0;
+        var header = WaveInfo.LoadWave(stream)!;
+        Assert.Equal("RIFF", header.Riff.szRiffID);
+        Assert.Equal((uint)(stream.Length - 8), header.Riff.dwRiffSize);
+        Assert.Equal(64000u, header.Format.AvgBytesPerSec);
+        Assert.Equal(4, header.Format.BlockAlign);
+        Assert.Equal(44, header.Data!.FileBeginIndex);
+        Assert.Equal(1f, header.Seconds);
+        Assert.Null(WaveInfo.LoadWave(new MemoryStream("RIFX0000WAVE"u8.ToArray())));
+        Assert.Null(WaveInfo.LoadWave(new MemoryStream("RIFF"u8.ToArray())));
+    }
+}
