@@ -275,8 +275,8 @@ namespace Solvane.FindContent
             return bg.Png();
         }
 
-        static string? sArt;
-        static string FindArt() => sArt ??= Path.Combine(FindRoot(), "content", "art");
+        static readonly Lazy<string> sArt = new(() => Path.Combine(FindRoot(), "content", "art"));
+        static string FindArt() => sArt.Value;
         static string FindRoot()
         {
             for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)

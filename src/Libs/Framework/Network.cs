@@ -6,16 +6,17 @@ using Sockets = System.Net.Sockets;
 
 namespace QuorvelGame.Framework.Network
 {
+    /// <summary>The network layer's fixed sizes: the largest message, the length head, buffers and queue capacities.</summary>
     public static class Const
     {
-        public static int Max_Package_Size = 65536;
-        public static int Head_Size = 4;
-        public static int Recv_Buffer_Size = Max_Package_Size + Head_Size;
-        public static int Stream_Max_Length = Recv_Buffer_Size * 2;
-        public static int Max_OptionMsg_Capacity = 16;
-        public static int Max_Msg_Capacity = 128;
-        public static int Msg_Handler_Capacity = 1024;
-        public static int Msg_Unique_Handler_Capacity = 32;
+        public const int Max_Package_Size = 65536;
+        public const int Head_Size = 4;
+        public const int Recv_Buffer_Size = Max_Package_Size + Head_Size;
+        public const int Stream_Max_Length = Recv_Buffer_Size * 2;
+        public const int Max_OptionMsg_Capacity = 16;
+        public const int Max_Msg_Capacity = 128;
+        public const int Msg_Handler_Capacity = 1024;
+        public const int Msg_Unique_Handler_Capacity = 32;
     }
 
     public enum EOptionMsgType

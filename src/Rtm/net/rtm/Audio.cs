@@ -125,7 +125,7 @@ public sealed class AudioRecorder : Singleton<AudioRecorder>
         void OnRecord(RTMAudioData audioData);
     }
 
-    public static int RECORD_SAMPLE_RATE = 16000;
+    public const int RECORD_SAMPLE_RATE = 16000;
     public const int LOUDNESS_SAMPLE_WINDOW = 128;
     public const int UPDATE_LOUDNESS_MS = 50;
 
