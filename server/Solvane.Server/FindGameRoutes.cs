@@ -17,7 +17,6 @@ public static class FindGameRoutes
     public const string kPrefix = "/findgame";
     public const string kResPath = "/res/";
     public const string kPackageInfo = "packageinfo.json";
-    const long kFastLimit = 3 * 1024 * 1024;
     const int kSkip = 200;
 
     public static void Map(IEndpointRouteBuilder app, string? resourceDir)
@@ -48,25 +47,5 @@ public static class FindGameRoutes
         "</config>\n";
 
     /// <summary>The find game's download digest: MD5 of the whole file below 3 MiB, else of every 201st byte.</summary>
-    public static string FastMd5(string path)
-    {
-        using var file = File.OpenRead(path);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        if (file.Length < kFastLimit)
-        {
-            var buffer = new byte[81920];
-            int n;
-            while ((n = file.Read(buffer, 0, buffer.Length)) > 0) hash.AppendData(buffer, 0, n);
-        }
-        else
-        {
-            var one = new byte[1];
-            for (long offset = 0; offset < file.Length; offset += kSkip + 1)
-            {
-                file.Position = offset;
-                if (file.Read(one, 0, 1) == 1) hash.AppendData(one);
-            }
-        }
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
-    }
+    public static string FastMd5(string path) => EL.FileDigest.Sampled(path, kSkip, HashAlgorithmName.MD5);
 }

@@ -367,7 +367,7 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
 /// <summary>File digests as lower-case hex; the fast forms sample every (skip + 1)th byte of files of 3 MiB and more.</summary>
 public static class MD5Utility
 {
-    public const long kFastLimit = 3 * 1024 * 1024;
+    public const long kFastLimit = FileDigest.kSampleFrom;
 
     public static string GetMD5HashFromFile(string path) => Hash(path, MD5.Create, "GetMD5HashFromFile");
     public static string GetSHA1FromFile(string path) => Hash(path, SHA1.Create, "GetSHA1FromFile");
@@ -392,24 +392,7 @@ public static class MD5Utility
     {
         try
         {
-            using var file = File.OpenRead(path);
-            using var hash = IncrementalHash.CreateHash(name);
-            if (file.Length < kFastLimit)
-            {
-                var all = new byte[81920];
-                int n;
-                while ((n = file.Read(all, 0, all.Length)) > 0) hash.AppendData(all, 0, n);
-            }
-            else
-            {
-                var one = new byte[1];
-                for (long offset = 0; offset < file.Length; offset += skip + 1)
-                {
-                    file.Position = offset;
-                    if (file.Read(one, 0, 1) == 1) hash.AppendData(one);
-                }
-            }
-            return Convert.ToHexStringLower(hash.GetHashAndReset());
+            return FileDigest.Sampled(path, skip, name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
