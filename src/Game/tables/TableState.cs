@@ -25,7 +25,10 @@ public abstract class TableState
     internal sealed class AbTags
     {
         public volatile string defaultTag = ConfManager.TagFoundation;
-        public readonly Dictionary<string, List<string>> fallback = new() { [ConfManager.TagCommon] = [ConfManager.TagFoundation] };
+        // Read on every table read, written when the tags change: readers take the current map without a lock,
+        // a change puts a new map in its place.
+        public volatile Dictionary<string, List<string>> fallback = new() { [ConfManager.TagCommon] = [ConfManager.TagFoundation] };
+        public readonly object writeLock = new();
     }
 
     AbTags Ab => ConfManager.CurrentSlot.abTags.GetOrAdd(FileName, static _ => new AbTags());
@@ -39,21 +42,19 @@ public abstract class TableState
 
     public void SetABFallback(string tag, List<string>? list)
     {
-        var fallback = Ab.fallback;
-        lock (fallback)
+        var ab = Ab;
+        lock (ab.writeLock)
         {
-            if (list == null || list.Count == 0) fallback.Remove(tag);
-            else fallback[tag] = list;
+            var next = new Dictionary<string, List<string>>(ab.fallback);
+            if (list == null || list.Count == 0) next.Remove(tag);
+            else next[tag] = list;
+            ab.fallback = next;
         }
     }
 
     public void RegisterLazyLoaderCallback(Func<string, CodedInputStream?>? callback) => LazyLoader = callback;
 
-    public IReadOnlyList<string>? FallbackOf(string tag)
-    {
-        var fallback = Ab.fallback;
-        lock (fallback) return fallback.TryGetValue(tag, out var l) ? l : null;
-    }
+    public IReadOnlyList<string>? FallbackOf(string tag) => Ab.fallback.TryGetValue(tag, out var l) ? l : null;
 
     // Whether this table is loaded is a fact of one game's snapshot: a game loading its tables says nothing
     // about another game's (or a test's) store.
@@ -83,7 +84,7 @@ public abstract class TableState
     internal List<string> FallbackListFor(string tag)
     {
         var fallback = Ab.fallback;
-        lock (fallback) return fallback.TryGetValue(tag, out var l) ? l : fallback[ConfManager.TagCommon];
+        return fallback.TryGetValue(tag, out var l) ? l : fallback[ConfManager.TagCommon];
     }
 
     public abstract void LoadFromStream(CodedInputStream cis);
