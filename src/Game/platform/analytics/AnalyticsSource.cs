@@ -17,6 +17,11 @@ public interface IAnalyticsSource
     /// <summary>The gem balance shown (gems still flying to the counter not yet in it), rounded up.</summary>
     int displayGems { get; }
     int energy { get; }
+    /// <summary>The stored energy, gains still flying to the counter included.</summary>
+    int energyAfterFly => 0;
+    bool isInfiniteEnergy => false;
+    /// <summary>The merge experience, gains still flying to the counter included.</summary>
+    int realExp => 0;
     int payerTag { get; }
     bool isIAPInitialized { get; }
     ulong totalIAPCent { get; }
@@ -50,6 +55,9 @@ public sealed class GameAnalyticsSource : IAnalyticsSource
     public int completedTasks => Man<SchoolMan>()?.FillTotalCompletedTask(null) ?? 0;
     public int displayGems => Man<CoinMan>() is { } c ? (int)c.GetDisplayCoin(CoinType.Gem) : 0;
     public int energy => Man<MergeEnergyMan>()?.energy ?? 0;
+    public int energyAfterFly => Man<MergeEnergyMan>()?.energyAfterFly ?? 0;
+    public bool isInfiniteEnergy => Man<MergeEnergyMan>()?.isInfiniteEnergy ?? false;
+    public int realExp => Man<MergeLevelMan>()?.realExp ?? 0;
     public int payerTag => Man<PushShopMan>()?.payerTag ?? 0;
     public bool isIAPInitialized => Man<IAPShopMan>()?.isInitialized ?? false;
     public ulong totalIAPCent => Man<IAPShopMan>()?.totalIAPCent ?? 0;
