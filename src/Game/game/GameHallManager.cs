@@ -173,6 +173,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
         Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
+        Default<IAroundBoardTracking>(scope, () => new GameAroundBoardTracking());
+        Default<IOpenStepReport>(scope, () => new AnalyticsOpenStepReport());
         Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
         Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());
         Default<IMainMergeSlots>(scope, () => new GameMainMergeSlots());

@@ -1,3 +1,4 @@
+using Merge;
 using Config;
 
 namespace SolvaneMerge;
@@ -16,16 +17,71 @@ public sealed class AnalyticsGuideTracker : IGuideTracker
     public void TrackInstallEvent(GuideInstallEvent e) => AdjustTracker.TrackEvent((AdjustEventType)(int)e);
 }
 
-/// <summary>The merge board's energy and experience events and the install event of each merge level reached.</summary>
+/// <summary>The merge board's energy, experience, energy purchase and level-up events; each level's install event.</summary>
 public sealed class GameMergeAnalytics : IMergeAnalytics
 {
     public void TrackEnergyChange(GameAction reason, bool isAdd, long amount) => DataTracker.TrackEnergyChange(reason, isAdd, amount);
     public void TrackExpChange(GameAction reason, long amount) => DataTracker.TrackExpChange(reason, amount);
-    public void TrackMergeLevelUp(int level) => AdjustTracker.TrackLevelEvent(level);
+    public void TrackMergeShopBuyEnergy(CoinType coin, int price, int count) => DataTracker.TrackMergeShopBuyEnergy(coin, price, count);
+
+    public void TrackMergeLevelUp(int level)
+    {
+        AdjustTracker.TrackLevelEvent(level);
+        DataTracker.TraceUser().current_level().Apply();
+        DataTracker.TrackMergeLevelUp();
+    }
 }
 
-/// <summary>The install event of each map task handed in.</summary>
+/// <summary>The map tasks' events and user properties, and the install event of each map task handed in.</summary>
 public sealed class GameMapAnalytics : IMapAnalytics
 {
+    public void TrackTaskShow(int taskId) => DataTracker.TrackTaskShow(taskId);
+    public void TrackTaskEnd(int configId) => DataTracker.TrackTaskEnd(configId);
+    public void TrackTaskUnlockArea(int areaId) => DataTracker.TrackTaskUnlockArea(areaId);
+    public void TraceUser(int area, int taskNum) => DataTracker.TraceUser().task_num().area().Apply();
     public void TrackSchoolTaskEvent(int taskId) => AdjustTracker.TrackSchoolTaskEvent(taskId);
+}
+
+/// <summary>The shop's purchase and refresh events.</summary>
+public sealed class GameShopAnalytics : IShopAnalytics
+{
+    public void TrackBuyItem(int skuId, int itemId, CoinType priceType, int price, int discount) => DataTracker.TrackBuyItem(skuId, itemId, priceType, price, discount);
+    public void TrackMergeShopBuy(int providerId, string rowId, IReadOnlyList<RewardCommitData> rewards, CoinType priceType, int price, float rate) =>
+        DataTracker.TrackMergeShopBuy(providerId, rowId, rewards, priceType, price, rate);
+    public void TrackItemShopRefresh(CoinType ct, int cost) => DataTracker.TrackItemShopRefresh(ct, cost);
+    public void TrackMergeShopRefresh(int providerId) => DataTracker.TrackMergeShopRefresh(providerId);
+}
+
+/// <summary>The gallery's reward-claim events.</summary>
+public sealed class GameHandbookAnalytics : IHandbookAnalytics
+{
+    static RewardValue[] One(RewardConfig? r) => r == null ? [] : [new RewardValue(r.Id, r.Count)];
+    public void TrackGalleryItemRewardClaim(int tid, RewardConfig? reward) => DataTracker.TrackGalleryItemRewardClaim(tid, One(reward));
+    public void TrackGalleryNpcRewardClaim(int tid, RewardConfig? reward) => DataTracker.TrackGalleryNpcRewardClaim(tid, One(reward));
+    public void TrackGalleryLineRewardClaim(int seriesId, RewardConfig? reward) => DataTracker.TrackGalleryLineRewardClaim(seriesId, One(reward));
+    public void TrackGalleryAreaRewardClaim(int seriesId, RewardConfig? reward) => DataTracker.TrackGalleryAreaRewardClaim(seriesId, One(reward));
+}
+
+/// <summary>The board panels' events: bag slots, the gift box, clouds, speed-ups and unlocks.</summary>
+public sealed class GameAroundBoardTracking : IAroundBoardTracking
+{
+    public void BagUnlock(CoinType coin, int capacity, int paid, int items, int free) => DataTracker.TrackBagUnlock(coin, capacity, paid, items, free);
+    public void GiftBoxOut(int tid, int left) => DataTracker.TrackGiftBoxOut(tid, left);
+    public void TrackUnlockCloud(int cloudId) => DataTracker.TrackUnlockCloud(cloudId);
+
+    public void ItemAction(string action, Merge.Item item, object? detail)
+    {
+        var board = item.world.activeBoard;
+        int level = item.world.env.GetItemLevel(item.tid);
+        string name = item.world.dataTrackName;
+        switch (action)
+        {
+            case "MergeActionSpeedUp" when detail is int cost:
+                DataTracker.TrackMergeActionSpeedUp(item, level, name, board, cost);
+                break;
+            case "MergeActionUnlock" when detail is string how:
+                DataTracker.TrackMergeActionUnlock(item, level, name, board, how);
+                break;
+        }
+    }
 }
