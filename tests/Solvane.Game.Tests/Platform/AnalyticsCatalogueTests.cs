@@ -141,6 +141,39 @@ public class AnalyticsCatalogueTests
             { "mergeshop_buy", M, ["activityId", "item_id", "item_type", "currency_type", "currency_amount", "discount_rate", "item_num"],
                 () => DataTracker.TrackMergeShopBuy(1, "5", [], CoinType.Gem, 10, 100) },
             { "mergeshop_buyenergy", M, ["currency_type", "currency_amount", "count"], () => DataTracker.TrackMergeShopBuyEnergy(CoinType.Gem, 10, 1) },
+            // social, settings, rating, pinata, deliveries, the game switch
+            { "invite_claim", M, ["type", "json"], () => DataTracker.TrackInviteClaim("invitee", kRewards) },
+            { "invite_connect", M, ["frd_id"], () => DataTracker.TrackInviteConnect("77") },
+            { "survey_active", M, ["quest_id", "condition"], () => DataTracker.TrackSurveyActive(1, 2) },
+            { "survey_start", M, ["quest_id"], () => DataTracker.TrackSurveyStart(1) },
+            { "survey_claim", M, ["quest_id"], () => DataTracker.TrackSurveyClaim(1) },
+            { "social_match", M, ["like", "frd_uid"], () => DataTracker.TrackSocialMatch(true, 5) },
+            { "social_claimreward", M, ["npc_id", "item_id", "item_num"], () => DataTracker.TrackSocialClaimreward(5, 1, 2) },
+            { "social_share", M, [], DataTracker.TrackSocialShare },
+            { "social_unlock", M, [], DataTracker.TrackSocialUnlock },
+            { "feed_like", M, ["is_npc", "frd_uid", "npc_id"], () => DataTracker.TrackFeedLike(true, 5, 6) },
+            { "feed_comment", M, ["is_npc", "frd_uid", "npc_id", "comment_id", "is_feed"], () => DataTracker.TrackFeedComment(false, 5, 6, 7, true) },
+            { "feed_visit", M, ["is_npc", "frd_uid", "npc_id", "comment_id"], () => DataTracker.TrackFeedVisit(false, 5, 6) },
+            { "feed_changeavatar", M, [], DataTracker.TrackFeedChangeavatar },
+            { "role_create", D, [], DataTracker.TrackRoleCreate },
+            { "notification_open", M, ["notification_type"], () => DataTracker.TrackNotificationOpen("daily_free") },
+            { "setting_board_color", M, ["color"], () => DataTracker.TrackSettingBoardColor("Mint") },
+            { "setting_social_tap", M, ["name"], () => DataTracker.TrackSocialTap("x") },
+            { "setting_connect", M, ["name", "id"], () => DataTracker.TrackConnect("Google", "g-1") },
+            { "setting_social_claim", M, ["reward_id", "reward_num"], () => DataTracker.TrackSocialClaim(1, 2) },
+            { "setting_connect_claim", M, ["reward_id", "reward_num"], () => DataTracker.TrackConnectClaim(1, 2) },
+            { "vip_reward_claim", M, ["item_id", "rewardpack_id", "claim_times"], () => DataTracker.TrackVipRewardClaim(1, 2, 3) },
+            { "rateus_pop", M, ["rtag"], () => DataTracker.TrackRateUsPop(2) },
+            { "rateus_star", M, ["rtag"], () => DataTracker.TrackRateUsStar(2) },
+            { "rateus_submit", M, ["rtag", "star_num"], () => DataTracker.TrackRateUsSubmit(2, 3) },
+            { "rateus_close", M, ["rtag"], () => DataTracker.TrackRateUsClose(2) },
+            { "pinata_open", M, ["time_remain", "pinata_id"], () => DataTracker.TrackPinataOpen(5, 1) },
+            { "pinata_claim", M, ["time_remain", "pinata_id", "reward_id", "rewards"], () => DataTracker.TrackPinataClaim(5, 1, 0, []) },
+            { "luckybox_claim", M, ["item_id", "item_num", "place_id"], () => DataTracker.TrackLuckyBoxClaim(1, 2, 3) },
+            { "luckybox_show", M, ["item_id", "item_num", "place_id"], () => DataTracker.TrackLuckyBoxShow(1, 2, 3) },
+            { "payment_delivery", M, ["product_id", "id", "type", "error_code"], () => DataTracker.TrackPaymentDelivery("", 0, PaymentType.Default, 0) },
+            { "marlisk_open", M, [], DataTracker.TrackMarliskOpen },
+            { "marlisk_back", M, [], DataTracker.TrackMarliskBack },
             // live events
             { "event_task_show", M, ["task_id", "event_task_num", "event_id", "taskbar_amount"], () => DataTracker.TrackActivityTaskAppend(9, 1, 0, null) },
             { "event_task_end", M, ["task_id", "event_task_num", "event_id", "taskbar_amount"], () => DataTracker.TrackActivityTaskFinish(9, 1, 1, 30) },
@@ -220,6 +253,16 @@ public class AnalyticsCatalogueTests
         Assert.Equal(5, Sent(f).GetProperty("board_id").GetInt32());
         DataTracker.TrackBoard();
         Assert.Equal(1, Sent(f).GetProperty("board_id").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(true, 0UL, 6UL)]
+    [InlineData(false, 5UL, 0UL)]
+    public void A_feed_event_keeps_only_the_id_of_whom_it_is_about(bool npc, ulong friend, ulong character)
+    {
+        using var f = new PlatformFixture();
+        DataTracker.TrackFeedLike(npc, 5, 6);
+        Assert.Equal((friend, character), (Sent(f).GetProperty("frd_uid").GetUInt64(), Sent(f).GetProperty("npc_id").GetUInt64()));
     }
 
     [Fact]

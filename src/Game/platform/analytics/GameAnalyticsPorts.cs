@@ -69,6 +69,12 @@ public sealed class GameAroundBoardTracking : IAroundBoardTracking
     public void GiftBoxOut(int tid, int left) => DataTracker.TrackGiftBoxOut(tid, left);
     public void TrackUnlockCloud(int cloudId) => DataTracker.TrackUnlockCloud(cloudId);
 
+    public void BoardColor(string colour)
+    {
+        DataTracker.TrackSettingBoardColor(colour);
+        DataTracker.TraceUser().board_color().Apply();
+    }
+
     public void ItemAction(string action, Merge.Item item, object? detail)
     {
         var board = item.world.activeBoard;
@@ -84,4 +90,12 @@ public sealed class GameAroundBoardTracking : IAroundBoardTracking
                 break;
         }
     }
+}
+
+/// <summary>The social features' events: the first name, invitation rewards and the invitor named.</summary>
+public sealed class AnalyticsSocialPlatform : ISocialPlatform
+{
+    public void TrackSocialUnlock() => DataTracker.TrackSocialUnlock();
+    public void TrackInviteClaim(string type, IReadOnlyList<RewardValue> rewards) => DataTracker.TrackInviteClaim(type, rewards);
+    public void TrackInviteConnect(string invitorId) => DataTracker.TrackInviteConnect(invitorId);
 }

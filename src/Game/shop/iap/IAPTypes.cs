@@ -125,6 +125,8 @@ public interface IIAPAnalytics
 /// <summary>The install events of purchases (the first, every one, and a push-shop package's own); deliveries are logged.</summary>
 public sealed class GameIAPAnalytics : IIAPAnalytics
 {
+    public void TraceTotalRevenue(ulong totalCent) => DataTracker.TraceUser().total_revenue().Apply();
+
     public void TrackFirstPurchaseInstallEvent() => AdjustTracker.TrackEvent(AdjustEventType.FirstPurchase);
 
     public void TrackPurchaseInstallEvent(PaymentType type, int storeId)
@@ -134,7 +136,7 @@ public sealed class GameIAPAnalytics : IIAPAnalytics
     }
 
     public void TrackPaymentDelivery(string productId, int storeId, PaymentType type, int error) =>
-        GameLog.Shop.FormatDebug("payment_delivery {0} {1} {2} error {3}", productId, storeId, type, error);
+        DataTracker.TrackPaymentDelivery(productId, storeId, type, error);
 }
 
 /// <summary>What the store manager uses of the rest of the game.</summary>
