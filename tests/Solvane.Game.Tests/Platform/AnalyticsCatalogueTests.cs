@@ -13,6 +13,10 @@ public class AnalyticsCatalogueTests
     static readonly string[] A = [.. M, "item_id", "runtime_id", "item_level", "space_num"];
     static readonly string[] Push = [.. M, "type", "pkg_id", "duration", "cd"];
     static readonly string[] Pet = [.. M, "pet_id", "pet_level", "pet_affinity"];
+    static readonly string[] Offer = [.. M, "rtag", "activity_id"];
+    static readonly string[] T = [.. M, "event_id"];
+    static readonly string[] Acc = [.. M, "event_id", "rtag"];
+    static readonly string[] Gift = [.. M, "rtag"];
 
     static Item BoardItem()
     {
@@ -174,6 +178,89 @@ public class AnalyticsCatalogueTests
             { "payment_delivery", M, ["product_id", "id", "type", "error_code"], () => DataTracker.TrackPaymentDelivery("", 0, PaymentType.Default, 0) },
             { "marlisk_open", M, [], DataTracker.TrackMarliskOpen },
             { "marlisk_back", M, [], DataTracker.TrackMarliskBack },
+            // offers and the versus event
+            { "gemspecial_active", M, ["activity_id"], () => DataTracker.TrackGemSpecialActive(1) },
+            { "gemspecial_pop", M, ["activity_id"], () => DataTracker.TrackGemSpecialPopup(1) },
+            { "gemspecial_buy", M, ["activity_id", "pkg_id", "pay_index", "paytimes_num"], () => DataTracker.TrackGemSpecialBuy(1, 2, 3, 4) },
+            { "gemspecial_end", M, ["activity_id"], () => DataTracker.TrackGemSpecialEnd(1) },
+            { "piggybank_active", Offer, [], () => DataTracker.TrackPiggyBankActive(1, 2) },
+            { "piggybank_pop", Offer, [], () => DataTracker.TrackPiggyBankPop(1, 2) },
+            { "piggybank_paysuccess", Offer, ["round", "gemnum", "if_leave"], () => DataTracker.TrackPiggyBankPaySuccess(1, 2, 0, 300, false) },
+            { "piggybank_leave", Offer, [], () => DataTracker.TrackPiggyBankLeave(1, 2) },
+            { "endlesspkg_active", Offer, [], () => DataTracker.TrackEndlessPkgActive(1, 2) },
+            { "endlesspkg_pop", Offer, [], () => DataTracker.TrackEndlessPkgPop(1, 2) },
+            { "endlesspkg_paysuccess", Offer, ["pkg_id", "total_pay_times"], () => DataTracker.TrackEndlessPkgPaySuccess(1, 2, 3, 1) },
+            { "oneplusone_active", Offer, [], () => DataTracker.TrackOnePlusOneActive(1, 2) },
+            { "oneplusone_popupshow", Offer, [], () => DataTracker.TrackOnePlusOnePop(1, 2) },
+            { "oneplusone_paysuccess", Offer, ["pkg_id", "total_pay_times"], () => DataTracker.TrackOnePlusOnePaySuccess(1, 2, 3, 1) },
+            { "popuppack_active", Offer, [], () => DataTracker.TrackPopupPackActive(1, 2) },
+            { "popuppack_popupshow", Offer, [], () => DataTracker.TrackPopupPackUI(1, 2) },
+            { "popuppack_paysuccess", Offer, ["pkg_id", "total_pay_times"], () => DataTracker.TrackPopupPackBuy(1, 2, 3, 1) },
+            { "multilevel_active", Offer, [], () => DataTracker.TrackMultiLevelPackActive(1, 2) },
+            { "multilevel_popupshow", Offer, [], () => DataTracker.TrackMultiLevelPackShow(1, 2) },
+            { "multilevel_paysuccess", Offer, ["pkg_id", "pay_index"], () => DataTracker.TrackMultiLevelPackPurchase(1, 2, 3, 0) },
+            { "notice_system_active", M, ["activity_type", "activity_id"], () => DataTracker.TrackNoticeSystemActive(40, 2) },
+            { "notice_system_popupshow", M, ["activity_type", "activity_id"], () => DataTracker.TrackNoticeSystemUI(40, 2) },
+            { "shopgift_active", M, ["activity_id"], () => DataTracker.shopgift_active.Track(2) },
+            { "shopgift_popupshow", M, ["activity_id"], () => DataTracker.shopgift_popupshow.Track(2) },
+            { "pvp_points", M, ["event_id", "item_id", "item_num"], () => DataTracker.TrackPvpToken(1, 2, 3) },
+            { "pvp_event_start", M, ["event_id", "item_id"], () => DataTracker.TrackPvpEntryClaim(1, 2) },
+            { "pvp_event_open", M, ["event_id"], () => DataTracker.TrackPvpBoardOpen(1) },
+            { "pvp_item_drop", M, ["item_id", "drop_interval"], () => DataTracker.TrackPvpItemDrop(1, 0) },
+            { "pvp_energyfrom", M, ["event_id", "item_num", "from"], () => DataTracker.TrackPvpEnergyFrom(1, 5, "bubble") },
+            { "pvp_gembuyenergy", M, ["event_id", "item_num", "currency_type", "currency_amount"], () => DataTracker.TrackPvpGemBuyEnergy(1, 5, 10) },
+            // three-day act, zodiac, returning player, battle pass
+            { "threedays_start", T, [], DataTracker.TrackThreeDaysStart },
+            { "threedays_unlock_tab", T, ["tab_id"], () => DataTracker.TrackThreeDaysUnlockTab(2) },
+            { "threedays_show_tab", T, ["tab_id"], () => DataTracker.TrackThreeDaysShowTab(2) },
+            { "threedays_task_show", T, ["task_id", "count", "taskbar_amount"], () => DataTracker.TrackThreeDaysTaskShow(1, 2, 3.7f) },
+            { "threedays_task_end", T, ["task_id", "count", "taskbar_amount"], () => DataTracker.TrackThreeDaysTaskEnd(1, 2, 3.7f) },
+            { "threedays_bar_reward", T, ["bar_id", "reward_id", "reward_num", "reward_node_id", "rest_num", "stage_id"], () => DataTracker.TrackThreeDaysBarReward(1, 2, null, 0, 10) },
+            { "threedays_end_reward", T, ["json"], () => DataTracker.TrackThreeDaysEndReward([]) },
+            { "deco_preview", M, ["id"], () => DataTracker.TrackDecoPreview(5) },
+            { "zodiac_event_start", M, ["event_id"], () => DataTracker.TrackZodiacEventStart(5) },
+            { "zodiac_level_start", M, ["event_id", "scene_id", "start_time", "start_time_str"], () => DataTracker.TrackZodiacLevelStart(5, 1, 1_700_000_000) },
+            { "zodiac_level_end", M, ["event_id", "scene_id", "scene_score", "end_time", "end_time_str"], () => DataTracker.TrackZodiacLevelEnd(5, 1, 1_700_000_000, "3") },
+            { "userback_ui_prepare", M, ["offline_day"], () => DataTracker.TrackUserBackUIPrepare("7") },
+            { "userback_ui_show", M, ["offline_day"], () => DataTracker.TrackUserBackUIShow("7") },
+            { "userback_end_reward", M, ["offline_day", "json"], () => DataTracker.TrackUserBackEndReward("7", kRewards) },
+            { "bp_noticestart", T, [], DataTracker.TrackBPNoticeStart },
+            { "bp_start", T, [], DataTracker.TrackBPStart },
+            { "bp_start_buy_during", T, ["currency_type", "from"], () => DataTracker.TrackBPStartBuyDuring(DataTracker.BPBuyFrom.Entry, null) },
+            { "bp_ui_firstopen", T, [], DataTracker.TrackBPUIFirstOpen },
+            { "bp_dayenergy", T, [], DataTracker.TrackBPDayEnergy },
+            { "bp_bar_makeprogess", T, ["taskbar_amount", "reward_node_id", "reward_node_index", "type"], () => DataTracker.TrackBPBarMakeProgress(3, 2, 100, true, true) },
+            { "bp_bar_reward", T, ["bar_id", "reward_node_id", "rest_num", "reward_num", "stage_id", "reward_id"], () => DataTracker.TrackBPBarReward(1, 2, null, 0, 10) },
+            { "bp_end_reward", T, ["json", "bp_plus"], () => DataTracker.TrackBPEndReward([], false) },
+            { "bp_end_day", T, [], DataTracker.TrackBPEndDay },
+            { "bp_item_drop", T, ["item_id", "drop_interval"], () => DataTracker.TrackBPItemDrop(1, 4) },
+            { "bp_buy", T, ["vipPricepkg_id", "type"], () => DataTracker.TrackBPPlusBuy(7) },
+            { "bp_realbuy", T, ["realPricepkg_id", "type"], () => DataTracker.TrackBPPlusXBuy(8) },
+            // membership, welfare, starter packs, recharge, custom gift, flash sale
+            { "member_active", M, ["active_times"], () => DataTracker.TrackMemberVipVisit(1) },
+            { "membermon_end", M, ["end_time"], () => DataTracker.TrackMemberVipExpire(3004, 100) },
+            { "member_start", M, [], () => DataTracker.TrackMemberVipPurchaseStart(1) },
+            { "membermon_firstclaim", M, ["item_id", "first_time"], () => DataTracker.TrackMemberVipClaim(3004, 0, 1, 100) },
+            { "memberweek_dailyclaim", M, ["item_id", "claim_times", "claim_every_time"], () => DataTracker.TrackMemberVipClaim(3003, 3, 5, 100) },
+            { "welfarecenter_open", M, [], DataTracker.TrackWelfareCenterOpen },
+            { "icebreakpkg_active", M, ["pkgui_id"], () => DataTracker.TrackIcebreakPkgActive(1) },
+            { "icebreakpkg_pop", M, ["pkgui_id"], () => DataTracker.TrackIcebreakPkgPop(1) },
+            { "icebreakpkg_buy", M, ["pkgui_id"], () => DataTracker.TrackIcebreakPkgBuy(1) },
+            { "icebreakpkg_end", M, ["pkgui_id"], () => DataTracker.TrackIcebreakPkgEnd(1) },
+            { "firstdouble_buy", M, ["product_id"], () => DataTracker.TrackFirstDoubleBuy("gems_1") },
+            { "accrecharge_active", Acc, [], () => DataTracker.TrackAccRechargeActive(1, 2) },
+            { "accrecharge_pop", Acc, [], () => DataTracker.TrackAccRechargePop(1, 2) },
+            { "accrecharge_index", Acc, ["id", "index"], () => DataTracker.TrackAccRechargeIndex(1, 2, 3, 1) },
+            { "accrecharge_claim", Acc, ["id"], () => DataTracker.TrackAccRechargeClaim(1, 2, 3) },
+            { "accrecharge_total", Acc, ["iapcent", "amount"], () => DataTracker.TrackAccRechargeTotal(1, 2, 499, "$4.99") },
+            { "customgift_active", Gift, [], () => DataTracker.TrackCustomGiftActive(2) },
+            { "customgift_firstopen", Gift, [], () => DataTracker.TrackCustomGiftFirstOpen(2) },
+            { "customgift_pop", Gift, [], () => DataTracker.TrackCustomGiftPop(2) },
+            { "customgift_success", Gift, ["pkg_id", "pay_times", "product_id"], () => DataTracker.TrackCustomGiftSuccess(2, 1, 1, [11, 12]) },
+            { "customgift_end", Gift, [], () => DataTracker.TrackCustomGiftEnd(2) },
+            { "flashsale_active", M, ["pkg_id"], () => DataTracker.TrackFlashSaleActive(1) },
+            { "flashsale_pop", M, ["pkg_id"], () => DataTracker.TrackFlashSalePop(1) },
+            { "flashsale_success", M, ["pkg_id"], () => DataTracker.TrackFlashSaleSuccess(1) },
             // live events
             { "event_task_show", M, ["task_id", "event_task_num", "event_id", "taskbar_amount"], () => DataTracker.TrackActivityTaskAppend(9, 1, 0, null) },
             { "event_task_end", M, ["task_id", "event_task_num", "event_id", "taskbar_amount"], () => DataTracker.TrackActivityTaskFinish(9, 1, 1, 30) },
@@ -263,6 +350,33 @@ public class AnalyticsCatalogueTests
         using var f = new PlatformFixture();
         DataTracker.TrackFeedLike(npc, 5, 6);
         Assert.Equal((friend, character), (Sent(f).GetProperty("frd_uid").GetUInt64(), Sent(f).GetProperty("npc_id").GetUInt64()));
+    }
+
+    [Fact]
+    public void A_membership_purchase_sends_its_success_then_its_count_under_the_cards_names()
+    {
+        using var f = new PlatformFixture();
+        DataTracker.TrackMemberVipPurchase(3003, 2);
+        Assert.Equal(["memberweek_success", "memberweek_buytimes"], f.adapter.events.Select(e => e.name));
+        Assert.Equal(2, Sent(f).GetProperty("buy_times").GetInt64());
+        DataTracker.TrackMemberVipPurchase(1, 1);
+        Assert.Equal(["member_success", "member_buytimes"], f.adapter.events.Skip(2).Select(e => e.name));
+    }
+
+    [Fact]
+    public void Fixed_texts_and_joined_ids_go_as_the_offers_write_them()
+    {
+        using var f = new PlatformFixture();
+        DataTracker.TrackPvpGemBuyEnergy(1, 5, 10);
+        Assert.Equal("Gem", Sent(f).GetProperty("currency_type").GetString());
+        DataTracker.TrackCustomGiftSuccess(2, 1, 1, [11, 12]);
+        Assert.Equal("11, 12", Sent(f).GetProperty("product_id").GetString());
+        DataTracker.TrackBPStartBuyDuring(DataTracker.BPBuyFrom.Entry, null);
+        Assert.Equal("NoneCoin", Sent(f).GetProperty("currency_type").GetString());
+        DataTracker.TrackBPBarMakeProgress(3, 2, 100, plusActive: true, plusXActive: true);
+        Assert.Equal("realPrice", Sent(f).GetProperty("type").GetString());
+        DataTracker.TrackThreeDaysTaskShow(1, 2, 3.7f);
+        Assert.Equal(3, Sent(f).GetProperty("taskbar_amount").GetInt32());
     }
 
     [Fact]

@@ -45,6 +45,10 @@ public interface IAnalyticsSource
     (int id, int done) dailyOrder => (0, 0);
     /// <summary>The live event a shop provider sells for; 0 for any other provider.</summary>
     int ShopProviderActivityId(int providerId) => 0;
+    /// <summary>The three-day task act running now; 0 for none.</summary>
+    int threeDaysActId => 0;
+    /// <summary>The battle pass the player has started; 0 for none.</summary>
+    int startedBattlePassId => 0;
     /// <summary>The first goods a push shop offers.</summary>
     int GetPushShopFirstGoodsId(PushShopType type);
     /// <summary>The push shop's cool-down, seconds.</summary>

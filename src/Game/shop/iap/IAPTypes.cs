@@ -137,6 +137,8 @@ public sealed class GameIAPAnalytics : IIAPAnalytics
 
     public void TrackPaymentDelivery(string productId, int storeId, PaymentType type, int error) =>
         DataTracker.TrackPaymentDelivery(productId, storeId, type, error);
+
+    public void TrackFirstDoubleBuy(string productId) => DataTracker.TrackFirstDoubleBuy(productId);
 }
 
 /// <summary>What the store manager uses of the rest of the game.</summary>
