@@ -19,6 +19,13 @@ public interface IAndroidBridge
     object New(string className, params object?[] args);
     object? Call(object target, string method, params object?[] args);
     object? CallStatic(string className, string method, params object?[] args);
+    /// <summary>Whether a class of that name can be opened.</summary>
+    bool HasClass(string className) => false;
+    /// <summary>
+    /// An object implementing the Android interface <paramref name="interfaceName"/> whose one method
+    /// <paramref name="method"/> hands its text argument to <paramref name="onCall"/> (on whatever thread calls it).
+    /// </summary>
+    object Proxy(string interfaceName, string method, Action<string> onCall) => throw new PlatformNotSupportedException("this platform has no Android runtime");
 }
 
 public sealed class NoAndroidBridge : IAndroidBridge
