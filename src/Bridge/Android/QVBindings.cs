@@ -56,11 +56,7 @@ public sealed class QVSdk
     /// <summary>Keeps the language's code in the device's preferences under "qv-language" and tells the SDK.</summary>
     public void setGameLanguage(QVLanguage language)
     {
-        if (GameScope.Find<SolvaneMerge.IKeyValueStore>() is { } prefs)
-        {
-            prefs.SetString("qv-language", QVSdkUtils.GetLanguageCode(language));
-            prefs.Save();
-        }
+        GameScope.Find<ISharedPreferences>()?.SetString("qv-language", QVSdkUtils.GetLanguageCode(language));
         mClass.Call("setGameLanguage", (int)language);
     }
 
