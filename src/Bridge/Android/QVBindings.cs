@@ -4,7 +4,7 @@ using EL;
 namespace quorvelgame;
 
 /// <summary>The core SDK: its start, the game's language, the player's profile and raw analytics.</summary>
-public sealed class QVSdk
+public sealed class QVSdk : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.core.QVSdkWrapper";
 
@@ -14,15 +14,9 @@ public sealed class QVSdk
         void OnSdkInstallError(QVError error) { }
     }
 
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
     IDelegate? mDelegate;
 
-    QVSdk(QVSdkRuntime runtime)
-    {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
-    }
+    QVSdk(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     public static QVSdk Instance => QVSdkRuntime.Current.Binding(r => new QVSdk(r));
 
@@ -31,11 +25,7 @@ public sealed class QVSdk
 
     public QVSdk SetDelegate(IDelegate? sdkDelegate)
     {
-        if (sdkDelegate == null)
-        {
-            QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", "`sdkDelegate` must not be null.");
-            return this;
-        }
+        if (Refused(sdkDelegate, "`sdkDelegate` must not be null.")) return this;
         mDelegate = sdkDelegate;
         mClass.SetProxy("setDelegate", "synMainThread QVSdkAndroid action in：", Answer);
         return this;
@@ -45,11 +35,11 @@ public sealed class QVSdk
     {
         if (mDelegate == null)
         {
-            QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", " Delegate not set, please call QVSdk.SetDelegate() first.");
+            Log(QVLogType.QVError, " Delegate not set, please call QVSdk.SetDelegate() first.");
             return;
         }
         Environment = mRuntime.settings.environment;
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "Environment: " + Environment);
+        Log(QVLogType.QVDebug, "Environment: " + Environment);
         mClass.Call("install", "");
     }
 
@@ -69,7 +59,7 @@ public sealed class QVSdk
     {
         if (string.IsNullOrEmpty(eventName))
         {
-            QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", "TraceData eventName is null");
+            Log(QVLogType.QVError, "TraceData eventName is null");
             return;
         }
         mClass.Call("traceData", eventName, paramJson, switchDataChannel);
@@ -79,8 +69,7 @@ public sealed class QVSdk
 
     void Answer(string text)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "onCommonResult:" + QVSdkUtils.WithoutSecrets(text));
-        if (QVSdkUtils.Answer(text) is not var (name, o) || mDelegate is not { } d) return;
+        if (Read(text) is not var (name, o) || mDelegate is not { } d) return;
         switch (name)
         {
             case "OnSdkInstallSuccess": d.OnSdkInstallSuccess(""); break;
@@ -90,7 +79,7 @@ public sealed class QVSdk
 }
 
 /// <summary>Accounts: login, logout, binding and the user centre.</summary>
-public sealed class QVAccount
+public sealed class QVAccount : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVAccountWrapper";
 
@@ -121,15 +110,9 @@ public sealed class QVAccount
         void OnAuthorizeVipMallUserCallback(QVError? error) { }
     }
 
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
     IDelegate? mDelegate;
 
-    QVAccount(QVSdkRuntime runtime)
-    {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
-    }
+    QVAccount(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     public static QVAccount Instance => QVSdkRuntime.Current.Binding(r => new QVAccount(r));
 
@@ -140,11 +123,7 @@ public sealed class QVAccount
 
     public QVAccount SetDelegate(IDelegate? sdkDelegate)
     {
-        if (sdkDelegate == null)
-        {
-            QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", " `sdkDelegate` must not be null.");
-            return this;
-        }
+        if (Refused(sdkDelegate, " `sdkDelegate` must not be null.")) return this;
         mDelegate = sdkDelegate;
         mClass.SetProxy("setDelegate", "synMainThread QVSdkAndroid action in：", Answer);
         return this;
@@ -162,8 +141,7 @@ public sealed class QVAccount
 
     void Answer(string text)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "onCommonResult:" + QVSdkUtils.WithoutSecrets(text));
-        if (QVSdkUtils.Answer(text) is not var (name, o)) return;
+        if (Read(text) is not var (name, o)) return;
         if (HandleSessionAnswer(name, o)) return;
         if (mDelegate is not { } d) return;
         QVError Err() => QVSdkUtils.Error(o, "error") ?? new QVError();
@@ -181,7 +159,7 @@ public sealed class QVAccount
             case "OnGetBindInfoSuccess":
             {
                 string email = o.ContainsKey("email") ? QVSdkUtils.Str(o, "email") : "";
-                QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", $" On Get Bind Info Sucess email: {email}.");
+                Log(QVLogType.QVDebug, $" On Get Bind Info Sucess email: {email}.");
                 var socials = (o["social_detail"] as JsonArray)?.OfType<JsonObject>().Select(QVSocialInfo.From).ToList() ?? [];
                 d.OnGetBindInfoSuccess(QVSdkUtils.Str(o, "zxid"), socials, email);
                 break;
@@ -226,7 +204,7 @@ public sealed class QVAccount
 }
 
 /// <summary>Account removal.</summary>
-public sealed class QVRemoveAccount
+public sealed class QVRemoveAccount : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVRemoveAccountWrapper";
 
@@ -241,15 +219,9 @@ public sealed class QVRemoveAccount
         void OnClickUserCenterDeleteAction() { }
     }
 
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
     IDelegate? mDelegate;
 
-    QVRemoveAccount(QVSdkRuntime runtime)
-    {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
-    }
+    QVRemoveAccount(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     public static QVRemoveAccount Instance => QVSdkRuntime.Current.Binding(r => new QVRemoveAccount(r));
 
@@ -261,14 +233,13 @@ public sealed class QVRemoveAccount
 
     public void ShowRevokeAccountView()
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVWarn, "qv", " RemoveAccount.cs ShowRevokeAccountView :  ");
+        Log(QVLogType.QVWarn, " RemoveAccount.cs ShowRevokeAccountView :  ");
         mClass.Call("ShowRevokeAccountView");
     }
 
     void Answer(string text)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "onCommonResult:" + QVSdkUtils.WithoutSecrets(text));
-        if (QVSdkUtils.Answer(text) is not var (name, o) || mDelegate is not { } d) return;
+        if (Read(text) is not var (name, o) || mDelegate is not { } d) return;
         var error = QVSdkUtils.Error(o, "error");
         string zxid = QVSdkUtils.Str(o, "zxid");
         var general = (QVAccountRemoveGeneralStatus)QVSdkUtils.Long(o, "accountRemoveGeneralStatus");
@@ -298,7 +269,7 @@ public sealed class QVRemoveAccount
 }
 
 /// <summary>The mainland minors' play-time rules.</summary>
-public sealed class QVCNAntiAddiction
+public sealed class QVCNAntiAddiction : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVCNAntiAddictionWrapper";
 
@@ -309,25 +280,15 @@ public sealed class QVCNAntiAddiction
         void OnRealNameAuthError(QVError error) { }
     }
 
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
     IDelegate? mDelegate;
 
-    QVCNAntiAddiction(QVSdkRuntime runtime)
-    {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
-    }
+    QVCNAntiAddiction(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     public static QVCNAntiAddiction Instance => QVSdkRuntime.Current.Binding(r => new QVCNAntiAddiction(r));
 
     public QVCNAntiAddiction SetDelegate(IDelegate? sdkDelegate)
     {
-        if (sdkDelegate == null)
-        {
-            QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", "`sdkDelegate` must not be null.");
-            return this;
-        }
+        if (Refused(sdkDelegate, "`sdkDelegate` must not be null.")) return this;
         mDelegate = sdkDelegate;
         mClass.SetProxy("setDelegate", "synMainThread QVSdkAndroid action in：", Answer);
         return this;
@@ -338,8 +299,7 @@ public sealed class QVCNAntiAddiction
 
     void Answer(string text)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "onCommonResult:" + QVSdkUtils.WithoutSecrets(text));
-        if (QVSdkUtils.Answer(text) is not var (name, o)) return;
+        if (Read(text) is not var (name, o)) return;
         // Logins and bindings may also come this way; they reach the account binding's delegate.
         if (QVAccount.Instance.HandleSessionAnswer(name, o)) return;
         if (mDelegate is not { } d) return;
@@ -353,7 +313,7 @@ public sealed class QVCNAntiAddiction
 }
 
 /// <summary>Store payments through one of the SDK's payment bridges, chosen by the settings.</summary>
-public sealed class QVPayment
+public sealed class QVPayment : QVBinding
 {
     public interface IDelegate
     {
@@ -381,18 +341,17 @@ public sealed class QVPayment
         ("paymentcn", "com.quorvelgame.sdk.tessar3d.QVPaymentCNWrapper"),
     ];
 
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
     readonly string mKind;
     IDelegate? mDelegate;
 
-    QVPayment(QVSdkRuntime runtime)
+    QVPayment(QVSdkRuntime runtime) : this(runtime, Chosen(runtime.settings.paymentType)) { }
+
+    QVPayment(QVSdkRuntime runtime, (string kind, string androidClass) bridge) : base(runtime, bridge.androidClass) => mKind = bridge.kind;
+
+    static (string kind, string androidClass) Chosen(string paymentType)
     {
-        mRuntime = runtime;
-        var chosen = kBridges.FirstOrDefault(b => b.kind == runtime.settings.paymentType);
-        if (chosen.kind == null) chosen = kBridges[0];
-        mKind = chosen.kind;
-        mClass = new AndroidClass(runtime, chosen.androidClass);
+        var chosen = kBridges.FirstOrDefault(b => b.kind == paymentType);
+        return chosen.kind == null ? kBridges[0] : chosen;
     }
 
     public static QVPayment Instance => QVSdkRuntime.Current.Binding(r => new QVPayment(r));
@@ -402,11 +361,7 @@ public sealed class QVPayment
 
     public QVPayment SetDelegate(IDelegate? sdkDelegate)
     {
-        if (sdkDelegate == null)
-        {
-            QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", " `sdkDelegate` must not be null.");
-            return this;
-        }
+        if (Refused(sdkDelegate, " `sdkDelegate` must not be null.")) return this;
         mDelegate = sdkDelegate;
         mClass.SetProxy("setDelegate", "synMainThread QVPaymentCNAndroid action in：", Answer);
         return this;
@@ -414,9 +369,9 @@ public sealed class QVPayment
 
     public void StartHelper(string[] productIds)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", " Trying to start payment helper.");
+        Log(QVLogType.QVDebug, " Trying to start payment helper.");
         string text = new JsonArray([.. productIds.Select(p => (JsonNode?)JsonValue.Create(p))]).ToJsonString();
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", " productids:" + text);
+        Log(QVLogType.QVDebug, " productids:" + text);
         if (mKind is "adyen" or "xsolla") mClass.Call("startHelper", text, "USD");
         else mClass.Call("startHelper", text);
     }
@@ -430,7 +385,7 @@ public sealed class QVPayment
     public void Buy(string productId, string serverId, string throughCargo)
     {
         if (!CheckBuy(productId, throughCargo)) return;
-        if (string.IsNullOrEmpty(serverId)) QVSdkUtils.Log(mRuntime, QVLogType.QVWarn, "qv", " `serverId` is empty, is this really what you want?");
+        if (string.IsNullOrEmpty(serverId)) Log(QVLogType.QVWarn, " `serverId` is empty, is this really what you want?");
         mClass.Call("buy", productId, serverId, throughCargo);
     }
 
@@ -438,17 +393,16 @@ public sealed class QVPayment
     {
         if (string.IsNullOrEmpty(productId))
         {
-            QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", " `productId` must not be empty.");
+            Log(QVLogType.QVError, " `productId` must not be empty.");
             return false;
         }
-        if (string.IsNullOrEmpty(throughCargo)) QVSdkUtils.Log(mRuntime, QVLogType.QVWarn, "qv", " `throughCargo` is empty, is this really what you want?");
+        if (string.IsNullOrEmpty(throughCargo)) Log(QVLogType.QVWarn, " `throughCargo` is empty, is this really what you want?");
         return true;
     }
 
     void Answer(string text)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "onCommonResult:" + QVSdkUtils.WithoutSecrets(text));
-        if (QVSdkUtils.Answer(text) is not var (name, o) || mDelegate is not { } d) return;
+        if (Read(text) is not var (name, o) || mDelegate is not { } d) return;
         QVError Err() => QVSdkUtils.Error(o, "error") ?? new QVError();
         switch (name)
         {

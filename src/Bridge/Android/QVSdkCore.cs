@@ -58,6 +58,36 @@ public sealed class QVSdkRuntime
     internal static QVSdkRuntime Current => GameScope.Find<QVSdkRuntime>() ?? GameScope.State<QVSdkRuntime>();
 }
 
+/// <summary>What every binding has: the game's SDK runtime and the one Android class it calls.</summary>
+public abstract class QVBinding
+{
+    protected readonly QVSdkRuntime mRuntime;
+    protected readonly AndroidClass mClass;
+
+    protected QVBinding(QVSdkRuntime runtime, string androidClass)
+    {
+        mRuntime = runtime;
+        mClass = new AndroidClass(runtime, androidClass);
+    }
+
+    protected void Log(QVLogType type, string message) => QVSdkUtils.Log(mRuntime, type, "qv", message);
+
+    /// <summary>True (and the refusal logged as an error) when <paramref name="value"/> is none or an empty text.</summary>
+    protected bool Refused(object? value, string message)
+    {
+        if (value is not null && value is not "") return false;
+        Log(QVLogType.QVError, message);
+        return true;
+    }
+
+    /// <summary>Logs an answer (secrets left out) and reads its name and body; none when it is no JSON object.</summary>
+    protected (string name, System.Text.Json.Nodes.JsonObject body)? Read(string text, string prefix = "onCommonResult:")
+    {
+        Log(QVLogType.QVDebug, prefix + QVSdkUtils.WithoutSecrets(text));
+        return QVSdkUtils.Answer(text);
+    }
+}
+
 /// <summary>The log kinds of the SDK log.</summary>
 public enum QVLogType { QVError = 0, QVWarn = 1, QVDebug = 2 }
 

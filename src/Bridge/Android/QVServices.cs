@@ -71,7 +71,7 @@ public sealed class AdIncommeData
 }
 
 /// <summary>Ads of the SDK's ad networks and their revenue notices.</summary>
-public sealed class QVAdvertising
+public sealed class QVAdvertising : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.advertising.QVAdvertisingTessarWrapper";
     public enum QVAdvertisingType { QVHuawei = 0, QVAdmob = 2, QVTopon = 3, QVMax = 4 }
@@ -84,26 +84,16 @@ public sealed class QVAdvertising
         AdIncommeData? OnAdIncomeNotice(AdIncommeData data, string adunitId, QVAdvertisingDuty type) => data;
     }
 
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
     IQVAdvertisingCallback? mDelegate;
 
-    QVAdvertising(QVSdkRuntime runtime)
-    {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
-    }
+    QVAdvertising(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     public static QVAdvertising Instance => QVSdkRuntime.Current.Binding(r => new QVAdvertising(r));
 
     public QVAdvertising SetDelegate(IQVAdvertisingCallback? callback)
     {
-        if (callback == null)
-        {
-            QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", " `sdkDelegate` must not be null.");
-            return this;
-        }
-        if (mDelegate != null) QVSdkUtils.Log(mRuntime, QVLogType.QVWarn, "qv", " Delegate has already been set.");
+        if (Refused(callback, " `sdkDelegate` must not be null.")) return this;
+        if (mDelegate != null) Log(QVLogType.QVWarn, " Delegate has already been set.");
         else mDelegate = callback;
         mClass.SetProxy("setDelegate", "synMainThread QVAdvertisingAndroid action in：", OnAdvertisingCommon,
             "com.quorvelgame.sdk.tessar3d.advertising.QVAdvertisingTessarCallBack", "onAdvertisingCommon");
@@ -120,43 +110,37 @@ public sealed class QVAdvertising
     /// <summary>An answer of the ad networks, on the main thread: revenue notices are traced, the rest go to the delegate.</summary>
     public void OnAdvertisingCommon(string text)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", $" Advertising message: {text}.");
+        Log(QVLogType.QVDebug, $" Advertising message: {text}.");
         if (QVSdkUtils.Answer(text) is not var (name, o) || mDelegate is not { } d) return;
         if (name != "OnAdIncomeNotice")
         {
             d.OnAdvertisingCommon(text);
             return;
         }
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "OnAdIncomeNotice ");
+        Log(QVLogType.QVDebug, "OnAdIncomeNotice ");
         var data = new AdIncommeData(QVSdkUtils.Str(o, "ad_incomme_data"));
         if (d.OnAdIncomeNotice(data, data.getQv_rit_id(), QVAdvertisingDuty.RewardAd) is not { } report) return;
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "OnAdIncomeNotice incomedata IsCorrect = " + report.IsCorrect);
+        Log(QVLogType.QVDebug, "OnAdIncomeNotice incomedata IsCorrect = " + report.IsCorrect);
         if (!report.IsCorrect) return;
         string json = report.ToJsonString();
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "OnAdIncomeNotice " + json);
+        Log(QVLogType.QVDebug, "OnAdIncomeNotice " + json);
         QVSdk.Instance.TraceData("qv__ad_revdata", json, QVDataChannelType.THINKINGGAME);
     }
 }
 
 /// <summary>The maker's own analytics channel.</summary>
-public sealed class QVBi
+public sealed class QVBi : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVBiWrapper";
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
 
-    QVBi(QVSdkRuntime runtime)
-    {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
-    }
+    QVBi(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     public static QVBi Instance => QVSdkRuntime.Current.Binding(r => new QVBi(r));
 
     public void TraceEvent(string eventName, string properties)
     {
-        if (string.IsNullOrEmpty(eventName)) { QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", " `eventName` should not be empty."); return; }
-        if (string.IsNullOrEmpty(properties)) { QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", " `properties` should not be empty."); return; }
+        if (Refused(eventName, " `eventName` should not be empty.")) return;
+        if (Refused(properties, " `properties` should not be empty.")) return;
         mClass.Call("traceEvent", eventName, properties);
     }
 }
@@ -164,29 +148,23 @@ public sealed class QVBi
 public enum QVUserTraceType { USER_SET = 0, USER_SETONCE = 1, USER_ADD = 2 }
 
 /// <summary>The game-analytics channel.</summary>
-public sealed class QVThinkingGame
+public sealed class QVThinkingGame : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVThinkinggameWrapper";
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
 
-    QVThinkingGame(QVSdkRuntime runtime)
-    {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
-    }
+    QVThinkingGame(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     public static QVThinkingGame Instance => QVSdkRuntime.Current.Binding(r => new QVThinkingGame(r));
 
     public void TraceEvent(string eventName, string paramsJson)
     {
-        if (string.IsNullOrEmpty(eventName)) { QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", " `eventName` must not be empty."); return; }
+        if (Refused(eventName, " `eventName` must not be empty.")) return;
         mClass.Call("traceEvent", eventName, paramsJson);
     }
 
     public void UserSet(QVUserTraceType type, string paramsJson)
     {
-        if (string.IsNullOrEmpty(paramsJson)) { QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", " `paramsJson` must not be empty."); return; }
+        if (Refused(paramsJson, " `paramsJson` must not be empty.")) return;
         mClass.Call("userSet", (int)type, paramsJson);
     }
 
@@ -194,24 +172,18 @@ public sealed class QVThinkingGame
 }
 
 /// <summary>Install attribution through Adjust.</summary>
-public sealed class QVAdjust
+public sealed class QVAdjust : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVAdjustWrapper";
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
 
-    QVAdjust(QVSdkRuntime runtime)
-    {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
-    }
+    QVAdjust(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     public static QVAdjust Instance => QVSdkRuntime.Current.Binding(r => new QVAdjust(r));
 
     public void trackEvent(string eventToken)
     {
-        if (string.IsNullOrEmpty(eventToken)) { QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", "trackEvent `eventToken` must not be empty."); return; }
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "Adjust SdK tessar wrapper track event token = " + eventToken);
+        if (Refused(eventToken, "trackEvent `eventToken` must not be empty.")) return;
+        Log(QVLogType.QVDebug, "Adjust SdK tessar wrapper track event token = " + eventToken);
         mClass.Call("adjustTrackEvent", eventToken);
     }
 }
@@ -225,12 +197,10 @@ public enum QVReYunEventName
 }
 
 /// <summary>Install attribution through ReYun.</summary>
-public sealed class QVReYun
+public sealed class QVReYun : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVReyunWrapper";
-    readonly AndroidClass mClass;
-
-    QVReYun(QVSdkRuntime runtime) => mClass = new AndroidClass(runtime, kAndroidClass);
+    QVReYun(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     public static QVReYun Instance => QVSdkRuntime.Current.Binding(r => new QVReYun(r));
 
@@ -243,7 +213,7 @@ public sealed class QVReYun
 
 public enum QVIDFAAuthorizationStatus { Unkown = 0, NotDetermined = 1, SystemLoweriOS14 = 2, Denied = 3, Authorized = 4 }
 
-public sealed partial class QVSdkUtils
+public sealed partial class QVSdkUtils : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVSdkUtilsWrapper";
 
@@ -260,15 +230,9 @@ public sealed partial class QVSdkUtils
         void OnFetchCountryCodeResult(string countryCode) { }
     }
 
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
     IUtilDelegate? mDelegate;
 
-    QVSdkUtils(QVSdkRuntime runtime)
-    {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
-    }
+    QVSdkUtils(QVSdkRuntime runtime) : base(runtime, kAndroidClass) { }
 
     static QVSdkUtils Utils => QVSdkRuntime.Current.Binding(r => new QVSdkUtils(r));
 
@@ -322,7 +286,7 @@ public sealed partial class QVSdkUtils
 public enum QVWXShareType { Session = 0, Timeline = 1, Favorite = 2 }
 
 /// <summary>Sharing pictures to WeChat.</summary>
-public sealed class QVWechat
+public sealed class QVWechat : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVWechatWrapper";
 
@@ -334,17 +298,13 @@ public sealed class QVWechat
         void OnGetUserDataCallback(QVError? error, string message) { }
     }
 
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
     IDelegate? mDelegate;
 
     public event Action? OnShareSuccessEvent;
     public event Action<string>? OnShareErrorEvent;
 
-    QVWechat(QVSdkRuntime runtime)
+    QVWechat(QVSdkRuntime runtime) : base(runtime, kAndroidClass)
     {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
         DebugEx.FormatInfo("[QVWechatAndroid SetDelegate] callback = {0}", nameof(QVWechat));
         mClass.SetProxy("setDelegate", "synMainThread QVSdkAndroid action in：", Answer);
     }
@@ -353,21 +313,21 @@ public sealed class QVWechat
 
     public QVWechat SetDelegate(IDelegate? sdkDelegate)
     {
-        if (sdkDelegate == null) QVSdkUtils.Log(mRuntime, QVLogType.QVError, "qv", "`sdkDelegate` must not be null.");
+        if (sdkDelegate == null) Log(QVLogType.QVError, "`sdkDelegate` must not be null.");
         else mDelegate = sdkDelegate;
         return this;
     }
 
     public void ShareWithImagePath(string imgPath, QVWXShareType shareType)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", $"[QVWechat ShareWithImagePath] imgPath='{imgPath}', shareType={shareType}.");
+        Log(QVLogType.QVDebug, $"[QVWechat ShareWithImagePath] imgPath='{imgPath}', shareType={shareType}.");
         mClass.Call("ShareWithImagePath", imgPath, Enum.IsDefined(shareType) ? (int)shareType : 0);
     }
 
     public bool isWeChatAppInstalled()
     {
         bool installed = mClass.Call<bool>("isWeChatAppInstalled");
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", $"[QVWeChat IsWeChatAppInstalled] returns {installed}.");
+        Log(QVLogType.QVDebug, $"[QVWeChat IsWeChatAppInstalled] returns {installed}.");
         return installed;
     }
 
@@ -393,20 +353,16 @@ public sealed class QVWechat
 public enum QVCustomerHelpViewType { FAQ = 0, Conversation = 1 }
 
 /// <summary>The customer-service help view and its unread replies.</summary>
-public sealed class QVCustomerHelp
+public sealed class QVCustomerHelp : QVBinding
 {
     public const string kAndroidClass = "com.quorvelgame.sdk.tessar3d.QVCustomerHelpWrapper";
-    readonly QVSdkRuntime mRuntime;
-    readonly AndroidClass mClass;
 
     public event Action<QVError?>? OnShowCustomerHelpView;
     public event Action<QVError?>? OnCloseCustomerHelpView;
     public event Action<int, QVError?>? OnReceiveCustomerHelpMessage;
 
-    QVCustomerHelp(QVSdkRuntime runtime)
+    QVCustomerHelp(QVSdkRuntime runtime) : base(runtime, kAndroidClass)
     {
-        mRuntime = runtime;
-        mClass = new AndroidClass(runtime, kAndroidClass);
         mClass.SetProxy("setDelegate", "[QVCustomerHelpAndroid.ListenerAdapter onCommonResult] result: ", Answer);
     }
 
@@ -414,19 +370,19 @@ public sealed class QVCustomerHelp
 
     public void ShowHelpView(QVCustomerHelpViewType type)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "[QVCustomerHelp ShowHelpView].");
+        Log(QVLogType.QVDebug, "[QVCustomerHelp ShowHelpView].");
         mClass.Call("showHelpView", (int)type);
     }
 
     public void RequestUnreadMessage()
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "[QVCustomerHelp RequestUnreadMessage].");
+        Log(QVLogType.QVDebug, "[QVCustomerHelp RequestUnreadMessage].");
         mClass.Call("requestUnreadMessage");
     }
 
     void Answer(string text)
     {
-        QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "[QVCustomerHelpAndroid.ListenerAdapter DoCallback] result: " + QVSdkUtils.WithoutSecrets(text));
+        Log(QVLogType.QVDebug, "[QVCustomerHelpAndroid.ListenerAdapter DoCallback] result: " + QVSdkUtils.WithoutSecrets(text));
         if (QVSdkUtils.Answer(text) is not var (name, o)) return;
         var error = QVSdkUtils.Error(o, "error");
         switch (name)
@@ -434,7 +390,7 @@ public sealed class QVCustomerHelp
             case "OnShowCustomerHelpView": OnShowCustomerHelpView?.Invoke(error); break;
             case "OnCloseCustomerHelpView": OnCloseCustomerHelpView?.Invoke(error); break;
             case "OnReceiveCustomerHelpMessage": OnReceiveCustomerHelpMessage?.Invoke((int)QVSdkUtils.Long(o, "unreadCount"), error); break;
-            default: QVSdkUtils.Log(mRuntime, QVLogType.QVDebug, "qv", "[QVCustomerHelpAndroid.ListenerAdapter DoCallback] Unsupported function name " + name + "."); break;
+            default: Log(QVLogType.QVDebug, "[QVCustomerHelpAndroid.ListenerAdapter DoCallback] Unsupported function name " + name + "."); break;
         }
     }
 }
