@@ -101,8 +101,8 @@ public sealed class AdultAgeService(int? age = null) : IAgeService
 }
 
 /// <summary>
-/// Where the launch steps "LoginSDK" and "LoginClickEnter" are reported: the analytics service,
-/// which is not in this build; the default writes a debug line.
+/// Where the launch steps "LoginSDK" and "LoginClickEnter", and the find game's opening steps, are reported;
+/// the default writes a debug line and sends the analytics event "open_step".
 /// </summary>
 public interface IOpenStepReport
 {
@@ -111,5 +111,9 @@ public interface IOpenStepReport
 
 public sealed class DebugOpenStepReport : IOpenStepReport
 {
-    public void ReportOpenStep(string step) => ShellLog.Debug("open step {0}", step);
+    public void ReportOpenStep(string step)
+    {
+        ShellLog.Debug("open step {0}", step);
+        DataTracker.TrackOpenStep(step);
+    }
 }
