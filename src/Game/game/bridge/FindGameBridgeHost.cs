@@ -42,7 +42,6 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
             case RT.RT_BRIDGE_LEAVE_FINDGAME:
                 ShellLog.Info("FindGameBridgeHost ----> the player returns to the merge game");
                 hall.SwitchGame(GameEntryType.MergeGame);
-                DataTracker.TrackMarliskBack();
                 break;
             case RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT:
                 hall.LogoutWithoutLoading();
@@ -83,7 +82,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 resolver?.Invoke(hall.appSettings.versionCode);
                 break;
             case RT.RT_OPEN_STEP:
-                (GameScope.Find<IOpenStepReport>() ?? new DebugOpenStepReport()).ReportOpenStep(data as string ?? "");
+                GameScope.Get<IOpenStepReport>().ReportOpenStep(data as string ?? "");
                 break;
             case RT.RT_BRIDGE_ACCOUNT_REMOVE_SET_STATE:
                 break;

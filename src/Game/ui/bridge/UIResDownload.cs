@@ -337,7 +337,6 @@ public class UIMenuEntrySolvaneMarlisk : Component
         {
             hasDownloadRes = false;
             GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
-            DataTracker.TrackMarliskOpen();
         }
         else UIManager.Instance.OpenWindow(UIResDownload.Resource);
         storage?.SetClientStorage(kShowedToReturnUser, "true");
