@@ -36,7 +36,12 @@ public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy?
     /// <summary>How often the customer service was asked for its unread replies.</summary>
     public int unreadRequests;
 
+    /// <summary>The account the platform reports logged in (a session test's device account); the base adapter's id when none.</summary>
+    public GameNet.IPlatformAccount? identity;
+
     public override void ClientRequestUnreadMessageCount() => unreadRequests++;
+    public override string GetUserId() => identity?.GetUserId() ?? base.GetUserId();
+    public override string GetUserKey() => identity?.GetUserSessionKey() ?? base.GetUserKey();
 
     public override void BindSocial(AccountLoginType type)
     {

@@ -56,7 +56,7 @@ public sealed class SettingWindowTests : IDisposable
     public void The_settings_entry_asks_the_platform_for_unread_customer_service_replies_when_it_opens_the_window()
     {
         using var h2 = new SessionHarness();
-        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter();
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter { identity = h2.account };
         var g2 = h2.StartInSync(services: s => s.Add<PlatformSDKAdapter>(adapter), firstState: () => new GameSchoolState()).WithTutorialDone();
         g2.StepUntilMapMenu();
         g2.host.StepSeconds(1f);

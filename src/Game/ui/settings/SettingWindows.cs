@@ -17,6 +17,7 @@ public static class SettingWindows
         UITemplateRegistry.Register(UIBindSocial.Res, UIBindSocial.BuildTemplate);
         UITemplateRegistry.Register(UIAnnouncement.Res, UIAnnouncement.BuildTemplate);
         UITemplateRegistry.Register(UIRewardPeek.Res, UIRewardPeek.BuildTemplate);
+        UITemplateRegistry.Register(UIWaitResolve.Res, UIWaitResolve.BuildTemplate);
     }
 }
 
