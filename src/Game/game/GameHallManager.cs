@@ -156,6 +156,8 @@ public sealed class GameHallManager : Component, IDisposable
         mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>()?.isVIP ?? false));
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(mAdsCenter);
         Register(new DataTrackerState());
+        // The map walkers' speech bubbles take turns on screen.
+        Register(Node.AddComponent<SpeechBubbleManager>());
         Register(new DataBridge.MediatorAdapters());
         // Local notifications: the game's notification scheduler initialises it with its channels.
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
