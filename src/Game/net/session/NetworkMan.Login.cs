@@ -184,7 +184,8 @@ public sealed partial class NetworkMan
 
     SystemInfo _BuildSystemInfo()
     {
-        var a = mOptions.platform?.adapter ?? new PlatformSDKAdapter();
+        var a = mOptions.platform;
+        if (a == null) return new SystemInfo { TimeZone = Safe(() => TimeZoneInfo.Local.Id), Language = Safe(EL.I18N.GetLanguage) };
         static string Safe(Func<string> read)
         {
             try { return read() ?? ""; }
@@ -197,7 +198,7 @@ public sealed partial class NetworkMan
             Os = Safe(a.GetOSName),
             MiniProgramType = Safe(a.GetMiniGamePlatform),
             Country = Safe(a.GetCountryCode),
-            Language = Safe(EL.I18N.GetLanguage),
+            Language = Safe(a.GetLanguage),
             TimeZone = Safe(() => TimeZoneInfo.Local.Id),
             Channel = Safe(() => mGame.updateManager?.channel ?? ""),
             AppVersion = Safe(() => global::Game.appSettings.version),

@@ -19,4 +19,22 @@ public sealed partial class PlatformSDK
 
     /// <summary>Asks the platform's customer service how many replies are unread; the answer comes back outside the facade.</summary>
     public void RequestUnreadMessagesCount() => _adapter.ClientRequestUnreadMessageCount();
+
+    // ---- device, language and screen ----
+
+    public string GetCountryCode() => _adapter.GetCountryCode();
+    public string GetDeviceModel() => _adapter.GetDeviceModel();
+    public string GetDeviceName() => _adapter.GetDeviceName();
+    public string GetOSVersion() => _adapter.GetOSVersion();
+    public string GetOSName() => _adapter.GetOSName();
+    public string GetMiniGamePlatform() => _adapter.GetMiniGamePlatform();
+    /// <summary>The analytics distinct id the game-server client sends with its requests.</summary>
+    public string GetTrackDistinctId() => _adapter.GetTrackDistinctId();
+    /// <summary>The game's language: the one being switched to, else the current one.</summary>
+    public string GetLanguage() => EL.I18N.GetLanguage();
+    /// <summary>Passes the game's language code on to the platform.</summary>
+    public void SetLanguage(string lang) => _adapter.SetLanguage(lang);
+    public Solvane.Engine.Rect GetSafeArea() => _adapter.GetSafeArea();
+    /// <summary>No device id is handed out.</summary>
+    public string GetDeviceId() => "";
 }
