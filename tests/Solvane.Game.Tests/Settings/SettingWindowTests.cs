@@ -67,6 +67,23 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_player_report_names_the_platform_user_before_the_archive_and_the_game_account_after()
+    {
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter { identity = h.account };
+        var sdk = PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("report", g.host.Engine.KeepRoot), adapter);
+        sdk.UpdateGameUserInfo(UpdateUserInfoType.LOGIN);
+        var net = g.game!.GetManager<GameNet.NetworkMan>()!;
+        int level = g.game.GetManager<MergeLevelMan>()!.level;
+        Assert.Equal((UpdateUserInfoType.LOGIN, net.zxId, level, false), Assert.Single(adapter.playerReports));
+
+        using var fix = new SolvaneMerge.Tests.PlatformSdk.PlatformFixture();
+        fix.adapter.identity = GameNet.DeviceGuestAccount.Fixed("sdk-user", "k");
+        using (fix.ts.scope.Enter())
+            fix.sdk.UpdateGameUserInfo(UpdateUserInfoType.EXIST);
+        Assert.Equal((UpdateUserInfoType.EXIST, "sdk-user", -1, false), Assert.Single(fix.adapter.playerReports));
+    }
+
+    [Fact]
     public void Each_switch_flips_its_setting_and_shows_the_other_child()
     {
         var w = OpenFromMenu();

@@ -158,6 +158,9 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     public override string GetTrackDistinctId() => account?.GetTrackDistinctId() ?? "";
     public override string GetMiniGamePlatform() => account?.GetMiniGamePlatform() ?? "";
 
+    public override void LogUserInfoUpdate(UpdateUserInfoType updateType, string serverId, string userId, string userName, int level, int vipLevel, bool paied) =>
+        Analytics.FormatDebug("player report {0} user {1} level {2} paid {3}", updateType, userId, level, paied);
+
     public override void TraceEvent(string eventId, string param) =>
         Analytics.FormatDebug("event {0} {1}", eventId, param);
 
