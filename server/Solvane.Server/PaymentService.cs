@@ -46,6 +46,10 @@ public sealed class PaymentService
 
     public IReadOnlyList<Charge> charges { get { lock (mLock) return mCharges.ToArray(); } }
 
+    /// <summary>Charge ids from here up sell the find game's goods: its own backend opens, lists and ends their orders.</summary>
+    public const int kFindGameChargeBase = 900000;
+    static bool IsFindGame(Charge c) => c.chargeId >= kFindGameChargeBase;
+
     /// <param name="testStoreKey">The test store's notice key; null when there is no test store.</param>
     public PaymentService(IServerDatabase database, TimeProvider time, byte[]? testStoreKey)
     {
@@ -117,7 +121,7 @@ public sealed class PaymentService
     public PaymentConfResp Config()
     {
         var resp = new PaymentConfResp();
-        foreach (var c in charges.OrderBy(c => c.order))
+        foreach (var c in charges.Where(c => !IsFindGame(c)).OrderBy(c => c.order))
         {
             var conf = new PaymentConf { ChargeId = c.chargeId, ProductId = c.productId, BestPrice = c.bestPrice, Order = c.order };
             foreach (var (id, count) in c.cargo) conf.Cargos.Add(new Reward { Id = id, Count = count });
@@ -133,7 +137,8 @@ public sealed class PaymentService
 
     public MakeThroughCargoResp MakeThroughCargo(string account, MakeThroughCargoReq req)
     {
-        var charge = FindCharge(req.ChargeId) ?? throw new CallRefusedException(PaymentErrorCodes.UnknownCharge, $"no product with charge id {req.ChargeId}");
+        var charge = FindCharge(req.ChargeId) is { } c && !IsFindGame(c) ? c
+            : throw new CallRefusedException(PaymentErrorCodes.UnknownCharge, $"no product with charge id {req.ChargeId}");
         var context = req.PayContext ?? new PayContext();
         // The context comes back with the delivery and decides what the game grants: its product must be the charge's.
         if (context.ProductId != charge.productId)
@@ -191,10 +196,11 @@ public sealed class PaymentService
         return mDb.Write((db, tx) =>
         {
             foreach (var pass in confirms)
-                Sql.Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = @p AND account = @a AND state IN (1, 3);", ("@p", pass), ("@a", account));
+                Sql.Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = @p AND account = @a AND state IN (1, 3) AND charge < @fg;", ("@p", pass), ("@a", account), ("@fg", (long)kFindGameChargeBase));
             var resp = new DeliverCargoResp();
             var passes = new List<string>();
-            using (var cmd = Sql.Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = @a AND state IN (1, 3) ORDER BY paid_at, rowid;", ("@a", account)))
+            using (var cmd = Sql.Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = @a AND state IN (1, 3) AND charge < @fg ORDER BY paid_at, rowid;",
+                ("@a", account), ("@fg", (long)kFindGameChargeBase)))
             using (var r = cmd.ExecuteReader())
                 while (r.Read())
                 {
