@@ -148,7 +148,7 @@ public sealed class GameHallManager : Component, IDisposable
             var settings = services.settings;
             Register<IAuth>(new PlatformAccountAuth(() => mScope.Find<GameNet.IPlatformAccount>()
                 ?? (device ??= new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir))), bridge,
-                new AdultAgeService(settings.playerAge)));
+                new AdultAgeService(settings.playerAge), () => mScope.Find<Platform.PlatformSDK>()?.payments));
         }
         // The find game is handed the same provider object.
         if (mScope.Find<AuthManagerResolver>() == null)

@@ -1,0 +1,15 @@
+namespace Solvane.FindGame;
+
+/// <summary>The shop's windows and the daily rewards' windows, drawn in code under their names.</summary>
+public static class ShopWindows
+{
+    public static void Register(WindowManager windows)
+    {
+        windows.RegisterTemplate(AwardNoticeWindow.kName, parent => StandInWindows.Make<AwardNoticeWindow>(parent, AwardNoticeWindow.kName));
+        windows.RegisterTemplate(PayWindow.kName, parent => StandInWindows.Make<PayWindow>(parent, PayWindow.kName));
+        windows.RegisterTemplate(NewShopWindow.kName, parent => StandInWindows.Make<NewShopWindow>(parent, NewShopWindow.kName));
+        windows.RegisterTemplate(ShopDialogWindow.kName, parent => StandInWindows.Make<ShopDialogWindow>(parent, ShopDialogWindow.kName));
+        windows.RegisterTemplate(LuckySpinWindow.kName, parent => StandInWindows.Make<LuckySpinWindow>(parent, LuckySpinWindow.kName));
+        windows.RegisterTemplate(SignWindow.kName, parent => StandInWindows.Make<SignWindow>(parent, SignWindow.kName));
+    }
+}
