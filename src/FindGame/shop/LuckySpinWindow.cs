@@ -34,6 +34,8 @@ public sealed class LuckySpinWindow : SceneWindowBase
     public string? mPackageId { get; private set; }
     public int mTreaureProgress { get; private set; }
     public bool spinning { get; private set; }
+    /// <summary>The wheel has come to rest on the drawn sector; the result follows.</summary>
+    public bool stopped { get; private set; }
     public int lastSector { get; private set; } = -1;
     public int SpinNumberOfCpoies => Math.Max(1, mRows.Count);
 
@@ -116,8 +118,9 @@ public sealed class LuckySpinWindow : SceneWindowBase
 
     IEnumerator OnStart()
     {
-        spinning = true;
+        stopped = false;
         yield return new WaitForSecondsRealtime(0.2f);
+        spinning = true;
         SetButtons(false);
         var random = app?.random ?? new Random();
         int turns = random.Next(1, CircleCount + 1);
@@ -136,6 +139,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
             yield return null;
         }
         mLastangle = ((mLastangle + total) % 360f + 360f) % 360f;
+        stopped = true;
         yield return new WaitForSecondsRealtime(0.5f);
         if (mTreaureProgress < TreaureTotalProgress)
         {

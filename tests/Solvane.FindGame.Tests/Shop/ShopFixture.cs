@@ -40,10 +40,12 @@ public sealed class OrderBook
         lock (orders) orders[order] = orders[order] with { paid = true };
     }
 
-    public async Task Serve(HttpListenerContext ctx)
+    /// <summary>Answers the request the peer just read (the peer has taken its body).</summary>
+    public async Task Serve(LocalPeer peer, HttpListenerContext ctx)
     {
-        using var reader = new StreamReader(ctx.Request.InputStream);
-        var msg = (JsonObject)JsonNode.Parse(await reader.ReadToEndAsync())!;
+        byte[] body;
+        lock (peer.requests) body = peer.requests.Last(r => r.path == ctx.Request.Url!.AbsolutePath).body;
+        var msg = (JsonObject)JsonNode.Parse(body)!;
         var reply = new JsonObject { ["errorId"] = "0", ["svrTime"] = 1 };
         int status = 200;
         lock (orders)
@@ -116,9 +118,15 @@ public sealed class ShopFixture : IDisposable
     {
         clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         h.services.Add<TimeProvider>(clock);
-        peer.Answer("/api/login", """{"msgId":"LoginResp","errorId":"0","svrTime":1}""");
+        peer.Route("/api/login", async ctx =>
+        {
+            ctx.Response.Headers.Add("Set-Cookie", "fgsid=test; HttpOnly");
+            var bytes = Encoding.UTF8.GetBytes("""{"msgId":"LoginResp","errorId":"0","svrTime":1}""");
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        });
         peer.Answer("/api/update", """{"msgId":"UpdatePlayerDataResp","errorId":"0","svrTime":1}""");
-        peer.Route("/api/pay", book.Serve);
+        peer.Route("/api/pay", ctx => book.Serve(peer, ctx));
         auth = withBackend ? new OrderStoreAuth(book) : new OfflineAuth(h.host.Engine.Time);
         h.services.Add(new AuthManagerResolver { Resolver = () => auth });
         app = h.Create(new FindGameOptions
@@ -147,6 +155,7 @@ public sealed class ShopFixture : IDisposable
         {
             var login = app.services.Get<GameServer>().Login();
             h.StepUntilReal(() => login.IsDone, what: "the backend login");
+            Assert.True(app.services.Get<GameServer>().IsLogin, "the backend login");
         }
         var player = app.services.Get<Myself>();
         player.Initial("acc-1");
