@@ -30,6 +30,25 @@ public sealed class LuckySpinWindow : SceneWindowBase
     Text? mProgress;
     readonly List<(int weight, string packageId, int area)> mRows = [];
     float mLastangle;
+    readonly List<(Node plate, int area)> mSectors = [];
+
+    /// <summary>How far the wheel has turned, in degrees (the sector under the pointer is the one at this angle).</summary>
+    public float wheelAngle { get; private set; }
+
+    /// <summary>
+    /// Turns the wheel to <paramref name="degrees"/>: sector k sits k/n of a turn clockwise from the top, so the wheel
+    /// turned by that much the other way has it under the pointer. The plates go round the ring upright.
+    /// </summary>
+    void Turn(float degrees)
+    {
+        wheelAngle = degrees;
+        int n = SpinNumberOfCpoies;
+        foreach (var (plate, area) in mSectors)
+        {
+            float angle = (360f * area / n - degrees) * MathF.PI / 180f;
+            plate.RectTransform!.AnchoredPosition = new Vector2(MathF.Sin(angle) * 220, MathF.Cos(angle) * 220);
+        }
+    }
 
     public string? mPackageId { get; private set; }
     public int mTreaureProgress { get; private set; }
@@ -55,16 +74,12 @@ public sealed class LuckySpinWindow : SceneWindowBase
         mTarget.RectTransform!.SetSize(new Vector2(640, 640));
         mTarget.RectTransform.AnchoredPosition = new Vector2(0, 90);
         StandInWindows.Fill(mTarget, "Board", FindPalette.SpinSlice, catchInput: false);
-        int n = SpinNumberOfCpoies;
         foreach (var (_, package, area) in mRows)
         {
-            // Sector "area" sits area/n of a turn clockwise from the top: turning the wheel that far the other way brings it under the pointer.
-            float angle = MathF.Tau * area / n;
             var slot = StandInWindows.Fill(mTarget, "Sector" + area, area % 2 == 0 ? FindPalette.SpinSliceAlt : FindPalette.ShopRow, catchInput: false).Node;
             slot.RectTransform!.AnchorMin = slot.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             slot.RectTransform.SetSize(new Vector2(170, 130));
-            slot.RectTransform.AnchoredPosition = new Vector2(MathF.Sin(angle) * 220, MathF.Cos(angle) * 220);
-            slot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle);
+            mSectors.Add((slot, area));
             var items = Packages.GetAwardListByPackageId(tables, package);
             if (items.Count > 0)
             {
@@ -72,7 +87,11 @@ public sealed class LuckySpinWindow : SceneWindowBase
                 StandInWindows.Label(slot, "Count", "x" + items[0].count, 28, FindPalette.Moon, new Vector2(0, -34), new Vector2(160, 40));
             }
         }
-        StandInWindows.Label(panel, "Pointer", "▼", 64, FindPalette.Gold, new Vector2(0, 450), new Vector2(120, 80));
+        Turn(0);
+        var pointer = StandInWindows.Fill(panel, "Pointer", FindPalette.Gold, catchInput: false).Node;
+        pointer.RectTransform!.AnchorMin = pointer.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        pointer.RectTransform.SetSize(new Vector2(24, 70));
+        pointer.RectTransform.AnchoredPosition = new Vector2(0, 440);
         mSpin = StandInWindows.ButtonOf(panel, "SpinButton", T(ShopTexts.kSpinGo), new Vector2(-200, -380), new Vector2(320, 96), FindPalette.Moon, GoOn);
         mClose = StandInWindows.ButtonOf(panel, "CloseButton", T(ShopTexts.kClose), new Vector2(200, -380), new Vector2(320, 96), FindPalette.Accent, () => { if (mClose!.Interactable) Close(); });
         mBox = StandInWindows.ButtonOf(panel, "TreaureButton", T(ShopTexts.kSpinBox), new Vector2(-120, -520), new Vector2(320, 90), FindPalette.Gold, GetTreaureReward);
@@ -135,7 +154,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
         for (float t = 0; t <= TotalTime + span / 2; t += span)
         {
             float a = scale * (Curve(Math.Min(t, TotalTime)) - curveOffset);
-            mTarget!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (mLastangle + a) * MathF.PI / 180f);
+            Turn(mLastangle + a);
             yield return null;
         }
         mLastangle = ((mLastangle + total) % 360f + 360f) % 360f;

@@ -134,7 +134,7 @@ public sealed class NewShopWindow : SceneWindowBase
 
     Button Entry(string name, string title, float x, float y, Action click)
     {
-        var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(300, 110), FindPalette.Accent, click);
+        var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(280, 110), FindPalette.Accent, click);
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.FontSize = 26;
         return button;
@@ -326,8 +326,11 @@ public sealed class NewShopWindow : SceneWindowBase
         vipCountTime = (int)Math.Max(0, settings.LuckySpinVipTime - (DateTimeUtil.GetTimeStamp() - p.luckySpinTime));
         if (mSpinButton != null) mSpinButton.Interactable = vipCountTime <= 0;
         if (mSpinText != null)
-            mSpinText.Value = vipCountTime > 0 ? T(ShopTexts.kSpinLocked, DateTimeUtil.SecondToTime(vipCountTime)) : T(ShopTexts.kLuckySpin);
+            mSpinText.Value = vipCountTime > 0 ? T(ShopTexts.kSpinLocked, HourFormat(vipCountTime)) : T(ShopTexts.kLuckySpin);
     }
+
+    /// <summary>Hours, minutes and seconds, two digits each, joined by colons.</summary>
+    public static string HourFormat(int seconds) => $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}";
 
     /// <summary>The one-off goods: the super gift is refused once owned; the others open their dialog.</summary>
     public void OnConfirmDialog(int payid)

@@ -47,11 +47,11 @@ public sealed class ShopDialogWindow : SceneWindowBase
         var row = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[((int)good).ToString(System.Globalization.CultureInfo.InvariantCulture)];
         var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
         StandInWindows.Label(panel, "Price", price, 40, FindPalette.Gold, new Vector2(0, -110), new Vector2(400, 60));
-        mBuy = StandInWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(-200, -230), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
+        mBuy = StandInWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(-200, -200), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
         mBuyText = mBuy.Node.GetComponentInChildren<Text>();
-        StandInWindows.ButtonOf(panel, "Btn_Restore", T(ShopTexts.kRestore), new Vector2(200, -230), new Vector2(330, 96), FindPalette.Accent, PayRestoreButton_Click)
+        StandInWindows.ButtonOf(panel, "Btn_Restore", T(ShopTexts.kRestore), new Vector2(200, -200), new Vector2(330, 96), FindPalette.Accent, PayRestoreButton_Click)
             .Node.SetActive(good != NewShopWindow.ShopItemType.SuperGift);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -330), new Vector2(240, 70), FindPalette.Accent, Close);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -320), new Vector2(240, 70), FindPalette.Moon, Close);
         if (IsOwned()) ShowOwned();
     }
 

@@ -54,14 +54,14 @@ public sealed class SignWindow : SceneWindowBase
             mDays.Add(day);
         }
         mButtons = Node.CreateUI("ButtonParent", panel);
-        mButtons.RectTransform!.AnchoredPosition = new Vector2(0, -360);
+        mButtons.RectTransform!.AnchoredPosition = new Vector2(0, -320);
         StandInWindows.ButtonOf(mButtons, "BtnSign", T(ShopTexts.kSignIn), new Vector2(-200, 0), new Vector2(340, 96), FindPalette.Moon, () => OnAwardButtonClick("1"));
         var twice = StandInWindows.ButtonOf(mButtons, "BtnSignDouble", T(ShopTexts.kSignDouble), new Vector2(200, 0), new Vector2(340, 96), FindPalette.Accent, () => OnAwardButtonClick("2"));
         twice.Node.GetComponentInChildren<Text>()!.FontSize = 26;
         mButtons.SetActive(canSign);
-        mTomorrow = StandInWindows.Label(panel, "TomorrowText", T(ShopTexts.kSignAgain), 32, FindPalette.Accent, new Vector2(0, -360), new Vector2(900, 60));
+        mTomorrow = StandInWindows.Label(panel, "TomorrowText", T(ShopTexts.kSignAgain), 32, FindPalette.Accent, new Vector2(0, -320), new Vector2(900, 60));
         mTomorrow.Node.SetActive(!canSign);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -450), new Vector2(260, 70), FindPalette.Moon, Close);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -430), new Vector2(260, 70), FindPalette.Moon, Close);
     }
 
     /// <summary>"1" signs at once; "2" signs twice the package after an ad, or at once with endless ad tickets.</summary>

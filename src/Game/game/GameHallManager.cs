@@ -465,6 +465,15 @@ public sealed class GameHallManager : Component, IDisposable
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
     }
 
+    /// <summary>
+    /// The merge game drains the main thread's queue from its own frame; while it is hidden (the find game shows) the
+    /// hall does, so what the host's services hand back from other threads (the store's payments) still arrives.
+    /// </summary>
+    protected override void Update()
+    {
+        if (activeGameType != GameEntryType.MergeGame) EL.ThreadDispatcher.DefaultDispatcher.Execute();
+    }
+
     protected override void OnDestroy()
     {
         EndRegistrations();

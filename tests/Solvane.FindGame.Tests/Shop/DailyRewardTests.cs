@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Solvane.Engine.Scene;
 
@@ -105,7 +104,7 @@ public sealed class DailyRewardTests : IDisposable
     {
         var target = spin.Node.Find("Panel/Target")!;
         return Enumerable.Range(0, target.ChildCount).Select(target.GetChild).Where(c => c.Name.StartsWith("Sector", StringComparison.Ordinal))
-            .OrderByDescending(c => Vector3.Transform(new Vector3(c.RectTransform!.AnchoredPosition, 0), target.LocalRotation).Y).First().Name;
+            .OrderByDescending(c => c.RectTransform!.AnchoredPosition.Y).First().Name;
     }
 
     [Fact]
