@@ -44,6 +44,8 @@ public sealed partial class FindGameBackend
         ["svrtime"] = ["GetSvrTimeReq"],
         ["mail"] = ["GetMailStateReq", "GetMailInfoReq", "ReceiveMailReq"],
         ["pay"] = ["MakeOrderReq", "QueryPayReq", "ConfirmPayReq"],
+        ["rank"] = ["LoadRankReq"],
+        ["weekaward"] = ["GetWeekRankAwardReq"],
     };
 
     /// <summary>The timed modes whose rank week the refresh information names.</summary>
@@ -241,6 +243,8 @@ public sealed partial class FindGameBackend
         "MakeOrderReq" => MakeOrder(call),
         "QueryPayReq" => QueryPay(call),
         "ConfirmPayReq" => ConfirmPay(call),
+        "LoadRankReq" => LoadRank(call),
+        "GetWeekRankAwardReq" => WeekRankAward(call),
         _ => throw new Refused(kUnknownMsg, msgId),
     };
 

@@ -88,9 +88,10 @@ public sealed class NewShopWindow : SceneWindowBase
         Entry("adstamina", T(ShopTexts.kAdForStamina, s.WatchADForSteamina), 300, -350, OnWatchAdForSteamina_LimitClick);
         mAdsLeft = StandInWindows.Label(Node, "ReaminWatchAdForSteaminaCount", "", 26, FindPalette.Accent, new Vector2(300, -425), new Vector2(300, 36));
 
-        mSpinButton = Entry("SpinButton", T(ShopTexts.kLuckySpin), -170, -540, OnShowLuckySpin);
+        mSpinButton = Entry("SpinButton", T(ShopTexts.kLuckySpin), -300, -540, OnShowLuckySpin);
         mSpinText = mSpinButton.Node.GetComponentInChildren<Text>();
-        Entry("SignButton", T(ShopTexts.kSignIn), 170, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
+        Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
+        Entry("RankButton", T(ShopTexts.kRanks), 300, -540, () => windows?.OpenWindow(RankWindow.kName, "rank", false));
 
         StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, Close);
         CheckLuckySpinStatus();

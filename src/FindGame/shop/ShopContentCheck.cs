@@ -5,7 +5,7 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The content checker of the shop and the daily rewards: every text they show exists; the sign-in days, the spin's
 /// prizes and the treasure box name packages that exist and list whole items; the spin's weights add up to 100 and its
-/// sectors are 0 to n − 1 once each; every goods button's pay row sells a product the delivery knows.
+/// sectors are 0 to n − 1 once each; the rank awards name packages that exist; every goods button's pay row sells a product the delivery knows.
 /// </summary>
 public static class ShopContentCheck
 {
@@ -35,6 +35,9 @@ public static class ShopContentCheck
         if (spin.Count > 0 && weights != 100) problems.Add("the lucky spin's weights add up to " + weights + ", not 100");
         if (!sectors.Order().SequenceEqual(Enumerable.Range(0, spin.Count))) problems.Add("the lucky spin's sectors are not 0 to " + (spin.Count - 1) + " once each");
         Package(LuckySpinWindow.kBoxPackage, "the lucky spin's treasure box");
+        foreach (var (group, rows) in table[RankWindow.kAwardSheet] as JsonObject ?? [])
+            foreach (var row in rows as JsonArray ?? [])
+                Package(row?["PackageId"]?.ToString(), "rank award group " + group);
         var pay = table[AuthManager.kPaySheet] as JsonObject ?? [];
         foreach (var payId in NewShopWindow.kStoreGoods.Select(g => g.payId).Concat(ShopDialogWindow.kGoods.Keys.Select(g => ((int)g).ToString(System.Globalization.CultureInfo.InvariantCulture))))
             if (pay[payId]?["ProductId"]?.ToString() is not { } product || !PayDelivery.Knows(product))

@@ -28,6 +28,8 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
 
     /// <summary>Award packages; the default credits at once and lists what was given.</summary>
     public IAwardPackages awards { get; set; } = null!;
+    /// <summary>The rank boards loaded this run.</summary>
+    public RankCache ranks { get; } = new();
     /// <summary>Deliveries credited, by product id, in order (for the shop's own notices and for tests).</summary>
     public List<string> delivered { get; } = [];
 

@@ -10,6 +10,7 @@ public static class ShopWindows
         windows.RegisterTemplate(NewShopWindow.kName, parent => StandInWindows.Make<NewShopWindow>(parent, NewShopWindow.kName));
         windows.RegisterTemplate(ShopDialogWindow.kName, parent => StandInWindows.Make<ShopDialogWindow>(parent, ShopDialogWindow.kName));
         windows.RegisterTemplate(LuckySpinWindow.kName, parent => StandInWindows.Make<LuckySpinWindow>(parent, LuckySpinWindow.kName));
+        windows.RegisterTemplate(RankWindow.kName, parent => StandInWindows.Make<RankWindow>(parent, RankWindow.kName));
         windows.RegisterTemplate(SignWindow.kName, parent => StandInWindows.Make<SignWindow>(parent, SignWindow.kName));
     }
 }

@@ -8,8 +8,11 @@ using Solvane.Server;
 
 namespace Solvane.Server.Tests;
 
-/// <summary>The find game's store orders on the local server: opened by its backend, paid by the store, handed out until confirmed, kept apart from the merge game's.</summary>
-public sealed class FindGameOrderTests : IAsyncLifetime
+/// <summary>
+/// The find game's store orders on the local server (opened by its backend, paid by the store, handed out until
+/// confirmed, kept apart from the merge game's) and its rank boards.
+/// </summary>
+public sealed class FindGameShopBackendTests : IAsyncLifetime
 {
     readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-fgorders-" + Guid.NewGuid().ToString("N"));
     readonly FakeTimeProvider mTime = new(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
@@ -166,5 +169,44 @@ public sealed class FindGameOrderTests : IAsyncLifetime
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SolvaneMerge.sln"))) dir = dir.Parent;
         return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root");
+    }
+
+    [Theory]
+    [InlineData("EndlessWeek", 1, false)]
+    [InlineData("PassThroughWeek", 1, true)]
+    [InlineData("AdventureHistory", 0, false)]
+    public async Task A_rank_board_is_the_weeks_rivals_best_first_the_same_on_every_call(string type, int clearable, bool time)
+    {
+        var cookie = await Login("key-1");
+        var msg = new JsonObject { ["msgId"] = "LoadRankReq", ["rankType"] = type };
+        var board = await Post("rank", msg, cookie);
+        Assert.Equal("0", board["errorId"]!.GetValue<string>());
+        var scores = board["rank"]!.AsArray().Select(r => r!["score"]!.GetValue<long>()).ToList();
+        Assert.Equal(FindGameBackend.kBoardSize, scores.Count);
+        Assert.Equal(scores.OrderByDescending(s => s), scores);
+        // A time board's server form is 100000000 minus the time: the fastest first.
+        Assert.Equal(time, scores.All(s => s > 90_000_000));
+        Assert.Equal(clearable, board["clearable"]!.GetValue<int>());
+        var again = await Post("rank", msg, await Login("key-2"));
+        Assert.Equal(board["rank"]!.ToJsonString(), again["rank"]!.ToJsonString());
+        // The week ends on the next Monday, 00:00 UTC (the test's clock stands on a Wednesday).
+        Assert.Equal(new DateTimeOffset(2026, 12, 28, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds(), board["refreshTime"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task A_new_week_brings_new_rivals_and_unknown_rank_types_are_refused()
+    {
+        var cookie = await Login("key-1");
+        var msg = new JsonObject { ["msgId"] = "LoadRankReq", ["rankType"] = "SurvivalWeek" };
+        var before = (await Post("rank", msg, cookie))["rank"]!.ToJsonString();
+        mTime.Advance(TimeSpan.FromDays(7));
+        cookie = await Login("key-1");
+        Assert.NotEqual(before, (await Post("rank", msg, cookie))["rank"]!.ToJsonString());
+
+        var unknown = await Post("rank", new JsonObject { ["msgId"] = "LoadRankReq", ["rankType"] = "../etc" }, cookie);
+        Assert.Equal(FindGameBackend.kUnknownRank, unknown["errorId"]!.GetValue<string>());
+        Assert.Null(unknown["rank"]);
+        var award = await Post("weekaward", new JsonObject { ["msgId"] = "GetWeekRankAwardReq", ["rankType"] = "SurvivalWeek" }, cookie);
+        Assert.Equal(-1, award["ranking"]!.GetValue<int>());
     }
 }
