@@ -55,6 +55,8 @@ public sealed class NewShopWindow : SceneWindowBase
         StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
         StandInWindows.Label(Node, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100));
         mWallet = StandInWindows.Label(Node, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
+        StandInWindows.ButtonOf(Node, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
+            () => windows?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node.GetComponentInChildren<Text>()!.FontSize = 26;
         ResetDailyCount();
 
         var s = settings;

@@ -159,3 +159,53 @@ public sealed class ShopPageTests : IDisposable
         Assert.Equal([ShopTexts.kGiftOwned], f.Messages());
     }
 }
+
+/// <summary>The ad-ticket window and the shortage notices.</summary>
+public sealed class ShortageWindowTests : IDisposable
+{
+    readonly ShopFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_ad_ticket_window_adds_a_ticket_per_watched_ad_and_stays_open()
+    {
+        f.settings.AdTicketGivenChance = 0;
+        var window = f.Open<SceneSelectorAdTicketWindow>(SceneSelectorAdTicketWindow.kName);
+        int before = f.data_.adTicket;
+        window.AdTicketButton_Click();
+        window.AdTicketButton_Click();
+        Assert.Equal(2, f.TakeAwards().Count);
+        Assert.Equal(before + 2, f.data_.adTicket);
+        Assert.Contains((before + 2).ToString(), window.countText);
+        Assert.True(window.isOpen);
+
+        f.ads.give = false;
+        window.AdTicketButton_Click();
+        f.ads.ready = false;
+        window.AdTicketButton_Click();
+        Assert.Equal(before + 2, f.data_.adTicket);
+        Assert.Equal([ShopTexts.kNoAd], f.Messages());
+    }
+
+    [Theory]
+    [InlineData(NoEnoughSth.Stamina)]
+    [InlineData(NoEnoughSth.Gold)]
+    public void The_shortage_notice_names_what_is_short_and_closes_on_a_tap_of_its_background(NoEnoughSth sth)
+    {
+        var notice = NoEnoughWindow.Show(f.app, sth)!;
+        Assert.Equal(sth, notice.sth);
+        notice.Node.Find("Mask")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.False(notice.isOpen);
+    }
+
+    [Fact]
+    public void A_stamina_pack_bought_from_the_offer_shows_as_bought()
+    {
+        var offer = f.Open<SteaminaNoEnough>(SteaminaNoEnough.kName);
+        offer.OnBuyClick("22");
+        f.h.StepUntilReal(() => offer.Bought("22"), what: "the purchase");
+        Assert.False(offer.Bought("24"));
+        Assert.Equal(20, (int)f.profile.stamina);
+    }
+}
