@@ -24,14 +24,9 @@ public sealed class FindGameOrders(PaymentService payments, IServerDatabase data
     /// </summary>
     public int Load(string file, Action<string>? warn = null)
     {
-        if (!File.Exists(file)) return 0;
-        int n = 0, lineNo = 0;
-        foreach (var raw in File.ReadLines(file))
+        int n = 0;
+        foreach (var (lineNo, line, parts) in PaymentService.ReadDataLines(file))
         {
-            lineNo++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 4 || !int.TryParse(parts[0], out int id) || id < PaymentService.kFindGameChargeBase || !ulong.TryParse(parts[2], out ulong cents))
             {
                 warn?.Invoke($"{file}:{lineNo}: not a find-game product line: '{line}'");

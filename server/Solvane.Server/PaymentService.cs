@@ -82,17 +82,26 @@ public sealed class PaymentService
         }
     }
 
-    /// <summary>Reads products from a text file (see payments.txt); a bad line is reported by its number and skipped. Answers the number read.</summary>
-    public int LoadCharges(string file, Action<string>? warn = null)
+    /// <summary>The lines of a shipped data file that are not blank or comments ('#'), numbered from 1 and split at blanks; none when the file is missing.</summary>
+    public static IEnumerable<(int lineNo, string line, string[] parts)> ReadDataLines(string file)
     {
-        if (!File.Exists(file)) return 0;
-        int n = 0, lineNo = 0;
+        if (!File.Exists(file)) yield break;
+        int lineNo = 0;
         foreach (var raw in File.ReadLines(file))
         {
             lineNo++;
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            yield return (lineNo, line, line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
+
+    /// <summary>Reads products from a text file (see payments.txt); a bad line is reported by its number and skipped. Answers the number read.</summary>
+    public int LoadCharges(string file, Action<string>? warn = null)
+    {
+        int n = 0;
+        foreach (var (lineNo, line, parts) in ReadDataLines(file))
+        {
             var cargo = new List<(int, int)>();
             bool ok = parts.Length >= 7 && int.TryParse(parts[0], out int id) & ulong.TryParse(parts[2], out ulong cents)
                 & int.TryParse(parts[4], out int order) & (parts[5] is "0" or "1");
