@@ -132,6 +132,7 @@ public static class FindGameApp
         {
             StandInWindows.Register(windows);
             SceneWindows.Register(windows);
+            ShopWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
@@ -175,6 +176,7 @@ public static class FindGameApp
         new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
         new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+        new Node(nameof(ShopManager), root).AddComponent<ShopManager>();
     }
 
     /// <summary>
