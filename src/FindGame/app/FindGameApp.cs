@@ -157,6 +157,7 @@ public static class FindGameApp
         // Tables first among the managers that read data.
         new Node(nameof(TableManager), root).AddComponent<TableManager>();
         new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
+        new Node(nameof(GameRandomManager), root).AddComponent<GameRandomManager>();
         new Node(nameof(StringFilter), root).AddComponent<StringFilter>();
         new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
