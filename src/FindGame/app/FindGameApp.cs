@@ -132,6 +132,7 @@ public static class FindGameApp
         {
             StandInWindows.Register(windows);
             SceneWindows.Register(windows);
+            WidgetWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
