@@ -88,6 +88,13 @@ public sealed class PlaySubtitles : Solvane.Engine.Scene.Component
         return true;
     }
 
+    static float NextPlayed(Subtitles.Line[] trace, int i, float time)
+    {
+        for (int j = i + 1; j < trace.Length; j++)
+            if (trace[j].Time >= time) return trace[j].Time;
+        return float.PositiveInfinity;
+    }
+
     IEnumerator CoPlay(Subtitles subtitles)
     {
         var trace = subtitles.Trace;
@@ -106,7 +113,10 @@ public sealed class PlaySubtitles : Solvane.Engine.Scene.Component
             }
             if (gap > 0f) yield return new WaitForSecondsRealtime(gap);
             if (!Show(line, line.TextId, show)) continue;
-            if (show < trace[i + 1].Time - line.Time)
+            // The line stays up into the next line that will play; lines earlier than this one are skipped, so
+            // they do not keep it on screen.
+            float next = NextPlayed(trace, i, line.Time);
+            if (show < next - line.Time)
             {
                 prev = line.Time + show;
                 yield return new WaitForSecondsRealtime(show);
