@@ -6,5 +6,7 @@ public static class WidgetWindows
     public static void Register(WindowManager windows)
     {
         windows.RegisterTemplate(EmptyWindow.kName, parent => StandInWindows.Make<EmptyWindow>(parent, EmptyWindow.kName));
+        windows.RegisterTemplate(AchievementShowWindow.kName, parent => StandInWindows.Make<AchievementShowWindow>(parent, AchievementShowWindow.kName));
+        windows.RegisterTemplate(WidgetShowcaseWindow.kName, parent => StandInWindows.Make<WidgetShowcaseWindow>(parent, WidgetShowcaseWindow.kName));
     }
 }
