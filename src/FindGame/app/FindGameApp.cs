@@ -153,6 +153,7 @@ public static class FindGameApp
     static void AddStandardManagers(Node root, bool withDownloads)
     {
         new Node(nameof(LogManager), root).AddComponent<LogManager>();
+        new Node(nameof(ActionDispatcher), root).AddComponent<ActionDispatcher>();
         new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
         new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
         new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
