@@ -154,6 +154,8 @@ public static class FindGameApp
     {
         new Node(nameof(LogManager), root).AddComponent<LogManager>();
         new Node(nameof(ActionDispatcher), root).AddComponent<ActionDispatcher>();
+        new Node(nameof(DeviceOrientation), root).AddComponent<DeviceOrientation>();
+        new Node(nameof(FollowManager), root).AddComponent<FollowManager>();
         new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
         new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
         new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
