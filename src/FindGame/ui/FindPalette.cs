@@ -23,4 +23,5 @@ public static class FindPalette
     public static readonly Color Locked = Color.FromBytes(96, 92, 120);
     public static readonly Color Curtain = Color.FromBytes(18, 16, 34);
     public static readonly Color DayNightMask = Color.FromBytes(250, 246, 232);
+    public static readonly Color Link = Color.FromBytes(110, 170, 255);
 }

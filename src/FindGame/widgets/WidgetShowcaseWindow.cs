@@ -16,6 +16,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
     public const int kRows = 20;
     public const float kMapZoom = 0.4f;
     static readonly string[] kMarkers = [SceneGlobalArt.kMoon, SceneGlobalArt.kGold, SceneGlobalArt.kTick, SceneGlobalArt.kExp];
+    static readonly Vector2[] kMarkerPlaces = [new(-110, 250), new(100, 110), new(-70, -140), new(120, -290)];
 
     public override WindowKind kind => WindowKind.FullScreen;
     public ScrollViewBase? list { get; private set; }
@@ -36,6 +37,21 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
         Pressable(StandInWindows.ButtonOf(Node, "BtnAchievement", T(WidgetTexts.kAchievement), new Vector2(-330, -420), new Vector2(300, 100), FindPalette.Gold, () => ShowAchievement()));
         Pressable(StandInWindows.ButtonOf(Node, "BtnPlayTime", T(WidgetTexts.kPlayTime), new Vector2(0, -420), new Vector2(300, 100), FindPalette.Accent, ShowPlayTime));
         Pressable(StandInWindows.ButtonOf(Node, "BtnFade", T(WidgetTexts.kFade), new Vector2(330, -420), new Vector2(300, 100), FindPalette.Moon, () => ShowFade()));
+        MakeLinkText(new Vector2(0, -620));
+    }
+
+    /// <summary>A text with a link and a picture; a tap on the link names it under the text.</summary>
+    void MakeLinkText(Vector2 at)
+    {
+        var node = Node.CreateUI("LinkText", Node);
+        node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 120), at);
+        var link = node.AddComponent<UILinkText>();
+        link.FontSize = 36;
+        link.Color = FindPalette.Moon;
+        link.funLoadSprite = name => SceneGlobalArt.Get(app, name);
+        link.text = T(WidgetTexts.kLinkText);
+        var status = StandInWindows.Label(Node, "LinkStatus", "", 32, FindPalette.Accent, at + new Vector2(0, -120), new Vector2(960, 60));
+        link.onHrefClick += name => status.Value = T(WidgetTexts.kLinkTapped, name);
     }
 
     public override void OnClose()
@@ -104,7 +120,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
         for (int i = 0; i < kMarkers.Length; i++)
         {
             var marker = SceneGlobalArt.Picture(content.Node, "Marker_" + (i + 1), SceneGlobalArt.Get(app, kMarkers[i]), new Vector2(72, 72), FindPalette.Gold);
-            marker.Node.RectTransform!.AnchoredPosition = new Vector2(-240 + i * 160, 300 - i * 200);
+            marker.Node.RectTransform!.AnchoredPosition = kMarkerPlaces[i];
             marker.Node.AddComponent<UnscaleMapScrollview>();
         }
         var scroll = view.AddComponent<MapScrollView>();
