@@ -336,13 +336,8 @@ public sealed class ScriptBind : Component
     IScriptClassInterface? mScriptClassInstance;
     public IScriptClassInterface? Instance => mScriptClassInstance;
 
-    public void OnCreated(params object?[]? args)
-    {
-        if (ClassName.Length == 0) return;
-        var scripts = ScriptManager.GetSingleton()?.DefaultScriptInstance;
-        if (scripts?.Environment is not { } env) return;
-        mScriptClassInstance = scripts.CreateScriptClass(ScriptInstance.kNamespace + "." + ClassName, [ScriptNodes.Of(env, Node), .. args ?? []]);
-    }
+    public void OnCreated(params object?[]? args) =>
+        mScriptClassInstance = ScriptNodes.Create(ScriptManager.GetSingleton(), ClassName, Node, args);
 
     protected override void Start()
     {
@@ -367,13 +362,8 @@ public class ScriptBindWindow : WindowBase
 
     public override void OnOpen(object?[] parameters) => OnCreated(parameters);
 
-    public void OnCreated(object?[]? args)
-    {
-        if (ClassName.Length == 0) return;
-        var scripts = (app?.services.Find<ScriptManager>() ?? ScriptManager.GetSingleton())?.DefaultScriptInstance;
-        if (scripts?.Environment is not { } env) return;
-        mScriptClassInstance = scripts.CreateScriptClass(ScriptInstance.kNamespace + "." + ClassName, [ScriptNodes.Of(env, Node), .. args ?? []]);
-    }
+    public void OnCreated(object?[]? args) =>
+        mScriptClassInstance = ScriptNodes.Create(app?.services.Find<ScriptManager>() ?? ScriptManager.GetSingleton(), ClassName, Node, args);
 
     protected override void Update()
     {
@@ -388,6 +378,13 @@ public class ScriptBindWindow : WindowBase
 /// <summary>What a script sees of a scene object: its name, and its activity to read and set.</summary>
 static class ScriptNodes
 {
+    /// <summary>A script object "ClientScript." + <paramref name="className"/> for the scene object, or none (no name, scripts off).</summary>
+    public static IScriptClassInterface? Create(ScriptManager? manager, string className, Node node, object?[]? args)
+    {
+        if (className.Length == 0 || manager?.DefaultScriptInstance is not { Environment: { } env } scripts) return null;
+        return scripts.CreateScriptClass(ScriptInstance.kNamespace + "." + className, [Of(env, node), .. args ?? []]);
+    }
+
     public static ILuaTable Of(ILuaEnvironment env, Node node)
     {
         var t = env.NewTable();

@@ -33,15 +33,7 @@ public sealed class WidgetWindowTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    static string ShippedEnglish()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "content", "findgame", "tables", "English");
-            if (File.Exists(path)) return File.ReadAllText(path);
-        }
-        throw new FileNotFoundException("the shipped English table");
-    }
+    static string ShippedEnglish() => File.ReadAllText(Path.Combine(MathUtilityTests.Root(), "content", "findgame", "tables", "English"));
 
     [Fact]
     public void Every_text_of_the_widget_windows_and_the_play_time_notices_ships_in_english()
