@@ -246,3 +246,29 @@ public sealed class ScrollRectLoopModifier : Component
         }
     }
 }
+
+/// <summary>A cell of a recycling list: it hears its cell index (and needs nothing of it) and offers a rainbow tint.</summary>
+public sealed class ScrollIndexCallback : Component
+{
+    public Image? image { get; set; }
+    public Text? text { get; set; }
+
+    public void ScrollCellIndex(int idx) { }
+
+    /// <summary>A hue for a progress of 0 … 1: red, yellow, green, cyan, blue, magenta, and red again at 1.</summary>
+    public static Solvane.Engine.Color Rainbow(float progress)
+    {
+        float p = Math.Clamp(progress, 0f, 1f) * 6f;
+        int i = (int)p;
+        float f = p - i;
+        return (i % 6) switch
+        {
+            0 => new(1f, f, 0f),
+            1 => new(1f - f, 1f, 0f),
+            2 => new(0f, 1f, f),
+            3 => new(0f, 1f - f, 1f),
+            4 => new(f, 0f, 1f),
+            _ => new(1f, 0f, 1f - f),
+        };
+    }
+}

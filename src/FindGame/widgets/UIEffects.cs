@@ -331,3 +331,37 @@ public sealed class TweenClamp
 
     public static float GetClampInertiaSpeed(float tc) => MathF.Tan(tc >= 1f ? 0.999f : tc <= 0f ? 0f : tc);
 }
+
+/// <summary>
+/// Scales the particle effects of its object and children with the object: at its first frame it sets its scale to
+/// <see cref="ScaleSize"/> on every axis and multiplies each emitter's recorded start sizes by the length of that
+/// scale (√3 for a scale of 1, as the effects were authored).
+/// </summary>
+public sealed class ScaleParticles : Component
+{
+    public float ScaleSize { get; set; } = 1f;
+    readonly List<float> initialSizes = [];
+    readonly List<Solvane.Engine.World.ParticleEmitter> mEmitters = [];
+
+    protected override void Awake()
+    {
+        Node.GetComponentsInChildren(mEmitters, includeInactive: true);
+        foreach (var e in mEmitters)
+        {
+            initialSizes.Add(e.MinSize);
+            initialSizes.Add(e.MaxSize);
+        }
+    }
+
+    protected override void Start()
+    {
+        Node.LocalScale = new Vector3(ScaleSize, ScaleSize, ScaleSize);
+        float m = Node.LocalScale.Length();
+        int at = 0;
+        foreach (var e in mEmitters)
+        {
+            e.MinSize = initialSizes[at++] * m;
+            e.MaxSize = initialSizes[at++] * m;
+        }
+    }
+}

@@ -94,3 +94,22 @@ public sealed class LoopListTests : IDisposable
         AssertEveryItemShowsItsPlace();
     }
 }
+
+public sealed class RainbowTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0f)]
+    [InlineData(1f / 6f, 1f, 1f, 0f)]
+    [InlineData(0.5f, 0f, 1f, 1f)]
+    [InlineData(0.75f, 0.5f, 0f, 1f)]
+    [InlineData(1f, 1f, 0f, 0f)]
+    [InlineData(7f, 1f, 0f, 0f)]
+    public void The_rainbow_runs_through_the_hues_and_ends_red(float progress, float r, float g, float b)
+    {
+        var c = ScrollIndexCallback.Rainbow(progress);
+        Assert.Equal(r, c.R, 3);
+        Assert.Equal(g, c.G, 3);
+        Assert.Equal(b, c.B, 3);
+        Assert.Equal(1f, c.A);
+    }
+}

@@ -213,3 +213,24 @@ public sealed class UIEffectTests : IDisposable
     public void The_clamped_inertia_speed_is_the_tangent_of_the_clamped_factor(float tc, float angle) =>
         Assert.Equal(MathF.Tan(angle), TweenClamp.GetClampInertiaSpeed(tc), 5);
 }
+
+public sealed class ScaleParticlesTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void Particle_sizes_grow_with_the_length_of_the_effects_scale()
+    {
+        var node = h.host.Engine.CreateNode("Burst");
+        var child = new Node("Sparks", node);
+        var emitter = child.AddComponent<Solvane.Engine.World.ParticleEmitter>();
+        (emitter.MinSize, emitter.MaxSize) = (0.1f, 0.3f);
+        var scale = node.AddComponent<ScaleParticles>();
+        scale.ScaleSize = 2f;
+        h.host.Step();
+        Assert.Equal(new Vector3(2f), node.LocalScale);
+        Assert.Equal(0.1f * MathF.Sqrt(12f), emitter.MinSize, 4);
+        Assert.Equal(0.3f * MathF.Sqrt(12f), emitter.MaxSize, 4);
+    }
+}
