@@ -18,7 +18,7 @@ public sealed class ShopDialogWindow : SceneWindowBase
         {
             [NewShopWindow.ShopItemType.SuperGift] = (1287, 1053, [1276, 1277, 1278]),
             [NewShopWindow.ShopItemType.LevelAward] = (1303, 1055, [1305]),
-            [NewShopWindow.ShopItemType.Vip] = (1286, 1424, [1283, 1284, 1282]),
+            [NewShopWindow.ShopItemType.Vip] = (1286, 1427, [1283, 1284, 1282]),
             [NewShopWindow.ShopItemType.InfiSteamina] = (1271, 1052, [1283]),
         };
     public static readonly int[] kAllTexts = [.. kGoods.Values.SelectMany(g => g.descriptions.Append(g.title).Append(g.buy)).Distinct(), kOwned, kRestoring, kRestored, kRestoreFailed];

@@ -29,4 +29,5 @@ public static class FindPalette
     public static readonly Color ShopRow = Color.FromBytes(62, 57, 104);
     public static readonly Color SpinSlice = Color.FromBytes(84, 78, 140);
     public static readonly Color SpinSliceAlt = Color.FromBytes(104, 96, 166);
+    public static readonly Color Link = Color.FromBytes(110, 170, 255);
 }
