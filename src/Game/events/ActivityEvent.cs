@@ -46,6 +46,10 @@ public class ActivityEvent : IEntryActivity
     public ActivityTask? Task { get; private set; }
     /// <summary>The main reward track (from the detail row's task bar); none without one.</summary>
     public EventRewardTrack? MainTrack { get; private set; }
+    /// <summary>The track the event's windows follow now; the main track unless a kind runs another.</summary>
+    public virtual RewardTrackEntity? ActiveTrack => MainTrack;
+    /// <summary>How many reward nodes the event's track has in all; 0 when the kind does not count them.</summary>
+    public virtual int NodeCount => 0;
 
     /// <summary>Speed of the main track's run-up, in points a second.</summary>
     public const float MainTrackSpeed = 600f;

@@ -466,17 +466,20 @@ public class RewardTrackEntity
         if (stable && !Stable) target.UpdateStep(100000, null, false);
     }
 
+    /// <summary>Follows <paramref name="other"/>: the same bars passed, then the same value, lag and next reward.</summary>
     public void SyncWith(RewardTrackEntity other)
     {
-        cumulative = other.cumulative;
-        value = other.value;
-        suspend = other.suspend;
+        // Bars first: moving on carries this track's own excess, which the copied values then replace
+        // (copied first, the carry would take the other track's new-bar value as the old bar's).
         int guard = 0;
         while ((History?.Count ?? 0) < (other.History?.Count ?? 0) && guard++ < 1000)
         {
             SetupHistory();
             if (!NextTrack()) break;
         }
+        cumulative = other.cumulative;
+        value = other.value;
+        suspend = other.suspend;
         nextReward = other.nextReward;
     }
 }

@@ -688,20 +688,7 @@ public static class SeasonWindows
     /// </summary>
     public static UILayout TrackLayout(string name, float w, float h, float ax, float ay, float x, float y) =>
         Ui(name).Box(w, h, ax, ay, x, y).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).With<UICommonProgressBar>().With<MBRewardTrackCycle>().Children(
-            Ui("Fill").With<Image>(i =>
-            {
-                i.Color = UIPalette.Windows.EventTrackFill; i.RaycastTarget = false;
-                var rt = i.Node.RectTransform!;
-                rt.AnchorMin = new System.Numerics.Vector2(0, 0); rt.AnchorMax = new System.Numerics.Vector2(0, 1);
-                rt.Pivot = new System.Numerics.Vector2(0, 0.5f); rt.SizeDelta = System.Numerics.Vector2.Zero;
-            }),
+            RewardTrackLayouts.Fill("Fill"),
             Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton),
-            Ui("Reward").Box(42, 42, 0, 0.5f, 0, h / 2 + 26).Children(
-                Ui("ImageNode").Box(4, 8, 0.5f, 0.5f, 0, -26).Panel(UIPalette.Gold, catchInput: false),
-                Ui("Group").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
-                    Ui("Item").Box(38, 38).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
-                        Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -3).Panel(UIPalette.Confirm).With<Button>().Hidden(),
-                        Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                        Ui("TextCount").Box(34, 16, 1, 0, -14, 6).Panel(UIPalette.CounterBack, catchInput: false)
-                            .Label("", 12, color: UIPalette.OnButton)))));
+            RewardTrackLayouts.Cell(h));
 }
