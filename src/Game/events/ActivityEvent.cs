@@ -46,6 +46,8 @@ public class ActivityEvent : IEntryActivity
     public ActivityTask? Task { get; private set; }
     /// <summary>The main reward track (from the detail row's task bar); none without one.</summary>
     public EventRewardTrack? MainTrack { get; private set; }
+    /// <summary>The kind's second track, from the detail row's shop bar (the battle pass's plus track); none for most kinds.</summary>
+    public EventRewardTrack? ShopTrack { get; private set; }
     /// <summary>The track the event's windows follow now; the main track unless a kind runs another.</summary>
     public virtual RewardTrackEntity? ActiveTrack => MainTrack;
     /// <summary>How many reward nodes the event's track has in all; 0 when the kind does not count them.</summary>
@@ -166,6 +168,10 @@ public class ActivityEvent : IEntryActivity
     protected virtual bool UsesWorld => false;
     /// <summary>The kind keeps a main track from the detail row's task bar.</summary>
     protected virtual bool UsesMainTrack => false;
+    /// <summary>The kind keeps a second track from the detail row's shop bar.</summary>
+    protected virtual bool UsesShopTrack => false;
+    /// <summary>The tracks were built (fresh or restored): the kind sets their speeds and claims.</summary>
+    protected virtual void OnTracksReady() { }
     /// <summary>The kind's orders; none by default.</summary>
     protected virtual ActivityTask? CreateTask() => null;
 
@@ -184,6 +190,13 @@ public class ActivityEvent : IEntryActivity
             track.SetupHistory();
             MainTrack = (record?.MainTrack is { } saved ? track.Prepare(saved) : track.Prepare(d.TaskBarStartID)) as EventRewardTrack;
         }
+        if (UsesShopTrack && DetailConfig is { ShopBarStartID: > 0 } sd)
+        {
+            var track = new EventRewardTrack(Man.services.tables, this) { speed = MainTrackSpeed, iconOf = Man.services.iconOf };
+            track.SetupHistory();
+            ShopTrack = (record?.ShopTrack is { } saved ? track.Prepare(saved) : track.Prepare(sd.ShopBarStartID)) as EventRewardTrack;
+        }
+        if (MainTrack != null || ShopTrack != null) OnTracksReady();
         Task ??= CreateTask();
         if (Task == null) return;
         if (record != null) Task.Deserialize(record);
@@ -341,6 +354,7 @@ public class ActivityEvent : IEntryActivity
         if (World != null) World.Serialize(record);
         else record.Merge = mCarried?.Merge?.Clone();
         if (MainTrack != null) record.MainTrack = MainTrack.ToData();
+        if (ShopTrack != null) record.ShopTrack = ShopTrack.ToData();
         else record.MainTrack = mCarried?.MainTrack?.Clone();
         if (Task != null) Task.Serialize(record);
         else if (mCarried != null)
@@ -351,7 +365,7 @@ public class ActivityEvent : IEntryActivity
         if (mCarried != null)
         {
             record.Token = mCarried.Token;
-            record.ShopTrack = mCarried.ShopTrack?.Clone();
+            if (ShopTrack == null) record.ShopTrack = mCarried.ShopTrack?.Clone();
             record.Sale = mCarried.Sale?.Clone();
             record.Pack = mCarried.Pack?.Clone();
             record.AnyState.Add(mCarried.AnyState.Select(r => r.Clone()));

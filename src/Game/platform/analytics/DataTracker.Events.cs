@@ -70,4 +70,32 @@ public static partial class DataTracker
     public static void TrackActivityTrackReward(int id, int bar, int node, string reward, int index, int offset) =>
         _TrackData(_GetTrackData<activity_track_reward>()?.Fill(id, bar, node, reward, index, offset));
     public static void TrackGroupRankingStart(int id, int rank) => _TrackData(_GetTrackData<group_ranking_start>()?.Fill(id, rank));
+
+    public class bp_bar_makeprogess : MergeCommonData
+    {
+        public int activity_id;
+        public int node;
+        public int reward_id;
+        public int cumulative;
+        public bool plus;
+        public bp_bar_makeprogess Fill(int id, int n, int r, int c, bool p) { activity_id = id; node = n; reward_id = r; cumulative = c; plus = p; return this; }
+    }
+
+    public class bp_buy : MergeCommonData
+    {
+        public int activity_id;
+        public bp_buy Fill(int id) { activity_id = id; return this; }
+    }
+
+    public class bp_dayenergy : MergeCommonData
+    {
+        public int activity_id;
+        public int day;
+        public bp_dayenergy Fill(int id, int d) { activity_id = id; day = d; return this; }
+    }
+
+    public static void TrackBattlePassProgress(int id, int node, int rewardId, int cumulative, bool plus) =>
+        _TrackData(_GetTrackData<bp_bar_makeprogess>()?.Fill(id, node, rewardId, cumulative, plus));
+    public static void TrackBattlePassBuy(int id) => _TrackData(_GetTrackData<bp_buy>()?.Fill(id));
+    public static void TrackBattlePassDayEnergy(int id, int day) => _TrackData(_GetTrackData<bp_dayenergy>()?.Fill(id, day));
 }
