@@ -214,7 +214,8 @@ public class ActivityEvent : IEntryActivity
     {
         if (MainTrack is not { delay: false } t || t.Stable) return;
         var claims = new List<RewardInfo>();
-        t.UpdateStep(100000f, claims);
+        // A track whose rewards wait for the player's claim (the battle pass's) only moves: nothing is claimed here.
+        t.UpdateStep(100000f, claims, manual: true);
         foreach (var c in claims)
             if (c.data is { } d) Man.services.rewards.Commit(d);
         ActivityMan.AnnounceUpdate();

@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// pass's items beside merge results and the main board's inventory carries the pass's bag (five slots with plus).
 /// Plus is bought through the store and arrives as a delivery; it also gives one free energy purchase a day.
 /// </summary>
-public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePassEnergy, IEntryActivity
+public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePassEnergy, IEntryBattlePass
 {
     /// <summary>Seconds the event's day starts after midnight UTC (the design counts days at UTC+8).</summary>
     public const long kDayShift = 28_800;
@@ -455,6 +455,8 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
     long IEntryActivity.TimestampEnd => TimestampEnd;
     long IEntryActivity.TimestampEndExtended => TimestampEndExtended;
     bool IEntryActivity.AnyUnclaimed => AnyUnclaimed();
+    /// <summary>No physical prize is sold with plus here, so no delivery address is ever missing.</summary>
+    bool IEntryBattlePass.PlusXInfoNeedFill => false;
 }
 
 /// <summary>The battle pass's bag as the bag window reads it: open until the event's end, usable with plus.</summary>

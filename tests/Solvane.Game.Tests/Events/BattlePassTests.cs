@@ -335,3 +335,25 @@ public sealed class BattlePassTests
         Assert.Empty(map);
     }
 }
+
+/// <summary>Reached nodes counted ahead of the run-up, on bars that end at their last node (no maximum of their own).</summary>
+public sealed class BattlePassProgressTests
+{
+    [Theory]
+    // tokens added at once: nodes reached once the run-up has played
+    [InlineData(4, 0)]
+    [InlineData(12, 1)]
+    [InlineData(30, 2)]
+    [InlineData(49, 2)]
+    [InlineData(50, 3)]
+    public void A_commit_counts_the_nodes_its_run_up_will_reach(int tokens, int reached)
+    {
+        using var b = new BattlePassFixture();
+        // Bar 21 ends at its last node (30), bar 22 at its only one (20).
+        b.f.tables.bars[21].MaxValue = 0;
+        b.f.tables.bars[22].MaxValue = 0;
+        var e = b.Start();
+        e.AddToken(BattlePassFixture.Token, tokens);
+        Assert.Equal(reached, e.ActiveProgress);
+    }
+}

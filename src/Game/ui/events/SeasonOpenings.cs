@@ -88,7 +88,7 @@ public static class SeasonOpenings
     }
 
     /// <summary>Hands in the first <paramref name="count"/> orders on offer with the task debug switch (no items needed), rewards committed.</summary>
-    public static void FinishOrders(SeasonEvent season, int count, Func<MergeOrder, bool>? which = null)
+    public static void FinishOrders(ActivityEvent season, int count, Func<MergeOrder, bool>? which = null)
     {
         var utility = game.GetManager<SchoolMan>()?.utility;
         utility?.SetDebug(true);

@@ -168,6 +168,14 @@ public static class UIPalette
         public static readonly Color SeasonToken = new(0.96f, 0.74f, 0.20f, 1f);
         public static readonly Color EventTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
         public static readonly Color EventTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
+        /// <summary>The battle pass: its bands, a level's cell (ready to claim), the glow of a ready reward, the plus lock, and the level node.</summary>
+        public static readonly Color PassBand = new(0.55f, 0.27f, 0.62f, 1f);
+        public static readonly Color PassCell = new(0.96f, 0.92f, 0.84f);
+        public static readonly Color PassCellReady = new(1f, 0.90f, 0.62f);
+        public static readonly Color PassGlow = new(1f, 0.85f, 0.3f, 0.55f);
+        public static readonly Color PassLock = new(0.35f, 0.30f, 0.40f, 0.9f);
+        public static readonly Color PassNodeAhead = new(0.62f, 0.58f, 0.66f);
+        public static readonly Color PassNodeReached = new(0.98f, 0.62f, 0.24f);
         /// <summary>A ranking row, and the player's own.</summary>
         public static readonly Color RankingRow = new(0.95f, 0.91f, 0.99f);
         public static readonly Color RankingOwnRow = new(0.98f, 0.84f, 0.55f);
