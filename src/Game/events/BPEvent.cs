@@ -345,6 +345,23 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
     /// <summary>What buying plus would pay now: the plus track holds a reached reward not claimed.</summary>
     public bool PlusChance() => PlusTrack?.AnyUnclaimed(false) ?? false;
 
+    /// <summary>Every reward row of the plus track's chain of bars, but its first (which stands for the plus itself).</summary>
+    public IEnumerable<SEBarReward> PlusRowsAll()
+    {
+        var tables = Man.services.tables;
+        var bars = tables.GetSEBarConfigs();
+        var nodes = tables.GetSEBarRewardConfigs();
+        var seen = new HashSet<int>();
+        bool first = true;
+        for (int id = DetailConfig?.ShopBarStartID ?? 0; id > 0 && seen.Add(id) && bars.TryGetValue(id, out var bar); id = bar.NextBarId)
+            foreach (var rid in bar.RewardIDs)
+            {
+                if (!nodes.TryGetValue(rid, out var row)) continue;
+                if (first) { first = false; continue; }
+                yield return row;
+            }
+    }
+
     int NodeTotal()
     {
         if (FreeTrack is not { } t) return 0;

@@ -288,6 +288,17 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         rewardCell0?.InitCell0(InfoClick, ClaimClick, PlusClick, PlusClick);
         mNext = Node.Find("Content/Panel/Track")?.GetComponent<MBRewardTrackNext>();
         mNext?.Init(null);
+        if (mNext != null)
+        {
+            // The list follows the run-up: the bar every frame, the levels once a level is passed and when it ends.
+            mNext.OnTrackUpdate = () =>
+            {
+                if (Activity is not { } e) return;
+                RefreshProgress(e);
+                if (e.FreeTrack is { Stable: true }) RefreshList(e);
+            };
+            mNext.OnTrackRewardChange = () => { if (Activity is { } e) RefreshList(e); };
+        }
     }
 
     protected override void OnOpenWith(BPEvent e, object?[] items)
@@ -532,10 +543,8 @@ public sealed class UIBPPlus : ActivityUI<BPEvent>
     public static IReadOnlyList<(int id, int count)> PlusRewards(BPEvent e)
     {
         var list = new List<(int id, int count)>();
-        if (e.FreeTrack is not { } free || e.PlusTrack is not { } plus) return list;
-        foreach (var (_, k, _, _, _, row) in UIInfoBP.Levels(free, plus))
+        foreach (var row in e.PlusRowsAll())
         {
-            if (k == 0 && row.Value == 0) continue;
             foreach (var s in row.Reward)
                 if (StringConverterExt.ConvertToRewardConfig(s) is { } rc)
                 {
