@@ -339,6 +339,49 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
         return n;
     }
 
+    /// <summary>
+    /// Every reached reward the player did not claim (the free track's, then with plus the plus track's), each marked
+    /// claimed, merged by id in the order they first come; earlier bars count as fully reached.
+    /// </summary>
+    public List<(int id, int count)> UnclaimedMerged()
+    {
+        var merged = new List<(int id, int count)>();
+        foreach (var track in PlusActive ? new[] { FreeTrack, PlusTrack } : new[] { FreeTrack })
+        {
+            if (track == null) continue;
+            if (!track.Stable) track.UpdateStep(1_000_000, null, manual: true);
+            int bars = track.History?.Count ?? 0;
+            for (int b = 0; b <= bars; b++)
+            {
+                var (bar, _) = track.HistoryData(b);
+                foreach (var row in bar.TrackReward)
+                {
+                    if (b == bars && bar.value < row.Value) break;
+                    if (bar.IsClaimed(row.Value)) continue;
+                    bar.SetClaimed(bar.TrackReward.IndexOf(row));
+                    foreach (var s in row.Reward)
+                        if (StringConverterExt.ConvertToRewardConfig(s) is { } rc)
+                        {
+                            int i = merged.FindIndex(x => x.id == rc.Id);
+                            if (i < 0) merged.Add((rc.Id, rc.Count));
+                            else merged[i] = (rc.Id, merged[i].count + rc.Count);
+                        }
+                }
+            }
+        }
+        return merged;
+    }
+
+    /// <summary>The end's settlement: every unclaimed reached reward begun as one reward per id.</summary>
+    public List<RewardCommitData> SettleUnclaimed()
+    {
+        var list = new List<RewardCommitData>();
+        foreach (var (id, count) in UnclaimedMerged())
+            list.Add(Man.services.rewards.Begin(id, count, GameAction.BattlePassActivity, RewardFlags.None));
+        if (list.Count > 0) ActivityMan.AnnounceRewardUpdate(this);
+        return list;
+    }
+
     public bool AnyUnclaimed() =>
         UserStarted && ((FreeTrack?.AnyUnclaimed(false) ?? false) || (PlusActive && (PlusTrack?.AnyUnclaimed(false) ?? false)));
 

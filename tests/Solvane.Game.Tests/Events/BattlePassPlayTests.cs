@@ -77,6 +77,27 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
+    public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_pass_and_opens_it()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        var start = UIConfig.Get(ActivityNoticeBP.StartWindow);
+        // The season's start notice comes first: the player closes it (which starts the season) as it appears.
+        SeasonPlayTests.StepUntil(g, () =>
+        {
+            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
+                if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
+            return UIManager.Instance.TryGetUI(start) is UINoticeStartBP { isOpen: true };
+        }, 3000);
+        Assert.False(pass.UserStarted);
+        var notice = (UINoticeStartBP)UIManager.Instance.TryGetUI(start)!;
+        notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        Assert.True(pass.UserStarted);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.InfoWindow)) is UIInfoBP { isOpen: true });
+    }
+
+    [Fact]
     public void The_plus_window_lists_what_plus_pays_summed_by_reward_and_offers_the_purchase()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

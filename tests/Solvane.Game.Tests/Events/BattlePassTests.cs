@@ -321,6 +321,26 @@ public sealed class BattlePassTests
     }
 
     [Fact]
+    public void The_end_settlement_pays_every_reached_unclaimed_reward_once_merged_by_reward_plus_only_with_plus()
+    {
+        using var b = new BattlePassFixture();
+        var e = b.Start();
+        // 45: bar 21 (10 "5:10", 30 "1:2") passed, bar 22 at 15 (its 20 not reached).
+        e.AddToken(BattlePassFixture.Token, 45);
+        Assert.True(e.TryClaimReward(e.FreeTrack!, (0, 0), Claims()));
+        Assert.Equal([(1, 2)], e.UnclaimedMerged());
+        Assert.Empty(e.UnclaimedMerged());
+
+        using var p = new BattlePassFixture();
+        var plus = p.Start();
+        plus.AddToken(BattlePassFixture.Token, 65);
+        plus.ProcessIAP(BattlePassFixture.PlusProduct);
+        // Free: 5:10, 1:2, 5:50; plus (its first node stands for the plus): 1:5, 5:100, 1:9.
+        Assert.Equal([(5, 160), (1, 16)], plus.UnclaimedMerged());
+        Assert.False(plus.AnyUnclaimed());
+    }
+
+    [Fact]
     public void With_every_ranking_hidden_the_pass_puts_nothing_in_the_ranking_map()
     {
         using var b = new BattlePassFixture();

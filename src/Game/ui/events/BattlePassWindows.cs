@@ -570,6 +570,86 @@ public sealed class UIBPPlus : ActivityUI<BPEvent>
     }
 }
 
+/// <summary>
+/// A battle pass notice: title, text and count-down; any button (the mask, the back key) goes on, which closes it,
+/// and closing confirms the notice's step.
+/// </summary>
+public abstract class UIBPNotice : ActivityUI<BPEvent>
+{
+    protected override ActivityType activityType => ActivityType.BpEvent;
+    protected abstract string descKey { get; }
+    protected virtual void Confirm(BPEvent e) { }
+    /// <summary>What the confirm button does before the notice closes.</summary>
+    protected virtual void Go(BPEvent e) { }
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", () =>
+        {
+            var e = Activity;
+            Close();
+            if (e != null) Go(e);
+        });
+    }
+
+    protected override void OnOpenWith(BPEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(descKey));
+        RefreshCD();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+    }
+
+    void RefreshCD()
+    {
+        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
+        long now = Game.GetTimestampSeconds();
+        UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, (now < e.TimestampStart ? e.TimestampStart : e.TimestampEndExtended) - now));
+    }
+
+    protected override void OnPreClose()
+    {
+        if (Activity is { } e) Confirm(e);
+    }
+}
+
+/// <summary>The start notice: closing starts the pass; Go opens its main window.</summary>
+public sealed class UINoticeStartBP : UIBPNotice
+{
+    protected override string descKey => BattlePassWindows.kStartDesc;
+    protected override void Confirm(BPEvent e) => e.NoticeBP.ConfirmStart();
+    protected override void Go(BPEvent e) => e.OpenWindow(BattlePassWindows.InfoWindow);
+}
+
+public sealed class UINoticeAdvanceBP : UIBPNotice
+{
+    protected override string descKey => BattlePassWindows.kAdvanceDesc;
+    protected override void Confirm(BPEvent e) => e.NoticeBP.ConfirmAdvance();
+}
+
+/// <summary>The end: the pass is over (its group result).</summary>
+public sealed class UINoticeEndBP : UIBPNotice
+{
+    protected override string descKey => BattlePassWindows.kEndDesc;
+    protected override void Confirm(BPEvent e) => e.NoticeBP.ConfirmResultRanking();
+}
+
+/// <summary>The end's claim: every reached reward not claimed yet is paid at once, merged by reward; closing takes the bag away.</summary>
+public sealed class UINoticeEndBPClaim : UIBPNotice
+{
+    protected override string descKey => BattlePassWindows.kClaimDesc;
+
+    protected override void Confirm(BPEvent e)
+    {
+        var rewards = e.SettleUnclaimed();
+        var from = Node.Find("Content/Panel/Badge")?.Position ?? Node.Position;
+        foreach (var r in rewards) UIRewardUtility.FlyReward(r, from, 150);
+        e.NoticeBP.ConfirmClaim();
+    }
+}
+
 /// <summary>The battle pass's windows drawn in code, their texts, and their registration.</summary>
 public static class BattlePassWindows
 {
@@ -581,11 +661,23 @@ public static class BattlePassWindows
     public const string kPlusDesc = "#BpPlusDesc";
     public const string kPlusIcon = "icon_pass_plus.png";
 
+    public const string kStartDesc = "#BpEventDesc1";
+    public const string kAdvanceDesc = "#BpAdvanceDesc";
+    public const string kEndDesc = "#BpEndDesc";
+    public const string kClaimDesc = "#BpEndClaimDesc";
+
     public static void Register()
     {
         RegisterIfFree(UIConfig.Get(InfoWindow), InfoTemplate);
         RegisterIfFree(UIConfig.Get(PlusWindow), PlusTemplate);
+        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.StartWindow), () => Notice<UINoticeStartBP>(ActivityNoticeBP.StartWindow, kStartDesc, "#BpBtnGo"));
+        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.AdvanceWindow), () => Notice<UINoticeAdvanceBP>(ActivityNoticeBP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.EndWindow), () => Notice<UINoticeEndBP>(ActivityNoticeBP.EndWindow, kEndDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.ClaimWindow), () => Notice<UINoticeEndBPClaim>(ActivityNoticeBP.ClaimWindow, kClaimDesc, "#BpBtnClaim"));
     }
+
+    static Node Notice<T>(string name, string desc, string confirm) where T : Component, new() =>
+        SeasonWindows.Notice<T>(name, desc, confirm, "icon_pass_token.png", UIPalette.Windows.PassBand);
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
     {

@@ -623,13 +623,14 @@ public static class SeasonWindows
     static UILayout Header(string key = "") =>
         Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Children(Ui("Text").Fill().Label(key, 28, color: UIPalette.OnButton));
 
-    static Node Notice<T>(string name, string descKey, string confirmKey) where T : Component, new() =>
+    /// <summary>An event's notice: title, badge, text, count-down, one confirm button and the close; in the season's look unless told otherwise.</summary>
+    public static Node Notice<T>(string name, string descKey, string confirmKey, string icon = "icon_season_token.png", Color? band = null) where T : Component, new() =>
         Ui(name).Fill().With<T>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Panel(460, 420).Children(
-                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
-                    TokenIcon("Badge", 120).Box(120, 120, 0.5f, 1, 0, -140),
+                    Ui("Title").Band(64, 1, y: -32).Panel(band ?? UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    TokenIcon("Badge", 120, icon).Box(120, 120, 0.5f, 1, 0, -140),
                     Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
                     Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: UIPalette.Windows.SeasonBand),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
@@ -678,8 +679,8 @@ public static class SeasonWindows
     }
 
     /// <summary>The season token's picture.</summary>
-    public static UILayout TokenIcon(string name, float size) =>
-        Ui(name).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_season_token.png"); });
+    public static UILayout TokenIcon(string name, float size, string icon = "icon_season_token.png") =>
+        Ui(name).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, icon); });
 
     /// <summary>
     /// A drawn reward track: the bar with its fill and its caption (points of the bar), and the node template standing
