@@ -91,6 +91,11 @@ public sealed class BattlePassPlayTests
             return UIManager.Instance.TryGetUI(start) is UINoticeStartBP { isOpen: true };
         }, 3000);
         Assert.False(pass.UserStarted);
+        // The map's pass entry shows (the plain one: this pass is not the fourth).
+        var entries = new List<UIMenuEntryActivityBP>();
+        g.host.Engine.SceneRoot.GetComponentsInChildren(entries, includeInactive: true);
+        g.host.Engine.KeepRoot.GetComponentsInChildren(entries, includeInactive: true);
+        Assert.Contains(entries, en => en.shown && !en.Node.Name.EndsWith(UIMenuEntryActivityBP.kFourthSuffix, StringComparison.Ordinal));
         var notice = (UINoticeStartBP)UIManager.Instance.TryGetUI(start)!;
         notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
         Assert.True(pass.UserStarted);
