@@ -141,6 +141,26 @@ public class ActivityEvent : IEntryActivity
 
     public virtual void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) { }
     public virtual void SetRanking(IDictionary<int, Gamekitdata.RankingState> map) { }
+
+    /// <summary>Puts <paramref name="score"/> under every ranking the event takes part in (the map is left alone when none).</summary>
+    protected void FillRankingScore(IDictionary<int, Gamekitdata.RankingState> map, int score)
+    {
+        var state = new Gamekitdata.RankingState { ActivityId = Id };
+        var value = new Gamekitdata.RankingTypeState { Value = score };
+        if (!RankingHideGlobal) state.Data[(int)RankingType.RankingGlobal] = value;
+        if (!RankingHideGroup && RankGroupValid) state.Data[(int)RankingType.RankingGroup] = value;
+        if (!RankingHideArea) state.Data[(int)RankingType.RankingCity] = value;
+        if (state.Data.Count > 0) map[(int)Type] = state;
+    }
+
+    /// <summary>This instance's saved score of the global ranking, when the map holds one.</summary>
+    protected bool TryReadRankingScore(IDictionary<int, Gamekitdata.RankingState> map, out int score)
+    {
+        score = 0;
+        if (!map.TryGetValue((int)Type, out var state) || state.ActivityId != Id || !state.Data.TryGetValue((int)RankingType.RankingGlobal, out var v)) return false;
+        score = v.Value;
+        return true;
+    }
     public virtual void SetRankingLegacy(RecordState? legacy) { }
 
     /// <summary>The event's last call: its own board leaves the registry, a waiting task lets go, and its rows are forgotten.</summary>

@@ -197,20 +197,11 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
         record.AnyState.Add(RecordStateHelper.ToRecord(kEnergyStep, EnergyStepWhenPlusActive));
     }
 
-    public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map)
-    {
-        var state = new Gamekitdata.RankingState { ActivityId = Id };
-        var value = new Gamekitdata.RankingTypeState { Value = rankScore };
-        if (!RankingHideGlobal) state.Data[(int)RankingType.RankingGlobal] = value;
-        if (!RankingHideGroup && RankGroupValid) state.Data[(int)RankingType.RankingGroup] = value;
-        if (!RankingHideArea) state.Data[(int)RankingType.RankingCity] = value;
-        if (state.Data.Count > 0) map[(int)Type] = state;
-    }
+    public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) => FillRankingScore(map, rankScore);
 
     public override void SetRanking(IDictionary<int, Gamekitdata.RankingState> map)
     {
-        if (map.TryGetValue((int)Type, out var state) && state.ActivityId == Id && state.Data.TryGetValue((int)RankingType.RankingGlobal, out var v))
-            rankScore = v.Value;
+        if (TryReadRankingScore(map, out int score)) rankScore = score;
     }
 
     // ---- start, bag and bonus handler ----------------------------------------------------------
@@ -506,14 +497,6 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
 
     // ---- the menu entry ------------------------------------------------------------------------
 
-    bool IEntryActivity.Unlocked => Unlocked;
-    bool IEntryActivity.EventActive => EventActive;
-    bool IEntryActivity.EntryVisible => EntryVisible;
-    bool IEntryActivity.DataValid => DataValid;
-    bool IEntryActivity.UserStarted => UserStarted;
-    long IEntryActivity.TimestampStart => TimestampStart;
-    long IEntryActivity.TimestampEnd => TimestampEnd;
-    long IEntryActivity.TimestampEndExtended => TimestampEndExtended;
     bool IEntryActivity.AnyUnclaimed => AnyUnclaimed();
     /// <summary>No physical prize is sold with plus here, so no delivery address is ever missing.</summary>
     bool IEntryBattlePass.PlusXInfoNeedFill => false;

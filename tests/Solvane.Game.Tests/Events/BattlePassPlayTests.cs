@@ -80,7 +80,7 @@ public sealed class BattlePassPlayTests
     public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_pass_and_opens_it()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         var start = UIConfig.Get(ActivityNoticeBP.StartWindow);
         // The season's start notice comes first: the player closes it (which starts the season) as it appears.

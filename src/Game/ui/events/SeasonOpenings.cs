@@ -70,8 +70,12 @@ public static class SeasonOpenings
         }
     }
 
-    /// <summary>Raises the merge level to the season's unlock level through experience and level-ups, then lists the events again.</summary>
-    public static IEnumerator CoReachSeason()
+    /// <summary>
+    /// Raises the merge level to the season's unlock level through experience and level-ups, then lists the events
+    /// again. With <paramref name="startPass"/> the star pass running beside the season is started quietly, so its
+    /// start notice does not cover the season's look.
+    /// </summary>
+    public static IEnumerator CoReachSeason(bool startPass = true)
     {
         var levels = game.GetManager<MergeLevelMan>();
         int target = game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.SeasonEvent).Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
@@ -84,6 +88,7 @@ public static class SeasonOpenings
             foreach (var r in rewards) game.rewardMan?.CommitReward(r);
         }
         man?.SyncCheck();
+        if (startPass && man?.Lookup(ActivityType.BpEvent) is BPEvent pass) pass.TryFixStarted();
         yield return null;
     }
 
