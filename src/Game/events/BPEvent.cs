@@ -284,8 +284,7 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
             return;
         }
         if (FreeTrack is not { } free) return;
-        var windows = Man.services.windows;
-        if (!windows.IsOpen(CollectWindow) && sBoardWindows.Any(windows.IsOpen)) OpenWindow(CollectWindow);
+        // The collect popup over a board is not in this version: the tickets show in the pass's window and entry.
         int before = free.Cumulative();
         free.Update(count);
         PlusTrack?.Update(count);
@@ -406,9 +405,7 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
 
     // ---- plus ----------------------------------------------------------------------------------
 
-    public const string CollectWindow = "UIBPCollect";
     public const string InfoWindow = "UIInfoBP";
-    static readonly string[] sBoardWindows = ["UIMainMerge", "UISeasonEventMerge", "UIPvpEventMerge", "UIEventMerge"];
 
     /// <summary>Buys plus through the store; the activation comes with the delivery.</summary>
     public System.Collections.IEnumerator? TryPurchasePlus(Action<bool> callback)

@@ -257,7 +257,8 @@ public sealed class SeasonPlayTests
         Assert.False(entry.activityValid);
         Assert.False(entry.objActivity!.ActiveSelf);
 
-        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        // The star pass beside the season is left unstarted: its orders would count too.
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false), () => man.Season != null);
         var season = man.Season!;
         season.TryFixStarted();
         EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();
