@@ -72,6 +72,11 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(1, app.Persistent!.LoadDataInt(GameProcedure.kPrivacyKey));
 
         // The opening window's button and the back key both lead back to the merge game.
+        // The opening logs the player in by itself; what the login showed over it (the offline word, the play-time notice) is put away first.
+        h.StepUntil(() => !opening.loggingIn, what: "the opening's login");
+        var windows = app.services.Get<WindowManager>();
+        foreach (var shown in windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).Where(w => w is not OpeningWindow).ToList()) shown.Close();
+        h.host.Step();
         h.host.Click(opening.Node.Find("BtnBack")!);
         Assert.Single(requests, RT.RT_GAMEHALL_SWITCH_TO_MERGE);
         h.host.PressKey(Solvane.Engine.Input.Key.Escape);

@@ -284,6 +284,9 @@ namespace Solvane.FindContent
             throw new DirectoryNotFoundException("run from inside the repository");
         }
 
+        // A normal scene costs stamina to play (its full replay is free); the special scenes cost none.
+        const int kNormalStamina = 5;
+
         static byte[] Table()
         {
             var rows = new JsonObject();
@@ -291,7 +294,7 @@ namespace Solvane.FindContent
                 rows[s.id.ToString()] = new JsonObject
                 {
                     ["SceneId"] = s.id, ["ResName"] = s.res, ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = s.autoUnlock,
-                    ["UnlockMoon"] = 0, ["TotalStar"] = s.keys.Length.ToString(), ["Stamina"] = 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                    ["UnlockMoon"] = 0, ["TotalStar"] = s.keys.Length.ToString(), ["Stamina"] = s.type == 0 ? kNormalStamina : 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
                     ["Mission"] = s.mission.ToString(), ["MoonLevel"] = s.moonLevel, ["StaminaAward"] = "", ["Hint"] = 3, ["Name"] = s.nameText, ["Type"] = s.type,
                     ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = s.order,
                 };

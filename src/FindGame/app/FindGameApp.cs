@@ -132,6 +132,7 @@ public static class FindGameApp
         {
             StandInWindows.Register(windows);
             SceneWindows.Register(windows);
+            ScreenWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
@@ -174,6 +175,9 @@ public static class FindGameApp
         new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
         new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+        new Node(nameof(BagManager), root).AddComponent<BagManager>();
+        new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
+        new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
     }
 
     /// <summary>

@@ -239,7 +239,29 @@ public sealed class PlayerData
         return true;
     }
 
-    public void AddExp(uint amount) { exp += amount; SetDirty(); }
+    /// <summary>The experience needed to leave a level (the level table's "Exp"); none past the top level.</summary>
+    internal Func<uint, uint?> levelExp = _ => null;
+
+    /// <summary>Adds experience, rising through the levels of the level table; answers the levels gained. At the top level the bar stays full.</summary>
+    public uint AddExp(uint amount)
+    {
+        uint oldLevel = level, l = level;
+        ulong e = (ulong)exp + amount;
+        if (levelExp(l) is uint need)
+        {
+            while (e > 0 && e >= need)
+            {
+                if (levelExp(l + 1) is not uint next) { e = need; break; }
+                e -= need;
+                l++;
+                need = next;
+            }
+        }
+        uint newExp = (uint)Math.Min(e, uint.MaxValue);
+        if (l != level) { level = l; SetDirty(); }
+        if (newExp != exp) { exp = newExp; SetDirty(); }
+        return level - oldLevel;
+    }
 
     public JsonObject Save()
     {

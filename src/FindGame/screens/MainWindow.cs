@@ -1,0 +1,221 @@
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace Solvane.FindGame;
+
+/// <summary>A page of the main window: made once when the window opens, shown and hidden as the dock switches, released when the window closes.</summary>
+public interface IMainWinItem
+{
+    void Initial(MainWindow win);
+    void OnMainWinItemShow();
+    void OnMainWinItemHide();
+    void ItemRelease();
+}
+
+/// <summary>A page whose screen has not come yet: it says so, and keeps the page contract.</summary>
+public sealed class EmptyMainPage : Component, IMainWinItem
+{
+    public int textId { get; set; }
+    public void Initial(MainWindow win) =>
+        StandInWindows.Label(Node, "ComingSoon", FindTexts.Get(win.app, ScreenTexts.kComingSoon, FindTexts.Get(win.app, textId)), 44, FindPalette.Accent, new Vector2(0, 100), new Vector2(900, 200));
+    public void OnMainWinItemShow() { }
+    public void OnMainWinItemHide() { }
+    public void ItemRelease() { }
+}
+
+/// <summary>
+/// The find game's home screen: the player's panel (level and experience, stamina, gold, moons), five pages behind a
+/// dock (shop, scene strip, home, activities, rankings; only the strip is built here, the others keep their place),
+/// the way back to the merge game, and the checks made when it opens (the level award after a scene raised the level).
+/// </summary>
+public sealed class MainWindow : WindowBase
+{
+    public const string kName = "MainWindow", kGroup = "sceneselector";
+    public const float ShowLevelAwardDelay = 1f;
+
+    [Flags]
+    public enum MainButton { Button1 = 1, Button2 = 2, Button3 = 4, Button4 = 8, Button5 = 16 }
+
+    static readonly (MainButton key, int text)[] kPages =
+    [
+        (MainButton.Button1, ScreenTexts.kPageShop), (MainButton.Button2, ScreenTexts.kPageScenes), (MainButton.Button3, ScreenTexts.kPageHome),
+        (MainButton.Button4, ScreenTexts.kPageMore), (MainButton.Button5, ScreenTexts.kPageRank),
+    ];
+
+    /// <summary>The main window while it is open; none once it has closed.</summary>
+    public static MainWindow? Instance(GlobalObjects? app) => app?.services.Find<WindowManager>()?.FindWindow<MainWindow>();
+
+    readonly Dictionary<string, (Node root, IMainWinItem item)> mDockWindows = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Image> mDockButtons = new(StringComparer.Ordinal);
+    Text? mLevel, mExp, mStamina, mGold, mMoons;
+    Image? mExpBar;
+
+    public string currentPage { get; private set; } = "";
+    public int focusSceneId { get; private set; }
+    public bool showsUnlock { get; private set; }
+    public SelectItem? strip { get; private set; }
+    public override WindowKind kind => WindowKind.FullScreen;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        focusSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        showsUnlock = parameters.Length > 1 && parameters[1] is true;
+        var data = app?.services.Find<FindPlayer>()?.data;
+        if (focusSceneId == 0) focusSceneId = data?.lastNormalSceneId ?? 0;
+        StandInWindows.Fill(Node, "Background", FindPalette.Night);
+        var show = Node.CreateUI("ShowWindow", Node);
+        show.RectTransform!.Stretch(0, 200, 0, 250);
+        foreach (var (key, text) in kPages)
+        {
+            var page = Node.CreateUI(key.ToString(), show);
+            page.RectTransform!.Stretch();
+            IMainWinItem item;
+            if (key == MainButton.Button2)
+            {
+                strip = page.AddComponent<SelectItem>();
+                strip.Initial(this, focusSceneId, showsUnlock);
+                item = strip;
+            }
+            else
+            {
+                var empty = page.AddComponent<EmptyMainPage>();
+                empty.textId = text;
+                item = empty;
+            }
+            mDockWindows[key.ToString()] = (page, item);
+            item.Initial(this);
+            page.SetActive(false);
+            item.OnMainWinItemHide();
+        }
+        BuildPlayerPanel();
+        BuildDock();
+        OnDockClick(MainButton.Button2.ToString());
+        Refresh();
+        app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
+        if (app?.services.Find<FindPlayer>() is { HasLevelUp: true } player)
+        {
+            player.HasLevelUp = false;
+            StartCoroutine(CoDelayShowLevelAward());
+        }
+    }
+
+    IEnumerator CoDelayShowLevelAward()
+    {
+        yield return new WaitForSeconds(ShowLevelAwardDelay);
+        PlayerLevelAwardWindow.Show(app?.services.Find<WindowManager>());
+    }
+
+    void BuildPlayerPanel()
+    {
+        var bar = StandInWindows.Fill(Node, "PlayerInfo", FindPalette.HudBar).Node;
+        bar.RectTransform!.AnchorMin = new Vector2(0, 1);
+        bar.RectTransform.AnchorMax = new Vector2(1, 1);
+        bar.RectTransform.Pivot = new Vector2(0.5f, 1);
+        bar.RectTransform.SizeDelta = new Vector2(0, 230);
+        bar.RectTransform.AnchoredPosition = Vector2.Zero;
+        StandInWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, 55), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
+        mLevel = StandInWindows.Label(bar, "LevelText", "", 40, FindPalette.Gold, new Vector2(60, 70), new Vector2(280, 60));
+        mExp = StandInWindows.Label(bar, "ExpText", "", 28, FindPalette.Moon, new Vector2(350, 70), new Vector2(260, 50));
+        mExpBar = ScreenWidgets.Bar(bar, "ExpSlider", 0, new Vector2(200, 25), new Vector2(560, 18));
+        mStamina = Stat(bar, "Stamina", SceneGlobalArt.kMoon, new Vector2(-330, -60));
+        mGold = Stat(bar, "Gold", SceneGlobalArt.kGold, new Vector2(0, -60));
+        mMoons = Stat(bar, "Moons", SceneGlobalArt.kMoon, new Vector2(330, -60));
+    }
+
+    Text Stat(Node parent, string name, string icon, Vector2 at)
+    {
+        var plate = StandInWindows.Fill(parent, name, FindPalette.IconPlate, catchInput: false).Node;
+        plate.RectTransform!.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        plate.RectTransform.SetSize(new Vector2(300, 76));
+        plate.RectTransform.AnchoredPosition = at;
+        SceneGlobalArt.Picture(plate, "Icon", SceneGlobalArt.Get(app, icon), new Vector2(60, 60), name == "Gold" ? FindPalette.Gold : FindPalette.Moon)
+            .Node.RectTransform!.AnchoredPosition = new Vector2(-110, 0);
+        return StandInWindows.Label(plate, "Value", "", 34, FindPalette.Moon, new Vector2(30, 0), new Vector2(220, 60));
+    }
+
+    void BuildDock()
+    {
+        var dock = StandInWindows.Fill(Node, "Dock", FindPalette.HudBar).Node;
+        dock.RectTransform!.AnchorMin = new Vector2(0, 0);
+        dock.RectTransform.AnchorMax = new Vector2(1, 0);
+        dock.RectTransform.Pivot = new Vector2(0.5f, 0);
+        dock.RectTransform.SizeDelta = new Vector2(0, 190);
+        dock.RectTransform.AnchoredPosition = Vector2.Zero;
+        for (int i = 0; i < kPages.Length; i++)
+        {
+            var (key, text) = kPages[i];
+            string name = key.ToString();
+            var button = StandInWindows.ButtonOf(dock, name, T(text), new Vector2((i - 2) * 205, 0), new Vector2(190, 130), FindPalette.IconPlate, () => OnDockClick(name));
+            button.Node.GetComponentInChildren<Text>()!.FontSize = 28;
+            button.Node.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
+            mDockButtons[name] = button.Node.GetComponent<Image>()!;
+        }
+    }
+
+    /// <summary>Shows the page of the key; nothing happens when it is shown already.</summary>
+    public void OnDockClick(string windowname)
+    {
+        if (windowname == currentPage || !mDockWindows.TryGetValue(windowname, out var next)) return;
+        if (mDockWindows.TryGetValue(currentPage, out var shown))
+        {
+            shown.root.SetActive(false);
+            shown.item.OnMainWinItemHide();
+            mDockButtons[currentPage].Color = FindPalette.IconPlate;
+        }
+        currentPage = windowname;
+        next.root.SetActive(true);
+        next.item.OnMainWinItemShow();
+        mDockButtons[windowname].Color = FindPalette.Accent;
+    }
+
+    public Node? GetCurrWindow() => mDockWindows.TryGetValue(currentPage, out var page) ? page.root : null;
+    public IMainWinItem? Page(MainButton key) => mDockWindows.TryGetValue(key.ToString(), out var page) ? page.item : null;
+
+    /// <summary>The player's panel shows the record as it is now.</summary>
+    public void Refresh()
+    {
+        var data = app?.services.Find<FindPlayer>()?.data;
+        var profile = app?.services.Find<Myself>()?.Profile;
+        var tables = app?.services.Find<TableManager>();
+        uint level = data?.level ?? 1, exp = data?.exp ?? 0;
+        uint need = tables?.GetSheet(TableManager.kTable, FindPlayer.kLevelSheet)?[level.ToString()] is System.Text.Json.Nodes.JsonObject row ? (uint)SceneInfo.Int(row, "Exp") : 0;
+        if (mLevel != null) mLevel.Value = T(ScreenTexts.kLevel, level);
+        if (mExp != null) mExp.Value = need > 0 ? exp + "/" + need : exp.ToString();
+        if (mExpBar != null) mExpBar.Node.RectTransform!.AnchorMax = new Vector2(need == 0 ? 1 : Math.Min(1f, exp / (float)need), 1);
+        int max = app?.services.Find<GameSetting>()?.StaminaMax ?? 0;
+        if (mStamina != null) mStamina.Value = profile == null ? "-" : max > 0 ? (int)profile.stamina + "/" + max : ((int)profile.stamina).ToString();
+        if (mGold != null) mGold.Value = (data?.gold ?? 0).ToString();
+        if (mMoons != null) mMoons.Value = (data?.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString();
+    }
+
+    public override void OnAppearance() => Refresh();
+
+    float mSinceRefresh;
+
+    /// <summary>Awards and the level award change the counters while the window is open: the panel follows them.</summary>
+    protected override void Update()
+    {
+        mSinceRefresh += Time.UnscaledDeltaTime;
+        if (mSinceRefresh < 0.2f) return;
+        mSinceRefresh = 0;
+        Refresh();
+    }
+
+    /// <summary>The back key on the main window leaves for the merge game, as its button does.</summary>
+    public override void OnBack() => SwitchToMerge();
+
+    public void SwitchToMerge() => app?.bridge.TryResolve(RT.RT_BRIDGE_LEAVE_FINDGAME);
+
+    public override void OnClose()
+    {
+        foreach (var (_, page) in mDockWindows) page.item.ItemRelease();
+        mDockWindows.Clear();
+    }
+
+    string T(int id, params object[] args) => FindTexts.Get(app, id, args);
+}
