@@ -113,6 +113,8 @@ public static class FindGameApp
         app.GameProcedure = options.gameProcedure ?? (standard ? new GameProcedure() : null);
         services.Add(options, owned: false);
         services.Add(bridge, owned: false);
+        // The find game writes its own keys in the shared preferences through a view that keeps their index.
+        if (engine.Services.Find<ISharedPreferences>() is { } shared and not FindGamePreferences) services.Add<ISharedPreferences>(new FindGamePreferences(shared));
 
         var layer = engine.Canvas.GetOrCreateLayer("FindGame");
         app.SceneRoot = Node.CreateUI("SceneRoot", layer);

@@ -20,7 +20,7 @@ public sealed class AwardPackage
 
     public AwardPackage Add(uint itemid, int count)
     {
-        JsonData.Add(new JsonObject { ["Itemid"] = itemid, ["Count"] = count });
+        JsonData.Add(new JsonObject { ["Itemid"] = (long)itemid, ["Count"] = count });
         return this;
     }
 
@@ -76,8 +76,8 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
         if (items.Count == 0) FindGameLog.Log.Warning("an award package without items: nothing to show");
         foreach (var item in items)
         {
-            uint id = (uint)(item["Itemid"]?.GetValue<long>() ?? 0);
-            int count = (item["Count"]?.GetValue<int>() ?? 0) * package.Multiple;
+            uint id = (uint)Whole(item["Itemid"]);
+            int count = (int)Whole(item["Count"]) * package.Multiple;
             bool closed = false;
             Action close = () => closed = true;
             var type = bag?.GetItemTypeById(id) ?? BagManager.ItemType.Error;
@@ -101,6 +101,16 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
             while (!closed) yield return null;
         }
         package.Done();
+    }
+
+    /// <summary>A whole number of an item, as the table (parsed) or code (built) wrote it; 0 when it is none.</summary>
+    static long Whole(JsonNode? node)
+    {
+        if (node is not JsonValue v) return 0;
+        if (v.TryGetValue(out long l)) return l;
+        if (v.TryGetValue(out int i)) return i;
+        if (v.TryGetValue(out uint u)) return u;
+        return v.TryGetValue(out double d) && double.IsFinite(d) ? (long)d : 0;
     }
 }
 

@@ -54,6 +54,25 @@ public sealed class MainWindow : WindowBase
     readonly Dictionary<string, Image> mDockButtons = new(StringComparer.Ordinal);
     Text? mLevel, mExp, mStamina, mGold, mMoons;
     Image? mExpBar;
+    Node? mMail;
+
+    /// <summary>Whether the mail entry shows: the backend answered the mail check.</summary>
+    public bool mailShown => mMail?.ActiveSelf == true;
+
+    /// <summary>The mail entry shows only while the backend answers the mail check.</summary>
+    IEnumerator CoCheckHasMail()
+    {
+        if (app?.services.Find<GameServer>() is not { Offline: false, IsLogin: true } server) yield break;
+        var call = server.SendMsg(server.Router_Mail, GameServer.MakeMsg("GetMailStateReq"));
+        yield return call;
+        mMail?.SetActive(call.Success);
+    }
+
+    public void OnMailClick()
+    {
+        if (app?.services.Find<WindowManager>()?.OpenWindow(MailWindow.kName, MailWindow.kGroup, false) is { } mail)
+            mail.Closed += () => { if (isOpen) StartCoroutine(CoCheckHasMail()); };
+    }
 
     public string currentPage { get; private set; } = "";
     public int focusSceneId { get; private set; }
@@ -97,6 +116,7 @@ public sealed class MainWindow : WindowBase
         OnDockClick(MainButton.Button2.ToString());
         Refresh();
         app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
+        StartCoroutine(CoCheckHasMail());
         if (app?.services.Find<FindPlayer>() is { HasLevelUp: true } player)
         {
             player.HasLevelUp = false;
@@ -104,8 +124,11 @@ public sealed class MainWindow : WindowBase
         }
     }
 
+    /// <summary>The level award comes once the strip has shown the player where the new scene is.</summary>
     IEnumerator CoDelayShowLevelAward()
     {
+        yield return null;
+        while (strip is { rolling: true }) yield return null;
         yield return new WaitForSeconds(ShowLevelAwardDelay);
         PlayerLevelAwardWindow.Show(app?.services.Find<WindowManager>());
     }
@@ -119,10 +142,12 @@ public sealed class MainWindow : WindowBase
         bar.RectTransform.SizeDelta = new Vector2(0, 230);
         bar.RectTransform.AnchoredPosition = Vector2.Zero;
         StandInWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, 55), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
-        mLevel = StandInWindows.Label(bar, "LevelText", "", 40, FindPalette.Gold, new Vector2(60, 70), new Vector2(280, 60));
-        mExp = StandInWindows.Label(bar, "ExpText", "", 28, FindPalette.Moon, new Vector2(350, 70), new Vector2(260, 50));
-        mExpBar = ScreenWidgets.Bar(bar, "ExpSlider", 0, new Vector2(200, 25), new Vector2(560, 18));
-        mStamina = Stat(bar, "Stamina", SceneGlobalArt.kMoon, new Vector2(-330, -60));
+        mLevel = StandInWindows.Label(bar, "LevelText", "", 40, FindPalette.Gold, new Vector2(-20, 70), new Vector2(260, 60));
+        mExp = StandInWindows.Label(bar, "ExpText", "", 28, FindPalette.Moon, new Vector2(220, 70), new Vector2(200, 50));
+        mExpBar = ScreenWidgets.Bar(bar, "ExpSlider", 0, new Vector2(100, 25), new Vector2(460, 18));
+        mMail = StandInWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, 55), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
+        mMail.SetActive(false);
+        mStamina = Stat(bar, "Stamina", SceneGlobalArt.kSparkle, new Vector2(-330, -60));
         mGold = Stat(bar, "Gold", SceneGlobalArt.kGold, new Vector2(0, -60));
         mMoons = Stat(bar, "Moons", SceneGlobalArt.kMoon, new Vector2(330, -60));
     }

@@ -32,25 +32,26 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
 
     void Build()
     {
-        var panel = Panel(new Vector2(940, 1280), T(ScreenTexts.kLevelAward));
-        var data = app?.services.Find<FindPlayer>()?.data;
         var tables = app?.services.Find<TableManager>();
+        var sheet = tables?.GetSheet(TableManager.kTable, kSheet) ?? [];
+        float height = 460 + sheet.Count * 170;
+        var panel = Panel(new Vector2(940, height), T(ScreenTexts.kLevelAward));
+        var data = app?.services.Find<FindPlayer>()?.data;
+        float top = height / 2;
         uint level = data?.level ?? 1, exp = data?.exp ?? 0;
         uint need = tables?.GetSheet(TableManager.kTable, FindPlayer.kLevelSheet)?[level.ToString()] is JsonObject lr ? (uint)SceneInfo.Int(lr, "Exp") : 0;
-        StandInWindows.Label(panel, "LevelText", T(ScreenTexts.kLevel, level), 44, FindPalette.Gold, new Vector2(-250, 480), new Vector2(360, 60));
-        StandInWindows.Label(panel, "ExpText", exp + "/" + need, 36, FindPalette.Accent, new Vector2(250, 480), new Vector2(360, 60));
-        ScreenWidgets.Bar(panel, "ExpSlider", need == 0 ? 1 : Math.Min(1f, exp / (float)need), new Vector2(0, 420), new Vector2(820, 24));
+        StandInWindows.Label(panel, "LevelText", T(ScreenTexts.kLevel, level), 44, FindPalette.Gold, new Vector2(-250, top - 140), new Vector2(360, 60));
+        StandInWindows.Label(panel, "ExpText", exp + "/" + need, 36, FindPalette.Accent, new Vector2(250, top - 140), new Vector2(360, 60));
+        ScreenWidgets.Bar(panel, "ExpSlider", need == 0 ? 1 : Math.Min(1f, exp / (float)need), new Vector2(0, top - 200), new Vector2(820, 24));
         mList = Node.CreateUI("Grid", panel);
-        mList.RectTransform!.SetSize(new Vector2(880, 900));
-        mList.RectTransform.AnchoredPosition = new Vector2(0, -80);
         int i = 0;
-        foreach (var (key, value) in tables?.GetSheet(TableManager.kTable, kSheet) ?? [])
+        foreach (var (key, value) in sheet)
         {
             if (value is not JsonObject row) continue;
-            mRows.Add(Row(mList, row, new Vector2(0, 380 - i * 170)));
+            mRows.Add(Row(mList, row, new Vector2(0, top - 310 - i * 170)));
             i++;
         }
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -570), new Vector2(320, 90), FindPalette.Moon, Close);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
 
     public IReadOnlyList<Node> rows => mRows;

@@ -104,10 +104,20 @@ public sealed class SceneWindow : SceneWindowBase
         StartCoroutine(CoEnableInput());
     }
 
+    /// <summary>Taps are taken after a short delay, so the tap that opened the window cannot start the scene; the buttons show it.</summary>
     IEnumerator CoEnableInput()
     {
+        SetButtonsReady(false);
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mInputReady = true;
+        SetButtonsReady(true);
+    }
+
+    void SetButtonsReady(bool ready)
+    {
+        var buttons = new List<Button>();
+        Node.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var button in buttons) button.Interactable = ready;
     }
 
     public void OnLeft() { if (levelIndex > 0) ShowLevel(levelIndex - 1, save: true); }

@@ -6,7 +6,7 @@ public static class ScreenWindows
     public static readonly string[] kNames =
     [
         MainWindow.kName, SceneWindow.kName, AwardManager.kCommonAwardWindow, AwardManager.kItemGetWindow, GhostManager.kUnlockWindow,
-        PlayerLevelAwardWindow.kName,
+        PlayerLevelAwardWindow.kName, MailWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -17,5 +17,6 @@ public static class ScreenWindows
         windows.RegisterTemplate(AwardManager.kItemGetWindow, p => StandInWindows.Make<ItemGetWindow>(p, AwardManager.kItemGetWindow));
         windows.RegisterTemplate(GhostManager.kUnlockWindow, p => StandInWindows.Make<GhostUnlockWindow>(p, GhostManager.kUnlockWindow));
         windows.RegisterTemplate(PlayerLevelAwardWindow.kName, p => StandInWindows.Make<PlayerLevelAwardWindow>(p, PlayerLevelAwardWindow.kName));
+        windows.RegisterTemplate(MailWindow.kName, p => StandInWindows.Make<MailWindow>(p, MailWindow.kName));
     }
 }

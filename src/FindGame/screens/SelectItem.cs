@@ -86,8 +86,9 @@ public sealed class SelectItem : Component, IMainWinItem
         mGrid.EnterCenter += OnEnterCenter;
         mGrid.OnCenter += OnCenterEnd;
         mGrid.PotentialDrag += () => mClickItemId = -1;
-        StartCoroutine(CoStart());
-        StartCoroutine(CoPanel());
+        // The page is hidden and shown as the dock switches: its steps run on the window, which lives as long as it.
+        window.StartCoroutine(CoStart());
+        window.StartCoroutine(CoPanel());
     }
 
     public void Initial(MainWindow win) { }
@@ -126,6 +127,8 @@ public sealed class SelectItem : Component, IMainWinItem
         mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));
         mLockImage = StandInWindows.Label(mPanel, "LockImage", FindTexts.Get(app, ScreenTexts.kLockedLevel), 32, FindPalette.MoonDim, new Vector2(0, -110), new Vector2(600, 50)).Node;
         mPlayUnlockImage = StandInWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 40, FindPalette.Gold, new Vector2(360, 100), new Vector2(200, 60)).Node;
+        mLockImage.SetActive(false);
+        mPlayUnlockImage.SetActive(false);
     }
 
     /// <summary>Posts a scene to the info panel; a later one replaces one not yet shown.</summary>

@@ -168,8 +168,6 @@ public sealed class OpeningWindow : WindowBase
         sdkInitialSuccess = parameters.Length > 0 && parameters[0] is true;
         globalResInitialSuccess = parameters.Length > 1 && parameters[1] is true;
         StandInWindows.Fill(Node, "Background", StandInWindows.Night);
-        SceneGlobalArt.Picture(Node, "Moon", SceneGlobalArt.Get(app, SceneGlobalArt.kMoon), new Vector2(260, 260), StandInWindows.Moon)
-            .Node.RectTransform!.AnchoredPosition = new Vector2(0, 470);
         StandInWindows.Label(Node, "Title", "Solvane Find", 96, StandInWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
         StandInWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 36, StandInWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
         if (!sdkInitialSuccess || !globalResInitialSuccess)

@@ -51,6 +51,10 @@ public sealed class SceneFixture : IDisposable
                 new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
                 new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
                 new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+                new Node(nameof(Myself), root).AddComponent<Myself>();
+                new Node(nameof(BagManager), root).AddComponent<BagManager>();
+                new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
+                new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
