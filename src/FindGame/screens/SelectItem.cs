@@ -221,6 +221,8 @@ public sealed class SelectItem : Component, IMainWinItem
         SetSceneInfo(mScenes[0], false);
         mCurrentItemId = mScenes[0].SceneId;
         ignoreOnCenter = false;
+        // The roll is for the player to see: it starts once the loading curtain has lifted.
+        while (app?.services.Find<LoadingManager>() is { isSwitching: true }) yield return null;
         yield return new WaitForSecondsRealtime(AutoSelectItemTime);
         mUseDelayTime = true;
         mGrid.CenterOn(target, SelectItemTime);
