@@ -185,4 +185,25 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("store cannot be opened") && l.Contains("key secret"));
         Assert.Empty(Directory.GetFiles(data, "*persist*"));
     }
+
+    [Fact]
+    public void The_opening_logs_in_by_itself_and_one_tap_enters_the_main_window_a_second_tap_changes_nothing()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        var opening = Opening(app)!;
+        Assert.False(opening.Node.Find("BtnPlay")!.ActiveSelf);
+        h.StepUntilReal(() => opening.loggedIn, what: "the login without a tap");
+        Assert.True(opening.Node.Find("BtnPlay")!.ActiveSelf);
+        Assert.NotNull(app.services.Get<Myself>().Profile);
+
+        var loading = app.services.Get<LoadingManager>();
+        opening.Play();
+        Assert.True(opening.entered);
+        Assert.True(loading.isSwitching);
+        opening.Play();
+        h.StepUntilReal(() => !loading.isSwitching, what: "the switch to the main window");
+        Assert.Single(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MainWindow>());
+    }
 }
