@@ -82,10 +82,11 @@ public sealed class MailWindow : SceneWindowBase
         MsgBox.Show(app?.services.Find<WindowManager>(), ScreenTexts.kMailClaimFailed, null);
     }
 
-    Node Content()
+    /// <summary>A fresh area for the list or the detail (named apart, as the old one goes only at the frame's end).</summary>
+    Node Content(string name)
     {
         mContent?.Destroy();
-        mContent = Node.CreateUI("Content", mPanel!);
+        mContent = Node.CreateUI(name, mPanel!);
         mContent.RectTransform!.SetSize(new Vector2(880, 1000));
         mContent.RectTransform.AnchoredPosition = new Vector2(0, 20);
         return mContent;
@@ -94,7 +95,7 @@ public sealed class MailWindow : SceneWindowBase
     void ShowList()
     {
         shown = null;
-        var content = Content();
+        var content = Content("List");
         if (mMails.Count == 0)
         {
             StandInWindows.Label(content, "Empty", T(ScreenTexts.kMailEmpty), 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 80));
@@ -118,7 +119,7 @@ public sealed class MailWindow : SceneWindowBase
     public void ShowDetail(FindMail mail)
     {
         shown = mail;
-        var content = Content();
+        var content = Content("Detail");
         StandInWindows.Label(content, "Title", mail.title, 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
         StandInWindows.Label(content, "Text", mail.content, 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
         var bag = app?.services.Find<BagManager>();
