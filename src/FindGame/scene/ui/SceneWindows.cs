@@ -52,6 +52,12 @@ public sealed class MsgBox : WindowBase
         if (windows?.OpenWindow(kName, "global", false, textId, finished, args) == null) finished?.Invoke();
     }
 
+    /// <summary>Opens the message on the top stack, above every screen.</summary>
+    public static void ShowTop(WindowManager? windows, int textId, Action? finished, params object[] args)
+    {
+        if (windows?.OpenWindow(kName, "global", true, textId, finished, args) == null) finished?.Invoke();
+    }
+
     public override void OnOpen(object?[] parameters)
     {
         textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
