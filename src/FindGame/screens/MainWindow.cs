@@ -117,6 +117,7 @@ public sealed class MainWindow : WindowBase
         Refresh();
         app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
         StartCoroutine(CoCheckHasMail());
+        CheckGhostGoals();
         if (app?.services.Find<FindPlayer>() is { HasLevelUp: true } player)
         {
             player.HasLevelUp = false;
@@ -125,6 +126,19 @@ public sealed class MainWindow : WindowBase
     }
 
     /// <summary>The level award comes once the strip has shown the player where the new scene is.</summary>
+    /// <summary>The goals checked whenever the main window opens: moons collected, gold held, modes played.</summary>
+    public void CheckGhostGoals()
+    {
+        if (app?.services.Find<GhostManager>() is not { } ghosts || app.services.Find<GameSetting>() is not { } settings) return;
+        var data = app.services.Find<FindPlayer>()?.data;
+        if (data == null) return;
+        ghosts.CheckGoal(settings.GhostYellowMoon, data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow));
+        ghosts.CheckGoal(settings.GhostRedMoon, data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Red));
+        ghosts.CheckGoal(settings.GhostGoldFree, data.gold);
+        ghosts.CheckGoal(settings.GhostSurvivalGoal, data.GetScene("survivalmode")?.enter ?? 0);
+        ghosts.CheckGoal(settings.GhostTowerGoal, data.GetScene("towermode")?.enter ?? 0);
+    }
+
     IEnumerator CoDelayShowLevelAward()
     {
         yield return null;
