@@ -194,6 +194,9 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         if (data.AddGold(amount)) follow.Report("gold " + location, null, sceneName + " " + amount);
     }
 
+    /// <summary>The experience that leaves the level (the level bar's length); 0 past the level table.</summary>
+    public uint ExpOfLevel(uint level) => data.levelExp(level) ?? 0;
+
     /// <summary>Gold won outside a scene (award packages), reported with its place.</summary>
     public void AddGold(long amount, ResChangeLocation location)
     {

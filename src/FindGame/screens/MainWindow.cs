@@ -149,12 +149,7 @@ public sealed class MainWindow : WindowBase
 
     void BuildPlayerPanel()
     {
-        var bar = StandInWindows.Fill(Node, "PlayerInfo", FindPalette.HudBar).Node;
-        bar.RectTransform!.AnchorMin = new Vector2(0, 1);
-        bar.RectTransform.AnchorMax = new Vector2(1, 1);
-        bar.RectTransform.Pivot = new Vector2(0.5f, 1);
-        bar.RectTransform.SizeDelta = new Vector2(0, 230);
-        bar.RectTransform.AnchoredPosition = Vector2.Zero;
+        var bar = EdgeBar("PlayerInfo", top: true, 230);
         StandInWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, 55), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
         mLevel = StandInWindows.Label(bar, "LevelText", "", 40, FindPalette.Gold, new Vector2(-20, 70), new Vector2(260, 60));
         mExp = StandInWindows.Label(bar, "ExpText", "", 28, FindPalette.Moon, new Vector2(220, 70), new Vector2(200, 50));
@@ -164,6 +159,19 @@ public sealed class MainWindow : WindowBase
         mStamina = Stat(bar, "Stamina", SceneGlobalArt.kSparkle, new Vector2(-330, -60));
         mGold = Stat(bar, "Gold", SceneGlobalArt.kGold, new Vector2(0, -60));
         mMoons = Stat(bar, "Moons", SceneGlobalArt.kMoon, new Vector2(330, -60));
+    }
+
+    /// <summary>A bar across the whole width at the top or the bottom edge.</summary>
+    Node EdgeBar(string name, bool top, float height)
+    {
+        var bar = StandInWindows.Fill(Node, name, FindPalette.HudBar).Node;
+        float y = top ? 1 : 0;
+        bar.RectTransform!.AnchorMin = new Vector2(0, y);
+        bar.RectTransform.AnchorMax = new Vector2(1, y);
+        bar.RectTransform.Pivot = new Vector2(0.5f, y);
+        bar.RectTransform.SizeDelta = new Vector2(0, height);
+        bar.RectTransform.AnchoredPosition = Vector2.Zero;
+        return bar;
     }
 
     Text Stat(Node parent, string name, string icon, Vector2 at)
@@ -179,12 +187,7 @@ public sealed class MainWindow : WindowBase
 
     void BuildDock()
     {
-        var dock = StandInWindows.Fill(Node, "Dock", FindPalette.HudBar).Node;
-        dock.RectTransform!.AnchorMin = new Vector2(0, 0);
-        dock.RectTransform.AnchorMax = new Vector2(1, 0);
-        dock.RectTransform.Pivot = new Vector2(0.5f, 0);
-        dock.RectTransform.SizeDelta = new Vector2(0, 190);
-        dock.RectTransform.AnchoredPosition = Vector2.Zero;
+        var dock = EdgeBar("Dock", top: false, 190);
         for (int i = 0; i < kPages.Length; i++)
         {
             var (key, text) = kPages[i];
@@ -220,9 +223,8 @@ public sealed class MainWindow : WindowBase
     {
         var data = app?.services.Find<FindPlayer>()?.data;
         var profile = app?.services.Find<Myself>()?.Profile;
-        var tables = app?.services.Find<TableManager>();
         uint level = data?.level ?? 1, exp = data?.exp ?? 0;
-        uint need = tables?.GetSheet(TableManager.kTable, FindPlayer.kLevelSheet)?[level.ToString()] is System.Text.Json.Nodes.JsonObject row ? (uint)SceneInfo.Int(row, "Exp") : 0;
+        uint need = app?.services.Find<FindPlayer>()?.ExpOfLevel(level) ?? 0;
         if (mLevel != null) mLevel.Value = T(ScreenTexts.kLevel, level);
         if (mExp != null) mExp.Value = need > 0 ? exp + "/" + need : exp.ToString();
         if (mExpBar != null) mExpBar.Node.RectTransform!.AnchorMax = new Vector2(need == 0 ? 1 : Math.Min(1f, exp / (float)need), 1);

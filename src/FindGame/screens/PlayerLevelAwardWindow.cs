@@ -39,7 +39,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
         var data = app?.services.Find<FindPlayer>()?.data;
         float top = height / 2;
         uint level = data?.level ?? 1, exp = data?.exp ?? 0;
-        uint need = tables?.GetSheet(TableManager.kTable, FindPlayer.kLevelSheet)?[level.ToString()] is JsonObject lr ? (uint)SceneInfo.Int(lr, "Exp") : 0;
+        uint need = app?.services.Find<FindPlayer>()?.ExpOfLevel(level) ?? 0;
         StandInWindows.Label(panel, "LevelText", T(ScreenTexts.kLevel, level), 44, FindPalette.Gold, new Vector2(-250, top - 140), new Vector2(360, 60));
         StandInWindows.Label(panel, "ExpText", exp + "/" + need, 36, FindPalette.Accent, new Vector2(250, top - 140), new Vector2(360, 60));
         ScreenWidgets.Bar(panel, "ExpSlider", need == 0 ? 1 : Math.Min(1f, exp / (float)need), new Vector2(0, top - 200), new Vector2(820, 24));
