@@ -123,6 +123,11 @@ public sealed class SceneData
     public void SetTotalTime(uint value) { totalTime = value; Dirty(); }
     public void SetCanSkipNextCD(bool value) { canSkipNextCD = value; Dirty(); }
     public void SetMinTime(int seconds) { if (minTime == 0 || seconds < minTime) { minTime = (uint)seconds; Dirty(); } }
+    /// <summary>The scene was opened by gold or by an ad: its ad lock no longer holds.</summary>
+    public bool unlockByGold { get; private set; }
+    public void SetUnlockByGold(bool value) { if (unlockByGold != value) { unlockByGold = value; Dirty(); } }
+    /// <summary>The record was never played: no entry, no success, nothing found.</summary>
+    public bool IsNewData => enter == 0 && success == 0 && GetFoundKeyCount() == 0;
     public void SetLastFinishTime() => SetLastFinishTime(mOwner.now());
     public void SetLastFinishTime(long time) { lastFinishTime = time; Dirty(); }
 
@@ -134,6 +139,7 @@ public sealed class SceneData
         {
             ["keyState"] = keys, ["masterPoint"] = masterPoint, ["moonLevel"] = moonLevel, ["lastFinishTime"] = lastFinishTime,
             ["enter"] = enter, ["success"] = success, ["minTime"] = minTime, ["totalTime"] = totalTime, ["canSkipNextCD"] = canSkipNextCD,
+            ["unlockByGold"] = unlockByGold,
         };
     }
 
@@ -153,6 +159,7 @@ public sealed class SceneData
         minTime = o["minTime"]?.GetValue<uint>() ?? 0;
         totalTime = o["totalTime"]?.GetValue<uint>() ?? 0;
         canSkipNextCD = o["canSkipNextCD"]?.GetValue<bool>() ?? false;
+        unlockByGold = o["unlockByGold"]?.GetValue<bool>() ?? false;
     }
 }
 

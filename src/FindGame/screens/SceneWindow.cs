@@ -160,7 +160,12 @@ public sealed class SceneWindow : SceneWindowBase
             ScreenWidgets.Bar(mLevelNode, "BgProgress", total == 0 ? 0 : found / (float)total, new Vector2(0, 70), new Vector2(640, 24));
             StandInWindows.Label(mLevelNode, "StaminaText", staminaCost == 0 ? T(ScreenTexts.kFree) : T(ScreenTexts.kCost, staminaCost), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
         }
-        if (canStart)
+        var player = app?.services.Find<FindPlayer>();
+        adLocked = canStart && mSceneIsLock == SceneLock.SceneLockType.AdLock && info.Type == SceneInfo.SceneType.Normal
+            && player?.data.infiniteAdTicket != true && mSceneData is { unlockByGold: false, IsNewData: true };
+        if (adLocked)
+            StandInWindows.ButtonOf(mLevelNode, "AdButton", T(ScreenTexts.kAdUnlock), new Vector2(0, -200), new Vector2(520, 110), FindPalette.Accent, WatchAdEnterScene);
+        else if (canStart)
             StandInWindows.ButtonOf(mLevelNode, "StartButton", T(ScreenTexts.kStart), new Vector2(0, -200), new Vector2(420, 110), FindPalette.Gold, OnStartButtonClick);
         else if (!locked)
         {
@@ -171,10 +176,26 @@ public sealed class SceneWindow : SceneWindowBase
         StandInWindows.ButtonOf(mLevelNode, "BtnClose", T(FindTexts.kBack), new Vector2(0, -350), new Vector2(320, 90), FindPalette.Moon, OnBack);
     }
 
+    /// <summary>The level waits for an ad before its first play.</summary>
+    public bool adLocked { get; private set; }
+
+    /// <summary>An ad-locked scene opens by a rewarded ad: only a given reward opens it; a refused ad says so.</summary>
+    public void WatchAdEnterScene()
+    {
+        if (!adLocked || mSceneData is not { } record || app?.services.Find<FindPlayer>() is not { } player) return;
+        if (!player.ads.ShowADByAdTicked(0, state =>
+            {
+                if (state != AdState.Given) return;
+                record.SetUnlockByGold(true);
+                if (isOpen) ShowLevel(levelIndex, save: false);
+            }))
+            MsgBox.Show(app.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+    }
+
     /// <summary>Starts the level shown: the bundle check, then the stamina, then the switch into the scene.</summary>
     public void OnStartButtonClick()
     {
-        if (!mInputReady || mClosing) return;
+        if (!mInputReady || mClosing || adLocked) return;
         if (MainSceneInfo is not { } info || mSceneData == null)
         {
             FindGameLog.Log.Error("scene data error!!!");

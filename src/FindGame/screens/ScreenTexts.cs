@@ -13,7 +13,7 @@ public static class ScreenTexts
         kGhostFound = 1517, kLevelAward = 1518, kClaim = 1519, kClaimed = 1520, kTokenOnly = 1521, kLockedLevel = 1522,
         kStart = 1523, kCost = 1524, kFree = 1525, kNoStamina = 1526, kNeedScene = 1170, kLevelClosed = 1197, kSceneNormal = 1333,
         kSceneSpecial = 1399, kSceneText = 1335, kMoonLevel = 1527, kMail = 1528, kMailEmpty = 1529, kMailClaimFailed = 1530,
-        kProgress = 1531, kLevelUp = 1532, kWipeAsk = 1533, kAnnouncement = 1534;
+        kProgress = 1531, kLevelUp = 1532, kWipeAsk = 1533, kAnnouncement = 1534, kAdUnlock = 1539;
 
     public static readonly int[] kMoonLevelNames = [1535, 1536, 1537, 1538];
 
@@ -21,7 +21,7 @@ public static class ScreenTexts
         kStamina, kGold, kMoons, kPageShop, kPageScenes, kPageHome, kPageRank, kPageMore, kComingSoon, kBackToMerge, kYouGot,
         kGhostFound, kLevelAward, kClaim, kClaimed, kTokenOnly, kLockedLevel, kStart, kCost, kFree, kNoStamina, kNeedScene,
         kLevelClosed, kSceneNormal, kSceneSpecial, kSceneText, kMoonLevel, kMail, kMailEmpty, kMailClaimFailed, kProgress,
-        kLevelUp, kWipeAsk, kAnnouncement, YesNoMsgBox.kYes, YesNoMsgBox.kNo, YesNoMsgBox.kOk, YesNoMsgBox.kCancel, .. kMoonLevelNames];
+        kLevelUp, kWipeAsk, kAnnouncement, kAdUnlock, YesNoMsgBox.kYes, YesNoMsgBox.kNo, YesNoMsgBox.kOk, YesNoMsgBox.kCancel, .. kMoonLevelNames];
 }
 
 /// <summary>Small drawn pieces the screens share.</summary>

@@ -12,15 +12,29 @@ public static class SceneLock
 {
     public enum SceneLockType { Error = 0, Unlock = 1, MoonLock = 2, PreSceneLock = 4, CircleLock = 8, AdLock = 9 }
 
-    /// <summary>A scene is locked until the scene that unlocks it has been completed once.</summary>
+    /// <summary>
+    /// The lock of a scene: the played kinds open once the scene before it has a moon (or it was opened by gold or an
+    /// ad, or has no scene before it); an ad-locked row waits for its ad; the master scenes stay closed while master
+    /// mode is (it is not built: they stay closed); every other kind is open.
+    /// </summary>
     public static SceneLockType SceneIsLock(GlobalObjects? app, SceneInfo? info)
     {
         if (info == null) return SceneLockType.Error;
         var data = app?.services.Find<FindPlayer>()?.data;
-        if (info.UnlockScene >= 0 && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } before
-            && (data?.GetScene(before.SceneName)?.success ?? 0) == 0)
-            return SceneLockType.PreSceneLock;
-        return SceneLockType.Unlock;
+        if (app?.services.Find<Myself>()?.Profile?.unlockAll == true
+            || info.Type is SceneInfo.SceneType.Setup or SceneInfo.SceneType.EndSeparator) return SceneLockType.Unlock;
+        var kind = SceneManager.GetSceneType(info);
+        if (kind is SceneInfo.ProtoType.PT_Activity or SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_ClampingTower
+            or SceneInfo.ProtoType.PT_PlayerMaker or SceneInfo.ProtoType.PT_Merge) return SceneLockType.Unlock;
+        if (kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text)
+        {
+            var record = data?.GetScene(info.SceneName);
+            if (record is { unlockByGold: true } || info.UnlockScene < 0) return SceneLockType.Unlock;
+            var before = app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene);
+            if (before == null || (data?.GetScene(before.SceneName)?.GetMoonLevel() ?? 0) == 0) return SceneLockType.PreSceneLock;
+            return info.ExtraCondition == SceneInfo.SceneExtraCondition.SEC_ADLOCK ? SceneLockType.AdLock : SceneLockType.Unlock;
+        }
+        return SceneLockType.CircleLock;
     }
 
     public static bool IsLocked(SceneLockType state) => state is not (SceneLockType.Unlock or SceneLockType.AdLock);

@@ -31,7 +31,12 @@ public sealed class MainWindowTests : IDisposable
         return f.Window<MainWindow>()!;
     }
 
-    void Complete(int sceneId) => f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(sceneId)!.SceneName)!.AddSuccess();
+    void Complete(int sceneId)
+    {
+        var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(sceneId)!.SceneName)!;
+        record.AddSuccess();
+        record.SetMoonLevel(1);
+    }
 
     [Fact]
     public void The_main_window_opens_on_the_strip_switches_pages_only_when_another_is_asked_and_releases_each_page_once()
@@ -222,5 +227,63 @@ public sealed class MainWindowTests : IDisposable
         data.Load(new JsonObject { ["level"] = level, ["exp"] = exp });
         Assert.Equal(gained, data.AddExp(gain));
         Assert.Equal((endLevel, endExp), (data.level, data.exp));
+    }
+
+    public static TheoryData<string, SceneLock.SceneLockType> Locks => new()
+    {
+        { "no scene before", SceneLock.SceneLockType.Unlock },
+        { "scene before never played", SceneLock.SceneLockType.PreSceneLock },
+        { "scene before without a moon", SceneLock.SceneLockType.PreSceneLock },
+        { "scene before with a moon", SceneLock.SceneLockType.Unlock },
+        { "ad lock", SceneLock.SceneLockType.AdLock },
+        { "ad lock opened by an ad", SceneLock.SceneLockType.Unlock },
+        { "locked but everything unlocked", SceneLock.SceneLockType.Unlock },
+        { "master scene", SceneLock.SceneLockType.CircleLock },
+    };
+
+    [Theory, MemberData(nameof(Locks))]
+    public void A_scene_opens_once_the_scene_before_it_has_a_moon_or_its_ad_was_watched(string kind, SceneLock.SceneLockType expected)
+    {
+        var row = SceneFixture.Row(50, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 50, type: kind == "master scene" ? 2 : 0);
+        if (kind != "no scene before") row["UnlockScene"] = 1;
+        if (kind.StartsWith("ad lock")) row["ExtraCondition"] = 1;
+        f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1), ["50"] = row }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var before = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(1)!.SceneName)!;
+        if (kind == "scene before never played") f.player.data.Load(new JsonObject());
+        if (kind is "scene before with a moon" or "ad lock" or "ad lock opened by an ad") before.SetMoonLevel(1);
+        if (kind == "scene before without a moon") before.AddSuccess();
+        if (kind == "ad lock opened by an ad") f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(50)!.SceneName)!.SetUnlockByGold(true);
+        if (kind == "locked but everything unlocked") s.profile.unlockAll = true;
+        Assert.Equal(expected, SceneLock.SceneIsLock(f.app, f.catalogue.GetSceneInfo(50)));
+    }
+
+    [Fact]
+    public void An_ad_locked_scene_opens_only_on_a_given_ad_and_a_refused_ad_says_so()
+    {
+        var row = SceneFixture.Row(60, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 60);
+        row["UnlockScene"] = 1;
+        row["ExtraCondition"] = 1;
+        f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1), ["60"] = row }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        Complete(1);
+        OpenMain(1);
+        var window = (SceneWindow)f.Window<MainWindow>()!.strip!.ShowSceneWindow(60)!;
+        f.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        Assert.True(window.adLocked);
+        window.OnStartButtonClick();
+        Assert.False(f.loading.isSwitching);
+
+        window.WatchAdEnterScene();
+        Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()!.textId);
+        Assert.True(window.adLocked);
+
+        f.ads.available = true;
+        window.WatchAdEnterScene();
+        Assert.False(window.adLocked);
+        Assert.True(f.player.data.GetScene(f.catalogue.GetSceneInfo(60)!.SceneName)!.unlockByGold);
+        Assert.Equal(SceneLock.SceneLockType.Unlock, SceneLock.SceneIsLock(f.app, f.catalogue.GetSceneInfo(60)));
+        window.OnStartButtonClick();
+        Assert.True(f.loading.isSwitching);
     }
 }
