@@ -51,7 +51,7 @@ public sealed class MainWindow : WindowBase
     public static MainWindow? Instance(GlobalObjects? app) => app?.services.Find<WindowManager>()?.FindWindow<MainWindow>();
 
     readonly Dictionary<string, (Node root, IMainWinItem item)> mDockWindows = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Image> mDockButtons = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ButtonEffect> mDockButtons = new(StringComparer.Ordinal);
     Text? mLevel, mExp, mStamina, mGold, mMoons;
     Image? mExpBar;
     Node? mMail;
@@ -193,9 +193,15 @@ public sealed class MainWindow : WindowBase
             var (key, text) = kPages[i];
             string name = key.ToString();
             var button = StandInWindows.ButtonOf(dock, name, T(text), new Vector2((i - 2) * 205, 0), new Vector2(190, 130), FindPalette.IconPlate, () => OnDockClick(name));
-            button.Node.GetComponentInChildren<Text>()!.FontSize = 28;
-            button.Node.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
-            mDockButtons[name] = button.Node.GetComponent<Image>()!;
+            var label = button.Node.GetComponentInChildren<Text>()!;
+            label.FontSize = 28;
+            label.Color = FindPalette.Moon;
+            var mark = StandInWindows.Fill(button.Node, "BgMark", FindPalette.Accent, catchInput: false).Node;
+            mark.RectTransform!.Stretch(0, 0, 0, 118);
+            mark.SetActive(false);
+            var effect = button.Node.AddComponent<ButtonEffect>();
+            effect.BgMark = mark;
+            mDockButtons[name] = effect;
         }
     }
 
@@ -207,12 +213,12 @@ public sealed class MainWindow : WindowBase
         {
             shown.root.SetActive(false);
             shown.item.OnMainWinItemHide();
-            mDockButtons[currentPage].Color = FindPalette.IconPlate;
+            mDockButtons[currentPage].Selected = false;
         }
         currentPage = windowname;
         next.root.SetActive(true);
         next.item.OnMainWinItemShow();
-        mDockButtons[windowname].Color = FindPalette.Accent;
+        mDockButtons[windowname].Selected = true;
     }
 
     public Node? GetCurrWindow() => mDockWindows.TryGetValue(currentPage, out var page) ? page.root : null;

@@ -52,6 +52,15 @@ public sealed class MainWindowTests : IDisposable
         Assert.True(main.GetCurrWindow()!.ActiveSelf);
         main.OnDockClick("Nothing");
         Assert.Equal("Button4", main.currentPage);
+        // The dock shows the page chosen: its button marked and grown, the one before back to its size.
+        f.h.host.StepSeconds(ButtonEffect.kSeconds + 0.1f);
+        var dock4 = main.Node.Find("Dock/Button4")!;
+        var dock2 = main.Node.Find("Dock/Button2")!;
+        Assert.True(dock4.GetComponent<ButtonEffect>()!.Selected);
+        Assert.True(dock4.Find("BgMark")!.ActiveSelf);
+        Assert.False(dock2.Find("BgMark")!.ActiveSelf);
+        Assert.Equal(ButtonEffect.kSelectedScale, dock4.LocalScale.X, 3);
+        Assert.Equal(1f, dock2.LocalScale.X, 3);
 
         // The way back leaves for the merge game.
         var requests = new List<RT>();
