@@ -18,8 +18,32 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase
 
     public JsonObject GhostTable { get; private set; } = [];
 
-    public void Initial() => GhostTable = FindService<TableManager>()?.GetTable(kGhostTable) as JsonObject ?? [];
-    public void Release() { }
+    GhostFollow? mFollow;
+
+    public void Initial()
+    {
+        GhostTable = FindService<TableManager>()?.GetTable(kGhostTable) as JsonObject ?? [];
+        if (mFollow == null && FindService<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GhostFollow(this));
+    }
+
+    public void Release()
+    {
+        if (mFollow != null) FindService<GameFollow>()?.UnregisterFollow(mFollow);
+        mFollow = null;
+    }
+
+    /// <summary>The goals the ghost collection hears through the follow hub: a level reached.</summary>
+    public sealed class GhostFollow(GhostManager ghosts) : FollowBase
+    {
+        public override void OnLevelUp(uint level) => ghosts.CheckLevelGhosts(level);
+    }
+
+    /// <summary>"PlayerLevelUnLockGhost" holds pairs of ghost and level: a level reached finds each ghost whose level it is at or past.</summary>
+    public void CheckLevelGhosts(uint level)
+    {
+        var rule = FindService<GameSetting>()?.PlayerLevelUnLockGhost ?? [];
+        for (int i = 0; i + 1 < rule.Length; i += 2) CheckGoal([rule[i], rule[i + 1]], level);
+    }
 
     public JsonObject? Row(uint id) => GhostTable.Select(p => p.Value as JsonObject)
         .FirstOrDefault(r => r != null && SceneInfo.Int(r, "TemplateId") == id);

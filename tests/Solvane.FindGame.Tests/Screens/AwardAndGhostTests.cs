@@ -203,4 +203,24 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(found, s.ghosts.CheckIsFound(1));
         Assert.Equal(found ? 1 : 0, s.ghosts.GetFoundGhostNum());
     }
+
+    [Fact]
+    public void A_level_reached_finds_the_ghost_the_settings_give_that_level_through_the_follow_hub()
+    {
+        var table = AwardContentCheckTests.Shipped(TableManager.kTable);
+        var settings = new Solvane.Engine.Scene.Node(nameof(GameSetting), s.f.app.Node).AddComponent<GameSetting>();
+        settings.Load((JsonObject)table[GameSetting.kSheet]!);
+        new Solvane.Engine.Scene.Node(nameof(GameFollow), s.f.app.Node).AddComponent<GameFollow>();
+        s.ghosts.Release();
+        s.ghosts.Initial();
+        Assert.Equal(["1", "4", "2", "6"], settings.PlayerLevelUnLockGhost);
+        s.f.player.data.levelExp = _ => 10;
+        s.f.player.AddExp(20);
+        Assert.Equal(3u, s.f.player.data.level);
+        Assert.False(s.ghosts.CheckIsFound(1));
+        s.f.player.AddExp(10);
+        Assert.Equal(4u, s.f.player.data.level);
+        Assert.True(s.ghosts.CheckIsFound(1));
+        Assert.False(s.ghosts.CheckIsFound(2));
+    }
 }

@@ -9,13 +9,17 @@ public sealed class AwardContentCheckTests : IDisposable
 
     void Write(string name, string json) => File.WriteAllText(Path.Combine(folder, name), JsonNode.Parse(json)!.ToJsonString());
 
-    [Fact]
-    public void The_shipped_reward_tables_pass()
+    public static string ShippedTables()
     {
         var root = AppContext.BaseDirectory;
         while (!Directory.Exists(Path.Combine(root, "content", "findgame", "tables"))) root = Path.GetDirectoryName(root)!;
-        Assert.Empty(AwardContentCheck.Check(Path.Combine(root, "content", "findgame", "tables")));
+        return Path.Combine(root, "content", "findgame", "tables");
     }
+
+    public static JsonObject Shipped(string table) => (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(ShippedTables(), table)))!;
+
+    [Fact]
+    public void The_shipped_reward_tables_pass() => Assert.Empty(AwardContentCheck.Check(ShippedTables()));
 
     [Fact]
     public void Packages_naming_missing_items_level_awards_naming_missing_packages_and_gaps_in_the_levels_are_refused()
