@@ -135,7 +135,7 @@ public sealed class MailWindow : SceneWindowBase
         }
         if (items.Count > 0 && !mail.received)
             StandInWindows.ButtonOf(content, "BtnClaim", T(ScreenTexts.kClaim), new Vector2(0, -220), new Vector2(320, 100), FindPalette.Gold, () => Claim(mail));
-        StandInWindows.ButtonOf(content, "BtnList", T(FindTexts.kBack), new Vector2(0, -360), new Vector2(280, 80), FindPalette.Accent, ShowList);
+        StandInWindows.ButtonOf(content, "BtnList", "< " + T(ScreenTexts.kMail), new Vector2(0, -360), new Vector2(280, 80), FindPalette.Accent, ShowList);
     }
 
     /// <summary>Claims a mail's attachments once; one request per tap, never resent by itself.</summary>
