@@ -7,6 +7,7 @@ public static class ScreenWindows
     [
         MainWindow.kName, SceneWindow.kName, AwardManager.kCommonAwardWindow, AwardManager.kItemGetWindow, GhostManager.kUnlockWindow,
         PlayerLevelAwardWindow.kName, MailWindow.kName, MsgTextBox.kName, RaVoMsgBox.kName, YesNoMsgBox.kName,
+        MasterTipWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -21,5 +22,6 @@ public static class ScreenWindows
         windows.RegisterTemplate(MsgTextBox.kName, p => StandInWindows.Make<MsgTextBox>(p, MsgTextBox.kName));
         windows.RegisterTemplate(RaVoMsgBox.kName, p => StandInWindows.Make<RaVoMsgBox>(p, RaVoMsgBox.kName));
         windows.RegisterTemplate(YesNoMsgBox.kName, p => StandInWindows.Make<YesNoMsgBox>(p, YesNoMsgBox.kName));
+        windows.RegisterTemplate(MasterTipWindow.kName, p => StandInWindows.Make<MasterTipWindow>(p, MasterTipWindow.kName));
     }
 }

@@ -294,6 +294,9 @@ public sealed class SelectItem : Component, IMainWinItem
         mClickItemId = -1;
         var windows = app?.services.Find<WindowManager>();
         if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info || windows == null) return null;
+        Action back = () => { };
+        if (info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app)))
+            return windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, sceneId, back);
         string name = info.Type switch
         {
             SceneInfo.SceneType.Survival => "SurvivalSceneWindow",
@@ -306,7 +309,6 @@ public sealed class SelectItem : Component, IMainWinItem
             SceneInfo.SceneType.ClimbingTower => "TowerSceneWindow",
             _ => kSceneWindow,
         };
-        Action back = () => { };
         return windows.OpenWindow(name, MainWindow.kGroup, false, sceneId, back);
     }
 }
