@@ -298,7 +298,12 @@ namespace Solvane.FindContent
                     ["Mission"] = s.mission.ToString(), ["MoonLevel"] = s.moonLevel, ["StaminaAward"] = "", ["Hint"] = 3, ["Name"] = s.nameText, ["Type"] = s.type,
                     ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = s.order,
                 };
-            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = new JsonObject(), ["ScenePlayerMaker"] = new JsonObject() });
+            // The activity page shows the special scenes every day of the week.
+            var activity = new JsonObject
+            {
+                ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type == 1).Select(s => s.id)) },
+            };
+            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = new JsonObject(), ["ScenePlayerMaker"] = new JsonObject(), ["ActivityLayout"] = activity });
         }
 
         static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");

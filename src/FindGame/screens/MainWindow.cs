@@ -78,6 +78,7 @@ public sealed class MainWindow : WindowBase
     public int focusSceneId { get; private set; }
     public bool showsUnlock { get; private set; }
     public SelectItem? strip { get; private set; }
+    public ActivitySelectPage? activity { get; private set; }
     public override WindowKind kind => WindowKind.FullScreen;
 
     public override void OnOpen(object?[] parameters)
@@ -100,6 +101,8 @@ public sealed class MainWindow : WindowBase
                 strip.Initial(this, focusSceneId, showsUnlock);
                 item = strip;
             }
+            else if (key == MainButton.Button4)
+                item = activity = page.AddComponent<ActivitySelectPage>();
             else
             {
                 var empty = page.AddComponent<EmptyMainPage>();
