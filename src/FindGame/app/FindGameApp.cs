@@ -164,6 +164,7 @@ public static class FindGameApp
         new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
         new Node(nameof(GameServer), root).AddComponent<GameServer>();
+        new Node(nameof(NTPSystem), root).AddComponent<NTPSystem>();
         if (withDownloads) new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
         new Node(nameof(AuthManager), root).AddComponent<AuthManager>();
         new Node(nameof(AuthShenHeHelper), root).AddComponent<AuthShenHeHelper>();

@@ -85,9 +85,8 @@ public sealed class GameSvrCompressionCallback : GameSvrCallback
 {
     protected override string? ReadBody(byte[] body)
     {
-        using var inflate = new ZLibStream(new MemoryStream(body), CompressionMode.Decompress);
-        using var text = new StreamReader(inflate, Encoding.UTF8);
-        return text.ReadToEnd();
+        CompressManager.DecompressString(body, out var text, CompressManager.Decompresszlib);
+        return text;
     }
 }
 
@@ -182,9 +181,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
             FindGameLog.Log.Debug("msg len: " + bytes.Length);
             return bytes;
         }
-        using var output = new MemoryStream();
-        using (var z = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true)) z.Write(bytes);
-        var packed = output.ToArray();
+        CompressManager.CompressString(text, out var packed, CompressManager.Compresszlib);
         FindGameLog.Log.Debug("compress:" + (packed.Length * 100.0 / Math.Max(1, text.Length)).ToString("F2", CultureInfo.InvariantCulture) + "% res: " + text.Length + " compress: " + packed.Length);
         return packed;
     }

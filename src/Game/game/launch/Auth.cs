@@ -18,13 +18,14 @@ public static class LoginTypes
 }
 
 /// <summary>
-/// The account provider of both games over the device's platform account (the same account the game-server
-/// login authenticates with, so the id shown is the player's). On the desktop there is no social platform, no
-/// store and no minors' service: a guest login opens the device account, a Facebook, Google or Apple login
-/// fails at once and says why, and the login window offers the buttons again. The hall registers one; the
-/// find game is handed the same object.
+/// The account provider of both games over the platform's account centre (the same login the game-server
+/// session starts from, so the id shown is the player's). On the desktop there is no social platform, no
+/// store and no minors' service: a guest login brings the device account up through the account centre, a
+/// Facebook, Google or Apple login fails at once and says why, and the login window offers the buttons again.
+/// The hall registers one; the find game is handed the same object.
 /// </summary>
-public sealed class PlatformAccountAuth(Func<IPlatformAccount> account, FindGameProxy? bridge = null, IAgeService? ages = null) : AuthBase(bridge)
+public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter> accounts, Func<SolvaneMerge.Platform.PlatformSDK> platform,
+    FindGameProxy? bridge = null, IAgeService? ages = null) : AuthBase(bridge)
 {
     readonly IAgeService mAges = ages ?? new AdultAgeService();
 
@@ -47,10 +48,11 @@ public sealed class PlatformAccountAuth(Func<IPlatformAccount> account, FindGame
             mLoginOpt.SetFinish(false);
             return base.Login();
         }
-        var init = account().ATInitialize();
+        // Shares the start-up login when it runs; an account already up answers at once.
+        var init = accounts().ATInitialize();
         init.OnFinish(_ =>
         {
-            bool ok = init.isSuccess && account().GetUserId().Length > 0;
+            bool ok = init.isSuccess && platform().GetUserId().Length > 0;
             if (!ok) Error = new AuthError((long)GameErrorCode.PlatformLoginError, init.errorCode, "the device account could not be opened");
             mLoginOpt.SetFinish(ok);
             if (ok) OnLoginSuccess();
@@ -59,8 +61,8 @@ public sealed class PlatformAccountAuth(Func<IPlatformAccount> account, FindGame
     }
 
     /// <summary>
-    /// Forgets this provider's login. The device account itself stays: it belongs to the device, and a
-    /// guest login after the logout is the same player again (the game-server session starts anew).
+    /// Forgets this provider's login. The platform's login itself stays: the device account belongs to the
+    /// device, and a guest login after the logout is the same player again (the game-server session starts anew).
     /// </summary>
     public override IKeepWaiting Logout()
     {
@@ -73,9 +75,9 @@ public sealed class PlatformAccountAuth(Func<IPlatformAccount> account, FindGame
 
     public override void SetLoginType(string type) => mType = string.IsNullOrEmpty(type) ? LoginTypes.None : type;
     public override string GetLoginType() => mType;
-    public override string GetId() => mLoginOpt.Successed ? account().GetUserId() : "";
-    public override string GetKey() => mLoginOpt.Successed ? account().GetUserSessionKey() : "";
-    public override string GetDeviceId() => account().GetDeviceName();
+    public override string GetId() => mLoginOpt.Successed ? platform().GetUserId() : "";
+    public override string GetKey() => mLoginOpt.Successed ? platform().GetUserSessionKey() : "";
+    public override string GetDeviceId() => platform().adapter.GetDeviceName();
     public override string GetBindInfo() => LoginTypes.Guest;
     public override bool LoginAvailable(string loginType) => loginType == LoginTypes.Guest;
 
