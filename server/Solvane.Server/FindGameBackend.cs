@@ -210,7 +210,7 @@ public sealed partial class FindGameBackend
             ("@att", new JsonArray(new JsonObject { ["itemId"] = kGoldItemId, ["count"] = 200 }).ToJsonString()));
 
     /// <summary>The item id the find game's gold has in its item sheet.</summary>
-    public const uint kGoldItemId = 1;
+    public const uint kGoldItemId = 10000001;
 
     /// <summary>The account of the request's cookie; refusals tell the client to log in again or that it was put out.</summary>
     string Account(HttpContext ctx)

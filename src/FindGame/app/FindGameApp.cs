@@ -113,6 +113,8 @@ public static class FindGameApp
         app.GameProcedure = options.gameProcedure ?? (standard ? new GameProcedure() : null);
         services.Add(options, owned: false);
         services.Add(bridge, owned: false);
+        // The find game writes its own keys in the shared preferences through a view that keeps their index.
+        if (engine.Services.Find<ISharedPreferences>() is { } shared and not FindGamePreferences) services.Add<ISharedPreferences>(new FindGamePreferences(shared));
 
         var layer = engine.Canvas.GetOrCreateLayer("FindGame");
         app.SceneRoot = Node.CreateUI("SceneRoot", layer);
@@ -134,6 +136,7 @@ public static class FindGameApp
             SceneWindows.Register(windows);
             ShopWindows.Register(windows);
             WidgetWindows.Register(windows);
+            ScreenWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
@@ -185,6 +188,9 @@ public static class FindGameApp
         new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
         new Node(nameof(ShopManager), root).AddComponent<ShopManager>();
+        new Node(nameof(BagManager), root).AddComponent<BagManager>();
+        new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
+        new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
     }
 
     /// <summary>

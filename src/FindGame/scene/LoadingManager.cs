@@ -197,8 +197,8 @@ public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTa
 }
 
 /// <summary>
-/// The scene selector until the find game's main window and scene strip land: a window listing the
-/// scenes, opened on a fresh window stack, showing the scene it is given (and a newly unlocked one).
+/// The way back from a scene: the main window on a fresh window stack, its scene strip on the scene it is
+/// given (rolling to a newly unlocked one).
 /// </summary>
 public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
 {
@@ -219,7 +219,7 @@ public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
         if (loading.app?.services.Find<ResourceManager>() is { } res && !res.AsssetBundleLoaded(SceneGlobalArt.kGroup) && res.HasAssetBundle(SceneGlobalArt.kGroup))
             res.LoadAssetBundle(SceneGlobalArt.kGroup);
         windows?.CreateWindowStack(true);
-        windows?.OpenWindow(SceneSelectorWindow.kName, "sceneselector", false, mTarget, mUnlock);
+        windows?.OpenWindow(MainWindow.kName, MainWindow.kGroup, false, mTarget, mUnlock);
         return WaitForMultiObjects.WaitReturn.Continue;
     }
 

@@ -25,6 +25,7 @@ public static class SceneContentCheck
         foreach (var id in FindTexts.kAll)
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
         if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
+        problems.AddRange(AwardContentCheck.Check(tablesFolder));
         var global = ReadBundle(globalBundle, problems);
         foreach (var name in SceneGlobalArt.kAll)
             if (global != null && !global.ContainsKey(name)) problems.Add("scenes_global has no picture " + name);

@@ -51,6 +51,10 @@ public sealed class SceneFixture : IDisposable
                 new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
                 new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
                 new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+                new Node(nameof(Myself), root).AddComponent<Myself>();
+                new Node(nameof(BagManager), root).AddComponent<BagManager>();
+                new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
+                new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
@@ -252,17 +256,17 @@ public sealed class ScenePlayTests : IDisposable
     {
         var scene = f.Enter(2);
         foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
-        f.h.StepUntilReal(() => f.Window<SceneSelectorWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
         Assert.Equal(60u, f.player.data.exp);
-        Assert.Equal(12, f.Window<SceneSelectorWindow>()!.focusSceneId);
-        Assert.True(f.Window<SceneSelectorWindow>()!.showsUnlock);
+        Assert.Equal(12, f.Window<MainWindow>()!.focusSceneId);
+        Assert.True(f.Window<MainWindow>()!.showsUnlock);
 
         f.player.data.GetScene(SceneFixture.kRes + "2")!.ClearKeyData();
         scene = f.Enter(2);
         foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
-        f.h.StepUntilReal(() => f.Window<SceneSelectorWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
         Assert.Equal(60u, f.player.data.exp);
-        Assert.False(f.Window<SceneSelectorWindow>()!.showsUnlock);
+        Assert.False(f.Window<MainWindow>()!.showsUnlock);
     }
 
     [Fact]
@@ -326,7 +330,7 @@ public sealed class ScenePlayTests : IDisposable
     {
         Assert.True(f.loading.SwitchToScene(4));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
-        Assert.NotNull(f.Window<SceneSelectorWindow>());
+        Assert.NotNull(f.Window<MainWindow>());
         Assert.NotNull(f.Window<SceneFailedLoadWindow>());
         Assert.Equal(SceneManager.SceneLoadState.None, f.catalogue.GetSceneState("missing"));
         // The next switch works.
@@ -455,7 +459,7 @@ public sealed class ScenePlayTests : IDisposable
         var menu = f.Window<SetupMenuWindow>()!;
         Assert.Equal(4, menu.keysLeft);
         menu.Node.Find("Panel/BtnLeave")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<SceneSelectorWindow>() != null, what: "the selector");
+        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<MainWindow>() != null, what: "the selector");
 
         scene = f.Enter(1);
         foreach (var name in new[] { "bell", "book", "hat", "lamp" }) f.Find(scene, name);
