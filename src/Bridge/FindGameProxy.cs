@@ -81,6 +81,9 @@ public sealed class FindGameProxy
         mHandlers = [.. list];
     }
 
+    /// <summary>Whether any handler is registered: a request sent now has a receiver.</summary>
+    public bool HasReceiver => mHandlers.Length > 0;
+
     /// <summary>Takes <paramref name="handler"/> out; nothing when it is not registered.</summary>
     public void Unregister(Handler handler) => mHandlers = mHandlers.Where(h => h != handler).ToArray();
 

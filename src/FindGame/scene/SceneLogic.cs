@@ -162,6 +162,28 @@ public abstract class SceneLogicBase : SceneCondition
         return null;
     }
 
+    /// <summary>
+    /// Makes a hinted actor visible, then runs <paramref name="build"/>: a day/night rule that hides it asks for the
+    /// switch and gets <paramref name="build"/> to run once the phase has turned; any other hiding rule is lifted.
+    /// </summary>
+    protected void CheckNoFoundActor(Actor actor, Action build)
+    {
+        bool waitsForDay = false;
+        var visibles = new List<ActorVisible>();
+        actor.Node.GetComponents(visibles);
+        foreach (var visible in visibles)
+        {
+            if (visible.Show) continue;
+            if (visible is ActorVisibleDayNight)
+            {
+                SceneRoot.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, build);
+                waitsForDay = true;
+            }
+            else visible.Show = true;
+        }
+        if (!waitsForDay) build();
+    }
+
     /// <summary>Whether a hint by ad could be offered now.</summary>
     public bool CanGiveAward()
     {
@@ -334,24 +356,6 @@ public class SceneLogic : SceneLogicBase
             mHintKeyEffect.UserData = actor.Name;
             button?.Refresh();
         });
-    }
-
-    void CheckNoFoundActor(Actor actor, Action build)
-    {
-        bool waitsForDay = false;
-        var visibles = new List<ActorVisible>();
-        actor.Node.GetComponents(visibles);
-        foreach (var visible in visibles)
-        {
-            if (visible.Show) continue;
-            if (visible is ActorVisibleDayNight)
-            {
-                SceneRoot.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, build);
-                waitsForDay = true;
-            }
-            else visible.Show = true;
-        }
-        if (!waitsForDay) build();
     }
 
     public override void CheckMission(Actor actor)

@@ -41,7 +41,7 @@ public sealed class SceneTemplate
     public int treaterCount { get; init; }
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "time" timed, "daynight" with day and night.</summary>
+    /// <summary>The scene's logic: "" the standard one, "time" timed, "daynight" with day and night, "merge" the merge game's event scene.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
@@ -189,6 +189,7 @@ public sealed class SceneTemplate
         switch (logic)
         {
             case "time": root.AddComponent<SceneTimeLogic>(); break;
+            case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
             case "daynight":
                 var dayNight = root.AddComponent<SceneDayNightLogic>();
                 dayNight.InitDayNightState = initDayNight switch
