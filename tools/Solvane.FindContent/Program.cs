@@ -148,6 +148,11 @@ namespace Solvane.FindContent
             new(7, "duskvillage", 1206, 1, ["umbrella", "kite", "teddy", "gift", "lollipop", "carrot", "telescope", "crystal"], ["cat"],
                 ["cover_hut", "cover_tree", "cover_plant", "cover_basket"], (0.08f, 0.08f, 0.26f), (0.14f, 0.26f, 0.20f), 6, "3,6,8", -1, -1, 7, 10, 12, false, [1320],
                 logic: "daynight", switcher: "bulb"),
+            // The merge game's hidden-object event plays this scene (its id is the event's): finds are kept between plays,
+            // it is not listed among the scenes, and its menu leaves for the merge game.
+            new(501, "harbour", 1250, (int)SceneInfo.SceneType.Merge, ["scroll", "compass", "lemon", "bell", "clock", "key", "fish", "envelope", "crystal", "umbrella"], ["cat"],
+                ["cover_basket", "cover_wood", "cover_rock", "cover_plant"], (0.05f, 0.10f, 0.24f), (0.10f, 0.22f, 0.30f), 10, "3,5,7,9,10", -1, -1, 8, 0, 0, false, [1321],
+                logic: "merge"),
         ];
 
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
@@ -251,7 +256,7 @@ namespace Solvane.FindContent
             };
             if (scene.logic.Length > 0) template["logic"] = scene.logic;
             if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-            if (scene.logic == "time") template["tv"] = "always";
+            if (scene.logic is "time" or "merge") template["tv"] = "always";
             entries["MainScene.json"] = Json(template);
             if (scene.opening)
                 entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
@@ -293,7 +298,7 @@ namespace Solvane.FindContent
                     ["SceneId"] = s.id, ["ResName"] = s.res, ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = s.autoUnlock,
                     ["UnlockMoon"] = 0, ["TotalStar"] = s.keys.Length.ToString(), ["Stamina"] = 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
                     ["Mission"] = s.mission.ToString(), ["MoonLevel"] = s.moonLevel, ["StaminaAward"] = "", ["Hint"] = 3, ["Name"] = s.nameText, ["Type"] = s.type,
-                    ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = s.order,
+                    ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = s.logic == "merge" ? 0 : 1, ["Order"] = s.order,
                 };
             return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = new JsonObject(), ["ScenePlayerMaker"] = new JsonObject() });
         }

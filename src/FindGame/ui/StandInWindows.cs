@@ -210,8 +210,8 @@ public sealed class OpeningWindow : WindowBase
     /// <summary>The back key leaves for the merge game, as the button does.</summary>
     public override void OnBack() => LeaveToMerge();
 
-    /// <summary>Into the scenes: the scene selector behind the loading curtain.</summary>
-    void EnterScenes() => app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    /// <summary>Into the scenes behind the loading curtain: the scene the host named, else the scene selector.</summary>
+    void EnterScenes() => app?.services.Find<LoadingManager>()?.SwitchToFirstScreen();
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 }

@@ -43,6 +43,8 @@ public static class ActivityManagers
             // Tokens granted as rewards go to the events; the other event rewards go where they went before.
             if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());
+            man.RegisterKind("HiddenEvent", () => new HiddenEvent());
+            man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
             return man;
         });
     }

@@ -140,6 +140,7 @@ public sealed class GameHallManager : Component, IDisposable
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         var bridge = Register(new FindGameProxy());
         bridge.Register(new FindGameBridgeHost(this).Handle);
+        bridge.Register(Register(new HiddenEventBridge(this)).Handle);
         // The account provider of both games: the device's platform account, the one the game-server login uses.
         if (mScope.Find<IAuth>() == null)
         {

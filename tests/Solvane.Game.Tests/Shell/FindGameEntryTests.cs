@@ -11,7 +11,6 @@ public sealed class FindGameEntryTests
     {
         public readonly List<string> switches = [];
         public IEnumerator CoSwitchToLogout() { switches.Add("logout"); yield return null; }
-        public IEnumerator CoSwitchToScene(int sceneId) { switches.Add("scene " + sceneId); yield return null; }
         public IEnumerator CoSwitchToStart() { switches.Add("start"); yield return null; }
     }
 
@@ -67,7 +66,9 @@ public sealed class FindGameEntryTests
         StepUntilShown(g, GameEntryType.FindGame);
         Assert.Same(app, GlobalObjects.GetSingleton());
         Assert.True(app.Node.ActiveInHierarchy);
-        Assert.Equal(["scene 12"], loading.switches);
+        // The player has not logged in from the opening window yet: the named scene waits for the login.
+        Assert.Empty(loading.switches);
+        Assert.Equal(12, app.services.Get<LoadingManager>().pendingSceneId);
 
         bool ran = false;
         g.services.Get<FindGameProxy>().TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE, (Action)(() => ran = app.Node.ActiveInHierarchy));
@@ -75,7 +76,7 @@ public sealed class FindGameEntryTests
         Assert.True(ran, "the sender's action runs before the find game is hidden");
         g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);
-        Assert.Equal(["scene 12", "start"], loading.switches);
+        Assert.Equal(["start"], loading.switches);
     }
 
     [Fact]

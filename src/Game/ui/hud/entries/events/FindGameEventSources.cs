@@ -69,6 +69,13 @@ public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action
 
     public void EnterHidden(IMenuHiddenEvent e)
     {
+        // A hidden event goes into its own scene of the find game once the find game's resources are in.
+        if (e is FarEvent { activity: HiddenEvent hidden } && EL.GameScope.Find<HiddenEventBridge>() is { } bridge
+            && EL.GameScope.Find<EL.IFindGameLauncher>() != null && UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady())
+        {
+            bridge.Enter(hidden);
+            return;
+        }
         if (e is FarEvent { activity: var a } && a.TimestampUserStart == 0)
             a.TimestampUserStart = global::Game.GetTimestampSeconds();
         mEnterFindGame();
