@@ -192,4 +192,18 @@ public sealed class HiddenEventSceneTests : IDisposable
         // The finds of this play stay for the next.
         Assert.Equal(1, Record().GetFoundKeyCount());
     }
+
+    [Fact]
+    public void The_first_screen_after_the_login_is_the_scene_the_host_named_once_then_the_selector()
+    {
+        f.loading.pendingSceneId = kScene;
+        Assert.True(f.loading.SwitchToFirstScreen());
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the scene switch");
+        Assert.Equal(kScene, (f.loading.current as SceneTarget)?.sceneId);
+        Assert.Null(f.loading.pendingSceneId);
+
+        Assert.True(f.loading.SwitchToFirstScreen());
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
+        Assert.IsType<SceneSelectorTarget>(f.loading.current);
+    }
 }

@@ -66,9 +66,8 @@ public sealed class FindGameEntryTests
         StepUntilShown(g, GameEntryType.FindGame);
         Assert.Same(app, GlobalObjects.GetSingleton());
         Assert.True(app.Node.ActiveInHierarchy);
-        // The player has not logged in from the opening window yet: the named scene waits for the login.
+        // A named scene is the find game's own switch, not the stand-in's.
         Assert.Empty(loading.switches);
-        Assert.Equal(12, app.services.Get<LoadingManager>().pendingSceneId);
 
         bool ran = false;
         g.services.Get<FindGameProxy>().TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE, (Action)(() => ran = app.Node.ActiveInHierarchy));

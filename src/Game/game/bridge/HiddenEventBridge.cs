@@ -15,6 +15,7 @@ namespace SolvaneMerge;
 public sealed class HiddenEventBridge(GameHallManager hall)
 {
     Solvane.Engine.Coroutines.Coroutine? mTimeoutChecker;
+    int? mClearOnLaunch;
 
     /// <summary>The event entered last; stays after it ends, so the bridge keeps answering for it.</summary>
     public HiddenEvent? act { get; private set; }
@@ -29,6 +30,13 @@ public sealed class HiddenEventBridge(GameHallManager hall)
 
     public void SetActivityData(HiddenEvent e) => act = e;
 
+    /// <summary>The find game was just built: a first entry made before it existed clears its scene's finds now.</summary>
+    public void OnFindGameLaunched(IFindGameSession launched)
+    {
+        if (mClearOnLaunch is { } id) launched.ClearSceneKeys(id);
+        mClearOnLaunch = null;
+    }
+
     public bool HasWatchedAds => act is { watchedAdsCount: > 0 };
 
     /// <summary>
@@ -41,7 +49,8 @@ public sealed class HiddenEventBridge(GameHallManager hall)
         if (!e.IsVisited)
         {
             e.MarkVisited();
-            session?.ClearSceneKeys(e.Id);
+            if (session is { } running) running.ClearSceneKeys(e.Id);
+            else mClearOnLaunch = e.Id;
         }
         EnterActivityScene();
     }
