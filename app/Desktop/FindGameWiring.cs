@@ -54,7 +54,10 @@ public static class FindGameWiring
     /// <summary>--open findgame-login: enters the find game and logs in from its opening window, telling the player's data on the standard output.</summary>
     public const string kOpenLogin = "findgame-login";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenDownload or kOpenLogin;
+    /// <summary>--open findgame-hidden: the hidden-object event entered once the map is up (its scene opens after the find game's login).</summary>
+    public const string kOpenHidden = "findgame-hidden";
+
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenDownload or kOpenLogin or kOpenHidden;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -65,6 +68,15 @@ public static class FindGameWiring
         if (open == kOpenDownload)
         {
             UIManager.Instance.OpenWindow(UIResDownload.Resource);
+            yield break;
+        }
+        if (open == kOpenHidden)
+        {
+            // The event is listed by the first server sync (the find game's scenes ship with the game, as --open findgame takes them).
+            HiddenEvent? hidden = null;
+            while ((hidden = ActivityManagers.Of(global::Game.Instance!)?.Lookup(Config.ActivityType.HiddenEvent) as HiddenEvent) == null)
+                yield return null;
+            hall.scope.Get<HiddenEventBridge>().Enter(hidden);
             yield break;
         }
         hall.SwitchGame(GameEntryType.FindGame);
