@@ -32,6 +32,16 @@ public abstract class SceneLogicBase : SceneCondition
     protected readonly List<long> mClickRecordList = [];
     public long GameStartTime { get; set; }
     public int HintCount { get; set; }
+    protected HintKeyEffect? mHintKeyEffect;
+
+    /// <summary>The hint arrow shown now; at most one per play.</summary>
+    public HintKeyEffect? hintArrow => mHintKeyEffect;
+
+    /// <summary>The hint was taken away (tapped): a new one may be asked for.</summary>
+    internal void ForgetHint(HintKeyEffect effect)
+    {
+        if (mHintKeyEffect == effect) mHintKeyEffect = null;
+    }
 
     /// <summary>Keys found in this play (not counting those found before).</summary>
     public int foundLast => mFoundLast;
@@ -88,6 +98,12 @@ public abstract class SceneLogicBase : SceneCondition
 
     public virtual void CheckMission(Actor actor)
     {
+        // Finding the hinted key takes its arrow away.
+        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
+        {
+            mHintKeyEffect.Node.Destroy();
+            mHintKeyEffect = null;
+        }
         var type = ActorClickType.None;
         if (record is { } data && info is { } row)
         {
@@ -160,6 +176,27 @@ public abstract class SceneLogicBase : SceneCondition
         foreach (var actor in SceneRoot.KeyActorList)
             if (data.FindKey(actor.Name) is not { beFound: true }) return actor;
         return null;
+    }
+
+    /// <summary>
+    /// The hint arrow at the first key not found (1091 when none is left), flying from the HUD's hint button, once
+    /// that key is made visible; <paramref name="gone"/> runs when the arrow goes (found or taken away).
+    /// </summary>
+    protected void ShowHintArrow(HintButtonDisplay? button, Action gone)
+    {
+        if (GetNoFoundActor() is not { } actor)
+        {
+            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
+            return;
+        }
+        CheckNoFoundActor(actor, () =>
+        {
+            if (mHintKeyEffect != null) return;
+            follow?.Report("OnUseHint", info);
+            mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, SceneRoot.SelectedActorsNode ?? SceneRoot.Node, SceneRoot.SceneUI?.HintButton, gone);
+            mHintKeyEffect.UserData = actor.Name;
+            button?.Refresh();
+        });
     }
 
     /// <summary>
@@ -258,16 +295,7 @@ public abstract class SceneLogicBase : SceneCondition
 /// </summary>
 public class SceneLogic : SceneLogicBase
 {
-    HintKeyEffect? mHintKeyEffect;
     bool mDisableHintButton;
-
-    public HintKeyEffect? hintArrow => mHintKeyEffect;
-
-    /// <summary>The hint was taken away (tapped): a new one may be asked for.</summary>
-    internal void ForgetHint(HintKeyEffect effect)
-    {
-        if (mHintKeyEffect == effect) mHintKeyEffect = null;
-    }
 
     public override void OnInitial()
     {
@@ -336,37 +364,12 @@ public class SceneLogic : SceneLogicBase
         }
     }
 
-    void ShowNoFoundActor(HintButtonDisplay? button)
+    // The hint is used up once its arrow goes (found or taken away).
+    void ShowNoFoundActor(HintButtonDisplay? button) => ShowHintArrow(button, () =>
     {
-        if (GetNoFoundActor() is not { } actor)
-        {
-            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
-            return;
-        }
-        CheckNoFoundActor(actor, () =>
-        {
-            if (mHintKeyEffect != null) return;
-            follow?.Report("OnUseHint", info);
-            mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, SceneRoot.SelectedActorsNode ?? SceneRoot.Node, SceneRoot.SceneUI?.HintButton, () =>
-            {
-                // The hint is used up once its arrow goes (found or taken away).
-                HintCount -= 1;
-                if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(HintCount != 0);
-            });
-            mHintKeyEffect.UserData = actor.Name;
-            button?.Refresh();
-        });
-    }
-
-    public override void CheckMission(Actor actor)
-    {
-        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
-        {
-            mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
-        base.CheckMission(actor);
-    }
+        HintCount -= 1;
+        if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(HintCount != 0);
+    });
 
     public override void OnPreMissionCompleted(int count, Actor actor)
     {

@@ -17,10 +17,6 @@ public sealed class SceneLogicForMergeGame : SceneLogicBase
     public const string kAllFoundWindow = "HiddenEventAllFoundWindow";
     public const string kQuitWindow = "HiddenEventQuitWindow";
 
-    HintKeyEffect? mHintKeyEffect;
-
-    public HintKeyEffect? hintArrow => mHintKeyEffect;
-
     FindGameProxy? bridge => SceneRoot.app?.bridge;
 
     public override void OnInitial()
@@ -90,39 +86,13 @@ public sealed class SceneLogicForMergeGame : SceneLogicBase
         }));
     }
 
-    void ShowNoFoundActor(HintButtonDisplay? button)
+    void ShowNoFoundActor(HintButtonDisplay? button) => ShowHintArrow(button, () =>
     {
-        if (GetNoFoundActor() is not { } actor)
-        {
-            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
-            return;
-        }
-        CheckNoFoundActor(actor, () =>
-        {
-            if (mHintKeyEffect != null) return;
-            follow?.Report("OnUseHint", info);
-            mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, SceneRoot.SelectedActorsNode ?? SceneRoot.Node, SceneRoot.SceneUI?.HintButton, () =>
-            {
-                if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(ShouldShowFindBtn());
-            });
-            mHintKeyEffect.UserData = actor.Name;
-            button?.Refresh();
-        });
-    }
-
-    /// <summary>The hint was taken away (tapped): a new one may be asked for.</summary>
-    internal void ForgetHint(HintKeyEffect effect)
-    {
-        if (mHintKeyEffect == effect) mHintKeyEffect = null;
-    }
+        if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(ShouldShowFindBtn());
+    });
 
     public override void CheckMission(Actor actor)
     {
-        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
-        {
-            mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
         int before = record?.GetFoundKeyCount() ?? 0;
         base.CheckMission(actor);
         int after = record?.GetFoundKeyCount() ?? 0;

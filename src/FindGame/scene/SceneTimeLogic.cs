@@ -28,7 +28,6 @@ public class SceneTimeLogic : SceneLogicBase
 
     protected TimeoutWindow? mTimeoutWindow;
     protected FailedWindow? mFailedWindow;
-    protected HintKeyEffect? mHintKeyEffect;
     protected bool mAdWhenEnd;
     protected bool mDisableButton;
     protected FrequentlyClickWindow? mFrequentlyClickWindow;
@@ -135,16 +134,6 @@ public class SceneTimeLogic : SceneLogicBase
             }
             mAdWhenEnd = adWhenEnd;
         });
-    }
-
-    public override void CheckMission(Actor actor)
-    {
-        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
-        {
-            mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
-        base.CheckMission(actor);
     }
 
     public virtual void OnTimerUrgentAd()
