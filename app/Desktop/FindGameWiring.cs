@@ -72,11 +72,14 @@ public static class FindGameWiring
         }
         if (open == kOpenHidden)
         {
-            // The event is listed by the first server sync (the find game's scenes ship with the game, as --open findgame takes them).
+            // The player is raised to the event's level, where the event is offered; its menu entry opens it.
+            int level = global::Game.Instance!.configMan.GetNUActConfigs().Values.Where(r => r.ActivityType == Config.ActivityType.HiddenEvent)
+                .Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
+            yield return SeasonOpenings.CoReachLevel(level);
             HiddenEvent? hidden = null;
             while ((hidden = ActivityManagers.Of(global::Game.Instance!)?.Lookup(Config.ActivityType.HiddenEvent) as HiddenEvent) == null)
                 yield return null;
-            hall.scope.Get<HiddenEventBridge>().Enter(hidden);
+            FarEventEntries.events.EnterHidden(FarEventEntries.events.HiddenEvent!);
             yield break;
         }
         hall.SwitchGame(GameEntryType.FindGame);

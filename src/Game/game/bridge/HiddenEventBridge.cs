@@ -28,7 +28,41 @@ public sealed class HiddenEventBridge(GameHallManager hall)
     GameEntryFindGame? findEntry => hall.GetEntry(GameEntryType.FindGame) as GameEntryFindGame;
     IFindGameSession? session => findEntry?.session;
 
+    /// <summary>The running game's bridge (a read-only view of the hall's service); none outside a game.</summary>
+    public static HiddenEventBridge? Current => GameScope.Find<HiddenEventBridge>();
+
     public void SetActivityData(HiddenEvent e) => act = e;
+
+    /// <summary>
+    /// Opens the window that fits the event: on its first entry it is marked visited, its main window opens and the
+    /// scene's finds of an earlier play are cleared; later the progress window while it runs, the level allows it and
+    /// the find game's content is in, else the main window.
+    /// </summary>
+    public void TryOpenHiddenActivityPanel(HiddenEvent e)
+    {
+        SetActivityData(e);
+        TryOpenHiddenActivityPanel();
+    }
+
+    public void TryOpenHiddenActivityPanel()
+    {
+        if (act is not { } e) return;
+        if (!e.IsVisited)
+        {
+            e.MarkVisited();
+            HiddenEventWindows.Open(HiddenEventWindows.Main);
+            ClearFindGamePlayData(e.Id);
+            return;
+        }
+        bool progress = !e.IsFinished && e.ReachLevelRequire && UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady();
+        HiddenEventWindows.Open(progress ? HiddenEventWindows.Progress : HiddenEventWindows.Main);
+    }
+
+    void ClearFindGamePlayData(int sceneId)
+    {
+        if (session is { } running) running.ClearSceneKeys(sceneId);
+        else mClearOnLaunch = sceneId;
+    }
 
     /// <summary>The find game was just built: a first entry made before it existed clears its scene's finds now.</summary>
     public void OnFindGameLaunched(IFindGameSession launched)
@@ -38,22 +72,6 @@ public sealed class HiddenEventBridge(GameHallManager hall)
     }
 
     public bool HasWatchedAds => act is { watchedAdsCount: > 0 };
-
-    /// <summary>
-    /// Enters the event: on its first entry it is marked visited and the scene's finds of any earlier play are
-    /// cleared, so it starts from none; then into its scene.
-    /// </summary>
-    public void Enter(HiddenEvent e)
-    {
-        SetActivityData(e);
-        if (!e.IsVisited)
-        {
-            e.MarkVisited();
-            if (session is { } running) running.ClearSceneKeys(e.Id);
-            else mClearOnLaunch = e.Id;
-        }
-        EnterActivityScene();
-    }
 
     /// <summary>The event's scene becomes the find game's target, the hall switches to it and the time-out check starts.</summary>
     public void EnterActivityScene()
@@ -66,11 +84,15 @@ public sealed class HiddenEventBridge(GameHallManager hall)
         mTimeoutChecker = hall.StartCoroutine(CoTimeoutChecker());
     }
 
-    /// <summary>Back to the merge game, where the keys found are read into the event's track.</summary>
+    /// <summary>Back to the merge game, where the event's window that fits opens (the progress window reads the keys found).</summary>
     public void LeaveActivityScene()
     {
         StopTimeoutChecker();
-        hall.SwitchGame(GameEntryType.MergeGame, afterShow: () => TrySyncActivityProgess());
+        hall.SwitchGame(GameEntryType.MergeGame, afterShow: () =>
+        {
+            TrySyncActivityProgess();
+            TryOpenHiddenActivityPanel();
+        });
     }
 
     /// <summary>The event's track follows the keys found in its scene; false when nothing changed (or no event).</summary>

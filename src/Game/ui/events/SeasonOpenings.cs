@@ -71,10 +71,13 @@ public static class SeasonOpenings
     }
 
     /// <summary>Raises the merge level to the season's unlock level through experience and level-ups, then lists the events again.</summary>
-    public static IEnumerator CoReachSeason()
+    public static IEnumerator CoReachSeason() =>
+        CoReachLevel(game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.SeasonEvent).Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min());
+
+    /// <summary>Raises the merge level to <paramref name="target"/> through experience and level-ups, then lists the events again.</summary>
+    public static IEnumerator CoReachLevel(int target)
     {
         var levels = game.GetManager<MergeLevelMan>();
-        int target = game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.SeasonEvent).Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
         for (int guard = 0; levels != null && levels.level < target && guard < 50; guard++)
         {
             if (levels.nextLevelConfig is not { } next) break;

@@ -69,11 +69,10 @@ public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action
 
     public void EnterHidden(IMenuHiddenEvent e)
     {
-        // A hidden event goes into its own scene of the find game once the find game's resources are in.
-        if (e is FarEvent { activity: HiddenEvent hidden } && EL.GameScope.Find<HiddenEventBridge>() is { } bridge
-            && EL.GameScope.Find<EL.IFindGameLauncher>() != null && UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady())
+        // A hidden event opens its own windows, which lead into its scene of the find game.
+        if (e is FarEvent { activity: HiddenEvent hidden } && HiddenEventBridge.Current is { } bridge)
         {
-            bridge.Enter(hidden);
+            bridge.TryOpenHiddenActivityPanel(hidden);
             return;
         }
         if (e is FarEvent { activity: var a } && a.TimestampUserStart == 0)
