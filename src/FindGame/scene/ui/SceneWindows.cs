@@ -205,10 +205,12 @@ public sealed class SceneSelectorWindow : SceneWindowBase
             var record = player?.GetScene(info.SceneName);
             var unlockedBy = info.UnlockScene >= 0 ? catalogue!.GetSceneInfo(info.UnlockScene) : null;
             bool locked = unlockedBy != null && (player?.GetScene(unlockedBy.SceneName)?.success ?? 0) == 0;
-            var y = 620 - i * 200;
+            // The rows share the height between the title and the back button.
+            float step = Math.Min(200, 1420f / Math.Max(1, shown.Count));
+            var y = 700 - step / 2 - i * step;
             var row = StandInWindows.Fill(Node, "Scene_" + info.SceneId, locked ? FindPalette.Locked : FindPalette.Panel).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-            row.RectTransform.SetSize(new Vector2(900, 170));
+            row.RectTransform.SetSize(new Vector2(900, step - 24));
             row.RectTransform.AnchoredPosition = new Vector2(0, y);
             StandInWindows.Label(row, "Name", info.SceneNameText, 44, FindPalette.Moon, new Vector2(-190, 30), new Vector2(500, 70));
             var status = locked ? T(FindTexts.kLocked, unlockedBy!.SceneNameText)
