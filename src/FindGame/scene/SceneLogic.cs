@@ -96,14 +96,17 @@ public abstract class SceneLogicBase : SceneCondition
         return -1;
     }
 
+    /// <summary>Finding the hinted key takes its arrow away.</summary>
+    protected void DropHintArrowOn(Actor actor)
+    {
+        if (mHintKeyEffect == null || (string?)mHintKeyEffect.UserData != actor.Name) return;
+        mHintKeyEffect.Node.Destroy();
+        mHintKeyEffect = null;
+    }
+
     public virtual void CheckMission(Actor actor)
     {
-        // Finding the hinted key takes its arrow away.
-        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
-        {
-            mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
+        DropHintArrowOn(actor);
         var type = ActorClickType.None;
         if (record is { } data && info is { } row)
         {
