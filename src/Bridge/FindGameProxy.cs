@@ -144,21 +144,21 @@ public interface IFindGameSession
 
     /// <summary>
     /// The scene the find game opens once its player has logged in from its opening window (a first entry that
-    /// names a scene: the host's hidden-object event), in place of its scene list.
+    /// names a scene: the host's hidden-object event), in place of its scene list. By default nothing: the scene list.
     /// </summary>
-    void SetTargetScene(int sceneId);
+    void SetTargetScene(int sceneId) { }
 
-    /// <summary>The keys found in the player's saved record of a scene (by scene id); 0 without the scene or a record.</summary>
-    int GetFoundKeyCount(int sceneId);
+    /// <summary>The keys found in the player's saved record of a scene (by scene id); 0 without the scene or a record (the default).</summary>
+    int GetFoundKeyCount(int sceneId) => 0;
 
-    /// <summary>Forgets the keys found in the player's saved record of a scene, so its next play starts with none.</summary>
-    void ClearSceneKeys(int sceneId);
+    /// <summary>Forgets the keys found in the player's saved record of a scene, so its next play starts with none. By default nothing.</summary>
+    void ClearSceneKeys(int sceneId) { }
 
     /// <summary>
     /// Plays a rewarded ad of the host's in the find game's windows (the host's own are hidden while it shows);
-    /// <paramref name="done"/> hears once whether it was watched. False, and nothing heard, when none can start.
+    /// <paramref name="done"/> hears once whether it was watched. False, and nothing heard, when none can start (the default).
     /// </summary>
-    bool PlayRewardedAd(Action<bool> done);
+    bool PlayRewardedAd(Action<bool> done) => false;
 }
 
 /// <summary>Builds the find game under a node of the host's hall; the application registers one in the hall's services.</summary>

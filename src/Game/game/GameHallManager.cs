@@ -139,7 +139,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         var bridge = Register(new FindGameProxy());
-        bridge.Register(new FindGameBridgeHost(this).Handle);
+        bridge.Register(Register(new FindGameBridgeHost(this)).Handle);
         bridge.Register(Register(new HiddenEventBridge(this)).Handle);
         // The account provider of both games: the device's platform account, the one the game-server login uses.
         if (mScope.Find<IAuth>() == null)
@@ -173,7 +173,10 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IClipboard>(scope, () => new NoClipboard());
         Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
-        Default<IGuideTracker>(scope, () => new GuideTrackRecorder());
+        Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
+        Default<IAroundBoardTracking>(scope, () => new GameAroundBoardTracking());
+        Default<IOpenStepReport>(scope, () => new AnalyticsOpenStepReport());
+        Default<ISocialPlatform>(scope, () => new AnalyticsSocialPlatform());
         Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
         Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());
         Default<IMainMergeSlots>(scope, () => new GameMainMergeSlots());
@@ -314,12 +317,12 @@ public sealed class GameHallManager : Component, IDisposable
     public void SwitchGame(GameEntryType type, Action? beforeHide = null, Action? afterShow = null) =>
         mCurrentLoading = StartCoroutine(_CoSwitchGame(type, beforeHide, afterShow));
 
-    IEnumerator _CoSwitchGame(GameEntryType type, Action? beforeHide, Action? afterShow)
+    IEnumerator _CoSwitchGame(GameEntryType type, Action? beforeHide, Action? afterShow, bool withLoading = true)
     {
         if (!mEntries.TryGetValue(type, out var target) || target == mActive)
             yield break;
         isSwitching = true;
-        loading.Show(target.showsLoading);
+        loading.Show(withLoading && target.showsLoading);
         var current = mActive;
         if (current != null)
         {
@@ -375,15 +378,18 @@ public sealed class GameHallManager : Component, IDisposable
 
     public void LogoutAndQuitGame() => _StartLogout(quit: true);
 
-    void _StartLogout(bool quit)
+    /// <summary>Logs out as <see cref="Logout"/> does, but leaves the game on screen without the loading screen (switching account).</summary>
+    public void LogoutWithoutLoading() => _StartLogout(quit: false, withLoading: false);
+
+    void _StartLogout(bool quit, bool withLoading = true)
     {
         if (mLogoutRunning)
             return;
         mLogoutRunning = true;
-        mCurrentLoading = StartCoroutine(_CoLogout(quit));
+        mCurrentLoading = StartCoroutine(_CoLogout(quit, withLoading));
     }
 
-    IEnumerator _CoLogout(bool quit)
+    IEnumerator _CoLogout(bool quit, bool withLoading)
     {
         try
         {
@@ -394,7 +400,7 @@ public sealed class GameHallManager : Component, IDisposable
                 e.needRestart = true;
             if (mActive != null)
             {
-                loading.Show(true);
+                if (withLoading) loading.Show(true);
                 yield return mActive.CoHide();
                 mActive = null;
             }
@@ -403,7 +409,7 @@ public sealed class GameHallManager : Component, IDisposable
                 QuitApp();
                 yield break;
             }
-            yield return _CoSwitchGame(entryGame, null, null);
+            yield return _CoSwitchGame(entryGame, null, null, withLoading);
         }
         finally
         {

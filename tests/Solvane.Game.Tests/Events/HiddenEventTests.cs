@@ -62,8 +62,7 @@ public sealed class HiddenEventTests : IDisposable
     HiddenEvent Event()
     {
         var man = ActivityManagers.Of(g.game!)!;
-        var raise = SeasonOpenings.CoReachLevel(kLevel);
-        while (raise.MoveNext()) { }
+        SeasonOpenings.RaiseLevel(kLevel);
         man.SyncCheckLocal();
         return Assert.IsType<HiddenEvent>(man.Lookup(ActivityType.HiddenEvent));
     }
