@@ -188,7 +188,7 @@ public sealed class UIHiddenEventProgress : ActivityUI<HiddenEvent>
     }
 }
 
-/// <summary>The hidden-object event's windows drawn in code, their texts, and how they open.</summary>
+/// <summary>The hidden-object event's windows drawn in code, their text keys (in the language tables), and how they open.</summary>
 public static class HiddenEventWindows
 {
     public const string kTips = "#HiddenEventTips", kAllClaimed = "#SeasonalEventRwdClaimed", kLevelHint = "#SeEventLevelHintContent";
@@ -199,21 +199,6 @@ public static class HiddenEventWindows
     /// <summary>Rows the progress window holds; a track with more shows its first ones.</summary>
     public const int kRows = 4;
 
-    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
-    {
-        [kTips] = "Find the hidden objects in the scene: each reward opens as you find more.",
-        [kAllClaimed] = "Every reward is claimed. Well done!",
-        [kLevelHint] = "Reach level {0} to play {1}.",
-        [kFound] = "Found: {0}",
-        [kNeed] = "Find {0}",
-        [kStart] = "Start",
-        [kPlay] = "Play",
-        [kClaim] = "Claim",
-        [kClaimed] = "Claimed",
-        [kLocked] = "Not yet",
-        [kClaimAll] = "Claim all",
-        [kDownloading] = "Downloading the scene... {0}%",
-    };
 
     public static UIResource Main => UIConfig.Get(nameof(UIHiddenEvent));
     public static UIResource Progress => UIConfig.Get(nameof(UIHiddenEventProgress));
@@ -234,7 +219,6 @@ public static class HiddenEventWindows
 
     public static void Register()
     {
-        I18N.SetPredefineTextsWhereMissing(Texts);
         RegisterIfFree(Main, MainTemplate);
         RegisterIfFree(Progress, ProgressTemplate);
     }
