@@ -104,24 +104,31 @@ public abstract class SceneLogicBase : SceneCondition
         mHintKeyEffect = null;
     }
 
+    /// <summary>Records a key found once: marked and stamped in the save record, reported, counted for this play; false when it was found already.</summary>
+    protected bool RecordFind(Actor actor, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneData? data,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneInfo? row)
+    {
+        (data, row) = (record, info);
+        if (data == null || row == null) return false;
+        var key = data.GetKey(actor.Name);
+        if (key.beFound) return false;
+        key.SetBeFound(true);
+        key.Stamp(Now());
+        follow?.Report("OnActorFindout", row, actor.Name);
+        mFoundLast++;
+        return true;
+    }
+
     public virtual void CheckMission(Actor actor)
     {
         DropHintArrowOn(actor);
         var type = ActorClickType.None;
-        if (record is { } data && info is { } row)
+        if (RecordFind(actor, out var data, out var row))
         {
-            var key = data.GetKey(actor.Name);
-            if (!key.beFound)
-            {
-                key.SetBeFound(true);
-                key.Stamp(Now());
-                follow?.Report("OnActorFindout", row, actor.Name);
-                mFoundLast++;
-                int star = data.GetFoundKeyCount();
-                if (GetMoonLevel(star) > 0) follow?.Report("OnMoonLevelUp", row, (player?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString());
-                if (star == row.GetMission(data)) { OnPreMissionCompleted(star, actor); type = ActorClickType.MissionCompleted; }
-                else if (star == row.GetTotalStar(data)) { OnPreAllCompleted(star, actor); type = ActorClickType.All; }
-            }
+            int star = data.GetFoundKeyCount();
+            if (GetMoonLevel(star) > 0) follow?.Report("OnMoonLevelUp", row, (player?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString());
+            if (star == row.GetMission(data)) { OnPreMissionCompleted(star, actor); type = ActorClickType.MissionCompleted; }
+            else if (star == row.GetTotalStar(data)) { OnPreAllCompleted(star, actor); type = ActorClickType.All; }
         }
         ShowFoundKeyEffect(actor, type, null);
     }

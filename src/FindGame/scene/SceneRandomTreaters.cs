@@ -106,23 +106,11 @@ public sealed class SceneRewardLogic : SceneLogic
     {
         DropHintArrowOn(actor);
         var type = ActorClickType.None;
-        if (record is { } data && info is { } row)
+        if (RecordFind(actor, out var data, out var row) && data.GetFoundKeyCount() is var count && count == row.GetMission(data))
         {
-            var key = data.GetKey(actor.Name);
-            if (!key.beFound)
-            {
-                key.SetBeFound(true);
-                key.Stamp(Now());
-                follow?.Report("OnActorFindout", row, actor.Name);
-                mFoundLast++;
-                int count = data.GetFoundKeyCount();
-                if (count == row.GetMission(data))
-                {
-                    OnPreAllCompleted(count, actor);
-                    data.AddSuccess();
-                    type = ActorClickType.All;
-                }
-            }
+            OnPreAllCompleted(count, actor);
+            data.AddSuccess();
+            type = ActorClickType.All;
         }
         ShowFoundKeyEffect(actor, type, null);
     }
