@@ -16,6 +16,10 @@ public abstract class SceneLogicBase : SceneCondition
 {
     public enum ActorClickType { None = 0, MissionCompleted = 1, All = 2 }
     public enum GamePropType { Half = 0, ExtraTime = 1, Hint = 2, Freeze = 3, Bigger = 4, Radar = 5 }
+    /// <summary>How the scene's hint is paid, as its button shows it: from the stock (else an ad), by an ad, or free.</summary>
+    public enum HintCost { Stock = 0, Ad = 1, Free = 2 }
+
+    public virtual HintCost hintCost => HintCost.Stock;
 
     public const int kNoAdText = 1047;
     public const int kNoKeyLeftText = 1091;

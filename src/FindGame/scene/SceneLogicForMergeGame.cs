@@ -30,6 +30,9 @@ public sealed class SceneLogicForMergeGame : SceneLogicBase
         bus.RegisterJsonEvent(GlobalEventName.EventName_CreateSceneUI, OnCreateSceneUI);
     }
 
+    /// <summary>The event's hint is the host's ad (free in its debug mode), never the hint stock.</summary>
+    public override HintCost hintCost => IsDebugMode() ? HintCost.Free : HintCost.Ad;
+
     bool IsDebugMode() => bridge?.Ask(RT.RT_EVENT_HIDDEN_DEBUG_CHECK, false) ?? false;
 
     /// <summary>The hint button is offered in the host's debug mode, else while a key is left and the event's hint ad is not watched yet.</summary>

@@ -97,6 +97,20 @@ public sealed class HiddenEventSceneTests : IDisposable
         Assert.Equal(shown, Hint(scene).ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_hint_button_shows_the_ad_mark_never_the_hint_stock_and_nothing_when_the_hint_is_free(bool debug, bool adMark)
+    {
+        host.debug = debug;
+        f.player.data.AddHintFindout(3);
+        var scene = Enter();
+        var display = Hint(scene).GetComponent<HintButtonDisplay>()!;
+        display.Refresh();
+        Assert.Equal("", display.countText);
+        Assert.Equal(adMark, display.adShown);
+    }
+
     [Fact]
     public void A_hint_plays_the_host_ad_once_and_the_button_hides_once_its_arrow_is_done()
     {
