@@ -129,6 +129,7 @@ public static class FindGameApp
         {
             StandInWindows.Register(windows);
             SceneWindows.Register(windows);
+            ShopWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
@@ -158,6 +159,7 @@ public static class FindGameApp
         new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
         new Node(nameof(GameServer), root).AddComponent<GameServer>();
+        new Node(nameof(NTPSystem), root).AddComponent<NTPSystem>();
         if (withDownloads) new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
         new Node(nameof(AuthManager), root).AddComponent<AuthManager>();
         new Node(nameof(AuthShenHeHelper), root).AddComponent<AuthShenHeHelper>();
@@ -171,6 +173,7 @@ public static class FindGameApp
         new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
         new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+        new Node(nameof(ShopManager), root).AddComponent<ShopManager>();
     }
 
     /// <summary>

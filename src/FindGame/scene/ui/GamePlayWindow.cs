@@ -15,7 +15,7 @@ namespace Solvane.FindGame;
 public sealed class GamePlayWindow : WindowBase
 {
     public const string kName = "GamePlayWindow";
-    public const int kGrabText = 1396, kGrabbedText = 1397;
+    public const int kGrabText = 1546, kGrabbedText = 1547;
     /// <summary>Coin effects kept at once; a tap past them restarts the oldest.</summary>
     public const int kMaxEffects = 10;
     public const float kEffectSeconds = 0.6f;

@@ -8,7 +8,7 @@ namespace Solvane.FindGame;
 /// <summary>Texts of the merge game's event scene windows.</summary>
 public static class HiddenEventTexts
 {
-    public const int kQuitTitle = 1390, kQuitBody = 1391, kResume = 1392, kExit = 1393, kAllFoundTitle = 1394, kAllFoundBody = 1395;
+    public const int kQuitTitle = 1540, kQuitBody = 1541, kResume = 1542, kExit = 1543, kAllFoundTitle = 1544, kAllFoundBody = 1545;
     public static readonly int[] kAll = [kQuitTitle, kQuitBody, kResume, kExit, kAllFoundTitle, kAllFoundBody];
 }
 
