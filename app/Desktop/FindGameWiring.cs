@@ -61,7 +61,10 @@ public static class FindGameWiring
     /// <summary>--open findgame-widgets: enters the find game and opens its widgets' test screen over its opening window.</summary>
     public const string kOpenWidgets = "findgame-widgets";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets;
+    /// <summary>--open findgame-hidden: the hidden-object event opened from its map entry, the player raised to the event's level.</summary>
+    public const string kOpenHidden = "findgame-hidden";
+
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -77,6 +80,18 @@ public static class FindGameWiring
         // New players enter the find game from its unlock level: they reach it the way levels are reached.
         SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         if (open == kOpenEntry) yield break;
+        if (open == kOpenHidden)
+        {
+            // The player is raised to the event's level, where the event is offered; its menu entry opens it.
+            int level = global::Game.Instance!.configMan.GetNUActConfigs().Values.Where(r => r.ActivityType == Config.ActivityType.HiddenEvent)
+                .Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
+            SeasonOpenings.RaiseLevel(level);
+            ActivityManagers.Of(global::Game.Instance!)?.SyncCheck();
+            IMenuHiddenEvent? hidden;
+            while ((hidden = FarEventEntries.events.HiddenEvent) == null) yield return null;
+            FarEventEntries.events.EnterHidden(hidden);
+            yield break;
+        }
         hall.SwitchGame(GameEntryType.FindGame);
         if (open != kOpenLogin && open != kOpenWidgets) yield break;
         OpeningWindow? opening = null;

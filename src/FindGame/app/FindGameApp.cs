@@ -72,8 +72,6 @@ public interface ILoadingSwitchStandIn
 {
     /// <summary>After a logout or restart: back to the login.</summary>
     IEnumerator CoSwitchToLogout();
-    /// <summary>The host named a scene to open (its hidden-object event).</summary>
-    IEnumerator CoSwitchToScene(int sceneId);
     /// <summary>The first scene while the player has not completed it, else the main window.</summary>
     IEnumerator CoSwitchToStart();
 }
@@ -82,7 +80,6 @@ public interface ILoadingSwitchStandIn
 public sealed class NoLoadingSwitch : ILoadingSwitchStandIn
 {
     public IEnumerator CoSwitchToLogout() { yield break; }
-    public IEnumerator CoSwitchToScene(int sceneId) { yield break; }
     public IEnumerator CoSwitchToStart() { yield break; }
 }
 
@@ -247,8 +244,53 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
 
     public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
         restart ? loadingSwitch.CoSwitchToLogout()
-        : sceneId is { } id ? loadingSwitch.CoSwitchToScene(id)
+        : sceneId is { } id ? CoSwitchToScene(id)
         : loadingSwitch.CoSwitchToStart();
+
+    /// <summary>
+    /// A named scene: while the player has not logged in yet (the opening window is up) it waits for the login,
+    /// else the loading manager switches to it behind its curtain once a running switch has ended.
+    /// </summary>
+    IEnumerator CoSwitchToScene(int sceneId)
+    {
+        if (app.services.Find<LoadingManager>() is not { } loading) yield break;
+        if (app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null)
+        {
+            loading.pendingSceneId = sceneId;
+            yield break;
+        }
+        while (loading.isSwitching) yield return null;
+        if (!loading.SwitchToScene(sceneId)) yield break;
+        while (loading.isSwitching) yield return null;
+    }
+
+    public void SetTargetScene(int sceneId)
+    {
+        if (app.services.Find<LoadingManager>() is { } loading) loading.pendingSceneId = sceneId;
+    }
+
+    SceneData? Record(int sceneId) =>
+        app.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is { } info ? app.services.Find<FindPlayer>()?.data.GetScene(info.SceneName) : null;
+
+    public int GetFoundKeyCount(int sceneId) => Record(sceneId)?.GetFoundKeyCount() ?? 0;
+
+    public void ClearSceneKeys(int sceneId) => Record(sceneId)?.ClearKeyData();
+
+    public bool PlayRewardedAd(Action<bool> done)
+    {
+        bool told = false;
+        void Tell(bool watched)
+        {
+            if (told) return;
+            told = true;
+            done(watched);
+        }
+        return app.services.Find<FindPlayer>()?.ads.ShowADByAdTicked(0, state =>
+        {
+            if (state == AdState.Given) Tell(true);
+            else if (state is AdState.Close or AdState.Failed) Tell(false);
+        }) ?? false;
+    }
 }
 
 /// <summary>Builds the find game for the host's hall with fixed options.</summary>

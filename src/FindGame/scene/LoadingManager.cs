@@ -55,6 +55,17 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         return true;
     }
 
+    /// <summary>A scene the host asked for before the player could enter one; the first screen after the login opens it.</summary>
+    public int? pendingSceneId { get; set; }
+
+    /// <summary>The first screen after the login: the scene the host asked for, taken once, else the scene selector.</summary>
+    public bool SwitchToFirstScreen()
+    {
+        if (pendingSceneId is not { } id) return SwitchToSceneSelector(null, false, 0);
+        pendingSceneId = null;
+        return SwitchToScene(id);
+    }
+
     public bool SwitchToScene(int sceneId, Action? onFadeIn = null) => SwitchTo(new SceneTarget(this, sceneId), onFadeIn, mMinLoadingSeconds);
 
     /// <summary>Back to the scene selector, showing <paramref name="targetSceneId"/> (the player's last scene unless an unlock is shown).</summary>

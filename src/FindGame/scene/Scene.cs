@@ -304,6 +304,9 @@ public sealed class Scene : Component, IScene
         if (!mKeyActorList.Contains(actor)) mKeyActorList.Add(actor);
     }
 
+    /// <summary>A treater takes a key out of this play's keys (its flag is the treater's to clear).</summary>
+    public void RemoveTreatedKey(Actor actor) => mKeyActorList.Remove(actor);
+
     public void BubbleEndNow()
     {
         mSceneUI?.IconBubbleEndNow();

@@ -217,10 +217,10 @@ public sealed class OpeningWindow : WindowBase
     /// <summary>The back key leaves for the merge game, as the button does.</summary>
     public override void OnBack() => LeaveToMerge();
 
-    /// <summary>Into the find game: the main window behind the loading curtain.</summary>
+    /// <summary>Into the scenes behind the loading curtain: the scene the host named, else the main window.</summary>
     void EnterScenes()
     {
-        if (app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0) != true) entered = false;
+        if (app?.services.Find<LoadingManager>()?.SwitchToFirstScreen() != true) entered = false;
     }
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);

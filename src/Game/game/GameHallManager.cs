@@ -163,6 +163,7 @@ public sealed class GameHallManager : Component, IDisposable
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         var bridge = Register(new FindGameProxy());
         bridge.Register(Register(new FindGameBridgeHost(this)).Handle);
+        bridge.Register(Register(new HiddenEventBridge(this)).Handle);
         // The account provider of both games: the platform's account centre, the one the game-server login asks.
         if (mScope.Find<IAuth>() == null)
             Register<IAuth>(new PlatformAccountAuth(() => mScope.Get<SolvaneMerge.Platform.AccountCenter>(), () => mScope.Get<SolvaneMerge.Platform.PlatformSDK>(),

@@ -104,8 +104,8 @@ public static class UIConfig
         UIEnergyEventEnd               AboveStatus
         UIMergeEvent                   AboveStatus
         UIMergeEventEnd                AboveStatus
-        UIHiddenEvent                  AboveStatus
-        UIHiddenEventProgress          AboveStatus
+        UIHiddenEvent                  AboveStatus  nav
+        UIHiddenEventProgress          AboveStatus  nav
         UIHiddenCollabEvent            AboveStatus
         UIHiddenCollabEventInfo        AboveStatus
         UIHiddenCollabEventProgress    AboveStatus

@@ -33,9 +33,10 @@ public sealed class SceneFixture : IDisposable
         }
     }
 
-    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "")
+    /// <param name="template">Changes the fixture scene's template before it is written (a treater, ...).</param>
+    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null)
     {
-        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic);
+        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template);
         app = h.Create(new FindGameOptions
         {
             keySecret = "fixture secret",
@@ -84,7 +85,7 @@ public sealed class SceneFixture : IDisposable
         public void Stop(string clip, float fadeSeconds) { }
     }
 
-    static void WriteBundle(string path, string begin, string logic)
+    static void WriteBundle(string path, string begin, string logic, Action<JsonObject>? change)
     {
         var png = Png.Encode(2, 2, new byte[16].Select((_, i) => (byte)(i % 4 == 3 ? 255 : 128)).ToArray());
         var actors = new JsonArray();
@@ -109,6 +110,7 @@ public sealed class SceneFixture : IDisposable
             template["initDayNight"] = "night";
             actors.Add(new JsonObject { ["name"] = "lamp_switch", ["sprite"] = "obj", ["x"] = 200, ["y"] = -200, ["switch"] = true });
         }
+        change?.Invoke(template);
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
         Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));

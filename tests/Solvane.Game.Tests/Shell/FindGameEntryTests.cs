@@ -11,7 +11,6 @@ public sealed class FindGameEntryTests
     {
         public readonly List<string> switches = [];
         public IEnumerator CoSwitchToLogout() { switches.Add("logout"); yield return null; }
-        public IEnumerator CoSwitchToScene(int sceneId) { switches.Add("scene " + sceneId); yield return null; }
         public IEnumerator CoSwitchToStart() { switches.Add("start"); yield return null; }
     }
 
@@ -83,7 +82,8 @@ public sealed class FindGameEntryTests
         StepUntilShown(g, GameEntryType.FindGame);
         Assert.Same(app, GlobalObjects.GetSingleton());
         Assert.True(app.Node.ActiveInHierarchy);
-        Assert.Equal(["scene 12"], loading.switches);
+        // A named scene is the find game's own switch, not the stand-in's.
+        Assert.Empty(loading.switches);
 
         bool ran = false;
         g.services.Get<FindGameProxy>().TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE, (Action)(() => ran = app.Node.ActiveInHierarchy));
@@ -91,7 +91,7 @@ public sealed class FindGameEntryTests
         Assert.True(ran, "the sender's action runs before the find game is hidden");
         g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);
-        Assert.Equal(["scene 12", "start"], loading.switches);
+        Assert.Equal(["start"], loading.switches);
     }
 
     [Fact]

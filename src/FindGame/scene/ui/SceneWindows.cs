@@ -19,7 +19,7 @@ public static class FindTexts
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
-        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll];
+        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -497,6 +497,7 @@ public static class SceneWindows
         SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName, MiniAwardWindow.kName,
         SceneTimeLogic.kTimeoutWindow, SceneTimeLogic.kNewTimeoutWindow, FailedWindow.kName, AdWatchWindow.kName,
         BehappyEndWindow.kName, AwardWindow.kName,
+        HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -520,6 +521,8 @@ public static class SceneWindows
         windows.RegisterTemplate(AdWatchWindow.kName, p => Make<AdWatchWindow>(p, AdWatchWindow.kName));
         windows.RegisterTemplate(BehappyEndWindow.kName, p => Make<BehappyEndWindow>(p, BehappyEndWindow.kName));
         windows.RegisterTemplate(AwardWindow.kName, p => Make<AwardWindow>(p, AwardWindow.kName));
+        HiddenEventQuitWindow.Register(windows);
+        windows.RegisterTemplate(GamePlayWindow.kName, p => Make<GamePlayWindow>(p, GamePlayWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
