@@ -281,13 +281,18 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
             get
             {
                 var s = S;
-                if (s.mAppUpdaterConfig != null) return s.mAppUpdaterConfig;
-                var resources = GameScope.Find<IBuiltinTextResources>()
-                    ?? throw new InvalidOperationException("the game has no text resources to read the updater settings \"" + ConfigResourceName + "\" from");
-                var text = resources.LoadText(ConfigResourceName)
-                    ?? throw new FileNotFoundException("the text resource with the updater settings is missing", ConfigResourceName);
-                return s.mAppUpdaterConfig = AppUpdaterConfig.Parse(text);
+                return s.mAppUpdaterConfig ??= ReadConfig();
             }
+        }
+
+        /// <summary>Reads a fresh copy of the updater settings from the running game's text resource "appupdater".</summary>
+        public static AppUpdaterConfig ReadConfig()
+        {
+            var resources = GameScope.Find<IBuiltinTextResources>()
+                ?? throw new InvalidOperationException("the game has no text resources to read the updater settings \"" + ConfigResourceName + "\" from");
+            var text = resources.LoadText(ConfigResourceName)
+                ?? throw new FileNotFoundException("the text resource with the updater settings is missing", ConfigResourceName);
+            return AppUpdaterConfig.Parse(text);
         }
 
         /// <summary>Makes the driver object in the running game's engine, once.</summary>
@@ -380,19 +385,25 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
         /// Opens the store page of the current version configuration, else its package page. Only web
         /// addresses are opened: the configuration comes from the file servers, so anything else is refused.
         /// </summary>
-        public static void OpenAppStore()
+        public static void OpenAppStore() => OpenStorePage(AppVersionManager.FWConfig, S.logger.Value);
+
+        /// <summary>
+        /// Opens the store page of <paramref name="config"/>, else its package page, through the game's page
+        /// opener. Only web addresses are opened: the configuration comes from the file servers.
+        /// </summary>
+        public static void OpenStorePage(FarwatchConfig? config, ILogger? logger)
         {
-            var config = AppVersionManager.FWConfig ?? throw new InvalidOperationException("there is no current version configuration to take the store page from");
+            if (config == null) throw new InvalidOperationException("there is no current version configuration to take the store page from");
             var u = config.UpdateData;
             var url = !string.IsNullOrEmpty(u.AppStoreUrl) ? u.AppStoreUrl : u.PackageUrl;
             if (string.IsNullOrEmpty(url))
             {
-                S.logger.Value?.Error("Current farwatch config is invalid! Farwatch id : " + config.MetaData.farwatchId);
+                logger?.Error("Current farwatch config is invalid! Farwatch id : " + config.MetaData.farwatchId);
                 return;
             }
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             {
-                S.logger.Value?.Error("The store page of the version configuration is not a web address: " + url);
+                logger?.Error("The store page of the version configuration is not a web address: " + url);
                 return;
             }
             (GameScope.Find<IExternalUrlOpener>() ?? new NoExternalUrlOpener()).OpenUrl(uri.AbsoluteUri);
