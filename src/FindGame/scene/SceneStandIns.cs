@@ -164,11 +164,22 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
 
     public void Save()
     {
+        MarkSceneCompleted();
         // Once the player has logged in, the local player's save file and the backend keep this record.
         if (FindService<Myself>() is { mLoadPlayerDataSuccess: true }) return;
         if (!data.isDirty || mApp?.Persistent == null) return;
         mApp.Persistent.SetString(kSaveKey, data.Save().ToJsonString());
         data.ClearDirty();
+    }
+
+    bool mSceneCompletedMarked;
+
+    /// <summary>Once this player has completed a scene, the host is told through the shared preferences (its find-game entry reads it).</summary>
+    void MarkSceneCompleted()
+    {
+        if (mSceneCompletedMarked || !data.scenes.Any(s => s.success > 0) || FindService<ISharedPreferences>() is not { } prefs) return;
+        if (prefs.GetString(SharedPreferenceKeys.kFindGameSceneCompleted) != "1") prefs.SetString(SharedPreferenceKeys.kFindGameSceneCompleted, "1");
+        mSceneCompletedMarked = true;
     }
 
     /// <summary>The find game is left (hidden) or closed: what changed is written now.</summary>

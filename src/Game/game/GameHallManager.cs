@@ -139,7 +139,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         var bridge = Register(new FindGameProxy());
-        bridge.Register(new FindGameBridgeHost(this).Handle);
+        bridge.Register(Register(new FindGameBridgeHost(this)).Handle);
         // The account provider of both games: the device's platform account, the one the game-server login uses.
         if (mScope.Find<IAuth>() == null)
         {
@@ -316,12 +316,12 @@ public sealed class GameHallManager : Component, IDisposable
     public void SwitchGame(GameEntryType type, Action? beforeHide = null, Action? afterShow = null) =>
         mCurrentLoading = StartCoroutine(_CoSwitchGame(type, beforeHide, afterShow));
 
-    IEnumerator _CoSwitchGame(GameEntryType type, Action? beforeHide, Action? afterShow)
+    IEnumerator _CoSwitchGame(GameEntryType type, Action? beforeHide, Action? afterShow, bool withLoading = true)
     {
         if (!mEntries.TryGetValue(type, out var target) || target == mActive)
             yield break;
         isSwitching = true;
-        loading.Show(target.showsLoading);
+        loading.Show(withLoading && target.showsLoading);
         var current = mActive;
         if (current != null)
         {
@@ -377,15 +377,18 @@ public sealed class GameHallManager : Component, IDisposable
 
     public void LogoutAndQuitGame() => _StartLogout(quit: true);
 
-    void _StartLogout(bool quit)
+    /// <summary>Logs out as <see cref="Logout"/> does, but leaves the game on screen without the loading screen (switching account).</summary>
+    public void LogoutWithoutLoading() => _StartLogout(quit: false, withLoading: false);
+
+    void _StartLogout(bool quit, bool withLoading = true)
     {
         if (mLogoutRunning)
             return;
         mLogoutRunning = true;
-        mCurrentLoading = StartCoroutine(_CoLogout(quit));
+        mCurrentLoading = StartCoroutine(_CoLogout(quit, withLoading));
     }
 
-    IEnumerator _CoLogout(bool quit)
+    IEnumerator _CoLogout(bool quit, bool withLoading)
     {
         try
         {
@@ -396,7 +399,7 @@ public sealed class GameHallManager : Component, IDisposable
                 e.needRestart = true;
             if (mActive != null)
             {
-                loading.Show(true);
+                if (withLoading) loading.Show(true);
                 yield return mActive.CoHide();
                 mActive = null;
             }
@@ -405,7 +408,7 @@ public sealed class GameHallManager : Component, IDisposable
                 QuitApp();
                 yield break;
             }
-            yield return _CoSwitchGame(entryGame, null, null);
+            yield return _CoSwitchGame(entryGame, null, null, withLoading);
         }
         finally
         {

@@ -73,8 +73,16 @@ public static class SeasonOpenings
     /// <summary>Raises the merge level to the season's unlock level through experience and level-ups, then lists the events again.</summary>
     public static IEnumerator CoReachSeason()
     {
-        var levels = game.GetManager<MergeLevelMan>();
         int target = game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.SeasonEvent).Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
+        RaiseLevel(target);
+        man?.SyncCheck();
+        yield return null;
+    }
+
+    /// <summary>Raises the merge level to <paramref name="target"/> the way levels are reached: experience, then each level-up with its rewards committed.</summary>
+    public static void RaiseLevel(int target)
+    {
+        var levels = game.GetManager<MergeLevelMan>();
         for (int guard = 0; levels != null && levels.level < target && guard < 50; guard++)
         {
             if (levels.nextLevelConfig is not { } next) break;
@@ -83,8 +91,6 @@ public static class SeasonOpenings
             if (!levels.TryLevelup(rewards)) break;
             foreach (var r in rewards) game.rewardMan?.CommitReward(r);
         }
-        man?.SyncCheck();
-        yield return null;
     }
 
     /// <summary>Hands in the first <paramref name="count"/> orders on offer with the task debug switch (no items needed), rewards committed.</summary>
