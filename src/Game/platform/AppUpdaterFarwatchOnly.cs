@@ -99,6 +99,14 @@ public sealed class AppUpdateCompletedState : LibStates.AppUpdateCompletedState;
 public sealed class AppUpdateFinalState : LibStates.AppUpdateFinalState;
 public sealed class AppUpdateFailureState : LibStates.AppUpdateFailureState;
 
+/// <summary>The game-side updater's name of a library state's step: the member of the same name (it takes fewer steps).</summary>
+static class GameSideSteps
+{
+    public static T Of<T>(Enum libraryStep) where T : struct, Enum => Enum.TryParse<T>(libraryStep.ToString(), out var s)
+        ? s
+        : throw new InvalidOperationException("the game-side updater has no step " + libraryStep);
+}
+
 /// <summary>
 /// The version-configuration step of the game-side updater: the app info is the one its manager made (no
 /// file is read), there is no local manifest check and no second try from the object storage, and a missing
@@ -122,9 +130,7 @@ public sealed class AppUpdateGetFarwatchConfigState : LibStates.AppUpdateGetFarw
     }
 
     /// <summary>The current step in this updater's terms.</summary>
-    public new LogicState SubStep => Enum.TryParse<LogicState>(base.SubStep.ToString(), out var s)
-        ? s
-        : throw new InvalidOperationException("the game-side updater has no step " + base.SubStep);
+    public new LogicState SubStep => GameSideSteps.Of<LogicState>(base.SubStep);
 
     protected override bool RetriesUnreadableConfigFromOss => false;
     protected override bool MissingVerdictMayMeanMaintenance => false;
@@ -157,9 +163,7 @@ public sealed class AppUpdateDataResState : LibStates.AppUpdateDataResState
     }
 
     /// <summary>The current step in this updater's terms.</summary>
-    public new InnerState SubStep => Enum.TryParse<InnerState>(base.SubStep.ToString(), out var s)
-        ? s
-        : throw new InvalidOperationException("the game-side updater has no step " + base.SubStep);
+    public new InnerState SubStep => GameSideSteps.Of<InnerState>(base.SubStep);
 
     protected override bool DownloadsFiles => false;
 
