@@ -58,8 +58,10 @@ public static class FindGameWiring
     public const string kOpenDownload = "findgame-download";
     /// <summary>--open findgame-login: enters the find game and logs in from its opening window, telling the player's data on the standard output.</summary>
     public const string kOpenLogin = "findgame-login";
+    /// <summary>--open findgame-widgets: enters the find game and opens its widgets' test screen over its opening window.</summary>
+    public const string kOpenWidgets = "findgame-widgets";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin;
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -76,7 +78,7 @@ public static class FindGameWiring
         SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         if (open == kOpenEntry) yield break;
         hall.SwitchGame(GameEntryType.FindGame);
-        if (open != kOpenLogin) yield break;
+        if (open != kOpenLogin && open != kOpenWidgets) yield break;
         OpeningWindow? opening = null;
         while ((opening = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)
         {
@@ -86,6 +88,11 @@ public static class FindGameWiring
                 yield break;
             }
             yield return null;
+        }
+        if (open == kOpenWidgets)
+        {
+            GlobalObjects.GetSingleton()!.services.Get<WindowManager>().OpenWindow(WidgetShowcaseWindow.kName, Solvane.FindGame.UIUtility.kGlobalGroup, false);
+            yield break;
         }
         var player = GlobalObjects.GetSingleton()!.services.Get<Myself>();
         player.Uploaded += () => Console.WriteLine("findgame uploaded");

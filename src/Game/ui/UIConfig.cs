@@ -38,7 +38,7 @@ public static class UIConfig
         UILanguage                     AboveStatus  nav
         UIAuthenticationPolicy         AboveStatus
         UIAuthenticationSelect         AboveStatus
-        UIAuthenticationEmail          AboveStatus
+        UIAuthenticationEmail          AboveStatus  nav
         UIWallpaper                    AboveStatus  nav
         UIWallpaperPreview             AboveStatus  nav
         UIMergeShop                    AboveStatus  nav
