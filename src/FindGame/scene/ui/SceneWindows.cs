@@ -19,7 +19,7 @@ public static class FindTexts
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
-        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll];
+        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ModeTexts.kAll];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -543,7 +543,7 @@ public static class SceneWindows
         SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kCircle2AwardWindow, SceneLogicBase.kGoldAwardWindow, SceneFailedLoadWindow.kName,
         SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName, MiniAwardWindow.kName,
         SceneTimeLogic.kTimeoutWindow, SceneTimeLogic.kNewTimeoutWindow, FailedWindow.kName, AdWatchWindow.kName,
-        BehappyEndWindow.kName, AwardWindow.kName,
+        BehappyEndWindow.kName, AwardWindow.kName, .. ModeWindows.kNames,
     ];
 
     public static void Register(WindowManager windows)
@@ -568,6 +568,7 @@ public static class SceneWindows
         windows.RegisterTemplate(AdWatchWindow.kName, p => Make<AdWatchWindow>(p, AdWatchWindow.kName));
         windows.RegisterTemplate(BehappyEndWindow.kName, p => Make<BehappyEndWindow>(p, BehappyEndWindow.kName));
         windows.RegisterTemplate(AwardWindow.kName, p => Make<AwardWindow>(p, AwardWindow.kName));
+        ModeWindows.Register(windows);
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);

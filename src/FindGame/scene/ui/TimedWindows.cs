@@ -61,7 +61,7 @@ public sealed class TimeoutWindow : WindowBase
         mHint = parameters.Length > 3 ? parameters[3] as Action : null;
         urgentSeconds = parameters.Length > 5 && parameters[5] is int u ? u : 60;
         EnableUrgent = parameters.Length > 6 && parameters[6] is true;
-        var scene = app?.services.Find<LoadingManager>()?.current is SceneTarget target ? target.scene : null;
+        var scene = app?.services.Find<LoadingManager>()?.current is ISceneSwitchTarget target ? target.scene : null;
 
         Node.RectTransform!.Stretch();
         mRoot = StandInWindows.Fill(Node, "Clock", FindPalette.HudBar, catchInput: false).Node;
