@@ -42,7 +42,7 @@ public sealed class RankWeekCache
 /// </summary>
 public abstract class ModeSceneWindowBase : SceneWindowBase
 {
-    public const int kRankFailedText = 1131, kHistLevelText = 1201, kWeekLevelText = 1226;
+    public const int kRankFailedText = ModeTexts.kRankFailed, kHistLevelText = ModeTexts.kHistLevel, kWeekLevelText = ModeTexts.kWeekLevel;
     public const float kFadeSeconds = 0.25f;
 
     public float DisableInputTime = 0.5f;

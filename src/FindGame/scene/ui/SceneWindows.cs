@@ -99,7 +99,8 @@ public static class BackendDownloadResWindow
     {
         var catalogue = app?.services.Find<SceneManager>();
         var res = app?.services.Find<ResourceManager>();
-        var scenes = new List<SceneInfo> { info };
+        // A mode's main scene is never loaded itself: only its sub-scenes need their bundles.
+        var scenes = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Activity ? new List<SceneInfo>() : new List<SceneInfo> { info };
         if (catalogue?.GetRelationInfo(info.SceneId) is { } relation)
             scenes.AddRange(relation.SubSceneId.Select(id => catalogue.GetSceneInfo(id)).OfType<SceneInfo>());
         if (res != null && scenes.All(s => res.HasAssetBundle(s.GroupFileName)))
