@@ -121,7 +121,11 @@ namespace Solvane.FindContent
     /// <summary>One scene of the first playable set.</summary>
     sealed record SceneDef(int id, string res, int nameText, int type, string[] keys, string[] decoys, string[] covers,
         (float r, float g, float b) sky, (float r, float g, float b) ground, int mission, string moonLevel, int unlock, int autoUnlock,
-        int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "");
+        int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "",
+        int endlessId = 0, string totalStar = "");
+
+    /// <summary>The main scene of a play mode: never loaded itself, it names its sub-scenes and keeps the mode's records under its save name.</summary>
+    sealed record ModeDef(int id, string res, int nameText, int type, int[] subScenes, int mission, int limitedTime, int stamina, int baseAward, int order, int icon = 0);
 
     static class Scenes
     {
@@ -148,6 +152,35 @@ namespace Solvane.FindContent
             new(7, "duskvillage", 1206, 1, ["umbrella", "kite", "teddy", "gift", "lollipop", "carrot", "telescope", "crystal"], ["cat"],
                 ["cover_hut", "cover_tree", "cover_plant", "cover_basket"], (0.08f, 0.08f, 0.26f), (0.14f, 0.26f, 0.20f), 6, "3,6,8", -1, -1, 7, 10, 12, false, [1320],
                 logic: "daynight", switcher: "bulb"),
+            // The master scene: all eight objects against the player's own time; the master award pays by the time taken.
+            new(8, "moonmaster", 1207, 2, ["glasses", "mushroom", "feather", "scroll", "envelope", "fish", "alarm", "camera"], ["snail"],
+                ["cover_leaf", "cover_rock", "cover_tree2", "cover_plant"], (0.06f, 0.10f, 0.24f), (0.12f, 0.24f, 0.26f), 8, "", 1, -1, 8, 10, 100, false, [1321],
+                totalStar: "8,8,8,8,8"),
+            // The adventure's rounds and the endless run's market: sub-scenes of the modes' main scenes.
+            new(31, "advcellar", 1210, 15, ["spoon", "lemon", "candle", "key", "book"], ["cat"],
+                ["cover_wood", "cover_basket", "cover_books", "cover_rock"], (0.12f, 0.08f, 0.14f), (0.30f, 0.20f, 0.14f), 5, "", -1, -1, 31, 0, 0, false, [1322], logic: "adventure"),
+            new(32, "advharbor", 1211, 15, ["fish", "compass", "telescope", "umbrella", "ring"], ["owl"],
+                ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.06f, 0.10f, 0.26f), (0.10f, 0.22f, 0.32f), 5, "", -1, -1, 32, 0, 0, false, [1320], logic: "adventure"),
+            new(33, "advlibrary", 1212, 15, ["scroll", "glasses", "hourglass", "envelope", "feather"], ["cat"],
+                ["cover_books", "cover_frame", "cover_plant", "cover_wood"], (0.16f, 0.10f, 0.22f), (0.28f, 0.18f, 0.26f), 5, "", -1, -1, 33, 0, 0, false, [1321], logic: "adventure"),
+            new(21, "endlessmarket", 1213, 15, [], ["cat"], ["cover_basket", "cover_plant", "cover_wood", "cover_leaf"], (0.10f, 0.10f, 0.24f),
+                (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
+        ];
+
+        /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
+        public static readonly ModeDef[] Modes =
+        [
+            new(20, "endlessmode", 1208, 8, [21], 2, 60, 5, 5, 9),
+            new(30, "adventuremode", 1209, 5, [31, 32, 33], 5, 30, 5, 10, 10),
+        ];
+
+        /// <summary>The endless market's actors and their tags (each tag has a name text in the tag sheet).</summary>
+        public static readonly (string actor, string tags)[] EndlessActors =
+        [
+            ("apple", "fruit,red"), ("cherries", "fruit,red"), ("lemon", "fruit"), ("pear", "fruit"), ("carrot", "red"),
+            ("trumpet", "music"), ("violin", "music"), ("guitar", "music"), ("bell", "music,light"),
+            ("candle", "light"), ("bulb", "light"), ("crystal", "light"),
+            ("axe", "tool"), ("scissors", "tool"), ("paintbrush", "tool"), ("key", "tool"),
         ];
 
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
@@ -176,6 +209,8 @@ namespace Solvane.FindContent
             foreach (var scene in All) files.Add((Path.Combine("content", "findgame", "bundles", SceneManager.GroupNamePrefix + scene.res), Bundle(scene, Pic)));
             var global = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { ["GlobalResHelper"] = Encoding.UTF8.GetBytes("{\"kind\": \"scene\"}") };
             foreach (var (name, file) in kGlobal) global[name + ".png"] = File.ReadAllBytes(Path.Combine(art, file));
+            global[ModeArt.kStamina + ".png"] = File.ReadAllBytes(Path.Combine(art, "ui_common", "icon_energy.png"));
+            for (int i = 0; i < ModeArt.kFrames.Length; i++) global[ModeArt.kFrames[i] + ".png"] = Frame(i);
             files.Add((Path.Combine("content", "findgame", "res", "scenes_global"), Zip(global)));
             files.Add((Path.Combine("content", "findgame", "tables", SceneManager.kSceneTable), Table()));
             return files;
@@ -243,6 +278,18 @@ namespace Solvane.FindContent
                 actors.Add(row);
             }
             foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
+            var slots = new JsonArray();
+            if (scene.logic == "endless")
+            {
+                // Twelve slots over the picture, each filled at run time with an actor of any tag.
+                var tags = EndlessActors.SelectMany(a => a.tags.Split(',')).Distinct().ToArray();
+                for (int i = 0; i < 12; i++)
+                {
+                    var (x, y) = FreeSpot();
+                    slots.Add(new JsonObject { ["node"] = "Slot" + i, ["x"] = x, ["y"] = y, ["w"] = 130, ["h"] = 130, ["tags"] = new JsonArray([.. tags.Select(t => (JsonNode)t)]) });
+                }
+                foreach (var (actor, _) in EndlessActors) entries[actor + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", actor + ".png"));
+            }
             var template = new JsonObject
             {
                 ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["disableInputTimeOnStart"] = 0.5,
@@ -251,7 +298,8 @@ namespace Solvane.FindContent
             };
             if (scene.logic.Length > 0) template["logic"] = scene.logic;
             if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-            if (scene.logic == "time") template["tv"] = "always";
+            if (scene.logic is "time" or "adventure" or "endless") template["tv"] = "always";
+            if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
             entries["MainScene.json"] = Json(template);
             if (scene.opening)
                 entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
@@ -295,7 +343,42 @@ namespace Solvane.FindContent
                     ["Mission"] = s.mission.ToString(), ["MoonLevel"] = s.moonLevel, ["StaminaAward"] = "", ["Hint"] = 3, ["Name"] = s.nameText, ["Type"] = s.type,
                     ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = s.order,
                 };
-            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = new JsonObject(), ["ScenePlayerMaker"] = new JsonObject() });
+            foreach (var s in All)
+            {
+                var row = (JsonObject)rows[s.id.ToString()]!;
+                if (s.totalStar.Length > 0) row["TotalStar"] = s.totalStar;
+                if (s.endlessId > 0) row["EndlessId"] = s.endlessId;
+                if (s.type == 15) row["UIShowType"] = 0;
+            }
+            var relations = new JsonObject();
+            foreach (var m in Modes)
+            {
+                rows[m.id.ToString()] = new JsonObject
+                {
+                    ["SceneId"] = m.id, ["ResName"] = m.res, ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = -1,
+                    ["UnlockMoon"] = 0, ["TotalStar"] = "0", ["Stamina"] = m.stamina, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                    ["Mission"] = m.mission.ToString(), ["MoonLevel"] = "", ["StaminaAward"] = "", ["Hint"] = 0, ["Name"] = m.nameText, ["Type"] = m.type,
+                    ["UnlockScene"] = -1, ["BaseAward"] = m.baseAward, ["ExpAward"] = 0, ["LimitedTime"] = m.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = m.order,
+                };
+                relations[m.id.ToString()] = new JsonObject { ["MainSceneId"] = m.id, ["SubSceneId"] = string.Join(",", m.subScenes) };
+            }
+            var endless = new JsonObject
+            {
+                ["1"] = new JsonArray([.. EndlessActors.Select(a => (JsonNode)new JsonObject { ["ActorName"] = a.actor, ["Tag"] = a.tags })]),
+            };
+            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = relations, ["ScenePlayerMaker"] = new JsonObject(), ["EndlessMode"] = endless });
+        }
+
+        /// <summary>A player frame: a ring in the frame's metal (bronze, silver, gold), with a soft inner edge.</summary>
+        static byte[] Frame(int rank)
+        {
+            (float, float, float)[] metals = [(0.72f, 0.45f, 0.25f), (0.80f, 0.82f, 0.88f), (0.98f, 0.80f, 0.30f)];
+            var c = new Canvas(128, 128);
+            c.Ellipse(64, 64, 62, 62, metals[rank], 1);
+            c.Ellipse(64, 64, 50, 50, (0.10f, 0.10f, 0.20f), 1);
+            c.Ellipse(64, 64, 47, 47, (0.16f, 0.16f, 0.30f), 0.9f);
+            for (int i = 0; i <= rank; i++) c.Ellipse(64 + (i - rank / 2f) * 16, 8, 6, 6, (1f, 1f, 1f), 0.9f);
+            return c.Png();
         }
 
         static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");

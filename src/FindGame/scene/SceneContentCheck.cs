@@ -25,8 +25,9 @@ public static class SceneContentCheck
         foreach (var id in FindTexts.kAll)
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
         var global = ReadBundle(globalBundle, problems);
-        foreach (var name in SceneGlobalArt.kAll)
+        foreach (var name in SceneGlobalArt.kAll.Concat(ModeArt.kAll))
             if (global != null && !global.ContainsKey(name)) problems.Add("scenes_global has no picture " + name);
+        var table = Table(TableManager.kTable);
 
         var rows = (sceneTable?["Scene"] as JsonObject ?? []).Select(p => p.Value).OfType<JsonObject>().ToList();
         var ids = new HashSet<int>();
@@ -40,7 +41,8 @@ public static class SceneContentCheck
             foreach (var (column, allowEmpty) in new[] { ("TotalStar", false), ("MoonLevel", true), ("StaminaAward", true), ("Mission", false) })
                 if (!SceneInfo.IsIntegerList(SceneInfo.Str(row, column), allowEmpty)) problems.Add(at + ": " + column + " is not a list of integers");
             if (!HasText(info.Name)) problems.Add(at + ": its name text " + info.Name + " is missing");
-            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial)) continue;
+            ModeContentCheck.CheckRow(info, row, sceneTable, table, problems);
+            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_NoData) && !info.IsMaster()) continue;
             var bundle = ReadBundle(Path.Combine(bundlesFolder, info.GroupFileName), problems);
             if (bundle == null) continue;
             var prefab = info.GetScenePrefabName(null);
@@ -66,6 +68,11 @@ public static class SceneContentCheck
                 if (!bundle.TryGetValue(interlude, out var ib) || InterludeTemplate.Read(interlude, ib) is not { } it) problems.Add(at + ": no interlude " + interlude);
                 else foreach (var page in it.pages) if (!HasText(page)) problems.Add(at + ": the interlude text " + page + " is missing");
             }
+            if (template.logic == "endless")
+            {
+                ModeContentCheck.CheckSlots(info, template, sceneTable, name => bundle.ContainsKey(name), problems);
+                continue;
+            }
             int keys = template.actors.Count(a => a.key);
             var names = template.actors.Where(a => a.key).Select(a => a.name).ToList();
             if (names.Distinct().Count() != names.Count) problems.Add(at + ": two keys share a name");
@@ -73,6 +80,7 @@ public static class SceneContentCheck
             if (info.GetMission(null) > keys || info.GetMission(null) <= 0) problems.Add(at + ": the mission " + info.Mission + " does not fit " + keys + " keys");
             if (info.MoonLevels.Any(l => l > keys)) problems.Add(at + ": a moon level needs more keys than the scene has");
         }
+        ModeContentCheck.CheckRelations(sceneTable, ids, problems);
         foreach (var row in rows)
         {
             var info = new SceneInfo(row);

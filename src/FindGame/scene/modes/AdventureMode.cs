@@ -387,7 +387,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
             int index = i;
             var info = catalogue?.GetSceneInfo(mSceneList[i]);
             var at = mSelectType ? new Vector2(-300 + i * 300, 120) : new Vector2(0, 120);
-            var card = Card(panel, "Scene" + i, info?.SceneNameText ?? "", null, at, mSelectType ? () => SceneListIcon_Click(index) : null);
+            var card = Card(panel, mSelectType ? "Pick" + i : "FixedScene", info?.SceneNameText ?? "", null, at, mSelectType ? () => SceneListIcon_Click(index) : null);
             mSceneCards.Add(card);
         }
         int props = mSelectType ? 1 : 3;
@@ -396,7 +396,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
             int index = i;
             var prop = PropList[i];
             var at = mSelectType ? new Vector2(0, -220) : new Vector2(-300 + i * 300, -220);
-            var card = Card(panel, "Prop" + i, T(ModeTexts.kProps[(int)prop]), SceneGlobalArt.Get(app, ModeArt.PropSprite(prop)), at, mSelectType ? null : () => PropListIcon_Click(index));
+            var card = Card(panel, mSelectType ? "FixedProp" : "Pick" + i, T(ModeTexts.kProps[(int)prop]), SceneGlobalArt.Get(app, ModeArt.PropSprite(prop)), at, mSelectType ? null : () => PropListIcon_Click(index));
             mPropCards.Add(card);
         }
     }

@@ -290,7 +290,7 @@ public sealed class ActorTag : Component
     /// <summary>The slot's actor: a found-by-tap actor showing the picture <paramref name="actorName"/> of the scene's bundle.</summary>
     public Actor CreateActor(string actorName)
     {
-        var node = Node.CreateUI("actor_endless", Node);
+        var node = Node.CreateUI("Actor_" + actorName, Node);
         node.RectTransform!.SetSize(SlotSize);
         var image = node.AddComponent<Image>();
         if (mSceneRoot?.app?.services.Find<ResourceManager>() is { } res && mSceneRoot.GroupName.Length > 0)

@@ -214,7 +214,7 @@ public sealed class EndlessTimerWindow : WindowBase
 public sealed class EndlessTagCountWindow : SceneUIBase
 {
     public const string kName = "EndlessTagCountWindow";
-    public const float kPopupSeconds = 0.8f;
+    public const float kPopupSeconds = 1.2f;
     readonly Node[] mTagObject = new Node[3];
     readonly Text[] mTagCountText = new Text[3];
     readonly Text[] mTagNameText = new Text[3];

@@ -73,7 +73,7 @@ public abstract class ModeSceneWindowBase : SceneWindowBase
 
     protected FindPlayer? player => app?.services.Find<FindPlayer>();
     protected GameSetting? settings => app?.services.Find<GameSetting>();
-    protected RankWeekCache rankWeek => app!.services.State<RankWeekCache>();
+    protected RankWeekCache rankWeek => app?.services.State<RankWeekCache>() ?? new RankWeekCache();
 
     public override void OnOpen(object?[] parameters)
     {
@@ -81,7 +81,7 @@ public abstract class ModeSceneWindowBase : SceneWindowBase
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(mSceneId);
         var panel = Panel(new Vector2(900, 1080), T(TitleTextId));
-        if (mSceneInfo != null)
+        if (mSceneInfo != null && mSceneInfo.SceneNameText != T(TitleTextId))
             StandInWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));
         var rules = StandInWindows.Label(panel, "DescriptionText", T(DescriptionTextId, DescriptionArgs()), 34, FindPalette.Moon, new Vector2(0, 200), new Vector2(800, 260));
         rules.Wrap = true;
@@ -89,7 +89,7 @@ public abstract class ModeSceneWindowBase : SceneWindowBase
         mHistText = StandInWindows.Label(panel, "RankHistLvlText", T(kHistLevelText, Num(hist)), 38, FindPalette.Gold, new Vector2(0, 20), new Vector2(800, 60));
         mWeekText = StandInWindows.Label(panel, "RankWeekLvlText", "", 38, FindPalette.Gold, new Vector2(0, -50), new Vector2(800, 60));
         mWeekText.Node.SetActive(false);
-        var cost = SceneGlobalArt.Picture(panel, "StaminaIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kExp), new Vector2(64, 64), FindPalette.Moon);
+        var cost = SceneGlobalArt.Picture(panel, "StaminaIcon", SceneGlobalArt.Get(app, ModeArt.kStamina), new Vector2(64, 64), FindPalette.Moon);
         cost.Node.RectTransform!.AnchoredPosition = new Vector2(-80, -150);
         StandInWindows.Label(panel, "StaminaText", Num(mSceneInfo?.Stamina ?? 0), 44, FindPalette.Moon, new Vector2(20, -150), new Vector2(160, 70));
         bool levelOk = (player?.data.level ?? 1) >= RequireLevel;

@@ -9,6 +9,11 @@ namespace Solvane.FindGame;
 /// <summary>The pictures of the props on the clocks' buttons, from the shared scene pictures.</summary>
 public static class ModeArt
 {
+    public const string kStamina = "ui_stamina";
+    /// <summary>The player frames, bronze, silver and gold.</summary>
+    public static readonly string[] kFrames = ["frame_1", "frame_2", "frame_3"];
+    public static readonly string[] kAll = [kStamina, .. kFrames];
+
     public static string PropSprite(SceneLogicBase.GamePropType prop) => prop switch
     {
         SceneLogicBase.GamePropType.Hint => SceneGlobalArt.kHintButton,

@@ -199,29 +199,35 @@ public sealed class SceneSelectorWindow : SceneWindowBase
         var catalogue = app?.services.Find<SceneManager>();
         var player = app?.services.Find<FindPlayer>()?.data;
         var shown = catalogue?.SceneInfoOrder.Where(s => s.Enable == 1 && s.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW
-            && SceneManager.GetSceneType(s) is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial).ToList() ?? [];
+            && (SceneManager.GetSceneType(s) is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial || s.IsMaster() || ModeWindows.EntryWindowOf(s) != null)).ToList() ?? [];
+        // The rows share the space between the title and the back button.
+        float step = Math.Min(200f, 1460f / Math.Max(1, shown.Count));
         for (int i = 0; i < shown.Count; i++)
         {
             var info = shown[i];
             var record = player?.GetScene(info.SceneName);
             var unlockedBy = info.UnlockScene >= 0 ? catalogue!.GetSceneInfo(info.UnlockScene) : null;
             bool locked = unlockedBy != null && (player?.GetScene(unlockedBy.SceneName)?.success ?? 0) == 0;
-            var y = 620 - i * 200;
+            var y = 720 - step / 2 - i * step;
             var row = StandInWindows.Fill(Node, "Scene_" + info.SceneId, locked ? FindPalette.Locked : FindPalette.Panel).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-            row.RectTransform.SetSize(new Vector2(900, 170));
+            row.RectTransform.SetSize(new Vector2(900, Math.Min(170, step - 16)));
             row.RectTransform.AnchoredPosition = new Vector2(0, y);
             StandInWindows.Label(row, "Name", info.SceneNameText, 44, FindPalette.Moon, new Vector2(-190, 30), new Vector2(500, 70));
+            bool mode = ModeWindows.EntryWindowOf(info) != null;
             var status = locked ? T(FindTexts.kLocked, unlockedBy!.SceneNameText)
+                : mode ? T(ModeTexts.kHistLevel, record?.success ?? 0)
                 : T(FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
             StandInWindows.Label(row, "Status", status, 32, FindPalette.Accent, new Vector2(-190, -35), new Vector2(500, 50));
-            MoonRow(row, app, info.GetMoonMaxLevel(), record?.GetMoonLevel() ?? 0, new Vector2(260, 0), 58);
+            if (!mode) MoonRow(row, app, info.GetMoonMaxLevel(), record?.GetMoonLevel() ?? 0, new Vector2(260, 0), 58);
             if (showsUnlock && info.SceneId == focusSceneId && !locked)
                 StandInWindows.Label(row, "New", T(FindTexts.kNewScene), 30, FindPalette.Gold, new Vector2(360, 60), new Vector2(160, 40));
             if (!locked)
             {
                 int sceneId = info.SceneId;
-                row.AddComponent<Button>().Clicked += () => BackendDownloadResWindow.CheckScene(app, sceneId, () => app?.services.Find<LoadingManager>()?.SwitchToScene(sceneId));
+                // A mode's scene opens its entry window; the others are entered at once.
+                if (mode) row.AddComponent<Button>().Clicked += () => ModeWindows.OpenEntry(app, info, null);
+                else row.AddComponent<Button>().Clicked += () => BackendDownloadResWindow.CheckScene(app, sceneId, () => app?.services.Find<LoadingManager>()?.SwitchToScene(sceneId));
             }
         }
         StandInWindows.ButtonOf(Node, "BtnBack", T(FindTexts.kBack), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnBack);
