@@ -163,6 +163,16 @@ namespace Solvane.FindContent
                 ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.06f, 0.10f, 0.26f), (0.10f, 0.22f, 0.32f), 5, "", -1, -1, 32, 0, 0, false, [1320], logic: "adventure"),
             new(33, "advlibrary", 1212, 15, ["scroll", "glasses", "hourglass", "envelope", "feather"], ["cat"],
                 ["cover_books", "cover_frame", "cover_plant", "cover_wood"], (0.16f, 0.10f, 0.22f), (0.28f, 0.18f, 0.26f), 5, "", -1, -1, 33, 0, 0, false, [1321], logic: "adventure"),
+            new(41, "passgarden", 1422, 15, ["mushroom", "snail", "feather", "umbrella", "kite"], ["butterfly"],
+                ["cover_leaf", "cover_plant", "cover_tree", "cover_maple"], (0.08f, 0.12f, 0.28f), (0.16f, 0.30f, 0.20f), 5, "", -1, -1, 41, 0, 0, false, [1320], logic: "passthrough"),
+            new(42, "passattic", 1423, 15, ["teddy", "gift", "camera", "alarm", "trumpet"], ["owl"],
+                ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.24f), (0.30f, 0.22f, 0.28f), 5, "", -1, -1, 42, 0, 0, false, [1321], logic: "passthrough"),
+            new(43, "passtower", 1424, 15, ["clock", "hourglass", "bulb", "crystal", "compass"], ["cat"],
+                ["cover_rock", "cover_frame", "cover_books", "cover_wood"], (0.04f, 0.06f, 0.20f), (0.20f, 0.18f, 0.28f), 5, "", -1, -1, 43, 0, 0, false, [1322], logic: "passthrough"),
+            new(51, "survpier", 1425, 15, ["fish", "ring", "glasses", "spoon", "lemon"], ["cat"],
+                ["cover_rock", "cover_hut", "cover_basket", "cover_wood"], (0.06f, 0.08f, 0.22f), (0.10f, 0.20f, 0.30f), 5, "", -1, -1, 51, 0, 0, false, [1320], logic: "survival"),
+            new(52, "survcamp", 1426, 15, ["axe", "candle", "carrot", "scroll", "bell"], ["snail"],
+                ["cover_tree2", "cover_cactus", "cover_rock", "cover_leaf"], (0.10f, 0.08f, 0.20f), (0.22f, 0.26f, 0.16f), 5, "", -1, -1, 52, 0, 0, false, [1321], logic: "survival"),
             new(21, "endlessmarket", 1213, 15, [], ["cat"], ["cover_basket", "cover_plant", "cover_wood", "cover_leaf"], (0.10f, 0.10f, 0.24f),
                 (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
         ];
@@ -172,6 +182,9 @@ namespace Solvane.FindContent
         [
             new(20, "endlessmode", 1208, 8, [21], 2, 60, 5, 5, 9),
             new(30, "adventuremode", 1209, 5, [31, 32, 33], 5, 30, 5, 10, 10),
+            new(40, "passthroughmode", 1427, 6, [41, 42, 43], 5, 0, 5, 10, 11),
+            new(50, "survivalmode", 1428, 4, [51, 52], 5, 30, 5, 10, 12),
+            new(60, "garbage", 1429, 10, [21], 2, 60, 5, 5, 13),
         ];
 
         /// <summary>The endless market's actors and their tags (each tag has a name text in the tag sheet).</summary>
@@ -298,7 +311,7 @@ namespace Solvane.FindContent
             };
             if (scene.logic.Length > 0) template["logic"] = scene.logic;
             if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-            if (scene.logic is "time" or "adventure" or "endless") template["tv"] = "always";
+            if (scene.logic is "time" or "adventure" or "endless" or "passthrough" or "survival") template["tv"] = "always";
             if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
             entries["MainScene.json"] = Json(template);
             if (scene.opening)

@@ -216,6 +216,8 @@ public sealed class SceneTemplate
                 break;
             case "endless": root.AddComponent<SceneEndlessTimeLogic>(); break;
             case "adventure": root.AddComponent<SceneAdventureTimeLogic>(); break;
+            case "passthrough": root.AddComponent<ScenePassThroughTimeLogic>(); break;
+            case "survival": root.AddComponent<SceneSurvivalTimeLogic>(); break;
             default: root.AddComponent<SceneLogic>(); break;
         }
         scene.Assemble();

@@ -15,7 +15,7 @@ namespace Solvane.FindGame.Tests;
 /// </summary>
 public sealed class ModeFixture : IDisposable
 {
-    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300;
+    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300, kPassThrough = 400, kSurvival = 500, kGarbage = 600;
     public const long kWeekEnd = 1_800_000_000;
     public static readonly string[] kActors = ["apple", "pear", "hammer", "saw", "bell", "drum"];
     public static readonly string[] kRoundKeys = ["cup", "key", "owl"];
@@ -44,7 +44,11 @@ public sealed class ModeFixture : IDisposable
             answer(fails ? null : Answer());
         }
 
-        public static JsonObject Answer() => new() { ["errorId"] = "0", ["EndlessRankRefreshTime"] = kWeekEnd, ["AdvRankRefreshTime"] = kWeekEnd };
+        public static JsonObject Answer() => new()
+        {
+            ["errorId"] = "0", ["EndlessRankRefreshTime"] = kWeekEnd, ["AdvRankRefreshTime"] = kWeekEnd, ["PassRankRefreshTime"] = kWeekEnd,
+            ["SurvRankRefreshTime"] = kWeekEnd, ["GarbageRankRefreshTime"] = kWeekEnd,
+        };
     }
 
     public ModeFixture(Action<JsonObject>? settings = null)
@@ -52,7 +56,9 @@ public sealed class ModeFixture : IDisposable
         h.services.Add<TimeProvider>(clock, owned: false);
         WriteTables(Path.Combine(folder, TableManager.GroupName), settings);
         WriteEndlessBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "endless1"));
-        WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "adv"));
+        WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "adv"), "adventure");
+        WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "pass"), "passthrough");
+        WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "surv"), "survival");
         // A bundle without its scene's template: it loads, and the scene cannot be made.
         using (var broken = ZipFile.Open(Path.Combine(folder, SceneManager.GroupNamePrefix + "broken1"), ZipArchiveMode.Create))
         using (var s = broken.CreateEntry("bg.png").Open()) s.Write(Png());
@@ -112,6 +118,8 @@ public sealed class ModeFixture : IDisposable
                      ["EndlessCorrectClickTime"] = "5", ["EndlessWrongClickTime"] = "3", ["EndlessPropHintCount"] = "2", ["EndlessPropHalfCount"] = "1",
                      ["EndlessPropExtraTimeCount"] = "1", ["EndlessComboClickTime"] = "3", ["EndlessComboClickAddTime"] = "8", ["ActivtyAwardExpLimit"] = "100",
                      ["AdventureAwardGoldBase"] = "3", ["AdventureAddTimePerRoundWhitOutProp"] = "15", ["AdventurePropExtraTime"] = "20",
+                     ["PassThroughSceneCount"] = "4", ["PassThroughRadarCount"] = "1", ["PassThroughAwardTimeLimit"] = "100", ["PassThroughAwardGoldRate"] = "2",
+                     ["SurvivalExtendTimes"] = "1", ["SurvivalAddTimePerRound"] = "10", ["SurvivalAwardGoldBase"] = "2",
                  })
             setting[k] = v;
         settings?.Invoke(setting);
@@ -134,12 +142,23 @@ public sealed class ModeFixture : IDisposable
                 ["203"] = Row(203, "adv", 15, level: 3),
                 ["300"] = Row(kBroken, "broken", 8, limited: 60, mission: 2, stamina: 5),
                 ["301"] = Row(301, "broken1", 15, endlessId: 1),
+                ["400"] = Row(kPassThrough, "passthroughmode", 6, stamina: 5, baseAward: 10),
+                ["401"] = Row(401, "pass", 15, level: 1),
+                ["402"] = Row(402, "pass", 15, level: 2),
+                ["403"] = Row(403, "pass", 15, level: 3),
+                ["500"] = Row(kSurvival, "survivalmode", 4, limited: 30, stamina: 5, baseAward: 10),
+                ["501"] = Row(501, "surv", 15, level: 1),
+                ["502"] = Row(502, "surv", 15, level: 2),
+                ["600"] = Row(kGarbage, "garbage", 10, limited: 60, mission: 2, stamina: 5, baseAward: 2),
             },
             ["Relation"] = new JsonObject
             {
                 ["1"] = new JsonObject { ["MainSceneId"] = kEndless, ["SubSceneId"] = "101" },
                 ["2"] = new JsonObject { ["MainSceneId"] = kAdventure, ["SubSceneId"] = "201,202,203" },
                 ["3"] = new JsonObject { ["MainSceneId"] = kBroken, ["SubSceneId"] = "301" },
+                ["4"] = new JsonObject { ["MainSceneId"] = kPassThrough, ["SubSceneId"] = "401,402,403" },
+                ["5"] = new JsonObject { ["MainSceneId"] = kSurvival, ["SubSceneId"] = "501,502" },
+                ["6"] = new JsonObject { ["MainSceneId"] = kGarbage, ["SubSceneId"] = "101" },
             },
             ["EndlessMode"] = new JsonObject
             {
@@ -181,13 +200,13 @@ public sealed class ModeFixture : IDisposable
         }, kActors);
     }
 
-    static void WriteRoundBundle(string path)
+    static void WriteRoundBundle(string path, string logic)
     {
         var actors = new JsonArray();
         for (int i = 0; i < kRoundKeys.Length; i++)
             actors.Add(new JsonObject { ["name"] = kRoundKeys[i], ["sprite"] = "obj", ["x"] = -200 + i * 200, ["y"] = 0, ["key"] = true });
         actors.Add(new JsonObject { ["name"] = "cat", ["sprite"] = "obj", ["x"] = 0, ["y"] = -300 });
-        WriteBundle(path, new JsonObject { ["kind"] = "scene", ["background"] = "bg", ["logic"] = "adventure", ["tv"] = "always", ["actors"] = actors }, ["obj"]);
+        WriteBundle(path, new JsonObject { ["kind"] = "scene", ["background"] = "bg", ["logic"] = logic, ["tv"] = "always", ["actors"] = actors }, ["obj"]);
     }
 
     public SceneManager catalogue => app.services.Get<SceneManager>();
@@ -208,6 +227,23 @@ public sealed class ModeFixture : IDisposable
     }
 
     public static void Tap(Node parent, string path) => parent.Find(path)!.GetComponent<Button>()!.Click();
+
+    /// <summary>Finds every key of a round scene, one after another.</summary>
+    public void WinRound(Scene scene)
+    {
+        foreach (var name in kRoundKeys)
+        {
+            scene.KeyActorList.Single(a => a.Name == name).OnActorClick();
+            h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        }
+    }
+
+    /// <summary>Steps until a scene other than <paramref name="previous"/> has loaded and taken input.</summary>
+    public Scene WaitForNextScene(Scene? previous)
+    {
+        h.StepUntilReal(() => scene != previous, what: "the next scene to load");
+        return WaitForScene();
+    }
 
     /// <summary>Steps until the switch has ended and the scene's input is released.</summary>
     public Scene WaitForScene()

@@ -13,10 +13,10 @@ public static class ModeContentCheck
     public static readonly IReadOnlyDictionary<SceneInfo.SceneType, string> kRecordNames = new Dictionary<SceneInfo.SceneType, string>
     {
         [SceneInfo.SceneType.Adventure] = AdventureSceneWindow.kRecordName,
-        [SceneInfo.SceneType.Survival] = "survivalmode",
-        [SceneInfo.SceneType.PassThrough] = "passthroughmode",
+        [SceneInfo.SceneType.Survival] = SurvivalSceneWindow.kRecordName,
+        [SceneInfo.SceneType.PassThrough] = PassThroughSceneWindow.kRecordName,
         [SceneInfo.SceneType.Volume] = "volumemode",
-        [SceneInfo.SceneType.Garbage] = "garbage",
+        [SceneInfo.SceneType.Garbage] = GarbageSceneWindow.kRecordName,
     };
 
     public static void CheckRow(SceneInfo info, JsonObject row, JsonObject? sceneTable, JsonObject? table, List<string> problems)

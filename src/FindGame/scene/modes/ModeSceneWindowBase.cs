@@ -65,6 +65,14 @@ public abstract class ModeSceneWindowBase : SceneWindowBase
     protected abstract int DescriptionTextId { get; }
     /// <summary>The all-time and weekly levels shown (the week end given).</summary>
     protected abstract (long hist, long week) Levels(long weekEnd);
+    /// <summary>The levels as shown: counts by default; a mode of times shows seconds.</summary>
+    protected virtual (string hist, string week) LevelTexts(long weekEnd)
+    {
+        var (hist, week) = Levels(weekEnd);
+        return (Num(hist), Num(week));
+    }
+    protected virtual int HistTextId => kHistLevelText;
+    protected virtual int WeekTextId => kWeekLevelText;
     /// <summary>Starts the run once the stamina may be paid.</summary>
     protected abstract void EnterGame(long weekEnd);
 
@@ -85,8 +93,8 @@ public abstract class ModeSceneWindowBase : SceneWindowBase
             StandInWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));
         var rules = StandInWindows.Label(panel, "DescriptionText", T(DescriptionTextId, DescriptionArgs()), 34, FindPalette.Moon, new Vector2(0, 200), new Vector2(800, 260));
         rules.Wrap = true;
-        var (hist, _) = Levels(0);
-        mHistText = StandInWindows.Label(panel, "RankHistLvlText", T(kHistLevelText, Num(hist)), 38, FindPalette.Gold, new Vector2(0, 20), new Vector2(800, 60));
+        var (hist, _) = LevelTexts(0);
+        mHistText = StandInWindows.Label(panel, "RankHistLvlText", T(HistTextId, hist), 38, FindPalette.Gold, new Vector2(0, 20), new Vector2(800, 60));
         mWeekText = StandInWindows.Label(panel, "RankWeekLvlText", "", 38, FindPalette.Gold, new Vector2(0, -50), new Vector2(800, 60));
         mWeekText.Node.SetActive(false);
         var cost = SceneGlobalArt.Picture(panel, "StaminaIcon", SceneGlobalArt.Get(app, ModeArt.kStamina), new Vector2(64, 64), FindPalette.Moon);
@@ -106,7 +114,7 @@ public abstract class ModeSceneWindowBase : SceneWindowBase
         GetRefreshTimeOfRank(_ =>
         {
             mWeekText!.Node.SetActive(true);
-            mWeekText.Value = T(kWeekLevelText, Num(Levels(rankWeek.gsRankRefreshTime).week));
+            mWeekText.Value = T(WeekTextId, LevelTexts(rankWeek.gsRankRefreshTime).week);
         });
     }
 

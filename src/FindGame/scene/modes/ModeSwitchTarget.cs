@@ -62,7 +62,7 @@ public abstract class ModeDataBase : IModeData
     public int[] SubSceneIds => mRelationInfo?.SubSceneId ?? [];
     public abstract int CurrentSceneId { get; }
 
-    public ISwitchTarget GetNextSceneTarget(Action? onFadeIn) => new ModeSwitchTarget(this, onFadeIn);
+    public virtual ISwitchTarget GetNextSceneTarget(Action? onFadeIn) => new ModeSwitchTarget(this, onFadeIn);
 
     /// <summary>Shuffles the array in place by as many swaps of two random places as it has entries.</summary>
     public static void Shuffle<T>(T[] items, Random random)

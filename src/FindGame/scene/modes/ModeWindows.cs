@@ -9,6 +9,7 @@ public static class ModeWindows
     [
         EndlessSceneWindow.kName, EndlessTimerWindow.kName, EndlessTagCountWindow.kName, SceneComboWindow.kName,
         AdventureSceneWindow.kName, AdventureReadyWindow.kName, SurvivalRoundWindow.kName, SurvivalMoonAwardWindow.kName, NoEnoughWindow.kName,
+        RunTimerWindow.kName, PassThroughSceneWindow.kName, SurvivalSceneWindow.kName, GarbageSceneWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -22,6 +23,10 @@ public static class ModeWindows
         windows.RegisterTemplate(SurvivalRoundWindow.kName, p => Make<SurvivalRoundWindow>(p, SurvivalRoundWindow.kName));
         windows.RegisterTemplate(SurvivalMoonAwardWindow.kName, p => Make<SurvivalMoonAwardWindow>(p, SurvivalMoonAwardWindow.kName));
         windows.RegisterTemplate(NoEnoughWindow.kName, p => Make<NoEnoughWindow>(p, NoEnoughWindow.kName));
+        windows.RegisterTemplate(RunTimerWindow.kName, p => Make<RunTimerWindow>(p, RunTimerWindow.kName));
+        windows.RegisterTemplate(PassThroughSceneWindow.kName, p => Make<PassThroughSceneWindow>(p, PassThroughSceneWindow.kName));
+        windows.RegisterTemplate(SurvivalSceneWindow.kName, p => Make<SurvivalSceneWindow>(p, SurvivalSceneWindow.kName));
+        windows.RegisterTemplate(GarbageSceneWindow.kName, p => Make<GarbageSceneWindow>(p, GarbageSceneWindow.kName));
     }
 
     /// <summary>The entry window a scene of the strip opens by its type (name and group); none for the scenes entered directly.</summary>
@@ -29,6 +34,9 @@ public static class ModeWindows
     {
         SceneInfo.SceneType.Endless => (EndlessSceneWindow.kName, EndlessSceneWindow.kGroup),
         SceneInfo.SceneType.Adventure => (AdventureSceneWindow.kName, AdventureSceneWindow.kGroup),
+        SceneInfo.SceneType.PassThrough => (PassThroughSceneWindow.kName, PassThroughSceneWindow.kGroup),
+        SceneInfo.SceneType.Survival => (SurvivalSceneWindow.kName, SurvivalSceneWindow.kGroup),
+        SceneInfo.SceneType.Garbage => (GarbageSceneWindow.kName, GarbageSceneWindow.kGroup),
         _ => null,
     };
 

@@ -1,0 +1,289 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The collectible ghosts a run can find, as the modes use them: a stand-in until the ghost gallery lands. The
+/// default keeps the ghosts found in the find game's state (for its life) and reports each find once.
+/// </summary>
+public interface IGhostCollection
+{
+    bool CheckIsFound(string ghostId);
+    void Found(string ghostId);
+}
+
+/// <summary>The default ghost collection: ghosts found are kept in memory.</summary>
+public sealed class GhostsFoundStandIn : IGhostCollection
+{
+    readonly HashSet<string> mFound = new(StringComparer.Ordinal);
+    public bool CheckIsFound(string ghostId) => mFound.Contains(ghostId);
+    public void Found(string ghostId) => mFound.Add(ghostId);
+
+    /// <summary>The find game's collection: the one registered, else this stand-in in its state.</summary>
+    public static IGhostCollection Of(GlobalObjects? app) =>
+        app?.services.Find<IGhostCollection>() ?? app?.services.State<GhostsFoundStandIn>() ?? new GhostsFoundStandIn();
+}
+
+/// <summary>
+/// One pass-through run: a fixed count of the main scene's shuffled sub-scenes on one count-up clock. The
+/// main record keeps the best time (<c>success</c>) and this week's (<c>totalTime</c>) in thousandths of a
+/// second, lower better, 0 none; <c>enter</c> counts the runs started.
+/// </summary>
+public sealed class PassThroughData : ModeDataBase
+{
+    public const string GhostId = "30";
+    public float AccumulateTime;
+    public int FinishedSceneCount = 1;
+    public int MaxSceneCount;
+    public int UseHintCount;
+    public bool WaitClickOfUser;
+    int mRelationIndex;
+
+    public PassThroughData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
+        : base(app, mainSceneId, rankRefreshTime, staminaCost)
+    {
+        MaxSceneCount = maxSceneCount;
+        RandSubSceneList();
+    }
+
+    public void RandSubSceneList()
+    {
+        if (app != null) Shuffle(SubSceneIds, app.services.State<ModeRandom>().random);
+    }
+
+    public override int CurrentSceneId => SubSceneIds.Length == 0 ? 0 : SubSceneIds[mRelationIndex % SubSceneIds.Length];
+
+    /// <summary>Moves on to the next sub-scene (after the last, the first again) and answers its target.</summary>
+    public override ISwitchTarget GetNextSceneTarget(Action? onFadeIn)
+    {
+        if (SubSceneIds.Length > 0) mRelationIndex = (mRelationIndex + 1) % SubSceneIds.Length;
+        return base.GetNextSceneTarget(onFadeIn);
+    }
+
+    public static float UInt2Float(uint v) => v * 0.001f;
+    public static uint Float2UInt(float v) => (uint)(v * 1000f);
+
+    /// <summary>Keeps a finished run's time: the best when there is none or it is beaten, this week's likewise or when it belongs to an earlier week.</summary>
+    public void RecordTime(float seconds, long now)
+    {
+        if (MainSceneData is not { } record) return;
+        uint t = Float2UInt(seconds);
+        if (record.success == 0 || record.success > t) record.SetSuccess((int)t);
+        if (RankBeginTime > 0 && (record.lastFinishTime <= RankBeginTime || record.totalTime == 0 || record.totalTime > t))
+        {
+            record.SetLastFinishTime(now);
+            record.SetTotalTime(t);
+        }
+    }
+
+    /// <summary>The run award of a run of <paramref name="seconds"/>: gold by how far under the time limit it stayed, and experience likewise.</summary>
+    public static (int gold, int exp) Award(float seconds, int limit, float rate, int baseAward, int goldFactor, int expLimit)
+    {
+        float r = Math.Max(limit - seconds, 0);
+        int g = (int)(r * rate + baseAward);
+        return (g * goldFactor, (int)((2f / (MathF.Exp(-0.02f * r) + 1f) - 1f) * expLimit));
+    }
+
+    /// <summary>This week's best time of the record (seconds), 100000 when none was set within the week that ends at <paramref name="weekEnd"/>.</summary>
+    public static float WeekLevel(SceneData record, long weekEnd) =>
+        UInt2Float(weekEnd > 0 && record.lastFinishTime > weekEnd - kWeekSeconds && record.totalTime > 0 ? record.totalTime : 100000000u);
+}
+
+/// <summary>
+/// The logic of a pass-through scene: the run's clock counts up from the run's time while the scene is played;
+/// one radar hint per scene (a limited count per run); a finished scene loads the next, the last one records
+/// the time, pays the run award and finds ghost 30 once.
+/// </summary>
+public sealed class ScenePassThroughTimeLogic : SceneLogicBase, IModeLogic
+{
+    public float ShowTime = 3;
+    public float StartTime = 4;
+    RunTimerWindow? mTimerWindow;
+    PassThroughData? mPassThroughData;
+    bool mAdWhenEnd, mDisableButton;
+    WindowBase? mSetupWindow, mFrequentlyClickWindow;
+
+    public RunTimerWindow? timerWindow => mTimerWindow;
+    public PassThroughData? passThroughData => mPassThroughData;
+    GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
+    Random random => SceneRoot.app?.services.State<ModeRandom>().random ?? Random.Shared;
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        var bus = SceneRoot.EventHandler;
+        bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, OnSceneClick);
+        bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnSceneClick);
+    }
+
+    public void ModeSceneInitial(IModeData data)
+    {
+        mPassThroughData = data as PassThroughData;
+        record?.ClearKeyData();
+        mTimerWindow = SceneRoot.windows?.OpenWindow(RunTimerWindow.kName, kGroup, false) as RunTimerWindow;
+        mTimerWindow?.Initial(mPassThroughData?.AccumulateTime ?? 0, GamePropType.Radar, OnHint);
+        if (mTimerWindow != null && (mPassThroughData?.UseHintCount ?? 0) >= (settings?.PassThroughRadarCount ?? 0)) mTimerWindow.ShowHintButton = false;
+    }
+
+    public override void OnHintFindoutInitial(object? data)
+    {
+        if (data is Node button) button.SetActive(false);
+    }
+
+    public override void OnPostBeginInterlude(object? data)
+    {
+        base.OnPostBeginInterlude(data);
+        StartCoroutine(ShowTimeWindow(ShowTime, StartTime));
+    }
+
+    IEnumerator ShowTimeWindow(float showTime, float startTime)
+    {
+        bool done = false;
+        SceneRoot.windows?.OpenWindow(SurvivalRoundWindow.kName, kGroup, false, mPassThroughData?.FinishedSceneCount ?? 1, new Action(() => done = true), showTime,
+            mPassThroughData?.WaitClickOfUser ?? false);
+        while (!done) yield return null;
+        if (mPassThroughData != null) mPassThroughData.WaitClickOfUser = false;
+        mTimerWindow?.Show();
+        yield return new WaitForSecondsRealtime(Math.Max(0, startTime - showTime));
+        Resume();
+    }
+
+    public void Pause() { if (mTimerWindow != null) mTimerWindow.Pause = true; }
+    public void Resume() { if (mTimerWindow != null && !mDisableButton) mTimerWindow.Pause = false; }
+
+    void OnTVButtonClick(object? data)
+    {
+        if (mDisableButton || mSetupWindow != null) return;
+        Pause();
+        mSetupWindow = SceneRoot.windows?.OpenWindow(SetupMenuWindowMini.kName, kGroup, false, new Action<bool>(exit =>
+        {
+            mSetupWindow = null;
+            if (exit) SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+            else Resume();
+        }));
+    }
+
+    void OnSceneClick(object? data)
+    {
+        long now = Now();
+        mClickRecordList.Add(now);
+        while (mClickRecordList.Count > 0 && now - mClickRecordList[0] >= SceneTimeLogic.kRapidTapSeconds) mClickRecordList.RemoveAt(0);
+        if (mClickRecordList.Count < SceneTimeLogic.kRapidTaps) return;
+        mClickRecordList.Clear();
+        mFrequentlyClickWindow = SceneRoot.windows?.OpenWindow(FrequentlyClickWindow.kName, kGroup, false, SceneTimeLogic.kLockOutSeconds,
+            new Action(() => mFrequentlyClickWindow = null));
+    }
+
+    void OnHint()
+    {
+        if (mDisableButton || mPassThroughData == null || !(mTimerWindow?.ShowHintButton ?? false)) return;
+        if (!CanGiveAward())
+        {
+            MsgBox.Show(SceneRoot.windows, kNoAdText, null);
+            return;
+        }
+        TimeLogicAdWhenEndWindow.Show(this, record, Pause, Resume, (adWhenEnd, granted) =>
+        {
+            mAdWhenEnd = adWhenEnd;
+            if (!granted) return;
+            follow?.Report("OnUseHint", mPassThroughData.MainSceneInfo);
+            if (mTimerWindow != null) mTimerWindow.ShowHintButton = false;
+            UseProp();
+            mPassThroughData.UseHintCount++;
+        });
+    }
+
+    /// <summary>A radar ring near an object not yet found, never exactly on it.</summary>
+    void UseProp()
+    {
+        if (GetNoFoundActor() is not { } actor) return;
+        var ring = RadarEffect.Show(actor, SceneRoot, SceneRoot.KeyEffectObjectScale);
+        float d = settings?.AdventurePropRadarOffset ?? 0;
+        float x = d * (0.333f + 0.667f * (float)random.NextDouble()), y = d * (0.333f + 0.667f * (float)random.NextDouble());
+        if (ring.Node.RectTransform is { } rect)
+            rect.AnchoredPosition += new Vector2(random.NextDouble() >= 0.5 ? -x : x, random.NextDouble() >= 0.5 ? -y : y);
+        ring.SetDestroyByActorClick();
+    }
+
+    public override void OnPreMissionCompleted(int count, Actor actor)
+    {
+        mDisableButton = true;
+        Pause();
+    }
+
+    public override void OnPostMissionCompleted() => StartCoroutine(WaitAdWhenEnd());
+
+    IEnumerator WaitAdWhenEnd()
+    {
+        if (mPassThroughData is not { } run) yield break;
+        run.WaitClickOfUser = mAdWhenEnd;
+        run.FinishedSceneCount++;
+        run.AccumulateTime = mTimerWindow?.GetShowTime() ?? run.AccumulateTime;
+        if (mSetupWindow != null && Component.IsAlive(mSetupWindow)) mSetupWindow.Close();
+        mSetupWindow = null;
+        var main = run.MainSceneInfo;
+        follow?.Report("OnSceneMissionCompleted", main);
+        if (follow != null) follow.UserData["UserData_ScenePlayTime"] = PassThroughData.Float2UInt(run.AccumulateTime);
+        follow?.Report("OnSceneLeave", main);
+        if (run.FinishedSceneCount <= run.MaxSceneCount)
+        {
+            var loading = SceneRoot.loading;
+            loading?.SwitchTo(run.GetNextSceneTarget(null), null, loading.minLoadingSeconds);
+            yield break;
+        }
+        run.RecordTime(run.AccumulateTime, Now());
+        var (gold, exp) = PassThroughData.Award(run.AccumulateTime, settings?.PassThroughAwardTimeLimit ?? 0, settings?.PassThroughAwardGoldRate ?? 0,
+            main?.BaseAward ?? 0, player?.data.GetDoubleGold() ?? 1, settings?.ActivtyAwardExpLimit ?? 0);
+        SceneRoot.PlayWin();
+        SceneRoot.windows?.OpenWindow(SurvivalMoonAwardWindow.kName, kGroup, false, gold, exp,
+            run.AccumulateTime.ToString("F2", CultureInfo.InvariantCulture), run.MainSceneData?.SceneInfo ?? main, false);
+        var ghosts = GhostsFoundStandIn.Of(SceneRoot.app);
+        if (!ghosts.CheckIsFound(PassThroughData.GhostId))
+        {
+            ghosts.Found(PassThroughData.GhostId);
+            follow?.Report("OnFindGhost", main, PassThroughData.GhostId);
+        }
+    }
+
+    public override void OnRelease()
+    {
+        base.OnRelease();
+        if (mFrequentlyClickWindow != null && Component.IsAlive(mFrequentlyClickWindow)) mFrequentlyClickWindow.Close();
+        if (mTimerWindow != null && Component.IsAlive(mTimerWindow)) mTimerWindow.Close();
+    }
+}
+
+/// <summary>The pass-through entry window: the scene count, the best and this week's times; the run starts at once on this window's main scene.</summary>
+public sealed class PassThroughSceneWindow : ModeSceneWindowBase
+{
+    public const string kName = "PassThroughSceneWindow";
+    public const string kGroup = "passthroughscene";
+    public const string kRecordName = "passthroughmode";
+    protected override string SrvMsgName => "PassRankRefreshTime";
+    protected override int TitleTextId => ModeTexts.kPassThroughTitle;
+    protected override int DescriptionTextId => ModeTexts.kPassThroughRules;
+    protected override int HistTextId => ModeTexts.kBestTime;
+    protected override int WeekTextId => ModeTexts.kWeekTime;
+    protected override object[] DescriptionArgs() => [settings?.PassThroughSceneCount ?? 0];
+
+    protected override (string hist, string week) LevelTexts(long weekEnd)
+    {
+        var record = player?.data.GetOrNewScene(kRecordName);
+        return (PassThroughData.UInt2Float(record?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
+            (record == null ? 0 : PassThroughData.WeekLevel(record, weekEnd)).ToString("F2", CultureInfo.InvariantCulture));
+    }
+
+    protected override (long hist, long week) Levels(long weekEnd) => (0, 0);
+
+    protected override void EnterGame(long weekEnd)
+    {
+        var run = new PassThroughData(app, mSceneId, weekEnd, settings?.PassThroughSceneCount ?? 1, mSceneInfo?.Stamina ?? 0);
+        run.MainSceneData?.AddEnter();
+        SwitchToRun(run);
+    }
+}
