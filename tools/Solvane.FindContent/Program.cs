@@ -125,7 +125,7 @@ namespace Solvane.FindContent
         int endlessId = 0, string totalStar = "");
 
     /// <summary>The main scene of a play mode: never loaded itself, it names its sub-scenes and keeps the mode's records under its save name.</summary>
-    sealed record ModeDef(int id, string res, int nameText, int type, int[] subScenes, int mission, int limitedTime, int stamina, int baseAward, int order, int icon = 0);
+    sealed record ModeDef(int id, string res, int nameText, int type, int[] subScenes, int mission, int limitedTime, int stamina, int baseAward, int order, string permission = "");
 
     static class Scenes
     {
@@ -173,6 +173,11 @@ namespace Solvane.FindContent
                 ["cover_rock", "cover_hut", "cover_basket", "cover_wood"], (0.06f, 0.08f, 0.22f), (0.10f, 0.20f, 0.30f), 5, "", -1, -1, 51, 0, 0, false, [1320], logic: "survival"),
             new(52, "survcamp", 1426, 15, ["axe", "candle", "carrot", "scroll", "bell"], ["snail"],
                 ["cover_tree2", "cover_cactus", "cover_rock", "cover_leaf"], (0.10f, 0.08f, 0.20f), (0.22f, 0.26f, 0.16f), 5, "", -1, -1, 52, 0, 0, false, [1321], logic: "survival"),
+            // The volume mode's scenes: their objects show faintly until the player makes noise.
+            new(71, "volbelfry", 1433, 15, ["bell", "trumpet", "violin", "guitar", "alarm"], ["owl"],
+                ["cover_wood", "cover_frame", "cover_rock", "cover_books"], (0.08f, 0.06f, 0.20f), (0.24f, 0.18f, 0.22f), 5, "", -1, -1, 71, 0, 0, false, [1320], logic: "volume"),
+            new(72, "volcave", 1434, 15, ["crystal", "candle", "bulb", "mushroom", "key"], ["snail"],
+                ["cover_rock", "cover_cactus", "cover_leaf", "cover_tree2"], (0.04f, 0.04f, 0.12f), (0.16f, 0.14f, 0.20f), 5, "", -1, -1, 72, 0, 0, false, [1322], logic: "volume"),
             new(21, "endlessmarket", 1213, 15, [], ["cat"], ["cover_basket", "cover_plant", "cover_wood", "cover_leaf"], (0.10f, 0.10f, 0.24f),
                 (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
         ];
@@ -185,6 +190,7 @@ namespace Solvane.FindContent
             new(40, "passthroughmode", 1427, 6, [41, 42, 43], 5, 0, 5, 10, 11),
             new(50, "survivalmode", 1428, 4, [51, 52], 5, 30, 5, 10, 12),
             new(60, "garbage", 1429, 10, [21], 2, 60, 5, 5, 13),
+            new(70, "volumemode", 1435, 7, [71, 72], 5, 0, 5, 10, 14, "Microphone"),
         ];
 
         /// <summary>The endless market's actors and their tags (each tag has a name text in the tag sheet).</summary>
@@ -311,7 +317,7 @@ namespace Solvane.FindContent
             };
             if (scene.logic.Length > 0) template["logic"] = scene.logic;
             if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-            if (scene.logic is "time" or "adventure" or "endless" or "passthrough" or "survival") template["tv"] = "always";
+            if (scene.logic is "time" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
             if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
             entries["MainScene.json"] = Json(template);
             if (scene.opening)
@@ -373,6 +379,7 @@ namespace Solvane.FindContent
                     ["Mission"] = m.mission.ToString(), ["MoonLevel"] = "", ["StaminaAward"] = "", ["Hint"] = 0, ["Name"] = m.nameText, ["Type"] = m.type,
                     ["UnlockScene"] = -1, ["BaseAward"] = m.baseAward, ["ExpAward"] = 0, ["LimitedTime"] = m.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = m.order,
                 };
+                if (m.permission.Length > 0) ((JsonObject)rows[m.id.ToString()]!)["Permission"] = m.permission;
                 relations[m.id.ToString()] = new JsonObject { ["MainSceneId"] = m.id, ["SubSceneId"] = string.Join(",", m.subScenes) };
             }
             var endless = new JsonObject

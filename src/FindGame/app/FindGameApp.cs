@@ -174,6 +174,7 @@ public static class FindGameApp
         new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
         new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+        new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
     }
 
     /// <summary>

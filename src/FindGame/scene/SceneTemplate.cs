@@ -218,6 +218,10 @@ public sealed class SceneTemplate
             case "adventure": root.AddComponent<SceneAdventureTimeLogic>(); break;
             case "passthrough": root.AddComponent<ScenePassThroughTimeLogic>(); break;
             case "survival": root.AddComponent<SceneSurvivalTimeLogic>(); break;
+            case "volume":
+                root.AddComponent<VolumePlay>();
+                root.AddComponent<SceneScreamingTimeLogic>();
+                break;
             default: root.AddComponent<SceneLogic>(); break;
         }
         scene.Assemble();

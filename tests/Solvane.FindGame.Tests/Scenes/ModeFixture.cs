@@ -15,7 +15,7 @@ namespace Solvane.FindGame.Tests;
 /// </summary>
 public sealed class ModeFixture : IDisposable
 {
-    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300, kPassThrough = 400, kSurvival = 500, kGarbage = 600;
+    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300, kPassThrough = 400, kSurvival = 500, kGarbage = 600, kVolume = 700;
     public const long kWeekEnd = 1_800_000_000;
     public static readonly string[] kActors = ["apple", "pear", "hammer", "saw", "bell", "drum"];
     public static readonly string[] kRoundKeys = ["cup", "key", "owl"];
@@ -47,7 +47,7 @@ public sealed class ModeFixture : IDisposable
         public static JsonObject Answer() => new()
         {
             ["errorId"] = "0", ["EndlessRankRefreshTime"] = kWeekEnd, ["AdvRankRefreshTime"] = kWeekEnd, ["PassRankRefreshTime"] = kWeekEnd,
-            ["SurvRankRefreshTime"] = kWeekEnd, ["GarbageRankRefreshTime"] = kWeekEnd,
+            ["SurvRankRefreshTime"] = kWeekEnd, ["GarbageRankRefreshTime"] = kWeekEnd, ["VolumeRankRefreshTime"] = kWeekEnd,
         };
     }
 
@@ -59,6 +59,7 @@ public sealed class ModeFixture : IDisposable
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "adv"), "adventure");
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "pass"), "passthrough");
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "surv"), "survival");
+        WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "vol"), "volume");
         // A bundle without its scene's template: it loads, and the scene cannot be made.
         using (var broken = ZipFile.Open(Path.Combine(folder, SceneManager.GroupNamePrefix + "broken1"), ZipArchiveMode.Create))
         using (var s = broken.CreateEntry("bg.png").Open()) s.Write(Png());
@@ -78,6 +79,7 @@ public sealed class ModeFixture : IDisposable
                 new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
                 new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
                 new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+                new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
@@ -97,6 +99,7 @@ public sealed class ModeFixture : IDisposable
         ["SceneId"] = id, ["ResName"] = res, ["Level"] = level, ["Type"] = type, ["Mission"] = mission.ToString(), ["TotalStar"] = "3",
         ["MoonLevel"] = "", ["Hint"] = 1, ["BaseAward"] = baseAward, ["ExpAward"] = 0, ["AutoShowUnlockScene"] = -1, ["Enable"] = 1,
         ["UIShowType"] = 1, ["UnlockScene"] = -1, ["LimitedTime"] = limited, ["Stamina"] = stamina, ["EndlessId"] = endlessId, ["Name"] = 1020,
+        ["Permission"] = type == 7 ? "Microphone" : "",
     };
 
     static JsonObject Shipped(string name)
@@ -150,6 +153,9 @@ public sealed class ModeFixture : IDisposable
                 ["501"] = Row(501, "surv", 15, level: 1),
                 ["502"] = Row(502, "surv", 15, level: 2),
                 ["600"] = Row(kGarbage, "garbage", 10, limited: 60, mission: 2, stamina: 5, baseAward: 2),
+                ["700"] = Row(kVolume, "volumemode", 7, stamina: 5, baseAward: 10),
+                ["701"] = Row(701, "vol", 15, level: 1),
+                ["702"] = Row(702, "vol", 15, level: 2),
             },
             ["Relation"] = new JsonObject
             {
@@ -159,6 +165,7 @@ public sealed class ModeFixture : IDisposable
                 ["4"] = new JsonObject { ["MainSceneId"] = kPassThrough, ["SubSceneId"] = "401,402,403" },
                 ["5"] = new JsonObject { ["MainSceneId"] = kSurvival, ["SubSceneId"] = "501,502" },
                 ["6"] = new JsonObject { ["MainSceneId"] = kGarbage, ["SubSceneId"] = "101" },
+                ["7"] = new JsonObject { ["MainSceneId"] = kVolume, ["SubSceneId"] = "701,702" },
             },
             ["EndlessMode"] = new JsonObject
             {

@@ -15,7 +15,7 @@ public static class ModeContentCheck
         [SceneInfo.SceneType.Adventure] = AdventureSceneWindow.kRecordName,
         [SceneInfo.SceneType.Survival] = SurvivalSceneWindow.kRecordName,
         [SceneInfo.SceneType.PassThrough] = PassThroughSceneWindow.kRecordName,
-        [SceneInfo.SceneType.Volume] = "volumemode",
+        [SceneInfo.SceneType.Volume] = VolumeData.kRecordName,
         [SceneInfo.SceneType.Garbage] = GarbageSceneWindow.kRecordName,
     };
 

@@ -9,7 +9,7 @@ public static class ModeWindows
     [
         EndlessSceneWindow.kName, EndlessTimerWindow.kName, EndlessTagCountWindow.kName, SceneComboWindow.kName,
         AdventureSceneWindow.kName, AdventureReadyWindow.kName, SurvivalRoundWindow.kName, SurvivalMoonAwardWindow.kName, NoEnoughWindow.kName,
-        RunTimerWindow.kName, PassThroughSceneWindow.kName, SurvivalSceneWindow.kName, GarbageSceneWindow.kName,
+        RunTimerWindow.kName, PassThroughSceneWindow.kName, SurvivalSceneWindow.kName, GarbageSceneWindow.kName, VolumeSceneWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -27,6 +27,7 @@ public static class ModeWindows
         windows.RegisterTemplate(PassThroughSceneWindow.kName, p => Make<PassThroughSceneWindow>(p, PassThroughSceneWindow.kName));
         windows.RegisterTemplate(SurvivalSceneWindow.kName, p => Make<SurvivalSceneWindow>(p, SurvivalSceneWindow.kName));
         windows.RegisterTemplate(GarbageSceneWindow.kName, p => Make<GarbageSceneWindow>(p, GarbageSceneWindow.kName));
+        windows.RegisterTemplate(VolumeSceneWindow.kName, p => Make<VolumeSceneWindow>(p, VolumeSceneWindow.kName));
     }
 
     /// <summary>The entry window a scene of the strip opens by its type (name and group); none for the scenes entered directly.</summary>
@@ -37,6 +38,7 @@ public static class ModeWindows
         SceneInfo.SceneType.PassThrough => (PassThroughSceneWindow.kName, PassThroughSceneWindow.kGroup),
         SceneInfo.SceneType.Survival => (SurvivalSceneWindow.kName, SurvivalSceneWindow.kGroup),
         SceneInfo.SceneType.Garbage => (GarbageSceneWindow.kName, GarbageSceneWindow.kGroup),
+        SceneInfo.SceneType.Volume => (VolumeSceneWindow.kName, VolumeSceneWindow.kGroup),
         _ => null,
     };
 

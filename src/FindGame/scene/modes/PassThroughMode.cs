@@ -29,21 +29,20 @@ public sealed class GhostsFoundStandIn : IGhostCollection
 }
 
 /// <summary>
-/// One pass-through run: a fixed count of the main scene's shuffled sub-scenes on one count-up clock. The
-/// main record keeps the best time (<c>success</c>) and this week's (<c>totalTime</c>) in thousandths of a
-/// second, lower better, 0 none; <c>enter</c> counts the runs started.
+/// A run of a fixed count of the main scene's shuffled sub-scenes on one count-up clock (pass-through and
+/// volume). The main record keeps the best time (<c>success</c>) and this week's (<c>totalTime</c>) in
+/// thousandths of a second, lower better, 0 none.
 /// </summary>
-public sealed class PassThroughData : ModeDataBase
+public abstract class TimedRunData : ModeDataBase
 {
-    public const string GhostId = "30";
     public float AccumulateTime;
     public int FinishedSceneCount = 1;
     public int MaxSceneCount;
     public int UseHintCount;
     public bool WaitClickOfUser;
-    int mRelationIndex;
+    protected int mRelationIndex;
 
-    public PassThroughData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
+    protected TimedRunData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost)
         : base(app, mainSceneId, rankRefreshTime, staminaCost)
     {
         MaxSceneCount = maxSceneCount;
@@ -57,11 +56,9 @@ public sealed class PassThroughData : ModeDataBase
 
     public override int CurrentSceneId => SubSceneIds.Length == 0 ? 0 : SubSceneIds[mRelationIndex % SubSceneIds.Length];
 
-    /// <summary>Moves on to the next sub-scene (after the last, the first again) and answers its target.</summary>
-    public override ISwitchTarget GetNextSceneTarget(Action? onFadeIn)
+    protected void Advance()
     {
         if (SubSceneIds.Length > 0) mRelationIndex = (mRelationIndex + 1) % SubSceneIds.Length;
-        return base.GetNextSceneTarget(onFadeIn);
     }
 
     public static float UInt2Float(uint v) => v * 0.001f;
@@ -93,22 +90,37 @@ public sealed class PassThroughData : ModeDataBase
         UInt2Float(weekEnd > 0 && record.lastFinishTime > weekEnd - kWeekSeconds && record.totalTime > 0 ? record.totalTime : 100000000u);
 }
 
+/// <summary>One pass-through run: the first scene played is the shuffled list's second (the list moves on before each scene); <c>enter</c> counts the runs started.</summary>
+public sealed class PassThroughData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
+    : TimedRunData(app, mainSceneId, rankRefreshTime, maxSceneCount, staminaCost)
+{
+    public const string GhostId = "30";
+
+    /// <summary>Moves on to the next sub-scene (after the last, the first again) and answers its target.</summary>
+    public override ISwitchTarget GetNextSceneTarget(Action? onFadeIn)
+    {
+        Advance();
+        return base.GetNextSceneTarget(onFadeIn);
+    }
+}
+
 /// <summary>
-/// The logic of a pass-through scene: the run's clock counts up from the run's time while the scene is played;
-/// one radar hint per scene (a limited count per run); a finished scene loads the next, the last one records
-/// the time, pays the run award and finds ghost 30 once.
+/// The logic of a scene of a timed run (pass-through, volume): the run's clock counts up from the run's time
+/// while the scene is played; one radar hint per scene (a limited count per run); a finished scene loads the
+/// next, the last one records the time and pays the run award.
 /// </summary>
-public sealed class ScenePassThroughTimeLogic : SceneLogicBase, IModeLogic
+public abstract class SceneTimedRunLogic : SceneLogicBase, IModeLogic
 {
     public float ShowTime = 3;
     public float StartTime = 4;
+    public float MissionCompleteDelayTime;
     RunTimerWindow? mTimerWindow;
-    PassThroughData? mPassThroughData;
+    TimedRunData? mPassThroughData;
     bool mAdWhenEnd, mDisableButton;
     WindowBase? mSetupWindow, mFrequentlyClickWindow;
 
     public RunTimerWindow? timerWindow => mTimerWindow;
-    public PassThroughData? passThroughData => mPassThroughData;
+    public TimedRunData? runData => mPassThroughData;
     GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
     Random random => SceneRoot.app?.services.State<ModeRandom>().random ?? Random.Shared;
 
@@ -121,9 +133,9 @@ public sealed class ScenePassThroughTimeLogic : SceneLogicBase, IModeLogic
         bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnSceneClick);
     }
 
-    public void ModeSceneInitial(IModeData data)
+    public virtual void ModeSceneInitial(IModeData data)
     {
-        mPassThroughData = data as PassThroughData;
+        mPassThroughData = data as TimedRunData;
         record?.ClearKeyData();
         mTimerWindow = SceneRoot.windows?.OpenWindow(RunTimerWindow.kName, kGroup, false) as RunTimerWindow;
         mTimerWindow?.Initial(mPassThroughData?.AccumulateTime ?? 0, GamePropType.Radar, OnHint);
@@ -220,6 +232,7 @@ public sealed class ScenePassThroughTimeLogic : SceneLogicBase, IModeLogic
 
     IEnumerator WaitAdWhenEnd()
     {
+        if (MissionCompleteDelayTime > 0) yield return new WaitForSecondsRealtime(MissionCompleteDelayTime);
         if (mPassThroughData is not { } run) yield break;
         run.WaitClickOfUser = mAdWhenEnd;
         run.FinishedSceneCount++;
@@ -228,7 +241,7 @@ public sealed class ScenePassThroughTimeLogic : SceneLogicBase, IModeLogic
         mSetupWindow = null;
         var main = run.MainSceneInfo;
         follow?.Report("OnSceneMissionCompleted", main);
-        if (follow != null) follow.UserData["UserData_ScenePlayTime"] = PassThroughData.Float2UInt(run.AccumulateTime);
+        if (follow != null) follow.UserData["UserData_ScenePlayTime"] = TimedRunData.Float2UInt(run.AccumulateTime);
         follow?.Report("OnSceneLeave", main);
         if (run.FinishedSceneCount <= run.MaxSceneCount)
         {
@@ -237,24 +250,36 @@ public sealed class ScenePassThroughTimeLogic : SceneLogicBase, IModeLogic
             yield break;
         }
         run.RecordTime(run.AccumulateTime, Now());
-        var (gold, exp) = PassThroughData.Award(run.AccumulateTime, settings?.PassThroughAwardTimeLimit ?? 0, settings?.PassThroughAwardGoldRate ?? 0,
+        var (gold, exp) = TimedRunData.Award(run.AccumulateTime, settings?.PassThroughAwardTimeLimit ?? 0, settings?.PassThroughAwardGoldRate ?? 0,
             main?.BaseAward ?? 0, player?.data.GetDoubleGold() ?? 1, settings?.ActivtyAwardExpLimit ?? 0);
         SceneRoot.PlayWin();
         SceneRoot.windows?.OpenWindow(SurvivalMoonAwardWindow.kName, kGroup, false, gold, exp,
             run.AccumulateTime.ToString("F2", CultureInfo.InvariantCulture), run.MainSceneData?.SceneInfo ?? main, false);
-        var ghosts = GhostsFoundStandIn.Of(SceneRoot.app);
-        if (!ghosts.CheckIsFound(PassThroughData.GhostId))
-        {
-            ghosts.Found(PassThroughData.GhostId);
-            follow?.Report("OnFindGhost", main, PassThroughData.GhostId);
-        }
+        OnRunFinished(run);
     }
+
+    /// <summary>After the award of a finished run.</summary>
+    protected virtual void OnRunFinished(TimedRunData run) { }
 
     public override void OnRelease()
     {
         base.OnRelease();
         if (mFrequentlyClickWindow != null && Component.IsAlive(mFrequentlyClickWindow)) mFrequentlyClickWindow.Close();
         if (mTimerWindow != null && Component.IsAlive(mTimerWindow)) mTimerWindow.Close();
+    }
+}
+
+/// <summary>The logic of a pass-through scene: a timed run whose finish finds ghost 30 once.</summary>
+public sealed class ScenePassThroughTimeLogic : SceneTimedRunLogic
+{
+    public PassThroughData? passThroughData => runData as PassThroughData;
+
+    protected override void OnRunFinished(TimedRunData run)
+    {
+        var ghosts = GhostsFoundStandIn.Of(SceneRoot.app);
+        if (ghosts.CheckIsFound(PassThroughData.GhostId)) return;
+        ghosts.Found(PassThroughData.GhostId);
+        follow?.Report("OnFindGhost", run.MainSceneInfo, PassThroughData.GhostId);
     }
 }
 
@@ -274,8 +299,8 @@ public sealed class PassThroughSceneWindow : ModeSceneWindowBase
     protected override (string hist, string week) LevelTexts(long weekEnd)
     {
         var record = player?.data.GetOrNewScene(kRecordName);
-        return (PassThroughData.UInt2Float(record?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
-            (record == null ? 0 : PassThroughData.WeekLevel(record, weekEnd)).ToString("F2", CultureInfo.InvariantCulture));
+        return (TimedRunData.UInt2Float(record?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
+            (record == null ? 0 : TimedRunData.WeekLevel(record, weekEnd)).ToString("F2", CultureInfo.InvariantCulture));
     }
 
     protected override (long hist, long week) Levels(long weekEnd) => (0, 0);
