@@ -178,6 +178,13 @@ namespace Solvane.FindContent
                 ["cover_wood", "cover_frame", "cover_rock", "cover_books"], (0.08f, 0.06f, 0.20f), (0.24f, 0.18f, 0.22f), 5, "", -1, -1, 71, 0, 0, false, [1320], logic: "volume"),
             new(72, "volcave", 1434, 15, ["crystal", "candle", "bulb", "mushroom", "key"], ["snail"],
                 ["cover_rock", "cover_cactus", "cover_leaf", "cover_tree2"], (0.04f, 0.04f, 0.12f), (0.16f, 0.14f, 0.20f), 5, "", -1, -1, 72, 0, 0, false, [1322], logic: "volume"),
+            // The spring set's two scenes (shown in the set's window only) and a reward scene.
+            new(81, "springpath", 1442, 29, ["kite", "butterfly", "umbrella", "gift", "lollipop", "ring", "feather", "hat"], ["snail"],
+                ["cover_tree", "cover_maple", "cover_leaf", "cover_plant"], (0.12f, 0.10f, 0.30f), (0.20f, 0.32f, 0.22f), 8, "4,6,8", -1, -1, 81, 10, 10, false, [1320]),
+            new(82, "springsquare", 1443, 29, ["candle", "bell", "gift", "apple", "cherries", "lemon", "clock", "envelope"], ["cat"],
+                ["cover_hut", "cover_basket", "cover_wood", "cover_frame"], (0.14f, 0.06f, 0.22f), (0.30f, 0.20f, 0.20f), 8, "4,6,8", -1, -1, 82, 10, 10, false, [1321]),
+            new(9, "moongift", 1444, 9, ["gift", "ring", "crystal", "feather", "key", "candle"], ["owl"],
+                ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1322]),
             new(21, "endlessmarket", 1213, 15, [], ["cat"], ["cover_basket", "cover_plant", "cover_wood", "cover_leaf"], (0.10f, 0.10f, 0.24f),
                 (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
         ];
@@ -191,6 +198,7 @@ namespace Solvane.FindContent
             new(50, "survivalmode", 1428, 4, [51, 52], 5, 30, 5, 10, 12),
             new(60, "garbage", 1429, 10, [21], 2, 60, 5, 5, 13),
             new(70, "volumemode", 1435, 7, [71, 72], 5, 0, 5, 10, 14, "Microphone"),
+            new(80, "springset", 1441, 29, [81, 82], 0, 0, 0, 0, 16),
         ];
 
         /// <summary>The endless market's actors and their tags (each tag has a name text in the tag sheet).</summary>
@@ -367,7 +375,9 @@ namespace Solvane.FindContent
                 var row = (JsonObject)rows[s.id.ToString()]!;
                 if (s.totalStar.Length > 0) row["TotalStar"] = s.totalStar;
                 if (s.endlessId > 0) row["EndlessId"] = s.endlessId;
-                if (s.type == 15) row["UIShowType"] = 0;
+                // Sub-scenes, and the scenes of a set, show only through their main scene.
+                if (s.type is 15 or 29) row["UIShowType"] = 0;
+                if (s.type == 9) row["Stamina"] = 3;
             }
             var relations = new JsonObject();
             foreach (var m in Modes)

@@ -42,7 +42,10 @@ public static class SceneContentCheck
                 if (!SceneInfo.IsIntegerList(SceneInfo.Str(row, column), allowEmpty)) problems.Add(at + ": " + column + " is not a list of integers");
             if (!HasText(info.Name)) problems.Add(at + ": its name text " + info.Name + " is missing");
             ModeContentCheck.CheckRow(info, row, sceneTable, table, problems);
-            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_NoData) && !info.IsMaster()) continue;
+            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_NoData
+                    or SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_Spring2021) && !info.IsMaster()) continue;
+            // A set's main scene is never loaded itself.
+            if (ModeContentCheck.IsMainScene(sceneTable, info.SceneId)) continue;
             var bundle = ReadBundle(Path.Combine(bundlesFolder, info.GroupFileName), problems);
             if (bundle == null) continue;
             var prefab = info.GetScenePrefabName(null);

@@ -15,7 +15,7 @@ namespace Solvane.FindGame.Tests;
 /// </summary>
 public sealed class ModeFixture : IDisposable
 {
-    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300, kPassThrough = 400, kSurvival = 500, kGarbage = 600, kVolume = 700;
+    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300, kPassThrough = 400, kSurvival = 500, kGarbage = 600, kVolume = 700, kSpring = 800, kReward = 900;
     public const long kWeekEnd = 1_800_000_000;
     public static readonly string[] kActors = ["apple", "pear", "hammer", "saw", "bell", "drum"];
     public static readonly string[] kRoundKeys = ["cup", "key", "owl"];
@@ -60,6 +60,7 @@ public sealed class ModeFixture : IDisposable
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "pass"), "passthrough");
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "surv"), "survival");
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "vol"), "volume");
+        WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "plain"), "");
         // A bundle without its scene's template: it loads, and the scene cannot be made.
         using (var broken = ZipFile.Open(Path.Combine(folder, SceneManager.GroupNamePrefix + "broken1"), ZipArchiveMode.Create))
         using (var s = broken.CreateEntry("bg.png").Open()) s.Write(Png());
@@ -156,6 +157,10 @@ public sealed class ModeFixture : IDisposable
                 ["700"] = Row(kVolume, "volumemode", 7, stamina: 5, baseAward: 10),
                 ["701"] = Row(701, "vol", 15, level: 1),
                 ["702"] = Row(702, "vol", 15, level: 2),
+                ["800"] = Row(kSpring, "springset", 29),
+                ["801"] = Row(801, "plain", 29, level: 1),
+                ["802"] = Row(802, "plain", 29, level: 2),
+                ["900"] = Row(kReward, "plain", 9, level: 9, stamina: 4),
             },
             ["Relation"] = new JsonObject
             {
@@ -166,6 +171,7 @@ public sealed class ModeFixture : IDisposable
                 ["5"] = new JsonObject { ["MainSceneId"] = kSurvival, ["SubSceneId"] = "501,502" },
                 ["6"] = new JsonObject { ["MainSceneId"] = kGarbage, ["SubSceneId"] = "101" },
                 ["7"] = new JsonObject { ["MainSceneId"] = kVolume, ["SubSceneId"] = "701,702" },
+                ["8"] = new JsonObject { ["MainSceneId"] = kSpring, ["SubSceneId"] = "801,802" },
             },
             ["EndlessMode"] = new JsonObject
             {

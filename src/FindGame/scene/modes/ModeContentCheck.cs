@@ -60,6 +60,8 @@ public static class ModeContentCheck
         }
     }
 
+    public static bool IsMainScene(JsonObject? sceneTable, int sceneId) => HasRelation(sceneTable, sceneId);
+
     static bool HasRelation(JsonObject? sceneTable, int mainId) =>
         (sceneTable?["Relation"] as JsonObject ?? []).Select(p => p.Value).OfType<JsonObject>().Any(r => SceneInfo.Int(r, "MainSceneId") == mainId);
 

@@ -10,6 +10,7 @@ public static class ModeWindows
         EndlessSceneWindow.kName, EndlessTimerWindow.kName, EndlessTagCountWindow.kName, SceneComboWindow.kName,
         AdventureSceneWindow.kName, AdventureReadyWindow.kName, SurvivalRoundWindow.kName, SurvivalMoonAwardWindow.kName, NoEnoughWindow.kName,
         RunTimerWindow.kName, PassThroughSceneWindow.kName, SurvivalSceneWindow.kName, GarbageSceneWindow.kName, VolumeSceneWindow.kName,
+        QingMSceneWindow.kName, Spring2021SceneWindow.kName, SpringTipsWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -28,6 +29,9 @@ public static class ModeWindows
         windows.RegisterTemplate(SurvivalSceneWindow.kName, p => Make<SurvivalSceneWindow>(p, SurvivalSceneWindow.kName));
         windows.RegisterTemplate(GarbageSceneWindow.kName, p => Make<GarbageSceneWindow>(p, GarbageSceneWindow.kName));
         windows.RegisterTemplate(VolumeSceneWindow.kName, p => Make<VolumeSceneWindow>(p, VolumeSceneWindow.kName));
+        windows.RegisterTemplate(QingMSceneWindow.kName, p => Make<QingMSceneWindow>(p, QingMSceneWindow.kName));
+        windows.RegisterTemplate(Spring2021SceneWindow.kName, p => Make<Spring2021SceneWindow>(p, Spring2021SceneWindow.kName));
+        windows.RegisterTemplate(SpringTipsWindow.kName, p => Make<SpringTipsWindow>(p, SpringTipsWindow.kName));
     }
 
     /// <summary>The entry window a scene of the strip opens by its type (name and group); none for the scenes entered directly.</summary>
@@ -39,6 +43,8 @@ public static class ModeWindows
         SceneInfo.SceneType.Survival => (SurvivalSceneWindow.kName, SurvivalSceneWindow.kGroup),
         SceneInfo.SceneType.Garbage => (GarbageSceneWindow.kName, GarbageSceneWindow.kGroup),
         SceneInfo.SceneType.Volume => (VolumeSceneWindow.kName, VolumeSceneWindow.kGroup),
+        SceneInfo.SceneType.Reward => (QingMSceneWindow.kName, QingMSceneWindow.kGroup),
+        SceneInfo.SceneType.Spring2021 => (Spring2021SceneWindow.kName, Spring2021SceneWindow.kGroup),
         _ => null,
     };
 
