@@ -85,9 +85,18 @@ public abstract class TimedRunData : ModeDataBase
         return (g * goldFactor, (int)((2f / (MathF.Exp(-0.02f * r) + 1f) - 1f) * expLimit));
     }
 
+    public const uint kNoWeekTime = 100000000;
+
     /// <summary>This week's best time of the record (seconds), 100000 when none was set within the week that ends at <paramref name="weekEnd"/>.</summary>
     public static float WeekLevel(SceneData record, long weekEnd) =>
-        UInt2Float(weekEnd > 0 && record.lastFinishTime > weekEnd - kWeekSeconds && record.totalTime > 0 ? record.totalTime : 100000000u);
+        UInt2Float(weekEnd > 0 && record.lastFinishTime > weekEnd - kWeekSeconds && record.totalTime > 0 ? record.totalTime : kNoWeekTime);
+
+    /// <summary>A week's time as shown: seconds with two decimals, a dash when the week has none.</summary>
+    public static string WeekText(SceneData? record, long weekEnd)
+    {
+        float week = record == null ? UInt2Float(kNoWeekTime) : WeekLevel(record, weekEnd);
+        return week >= UInt2Float(kNoWeekTime) ? "-" : week.ToString("F2", CultureInfo.InvariantCulture);
+    }
 }
 
 /// <summary>One pass-through run: the first scene played is the shuffled list's second (the list moves on before each scene); <c>enter</c> counts the runs started.</summary>
@@ -300,7 +309,7 @@ public sealed class PassThroughSceneWindow : ModeSceneWindowBase
     {
         var record = player?.data.GetOrNewScene(kRecordName);
         return (TimedRunData.UInt2Float(record?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
-            (record == null ? 0 : TimedRunData.WeekLevel(record, weekEnd)).ToString("F2", CultureInfo.InvariantCulture));
+            TimedRunData.WeekText(record, weekEnd));
     }
 
     protected override (long hist, long week) Levels(long weekEnd) => (0, 0);

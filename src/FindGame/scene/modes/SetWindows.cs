@@ -119,14 +119,15 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
         int mainId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         var catalogue = app?.services.Find<SceneManager>();
         if (SceneIDs.Length == 0) SceneIDs = catalogue?.GetRelationInfo(mainId)?.SubSceneId ?? [];
-        var panel = Panel(new Vector2(920, 1200), catalogue?.GetSceneInfo(mainId)?.SceneNameText ?? "");
+        float height = 560 + SceneIDs.Length * 170;
+        var panel = Panel(new Vector2(920, height), catalogue?.GetSceneInfo(mainId)?.SceneNameText ?? "");
         int found = 0, total = 0;
         for (int i = 0; i < SceneIDs.Length; i++)
         {
             var row = StandInWindows.Fill(panel, "Item" + i, FindPalette.IconPlate).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(820, 150));
-            row.RectTransform.AnchoredPosition = new Vector2(0, 350 - i * 170);
+            row.RectTransform.AnchoredPosition = new Vector2(0, height / 2 - 220 - i * 170);
             var item = row.AddComponent<Spring2021Item>();
             item.Initial(app, SceneIDs[i]);
             found += item.GetCount();
@@ -140,12 +141,12 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
             mItems.Add(item);
         }
         totalText = T(ModeTexts.kSetTotal, found, total);
-        StandInWindows.Label(panel, "TotalCount", totalText, 40, FindPalette.Gold, new Vector2(0, -380), new Vector2(820, 60));
+        StandInWindows.Label(panel, "TotalCount", totalText, 40, FindPalette.Gold, new Vector2(0, -height / 2 + 200), new Vector2(820, 60));
         var url = app?.services.Find<ConfigManager>()?.GetPlatformString(kTipsKey, "") ?? "";
-        var tips = StandInWindows.ButtonOf(panel, "SpringTipsButton", T(ModeTexts.kTips), new Vector2(-200, -500), new Vector2(320, 90), FindPalette.Accent,
+        var tips = StandInWindows.ButtonOf(panel, "SpringTipsButton", T(ModeTexts.kTips), new Vector2(-200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Accent,
             () => app?.services.Find<WindowManager>()?.OpenWindow(SpringTipsWindow.kName, kGroup, false, url));
         tips.Node.SetActive(url.Length > 0);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(200, -500), new Vector2(320, 90), FindPalette.Moon, Close);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
 }
 

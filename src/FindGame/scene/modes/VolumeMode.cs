@@ -283,7 +283,7 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
         var best = mSceneInfo == null ? null : player?.data.GetOrNewScene(mSceneInfo.ResName);
         var week = player?.data.GetOrNewScene(VolumeData.kRecordName);
         return (TimedRunData.UInt2Float(best?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
-            (week == null ? 0 : TimedRunData.WeekLevel(week, weekEnd)).ToString("F2", CultureInfo.InvariantCulture));
+            TimedRunData.WeekText(week, weekEnd));
     }
 
     IRecordPermission permission => app?.services.Find<IRecordPermission>() ?? app?.services.State<DesktopRecordPermission>() ?? new DesktopRecordPermission();

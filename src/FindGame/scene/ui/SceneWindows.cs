@@ -200,28 +200,37 @@ public sealed class SceneSelectorWindow : SceneWindowBase
         var player = app?.services.Find<FindPlayer>()?.data;
         var shown = catalogue?.SceneInfoOrder.Where(s => s.Enable == 1 && s.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW
             && (SceneManager.GetSceneType(s) is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial || s.IsMaster() || ModeWindows.EntryWindowOf(s) != null)).ToList() ?? [];
-        // The rows share the space between the title and the back button.
-        float step = Math.Min(200f, 1460f / Math.Max(1, shown.Count));
+        // The rows share the space between the title and the back button, in two columns when there are many.
+        int columns = shown.Count > 9 ? 2 : 1;
+        int perColumn = (shown.Count + columns - 1) / columns;
+        float step = Math.Min(200f, 1460f / Math.Max(1, perColumn));
+        float width = columns == 1 ? 900 : 490;
         for (int i = 0; i < shown.Count; i++)
         {
             var info = shown[i];
             var record = player?.GetScene(info.SceneName);
             var unlockedBy = info.UnlockScene >= 0 ? catalogue!.GetSceneInfo(info.UnlockScene) : null;
             bool locked = unlockedBy != null && (player?.GetScene(unlockedBy.SceneName)?.success ?? 0) == 0;
-            var y = 720 - step / 2 - i * step;
+            var y = 720 - step / 2 - (i % perColumn) * step;
+            float x = columns == 1 ? 0 : (i < perColumn ? -255 : 255);
             var row = StandInWindows.Fill(Node, "Scene_" + info.SceneId, locked ? FindPalette.Locked : FindPalette.Panel).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-            row.RectTransform.SetSize(new Vector2(900, Math.Min(170, step - 16)));
-            row.RectTransform.AnchoredPosition = new Vector2(0, y);
-            StandInWindows.Label(row, "Name", info.SceneNameText, 44, FindPalette.Moon, new Vector2(-190, 30), new Vector2(500, 70));
+            row.RectTransform.SetSize(new Vector2(width, Math.Min(170, step - 16)));
+            row.RectTransform.AnchoredPosition = new Vector2(x, y);
+            bool narrow = columns > 1;
+            StandInWindows.Label(row, "Name", info.SceneNameText, narrow ? 36 : 44, FindPalette.Moon, narrow ? new Vector2(0, 45) : new Vector2(-190, 30), new Vector2(narrow ? 460 : 500, 60));
             bool mode = ModeWindows.EntryWindowOf(info) != null;
+            // A run shows its best, a set nothing of its own, a scene what is found.
+            bool run = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Activity;
+            bool set = catalogue!.GetRelationInfo(info.SceneId) != null && !run;
             var status = locked ? T(FindTexts.kLocked, unlockedBy!.SceneNameText)
-                : mode ? T(ModeTexts.kHistLevel, record?.success ?? 0)
+                : run ? T(ModeTexts.kHistLevel, record?.success ?? 0)
+                : set ? ""
                 : T(FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
-            StandInWindows.Label(row, "Status", status, 32, FindPalette.Accent, new Vector2(-190, -35), new Vector2(500, 50));
-            if (!mode) MoonRow(row, app, info.GetMoonMaxLevel(), record?.GetMoonLevel() ?? 0, new Vector2(260, 0), 58);
+            StandInWindows.Label(row, "Status", status, narrow ? 28 : 32, FindPalette.Accent, narrow ? new Vector2(0, 5) : new Vector2(-190, -35), new Vector2(narrow ? 460 : 500, 44));
+            if (!run && !set) MoonRow(row, app, info.GetMoonMaxLevel(), record?.GetMoonLevel() ?? 0, narrow ? new Vector2(0, -45) : new Vector2(260, 0), narrow ? 40 : 58);
             if (showsUnlock && info.SceneId == focusSceneId && !locked)
-                StandInWindows.Label(row, "New", T(FindTexts.kNewScene), 30, FindPalette.Gold, new Vector2(360, 60), new Vector2(160, 40));
+                StandInWindows.Label(row, "New", T(FindTexts.kNewScene), 30, FindPalette.Gold, new Vector2(width / 2 - 90, step / 2 - 30), new Vector2(160, 40));
             if (!locked)
             {
                 int sceneId = info.SceneId;
