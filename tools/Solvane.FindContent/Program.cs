@@ -199,6 +199,13 @@ namespace Solvane.FindContent
             new(60, "garbage", 1429, 10, [21], 2, 60, 5, 5, 13),
             new(70, "volumemode", 1435, 7, [71, 72], 5, 0, 5, 10, 14, "Microphone"),
             new(80, "springset", 1441, 29, [81, 82], 0, 0, 0, 0, 16),
+            new(90, "moontower", 1451, 22, [91, 92, 93, 94], 0, 0, 0, 0, 17),
+        ];
+
+        /// <summary>The tower's floors: the first scenes' pictures climbed again, each with records of its own (its level), entered from the tower only.</summary>
+        public static readonly (int id, string res, int nameText, int stamina)[] TowerFloors =
+        [
+            (91, "moongarden", 1200, 1), (92, "nightkitchen", 1201, 2), (93, "toyattic", 1202, 2), (94, "observatory", 1203, 3),
         ];
 
         /// <summary>The endless market's actors and their tags (each tag has a name text in the tag sheet).</summary>
@@ -391,6 +398,14 @@ namespace Solvane.FindContent
                 };
                 if (m.permission.Length > 0) ((JsonObject)rows[m.id.ToString()]!)["Permission"] = m.permission;
                 relations[m.id.ToString()] = new JsonObject { ["MainSceneId"] = m.id, ["SubSceneId"] = string.Join(",", m.subScenes) };
+            }
+            foreach (var (id, res, nameText, stamina) in TowerFloors)
+            {
+                var source = All.Single(a => a.res == res);
+                var row = (JsonObject)rows[source.id.ToString()]!.DeepClone();
+                row["SceneId"] = id; row["Level"] = id; row["Name"] = nameText; row["Stamina"] = stamina; row["UIShowType"] = 0;
+                row["UnlockScene"] = -1; row["AutoShowUnlockScene"] = -1; row["Order"] = id;
+                rows[id.ToString()] = row;
             }
             var endless = new JsonObject
             {

@@ -233,6 +233,7 @@ public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
             res.LoadAssetBundle(SceneGlobalArt.kGroup);
         windows?.CreateWindowStack(true);
         windows?.OpenWindow(SceneSelectorWindow.kName, "sceneselector", false, mTarget, mUnlock);
+        TowerSceneWindow.ReopenAfterFloor(loading.app);
         return WaitForMultiObjects.WaitReturn.Continue;
     }
 

@@ -15,7 +15,7 @@ namespace Solvane.FindGame.Tests;
 /// </summary>
 public sealed class ModeFixture : IDisposable
 {
-    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300, kPassThrough = 400, kSurvival = 500, kGarbage = 600, kVolume = 700, kSpring = 800, kReward = 900;
+    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300, kPassThrough = 400, kSurvival = 500, kGarbage = 600, kVolume = 700, kSpring = 800, kReward = 900, kTower = 1000;
     public const long kWeekEnd = 1_800_000_000;
     public static readonly string[] kActors = ["apple", "pear", "hammer", "saw", "bell", "drum"];
     public static readonly string[] kRoundKeys = ["cup", "key", "owl"];
@@ -37,11 +37,19 @@ public sealed class ModeFixture : IDisposable
         public bool hold;
         public Action<JsonObject?>? pending;
 
+        /// <summary>The server's time now and its tower period (by default the week that ends at <see cref="kWeekEnd"/>).</summary>
+        public Func<long>? serverNow;
+        public long towerBegin = kWeekEnd - ModeDataBase.kWeekSeconds, towerEnd = kWeekEnd;
+
         public void GetRankRefreshInfo(Action<JsonObject?> answer)
         {
             asked++;
             if (hold) { pending = answer; return; }
-            answer(fails ? null : Answer());
+            var reply = Answer();
+            reply["svrTime"] = serverNow?.Invoke() ?? 0;
+            reply["TowerBeginTime"] = towerBegin;
+            reply["TowerEndTime"] = towerEnd;
+            answer(fails ? null : reply);
         }
 
         public static JsonObject Answer() => new()
@@ -85,6 +93,7 @@ public sealed class ModeFixture : IDisposable
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
         app.services.Add<IRankRefreshSource>(rank, owned: false);
+        rank.serverNow = () => clock.GetUtcNow().ToUnixTimeSeconds();
         app.services.State<ModeRandom>().random = new Random(7);
         windows.CreateWindowStack(true);
     }
@@ -161,6 +170,10 @@ public sealed class ModeFixture : IDisposable
                 ["801"] = Row(801, "plain", 29, level: 1),
                 ["802"] = Row(802, "plain", 29, level: 2),
                 ["900"] = Row(kReward, "plain", 9, level: 9, stamina: 4),
+                ["1000"] = Row(kTower, "tower", 22),
+                ["1001"] = Row(1001, "plain", 0, level: 31, stamina: 2),
+                ["1002"] = Row(1002, "plain", 0, level: 32, stamina: 2),
+                ["1003"] = Row(1003, "plain", 0, level: 33, stamina: 2),
             },
             ["Relation"] = new JsonObject
             {
@@ -172,6 +185,7 @@ public sealed class ModeFixture : IDisposable
                 ["6"] = new JsonObject { ["MainSceneId"] = kGarbage, ["SubSceneId"] = "101" },
                 ["7"] = new JsonObject { ["MainSceneId"] = kVolume, ["SubSceneId"] = "701,702" },
                 ["8"] = new JsonObject { ["MainSceneId"] = kSpring, ["SubSceneId"] = "801,802" },
+                ["9"] = new JsonObject { ["MainSceneId"] = kTower, ["SubSceneId"] = "1001,1002,1003" },
             },
             ["EndlessMode"] = new JsonObject
             {

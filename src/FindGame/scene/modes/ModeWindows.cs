@@ -10,7 +10,7 @@ public static class ModeWindows
         EndlessSceneWindow.kName, EndlessTimerWindow.kName, EndlessTagCountWindow.kName, SceneComboWindow.kName,
         AdventureSceneWindow.kName, AdventureReadyWindow.kName, SurvivalRoundWindow.kName, SurvivalMoonAwardWindow.kName, NoEnoughWindow.kName,
         RunTimerWindow.kName, PassThroughSceneWindow.kName, SurvivalSceneWindow.kName, GarbageSceneWindow.kName, VolumeSceneWindow.kName,
-        QingMSceneWindow.kName, Spring2021SceneWindow.kName, SpringTipsWindow.kName,
+        QingMSceneWindow.kName, Spring2021SceneWindow.kName, SpringTipsWindow.kName, TowerSceneWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -32,6 +32,7 @@ public static class ModeWindows
         windows.RegisterTemplate(QingMSceneWindow.kName, p => Make<QingMSceneWindow>(p, QingMSceneWindow.kName));
         windows.RegisterTemplate(Spring2021SceneWindow.kName, p => Make<Spring2021SceneWindow>(p, Spring2021SceneWindow.kName));
         windows.RegisterTemplate(SpringTipsWindow.kName, p => Make<SpringTipsWindow>(p, SpringTipsWindow.kName));
+        windows.RegisterTemplate(TowerSceneWindow.kName, p => Make<TowerSceneWindow>(p, TowerSceneWindow.kName));
     }
 
     /// <summary>The entry window a scene of the strip opens by its type (name and group); none for the scenes entered directly.</summary>
@@ -45,6 +46,7 @@ public static class ModeWindows
         SceneInfo.SceneType.Volume => (VolumeSceneWindow.kName, VolumeSceneWindow.kGroup),
         SceneInfo.SceneType.Reward => (QingMSceneWindow.kName, QingMSceneWindow.kGroup),
         SceneInfo.SceneType.Spring2021 => (Spring2021SceneWindow.kName, Spring2021SceneWindow.kGroup),
+        SceneInfo.SceneType.ClimbingTower => (TowerSceneWindow.kName, TowerSceneWindow.kGroup),
         _ => null,
     };
 

@@ -14,13 +14,16 @@ public static class ModeTexts
         kScore = 1391, kTime = 1392, kBest = 1393, kCombo = 1394, kPickScene = 1395, kPickProp = 1396, kTapToContinue = 1404,
         kPassThroughTitle = 1415, kPassThroughRules = 1416, kBestTime = 1417, kWeekTime = 1418, kSurvivalTitle = 1419, kSurvivalRules = 1420,
         kGarbageTitle = 1421, kVolumeTitle = 1430, kVolumeRules = 1431, kMicrophoneAsk = 1432,
-        kRewardRules = 1436, kProgress = 1437, kSetTotal = 1438, kTips = 1439, kOpenTips = 1440;
+        kRewardRules = 1436, kProgress = 1437, kSetTotal = 1438, kTips = 1439, kOpenTips = 1440,
+        kTowerRules = 1445, kTowerClosed = 1446, kFloor = 1447, kFloorEnter = 1448, kFloorLocked = 1449, kFloorAward = 1450,
+        kOpensIn = 1452, kClosesIn = 1453;
     /// <summary>The props' names, by <see cref="SceneLogicBase.GamePropType"/>.</summary>
     public static readonly int[] kProps = [1397, 1398, 1399, 1400, 1401, 1402];
     public static readonly int[] kAll = [kWeekLevel, kRankFailed, kHistLevel, kRequireLevel, kNoStamina, kNoGold, kEndlessTitle, kEndlessRules,
         kAdventureTitle, kAdventureRules, kRound, kRunOver, kScore, kTime, kBest, kCombo, kPickScene, kPickProp, kTapToContinue,
         kPassThroughTitle, kPassThroughRules, kBestTime, kWeekTime, kSurvivalTitle, kSurvivalRules, kGarbageTitle, kVolumeTitle, kVolumeRules, kMicrophoneAsk,
-        kRewardRules, kProgress, kSetTotal, kTips, kOpenTips, .. kProps];
+        kRewardRules, kProgress, kSetTotal, kTips, kOpenTips, kTowerRules, kTowerClosed, kFloor, kFloorEnter, kFloorLocked, kFloorAward,
+        kOpensIn, kClosesIn, .. kProps];
 }
 
 /// <summary>

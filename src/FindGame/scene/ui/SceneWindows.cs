@@ -99,8 +99,8 @@ public static class BackendDownloadResWindow
     {
         var catalogue = app?.services.Find<SceneManager>();
         var res = app?.services.Find<ResourceManager>();
-        // A mode's main scene is never loaded itself: only its sub-scenes need their bundles.
-        var scenes = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Activity ? new List<SceneInfo>() : new List<SceneInfo> { info };
+        // A mode's main scene and the tower are never loaded themselves: only their sub-scenes need their bundles.
+        var scenes = SceneManager.GetSceneType(info) is SceneInfo.ProtoType.PT_Activity or SceneInfo.ProtoType.PT_ClampingTower ? new List<SceneInfo>() : new List<SceneInfo> { info };
         if (catalogue?.GetRelationInfo(info.SceneId) is { } relation)
             scenes.AddRange(relation.SubSceneId.Select(id => catalogue.GetSceneInfo(id)).OfType<SceneInfo>());
         if (res != null && scenes.All(s => res.HasAssetBundle(s.GroupFileName)))
