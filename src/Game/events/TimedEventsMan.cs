@@ -173,7 +173,7 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
         var list = new List<RewardValue>();
         FillLevelRewards(mLevel, true, list);
         foreach (var r in list) rewards.Add(mServices.beginReward(r.id, r.count));
-        DataTracker.TrackTimedEventClaim(row.Id, mLevel, list);
+        DataTracker.TrackEventClaim(row.Id, list);
         _EndEvent();
         return true;
     }
@@ -198,7 +198,7 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
         mExp = 0;
         mLevel = 0;
         mStartTime = mServices.now();
-        DataTracker.TrackTimedEventStart(row.Id);
+        DataTracker.TrackEventStart(row.Id);
         _RefreshLevel(true);
         Send();
         GameLog.Events.FormatInfo("TimedEventsMan::_StartEvent {0}", row.Id);

@@ -255,6 +255,7 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
 
     public override IEnumerator CoShow(bool firstTime, bool isNeedRestart)
     {
+        DataTracker.TrackMarliskOpen();
         if (session == null)
         {
             var launcher = hall.scope.Find<IFindGameLauncher>();
@@ -284,6 +285,7 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
     public override IEnumerator CoHide()
     {
         session?.SetShown(false);
+        DataTracker.TrackMarliskBack();
         yield break;
     }
 

@@ -172,7 +172,10 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IClipboard>(scope, () => new NoClipboard());
         Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
-        Default<IGuideTracker>(scope, () => new GuideTrackRecorder());
+        Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
+        Default<IAroundBoardTracking>(scope, () => new GameAroundBoardTracking());
+        Default<IOpenStepReport>(scope, () => new AnalyticsOpenStepReport());
+        Default<ISocialPlatform>(scope, () => new AnalyticsSocialPlatform());
         Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
         Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());
         Default<IMainMergeSlots>(scope, () => new GameMainMergeSlots());

@@ -224,9 +224,11 @@ public sealed class Game : global::Game
         // The loading window shows from the first step; the start-up loader it reads is made a few steps later.
         OpenLoading(new StartupProgress(this));
         delayedAssets = global::DelayedAssetManager.Instance;
-        // Merge environment, install tracking, scene-object pools, tutorial and resource manager
-        // belong to parts not in this build; the camera is the current scene's (see mainCamera).
+        // Merge environment, scene-object pools, tutorial and resource manager belong to parts not in
+        // this build; the camera is the current scene's (see mainCamera).
         switches.Refresh(mServices.settings);
+        AdjustTracker.SetConfig(mServices.settings.adjustConfig);
+        DataTracker.InitEngineErrorLog();
         if (main != null)
         {
             UIManager.Create(main.Engine).targetSafeArea = main.Engine.Screen.SafeArea;

@@ -85,8 +85,14 @@ public sealed class LoadingTracker(TimeProvider time)
     /// <summary>Notes a moment of the start-up that is no loading phase of its own (the splash, the first frame).</summary>
     public void Mark(string name) => mPhases.Add((name, time.GetTimestamp(), frameCount()));
 
-    /// <summary>The "loading" analytics event: step number and name. Stands in for the analytics fan-out.</summary>
+    /// <summary>Raised with each "loading" analytics event's step number and name, as it is sent.</summary>
     public event Action<int, string>? onTrackLoading;
+
+    void TrackLoading(int step, string name)
+    {
+        DataTracker.TrackLoading(step, name);
+        onTrackLoading?.Invoke(step, name);
+    }
 
     /// <summary>Raised whenever the state text changes, so an open loading screen can refresh.</summary>
     public event Action? onStateChanged;
@@ -102,7 +108,7 @@ public sealed class LoadingTracker(TimeProvider time)
             return;
         _LogLoadingTime(loadingState);
         if (UILoading.sLoadingStateStepMap.TryGetValue(loadingState, out var step))
-            onTrackLoading?.Invoke(step, loadingState);
+            TrackLoading(step, loadingState);
         else
             ShellLog.Warning("UILoading::SetLoadingState ----> no loading step for {0}", loadingState);
     }
@@ -116,7 +122,7 @@ public sealed class LoadingTracker(TimeProvider time)
         if (!isTracking)
             return;
         _LogLoadingTime(name);
-        onTrackLoading?.Invoke((int)phase, name);
+        TrackLoading((int)phase, name);
     }
 
     public void SetLoadingFinish()

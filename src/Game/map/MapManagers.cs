@@ -88,6 +88,7 @@ public sealed class MapManagers
                         pushShop = new ManagersPushShopOrderList(game),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>()),
                         activities = new ActivityMapPort(() => ActivityManagers.Of(game)),
+                        analytics = new GameMapAnalytics(),
                     });
                     // Features opened by level or by map tasks read the player's own progress.
                     if (game.GetManager<FeatureUnlockMan>() is { progress: NoFeatureProgress } features)

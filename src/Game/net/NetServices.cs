@@ -42,7 +42,7 @@ public static class NetServices
         };
         if (NetUrlPolicy.Check(config.urlRoot) is { } refusal)
             DebugEx.FormatWarning("NetServices ----> {0}: requests will fail until it is mended", refusal);
-        var tracker = scope.Find<INetworkErrorTracker>() ?? scope.Add<INetworkErrorTracker>(LogNetworkErrorTracker.Instance);
+        var tracker = scope.Find<INetworkErrorTracker>() ?? scope.Add<INetworkErrorTracker>(SolvaneMerge.AnalyticsNetworkErrorTracker.Instance);
         // The game's one connection pool: the hall's when it is built first, else made here for the game.
         var http = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment

@@ -23,7 +23,7 @@ public sealed class GuideGame : IDisposable
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameMainMergeState(),
-        }).RunUntilStarted();
+        }, beforeHall: s => s.Add<IGuideTracker>(new GuideTrackRecorder())).RunUntilStarted();
         log = new LogCapture(t.services);
         // A board change reaches the tasks' states at the school's next update, and the board turns ready on the
         // frame its last asset load is in (a worker thread's), so the wait is for both.

@@ -56,6 +56,7 @@ public sealed class ShippedTutorialPlayTests
             var guides = Guides(g);
             var school = game.GetManager<SchoolMan>()!;
             var world = game.GetManager<MainMergeMan>()!.world;
+            using var log = new Solvane.Game.Tests.Economy.LogCapture(g.services);
 
             // 1. The map: a word of welcome and the hand on the board entry.
             var w = WaitForGuide(g, 1);
@@ -134,8 +135,10 @@ public sealed class ShippedTutorialPlayTests
             Assert.All(Enumerable.Range(1, 5), id => Assert.True(guides.IsGuideFinished(id), $"guide {id} finished"));
             Assert.Empty(guides.candidates);
             Assert.False(guides.IsNewUser());
-            var sent = ((GuideTrackRecorder)guides.tracker).sent;
-            Assert.Equal(Enumerable.Range(1, 5).Select(id => $"tutorial tutorial_step={id}"), sent.Where(s => s.StartsWith("tutorial ", StringComparison.Ordinal)));
+            // Each guide's first finish is one "tutorial" event (the desktop's tracking gate is off, so it is only
+            // logged); guide 1, the welcome, finished as the map opened, before the log was captured.
+            var tutorials = log.lines.Select(l => l.line).Where(l => l.Contains("not trace event tutorial:", StringComparison.Ordinal)).ToList();
+            Assert.Equal(Enumerable.Range(2, 4).Select(id => $"\"tutorial_step\":{id}}}"), tutorials.Select(l => l[(l.LastIndexOf(',') + 1)..]));
             Assert.True(game.archiveMan!.SendImmediately(false).isSuccess);
         }
 

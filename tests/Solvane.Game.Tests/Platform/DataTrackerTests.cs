@@ -61,7 +61,7 @@ public class DataTrackerTests
         DataTracker.TrackTransaction("SeasonEvent", 5, 0);
         Assert.Empty(f.adapter.events);
         var line = Assert.Single(f.log.lines, l => l.line.Contains("not trace event"));
-        Assert.Equal(LogLevel.Trace, line.level);
+        Assert.Equal(LogLevel.Debug, line.level);
         Assert.Contains("rc_transaction:{\"version_code\":\"42\",\"action\":\"SeasonEvent\",\"rc_in\":\"5\",\"rc_out\":\"0\",\"rc_bal\":\"0\"}", line.line);
     }
 

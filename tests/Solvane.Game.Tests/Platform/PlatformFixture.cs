@@ -67,6 +67,11 @@ public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy?
     }
 
     public override void TraceEvent(string eventId, string param) => events.Add((eventId, param));
+    /// <summary>Install-attribution sends in order: "firebase:TOKEN", "adjust:TOKEN", "reyun:TOKEN".</summary>
+    public readonly List<string> attribution = [];
+    public override void TrackFirebase(string eventName) => attribution.Add("firebase:" + eventName);
+    public override void TrackAdjust(string eventId) => attribution.Add("adjust:" + eventId);
+    public override void InstallTrackEvent(string eventName, string? paramsJson) => attribution.Add("reyun:" + eventName);
     public override void TraceUser(string str) => userSets.Add(str);
     public override void TraceUserAdd(string str) => userAdds.Add(str);
     public override bool IsRewardAdsReady(AdType type, string unitId) => adsReady;
@@ -83,6 +88,9 @@ public sealed class FakeAnalyticsSource : IAnalyticsSource
     public int completedTasks { get; set; } = 7;
     public int displayGems { get; set; } = 50;
     public int energy { get; set; } = 100;
+    public int energyAfterFly { get; set; } = 100;
+    public bool isInfiniteEnergy { get; set; }
+    public int realExp { get; set; }
     public int payerTag { get; set; }
     public bool isIAPInitialized { get; set; }
     public ulong totalIAPCent { get; set; }
@@ -121,6 +129,7 @@ public sealed class PlatformFixture : IDisposable
         sdk = PlatformSDK.AddTo(new Node("sdk", host.Engine.KeepRoot), custom ?? adapter);
         ts.scope.Add(sdk, owned: false);
         ts.scope.Add(new DataTrackerState { source = source, isDataTracking = () => tracking, sdk = () => sdk });
+        ts.scope.Add(new AdjustTrackerState { sdk = () => sdk });
     }
 
     public void Dispose()

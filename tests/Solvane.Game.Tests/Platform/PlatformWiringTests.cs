@@ -30,7 +30,7 @@ public class PlatformWiringTests
         // The desktop runs against the sandbox: events are filled and traced, not sent.
         var traced = Assert.Single(log.lines, l => l.line.Contains("not trace event diamond_change"));
         Assert.Contains($"\"game_action\":\"Cheat\",\"is_add\":true,\"amount\":5,\"event_id\":0,\"diamond\":{before + 5}}}", traced.line);
-        Assert.Equal(1, log.Count(LogLevel.Trace, "not trace event rc_transaction"));
+        Assert.Equal(1, log.Count(LogLevel.Debug, "not trace event rc_transaction"));
         Assert.Equal(1, log.Count(LogLevel.Debug, $"user set {{\"diamond\":{before + 5}}}"));
     }
 }

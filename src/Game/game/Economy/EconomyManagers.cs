@@ -14,7 +14,7 @@ public static class EconomyManagers
         var f = game.managerFactories;
         f.TryAdd("ObjectMan", () => new ObjectMan(game.configMan));
         f.TryAdd("CoinMan", () => new CoinMan(Objects(game)) { tracker = new AnalyticsEconomyTracker() });
-        f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime));
+        f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("FeatureUnlockMan", () => new FeatureUnlockMan(game.configMan));
         f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game), new GroupConditionState()));
     }

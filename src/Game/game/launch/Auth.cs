@@ -101,15 +101,10 @@ public sealed class AdultAgeService(int? age = null) : IAgeService
 }
 
 /// <summary>
-/// Where the launch steps "LoginSDK" and "LoginClickEnter" are reported: the analytics service,
-/// which is not in this build; the default writes a debug line.
+/// Where the launch steps "LoginSDK" and "LoginClickEnter" are reported; the game's is the analytics
+/// event (<see cref="AnalyticsOpenStepReport"/>).
 /// </summary>
 public interface IOpenStepReport
 {
     void ReportOpenStep(string step);
-}
-
-public sealed class DebugOpenStepReport : IOpenStepReport
-{
-    public void ReportOpenStep(string step) => ShellLog.Debug("open step {0}", step);
 }

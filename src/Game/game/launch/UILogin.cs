@@ -160,7 +160,7 @@ public sealed class UILogin : UIBase
             mGuestFailures = 0;
             _ShowZxId(true);
             store?.SetString(kDisableAutoGuestKey, kDisableValue);
-            (GameScope.Find<IOpenStepReport>() ?? new DebugOpenStepReport()).ReportOpenStep("LoginSDK");
+            GameScope.Get<IOpenStepReport>().ReportOpenStep("LoginSDK");
             ReadyToStart();
             WaitForLogin = false;
             yield break;
@@ -208,7 +208,7 @@ public sealed class UILogin : UIBase
             return;
         }
         mReady = mEnterWanted = false;
-        (GameScope.Find<IOpenStepReport>() ?? new DebugOpenStepReport()).ReportOpenStep("LoginClickEnter");
+        GameScope.Get<IOpenStepReport>().ReportOpenStep("LoginClickEnter");
         GameHallManager.Instance?.SwitchGame(GameEntryType.MergeGame, _DestroyMyself, null);
     }
 

@@ -143,6 +143,7 @@ public sealed class MergeManagers : IManagerLookup
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>()),
             miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>()),
             events = new ActivityMergeEvents(() => ActivityManagers.Of(g)),
+            analytics = new GameMergeAnalytics(),
         }));
     }
 

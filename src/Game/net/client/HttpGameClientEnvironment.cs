@@ -58,7 +58,8 @@ public sealed record NetworkErrorReport(
     string url,
     int requestLength,
     string responseText,
-    string stackTrace);
+    string stackTrace,
+    string requestType = "");
 
 /// <summary>Receives the client's error reports on the main thread.</summary>
 public interface INetworkErrorTracker
@@ -66,7 +67,7 @@ public interface INetworkErrorTracker
     void TrackNetworkError(NetworkErrorReport report);
 }
 
-/// <summary>No analytics service: reports become warnings in the log.</summary>
+/// <summary>No analytics service: reports become warnings in the log (the game's own tracker also sends them as error events).</summary>
 public sealed class LogNetworkErrorTracker : INetworkErrorTracker
 {
     public static readonly LogNetworkErrorTracker Instance = new();

@@ -348,7 +348,8 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     {
         _CalculateRequestBase64(stub);
         var report = new NetworkErrorReport(type, message, NetSecrets.MaskedText(stub.payload), stub.timeStart, stub.timeEnd,
-            stub.requestBase64!, resp.errCode, stub.uri, stub.requestBytes?.Length ?? 0, responseText, stack ?? "");
+            stub.requestBase64!, resp.errCode, stub.uri, stub.requestBytes?.Length ?? 0, responseText, stack ?? "",
+            stub.payload?.GetType().FullName ?? "");
         var tracker = mEnv.tracker;
         mEnv.dispatcher.Dispatch(() => tracker.TrackNetworkError(report));
     }

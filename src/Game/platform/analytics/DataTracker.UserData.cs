@@ -119,4 +119,6 @@ public sealed class AnalyticsEconomyTracker : IEconomyTracker
     public void TraceUserCoin(CoinType type, int balance) => DataTracker.TraceUser().coin(type).Apply();
 
     public void TrackTransaction(string reason, int gained, int spent) => DataTracker.TrackTransaction(reason, gained, spent);
+
+    public void TrackGetItem(int id, int count, GameAction reason) => DataTracker.TrackGetItem(id, count, reason);
 }

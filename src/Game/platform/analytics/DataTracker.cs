@@ -62,7 +62,7 @@ public static partial class DataTracker
         string json = ToJson(data, s);
         if (!s.isDataTracking())
         {
-            DebugEx.FormatTrace("PlatformSDK.TraceEvent ----> not trace event {0}:{1}", name, json);
+            DebugEx.FormatDebug("PlatformSDK.TraceEvent ----> not trace event {0}:{1}", name, json);
             return;
         }
         s.sdk()?.TraceEvent(name, json);

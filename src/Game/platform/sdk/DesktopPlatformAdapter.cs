@@ -92,6 +92,11 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     public override void TraceEvent(string eventId, string param) =>
         Analytics.FormatDebug("event {0} {1}", eventId, param);
 
+    public override void TrackFirebase(string eventName) => Analytics.FormatDebug("attribution firebase {0}", eventName);
+    public override void TrackAdjust(string eventId) => Analytics.FormatDebug("attribution adjust {0}", eventId);
+    public override void InstallTrackEvent(string eventName, string? paramsJson) =>
+        Analytics.FormatDebug("attribution reyun {0} {1}", eventName, paramsJson ?? "");
+
     public override void TraceUser(string str) => Analytics.FormatDebug("user set {0}", MaskPersonal(str));
     public override void TraceUserAdd(string str) => Analytics.FormatDebug("user add {0}", MaskPersonal(str));
 

@@ -117,6 +117,7 @@ public class PlatformSDKAdapter
     public virtual void TraceEvent(string eventId, string param) { }
     public virtual void TrackAdjust(string eventId) { }
     public virtual void TrackFirebase(string eventName) { }
+    public virtual void InstallTrackEvent(string eventName, string? paramsJson) { }
     public virtual string GetTrackDistinctId() => "";
     public virtual string GetCountryCode() => "";
     public virtual string GetDeviceModel() => "";

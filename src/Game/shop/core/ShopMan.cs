@@ -96,6 +96,8 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
     public IShopProvider? _GetProvider(int id) => TryGet(id, out var e) ? e.provider : null;
     public ShopProviderType GetProviderType(int id) => TryGet(id, out var e) ? e.type : ShopProviderType.ShopProviderUnknown;
     public ShopProviderMetadata? GetProviderMetadata(int providerId) => TryGet(providerId, out var e) ? e.metadata : null;
+    /// <summary>The live event a provider sells for (the season sale's); 0 for every other provider and an unknown id.</summary>
+    public int GetProviderActivityId(int providerId) => _GetProvider(providerId) is ShopProviderSeasonEventSale s ? s.activityId : 0;
     public string? GetProviderName(int providerId) => _GetProvider(providerId)?.GetProviderName();
     public long GetNextRefreshTime(int providerId) => _GetProvider(providerId)?.GetNextRefreshTime() ?? 0;
 

@@ -29,6 +29,7 @@ public static class ShopManagers
                 tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>()),
                 store = new IAPShopStore(() => game.GetManager<IAPShopMan>()),
                 ads = new MiscShopAds(game),
+                analytics = new GameShopAnalytics(),
             });
             if (GameScope.HasCurrent) RegisterRoutes(GameScope.Current, new MergeShopRouting(shop, game));
             return shop;

@@ -84,6 +84,9 @@ public class ShopProviderSeasonEventSale : ShopProviderBase, IShopProviderAutoRe
         foreach (var s in mAllData) container.Add(s);
     }
 
+    /// <summary>The live event row the sale sells for; 0 before one started it.</summary>
+    public int activityId => Math.Max(actId, 0);
+
     public void Reset(int id)
     {
         actId = id;

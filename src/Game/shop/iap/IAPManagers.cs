@@ -49,7 +49,7 @@ public static class IAPManagers
                     ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
                 shop = () => game.GetManager<ShopMan>(),
                 neighbours = new GameIAPNeighbours(game),
-                analytics = GameScope.Find<IIAPAnalytics>() ?? new LoggedIAPAnalytics(),
+                analytics = GameScope.Find<IIAPAnalytics>() ?? new GameIAPAnalytics(),
                 startRoutine = r =>
                 {
                     if (game.StartCoroutineGlobal(r) == null) GameLog.Shop.FormatWarning("IAPShopMan ----> no root component to run on");

@@ -110,7 +110,7 @@ public interface IIAPNeighbours
 
 public sealed class NoIAPNeighbours : IIAPNeighbours { }
 
-/// <summary>Analytics and install tracking of purchases. Not in this build yet: the default logs at debug level only.</summary>
+/// <summary>Analytics and install tracking of purchases.</summary>
 public interface IIAPAnalytics
 {
     void TraceTotalRevenue(ulong totalCent) { }
@@ -122,10 +122,23 @@ public interface IIAPAnalytics
     void TrackFirstDoubleBuy(string productId) { }
 }
 
-public sealed class LoggedIAPAnalytics : IIAPAnalytics
+/// <summary>The install events of purchases (the first, every one, and a push-shop package's own); deliveries are logged.</summary>
+public sealed class GameIAPAnalytics : IIAPAnalytics
 {
+    public void TraceTotalRevenue(ulong totalCent) => DataTracker.TraceUser().total_revenue().Apply();
+
+    public void TrackFirstPurchaseInstallEvent() => AdjustTracker.TrackEvent(AdjustEventType.FirstPurchase);
+
+    public void TrackPurchaseInstallEvent(PaymentType type, int storeId)
+    {
+        AdjustTracker.TrackEvent(AdjustEventType.Purchase);
+        if (type == PaymentType.PushShop) AdjustTracker.TrackPackagePurchaseEvent(storeId);
+    }
+
     public void TrackPaymentDelivery(string productId, int storeId, PaymentType type, int error) =>
-        GameLog.Shop.FormatDebug("payment_delivery {0} {1} {2} error {3}", productId, storeId, type, error);
+        DataTracker.TrackPaymentDelivery(productId, storeId, type, error);
+
+    public void TrackFirstDoubleBuy(string productId) => DataTracker.TrackFirstDoubleBuy(productId);
 }
 
 /// <summary>What the store manager uses of the rest of the game.</summary>
@@ -144,7 +157,7 @@ public sealed class IAPServices
     public IClientStorageStandIn storage { get; init; } = new DeviceClientStorage(new MemoryKeyValueStore());
     public Func<ShopMan?> shop { get; init; } = () => null;
     public IIAPNeighbours neighbours { get; init; } = new NoIAPNeighbours();
-    public IIAPAnalytics analytics { get; init; } = new LoggedIAPAnalytics();
+    public IIAPAnalytics analytics { get; init; } = new GameIAPAnalytics();
     /// <summary>Runs a resumable step on the game's root component.</summary>
     public required Action<IEnumerator> startRoutine { get; init; }
     /// <summary>False once this manager is no longer the running game's store manager.</summary>

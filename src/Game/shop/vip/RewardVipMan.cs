@@ -225,6 +225,9 @@ public sealed class RewardVipMan : IConfigLoadedListener, IManagerUpdate, IUserD
         d.deactivationTS = 0;
         d.purchaseCount++;
         d.activationTS = d.config!.DelayUntilClaim ? 0 : d.purchaseTs;
+        DataTracker.TrackMemberVipPurchase(id, d.purchaseCount);
+        if (id == kMarliskVipMonthCardId) AdjustTracker.TrackEvent(AdjustEventType.MonthlyVipCard);
+        else if (id == kMarliskVipWeekCardId) AdjustTracker.TrackEvent(AdjustEventType.WeeklyVipCard);
         MessageCenter.Get<MSG.GAME_REWARD_VIP_UPDATE>().Dispatch(id);
     }
 

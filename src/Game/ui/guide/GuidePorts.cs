@@ -15,17 +15,6 @@ public interface IGuideTracker
     void TrackInstallEvent(GuideInstallEvent e);
 }
 
-/// <summary>
-/// Stand-in for the analytics service, which this build does not have: keeps what would have been sent,
-/// in order, so the debug panel and tests can read it.
-/// </summary>
-public sealed class GuideTrackRecorder : IGuideTracker
-{
-    public readonly List<string> sent = new();
-    public void TrackTutorial(int step) => sent.Add($"tutorial tutorial_step={step}");
-    public void TrackTutorialForDebug(string info) => sent.Add($"tutorial_debug info={info}");
-    public void TrackInstallEvent(GuideInstallEvent e) => sent.Add($"install {e}({(int)e})");
-}
 
 /// <summary>What the event requirements and the card-album steps ask of the live events.</summary>
 public interface IGuideEvents

@@ -11,7 +11,7 @@ public static class HandbookManagers
 {
     public static void Register(global::Game game)
     {
-        game.managerFactories.TryAdd("HandbookMan", () => new HandbookMan(() => game.GetManager<RewardMan>()));
+        game.managerFactories.TryAdd("HandbookMan", () => new HandbookMan(() => game.GetManager<RewardMan>()) { analytics = new GameHandbookAnalytics() });
         game.managerFactories.TryAdd("SpecialRewardMan", () =>
         {
             var rewards = game.GetManager<RewardMan>();

@@ -90,8 +90,9 @@ public sealed class UIUserBack : UIBase, INavBack
         var list = new List<RewardCommitData>();
         if (m != null && m.TryClaimUserBackReward(list))
         {
-            GameLog.Features.FormatDebug("analytics ----> userback_end_reward {0} {1}", days,
-                string.Join(",", list.Select(r => $"{r.rewardId}:{r.rewardCount}")));
+            DataTracker.TrackUserBackEndReward(days.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                list.Select(r => new RewardValue(r.rewardId, r.rewardCount)));
+            AdjustTracker.TrackEvent(AdjustEventType.OldUserBack);
             float size = SizeFor(list.Count);
             int k = 0;
             foreach (var root in new[] { mRootA, mRootB })

@@ -1,0 +1,101 @@
+using Merge;
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>The launch steps of the login window go out as "open_step".</summary>
+public sealed class AnalyticsOpenStepReport : IOpenStepReport
+{
+    public void ReportOpenStep(string step) => DataTracker.TrackOpenStep(step);
+}
+
+/// <summary>The tutorial's events: "tutorial" per guide finished, "tutorial_debug" per guide broken off, and the install event of the tutorial's end.</summary>
+public sealed class AnalyticsGuideTracker : IGuideTracker
+{
+    public void TrackTutorial(int step) => DataTracker.TrackTutorial(step, step.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void TrackTutorialForDebug(string info) => DataTracker.TrackTutorialForDebug(info);
+    public void TrackInstallEvent(GuideInstallEvent e) => AdjustTracker.TrackEvent((AdjustEventType)(int)e);
+}
+
+/// <summary>The merge board's energy, experience, energy purchase and level-up events; each level's install event.</summary>
+public sealed class GameMergeAnalytics : IMergeAnalytics
+{
+    public void TrackEnergyChange(GameAction reason, bool isAdd, long amount) => DataTracker.TrackEnergyChange(reason, isAdd, amount);
+    public void TrackExpChange(GameAction reason, long amount) => DataTracker.TrackExpChange(reason, amount);
+    public void TrackMergeShopBuyEnergy(CoinType coin, int price, int count) => DataTracker.TrackMergeShopBuyEnergy(coin, price, count);
+
+    public void TrackMergeLevelUp(int level)
+    {
+        AdjustTracker.TrackLevelEvent(level);
+        DataTracker.TraceUser().current_level().Apply();
+        DataTracker.TrackMergeLevelUp();
+    }
+}
+
+/// <summary>The map tasks' events and user properties, and the install event of each map task handed in.</summary>
+public sealed class GameMapAnalytics : IMapAnalytics
+{
+    public void TrackTaskShow(int taskId) => DataTracker.TrackTaskShow(taskId);
+    public void TrackTaskEnd(int configId) => DataTracker.TrackTaskEnd(configId);
+    public void TrackTaskUnlockArea(int areaId) => DataTracker.TrackTaskUnlockArea(areaId);
+    public void TraceUser(int area, int taskNum) => DataTracker.TraceUser().task_num().area().Apply();
+    public void TrackSchoolTaskEvent(int taskId) => AdjustTracker.TrackSchoolTaskEvent(taskId);
+}
+
+/// <summary>The shop's purchase and refresh events.</summary>
+public sealed class GameShopAnalytics : IShopAnalytics
+{
+    public void TrackBuyItem(int skuId, int itemId, CoinType priceType, int price, int discount) => DataTracker.TrackBuyItem(skuId, itemId, priceType, price, discount);
+    public void TrackMergeShopBuy(int providerId, string rowId, IReadOnlyList<RewardCommitData> rewards, CoinType priceType, int price, float rate) =>
+        DataTracker.TrackMergeShopBuy(providerId, rowId, rewards, priceType, price, rate);
+    public void TrackItemShopRefresh(CoinType ct, int cost) => DataTracker.TrackItemShopRefresh(ct, cost);
+    public void TrackMergeShopRefresh(int providerId) => DataTracker.TrackMergeShopRefresh(providerId);
+}
+
+/// <summary>The gallery's reward-claim events.</summary>
+public sealed class GameHandbookAnalytics : IHandbookAnalytics
+{
+    static RewardValue[] One(RewardConfig? r) => r == null ? [] : [new RewardValue(r.Id, r.Count)];
+    public void TrackGalleryItemRewardClaim(int tid, RewardConfig? reward) => DataTracker.TrackGalleryItemRewardClaim(tid, One(reward));
+    public void TrackGalleryNpcRewardClaim(int tid, RewardConfig? reward) => DataTracker.TrackGalleryNpcRewardClaim(tid, One(reward));
+    public void TrackGalleryLineRewardClaim(int seriesId, RewardConfig? reward) => DataTracker.TrackGalleryLineRewardClaim(seriesId, One(reward));
+    public void TrackGalleryAreaRewardClaim(int seriesId, RewardConfig? reward) => DataTracker.TrackGalleryAreaRewardClaim(seriesId, One(reward));
+}
+
+/// <summary>The board panels' events: bag slots, the gift box, clouds, speed-ups and unlocks.</summary>
+public sealed class GameAroundBoardTracking : IAroundBoardTracking
+{
+    public void BagUnlock(CoinType coin, int capacity, int paid, int items, int free) => DataTracker.TrackBagUnlock(coin, capacity, paid, items, free);
+    public void GiftBoxOut(int tid, int left) => DataTracker.TrackGiftBoxOut(tid, left);
+    public void TrackUnlockCloud(int cloudId) => DataTracker.TrackUnlockCloud(cloudId);
+
+    public void BoardColor(string colour)
+    {
+        DataTracker.TrackSettingBoardColor(colour);
+        DataTracker.TraceUser().board_color().Apply();
+    }
+
+    public void ItemAction(string action, Merge.Item item, object? detail)
+    {
+        var board = item.world.activeBoard;
+        int level = item.world.env.GetItemLevel(item.tid);
+        string name = item.world.dataTrackName;
+        switch (action)
+        {
+            case "MergeActionSpeedUp" when detail is int cost:
+                DataTracker.TrackMergeActionSpeedUp(item, level, name, board, cost);
+                break;
+            case "MergeActionUnlock" when detail is string how:
+                DataTracker.TrackMergeActionUnlock(item, level, name, board, how);
+                break;
+        }
+    }
+}
+
+/// <summary>The social features' events: the first name, invitation rewards and the invitor named.</summary>
+public sealed class AnalyticsSocialPlatform : ISocialPlatform
+{
+    public void TrackSocialUnlock() => DataTracker.TrackSocialUnlock();
+    public void TrackInviteClaim(string type, IReadOnlyList<RewardValue> rewards) => DataTracker.TrackInviteClaim(type, rewards);
+    public void TrackInviteConnect(string invitorId) => DataTracker.TrackInviteConnect(invitorId);
+}
