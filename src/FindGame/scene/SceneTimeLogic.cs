@@ -139,31 +139,14 @@ public class SceneTimeLogic : SceneLogicBase
 
     public override void CheckMission(Actor actor)
     {
-        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
-        {
-            mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
+        ClearHintOn(ref mHintKeyEffect, actor);
         base.CheckMission(actor);
     }
 
     public virtual void OnTimerUrgentAd()
     {
         if (mDisableButton) return;
-        Pause();
-        bool started = player?.ads.ShowADByAdTicked(0, state =>
-        {
-            if (state == AdState.Close) Resume();
-            else if (state == AdState.Given)
-            {
-                follow?.Report("OnWatchAd " + FollowWatchAdType.Timeout, info);
-                OnCleanUrgent();
-            }
-        }) ?? false;
-        if (started) return;
-        // Without an ad while the network is there the time is granted anyway; offline the player is told.
-        if (SceneRoot.app?.services.Find<HttpManager>() is not { } http || http.InternetReachable()) OnCleanUrgent();
-        else MsgBox.Show(SceneRoot.windows, kNoAdText, Resume);
+        ExtraTimeAd(Pause, Resume, OnCleanUrgent);
     }
 
     public virtual void OnCleanUrgent() => mTimeoutWindow?.AddTimer(UrgentTime);

@@ -55,20 +55,14 @@ public sealed class AdventureData : ModeDataBase
 /// the round's prop once (paid from the hint stock or by an ad); a won round records the rounds won before it,
 /// carries the time left plus a bonus and lets the player pick the next round; the clock's end pays the run award.
 /// </summary>
-public sealed class SceneAdventureTimeLogic : SceneLogicBase, IModeLogic
+public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
 {
-    public float ShowTime = 3;
-    public float StartTime = 4;
     public float MissionCompleteDelayTime = 0.5f;
     public Node[] HalfNodes = [], FreezeNodes = [], BiggerNodes = [];
 
     TimeoutWindow? mTimerWindow;
     AdventureData? mAdventureData;
-    bool mAdWhenEnd;
-    bool mDisableButton;
     bool mEnded;
-    WindowBase? mFrequentlyClickWindow;
-    WindowBase? mSetupWindow;
     HintKeyEffect? mHintKeyEffect;
     readonly List<UITweener> mFreezeCache = [];
 
@@ -76,19 +70,12 @@ public sealed class SceneAdventureTimeLogic : SceneLogicBase, IModeLogic
     public AdventureData? adventureData => mAdventureData;
     public bool propUsed { get; private set; }
     public IReadOnlyList<UITweener> freezeTweens => mFreezeCache;
-    GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
-    Random random => SceneRoot.app?.services.State<ModeRandom>().random ?? Random.Shared;
+    protected override bool closed => mDisableButton || mEnded;
+    protected override (int round, bool waitClick) Announcement => (mAdventureData?.FinishedSceneCount ?? 1, false);
+    protected override void ShowClock() => mTimerWindow?.Show();
+    protected override void ClearWaitClick() { if (mAdventureData != null) mAdventureData.WaitClickOfUser = false; }
 
-    public override void OnInitial()
-    {
-        base.OnInitial();
-        var bus = SceneRoot.EventHandler;
-        bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
-        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, OnSceneClick);
-        bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnSceneClick);
-    }
-
-    public void ModeSceneInitial(IModeData data)
+    public override void ModeSceneInitial(IModeData data)
     {
         mAdventureData = data as AdventureData;
         if (mAdventureData?.CurrentGamePropType == GamePropType.Freeze)
@@ -111,51 +98,8 @@ public sealed class SceneAdventureTimeLogic : SceneLogicBase, IModeLogic
         }
     }
 
-    public override void OnHintFindoutInitial(object? data)
-    {
-        if (data is Node button) button.SetActive(false);
-    }
-
-    public override void OnPostBeginInterlude(object? data)
-    {
-        base.OnPostBeginInterlude(data);
-        StartCoroutine(ShowTimeWindow(ShowTime, StartTime));
-    }
-
-    IEnumerator ShowTimeWindow(float showTime, float startTime)
-    {
-        bool done = false;
-        SceneRoot.windows?.OpenWindow(SurvivalRoundWindow.kName, kGroup, false, mAdventureData?.FinishedSceneCount ?? 1, new Action(() => done = true), showTime, false);
-        while (!done) yield return null;
-        if (mAdventureData != null) mAdventureData.WaitClickOfUser = false;
-        mTimerWindow?.Show();
-        yield return new WaitForSecondsRealtime(Math.Max(0, startTime - showTime));
-        Resume();
-    }
-
-    public void Pause() { if (mTimerWindow != null) mTimerWindow.Pause = true; }
-    public void Resume() { if (mTimerWindow != null && !mDisableButton && !mEnded) mTimerWindow.Pause = false; }
-
-    void OnTVButtonClick(object? data)
-    {
-        if (mDisableButton || mEnded || mSetupWindow != null) return;
-        mSetupWindow = SceneRoot.windows?.OpenWindow(SetupMenuWindowMini.kName, kGroup, false, new Action<bool>(exit =>
-        {
-            mSetupWindow = null;
-            if (exit) SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
-        }));
-    }
-
-    void OnSceneClick(object? data)
-    {
-        long now = Now();
-        mClickRecordList.Add(now);
-        while (mClickRecordList.Count > 0 && now - mClickRecordList[0] >= SceneTimeLogic.kRapidTapSeconds) mClickRecordList.RemoveAt(0);
-        if (mClickRecordList.Count < SceneTimeLogic.kRapidTaps) return;
-        mClickRecordList.Clear();
-        mFrequentlyClickWindow = SceneRoot.windows?.OpenWindow(FrequentlyClickWindow.kName, kGroup, false, SceneTimeLogic.kLockOutSeconds,
-            new Action(() => mFrequentlyClickWindow = null));
-    }
+    public override void Pause() { if (mTimerWindow != null) mTimerWindow.Pause = true; }
+    public override void Resume() { if (mTimerWindow != null && !mDisableButton && !mEnded) mTimerWindow.Pause = false; }
 
     void OnHint()
     {
@@ -210,24 +154,14 @@ public sealed class SceneAdventureTimeLogic : SceneLogicBase, IModeLogic
                 foreach (var node in BiggerNodes) node.LocalScale *= scale;
                 break;
             case GamePropType.Radar:
-                if (GetNoFoundActor() is not { } near) break;
-                var ring = RadarEffect.Show(near, SceneRoot, SceneRoot.KeyEffectObjectScale);
-                float d = settings?.AdventurePropRadarOffset ?? 0;
-                float x = d * (0.333f + 0.667f * (float)random.NextDouble()), y = d * (0.333f + 0.667f * (float)random.NextDouble());
-                if (ring.Node.RectTransform is { } rect)
-                    rect.AnchoredPosition += new Vector2(random.NextDouble() >= 0.5 ? -x : x, random.NextDouble() >= 0.5 ? -y : y);
-                ring.SetDestroyByActorClick();
+                ShowRadar();
                 break;
         }
     }
 
     public override void CheckMission(Actor actor)
     {
-        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
-        {
-            mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
+        ClearHintOn(ref mHintKeyEffect, actor);
         base.CheckMission(actor);
     }
 
@@ -246,8 +180,7 @@ public sealed class SceneAdventureTimeLogic : SceneLogicBase, IModeLogic
     IEnumerator WaitAdWhenEnd()
     {
         yield return new WaitForSecondsRealtime(MissionCompleteDelayTime);
-        if (mSetupWindow != null && Component.IsAlive(mSetupWindow)) mSetupWindow.Close();
-        mSetupWindow = null;
+        CloseMenu();
         if (mAdventureData is not { } run) yield break;
         run.MainSceneData?.AddEnter();
         run.RecordCount(run.FinishedSceneCount - 1, Now());
@@ -273,8 +206,7 @@ public sealed class SceneAdventureTimeLogic : SceneLogicBase, IModeLogic
     {
         if (mEnded || mDisableButton) return;
         mEnded = true;
-        if (mSetupWindow != null && Component.IsAlive(mSetupWindow)) mSetupWindow.Close();
-        mSetupWindow = null;
+        CloseMenu();
         var run = mAdventureData;
         var main = run?.MainSceneInfo;
         follow?.Report("OnSceneMissionCompleted", main);
@@ -296,7 +228,6 @@ public sealed class SceneAdventureTimeLogic : SceneLogicBase, IModeLogic
     public override void OnRelease()
     {
         base.OnRelease();
-        if (mFrequentlyClickWindow != null && Component.IsAlive(mFrequentlyClickWindow)) mFrequentlyClickWindow.Close();
         if (mTimerWindow != null && Component.IsAlive(mTimerWindow)) mTimerWindow.Close();
     }
 }
@@ -315,11 +246,7 @@ public sealed class AdventureSceneWindow : ModeSceneWindowBase
 
     public AdventureReadyWindow? readyWindow { get; private set; }
 
-    protected override (long hist, long week) Levels(long weekEnd)
-    {
-        var record = player?.data.GetOrNewScene(kRecordName);
-        return (record?.success ?? 0, record == null ? 0 : EndlessSceneWindow.WeekLevel(record, weekEnd));
-    }
+    protected override (long hist, long week) Levels(long weekEnd) => CountLevels(kRecordName, weekEnd);
 
     protected override void EnterGame(long weekEnd) => StartCoroutine(ShowReadyWindow(weekEnd));
 

@@ -19,11 +19,7 @@ public sealed class EndlessSceneWindow : ModeSceneWindowBase
     protected override object[] DescriptionArgs() =>
         [mSceneInfo?.LimitedTime ?? 0, settings?.EndlessCorrectClickTime ?? 0, settings?.EndlessWrongClickTime ?? 0];
 
-    protected override (long hist, long week) Levels(long weekEnd)
-    {
-        var record = mSceneInfo == null ? null : player?.data.GetOrNewScene(mSceneInfo.SceneName);
-        return (record?.success ?? 0, record == null ? 0 : WeekLevel(record, weekEnd));
-    }
+    protected override (long hist, long week) Levels(long weekEnd) => mSceneInfo == null ? (0, 0) : CountLevels(mSceneInfo.SceneName, weekEnd);
 
     /// <summary>This week's best: the record's weekly value while it was set within the week that ends at <paramref name="weekEnd"/>.</summary>
     public static long WeekLevel(SceneData record, long weekEnd) =>
@@ -120,24 +116,12 @@ public sealed class EndlessTimerWindow : WindowBase
         if (index >= 0 && index < mHintCountTexts.Count) mHintCountTexts[index].Value = Num(count);
     }
 
-    public void Show() => StartCoroutine(CoFade());
-
-    IEnumerator CoFade()
-    {
-        for (float t = 0; t < 0.4f; t += Time.UnscaledDeltaTime) { SetAlpha(t / 0.4f); yield return null; }
-        SetAlpha(1);
-    }
+    public void Show() => StartCoroutine(ClockFade.CoFadeIn(Time, SetAlpha));
 
     void SetAlpha(float a)
     {
         mAlpha = a;
-        if (mRoot == null) return;
-        var images = new List<Image>();
-        mRoot.GetComponentsInChildren(images, includeInactive: true);
-        foreach (var i in images) i.Alpha = a;
-        var texts = new List<Text>();
-        mRoot.GetComponentsInChildren(texts, includeInactive: true);
-        foreach (var t in texts) t.Alpha = a;
+        ClockFade.SetAlpha(mRoot, a);
     }
 
     IEnumerator CoTime()

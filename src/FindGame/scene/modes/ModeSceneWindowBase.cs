@@ -40,23 +40,45 @@ public sealed class RankWeekCache
 /// refuses the start); not enough stamina opens the not-enough window and closes this one. Buttons react
 /// after <see cref="DisableInputTime"/> real seconds; the window closes once, with a fade.
 /// </summary>
-public abstract class ModeSceneWindowBase : SceneWindowBase
+/// <summary>A scene entry window that closes once (a tap outside or the back key): it fades, runs its back action, and goes.</summary>
+public abstract class ClosingWindowBase : SceneWindowBase
+{
+    public const float kFadeSeconds = 0.25f;
+    protected Action? mBackFunc;
+    public bool HasBackground_Click { get; private set; }
+
+    public override void OnBack() => Background_Click();
+
+    public void Background_Click()
+    {
+        if (HasBackground_Click) return;
+        HasBackground_Click = true;
+        StartCoroutine(CoClose());
+    }
+
+    IEnumerator CoClose()
+    {
+        yield return new WaitForSeconds(kFadeSeconds);
+        mBackFunc?.Invoke();
+        yield return new WaitForSeconds(0.2f);
+        Close();
+    }
+}
+
+public abstract class ModeSceneWindowBase : ClosingWindowBase
 {
     public const int kRankFailedText = ModeTexts.kRankFailed, kHistLevelText = ModeTexts.kHistLevel, kWeekLevelText = ModeTexts.kWeekLevel;
-    public const float kFadeSeconds = 0.25f;
 
     public float DisableInputTime = 0.5f;
     public int RankRefreshTime = 600;
     public int RequireLevel;
 
     protected int mSceneId;
-    protected Action? mBackFunc;
     protected SceneInfo? mSceneInfo;
     protected Text? mWeekText;
     protected Text? mHistText;
     bool mInputLive;
     public bool RankRefreshInfoWaitForSvr { get; private set; }
-    public bool HasBackground_Click { get; private set; }
 
     /// <summary>The key of the rank-refresh answer that holds this mode's week end.</summary>
     protected abstract string SrvMsgName { get; }
@@ -77,6 +99,21 @@ public abstract class ModeSceneWindowBase : SceneWindowBase
     protected abstract void EnterGame(long weekEnd);
 
     public SceneInfo? sceneInfo => mSceneInfo;
+
+    /// <summary>A mode of counts: the all-time best and this week's of the record of that name.</summary>
+    protected (long hist, long week) CountLevels(string recordName, long weekEnd)
+    {
+        var record = player?.data.GetOrNewScene(recordName);
+        return (record?.success ?? 0, record == null ? 0 : EndlessSceneWindow.WeekLevel(record, weekEnd));
+    }
+
+    /// <summary>A mode of times: the best of one record and this week's of another, in seconds.</summary>
+    protected (string hist, string week) TimeLevels(string bestRecord, string weekRecord, long weekEnd)
+    {
+        var best = player?.data.GetOrNewScene(bestRecord);
+        return (TimedRunData.UInt2Float(best?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
+            TimedRunData.WeekText(player?.data.GetOrNewScene(weekRecord), weekEnd));
+    }
     public bool weekShown => mWeekText?.Node.ActiveSelf ?? false;
 
     protected FindPlayer? player => app?.services.Find<FindPlayer>();
@@ -192,23 +229,6 @@ public abstract class ModeSceneWindowBase : SceneWindowBase
             alsoOnFadeIn?.Invoke();
             if (Component.IsAlive(this)) Close();
         }), null, loading.minLoadingSeconds);
-    }
-
-    public override void OnBack() => Background_Click();
-
-    public void Background_Click()
-    {
-        if (HasBackground_Click) return;
-        HasBackground_Click = true;
-        StartCoroutine(CoClose());
-    }
-
-    IEnumerator CoClose()
-    {
-        yield return new WaitForSeconds(kFadeSeconds);
-        mBackFunc?.Invoke();
-        yield return new WaitForSeconds(0.2f);
-        Close();
     }
 }
 

@@ -118,31 +118,19 @@ public sealed class PassThroughData(GlobalObjects? app, int mainSceneId, long ra
 /// while the scene is played; one radar hint per scene (a limited count per run); a finished scene loads the
 /// next, the last one records the time and pays the run award.
 /// </summary>
-public abstract class SceneTimedRunLogic : SceneLogicBase, IModeLogic
+public abstract class SceneTimedRunLogic : SceneRoundLogicBase
 {
-    public float ShowTime = 3;
-    public float StartTime = 4;
     public float MissionCompleteDelayTime;
     RunTimerWindow? mTimerWindow;
     TimedRunData? mPassThroughData;
-    bool mAdWhenEnd, mDisableButton;
-    WindowBase? mSetupWindow, mFrequentlyClickWindow;
 
     public RunTimerWindow? timerWindow => mTimerWindow;
     public TimedRunData? runData => mPassThroughData;
-    GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
-    Random random => SceneRoot.app?.services.State<ModeRandom>().random ?? Random.Shared;
+    protected override (int round, bool waitClick) Announcement => (mPassThroughData?.FinishedSceneCount ?? 1, mPassThroughData?.WaitClickOfUser ?? false);
+    protected override void ShowClock() => mTimerWindow?.Show();
+    protected override void ClearWaitClick() { if (mPassThroughData != null) mPassThroughData.WaitClickOfUser = false; }
 
-    public override void OnInitial()
-    {
-        base.OnInitial();
-        var bus = SceneRoot.EventHandler;
-        bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
-        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, OnSceneClick);
-        bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnSceneClick);
-    }
-
-    public virtual void ModeSceneInitial(IModeData data)
+    public override void ModeSceneInitial(IModeData data)
     {
         mPassThroughData = data as TimedRunData;
         record?.ClearKeyData();
@@ -151,54 +139,8 @@ public abstract class SceneTimedRunLogic : SceneLogicBase, IModeLogic
         if (mTimerWindow != null && (mPassThroughData?.UseHintCount ?? 0) >= (settings?.PassThroughRadarCount ?? 0)) mTimerWindow.ShowHintButton = false;
     }
 
-    public override void OnHintFindoutInitial(object? data)
-    {
-        if (data is Node button) button.SetActive(false);
-    }
-
-    public override void OnPostBeginInterlude(object? data)
-    {
-        base.OnPostBeginInterlude(data);
-        StartCoroutine(ShowTimeWindow(ShowTime, StartTime));
-    }
-
-    IEnumerator ShowTimeWindow(float showTime, float startTime)
-    {
-        bool done = false;
-        SceneRoot.windows?.OpenWindow(SurvivalRoundWindow.kName, kGroup, false, mPassThroughData?.FinishedSceneCount ?? 1, new Action(() => done = true), showTime,
-            mPassThroughData?.WaitClickOfUser ?? false);
-        while (!done) yield return null;
-        if (mPassThroughData != null) mPassThroughData.WaitClickOfUser = false;
-        mTimerWindow?.Show();
-        yield return new WaitForSecondsRealtime(Math.Max(0, startTime - showTime));
-        Resume();
-    }
-
-    public void Pause() { if (mTimerWindow != null) mTimerWindow.Pause = true; }
-    public void Resume() { if (mTimerWindow != null && !mDisableButton) mTimerWindow.Pause = false; }
-
-    void OnTVButtonClick(object? data)
-    {
-        if (mDisableButton || mSetupWindow != null) return;
-        Pause();
-        mSetupWindow = SceneRoot.windows?.OpenWindow(SetupMenuWindowMini.kName, kGroup, false, new Action<bool>(exit =>
-        {
-            mSetupWindow = null;
-            if (exit) SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
-            else Resume();
-        }));
-    }
-
-    void OnSceneClick(object? data)
-    {
-        long now = Now();
-        mClickRecordList.Add(now);
-        while (mClickRecordList.Count > 0 && now - mClickRecordList[0] >= SceneTimeLogic.kRapidTapSeconds) mClickRecordList.RemoveAt(0);
-        if (mClickRecordList.Count < SceneTimeLogic.kRapidTaps) return;
-        mClickRecordList.Clear();
-        mFrequentlyClickWindow = SceneRoot.windows?.OpenWindow(FrequentlyClickWindow.kName, kGroup, false, SceneTimeLogic.kLockOutSeconds,
-            new Action(() => mFrequentlyClickWindow = null));
-    }
+    public override void Pause() { if (mTimerWindow != null) mTimerWindow.Pause = true; }
+    public override void Resume() { if (mTimerWindow != null && !mDisableButton) mTimerWindow.Pause = false; }
 
     void OnHint()
     {
@@ -214,21 +156,9 @@ public abstract class SceneTimedRunLogic : SceneLogicBase, IModeLogic
             if (!granted) return;
             follow?.Report("OnUseHint", mPassThroughData.MainSceneInfo);
             if (mTimerWindow != null) mTimerWindow.ShowHintButton = false;
-            UseProp();
+            ShowRadar();
             mPassThroughData.UseHintCount++;
         });
-    }
-
-    /// <summary>A radar ring near an object not yet found, never exactly on it.</summary>
-    void UseProp()
-    {
-        if (GetNoFoundActor() is not { } actor) return;
-        var ring = RadarEffect.Show(actor, SceneRoot, SceneRoot.KeyEffectObjectScale);
-        float d = settings?.AdventurePropRadarOffset ?? 0;
-        float x = d * (0.333f + 0.667f * (float)random.NextDouble()), y = d * (0.333f + 0.667f * (float)random.NextDouble());
-        if (ring.Node.RectTransform is { } rect)
-            rect.AnchoredPosition += new Vector2(random.NextDouble() >= 0.5 ? -x : x, random.NextDouble() >= 0.5 ? -y : y);
-        ring.SetDestroyByActorClick();
     }
 
     public override void OnPreMissionCompleted(int count, Actor actor)
@@ -246,8 +176,7 @@ public abstract class SceneTimedRunLogic : SceneLogicBase, IModeLogic
         run.WaitClickOfUser = mAdWhenEnd;
         run.FinishedSceneCount++;
         run.AccumulateTime = mTimerWindow?.GetShowTime() ?? run.AccumulateTime;
-        if (mSetupWindow != null && Component.IsAlive(mSetupWindow)) mSetupWindow.Close();
-        mSetupWindow = null;
+        CloseMenu();
         var main = run.MainSceneInfo;
         follow?.Report("OnSceneMissionCompleted", main);
         if (follow != null) follow.UserData["UserData_ScenePlayTime"] = TimedRunData.Float2UInt(run.AccumulateTime);
@@ -273,7 +202,6 @@ public abstract class SceneTimedRunLogic : SceneLogicBase, IModeLogic
     public override void OnRelease()
     {
         base.OnRelease();
-        if (mFrequentlyClickWindow != null && Component.IsAlive(mFrequentlyClickWindow)) mFrequentlyClickWindow.Close();
         if (mTimerWindow != null && Component.IsAlive(mTimerWindow)) mTimerWindow.Close();
     }
 }
@@ -305,12 +233,7 @@ public sealed class PassThroughSceneWindow : ModeSceneWindowBase
     protected override int WeekTextId => ModeTexts.kWeekTime;
     protected override object[] DescriptionArgs() => [settings?.PassThroughSceneCount ?? 0];
 
-    protected override (string hist, string week) LevelTexts(long weekEnd)
-    {
-        var record = player?.data.GetOrNewScene(kRecordName);
-        return (TimedRunData.UInt2Float(record?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
-            TimedRunData.WeekText(record, weekEnd));
-    }
+    protected override (string hist, string week) LevelTexts(long weekEnd) => TimeLevels(kRecordName, kRecordName, weekEnd);
 
     protected override (long hist, long week) Levels(long weekEnd) => (0, 0);
 

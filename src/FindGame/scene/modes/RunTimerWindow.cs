@@ -57,24 +57,12 @@ public sealed class RunTimerWindow : WindowBase
         ShowTimeText();
     }
 
-    public void Show() => StartCoroutine(CoFade());
-
-    IEnumerator CoFade()
-    {
-        for (float t = 0; t < 0.4f; t += Time.UnscaledDeltaTime) { SetAlpha(t / 0.4f); yield return null; }
-        SetAlpha(1);
-    }
+    public void Show() => StartCoroutine(ClockFade.CoFadeIn(Time, SetAlpha));
 
     void SetAlpha(float a)
     {
         mAlpha = a;
-        if (mRoot == null) return;
-        var images = new List<Image>();
-        mRoot.GetComponentsInChildren(images, includeInactive: true);
-        foreach (var i in images) i.Alpha = a;
-        var texts = new List<Text>();
-        mRoot.GetComponentsInChildren(texts, includeInactive: true);
-        foreach (var t in texts) t.Alpha = a;
+        ClockFade.SetAlpha(mRoot, a);
     }
 
     IEnumerator CoTime()
@@ -98,5 +86,29 @@ public sealed class RunTimerWindow : WindowBase
     void ShowTimeText()
     {
         if (mTimeText != null) mTimeText.Value = mTime.ToString("F2", CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The clocks' look while they fade in: every picture and text under the clock at one alpha.</summary>
+public static class ClockFade
+{
+    public const float kFadeSeconds = 0.4f;
+
+    public static void SetAlpha(Node? root, float a)
+    {
+        if (root == null) return;
+        var images = new List<Image>();
+        root.GetComponentsInChildren(images, includeInactive: true);
+        foreach (var i in images) i.Alpha = a;
+        var texts = new List<Text>();
+        root.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var t in texts) t.Alpha = a;
+    }
+
+    /// <summary>From transparent to opaque over <see cref="kFadeSeconds"/> of real time.</summary>
+    public static IEnumerator CoFadeIn(Solvane.Engine.Clock time, Action<float> set)
+    {
+        for (float t = 0; t < kFadeSeconds; t += time.UnscaledDeltaTime) { set(t / kFadeSeconds); yield return null; }
+        set(1);
     }
 }

@@ -54,6 +54,14 @@ public sealed class SurvivalRoundWindow : SceneWindowBase
 
     public override void OnBack() => mBackgourndClick = true;
 
+    /// <summary>Announces the round and waits until its window has gone.</summary>
+    public static IEnumerator Announce(WindowManager? windows, int round, float showTime, bool waitClick)
+    {
+        bool done = false;
+        if (windows?.OpenWindow(kName, SceneLogicBase.kGroup, false, round, new Action(() => done = true), showTime, waitClick) == null) yield break;
+        while (!done) yield return null;
+    }
+
     IEnumerator CoLife(float show)
     {
         yield return new WaitForSeconds(show);

@@ -170,11 +170,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
 
     public override void CheckMission(Actor actor)
     {
-        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
-        {
-            mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
+        ClearHintOn(ref mHintKeyEffect, actor);
         if (actor.Node.Parent?.GetComponent<ActorTag>() is not { } slot || mEndlessSheet == null)
         {
             FindGameLog.Log.Error("actor'tag is null:" + actor.ActorName);
@@ -289,19 +285,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
     void OnTimerUrgentAd()
     {
         if (mEnded) return;
-        Pause();
-        bool started = player?.ads.ShowADByAdTicked(0, state =>
-        {
-            if (state == AdState.Close) Resume();
-            else if (state == AdState.Given)
-            {
-                follow?.Report("OnWatchAd " + FollowWatchAdType.Timeout, info);
-                OnCleanUrgent();
-            }
-        }) ?? false;
-        if (started) return;
-        if (SceneRoot.app?.services.Find<HttpManager>() is not { } http || http.InternetReachable()) OnCleanUrgent();
-        else MsgBox.Show(SceneRoot.windows, kNoAdText, Resume);
+        ExtraTimeAd(Pause, Resume, OnCleanUrgent);
     }
 
     void OnCleanUrgent()

@@ -12,17 +12,15 @@ namespace Solvane.FindGame;
 /// player's level is enough) pays the stamina and enters it as an ordinary scene; a tap outside or the back
 /// key closes it, once.
 /// </summary>
-public sealed class QingMSceneWindow : SceneWindowBase
+public sealed class QingMSceneWindow : ClosingWindowBase
 {
     public const string kName = "QingMSceneWindow";
     public const string kGroup = "reward";
     public float DisableInputTime = 0.5f;
     public int RequireLevel;
     int mSceneId;
-    Action? mBackFunc;
     SceneInfo? mSceneInfo;
     bool mInputLive;
-    public bool HasBackground_Click { get; private set; }
     public string progress { get; private set; } = "";
 
     public override void OnOpen(object?[] parameters)
@@ -61,23 +59,6 @@ public sealed class QingMSceneWindow : SceneWindowBase
             app?.services.Find<LoadingManager>()?.SwitchToScene(mSceneId);
         else NoEnoughWindow.Show(app?.services.Find<WindowManager>(), NoEnoughWindow.NoEnoughSth.Stamina);
         Background_Click();
-    }
-
-    public override void OnBack() => Background_Click();
-
-    public void Background_Click()
-    {
-        if (HasBackground_Click) return;
-        HasBackground_Click = true;
-        StartCoroutine(CoClose());
-    }
-
-    IEnumerator CoClose()
-    {
-        yield return new WaitForSeconds(ModeSceneWindowBase.kFadeSeconds);
-        mBackFunc?.Invoke();
-        yield return new WaitForSeconds(0.2f);
-        Close();
     }
 }
 

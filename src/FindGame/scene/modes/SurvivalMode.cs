@@ -75,10 +75,7 @@ public sealed class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
 
     public override IEnumerator ShowTimeWindow(float showTime, float startTime)
     {
-        bool done = false;
-        SceneRoot.windows?.OpenWindow(SurvivalRoundWindow.kName, kGroup, false, mSurvivalData?.FinishedSceneCount ?? 1, new Action(() => done = true), showTime,
-            mSurvivalData?.WaitClickOfUser ?? false);
-        while (!done) yield return null;
+        yield return SurvivalRoundWindow.Announce(SceneRoot.windows, mSurvivalData?.FinishedSceneCount ?? 1, showTime, mSurvivalData?.WaitClickOfUser ?? false);
         if (mSurvivalData != null) mSurvivalData.WaitClickOfUser = false;
         mTimeoutWindow?.Show();
         yield return new WaitForSecondsRealtime(Math.Max(0, startTime - showTime));
@@ -146,11 +143,7 @@ public sealed class SurvivalSceneWindow : ModeSceneWindowBase
     protected override object[] DescriptionArgs() =>
         [mSceneInfo?.LimitedTime ?? 0, settings?.SurvivalAddTimePerRound ?? 0, settings?.SurvivalExtendTimes ?? 0];
 
-    protected override (long hist, long week) Levels(long weekEnd)
-    {
-        var record = player?.data.GetOrNewScene(kRecordName);
-        return (record?.success ?? 0, record == null ? 0 : EndlessSceneWindow.WeekLevel(record, weekEnd));
-    }
+    protected override (long hist, long week) Levels(long weekEnd) => CountLevels(kRecordName, weekEnd);
 
     protected override void EnterGame(long weekEnd) => SwitchToRun(new SurvivalData(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0));
 }
@@ -167,11 +160,7 @@ public sealed class GarbageSceneWindow : ModeSceneWindowBase
     protected override object[] DescriptionArgs() =>
         [mSceneInfo?.LimitedTime ?? 0, settings?.EndlessCorrectClickTime ?? 0, settings?.EndlessWrongClickTime ?? 0];
 
-    protected override (long hist, long week) Levels(long weekEnd)
-    {
-        var record = player?.data.GetOrNewScene(kRecordName);
-        return (record?.success ?? 0, record == null ? 0 : EndlessSceneWindow.WeekLevel(record, weekEnd));
-    }
+    protected override (long hist, long week) Levels(long weekEnd) => CountLevels(kRecordName, weekEnd);
 
     protected override void EnterGame(long weekEnd) => SwitchToRun(new EndlessData(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0));
 }

@@ -54,14 +54,13 @@ public sealed class TowerState
 /// (<c>lastFinishTime</c>); a new period starts again at floor 1. The page shows "not open yet", the floors,
 /// or a network failure.
 /// </summary>
-public sealed class TowerSceneWindow : SceneWindowBase
+public sealed class TowerSceneWindow : ClosingWindowBase
 {
     public const string kName = "TowerSceneWindow";
     public const string kGroup = "towerscene";
     public const string kFloorSheet = "TowerFloor";
     public float DisableInputTime = 0.5f;
     int mSceneId;
-    Action? mBackFunc;
     SceneInfo? mSceneInfo;
     SceneData? mSceneData;
     SceneManager.RelationInfo? mRelation;
@@ -72,7 +71,6 @@ public sealed class TowerSceneWindow : SceneWindowBase
     public long mUtcStart { get; private set; }
     public long mUtcEnd { get; private set; }
     public bool RankRefreshInfoWaitForSvr { get; private set; }
-    public bool HasBackground_Click { get; private set; }
     public SceneData? towerRecord => mSceneData;
     public string page => mTowerPage?.ActiveSelf == true ? "tower" : mProducePage?.ActiveSelf == true ? "produce" : mNetFailedPage?.ActiveSelf == true ? "failed" : "";
     public readonly List<Node> floorCells = [];
@@ -266,23 +264,6 @@ public sealed class TowerSceneWindow : SceneWindowBase
             tower.reopenTowerId = towerId;
             if (Component.IsAlive(this)) Close();
         });
-    }
-
-    public override void OnBack() => Background_Click();
-
-    public void Background_Click()
-    {
-        if (HasBackground_Click) return;
-        HasBackground_Click = true;
-        StartCoroutine(CoClose());
-    }
-
-    IEnumerator CoClose()
-    {
-        yield return new WaitForSeconds(ModeSceneWindowBase.kFadeSeconds);
-        mBackFunc?.Invoke();
-        yield return new WaitForSeconds(0.2f);
-        Close();
     }
 
     /// <summary>Back on the selector after a floor: the tower opens again (and credits the floor).</summary>

@@ -278,13 +278,7 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
     protected override object[] DescriptionArgs() => [settings?.PassThroughSceneCount ?? 0];
     protected override (long hist, long week) Levels(long weekEnd) => (0, 0);
 
-    protected override (string hist, string week) LevelTexts(long weekEnd)
-    {
-        var best = mSceneInfo == null ? null : player?.data.GetOrNewScene(mSceneInfo.ResName);
-        var week = player?.data.GetOrNewScene(VolumeData.kRecordName);
-        return (TimedRunData.UInt2Float(best?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
-            TimedRunData.WeekText(week, weekEnd));
-    }
+    protected override (string hist, string week) LevelTexts(long weekEnd) => TimeLevels(mSceneInfo?.ResName ?? VolumeData.kRecordName, VolumeData.kRecordName, weekEnd);
 
     IRecordPermission permission => app?.services.Find<IRecordPermission>() ?? app?.services.State<DesktopRecordPermission>() ?? new DesktopRecordPermission();
 
