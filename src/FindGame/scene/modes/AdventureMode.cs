@@ -104,18 +104,7 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
     void OnHint()
     {
         if (mDisableButton || mEnded || propUsed) return;
-        if (!CanGiveAward())
-        {
-            MsgBox.Show(SceneRoot.windows, kNoAdText, null);
-            return;
-        }
-        TimeLogicAdWhenEndWindow.Show(this, record, Pause, Resume, (adWhenEnd, granted) =>
-        {
-            mAdWhenEnd = adWhenEnd;
-            if (!granted) return;
-            follow?.Report("OnUseHint", mAdventureData?.MainSceneInfo);
-            UseProp();
-        });
+        PaidHelp(mAdventureData?.MainSceneInfo, UseProp);
     }
 
     /// <summary>Uses the round's prop; the clock's button hides (for the hint, once its arrow has gone).</summary>

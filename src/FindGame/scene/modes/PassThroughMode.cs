@@ -144,20 +144,12 @@ public abstract class SceneTimedRunLogic : SceneRoundLogicBase
 
     void OnHint()
     {
-        if (mDisableButton || mPassThroughData == null || !(mTimerWindow?.ShowHintButton ?? false)) return;
-        if (!CanGiveAward())
+        if (mDisableButton || mPassThroughData is not { } run || !(mTimerWindow?.ShowHintButton ?? false)) return;
+        PaidHelp(run.MainSceneInfo, () =>
         {
-            MsgBox.Show(SceneRoot.windows, kNoAdText, null);
-            return;
-        }
-        TimeLogicAdWhenEndWindow.Show(this, record, Pause, Resume, (adWhenEnd, granted) =>
-        {
-            mAdWhenEnd = adWhenEnd;
-            if (!granted) return;
-            follow?.Report("OnUseHint", mPassThroughData.MainSceneInfo);
             if (mTimerWindow != null) mTimerWindow.ShowHintButton = false;
             ShowRadar();
-            mPassThroughData.UseHintCount++;
+            run.UseHintCount++;
         });
     }
 

@@ -83,6 +83,26 @@ public abstract class SceneRoundLogicBase : SceneLogicBase, IModeLogic
             new Action(() => mFrequentlyClickWindow = null));
     }
 
+    /// <summary>
+    /// The clock's paid help: none without the network and an ad ticket (1047); else the clock pauses while a
+    /// hint is taken from the stock or an ad is watched, and <paramref name="use"/> runs once it is granted.
+    /// </summary>
+    protected void PaidHelp(SceneInfo? main, Action use)
+    {
+        if (!CanGiveAward())
+        {
+            MsgBox.Show(SceneRoot.windows, kNoAdText, null);
+            return;
+        }
+        TimeLogicAdWhenEndWindow.Show(this, record, Pause, Resume, (adWhenEnd, granted) =>
+        {
+            mAdWhenEnd = adWhenEnd;
+            if (!granted) return;
+            follow?.Report("OnUseHint", main);
+            use();
+        });
+    }
+
     /// <summary>The menu goes when the round ends.</summary>
     protected void CloseMenu()
     {
