@@ -185,6 +185,9 @@ namespace Solvane.FindContent
                 ["cover_hut", "cover_basket", "cover_wood", "cover_frame"], (0.14f, 0.06f, 0.22f), (0.30f, 0.20f, 0.20f), 8, "4,6,8", -1, -1, 82, 10, 10, false, [1321]),
             new(9, "moongift", 1444, 9, ["gift", "ring", "crystal", "feather", "key", "candle"], ["owl"],
                 ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1322]),
+            // A special endless scene: the market's tagged actors against the clock, twelve finds to win.
+            new(22, "endlessgarden", 1454, 16, [], ["cat"], ["cover_plant", "cover_leaf", "cover_tree", "cover_maple"], (0.08f, 0.12f, 0.28f),
+                (0.16f, 0.30f, 0.20f), 3, "", -1, -1, 8, 10, 20, false, [1320], logic: "specialendless", limitedTime: 90, endlessId: 1, totalStar: "12"),
             new(21, "endlessmarket", 1213, 15, [], ["cat"], ["cover_basket", "cover_plant", "cover_wood", "cover_leaf"], (0.10f, 0.10f, 0.24f),
                 (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
         ];
@@ -313,7 +316,7 @@ namespace Solvane.FindContent
             }
             foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
             var slots = new JsonArray();
-            if (scene.logic == "endless")
+            if (scene.logic is "endless" or "specialendless")
             {
                 // Twelve slots over the picture, each filled at run time with an actor of any tag.
                 var tags = EndlessActors.SelectMany(a => a.tags.Split(',')).Distinct().ToArray();
@@ -334,6 +337,7 @@ namespace Solvane.FindContent
             if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
             if (scene.logic is "time" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
             if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
+            if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
             entries["MainScene.json"] = Json(template);
             if (scene.opening)
                 entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });

@@ -42,7 +42,7 @@ public static class SceneContentCheck
                 if (!SceneInfo.IsIntegerList(SceneInfo.Str(row, column), allowEmpty)) problems.Add(at + ": " + column + " is not a list of integers");
             if (!HasText(info.Name)) problems.Add(at + ": its name text " + info.Name + " is missing");
             ModeContentCheck.CheckRow(info, row, sceneTable, table, problems);
-            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_NoData
+            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_NoData or SceneInfo.ProtoType.PT_SpecialEndless
                     or SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_Spring2021) && !info.IsMaster()) continue;
             // A set's main scene is never loaded itself.
             if (ModeContentCheck.IsMainScene(sceneTable, info.SceneId)) continue;
@@ -71,7 +71,7 @@ public static class SceneContentCheck
                 if (!bundle.TryGetValue(interlude, out var ib) || InterludeTemplate.Read(interlude, ib) is not { } it) problems.Add(at + ": no interlude " + interlude);
                 else foreach (var page in it.pages) if (!HasText(page)) problems.Add(at + ": the interlude text " + page + " is missing");
             }
-            if (template.logic == "endless")
+            if (template.slots.Count > 0 || template.logic == "endless")
             {
                 ModeContentCheck.CheckSlots(info, template, sceneTable, name => bundle.ContainsKey(name), problems);
                 continue;

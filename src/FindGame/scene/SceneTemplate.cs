@@ -201,6 +201,7 @@ public sealed class SceneTemplate
         if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
         else if (hud == "tagcount") root.AddComponent<SceneTagCountManager>();
+        else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
         else root.AddComponent<SceneSpriteListManager>();
         switch (logic)
         {
@@ -215,6 +216,7 @@ public sealed class SceneTemplate
                 };
                 break;
             case "endless": root.AddComponent<SceneEndlessTimeLogic>(); break;
+            case "specialendless": root.AddComponent<SceneTimeSpecialEndlessLogic>(); break;
             case "adventure": root.AddComponent<SceneAdventureTimeLogic>(); break;
             case "passthrough": root.AddComponent<ScenePassThroughTimeLogic>(); break;
             case "survival": root.AddComponent<SceneSurvivalTimeLogic>(); break;

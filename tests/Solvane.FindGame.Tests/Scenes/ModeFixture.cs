@@ -15,7 +15,7 @@ namespace Solvane.FindGame.Tests;
 /// </summary>
 public sealed class ModeFixture : IDisposable
 {
-    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300, kPassThrough = 400, kSurvival = 500, kGarbage = 600, kVolume = 700, kSpring = 800, kReward = 900, kTower = 1000;
+    public const int kEndless = 100, kEndlessSub = 101, kAdventure = 200, kBroken = 300, kPassThrough = 400, kSurvival = 500, kGarbage = 600, kVolume = 700, kSpring = 800, kReward = 900, kTower = 1000, kSpecialEndless = 1100;
     public const long kWeekEnd = 1_800_000_000;
     public static readonly string[] kActors = ["apple", "pear", "hammer", "saw", "bell", "drum"];
     public static readonly string[] kRoundKeys = ["cup", "key", "owl"];
@@ -63,7 +63,8 @@ public sealed class ModeFixture : IDisposable
     {
         h.services.Add<TimeProvider>(clock, owned: false);
         WriteTables(Path.Combine(folder, TableManager.GroupName), settings);
-        WriteEndlessBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "endless1"));
+        WriteEndlessBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "endless1"), "endless", "tagcount");
+        WriteEndlessBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "special"), "specialendless", "specialtagcount");
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "adv"), "adventure");
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "pass"), "passthrough");
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "surv"), "survival");
@@ -174,6 +175,7 @@ public sealed class ModeFixture : IDisposable
                 ["1001"] = Row(1001, "plain", 0, level: 31, stamina: 2),
                 ["1002"] = Row(1002, "plain", 0, level: 32, stamina: 2),
                 ["1003"] = Row(1003, "plain", 0, level: 33, stamina: 2),
+                ["1100"] = Row(kSpecialEndless, "special", 16, limited: 60, mission: 2, baseAward: 10, endlessId: 1),
             },
             ["Relation"] = new JsonObject
             {
@@ -216,14 +218,14 @@ public sealed class ModeFixture : IDisposable
         foreach (var p in pictures.Append("bg")) Add(p + ".png", Png());
     }
 
-    static void WriteEndlessBundle(string path)
+    static void WriteEndlessBundle(string path, string logic, string hud)
     {
         var slots = new JsonArray();
         for (int i = 0; i < 6; i++)
             slots.Add(new JsonObject { ["node"] = "Slot" + i, ["x"] = -300 + i * 120, ["y"] = 0, ["w"] = 100, ["h"] = 100, ["tags"] = new JsonArray("fruit", "tool", "music") });
         WriteBundle(path, new JsonObject
         {
-            ["kind"] = "scene", ["background"] = "bg", ["logic"] = "endless", ["hud"] = "tagcount", ["tv"] = "always", ["slots"] = slots,
+            ["kind"] = "scene", ["background"] = "bg", ["logic"] = logic, ["hud"] = hud, ["tv"] = "always", ["slots"] = slots,
         }, kActors);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Solvane.Engine.Rendering;
@@ -311,5 +312,84 @@ public sealed class ActorTag : Component
         Actor = null;
         ActorName = "";
         ActorTags = [];
+    }
+}
+
+/// <summary>
+/// The tag slots of an endless scene at play: its sheet, its slots and the wanted tags with their counts; an
+/// actor on show is a key while one of its tags is wanted. The endless and special endless logics share it.
+/// </summary>
+public sealed class EndlessTagRun(Random random)
+{
+    public EndlessSheet sheet { get; } = new(random);
+    public ActorTag[] slots { get; private set; } = [];
+    public OrderedTagMap wanted { get; } = new();
+
+    /// <summary>Reads the scene's rows and fills every slot under <paramref name="actorsNode"/>.</summary>
+    public void Initial(Scene scene, int sceneId)
+    {
+        sheet.Initial(scene.app?.services.Find<SceneManager>(), scene.app?.services.Find<TableManager>(), sceneId);
+        var found = new List<ActorTag>();
+        scene.ActorsNode?.GetComponentsInChildren(found, includeInactive: true);
+        slots = [.. found];
+        foreach (var slot in slots)
+        {
+            slot.Initial(scene, sheet);
+            slot.GenerateRandomActor();
+        }
+    }
+
+    /// <summary>Tops the wanted tags up to <paramref name="count"/> (at most three) and shows them in the HUD's three places (text id 0 hides one).</summary>
+    public void RefreshCurrentTag(int count, Action<int, int, int> setText)
+    {
+        sheet.GetRandomTag(wanted, Math.Clamp(count, 0, 3));
+        var places = wanted.Places;
+        for (int i = 0; i < 3; i++)
+        {
+            var (tag, left) = i < places.Count ? places[i] : ("", 0);
+            setText(i, left, tag.Length == 0 ? 0 : sheet.GetTextIdByTag(tag));
+        }
+    }
+
+    public void RefreshActorIsKey()
+    {
+        foreach (var slot in slots)
+            if (slot.Actor is { } actor) actor.IsKey = wanted.Entries.Any(e => sheet.CheckActorTag(slot.ActorName, e.tag));
+    }
+
+    public void RefreshActorTag()
+    {
+        foreach (var slot in slots) slot.GenerateRandomActor();
+    }
+
+    /// <summary>A slot's actor was found: its wanted tags count down; answers whether one was finished.</summary>
+    public bool CountDown(ActorTag slot)
+    {
+        bool finished = false;
+        foreach (var tag in sheet.GetTagByActorName(slot.ActorName) ?? [])
+            if (wanted.Contains(tag) && wanted.CountDown(tag)) finished = true;
+        slot.RemoveActorTag();
+        return finished;
+    }
+
+    /// <summary>The hint's target: a wanted tag at random, and one of its slots at random.</summary>
+    public Actor? HintTarget()
+    {
+        var tags = wanted.Entries.Select(e => e.tag).ToList();
+        if (tags.Count == 0) return null;
+        var tagged = sheet.GetActorTagListByTag(tags[random.Next(tags.Count)]);
+        return tagged == null || tagged.Count == 0 ? null : tagged[random.Next(tagged.Count)].Actor;
+    }
+
+    /// <summary>A tap on a slot's actor that is not wanted.</summary>
+    public static bool IsWrongTap(Actor actor) => !actor.IsKey && actor.Node.Parent?.GetComponent<ActorTag>() != null;
+
+    /// <summary>A tapped actor ignores taps for 1.5 seconds.</summary>
+    public static IEnumerator DelayActiveClickArea(Actor actor)
+    {
+        if (actor.MainImage is not { } image) yield break;
+        image.RaycastTarget = false;
+        yield return new Solvane.Engine.Coroutines.WaitForSeconds(Actor.kBeFoundCoolDown);
+        if (Component.IsAlive(image)) image.RaycastTarget = true;
     }
 }

@@ -195,7 +195,7 @@ public sealed class EndlessTimerWindow : WindowBase
 /// The endless run's HUD: up to three wanted tags with their counts left, the score and the best, the menu
 /// (TV) button in the top bar, and short pop-up texts (the time a find adds or a wrong tap costs).
 /// </summary>
-public sealed class EndlessTagCountWindow : SceneUIBase
+public class EndlessTagCountWindow : SceneUIBase
 {
     public const string kName = "EndlessTagCountWindow";
     public const float kPopupSeconds = 1.2f;

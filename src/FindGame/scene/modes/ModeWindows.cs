@@ -11,6 +11,7 @@ public static class ModeWindows
         AdventureSceneWindow.kName, AdventureReadyWindow.kName, SurvivalRoundWindow.kName, SurvivalMoonAwardWindow.kName, NoEnoughWindow.kName,
         RunTimerWindow.kName, PassThroughSceneWindow.kName, SurvivalSceneWindow.kName, GarbageSceneWindow.kName, VolumeSceneWindow.kName,
         QingMSceneWindow.kName, Spring2021SceneWindow.kName, SpringTipsWindow.kName, TowerSceneWindow.kName,
+        SpecialEndlessTagCountWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -33,6 +34,7 @@ public static class ModeWindows
         windows.RegisterTemplate(Spring2021SceneWindow.kName, p => Make<Spring2021SceneWindow>(p, Spring2021SceneWindow.kName));
         windows.RegisterTemplate(SpringTipsWindow.kName, p => Make<SpringTipsWindow>(p, SpringTipsWindow.kName));
         windows.RegisterTemplate(TowerSceneWindow.kName, p => Make<TowerSceneWindow>(p, TowerSceneWindow.kName));
+        windows.RegisterTemplate(SpecialEndlessTagCountWindow.kName, p => Make<SpecialEndlessTagCountWindow>(p, SpecialEndlessTagCountWindow.kName));
     }
 
     /// <summary>The entry window a scene of the strip opens by its type (name and group); none for the scenes entered directly.</summary>

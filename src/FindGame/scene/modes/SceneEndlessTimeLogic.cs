@@ -40,9 +40,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
     public int UrgentTime = 60;
 
     EndlessData? mEndlessData;
-    EndlessSheet? mEndlessSheet;
-    ActorTag[] mActorTags = [];
-    readonly OrderedTagMap mCurrentTagMap = new();
+    EndlessTagRun? mRun;
     EndlessTimerWindow? mTimerWindow;
     SceneComboWindow? mComboWindow;
     HintKeyEffect? mHintKeyEffect;
@@ -51,9 +49,9 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
 
     public int AddTimeSeconds { get; set; }
     public EndlessData? endlessData => mEndlessData;
-    public EndlessSheet? sheet => mEndlessSheet;
-    public IReadOnlyList<ActorTag> actorTags => mActorTags;
-    public OrderedTagMap currentTags => mCurrentTagMap;
+    public EndlessSheet? sheet => mRun?.sheet;
+    public IReadOnlyList<ActorTag> actorTags => mRun?.slots ?? [];
+    public OrderedTagMap currentTags => mRun?.wanted ?? new OrderedTagMap();
     public EndlessTimerWindow? timerWindow => mTimerWindow;
     public SceneComboWindow? comboWindow => mComboWindow;
     public HintKeyEffect? hintArrow => mHintKeyEffect;
@@ -79,16 +77,8 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
         mTimerWindow = windows?.OpenWindow(EndlessTimerWindow.kName, kGroup, false) as EndlessTimerWindow;
         mTimerWindow?.Initial(info?.LimitedTime ?? 0, UrgentTime, [GamePropType.Hint, GamePropType.Half],
             [mEndlessData?.PropHintCount ?? 0, mEndlessData?.PropHalfCount ?? 0], OnHint, OnTimerUrgentAd, OnTimerFinished);
-        mEndlessSheet = new EndlessSheet(random);
-        mEndlessSheet.Initial(SceneRoot.app?.services.Find<SceneManager>(), SceneRoot.app?.services.Find<TableManager>(), mEndlessData?.CurrentSceneId ?? info?.SceneId ?? 0);
-        var slots = new List<ActorTag>();
-        SceneRoot.ActorsNode?.GetComponentsInChildren(slots, includeInactive: true);
-        mActorTags = [.. slots];
-        foreach (var slot in mActorTags)
-        {
-            slot.Initial(SceneRoot, mEndlessSheet);
-            slot.GenerateRandomActor();
-        }
+        mRun = new EndlessTagRun(random);
+        mRun.Initial(SceneRoot, mEndlessData?.CurrentSceneId ?? info?.SceneId ?? 0);
         mComboWindow = windows?.OpenWindow(SceneComboWindow.kName, kGroup, false, SceneRoot, this) as SceneComboWindow;
     }
 
@@ -119,69 +109,33 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
     public void Pause() { if (mTimerWindow != null) mTimerWindow.Pause = true; }
     public void Resume() { if (mTimerWindow != null && !mEnded) mTimerWindow.Pause = false; }
 
-    void RefreshCurrentTag()
-    {
-        if (mEndlessSheet == null) return;
-        int wanted = Math.Clamp(mEndlessData?.MainSceneInfo?.GetMission(null) ?? 0, 0, kTagSlots);
-        mEndlessSheet.GetRandomTag(mCurrentTagMap, wanted);
-        var places = mCurrentTagMap.Places;
-        for (int i = 0; i < kTagSlots; i++)
-        {
-            var (tag, count) = i < places.Count ? places[i] : ("", 0);
-            hud?.SetText(i, count, tag.Length == 0 ? 0 : mEndlessSheet.GetTextIdByTag(tag));
-        }
-    }
-
-    void RefreshActorIsKey()
-    {
-        if (mEndlessSheet == null) return;
-        foreach (var slot in mActorTags)
-        {
-            if (slot.Actor is not { } actor) continue;
-            actor.IsKey = mCurrentTagMap.Entries.Any(e => mEndlessSheet.CheckActorTag(slot.ActorName, e.tag));
-        }
-    }
-
-    void RefreshActorTag()
-    {
-        foreach (var slot in mActorTags) slot.GenerateRandomActor();
-    }
+    void RefreshCurrentTag() => mRun?.RefreshCurrentTag(mEndlessData?.MainSceneInfo?.GetMission(null) ?? 0, (i, n, id) => hud?.SetText(i, n, id));
+    void RefreshActorIsKey() => mRun?.RefreshActorIsKey();
+    void RefreshActorTag() => mRun?.RefreshActorTag();
 
     void OnSceneClick(object? data)
     {
         if (data is not Actor actor || mEnded) return;
-        if (!actor.IsKey && actor.Node.Parent?.GetComponent<ActorTag>() != null)
+        if (EndlessTagRun.IsWrongTap(actor))
         {
             int cost = settings?.EndlessWrongClickTime ?? 0;
             mTimerWindow?.AddTimer(-cost);
             hud?.PopupText("-" + cost.ToString(CultureInfo.InvariantCulture), actor.Node, FindPalette.Wrong, 3);
         }
-        StartCoroutine(DelayActiveClickArea(actor));
-    }
-
-    /// <summary>A tapped actor ignores taps for 1.5 seconds.</summary>
-    static IEnumerator DelayActiveClickArea(Actor actor)
-    {
-        if (actor.MainImage is not { } image) yield break;
-        image.RaycastTarget = false;
-        yield return new WaitForSeconds(Actor.kBeFoundCoolDown);
-        if (Component.IsAlive(image)) image.RaycastTarget = true;
+        StartCoroutine(EndlessTagRun.DelayActiveClickArea(actor));
     }
 
     public override void CheckMission(Actor actor)
     {
         ClearHintOn(ref mHintKeyEffect, actor);
-        if (actor.Node.Parent?.GetComponent<ActorTag>() is not { } slot || mEndlessSheet == null)
+        if (actor.Node.Parent?.GetComponent<ActorTag>() is not { } slot || mRun == null)
         {
             FindGameLog.Log.Error("actor'tag is null:" + actor.ActorName);
             return;
         }
         if (mEnded) return;
         SceneRoot.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_FoundOut, actor);
-        bool finished = false;
-        foreach (var tag in mEndlessSheet.GetTagByActorName(slot.ActorName) ?? [])
-            if (mCurrentTagMap.Contains(tag) && mCurrentTagMap.CountDown(tag)) finished = true;
-        slot.RemoveActorTag();
+        bool finished = mRun.CountDown(slot);
         RefreshCurrentTag();
         if (finished) RefreshActorIsKey();
         actor.IsKey = false;
@@ -232,7 +186,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
             {
                 mEndlessData.PropHalfCount--;
                 mTimerWindow?.SetPropCount(1, mEndlessData.PropHalfCount);
-                foreach (var slot in mActorTags)
+                foreach (var slot in actorTags)
                     if (random.NextDouble() > 0.7 && slot.Actor is { IsKey: false })
                     {
                         slot.RemoveActorTag();
@@ -254,15 +208,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
     }
 
     /// <summary>A wanted tag at random, and one of its slots at random: the actor the hint points at.</summary>
-    public override Actor? GetNoFoundActor()
-    {
-        var tags = mCurrentTagMap.Entries.Select(e => e.tag).ToList();
-        if (tags.Count == 0 || mEndlessSheet == null) return null;
-        var tag = tags[random.Next(tags.Count)];
-        var slots = mEndlessSheet.GetActorTagListByTag(tag);
-        if (slots == null || slots.Count == 0) return null;
-        return slots[random.Next(slots.Count)].Actor;
-    }
+    public override Actor? GetNoFoundActor() => mRun?.HintTarget();
 
     void OnTVButtonClick(object? data)
     {

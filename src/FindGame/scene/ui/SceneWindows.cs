@@ -199,7 +199,8 @@ public sealed class SceneSelectorWindow : SceneWindowBase
         var catalogue = app?.services.Find<SceneManager>();
         var player = app?.services.Find<FindPlayer>()?.data;
         var shown = catalogue?.SceneInfoOrder.Where(s => s.Enable == 1 && s.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW
-            && (SceneManager.GetSceneType(s) is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial || s.IsMaster() || ModeWindows.EntryWindowOf(s) != null)).ToList() ?? [];
+            && (SceneManager.GetSceneType(s) is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless
+                || s.IsMaster() || ModeWindows.EntryWindowOf(s) != null)).ToList() ?? [];
         // The rows share the space between the title and the back button, in two columns when there are many.
         int columns = shown.Count > 9 ? 2 : 1;
         int perColumn = (shown.Count + columns - 1) / columns;
