@@ -185,7 +185,8 @@ namespace Solvane.FindContent
                 ["cover_hut", "cover_basket", "cover_wood", "cover_frame"], (0.14f, 0.06f, 0.22f), (0.30f, 0.20f, 0.20f), 8, "4,6,8", -1, -1, 82, 10, 10, false, [1321]),
             new(9, "moongift", 1444, 9, ["gift", "ring", "crystal", "feather", "key", "candle"], ["owl"],
                 ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1322]),
-            // A special endless scene: the market's tagged actors against the clock, twelve finds to win.
+            // A special endless scene: the market's tagged actors against the clock, twelve finds to win. It is not
+            // shown in the strip yet: in the window its clock is not drawn above the scene (it runs headless).
             new(22, "endlessgarden", 1454, 16, [], ["cat"], ["cover_plant", "cover_leaf", "cover_tree", "cover_maple"], (0.08f, 0.12f, 0.28f),
                 (0.16f, 0.30f, 0.20f), 3, "", -1, -1, 8, 10, 20, false, [1320], logic: "specialendless", limitedTime: 90, endlessId: 1, totalStar: "12"),
             new(21, "endlessmarket", 1213, 15, [], ["cat"], ["cover_basket", "cover_plant", "cover_wood", "cover_leaf"], (0.10f, 0.10f, 0.24f),
@@ -387,7 +388,7 @@ namespace Solvane.FindContent
                 if (s.totalStar.Length > 0) row["TotalStar"] = s.totalStar;
                 if (s.endlessId > 0) row["EndlessId"] = s.endlessId;
                 // Sub-scenes, and the scenes of a set, show only through their main scene.
-                if (s.type is 15 or 29) row["UIShowType"] = 0;
+                if (s.type is 15 or 29 or 16) row["UIShowType"] = 0;
                 if (s.type == 9) row["Stamina"] = 3;
             }
             var relations = new JsonObject();
