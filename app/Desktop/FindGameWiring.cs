@@ -39,6 +39,7 @@ public static class FindGameWiring
         var bridge = services.Get<FindGameProxy>();
         Add<IFindGameLauncher>(hall, launcher);
         Add<ISharedPreferences>(hall, new HostPreferences(hall.services.store));
+        Add<IFindGameRecord>(hall, new SharedFindGameRecord(hall.services.store));
         if (serverUrl != null)
         {
             var downloads = launcher.StartDownloads(hall.Node, bridge);
@@ -48,13 +49,19 @@ public static class FindGameWiring
     }
 
     // The hall's services are its engine's: one hall, one set of find-game services.
-    /// <summary>--open findgame: the merge map's entry into the find game once the map is up; --open findgame-download: its download window.</summary>
+    /// <summary>
+    /// --open findgame: the find game once the map is up, the player raised to the level that lets new players in;
+    /// --open findgame-entry: the same player left on the map with the find game's entry; --open findgame-download: its download window.
+    /// </summary>
     public const string kOpenFindGame = "findgame";
+    public const string kOpenEntry = "findgame-entry";
     public const string kOpenDownload = "findgame-download";
     /// <summary>--open findgame-login: enters the find game and logs in from its opening window, telling the player's data on the standard output.</summary>
     public const string kOpenLogin = "findgame-login";
+    /// <summary>--open findgame-widgets: enters the find game and opens its widgets' test screen over its opening window.</summary>
+    public const string kOpenWidgets = "findgame-widgets";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenDownload or kOpenLogin;
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -67,8 +74,11 @@ public static class FindGameWiring
             UIManager.Instance.OpenWindow(UIResDownload.Resource);
             yield break;
         }
+        // New players enter the find game from its unlock level: they reach it the way levels are reached.
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        if (open == kOpenEntry) yield break;
         hall.SwitchGame(GameEntryType.FindGame);
-        if (open != kOpenLogin) yield break;
+        if (open != kOpenLogin && open != kOpenWidgets) yield break;
         OpeningWindow? opening = null;
         while ((opening = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)
         {
@@ -78,6 +88,11 @@ public static class FindGameWiring
                 yield break;
             }
             yield return null;
+        }
+        if (open == kOpenWidgets)
+        {
+            GlobalObjects.GetSingleton()!.services.Get<WindowManager>().OpenWindow(WidgetShowcaseWindow.kName, Solvane.FindGame.UIUtility.kGlobalGroup, false);
+            yield break;
         }
         var player = GlobalObjects.GetSingleton()!.services.Get<Myself>();
         player.Uploaded += () => Console.WriteLine("findgame uploaded");

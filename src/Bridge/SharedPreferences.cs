@@ -21,3 +21,10 @@ public sealed class MemorySharedPreferences : ISharedPreferences
     public void SetString(string key, string value) => mValues[key] = value;
     public void DeleteKey(string key) => mValues.Remove(key);
 }
+
+/// <summary>Keys both games read in the shared preferences.</summary>
+public static class SharedPreferenceKeys
+{
+    /// <summary>"1" once a find-game player on this device has completed a scene (the first one opens the others).</summary>
+    public const string kFindGameSceneCompleted = "__FindGameSceneCompleted__";
+}

@@ -77,6 +77,7 @@ public class GameLauncherTests
         l.Start(typeof(Entry).FullName!);
         Assert.True(LoggerManager.IsLoggerProviderExist());
         Assert.NotNull(GameLauncher.Lua);
+        Assert.NotNull(GameLauncher.UI?.GetGroup(QuorvelGame.Framework.UI.EWindowLayer.Top));
         Assert.NotNull(GameLauncher.Network);
         Assert.NotNull(GameLauncher.Http);
         Assert.True(QuorvelGame.AssetBundleManager.Runtime.AssetBundleManager.IsInitialize);

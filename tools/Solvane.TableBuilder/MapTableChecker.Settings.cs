@@ -24,4 +24,20 @@ public sealed partial class MapTableChecker
         if (g.BubbleBonusProb > 0 && !g.BubbleBonus.Values.Any(w => w > 0))
             Error("GlobalConfig", "#0", $"bubbleBonusProb is {g.BubbleBonusProb} but bubbleBonus has no item of positive weight to draw");
     }
+
+    /// <summary>
+    /// A survey pays once its page reaches an address holding its success text: an empty text would be held by
+    /// every address and pay an unanswered survey. Its page opens only from a web address.
+    /// </summary>
+    void CheckSurveys(IReadOnlyDictionary<string, IMessage> tables)
+    {
+        foreach (var s in Get<SurveyConfigConf>(tables, "SurveyConfig")?.SurveyConfigSlice ?? [])
+        {
+            var row = s.SurveyId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (string.IsNullOrWhiteSpace(s.UrlSuccessPattern))
+                Error("SurveyConfig", row, "url_success_pattern is empty; every address would count as the survey answered");
+            if (!Uri.TryCreate(s.Url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
+                Error("SurveyConfig", row, $"url \"{s.Url}\" is not a web address");
+        }
+    }
 }

@@ -38,6 +38,7 @@ public sealed partial class MapTableChecker
         checker.CheckTimedEvents(tables);
         checker.CheckEventRules(tables);
         checker.CheckSettingLists(tables);
+        checker.CheckSurveys(tables);
         var areas = Get<AreaConfigConf>(tables, "AreaConfig")?.AreaConfigMap;
         var tasks = Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap;
         if (areas == null || tasks == null) return;

@@ -132,6 +132,8 @@ public static class FindGameApp
         {
             StandInWindows.Register(windows);
             SceneWindows.Register(windows);
+            ShopWindows.Register(windows);
+            WidgetWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
@@ -151,22 +153,30 @@ public static class FindGameApp
 
     static void AddStandardManagers(Node root, bool withDownloads)
     {
+        new Node(nameof(LogManager), root).AddComponent<LogManager>();
+        new Node(nameof(ActionDispatcher), root).AddComponent<ActionDispatcher>();
+        new Node(nameof(DeviceOrientation), root).AddComponent<DeviceOrientation>();
+        new Node(nameof(FollowManager), root).AddComponent<FollowManager>();
         new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
         new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
         new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
         // Tables first among the managers that read data.
         new Node(nameof(TableManager), root).AddComponent<TableManager>();
         new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
+        new Node(nameof(GameRandomManager), root).AddComponent<GameRandomManager>();
         new Node(nameof(StringFilter), root).AddComponent<StringFilter>();
         new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
         new Node(nameof(GameServer), root).AddComponent<GameServer>();
+        new Node(nameof(NTPSystem), root).AddComponent<NTPSystem>();
         if (withDownloads) new Node(nameof(BackendDownloadManager), root).AddComponent<BackendDownloadManager>();
         new Node(nameof(AuthManager), root).AddComponent<AuthManager>();
         new Node(nameof(AuthShenHeHelper), root).AddComponent<AuthShenHeHelper>();
         new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
         new Node(nameof(Myself), root).AddComponent<Myself>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+        new Node(nameof(PermissionAuthorizationManager), root).AddComponent<PermissionAuthorizationManager>();
+        new Node(nameof(NotificationManager), root).AddComponent<NotificationManager>();
         var ads = new Node(nameof(AdvertisementManager), root);
         ads.AddComponent<AdvertisementManager>();
         ads.AddComponent<EditorAdvertiser>();
@@ -174,6 +184,7 @@ public static class FindGameApp
         new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
         new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+        new Node(nameof(ShopManager), root).AddComponent<ShopManager>();
         new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
     }
 

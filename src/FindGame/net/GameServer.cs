@@ -85,9 +85,8 @@ public sealed class GameSvrCompressionCallback : GameSvrCallback
 {
     protected override string? ReadBody(byte[] body)
     {
-        using var inflate = new ZLibStream(new MemoryStream(body), CompressionMode.Decompress);
-        using var text = new StreamReader(inflate, Encoding.UTF8);
-        return text.ReadToEnd();
+        CompressManager.DecompressString(body, out var text, CompressManager.Decompresszlib);
+        return text;
     }
 }
 
@@ -182,9 +181,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
             FindGameLog.Log.Debug("msg len: " + bytes.Length);
             return bytes;
         }
-        using var output = new MemoryStream();
-        using (var z = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true)) z.Write(bytes);
-        var packed = output.ToArray();
+        CompressManager.CompressString(text, out var packed, CompressManager.Compresszlib);
         FindGameLog.Log.Debug("compress:" + (packed.Length * 100.0 / Math.Max(1, text.Length)).ToString("F2", CultureInfo.InvariantCulture) + "% res: " + text.Length + " compress: " + packed.Length);
         return packed;
     }
@@ -327,6 +324,14 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
         var msg = MakeMsg("GetLikeCountReq");
         msg["sceneNameList"] = new JsonArray([.. sceneNames.Select(n => (JsonNode?)n)]);
         return SendMsg(Router_Like, msg);
+    }
+
+    /// <summary>Opens a store order of the product; the reply names it ("orderId") and the server ("serverId").</summary>
+    public GameSvrCallback MakeOrder(string productId)
+    {
+        var msg = MakeMsg("MakeOrderReq");
+        msg["productId"] = productId;
+        return SendMsg(Router_Pay, msg);
     }
 
     public GameSvrCallback QueryPay() => SendMsg(Router_Pay, MakeMsg("QueryPayReq"));

@@ -113,11 +113,15 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
         request.cancel = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : new CancellationTokenSource();
         cb.TouchBegin(request);
         _ = Transfer(client, message, request, filePath, timeout > 0);
-        while (!request.isDone)
+        // Done is read before the progress it follows, so the frame that sees the transfer done reports its final progress.
+        bool done;
+        do
         {
             yield return null;
+            done = request.isDone;
             cb.TouchProgress(request.downloadProgress);
         }
+        while (!done);
         if (request.error != null)
         {
             var text = "WebRequest get error:" + request.error + " url:" + request.url;

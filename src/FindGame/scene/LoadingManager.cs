@@ -100,14 +100,14 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     }
 
     /// <summary>Ends a mode's run whose scene could not start: the selector shows the mode's scene, with the load-failure (or not-enough) window over it.</summary>
-    internal void ReplaceFailedMode(int mainSceneId, SceneInfo? failed, NoEnoughWindow.NoEnoughSth? missing)
+    internal void ReplaceFailedMode(int mainSceneId, SceneInfo? failed, NoEnoughSth? missing)
     {
         var selector = mFallbacks.LastOrDefault() ?? new SceneSelectorTarget(this);
         selector.SetParam([mainSceneId, false]);
         mCurrent = selector;
         selector.Preload();
         var windows = app?.services.Find<WindowManager>();
-        if (missing is { } what) NoEnoughWindow.Show(windows, what);
+        if (missing is { } what) NoEnoughWindow.Show(app, what);
         else windows?.OpenWindow(SceneFailedLoadWindow.kName, SceneLogicBase.kGroup, false, failed?.SceneId ?? mainSceneId);
     }
 }

@@ -24,6 +24,7 @@ public static class SceneContentCheck
         bool HasText(int id) => texts[id.ToString()] is JsonObject t && t["Text"]?.GetValue<string>() is { Length: > 0 };
         foreach (var id in FindTexts.kAll)
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
+        if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
         var global = ReadBundle(globalBundle, problems);
         foreach (var name in SceneGlobalArt.kAll.Concat(ModeArt.kAll))
             if (global != null && !global.ContainsKey(name)) problems.Add("scenes_global has no picture " + name);

@@ -101,7 +101,7 @@ public sealed class SceneServicesOptions
     /// <summary>Makes the rewarded ads over the find game once it exists (when <see cref="ads"/> is not given); null: <see cref="NoRewardedAds"/>.</summary>
     public Func<GlobalObjects, IRewardedAds>? makeAds { get; init; }
     public IGameFollow? follow { get; init; }
-    /// <summary>The player's stamina; null: <see cref="StaminaPurse"/> (kept in memory, full at start).</summary>
+    /// <summary>The player's stamina; null: the loaded player's (<see cref="PlayerStamina"/>), before a login a purse kept in memory, full at start.</summary>
     public IFindStamina? stamina { get; init; }
     /// <summary>Makes the sound player under the find game's node; null: <see cref="FileSoundPlayer"/> over <see cref="soundFolder"/>.</summary>
     public Func<Node, ISceneSoundPlayer>? sounds { get; init; }
@@ -136,7 +136,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         var options = mApp?.options.scenes ?? new SceneServicesOptions();
         ads = options.ads ?? (mApp != null && options.makeAds != null ? options.makeAds(mApp) : new NoRewardedAds());
         follow = options.follow ?? new GameFollowRecorder();
-        stamina = options.stamina ?? new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax);
+        stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax));
         sounds = options.sounds?.Invoke(Node) ?? new FileSoundPlayer(Node, options.soundFolder);
         var tables = FindService<TableManager>();
         settings = SceneSettings.From(tables);
@@ -168,11 +168,22 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
 
     public void Save()
     {
+        MarkSceneCompleted();
         // Once the player has logged in, the local player's save file and the backend keep this record.
         if (FindService<Myself>() is { mLoadPlayerDataSuccess: true }) return;
         if (!data.isDirty || mApp?.Persistent == null) return;
         mApp.Persistent.SetString(kSaveKey, data.Save().ToJsonString());
         data.ClearDirty();
+    }
+
+    bool mSceneCompletedMarked;
+
+    /// <summary>Once this player has completed a scene, the host is told through the shared preferences (its find-game entry reads it).</summary>
+    void MarkSceneCompleted()
+    {
+        if (mSceneCompletedMarked || !data.scenes.Any(s => s.success > 0) || FindService<ISharedPreferences>() is not { } prefs) return;
+        if (prefs.GetString(SharedPreferenceKeys.kFindGameSceneCompleted) != "1") prefs.SetString(SharedPreferenceKeys.kFindGameSceneCompleted, "1");
+        mSceneCompletedMarked = true;
     }
 
     /// <summary>The find game is left (hidden) or closed: what changed is written now.</summary>

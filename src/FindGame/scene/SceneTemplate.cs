@@ -112,10 +112,11 @@ public sealed class SceneTemplate
         var scene = root.AddComponent<Scene>();
         scene.app = app;
         var view = root.AddComponent<MapScrollView>();
-        view.contentSize = size;
+        view.movementType = ScrollViewBase.MovementType.Clamped;
         var content = Node.CreateUI("Content", root);
         content.RectTransform!.SetSize(size);
-        view.Content = content;
+        view.content = content.RectTransform;
+        root.AddComponent<MapCoverFit>();
 
         var bg = Node.CreateUI("Background", content);
         bg.RectTransform!.SetSize(size);

@@ -94,6 +94,10 @@ public sealed class GameHallManager : Component, IDisposable
         return hall;
     }
 
+    SolvaneMerge.Platform.AdsCenter? mAdsCenter;
+
+    /// <summary>The hall's per-frame step: the ad scheduler runs on the frame's real time.</summary>
+
     /// <summary>The folder of the pictures the art tool draws, under the content folder.</summary>
     public const string kArtFolder = "content/art";
     FolderAssetSource? mOwnAssetSource;
@@ -129,27 +133,40 @@ public sealed class GameHallManager : Component, IDisposable
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
         // The launcher may hand in its own, to learn how the game ended.
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
-        if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(new CountdownAds());
         // The platform SDK facade lives on the hall's node, so it outlives every scene; analytics read through it.
         // Its adapter is the desktop's unless the launcher (or a test) hands in one of its own.
-        Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Find<PlatformSDKAdapter>()));
+        // The desktop adapter logs in with the device's guest account (the network wiring may have made it already).
+        if (mScope.Find<GameNet.IPlatformAccount>() == null)
+        {
+            var dataDir = services.dataDir;
+            var settings = services.settings;
+            Register<GameNet.IPlatformAccount>(new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir)));
+        }
+        var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Find<PlatformSDKAdapter>()));
+        // The start-up login: platform initialisation, then the remembered, cached or guest login.
+        Register(new SolvaneMerge.Platform.AccountCenter(sdk, services.store, (notice, code) =>
+        {
+            if (Game.Instance is not { } game) return;
+            game.updateManager?.SetNeedWaitUpdate(true);
+            game.updateManager?.SetNeedWaitUpdate2(true);
+            game.AbortRestart(notice, code);
+        }));
+        // Every rewarded video goes through the ad scheduler and the facade (a test may hand in its own videos).
+        mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>()?.isVIP ?? false));
+        if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(mAdsCenter);
         Register(new DataTrackerState());
+        // The map walkers' speech bubbles take turns on screen.
+        Register(Node.AddComponent<SpeechBubbleManager>());
         Register(new DataBridge.MediatorAdapters());
         // Local notifications: the game's notification scheduler initialises it with its channels.
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         var bridge = Register(new FindGameProxy());
-        bridge.Register(new FindGameBridgeHost(this).Handle);
-        // The account provider of both games: the device's platform account, the one the game-server login uses.
+        bridge.Register(Register(new FindGameBridgeHost(this)).Handle);
+        // The account provider of both games: the platform's account centre, the one the game-server login asks.
         if (mScope.Find<IAuth>() == null)
-        {
-            GameNet.IPlatformAccount? device = null;
-            var dataDir = services.dataDir;
-            var settings = services.settings;
-            Register<IAuth>(new PlatformAccountAuth(() => mScope.Find<GameNet.IPlatformAccount>()
-                ?? (device ??= new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir))), bridge,
-                new AdultAgeService(settings.playerAge)));
-        }
+            Register<IAuth>(new PlatformAccountAuth(() => mScope.Get<SolvaneMerge.Platform.AccountCenter>(), () => mScope.Get<SolvaneMerge.Platform.PlatformSDK>(),
+                bridge, new AdultAgeService(services.settings.playerAge), () => mScope.Find<Platform.PlatformSDK>()?.payments));
         // The find game is handed the same provider object.
         if (mScope.Find<AuthManagerResolver>() == null)
             Register(new AuthManagerResolver { Resolver = () => mScope.Get<IAuth>() });
@@ -316,12 +333,12 @@ public sealed class GameHallManager : Component, IDisposable
     public void SwitchGame(GameEntryType type, Action? beforeHide = null, Action? afterShow = null) =>
         mCurrentLoading = StartCoroutine(_CoSwitchGame(type, beforeHide, afterShow));
 
-    IEnumerator _CoSwitchGame(GameEntryType type, Action? beforeHide, Action? afterShow)
+    IEnumerator _CoSwitchGame(GameEntryType type, Action? beforeHide, Action? afterShow, bool withLoading = true)
     {
         if (!mEntries.TryGetValue(type, out var target) || target == mActive)
             yield break;
         isSwitching = true;
-        loading.Show(target.showsLoading);
+        loading.Show(withLoading && target.showsLoading);
         var current = mActive;
         if (current != null)
         {
@@ -377,15 +394,18 @@ public sealed class GameHallManager : Component, IDisposable
 
     public void LogoutAndQuitGame() => _StartLogout(quit: true);
 
-    void _StartLogout(bool quit)
+    /// <summary>Logs out as <see cref="Logout"/> does, but leaves the game on screen without the loading screen (switching account).</summary>
+    public void LogoutWithoutLoading() => _StartLogout(quit: false, withLoading: false);
+
+    void _StartLogout(bool quit, bool withLoading = true)
     {
         if (mLogoutRunning)
             return;
         mLogoutRunning = true;
-        mCurrentLoading = StartCoroutine(_CoLogout(quit));
+        mCurrentLoading = StartCoroutine(_CoLogout(quit, withLoading));
     }
 
-    IEnumerator _CoLogout(bool quit)
+    IEnumerator _CoLogout(bool quit, bool withLoading)
     {
         try
         {
@@ -396,7 +416,7 @@ public sealed class GameHallManager : Component, IDisposable
                 e.needRestart = true;
             if (mActive != null)
             {
-                loading.Show(true);
+                if (withLoading) loading.Show(true);
                 yield return mActive.CoHide();
                 mActive = null;
             }
@@ -405,7 +425,7 @@ public sealed class GameHallManager : Component, IDisposable
                 QuitApp();
                 yield break;
             }
-            yield return _CoSwitchGame(entryGame, null, null);
+            yield return _CoSwitchGame(entryGame, null, null, withLoading);
         }
         finally
         {
@@ -466,6 +486,16 @@ public sealed class GameHallManager : Component, IDisposable
             return;
         }
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+    }
+
+    /// <summary>
+    /// The merge game drains the main thread's queue from its own frame; while it is hidden (the find game shows) the
+    /// hall does, so what the host's services hand back from other threads (the store's payments) still arrives.
+    /// </summary>
+    protected override void Update()
+    {
+        mAdsCenter?.Update(Time.UnscaledDeltaTime);
+        if (activeGameType != GameEntryType.MergeGame) EL.ThreadDispatcher.DefaultDispatcher.Execute();
     }
 
     protected override void OnDestroy()

@@ -61,11 +61,12 @@ public sealed class NoPlatformAds : IPlatformAds
 }
 
 /// <summary>
-/// The desktop's rewarded videos: no ad network here, so an "ad" is a short count-down window the player
-/// sits through. It succeeds when the count-down ends; closing the window before fails the watch. One
-/// plays at a time, and only where windows can show it.
+/// The desktop's rewarded video: no ad network here, so a "video" is a short count-down window the player
+/// sits through. The desktop platform adapter plays it for the ad scheduler; the play succeeds when the
+/// count-down ended and the player collected, and fails when the window closed before. One plays at a
+/// time, and only where windows can show it.
 /// </summary>
-public sealed class CountdownAds(float seconds = CountdownAds.kSeconds) : IPlatformAds
+public sealed class CountdownAds(float seconds = CountdownAds.kSeconds)
 {
     public const float kSeconds = 5f;
     public const string kAlreadyPlaying = "an ad is already playing", kNoWindow = "no window to play the ad in";
@@ -73,10 +74,10 @@ public sealed class CountdownAds(float seconds = CountdownAds.kSeconds) : IPlatf
     SimpleAsyncTask? mPlaying;
 
     public float seconds { get; } = seconds;
-    public bool isAdsOpen => true;
-    public bool IsNextAdsReady() => UIManager.HasInstance && mPlaying is not { keepWaiting: true };
+    /// <summary>A video can start now: windows show and none plays.</summary>
+    public bool canPlay => UIManager.HasInstance && mPlaying is not { keepWaiting: true };
 
-    public SimpleAsyncTask WatchNextAds(string placement)
+    public SimpleAsyncTask Play(string placement)
     {
         var t = new SimpleAsyncTask();
         if (!UIManager.HasInstance)

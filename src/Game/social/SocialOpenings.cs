@@ -5,12 +5,12 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The mail, gift-code, language and settings windows a desktop start can open by itself once the game is
-/// ready (--open maildetail, giftcode, giftreward, language, setting, account, announcement, rewardpeek):
-/// each as a player reaches it.
+/// ready (--open maildetail, giftcode, giftreward, language, setting, account, announcement, rewardpeek,
+/// emailconfirm, adwait, rate): each as a player reaches it.
 /// </summary>
 public static class SocialOpenings
 {
-    public static readonly string[] Names = ["maildetail", "giftcode", "giftreward", "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story"];
+    public static readonly string[] Names = ["maildetail", "giftcode", "giftreward", "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate"];
 
     /// <summary>The code the giftreward opening redeems: the local server's welcome code.</summary>
     const string kShownCode = "WELCOME";
@@ -59,6 +59,29 @@ public static class SocialOpenings
                 while ((ann = UIManager.Instance.TryGetUI(UIAnnouncement.Res) as UIAnnouncement) is not { isOpen: true }) yield return null;
                 yield return new WaitForSeconds(0.5f);
                 if (window == "rewardpeek") ann.rewardButtons.First().Click();
+                break;
+            case "emailconfirm":
+                // Two addresses that differ in letter case: the window says so and keeps them.
+                UIAuthenticationEmail.Res.Open();
+                UIAuthenticationEmail? mail = null;
+                while ((mail = UIManager.Instance.TryGetUI(UIAuthenticationEmail.Res) as UIAuthenticationEmail) is not { isOpen: true }) yield return null;
+                yield return new WaitForSeconds(0.5f);
+                mail.email.value = "rosa@example.com";
+                mail.emailConfirm.value = "Rosa@example.com";
+                mail.confirmButton.Click();
+                break;
+            case "adwait":
+                // The notice as a stuck platform video leaves it: nothing ends the wait here.
+                UIWaitResolve.Res.Open(new EL.SimpleAsyncTask(), (Action)(() => { }));
+                break;
+            case "rate":
+                // Four stars confirmed: the answer goes on and the player is thanked.
+                ServiceWindows.UIRate.Open();
+                UIRate? rate = null;
+                while ((rate = UIManager.Instance.TryGetUI(ServiceWindows.UIRate) as UIRate) is not { isOpen: true }) yield return null;
+                yield return new WaitForSeconds(0.5f);
+                rate.Star(3).Click();
+                rate.btnConfirm.Click();
                 break;
             case "story":
                 UIUtility.ShowPlot([1, 3], null);

@@ -76,7 +76,7 @@ public sealed class UISurvey : UIBase, INavBack
         if (view != null) SurveyMan.DestroyView(view);
         view = null;
         if (m.CloseSurvey(row.SurveyId, complete) is { } reward)
-            UIRewardUtility.FlyRewardList([reward], btnGo.Node.Position, 100);
+            UIRewardUtility.FlyRewardList([reward], btnGo.Node.Position, 150);
     }
 
     public void OnNavBack() => Close();

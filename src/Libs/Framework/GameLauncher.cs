@@ -55,6 +55,7 @@ namespace QuorvelGame.Framework
         sealed class Modules
         {
             public LuaManager? Lua;
+            public UI.UIManager? UI;
             public NetworkManager? Network;
             public HttpManager? Http;
         }
@@ -67,6 +68,7 @@ namespace QuorvelGame.Framework
         public IGameEntry? GameEntry { get; private set; }
 
         public static LuaManager? Lua => GameScope.FindState<Modules>()?.Lua;
+        public static UI.UIManager? UI => GameScope.FindState<Modules>()?.UI;
         public static NetworkManager? Network => GameScope.FindState<Modules>()?.Network;
         public static HttpManager? Http => GameScope.FindState<Modules>()?.Http;
 
@@ -90,6 +92,7 @@ namespace QuorvelGame.Framework
         {
             var m = GameScope.State<Modules>();
             m.Lua = FrameworkEntry.GetModule<LuaManager>();
+            m.UI = FrameworkEntry.GetModule<UI.UIManager>();
             m.Network = FrameworkEntry.GetModule<NetworkManager>();
             m.Http = FrameworkEntry.GetModule<HttpManager>();
         }

@@ -213,7 +213,7 @@ public sealed class ModeEntryWindowTests : IDisposable
         f.stamina.AddStamina(-17);
         var entry = f.OpenEntry<AdventureSceneWindow>(ModeFixture.kAdventure);
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
-        Assert.Equal(NoEnoughWindow.NoEnoughSth.Stamina, f.Window<NoEnoughWindow>()!.what);
+        Assert.Equal(NoEnoughSth.Stamina, f.Window<NoEnoughWindow>()!.sth);
         Assert.Null(entry.readyWindow);
         f.h.host.StepSeconds(1);
         Assert.Null(f.Window<AdventureSceneWindow>());

@@ -391,20 +391,38 @@ public sealed class ScenePlayTests : IDisposable
     {
         var scene = f.Enter(1);
         var view = scene.ScrollView!;
-        var content = view.Content!.RectTransform!;
-        float min = view.zoom;
-        view.Zoom(3);
-        Assert.Equal(min * MathF.Pow(1 + MapScrollView.kWheelZoomStep, 3), view.zoom, 3);
-        view.Pan(new System.Numerics.Vector2(5000, -5000));
-        var viewSize = scene.Node.RectTransform!.Size;
-        var limit = (view.contentSize * view.zoom - viewSize) / 2;
-        Assert.Equal(limit.X, content.AnchoredPosition.X, 2);
-        Assert.Equal(-limit.Y, content.AnchoredPosition.Y, 2);
-        view.Zoom(40);
-        Assert.Equal(view.maxZoom, view.zoom, 3);
-        view.Zoom(-80);
-        Assert.Equal(min, view.zoom, 3);
-        Assert.Equal(System.Numerics.Vector2.Zero, content.AnchoredPosition);
+        var content = view.content!;
+        var host = f.h.host;
+        float Zoom() => content.Node.LocalScale.X;
+        void AssertCovers()
+        {
+            var c = view.contentBounds;
+            var v = view.viewBounds;
+            Assert.True(c.XMin <= v.XMin + 0.5f && c.XMax >= v.XMax - 0.5f && c.YMin <= v.YMin + 0.5f && c.YMax >= v.YMax - 0.5f,
+                $"the picture {c} leaves part of the view {v} uncovered");
+        }
+        float min = Zoom();
+        var centre = host.WindowCenterOf(scene.Node);
+        host.MovePointer(centre + new System.Numerics.Vector2(60, 40));
+        host.Engine.Input.AddScroll(3);
+        host.Step();
+        Assert.Equal(min * (1 + 3 * view.MouseScaleRatio), Zoom(), 3);
+        host.Drag(centre, centre + new System.Numerics.Vector2(2000, -2000), steps: 8);
+        host.StepSeconds(0.5f);
+        AssertCovers();
+        var panned = content.AnchoredPosition;
+        host.Drag(centre, centre + new System.Numerics.Vector2(400, 0), steps: 8);
+        host.StepSeconds(0.5f);
+        Assert.Equal(panned.X, content.AnchoredPosition.X, 2);
+        Assert.Equal(panned.Y, content.AnchoredPosition.Y, 2);
+        view.ScaleContent(40, System.Numerics.Vector2.Zero);
+        Assert.Equal(view.MaxScaleLimit, Zoom(), 3);
+        host.StepSeconds(0.5f);
+        Assert.Equal(view.MaxScaleRatio, Zoom(), 3);
+        view.ScaleContent(-0.99f, System.Numerics.Vector2.Zero);
+        host.StepSeconds(0.5f);
+        Assert.Equal(min, Zoom(), 3);
+        AssertCovers();
         // A found key is faded in the picture, a key left to find is not.
         f.Find(scene, "key");
         Assert.Equal(Actor.kFoundAlpha, f.Key(scene, "key").MainImage!.Alpha, 3);

@@ -7,15 +7,17 @@ namespace SolvaneMerge.Tests.MainBoard;
 public sealed class PlatformAdsTests
 {
     [Fact]
-    public void A_watch_succeeds_only_after_the_count_down_and_closing_early_fails_it()
+    public void A_watch_goes_through_the_scheduler_and_succeeds_only_after_the_count_down()
     {
         using var h = TestGame.Create(configure: s => new ShellServices
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         }).RunUntilStarted();
-        var ads = Assert.IsType<CountdownAds>(PlatformAds.Current);
+        var ads = Assert.IsType<SolvaneMerge.Platform.AdsCenter>(PlatformAds.Current);
         Assert.True(ads.isAdsOpen);
-        Assert.True(ads.IsNextAdsReady());
+        // The shipped units load once the player is known.
+        Assert.NotEmpty(ads.units);
+        h.StepUntil(() => ads.IsNextAdsReady(), what: "a rewarded video loaded");
 
         var watch = ads.WatchNextAds(BonusAdsType.EnergyAds);
         h.host.Step(2);
@@ -25,11 +27,14 @@ public sealed class PlatformAdsTests
         // One at a time.
         var second = ads.WatchNextAds("other");
         Assert.False(second.isSuccess || second.keepWaiting);
-        Assert.Equal(CountdownAds.kAlreadyPlaying, second.error);
+        Assert.Equal(SolvaneMerge.Platform.AdsCenter.kAlreadyPlaying, second.error);
 
         h.host.StepSeconds(CountdownAds.kSeconds - 1f);
         Assert.True(watch.keepWaiting, "the video has not ended yet");
         Assert.False(w.collectButton.Node.ActiveSelf);
+        // The scheduler's wait notice is up, but the video stays in front of it.
+        Assert.True(UIManager.Instance.IsOpen(UIWaitResolve.Res));
+        Assert.Equal(w.Node.Parent!.ChildCount - 1, w.Node.SiblingIndex);
         h.host.StepSeconds(1.5f);
         // Watched to the end: the reward waits for Collect.
         Assert.True(watch.keepWaiting, "the watch ended before the player collected");
@@ -38,8 +43,10 @@ public sealed class PlatformAdsTests
         h.host.StepSeconds(1f);
         Assert.True(watch.isSuccess);
         Assert.False(UIManager.Instance.IsOpen(CountdownAds.Res));
+        Assert.False(UIManager.Instance.IsOpen(UIWaitResolve.Res), "the notice closes with the video");
 
         // Closed half way: the watch fails and nothing more happens when the time would have run out.
+        h.StepUntil(() => ads.IsNextAdsReady(), what: "the next video loaded");
         var early = ads.WatchNextAds(BonusAdsType.LuckyWheelAds);
         h.host.StepSeconds(2f);
         h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);

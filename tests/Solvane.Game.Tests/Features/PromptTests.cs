@@ -182,7 +182,8 @@ public sealed class PromptTests : IDisposable
     [Fact]
     public void Rating_records_the_answer_and_gates_the_prompt()
     {
-        var rate = new RateMan(() => [new RatingConfig { Id = 7 }], account, () => links, () => new WindowIdlePopups(), () => now);
+        var answers = new List<MiscMan.RateUsResult>();
+        var rate = new RateMan(() => [new RatingConfig { Id = 7 }], account, answers.Add, () => new WindowIdlePopups(), () => now);
         rate.OnConfigLoaded();
         rate.OnConfigLoaded();
         Assert.True(rate._IsRatableTask(7));
@@ -191,9 +192,11 @@ public sealed class PromptTests : IDisposable
         Assert.False(rate._CanShow());
         mNow += (long)TimeSpan.FromDays(1).TotalSeconds;
         Assert.True(rate._CanShow());
+        rate.OnClosed();
+        Assert.True(rate._CanShow(), "a close is not a rating");
         rate.OnUserRated(4);
         rate.OnUserRated(5);
-        Assert.Equal(["help", "store"], links.opened);
+        Assert.Equal([MiscMan.RateUsResult.Close, MiscMan.RateUsResult.Bad, MiscMan.RateUsResult.Good], answers);
         Assert.False(rate._CanShow());
         rate.Dispose();
     }

@@ -33,11 +33,17 @@ public sealed class PromptWindowTests : IDisposable
         Assert.False(w.btnConfirm.Node.ActiveSelf);
         Assert.True(rate._HasShowedToday());
 
+        // The close reaches the one rating answer: the prompt waits for another task.
+        misc.OnTaskFinished(42);
         g.t.host.Click(w.btnClose.Node);
         g.StepUntil(() => !UIManager.Instance.IsOpen(ServiceWindows.UIRate));
         Assert.False(rate._HasRated());
         Assert.Empty(links.opened);
+        Assert.False(IsOpen("UIMessageBox"), "no thanks for a close");
+        Assert.False(misc.CanPopupRate());
     }
+
+    static bool IsOpen(string name) => UIManager.Instance.OpenWindowNames().Contains(name);
 
     [Theory]
     [InlineData(3, "help")]
@@ -60,6 +66,7 @@ public sealed class PromptWindowTests : IDisposable
         Assert.True(rate._HasRated());
         Assert.False(rate._CanShow());
         Assert.Equal([opened], links.opened);
+        g.StepUntil(() => IsOpen("UIMessageBox"));
     }
 
     // Away long enough for the shipped seven-day row (four gifts); the window is queued as an idle pop-up.

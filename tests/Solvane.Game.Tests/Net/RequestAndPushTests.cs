@@ -85,7 +85,9 @@ public sealed class RequestAndPushTests : IDisposable
         // A session of its own, on a client of its own that has never authenticated.
         using var own = new ServiceScope("log client");
         var client = NetServices.Register(own, new AppSettings { archiveKey = "log" }, new NetSettings { serverUrl = h.server.url })!;
-        var net = new NetworkMan(g.game!, client, new NetworkManOptions { account = DeviceGuestAccount.Fixed(platformId, platformId.Length > 0 ? "k" : "") });
+        var platform = SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform", g.host.Engine.KeepRoot),
+            new SolvaneMerge.Platform.DesktopPlatformAdapter(() => DeviceGuestAccount.Fixed(platformId, platformId.Length > 0 ? "k" : "")));
+        var net = new NetworkMan(g.game!, client, new NetworkManOptions { platform = platform });
 
         net.SendLog("probe", "early");
         for (int i = 0; i < 2000 && client.pendingCount > 0; i++) { client.Update(0.1f); Thread.Sleep(1); }

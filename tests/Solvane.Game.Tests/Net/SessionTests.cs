@@ -45,6 +45,12 @@ public sealed class SessionTests : IDisposable
         Assert.Null(req.User); // nothing on the device yet
         Assert.Equal("", req.SystemInfo.IP);
         Assert.NotEqual("", req.SystemInfo.TimeZone);
+        // The device facts come through the platform facade from the device account.
+        Assert.Equal(Environment.MachineName, req.SystemInfo.Device);
+        Assert.Equal(Environment.OSVersion.Platform.ToString(), req.SystemInfo.Os);
+        Assert.Equal(EL.I18N.GetLanguage(), req.SystemInfo.Language);
+        // The account centre brought the account up as a guest and remembers it for the next start.
+        Assert.Equal("5", g.services.Get<ShellServices>().store.GetString(SolvaneMerge.Platform.AccountCenter.kLastLoginTypeKey));
 
         Assert.Equal(State.Logined, net.state);
         Assert.True(net.isInSync);

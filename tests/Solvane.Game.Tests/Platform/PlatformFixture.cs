@@ -36,7 +36,16 @@ public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy?
     /// <summary>How often the customer service was asked for its unread replies.</summary>
     public int unreadRequests;
 
+    /// <summary>The account the platform reports logged in (a session test's device account); the base adapter's id when none.</summary>
+    public GameNet.IPlatformAccount? identity;
+
     public override void ClientRequestUnreadMessageCount() => unreadRequests++;
+    /// <summary>The player reports, in order: type, user id, level, paid.</summary>
+    public readonly List<(UpdateUserInfoType type, string userId, int level, bool paid)> playerReports = [];
+    public override void LogUserInfoUpdate(UpdateUserInfoType updateType, string serverId, string userId, string userName, int level, int vipLevel, bool paied) =>
+        playerReports.Add((updateType, userId, level, paied));
+    public override string GetUserId() => identity?.GetUserId() ?? base.GetUserId();
+    public override string GetUserKey() => identity?.GetUserSessionKey() ?? base.GetUserKey();
 
     public override void BindSocial(AccountLoginType type)
     {

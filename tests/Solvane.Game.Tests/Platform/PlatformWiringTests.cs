@@ -40,12 +40,11 @@ public class FindGameAdLoadTests
     [Fact]
     public void The_find_games_ad_load_result_ends_the_facades_load()
     {
-        using var h = TestGame.Create();
+        using var h = TestGame.Create(beforeHall: s => s.Add<PlatformSDKAdapter>(new ScriptedAdNetwork()));
         using var entered = h.services.Enter();
         var sdk = PlatformSDK.Instance!;
         var load = sdk.LoadRewardAds(AdType.Admob, "unit");
-        // The desktop adapter fails the load at once; a later result for the same load resolves it again.
-        Assert.True(load.isFailOrCancel);
+        Assert.True(load.keepWaiting);
         EL.GameScope.Find<EL.FindGameProxy>()!.TryResolve(EL.FindGameProxy.RequestType.RT_ADSEVENT_RV_LOADFINISH, (true, "loaded"));
         Assert.True(load.isSuccess);
     }

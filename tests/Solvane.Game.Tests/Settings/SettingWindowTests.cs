@@ -56,7 +56,7 @@ public sealed class SettingWindowTests : IDisposable
     public void The_settings_entry_asks_the_platform_for_unread_customer_service_replies_when_it_opens_the_window()
     {
         using var h2 = new SessionHarness();
-        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter();
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter { identity = h2.account };
         var g2 = h2.StartInSync(services: s => s.Add<PlatformSDKAdapter>(adapter), firstState: () => new GameSchoolState()).WithTutorialDone();
         g2.StepUntilMapMenu();
         g2.host.StepSeconds(1f);
@@ -64,6 +64,23 @@ public sealed class SettingWindowTests : IDisposable
         g2.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
         g2.StepUntilOpen(UISetting.Res);
         Assert.Equal(1, adapter.unreadRequests);
+    }
+
+    [Fact]
+    public void The_player_report_names_the_platform_user_before_the_archive_and_the_game_account_after()
+    {
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter { identity = h.account };
+        var sdk = PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("report", g.host.Engine.KeepRoot), adapter);
+        sdk.UpdateGameUserInfo(UpdateUserInfoType.LOGIN);
+        var net = g.game!.GetManager<GameNet.NetworkMan>()!;
+        int level = g.game.GetManager<MergeLevelMan>()!.level;
+        Assert.Equal((UpdateUserInfoType.LOGIN, net.zxId, level, false), Assert.Single(adapter.playerReports));
+
+        using var fix = new SolvaneMerge.Tests.PlatformSdk.PlatformFixture();
+        fix.adapter.identity = GameNet.DeviceGuestAccount.Fixed("sdk-user", "k");
+        using (fix.ts.scope.Enter())
+            fix.sdk.UpdateGameUserInfo(UpdateUserInfoType.EXIST);
+        Assert.Equal((UpdateUserInfoType.EXIST, "sdk-user", -1, false), Assert.Single(fix.adapter.playerReports));
     }
 
     [Fact]
@@ -170,4 +187,86 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal(new Vector2(pivotX, pivotY), pivot);
         Assert.Equal(new Vector2(0, dy), offset);
     }
+
+    internal static string? Toast() =>
+        (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Text>("Text").Value : null;
+
+    [Fact]
+    public void A_confirmed_address_sends_the_removal_and_only_its_success_logs_out()
+    {
+        int quits = 0;
+        g.services.Add(new AccountRemovalHooks { logoutAndQuit = () => quits++ });
+        var w = Open<UIAuthenticationEmail>(UIAuthenticationEmail.Res);
+        Assert.Equal(UIAuthenticationEmail.kMaxLength, w.email.maxLength);
+
+        // Letter case counts: the window stays with what was typed.
+        w.email.value = "rosa@example.com";
+        w.emailConfirm.value = "Rosa@example.com";
+        g.host.Click(w.confirmButton.Node);
+        g.host.Step(2);
+        Assert.Equal("The two addresses are not the same.", Toast());
+        Assert.True(w.isOpen);
+        Assert.Equal("rosa@example.com", w.email.value);
+        int before = h.Calls("msg.AccountRemoveReq").Count();
+
+        w.emailConfirm.value = "rosa@example.com";
+        g.host.Click(w.confirmButton.Node);
+        g.StepUntil(() => quits > 0, what: "the removal answered");
+        Assert.Equal(before + 1, h.Calls("msg.AccountRemoveReq").Count());
+        g.host.Step(2);
+        Assert.Equal("Deleted.", Toast());
+        Assert.False(UIManager.Instance.IsOpen(UIAuthenticationEmail.Res));
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void Without_a_removal_service_the_confirmation_says_it_failed_and_the_game_goes_on()
+    {
+        int quits = 0;
+        g.services.Add(new AccountRemovalHooks { logoutAndQuit = () => quits++ });
+        g.StepUntil(() => AccountDelectionUtility.service != null, what: "the removal service of the session");
+        g.services.Remove<IAccountRemovalService>(AccountDelectionUtility.service!);
+        var w = Open<UIAuthenticationEmail>(UIAuthenticationEmail.Res);
+        w.email.value = w.emailConfirm.value = "rosa@example.com";
+        g.host.Click(w.confirmButton.Node);
+        g.host.Step(2);
+        Assert.Equal("Could not delete.", Toast());
+        Assert.Equal(0, quits);
+    }
+
+    [Theory]
+    [InlineData("a@b.cc", true)]
+    [InlineData("first.last+tag@mail.example.org", true)]
+    [InlineData("a@b.museum", true)]
+    [InlineData("x a@b.cc junk", false)]
+    [InlineData("ab.cc", false)]
+    [InlineData("a@b", false)]
+    [InlineData("a@b.c", false)]
+    [InlineData("", false)]
+    public void Only_a_whole_address_counts_as_one(string text, bool ok) => Assert.Equal(ok, UIAuthenticationEmail.IsAddress(text));
+
+    [Fact]
+    public void The_log_keeps_the_address_hidden() => Assert.Equal("r***@example.com", UIAuthenticationEmail.Mask("rosa@example.com"));
+}
+
+/// <summary>The settings window of a game played without the game server.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class OfflineSettingTests
+{
+    [Fact]
+    public void Offline_the_account_and_gift_code_buttons_say_there_is_no_connection()
+    {
+        using var off = TestGame.OnMap();
+        off.StepUntilMapMenu();
+        off.host.StepSeconds(1f);
+        off.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
+        off.StepUntilOpen(UISetting.Res);
+        var w = (UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!;
+        off.host.Click(w.accountButton.Node);
+        off.host.Step(2);
+        Assert.Equal("You are not connected to the game server. Please try again later.", SettingWindowTests.Toast());
+        off.host.StepSeconds(0.5f);
+        Assert.False(UIManager.Instance.IsOpen(UIBindSocial.Res));
+    }
+
 }

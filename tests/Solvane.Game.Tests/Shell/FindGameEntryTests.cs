@@ -34,6 +34,22 @@ public sealed class FindGameEntryTests
     }
 
     [Fact]
+    public void While_the_find_game_shows_what_other_threads_hand_the_main_thread_still_arrives()
+    {
+        using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { gameVersion = "1.0.0" }), owned: false)).RunUntilStarted();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        // The store's answer to a payment comes back this way; the merge game, which drains the queue, is hidden now.
+        int ran = 0;
+        var dispatcher = ThreadDispatcher.DefaultDispatcher;
+        var worker = new Thread(() => dispatcher.Dispatch(() => ran++));
+        worker.Start();
+        worker.Join();
+        g.StepUntil(() => ran > 0, 5);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
     public void The_hall_enters_the_find_game_leaves_it_through_the_bridge_and_enters_it_again()
     {
         var loading = new RecordingSwitch();

@@ -296,9 +296,17 @@ public sealed class LoginWindowTests : IDisposable
     }
 }
 
-/// <summary>The account provider over the device's platform account.</summary>
+/// <summary>The account provider over the platform's account centre and the desktop's device account.</summary>
 public sealed class PlatformAccountAuthTests
 {
+    /// <summary>A provider over a facade whose desktop adapter logs in with <paramref name="account"/>.</summary>
+    static (PlatformAccountAuth auth, SolvaneMerge.Tests.PlatformSdk.PlatformFixture fix) Make(GameNet.IPlatformAccount account, IAgeService? ages = null)
+    {
+        var fix = new SolvaneMerge.Tests.PlatformSdk.PlatformFixture(custom: new SolvaneMerge.Platform.DesktopPlatformAdapter(() => account, new MemoryKeyValueStore()));
+        var centre = new SolvaneMerge.Platform.AccountCenter(fix.sdk, fix.prefs);
+        return (new PlatformAccountAuth(() => centre, () => fix.sdk, ages: ages), fix);
+    }
+
     [Theory]
     [InlineData(LoginTypes.Guest, true)]
     [InlineData(LoginTypes.Facebook, false)]
@@ -307,11 +315,13 @@ public sealed class PlatformAccountAuthTests
     public void A_guest_login_opens_the_device_account_and_the_social_ones_say_they_are_not_here(string type, bool ok)
     {
         var account = GameNet.DeviceGuestAccount.Fixed("guest-7", "secret");
-        var auth = new PlatformAccountAuth(() => account);
+        var (auth, fix) = Make(account);
+        using var _ = fix;
         Assert.False(auth.Initial().KeepWaiting);
         Assert.True(auth.IsInitialSuccessed());
         auth.SetLoginType(type);
         var login = auth.Login();
+        fix.host.Step(3);
         Assert.False(login.KeepWaiting);
         Assert.Equal(ok, auth.IsLoginSuccessed());
         Assert.Equal(ok ? "guest-7" : "", auth.GetId());
@@ -330,10 +340,54 @@ public sealed class PlatformAccountAuthTests
     [InlineData(12, 12)]
     public void The_desktops_age_service_answers_an_adult_unless_the_settings_name_an_age(int? setting, int age)
     {
-        var auth = new PlatformAccountAuth(() => GameNet.DeviceGuestAccount.Fixed("guest-7", "secret"), ages: new AdultAgeService(setting));
+        var (auth, fix) = Make(GameNet.DeviceGuestAccount.Fixed("guest-7", "secret"), new AdultAgeService(setting));
+        using var _ = fix;
         Assert.Equal(-1, auth.GetAge());
         auth.SetLoginType(LoginTypes.Guest);
         auth.Login();
+        fix.host.Step(3);
         Assert.Equal(age, auth.GetAge());
+    }
+
+    sealed class NoticeLedger : SolvaneMerge.Platform.ITestStoreLedger
+    {
+        public readonly List<GameNet.TestStorePaidNotice> notices = [];
+        public AsyncTaskBase NotifyPaid(GameNet.TestStorePaidNotice notice)
+        {
+            notices.Add(notice);
+            return SimpleAsyncTask.AlwaysSuccess;
+        }
+    }
+
+    [Theory]
+    [InlineData(SolvaneMerge.Platform.TestStoreAnswer.Pay, 0L)]
+    [InlineData(SolvaneMerge.Platform.TestStoreAnswer.Cancel, EL.AuthError.kSilent)]
+    [InlineData(SolvaneMerge.Platform.TestStoreAnswer.Fail, PlatformAccountAuth.kNoStoreCode)]
+    public void The_find_games_order_is_paid_in_the_platforms_store_and_a_cancel_is_silent(SolvaneMerge.Platform.TestStoreAnswer answer, long failCode)
+    {
+        var ledger = new NoticeLedger();
+        var store = new SolvaneMerge.Platform.TestStore(id => id == "gold10" ? "$0.99" : null, new FixedTestStoreCashier(answer), ledger);
+        // The purchase needs no login: the account centre and the facade are never asked.
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"), payments: () => store);
+        string? bought = null;
+        EL.AuthError? error = null;
+        auth.BuyWithThroughCargo("gold10", 1, "order-1", id => bought = id, e => error = e);
+        Assert.Equal(failCode == 0 ? "gold10" : null, bought);
+        Assert.Equal(failCode == 0 ? null : failCode, error?.ErrorCode);
+        // Only a payment tells the server, with the order the find game's backend opened.
+        Assert.Equal(failCode == 0 ? ["order-1"] : [], ledger.notices.Select(n => n.ThroughCargo));
+    }
+
+    [Fact]
+    public void A_purchase_without_an_order_or_without_a_store_fails_at_once_instead_of_waiting_for_ever()
+    {
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"));
+        var errors = new List<long>();
+        auth.Buy("gold10", _ => errors.Add(0), e => errors.Add(e.ErrorCode));
+        auth.BuyWithThroughCargo("gold10", 1, "order-1", _ => errors.Add(0), e => errors.Add(e.ErrorCode));
+        Assert.Equal([PlatformAccountAuth.kNoStoreCode, PlatformAccountAuth.kNoStoreCode], errors);
+        List<string>? restored = null;
+        auth.CheckRestore(ids => restored = ids, _ => { }, "all");
+        Assert.Empty(restored!);
     }
 }

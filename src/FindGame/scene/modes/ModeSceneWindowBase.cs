@@ -213,7 +213,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         if (mSceneInfo == null) return;
         if (!StaminaPurse.CanPay(player?.stamina, mSceneInfo.Stamina))
         {
-            NoEnoughWindow.Show(app?.services.Find<WindowManager>(), NoEnoughWindow.NoEnoughSth.Stamina);
+            NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
             Background_Click();
             return;
         }
@@ -229,23 +229,5 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
             alsoOnFadeIn?.Invoke();
             if (Component.IsAlive(this)) Close();
         }), null, loading.minLoadingSeconds);
-    }
-}
-
-/// <summary>The not-enough window of gold or stamina: its title and a tap closes it.</summary>
-public sealed class NoEnoughWindow : SceneWindowBase
-{
-    public const string kName = "NoEnoughWindow";
-    public enum NoEnoughSth { Gold = 0, Stamina = 1 }
-    public NoEnoughSth what { get; private set; }
-
-    public static void Show(WindowManager? windows, NoEnoughSth what) => windows?.OpenWindow(kName, "sceneselector", false, what);
-
-    public override void OnOpen(object?[] parameters)
-    {
-        what = parameters.Length > 0 && parameters[0] is NoEnoughSth w ? w : NoEnoughSth.Stamina;
-        var panel = Panel(new Vector2(760, 400), "");
-        StandInWindows.Label(panel, "Text", T(what == NoEnoughSth.Gold ? ModeTexts.kNoGold : ModeTexts.kNoStamina), 42, FindPalette.Moon, new Vector2(0, 50), new Vector2(680, 160)).Wrap = true;
-        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -110), new Vector2(300, 90), FindPalette.Moon, Close);
     }
 }

@@ -196,7 +196,7 @@ public sealed class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
             {
                 // The stamina went below the cost while the scene loaded: the run does not start.
                 FindGameLog.Log.Error("the run's stamina could not be taken once its scene had loaded");
-                EndRun(NoEnoughWindow.NoEnoughSth.Stamina);
+                EndRun(NoEnoughSth.Stamina);
                 return WaitForMultiObjects.WaitReturn.Continue;
             }
             mModeData.StaminaCharged = true;
@@ -206,7 +206,7 @@ public sealed class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
     }
 
     /// <summary>The run cannot go on: any stamina it took goes back, and the selector shows with what went wrong.</summary>
-    void EndRun(NoEnoughWindow.NoEnoughSth? missing = null)
+    void EndRun(NoEnoughSth? missing = null)
     {
         if (mModeData.StaminaCharged)
         {

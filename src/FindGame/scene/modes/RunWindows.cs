@@ -9,17 +9,17 @@ namespace Solvane.FindGame;
 /// <summary>The texts of the play modes.</summary>
 public static class ModeTexts
 {
-    public const int kWeekLevel = 1226, kRankFailed = 1380, kHistLevel = 1381, kRequireLevel = 1382, kNoStamina = 1383, kNoGold = 1384,
-        kEndlessTitle = 1385, kEndlessRules = 1386, kAdventureTitle = 1387, kAdventureRules = 1388, kRound = 1389, kRunOver = 1390,
-        kScore = 1391, kTime = 1392, kBest = 1393, kCombo = 1394, kPickScene = 1395, kPickProp = 1396, kTapToContinue = 1404,
-        kPassThroughTitle = 1415, kPassThroughRules = 1416, kBestTime = 1417, kWeekTime = 1418, kSurvivalTitle = 1419, kSurvivalRules = 1420,
-        kGarbageTitle = 1421, kVolumeTitle = 1430, kVolumeRules = 1431, kMicrophoneAsk = 1432,
-        kRewardRules = 1436, kProgress = 1437, kSetTotal = 1438, kTips = 1439, kOpenTips = 1440,
-        kTowerRules = 1445, kTowerClosed = 1446, kFloor = 1447, kFloorEnter = 1448, kFloorLocked = 1449, kFloorAward = 1450,
-        kOpensIn = 1452, kClosesIn = 1453;
+    public const int kWeekLevel = 1226, kRankFailed = 1608, kHistLevel = 1609, kRequireLevel = 1610,
+        kEndlessTitle = 1613, kEndlessRules = 1614, kAdventureTitle = 1615, kAdventureRules = 1616, kRound = 1617, kRunOver = 1618,
+        kScore = 1619, kTime = 1620, kBest = 1621, kCombo = 1622, kPickScene = 1623, kPickProp = 1624, kTapToContinue = 1631,
+        kPassThroughTitle = 1637, kPassThroughRules = 1638, kBestTime = 1639, kWeekTime = 1640, kSurvivalTitle = 1641, kSurvivalRules = 1642,
+        kGarbageTitle = 1643, kVolumeTitle = 1652, kVolumeRules = 1653, kMicrophoneAsk = 1654,
+        kRewardRules = 1658, kProgress = 1659, kSetTotal = 1660, kTips = 1661, kOpenTips = 1662,
+        kTowerRules = 1667, kTowerClosed = 1668, kFloor = 1669, kFloorEnter = 1670, kFloorLocked = 1671, kFloorAward = 1672,
+        kOpensIn = 1674, kClosesIn = 1675;
     /// <summary>The props' names, by <see cref="SceneLogicBase.GamePropType"/>.</summary>
-    public static readonly int[] kProps = [1397, 1398, 1399, 1400, 1401, 1402];
-    public static readonly int[] kAll = [kWeekLevel, kRankFailed, kHistLevel, kRequireLevel, kNoStamina, kNoGold, kEndlessTitle, kEndlessRules,
+    public static readonly int[] kProps = [1625, 1626, 1627, 1628, 1629, 1630];
+    public static readonly int[] kAll = [kWeekLevel, kRankFailed, kHistLevel, kRequireLevel, kEndlessTitle, kEndlessRules,
         kAdventureTitle, kAdventureRules, kRound, kRunOver, kScore, kTime, kBest, kCombo, kPickScene, kPickProp, kTapToContinue,
         kPassThroughTitle, kPassThroughRules, kBestTime, kWeekTime, kSurvivalTitle, kSurvivalRules, kGarbageTitle, kVolumeTitle, kVolumeRules, kMicrophoneAsk,
         kRewardRules, kProgress, kSetTotal, kTips, kOpenTips, kTowerRules, kTowerClosed, kFloor, kFloorEnter, kFloorLocked, kFloorAward,

@@ -57,7 +57,7 @@ public sealed class QingMSceneWindow : ClosingWindowBase
         var stamina = app?.services.Find<FindPlayer>()?.stamina;
         if (stamina == null || stamina.infiniteStamina || stamina.AddStamina(-(mSceneInfo?.Stamina ?? 0)))
             app?.services.Find<LoadingManager>()?.SwitchToScene(mSceneId);
-        else NoEnoughWindow.Show(app?.services.Find<WindowManager>(), NoEnoughWindow.NoEnoughSth.Stamina);
+        else NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
         Background_Click();
     }
 }

@@ -29,3 +29,23 @@ public sealed class StaminaPurse(int start) : IFindStamina
     /// <summary>Whether a cost can be paid now (without taking it).</summary>
     public static bool CanPay(IFindStamina? purse, int cost) => purse == null || purse.infiniteStamina || purse.stamina >= cost;
 }
+
+/// <summary>
+/// The player's own stamina once a player is loaded (the profile's, which the info panel shows and restores);
+/// before that, <paramref name="fallback"/>.
+/// </summary>
+public sealed class PlayerStamina(GlobalObjects? app, StaminaPurse fallback) : IFindStamina
+{
+    PlayerProfile? profile => app?.services.Find<Myself>()?.Profile;
+    public bool infiniteStamina => profile?.infiniteStamina ?? fallback.infiniteStamina;
+    public int stamina => profile is { } p ? (int)p.stamina : fallback.stamina;
+
+    public bool AddStamina(int delta)
+    {
+        if (profile is not { } p) return fallback.AddStamina(delta);
+        if (delta < 0 && p.stamina + delta < 0) return false;
+        p.stamina += delta;
+        p.DirtyData();
+        return true;
+    }
+}

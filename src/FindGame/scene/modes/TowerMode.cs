@@ -9,37 +9,6 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>
-/// Pays an award package by its id: a stand-in until the find game's award packages land. The default pays the
-/// gold of the package's row in the sheet "Package" of the table "Table" and shows it in the gold pop-up.
-/// </summary>
-public interface IAwardPackages
-{
-    /// <summary>Pays the package; false when there is no such package.</summary>
-    bool ShowAndAddAwardToPlayerDataByPackageId(uint packageId);
-}
-
-public sealed class PackageGoldStandIn(GlobalObjects app) : IAwardPackages
-{
-    public const string kSheet = "Package";
-
-    public bool ShowAndAddAwardToPlayerDataByPackageId(uint packageId)
-    {
-        var row = app.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kSheet)?[packageId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
-        if (row == null)
-        {
-            FindGameLog.Log.Error("no award package " + packageId);
-            return false;
-        }
-        int gold = SceneInfo.Int(row, "Gold");
-        app.services.Find<FindPlayer>()?.SceneAddGold("package" + packageId, gold, ResChangeLocation.GameScene);
-        app.services.Find<WindowManager>()?.OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, ModeTexts.kFloorAward, gold, true);
-        return true;
-    }
-
-    public static IAwardPackages Of(GlobalObjects app) => app.services.Find<IAwardPackages>() ?? new PackageGoldStandIn(app);
-}
-
 /// <summary>What the tower keeps for the find game's life: the floors' records (top floor first) and the tower to reopen after a floor.</summary>
 public sealed class TowerState
 {
@@ -100,7 +69,9 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
         if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting && app != null)
         {
-            PackageGoldStandIn.Of(app).ShowAndAddAwardToPlayerDataByPackageId(waiting.success);
+            var awards = app.services.Find<IAwardPackages>() ?? app.services.Find<ShopManager>()?.awards ?? new CreditAwardPackages(app);
+            awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), waiting.success.ToString(CultureInfo.InvariantCulture)),
+                ResChangeLocation.Other, null);
             waiting.SetSuccess(0);
             waiting.SetCanSkipNextCD(false);
         }
@@ -252,7 +223,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         {
             if (!player.stamina.AddStamina(-info.Stamina))
             {
-                NoEnoughWindow.Show(app?.services.Find<WindowManager>(), NoEnoughWindow.NoEnoughSth.Stamina);
+                NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
                 return;
             }
         }

@@ -241,6 +241,8 @@ public sealed class SceneSelectorWindow : SceneWindowBase
             }
         }
         StandInWindows.ButtonOf(Node, "BtnBack", T(FindTexts.kBack), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnBack);
+        SceneSelectorPlayerInfo.Create(Node, app, 905);
+        StandInWindows.ButtonOf(Node, "BtnShop", T(ShopTexts.kShopTitle), new Vector2(380, -820), new Vector2(260, 100), FindPalette.Gold, () => app?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false));
     }
 
     /// <summary>Back leaves the find game for the merge game.</summary>

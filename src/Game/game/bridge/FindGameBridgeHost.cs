@@ -43,6 +43,32 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 ShellLog.Info("FindGameBridgeHost ----> the player returns to the merge game");
                 hall.SwitchGame(GameEntryType.MergeGame);
                 break;
+            case RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT:
+                hall.LogoutWithoutLoading();
+                break;
+            case RT.RT_BRIDGE_REFRESH_BINDINFO:
+                MessageCenter.Get<MSG.GAME_SDK_REFRESH_BIND_INFO>().Dispatch();
+                break;
+            case RT.RT_BRIDGE_SDK_FORCE_LOGOUT_SILENTLY:
+                ShellLog.Error("[zq] UIBridgeUtility SDK_ForceLogout_Silently");
+                hall.Logout();
+                break;
+            case RT.RT_BRIDGE_SDK_LOG_INIT_ERROR:
+                global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.SendLog("SDKInitError", data as string ?? "");
+                break;
+            case RT.RT_BRIDGE_SDK_ON_CLOSE_USERCENTER:
+                MessageCenter.Get<MSG.GAME_ON_CLOSE_USER_CENTER>().Dispatch();
+                break;
+            case RT.RT_BRIDGE_UNREAD_CUSTOM_SERVICE_REPLY:
+                UnreadCustomServiceReply(data as string);
+                break;
+            case RT.RT_INSTALL_TRACK_AD_CLICK:
+                Platform.PlatformSDK.Instance?.InstallTrackAdClick(kAdPlatform, data as string ?? "");
+                break;
+            case RT.RT_INSTALL_TRACK_AD_SHOW:
+                var (adId, filled) = ((string?, bool))data!;
+                Platform.PlatformSDK.Instance?.InstallTrackAdShow(kAdPlatform, adId ?? "", filled);
+                break;
             case RT.RT_GAMEHALL_SWITCH_TO_MERGE:
                 hall.SwitchGame(GameEntryType.MergeGame, beforeHide: data as Action);
                 break;
@@ -56,7 +82,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 resolver?.Invoke(hall.appSettings.versionCode);
                 break;
             case RT.RT_OPEN_STEP:
-                ShellLog.Info("FindGameBridgeHost ----> open step {0}", data);
+                GameScope.Get<IOpenStepReport>().ReportOpenStep(data as string ?? "");
                 break;
             case RT.RT_BRIDGE_ACCOUNT_REMOVE_SET_STATE:
                 break;
@@ -97,6 +123,25 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 ShellLog.Info("FindGameBridgeHost ----> request {0} has no receiver in this build", type);
                 break;
         }
+    }
+
+    /// <summary>The ad platform the find game's rewarded ads report under.</summary>
+    public const string kAdPlatform = "topon";
+
+    /// <summary>Replies of the customer service the player has not read; lives in memory for the run.</summary>
+    public int unreadCustomServiceReplyCount { get; set; }
+
+    /// <summary>The count as the customer service sends it (a text that is not a whole number counts 0); the settings' dot looks again.</summary>
+    public void UnreadCustomServiceReply(string? count)
+    {
+        unreadCustomServiceReplyCount = int.TryParse(count, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+        MessageCenter.Get<MSG.GAME_UNREAD_CUSTOM_SERVICE_REPLY>().Dispatch();
+    }
+
+    public void SetCustomServiceReplyAllRead()
+    {
+        unreadCustomServiceReplyCount = 0;
+        MessageCenter.Get<MSG.GAME_UNREAD_CUSTOM_SERVICE_REPLY>().Dispatch();
     }
 
     IFindGameSession? findGame => (hall.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session;

@@ -21,6 +21,16 @@ public sealed class NoFindGameRecord : IFindGameRecord
 }
 
 /// <summary>
+/// The find game's own mark in the device preferences both games share: its player has completed a scene (its
+/// scenes open one after the other, so the first one is done). Kept per device: the merge game can read it
+/// before the find game has started in this run.
+/// </summary>
+public sealed class SharedFindGameRecord(IKeyValueStore store) : IFindGameRecord
+{
+    public bool isFindGameUser => store.GetString(SharedPreferenceKeys.kFindGameSceneCompleted) == "1";
+}
+
+/// <summary>
 /// The one-time letter to players who come from the find game and are new to the merge game: shown at the
 /// end of the start-up (which waits for it) over everything, offered at most once per account. The offer
 /// is recorded even when the letter could not be shown, so a broken template never blocks a start.

@@ -4,10 +4,11 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The five-star rating prompt: remembers whether the player rated and how often the prompt opened today,
-/// knows the tasks after which a prompt may be offered, and turns the stars into an action (the top score
-/// opens the store page, a lower one customer service). The prompt is offered at most once a day, never
-/// after the player rated, and not in an account's first day.
+/// The rating prompt: remembers whether the player rated and how often the prompt opened today, knows the
+/// tasks after which a prompt may be offered, and turns the stars into the game's one rating answer
+/// (<see cref="MiscMan.SetRateResult"/>: the top score is Good and opens the store page, a lower one Bad and
+/// customer service, a close is Close). The prompt is offered at most once a day, never after the player
+/// rated, and not in an account's first day.
 /// </summary>
 public sealed class RateMan : IConfigLoadedListener, IDisposable
 {
@@ -18,17 +19,18 @@ public sealed class RateMan : IConfigLoadedListener, IDisposable
 
     readonly Func<IEnumerable<RatingConfig>> mRows;
     readonly IAccountStandIn mAccount;
-    readonly Func<IPlatformLinks> mLinks;
+    readonly Action<MiscMan.RateUsResult> mAnswer;
     readonly Func<IIdlePopups> mPopups;
     readonly Func<long> mNowSeconds;
     readonly Dictionary<int, RatingConfig> mRatingConfigs = new();
     IDisposable? mTaskListener;
 
-    public RateMan(Func<IEnumerable<RatingConfig>> rows, IAccountStandIn account, Func<IPlatformLinks> links, Func<IIdlePopups> popups, Func<long> nowSeconds)
+    /// <param name="answer">Where the player's answer goes: the game's rating answer, which opens the store page or customer service.</param>
+    public RateMan(Func<IEnumerable<RatingConfig>> rows, IAccountStandIn account, Action<MiscMan.RateUsResult> answer, Func<IIdlePopups> popups, Func<long> nowSeconds)
     {
         mRows = rows;
         mAccount = account;
-        mLinks = links;
+        mAnswer = answer;
         mPopups = popups;
         mNowSeconds = nowSeconds;
     }
@@ -56,9 +58,11 @@ public sealed class RateMan : IConfigLoadedListener, IDisposable
     public void OnUserRated(int score)
     {
         _MarkRated();
-        if (score < maxScore) mLinks().JumpToHelpShift();
-        else mLinks().JumpToAppStore();
+        mAnswer(score < maxScore ? MiscMan.RateUsResult.Bad : MiscMan.RateUsResult.Good);
     }
+
+    /// <summary>The player closed the prompt without rating.</summary>
+    public void OnClosed() => mAnswer(MiscMan.RateUsResult.Close);
 
     // Finishing a school task raises no prompt: the rating window is opened elsewhere and counts itself.
     void _OnTaskFinish(int taskId) { }

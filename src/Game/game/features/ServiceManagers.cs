@@ -58,7 +58,7 @@ public static class ServiceManagers
         }, () => game.configMan.GetNotificationConfigs()));
         f.TryAdd("RateMan", () => new RateMan(
             () => game.configMan.GetRatingConfigs(), Account(),
-            () => GameScope.Get<IPlatformLinks>(),
+            answer => game.GetManager<MiscMan>()?.SetRateResult(answer),
             () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups(),
             global::Game.GetTimestampSeconds));
     }

@@ -39,6 +39,7 @@ sealed class ActorBubble
 
     public float alpha { set => mGroup.Alpha = value; }
 
+    /// <summary>Says <paramref name="key"/>'s text and shows the bubble; none empties and hides it.</summary>
     public void Set(string? key)
     {
         bool show = !string.IsNullOrEmpty(key);
@@ -46,4 +47,14 @@ sealed class ActorBubble
         mGroup.Node.SetActive(show);
         if (show) mBack.Size = new Vector2(MathF.Max(1.2f, mLabel.Text.Length * 0.19f + 0.4f), 0.5f);
     }
+
+    /// <summary>Shown or hidden with its text kept (the bubble's turns on and off screen).</summary>
+    public bool visible
+    {
+        get => mGroup.Node.ActiveSelf;
+        set => mGroup.Node.SetActive(value && mLabel.Text.Length > 0);
+    }
+
+    /// <summary>Where the bubble is, in the world.</summary>
+    public Vector3 position => mGroup.Node.Position;
 }

@@ -43,12 +43,29 @@ public abstract class LifeViewComponent : Component, ISpeechBubbleView
 
     public void DestroyAgent() => Node.Destroy();
 
+    /// <summary>
+    /// Says <paramref name="text"/> (a text key) in the bubble, or stops saying anything. The game's bubble
+    /// manager times it (a short turn, a long pause, again while on screen); without one it stays up.
+    /// </summary>
     public void SetBubble(string? text)
     {
         if (mBubble == null && string.IsNullOrEmpty(text)) return;
         mBubble ??= new ActorBubble(Node, 2.35f) { alpha = mBubbleAlpha };
+        if (mBubble.text == (string.IsNullOrEmpty(text) ? "" : I18N.Text(text!))) return;
         mBubble.Set(text);
+        GameScope.Find<SpeechBubbleManager>()?.Speech(this, string.IsNullOrEmpty(text) ? null : mBubble.text);
     }
+
+    /// <summary>Whether the bubble shows now.</summary>
+    public bool bubbleShown => mBubble?.visible ?? false;
+
+    internal void ShowBubble(bool show)
+    {
+        if (mBubble != null) mBubble.visible = show;
+    }
+
+    /// <summary>Where the bubble sits in the world (the view's place when it has none).</summary>
+    internal Vector3 bubblePosition => mBubble?.position ?? Node.Position;
 
     /// <summary>Local position zero, scale one, no rotation.</summary>
     public static void ResetPlacement(Node n)

@@ -28,6 +28,9 @@ public static class AroundBoardManagers
             },
             isAdSkipProduct = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
                 && c[0].Id == AdsMan.kAdSkipObjectId,
+            scheduler = () => EL.GameScope.Find<SolvaneMerge.Platform.AdsCenter>(),
+            // The desktop takes the Android list: it plays the same rewarded units.
+            unitIds = () => game.globalConfig?.AdIdAndroid ?? (IEnumerable<string>)[],
         }), (r, ads) => r.collections = new AdsCollections(ads, r.collections)));
         f.TryAdd("ActivityEnergyMan", () => WithRewards(game, new ActivityEnergyMan(new ActivityEnergyServices
         {

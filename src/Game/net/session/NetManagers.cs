@@ -17,7 +17,8 @@ public static class NetManagers
             return;
         f.TryAdd("NetworkMan", () => new NetworkMan(game, client, new NetworkManOptions
         {
-            account = GameScope.Find<IPlatformAccount>() ?? new DeviceGuestAccount(null, null),
+            platform = GameScope.Find<SolvaneMerge.Platform.PlatformSDK>(),
+            accounts = GameScope.Find<SolvaneMerge.Platform.AccountCenter>(),
             store = (game as SolvaneMerge.Game)?.services.store,
         }));
     }

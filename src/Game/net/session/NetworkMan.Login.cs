@@ -82,7 +82,7 @@ public sealed partial class NetworkMan
         var task = new SimpleAsyncTask();
         yield return task;
 
-        var init = mOptions.account.ATInitialize();
+        var init = mOptions.accounts?.ATInitialize() ?? NoAccountCentre();
         while (init.keepWaiting)
             yield return null;
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateSDKLogin);
@@ -94,8 +94,8 @@ public sealed partial class NetworkMan
         // The account's id is known from here: what shows it (the error box's id line) reads it again.
         MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
 
-        string accountId = mOptions.account.GetUserId();
-        string sessionKey = mOptions.account.GetUserSessionKey();
+        string accountId = mOptions.platform?.GetUserId() ?? "";
+        string sessionKey = mOptions.platform?.GetUserSessionKey() ?? "";
         LoginResult? got = null;
         _Login(accountId, sessionKey, r => got = r);
         while (got?.result == null)
@@ -175,9 +175,17 @@ public sealed partial class NetworkMan
         }, -1);
     }
 
+    static SimpleAsyncTask NoAccountCentre()
+    {
+        var t = new SimpleAsyncTask();
+        t.ResolveTaskFail((long)GameErrorCode.PlatformLoginError, "no account centre for the login");
+        return t;
+    }
+
     SystemInfo _BuildSystemInfo()
     {
-        var a = mOptions.account;
+        var a = mOptions.platform;
+        if (a == null) return new SystemInfo { TimeZone = Safe(() => TimeZoneInfo.Local.Id), Language = Safe(EL.I18N.GetLanguage) };
         static string Safe(Func<string> read)
         {
             try { return read() ?? ""; }

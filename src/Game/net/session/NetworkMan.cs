@@ -9,8 +9,10 @@ namespace GameNet;
 /// <summary>What a network manager is made with besides its game and its client.</summary>
 public sealed class NetworkManOptions
 {
-    /// <summary>The platform account the login starts from.</summary>
-    public IPlatformAccount account { get; init; } = DeviceGuestAccount.Fixed("", "");
+    /// <summary>The platform facade: the logged-in account's id and session key, and the device facts the login reports.</summary>
+    public SolvaneMerge.Platform.PlatformSDK? platform { get; init; }
+    /// <summary>The account centre the start-up login asks to bring the platform account up; none fails the login.</summary>
+    public SolvaneMerge.Platform.AccountCenter? accounts { get; init; }
     /// <summary>The device preferences: the last known clock offset, and the debug offset where allowed.</summary>
     public IKeyValueStore? store { get; init; }
     /// <summary>
@@ -255,7 +257,7 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
     public void SendLog(string tag, string content)
     {
         // Once the platform knows the account, the server can tell whose log this is.
-        string platformId = mOptions.account.GetUserId();
+        string platformId = mOptions.platform?.GetUserId() ?? "";
         if (!string.IsNullOrEmpty(platformId))
             mHttpClient.AddAdditionalHeader("ZXID", platformId);
         var msg = new LogReq { Tag = tag, Content = content };

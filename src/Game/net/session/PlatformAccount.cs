@@ -6,9 +6,9 @@ using SolvaneMerge;
 namespace GameNet;
 
 /// <summary>
-/// The platform account the game-server login starts from, and the device facts it reports: the
-/// platform SDK and its account centre on a phone. There is no platform SDK on the desktop; the
-/// stand-in is <see cref="DeviceGuestAccount"/>.
+/// The device's own account as the desktop platform adapter logs in with it, and the device facts it
+/// reports (the game-server login reaches both through the platform facade and its account centre).
+/// There is no platform SDK on the desktop; the account is <see cref="DeviceGuestAccount"/>.
 /// </summary>
 public interface IPlatformAccount
 {

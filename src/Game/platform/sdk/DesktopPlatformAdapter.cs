@@ -11,6 +11,8 @@ namespace SolvaneMerge.Platform;
 /// analytics events and user properties go to the game's logger at debug level, never to the network,
 /// with personal properties masked. Purchases go to the machine's store (the test store paying into the
 /// local game server; none: nothing can be bought), whose outcome reaches the facade's purchase callbacks.
+/// Rewarded videos are count-down windows (<see cref="CountdownAds"/>): a unit "loads" at once where windows
+/// show, and its play reports open, reward (watched to the end) and close to the facade.
 /// Everything else keeps the base adapter's neutral answers.
 /// </summary>
 public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
@@ -22,13 +24,16 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
 
     readonly Func<IPlatformAccount?> mAccount;
     readonly Func<IPaymentPlatform?> mStore;
+    readonly CountdownAds mVideo;
+    readonly HashSet<string> mLoadedUnits = new(StringComparer.Ordinal);
 
     /// <param name="account">The device's platform account; none reads the running game's.</param>
     /// <param name="store">The machine's store; none reads the running game's.</param>
     public DesktopPlatformAdapter(Func<IPlatformAccount?>? account = null, IKeyValueStore? prefs = null, IMiddleProxy? proxy = null,
-        Func<IPaymentPlatform?>? store = null)
+        Func<IPaymentPlatform?>? store = null, CountdownAds? video = null)
         : base(prefs, proxy)
     {
+        mVideo = video ?? new CountdownAds();
         mAccount = account ?? (() => GameScope.Find<IPlatformAccount>());
         mStore = store ?? (() => GameScope.Find<IPaymentPlatform>());
     }
@@ -36,6 +41,40 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     IPlatformAccount? account => mAccount();
     IPaymentPlatform store => mStore() ?? sNoStore;
     static readonly NoPaymentPlatform sNoStore = new();
+
+    // ---- rewarded videos ----
+
+    public override bool IsAdsInited() => true;
+    public override bool IsSupportAds() => true;
+    public override bool IsRewardAdsReady(AdType type, string unitId) => mLoadedUnits.Contains(unitId) && mVideo.canPlay;
+
+    public override void LoadRewardAds(AdType type, string unitId)
+    {
+        if (!mVideo.canPlay)
+        {
+            sdk.AdsEvent_RVLoadFinish(false, CountdownAds.kNoWindow);
+            return;
+        }
+        mLoadedUnits.Add(unitId);
+        sdk.AdsEvent_RVLoadFinish(true, null);
+    }
+
+    public override void PlayRewardAds(AdDuty duty, AdType type, string unitId, string watchType)
+    {
+        // A loaded video plays once.
+        if (!mLoadedUnits.Remove(unitId) || !mVideo.canPlay)
+        {
+            sdk.AdsEvent_RVOpenFail((long)GameErrorCode.AdsNotReady, kNotReadyAds);
+            return;
+        }
+        var play = mVideo.Play(watchType);
+        sdk.AdsEvent_RVOpen();
+        play.OnFinish(_ =>
+        {
+            if (play.isSuccess) sdk.AdsEvent_RVReward();
+            sdk.AdsEvent_RVClose(false);
+        });
+    }
 
     public override IEnumerator CoInitializeIAP(string[] productIds, SimpleResultedAsyncTask<List<PaymentProductInfo>> task)
     {
@@ -65,8 +104,20 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
         store.InstallTrackPurchase(tid, paymentType, currency, amountCent);
     public override void UpdateGameUserInfo(UpdateUserInfoType type) => store.UpdateGameUserInfo(type);
 
-    public override IEnumerator CoLogin(Action<long, string>? cb)
+    public const string kNoLoginOfType = "no {0} login on this device";
+    AccountLoginType mLoginType = AccountLoginType.Unknown;
+
+    /// <summary>
+    /// The device's guest account is the only login here: a guest or cached login opens it, any other type fails
+    /// at once and says why. The type is Unknown until a login succeeds.
+    /// </summary>
+    public override IEnumerator CoLogin(AccountLoginType type, Action<long, string>? cb)
     {
+        if (type is not (AccountLoginType.Guest or AccountLoginType.Cache))
+        {
+            cb?.Invoke((long)GameErrorCode.PlatformLoginError, string.Format(System.Globalization.CultureInfo.InvariantCulture, kNoLoginOfType, type));
+            yield break;
+        }
         var acc = account;
         if (acc == null)
         {
@@ -76,9 +127,27 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
         var init = acc.ATInitialize();
         while (init.keepWaiting)
             yield return null;
-        if (init.isSuccess) cb?.Invoke(0, "");
-        else cb?.Invoke(init.errorCode != 0 ? init.errorCode : (long)GameErrorCode.PlatformLoginError, init.error ?? "");
+        if (init.isSuccess && acc.GetUserId().Length > 0)
+        {
+            mLoginType = AccountLoginType.Guest;
+            cb?.Invoke(0, "");
+        }
+        else cb?.Invoke(init.errorCode != 0 ? init.errorCode : (long)GameErrorCode.PlatformLoginError, init.error ?? "the device account could not be opened");
     }
+
+    public override IEnumerator CoLogin(Action<long, string>? cb) => CoLogin(AccountLoginType.Guest, cb);
+
+    /// <summary>Forgets the login for this run; the device account stays (the next guest login is the same player).</summary>
+    public override IEnumerator? CoLogout()
+    {
+        account?.Logout();
+        mLoginType = AccountLoginType.Unknown;
+        return null;
+    }
+
+    public override AccountLoginType GetLoginType() => mLoginType;
+    /// <summary>No platform holds a cached user here: the remembered type or a guest login opens the device account.</summary>
+    public override bool IsUserCachedLoggedIn() => false;
 
     public override string GetUserId() => account?.GetUserId() ?? "";
     public override string GetUserKey() => account?.GetUserSessionKey() ?? "";
@@ -88,6 +157,9 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     public override string GetCountryCode() => account?.GetCountryCode() ?? "";
     public override string GetTrackDistinctId() => account?.GetTrackDistinctId() ?? "";
     public override string GetMiniGamePlatform() => account?.GetMiniGamePlatform() ?? "";
+
+    public override void LogUserInfoUpdate(UpdateUserInfoType updateType, string serverId, string userId, string userName, int level, int vipLevel, bool paied) =>
+        Analytics.FormatDebug("player report {0} user {1} level {2} paid {3}", updateType, userId, level, paied);
 
     public override void TraceEvent(string eventId, string param) =>
         Analytics.FormatDebug("event {0} {1}", eventId, param);

@@ -107,6 +107,6 @@ public sealed partial class PlatformSDK
         public PaymentChannelFlag GetPaymentChannelFlag() => sdk.GetPaymentChannelFlag();
         public void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) =>
             sdk._adapter.InstallTrackPurchase(tid, paymentType, currency, amountCent);
-        public void UpdateGameUserInfo(UpdateUserInfoType type) => sdk._adapter.UpdateGameUserInfo(type);
+        public void UpdateGameUserInfo(UpdateUserInfoType type) => sdk.UpdateGameUserInfo(type);
     }
 }

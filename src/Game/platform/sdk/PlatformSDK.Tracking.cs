@@ -17,6 +17,54 @@ public sealed partial class PlatformSDK
     /// <summary>An install-attribution event of the ReYun channel, by its token, with optional parameters as a JSON object.</summary>
     public void InstallTrackEvent(string token, string? paramsJson) => _adapter.InstallTrackEvent(token, paramsJson);
 
+    // No install-attribution tracker in this build: its ad reports are only logged.
+    /// <summary>An ad was shown (or failed to fill) on an ad platform.</summary>
+    public void InstallTrackAdShow(string platform, string adId, bool fillSuccess) =>
+        PlatformLog.SDK.FormatInfo("PlatformSDK::InstallTrackAdShow ----> {0}, {1}, {2}", platform, adId, fillSuccess);
+    /// <summary>An ad was clicked on an ad platform.</summary>
+    public void InstallTrackAdClick(string platform, string adId) =>
+        PlatformLog.SDK.FormatInfo("PlatformSDK::InstallTrackAdClick ----> {0}, {1}", platform, adId);
+
     /// <summary>Asks the platform's customer service how many replies are unread; the answer comes back outside the facade.</summary>
     public void RequestUnreadMessagesCount() => _adapter.ClientRequestUnreadMessageCount();
+
+    /// <summary>
+    /// Reports the player to the platform: before the archive is loaded the platform user id, level -1 and not
+    /// paid; after it the game-server account id, the merge level and whether any real money was spent. The
+    /// server id and VIP level are always 0 and no name is sent. The store hears the report too.
+    /// </summary>
+    public void UpdateGameUserInfo(UpdateUserInfoType updateType)
+    {
+        string userId = GetUserId(), userName = "";
+        int level = -1;
+        bool paid = false;
+        if (global::Game.Instance is { archiveMan: { isArchiveLoaded: true } } game)
+        {
+            userId = game.GetManager<GameNet.NetworkMan>()?.zxId ?? userId;
+            paid = (game.GetManager<IAPShopMan>()?.totalIAPCent ?? 0) != 0;
+            level = game.GetManager<MergeLevelMan>()?.level ?? -1;
+        }
+        PlatformLog.SDK.FormatInfo("PlatformSDK.UpdateGameUserInfo ----> serverId:{0}, userId:{1}, userName:{2}, level:{3}, vipLevel:{4}, isPaid:{5}",
+            "0", userId, userName, level, "0", paid);
+        _adapter.LogUserInfoUpdate(updateType, "0", userId, userName, level, 0, paid);
+        _adapter.UpdateGameUserInfo(updateType);
+    }
+
+    // ---- device, language and screen ----
+
+    public string GetCountryCode() => _adapter.GetCountryCode();
+    public string GetDeviceModel() => _adapter.GetDeviceModel();
+    public string GetDeviceName() => _adapter.GetDeviceName();
+    public string GetOSVersion() => _adapter.GetOSVersion();
+    public string GetOSName() => _adapter.GetOSName();
+    public string GetMiniGamePlatform() => _adapter.GetMiniGamePlatform();
+    /// <summary>The analytics distinct id the game-server client sends with its requests.</summary>
+    public string GetTrackDistinctId() => _adapter.GetTrackDistinctId();
+    /// <summary>The game's language: the one being switched to, else the current one.</summary>
+    public string GetLanguage() => EL.I18N.GetLanguage();
+    /// <summary>Passes the game's language code on to the platform.</summary>
+    public void SetLanguage(string lang) => _adapter.SetLanguage(lang);
+    public Solvane.Engine.Rect GetSafeArea() => _adapter.GetSafeArea();
+    /// <summary>No device id is handed out.</summary>
+    public string GetDeviceId() => "";
 }

@@ -109,7 +109,7 @@ public sealed partial class PlatformSDK : Component
         if (mLoginTask != null) return SimpleAsyncTask.AlwaysFail;
         var task = new AccountLoginAsyncTask(accountType, null);
         mLoginTask = task;
-        Run(_adapter.CoLogin((errorCode, errorMsg) =>
+        Run(_adapter.CoLogin(accountType, (errorCode, errorMsg) =>
         {
             if (errorCode != 0) task.ResolveTaskFail(errorCode, errorMsg, ErrorCodeType.GameError);
             else task.ResolveTaskSuccess();

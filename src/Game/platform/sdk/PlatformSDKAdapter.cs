@@ -200,6 +200,9 @@ public class PlatformSDKAdapter
         yield break;
     }
 
+    /// <summary>Logs in with <paramref name="type"/>; an adapter with one login for every type keeps <see cref="CoLogin(Action{long, string})"/>.</summary>
+    public virtual IEnumerator CoLogin(Platform.AccountLoginType type, Action<long, string>? cb) => CoLogin(cb);
+
     /// <summary>The base adapter has no logout step.</summary>
     public virtual IEnumerator? CoLogout() => null;
 

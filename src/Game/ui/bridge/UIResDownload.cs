@@ -115,11 +115,13 @@ public class UIResDownload : UIBase
         ["#ResDownloadReady"] = "Ready to play",
         ["#ResDownloadWaiting"] = "Downloading...",
         ["#ResDownloadFailed"] = "The download failed; it is tried again.",
+        ["#ResDownloadWelcomeBack"] = "Welcome back! Your finds are waiting for you.",
+        ["#FindLostUnlock"] = "Unlocks at level {0}.",
     };
 
-    Node goNotStart = null!, goDownloading = null!, goReady = null!;
+    Node goNotStart = null!, goDownloading = null!, goReady = null!, goLockedToNew = null!, goUnlockedToOld = null!;
     Image fill = null!;
-    Text progressText = null!, errorText = null!;
+    Text progressText = null!, errorText = null!, textUnlockTip = null!;
     UIResDownloadUtility utility = null!;
     Action<bool>? mListener;
 
@@ -127,6 +129,9 @@ public class UIResDownload : UIBase
     public bool showsDownloading => goDownloading.ActiveSelf;
     public bool showsReady => goReady.ActiveSelf;
     public string progressLabel => progressText.Value;
+    public bool showsUnlockedToOld => goUnlockedToOld.ActiveSelf;
+    public bool showsLockedToNew => goLockedToNew.ActiveSelf;
+    public string unlockTip => textUnlockTip.Value;
 
     protected override void OnCreate()
     {
@@ -138,12 +143,19 @@ public class UIResDownload : UIBase
         fill = Node.FindComponent<Image>("Content/Panel/Downloading/Bar/Fill");
         progressText = Node.FindComponent<Text>("Content/Panel/Downloading/Progress");
         errorText = Node.FindComponent<Text>("Content/Panel/Downloading/Error");
+        goLockedToNew = Node.Find("Content/Panel/LockedToNew")!;
+        goUnlockedToOld = Node.Find("Content/Panel/UnlockedToOld")!;
+        textUnlockTip = Node.FindComponent<Text>("Content/Panel/LockedToNew/UnlockTip");
         Node.FindComponent<Button>("Content/Panel/NotStart/BtnStart").AddClick(_OnBtnStart);
     }
 
     protected override void OnPreOpen(object?[] items)
     {
         utility = UIResDownloadUtility.Current;
+        bool returning = (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
+        goUnlockedToOld.SetActive(returning);
+        goLockedToNew.SetActive(!returning);
+        textUnlockTip.Value = I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         _Show();
         if (utility.downloads is { } d)
         {
@@ -206,9 +218,13 @@ public class UIResDownload : UIBase
         Ui(nameof(UIResDownload)).Fill().With<UIResDownload>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(600, 460).Children(
+                UIWindowFrame.Panel(600, 520).Children(
                     Ui("Title").Box(480, 70, 0.5f, 1f, 0, -60).Label("#ResDownloadTitle", 44, color: UIPalette.Header),
-                    Ui("Tip").Box(560, 80, 0.5f, 1f, 0, -140).Label("#ResDownloadTip", 26, color: UIPalette.Ink),
+                    Ui("Tip").Box(560, 70, 0.5f, 1f, 0, -130).Label("#ResDownloadTip", 26, color: UIPalette.Ink),
+                    Ui("LockedToNew").Box(560, 50, 0.5f, 1f, 0, -195).Children(
+                        Ui("UnlockTip").Fill().Label("", 26, color: UIPalette.Header)),
+                    Ui("UnlockedToOld").Box(560, 50, 0.5f, 1f, 0, -195).Hidden().Children(
+                        Ui("Label").Fill().Label("#ResDownloadWelcomeBack", 26, color: UIPalette.Header)),
                     UIWindowFrame.Close(x: -44, y: -44, size: 64),
                     Ui("NotStart").Box(560, 200, 0.5f, 0f, 0, 130).Children(
                         Ui("BtnStart").Box(300, 90).Button(UIPalette.Confirm, "#ResDownloadStart")),
@@ -223,20 +239,39 @@ public class UIResDownload : UIBase
 }
 
 /// <summary>
-/// The merge map's entry into the find game: shown while the settings switch allows the find game; with its
-/// resources ready it enters the find game, else it opens the download window. Its marks show downloads not
-/// started, under way, or finished while the entry was on screen.
+/// The merge map's entry into the find game. Shown while the settings switch allows the find game, to players
+/// who have played it (with a red dot until their first tap) and to the others once the find-game feature opens;
+/// with its resources ready it enters the find game for players who have played it or reached the unlock level,
+/// else it opens the download window. Its marks show downloads not started, under way, or finished while the
+/// entry was on screen.
 /// </summary>
 public class UIMenuEntrySolvaneMarlisk : Component
 {
+    /// <summary>Client-storage mark: a player who has played the find game tapped this entry (the red dot is gone for good).</summary>
+    public const string kShowedToReturnUser = "showed_to_return_user";
+
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#EntryFindGame"] = "Find",
     };
 
-    Node goNotStart = null!, goDownloading = null!, goReady = null!;
+    Node goNotStart = null!, goDownloading = null!, goReady = null!, goDot = null!;
     public bool hasDownloadRes { get; private set; }
+    public bool showsDot => goDot.ActiveSelf;
     UIResDownloadUtility utility = null!;
+
+    static SolvaneMerge.Game? game => global::Game.Instance;
+    static IClientStorageStandIn? storage => game?.GetManager<MiscMan>()?.account.storage;
+    static bool IsFindGameUser() => (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
+
+    /// <summary>The merge level from which players who have not played the find game may enter it.</summary>
+    public static int marliskUnlockLevel => game?.globalConfig?.MarliskUnlockLevel ?? 0;
+
+    /// <summary>The merge game's displayed level has reached <see cref="marliskUnlockLevel"/>.</summary>
+    public static bool _CanEnterFindGame() => (game?.GetManager<MergeLevelMan>()?.displayLevel ?? 1) >= marliskUnlockLevel;
+
+    /// <summary>A tap enters the find game now (else it opens the download window).</summary>
+    public static bool CanEnter(UIResDownloadUtility utility) => utility.IsAllSolvaneMarliskResReady() && (IsFindGameUser() || _CanEnterFindGame());
 
     protected override void Start()
     {
@@ -244,9 +279,13 @@ public class UIMenuEntrySolvaneMarlisk : Component
         goNotStart = Node.Find("NotStart")!;
         goDownloading = Node.Find("Downloading")!;
         goReady = Node.Find("Ready")!;
+        goDot = Node.Find("Dot")!;
         Node.GetComponent<Button>()!.AddClick(_OnBtnClick);
         if (utility.downloads is { } d)
             Connect<Action<bool>>(d.RegisterOnDownloadStateChange, d.UnregisterOnDownloadStateChange, _ => _Refresh());
+        // Heard while the entry is hidden too: a level reached or the switch turned on shows it again.
+        MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Subscribe(_ => _Refresh(), Lifetime);
+        MessageCenter.Get<MSG.GAME_SETTING_APPLY>().Subscribe(_Refresh, Lifetime);
         _Refresh();
     }
 
@@ -263,10 +302,14 @@ public class UIMenuEntrySolvaneMarlisk : Component
 
     public void _Refresh()
     {
-        var settings = global::Game.Instance?.settings;
-        bool on = settings?.FindGameIsOn ?? true;
-        Node.SetActive(on && GameScope.Find<IFindGameLauncher>() != null);
-        if (!Node.ActiveSelf) return;
+        var settings = game?.settings;
+        bool on = (settings?.FindGameIsOn ?? true) && GameScope.Find<IFindGameLauncher>() != null;
+        bool dot = false;
+        if (on && IsFindGameUser()) dot = storage?.TryGetClientStorage(kShowedToReturnUser, out _) == false;
+        else if (on) on = game?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) ?? false;
+        Node.SetActive(on);
+        goDot.SetActive(on && dot);
+        if (!on) return;
         if (utility.IsAllSolvaneMarliskResReady())
         {
             goReady.SetActive(hasDownloadRes);
@@ -290,12 +333,13 @@ public class UIMenuEntrySolvaneMarlisk : Component
 
     void _OnBtnClick()
     {
-        if (utility.IsAllSolvaneMarliskResReady())
+        if (CanEnter(utility))
         {
             hasDownloadRes = false;
             GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
         }
         else UIManager.Instance.OpenWindow(UIResDownload.Resource);
+        storage?.SetClientStorage(kShowedToReturnUser, "true");
         _Refresh();
     }
 
@@ -307,6 +351,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
             .With<UIMenuEntrySolvaneMarlisk>().Children(
                 Ui("NotStart").Box(24, 24, 1, 1, -10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
                 Ui("Downloading").Box(104, 22, 0.5f, 0f, 0, 12).Label("...", 16, TextAlignment.MiddleCenter, UIPalette.OnButton).Hidden(),
-                Ui("Ready").Box(24, 24, 1, 1, -10, -10).Panel(UIPalette.Entries.FindGameReady, catchInput: false).Hidden());
+                Ui("Ready").Box(24, 24, 1, 1, -10, -10).Panel(UIPalette.Entries.FindGameReady, catchInput: false).Hidden(),
+                Ui("Dot").Box(24, 24, 0, 1, 10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden());
     }
 }

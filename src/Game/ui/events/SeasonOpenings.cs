@@ -70,11 +70,24 @@ public static class SeasonOpenings
         }
     }
 
-    /// <summary>Raises the merge level to the season's unlock level through experience and level-ups, then lists the events again.</summary>
-    public static IEnumerator CoReachSeason()
+    /// <summary>
+    /// Raises the merge level to the season's unlock level through experience and level-ups, then lists the events
+    /// again. With <paramref name="startPass"/> the star pass running beside the season is started quietly, so its
+    /// start notice does not cover the season's look.
+    /// </summary>
+    public static IEnumerator CoReachSeason(bool startPass = true)
+    {
+        int target = game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.SeasonEvent).Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
+        RaiseLevel(target);
+        man?.SyncCheck();
+        if (startPass && man?.Lookup(ActivityType.BpEvent) is BPEvent pass) pass.TryFixStarted();
+        yield return null;
+    }
+
+    /// <summary>Raises the merge level to <paramref name="target"/> the way levels are reached: experience, then each level-up with its rewards committed.</summary>
+    public static void RaiseLevel(int target)
     {
         var levels = game.GetManager<MergeLevelMan>();
-        int target = game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.SeasonEvent).Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
         for (int guard = 0; levels != null && levels.level < target && guard < 50; guard++)
         {
             if (levels.nextLevelConfig is not { } next) break;
@@ -83,12 +96,10 @@ public static class SeasonOpenings
             if (!levels.TryLevelup(rewards)) break;
             foreach (var r in rewards) game.rewardMan?.CommitReward(r);
         }
-        man?.SyncCheck();
-        yield return null;
     }
 
     /// <summary>Hands in the first <paramref name="count"/> orders on offer with the task debug switch (no items needed), rewards committed.</summary>
-    public static void FinishOrders(SeasonEvent season, int count, Func<MergeOrder, bool>? which = null)
+    public static void FinishOrders(ActivityEvent season, int count, Func<MergeOrder, bool>? which = null)
     {
         var utility = game.GetManager<SchoolMan>()?.utility;
         utility?.SetDebug(true);

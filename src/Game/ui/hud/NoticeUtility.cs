@@ -79,8 +79,9 @@ namespace SolvaneMerge
     }
 
     /// <summary>
-    /// The VIP cards, the custom gift and the block puzzle's levels answer their own kinds; the other owners are
-    /// not in this build (shop, events, invitation, social, customer service, wallpapers, deliveries, adverts):
+    /// The VIP cards, the custom gift, the block puzzle's levels and the customer service's unread replies (as the
+    /// find game's account provider reports them) answer their own kinds; the other owners are not in this build
+    /// (shop, events, invitation, social, wallpapers, deliveries, adverts):
     /// nothing to show for them.
     /// </summary>
     public sealed class ClosedNoticeSources : INoticeSources
@@ -92,6 +93,7 @@ namespace SolvaneMerge
             NoticeUtility.NoticeType.MarliskVip => global::Game.Instance?.GetManager<RewardVipMan>()?.IsShowDot ?? false,
             NoticeUtility.NoticeType.CustomGift => global::Game.Instance?.GetManager<CustomGiftMan>()?.IsShowDot ?? false,
             NoticeUtility.NoticeType.Unblock => puzzle?.HasUnread ?? false,
+            NoticeUtility.NoticeType.CustomServiceReply => GameScope.Find<FindGameBridgeHost>()?.unreadCustomServiceReplyCount > 0,
             _ => false,
         };
 

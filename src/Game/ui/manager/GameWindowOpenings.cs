@@ -40,6 +40,17 @@ namespace SolvaneMerge
             mListening.Own(MessageCenter.Get<MSG.GAME_POPUP_EVENT_DUE>().Subscribe(() => Open("UIPopupEvent")));
             mListening.Own(MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Subscribe(OnPurchaseFailed));
             mListening.Own(MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_WANTED>().Subscribe(OnActivityWindow));
+            mListening.Own(MessageCenter.Get<MSG.GAME_ADS_WAIT_RESOLVE>().Subscribe(OnAdsWait));
+        }
+
+        /// <summary>A video seems stuck: the notice offers the way out. A video the game draws itself stays in front of it, as a platform's own would.</summary>
+        static void OnAdsWait(AsyncTaskBase task, Action resolve)
+        {
+            if (!UIManager.HasInstance || !task.keepWaiting) return;
+            UIManager.Instance.OpenWindowAndCallback(UIWaitResolve.Res, () =>
+            {
+                if (UIManager.Instance.TryGetUI(CountdownAds.Res) is { isOpen: true } video) video.Node.SetAsLastSibling();
+            }, task, resolve);
         }
 
         static void Open(string window)

@@ -7,10 +7,11 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The five-star rating prompt. It only collects the score: confirming hands it to the rating manager,
-/// which sends a top score to the store page and a lower one to customer service. The confirm button
-/// shows once a star is chosen (a greyed one stands in before); closing rates nothing. Every opening
-/// counts as today's prompt, even when the player closes it at once.
+/// The game's one rating prompt (five stars). It only collects the score: confirming hands it to the rating
+/// manager, whose answer sends a top score to the store page and a lower one to customer service, and then
+/// thanks the player; closing rates nothing and records the close. The confirm button shows once a star is
+/// chosen (a greyed one stands in before). Every opening counts as today's prompt, even when the player
+/// closes it at once.
 /// </summary>
 public sealed class UIRate : UIBase, INavBack
 {
@@ -82,9 +83,12 @@ public sealed class UIRate : UIBase, INavBack
         Track("rateus_star", score);
     }
 
+    public const string kThanksTip = "#SystemFeatureRateTip1";
+
     void _OnBtnClose()
     {
         Close();
+        rate?.OnClosed();
         Track("rateus_close");
     }
 
@@ -94,6 +98,7 @@ public sealed class UIRate : UIBase, INavBack
         Track("rateus_submit", score);
         Close();
         rate?.OnUserRated(score);
+        UIUtility.ShowMessageBoxNoCancel(kThanksTip, null);
     }
 
     // No analytics service on this platform: the events go to the debug log.

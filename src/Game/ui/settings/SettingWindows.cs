@@ -17,6 +17,8 @@ public static class SettingWindows
         UITemplateRegistry.Register(UIBindSocial.Res, UIBindSocial.BuildTemplate);
         UITemplateRegistry.Register(UIAnnouncement.Res, UIAnnouncement.BuildTemplate);
         UITemplateRegistry.Register(UIRewardPeek.Res, UIRewardPeek.BuildTemplate);
+        UITemplateRegistry.Register(UIWaitResolve.Res, UIWaitResolve.BuildTemplate);
+        UITemplateRegistry.Register(UIAuthenticationEmail.Res, UIAuthenticationEmail.BuildTemplate);
     }
 }
 
@@ -327,4 +329,114 @@ public sealed class UIRewardPeek : UIBase, INavBack
                 Ui("Box").Box(360, 110).Panel(UIPalette.Windows.RewardPeek, catchInput: false).Hidden().Children(
                     Ui("Text").Fill(16).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))))
         .Build();
+}
+
+/// <summary>
+/// The e-mail confirmation of an account removal: the player types the account's e-mail address twice. A
+/// valid address typed the same twice sends the removal request; only its success says "#DeleteSuccess"
+/// and logs out and quits, a refused or unanswered request says "#DeleteFailed" and the game goes on. An
+/// invalid or mismatching pair says why and keeps the window and the typed texts.
+/// </summary>
+public sealed class UIAuthenticationEmail : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIAuthenticationEmail));
+    const string kPanel = "Content/Panel/";
+    public const int kMaxLength = 40;
+    public const string kInvalid = "#EmailInvalid", kNotMatch = "#EmailNotMatch";
+    static readonly System.Text.RegularExpressions.Regex kAddress = new(
+        @"^[A-Z0-9a-z._%+-]+@[A-Za-z0-9.-]+\.[A-Za-z]{2,}$", System.Text.RegularExpressions.RegexOptions.CultureInvariant,
+        TimeSpan.FromMilliseconds(100));
+
+    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
+    {
+        ["#EmailConfirmTitle"] = "Delete account",
+        ["#EmailConfirmTip"] = "Type the e-mail address of your account twice to confirm that it is to be deleted.",
+        ["#EmailConfirmHint"] = "E-mail address",
+        ["#EmailConfirmAgainHint"] = "The same address again",
+        ["#EmailConfirmButton"] = "Delete",
+        [kInvalid] = "That is not an e-mail address.",
+        [kNotMatch] = "The two addresses are not the same.",
+    };
+
+    UITextField mEmail = null!, mConfirm = null!;
+    Button mBtnConfirm = null!;
+
+    public UITextField email => mEmail;
+    public UITextField emailConfirm => mConfirm;
+    public Button confirmButton => mBtnConfirm;
+
+    /// <summary>Whether <paramref name="text"/> is one e-mail address, nothing around it.</summary>
+    public static bool IsAddress(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        try { return kAddress.IsMatch(text); }
+        catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { return false; }
+    }
+
+    /// <summary>The address with its local part hidden but its first letter, for the log.</summary>
+    public static string Mask(string? address)
+    {
+        if (string.IsNullOrEmpty(address)) return "";
+        int at = address.IndexOf('@');
+        return at <= 0 ? "***" : address[0] + "***" + address[at..];
+    }
+
+    protected override void OnCreate()
+    {
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        mEmail = Node.FindComponent<UITextField>(kPanel + "Email");
+        mConfirm = Node.FindComponent<UITextField>(kPanel + "EmailConfirm");
+        mEmail.placeholder = I18N.Text("#EmailConfirmHint");
+        mConfirm.placeholder = I18N.Text("#EmailConfirmAgainHint");
+        mEmail.maxLength = mConfirm.maxLength = kMaxLength;
+        mBtnConfirm = Node.FindComponent<Button>(kPanel + "BtnConfirm");
+        mBtnConfirm.AddClick(_OnBtnConfirm);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mEmail.value = "";
+        mConfirm.value = "";
+        mEmail.focused = true;
+        mConfirm.focused = false;
+    }
+
+    public void OnNavBack() => Close();
+
+    void _OnBtnConfirm()
+    {
+        string a = mEmail.value, b = mConfirm.value;
+        if (!IsAddress(a))
+        {
+            UIUtility.ShowToast(kInvalid);
+            return;
+        }
+        if (!string.Equals(a, b, StringComparison.Ordinal))
+        {
+            UIUtility.ShowToast(kNotMatch);
+            return;
+        }
+        GameLog.UI.FormatInfo("UIAuthenticationEmail ----> removal asked for {0}", Mask(a));
+        Close();
+        // Success is said only once the removal service has answered that it took the request.
+        if (AccountDelectionUtility.service is { } removal) removal.RequestRemoveAccount();
+        else AccountDelectionUtility.ResolveRemoveUser(false);
+    }
+
+    static UILayout Field(string name, float y) =>
+        Ui(name).Band(60, 1, y: y, inset: 40).Panel(UIPalette.OnButton).With<UITextField>(f => f.maxLength = kMaxLength).Children(
+            Ui("Text").Fill(12, 0, 12, 0).Label("", 24, Solvane.Engine.Rendering.TextAlignment.MiddleLeft));
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(Texts);
+        return UICommonWindows.Dialog<UIAuthenticationEmail>(nameof(UIAuthenticationEmail), 540, 520, animated: false,
+            UIWindowFrame.TitleBand("#EmailConfirmTitle", inset: 60, rightInset: 60),
+            UIWindowFrame.Close(),
+            Ui("Tip").Band(70, 1, y: -110, inset: 30).Label("#EmailConfirmTip", 22),
+            Field("Email", -200),
+            Field("EmailConfirm", -280),
+            Ui("BtnConfirm").Box(220, 70, 0.5f, 0, 0, 60).Button(UIPalette.Cancel, "#EmailConfirmButton"))
+        .Build();
+    }
 }

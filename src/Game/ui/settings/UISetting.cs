@@ -25,6 +25,7 @@ public sealed class UISetting : UIBase, INavBack
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#SettingTitle"] = "Settings",
+        [kNoLoginTip] = "You are not connected to the game server. Please try again later.",
         ["#SettingVision"] = "Version {0}",
         ["#SettingPlayerInfo"] = "Player ID: {0}",
         ["#SettingMusic"] = "Music",
@@ -95,11 +96,12 @@ public sealed class UISetting : UIBase, INavBack
         btnSound.AddClick(() => { settings?.OnSwitchSoundState(); _Show(); });
         btnFindGame.AddClick(() => { settings?.OnSwitchFindGameState(); _Show(); });
         btnBroadcast.AddClick(() => { settings?.OnSwitchBroadcastState(); _Show(); });
-        btnAccount.AddClick(() => UIBindSocial.Res.Open());
+        // Linking an account and claiming a gift code need the game server: offline they say so instead.
+        btnAccount.AddClick(() => { if (!_IsOfflineTip()) UIBindSocial.Res.Open(); });
         btnLanguage.AddClick(() => UILanguage.Res.Open());
         btnManual.AddClick(() => UIManual.Res.Open());
         btnNews.AddClick(() => UIAnnouncement.Res.Open(UIAnnouncement.Current()));
-        btnGiftCode.AddClick(() => ServiceWindows.UIGiftCode.Open());
+        btnGiftCode.AddClick(() => { if (!_IsOfflineTip()) ServiceWindows.UIGiftCode.Open(); });
         btnLogout.AddClick(() => GameScope.Find<GameHallManager>()?.Logout());
     }
 
@@ -118,6 +120,19 @@ public sealed class UISetting : UIBase, INavBack
     }
 
     public void OnNavBack() => Close();
+
+    public const string kNoLoginTip = "#SystemTipNoLogin";
+
+    /// <summary>Whether the game-server session is logged in (a game played offline has none).</summary>
+    static bool _IsOnline() => global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined;
+
+    /// <summary>Offline: says so with a toast and answers true.</summary>
+    static bool _IsOfflineTip()
+    {
+        if (_IsOnline()) return false;
+        UIUtility.ShowToast(kNoLoginTip);
+        return true;
+    }
 
     void _RefreshVisibility()
     {

@@ -35,6 +35,10 @@ public sealed class AdsServices
     public Func<int> findGameAdTickets { get; init; } = () => 0;
     /// <summary>Whether the find game grants unlimited ad tickets; not on this machine, so never.</summary>
     public Func<bool> findGameInfiniteAdTicket { get; init; } = () => false;
+    /// <summary>The rewarded-video scheduler the unit ids go to; none where the game has no platform layer.</summary>
+    public Func<SolvaneMerge.Platform.AdsCenter?> scheduler { get; init; } = () => null;
+    /// <summary>The configured rewarded-video unit ids.</summary>
+    public Func<IEnumerable<string>> unitIds { get; init; } = () => [];
 }
 
 /// <summary>
@@ -153,8 +157,8 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
         MessageCenter.Get<MSG.GAME_ADS_VIP_CHANGE>().Dispatch();
     }
 
-    /// <summary>The desktop's ads need no unit ids; a platform with an ad network takes them here.</summary>
-    public void OnConfigLoaded() { }
+    /// <summary>The tables are read: the scheduler takes the configured unit ids.</summary>
+    public void OnConfigLoaded() => mServices.scheduler()?.ResetWithAdsUnit(mServices.unitIds());
 
     public void SetData(User data)
     {
@@ -162,6 +166,8 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
         mDay = c?.Ad?.Day ?? 0;
         mWatchAdsCount = c?.Ad?.WatchCount ?? 0;
         mMergeGameAdFreeCard = Math.Max(0, c?.AdFreeCard ?? 0);
+        // The player is known: the videos start loading.
+        mServices.scheduler()?.StartAutoLoadAds();
     }
 
     public void FillData(User data)

@@ -1,0 +1,99 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Times the speech bubbles of the map's walkers: a bubble shows for <see cref="defaultShowTime"/> seconds, hides
+/// for <see cref="defaultCD"/> seconds and shows again only while its walker is on screen (else it waits another
+/// pause). A new text shows at once; the same text again changes nothing; no text, or a walker gone, ends its
+/// bubble. One bubble per walker, so two walkers of one kind each keep their own. It lives on the hall's node
+/// for the whole run and steps late in each frame.
+/// </summary>
+public sealed class SpeechBubbleManager : Component
+{
+    public const float defaultShowTime = 2f, defaultCD = 10f;
+
+    sealed class SpeechData(LifeViewComponent view)
+    {
+        public readonly LifeViewComponent view = view;
+        public float displayTime = -1, cd = -1;
+    }
+
+    readonly List<SpeechData> mSpeechDataList = [];
+
+    /// <summary>Whether a point of the world is on the screen; the main camera's view by default.</summary>
+    public Func<Vector3, bool> isOnScreen { get; set; }
+
+    public SpeechBubbleManager() => isOnScreen = OnMainCamera;
+
+    public int count => mSpeechDataList.Count;
+
+    /// <summary><paramref name="view"/> says <paramref name="text"/> (already shown by the view), or stops saying anything.</summary>
+    public void Speech(LifeViewComponent view, string? text)
+    {
+        int i = mSpeechDataList.FindIndex(d => ReferenceEquals(d.view, view));
+        if (string.IsNullOrEmpty(text))
+        {
+            if (i >= 0) mSpeechDataList.RemoveAt(i);
+            return;
+        }
+        var data = i >= 0 ? mSpeechDataList[i] : new SpeechData(view);
+        if (i < 0) mSpeechDataList.Add(data);
+        _Pop(data);
+    }
+
+    /// <summary>Forgets every bubble (the views keep theirs as they are).</summary>
+    public void Shutdown() => mSpeechDataList.Clear();
+
+    static void _Pop(SpeechData data)
+    {
+        data.displayTime = defaultShowTime;
+        data.cd = -1;
+        data.view.ShowBubble(true);
+    }
+
+    protected override void LateUpdate() => Step(Time.DeltaTime);
+
+    /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        for (int i = mSpeechDataList.Count - 1; i >= 0; i--)
+        {
+            var data = mSpeechDataList[i];
+            if (!Node.IsAlive(data.view.Node))
+            {
+                mSpeechDataList.RemoveAt(i);
+                continue;
+            }
+            if (data.displayTime > 0)
+            {
+                data.displayTime -= dt;
+                if (data.displayTime <= 0)
+                {
+                    data.cd = defaultCD;
+                    data.view.ShowBubble(false);
+                }
+            }
+            else if (data.cd > 0)
+            {
+                data.cd -= dt;
+                if (data.cd <= 0)
+                {
+                    if (isOnScreen(data.view.bubblePosition)) _Pop(data);
+                    else data.cd = defaultCD;
+                }
+            }
+        }
+    }
+
+    bool OnMainCamera(Vector3 world)
+    {
+        if (Engine.MainCamera is not { IsActiveAndEnabled: true } camera) return false;
+        var at = camera.WorldToScreen(world);
+        var s = Engine.Screen;
+        return at.X >= 0 && at.Y >= 0 && at.X <= s.Width && at.Y <= s.Height;
+    }
+}

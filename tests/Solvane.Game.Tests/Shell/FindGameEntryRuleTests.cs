@@ -1,0 +1,165 @@
+using System.Collections;
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.FindGame;
+
+namespace SolvaneMerge.Tests.Shell;
+
+/// <summary>Who sees the map's find-game entry, where a tap leads, and the red dot of players back from the find game.</summary>
+public sealed class FindGameEntryRuleTests
+{
+    /// <summary>A find game that starts at once and shows nothing: enough for the hall to switch to it.</summary>
+    sealed class QuietLauncher : IFindGameLauncher, IFindGameSession
+    {
+        public int launches;
+        public IFindGameSession Launch(Solvane.Engine.EngineLoop engine, Node parent, FindGameProxy bridge) { launches++; return this; }
+        public void SetShown(bool shown) { }
+        public IEnumerator CoFirstShow() { yield break; }
+        public bool startFailed => false;
+        public void ShowTopQuestion(int textId, Action<bool> answer) { }
+        public string GetAuthKey() => "";
+        public IEnumerator CoEnterAgain(bool restart, int? sceneId) { yield break; }
+        public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) { }
+        public string GetRemainTimeTip(int minutes, bool isHoliday) => "";
+    }
+
+    /// <summary>One resource group, finished or not begun.</summary>
+    sealed class OneGroup(bool finished) : IFindGameDownloads
+    {
+        readonly FindGameResourceInfo mInfo = new("ui_global", 1024, "") { State = finished ? DownloadState.Finished : DownloadState.None };
+        public string? lastError => null;
+        public void FillAllResourceName(List<string>? names) => names?.Add(mInfo.ResName);
+        public FindGameResourceInfo? GetResourceInfo(string name) => name == mInfo.ResName ? mInfo : null;
+        public bool IsIndownloadQueue(string name) => false;
+        public FindGameResourceInfo? AddDownloadQueue(string name) => mInfo;
+        public void RegisterOnDownloadStateChange(Action<bool> handler) { }
+        public void UnregisterOnDownloadStateChange(Action<bool> handler) { }
+    }
+
+    sealed class Setup : IDisposable
+    {
+        public readonly QuietLauncher launcher = new();
+        public readonly TestGame g;
+        public readonly UIMenuEntrySolvaneMarlisk entry;
+
+        public Setup(bool findGameUser, bool ready = true)
+        {
+            var store = new MemoryKeyValueStore();
+            if (findGameUser) store.SetString(SharedPreferenceKeys.kFindGameSceneCompleted, "1");
+            g = TestGame.Create(store, configure: s => new ShellServices
+            {
+                store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+                firstState = () => new GameSchoolState(),
+            }, beforeHall: scope =>
+            {
+                scope.Add<IFindGameLauncher>(launcher, owned: false);
+                scope.Add<IFindGameRecord>(new SharedFindGameRecord(store));
+                scope.Add(new UIResDownloadUtility(new OneGroup(ready)));
+            });
+            if (findGameUser) ReadTheLetter();
+            g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
+            var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+            entry = menu.GetComponentInChildren<UIMenuEntrySolvaneMarlisk>(includeInactive: true)!;
+            g.StepUntil(() => entry.IsStarted, what: "the entry's start");
+        }
+
+        // A player from the find game who is new here reads its letter at the end of the start-up.
+        void ReadTheLetter()
+        {
+            Node? letter = null;
+            g.StepUntil(() => (letter = g.host.Engine.Canvas.Node.Find("MBLetterToFindGameUser")) != null, what: "the letter to find-game players");
+            g.host.StepSeconds(6f);
+            g.host.Click(letter!.GetComponent<UILetterToFindGameUser>()!.confirmButton.Node);
+        }
+
+        public int level => g.game!.GetManager<MergeLevelMan>()!.displayLevel;
+        public bool shown => entry.Node.ActiveSelf;
+
+        public void Tap()
+        {
+            entry.Node.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+            g.host.Step();
+        }
+
+        public bool enteredFindGame => g.hall.activeGameType == GameEntryType.FindGame || g.hall.isSwitching;
+        public UIResDownload? downloadWindow =>
+            UIManager.Instance.IsOpen(UIResDownload.Resource) && UIManager.Instance.loadingCount == 0 ? (UIResDownload)UIManager.Instance.TryGetUI(UIResDownload.Resource)! : null;
+
+        public void Dispose() => g.Dispose();
+    }
+
+    [Fact]
+    public void A_new_player_meets_the_entry_at_the_unlock_level_and_enters_from_there()
+    {
+        using var s = new Setup(findGameUser: false);
+        Assert.True(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel > s.level, "the shipped unlock level lies ahead of a new player");
+        Assert.False(s.shown);
+
+        // The level-up itself shows the entry: a hidden entry does not look again by itself.
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        s.g.host.Step();
+        Assert.True(s.shown);
+        Assert.False(s.entry.showsDot);
+        s.Tap();
+        Assert.True(s.enteredFindGame);
+        Assert.Null(s.downloadWindow);
+    }
+
+    [Fact]
+    public void A_player_back_from_the_find_game_sees_the_entry_with_a_dot_at_any_level_and_the_first_tap_clears_it_for_good()
+    {
+        using var s = new Setup(findGameUser: true);
+        Assert.Equal(1, s.level);
+        Assert.True(s.shown);
+        Assert.True(s.entry.showsDot);
+        s.Tap();
+        Assert.True(s.enteredFindGame);
+        Assert.False(s.entry.showsDot);
+        s.entry._Refresh();
+        Assert.False(s.entry.showsDot);
+        Assert.True(s.g.game!.GetManager<MiscMan>()!.account.storage.TryGetClientStorage(UIMenuEntrySolvaneMarlisk.kShowedToReturnUser, out _));
+    }
+
+    [Fact]
+    public void With_the_feature_open_below_the_unlock_level_a_tap_opens_the_download_window_with_the_unlock_tip()
+    {
+        using var s = new Setup(findGameUser: false);
+        s.g.game!.GetManager<FeatureUnlockMan>()!.SetFeatureUnlockHandler(Config.FeatureEntry.FeatureMarlisk, _ => true);
+        s.entry._Refresh();
+        Assert.True(s.shown);
+        s.Tap();
+        Assert.False(s.enteredFindGame);
+        s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
+        var window = s.downloadWindow!;
+        Assert.True(window.showsReady);
+        Assert.True(window.showsLockedToNew);
+        Assert.False(window.showsUnlockedToOld);
+        Assert.Equal(I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel), window.unlockTip);
+        Assert.Contains(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), window.unlockTip);
+    }
+
+    [Fact]
+    public void Missing_resources_send_even_a_returning_player_to_the_download_window_which_greets_them_back()
+    {
+        using var s = new Setup(findGameUser: true, ready: false);
+        s.Tap();
+        Assert.False(s.enteredFindGame);
+        s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
+        Assert.True(s.downloadWindow!.showsNotStart);
+        Assert.True(s.downloadWindow.showsUnlockedToOld);
+        Assert.False(s.downloadWindow.showsLockedToNew);
+    }
+
+    [Fact]
+    public void The_settings_switch_hides_the_entry_from_everyone_and_brings_it_back()
+    {
+        using var s = new Setup(findGameUser: true);
+        Assert.True(s.shown);
+        s.g.game!.settings.OnSwitchFindGameState();
+        s.g.host.Step();
+        Assert.False(s.shown);
+        s.g.game.settings.OnSwitchFindGameState();
+        s.g.host.Step();
+        Assert.True(s.shown);
+    }
+}
