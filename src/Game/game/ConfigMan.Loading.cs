@@ -166,18 +166,23 @@ public partial class ConfigMan
     {
         total_loading_task_count++;
         mStartedTaskCount++;
-        mSteps.Add(_CoLoadRawDataByPath(TableFile.PathOf(fileName), loader));
+        if (!mPaths.TryGetValue(fileName, out var path)) mPaths[fileName] = path = TableFile.PathOf(fileName);
+        mSteps.Add(_CoLoadRawDataByPath(path, loader));
     }
+
+    // Each table's file path, formed once per manager rather than once per pass.
+    readonly Dictionary<string, string> mPaths = new();
 
     /// <summary>Advances every running file step once; steps that ended are dropped.</summary>
     void TickSteps()
     {
+        var kept = 0;
         for (var i = 0; i < mSteps.Count; i++)
         {
-            if (mSteps[i].MoveNext()) continue;
-            mSteps.RemoveAt(i);
-            i--;
+            var step = mSteps[i];
+            if (step.MoveNext()) mSteps[kept++] = step;
         }
+        mSteps.RemoveRange(kept, mSteps.Count - kept);
     }
 
     /// <summary>
