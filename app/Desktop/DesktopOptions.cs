@@ -11,8 +11,8 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
-        SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard,
+        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
+        SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus,
     ];
 
     public int Frames { get; init; }
@@ -79,9 +79,11 @@ public sealed record DesktopOptions
         "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window), seasonwarn (its will-end warning) or seasongate\n" +
         "                     (the season started and its gate on the main board, the player on the map); timedevents (the map task that\n" +
         "                     unlocks the timed events handed in, the player on the map), timedboard (the first timed event started, on its board);\n" +
+        "                     passinfo or passplus (the star pass started, its first order handed in: its main window or its plus window);\n" +
         "                     findgame (the find game, the player raised to the level that opens it), findgame-entry (that player on the map with\n" +
-        "                     its entry), findgame-download (its download window) or findgame-login (the find game, logged in from its opening\n" +
-        "                     window, its player printed)\n" +
+        "                     its entry), findgame-download (its download window), findgame-login (the find game, logged in from its opening\n" +
+        "                     window, its player printed), findgame-widgets (the find game's widgets test screen) or findgame-hidden (the\n" +
+        "                     hidden-object event, opened from its map entry)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --dev              development tools: the map's Debug entry and its panel\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +

@@ -28,7 +28,11 @@ public static class DesktopStore
     static string? PriceOf(string productId)
     {
         var rows = global::Game.Instance?.configMan.GetIAPProductConfigs();
-        return rows?.FirstOrDefault(r => r.ProductId == productId)?.PriceText is { Length: > 0 } p ? p : null;
+        if (rows?.FirstOrDefault(r => r.ProductId == productId)?.PriceText is { Length: > 0 } p) return p;
+        // The find game's goods: their price in cents in its sheet "Pay".
+        var auth = Solvane.FindGame.GlobalObjects.GetSingleton()?.services.Find<Solvane.FindGame.AuthManager>();
+        return auth?.GetProductJsonData(productId) is { } row && uint.TryParse(row["Price"]?.ToString(), out var cents)
+            ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 
     /// <summary>Tells the server, says so on standard output, and never finishes.</summary>

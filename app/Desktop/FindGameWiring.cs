@@ -58,8 +58,13 @@ public static class FindGameWiring
     public const string kOpenDownload = "findgame-download";
     /// <summary>--open findgame-login: enters the find game and logs in from its opening window, telling the player's data on the standard output.</summary>
     public const string kOpenLogin = "findgame-login";
+    /// <summary>--open findgame-widgets: enters the find game and opens its widgets' test screen over its opening window.</summary>
+    public const string kOpenWidgets = "findgame-widgets";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin;
+    /// <summary>--open findgame-hidden: the hidden-object event opened from its map entry, the player raised to the event's level.</summary>
+    public const string kOpenHidden = "findgame-hidden";
+
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -75,8 +80,20 @@ public static class FindGameWiring
         // New players enter the find game from its unlock level: they reach it the way levels are reached.
         SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         if (open == kOpenEntry) yield break;
+        if (open == kOpenHidden)
+        {
+            // The player is raised to the event's level, where the event is offered; its menu entry opens it.
+            int level = global::Game.Instance!.configMan.GetNUActConfigs().Values.Where(r => r.ActivityType == Config.ActivityType.HiddenEvent)
+                .Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
+            SeasonOpenings.RaiseLevel(level);
+            ActivityManagers.Of(global::Game.Instance!)?.SyncCheck();
+            IMenuHiddenEvent? hidden;
+            while ((hidden = FarEventEntries.events.HiddenEvent) == null) yield return null;
+            FarEventEntries.events.EnterHidden(hidden);
+            yield break;
+        }
         hall.SwitchGame(GameEntryType.FindGame);
-        if (open != kOpenLogin) yield break;
+        if (open != kOpenLogin && open != kOpenWidgets) yield break;
         OpeningWindow? opening = null;
         while ((opening = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)
         {
@@ -86,6 +103,11 @@ public static class FindGameWiring
                 yield break;
             }
             yield return null;
+        }
+        if (open == kOpenWidgets)
+        {
+            GlobalObjects.GetSingleton()!.services.Get<WindowManager>().OpenWindow(WidgetShowcaseWindow.kName, Solvane.FindGame.UIUtility.kGlobalGroup, false);
+            yield break;
         }
         var player = GlobalObjects.GetSingleton()!.services.Get<Myself>();
         player.Uploaded += () => Console.WriteLine("findgame uploaded");

@@ -16,7 +16,7 @@ namespace Solvane.Server;
 /// carry it. The find game's player record (its "dataRoot"), its logins and its mail are kept in the server's
 /// database beside the merge game's. Refusals are error ids the client tells apart, never an exception's text.
 /// </summary>
-public sealed class FindGameBackend
+public sealed partial class FindGameBackend
 {
     public const string kApiPrefix = FindGameRoutes.kPrefix + "/api/";
     public const string kCookieName = "fgsid";
@@ -43,6 +43,9 @@ public sealed class FindGameBackend
         ["rankrefresh"] = ["GetRankRefreshInfoReq"],
         ["svrtime"] = ["GetSvrTimeReq"],
         ["mail"] = ["GetMailStateReq", "GetMailInfoReq", "ReceiveMailReq"],
+        ["pay"] = ["MakeOrderReq", "QueryPayReq", "ConfirmPayReq"],
+        ["rank"] = ["LoadRankReq"],
+        ["weekaward"] = ["GetWeekRankAwardReq"],
     };
 
     /// <summary>The timed modes whose rank week the refresh information names.</summary>
@@ -51,7 +54,12 @@ public sealed class FindGameBackend
 
     readonly GameServer mServer;
 
-    FindGameBackend(GameServer server) => mServer = server;
+    FindGameBackend(GameServer server)
+    {
+        mServer = server;
+        orders = new FindGameOrders(server.payments, server.database, () => Now());
+        orders.Load(Path.Combine(AppContext.BaseDirectory, FindGameOrders.kShippedFile), text => server.Log("warning: " + text));
+    }
 
     IServerDatabase database => mServer.database;
     long Now() => mServer.ServerSeconds();
@@ -202,7 +210,7 @@ public sealed class FindGameBackend
             ("@att", new JsonArray(new JsonObject { ["itemId"] = kGoldItemId, ["count"] = 200 }).ToJsonString()));
 
     /// <summary>The item id the find game's gold has in its item sheet.</summary>
-    public const uint kGoldItemId = 1;
+    public const uint kGoldItemId = 10000001;
 
     /// <summary>The account of the request's cookie; refusals tell the client to log in again or that it was put out.</summary>
     string Account(HttpContext ctx)
@@ -232,6 +240,11 @@ public sealed class FindGameBackend
         "GetMailStateReq" => MailState(call),
         "GetMailInfoReq" => MailInfo(call),
         "ReceiveMailReq" => ReceiveMail(call),
+        "MakeOrderReq" => MakeOrder(call),
+        "QueryPayReq" => QueryPay(call),
+        "ConfirmPayReq" => ConfirmPay(call),
+        "LoadRankReq" => LoadRank(call),
+        "GetWeekRankAwardReq" => WeekRankAward(call),
         _ => throw new Refused(kUnknownMsg, msgId),
     };
 

@@ -46,6 +46,10 @@ public sealed class PaymentService
 
     public IReadOnlyList<Charge> charges { get { lock (mLock) return mCharges.ToArray(); } }
 
+    /// <summary>Charge ids from here up sell the find game's goods: its own backend opens, lists and ends their orders.</summary>
+    public const int kFindGameChargeBase = 900000;
+    static bool IsFindGame(Charge c) => c.chargeId >= kFindGameChargeBase;
+
     /// <param name="testStoreKey">The test store's notice key; null when there is no test store.</param>
     public PaymentService(IServerDatabase database, TimeProvider time, byte[]? testStoreKey)
     {
@@ -78,17 +82,26 @@ public sealed class PaymentService
         }
     }
 
-    /// <summary>Reads products from a text file (see payments.txt); a bad line is reported by its number and skipped. Answers the number read.</summary>
-    public int LoadCharges(string file, Action<string>? warn = null)
+    /// <summary>The lines of a shipped data file that are not blank or comments ('#'), numbered from 1 and split at blanks; none when the file is missing.</summary>
+    public static IEnumerable<(int lineNo, string line, string[] parts)> ReadDataLines(string file)
     {
-        if (!File.Exists(file)) return 0;
-        int n = 0, lineNo = 0;
+        if (!File.Exists(file)) yield break;
+        int lineNo = 0;
         foreach (var raw in File.ReadLines(file))
         {
             lineNo++;
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            yield return (lineNo, line, line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
+
+    /// <summary>Reads products from a text file (see payments.txt); a bad line is reported by its number and skipped. Answers the number read.</summary>
+    public int LoadCharges(string file, Action<string>? warn = null)
+    {
+        int n = 0;
+        foreach (var (lineNo, line, parts) in ReadDataLines(file))
+        {
             var cargo = new List<(int, int)>();
             bool ok = parts.Length >= 7 && int.TryParse(parts[0], out int id) & ulong.TryParse(parts[2], out ulong cents)
                 & int.TryParse(parts[4], out int order) & (parts[5] is "0" or "1");
@@ -117,7 +130,7 @@ public sealed class PaymentService
     public PaymentConfResp Config()
     {
         var resp = new PaymentConfResp();
-        foreach (var c in charges.OrderBy(c => c.order))
+        foreach (var c in charges.Where(c => !IsFindGame(c)).OrderBy(c => c.order))
         {
             var conf = new PaymentConf { ChargeId = c.chargeId, ProductId = c.productId, BestPrice = c.bestPrice, Order = c.order };
             foreach (var (id, count) in c.cargo) conf.Cargos.Add(new Reward { Id = id, Count = count });
@@ -133,7 +146,8 @@ public sealed class PaymentService
 
     public MakeThroughCargoResp MakeThroughCargo(string account, MakeThroughCargoReq req)
     {
-        var charge = FindCharge(req.ChargeId) ?? throw new CallRefusedException(PaymentErrorCodes.UnknownCharge, $"no product with charge id {req.ChargeId}");
+        var charge = FindCharge(req.ChargeId) is { } c && !IsFindGame(c) ? c
+            : throw new CallRefusedException(PaymentErrorCodes.UnknownCharge, $"no product with charge id {req.ChargeId}");
         var context = req.PayContext ?? new PayContext();
         // The context comes back with the delivery and decides what the game grants: its product must be the charge's.
         if (context.ProductId != charge.productId)
@@ -191,10 +205,11 @@ public sealed class PaymentService
         return mDb.Write((db, tx) =>
         {
             foreach (var pass in confirms)
-                Sql.Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = @p AND account = @a AND state IN (1, 3);", ("@p", pass), ("@a", account));
+                Sql.Exec(db, tx, "UPDATE orders SET state = 2 WHERE pass = @p AND account = @a AND state IN (1, 3) AND charge < @fg;", ("@p", pass), ("@a", account), ("@fg", (long)kFindGameChargeBase));
             var resp = new DeliverCargoResp();
             var passes = new List<string>();
-            using (var cmd = Sql.Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = @a AND state IN (1, 3) ORDER BY paid_at, rowid;", ("@a", account)))
+            using (var cmd = Sql.Command(db, tx, "SELECT pass, context, cargo, tid, currency, amount, paid_at FROM orders WHERE account = @a AND state IN (1, 3) AND charge < @fg ORDER BY paid_at, rowid;",
+                ("@a", account), ("@fg", (long)kFindGameChargeBase)))
             using (var r = cmd.ExecuteReader())
                 while (r.Read())
                 {

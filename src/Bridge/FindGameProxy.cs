@@ -81,6 +81,9 @@ public sealed class FindGameProxy
         mHandlers = [.. list];
     }
 
+    /// <summary>Whether any handler is registered: a request sent now has a receiver.</summary>
+    public bool HasReceiver => mHandlers.Length > 0;
+
     /// <summary>Takes <paramref name="handler"/> out; nothing when it is not registered.</summary>
     public void Unregister(Handler handler) => mHandlers = mHandlers.Where(h => h != handler).ToArray();
 
@@ -138,6 +141,24 @@ public interface IFindGameSession
 
     /// <summary>The text of that notice, for a host that shows it in its own window.</summary>
     string GetRemainTimeTip(int minutes, bool isHoliday);
+
+    /// <summary>
+    /// The scene the find game opens once its player has logged in from its opening window (a first entry that
+    /// names a scene: the host's hidden-object event), in place of its scene list. By default nothing: the scene list.
+    /// </summary>
+    void SetTargetScene(int sceneId) { }
+
+    /// <summary>The keys found in the player's saved record of a scene (by scene id); 0 without the scene or a record (the default).</summary>
+    int GetFoundKeyCount(int sceneId) => 0;
+
+    /// <summary>Forgets the keys found in the player's saved record of a scene, so its next play starts with none. By default nothing.</summary>
+    void ClearSceneKeys(int sceneId) { }
+
+    /// <summary>
+    /// Plays a rewarded ad of the host's in the find game's windows (the host's own are hidden while it shows);
+    /// <paramref name="done"/> hears once whether it was watched. False, and nothing heard, when none can start (the default).
+    /// </summary>
+    bool PlayRewardedAd(Action<bool> done) => false;
 }
 
 /// <summary>Builds the find game under a node of the host's hall; the application registers one in the hall's services.</summary>

@@ -70,7 +70,9 @@ public sealed class SaveHolderTests : IDisposable
             while (load.MoveNext()) yield return load.Current;
             done = true;
         }
-        for (int i = 0; i < 2000 && !done; i++)
+        // The load reads and writes files on worker threads: a busy machine may need seconds of real time.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !done && (i < 2000 || wall.Elapsed < TimeSpan.FromSeconds(15)); i++)
         {
             h.host.Step();
             whileLoading?.Invoke();

@@ -58,8 +58,8 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(opening.globalResInitialSuccess);
         Assert.Same(app.services.Get<WindowManager>().activeStack, opening.stack);
         Assert.Equal(["SDKInit", "LoadKaRuGlobalRes"], openSteps);
-        // Once the account service is up, the followers that stay for the run are registered in their order.
-        Assert.Equal([typeof(ReviewTrigerFollow), typeof(BackendDownloadFollow), typeof(TTTrackerFollow)],
+        // The ghost collection listens from its start; once the account service is up, the followers that stay for the run are registered in their order.
+        Assert.Equal([typeof(GhostManager.GhostFollow), typeof(ReviewTrigerFollow), typeof(BackendDownloadFollow), typeof(TTTrackerFollow)],
             app.services.Get<GameFollow>().follows.Select(f => f.GetType()));
         h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<StartupWindow>() == null, what: "the start-up window's end");
         h.host.Step(200);
@@ -72,6 +72,11 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(1, app.Persistent!.LoadDataInt(GameProcedure.kPrivacyKey));
 
         // The opening window's button and the back key both lead back to the merge game.
+        // The opening logs the player in by itself; what the login showed over it (the offline word, the play-time notice) is put away first.
+        h.StepUntil(() => !opening.loggingIn, what: "the opening's login");
+        var windows = app.services.Get<WindowManager>();
+        foreach (var shown in windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).Where(w => w is not OpeningWindow).ToList()) shown.Close();
+        h.host.Step();
         h.host.Click(opening.Node.Find("BtnBack")!);
         Assert.Single(requests, RT.RT_GAMEHALL_SWITCH_TO_MERGE);
         h.host.PressKey(Solvane.Engine.Input.Key.Escape);
@@ -179,5 +184,26 @@ public sealed class StartupFlowTests : IDisposable
         Assert.False(app.isRunning);
         Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("store cannot be opened") && l.Contains("key secret"));
         Assert.Empty(Directory.GetFiles(data, "*persist*"));
+    }
+
+    [Fact]
+    public void The_opening_logs_in_by_itself_and_one_tap_enters_the_main_window_a_second_tap_changes_nothing()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        var opening = Opening(app)!;
+        Assert.False(opening.Node.Find("BtnPlay")!.ActiveSelf);
+        h.StepUntilReal(() => opening.loggedIn, what: "the login without a tap");
+        Assert.True(opening.Node.Find("BtnPlay")!.ActiveSelf);
+        Assert.NotNull(app.services.Get<Myself>().Profile);
+
+        var loading = app.services.Get<LoadingManager>();
+        opening.Play();
+        Assert.True(opening.entered);
+        Assert.True(loading.isSwitching);
+        opening.Play();
+        h.StepUntilReal(() => !loading.isSwitching, what: "the switch to the main window");
+        Assert.Single(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MainWindow>());
     }
 }

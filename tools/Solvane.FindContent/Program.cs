@@ -121,12 +121,15 @@ namespace Solvane.FindContent
     /// <summary>One scene of the first playable set.</summary>
     sealed record SceneDef(int id, string res, int nameText, int type, string[] keys, string[] decoys, string[] covers,
         (float r, float g, float b) sky, (float r, float g, float b) ground, int mission, string moonLevel, int unlock, int autoUnlock,
-        int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "");
+        int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "",
+        int treater = 0, string[]? variants = null, int totalStar = 0);
 
     static class Scenes
     {
         const int kBgW = 540, kBgH = 960, kScale = 2;
         const int kPicture = 128;
+        /// <summary>The picture prefix a treater deals out to a scene's untreated places.</summary>
+        const string kDealtPrefix = "item";
 
         public static readonly SceneDef[] All =
         [
@@ -148,6 +151,16 @@ namespace Solvane.FindContent
             new(7, "duskvillage", 1206, 1, ["umbrella", "kite", "teddy", "gift", "lollipop", "carrot", "telescope", "crystal"], ["cat"],
                 ["cover_hut", "cover_tree", "cover_plant", "cover_basket"], (0.08f, 0.08f, 0.26f), (0.14f, 0.26f, 0.20f), 6, "3,6,8", -1, -1, 7, 10, 12, false, [1320],
                 logic: "daynight", switcher: "bulb"),
+            // A scene whose objects are drawn anew each play: twelve places, each wearing one of twelve pictures at random,
+            // eight of them this play's objects. Its first visit has one layout, every later one another.
+            new(9, "lanternmarket", 1251, 1, ["lemon", "pear", "apple", "cherries", "carrot", "fish", "candle", "bell", "kite", "gift", "teddy", "lollipop"], ["cat"],
+                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 6, "4,6,8", -1, -1, 9, 10, 15, false, [1322],
+                treater: 8, variants: ["MarketFirst", "MarketLater"], totalStar: 8),
+            // The merge game's hidden-object event plays this scene (its id is the event's): finds are kept between plays,
+            // it is not listed among the scenes, and its menu leaves for the merge game.
+            new(501, "harbour", 1250, (int)SceneInfo.SceneType.Merge, ["scroll", "compass", "lemon", "bell", "clock", "key", "fish", "envelope", "crystal", "umbrella"], ["cat"],
+                ["cover_basket", "cover_wood", "cover_rock", "cover_plant"], (0.05f, 0.10f, 0.24f), (0.10f, 0.22f, 0.30f), 10, "3,5,7,9,10", -1, -1, 8, 0, 0, false, [1321],
+                logic: "merge"),
         ];
 
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
@@ -203,6 +216,40 @@ namespace Solvane.FindContent
             if (scene.logic == "daynight") entries["bg_day.png"] = DayBackground(scene);
 
             // The actors: keys and decoys scattered over the free part of the picture (below the top bar, above the HUD).
+            // A scene with variants lays each one out anew.
+            var layouts = new List<(string name, JsonArray actors, JsonArray covers)>();
+            foreach (var templateName in scene.variants ?? [SceneInfo.MainSceneName])
+            {
+                var (actors, covers) = Layout(scene, rnd, entries, pic);
+                layouts.Add((templateName, actors, covers));
+            }
+            foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
+            foreach (var (templateName, actors, covers) in layouts)
+            {
+                var template = new JsonObject
+                {
+                    ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["disableInputTimeOnStart"] = 0.5,
+                    ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = "find_tap", ["found"] = "find_found", ["win"] = "find_win",
+                    ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
+                };
+                if (scene.logic.Length > 0) template["logic"] = scene.logic;
+                if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+                if (scene.logic is "time" or "merge") template["tv"] = "always";
+                if (scene.treater > 0) template["treaterCount"] = scene.treater;
+                entries[templateName + ".json"] = Json(template);
+            }
+            if (scene.opening)
+                entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
+            return Zip(entries);
+        }
+
+        /// <summary>
+        /// The scene's actors and covers: keys and decoys scattered over the free part of the picture (below the top
+        /// bar, above the HUD), each key partly covered. A scene whose keys a treater draws gets untreated places
+        /// wearing numbered pictures ("item1", "item2", ...) the treater deals out each play.
+        /// </summary>
+        static (JsonArray actors, JsonArray covers) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
+        {
             var actors = new JsonArray();
             var covers = new JsonArray();
             var placed = new List<(float x, float y)>();
@@ -221,17 +268,27 @@ namespace Solvane.FindContent
             {
                 var (x, y) = FreeSpot();
                 float size = key ? 120 + rnd.Next(30) : 150;
-                var sprite = "obj_" + name;
+                bool dealt = key && scene.treater > 0;
+                var sprite = dealt ? kDealtPrefix + (keyIndex + 1) : "obj_" + name;
                 entries[sprite + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", name + ".png"));
-                var row = new JsonObject { ["name"] = name, ["sprite"] = sprite, ["x"] = x, ["y"] = y, ["w"] = size, ["h"] = size, ["key"] = key };
+                var row = new JsonObject { ["name"] = dealt ? "place" + (keyIndex + 1) : name, ["sprite"] = sprite, ["x"] = x, ["y"] = y, ["w"] = size, ["h"] = size, ["key"] = key };
+                if (dealt)
+                {
+                    row["untreated"] = true;
+                    row["untreatedName"] = kDealtPrefix;
+                    row["icon"] = sprite;
+                }
                 if (key)
                 {
-                    // The HUD icon: the object on a soft moonlit disc.
-                    var icon = new Canvas(96, 96);
-                    icon.Ellipse(48, 48, 46, 46, (0.98f, 0.94f, 0.80f), 0.25f);
-                    icon.Draw(pic("findgame/" + name + ".png"), 48, 48, 84, 1);
-                    entries["icon_" + name + ".png"] = icon.Png();
-                    row["icon"] = "icon_" + name;
+                    // The HUD icon: the object on a soft moonlit disc (a dealt place shows the picture it wears).
+                    if (!dealt)
+                    {
+                        var icon = new Canvas(96, 96);
+                        icon.Ellipse(48, 48, 46, 46, (0.98f, 0.94f, 0.80f), 0.25f);
+                        icon.Draw(pic("findgame/" + name + ".png"), 48, 48, 84, 1);
+                        entries["icon_" + name + ".png"] = icon.Png();
+                        row["icon"] = "icon_" + name;
+                    }
                     // A cover over a corner of the object: it hides part of it, never the tap.
                     float dx = (rnd.Next(2) * 2 - 1) * size * 0.42f, dy = (rnd.Next(2) * 2 - 1) * size * 0.38f;
                     covers.Add(new JsonObject { ["sprite"] = "obj_" + scene.covers[rnd.Next(scene.covers.Length)], ["x"] = x + dx, ["y"] = y + dy, ["w"] = size * 0.7f, ["h"] = size * 0.7f });
@@ -242,20 +299,7 @@ namespace Solvane.FindContent
                 if (key) keyIndex++;
                 actors.Add(row);
             }
-            foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
-            var template = new JsonObject
-            {
-                ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["disableInputTimeOnStart"] = 0.5,
-                ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = "find_tap", ["found"] = "find_found", ["win"] = "find_win",
-                ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
-            };
-            if (scene.logic.Length > 0) template["logic"] = scene.logic;
-            if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-            if (scene.logic == "time") template["tv"] = "always";
-            entries["MainScene.json"] = Json(template);
-            if (scene.opening)
-                entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
-            return Zip(entries);
+            return (actors, covers);
         }
 
         /// <summary>The day picture of a scene with day and night: a bright sky with the sun, the same hills and ground in daylight.</summary>
@@ -284,18 +328,27 @@ namespace Solvane.FindContent
             throw new DirectoryNotFoundException("run from inside the repository");
         }
 
+        // A normal scene costs stamina to play (its full replay is free); the special scenes cost none.
+        const int kNormalStamina = 5;
+
         static byte[] Table()
         {
             var rows = new JsonObject();
             foreach (var s in All)
                 rows[s.id.ToString()] = new JsonObject
                 {
-                    ["SceneId"] = s.id, ["ResName"] = s.res, ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = s.autoUnlock,
-                    ["UnlockMoon"] = 0, ["TotalStar"] = s.keys.Length.ToString(), ["Stamina"] = 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                    ["SceneId"] = s.id, ["ResName"] = s.res, ["PrefabName"] = s.variants is { } v ? string.Join(",", v.Concat(Enumerable.Repeat("", 5 - v.Length))) : "",
+                    ["PrefabNameType"] = s.variants != null ? 1 : 0, ["AutoShowUnlockScene"] = s.autoUnlock,
+                    ["UnlockMoon"] = 0, ["TotalStar"] = (s.totalStar > 0 ? s.totalStar : s.keys.Length).ToString(), ["Stamina"] = s.type == 0 ? kNormalStamina : 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
                     ["Mission"] = s.mission.ToString(), ["MoonLevel"] = s.moonLevel, ["StaminaAward"] = "", ["Hint"] = 3, ["Name"] = s.nameText, ["Type"] = s.type,
-                    ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = s.order,
+                    ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = s.logic == "merge" ? 0 : 1, ["Order"] = s.order,
                 };
-            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = new JsonObject(), ["ScenePlayerMaker"] = new JsonObject() });
+            // The activity page shows the special scenes every day of the week.
+            var activity = new JsonObject
+            {
+                ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type == 1).Select(s => s.id)) },
+            };
+            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = new JsonObject(), ["ScenePlayerMaker"] = new JsonObject(), ["ActivityLayout"] = activity });
         }
 
         static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");

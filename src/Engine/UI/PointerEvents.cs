@@ -25,6 +25,17 @@ public sealed class PointerEventData
     public bool IsPressed { get; internal set; }
     /// <summary>A handler may set this to stop a press from turning into a drag.</summary>
     public bool UseDragThreshold { get; set; } = true;
+
+    /// <summary>
+    /// A copy of this record with its positions moved by <paramref name="shift"/> screen pixels, for handing an
+    /// event on to a widget that lies elsewhere on screen; the copy belongs to no event system.
+    /// </summary>
+    public PointerEventData CopyMovedBy(Vector2 shift) => new()
+    {
+        PointerId = PointerId, Button = Button, Position = Position + shift, Delta = Delta, PressPosition = PressPosition + shift,
+        ScrollDelta = ScrollDelta, Hovered = Hovered, PointerPress = PointerPress, PointerDrag = PointerDrag, IsDragging = IsDragging,
+        EligibleForClick = EligibleForClick, IsPressed = IsPressed, UseDragThreshold = UseDragThreshold,
+    };
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

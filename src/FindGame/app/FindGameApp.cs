@@ -72,8 +72,6 @@ public interface ILoadingSwitchStandIn
 {
     /// <summary>After a logout or restart: back to the login.</summary>
     IEnumerator CoSwitchToLogout();
-    /// <summary>The host named a scene to open (its hidden-object event).</summary>
-    IEnumerator CoSwitchToScene(int sceneId);
     /// <summary>The first scene while the player has not completed it, else the main window.</summary>
     IEnumerator CoSwitchToStart();
 }
@@ -82,7 +80,6 @@ public interface ILoadingSwitchStandIn
 public sealed class NoLoadingSwitch : ILoadingSwitchStandIn
 {
     public IEnumerator CoSwitchToLogout() { yield break; }
-    public IEnumerator CoSwitchToScene(int sceneId) { yield break; }
     public IEnumerator CoSwitchToStart() { yield break; }
 }
 
@@ -113,6 +110,8 @@ public static class FindGameApp
         app.GameProcedure = options.gameProcedure ?? (standard ? new GameProcedure() : null);
         services.Add(options, owned: false);
         services.Add(bridge, owned: false);
+        // The find game writes its own keys in the shared preferences through a view that keeps their index.
+        if (engine.Services.Find<ISharedPreferences>() is { } shared and not FindGamePreferences) services.Add<ISharedPreferences>(new FindGamePreferences(shared));
 
         var layer = engine.Canvas.GetOrCreateLayer("FindGame");
         app.SceneRoot = Node.CreateUI("SceneRoot", layer);
@@ -132,6 +131,9 @@ public static class FindGameApp
         {
             StandInWindows.Register(windows);
             SceneWindows.Register(windows);
+            ShopWindows.Register(windows);
+            WidgetWindows.Register(windows);
+            ScreenWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
@@ -151,12 +153,17 @@ public static class FindGameApp
 
     static void AddStandardManagers(Node root, bool withDownloads)
     {
+        new Node(nameof(LogManager), root).AddComponent<LogManager>();
+        new Node(nameof(ActionDispatcher), root).AddComponent<ActionDispatcher>();
+        new Node(nameof(DeviceOrientation), root).AddComponent<DeviceOrientation>();
+        new Node(nameof(FollowManager), root).AddComponent<FollowManager>();
         new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
         new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
         new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
         // Tables first among the managers that read data.
         new Node(nameof(TableManager), root).AddComponent<TableManager>();
         new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
+        new Node(nameof(GameRandomManager), root).AddComponent<GameRandomManager>();
         new Node(nameof(StringFilter), root).AddComponent<StringFilter>();
         new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
         new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
@@ -168,6 +175,8 @@ public static class FindGameApp
         new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
         new Node(nameof(Myself), root).AddComponent<Myself>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+        new Node(nameof(PermissionAuthorizationManager), root).AddComponent<PermissionAuthorizationManager>();
+        new Node(nameof(NotificationManager), root).AddComponent<NotificationManager>();
         var ads = new Node(nameof(AdvertisementManager), root);
         ads.AddComponent<AdvertisementManager>();
         ads.AddComponent<EditorAdvertiser>();
@@ -175,6 +184,10 @@ public static class FindGameApp
         new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
         new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+        new Node(nameof(ShopManager), root).AddComponent<ShopManager>();
+        new Node(nameof(BagManager), root).AddComponent<BagManager>();
+        new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
+        new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
     }
 
     /// <summary>
@@ -231,8 +244,53 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
 
     public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
         restart ? loadingSwitch.CoSwitchToLogout()
-        : sceneId is { } id ? loadingSwitch.CoSwitchToScene(id)
+        : sceneId is { } id ? CoSwitchToScene(id)
         : loadingSwitch.CoSwitchToStart();
+
+    /// <summary>
+    /// A named scene: while the player has not logged in yet (the opening window is up) it waits for the login,
+    /// else the loading manager switches to it behind its curtain once a running switch has ended.
+    /// </summary>
+    IEnumerator CoSwitchToScene(int sceneId)
+    {
+        if (app.services.Find<LoadingManager>() is not { } loading) yield break;
+        if (app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null)
+        {
+            loading.pendingSceneId = sceneId;
+            yield break;
+        }
+        while (loading.isSwitching) yield return null;
+        if (!loading.SwitchToScene(sceneId)) yield break;
+        while (loading.isSwitching) yield return null;
+    }
+
+    public void SetTargetScene(int sceneId)
+    {
+        if (app.services.Find<LoadingManager>() is { } loading) loading.pendingSceneId = sceneId;
+    }
+
+    SceneData? Record(int sceneId) =>
+        app.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is { } info ? app.services.Find<FindPlayer>()?.data.GetScene(info.SceneName) : null;
+
+    public int GetFoundKeyCount(int sceneId) => Record(sceneId)?.GetFoundKeyCount() ?? 0;
+
+    public void ClearSceneKeys(int sceneId) => Record(sceneId)?.ClearKeyData();
+
+    public bool PlayRewardedAd(Action<bool> done)
+    {
+        bool told = false;
+        void Tell(bool watched)
+        {
+            if (told) return;
+            told = true;
+            done(watched);
+        }
+        return app.services.Find<FindPlayer>()?.ads.ShowADByAdTicked(0, state =>
+        {
+            if (state == AdState.Given) Tell(true);
+            else if (state is AdState.Close or AdState.Failed) Tell(false);
+        }) ?? false;
+    }
 }
 
 /// <summary>Builds the find game for the host's hall with fixed options.</summary>

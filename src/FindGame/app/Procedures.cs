@@ -163,7 +163,7 @@ public sealed class GameProcedure : ProcedureBase
     /// </summary>
     void RegisterFollows()
     {
-        if (app.services.Find<GameFollow>() is not { } hub || hub.follows.Count > 0) return;
+        if (app.services.Find<GameFollow>() is not { } hub || hub.follows.OfType<ReviewTrigerFollow>().Any()) return;
         hub.RegisterFollow(new ReviewTrigerFollow(app));
         hub.RegisterFollow(new BackendDownloadFollow(app));
         hub.RegisterFollow(new TTTrackerFollow());

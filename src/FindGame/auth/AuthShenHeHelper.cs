@@ -140,22 +140,31 @@ public sealed class AuthShenHeHelper : Singleton<AuthShenHeHelper>, IManagerBase
         mRemain = windows?.OpenWindow(kRemainTimeWindow, kGroup, true, unchecked((int)duration), (Action)(() => { }), showTotalLimit, isHoliday);
 
     public string GetRemainTimeTipStrV2(int remain, bool isHoliday) => remain <= 10
-        ? string.Format(CultureInfo.InvariantCulture, "根据《关于防止未成年人沉迷网络游戏的通知》，由于您未成年，今日剩余游戏时间已不足10分钟，请在10分钟内退出游戏，于次日08：00后再试。剩余时间：{0}分", remain)
-        : string.Format(CultureInfo.InvariantCulture, "根据《关于防止未成年人沉迷网络游戏的通知》，由于您未成年，今日剩余游戏时间已不足{0}分钟，请在{1}分钟内退出游戏，于次日08：00后再试。剩余时间：{2}分", remain, remain, remain);
+        ? Tip(kTipUnderTen, "根据《关于防止未成年人沉迷网络游戏的通知》，由于您未成年，今日剩余游戏时间已不足10分钟，请在10分钟内退出游戏，于次日08：00后再试。剩余时间：{0}分", remain)
+        : Tip(kTipMinutes, "根据《关于防止未成年人沉迷网络游戏的通知》，由于您未成年，今日剩余游戏时间已不足{0}分钟，请在{1}分钟内退出游戏，于次日08：00后再试。剩余时间：{2}分", remain, remain, remain);
+
+    /// <summary>The notices' texts in the player's language (the find game's text table), else their built-in wording.</summary>
+    public const int kTipUnderTen = 1420, kTipMinutes = 1421, kTipMinorTotal = 1422, kTipMinorSeconds = 1423, kTipGuestTotal = 1424, kTipGuestNight = 1425;
+
+    string Tip(int id, string builtIn, params object[] args)
+    {
+        var texts = FindService<LanguageText>();
+        var text = texts?.GetOriginalText(id.ToString(CultureInfo.InvariantCulture));
+        return string.Format(CultureInfo.InvariantCulture, string.IsNullOrEmpty(text) ? builtIn : text.Replace("\\n", "\n"), args);
+    }
 
     public string GetRemainTimeTipStr(int remain, bool totalLimit, bool isHoliday)
     {
         var provider = auth;
         bool guest = provider?.GetLoginType() == AuthManager.GuestLogin;
         bool minorTexts = !guest || ((provider?.GetAge() ?? -1) >= 0 && IsAgeLimit());
-        var inv = CultureInfo.InvariantCulture;
         if (minorTexts)
             return totalLimit
-                ? string.Format(inv, "尊敬的玩家您好，根据国家相关规定，未成年玩家{0}每日游戏时间不得超过{1}小时。剩余时间：{2}小时{3}分钟", isHoliday ? "节假日" : "非节假日", isHoliday ? "3" : "1.5", remain / 60, remain % 60)
-                : string.Format(inv, "根据《关于防止未成年人沉迷网络游戏的通知》，由于您未成年，今日剩余游戏时间已不足十分钟，请在10分钟内退出游戏，于次日08：00后再试。剩余时间：{0}分{1}秒", remain / 60, remain % 60);
+                ? Tip(kTipMinorTotal, "尊敬的玩家您好，根据国家相关规定，未成年玩家{0}每日游戏时间不得超过{1}小时。剩余时间：{2}小时{3}分钟", isHoliday ? "节假日" : "非节假日", isHoliday ? "3" : "1.5", remain / 60, remain % 60)
+                : Tip(kTipMinorSeconds, "根据《关于防止未成年人沉迷网络游戏的通知》，由于您未成年，今日剩余游戏时间已不足十分钟，请在10分钟内退出游戏，于次日08：00后再试。剩余时间：{0}分{1}秒", remain / 60, remain % 60);
         return totalLimit
-            ? string.Format(inv, "游客模式下玩家在同一设备15天内仅可累计游戏{0}小时，无法进行充值，游戏1小时后须进行实名认证，否则无法再次进入游戏，游客模式在22:00-次日8:00不可进入游戏。剩余时间：{1}小时{2}分钟", "1", remain / 60, remain % 60)
-            : string.Format(inv, "根据《关于防止未成年人沉迷网络游戏的通知》，游客用户在22：00到次日8：00之间不可游玩。剩余时间：{0}分{1}秒", remain / 60, remain % 60);
+            ? Tip(kTipGuestTotal, "游客模式下玩家在同一设备15天内仅可累计游戏{0}小时，无法进行充值，游戏1小时后须进行实名认证，否则无法再次进入游戏，游客模式在22:00-次日8:00不可进入游戏。剩余时间：{1}小时{2}分钟", "1", remain / 60, remain % 60)
+            : Tip(kTipGuestNight, "根据《关于防止未成年人沉迷网络游戏的通知》，游客用户在22：00到次日8：00之间不可游玩。剩余时间：{0}分{1}秒", remain / 60, remain % 60);
     }
 
     public void ClearWindow()

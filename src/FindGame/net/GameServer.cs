@@ -326,6 +326,14 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
         return SendMsg(Router_Like, msg);
     }
 
+    /// <summary>Opens a store order of the product; the reply names it ("orderId") and the server ("serverId").</summary>
+    public GameSvrCallback MakeOrder(string productId)
+    {
+        var msg = MakeMsg("MakeOrderReq");
+        msg["productId"] = productId;
+        return SendMsg(Router_Pay, msg);
+    }
+
     public GameSvrCallback QueryPay() => SendMsg(Router_Pay, MakeMsg("QueryPayReq"));
 
     public GameSvrCallback ConfirmPay(IEnumerable<string> orderIds)

@@ -17,14 +17,14 @@ public static class OpeningLogin
     /// <summary>Logs in; <paramref name="done"/> hears whether the player's data is ready.</summary>
     public static IEnumerator CoLogin(GlobalObjects app, Action<string> status, Action<bool> done)
     {
-        var auth = app.services.Get<AuthManager>().Auth;
+        var auth = app.services.Find<AuthManager>()?.Auth;
         if (auth == null)
         {
             status("No account service");
             done(false);
             yield break;
         }
-        status("Signing in...");
+        status(FindTexts.Get(app, ScreenTexts.kSigningIn));
         auth.SetLoginType(AuthManager.GuestLogin);
         yield return auth.Login();
         if (!auth.IsLoginSuccessed())
@@ -38,7 +38,7 @@ public static class OpeningLogin
         var http = app.services.Find<HttpManager>();
         if (server is { Offline: false } && http?.InternetReachable() == true)
         {
-            status("Connecting...");
+            status(FindTexts.Get(app, ScreenTexts.kConnecting));
             for (int attempt = 1; attempt <= kBackendTries && svr == null; attempt++)
             {
                 var login = server.Login();
@@ -47,11 +47,15 @@ public static class OpeningLogin
                 else if (login.ErrorId == "FailedLoginAuth") break;
                 else if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(kRetryDelay);
             }
-            if (svr == null) FindGameLog.Log.Warning("OpeningLogin ----> the backend cannot be reached: playing offline on this device's save");
+            if (svr == null)
+            {
+                FindGameLog.Log.Warning("OpeningLogin ----> the backend cannot be reached: playing offline on this device's save");
+                MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
+            }
         }
         var player = app.services.Get<Myself>();
         player.Initial(auth.GetId());
-        status("Loading your game...");
+        status(FindTexts.Get(app, ScreenTexts.kLoadingGame));
         yield return player.LoadPlayerData(svr, app.Persistent);
         if (!player.mLoadPlayerDataSuccess)
         {
@@ -64,7 +68,7 @@ public static class OpeningLogin
         app.services.Find<GameFollow>()?.OnOpeningWindow();
         var data = player.PlayerData;
         FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
-        status($"Welcome, {player.Profile.nickname}\nLevel {data.level}  ·  Gold {data.gold}");
+        status($"Welcome, {player.Profile.nickname}\n" + FindTexts.Get(app, ScreenTexts.kLevel, data.level) + $"  ·  Gold {data.gold}");
         done(true);
     }
 }

@@ -46,6 +46,8 @@ public sealed class PlayerProfile
     public int lastSignDay { get; set; }
     public long getAutoCoinTime { get; set; }
     public long luckySpinTime { get; set; }
+    /// <summary>Store orders taken in whose confirmation the backend has not answered yet: never credited twice.</summary>
+    public List<string> takenOrders { get; set; } = [];
 
     bool mDirty;
 

@@ -55,6 +55,17 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         return true;
     }
 
+    /// <summary>A scene the host asked for before the player could enter one; the first screen after the login opens it.</summary>
+    public int? pendingSceneId { get; set; }
+
+    /// <summary>The first screen after the login: the scene the host asked for, taken once, else the scene selector.</summary>
+    public bool SwitchToFirstScreen()
+    {
+        if (pendingSceneId is not { } id) return SwitchToSceneSelector(null, false, 0);
+        pendingSceneId = null;
+        return SwitchToScene(id);
+    }
+
     public bool SwitchToScene(int sceneId, Action? onFadeIn = null) => SwitchTo(new SceneTarget(this, sceneId), onFadeIn, mMinLoadingSeconds);
 
     /// <summary>Back to the scene selector, showing <paramref name="targetSceneId"/> (the player's last scene unless an unlock is shown).</summary>
@@ -197,8 +208,8 @@ public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTa
 }
 
 /// <summary>
-/// The scene selector until the find game's main window and scene strip land: a window listing the
-/// scenes, opened on a fresh window stack, showing the scene it is given (and a newly unlocked one).
+/// The way back from a scene: the main window on a fresh window stack, its scene strip on the scene it is
+/// given (rolling to a newly unlocked one).
 /// </summary>
 public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
 {
@@ -219,7 +230,7 @@ public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
         if (loading.app?.services.Find<ResourceManager>() is { } res && !res.AsssetBundleLoaded(SceneGlobalArt.kGroup) && res.HasAssetBundle(SceneGlobalArt.kGroup))
             res.LoadAssetBundle(SceneGlobalArt.kGroup);
         windows?.CreateWindowStack(true);
-        windows?.OpenWindow(SceneSelectorWindow.kName, "sceneselector", false, mTarget, mUnlock);
+        windows?.OpenWindow(MainWindow.kName, MainWindow.kGroup, false, mTarget, mUnlock);
         return WaitForMultiObjects.WaitReturn.Continue;
     }
 

@@ -123,6 +123,11 @@ public sealed class SceneData
     public void SetTotalTime(uint value) { totalTime = value; Dirty(); }
     public void SetCanSkipNextCD(bool value) { canSkipNextCD = value; Dirty(); }
     public void SetMinTime(int seconds) { if (minTime == 0 || seconds < minTime) { minTime = (uint)seconds; Dirty(); } }
+    /// <summary>The scene was opened by gold or by an ad: its ad lock no longer holds.</summary>
+    public bool unlockByGold { get; private set; }
+    public void SetUnlockByGold(bool value) { if (unlockByGold != value) { unlockByGold = value; Dirty(); } }
+    /// <summary>The record was never played: no entry, no success, nothing found.</summary>
+    public bool IsNewData => enter == 0 && success == 0 && GetFoundKeyCount() == 0;
     public void SetLastFinishTime() => SetLastFinishTime(mOwner.now());
     public void SetLastFinishTime(long time) { lastFinishTime = time; Dirty(); }
 
@@ -134,6 +139,7 @@ public sealed class SceneData
         {
             ["keyState"] = keys, ["masterPoint"] = masterPoint, ["moonLevel"] = moonLevel, ["lastFinishTime"] = lastFinishTime,
             ["enter"] = enter, ["success"] = success, ["minTime"] = minTime, ["totalTime"] = totalTime, ["canSkipNextCD"] = canSkipNextCD,
+            ["unlockByGold"] = unlockByGold,
         };
     }
 
@@ -153,6 +159,7 @@ public sealed class SceneData
         minTime = o["minTime"]?.GetValue<uint>() ?? 0;
         totalTime = o["totalTime"]?.GetValue<uint>() ?? 0;
         canSkipNextCD = o["canSkipNextCD"]?.GetValue<bool>() ?? false;
+        unlockByGold = o["unlockByGold"]?.GetValue<bool>() ?? false;
     }
 }
 
@@ -239,7 +246,29 @@ public sealed class PlayerData
         return true;
     }
 
-    public void AddExp(uint amount) { exp += amount; SetDirty(); }
+    /// <summary>The experience needed to leave a level (the level table's "Exp"); none past the top level.</summary>
+    internal Func<uint, uint?> levelExp = _ => null;
+
+    /// <summary>Adds experience, rising through the levels of the level table; answers the levels gained. At the top level the bar stays full.</summary>
+    public uint AddExp(uint amount)
+    {
+        uint oldLevel = level, l = level;
+        ulong e = (ulong)exp + amount;
+        if (levelExp(l) is uint need)
+        {
+            while (e > 0 && e >= need)
+            {
+                if (levelExp(l + 1) is not uint next) { e = need; break; }
+                e -= need;
+                l++;
+                need = next;
+            }
+        }
+        uint newExp = (uint)Math.Min(e, uint.MaxValue);
+        if (l != level) { level = l; SetDirty(); }
+        if (newExp != exp) { exp = newExp; SetDirty(); }
+        return level - oldLevel;
+    }
 
     public JsonObject Save()
     {

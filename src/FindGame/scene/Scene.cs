@@ -127,10 +127,11 @@ public sealed class Scene : Component, IScene
         ScrollView = Node.GetComponent<MapScrollView>();
         if (ScrollView != null)
         {
-            ScrollView.ZoomChanged += BubbleEndNow;
-            ScrollView.GroundClicked += OnGroundClick;
-            ScrollView.Dragged += OnDrag;
-            ScrollView.AfterLateUpdate += OnViewLateUpdate;
+            ScrollView.Scale += BubbleEndNow;
+            ScrollView.LateUpdateFinished += OnViewLateUpdate;
+            var ground = ScrollView.Node.GetComponent<SceneGround>() ?? ScrollView.Node.AddComponent<SceneGround>();
+            ground.Clicked += OnGroundClick;
+            ground.DragBegun += OnDrag;
         }
         mKeyEffectObjectCache = new Cache<Node>(NewKeyEffect);
         mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_SceneInitial, this);
@@ -216,11 +217,11 @@ public sealed class Scene : Component, IScene
 
     IEnumerator CoReleaseInput(float seconds)
     {
-        if (ScrollView != null) ScrollView.zoomEnabled = false;
+        if (ScrollView != null) ScrollView.DisableScale = true;
         yield return new WaitForSecondsRealtime(seconds);
         mBlockInput?.Destroy();
         mBlockInput = null;
-        if (ScrollView != null) ScrollView.zoomEnabled = true;
+        if (ScrollView != null) ScrollView.DisableScale = false;
     }
 
     /// <summary>Called by the logic when a find completes the mission: the closing, then "EventName_PostEndInterlude".</summary>
@@ -303,6 +304,9 @@ public sealed class Scene : Component, IScene
         if (!mKeyActorList.Contains(actor)) mKeyActorList.Add(actor);
     }
 
+    /// <summary>A treater takes a key out of this play's keys (its flag is the treater's to clear).</summary>
+    public void RemoveTreatedKey(Actor actor) => mKeyActorList.Remove(actor);
+
     public void BubbleEndNow()
     {
         mSceneUI?.IconBubbleEndNow();
@@ -362,88 +366,16 @@ public abstract class SceneCondition : Component
     }
 }
 
-/// <summary>
-/// The zoomable picture of a scene: the content node under the scene's root is scaled by the mouse wheel
-/// (towards the pointer) and moved by a drag, always covering the view; a tap that is no drag on the
-/// picture's ground is a ground click.
-/// </summary>
-public sealed class MapScrollView : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+/// <summary>The picture's ground under a scene's map view: a tap on it that is no drag, and the start of a drag of the picture.</summary>
+public sealed class SceneGround : Component, IPointerClickHandler, IBeginDragHandler
 {
-    public const float kWheelZoomStep = 0.12f;
-    public Node? Content;
-    public Vector2 contentSize = new(1080, 1920);
-    public float maxZoom = 2.5f;
-    public bool zoomEnabled = true;
-    public float zoom { get; private set; } = 1;
-    bool mDragging;
-
-    public event Action? ZoomChanged;
-    public event Action? GroundClicked;
-    public event Action? Dragged;
-    public event Action? AfterLateUpdate;
-
-    float MinZoom()
-    {
-        var view = Node.RectTransform?.Size ?? contentSize;
-        return Math.Max(view.X / contentSize.X, view.Y / contentSize.Y);
-    }
-
-    /// <summary>Zooms by wheel notches (positive in) about a screen point; the picture stays over the view.</summary>
-    public void Zoom(float notches, Vector2? screenPoint = null)
-    {
-        if (!zoomEnabled || Content?.RectTransform is not { } rect) return;
-        float min = MinZoom();
-        float next = Math.Clamp(zoom * MathF.Pow(1f + kWheelZoomStep, notches), min, Math.Max(min, maxZoom));
-        if (next == zoom) return;
-        // Keep the picture point under the pointer where it is.
-        Vector2 pivot = Vector2.Zero;
-        if (screenPoint is { } p && Node.RectTransform!.ScreenToLocal(p, out var local)) pivot = local;
-        var offset = rect.AnchoredPosition;
-        var picturePoint = (pivot - offset) / zoom;
-        zoom = next;
-        Content.LocalScale = new Vector3(zoom, zoom, 1);
-        rect.AnchoredPosition = Clamp(pivot - picturePoint * zoom);
-        ZoomChanged?.Invoke();
-    }
-
-    /// <summary>Moves the picture by a view-space delta, kept covering the view.</summary>
-    public void Pan(Vector2 delta)
-    {
-        if (Content?.RectTransform is not { } rect) return;
-        rect.AnchoredPosition = Clamp(rect.AnchoredPosition + delta);
-    }
-
-    Vector2 Clamp(Vector2 position)
-    {
-        var view = Node.RectTransform?.Size ?? contentSize;
-        var half = (contentSize * zoom - view) / 2;
-        half = Vector2.Max(half, Vector2.Zero);
-        return Vector2.Clamp(position, -half, half);
-    }
-
-    protected override void Start()
-    {
-        zoom = Math.Max(1, MinZoom());
-        if (Content != null) Content.LocalScale = new Vector3(zoom, zoom, 1);
-    }
-
-    public void OnScroll(PointerEventData e) => Zoom(e.ScrollDelta, e.Position);
-
-    public void OnBeginDrag(PointerEventData e) { mDragging = true; Dragged?.Invoke(); }
-
-    public void OnDrag(PointerEventData e)
-    {
-        // Screen pixels to view units.
-        float scale = Node.RectTransform is { } r && r.ScreenRect.Width > 0 ? r.Size.X / r.ScreenRect.Width : 1;
-        Pan(e.Delta * scale);
-    }
-
-    public void OnEndDrag(PointerEventData e) => mDragging = false;
+    public event Action? Clicked;
+    public event Action? DragBegun;
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (!mDragging) GroundClicked?.Invoke();
+        if (!e.IsDragging) Clicked?.Invoke();
     }
 
-    protected override void LateUpdate() => AfterLateUpdate?.Invoke();
+    public void OnBeginDrag(PointerEventData e) => DragBegun?.Invoke();
 }

@@ -24,6 +24,8 @@ public static class SceneContentCheck
         bool HasText(int id) => texts[id.ToString()] is JsonObject t && t["Text"]?.GetValue<string>() is { Length: > 0 };
         foreach (var id in FindTexts.kAll)
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
+        if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
+        problems.AddRange(AwardContentCheck.Check(tablesFolder));
         var global = ReadBundle(globalBundle, problems);
         foreach (var name in SceneGlobalArt.kAll)
             if (global != null && !global.ContainsKey(name)) problems.Add("scenes_global has no picture " + name);
@@ -40,38 +42,14 @@ public static class SceneContentCheck
             foreach (var (column, allowEmpty) in new[] { ("TotalStar", false), ("MoonLevel", true), ("StaminaAward", true), ("Mission", false) })
                 if (!SceneInfo.IsIntegerList(SceneInfo.Str(row, column), allowEmpty)) problems.Add(at + ": " + column + " is not a list of integers");
             if (!HasText(info.Name)) problems.Add(at + ": its name text " + info.Name + " is missing");
-            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial)) continue;
+            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_Merge)) continue;
             var bundle = ReadBundle(Path.Combine(bundlesFolder, info.GroupFileName), problems);
             if (bundle == null) continue;
-            var prefab = info.GetScenePrefabName(null);
-            if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template)
-            {
-                problems.Add(at + ": " + info.GroupFileName + " has no scene template " + prefab);
-                continue;
-            }
-            void Picture(string name, string what) { if (name.Length > 0 && !bundle.ContainsKey(name)) problems.Add(at + ": " + what + " picture " + name + " is missing"); }
-            Picture(template.background, "the background");
-            foreach (var actor in template.actors)
-            {
-                Picture(actor.sprite, "the actor " + actor.name + "'s");
-                Picture(actor.icon, "the actor " + actor.name + "'s icon");
-                foreach (var word in actor.words) if (!HasText(word)) problems.Add(at + ": the actor " + actor.name + "'s word " + word + " is missing");
-            }
-            foreach (var cover in template.covers) Picture(cover.sprite, "a cover's");
-            foreach (var clip in new[] { template.bgm, template.click, template.found, template.win })
-                if (clip.Length > 0 && !File.Exists(Path.Combine(audioFolder, clip + ".wav"))) problems.Add(at + ": the sound " + clip + " is missing");
-            foreach (var interlude in new[] { template.begin, template.end })
-            {
-                if (interlude.Length == 0) continue;
-                if (!bundle.TryGetValue(interlude, out var ib) || InterludeTemplate.Read(interlude, ib) is not { } it) problems.Add(at + ": no interlude " + interlude);
-                else foreach (var page in it.pages) if (!HasText(page)) problems.Add(at + ": the interlude text " + page + " is missing");
-            }
-            int keys = template.actors.Count(a => a.key);
-            var names = template.actors.Where(a => a.key).Select(a => a.name).ToList();
-            if (names.Distinct().Count() != names.Count) problems.Add(at + ": two keys share a name");
-            if (info.GetTotalStar(null) != keys) problems.Add(at + ": TotalStar " + info.GetTotalStar(null) + " but " + keys + " keys");
-            if (info.GetMission(null) > keys || info.GetMission(null) <= 0) problems.Add(at + ": the mission " + info.Mission + " does not fit " + keys + " keys");
-            if (info.MoonLevels.Any(l => l > keys)) problems.Add(at + ": a moon level needs more keys than the scene has");
+            // Every template the row can open: the one name, or each of its five by visit or master level.
+            var prefabs = info.PrefabName.Length == 0 || info.PrefabNameType == 0 ? [info.GetScenePrefabName(null)]
+                : info.PrefabNames?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
+            if (prefabs.Length == 0) problems.Add(at + ": its PrefabName " + info.PrefabName + " does not list five templates");
+            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, audioFolder);
         }
         foreach (var row in rows)
         {
@@ -81,6 +59,50 @@ public static class SceneContentCheck
         }
         return problems;
     }
+
+    static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, string audioFolder)
+    {
+        if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template)
+        {
+            problems.Add(at + ": " + info.GroupFileName + " has no scene template " + prefab);
+            return;
+        }
+        void Picture(string name, string what) { if (name.Length > 0 && !bundle.ContainsKey(name)) problems.Add(at + ": " + what + " picture " + name + " is missing"); }
+        Picture(template.background, "the background");
+        foreach (var actor in template.actors)
+        {
+            Picture(actor.sprite, "the actor " + actor.name + "'s");
+            Picture(actor.icon, "the actor " + actor.name + "'s icon");
+            foreach (var word in actor.words) if (!hasText(word)) problems.Add(at + ": the actor " + actor.name + "'s word " + word + " is missing");
+        }
+        foreach (var cover in template.covers) Picture(cover.sprite, "a cover's");
+        foreach (var clip in new[] { template.bgm, template.click, template.found, template.win })
+            if (clip.Length > 0 && !File.Exists(Path.Combine(audioFolder, clip + ".wav"))) problems.Add(at + ": the sound " + clip + " is missing");
+        foreach (var interlude in new[] { template.begin, template.end })
+        {
+            if (interlude.Length == 0) continue;
+            if (!bundle.TryGetValue(interlude, out var ib) || InterludeTemplate.Read(interlude, ib) is not { } it) problems.Add(at + ": no interlude " + interlude);
+            else foreach (var page in it.pages) if (!hasText(page)) problems.Add(at + ": the interlude text " + page + " is missing");
+        }
+        var names = template.actors.Where(a => a.key).Select(a => a.name).ToList();
+        if (names.Distinct().Count() != names.Count) problems.Add(at + ": two keys share a name");
+        // A treater draws this play's keys among the untreated key places, and dresses every untreated actor with a
+        // picture of its prefix, each a different one: the places and the pictures must suffice.
+        int keys = names.Count;
+        if (template.treaterCount > 0)
+        {
+            int places = template.actors.Count(a => a.key && a.untreated);
+            if (places < template.treaterCount) problems.Add(at + ": " + prefab + " draws " + template.treaterCount + " keys from " + places + " places");
+            keys = template.treaterCount;
+            foreach (var group in template.actors.Where(a => a.untreated).GroupBy(a => a.untreatedName))
+                if (SceneActorTreater.Variants(group.Key, bundle.Keys).Count < group.Count())
+                    problems.Add(at + ": " + prefab + " has " + group.Count() + " actors wearing " + group.Key + " pictures but fewer pictures");
+        }
+        if (info.GetTotalStar(null) != keys) problems.Add(at + ": TotalStar " + info.GetTotalStar(null) + " but " + keys + " keys");
+        if (info.GetMission(null) > keys || info.GetMission(null) <= 0) problems.Add(at + ": the mission " + info.Mission + " does not fit " + keys + " keys");
+        if (info.MoonLevels.Any(l => l > keys)) problems.Add(at + ": a moon level needs more keys than the scene has");
+    }
+
 
     static Dictionary<string, byte[]>? ReadBundle(string path, List<string> problems)
     {

@@ -187,7 +187,7 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
 
     public void Dismiss()
     {
-        if (NeedScene?.GetComponent<SceneLogic>() is { } logic) logic.ForgetHint(this);
+        NeedScene?.GetComponent<SceneLogicBase>()?.ForgetHint(this);
         if (Node.IsAlive(Node)) Node.Destroy();
     }
 

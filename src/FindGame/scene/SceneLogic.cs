@@ -16,6 +16,10 @@ public abstract class SceneLogicBase : SceneCondition
 {
     public enum ActorClickType { None = 0, MissionCompleted = 1, All = 2 }
     public enum GamePropType { Half = 0, ExtraTime = 1, Hint = 2, Freeze = 3, Bigger = 4, Radar = 5 }
+    /// <summary>How the scene's hint is paid, as its button shows it: from the stock (else an ad), by an ad, or free.</summary>
+    public enum HintCost { Stock = 0, Ad = 1, Free = 2 }
+
+    public virtual HintCost hintCost => HintCost.Stock;
 
     public const int kNoAdText = 1047;
     public const int kNoKeyLeftText = 1091;
@@ -32,6 +36,16 @@ public abstract class SceneLogicBase : SceneCondition
     protected readonly List<long> mClickRecordList = [];
     public long GameStartTime { get; set; }
     public int HintCount { get; set; }
+    protected HintKeyEffect? mHintKeyEffect;
+
+    /// <summary>The hint arrow shown now; at most one per play.</summary>
+    public HintKeyEffect? hintArrow => mHintKeyEffect;
+
+    /// <summary>The hint was taken away (tapped): a new one may be asked for.</summary>
+    internal void ForgetHint(HintKeyEffect effect)
+    {
+        if (mHintKeyEffect == effect) mHintKeyEffect = null;
+    }
 
     /// <summary>Keys found in this play (not counting those found before).</summary>
     public int foundLast => mFoundLast;
@@ -86,23 +100,39 @@ public abstract class SceneLogicBase : SceneCondition
         return -1;
     }
 
+    /// <summary>Finding the hinted key takes its arrow away.</summary>
+    protected void DropHintArrowOn(Actor actor)
+    {
+        if (mHintKeyEffect == null || (string?)mHintKeyEffect.UserData != actor.Name) return;
+        mHintKeyEffect.Node.Destroy();
+        mHintKeyEffect = null;
+    }
+
+    /// <summary>Records a key found once: marked and stamped in the save record, reported, counted for this play; false when it was found already.</summary>
+    protected bool RecordFind(Actor actor, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneData? data,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneInfo? row)
+    {
+        (data, row) = (record, info);
+        if (data == null || row == null) return false;
+        var key = data.GetKey(actor.Name);
+        if (key.beFound) return false;
+        key.SetBeFound(true);
+        key.Stamp(Now());
+        follow?.Report("OnActorFindout", row, actor.Name);
+        mFoundLast++;
+        return true;
+    }
+
     public virtual void CheckMission(Actor actor)
     {
+        DropHintArrowOn(actor);
         var type = ActorClickType.None;
-        if (record is { } data && info is { } row)
+        if (RecordFind(actor, out var data, out var row))
         {
-            var key = data.GetKey(actor.Name);
-            if (!key.beFound)
-            {
-                key.SetBeFound(true);
-                key.Stamp(Now());
-                follow?.Report("OnActorFindout", row, actor.Name);
-                mFoundLast++;
-                int star = data.GetFoundKeyCount();
-                if (GetMoonLevel(star) > 0) follow?.Report("OnMoonLevelUp", row, (player?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString());
-                if (star == row.GetMission(data)) { OnPreMissionCompleted(star, actor); type = ActorClickType.MissionCompleted; }
-                else if (star == row.GetTotalStar(data)) { OnPreAllCompleted(star, actor); type = ActorClickType.All; }
-            }
+            int star = data.GetFoundKeyCount();
+            if (GetMoonLevel(star) > 0) follow?.Report("OnMoonLevelUp", row, (player?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString());
+            if (star == row.GetMission(data)) { OnPreMissionCompleted(star, actor); type = ActorClickType.MissionCompleted; }
+            else if (star == row.GetTotalStar(data)) { OnPreAllCompleted(star, actor); type = ActorClickType.All; }
         }
         ShowFoundKeyEffect(actor, type, null);
     }
@@ -160,6 +190,49 @@ public abstract class SceneLogicBase : SceneCondition
         foreach (var actor in SceneRoot.KeyActorList)
             if (data.FindKey(actor.Name) is not { beFound: true }) return actor;
         return null;
+    }
+
+    /// <summary>
+    /// The hint arrow at the first key not found (1091 when none is left), flying from the HUD's hint button, once
+    /// that key is made visible; <paramref name="gone"/> runs when the arrow goes (found or taken away).
+    /// </summary>
+    protected void ShowHintArrow(HintButtonDisplay? button, Action gone)
+    {
+        if (GetNoFoundActor() is not { } actor)
+        {
+            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
+            return;
+        }
+        CheckNoFoundActor(actor, () =>
+        {
+            if (mHintKeyEffect != null) return;
+            follow?.Report("OnUseHint", info);
+            mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, SceneRoot.SelectedActorsNode ?? SceneRoot.Node, SceneRoot.SceneUI?.HintButton, gone);
+            mHintKeyEffect.UserData = actor.Name;
+            button?.Refresh();
+        });
+    }
+
+    /// <summary>
+    /// Makes a hinted actor visible, then runs <paramref name="build"/>: a day/night rule that hides it asks for the
+    /// switch and gets <paramref name="build"/> to run once the phase has turned; any other hiding rule is lifted.
+    /// </summary>
+    protected void CheckNoFoundActor(Actor actor, Action build)
+    {
+        bool waitsForDay = false;
+        var visibles = new List<ActorVisible>();
+        actor.Node.GetComponents(visibles);
+        foreach (var visible in visibles)
+        {
+            if (visible.Show) continue;
+            if (visible is ActorVisibleDayNight)
+            {
+                SceneRoot.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, build);
+                waitsForDay = true;
+            }
+            else visible.Show = true;
+        }
+        if (!waitsForDay) build();
     }
 
     /// <summary>Whether a hint by ad could be offered now.</summary>
@@ -236,16 +309,7 @@ public abstract class SceneLogicBase : SceneCondition
 /// </summary>
 public class SceneLogic : SceneLogicBase
 {
-    HintKeyEffect? mHintKeyEffect;
     bool mDisableHintButton;
-
-    public HintKeyEffect? hintArrow => mHintKeyEffect;
-
-    /// <summary>The hint was taken away (tapped): a new one may be asked for.</summary>
-    internal void ForgetHint(HintKeyEffect effect)
-    {
-        if (mHintKeyEffect == effect) mHintKeyEffect = null;
-    }
 
     public override void OnInitial()
     {
@@ -314,55 +378,12 @@ public class SceneLogic : SceneLogicBase
         }
     }
 
-    void ShowNoFoundActor(HintButtonDisplay? button)
+    // The hint is used up once its arrow goes (found or taken away).
+    void ShowNoFoundActor(HintButtonDisplay? button) => ShowHintArrow(button, () =>
     {
-        if (GetNoFoundActor() is not { } actor)
-        {
-            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
-            return;
-        }
-        CheckNoFoundActor(actor, () =>
-        {
-            if (mHintKeyEffect != null) return;
-            follow?.Report("OnUseHint", info);
-            mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, SceneRoot.SelectedActorsNode ?? SceneRoot.Node, SceneRoot.SceneUI?.HintButton, () =>
-            {
-                // The hint is used up once its arrow goes (found or taken away).
-                HintCount -= 1;
-                if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(HintCount != 0);
-            });
-            mHintKeyEffect.UserData = actor.Name;
-            button?.Refresh();
-        });
-    }
-
-    void CheckNoFoundActor(Actor actor, Action build)
-    {
-        bool waitsForDay = false;
-        var visibles = new List<ActorVisible>();
-        actor.Node.GetComponents(visibles);
-        foreach (var visible in visibles)
-        {
-            if (visible.Show) continue;
-            if (visible is ActorVisibleDayNight)
-            {
-                SceneRoot.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, build);
-                waitsForDay = true;
-            }
-            else visible.Show = true;
-        }
-        if (!waitsForDay) build();
-    }
-
-    public override void CheckMission(Actor actor)
-    {
-        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
-        {
-            mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
-        base.CheckMission(actor);
-    }
+        HintCount -= 1;
+        if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(HintCount != 0);
+    });
 
     public override void OnPreMissionCompleted(int count, Actor actor)
     {

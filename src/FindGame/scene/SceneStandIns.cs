@@ -117,6 +117,10 @@ public sealed class SceneServicesOptions
 public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
 {
     public const string kSaveKey = "__FindPlayerData__";
+    public const string kLevelSheet = "PlayerLevel";
+
+    /// <summary>A level with an award was reached in a scene: the main window opens the level award window when it next opens.</summary>
+    public bool HasLevelUp { get; set; }
     const float kSaveEvery = 2f;
 
     public PlayerData data { get; } = new();
@@ -138,6 +142,8 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         settings = SceneSettings.From(tables);
         data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
         data.masterThresholds = ReadMasterThresholds(tables);
+        var levels = tables?.GetSheet(TableManager.kTable, kLevelSheet);
+        data.levelExp = level => levels?[level.ToString()] is JsonObject row ? (uint)SceneInfo.Int(row, "Exp") : null;
         try
         {
             if (mApp?.Persistent?.GetString(kSaveKey) is { Length: > 0 } text && JsonNode.Parse(text) is JsonObject saved) data.Load(saved);
@@ -199,12 +205,42 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         if (data.AddGold(amount)) follow.Report("gold " + location, null, sceneName + " " + amount);
     }
 
-    /// <summary>Experience won in a scene; answers the levels gained (none while the level table is not built).</summary>
+    /// <summary>The experience that leaves the level (the level bar's length); 0 past the level table.</summary>
+    public uint ExpOfLevel(uint level) => data.levelExp(level) ?? 0;
+
+    /// <summary>Gold won outside a scene (award packages), reported with its place.</summary>
+    public void AddGold(long amount, ResChangeLocation location)
+    {
+        if (data.AddGold(amount)) follow.Report("gold " + location, null, amount.ToString());
+    }
+
+    /// <summary>Experience won in a scene; answers the levels gained. A level with an award sets <see cref="HasLevelUp"/> for the main window.</summary>
     public uint AddExpDelay(string sceneName, uint amount, ResChangeLocation location)
     {
-        data.AddExp(amount);
+        uint gained = data.AddExp(amount);
         follow.Report("exp " + location, null, sceneName + " " + amount);
-        return 0;
+        if (gained > 0 && FirstAwardLevel(gained) != null) HasLevelUp = true;
+        if (gained > 0) FindService<GameFollow>()?.OnLevelUp(data.level);
+        return gained;
+    }
+
+    /// <summary>Experience won outside a scene; a level with an award opens the level award window at once.</summary>
+    public uint AddExp(uint amount)
+    {
+        uint gained = data.AddExp(amount);
+        if (gained == 0) return 0;
+        if (FirstAwardLevel(gained) != null) PlayerLevelAwardWindow.Show(FindService<WindowManager>());
+        FindService<GameFollow>()?.OnLevelUp(data.level);
+        return gained;
+    }
+
+    /// <summary>The highest of the levels just gained that carries a level award, or none.</summary>
+    uint? FirstAwardLevel(uint gained)
+    {
+        var tables = FindService<TableManager>();
+        for (uint i = 0; i < gained; i++)
+            if (PlayerLevelAwardWindow.HasLevelAward(tables, (int)(data.level - i))) return data.level - i;
+        return null;
     }
 }
 

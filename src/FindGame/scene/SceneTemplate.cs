@@ -39,9 +39,14 @@ public sealed class SceneTemplate
     public IReadOnlyList<CoverRow> covers { get; init; } = [];
     /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
     public int treaterCount { get; init; }
+    /// <summary>Another treater of the placed keys: "rand" thins them out to the mission, "random" makes random actors the keys.</summary>
+    public string treater { get; init; } = "";
+    /// <summary>Of the "rand" treater: one key per name ("removeSame"), and only the keys of the starting phase ("randStyle" "oneside").</summary>
+    public bool removeSameActor { get; init; }
+    public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "time" timed, "daynight" with day and night.</summary>
+    /// <summary>The scene's logic: "" the standard one, "time" timed, "daynight" with day and night, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
@@ -82,6 +87,9 @@ public sealed class SceneTemplate
         effectTime = F(o["effectTime"]),
         effectFrom = F(o["effectFrom"], 1),
         treaterCount = o["treaterCount"]?.GetValue<int>() ?? 0,
+        treater = S(o["treater"]),
+        removeSameActor = o["removeSame"]?.GetValue<bool>() ?? false,
+        randStyle = S(o["randStyle"]),
         tv = o["tv"] is { } tvNode ? S(tvNode) : "always",
         logic = S(o["logic"]),
         backgroundDay = S(o["backgroundDay"]),
@@ -107,10 +115,11 @@ public sealed class SceneTemplate
         var scene = root.AddComponent<Scene>();
         scene.app = app;
         var view = root.AddComponent<MapScrollView>();
-        view.contentSize = size;
+        view.movementType = ScrollViewBase.MovementType.Clamped;
         var content = Node.CreateUI("Content", root);
         content.RectTransform!.SetSize(size);
-        view.Content = content;
+        view.content = content.RectTransform;
+        root.AddComponent<MapCoverFit>();
 
         var bg = Node.CreateUI("Background", content);
         bg.RectTransform!.SetSize(size);
@@ -184,11 +193,21 @@ public sealed class SceneTemplate
         scene.HasTV = tv == "always";
         if (tv == "afterSuccess") root.AddComponent<SceneFirstShowTV>();
         if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
+        else if (treater == "rand")
+        {
+            var rand = root.AddComponent<SceneRandActorTreater>();
+            rand.RemoveSameActor = removeSameActor;
+            rand.RandStyle = randStyle == "oneside" ? SceneRandActorTreater.RandActorStyle.OneSide : SceneRandActorTreater.RandActorStyle.None;
+            scene.ActorTreater = rand;
+        }
+        else if (treater == "random") scene.ActorTreater = root.AddComponent<SceneRandomActorTreater>();
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
         else root.AddComponent<SceneSpriteListManager>();
         switch (logic)
         {
             case "time": root.AddComponent<SceneTimeLogic>(); break;
+            case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
+            case "reward": root.AddComponent<SceneRewardLogic>(); break;
             case "daynight":
                 var dayNight = root.AddComponent<SceneDayNightLogic>();
                 dayNight.InitDayNightState = initDayNight switch

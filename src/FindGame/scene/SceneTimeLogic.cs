@@ -28,7 +28,6 @@ public class SceneTimeLogic : SceneLogicBase
 
     protected TimeoutWindow? mTimeoutWindow;
     protected FailedWindow? mFailedWindow;
-    protected HintKeyEffect? mHintKeyEffect;
     protected bool mAdWhenEnd;
     protected bool mDisableButton;
     protected FrequentlyClickWindow? mFrequentlyClickWindow;
@@ -137,16 +136,6 @@ public class SceneTimeLogic : SceneLogicBase
         });
     }
 
-    public override void CheckMission(Actor actor)
-    {
-        if (mHintKeyEffect != null && (string?)mHintKeyEffect.UserData == actor.Name)
-        {
-            mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
-        base.CheckMission(actor);
-    }
-
     public virtual void OnTimerUrgentAd()
     {
         if (mDisableButton) return;
@@ -194,6 +183,7 @@ public class SceneTimeLogic : SceneLogicBase
         if (mFrequentlyClickWindow != null && Component.IsAlive(mFrequentlyClickWindow)) mFrequentlyClickWindow.Close();
         if (mTimeoutWindow != null && Component.IsAlive(mTimeoutWindow)) mTimeoutWindow.Close();
         if (mFailedWindow != null && Component.IsAlive(mFailedWindow)) mFailedWindow.Close();
+        if (mGamePlayWindow != null && Component.IsAlive(mGamePlayWindow)) mGamePlayWindow.Close();
     }
 
     public override void OnPreMissionCompleted(int count, Actor actor)
@@ -215,8 +205,24 @@ public class SceneTimeLogic : SceneLogicBase
         StartCoroutine(WaitAdWhenEnd());
     }
 
+    /// <summary>The coin grab of the end sequence while it shows; the coins it grabbed go to the moon award.</summary>
+    public GamePlayWindow? gamePlayWindow => mGamePlayWindow;
+    protected GamePlayWindow? mGamePlayWindow;
+
+    /// <summary>The scene whose end is a picture of its own, with no coin grab.</summary>
+    public const string kNoCoinGrabScene = "behappy";
+    /// <summary>Seconds of the coin grab where the settings table is not read.</summary>
+    public const float kHappyCoinTime = 5f;
+
     public virtual IEnumerator WaitAdWhenEnd()
     {
+        if (info?.ResName != kNoCoinGrabScene)
+        {
+            mGamePlayWindow = GamePlayWindow.ShowGamePlayWindow(SceneRoot.windows);
+            yield return new WaitForSeconds(SceneRoot.app?.services.Find<GameSetting>()?.HappyCoinTime ?? kHappyCoinTime);
+            mGamePlayWindow?.OnGameOver(false);
+        }
+        int coins = mGamePlayWindow?.CoinNum ?? 0;
         int t = (int)(mTimeoutWindow?.AllLifeTime ?? 0);
         record?.SetMinTime(t);
         if (info?.IsMaster() ?? false) ShowCircle2AwardWindow(t, (info?.BaseAward ?? 0) / 100f);
@@ -225,10 +231,9 @@ public class SceneTimeLogic : SceneLogicBase
             int level = GetMoonLevel();
             record?.SetMoonLevel(level);
             follow?.Report("OnMoonLevelUp", info, (player?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString());
-            SceneRoot.windows?.OpenWindow(kMoonAwardWindow, kGroup, false, record?.GetFoundKeyCount() ?? 0, mFoundLast, level, record, 0);
+            SceneRoot.windows?.OpenWindow(kMoonAwardWindow, kGroup, false, record?.GetFoundKeyCount() ?? 0, mFoundLast, level, record, coins);
         }
         SceneRoot.PlayWin();
-        yield break;
     }
 }
 

@@ -23,4 +23,11 @@ public static class FindPalette
     public static readonly Color Locked = Color.FromBytes(96, 92, 120);
     public static readonly Color Curtain = Color.FromBytes(18, 16, 34);
     public static readonly Color DayNightMask = Color.FromBytes(250, 246, 232);
+    public static readonly Color Diamond = Color.FromBytes(120, 200, 250);
+    public static readonly Color Stamina = Color.FromBytes(120, 220, 120);
+    public static readonly Color Ticket = Color.FromBytes(240, 140, 170);
+    public static readonly Color ShopRow = Color.FromBytes(62, 57, 104);
+    public static readonly Color SpinSlice = Color.FromBytes(84, 78, 140);
+    public static readonly Color SpinSliceAlt = Color.FromBytes(104, 96, 166);
+    public static readonly Color Link = Color.FromBytes(110, 170, 255);
 }

@@ -149,14 +149,16 @@ public sealed class StartupWindow : WindowBase
 }
 
 /// <summary>
-/// The opening window: where the player logs in and enters the find game. This build shows how the start
-/// went and leads back to the merge game (the login follows with the find game's screens).
+/// The opening window: the player is logged in by itself as it opens (the account's guest login, then the backend's
+/// with three tries, else play goes on offline on this device's save with a word saying so); then one tap on "tap to
+/// start" enters the find game's main window (a second tap does nothing). A failed login offers the tap again as a retry.
 /// </summary>
 public sealed class OpeningWindow : WindowBase
 {
     public bool sdkInitialSuccess { get; private set; }
     public bool globalResInitialSuccess { get; private set; }
     public int openCount { get; private set; }
+    public bool entered { get; private set; }
 
     public override WindowKind kind => WindowKind.FullScreen;
 
@@ -166,17 +168,15 @@ public sealed class OpeningWindow : WindowBase
         sdkInitialSuccess = parameters.Length > 0 && parameters[0] is true;
         globalResInitialSuccess = parameters.Length > 1 && parameters[1] is true;
         StandInWindows.Fill(Node, "Background", StandInWindows.Night);
-        StandInWindows.Label(Node, "Title", "Solvane Find", 84, StandInWindows.Moon, new Vector2(0, 260), new Vector2(1000, 120));
-        StandInWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 32, StandInWindows.Accent, new Vector2(0, 170), new Vector2(1000, 60));
-        var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
-        panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        panel.RectTransform.SetSize(new Vector2(760, 220));
-        panel.RectTransform.AnchoredPosition = new Vector2(0, -10);
-        StandInWindows.Label(panel, "Account", sdkInitialSuccess ? "Account ready" : "Account not ready", 34, StandInWindows.Moon, new Vector2(0, 50), new Vector2(700, 56));
-        StandInWindows.Label(panel, "Resources", globalResInitialSuccess ? "Game resources ready" : "Game resources could not be loaded", 34, StandInWindows.Moon, new Vector2(0, -30), new Vector2(700, 56));
-        mStatus = StandInWindows.Label(Node, "Status", "", 32, StandInWindows.Accent, new Vector2(0, -170), new Vector2(1000, 100));
-        mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", "Play", new Vector2(0, -260), new Vector2(460, 90), StandInWindows.Accent, Play);
-        StandInWindows.ButtonOf(Node, "BtnBack", "Back to Solvane Merge", new Vector2(0, -360), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+        StandInWindows.Label(Node, "Title", "Solvane Find", 96, StandInWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
+        StandInWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 36, StandInWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
+        if (!sdkInitialSuccess || !globalResInitialSuccess)
+            StandInWindows.Label(Node, "Resources", !sdkInitialSuccess ? "Account not ready" : "Game resources could not be loaded", 32, StandInWindows.Moon, new Vector2(0, 60), new Vector2(900, 56));
+        mStatus = StandInWindows.Label(Node, "Status", "", 34, StandInWindows.Accent, new Vector2(0, -60), new Vector2(1000, 120));
+        mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110), StandInWindows.Accent, Play);
+        mPlay.Node.SetActive(false);
+        StandInWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+        Login();
     }
 
     Solvane.Engine.UI.Text? mStatus;
@@ -187,15 +187,9 @@ public sealed class OpeningWindow : WindowBase
     public bool loggedIn { get; private set; }
     public string status => mStatus?.Value ?? "";
 
-    /// <summary>Logs the player in and loads the player's game, then enters the scenes; once logged in, it enters at once.</summary>
-    public void Play()
+    void Login()
     {
-        if (loggingIn || app == null) return;
-        if (loggedIn)
-        {
-            EnterScenes();
-            return;
-        }
+        if (loggingIn || loggedIn || app == null) return;
         loggingIn = true;
         mPlay?.Node.SetActive(false);
         app.StartCoroutine(OpeningLogin.CoLogin(app, text => { if (mStatus != null) mStatus.Value = text; }, ok =>
@@ -203,15 +197,31 @@ public sealed class OpeningWindow : WindowBase
             loggingIn = false;
             loggedIn = ok;
             mPlay?.Node.SetActive(true);
-            if (ok) EnterScenes();
         }));
+    }
+
+    /// <summary>The tap: once logged in it enters the main window (only the first tap counts); after a failed login it tries again.</summary>
+    public void Play()
+    {
+        if (loggingIn || app == null) return;
+        if (!loggedIn)
+        {
+            Login();
+            return;
+        }
+        if (entered) return;
+        entered = true;
+        EnterScenes();
     }
 
     /// <summary>The back key leaves for the merge game, as the button does.</summary>
     public override void OnBack() => LeaveToMerge();
 
-    /// <summary>Into the scenes: the scene selector behind the loading curtain.</summary>
-    void EnterScenes() => app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    /// <summary>Into the scenes behind the loading curtain: the scene the host named, else the main window.</summary>
+    void EnterScenes()
+    {
+        if (app?.services.Find<LoadingManager>()?.SwitchToFirstScreen() != true) entered = false;
+    }
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 }

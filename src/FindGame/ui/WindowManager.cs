@@ -35,6 +35,9 @@ public abstract class WindowBase : Component
     /// <summary>The back key reached this window; by default it closes.</summary>
     public virtual void OnBack() => Close();
     public virtual void OnClose() { }
+    /// <summary>Raised once the window has closed.</summary>
+    public event Action? Closed;
+    internal void RaiseClosed() => Closed?.Invoke();
 
     public void Close() => stack?.Close(this);
 }
@@ -81,6 +84,7 @@ public sealed class WindowStack
         window.stack = null;
         window.OnClose();
         window.Node.Destroy();
+        window.RaiseClosed();
         Refresh();
         // Whatever closed, the window now on top is the one the player sees again.
         TopDialog()?.OnAppearance();

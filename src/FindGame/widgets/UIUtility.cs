@@ -7,7 +7,7 @@ using Solvane.Engine.UI;
 namespace Solvane.FindGame;
 
 /// <summary>Shared pieces of the find game's UI: reference size, pad test, drag threshold, objects and sprites from the UI bundles, rect helpers and the input blocker.</summary>
-public static class UIUtility
+public static partial class UIUtility
 {
     /// <summary>The ratio of short to long screen side above which the device counts as a pad.</summary>
     public const float DeviceHVRate = 0.6f;

@@ -43,6 +43,16 @@ public sealed class WebFileManifest
             mUrls.Add(new string(parser.GetLocalRoot(file)), httpRoot + parser.GetRemotePath(file));
     }
 
+    /// <summary>
+    /// Like <see cref="AddManifest"/>, but a local path already present takes the new URL: a later version
+    /// of a manifest replaces the files of the earlier one.
+    /// </summary>
+    public void SetManifest<TManifest, TFile>(IWebFileManifestParser<TManifest, TFile> parser, TManifest manifest)
+    {
+        foreach (var file in parser.GetFileList(manifest))
+            mUrls[new string(parser.GetLocalRoot(file))] = httpRoot + parser.GetRemotePath(file);
+    }
+
     public bool TryGetUrl(string localPath, out string url)
     {
         if (localPath != null && mUrls.TryGetValue(localPath, out var u)) { url = u; return true; }

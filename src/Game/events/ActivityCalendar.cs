@@ -85,7 +85,7 @@ public sealed class ActivityCalendar
     /// </summary>
     public static SEBasicConfig ActiveConfigOf(NUActConfig row) => new()
     {
-        Id = row.Id, ActivityType = row.ActivityType, ActId = row.ActId, Name = row.Name, UnlockLevel = row.UnlockLevel,
+        Id = row.Id, ActivityType = row.ActivityType, ActId = row.ActId, Name = row.Name, Desc = row.Desc, UnlockLevel = row.UnlockLevel,
     };
 
     /// <summary>

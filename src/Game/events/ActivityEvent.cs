@@ -46,6 +46,12 @@ public class ActivityEvent : IEntryActivity
     public ActivityTask? Task { get; private set; }
     /// <summary>The main reward track (from the detail row's task bar); none without one.</summary>
     public EventRewardTrack? MainTrack { get; private set; }
+    /// <summary>The kind's second track, from the detail row's shop bar (the battle pass's plus track); none for most kinds.</summary>
+    public EventRewardTrack? ShopTrack { get; private set; }
+    /// <summary>The track the event's windows follow now; the main track unless a kind runs another.</summary>
+    public virtual RewardTrackEntity? ActiveTrack => MainTrack;
+    /// <summary>How many reward nodes the event's track has in all; 0 when the kind does not count them.</summary>
+    public virtual int NodeCount => 0;
 
     /// <summary>Speed of the main track's run-up, in points a second.</summary>
     public const float MainTrackSpeed = 600f;
@@ -135,6 +141,26 @@ public class ActivityEvent : IEntryActivity
 
     public virtual void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) { }
     public virtual void SetRanking(IDictionary<int, Gamekitdata.RankingState> map) { }
+
+    /// <summary>Puts <paramref name="score"/> under every ranking the event takes part in (the map is left alone when none).</summary>
+    protected void FillRankingScore(IDictionary<int, Gamekitdata.RankingState> map, int score)
+    {
+        var state = new Gamekitdata.RankingState { ActivityId = Id };
+        var value = new Gamekitdata.RankingTypeState { Value = score };
+        if (!RankingHideGlobal) state.Data[(int)RankingType.RankingGlobal] = value;
+        if (!RankingHideGroup && RankGroupValid) state.Data[(int)RankingType.RankingGroup] = value;
+        if (!RankingHideArea) state.Data[(int)RankingType.RankingCity] = value;
+        if (state.Data.Count > 0) map[(int)Type] = state;
+    }
+
+    /// <summary>This instance's saved score of the global ranking, when the map holds one.</summary>
+    protected bool TryReadRankingScore(IDictionary<int, Gamekitdata.RankingState> map, out int score)
+    {
+        score = 0;
+        if (!map.TryGetValue((int)Type, out var state) || state.ActivityId != Id || !state.Data.TryGetValue((int)RankingType.RankingGlobal, out var v)) return false;
+        score = v.Value;
+        return true;
+    }
     public virtual void SetRankingLegacy(RecordState? legacy) { }
 
     /// <summary>The event's last call: its own board leaves the registry, a waiting task lets go, and its rows are forgotten.</summary>
@@ -162,6 +188,10 @@ public class ActivityEvent : IEntryActivity
     protected virtual bool UsesWorld => false;
     /// <summary>The kind keeps a main track from the detail row's task bar.</summary>
     protected virtual bool UsesMainTrack => false;
+    /// <summary>The kind keeps a second track from the detail row's shop bar.</summary>
+    protected virtual bool UsesShopTrack => false;
+    /// <summary>The tracks were built (fresh or restored): the kind sets their speeds and claims.</summary>
+    protected virtual void OnTracksReady() { }
     /// <summary>The kind's orders; none by default.</summary>
     protected virtual ActivityTask? CreateTask() => null;
 
@@ -180,6 +210,13 @@ public class ActivityEvent : IEntryActivity
             track.SetupHistory();
             MainTrack = (record?.MainTrack is { } saved ? track.Prepare(saved) : track.Prepare(d.TaskBarStartID)) as EventRewardTrack;
         }
+        if (UsesShopTrack && DetailConfig is { ShopBarStartID: > 0 } sd)
+        {
+            var track = new EventRewardTrack(Man.services.tables, this) { speed = MainTrackSpeed, iconOf = Man.services.iconOf };
+            track.SetupHistory();
+            ShopTrack = (record?.ShopTrack is { } saved ? track.Prepare(saved) : track.Prepare(sd.ShopBarStartID)) as EventRewardTrack;
+        }
+        if (MainTrack != null || ShopTrack != null) OnTracksReady();
         Task ??= CreateTask();
         if (Task == null) return;
         if (record != null) Task.Deserialize(record);
@@ -197,7 +234,8 @@ public class ActivityEvent : IEntryActivity
     {
         if (MainTrack is not { delay: false } t || t.Stable) return;
         var claims = new List<RewardInfo>();
-        t.UpdateStep(100000f, claims);
+        // A track whose rewards wait for the player's claim (the battle pass's) only moves: nothing is claimed here.
+        t.UpdateStep(100000f, claims, manual: true);
         foreach (var c in claims)
             if (c.data is { } d) Man.services.rewards.Commit(d);
         ActivityMan.AnnounceUpdate();
@@ -337,6 +375,7 @@ public class ActivityEvent : IEntryActivity
         if (World != null) World.Serialize(record);
         else record.Merge = mCarried?.Merge?.Clone();
         if (MainTrack != null) record.MainTrack = MainTrack.ToData();
+        if (ShopTrack != null) record.ShopTrack = ShopTrack.ToData();
         else record.MainTrack = mCarried?.MainTrack?.Clone();
         if (Task != null) Task.Serialize(record);
         else if (mCarried != null)
@@ -347,7 +386,7 @@ public class ActivityEvent : IEntryActivity
         if (mCarried != null)
         {
             record.Token = mCarried.Token;
-            record.ShopTrack = mCarried.ShopTrack?.Clone();
+            if (ShopTrack == null) record.ShopTrack = mCarried.ShopTrack?.Clone();
             record.Sale = mCarried.Sale?.Clone();
             record.Pack = mCarried.Pack?.Clone();
             record.AnyState.Add(mCarried.AnyState.Select(r => r.Clone()));

@@ -128,6 +128,12 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
 
     public static void AnnounceUpdate() => MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();
 
+    /// <summary>Tells the entries and lists that an event's rewards changed (its next reward, a claim).</summary>
+    public static void AnnounceRewardUpdate(ActivityEvent e) => MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Dispatch(new EventTaskListView(e));
+
+    /// <summary>The event a reward update names: the event behind a task-list view, else the update's own object.</summary>
+    public static object? EventOf(ITaskListEvent? e) => e is EventTaskListView v ? v.activity : e;
+
     // ---- kinds ---------------------------------------------------------------------------------
 
     /// <summary>

@@ -43,6 +43,9 @@ public static class ActivityManagers
             // Tokens granted as rewards go to the events; the other event rewards go where they went before.
             if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());
+            man.RegisterKind("BPEvent", () => new BPEvent { purchaseCountToday = () => game.GetManager<MergeEnergyMan>()?.purchaseCountToday ?? 0 });
+            man.RegisterKind("HiddenEvent", () => new HiddenEvent());
+            man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
             return man;
         });
     }
@@ -85,7 +88,8 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
         mInner.CheckTask();
     }
     public void CardOnUseEnergy(int energyId, int amount) => mInner.CardOnUseEnergy(energyId, amount);
-    public IBattlePassEnergy? battlePass => mInner.battlePass;
+    /// <summary>The running battle pass gives the daily plus energy.</summary>
+    public IBattlePassEnergy? battlePass => man()?.Lookup(Config.ActivityType.BpEvent) as BPEvent is { EventActive: true } bp ? bp : mInner.battlePass;
     public bool usesEventBoardEnergy => mInner.usesEventBoardEnergy;
     public bool CanUseEventBoardEnergy(int amount) => mInner.CanUseEventBoardEnergy(amount);
     public void UseEventBoardEnergy(int amount, GameAction reason) => mInner.UseEventBoardEnergy(amount, reason);
@@ -146,6 +150,17 @@ public sealed class GameActivityBoards(global::Game game) : IActivityBoards
         utility?.FinishTask(order, tracer, reason, rewards, flags) ?? false;
 
     public void RemoveItems(Merge.MergeWorld world, int itemId) => world.RemoveItem(itemId);
+
+    public void RegisterBonusHandler(Merge.IMergeBonusHandler handler) => registry?.RegisterGlobalMergeBonusHandler(handler);
+    public void UnregisterBonusHandler(Merge.IMergeBonusHandler handler) => registry?.UnregisterGlobalMergeBonusHandler(handler);
+
+    public void CollectBonus(IEnumerable<int> items)
+    {
+        if (registry is not { } boards) return;
+        var set = new HashSet<int>(items);
+        boards.ClaimAllBonus(set);
+        boards.RemoveAllBubble(set);
+    }
 }
 
 /// <summary>The game's state machine as the live events switch it.</summary>

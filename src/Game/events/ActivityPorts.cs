@@ -9,6 +9,7 @@ namespace SolvaneMerge;
 public interface IActivityTables : IActivityCalendarTables, IRewardTrackTables
 {
     IReadOnlyDictionary<int, SETaskConfig> GetSETaskConfigs();
+    IReadOnlyList<BpConfig> GetBpConfigs();
 }
 
 public partial class ConfigMan : IActivityTables { }
@@ -33,6 +34,11 @@ public interface IActivityBoards
     bool FinishTask(MergeOrder order, MergeWorldTracer? tracer, GameAction reason, List<RewardCommitData> rewards, RewardFlags flags);
     /// <summary>Removes every item of an id from a world: board, reward queue and bag.</summary>
     void RemoveItems(MergeWorld world, int itemId);
+    /// <summary>A merge bonus handler acting on every board's merges, until it is taken off.</summary>
+    void RegisterBonusHandler(IMergeBonusHandler handler);
+    void UnregisterBonusHandler(IMergeBonusHandler handler);
+    /// <summary>Claims every pending bonus of these items on all boards, then removes their bubbles.</summary>
+    void CollectBonus(IEnumerable<int> items);
 }
 
 /// <summary>The reward manager as events use it.</summary>
@@ -129,6 +135,10 @@ public interface IActivityAnalytics
     /// <summary>The event's token balance changed by <paramref name="change"/> to <paramref name="balance"/>.</summary>
     void TokenChange(bool added, int change, int balance, int tokenId);
     void GroupRankingStart(ActivityEvent e, int rank);
+    /// <summary>A battle pass reached free-track node <paramref name="node"/> (numbered over every bar).</summary>
+    void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) { }
+    void BattlePassBuy(ActivityEvent e) { }
+    void BattlePassDayEnergy(ActivityEvent e, int day) { }
 }
 
 /// <summary>The game's analytics recorder.</summary>
@@ -144,4 +154,8 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void TokenChange(bool added, int change, int balance, int tokenId) =>
         DataTracker.TrackTokenChange(GameAction.SeasonEvent, added, change, balance, tokenId);
     public void GroupRankingStart(ActivityEvent e, int rank) => DataTracker.TrackGroupRankingStart(e.Id, rank, e.RankScore);
+    public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) =>
+        DataTracker.TrackBPBarMakeProgress(node, rewardId, cumulative, plus, false);
+    public void BattlePassBuy(ActivityEvent e) => DataTracker.TrackBPPlusBuy((e as BPEvent)?.BPConfig?.VipPricepkgId ?? 0);
+    public void BattlePassDayEnergy(ActivityEvent e, int day) => DataTracker.TrackBPDayEnergy();
 }

@@ -251,6 +251,15 @@ public class RewardTrackEntity
         return (History[t], NodeOffset(t));
     }
 
+    /// <summary>Where a bar ends: its maximum, or the value of its last node when it names none.</summary>
+    public static int EndOf(SEBar bar, IReadOnlyDictionary<int, SEBarReward> nodes)
+    {
+        if (bar.MaxValue != 0) return bar.MaxValue;
+        for (int k = bar.RewardIDs.Count - 1; k >= 0; k--)
+            if (nodes.TryGetValue(bar.RewardIDs[k], out var n)) return n.Value;
+        return 0;
+    }
+
     public int Cumulative() => value + (History?.Sum(h => h.MaxValue) ?? 0);
 
     public int RewardIdAt(int n)
@@ -273,7 +282,10 @@ public class RewardTrackEntity
         return bar.RewardIDs[n];
     }
 
-    /// <summary>The node (absolute index and row) the track shows next once its lag is gone; none when the chain has no node.</summary>
+    /// <summary>
+    /// The node (absolute index and row) the track shows next once its lag is gone: the index is the count of nodes
+    /// reached by then (past the last node when all are); the row is the next one, or the last when all are reached.
+    /// </summary>
     public (int index, SEBarReward? node) PreviewStable()
     {
         int o = NodeOffset(10000);
@@ -283,10 +295,12 @@ public class RewardTrackEntity
         var bar = conf;
         int v = value, s = 0;
         var seen = new HashSet<int>();
-        while (bar.MaxValue < v && bar.NextBarId >= 1 && seen.Add(bar.Id) && bars.TryGetValue(bar.NextBarId, out var next))
+        // A bar the run-up fills hands its excess on (a full bar with a next one moves on, as the step does); a bar
+        // without a maximum of its own ends at its last node.
+        while (EndOf(bar, nodes) is var end && end > 0 && end <= v && bar.NextBarId >= 1 && seen.Add(bar.Id) && bars.TryGetValue(bar.NextBarId, out var next))
         {
             s += bar.RewardIDs.Count;
-            v -= bar.MaxValue;
+            v -= end;
             bar = next;
         }
         int last = -1;
@@ -297,7 +311,8 @@ public class RewardTrackEntity
             if (row.Value > v) return (o + s + a, row);
             (last, lastRow) = (a, row);
         }
-        return (o + s + Math.Max(0, last), lastRow);
+        // Every node of the bar reached: the index past the last one, as a stable track's next reward then stands.
+        return (o + s + (last >= 0 ? last + 1 : 0), lastRow);
     }
 
     // ---- claims --------------------------------------------------------------------------------
@@ -466,17 +481,20 @@ public class RewardTrackEntity
         if (stable && !Stable) target.UpdateStep(100000, null, false);
     }
 
+    /// <summary>Follows <paramref name="other"/>: the same bars passed, then the same value, lag and next reward.</summary>
     public void SyncWith(RewardTrackEntity other)
     {
-        cumulative = other.cumulative;
-        value = other.value;
-        suspend = other.suspend;
+        // Bars first: moving on carries this track's own excess, which the copied values then replace
+        // (copied first, the carry would take the other track's new-bar value as the old bar's).
         int guard = 0;
         while ((History?.Count ?? 0) < (other.History?.Count ?? 0) && guard++ < 1000)
         {
             SetupHistory();
             if (!NextTrack()) break;
         }
+        cumulative = other.cumulative;
+        value = other.value;
+        suspend = other.suspend;
         nextReward = other.nextReward;
     }
 }

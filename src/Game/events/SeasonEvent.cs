@@ -77,20 +77,11 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
         if (Valid) record.Token = EntryVisible ? TokenCount : 0;
     }
 
-    public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map)
-    {
-        var state = new Gamekitdata.RankingState { ActivityId = Id };
-        var value = new Gamekitdata.RankingTypeState { Value = TokenScore };
-        if (!RankingHideGlobal) state.Data[(int)RankingType.RankingGlobal] = value;
-        if (!RankingHideGroup && RankGroupValid) state.Data[(int)RankingType.RankingGroup] = value;
-        if (!RankingHideArea) state.Data[(int)RankingType.RankingCity] = value;
-        if (state.Data.Count > 0) map[(int)Type] = state;
-    }
+    public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) => FillRankingScore(map, TokenScore);
 
     public override void SetRanking(IDictionary<int, Gamekitdata.RankingState> map)
     {
-        if (map.TryGetValue((int)Type, out var state) && state.ActivityId == Id && state.Data.TryGetValue((int)RankingType.RankingGlobal, out var v))
-            TokenScore = v.Value;
+        if (TryReadRankingScore(map, out int score)) TokenScore = score;
     }
 
     public override void SetRankingLegacy(RecordState? legacy)

@@ -265,6 +265,9 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
                 yield break;
             }
             session = launcher.Launch(hall.Engine, hall.Node, hall.scope.Get<FindGameProxy>());
+            // A named scene opens once the player has logged in from the find game's opening window.
+            if (targetSceneId is { } target) session.SetTargetScene(target);
+            hall.scope.Find<HiddenEventBridge>()?.OnFindGameLaunched(session);
             targetSceneId = null;
             // The hall's loading screen stays until the find game shows its start-up window.
             yield return session.CoFirstShow();

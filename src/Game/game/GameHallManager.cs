@@ -97,7 +97,6 @@ public sealed class GameHallManager : Component, IDisposable
     SolvaneMerge.Platform.AdsCenter? mAdsCenter;
 
     /// <summary>The hall's per-frame step: the ad scheduler runs on the frame's real time.</summary>
-    protected override void Update() => mAdsCenter?.Update(Time.UnscaledDeltaTime);
 
     /// <summary>The folder of the pictures the art tool draws, under the content folder.</summary>
     public const string kArtFolder = "content/art";
@@ -164,10 +163,11 @@ public sealed class GameHallManager : Component, IDisposable
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         var bridge = Register(new FindGameProxy());
         bridge.Register(Register(new FindGameBridgeHost(this)).Handle);
+        bridge.Register(Register(new HiddenEventBridge(this)).Handle);
         // The account provider of both games: the platform's account centre, the one the game-server login asks.
         if (mScope.Find<IAuth>() == null)
             Register<IAuth>(new PlatformAccountAuth(() => mScope.Get<SolvaneMerge.Platform.AccountCenter>(), () => mScope.Get<SolvaneMerge.Platform.PlatformSDK>(),
-                bridge, new AdultAgeService(services.settings.playerAge)));
+                bridge, new AdultAgeService(services.settings.playerAge), () => mScope.Find<Platform.PlatformSDK>()?.payments));
         // The find game is handed the same provider object.
         if (mScope.Find<AuthManagerResolver>() == null)
             Register(new AuthManagerResolver { Resolver = () => mScope.Get<IAuth>() });
@@ -487,6 +487,16 @@ public sealed class GameHallManager : Component, IDisposable
             return;
         }
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+    }
+
+    /// <summary>
+    /// The merge game drains the main thread's queue from its own frame; while it is hidden (the find game shows) the
+    /// hall does, so what the host's services hand back from other threads (the store's payments) still arrives.
+    /// </summary>
+    protected override void Update()
+    {
+        mAdsCenter?.Update(Time.UnscaledDeltaTime);
+        if (activeGameType != GameEntryType.MergeGame) EL.ThreadDispatcher.DefaultDispatcher.Execute();
     }
 
     protected override void OnDestroy()

@@ -45,4 +45,28 @@ public static class AppUpdaterManagerBridge
 
     /// <summary>Does nothing: the updater ticks itself.</summary>
     public static void Update() { }
+
+    sealed class GameSideData
+    {
+        public VersionManifest dataFileManifest = new();
+    }
+
+    /// <summary>The table-data manifest the game-side updater parsed last; empty until it parses one.</summary>
+    public static VersionManifest dataFileManifest => EL.GameScope.State<GameSideData>().dataFileManifest;
+
+    internal static void SetDataFileManifest(VersionManifest manifest) => EL.GameScope.State<GameSideData>().dataFileManifest = manifest;
+
+    /// <summary>
+    /// The first server entry of <paramref name="config"/>, in list order, whose version range admits the game-side
+    /// updater's current app version; null when there is none (or no current app info yet).
+    /// </summary>
+    public static FarwatchConfig.Server? GetCurrentServerDataEx(FarwatchConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var version = AppVersionManager.AppInfo?.version;
+        return string.IsNullOrEmpty(version) ? null : config.GetCurrentServerData(version);
+    }
+
+    /// <summary>The maintenance information of <see cref="GetCurrentServerDataEx"/>'s entry, or null.</summary>
+    public static FarwatchConfig.MaintenanceInfo? GetMaintenanceInfoEx(FarwatchConfig config) => GetCurrentServerDataEx(config)?.MaintenanceInfo;
 }

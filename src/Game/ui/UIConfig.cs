@@ -104,8 +104,8 @@ public static class UIConfig
         UIEnergyEventEnd               AboveStatus
         UIMergeEvent                   AboveStatus
         UIMergeEventEnd                AboveStatus
-        UIHiddenEvent                  AboveStatus
-        UIHiddenEventProgress          AboveStatus
+        UIHiddenEvent                  AboveStatus  nav
+        UIHiddenEventProgress          AboveStatus  nav
         UIHiddenCollabEvent            AboveStatus
         UIHiddenCollabEventInfo        AboveStatus
         UIHiddenCollabEventProgress    AboveStatus
@@ -147,14 +147,14 @@ public static class UIConfig
         UINoticeSystemActivity         AboveStatus
 
         [event_bp]
-        UINoticeAdvanceBP              AboveStatus  suffix
-        UINoticeStartBP                AboveStatus  suffix
+        UINoticeAdvanceBP              AboveStatus  suffix nav
+        UINoticeStartBP                AboveStatus  suffix nav
         UINoticeBPPlus                 AboveStatus  suffix
-        UINoticeEndBP                  AboveStatus  suffix
-        UINoticeEndBPClaim             AboveStatus  suffix
+        UINoticeEndBP                  AboveStatus  suffix nav
+        UINoticeEndBPClaim             AboveStatus  suffix nav
         UINoticeEndBPWarn              AboveStatus  suffix
-        UIInfoBP                       AboveStatus  suffix
-        UIBPPlus                       AboveStatus  suffix
+        UIInfoBP                       AboveStatus  suffix nav
+        UIBPPlus                       AboveStatus  suffix nav
         UIBPCollect                    Top          suffix
         UIActivityRankingBP            AboveStatus  suffix tpl=UIActivityRanking
         UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression

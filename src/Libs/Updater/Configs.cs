@@ -72,13 +72,19 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Configs
             return c;
         }
 
-        /// <summary>The first server, in document order, whose range admits the current app version; null when none does.</summary>
+        /// <summary>The first server, in document order, whose range admits the library updater's current app version; null when none does.</summary>
         public Server? GetCurrentServerData()
         {
             var version = Managers.AppVersionManager.AppInfo?.version
                 ?? throw new InvalidOperationException("no current app info: the version configuration picks its server by the app version");
+            return GetCurrentServerData(version);
+        }
+
+        /// <summary>The first server, in document order, whose range admits <paramref name="appVersion"/>; null when none does.</summary>
+        public Server? GetCurrentServerData(string appVersion)
+        {
             foreach (var s in ServersData.Servers)
-                if (s.CanBeUseForVersion(version)) return s;
+                if (s.CanBeUseForVersion(appVersion)) return s;
             return null;
         }
 

@@ -198,9 +198,17 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
     /// What the states of one update pass share, and the URLs of the file servers. One per game; each
     /// pass after the first starts from <see cref="Clear"/>.
     /// </summary>
-    public sealed class AppUpdaterContext
+    public class AppUpdaterContext
     {
         public static AppUpdaterContext Current => GameScope.State<AppUpdaterContext>();
+
+        AppVersionStore? mVersions;
+
+        /// <summary>The version store the context records the revision in: the library updater's unless another was given.</summary>
+        public AppVersionStore Versions { get => mVersions ?? AppVersionManager.Store; init => mVersions = value; }
+
+        /// <summary>Whether the game's custom platform name replaces the platform in engine-resource manifest names.</summary>
+        public bool UsesCustomPlatformName { get; init; } = true;
 
         List<string>? cdnFallbackUrls;
         public string StateName { get; set; } = "";
@@ -277,7 +285,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
 
         public string GetCurEngineResManifestName(string version)
         {
-            var p = AppUpdaterManager.CustomPlatformName;
+            var p = UsesCustomPlatformName ? AppUpdaterManager.CustomPlatformName : "";
             if (string.IsNullOrEmpty(p)) p = Utility.GetPlatformName().ToLowerInvariant();
             return "res_" + p + ".json" + CommonConst.WellNumUtf8 + version;
         }
@@ -310,10 +318,10 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
         {
             if (!string.IsNullOrEmpty(TargetResVersionNum))
             {
-                var info = AppVersionManager.AppInfo ?? throw new InvalidOperationException("no current app info to record the revision in");
+                var info = Versions.AppInfo ?? throw new InvalidOperationException("no current app info to record the revision in");
                 info.version = new Version(info.version) { Patch = TargetResVersionNum }.GetVersionString();
             }
-            AppVersionManager.SaveCurrentAppInfo();
+            Versions.SaveCurrentAppInfo();
         }
 
         public void Clear()

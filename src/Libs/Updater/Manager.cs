@@ -2,6 +2,7 @@ using EL;
 using QuorvelGame.AppUpdaterLib.Runtime.Configs;
 using QuorvelGame.AppUpdaterLib.Runtime.Interfaces;
 using QuorvelGame.AppUpdaterLib.Runtime.Manifests;
+using QuorvelGame.AppUpdaterLib.Runtime.Managers;
 using QuorvelGame.AppUpdaterLib.Runtime.States.Concretes;
 using QuorvelGame.Core.FSM;
 using QuorvelGame.LoggerModule.Runtime;
@@ -38,9 +39,11 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
 
     /// <summary>
     /// Owner of the updater's state machine: the game's callbacks, the download judge, the one download
-    /// poller every download of a pass shares, and the overall result of the pass.
+    /// poller every download of a pass shares, and the overall result of the pass. It also says what the
+    /// pass works with (context, hints, version store, settings) and which class plays each state; an
+    /// updater configured differently is a subclass that answers these otherwise, and runs the same states.
     /// </summary>
-    public sealed class AppUpdaterFsmOwner : IFSMOwner<AppUpdaterFsmOwner>
+    public class AppUpdaterFsmOwner : IFSMOwner<AppUpdaterFsmOwner>
     {
         public enum AppUpdaterState
         {
@@ -77,7 +80,27 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
 
         public HttpRequest Request { get; set; }
         public Func<float> FrameTime { get; }
-        public AppUpdaterContext Context => AppUpdaterContext.Current;
+        /// <summary>What the states of a pass share.</summary>
+        public virtual AppUpdaterContext Context => AppUpdaterContext.Current;
+        /// <summary>The switches the game set for this updater.</summary>
+        public virtual AppUpdaterHints Hints => AppUpdaterHints.Instance;
+        /// <summary>The installed state and the pass's choices.</summary>
+        public virtual AppVersionStore Versions => Managers.AppVersionManager.Store;
+        /// <summary>The settings the pass reads (skip switch, channel).</summary>
+        public virtual AppUpdaterConfig Settings => Managers.AppUpdaterManager.AppUpdaterConfig;
+        /// <summary>Whether reaching the end of a pass stores the game server's revision in the app version.</summary>
+        public virtual bool SavesAppRevision => true;
+
+        /// <summary>The class that plays the library state <paramref name="libraryState"/> in this updater.</summary>
+        public virtual Type StateClass(Type libraryState) => libraryState;
+
+        /// <summary>The description the error callback receives with a failure.</summary>
+        public virtual string ErrorDescription(AppUpdaterErrorType type) => Helps.ErrorTypeHelper.GetErrorString(type);
+
+        /// <summary>The parser of one resource group's manifests, writing into <see cref="Versions"/>.</summary>
+        public virtual ResManifestParser.BaseResManifestParser CreateParser(UpdateResourceType kind) => kind == UpdateResourceType.TableData
+            ? new ResManifestParser.DataResManifestParser(Versions)
+            : new ResManifestParser.EngineResManifestParser(Versions);
         public AppUpdaterEnableDownloadJudge? EnableDownloadJudger => _enableDownloadJudger;
         public StateMachine<AppUpdaterFsmOwner> FSM => mFSM ?? throw new InvalidOperationException("the updater's state machine is not built yet");
 
@@ -87,15 +110,20 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
         public void InitializeFSM()
         {
             mFSM = new StateMachine<AppUpdaterFsmOwner>(this);
-            mFSM.SetCurrentState<AppUpdateInitState>();
-            mFSM.SetGlobalState<AppUpdaterGlobalState>();
+            mFSM.SetCurrentState(StateClass(typeof(AppUpdateInitState)));
+            mFSM.SetGlobalState(StateClass(typeof(AppUpdaterGlobalState)));
         }
 
         public void AddListeners() { }
 
         public bool HandleMessage(IRoutedEventArgs msg) => mFSM?.HandleMessage(msg) ?? false;
 
-        public void ChangeState<T>() where T : State<AppUpdaterFsmOwner>, new() => FSM.ChangeState<T>(null);
+        public void ChangeState<T>() where T : State<AppUpdaterFsmOwner>, new()
+        {
+            var type = StateClass(typeof(T));
+            if (type == typeof(T)) FSM.ChangeState<T>(null);
+            else FSM.ChangeState(type, null);
+        }
 
         /// <summary>One frame: the download poller first, then the machine.</summary>
         public void Update()
@@ -253,13 +281,18 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
             get
             {
                 var s = S;
-                if (s.mAppUpdaterConfig != null) return s.mAppUpdaterConfig;
-                var resources = GameScope.Find<IBuiltinTextResources>()
-                    ?? throw new InvalidOperationException("the game has no text resources to read the updater settings \"" + ConfigResourceName + "\" from");
-                var text = resources.LoadText(ConfigResourceName)
-                    ?? throw new FileNotFoundException("the text resource with the updater settings is missing", ConfigResourceName);
-                return s.mAppUpdaterConfig = AppUpdaterConfig.Parse(text);
+                return s.mAppUpdaterConfig ??= ReadConfig();
             }
+        }
+
+        /// <summary>Reads a fresh copy of the updater settings from the running game's text resource "appupdater".</summary>
+        public static AppUpdaterConfig ReadConfig()
+        {
+            var resources = GameScope.Find<IBuiltinTextResources>()
+                ?? throw new InvalidOperationException("the game has no text resources to read the updater settings \"" + ConfigResourceName + "\" from");
+            var text = resources.LoadText(ConfigResourceName)
+                ?? throw new FileNotFoundException("the text resource with the updater settings is missing", ConfigResourceName);
+            return AppUpdaterConfig.Parse(text);
         }
 
         /// <summary>Makes the driver object in the running game's engine, once.</summary>
@@ -352,19 +385,25 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
         /// Opens the store page of the current version configuration, else its package page. Only web
         /// addresses are opened: the configuration comes from the file servers, so anything else is refused.
         /// </summary>
-        public static void OpenAppStore()
+        public static void OpenAppStore() => OpenStorePage(AppVersionManager.FWConfig, S.logger.Value);
+
+        /// <summary>
+        /// Opens the store page of <paramref name="config"/>, else its package page, through the game's page
+        /// opener. Only web addresses are opened: the configuration comes from the file servers.
+        /// </summary>
+        public static void OpenStorePage(FarwatchConfig? config, ILogger? logger)
         {
-            var config = AppVersionManager.FWConfig ?? throw new InvalidOperationException("there is no current version configuration to take the store page from");
+            if (config == null) throw new InvalidOperationException("there is no current version configuration to take the store page from");
             var u = config.UpdateData;
             var url = !string.IsNullOrEmpty(u.AppStoreUrl) ? u.AppStoreUrl : u.PackageUrl;
             if (string.IsNullOrEmpty(url))
             {
-                S.logger.Value?.Error("Current farwatch config is invalid! Farwatch id : " + config.MetaData.farwatchId);
+                logger?.Error("Current farwatch config is invalid! Farwatch id : " + config.MetaData.farwatchId);
                 return;
             }
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             {
-                S.logger.Value?.Error("The store page of the version configuration is not a web address: " + url);
+                logger?.Error("The store page of the version configuration is not a web address: " + url);
                 return;
             }
             (GameScope.Find<IExternalUrlOpener>() ?? new NoExternalUrlOpener()).OpenUrl(uri.AbsoluteUri);

@@ -142,9 +142,88 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
     using QuorvelGame.AppUpdaterLib.Runtime.Manifests;
 
     /// <summary>
-    /// The running game's installed state and the choices of its update pass (current and target app
-    /// info, version configuration, server URL, channel), with the files that keep them between runs.
-    /// Frame-loop thread only.
+    /// One updater's installed state and the choices of its update pass (current and target app info,
+    /// version configuration, server URL, channel). The library's store keeps the app info and manifests
+    /// in files between runs; a store made <paramref name="inMemory"/> keeps everything in memory and
+    /// writes nothing. Frame-loop thread only.
+    /// </summary>
+    public sealed class AppVersionStore(bool inMemory = false, string loggerName = "AppVersionManager")
+    {
+        static readonly JsonSerializerOptions sIndented = new() { IncludeFields = true, WriteIndented = true };
+
+        readonly LazyLogger mLogger = new(loggerName);
+        ILogger? Log => mLogger.Value;
+
+        /// <summary>True for a store that never reads or writes a file.</summary>
+        public bool InMemory { get; } = inMemory;
+        public AppInfoManifest? AppInfo { get; set; }
+        public FarwatchConfig? FWConfig { get; set; }
+        public string ServerUrl { get; set; } = "";
+        public AppInfoManifest? TargetAppInfo { get; set; }
+        public string Channel { get; set; } = "";
+
+        public void SetChannel(string channel) => Channel = channel;
+
+        public void MakeCurrentAppInfo(AppInfoManifest appInfo)
+        {
+            AppInfo = appInfo;
+            SaveCurrentAppInfo();
+        }
+
+        public void SaveCurrentAppInfo()
+        {
+            if (InMemory) return;
+            var info = AppInfo ?? throw new InvalidOperationException("no current app info to save");
+            var text = JsonSerializer.Serialize(info, sIndented);
+            var path = AssetsFileSystem.GetWritePath(AssetsFileSystem.AppInfoFileName, true, "");
+            Log?.Debug(" SaveCurrentAppInfo [version : " + info.version + " , dataResVersion : " + info.dataResVersion
+                + " , engineDataResVersion : " + info.engineDataResVersion + "]");
+            AppVersionManager.WriteAtomically(path, AppVersionManager.m_Encoding.GetBytes(text));
+        }
+
+        public void MakeCurrentFarwatchConfig(FarwatchConfig config)
+        {
+            Log?.Info("Set current farwatch config!");
+            FWConfig = config;
+        }
+
+        public void MakeCurrentServerUrl(string url)
+        {
+            // An in-memory store belongs to a game-side updater, whose server choice is worth an info line.
+            if (InMemory) Log?.Info("Make current server url : " + url + " .");
+            else Log?.Debug("Make current server url : " + url + " .");
+            ServerUrl = url;
+        }
+
+        public void SetTargetVersion(AppInfoManifest targetAppInfo) => TargetAppInfo = targetAppInfo;
+
+        public void SaveToLocalDataResManifest(string json, string fileName)
+        {
+            if (InMemory) return;
+            Log?.Info("Save manifest file that name is " + fileName + " !");
+            AppVersionManager.WriteAtomically(AssetsFileSystem.GetWritePath(fileName, true, ""), AppVersionManager.m_Encoding.GetBytes(json));
+        }
+
+        public void SaveToLocalDataResManifest(byte[] bytes, string fileName)
+        {
+            if (InMemory) return;
+            AppVersionManager.WriteAtomically(AssetsFileSystem.GetWritePath(fileName, true, ""), bytes);
+        }
+
+        public void SaveDeferredDownloadManifestToLocal() { }
+
+        /// <summary>The first server, in document order, whose range admits the current app version; null when none does.</summary>
+        public FarwatchConfig.Server? GetCurrentServerData(FarwatchConfig config) => config.GetCurrentServerData(CurrentVersion());
+
+        public FarwatchConfig.MaintenanceInfo? GetMaintenanceInfo(FarwatchConfig config) => GetCurrentServerData(config)?.MaintenanceInfo;
+
+        string CurrentVersion() => AppInfo?.version
+            ?? throw new InvalidOperationException("no current app info: the version configuration picks its server by the app version");
+    }
+
+    /// <summary>
+    /// The library updater's installed state: a thin view onto the running game's <see cref="AppVersionStore"/>,
+    /// plus the files that keep it between runs. Frame-loop thread only.
     /// </summary>
     public static class AppVersionManager
     {
@@ -153,18 +232,10 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
 
         static readonly JsonSerializerOptions sIndented = new() { IncludeFields = true, WriteIndented = true };
 
-        sealed class State
-        {
-            public LazyLogger logger = new("AppVersionManager");
-            public AppInfoManifest? AppInfo;
-            public FarwatchConfig? FWConfig;
-            public string ServerUrl = "";
-            public AppInfoManifest? TargetAppInfo;
-            public string Channel = "";
-        }
+        /// <summary>The library updater's store of the running game.</summary>
+        public static AppVersionStore Store => GameScope.State<AppVersionStore>(static () => new AppVersionStore());
 
-        static State S => GameScope.State<State>();
-        static ILogger? Log => S.logger.Value;
+        static AppVersionStore S => Store;
 
         public static AppInfoManifest? AppInfo { get => S.AppInfo; set => S.AppInfo = value; }
         public static FarwatchConfig? FWConfig { get => S.FWConfig; set => S.FWConfig = value; }
@@ -172,23 +243,9 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
         public static AppInfoManifest? TargetAppInfo { get => S.TargetAppInfo; set => S.TargetAppInfo = value; }
         public static string Channel { get => S.Channel; set => S.Channel = value; }
 
-        public static void SetChannel(string channel) => Channel = channel;
-
-        public static void MakeCurrentAppInfo(AppInfoManifest appInfo)
-        {
-            AppInfo = appInfo;
-            SaveCurrentAppInfo();
-        }
-
-        public static void SaveCurrentAppInfo()
-        {
-            var info = AppInfo ?? throw new InvalidOperationException("no current app info to save");
-            var text = JsonSerializer.Serialize(info, sIndented);
-            var path = AssetsFileSystem.GetWritePath(AssetsFileSystem.AppInfoFileName, true, "");
-            Log?.Debug(" SaveCurrentAppInfo [version : " + info.version + " , dataResVersion : " + info.dataResVersion
-                + " , engineDataResVersion : " + info.engineDataResVersion + "]");
-            WriteAtomically(path, m_Encoding.GetBytes(text));
-        }
+        public static void SetChannel(string channel) => S.SetChannel(channel);
+        public static void MakeCurrentAppInfo(AppInfoManifest appInfo) => S.MakeCurrentAppInfo(appInfo);
+        public static void SaveCurrentAppInfo() => S.SaveCurrentAppInfo();
 
         /// <summary>The stored app info, or null when there is none; a damaged file fails.</summary>
         public static AppInfoManifest? LoadLocalAppInfo()
@@ -202,19 +259,9 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
 
         public static AppInfoManifest ParseAppInfo(byte[] contents) => ParseAppInfo(m_Encoding.GetString(contents));
 
-        public static void MakeCurrentFarwatchConfig(FarwatchConfig config)
-        {
-            Log?.Info("Set current farwatch config!");
-            FWConfig = config;
-        }
-
-        public static void MakeCurrentServerUrl(string url)
-        {
-            Log?.Debug("Make current server url : " + url + " .");
-            ServerUrl = url;
-        }
-
-        public static void SetTargetVersion(AppInfoManifest targetAppInfo) => TargetAppInfo = targetAppInfo;
+        public static void MakeCurrentFarwatchConfig(FarwatchConfig config) => S.MakeCurrentFarwatchConfig(config);
+        public static void MakeCurrentServerUrl(string url) => S.MakeCurrentServerUrl(url);
+        public static void SetTargetVersion(AppInfoManifest targetAppInfo) => S.SetTargetVersion(targetAppInfo);
 
         /// <summary>The stored manifest of that name, or null when there is none.</summary>
         public static VersionManifest? LoadLocalResManifest(string manifestName)
@@ -231,15 +278,8 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
 
         public static bool IsLocalResManifestExist(string manifestName) => File.Exists(AssetsFileSystem.GetWritePath(manifestName, true, ""));
 
-        public static void SaveToLocalDataResManifest(string json, string fileName)
-        {
-            Log?.Info("Save manifest file that name is " + fileName + " !");
-            WriteAtomically(AssetsFileSystem.GetWritePath(fileName, true, ""), m_Encoding.GetBytes(json));
-        }
-
-        public static void SaveToLocalDataResManifest(byte[] bytes, string fileName) =>
-            WriteAtomically(AssetsFileSystem.GetWritePath(fileName, true, ""), bytes);
-
+        public static void SaveToLocalDataResManifest(string json, string fileName) => S.SaveToLocalDataResManifest(json, fileName);
+        public static void SaveToLocalDataResManifest(byte[] bytes, string fileName) => S.SaveToLocalDataResManifest(bytes, fileName);
         public static void SaveDeferredDownloadManifestToLocal() { }
 
         /// <summary>

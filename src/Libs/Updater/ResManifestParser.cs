@@ -58,9 +58,16 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.ResManifestParser
         }
     }
 
-    /// <summary>Where one resource group's files come from and go to.</summary>
+    /// <summary>Where one resource group's files come from and go to, and the version store its versions go into.</summary>
     public abstract class BaseResManifestParser
     {
+        readonly AppVersionStore? mVersions;
+
+        protected BaseResManifestParser(AppVersionStore? versions = null) => mVersions = versions;
+
+        /// <summary>The store this parser records versions in: the one it was made with, else the library updater's.</summary>
+        protected AppVersionStore Versions => mVersions ?? AppVersionManager.Store;
+
         public abstract VersionManifest Parse(string manifestContent);
         public virtual string Serialize(VersionManifest manifest) => VersionManifestParser.Serialize(manifest);
         public virtual string GetRemotePath(FileDesc desc) => desc.GetRNUTF8();
@@ -69,15 +76,15 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.ResManifestParser
         public abstract void WriteToAppInfo(string resVersion, string resVersionNum);
         public abstract UpdateResourceType GetUpdateResourceType();
 
-        protected static Manifests.AppInfoManifest CurrentAppInfo =>
-            AppVersionManager.AppInfo ?? throw new InvalidOperationException("no current app info to record a group's version in");
+        protected Manifests.AppInfoManifest CurrentAppInfo =>
+            Versions.AppInfo ?? throw new InvalidOperationException("no current app info to record a group's version in");
     }
 
     /// <summary>
     /// Table data, stored under "lua/gen/". The game's manifest names its files with the generation prefix
     /// ("gen/ItemConf.bytes"); such a name lands in "lua/gen/" once, not in a "gen" folder inside it.
     /// </summary>
-    public sealed class DataResManifestParser : BaseResManifestParser
+    public class DataResManifestParser(AppVersionStore? versions = null) : BaseResManifestParser(versions)
     {
         const string kGenPrefix = "gen/";
 
@@ -92,14 +99,14 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.ResManifestParser
         public override void WriteToAppInfo(string resVersion, string resVersionNum)
         {
             CurrentAppInfo.dataResVersion = resVersion;
-            AppVersionManager.SaveCurrentAppInfo();
+            Versions.SaveCurrentAppInfo();
         }
 
         public override UpdateResourceType GetUpdateResourceType() => UpdateResourceType.TableData;
     }
 
     /// <summary>The engine's resource files, stored by their own names.</summary>
-    public sealed class EngineResManifestParser : BaseResManifestParser
+    public class EngineResManifestParser(AppVersionStore? versions = null) : BaseResManifestParser(versions)
     {
         public override VersionManifest Parse(string manifestContent) => VersionManifestParser.Parse(manifestContent, "");
 
@@ -114,7 +121,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.ResManifestParser
                 var v = new Version(info.version) { Patch = resVersionNum };
                 info.version = v.GetVersionString();
             }
-            AppVersionManager.SaveCurrentAppInfo();
+            Versions.SaveCurrentAppInfo();
         }
 
         public override UpdateResourceType GetUpdateResourceType() => UpdateResourceType.NormalResource;

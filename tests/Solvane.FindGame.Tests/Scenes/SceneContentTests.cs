@@ -36,6 +36,32 @@ public sealed class SceneContentTests
         Assert.Contains(template.actors, a => a.switchesDayNight);
         Assert.Contains(template.actors, a => a.key && a.dayNight == "night");
         Assert.Contains(template.actors, a => a.key && a.dayNight == "day");
+        // A scene whose keys a treater draws, with a layout for the first visit and one for later ones; the hidden
+        // event's scene is not listed among the scenes.
+        Assert.Contains(rows, r => r.PrefabNameType == 1 && r.PrefabNames is { } names && names[0] != names[1]);
+        Assert.Contains(rows, r => r.Type == SceneInfo.SceneType.Merge && r.ShowType == SceneInfo.SceneShowType.SST_NOTSHOW);
+    }
+
+    [Fact]
+    public void The_checker_refuses_a_treater_with_fewer_places_or_pictures_than_it_deals()
+    {
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        var bundles = Directory.CreateDirectory(Path.Combine(folder, "bundles")).FullName;
+        File.Copy(Path.Combine(Root(), "content", "findgame", "tables", "English"), Path.Combine(folder, "English"));
+        JsonObject Place(int i) => new() { ["name"] = "place" + i, ["sprite"] = "item1", ["key"] = true, ["untreated"] = true, ["untreatedName"] = "item" };
+        var template = new JsonObject { ["kind"] = "scene", ["background"] = "item1", ["treaterCount"] = 3, ["actors"] = new JsonArray(Place(1), Place(2)) };
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(bundles, SceneManager.GroupNamePrefix + "dealt"), System.IO.Compression.ZipArchiveMode.Create))
+        {
+            void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
+            Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
+            Add("item1.png", [1]);
+        }
+        var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "dealt", ["Type"] = 1, ["TotalStar"] = "3", ["Mission"] = "3", ["Name"] = 1200, ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1 };
+        File.WriteAllText(Path.Combine(folder, "Scene"), new JsonObject { ["Scene"] = new JsonObject { ["1"] = row } }.ToJsonString());
+        var problems = SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"));
+        Assert.Contains(problems, p => p.Contains("draws 3 keys from 2 places"));
+        Assert.Contains(problems, p => p.Contains("wearing item pictures but fewer pictures"));
+        Directory.Delete(folder, true);
     }
 
     [Fact]
@@ -73,5 +99,53 @@ public sealed class SceneContentTests
             Assert.NotNull(window);
         }
         Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("WindowName is not exist"));
+    }
+}
+
+/// <summary>The shipped scene whose keys a treater draws, played over its own bundle.</summary>
+public sealed class TreaterSceneTests : IDisposable
+{
+    const int kScene = 40;
+    readonly SceneFixture f;
+
+    public TreaterSceneTests()
+    {
+        var row = SceneFixture.Row(kScene, "lanternmarket", mission: 6, autoUnlock: -1, level: 40, type: 1);
+        row["PrefabName"] = "MarketFirst,MarketLater,,,";
+        row["PrefabNameType"] = 1;
+        f = new SceneFixture(extraRows: new JsonObject { ["40"] = row });
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln")))
+            {
+                File.Copy(Path.Combine(d.FullName, "content", "findgame", "bundles", SceneManager.GroupNamePrefix + "lanternmarket"),
+                    Path.Combine(f.folder, SceneManager.GroupNamePrefix + "lanternmarket"));
+                break;
+            }
+    }
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Each_play_draws_eight_of_twelve_places_each_wearing_a_different_picture_and_a_later_visit_has_the_other_layout()
+    {
+        var scene = f.Enter(kScene);
+        Assert.Equal("MarketFirst(Clone)", scene.Node.Name);
+        Assert.Equal(8, scene.KeyActorList.Count);
+        var all = new List<Actor>();
+        scene.Node.GetComponentsInChildren(all);
+        var places = all.Where(a => a.Untreated).ToList();
+        Assert.Equal(12, places.Count);
+        // Every place wears one picture of the prefix, none twice; the keys' HUD icons are their pictures.
+        var pictures = places.Select(a => a.BodyPart[0]!.Sprite?.Name).ToList();
+        Assert.All(pictures, p => Assert.StartsWith("item", p));
+        Assert.Equal(12, pictures.Distinct().Count());
+        Assert.All(scene.KeyActorList, k => Assert.Equal(k.BodyPart[0]!.Sprite?.Name, k.IconSprite));
+        Assert.Equal(4, places.Count(a => !a.IsKey));
+
+        f.loading.SwitchToSceneSelector(null, false, 0);
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
+        scene = f.Enter(kScene);
+        Assert.Equal("MarketLater(Clone)", scene.Node.Name);
+        Assert.Equal(8, scene.KeyActorList.Count);
     }
 }

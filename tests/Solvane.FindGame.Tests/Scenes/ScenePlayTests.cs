@@ -33,9 +33,10 @@ public sealed class SceneFixture : IDisposable
         }
     }
 
-    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "")
+    /// <param name="template">Changes the fixture scene's template before it is written (a treater, ...).</param>
+    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null)
     {
-        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic);
+        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template);
         app = h.Create(new FindGameOptions
         {
             keySecret = "fixture secret",
@@ -51,6 +52,10 @@ public sealed class SceneFixture : IDisposable
                 new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
                 new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
                 new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+                new Node(nameof(Myself), root).AddComponent<Myself>();
+                new Node(nameof(BagManager), root).AddComponent<BagManager>();
+                new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
+                new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
@@ -80,7 +85,7 @@ public sealed class SceneFixture : IDisposable
         public void Stop(string clip, float fadeSeconds) { }
     }
 
-    static void WriteBundle(string path, string begin, string logic)
+    static void WriteBundle(string path, string begin, string logic, Action<JsonObject>? change)
     {
         var png = Png.Encode(2, 2, new byte[16].Select((_, i) => (byte)(i % 4 == 3 ? 255 : 128)).ToArray());
         var actors = new JsonArray();
@@ -105,6 +110,7 @@ public sealed class SceneFixture : IDisposable
             template["initDayNight"] = "night";
             actors.Add(new JsonObject { ["name"] = "lamp_switch", ["sprite"] = "obj", ["x"] = 200, ["y"] = -200, ["switch"] = true });
         }
+        change?.Invoke(template);
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
         Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
@@ -252,17 +258,17 @@ public sealed class ScenePlayTests : IDisposable
     {
         var scene = f.Enter(2);
         foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
-        f.h.StepUntilReal(() => f.Window<SceneSelectorWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
         Assert.Equal(60u, f.player.data.exp);
-        Assert.Equal(12, f.Window<SceneSelectorWindow>()!.focusSceneId);
-        Assert.True(f.Window<SceneSelectorWindow>()!.showsUnlock);
+        Assert.Equal(12, f.Window<MainWindow>()!.focusSceneId);
+        Assert.True(f.Window<MainWindow>()!.showsUnlock);
 
         f.player.data.GetScene(SceneFixture.kRes + "2")!.ClearKeyData();
         scene = f.Enter(2);
         foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
-        f.h.StepUntilReal(() => f.Window<SceneSelectorWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
         Assert.Equal(60u, f.player.data.exp);
-        Assert.False(f.Window<SceneSelectorWindow>()!.showsUnlock);
+        Assert.False(f.Window<MainWindow>()!.showsUnlock);
     }
 
     [Fact]
@@ -326,7 +332,7 @@ public sealed class ScenePlayTests : IDisposable
     {
         Assert.True(f.loading.SwitchToScene(4));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
-        Assert.NotNull(f.Window<SceneSelectorWindow>());
+        Assert.NotNull(f.Window<MainWindow>());
         Assert.NotNull(f.Window<SceneFailedLoadWindow>());
         Assert.Equal(SceneManager.SceneLoadState.None, f.catalogue.GetSceneState("missing"));
         // The next switch works.
@@ -391,20 +397,38 @@ public sealed class ScenePlayTests : IDisposable
     {
         var scene = f.Enter(1);
         var view = scene.ScrollView!;
-        var content = view.Content!.RectTransform!;
-        float min = view.zoom;
-        view.Zoom(3);
-        Assert.Equal(min * MathF.Pow(1 + MapScrollView.kWheelZoomStep, 3), view.zoom, 3);
-        view.Pan(new System.Numerics.Vector2(5000, -5000));
-        var viewSize = scene.Node.RectTransform!.Size;
-        var limit = (view.contentSize * view.zoom - viewSize) / 2;
-        Assert.Equal(limit.X, content.AnchoredPosition.X, 2);
-        Assert.Equal(-limit.Y, content.AnchoredPosition.Y, 2);
-        view.Zoom(40);
-        Assert.Equal(view.maxZoom, view.zoom, 3);
-        view.Zoom(-80);
-        Assert.Equal(min, view.zoom, 3);
-        Assert.Equal(System.Numerics.Vector2.Zero, content.AnchoredPosition);
+        var content = view.content!;
+        var host = f.h.host;
+        float Zoom() => content.Node.LocalScale.X;
+        void AssertCovers()
+        {
+            var c = view.contentBounds;
+            var v = view.viewBounds;
+            Assert.True(c.XMin <= v.XMin + 0.5f && c.XMax >= v.XMax - 0.5f && c.YMin <= v.YMin + 0.5f && c.YMax >= v.YMax - 0.5f,
+                $"the picture {c} leaves part of the view {v} uncovered");
+        }
+        float min = Zoom();
+        var centre = host.WindowCenterOf(scene.Node);
+        host.MovePointer(centre + new System.Numerics.Vector2(60, 40));
+        host.Engine.Input.AddScroll(3);
+        host.Step();
+        Assert.Equal(min * (1 + 3 * view.MouseScaleRatio), Zoom(), 3);
+        host.Drag(centre, centre + new System.Numerics.Vector2(2000, -2000), steps: 8);
+        host.StepSeconds(0.5f);
+        AssertCovers();
+        var panned = content.AnchoredPosition;
+        host.Drag(centre, centre + new System.Numerics.Vector2(400, 0), steps: 8);
+        host.StepSeconds(0.5f);
+        Assert.Equal(panned.X, content.AnchoredPosition.X, 2);
+        Assert.Equal(panned.Y, content.AnchoredPosition.Y, 2);
+        view.ScaleContent(40, System.Numerics.Vector2.Zero);
+        Assert.Equal(view.MaxScaleLimit, Zoom(), 3);
+        host.StepSeconds(0.5f);
+        Assert.Equal(view.MaxScaleRatio, Zoom(), 3);
+        view.ScaleContent(-0.99f, System.Numerics.Vector2.Zero);
+        host.StepSeconds(0.5f);
+        Assert.Equal(min, Zoom(), 3);
+        AssertCovers();
         // A found key is faded in the picture, a key left to find is not.
         f.Find(scene, "key");
         Assert.Equal(Actor.kFoundAlpha, f.Key(scene, "key").MainImage!.Alpha, 3);
@@ -437,7 +461,7 @@ public sealed class ScenePlayTests : IDisposable
         var menu = f.Window<SetupMenuWindow>()!;
         Assert.Equal(4, menu.keysLeft);
         menu.Node.Find("Panel/BtnLeave")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<SceneSelectorWindow>() != null, what: "the selector");
+        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<MainWindow>() != null, what: "the selector");
 
         scene = f.Enter(1);
         foreach (var name in new[] { "bell", "book", "hat", "lamp" }) f.Find(scene, name);

@@ -125,6 +125,30 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(3, record.GetMoonLevel());
     }
 
+    [Fact]
+    public void A_completed_play_ends_in_the_coin_grab_whose_coins_go_to_the_moon_award()
+    {
+        var (scene, logic, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        foreach (var name in SceneFixture.kKeys) f.Find(scene, name);
+        f.h.StepUntil(() => logic.gamePlayWindow != null, what: "the coin grab");
+        var grab = logic.gamePlayWindow!;
+        Assert.Null(f.Window<MoonAwardWindow>());
+        Assert.True(grab.Tips!.ActiveSelf);
+        for (int i = 0; i < 12; i++) grab.OnPointClick(new System.Numerics.Vector2(540, 900));
+        Assert.Equal("12", grab.Num!.Value);
+        Assert.False(grab.Tips.ActiveSelf);
+        // Past ten coin effects at once the oldest starts again: there are never more than ten.
+        Assert.Equal(GamePlayWindow.kMaxEffects, grab.EffectNode!.ChildCount);
+
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award after the grab's time");
+        Assert.True(grab.over);
+        grab.OnPointClick(new System.Numerics.Vector2(540, 900));
+        Assert.Equal(12, grab.CoinNum);
+        // The award is the base award per key found in this play, plus the coins grabbed.
+        Assert.Equal(SceneFixture.kKeys.Length * 10 + 12, f.Window<MoonAwardWindow>()!.awardGold);
+    }
+
     [Theory]
     [InlineData(21, SceneTimeLogic.kNewTimeoutWindow, false)]
     [InlineData(22, SceneTimeLogic.kTimeoutWindow, true)]

@@ -146,13 +146,13 @@ public sealed class ActivityCalendarTests : IDisposable
     }
 
     [Fact]
-    public void A_new_player_event_s_configuration_copies_its_identity_and_nothing_of_its_times()
+    public void A_new_player_event_s_configuration_copies_its_identity_and_description_and_nothing_of_its_times()
     {
         var c = ActivityCalendar.ActiveConfigOf(new NUActConfig
         {
             Id = 40, ActId = 9, ActivityType = ActivityType.NugenericEvent, Name = "#Nu", UnlockLevel = 10, Duration = 3, Desc = "#d",
         });
-        Assert.Equal(new SEBasicConfig { Id = 40, ActId = 9, ActivityType = ActivityType.NugenericEvent, Name = "#Nu", UnlockLevel = 10 }, c);
+        Assert.Equal(new SEBasicConfig { Id = 40, ActId = 9, ActivityType = ActivityType.NugenericEvent, Name = "#Nu", Desc = "#d", UnlockLevel = 10 }, c);
     }
 
     [Fact]

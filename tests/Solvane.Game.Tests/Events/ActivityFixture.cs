@@ -22,6 +22,8 @@ public sealed class EventTables : IActivityTables
     public IReadOnlyDictionary<int, SEBasicConfig> GetSEBasicConfigs() => basics;
     public IReadOnlyDictionary<int, NUActConfig> GetNUActConfigs() => newUser;
     public IReadOnlyList<SEDetailConfig> GetSEDetailConfigs() => details;
+    public readonly List<BpConfig> passes = new();
+    public IReadOnlyList<BpConfig> GetBpConfigs() => passes;
 }
 
 /// <summary>Windows recorded instead of shown; the test says whether the UI is idle and which windows are open.</summary>

@@ -67,6 +67,12 @@ public sealed class FixtureBoards : IActivityBoards
 
     public void RemoveItems(MergeWorld world, int itemId) => world.RemoveItem(itemId);
 
+    public readonly List<IMergeBonusHandler> handlers = new();
+    public readonly List<int[]> collected = new();
+    public void RegisterBonusHandler(IMergeBonusHandler handler) => handlers.Add(handler);
+    public void UnregisterBonusHandler(IMergeBonusHandler handler) => handlers.Remove(handler);
+    public void CollectBonus(IEnumerable<int> items) => collected.Add(items.ToArray());
+
     public void Put(MergeWorld world, int tid, int col, int row) => world.activeBoard.SpawnItem(tid, col, row, false, false);
 }
 
@@ -109,6 +115,9 @@ public sealed class RecordedAnalytics : IActivityAnalytics
         sent.Add($"track {e.Id} bar {track.conf.Id} node {node.Id} {reward} at {at.index}");
     public void TokenChange(bool added, int change, int balance, int tokenId) => sent.Add($"token {change} = {balance} of {tokenId}");
     public void GroupRankingStart(ActivityEvent e, int rank) => sent.Add($"group start {e.Id} rank {rank}");
+    public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) => sent.Add($"bp node {node} reward {rewardId} at {cumulative} plus {plus}");
+    public void BattlePassBuy(ActivityEvent e) => sent.Add($"bp buy {e.Id}");
+    public void BattlePassDayEnergy(ActivityEvent e, int day) => sent.Add($"bp energy day {day}");
 }
 
 /// <summary>Scene switches recorded; the current state is the last one entered.</summary>

@@ -73,7 +73,9 @@ public sealed class SeasonPlayTests
     /// <summary>What opens by itself at the level-up and the new day (the three-day activity, the lucky box), closed as the player would.</summary>
     static void ClosePopups()
     {
-        foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
+        // The star pass runs beside the season: its notices (start, end, end claim) come and go with it.
+        foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get(ActivityNoticeBP.StartWindow),
+                     UIConfig.Get(ActivityNoticeBP.EndWindow), UIConfig.Get(ActivityNoticeBP.ClaimWindow), UIConfig.Get(ActivityNoticeBP.PlusWindow) })
             if (UIManager.Instance.IsOpen(popup)) popup.Close();
     }
 
@@ -255,7 +257,8 @@ public sealed class SeasonPlayTests
         Assert.False(entry.activityValid);
         Assert.False(entry.objActivity!.ActiveSelf);
 
-        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        // The star pass beside the season is left unstarted: its orders would count too.
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false), () => man.Season != null);
         var season = man.Season!;
         season.TryFixStarted();
         EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();

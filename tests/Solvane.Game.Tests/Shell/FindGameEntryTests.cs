@@ -11,7 +11,6 @@ public sealed class FindGameEntryTests
     {
         public readonly List<string> switches = [];
         public IEnumerator CoSwitchToLogout() { switches.Add("logout"); yield return null; }
-        public IEnumerator CoSwitchToScene(int sceneId) { switches.Add("scene " + sceneId); yield return null; }
         public IEnumerator CoSwitchToStart() { switches.Add("start"); yield return null; }
     }
 
@@ -31,6 +30,22 @@ public sealed class FindGameEntryTests
         }
         Assert.Equal(type, g.hall.activeGameType);
         Assert.False(g.hall.isSwitching);
+    }
+
+    [Fact]
+    public void While_the_find_game_shows_what_other_threads_hand_the_main_thread_still_arrives()
+    {
+        using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { gameVersion = "1.0.0" }), owned: false)).RunUntilStarted();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        // The store's answer to a payment comes back this way; the merge game, which drains the queue, is hidden now.
+        int ran = 0;
+        var dispatcher = ThreadDispatcher.DefaultDispatcher;
+        var worker = new Thread(() => dispatcher.Dispatch(() => ran++));
+        worker.Start();
+        worker.Join();
+        g.StepUntil(() => ran > 0, 5);
+        Assert.Equal(1, ran);
     }
 
     [Fact]
@@ -67,7 +82,8 @@ public sealed class FindGameEntryTests
         StepUntilShown(g, GameEntryType.FindGame);
         Assert.Same(app, GlobalObjects.GetSingleton());
         Assert.True(app.Node.ActiveInHierarchy);
-        Assert.Equal(["scene 12"], loading.switches);
+        // A named scene is the find game's own switch, not the stand-in's.
+        Assert.Empty(loading.switches);
 
         bool ran = false;
         g.services.Get<FindGameProxy>().TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE, (Action)(() => ran = app.Node.ActiveInHierarchy));
@@ -75,7 +91,7 @@ public sealed class FindGameEntryTests
         Assert.True(ran, "the sender's action runs before the find game is hidden");
         g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);
-        Assert.Equal(["scene 12", "start"], loading.switches);
+        Assert.Equal(["start"], loading.switches);
     }
 
     [Fact]

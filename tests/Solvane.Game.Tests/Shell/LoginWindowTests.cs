@@ -348,4 +348,46 @@ public sealed class PlatformAccountAuthTests
         fix.host.Step(3);
         Assert.Equal(age, auth.GetAge());
     }
+
+    sealed class NoticeLedger : SolvaneMerge.Platform.ITestStoreLedger
+    {
+        public readonly List<GameNet.TestStorePaidNotice> notices = [];
+        public AsyncTaskBase NotifyPaid(GameNet.TestStorePaidNotice notice)
+        {
+            notices.Add(notice);
+            return SimpleAsyncTask.AlwaysSuccess;
+        }
+    }
+
+    [Theory]
+    [InlineData(SolvaneMerge.Platform.TestStoreAnswer.Pay, 0L)]
+    [InlineData(SolvaneMerge.Platform.TestStoreAnswer.Cancel, EL.AuthError.kSilent)]
+    [InlineData(SolvaneMerge.Platform.TestStoreAnswer.Fail, PlatformAccountAuth.kNoStoreCode)]
+    public void The_find_games_order_is_paid_in_the_platforms_store_and_a_cancel_is_silent(SolvaneMerge.Platform.TestStoreAnswer answer, long failCode)
+    {
+        var ledger = new NoticeLedger();
+        var store = new SolvaneMerge.Platform.TestStore(id => id == "gold10" ? "$0.99" : null, new FixedTestStoreCashier(answer), ledger);
+        // The purchase needs no login: the account centre and the facade are never asked.
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"), payments: () => store);
+        string? bought = null;
+        EL.AuthError? error = null;
+        auth.BuyWithThroughCargo("gold10", 1, "order-1", id => bought = id, e => error = e);
+        Assert.Equal(failCode == 0 ? "gold10" : null, bought);
+        Assert.Equal(failCode == 0 ? null : failCode, error?.ErrorCode);
+        // Only a payment tells the server, with the order the find game's backend opened.
+        Assert.Equal(failCode == 0 ? ["order-1"] : [], ledger.notices.Select(n => n.ThroughCargo));
+    }
+
+    [Fact]
+    public void A_purchase_without_an_order_or_without_a_store_fails_at_once_instead_of_waiting_for_ever()
+    {
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"));
+        var errors = new List<long>();
+        auth.Buy("gold10", _ => errors.Add(0), e => errors.Add(e.ErrorCode));
+        auth.BuyWithThroughCargo("gold10", 1, "order-1", _ => errors.Add(0), e => errors.Add(e.ErrorCode));
+        Assert.Equal([PlatformAccountAuth.kNoStoreCode, PlatformAccountAuth.kNoStoreCode], errors);
+        List<string>? restored = null;
+        auth.CheckRestore(ids => restored = ids, _ => { }, "all");
+        Assert.Empty(restored!);
+    }
 }

@@ -6,7 +6,7 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Shop;
 
-/// <summary>The event shops in a game started on the shipped content with the design's sale event and timed-event shop running.</summary>
+/// <summary>The event shops in a game started on the shipped content with the design's sale event and the first timed event (and its shop) running.</summary>
 [Collection(StaticShellState.Name)]
 public sealed class EventShopWindowTests
 {
@@ -91,7 +91,11 @@ public sealed class EventShopWindowTests
     public void The_timed_event_shop_counts_down_to_the_events_end_and_opening_it_marks_its_goods_seen()
     {
         using var h = StartWithEvents();
+        // The shop is the real timed event's: started with the event, open until the event ends.
+        var timed = TimedEventManagers.Of(h.game)!;
+        Assert.NotNull(timed.activeRow);
         var shop = Events(h).timedShop!;
+        Assert.Equal(timed.GetActiveEventEndTime(), ((ITimedEventShopHost)timed).activeEventEndTime);
         Assert.True(shop.hasUnread);
         var w = Open<UIEventShop>(h, EventShopWindows.timedShop);
         var group = w.groups.First();

@@ -247,7 +247,10 @@ public sealed class HintButtonDisplay : Component
 
     public void Refresh(int hints)
     {
-        bool infinite = mScene?.player?.data.infiniteAdTicket ?? false;
+        // A scene whose hint is not paid from the stock shows the ad mark (or nothing, when it is free).
+        var cost = mScene?.GetComponent<SceneLogicBase>()?.hintCost ?? SceneLogicBase.HintCost.Stock;
+        if (cost != SceneLogicBase.HintCost.Stock) hints = 0;
+        bool infinite = cost == SceneLogicBase.HintCost.Free || (mScene?.player?.data.infiniteAdTicket ?? false);
         mHintCountText?.Node.SetActive(!infinite && hints > 0);
         if (mHintCountText != null) mHintCountText.Value = "x" + hints;
         mAdImage?.Node.SetActive(!infinite && hints <= 0);

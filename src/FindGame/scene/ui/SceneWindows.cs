@@ -19,7 +19,7 @@ public static class FindTexts
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
-        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll];
+        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -50,6 +50,12 @@ public sealed class MsgBox : WindowBase
     public static void Show(WindowManager? windows, int textId, Action? finished, params object[] args)
     {
         if (windows?.OpenWindow(kName, "global", false, textId, finished, args) == null) finished?.Invoke();
+    }
+
+    /// <summary>Opens the message on the top stack, above every screen.</summary>
+    public static void ShowTop(WindowManager? windows, int textId, Action? finished, params object[] args)
+    {
+        if (windows?.OpenWindow(kName, "global", true, textId, finished, args) == null) finished?.Invoke();
     }
 
     public override void OnOpen(object?[] parameters)
@@ -175,59 +181,6 @@ public sealed class LoadingWindow : WindowBase
             yield return null;
         }
     }
-}
-
-/// <summary>
-/// The scene selector until the find game's main window lands: the scenes in order with their progress,
-/// locked ones greyed with what unlocks them; a tap on an open scene enters it. A scene just unlocked is marked new.
-/// </summary>
-public sealed class SceneSelectorWindow : SceneWindowBase
-{
-    public const string kName = "SceneSelectorWindow";
-    public override WindowKind kind => WindowKind.FullScreen;
-    public int focusSceneId { get; private set; }
-    public bool showsUnlock { get; private set; }
-
-    public override void OnOpen(object?[] parameters)
-    {
-        focusSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
-        showsUnlock = parameters.Length > 1 && parameters[1] is true;
-        app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
-        StandInWindows.Fill(Node, "Background", FindPalette.Night);
-        StandInWindows.Label(Node, "Title", T(FindTexts.kSelectorTitle), 64, FindPalette.Moon, new Vector2(0, 800), new Vector2(1000, 100));
-        var catalogue = app?.services.Find<SceneManager>();
-        var player = app?.services.Find<FindPlayer>()?.data;
-        var shown = catalogue?.SceneInfoOrder.Where(s => s.Enable == 1 && s.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW
-            && SceneManager.GetSceneType(s) is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial).ToList() ?? [];
-        for (int i = 0; i < shown.Count; i++)
-        {
-            var info = shown[i];
-            var record = player?.GetScene(info.SceneName);
-            var unlockedBy = info.UnlockScene >= 0 ? catalogue!.GetSceneInfo(info.UnlockScene) : null;
-            bool locked = unlockedBy != null && (player?.GetScene(unlockedBy.SceneName)?.success ?? 0) == 0;
-            var y = 620 - i * 200;
-            var row = StandInWindows.Fill(Node, "Scene_" + info.SceneId, locked ? FindPalette.Locked : FindPalette.Panel).Node;
-            row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-            row.RectTransform.SetSize(new Vector2(900, 170));
-            row.RectTransform.AnchoredPosition = new Vector2(0, y);
-            StandInWindows.Label(row, "Name", info.SceneNameText, 44, FindPalette.Moon, new Vector2(-190, 30), new Vector2(500, 70));
-            var status = locked ? T(FindTexts.kLocked, unlockedBy!.SceneNameText)
-                : T(FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
-            StandInWindows.Label(row, "Status", status, 32, FindPalette.Accent, new Vector2(-190, -35), new Vector2(500, 50));
-            MoonRow(row, app, info.GetMoonMaxLevel(), record?.GetMoonLevel() ?? 0, new Vector2(260, 0), 58);
-            if (showsUnlock && info.SceneId == focusSceneId && !locked)
-                StandInWindows.Label(row, "New", T(FindTexts.kNewScene), 30, FindPalette.Gold, new Vector2(360, 60), new Vector2(160, 40));
-            if (!locked)
-            {
-                int sceneId = info.SceneId;
-                row.AddComponent<Button>().Clicked += () => BackendDownloadResWindow.CheckScene(app, sceneId, () => app?.services.Find<LoadingManager>()?.SwitchToScene(sceneId));
-            }
-        }
-        StandInWindows.ButtonOf(Node, "BtnBack", T(FindTexts.kBack), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnBack);
-    }
-
-    /// <summary>Back leaves the find game for the merge game.</summary>
-    public override void OnBack() => app?.bridge.TryResolve(EL.FindGameProxy.RequestType.RT_GAMEHALL_SWITCH_TO_MERGE);
 }
 
 /// <summary>
@@ -539,17 +492,17 @@ public static class SceneWindows
 {
     public static readonly string[] kNames =
     [
-        LoadingManager.kLoadingWindow, SceneSelectorWindow.kName, SceneLogicBase.kSetupMenuWindow, SceneLogicBase.kAllFoundOutWindow,
+        LoadingManager.kLoadingWindow, SceneLogicBase.kSetupMenuWindow, SceneLogicBase.kAllFoundOutWindow,
         SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kCircle2AwardWindow, SceneLogicBase.kGoldAwardWindow, SceneFailedLoadWindow.kName,
         SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName, MiniAwardWindow.kName,
         SceneTimeLogic.kTimeoutWindow, SceneTimeLogic.kNewTimeoutWindow, FailedWindow.kName, AdWatchWindow.kName,
         BehappyEndWindow.kName, AwardWindow.kName,
+        HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
     {
         windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => Make<LoadingWindow>(p, LoadingManager.kLoadingWindow));
-        windows.RegisterTemplate(SceneSelectorWindow.kName, p => Make<SceneSelectorWindow>(p, SceneSelectorWindow.kName));
         windows.RegisterTemplate(SceneLogicBase.kSetupMenuWindow, p => Make<SetupMenuWindow>(p, SceneLogicBase.kSetupMenuWindow));
         windows.RegisterTemplate(SceneLogicBase.kAllFoundOutWindow, p => Make<AllFoundOutWindow>(p, SceneLogicBase.kAllFoundOutWindow));
         windows.RegisterTemplate(SceneLogicBase.kMoonAwardWindow, p => Make<MoonAwardWindow>(p, SceneLogicBase.kMoonAwardWindow));
@@ -568,6 +521,8 @@ public static class SceneWindows
         windows.RegisterTemplate(AdWatchWindow.kName, p => Make<AdWatchWindow>(p, AdWatchWindow.kName));
         windows.RegisterTemplate(BehappyEndWindow.kName, p => Make<BehappyEndWindow>(p, BehappyEndWindow.kName));
         windows.RegisterTemplate(AwardWindow.kName, p => Make<AwardWindow>(p, AwardWindow.kName));
+        HiddenEventQuitWindow.Register(windows);
+        windows.RegisterTemplate(GamePlayWindow.kName, p => Make<GamePlayWindow>(p, GamePlayWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);

@@ -72,8 +72,8 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
             case RT.RT_GAMEHALL_SWITCH_TO_MERGE:
                 hall.SwitchGame(GameEntryType.MergeGame, beforeHide: data as Action);
                 break;
-            case RT.RT_EVENT_HIDDEN_LEAVE:
-                hall.SwitchGame(GameEntryType.MergeGame);
+            case RT.RT_EVENT_HIDDEN_DEBUG_CHECK or RT.RT_EVENT_HIDDEN_LEAVE or RT.RT_EVENT_HIDDEN_WATCHADS or RT.RT_EVENT_HIDDEN_WATCHADS_CHECK:
+                // The hidden-object event's requests: HiddenEventBridge answers them.
                 break;
             case RT.RT_ENV_SANDBOX_CHECK:
                 resolver?.Invoke(hall.appSettings.sdkEnv == AppSettings.SDKEnvironment.Sandbox);

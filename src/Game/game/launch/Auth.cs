@@ -22,11 +22,15 @@ public static class LoginTypes
 /// session starts from, so the id shown is the player's). On the desktop there is no social platform, no
 /// store and no minors' service: a guest login brings the device account up through the account centre, a
 /// Facebook, Google or Apple login fails at once and says why, and the login window offers the buttons again.
-/// The hall registers one; the find game is handed the same object.
+/// The hall registers one; the find game is handed the same object. Its purchases carry an order the find
+/// game's backend opened and are paid in the platform's store (on the desktop the test store), which tells the
+/// server; a purchase without an order fails.
 /// </summary>
 public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter> accounts, Func<SolvaneMerge.Platform.PlatformSDK> platform,
-    FindGameProxy? bridge = null, IAgeService? ages = null) : AuthBase(bridge)
+    FindGameProxy? bridge = null, IAgeService? ages = null, Func<Platform.IPaymentPlatform?>? payments = null) : AuthBase(bridge), IPaymentWithThroughCargo
 {
+    public const long kNoStoreCode = 2;
+
     readonly IAgeService mAges = ages ?? new AdultAgeService();
 
     string mType = LoginTypes.None;
@@ -80,6 +84,36 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
     public override string GetDeviceId() => platform().adapter.GetDeviceName();
     public override string GetBindInfo() => LoginTypes.Guest;
     public override bool LoginAvailable(string loginType) => loginType == LoginTypes.Guest;
+
+    /// <summary>A purchase needs an order of the game's server: without one there is nothing the server would deliver.</summary>
+    public override void Buy(string productId, Action<string>? successFunc, Action<AuthError>? failFunc)
+    {
+        ShellLog.Warning("PlatformAccountAuth ----> {0} cannot be bought without an order of the game's server", productId);
+        failFunc?.Invoke(new AuthError(kNoStoreCode, 0, "The store needs the game's server to sell this."));
+    }
+
+    /// <summary>The store keeps no purchases of its own to restore: the server hands out every paid order until it is taken in.</summary>
+    public override void CheckRestore(Action<List<string>> successFunc, Action<AuthError> failFunc, string restoreTag)
+    {
+        base.CheckRestore(successFunc, failFunc, restoreTag);
+        successFunc([]);
+    }
+
+    /// <summary>Pays the order in the platform's store; success hears the product id, a cancel is code 1 (nothing to show).</summary>
+    public void BuyWithThroughCargo(string product, uint serverId, string throughCargo, Action<string>? successFunc, Action<AuthError>? failFunc)
+    {
+        if (payments?.Invoke() is not { } store)
+        {
+            failFunc?.Invoke(new AuthError(kNoStoreCode, 0, "There is no store on this device."));
+            return;
+        }
+        var task = store.Purchase(new Platform.PaymentDetail { productId = product, goodsTitle = product, serverId = serverId, throughCargo = throughCargo });
+        task.OnFinish(_ =>
+        {
+            if (task.isSuccess) successFunc?.Invoke(product);
+            else failFunc?.Invoke(new AuthError(task.isCanceled ? AuthError.kSilent : kNoStoreCode, task.errorCode, task.error ?? ""));
+        });
+    }
 
     /// <summary>The age service's answer for the logged-in player; -1 (unknown) before a login.</summary>
     public override int GetAge() => mLoginOpt.Successed ? mAges.GetAge(GetId()) : -1;

@@ -16,7 +16,7 @@ public enum EventShopKind
 /// The event shops' providers in the game's shop: the timed event's shop, the season-type event's sale and
 /// the versus event's sale. Each is added to the shop once, when its event first starts, and serves the
 /// event running now; an event that ends empties its provider. The live events start and end them; until
-/// they exist the debug panel starts a sale from the design rows (<see cref="DesignSaleEvent"/>).
+/// they run one the debug panel starts a sale from the design rows (<see cref="DesignSaleEvent"/>).
 /// </summary>
 public sealed class EventShops
 {
@@ -149,16 +149,4 @@ public sealed class DesignSaleEvent(IEnumerable<SEItemShopConfig> rows, IEnumera
     public int shopRefreshTime => details.FirstOrDefault(d => d.ActId == actId)?.ShopRefreshTime ?? 0;
     public string name => kNameKey;
     public IEnumerable<SEItemShopConfig> saleRows => rows;
-}
-
-/// <summary>A timed event's shop made from the design rows, open for a set time from its start.</summary>
-public sealed class DesignTimedEventShop(IEnumerable<TimedEventShopConfig> rows, long endTime) : ITimedEventShopHost
-{
-    public const string kNameKey = "#TimedEventShopName";
-
-    public static int FirstEvent(IEnumerable<TimedEventShopConfig> rows) => rows.Select(r => r.EventId).DefaultIfEmpty(0).First();
-
-    public long activeEventEndTime => endTime;
-    public string? activeName => kNameKey;
-    public IEnumerable<TimedEventShopConfig> shopRows => rows;
 }

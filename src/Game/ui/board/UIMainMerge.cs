@@ -230,6 +230,7 @@ public static class StandInWindows
         RegisterIfFree(UIConfig.UIMergeShop, UIStandInPanel.Template("UIMergeShop", "#MergeShopTitle", "#MergeShopSoon"));
         TaskWindows.Register();
         SeasonWindows.Register();
+        BattlePassWindows.Register();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)

@@ -55,8 +55,6 @@ public sealed class MBRankingScroll : UICommonScrollRect<PlayerRankingInfo, Rank
 public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScrollContext>
 {
     RankingScrollContext? mOwnContext;
-    public static readonly Color kRow = new(0.95f, 0.91f, 0.99f);
-    public static readonly Color kOwnRow = new(0.98f, 0.84f, 0.55f);
 
     public int rewardId { get; private set; }
     public string rankText => Node.FindComponent<Text>("Rank").Value;
@@ -92,19 +90,19 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         var nameLabel = Node.FindComponent<Text>("Name");
         nameLabel.Value = name.Length > 18 ? name[..17] + "…" : name;
         if (c?.asset?.NameColor is { Length: >= 2 } colors) nameLabel.Color = colors[own ? 1 : 0];
-        if (Node.GetComponent<Image>() is { } bg) bg.Color = own ? kOwnRow : kRow;
+        if (Node.GetComponent<Image>() is { } bg) bg.Color = own ? UIPalette.Windows.RankingOwnRow : UIPalette.Windows.RankingRow;
     }
 
     public const string kAnonymousKey = "#RankingAnonymousUser";
 
-    public static Node BuildTemplate() => Layout("Cell", kRow).Fill().With<MBRankingCell>().Build();
+    public static Node BuildTemplate() => Layout("Cell", UIPalette.Windows.RankingRow).Fill().With<MBRankingCell>().Build();
 
     public static UILayout Layout(string name, Color back) =>
         Ui(name).Panel(back, catchInput: false).Children(
             Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22),
-            Ui("Avatar").Box(40, 40, 0, 0.5f, 88, 0).Panel(Color.White, catchInput: false).With<UIImageAvatar>(r => r.SetUseNativeSize(false)),
+            Ui("Avatar").Box(40, 40, 0, 0.5f, 88, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageAvatar>(r => r.SetUseNativeSize(false)),
             Ui("Name").Box(196, 40, 0, 0.5f, 212, 0).Label("", 20, TextAlignment.MiddleLeft),
-            Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(Color.White, catchInput: false).Hidden(),
+            Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(UIPalette.Picture, catchInput: false).Hidden(),
             Ui("Score").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight));
 }
 

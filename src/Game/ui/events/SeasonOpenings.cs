@@ -70,12 +70,17 @@ public static class SeasonOpenings
         }
     }
 
-    /// <summary>Raises the merge level to the season's unlock level through experience and level-ups, then lists the events again.</summary>
-    public static IEnumerator CoReachSeason()
+    /// <summary>
+    /// Raises the merge level to the season's unlock level through experience and level-ups, then lists the events
+    /// again. With <paramref name="startPass"/> the star pass running beside the season is started quietly, so its
+    /// start notice does not cover the season's look.
+    /// </summary>
+    public static IEnumerator CoReachSeason(bool startPass = true)
     {
         int target = game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.SeasonEvent).Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
         RaiseLevel(target);
         man?.SyncCheck();
+        if (startPass && man?.Lookup(ActivityType.BpEvent) is BPEvent pass) pass.TryFixStarted();
         yield return null;
     }
 
@@ -94,7 +99,7 @@ public static class SeasonOpenings
     }
 
     /// <summary>Hands in the first <paramref name="count"/> orders on offer with the task debug switch (no items needed), rewards committed.</summary>
-    public static void FinishOrders(SeasonEvent season, int count, Func<MergeOrder, bool>? which = null)
+    public static void FinishOrders(ActivityEvent season, int count, Func<MergeOrder, bool>? which = null)
     {
         var utility = game.GetManager<SchoolMan>()?.utility;
         utility?.SetDebug(true);

@@ -529,9 +529,9 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     public static Node BuildTemplate()
     {
         var w = Ui("UISeasonEventMerge").Fill().With<UISeasonEventMerge>().Children(
-            Ui("Bg").Fill().Panel(SeasonWindows.kSeasonBack, catchInput: false),
+            Ui("Bg").Fill().Panel(UIPalette.Windows.SeasonBack, catchInput: false),
             Ui("Content").Fill().Children(
-                Ui("Season").Band(100, 1, y: -140).Panel(SeasonWindows.kBand).Children(
+                Ui("Season").Band(100, 1, y: -140).Panel(UIPalette.Windows.SeasonBand).Children(
                     Ui("Title").Box(260, 36, 0, 1, 140, -22).Label(SeasonWindows.kBoardTitle, 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
                     Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     SeasonWindows.TokenIcon("TokenIcon", 34).Box(34, 34, 0, 0, 26, 30),
@@ -583,11 +583,6 @@ public static class SeasonWindows
     public const string kGoKey = "#SeasonBtnGo";
     public const string RankingWindow = "UIActivityRanking";
 
-    public static readonly Color kBand = new(0.32f, 0.22f, 0.52f, 0.92f);
-    public static readonly Color kSeasonBack = new(0.86f, 0.80f, 0.95f, 1f);
-    public static readonly Color kToken = new(0.96f, 0.74f, 0.20f, 1f);
-    public static readonly Color kTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
-    public static readonly Color kTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
 
 
     /// <summary>A text with its arguments, in the invariant format.</summary>
@@ -626,17 +621,18 @@ public static class SeasonWindows
     static UILayout Panel(float w, float h) => Ui("Panel").Box(w, h, 0.5f, 0.55f).Panel(UIPalette.Paper);
 
     static UILayout Header(string key = "") =>
-        Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Children(Ui("Text").Fill().Label(key, 28, color: UIPalette.OnButton));
+        Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Children(Ui("Text").Fill().Label(key, 28, color: UIPalette.OnButton));
 
-    static Node Notice<T>(string name, string descKey, string confirmKey) where T : Component, new() =>
+    /// <summary>An event's notice: title, badge, text, count-down, one confirm button and the close; in the season's look unless told otherwise.</summary>
+    public static Node Notice<T>(string name, string descKey, string confirmKey, string icon = "icon_season_token.png", Color? band = null) where T : Component, new() =>
         Ui(name).Fill().With<T>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Panel(460, 420).Children(
-                    Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
-                    TokenIcon("Badge", 120).Box(120, 120, 0.5f, 1, 0, -140),
+                    Ui("Title").Band(64, 1, y: -32).Panel(band ?? UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    TokenIcon("Badge", 120, icon).Box(120, 120, 0.5f, 1, 0, -140),
                     Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
-                    Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: SeasonWindows.kBand),
+                    Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: UIPalette.Windows.SeasonBand),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
 
@@ -645,7 +641,7 @@ public static class SeasonWindows
             Ui("Mask").Fill().Panel(UIPalette.Dim),
             Ui("Content").Fill().Children(
                 Panel(460, 360).Children(
-                    Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
                     Ui("Desc").Fill(30, 130, 30, 80).Label(kWillEndWarnDesc, 20),
                     Ui("BtnCancel").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, "#CommonButtonCancel", 24),
                     Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "", 26),
@@ -656,7 +652,7 @@ public static class SeasonWindows
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Panel(460, 380).Children(
-                    Ui("Title").Band(64, 1, y: -32).Panel(kBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
                     Ui("Tokens").Box(400, 40, 0.5f, 1, 0, -110).Label("", 22),
                     Ui("Rank").Box(400, 90, 0.5f, 1, 0, -190).Label("", 20),
                     Ui("BtnClaim").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
@@ -676,15 +672,15 @@ public static class SeasonWindows
                     Ui("List").Fill(20, 100, 20, 140).With<RectMask>().With<InputCatcher>().Children(
                         Ui("Content").Fill(),
                         Ui("Empty").Box(440, 60, 0.5f, 0.5f).Label("", 20)),
-                    MBRankingCell.Layout("Mine", MBRankingCell.kOwnRow).Box(460, 56, 0.5f, 0, 0, 50).With<MBRankingCell>(),
+                    MBRankingCell.Layout("Mine", UIPalette.Windows.RankingOwnRow).Box(460, 56, 0.5f, 0, 0, 50).With<MBRankingCell>(),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
         MBRankingScroll.AddTo(node.Find("Content/Panel/List")!, 48, 6);
         return node;
     }
 
     /// <summary>The season token's picture.</summary>
-    public static UILayout TokenIcon(string name, float size) =>
-        Ui(name).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_season_token.png"); });
+    public static UILayout TokenIcon(string name, float size, string icon = "icon_season_token.png") =>
+        Ui(name).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, icon); });
 
     /// <summary>
     /// A drawn reward track: the bar with its fill and its caption (points of the bar), and the node template standing
@@ -692,21 +688,8 @@ public static class SeasonWindows
     /// claim mark once the points reach it.
     /// </summary>
     public static UILayout TrackLayout(string name, float w, float h, float ax, float ay, float x, float y) =>
-        Ui(name).Box(w, h, ax, ay, x, y).Panel(kTrackBack, catchInput: false).With<UICommonProgressBar>().With<MBRewardTrackCycle>().Children(
-            Ui("Fill").With<Image>(i =>
-            {
-                i.Color = kTrackFill; i.RaycastTarget = false;
-                var rt = i.Node.RectTransform!;
-                rt.AnchorMin = new System.Numerics.Vector2(0, 0); rt.AnchorMax = new System.Numerics.Vector2(0, 1);
-                rt.Pivot = new System.Numerics.Vector2(0, 0.5f); rt.SizeDelta = System.Numerics.Vector2.Zero;
-            }),
+        Ui(name).Box(w, h, ax, ay, x, y).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).With<UICommonProgressBar>().With<MBRewardTrackCycle>().Children(
+            RewardTrackLayouts.Fill("Fill"),
             Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton),
-            Ui("Reward").Box(42, 42, 0, 0.5f, 0, h / 2 + 26).Children(
-                Ui("ImageNode").Box(4, 8, 0.5f, 0.5f, 0, -26).Panel(UIPalette.Gold, catchInput: false),
-                Ui("Group").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
-                    Ui("Item").Box(38, 38).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
-                        Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -3).Panel(UIPalette.Confirm).With<Button>().Hidden(),
-                        Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                        Ui("TextCount").Box(34, 16, 1, 0, -14, 6).Panel(UIPalette.CounterBack, catchInput: false)
-                            .Label("", 12, color: UIPalette.OnButton)))));
+            RewardTrackLayouts.Cell(h));
 }

@@ -5,15 +5,23 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The desktop test store's confirmation: a message box that names the goods and the price and says
-/// that no money is charged; confirm pays, cancel (or closing the box) cancels.
+/// that no money is charged; confirm pays, cancel (or closing the box) cancels. While the find game is on screen
+/// the find game asks (its own box, text <see cref="kFindGameConfirmText"/>), as the merge game's windows are hidden.
 /// </summary>
 public sealed class UITestStoreCashier : ITestStoreCashier
 {
     public const string kConfirmKey = "#TestStoreConfirm";
+    public const int kFindGameConfirmText = 1070;
 
     public ResultedAsyncTask<TestStoreAnswer> Ask(PaymentDetail detail)
     {
         var task = new SimpleResultedAsyncTask<TestStoreAnswer>();
+        if (GameScope.Find<GameHallManager>() is { activeGameType: GameEntryType.FindGame } hall
+            && (hall.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session is { } findGame)
+        {
+            findGame.ShowTopQuestion(kFindGameConfirmText, ok => task.Success(ok ? TestStoreAnswer.Pay : TestStoreAnswer.Cancel));
+            return task;
+        }
         if (!UIManager.HasInstance)
         {
             task.Success(TestStoreAnswer.Cancel);

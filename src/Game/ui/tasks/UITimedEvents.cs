@@ -58,7 +58,7 @@ public static class TimedEventWindows
         ["#EventProgressNextLevelNoReward"] = "No more levels.",
         ["#EventProgressRewardDesc"] = "Earned so far:",
         ["#EventNoRewardDesc"] = "Nothing yet.",
-        ["#EventRewardTitle"] = "Event over",
+        ["#EventRewardTitle"] = "Event rewards",
         ["#EventEndRewardDesc"] = "Your rewards:",
     };
 

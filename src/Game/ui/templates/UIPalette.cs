@@ -20,6 +20,8 @@ public static class UIPalette
     public static readonly Color Rim = Rgb(0x7A5230);
     public static readonly Color Ink = Rgb(0x38291F);
     public static readonly Color OnButton = new(1f, 1f, 1f, 1f);
+    /// <summary>A picture drawn as its art is (no tint).</summary>
+    public static readonly Color Picture = new(1f, 1f, 1f, 1f);
     public static readonly Color Confirm = Rgb(0x4D9E52);
     public static readonly Color Cancel = Rgb(0xB35C4D);
     public static readonly Color Neutral = Rgb(0x5C759E);
@@ -160,6 +162,23 @@ public static class UIPalette
         /// <summary>The pinata's reward row that was picked.</summary>
         public static readonly Color PinataPicked = new(1f, 0.93f, 0.7f);
         public static readonly Color RateStar = new(0.80f, 0.72f, 0.55f);
+        /// <summary>The season event: its bands and titles, the board's backdrop, its token, and its reward track.</summary>
+        public static readonly Color SeasonBand = new(0.32f, 0.22f, 0.52f, 0.92f);
+        public static readonly Color SeasonBack = new(0.86f, 0.80f, 0.95f, 1f);
+        public static readonly Color SeasonToken = new(0.96f, 0.74f, 0.20f, 1f);
+        public static readonly Color EventTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
+        public static readonly Color EventTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
+        /// <summary>The battle pass: its bands, a level's cell (ready to claim), the glow of a ready reward, the plus lock, and the level node.</summary>
+        public static readonly Color PassBand = new(0.55f, 0.27f, 0.62f, 1f);
+        public static readonly Color PassCell = new(0.96f, 0.92f, 0.84f);
+        public static readonly Color PassCellReady = new(1f, 0.90f, 0.62f);
+        public static readonly Color PassGlow = new(1f, 0.85f, 0.3f, 0.55f);
+        public static readonly Color PassLock = new(0.35f, 0.30f, 0.40f, 0.9f);
+        public static readonly Color PassNodeAhead = new(0.62f, 0.58f, 0.66f);
+        public static readonly Color PassNodeReached = new(0.98f, 0.62f, 0.24f);
+        /// <summary>A ranking row, and the player's own.</summary>
+        public static readonly Color RankingRow = new(0.95f, 0.91f, 0.99f);
+        public static readonly Color RankingOwnRow = new(0.98f, 0.84f, 0.55f);
     }
 
     /// <summary>The shapes of figures drawn in code: the pinata, the lucky box, the chest and a role.</summary>

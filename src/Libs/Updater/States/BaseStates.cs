@@ -10,7 +10,11 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States
     {
         ILogger? mLogger;
 
-        public AppUpdaterContext Context => AppUpdaterContext.Current;
+        /// <summary>The pass's context: the owning updater's.</summary>
+        public AppUpdaterContext Context => Target?.Context ?? AppUpdaterContext.Current;
+
+        /// <summary>The installed state of the owning updater.</summary>
+        protected AppVersionStore Versions => Owner.Versions;
 
         public override ILogger? Logger => mLogger ??= LoggerManager.GetLogger(GetType().Name);
 
@@ -28,11 +32,11 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States
 namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
 {
     /// <summary>Start state: begins the pass on its first tick, or on the game's manual start when the hint asks for one.</summary>
-    public sealed class AppUpdateInitState : BaseAppUpdaterFunctionalState
+    public class AppUpdateInitState : BaseAppUpdaterFunctionalState
     {
         public override void Execute(AppUpdaterFsmOwner entity)
         {
-            if (!AppUpdaterHints.Instance.ManualPerformAppUpdate) PerformAppUpdate(entity);
+            if (!entity.Hints.ManualPerformAppUpdate) PerformAppUpdate(entity);
         }
 
         public override bool OnMessage(AppUpdaterFsmOwner entity, IRoutedEventArgs eventArgs)
@@ -45,13 +49,13 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
         static void PerformAppUpdate(AppUpdaterFsmOwner owner)
         {
             owner.State = AppUpdaterFsmOwner.AppUpdaterState.Runing;
-            if (AppUpdaterManager.AppUpdaterConfig.skipAppUpdater) owner.ChangeState<AppUpdateFinalState>();
+            if (owner.Settings.skipAppUpdater) owner.ChangeState<AppUpdateFinalState>();
             else owner.ChangeState<AppUpdateGetFarwatchConfigState>();
         }
     }
 
     /// <summary>Routes the resource-group messages: each one moves the machine to the next group, or to completion after the last.</summary>
-    public sealed class AppUpdaterGlobalState : BaseAppUpdaterFunctionalState
+    public class AppUpdaterGlobalState : BaseAppUpdaterFunctionalState
     {
         public override bool OnMessage(AppUpdaterFsmOwner entity, IRoutedEventArgs eventArgs)
         {
@@ -77,12 +81,12 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
     }
 
     /// <summary>Stores the revision reached, then ends the pass on its first tick.</summary>
-    public sealed class AppUpdateCompletedState : BaseAppUpdaterFunctionalState
+    public class AppUpdateCompletedState : BaseAppUpdaterFunctionalState
     {
         public override void Enter(AppUpdaterFsmOwner entity, object[] args)
         {
             base.Enter(entity, args);
-            Context.SaveAppRevision();
+            if (entity.SavesAppRevision) Context.SaveAppRevision();
             Context.ProgressData.Progress = 1;
         }
 
@@ -94,7 +98,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
     }
 
     /// <summary>Reports completion to the game.</summary>
-    public sealed class AppUpdateFinalState : BaseAppUpdaterFunctionalState
+    public class AppUpdateFinalState : BaseAppUpdaterFunctionalState
     {
         public override void Enter(AppUpdaterFsmOwner entity, object[] args)
         {
@@ -107,20 +111,20 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
     /// Reports the recorded failure: as a forced update when no server entry admits the app version,
     /// else through the error callback with the kind's text.
     /// </summary>
-    public sealed class AppUpdateFailureState : BaseAppUpdaterFunctionalState
+    public class AppUpdateFailureState : BaseAppUpdaterFunctionalState
     {
         public override void Enter(AppUpdaterFsmOwner entity, object[] args)
         {
             base.Enter(entity, args);
             var type = Context.ErrorType;
             if (type == AppUpdaterErrorType.None) throw new InvalidOperationException("None");
-            if (type == AppUpdaterErrorType.FarwatchConfigServersIsUnReachable) entity.OnForceUpdateCallBack(AppVersionManager.FWConfig?.UpdateData);
-            else entity.OnErrorCallback(type, ErrorTypeHelper.GetErrorString(type));
+            if (type == AppUpdaterErrorType.FarwatchConfigServersIsUnReachable) entity.OnForceUpdateCallBack(entity.Versions.FWConfig?.UpdateData);
+            else entity.OnErrorCallback(type, entity.ErrorDescription(type));
         }
     }
 
     /// <summary>No behaviour of its own; nothing enters it.</summary>
-    public sealed class AppUpdaterDeferredDownloadInitState : BaseAppUpdaterFunctionalState
+    public class AppUpdaterDeferredDownloadInitState : BaseAppUpdaterFunctionalState
     {
         public override void Enter(AppUpdaterFsmOwner entity, object[] args) { }
         public void Setup() { }

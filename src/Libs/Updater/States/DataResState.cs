@@ -10,9 +10,11 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
     /// Updates one resource group: fetches its remote manifest, compares it with the stored one, asks
     /// the game's download judge, then fetches the changed files one at a time, writing each and
     /// recording it in the stored manifest, which is saved whenever the pass could stop (a failed file,
-    /// losing focus, quitting) so the next pass fetches only what is still missing.
+    /// losing focus, quitting) so the next pass fetches only what is still missing. An updater that
+    /// fetches no files overrides the hooks below: what follows a parsed remote manifest, and what
+    /// completes a group.
     /// </summary>
-    public sealed class AppUpdateDataResState : BaseAppUpdaterFunctionalState
+    public class AppUpdateDataResState : BaseAppUpdaterFunctionalState
     {
         public enum InnerState
         {
@@ -51,6 +53,21 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
 
         public InnerState SubStep => mCurState;
 
+        /// <summary>Whether this state fetches files (and so needs the file downloader).</summary>
+        protected virtual bool DownloadsFiles => true;
+
+        /// <summary>The group being updated (an index into the context's lists).</summary>
+        protected int CurrentGroup => Group;
+
+        /// <summary>The parser of the current group.</summary>
+        protected BaseResManifestParser CurrentParser => Parser;
+
+        /// <summary>The current group's remote manifest, once it parsed.</summary>
+        protected VersionManifest? RemoteManifest => mCurRemoteManifest;
+
+        /// <summary>The step that follows a parsed remote manifest (the manifest's text is handed in).</summary>
+        protected virtual InnerState AfterRemoteManifestParsed(string manifestText) => InnerState.StartCalculateResDiff;
+
         int Group => Context.CurrentResVersionIdx;
         BaseResManifestParser Parser => mCurManifestParser ?? Context.ResVersionParsers[Group];
 
@@ -70,6 +87,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
         public override void Enter(AppUpdaterFsmOwner entity, object[] args)
         {
             base.Enter(entity, args);
+            if (!DownloadsFiles) return;
             if (Context.RemoteFileDownloader != null) Context.RemoteFileDownloader.Clear();
             else Context.RemoteFileDownloader = new RemoteFileDownloader(Context, entity.Request);
         }
@@ -132,8 +150,9 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 Logger?.InfoFormat("veriosn : {0} , parser : {1} .", Context.ResVersions[Group], parser.GetType().Name);
                 try
                 {
-                    mCurRemoteManifest = parser.Parse(sStrict.GetString(data));
-                    mCurState = InnerState.StartCalculateResDiff;
+                    var text = sStrict.GetString(data);
+                    mCurRemoteManifest = parser.Parse(text);
+                    mCurState = AfterRemoteManifestParsed(text);
                 }
                 catch (Exception e)
                 {
@@ -290,7 +309,8 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
             }
         }
 
-        void ProcessResUpdateCompleted()
+        /// <summary>Records the finished group and tells the machine, which starts the next group or completes.</summary>
+        protected virtual void ProcessResUpdateCompleted()
         {
             var name = Context.ResVersions[Group];
             SaveCurrentConfig(true);

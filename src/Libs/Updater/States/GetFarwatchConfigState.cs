@@ -9,9 +9,10 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
     /// <summary>
     /// Fetches the version configuration, settles which app info is current (the package's or the
     /// stored one), copies the package's manifests when none are stored, and asks the game server for
-    /// its version verdict. Every failure records its kind and leaves for the failure state.
+    /// its version verdict. Every failure records its kind and leaves for the failure state. An updater
+    /// that takes its app info from elsewhere, or answers a verdict otherwise, overrides the hooks below.
     /// </summary>
-    public sealed class AppUpdateGetFarwatchConfigState : BaseAppUpdaterFunctionalState
+    public class AppUpdateGetFarwatchConfigState : BaseAppUpdaterFunctionalState
     {
         public enum LogicState
         {
@@ -47,6 +48,18 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
 
         public LogicState SubStep => mState;
 
+        /// <summary>The step of this state; the hooks of a subclass move it on.</summary>
+        protected LogicState Logic { get => mState; set => mState = value; }
+
+        /// <summary>The version configuration fetched without an id, once it parsed.</summary>
+        protected FarwatchConfig? FetchedConfig => mCurrentFarwatchConfig;
+
+        /// <summary>Whether a first document that does not parse is fetched once more from the object storage.</summary>
+        protected virtual bool RetriesUnreadableConfigFromOss => true;
+
+        /// <summary>Whether a missing verdict from a server entry whose maintenance switch is on reports maintenance.</summary>
+        protected virtual bool MissingVerdictMayMeanMaintenance => true;
+
         public override void Reset()
         {
             mState = LogicState.Idle;
@@ -72,7 +85,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 case LogicState.ReqFarwatchConfigFromOss: StartReqFarwatchConfigFromOss(); break;
                 case LogicState.LoadAppVerisonInfo:
                     mState = LogicState.LoadingAppVerisonInfo;
-                    LoadLocalBuiltInAppInfo();
+                    LoadAppVersionInfo();
                     break;
                 case LogicState.CheckLocalResManifest: StartCheckResourceManifest(); break;
                 case LogicState.CheckLocalResManifesting: StartCheckingResourceManifest(); break;
@@ -132,7 +145,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                     Logger?.Info("Get target config success , farwatchId : " + doc.MetaData.farwatchId);
                     if (string.Equals(doc.MetaData.farwatchId, target, StringComparison.Ordinal))
                     {
-                        AppVersionManager.MakeCurrentFarwatchConfig(doc);
+                        Versions.MakeCurrentFarwatchConfig(doc);
                         mState = LogicState.GetFarwatchCompleted;
                     }
                     else
@@ -166,7 +179,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                     catch (Exception e)
                     {
                         Logger?.Error("Parse farwatch config that from remote file server failure! StackTrace : " + e);
-                        if (mCurFarwatchFromTo == FileServerType.OSS)
+                        if (mCurFarwatchFromTo == FileServerType.OSS || !RetriesUnreadableConfigFromOss)
                         {
                             Context.ErrorType = AppUpdaterErrorType.ParseFarwatchConfigError;
                             mState = LogicState.ReqFarwatchConfigFailure;
@@ -176,6 +189,9 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                     break;
             }
         }
+
+        /// <summary>Settles the current app info, then calls <see cref="AcceptAppInfo"/> (or records a failure).</summary>
+        protected virtual void LoadAppVersionInfo() => LoadLocalBuiltInAppInfo();
 
         void LoadLocalBuiltInAppInfo()
         {
@@ -247,7 +263,16 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                     return;
                 }
             }
-            AppVersionManager.MakeCurrentAppInfo(current);
+            AcceptAppInfo(current, LogicState.CheckLocalResManifest);
+        }
+
+        /// <summary>
+        /// Makes <paramref name="current"/> the app info of the pass and goes on to <paramref name="next"/> when a
+        /// server entry of the configuration admits its version; otherwise the pass ends as a forced update.
+        /// </summary>
+        protected void AcceptAppInfo(AppInfoManifest current, LogicState next)
+        {
+            Versions.MakeCurrentAppInfo(current);
 
             bool valid;
             try { valid = IsServersConfigValid(mCurrentFarwatchConfig!); }
@@ -257,25 +282,25 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 mState = LogicState.ReqFarwatchConfigFailure;
                 return;
             }
-            if (valid) mState = LogicState.CheckLocalResManifest;
+            if (valid) mState = next;
             else
             {
-                AppVersionManager.MakeCurrentFarwatchConfig(mCurrentFarwatchConfig!);
+                Versions.MakeCurrentFarwatchConfig(mCurrentFarwatchConfig!);
                 Context.ErrorType = AppUpdaterErrorType.FarwatchConfigServersIsUnReachable;
                 mState = LogicState.ReqFarwatchConfigFailure;
             }
         }
 
-        static bool IsServersConfigValid(FarwatchConfig config)
+        bool IsServersConfigValid(FarwatchConfig config)
         {
-            var version = AppVersionManager.AppInfo!.version;
+            var version = Versions.AppInfo!.version;
             return config.ServersData.Servers.Any(s => s.CanBeUseForVersion(version));
         }
 
         void StartCheckResourceManifest()
         {
             mState = LogicState.CheckLocalResManifesting;
-            if (AppVersionManager.IsLocalResManifestExist(AssetsFileSystem.AppDataResManifestName) || !AppUpdaterHints.Instance.EnableTableDataUpdate)
+            if (AppVersionManager.IsLocalResManifestExist(AssetsFileSystem.AppDataResManifestName) || !Owner.Hints.EnableTableDataUpdate)
             {
                 Logger?.Info("The table data manifest is in place; checking the engine resource manifest next.");
                 StartCheckEngineDataRes();
@@ -338,7 +363,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
         {
             mState = LogicState.RequestingHttpServer;
             var config = mCurrentFarwatchConfig!;
-            var serverData = config.GetCurrentServerData()!;
+            var serverData = Versions.GetCurrentServerData(config)!;
             var requester = Context.Requester;
             if (requester == null)
             {
@@ -347,8 +372,8 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 mState = LogicState.ReqFarwatchConfigFailure;
                 return;
             }
-            requester.ReqGetVersion(serverData, AppVersionManager.AppInfo!.version, config.MetaData.farwatchId,
-                AppUpdaterManager.AppUpdaterConfig.channel, mCurFarwatchFromTo, info => OnGetVersion(serverData, info));
+            requester.ReqGetVersion(serverData, Versions.AppInfo!.version, config.MetaData.farwatchId,
+                Owner.Settings.channel, mCurFarwatchFromTo, info => OnGetVersion(serverData, info));
         }
 
         void OnGetVersion(FarwatchConfig.Server serverData, GetVersionResponseInfo? info)
@@ -357,7 +382,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
             if (info != null) Logger?.DebugFormat("string.IsNullOrEmpty(info.farwatchId) : {0}", string.IsNullOrEmpty(info.farwatchId));
             if (info == null || string.IsNullOrEmpty(info.farwatchId))
             {
-                if (serverData.MaintenanceInfo.IsOpen)
+                if (MissingVerdictMayMeanMaintenance && serverData.MaintenanceInfo.IsOpen)
                 {
                     Logger?.Info("The server is in maintence .");
                     Owner.OnMaintenanceCallBack(serverData.MaintenanceInfo);
@@ -369,7 +394,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 }
                 return;
             }
-            AppVersionManager.MakeCurrentServerUrl(info.url);
+            Versions.MakeCurrentServerUrl(info.url);
             Context.GetVersionResponseInfo = info;
             bool sameId = string.Equals(info.farwatchId, mCurrentFarwatchConfig!.MetaData.farwatchId, StringComparison.Ordinal);
             if (info.forceUpdate || info.maintenance)
@@ -377,7 +402,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 if (sameId)
                 {
                     Logger?.InfoFormat("forceUpdate : {0}  maintenance : {1}", info.forceUpdate, info.maintenance);
-                    AppVersionManager.MakeCurrentFarwatchConfig(mCurrentFarwatchConfig);
+                    Versions.MakeCurrentFarwatchConfig(mCurrentFarwatchConfig);
                     mState = LogicState.GetFarwatchCompleted;
                 }
                 else
@@ -389,7 +414,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
             else if (sameId)
             {
                 Logger?.Info("The current farwatchconfig is latest !");
-                AppVersionManager.MakeCurrentFarwatchConfig(mCurrentFarwatchConfig);
+                Versions.MakeCurrentFarwatchConfig(mCurrentFarwatchConfig);
                 mState = LogicState.GetFarwatchCompleted;
             }
             else

@@ -12,7 +12,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
     /// installed state, fixes the target version and lists the resource groups to update (engine
     /// resources first, then table data).
     /// </summary>
-    public sealed class AppVersionCheckState : BaseAppUpdaterFunctionalState
+    public class AppVersionCheckState : BaseAppUpdaterFunctionalState
     {
         public enum InnerState
         {
@@ -60,7 +60,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
             if (Reply(Context).maintenance)
             {
                 Logger?.Info("The server is in maintence .");
-                Owner.OnMaintenanceCallBack(AppVersionManager.FWConfig?.GetMaintenanceInfo());
+                Owner.OnMaintenanceCallBack(Versions.FWConfig is { } config ? Versions.GetMaintenanceInfo(config) : null);
                 return;
             }
             Logger?.Info("The server is not in maintence , enter to check app forece upadte .");
@@ -74,7 +74,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
             if (Reply(Context).forceUpdate)
             {
                 Logger?.Info(" The current app client is too old , call app update function!");
-                Owner.OnForceUpdateCallBack(AppVersionManager.FWConfig?.UpdateData);
+                Owner.OnForceUpdateCallBack(Versions.FWConfig?.UpdateData);
                 return;
             }
             Logger?.Info("Enter to check resupdate state !");
@@ -92,7 +92,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
             }
             var c = Context;
             var detail = Reply(c).update_detail;
-            var info = AppVersionManager.AppInfo!;
+            var info = Versions.AppInfo!;
             c.TargetResVersionNum = detail.ResVersionNum ?? "";
             var versions = new List<string>();
             var nums = new List<string>();
@@ -105,15 +105,15 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 nums.Add(detail.AndroidVersion);
                 localNums.Add(info.engineDataResVersion);
                 localFiles.Add(AssetsFileSystem.EngineResManifestName);
-                parsers.Add(new EngineResManifestParser());
+                parsers.Add(Owner.CreateParser(UpdateResourceType.NormalResource));
             }
-            if (AppUpdaterHints.Instance.EnableTableDataUpdate && !string.Equals(info.dataResVersion, detail.DataVersion, StringComparison.Ordinal))
+            if (Owner.Hints.EnableTableDataUpdate && !string.Equals(info.dataResVersion, detail.DataVersion, StringComparison.Ordinal))
             {
                 versions.Add(c.GetCurDataResManifestName(detail.DataVersion));
                 nums.Add(detail.DataVersion);
                 localNums.Add(info.dataResVersion);
                 localFiles.Add(AssetsFileSystem.AppDataResManifestName);
-                parsers.Add(new DataResManifestParser());
+                parsers.Add(Owner.CreateParser(UpdateResourceType.TableData));
             }
             c.ResVersions = versions;
             c.ResVersionNums = nums;
@@ -132,11 +132,11 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 Fail(AppUpdaterErrorType.RequestDataResVersionFailure, "DataVersion is null!");
                 return false;
             }
-            Logger?.InfoFormat("EnableTableDataUpdate : {0}.", AppUpdaterHints.Instance.EnableTableDataUpdate);
+            Logger?.InfoFormat("EnableTableDataUpdate : {0}.", Owner.Hints.EnableTableDataUpdate);
             try
             {
                 int revision = string.IsNullOrEmpty(detail.ResVersionNum) ? 0 : int.Parse(detail.ResVersionNum, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-                int local = new Version(AppVersionManager.AppInfo!.version).PatchNum;
+                int local = new Version(Versions.AppInfo!.version).PatchNum;
                 if (revision >= local) return true;
                 c.ErrorType = AppUpdaterErrorType.RequestAppRevisionNumIsSmallToLocal;
                 Logger?.ErrorFormat("revision : {0} , local revision : {1} .", revision, local);
@@ -155,7 +155,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
             var c = Context;
             var detail = Reply(c).update_detail;
             int revision = string.IsNullOrEmpty(detail.ResVersionNum) ? 0 : int.Parse(detail.ResVersionNum, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            var version = new Version(AppVersionManager.AppInfo!.version) { Patch = revision.ToString(CultureInfo.InvariantCulture) };
+            var version = new Version(Versions.AppInfo!.version) { Patch = revision.ToString(CultureInfo.InvariantCulture) };
             var target = new AppInfoManifest
             {
                 version = version.GetVersionString(),
@@ -164,7 +164,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                 engineDataResVersion = detail.AndroidVersion,
             };
             Logger?.Debug("Target app info : \n" + JsonSerializer.Serialize(target, sIndented));
-            AppVersionManager.SetTargetVersion(target);
+            Versions.SetTargetVersion(target);
             Owner.OnnTargetVersionObtainCallback(target.version);
         }
 
@@ -175,10 +175,10 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
             if (c.ResVersions.Count == 0)
             {
                 Logger?.Info("The game resource is not change , enter game direct!");
-                c.SaveAppRevision();
+                if (Owner.SavesAppRevision) c.SaveAppRevision();
                 Owner.ChangeState<AppUpdateCompletedState>();
             }
-            else if (AppUpdaterHints.Instance.ManualResUpdate)
+            else if (Owner.Hints.ManualResUpdate)
             {
                 Logger?.Info("The game resource need manual update, enter game direct!");
                 Owner.OnNeedManualUpdateResCallback();

@@ -99,7 +99,7 @@ public abstract class ActivityEntryWithReward : ActivityEntry
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCD, mEnabled);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => _CheckDot(e as IEntryActivity), mEnabled);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => _CheckDot(ActivityMan.EventOf(e) as IEntryActivity), mEnabled);
         _RefreshCD();
         _CheckDot(Activity);
     }

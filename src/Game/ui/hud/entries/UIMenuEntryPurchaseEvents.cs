@@ -30,7 +30,7 @@ public sealed class UIMenuEntryActivityAccumulateRecharge : UIMenuEntryOfferBase
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(_OnMessageInitIAP, Lifetime);
         MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
         ListenToSwitches(_RefreshVisibility);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => { if (e is IEntryAccumulateRecharge) { _RefreshVisibility(); _RefreshDot(); } }, Lifetime);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => { if (ActivityMan.EventOf(e) is IEntryAccumulateRecharge) { _RefreshVisibility(); _RefreshDot(); } }, Lifetime);
     }
 
     protected override void OnShown(Lifetime whileShown)

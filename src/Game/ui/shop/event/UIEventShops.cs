@@ -371,7 +371,6 @@ public static class EventShopWindows
         [kRankingKey] = "Rankings come later",
         ["#EventShopEndTime"] = "Ends in",
         [DesignSaleEvent.kNameKey] = "Seasonal sale",
-        [DesignTimedEventShop.kNameKey] = "Event goods",
         ["#DebugSaleEvent"] = "Sale event",
     };
 
@@ -399,15 +398,13 @@ public static class EventShopWindows
 }
 
 /// <summary>
-/// Starts the design's sale event and timed-event shop in a running game, for the debug panel and the
-/// desktop's start-up openings, until the live events start them.
+/// Starts the design's sale event and the first timed event (with its shop) in a running game, for the debug panel
+/// and the desktop's start-up openings.
 /// </summary>
 public static class EventShopDebug
 {
     public const string kOpenSale = "eventshop";
     public const string kOpenTimed = "timedshop";
-    /// <summary>How long the started timed event's shop stays open.</summary>
-    public const long kTimedEventSeconds = 3 * 86_400;
 
     /// <summary>Starts both from the design rows; false when the game has no shop or the design has no sale rows.</summary>
     public static bool StartDesignEvents()
@@ -417,9 +414,10 @@ public static class EventShopDebug
         var rows = conf.GetSEItemShopConfigs();
         int act = DesignSaleEvent.FirstActivity(rows);
         if (act > 0) shops.StartSaleEvent(new DesignSaleEvent(rows, conf.GetSEDetailConfigs(), act), act);
-        var timed = conf.GetTimedEventShopConfigs();
-        int ev = DesignTimedEventShop.FirstEvent(timed);
-        if (ev > 0) shops.StartTimedEventShop(new DesignTimedEventShop(timed, global::Game.GetTimestampSeconds() + kTimedEventSeconds), ev);
+        // The timed event's shop is the real event's: start the first timed event unless one runs already.
+        if (TimedEventManagers.Of(game) is { activeRow: null } timed
+            && conf.GetTimedEventConfigs().Values.OrderBy(r => r.Id).FirstOrDefault() is { } row)
+            timed.TryStartEvents(row);
         if (act == 0) GameLog.Shop.Warning("EventShopDebug ----> the design has no sale rows");
         return act > 0;
     }

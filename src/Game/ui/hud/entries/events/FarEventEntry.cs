@@ -47,7 +47,7 @@ public abstract class FarEventEntry<TEvent> : Component where TEvent : class
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCD, mEnabled);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => _OnRewardUpdate(e as TEvent), mEnabled);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => _OnRewardUpdate(ActivityMan.EventOf(e) as TEvent), mEnabled);
         _RefreshCD();
         _OnRewardUpdate(activity);
         _CheckFirstOpen();

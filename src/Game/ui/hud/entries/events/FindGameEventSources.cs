@@ -69,6 +69,12 @@ public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action
 
     public void EnterHidden(IMenuHiddenEvent e)
     {
+        // A hidden event opens its own windows, which lead into its scene of the find game.
+        if (e is FarEvent { activity: HiddenEvent hidden } && HiddenEventBridge.Current is { } bridge)
+        {
+            bridge.TryOpenHiddenActivityPanel(hidden);
+            return;
+        }
         if (e is FarEvent { activity: var a } && a.TimestampUserStart == 0)
             a.TimestampUserStart = global::Game.GetTimestampSeconds();
         mEnterFindGame();

@@ -1,0 +1,100 @@
+using EL;
+using System.Numerics;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>Texts of the merge game's event scene windows.</summary>
+public static class HiddenEventTexts
+{
+    public const int kQuitTitle = 1550, kQuitBody = 1551, kResume = 1552, kExit = 1553, kAllFoundTitle = 1554, kAllFoundBody = 1555;
+    public static readonly int[] kAll = [kQuitTitle, kQuitBody, kResume, kExit, kAllFoundTitle, kAllFoundBody];
+}
+
+/// <summary>
+/// The event scene's windows open on the top stack, over the HUD; the back key goes to them as to a message box.
+/// Each takes one parameter, the action that leaves the event.
+/// </summary>
+public abstract class HiddenEventWindowBase : SceneWindowBase
+{
+    protected Action? mCallback;
+
+    public override WindowKind kind => WindowKind.MessageBox;
+    public Button? ExitButton { get; protected set; }
+
+    public override void OnOpen(object?[] parameters) => mCallback = parameters.Length > 0 ? parameters[0] as Action : null;
+}
+
+/// <summary>
+/// Every object of the event's scene is found: the exit button leaves the event (the host shows its rewards),
+/// the share button shares the event picture to the timeline and the window stays. The back key leaves as exit does.
+/// </summary>
+public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
+{
+    public const string kName = SceneLogicForMergeGame.kAllFoundWindow;
+    public const string kSharePicture = "weixinshare.png";
+
+    public Button? ShareButton { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        base.OnOpen(parameters);
+        var panel = Panel(new Vector2(860, 700), T(HiddenEventTexts.kAllFoundTitle));
+        MoonRow(panel, app, 3, 3, new Vector2(0, 130));
+        StandInWindows.Label(panel, "Text", T(HiddenEventTexts.kAllFoundBody), 38, FindPalette.Moon, new Vector2(0, -20), new Vector2(760, 130));
+        ExitButton = StandInWindows.ButtonOf(panel, "ExitButton", T(HiddenEventTexts.kExit), new Vector2(0, -160), new Vector2(560, 110), FindPalette.Gold, Exit);
+        ShareButton = StandInWindows.ButtonOf(panel, "ShareButton", T(FindTexts.kShare), new Vector2(0, -290), new Vector2(400, 90), FindPalette.Accent, Share);
+    }
+
+    public override void OnBack() => Exit();
+
+    void Exit()
+    {
+        var leave = mCallback;
+        mCallback = null;
+        Close();
+        leave?.Invoke();
+    }
+
+    void Share()
+    {
+        var player = app?.services.Find<FindPlayer>();
+        app?.services.Find<AuthManager>()?.Auth?.SharePic(FindGameOptions.Of(this).streamingAssetsPath + "/" + kSharePicture, SocialShareType.Timeline,
+            () => player?.follow.Report("OnWxShare", null, SocialShareType.Timeline.ToString()), null);
+    }
+}
+
+/// <summary>The event scene's menu: exit leaves the event (the finds so far are kept), resume or the back key closes the window.</summary>
+public sealed class HiddenEventQuitWindow : HiddenEventWindowBase
+{
+    public const string kName = SceneLogicForMergeGame.kQuitWindow;
+
+    public Button? ResumeButton { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        base.OnOpen(parameters);
+        var panel = Panel(new Vector2(820, 600), T(HiddenEventTexts.kQuitTitle));
+        StandInWindows.Label(panel, "Text", T(HiddenEventTexts.kQuitBody), 38, FindPalette.Moon, new Vector2(0, 70), new Vector2(740, 130));
+        ResumeButton = StandInWindows.ButtonOf(panel, "ResumeButton", T(HiddenEventTexts.kResume), new Vector2(0, -70), new Vector2(520, 100), FindPalette.Accent, Close);
+        ExitButton = StandInWindows.ButtonOf(panel, "ExitButton", T(HiddenEventTexts.kExit), new Vector2(0, -200), new Vector2(520, 100), FindPalette.Gold, Exit);
+    }
+
+    public override void OnBack() => Close();
+
+    void Exit()
+    {
+        var leave = mCallback;
+        mCallback = null;
+        leave?.Invoke();
+        Close();
+    }
+
+    /// <summary>Registers both windows under the names the event scene opens.</summary>
+    public static void Register(WindowManager windows)
+    {
+        windows.RegisterTemplate(HiddenEventAllFoundWindow.kName, p => StandInWindows.Make<HiddenEventAllFoundWindow>(p, HiddenEventAllFoundWindow.kName));
+        windows.RegisterTemplate(kName, p => StandInWindows.Make<HiddenEventQuitWindow>(p, kName));
+    }
+}

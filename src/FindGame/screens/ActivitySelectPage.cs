@@ -1,0 +1,74 @@
+using System.Numerics;
+using EL;
+using System.Text.RegularExpressions;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The main window's activity page: today's activity scenes (sheet "ActivityLayout" of table "Scene": the first row
+/// whose "Week" holds today's weekday, 1 Monday to 7 Sunday, and whose "SceneCompleted" scene, when it names one, is
+/// completed), one card each; a tap opens the scene's entry window as the strip does. The list is worked out once
+/// per main window.
+/// </summary>
+public sealed class ActivitySelectPage : Component, IMainWinItem
+{
+    public const string kSheet = "ActivityLayout";
+    public const int kSlots = 4;
+
+    MainWindow? mWindow;
+    public IReadOnlyList<int> SceneIds { get; private set; } = [];
+
+    public void Initial(MainWindow win)
+    {
+        mWindow = win;
+        SceneIds = GetSceneIds(win.app);
+        if (SceneIds.Count == 0)
+        {
+            FindGameLog.Log.Warning("ActivityLayout Sheet Don't Exist!");
+            return;
+        }
+        var catalogue = win.app?.services.Find<SceneManager>();
+        for (int i = 0; i < SceneIds.Count && i < kSlots; i++)
+        {
+            int id = SceneIds[i];
+            var info = catalogue?.GetSceneInfo(id);
+            var slot = StandInWindows.Fill(Node, "Activity_" + id, FindPalette.Panel).Node;
+            slot.RectTransform!.AnchorMin = slot.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+            slot.RectTransform.SetSize(new Vector2(820, 240));
+            slot.RectTransform.AnchoredPosition = new Vector2(0, -170 - i * 270);
+            StandInWindows.Label(slot, "Title", info?.SceneNameText ?? "", 48, FindPalette.Moon, new Vector2(0, 30), new Vector2(760, 80));
+            var record = win.app?.services.Find<FindPlayer>()?.data.GetScene(info?.SceneName ?? "");
+            if (info != null)
+                StandInWindows.Label(slot, "Status", FindTexts.Get(win.app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record)), 32, FindPalette.Accent, new Vector2(0, -50), new Vector2(760, 50));
+            slot.AddComponent<Button>().Clicked += () => ShowSceneWindow(id);
+        }
+    }
+
+    /// <summary>Today's activity scenes for the player.</summary>
+    public static List<int> GetSceneIds(GlobalObjects? app)
+    {
+        var sheet = app?.services.Find<TableManager>()?.GetSheet(SceneManager.kSceneTable, kSheet);
+        var data = app?.services.Find<FindPlayer>()?.data;
+        var catalogue = app?.services.Find<SceneManager>();
+        var day = GameScope.Clock.GetLocalNow().DayOfWeek;
+        string today = (day == DayOfWeek.Sunday ? 7 : (int)day).ToString();
+        foreach (var (_, value) in sheet ?? [])
+        {
+            if (value is not System.Text.Json.Nodes.JsonObject row) continue;
+            if (!Regex.IsMatch(row["Week"]?.ToString() ?? "", Regex.Escape(today))) continue;
+            int completed = SceneInfo.Int(row, "SceneCompleted");
+            if (completed != 0 && (catalogue?.GetSceneInfo(completed) is not { } done || data?.GetOrNewScene(done.SceneName)?.success != 1)) continue;
+            return (row["Scenes"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+                .Select(x => int.TryParse(x.Trim(), out var id) ? id : 0).Where(id => id != 0).ToList();
+        }
+        return [];
+    }
+
+    public WindowBase? ShowSceneWindow(int sceneId) => mWindow?.strip?.ShowSceneWindow(sceneId);
+
+    public void OnMainWinItemShow() { }
+    public void OnMainWinItemHide() { }
+    public void ItemRelease() { }
+}

@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>A reward: items with counts, every count multiplied by <see cref="Multiple"/>, and an action run once when it has been handed out.</summary>
+public sealed class AwardPackage
+{
+    public Action? Finished { get; set; }
+    public JsonArray JsonData { get; set; } = [];
+    public int Multiple { get; set; } = 1;
+
+    public AwardPackage() { }
+    public AwardPackage(uint itemid, int count) => Add(itemid, count);
+
+    public AwardPackage Add(uint itemid, int count)
+    {
+        JsonData.Add(new JsonObject { ["Itemid"] = (long)itemid, ["Count"] = count });
+        return this;
+    }
+
+    public void Done() => Finished?.Invoke();
+}
+
+/// <summary>
+/// Hands out award packages: item by item it credits the player and shows a pop-up, the next item once that
+/// pop-up has closed; a ghost item goes through the ghost's found window instead. The package's finish action runs
+/// exactly once when the last item is done, also when nothing could be shown (an unknown package, a multiple of 0,
+/// no items, a ghost the tables lack): what cannot be shown is logged and skipped, the rest is still credited.
+/// </summary>
+public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
+{
+    public const string kPackageTable = "Item", kPackageSheet = "Package";
+    public const string kCommonAwardWindow = "CommonAwardWindow", kItemGetWindow = "ItemGetWindow", kGroup = "awardpopup";
+
+    JsonObject? mPackageTable;
+
+    public void Initial() => mPackageTable = FindService<TableManager>()?.GetSheet(kPackageTable, kPackageSheet);
+    public void Release() => mPackageTable = null;
+
+    /// <summary>The package's items, or none (with an error) for an id the table lacks.</summary>
+    public JsonArray? GetAwardListByPackageId(int packageid)
+    {
+        if (mPackageTable?[packageid.ToString()] is JsonArray list) return list;
+        FindGameLog.Log.Error("packageid not be contained! = " + packageid);
+        return null;
+    }
+
+    public bool HasPackage(int packageid) => mPackageTable?[packageid.ToString()] is JsonArray;
+
+    public void ShowAndAddAwardToPlayerDataByPackageId(int packageid, ResChangeLocation place, int multiple = 1) =>
+        ShowAndAddAwardToPlayerDataByPackageId(packageid, place, null, multiple, true);
+
+    public void ShowAndAddAwardToPlayerDataByPackageId(int packageid, ResChangeLocation place, Action? finished, int multiple, bool autoClose)
+    {
+        var list = GetAwardListByPackageId(packageid);
+        if (multiple <= 0) FindGameLog.Log.Error($"award package {packageid}: multiple {multiple} gives nothing");
+        var package = new AwardPackage { Finished = finished, Multiple = multiple, JsonData = list is null || multiple <= 0 ? [] : (JsonArray)list.DeepClone() };
+        StartCoroutine(ShowAward(package, place, autoClose));
+    }
+
+    public void ShowAndAddAwardToPlayerDataByClass(AwardPackage package, ResChangeLocation place, bool autoClose = true) =>
+        StartCoroutine(ShowAward(package, place, autoClose));
+
+    /// <summary>The award sequence of one package.</summary>
+    IEnumerator ShowAward(AwardPackage package, ResChangeLocation place, bool autoClose)
+    {
+        var bag = FindService<BagManager>();
+        var windows = FindService<WindowManager>();
+        var items = package.JsonData.OfType<JsonObject>().ToList();
+        if (items.Count == 0) FindGameLog.Log.Warning("an award package without items: nothing to show");
+        foreach (var item in items)
+        {
+            uint id = (uint)Whole(item["Itemid"]);
+            int count = (int)Whole(item["Count"]) * package.Multiple;
+            bool closed = false;
+            Action close = () => closed = true;
+            var type = bag?.GetItemTypeById(id) ?? BagManager.ItemType.Error;
+            if (type == BagManager.ItemType.Ghost)
+            {
+                if (FindService<GhostManager>() is not { } ghosts || !ghosts.FindGhostByAward(close, id.ToString()))
+                {
+                    FindGameLog.Log.Error("award package: ghost " + id + " is not in the ghost table; skipped");
+                    continue;
+                }
+            }
+            else
+            {
+                string window = type is BagManager.ItemType.Gold or BagManager.ItemType.Stamina or BagManager.ItemType.AdTicket
+                    or BagManager.ItemType.Exp or BagManager.ItemType.Hint or BagManager.ItemType.Diamond ? kCommonAwardWindow : kItemGetWindow;
+                var popup = windows?.OpenWindow(window, kGroup, false, id, count, autoClose, close);
+                if (type == BagManager.ItemType.Gold) FindService<FindPlayer>()?.AddGold(count, place);
+                else if (bag?.AddItem(id, count) != true) FindGameLog.Log.Warning($"award item {id} x{count} was not credited");
+                if (popup == null) continue;
+            }
+            while (!closed) yield return null;
+        }
+        package.Done();
+    }
+
+    /// <summary>A whole number of an item, as the table (parsed) or code (built) wrote it; 0 when it is none.</summary>
+    static long Whole(JsonNode? node)
+    {
+        if (node is not JsonValue v) return 0;
+        if (v.TryGetValue(out long l)) return l;
+        if (v.TryGetValue(out int i)) return i;
+        if (v.TryGetValue(out uint u)) return u;
+        return v.TryGetValue(out double d) && double.IsFinite(d) ? (long)d : 0;
+    }
+}
+
+/// <summary>The pop-up of one award item: its icon and count; closes by itself after two real seconds, or on a tap or the back key.</summary>
+public class CommonAwardWindow : WindowBase
+{
+    public const float mShowDuation = 2f;
+    Action? mFunc;
+    public uint itemId { get; private set; }
+    public int count { get; private set; }
+    protected virtual bool closesWithoutIcon => false;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        itemId = parameters.Length > 0 && parameters[0] is uint id ? id : 0;
+        count = parameters.Length > 1 && parameters[1] is int n ? n : 0;
+        bool autoClose = parameters.Length > 2 && parameters[2] is true;
+        mFunc = parameters.Length > 3 ? parameters[3] as Action : null;
+        var mask = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        mask.Node.AddComponent<Button>().Clicked += CloseAward;
+        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        panel.RectTransform.SetSize(new Vector2(560, 460));
+        panel.AddComponent<Button>().Clicked += CloseAward;
+        var icon = app?.services.Find<BagManager>()?.GetItemTypeIconById(itemId);
+        StandInWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160), new Vector2(520, 70));
+        if (icon == null) FindGameLog.Log.Warning("ItemIcon Don't Exist! Please Check ItemId! " + itemId);
+        SceneGlobalArt.Picture(panel, "Icon", icon == null ? null : SceneGlobalArt.Get(app, icon), new Vector2(180, 180), FindPalette.Gold)
+            .Node.RectTransform!.AnchoredPosition = new Vector2(0, 10);
+        StandInWindows.Label(panel, "MedalText", "x" + count, 52, FindPalette.Gold, new Vector2(0, -150), new Vector2(520, 80));
+        if (autoClose && (icon != null || closesWithoutIcon)) StartCoroutine(CoClose());
+    }
+
+    IEnumerator CoClose()
+    {
+        yield return new WaitForSecondsRealtime(mShowDuation);
+        CloseAward();
+    }
+
+    public override void OnBack() => CloseAward();
+
+    /// <summary>The pop-up's close control: the sequence goes on with the next item.</summary>
+    public void CloseAward()
+    {
+        var func = mFunc;
+        mFunc = null;
+        Close();
+        func?.Invoke();
+    }
+}
+
+/// <summary>The pop-up of a bag item: as the currency pop-up, and it closes after its delay even without an icon.</summary>
+public sealed class ItemGetWindow : CommonAwardWindow
+{
+    protected override bool closesWithoutIcon => true;
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The ghost collection: the ghost table, each ghost's progress count in the player's record (tips unlocked below
+/// <see cref="FoundMarkNum"/>; a find adds <see cref="FoundMarkNum"/>), finds from goals, scenes and award packages,
+/// and the window that shows a find. A ghost counts as found from <see cref="FoundMarkNum"/> + 1 on, in every test
+/// alike (the lists and the found mark never disagree). Ids the table lacks change nothing.
+/// </summary>
+public sealed class GhostManager : Singleton<GhostManager>, IManagerBase
+{
+    public const int FoundMarkNum = 100;
+    public const string kGhostTable = "Ghost", kUnlockWindow = "GhostUnlockWindow", WindowGroupName = "global";
+
+    public JsonObject GhostTable { get; private set; } = [];
+
+    GhostFollow? mFollow;
+
+    public void Initial()
+    {
+        GhostTable = FindService<TableManager>()?.GetTable(kGhostTable) as JsonObject ?? [];
+        if (mFollow == null && FindService<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GhostFollow(this));
+    }
+
+    public void Release()
+    {
+        if (mFollow != null) FindService<GameFollow>()?.UnregisterFollow(mFollow);
+        mFollow = null;
+    }
+
+    /// <summary>The goals the ghost collection hears through the follow hub: a level reached.</summary>
+    public sealed class GhostFollow(GhostManager ghosts) : FollowBase
+    {
+        public override void OnLevelUp(uint level) => ghosts.CheckLevelGhosts(level);
+    }
+
+    /// <summary>"PlayerLevelUnLockGhost" holds pairs of ghost and level: a level reached finds each ghost whose level it is at or past.</summary>
+    public void CheckLevelGhosts(uint level)
+    {
+        var rule = FindService<GameSetting>()?.PlayerLevelUnLockGhost ?? [];
+        for (int i = 0; i + 1 < rule.Length; i += 2) CheckGoal([rule[i], rule[i + 1]], level);
+    }
+
+    public JsonObject? Row(uint id) => GhostTable.Select(p => p.Value as JsonObject)
+        .FirstOrDefault(r => r != null && SceneInfo.Int(r, "TemplateId") == id);
+
+    JsonObject? Saved => FindService<Myself>()?.Profile?.ghostData;
+
+    public int Progress(uint id) => Saved?[id.ToString()] is JsonValue v && v.TryGetValue(out int n) ? n : 0;
+
+    public bool CheckIsFound(uint id) => Progress(id) > FoundMarkNum;
+
+    public int GetFoundGhostNum() => GhostTable.Select(p => p.Value as JsonObject).Count(r => r != null && CheckIsFound((uint)SceneInfo.Int(r, "TemplateId")));
+
+    /// <summary>Records a find without showing it; false for an id the table lacks or without a player record.</summary>
+    public bool AddGhost(uint id)
+    {
+        if (Row(id) == null || FindService<Myself>()?.Profile is not { } profile) return false;
+        if (!CheckIsFound(id))
+        {
+            profile.ghostData[id.ToString()] = Progress(id) == 0 ? FoundMarkNum + 1 : Progress(id) + FoundMarkNum;
+            profile.DirtyData();
+            FindService<GameFollow>()?.OnFindGhost(id.ToString());
+        }
+        return true;
+    }
+
+    /// <summary>Finds the ghost and shows its window (again, when it was found before); <paramref name="closed"/> runs when the window closes.</summary>
+    public bool FindGhost(uint id, Action? closed = null)
+    {
+        if (!AddGhost(id)) return false;
+        var window = FindService<WindowManager>()?.OpenWindow(kUnlockWindow, WindowGroupName, false, id, closed);
+        if (window == null) closed?.Invoke();
+        return true;
+    }
+
+    /// <summary>A ghost handed out by an award package: false (nothing shown, <paramref name="closed"/> not run) when the id is not a ghost of the table.</summary>
+    public bool FindGhostByAward(Action closed, string id) => uint.TryParse(id, out var ghost) && FindGhost(ghost, closed);
+
+    /// <summary>A goal rule "ghost, goal" met: the count reached the goal (exactly, or beyond) finds the ghost once.</summary>
+    public bool CheckGoal(string[] rule, long count)
+    {
+        if (rule.Length < 2 || !uint.TryParse(rule[0], out var ghost) || !long.TryParse(rule[1], out var goal)) return false;
+        if (count < goal || CheckIsFound(ghost)) return false;
+        return FindGhost(ghost);
+    }
+}
+
+/// <summary>The window of a ghost found: its picture and name; a tap or the back key closes it and the finder goes on.</summary>
+public sealed class GhostUnlockWindow : SceneWindowBase
+{
+    Action? mClosed;
+    public uint ghostId { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        ghostId = parameters.Length > 0 && parameters[0] is uint id ? id : 0;
+        mClosed = parameters.Length > 1 ? parameters[1] as Action : null;
+        var row = app?.services.Find<GhostManager>()?.Row(ghostId);
+        var panel = Panel(new Vector2(680, 620), T(ScreenTexts.kGhostFound));
+        SceneGlobalArt.Picture(panel, "Ghost", SceneGlobalArt.Get(app, row?["IconRes"]?.GetValue<string>() ?? SceneGlobalArt.kSparkle), new Vector2(220, 220), FindPalette.Moon)
+            .Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
+        StandInWindows.Label(panel, "Name", row == null ? "" : T(SceneInfo.Int(row, "NameId")), 44, FindPalette.Gold, new Vector2(0, -130), new Vector2(620, 70));
+        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -230), new Vector2(300, 90), FindPalette.Moon, OnBack);
+    }
+
+    public override void OnBack()
+    {
+        var closed = mClosed;
+        mClosed = null;
+        Close();
+        closed?.Invoke();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>One mail of the player's box as the backend lists it.</summary>
+public sealed record FindMail(long id, string title, string content, long createDate, bool received, IReadOnlyList<(uint itemId, int count)> attachment)
+{
+    public const int kMaxAttachments = 4;
+
+    public static FindMail? From(JsonNode? node)
+    {
+        if (node is not JsonObject o || o["id"]?.GetValue<long>() is not long id) return null;
+        var items = new List<(uint, int)>();
+        foreach (var a in o["attachment"] as JsonArray ?? [])
+            if (a is JsonObject item && item["itemId"]?.GetValue<long>() is long itemId && item["count"]?.GetValue<int>() is int count)
+                items.Add(((uint)itemId, count));
+        return new FindMail(id, o["title"]?.GetValue<string>() ?? "", o["content"]?.GetValue<string>() ?? "", o["createDate"]?.GetValue<long>() ?? 0,
+            (o["receiveDate"]?.GetValue<long>() ?? 0) != 0, items);
+    }
+}
+
+/// <summary>
+/// The mail box: the list (newest first), a mail's detail with its attachments, and the claim through the backend,
+/// credited through an award package. A refused or failed claim is told once and not sent again until the player
+/// taps again; a list that cannot be fetched is tried a few times, spaced out, then the failure is told once.
+/// </summary>
+public sealed class MailWindow : SceneWindowBase
+{
+    public const string kName = "MailWindow", kGroup = "mail";
+    public const int kListTries = 3;
+    public const float kListRetrySeconds = 5f;
+
+    readonly List<FindMail> mMails = [];
+    Node? mContent;
+    bool mClaiming;
+
+    public IReadOnlyList<FindMail> mails => mMails;
+    public FindMail? shown { get; private set; }
+    public int listRequests { get; private set; }
+    public int claimRequests { get; private set; }
+    public bool listFailed { get; private set; }
+    public bool listReady { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        Panel(new Vector2(920, 1300), T(ScreenTexts.kMail));
+        StandInWindows.ButtonOf(mPanel!, "BtnClose", T(FindTexts.kBack), new Vector2(0, -560), new Vector2(320, 90), FindPalette.Moon, OnBack);
+        StartCoroutine(CoFetchList());
+    }
+
+    GameServer? server => app?.services.Find<GameServer>();
+
+    IEnumerator CoFetchList()
+    {
+        for (int attempt = 1; attempt <= kListTries; attempt++)
+        {
+            if (server is not { } svr) break;
+            listRequests++;
+            var call = svr.SendMsg(svr.Router_Mail, GameServer.MakeMsg("GetMailInfoReq"));
+            yield return call;
+            if (call.Success)
+            {
+                mMails.Clear();
+                foreach (var m in call.Msg?["mail"] as JsonArray ?? []) if (FindMail.From(m) is { } mail) mMails.Add(mail);
+                mMails.Sort((a, b) => b.createDate != a.createDate ? b.createDate.CompareTo(a.createDate) : b.id.CompareTo(a.id));
+                listReady = true;
+                ShowList();
+                yield break;
+            }
+            // A refusal is not tried again; only a network failure is, spaced out.
+            if (call.NetError.Length == 0 || attempt == kListTries) break;
+            yield return new WaitForSecondsRealtime(kListRetrySeconds);
+        }
+        listFailed = true;
+        ShowList();
+        MsgBox.Show(app?.services.Find<WindowManager>(), ScreenTexts.kMailClaimFailed, null);
+    }
+
+    /// <summary>A fresh area for the list or the detail (named apart, as the old one goes only at the frame's end).</summary>
+    Node Content(string name)
+    {
+        mContent?.Destroy();
+        mContent = Node.CreateUI(name, mPanel!);
+        mContent.RectTransform!.SetSize(new Vector2(880, 1000));
+        mContent.RectTransform.AnchoredPosition = new Vector2(0, 20);
+        return mContent;
+    }
+
+    void ShowList()
+    {
+        shown = null;
+        var content = Content("List");
+        if (mMails.Count == 0)
+        {
+            StandInWindows.Label(content, "Empty", T(ScreenTexts.kMailEmpty), 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 80));
+            return;
+        }
+        for (int i = 0; i < mMails.Count && i < 6; i++)
+        {
+            var mail = mMails[i];
+            var row = StandInWindows.Fill(content, "Mail_" + mail.id, mail.received ? FindPalette.Locked : FindPalette.IconPlate).Node;
+            row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            row.RectTransform.SetSize(new Vector2(840, 140));
+            row.RectTransform.AnchoredPosition = new Vector2(0, 420 - i * 160);
+            StandInWindows.Label(row, "Title", mail.title, 36, FindPalette.Moon, new Vector2(-60, 0), new Vector2(700, 60));
+            if (mail.attachment.Count > 0 && !mail.received)
+                SceneGlobalArt.Picture(row, "Gift", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(70, 70), FindPalette.Gold)
+                    .Node.RectTransform!.AnchoredPosition = new Vector2(360, 0);
+            row.AddComponent<Button>().Clicked += () => ShowDetail(mail);
+        }
+    }
+
+    public void ShowDetail(FindMail mail)
+    {
+        shown = mail;
+        var content = Content("Detail");
+        StandInWindows.Label(content, "Title", mail.title, 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
+        StandInWindows.Label(content, "Text", mail.content, 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
+        var bag = app?.services.Find<BagManager>();
+        var items = mail.attachment.Take(FindMail.kMaxAttachments).ToList();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var (id, count) = items[i];
+            var at = new Vector2((i - (items.Count - 1) / 2f) * 190, 20);
+            var icon = bag?.GetItemTypeIconById(id);
+            SceneGlobalArt.Picture(content, "Attachment" + i, icon == null ? null : SceneGlobalArt.Get(app, icon), new Vector2(110, 110), FindPalette.Gold)
+                .Node.RectTransform!.AnchoredPosition = at;
+            StandInWindows.Label(content, "Count" + i, "x" + count, 32, FindPalette.Moon, at + new Vector2(0, -85), new Vector2(170, 50));
+        }
+        if (items.Count > 0 && !mail.received)
+            StandInWindows.ButtonOf(content, "BtnClaim", T(ScreenTexts.kClaim), new Vector2(0, -220), new Vector2(320, 100), FindPalette.Gold, () => Claim(mail));
+        StandInWindows.ButtonOf(content, "BtnList", "< " + T(ScreenTexts.kMail), new Vector2(0, -360), new Vector2(280, 80), FindPalette.Accent, ShowList);
+    }
+
+    /// <summary>Claims a mail's attachments once; one request per tap, never resent by itself.</summary>
+    public void Claim(FindMail mail)
+    {
+        if (mClaiming || mail.received || server is not { } svr) return;
+        mClaiming = true;
+        StartCoroutine(CoClaim(svr, mail));
+    }
+
+    IEnumerator CoClaim(GameServer svr, FindMail mail)
+    {
+        claimRequests++;
+        var msg = GameServer.MakeMsg("ReceiveMailReq");
+        msg["id"] = mail.id;
+        var call = svr.SendMsg(svr.Router_Mail, msg);
+        yield return call;
+        mClaiming = false;
+        if (call.Success || call.ErrorId == "HasBeenReceived")
+        {
+            Replace(mail, mail with { received = true });
+            if (call.Success)
+            {
+                var package = new AwardPackage();
+                foreach (var (id, count) in mail.attachment) package.Add(id, count);
+                app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.Other);
+            }
+            ShowList();
+            yield break;
+        }
+        if (call.ErrorId == "NoExistMail")
+        {
+            mMails.Remove(mail);
+            ShowList();
+        }
+        FindGameLog.Log.Warning($"mail {mail.id} could not be claimed: {(call.NetError.Length > 0 ? call.NetError : call.ErrorId)}");
+        MsgBox.Show(app?.services.Find<WindowManager>(), ScreenTexts.kMailClaimFailed, null);
+    }
+
+    void Replace(FindMail old, FindMail now)
+    {
+        int i = mMails.IndexOf(old);
+        if (i >= 0) mMails[i] = now;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The level awards: every award level of the table with its claim button (locked below the player's level,
+/// claimable, claimed), the player's level and experience. A claim is remembered in the bag under the row's item id
+/// and pays the row's award package; the token award (a purchase) is claimable only by a player who owns the token.
+/// </summary>
+public sealed class PlayerLevelAwardWindow : SceneWindowBase
+{
+    public const string kName = "PlayerLevelAwardWindow_ios", kGroup = "playerlevelaward", kSheet = "PlayerLevelAward";
+    public enum PlayerLevelAwardState { Locked = 0, Unlocked = 1, Received = 2 }
+
+    public static bool HasLevelAward(TableManager? tables, int level) => tables?.GetSheet(TableManager.kTable, kSheet)?[level.ToString()] is JsonObject;
+
+    public static PlayerLevelAwardWindow? Show(WindowManager? windows) => windows?.OpenWindow(kName, kGroup, false) as PlayerLevelAwardWindow;
+
+    /// <summary>Claims kept for this opening when the row's item id is not a bag item (the bag refuses to store them).</summary>
+    readonly HashSet<(int level, bool vip)> mClaimedHere = [];
+    readonly List<Node> mRows = [];
+    Node? mList;
+
+    public override WindowKind kind => WindowKind.Dialog;
+
+    public override void OnOpen(object?[] parameters) => Build();
+
+    readonly List<(JsonObject template, bool vip, Button button, Text label)> mButtons = [];
+
+    void Build()
+    {
+        var tables = app?.services.Find<TableManager>();
+        var sheet = tables?.GetSheet(TableManager.kTable, kSheet) ?? [];
+        float height = 460 + sheet.Count * 170;
+        var panel = Panel(new Vector2(940, height), T(ScreenTexts.kLevelAward));
+        var data = app?.services.Find<FindPlayer>()?.data;
+        float top = height / 2;
+        uint level = data?.level ?? 1, exp = data?.exp ?? 0;
+        uint need = app?.services.Find<FindPlayer>()?.ExpOfLevel(level) ?? 0;
+        StandInWindows.Label(panel, "LevelText", T(ScreenTexts.kLevel, level), 44, FindPalette.Gold, new Vector2(-250, top - 140), new Vector2(360, 60));
+        StandInWindows.Label(panel, "ExpText", exp + "/" + need, 36, FindPalette.Accent, new Vector2(250, top - 140), new Vector2(360, 60));
+        ScreenWidgets.Bar(panel, "ExpSlider", need == 0 ? 1 : Math.Min(1f, exp / (float)need), new Vector2(0, top - 200), new Vector2(820, 24));
+        mList = Node.CreateUI("Grid", panel);
+        int i = 0;
+        foreach (var (key, value) in sheet)
+        {
+            if (value is not JsonObject row) continue;
+            mRows.Add(Row(mList, row, new Vector2(0, top - 310 - i * 170)));
+            i++;
+        }
+        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
+    }
+
+    public IReadOnlyList<Node> rows => mRows;
+
+    Node Row(Node parent, JsonObject row, Vector2 at)
+    {
+        int level = SceneInfo.Int(row, "Level");
+        var node = StandInWindows.Fill(parent, "PlayerLevelAwardItem_" + level, FindPalette.IconPlate).Node;
+        node.RectTransform!.AnchorMin = node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        node.RectTransform.SetSize(new Vector2(860, 150));
+        node.RectTransform.AnchoredPosition = at;
+        StandInWindows.Label(node, "PlayerLevelText", T(ScreenTexts.kLevel, level), 38, FindPalette.Moon, new Vector2(-310, 0), new Vector2(220, 60));
+        AwardButton(node, row, level, vip: false, new Vector2(-20, 0));
+        AwardButton(node, row, level, vip: true, new Vector2(270, 0));
+        return node;
+    }
+
+    void AwardButton(Node row, JsonObject template, int level, bool vip, Vector2 at)
+    {
+        string prefix = vip ? "Vip" : "";
+        var icon = template[prefix + "Icon"]?.GetValue<string>() ?? "";
+        SceneGlobalArt.Picture(row, prefix + "GetAwardIcon", SceneGlobalArt.Get(app, icon), new Vector2(70, 70), vip ? FindPalette.Accent : FindPalette.Gold)
+            .Node.RectTransform!.AnchoredPosition = at + new Vector2(-90, 20);
+        StandInWindows.Label(row, prefix + "GetAwardCount", template[prefix + "ShowCount"]?.GetValue<string>() ?? "", 28, FindPalette.Moon, at + new Vector2(-90, -45), new Vector2(120, 36));
+        var color = FindPalette.Locked;
+        var button = StandInWindows.ButtonOf(row, prefix + "GetAwardButton", "", at + new Vector2(60, 0), new Vector2(170, 76), color, () => Claim(template, vip));
+        var label = button.Node.GetComponentInChildren<Text>()!;
+        label.FontSize = 28;
+        mButtons.Add((template, vip, button, label));
+        RefreshButton(mButtons[^1]);
+    }
+
+    /// <summary>Every claim button shows its row's state as it is now.</summary>
+    public void RefreshUI()
+    {
+        foreach (var entry in mButtons) RefreshButton(entry);
+    }
+
+    void RefreshButton((JsonObject template, bool vip, Button button, Text label) entry)
+    {
+        var state = GetAwardState(entry.template, entry.vip);
+        entry.label.Value = T(state switch
+        {
+            PlayerLevelAwardState.Received => ScreenTexts.kClaimed,
+            PlayerLevelAwardState.Unlocked => ScreenTexts.kClaim,
+            _ => entry.vip && !HasToken ? ScreenTexts.kTokenOnly : ScreenTexts.kLockedLevel,
+        });
+        entry.button.Interactable = state == PlayerLevelAwardState.Unlocked;
+        if (entry.button.Node.GetComponent<Image>() is { } image) image.Color = state == PlayerLevelAwardState.Unlocked ? FindPalette.Gold : FindPalette.Locked;
+    }
+
+    bool HasToken => app?.services.Find<Myself>()?.Profile?.marliskToken == true;
+
+    public PlayerLevelAwardState GetAwardState(JsonObject template, bool vip)
+    {
+        int level = SceneInfo.Int(template, "Level");
+        if (mClaimedHere.Contains((level, vip)) || (RawData(template) & (vip ? 2 : 1)) != 0) return PlayerLevelAwardState.Received;
+        if ((app?.services.Find<FindPlayer>()?.data.level ?? 1) < level || (vip && !HasToken)) return PlayerLevelAwardState.Locked;
+        return PlayerLevelAwardState.Unlocked;
+    }
+
+    long RawData(JsonObject template) => app?.services.Find<BagManager>()?.GetItemRawData((uint)SceneInfo.Int(template, "ItemId")) ?? 0;
+
+    /// <summary>Claims a row's award once: the flag first (so a second tap pays nothing), then the package.</summary>
+    public void Claim(JsonObject template, bool vip)
+    {
+        if (GetAwardState(template, vip) != PlayerLevelAwardState.Unlocked) return;
+        int level = SceneInfo.Int(template, "Level");
+        var bag = app?.services.Find<BagManager>();
+        uint item = (uint)SceneInfo.Int(template, "ItemId");
+        if (bag == null || !bag.SetItemRawData(item, RawData(template) | (vip ? 2L : 1L))) mClaimedHere.Add((level, vip));
+        int package = SceneInfo.Int(template, vip ? "VipPackageId" : "PackageId");
+        app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByPackageId(package, ResChangeLocation.PlayerLevelAward, null, 1, true);
+        RefreshUI();
+    }
+}

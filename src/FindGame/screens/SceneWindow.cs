@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>A scene's moon row: five moons for a normal scene, three for the others, the reached ones lit.</summary>
+public static class SceneWindowMoons
+{
+    public static Node Row(Node parent, GlobalObjects? app, SceneInfo info, SceneData? data, Vector2 at, float size)
+    {
+        int count = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal ? 5 : 3;
+        count = Math.Min(count, info.GetMoonMaxLevel());
+        int lit = data?.GetMoonLevel() ?? 0;
+        var row = Node.CreateUI("MoonList", parent);
+        row.RectTransform!.AnchoredPosition = at;
+        float step = size * 1.1f;
+        row.RectTransform.SetSize(new Vector2(count * step, size));
+        var sprite = SceneGlobalArt.Get(app, SceneGlobalArt.kMoon);
+        for (int i = 0; i < count; i++)
+        {
+            var moon = SceneGlobalArt.Picture(row, i < lit ? "MoonLit" + i : "MoonDim" + i, sprite, new Vector2(size, size), FindPalette.Moon);
+            moon.Node.RectTransform!.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * step, 0);
+            moon.Color = i < lit ? (sprite == null ? FindPalette.Moon : Color.White) : FindPalette.MoonDim;
+        }
+        return row;
+    }
+}
+
+/// <summary>
+/// The scene window: one scene with its moon levels (the scene itself and its harder sub-scenes, each open once the
+/// one before is completed), the progress of the level shown, its stamina cost and what locks it. Start checks the
+/// scene's bundles, spends the stamina and switches into the scene; without enough stamina it says so and closes,
+/// nothing spent. A fully found normal scene is replayed free. The level shown is remembered per scene.
+/// </summary>
+public sealed class SceneWindow : SceneWindowBase
+{
+    public const string kName = SelectItem.kSceneWindow;
+    public const float DisableInputTime = 0.3f;
+    public const string kLevelKeyPrefix = "SceneWindowLevel.";
+
+    readonly List<(SceneInfo info, SceneManager.MoonSceneType colour, SceneInfo? previous)> mLevels = [];
+    Action? mBackFunc;
+    bool mClosing;
+    bool mInputReady;
+    SceneLock.SceneLockType mSceneIsLock;
+    Node? mLevelNode;
+
+    public int sceneId { get; private set; }
+    public int levelIndex { get; private set; }
+    public SceneInfo? MainSceneInfo { get; private set; }
+    public SceneData? mSceneData { get; private set; }
+    /// <summary>What a start costs now (0 for a free replay).</summary>
+    public int staminaCost { get; private set; }
+    public bool canStart { get; private set; }
+    public int lockTextId { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        sceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
+        var catalogue = app?.services.Find<SceneManager>();
+        var info = catalogue?.GetSceneInfo(sceneId);
+        if (info == null)
+        {
+            FindGameLog.Log.Error("SceneWindow: no scene " + sceneId);
+            Close();
+            return;
+        }
+        mSceneIsLock = SceneLock.SceneIsLock(app, info);
+        mLevels.Add((info, SceneManager.MoonSceneType.MST_Yellow, null));
+        SceneInfo previous = info;
+        foreach (var colour in new[] { SceneManager.MoonSceneType.MST_Red, SceneManager.MoonSceneType.MST_Blue, SceneManager.MoonSceneType.MST_Purple })
+        {
+            if (catalogue!.GetMoonSceneInfo(info.SceneId, colour) is not { } sub) break;
+            mLevels.Add((sub, colour, previous));
+            previous = sub;
+        }
+        var mask = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        mask.Node.AddComponent<Button>().Clicked += () => { if (mInputReady) OnBack(); };
+        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        panel.RectTransform.SetSize(new Vector2(900, 1100));
+        mPanel = panel;
+        StandInWindows.Label(panel, "TitleText", info.SceneNameText, 60, FindPalette.Moon, new Vector2(0, 460), new Vector2(840, 90));
+        int type = SceneManager.GetSceneType(info) switch
+        {
+            SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless => ScreenTexts.kSceneSpecial,
+            SceneInfo.ProtoType.PT_Text => ScreenTexts.kSceneText,
+            SceneInfo.ProtoType.PT_Normal => ScreenTexts.kSceneNormal,
+            _ => 0,
+        };
+        if (type != 0) StandInWindows.Label(panel, "TypeText", T(type), 34, FindPalette.Accent, new Vector2(0, 390), new Vector2(840, 50));
+        if (mLevels.Count > 1)
+        {
+            StandInWindows.ButtonOf(panel, "BtnLeft", "<", new Vector2(-380, 150), new Vector2(90, 120), FindPalette.Moon, OnLeft);
+            StandInWindows.ButtonOf(panel, "BtnRight", ">", new Vector2(380, 150), new Vector2(90, 120), FindPalette.Moon, OnRight);
+        }
+        int saved = SceneLock.IsLocked(mSceneIsLock) ? 0 : app?.Persistent?.LoadDataInt(kLevelKeyPrefix + info.SceneName) ?? 0;
+        ShowLevel(Math.Clamp(saved, 0, mLevels.Count - 1), save: false);
+        StartCoroutine(CoEnableInput());
+    }
+
+    /// <summary>Taps are taken after a short delay, so the tap that opened the window cannot start the scene; the buttons show it.</summary>
+    IEnumerator CoEnableInput()
+    {
+        SetButtonsReady(false);
+        yield return new WaitForSecondsRealtime(DisableInputTime);
+        mInputReady = true;
+        SetButtonsReady(true);
+    }
+
+    void SetButtonsReady(bool ready)
+    {
+        var buttons = new List<Button>();
+        Node.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var button in buttons) button.Interactable = ready;
+    }
+
+    public void OnLeft() { if (levelIndex > 0) ShowLevel(levelIndex - 1, save: true); }
+    public void OnRight() { if (levelIndex < mLevels.Count - 1) ShowLevel(levelIndex + 1, save: true); }
+
+    /// <summary>Shows level <paramref name="index"/>: its moons, progress, cost, lock; remembered for the scene when asked.</summary>
+    void ShowLevel(int index, bool save)
+    {
+        levelIndex = index;
+        var (info, colour, previous) = mLevels[index];
+        var main = mLevels[0].info;
+        if (save && !SceneLock.IsLocked(mSceneIsLock)) app?.Persistent?.SaveData(kLevelKeyPrefix + main.SceneName, index);
+        var data = app?.services.Find<FindPlayer>()?.data;
+        var previousData = previous == null ? null : data?.GetScene(previous.SceneName);
+        bool canEnter = colour == SceneManager.MoonSceneType.MST_Yellow || (previousData?.success ?? 0) > 0;
+        bool enabled = info.Enable == 1;
+        MainSceneInfo = info;
+        mSceneData = SceneLock.IsLocked(mSceneIsLock) ? data?.GetScene(info.SceneName) : canEnter ? data?.GetOrNewScene(info.SceneName) : data?.GetScene(info.SceneName);
+        mLevelNode?.Destroy();
+        mLevelNode = Node.CreateUI("Level", mPanel!);
+        mLevelNode.RectTransform!.SetSize(new Vector2(880, 900));
+        mLevelNode.RectTransform.AnchoredPosition = new Vector2(0, -100);
+        int name = ScreenTexts.kMoonLevelNames[Math.Clamp((int)colour - 1, 0, 3)];
+        StandInWindows.Label(mLevelNode, "LevelText", T(name), 40, FindPalette.Gold, new Vector2(0, 370), new Vector2(700, 60));
+        SceneWindowMoons.Row(mLevelNode, app, info, mSceneData, new Vector2(0, 250), 96);
+        int found = mSceneData?.GetFoundKeyCount() ?? 0, total = info.GetTotalStar(mSceneData);
+        bool locked = SceneLock.IsLocked(mSceneIsLock);
+        canStart = !locked && enabled && canEnter;
+        lockTextId = !enabled ? ScreenTexts.kLevelClosed : !canEnter ? ScreenTexts.kNeedScene : 0;
+        var normal = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal;
+        staminaCost = normal && found >= total ? 0 : Math.Max(0, info.Stamina);
+        if (locked)
+        {
+            var before = app?.services.Find<SceneManager>()?.GetSceneInfo(main.UnlockScene);
+            StandInWindows.Label(mLevelNode, "NeedScenePassText", T(FindTexts.kLocked, before?.SceneNameText ?? ""), 40, FindPalette.Accent, new Vector2(0, 40), new Vector2(800, 70));
+        }
+        else
+        {
+            StandInWindows.Label(mLevelNode, "StarText", T(FindTexts.kFoundOf, found, total), 44, FindPalette.Moon, new Vector2(0, 130), new Vector2(800, 70));
+            ScreenWidgets.Bar(mLevelNode, "BgProgress", total == 0 ? 0 : found / (float)total, new Vector2(0, 70), new Vector2(640, 24));
+            StandInWindows.Label(mLevelNode, "StaminaText", staminaCost == 0 ? T(ScreenTexts.kFree) : T(ScreenTexts.kCost, staminaCost), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
+        }
+        var player = app?.services.Find<FindPlayer>();
+        adLocked = canStart && mSceneIsLock == SceneLock.SceneLockType.AdLock && info.Type == SceneInfo.SceneType.Normal
+            && player?.data.infiniteAdTicket != true && mSceneData is { unlockByGold: false, IsNewData: true };
+        if (adLocked)
+            StandInWindows.ButtonOf(mLevelNode, "AdButton", T(ScreenTexts.kAdUnlock), new Vector2(0, -200), new Vector2(520, 110), FindPalette.Accent, WatchAdEnterScene);
+        else if (canStart)
+            StandInWindows.ButtonOf(mLevelNode, "StartButton", T(ScreenTexts.kStart), new Vector2(0, -200), new Vector2(420, 110), FindPalette.Gold, OnStartButtonClick);
+        else if (!locked)
+        {
+            var expert = StandInWindows.ButtonOf(mLevelNode, "ExpertButton", T(lockTextId), new Vector2(0, -200), new Vector2(700, 110), FindPalette.Locked, () =>
+                MsgBox.Show(app?.services.Find<WindowManager>(), lockTextId, null));
+            expert.Node.GetComponentInChildren<Text>()!.FontSize = 28;
+        }
+        StandInWindows.ButtonOf(mLevelNode, "BtnClose", T(FindTexts.kBack), new Vector2(0, -350), new Vector2(320, 90), FindPalette.Moon, OnBack);
+    }
+
+    /// <summary>The level waits for an ad before its first play.</summary>
+    public bool adLocked { get; private set; }
+
+    /// <summary>An ad-locked scene opens by a rewarded ad: only a given reward opens it; a refused ad says so.</summary>
+    public void WatchAdEnterScene()
+    {
+        if (!adLocked || mSceneData is not { } record || app?.services.Find<FindPlayer>() is not { } player) return;
+        if (!player.ads.ShowADByAdTicked(0, state =>
+            {
+                if (state != AdState.Given) return;
+                record.SetUnlockByGold(true);
+                if (isOpen) ShowLevel(levelIndex, save: false);
+            }))
+            MsgBox.Show(app.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+    }
+
+    /// <summary>Starts the level shown: the bundle check, then the stamina, then the switch into the scene.</summary>
+    public void OnStartButtonClick()
+    {
+        if (!mInputReady || mClosing || adLocked) return;
+        if (MainSceneInfo is not { } info || mSceneData == null)
+        {
+            FindGameLog.Log.Error("scene data error!!!");
+            return;
+        }
+        BackendDownloadResWindow.CheckScene(app, info, () => EnterScene(info));
+    }
+
+    void EnterScene(SceneInfo info)
+    {
+        var kind = SceneManager.GetSceneType(info);
+        if (kind is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text)
+            && info.Type != SceneInfo.SceneType.Normal2)
+        {
+            FindGameLog.Log.Error("non-process scene type:" + kind);
+            return;
+        }
+        var loading = app?.services.Find<LoadingManager>();
+        if (loading == null || loading.isSwitching) return;
+        if (staminaCost > 0)
+        {
+            var profile = app?.services.Find<Myself>()?.Profile;
+            if (profile == null || !BagManager.AddStamina(profile, -staminaCost))
+            {
+                MsgBox.Show(app?.services.Find<WindowManager>(), ScreenTexts.kNoStamina, null);
+                OnBack();
+                return;
+            }
+        }
+        mClosing = true;
+        if (!loading.SwitchToScene(info.SceneId)) FindGameLog.Log.Warning("SceneWindow: the switch into scene " + info.SceneId + " was refused");
+        Close();
+    }
+
+    /// <summary>A tap outside the panel or the back key closes the window once; its back action runs.</summary>
+    public override void OnBack()
+    {
+        if (mClosing) return;
+        mClosing = true;
+        var back = mBackFunc;
+        mBackFunc = null;
+        Close();
+        back?.Invoke();
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The text ids of the find game's screens (opening, main window, scene window, awards, mail).</summary>
+public static class ScreenTexts
+{
+    public const int kTapToStart = 1500, kSigningIn = 1501, kConnecting = 1502, kLoadingGame = 1503, kOfflinePlay = 1137,
+        kSignInFailed = 1504, kLevel = 1505, kStamina = 1506, kGold = 1507, kMoons = 1508, kPageShop = 1509, kPageScenes = 1510,
+        kPageHome = 1511, kPageRank = 1512, kPageMore = 1513, kComingSoon = 1514, kBackToMerge = 1515, kYouGot = 1516,
+        kGhostFound = 1517, kLevelAward = 1518, kClaim = 1519, kClaimed = 1520, kTokenOnly = 1521, kLockedLevel = 1522,
+        kStart = 1523, kCost = 1524, kFree = 1525, kNoStamina = 1526, kNeedScene = 1170, kLevelClosed = 1197, kSceneNormal = 1333,
+        kSceneSpecial = 1543, kSceneText = 1335, kMoonLevel = 1527, kMail = 1528, kMailEmpty = 1529, kMailClaimFailed = 1530,
+        kProgress = 1531, kLevelUp = 1532, kWipeAsk = 1533, kAnnouncement = 1534, kAdUnlock = 1539;
+
+    public static readonly int[] kMoonLevelNames = [1535, 1536, 1537, 1538];
+
+    public static readonly int[] kAll = [kTapToStart, kSigningIn, kConnecting, kLoadingGame, kOfflinePlay, kSignInFailed, kLevel,
+        kStamina, kGold, kMoons, kPageShop, kPageScenes, kPageHome, kPageRank, kPageMore, kComingSoon, kBackToMerge, kYouGot,
+        kGhostFound, kLevelAward, kClaim, kClaimed, kTokenOnly, kLockedLevel, kStart, kCost, kFree, kNoStamina, kNeedScene,
+        kLevelClosed, kSceneNormal, kSceneSpecial, kSceneText, kMoonLevel, kMail, kMailEmpty, kMailClaimFailed, kProgress,
+        kLevelUp, kWipeAsk, kAnnouncement, kAdUnlock, MasterTipWindow.kAchievementShort, MasterTipWindow.kAchievementMet, MasterTipWindow.kMoonsShort, MasterTipWindow.kMoonsMet, YesNoMsgBox.kYes, YesNoMsgBox.kNo, YesNoMsgBox.kOk, YesNoMsgBox.kCancel, .. kMoonLevelNames];
+}
+
+/// <summary>Small drawn pieces the screens share.</summary>
+public static class ScreenWidgets
+{
+    /// <summary>A progress bar: a dim track with a filled part of <paramref name="value"/> (0..1) from the left.</summary>
+    public static Image Bar(Node parent, string name, float value, Vector2 at, Vector2 size)
+    {
+        var track = StandInWindows.Fill(parent, name, FindPalette.MoonDim, catchInput: false).Node;
+        track.RectTransform!.AnchorMin = track.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        track.RectTransform.SetSize(size);
+        track.RectTransform.AnchoredPosition = at;
+        var fill = StandInWindows.Fill(track, "Fill", FindPalette.Gold, catchInput: false);
+        var rt = fill.Node.RectTransform!;
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(Math.Clamp(value, 0, 1), 1);
+        return fill;
+    }
+}

@@ -1,0 +1,27 @@
+namespace Solvane.FindGame;
+
+/// <summary>The find game's screens by window name.</summary>
+public static class ScreenWindows
+{
+    public static readonly string[] kNames =
+    [
+        MainWindow.kName, SceneWindow.kName, AwardManager.kCommonAwardWindow, AwardManager.kItemGetWindow, GhostManager.kUnlockWindow,
+        PlayerLevelAwardWindow.kName, MailWindow.kName, MsgTextBox.kName, RaVoMsgBox.kName, YesNoMsgBox.kName,
+        MasterTipWindow.kName,
+    ];
+
+    public static void Register(WindowManager windows)
+    {
+        windows.RegisterTemplate(MainWindow.kName, p => StandInWindows.Make<MainWindow>(p, MainWindow.kName));
+        windows.RegisterTemplate(SceneWindow.kName, p => StandInWindows.Make<SceneWindow>(p, SceneWindow.kName));
+        windows.RegisterTemplate(AwardManager.kCommonAwardWindow, p => StandInWindows.Make<CommonAwardWindow>(p, AwardManager.kCommonAwardWindow));
+        windows.RegisterTemplate(AwardManager.kItemGetWindow, p => StandInWindows.Make<ItemGetWindow>(p, AwardManager.kItemGetWindow));
+        windows.RegisterTemplate(GhostManager.kUnlockWindow, p => StandInWindows.Make<GhostUnlockWindow>(p, GhostManager.kUnlockWindow));
+        windows.RegisterTemplate(PlayerLevelAwardWindow.kName, p => StandInWindows.Make<PlayerLevelAwardWindow>(p, PlayerLevelAwardWindow.kName));
+        windows.RegisterTemplate(MailWindow.kName, p => StandInWindows.Make<MailWindow>(p, MailWindow.kName));
+        windows.RegisterTemplate(MsgTextBox.kName, p => StandInWindows.Make<MsgTextBox>(p, MsgTextBox.kName));
+        windows.RegisterTemplate(RaVoMsgBox.kName, p => StandInWindows.Make<RaVoMsgBox>(p, RaVoMsgBox.kName));
+        windows.RegisterTemplate(YesNoMsgBox.kName, p => StandInWindows.Make<YesNoMsgBox>(p, YesNoMsgBox.kName));
+        windows.RegisterTemplate(MasterTipWindow.kName, p => StandInWindows.Make<MasterTipWindow>(p, MasterTipWindow.kName));
+    }
+}

@@ -1,0 +1,386 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The shop page: stamina for gold, hints for diamonds or gold, the store's goods for money, the one-off goods
+/// behind their dialog, rewards for ads (tickets, gold on every n-th ad, stamina a limited number of times a
+/// day), and the lucky spin and sign-in entries. Every goods button is named after its goods; a click goes
+/// through <see cref="OnPay_Click"/> by that name. A refused purchase for gold or diamonds spends nothing.
+/// </summary>
+public sealed class NewShopWindow : SceneWindowBase
+{
+    public const string kName = "NewShopWindow";
+    public const string kCheckSameDay = "Key_CheckSameDay", kWatchAdForSteaminaCount = "Key_WatchAdForSteaminaCount";
+    public enum ShopItemType { Illeagl = 0, SuperGift = 13, LevelAward = 16, Vip = 26, InfiSteamina = 27 }
+
+    /// <summary>The store goods' button names and their pay ids (row keys of sheet "Pay").</summary>
+    public static readonly IReadOnlyList<(string name, string payId)> kStoreGoods =
+    [
+        ("coin6", "10"), ("coin30", "11"), ("coin68", "12"), ("steamina6", "22"), ("steamina12", "24"),
+        ("adcard6", "23"), ("adcard12", "25"), ("diamond6", "28"), ("diamond30", "29"), ("diamond68", "30"),
+    ];
+
+    public override WindowKind kind => WindowKind.FullScreen;
+
+    Text? mWallet, mHints, mAdsLeft, mSpinText;
+    Button? mSpinButton;
+    Node? mAdTicketGroup;
+    Image? mSuperGift;
+    float mRefresh;
+
+    public int vipCountTime { get; private set; }
+    public Button? spinButton => mSpinButton;
+    public bool adTicketGroupShown => mAdTicketGroup?.ActiveSelf ?? false;
+    public string walletText => mWallet?.Value ?? "";
+    public string adsLeftText => mAdsLeft?.Value ?? "";
+
+    GameSetting settings => app!.services.Get<GameSetting>();
+    Myself? me => app?.services.Find<Myself>();
+    PlayerData? data => me?.PlayerData;
+    PlayerProfile? profile => me?.Profile;
+    IRewardedAds ads => app?.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+    IAwardPackages awards => app!.services.Get<ShopManager>().awards;
+    WindowManager? windows => app?.services.Find<WindowManager>();
+    GameFollow? follow => app?.services.Find<GameFollow>();
+    IPersistent? prefs => app?.Persistent;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        StandInWindows.Label(Node, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100));
+        mWallet = StandInWindows.Label(Node, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
+        StandInWindows.ButtonOf(Node, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
+            () => windows?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node.GetComponentInChildren<Text>()!.FontSize = 26;
+        ResetDailyCount();
+
+        var s = settings;
+        Section("Stamina", T(ShopTexts.kStaminaForGold), 680);
+        Goods("1steamina", "+1", s.GoldPerStamina, FindItems.Gold, -300, 580);
+        Goods("5steamina", "+5", s.GoldFiveStamina, FindItems.Gold, 0, 580);
+        Goods("10steamina", "+10", s.GoldTenStamina, FindItems.Gold, 300, 580);
+
+        Section("Hints", T(ShopTexts.kHintsForDiamonds), 470);
+        mHints = StandInWindows.Label(Node, "HintFindoutCountText", "", 28, FindPalette.Accent, new Vector2(380, 470), new Vector2(260, 40));
+        Goods("5hint", "+5", s.DiamondFiveHint, FindItems.Diamond, -390, 370);
+        Goods("10hint", "+10", s.DiamondTenHint, FindItems.Diamond, -130, 370);
+        Goods("30hint", "+30", s.DiamondThirtyHint, FindItems.Diamond, 130, 370);
+        Goods("1hintgold", "+1", s.SellHint, FindItems.Gold, 390, 370);
+
+        Section("Store", T(ShopTexts.kStoreGoods), 260);
+        for (int i = 0; i < kStoreGoods.Count; i++)
+        {
+            var (name, payId) = kStoreGoods[i];
+            StoreGoods(name, payId, -420 + (i % 5) * 210, 165 - (i / 5) * 130);
+        }
+
+        Section("OneOff", T(ShopTexts.kOneOff), -60);
+        mSuperGift = StoreGoods("1yuan", ((int)ShopItemType.SuperGift).ToString(System.Globalization.CultureInfo.InvariantCulture), -300, -150).Node.GetComponent<Image>();
+        StoreGoods("vip", ((int)ShopItemType.Vip).ToString(System.Globalization.CultureInfo.InvariantCulture), 0, -150);
+        StoreGoods("infisteamina", ((int)ShopItemType.InfiSteamina).ToString(System.Globalization.CultureInfo.InvariantCulture), 300, -150);
+
+        Section("Ads", T(ShopTexts.kAdRewards), -260);
+        mAdTicketGroup = Entry("adticket", T(ShopTexts.kAdForTickets), -300, -350, OnWatchAdForAdTicket_Click).Node;
+        Entry("adgold", T(ShopTexts.kAdForGold, s.WatchADForGold), 0, -350, OnWatchAdForGold_Click);
+        Entry("adstamina", T(ShopTexts.kAdForStamina, s.WatchADForSteamina), 300, -350, OnWatchAdForSteamina_LimitClick);
+        mAdsLeft = StandInWindows.Label(Node, "ReaminWatchAdForSteaminaCount", "", 26, FindPalette.Accent, new Vector2(300, -425), new Vector2(300, 36));
+
+        mSpinButton = Entry("SpinButton", T(ShopTexts.kLuckySpin), -300, -540, OnShowLuckySpin);
+        mSpinText = mSpinButton.Node.GetComponentInChildren<Text>();
+        Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
+        Entry("RankButton", T(ShopTexts.kRanks), 300, -540, () => windows?.OpenWindow(RankWindow.kName, "rank", false));
+
+        StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, Close);
+        CheckLuckySpinStatus();
+        CheckShopItemState();
+        Refresh();
+        follow?.OnOpenShop();
+    }
+
+    void Section(string name, string title, float y)
+    {
+        var label = StandInWindows.Label(Node, "Section" + name, title, 38, FindPalette.Moon, new Vector2(-200, y), new Vector2(600, 56));
+        label.Alignment = TextAlignment.MiddleLeft;
+    }
+
+    /// <summary>A goods button for gold or diamonds: what it gives and its price.</summary>
+    void Goods(string name, string gives, int price, int currency, float x, float y)
+    {
+        var button = StandInWindows.ButtonOf(Node, name, gives, new Vector2(x, y), new Vector2(230, 120), FindPalette.ShopRow, () => OnPay_Click(name));
+        var label = button.Node.GetComponentInChildren<Text>()!;
+        label.Color = FindPalette.Moon;
+        label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 22);
+        ShopArt.Icon(button.Node, app, currency, new Vector2(-40, -28), 34);
+        StandInWindows.Label(button.Node, "Price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, FindPalette.Gold, new Vector2(20, -28), new Vector2(120, 40)).RaycastTarget = false;
+    }
+
+    /// <summary>A store goods button: its title and its price from sheet "Pay".</summary>
+    Button StoreGoods(string name, string payId, float x, float y)
+    {
+        var row = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId] as System.Text.Json.Nodes.JsonObject;
+        var title = row?["Title"]?.ToString() ?? name;
+        var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
+        var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(200, 116), FindPalette.ShopRow, () => OnPay_Click(name));
+        var label = button.Node.GetComponentInChildren<Text>()!;
+        label.Color = FindPalette.Moon;
+        label.FontSize = 22;
+        label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 18);
+        label.Node.RectTransform.SetSize(new Vector2(190, 60));
+        StandInWindows.Label(button.Node, "Price", price, 26, FindPalette.Gold, new Vector2(0, -32), new Vector2(190, 36)).RaycastTarget = false;
+        return button;
+    }
+
+    Button Entry(string name, string title, float x, float y, Action click)
+    {
+        var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(280, 110), FindPalette.Accent, click);
+        var label = button.Node.GetComponentInChildren<Text>()!;
+        label.FontSize = 26;
+        return button;
+    }
+
+    /// <summary>A new local day resets the count of the day's limited stamina ads.</summary>
+    void ResetDailyCount()
+    {
+        var today = TodayKey();
+        if (prefs == null) return;
+        if ((prefs.GetString(kCheckSameDay) ?? "") != today)
+        {
+            prefs.SaveData(kWatchAdForSteaminaCount, 0);
+            prefs.SetString(kCheckSameDay, today);
+        }
+    }
+
+    /// <summary>Today's local date as year, month and day without leading zeros, joined.</summary>
+    public static string TodayKey()
+    {
+        var local = TimeZoneInfo.ConvertTime(GameScope.Clock.GetUtcNow(), GameScope.Clock.LocalTimeZone);
+        return $"{local.Year}{local.Month}{local.Day}";
+    }
+
+    int AdsForStaminaToday => prefs?.HasData(kWatchAdForSteaminaCount) == true ? prefs.LoadDataInt(kWatchAdForSteaminaCount) : 0;
+
+    void Refresh()
+    {
+        if (mWallet != null)
+            mWallet.Value = $"Gold {data?.gold ?? 0}   Diamonds {profile?.diamond ?? 0}   Stamina {(int)(profile?.stamina ?? 0)}   Hints {data?.hintFindout ?? 0}   "
+                + (data?.infiniteAdTicket == true ? "Ad tickets: endless" : $"Ad tickets {data?.adTicket ?? 0}");
+        if (mHints != null) mHints.Value = T(ShopTexts.kHintsOwned, data?.hintFindout ?? 0);
+        if (mAdsLeft != null) mAdsLeft.Value = T(ShopTexts.kAdsLeftToday, Math.Max(0, settings.WatchADForSteaminaLimit - AdsForStaminaToday));
+    }
+
+    protected override void Update()
+    {
+        mRefresh += Time.UnscaledDeltaTime;
+        if (mRefresh < 0.1f) return;
+        mRefresh = 0;
+        Refresh();
+        if (vipCountTime > 0) CheckLuckySpinStatus();
+    }
+
+    /// <summary>What a goods button does, by its name; a name it does not know only refreshes the goods' state.</summary>
+    public void OnPay_Click(string name)
+    {
+        switch (name)
+        {
+            case "1steamina": OnBuyStaminaByGold_Click("1"); break;
+            case "5steamina": OnBuyStaminaByGold_Click("5"); break;
+            case "10steamina": OnBuyStaminaByGold_Click("10"); break;
+            case "5hint": OnBuyHintFindoutByDiamond_Click("5"); break;
+            case "10hint": OnBuyHintFindoutByDiamond_Click("10"); break;
+            case "30hint": OnBuyHintFindoutByDiamond_Click("30"); break;
+            case "1hintgold": OnBuyHintFindoutByGold_Click(); break;
+            case "1yuan": OnConfirmDialog((int)ShopItemType.SuperGift); break;
+            case "vip": OnConfirmDialog((int)ShopItemType.Vip); break;
+            case "infisteamina": OnConfirmDialog((int)ShopItemType.InfiSteamina); break;
+            default:
+                if (kStoreGoods.FirstOrDefault(g => g.name == name).payId is { } payId) Pay(app, payId, null, null);
+                break;
+        }
+        FindGameLog.Log.Debug("Gameobject Name = " + name);
+        CheckShopItemState();
+    }
+
+    public void OnBuyStaminaByGold_Click(string count)
+    {
+        if (data is not { } d || profile is not { } p) return;
+        if ((int)p.stamina >= settings.StaminaMax)
+        {
+            MsgBox.Show(windows, ShopTexts.kStaminaFull, null);
+            return;
+        }
+        int price = count switch { "1" => settings.GoldPerStamina, "5" => settings.GoldFiveStamina, "10" => settings.GoldTenStamina, _ => 0 };
+        if (!d.AddGold(-price))
+        {
+            MsgBox.Show(windows, ShopTexts.kNoGold, null);
+            return;
+        }
+        awards.ShowAndAddAwardToPlayerData([new(FindItems.Stamina, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture))], ResChangeLocation.ShopBuyStamina,
+            () => follow?.OnBuyStaminaByGold());
+    }
+
+    public void OnBuyHintFindoutByDiamond_Click(string count)
+    {
+        if (profile is not { } p) return;
+        int price = count switch { "5" => settings.DiamondFiveHint, "10" => settings.DiamondTenHint, "30" => settings.DiamondThirtyHint, _ => 0 };
+        if (p.diamond < price)
+        {
+            MsgBox.Show(windows, ShopTexts.kNoDiamond, null);
+            return;
+        }
+        p.diamond -= (uint)price;
+        p.DirtyData();
+        awards.ShowAndAddAwardToPlayerData([new(FindItems.Hint, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture))], ResChangeLocation.ShopBuyHint, Refresh);
+    }
+
+    public void OnBuyHintFindoutByGold_Click()
+    {
+        if (data is not { } d) return;
+        if (!d.AddGold(-settings.SellHint))
+        {
+            MsgBox.Show(windows, ShopTexts.kNoGold, null);
+            return;
+        }
+        awards.ShowAndAddAwardToPlayerData([new(FindItems.Hint, 1)], ResChangeLocation.ShopBuyHint, () => { follow?.OnBuyHintByGold(); Refresh(); });
+    }
+
+    /// <summary>An ad for one ticket, or two with the setting's chance; the award shows even when tickets are endless (nothing is added then).</summary>
+    public void OnWatchAdForAdTicket_Click()
+    {
+        follow?.OnGetAdTicket();
+        if (!ads.ShowADByAdTicked(0, state =>
+        {
+            if (state != AdState.Given || data is not { } d) return;
+            follow?.OnWatchAd(FollowWatchAdType.AdTicket, null);
+            int n = TicketsForAd(app?.random ?? new Random(), settings.AdTicketGivenChance);
+            awards.ShowAndAddAwardToPlayerData([new(FindItems.AdTicket, n)], ResChangeLocation.Other, Refresh);
+        }))
+            MsgBox.Show(windows, ShopTexts.kNoAd, null);
+    }
+
+    /// <summary>Two tickets when r2 &lt; r1 &lt; r2 + chance (r1 in [0, 1], r2 in [0, 1 - chance]), else one: two with the chance.</summary>
+    public static int TicketsForAd(Random random, float chance)
+    {
+        double r1 = random.NextDouble(), r2 = random.NextDouble() * (1 - chance);
+        return r2 < r1 && r1 < r2 + chance ? 2 : 1;
+    }
+
+    /// <summary>An ad counted towards the gold: every <see cref="GameSetting.WatchADForGoldCount"/>-th pays <see cref="GameSetting.WatchADForGold"/>, never doubled.</summary>
+    public void OnWatchAdForGold_Click()
+    {
+        if (!ads.ShowADByAdTicked(0, state =>
+        {
+            if (state != AdState.Given || profile is not { } p || data is not { } d) return;
+            follow?.OnWatchAd(FollowWatchAdType.ShopForGold, null);
+            p.watchADForGoldCount++;
+            p.DirtyData();
+            int every = Math.Max(1, settings.WatchADForGoldCount);
+            if (p.watchADForGoldCount % every == 0)
+                awards.ShowAndAddAwardToPlayerData([new(FindItems.Gold, settings.WatchADForGold)], ResChangeLocation.ShopWatchAdForGold, Refresh);
+            else
+                MsgBox.Show(windows, ShopTexts.kGoldByAd, null, every - p.watchADForGoldCount % every);
+        }))
+            MsgBox.Show(windows, ShopTexts.kNoAd, null);
+    }
+
+    /// <summary>An ad for stamina, at most <see cref="GameSetting.WatchADForSteaminaLimit"/> a local day; past the limit nothing happens.</summary>
+    public void OnWatchAdForSteamina_LimitClick()
+    {
+        int count = AdsForStaminaToday;
+        if (count >= settings.WatchADForSteaminaLimit) return;
+        if (!ads.ShowADByAdTicked(0, state =>
+        {
+            if (state != AdState.Given) return;
+            prefs?.SaveData(kWatchAdForSteaminaCount, count + 1);
+            awards.ShowAndAddAwardToPlayerData([new(FindItems.Stamina, settings.WatchADForSteamina)], ResChangeLocation.Other,
+                () => follow?.OnWatchAd(FollowWatchAdType.ShopSteamina, null));
+            Refresh();
+        }))
+            MsgBox.Show(windows, ShopTexts.kNoAd, null);
+    }
+
+    /// <summary>The lucky spin: at once with endless tickets, else after an ad; locked for a while after a spin.</summary>
+    public void OnShowLuckySpin()
+    {
+        if (vipCountTime > 0) return;
+        void Open() => windows?.OpenWindow(LuckySpinWindow.kName, "luckyspin", false, (Action)CheckLuckySpinStatus);
+        if (data?.infiniteAdTicket == true)
+        {
+            Open();
+            return;
+        }
+        if (!ads.ShowADByAdTicked(0, state =>
+        {
+            if (state != AdState.Given) return;
+            follow?.OnWatchAd(FollowWatchAdType.LuckySpin, null);
+            Open();
+        }))
+            MsgBox.Show(windows, ShopTexts.kNoAd, null);
+    }
+
+    public void CheckLuckySpinStatus()
+    {
+        vipCountTime = 0;
+        if (profile is not { luckySpinTime: >= 1 } p) return;
+        vipCountTime = (int)Math.Max(0, settings.LuckySpinVipTime - (DateTimeUtil.GetTimeStamp() - p.luckySpinTime));
+        if (mSpinButton != null) mSpinButton.Interactable = vipCountTime <= 0;
+        if (mSpinText != null)
+            mSpinText.Value = vipCountTime > 0 ? T(ShopTexts.kSpinLocked, HourFormat(vipCountTime)) : T(ShopTexts.kLuckySpin);
+    }
+
+    /// <summary>Hours, minutes and seconds, two digits each, joined by colons.</summary>
+    public static string HourFormat(int seconds) => $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}";
+
+    /// <summary>The one-off goods: the super gift is refused once owned; the others open their dialog.</summary>
+    public void OnConfirmDialog(int payid)
+    {
+        if (payid == (int)ShopItemType.SuperGift && Bag.GetItemCount(profile, SuperGiftItem(settings)) >= 1)
+        {
+            MsgBox.Show(windows, ShopTexts.kGiftOwned, null);
+            return;
+        }
+        windows?.OpenWindow(ShopDialogWindow.kName, "shop", false, payid, (Action)CheckShopItemState);
+    }
+
+    public static int SuperGiftItem(GameSetting settings) =>
+        settings.SuperGiftItemId.Length > 0 && int.TryParse(settings.SuperGiftItemId[0], out var id) ? id : 0;
+
+    public void CheckShopItemState()
+    {
+        if (mSuperGift != null && Bag.GetItemCount(profile, SuperGiftItem(settings)) >= 1) mSuperGift.Color = FindPalette.Locked;
+        mAdTicketGroup?.SetActive(data?.infiniteAdTicket != true);
+    }
+
+    /// <summary>
+    /// Buys the store goods of <paramref name="payId"/>: a waiting notice while the store works; on success text 1072
+    /// for goods of "Type" 2, else the notice closes; a failure other than a cancel says why (1073). What the goods give
+    /// is credited by the pay-success handler only.
+    /// </summary>
+    public static void Pay(GlobalObjects? app, string payId, Action<string>? success, Action? failed)
+    {
+        if (app == null) return;
+        var notice = app.services.Find<WindowManager>()?.OpenWindow(PayWindow.kName, "pay", false, ShopTexts.kPaying) as PayWindow;
+        var auth = app.services.Get<AuthManager>();
+        var productId = app.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId]?["ProductId"]?.ToString() ?? "";
+        app.services.Get<ShopManager>().Buy(productId, reported =>
+        {
+            var row = auth.GetProductJsonData(reported);
+            if (row?["Type"]?.ToString() == "2") notice?.ShowTextAndDelayDestroy(ShopTexts.kPaidTyped);
+            else if (notice != null && Component.IsAlive(notice)) notice.Close();
+            success?.Invoke(reported);
+        }, error =>
+        {
+            failed?.Invoke();
+            if (error.ErrorCode == AuthError.kSilent) notice?.DelayDestroy();
+            else
+            {
+                FindGameLog.Log.Error("pay error:" + error.Message);
+                notice?.ShowTextAndDelayDestroy(ShopTexts.kPayFailed, error.Message);
+            }
+        });
+    }
+}

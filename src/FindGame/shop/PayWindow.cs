@@ -1,0 +1,51 @@
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The payment notice: a text while a purchase or a restore runs; the opener keeps it and finishes it with the
+/// result (shown for <see cref="DelayShowTime"/> seconds of real time, then it fades and closes) or closes it at once.
+/// The back key does not close it: the store is still working.
+/// </summary>
+public sealed class PayWindow : SceneWindowBase
+{
+    public const string kName = "PayWindow";
+    public const float kFadeSeconds = 0.3f;
+    public float DelayShowTime { get; set; } = 2f;
+    Text? mTip;
+    bool mClosing;
+    public int textId { get; private set; }
+    public string text => mTip?.Value ?? "";
+
+    public override void OnOpen(object?[] parameters)
+    {
+        textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        var panel = Panel(new Vector2(760, 300), "");
+        mTip = StandInWindows.Label(panel, "TipText", T(textId), 36, FindPalette.Moon, Vector2.Zero, new Vector2(700, 240));
+    }
+
+    public override void OnBack() { }
+
+    public void ShowTextAndDelayDestroy(int id, params object[] args)
+    {
+        textId = id;
+        if (mTip != null) mTip.Value = T(id, args);
+        if (!mClosing) StartCoroutine(CoClose(DelayShowTime));
+    }
+
+    public void DelayDestroy()
+    {
+        if (!mClosing) StartCoroutine(CoClose(0));
+    }
+
+    IEnumerator CoClose(float hold)
+    {
+        mClosing = true;
+        if (hold > 0) yield return new WaitForSecondsRealtime(hold);
+        yield return new WaitForSecondsRealtime(kFadeSeconds);
+        Close();
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>One leaderboard entry as the backend sends it.</summary>
+public sealed record PlayerMiniInfo(string nickname, string icon, uint time, uint score, uint ranking);
+
+/// <summary>A rank type's state as the backend's answer gives it.</summary>
+public sealed record RankData(int ranking, int clearable, int preAward, long refreshTime);
+
+/// <summary>
+/// The boards loaded this run, per rank type: the list, its state and when it was loaded; a board younger than
+/// <see cref="RankWindow.RankCacheTime"/> seconds is not asked for again. Kept by the shop's manager for the whole run.
+/// </summary>
+public sealed class RankCache
+{
+    public readonly Dictionary<int, (List<PlayerMiniInfo> list, RankData data, long stamp)> boards = [];
+}
+
+/// <summary>
+/// Stand-in for the play modes' weekly and all-time records until they land: the player's own raw score of a rank
+/// type. The default reads the all-time types from the mode scenes' records ("success") and answers 0 for the weekly ones.
+/// </summary>
+public interface IRankScores
+{
+    uint GetRankScores(GlobalObjects app, int rankType);
+}
+
+public sealed class SceneRecordRankScores : IRankScores
+{
+    static readonly Dictionary<int, string> sHistory = new()
+    {
+        [7] = "supermarketmode", [8] = "endlessmode", [9] = "volumemode", [10] = "survivalmode", [11] = "adventuremode", [12] = "passthroughmode",
+    };
+
+    public uint GetRankScores(GlobalObjects app, int rankType) =>
+        sHistory.TryGetValue(rankType, out var scene) ? app.services.Find<Myself>()?.PlayerData.GetScene(scene)?.success ?? 0 : 0;
+}
+
+/// <summary>
+/// The rank page: thirteen rank types stepped with the arrows (no wrap), the leaders best first, the player's own
+/// place and score, the time to the weekly reset, and last week's award while it can be claimed.
+/// </summary>
+public sealed class RankWindow : SceneWindowBase
+{
+    public const string kName = "RankWindow";
+    public const int RankCacheTime = 600, ScrollModifierItemCount = 16;
+    public const uint kTimeBase = 100_000_000;
+    public enum RankType
+    {
+        RT_SuperMarketWeek, RT_EndlessWeek, RT_GarbageWeek, RT_ScreamingWeek, RT_SurvivalWeek, RT_AdventureWeek, RT_PassThroughWeek,
+        RT_SuperMarketHistory, RT_EndlessHistory, RT_ScreamingHistory, RT_SurvivalHistory, RT_AdventureHistory, RT_PassThroughHistory,
+    }
+    public const int kTitleText = 1460, kResetIn = 1474, kNetFailed = 1475, kWaiting = 1476, kClaim = 1477, kNoPlace = 1478, kAllTime = 1479;
+    public static int[] kAllTexts => [.. Enumerable.Range(kTitleText, 13), kResetIn, kNetFailed, kWaiting, kClaim, kNoPlace, kAllTime];
+    public const string kAwardSheet = "RankAward";
+
+    Text? mTitle, mTime, mRanking, mScores, mStatus;
+    Node? mGrid, mAward, mLeft, mRight;
+    float mTick;
+    bool mClaiming;
+
+    public int mRankIndex { get; private set; }
+    public IRankScores scores { get; set; } = new SceneRecordRankScores();
+    public string rankingText => mRanking?.Value ?? "";
+    public string statusText => mStatus?.Value ?? "";
+    public int rowCount => mGrid?.ChildCount ?? 0;
+    public bool awardShown => mAward?.ActiveSelf ?? false;
+    public bool leftShown => mLeft?.ActiveSelf ?? false;
+    public bool rightShown => mRight?.ActiveSelf ?? false;
+
+    public override WindowKind kind => WindowKind.FullScreen;
+    RankCache cache => app!.services.Get<ShopManager>().ranks;
+
+    public static string TypeName(int type) => ((RankType)type).ToString()[3..];
+    public static bool IsTime(int type) => type is 3 or 6 or 9 or 12;
+
+    public static uint GetRankSvrScores(int type, uint raw) => IsTime(type) && raw != 0 ? kTimeBase - Math.Min(raw, kTimeBase) : raw;
+
+    public static string FormatScores(int type, uint score) =>
+        !IsTime(type) ? score.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : score == 0 ? "0" : ((kTimeBase - Math.Min(score, kTimeBase)) * 0.001).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+
+    public override void OnOpen(object?[] parameters)
+    {
+        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        mTitle = StandInWindows.Label(Node, "Title", "", 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(700, 90));
+        mLeft = StandInWindows.ButtonOf(Node, "LeftButton", "<", new Vector2(-430, 840), new Vector2(110, 90), FindPalette.Accent, () => Step(-1)).Node;
+        mRight = StandInWindows.ButtonOf(Node, "RightButton", ">", new Vector2(430, 840), new Vector2(110, 90), FindPalette.Accent, () => Step(1)).Node;
+        mTime = StandInWindows.Label(Node, "TimeTitle", "", 30, FindPalette.Accent, new Vector2(0, 770), new Vector2(900, 44));
+        var own = StandInWindows.Fill(Node, "Own", FindPalette.IconFound, catchInput: false).Node;
+        own.RectTransform!.AnchorMin = own.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        own.RectTransform.SetSize(new Vector2(980, 90));
+        own.RectTransform.AnchoredPosition = new Vector2(0, 680);
+        mRanking = StandInWindows.Label(own, "RankingText", "", 36, FindPalette.Moon, new Vector2(-380, 0), new Vector2(180, 70));
+        StandInWindows.Label(own, "Nickname", app?.services.Find<Myself>()?.Profile?.nickname ?? "", 34, FindPalette.Moon, new Vector2(-60, 0), new Vector2(440, 70));
+        mScores = StandInWindows.Label(own, "ScoresText", "", 36, FindPalette.Gold, new Vector2(360, 0), new Vector2(220, 70));
+        mGrid = Node.CreateUI("Grid", Node);
+        mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 200), new Vector2(900, 80));
+        mAward = StandInWindows.ButtonOf(Node, "AwardButton", T(kClaim), new Vector2(-220, -820), new Vector2(360, 100), FindPalette.Gold, ClaimWeekAward).Node;
+        StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(220, -820), new Vector2(360, 100), FindPalette.Moon, Close);
+        ShowRank(mRankIndex);
+    }
+
+    /// <summary>The next or previous type; there is none before the first or after the last.</summary>
+    public void Step(int by)
+    {
+        int next = mRankIndex + by;
+        if (next < 0 || next >= 13) return;
+        ShowRank(next);
+    }
+
+    long Now() => DateTimeUtil.GetTimeStamp();
+
+    public void ShowRank(int type)
+    {
+        mRankIndex = type;
+        mLeft?.SetActive(type > 0);
+        mRight?.SetActive(type < 12);
+        if (mTitle != null) mTitle.Value = T(kTitleText + type);
+        if (cache.boards.TryGetValue(type, out var board) && board.stamp + RankCacheTime >= Now()) Draw(type);
+        else
+        {
+            Clear();
+            if (mStatus != null) mStatus.Value = T(kWaiting);
+            // The load belongs to the find game, not the page: a page closed meanwhile still fills the cache.
+            app?.StartCoroutine(CoLoad(type));
+        }
+    }
+
+    IEnumerator CoLoad(int type)
+    {
+        if (app?.services.Find<GameServer>() is not { } server) yield break;
+        var load = server.LoadRank(TypeName(type));
+        yield return load;
+        if (!Component.IsAlive(this) && !load.Success) yield break;
+        if (!load.Success || load.Msg?["rank"] is not JsonArray rank)
+        {
+            if (Component.IsAlive(this) && mRankIndex == type && mStatus != null) mStatus.Value = T(kNetFailed);
+            yield break;
+        }
+        var list = new List<PlayerMiniInfo>();
+        foreach (var r in rank)
+            if (r is JsonObject o)
+                list.Add(new PlayerMiniInfo(o["nickname"]?.ToString() ?? "", o["icon"]?.ToString() ?? "", UInt(o["time"]), UInt(o["score"]), UInt(o["ranking"])));
+        var m = load.Msg;
+        var data = new RankData(Int(m["ranking"], -1), Int(m["clearable"], 0), Int(m["preAward"], 0), m["refreshTime"] is JsonValue t && t.TryGetValue<long>(out var l) ? l : 0);
+        cache.boards[type] = (list, data, Now());
+        if (Component.IsAlive(this) && mRankIndex == type) Draw(type);
+    }
+
+    static uint UInt(JsonNode? n) => n is JsonValue v && v.TryGetValue<long>(out var l) ? (uint)Math.Clamp(l, 0, uint.MaxValue) : 0;
+    static int Int(JsonNode? n, int fallback) => n is JsonValue v && v.TryGetValue<int>(out var i) ? i : fallback;
+
+    void Clear()
+    {
+        if (mGrid == null) return;
+        for (int i = mGrid.ChildCount - 1; i >= 0; i--) mGrid.GetChild(i).Destroy();
+    }
+
+    /// <summary>
+    /// Places the player on the delivered list (best first): listed with the same score, at that place; listed with
+    /// another score, taken off and placed anew; a score of 0 or not above the last of two or more entries is "999+";
+    /// otherwise inserted after the last entry scoring at least as much. Answers the place's text, the list to show and the new ranking.
+    /// </summary>
+    public static (string label, List<PlayerMiniInfo> list, int ranking) PlaceSelf(IReadOnlyList<PlayerMiniInfo> delivered, int ranking, uint raw, uint serverScore, PlayerMiniInfo self)
+    {
+        var list = delivered.ToList();
+        if (ranking >= 0 && ranking < list.Count)
+        {
+            if (list[ranking].score == serverScore) return ((ranking + 1) + ".", list, ranking);
+            list.RemoveAt(ranking);
+            ranking = -1;
+        }
+        if (raw == 0 || list.Count >= 2 && serverScore <= list[^1].score) return ("999+", list, ranking);
+        int q = list.FindLastIndex(e => e.score >= serverScore) + 1;
+        list.Insert(q, self with { ranking = (uint)q, score = serverScore });
+        return ((q + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), list, q);
+    }
+
+    void Draw(int type)
+    {
+        if (!cache.boards.TryGetValue(type, out var board)) return;
+        Clear();
+        if (mStatus != null) mStatus.Value = "";
+        uint raw = app == null ? 0 : scores.GetRankScores(app, type);
+        uint s = GetRankSvrScores(type, raw);
+        var me = app?.services.Find<Myself>()?.Profile;
+        var self = new PlayerMiniInfo(me?.nickname ?? "", me?.icon ?? "", (uint)Now(), s, 0);
+        var (label, list, ranking) = PlaceSelf(board.list, board.data.ranking, raw, s, self);
+        cache.boards[type] = (board.list, board.data with { ranking = ranking }, board.stamp);
+        if (mRanking != null) mRanking.Value = label;
+        if (mScores != null) mScores.Value = FormatScores(type, s);
+        int rows = Math.Min(ScrollModifierItemCount, list.Count);
+        for (int i = 0; i < rows; i++)
+        {
+            var row = StandInWindows.Fill(mGrid!, "RankItem" + i, i < 3 ? FindPalette.IconPlate : i % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
+            row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            row.RectTransform.SetSize(new Vector2(980, 80));
+            row.RectTransform.AnchoredPosition = new Vector2(0, 580 - i * 84);
+            var colour = ReferenceEquals(list[i], self) || list[i].ranking == ranking && list[i].nickname == self.nickname ? FindPalette.Tick : FindPalette.Moon;
+            StandInWindows.Label(row, "RankingText", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, i < 3 ? FindPalette.Gold : colour, new Vector2(-400, 0), new Vector2(120, 60));
+            StandInWindows.Label(row, "NicknameText", list[i].nickname, 32, colour, new Vector2(-60, 0), new Vector2(440, 60));
+            StandInWindows.Label(row, "ScoresText", FormatScores(type, list[i].score), 32, colour, new Vector2(360, 0), new Vector2(220, 60));
+        }
+        mAward?.SetActive(board.data.clearable == 1 && board.data.preAward == 1);
+        RefreshTime();
+    }
+
+    void RefreshTime()
+    {
+        if (mTime == null) return;
+        if (!cache.boards.TryGetValue(mRankIndex, out var board) || board.data.clearable != 1) { mTime.Value = T(kAllTime); return; }
+        long left = Math.Max(0, board.data.refreshTime - Now());
+        mTime.Value = T(kResetIn, left / 86400, NewShopWindow.HourFormat((int)(left % 86400)));
+    }
+
+    protected override void Update()
+    {
+        mTick += Time.UnscaledDeltaTime;
+        if (mTick < 1f) return;
+        mTick = 0;
+        RefreshTime();
+    }
+
+    /// <summary>
+    /// Claims last week's award: a place gives its package from sheet "RankAward"; no place gives nothing. The award
+    /// stays claimable after any failure except the backend saying it was already taken.
+    /// </summary>
+    public void ClaimWeekAward()
+    {
+        if (mClaiming || app?.services.Find<GameServer>() is not { } server || !cache.boards.TryGetValue(mRankIndex, out var board)) return;
+        mClaiming = true;
+        int type = mRankIndex;
+        app.StartCoroutine(CoClaim(server, type, board));
+    }
+
+    IEnumerator CoClaim(GameServer server, int type, (List<PlayerMiniInfo> list, RankData data, long stamp) board)
+    {
+        var claim = server.GetWeekRankAward(TypeName(type));
+        yield return claim;
+        mClaiming = false;
+        if (claim.Success || claim.ErrorId == FindGameBackendErrors.kHasBeenReceived)
+        {
+            cache.boards[type] = (board.list, board.data with { preAward = 0 }, board.stamp);
+            if (Component.IsAlive(this)) mAward?.SetActive(false);
+        }
+        if (!claim.Success)
+        {
+            FindGameLog.Log.Warning("RankWindow ----> the week award of " + TypeName(type) + " was not claimed: " + (claim.NetError.Length > 0 ? claim.NetError : claim.ErrorId));
+            yield break;
+        }
+        int ranking = claim.Msg?["ranking"] is JsonValue v && v.TryGetValue<int>(out var r) ? r : -1;
+        var package = ranking >= 0 ? PackageForPlace(app!.services.Find<TableManager>(), type, ranking) : null;
+        if (package == null)
+        {
+            MsgBox.Show(app!.services.Find<WindowManager>(), kNoPlace, null);
+            yield break;
+        }
+        app!.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), package), ResChangeLocation.RankAward, null);
+    }
+
+    /// <summary>The package of a 0-based place in the type's award group of sheet "RankAward" ("Ranking" a place or "from-to"); none past the last.</summary>
+    public static string? PackageForPlace(TableManager? tables, int type, int ranking)
+    {
+        if (tables?.GetSheet(TableManager.kTable, kAwardSheet)?[type.ToString(System.Globalization.CultureInfo.InvariantCulture)] is not JsonArray rows) return null;
+        int place = ranking + 1;
+        foreach (var row in rows)
+        {
+            var range = row?["Ranking"]?.ToString().Split('-') ?? [];
+            if (range.Length is 1 or 2 && int.TryParse(range[0], out var from) && int.TryParse(range[^1], out var to) && place >= from && place <= to)
+                return row!["PackageId"]?.ToString();
+        }
+        return null;
+    }
+}
+
+/// <summary>The backend's error ids the find game's screens tell apart.</summary>
+public static class FindGameBackendErrors
+{
+    public const string kHasBeenReceived = "HasBeenReceived";
+}

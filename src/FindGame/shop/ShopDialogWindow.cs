@@ -1,0 +1,105 @@
+using System.Numerics;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The confirmation of a one-off good (super gift, level-award token, VIP, infinite stamina): what it gives, its
+/// price, buy (through <see cref="NewShopWindow.Pay"/>) and restore. An owned good cannot be bought again.
+/// </summary>
+public sealed class ShopDialogWindow : SceneWindowBase
+{
+    public const string kName = "ShopDialogWindow";
+    public const int kOwned = 1119, kRestoring = 1116, kRestored = 1117, kRestoreFailed = 1118;
+
+    /// <summary>Per good: title, buy caption, descriptions.</summary>
+    public static readonly IReadOnlyDictionary<NewShopWindow.ShopItemType, (int title, int buy, int[] descriptions)> kGoods =
+        new Dictionary<NewShopWindow.ShopItemType, (int, int, int[])>
+        {
+            [NewShopWindow.ShopItemType.SuperGift] = (1287, 1053, [1276, 1277, 1278]),
+            [NewShopWindow.ShopItemType.LevelAward] = (1303, 1055, [1305]),
+            [NewShopWindow.ShopItemType.Vip] = (1286, 1427, [1283, 1284, 1282]),
+            [NewShopWindow.ShopItemType.InfiSteamina] = (1271, 1052, [1283]),
+        };
+    public static readonly int[] kAllTexts = [.. kGoods.Values.SelectMany(g => g.descriptions.Append(g.title).Append(g.buy)).Distinct(), kOwned, kRestoring, kRestored, kRestoreFailed];
+
+    Action? mCallback;
+    Button? mBuy;
+    Text? mBuyText;
+    public NewShopWindow.ShopItemType good { get; private set; }
+    public bool owned { get; private set; }
+    public bool buyInteractable => mBuy?.Interactable ?? false;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        good = parameters.Length > 0 && parameters[0] is int id ? (NewShopWindow.ShopItemType)id : NewShopWindow.ShopItemType.Illeagl;
+        mCallback = parameters.Length > 1 ? parameters[1] as Action : null;
+        if (!kGoods.TryGetValue(good, out var texts))
+        {
+            FindGameLog.Log.Error("ShopItemType Error!");
+            Panel(new Vector2(600, 300), "");
+            StandInWindows.ButtonOf(mPanel!, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -60), new Vector2(240, 76), FindPalette.Moon, Close);
+            return;
+        }
+        var panel = Panel(new Vector2(860, 760), T(texts.title));
+        for (int i = 0; i < texts.descriptions.Length; i++)
+            StandInWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(0, 170 - i * 90), new Vector2(780, 80));
+        var row = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[((int)good).ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
+        StandInWindows.Label(panel, "Price", price, 40, FindPalette.Gold, new Vector2(0, -110), new Vector2(400, 60));
+        mBuy = StandInWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(-200, -200), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
+        mBuyText = mBuy.Node.GetComponentInChildren<Text>();
+        StandInWindows.ButtonOf(panel, "Btn_Restore", T(ShopTexts.kRestore), new Vector2(200, -200), new Vector2(330, 96), FindPalette.Accent, PayRestoreButton_Click)
+            .Node.SetActive(good != NewShopWindow.ShopItemType.SuperGift);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -320), new Vector2(240, 70), FindPalette.Moon, Close);
+        if (IsOwned()) ShowOwned();
+    }
+
+    bool IsOwned()
+    {
+        var me = app?.services.Find<Myself>();
+        return good switch
+        {
+            NewShopWindow.ShopItemType.SuperGift => app?.services.Find<GameSetting>() is { } s && Bag.GetItemCount(me?.Profile, NewShopWindow.SuperGiftItem(s)) >= 1,
+            NewShopWindow.ShopItemType.LevelAward => me?.Profile?.marliskToken == true,
+            NewShopWindow.ShopItemType.Vip => me?.PlayerData.infiniteAdTicket == true,
+            NewShopWindow.ShopItemType.InfiSteamina => me?.Profile?.infiniteStamina == true,
+            _ => false,
+        };
+    }
+
+    void ShowOwned()
+    {
+        owned = true;
+        if (mBuyText != null) mBuyText.Value = T(kOwned);
+        if (mBuy != null) mBuy.Interactable = false;
+    }
+
+    public void OnBuyClick()
+    {
+        if (owned || mBuy?.Interactable != true) return;
+        NewShopWindow.Pay(app, ((int)good).ToString(System.Globalization.CultureInfo.InvariantCulture), _ =>
+        {
+            ShowOwned();
+            mCallback?.Invoke();
+        }, null);
+    }
+
+    /// <summary>Restores the account's purchases; the good shows as owned when the restore names a product of its kind.</summary>
+    public void PayRestoreButton_Click()
+    {
+        if (app == null) return;
+        var notice = app.services.Find<WindowManager>()?.OpenWindow(PayWindow.kName, "pay", false, kRestoring) as PayWindow;
+        app.services.Get<ShopManager>().Restore(ids =>
+        {
+            notice?.ShowTextAndDelayDestroy(kRestored);
+            var auth = app.services.Find<AuthManager>();
+            if (ids.Any(id => auth?.GetProductJsonData(id)?["LogicType"]?.ToString() == good.ToString()) || IsOwned()) ShowOwned();
+            mCallback?.Invoke();
+        }, error =>
+        {
+            FindGameLog.Log.Error("CheckRestore failed: " + error.OriginalErrorCode);
+            notice?.ShowTextAndDelayDestroy(kRestoreFailed);
+        });
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The daily sign-in: the days of sheet "DayDay", the signed ones marked, the next one selected; once a local day
+/// the player signs it for its package, or twice the package after an ad (at once with endless ad tickets).
+/// </summary>
+public sealed class SignWindow : SceneWindowBase
+{
+    public const string kName = "PerDaySignWindow";
+    public const string kSheet = "DayDay";
+
+    Action? mFunc;
+    Node? mButtons;
+    Text? mTomorrow;
+    readonly List<Node> mDays = [];
+
+    public bool canSign { get; private set; }
+    public IReadOnlyList<Node> days => mDays;
+    public bool buttonsShown => mButtons?.ActiveSelf ?? false;
+
+    PlayerProfile? profile => app?.services.Find<Myself>()?.Profile;
+    TableManager? tables => app?.services.Find<TableManager>();
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mFunc = parameters.Length > 0 ? parameters[0] as Action : null;
+        canSign = profile is { } p && SignState.CheckSignStatus(p);
+        int signed = profile is { } q ? SignState.GetSignNum(q) : 0;
+        var rows = tables?.GetSheet(TableManager.kTable, kSheet)?.Select(r => r.Key).ToList() ?? [];
+        var panel = Panel(new Vector2(980, 1000), T(ShopTexts.kSignTitle));
+        for (int d = 1; d <= rows.Count; d++)
+        {
+            int col = (d - 1) % 4, line = (d - 1) / 4;
+            var day = StandInWindows.Fill(panel, "Day" + d, FindPalette.ShopRow, catchInput: false).Node;
+            day.RectTransform!.AnchorMin = day.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            day.RectTransform.SetSize(new Vector2(210, 250));
+            day.RectTransform.AnchoredPosition = new Vector2(-345 + col * 230, 230 - line * 280);
+            StandInWindows.Label(day, "Name", T(ShopTexts.kSignDay, d), 30, FindPalette.Moon, new Vector2(0, 95), new Vector2(200, 44));
+            var items = Packages.GetAwardListByPackageId(tables, tables!.GetSheet(TableManager.kTable, kSheet)![rows[d - 1]]?["PackageId"]?.ToString() ?? "");
+            for (int i = 0; i < items.Count; i++)
+            {
+                ShopArt.Icon(day, app, items[i].itemId, new Vector2(-40, 30 - i * 60), 44).Node.Name = "Item" + i;
+                StandInWindows.Label(day, "Count" + i, "x" + items[i].count, 28, FindPalette.Moon, new Vector2(40, 30 - i * 60), new Vector2(110, 44));
+            }
+            var mark = StandInWindows.Label(day, "Signed", T(ShopTexts.kSigned), 30, FindPalette.Tick, new Vector2(0, -100), new Vector2(200, 40));
+            mark.Node.SetActive(d <= signed);
+            var selected = StandInWindows.Label(day, "Selected", T(ShopTexts.kSignToday), 30, FindPalette.Gold, new Vector2(0, -100), new Vector2(200, 40));
+            selected.Node.SetActive(d == signed + 1);
+            mDays.Add(day);
+        }
+        mButtons = Node.CreateUI("ButtonParent", panel);
+        mButtons.RectTransform!.AnchoredPosition = new Vector2(0, -320);
+        StandInWindows.ButtonOf(mButtons, "BtnSign", T(ShopTexts.kSignIn), new Vector2(-200, 0), new Vector2(340, 96), FindPalette.Moon, () => OnAwardButtonClick("1"));
+        var twice = StandInWindows.ButtonOf(mButtons, "BtnSignDouble", T(ShopTexts.kSignDouble), new Vector2(200, 0), new Vector2(340, 96), FindPalette.Accent, () => OnAwardButtonClick("2"));
+        twice.Node.GetComponentInChildren<Text>()!.FontSize = 26;
+        mButtons.SetActive(canSign);
+        mTomorrow = StandInWindows.Label(panel, "TomorrowText", T(ShopTexts.kSignAgain), 32, FindPalette.Accent, new Vector2(0, -320), new Vector2(900, 60));
+        mTomorrow.Node.SetActive(!canSign);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -430), new Vector2(260, 70), FindPalette.Moon, Close);
+    }
+
+    /// <summary>"1" signs at once; "2" signs twice the package after an ad, or at once with endless ad tickets.</summary>
+    public void OnAwardButtonClick(string multiple)
+    {
+        if (!canSign) return;
+        var data = app?.services.Find<Myself>()?.PlayerData;
+        if (multiple != "2" || data?.infiniteAdTicket == true)
+        {
+            ShowAward(multiple == "2" ? 2 : 1);
+            return;
+        }
+        var ads = app?.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+        if (!ads.ShowADByAdTicked(0, state =>
+        {
+            if (state != AdState.Given || !canSign) return;
+            app?.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.PeyDaySign, null);
+            ShowAward(2);
+        }))
+            MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
+    }
+
+    void ShowAward(int multiple)
+    {
+        if (profile is not { } p || app == null) return;
+        canSign = false;
+        int day = SignState.GetSignNum(p) + 1;
+        SignState.SignToday(p, day);
+        var rows = tables?.GetSheet(TableManager.kTable, kSheet);
+        var package = rows?[day.ToString(System.Globalization.CultureInfo.InvariantCulture)]?["PackageId"]?.ToString() ?? "";
+        var items = Packages.Times(Packages.GetAwardListByPackageId(tables, package), multiple);
+        if (day <= mDays.Count)
+        {
+            mDays[day - 1].Find("Signed")?.SetActive(true);
+            mDays[day - 1].Find("Selected")?.SetActive(false);
+        }
+        mButtons?.SetActive(false);
+        mTomorrow?.Node.SetActive(true);
+        var func = mFunc;
+        mFunc = null;
+        func?.Invoke();
+        Close();
+        app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(items, ResChangeLocation.PerDaySign, null);
+    }
+}

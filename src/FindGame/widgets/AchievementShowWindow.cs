@@ -1,0 +1,94 @@
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The achievement pop-up: each achievement added shows as a card with its icon, title and sound for
+/// <see cref="ShowTime"/> seconds, then fades out and removes itself. Once a second the pop-up looks whether any
+/// card is left; when none is, it closes and calls the action it was opened with.
+/// </summary>
+public sealed class AchievementShowWindow : SceneWindowBase
+{
+    public const string kName = "AchievementShowWindow";
+    public const string kGroup = "achievement";
+    public const float kFadeSeconds = 0.3f;
+
+    /// <summary>
+    /// What the pop-up shows of one achievement (stand-in for the achievement tracker's record until it is built):
+    /// its id, the title's text id, the icon's picture name (of the pop-up's group, else the scenes' shared
+    /// pictures) and its sound (of the same group; none plays when empty).
+    /// </summary>
+    public sealed record Achievement(int Id, int TitleText, string Icon, string Sound = "");
+
+    public float ShowTime { get; set; } = 2f;
+    Action? mOnClosed;
+    Node? mList;
+    readonly List<Node> mItems = [];
+
+    public override WindowKind kind => WindowKind.HUD;
+    public IReadOnlyList<Node> items => mItems;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mOnClosed = parameters.Length > 0 ? parameters[0] as Action : null;
+        mList = Node.CreateUI("List", Node);
+        mList.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(760, 600), new Vector2(0, -260), new Vector2(0.5f, 1f));
+        StartCoroutine(CoWatch());
+    }
+
+    /// <summary>The pop-up never takes the back key: it goes by itself.</summary>
+    public override void OnBack() { }
+
+    public void AddAchievement(Achievement ach)
+    {
+        var card = StandInWindows.Fill(mList!, "Achievement_" + ach.Id, FindPalette.Panel, catchInput: false).Node;
+        var rt = card.RectTransform!;
+        rt.Place(new Vector2(0.5f, 1f), new Vector2(720, 150), new Vector2(0, -mItems.Count * 170), new Vector2(0.5f, 1f));
+        card.AddComponent<CanvasGroup>();
+        var sprite = UIUtility.CreateSprite(ach.Icon, kGroup) ?? SceneGlobalArt.Get(app, ach.Icon);
+        var icon = SceneGlobalArt.Picture(card, "Icon", sprite, new Vector2(110, 110), FindPalette.Gold);
+        icon.Node.RectTransform!.AnchoredPosition = new Vector2(-280, 0);
+        StandInWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 30, FindPalette.Accent, new Vector2(60, 32), new Vector2(560, 50)).RaycastTarget = false;
+        StandInWindows.Label(card, "Title", T(ach.TitleText), 40, FindPalette.Moon, new Vector2(60, -26), new Vector2(560, 60)).RaycastTarget = false;
+        card.AddComponent<UIStartEffect>();
+        if (ach.Sound.Length > 0) app?.services.Find<SoundManager>()?.UI?.Play(ach.Sound, UIUtility.kUIGroupPrefix + kGroup);
+        mItems.Add(card);
+        StartCoroutine(CoFade(card));
+    }
+
+    IEnumerator CoFade(Node card)
+    {
+        yield return new WaitForSecondsRealtime(ShowTime);
+        TweenAlpha.Begin(card, 1f, 0f, kFadeSeconds, 0f);
+        yield return new WaitForSecondsRealtime(kFadeSeconds);
+        mItems.Remove(card);
+        card.Destroy();
+    }
+
+    IEnumerator CoWatch()
+    {
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(1f);
+            if (mItems.Count > 0) continue;
+            var onClosed = mOnClosed;
+            mOnClosed = null;
+            Close();
+            onClosed?.Invoke();
+            yield break;
+        }
+    }
+}
+
+/// <summary>The texts of the widget windows.</summary>
+public static class WidgetTexts
+{
+    public const int kAchievementUnlocked = 1400, kFirstFind = 1401, kSubtitleMoon = 1402, kSubtitleAttic = 1403, kShowcaseTitle = 1404,
+        kCaseFile = 1405, kAchievement = 1406, kPlayTime = 1407, kFade = 1408, kMapTitle = 1409, kListTitle = 1410, kLinkText = 1411, kLinkTapped = 1412;
+    public static readonly int[] kAll = [kAchievementUnlocked, kFirstFind, kSubtitleMoon, kSubtitleAttic, kShowcaseTitle, kCaseFile,
+        kAchievement, kPlayTime, kFade, kMapTitle, kListTitle, kLinkText, kLinkTapped];
+}

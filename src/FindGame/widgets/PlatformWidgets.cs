@@ -1,0 +1,159 @@
+using System.Text.RegularExpressions;
+using EL;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// Shows the store's price of a game product: the store's formatted price with the Latin letters taken out (a
+/// currency code in front of the amount goes, a currency sign stays). Without a store product the label keeps its text.
+/// </summary>
+public sealed partial class GlobalItemPrice : Component
+{
+    public string ProductId { get; set; } = "";
+    public LanguageTextBox? Price { get; set; }
+
+    protected override void Start() => Initial();
+
+    public void Initial() => Initial(ProductId);
+
+    public void Initial(string productId)
+    {
+        ProductId = productId;
+        var auth = GetComponentInParent<GlobalObjects>()?.services.Find<AuthManager>() ?? AuthManager.GetSingleton();
+        if (GetProductItem(auth, productId) is not { } product) return;
+        var text = StorePrice(product.FormattedPrice);
+        FindGameLog.Log.Info("@@nullsymbol= " + text);
+        Price?.SetText(text);
+    }
+
+    /// <summary>The store product whose store id maps to the game product id, or none.</summary>
+    public static PayProductInfo? GetProductItem(AuthManager? auth, string productId)
+    {
+        if (auth?.Auth is not { } provider || productId.Length == 0) return null;
+        var payId = auth.GetPayId(productId);
+        if (payId.Length == 0) return null;
+        return provider.GetProductInfoList().FirstOrDefault(p => string.Equals(p.PayId, payId, StringComparison.Ordinal));
+    }
+
+    /// <summary>The formatted price without Latin letters: "USD 4.99" → " 4.99", "$4.99" unchanged.</summary>
+    public static string StorePrice(string formatted) => Letters().Replace(formatted, "");
+
+    [GeneratedRegex("[a-zA-Z]")]
+    private static partial Regex Letters();
+}
+
+/// <summary>Shown only while the player has no infinite ad ticket.</summary>
+public sealed class InvisibleInfiniteAdTicket : Component
+{
+    protected override void Awake()
+    {
+        var player = GetComponentInParent<GlobalObjects>()?.services.Find<FindPlayer>() ?? FindPlayer.GetSingleton();
+        Node.SetActive(player?.data.infiniteAdTicket != true);
+    }
+}
+
+/// <summary>Marks an object of the overseas edition: this build is the mainland edition, so it hides.</summary>
+public sealed class VisibleSolvaneGlobal : Component
+{
+    protected override void Awake() => Node.SetActive(false);
+}
+
+/// <summary>Marks an object of the mainland edition, which this build is: it shows.</summary>
+public sealed class VisibleSolvaneMainland : Component
+{
+    protected override void Awake() => Node.SetActive(true);
+}
+
+/// <summary>A named run of bytes shipped as data.</summary>
+public sealed class BytesObject
+{
+    public string Name { get; set; } = "";
+    public byte[] Content { get; set; } = [];
+
+    /// <summary>A new little-endian reader over the content.</summary>
+    public BinaryReader BinaryReader() => new(new MemoryStream(Content, writable: false));
+}
+
+/// <summary>
+/// The platform's runtime permissions. The desktop has no permission dialog: a permission is granted when the
+/// machine has what it needs (a capture device for the microphone), and the settings page cannot be opened.
+/// </summary>
+public interface IRuntimePermissions
+{
+    bool HasPermission(string permission);
+    void RequestPermission(string permission);
+    void OpenSetting();
+}
+
+/// <summary>The desktop's permissions: the microphone is granted when a sound capture device exists.</summary>
+public sealed class DesktopRuntimePermissions(Func<bool>? hasCaptureDevice = null) : IRuntimePermissions
+{
+    readonly Func<bool> mHasCapture = hasCaptureDevice ?? HasSoundCaptureDevice;
+
+    public bool HasPermission(string permission) =>
+        permission == PermissionAuthorizationManager.kRecordAudio && mHasCapture();
+
+    public void RequestPermission(string permission) =>
+        FindGameLog.Log.Info("No permission dialog on this platform: " + permission + (HasPermission(permission) ? " is granted." : " stays refused."));
+
+    public void OpenSetting() => FindGameLog.Log.Info("OpenSetting: this platform has no application settings page.");
+
+    /// <summary>A capture device of the sound system (its device files end in "c").</summary>
+    static bool HasSoundCaptureDevice()
+    {
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*c").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>The microphone permission some scenes ask for before they are entered.</summary>
+public sealed class PermissionAuthorizationManager : Singleton<PermissionAuthorizationManager>, IManagerBase
+{
+    public const string kRecordAudio = "android.permission.RECORD_AUDIO";
+    public enum AuthorizationKind { WebCam = 0, Microphone = 1 }
+
+    /// <summary>The platform's permissions; the desktop's by default.</summary>
+    public IRuntimePermissions permissions { get; set; } = new DesktopRuntimePermissions();
+
+    public bool HasMicrophone => permissions.HasPermission(kRecordAudio);
+
+    public void Initial() { }
+    public void Release() { }
+
+    /// <summary>
+    /// Asks for the permission named by the key (a kind name or its number); returns none, so a caller that waits
+    /// on it looks at <see cref="HasMicrophone"/> the next frame. A key that names no kind asks for nothing (logged).
+    /// </summary>
+    public object? RequestPermission(string key)
+    {
+        TryRequestPermission(key);
+        return null;
+    }
+
+    /// <summary>As <see cref="RequestPermission"/>; false when the key names no permission.</summary>
+    public bool TryRequestPermission(string key)
+    {
+        if (!Enum.TryParse<AuthorizationKind>(key, ignoreCase: false, out var kind) || !Enum.IsDefined(kind))
+        {
+            FindGameLog.Log.Error("RequestPermission: \"" + key + "\" names no permission.");
+            return false;
+        }
+        if (kind == AuthorizationKind.Microphone && !HasMicrophone) permissions.RequestPermission(kRecordAudio);
+        return true;
+    }
+
+    public void UpdatePermission(Action<bool>? onFinish) => onFinish?.Invoke(true);
+
+    public void OpenSetting() => permissions.OpenSetting();
+
+    /// <summary>Whether the key names a permission anywhere in it (case-sensitive).</summary>
+    public static bool IsContainsPermission(string key) =>
+        key.Contains(nameof(AuthorizationKind.WebCam), StringComparison.Ordinal) || key.Contains(nameof(AuthorizationKind.Microphone), StringComparison.Ordinal);
+}

@@ -1,0 +1,40 @@
+using System.Collections;
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The desktop's --open for the battle pass, for a look on a new game: the player is raised to the pass's level,
+/// the pass started and its first order handed in, then its main window (passinfo) or its plus window (passplus).
+/// </summary>
+public static class BattlePassOpenings
+{
+    public const string kInfo = "passinfo";
+    public const string kPlus = "passplus";
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kInfo, kPlus };
+
+    public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
+
+    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+
+    public static IEnumerator CoOpen(string name)
+    {
+        while (!Ready) yield return null;
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) yield return reach.Current;
+        if (ActivityManagers.Of(global::Game.Instance!)?.Lookup(ActivityType.BpEvent) is not BPEvent pass)
+        {
+            GameLog.Events.Warning("BattlePassOpenings ----> no battle pass runs now");
+            yield break;
+        }
+        pass.TryFixStarted();
+        SeasonOpenings.FinishOrders(pass, 1);
+        // The windows the level-up opens by themselves are closed as a player would close them.
+        for (int i = 0; i < 120; i++)
+        {
+            if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+            yield return null;
+        }
+        pass.OpenWindow(name == kPlus ? BattlePassWindows.PlusWindow : BattlePassWindows.InfoWindow, UIMenuEntryActivityBP.kBuyFromEntry);
+    }
+}

@@ -1,0 +1,766 @@
+using System.Globalization;
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// A small reward cell of a list of rewards (the plus window's, the end claim's): the picture, the count and the
+/// info tap. Children: "_Item" with "ImageItem", "TextCount" and "BtnInfo"; the glow "eff_bp_glow" when there is one.
+/// </summary>
+public sealed class BPRewardItem
+{
+    public Node? obj;
+    public UIImageRes? imgItem;
+    public Button? btnInfo;
+    public Text? textCount;
+    public Node? effect;
+    public int id;
+
+    public static BPRewardItem ParseItem(Node obj)
+    {
+        var item = obj.Find("_Item");
+        return new BPRewardItem
+        {
+            obj = obj, effect = obj.Find("eff_bp_glow"),
+            imgItem = item?.Find("ImageItem")?.GetComponent<UIImageRes>(),
+            btnInfo = item?.Find("BtnInfo")?.GetComponent<Button>(),
+            textCount = item?.Find("TextCount")?.GetComponent<Text>(),
+        };
+    }
+
+    public static void InitCell(BPRewardItem cell) =>
+        cell.btnInfo?.AddClick(() => InfoClick(cell.id, cell.imgItem?.Node.RectTransform, 0));
+
+    /// <summary>Shows reward <paramref name="rId"/> × <paramref name="rCount"/>; an id without a picture keeps the one it had.</summary>
+    public void Fill(int rId, int rCount, IRewardTexts texts)
+    {
+        obj?.SetActive(true);
+        id = rId;
+        if (texts.GetRewardIcon(rId, rCount) is { } icon) imgItem?.SetImage(icon.Group, icon.Asset);
+        if (textCount != null) textCount.Value = texts.GetRewardCountString(rId, rCount) ?? "";
+        btnInfo?.Node.SetActive(UIUtility.CanShowInfo(rId));
+    }
+
+    public static void InfoClick(int id, RectTransform? iconRoot, float tipsOffset) =>
+        UIUtility.ShowItemInfo(id, false, null, iconRoot?.Node.Position, (iconRoot?.Size.Y ?? 0) * 0.5f + tipsOffset);
+
+    /// <summary>
+    /// Fills cells cloned from a template under its parent, one per reward, as the list runs short; cells beyond the
+    /// rewards are put away. The template itself stays hidden and unbound: a clone of a bound cell would carry the
+    /// bound cell's taps along with its own.
+    /// </summary>
+    public static void FillList(List<BPRewardItem> cells, Node template, IReadOnlyList<(int id, int count)> rewards, IRewardTexts texts)
+    {
+        template.SetActive(false);
+        while (cells.Count < rewards.Count)
+        {
+            var c = ParseItem(Node.Instantiate(template, template.Parent, worldPositionStays: false));
+            InitCell(c);
+            cells.Add(c);
+        }
+        for (int i = 0; i < cells.Count; i++)
+        {
+            if (i < rewards.Count) cells[i].Fill(rewards[i].id, rewards[i].count, texts);
+            else cells[i].obj?.SetActive(false);
+        }
+    }
+}
+
+/// <summary>
+/// One level of the battle pass list: the level's node and number in the middle, the free reward on the left and
+/// the plus reward on the right, each with its claim button and (the plus side) its lock.
+/// Children: "Node/TextScore", and per side ("Normal", "Plus"): "GroupItem/Item" (its "Group" with "ImageIcon",
+/// "TextCount" and "BtnInfo", and the claimed mark "ImageTick" and the ready glow "Effect"), "BtnClaim", "eff_lock".
+/// </summary>
+public sealed class MBBPRewardCell : Component
+{
+    public const int kPlusPassId = int.MaxValue;
+
+    public sealed class Item
+    {
+        public Node? obj, group, tick, effect;
+        public UIImageRes? imgIcon;
+        public Text? textCount;
+        public Button? btnInfo;
+        public int id;
+    }
+
+    public sealed class ItemTrack
+    {
+        public readonly List<Item> item = new();
+        public Button? btnClaim;
+        public Node? objLock;
+        public Image? imgBg;
+        public bool reclaim;
+    }
+
+    public ItemTrack trackNormal = new(), trackPlus = new();
+    public Image? btnNode;
+    public Text? textScore;
+    public (int bar, int row) index;
+    /// <summary>The node's state: 0 unreached, 1 reached, 2 reached in a bar after the first.</summary>
+    public int nodeState;
+
+    public delegate void InfoClickHandler(int id, RectTransform? iconRoot, float tipsOffset);
+    public delegate void ClaimClickHandler(MBBPRewardCell cell, ItemTrack side, bool plus);
+
+    IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+
+    /// <summary>Reads this cell's own children (a cloned cell must not keep its template's).</summary>
+    void Parse()
+    {
+        textScore = Node.Find("Node/TextScore")?.GetComponent<Text>();
+        btnNode = Node.Find("Node")?.GetComponent<Image>();
+        trackNormal = new ItemTrack();
+        trackPlus = new ItemTrack();
+        ParseTrack(trackNormal, Node.Find("Normal"));
+        ParseTrack(trackPlus, Node.Find("Plus"));
+    }
+
+    static void ParseTrack(ItemTrack side, Node? root)
+    {
+        if (root == null) return;
+        side.imgBg = root.GetComponent<Image>();
+        side.btnClaim = root.Find("BtnClaim")?.GetComponent<Button>();
+        side.objLock = root.Find("eff_lock");
+        if (root.Find("GroupItem") is not { } group) return;
+        for (int c = 0; c < group.ChildCount; c++)
+        {
+            var child = group.GetChild(c);
+            side.item.Add(new Item
+            {
+                obj = child, group = child.Find("Group"), tick = child.Find("ImageTick"), effect = child.Find("Effect"),
+                imgIcon = child.Find("Group/ImageIcon")?.GetComponent<UIImageRes>(),
+                textCount = child.Find("Group/TextCount")?.GetComponent<Text>(),
+                btnInfo = child.Find("Group/BtnInfo")?.GetComponent<Button>(),
+            });
+        }
+    }
+
+    public void Init(InfoClickHandler info, ClaimClickHandler claim)
+    {
+        Parse();
+        Bind(trackNormal, false, info, claim);
+        Bind(trackPlus, true, info, claim);
+    }
+
+    /// <summary>Level 0: its plus side shows the plus pass itself, and both its taps lead to the plus window.</summary>
+    public void InitCell0(InfoClickHandler info, ClaimClickHandler claim, Action info0, Action claim0)
+    {
+        Parse();
+        Bind(trackNormal, false, info, claim);
+        foreach (var it in trackPlus.item) it.btnInfo?.AddClick(info0);
+        trackPlus.btnClaim?.AddClick(claim0);
+    }
+
+    void Bind(ItemTrack side, bool plus, InfoClickHandler info, ClaimClickHandler claim)
+    {
+        foreach (var it in side.item)
+        {
+            var item = it;
+            item.btnInfo?.AddClick(() => info(item.id, item.imgIcon?.Node.RectTransform, 0));
+        }
+        side.btnClaim?.AddClick(() => claim(this, side, plus));
+    }
+
+    public void Fill(int stage, bool loop, bool ready, bool claimed)
+    {
+        if (textScore != null) textScore.Value = stage.ToString(CultureInfo.InvariantCulture);
+        nodeState = loop && ready ? 2 : ready ? 1 : 0;
+        if (btnNode != null) btnNode.Color = nodeState == 0 ? UIPalette.Windows.PassNodeAhead : UIPalette.Windows.PassNodeReached;
+    }
+
+    public void FillNormal(SEBarReward r, bool ready, bool claimed, bool progressVisual)
+    {
+        FillSide(trackNormal, r.Reward, ready, claimed);
+        Ready(trackNormal, ready, claimed, false, false, progressVisual);
+    }
+
+    public void FillPlus(SEBarReward r, bool ready, bool claimed, bool unlocked, bool unlockAnim, bool progressVisual)
+    {
+        FillSide(trackPlus, r.Reward, ready && unlocked, claimed);
+        Ready(trackPlus, ready && unlocked, claimed, unlocked, unlockAnim, progressVisual);
+    }
+
+    /// <summary>Level 0's plus side: the plus pass itself, ticked once bought.</summary>
+    public void FillPlusFirst(bool ready, bool claimed, bool unlocked, bool unlockAnim)
+    {
+        if (trackPlus.item.Count > 0)
+        {
+            var it = trackPlus.item[0];
+            it.id = kPlusPassId;
+            it.obj?.SetActive(true);
+            it.group?.SetActive(true);
+            it.tick?.SetActive(unlocked);
+            it.effect?.SetActive(false);
+            if (it.textCount != null) it.textCount.Value = I18N.Text(BattlePassWindows.kPlusName);
+            it.imgIcon?.SetImage(CurrencyArt.kGroup, BattlePassWindows.kPlusIcon);
+        }
+        Ready(trackPlus, ready && unlocked, claimed, unlocked, unlockAnim, false);
+        trackPlus.btnClaim?.Node.SetActive(false);
+    }
+
+    /// <summary>A side shows the first reward of its row only.</summary>
+    void FillSide(ItemTrack side, IReadOnlyList<string> rewards, bool ready, bool claimed)
+    {
+        if (side.item.Count == 0) return;
+        var it = side.item[0];
+        var rc = rewards.Count > 0 ? StringConverterExt.ConvertToRewardConfig(rewards[0]) : null;
+        bool readyOpen = ready && !claimed;
+        side.reclaim = false;
+        it.obj?.SetActive(true);
+        it.group?.SetActive(true);
+        it.tick?.SetActive(claimed);
+        it.id = rc?.Id ?? 0;
+        var t = texts;
+        if (t.GetRewardIcon(it.id, rc?.Count ?? 0) is { } icon) it.imgIcon?.SetImage(icon.Group, icon.Asset);
+        if (it.textCount != null) it.textCount.Value = t.GetRewardCountString(it.id, rc?.Count ?? 0) ?? "";
+        it.btnInfo?.Node.SetActive(it.id != 0 && UIUtility.CanShowInfo(it.id));
+        it.effect?.SetActive(readyOpen);
+    }
+
+    static void Ready(ItemTrack side, bool ready, bool claimed, bool unlocked, bool unlockAnim, bool progressVisual)
+    {
+        bool open = ready && !claimed;
+        side.btnClaim?.Node.SetActive(open || (claimed && side.reclaim));
+        side.objLock?.SetActive(!(unlocked && !unlockAnim));
+        if (side.imgBg != null) side.imgBg.Color = open ? UIPalette.Windows.PassCellReady : UIPalette.Windows.PassCell;
+    }
+
+    public static bool Claimable(ItemTrack side) => side.btnClaim is { } b && b.Node.ActiveSelf;
+}
+
+/// <summary>
+/// The battle pass's main window: the levels as a list (free reward left, plus reward right) with the bar running
+/// down the list to the points reached, the next reward's track, the count-down, the claims, the way to buy plus
+/// and the way to the board.
+/// </summary>
+public sealed class UIInfoBP : ActivityUI<BPEvent>
+{
+    public const string kBtnPlus = "Content/Panel/GroupPurchase/BtnPlus";
+    public const string kBtnConfirm = "Content/Panel/BtnConfirm";
+    public const string kList = "Content/Panel/Scroll/Content";
+    public const float kOffset = 40;
+
+    protected override ActivityType activityType => ActivityType.BpEvent;
+
+    public float cellSize;
+    public float offset = kOffset;
+    public int exactMarker = -1;
+    public bool anyUnclaimed;
+    public Vector2 posUnclaimed, posMarker;
+    public float progressBackTotal;
+    public int mFrom;
+    public MBBPRewardCell? rewardCell0;
+    public readonly List<MBBPRewardCell> rewardCell = new();
+    MBRewardTrackNext? mNext;
+    Node? mTemplate;
+    RectTransform? mBack, mFore, mContent, mMarker;
+    Text? mMarkerText;
+
+    public IReadOnlyList<MBBPRewardCell> Cells => rewardCell;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind(kBtnPlus, PlusClick);
+        Bind(kBtnConfirm, ConfirmClick);
+        mContent = Node.Find(kList)?.RectTransform;
+        mBack = Node.Find(kList + "/ProgressBack")?.RectTransform;
+        mFore = Node.Find(kList + "/ProgressBack/ProgressFore")?.RectTransform;
+        mMarker = Node.Find(kList + "/ScoreMarker")?.RectTransform;
+        mMarkerText = Node.Find(kList + "/ScoreMarker/TextMarker")?.GetComponent<Text>();
+        // The row template stays hidden and unbound; every list row is a clone bound on its own.
+        if (Node.Find(kList + "/Cell") is { } template)
+        {
+            mTemplate = template;
+            cellSize = template.RectTransform!.Size.Y;
+            template.SetActive(false);
+        }
+        rewardCell0 = Node.Find(kList + "/Cell0")?.GetComponent<MBBPRewardCell>();
+        rewardCell0?.InitCell0(InfoClick, ClaimClick, PlusClick, PlusClick);
+        mNext = Node.Find("Content/Panel/Track")?.GetComponent<MBRewardTrackNext>();
+        mNext?.Init(null);
+        if (mNext != null)
+        {
+            // The list follows the run-up: the bar every frame, the levels once a level is passed and when it ends.
+            mNext.OnTrackUpdate = () =>
+            {
+                if (Activity is not { } e) return;
+                RefreshProgress(e);
+                if (e.FreeTrack is { Stable: true }) RefreshList(e);
+            };
+            mNext.OnTrackRewardChange = () => { if (Activity is { } e) RefreshList(e); };
+        }
+    }
+
+    protected override void OnOpenWith(BPEvent e, object?[] items)
+    {
+        e.NoticeBP.TryConfirmFirstVisit();
+        mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
+        // The unlock is shown by this opening: the plus rewards open with it.
+        e.PlusVisual = false;
+        RefreshCD();
+        RefreshInfo(e);
+        RefreshList(e);
+        RefreshProgress(e);
+        ScrollToMarker();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+        MessageCenter.Get<MSG.GAME_BP_EVENT_TOKEN_UPDATE>().Subscribe(_ => Refresh(), opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS>().Subscribe(Refresh, opening);
+    }
+
+    void Refresh()
+    {
+        if (Activity is not { } e) return;
+        RefreshInfo(e);
+        RefreshList(e);
+        RefreshProgress(e);
+    }
+
+    void RefreshCD()
+    {
+        if (Activity is not { } e) return;
+        long remaining = e.TimestampEndExtended - Game.GetTimestampSeconds();
+        if (Node.Find("Content/Panel/Time")?.GetComponent<Text>() is { } t) UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, remaining));
+        if (remaining < 1 && isOpen) Close();
+    }
+
+    void RefreshInfo(BPEvent e)
+    {
+        SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(e.PlusActive ? BattlePassWindows.kDescPlus : BattlePassWindows.kDescFree));
+        Node.Find("Content/Panel/GroupPurchase")?.SetActive(!e.PlusActive);
+        Node.Find("Content/Panel/GroupUnlocked")?.SetActive(e.PlusActive);
+        Node.Find("Content/Panel/Ending")?.SetActive(e.EndingSoon);
+        if (mNext != null && e.FreeTrack != null) mNext.Refresh(e.FreeTrack, e.PlusTrack);
+    }
+
+    /// <summary>Every level of every bar so far: (bar, row, free bar, free row, plus bar, plus row).</summary>
+    public static IEnumerable<(int t, int k, RewardTrackEntity free, SEBarReward freeRow, RewardTrackEntity plus, SEBarReward plusRow)> Levels(RewardTrackEntity free, RewardTrackEntity plus)
+    {
+        int c = free.History?.Count ?? 0, cp = plus.History?.Count ?? 0;
+        if (c != cp) GameLog.UI.FormatError("history count mismatch {0} {1}", c, cp);
+        c = Math.Min(c, cp);
+        for (int t = 0; t <= c; t++)
+        {
+            var f = t < c ? free.History![t] : free;
+            var p = t < c ? plus.History![t] : plus;
+            int m = Math.Min(f.TrackReward.Count, p.TrackReward.Count);
+            if (f.TrackReward.Count != p.TrackReward.Count) GameLog.UI.FormatError("track reward count mismatch {0} {1} {2}", m, f.TrackReward.Count, p.TrackReward.Count);
+            for (int k = 0; k < m; k++) yield return (t, k, f, f.TrackReward[k], p, p.TrackReward[k]);
+        }
+    }
+
+    public void RefreshList(BPEvent e)
+    {
+        anyUnclaimed = false;
+        if (e.FreeTrack is not { } free || e.PlusTrack is not { } plus) return;
+        bool plusBought = e.PlusActive;
+        int s = 0;
+        foreach (var (t, k, fb, fr, pb, pr) in Levels(free, plus))
+        {
+            var cell = CellAt(s);
+            if (cell == null) break;
+            cell.Node.SetActive(true);
+            cell.index = (t, k);
+            bool reached = fb.Progress >= fr.Value;
+            bool claimedFree = fb.IsClaimed(fr.Value);
+            bool claimedPlus = plusBought && pb.IsClaimed(fr.Value);
+            cell.Fill(s, t > 0, reached, claimedFree);
+            cell.FillNormal(fr, reached, claimedFree, false);
+            if (s == 0) cell.FillPlusFirst(reached, claimedPlus, plusBought, false);
+            else cell.FillPlus(pr, reached, claimedPlus, plusBought, false, false);
+            if (cell.Node.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, -(s * cellSize + offset));
+            bool claimable = reached && (!claimedFree || (s > 0 && plusBought && !claimedPlus));
+            if (claimable && !anyUnclaimed) posUnclaimed = cell.Node.RectTransform?.AnchoredPosition ?? default;
+            anyUnclaimed |= claimable;
+            s++;
+        }
+        for (int i = Math.Max(0, s - 1); i < rewardCell.Count; i++) rewardCell[i].Node.SetActive(false);
+        mTemplate?.SetActive(false);
+        progressBackTotal = cellSize * s + offset;
+        if (mBack != null) mBack.SizeDelta = mBack.SizeDelta with { Y = progressBackTotal - cellSize / 2 };
+        if (mContent != null) mContent.SizeDelta = mContent.SizeDelta with { Y = progressBackTotal };
+    }
+
+    MBBPRewardCell? CellAt(int s)
+    {
+        if (s == 0) return rewardCell0;
+        while (rewardCell.Count < s && mTemplate != null)
+        {
+            var copy = Node.Instantiate(mTemplate, mTemplate.Parent, worldPositionStays: false).GetComponent<MBBPRewardCell>()!;
+            copy.Init(InfoClick, ClaimClick);
+            rewardCell.Add(copy);
+        }
+        return s - 1 < rewardCell.Count ? rewardCell[s - 1] : null;
+    }
+
+    /// <summary>How deep the bar's fill reaches in the list at progress <paramref name="v"/> of the current bar.</summary>
+    public float CalculateProgress(RewardTrackEntity track, float v)
+    {
+        exactMarker = -1;
+        int h = track.NodeOffset(10000);
+        var rows = track.TrackReward;
+        int m = rows.Count, i = 0;
+        for (; i < m; i++)
+        {
+            if (rows[i].Value == v) exactMarker = h + i;
+            if (rows[i].Value > v) break;
+        }
+        float y;
+        if (i < m)
+        {
+            int prev = i == 0 ? 0 : rows[i - 1].Value;
+            y = offset + (i - 0.5f) * cellSize + (v - prev) * cellSize / (rows[i].Value - prev);
+        }
+        else y = progressBackTotal - cellSize / 2 - h * cellSize;
+        int n = h + i;
+        var marker = n <= 2 || rewardCell.Count == 0 ? rewardCell0 : rewardCell[Math.Min(n, rewardCell.Count) - 2];
+        posMarker = marker?.Node.RectTransform?.AnchoredPosition ?? default;
+        return y + h * cellSize;
+    }
+
+    public float fillDepth => mFore?.SizeDelta.Y ?? 0;
+
+    void RefreshProgress(BPEvent e)
+    {
+        if (e.FreeTrack is not { } t) return;
+        float p = t.Progress;
+        float y = Math.Max(0, CalculateProgress(t, p));
+        if (mFore != null) mFore.SizeDelta = mFore.SizeDelta with { Y = y };
+        if (mMarkerText != null) mMarkerText.Value = ((int)MathF.Floor(p)).ToString(CultureInfo.InvariantCulture);
+        float depth = exactMarker >= 0 ? offset + (exactMarker + 0.5f) * cellSize : y;
+        if (mMarker != null) mMarker.AnchoredPosition = mMarker.AnchoredPosition with { Y = -depth };
+    }
+
+    void ScrollToMarker()
+    {
+        if (mContent == null || Node.Find("Content/Panel/Scroll")?.RectTransform is not { } view) return;
+        float py = anyUnclaimed ? posUnclaimed.Y : posMarker.Y;
+        float target = Math.Min(Math.Max(cellSize / 2 - py - view.Size.Y / 2, 0), Math.Max(0, mContent.SizeDelta.Y - view.Size.Y));
+        mContent.AnchoredPosition = mContent.AnchoredPosition with { Y = target };
+    }
+
+    void ClaimClick(MBBPRewardCell cell, MBBPRewardCell.ItemTrack side, bool plus)
+    {
+        if (Activity is not { } e || (plus ? e.PlusTrack : e.FreeTrack) is not { } track) return;
+        var list = ObjectPool<List<RewardInfo>>.Alloc();
+        try
+        {
+            if (!e.TryClaimReward(track, cell.index, list))
+            {
+                GameLog.UI.FormatWarning("failed to claim reward {0}", cell.index);
+                return;
+            }
+            // Every claimed reward flies (and lands) from the side's item, whatever the number of the side's items.
+            var from = side.item.Count > 0 && side.item[0].obj is { } o ? o.Position : cell.Node.Position;
+            foreach (var info in list)
+                if (info.data is { } d) UIRewardUtility.FlyReward(d, from, 150);
+            RefreshList(e);
+            RefreshProgress(e);
+        }
+        finally
+        {
+            list.Clear();
+            ObjectPool<List<RewardInfo>>.Free(list);
+        }
+    }
+
+    void InfoClick(int id, RectTransform? iconRoot, float tipsOffset) => BPRewardItem.InfoClick(id, iconRoot, tipsOffset);
+
+    void PlusClick() => CloseAndOpen(BattlePassWindows.PlusWindow, mFrom);
+
+    void ConfirmClick()
+    {
+        var e = Activity;
+        Close();
+        e?.OpenBoard();
+    }
+
+    void CloseAndOpen(string window, int from)
+    {
+        var e = Activity;
+        Close();
+        e?.OpenWindow(window, from);
+    }
+}
+
+/// <summary>
+/// The plus purchase: what plus pays (the plus rewards, those reached now first), the price, and the purchase through
+/// the store; a purchase that goes through reopens the main window, which shows plus unlocked.
+/// </summary>
+public sealed class UIBPPlus : ActivityUI<BPEvent>
+{
+    public const string kBtnBuy = "Content/Panel/BtnBuy";
+    public const string kRewards = "Content/Panel/Rewards";
+    protected override ActivityType activityType => ActivityType.BpEvent;
+    /// <summary>How many reward cells the plus window's row shows.</summary>
+    public const int kRowCells = 5;
+    readonly List<BPRewardItem> mCells = new();
+    int mFrom;
+    bool mBuying;
+
+    public IReadOnlyList<BPRewardItem> cells => mCells;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind(kBtnBuy, Buy);
+    }
+
+    protected override void OnOpenWith(BPEvent e, object?[] items)
+    {
+        mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
+        e.TryFixStarted();
+        SetText("Content/Panel/Title/Text", I18N.Text(BattlePassWindows.kPlusName));
+        SetText("Content/Panel/Desc", I18N.Text(e.PlusActive ? BattlePassWindows.kDescPlus : BattlePassWindows.kPlusDesc));
+        var iap = Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(e.BPConfig?.VipPrice ?? 0);
+        SetText(kBtnBuy + "/Text", iap is { price.Length: > 0 } p ? p.price : iap?.config.PriceText ?? "");
+        if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = !e.PlusActive && iap != null;
+        if (Node.Find(kRewards + "/Item") is { } template)
+        {
+            BPRewardItem.FillList(mCells, template, PlusRewards(e), GameScope.Find<IRewardTexts>() ?? new GameRewardTexts());
+            // A row of cells from the left, as many as the row holds.
+            for (int i = 0; i < mCells.Count; i++)
+                if (mCells[i].obj?.RectTransform is { } rt)
+                {
+                    rt.AnchoredPosition = rt.AnchoredPosition with { X = (50 + 96 * i) * UILayout.kUnit };
+                    if (i >= kRowCells) mCells[i].obj!.SetActive(false);
+                }
+        }
+    }
+
+    /// <summary>The plus track's rewards summed by id, in the order they first appear: what plus pays over the whole pass.</summary>
+    public static IReadOnlyList<(int id, int count)> PlusRewards(BPEvent e)
+    {
+        var list = new List<(int id, int count)>();
+        foreach (var row in e.PlusRowsAll())
+        {
+            foreach (var s in row.Reward)
+                if (StringConverterExt.ConvertToRewardConfig(s) is { } rc)
+                {
+                    int i = list.FindIndex(x => x.id == rc.Id);
+                    if (i >= 0) list[i] = (rc.Id, list[i].count + rc.Count);
+                    else list.Add((rc.Id, rc.Count));
+                }
+        }
+        return list;
+    }
+
+    void Buy()
+    {
+        if (Activity is not { } e || mBuying) return;
+        mBuying = true;
+        e.TryPurchasePlus(ok =>
+        {
+            mBuying = false;
+            if (!ok) return;
+            Close();
+            e.OpenWindow(BattlePassWindows.InfoWindow, mFrom);
+        });
+    }
+}
+
+/// <summary>
+/// A battle pass notice: title, text and count-down; any button (the mask, the back key) goes on, which closes it,
+/// and closing confirms the notice's step.
+/// </summary>
+public abstract class UIBPNotice : ActivityUI<BPEvent>
+{
+    protected override ActivityType activityType => ActivityType.BpEvent;
+    protected abstract string descKey { get; }
+    protected virtual void Confirm(BPEvent e) { }
+    /// <summary>What the confirm button does before the notice closes.</summary>
+    protected virtual void Go(BPEvent e) { }
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", () =>
+        {
+            var e = Activity;
+            Close();
+            if (e != null) Go(e);
+        });
+    }
+
+    protected override void OnOpenWith(BPEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", I18N.Text(descKey));
+        RefreshCD();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+    }
+
+    void RefreshCD()
+    {
+        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
+        long now = Game.GetTimestampSeconds();
+        UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, (now < e.TimestampStart ? e.TimestampStart : e.TimestampEndExtended) - now));
+    }
+
+    protected override void OnPreClose()
+    {
+        if (Activity is { } e) Confirm(e);
+    }
+}
+
+/// <summary>The start notice: closing starts the pass; Go opens its main window.</summary>
+public sealed class UINoticeStartBP : UIBPNotice
+{
+    protected override string descKey => BattlePassWindows.kStartDesc;
+    protected override void Confirm(BPEvent e) => e.NoticeBP.ConfirmStart();
+    protected override void Go(BPEvent e) => e.OpenWindow(BattlePassWindows.InfoWindow);
+}
+
+public sealed class UINoticeAdvanceBP : UIBPNotice
+{
+    protected override string descKey => BattlePassWindows.kAdvanceDesc;
+    protected override void Confirm(BPEvent e) => e.NoticeBP.ConfirmAdvance();
+}
+
+/// <summary>The end: the pass is over (its group result).</summary>
+public sealed class UINoticeEndBP : UIBPNotice
+{
+    protected override string descKey => BattlePassWindows.kEndDesc;
+    protected override void Confirm(BPEvent e) => e.NoticeBP.ConfirmResultRanking();
+}
+
+/// <summary>The end's claim: every reached reward not claimed yet is paid at once, merged by reward; closing takes the bag away.</summary>
+public sealed class UINoticeEndBPClaim : UIBPNotice
+{
+    protected override string descKey => BattlePassWindows.kClaimDesc;
+
+    protected override void Confirm(BPEvent e)
+    {
+        var rewards = e.SettleUnclaimed();
+        var from = Node.Find("Content/Panel/Badge")?.Position ?? Node.Position;
+        foreach (var r in rewards) UIRewardUtility.FlyReward(r, from, 150);
+        e.NoticeBP.ConfirmClaim();
+    }
+}
+
+/// <summary>The battle pass's windows drawn in code, their texts, and their registration.</summary>
+public static class BattlePassWindows
+{
+    public const string InfoWindow = "UIInfoBP";
+    public const string PlusWindow = "UIBPPlus";
+    public const string kDescFree = "#BpNoBuyRewardDesc1";
+    public const string kDescPlus = "#BpBuyRewardDesc1";
+    public const string kPlusName = "#BpPlusName";
+    public const string kPlusDesc = "#BpPlusDesc";
+    public const string kPlusIcon = "icon_pass_plus.png";
+
+    public const string kStartDesc = "#BpEventDesc1";
+    public const string kAdvanceDesc = "#BpAdvanceDesc";
+    public const string kEndDesc = "#BpEndDesc";
+    public const string kClaimDesc = "#BpEndClaimDesc";
+
+    public static void Register()
+    {
+        RegisterIfFree(UIConfig.Get(InfoWindow), InfoTemplate);
+        RegisterIfFree(UIConfig.Get(PlusWindow), PlusTemplate);
+        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.StartWindow), () => Notice<UINoticeStartBP>(ActivityNoticeBP.StartWindow, kStartDesc, "#BpBtnGo"));
+        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.AdvanceWindow), () => Notice<UINoticeAdvanceBP>(ActivityNoticeBP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.EndWindow), () => Notice<UINoticeEndBP>(ActivityNoticeBP.EndWindow, kEndDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.ClaimWindow), () => Notice<UINoticeEndBPClaim>(ActivityNoticeBP.ClaimWindow, kClaimDesc, "#BpBtnClaim"));
+    }
+
+    static Node Notice<T>(string name, string desc, string confirm) where T : Component, new() =>
+        SeasonWindows.Notice<T>(name, desc, confirm, "icon_pass_token.png", UIPalette.Windows.PassBand);
+
+    static void RegisterIfFree(UIResource res, Func<Node> factory)
+    {
+        string path = UITemplateRegistry.PlainPath(res);
+        if (!UITemplateRegistry.Has(res.templateGroup, path)) UITemplateRegistry.Register(res.templateGroup, path, factory);
+    }
+
+    static UILayout Header(string key = "") =>
+        Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.PassBand, catchInput: false).Children(Ui("Text").Fill().Label(key, 28, color: UIPalette.OnButton));
+
+    const float kCellH = 110, kListW = 520;
+
+    /// <summary>One side of a level: the reward cell with its picture, count, info, claimed tick, glow, claim button and lock.</summary>
+    static UILayout Side(string name, float x, bool locked) =>
+        Ui(name).Box(170, 96, 0.5f, 0.5f, x, 0).Panel(UIPalette.Windows.PassCell, catchInput: false).Children(
+            Ui("GroupItem").Box(80, 80, 0.5f, 0.5f, -28, 0).Children(
+                Ui("Item").Fill().Children(
+                    Ui("Effect").Fill(-6).Panel(UIPalette.Windows.PassGlow, catchInput: false).Hidden(),
+                    Ui("Group").Fill().Children(
+                        Ui("ImageIcon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                        Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+                        Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)),
+                    Ui("ImageTick").Box(40, 22, 1, 1, -6, -6).Panel(UIPalette.Confirm, catchInput: false).Label("#BpClaimed", 12, color: UIPalette.OnButton).Hidden())),
+            Ui("BtnClaim").Box(70, 40, 1, 0.5f, -38, 0).Button(UIPalette.Confirm, "#BpBtnClaim", 16).Hidden(),
+            locked ? Ui("eff_lock").Box(46, 22, 0, 1, 26, -14).Panel(UIPalette.Windows.PassLock, catchInput: false).Label("#BpLocked", 11, color: UIPalette.OnButton) : Ui("NoLock").Hidden());
+
+    static UILayout Cell(string name) =>
+        Ui(name).Box(kListW, kCellH, 0.5f, 1, 0, 0).With<MBBPRewardCell>().Children(
+            Side("Normal", -150, false),
+            Ui("Node").Box(56, 56, 0.5f, 0.5f, 0, 0).Panel(UIPalette.Windows.PassNodeAhead, catchInput: false).Children(
+                Ui("TextScore").Fill().Label("", 22, color: UIPalette.OnButton)),
+            Side("Plus", 150, true));
+
+    static Node InfoTemplate()
+    {
+        var node = Ui(InfoWindow).Fill().With<UIInfoBP>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(580, 900, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+                    Header(),
+                    Ui("Time").Box(260, 28, 0.5f, 1, 0, -84).Label("", 18, color: UIPalette.Windows.PassBand),
+                    Ui("Ending").Box(200, 26, 1, 1, -110, -84).Label("#BpEnding", 16, color: UIPalette.Alert).Hidden(),
+                    Ui("Desc").Box(520, 44, 0.5f, 1, 0, -118).Label("", 17),
+                    RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 360, 22, 0.5f, 1, -20, -176),
+                    Ui("Heads").Box(kListW, 30, 0.5f, 1, 0, -222).Children(
+                        Ui("Free").Box(170, 30, 0.5f, 0.5f, -150, 0).Label("#BpFree", 18, color: UIPalette.Ink),
+                        Ui("Plus").Box(170, 30, 0.5f, 0.5f, 150, 0).Label(kPlusName, 18, color: UIPalette.Windows.PassBand)),
+                    Ui("Scroll").Fill(20, 150, 20, 242).ScrollList().Children(
+                        Ui("Content").Box(kListW, 100, 0.5f, 1).Children(
+                            Ui("ProgressBack").Box(14, 100, 0.5f, 1, 0, -kCellH / 2).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).Children(
+                                Ui("ProgressFore").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false)),
+                            Cell("Cell0"),
+                            Cell("Cell"),
+                            Ui("ScoreMarker").Box(44, 26, 0.5f, 1, 50, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false).Children(
+                                Ui("TextMarker").Fill().Label("", 15, color: UIPalette.OnButton)))),
+                    Ui("GroupPurchase").Box(240, 70, 0, 0, 140, 70).Children(
+                        Ui("BtnPlus").Fill().Button(UIPalette.Accent, "#BpBtnPlus", 22)),
+                    Ui("GroupUnlocked").Box(240, 70, 0, 0, 140, 70).Panel(UIPalette.Windows.PassBand, catchInput: false).Label("#BpPlusActive", 20, color: UIPalette.OnButton).Hidden(),
+                    Ui("BtnConfirm").Box(240, 70, 1, 0, -140, 70).Button(UIPalette.Confirm, "#BpBtnGo", 22),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+        // The list is laid out from its top: its content and the rows hang from the top edge.
+        foreach (var path in new[] { "Content/Panel/Scroll/Content" })
+            if (node.Find(path)?.RectTransform is { } rt) rt.Pivot = new Vector2(0.5f, 1);
+        foreach (var path in new[] { UIInfoBP.kList + "/ProgressBack", UIInfoBP.kList + "/ProgressBack/ProgressFore", UIInfoBP.kList + "/Cell0", UIInfoBP.kList + "/Cell", UIInfoBP.kList + "/ScoreMarker" })
+            if (node.Find(path)?.RectTransform is { } rt) rt.Pivot = new Vector2(0.5f, path.EndsWith("ScoreMarker", StringComparison.Ordinal) ? 0.5f : 1);
+        return node;
+    }
+
+    static Node PlusTemplate() =>
+        Ui(PlusWindow).Fill().With<UIBPPlus>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(520, 560, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                    Header(),
+                    Ui("Badge").Box(110, 110, 0.5f, 1, 0, -130).Panel(UIPalette.Picture, catchInput: false)
+                        .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, kPlusIcon); }),
+                    Ui("Desc").Box(460, 60, 0.5f, 1, 0, -222).Label("", 18),
+                    Ui("Rewards").Box(460, 150, 0.5f, 1, 0, -330).Children(
+                        Ui("Item").Box(84, 84, 0, 0.5f, 50, 0).Children(
+                            Ui("_Item").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
+                                Ui("ImageItem").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                                Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+                                Ui("TextCount").Box(76, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)))),
+                    Ui("BtnBuy").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Accent, "", 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+}

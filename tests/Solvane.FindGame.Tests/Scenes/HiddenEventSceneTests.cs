@@ -1,0 +1,223 @@
+using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The merge game's event scenes, played against a host that answers the event's bridge requests as a test sets it.</summary>
+public sealed class HiddenEventSceneTests : IDisposable
+{
+    const int kScene = 30;
+    readonly SceneFixture f = new(logic: "merge", extraRows: new JsonObject
+    {
+        ["30"] = SceneFixture.Row(kScene, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: 30, type: (int)SceneInfo.SceneType.Merge),
+    });
+
+    /// <summary>The host side of the bridge: answers the event's requests and records them.</summary>
+    sealed class Host
+    {
+        public bool debug, watched, adSucceeds = true, answersAds = true;
+        public readonly List<RT> requests = [];
+        public int ads;
+
+        public void Handle(RT type, object? data, Action<object?>? resolver)
+        {
+            requests.Add(type);
+            switch (type)
+            {
+                case RT.RT_EVENT_HIDDEN_DEBUG_CHECK: resolver?.Invoke(debug); break;
+                case RT.RT_EVENT_HIDDEN_WATCHADS_CHECK: resolver?.Invoke(watched); break;
+                case RT.RT_EVENT_HIDDEN_WATCHADS when answersAds:
+                    ads++;
+                    if (adSucceeds) watched = true;
+                    (data as Action<bool>)?.Invoke(adSucceeds);
+                    break;
+            }
+        }
+    }
+
+    readonly Host host = new();
+
+    public HiddenEventSceneTests() => f.h.bridge.Register(host.Handle);
+
+    public void Dispose() => f.Dispose();
+
+    Scene Enter()
+    {
+        var scene = f.Enter(kScene);
+        f.SwitchesDayNight(scene);
+        return scene;
+    }
+
+    SceneData Record() => f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(kScene)!.SceneName)!;
+    static SceneLogicForMergeGame Logic(Scene scene) => scene.GetComponent<SceneLogicForMergeGame>()!;
+    static Node Hint(Scene scene) => scene.SceneUI!.HintButton!;
+    static void Tap(Button? button) => button!.Click();
+
+    [Fact]
+    public void Keys_found_in_an_earlier_play_are_kept_shown_found_and_counted_on_the_next_entry()
+    {
+        var scene = Enter();
+        foreach (var name in SceneFixture.kKeys.Take(4)) f.Find(scene, name);
+        Assert.Equal(1u, Record().enter);
+        f.loading.SwitchToSceneSelector(null, false, 0);
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
+
+        scene = Enter();
+        Assert.Equal(4, Record().GetFoundKeyCount());
+        Assert.All(SceneFixture.kKeys.Take(4), k => Assert.True(f.Key(scene, k).IsFound));
+        Assert.False(f.Key(scene, "hat").IsFound);
+        Assert.Equal(2u, Record().enter);
+        // Nothing of the standard logic ran: no success is counted for reaching the mission.
+        Assert.Equal(0u, Record().success);
+    }
+
+    [Fact]
+    public void Saved_keys_the_scene_no_longer_has_are_dropped_at_entry()
+    {
+        Record().GetKey("anchor").SetBeFound(true);
+        Record().GetKey("cup").SetBeFound(true);
+        Enter();
+        Assert.DoesNotContain("anchor", Record().KeyNames);
+        Assert.Equal(1, Record().GetFoundKeyCount());
+    }
+
+    [Theory]
+    [InlineData(false, false, 0, true)]   // an ad is still to watch
+    [InlineData(false, true, 0, false)]   // the event's hint ad was watched
+    [InlineData(false, false, 8, false)]  // every key found already
+    [InlineData(true, true, 8, true)]     // the host's debug mode always offers it
+    public void The_hint_button_shows_by_the_event_rule_not_by_the_row_hint_count(bool debug, bool watched, int foundBefore, bool shown)
+    {
+        (host.debug, host.watched) = (debug, watched);
+        foreach (var name in SceneFixture.kKeys.Take(foundBefore)) Record().GetKey(name).SetBeFound(true);
+        var scene = Enter();
+        Assert.Equal(shown, Hint(scene).ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_hint_button_shows_the_ad_mark_never_the_hint_stock_and_nothing_when_the_hint_is_free(bool debug, bool adMark)
+    {
+        host.debug = debug;
+        f.player.data.AddHintFindout(3);
+        var scene = Enter();
+        var display = Hint(scene).GetComponent<HintButtonDisplay>()!;
+        display.Refresh();
+        Assert.Equal("", display.countText);
+        Assert.Equal(adMark, display.adShown);
+    }
+
+    [Fact]
+    public void A_hint_plays_the_host_ad_once_and_the_button_hides_once_its_arrow_is_done()
+    {
+        var scene = Enter();
+        var logic = Logic(scene);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, Hint(scene).GetComponent<HintButtonDisplay>());
+        Assert.Equal(1, host.ads);
+        Assert.NotNull(logic.hintArrow);
+        Assert.Equal("cup", (string?)logic.hintArrow!.UserData);
+        // A second tap while the arrow shows asks for nothing.
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.Equal(1, host.ads);
+        Assert.True(Hint(scene).ActiveSelf);
+        // Finding the hinted key takes the arrow away; the ad is watched now, so no further hint is offered.
+        f.Find(scene, "cup");
+        Assert.Null(logic.hintArrow);
+        Assert.False(Hint(scene).ActiveSelf);
+    }
+
+    [Fact]
+    public void An_ad_not_watched_tells_the_player_and_in_debug_mode_no_ad_is_asked()
+    {
+        var scene = Enter();
+        host.adSucceeds = false;
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.NotNull(f.Window<MsgBox>());
+        Assert.Null(Logic(scene).hintArrow);
+
+        host.debug = true;
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.Equal(1, host.ads);
+        Assert.NotNull(Logic(scene).hintArrow);
+    }
+
+    [Fact]
+    public void With_no_host_answering_the_hint_says_no_ad_instead_of_waiting_for_ever()
+    {
+        f.h.bridge.Unregister(host.Handle);
+        var scene = Enter();
+        // No answer to the check reads as not watched, so the button is offered.
+        Assert.True(Hint(scene).ActiveSelf);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.NotNull(f.Window<MsgBox>());
+        Assert.Null(Logic(scene).hintArrow);
+    }
+
+    [Fact]
+    public void The_last_key_opens_the_completion_window_once_and_its_exit_leaves_the_event()
+    {
+        foreach (var name in SceneFixture.kKeys.Take(7)) Record().GetKey(name).SetBeFound(true);
+        var scene = Enter();
+        // Tapping a key found before opens nothing.
+        f.Key(scene, "cup").OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.Null(f.Window<HiddenEventAllFoundWindow>());
+
+        f.Key(scene, "moonstone").OnActorClick();
+        var window = f.Window<HiddenEventAllFoundWindow>();
+        Assert.NotNull(window);
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.Single(f.windows.topStack.windows.OfType<HiddenEventAllFoundWindow>());
+
+        Tap(window!.ShareButton);
+        Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
+        Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
+        Tap(window.ExitButton);
+        Assert.Null(f.Window<HiddenEventAllFoundWindow>());
+        Assert.Single(host.requests, RT.RT_EVENT_HIDDEN_LEAVE);
+    }
+
+    [Fact]
+    public void The_menu_asks_to_leave_resume_only_closes_and_exit_leaves_through_the_host()
+    {
+        var scene = Enter();
+        Tap(((SceneUIBase)scene.SceneUI!).SetupButton!.GetComponent<Button>());
+        var quit = f.Window<HiddenEventQuitWindow>();
+        Assert.NotNull(quit);
+        Assert.Null(f.Window<SetupMenuWindow>());
+        Tap(quit!.ResumeButton);
+        Assert.Null(f.Window<HiddenEventQuitWindow>());
+        Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
+
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+        // The back key closes it as resume does.
+        Assert.True(f.windows.Back());
+        Assert.Null(f.Window<HiddenEventQuitWindow>());
+
+        f.Find(scene, "cup");
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+        Tap(f.Window<HiddenEventQuitWindow>()!.ExitButton);
+        Assert.Null(f.Window<HiddenEventQuitWindow>());
+        Assert.Single(host.requests, RT.RT_EVENT_HIDDEN_LEAVE);
+        // The finds of this play stay for the next.
+        Assert.Equal(1, Record().GetFoundKeyCount());
+    }
+
+    [Fact]
+    public void The_first_screen_after_the_login_is_the_scene_the_host_named_once_then_the_selector()
+    {
+        f.loading.pendingSceneId = kScene;
+        Assert.True(f.loading.SwitchToFirstScreen());
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the scene switch");
+        Assert.Equal(kScene, (f.loading.current as SceneTarget)?.sceneId);
+        Assert.Null(f.loading.pendingSceneId);
+
+        Assert.True(f.loading.SwitchToFirstScreen());
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
+        Assert.IsType<SceneSelectorTarget>(f.loading.current);
+    }
+}

@@ -1,0 +1,226 @@
+using System.Text.Json.Nodes;
+using Solvane.Engine.Services;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The fixture find game with a logged-in player and the item, package and ghost tables of these tests.</summary>
+public sealed class ScreenFixture : IDisposable
+{
+    public readonly SceneFixture f = new();
+
+    public ScreenFixture()
+    {
+        var tables = f.app.services.Get<TableManager>();
+        tables.SetTable(BagManager.kItemTable, JsonNode.Parse("""
+            {"Item": {"20002": {"ItemId": 20002, "Type": 11}},
+             "Package": {"1": [{"Itemid": 10000001, "Count": 200}, {"Itemid": 10000005, "Count": 3}],
+                         "2": [{"Itemid": 10000006, "Count": 5}],
+                         "7": []}}
+            """)!);
+        tables.SetTable(GhostManager.kGhostTable, JsonNode.Parse("""
+            {"1": {"TemplateId": 1, "NameId": 1540, "IconRes": "ui_moon"}, "2": {"TemplateId": 2, "NameId": 1541, "IconRes": "ui_moon"}}
+            """)!);
+        bag.Initial();
+        ghosts.Initial();
+        awards.Initial();
+        f.app.services.Get<Myself>().NewPlayerData();
+    }
+
+    public BagManager bag => f.app.services.Get<BagManager>();
+    public GhostManager ghosts => f.app.services.Get<GhostManager>();
+    public AwardManager awards => f.app.services.Get<AwardManager>();
+    public PlayerData data => f.player.data;
+    public PlayerProfile profile => f.app.services.Get<Myself>().Profile!;
+    public T? Window<T>() where T : WindowBase => f.Window<T>();
+    public List<T> Windows<T>() where T : WindowBase =>
+        f.windows.stacks.Append(f.windows.topStack).SelectMany(s => s.windows).OfType<T>().ToList();
+
+    public void Dispose() => f.Dispose();
+}
+
+public sealed class AwardPackageTests : IDisposable
+{
+    readonly ScreenFixture s = new();
+    public void Dispose() => s.Dispose();
+
+    [Fact]
+    public void A_package_of_gold_and_hints_shows_its_pop_ups_one_after_the_other_credits_each_and_finishes_once()
+    {
+        int finished = 0;
+        int hints = s.data.hintFindout;
+        s.awards.ShowAndAddAwardToPlayerDataByPackageId(1, ResChangeLocation.LuckySpin, () => finished++, 1, true);
+        s.f.h.StepUntil(() => s.Window<CommonAwardWindow>() != null, what: "the first pop-up");
+        Assert.Single(s.Windows<CommonAwardWindow>());
+        Assert.Equal((BagManager.kGold, 200), (s.Window<CommonAwardWindow>()!.itemId, s.Window<CommonAwardWindow>()!.count));
+        Assert.Equal(200, s.data.gold);
+        Assert.Equal(hints, s.data.hintFindout);
+        Assert.Contains(s.f.follow.reports, x => x.what == "gold LuckySpin" && x.detail == "200");
+
+        s.f.h.host.StepSeconds(CommonAwardWindow.mShowDuation + 0.1f);
+        s.f.h.StepUntil(() => s.Window<CommonAwardWindow>() is { itemId: BagManager.kHint }, what: "the second pop-up");
+        Assert.Equal(hints + 3, s.data.hintFindout);
+        Assert.Equal(0, finished);
+        s.f.h.host.StepSeconds(CommonAwardWindow.mShowDuation + 0.1f);
+        Assert.Equal(1, finished);
+        s.f.h.host.StepSeconds(3);
+        Assert.Equal(1, finished);
+        Assert.Null(s.Window<CommonAwardWindow>());
+    }
+
+    [Fact]
+    public void A_multiple_multiplies_every_count_in_the_pop_up_and_the_credit_and_a_tap_goes_on_at_once()
+    {
+        int finished = 0;
+        s.awards.ShowAndAddAwardToPlayerDataByPackageId(1, ResChangeLocation.Other, () => finished++, 2, false);
+        s.f.h.StepUntil(() => s.Window<CommonAwardWindow>() != null, what: "the pop-up");
+        Assert.Equal(400, s.Window<CommonAwardWindow>()!.count);
+        Assert.Equal(400, s.data.gold);
+        // Without automatic closing the pop-up waits for its close control.
+        s.f.h.host.StepSeconds(3);
+        Assert.Equal(BagManager.kGold, s.Window<CommonAwardWindow>()!.itemId);
+        s.Window<CommonAwardWindow>()!.CloseAward();
+        s.f.h.StepUntil(() => s.Window<CommonAwardWindow>() is { itemId: BagManager.kHint }, what: "the hint pop-up");
+        Assert.Equal(6, s.Window<CommonAwardWindow>()!.count);
+        s.Window<CommonAwardWindow>()!.CloseAward();
+        s.f.h.host.Step(3);
+        Assert.Equal(1, finished);
+    }
+
+    public static TheoryData<string> Packages => ["unknown id", "multiple 0", "negative multiple", "no items", "ghost the table lacks"];
+
+    /// <summary>Whatever cannot be shown, the finish action runs exactly once and everything else is credited.</summary>
+    [Theory, MemberData(nameof(Packages))]
+    public void A_package_that_cannot_be_shown_in_full_still_finishes_exactly_once(string kind)
+    {
+        int finished = 0;
+        Action done = () => finished++;
+        switch (kind)
+        {
+            case "unknown id": s.awards.ShowAndAddAwardToPlayerDataByPackageId(999, ResChangeLocation.Other, done, 1, true); break;
+            case "multiple 0": s.awards.ShowAndAddAwardToPlayerDataByPackageId(1, ResChangeLocation.Other, done, 0, true); break;
+            case "negative multiple": s.awards.ShowAndAddAwardToPlayerDataByPackageId(1, ResChangeLocation.Other, done, -1, true); break;
+            case "no items": s.awards.ShowAndAddAwardToPlayerDataByPackageId(7, ResChangeLocation.Other, done, 1, true); break;
+            default:
+                s.awards.ShowAndAddAwardToPlayerDataByClass(new AwardPackage { Finished = done }.Add(BagManager.kGold, 50).Add(77, 1).Add(BagManager.kDiamond, 4), ResChangeLocation.Other);
+                break;
+        }
+        s.f.h.host.StepSeconds(8);
+        Assert.Equal(1, finished);
+        if (kind == "ghost the table lacks")
+        {
+            Assert.Equal(50, s.data.gold);
+            Assert.Equal(4u, s.profile.diamond);
+            Assert.Equal(0, s.ghosts.Progress(77));
+        }
+        else Assert.Equal(0, s.data.gold);
+    }
+
+    [Fact]
+    public void A_ghost_item_goes_through_the_ghost_window_and_the_next_item_waits_for_its_close()
+    {
+        int finished = 0;
+        s.awards.ShowAndAddAwardToPlayerDataByClass(new AwardPackage { Finished = () => finished++ }.Add(2, 1).Add(BagManager.kGold, 10), ResChangeLocation.Other);
+        s.f.h.StepUntil(() => s.Window<GhostUnlockWindow>() != null, what: "the ghost window");
+        Assert.Null(s.Window<CommonAwardWindow>());
+        Assert.Equal(GhostManager.FoundMarkNum + 1, s.ghosts.Progress(2));
+        s.f.h.host.StepSeconds(3);
+        Assert.Equal(0, s.data.gold);
+        s.Window<GhostUnlockWindow>()!.OnBack();
+        s.f.h.StepUntil(() => s.Window<CommonAwardWindow>() != null, what: "the gold pop-up");
+        Assert.Equal(10, s.data.gold);
+        s.f.h.host.StepSeconds(CommonAwardWindow.mShowDuation + 0.1f);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void A_spend_the_bag_refuses_changes_nothing_and_bag_items_are_kept_only_for_table_items()
+    {
+        Assert.False(s.bag.AddItem(BagManager.kDiamond, -1));
+        Assert.Equal(0u, s.profile.diamond);
+        Assert.False(s.bag.AddItem(BagManager.kGold, -5));
+        Assert.Equal(0, s.data.gold);
+        s.profile.stamina = 3;
+        Assert.False(s.bag.AddItem(BagManager.kStamina, -5));
+        Assert.Equal(3f, s.profile.stamina);
+        s.profile.infiniteStamina = true;
+        Assert.True(s.bag.AddItem(BagManager.kStamina, -5));
+        Assert.Equal(3f, s.profile.stamina);
+
+        Assert.True(s.bag.SetItemRawData(20002, 3));
+        Assert.Equal(3, s.bag.GetItemRawData(20002));
+        Assert.False(s.bag.SetItemRawData(30001, 3));
+        Assert.Equal(0, s.bag.GetItemRawData(30001));
+        Assert.Equal(BagManager.ItemType.Ghost, s.bag.GetItemTypeById(9998));
+        Assert.Equal(BagManager.ItemType.Error, s.bag.GetItemTypeById(30001));
+    }
+}
+
+public sealed class GhostTests : IDisposable
+{
+    readonly ScreenFixture s = new();
+    public void Dispose() => s.Dispose();
+
+    [Fact]
+    public void A_goal_met_exactly_finds_the_ghost_once_and_shows_it()
+    {
+        Assert.False(s.ghosts.CheckGoal(["2", "5"], 4));
+        Assert.Equal(0, s.ghosts.Progress(2));
+        Assert.True(s.ghosts.CheckGoal(["2", "5"], 5));
+        Assert.Equal(101, s.ghosts.Progress(2));
+        Assert.True(s.ghosts.CheckIsFound(2));
+        Assert.Equal(2u, s.Window<GhostUnlockWindow>()!.ghostId);
+        s.Window<GhostUnlockWindow>()!.OnBack();
+        Assert.False(s.ghosts.CheckGoal(["2", "5"], 9));
+        Assert.Equal(101, s.ghosts.Progress(2));
+    }
+
+    [Fact]
+    public void A_found_ghost_found_again_is_shown_again_without_counting_twice_and_unknown_ids_change_nothing()
+    {
+        Assert.True(s.ghosts.FindGhost(1));
+        s.Window<GhostUnlockWindow>()!.OnBack();
+        int closed = 0;
+        Assert.True(s.ghosts.FindGhost(1, () => closed++));
+        Assert.Equal(101, s.ghosts.Progress(1));
+        s.Window<GhostUnlockWindow>()!.OnBack();
+        Assert.Equal(1, closed);
+
+        Assert.False(s.ghosts.FindGhost(77));
+        Assert.False(s.ghosts.FindGhostByAward(() => closed++, "not a number"));
+        Assert.Null(s.Window<GhostUnlockWindow>());
+        Assert.Equal(1, closed);
+        Assert.False(s.profile.ghostData.ContainsKey("77"));
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(100, false)]
+    [InlineData(101, true)]
+    [InlineData(103, true)]
+    public void The_found_mark_and_the_found_count_follow_one_rule(int progress, bool found)
+    {
+        s.profile.ghostData["1"] = progress;
+        Assert.Equal(found, s.ghosts.CheckIsFound(1));
+        Assert.Equal(found ? 1 : 0, s.ghosts.GetFoundGhostNum());
+    }
+
+    [Fact]
+    public void A_level_reached_finds_the_ghost_the_settings_give_that_level_through_the_follow_hub()
+    {
+        var table = AwardContentCheckTests.Shipped(TableManager.kTable);
+        var settings = new Solvane.Engine.Scene.Node(nameof(GameSetting), s.f.app.Node).AddComponent<GameSetting>();
+        settings.Load((JsonObject)table[GameSetting.kSheet]!);
+        new Solvane.Engine.Scene.Node(nameof(GameFollow), s.f.app.Node).AddComponent<GameFollow>();
+        s.ghosts.Release();
+        s.ghosts.Initial();
+        Assert.Equal(["1", "4", "2", "6"], settings.PlayerLevelUnLockGhost);
+        s.f.player.data.levelExp = _ => 10;
+        s.f.player.AddExp(20);
+        Assert.Equal(3u, s.f.player.data.level);
+        Assert.False(s.ghosts.CheckIsFound(1));
+        s.f.player.AddExp(10);
+        Assert.Equal(4u, s.f.player.data.level);
+        Assert.True(s.ghosts.CheckIsFound(1));
+        Assert.False(s.ghosts.CheckIsFound(2));
+    }
+}

@@ -1,0 +1,142 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Scene;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The mail box against a loopback peer that answers as the backend does.</summary>
+public sealed class MailWindowTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    readonly LocalPeer peer = new();
+    readonly GlobalObjects app;
+    string claimReply = """{"msgId":"ReceiveMailResp","errorId":"0","attachment":[{"itemId":10000001,"count":200}]}""";
+
+    public MailWindowTests()
+    {
+        h.bridge.Register((type, _, resolve) => { if (type == RT.RT_SESSION_KEY) resolve?.Invoke("key"); });
+        h.services.Add(new AuthManagerResolver { Resolver = () => new OfflineAuth(h.host.Engine.Time, h.bridge) });
+        app = h.Create(new FindGameOptions
+        {
+            backendUrl = peer.Url("/api"),
+            dataPath = Directory.CreateTempSubdirectory().FullName,
+            scenes = new SceneServicesOptions { sounds = _ => new NoSounds() },
+            addManagers = root =>
+            {
+                foreach (var add in new Action<Node>[]
+                {
+                    n => n.AddComponent<HttpManager>(), n => n.AddComponent<ConfigManager>(), n => n.AddComponent<AuthManager>(),
+                    n => n.AddComponent<GameServer>(), n => n.AddComponent<TableManager>(), n => n.AddComponent<WindowManager>(),
+                    n => n.AddComponent<FindPlayer>(), n => n.AddComponent<Myself>(), n => n.AddComponent<BagManager>(), n => n.AddComponent<AwardManager>(),
+                })
+                    add(new Node("Manager", root));
+            },
+        });
+        h.StepUntil(() => app.isRunning, what: "the managers' start");
+        app.services.Get<Myself>().NewPlayerData();
+        Reply("/api/mail", req => req.Contains("ReceiveMailReq") ? claimReply
+            : """{"msgId":"GetMailInfoResp","errorId":"0","mail":[{"id":1,"title":"Old","content":"a","createDate":100,"receiveDate":0,"attachment":[]},{"id":2,"title":"Gift","content":"b","createDate":300,"receiveDate":0,"attachment":[{"itemId":10000001,"count":200}]}]}""");
+    }
+
+    sealed class NoSounds : ISceneSoundPlayer
+    {
+        public void Play(string clip, bool loop) { }
+        public void Stop(string clip, float fadeSeconds) { }
+    }
+
+    /// <summary>Answers by the request's body (the peer has read it already and keeps it).</summary>
+    void Reply(string path, Func<string, string> answer) => peer.Route(path, async ctx =>
+    {
+        string sent;
+        lock (peer.requests) sent = Encoding.UTF8.GetString(peer.requests.Last(r => r.path == path).body);
+        var body = Encoding.UTF8.GetBytes(answer(sent));
+        ctx.Response.ContentLength64 = body.Length;
+        await ctx.Response.OutputStream.WriteAsync(body);
+        ctx.Response.Close();
+    });
+
+    public void Dispose()
+    {
+        peer.Dispose();
+        h.Dispose();
+    }
+
+    int Requests(string kind) { lock (peer.requests) return peer.requests.Count(r => r.path == "/api/mail" && Encoding.UTF8.GetString(r.body).Contains(kind)); }
+
+    MailWindow Open()
+    {
+        var window = (MailWindow)app.services.Get<WindowManager>().OpenWindow(MailWindow.kName, MailWindow.kGroup, false)!;
+        h.StepUntilReal(() => window.listReady || window.listFailed, what: "the mail list");
+        return window;
+    }
+
+    [Fact]
+    public void The_list_shows_the_newest_first_and_a_claim_credits_the_attachment_once()
+    {
+        var window = Open();
+        Assert.Equal([2L, 1L], window.mails.Select(m => m.id));
+        window.ShowDetail(window.mails[0]);
+        Assert.NotNull(window.Node.Find("Panel/Detail/BtnClaim"));
+        window.Claim(window.mails[0]);
+        window.Claim(window.mails[0]);
+        h.StepUntilReal(() => window.mails[0].received, what: "the claim");
+        h.host.StepSeconds(3);
+        Assert.Equal(200, app.services.Get<FindPlayer>().data.gold);
+        Assert.Equal(1, Requests("ReceiveMailReq"));
+        window.Claim(window.mails[0]);
+        h.host.StepSeconds(1);
+        Assert.Equal(1, Requests("ReceiveMailReq"));
+    }
+
+    [Theory]
+    [InlineData("ServerError")]
+    [InlineData("SomethingNew")]
+    public void A_claim_refused_with_an_unknown_error_is_told_once_and_never_sent_again_by_itself(string error)
+    {
+        claimReply = "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}";
+        var window = Open();
+        window.Claim(window.mails[0]);
+        h.StepUntilReal(() => app.services.Get<WindowManager>().FindWindow<MsgBox>() != null, what: "the failure message");
+        Assert.Equal(ScreenTexts.kMailClaimFailed, app.services.Get<WindowManager>().FindWindow<MsgBox>()!.textId);
+        h.host.StepSeconds(12);
+        Assert.Equal(1, Requests("ReceiveMailReq"));
+        Assert.False(window.mails[0].received);
+        Assert.Equal(0, app.services.Get<FindPlayer>().data.gold);
+        // The player may try again: one tap, one request.
+        window.Claim(window.mails[0]);
+        h.StepUntilReal(() => Requests("ReceiveMailReq") == 2, what: "the second claim");
+        h.host.StepSeconds(3);
+        Assert.Equal(2, Requests("ReceiveMailReq"));
+    }
+
+    [Fact]
+    public void A_claim_the_backend_already_delivered_marks_the_mail_received_without_a_second_credit()
+    {
+        claimReply = """{"msgId":"ReceiveMailResp","errorId":"HasBeenReceived"}""";
+        var window = Open();
+        window.Claim(window.mails[0]);
+        h.StepUntilReal(() => window.mails[0].received, what: "the mail marked received");
+        Assert.Equal(0, app.services.Get<FindPlayer>().data.gold);
+    }
+
+    [Fact]
+    public void A_list_that_cannot_be_fetched_is_tried_a_few_times_spaced_out_then_the_failure_is_told_once()
+    {
+        peer.Route("/api/mail", ctx => { ctx.Response.StatusCode = 500; ctx.Response.Close(); return Task.CompletedTask; });
+        var window = (MailWindow)app.services.Get<WindowManager>().OpenWindow(MailWindow.kName, MailWindow.kGroup, false)!;
+        h.StepUntilReal(() => window.listRequests == 1 && Requests("GetMailInfoReq") == 1, what: "the first fetch");
+        h.host.StepSeconds(MailWindow.kListRetrySeconds - 1);
+        Assert.Equal(1, window.listRequests);
+        for (int i = 0; i < MailWindow.kListTries + 2 && !window.listFailed; i++)
+        {
+            h.host.StepSeconds(MailWindow.kListRetrySeconds);
+            h.StepUntilReal(() => window.listFailed || Requests("GetMailInfoReq") == window.listRequests, what: "a fetch");
+        }
+        Assert.True(window.listFailed);
+        Assert.Equal(MailWindow.kListTries, Requests("GetMailInfoReq"));
+        h.host.StepSeconds(20);
+        Assert.Equal(MailWindow.kListTries, Requests("GetMailInfoReq"));
+    }
+}

@@ -1,0 +1,298 @@
+using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Scene;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The main window, its scene strip, the scene window and the level awards over the fixture scenes.</summary>
+public sealed class MainWindowTests : IDisposable
+{
+    readonly ScreenFixture s = new();
+    SceneFixture f => s.f;
+    public void Dispose() => s.Dispose();
+
+    public MainWindowTests()
+    {
+        f.app.services.Get<TableManager>().SetTable(TableManager.kTable, JsonNode.Parse("""
+            {"PlayerLevel": {"1": {"Exp": 40}, "2": {"Exp": 100}, "3": {"Exp": 100}},
+             "PlayerLevelAward": {"2": {"Level": 2, "ItemId": 20002, "PackageId": 2, "VipPackageId": 2}}}
+            """)!);
+        f.player.Initial();
+        f.player.UseCatalogue(f.catalogue);
+    }
+
+    /// <summary>Back from a scene onto the main window: on the last scene played, or rolling to an unlocked one.</summary>
+    MainWindow OpenMain(int target = 0, bool unlock = false)
+    {
+        if (!unlock) f.player.data.SetLastSceneId(target);
+        Assert.True(f.loading.SwitchToSceneSelector(null, unlock, target));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch to the main window");
+        return f.Window<MainWindow>()!;
+    }
+
+    void Complete(int sceneId)
+    {
+        var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(sceneId)!.SceneName)!;
+        record.AddSuccess();
+        record.SetMoonLevel(1);
+    }
+
+    [Fact]
+    public void The_main_window_opens_on_the_strip_switches_pages_only_when_another_is_asked_and_releases_each_page_once()
+    {
+        var main = OpenMain();
+        Assert.Equal("Button2", main.currentPage);
+        Assert.All(Enum.GetValues<MainWindow.MainButton>(), key => Assert.NotNull(main.Page(key)));
+        main.OnDockClick("Button2");
+        Assert.Equal("Button2", main.currentPage);
+        main.OnDockClick("Button4");
+        Assert.Equal("Button4", main.currentPage);
+        Assert.False(main.strip!.Node.ActiveSelf);
+        Assert.True(main.GetCurrWindow()!.ActiveSelf);
+        main.OnDockClick("Nothing");
+        Assert.Equal("Button4", main.currentPage);
+        // The dock shows the page chosen: its button marked and grown, the one before back to its size.
+        f.h.host.StepSeconds(ButtonEffect.kSeconds + 0.1f);
+        var dock4 = main.Node.Find("Dock/Button4")!;
+        var dock2 = main.Node.Find("Dock/Button2")!;
+        Assert.True(dock4.GetComponent<ButtonEffect>()!.Selected);
+        Assert.True(dock4.Find("BgMark")!.ActiveSelf);
+        Assert.False(dock2.Find("BgMark")!.ActiveSelf);
+        Assert.Equal(ButtonEffect.kSelectedScale, dock4.LocalScale.X, 3);
+        Assert.Equal(1f, dock2.LocalScale.X, 3);
+
+        // The way back leaves for the merge game.
+        var requests = new List<RT>();
+        f.h.bridge.Register((type, _, _) => requests.Add(type));
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.Contains(RT.RT_BRIDGE_LEAVE_FINDGAME, requests);
+        main.Close();
+        Assert.Null(MainWindow.Instance(f.app));
+    }
+
+    [Fact]
+    public void The_strip_centres_the_focus_scene_at_once_and_a_tap_on_it_opens_its_scene_window()
+    {
+        Complete(1);
+        var main = OpenMain(2);
+        var strip = main.strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 2, what: "the centred scene");
+        Assert.False(strip.rolling);
+        Assert.Equal(strip.scenes.ToList().FindIndex(x => x.SceneId == 2), strip.grid!.centered);
+        Assert.Equal(2, strip.panelSceneId);
+
+        strip.OnItemClick(2);
+        var window = f.Window<SceneWindow>()!;
+        Assert.Equal(2, window.sceneId);
+        Assert.Equal(2, strip.grid.centered is var c ? strip.scenes[c].SceneId : 0);
+    }
+
+    [Fact]
+    public void A_tap_on_a_side_scene_scrolls_it_to_the_centre_first_and_a_drag_begun_meanwhile_cancels_the_open()
+    {
+        var main = OpenMain(1);
+        var strip = main.strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
+        strip.OnItemClick(3);
+        Assert.Null(f.Window<SceneWindow>());
+        f.h.host.StepSeconds(SelectItem.SelectItemTime + 0.2f);
+        Assert.Equal(3, f.Window<SceneWindow>()!.sceneId);
+        f.Window<SceneWindow>()!.Close();
+
+        strip.OnItemClick(1);
+        strip.grid!.OnInitializePotentialDrag(f.h.host.Engine.Events.Pointer);
+        f.h.host.StepSeconds(SelectItem.SelectItemTime + 0.2f);
+        Assert.Equal(1, strip.mCurrentItemId);
+        Assert.Null(f.Window<SceneWindow>());
+    }
+
+    [Fact]
+    public void After_an_unlock_the_strip_shows_the_first_scene_rolls_to_the_new_one_and_lights_it_and_taps_wait_until_then()
+    {
+        Complete(1);
+        var main = OpenMain(12, unlock: true);
+        var strip = main.strip!;
+        f.h.host.Step(3);
+        Assert.True(strip.rolling);
+        Assert.Equal(0, strip.grid!.centered);
+        var card = strip.grid.Content.Find("Scene_12")!;
+        Assert.Equal(FindPalette.Locked, card.GetComponent<Solvane.Engine.UI.Image>()!.Color);
+        // Taps (by code and through the window) open nothing while it rolls.
+        strip.OnItemClick(1);
+        f.h.host.Click(strip.grid.Content.Find("Scene_1")!);
+        f.h.host.StepSeconds(SelectItem.AutoSelectItemTime - 0.2f);
+        Assert.Equal(0, strip.grid.centered);
+        Assert.Null(f.Window<SceneWindow>());
+
+        f.h.host.StepSeconds(0.2f + SelectItem.SelectItemTime + 0.1f);
+        Assert.Equal(strip.scenes.ToList().FindIndex(x => x.SceneId == 12), strip.grid.centered);
+        Assert.True(strip.rolling);
+        f.h.host.StepSeconds(SelectItem.kUnlockPause + SelectItem.kUnlockLight + 0.2f);
+        Assert.False(strip.rolling);
+        Assert.Equal(FindPalette.Panel, card.GetComponent<Solvane.Engine.UI.Image>()!.Color);
+        f.h.StepUntil(() => strip.panelSceneId == 12, what: "the new scene on the panel");
+        Assert.Null(f.Window<SceneWindow>());
+        strip.OnItemClick(12);
+        Assert.Equal(12, f.Window<SceneWindow>()!.sceneId);
+    }
+
+    [Fact]
+    public void The_scene_window_costs_stamina_replays_a_fully_found_scene_free_and_without_enough_stamina_spends_nothing()
+    {
+        var row = SceneFixture.Row(30, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 30);
+        row["Stamina"] = 5;
+        f.catalogue.Build(new JsonObject { ["30"] = row, ["31"] = SceneFixture.Row(31, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 31) }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        OpenMain(30);
+        s.profile.stamina = 3;
+        var window = (SceneWindow)f.Window<MainWindow>()!.strip!.ShowSceneWindow(30)!;
+        Assert.Equal(5, window.staminaCost);
+        f.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        window.OnStartButtonClick();
+        Assert.Equal(3f, s.profile.stamina);
+        Assert.False(window.isOpen);
+        Assert.Equal(ScreenTexts.kNoStamina, f.Window<MsgBox>()!.textId);
+        Assert.False(f.loading.isSwitching);
+
+        s.profile.stamina = 8;
+        window = (SceneWindow)f.Window<MainWindow>()!.strip!.ShowSceneWindow(30)!;
+        // Taps before the window takes input do nothing.
+        window.OnStartButtonClick();
+        Assert.Equal(8f, s.profile.stamina);
+        f.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        window.OnStartButtonClick();
+        Assert.Equal(3f, s.profile.stamina);
+        Assert.True(f.loading.isSwitching);
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the scene switch");
+        Assert.Equal(30, (f.loading.current as SceneTarget)?.sceneId);
+
+        var record = f.player.data.GetScene(f.catalogue.GetSceneInfo(30)!.SceneName)!;
+        foreach (var key in SceneFixture.kKeys) record.GetKey(key).SetBeFound(true);
+        OpenMain(30);
+        window = (SceneWindow)f.Window<MainWindow>()!.strip!.ShowSceneWindow(30)!;
+        Assert.Equal(0, window.staminaCost);
+    }
+
+    [Fact]
+    public void A_locked_scene_shows_what_unlocks_it_and_cannot_be_started()
+    {
+        var row = SceneFixture.Row(40, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 40);
+        row["UnlockScene"] = 1;
+        f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1), ["40"] = row }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        OpenMain(1);
+        var window = (SceneWindow)f.Window<MainWindow>()!.strip!.ShowSceneWindow(40)!;
+        Assert.False(window.canStart);
+        Assert.Null(window.Node.Find("Panel/Level/StartButton"));
+        Assert.NotNull(window.Node.Find("Panel/Level/NeedScenePassText"));
+        Complete(1);
+        window.Close();
+        window = (SceneWindow)f.Window<MainWindow>()!.strip!.ShowSceneWindow(40)!;
+        Assert.True(window.canStart);
+    }
+
+    [Fact]
+    public void Experience_won_in_a_scene_rises_through_the_levels_and_the_next_main_window_opens_the_level_award_once_claimable_once()
+    {
+        Assert.Equal(0u, f.player.AddExpDelay("x", 30, ResChangeLocation.GameScene));
+        Assert.False(f.player.HasLevelUp);
+        Assert.Equal(1u, f.player.AddExpDelay("x", 20, ResChangeLocation.GameScene));
+        Assert.Equal((2u, 10u), (f.player.data.level, f.player.data.exp));
+        Assert.True(f.player.HasLevelUp);
+
+        OpenMain();
+        Assert.False(f.player.HasLevelUp);
+        Assert.Null(f.Window<PlayerLevelAwardWindow>());
+        f.h.host.StepSeconds(MainWindow.ShowLevelAwardDelay + 0.2f);
+        var award = f.Window<PlayerLevelAwardWindow>()!;
+        var row = (JsonObject)f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, PlayerLevelAwardWindow.kSheet)!["2"]!;
+        Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Unlocked, award.GetAwardState(row, vip: false));
+        // The token award needs the token.
+        Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Locked, award.GetAwardState(row, vip: true));
+        award.Claim(row, vip: false);
+        award.Claim(row, vip: false);
+        f.h.host.StepSeconds(6);
+        Assert.Equal(5u, s.profile.diamond);
+        Assert.Equal(1, s.bag.GetItemRawData(20002));
+        Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Received, award.GetAwardState(row, vip: false));
+
+        // A second main window does not open it again.
+        award.Close();
+        OpenMain();
+        f.h.host.StepSeconds(MainWindow.ShowLevelAwardDelay + 0.5f);
+        Assert.Null(f.Window<PlayerLevelAwardWindow>());
+    }
+
+    [Theory]
+    [InlineData(1u, 50u, 400u, 2u, 200u, 1u)]
+    [InlineData(1u, 50u, 30u, 1u, 80u, 0u)]
+    [InlineData(1u, 50u, 50u, 2u, 0u, 1u)]
+    [InlineData(1u, 0u, 250u, 2u, 150u, 1u)]
+    [InlineData(2u, 199u, 5u, 2u, 200u, 0u)]
+    public void Experience_rises_through_the_level_table_and_stays_full_at_the_top_level(uint level, uint exp, uint gain, uint endLevel, uint endExp, uint gained)
+    {
+        var data = new PlayerData { levelExp = l => l switch { 1 => 100, 2 => 200, _ => null } };
+        data.Load(new JsonObject { ["level"] = level, ["exp"] = exp });
+        Assert.Equal(gained, data.AddExp(gain));
+        Assert.Equal((endLevel, endExp), (data.level, data.exp));
+    }
+
+    public static TheoryData<string, SceneLock.SceneLockType> Locks => new()
+    {
+        { "no scene before", SceneLock.SceneLockType.Unlock },
+        { "scene before never played", SceneLock.SceneLockType.PreSceneLock },
+        { "scene before without a moon", SceneLock.SceneLockType.PreSceneLock },
+        { "scene before with a moon", SceneLock.SceneLockType.Unlock },
+        { "ad lock", SceneLock.SceneLockType.AdLock },
+        { "ad lock opened by an ad", SceneLock.SceneLockType.Unlock },
+        { "locked but everything unlocked", SceneLock.SceneLockType.Unlock },
+        { "master scene", SceneLock.SceneLockType.CircleLock },
+    };
+
+    [Theory, MemberData(nameof(Locks))]
+    public void A_scene_opens_once_the_scene_before_it_has_a_moon_or_its_ad_was_watched(string kind, SceneLock.SceneLockType expected)
+    {
+        var row = SceneFixture.Row(50, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 50, type: kind == "master scene" ? 2 : 0);
+        if (kind != "no scene before") row["UnlockScene"] = 1;
+        if (kind.StartsWith("ad lock")) row["ExtraCondition"] = 1;
+        f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1), ["50"] = row }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var before = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(1)!.SceneName)!;
+        if (kind == "scene before never played") f.player.data.Load(new JsonObject());
+        if (kind is "scene before with a moon" or "ad lock" or "ad lock opened by an ad") before.SetMoonLevel(1);
+        if (kind == "scene before without a moon") before.AddSuccess();
+        if (kind == "ad lock opened by an ad") f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(50)!.SceneName)!.SetUnlockByGold(true);
+        if (kind == "locked but everything unlocked") s.profile.unlockAll = true;
+        Assert.Equal(expected, SceneLock.SceneIsLock(f.app, f.catalogue.GetSceneInfo(50)));
+    }
+
+    [Fact]
+    public void An_ad_locked_scene_opens_only_on_a_given_ad_and_a_refused_ad_says_so()
+    {
+        var row = SceneFixture.Row(60, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 60);
+        row["UnlockScene"] = 1;
+        row["ExtraCondition"] = 1;
+        f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1), ["60"] = row }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        Complete(1);
+        OpenMain(1);
+        var window = (SceneWindow)f.Window<MainWindow>()!.strip!.ShowSceneWindow(60)!;
+        f.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        Assert.True(window.adLocked);
+        window.OnStartButtonClick();
+        Assert.False(f.loading.isSwitching);
+
+        window.WatchAdEnterScene();
+        Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()!.textId);
+        Assert.True(window.adLocked);
+
+        f.ads.available = true;
+        window.WatchAdEnterScene();
+        Assert.False(window.adLocked);
+        Assert.True(f.player.data.GetScene(f.catalogue.GetSceneInfo(60)!.SceneName)!.unlockByGold);
+        Assert.Equal(SceneLock.SceneLockType.Unlock, SceneLock.SceneIsLock(f.app, f.catalogue.GetSceneInfo(60)));
+        window.OnStartButtonClick();
+        Assert.True(f.loading.isSwitching);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Text.Json.Nodes;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The daily sign-in's cycle of local days and the lucky spin's weighted prize, wheel and treasure box.</summary>
+public sealed class DailyRewardTests : IDisposable
+{
+    readonly ShopFixture f = new(withBackend: false);
+
+    public void Dispose() => f.Dispose();
+
+    void Signed(int days, int daysAgo)
+    {
+        f.profile.signData = (1u << days) - 1;
+        f.profile.lastSignDay = SignState.Today() - daysAgo;
+    }
+
+    static (bool signed, bool selected) Marks(Node day) => (day.Find("Signed")!.ActiveSelf, day.Find("Selected")!.ActiveSelf);
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Three_days_signed_mark_days_one_to_three_and_select_day_four(int daysAgo, bool canSign)
+    {
+        Signed(3, daysAgo);
+        var sign = f.Open<SignWindow>(SignWindow.kName);
+        Assert.Equal(7, sign.days.Count);
+        Assert.Equal([(true, false), (true, false), (true, false), (false, true), (false, false), (false, false), (false, false)], sign.days.Select(Marks));
+        Assert.Equal(canSign, sign.buttonsShown);
+    }
+
+    [Fact]
+    public void Signing_gives_the_days_package_once_a_day()
+    {
+        Signed(3, 1);
+        int gold = (int)f.data_.gold;
+        f.Open<SignWindow>(SignWindow.kName).OnAwardButtonClick("1");
+        var day4 = Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), "4");
+        Assert.Equal(day4, f.TakeAwards());
+        Assert.Equal(4, SignState.GetSignNum(f.profile));
+        Assert.Equal(gold + day4.Where(i => i.itemId == FindItems.Gold).Sum(i => i.count), f.data_.gold);
+
+        var again = f.Open<SignWindow>(SignWindow.kName);
+        Assert.False(again.canSign);
+        again.OnAwardButtonClick("1");
+        Assert.Empty(f.TakeAwards());
+    }
+
+    [Fact]
+    public void A_full_cycle_signed_before_today_starts_again_at_day_one()
+    {
+        Signed(7, 1);
+        var sign = f.Open<SignWindow>(SignWindow.kName);
+        Assert.Equal((false, true), Marks(sign.days[0]));
+        Assert.DoesNotContain(sign.days, d => Marks(d).signed);
+        sign.OnAwardButtonClick("1");
+        Assert.Equal(Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), "1"), f.TakeAwards());
+    }
+
+    [Fact]
+    public void The_double_gift_needs_a_watched_ad_or_endless_tickets()
+    {
+        Signed(0, 1);
+        var day1 = Packages.Times(Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), "1"), 2);
+        f.ads.give = false;
+        var sign = f.Open<SignWindow>(SignWindow.kName);
+        sign.OnAwardButtonClick("2");
+        Assert.Empty(f.TakeAwards());
+        Assert.Equal(0, SignState.GetSignNum(f.profile));
+
+        f.ads.give = true;
+        sign.OnAwardButtonClick("2");
+        Assert.Equal(day1, f.TakeAwards());
+
+        Signed(1, 1);
+        f.data_.infiniteAdTicket = true;
+        int asked = f.ads.asked;
+        f.Open<SignWindow>(SignWindow.kName).OnAwardButtonClick("2");
+        Assert.Equal(asked, f.ads.asked);
+        Assert.Equal(Packages.Times(Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), "2"), 2), f.TakeAwards());
+    }
+
+    [Fact]
+    public void The_day_is_the_local_calendar_day_not_the_utc_one()
+    {
+        // 23:30 in a zone two hours ahead of UTC is already tomorrow there.
+        f.clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+2", TimeSpan.FromHours(2), "UTC+2", "UTC+2"));
+        f.clock.SetUtcNow(new DateTimeOffset(2026, 12, 29, 21, 30, 0, TimeSpan.Zero));
+        int today = SignState.Today();
+        f.clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(today + 1, SignState.Today());
+    }
+
+    LuckySpinWindow Spin()
+    {
+        var spin = f.Open<LuckySpinWindow>(LuckySpinWindow.kName, (Action)(() => { }));
+        f.h.StepUntil(() => !Component.IsAlive(spin), maxFrames: 2000, what: "the spin's end");
+        return spin;
+    }
+
+    /// <summary>The sector whose plate is highest on the turned wheel: the one under the pointer.</summary>
+    static string TopSector(LuckySpinWindow spin)
+    {
+        var target = spin.Node.Find("Panel/Target")!;
+        return Enumerable.Range(0, target.ChildCount).Select(target.GetChild).Where(c => c.Name.StartsWith("Sector", StringComparison.Ordinal))
+            .OrderByDescending(c => c.RectTransform!.AnchoredPosition.Y).First().Name;
+    }
+
+    [Fact]
+    public void The_wheel_stops_with_the_drawn_sector_under_the_pointer_and_the_prize_is_credited()
+    {
+        bool refreshed = false;
+        for (int round = 0; round < 6; round++)
+        {
+            var spin = f.Open<LuckySpinWindow>(LuckySpinWindow.kName, (Action)(() => refreshed = true));
+            f.h.StepUntil(() => spin.stopped, maxFrames: 2000, what: "the wheel's stop");
+            Assert.Equal("Sector" + spin.lastSector, TopSector(spin));
+            var package = spin.mPackageId!;
+            f.h.StepUntil(() => !Component.IsAlive(spin), maxFrames: 2000, what: "the spin's end");
+            Assert.Equal(Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), package), f.TakeAwards());
+        }
+        Assert.True(refreshed);
+        Assert.Equal(DateTimeUtil.GetTimeStamp(), f.profile.luckySpinTime);
+    }
+
+    [Fact]
+    public void The_draw_follows_the_weights_and_weights_short_of_a_hundred_fall_to_the_last_row()
+    {
+        var sheet = f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, LuckySpinWindow.kSheet)!;
+        Assert.Equal(100, sheet.Sum(r => int.Parse(r.Value!["Weights"]!.ToString())));
+        var spin = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
+        var counts = new Dictionary<int, int>();
+        var random = new Random(5);
+        for (int i = 0; i < 20000; i++)
+        {
+            int sector = spin.GetRandromAwardIndex(random);
+            counts[sector] = counts.GetValueOrDefault(sector) + 1;
+        }
+        foreach (var (_, r) in sheet)
+            Assert.InRange(counts.GetValueOrDefault(int.Parse(r!["Areaid"]!.ToString())) / 20000.0,
+                int.Parse(r["Weights"]!.ToString()) / 100.0 - 0.02, int.Parse(r["Weights"]!.ToString()) / 100.0 + 0.02);
+
+        // Weights adding up to 6: most draws reach no row and give the last row's prize, never nothing.
+        foreach (var (_, r) in sheet) r!["Weights"] = "1";
+        var shortSpin = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
+        var last = sheet.Last().Value!;
+        int lastCount = 0;
+        for (int i = 0; i < 200; i++)
+            if (shortSpin.GetRandromAwardIndex(random) == int.Parse(last["Areaid"]!.ToString()))
+            {
+                lastCount++;
+                Assert.Equal(last["PackageId"]!.ToString(), shortSpin.mPackageId);
+            }
+        Assert.True(lastCount > 150);
+    }
+
+    [Fact]
+    public void Five_spins_fill_the_box_which_gives_one_item_of_its_package_and_empties()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            Spin();
+            f.TakeAwards();
+        }
+        // Not full yet: the box gives nothing.
+        var early = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
+        early.GetTreaureReward();
+        Assert.Empty(f.TakeAwards());
+        f.h.StepUntil(() => !Component.IsAlive(early), maxFrames: 2000);
+        f.TakeAwards();
+        Assert.Equal(5, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
+
+        var full = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
+        full.GetTreaureReward();
+        var box = Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), LuckySpinWindow.kBoxPackage);
+        Assert.Contains(Assert.Single(f.TakeAwards()), box);
+        Assert.Equal(0, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
+    }
+}

@@ -1,0 +1,65 @@
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The player's info panel: the stamina timer and its catching up, the counters, the ad-ticket mark.</summary>
+public sealed class PlayerInfoTests : IDisposable
+{
+    readonly ShopFixture f = new(withBackend: false);
+
+    public void Dispose() => f.Dispose();
+
+    SceneSelectorPlayerInfo Panel()
+    {
+        var host = f.Open<NewShopWindow>(NewShopWindow.kName);
+        return SceneSelectorPlayerInfo.Create(host.Node, f.app, 0);
+    }
+
+    [Fact]
+    public void The_timer_shows_the_time_to_the_next_point_and_full_stamina_shows_zero()
+    {
+        f.settings.StaminaRecover = 6;
+        long now = DateTimeUtil.GetTimeStamp();
+        f.profile.stamina = 4.5f;
+        f.profile.lastAutoStaminaUpdate = now - 20;
+        var panel = Panel();
+        Assert.Equal("05:40", panel.staminaTimeText);
+        Assert.Equal("4/" + f.settings.StaminaMax, panel.staminaText);
+
+        f.profile.stamina = f.settings.StaminaMax;
+        f.profile.lastAutoStaminaUpdate = now - 600;
+        panel.Refresh();
+        Assert.Equal("00:00", panel.staminaTimeText);
+        // At full stamina the panel credits nothing.
+        Assert.Equal(f.settings.StaminaMax, f.profile.stamina);
+        Assert.Equal(now - 600, f.profile.lastAutoStaminaUpdate);
+    }
+
+    [Fact]
+    public void Regeneration_missed_in_the_background_is_credited_once_by_whole_minutes()
+    {
+        f.settings.StaminaRecover = 60;
+        long now = DateTimeUtil.GetTimeStamp();
+        f.profile.stamina = 10;
+        f.profile.lastAutoStaminaUpdate = now - 185;
+        var panel = Panel();
+        Assert.Equal(13f, f.profile.stamina, 3);
+        Assert.Equal(now - 5, f.profile.lastAutoStaminaUpdate);
+        Assert.Equal("01:55", panel.staminaTimeText);
+        panel.Refresh();
+        Assert.Equal(13f, f.profile.stamina, 3);
+        // Never above the most stamina.
+        f.profile.lastAutoStaminaUpdate = now - 3600 * 10;
+        panel.Refresh();
+        Assert.Equal(f.settings.StaminaMax, f.profile.stamina);
+    }
+
+    [Fact]
+    public void The_ad_ticket_mark_shows_until_the_window_was_opened_from_the_panel_once()
+    {
+        var panel = Panel();
+        Assert.True(panel.adTicketDotShown);
+        panel.AddADTicketButton_Click();
+        Assert.NotNull(f.windows.FindWindow<SceneSelectorAdTicketWindow>());
+        Assert.False(panel.adTicketDotShown);
+        Assert.False(Panel().adTicketDotShown);
+    }
+}

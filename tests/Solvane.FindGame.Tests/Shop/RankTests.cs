@@ -1,0 +1,137 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using EL;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The rank page: the player placed among the delivered leaders, the types stepped without wrapping, boards kept for a while, last week's award.</summary>
+public sealed class RankTests : IDisposable
+{
+    readonly ShopFixture f = new();
+    string mAwardReply = """{"msgId":"GetWeekRankAwardResp","errorId":"0","ranking":1}""";
+
+    public RankTests()
+    {
+        var board = new JsonArray([.. new uint[] { 50, 40, 30, 20 }.Select((s, i) => (JsonNode)new JsonObject { ["nickname"] = "Rival " + i, ["icon"] = "", ["time"] = 0, ["score"] = s, ["ranking"] = i })]);
+        var reply = new JsonObject { ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 1,
+            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 2 * 86400 + 3661 };
+        f.peer.Answer("/api/rank", reply.ToJsonString());
+        f.peer.Route("/api/weekaward", async ctx =>
+        {
+            var bytes = Encoding.UTF8.GetBytes(mAwardReply);
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        });
+    }
+
+    public void Dispose() => f.Dispose();
+
+    sealed class FixedScores(uint score) : IRankScores
+    {
+        public uint GetRankScores(GlobalObjects app, int rankType) => score;
+    }
+
+    static PlayerMiniInfo E(uint score, uint ranking = 0, string name = "rival") => new(name, "", 0, score, ranking);
+    static readonly PlayerMiniInfo Me = new("me", "", 0, 0, 0);
+
+    [Theory]
+    // Not listed: placed after the last entry scoring at least as much (a tie ranks before the player).
+    [InlineData(new uint[] { 50, 40, 30 }, -1, 35u, "3", 2)]
+    [InlineData(new uint[] { 50, 40, 30 }, -1, 40u, "3", 2)]
+    [InlineData(new uint[] { 50, 40, 30 }, -1, 60u, "1", 0)]
+    // Not above the last of two or more, or no score at all: no place.
+    [InlineData(new uint[] { 50, 40, 30 }, -1, 30u, "999+", -1)]
+    [InlineData(new uint[] { 50 }, -1, 0u, "999+", -1)]
+    // Listed with the same score: that place; listed with another score: placed anew.
+    [InlineData(new uint[] { 50, 40, 30 }, 1, 40u, "2.", 1)]
+    [InlineData(new uint[] { 50, 40, 30 }, 1, 55u, "1", 0)]
+    public void The_player_is_placed_among_the_delivered_leaders(uint[] scores, int ranking, uint own, string label, int placed)
+    {
+        var list = scores.Select((s, i) => E(s, (uint)i)).ToList();
+        var (text, shown, newRanking) = RankWindow.PlaceSelf(list, ranking, own, own, Me);
+        Assert.Equal((label, placed), (text, newRanking));
+        if (placed >= 0 && !text.EndsWith('.')) Assert.Equal("me", shown[placed].nickname);
+        Assert.Equal(shown.Select(e => e.score).OrderByDescending(s => s), shown.Select(e => e.score));
+    }
+
+    [Theory]
+    [InlineData(1, 7u, "7")]
+    [InlineData(3, 0u, "0")]
+    [InlineData(6, 99_987_655u, "12.35")]
+    public void Time_scores_are_shown_as_seconds_and_others_as_counts(int type, uint score, string shown)
+    {
+        Assert.Equal(shown, RankWindow.FormatScores(type, score));
+        if (RankWindow.IsTime(type) && score != 0) Assert.Equal(score, RankWindow.GetRankSvrScores(type, RankWindow.kTimeBase - score));
+    }
+
+    RankWindow Open(uint own = 35)
+    {
+        var page = Assert.IsType<RankWindow>(f.windows.OpenWindow(RankWindow.kName, "rank", false));
+        page.scores = new FixedScores(own);
+        page.ShowRank(page.mRankIndex);
+        f.h.StepUntilReal(() => page.rowCount > 0, what: "the board");
+        return page;
+    }
+
+    [Fact]
+    public void The_board_shows_with_the_player_and_is_kept_for_ten_minutes()
+    {
+        var page = Open();
+        Assert.Equal("3", page.rankingText);
+        Assert.Equal(5, page.rowCount);
+        int loads = f.peer.CountOf("/api/rank");
+        page.Close();
+        Open();
+        Assert.Equal(loads, f.peer.CountOf("/api/rank"));
+        f.clock.Advance(TimeSpan.FromSeconds(RankWindow.RankCacheTime + 1));
+        Open();
+        f.h.StepUntilReal(() => f.peer.CountOf("/api/rank") > loads, what: "a new load");
+    }
+
+    [Fact]
+    public void The_types_step_left_and_right_without_wrapping()
+    {
+        var page = Open();
+        Assert.False(page.leftShown);
+        page.Step(-1);
+        Assert.Equal(0, page.mRankIndex);
+        for (int i = 0; i < 20; i++) page.Step(1);
+        Assert.Equal(12, page.mRankIndex);
+        Assert.False(page.rightShown);
+        Assert.True(page.leftShown);
+    }
+
+    [Fact]
+    public void Last_weeks_award_is_claimed_once_by_place()
+    {
+        var page = Open();
+        Assert.True(page.awardShown);
+        page.ClaimWeekAward();
+        f.h.StepUntilReal(() => !page.awardShown, what: "the claim");
+        var second = Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), RankWindow.PackageForPlace(f.app.services.Get<TableManager>(), 0, 1)!);
+        Assert.Equal(second, f.TakeAwards());
+        page.Close();
+        Assert.False(Open().awardShown);
+    }
+
+    [Theory]
+    [InlineData("ServerError", true)]
+    [InlineData("HasBeenReceived", false)]
+    public void A_failed_claim_stays_claimable_unless_the_award_was_already_taken(string errorId, bool stillShown)
+    {
+        mAwardReply = "{\"msgId\":\"GetWeekRankAwardResp\",\"errorId\":\"" + errorId + "\"}";
+        var page = Open();
+        page.ClaimWeekAward();
+        f.h.StepUntilReal(() => f.h.log.Texts(LogLevel.Warning).Any(l => l.Contains("was not claimed", StringComparison.Ordinal)), what: "the claim's answer");
+        Assert.Equal(stillShown, page.awardShown);
+        Assert.Empty(f.TakeAwards());
+    }
+
+    [Theory]
+    [InlineData(0, "31")]
+    [InlineData(3, "34")]
+    [InlineData(9, "34")]
+    [InlineData(10, null)]
+    public void A_place_gives_the_package_of_its_range(int ranking, string? package) =>
+        Assert.Equal(package, RankWindow.PackageForPlace(f.app.services.Get<TableManager>(), 2, ranking));
+}

@@ -1,0 +1,193 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using EL;
+using Microsoft.Extensions.Time.Testing;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>Rewarded ads a test answers: each ad asked is kept, and <see cref="give"/> decides at once whether it is watched to its end.</summary>
+public sealed class ScriptedAds : IRewardedAds
+{
+    public bool give = true;
+    public bool ready = true;
+    public int asked;
+
+    public bool ShowADByAdTicked(int type, Action<AdState> callback)
+    {
+        if (!ready) return false;
+        asked++;
+        callback(AdState.Open);
+        if (give) callback(AdState.Given);
+        callback(AdState.Close);
+        return true;
+    }
+}
+
+/// <summary>
+/// A backend's store orders as a test holds them: opened by the pay route, paid by the provider's store, listed
+/// until confirmed. <see cref="failConfirms"/> answers that many confirmations with a server fault (the reply lost).
+/// </summary>
+public sealed class OrderBook
+{
+    public readonly Dictionary<string, (string product, bool paid, bool confirmed)> orders = [];
+    public int failConfirms;
+    public int confirmCalls;
+
+    public void Pay(string order)
+    {
+        lock (orders) orders[order] = orders[order] with { paid = true };
+    }
+
+    /// <summary>Answers the request the peer just read (the peer has taken its body).</summary>
+    public async Task Serve(LocalPeer peer, HttpListenerContext ctx)
+    {
+        byte[] body;
+        lock (peer.requests) body = peer.requests.Last(r => r.path == ctx.Request.Url!.AbsolutePath).body;
+        var msg = (JsonObject)JsonNode.Parse(body)!;
+        var reply = new JsonObject { ["errorId"] = "0", ["svrTime"] = 1 };
+        int status = 200;
+        lock (orders)
+            switch (msg["msgId"]!.GetValue<string>())
+            {
+                case "MakeOrderReq":
+                    var id = "order-" + (orders.Count + 1);
+                    orders[id] = (msg["productId"]!.GetValue<string>(), false, false);
+                    reply["orderId"] = id;
+                    reply["serverId"] = 1;
+                    break;
+                case "QueryPayReq":
+                    reply["orders"] = new JsonArray([.. orders.Where(o => o.Value.paid && !o.Value.confirmed)
+                        .Select(o => (JsonNode)new JsonObject { ["orderId"] = o.Key, ["productId"] = o.Value.product })]);
+                    break;
+                case "ConfirmPayReq":
+                    confirmCalls++;
+                    if (failConfirms > 0)
+                    {
+                        failConfirms--;
+                        status = 500;
+                        break;
+                    }
+                    foreach (var o in msg["orderIds"]!.AsArray()) orders[o!.GetValue<string>()] = orders[o.GetValue<string>()] with { confirmed = true };
+                    break;
+            }
+        ctx.Response.StatusCode = status;
+        var bytes = Encoding.UTF8.GetBytes(reply.ToJsonString());
+        await ctx.Response.OutputStream.WriteAsync(bytes);
+        ctx.Response.Close();
+    }
+}
+
+/// <summary>A provider whose store pays the backend's orders (as the desktop's test store does) or declines.</summary>
+public sealed class OrderStoreAuth(OrderBook book) : StubAuth, IPaymentWithThroughCargo
+{
+    public long declineWith = -1;
+    public readonly List<string> bought = [];
+
+    public override string GetId() => "acc-1";
+    public override string GetKey() => "key-1";
+
+    public void BuyWithThroughCargo(string product, uint serverId, string throughCargo, Action<string>? successFunc, Action<AuthError>? failFunc)
+    {
+        bought.Add(product);
+        if (declineWith >= 0)
+        {
+            failFunc?.Invoke(new AuthError(declineWith, 0, "declined"));
+            return;
+        }
+        book.Pay(throughCargo);
+        successFunc?.Invoke(product);
+    }
+}
+
+/// <summary>The find game with its shop's managers, a loaded player and a backend that keeps store orders, on a fake clock.</summary>
+public sealed class ShopFixture : IDisposable
+{
+    public readonly FindGameHarness h = new();
+    public readonly LocalPeer peer = new();
+    public readonly OrderBook book = new();
+    public readonly ScriptedAds ads = new();
+    public readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 12, 29, 9, 0, 0, TimeSpan.Zero));
+    public readonly MemoryPersistent prefs = new();
+    public readonly string data = Directory.CreateTempSubdirectory().FullName;
+    public readonly GlobalObjects app;
+    public readonly IAuth auth;
+
+    public ShopFixture(bool withBackend = true)
+    {
+        clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        h.services.Add<TimeProvider>(clock);
+        peer.Route("/api/login", async ctx =>
+        {
+            ctx.Response.Headers.Add("Set-Cookie", "fgsid=test; HttpOnly");
+            var bytes = Encoding.UTF8.GetBytes("""{"msgId":"LoginResp","errorId":"0","svrTime":1}""");
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        });
+        peer.Answer("/api/update", """{"msgId":"UpdatePlayerDataResp","errorId":"0","svrTime":1}""");
+        peer.Route("/api/pay", ctx => book.Serve(peer, ctx));
+        auth = withBackend ? new OrderStoreAuth(book) : new OfflineAuth(h.host.Engine.Time);
+        h.services.Add(new AuthManagerResolver { Resolver = () => auth });
+        app = h.Create(new FindGameOptions
+        {
+            backendUrl = peer.Url("/api"),
+            dataPath = data,
+            keySecret = "installation secret",
+            createPersistent = (_, _) => prefs,
+            scenes = new SceneServicesOptions { ads = ads },
+            addManagers = root =>
+            {
+                foreach (var add in new Action<Node>[]
+                {
+                    n => n.AddComponent<ResourceManager>(), n => n.AddComponent<TableManager>(), n => n.AddComponent<GameSetting>(),
+                    n => n.AddComponent<LanguageText>(), n => n.AddComponent<HttpManager>(), n => n.AddComponent<ConfigManager>(),
+                    n => n.AddComponent<AuthManager>(), n => n.AddComponent<GameServer>(), n => n.AddComponent<GameFollow>(),
+                    n => n.AddComponent<WindowManager>(), n => n.AddComponent<Myself>(), n => n.AddComponent<FindPlayer>(),
+                    n => n.AddComponent<ShopManager>(),
+                })
+                    add(new Node("Manager", root));
+            },
+        });
+        h.StepUntil(() => app.isRunning, what: "the managers' start");
+        app.services.Get<WindowManager>().CreateWindowStack(true);
+        if (withBackend)
+        {
+            var login = app.services.Get<GameServer>().Login();
+            h.StepUntilReal(() => login.IsDone, what: "the backend login");
+            Assert.True(app.services.Get<GameServer>().IsLogin, "the backend login");
+        }
+        var player = app.services.Get<Myself>();
+        player.Initial("acc-1");
+        h.Run(player.LoadPlayerData(null, null));
+        profile.stamina = 0;
+    }
+
+    public Myself me => app.services.Get<Myself>();
+    public PlayerProfile profile => me.Profile!;
+    public PlayerData data_ => me.PlayerData;
+    public GameSetting settings => app.services.Get<GameSetting>();
+    public WindowManager windows => app.services.Get<WindowManager>();
+    public ShopManager shop => app.services.Get<ShopManager>();
+
+    public T Open<T>(string name, params object?[] parameters) where T : WindowBase =>
+        Assert.IsType<T>(windows.OpenWindow(name, "test", false, parameters));
+
+    /// <summary>The text ids of the short messages now on screen.</summary>
+    public List<int> Messages() => windows.stacks.SelectMany(s => s.windows).OfType<MsgBox>().Select(m => m.textId).ToList();
+
+    /// <summary>Closes every award notice (as the player's OK does) and answers what they listed.</summary>
+    public List<AwardItemCount> TakeAwards()
+    {
+        var shown = windows.stacks.SelectMany(s => s.windows).OfType<AwardNoticeWindow>().ToList();
+        foreach (var w in shown) w.Close();
+        return shown.SelectMany(w => w.items).ToList();
+    }
+
+    public void Dispose()
+    {
+        peer.Dispose();
+        h.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}

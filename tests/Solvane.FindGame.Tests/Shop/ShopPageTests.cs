@@ -1,0 +1,211 @@
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The shop page's goods for gold, diamonds and ads: what each gives, and that a refusal spends nothing.</summary>
+public sealed class ShopPageTests : IDisposable
+{
+    readonly ShopFixture f = new(withBackend: false);
+    readonly NewShopWindow page;
+
+    public ShopPageTests() => page = f.Open<NewShopWindow>(NewShopWindow.kName);
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData("1steamina", 1)]
+    [InlineData("5steamina", 5)]
+    [InlineData("10steamina", 10)]
+    public void Stamina_for_gold_costs_its_price_and_gives_its_count(string goods, int count)
+    {
+        int price = count switch { 1 => f.settings.GoldPerStamina, 5 => f.settings.GoldFiveStamina, _ => f.settings.GoldTenStamina };
+        f.data_.AddGold(price + 7);
+        page.OnPay_Click(goods);
+        Assert.Equal([new AwardItemCount(FindItems.Stamina, count)], f.TakeAwards());
+        Assert.Equal(7, f.data_.gold);
+        Assert.Equal(count, (int)f.profile.stamina);
+    }
+
+    [Fact]
+    public void Stamina_at_its_most_or_gold_too_short_is_refused_and_nothing_is_spent()
+    {
+        f.data_.AddGold(f.settings.GoldTenStamina - 1);
+        page.OnPay_Click("10steamina");
+        Assert.Equal([ShopTexts.kNoGold], f.Messages());
+        Assert.Equal(f.settings.GoldTenStamina - 1, f.data_.gold);
+
+        f.profile.stamina = f.settings.StaminaMax;
+        f.data_.AddGold(1000);
+        page.OnPay_Click("1steamina");
+        Assert.Contains(ShopTexts.kStaminaFull, f.Messages());
+        Assert.Equal(f.settings.GoldTenStamina + 999, f.data_.gold);
+        Assert.Empty(f.TakeAwards());
+    }
+
+    [Fact]
+    public void Hints_for_diamonds_need_the_diamonds()
+    {
+        int hints = f.data_.hintFindout;
+        f.profile.diamond = (uint)f.settings.DiamondTenHint - 1;
+        page.OnPay_Click("10hint");
+        Assert.Equal([ShopTexts.kNoDiamond], f.Messages());
+        Assert.Equal(hints, f.data_.hintFindout);
+
+        f.profile.diamond = (uint)f.settings.DiamondTenHint;
+        page.OnPay_Click("10hint");
+        f.TakeAwards();
+        Assert.Equal((0u, hints + 10), (f.profile.diamond, f.data_.hintFindout));
+    }
+
+    [Fact]
+    public void Only_every_nth_ad_for_gold_pays_and_double_gold_does_not_double_it()
+    {
+        f.data_.doubleGold = true;
+        int every = f.settings.WatchADForGoldCount = 3;
+        for (int i = 1; i < every; i++)
+        {
+            page.OnWatchAdForGold_Click();
+            Assert.Empty(f.TakeAwards());
+        }
+        Assert.Equal(0, f.data_.gold);
+        page.OnWatchAdForGold_Click();
+        Assert.Equal([new AwardItemCount(FindItems.Gold, f.settings.WatchADForGold)], f.TakeAwards());
+        Assert.Equal(f.settings.WatchADForGold, f.data_.gold);
+    }
+
+    [Fact]
+    public void An_ad_not_watched_to_its_end_gives_nothing_and_no_ad_says_so()
+    {
+        f.ads.give = false;
+        page.OnWatchAdForAdTicket_Click();
+        page.OnWatchAdForGold_Click();
+        Assert.Empty(f.TakeAwards());
+        Assert.Equal(0, f.profile.watchADForGoldCount);
+
+        f.ads.ready = false;
+        page.OnWatchAdForAdTicket_Click();
+        Assert.Equal([ShopTexts.kNoAd], f.Messages());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void With_chance_zero_an_ad_gives_one_ticket_and_with_chance_one_two(int seed)
+    {
+        Assert.Equal(1, NewShopWindow.TicketsForAd(new Random(seed), 0f));
+        Assert.Equal(2, NewShopWindow.TicketsForAd(new Random(seed), 1f));
+    }
+
+    [Fact]
+    public void Endless_tickets_keep_the_count_but_the_award_still_shows_and_the_ticket_ad_is_hidden()
+    {
+        int before = f.data_.adTicket;
+        page.OnWatchAdForAdTicket_Click();
+        Assert.Single(f.TakeAwards());
+        Assert.True(f.data_.adTicket > before);
+
+        f.data_.infiniteAdTicket = true;
+        before = f.data_.adTicket;
+        page.OnWatchAdForAdTicket_Click();
+        Assert.Single(f.TakeAwards());
+        Assert.Equal(before, f.data_.adTicket);
+        page.CheckShopItemState();
+        Assert.False(page.adTicketGroupShown);
+    }
+
+    [Fact]
+    public void The_days_stamina_ads_stop_at_the_limit_and_a_new_local_day_resets_them()
+    {
+        int limit = f.settings.WatchADForSteaminaLimit;
+        for (int i = 0; i < limit; i++) page.OnWatchAdForSteamina_LimitClick();
+        Assert.Equal(limit, f.ads.asked);
+        Assert.Equal(limit * f.settings.WatchADForSteamina, f.TakeAwards().Sum(a => a.count));
+        // At the limit nothing is asked and nothing is said.
+        page.OnWatchAdForSteamina_LimitClick();
+        Assert.Equal(limit, f.ads.asked);
+        Assert.Empty(f.Messages());
+
+        page.Close();
+        f.clock.Advance(TimeSpan.FromDays(1));
+        var tomorrow = f.Open<NewShopWindow>(NewShopWindow.kName);
+        tomorrow.OnWatchAdForSteamina_LimitClick();
+        Assert.Equal(limit + 1, f.ads.asked);
+    }
+
+    [Fact]
+    public void The_lucky_spin_is_locked_for_its_time_after_a_spin()
+    {
+        f.profile.luckySpinTime = DateTimeUtil.GetTimeStamp() - 10;
+        page.CheckLuckySpinStatus();
+        Assert.Equal(f.settings.LuckySpinVipTime - 10, page.vipCountTime);
+        Assert.False(page.spinButton!.Interactable);
+        page.OnShowLuckySpin();
+        Assert.Equal(0, f.ads.asked);
+
+        f.clock.Advance(TimeSpan.FromSeconds(f.settings.LuckySpinVipTime));
+        page.CheckLuckySpinStatus();
+        Assert.True(page.spinButton.Interactable);
+        page.OnShowLuckySpin();
+        Assert.NotNull(f.windows.FindWindow<LuckySpinWindow>());
+    }
+
+    [Fact]
+    public void The_super_gift_once_owned_is_refused_and_the_other_one_off_goods_open_their_dialog()
+    {
+        page.OnPay_Click("vip");
+        Assert.Equal(NewShopWindow.ShopItemType.Vip, f.windows.FindWindow<ShopDialogWindow>()!.good);
+
+        Bag.Add(f.profile, NewShopWindow.SuperGiftItem(f.settings), 1);
+        page.OnPay_Click("1yuan");
+        Assert.Equal([ShopTexts.kGiftOwned], f.Messages());
+    }
+}
+
+/// <summary>The ad-ticket window and the shortage notices.</summary>
+public sealed class ShortageWindowTests : IDisposable
+{
+    readonly ShopFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_ad_ticket_window_adds_a_ticket_per_watched_ad_and_stays_open()
+    {
+        f.settings.AdTicketGivenChance = 0;
+        var window = f.Open<SceneSelectorAdTicketWindow>(SceneSelectorAdTicketWindow.kName);
+        int before = f.data_.adTicket;
+        window.AdTicketButton_Click();
+        window.AdTicketButton_Click();
+        Assert.Equal(2, f.TakeAwards().Count);
+        Assert.Equal(before + 2, f.data_.adTicket);
+        Assert.Contains((before + 2).ToString(), window.countText);
+        Assert.True(window.isOpen);
+
+        f.ads.give = false;
+        window.AdTicketButton_Click();
+        f.ads.ready = false;
+        window.AdTicketButton_Click();
+        Assert.Equal(before + 2, f.data_.adTicket);
+        Assert.Equal([ShopTexts.kNoAd], f.Messages());
+    }
+
+    [Theory]
+    [InlineData(NoEnoughSth.Stamina)]
+    [InlineData(NoEnoughSth.Gold)]
+    public void The_shortage_notice_names_what_is_short_and_closes_on_a_tap_of_its_background(NoEnoughSth sth)
+    {
+        var notice = NoEnoughWindow.Show(f.app, sth)!;
+        Assert.Equal(sth, notice.sth);
+        notice.Node.Find("Mask")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.False(notice.isOpen);
+    }
+
+    [Fact]
+    public void A_stamina_pack_bought_from_the_offer_shows_as_bought()
+    {
+        var offer = f.Open<SteaminaNoEnough>(SteaminaNoEnough.kName);
+        offer.OnBuyClick("22");
+        f.h.StepUntilReal(() => offer.Bought("22"), what: "the purchase");
+        Assert.False(offer.Bought("24"));
+        Assert.Equal(20, (int)f.profile.stamina);
+    }
+}

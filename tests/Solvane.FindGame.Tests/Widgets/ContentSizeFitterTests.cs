@@ -1,0 +1,72 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using Fit = Solvane.FindGame.ContentSizeFitterEx.FitMode;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class ContentSizeFitterTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    Node Box(string name, Vector2 size)
+    {
+        var node = Node.CreateUI(name, h.host.Engine.Canvas.GetOrCreateLayer("Main"));
+        node.RectTransform!.SizeDelta = size;
+        return node;
+    }
+
+    [Fact]
+    public void A_text_box_fitted_only_down_grows_in_height_with_its_text_and_keeps_its_width()
+    {
+        var node = Box("Tip", new Vector2(300, 10));
+        var text = node.AddComponent<Text>();
+        text.FontSize = 30;
+        text.Value = "one line";
+        var fitter = node.AddComponent<ContentSizeFitterEx>();
+        fitter.verticalFit = Fit.PreferredSize;
+        h.host.Step();
+        float one = node.RectTransform!.Rect.Height;
+        Assert.True(one > 10f);
+        text.Value = "a much longer text that cannot fit on one line of this narrow box at all";
+        h.host.Step();
+        Assert.True(node.RectTransform.Rect.Height >= 3 * one, "the box did not grow: " + node.RectTransform.Rect.Height);
+        Assert.Equal(300f, node.RectTransform.Rect.Width);
+        Assert.Contains(h.log.lines, l => l.level == LogLevel.Trace && l.line.Contains("Tip"));
+    }
+
+    [Fact]
+    public void A_text_fitted_across_takes_its_widest_line()
+    {
+        var node = Box("Label", new Vector2(10, 40));
+        var text = node.AddComponent<Text>();
+        text.Value = "short\na rather longer line";
+        var fitter = node.AddComponent<ContentSizeFitterEx>();
+        fitter.horizontalFit = Fit.PreferredSize;
+        h.host.Step();
+        float width = h.host.Engine.FontMetrics.MeasureWidth(text.Font, "a rather longer line", text.FontSize);
+        Assert.Equal(MathF.Ceiling(width), node.RectTransform!.Rect.Width);
+        Assert.Equal(40f, node.RectTransform.Rect.Height);
+    }
+
+    [Fact]
+    public void The_same_fit_mode_again_asks_for_no_new_layout()
+    {
+        var node = Box("Panel", new Vector2(100, 100));
+        node.AddComponent<LayoutElement>().PreferredHeight = 250;
+        var fitter = node.AddComponent<ContentSizeFitterEx>();
+        fitter.verticalFit = Fit.PreferredSize;
+        h.host.Step(2);
+        Assert.Equal(250f, node.RectTransform!.Rect.Height);
+        int rebuilds = fitter.rebuilds;
+        fitter.verticalFit = Fit.PreferredSize;
+        h.host.Step(2);
+        Assert.Equal(rebuilds, fitter.rebuilds);
+        fitter.horizontalFit = Fit.MinSize;
+        h.host.Step();
+        Assert.Equal(rebuilds + 1, fitter.rebuilds);
+        Assert.Equal(0f, node.RectTransform.Rect.Width);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class LoopListTests : IDisposable
+{
+    const int kEntries = 1000, kItems = 12;
+    readonly ScrollFixture f = new(new Vector2(400, 100));
+    readonly ScrollRectLoopModifier loop;
+    readonly Dictionary<Node, int> shown = [];
+    readonly List<int> reported = [];
+    public void Dispose() => f.Dispose();
+
+    public LoopListTests()
+    {
+        for (int i = 0; i < kItems; i++)
+        {
+            var item = Node.CreateUI("Item" + i, f.content.Node);
+            item.RectTransform!.SizeDelta = new Vector2(380, 100);
+            shown[item] = i;
+        }
+        var view = f.viewNode.AddComponent<ScrollViewBase>();
+        view.content = f.content;
+        view.horizontal = false;
+        loop = f.viewNode.AddComponent<ScrollRectLoopModifier>();
+        loop.InitByUser = true;
+        loop.ChildChange += (id, item) => { shown[item] = id; reported.Add(id); };
+        f.h.host.Step();
+        loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], kEntries, 0f, 50f);
+        f.h.host.Step(2);
+    }
+
+    /// <summary>The entry an item stands at, from its place in the content.</summary>
+    static int Slot(Node item) => (int)MathF.Round((-item.RectTransform!.AnchoredPosition.Y - 50f) / 100f);
+
+    void Move(float perFrame, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            f.content.AnchoredPosition += new Vector2(0, perFrame);
+            f.h.host.Step();
+        }
+    }
+
+    void AssertEveryItemShowsItsPlace()
+    {
+        foreach (var (item, id) in shown) Assert.Equal(Slot(item), id);
+    }
+
+    [Fact]
+    public void A_thousand_entries_through_a_dozen_items_each_report_the_entry_of_their_place()
+    {
+        Assert.Equal(kEntries * 100f, f.content.Rect.Height);
+        Move(37f, 1500);
+        Assert.NotEmpty(reported);
+        AssertEveryItemShowsItsPlace();
+        Move(-53f, 700);
+        AssertEveryItemShowsItsPlace();
+    }
+
+    [Fact]
+    public void The_indices_stop_at_both_ends()
+    {
+        Move(90f, 1200);
+        f.h.host.StepSeconds(1f);
+        Assert.Equal(kEntries - 1, loop.endIndex);
+        Assert.All(reported, id => Assert.InRange(id, 0, kEntries - 1));
+        AssertEveryItemShowsItsPlace();
+        Move(-90f, 1200);
+        f.h.host.StepSeconds(1f);
+        Assert.Equal(0, loop.topIndex);
+        Assert.All(reported, id => Assert.InRange(id, 0, kEntries - 1));
+        AssertEveryItemShowsItsPlace();
+    }
+
+    [Fact]
+    public void The_content_size_and_spread_follow_the_entries()
+    {
+        var size = ScrollRectLoopModifier.GetContentSize(100, 50, 10, 0, 0, 20);
+        Assert.Equal(5980f, size[0]);
+        Assert.Equal(-4780f, size[1]);
+        Assert.Equal(20f, ScrollRectLoopModifier.GetContentSize(100, 10, 10, 0, 0, 20)[1], 3);
+    }
+
+    [Fact]
+    public void A_second_start_listens_once()
+    {
+        loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], kEntries, 0f, 50f);
+        f.h.host.Step(2);
+        Move(37f, 300);
+        Assert.Equal(reported.Count, reported.Distinct().Count());
+        AssertEveryItemShowsItsPlace();
+    }
+}
+
+public sealed class RainbowTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0f)]
+    [InlineData(1f / 6f, 1f, 1f, 0f)]
+    [InlineData(0.5f, 0f, 1f, 1f)]
+    [InlineData(0.75f, 0.5f, 0f, 1f)]
+    [InlineData(1f, 1f, 0f, 0f)]
+    [InlineData(7f, 1f, 0f, 0f)]
+    public void The_rainbow_runs_through_the_hues_and_ends_red(float progress, float r, float g, float b)
+    {
+        var c = ScrollIndexCallback.Rainbow(progress);
+        Assert.Equal(r, c.R, 3);
+        Assert.Equal(g, c.G, 3);
+        Assert.Equal(b, c.B, 3);
+        Assert.Equal(1f, c.A);
+    }
+}

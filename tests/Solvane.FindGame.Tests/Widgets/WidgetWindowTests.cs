@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class WidgetWindowTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    readonly GlobalObjects app;
+    readonly WindowManager windows;
+
+    public WidgetWindowTests()
+    {
+        app = h.Create(new FindGameOptions
+        {
+            locale = "en-GB",
+            addManagers = root =>
+            {
+                new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
+                new Node(nameof(TableManager), root).AddComponent<TableManager>();
+                new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
+                new Node(nameof(AuthShenHeHelper), root).AddComponent<AuthShenHeHelper>();
+                new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+            },
+        });
+        h.StepUntil(() => app.isRunning || app.startupFailed, what: "the start-up");
+        Assert.True(app.isRunning, string.Join("\n", h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Error)));
+        windows = app.services.Get<WindowManager>();
+        windows.CreateWindowStack(true);
+    }
+
+    public void Dispose() => h.Dispose();
+
+    static string ShippedEnglish() => File.ReadAllText(Path.Combine(MathUtilityTests.Root(), "content", "findgame", "tables", "English"));
+
+    [Fact]
+    public void Every_text_of_the_widget_windows_and_the_play_time_notices_ships_in_english()
+    {
+        var table = JsonNode.Parse(ShippedEnglish())!;
+        int[] notices = [AuthShenHeHelper.kTipUnderTen, AuthShenHeHelper.kTipMinutes, AuthShenHeHelper.kTipMinorTotal,
+            AuthShenHeHelper.kTipMinorSeconds, AuthShenHeHelper.kTipGuestTotal, AuthShenHeHelper.kTipGuestNight];
+        foreach (var id in WidgetTexts.kAll.Concat(notices))
+            Assert.False(string.IsNullOrEmpty(table[id.ToString()]?["Text"]?.GetValue<string>()), $"text {id} is missing");
+    }
+
+    [Fact]
+    public void The_play_time_notice_speaks_the_players_language()
+    {
+        var texts = app.services.Get<LanguageText>();
+        texts.SetLanguageTable(JsonNode.Parse(ShippedEnglish())!);
+        var rules = app.services.Get<AuthShenHeHelper>();
+        Assert.Equal("Less than 45 minutes of play are left today. Please stop within 45 minutes and come back after 08:00 tomorrow.\nTime left: 45 min",
+            rules.GetRemainTimeTipStrV2(45, false));
+        rules.ShowRemainPlayTime(45, true, false);
+        h.host.Step(2);
+        Assert.Contains(h.host.DrawnTexts(), t => t.Contains("Time left: 45 min"));
+    }
+
+    [Fact]
+    public void The_achievement_pop_up_shows_each_card_its_time_and_closes_itself_when_none_is_left()
+    {
+        int closed = 0;
+        var popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
+        popup.AddAchievement(new AchievementShowWindow.Achievement(1, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        h.host.StepSeconds(1f);
+        popup.AddAchievement(new AchievementShowWindow.Achievement(2, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        h.host.StepSeconds(0.5f);
+        Assert.Equal(2, popup.items.Count);
+        Assert.NotNull(popup.Node.Find("List/Achievement_2/Title"));
+        h.host.StepSeconds(1f);
+        Assert.Single(popup.items);
+        Assert.Equal(0, closed);
+        h.host.StepSeconds(1.2f);
+        Assert.Empty(popup.items);
+        h.host.StepSeconds(1.1f);
+        Assert.Equal(1, closed);
+        Assert.Null(windows.FindWindow<AchievementShowWindow>());
+    }
+
+    [Fact]
+    public void The_widget_screen_scrolls_its_list_zooms_its_map_and_keeps_its_markers_size()
+    {
+        var screen = (WidgetShowcaseWindow)windows.OpenWindow(WidgetShowcaseWindow.kName, UIUtility.kGlobalGroup, false)!;
+        h.host.Step(2);
+        var list = screen.list!;
+        var map = screen.map!;
+        Assert.Equal(1f, list.verticalNormalizedPosition, 3);
+        h.host.Drag(h.host.WindowCenterOf(screen.Node.Find("List/Viewport/Content/Row_7")!), h.host.WindowCenterOf(screen.Node.Find("List/Viewport/Content/Row_2")!), steps: 8);
+        h.host.StepSeconds(1f);
+        Assert.True(list.verticalNormalizedPosition < 0.9f, "the list did not scroll: " + list.verticalNormalizedPosition);
+        var marker = map.content!.Node.Find("Marker_1")!;
+        float size = marker.RectTransform!.ScreenRect.Width;
+        map.ScaleContent(0.3f, Vector2.Zero);
+        h.host.Step();
+        Assert.Equal(size, marker.RectTransform.ScreenRect.Width, 1);
+
+        screen.ShowFade();
+        h.host.StepSeconds(1f);
+        Assert.Contains(h.host.DrawnTexts(), t => t.Contains("The moon rises over the old town."));
+        h.host.StepSeconds(5f);
+        Assert.Null(windows.FindWindow<EmptyWindow>());
+    }
+}

@@ -1,0 +1,125 @@
+using Config;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The shipped star pass in a game on the fake clock: its main window, a free claim, plus and a plus claim.</summary>
+public sealed class BattlePassPlayTests
+{
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static void Run(TestGame g, System.Collections.IEnumerator routine)
+    {
+        while (routine.MoveNext()) g.host.Step();
+    }
+
+    static UIInfoBP OpenInfo(TestGame g, BPEvent pass)
+    {
+        pass.OpenWindow(BattlePassWindows.InfoWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.InfoWindow)) is UIInfoBP { isOpen: true });
+        return (UIInfoBP)UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.InfoWindow))!;
+    }
+
+    static void Land(TestGame g) => SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0);
+
+    [Fact]
+    public void The_pass_window_lists_its_levels_pays_a_reached_free_reward_once_and_opens_the_plus_side_with_plus()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var game = g.game!;
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(game)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        SeasonOpenings.FinishOrders(pass, 1);
+        Assert.Equal(10, pass.FreeTrack!.value);
+
+        var w = OpenInfo(g, pass);
+        // The window runs the bar up to the points.
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        // Level 0 (5 points) is reached, level 1 (20) not; the plus side is locked without plus.
+        var cell0 = w.rewardCell0!;
+        var cell1 = w.Cells[0];
+        Assert.Equal(("0", "1"), (cell0.textScore!.Value, cell1.textScore!.Value));
+        Assert.True(MBBPRewardCell.Claimable(cell0.trackNormal));
+        Assert.False(MBBPRewardCell.Claimable(cell1.trackNormal));
+        Assert.False(MBBPRewardCell.Claimable(cell1.trackPlus));
+        Assert.True(cell1.trackPlus.objLock!.ActiveSelf);
+        Assert.True(w.Node.Find("Content/Panel/GroupPurchase")!.ActiveSelf);
+        // The levels of the bars reached so far are listed: the first bar's four (later bars join once reached).
+        Assert.Equal(3, w.Cells.Count(c => c.Node.ActiveSelf));
+
+        double coins = game.coinMan!.GetCoin(CoinType.MergeCoin).value;
+        cell0.trackNormal.btnClaim!.Click();
+        Land(g);
+        Assert.Equal(coins + 20, game.coinMan!.GetCoin(CoinType.MergeCoin).value);
+        Assert.False(MBBPRewardCell.Claimable(cell0.trackNormal));
+        Assert.True(cell0.trackNormal.item[0].tick!.ActiveSelf);
+        Assert.False(pass.TryClaimReward(pass.FreeTrack!, (0, 0), []));
+
+        // Plus arrives (its delivery): the window shows it unlocked; the next order reaches level 1 on both sides.
+        Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));
+        g.host.Step();
+        Assert.True(w.Node.Find("Content/Panel/GroupUnlocked")!.ActiveSelf);
+        Assert.False(cell1.trackPlus.objLock!.ActiveSelf);
+        SeasonOpenings.FinishOrders(pass, 1);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        g.host.Step();
+        Assert.True(MBBPRewardCell.Claimable(cell1.trackPlus));
+        double gems = game.coinMan!.GetCoin(CoinType.Gem).value;
+        cell1.trackPlus.btnClaim!.Click();
+        Land(g);
+        Assert.Equal(gems + 10, game.coinMan!.GetCoin(CoinType.Gem).value);
+
+        w.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+    }
+
+    [Fact]
+    public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_pass_and_opens_it()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        var start = UIConfig.Get(ActivityNoticeBP.StartWindow);
+        // The season's start notice comes first: the player closes it (which starts the season) as it appears.
+        SeasonPlayTests.StepUntil(g, () =>
+        {
+            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
+                if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
+            return UIManager.Instance.TryGetUI(start) is UINoticeStartBP { isOpen: true };
+        }, 3000);
+        Assert.False(pass.UserStarted);
+        // The map's pass entry shows (the plain one: this pass is not the fourth).
+        var entries = new List<UIMenuEntryActivityBP>();
+        g.host.Engine.SceneRoot.GetComponentsInChildren(entries, includeInactive: true);
+        g.host.Engine.KeepRoot.GetComponentsInChildren(entries, includeInactive: true);
+        Assert.Contains(entries, en => en.shown && !en.Node.Name.EndsWith(UIMenuEntryActivityBP.kFourthSuffix, StringComparison.Ordinal));
+        var notice = (UINoticeStartBP)UIManager.Instance.TryGetUI(start)!;
+        notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        Assert.True(pass.UserStarted);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.InfoWindow)) is UIInfoBP { isOpen: true });
+    }
+
+    [Fact]
+    public void The_plus_window_lists_what_plus_pays_summed_by_reward_and_offers_the_purchase()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.OpenWindow(BattlePassWindows.PlusWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.PlusWindow)) is UIBPPlus { isOpen: true });
+        var w = (UIBPPlus)UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.PlusWindow))!;
+        // The plus window confirms the start.
+        Assert.True(pass.UserStarted);
+        // Gems 10 + 20 + 30 + 50, energy 30 + 50, coins 300; the plus pass's own node is not a reward.
+        Assert.Equal([(1, 110), (31, 80), (5, 300)], UIBPPlus.PlusRewards(pass));
+        Assert.Equal(3, w.cells.Count(c => c.obj!.ActiveSelf));
+        // Offline the price comes from the packaged price sheet.
+        var product = g.game!.GetManager<IAPShopMan>()!.GetProductById(pass.BPConfig!.VipPrice)!;
+        Assert.Equal(product.price, w.Node.Find(UIBPPlus.kBtnBuy + "/Text")!.GetComponent<Text>()!.Value);
+        Assert.NotEmpty(product.price);
+        Assert.True(w.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Shell;
+using RT = EL.FindGameProxy.RequestType;
+
+namespace SolvaneMerge.Tests.Events;
+
+/// <summary>The shipped hidden-object event, entered from the merge game into a find game that records what the host asks of it.</summary>
+public sealed class HiddenEventTests : IDisposable
+{
+    /// <summary>The find game as the host sees it: the scene it was told to open, its saved finds, its ad.</summary>
+    sealed class FakeFindGame : IFindGameLauncher, IFindGameSession
+    {
+        public int? target;
+        public readonly Dictionary<int, int> found = [];
+        public bool adWatched = true;
+        public int ads;
+
+        public IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge) => this;
+        public void SetShown(bool shown) { }
+        public IEnumerator CoFirstShow() { yield break; }
+        public bool startFailed => false;
+        public void ShowTopQuestion(int textId, Action<bool> answer) => answer(false);
+        public string GetAuthKey() => "";
+        public IEnumerator CoEnterAgain(bool restart, int? sceneId)
+        {
+            if (sceneId is { } id) target = id;
+            yield break;
+        }
+        public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) { }
+        public string GetRemainTimeTip(int minutes, bool isHoliday) => "";
+        public void SetTargetScene(int sceneId) => target = sceneId;
+        public int GetFoundKeyCount(int sceneId) => found.GetValueOrDefault(sceneId);
+        public void ClearSceneKeys(int sceneId) => found.Remove(sceneId);
+        public bool PlayRewardedAd(Action<bool> done)
+        {
+            ads++;
+            done(adWatched);
+            return true;
+        }
+    }
+
+    readonly FakeFindGame find = new();
+    readonly TestGame g;
+
+    public HiddenEventTests()
+    {
+        g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: s => s.Add<IFindGameLauncher>(find, owned: false)).RunUntilStarted().WithTutorialDone();
+        g.StepUntilReady<GameSchoolState>();
+    }
+
+    public void Dispose() => g.Dispose();
+
+    /// <summary>The player raised to the event's level, and the activity list as the first server sync builds it (this game plays offline).</summary>
+    HiddenEvent Event()
+    {
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(kLevel);
+        man.SyncCheckLocal();
+        return Assert.IsType<HiddenEvent>(man.Lookup(ActivityType.HiddenEvent));
+    }
+
+    const int kLevel = 4;
+
+    /// <summary>Enters the event's scene from its progress window, as the player does.</summary>
+    void Play(HiddenEvent e)
+    {
+        hub.TryOpenHiddenActivityPanel(e);
+        var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
+        g.Tap(progress.Node.Find(UIHiddenEventProgress.kBtnStart)!);
+        StepUntilShown(GameEntryType.FindGame);
+    }
+
+    T Open<T>(UIResource res) where T : UIBase
+    {
+        g.StepUntilOpen(res);
+        return Assert.IsType<T>(UIManager.Instance.TryGetUI(res));
+    }
+    HiddenEventBridge hub => g.services.Get<HiddenEventBridge>();
+    FindGameProxy bridge => g.services.Get<FindGameProxy>();
+
+    void StepUntilShown(GameEntryType type) => FindGameEntryTests.StepUntilShown(g, type);
+
+    [Fact]
+    public void A_player_at_its_level_gets_the_event_and_its_first_entry_opens_the_main_window_and_clears_earlier_finds()
+    {
+        var e = Event();
+        Assert.Equal(501, e.Id);
+        Assert.True(e.EventActive);
+        Assert.False(e.TaskVisible);
+        Assert.Equal(3, e.MainTrack!.TrackReward.Count);
+
+        find.found[501] = 2;
+        hub.TryOpenHiddenActivityPanel(e);
+        var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
+        Assert.True(e.IsVisited);
+        Assert.Equal(I18N.Text("#HiddenEventDesc1"), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // Start (the content is in) goes on to the progress window; its Play enters the find game on the event's scene.
+        g.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
+        var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
+        g.Tap(progress.Node.Find(UIHiddenEventProgress.kBtnStart)!);
+        StepUntilShown(GameEntryType.FindGame);
+        Assert.Equal(501, find.target);
+        // The first entry starts the scene from no finds, whatever an earlier play left.
+        Assert.False(find.found.ContainsKey(501));
+        Assert.True(hub.inScene);
+    }
+
+    [Fact]
+    public void Back_from_the_scene_the_progress_window_shows_the_finds_and_claims_each_reached_reward_once()
+    {
+        var e = Event();
+        hub.TryOpenHiddenActivityPanel(e);
+        Open<UIHiddenEvent>(HiddenEventWindows.Main).Close();
+        Play(e);
+        find.found[501] = 7;
+        bridge.TryResolve(RT.RT_EVENT_HIDDEN_LEAVE);
+        StepUntilShown(GameEntryType.MergeGame);
+        var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
+        Assert.Equal(7, e.MainTrack!.value);
+        Assert.False(hub.inScene);
+        var rows = progress.Node.Find(UIHiddenEventProgress.kRows)!;
+        // 3 and 6 reached, 10 not: two claim buttons, and the last row waits.
+        Assert.True(rows.Find("Row0/BtnClaim")!.ActiveSelf);
+        Assert.True(rows.Find("Row1/BtnClaim")!.ActiveSelf);
+        Assert.False(rows.Find("Row2/BtnClaim")!.ActiveSelf);
+        Assert.True(rows.Find("Row2/Locked")!.ActiveSelf);
+        Assert.False(rows.Find("Row3")!.ActiveSelf);
+        // The track waited for the claims: nothing was paid on its own.
+        long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
+        g.StepUntil(() => e.MainTrack.Stable, what: "the track to settle");
+        Assert.Equal(coins, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
+
+        g.Tap(rows.Find("Row0/BtnClaim")!);
+        Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
+        Assert.True(rows.Find("Row0/Claimed")!.ActiveSelf);
+        Assert.False(rows.Find("Row0/BtnClaim")!.ActiveSelf);
+        Assert.False(e.ClaimAndCommit(0));
+        Assert.False(e.ClaimAndCommit(2));
+        Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
+
+        // A later entry keeps the finds.
+        progress.Close();
+        Play(e);
+        Assert.Equal(7, find.found[501]);
+    }
+
+    [Fact]
+    public void The_host_answers_the_debug_check_the_hint_ad_and_whether_it_was_watched()
+    {
+        var e = Event();
+        hub.TryOpenHiddenActivityPanel(e);
+        Open<UIHiddenEvent>(HiddenEventWindows.Main).Close();
+        Play(e);
+        Assert.False(bridge.Ask(RT.RT_EVENT_HIDDEN_DEBUG_CHECK, true));
+        Assert.False(bridge.Ask(RT.RT_EVENT_HIDDEN_WATCHADS_CHECK, true));
+
+        find.adWatched = false;
+        var answers = new List<bool>();
+        bridge.TryResolve(RT.RT_EVENT_HIDDEN_WATCHADS, new Action<bool>(answers.Add));
+        Assert.Equal([false], answers);
+        Assert.False(bridge.Ask(RT.RT_EVENT_HIDDEN_WATCHADS_CHECK, true));
+
+        find.adWatched = true;
+        bridge.TryResolve(RT.RT_EVENT_HIDDEN_WATCHADS, new Action<bool>(answers.Add));
+        Assert.Equal([false, true], answers);
+        Assert.Equal(2, find.ads);
+        Assert.True(bridge.Ask(RT.RT_EVENT_HIDDEN_WATCHADS_CHECK, false));
+        // The count of watched ads is saved with the event.
+        var record = new GameNet.ActivityEvent();
+        e.FillData(record);
+        Assert.Equal(1, record.TaskLoop);
+
+        hub.DebugMode = true;
+        Assert.True(bridge.Ask(RT.RT_EVENT_HIDDEN_DEBUG_CHECK, false));
+    }
+
+    [Fact]
+    public void When_the_event_ends_while_its_scene_plays_the_player_is_brought_back_to_its_rewards()
+    {
+        var e = Event();
+        hub.TryOpenHiddenActivityPanel(e);
+        Open<UIHiddenEvent>(HiddenEventWindows.Main).Close();
+        Play(e);
+        find.found[501] = 4;
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        StepUntilShown(GameEntryType.MergeGame);
+        Assert.False(hub.inScene);
+        // The event has ended: the main window lists what is owed, and its button claims it.
+        var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
+        Assert.False(main.Node.Find(UIHiddenEvent.kBtnStart)!.ActiveSelf);
+        long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
+        g.Tap(main.Node.Find(UIHiddenEvent.kBtnClaimAll)!);
+        Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
+        Assert.False(e.AnyUnclaimedTrackReward);
+    }
+}
