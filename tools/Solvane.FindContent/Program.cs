@@ -122,7 +122,10 @@ namespace Solvane.FindContent
     sealed record SceneDef(int id, string res, int nameText, int type, string[] keys, string[] decoys, string[] covers,
         (float r, float g, float b) sky, (float r, float g, float b) ground, int mission, string moonLevel, int unlock, int autoUnlock,
         int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "",
-        int treater = 0, string[]? variants = null, int totalStar = 0);
+        int treater = 0, string[]? variants = null, int endlessId = 0, string totalStar = "");
+
+    /// <summary>The main scene of a play mode: never loaded itself, it names its sub-scenes and keeps the mode's records under its save name.</summary>
+    sealed record ModeDef(int id, string res, int nameText, int type, int[] subScenes, int mission, int limitedTime, int stamina, int baseAward, int order, string permission = "");
 
     static class Scenes
     {
@@ -155,12 +158,79 @@ namespace Solvane.FindContent
             // eight of them this play's objects. Its first visit has one layout, every later one another.
             new(9, "lanternmarket", 1251, 1, ["lemon", "pear", "apple", "cherries", "carrot", "fish", "candle", "bell", "kite", "gift", "teddy", "lollipop"], ["cat"],
                 ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 6, "4,6,8", -1, -1, 9, 10, 15, false, [1322],
-                treater: 8, variants: ["MarketFirst", "MarketLater"], totalStar: 8),
+                treater: 8, variants: ["MarketFirst", "MarketLater"], totalStar: "8"),
             // The merge game's hidden-object event plays this scene (its id is the event's): finds are kept between plays,
             // it is not listed among the scenes, and its menu leaves for the merge game.
             new(501, "harbour", 1250, (int)SceneInfo.SceneType.Merge, ["scroll", "compass", "lemon", "bell", "clock", "key", "fish", "envelope", "crystal", "umbrella"], ["cat"],
                 ["cover_basket", "cover_wood", "cover_rock", "cover_plant"], (0.05f, 0.10f, 0.24f), (0.10f, 0.22f, 0.30f), 10, "3,5,7,9,10", -1, -1, 8, 0, 0, false, [1321],
                 logic: "merge"),
+            // The master scene: all eight objects against the player's own time; the master award pays by the time taken.
+            new(8, "moonmaster", 1600, 2, ["glasses", "mushroom", "feather", "scroll", "envelope", "fish", "alarm", "camera"], ["snail"],
+                ["cover_leaf", "cover_rock", "cover_tree2", "cover_plant"], (0.06f, 0.10f, 0.24f), (0.12f, 0.24f, 0.26f), 8, "", 1, -1, 8, 10, 100, false, [1321],
+                totalStar: "8,8,8,8,8"),
+            // The adventure's rounds and the endless run's market: sub-scenes of the modes' main scenes.
+            new(31, "advcellar", 1603, 15, ["spoon", "lemon", "candle", "key", "book"], ["cat"],
+                ["cover_wood", "cover_basket", "cover_books", "cover_rock"], (0.12f, 0.08f, 0.14f), (0.30f, 0.20f, 0.14f), 5, "", -1, -1, 31, 0, 0, false, [1322], logic: "adventure"),
+            new(32, "advharbor", 1604, 15, ["fish", "compass", "telescope", "umbrella", "ring"], ["owl"],
+                ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.06f, 0.10f, 0.26f), (0.10f, 0.22f, 0.32f), 5, "", -1, -1, 32, 0, 0, false, [1320], logic: "adventure"),
+            new(33, "advlibrary", 1605, 15, ["scroll", "glasses", "hourglass", "envelope", "feather"], ["cat"],
+                ["cover_books", "cover_frame", "cover_plant", "cover_wood"], (0.16f, 0.10f, 0.22f), (0.28f, 0.18f, 0.26f), 5, "", -1, -1, 33, 0, 0, false, [1321], logic: "adventure"),
+            new(41, "passgarden", 1644, 15, ["mushroom", "snail", "feather", "umbrella", "kite"], ["butterfly"],
+                ["cover_leaf", "cover_plant", "cover_tree", "cover_maple"], (0.08f, 0.12f, 0.28f), (0.16f, 0.30f, 0.20f), 5, "", -1, -1, 41, 0, 0, false, [1320], logic: "passthrough"),
+            new(42, "passattic", 1645, 15, ["teddy", "gift", "camera", "alarm", "trumpet"], ["owl"],
+                ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.24f), (0.30f, 0.22f, 0.28f), 5, "", -1, -1, 42, 0, 0, false, [1321], logic: "passthrough"),
+            new(43, "passtower", 1646, 15, ["clock", "hourglass", "bulb", "crystal", "compass"], ["cat"],
+                ["cover_rock", "cover_frame", "cover_books", "cover_wood"], (0.04f, 0.06f, 0.20f), (0.20f, 0.18f, 0.28f), 5, "", -1, -1, 43, 0, 0, false, [1322], logic: "passthrough"),
+            new(51, "survpier", 1647, 15, ["fish", "ring", "glasses", "spoon", "lemon"], ["cat"],
+                ["cover_rock", "cover_hut", "cover_basket", "cover_wood"], (0.06f, 0.08f, 0.22f), (0.10f, 0.20f, 0.30f), 5, "", -1, -1, 51, 0, 0, false, [1320], logic: "survival"),
+            new(52, "survcamp", 1648, 15, ["axe", "candle", "carrot", "scroll", "bell"], ["snail"],
+                ["cover_tree2", "cover_cactus", "cover_rock", "cover_leaf"], (0.10f, 0.08f, 0.20f), (0.22f, 0.26f, 0.16f), 5, "", -1, -1, 52, 0, 0, false, [1321], logic: "survival"),
+            // The volume mode's scenes: their objects show faintly until the player makes noise.
+            new(71, "volbelfry", 1655, 15, ["bell", "trumpet", "violin", "guitar", "alarm"], ["owl"],
+                ["cover_wood", "cover_frame", "cover_rock", "cover_books"], (0.08f, 0.06f, 0.20f), (0.24f, 0.18f, 0.22f), 5, "", -1, -1, 71, 0, 0, false, [1320], logic: "volume"),
+            new(72, "volcave", 1656, 15, ["crystal", "candle", "bulb", "mushroom", "key"], ["snail"],
+                ["cover_rock", "cover_cactus", "cover_leaf", "cover_tree2"], (0.04f, 0.04f, 0.12f), (0.16f, 0.14f, 0.20f), 5, "", -1, -1, 72, 0, 0, false, [1322], logic: "volume"),
+            // The spring set's two scenes (shown in the set's window only) and a reward scene.
+            new(81, "springpath", 1664, 29, ["kite", "butterfly", "umbrella", "gift", "lollipop", "ring", "feather", "hat"], ["snail"],
+                ["cover_tree", "cover_maple", "cover_leaf", "cover_plant"], (0.12f, 0.10f, 0.30f), (0.20f, 0.32f, 0.22f), 8, "4,6,8", -1, -1, 81, 10, 10, false, [1320]),
+            new(82, "springsquare", 1665, 29, ["candle", "bell", "gift", "apple", "cherries", "lemon", "clock", "envelope"], ["cat"],
+                ["cover_hut", "cover_basket", "cover_wood", "cover_frame"], (0.14f, 0.06f, 0.22f), (0.30f, 0.20f, 0.20f), 8, "4,6,8", -1, -1, 82, 10, 10, false, [1321]),
+            new(9, "moongift", 1666, 9, ["gift", "ring", "crystal", "feather", "key", "candle"], ["owl"],
+                ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1322]),
+            // A special endless scene: the market's tagged actors against the clock, twelve finds to win. It is not
+            // shown in the strip yet: in the window its clock is not drawn above the scene (it runs headless).
+            new(22, "endlessgarden", 1676, 16, [], ["cat"], ["cover_plant", "cover_leaf", "cover_tree", "cover_maple"], (0.08f, 0.12f, 0.28f),
+                (0.16f, 0.30f, 0.20f), 3, "", -1, -1, 8, 10, 20, false, [1320], logic: "specialendless", limitedTime: 90, endlessId: 1, totalStar: "12"),
+            new(21, "endlessmarket", 1606, 15, [], ["cat"], ["cover_basket", "cover_plant", "cover_wood", "cover_leaf"], (0.10f, 0.10f, 0.24f),
+                (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
+        ];
+
+        /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
+        public static readonly ModeDef[] Modes =
+        [
+            new(20, "endlessmode", 1601, 8, [21], 2, 60, 5, 5, 9),
+            new(30, "adventuremode", 1602, 5, [31, 32, 33], 5, 30, 5, 10, 10),
+            new(40, "passthroughmode", 1649, 6, [41, 42, 43], 5, 0, 5, 10, 11),
+            new(50, "survivalmode", 1650, 4, [51, 52], 5, 30, 5, 10, 12),
+            new(60, "garbage", 1651, 10, [21], 2, 60, 5, 5, 13),
+            new(70, "volumemode", 1657, 7, [71, 72], 5, 0, 5, 10, 14, "Microphone"),
+            new(80, "springset", 1663, 29, [81, 82], 0, 0, 0, 0, 16),
+            new(90, "moontower", 1673, 22, [91, 92, 93, 94], 0, 0, 0, 0, 17),
+        ];
+
+        /// <summary>The tower's floors: the first scenes' pictures climbed again, each with records of its own (its level), entered from the tower only.</summary>
+        public static readonly (int id, string res, int nameText, int stamina)[] TowerFloors =
+        [
+            (91, "moongarden", 1200, 1), (92, "nightkitchen", 1201, 2), (93, "toyattic", 1202, 2), (94, "observatory", 1203, 3),
+        ];
+
+        /// <summary>The endless market's actors and their tags (each tag has a name text in the tag sheet).</summary>
+        public static readonly (string actor, string tags)[] EndlessActors =
+        [
+            ("apple", "fruit,red"), ("cherries", "fruit,red"), ("lemon", "fruit"), ("pear", "fruit"), ("carrot", "red"),
+            ("trumpet", "music"), ("violin", "music"), ("guitar", "music"), ("bell", "music,light"),
+            ("candle", "light"), ("bulb", "light"), ("crystal", "light"),
+            ("axe", "tool"), ("scissors", "tool"), ("paintbrush", "tool"), ("key", "tool"),
         ];
 
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
@@ -189,6 +259,8 @@ namespace Solvane.FindContent
             foreach (var scene in All) files.Add((Path.Combine("content", "findgame", "bundles", SceneManager.GroupNamePrefix + scene.res), Bundle(scene, Pic)));
             var global = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { ["GlobalResHelper"] = Encoding.UTF8.GetBytes("{\"kind\": \"scene\"}") };
             foreach (var (name, file) in kGlobal) global[name + ".png"] = File.ReadAllBytes(Path.Combine(art, file));
+            global[ModeArt.kStamina + ".png"] = File.ReadAllBytes(Path.Combine(art, "ui_common", "icon_energy.png"));
+            for (int i = 0; i < ModeArt.kFrames.Length; i++) global[ModeArt.kFrames[i] + ".png"] = Frame(i);
             files.Add((Path.Combine("content", "findgame", "res", "scenes_global"), Zip(global)));
             files.Add((Path.Combine("content", "findgame", "tables", SceneManager.kSceneTable), Table()));
             return files;
@@ -217,14 +289,14 @@ namespace Solvane.FindContent
 
             // The actors: keys and decoys scattered over the free part of the picture (below the top bar, above the HUD).
             // A scene with variants lays each one out anew.
-            var layouts = new List<(string name, JsonArray actors, JsonArray covers)>();
+            var layouts = new List<(string name, JsonArray actors, JsonArray covers, JsonArray slots)>();
             foreach (var templateName in scene.variants ?? [SceneInfo.MainSceneName])
             {
-                var (actors, covers) = Layout(scene, rnd, entries, pic);
-                layouts.Add((templateName, actors, covers));
+                var (actors, covers, slots) = Layout(scene, rnd, entries, pic);
+                layouts.Add((templateName, actors, covers, slots));
             }
             foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
-            foreach (var (templateName, actors, covers) in layouts)
+            foreach (var (templateName, actors, covers, slots) in layouts)
             {
                 var template = new JsonObject
                 {
@@ -234,7 +306,9 @@ namespace Solvane.FindContent
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
                 if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-                if (scene.logic is "time" or "merge") template["tv"] = "always";
+                if (scene.logic is "time" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
+                if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
                 entries[templateName + ".json"] = Json(template);
             }
@@ -248,7 +322,7 @@ namespace Solvane.FindContent
         /// bar, above the HUD), each key partly covered. A scene whose keys a treater draws gets untreated places
         /// wearing numbered pictures ("item1", "item2", ...) the treater deals out each play.
         /// </summary>
-        static (JsonArray actors, JsonArray covers) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
+        static (JsonArray actors, JsonArray covers, JsonArray slots) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
         {
             var actors = new JsonArray();
             var covers = new JsonArray();
@@ -299,7 +373,19 @@ namespace Solvane.FindContent
                 if (key) keyIndex++;
                 actors.Add(row);
             }
-            return (actors, covers);
+            var slots = new JsonArray();
+            if (scene.logic is "endless" or "specialendless")
+            {
+                // Twelve slots over the picture, each filled at run time with an actor of any tag.
+                var tags = EndlessActors.SelectMany(a => a.tags.Split(',')).Distinct().ToArray();
+                for (int i = 0; i < 12; i++)
+                {
+                    var (x, y) = FreeSpot();
+                    slots.Add(new JsonObject { ["node"] = "Slot" + i, ["x"] = x, ["y"] = y, ["w"] = 130, ["h"] = 130, ["tags"] = new JsonArray([.. tags.Select(t => (JsonNode)t)]) });
+                }
+                foreach (var (actor, _) in EndlessActors) entries[actor + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", actor + ".png"));
+            }
+            return (actors, covers, slots);
         }
 
         /// <summary>The day picture of a scene with day and night: a bright sky with the sun, the same hills and ground in daylight.</summary>
@@ -339,16 +425,62 @@ namespace Solvane.FindContent
                 {
                     ["SceneId"] = s.id, ["ResName"] = s.res, ["PrefabName"] = s.variants is { } v ? string.Join(",", v.Concat(Enumerable.Repeat("", 5 - v.Length))) : "",
                     ["PrefabNameType"] = s.variants != null ? 1 : 0, ["AutoShowUnlockScene"] = s.autoUnlock,
-                    ["UnlockMoon"] = 0, ["TotalStar"] = (s.totalStar > 0 ? s.totalStar : s.keys.Length).ToString(), ["Stamina"] = s.type == 0 ? kNormalStamina : 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                    ["UnlockMoon"] = 0, ["TotalStar"] = s.totalStar.Length > 0 ? s.totalStar : s.keys.Length.ToString(), ["Stamina"] = s.type == 0 ? kNormalStamina : 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
                     ["Mission"] = s.mission.ToString(), ["MoonLevel"] = s.moonLevel, ["StaminaAward"] = "", ["Hint"] = 3, ["Name"] = s.nameText, ["Type"] = s.type,
                     ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = s.logic == "merge" ? 0 : 1, ["Order"] = s.order,
                 };
-            // The activity page shows the special scenes every day of the week.
+            foreach (var s in All)
+            {
+                var row = (JsonObject)rows[s.id.ToString()]!;
+                
+                if (s.endlessId > 0) row["EndlessId"] = s.endlessId;
+                // Sub-scenes, and the scenes of a set, show only through their main scene.
+                if (s.type is 15 or 29 or 16) row["UIShowType"] = 0;
+                if (s.type == 9) row["Stamina"] = 3;
+            }
+            var relations = new JsonObject();
+            foreach (var m in Modes)
+            {
+                rows[m.id.ToString()] = new JsonObject
+                {
+                    ["SceneId"] = m.id, ["ResName"] = m.res, ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = -1,
+                    ["UnlockMoon"] = 0, ["TotalStar"] = "0", ["Stamina"] = m.stamina, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                    ["Mission"] = m.mission.ToString(), ["MoonLevel"] = "", ["StaminaAward"] = "", ["Hint"] = 0, ["Name"] = m.nameText, ["Type"] = m.type,
+                    ["UnlockScene"] = -1, ["BaseAward"] = m.baseAward, ["ExpAward"] = 0, ["LimitedTime"] = m.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = m.order,
+                };
+                if (m.permission.Length > 0) ((JsonObject)rows[m.id.ToString()]!)["Permission"] = m.permission;
+                relations[m.id.ToString()] = new JsonObject { ["MainSceneId"] = m.id, ["SubSceneId"] = string.Join(",", m.subScenes) };
+            }
+            foreach (var (id, res, nameText, stamina) in TowerFloors)
+            {
+                var source = All.Single(a => a.res == res);
+                var row = (JsonObject)rows[source.id.ToString()]!.DeepClone();
+                row["SceneId"] = id; row["Level"] = id; row["Name"] = nameText; row["Stamina"] = stamina; row["UIShowType"] = 0;
+                row["UnlockScene"] = -1; row["AutoShowUnlockScene"] = -1; row["Order"] = id;
+                rows[id.ToString()] = row;
+            }
+            var endless = new JsonObject
+            {
+                ["1"] = new JsonArray([.. EndlessActors.Select(a => (JsonNode)new JsonObject { ["ActorName"] = a.actor, ["Tag"] = a.tags })]),
+            };
+                        // The activity page shows the special scenes every day of the week.
             var activity = new JsonObject
             {
                 ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type == 1).Select(s => s.id)) },
             };
-            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = new JsonObject(), ["ScenePlayerMaker"] = new JsonObject(), ["ActivityLayout"] = activity });
+            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = relations, ["ScenePlayerMaker"] = new JsonObject(), ["EndlessMode"] = endless, ["ActivityLayout"] = activity });
+        }
+
+        /// <summary>A player frame: a ring in the frame's metal (bronze, silver, gold), with a soft inner edge.</summary>
+        static byte[] Frame(int rank)
+        {
+            (float, float, float)[] metals = [(0.72f, 0.45f, 0.25f), (0.80f, 0.82f, 0.88f), (0.98f, 0.80f, 0.30f)];
+            var c = new Canvas(128, 128);
+            c.Ellipse(64, 64, 62, 62, metals[rank], 1);
+            c.Ellipse(64, 64, 50, 50, (0.10f, 0.10f, 0.20f), 1);
+            c.Ellipse(64, 64, 47, 47, (0.16f, 0.16f, 0.30f), 0.9f);
+            for (int i = 0; i <= rank; i++) c.Ellipse(64 + (i - rank / 2f) * 16, 8, 6, 6, (1f, 1f, 1f), 0.9f);
+            return c.Png();
         }
 
         static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");

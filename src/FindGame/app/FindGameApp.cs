@@ -188,6 +188,7 @@ public static class FindGameApp
         new Node(nameof(BagManager), root).AddComponent<BagManager>();
         new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
         new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
+        new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
     }
 
     /// <summary>

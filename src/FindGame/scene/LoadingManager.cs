@@ -31,6 +31,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     float mMinLoadingSeconds = 2f;
 
     public bool isSwitching { get; private set; }
+    public float minLoadingSeconds => mMinLoadingSeconds;
     public ISwitchTarget? current => mCurrent;
     internal GlobalObjects? app { get; private set; }
 
@@ -108,6 +109,18 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         selector.Preload();
         app?.services.Find<WindowManager>()?.OpenWindow(SceneFailedLoadWindow.kName, SceneLogicBase.kGroup, false, failed.sceneId);
     }
+
+    /// <summary>Ends a mode's run whose scene could not start: the selector shows the mode's scene, with the load-failure (or not-enough) window over it.</summary>
+    internal void ReplaceFailedMode(int mainSceneId, SceneInfo? failed, NoEnoughSth? missing)
+    {
+        var selector = mFallbacks.LastOrDefault() ?? new SceneSelectorTarget(this);
+        selector.SetParam([mainSceneId, false]);
+        mCurrent = selector;
+        selector.Preload();
+        var windows = app?.services.Find<WindowManager>();
+        if (missing is { } what) NoEnoughWindow.Show(app, what);
+        else windows?.OpenWindow(SceneFailedLoadWindow.kName, SceneLogicBase.kGroup, false, failed?.SceneId ?? mainSceneId);
+    }
 }
 
 /// <summary>
@@ -116,7 +129,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
 /// the curtain lifts; releases and unloads it when the next switch comes. A scene that cannot be loaded
 /// ends the switch on the scene selector with the load-failure window.
 /// </summary>
-public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTarget
+public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTarget, ISceneSwitchTarget
 {
     bool mLoaded;
     bool mFailed;
@@ -231,6 +244,7 @@ public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
             res.LoadAssetBundle(SceneGlobalArt.kGroup);
         windows?.CreateWindowStack(true);
         windows?.OpenWindow(MainWindow.kName, MainWindow.kGroup, false, mTarget, mUnlock);
+        TowerSceneWindow.ReopenAfterFloor(loading.app);
         return WaitForMultiObjects.WaitReturn.Continue;
     }
 

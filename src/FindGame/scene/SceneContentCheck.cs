@@ -27,8 +27,9 @@ public static class SceneContentCheck
         if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
         problems.AddRange(AwardContentCheck.Check(tablesFolder));
         var global = ReadBundle(globalBundle, problems);
-        foreach (var name in SceneGlobalArt.kAll)
+        foreach (var name in SceneGlobalArt.kAll.Concat(ModeArt.kAll))
             if (global != null && !global.ContainsKey(name)) problems.Add("scenes_global has no picture " + name);
+        var table = Table(TableManager.kTable);
 
         var rows = (sceneTable?["Scene"] as JsonObject ?? []).Select(p => p.Value).OfType<JsonObject>().ToList();
         var ids = new HashSet<int>();
@@ -42,15 +43,21 @@ public static class SceneContentCheck
             foreach (var (column, allowEmpty) in new[] { ("TotalStar", false), ("MoonLevel", true), ("StaminaAward", true), ("Mission", false) })
                 if (!SceneInfo.IsIntegerList(SceneInfo.Str(row, column), allowEmpty)) problems.Add(at + ": " + column + " is not a list of integers");
             if (!HasText(info.Name)) problems.Add(at + ": its name text " + info.Name + " is missing");
-            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_Merge)) continue;
+            ModeContentCheck.CheckRow(info, row, sceneTable, table, problems);
+            if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_Merge
+                    or SceneInfo.ProtoType.PT_NoData or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_Spring2021)
+                && !info.IsMaster()) continue;
+            // A set's main scene is never loaded itself.
+            if (ModeContentCheck.IsMainScene(sceneTable, info.SceneId)) continue;
             var bundle = ReadBundle(Path.Combine(bundlesFolder, info.GroupFileName), problems);
             if (bundle == null) continue;
             // Every template the row can open: the one name, or each of its five by visit or master level.
             var prefabs = info.PrefabName.Length == 0 || info.PrefabNameType == 0 ? [info.GetScenePrefabName(null)]
                 : info.PrefabNames?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
             if (prefabs.Length == 0) problems.Add(at + ": its PrefabName " + info.PrefabName + " does not list five templates");
-            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, audioFolder);
+            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, audioFolder, sceneTable);
         }
+        ModeContentCheck.CheckRelations(sceneTable, ids, problems);
         foreach (var row in rows)
         {
             var info = new SceneInfo(row);
@@ -60,7 +67,8 @@ public static class SceneContentCheck
         return problems;
     }
 
-    static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, string audioFolder)
+    static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, string audioFolder,
+        JsonObject? sceneTable)
     {
         if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template)
         {
@@ -83,6 +91,12 @@ public static class SceneContentCheck
             if (interlude.Length == 0) continue;
             if (!bundle.TryGetValue(interlude, out var ib) || InterludeTemplate.Read(interlude, ib) is not { } it) problems.Add(at + ": no interlude " + interlude);
             else foreach (var page in it.pages) if (!hasText(page)) problems.Add(at + ": the interlude text " + page + " is missing");
+        }
+        // An endless run fills its slots at run time: its actors are checked by their tags.
+        if (template.slots.Count > 0 || template.logic == "endless")
+        {
+            ModeContentCheck.CheckSlots(info, template, sceneTable, name => bundle.ContainsKey(name), problems);
+            return;
         }
         var names = template.actors.Where(a => a.key).Select(a => a.name).ToList();
         if (names.Distinct().Count() != names.Count) problems.Add(at + ": two keys share a name");

@@ -292,6 +292,35 @@ public abstract class SceneLogicBase : SceneCondition
             MsgBox.Show(SceneRoot.windows, kNoAdText, () => SceneRoot.loading?.SwitchToSceneSelector(null, false, 0));
     }
 
+    /// <summary>
+    /// Extra time by an ad: the clock pauses, a watched ad grants the time, a closed one resumes. Without an ad
+    /// while the network is there the time is granted anyway; offline the player is told.
+    /// </summary>
+    public void ExtraTimeAd(Action pause, Action resume, Action grant)
+    {
+        pause();
+        bool started = player?.ads.ShowADByAdTicked(0, state =>
+        {
+            if (state == AdState.Close) resume();
+            else if (state == AdState.Given)
+            {
+                follow?.Report("OnWatchAd " + FollowWatchAdType.Timeout, info);
+                grant();
+            }
+        }) ?? false;
+        if (started) return;
+        if (SceneRoot.app?.services.Find<HttpManager>() is not { } http || http.InternetReachable()) grant();
+        else MsgBox.Show(SceneRoot.windows, kNoAdText, resume);
+    }
+
+    /// <summary>A found actor takes away the hint arrow that points at it.</summary>
+    protected static void ClearHintOn(ref HintKeyEffect? arrow, Actor actor)
+    {
+        if (arrow == null || (string?)arrow.UserData != actor.Name) return;
+        arrow.Node.Destroy();
+        arrow = null;
+    }
+
     public IEnumerator WaitGoldAwardWindow(float time, int textId, int gold)
     {
         player?.SceneAddGold(info?.SceneName ?? "", gold, ResChangeLocation.GameSceneAd);

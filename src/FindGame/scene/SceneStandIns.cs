@@ -101,6 +101,8 @@ public sealed class SceneServicesOptions
     /// <summary>Makes the rewarded ads over the find game once it exists (when <see cref="ads"/> is not given); null: <see cref="NoRewardedAds"/>.</summary>
     public Func<GlobalObjects, IRewardedAds>? makeAds { get; init; }
     public IGameFollow? follow { get; init; }
+    /// <summary>The player's stamina; null: the loaded player's (<see cref="PlayerStamina"/>), before a login a purse kept in memory, full at start.</summary>
+    public IFindStamina? stamina { get; init; }
     /// <summary>Makes the sound player under the find game's node; null: <see cref="FileSoundPlayer"/> over <see cref="soundFolder"/>.</summary>
     public Func<Node, ISceneSoundPlayer>? sounds { get; init; }
     /// <summary>The folder of the sound clips (the application's content/audio).</summary>
@@ -126,6 +128,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     public PlayerData data { get; } = new();
     public IRewardedAds ads { get; private set; } = new NoRewardedAds();
     public IGameFollow follow { get; private set; } = new GameFollowRecorder();
+    public IFindStamina stamina { get; private set; } = new StaminaPurse(StaminaPurse.kDefaultMax);
     public ISceneSoundPlayer sounds { get; private set; } = null!;
     public SceneSettings settings { get; private set; } = new();
     GlobalObjects? mApp;
@@ -137,6 +140,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         var options = mApp?.options.scenes ?? new SceneServicesOptions();
         ads = options.ads ?? (mApp != null && options.makeAds != null ? options.makeAds(mApp) : new NoRewardedAds());
         follow = options.follow ?? new GameFollowRecorder();
+        stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax));
         sounds = options.sounds?.Invoke(Node) ?? new FileSoundPlayer(Node, options.soundFolder);
         var tables = FindService<TableManager>();
         settings = SceneSettings.From(tables);

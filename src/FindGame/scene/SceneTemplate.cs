@@ -20,6 +20,8 @@ public sealed class SceneTemplate
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
         bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false);
     public sealed record CoverRow(string sprite, float x, float y, float w, float h);
+    /// <summary>An actor slot of an endless scene: filled at run time with an actor having one of its tags (and every required one).</summary>
+    public sealed record SlotRow(string node, float x, float y, float w, float h, string[] tags, string[] require);
 
     public string name { get; init; } = "";
     public Vector2 size { get; init; } = new(1080, 1920);
@@ -37,6 +39,7 @@ public sealed class SceneTemplate
     public float effectFrom { get; init; } = 1;
     public IReadOnlyList<ActorRow> actors { get; init; } = [];
     public IReadOnlyList<CoverRow> covers { get; init; } = [];
+    public IReadOnlyList<SlotRow> slots { get; init; } = [];
     /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
     public int treaterCount { get; init; }
     /// <summary>Another treater of the placed keys: "rand" thins them out to the mission, "random" makes random actors the keys.</summary>
@@ -101,6 +104,8 @@ public sealed class SceneTemplate
             [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"]),
             a["switch"]?.GetValue<bool>() ?? false))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100)))],
+        slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
+            [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
     };
 
     /// <summary>Builds the scene object under <paramref name="parent"/>, its pictures from <paramref name="group"/>, and assembles it.</summary>
@@ -168,6 +173,16 @@ public sealed class SceneTemplate
                 (rule.Day, rule.Night) = (row.dayNight == "day", row.dayNight == "night");
             }
         }
+        foreach (var row in slots)
+        {
+            var node = Node.CreateUI(row.node, scene.ActorsNode);
+            node.RectTransform!.SetSize(new Vector2(row.w, row.h));
+            node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            var slot = node.AddComponent<ActorTag>();
+            slot.Tag = [.. row.tags];
+            slot.RequireTag = [.. row.require];
+            slot.SlotSize = new Vector2(row.w, row.h);
+        }
         foreach (var row in covers)
         {
             var node = Node.CreateUI("Cover", coversNode);
@@ -202,6 +217,8 @@ public sealed class SceneTemplate
         }
         else if (treater == "random") scene.ActorTreater = root.AddComponent<SceneRandomActorTreater>();
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
+        else if (hud == "tagcount") root.AddComponent<SceneTagCountManager>();
+        else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
         else root.AddComponent<SceneSpriteListManager>();
         switch (logic)
         {
@@ -216,6 +233,15 @@ public sealed class SceneTemplate
                     "random" => SceneDayNightLogic.DayNightState.Random,
                     _ => SceneDayNightLogic.DayNightState.Day,
                 };
+                break;
+            case "endless": root.AddComponent<SceneEndlessTimeLogic>(); break;
+            case "specialendless": root.AddComponent<SceneTimeSpecialEndlessLogic>(); break;
+            case "adventure": root.AddComponent<SceneAdventureTimeLogic>(); break;
+            case "passthrough": root.AddComponent<ScenePassThroughTimeLogic>(); break;
+            case "survival": root.AddComponent<SceneSurvivalTimeLogic>(); break;
+            case "volume":
+                root.AddComponent<VolumePlay>();
+                root.AddComponent<SceneScreamingTimeLogic>();
                 break;
             default: root.AddComponent<SceneLogic>(); break;
         }

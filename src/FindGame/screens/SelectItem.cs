@@ -297,18 +297,8 @@ public sealed class SelectItem : Component, IMainWinItem
         Action back = () => { };
         if (info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app)))
             return windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, sceneId, back);
-        string name = info.Type switch
-        {
-            SceneInfo.SceneType.Survival => "SurvivalSceneWindow",
-            SceneInfo.SceneType.Adventure => "AdventureSceneWindow",
-            SceneInfo.SceneType.PassThrough => "PassThroughSceneWindow",
-            SceneInfo.SceneType.Volume => "VolumeSceneWindow",
-            SceneInfo.SceneType.Endless => "EndlessSceneWindow",
-            SceneInfo.SceneType.Reward => "QingMSceneWindow",
-            SceneInfo.SceneType.Garbage => "GarbageSceneWindow",
-            SceneInfo.SceneType.ClimbingTower => "TowerSceneWindow",
-            _ => kSceneWindow,
-        };
-        return windows.OpenWindow(name, MainWindow.kGroup, false, sceneId, back);
+        // A play mode's scene opens the mode's own entry window.
+        if (ModeWindows.EntryWindowOf(info) is { } entry) return windows.OpenWindow(entry.name, entry.group, false, sceneId, back);
+        return windows.OpenWindow(kSceneWindow, MainWindow.kGroup, false, sceneId, back);
     }
 }

@@ -22,6 +22,8 @@ public static class FindPalette
     public static readonly Color Gold = Color.FromBytes(250, 206, 80);
     public static readonly Color Locked = Color.FromBytes(96, 92, 120);
     public static readonly Color Curtain = Color.FromBytes(18, 16, 34);
+    public static readonly Color Wrong = Color.FromBytes(255, 0, 0);
+    public static readonly Color Bonus = Color.FromBytes(255, 255, 255);
     public static readonly Color DayNightMask = Color.FromBytes(250, 246, 232);
     public static readonly Color Diamond = Color.FromBytes(120, 200, 250);
     public static readonly Color Stamina = Color.FromBytes(120, 220, 120);

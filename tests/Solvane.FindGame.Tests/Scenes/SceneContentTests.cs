@@ -25,7 +25,8 @@ public sealed class SceneContentTests
         Assert.Contains(rows, r => r.Type == SceneInfo.SceneType.Special);
         Assert.All(rows.Where(r => r.Type == SceneInfo.SceneType.Normal), r => Assert.InRange(r.GetTotalStar(null), 8, 12));
         // The normal scenes are chained: each after the first waits for the one before it.
-        var normal = rows.Where(r => r.Type == SceneInfo.SceneType.Normal).OrderBy(r => r.Order).ToList();
+        // (The tower's floors are normal scenes too, entered from the tower only.)
+        var normal = rows.Where(r => r.Type == SceneInfo.SceneType.Normal && r.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW).OrderBy(r => r.Order).ToList();
         for (int i = 1; i < normal.Count; i++) Assert.Equal(normal[i - 1].SceneId, normal[i].UnlockScene);
         // A timed scene and a scene with day and night ship, open from the start.
         Assert.Contains(rows, r => r.LimitedTime > 0 && r.UnlockScene == -1);

@@ -19,7 +19,7 @@ public static class FindTexts
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
-        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText];
+        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -105,7 +105,8 @@ public static class BackendDownloadResWindow
     {
         var catalogue = app?.services.Find<SceneManager>();
         var res = app?.services.Find<ResourceManager>();
-        var scenes = new List<SceneInfo> { info };
+        // A mode's main scene and the tower are never loaded themselves: only their sub-scenes need their bundles.
+        var scenes = SceneManager.GetSceneType(info) is SceneInfo.ProtoType.PT_Activity or SceneInfo.ProtoType.PT_ClampingTower ? new List<SceneInfo>() : new List<SceneInfo> { info };
         if (catalogue?.GetRelationInfo(info.SceneId) is { } relation)
             scenes.AddRange(relation.SubSceneId.Select(id => catalogue.GetSceneInfo(id)).OfType<SceneInfo>());
         if (res != null && scenes.All(s => res.HasAssetBundle(s.GroupFileName)))

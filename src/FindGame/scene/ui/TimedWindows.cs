@@ -61,7 +61,7 @@ public sealed class TimeoutWindow : WindowBase
         mHint = parameters.Length > 3 ? parameters[3] as Action : null;
         urgentSeconds = parameters.Length > 5 && parameters[5] is int u ? u : 60;
         EnableUrgent = parameters.Length > 6 && parameters[6] is true;
-        var scene = app?.services.Find<LoadingManager>()?.current is SceneTarget target ? target.scene : null;
+        var scene = app?.services.Find<LoadingManager>()?.current is ISceneSwitchTarget target ? target.scene : null;
 
         Node.RectTransform!.Stretch();
         mRoot = StandInWindows.Fill(Node, "Clock", FindPalette.HudBar, catchInput: false).Node;
@@ -98,26 +98,14 @@ public sealed class TimeoutWindow : WindowBase
     }
 
     /// <summary>The clock window fades in (it opens invisible).</summary>
-    public void Show() => StartCoroutine(CoFade());
-
-    IEnumerator CoFade()
-    {
-        for (float t = 0; t < kFadeSeconds; t += Time.UnscaledDeltaTime) { SetAlpha(t / kFadeSeconds); yield return null; }
-        SetAlpha(1);
-    }
+    public void Show() => StartCoroutine(ClockFade.CoFadeIn(Time, SetAlpha));
 
     public float alpha => mAlpha;
 
     void SetAlpha(float a)
     {
         mAlpha = a;
-        if (mRoot == null) return;
-        var images = new List<Image>();
-        mRoot.GetComponentsInChildren(images, includeInactive: true);
-        foreach (var i in images) i.Alpha = a;
-        var texts = new List<Text>();
-        mRoot.GetComponentsInChildren(texts, includeInactive: true);
-        foreach (var t in texts) t.Alpha = a;
+        ClockFade.SetAlpha(mRoot, a);
     }
 
     IEnumerator CoClock()

@@ -1,0 +1,365 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The endless mode's entry window: the rules with the clock's numbers, the best and this week's scores; the run starts on the main scene's first shuffled sub-scene.</summary>
+public sealed class EndlessSceneWindow : ModeSceneWindowBase
+{
+    public const string kName = "EndlessSceneWindow";
+    public const string kGroup = "endlessscene";
+    protected override string SrvMsgName => "EndlessRankRefreshTime";
+    protected override int TitleTextId => ModeTexts.kEndlessTitle;
+    protected override int DescriptionTextId => ModeTexts.kEndlessRules;
+    protected override object[] DescriptionArgs() =>
+        [mSceneInfo?.LimitedTime ?? 0, settings?.EndlessCorrectClickTime ?? 0, settings?.EndlessWrongClickTime ?? 0];
+
+    protected override (long hist, long week) Levels(long weekEnd) => mSceneInfo == null ? (0, 0) : CountLevels(mSceneInfo.SceneName, weekEnd);
+
+    /// <summary>This week's best: the record's weekly value while it was set within the week that ends at <paramref name="weekEnd"/>.</summary>
+    public static long WeekLevel(SceneData record, long weekEnd) =>
+        weekEnd > 0 && record.lastFinishTime > weekEnd - ModeDataBase.kWeekSeconds ? record.totalTime : 0;
+
+    protected override void EnterGame(long weekEnd) => SwitchToRun(new EndlessData(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0));
+}
+
+/// <summary>
+/// The endless run's clock: whole seconds left (never below 0) on real time, two prop buttons (hint and half)
+/// with their counts, and in the last <see cref="Urgent"/> seconds a warning copy and the add-time button.
+/// It starts paused and invisible; the frame after a resume or a change adds no time; at 0 its finished
+/// action runs once and it stops.
+/// </summary>
+public sealed class EndlessTimerWindow : WindowBase
+{
+    public const string kName = "EndlessTimerWindow";
+    public float Urgent = 20;
+    float mTotalTime, mTime, mShowTime;
+    int mAddTime;
+    bool mPause = true, mSkipNextFrame, mFinished;
+    Action? mFinishedFunc, mUrgentAdFunc;
+    Action<int>? mHintFunc;
+    Node? mRoot;
+    Text? mTimeText, mTextEffect;
+    Node? mAddTimeButton;
+    readonly List<Node> mHintButtons = [];
+    readonly List<Text> mHintCountTexts = [];
+    float mAlpha;
+
+    public override WindowKind kind => WindowKind.HUD;
+    public bool EnableUrgent { get; set; } = true;
+    public bool RealDeltaTime { get; set; } = true;
+    public bool Pause { get => mPause; set { mPause = value; if (!value) mSkipNextFrame = true; } }
+    public int ShowTime => (int)Math.Max(0, mShowTime);
+    public float secondsLeft => mShowTime;
+    public string timeText => mTimeText?.Value ?? "";
+    public bool urgentShown => mAddTimeButton?.ActiveSelf ?? false;
+    public IReadOnlyList<Node> HintButtons => mHintButtons;
+    public float alpha => mAlpha;
+    public override void OnBack() { }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        Node.RectTransform!.Stretch();
+        mRoot = StandInWindows.Fill(Node, "RootNode", FindPalette.HudBar, catchInput: false).Node;
+        mRoot.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(700, 130), new Vector2(0, -225));
+        mTimeText = StandInWindows.Label(mRoot, "TimeText", "", 68, FindPalette.Moon, new Vector2(-150, 0), new Vector2(260, 110));
+        mTextEffect = StandInWindows.Label(Node, "TextEffect", "", 44, FindPalette.Wrong, Vector2.Zero, new Vector2(300, 80));
+        mTextEffect.Node.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(300, 80), new Vector2(-150, -330));
+        mTextEffect.Node.SetActive(false);
+        mAddTimeButton = StandInWindows.ButtonOf(Node, "AddTimeButton", "", Vector2.Zero, new Vector2(300, 90), FindPalette.Gold, () =>
+        {
+            if (mUrgentAdFunc != null) mUrgentAdFunc();
+        }).Node;
+        mAddTimeButton.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(300, 90), new Vector2(170, -330));
+        mAddTimeButton.SetActive(false);
+        SetAlpha(0);
+        StartCoroutine(CoTime());
+    }
+
+    /// <summary>Starts the clock (paused) with its props: kinds and counts in button order.</summary>
+    public void Initial(int startSeconds, int addSeconds, SceneLogicBase.GamePropType[] props, int[] counts, Action<int> hint, Action urgentAd, Action finished)
+    {
+        mTotalTime = mShowTime = startSeconds;
+        mTime = 0;
+        RealDeltaTime = true;
+        mHintFunc = hint;
+        mUrgentAdFunc = urgentAd;
+        mFinishedFunc = finished;
+        mAddTime = addSeconds;
+        for (int i = 0; i < props.Length; i++)
+        {
+            int index = i;
+            var button = Node.CreateUI("HintButton" + i, mRoot!);
+            button.RectTransform!.AnchoredPosition = new Vector2(120 + i * 130, 0);
+            button.RectTransform.SetSize(new Vector2(110, 110));
+            button.AddComponent<Image>().Color = FindPalette.IconPlate;
+            button.AddComponent<Button>().Clicked += () => mHintFunc?.Invoke(index);
+            var icon = SceneGlobalArt.Picture(button, "Icon", SceneGlobalArt.Get(app, ModeArt.PropSprite(props[i])), new Vector2(84, 84), FindPalette.Moon);
+            icon.RaycastTarget = false;
+            mHintButtons.Add(button);
+            mHintCountTexts.Add(StandInWindows.Label(button, "Count", Num(counts[i]), 30, FindPalette.Gold, new Vector2(36, -38), new Vector2(60, 40)));
+        }
+        mAddTimeButton!.GetComponentInChildren<Text>(includeInactive: true)!.Value = "+" + Num(addSeconds) + "s";
+        SetAlpha(mAlpha);
+        ShowTimeText(mShowTime);
+    }
+
+    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public void SetPropCount(int index, int count)
+    {
+        if (index >= 0 && index < mHintCountTexts.Count) mHintCountTexts[index].Value = Num(count);
+    }
+
+    public void Show() => StartCoroutine(ClockFade.CoFadeIn(Time, SetAlpha));
+
+    void SetAlpha(float a)
+    {
+        mAlpha = a;
+        ClockFade.SetAlpha(mRoot, a);
+    }
+
+    IEnumerator CoTime()
+    {
+        while (true)
+        {
+            if (mSkipNextFrame)
+            {
+                yield return null;
+                mSkipNextFrame = false;
+            }
+            if (!mPause && !mFinished)
+            {
+                mTime += RealDeltaTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+                mShowTime = mTotalTime - mTime;
+                ShowTimeText(mShowTime);
+                if (mShowTime <= 0)
+                {
+                    mFinished = true;
+                    mPause = true;
+                    mTextEffect?.Node.SetActive(false);
+                    mFinishedFunc?.Invoke();
+                    yield break;
+                }
+            }
+            yield return null;
+        }
+    }
+
+    void ShowTimeText(float t)
+    {
+        var text = Num((int)Math.Max(0, t));
+        if (mTimeText != null) mTimeText.Value = text;
+        if (!EnableUrgent || t > Urgent) return;
+        if (mTextEffect != null)
+        {
+            mTextEffect.Value = text;
+            mTextEffect.Node.SetActive(true);
+        }
+        mAddTimeButton?.SetActive(true);
+    }
+
+    public void StopUrgent()
+    {
+        mTextEffect?.Node.SetActive(false);
+        mAddTimeButton?.SetActive(false);
+    }
+
+    /// <summary>Adds (or with a negative amount takes) seconds; the clock runs on from the new time.</summary>
+    public void AddTimer(float seconds)
+    {
+        if (mFinished) return;
+        mTotalTime = mShowTime + seconds;
+        mTime = 0;
+        mShowTime = mTotalTime;
+        Pause = false;
+        StopUrgent();
+        ShowTimeText(mShowTime);
+    }
+
+    /// <summary>The clock stops for good (the run was cashed in): its finished action never runs.</summary>
+    public void Stop()
+    {
+        mFinished = true;
+        mPause = true;
+        StopUrgent();
+    }
+}
+
+/// <summary>
+/// The endless run's HUD: up to three wanted tags with their counts left, the score and the best, the menu
+/// (TV) button in the top bar, and short pop-up texts (the time a find adds or a wrong tap costs).
+/// </summary>
+public class EndlessTagCountWindow : SceneUIBase
+{
+    public const string kName = "EndlessTagCountWindow";
+    public const float kPopupSeconds = 1.2f;
+    readonly Node[] mTagObject = new Node[3];
+    readonly Text[] mTagCountText = new Text[3];
+    readonly Text[] mTagNameText = new Text[3];
+    Text? mFoundActorCountText, mHistoryTopCountText;
+    readonly List<Text> mPopups = [];
+
+    public IReadOnlyList<Node> TagObject => mTagObject;
+    public string scoreText => mFoundActorCountText?.Value ?? "";
+    public IReadOnlyList<Text> popups => mPopups;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        base.OnOpen(parameters);
+        // This HUD has no hint button: the clock's props take its place.
+        mHintButton?.SetActive(false);
+        mBar = StandInWindows.Fill(Node, "TagBar", FindPalette.HudBar).Node;
+        mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 220), new Vector2(0, 110));
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = mTagObject[i] = StandInWindows.Fill(mBar, "TagObject" + i, FindPalette.IconPlate, catchInput: false).Node;
+            slot.RectTransform!.AnchoredPosition = new Vector2(-340 + i * 300, 20);
+            slot.RectTransform.SetSize(new Vector2(280, 130));
+            mTagNameText[i] = StandInWindows.Label(slot, "TagNameText", "", 34, FindPalette.Moon, new Vector2(0, 25), new Vector2(270, 60));
+            mTagCountText[i] = StandInWindows.Label(slot, "TagCountText", "", 40, FindPalette.Gold, new Vector2(0, -30), new Vector2(270, 60));
+            slot.SetActive(false);
+        }
+        mFoundActorCountText = StandInWindows.Label(mBar, "FoundActorCountText", "0", 40, FindPalette.Gold, new Vector2(-300, -80), new Vector2(400, 50));
+        mHistoryTopCountText = StandInWindows.Label(mBar, "HistoryTopCountText", T(ModeTexts.kBest, 0), 32, FindPalette.Accent, new Vector2(300, -80), new Vector2(400, 50));
+    }
+
+    string T(int id, params object[] args) => FindTexts.Get(app, id, args);
+
+    public override void OnBack() => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+
+    /// <summary>A tag slot: text id 0 hides it whatever the count.</summary>
+    public void SetText(int index, int count, int textId)
+    {
+        if (index < 0 || index >= 3) return;
+        mTagObject[index].SetActive(textId != 0);
+        if (textId == 0) return;
+        mTagCountText[index].Value = "x" + count.ToString(CultureInfo.InvariantCulture);
+        mTagNameText[index].Value = T(textId);
+    }
+
+    public string TagName(int index) => mTagNameText[index].Value;
+    public string TagCount(int index) => mTagCountText[index].Value;
+
+    public void SetFoundActorCount(int score) => mFoundActorCountText!.Value = T(ModeTexts.kScore, score);
+    public void SetTopFoundActorcount(uint best) => mHistoryTopCountText!.Value = T(ModeTexts.kBest, best);
+
+    /// <summary>A text that shows at a node's place for a moment.</summary>
+    public void PopupText(string text, Node at, Color color, float scale) => StartCoroutine(CoPopup(text, at, color, scale));
+
+    IEnumerator CoPopup(string text, Node at, Color color, float scale)
+    {
+        var label = StandInWindows.Label(Node, "ShowText", text, 44 * scale / 3 * 2, color, Vector2.Zero, new Vector2(300, 120));
+        if (at.RectTransform is { } target && Node.RectTransform is { } self && self.ScreenToLocal(target.LocalToScreen(Vector2.Zero), out var local))
+            label.Node.RectTransform!.AnchoredPosition = local;
+        mPopups.Add(label);
+        for (float t = 0; t < kPopupSeconds; t += Time.DeltaTime)
+        {
+            label.Alpha = 1 - t / kPopupSeconds;
+            yield return null;
+        }
+        mPopups.Remove(label);
+        label.Node.Destroy();
+    }
+
+    public override void AddSceneSprite(IReadOnlyList<Actor> keys) { }
+    public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds) { }
+}
+
+/// <summary>Opens the endless run's tag-count HUD.</summary>
+public sealed class SceneTagCountManager : SceneUIManagerBase
+{
+    protected override string windowName => EndlessTagCountWindow.kName;
+}
+
+/// <summary>
+/// The endless combo: finds less than "EndlessComboClickTime" seconds apart make a combo, whose later finds
+/// add "EndlessComboClickAddTime" seconds instead of "EndlessCorrectClickTime"; a wrong tap on a slot's actor
+/// ends it at once.
+/// </summary>
+public sealed class SceneComboWindow : WindowBase
+{
+    public const string kName = "SceneComboWindow";
+    public float Speed = 0.1f;
+    Scene? mSceneRoot;
+    SceneEndlessTimeLogic? mLogic;
+    Coroutine? mShowCombo;
+    Node? mRoot;
+    Text? mComboCount;
+    Image? mSlider;
+
+    public override WindowKind kind => WindowKind.HUD;
+    public int mCount { get; private set; }
+    public float slider { get; private set; }
+    public bool inCombo => mShowCombo != null;
+    public override void OnBack() { }
+
+    GameSetting? settings => app?.services.Find<GameSetting>();
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mSceneRoot = parameters.Length > 0 ? parameters[0] as Scene : null;
+        mLogic = parameters.Length > 1 ? parameters[1] as SceneEndlessTimeLogic : null;
+        Node.RectTransform!.Stretch();
+        mRoot = StandInWindows.Fill(Node, "Combo", FindPalette.HudBar, catchInput: false).Node;
+        mRoot.RectTransform!.Place(new Vector2(1, 1), new Vector2(260, 120), new Vector2(-150, -380));
+        mComboCount = StandInWindows.Label(mRoot, "ComboCount", "", 40, FindPalette.Gold, new Vector2(0, 15), new Vector2(250, 60));
+        mSlider = StandInWindows.Fill(mRoot, "TimeSlider", FindPalette.Gold, catchInput: false);
+        mSlider.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(220, 14), new Vector2(0, 20));
+        mRoot.SetActive(false);
+        mSceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_FoundOut, OnActorFound);
+        mSceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorPreClick, OnSceneClick);
+    }
+
+    void OnActorFound(object? data)
+    {
+        if (mShowCombo != null)
+        {
+            if (mLogic != null) mLogic.AddTimeSeconds = settings?.EndlessComboClickAddTime ?? mLogic.AddTimeSeconds;
+            StopCoroutine(mShowCombo);
+            mShowCombo = null;
+        }
+        mCount++;
+        mComboCount!.Value = FindTexts.Get(app, ModeTexts.kCombo, mCount);
+        mRoot!.SetActive(true);
+        slider = 1;
+        mShowCombo = StartCoroutine(CoCombo());
+    }
+
+    IEnumerator CoCombo()
+    {
+        float comboSeconds = Math.Max(0.1f, settings?.EndlessComboClickTime ?? 3);
+        while (true)
+        {
+            slider = Math.Max(0, slider - Speed / comboSeconds);
+            if (mSlider != null) mSlider.Node.RectTransform!.SetSize(new Vector2(220 * slider, 14));
+            if (slider <= 0.0001f)
+            {
+                EndCombo();
+                yield break;
+            }
+            yield return new WaitForSeconds(Speed);
+        }
+    }
+
+    void OnSceneClick(object? data)
+    {
+        if (mShowCombo == null || data is not Actor actor) return;
+        if (actor.IsKey || actor.Node.Parent?.GetComponent<ActorTag>() == null) return;
+        StopCoroutine(mShowCombo);
+        EndCombo();
+    }
+
+    void EndCombo()
+    {
+        if (mLogic != null) mLogic.AddTimeSeconds = settings?.EndlessCorrectClickTime ?? mLogic.AddTimeSeconds;
+        mShowCombo = null;
+        mRoot?.SetActive(false);
+        mCount = 0;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using EL;
+
+namespace Solvane.FindGame;
+
+/// <summary>Where the modes' entry windows ask when the current rank week ends: the server's rank-refresh answer (null: it failed).</summary>
+public interface IRankRefreshSource
+{
+    void GetRankRefreshInfo(Action<JsonObject?> answer);
+}
+
+/// <summary>The default: the find game's backend, "GetRankRefreshInfoReq"; a reply with an error id other than "0" counts as failed.</summary>
+public sealed class GameServerRankRefresh(GameServer server) : IRankRefreshSource
+{
+    public void GetRankRefreshInfo(Action<JsonObject?> answer) =>
+        server.GetRankRefreshInfo()
+            .SetFinish((msg, _) => answer(msg != null && msg["errorId"]?.ToString() is null or "0" ? msg : null))
+            .SetError((_, _) => answer(null));
+}
+
+/// <summary>The rank week the entry windows share for the find game's life: the week's end and when it was fetched (0 before the first success).</summary>
+public sealed class RankWeekCache
+{
+    public long gsRankRefreshTime;
+    public long gsRankRefreshTimeOfRefreshTime;
+    /// <summary>The answer the week ends were read from, by mode key.</summary>
+    public JsonObject? lastAnswer;
+}
+
+/// <summary>
+/// The shared entry window of a play mode, opened from the scene strip with [scene id, back action]: the
+/// stamina cost, the rules, the all-time and weekly levels; the rank week is fetched at most once per
+/// <see cref="RankRefreshTime"/> seconds (a fetch while one is pending is dropped; a failure says 1131 and
+/// refuses the start); not enough stamina opens the not-enough window and closes this one. Buttons react
+/// after <see cref="DisableInputTime"/> real seconds; the window closes once, with a fade.
+/// </summary>
+/// <summary>A scene entry window that closes once (a tap outside or the back key): it fades, runs its back action, and goes.</summary>
+public abstract class ClosingWindowBase : SceneWindowBase
+{
+    public const float kFadeSeconds = 0.25f;
+    protected Action? mBackFunc;
+    public bool HasBackground_Click { get; private set; }
+
+    public override void OnBack() => Background_Click();
+
+    public void Background_Click()
+    {
+        if (HasBackground_Click) return;
+        HasBackground_Click = true;
+        StartCoroutine(CoClose());
+    }
+
+    IEnumerator CoClose()
+    {
+        yield return new WaitForSeconds(kFadeSeconds);
+        mBackFunc?.Invoke();
+        yield return new WaitForSeconds(0.2f);
+        Close();
+    }
+}
+
+public abstract class ModeSceneWindowBase : ClosingWindowBase
+{
+    public const int kRankFailedText = ModeTexts.kRankFailed, kHistLevelText = ModeTexts.kHistLevel, kWeekLevelText = ModeTexts.kWeekLevel;
+
+    public float DisableInputTime = 0.5f;
+    public int RankRefreshTime = 600;
+    public int RequireLevel;
+
+    protected int mSceneId;
+    protected SceneInfo? mSceneInfo;
+    protected Text? mWeekText;
+    protected Text? mHistText;
+    bool mInputLive;
+    public bool RankRefreshInfoWaitForSvr { get; private set; }
+
+    /// <summary>The key of the rank-refresh answer that holds this mode's week end.</summary>
+    protected abstract string SrvMsgName { get; }
+    protected abstract int TitleTextId { get; }
+    protected abstract object[] DescriptionArgs();
+    protected abstract int DescriptionTextId { get; }
+    /// <summary>The all-time and weekly levels shown (the week end given).</summary>
+    protected abstract (long hist, long week) Levels(long weekEnd);
+    /// <summary>The levels as shown: counts by default; a mode of times shows seconds.</summary>
+    protected virtual (string hist, string week) LevelTexts(long weekEnd)
+    {
+        var (hist, week) = Levels(weekEnd);
+        return (Num(hist), Num(week));
+    }
+    protected virtual int HistTextId => kHistLevelText;
+    protected virtual int WeekTextId => kWeekLevelText;
+    /// <summary>Starts the run once the stamina may be paid.</summary>
+    protected abstract void EnterGame(long weekEnd);
+
+    public SceneInfo? sceneInfo => mSceneInfo;
+
+    /// <summary>A mode of counts: the all-time best and this week's of the record of that name.</summary>
+    protected (long hist, long week) CountLevels(string recordName, long weekEnd)
+    {
+        var record = player?.data.GetOrNewScene(recordName);
+        return (record?.success ?? 0, record == null ? 0 : EndlessSceneWindow.WeekLevel(record, weekEnd));
+    }
+
+    /// <summary>A mode of times: the best of one record and this week's of another, in seconds.</summary>
+    protected (string hist, string week) TimeLevels(string bestRecord, string weekRecord, long weekEnd)
+    {
+        var best = player?.data.GetOrNewScene(bestRecord);
+        return (TimedRunData.UInt2Float(best?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
+            TimedRunData.WeekText(player?.data.GetOrNewScene(weekRecord), weekEnd));
+    }
+    public bool weekShown => mWeekText?.Node.ActiveSelf ?? false;
+
+    protected FindPlayer? player => app?.services.Find<FindPlayer>();
+    protected GameSetting? settings => app?.services.Find<GameSetting>();
+    protected RankWeekCache rankWeek => app?.services.State<RankWeekCache>() ?? new RankWeekCache();
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
+        mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(mSceneId);
+        var panel = Panel(new Vector2(900, 1080), T(TitleTextId));
+        if (mSceneInfo != null && mSceneInfo.SceneNameText != T(TitleTextId))
+            StandInWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));
+        var rules = StandInWindows.Label(panel, "DescriptionText", T(DescriptionTextId, DescriptionArgs()), 34, FindPalette.Moon, new Vector2(0, 200), new Vector2(800, 260));
+        rules.Wrap = true;
+        var (hist, _) = LevelTexts(0);
+        mHistText = StandInWindows.Label(panel, "RankHistLvlText", T(HistTextId, hist), 38, FindPalette.Gold, new Vector2(0, 20), new Vector2(800, 60));
+        mWeekText = StandInWindows.Label(panel, "RankWeekLvlText", "", 38, FindPalette.Gold, new Vector2(0, -50), new Vector2(800, 60));
+        mWeekText.Node.SetActive(false);
+        var cost = SceneGlobalArt.Picture(panel, "StaminaIcon", SceneGlobalArt.Get(app, ModeArt.kStamina), new Vector2(64, 64), FindPalette.Moon);
+        cost.Node.RectTransform!.AnchoredPosition = new Vector2(-80, -150);
+        StandInWindows.Label(panel, "StaminaText", Num(mSceneInfo?.Stamina ?? 0), 44, FindPalette.Moon, new Vector2(20, -150), new Vector2(160, 70));
+        bool levelOk = (player?.data.level ?? 1) >= RequireLevel;
+        var caption = levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, Num(RequireLevel));
+        StandInWindows.ButtonOf(panel, "OpenButton", caption, new Vector2(0, -290), new Vector2(460, 110), levelOk ? FindPalette.Gold : FindPalette.Locked, () =>
+        {
+            if (mInputLive && levelOk) OpenButton_Click();
+        });
+        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -430), new Vector2(360, 96), FindPalette.Moon, () =>
+        {
+            if (mInputLive) Background_Click();
+        });
+        StartCoroutine(CoDelayRegisterEvent());
+        GetRefreshTimeOfRank(_ =>
+        {
+            mWeekText!.Node.SetActive(true);
+            mWeekText.Value = T(WeekTextId, LevelTexts(rankWeek.gsRankRefreshTime).week);
+        });
+    }
+
+    protected static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    IEnumerator CoDelayRegisterEvent()
+    {
+        yield return new WaitForSecondsRealtime(DisableInputTime);
+        mInputLive = true;
+    }
+
+    /// <summary>The week end: the shared one while it is fresh, else fetched (a fetch while one is pending is dropped).</summary>
+    public void GetRefreshTimeOfRank(Action<long>? then)
+    {
+        long now = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+        var cache = rankWeek;
+        if (cache.gsRankRefreshTimeOfRefreshTime + RankRefreshTime >= now)
+        {
+            then?.Invoke(cache.gsRankRefreshTime);
+            return;
+        }
+        if (RankRefreshInfoWaitForSvr) return;
+        var source = app?.services.Find<IRankRefreshSource>()
+            ?? (app?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
+        if (source == null)
+        {
+            MsgBox.Show(app?.services.Find<WindowManager>(), kRankFailedText, null);
+            then?.Invoke(0);
+            return;
+        }
+        RankRefreshInfoWaitForSvr = true;
+        source.GetRankRefreshInfo(answer =>
+        {
+            RankRefreshInfoWaitForSvr = false;
+            if (!Component.IsAlive(this)) return;
+            if (answer?[SrvMsgName] is JsonValue v && v.TryGetValue(out long end))
+            {
+                cache.gsRankRefreshTimeOfRefreshTime = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+                cache.gsRankRefreshTime = end;
+                cache.lastAnswer = answer;
+                then?.Invoke(end);
+            }
+            else
+            {
+                MsgBox.Show(app?.services.Find<WindowManager>(), kRankFailedText, null);
+                then?.Invoke(0);
+            }
+        });
+    }
+
+    public void OpenButton_Click() =>
+        BackendDownloadResWindow.CheckScene(app, mSceneId, () => GetRefreshTimeOfRank(end =>
+        {
+            if (end > 0) TryEnter(end);
+        }));
+
+    void TryEnter(long weekEnd)
+    {
+        if (mSceneInfo == null) return;
+        if (!StaminaPurse.CanPay(player?.stamina, mSceneInfo.Stamina))
+        {
+            NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
+            Background_Click();
+            return;
+        }
+        EnterGame(weekEnd);
+    }
+
+    /// <summary>Starts the run's first scene; the entry window (and what is given) closes once the curtain covers it.</summary>
+    protected void SwitchToRun(IModeData data, Action? alsoOnFadeIn = null)
+    {
+        var loading = app?.services.Find<LoadingManager>();
+        loading?.SwitchTo(data.GetNextSceneTarget(() =>
+        {
+            alsoOnFadeIn?.Invoke();
+            if (Component.IsAlive(this)) Close();
+        }), null, loading.minLoadingSeconds);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Text.Json.Nodes;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The frame around the player's avatar, chosen by the player's level from the sheet "PlayerFrame" of the
+/// table "Table" (read once per find game): the last row, in the sheet's order, whose "Level" the player has
+/// reached. Its picture is set on <see cref="Frame"/> when the component starts.
+/// </summary>
+public sealed class PlayerFrame : Component
+{
+    public const string kSheet = "PlayerFrame";
+    public Image? Frame;
+
+    /// <summary>The sheet, cached for the find game's life.</summary>
+    public sealed class FrameSheet
+    {
+        public JsonObject? rows;
+        public bool read;
+    }
+
+    protected override void Start()
+    {
+        if (Frame != null && GetCurrentFrame(GetComponentInParent<GlobalObjects>()) is { } sprite) Frame.Sprite = sprite;
+    }
+
+    public static Sprite? GetCurrentFrame(GlobalObjects? app)
+    {
+        if (app == null) return null;
+        var sheet = app.services.State<FrameSheet>();
+        if (!sheet.read)
+        {
+            sheet.rows = app.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kSheet);
+            sheet.read = true;
+        }
+        var row = FrameRow(sheet.rows, app.services.Find<FindPlayer>()?.data.level ?? 1);
+        if (row == null)
+        {
+            FindGameLog.Log.Error("NoFound Frame");
+            return null;
+        }
+        return app.services.Find<ResourceManager>()?.CreateResource<Sprite>(row.Value.icon, row.Value.group);
+    }
+
+    /// <summary>The frame of a level: the last row passed before the first whose "Level" is above it.</summary>
+    public static (string icon, string group)? FrameRow(JsonObject? rows, uint level)
+    {
+        (string, string)? chosen = null;
+        foreach (var (_, value) in rows ?? [])
+        {
+            if (value is not JsonObject row) continue;
+            if (SceneInfo.Int(row, "Level") > level) break;
+            chosen = (row["IconName"]?.ToString() ?? "", row["GroupName"]?.ToString() ?? "");
+        }
+        return chosen;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The entry window of a reward scene: its stamina cost and the player's progress; the start (once the
+/// player's level is enough) pays the stamina and enters it as an ordinary scene; a tap outside or the back
+/// key closes it, once.
+/// </summary>
+public sealed class QingMSceneWindow : ClosingWindowBase
+{
+    public const string kName = "QingMSceneWindow";
+    public const string kGroup = "reward";
+    public float DisableInputTime = 0.5f;
+    public int RequireLevel;
+    int mSceneId;
+    SceneInfo? mSceneInfo;
+    bool mInputLive;
+    public string progress { get; private set; } = "";
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
+        mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(mSceneId);
+        var player = app?.services.Find<FindPlayer>();
+        var record = mSceneInfo == null ? null : player?.data.GetScene(mSceneInfo.SceneName);
+        progress = (record?.GetFoundKeyCount() ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + (mSceneInfo?.GetTotalStar(record) ?? 0).ToString(CultureInfo.InvariantCulture);
+        var panel = Panel(new Vector2(860, 820), mSceneInfo?.SceneNameText ?? "");
+        StandInWindows.Label(panel, "DescriptionText", T(ModeTexts.kRewardRules, mSceneInfo?.TotalStar ?? ""), 34, FindPalette.Moon, new Vector2(0, 180), new Vector2(780, 160)).Wrap = true;
+        StandInWindows.Label(panel, "ProgressText", T(ModeTexts.kProgress, progress), 40, FindPalette.Gold, new Vector2(0, 40), new Vector2(780, 60));
+        var cost = SceneGlobalArt.Picture(panel, "StaminaIcon", SceneGlobalArt.Get(app, ModeArt.kStamina), new Vector2(64, 64), FindPalette.Moon);
+        cost.Node.RectTransform!.AnchoredPosition = new Vector2(-80, -60);
+        StandInWindows.Label(panel, "StaminaText", (mSceneInfo?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 44, FindPalette.Moon, new Vector2(20, -60), new Vector2(160, 70));
+        bool levelOk = (player?.data.level ?? 1) >= RequireLevel;
+        StandInWindows.ButtonOf(panel, "OpenButton", levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, RequireLevel), new Vector2(0, -200), new Vector2(460, 110),
+            levelOk ? FindPalette.Gold : FindPalette.Locked, () => { if (mInputLive && levelOk) OpenButton_Click(); });
+        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -330), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
+        StartCoroutine(CoDelay());
+    }
+
+    IEnumerator CoDelay()
+    {
+        yield return new WaitForSecondsRealtime(DisableInputTime);
+        mInputLive = true;
+    }
+
+    void OpenButton_Click() => BackendDownloadResWindow.CheckScene(app, mSceneId, EnterGame);
+
+    void EnterGame()
+    {
+        var stamina = app?.services.Find<FindPlayer>()?.stamina;
+        if (stamina == null || stamina.infiniteStamina || stamina.AddStamina(-(mSceneInfo?.Stamina ?? 0)))
+            app?.services.Find<LoadingManager>()?.SwitchToScene(mSceneId);
+        else NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
+        Background_Click();
+    }
+}
+
+/// <summary>Where the find game opens a web page: a stand-in until the find game reaches the system browser. The default refuses (and logs) all but http(s) addresses and opens none.</summary>
+public interface IFindUrlOpener
+{
+    bool Open(string url);
+}
+
+public sealed class NoUrlOpener : IFindUrlOpener
+{
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
+
+    public bool Open(string url)
+    {
+        FindGameLog.Log.Warning(IsWebAddress(url) ? "no browser to open " + url : "refused an address that is not http(s): " + url);
+        return false;
+    }
+}
+
+/// <summary>
+/// A seasonal set of scenes (the sub-scenes of its main scene): each entry with its title and found/total,
+/// the set's total progress, a tap enters the scene; the tips button shows when the configuration names a
+/// tips page.
+/// </summary>
+public sealed class Spring2021SceneWindow : SceneWindowBase
+{
+    public const string kName = "Spring2021SceneWindow";
+    public const string kGroup = "spring";
+    public const string kTipsKey = "SpringTipsUrl";
+    public int[] SceneIDs = [];
+    readonly List<Spring2021Item> mItems = [];
+    public IReadOnlyList<Spring2021Item> items => mItems;
+    public string totalText { get; private set; } = "";
+
+    public override void OnOpen(object?[] parameters)
+    {
+        int mainId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        var catalogue = app?.services.Find<SceneManager>();
+        if (SceneIDs.Length == 0) SceneIDs = catalogue?.GetRelationInfo(mainId)?.SubSceneId ?? [];
+        float height = 560 + SceneIDs.Length * 170;
+        var panel = Panel(new Vector2(920, height), catalogue?.GetSceneInfo(mainId)?.SceneNameText ?? "");
+        int found = 0, total = 0;
+        for (int i = 0; i < SceneIDs.Length; i++)
+        {
+            var row = StandInWindows.Fill(panel, "Item" + i, FindPalette.IconPlate).Node;
+            row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            row.RectTransform.SetSize(new Vector2(820, 150));
+            row.RectTransform.AnchoredPosition = new Vector2(0, height / 2 - 220 - i * 170);
+            var item = row.AddComponent<Spring2021Item>();
+            item.Initial(app, SceneIDs[i]);
+            found += item.GetCount();
+            total += item.GetTotal();
+            int sceneId = SceneIDs[i];
+            row.AddComponent<Button>().Clicked += () => BackendDownloadResWindow.CheckScene(app, sceneId, () =>
+            {
+                app?.services.Find<LoadingManager>()?.SwitchToScene(sceneId);
+                Close();
+            });
+            mItems.Add(item);
+        }
+        totalText = T(ModeTexts.kSetTotal, found, total);
+        StandInWindows.Label(panel, "TotalCount", totalText, 40, FindPalette.Gold, new Vector2(0, -height / 2 + 200), new Vector2(820, 60));
+        var url = app?.services.Find<ConfigManager>()?.GetPlatformString(kTipsKey, "") ?? "";
+        var tips = StandInWindows.ButtonOf(panel, "SpringTipsButton", T(ModeTexts.kTips), new Vector2(-200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Accent,
+            () => app?.services.Find<WindowManager>()?.OpenWindow(SpringTipsWindow.kName, kGroup, false, url));
+        tips.Node.SetActive(url.Length > 0);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Moon, Close);
+    }
+}
+
+/// <summary>One scene of a seasonal set: its title and found/total (0 found for a scene never played).</summary>
+public sealed class Spring2021Item : Component
+{
+    public SceneInfo? SceneInfo { get; private set; }
+    public SceneData? SceneData { get; private set; }
+    public string countText { get; private set; } = "";
+    Text? mCount;
+
+    public void Initial(GlobalObjects? app, int sceneId)
+    {
+        SceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
+        SceneData = SceneInfo == null ? null : app?.services.Find<FindPlayer>()?.data.GetScene(SceneInfo.SceneName);
+        StandInWindows.Label(Node, "Title", SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(-150, 0), new Vector2(500, 70));
+        mCount = StandInWindows.Label(Node, "Count", "", 40, FindPalette.Gold, new Vector2(280, 0), new Vector2(220, 70));
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        countText = GetCount().ToString(CultureInfo.InvariantCulture) + " / " + GetTotal().ToString(CultureInfo.InvariantCulture);
+        if (mCount != null) mCount.Value = countText;
+    }
+
+    public int GetCount() => SceneData?.GetFoundKeyCount() ?? 0;
+    public int GetTotal() => SceneInfo?.GetTotalStar(SceneData) ?? 0;
+}
+
+/// <summary>The seasonal set's tips: its button opens the tips page in the browser and closes the window.</summary>
+public sealed class SpringTipsWindow : SceneWindowBase
+{
+    public const string kName = "SpringTipsWindow";
+
+    public override void OnOpen(object?[] parameters)
+    {
+        var url = parameters.Length > 0 && parameters[0] is string u ? u : "";
+        var panel = Panel(new Vector2(760, 420), T(ModeTexts.kTips));
+        StandInWindows.ButtonOf(panel, "UpdateButton", T(ModeTexts.kOpenTips), new Vector2(0, -60), new Vector2(460, 100), FindPalette.Gold, () =>
+        {
+            (app?.services.Find<IFindUrlOpener>() ?? new NoUrlOpener()).Open(url);
+            Close();
+        });
+    }
+}

@@ -1,0 +1,291 @@
+using EL;
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>What the tower keeps for the find game's life: the floors' records (top floor first) and the tower to reopen after a floor.</summary>
+public sealed class TowerState
+{
+    public List<SceneData> mSceneDataGroup = [];
+    public int reopenTowerId;
+}
+
+/// <summary>
+/// The climbing tower: its floors (the main scene's sub-scenes) cleared bottom-up in the server's weekly
+/// period, some paying a package when cleared. The tower's record keeps the current floor (<c>enter</c>), a
+/// package waiting (<c>success</c>, with <c>canSkipNextCD</c>) and when the tower was last seen open
+/// (<c>lastFinishTime</c>); a new period starts again at floor 1. The page shows "not open yet", the floors,
+/// or a network failure.
+/// </summary>
+public sealed class TowerSceneWindow : ClosingWindowBase
+{
+    public const string kName = "TowerSceneWindow";
+    public const string kGroup = "towerscene";
+    public const string kFloorSheet = "TowerFloor";
+    public float DisableInputTime = 0.5f;
+    int mSceneId;
+    SceneInfo? mSceneInfo;
+    SceneData? mSceneData;
+    SceneManager.RelationInfo? mRelation;
+    TowerFloorTemplate mFloors = new();
+    Node? mProducePage, mTowerPage, mNetFailedPage;
+    bool mInputLive;
+    public long mUtcNow { get; private set; }
+    public long mUtcStart { get; private set; }
+    public long mUtcEnd { get; private set; }
+    public bool RankRefreshInfoWaitForSvr { get; private set; }
+    public SceneData? towerRecord => mSceneData;
+    public string page => mTowerPage?.ActiveSelf == true ? "tower" : mProducePage?.ActiveSelf == true ? "produce" : mNetFailedPage?.ActiveSelf == true ? "failed" : "";
+    public readonly List<Node> floorCells = [];
+
+    TowerState state => app?.services.State<TowerState>() ?? new TowerState();
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
+        state.reopenTowerId = 0;
+        var catalogue = app?.services.Find<SceneManager>();
+        var player = app?.services.Find<FindPlayer>()?.data;
+        mSceneInfo = catalogue?.GetSceneInfo(mSceneId);
+        mRelation = catalogue?.GetRelationInfo(mSceneId);
+        mFloors = ReadFloors(app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kFloorSheet));
+        mSceneData = mSceneInfo == null ? null : player?.GetOrNewScene(mSceneInfo.SceneName);
+        if (mSceneData is { enter: 0 }) mSceneData.SetEnter(1);
+        CreditClearedFloor(player);
+        var panel = Panel(new Vector2(920, 1400), mSceneInfo?.SceneNameText ?? "");
+        StandInWindows.Label(panel, "DescriptionText", T(ModeTexts.kTowerRules), 32, FindPalette.Moon, new Vector2(0, 560), new Vector2(820, 90)).Wrap = true;
+        mProducePage = Page(panel, "ProducePage", T(ModeTexts.kTowerClosed));
+        mNetFailedPage = Page(panel, "NetFailedPage", T(ModeTexts.kRankFailed));
+        mTowerPage = Node.CreateUI("TowerPage", panel);
+        mTowerPage.RectTransform!.SetSize(new Vector2(860, 1060));
+        mTowerPage.SetActive(false);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
+        if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting && app != null)
+        {
+            var awards = app.services.Find<IAwardPackages>() ?? app.services.Find<ShopManager>()?.awards ?? new CreditAwardPackages(app);
+            awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), waiting.success.ToString(CultureInfo.InvariantCulture)),
+                ResChangeLocation.Other, null);
+            waiting.SetSuccess(0);
+            waiting.SetCanSkipNextCD(false);
+        }
+        StartCoroutine(CoDelay());
+        Fetch();
+    }
+
+    Node Page(Node parent, string name, string text)
+    {
+        var page = Node.CreateUI(name, parent);
+        page.RectTransform!.SetSize(new Vector2(860, 600));
+        StandInWindows.Label(page, "Text", text, 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 200)).Wrap = true;
+        page.SetActive(false);
+        return page;
+    }
+
+    public static TowerFloorTemplate ReadFloors(JsonObject? sheet) => new()
+    {
+        TowerFloors = [.. (sheet ?? []).Select(p => p.Value).OfType<JsonObject>()
+            .Select(r => new TowerFloorTemplate.TowerFloor((uint)SceneInfo.Int(r, "Index"), (uint)SceneInfo.Int(r, "PackageId")))],
+    };
+
+    /// <summary>
+    /// The floors' records: made on the first opening; from then on the highest floor entered and cleared since
+    /// (examined from the top) moves the tower's floor past it and leaves its package waiting. At most one
+    /// package per opening.
+    /// </summary>
+    void CreditClearedFloor(PlayerData? player)
+    {
+        var group = state.mSceneDataGroup;
+        var catalogue = app?.services.Find<SceneManager>();
+        if (group.Count == 0)
+        {
+            foreach (var floor in (mRelation?.SubSceneId ?? []).Reverse())
+                if (catalogue?.GetSceneInfo(floor) is { } info && player?.GetOrNewScene(info.SceneName) is { } r) group.Add(r);
+            return;
+        }
+        if (mSceneData == null) return;
+        // A floor's number is its place in the tower (the group is top floor first): its record's entry count
+        // also counts the scene's own starts, so it cannot name the floor.
+        for (int i = 0; i < group.Count; i++)
+        {
+            var record = group[i];
+            uint f = (uint)(group.Count - i);
+            if (record.enter == 0 || record.success != 1 || mSceneData.enter >= f + 1) continue;
+            mSceneData.SetEnter(f + 1);
+            uint package = mFloors.PackageOf(f);
+            if (package > mSceneData.success)
+            {
+                mSceneData.SetSuccess((int)package);
+                mSceneData.SetCanSkipNextCD(true);
+            }
+        }
+    }
+
+    IEnumerator CoDelay()
+    {
+        yield return new WaitForSecondsRealtime(DisableInputTime);
+        mInputLive = true;
+    }
+
+    void Fetch()
+    {
+        if (RankRefreshInfoWaitForSvr) return;
+        var source = app?.services.Find<IRankRefreshSource>()
+            ?? (app?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
+        if (source == null) { ShowPage(); return; }
+        RankRefreshInfoWaitForSvr = true;
+        source.GetRankRefreshInfo(answer =>
+        {
+            RankRefreshInfoWaitForSvr = false;
+            if (!Component.IsAlive(this)) return;
+            long Read(string key) => answer?[key] is JsonValue v && v.TryGetValue(out long t) ? t : 0;
+            (mUtcNow, mUtcStart, mUtcEnd) = answer == null ? (0, 0, 0) : (Read("svrTime"), Read("TowerBeginTime"), Read("TowerEndTime"));
+            ShowPage();
+        });
+    }
+
+    void ShowPage()
+    {
+        if (mUtcNow == 0 || mSceneData == null)
+        {
+            mNetFailedPage?.SetActive(true);
+            return;
+        }
+        if (mUtcNow < mUtcStart)
+        {
+            if (mSceneData.enter != 1) Reset();
+            mProducePage?.SetActive(true);
+            return;
+        }
+        // Progress of an older period starts again.
+        if (mSceneData.enter != 1 && mSceneData.lastFinishTime != 0 && mSceneData.lastFinishTime < mUtcStart) Reset();
+        mSceneData.SetLastFinishTime(mUtcNow);
+        mTowerPage?.SetActive(true);
+        BuildFloors();
+    }
+
+    void Reset()
+    {
+        mSceneData!.SetEnter(1);
+        mSceneData.SetSuccess(0);
+    }
+
+    /// <summary>The floors top first: cleared ones ticked, the current one enterable with its stamina, the rest locked.</summary>
+    void BuildFloors()
+    {
+        var floors = mRelation?.SubSceneId ?? [];
+        var catalogue = app?.services.Find<SceneManager>();
+        int count = floors.Length;
+        float step = Math.Min(150f, 1040f / Math.Max(1, count));
+        for (int i = 0; i < count; i++)
+        {
+            uint floor = (uint)(count - i);
+            var info = catalogue?.GetSceneInfo(floors[count - i - 1]);
+            uint current = mSceneData?.enter ?? 1;
+            var color = floor < current ? FindPalette.IconFound : floor == current ? FindPalette.Panel : FindPalette.Locked;
+            var cell = StandInWindows.Fill(mTowerPage!, "Floor" + floor, color).Node;
+            cell.RectTransform!.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            cell.RectTransform.SetSize(new Vector2(820, step - 14));
+            cell.RectTransform.AnchoredPosition = new Vector2(0, 520 - step / 2 - i * step);
+            StandInWindows.Label(cell, "floor", T(ModeTexts.kFloor, floor), 38, FindPalette.Moon, new Vector2(-250, 0), new Vector2(300, 60));
+            if (mFloors.PackageOf(floor) != 0)
+                SceneGlobalArt.Picture(cell, "Avatar", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(60, 60), FindPalette.Gold).Node.RectTransform!.AnchoredPosition = new Vector2(-60, 0);
+            if (floor < current)
+                SceneGlobalArt.Picture(cell, "Finished", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick).Node.RectTransform!.AnchoredPosition = new Vector2(300, 0);
+            else
+            {
+                StandInWindows.Label(cell, "SteamaCount", (info?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 34, FindPalette.Moon, new Vector2(60, 0), new Vector2(100, 50));
+                var uint1 = floor;
+                StandInWindows.ButtonOf(cell, "Enter", T(floor == current ? ModeTexts.kFloorEnter : ModeTexts.kFloorLocked), new Vector2(260, 0), new Vector2(220, 80),
+                    floor == current ? FindPalette.Gold : FindPalette.MoonDim, () => { if (floor == current) CheckEnterScene(uint1); });
+            }
+            floorCells.Add(cell);
+        }
+    }
+
+    public void CheckEnterScene(uint floor) => BackendDownloadResWindow.CheckScene(app, mSceneId, () => EnterScene(floor));
+
+    void EnterScene(uint floor)
+    {
+        var floors = mRelation?.SubSceneId ?? [];
+        if (floor < 1 || floor > floors.Length) return;
+        var info = app?.services.Find<SceneManager>()?.GetSceneInfo(floors[floor - 1]);
+        var player = app?.services.Find<FindPlayer>();
+        if (info == null || player?.data.GetOrNewScene(info.SceneName) is not { } record) return;
+        bool allFound = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal && record.GetFoundKeyCount() >= info.GetTotalStar(record);
+        if (!allFound && info.Stamina > 0 && !player.stamina.infiniteStamina)
+        {
+            if (!player.stamina.AddStamina(-info.Stamina))
+            {
+                NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
+                return;
+            }
+        }
+        record.SetEnter(floor);
+        int towerId = mSceneId;
+        var tower = state;
+        app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () =>
+        {
+            tower.reopenTowerId = towerId;
+            if (Component.IsAlive(this)) Close();
+        });
+    }
+
+    /// <summary>Back on the selector after a floor: the tower opens again (and credits the floor).</summary>
+    public static void ReopenAfterFloor(GlobalObjects? app)
+    {
+        if (app?.services.FindState<TowerState>() is not { reopenTowerId: > 0 } tower) return;
+        app.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false, tower.reopenTowerId, null);
+    }
+}
+
+/// <summary>
+/// Whether a weekly scene is open, counting down to its closing or its next opening from the server's period.
+/// Every count-down is measured from the server's time now (the server time given, moved on by the clock since),
+/// so a count-down after a full week starts from the right time.
+/// </summary>
+public sealed class CountDownTimeWeek : Component
+{
+    public const int StartTextId = ModeTexts.kClosesIn, EndTextId = ModeTexts.kOpensIn;
+    long mServerAtCall, mLocalAtCall, mUtcStart, mUtcEnd;
+    public bool isOpen { get; private set; }
+    public long secondsLeft { get; private set; }
+    public bool shown { get; private set; }
+
+    long ServerNow() => mServerAtCall + (GameScope.Clock.GetUtcNow().ToUnixTimeSeconds() - mLocalAtCall);
+
+    public void ShowCountdownTimeBySrv(string? now, string? start, string? end)
+    {
+        if (string.IsNullOrEmpty(now) || !long.TryParse(now, out var n)) return;
+        long.TryParse(start, out mUtcStart);
+        long.TryParse(end, out mUtcEnd);
+        mServerAtCall = n;
+        mLocalAtCall = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+        shown = true;
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        long now = ServerNow();
+        // A period that has ended moves a week on, as often as needed.
+        while (mUtcEnd > 0 && now >= mUtcEnd)
+        {
+            mUtcStart += ModeDataBase.kWeekSeconds;
+            mUtcEnd += ModeDataBase.kWeekSeconds;
+        }
+        isOpen = now >= mUtcStart;
+        secondsLeft = isOpen ? mUtcEnd - now : mUtcStart - now;
+    }
+
+    protected override void Update()
+    {
+        if (shown) Refresh();
+    }
+}

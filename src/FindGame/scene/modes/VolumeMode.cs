@@ -1,0 +1,312 @@
+using System.Collections;
+using System.Globalization;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Input;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The microphone as the volume mode uses it: devices, a looping recording, its write position and its
+/// samples. A stand-in: the window back end has no audio capture, so the desktop gives it
+/// <see cref="ScriptedMicrophone"/>, whose "loudness" is a held key.
+/// </summary>
+public interface IMicrophone
+{
+    IReadOnlyList<string> devices { get; }
+    void Start(string device, bool loop, int seconds, int sampleRate);
+    int GetPosition(string device);
+    bool IsRecording(string device);
+    void End(string device);
+    /// <summary>Reads samples of the recording from <paramref name="offset"/> into <paramref name="buffer"/>.</summary>
+    void GetData(float[] buffer, int offset);
+}
+
+/// <summary>
+/// The desktop's microphone: no capture; while the V key is held the "recording" holds a loud tone, else
+/// silence. The position moves on with real time at the sample rate.
+/// </summary>
+public sealed class ScriptedMicrophone(Func<bool> loud, Func<double> now) : IMicrophone
+{
+    public const string kDevice = "Held key (V)";
+    public const float kLoudAmplitude = 1.1f;
+    bool mRecording;
+    double mStart;
+    int mRate = 8000, mLength = 8000;
+
+    /// <summary>The microphone of a find game: the V key of its engine's input.</summary>
+    public static ScriptedMicrophone Of(Solvane.Engine.EngineLoop engine) =>
+        new(() => engine.Input.GetKey(Key.V), () => engine.Time.UnscaledTime);
+
+    public IReadOnlyList<string> devices => [kDevice];
+
+    public void Start(string device, bool loop, int seconds, int sampleRate)
+    {
+        mRecording = true;
+        mStart = now();
+        mRate = Math.Max(1, sampleRate);
+        mLength = Math.Max(256, seconds * mRate);
+    }
+
+    public int GetPosition(string device) => mRecording ? (int)((now() - mStart) * mRate % mLength) : 0;
+    public bool IsRecording(string device) => mRecording;
+    public void End(string device) => mRecording = false;
+
+    public void GetData(float[] buffer, int offset)
+    {
+        bool on = loud();
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = on ? kLoudAmplitude * MathF.Sin((offset + i) * 0.3f) : 0;
+    }
+}
+
+/// <summary>
+/// Measures the loudness of the microphone's latest samples: the peak of the squared samples over the 128
+/// samples up to the write position, times <see cref="Factor"/>; 0 without a device or a recording.
+/// </summary>
+public sealed class VolumeManager : Singleton<VolumeManager>, IManagerBase
+{
+    public int RecordDuation = 1;
+    public int RecordDuationSample = 8000;
+    public int FlushSize = 128;
+    public float Factor = 1;
+    float[]? mVolumeData;
+    string mDevicename = "";
+    IMicrophone? mMicrophone;
+
+    public bool isRecording => mMicrophone != null && mDevicename.Length > 0 && mMicrophone.IsRecording(mDevicename);
+
+    public void Initial()
+    {
+        var app = GetComponentInParent<GlobalObjects>();
+        mMicrophone = app?.services.Find<IMicrophone>() ?? (Engine != null ? ScriptedMicrophone.Of(Engine) : null);
+    }
+
+    /// <summary>Uses <paramref name="microphone"/> from now on (a test's samples).</summary>
+    public void UseMicrophone(IMicrophone microphone) => mMicrophone = microphone;
+
+    public void VolumeInitial()
+    {
+        var devices = mMicrophone?.devices ?? [];
+        FindGameLog.Log.Trace("VolumeManager::VolumeInitial " + string.Join(",", devices));
+        if (devices.Count == 0 || mMicrophone == null) return;
+        mVolumeData = new float[Math.Max(128, FlushSize)];
+        mDevicename = devices[0];
+        mMicrophone.Start(mDevicename, true, RecordDuation, RecordDuationSample);
+    }
+
+    public float GetMaxVolume()
+    {
+        if (mMicrophone == null || mVolumeData == null || mDevicename.Length == 0) return 0;
+        int p = mMicrophone.GetPosition(mDevicename) - 127;
+        if (p < 0) return 0;
+        Array.Clear(mVolumeData);
+        mMicrophone.GetData(mVolumeData, p);
+        float peak = 0;
+        for (int i = 0; i < 128; i++) peak = Math.Max(peak, mVolumeData[i] * mVolumeData[i]);
+        return Factor * peak;
+    }
+
+    public void Release()
+    {
+        if (!isRecording) return;
+        mMicrophone!.End(mDevicename);
+        mVolumeData = null;
+    }
+}
+
+/// <summary>
+/// The loudness reveal of a volume scene: every <see cref="CheckDuation"/> seconds the louder the microphone,
+/// the more actors switch from their hidden look to their revealed look for <see cref="CloseDuation"/> seconds.
+/// </summary>
+public sealed class VolumePlay : Component
+{
+    public const float kHiddenAlpha = 0.12f;
+    public int SenseFactor = 1;
+    public float CheckDuation = 0.1f;
+    public float CloseDuation = 2;
+    public float VolumeLowLimit = 0.05f;
+    public float VolumeUpLimit = 1;
+    public const string kLoudGhost = "28";
+    /// <summary>The ghost a very loud player finds in this scene; empty: none.</summary>
+    public string ghostid = kLoudGhost;
+    Scene? mSceneRoot;
+    int mActorNum;
+
+    public IReadOnlyList<int>? lastActive { get; private set; }
+
+    public void Initial(Scene scene)
+    {
+        mSceneRoot = scene;
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
+    }
+
+    VolumeManager? volume => mSceneRoot?.app?.services.Find<VolumeManager>();
+
+    void OnSceneStart(object? data)
+    {
+        mActorNum = mSceneRoot?.ActorList.Count ?? 0;
+        foreach (var actor in mSceneRoot?.ActorList ?? []) Reveal(actor, false);
+        volume?.VolumeInitial();
+        StartCoroutine(DoWork());
+    }
+
+    /// <summary>An actor's revealed look (its picture in full) or its hidden look (faint).</summary>
+    public static void Reveal(Actor actor, bool shown)
+    {
+        if (actor.MainImage is { } image && !actor.IsFound) image.Alpha = shown ? 1 : kHiddenAlpha;
+    }
+
+    IEnumerator DoWork()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(CheckDuation);
+            var active = GetActiveRandArray(volume?.GetMaxVolume() ?? 0);
+            lastActive = active;
+            if (active.Count == 0 || mSceneRoot == null) continue;
+            foreach (var i in active) Reveal(mSceneRoot.ActorList[i], true);
+            StartCoroutine(ShowActive(active));
+        }
+    }
+
+    IEnumerator ShowActive(IReadOnlyList<int> active)
+    {
+        yield return new WaitForSeconds(CloseDuation);
+        if (mSceneRoot == null) yield break;
+        foreach (var i in active)
+            if (i < mSceneRoot.ActorList.Count && Component.IsAlive(mSceneRoot.ActorList[i])) Reveal(mSceneRoot.ActorList[i], false);
+    }
+
+    /// <summary>The actors a loudness reveals: <see cref="RevealCount"/> distinct ones at random; a very loud player finds the scene's ghost once.</summary>
+    public IReadOnlyList<int> GetActiveRandArray(float v)
+    {
+        if (v > VolumeUpLimit && v > VolumeLowLimit && ghostid.Length > 0 && mSceneRoot?.app is { } app)
+        {
+            var ghosts = GhostsFoundStandIn.Of(app);
+            if (!ghosts.CheckIsFound(ghostid))
+            {
+                ghosts.Found(ghostid);
+                mSceneRoot.follow?.Report("OnFindGhost", mSceneRoot.SceneInfo, ghostid);
+            }
+        }
+        int c = RevealCount(v, mActorNum, SenseFactor, VolumeLowLimit, VolumeUpLimit);
+        if (c == 0) return [];
+        var random = mSceneRoot?.app?.services.State<ModeRandom>().random ?? Random.Shared;
+        return [.. Enumerable.Range(0, mActorNum).OrderBy(_ => random.Next()).Take(c)];
+    }
+
+    /// <summary>How many actors a loudness reveals: ⌊min(v, 1)·actors / sense⌋; none at or below the low limit, none when that is more than there are.</summary>
+    public static int RevealCount(float v, int actors, int sense, float low, float up)
+    {
+        if (v <= low) return 0;
+        if (v > up) v = 1;
+        int c = (int)(v * actors / Math.Max(1, sense));
+        return c > actors || c < 0 ? 0 : c;
+    }
+
+    protected override void OnDestroy()
+    {
+        volume?.Release();
+        base.OnDestroy();
+    }
+}
+
+/// <summary>One volume run: the shuffled list is played from its first entry, moving on after each scene.</summary>
+public sealed class VolumeData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
+    : TimedRunData(app, mainSceneId, rankRefreshTime, maxSceneCount, staminaCost)
+{
+    public const string kRecordName = "volumemode";
+
+    public override ISwitchTarget GetNextSceneTarget(Action? onFadeIn)
+    {
+        var target = base.GetNextSceneTarget(onFadeIn);
+        Advance();
+        return target;
+    }
+}
+
+/// <summary>The logic of a volume scene: a timed run whose actors the player's loudness reveals (its <see cref="VolumePlay"/>).</summary>
+public sealed class SceneScreamingTimeLogic : SceneTimedRunLogic
+{
+    public VolumePlay? volumePlay { get; private set; }
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        MissionCompleteDelayTime = 0.5f;
+        volumePlay = Node.GetComponent<VolumePlay>();
+        volumePlay?.Initial(SceneRoot);
+    }
+}
+
+/// <summary>
+/// The microphone permission as the volume mode asks it: a stand-in for the platform's permission manager.
+/// The desktop's is granted; a setting refuses it to show the flow.
+/// </summary>
+public interface IRecordPermission
+{
+    bool granted { get; }
+    void Request();
+    void OpenSetting();
+}
+
+/// <summary>The default: granted unless <see cref="refused"/>.</summary>
+public sealed class DesktopRecordPermission : IRecordPermission
+{
+    public bool refused;
+    public int requests { get; private set; }
+    public int settingsOpened { get; private set; }
+    public bool granted => !refused;
+    public void Request() => requests++;
+    public void OpenSetting() => settingsOpened++;
+}
+
+/// <summary>
+/// The volume mode's entry window: the scene count, the best and this week's times; the microphone
+/// permission is asked when the scene needs it (once refused, the player is sent to the settings).
+/// </summary>
+public sealed class VolumeSceneWindow : ModeSceneWindowBase
+{
+    public const string kName = "VolumeSceneWindow";
+    public const string kGroup = "volumescene";
+    public const string kAskKey = "AskRecordPermission";
+    protected override string SrvMsgName => "VolumeRankRefreshTime";
+    protected override int TitleTextId => ModeTexts.kVolumeTitle;
+    protected override int DescriptionTextId => ModeTexts.kVolumeRules;
+    protected override int HistTextId => ModeTexts.kBestTime;
+    protected override int WeekTextId => ModeTexts.kWeekTime;
+    protected override object[] DescriptionArgs() => [settings?.PassThroughSceneCount ?? 0];
+    protected override (long hist, long week) Levels(long weekEnd) => (0, 0);
+
+    protected override (string hist, string week) LevelTexts(long weekEnd) => TimeLevels(mSceneInfo?.ResName ?? VolumeData.kRecordName, VolumeData.kRecordName, weekEnd);
+
+    IRecordPermission permission => app?.services.Find<IRecordPermission>() ?? app?.services.State<DesktopRecordPermission>() ?? new DesktopRecordPermission();
+
+    protected override void EnterGame(long weekEnd) => StartCoroutine(CoEnter(weekEnd));
+
+    IEnumerator CoEnter(long weekEnd)
+    {
+        var windows = app?.services.Find<WindowManager>();
+        bool needs = (mSceneInfo?.Permission ?? "").Contains("Microphone", StringComparison.Ordinal) || (mSceneInfo?.Permission ?? "").Contains("WebCam", StringComparison.Ordinal);
+        if (needs && !permission.granted && windows != null)
+        {
+            if (app?.Persistent?.GetString(kAskKey) == "1")
+            {
+                MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.OkCancel, ok => { if (ok) permission.OpenSetting(); });
+                yield break;
+            }
+            bool? answer = null;
+            MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.YesNo, ok => answer = ok);
+            while (answer == null) yield return null;
+            if (answer == false) yield break;
+            permission.Request();
+            yield return null;
+            if (!permission.granted)
+            {
+                app?.Persistent?.SetString(kAskKey, "1");
+                yield break;
+            }
+        }
+        SwitchToRun(new VolumeData(app, mSceneId, weekEnd, settings?.PassThroughSceneCount ?? 1, mSceneInfo?.Stamina ?? 0));
+    }
+}

@@ -1,0 +1,235 @@
+using EL;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class AdventureModeTests : IDisposable
+{
+    readonly ModeFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    /// <summary>Picks the first card of the ready window (a scene or a prop, whichever it offers) and steps into the round.</summary>
+    (Scene scene, SceneAdventureTimeLogic logic) Pick(AdventureReadyWindow ready)
+    {
+        var card = ready.mSelectType ? ready.sceneCards[0] : ready.propCards[0];
+        var previous = f.scene;
+        card.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        f.h.StepUntilReal(() => f.scene != previous, what: "the next round to load");
+        var scene = f.WaitForScene();
+        Assert.Null(f.Window<AdventureReadyWindow>());
+        var logic = scene.GetComponent<SceneAdventureTimeLogic>()!;
+        f.h.StepUntil(() => logic.timerWindow is { Pause: false }, maxFrames: 900, what: "the round's clock");
+        return (scene, logic);
+    }
+
+    AdventureReadyWindow StartRun()
+    {
+        var entry = f.OpenEntry<AdventureSceneWindow>(ModeFixture.kAdventure);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var ready = entry.readyWindow;
+        Assert.NotNull(ready);
+        return ready!;
+    }
+
+    void Win(Scene scene)
+    {
+        foreach (var name in ModeFixture.kRoundKeys)
+        {
+            scene.KeyActorList.Single(a => a.Name == name).OnActorClick();
+            f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        }
+    }
+
+    [Fact]
+    public void A_run_carries_its_clock_from_round_to_round_and_ends_in_the_run_award()
+    {
+        var ready = StartRun();
+        Assert.Equal(3, ready.sceneList.Count);
+        Assert.Equal([201, 202, 203], ready.sceneList.Order());
+        Assert.Equal(ready.mSelectType ? 3 : 1, ready.sceneCards.Count);
+        Assert.Equal(ready.mSelectType ? 1 : 3, ready.propCards.Count);
+        Assert.Equal(20, f.stamina.stamina);
+
+        var (scene, logic) = Pick(ready);
+        Assert.Equal(15, f.stamina.stamina);
+        var run = logic.adventureData!;
+        Assert.Equal(1, run.FinishedSceneCount);
+        Assert.Equal(ModeFixture.kAdventure, f.player.data.lastMasterSceneId);
+        // The round is won with 12 seconds left: the next starts with 12 + 15.
+        scene.KeyActorList.Single(a => a.Name == "cup").OnActorClick();
+        scene.KeyActorList.Single(a => a.Name == "key").OnActorClick();
+        f.h.StepUntil(() => logic.timerWindow!.ShowTime == 12, maxFrames: 3000, what: "12 seconds left");
+        scene.KeyActorList.Single(a => a.Name == "owl").OnActorClick();
+        f.h.StepUntil(() => f.Window<AdventureReadyWindow>() != null, maxFrames: 900, what: "the next pick");
+        Assert.Equal(2, run.FinishedSceneCount);
+        Assert.Equal(27, run.RemainTime);
+        var record = f.player.data.GetScene(AdventureSceneWindow.kRecordName)!;
+        // Round 1 won records nothing; it counts one entry.
+        Assert.Equal(0u, record.success);
+        Assert.Equal(1u, record.enter);
+
+        (scene, logic) = Pick(f.Window<AdventureReadyWindow>()!);
+        Assert.Equal(27, logic.timerWindow!.ShowTime);
+        Win(scene);
+        f.h.StepUntil(() => f.Window<AdventureReadyWindow>() != null, maxFrames: 900, what: "the third pick");
+        Assert.Equal(1u, record.success);
+        // Only one stamina charge for the whole run.
+        Assert.Equal(15, f.stamina.stamina);
+
+        (_, logic) = Pick(f.Window<AdventureReadyWindow>()!);
+        f.h.host.StepSeconds(logic.timerWindow!.ShowTime + 1);
+        var award = f.Window<SurvivalMoonAwardWindow>();
+        Assert.NotNull(award);
+        Assert.Equal("2", award!.mRound);
+        // Ending in round 3 with a gold base of 3: 10 × 1.
+        Assert.Equal(10, award.mAwardGold);
+        Assert.Equal(SceneEndlessTimeLogic.ExpFor(3, 0.1f, 100), award.mAwardExp);
+        Assert.Equal(2u, record.success);
+        Assert.Equal(2u, record.totalTime);
+        Assert.Null(f.Window<FailedWindow>());
+    }
+
+    [Fact]
+    public void The_ready_window_hands_over_one_pick_however_often_it_is_tapped()
+    {
+        int picks = 0;
+        var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd);
+        f.windows.OpenWindow(AdventureReadyWindow.kName, AdventureReadyWindow.kGroup, false, run, new Action<int, SceneLogicBase.GamePropType>((_, _) => picks++));
+        var second = f.windows.activeStack!.windows.OfType<AdventureReadyWindow>().Last();
+        var own = second.mSelectType ? second.sceneCards : second.propCards;
+        Assert.Equal(3, own.Count);
+        own[0].GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        own[0].GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        own[^1].GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        f.h.host.StepSeconds(2);
+        Assert.Equal(1, picks);
+        // In scene-pick mode the prop is the first of the shuffled list; in prop-pick mode the scene is the first offered.
+        Assert.Equal(0, run.CurrentSceneId);
+        var (scene, prop) = (0, SceneLogicBase.GamePropType.Half);
+        second.Node.Destroy();
+        var third = (AdventureReadyWindow)f.windows.OpenWindow(AdventureReadyWindow.kName, AdventureReadyWindow.kGroup, false, run,
+            new Action<int, SceneLogicBase.GamePropType>((id, p) => (scene, prop) = (id, p)))!;
+        (third.mSelectType ? third.sceneCards : third.propCards)[^1].GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        f.h.host.StepSeconds(2);
+        if (third.mSelectType) Assert.Equal((third.sceneList[^1], third.PropList[0]), (scene, prop));
+        else Assert.Equal((third.sceneList[0], third.PropList[2]), (scene, prop));
+    }
+
+    [Theory]
+    [InlineData(SceneLogicBase.GamePropType.ExtraTime)]
+    [InlineData(SceneLogicBase.GamePropType.Hint)]
+    [InlineData(SceneLogicBase.GamePropType.Bigger)]
+    [InlineData(SceneLogicBase.GamePropType.Radar)]
+    public void A_rounds_prop_is_used_once_from_the_clocks_button_paid_from_the_hint_stock(SceneLogicBase.GamePropType prop)
+    {
+        var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd, 5);
+        run.SetChooseByUser(202, prop);
+        f.loading.SwitchTo(run.GetNextSceneTarget(null), null, 0.2f);
+        var scene = f.WaitForScene();
+        var logic = scene.GetComponent<SceneAdventureTimeLogic>()!;
+        f.h.StepUntil(() => logic.timerWindow is { Pause: false }, maxFrames: 900, what: "the clock");
+        var clock = logic.timerWindow!;
+        int hints = f.player.data.hintFindout;
+        int left = clock.ShowTime;
+        float scale = scene.ActorList[0].Node.LocalScale.X;
+        ModeFixture.Tap(clock.Node, "Clock/BtnTimeHint");
+        Assert.True(logic.propUsed);
+        Assert.Equal(hints - 1, f.player.data.hintFindout);
+        switch (prop)
+        {
+            case SceneLogicBase.GamePropType.ExtraTime: Assert.Equal(left + 20, clock.ShowTime); break;
+            case SceneLogicBase.GamePropType.Hint: Assert.NotNull(scene.Node.GetComponentInChildren<HintKeyEffect>()); break;
+            case SceneLogicBase.GamePropType.Bigger: Assert.Equal(scale * 1.5f, scene.ActorList[0].Node.LocalScale.X, 3); break;
+            case SceneLogicBase.GamePropType.Radar: Assert.NotNull(scene.Node.GetComponentInChildren<RadarEffect>()); break;
+        }
+        // A second press does nothing more.
+        ModeFixture.Tap(clock.Node, "Clock/BtnTimeHint");
+        Assert.Equal(hints - 1, f.player.data.hintFindout);
+        Assert.Equal(scene.SceneData!.sceneName, f.catalogue.GetSceneInfo(202)!.SceneName);
+    }
+
+    [Fact]
+    public void A_target_loads_the_scene_the_record_named_when_it_was_made()
+    {
+        var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd, 5);
+        run.SetChooseByUser(201, SceneLogicBase.GamePropType.Hint);
+        int fadeIns = 0;
+        var target = run.GetNextSceneTarget(() => fadeIns++);
+        run.SetChooseByUser(203, SceneLogicBase.GamePropType.Hint);
+        f.loading.SwitchTo(target, null, 0.2f);
+        var scene = f.WaitForScene();
+        Assert.Equal(201, scene.SceneInfo!.SceneId);
+        Assert.Equal(1, fadeIns);
+        Assert.Equal(15, f.stamina.stamina);
+    }
+
+    [Fact]
+    public void The_offered_scenes_need_three_sub_scenes()
+    {
+        var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd);
+        Assert.Equal([201, 202, 203], run.GenerateRandomScene(3)!.Order());
+        Assert.Null(new AdventureData(f.app, ModeFixture.kEndless, ModeFixture.kWeekEnd).GenerateRandomScene(3));
+    }
+
+    [Theory]
+    // rounds won, stored week value, stored at (days before the week's end), expected week value, expected best
+    [InlineData(4, 6u, 9, 4u, 4u)]
+    [InlineData(4, 6u, 2, 6u, 4u)]
+    [InlineData(7, 6u, 2, 7u, 7u)]
+    [InlineData(0, 6u, 9, 6u, 0u)]
+    public void A_weekly_value_is_replaced_when_it_is_older_than_the_week_or_beaten(int won, uint stored, int daysBefore, uint week, uint best)
+    {
+        var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd);
+        var record = run.MainSceneData!;
+        record.SetTotalTime(stored);
+        record.SetLastFinishTime(ModeFixture.kWeekEnd - daysBefore * 86400L);
+        run.RecordCount(won, ModeFixture.kWeekEnd - 86400);
+        Assert.Equal(week, record.totalTime);
+        Assert.Equal(best, record.success);
+    }
+
+    [Theory]
+    [InlineData(5, 1, 30)]
+    [InlineData(5, 2, 60)]
+    [InlineData(1, 1, 0)]
+    [InlineData(2, 1, 0)]
+    public void The_run_gold_counts_the_rounds_past_the_gold_base(int round, int doubled, int gold) =>
+        Assert.Equal(gold, SceneAdventureTimeLogic.Award(10, round, 3, doubled, 100).gold);
+}
+
+public sealed class RunWindowTests : IDisposable
+{
+    readonly ModeFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_round_window_runs_its_action_after_its_show_time_and_fade_whatever_the_back_key_does()
+    {
+        bool done = false;
+        var window = (SurvivalRoundWindow)f.windows.OpenWindow(SurvivalRoundWindow.kName, SceneLogicBase.kGroup, false, 3, new Action(() => done = true), 1f, false)!;
+        window.OnBack();
+        f.h.host.StepSeconds(1.4f);
+        Assert.False(done);
+        f.h.host.StepSeconds(0.2f);
+        Assert.True(done);
+        Assert.Null(f.Window<SurvivalRoundWindow>());
+    }
+
+    [Fact]
+    public void The_run_award_pays_when_it_opens_and_an_ad_pays_the_gold_again_before_the_selector()
+    {
+        var main = f.catalogue.GetSceneInfo(ModeFixture.kEndless);
+        f.windows.OpenWindow(SurvivalMoonAwardWindow.kName, SceneLogicBase.kGroup, false, 80, 12, "7", main, true);
+        Assert.Equal(80, f.player.data.gold);
+        Assert.Equal(12u, f.player.data.exp);
+        var award = f.Window<SurvivalMoonAwardWindow>()!;
+        // No ad: it says so and stays.
+        ModeFixture.Tap(award.Node, "Panel/DoubleGoldButton");
+        Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()!.textId);
+        Assert.NotNull(f.Window<SurvivalMoonAwardWindow>());
+        f.ads.available = true;
+        ModeFixture.Tap(award.Node, "Panel/DoubleGoldButton");
+        Assert.Equal(160, f.player.data.gold);
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null, what: "the selector");
+        Assert.Null(f.Window<SurvivalMoonAwardWindow>());
+    }
+}

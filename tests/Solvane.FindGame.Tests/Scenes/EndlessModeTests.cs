@@ -1,0 +1,339 @@
+using System.Text.Json.Nodes;
+using EL;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class EndlessModeTests : IDisposable
+{
+    readonly ModeFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    (Scene scene, SceneEndlessTimeLogic logic) StartRun()
+    {
+        var entry = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        Assert.True(f.loading.isSwitching);
+        var scene = f.WaitForScene();
+        Assert.Null(f.Window<EndlessSceneWindow>());
+        return (scene, scene.GetComponent<SceneEndlessTimeLogic>()!);
+    }
+
+    static Actor? FirstActor(SceneEndlessTimeLogic logic, bool key) =>
+        logic.actorTags.Select(s => s.Actor).FirstOrDefault(a => a != null && a.IsKey == key);
+
+    void StepUntilClockRuns(SceneEndlessTimeLogic logic) =>
+        f.h.StepUntil(() => logic.timerWindow is { Pause: false }, maxFrames: 900, what: "the clock to start");
+
+    [Fact]
+    public void A_run_charges_its_stamina_once_the_scene_loaded_and_plays_to_the_run_award()
+    {
+        var entry = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
+        Assert.True(entry.weekShown);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        // Nothing is taken while the scene loads.
+        Assert.Equal(20, f.stamina.stamina);
+        var scene = f.WaitForScene();
+        Assert.Equal(15, f.stamina.stamina);
+        var logic = scene.GetComponent<SceneEndlessTimeLogic>()!;
+        Assert.Equal(ModeFixture.kEndless, f.player.data.lastSceneId);
+        Assert.Equal(ModeFixture.kEndless, f.player.data.lastMasterSceneId);
+
+        // Every slot shows an actor; at most the main scene's mission count of tags is wanted, never one without a text.
+        Assert.All(logic.actorTags, s => Assert.NotNull(s.Actor));
+        var wanted = logic.currentTags.Entries.ToList();
+        Assert.Equal(2, wanted.Count);
+        Assert.DoesNotContain(wanted, w => w.tag == "plain");
+        Assert.All(wanted, w => Assert.InRange(w.count, 1, 3));
+        foreach (var slot in logic.actorTags)
+            Assert.Equal(wanted.Any(w => logic.sheet!.CheckActorTag(slot.ActorName, w.tag)), slot.Actor!.IsKey);
+        var hud = (EndlessTagCountWindow)scene.SceneUI!;
+        Assert.True(hud.TagObject[0].ActiveSelf && hud.TagObject[1].ActiveSelf);
+        Assert.False(hud.TagObject[2].ActiveSelf);
+
+        StepUntilClockRuns(logic);
+        var clock = logic.timerWindow!;
+        int before = clock.ShowTime;
+        var key = FirstActor(logic, key: true)!;
+        key.OnActorClick();
+        Assert.Equal(1, logic.endlessData!.FoundKeyActorCount);
+        Assert.InRange(clock.ShowTime, before + 4, before + 5);
+        Assert.Contains(hud.popups, p => p.Value == "5");
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        // The found actor's slot drew a new one.
+        Assert.All(logic.actorTags, s => Assert.NotNull(s.Actor));
+
+        var wrong = FirstActor(logic, key: false)!;
+        before = clock.ShowTime;
+        wrong.OnActorClick();
+        Assert.InRange(clock.ShowTime, before - 3, before - 2);
+        Assert.Contains(hud.popups, p => p.Value == "-3");
+
+        f.h.host.StepSeconds(120);
+        Assert.Equal("0", clock.timeText);
+        var award = f.Window<SurvivalMoonAwardWindow>();
+        Assert.NotNull(award);
+        Assert.Equal(4, award!.mAwardGold);
+        Assert.Equal(SceneEndlessTimeLogic.ExpFor(1, 0.01f, 100), award.mAwardExp);
+        Assert.Equal("1", award.mRound);
+        Assert.True(award.isCount);
+        var record = f.player.data.GetScene("endless")!;
+        Assert.Equal(1u, record.success);
+        Assert.Equal(1u, record.totalTime);
+        Assert.Equal(4, f.player.data.gold);
+
+        // The back key does nothing on the award; its button leaves to the selector.
+        award.OnBack();
+        Assert.NotNull(f.Window<SurvivalMoonAwardWindow>());
+        ModeFixture.Tap(award.Node, "Panel/ExitButton");
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
+        Assert.NotNull(f.Window<MainWindow>());
+    }
+
+    [Fact]
+    public void Cashing_in_from_the_menu_stops_the_clock_so_the_run_is_paid_and_recorded_once()
+    {
+        var (scene, logic) = StartRun();
+        StepUntilClockRuns(logic);
+        FirstActor(logic, key: true)!.OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+        var menu = f.Window<SetupMenuWindowMini>()!;
+        ModeFixture.Tap(menu.Node, "Panel/BtnLeave");
+        Assert.NotNull(f.Window<SurvivalMoonAwardWindow>());
+        long gold = f.player.data.gold;
+        f.h.host.StepSeconds(200);
+        Assert.Single(f.windows.activeStack!.windows.OfType<SurvivalMoonAwardWindow>());
+        Assert.Equal(gold, f.player.data.gold);
+        Assert.True(logic.timerWindow!.ShowTime > 0);
+    }
+
+    [Fact]
+    public void Finds_within_the_combo_time_add_the_combo_seconds_and_a_wrong_tap_ends_the_combo()
+    {
+        var (_, logic) = StartRun();
+        StepUntilClockRuns(logic);
+        var clock = logic.timerWindow!;
+        FirstActor(logic, key: true)!.OnActorClick();
+        Assert.Equal(1, logic.comboWindow!.mCount);
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        int before = clock.ShowTime;
+        FirstActor(logic, key: true)!.OnActorClick();
+        Assert.Equal(2, logic.comboWindow.mCount);
+        Assert.InRange(clock.ShowTime, before + 7, before + 8);
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        FirstActor(logic, key: false)!.OnActorClick();
+        Assert.False(logic.comboWindow.inCombo);
+        Assert.Equal(5, logic.AddTimeSeconds);
+        // A find after the combo ran out starts a new one at 1.
+        f.h.host.StepSeconds(4);
+        FirstActor(logic, key: true)!.OnActorClick();
+        Assert.Equal(1, logic.comboWindow.mCount);
+    }
+
+    [Fact]
+    public void The_clock_warns_from_twenty_seconds_never_shows_below_zero_and_the_last_extra_time_ends_the_warning()
+    {
+        var (_, logic) = StartRun();
+        StepUntilClockRuns(logic);
+        var clock = logic.timerWindow!;
+        f.h.host.StepSeconds(39.5f);
+        Assert.False(clock.urgentShown);
+        f.h.host.StepSeconds(1);
+        Assert.True(clock.urgentShown);
+        // No ad, but the network is there: the time is granted; it was the last grant.
+        ModeFixture.Tap(clock.Node, "AddTimeButton");
+        Assert.False(clock.urgentShown);
+        Assert.False(clock.EnableUrgent);
+        int left = clock.ShowTime;
+        Assert.InRange(left, 75, 80);
+        // A wrong tap can take the clock to 0; it ends on the next counted frame, shown as 0.
+        clock.AddTimer(-left - 5);
+        f.h.host.Step(3);
+        Assert.Equal("0", clock.timeText);
+        Assert.NotNull(f.Window<SurvivalMoonAwardWindow>());
+    }
+
+    [Fact]
+    public void A_run_whose_scene_fails_to_load_ends_on_the_selector_with_the_failure_window_and_keeps_the_stamina()
+    {
+        var entry = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kBroken);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the failed switch");
+        Assert.NotNull(f.Window<MainWindow>());
+        Assert.NotNull(f.Window<SceneFailedLoadWindow>());
+        Assert.Equal(20, f.stamina.stamina);
+        Assert.Null(f.scene);
+    }
+}
+
+public sealed class ModeEntryWindowTests : IDisposable
+{
+    readonly ModeFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_rank_week_is_fetched_once_per_ten_minutes_for_every_entry_window_and_a_pending_fetch_drops_a_second()
+    {
+        f.rank.hold = true;
+        var first = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
+        Assert.Equal(1, f.rank.asked);
+        Assert.False(first.weekShown);
+        ModeFixture.Tap(first.Node, "Panel/OpenButton");
+        Assert.Equal(1, f.rank.asked);
+        f.rank.hold = false;
+        f.rank.pending!(ModeFixture.RankSource.Answer());
+        Assert.True(first.weekShown);
+        // The tap during the fetch started nothing.
+        Assert.False(f.loading.isSwitching);
+        first.Close();
+        var second = f.OpenEntry<AdventureSceneWindow>(ModeFixture.kAdventure);
+        Assert.True(second.weekShown);
+        Assert.Equal(1, f.rank.asked);
+        second.Close();
+        f.clock.Advance(TimeSpan.FromSeconds(601));
+        f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
+        Assert.Equal(2, f.rank.asked);
+    }
+
+    [Fact]
+    public void A_failed_rank_fetch_says_so_and_refuses_the_start()
+    {
+        f.rank.fails = true;
+        var entry = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
+        Assert.Equal(ModeTexts.kRankFailed, f.Window<MsgBox>()!.textId);
+        Assert.True(entry.weekShown);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        Assert.False(f.loading.isSwitching);
+        Assert.Equal(20, f.stamina.stamina);
+    }
+
+    [Fact]
+    public void Not_enough_stamina_opens_the_not_enough_window_and_closes_the_entry_window()
+    {
+        f.stamina.AddStamina(-17);
+        var entry = f.OpenEntry<AdventureSceneWindow>(ModeFixture.kAdventure);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        Assert.Equal(NoEnoughSth.Stamina, f.Window<NoEnoughWindow>()!.sth);
+        Assert.Null(entry.readyWindow);
+        f.h.host.StepSeconds(1);
+        Assert.Null(f.Window<AdventureSceneWindow>());
+        Assert.Equal(3, f.stamina.stamina);
+    }
+
+    [Fact]
+    public void Taps_in_the_first_half_second_do_nothing_and_a_second_close_is_ignored()
+    {
+        int closed = 0;
+        f.windows.OpenWindow(EndlessSceneWindow.kName, EndlessSceneWindow.kGroup, false, ModeFixture.kEndless, new Action(() => closed++));
+        var entry = f.Window<EndlessSceneWindow>()!;
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        ModeFixture.Tap(entry.Node, "Panel/BtnClose");
+        Assert.False(entry.HasBackground_Click);
+        Assert.False(f.loading.isSwitching);
+        entry.OnBack();
+        entry.OnBack();
+        f.h.host.StepSeconds(1);
+        Assert.Equal(1, closed);
+        Assert.Null(f.Window<EndlessSceneWindow>());
+    }
+
+    [Theory]
+    [InlineData(SceneInfo.SceneType.Endless, EndlessSceneWindow.kName)]
+    [InlineData(SceneInfo.SceneType.Adventure, AdventureSceneWindow.kName)]
+    [InlineData(SceneInfo.SceneType.Normal, null)]
+    public void A_scene_of_the_strip_opens_the_entry_window_of_its_type(SceneInfo.SceneType type, string? window) =>
+        Assert.Equal(window, ModeWindows.EntryWindowOf(new SceneInfo { Type = type })?.name);
+}
+
+public sealed class EndlessSheetTests
+{
+    static EndlessSheet Sheet(int seed = 1)
+    {
+        var sheet = new EndlessSheet(new Random(seed));
+        var rows = new JsonArray(
+            new JsonObject { ["ActorName"] = "apple", ["Tag"] = "fruit,red" },
+            new JsonObject { ["ActorName"] = "cherry", ["Tag"] = "fruit,red,small" },
+            new JsonObject { ["ActorName"] = "pear", ["Tag"] = "fruit" },
+            new JsonObject { ["ActorName"] = "hammer", ["Tag"] = "tool" },
+            new JsonObject { ["ActorName"] = "ghost", ["Tag"] = "" },
+            new JsonObject { ["ActorName"] = "apple", ["Tag"] = "tool" });
+        var tags = new JsonObject
+        {
+            ["1"] = new JsonObject { ["TagName"] = "fruit", ["TextId"] = 10 },
+            ["2"] = new JsonObject { ["TagName"] = "tool", ["TextId"] = 11 },
+            ["3"] = new JsonObject { ["TagName"] = "red", ["TextId"] = 1 },
+        };
+        sheet.Initial(4, new JsonObject { ["4"] = rows }, tags);
+        return sheet;
+    }
+
+    [Theory]
+    [InlineData(new[] { "red" }, new[] { "fruit" }, new[] { "apple", "cherry" })]
+    [InlineData(new[] { "unknown" }, new[] { "fruit" }, new[] { "apple", "cherry", "pear" })]
+    [InlineData(new[] { "red", "small" }, new[] { "fruit", "tool" }, new[] { "cherry" })]
+    [InlineData(new string[0], new[] { "tool" }, new[] { "hammer" })]
+    [InlineData(new[] { "fruit" }, new string[0], new string[0])]
+    public void A_query_gives_the_actors_with_every_known_required_tag_and_one_of_the_tags(string[] require, string[] tags, string[] expected) =>
+        Assert.Equal(expected, Sheet().GetActorListByTag(require, tags));
+
+    [Fact]
+    public void Queries_with_the_same_tags_in_another_order_share_one_cache_entry_and_the_first_duplicate_row_wins()
+    {
+        Assert.Equal("_a_r_b_c", EndlessSheet.BuildTagKey(["a"], ["c", "b"]));
+        var sheet = Sheet();
+        var first = sheet.GetActorListByTag(["red"], ["fruit", "tool"]);
+        Assert.Same(first, sheet.GetActorListByTag(["red"], ["tool", "fruit"]));
+        Assert.Equal(["fruit", "red"], sheet.GetTagByActorName("apple"));
+        Assert.Empty(sheet.GetTagByActorName("ghost")!);
+        Assert.Equal(["fruit", "red", "small", "tool"], sheet.KeyTagList);
+    }
+
+    [Fact]
+    public void The_draw_never_repeats_a_wanted_tag_nor_a_tag_without_a_text_and_one_slot_asks_for_one()
+    {
+        for (int seed = 0; seed < 20; seed++)
+        {
+            var sheet = Sheet(seed);
+            var host = new Solvane.Engine.Scene.Node("Host");
+            ActorTag Slot(string actor, params string[] tags)
+            {
+                var slot = new Solvane.Engine.Scene.Node("Slot", host).AddComponent<ActorTag>();
+                slot.Initial(null!, sheet);
+                Assert.True(slot.SetActor(actor, tags));
+                return slot;
+            }
+            Slot("apple", "fruit", "red");
+            var hammer = Slot("hammer", "tool");
+            Assert.Equal(["fruit", "tool"], sheet.GetTagList().Order());
+            var current = new OrderedTagMap();
+            current.Add("fruit", 1);
+            var drawn = sheet.GetRandomTag(current, 3);
+            // Only "tool" was left to draw: "fruit" is wanted, "red" has no display text.
+            Assert.Equal(["tool"], drawn.Keys);
+            Assert.Equal(1, drawn["tool"]);
+            hammer.RemoveActorTag();
+            Assert.DoesNotContain("tool", sheet.GetTagList());
+        }
+    }
+
+    [Fact]
+    public void A_drawn_tag_takes_the_place_of_the_finished_one()
+    {
+        var map = new OrderedTagMap();
+        map.Add("a", 1);
+        map.Add("b", 2);
+        Assert.False(map.CountDown("b"));
+        Assert.True(map.CountDown("a"));
+        map.Add("c", 3);
+        Assert.Equal([("c", 3), ("b", 1)], map.Places);
+    }
+
+    [Theory]
+    [InlineData(0, 0.01f, 0)]
+    [InlineData(1, 0.1f, 4)]
+    [InlineData(5, 0.1f, 24)]
+    [InlineData(10, 0.1f, 46)]
+    [InlineData(110, 0.01f, 50)]
+    public void The_run_experience_rises_toward_the_limit(int n, float rate, int expected) =>
+        Assert.Equal(expected, SceneEndlessTimeLogic.ExpFor(n, rate, 100));
+}

@@ -1,0 +1,92 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+
+namespace Solvane.FindGame.Tests;
+
+public sealed class ModeContentTests
+{
+    static string Root()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("the repository");
+    }
+
+    static string Tables(string name) => Path.Combine(Root(), "content", "findgame", "tables", name);
+    static JsonObject Table(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(Tables(name)))!;
+
+    [Fact]
+    public void The_shipped_modes_and_master_scene_can_be_played()
+    {
+        var scenes = Table("Scene");
+        var rows = ((JsonObject)scenes["Scene"]!).Select(r => new SceneInfo((JsonObject)r.Value!)).ToList();
+        var catalogue = new Solvane.Engine.Scene.Node("Catalogue").AddComponent<SceneManager>();
+        catalogue.Build((JsonObject)scenes["Scene"]!, null, (JsonObject)scenes["Relation"]!);
+        // An endless and an adventure main scene, shown in the strip, opening their entry windows.
+        var endless = rows.Single(r => r.Type == SceneInfo.SceneType.Endless);
+        var adventure = rows.Single(r => r.Type == SceneInfo.SceneType.Adventure);
+        Assert.Equal(AdventureSceneWindow.kRecordName, adventure.SceneName);
+        Assert.All(new[] { endless, adventure }, m => Assert.NotNull(ModeWindows.EntryWindowOf(m)));
+        Assert.True(catalogue.GetRelationInfo(adventure.SceneId)!.SubSceneId.Length >= 3);
+        var round = catalogue.GetSceneInfo(catalogue.GetRelationInfo(adventure.SceneId)!.SubSceneId[0])!;
+        Assert.Equal("adventure", Template(round).logic);
+        var market = catalogue.GetSceneInfo(catalogue.GetRelationInfo(endless.SceneId)!.SubSceneId[0])!;
+        var marketTemplate = Template(market);
+        Assert.Equal("endless", marketTemplate.logic);
+        Assert.Equal("tagcount", marketTemplate.hud);
+        Assert.True(marketTemplate.slots.Count >= 8);
+        // The endless rows give every slot something to draw and at least the mission count of tags with a name.
+        var sheet = new EndlessSheet(new Random(1));
+        sheet.Initial(market.EndlessId, (JsonObject)scenes[EndlessSheet.kSheet]!, Table(TableManager.kTable)[EndlessSheet.kTagSheet]);
+        Assert.NotEmpty(sheet.GetActorListByTag(marketTemplate.slots[0].require, marketTemplate.slots[0].tags));
+        Assert.True(sheet.KeyTagList.Count(t => sheet.GetTextIdByTag(t) > 1) >= endless.GetMission(null));
+        // The master scene, and the award of its times.
+        var master = rows.Single(r => r.IsMaster());
+        Assert.Equal(8, master.GetTotalStar(null));
+        var award = Table(TableManager.kTable)["Circle2Award"] as JsonObject;
+        Assert.Equal((300, 50), SceneLogicBase.Circle2AwardRow(award, 45));
+        Assert.Equal((60, 10), SceneLogicBase.Circle2AwardRow(award, 1_000_000));
+    }
+
+    static SceneTemplate Template(SceneInfo info)
+    {
+        using var zip = ZipFile.OpenRead(Path.Combine(Root(), "content", "findgame", "bundles", info.GroupFileName));
+        return SceneTemplate.Parse("MainScene", (JsonObject)JsonNode.Parse(zip.GetEntry("MainScene.json")!.Open())!);
+    }
+
+    [Fact]
+    public void The_checker_refuses_a_mode_whose_records_miss_their_name_or_whose_tags_have_no_text()
+    {
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        File.Copy(Tables("English"), Path.Combine(folder, "English"));
+        var table = Table(TableManager.kTable);
+        ((JsonObject)table[EndlessSheet.kTagSheet]!).Remove("1");
+        table.Remove("Circle2Award");
+        File.WriteAllText(Path.Combine(folder, TableManager.kTable), table.ToJsonString());
+        var scenes = Table("Scene");
+        var rows = (JsonObject)scenes["Scene"]!;
+        var adventure = rows.Select(r => (JsonObject)r.Value!).Single(r => SceneInfo.Int(r, "Type") == (int)SceneInfo.SceneType.Adventure);
+        adventure["Level"] = 2;
+        ((JsonObject)scenes["Relation"]!).Add("99", new JsonObject { ["MainSceneId"] = 77, ["SubSceneId"] = "78" });
+        File.WriteAllText(Path.Combine(folder, "Scene"), scenes.ToJsonString());
+        var problems = SceneContentCheck.Check(folder, Path.Combine(Root(), "content", "findgame", "bundles"),
+            Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"));
+        Assert.Contains(problems, p => p.Contains("keeps its records as adventuremode"));
+        Assert.Contains(problems, p => p.Contains("the tag fruit has no row"));
+        Assert.Contains(problems, p => p.Contains("needs the sheet Circle2Award"));
+        Assert.Contains(problems, p => p.Contains("the main scene does not exist"));
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData(1u, "frame_1")]
+    [InlineData(15u, "frame_2")]
+    [InlineData(20u, "frame_3")]
+    [InlineData(99u, "frame_3")]
+    public void The_player_frame_is_the_last_one_whose_level_is_reached(uint level, string frame) =>
+        Assert.Equal(frame, PlayerFrame.FrameRow(Table(TableManager.kTable)[PlayerFrame.kSheet] as JsonObject, level)?.icon);
+
+    [Fact]
+    public void A_level_below_every_frame_has_none() =>
+        Assert.Null(PlayerFrame.FrameRow(new JsonObject { ["1"] = new JsonObject { ["Level"] = 5, ["IconName"] = "f", ["GroupName"] = "g" } }, 1));
+}

@@ -1,0 +1,154 @@
+namespace Solvane.FindGame.Tests;
+
+public sealed class PassThroughModeTests : IDisposable
+{
+    readonly ModeFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_run_races_through_its_scenes_on_one_clock_and_pays_by_its_time()
+    {
+        var entry = f.OpenEntry<PassThroughSceneWindow>(ModeFixture.kPassThrough);
+        Assert.True(entry.weekShown);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var played = new List<int>();
+        Scene? scene = null;
+        float before = 0;
+        for (int i = 1; i <= 4; i++)
+        {
+            scene = f.WaitForNextScene(scene);
+            played.Add(scene.SceneInfo!.SceneId);
+            var logic = scene.GetComponent<ScenePassThroughTimeLogic>()!;
+            Assert.Equal(i, logic.passThroughData!.FinishedSceneCount);
+            var clock = logic.timerWindow!;
+            // The clock goes on from the run's time, and not before the announcement is over.
+            Assert.Equal(before, clock.GetShowTime(), 2);
+            f.h.StepUntil(() => !clock.Pause, maxFrames: 900, what: "the clock");
+            // One radar per run: the second scene has none.
+            Assert.Equal(i == 1, clock.ShowHintButton);
+            if (i == 1)
+            {
+                ModeFixture.Tap(clock.Node, "Clock/BtnTimeHint");
+                Assert.NotNull(scene.Node.GetComponentInChildren<RadarEffect>());
+                Assert.False(clock.ShowHintButton);
+            }
+            f.h.host.StepSeconds(2);
+            f.WinRound(scene);
+            before = logic.passThroughData.AccumulateTime;
+            Assert.True(before > 2 * i);
+        }
+        Assert.Equal(15, f.stamina.stamina);
+        var run = scene!.GetComponent<ScenePassThroughTimeLogic>()!.passThroughData!;
+        // The shuffled list is played from its second entry, round again after the last.
+        var order = f.catalogue.GetRelationInfo(ModeFixture.kPassThrough)!.SubSceneId;
+        Assert.Equal(new[] { order[1], order[2], order[0], order[1] }, played);
+        Assert.Equal(5, run.FinishedSceneCount);
+        var award = f.Window<SurvivalMoonAwardWindow>()!;
+        Assert.False(award.isCount);
+        Assert.Equal(run.AccumulateTime.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), award.mRound);
+        Assert.Equal(PassThroughData.Award(run.AccumulateTime, 100, 2, 10, 1, 100), (award.mAwardGold, award.mAwardExp));
+        var record = f.player.data.GetScene(PassThroughSceneWindow.kRecordName)!;
+        Assert.Equal(PassThroughData.Float2UInt(run.AccumulateTime), record.success);
+        Assert.Equal(record.success, record.totalTime);
+        Assert.Equal(1u, record.enter);
+        Assert.Single(f.follow.reports, r => r.what == "OnFindGhost" && r.detail == PassThroughData.GhostId);
+        Assert.True(GhostsFoundStandIn.Of(f.app).CheckIsFound(PassThroughData.GhostId));
+    }
+
+    [Theory]
+    [InlineData(35.5f, 1, 139, 56)]
+    [InlineData(35.5f, 2, 278, 56)]
+    [InlineData(120f, 1, 10, 0)]
+    public void The_run_gold_and_experience_grow_with_the_time_left_under_the_limit(float seconds, int factor, int gold, int exp) =>
+        Assert.Equal((gold, exp), PassThroughData.Award(seconds, 100, 2, 10, factor, 100));
+
+    [Fact]
+    public void Times_are_kept_in_thousandths_and_a_best_of_none_or_an_older_week_is_replaced()
+    {
+        Assert.Equal(35500u, PassThroughData.Float2UInt(35.5f));
+        Assert.Equal(35.5f, PassThroughData.UInt2Float(35500));
+        var run = new PassThroughData(f.app, ModeFixture.kPassThrough, ModeFixture.kWeekEnd, 4);
+        var record = run.MainSceneData!;
+        run.RecordTime(40, ModeFixture.kWeekEnd - 100);
+        Assert.Equal(40000u, record.success);
+        run.RecordTime(50, ModeFixture.kWeekEnd - 50);
+        Assert.Equal(40000u, record.success);
+        Assert.Equal(40000u, record.totalTime);
+        // A new week: its first time replaces the old week's best, however slow.
+        var next = new PassThroughData(f.app, ModeFixture.kPassThrough, ModeFixture.kWeekEnd + ModeDataBase.kWeekSeconds, 4);
+        next.RecordTime(60, ModeFixture.kWeekEnd + 10);
+        Assert.Equal(60000u, record.totalTime);
+        Assert.Equal(40000u, record.success);
+        Assert.InRange(PassThroughData.WeekLevel(record, ModeFixture.kWeekEnd + 3 * ModeDataBase.kWeekSeconds), 99999.9f, 100000.1f);
+    }
+}
+
+public sealed class SurvivalModeTests : IDisposable
+{
+    readonly ModeFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Rounds_carry_the_clock_extensions_are_counted_over_the_run_and_the_clock_end_pays_the_award()
+    {
+        var entry = f.OpenEntry<SurvivalSceneWindow>(ModeFixture.kSurvival);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var scene = f.WaitForNextScene(null);
+        var logic = scene.GetComponent<SceneSurvivalTimeLogic>()!;
+        var run = logic.survivalData!;
+        Assert.Equal(0, run.RemainExtendTimes);
+        var order = f.catalogue.GetRelationInfo(ModeFixture.kSurvival)!.SubSceneId.ToArray();
+        Assert.Equal(order[0], scene.SceneInfo!.SceneId);
+        var clock = logic.timeoutWindow!;
+        f.h.StepUntil(() => !clock.Pause, maxFrames: 900, what: "the clock");
+        Assert.Equal(30, clock.ShowTime);
+        f.h.host.StepSeconds(18);
+        // The one extension of the run, taken in the warning; no ad, the network there: granted.
+        Assert.True(clock.urgentShown);
+        ModeFixture.Tap(clock.Node, "BtnUrgent");
+        Assert.Equal(-1, run.RemainExtendTimes);
+        Assert.False(clock.EnableUrgent);
+        int left = clock.ShowTime;
+        f.WinRound(scene);
+        var record = f.player.data.GetScene(SurvivalSceneWindow.kRecordName)!;
+        scene = f.WaitForNextScene(scene);
+        Assert.Equal(order[1], scene.SceneInfo!.SceneId);
+        logic = scene.GetComponent<SceneSurvivalTimeLogic>()!;
+        Assert.Equal(2, run.FinishedSceneCount);
+        // The time left when the last key was found (the finds took under three seconds), plus 10.
+        Assert.InRange(run.RemainTime, left - 3 + 10, left + 10);
+        Assert.True(left > 60);
+        Assert.Equal(0u, record.success);
+        // The run has no extension left: this round's clock offers none.
+        Assert.False(logic.timeoutWindow!.EnableUrgent);
+        f.WinRound(scene);
+        scene = f.WaitForNextScene(scene);
+        Assert.Equal(order[0], scene.SceneInfo!.SceneId);
+        Assert.Equal(1u, record.success);
+        logic = scene.GetComponent<SceneSurvivalTimeLogic>()!;
+        f.h.StepUntil(() => !logic.timeoutWindow!.Pause, maxFrames: 900, what: "the third clock");
+        f.h.host.StepSeconds(logic.timeoutWindow!.ShowTime + 1);
+        Assert.Null(f.Window<FailedWindow>());
+        var award = f.Window<SurvivalMoonAwardWindow>()!;
+        Assert.Equal("2", award.mRound);
+        // Ending in round 3 with a gold base of 2: 10 × 2.
+        Assert.Equal(20, award.mAwardGold);
+        Assert.Equal(2u, record.success);
+        Assert.Equal(2u, record.totalTime);
+        Assert.Equal(15, f.stamina.stamina);
+    }
+
+    [Fact]
+    public void The_garbage_hunt_is_an_endless_run_on_its_own_records()
+    {
+        var entry = f.OpenEntry<GarbageSceneWindow>(ModeFixture.kGarbage);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var scene = f.WaitForNextScene(null);
+        var logic = scene.GetComponent<SceneEndlessTimeLogic>()!;
+        Assert.Equal(ModeFixture.kGarbage, logic.endlessData!.MainSceneInfo!.SceneId);
+        f.h.StepUntil(() => logic.timerWindow is { Pause: false }, maxFrames: 900, what: "the clock");
+        logic.actorTags.Select(s => s.Actor).First(a => a is { IsKey: true })!.OnActorClick();
+        Assert.Equal(1u, f.player.data.GetScene(GarbageSceneWindow.kRecordName)!.success);
+        Assert.Null(f.player.data.GetScene("endless"));
+    }
+}

@@ -1,0 +1,65 @@
+namespace Solvane.FindGame.Tests;
+
+public sealed class SetWindowTests : IDisposable
+{
+    readonly ModeFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    QingMSceneWindow OpenReward()
+    {
+        Assert.True(ModeWindows.OpenEntry(f.app, f.catalogue.GetSceneInfo(ModeFixture.kReward)!, null));
+        var window = f.Window<QingMSceneWindow>()!;
+        f.h.host.StepSeconds(0.6f);
+        return window;
+    }
+
+    [Fact]
+    public void A_reward_scene_shows_its_progress_and_enters_as_an_ordinary_scene_for_its_stamina()
+    {
+        var window = OpenReward();
+        Assert.Equal("0/3", window.progress);
+        ModeFixture.Tap(window.Node, "Panel/OpenButton");
+        Assert.Equal(16, f.stamina.stamina);
+        Assert.True(f.loading.isSwitching);
+        var scene = f.WaitForNextScene(null);
+        Assert.Equal(ModeFixture.kReward, scene.SceneInfo!.SceneId);
+        Assert.NotNull(scene.GetComponent<SceneLogic>());
+    }
+
+    [Fact]
+    public void Without_the_stamina_the_not_enough_window_opens_and_with_infinite_stamina_nothing_is_paid()
+    {
+        f.stamina.AddStamina(-18);
+        var window = OpenReward();
+        ModeFixture.Tap(window.Node, "Panel/OpenButton");
+        Assert.NotNull(f.Window<NoEnoughWindow>());
+        Assert.False(f.loading.isSwitching);
+        f.h.host.StepSeconds(1);
+        Assert.Null(f.Window<QingMSceneWindow>());
+        f.stamina.infiniteStamina = true;
+        ModeFixture.Tap(OpenReward().Node, "Panel/OpenButton");
+        Assert.True(f.loading.isSwitching);
+        Assert.Equal(2, f.stamina.stamina);
+    }
+
+    [Fact]
+    public void The_spring_set_sums_its_scenes_progress_and_hides_the_tips_without_a_page()
+    {
+        var first = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(801)!.SceneName)!;
+        first.GetKey("cup").SetBeFound(true);
+        first.GetKey("key").SetBeFound(true);
+        Assert.True(ModeWindows.OpenEntry(f.app, f.catalogue.GetSceneInfo(ModeFixture.kSpring)!, null));
+        var set = f.Window<Spring2021SceneWindow>()!;
+        Assert.Equal(["2 / 3", "0 / 3"], set.items.Select(i => i.countText));
+        Assert.Equal(FindTexts.Get(f.app, ModeTexts.kSetTotal, 2, 6), set.totalText);
+        Assert.False(set.Node.Find("Panel/SpringTipsButton")!.ActiveSelf);
+        set.Node.Find("Panel/Item1")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal(802, f.WaitForNextScene(null).SceneInfo!.SceneId);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/tips", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("", false)]
+    public void Only_web_addresses_are_opened(string url, bool web) => Assert.Equal(web, NoUrlOpener.IsWebAddress(url));
+}

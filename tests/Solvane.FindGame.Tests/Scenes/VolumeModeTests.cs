@@ -1,0 +1,116 @@
+namespace Solvane.FindGame.Tests;
+
+public sealed class VolumeModeTests : IDisposable
+{
+    readonly ModeFixture f = new();
+    readonly SampleMicrophone mic = new();
+    public void Dispose() => f.Dispose();
+
+    public VolumeModeTests() => f.app.services.Get<VolumeManager>().UseMicrophone(mic);
+
+    /// <summary>A recording of fixed samples with a settable write position.</summary>
+    sealed class SampleMicrophone : IMicrophone
+    {
+        public float[] samples = new float[1024];
+        public int position = 512;
+        public bool recording;
+        public bool noDevice;
+        public IReadOnlyList<string> devices => noDevice ? [] : ["test"];
+        public void Start(string device, bool loop, int seconds, int sampleRate) => recording = true;
+        public int GetPosition(string device) => position;
+        public bool IsRecording(string device) => recording;
+        public void End(string device) => recording = false;
+        public void GetData(float[] buffer, int offset)
+        {
+            for (int i = 0; i < buffer.Length && offset + i < samples.Length; i++) buffer[i] = samples[offset + i];
+        }
+        public void Loud(float amplitude) { Array.Fill(samples, 0f); samples[450] = amplitude; samples[300] = 3; }
+    }
+
+    [Fact]
+    public void Loudness_is_the_peak_of_the_squared_latest_samples_and_zero_without_a_device_or_just_after_a_wrap()
+    {
+        var volume = f.app.services.Get<VolumeManager>();
+        volume.VolumeInitial();
+        mic.Loud(-0.5f);
+        // The sample at 300 is older than the 128 latest: it does not count.
+        Assert.Equal(0.25f, volume.GetMaxVolume(), 4);
+        mic.position = 100;
+        Assert.Equal(0, volume.GetMaxVolume());
+        volume.Release();
+        Assert.False(mic.recording);
+        mic.noDevice = true;
+        volume.VolumeInitial();
+        Assert.Equal(0, volume.GetMaxVolume());
+    }
+
+    [Theory]
+    [InlineData(0.05f, 10, 1, 1f, 0)]
+    [InlineData(0.08f, 10, 1, 1f, 0)]
+    [InlineData(0.75f, 10, 2, 1f, 3)]
+    [InlineData(1.5f, 10, 2, 1f, 5)]
+    [InlineData(1.5f, 10, 1, 2f, 0)]
+    [InlineData(1.5f, 10, 1, 1f, 10)]
+    public void The_louder_the_more_actors_show(float loudness, int actors, int sense, float upLimit, int shown) =>
+        Assert.Equal(shown, VolumePlay.RevealCount(loudness, actors, sense, 0.05f, upLimit));
+
+    [Fact]
+    public void A_volume_run_reveals_its_objects_by_loudness_finds_ghost_28_once_and_keeps_its_time_in_thousandths()
+    {
+        var entry = f.OpenEntry<VolumeSceneWindow>(ModeFixture.kVolume);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        Scene? scene = null;
+        var played = new List<int>();
+        for (int i = 1; i <= 4; i++)
+        {
+            scene = f.WaitForNextScene(scene);
+            played.Add(scene.SceneInfo!.SceneId);
+            var logic = scene.GetComponent<SceneScreamingTimeLogic>()!;
+            var key = scene.KeyActorList[0];
+            Assert.Equal(VolumePlay.kHiddenAlpha, key.MainImage!.Alpha, 3);
+            mic.Loud(1.2f);
+            f.h.host.StepSeconds(0.2f);
+            // Loud: every actor shows (the loudness is above the upper limit).
+            Assert.All(scene.ActorList, a => Assert.Equal(1f, a.MainImage!.Alpha, 3));
+            mic.Loud(0);
+            f.h.host.StepSeconds(2.2f);
+            Assert.Equal(VolumePlay.kHiddenAlpha, key.MainImage!.Alpha, 3);
+            f.h.StepUntil(() => !logic.timerWindow!.Pause, maxFrames: 900, what: "the clock");
+            f.WinRound(scene);
+        }
+        var order = f.catalogue.GetRelationInfo(ModeFixture.kVolume)!.SubSceneId;
+        Assert.Equal(new[] { order[0], order[1], order[0], order[1] }, played);
+        Assert.Single(f.follow.reports, r => r.what == "OnFindGhost" && r.detail == VolumePlay.kLoudGhost);
+        f.h.StepUntil(() => f.Window<SurvivalMoonAwardWindow>() != null, what: "the run award");
+        var run = (VolumeData)scene!.GetComponent<SceneScreamingTimeLogic>()!.runData!;
+        var record = f.player.data.GetScene(VolumeData.kRecordName)!;
+        Assert.Equal(TimedRunData.Float2UInt(run.AccumulateTime), record.success);
+        Assert.Equal(record.success, record.totalTime);
+        Assert.False(f.Window<SurvivalMoonAwardWindow>()!.isCount);
+    }
+
+    [Fact]
+    public void A_refused_microphone_is_asked_for_once_then_the_player_is_sent_to_the_settings()
+    {
+        var permission = f.app.services.State<DesktopRecordPermission>();
+        permission.refused = true;
+        var entry = f.OpenEntry<VolumeSceneWindow>(ModeFixture.kVolume);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var ask = f.Window<MessageBoxWindow>()!;
+        Assert.Equal(ModeTexts.kMicrophoneAsk, ask.textId);
+        ask.Answer(true);
+        f.h.host.Step(2);
+        Assert.Equal(1, permission.requests);
+        Assert.False(f.loading.isSwitching);
+        Assert.Equal("1", f.app.Persistent!.GetString(VolumeSceneWindow.kAskKey));
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        f.Window<MessageBoxWindow>()!.Answer(true);
+        Assert.Equal(1, permission.settingsOpened);
+        Assert.Equal(1, permission.requests);
+        Assert.Equal(20, f.stamina.stamina);
+        // Granted: the run starts.
+        permission.refused = false;
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        Assert.True(f.loading.isSwitching);
+    }
+}
