@@ -195,7 +195,7 @@ namespace Solvane.FindContent
                 ["cover_tree", "cover_maple", "cover_leaf", "cover_plant"], (0.12f, 0.10f, 0.30f), (0.20f, 0.32f, 0.22f), 8, "4,6,8", -1, -1, 81, 10, 10, false, [1320]),
             new(82, "springsquare", 1665, 29, ["candle", "bell", "gift", "apple", "cherries", "lemon", "clock", "envelope"], ["cat"],
                 ["cover_hut", "cover_basket", "cover_wood", "cover_frame"], (0.14f, 0.06f, 0.22f), (0.30f, 0.20f, 0.20f), 8, "4,6,8", -1, -1, 82, 10, 10, false, [1321]),
-            new(9, "moongift", 1666, 9, ["gift", "ring", "crystal", "feather", "key", "candle"], ["owl"],
+            new(10, "moongift", 1666, 9, ["gift", "ring", "crystal", "feather", "key", "candle"], ["owl"],
                 ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1322]),
             // A special endless scene: the market's tagged actors against the clock, twelve finds to win. It is not
             // shown in the strip yet: in the window its clock is not drawn above the scene (it runs headless).

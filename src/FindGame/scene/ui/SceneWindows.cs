@@ -498,7 +498,7 @@ public static class SceneWindows
         SceneSpriteListWindow.kName, SceneSpriteCountWindow.kName, MsgBox.kName, SetupMenuWindowMini.kName, FrequentlyClickWindow.kName, MiniAwardWindow.kName,
         SceneTimeLogic.kTimeoutWindow, SceneTimeLogic.kNewTimeoutWindow, FailedWindow.kName, AdWatchWindow.kName,
         BehappyEndWindow.kName, AwardWindow.kName,
-        HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName,
+        HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
     ];
 
     public static void Register(WindowManager windows)
@@ -524,6 +524,7 @@ public static class SceneWindows
         windows.RegisterTemplate(AwardWindow.kName, p => Make<AwardWindow>(p, AwardWindow.kName));
         HiddenEventQuitWindow.Register(windows);
         windows.RegisterTemplate(GamePlayWindow.kName, p => Make<GamePlayWindow>(p, GamePlayWindow.kName));
+        ModeWindows.Register(windows);
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
