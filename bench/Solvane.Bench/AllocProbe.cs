@@ -3,7 +3,7 @@ using System.Diagnostics.Tracing;
 namespace Solvane.Bench;
 
 /// <summary>
-/// A quick look at what a frame allocates, without a benchmark run: <c>Solvane.Bench --alloc board|walkers|cars</c>
+/// A quick look at what a frame allocates, without a benchmark run: <c>Solvane.Bench --alloc board|walkers|cars|net</c>
 /// steps the benchmark's scene, then counts the bytes of many frames and names the types the runtime's allocation
 /// samples caught (one sample per ~100 KB allocated), which points at the code that allocates.
 /// </summary>
@@ -51,17 +51,35 @@ public static class AllocProbe
                 step = m.FrameWithEveryoneMoving;
                 break;
             }
+            case "net":
+            {
+                // One signed heartbeat per step; its bytes are counted over every thread (the server's included).
+                var n = new NetRoundTripBenchmark();
+                n.Setup();
+                return RunAllThreads("net", () => n.HeartbeatRoundTrip(), 500, 3000, n.Cleanup);
+            }
             default:
-                Console.Error.WriteLine($"unknown scene '{which}': board, walkers or cars");
+                Console.Error.WriteLine($"unknown scene '{which}': board, walkers, cars or net");
                 return 2;
         }
+        return Measure(which, step, kWarmup, kFrames, GC.GetAllocatedBytesForCurrentThread, "frame");
+    }
+
+    static int RunAllThreads(string which, Action step, int warmup, int count, Action cleanup)
+    {
+        try { return Measure(which, step, warmup, count, () => GC.GetTotalAllocatedBytes(true), "request"); }
+        finally { cleanup(); }
+    }
+
+    static int Measure(string which, Action step, int warmup, int count, Func<long> allocated, string unit)
+    {
         using var sampler = new Sampler();
-        for (int i = 0; i < kWarmup; i++) step();
+        for (int i = 0; i < warmup; i++) step();
         sampler.Start();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < kFrames; i++) step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{which}: {bytes / (double)kFrames:F2} B per frame over {kFrames} frames");
+        long before = allocated();
+        for (int i = 0; i < count; i++) step();
+        long bytes = allocated() - before;
+        Console.WriteLine($"{which}: {bytes / (double)count:F2} B per {unit} over {count} {unit}s");
         lock (sampler.Types)
             foreach (var kv in sampler.Types.OrderByDescending(k => k.Value))
                 Console.WriteLine($"  {kv.Value,5} samples  {kv.Key}");

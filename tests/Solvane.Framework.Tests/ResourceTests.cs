@@ -287,6 +287,29 @@ public class ManifestTests
         Assert.Throws<FormatException>(() => new ResourceManifest().ParseFromQuorvelGameManifest("[1]", "gen", "lua/gen"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)] // length and content fill one block exactly
+    [InlineData(13)]
+    [InlineData(100)]
+    [InlineData(5000)]
+    public void DwarfDecryptsInPlaceFromAnOffsetAndAcrossKeyChanges(int size)
+    {
+        var content = new byte[size];
+        new Random(size).NextBytes(content);
+        foreach (var key in new[] { "first key", "second key", "first key" })
+        {
+            var wrapped = DwarfUtility.Encrypt(content, key);
+            var file = new byte[3 + wrapped.Length]; // the data starts inside a larger file, as a wrapped table does
+            wrapped.CopyTo(file, 3);
+            var plain = new byte[wrapped.Length];
+            var length = DwarfUtility.DecryptInto(new ArraySegment<byte>(file, 3, wrapped.Length), key, plain);
+            Assert.Equal(content, plain.AsSpan(DwarfUtility.ContentOffset, length).ToArray());
+        }
+        var bad = DwarfUtility.Encrypt(content, "first key");
+        Assert.Equal(-1, DwarfUtility.DecryptInto(new ArraySegment<byte>(bad, 0, bad.Length - 1), "first key", new byte[bad.Length]));
+    }
+
     [Fact]
     public void DwarfRoundTripsAndRejectsBadData()
     {

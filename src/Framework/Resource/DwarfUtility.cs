@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -30,6 +31,26 @@ public static class DwarfUtility
         return tCipher;
     }
 
+    // A one-shot CBC call sets up a native cipher context each time, which costs more than deciphering a
+    // small table: the block decryptor is made once per thread and key, and the chaining is done here.
+    [ThreadStatic] static ICryptoTransform? tBlockDecryptor;
+
+    static ICryptoTransform BlockDecryptorFor(string? key)
+    {
+        var cipher = CipherFor(key);
+        if (tBlockDecryptor == null || !ReferenceEquals(tBlockCipher, cipher))
+        {
+            tBlockDecryptor?.Dispose();
+            cipher.Mode = CipherMode.ECB;
+            cipher.Padding = PaddingMode.None;
+            tBlockDecryptor = cipher.CreateDecryptor();
+            tBlockCipher = cipher;
+        }
+        return tBlockDecryptor;
+    }
+
+    [ThreadStatic] static Aes? tBlockCipher;
+
     static byte[] Key(string? key)
     {
         var k = new byte[kBlock];
@@ -38,15 +59,40 @@ public static class DwarfUtility
         return k;
     }
 
+    /// <summary>Where the content starts in the deciphered blocks (after its int32 length).</summary>
+    public const int ContentOffset = 4;
+
     /// <summary>The content; empty data comes back unchanged; none when the data is not in this layout.</summary>
     public static byte[]? Decrypt(byte[] data, string key)
     {
         if (data == null || data.Length == 0) return data;
-        if (data.Length < 2 * kBlock || data.Length % kBlock != 0) return null;
-        var plain = CipherFor(key).DecryptCbc(data.AsSpan(kBlock), data.AsSpan(0, kBlock), PaddingMode.None);
+        if (data.Length < 2 * kBlock) return null;
+        var plain = new byte[data.Length - kBlock];
+        var length = DecryptInto(new ArraySegment<byte>(data), key, plain);
+        return length < 0 ? null : plain.AsSpan(ContentOffset, length).ToArray();
+    }
+
+    /// <summary>
+    /// Deciphers non-empty data into <paramref name="plain"/> (at least <paramref name="data"/>'s length less 16 bytes)
+    /// without allocating: the content is then <see cref="ContentOffset"/> bytes in, and the result is its length,
+    /// or -1 when the data is not in this layout.
+    /// </summary>
+    public static int DecryptInto(ArraySegment<byte> data, string key, byte[] plain)
+    {
+        if (data.Count < 2 * kBlock || data.Count % kBlock != 0) return -1;
+        var written = data.Count - kBlock;
+        if (plain.Length < written) throw new ArgumentException("the buffer is shorter than the data's blocks", nameof(plain));
+        // CBC: each block deciphered on its own, then XORed with the cipher block before it (the IV for the first).
+        BlockDecryptorFor(key).TransformBlock(data.Array!, data.Offset + kBlock, written, plain, 0);
+        var cipherBlocks = data.AsSpan(0, written);
+        var target = plain.AsSpan(0, written);
+        var i = 0;
+        for (; i + Vector<byte>.Count <= written; i += Vector<byte>.Count)
+            (new Vector<byte>(target[i..]) ^ new Vector<byte>(cipherBlocks[i..])).CopyTo(target[i..]);
+        for (; i < written; i++) target[i] ^= cipherBlocks[i];
         int length = BinaryPrimitives.ReadInt32LittleEndian(plain);
-        if (length < 0 || length > plain.Length - 4) return null;
-        return plain.AsSpan(4, length).ToArray();
+        if (length < 0 || length > written - ContentOffset) return -1;
+        return length;
     }
 
     /// <summary>Wraps content in the layout <see cref="Decrypt"/> reads (used by the table builder and tests).</summary>

@@ -112,6 +112,7 @@ public partial class ConfigMan
         mFailedFiles.Clear();
         mConfigReady = mEarlyConfigReady = mIsEarlyRawDataLoaded = false;
         mSteps.Clear();
+        mPassKeyText = null;
         conf.Data.Clear();
     }
 
@@ -135,6 +136,7 @@ public partial class ConfigMan
 
     void BeginPass()
     {
+        mPassKeyText = null;
         mFailedFiles.Clear();
         total_loading_task_count = 0;
         mStartedTaskCount = 0;
@@ -164,18 +166,23 @@ public partial class ConfigMan
     {
         total_loading_task_count++;
         mStartedTaskCount++;
-        mSteps.Add(_CoLoadRawDataByPath(TableFile.PathOf(fileName), loader));
+        if (!mPaths.TryGetValue(fileName, out var path)) mPaths[fileName] = path = TableFile.PathOf(fileName);
+        mSteps.Add(_CoLoadRawDataByPath(path, loader));
     }
+
+    // Each table's file path, formed once per manager rather than once per pass.
+    readonly Dictionary<string, string> mPaths = new();
 
     /// <summary>Advances every running file step once; steps that ended are dropped.</summary>
     void TickSteps()
     {
+        var kept = 0;
         for (var i = 0; i < mSteps.Count; i++)
         {
-            if (mSteps[i].MoveNext()) continue;
-            mSteps.RemoveAt(i);
-            i--;
+            var step = mSteps[i];
+            if (step.MoveNext()) mSteps[kept++] = step;
         }
+        mSteps.RemoveRange(kept, mSteps.Count - kept);
     }
 
     /// <summary>
@@ -213,8 +220,7 @@ public partial class ConfigMan
             }
             try
             {
-                var bytes = GetConfigBytes(read.result) ?? throw new InvalidDataException("the wrapped payload does not decrypt");
-                loader(new CodedInputStream(bytes));
+                Parse(read.result, loader);
             }
             catch (Exception e)
             {
@@ -264,17 +270,60 @@ public partial class ConfigMan
     /// <summary>Removes the wrapping and deciphers; unwrapped bytes come back as they are. Null when deciphering fails.</summary>
     public static byte[]? GetConfigBytes(byte[]? b)
     {
-        if (b == null || b.Length <= 6) return b;
+        if (b == null || !IsWrapped(b)) return b;
+        var payload = new ArraySegment<byte>(b, TableFile.HeaderLength, b.Length - TableFile.HeaderLength);
+        if (payload.Count == 0) return [];
+        var plain = new byte[payload.Count];
+        var length = DwarfUtility.DecryptInto(payload, KeyText, plain);
+        return length < 0 ? null : plain.AsSpan(DwarfUtility.ContentOffset, length).ToArray();
+    }
+
+    static bool IsWrapped(byte[] b)
+    {
+        if (b.Length <= 6) return false;
         var mismatch = TableFile.FirstMagicMismatch(b);
         if (mismatch >= 0)
         {
             if (GameLog.Tables.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) GameLog.Tables.FormatTrace("ConfigMan::_CoLoadRawDataByPath not encrypt {0}", mismatch + 1);
-            return b;
+            return false;
         }
         GameLog.Tables.Trace("ConfigMan::_CoLoadRawDataByPath use encrypt");
-        var payload = new byte[b.Length - TableFile.HeaderLength];
-        Array.Copy(b, TableFile.HeaderLength, payload, 0, payload.Length);
-        return DwarfUtility.Decrypt(payload, KeyText);
+        return true;
+    }
+
+    // The key text of this pass's wrapped files, formed at the first wrapped file (forming it reads the
+    // environment and the build's metadata, which costs more than deciphering a small table).
+    string? mPassKeyText;
+
+    /// <summary>
+    /// Hands a table file to its loader: plain bytes as they are; a wrapped file deciphered into a pooled
+    /// buffer that is wiped and given back once the loader has parsed it (parsed rows copy what they keep).
+    /// </summary>
+    void Parse(byte[] file, Action<CodedInputStream> loader)
+    {
+        if (!IsWrapped(file))
+        {
+            loader(new CodedInputStream(file));
+            return;
+        }
+        var payload = new ArraySegment<byte>(file, TableFile.HeaderLength, file.Length - TableFile.HeaderLength);
+        if (payload.Count == 0)
+        {
+            loader(new CodedInputStream(Array.Empty<byte>()));
+            return;
+        }
+        var plain = System.Buffers.ArrayPool<byte>.Shared.Rent(payload.Count);
+        try
+        {
+            var length = DwarfUtility.DecryptInto(payload, mPassKeyText ??= KeyText, plain);
+            if (length < 0) throw new InvalidDataException("the wrapped payload does not decrypt");
+            loader(new CodedInputStream(plain, DwarfUtility.ContentOffset, length));
+        }
+        finally
+        {
+            Array.Clear(plain, 0, payload.Count);
+            System.Buffers.ArrayPool<byte>.Shared.Return(plain);
+        }
     }
 }
 

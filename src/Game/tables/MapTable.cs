@@ -62,12 +62,24 @@ public sealed class MapTable<TConf, TValue, TKey, TRow>
     protected override void Loaded(ConfManager snapshot, TConf c)
     {
         var keys = new Dictionary<string, List<TKey>> { [ConfManager.TagFoundation] = new List<TKey>(BaseRows(c).Keys) };
-        foreach (var (tag, rows) in Variants(c))
+        foreach (var (tag, value) in AbValues(c))
         {
-            if (!keys.TryGetValue(tag, out var list)) keys[tag] = list = new List<TKey>();
+            var rows = RowsOfValue(value);
+            if (!keys.TryGetValue(tag, out var list)) keys[tag] = list = new List<TKey>(rows.Count);
             list.AddRange(rows.Keys);
         }
-        foreach (var list in keys.Values) list.Sort(_order);
+        foreach (var list in keys.Values) SortKeys(list, _order);
         _setKeys(snapshot, keys);
+    }
+
+    /// <summary>Sorts keys ascending; tables are usually written in key order, and a sorted list is only checked.</summary>
+    internal static void SortKeys(List<TKey> keys, IComparer<TKey> order)
+    {
+        for (var i = 1; i < keys.Count; i++)
+        {
+            if (order.Compare(keys[i - 1], keys[i]) <= 0) continue;
+            keys.Sort(order);
+            return;
+        }
     }
 }

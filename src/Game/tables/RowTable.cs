@@ -127,10 +127,10 @@ public abstract class RowTable<TConf, TValue, TStore, TRead, TRow> : TableState
         UpdateLoadedFlag(true);
     }
 
-    protected IEnumerable<KeyValuePair<string, TStore>> Variants(TConf c)
-    {
-        foreach (var (tag, v) in _ab(c)) yield return new(tag, _rows(v));
-    }
+    /// <summary>The A/B variants of a container by tag (see <see cref="RowsOfValue"/> for their rows).</summary>
+    protected MapField<string, TValue> AbValues(TConf c) => _ab(c);
+
+    protected TStore RowsOfValue(TValue v) => _rows(v);
 
     protected TStore BaseRows(TConf c) => _base(c);
 }

@@ -129,6 +129,18 @@ public sealed class StoreAccessorTests : TableStoreTest
         Assert.Equal([1, 2], Data.KeysGuideMergeMap());
     }
 
+    [Theory]
+    [InlineData(new[] { 1, 2, 3, 4 })] // written in key order, as the table builder does
+    [InlineData(new[] { 1, 2, 3, 5, 4 })] // only the last pair out of order
+    [InlineData(new[] { 4, 3, 2, 1 })]
+    [InlineData(new[] { 7 })]
+    public void Sorted_keys_come_out_ascending_whatever_order_the_file_has(int[] written)
+    {
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf(written, [("A", [(written[^1], 0), (written[0], 0)])])));
+        Assert.Equal(written.Order(), Data.SortedKeysGuideMergeMap(F));
+        Assert.Equal(new[] { written[^1], written[0] }.Distinct().Order(), Data.SortedKeysGuideMergeMap("A"));
+    }
+
     [Fact]
     public void Sorted_keys_are_ascending_per_tag_and_survive_clear_until_the_next_load()
     {

@@ -132,13 +132,13 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     {
         string root = mConfig?.urlRoot ?? "";
         string url = needToken ? $"{root}/api/v1/auto/{path}" : $"{root}/api/v1/entry/auto/{path}";
-        DebugEx.FormatTrace("HttpGameClient::RequestPost ----> url:{0}, body:{1}", url, NetSecrets.MaskedText(data));
+        if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::RequestPost ----> url:{0}, body:{1}", url, NetSecrets.MaskedText(data));
         _SendRequest(url, needToken ? netutils.RequestSigning.kTokenPathPrefix + path : "", needToken, data, retryCount, onResponse, NetUrlPolicy.Check(root));
     }
 
     void _SendRequest(string url, string signedPath, bool needToken, IMessage? message, int retryCount, Action<NetResponse>? onResponse, string? refusal)
     {
-        DebugEx.FormatInfo("HttpGameClient::_SendRequest ----> {0}, request {1}", "POST", url);
+        if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Information)) DebugEx.FormatInfo("HttpGameClient::_SendRequest ----> {0}, request {1}", "POST", url);
         mRequestQueue.Enqueue(new RequestStub
         {
             uri = url, signedPath = signedPath, needToken = needToken, payload = message, onFinish = onResponse,
@@ -174,7 +174,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
             if (!web.isDone) return;
             if (web.isNetworkError && stub.retryCountLeft > 0)
             {
-                DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> network error {0}, retry {1} request [SeqId]{2}:{3}", web.error, stub.retryCountLeft, stub.seqId, stub.uri);
+                if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> network error {0}, retry {1} request [SeqId]{2}:{3}", web.error, stub.retryCountLeft, stub.seqId, stub.uri);
                 stub.response = null;
                 stub.retryCountLeft--;
                 mWaitCountDown = kResendWaitSeconds;
@@ -186,7 +186,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
                 }
                 return;
             }
-            DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> end request [SeqId]{0}, {1}", stub.seqId, stub.uri);
+            if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> end request [SeqId]{0}, {1}", stub.seqId, stub.uri);
             Finish(stub, () => _HandleProtoHttpResponse(stub, null));
             return;
         }
@@ -244,7 +244,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
 
     void Send(RequestStub stub)
     {
-        DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> begin request {0}, [SeqId]{1}", stub.uri, stub.seqId);
+        if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> begin request {0}, [SeqId]{1}", stub.uri, stub.seqId);
         var h = new NetRequestHeaders();
         h.Set("using-kestrum-raw-packet", "true");
         if (stub.needToken)
@@ -267,7 +267,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         var design = mEnv.designValues();
         bool expectContinue = design?.clientHttpContinue ?? false;
         int timeout = design?.clientHttpTimeoutSeconds ?? kDefaultTimeoutSeconds;
-        DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> real send request [SeqId]{0}:{1}", stub.seqId, mCodec.Dump(stub.rawRequestStruct!));
+        if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> real send request [SeqId]{0}:{1}", stub.seqId, mCodec.Dump(stub.rawRequestStruct!));
         stub.response = NetWebRequest.Post(mHttp, new Uri(stub.uri), stub.requestBytes!, h,
             TimeSpan.FromSeconds(Math.Max(1, timeout)), expectContinue, mEnv.maxReplyBytes, mStop.Token);
     }
@@ -292,7 +292,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
             bool signOk = !stub.needToken || netutils.RequestSigning.Matches(netutils.RequestSigning.SignReply(mSignKey, stub.requestSign, data), sign);
             netutils.RawPacket? packet = web.isTooLarge ? null : mCodec.UnmarshalFromStream<netutils.RawPacket>(new MemoryStream(data, writable: false));
             if (packet == null) DebugEx.Warning("HttpGameClient::_HandleProtoHttpResponse ----> decode error");
-            DebugEx.FormatTrace("HttpGameClient::_HandleProtoHttpResponse ----> msg:{0}", packet != null ? mCodec.Dump(packet) : "null");
+            if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HandleProtoHttpResponse ----> msg:{0}", packet != null ? mCodec.Dump(packet) : "null");
             if (packet == null)
             {
                 resp.SetError((long)GameErrorCode.EmptyResponse, ErrorCodeType.GameError, "no response");
@@ -341,7 +341,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         if (stub.requestBase64 != null) return;
         var body = stub.requestBytes!;
         stub.requestBase64 = NetSecrets.MaskedEnvelopeBase64(body);
-        DebugEx.FormatInfo("HttpGameClient::_CalculateRequestBase64 ----> {0}:{1}", stub.uri, stub.requestBase64);
+        if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Information)) DebugEx.FormatInfo("HttpGameClient::_CalculateRequestBase64 ----> {0}:{1}", stub.uri, stub.requestBase64);
     }
 
     void Report(RequestStub stub, NetResponse resp, NetworkErrorType type, string message, string responseText, string? stack)

@@ -90,19 +90,28 @@ public sealed class NetWebRequest
             return [];
         }
         await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        using var ms = new MemoryStream();
-        var buffer = new byte[16 * 1024];
-        while (true)
+        // Sized for the announced length (a reply that runs longer still grows it up to the cap), read through a
+        // pooled buffer: a reply costs its own bytes and little more.
+        using var ms = new MemoryStream(content.Headers.ContentLength is long length and > 0 and <= int.MaxValue ? (int)length : 0);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
         {
-            int n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false);
-            if (n == 0) break;
-            if (ms.Length + n > max)
+            while (true)
             {
-                isTooLarge = true;
-                return [];
+                int n = await stream.ReadAsync(buffer.AsMemory(), ct).ConfigureAwait(false);
+                if (n == 0) break;
+                if (ms.Length + n > max)
+                {
+                    isTooLarge = true;
+                    return [];
+                }
+                ms.Write(buffer, 0, n);
             }
-            ms.Write(buffer, 0, n);
         }
-        return ms.ToArray();
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }
 }
