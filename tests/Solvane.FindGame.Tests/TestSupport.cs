@@ -63,8 +63,8 @@ public sealed class FindGameHarness : IDisposable
         Assert.True(done(), what + " was not reached");
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> while a transfer on another thread has up to <paramref name="seconds"/> of real time.</summary>
-    public void StepUntilReal(Func<bool> done, double seconds = 10, string what = "the condition")
+    /// <summary>Steps frames until <paramref name="done"/> while a transfer on another thread has up to <paramref name="seconds"/> of real time (a full parallel test run on a shared machine can need many seconds).</summary>
+    public void StepUntilReal(Func<bool> done, double seconds = 30, string what = "the condition")
     {
         var limit = DateTime.UtcNow.AddSeconds(seconds);
         while (!done() && DateTime.UtcNow < limit)
