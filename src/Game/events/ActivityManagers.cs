@@ -46,6 +46,9 @@ public static class ActivityManagers
             man.RegisterKind("BPEvent", () => new BPEvent { purchaseCountToday = () => game.GetManager<MergeEnergyMan>()?.purchaseCountToday ?? 0 });
             man.RegisterKind("HiddenEvent", () => new HiddenEvent());
             man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
+            var offers = OfferEventServices.ForGame(game);
+            man.RegisterKind("PiggyBankEvent", () => new PiggyBankEvent(offers));
+            man.RegisterKind("OnePlusOneEvent", () => new OnePlusOneEvent(offers));
             return man;
         });
     }

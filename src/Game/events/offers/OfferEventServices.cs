@@ -1,0 +1,44 @@
+using System.Numerics;
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the real-money offer events (piggy bank, one-plus-one, pop-up pack) read and do beyond the activity
+/// manager's services: their design rows, the player's payer tag, purchases that carry an order number and the
+/// flight of delivered rewards. The running game's by default (<see cref="OfferEventServices.ForGame"/>).
+/// </summary>
+public sealed class OfferEventServices
+{
+    public Func<IEnumerable<PiggyBankConfig>> piggyRows { get; init; } = () => [];
+    /// <summary>The first one-plus-one row that passes a filter; none without one.</summary>
+    public Func<Func<OnePlusOneConfig, bool>, OnePlusOneConfig?> onePlusOneRow { get; init; } = _ => null;
+    public Func<IEnumerable<PopupPackDetailConfig>> popupRows { get; init; } = () => [];
+    /// <summary>The payer tag of the player's total spend (the store's recharge tag); 0 without a store.</summary>
+    public Func<int> payerTag { get; init; } = () => 0;
+    /// <summary>Buys a store product for an event instance with an order number the delivery carries back.</summary>
+    public Func<string, int, ulong, AsyncTaskBase> purchaseWithOrder { get; init; } = (_, _, _) => SimpleAsyncTask.AlwaysFail;
+    /// <summary>Flies begun rewards from a screen point; each is committed when it lands.</summary>
+    public Action<IReadOnlyList<RewardCommitData>, Vector3> fly { get; init; } = OfferRewards.Fly;
+    /// <summary>Shows a failed purchase to the player (its code and text).</summary>
+    public Action<long, string?> showError { get; init; } = (code, text) => UIUtility.ShowErrorWithToast(code, text);
+    /// <summary>The centre of the screen, where rewards without a button of their own fly from.</summary>
+    public Func<Vector3> screenCentre { get; init; } = () => Vector3.Zero;
+    /// <summary>
+    /// Shows the piggy bank's gems of a finished order on their way to the bank and reports them arrived. Stand-in
+    /// until the bank's collect banner and gem flight are built: the gems arrive at once.
+    /// </summary>
+    public Action<int, Action<int, bool>> flyBankGems { get; init; } = (amount, arrived) => arrived(amount, true);
+
+    /// <summary>The running game's rows, store and reward flight.</summary>
+    public static OfferEventServices ForGame(global::Game game) => new()
+    {
+        piggyRows = () => game.configMan.GetPiggyBankConfigByFilter(_ => true),
+        onePlusOneRow = f => game.configMan.GetOnePlusOneConfig(f),
+        popupRows = () => game.configMan.GetPopupPackDetailConfigs().Values,
+        payerTag = () => game.GetManager<IAPShopMan>()?.RTag() ?? 0,
+        purchaseWithOrder = (product, instance, order) =>
+            (AsyncTaskBase?)game.GetManager<IAPShopMan>()?.PurchaseActivityWithOrder(product, instance, order) ?? SimpleAsyncTask.AlwaysFail,
+    };
+}
