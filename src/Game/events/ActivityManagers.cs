@@ -49,6 +49,7 @@ public static class ActivityManagers
             var offers = OfferEventServices.ForGame(game);
             man.RegisterKind("PiggyBankEvent", () => new PiggyBankEvent(offers));
             man.RegisterKind("OnePlusOneEvent", () => new OnePlusOneEvent(offers));
+            man.RegisterKind("PopupEvent", () => new PopupEvent(offers));
             return man;
         });
     }

@@ -37,6 +37,7 @@ public sealed class OnePlusOneEventTests : IDisposable
     {
         onePlusOneRow = filter => rows.FirstOrDefault(filter),
         payerTag = () => tag,
+        startRoutine = f.modal.Add,
         fly = (list, _) => flown.AddRange(list.Select(r => (r.rewardId, r.rewardCount))),
     }));
 

@@ -19,12 +19,23 @@ public sealed class OfferEventServices
     public Func<int> payerTag { get; init; } = () => 0;
     /// <summary>Buys a store product for an event instance with an order number the delivery carries back.</summary>
     public Func<string, int, ulong, AsyncTaskBase> purchaseWithOrder { get; init; } = (_, _, _) => SimpleAsyncTask.AlwaysFail;
+    /// <summary>Runs a purchase routine every frame on the game's global runner.</summary>
+    public Action<System.Collections.IEnumerator> startRoutine { get; init; } = r => global::Game.Instance?.StartCoroutineGlobal(r);
     /// <summary>Flies begun rewards from a screen point; each is committed when it lands.</summary>
     public Action<IReadOnlyList<RewardCommitData>, Vector3> fly { get; init; } = OfferRewards.Fly;
     /// <summary>Shows a failed purchase to the player (its code and text).</summary>
     public Action<long, string?> showError { get; init; } = (code, text) => UIUtility.ShowErrorWithToast(code, text);
     /// <summary>The centre of the screen, where rewards without a button of their own fly from.</summary>
     public Func<Vector3> screenCentre { get; init; } = () => Vector3.Zero;
+    /// <summary>
+    /// Queues a window that opens by itself (the piggy bank's, the pop-up pack's) behind what the window layer is
+    /// showing; false, and nothing queued, while the layer allows no pop-ups (a guide, a loading). Opens at once by default.
+    /// </summary>
+    public Func<string, Action, bool> queuePopup { get; init; } = (_, open) =>
+    {
+        open();
+        return true;
+    };
     /// <summary>
     /// Shows the piggy bank's gems of a finished order on their way to the bank and reports them arrived. Stand-in
     /// until the bank's collect banner and gem flight are built: the gems arrive at once.
@@ -38,7 +49,38 @@ public sealed class OfferEventServices
         onePlusOneRow = f => game.configMan.GetOnePlusOneConfig(f),
         popupRows = () => game.configMan.GetPopupPackDetailConfigs().Values,
         payerTag = () => game.GetManager<IAPShopMan>()?.RTag() ?? 0,
+        queuePopup = (key, open) =>
+        {
+            var popups = new WindowIdlePopups();
+            if (!popups.isAllowPopUpShow) return false;
+            popups.RegisterIdleAction(key, 0, () =>
+            {
+                open();
+                return true;
+            });
+            return true;
+        },
+        startRoutine = r => game.StartCoroutineGlobal(r),
         purchaseWithOrder = (product, instance, order) =>
             (AsyncTaskBase?)game.GetManager<IAPShopMan>()?.PurchaseActivityWithOrder(product, instance, order) ?? SimpleAsyncTask.AlwaysFail,
     };
+}
+
+/// <summary>Starting the shipped offers outside their schedule.</summary>
+public static class OfferEvents
+{
+    /// <summary>
+    /// Starts the shipped new-player offer of a kind now, whatever the player's level (the debug panel and the
+    /// desktop's looks at its windows); true when the kind's event runs afterwards.
+    /// </summary>
+    public static bool DebugStart(global::Game game, ActivityType type)
+    {
+        if (ActivityManagers.Of(game) is not { } man) return false;
+        if (man.Lookup(type) is { EventActive: true }) return true;
+        var row = man.services.tables.GetNUActConfigs().Values.FirstOrDefault(r => r.ActivityType == type);
+        if (row == null) return false;
+        long now = man.services.now();
+        man.Dispatch([new ActivityListEntry(row.Id, row.ActId, type, now, 0, now + row.Duration * ActivityCalendar.DaySeconds, 0, null)]);
+        return man.Lookup(type) is { EventActive: true };
+    }
 }

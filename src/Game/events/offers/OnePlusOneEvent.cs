@@ -86,7 +86,7 @@ public sealed class OnePlusOneEvent : ActivityEvent, IEntrySoldOutPack
     public SimpleAsyncTask IAPPurchase(Action<IReadOnlyList<RewardCommitData>>? resolver)
     {
         var task = new SimpleAsyncTask();
-        Man.services.runModal(Purchase(task, resolver));
+        mOffers.startRoutine(Purchase(task, resolver));
         return task;
     }
 

@@ -195,8 +195,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
         if (IsBuyAllTurn || IsInStayTime) return;
         long now = Now;
         if (now < lastPopupTS + kPopupInterval) return;
-        lastPopupTS = now;
-        OpenWindow(UIPiggyBankWindow);
+        if (mOffers.queuePopup(UIPiggyBankWindow, () => { if (CanShowEntry) OpenWindow(UIPiggyBankWindow); })) lastPopupTS = now;
     }
 
     public const string UIPiggyBankWindow = "UIPiggyBank";
