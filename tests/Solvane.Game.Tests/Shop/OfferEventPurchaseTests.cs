@@ -43,11 +43,11 @@ public sealed class OfferEventPurchaseTests : IDisposable
     {
         var bank = FilledBank(9);
         Assert.Equal(90, bank.progressValue);
-        int gems = f.gems;
+        int gems = f.gems, gold = f.gold;
         Assert.True(BuyBank(bank));
         Assert.Contains("com.solvane.piggy.small", f.purchased);
-        // The bank's 90 gems, not the product's cargo of 150 (the cap) beside them.
-        Assert.Equal(gems + 90, f.gems);
+        // The bank's 90 gems, not the product's cargo (the cap and some coins) beside them.
+        Assert.Equal((gems + 90, gold), (f.gems, f.gold));
         Assert.Equal((2, 0), (bank.turnIndex, bank.progressValue));
 
         // The game stops before its next delivery call confirms the order: the server hands it out again, and the
@@ -56,7 +56,7 @@ public sealed class OfferEventPurchaseTests : IDisposable
         f.Start();
         f.Seconds(3);
         f.Settle();
-        Assert.Equal(gems + 90, f.gems);
+        Assert.Equal((gems + 90, gold), (f.gems, f.gold));
         var again = Assert.IsType<PiggyBankEvent>(man.Lookup(ActivityType.PiggyBankEvent));
         Assert.Equal((2, 0), (again.turnIndex, again.progressValue));
         Assert.Equal(151, again.CurPiggyTurnConfig!.IapId);
@@ -66,7 +66,7 @@ public sealed class OfferEventPurchaseTests : IDisposable
     public void A_bank_delivery_its_event_can_no_longer_take_grants_the_products_cargo_instead()
     {
         var bank = FilledBank(9);
-        int gems = f.gems;
+        int gems = f.gems, gold = f.gold;
         f.ledger.holdNotices = true;
         Assert.False(BuyBank(bank));
         Assert.Equal(gems, f.gems);
@@ -81,8 +81,8 @@ public sealed class OfferEventPurchaseTests : IDisposable
         f.Start();
         f.Seconds(3);
         f.Settle();
-        // Paid and not lost: the cap of the turn, the product's server cargo.
-        Assert.Equal(gems + 150, f.gems);
+        // Paid and not lost: the product's server cargo, the turn's cap and some coins.
+        Assert.Equal((gems + 150, gold + 500), (f.gems, f.gold));
     }
 
     [Fact]

@@ -16,7 +16,6 @@ public static class OfferWindows
 {
     public static void RegisterTemplates()
     {
-        I18N.SetPredefineTextsWhereMissing(UIPiggyBank.Texts);
         UITemplateRegistry.Register(UIPiggyBank.Res, UIPiggyBank.BuildTemplate);
         UITemplateRegistry.Register(UIPiggyBankTip.Res, UIPiggyBankTip.BuildTemplate);
         UITemplateRegistry.Register(UIOnePlusOnePack.Res, UIOnePlusOnePack.BuildTemplate);
@@ -260,11 +259,6 @@ public sealed class UIPiggyBank : UIBase
             Close();
         }, null);
     }
-
-    public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
-    {
-        ["#PiggyBankFull"] = "Full",
-    };
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIPiggyBank)).Fill().With<UIPiggyBank>().Children(
