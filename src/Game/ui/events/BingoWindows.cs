@@ -212,3 +212,14 @@ public static class EventWindowTemplates
         if (!UITemplateRegistry.Has(res.templateGroup, path)) UITemplateRegistry.Register(res.templateGroup, path, factory);
     }
 }
+
+/// <summary>The windows of the bingo, the energy ladder and the token event, registered together.</summary>
+public static class TrackEventWindows
+{
+    public static void Register()
+    {
+        BingoWindows.Register();
+        EnergyEventWindows.Register();
+        GenericEventWindows.Register();
+    }
+}
