@@ -195,11 +195,11 @@ public static class BingoWindows
                 Ui("Level").Box(540, 30, 0.5f, 1, 0, -96).Label("", 22, color: UIPalette.Header),
                 Ui("Countdown").Box(300, 26, 0.5f, 1, 0, -126).Label("", 18, color: UIPalette.Header),
                 Ui("Grid").Box(side, side, 0.5f, 1, 0, -146 - side / 2).Children(cells),
-                Ui("Rewards").Box(540, 84, 0.5f, 0, 0, 226).Label("", 19, color: UIPalette.Ink),
-                Ui("Tip").Box(540, 50, 0.5f, 0, 0, 152).Label("", 18, color: UIPalette.Header),
-                Ui("BtnStart").Box(240, 64, 0.5f, 0, 0, 70).Button(UIPalette.Confirm, kStart, 26),
-                Ui("BtnNext").Box(240, 64, 0.5f, 0, 0, 70).Button(UIPalette.Confirm, kNext, 24).Hidden(),
-                Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 70).Button(UIPalette.Confirm, kPlay, 26).Hidden())).Build();
+                Ui("Rewards").Box(540, 80, 0.5f, 0, 0, 196).Label("", 19, color: UIPalette.Ink),
+                Ui("Tip").Box(540, 44, 0.5f, 0, 0, 130).Label("", 18, color: UIPalette.Header),
+                Ui("BtnStart").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kStart, 26),
+                Ui("BtnNext").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kNext, 24).Hidden(),
+                Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kPlay, 26).Hidden())).Build();
     }
 }
 

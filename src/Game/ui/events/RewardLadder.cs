@@ -54,7 +54,11 @@ public static class RewardLadder
         }
         var thresholds = track.TrackReward.Take(rows.ChildCount).Select(n => n.Value).ToList();
         if (root.Find("Content/Panel/Bar/Fill")?.RectTransform is { } fill)
+        {
+            // The fill grows down from the bar's top.
+            fill.Pivot = new(0.5f, 1f);
             fill.SizeDelta = fill.SizeDelta with { Y = Math.Min(thresholds.Count * kRowH, BarLength(thresholds, progress, kRowH)) };
+        }
         if (root.Find("Content/Panel/Score")?.GetComponent<Text>() is { } score)
             score.Value = ((int)Math.Floor(progress)).ToString(CultureInfo.InvariantCulture);
     }
