@@ -264,7 +264,7 @@ public static class UIConfig
         UITextWindow                   AboveStatus  nav
 
         [ui_simpleevent]
-        UIAccumulateRecharge           BelowStatus
+        UIAccumulateRecharge           BelowStatus  nav
         UIAccumulateRechargeReward     AboveStatus
         UISurprisePack                 AboveStatus
 

@@ -15,6 +15,17 @@ public sealed class OfferEventServices
     /// <summary>The first one-plus-one row that passes a filter; none without one.</summary>
     public Func<Func<OnePlusOneConfig, bool>, OnePlusOneConfig?> onePlusOneRow { get; init; } = _ => null;
     public Func<IEnumerable<PopupPackDetailConfig>> popupRows { get; init; } = () => [];
+    public Func<IEnumerable<AccumulateRechargeConfig>> rechargeRows { get; init; } = () => [];
+    /// <summary>A product row's price in cents and its currency, as the payment configuration gives it; none for an unknown row.</summary>
+    public Func<int, (long cents, string currency)?> priceOf { get; init; } = _ => null;
+    /// <summary>The product row of a store product id; none when the store does not sell it.</summary>
+    public Func<string, int?> productRowOf { get; init; } = _ => null;
+    /// <summary>Appends the store product of every purchase delivered after a time (this run's deliveries); false while the store has not started.</summary>
+    public Func<List<string>, long, bool> deliveredSince { get; init; } = (_, _) => false;
+    /// <summary>The player's total spend in cents.</summary>
+    public Func<ulong> totalSpentCents { get; init; } = () => 0;
+    /// <summary>The merge level (not the display level).</summary>
+    public Func<int> mergeLevel { get; init; } = () => 1;
     /// <summary>The payer tag of the player's total spend (the store's recharge tag); 0 without a store.</summary>
     public Func<int> payerTag { get; init; } = () => 0;
     /// <summary>Buys a store product for an event instance with an order number the delivery carries back.</summary>
@@ -49,6 +60,17 @@ public sealed class OfferEventServices
         onePlusOneRow = f => game.configMan.GetOnePlusOneConfig(f),
         popupRows = () => game.configMan.GetPopupPackDetailConfigs().Values,
         payerTag = () => game.GetManager<IAPShopMan>()?.RTag() ?? 0,
+        rechargeRows = () => game.configMan.GetAccumulateRechargeConfigByFilter(_ => true),
+        priceOf = row => game.configMan.GetIAPProductConfigs().FirstOrDefault(p => p.Id == row) is { } p ? (p.Price, p.Currency) : null,
+        productRowOf = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.config.Id,
+        deliveredSince = (into, since) =>
+        {
+            if (game.GetManager<IAPShopMan>() is not { isInitialized: true } iap) return false;
+            iap.processorForIAPRecord?.SyncIapRecord(into, since);
+            return true;
+        },
+        totalSpentCents = () => game.GetManager<IAPShopMan>()?.totalIAPCent ?? 0,
+        mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 1,
         queuePopup = (key, open) =>
         {
             var popups = new WindowIdlePopups();

@@ -13,8 +13,9 @@ public static class OfferEventOpenings
 {
     public const string kPiggyBank = "piggybank";
     public const string kOnePlusOne = "oneplusone";
+    public const string kRecharge = "recharge";
     public const int kLookOrders = 9;
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -26,7 +27,12 @@ public static class OfferEventOpenings
         var game = global::Game.Instance!;
         // The store's products are known once it has started: the windows show their prices from the first frame.
         while (game.GetManager<IAPShopMan>() is { isInitialized: false }) yield return null;
-        var type = name == kPiggyBank ? ActivityType.PiggyBankEvent : ActivityType.ActivityOnePlusOne;
+        var type = name switch
+        {
+            kPiggyBank => ActivityType.PiggyBankEvent,
+            kRecharge => ActivityType.AccumulateRechargeEvent,
+            _ => ActivityType.ActivityOnePlusOne,
+        };
         if (!OfferEvents.DebugStart(game, type) || ActivityManagers.Of(game)?.Lookup(type) is not { } e)
         {
             GameLog.Events.FormatWarning("OfferEventOpenings ----> no {0} offer in the content", name);
@@ -38,5 +44,10 @@ public static class OfferEventOpenings
             bank.OpenWindow(PiggyBankEvent.UIPiggyBankWindow);
         }
         else if (e is OnePlusOneEvent pack) pack.ShowPack();
+        else if (e is AccumulateRechargeEvent ladder)
+        {
+            ladder.DebugJoin();
+            ladder.OpenWindow(nameof(UIAccumulateRecharge));
+        }
     }
 }

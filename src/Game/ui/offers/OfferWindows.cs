@@ -19,6 +19,7 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIPiggyBank.Res, UIPiggyBank.BuildTemplate);
         UITemplateRegistry.Register(UIPiggyBankTip.Res, UIPiggyBankTip.BuildTemplate);
         UITemplateRegistry.Register(UIOnePlusOnePack.Res, UIOnePlusOnePack.BuildTemplate);
+        UITemplateRegistry.Register(UIAccumulateRecharge.Res, UIAccumulateRecharge.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>
