@@ -13,7 +13,7 @@ public sealed record DesktopOptions
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
         "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus,
-        SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge,
+        SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise,
         SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
     ];
 
@@ -83,7 +83,7 @@ public sealed record DesktopOptions
         "                     unlocks the timed events handed in, the player on the map), timedboard (the first timed event started, on its board);\n" +
         "                     passinfo or passplus (the star pass started, its first order handed in: its main window or its plus window);\n" +
         "                     piggybank (the piggy bank started, nine board orders counted), oneplusone (the one-plus-one offer started)\n" +
-        "                     or recharge (the recharge ladder joined);\n" +
+        "                     recharge (the recharge ladder joined) or surprise (the surprise packs started);\n" +
         "                     findgame (the find game, the player raised to the level that opens it), findgame-entry (that player on the map with\n" +
         "                     its entry), findgame-download (its download window), findgame-login (the find game, logged in from its opening\n" +
         "                     window, its player printed), findgame-widgets (the find game's widgets test screen) or findgame-hidden (the\n" +

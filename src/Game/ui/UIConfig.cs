@@ -266,7 +266,7 @@ public static class UIConfig
         [ui_simpleevent]
         UIAccumulateRecharge           BelowStatus  nav
         UIAccumulateRechargeReward     AboveStatus
-        UISurprisePack                 AboveStatus
+        UISurprisePack                 AboveStatus  nav
 
         [ui_prior1]
         UILoadingCurtain               Loading      mute stay

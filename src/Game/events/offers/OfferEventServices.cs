@@ -15,6 +15,8 @@ public sealed class OfferEventServices
     /// <summary>The first one-plus-one row that passes a filter; none without one.</summary>
     public Func<Func<OnePlusOneConfig, bool>, OnePlusOneConfig?> onePlusOneRow { get; init; } = _ => null;
     public Func<IEnumerable<PopupPackDetailConfig>> popupRows { get; init; } = () => [];
+    /// <summary>The first surprise-pack row that passes a filter; none without one.</summary>
+    public Func<Func<MultiLevelPackConfig, bool>, MultiLevelPackConfig?> surpriseRow { get; init; } = _ => null;
     public Func<IEnumerable<AccumulateRechargeConfig>> rechargeRows { get; init; } = () => [];
     /// <summary>A product row's price in cents and its currency, as the payment configuration gives it; none for an unknown row.</summary>
     public Func<int, (long cents, string currency)?> priceOf { get; init; } = _ => null;
@@ -60,6 +62,7 @@ public sealed class OfferEventServices
         onePlusOneRow = f => game.configMan.GetOnePlusOneConfig(f),
         popupRows = () => game.configMan.GetPopupPackDetailConfigs().Values,
         payerTag = () => game.GetManager<IAPShopMan>()?.RTag() ?? 0,
+        surpriseRow = f => game.configMan.GetMultiLevelPackConfig(f),
         rechargeRows = () => game.configMan.GetAccumulateRechargeConfigByFilter(_ => true),
         priceOf = row => game.configMan.GetIAPProductConfigs().FirstOrDefault(p => p.Id == row) is { } p ? (p.Price, p.Currency) : null,
         productRowOf = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.config.Id,

@@ -14,8 +14,9 @@ public static class OfferEventOpenings
     public const string kPiggyBank = "piggybank";
     public const string kOnePlusOne = "oneplusone";
     public const string kRecharge = "recharge";
+    public const string kSurprise = "surprise";
     public const int kLookOrders = 9;
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -31,6 +32,7 @@ public static class OfferEventOpenings
         {
             kPiggyBank => ActivityType.PiggyBankEvent,
             kRecharge => ActivityType.AccumulateRechargeEvent,
+            kSurprise => ActivityType.ActivityMultiLevelPack,
             _ => ActivityType.ActivityOnePlusOne,
         };
         if (!OfferEvents.DebugStart(game, type) || ActivityManagers.Of(game)?.Lookup(type) is not { } e)
@@ -44,6 +46,7 @@ public static class OfferEventOpenings
             bank.OpenWindow(PiggyBankEvent.UIPiggyBankWindow);
         }
         else if (e is OnePlusOneEvent pack) pack.ShowPack();
+        else if (e is SurprisePackEvent surprise) surprise.ShowPack();
         else if (e is AccumulateRechargeEvent ladder)
         {
             ladder.DebugJoin();

@@ -20,6 +20,7 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIPiggyBankTip.Res, UIPiggyBankTip.BuildTemplate);
         UITemplateRegistry.Register(UIOnePlusOnePack.Res, UIOnePlusOnePack.BuildTemplate);
         UITemplateRegistry.Register(UIAccumulateRecharge.Res, UIAccumulateRecharge.BuildTemplate);
+        UITemplateRegistry.Register(UISurprisePack.Res, UISurprisePack.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>
