@@ -126,7 +126,10 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
             yield return CoLoadFromServer();
         while (!mLoadPlayerDataSuccess && !loadAbandoned) yield return null;
         if (mLoadPlayerDataSuccess)
+        {
             Profile!.InitialPlayerData(app?.GameVersion ?? "", FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
+            PlayerData.InitialPlayerData();
+        }
     }
 
     /// <summary>Reads the save file; false (with the file kept aside) when it does not decrypt or its records do not parse.</summary>

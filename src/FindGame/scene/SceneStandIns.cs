@@ -146,6 +146,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         settings = SceneSettings.From(tables);
         data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
         data.masterThresholds = ReadMasterThresholds(tables);
+        data.unlockAll = () => FindService<Myself>()?.Profile?.unlockAll == true;
         var levels = tables?.GetSheet(TableManager.kTable, kLevelSheet);
         data.levelExp = level => levels?[level.ToString()] is JsonObject row ? (uint)SceneInfo.Int(row, "Exp") : null;
         try
@@ -168,7 +169,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     }
 
     /// <summary>Called once the scene catalogue is built, so records know their rows.</summary>
-    internal void UseCatalogue(SceneManager scenes) => data.UseCatalogue(name => scenes.GetSceneInfo(name));
+    internal void UseCatalogue(SceneManager scenes) => data.UseCatalogue(name => scenes.GetSceneInfo(name), () => scenes.SceneInfos);
 
     public void Release() => Save();
 
