@@ -158,13 +158,14 @@ public sealed class GameProcedure : ProcedureBase
     }
 
     /// <summary>
-    /// The followers that stay for the run, in their order: the review trigger, the background downloads, the
-    /// tracker (the achievement tracker, the analytics reporter and the ghost manager are not in this build).
+    /// The followers that stay for the run, in their order: the review trigger, the analytics events, the background
+    /// downloads, the tracker (the ghost manager registers itself when it starts).
     /// </summary>
     void RegisterFollows()
     {
         if (app.services.Find<GameFollow>() is not { } hub || hub.follows.OfType<ReviewTrigerFollow>().Any()) return;
         hub.RegisterFollow(new ReviewTrigerFollow(app));
+        hub.RegisterFollow(new BIFollow(app));
         hub.RegisterFollow(new BackendDownloadFollow(app));
         hub.RegisterFollow(new TTTrackerFollow());
     }

@@ -139,7 +139,8 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         mApp = GetComponentInParent<GlobalObjects>();
         var options = mApp?.options.scenes ?? new SceneServicesOptions();
         ads = options.ads ?? (mApp != null && options.makeAds != null ? options.makeAds(mApp) : new NoRewardedAds());
-        follow = options.follow ?? new GameFollowRecorder();
+        // The scenes report to the find game's follow hub; without one (a scene played alone) the reports are only kept.
+        follow = options.follow ?? (FindService<GameFollow>() is { } hub ? new FollowHubReports(hub) : new GameFollowRecorder());
         stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax));
         sounds = options.sounds?.Invoke(Node) ?? new FileSoundPlayer(Node, options.soundFolder);
         var tables = FindService<TableManager>();
