@@ -179,6 +179,11 @@ public static class FindGameApp
         new Node(nameof(NotificationManager), root).AddComponent<NotificationManager>();
         var ads = new Node(nameof(AdvertisementManager), root);
         ads.AddComponent<AdvertisementManager>();
+        // The adapters in the order the manager tries them; the configuration enables the one a build plays.
+        ads.AddComponent<Topon_CN.Topon>();
+        ads.AddComponent<admob_AdUnitManager>();
+        ads.AddComponent<AdmobOld>();
+        ads.AddComponent<Upltv>();
         ads.AddComponent<EditorAdvertiser>();
         // The scenes: the player's data first, then the catalogue over it, then the screen switches.
         new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
