@@ -1,4 +1,3 @@
-using System.Collections;
 using EL;
 using quorvelgame;
 using RT = EL.FindGameProxy.RequestType;
@@ -27,16 +26,8 @@ namespace Solvane.FindGame.Topon_CN
         {
             if (!base.Initial(userId, cb, adSetting)) return false;
             Solvane.Engine.Scene.Component host = GetComponentInParent<GlobalObjects>()?.services.Find<AdvertisementManager>() ?? (Solvane.Engine.Scene.Component)this;
-            host.StartCoroutine(CoStart());
+            host.StartCoroutine(CoStartPool());
             return true;
-        }
-
-        IEnumerator CoStart()
-        {
-            yield return null;
-            callback?.OnInitial(true, "");
-            yield return null;
-            BeginUpdateAdUnit();
         }
 
         protected override AdUnitBase? NewAdUnit(int type, int id)
@@ -190,29 +181,21 @@ namespace Solvane.FindGame
         }
     }
 
-    public sealed class admob_RewardedAdUnit : AdUnitBase
+    /// <summary>An AdMob unit of this build: made, named in the log, never ready.</summary>
+    public abstract class AdmobStubUnit(string kind) : AdUnitBase
     {
         public override void Initial(IAdInteractionListener listener, string userId, string codeId, int type, int id, params object[] param)
         {
             base.Initial(listener, userId, codeId, type, id, param);
-            FindGameLog.Log.Info("admob rewarded initial: " + codeId);
+            FindGameLog.Log.Info("admob " + kind + " initial: " + codeId);
         }
 
         public override bool Show() => false;
-        public override void Release() => FindGameLog.Log.Info("admob rewarded release: " + CodeId);
+        public override void Release() => FindGameLog.Log.Info("admob " + kind + " release: " + CodeId);
     }
 
-    public sealed class admob_InterstitialAdUnit : AdUnitBase
-    {
-        public override void Initial(IAdInteractionListener listener, string userId, string codeId, int type, int id, params object[] param)
-        {
-            base.Initial(listener, userId, codeId, type, id, param);
-            FindGameLog.Log.Info("admob interstitial initial: " + codeId);
-        }
-
-        public override bool Show() => false;
-        public override void Release() => FindGameLog.Log.Info("admob interstitial release: " + CodeId);
-    }
+    public sealed class admob_RewardedAdUnit() : AdmobStubUnit("rewarded");
+    public sealed class admob_InterstitialAdUnit() : AdmobStubUnit("interstitial");
 
     /// <summary>The older AdMob adapter: it never starts.</summary>
     public sealed class AdmobOld : Solvane.Engine.Scene.Component, IAdvertiser

@@ -13,12 +13,7 @@ public static class AchievementContentCheck
     public static List<string> Check(string tablesFolder)
     {
         var problems = new List<string>();
-        JsonObject Table(string name)
-        {
-            var path = Path.Combine(tablesFolder, name);
-            if (!File.Exists(path)) { problems.Add("no table " + name); return []; }
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? [];
-        }
+        JsonObject Table(string name) => AwardContentCheck.ReadTable(tablesFolder, name, problems);
         var table = Table(TableManager.kTable);
         var texts = Table("English");
         var packages = Table(BagManager.kItemTable)[AwardManager.kPackageSheet] as JsonObject ?? [];
