@@ -254,3 +254,37 @@ public sealed class MasterSceneLockTests : IDisposable
         Assert.Contains("not found SceneInfo: nowhere", s.f.h.log.Texts(LogLevel.Error));
     }
 }
+
+/// <summary>The home-screen blocks and their marks in the player record.</summary>
+public sealed class HomeBlockRecordTests
+{
+    [Fact]
+    public void Blocks_and_marks_are_made_once_each_marked_for_saving_and_come_back_from_the_saved_record()
+    {
+        var profile = new PlayerProfile();
+        var block = profile.NewBlockData("garden")!;
+        Assert.True(profile.IsDirty());
+        Assert.Null(profile.NewBlockData("garden"));
+        var mark = block.NewMarkData("fountain")!;
+        Assert.Null(block.NewMarkData("fountain"));
+        profile.ClearDirty();
+        mark.uintVal1 = (uint)HomeMarkData.MarkType.Tree;
+        mark.uintVal2 = 4_000_000_000;
+        Assert.True(profile.IsDirty());
+        profile.ClearDirty();
+        mark.uintVal2 = 4_000_000_000;
+        Assert.False(profile.IsDirty());
+
+        var scenes = new PlayerData();
+        var again = PlayerProfile.FromJson(PlayerProfile.ToJson(profile, scenes), scenes);
+        var read = again.GetBlockData("garden")!.GetMarkData("fountain")!;
+        Assert.Equal((2u, 4_000_000_000u), (read.uintVal1, read.uintVal2));
+        Assert.Null(again.GetBlockData("garden")!.GetMarkData("well"));
+
+        again.ClearDirty();
+        again.RemoveBlockData("garden");
+        again.RemoveBlockData("never made");
+        Assert.Null(again.GetBlockData("garden"));
+        Assert.True(again.IsDirty());
+    }
+}
