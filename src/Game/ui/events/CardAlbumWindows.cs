@@ -43,7 +43,13 @@ public static class CardFace
                 t.Value = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
         }
         int stars = Math.Min(row?.Star ?? 0, kMaxStars);
-        for (int i = 0; i < kMaxStars; i++) face.Find("Stars/Star" + i)?.SetActive(i < stars);
+        for (int i = 0; i < kMaxStars; i++)
+        {
+            if (face.Find("Stars/Star" + i) is not { } star) continue;
+            star.SetActive(i < stars);
+            // The shown stars sit centred under the name.
+            if (star.RectTransform is { } rt) rt.AnchoredPosition = new Vector2((i - (stars - 1) / 2f) * 18, 0) * kUnit;
+        }
         face.Find("Count")?.SetActive(owned && card!.OwnCount > 1);
         if (owned && card!.OwnCount > 1 && face.Find("Count")?.GetComponent<Text>() is { } c) c.Value = "+" + (card.OwnCount - 1);
         face.Find("New")?.SetActive(card?.CheckIsNew() ?? false);
@@ -240,7 +246,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
 
     protected override void OnCreate()
     {
-        Bind("Mask", Tap);
+        Bind("Content", Tap);
         Bind(kPack, Tap);
     }
 
@@ -355,8 +361,9 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
 
     public static Node Template() =>
         Ui(CardMan.PackWindow).Fill().With<UICardPackOpen>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            // A tap anywhere moves the pack on.
+            Ui("Content").Fill().Panel(UIPalette.TapCatcher).With<Button>().Children(
                 Ui("Pack").Box(230, 290, 0.5f, 0.55f).Panel(UIPalette.Windows.CardPack).With<Button>().Children(
                     Ui("Band").Band(50, 0.5f).Panel(UIPalette.Gold, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardPackOpenTitle", 24, color: UIPalette.Ink))),
