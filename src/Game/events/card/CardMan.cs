@@ -355,6 +355,17 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate
         d.open(d.id, d.rewards);
     }
 
+    /// <summary>
+    /// Shows the windows the last draw queued, as a pack from the board would (after draws made with
+    /// <see cref="OpenCardPack"/> alone, as the debug draw makes them); nothing while a sequence runs.
+    /// </summary>
+    public void ShowQueuedDisplays()
+    {
+        if (IsInOpenPackState || mDisplays.Count == 0) return;
+        IsInOpenPackState = true;
+        TryOpenPackDisplay();
+    }
+
     /// <summary>The special rewards are all claimed: the sequence moves on, or a granted joker's entrance opens.</summary>
     public void OnSpecialRewardFinish()
     {
