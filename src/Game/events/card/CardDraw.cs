@@ -182,23 +182,9 @@ public sealed class CardDraw
                 }
                 else if (mDoneGold >= goldLimit)
                 {
-                    if (Pick(s, OldWhite) is not { CardId: > 0 } w)
-                    {
-                        errorLog = "[_ExecuteNormalDraw]: 配置错误! [需要出卡片且可以出新的金卡，但没有找到新金卡且金卡到了限制数量] 这种情况下没有找到任何符合条件的旧白卡!";
-                        return;
-                    }
-                    mResult.Add(w.CardId);
+                    if (!TakeOrFail(s, "[_ExecuteNormalDraw]: 配置错误! [需要出卡片且可以出新的金卡，但没有找到新金卡且金卡到了限制数量] 这种情况下没有找到任何符合条件的旧白卡!", OldWhite)) return;
                 }
-                else
-                {
-                    if (Pick(s, OldGold, OldWhite) is not { CardId: > 0 } o)
-                    {
-                        errorLog = "[_ExecuteNormalDraw]: 配置错误! [需要出卡片且可以出新的金卡,但没找到新金卡且金卡还没到限制数量] 这种情况下没有找到任何符合条件的旧金旧白卡!";
-                        return;
-                    }
-                    mResult.Add(o.CardId);
-                    if (IsGold(o.CardId)) mDoneGold++;
-                }
+                else if (!TakeOrFail(s, "[_ExecuteNormalDraw]: 配置错误! [需要出卡片且可以出新的金卡,但没找到新金卡且金卡还没到限制数量] 这种情况下没有找到任何符合条件的旧金旧白卡!", OldGold, OldWhite)) return;
             }
             else
             {
@@ -210,26 +196,28 @@ public sealed class CardDraw
                 }
                 else if (mDoneGold >= goldLimit)
                 {
-                    if (Pick(s, OldWhite) is not { CardId: > 0 } ow)
-                    {
-                        errorLog = "[_ExecuteNormalDraw]: 配置错误! [需要出卡片且不能出任何金卡] 这种情况下没有找到任何符合条件的新白旧白卡!";
-                        return;
-                    }
-                    mResult.Add(ow.CardId);
+                    if (!TakeOrFail(s, "[_ExecuteNormalDraw]: 配置错误! [需要出卡片且不能出任何金卡] 这种情况下没有找到任何符合条件的新白旧白卡!", OldWhite)) return;
                 }
-                else
-                {
-                    if (Pick(s, OldGold, OldWhite) is not { CardId: > 0 } o)
-                    {
-                        errorLog = "[_ExecuteNormalDraw]: 配置错误! [需要出卡片且可以出旧的金卡] 这种情况下没有找到任何符合条件的新白旧金旧白卡!";
-                        return;
-                    }
-                    mResult.Add(o.CardId);
-                    if (IsGold(o.CardId)) mDoneGold++;
-                }
+                else if (!TakeOrFail(s, "[_ExecuteNormalDraw]: 配置错误! [需要出卡片且可以出旧的金卡] 这种情况下没有找到任何符合条件的新白旧金旧白卡!", OldGold, OldWhite)) return;
             }
             mPendingStar[d] = (s, mPendingStar[d].count - 1);
         }
+    }
+
+    /// <summary>
+    /// An owned card of the star from the classes, added to the pack (a gold one counts against the gold limit);
+    /// false with <paramref name="error"/> as the draw's error when there is none.
+    /// </summary>
+    bool TakeOrFail(int star, string error, params int[] classes)
+    {
+        if (Pick(star, classes) is not { CardId: > 0 } c)
+        {
+            errorLog = error;
+            return false;
+        }
+        mResult.Add(c.CardId);
+        if (IsGold(c.CardId)) mDoneGold++;
+        return true;
     }
 
     /// <summary>
