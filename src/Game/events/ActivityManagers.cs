@@ -53,7 +53,7 @@ public static class ActivityManagers
             man.RegisterKind("MergeEvent", () => new MergeEvent());
             man.RegisterKind("GenericEvent", () => new GenericEvent());
             man.RegisterKind("SpecialGenericEvent", () => new SpecialGenericEvent());
-            man.RegisterKind("CardEvent", () => new CardEvent(() => game.GetManager<CardMan>()));
+            man.RegisterKind("CardEvent", () => new CardEvent(() => game.GetManager<CardMan>(), CardAlbumWindows.QueueEndWindow));
             return man;
         });
     }

@@ -134,7 +134,7 @@ public static class UIConfig
         UICardPackOpen                 AboveStatus  mute nav
         UICardAlbumGuide               SubStatus    nav
         UIGuideCardUnlock              SubStatus
-        UICardActivityEnd              AboveStatus
+        UICardActivityEnd              AboveStatus  nav
         UICardActivityEndNotice        AboveStatus  nav
         UICardActivityStartNotice      AboveStatus  nav
         UIJokerCardTips                SubStatus

@@ -66,4 +66,34 @@ public sealed class CardAlbumPlayTests
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
+
+    [Fact]
+    public void A_reward_window_with_more_rewards_than_cells_commits_the_rest_and_a_pack_without_its_row_shows_its_cards_at_once()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        var rewards = game.GetManager<RewardMan>()!;
+        var begun = Enumerable.Range(0, 7).Select(_ => rewards.BeginReward(5, 10, GameAction.Card, RewardFlags.None)).ToList();
+        cards.services.windows.Open(CardMan.GroupRewardWindow, 0, [14300001, begun]);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.GroupRewardWindow));
+        var w = Window<UICardGroupReward>(CardMan.GroupRewardWindow);
+        Assert.Equal(UICardRewardBase.kMaxShown, Shown(w.Node.Find("Content/Panel/Rewards")!));
+        w.Close();
+        // The two without a cell are committed at once; the five shown land with their flights.
+        Assert.True(begun.Skip(UICardRewardBase.kMaxShown).All(r => r.isCommitted));
+        SeasonPlayTests.StepUntil(g, () => begun.All(r => r.isCommitted));
+
+        // A pack id with no row: no pack to tap, the cards come out by themselves.
+        cards.services.windows.Open(CardMan.PackWindow, 0, [new List<int> { 14000101, 14000102 }, 999]);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+        var pack = Window<UICardPackOpen>(CardMan.PackWindow);
+        Assert.False(pack.Node.Find(UICardPackOpen.kPack)!.ActiveSelf);
+        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
+        Assert.Equal(2, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
+        pack.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !pack.isOpen);
+    }
 }

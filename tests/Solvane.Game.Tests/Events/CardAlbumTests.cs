@@ -466,6 +466,7 @@ public sealed class CardEventTests
         public readonly ActivityFixture f = new();
         public readonly CardAlbumFixture c = new();
         public ActivityMan man;
+        public int endWindows;
 
         public Setup(long startRemind = 86_400, long endRemind = 7_200)
         {
@@ -480,7 +481,7 @@ public sealed class CardEventTests
 
         ActivityMan WithCards(ActivityMan m)
         {
-            m.RegisterKind("CardEvent", () => new CardEvent(() => c.man));
+            m.RegisterKind("CardEvent", () => new CardEvent(() => c.man, () => endWindows++));
             return m;
         }
 
@@ -598,6 +599,7 @@ public sealed class CardEventTests
         s.Tick();
         Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
         s.man.CheckDuration();
+        Assert.Equal(1, s.endWindows);
         Assert.Equal(0, s.c.man.CurCardActId);
         Assert.Equal([(900, 901)], s.c.converted);
         Assert.NotNull(s.c.man.GetAlbum(Id));

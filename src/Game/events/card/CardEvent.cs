@@ -6,9 +6,9 @@ namespace SolvaneMerge;
 /// <summary>
 /// The card album as a live event: binds the instance to its album row, makes it the card manager's current
 /// activity (its album starts at the first start), shows the start and end reminders at most once a UTC+8 day
-/// inside their periods, and at its end replaces the album's leftover items on the main board.
+/// inside their periods, and at its end replaces the album's leftover items on the main board and queues its end window.
 /// </summary>
-public sealed class CardEvent(Func<CardMan?> cards) : ActivityEvent
+public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = null) : ActivityEvent
 {
     public const string StartNoticeWindow = "UICardActivityStartNotice";
     public const string EndNoticeWindow = "UICardActivityEndNotice";
@@ -96,6 +96,8 @@ public sealed class CardEvent(Func<CardMan?> cards) : ActivityEvent
 
     public override void OnEnded()
     {
+        // The end window waits until the player is idle in the main menu.
+        queueEndWindow?.Invoke();
         if (cards() is { } man && man.CurCardActId == Id)
         {
             man.TryClearExpireItem(Id);

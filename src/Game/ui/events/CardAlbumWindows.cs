@@ -531,9 +531,39 @@ public sealed class UICardNotice : ActivityUI<CardEvent>
     }
 }
 
+/// <summary>The album is over: a word to the player; any button closes it.</summary>
+public sealed class UICardActivityEnd : UIBase, INavBack
+{
+    protected override void OnCreate()
+    {
+        foreach (var path in new[] { "Mask", "Content/Panel/BtnClose", "Content/Panel/BtnConfirm" })
+            Node.Find(path)?.GetComponent<Button>()?.AddClick(Close);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        if (Node.Find("Content/Panel/Title")?.GetComponent<Text>() is { } t) t.Value = I18N.Text("#CardAlbumTitle");
+    }
+
+    public void OnNavBack() => Close();
+}
+
 /// <summary>The album's windows drawn in code, and their registration.</summary>
 public static class CardAlbumWindows
 {
+    public const string kEndIdleAction = "card_event_end";
+
+    /// <summary>Opens the end window once the player is idle in the main menu.</summary>
+    public static void QueueEndWindow()
+    {
+        if (!UIManager.HasInstance) return;
+        UIManager.Instance.RegisterIdleAction(kEndIdleAction, 0, () =>
+        {
+            UIConfig.Get(CardEvent.EndWindow).Open();
+            return true;
+        });
+    }
+
     public static void Register()
     {
         RegisterIfFree(CardMan.AlbumWindow, UICardAlbum.Template);
@@ -541,6 +571,7 @@ public static class CardAlbumWindows
         RegisterIfFree(CardMan.GroupRewardWindow, () => UICardRewardBase.Template<UICardGroupReward>(CardMan.GroupRewardWindow));
         RegisterIfFree(CardMan.AlbumRewardWindow, () => UICardRewardBase.Template<UICardAlbumReward>(CardMan.AlbumRewardWindow));
         RegisterIfFree(CardEvent.StartNoticeWindow, () => SeasonWindows.Notice<UICardNotice>(CardEvent.StartNoticeWindow, "#CardAlbumStartDesc", "#CardAlbumGo", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
+        RegisterIfFree(CardEvent.EndWindow, () => SeasonWindows.Notice<UICardActivityEnd>(CardEvent.EndWindow, "#CardAlbumEndedDesc", "#CardAlbumOk", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
         RegisterIfFree(CardEvent.EndNoticeWindow, () => SeasonWindows.Notice<UICardNotice>(CardEvent.EndNoticeWindow, "#CardAlbumEndDesc", "#CardAlbumGo", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
     }
 
