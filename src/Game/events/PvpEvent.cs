@@ -33,7 +33,7 @@ public sealed class PvpEventServices
 /// wait for the player's claim, and their sum is the player's score in a ranking group of rivals. An ending
 /// notice shows at most three times a day in the last three days.
 /// </summary>
-public sealed class PvpEvent : ActivityEvent, IPvpEventOwner
+public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp
 {
     /// <summary>Every versus event opens the same window variants.</summary>
     public const int WindowVariant = 900_001;
@@ -362,6 +362,8 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner
         }
         return sum;
     }
+
+    bool IEntryActivity.AnyUnclaimed => MainTrack is { ClaimStop: true };
 
     public void DebugReset()
     {

@@ -231,7 +231,7 @@ public static class UIConfig
         UINoticeStartPVP               AboveStatus  suffix
         UINoticeEndPVP                 AboveStatus  suffix
         UIActivityRankingPVP           AboveStatus  suffix
-        UIActivityProgressionPVP       AboveStatus  suffix tpl=UIActivityProgression
+        UIActivityProgressionPVP       AboveStatus  suffix
         UIPvpEventMerge                BelowStatus  suffix
         UIPackPVP                      AboveStatus  suffix tpl=UIPackGeneric
 
