@@ -150,8 +150,12 @@ public sealed class PvpEventTests
     {
         using var p = new PvpFixture();
         var e = p.Start();
-        e.AddToken(PvpFixture.Token, 15);
         var t = e.MainTrack!;
+        // Nothing is paid before the points reach a reward.
+        e.AddToken(PvpFixture.Token, 4);
+        t.UpdateStep(100, null, manual: true);
+        Assert.False(t.TryClaimNext([]));
+        e.AddToken(PvpFixture.Token, 11);
         t.UpdateStep(100, null, manual: true);
         Assert.True(t.ClaimStop);
         Assert.Empty(p.s.rewards.committed);
