@@ -333,6 +333,26 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp
         ActivityWorld.ClearEventItem(Man.services.boards, DetailConfig);
     }
 
+    /// <summary>The player's place in the group as last fetched (0 without one) and the chest it earns (none when it earns nothing).</summary>
+    public (int rank, int? gift) GroupStanding()
+    {
+        if (Man.LookupRanking(Type)?.GroupRankData?.Me is not { RankingOrder: > 0 } me) return (0, null);
+        int rank = (int)Math.Min(int.MaxValue, me.RankingOrder);
+        return (rank, RankingCache.GroupRewardOf(DetailConfig, rank));
+    }
+
+    /// <summary>
+    /// The end notice is left: the chest of the player's place is begun into <paramref name="rewards"/> and the race
+    /// ends for the player, so the chest is handed out once. False, changing nothing, once it has ended.
+    /// </summary>
+    public bool ClaimEnd(List<RewardCommitData> rewards)
+    {
+        if (Phase >= ActivityNotice.PhaseEnd) return false;
+        if (GroupStanding().gift is { } gift) rewards.Add(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+        NoticePVP.ConfirmEnd();
+        return true;
+    }
+
     /// <summary>The ending notice shows at most three times per play day, in the last three days.</summary>
     public bool EndingNoticeCheck()
     {

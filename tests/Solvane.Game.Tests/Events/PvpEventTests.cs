@@ -32,7 +32,10 @@ public sealed class PvpFixture : IDisposable
         f.tables.basics.Clear();
         f.Row(Id, ActivityType.PvpEvent, actId: ActId);
         f.tables.details.RemoveAll(d => d.ActId == ActId);
-        f.tables.details.Add(new SEDetailConfig { ActId = ActId, BoardId = BoardId, ExtendGift = Entry, TokenId = Token, TaskBarStartID = 41 });
+        var d = new SEDetailConfig { ActId = ActId, BoardId = BoardId, ExtendGift = Entry, TokenId = Token, TaskBarStartID = 41 };
+        d.GroupRankGetNum.AddRange([1, 3, 10]);
+        d.GroupRankGetGift.AddRange([7001, 7002, 7003]);
+        f.tables.details.Add(d);
         s.Bar(41, 30, 42, 4101, 4102);
         s.Bar(42, 40, 0, 4103);
         s.Node(4101, 10, "5:10");
@@ -330,6 +333,28 @@ public sealed class PvpEventTests
         Assert.Equal(1, p.energyClears);
         p.s.boards.tracer.Invalidate();
         Assert.False(e.EntryClaimed);
+    }
+
+    [Theory]
+    [InlineData(7, 7003)]
+    [InlineData(1, 7001)]
+    [InlineData(11, 0)]
+    [InlineData(0, 0)]
+    public void The_end_hands_out_the_chest_of_the_final_place_once(int rank, int chest)
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        e.AddToken(PvpFixture.Token, 5);
+        // The first points asked for the group; the server answers with the player's place (0: no own row).
+        p.s.ranking.sent[^1].task.Success(FixtureRankings.Answer((ulong)rank, 1, 2, 3));
+        Assert.Equal((rank, chest == 0 ? null : (int?)chest), e.GroupStanding());
+
+        var rewards = new List<RewardCommitData>();
+        Assert.True(e.ClaimEnd(rewards));
+        Assert.Equal(chest == 0 ? [] : [chest], rewards.Select(r => r.rewardId));
+        Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+        Assert.False(e.ClaimEnd(rewards));
+        Assert.Equal(chest == 0 ? 0 : 1, rewards.Count);
     }
 
     public static TheoryData<int[][], int> Chains => new()

@@ -599,7 +599,7 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         }
         SetText(kRank, "");
         Node.Find(kDesc)?.SetActive(false);
-        var (rank, gift) = Standing(e);
+        var (rank, gift) = e.GroupStanding();
         if (rank > 0)
         {
             SetText(kRank, rank.ToString(CultureInfo.InvariantCulture));
@@ -609,26 +609,17 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         Node.Find(kNoReward)?.SetActive(gift == null);
     }
 
-    /// <summary>The own place in the group (0 without one) and the chest it earns (none when it earns nothing).</summary>
-    static (int rank, int? gift) Standing(PvpEvent e)
-    {
-        if (e.Man.LookupRanking(e.Type)?.GroupRankData?.Me is not { RankingOrder: > 0 } me) return (0, null);
-        int rank = (int)Math.Min(int.MaxValue, me.RankingOrder);
-        return (rank, RankingCache.GroupRewardOf(e.DetailConfig, rank));
-    }
-
     public override void OnNavBack() => UserClose();
 
     void UserClose()
     {
         if (Activity is { } e)
         {
-            if (Standing(e).gift is { } gift)
-            {
-                var data = e.Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None);
-                if (!UIRewardUtility.TryFlyResource(data, Node.Find(kBtnClaim)?.Position ?? Node.Position)) e.Man.services.rewards.Commit(data);
-            }
-            e.NoticePVP.ConfirmEnd();
+            var rewards = new List<RewardCommitData>();
+            e.ClaimEnd(rewards);
+            var from = Node.Find(kBtnClaim)?.Position ?? Node.Position;
+            foreach (var r in rewards)
+                if (!UIRewardUtility.TryFlyResource(r, from)) e.Man.services.rewards.Commit(r);
         }
         Close();
     }
