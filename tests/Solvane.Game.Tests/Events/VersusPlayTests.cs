@@ -42,6 +42,32 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
+    public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_race()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        var start = UIConfig.Get(ActivityNoticePVP.StartWindow);
+        // Other notices the level brings are closed as the player closes them.
+        SeasonPlayTests.StepUntil(g, () =>
+        {
+            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get("UIHiddenEvent") })
+                if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
+            return UIManager.Instance.TryGetUI(start) is UINoticeStartPVP { isOpen: true };
+        }, 3000);
+        Assert.False(race.UserStarted);
+        var entries = new List<UIMenuEntryActivityPVP>();
+        g.host.Engine.SceneRoot.GetComponentsInChildren(entries, includeInactive: true);
+        g.host.Engine.KeepRoot.GetComponentsInChildren(entries, includeInactive: true);
+        Assert.Contains(entries, en => en.shown);
+        var notice = (UINoticeStartPVP)UIManager.Instance.TryGetUI(start)!;
+        notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        Assert.True(race.UserStarted);
+        // No gate yet: going on shows the order that hands it out.
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(PvpEvent.TaskListWindow)));
+    }
+
+    [Fact]
     public void A_gain_short_of_a_reward_fills_the_track_in_its_time_plays_the_mark_and_the_panel_then_leaves()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
