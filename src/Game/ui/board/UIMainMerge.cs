@@ -232,6 +232,7 @@ public static class StandInWindows
         SeasonWindows.Register();
         BattlePassWindows.Register();
         VersusWindows.Register();
+        TrackEventWindows.Register();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
