@@ -45,13 +45,13 @@ public sealed class VersusPlayTests
     public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_race()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         var start = UIConfig.Get(ActivityNoticePVP.StartWindow);
         // Other notices the level brings are closed as the player closes them.
         SeasonPlayTests.StepUntil(g, () =>
         {
-            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get("UIHiddenEvent") })
+            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get("UIHiddenEvent"), UIConfig.Get(ActivityNoticeBP.StartWindow) })
                 if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
             return UIManager.Instance.TryGetUI(start) is UINoticeStartPVP { isOpen: true };
         }, 3000);
