@@ -23,8 +23,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
     public const string kBtnInfo = "Content/Race/BtnInfo";
     public const string kPanel = "Content/TokenPanel";
     protected override ActivityType activityType => ActivityType.PvpEvent;
-    MBBoardView? mBoardView;
-    bool mPushed;
+    readonly EventBoardView mBoard = new();
 
     public MBTokenCollectPVP? panel { get; private set; }
 
@@ -34,8 +33,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
         Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get(PvpEvent.TaskListWindow)));
         Bind(kBtnRanking, () => Activity?.OpenWindow(ActivityNoticePVP.RankingWindow));
         Bind(kBtnInfo, () => Activity?.OpenWindow(VersusWindows.HelpWindow));
-        mBoardView = Node.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
-        mBoardView?.Setup();
+        mBoard.Setup(Node);
         panel = Node.FindComponent<MBTokenCollectPVP>(kPanel);
         panel.Setup();
     }
@@ -43,9 +41,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         var world = e.World?.World ?? MainBoardSource.current.world;
-        BoardViewWrapper.PushWorld(world, e.ActId);
-        mPushed = true;
-        mBoardView?.OnBoardEnter(world);
+        mBoard.Enter(world, e.ActId);
         // The points panel runs the track up while the board is shown; the once-a-second settling holds off.
         if (e.MainTrack is { } t) t.delay = true;
         panel?.Init();
@@ -57,19 +53,14 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
     protected override void OnPostClose()
     {
         if (Activity?.MainTrack is { } t) t.delay = false;
-        if (!mPushed) return;
-        mPushed = false;
-        mBoardView?.OnBoardLeave();
-        BoardViewWrapper.PopWorld();
+        mBoard.Leave();
     }
 
     public override void OnNavBack() => UIUtility.TryLeaveMerge();
 
     protected override void Update()
     {
-        if (!isActive || Activity == null) return;
-        if (Game.Instance is { } g && !g.isRunning) return;
-        BoardViewManager.Instance.Update(Time.DeltaTime);
+        if (isActive && Activity != null) EventBoardView.Step(Time.DeltaTime);
     }
 
     void RefreshBand()
