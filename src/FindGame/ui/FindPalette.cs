@@ -32,4 +32,8 @@ public static class FindPalette
     public static readonly Color SpinSlice = Color.FromBytes(84, 78, 140);
     public static readonly Color SpinSliceAlt = Color.FromBytes(104, 96, 166);
     public static readonly Color Link = Color.FromBytes(110, 170, 255);
+    /// <summary>A picture not yet earned: its shape only.</summary>
+    public static readonly Color Silhouette = Color.FromBytes(0, 0, 0);
+    /// <summary>A picture earned: its own colours.</summary>
+    public static readonly Color Earned = Color.FromBytes(255, 255, 255);
 }
