@@ -45,6 +45,7 @@ public static class ActivityManagers
             if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());
             man.RegisterKind("BPEvent", () => new BPEvent { purchaseCountToday = () => game.GetManager<MergeEnergyMan>()?.purchaseCountToday ?? 0 });
+            man.RegisterKind("PvpEvent", () => new PvpEvent(PvpEventWiring.For(game)));
             man.RegisterKind("HiddenEvent", () => new HiddenEvent());
             man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
             man.RegisterKind("BingoEvent", () => new BingoEvent());

@@ -227,12 +227,12 @@ public static class UIConfig
         UICommonReturn                 AboveStatus
 
         [event_pvp]
-        UINoticeAdvancePVP             AboveStatus  suffix
-        UINoticeStartPVP               AboveStatus  suffix
-        UINoticeEndPVP                 AboveStatus  suffix
-        UIActivityRankingPVP           AboveStatus  suffix
-        UIActivityProgressionPVP       AboveStatus  suffix tpl=UIActivityProgression
-        UIPvpEventMerge                BelowStatus  suffix
+        UINoticeAdvancePVP             AboveStatus  suffix nav
+        UINoticeStartPVP               AboveStatus  suffix nav
+        UINoticeEndPVP                 AboveStatus  suffix nav
+        UIActivityRankingPVP           AboveStatus  suffix nav
+        UIActivityProgressionPVP       AboveStatus  suffix nav
+        UIPvpEventMerge                BelowStatus  suffix nav
         UIPackPVP                      AboveStatus  suffix tpl=UIPackGeneric
 
         [ui_unblock]

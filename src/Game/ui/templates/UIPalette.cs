@@ -166,6 +166,10 @@ public static class UIPalette
         public static readonly Color SeasonBand = new(0.32f, 0.22f, 0.52f, 0.92f);
         public static readonly Color SeasonBack = new(0.86f, 0.80f, 0.95f, 1f);
         public static readonly Color SeasonToken = new(0.96f, 0.74f, 0.20f, 1f);
+        /// <summary>The versus race: its bands, the board's backdrop and the points panel over the item strip.</summary>
+        public static readonly Color VersusBand = new(0.62f, 0.22f, 0.18f, 0.94f);
+        public static readonly Color VersusBack = new(0.96f, 0.85f, 0.80f, 1f);
+        public static readonly Color VersusPanel = new(0.42f, 0.16f, 0.14f, 1f);
         public static readonly Color EventTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
         public static readonly Color EventTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
         /// <summary>The battle pass: its bands, a level's cell (ready to claim), the glow of a ready reward, the plus lock, and the level node.</summary>
