@@ -48,6 +48,12 @@ public static class ActivityManagers
             man.RegisterKind("PvpEvent", () => new PvpEvent(PvpEventWiring.For(game)));
             man.RegisterKind("HiddenEvent", () => new HiddenEvent());
             man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
+            var offers = OfferEventServices.ForGame(game);
+            man.RegisterKind("PiggyBankEvent", () => new PiggyBankEvent(offers));
+            man.RegisterKind("OnePlusOneEvent", () => new OnePlusOneEvent(offers));
+            man.RegisterKind("PopupEvent", () => new PopupEvent(offers));
+            man.RegisterKind("AccumulateRechargeEvent", () => new AccumulateRechargeEvent(offers));
+            man.RegisterKind("SurprisePackEvent", () => new SurprisePackEvent(offers));
             man.RegisterKind("BingoEvent", () => new BingoEvent());
             man.RegisterKind("SEBingoEvent", () => new SEBingoEvent());
             man.RegisterKind("EnergyEvent", () => new EnergyEvent());

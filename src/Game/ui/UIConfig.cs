@@ -116,13 +116,13 @@ public static class UIConfig
         UIAddressConfirm               AboveStatus
         UIDeliveryList                 AboveStatus
         UIDeliveryProduct              AboveStatus
-        UIPiggyBank                    AboveStatus
-        UIPiggyBankTip                 AboveStatus
+        UIPiggyBank                    AboveStatus  nav
+        UIPiggyBankTip                 AboveStatus  nav
         UIPiggyBankCollect             Top
         UIEndlessPkg                   AboveStatus
         UIGemSpecial                   AboveStatus
         UIMarketIAP                    AboveStatus
-        UIOnePlusOnePack               AboveStatus
+        UIOnePlusOnePack               AboveStatus  nav
 
         [card_common]
         UIDebugDrawCard                Top
@@ -264,9 +264,9 @@ public static class UIConfig
         UITextWindow                   AboveStatus  nav
 
         [ui_simpleevent]
-        UIAccumulateRecharge           BelowStatus
+        UIAccumulateRecharge           BelowStatus  nav
         UIAccumulateRechargeReward     AboveStatus
-        UISurprisePack                 AboveStatus
+        UISurprisePack                 AboveStatus  nav
 
         [ui_prior1]
         UILoadingCurtain               Loading      mute stay
