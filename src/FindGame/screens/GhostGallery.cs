@@ -231,7 +231,7 @@ public sealed class GhostItem : Component
 public sealed class GhostPopupWindow : SceneWindowBase
 {
     public const string kName = "GhostPopupWindow";
-    public const float kCardWidth = 860, kViewWidth = 1000;
+    public const float kCardWidth = 860, kViewWidth = 860;
 
     GridChildOnCenter? mGrid;
     CanvasGroup? mVisibility;
@@ -281,13 +281,15 @@ public sealed class GhostPopupWindow : SceneWindowBase
         gridNode.RectTransform!.SizeDelta = new Vector2(mCards.Count * kCardWidth + 2 * margin, 1300);
         var scroll = view.AddComponent<ScrollViewBase>();
         scroll.content = gridNode.RectTransform;
+        // The strip moves by the arrows only: a drag hook on the strip would take the presses meant for a card's tips button.
         scroll.vertical = false;
+        scroll.horizontal = false;
         scroll.movementType = ScrollViewBase.MovementType.Unrestricted;
         mGrid = view.AddComponent<GridChildOnCenter>();
         mGrid.ScrollView = scroll;
         mGrid.Grid = layout;
         mGrid.Capture = true;
-        // A drag that comes to rest on another card makes it the current one.
+        // The card the strip comes to rest on is the current one.
         mGrid.OnCenter += c =>
         {
             if (mCards.FindIndex(x => x.Node == c) is var k and >= 0) mIndex = k;
