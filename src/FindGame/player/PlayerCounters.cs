@@ -20,3 +20,54 @@ public static class PlayerCounters
         foreach (var key in drop) profile.ghostData.Remove(key);
     }
 }
+
+/// <summary>
+/// This week's results of the play modes as the rank page submits them: a mode's record counts when it last
+/// finished within the week before the rank refresh (<paramref name="refreshTime"/>, Unix seconds). Count modes
+/// answer 0 without a result this week; time modes answer <see cref="RankMaxValue"/>.
+/// </summary>
+public static class WeeklyRankValues
+{
+    public const uint RankMaxValue = 100_000_000;
+    public const long kWeekSeconds = 604_800;
+
+    static SceneData? ThisWeek(PlayerData data, string scene, long refreshTime) =>
+        data.GetScene(scene) is { } record && record.lastFinishTime > refreshTime - kWeekSeconds ? record : null;
+
+    public static uint GetSurvivalRankWeekLevel(PlayerData data, long refreshTime) => ThisWeek(data, SurvivalSceneWindow.kRecordName, refreshTime)?.totalTime ?? 0;
+    public static uint GetAdventureRankWeekLevel(PlayerData data, long refreshTime) => ThisWeek(data, AdventureSceneWindow.kRecordName, refreshTime)?.totalTime ?? 0;
+    public static uint GetGarbageRankWeekLevel(PlayerData data, long refreshTime) => ThisWeek(data, GarbageSceneWindow.kRecordName, refreshTime)?.totalTime ?? 0;
+    public static uint GetEndlessRankWeekLevel(PlayerData data, long refreshTime, string sceneName) => ThisWeek(data, sceneName, refreshTime)?.totalTime ?? 0;
+    public static uint GetPassThroughRankWeekLevelRaw(PlayerData data, long refreshTime) => ThisWeek(data, PassThroughSceneWindow.kRecordName, refreshTime)?.totalTime ?? RankMaxValue;
+    public static uint GetVolumeRankWeekLevelRaw(PlayerData data, long refreshTime) => ThisWeek(data, VolumeData.kRecordName, refreshTime)?.totalTime ?? RankMaxValue;
+    public static float GetPassThroughRankWeekLevel(PlayerData data, long refreshTime) => TimedRunData.UInt2Float(GetPassThroughRankWeekLevelRaw(data, refreshTime));
+    public static float GetVolumeRankWeekLevel(PlayerData data, long refreshTime) => TimedRunData.UInt2Float(GetVolumeRankWeekLevelRaw(data, refreshTime));
+}
+
+/// <summary>
+/// The player's own score of each rank type: this week's result of the type's mode while its board is loaded and
+/// resets weekly (at the board's refresh time), 0 otherwise; the all-time types from the modes' records.
+/// </summary>
+public sealed class PlayerRankScores : IRankScores
+{
+    readonly SceneRecordRankScores mHistory = new();
+
+    public uint GetRankScores(GlobalObjects app, int rankType)
+    {
+        if (rankType > (int)RankWindow.RankType.RT_PassThroughWeek) return mHistory.GetRankScores(app, rankType);
+        if (app.services.Find<Myself>()?.PlayerData is not { } data || app.services.Find<ShopManager>()?.ranks.boards.TryGetValue(rankType, out var board) != true
+            || board.data.clearable != 1)
+            return 0;
+        long refresh = board.data.refreshTime;
+        return (RankWindow.RankType)rankType switch
+        {
+            RankWindow.RankType.RT_SuperMarketWeek => WeeklyRankValues.GetEndlessRankWeekLevel(data, refresh, "supermarketmode"),
+            RankWindow.RankType.RT_EndlessWeek => WeeklyRankValues.GetEndlessRankWeekLevel(data, refresh, "endlessmode"),
+            RankWindow.RankType.RT_GarbageWeek => WeeklyRankValues.GetGarbageRankWeekLevel(data, refresh),
+            RankWindow.RankType.RT_ScreamingWeek => WeeklyRankValues.GetVolumeRankWeekLevelRaw(data, refresh),
+            RankWindow.RankType.RT_SurvivalWeek => WeeklyRankValues.GetSurvivalRankWeekLevel(data, refresh),
+            RankWindow.RankType.RT_AdventureWeek => WeeklyRankValues.GetAdventureRankWeekLevel(data, refresh),
+            _ => WeeklyRankValues.GetPassThroughRankWeekLevelRaw(data, refresh),
+        };
+    }
+}
