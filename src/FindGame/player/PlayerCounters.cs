@@ -2,9 +2,34 @@ using System.Text.Json.Nodes;
 
 namespace Solvane.FindGame;
 
-/// <summary>Counters of the player's record that several screens change: the ghosts' tip progress.</summary>
+/// <summary>Counters of the player's record that several screens change: the ghosts' tip progress and the avatar.</summary>
 public static class PlayerCounters
 {
+    /// <summary>The player's avatar; a record without one (or with a text that is no avatar) gets the default, saved.</summary>
+    public static AvatarIconData GetIcon(PlayerProfile profile)
+    {
+        if (AvatarIconData.FromJson(profile.icon) is { } icon) return icon;
+        icon = new AvatarIconData();
+        profile.icon = icon.ToJson();
+        profile.DirtyData();
+        return icon;
+    }
+
+    /// <summary>Puts an avatar item on its part (by the item table's "SubType") and answers what the part held before.</summary>
+    public static uint SetIcon(PlayerProfile profile, TableManager? tables, uint itemId)
+    {
+        var icon = AvatarIconData.FromJson(profile.icon) ?? new AvatarIconData();
+        uint before = icon.SetItem(itemId, id => ItemSubType(tables, id));
+        profile.icon = icon.ToJson();
+        profile.DirtyData();
+        return before;
+    }
+
+    /// <summary>The item table's "SubType" of an item; none when the table has no row for it.</summary>
+    public static int? ItemSubType(TableManager? tables, uint itemId) =>
+        tables?.GetSheet(BagManager.kItemTable, BagManager.kItemSheet)?[itemId.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonObject row
+            ? SceneInfo.Int(row, "SubType") : null;
+
     /// <summary>Adds <paramref name="count"/> tips to a ghost's entry; a ghost without one starts at <paramref name="count"/> + 1 (the free first tip counts).</summary>
     public static void SaveTipProgress(PlayerProfile profile, string ghostId, int count)
     {
