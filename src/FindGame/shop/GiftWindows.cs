@@ -136,7 +136,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
     Button? mBtnGet;
     Text? mRemainTimes;
     CountdownText? mNextAwardTime;
-    Node? mTvImage;
+    Node? mTvImage, mItems, mWaiting;
     List<string> mTable = [];
     int mItemID, mDuation;
 
@@ -159,19 +159,18 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
         mCount = Bag.GetItemCount(profile, mItemID);
 
         var panel = Panel(new Vector2(860, 820), T(GiftTexts.kGiftTitle));
-        var items = mCount < mTable.Count ? Packages.GetAwardListByPackageId(tables, mTable[mCount]) : [];
-        for (int i = 0; i < items.Count; i++) ShopArt.ItemRow(panel, app, items[i].itemId, items[i].count, new Vector2(0, 170 - i * 60));
+        mItems = Node.CreateUI("Items", panel);
         mRemainTimes = StandInWindows.Label(panel, "RemainTimes", "", 32, FindPalette.Accent, new Vector2(0, -60), new Vector2(760, 50));
-        var next = StandInWindows.Label(panel, "NextAwardTime", "", 32, FindPalette.Moon, new Vector2(0, -120), new Vector2(400, 50));
+        mWaiting = StandInWindows.Label(panel, "NextAwardTitle", T(GiftTexts.kNextGift), 30, FindPalette.Moon, new Vector2(-90, -120), new Vector2(320, 50)).Node;
+        var next = StandInWindows.Label(panel, "NextAwardTime", "", 32, FindPalette.Gold, new Vector2(150, -120), new Vector2(200, 50));
         mNextAwardTime = next.Node.AddComponent<CountdownText>();
         mNextAwardTime.Countdown = next;
         mNextAwardTime.IsRealTime = true;
         next.Node.SetActive(false);
-        mBtnGet = StandInWindows.ButtonOf(panel, "Btn_Get", T(mCount < 1 ? GiftTexts.kTake : GiftTexts.kTakeByAd), new Vector2(0, -220), new Vector2(380, 100), FindPalette.Gold, OnClick);
-        mTvImage = StandInWindows.Label(mBtnGet.Node, "TvImage", "AD", 22, FindPalette.Night, new Vector2(150, 38), new Vector2(60, 26)).Node;
-        mTvImage.SetActive(mCount >= 1 && app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
+        mBtnGet = StandInWindows.ButtonOf(panel, "Btn_Get", "", new Vector2(0, -220), new Vector2(420, 100), FindPalette.Gold, OnClick);
+        mTvImage = StandInWindows.Label(mBtnGet.Node, "TvImage", "AD", 22, FindPalette.Night, new Vector2(170, 38), new Vector2(60, 26)).Node;
         StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -340), new Vector2(260, 76), FindPalette.Moon, Close);
-        RefreshTimes();
+        ShowGift();
 
         var stored = prefs?.GetString(kTimeKey) ?? "0";
         if (stored != "0" && long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var last))
@@ -190,6 +189,28 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
     void RefreshTimes()
     {
         if (mRemainTimes != null) mRemainTimes.Value = T(GiftTexts.kGiftsTaken, mCount + "/" + mTable.Count);
+    }
+
+    /// <summary>The next gift's items, the count taken and how the next one is taken (free, or after an ad).</summary>
+    void ShowGift()
+    {
+        if (mItems == null || mBtnGet == null) return;
+        for (int i = mItems.ChildCount - 1; i >= 0; i--)
+        {
+            mItems.GetChild(i).SetActive(false);
+            mItems.GetChild(i).Destroy();
+        }
+        var items = mCount < mTable.Count ? Packages.GetAwardListByPackageId(app?.services.Find<TableManager>(), mTable[mCount]) : [];
+        for (int i = 0; i < items.Count; i++) ShopArt.ItemRow(mItems, app, items[i].itemId, items[i].count, new Vector2(0, 170 - i * 60));
+        mBtnGet.Node.GetComponentInChildren<Text>()!.Value = T(mCount >= mTable.Count ? GiftTexts.kAllTaken : mCount < 1 ? GiftTexts.kTake : GiftTexts.kTakeByAd);
+        mTvImage?.SetActive(mCount >= 1 && mCount < mTable.Count && app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
+        RefreshTimes();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        mWaiting?.SetActive(mNextAwardTime != null && mNextAwardTime.Node.ActiveSelf);
     }
 
     /// <summary>The take button: the first gift at once, each later one after an ad; nothing once every gift is taken.</summary>
@@ -221,7 +242,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             Bag.Add(p, mItemID, 1);
             mCount++;
             if (!IsAlive(this) || !isOpen) return;
-            RefreshTimes();
+            ShowGift();
             if (mCount >= mTable.Count)
             {
                 Close();
