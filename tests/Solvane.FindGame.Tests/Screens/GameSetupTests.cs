@@ -9,6 +9,7 @@ public sealed class GameSetupTests : IDisposable
     public void Dispose() => f.Dispose();
 
     GameSetupWindow Open() => f.Open<GameSetupWindow>(GameSetupWindow.kName);
+    List<PayWindow> Notices() => f.windows.stacks.SelectMany(s => s.windows).OfType<PayWindow>().ToList();
 
     [Fact]
     public void A_guest_sees_the_guest_mark_and_binds_once_however_often_pressed()
@@ -43,14 +44,14 @@ public sealed class GameSetupTests : IDisposable
         var setup = Open();
         setup.OnRestoreClick();
         setup.OnRestoreClick();
-        Assert.Single(f.windows.stacks.SelectMany(s => s.windows).OfType<PayWindow>());
-        f.h.StepUntilReal(() => f.peer.CountOf("/api/pay") > before, what: "the restore");
-        f.h.StepUntil(() => !f.windows.stacks.SelectMany(s => s.windows).OfType<PayWindow>().Any(), 2000, "the restore's notice to close");
+        Assert.Single(Notices());
+        f.h.StepUntilReal(() => f.peer.CountOf("/api/pay") > before && !Notices().Any(), what: "the restore and its notice's close");
         int once = f.peer.CountOf("/api/pay");
         setup.OnRestoreClick();
-        Assert.Equal(once, f.peer.CountOf("/api/pay"));
+        Assert.Empty(Notices());
         setup.Close();
         Open().OnRestoreClick();
+        Assert.Single(Notices());
         f.h.StepUntilReal(() => f.peer.CountOf("/api/pay") > once, what: "the second restore");
     }
 
