@@ -5,19 +5,15 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The content checker of the rewards: every award package holds items that exist (a currency, a ghost of the ghost
 /// table, a row of the item table) with counts above 0; every level award names packages and a claim item that exist
-/// and a level of the level table; the level table runs from level 1 without gaps; every ghost has its name text.
+/// and a level of the level table; the level table runs from level 1 without gaps; every ghost has its name text, its
+/// tips' texts and a named quality.
 /// </summary>
 public static class AwardContentCheck
 {
     public static List<string> Check(string tablesFolder)
     {
         var problems = new List<string>();
-        JsonObject Table(string name)
-        {
-            var path = Path.Combine(tablesFolder, name);
-            if (!File.Exists(path)) { problems.Add("no table " + name); return []; }
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? [];
-        }
+        JsonObject Table(string name) => ReadTable(tablesFolder, name, problems);
         var items = Table(BagManager.kItemTable);
         var table = Table(TableManager.kTable);
         var ghosts = Table(GhostManager.kGhostTable);
@@ -30,6 +26,13 @@ public static class AwardContentCheck
         {
             if (value is not JsonObject row || SceneInfo.Int(row, "TemplateId").ToString() != key) problems.Add("ghost " + key + ": its TemplateId differs from its key");
             else if (texts[SceneInfo.Int(row, "NameId").ToString()] is not JsonObject) problems.Add("ghost " + key + ": no text " + SceneInfo.Int(row, "NameId"));
+            else
+            {
+                foreach (var tip in GhostManager.TipIds(row).Where(t => texts[t.ToString()] is not JsonObject)) problems.Add("ghost " + key + ": no tip text " + tip);
+                if (row["Tips"]?.ToString() is { Length: > 0 } tipList && GhostManager.TipIds(row).Length != tipList.Split(',').Length) problems.Add("ghost " + key + ": a tip that is not a text id");
+                var quality = (table["GhostQuality"] as JsonObject)?[SceneInfo.Int(row, "Quality").ToString()] as JsonObject;
+                if (row.ContainsKey("Quality") && (quality == null || texts[SceneInfo.Int(quality, "Description").ToString()] is not JsonObject)) problems.Add("ghost " + key + ": quality " + SceneInfo.Int(row, "Quality") + " has no named row in GhostQuality");
+            }
         }
         foreach (var (key, value) in packages)
         {
@@ -56,5 +59,13 @@ public static class AwardContentCheck
                 if (!packages.ContainsKey(SceneInfo.Int(row, column).ToString())) problems.Add(at + ": " + column + " " + SceneInfo.Int(row, column) + " is not a package");
         }
         return problems;
+    }
+
+    /// <summary>A table of the folder; a missing one is a problem, read as empty.</summary>
+    internal static JsonObject ReadTable(string tablesFolder, string name, List<string> problems)
+    {
+        var path = Path.Combine(tablesFolder, name);
+        if (!File.Exists(path)) { problems.Add("no table " + name); return []; }
+        return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? [];
     }
 }

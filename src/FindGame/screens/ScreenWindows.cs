@@ -8,6 +8,7 @@ public static class ScreenWindows
         MainWindow.kName, SceneWindow.kName, AwardManager.kCommonAwardWindow, AwardManager.kItemGetWindow, GhostManager.kUnlockWindow,
         PlayerLevelAwardWindow.kName, MailWindow.kName, MsgTextBox.kName, RaVoMsgBox.kName, YesNoMsgBox.kName,
         MasterTipWindow.kName,
+        AchievementWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -17,11 +18,16 @@ public static class ScreenWindows
         windows.RegisterTemplate(AwardManager.kCommonAwardWindow, p => StandInWindows.Make<CommonAwardWindow>(p, AwardManager.kCommonAwardWindow));
         windows.RegisterTemplate(AwardManager.kItemGetWindow, p => StandInWindows.Make<ItemGetWindow>(p, AwardManager.kItemGetWindow));
         windows.RegisterTemplate(GhostManager.kUnlockWindow, p => StandInWindows.Make<GhostUnlockWindow>(p, GhostManager.kUnlockWindow));
+        windows.RegisterTemplate(GhostGallery.kName, p => StandInWindows.Make<GhostGallery>(p, GhostGallery.kName));
+        windows.RegisterTemplate(GhostPopupWindow.kName, p => StandInWindows.Make<GhostPopupWindow>(p, GhostPopupWindow.kName));
+        windows.RegisterTemplate(GameSetupWindow.kName, p => StandInWindows.Make<GameSetupWindow>(p, GameSetupWindow.kName));
+        windows.RegisterTemplate(LanguageSelectWindow.kName, p => StandInWindows.Make<LanguageSelectWindow>(p, LanguageSelectWindow.kName));
         windows.RegisterTemplate(PlayerLevelAwardWindow.kName, p => StandInWindows.Make<PlayerLevelAwardWindow>(p, PlayerLevelAwardWindow.kName));
         windows.RegisterTemplate(MailWindow.kName, p => StandInWindows.Make<MailWindow>(p, MailWindow.kName));
         windows.RegisterTemplate(MsgTextBox.kName, p => StandInWindows.Make<MsgTextBox>(p, MsgTextBox.kName));
         windows.RegisterTemplate(RaVoMsgBox.kName, p => StandInWindows.Make<RaVoMsgBox>(p, RaVoMsgBox.kName));
         windows.RegisterTemplate(YesNoMsgBox.kName, p => StandInWindows.Make<YesNoMsgBox>(p, YesNoMsgBox.kName));
         windows.RegisterTemplate(MasterTipWindow.kName, p => StandInWindows.Make<MasterTipWindow>(p, MasterTipWindow.kName));
+        windows.RegisterTemplate(AchievementWindow.kName, p => StandInWindows.Make<AchievementWindow>(p, AchievementWindow.kName));
     }
 }
