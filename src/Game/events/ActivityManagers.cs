@@ -54,6 +54,7 @@ public static class ActivityManagers
             man.RegisterKind("PopupEvent", () => new PopupEvent(offers));
             man.RegisterKind("AccumulateRechargeEvent", () => new AccumulateRechargeEvent(offers));
             man.RegisterKind("SurprisePackEvent", () => new SurprisePackEvent(offers));
+            man.RegisterKind("EndlessPkgEvent", () => new EndlessPkgEvent(offers));
             man.RegisterKind("BingoEvent", () => new BingoEvent());
             man.RegisterKind("SEBingoEvent", () => new SEBingoEvent());
             man.RegisterKind("EnergyEvent", () => new EnergyEvent());

@@ -18,6 +18,10 @@ public sealed class OfferEventServices
     /// <summary>The first surprise-pack row that passes a filter; none without one.</summary>
     public Func<Func<MultiLevelPackConfig, bool>, MultiLevelPackConfig?> surpriseRow { get; init; } = _ => null;
     public Func<IEnumerable<AccumulateRechargeConfig>> rechargeRows { get; init; } = () => [];
+    /// <summary>The endless pack's chain rows, in table order.</summary>
+    public Func<IEnumerable<EndlessPkgRTagConfig>> endlessRows { get; init; } = () => [];
+    /// <summary>An endless pack's row by its id; none for an unknown one.</summary>
+    public Func<int, EndlessPkgRewardConfig?> endlessPack { get; init; } = _ => null;
     /// <summary>A product row's price in cents and its currency, as the payment configuration gives it; none for an unknown row.</summary>
     public Func<int, (long cents, string currency)?> priceOf { get; init; } = _ => null;
     /// <summary>The product row of a store product id; none when the store does not sell it.</summary>
@@ -64,6 +68,8 @@ public sealed class OfferEventServices
         payerTag = () => game.GetManager<IAPShopMan>()?.RTag() ?? 0,
         surpriseRow = f => game.configMan.GetMultiLevelPackConfig(f),
         rechargeRows = () => game.configMan.GetAccumulateRechargeConfigByFilter(_ => true),
+        endlessRows = () => game.configMan.GetEndlessPkgRTagConfig().OrderBy(p => p.Key).Select(p => p.Value),
+        endlessPack = id => game.configMan.GetEndlessPkgRewardConfig().GetValueOrDefault(id),
         priceOf = row => game.configMan.GetIAPProductConfigs().FirstOrDefault(p => p.Id == row) is { } p ? (p.Price, p.Currency) : null,
         productRowOf = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.config.Id,
         deliveredSince = (into, since) =>
