@@ -194,6 +194,13 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
     {
         if (mEnded || mDisableButton) return;
         mEnded = true;
+        StartCoroutine(WaitAdWhenEndForTimerFinished());
+    }
+
+    /// <summary>The clock ran out: the coin grab, then the run's award.</summary>
+    IEnumerator WaitAdWhenEndForTimerFinished()
+    {
+        yield return CoinGrab();
         CloseMenu();
         var run = mAdventureData;
         var main = run?.MainSceneInfo;
@@ -203,6 +210,7 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
         mTimerWindow?.StopUrgent();
         int n = run?.FinishedSceneCount ?? 1;
         var (gold, exp) = Award(main?.BaseAward ?? 0, n, settings?.AdventureAwardGoldBase ?? 0, player?.data.GetDoubleGold() ?? 1, settings?.ActivtyAwardExpLimit ?? 0);
+        gold += grabbedCoins;
         SceneRoot.PlayWin();
         run?.RecordCount(n - 1, Now());
         SceneRoot.windows?.OpenWindow(SurvivalMoonAwardWindow.kName, kGroup, false, gold, exp,

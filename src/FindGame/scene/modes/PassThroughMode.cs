@@ -168,6 +168,7 @@ public abstract class SceneTimedRunLogic : SceneRoundLogicBase
         run.WaitClickOfUser = mAdWhenEnd;
         run.FinishedSceneCount++;
         run.AccumulateTime = mTimerWindow?.GetShowTime() ?? run.AccumulateTime;
+        if (run.FinishedSceneCount > run.MaxSceneCount) yield return CoinGrab();
         CloseMenu();
         var main = run.MainSceneInfo;
         follow?.Report("OnSceneMissionCompleted", main);
@@ -182,6 +183,7 @@ public abstract class SceneTimedRunLogic : SceneRoundLogicBase
         run.RecordTime(run.AccumulateTime, Now());
         var (gold, exp) = TimedRunData.Award(run.AccumulateTime, settings?.PassThroughAwardTimeLimit ?? 0, settings?.PassThroughAwardGoldRate ?? 0,
             main?.BaseAward ?? 0, player?.data.GetDoubleGold() ?? 1, settings?.ActivtyAwardExpLimit ?? 0);
+        gold += grabbedCoins;
         SceneRoot.PlayWin();
         SceneRoot.windows?.OpenWindow(SurvivalMoonAwardWindow.kName, kGroup, false, gold, exp,
             run.AccumulateTime.ToString("F2", CultureInfo.InvariantCulture), run.MainSceneData?.SceneInfo ?? main, false);
