@@ -241,6 +241,7 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
+            [SceneGlobalArt.kEndCat] = "findgame/cat.png", [SceneGlobalArt.kEndOwl] = "findgame/owl.png", [SceneGlobalArt.kEndSnail] = "findgame/snail.png",
         };
 
         public static List<(string path, byte[] bytes)> Build(string art)
@@ -416,6 +417,8 @@ namespace Solvane.FindContent
 
         // A normal scene costs stamina to play (its full replay is free); the special scenes cost none.
         const int kNormalStamina = 5;
+        /// <summary>The row of the end window's card, last in the strip.</summary>
+        const int kEndId = 99;
 
         static byte[] Table()
         {
@@ -451,6 +454,14 @@ namespace Solvane.FindContent
                 if (m.permission.Length > 0) ((JsonObject)rows[m.id.ToString()]!)["Permission"] = m.permission;
                 relations[m.id.ToString()] = new JsonObject { ["MainSceneId"] = m.id, ["SubSceneId"] = string.Join(",", m.subScenes) };
             }
+            // The strip's last card opens the end window.
+            rows[kEndId.ToString()] = new JsonObject
+            {
+                ["SceneId"] = kEndId, ["ResName"] = "theend", ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = -1,
+                ["UnlockMoon"] = 0, ["TotalStar"] = "0", ["Stamina"] = 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                ["Mission"] = "0", ["MoonLevel"] = "", ["StaminaAward"] = "", ["Hint"] = 0, ["Name"] = EndWindow.kTitleText, ["Type"] = (int)SceneInfo.SceneType.EndSeparator,
+                ["UnlockScene"] = -1, ["BaseAward"] = 0, ["ExpAward"] = 0, ["LimitedTime"] = 0, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = kEndId,
+            };
             foreach (var (id, res, nameText, stamina) in TowerFloors)
             {
                 var source = All.Single(a => a.res == res);

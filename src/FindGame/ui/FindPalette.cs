@@ -32,4 +32,7 @@ public static class FindPalette
     public static readonly Color SpinSlice = Color.FromBytes(84, 78, 140);
     public static readonly Color SpinSliceAlt = Color.FromBytes(104, 96, 166);
     public static readonly Color Link = Color.FromBytes(110, 170, 255);
+    public static readonly Color EndCat = Color.FromBytes(255, 214, 170);
+    public static readonly Color EndOwl = Color.FromBytes(200, 222, 255);
+    public static readonly Color EndSnail = Color.FromBytes(206, 244, 196);
 }
