@@ -60,12 +60,12 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
     public float MissionCompleteDelayTime = 0.5f;
     public Node[] HalfNodes = [], FreezeNodes = [], BiggerNodes = [];
 
-    TimeoutWindow? mTimerWindow;
+    TimerWindow? mTimerWindow;
     AdventureData? mAdventureData;
     bool mEnded;
     readonly List<UITweener> mFreezeCache = [];
 
-    public TimeoutWindow? timerWindow => mTimerWindow;
+    public TimerWindow? timerWindow => mTimerWindow;
     public AdventureData? adventureData => mAdventureData;
     public bool propUsed { get; private set; }
     public IReadOnlyList<UITweener> freezeTweens => mFreezeCache;
@@ -85,15 +85,14 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
             foreach (var node in FreezeNodes) node.GetComponents(mFreezeCache);
         }
         record?.ClearKeyData();
-        mTimerWindow = SceneRoot.windows?.OpenWindow(SceneTimeLogic.kTimeoutWindow, kGroup, false,
-            mAdventureData?.RemainTime ?? 0, new Action(OnTimerFinished), null, new Action(OnHint), SceneTimeLogic.TipKind.Hint, 0, false) as TimeoutWindow;
+        mTimerWindow = SceneRoot.windows?.OpenWindow(TimerWindow.kName, kGroup, false) as TimerWindow;
         if (mTimerWindow != null)
         {
+            // The round's clock counts down on real time with the round's prop on its button, and never warns.
+            mTimerWindow.Initial(TimerWindow.TimerType.Decrease, mAdventureData?.RemainTime ?? 0, true,
+                mAdventureData?.CurrentGamePropType ?? GamePropType.Hint, OnHint, OnTimerFinished);
             mTimerWindow.EnableUrgent = false;
             mTimerWindow.StopUrgent();
-            mTimerWindow.ShowHintButton = true;
-            if (mTimerWindow.HintButton?.Find("HintImage")?.GetComponent<Image>() is { } icon && mAdventureData != null)
-                icon.Sprite = SceneGlobalArt.Get(SceneRoot.app, ModeArt.PropSprite(mAdventureData.CurrentGamePropType)) ?? icon.Sprite;
         }
     }
 

@@ -121,10 +121,10 @@ public sealed class PassThroughData(GlobalObjects? app, int mainSceneId, long ra
 public abstract class SceneTimedRunLogic : SceneRoundLogicBase
 {
     public float MissionCompleteDelayTime;
-    RunTimerWindow? mTimerWindow;
+    TimerWindow? mTimerWindow;
     TimedRunData? mPassThroughData;
 
-    public RunTimerWindow? timerWindow => mTimerWindow;
+    public TimerWindow? timerWindow => mTimerWindow;
     public TimedRunData? runData => mPassThroughData;
     protected override (int round, bool waitClick) Announcement => (mPassThroughData?.FinishedSceneCount ?? 1, mPassThroughData?.WaitClickOfUser ?? false);
     protected override void ShowClock() => mTimerWindow?.Show();
@@ -134,8 +134,8 @@ public abstract class SceneTimedRunLogic : SceneRoundLogicBase
     {
         mPassThroughData = data as TimedRunData;
         record?.ClearKeyData();
-        mTimerWindow = SceneRoot.windows?.OpenWindow(RunTimerWindow.kName, kGroup, false) as RunTimerWindow;
-        mTimerWindow?.Initial(mPassThroughData?.AccumulateTime ?? 0, GamePropType.Radar, OnHint);
+        mTimerWindow = SceneRoot.windows?.OpenWindow(TimerWindow.kName, kGroup, false) as TimerWindow;
+        mTimerWindow?.Initial(TimerWindow.TimerType.Accumulate, mPassThroughData?.AccumulateTime ?? 0, true, GamePropType.Radar, OnHint, null);
         if (mTimerWindow != null && (mPassThroughData?.UseHintCount ?? 0) >= (settings?.PassThroughRadarCount ?? 0)) mTimerWindow.ShowHintButton = false;
     }
 
