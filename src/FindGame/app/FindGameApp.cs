@@ -240,6 +240,11 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
     public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) =>
         app.services.Find<AuthShenHeHelper>()?.ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
 
+    public void ShowUseAdTicket(Action closed)
+    {
+        if (UseAdTicketWindow.Show(app.services.Find<WindowManager>(), closed) == null) closed();
+    }
+
     public string GetRemainTimeTip(int minutes, bool isHoliday) =>
         app.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, isHoliday) ?? minutes + " minutes of play left today";
 
