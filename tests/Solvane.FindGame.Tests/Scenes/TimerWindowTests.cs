@@ -104,3 +104,25 @@ public sealed class TimerWindowTests : IDisposable
         Assert.Equal((1, 1), (hints, clock.UsedHintCount));
     }
 }
+
+public sealed class TipTextWindowTests : IDisposable
+{
+    readonly SceneFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_tip_s_fade_plays_again_every_period_while_it_is_open()
+    {
+        var tip = (TipTextWindow)f.windows.OpenWindow(TipTextWindow.kName, SceneLogicBase.kGroup, false, 1300, 4f, 1f)!;
+        Assert.Equal(FindTexts.Get(f.app, 1300), tip.TipText!.Value);
+        Assert.Equal(1, tip.fades);
+        f.h.host.StepSeconds(TipTextWindow.kFadeSeconds + 0.1f);
+        Assert.Equal(1f, tip.TweenAlpha!.value, 3);
+        f.h.host.StepSeconds(4 - TipTextWindow.kFadeSeconds);
+        // A new round starts from transparent.
+        Assert.Equal(2, tip.fades);
+        Assert.True(tip.TweenAlpha.value < 0.2f);
+        f.h.host.StepSeconds(8);
+        Assert.Equal(4, tip.fades);
+    }
+}

@@ -500,7 +500,7 @@ public static class SceneWindows
         SceneTimeLogic.kTimeoutWindow, SceneTimeLogic.kNewTimeoutWindow, FailedWindow.kName, AdWatchWindow.kName,
         BehappyEndWindow.kName, AwardWindow.kName,
         HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
-        EndWindow.kName, UseAdTicketWindow.kName,
+        EndWindow.kName, UseAdTicketWindow.kName, TipTextWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -529,6 +529,7 @@ public static class SceneWindows
         ModeWindows.Register(windows);
         windows.RegisterTemplate(EndWindow.kName, p => Make<EndWindow>(p, EndWindow.kName));
         windows.RegisterTemplate(UseAdTicketWindow.kName, p => Make<UseAdTicketWindow>(p, UseAdTicketWindow.kName));
+        windows.RegisterTemplate(TipTextWindow.kName, p => Make<TipTextWindow>(p, TipTextWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
