@@ -85,6 +85,7 @@ public sealed class UseAdTicketWindow : SceneWindowBase
         var panel = Panel(new Vector2(640, 360), "");
         var ticket = StandInWindows.Fill(panel, "Ticket", FindPalette.Ticket, catchInput: false);
         ticket.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(220, 120), new Vector2(0, 60));
+        StandInWindows.Label(ticket.Node, "Count", "-1", 56, FindPalette.BubbleText, Vector2.Zero, new Vector2(200, 100)).RaycastTarget = false;
         StandInWindows.Label(panel, "TicketText", T(kTicketText), 40, FindPalette.Moon, new Vector2(0, -100), new Vector2(600, 100));
         var pop = TweenScale.Begin(ticket.Node, new Vector3(0.3f, 0.3f, 1), Vector3.One, kPopSeconds, 0);
         pop.method = UITweener.Method.QuadOut;

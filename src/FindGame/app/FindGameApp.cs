@@ -291,7 +291,8 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
             told = true;
             done(watched);
         }
-        return app.services.Find<FindPlayer>()?.ads.ShowADByAdTicked(0, state =>
+        // The host's own ad: the find game's tickets never pay for it.
+        return app.services.Find<FindPlayer>()?.ads.ShowAD(0, state =>
         {
             if (state == AdState.Given) Tell(true);
             else if (state is AdState.Close or AdState.Failed) Tell(false);
