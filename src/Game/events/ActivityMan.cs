@@ -94,6 +94,8 @@ public sealed class ActivityServices
     public IActivityStore store { get; init; } = new GameActivityStore(() => null);
     /// <summary>Runs a purchase routine every frame behind the modal task window.</summary>
     public Action<IEnumerator> runModal { get; init; } = _ => { };
+    /// <summary>Spends coins of a kind (the bingo's next card); false, nothing spent, when the player has too few.</summary>
+    public Func<CoinType, int, GameAction, bool> spendCoins { get; init; } = (_, _, _) => false;
 }
 
 /// <summary>

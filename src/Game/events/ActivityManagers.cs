@@ -35,6 +35,7 @@ public static class ActivityManagers
                 global = () => game.globalConfig,
                 iconOf = id => game.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon,
                 states = new GameActivityStates(game),
+                spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false,
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -46,6 +47,12 @@ public static class ActivityManagers
             man.RegisterKind("BPEvent", () => new BPEvent { purchaseCountToday = () => game.GetManager<MergeEnergyMan>()?.purchaseCountToday ?? 0 });
             man.RegisterKind("HiddenEvent", () => new HiddenEvent());
             man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
+            man.RegisterKind("BingoEvent", () => new BingoEvent());
+            man.RegisterKind("SEBingoEvent", () => new SEBingoEvent());
+            man.RegisterKind("EnergyEvent", () => new EnergyEvent());
+            man.RegisterKind("MergeEvent", () => new MergeEvent());
+            man.RegisterKind("GenericEvent", () => new GenericEvent());
+            man.RegisterKind("SpecialGenericEvent", () => new SpecialGenericEvent());
             return man;
         });
     }

@@ -100,8 +100,8 @@ public static class UIConfig
 
         [event_other]
         UISaleEventPack                AboveStatus  suffix tpl=UIPackSale nav
-        UIEnergyEvent                  AboveStatus
-        UIEnergyEventEnd               AboveStatus
+        UIEnergyEvent                  AboveStatus  nav
+        UIEnergyEventEnd               AboveStatus  nav
         UIMergeEvent                   AboveStatus
         UIMergeEventEnd                AboveStatus
         UIHiddenEvent                  AboveStatus  nav
@@ -245,10 +245,10 @@ public static class UIConfig
         UIPackGeneric                  AboveStatus  suffix
         UINoticeAdvanceGE              AboveStatus  suffix
         UINoticeStartGE                AboveStatus  suffix
-        UIInfoGE                       AboveStatus  suffix
+        UIInfoGE                       AboveStatus  suffix nav
 
         [event_bingo]
-        UIBingoEvent                   AboveStatus  suffix
+        UIBingoEvent                   AboveStatus  suffix nav
         UIBingoTask                    AboveStatus  suffix
         UIBingoDetail                  AboveStatus  suffix
         UIBingoProgression             AboveStatus  suffix

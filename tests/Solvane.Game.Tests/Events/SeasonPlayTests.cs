@@ -279,10 +279,13 @@ public sealed class SeasonPlayTests
             season.Task!.CheckTask();
             int seasonReady = season.Task.ActiveTask.Count(o => o.state == MergeOrder.State.Finished);
             Assert.True(seasonReady >= 1);
-            Assert.Equal(seasonReady, man.ReadyTaskCount());
+            Assert.Equal(seasonReady, season.ReadyTaskCount);
+            // The other events running beside the season (the token event, the bingo card) count theirs too.
+            int eventsReady = man.ReadyTaskCount();
+            Assert.Equal(man.ActivityList.Where(e => e != season).Sum(e => e.ReadyTaskCount) + seasonReady, eventsReady);
             var orders = new List<MergeOrder>();
             school.FillActiveTasks(orders);
-            Assert.Equal(orders.Count(o => o.state == MergeOrder.State.Finished) + seasonReady, UIMenuEntryTask.CheckTask());
+            Assert.Equal(orders.Count(o => o.state == MergeOrder.State.Finished) + eventsReady, UIMenuEntryTask.CheckTask());
         }
         finally { school.utility.SetDebug(false); }
     }

@@ -231,6 +231,7 @@ public static class StandInWindows
         TaskWindows.Register();
         SeasonWindows.Register();
         BattlePassWindows.Register();
+        TrackEventWindows.Register();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)

@@ -285,6 +285,21 @@ public static class UIPalette
         ];
     }
 
+    /// <summary>The bingo card and the reward ladders of the track events.</summary>
+    public static class EventCards
+    {
+        public static readonly Color BingoBand = Rgb(0x3C6E9E);
+        public static readonly Color BingoCell = Rgb(0xFFF8EA);
+        /// <summary>A cell whose items are on the board: tap to hand it in.</summary>
+        public static readonly Color BingoReady = Rgb(0xB9E3A6);
+        public static readonly Color BingoDone = Rgb(0x8FB7DA);
+        /// <summary>The wave over the cells of a line just completed.</summary>
+        public static readonly Color BingoWave = Rgb(0xFFD45C);
+        public static readonly Color LadderBand = Rgb(0xB3643A);
+        public static readonly Color GenericBand = Rgb(0x5E7D3A);
+        public static readonly Color LadderReached = Rgb(0xF7E3B0);
+    }
+
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Rgb(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 }

@@ -1,0 +1,84 @@
+using System.Collections;
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The desktop's --open for the bingo, the energy ladder and the token event, for a look on a new game: the player
+/// is raised to their level the way levels are reached; the bingo's first card is started and the items of its
+/// first row put on the main board (the card then shows those cells ready to hand in); the energy ladder opens
+/// after 60 energy spent; the token event's info window after two orders' tokens.
+/// </summary>
+public static class TrackEventOpenings
+{
+    public const string kBingo = "bingo", kLadder = "energyladder", kGeneric = "geinfo";
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kBingo, kLadder, kGeneric };
+
+    public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
+
+    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static global::Game game => global::Game.Instance!;
+
+    public static IEnumerator CoOpen(string name)
+    {
+        while (!Ready) yield return null;
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) yield return reach.Current;
+        // The windows the level-up opens by themselves are closed as a player would close them.
+        for (int i = 0; i < 120; i++)
+        {
+            if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+            yield return null;
+        }
+        var man = ActivityManagers.Of(game);
+        TrackEventWindows.Register();
+        switch (name)
+        {
+            case kBingo when man?.Lookup(ActivityType.BingoEvent) is BingoEvent bingo:
+                if (!bingo.LevelActive) bingo.TryUnlockNext(true);
+                PlaceRow(bingo, 0);
+                bingo.OpenWindow(nameof(UIBingoEvent));
+                break;
+            case kLadder when man?.Lookup(ActivityType.EnergyEvent) is EnergyEvent ladder:
+                var energy = game.GetManager<MergeEnergyMan>();
+                energy?.AddEnergy(60, GameAction.Auto);
+                energy?.UseEnergy(60, GameAction.Auto);
+                ladder.OpenWindow(nameof(UIEnergyEvent));
+                break;
+            case kGeneric when man?.Lookup(ActivityType.GenericEvent) is GenericEvent ge:
+                // The tokens two orders pay, granted as the orders grant them.
+                if (ge.DetailConfig is { TokenId: > 0 } d && game.rewardMan is { } rewards)
+                    rewards.CommitReward(rewards.BeginReward(d.TokenId, 40, GameAction.SeasonEvent, RewardFlags.None));
+                ge.OpenWindow(nameof(UIInfoGE));
+                break;
+            default:
+                GameLog.Events.FormatWarning("TrackEventOpenings ----> no event runs now for {0}", name);
+                break;
+        }
+    }
+
+    /// <summary>Puts the items the cells of row <paramref name="y"/> ask for on free cells of the main board.</summary>
+    static void PlaceRow(BingoEvent bingo, int y)
+    {
+        var main = game.GetManager<MainMergeMan>();
+        if (main?.world?.activeBoard is not { } board) return;
+        foreach (var cell in bingo.CellList.Skip(y * bingo.N).Take(bingo.N))
+        {
+            if (cell.Done) continue;
+            for (int n = 0; n < cell.task.itemTargetCounts[0]; n++) PlaceFree(board, cell.ItemId);
+        }
+        main.worldTracer.Invalidate();
+        bingo.TaskBingo?.CheckTask();
+    }
+
+    static void PlaceFree(Merge.Board board, int tid)
+    {
+        for (int r = board.size.rows - 1; r >= 0; r--)
+            for (int c = 0; c < board.size.cols; c++)
+                if (board.GetItemByCoord(c, r) == null && board.IsCellFreeFor(c, r, tid) && !board.IsUnderCloud(c, r))
+                {
+                    board.SpawnItem(tid, c, r, false, false);
+                    return;
+                }
+    }
+}

@@ -1,0 +1,224 @@
+using Config;
+using Merge;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Events;
+
+/// <summary>The shipped bingo (two 5 x 5 cards), played headless on the main board and the fake clock.</summary>
+public sealed class BingoEventTests : IDisposable
+{
+    readonly TestGame g;
+
+    public BingoEventTests()
+    {
+        // An hour into the first fortnight the shipped calendar lists (its events run every two weeks from then on).
+        g = TestGame.Create(time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1767571200 + 3600)), configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted().WithTutorialDone();
+        g.StepUntilReady<GameSchoolState>();
+    }
+
+    public void Dispose() => g.Dispose();
+
+    ActivityMan man => ActivityManagers.Of(g.game!)!;
+    CoinMan coins => g.game!.GetManager<CoinMan>()!;
+    MergeWorld main => g.game!.GetManager<MainMergeMan>()!.world!;
+
+    BingoEvent Event()
+    {
+        SeasonOpenings.RaiseLevel(5);
+        man.SyncCheckLocal();
+        return Assert.IsType<BingoEvent>(man.Lookup(ActivityType.BingoEvent));
+    }
+
+    /// <summary>Puts <paramref name="tid"/> on a free cell of the main board.</summary>
+    void Place(int tid)
+    {
+        var board = main.activeBoard;
+        for (int r = 0; r < board.size.rows; r++)
+            for (int c = 0; c < board.size.cols; c++)
+                if (board.GetItemByCoord(c, r) == null && board.IsCellFreeFor(c, r, tid) && !board.IsUnderCloud(c, r))
+                {
+                    Assert.NotNull(board.SpawnItem(tid, c, r, false, false));
+                    g.game!.GetManager<MainMergeMan>()!.worldTracer.Invalidate();
+                    return;
+                }
+        Assert.Fail("no free cell on the main board");
+    }
+
+    /// <summary>Hands cell <paramref name="index"/> in with its items placed first; the rewards go on the counters.</summary>
+    (List<RewardCommitData> rewards, List<(BingoEvent.LineIndex? line, int at)> visual) TurnIn(BingoEvent e, int index)
+    {
+        var c = e.CellList[index];
+        for (int i = 0; i < c.task.itemTargetCounts[0]; i++) Place(c.ItemId);
+        e.TaskBingo!.CheckTask();
+        Assert.Equal(MergeOrder.State.Finished, c.State);
+        var rewards = new List<RewardCommitData>();
+        var visual = new List<(BingoEvent.LineIndex? line, int at)>();
+        Assert.True(e.TurnIn(index, rewards, visual));
+        foreach (var r in rewards) g.game!.rewardMan!.CommitReward(r);
+        return (rewards, visual);
+    }
+
+    /// <summary>Hands in the cells with the task debug switch (no items needed).</summary>
+    void TurnInFree(BingoEvent e, params int[] cells)
+    {
+        var utility = g.game!.GetManager<SchoolMan>()!.utility;
+        utility.SetDebug(true);
+        try
+        {
+            foreach (var i in cells)
+            {
+                e.TaskBingo!.CheckTask();
+                var rewards = new List<RewardCommitData>();
+                Assert.True(e.TurnIn(i, rewards, []));
+                foreach (var r in rewards) g.game!.rewardMan!.CommitReward(r);
+            }
+        }
+        finally { utility.SetDebug(false); }
+    }
+
+    [Fact]
+    public void A_fresh_bingo_offers_its_first_card_and_starting_it_is_free_and_keeps_level_zero()
+    {
+        var e = Event();
+        Assert.Equal(0, e.Phase);
+        Assert.Equal(0, e.Level);
+        Assert.Equal(2, e.MaxLevel); // the last bar names itself as next: the chain ends after it
+        Assert.False(e.LevelActive);
+        Assert.True(e.TaskVisible);
+        long gems = (long)coins.GetCoin(CoinType.Gem);
+        Assert.True(e.TryUnlockNext(free: true));
+        Assert.Equal(1, e.Phase);
+        Assert.Equal(0, e.Level);
+        Assert.Equal(25, e.CellList.Count);
+        Assert.Equal(gems, (long)coins.GetCoin(CoinType.Gem));
+    }
+
+    [Fact]
+    public void Handing_in_a_row_pays_each_cell_and_the_line_reward_with_a_wave_of_that_row()
+    {
+        var e = Event();
+        e.TryUnlockNext(true);
+        long before = (long)coins.GetCoin(CoinType.MergeCoin);
+        for (int x = 0; x < 4; x++) Assert.Empty(TurnIn(e, x).visual);
+        var (rewards, visual) = TurnIn(e, 4);
+        // The last cell of row 0: its own 5 coins and the row's 40.
+        var wave = Assert.Single(visual);
+        Assert.Same(e.IndexRow, wave.line);
+        Assert.Equal(4, wave.at);
+        Assert.Equal([5, 40], rewards.Select(r => r.rewardCount));
+        Assert.Equal(before + 5 * 5 + 40, (long)coins.GetCoin(CoinType.MergeCoin));
+        Assert.Equal(5, e.CellCompleted);
+        // A cell handed in is done: a second hand-in is refused and pays nothing.
+        Assert.False(e.TurnIn(4, [], []));
+        // A cell whose items are not on the board cannot be handed in.
+        Assert.False(e.TurnIn(5, [], []));
+        Assert.Equal(5, e.CellCompleted);
+    }
+
+    [Fact]
+    public void The_centre_cell_can_complete_its_row_its_column_and_both_diagonals_at_once()
+    {
+        var e = Event();
+        e.TryUnlockNext(true);
+        var lines = new HashSet<int>();
+        for (int k = 0; k < 5; k++)
+        {
+            lines.Add(k + 2 * 5);       // row 2
+            lines.Add(2 + k * 5);       // column 2
+            lines.Add(k * 6);           // main diagonal
+            lines.Add((k + 1) * 4);     // anti-diagonal
+        }
+        lines.Remove(12);
+        TurnInFree(e, [.. lines]);
+        var preview = new List<BingoEvent.RewardInfo>();
+        e.CheckReward(12, preview);
+        Assert.Equal(["A", "A", "B", "B"], preview.Select(p => p.pattern));
+        var (rewards, visual) = TurnIn(e, 12);
+        Assert.Equal([e.IndexRow, e.IndexColumn, e.IndexDiagonalB, e.IndexDiagonalF], visual.Select(v => v.line));
+        // The cell's coins, two line rewards (40 coins) and two diagonal rewards (5 gems).
+        Assert.Equal([5, 40, 40, 5, 5], rewards.Select(r => r.rewardCount));
+    }
+
+    [Fact]
+    public void The_last_cell_pays_the_full_card_and_the_next_card_costs_gems()
+    {
+        var e = Event();
+        e.TryUnlockNext(true);
+        TurnInFree(e, [.. Enumerable.Range(0, 24)]);
+        var preview = new List<BingoEvent.RewardInfo>();
+        e.CheckReward(24, preview);
+        Assert.Equal("C", preview[^1].pattern);
+        var (_, visual) = TurnIn(e, 24);
+        Assert.Equal((null, 24), visual[^1]);
+        Assert.True(e.LevelComplete);
+        Assert.False(e.AllComplete);
+
+        // Too few gems: refused, nothing changes.
+        int gems = (int)coins.GetCoin(CoinType.Gem);
+        if (gems > 10) Assert.True(coins.UseCoin(CoinType.Gem, gems - 10, GameAction.None));
+        gems = (int)coins.GetCoin(CoinType.Gem);
+        Assert.False(e.TryUnlockNext(false));
+        Assert.Equal(1, e.Phase);
+        Assert.True(e.LevelComplete);
+        Assert.Equal(gems, (int)coins.GetCoin(CoinType.Gem));
+
+        g.game!.rewardMan!.CommitReward(g.game.rewardMan.BeginReward(1, 100, GameAction.None, RewardFlags.None));
+        long held = (long)coins.GetCoin(CoinType.Gem);
+        Assert.True(e.TryUnlockNext(false));
+        Assert.Equal(held - 50, (long)coins.GetCoin(CoinType.Gem));
+        Assert.Equal(2, e.Phase);
+        Assert.Equal(1, e.Level);
+        Assert.Equal(0, e.CellCompleted);
+        Assert.Equal(602, e.Active!.id);
+
+        // The last card done: everything is complete and no further card is sold.
+        TurnInFree(e, [.. Enumerable.Range(0, 25)]);
+        Assert.True(e.AllComplete);
+        held = (long)coins.GetCoin(CoinType.Gem);
+        Assert.False(e.TryUnlockNext(false));
+        Assert.Equal(held, (long)coins.GetCoin(CoinType.Gem));
+    }
+
+    [Fact]
+    public void The_card_its_cells_and_its_level_come_back_from_the_archive()
+    {
+        var e = Event();
+        e.TryUnlockNext(true);
+        e.MarkVisited();
+        TurnInFree(e, 0, 6, 7);
+        var record = new GameNet.ActivityEvent();
+        e.FillData(record);
+        Assert.Equal(1, record.Phase); // the exact phase: the level
+
+        var back = Assert.IsType<BingoEvent>(man.Create(ActivityType.BingoEvent));
+        Assert.True(back.SetData(record));
+        Assert.True(back.LevelActive);
+        Assert.True(back.Visited);
+        Assert.Equal(3, back.CellCompleted);
+        Assert.True(back.CellList[6].Done);
+        Assert.False(back.CellList[1].Done);
+    }
+
+    [Fact]
+    public void The_helper_chooses_the_first_open_cells_item_the_board_lacks_and_renews_its_choice()
+    {
+        var e = Event();
+        e.TryUnlockNext(true);
+        // Cell 0 asks for one 12000101: put it on the board, so the first item the board lacks decides.
+        var counts = g.game!.GetManager<MainMergeMan>()!.worldTracer.GetCurrentActiveItemCount();
+        int expected = e.CellList.First(c =>
+        {
+            int have = counts.GetValueOrDefault(c.ItemId);
+            int asked = e.CellList.Where(o => o.ItemId == c.ItemId && o.i <= c.i).Sum(o => o.task.itemTargetCounts[0]);
+            return have < asked;
+        }).ItemId;
+        Assert.Equal(expected, e.NextToFill(false));
+        Assert.Equal(expected, e.NextToFill(true));
+        // Used up: the next call chooses again.
+        Assert.Equal(expected, e.NextToFill(false));
+    }
+}

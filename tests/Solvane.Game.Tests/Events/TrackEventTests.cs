@@ -1,0 +1,145 @@
+using Config;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Events;
+
+/// <summary>The shipped energy ladder and token event, played headless on the fake clock.</summary>
+public sealed class TrackEventTests : IDisposable
+{
+    readonly TestGame g;
+
+    public TrackEventTests()
+    {
+        // An hour into the first fortnight the shipped calendar lists (its events run every two weeks from then on).
+        g = TestGame.Create(time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1767571200 + 3600)), configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }).RunUntilStarted().WithTutorialDone();
+        g.StepUntilReady<GameSchoolState>();
+    }
+
+    public void Dispose() => g.Dispose();
+
+    ActivityMan man => ActivityManagers.Of(g.game!)!;
+    long Gems => (long)g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.Gem);
+    long Coins => (long)g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
+
+    T Event<T>(ActivityType type) where T : ActivityEvent
+    {
+        SeasonOpenings.RaiseLevel(5);
+        man.SyncCheckLocal();
+        return Assert.IsType<T>(man.Lookup(type));
+    }
+
+    MergeEnergyMan energy => g.game!.GetManager<MergeEnergyMan>()!;
+
+    [Fact]
+    public void Spending_energy_moves_the_ladder_by_the_amount_and_gains_move_nothing()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        Assert.True(e.EntryAllowed);
+        energy.AddEnergy(50, GameAction.Auto);
+        Assert.Equal(0, e.MainTrack!.value);
+        Assert.True(energy.UseEnergy(7, GameAction.Auto));
+        Assert.Equal(7, e.MainTrack.value);
+        Assert.True(energy.UseEnergy(15, GameAction.Auto));
+        Assert.Equal(22, e.MainTrack.value);
+        // 20 is reached: it waits for its claim; the track's run does not pay it.
+        long coins = Coins;
+        g.StepUntil(() => e.MainTrack.Stable, what: "the ladder to settle");
+        Assert.Equal(coins, Coins);
+        Assert.True(e.AnyUnclaimed);
+    }
+
+    [Fact]
+    public void A_reached_reward_is_claimed_once_and_an_unreached_one_not_at_all()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        e.MainTrack!.UpdateDirect(25);
+        long coins = Coins, gems = Gems;
+        Assert.False(e.ClaimAndCommit(1)); // 50: not reached
+        Assert.Equal(gems, Gems);
+        Assert.True(e.ClaimAndCommit(0));
+        Assert.Equal(coins + 30, Coins);
+        Assert.False(e.ClaimAndCommit(0));
+        Assert.Equal(coins + 30, Coins);
+        Assert.False(e.AnyUnclaimed);
+    }
+
+    [Fact]
+    public void At_the_end_the_reached_unclaimed_rewards_are_granted_once_and_the_event_ends()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        e.MainTrack!.UpdateDirect(120); // 20 (30 coins), 50 (5 gems), 100 (20 energy) reached
+        Assert.True(e.ClaimAndCommit(0));
+        long coins = Coins, gems = Gems;
+        Assert.False(e.TryEnd());
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        g.StepUntil(() => e.Phase >= ActivityNotice.PhaseEnd, what: "the end check on the map");
+        Assert.Equal(gems + 5, Gems);
+        Assert.Equal(coins, Coins);
+        // Clearing it afterwards (a newer instance replaces it) grants nothing again.
+        e.Clear();
+        Assert.Equal(gems + 5, Gems);
+    }
+
+    [Fact]
+    public void While_the_end_window_is_open_the_end_check_waits_and_closing_it_grants_the_rest()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        e.MainTrack!.UpdateDirect(60);
+        EnergyEventWindows.Register();
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        UIManager.Instance.OpenWindow(EnergyEventWindows.End);
+        g.StepUntilOpen(EnergyEventWindows.End);
+        long coins = Coins, gems = Gems;
+        e.CheckReward();
+        Assert.True(e.Phase < ActivityNotice.PhaseEnd);
+        Assert.Equal(gems, Gems);
+        EnergyEventWindows.End.Close();
+        g.StepUntil(() => e.Phase >= ActivityNotice.PhaseEnd, what: "the end window to end the event");
+        Assert.Equal(coins + 30, Coins);
+        Assert.Equal(gems + 5, Gems);
+    }
+
+    [Fact]
+    public void Event_tokens_fill_the_token_track_and_its_rows_are_claimed_by_hand_in_the_info_window()
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        Assert.IsType<ActivityNoticeAE>(e.Notice); // config ids below 200003 run the plain notice
+        Assert.Contains(e.Task!.ActiveTask, o => o.configId == 3001);
+        // Tokens come as rewards of its orders: the token row routes them to the event.
+        var rewards = g.game!.rewardMan!;
+        rewards.CommitReward(rewards.BeginReward(70003, 35, GameAction.SeasonEvent, RewardFlags.None));
+        Assert.Equal(35, e.MainTrack!.value);
+        // A token of another event never moves it.
+        e.AddToken(70001, 100);
+        Assert.Equal(35, e.MainTrack.value);
+
+        GenericEventWindows.Register();
+        e.OpenWindow(nameof(UIInfoGE));
+        g.StepUntilOpen(GenericEventWindows.Info);
+        var window = Assert.IsType<UIInfoGE>(UIManager.Instance.TryGetUI(GenericEventWindows.Info));
+        var rows = window.Node.Find(RewardLadder.kRows)!;
+        g.StepUntil(() => e.MainTrack.Stable, what: "the track to settle");
+        long coins = Coins;
+        window.Claim(0);
+        Assert.Equal(coins + 30, Coins);
+        Assert.False(e.TryClaimReward((0, 0), []));
+        Assert.False(e.TryClaimReward((0, 2), [])); // 60: not reached
+        Assert.True(rows.Find("Row0/Claimed")!.ActiveSelf);
+        Assert.True(rows.Find("Row1/BtnClaim")!.ActiveSelf);
+        Assert.True(rows.Find("Row2/Locked")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(new[] { 10, 30, 60 }, 0f, 0f)]
+    [InlineData(new[] { 10, 30, 60 }, 5f, 21f)]     // half-way to the first node, whose centre is at half a row
+    [InlineData(new[] { 10, 30, 60 }, 10f, 42f)]    // on the first node
+    [InlineData(new[] { 10, 30, 60 }, 20f, 84f)]    // half-way between the first two nodes
+    [InlineData(new[] { 10, 30, 60 }, 60f, 210f)]   // all reached: to the last node
+    [InlineData(new[] { 10, 30, 60 }, 90f, 210f)]
+    public void The_ladder_bar_covers_a_node_once_reached_and_fills_the_gap_in_proportion(int[] thresholds, float progress, float length) =>
+        Assert.Equal(length, RewardLadder.BarLength(thresholds, progress, 84), 3);
+}
