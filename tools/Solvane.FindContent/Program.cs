@@ -206,7 +206,7 @@ namespace Solvane.FindContent
                 (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
             // A cluttered timed scene: its hint clears a layer of clutter instead of pointing at an object.
             new(11, "clutteredloft", 1811, 1, ["trumpet", "camera", "book", "gift", "teddy", "clock", "scissors", "ring"], ["owl"],
-                ["cover_books", "cover_basket", "cover_wood", "cover_frame"], (0.10f, 0.08f, 0.20f), (0.30f, 0.22f, 0.20f), 8, "4,6,8", -1, -1, 6, 10, 15, false, [1322],
+                ["cover_books", "cover_basket", "cover_wood", "cover_frame"], (0.10f, 0.08f, 0.20f), (0.30f, 0.22f, 0.20f), 8, "4,6,8", -1, -1, 18, 10, 15, false, [1322],
                 logic: "decrease", limitedTime: 75),
         ];
 
